@@ -1,0 +1,73 @@
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Authored data shipped with the game, read from the "content" folder. Names are relative paths
+/// inside that folder, with or without an extension; nothing outside it can be reached.
+/// </summary>
+public static class Content
+{
+    static string? s_Root;
+    static readonly string[] s_TextExtensions = [".json", ".txt", ".csv", ".md"];
+
+    /// <summary>The content folder: the one set by the host, else "content" beside the program,
+    /// else the repository's own "content" folder (running from a source tree).</summary>
+    public static string Root
+    {
+        get => s_Root ??= FindDefaultRoot();
+        set => s_Root = Path.GetFullPath(value);
+    }
+
+    static string FindDefaultRoot()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Bastionfray.slnx")))
+                return Path.Combine(dir.FullName, "content");
+        }
+        return beside;
+    }
+
+    /// <summary>The full path of a content file, or null when the name is not a plain relative
+    /// name inside the content folder or no such file exists.</summary>
+    public static string? Resolve(string name)
+    {
+        if (!IsSafeName(name)) return null;
+        string root = Root;
+        string candidate = Path.GetFullPath(Path.Combine(root, name));
+        if (!candidate.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return null;
+        if (File.Exists(candidate)) return candidate;
+        if (Path.HasExtension(name)) return null;
+        foreach (string ext in s_TextExtensions)
+            if (File.Exists(candidate + ext)) return candidate + ext;
+        return null;
+    }
+
+    /// <summary>True for relative names made of plain segments: no rooted paths, no "..", no
+    /// empty segments, no drive or scheme.</summary>
+    public static bool IsSafeName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Contains(':') || name.Contains('\\'))
+            return false;
+        foreach (string segment in name.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+        return true;
+    }
+
+    public static bool Exists(string name) => Resolve(name) is not null;
+
+    /// <summary>The text of a content file (UTF-8), or null when it is missing.</summary>
+    public static string? LoadText(string name)
+    {
+        string? path = Resolve(name);
+        return path is null ? null : File.ReadAllText(path);
+    }
+
+    public static byte[]? LoadBytes(string name)
+    {
+        string? path = Resolve(name);
+        return path is null ? null : File.ReadAllBytes(path);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Text;
+
+namespace Bastionfray.Engine;
+
+public enum LogLevel { Info, Warning, Error, Exception }
+
+/// <summary>
+/// The engine's log: every line goes to standard output, to "Player.log" in the data folder once
+/// one is attached, and to any listener (tests listen to check what was reported).
+/// </summary>
+public static class Log
+{
+    static readonly object s_Gate = new();
+    static StreamWriter? s_File;
+    static event Action<LogLevel, string>? s_Listeners;
+
+    /// <summary>When false nothing is echoed to standard output (quiet test runs).</summary>
+    public static bool EchoToConsole { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception exception, string? context = null) =>
+        Write(LogLevel.Exception, context is null ? exception.ToString() : context + ": " + exception);
+
+    public static void AddListener(Action<LogLevel, string> listener) { lock (s_Gate) s_Listeners += listener; }
+    public static void RemoveListener(Action<LogLevel, string> listener) { lock (s_Gate) s_Listeners -= listener; }
+
+    /// <summary>Starts (or moves) the file copy of the log; the previous file is closed.</summary>
+    public static void AttachFile(string path)
+    {
+        lock (s_Gate)
+        {
+            s_File?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            s_File = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+    }
+
+    public static void DetachFile()
+    {
+        lock (s_Gate)
+        {
+            s_File?.Dispose();
+            s_File = null;
+        }
+    }
+
+    public static void Write(LogLevel level, string message)
+    {
+        Action<LogLevel, string>? listeners;
+        lock (s_Gate)
+        {
+            string line = Format(level, message);
+            if (EchoToConsole)
+            {
+                if (level == LogLevel.Info) Console.Out.WriteLine(line);
+                else Console.Error.WriteLine(line);
+            }
+            s_File?.WriteLine(line);
+            listeners = s_Listeners;
+        }
+        if (listeners is null) return;
+        foreach (Action<LogLevel, string> listener in listeners.GetInvocationList().Cast<Action<LogLevel, string>>())
+        {
+            try { listener(level, message); }
+            catch (Exception e) { Console.Error.WriteLine("log listener failed: " + e.Message); }
+        }
+    }
+
+    static string Format(LogLevel level, string message)
+    {
+        string tag = level switch
+        {
+            LogLevel.Info => "INFO",
+            LogLevel.Warning => "WARN",
+            LogLevel.Error => "ERROR",
+            _ => "EXCEPTION",
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}");
+    }
+}
