@@ -1,1 +1,22 @@
+using System.Reflection;
+using Bastionfray.Bench;
+
+// Runs every benchmark, or those whose name contains one of the arguments:
+//   dotnet run -c Release --project bench -- [name ...]
+var all = Assembly.GetExecutingAssembly().GetTypes()
+    .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+    .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+    .OrderBy(b => b.Name, StringComparer.Ordinal)
+    .ToList();
+var chosen = args.Length == 0 ? all : all.Where(b => args.Any(a => b.Name.Contains(a, StringComparison.OrdinalIgnoreCase))).ToList();
+if (chosen.Count == 0)
+{
+    Console.Error.WriteLine("no benchmark matches; known: " + string.Join(", ", all.Select(b => b.Name)));
+    return 1;
+}
+foreach (IBenchmark benchmark in chosen)
+{
+    Console.WriteLine($"== {benchmark.Name}");
+    benchmark.Run();
+}
 return 0;
