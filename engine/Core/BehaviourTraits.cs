@@ -1,0 +1,34 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Bastionfray.Engine;
+
+/// <summary>Which per-frame callbacks a behaviour type overrides, and its execution order, found once per type.</summary>
+internal sealed class BehaviourTraits
+{
+    static readonly ConcurrentDictionary<Type, BehaviourTraits> s_Cache = new();
+
+    public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasAppCallbacks;
+    public readonly int Order;
+
+    BehaviourTraits(Type type)
+    {
+        HasUpdate = Overrides(type, "Update");
+        HasLateUpdate = Overrides(type, "LateUpdate");
+        HasFixedUpdate = Overrides(type, "FixedUpdate");
+        HasAppCallbacks = Overrides(type, "OnApplicationPause") || Overrides(type, "OnApplicationFocus") || Overrides(type, "OnApplicationQuit");
+        Order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+    }
+
+    public static BehaviourTraits Of(Type type) => s_Cache.GetOrAdd(type, t => new BehaviourTraits(t));
+
+    static bool Overrides(Type type, string method)
+    {
+        for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
+    }
+}

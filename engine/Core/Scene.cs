@@ -1,0 +1,89 @@
+namespace Bastionfray.Engine;
+
+/// <summary>A loaded scene: a name and its root objects in order.</summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> m_Roots = new();
+
+    internal Scene(string name) => Name = name;
+
+    public string Name { get; }
+
+    public bool IsLoaded { get; internal set; } = true;
+
+    public SceneObject[] GetRootObjects() => m_Roots.Where(r => r.IsAlive).ToArray();
+
+    internal int RootCount => m_Roots.Count;
+
+    internal void AddRoot(SceneObject so) => m_Roots.Add(so);
+    internal void RemoveRoot(SceneObject so) => m_Roots.Remove(so);
+    internal bool ContainsRoot(SceneObject so) => m_Roots.Contains(so);
+    internal int RootIndexOf(SceneObject so) => m_Roots.IndexOf(so);
+
+    internal void MoveRoot(SceneObject so, int index)
+    {
+        if (!m_Roots.Remove(so)) return;
+        m_Roots.Insert(Math.Clamp(index, 0, m_Roots.Count), so);
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Scenes by name. A scene is built by a registered builder; loading one destroys every object
+/// not kept with <see cref="SceneObject.DontDestroyOnLoad"/>. Loads happen at the start of the next frame.
+/// </summary>
+public static class Scenes
+{
+    static readonly Dictionary<string, Action> s_Builders = new(StringComparer.Ordinal);
+
+    /// <summary>Raised after a scene was built and became the active scene.</summary>
+    public static event Action<Scene>? Loaded;
+
+    /// <summary>Raised before the objects of the outgoing scene are destroyed.</summary>
+    public static event Action<Scene>? Unloading;
+
+    public static void Register(string name, Action build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        s_Builders[name] = build;
+    }
+
+    public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
+
+    public static IReadOnlyCollection<string> Names => s_Builders.Keys;
+
+    public static Scene Active => World.Current.ActiveScene;
+
+    /// <summary>Asks for <paramref name="name"/> to replace the active scene at the start of the next frame.</summary>
+    public static void Load(string name)
+    {
+        if (!s_Builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        World.Current.PendingSceneLoad = name;
+    }
+
+    /// <summary>Replaces the active scene now (the host uses this for the first scene).</summary>
+    public static Scene LoadNow(string name)
+    {
+        if (!s_Builders.TryGetValue(name, out Action? build)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        World world = World.Current;
+        Scene old = world.ActiveScene;
+        try { Unloading?.Invoke(old); }
+        catch (Exception e) { Log.Exception(e, "Scene unloading handler"); }
+        foreach (SceneObject root in old.GetRootObjects()) EngineObject.Destroy(root);
+        old.IsLoaded = false;
+        Scene scene = new(name);
+        world.ActiveScene = scene;
+        try { build(); }
+        catch (Exception e) { Log.Exception(e, $"Building scene '{name}'"); }
+        try { Loaded?.Invoke(scene); }
+        catch (Exception e) { Log.Exception(e, "Scene loaded handler"); }
+        return scene;
+    }
+
+    internal static void ResetEvents()
+    {
+        Loaded = null;
+        Unloading = null;
+    }
+}

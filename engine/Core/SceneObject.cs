@@ -1,0 +1,313 @@
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// An object in the scene: a name, tag and layer, an active flag, a <see cref="Transform"/> and
+/// any number of components. Created active under <paramref name="parent"/> (or at the scene root).
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    public const string Untagged = "Untagged";
+
+    string m_Name;
+    bool m_ActiveSelf = true;
+    bool m_ActiveInHierarchy;
+    int m_Layer;
+    internal readonly List<Component> m_Components = new(2);
+    internal Scene m_Scene;
+
+    public SceneObject(string name = "SceneObject", Transform? parent = null)
+    {
+        m_Name = name;
+        World world = World.Current;
+        m_Scene = world.ActiveScene;
+        Transform = new Transform();
+        Transform.m_Owner = this;
+        m_Components.Add(Transform);
+        parent ??= world.TemplateParentForNewRoots;
+        world.Register(this);
+        if (parent is null)
+        {
+            m_Scene.AddRoot(this);
+            m_ActiveInHierarchy = true;
+        }
+        else
+        {
+            Transform.SetParent(parent, false);
+        }
+    }
+
+    public SceneObject(string name, Transform? parent, params Type[] components) : this(name, parent)
+    {
+        foreach (Type type in components) AddComponent(type);
+    }
+
+    public override string Name
+    {
+        get => m_Name;
+        set => m_Name = value ?? "";
+    }
+
+    public Transform Transform { get; }
+
+    public string Tag { get; set; } = Untagged;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public int Layer
+    {
+        get => m_Layer;
+        set
+        {
+            if ((uint)value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
+            m_Layer = value;
+        }
+    }
+
+    public void SetLayerRecursively(int layer)
+    {
+        Layer = layer;
+        foreach (Transform child in Transform.m_Children) child.SceneObject.SetLayerRecursively(layer);
+    }
+
+    public Scene Scene => m_Scene;
+
+    /// <summary>Hidden objects are the engine's own holders (template storage, pools); finds skip them.</summary>
+    public bool IsHidden { get; set; }
+
+    public bool ActiveSelf => m_ActiveSelf;
+
+    /// <summary>Active itself and under active parents all the way up.</summary>
+    public bool ActiveInHierarchy => m_ActiveInHierarchy && !m_Destroyed;
+
+    public void SetActive(bool active)
+    {
+        if (m_Destroyed || m_ActiveSelf == active) return;
+        m_ActiveSelf = active;
+        bool parentActive = Transform.Parent?.SceneObject.m_ActiveInHierarchy ?? true;
+        Lifecycle.SetHierarchyActive(this, parentActive && active);
+    }
+
+    internal void SetActiveInHierarchyFlag(bool value) => m_ActiveInHierarchy = value;
+
+    internal void OnParentChanged(bool wasActive)
+    {
+        Scene scene = Transform.Parent?.SceneObject.m_Scene ?? m_Scene;
+        if (Transform.Parent is null) { if (!m_Scene.ContainsRoot(this)) m_Scene.AddRoot(this); }
+        else m_Scene.RemoveRoot(this);
+        SetSceneRecursively(scene);
+        bool nowActive = m_ActiveSelf && (Transform.Parent?.SceneObject.m_ActiveInHierarchy ?? true);
+        if (nowActive != wasActive) Lifecycle.SetHierarchyActive(this, nowActive);
+    }
+
+    internal void SetSceneRecursively(Scene scene)
+    {
+        m_Scene = scene;
+        foreach (Transform child in Transform.m_Children) child.SceneObject.SetSceneRecursively(scene);
+    }
+
+    internal int RootSiblingIndex() => m_Scene.RootIndexOf(this);
+    internal void SetRootSiblingIndex(int index) => m_Scene.MoveRoot(this, index);
+
+    // ---- components ------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} cannot be added as a component.", nameof(type));
+        var component = (Component)Activator.CreateInstance(type)!;
+        Attach(component);
+        return component;
+    }
+
+    void Attach(Component component)
+    {
+        if (m_Destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed '{m_Name}'.");
+        AttachRaw(component);
+        if (component is Behaviour b && ActiveInHierarchy) Lifecycle.ActivateBehaviour(b);
+    }
+
+    /// <summary>Attaches without running any callback (the cloner activates the copy afterwards).</summary>
+    internal void AttachRaw(Component component)
+    {
+        component.m_Owner = this;
+        m_Components.Add(component);
+        component.OnAttached();
+    }
+
+    internal void DetachComponent(Component component) => m_Components.Remove(component);
+
+    /// <summary>Number of components, the transform included.</summary>
+    public int ComponentCount => m_Components.Count;
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in m_Components)
+            if (c is T t && !c.m_Destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in m_Components)
+            if (type.IsInstanceOfType(c) && !c.m_Destroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        T? found = GetComponent<T>();
+        component = found!;
+        return found is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        CollectOwn(list);
+        return list.ToArray();
+    }
+
+    void CollectOwn<T>(List<T> into) where T : class
+    {
+        foreach (Component c in m_Components)
+            if (c is T t && !c.m_Destroyed) into.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        T? own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (Transform child in Transform.m_Children)
+        {
+            T? found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>This object's and its descendants' components of type T, depth first in sibling order.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(includeInactive, list);
+        return list.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        CollectOwn(results);
+        foreach (Transform child in Transform.m_Children)
+            child.SceneObject.GetComponentsInChildren(includeInactive, results);
+    }
+
+    /// <summary>The component on this object or the nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            SceneObject so = t.SceneObject;
+            if (!includeInactive && !so.ActiveInHierarchy) continue;
+            T? found = so.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
+            t.SceneObject.CollectOwn(list);
+        }
+        return list.ToArray();
+    }
+
+    internal IReadOnlyList<Component> Components => m_Components;
+
+    // ---- finding ---------------------------------------------------------------------------
+
+    /// <summary>The first active, visible object with exactly this name in any loaded scene.</summary>
+    public static SceneObject? Find(string name)
+    {
+        foreach (SceneObject so in World.Current.AllObjects)
+            if (!so.m_Destroyed && !so.IsHidden && so.ActiveInHierarchy && so.m_Name == name) return so;
+        return null;
+    }
+
+    public static T? FindFirstObjectByType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (SceneObject so in World.Current.AllObjects)
+        {
+            if (so.m_Destroyed || so.IsHidden || (!includeInactive && !so.ActiveInHierarchy)) continue;
+            T? c = so.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public static T[] FindObjectsByType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (SceneObject so in World.Current.AllObjects)
+        {
+            if (so.m_Destroyed || so.IsHidden || (!includeInactive && !so.ActiveInHierarchy)) continue;
+            so.CollectOwn(list);
+        }
+        return list.ToArray();
+    }
+
+    public static SceneObject[] FindObjectsWithTag(string tag) =>
+        World.Current.AllObjects.Where(so => !so.m_Destroyed && !so.IsHidden && so.ActiveInHierarchy && so.Tag == tag).ToArray();
+
+    // ---- cloning and destruction -----------------------------------------------------------
+
+    /// <summary>A deep copy of <paramref name="original"/> (a template or a live object), named
+    /// "<name>(Clone)", under <paramref name="parent"/>. References inside the copied tree point into the copy.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
+        Cloner.Clone(original, parent, worldPositionStays, null);
+
+    public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        Cloner.Clone(original, parent, false, (position, rotation));
+
+    /// <summary>Clones the object a component lives on and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        SceneObject copy = Cloner.Clone(original.SceneObject, parent, false, null, out CloneMap map);
+        return (T)map.Map(original)!;
+    }
+
+    /// <summary>Keeps the root of this object alive across scene loads.</summary>
+    public void DontDestroyOnLoad()
+    {
+        SceneObject root = Transform.Root.SceneObject;
+        root.m_Scene.RemoveRoot(root);
+        Scene persistent = World.Current.PersistentScene;
+        persistent.AddRoot(root);
+        root.SetSceneRecursively(persistent);
+    }
+
+    internal void DestroyNow()
+    {
+        if (m_Destroyed) return;
+        Lifecycle.DestroyObject(this);
+    }
+
+    internal void FinishDestroy()
+    {
+        m_Destroyed = true;
+        m_ActiveInHierarchy = false;
+        foreach (Component c in m_Components) c.MarkDestroyed();
+        World.Current.Unregister(this);
+    }
+}

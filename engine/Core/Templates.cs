@@ -1,0 +1,50 @@
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Templates by name: a builder makes the object tree once, on first use, under a hidden inactive
+/// holder (so no callback runs on the template itself); <see cref="Instantiate"/> clones it.
+/// </summary>
+public static class Templates
+{
+    static readonly Dictionary<string, Func<SceneObject>> s_Builders = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, SceneObject> s_Built = new(StringComparer.Ordinal);
+    static World? s_BuiltFor;
+
+    public static void Register(string name, Func<SceneObject> builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        s_Builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
+        s_Built.Remove(name);
+    }
+
+    public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
+
+    /// <summary>The template object (inactive; never change it at run time), built on first use.</summary>
+    public static SceneObject Get(string name)
+    {
+        World world = World.Current;
+        if (!ReferenceEquals(s_BuiltFor, world))
+        {
+            s_Built.Clear();
+            s_BuiltFor = world;
+        }
+        if (s_Built.TryGetValue(name, out SceneObject? built) && built.IsAlive) return built;
+        if (!s_Builders.TryGetValue(name, out Func<SceneObject>? builder))
+            throw new KeyNotFoundException($"No template named '{name}' is registered.");
+        SceneObject holder = world.TemplateHolder;
+        world.BeginTemplateBuild();
+        SceneObject root;
+        try { root = builder(); }
+        finally { world.EndTemplateBuild(); }
+        if (!ReferenceEquals(root.Transform.Parent, holder.Transform)) root.Transform.SetParent(holder.Transform, false);
+        root.IsHidden = true;
+        s_Built[name] = root;
+        return root;
+    }
+
+    public static SceneObject Instantiate(string name, Transform? parent = null) =>
+        SceneObject.Instantiate(Get(name), parent);
+
+    public static SceneObject Instantiate(string name, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) =>
+        SceneObject.Instantiate(Get(name), position, rotation, parent);
+}

@@ -1,0 +1,298 @@
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Everything one run of the engine holds: objects, scenes, callback lists, routines, clocks and
+/// systems. There is one current world; hosts create it and tests make a fresh one each.
+/// </summary>
+public sealed class World
+{
+    static World? s_Current;
+
+    /// <summary>The running world; a default one is made on first use outside a host.</summary>
+    public static World Current => s_Current ??= new World(new ManualTimeSource());
+
+    readonly List<SceneObject> m_Objects = new();
+    readonly HashSet<SceneObject> m_ObjectSet = new();
+    readonly CallbackList m_Update = new(0), m_LateUpdate = new(1), m_FixedUpdate = new(2);
+    readonly List<Behaviour> m_PendingStarts = new();
+    readonly List<IEngineSystem> m_Systems = new();
+    readonly List<(EngineObject Target, double At)> m_DelayedDestroys = new();
+    internal readonly HashSet<Behaviour> AppListeners = new();
+    SceneObject? m_TemplateHolder;
+    int m_TemplateBuildDepth;
+    double m_FixedAccumulator;
+    bool m_ObjectsDirty;
+
+    public World(IRealTimeSource realTime)
+    {
+        Time = new FrameClock(realTime);
+        Routines = new RoutineScheduler(this);
+        ActiveScene = new Scene("Main");
+        PersistentScene = new Scene("DontDestroyOnLoad");
+    }
+
+    /// <summary>Makes a fresh world current, shutting the previous one down.</summary>
+    public static World Reset(IRealTimeSource? realTime = null)
+    {
+        s_Current?.Shutdown();
+        s_Current = new World(realTime ?? new ManualTimeSource());
+        return s_Current;
+    }
+
+    public FrameClock Time { get; }
+    internal RoutineScheduler Routines { get; }
+    public Scene ActiveScene { get; internal set; }
+    public Scene PersistentScene { get; }
+    internal string? PendingSceneLoad { get; set; }
+    public int FixedStepCount { get; private set; }
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>True while the world runs on a host with a window (draw phases run).</summary>
+    public bool IsDrawing { get; set; }
+
+    public int ObjectCount => m_Objects.Count - (m_ObjectsDirty ? CountDestroyed() : 0);
+
+    int CountDestroyed() => m_Objects.Count(o => o.m_Destroyed);
+
+    internal IEnumerable<SceneObject> AllObjects
+    {
+        get
+        {
+            CompactObjects();
+            return m_Objects.ToArray();
+        }
+    }
+
+    internal void Register(SceneObject so)
+    {
+        m_Objects.Add(so);
+        m_ObjectSet.Add(so);
+    }
+
+    internal void Unregister(SceneObject so)
+    {
+        if (m_ObjectSet.Remove(so)) m_ObjectsDirty = true;
+    }
+
+    void CompactObjects()
+    {
+        if (!m_ObjectsDirty) return;
+        m_Objects.RemoveAll(o => o.m_Destroyed);
+        m_ObjectsDirty = false;
+    }
+
+    // ---- systems ---------------------------------------------------------------------------
+
+    public void AddSystem(IEngineSystem system)
+    {
+        if (m_Systems.Contains(system)) return;
+        int index = m_Systems.FindIndex(s => s.Order > system.Order);
+        if (index < 0) m_Systems.Add(system);
+        else m_Systems.Insert(index, system);
+    }
+
+    public void RemoveSystem(IEngineSystem system) => m_Systems.Remove(system);
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (IEngineSystem s in m_Systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>The system of type T, made and added on first use.</summary>
+    public T GetOrAddSystem<T>(Func<T> create) where T : class, IEngineSystem
+    {
+        T? existing = GetSystem<T>();
+        if (existing is not null) return existing;
+        T made = create();
+        AddSystem(made);
+        return made;
+    }
+
+    /// <summary>Raised when an object leaves the active hierarchy (deactivated or destroyed).</summary>
+    public event Action<SceneObject>? ObjectDeactivated;
+
+    internal void NotifyDeactivated(SceneObject so) => ObjectDeactivated?.Invoke(so);
+
+    // ---- behaviours ------------------------------------------------------------------------
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (b.m_StartPending) return;
+        b.m_StartPending = true;
+        m_PendingStarts.Add(b);
+    }
+
+    internal void AddToCallbackLists(Behaviour b)
+    {
+        if (b.m_Traits.HasUpdate) m_Update.Add(b);
+        if (b.m_Traits.HasLateUpdate) m_LateUpdate.Add(b);
+        if (b.m_Traits.HasFixedUpdate) m_FixedUpdate.Add(b);
+    }
+
+    internal void RemoveFromCallbackLists(Behaviour b)
+    {
+        m_Update.Remove(b);
+        m_LateUpdate.Remove(b);
+        m_FixedUpdate.Remove(b);
+    }
+
+    void RunPendingStarts()
+    {
+        // Starts may create objects whose Start then runs in the same pass.
+        for (int pass = 0; pass < 64 && m_PendingStarts.Count > 0; pass++)
+        {
+            Behaviour[] batch = m_PendingStarts.ToArray();
+            m_PendingStarts.Clear();
+            foreach (Behaviour b in batch) Lifecycle.RunStart(b);
+        }
+    }
+
+    internal void ScheduleDestroy(EngineObject target, float delaySeconds) =>
+        m_DelayedDestroys.Add((target, Time.GameTimeExact + delaySeconds));
+
+    void RunDelayedDestroys()
+    {
+        if (m_DelayedDestroys.Count == 0) return;
+        double now = Time.GameTimeExact;
+        var due = new List<EngineObject>();
+        m_DelayedDestroys.RemoveAll(d =>
+        {
+            if (d.At > now) return false;
+            due.Add(d.Target);
+            return true;
+        });
+        foreach (EngineObject o in due) EngineObject.Destroy(o);
+    }
+
+    // ---- templates -------------------------------------------------------------------------
+
+    /// <summary>While a template is being built, new root objects go under the hidden, inactive holder.</summary>
+    internal Transform? TemplateParentForNewRoots => m_TemplateBuildDepth > 0 ? TemplateHolder.Transform : null;
+
+    internal SceneObject TemplateHolder
+    {
+        get
+        {
+            if (m_TemplateHolder is null || m_TemplateHolder.m_Destroyed)
+            {
+                int depth = m_TemplateBuildDepth;
+                m_TemplateBuildDepth = 0;
+                m_TemplateHolder = new SceneObject("[Templates]") { IsHidden = true };
+                m_TemplateHolder.SetActive(false);
+                m_TemplateHolder.DontDestroyOnLoad();
+                m_TemplateBuildDepth = depth;
+            }
+            return m_TemplateHolder;
+        }
+    }
+
+    internal void BeginTemplateBuild() => m_TemplateBuildDepth++;
+    internal void EndTemplateBuild() => m_TemplateBuildDepth--;
+
+    // ---- the frame -------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        if (IsShutDown) throw new InvalidOperationException("The world has been shut down.");
+        FrameClock t = Time;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = unscaledDelta;
+        t.UnscaledTimeExact += unscaledDelta;
+        float scaled = MathF.Min(unscaledDelta * t.TimeScale, t.MaximumDeltaTime);
+        t.DeltaTime = scaled;
+        t.GameTimeExact += scaled;
+
+        foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "FrameStart", static x => x.FrameStart());
+
+        (SynchronizationContext.Current as MainThreadContext)?.Pump();
+        MainThread.Drain();
+
+        if (PendingSceneLoad is { } scene)
+        {
+            PendingSceneLoad = null;
+            Scenes.LoadNow(scene);
+        }
+
+        RunPendingStarts();
+        RunFixedSteps(scaled);
+
+        foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "PointerEvents", static x => x.PointerEvents());
+
+        RunPendingStarts();
+        m_Update.Invoke(static b => Lifecycle.Call(b, "Update", static x => x.RunUpdate()));
+        Routines.RunFramePhase();
+        RunDelayedDestroys();
+        m_LateUpdate.Invoke(static b => Lifecycle.Call(b, "LateUpdate", static x => x.RunLateUpdate()));
+
+        foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Layout", static x => x.Layout());
+        if (IsDrawing)
+            foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Draw", static x => x.Draw());
+
+        Routines.RunEndOfFrame();
+        foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "FrameEnd", static x => x.FrameEnd());
+        CompactObjects();
+    }
+
+    void RunFixedSteps(float scaledDelta)
+    {
+        FrameClock t = Time;
+        m_FixedAccumulator += scaledDelta;
+        // Never queue more catch-up than one maximum frame.
+        m_FixedAccumulator = Math.Min(m_FixedAccumulator, t.MaximumDeltaTime + t.FixedDeltaTime);
+        while (m_FixedAccumulator >= t.FixedDeltaTime - 1e-7)
+        {
+            double step = t.FixedDeltaTime;
+            m_FixedAccumulator -= step;
+            t.FixedTimeExact += step;
+            FixedStepCount++;
+            t.InFixedStep = true;
+            try
+            {
+                m_FixedUpdate.Invoke(static b => Lifecycle.Call(b, "FixedUpdate", static x => x.RunFixedUpdate()));
+                foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "FixedStep", static x => x.FixedStep());
+            }
+            finally { t.InFixedStep = false; }
+            Routines.RunAfterFixedStep();
+        }
+    }
+
+    static void Guard(IEngineSystem system, string phase, Action<IEngineSystem> call)
+    {
+        try { call(system); }
+        catch (Exception e) { Log.Exception(e, $"{system.GetType().Name}.{phase}"); }
+    }
+
+    // ---- application events ----------------------------------------------------------------
+
+    internal void BroadcastPause(bool paused)
+    {
+        foreach (Behaviour b in AppListeners.ToArray())
+            if (b.IsActiveAndEnabled) Lifecycle.Call(b, "OnApplicationPause", x => x.RunOnApplicationPause(paused));
+    }
+
+    internal void BroadcastFocus(bool focused)
+    {
+        foreach (Behaviour b in AppListeners.ToArray())
+            if (b.IsActiveAndEnabled) Lifecycle.Call(b, "OnApplicationFocus", x => x.RunOnApplicationFocus(focused));
+    }
+
+    internal void BroadcastQuit()
+    {
+        foreach (Behaviour b in AppListeners.ToArray())
+            if (b.IsActiveAndEnabled) Lifecycle.Call(b, "OnApplicationQuit", static x => x.RunOnApplicationQuit());
+    }
+
+    /// <summary>Destroys every object and stops the systems. The world cannot run afterwards.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        foreach (SceneObject so in m_Objects.ToArray())
+            if (!so.m_Destroyed && so.Transform.Parent is null) EngineObject.Destroy(so);
+        foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Shutdown", static x => x.Shutdown());
+        m_Systems.Clear();
+        IsShutDown = true;
+    }
+}

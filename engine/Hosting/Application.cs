@@ -1,0 +1,95 @@
+using System.Reflection;
+
+namespace Bastionfray.Engine;
+
+/// <summary>The running program as game code sees it: data folder, pause and focus, quitting.</summary>
+public static class Application
+{
+    internal static Action? s_QuitRequest;
+
+    /// <summary>The folder for saves, preferences and the log.</summary>
+    public static string PersistentDataPath { get; internal set; } = DataFolder.Default;
+
+    public static bool IsPlaying { get; internal set; }
+    public static bool IsHeadless { get; internal set; } = true;
+    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsPaused { get; internal set; }
+
+    /// <summary>Frames per second the windowed host aims for.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    public static string ProductName => "Bastionfray";
+
+    public static string Version { get; } =
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    /// <summary>Raised once when the program is about to quit, after OnApplicationQuit.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Raised on pause (true) and resume (false), after the behaviours heard it.</summary>
+    public static event Action<bool>? PauseChanged;
+
+    /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Asks the host to end the run after the current frame.</summary>
+    public static void Quit() => s_QuitRequest?.Invoke();
+
+    internal static void RaisePause(bool paused)
+    {
+        IsPaused = paused;
+        World.Current.BroadcastPause(paused);
+        Raise(PauseChanged, paused, "PauseChanged");
+    }
+
+    internal static void RaiseFocus(bool focused)
+    {
+        IsFocused = focused;
+        World.Current.BroadcastFocus(focused);
+        Raise(FocusChanged, focused, "FocusChanged");
+    }
+
+    internal static void RaiseQuitting()
+    {
+        World.Current.BroadcastQuit();
+        Action? handlers = Quitting;
+        if (handlers is null) return;
+        foreach (Action h in handlers.GetInvocationList().Cast<Action>())
+        {
+            try { h(); }
+            catch (Exception e) { Log.Exception(e, "Application.Quitting handler"); }
+        }
+    }
+
+    static void Raise(Action<bool>? handlers, bool value, string name)
+    {
+        if (handlers is null) return;
+        foreach (Action<bool> h in handlers.GetInvocationList().Cast<Action<bool>>())
+        {
+            try { h(value); }
+            catch (Exception e) { Log.Exception(e, $"Application.{name} handler"); }
+        }
+    }
+
+    internal static void ResetEvents()
+    {
+        Quitting = null;
+        PauseChanged = null;
+        FocusChanged = null;
+    }
+}
+
+/// <summary>Where the game keeps its files when no --data-dir is given.</summary>
+public static class DataFolder
+{
+    public static string Default
+    {
+        get
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+            return Path.Combine(baseDir, "Bastionfray");
+        }
+    }
+}

@@ -1,0 +1,117 @@
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// The boot path every run shares, windowed or headless: a fresh world, the main-thread context,
+/// the data folder with its log and preferences, then the first scene. Frames are driven by the
+/// concrete host. Disposing shuts the run down (quit callbacks, preferences saved, world destroyed).
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    static readonly List<Action> s_StaticResets = new();
+
+    readonly SynchronizationContext? m_PreviousContext;
+    bool m_Started, m_ShutDown;
+
+    protected GameHost(HostOptions options, IRealTimeSource realTime)
+    {
+        Options = options;
+        m_PreviousContext = SynchronizationContext.Current;
+        MainThread.Bind(Environment.CurrentManagedThreadId);
+        MainThread.Clear();
+        Application.ResetEvents();
+        Scenes.ResetEvents();
+        foreach (Action reset in s_StaticResets.ToArray())
+        {
+            try { reset(); }
+            catch (Exception e) { Log.Exception(e, "Static reset"); }
+        }
+        World = World.Reset(realTime);
+        Context = new MainThreadContext(Environment.CurrentManagedThreadId);
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Application.s_QuitRequest = () => QuitRequested = true;
+        Application.IsPaused = false;
+        Application.IsFocused = true;
+    }
+
+    /// <summary>Engine modules register here what static state they must forget before a new run.</summary>
+    public static void RegisterStaticReset(Action reset)
+    {
+        lock (s_StaticResets) s_StaticResets.Add(reset);
+    }
+
+    public HostOptions Options { get; }
+    public World World { get; }
+    public MainThreadContext Context { get; }
+    public bool QuitRequested { get; protected set; }
+
+    /// <summary>Called after the data folder is ready and before the first scene loads.</summary>
+    public event Action? BeforeFirstScene;
+
+    /// <summary>Called right after the first scene was built.</summary>
+    public event Action? AfterFirstScene;
+
+    /// <summary>Opens the data folder and loads <paramref name="firstScene"/> (or the --scene option).</summary>
+    public void Start(string firstScene)
+    {
+        if (m_Started) throw new InvalidOperationException("The host has already started.");
+        m_Started = true;
+        string dataDir = Path.GetFullPath(Options.DataDir ?? DataFolder.Default);
+        Directory.CreateDirectory(dataDir);
+        Application.PersistentDataPath = dataDir;
+        Log.AttachFile(Path.Combine(dataDir, "Player.log"));
+        Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {dataDir}");
+        Prefs.Open(dataDir);
+        Application.IsPlaying = true;
+        OnStarting();
+        BeforeFirstScene?.Invoke();
+        string scene = Options.Scene ?? firstScene;
+        if (!Scenes.IsRegistered(scene))
+            throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}.");
+        Scenes.LoadNow(scene);
+        AfterFirstScene?.Invoke();
+    }
+
+    protected virtual void OnStarting() { }
+
+    /// <summary>Pause (minimise) or resume.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (Application.IsPaused == paused) return;
+        Log.Info(paused ? "Application paused." : "Application resumed.");
+        Application.RaisePause(paused);
+        if (paused) Prefs.Save();
+    }
+
+    public void SetFocused(bool focused)
+    {
+        if (Application.IsFocused == focused) return;
+        Application.RaiseFocus(focused);
+    }
+
+    /// <summary>Ends the run: quit callbacks, preferences saved, every object destroyed. Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        if (m_ShutDown) return;
+        m_ShutDown = true;
+        if (m_Started)
+        {
+            Application.RaiseQuitting();
+            Prefs.Save();
+        }
+        World.Shutdown();
+        OnShutdown();
+        Application.IsPlaying = false;
+        Application.s_QuitRequest = null;
+        if (m_Started) Log.Info("Shut down.");
+        Log.DetachFile();
+        SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
+    }
+
+    protected virtual void OnShutdown() { }
+
+    public void Dispose()
+    {
+        Shutdown();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,69 @@
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Runs frames with a fixed delta as fast as the machine allows, with no window, GPU or audio
+/// device. Real time is a manual clock that advances by the frame delta each frame (tests can
+/// also move it by hand).
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    public HeadlessHost(HostOptions? options = null) : this(options ?? new HostOptions { Headless = true }, new ManualTimeSource()) { }
+
+    HeadlessHost(HostOptions options, ManualTimeSource clock) : base(options, clock)
+    {
+        RealTime = clock;
+        Application.IsHeadless = true;
+        World.IsDrawing = false;
+    }
+
+    public ManualTimeSource RealTime { get; }
+
+    public float FrameDelta => Options.HeadlessFrameDelta;
+
+    /// <summary>Runs one frame; real time advances by <paramref name="delta"/> (default: the frame delta).</summary>
+    public void RunFrame(float? delta = null)
+    {
+        float d = delta ?? FrameDelta;
+        RealTime.Advance(d);
+        World.RunFrame(d);
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames, stopping early when the game asks to quit.</summary>
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count && !QuitRequested; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (QuitRequested) return condition();
+            RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameDelta - 1e-4f);
+        RunFrames(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs the --frames count (or until quit when none is given); returns the exit code.</summary>
+    public int Run()
+    {
+        int frames = Options.Frames;
+        int done = 0;
+        while (!QuitRequested && (frames == 0 || done < frames))
+        {
+            RunFrame();
+            done++;
+        }
+        Shutdown();
+        return 0;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Bastionfray.Engine;
+
+/// <summary>How a run is started: from the command line or set up by a test.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+
+    /// <summary>Quit after this many frames (0 = run until closed).</summary>
+    public int Frames { get; set; }
+
+    public string? DataDir { get; set; }
+
+    /// <summary>Write a PNG of the window here at the last frame (windowed runs).</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>The scene to start in instead of the game's own first scene.</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>Fixed frame delta of headless runs (seconds).</summary>
+    public float HeadlessFrameDelta { get; set; } = 1f / 60f;
+
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+
+    public const string Usage =
+        "usage: Bastionfray [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
+
+    /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    string n = Value();
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        throw new ArgumentException($"--frames takes a positive whole number, not '{n}'.");
+                    o.Frames = frames;
+                    break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--size":
+                    string s = Value();
+                    string[] parts = s.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 100 || h < 100)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT (each at least 100), not '{s}'.");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                case "--help" or "-h": throw new ArgumentException(Usage);
+                default: throw new ArgumentException($"Unknown option '{a}'.\n{Usage}");
+            }
+        }
+        return o;
+    }
+}

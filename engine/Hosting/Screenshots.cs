@@ -1,0 +1,24 @@
+namespace Bastionfray.Engine;
+
+/// <summary>PNG captures of the window, taken at the end of the frame in which they were asked for.</summary>
+public static class Screenshots
+{
+    static readonly List<string> s_Pending = new();
+
+    /// <summary>Asks for a capture into <paramref name="path"/>; ignored on headless runs.</summary>
+    public static void Request(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        lock (s_Pending) s_Pending.Add(Path.GetFullPath(path));
+    }
+
+    internal static string[] TakePending()
+    {
+        lock (s_Pending)
+        {
+            string[] all = s_Pending.ToArray();
+            s_Pending.Clear();
+            return all;
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using Raylib_cs;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Runs the world in a resizable desktop window shaped like a phone held upright. Minimising
+/// pauses, losing focus is reported, closing quits. Each frame is cleared, then the world's
+/// systems draw; screenshots asked for during the frame are written before it is shown.
+/// </summary>
+public sealed class WindowHost : GameHost
+{
+    bool m_WindowOpen;
+    int m_FramesRun;
+
+    public WindowHost(HostOptions options) : base(options, new StopwatchTimeSource())
+    {
+        Application.IsHeadless = false;
+        World.IsDrawing = true;
+    }
+
+    /// <summary>Colour the window is cleared to each frame before anything draws.</summary>
+    public static Color ClearColor { get; set; } = new(24, 28, 38, 255);
+
+    protected override void OnStarting()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Application.ProductName);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        m_WindowOpen = true;
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Application.TargetFrameRate);
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the --frames count is reached; returns the exit code.</summary>
+    public int Run()
+    {
+        double last = World.Time.RealtimeSinceStartupExact;
+        bool wasMinimized = false;
+        while (!QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            bool minimized = Raylib.IsWindowMinimized();
+            if (minimized != wasMinimized)
+            {
+                wasMinimized = minimized;
+                SetPaused(minimized);
+            }
+            SetFocused(Raylib.IsWindowFocused());
+
+            double now = World.Time.RealtimeSinceStartupExact;
+            float delta = (float)Math.Clamp(now - last, 0.0, 1.0);
+            last = now;
+
+            bool lastFrame = Options.Frames > 0 && m_FramesRun + 1 >= Options.Frames;
+            if (lastFrame && Options.ScreenshotPath is { } shot) Screenshots.Request(shot);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ClearColor);
+            World.RunFrame(delta);
+            WritePendingScreenshots();
+            Raylib.EndDrawing();
+
+            m_FramesRun++;
+            if (lastFrame) break;
+        }
+        Shutdown();
+        return 0;
+    }
+
+    static void WritePendingScreenshots()
+    {
+        string[] pending = Screenshots.TakePending();
+        if (pending.Length == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (string path in pending)
+        {
+            Image image = Raylib.LoadImageFromScreen();
+            try
+            {
+                string? dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot written to {path}");
+                else Log.Error($"Screenshot could not be written to {path}");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+    }
+
+    protected override void OnShutdown()
+    {
+        if (!m_WindowOpen) return;
+        m_WindowOpen = false;
+        Raylib.CloseWindow();
+    }
+}

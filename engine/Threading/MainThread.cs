@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Getting work onto the main thread from anywhere. Queued actions run at the start of the next
+/// frame, in order; one that throws is logged and the rest still run.
+/// </summary>
+public static class MainThread
+{
+    static readonly ConcurrentQueue<Action> s_Queue = new();
+    static int s_ThreadId = -1;
+
+    public static int ThreadId => s_ThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_ThreadId;
+
+    internal static void Bind(int threadId) => s_ThreadId = threadId;
+
+    /// <summary>Runs <paramref name="action"/> now when on the main thread, else at the next frame.</summary>
+    public static void Run(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsMainThread)
+        {
+            try { action(); }
+            catch (Exception e) { Log.Exception(e, "Main-thread action"); }
+        }
+        else s_Queue.Enqueue(action);
+    }
+
+    /// <summary>Queues <paramref name="action"/> for the next frame, whichever thread calls.</summary>
+    public static void Enqueue(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        s_Queue.Enqueue(action);
+    }
+
+    public static int PendingCount => s_Queue.Count;
+
+    internal static void Drain()
+    {
+        int count = s_Queue.Count;
+        for (int i = 0; i < count && s_Queue.TryDequeue(out Action? action); i++)
+        {
+            try { action(); }
+            catch (Exception e) { Log.Exception(e, "Main-thread action"); }
+        }
+    }
+
+    internal static void Clear() => s_Queue.Clear();
+
+    /// <summary>await MainThread.Switch(): continues on the main thread (at once when already there).</summary>
+    public static SwitchAwaitable Switch() => default;
+
+    public readonly struct SwitchAwaitable : INotifyCompletion
+    {
+        public SwitchAwaitable GetAwaiter() => this;
+        public bool IsCompleted => IsMainThread;
+        public void OnCompleted(Action continuation) => s_Queue.Enqueue(continuation);
+        public void GetResult() { }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Collections.Concurrent;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// The main thread's synchronization context: posted work runs when the frame loop pumps it,
+/// never inline, so an await begun on the main thread resumes there in a later frame.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> m_Queue = new();
+    readonly int m_ThreadId;
+
+    public MainThreadContext(int mainThreadId) => m_ThreadId = mainThreadId;
+
+    public int MainThreadId => m_ThreadId;
+
+    public override void Post(SendOrPostCallback d, object? state) => m_Queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (Environment.CurrentManagedThreadId == m_ThreadId)
+        {
+            d(state);
+            return;
+        }
+        using var done = new ManualResetEventSlim();
+        Exception? failure = null;
+        Post(_ =>
+        {
+            try { d(state); }
+            catch (Exception e) { failure = e; }
+            finally { done.Set(); }
+        }, null);
+        done.Wait();
+        if (failure is not null) throw new AggregateException("Work sent to the main thread failed.", failure);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    public int Pending => m_Queue.Count;
+
+    /// <summary>Runs what was posted before this call; work posted while pumping waits for the next pump.</summary>
+    public void Pump()
+    {
+        int count = m_Queue.Count;
+        for (int i = 0; i < count && m_Queue.TryDequeue(out var item); i++)
+        {
+            try { item.Callback(item.State); }
+            catch (Exception e) { Log.Exception(e, "Main-thread continuation"); }
+        }
+    }
+}

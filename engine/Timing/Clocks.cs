@@ -1,0 +1,70 @@
+using System.Diagnostics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>Monotonic real time in seconds since some fixed start.</summary>
+public interface IRealTimeSource
+{
+    double Seconds { get; }
+}
+
+/// <summary>Real time from the machine's monotonic stopwatch.</summary>
+public sealed class StopwatchTimeSource : IRealTimeSource
+{
+    readonly long m_Start = Stopwatch.GetTimestamp();
+    public double Seconds => Stopwatch.GetElapsedTime(m_Start).TotalSeconds;
+}
+
+/// <summary>Real time that moves only when told to (tests, headless runs).</summary>
+public sealed class ManualTimeSource : IRealTimeSource
+{
+    double m_Seconds;
+    public double Seconds => Volatile.Read(ref m_Seconds);
+    public void Advance(double seconds)
+    {
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "Real time never goes back.");
+        Volatile.Write(ref m_Seconds, m_Seconds + seconds);
+    }
+}
+
+/// <summary>The device's calendar clock: what the operating system says the date and time are.</summary>
+public interface IDeviceClock
+{
+    DateTime UtcNow { get; }
+    TimeZoneInfo LocalZone { get; }
+}
+
+public sealed class SystemDeviceClock : IDeviceClock
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+    public TimeZoneInfo LocalZone => TimeZoneInfo.Local;
+}
+
+/// <summary>A device clock set by hand; tests jump it to imitate a player changing the date.</summary>
+public sealed class ManualDeviceClock(DateTime utcNow, TimeZoneInfo? zone = null) : IDeviceClock
+{
+    DateTime m_UtcNow = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+    public DateTime UtcNow => m_UtcNow;
+    public TimeZoneInfo LocalZone { get; set; } = zone ?? TimeZoneInfo.Utc;
+    public void Set(DateTime utcNow) => m_UtcNow = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+    public void Advance(TimeSpan by) => m_UtcNow += by;
+}
+
+/// <summary>The device's calendar clock for game code; the host (or a test) can replace it.</summary>
+public static class DeviceClock
+{
+    static IDeviceClock s_Clock = new SystemDeviceClock();
+
+    public static IDeviceClock Source
+    {
+        get => s_Clock;
+        set => s_Clock = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static DateTime UtcNow => s_Clock.UtcNow;
+    public static DateTime Now => TimeZoneInfo.ConvertTimeFromUtc(s_Clock.UtcNow, s_Clock.LocalZone);
+    public static TimeZoneInfo LocalZone => s_Clock.LocalZone;
+    public static long UtcTicks => UtcNow.Ticks;
+    public static long LocalTicks => Now.Ticks;
+    public static long UnixSeconds => new DateTimeOffset(UtcNow).ToUnixTimeSeconds();
+}

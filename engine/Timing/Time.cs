@@ -1,0 +1,81 @@
+namespace Bastionfray.Engine;
+
+/// <summary>The frame clocks of one world. Game code reads them through <see cref="Time"/>.</summary>
+public sealed class FrameClock
+{
+    internal FrameClock(IRealTimeSource real) => Real = real;
+
+    internal IRealTimeSource Real;
+    float m_TimeScale = 1f;
+    float m_FixedDeltaTime = 0.02f;
+
+    public int FrameCount { get; internal set; }
+    public double GameTimeExact { get; internal set; }
+    public double UnscaledTimeExact { get; internal set; }
+    public double FixedTimeExact { get; internal set; }
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+    public double RealtimeSinceStartupExact => Real.Seconds;
+
+    /// <summary>Largest scaled delta one frame may take; the fixed step catches up at most this much.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public float TimeScale
+    {
+        get => m_TimeScale;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be 0 or more.");
+            m_TimeScale = value;
+        }
+    }
+
+    public float FixedDeltaTime
+    {
+        get => m_FixedDeltaTime;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be positive.");
+            m_FixedDeltaTime = value;
+        }
+    }
+}
+
+/// <summary>
+/// Game and real clocks. Scaled time stops at time scale 0; unscaled and real time never do.
+/// Inside FixedUpdate, <see cref="DeltaTime"/> is the fixed step.
+/// </summary>
+public static class Time
+{
+    static FrameClock C => World.Current.Time;
+
+    public static float GameTime => (float)C.GameTimeExact;
+    public static double GameTimeAsDouble => C.GameTimeExact;
+    public static float DeltaTime => C.InFixedStep ? C.FixedDeltaTime : C.DeltaTime;
+    public static float UnscaledTime => (float)C.UnscaledTimeExact;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float FixedTime => (float)C.FixedTimeExact;
+    public static int FrameCount => C.FrameCount;
+    public static bool InFixedStep => C.InFixedStep;
+    public static float RealtimeSinceStartup => (float)C.RealtimeSinceStartupExact;
+    public static double RealtimeSinceStartupAsDouble => C.RealtimeSinceStartupExact;
+
+    public static float TimeScale
+    {
+        get => C.TimeScale;
+        set => C.TimeScale = value;
+    }
+
+    public static float FixedDeltaTime
+    {
+        get => C.FixedDeltaTime;
+        set => C.FixedDeltaTime = value;
+    }
+
+    public static float MaximumDeltaTime
+    {
+        get => C.MaximumDeltaTime;
+        set => C.MaximumDeltaTime = value;
+    }
+}
