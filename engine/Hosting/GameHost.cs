@@ -20,6 +20,8 @@ public abstract class GameHost : IDisposable
         MainThread.Clear();
         Application.ResetEvents();
         Scenes.ResetEvents();
+        Screen.ResetEvents();
+        Screen.Set(options.WindowWidth, options.WindowHeight);
         foreach (Action reset in s_StaticResets.ToArray())
         {
             try { reset(); }

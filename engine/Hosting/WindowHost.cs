@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Engine;
 
@@ -19,7 +20,7 @@ public sealed class WindowHost : GameHost
     }
 
     /// <summary>Colour the window is cleared to each frame before anything draws.</summary>
-    public static Color ClearColor { get; set; } = new(24, 28, 38, 255);
+    public static Color ClearColor { get; set; } = Color.FromBytes(24, 28, 38);
 
     protected override void OnStarting()
     {
@@ -31,6 +32,7 @@ public sealed class WindowHost : GameHost
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Application.TargetFrameRate);
+        Input.SetBackend(new RaylibInputBackend());
     }
 
     /// <summary>Runs until the window closes, the game quits or the --frames count is reached; returns the exit code.</summary>
@@ -48,6 +50,7 @@ public sealed class WindowHost : GameHost
                 SetPaused(minimized);
             }
             SetFocused(Raylib.IsWindowFocused());
+            Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             double now = World.Time.RealtimeSinceStartupExact;
             float delta = (float)Math.Clamp(now - last, 0.0, 1.0);
@@ -57,7 +60,7 @@ public sealed class WindowHost : GameHost
             if (lastFrame && Options.ScreenshotPath is { } shot) Screenshots.Request(shot);
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(ClearColor);
+            Raylib.ClearBackground(ClearColor.ToRaylib());
             World.RunFrame(delta);
             WritePendingScreenshots();
             Raylib.EndDrawing();

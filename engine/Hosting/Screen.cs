@@ -1,0 +1,28 @@
+namespace Bastionfray.Engine;
+
+/// <summary>The drawable area in pixels. On the desktop the safe area is the whole window.</summary>
+public static class Screen
+{
+    public static int Width { get; internal set; } = 540;
+    public static int Height { get; internal set; } = 960;
+
+    /// <summary>Pixels per inch the layout code may assume for physical sizes.</summary>
+    public static float Dpi { get; internal set; } = 160f;
+
+    public static (float X, float Y, float Width, float Height) SafeArea => (0f, 0f, Width, Height);
+
+    public static bool IsPortrait => Height >= Width;
+
+    /// <summary>Raised when the window changes size (new width, height).</summary>
+    public static event Action<int, int>? Resized;
+
+    internal static void Set(int width, int height)
+    {
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Resized?.Invoke(width, height);
+    }
+
+    internal static void ResetEvents() => Resized = null;
+}

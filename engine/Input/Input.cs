@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Pointer, touch and keyboard state of the current frame, fixed before any update runs. Screen
+/// positions are pixels with the origin at the bottom-left and y up. A held left mouse button is
+/// touch 0 (began, moved or stationary, ended) when the device reports no real touches.
+/// </summary>
+public static class Input
+{
+    static InputSystem Sys => World.Current.GetOrAddSystem(() => new InputSystem());
+
+    /// <summary>Replaces where input comes from (the window host sets its own; tests set a <see cref="ScriptedInput"/>).</summary>
+    public static void SetBackend(IInputBackend backend) => Sys.Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+
+    public static IInputBackend Backend => Sys.Backend;
+
+    public static int TouchCount => Sys.Touches.Count;
+    public static Touch GetTouch(int index) => Sys.Touches[index];
+    public static IReadOnlyList<Touch> Touches => Sys.Touches;
+
+    public static Vector2 MousePosition => Sys.Current.MousePosition;
+    public static bool MousePresent => Sys.Current.HasPointer;
+    public static Vector2 MouseScrollDelta => Sys.Current.Scroll;
+
+    public static bool GetMouseButton(MouseButton b) => Sys.Current.MouseButtons[(int)b];
+    public static bool GetMouseButtonDown(MouseButton b) => Sys.Current.MouseButtons[(int)b] && !Sys.Previous[(int)b];
+    public static bool GetMouseButtonUp(MouseButton b) => !Sys.Current.MouseButtons[(int)b] && Sys.Previous[(int)b];
+
+    public static bool GetKey(Key key) => Sys.Current.KeysDown.Contains(key);
+    public static bool GetKeyDown(Key key) => Sys.Current.KeysDown.Contains(key) && !Sys.PreviousKeys.Contains(key);
+    public static bool GetKeyUp(Key key) => !Sys.Current.KeysDown.Contains(key) && Sys.PreviousKeys.Contains(key);
+    public static bool AnyKeyDown => Sys.Current.KeysDown.Any(k => !Sys.PreviousKeys.Contains(k)) || GetMouseButtonDown(MouseButton.Left);
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string InputString => new(Sys.Current.Typed.ToArray());
+
+    /// <summary>False on desktop builds; kept so game code can branch on touch devices.</summary>
+    public static bool IsMobile => false;
+}
+
+/// <summary>Reads the backend once per frame and derives edges and touch phases.</summary>
+internal sealed class InputSystem : IEngineSystem
+{
+    public IInputBackend Backend = new NullInputBackend();
+    public readonly RawInput Current = new();
+    public readonly bool[] Previous = new bool[3];
+    public readonly HashSet<Key> PreviousKeys = new();
+    public readonly List<Touch> Touches = new();
+    readonly Dictionary<int, (Vector2 Position, Vector2 Start)> m_Fingers = new();
+    readonly Dictionary<int, Vector2> m_Sample = new();
+
+    public int Order => -1000;
+
+    public void FrameStart()
+    {
+        Array.Copy(Current.MouseButtons, Previous, 3);
+        PreviousKeys.Clear();
+        PreviousKeys.UnionWith(Current.KeysDown);
+        Backend.Poll(Current);
+        UpdateTouches();
+    }
+
+    void UpdateTouches()
+    {
+        m_Sample.Clear();
+        if (Current.Fingers.Count > 0)
+            foreach (var (id, p) in Current.Fingers) m_Sample[id] = p;
+        else if (Current.MouseButtons[0])
+            m_Sample[0] = Current.MousePosition;
+
+        Touches.Clear();
+        foreach (var (id, (old, start)) in m_Fingers.ToArray())
+        {
+            if (m_Sample.TryGetValue(id, out Vector2 now))
+            {
+                TouchPhase phase = now == old ? TouchPhase.Stationary : TouchPhase.Moved;
+                Touches.Add(new Touch(id, now, now - old, phase, start));
+                m_Fingers[id] = (now, start);
+            }
+            else
+            {
+                Touches.Add(new Touch(id, old, Vector2.Zero, TouchPhase.Ended, start));
+                m_Fingers.Remove(id);
+            }
+        }
+        foreach (var (id, p) in m_Sample)
+        {
+            if (m_Fingers.ContainsKey(id)) continue;
+            m_Fingers[id] = (p, p);
+            Touches.Add(new Touch(id, p, Vector2.Zero, TouchPhase.Began, p));
+        }
+        Touches.Sort((a, b) => a.FingerId.CompareTo(b.FingerId));
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen this frame. Positions are screen pixels, origin bottom-left, y up.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, Vector2 StartPosition);
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Tab, Delete, Home, End,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>The raw devices as read at the start of a frame.</summary>
+public sealed class RawInput
+{
+    public Vector2 MousePosition;
+    public readonly bool[] MouseButtons = new bool[3];
+    public Vector2 Scroll;
+    public readonly HashSet<Key> KeysDown = new();
+    public readonly List<char> Typed = new();
+    public bool HasPointer = true;
+
+    /// <summary>Real touches by finger id (a desktop reports none; tests may). When empty, a held
+    /// left mouse button acts as finger 0.</summary>
+    public readonly Dictionary<int, Vector2> Fingers = new();
+
+    public void ClearFrameEvents()
+    {
+        Scroll = Vector2.Zero;
+        Typed.Clear();
+    }
+}
+
+/// <summary>Where input comes from: the window, nothing (headless), or a test script.</summary>
+public interface IInputBackend
+{
+    /// <summary>Fills <paramref name="state"/> with the devices' current state.</summary>
+    void Poll(RawInput state);
+}
+
+/// <summary>No devices: nothing is ever pressed.</summary>
+public sealed class NullInputBackend : IInputBackend
+{
+    public void Poll(RawInput state)
+    {
+        state.ClearFrameEvents();
+        state.HasPointer = false;
+    }
+}
+
+/// <summary>
+/// Input a test sets by hand: pointer presses, moves and releases, keys, scroll, typed text and
+/// extra fingers. The state holds until changed; one-frame events (scroll, text) clear after a frame.
+/// </summary>
+public sealed class ScriptedInput : IInputBackend
+{
+    readonly RawInput m_Next = new();
+
+    public void Poll(RawInput state)
+    {
+        state.MousePosition = m_Next.MousePosition;
+        Array.Copy(m_Next.MouseButtons, state.MouseButtons, 3);
+        state.Scroll = m_Next.Scroll;
+        state.KeysDown.Clear();
+        state.KeysDown.UnionWith(m_Next.KeysDown);
+        state.Typed.Clear();
+        state.Typed.AddRange(m_Next.Typed);
+        state.Fingers.Clear();
+        foreach (var (id, p) in m_Next.Fingers) state.Fingers[id] = p;
+        state.HasPointer = true;
+        m_Next.ClearFrameEvents();
+    }
+
+    public void MoveTo(Vector2 position) => m_Next.MousePosition = position;
+
+    public void Press(Vector2 position, MouseButton button = MouseButton.Left)
+    {
+        m_Next.MousePosition = position;
+        m_Next.MouseButtons[(int)button] = true;
+    }
+
+    public void Release(MouseButton button = MouseButton.Left) => m_Next.MouseButtons[(int)button] = false;
+
+    public void Release(Vector2 position, MouseButton button = MouseButton.Left)
+    {
+        m_Next.MousePosition = position;
+        Release(button);
+    }
+
+    public void KeyDown(Key key) => m_Next.KeysDown.Add(key);
+    public void KeyUp(Key key) => m_Next.KeysDown.Remove(key);
+    public void Scroll(Vector2 delta) => m_Next.Scroll += delta;
+    public void Type(string text) => m_Next.Typed.AddRange(text);
+    public void FingerDown(int id, Vector2 position) => m_Next.Fingers[id] = position;
+    public void FingerUp(int id) => m_Next.Fingers.Remove(id);
+}
