@@ -40,6 +40,9 @@ public sealed class World
     }
 
     public FrameClock Time { get; }
+
+    /// <summary>The main thread's context, pumped at the start of every frame.</summary>
+    public MainThreadContext? MainContext { get; set; }
     internal RoutineScheduler Routines { get; }
     public Scene ActiveScene { get; internal set; }
     public Scene PersistentScene { get; }
@@ -207,7 +210,7 @@ public sealed class World
 
         foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "FrameStart", static x => x.FrameStart());
 
-        (SynchronizationContext.Current as MainThreadContext)?.Pump();
+        MainContext?.Pump();
         MainThread.Drain();
 
         if (PendingSceneLoad is { } scene)

@@ -29,6 +29,7 @@ public abstract class GameHost : IDisposable
         }
         World = World.Reset(realTime);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
+        World.MainContext = Context;
         SynchronizationContext.SetSynchronizationContext(Context);
         Application.s_QuitRequest = () => QuitRequested = true;
         Application.IsPaused = false;
@@ -74,6 +75,18 @@ public abstract class GameHost : IDisposable
     }
 
     protected virtual void OnStarting() { }
+
+    /// <summary>Runs one frame with the main-thread context current, so awaits begun in game code resume on it.</summary>
+    protected void RunWorldFrame(float delta)
+    {
+        SynchronizationContext? outer = SynchronizationContext.Current;
+        if (!ReferenceEquals(outer, Context)) SynchronizationContext.SetSynchronizationContext(Context);
+        try { World.RunFrame(delta); }
+        finally
+        {
+            if (!ReferenceEquals(outer, Context)) SynchronizationContext.SetSynchronizationContext(outer);
+        }
+    }
 
     /// <summary>Pause (minimise) or resume.</summary>
     public void SetPaused(bool paused)

@@ -25,7 +25,7 @@ public sealed class HeadlessHost : GameHost
     {
         float d = delta ?? FrameDelta;
         RealTime.Advance(d);
-        World.RunFrame(d);
+        RunWorldFrame(d);
     }
 
     /// <summary>Runs <paramref name="count"/> frames, stopping early when the game asks to quit.</summary>

@@ -61,7 +61,7 @@ public sealed class WindowHost : GameHost
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ClearColor.ToRaylib());
-            World.RunFrame(delta);
+            RunWorldFrame(delta);
             WritePendingScreenshots();
             Raylib.EndDrawing();
 

@@ -1,0 +1,36 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Engine.Tests.Core;
+
+public sealed class ApplicationEventTests
+{
+    sealed class Listener : Behaviour
+    {
+        public static readonly List<string> Heard = new();
+        protected override void OnApplicationPause(bool paused) => Heard.Add("pause " + paused);
+        protected override void OnApplicationFocus(bool focused) => Heard.Add("focus " + focused);
+        protected override void OnApplicationQuit() => Heard.Add("quit");
+    }
+
+    [Fact]
+    public void PauseFocusAndQuit_ReachEnabledBehaviours_ThenTheApplicationEvents()
+    {
+        Listener.Heard.Clear();
+        var engine = new EngineFixture();
+        var listener = new SceneObject("l").AddComponent<Listener>();
+        var off = new SceneObject("off").AddComponent<Listener>();
+        off.Enabled = false;
+        Application.Quitting += () => Listener.Heard.Add("quitting event");
+        Application.Quit();
+        Assert.True(engine.Host.QuitRequested);
+
+        engine.Host.SetPaused(true);
+        engine.Host.SetPaused(true);   // no repeat
+        engine.Host.SetFocused(false);
+        engine.Host.SetPaused(false);
+        engine.Dispose();
+
+        Assert.Equal(["pause True", "focus False", "pause False", "quit", "quitting event"], Listener.Heard);
+        Assert.False(listener.IsAlive);
+    }
+}

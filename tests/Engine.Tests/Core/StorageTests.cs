@@ -1,0 +1,92 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Engine.Tests.Core;
+
+public sealed class StorageTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+
+    public StorageTests() => Directory.CreateDirectory(m_Dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Prefs_HeldInMemoryUntilSave_ThenSurviveAReopen()
+    {
+        Prefs.Open(m_Dir);
+        Prefs.SetInt("volume", 7);
+        Prefs.SetFloat("speed", 1.5f);
+        Prefs.SetString("name", "Ann");
+        Assert.Equal(7, Prefs.GetInt("volume"));
+        Assert.False(File.Exists(Path.Combine(m_Dir, "prefs.json")));
+
+        Prefs.Save();
+        Prefs.Open(m_Dir);
+        Assert.Equal(7, Prefs.GetInt("volume"));
+        Assert.Equal(1.5f, Prefs.GetFloat("speed"));
+        Assert.Equal("Ann", Prefs.GetString("name"));
+        Assert.Equal(3, Prefs.GetInt("missing", 3));
+        Assert.Equal("x", Prefs.GetString("volume", "x"));   // wrong type gives the default
+
+        Prefs.DeleteKey("volume");
+        Assert.False(Prefs.HasKey("volume"));
+    }
+
+    [Fact]
+    public void Prefs_UnreadableFile_IsSetAsideNotLost()
+    {
+        File.WriteAllText(Path.Combine(m_Dir, "prefs.json"), "{not json");
+        Log.EchoToConsole = false;
+        Prefs.Open(m_Dir);
+        Assert.False(Prefs.HasKey("anything"));
+        Assert.Single(Directory.GetFiles(m_Dir, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void AtomicWrite_ReplacesKeepingBackup_AndLeavesNoTemp()
+    {
+        string path = Path.Combine(m_Dir, "save.txt");
+        string backup = Path.Combine(m_Dir, "save.bak");
+        AtomicFile.WriteAllText(path, "one");
+        AtomicFile.WriteAllText(path, "two", backup);
+        Assert.Equal("two", File.ReadAllText(path));
+        Assert.Equal("one", File.ReadAllText(backup));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal((byte)'t', File.ReadAllBytes(path)[0]);   // no byte-order mark
+    }
+
+    [Theory]
+    [InlineData("BalancingData_VersionA", true)]
+    [InlineData("sub/file.json", true)]
+    [InlineData("../secret", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("a/../../b", false)]
+    [InlineData("C:evil", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("", false)]
+    public void ContentNames_MustStayInsideTheContentFolder(string name, bool safe) =>
+        Assert.Equal(safe, Content.IsSafeName(name));
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "600", "--data-dir", "/tmp/x" }, true, 600, "/tmp/x")]
+    [InlineData(new string[0], false, 0, null)]
+    public void HostOptions_ParseTheCommandLine(string[] args, bool headless, int frames, string? dataDir)
+    {
+        HostOptions o = HostOptions.Parse(args);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(dataDir, o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--bogus")]
+    [InlineData("--size", "12x")]
+    public void HostOptions_RejectBadInputWithAMessage(params string[] args) =>
+        Assert.False(string.IsNullOrWhiteSpace(Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message));
+}

@@ -1,0 +1,125 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Engine.Tests.Core;
+
+public sealed class TimeAndThreadTests : IDisposable
+{
+    readonly EngineFixture m_Engine = new();
+
+    public void Dispose() => m_Engine.Dispose();
+
+    class FixedCounter : Behaviour
+    {
+        public int Steps;
+        public float SeenDelta;
+        protected override void FixedUpdate()
+        {
+            Steps++;
+            SeenDelta = Time.DeltaTime;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 1f, 60, 50)]     // 60 fps for a second: 50 steps of 0.02
+    [InlineData(1f / 30f, 1f, 30, 50)]     // frame rate does not change the step count
+    [InlineData(1f / 60f, 0.5f, 60, 25)]   // slow motion halves it
+    [InlineData(1f / 60f, 0f, 60, 0)]      // paused: none
+    [InlineData(1f, 1f, 3, 50)]            // long frames catch up, each capped at the maximum delta
+    public void FixedStep_IsDecoupledFromTheFrameRate(float frameDelta, float timeScale, int frames, int expectedSteps)
+    {
+        var counter = new SceneObject("c").AddComponent<FixedCounter>();
+        Time.TimeScale = timeScale;
+        if (frameDelta >= 1f) Time.MaximumDeltaTime = 1f / 3f;
+        for (int i = 0; i < frames; i++) m_Engine.Host.RunFrame(frameDelta);
+        int expected = frameDelta >= 1f ? (int)(frames * (1f / 3f) / 0.02f) : expectedSteps;
+        Assert.InRange(counter.Steps, expected - 1, expected + 1);
+        if (counter.Steps > 0) Assert.Equal(0.02f, counter.SeenDelta);
+    }
+
+    [Fact]
+    public void ScaledAndUnscaledClocks_AdvanceAsScaled()
+    {
+        Time.TimeScale = 0.5f;
+        float game0 = Time.GameTime, unscaled0 = Time.UnscaledTime, real0 = Time.RealtimeSinceStartup;
+        m_Engine.Host.RunSeconds(1f);
+        Assert.Equal(0.5f, Time.GameTime - game0, 3);
+        Assert.Equal(1f, Time.UnscaledTime - unscaled0, 3);
+        Assert.Equal(1f, Time.RealtimeSinceStartup - real0, 3);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1f);
+    }
+
+    class AsyncUser : Behaviour
+    {
+        public int ThreadAfterAwait = -1;
+        public int FrameBefore, FrameAfter;
+        public Task? Running;
+
+        protected override void Start() => Running = RunAsync();
+
+        async Task RunAsync()
+        {
+            FrameBefore = Time.FrameCount;
+            await Task.Yield();
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() => done.SetResult()).Start();
+            await done.Task;
+            ThreadAfterAwait = Environment.CurrentManagedThreadId;
+            FrameAfter = Time.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void AwaitOnTheMainThread_ResumesThereInALaterFrame()
+    {
+        var user = new SceneObject("async").AddComponent<AsyncUser>();
+        Assert.True(m_Engine.Host.RunUntil(() => user.Running is { IsCompleted: true }, maxFrames: 2000));
+        Assert.Equal(MainThread.ThreadId, user.ThreadAfterAwait);
+        Assert.True(user.FrameAfter > user.FrameBefore);
+    }
+
+    [Fact]
+    public void Post_NeverRunsInline()
+    {
+        bool ran = false;
+        m_Engine.Host.Context.Post(_ => ran = true, null);
+        Assert.False(ran);
+        m_Engine.Frame();
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void Dispatcher_RunsEveryActionFromWorkerThreads_InOrder_EvenAfterAFailure()
+    {
+        var seen = new List<int>();
+        var workers = Enumerable.Range(0, 4).Select(worker => new Thread(() =>
+        {
+            for (int i = 0; i < 250; i++)
+            {
+                int v = worker * 1000 + i;
+                MainThread.Run(() => seen.Add(v));
+            }
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        MainThread.Enqueue(() => throw new InvalidOperationException("bad action"));
+        MainThread.Enqueue(() => seen.Add(-1));
+        Assert.Empty(seen);
+        m_Engine.Frame();
+        Assert.Equal(1001, seen.Count);
+        Assert.Equal(-1, seen[^1]);
+        for (int w = 0; w < 4; w++)
+        {
+            int[] mine = seen.Where(v => v >= w * 1000 && v < w * 1000 + 1000).ToArray();
+            Assert.Equal(mine.Order(), mine);
+        }
+        Assert.Contains(m_Engine.Logged, l => l.Message.Contains("bad action"));
+    }
+
+    [Fact]
+    public void MainThreadRun_IsInlineOnTheMainThread()
+    {
+        bool ran = false;
+        MainThread.Run(() => ran = true);
+        Assert.True(ran);
+    }
+}
