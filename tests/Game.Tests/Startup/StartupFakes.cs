@@ -65,3 +65,23 @@ internal sealed class FakeBackend(Func<CancellationToken, Task<BackendInitResult
         return init(cancellationToken);
     }
 }
+
+internal sealed class FakeSignIn(bool result) : IPlatformSignIn
+{
+    public string? LinkedUserId => "user-1";
+    public string? VerifiedSwitchFromUserId => null;
+    public bool SessionChangeRequested => false;
+    public Task<bool> SignInAsync(IBackendApi api, CancellationToken cancellationToken) => Task.FromResult(result);
+    public void Remove() { }
+}
+
+internal sealed class FakeLease(bool ok) : IPlayLease
+{
+    public bool IsBlocked => false;
+    public Task<bool> CheckAsync(CancellationToken cancellationToken) => Task.FromResult(ok);
+}
+
+internal sealed class FakeRemoteConfig : IRemoteConfigState
+{
+    public bool IsInitialized => true;
+}
