@@ -167,6 +167,7 @@ public sealed partial class LoadingManager
         Root?.LoadingScreen?.SetActive(false);
         m_waitForLoading = true;
         m_loadingComplete = true;
+        Log.Info("Loading complete.");
         if (startInMatch) StartupServices.Tutorial?.CheckStartupTutorial();
         else StartupServices.Sequences?.StartUpSequence();
     }
