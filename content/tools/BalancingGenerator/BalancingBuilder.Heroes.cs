@@ -1,0 +1,142 @@
+using System.Text.Json.Nodes;
+
+namespace Bastionfray.Tools.BalancingGenerator;
+
+sealed partial class BalancingBuilder
+{
+    static readonly int[] s_HeroCardCosts = [2, 4, 6, 10, 15, 20, 30, 40, 55, 70, 90, 115, 145, 180, 220];
+
+    IEnumerable<JsonObject> HeroDamageShares() => HeroTable.Heroes.Select(h => new JsonObject
+    {
+        ["ID"] = h.Id,
+        ["SD"] = h.Archetype.StructureShare,
+        ["HD"] = h.Archetype.HeroShare,
+        ["DHD"] = h.Archetype.DirectShare,
+        ["MRD"] = h.Archetype.RimShare,
+        ["SDP"] = h.Archetype.ShieldDamage,
+    });
+
+    /// <summary>Row L prices the step from level L to L + 1; the last row prices nothing reachable
+    /// but keeps the count of rows equal to the highest level.</summary>
+    IEnumerable<JsonObject> HeroUpgradeCosts() => Enumerable.Range(1, HeroTable.MaxHeroLevel).Select(level => new JsonObject
+    {
+        ["L"] = level,
+        ["G"] = Curve.Grow(40, 1.42, level, 10, p.UpgradeCost),
+        ["C"] = Curve.Round(s_HeroCardCosts[level - 1] * p.UpgradeCost, 1),
+    });
+
+    /// <summary>Level 1 holds the base; every later level the increment gained on reaching it.</summary>
+    IEnumerable<JsonObject> HeroStats(int section) => HeroTable.StatsSection(section).Select(h =>
+    {
+        Archetype a = h.Archetype;
+        double health = a.Health * h.HealthFactor, damage = a.Damage * h.DamageFactor;
+        var levels = new JsonArray();
+        levels.Add(new JsonObject
+        {
+            ["H"] = Curve.Decimals(health, 1),
+            ["D"] = Curve.Decimals(damage, 1),
+            ["A"] = a.Accuracy,
+            ["ER"] = a.Radius,
+            ["P"] = a.Projectiles,
+            ["C"] = a.Custom,
+        });
+        for (int level = 2; level <= HeroTable.MaxHeroLevel; level++)
+        {
+            levels.Add(new JsonObject
+            {
+                ["H"] = Curve.Decimals(health * 0.07, 1),
+                ["D"] = Curve.Decimals(damage * 0.07, 1),
+                ["A"] = 0.005,
+                ["ER"] = 0.02,
+                ["P"] = a.Projectiles > 1 && level == 10 ? 1 : 0,
+                ["C"] = Curve.Decimals(a.Custom * 0.05, 2),
+            });
+        }
+        return new JsonObject { ["ID"] = h.Id, ["SD"] = levels };
+    });
+
+    IEnumerable<JsonObject> UltimateStats() => HeroTable.Heroes.Select(h =>
+    {
+        var levels = new JsonArray();
+        for (int level = 1; level <= HeroTable.MaxHeroLevel; level++) levels.Add(UltimateLevel(h.Ultimate, level));
+        return new JsonObject { ["ID"] = h.Id, ["SD"] = levels };
+    });
+
+    /// <summary>Each row holds that level's values (not increments); percentages of 100 mean no change.</summary>
+    static JsonObject UltimateLevel(UltimateKind kind, int level)
+    {
+        int n = level - 1;
+        var row = new JsonObject
+        {
+            ["C"] = kind is UltimateKind.Beam or UltimateKind.Sacrifice ? 5 : 4,
+            ["DM"] = 100, ["DBM"] = 100, ["RM"] = 100, ["DU"] = 0, ["SP"] = 0,
+            ["HM"] = 0, ["SA"] = 0, ["SH"] = 0, ["EPA"] = 0, ["BR"] = 0, ["SDM"] = 100,
+        };
+        switch (kind)
+        {
+            case UltimateKind.DamageBuff:
+                row["DM"] = 150 + 5 * n; row["DBM"] = 150 + 5 * n; row["DU"] = 2;
+                break;
+            case UltimateKind.Volley:
+                row["DM"] = 110 + 3 * n; row["SP"] = 12; row["EPA"] = 2 + n / 5; row["DU"] = 1;
+                break;
+            case UltimateKind.Sharpshot:
+                row["DBM"] = 140 + 5 * n; row["RM"] = 130 + 4 * n; row["DU"] = 2;
+                break;
+            case UltimateKind.Heal:
+                row["HM"] = 20 + n; row["RM"] = 120 + 2 * n; row["DU"] = 1;
+                break;
+            case UltimateKind.Shield:
+                row["SA"] = 40 + 5 * n; row["DM"] = 150 + 5 * n;
+                break;
+            case UltimateKind.Sacrifice:
+                row["SH"] = 25; row["SA"] = 60 + 6 * n;
+                break;
+            case UltimateKind.Beam:
+                row["BR"] = Curve.Decimals(1.5 + 0.05 * n, 2); row["DM"] = 160 + 5 * n; row["DU"] = 1; row["SDM"] = 120;
+                break;
+        }
+        return row;
+    }
+
+    static readonly Dictionary<UltimateKind, (string Name, string Description)> s_UltimateTexts = new()
+    {
+        [UltimateKind.DamageBuff] = ("Overcharge", "Shots deal {DamageMult}% damage for {Duration} turns."),
+        [UltimateKind.Volley] = ("Volley", "Fires {ExtraProjectileAmount} extra projectiles with a spread of {Spread} degrees for {Duration} turns."),
+        [UltimateKind.Sharpshot] = ("Eagle Eye", "Shots deal {DamageBonusMult}% damage with a {RadiusBonusMult}% blast radius for {Duration} turns."),
+        [UltimateKind.Heal] = ("Mending Wind", "Heals every hero of the team by {HealMaxLife}% of their maximum health."),
+        [UltimateKind.Shield] = ("Star Ward", "Adds {ShieldAmount} shield points to the castle."),
+        [UltimateKind.Sacrifice] = ("Blood Pact", "Gives up {SacrificeCurrentHP}% health to add {ShieldAmount} shield points to the castle."),
+        [UltimateKind.Beam] = ("Sunbeam", "Fires a beam of radius {BeamRadius} that deals {DamageMult}% damage."),
+    };
+
+    IEnumerable<JsonObject> UltimateDescriptions() => HeroTable.Heroes.Select(h => new JsonObject
+    {
+        ["ID"] = h.Id,
+        ["N"] = s_UltimateTexts[h.Ultimate].Name,
+        ["D"] = s_UltimateTexts[h.Ultimate].Description,
+        ["LVL"] = h.UltimateUnlockLevel,
+    });
+
+    IEnumerable<JsonObject> SpellUpgradeCosts()
+    {
+        int[] cards = [1, 2, 4, 6, 9, 13, 18, 24, 32, 42];
+        return Enumerable.Range(1, SpellTable.MaxSpellLevel).Select(level => new JsonObject
+        {
+            ["L"] = level,
+            ["G"] = Curve.Grow(80, 1.5, level, 10, p.UpgradeCost),
+            ["C"] = Curve.Round(cards[level - 1] * p.UpgradeCost, 1),
+        });
+    }
+
+    IEnumerable<JsonObject> SpellValues() => SpellTable.Spells.Select(s =>
+    {
+        var levels = new JsonArray();
+        for (int level = 1; level <= SpellTable.MaxSpellLevel; level++)
+        {
+            double add = level == 1 ? s.Base : s.PerLevel + (s.StepLevels.Contains(level) ? 1 : 0);
+            levels.Add(new JsonObject { ["C"] = add });
+        }
+        return new JsonObject { ["ID"] = s.Id, ["SD"] = levels };
+    });
+}

@@ -1,0 +1,71 @@
+namespace Bastionfray.Tools.BalancingGenerator;
+
+/// <summary>How a hero fights: its base numbers at level 1 and how its shot damage is shared.</summary>
+sealed record Archetype(
+    double Health, double Damage, double Accuracy, double Radius, int Projectiles, double Custom,
+    int StructureShare, int HeroShare, int DirectShare, int RimShare, int ShieldDamage);
+
+enum UltimateKind { DamageBuff, Volley, Sharpshot, Heal, Shield, Sacrifice, Beam }
+
+/// <summary>One hero type: its value and name as the game numbers them, how it fights, its ultimate,
+/// the arena whose track unlocks it (0: owned from the start) and small tweaks on the archetype.</summary>
+sealed record HeroEntry(int Id, string Name, Archetype Archetype, UltimateKind Ultimate, int UnlockArena,
+    double HealthFactor = 1, double DamageFactor = 1, int UltimateUnlockLevel = 3);
+
+static class HeroTable
+{
+    static readonly Archetype Cannon = new(120, 30, 0.80, 2.0, 1, 0, 100, 80, 120, 30, 20);
+    static readonly Archetype Marksman = new(90, 22, 0.95, 1.2, 3, 0, 60, 90, 150, 20, 8);
+    static readonly Archetype Heavy = new(170, 40, 0.70, 2.6, 1, 0, 130, 60, 100, 40, 30);
+    static readonly Archetype Mage = new(95, 26, 0.85, 2.2, 1, 5, 70, 100, 130, 35, 15);
+    static readonly Archetype Scatter = new(105, 12, 0.75, 1.4, 3, 0, 80, 80, 110, 25, 10);
+    static readonly Archetype Support = new(110, 20, 0.80, 2.0, 1, 10, 70, 90, 110, 30, 12);
+
+    /// <summary>All 32 hero types in value order. Tracks unlock two heroes an arena, three in the last.</summary>
+    public static readonly HeroEntry[] Heroes =
+    [
+        new(0, "Cannoneer", Cannon, UltimateKind.Volley, 0),
+        new(1, "Archer", Marksman, UltimateKind.Sharpshot, 0),
+        new(2, "GoblinEngineer", Cannon, UltimateKind.DamageBuff, 0, HealthFactor: 0.9),
+        new(3, "FireMage", Mage, UltimateKind.DamageBuff, 1),
+        new(4, "PlagueDoctor", Support, UltimateKind.Heal, 1),
+        new(5, "BladeThrower", Scatter, UltimateKind.DamageBuff, 2, DamageFactor: 1.1),
+        new(6, "BirdBomber", Scatter, UltimateKind.Heal, 2),
+        new(7, "MoleDrill", Heavy, UltimateKind.Heal, 3, HealthFactor: 0.9),
+        new(8, "Astromancer", Mage, UltimateKind.Shield, 3),
+        new(9, "IceMan", Heavy, UltimateKind.DamageBuff, 4, DamageFactor: 0.9, UltimateUnlockLevel: 4),
+        new(10, "Skull", Support, UltimateKind.Sacrifice, 4, UltimateUnlockLevel: 4),
+        new(11, "Pirate", Cannon, UltimateKind.Volley, 5, UltimateUnlockLevel: 4),
+        new(12, "Thor", Mage, UltimateKind.Shield, 5, DamageFactor: 1.1, UltimateUnlockLevel: 4),
+        new(13, "Grenadier", Scatter, UltimateKind.Volley, 6, UltimateUnlockLevel: 4),
+        new(14, "Rokan", Heavy, UltimateKind.Beam, 6, UltimateUnlockLevel: 4),
+        new(15, "Athena", Marksman, UltimateKind.Sharpshot, 7, HealthFactor: 1.1, UltimateUnlockLevel: 4),
+        new(16, "Cowboy", Marksman, UltimateKind.DamageBuff, 7, UltimateUnlockLevel: 4),
+        new(17, "CopyCat", Support, UltimateKind.Shield, 8, UltimateUnlockLevel: 5),
+        new(18, "Orc", Heavy, UltimateKind.DamageBuff, 8, HealthFactor: 1.15, UltimateUnlockLevel: 5),
+        new(19, "StarPrincess", Mage, UltimateKind.Beam, 9, UltimateUnlockLevel: 5),
+        new(20, "VampireHunter", Marksman, UltimateKind.Heal, 9, UltimateUnlockLevel: 5),
+        new(21, "Tsuki", Scatter, UltimateKind.Volley, 10, DamageFactor: 1.1, UltimateUnlockLevel: 5),
+        new(22, "Zahra", Mage, UltimateKind.Sharpshot, 10, UltimateUnlockLevel: 5),
+        new(23, "Revenant", Support, UltimateKind.Sacrifice, 11, HealthFactor: 1.1, UltimateUnlockLevel: 5),
+        new(24, "Voltrin", Mage, UltimateKind.Beam, 11, DamageFactor: 1.05, UltimateUnlockLevel: 5),
+        new(25, "Shroom", Support, UltimateKind.Heal, 12, UltimateUnlockLevel: 5),
+        new(26, "IronGuy", Heavy, UltimateKind.Shield, 12, HealthFactor: 1.2, UltimateUnlockLevel: 5),
+        new(27, "Dryad", Support, UltimateKind.Heal, 13, UltimateUnlockLevel: 6),
+        new(28, "Dwarf", Cannon, UltimateKind.Volley, 13, HealthFactor: 1.1, UltimateUnlockLevel: 6),
+        new(29, "Cultist", Mage, UltimateKind.Sacrifice, 14, UltimateUnlockLevel: 6),
+        new(30, "Templar", Heavy, UltimateKind.Shield, 14, HealthFactor: 1.25, DamageFactor: 0.9, UltimateUnlockLevel: 6),
+        new(31, "DragonQueen", Mage, UltimateKind.Beam, 14, DamageFactor: 1.15, UltimateUnlockLevel: 6),
+    ];
+
+    public const int MaxHeroLevel = 15;
+
+    /// <summary>The hero sections: stats rows are split over three positions of the file.</summary>
+    public static IEnumerable<HeroEntry> StatsSection(int section) => section switch
+    {
+        4 => Heroes.Where(h => h.Id < 20),
+        11 => Heroes.Where(h => h.Id is >= 20 and < 28),
+        23 => Heroes.Where(h => h.Id >= 28),
+        _ => [],
+    };
+}

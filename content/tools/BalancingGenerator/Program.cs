@@ -1,0 +1,28 @@
+using System.Text;
+using Bastionfray.Tools.BalancingGenerator;
+
+// Writes content/BalancingData_VersionA.json, ...B.json and ...C.json.
+//   dotnet run --project content/tools/BalancingGenerator [-- <content folder>]
+string output = args.Length > 0 ? Path.GetFullPath(args[0]) : FindContentFolder();
+if (!Directory.Exists(output))
+{
+    Console.Error.WriteLine($"no such folder: {output}");
+    return 1;
+}
+foreach (var variant in VariantParameters.All)
+{
+    var sections = new BalancingBuilder(variant).Build();
+    string path = Path.Combine(output, $"BalancingData_Version{variant.Letter}.json");
+    File.WriteAllText(path, BalancingFileWriter.Write(sections), new UTF8Encoding(false));
+    int rows = sections.Sum(s => BalancingFileWriter.CountRows(s));
+    Console.WriteLine($"{path}: {sections.Length} sections, {rows} rows");
+}
+return 0;
+
+static string FindContentFolder()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Bastionfray.slnx")))
+            return Path.Combine(dir.FullName, "content");
+    return Path.GetFullPath("content");
+}

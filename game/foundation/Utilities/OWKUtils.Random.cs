@@ -1,0 +1,49 @@
+namespace Bastionfray.Game;
+
+public static partial class OWKUtils
+{
+    /// <summary>The shared generator of non-deterministic draws.</summary>
+    public static Random rnd = new();
+
+    /// <summary>The shared generator of deterministic draws; seeded only by <see cref="InitState"/>.</summary>
+    public static DeterministicRng rndSeed;
+
+    /// <summary>Draws go to the engine's generator when set; never set in this game.</summary>
+    public const bool ENGINE_RANDOM = false;
+
+    /// <summary>Seeds the shared deterministic generator (a negative seed keeps its bit pattern).</summary>
+    public static void InitState(int seed) => rndSeed.state = DeterministicRng.SeedState(unchecked((uint)seed));
+
+    /// <summary>A uniform integer in [min, max).</summary>
+    public static int Range(int minValueInclusive, int maxValueExclusive, bool deterministic)
+    {
+        if (!deterministic) return rnd.Next(minValueInclusive, maxValueExclusive);
+        uint x = rndSeed.NextUInt();
+        return minValueInclusive + (int)(x % (uint)((long)maxValueExclusive - minValueInclusive));
+    }
+
+    /// <summary>A uniform float in [min, max).</summary>
+    public static float Range(float minValue, float maxValue, bool deterministic)
+    {
+        if (!deterministic) return Range(minValue, maxValue, rnd);
+        uint x = rndSeed.NextUInt();
+        return (maxValue - minValue) * ((x & 0xFFFFFF) / 16777216f) + minValue;
+    }
+
+    public static float Range(float minValue, float maxValue, Random random) =>
+        (float)(random.NextDouble() * (maxValue - minValue) + minValue);
+
+    /// <summary>Fisher-Yates from the end, in place.</summary>
+    public static void Shuffle<T>(IList<T> list, bool deterministic)
+    {
+        int n = list.Count;
+        while (n > 1)
+        {
+            int k = Range(0, n, deterministic);
+            T taken = list[k];
+            n--;
+            list[k] = list[n];
+            list[n] = taken;
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using System.Drawing;
+using System.Numerics;
+
+namespace Bastionfray.Game.Tests;
+
+public class OWKUtilsGeometryTests
+{
+    [Theory]
+    [InlineData(5, 3, 6, 5, 0, 6)]
+    [InlineData(-4, 9, 20, 0, 0, 14)]
+    [InlineData(99, -9, -1, 10, 0, 4)]
+    public void Closest_point_in_a_floor_rectangle_is_clamped_and_on_the_floor(float x, float y, float z, float ex, float ey, float ez) =>
+        Assert.Equal(new Vector3(ex, ey, ez), OWKUtils.GetClosestPointInRect(new RectangleF(0, 4, 10, 10), new Vector3(x, y, z)));
+
+    [Theory]
+    [InlineData(0, 0, 0, true)]
+    [InlineData(1, 2, 3, true)]
+    [InlineData(0.5f, 1, 1, true)]
+    [InlineData(1.01f, 1, 1, false)]
+    [InlineData(0.5f, -0.01f, 1, false)]
+    public void Boxes_include_their_bounds(float x, float y, float z, bool inside) =>
+        Assert.Equal(inside, OWKUtils.IsInsideBox(new Vector3(x, y, z), Vector3.Zero, new Vector3(1, 2, 3)));
+
+    [Fact]
+    public void Rectangle_centres_and_corners()
+    {
+        Vector3[] corners = [new(0, 0, 1), new(0, 2, 1), new(4, 2, 1), new(4, 0, 1)];
+        Assert.Equal(new Vector3(2, 1, 1), OWKUtils.getRectTransformWorldCenter(corners));
+        Assert.Equal(new Vector3(4, 2, 1), OWKUtils.getRectTransformCorner(corners, 2));
+        Assert.Equal(Vector3.Zero, OWKUtils.getRectTransformCorner(corners, 4));
+
+        var world = Matrix4x4.CreateTranslation(10, 20, 0);
+        Assert.Equal(new Vector3(10, 20, 0), OWKUtils.GetWorldCenter(new Vector2(4, 2), new Vector2(0.5f, 0.5f), world));
+        Assert.Equal(new Vector3(12, 21, 0), OWKUtils.GetWorldCenter(new Vector2(4, 2), Vector2.Zero, world));
+    }
+}
