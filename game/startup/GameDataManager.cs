@@ -56,6 +56,12 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     /// <summary>Saving is blocked because no trustworthy save is loaded.</summary>
     public bool BLOCK_STATE;
     public bool AD_FREE_PACK;
+
+    /// <summary>Heroes taken out of the roster, the locked collection and enemy selection.</summary>
+    public List<HeroType> OverallLockedHeros = new();
+
+    /// <summary>Spells taken out of progression, rewards, loadouts, the AI and the interface.</summary>
+    public List<SpellId> OverallLockedSpells = new();
     public bool SHOW_TRAJECTORY;
     public bool DEBUG_TRAJECTORY;
     public int m_trajectoryHitMask = AllLayers;

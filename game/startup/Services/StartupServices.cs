@@ -68,7 +68,7 @@ public static class StartupServices
         IsAndroid = false;
         Inventory = new PlaceholderInventory();
         UiDirector = new PlaceholderUiDirector();
-        Balancing = null;
+        Balancing = new BalancingStartup();
         AssetCatalogue = null;
         VideoAds = null;
         Progress = null;

@@ -86,6 +86,24 @@ public sealed class StartupSequenceTests
     }
 
     [Fact]
+    public void QueuedActions_RunOnceBeforeTheFade_LaterOnesAtOnce()
+    {
+        using var f = new StartupFixture();
+        f.Frame();
+        var alphas = new List<float>();
+        LoadingScreenUI screen = Root.LoadingScreen!.GetComponent<LoadingScreenUI>()!;
+        LoadingManager.Instance!.OnLoadingComplete(() => alphas.Add(screen.Alpha));
+        Assert.True(f.RunUntil(() => LoadingManager.IsLoadingCompleteBeforeBlend, 600));
+        Assert.Empty(alphas);
+        f.RunUntilLoaded();
+        Assert.Equal([1f], alphas);
+        Assert.Equal(0f, screen.Alpha);
+
+        LoadingManager.Instance.OnLoadingComplete(() => alphas.Add(-1f));
+        Assert.Equal([1f, -1f], alphas);
+    }
+
+    [Fact]
     public void SecondRoot_DestroysItself_AndLeavesTheStoreOpen()
     {
         using var f = new StartupFixture();
