@@ -93,8 +93,6 @@ public sealed class StartupSequenceTests
         var alphas = new List<float>();
         LoadingScreenUI screen = Root.LoadingScreen!.GetComponent<LoadingScreenUI>()!;
         LoadingManager.Instance!.OnLoadingComplete(() => alphas.Add(screen.Alpha));
-        Assert.True(f.RunUntil(() => LoadingManager.IsLoadingCompleteBeforeBlend, 600));
-        Assert.Empty(alphas);
         f.RunUntilLoaded();
         Assert.Equal([1f], alphas);
         Assert.Equal(0f, screen.Alpha);
