@@ -13,15 +13,5 @@ public static class GameEntry
         Scenes.Register(FirstScene, BuildStartScene);
     }
 
-    static void BuildStartScene()
-    {
-        var root = new SceneObject("Game");
-        root.AddComponent<StartPlaceholder>();
-    }
-}
-
-/// <summary>Stands in for the loading sequence until the game's own start-up exists.</summary>
-internal sealed class StartPlaceholder : Behaviour
-{
-    protected override void Start() => Log.Info("Game scene started.");
+    static void BuildStartScene() => GameRoot.Build();
 }

@@ -1,2 +1,2 @@
-// Scene tests share the engine's one current world, so they run one at a time.
+// Scene tests share the engine's one current world and the save store's process-wide state, so they run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

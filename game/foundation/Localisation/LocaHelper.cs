@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Engine;
+using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game;
 

@@ -7,7 +7,7 @@ namespace Bastionfray.Game;
 /// built-in defaults and answers the game's feature questions. Also classifies the device: the
 /// low-tier segment locks performance mode on, the "MobileLow" quality level and 60 frames per second.
 /// </summary>
-public sealed class RemoteConfigLoader : Behaviour
+public sealed class RemoteConfigLoader : Behaviour, IRemoteConfigState
 {
     /// <summary>The remote-configuration service's segment of low-tier devices.</summary>
     public const string LowTierDevicesSegmentId = "5f0c2d7e-8a41-4b39-9e62-1d3f7a90c4b8";

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Tests.Foundation.Localisation;
 

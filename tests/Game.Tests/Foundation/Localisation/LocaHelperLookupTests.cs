@@ -1,3 +1,5 @@
+using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
+
 namespace Bastionfray.Game.Tests.Foundation.Localisation;
 
 public sealed class LocaHelperLookupTests : IDisposable

@@ -1,0 +1,26 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen and saving indicator.</summary>
+public static class GameRoot
+{
+    public const string Name = "GameDataManager";
+
+    public static GameDataManager Build()
+    {
+        var root = new SceneObject(Name);
+        root.SetActive(false);
+        var clock = root.AddComponent<UnbiasedTime>();
+        var loading = root.AddComponent<LoadingManager>();
+        var screen = new SceneObject("LoadingScreen", root.Transform);
+        screen.AddComponent<LoadingScreenUI>();
+        new SceneObject("SavingIndicator", root.Transform).AddComponent<SavingIndicator>();
+        var manager = root.AddComponent<GameDataManager>();
+        manager.loadingManager = loading;
+        manager.LoadingScreen = screen;
+        manager.unbiasedTime = clock;
+        root.SetActive(true);
+        return manager;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Collections;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+// The loading sequence: the game's managers come up behind the loading screen in a fixed order,
+// then the screen fades out and hands over to the first match or to the main menu.
+public sealed partial class LoadingManager
+{
+    const float FadeSeconds = 0.5f;
+
+    /// <summary>Clears the completion queue's hand-over mark and starts the loading sequence.</summary>
+    public void LoadAll(bool init, bool Instant, bool reloadSaveOnly)
+    {
+        m_waitForLoading = false;
+        StartRoutine(LoadingSequence(init, Instant, reloadSaveOnly));
+    }
+
+    public void RestartFromCurrentSave() => LoadAll(true, false, true);
+
+    public void AnalyticsIsReady(bool init, bool Instant) => LoadAll(init, Instant, false);
+
+    public void startLoadingCheck(bool init, bool Instant)
+    {
+        m_devozooIsComplete = true;
+        StartRoutine(AnalyticsReadyWait(init, Instant));
+    }
+
+    public void InitEngineServices() => startLoadingCheck(true, false);
+
+    IEnumerator AnalyticsReadyWait(bool init, bool instant)
+    {
+        yield return null;
+        while (StartupServices.Analytics is null) yield return null;
+        IGameAnalytics analytics = StartupServices.Analytics;
+        analytics.AddOnReadyListener(() =>
+        {
+            m_waitForLoading = false;
+            StartRoutine(LoadingSequence(init, instant, false));
+        });
+        analytics.Initialize();
+    }
+
+    /// <summary>Stops every waiting routine and the fade, drops the queued actions and clears the loading flags.</summary>
+    public void ResetLoading()
+    {
+        StopAllRoutines();
+        m_loadingCompleteAction = null;
+        m_waitForLoading = false;
+        m_loadingComplete = false;
+        m_loadingCompleteBeforeBlend = false;
+    }
+
+    /// <summary>Shows the loading screen again before a reload.</summary>
+    public void PrepareRestartScreen()
+    {
+        ResetLoading();
+        Root?.LoadingScreen?.SetActive(true);
+        if (Screen is { } screen)
+        {
+            screen.ResetAnimation();
+            screen.SetInstant(true);
+            screen.SetBarValue(0f);
+            screen.SetInstant(false);
+            screen.SetSpeedType(1);
+            screen.VersionTextVisible = true;
+        }
+        StartupServices.UiDirector?.SetMainMenuPanelActive(false);
+    }
+
+    IEnumerator LoadingSequence(bool init, bool instant, bool reloadSaveOnly)
+    {
+        LoadingScreenUI? screen = Screen;
+        screen?.SetInstant(instant);
+        screen?.SetSpeedType(0);
+        if (init) screen?.SetBarValue(0.3f);
+
+        while (StartupServices.Inventory is null || StartupServices.UiDirector is null) yield return null;
+
+        if (init && !reloadSaveOnly)
+        {
+            if (StartupServices.Balancing is { } balancing) yield return balancing.LoadData();
+            if (StartupServices.AssetCatalogue is { } catalogue) yield return catalogue.InitFactory();
+        }
+
+        screen?.SetBarValue(1f);
+        StartupServices.Inventory?.InitInventory();
+        yield return Pause(0.25f, instant);
+
+        if (!reloadSaveOnly) StartupServices.Notifications?.Init();
+        yield return Pause(0.05f, instant);
+
+        if (!reloadSaveOnly) StartupServices.VideoAds?.InitManager();
+        yield return Pause(0.2f, instant);
+
+        StartupServices.Progress?.InitManager(init);
+        StartupServices.Analytics?.RefreshSessionContext();
+        StartupServices.Sequences?.SendCardCollection();
+        yield return Pause(0.5f, instant);
+
+        StartupServices.Ranking?.InitManager(init);
+        if (init) StartupServices.Analytics?.CheckAndSendStartupEvent();
+        yield return Pause(0.5f, instant);
+
+        StartupServices.ArenaScenery?.LoadArena((StartupServices.Progress?.PlayerLevel ?? 1) - 1);
+        yield return Pause(0.5f, instant);
+
+        if (reloadSaveOnly) StartupServices.Audio?.SetupAudio();
+        else StartupServices.Audio?.LoadData();
+        yield return Pause(0.5f, instant);
+
+        bool startInMatch = StartupServices.Progress?.ShouldStartInMatch ?? false;
+        StartupServices.UiDirector?.InitUI(startInMatch);
+
+        if (!startInMatch)
+        {
+            while (StartupServices.Match is { IsCastleSpawnInitialised: false }) yield return null;
+            yield return new WaitForSeconds(0.2f);
+        }
+
+        m_loadingCompleteBeforeBlend = true;
+        StartupServices.RaiseEvent?.Invoke("UpdateIndicator");
+        if (reloadSaveOnly) StartupServices.UiDirector?.RefreshAfterSaveReset();
+        else StartupServices.UiDirector?.UpdateInstant();
+        if (screen is not null) screen.VersionTextVisible = false;
+        StartupServices.Environment?.SetWeatherViewState(false);
+
+        if (startInMatch)
+        {
+            while (StartupServices.Match is { IsLoaded: false }) yield return null;
+            while (StartupServices.UiDirector is { IsInFindPlayerUI: true }) yield return null;
+        }
+
+        screen?.DisableLoadingText();
+        if (init && !reloadSaveOnly) StartupServices.Haptics?.InitializeFeedbackManager();
+        SetLoadingAction(true);
+        if (instant)
+        {
+            Blend(startInMatch);
+            yield break;
+        }
+        yield return Fade(screen);
+        screen?.SetBarValue(0f);
+        Blend(startInMatch);
+    }
+
+    static IEnumerator Pause(float seconds, bool instant)
+    {
+        if (!instant) yield return new WaitForSeconds(seconds);
+    }
+
+    static IEnumerator Fade(LoadingScreenUI? screen)
+    {
+        if (screen is null) yield break;
+        float elapsed = 0f;
+        while (elapsed < FadeSeconds)
+        {
+            elapsed += Time.UnscaledDeltaTime;
+            screen.Alpha = 1f - Math.Clamp(elapsed / FadeSeconds, 0f, 1f);
+            if (elapsed < FadeSeconds) yield return null;
+        }
+        screen.Alpha = 0f;
+    }
+
+    void Blend(bool startInMatch)
+    {
+        Root?.LoadingScreen?.SetActive(false);
+        m_waitForLoading = true;
+        m_loadingComplete = true;
+        Log.Info("Loading complete.");
+        if (startInMatch) StartupServices.Tutorial?.CheckStartupTutorial();
+        else StartupServices.Sequences?.StartUpSequence();
+    }
+}

@@ -1,0 +1,26 @@
+namespace Bastionfray.Game;
+
+/// <summary>A native alert with one button that closes the app.</summary>
+public interface INativeDialog
+{
+    void Show(string title, string message);
+}
+
+/// <summary>The language lookup as the save sections use it.</summary>
+public interface ILocalisation
+{
+    /// <summary>The device's language when it is one of the selectable ones, else <paramref name="fallback"/>.</summary>
+    GameDataManager.OptionsSettings.LanguageOption GetDeviceLanguageOption(GameDataManager.OptionsSettings.LanguageOption fallback);
+    void ApplyLanguage(GameDataManager.OptionsSettings.LanguageOption language);
+}
+
+public interface ILocalNotifications
+{
+    void ClearNotifications();
+    void Init();
+}
+
+public interface IHaptics
+{
+    void InitializeFeedbackManager();
+}

@@ -1,0 +1,116 @@
+using System.Formats.Nrbf;
+using Bastionfray.Engine;
+using Bastionfray.Game;
+
+namespace Bastionfray.Game.Tests.Startup;
+
+/// <summary>The game's first scene, offline: the root object reads or creates the save and loads the game.</summary>
+public sealed class StartupSequenceTests
+{
+    static GameDataManager Root => GameDataManager.Instance!;
+
+    [Fact]
+    public void FirstStart_WritesSaveAndBackup_WithTheSixSections()
+    {
+        using var f = new StartupFixture();
+        f.RunUntilLoaded();
+
+        Assert.True(Root.IsSaveLoaded);
+        Assert.Equal("MainMenu", ((PlaceholderUiDirector)StartupServices.UiDirector!).OpenPanel);
+        Assert.False(Root.LoadingScreen!.ActiveSelf);
+        Assert.True(Root.InventoryData!.StartUp);
+        Assert.Equal(File.ReadAllBytes(f.SavePath), File.ReadAllBytes(f.BackupPath));
+
+        var root = (ClassRecord)NrbfDecoder.Decode(File.OpenRead(f.SavePath));
+        Assert.Equal("FileBasedPrefsSaveFileModel", root.TypeName.FullName);
+        Assert.Equal(["StringData", "IntData", "FloatData", "BoolData"], root.MemberNames);
+        var items = ((SZArrayRecord<SerializationRecord>)root.GetArrayRecord("StringData")!).GetArray()!.Cast<ClassRecord>().ToArray();
+        Assert.Equal(["OS", "PI", "PSK", "AM", "RSK", "TSK"], items.Select(i => i.GetString("Key")));
+        Assert.Equal("{\"MV\":true,\"SFV\":true,\"L\":0,\"VS\":true}", items[0].GetString("Value"));
+        Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void ReturningPlayer_ReadsTheSections_WithoutMarkingThemDirty()
+    {
+        using var f = new StartupFixture(seed: dir => StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileName),
+            StartupFixture.ModelWith(("OS", "{\"SFV\":true,\"L\":2}"), ("PSK", "{\"SGUID\":\"acc\",\"later\":{}}"))));
+        f.RunUntilLoaded();
+
+        GameDataManager.OptionsSettings options = Root.OptionsSetting!;
+        Assert.Equal((false, true, false, GameDataManager.OptionsSettings.LanguageOption.FR),
+            (options.MusicVolume, options.SFXVolume, options.VibrationSetting, options.Language));
+        Assert.Equal("acc", Root.ProgressSave!.SaveGameUserId);
+        Assert.False(options.m_isDirty || Root.ProgressSave.m_isDirty);
+        Assert.Equal(["OS", "PSK", "PI", "AM", "RSK", "TSK"], StartupFixture.ReadModel(f.SavePath).StringData.Select(i => i.Key));
+    }
+
+    [Fact]
+    public void GarbageSave_WithGoodBackup_PlaysOnTheBackup_AndKeepsTheGarbageAside()
+    {
+        using var f = new StartupFixture(seed: dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, FileBasedPrefs.SaveFileName), "garbage");
+            StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileNameBackup), StartupFixture.ModelWith(("OS", "{\"MV\":false,\"SFV\":true,\"L\":0,\"VS\":true}")));
+        });
+        f.RunUntilLoaded();
+
+        Assert.Contains(f.Warnings, w => w.StartsWith("Local save could not be read; attempting backup recovery. Error: ", StringComparison.Ordinal));
+        Assert.True(Root.IsSaveLoaded);
+        Assert.False(Root.OptionsSetting!.MusicVolume);
+        string corrupt = Assert.Single(f.CorruptFiles(FileBasedPrefs.SaveFileName));
+        Assert.Matches("^saveData\\.save\\.corrupt-[0-9a-f]{32}$", corrupt);
+        Assert.Equal("garbage", File.ReadAllText(Path.Combine(f.DataDir, corrupt)));
+    }
+
+    [Fact]
+    public void UnreadableSave_WithoutBackup_StopsWithTheFailureScreenAndDialog_AndLeavesTheFile()
+    {
+        using var f = new StartupFixture(seed: dir => File.WriteAllText(Path.Combine(dir, FileBasedPrefs.SaveFileName), "garbage"));
+        var dialog = (LoggedNativeDialog)StartupServices.NativeDialog;
+        f.Host.RunSeconds(5f);
+
+        LoadingScreenUI screen = Root.LoadingScreen!.GetComponent<LoadingScreenUI>()!;
+        Assert.True(Root.LoadingScreen.ActiveSelf);
+        Assert.Equal("Save could not be loaded.\nPlease restart or contact support.", screen.Message);
+        Assert.Equal((1, GameDataManager.StartupFailureTitle), (dialog.ShownCount, dialog.Title));
+        Assert.True(LoadingManager.Instance!.StartupStopped);
+        Assert.False(Root.IsSaveLoaded || LoadingManager.IsLoadingComplete);
+        Assert.Contains(f.Warnings, w => w.StartsWith("Startup stopped to protect saved progress. The device is offline", StringComparison.Ordinal));
+
+        Root.SaveData(true);
+        FileBasedPrefs.ManualySave(true);
+        Assert.Equal("garbage", File.ReadAllText(f.SavePath));
+        Assert.False(File.Exists(f.BackupPath));
+        Assert.Empty(f.CorruptFiles(FileBasedPrefs.SaveFileName));
+    }
+
+    [Fact]
+    public void QueuedActions_RunOnceBeforeTheFade_LaterOnesAtOnce()
+    {
+        using var f = new StartupFixture();
+        f.Frame();
+        var alphas = new List<float>();
+        LoadingScreenUI screen = Root.LoadingScreen!.GetComponent<LoadingScreenUI>()!;
+        LoadingManager.Instance!.OnLoadingComplete(() => alphas.Add(screen.Alpha));
+        f.RunUntilLoaded();
+        Assert.Equal([1f], alphas);
+        Assert.Equal(0f, screen.Alpha);
+
+        LoadingManager.Instance.OnLoadingComplete(() => alphas.Add(-1f));
+        Assert.Equal([1f, -1f], alphas);
+    }
+
+    [Fact]
+    public void SecondRoot_DestroysItself_AndLeavesTheStoreOpen()
+    {
+        using var f = new StartupFixture();
+        f.RunUntilLoaded();
+        GameDataManager first = Root;
+        GameRoot.Build();
+        f.Frame();
+        Assert.Same(first, GameDataManager.Instance);
+        Assert.Single(SceneObject.FindObjectsByType<GameDataManager>());
+        Assert.True(first.IsSaveLoaded && FileBasedPrefs.CanSave && !FileBasedPrefs.IsStartupPending);
+    }
+}
