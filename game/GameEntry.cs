@@ -13,5 +13,9 @@ public static class GameEntry
         Scenes.Register(FirstScene, BuildStartScene);
     }
 
-    static void BuildStartScene() => GameRoot.Build();
+    static void BuildStartScene()
+    {
+        GameWiring.BeforeRoot();
+        GameWiring.AfterRoot(GameRoot.Build());
+    }
 }
