@@ -1,5 +1,8 @@
 namespace Bastionfray.Engine;
 
+/// <summary>Which volume slider a source follows besides the master volume.</summary>
+public enum AudioGroup { Sfx, Music }
+
 /// <summary>
 /// Plays a clip on its scene object: looped or once, with volume, pitch and mute, plus
 /// overlapping one-shots from the shared voice pool. Disabling or destroying the source stops
@@ -45,14 +48,14 @@ public sealed class AudioSource : Behaviour
     public float Time => m_Voice is null ? 0f : (float)m_Voice.Time;
 
     /// <summary>One-shots of this source still playing.</summary>
-    public int PlayingOneShots => Audio.System.OneShotsOf(this);
+    public int PlayingOneShots => AudioOutput.System.OneShotsOf(this);
 
     /// <summary>Plays <see cref="Clip"/> from the start, replacing what this source played.</summary>
     public void Play()
     {
         if (!CanPlay("Play")) return;
         if (m_Clip is null) return;
-        AudioSystem system = Audio.System;
+        AudioSystem system = AudioOutput.System;
         if (m_Voice is null || m_Voice.IsDisposed)
         {
             m_Voice = system.CreateVoice(m_Clip);
@@ -73,7 +76,7 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || !CanPlay("PlayOneShot")) return;
-        Audio.System.PlayOneShot(this, clip, Math.Max(0f, volumeScale));
+        AudioOutput.System.PlayOneShot(this, clip, Math.Max(0f, volumeScale));
     }
 
     bool CanPlay(string what)
@@ -88,7 +91,7 @@ public sealed class AudioSource : Behaviour
     internal void Advance(float realSeconds)
     {
         if (m_Voice is null) return;
-        Sync(Audio.System);
+        Sync(AudioOutput.System);
         m_Voice.Advance(realSeconds);
     }
 

@@ -114,23 +114,3 @@ internal abstract class AudioVoice : IDisposable
 
     protected virtual void NativeDispose() { }
 }
-
-/// <summary>Where voices come from: the audio device, or nothing.</summary>
-internal interface IAudioBackend : IDisposable
-{
-    string Name { get; }
-    bool IsSilent { get; }
-    AudioVoice CreateVoice(AudioClip clip);
-}
-
-/// <summary>No device: voices keep time and report playing and finished, but make no sound.
-/// The headless host always uses it; a window falls back to it when no audio device opens.</summary>
-internal sealed class SilentAudioBackend : IAudioBackend
-{
-    public string Name => "silent";
-    public bool IsSilent => true;
-    public AudioVoice CreateVoice(AudioClip clip) => new SilentVoice(clip);
-    public void Dispose() { }
-
-    sealed class SilentVoice(AudioClip clip) : AudioVoice(clip);
-}

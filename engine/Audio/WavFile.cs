@@ -9,7 +9,7 @@ internal readonly record struct WavInfo(int Channels, int SampleRate, int BitsPe
     public long Frames => DataLength / BlockAlign;
 }
 
-/// <summary>Reads and writes plain PCM WAVE files.</summary>
+/// <summary>Reads plain PCM WAVE files.</summary>
 internal static class WavFile
 {
     const ushort FormatPcm = 1, FormatExtensible = 0xFFFE;
@@ -75,29 +75,6 @@ internal static class WavFile
         else
             for (int i = 0; i < samples.Length; i++) samples[i] = (short)((raw[i] - 128) << 8);
         return samples;
-    }
-
-    /// <summary>A 16-bit PCM file of the interleaved samples.</summary>
-    public static byte[] Write(ReadOnlySpan<short> samples, int channels, int sampleRate)
-    {
-        int dataBytes = samples.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        Span<byte> b = bytes;
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteInt32LittleEndian(b[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(b[8..]);
-        "fmt "u8.CopyTo(b[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(b[16..], 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(b[20..], FormatPcm);
-        BinaryPrimitives.WriteUInt16LittleEndian(b[22..], (ushort)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(b[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(b[28..], sampleRate * channels * 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(b[32..], (ushort)(channels * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(b[34..], 16);
-        "data"u8.CopyTo(b[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(b[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(b[(44 + i * 2)..], samples[i]);
-        return bytes;
     }
 
     static void ReadExactly(Stream stream, Span<byte> buffer)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Bastionfray.Engine;
 
-namespace Bastionfray.Engine.Tests.Sound;
+namespace Bastionfray.Engine.Tests.Audio;
 
 public sealed class AudioClipTests : IDisposable
 {
@@ -48,7 +48,7 @@ public sealed class AudioClipTests : IDisposable
     [Fact]
     public void ReadsPcmFiles_EightBitStereoAndChunksBeforeTheData()
     {
-        m_Content.Write("sounds/a.wav", WavFile.Write([100, -200, 300], 1, 22050));
+        m_Content.Write("sounds/a.wav", TempContentFolder.Wav([100, -200, 300], 1, 22050));
         m_Content.Write("sounds/b.wav", Wav(1, 2, 8, [128, 255, 0, 128], extraChunk: true));
 
         AudioClip a = AudioClip.Load("sounds/a")!;

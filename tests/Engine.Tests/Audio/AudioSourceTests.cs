@@ -1,6 +1,6 @@
 using Bastionfray.Engine;
 
-namespace Bastionfray.Engine.Tests.Sound;
+namespace Bastionfray.Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {
@@ -45,10 +45,10 @@ public sealed class AudioSourceTests : IDisposable
             : throw new InvalidOperationException("no playback device could be opened"));
         World.Current.AddSystem(system);
 
-        Assert.True(Audio.IsSilent);
+        Assert.True(AudioOutput.IsSilent);
         Assert.Contains(m_Engine.Logged, l => l.Level == LogLevel.Warning && l.Message.StartsWith("No audio device", StringComparison.Ordinal));
 
-        m_Content.Write("sounds/theme.wav", WavFile.Write(TempContentFolder.Tone(2), 1, 8000));
+        m_Content.Write("sounds/theme.wav", TempContentFolder.Wav(TempContentFolder.Tone(2), 1, 8000));
         AudioClip music = AudioClip.Load("sounds/theme", AudioClipLoad.Streaming)!;
         AudioSource musicSource = NewSource(music, loop: true);
         musicSource.Group = AudioGroup.Music;
@@ -61,15 +61,15 @@ public sealed class AudioSourceTests : IDisposable
         m_Engine.Frame(300);
         Assert.True(musicSource.IsPlaying);
         Assert.InRange(musicSource.Time, 0f, 2f);
-        Assert.Equal(0, Audio.ActiveOneShots);
+        Assert.Equal(0, AudioOutput.ActiveOneShots);
         Assert.Empty(m_Engine.Errors);
     }
 
     [Fact]
     public void Headless_UsesTheSilentBackend_WithoutOpeningADevice()
     {
-        Assert.True(Audio.IsSilent);
-        Assert.Equal("silent", Audio.BackendName);
+        Assert.True(AudioOutput.IsSilent);
+        Assert.Equal("silent", AudioOutput.BackendName);
         Assert.DoesNotContain(m_Engine.Logged, l => l.Message.Contains("audio device", StringComparison.OrdinalIgnoreCase));
     }
 
@@ -109,7 +109,7 @@ public sealed class AudioSourceTests : IDisposable
         source.PlayOneShot(Clip(1));
         source.Enabled = false;
         Assert.False(source.IsPlaying);
-        Assert.Equal(0, Audio.ActiveOneShots);
+        Assert.Equal(0, AudioOutput.ActiveOneShots);
         source.Play();
         Assert.False(source.IsPlaying);
         Assert.Contains(m_Engine.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("disabled audio source"));
@@ -121,33 +121,33 @@ public sealed class AudioSourceTests : IDisposable
         AudioSource source = NewSource();
         AudioClip shortClip = Clip(0.1), longClip = Clip(5);
         for (int i = 0; i < AudioSystem.OneShotVoices; i++) source.PlayOneShot(longClip);
-        Assert.Equal(AudioSystem.OneShotVoices, Audio.ActiveOneShots);
+        Assert.Equal(AudioSystem.OneShotVoices, AudioOutput.ActiveOneShots);
 
         source.PlayOneShot(shortClip);
-        Assert.Equal(AudioSystem.OneShotVoices, Audio.ActiveOneShots);
+        Assert.Equal(AudioSystem.OneShotVoices, AudioOutput.ActiveOneShots);
         m_Engine.Frame(10);
-        Assert.Equal(AudioSystem.OneShotVoices - 1, Audio.ActiveOneShots);   // the short one ended, the long ones play on
+        Assert.Equal(AudioSystem.OneShotVoices - 1, AudioOutput.ActiveOneShots);   // the short one ended, the long ones play on
         Assert.False(source.IsPlaying);                                       // one-shots are not the source's clip
     }
 
     [Fact]
     public void Volumes_MultiplyMasterGroupSourceAndMute()
     {
-        AudioSystem system = Audio.System;
+        AudioSystem system = AudioOutput.System;
         AudioSource music = NewSource();
         music.Group = AudioGroup.Music;
         music.Volume = 0.5f;
         AudioSource sfx = NewSource();
-        Audio.MasterVolume = 0.5f;
-        Audio.MusicVolume = 0.4f;
-        Audio.SfxVolume = 0.8f;
+        AudioOutput.MasterVolume = 0.5f;
+        AudioOutput.MusicVolume = 0.4f;
+        AudioOutput.SfxVolume = 0.8f;
 
         Assert.Equal(0.1f, system.EffectiveVolume(music), 4);
         Assert.Equal(0.4f, system.EffectiveVolume(sfx), 4);
         Assert.Equal(0.2f, system.EffectiveVolume(sfx, 0.5f), 4);
         sfx.Mute = true;
         Assert.Equal(0f, system.EffectiveVolume(sfx));
-        Audio.MasterVolume = 3f;
-        Assert.Equal(1f, Audio.MasterVolume);
+        AudioOutput.MasterVolume = 3f;
+        Assert.Equal(1f, AudioOutput.MasterVolume);
     }
 }
