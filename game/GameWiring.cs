@@ -13,6 +13,7 @@ internal static class GameWiring
     {
         PerformanceModeSettings.Initialize();
         RenderPathGate.OnLoad();
+        StartupServices.Connectivity = Devices.Connectivity;
         StartupServices.Localisation = new LocaHelperLocalisation();
         StartupServices.RaiseEvent = RaiseByName;
         StartupServices.Balancing = new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion);

@@ -53,22 +53,6 @@ public sealed class PlaceholderUiDirector : IUiDirector
     public void UpdateInstant() { }
 }
 
-/// <summary>Writes the dialog to the log and remembers it, until the device's own dialog is wired in.</summary>
-public sealed class LoggedNativeDialog : INativeDialog
-{
-    public string? Title { get; private set; }
-    public string? Message { get; private set; }
-    public int ShownCount { get; private set; }
-
-    public void Show(string title, string message)
-    {
-        Title = title;
-        Message = message;
-        ShownCount++;
-        Log.Warning($"Native dialog: {title}: {message}");
-    }
-}
-
 /// <summary>Picks the language from the current interface culture; applying it is left to the localisation lookup.</summary>
 public sealed class CultureLocalisation : ILocalisation
 {
