@@ -59,8 +59,12 @@ internal sealed class ContactTracker
         {
             Pair pair = entry.Value;
             if (pair.SeenStep == step) continue;
-            bool bothPresent = pair.A.m_Body is not null && pair.B.m_Body is not null;
-            if (bothPresent && system.JWorld.GetArbiter(entry.Key.Key1, entry.Key.Key2, out _)) continue;   // asleep, still touching
+            if (pair.A.m_Body is { } a && pair.B.m_Body is { } b)
+            {
+                // Resting bodies keep their contacts out of the active list: still touching.
+                if (!a.Body.IsActive && !b.Body.IsActive) continue;
+                if (system.JWorld.GetArbiter(entry.Key.Key1, entry.Key.Key2, out _)) continue;
+            }
             m_Gone.Add(entry);
         }
         foreach (KeyValuePair<ArbiterKey, Pair> entry in m_Gone)
