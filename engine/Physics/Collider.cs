@@ -47,8 +47,9 @@ public abstract class Collider : Behaviour
         get => m_ExcludeLayers;
         set
         {
+            if (m_ExcludeLayers == value) return;
             m_ExcludeLayers = value;
-            m_Body?.RefreshFlags();
+            m_Body?.DropContacts();
         }
     }
 
@@ -56,7 +57,12 @@ public abstract class Collider : Behaviour
     public int LayerOverridePriority
     {
         get => m_LayerOverridePriority;
-        set => m_LayerOverridePriority = value;
+        set
+        {
+            if (m_LayerOverridePriority == value) return;
+            m_LayerOverridePriority = value;
+            m_Body?.DropContacts();
+        }
     }
 
     /// <summary>The body this collider moves with; null for a static collider (or a disabled one).</summary>

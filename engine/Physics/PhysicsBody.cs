@@ -211,6 +211,17 @@ internal sealed class PhysicsBody
         Flags = flags;
     }
 
+    /// <summary>After a filter setting changed: forgets the body's contacts (they are found again, or not,
+    /// by the next step) and wakes it so a resting body notices.</summary>
+    public void DropContacts()
+    {
+        RefreshFlags();
+        if (System.IsDisposed) return;
+        if (Body.Contacts.Count > 0)
+            foreach (Arbiter arbiter in Body.Contacts.ToArray()) System.JWorld.Remove(arbiter);
+        if (Owner is not null) Body.SetActivationState(true);
+    }
+
     /// <summary>Takes the body out of the Jitter world (its constraints and contacts go with it).</summary>
     public void Destroy()
     {

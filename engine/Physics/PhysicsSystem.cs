@@ -130,11 +130,31 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     /// <summary>Moves every body whose transform (or a collider's transform) changed since it was last synced.</summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < m_Bodies.Count; i++)
+        // Backwards, so a body removed on the way (a collider that moved under a rigidbody) swaps in one already seen.
+        for (int i = m_Bodies.Count - 1; i >= 0; i--)
         {
+            if (i >= m_Bodies.Count) continue;
             PhysicsBody b = m_Bodies[i];
-            if (b.Transform.Version != b.SyncedVersion || (b.HasChildColliders && b.ChildCollidersMoved())) b.PushTransform();
+            if (b.Transform.Version == b.SyncedVersion && !(b.HasChildColliders && b.ChildCollidersMoved())) continue;
+            if (!ReattachMovedColliders(b)) b.PushTransform();
         }
+    }
+
+    /// <summary>Colliders whose nearest rigidbody changed (their object was moved to another parent) change bodies.</summary>
+    bool ReattachMovedColliders(PhysicsBody b)
+    {
+        bool moved = false;
+        foreach (Collider c in b.Colliders)
+            moved |= !ReferenceEquals(FindOwner(c), b.Owner);
+        if (!moved) return false;
+        foreach (Collider c in b.Colliders.ToArray())
+        {
+            if (ReferenceEquals(FindOwner(c), b.Owner)) continue;
+            Detach(c);
+            Attach(c);
+        }
+        if (b.Index >= 0) b.PushTransform();
+        return true;
     }
 
     /// <summary>Writes the pose of every awake body to its transform, parents before children.</summary>
@@ -394,8 +414,8 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         int delta = ignore ? 1 : -1;
         a.m_IgnoredPairCount += delta;
         b.m_IgnoredPairCount += delta;
-        a.m_Body?.RefreshFlags();
-        b.m_Body?.RefreshFlags();
+        a.m_Body?.DropContacts();
+        b.m_Body?.DropContacts();
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => m_IgnoredPairs.Contains(PairKey(a, b));

@@ -77,8 +77,9 @@ public sealed class Rigidbody : Behaviour
         get => m_DetectCollisions;
         set
         {
+            if (m_DetectCollisions == value) return;
             m_DetectCollisions = value;
-            m_Body?.RefreshFlags();
+            m_Body?.DropContacts();
         }
     }
 

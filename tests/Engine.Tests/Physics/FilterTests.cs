@@ -74,5 +74,9 @@ public sealed class FilterTests : IDisposable
         Assert.True(ignored.Transform.Position.Y < -1f);
         Assert.True(ghost.Transform.Position.Y < -1f);
         Assert.InRange(resting.Transform.Position.Y, 0.4f, 0.6f);
+
+        resting.GetComponent<Rigidbody>()!.DetectCollisions = false;
+        m_Engine.Steps(50);
+        Assert.True(resting.Transform.Position.Y < -1f, "switching collisions off drops what rests");
     }
 }

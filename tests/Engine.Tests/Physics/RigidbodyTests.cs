@@ -180,4 +180,23 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Null(a.AttachedRigidbody);
         Assert.True(Physics.Raycast(new Vector3(2f, 5f, 0f), -Vector3.UnitY, 10f), "colliders stay as static ones");
     }
+
+    [Fact]
+    public void ColliderMovedUnderAnotherParent_JoinsThatParentsBody()
+    {
+        var holder = PhysicsScene.Box("holder", new Vector3(0f, 5f, 0f), gravity: false);
+        var loose = PhysicsScene.Box("loose", new Vector3(3f, 5f, 0f), body: false);
+        var collider = loose.GetComponent<BoxCollider>()!;
+        Assert.Null(collider.AttachedRigidbody);
+
+        loose.Transform.SetParent(holder.Transform);
+        Physics.SyncTransforms();
+        Assert.Same(holder.GetComponent<Rigidbody>(), collider.AttachedRigidbody);
+
+        loose.Transform.SetParent(null);
+        m_Engine.Steps(1);
+        Assert.Null(collider.AttachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(3f, 10f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.Same(collider, hit.Collider);
+    }
 }
