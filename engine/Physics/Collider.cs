@@ -102,6 +102,8 @@ public abstract class Collider : Behaviour
 
     protected override void OnDisable() => m_System?.RemoveCollider(this);
 
+    protected override void OnDestroy() => m_System?.ForgetIgnoredPairs(this);
+
     /// <summary>Subclasses call this after a size or centre changed.</summary>
     protected void GeometryChanged() => m_Body?.Rebuild();
 

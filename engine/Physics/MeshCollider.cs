@@ -80,7 +80,7 @@ public sealed class MeshCollider : Collider
                 shapes.AddRange(TriangleShape.CreateAllShapes(mesh));
             }
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             Log.Warning($"Mesh collider on '{Name}' has no usable shape: {e.Message}");
         }

@@ -48,6 +48,7 @@ internal sealed class PhysicsBody
     public Vector3 PreStepVelocity;
     public Vector3 PreviousPosition, CurrentPosition;
     public Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
+    public bool ShowsCurrentPose;
 
     public Collider? ColliderOf(RigidBodyShape shape) =>
         Colliders.Count == 1 ? Colliders[0] : System.ColliderOfShape(shape.ShapeId);

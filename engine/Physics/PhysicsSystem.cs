@@ -25,7 +25,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     readonly List<Rigidbody> m_ForceBodies = new();
     readonly List<Rigidbody> m_Interpolated = new();
     readonly List<PhysicsBody> m_Written = new();
-    readonly HashSet<(long, long)> m_IgnoredPairs = new();
+    readonly Dictionary<(long, long), (Collider A, Collider B)> m_IgnoredPairs = new();
     readonly ContactTracker m_Contacts = new();
     readonly TriggerTracker m_TriggerTracker = new();
     readonly PhysicsEventQueue m_Events = new();
@@ -106,7 +106,11 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         m_Moves.Clear();
         WriteBack();
         foreach (Rigidbody rb in m_Interpolated)
-            if (rb.m_Body is { } b) b.GetTransformPose(out b.CurrentPosition, out b.CurrentRotation);
+        {
+            if (rb.m_Body is not { } b) continue;
+            b.GetTransformPose(out b.CurrentPosition, out b.CurrentRotation);
+            b.ShowsCurrentPose = false;
+        }
 
         float substep = dt / Settings.Substeps;
         foreach (Joint joint in m_Joints)
@@ -169,7 +173,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         foreach (PhysicsBody b in m_Written) b.MarkSynced();
     }
 
-    /// <summary>Between steps, interpolated bodies show a blend of their last two step poses.</summary>
+    /// <summary>Between steps, interpolated bodies show a blend of their last two step poses; resting ones show the last.</summary>
     public void PointerEvents()
     {
         if (m_Interpolated.Count == 0) return;
@@ -178,11 +182,12 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         float alpha = fixedDelta > 0f ? Math.Clamp((float)((time.GameTimeExact - time.FixedTimeExact) / fixedDelta), 0f, 1f) : 1f;
         foreach (Rigidbody rb in m_Interpolated)
         {
-            if (rb.m_Body is not { } b || !b.Body.IsActive || rb.IsKinematic) continue;
-            Vector3 p = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, alpha);
-            Quaternion r = Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, alpha);
-            b.Transform.SetPositionAndRotation(p, r);
+            if (rb.m_Body is not { } b || rb.IsKinematic) continue;
+            float t = b.Body.IsActive ? alpha : 1f;
+            if (t >= 1f && b.ShowsCurrentPose) continue;
+            b.Transform.SetPositionAndRotation(Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, t), Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, t));
             b.MarkSynced();
+            b.ShowsCurrentPose = t >= 1f;
         }
     }
 
@@ -271,7 +276,6 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     {
         Detach(c);
         RemoveReference(Triggers, c);
-        c.m_System = null;
     }
 
     public void OnTriggerFlagChanged(Collider c)
@@ -409,7 +413,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     {
         if (ReferenceEquals(a, b)) return;
         var key = PairKey(a, b);
-        bool changed = ignore ? m_IgnoredPairs.Add(key) : m_IgnoredPairs.Remove(key);
+        bool changed = ignore ? m_IgnoredPairs.TryAdd(key, (a, b)) : m_IgnoredPairs.Remove(key);
         if (!changed) return;
         int delta = ignore ? 1 : -1;
         a.m_IgnoredPairCount += delta;
@@ -418,7 +422,22 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         b.m_Body?.DropContacts();
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) => m_IgnoredPairs.Contains(PairKey(a, b));
+    public bool GetIgnoreCollision(Collider a, Collider b) => m_IgnoredPairs.ContainsKey(PairKey(a, b));
+
+    /// <summary>A destroyed collider's ignored pairs go with it.</summary>
+    public void ForgetIgnoredPairs(Collider c)
+    {
+        if (c.m_IgnoredPairCount == 0) return;
+        foreach (var (key, pair) in m_IgnoredPairs.ToArray())
+        {
+            if (!ReferenceEquals(pair.A, c) && !ReferenceEquals(pair.B, c)) continue;
+            m_IgnoredPairs.Remove(key);
+            pair.A.m_IgnoredPairCount--;
+            pair.B.m_IgnoredPairCount--;
+            pair.A.m_Body?.RefreshFlags();
+            pair.B.m_Body?.RefreshFlags();
+        }
+    }
 
     /// <summary>Jitter asks this for every pair of shapes whose boxes overlap; false skips the pair.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -446,7 +465,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             int priority = ca.LayerOverridePriority.CompareTo(cb.LayerOverridePriority);
             if (priority > 0 ? aExcludes : priority < 0 ? bExcludes : aExcludes || bExcludes) return false;
         }
-        if (ca.m_IgnoredPairCount > 0 && cb.m_IgnoredPairCount > 0 && m_IgnoredPairs.Contains(PairKey(ca, cb))) return false;
+        if (ca.m_IgnoredPairCount > 0 && cb.m_IgnoredPairCount > 0 && m_IgnoredPairs.ContainsKey(PairKey(ca, cb))) return false;
         return true;
     }
 

@@ -137,6 +137,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>Metres per second. Kinematic bodies keep what their moves give them: setting it on one does nothing.</summary>
     public Vector3 Velocity
     {
         get => m_Body is { } b ? b.Body.Velocity.ToNumerics() : Vector3.Zero;
@@ -148,7 +149,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Radians per second about each world axis.</summary>
+    /// <summary>Radians per second about each world axis (ignored for kinematic bodies, like <see cref="Velocity"/>).</summary>
     public Vector3 AngularVelocity
     {
         get => m_Body is { } b ? b.Body.AngularVelocity.ToNumerics() : Vector3.Zero;
