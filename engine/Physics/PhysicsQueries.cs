@@ -12,6 +12,9 @@ namespace Bastionfray.Engine;
 /// </summary>
 internal sealed class PhysicsQueries
 {
+    // Casts at least this long search the whole world (callers pass float.MaxValue for "no limit").
+    const float UnboundedDistance = 1e6f;
+
     readonly PhysicsSystem m_System;
     readonly List<IDynamicTreeProxy> m_Candidates = new();
     readonly List<RaycastHit> m_Hits = new();
@@ -178,7 +181,7 @@ internal sealed class PhysicsQueries
     {
         Begin(mask, triggers);
         JBoundingBox box;
-        if (float.IsPositiveInfinity(maxDistance))
+        if (!(maxDistance < UnboundedDistance))
         {
             box = JBoundingBox.LargeBox;
         }
@@ -274,7 +277,7 @@ internal sealed class PhysicsQueries
     void RecordRay(Vector3 origin, Vector3 dir, float maxDistance, bool hit, Vector3 point)
     {
         List<DebugLine> lines = m_System.DebugCastLines;
-        Vector3 end = origin + dir * (float.IsFinite(maxDistance) ? maxDistance : 1000f);
+        Vector3 end = origin + dir * MathF.Min(maxDistance, 1000f);
         if (hit)
         {
             lines.Add(new DebugLine(origin, point, PhysicsDebug.HitColor));
@@ -287,7 +290,7 @@ internal sealed class PhysicsQueries
     {
         List<DebugLine> lines = m_System.DebugCastLines;
         bool hit = !float.IsNaN(hitDistance);
-        float length = hit ? hitDistance : float.IsFinite(maxDistance) ? maxDistance : 1000f;
+        float length = hit ? hitDistance : MathF.Min(maxDistance, 1000f);
         Vector3 end = origin + dir * length;
         Color color = hit ? PhysicsDebug.HitColor : PhysicsDebug.CastColor;
         lines.Add(new DebugLine(origin, end, color));

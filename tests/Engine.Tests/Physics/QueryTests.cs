@@ -105,6 +105,7 @@ public sealed class QueryTests : IDisposable
         Assert.False(Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out _, 3.9f));
 
         Assert.Equal(["far", "solid"], Physics.SphereCastAll(new Vector3(0f, 0f, -10f), 0.25f, Vector3.UnitZ).Select(h => h.Collider.Name).Order());
+        Assert.Equal(2, Physics.SphereCastAll(new Vector3(0f, 0f, -10f), 0.25f, Vector3.UnitZ, float.MaxValue).Length);
         var buffer = new RaycastHit[4];
         Assert.Equal(1, Physics.SphereCastNonAlloc(new Vector3(0f, 0f, -10f), 0.25f, Vector3.UnitZ, buffer, 15f));
 
