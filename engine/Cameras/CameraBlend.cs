@@ -48,6 +48,6 @@ public sealed class CameraBlend
     public float Duration => Definition.Time;
     public float Elapsed { get; internal set; }
     public float Progress => Duration <= 0f ? 1f : Mathx.Clamp01(Elapsed / Duration);
-    public bool IsComplete => Elapsed >= Duration;
+    public bool IsComplete => Elapsed >= Duration - 1e-5f;
     public float Weight => Definition.Weight(Progress);
 }

@@ -68,10 +68,10 @@ public static class BuiltinShaders
     const string MaskFragment = """
         void main()
         {
-            // Depth of the nearest marked surface, packed into 24 bits; alpha marks coverage.
-            vec3 enc = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
-            enc -= enc.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
-            finalColor = vec4(enc, 1.0);
+            // Depth of the nearest marked surface as a 24-bit integer over three 8-bit channels
+            // (exact through an 8-bit target); alpha marks coverage.
+            uint v = uint(clamp(gl_FragCoord.z, 0.0, 1.0) * 16777215.0);
+            finalColor = vec4(float((v >> 16u) & 255u), float((v >> 8u) & 255u), float(v & 255u), 255.0) / 255.0;
         }
         """;
 
@@ -82,23 +82,23 @@ public static class BuiltinShaders
             float z = d * 2.0 - 1.0;
             return 2.0 * n * f / (f + n - z * (f - n));
         }
-        // True where the mask covers the pixel and nothing in the scene stands in front of it.
-        bool bf_MaskVisible(vec2 uv)
+        float bf_MaskDepth(vec4 m)
+        {
+            uvec3 b = uvec3(m.rgb * 255.0 + 0.5);
+            return float((b.r << 16u) | (b.g << 8u) | b.b) / 16777215.0;
+        }
+        // 1 where the mask covers the pixel and nothing in the scene stands in front of it,
+        // -1 where it covers it behind something, 0 where it does not cover it.
+        int bf_MaskState(vec2 uv)
         {
             vec4 m = texture(_BlitTexture, uv);
-            if (m.a < 0.5) return false;
-            float own = bf_LinearDepth(dot(m.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)));
+            if (m.a < 0.5) return 0;
+            float own = bf_LinearDepth(bf_MaskDepth(m));
             float scene = bf_LinearDepth(texture(_CameraDepthTexture, uv).r);
-            return own <= scene * 1.002 + 0.02;
+            return own <= scene * 1.002 + 0.02 ? 1 : -1;
         }
-        bool bf_MaskHidden(vec2 uv)
-        {
-            vec4 m = texture(_BlitTexture, uv);
-            if (m.a < 0.5) return false;
-            float own = bf_LinearDepth(dot(m.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)));
-            float scene = bf_LinearDepth(texture(_CameraDepthTexture, uv).r);
-            return own > scene * 1.002 + 0.02;
-        }
+        bool bf_MaskVisible(vec2 uv) { return bf_MaskState(uv) == 1; }
+        bool bf_MaskHidden(vec2 uv) { return bf_MaskState(uv) == -1; }
         """;
 
     const string OutlineFragment = MaskHelpers + """

@@ -194,6 +194,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         float tan = MathF.Tan(view.FieldOfView * Quat.Deg2Rad * 0.5f);
         ApplyState(sky.Source, zTest: false);
         Rlgl.DisableBackfaceCulling();
+        SetScreenMatrices();
         Raylib.BeginShaderMode(p.Handle);
         p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyTop"), RenderSettings.SkyTopColor.ToVector4());
         p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyHorizon"), RenderSettings.SkyHorizonColor.ToVector4());
@@ -201,7 +202,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyForward"), new Vector4(view.Forward, 0));
         p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyRight"), new Vector4(view.Right * tan * view.Aspect, 0));
         p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyUp"), new Vector4(view.Up * tan, 0));
-        SetScreenMatrices();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         ScreenQuad(new Vector4(0, 0, 1, 1), new Vector4(0, 0, 1, 1), Color.White);
         Rlgl.SetTexture(0);
@@ -447,12 +447,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.Viewport(0, 0, tw, th);
         ApplyState(f.CompositeMaterial.Shader.Source, zTest: false);
         Rlgl.DisableBackfaceCulling();
+        SetScreenMatrices();
         Raylib.BeginShaderMode(composite.Handle);
         composite.ApplyValues(f.CompositeMaterial, null);
         SetScreenUniforms(composite, tw, th, cam);
+        // Extra samplers are bound by the next batch flush, so they are set after the last state change.
         if (composite.LocDepthTexture >= 0)
             Raylib.SetShaderValueTexture(composite.Handle, composite.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
-        SetScreenMatrices();
         Rlgl.SetTexture(m_Mask.Color.Id);
         for (int i = 0; i < count; i++)
         {
@@ -515,12 +516,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Material m = pass.PassMaterial!;
             ApplyState(m.Shader.Source, zTest: false);
             Rlgl.DisableBackfaceCulling();
+            SetScreenMatrices();
             Raylib.BeginShaderMode(p.Handle);
             p.ApplyValues(m, null);
             SetScreenUniforms(p, tw, th, cam);
             if (p.LocDepthTexture >= 0)
                 Raylib.SetShaderValueTexture(p.Handle, p.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
-            SetScreenMatrices();
             Rlgl.SetTexture(source.Id);
             ScreenQuad(rect, rect, Color.White);
             Rlgl.SetTexture(0);

@@ -53,4 +53,28 @@ public class MeshTests
         Assert.Equal(new Vector3(-1f, -0.5f, -2f), box.Bounds.Min);
         Assert.Equal(new Vector3(1f, 0.5f, 2f), box.Bounds.Max);
     }
+
+    [Fact]
+    public void Combining_places_each_part_tints_it_and_keeps_mirrored_parts_facing_out()
+    {
+        Mesh box = Meshes.Box(1f);
+        Mesh merged = Meshes.Combine(
+        [
+            new CombineInstance(box, Matrix4x4.CreateTranslation(-2, 0, 0), Color.Red),
+            new CombineInstance(box, Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(2, 0, 0), Color.Blue),
+        ]);
+        Assert.Equal(1, merged.SubMeshCount);
+        Assert.Equal(48, merged.VertexCount);
+        Assert.Equal(new Vector3(-2.5f, -0.5f, -0.5f), merged.Bounds.Min);
+        Assert.Equal(Color.Red, merged.Colors[0]);
+        Assert.Equal(Color.Blue, merged.Colors[47]);
+        ReadOnlySpan<Vector3> v = merged.Vertices;
+        int[] tris = merged.GetTriangles();
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            Vector3 a = v[tris[t]], b = v[tris[t + 1]], c = v[tris[t + 2]];
+            Vector3 centre = new((a.X + b.X + c.X) / 3f > 0 ? 2f : -2f, 0, 0);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f - centre) > 0f);
+        }
+    }
 }
