@@ -24,13 +24,18 @@ internal static class ShaderCode
         {
         #ifdef BF_INSTANCED
             mat4 model = instanceTransform;
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
         #else
             mat4 model = matModel;
+            vec4 world = model * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            fragWorld = (model * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+            fragWorld = world.xyz;
+            // The cofactor matrix is the inverse transpose up to scale, which normalising removes.
+            mat3 m = mat3(model);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = cof * vertexNormal * sign(dot(m[0], cof[0]));
             fragUv = vertexTexCoord * u_UvST.xy + u_UvST.zw;
             fragColor = vertexColor;
         }
