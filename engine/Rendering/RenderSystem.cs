@@ -16,6 +16,7 @@ internal sealed class RenderSystem : IEngineSystem
     readonly List<Camera> m_Cameras = new();
     public readonly List<Light> Lights = new();
     public readonly List<Billboard> Billboards = new();
+    public readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
     public readonly List<DebugLine> DebugLines = new();
     public readonly RenderSettingsData Settings = new();
     public RenderConfig Config = new("Default");

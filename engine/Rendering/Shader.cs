@@ -38,6 +38,11 @@ public sealed class Shader
     internal bool TryGetProperty(int id, out ShaderProperty property) => m_Properties.TryGetValue(id, out property);
     public bool HasKeyword(string keyword) => m_Keywords.Contains(keyword);
 
+    /// <summary>Switches a keyword on for every material (until the run ends).</summary>
+    public static void EnableKeyword(string keyword) => RenderSystem.Current.GlobalKeywords.Add(keyword);
+    public static void DisableKeyword(string keyword) => RenderSystem.Current.GlobalKeywords.Remove(keyword);
+    public static bool IsKeywordEnabled(string keyword) => RenderSystem.Current.GlobalKeywords.Contains(keyword);
+
     /// <summary>The shader of that name, or null when none is registered.</summary>
     public static Shader? Find(string name)
     {

@@ -119,7 +119,8 @@ internal sealed unsafe class GpuProgram : IDisposable
             if (type == ShaderPropertyType.Float) SetFloat(loc, v.X);
             else SetVec4(loc, v);
         }
-        foreach (var (keyword, loc) in Keywords) SetFloat(loc, material.IsKeywordEnabled(keyword) ? 1f : 0f);
+        HashSet<string> global = RenderSystem.Current.GlobalKeywords;
+        foreach (var (keyword, loc) in Keywords) SetFloat(loc, material.IsKeywordEnabled(keyword) || global.Contains(keyword) ? 1f : 0f);
         if (LocUvSt >= 0)
         {
             int st = Engine.Shader.PropertyToID("_MainTex_ST");

@@ -129,4 +129,22 @@ public sealed class DrawListTests : IDisposable
         for (int i = 0; i < tris.Length; i += 3) set.Add((v[tris[i]], v[tris[i + 1]], v[tris[i + 2]]));
         return set;
     }
+
+    [Fact]
+    public void Static_batching_merges_parts_that_share_a_material_into_one_draw()
+    {
+        var stone = new Material(BuiltinShaders.Lit, "Stone");
+        var wood = new Material(BuiltinShaders.Lit, "Wood");
+        var root = new SceneObject("Tower");
+        root.Transform.Position = new Vector3(5, 0, 0);
+        for (int i = 0; i < 6; i++) Block(new Vector3(5, i, 0), stone).Transform.SetParent(root.Transform);
+        Block(new Vector3(5, 7, 0), wood).Transform.SetParent(root.Transform);
+        MeshRenderer[] merged = StaticBatching.Combine(root);
+        Assert.Single(merged);
+        Assert.Equal("Combined Stone", merged[0].Name);
+        DrawList list = Build();
+        Assert.Equal(2, list.InstanceCount);
+        Assert.Equal(new Vector3(4.5f, -0.5f, -0.5f), merged[0].Bounds.Min);
+        Assert.Equal(new Vector3(5.5f, 5.5f, 0.5f), merged[0].Bounds.Max);
+    }
 }
