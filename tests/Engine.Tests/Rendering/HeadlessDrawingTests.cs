@@ -45,8 +45,10 @@ public sealed class HeadlessDrawingTests
         preview.Clear(Color.Green);
         preview.ReadPixels();
         Graphics.Blit(Texture.White, preview);
-        Screenshots.Request(Path.Combine(Path.GetTempPath(), "bastionfray-never-written.png"));
+        Screenshots.Request(NeverWritten);
     }
+
+    static readonly string NeverWritten = Path.Combine(Path.GetTempPath(), "bastionfray-never-written-" + Environment.ProcessId + ".png");
 
     [Fact]
     public void A_headless_run_makes_no_raylib_call()
@@ -61,7 +63,7 @@ public sealed class HeadlessDrawingTests
         }
         Assert.Equal(entriesBefore, RaylibGate.Entries);
         if (!loadedBefore) Assert.False(RaylibLoaded(), "The native Raylib library was loaded by a headless run.");
-        Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "bastionfray-never-written.png")));
+        Assert.False(File.Exists(NeverWritten));
     }
 
     [Fact]
