@@ -92,12 +92,13 @@ public sealed class RenderingFpsBenchmark : IBenchmark
         host.Start("bench-blocks");
         host.World.AddSystem(probe.Before);
         host.World.AddSystem(probe.After);
+        host.World.AddSystem(probe.End);
         host.Run();
-        double seconds = Stopwatch.GetElapsedTime(probe.FirstTimed).TotalSeconds;
+        double seconds = Stopwatch.GetElapsedTime(probe.FirstTimed).TotalSeconds - probe.AfterLast;
         int timed = probe.Frames;
         double[] draw = probe.DrawMs.Order().ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{timed} frames in {seconds:F2} s: {timed / seconds:F1} frames per second ({Screen.Width}x{Screen.Height}, {BlockField.Blocks} blocks, {BlockField.MaterialCount} materials)"));
+            $"{timed} frames in {seconds:F2} s: {timed / seconds:F1} frames per second ({Screen.Width}x{Screen.Height}, {BlockField.Blocks} blocks, {BlockField.MaterialCount} materials, {probe.DrawCalls} draw calls a frame)"));
         Measure.Report("draw phase (CPU side of all GPU calls)", draw);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
@@ -106,7 +107,9 @@ public sealed class RenderingFpsBenchmark : IBenchmark
     {
         public readonly List<double> DrawMs = new();
         public long FirstTimed;
-        public int Frames;
+        public int Frames, DrawCalls;
+        public double AfterLast => Stopwatch.GetElapsedTime(m_Last).TotalSeconds;
+        long m_Last;
         long m_Start;
         int m_Seen;
         public IEngineSystem Before => new Hook(-1, () => m_Start = Stopwatch.GetTimestamp());
@@ -117,12 +120,18 @@ public sealed class RenderingFpsBenchmark : IBenchmark
             if (m_Seen <= warmup) return;
             Frames++;
             DrawMs.Add(Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds);
+            m_Last = Stopwatch.GetTimestamp();
+        });
+        public IEngineSystem End => new Hook(2, () => { }, () =>
+        {
+            if (m_Seen > warmup) DrawCalls = RenderSystem.Current.LastDrawCalls;
         });
     }
 
-    sealed class Hook(int order, Action draw) : IEngineSystem
+    sealed class Hook(int order, Action draw, Action? frameEnd = null) : IEngineSystem
     {
         public int Order => order;
         public void Draw() => draw();
+        public void FrameEnd() => frameEnd?.Invoke();
     }
 }

@@ -17,7 +17,8 @@ public sealed class Billboard : Behaviour
         Camera? cam = TargetCamera is { } c && c.IsAlive ? c : Camera.Main;
         if (cam is null) return;
         Vector3 forward = cam.Transform.Forward;
-        if (MathF.Abs(forward.Y) > 0.9999f) forward = cam.Transform.Up * -MathF.Sign(forward.Y) * 0.0001f + forward;
-        Transform.Rotation = Quat.LookRotation(forward, Vector3.UnitY);
+        // Looking straight up or down, world up is no use; keep the camera's own up instead.
+        Vector3 up = MathF.Abs(forward.Y) > 0.9999f ? cam.Transform.Up : Vector3.UnitY;
+        Transform.Rotation = Quat.LookRotation(forward, up);
     }
 }

@@ -176,11 +176,11 @@ public static class BuiltinShaders
         yield return new ShaderSource(OutlineComposite, OutlineFragment,
             ShaderProperty.Colour("_OutlineColor", Color.Black), ShaderProperty.Float("_OutlineWidth", 2f))
         {
-            Kind = ShaderKind.FullScreen, Blend = BlendMode.Alpha, ReadsDepth = true,
+            Kind = ShaderKind.FullScreen, Blend = BlendMode.Alpha,
         };
         yield return new ShaderSource(XRayComposite, XRayFragment, ShaderProperty.Colour("_XRayColor", new Color(1, 0, 0, 0.35f)))
         {
-            Kind = ShaderKind.FullScreen, Blend = BlendMode.Alpha, ReadsDepth = true,
+            Kind = ShaderKind.FullScreen, Blend = BlendMode.Alpha,
         };
         yield return new ShaderSource(Blit, BlitFragment) { Kind = ShaderKind.FullScreen };
         yield return new ShaderSource(ScreenTint, ScreenTintFragment,

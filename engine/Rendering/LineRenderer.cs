@@ -74,7 +74,7 @@ public sealed class LineRenderer : Renderer
 
     public override Bounds LocalBounds => ComputeBounds(Matrix4x4.Identity);
 
-    public override Bounds Bounds => UseWorldSpace ? ComputeBounds(Matrix4x4.Identity) : base.Bounds;
+    public override Bounds Bounds => ComputeBounds(UseWorldSpace ? Matrix4x4.Identity : WorldMatrix);
 
     Bounds ComputeBounds(in Matrix4x4 m)
     {
@@ -91,8 +91,6 @@ public sealed class LineRenderer : Renderer
             foreach (Keyframe k in curve.Keys) pad = MathF.Max(pad, MathF.Abs(k.Value * WidthMultiplier) * 0.5f);
         return Bounds.FromMinMax(mn - new Vector3(pad), mx + new Vector3(pad));
     }
-
-    internal override int LocalBoundsKey => HashCode.Combine(m_Count, m_Count > 0 ? m_Positions[0] : default, m_Count > 0 ? m_Positions[m_Count - 1] : default);
 
     internal override void Emit(ImmediateGeometry geometry, in CameraView view)
     {

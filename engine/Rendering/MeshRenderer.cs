@@ -44,5 +44,5 @@ public class MeshRenderer : Renderer
 
     public override Bounds LocalBounds => Mesh?.Bounds ?? default;
 
-    internal override int LocalBoundsKey => Mesh?.Version ?? 0;
+    internal override int LocalBoundsKey => Mesh is { } m ? HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m), m.Version) : 0;
 }

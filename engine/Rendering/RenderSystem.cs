@@ -28,6 +28,9 @@ internal sealed class RenderSystem : IEngineSystem
 
     public IReadOnlyList<Camera> Cameras => m_Cameras;
 
+    /// <summary>Draw calls issued in the last drawn frame (0 on headless runs).</summary>
+    public int LastDrawCalls => (m_Backend as RaylibRenderer)?.LastDrawCalls ?? 0;
+
     public Camera? MainCamera
     {
         get

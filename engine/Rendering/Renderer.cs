@@ -20,7 +20,8 @@ public abstract class Renderer : Behaviour
     [NoClone] Matrix4x4 m_CachedWorld;
     [NoClone] Matrix4x4 m_CachedGpuWorld;
     [NoClone] Bounds m_CachedBounds;
-    [NoClone] int m_CachedBoundsKey;
+    [NoClone] int m_BoundsVersion = -1;
+    [NoClone] int m_BoundsKey;
 
     /// <summary>Bits tested by passes that pick renderers (bit 8, value 256, marks outlined characters).</summary>
     public uint RenderingLayerMask { get; set; } = 1;
@@ -157,11 +158,12 @@ public abstract class Renderer : Behaviour
         get
         {
             RefreshWorld();
-            int key = HashCode.Combine(m_CachedVersion, LocalBoundsKey);
-            if (key != m_CachedBoundsKey)
+            int key = LocalBoundsKey;
+            if (m_BoundsVersion != m_CachedVersion || key != m_BoundsKey)
             {
                 m_CachedBounds = LocalBounds.Transform(m_CachedWorld);
-                m_CachedBoundsKey = key;
+                m_BoundsVersion = m_CachedVersion;
+                m_BoundsKey = key;
             }
             return m_CachedBounds;
         }

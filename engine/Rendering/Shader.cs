@@ -68,7 +68,7 @@ public sealed class Shader
         return Register(new ShaderSource(name, s.Fragment, [.. s.Properties])
         {
             Keywords = s.Keywords, Kind = s.Kind, Blend = s.Blend, ZWrite = s.ZWrite, ZTest = s.ZTest,
-            Cull = s.Cull, RenderQueue = s.RenderQueue, ReadsDepth = s.ReadsDepth,
+            Cull = s.Cull, RenderQueue = s.RenderQueue,
         });
     }
 

@@ -57,9 +57,6 @@ public sealed class ShaderSource
     public bool ZTest { get; init; } = true;
     public CullMode Cull { get; init; } = CullMode.Back;
     public int RenderQueue { get; init; } = Engine.RenderQueue.Geometry;
-
-    /// <summary>Full-screen shaders that read the scene depth (the camera then renders off screen with a depth texture).</summary>
-    public bool ReadsDepth { get; init; }
 }
 
 /// <summary>Draw order bands: lower draws first; from <see cref="Transparent"/> on, back to front without depth writes.</summary>

@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     bool m_ScratchMade;
     GpuFont? m_Font;
     GpuTarget? m_Frame, m_FrameColorOnly, m_PingPong, m_Mask;
+    FullScreenPassFeature? m_Present;
     int m_Pass;
     int m_SweepCountdown = 300;
     int m_ScreenW, m_ScreenH;
@@ -500,9 +501,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         foreach (RenderFeature f in config.Features)
             if (f is FullScreenPassFeature fp && fp.WantsDrawing && GpuResources.Program(fp.PassMaterial!.Shader, false) is { } prog)
                 passes.Add((fp, prog));
-        Shader? blit = Shader.Find(BuiltinShaders.Blit);
-        GpuProgram? blitProgram = blit is null ? null : GpuResources.Program(blit, false);
-        if (passes.Count == 0 && blitProgram is not null) passes.Add((new FullScreenPassFeature("Present", new Material(blit!)), blitProgram));
+        if (passes.Count == 0)
+        {
+            m_Present ??= new FullScreenPassFeature("Present", new Material(BuiltinShaders.Blit));
+            if (GpuResources.Program(m_Present.PassMaterial!.Shader, false) is { } blit) passes.Add((m_Present, blit));
+        }
 
         var rect = new Vector4((float)vp.X / tw, (float)vp.Y / th, (float)(vp.X + vp.W) / tw, (float)(vp.Y + vp.H) / th);
         RlTexture source = m_Frame!.Color;

@@ -152,4 +152,28 @@ public sealed class VirtualCameraTests : IDisposable
         m_Engine.Frame(31);
         Approx.Equal(new Vector3(expectedX, 0, 0), CameraPosition, 1e-3f);
     }
+
+    [Fact]
+    public void Damped_following_lags_until_the_previous_state_is_invalidated_or_the_pose_forced()
+    {
+        var target = new SceneObject("Target");
+        VirtualCamera v = Vcam("Follow", Vector3.Zero, 10);
+        v.Follow = target.Transform;
+        v.FollowDamping = 1f;
+        m_Engine.Frame();
+        target.Transform.Position = new Vector3(10, 0, 0);
+        m_Engine.Frame();
+        Assert.InRange(CameraPosition.X, 0.1f, 2f);
+        v.PreviousStateIsValid = false;
+        m_Engine.Frame();
+        Approx.Equal(new Vector3(10, 0, 0), CameraPosition);
+
+        var other = Vcam("Other", new Vector3(0, 7, 0), 0);
+        other.Transform.Rotation = Quat.Euler(30, 0, 0);
+        v.Follow = null;
+        v.CopyPoseFrom(other);
+        m_Engine.Frame();
+        Approx.Equal(new Vector3(0, 7, 0), CameraPosition);
+        Approx.SameRotation(Quat.Euler(30, 0, 0), m_Camera.Transform.Rotation);
+    }
 }
