@@ -5,12 +5,16 @@ namespace Bastionfray.Game;
 /// <summary>What the executable needs of the game: its scenes and the one it starts in.</summary>
 public static class GameEntry
 {
-    public const string FirstScene = "Start";
+    /// <summary>The demo scene stands first until the match scene exists.</summary>
+    public const string FirstScene = DemoScene.Name;
+
+    public const string StartScene = "Start";
 
     /// <summary>Registers every scene of the game.</summary>
     public static void RegisterScenes()
     {
-        Scenes.Register(FirstScene, BuildStartScene);
+        Scenes.Register(StartScene, BuildStartScene);
+        Scenes.Register(DemoScene.Name, DemoScene.Build);
     }
 
     static void BuildStartScene()
