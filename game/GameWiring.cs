@@ -16,6 +16,8 @@ internal static class GameWiring
         StartupServices.Connectivity = Devices.Connectivity;
         StartupServices.Localisation = new LocaHelperLocalisation();
         StartupServices.RaiseEvent = RaiseByName;
+        // Until the menus exist, the placeholder menu shows the drawing demo behind it.
+        StartupServices.UiDirector = new PlaceholderUiDirector { ShowView = DemoScene.Build };
         StartupServices.Balancing = new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion);
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }

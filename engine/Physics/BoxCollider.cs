@@ -48,6 +48,6 @@ public sealed class BoxCollider : Collider
         return c + frame.Direction(local);
     }
 
-    internal override void AddDebugLines(in WorldFrame frame, List<DebugLine> lines, Color color) =>
+    internal override void AddDebugLines(in WorldFrame frame, List<PhysicsDebugLine> lines, Color color) =>
         DebugShapes.Box(lines, frame.Point(m_Center), frame.Rotation, HalfSize(frame), color);
 }

@@ -100,7 +100,7 @@ public sealed class CapsuleCollider : Collider
         return length <= r ? point : q + d * (r / length);
     }
 
-    internal override void AddDebugLines(in WorldFrame frame, List<DebugLine> lines, Color color)
+    internal override void AddDebugLines(in WorldFrame frame, List<PhysicsDebugLine> lines, Color color)
     {
         var (a, b, r) = Segment(frame);
         DebugShapes.Capsule(lines, a, b, frame.Rotation * AxisRotation, r, color);

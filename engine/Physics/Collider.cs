@@ -136,7 +136,7 @@ public abstract class Collider : Behaviour
 
     internal abstract Vector3 ComputeClosestPoint(in WorldFrame frame, Vector3 point);
 
-    internal abstract void AddDebugLines(in WorldFrame frame, List<DebugLine> lines, Color color);
+    internal abstract void AddDebugLines(in WorldFrame frame, List<PhysicsDebugLine> lines, Color color);
 
     protected static float Clamp(float value) => MathF.Max(MathF.Abs(value), 1e-4f);
 }

@@ -130,15 +130,15 @@ public sealed class MeshCollider : Collider
         return best;
     }
 
-    internal override void AddDebugLines(in WorldFrame frame, List<DebugLine> lines, Color color)
+    internal override void AddDebugLines(in WorldFrame frame, List<PhysicsDebugLine> lines, Color color)
     {
         int count = Math.Min(m_Triangles.Length, DebugShapes.MaxMeshTriangles * 3);
         for (int i = 0; i + 2 < count; i += 3)
         {
             Vector3 a = frame.Point(m_Vertices[m_Triangles[i]]), b = frame.Point(m_Vertices[m_Triangles[i + 1]]), c = frame.Point(m_Vertices[m_Triangles[i + 2]]);
-            lines.Add(new DebugLine(a, b, color));
-            lines.Add(new DebugLine(b, c, color));
-            lines.Add(new DebugLine(c, a, color));
+            lines.Add(new PhysicsDebugLine(a, b, color));
+            lines.Add(new PhysicsDebugLine(b, c, color));
+            lines.Add(new PhysicsDebugLine(c, a, color));
         }
     }
 }

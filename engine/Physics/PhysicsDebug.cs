@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Bastionfray.Engine;
 
 /// <summary>A line of the physics debug draw, in world space.</summary>
-public readonly record struct DebugLine(Vector3 Start, Vector3 End, Color Color);
+public readonly record struct PhysicsDebugLine(Vector3 Start, Vector3 End, Color Color);
 
 /// <summary>
 /// Debug drawing of colliders and of this frame's casts and overlaps, for the window. Off by
-/// default. The lines are available to anyone (<see cref="CollectLines"/>); the window draws them
-/// inside the drawing module's 3D camera pass when that module provides one (<see cref="CameraPass"/>).
+/// default. The lines are available to anyone (<see cref="CollectLines"/>); in the window they are
+/// drawn as debug lines each frame.
 /// </summary>
 public static class PhysicsDebug
 {
@@ -24,17 +24,11 @@ public static class PhysicsDebug
     public static Color HitColor { get; set; } = Color.Red;
 
     /// <summary>Adds the wireframes of every enabled collider and the lines of this frame's queries.</summary>
-    public static void CollectLines(List<DebugLine> lines) => PhysicsSystem.Current.CollectDebugLines(lines);
+    public static void CollectLines(List<PhysicsDebugLine> lines) => PhysicsSystem.Current.CollectDebugLines(lines);
 
     /// <summary>The lines recorded by this frame's queries while <see cref="Enabled"/> (cleared at frame end).</summary>
-    public static IReadOnlyList<DebugLine> CastLines => PhysicsSystem.Current.DebugCastLines;
+    public static IReadOnlyList<PhysicsDebugLine> CastLines => PhysicsSystem.Current.DebugCastLines;
 
-    /// <summary>Set by the drawing module: runs the callback inside its 3D camera pass and returns
-    /// false when no camera is drawing. World coordinates go to Raylib through <see cref="ToDrawSpace"/>.</summary>
-    internal static Func<Action, bool>? CameraPass { get; set; }
-
-    /// <summary>Set by the drawing module when its 3D space differs from world space (for example a flipped axis).</summary>
-    internal static Func<Vector3, Vector3> ToDrawSpace { get; set; } = static p => p;
 }
 
 /// <summary>Wireframe outlines of the collider shapes.</summary>
@@ -43,7 +37,7 @@ internal static class DebugShapes
     public const int MaxMeshTriangles = 4096;
     const int CircleSegments = 16;
 
-    public static void Box(List<DebugLine> lines, Vector3 center, Quaternion rotation, Vector3 half, Color color)
+    public static void Box(List<PhysicsDebugLine> lines, Vector3 center, Quaternion rotation, Vector3 half, Color color)
     {
         Span<Vector3> c = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
@@ -53,10 +47,10 @@ internal static class DebugShapes
         }
         for (int i = 0; i < 8; i++)
             for (int bit = 1; bit < 8; bit <<= 1)
-                if ((i & bit) == 0) lines.Add(new DebugLine(c[i], c[i | bit], color));
+                if ((i & bit) == 0) lines.Add(new PhysicsDebugLine(c[i], c[i | bit], color));
     }
 
-    public static void Sphere(List<DebugLine> lines, Vector3 center, Quaternion rotation, float radius, Color color)
+    public static void Sphere(List<PhysicsDebugLine> lines, Vector3 center, Quaternion rotation, float radius, Color color)
     {
         Vector3 x = Vector3.Transform(Vector3.UnitX, rotation), y = Vector3.Transform(Vector3.UnitY, rotation), z = Vector3.Transform(Vector3.UnitZ, rotation);
         Circle(lines, center, x, y, radius, color);
@@ -65,7 +59,7 @@ internal static class DebugShapes
     }
 
     /// <summary>A capsule between <paramref name="a"/> and <paramref name="b"/>; <paramref name="rotation"/> turns local Y onto the axis.</summary>
-    public static void Capsule(List<DebugLine> lines, Vector3 a, Vector3 b, Quaternion rotation, float radius, Color color)
+    public static void Capsule(List<PhysicsDebugLine> lines, Vector3 a, Vector3 b, Quaternion rotation, float radius, Color color)
     {
         Vector3 x = Vector3.Transform(Vector3.UnitX, rotation), z = Vector3.Transform(Vector3.UnitZ, rotation), y = Vector3.Transform(Vector3.UnitY, rotation);
         Circle(lines, a, x, z, radius, color);
@@ -75,25 +69,25 @@ internal static class DebugShapes
         Circle(lines, a, z, y, radius, color);
         Circle(lines, b, z, y, radius, color);
         foreach (Vector3 side in (ReadOnlySpan<Vector3>)[x, -x, z, -z])
-            lines.Add(new DebugLine(a + side * radius, b + side * radius, color));
+            lines.Add(new PhysicsDebugLine(a + side * radius, b + side * radius, color));
     }
 
-    public static void Circle(List<DebugLine> lines, Vector3 center, Vector3 u, Vector3 v, float radius, Color color)
+    public static void Circle(List<PhysicsDebugLine> lines, Vector3 center, Vector3 u, Vector3 v, float radius, Color color)
     {
         Vector3 previous = center + u * radius;
         for (int i = 1; i <= CircleSegments; i++)
         {
             float angle = i * MathF.Tau / CircleSegments;
             Vector3 next = center + (u * MathF.Cos(angle) + v * MathF.Sin(angle)) * radius;
-            lines.Add(new DebugLine(previous, next, color));
+            lines.Add(new PhysicsDebugLine(previous, next, color));
             previous = next;
         }
     }
 
-    public static void Cross(List<DebugLine> lines, Vector3 point, float size, Color color)
+    public static void Cross(List<PhysicsDebugLine> lines, Vector3 point, float size, Color color)
     {
-        lines.Add(new DebugLine(point - Vector3.UnitX * size, point + Vector3.UnitX * size, color));
-        lines.Add(new DebugLine(point - Vector3.UnitY * size, point + Vector3.UnitY * size, color));
-        lines.Add(new DebugLine(point - Vector3.UnitZ * size, point + Vector3.UnitZ * size, color));
+        lines.Add(new PhysicsDebugLine(point - Vector3.UnitX * size, point + Vector3.UnitX * size, color));
+        lines.Add(new PhysicsDebugLine(point - Vector3.UnitY * size, point + Vector3.UnitY * size, color));
+        lines.Add(new PhysicsDebugLine(point - Vector3.UnitZ * size, point + Vector3.UnitZ * size, color));
     }
 }

@@ -276,24 +276,24 @@ internal sealed class PhysicsQueries
 
     void RecordRay(Vector3 origin, Vector3 dir, float maxDistance, bool hit, Vector3 point)
     {
-        List<DebugLine> lines = m_System.DebugCastLines;
+        List<PhysicsDebugLine> lines = m_System.DebugCastLines;
         Vector3 end = origin + dir * MathF.Min(maxDistance, 1000f);
         if (hit)
         {
-            lines.Add(new DebugLine(origin, point, PhysicsDebug.HitColor));
+            lines.Add(new PhysicsDebugLine(origin, point, PhysicsDebug.HitColor));
             DebugShapes.Cross(lines, point, 0.1f, PhysicsDebug.HitColor);
         }
-        else lines.Add(new DebugLine(origin, end, PhysicsDebug.CastColor));
+        else lines.Add(new PhysicsDebugLine(origin, end, PhysicsDebug.CastColor));
     }
 
     void RecordSweep(Vector3 origin, Vector3 dir, float maxDistance, float hitDistance, float radius, Vector3 half, Quaternion orientation)
     {
-        List<DebugLine> lines = m_System.DebugCastLines;
+        List<PhysicsDebugLine> lines = m_System.DebugCastLines;
         bool hit = !float.IsNaN(hitDistance);
         float length = hit ? hitDistance : MathF.Min(maxDistance, 1000f);
         Vector3 end = origin + dir * length;
         Color color = hit ? PhysicsDebug.HitColor : PhysicsDebug.CastColor;
-        lines.Add(new DebugLine(origin, end, color));
+        lines.Add(new PhysicsDebugLine(origin, end, color));
         if (radius > 0f)
         {
             DebugShapes.Sphere(lines, origin, Quaternion.Identity, radius, PhysicsDebug.CastColor);

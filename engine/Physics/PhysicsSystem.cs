@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Raylib_cs;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
@@ -29,8 +28,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     readonly ContactTracker m_Contacts = new();
     readonly TriggerTracker m_TriggerTracker = new();
     readonly PhysicsEventQueue m_Events = new();
-    readonly List<DebugLine> m_DrawLines = new();
-    readonly Action m_DrawLinesAction;
+    readonly List<PhysicsDebugLine> m_DrawLines = new();
     int m_NestedCount;
     (int Solver, int Relaxation, int Substeps) m_AppliedSolver;
 
@@ -40,7 +38,6 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         JWorld = new JWorld { BroadPhaseFilter = this };
         Queries = new PhysicsQueries(this);
         DampingStep = world.Time.FixedDeltaTime;
-        m_DrawLinesAction = DrawLines;
     }
 
     /// <summary>The physics of the current world, made on first use.</summary>
@@ -68,7 +65,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     public float DampingStep { get; private set; }
 
     public List<Collider> Triggers { get; } = new();
-    public List<DebugLine> DebugCastLines { get; } = new();
+    public List<PhysicsDebugLine> DebugCastLines { get; } = new();
     public int BodyCount => m_Bodies.Count;
     public int TrackedContactPairs => m_Contacts.PairCount;
 
@@ -471,7 +468,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
     // ---- debug draw ------------------------------------------------------------------------
 
-    public void CollectDebugLines(List<DebugLine> lines)
+    public void CollectDebugLines(List<PhysicsDebugLine> lines)
     {
         foreach (PhysicsBody b in m_Bodies)
         {
@@ -482,18 +479,12 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         lines.AddRange(DebugCastLines);
     }
 
-    public void Draw()
+    /// <summary>Hands this frame's wireframes to the debug lines the render system draws.</summary>
+    public void Layout()
     {
-        if (!PhysicsDebug.Enabled || !m_World.IsDrawing || PhysicsDebug.CameraPass is not { } pass) return;
+        if (!PhysicsDebug.Enabled || !m_World.IsDrawing) return;
         m_DrawLines.Clear();
         CollectDebugLines(m_DrawLines);
-        pass(m_DrawLinesAction);
-    }
-
-    void DrawLines()
-    {
-        Func<Vector3, Vector3> toDraw = PhysicsDebug.ToDrawSpace;
-        foreach (DebugLine line in m_DrawLines)
-            Raylib.DrawLine3D(toDraw(line.Start), toDraw(line.End), line.Color.ToRaylib());
+        foreach (PhysicsDebugLine line in m_DrawLines) DebugDraw.Line(line.Start, line.End, line.Color);
     }
 }

@@ -46,6 +46,6 @@ public sealed class SphereCollider : Collider
         return length <= r ? point : c + d * (r / length);
     }
 
-    internal override void AddDebugLines(in WorldFrame frame, List<DebugLine> lines, Color color) =>
+    internal override void AddDebugLines(in WorldFrame frame, List<PhysicsDebugLine> lines, Color color) =>
         DebugShapes.Sphere(lines, frame.Point(m_Center), frame.Rotation, WorldRadius(frame.Scale), color);
 }

@@ -50,6 +50,19 @@ public static class DemoScene
         BuildTrajectory(blue + new Vector3(0f, 3.4f, 0.4f), impact);
         BuildBurst(impact);
         BuildLabel();
+        BuildSound();
+    }
+
+    static void BuildSound()
+    {
+        var go = new SceneObject("Demo Sound");
+        AudioSource music = go.AddComponent<AudioSource>();
+        music.Group = AudioGroup.Music;
+        music.Loop = true;
+        music.Clip = AudioClip.Load(SoundCatalog.ContentName(AudioManager.SoundType.Music_Menue)!, AudioClipLoad.Streaming);
+        music.Play();
+        AudioClip? click = AudioClip.Load(SoundCatalog.ContentName(AudioManager.SoundType.Button_Click)!);
+        if (click is not null) go.AddComponent<AudioSource>().PlayOneShot(click);
     }
 
     static void BuildBurst(Vector3 at)

@@ -34,11 +34,15 @@ public sealed class PlaceholderUiDirector : IUiDirector
     public bool IsInLootboxUI => false;
     public bool IsOnTransitionCooldown => false;
 
+    /// <summary>Builds what the window shows behind the placeholder screens, if anything.</summary>
+    public Action? ShowView { get; init; }
+
     public void InitUI(bool startInMatch)
     {
         OpenPanel = startInMatch ? "FirstMatch" : "MainMenu";
         MainMenuPanelActive = !startInMatch;
         Log.Info(startInMatch ? "First match placeholder started." : "Main menu placeholder opened.");
+        ShowView?.Invoke();
     }
 
     public void SetMainMenuPanelActive(bool active) => MainMenuPanelActive = active;

@@ -8,7 +8,7 @@ public sealed class NativeDialogTests : IDisposable
     readonly EngineFixture m_Engine = new();
     readonly ScriptedInput m_Input = new();
 
-    public NativeDialogTests() => Input.SetBackend(m_Input);
+    public NativeDialogTests() => global::Bastionfray.Engine.Input.SetBackend(m_Input);
     public void Dispose() => m_Engine.Dispose();
 
     /// <summary>Stands for any widget or world control that reads input directly.</summary>
@@ -17,8 +17,8 @@ public sealed class NativeDialogTests : IDisposable
         public int Clicks, Keys;
         protected override void Update()
         {
-            if (Input.GetMouseButtonDown(MouseButton.Left)) Clicks++;
-            if (Input.GetKeyDown(Key.Escape)) Keys++;
+            if (global::Bastionfray.Engine.Input.GetMouseButtonDown(MouseButton.Left)) Clicks++;
+            if (global::Bastionfray.Engine.Input.GetKeyDown(Key.Escape)) Keys++;
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class NativeDialogTests : IDisposable
         var widget = new SceneObject("button").AddComponent<Widget>();
         Devices.Dialog.Show("Title", "Message");
         var other = new ScriptedInput();
-        Input.SetBackend(other);
+        global::Bastionfray.Engine.Input.SetBackend(other);
         m_Engine.Frame();
         other.Press(Centre);
         m_Engine.Frame(2);

@@ -89,7 +89,7 @@ public sealed class LifecycleAndDebugTests : IDisposable
         PhysicsDebug.Enabled = true;
         Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f);
         Physics.OverlapSphere(new Vector3(3f, 0f, 0f), 1f);
-        var lines = new List<DebugLine>();
+        var lines = new List<PhysicsDebugLine>();
         PhysicsDebug.CollectLines(lines);
 
         Assert.Contains(lines, l => l.Color == PhysicsDebug.HitColor && l.Start == new Vector3(0f, 5f, 0f));

@@ -1,23 +1,26 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Bastionfray.Engine;
 
-/// <summary>An axis-aligned box: centre and half size.</summary>
+/// <summary>An axis-aligned box in world space: a centre and half sizes.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
-    public Vector3 Center;
-    public Vector3 Extents;
-
     public Bounds(Vector3 center, Vector3 size)
     {
         Center = center;
-        Extents = size * 0.5f;
+        Extents = Vector3.Abs(size) * 0.5f;
     }
+
+    public Vector3 Center { get; set; }
+
+    /// <summary>Half the size on each axis.</summary>
+    public Vector3 Extents { get; set; }
 
     public Vector3 Size
     {
         readonly get => Extents * 2f;
-        set => Extents = value * 0.5f;
+        set => Extents = Vector3.Abs(value) * 0.5f;
     }
 
     public readonly Vector3 Min => Center - Extents;
@@ -27,20 +30,25 @@ public struct Bounds : IEquatable<Bounds>
 
     public void SetMinMax(Vector3 min, Vector3 max) => this = FromMinMax(min, max);
 
+    public readonly bool Contains(Vector3 point) =>
+        point.X >= Min.X && point.X <= Max.X && point.Y >= Min.Y && point.Y <= Max.Y && point.Z >= Min.Z && point.Z <= Max.Z;
+
+    /// <summary>The point of the box nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, Min, Max);
+
+    public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
+
+    public readonly bool Intersects(Bounds other) =>
+        Min.X <= other.Max.X && Max.X >= other.Min.X &&
+        Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&
+        Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
+
     public void Encapsulate(Vector3 point) => this = FromMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
 
     public void Encapsulate(Bounds other) => this = FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
-    /// <summary>Grows the box by <paramref name="amount"/> in total along each axis.</summary>
+    /// <summary>Grows the size by <paramref name="amount"/> on every axis.</summary>
     public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
-
-    public readonly bool Contains(Vector3 p) =>
-        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
-
-    public readonly bool Intersects(Bounds o) =>
-        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
-
-    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
 
     /// <summary>The box around this box carried through <paramref name="m"/> (row vectors).</summary>
     public readonly Bounds Transform(in Matrix4x4 m)
@@ -67,5 +75,7 @@ public struct Bounds : IEquatable<Bounds>
     public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
-    public override readonly string ToString() => $"Center {Center}, Extents {Extents}";
+
+    public override readonly string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"Center: {Center}, Extents: {Extents}");
 }
