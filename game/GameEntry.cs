@@ -11,6 +11,7 @@ public static class GameEntry
     public static void RegisterScenes()
     {
         Scenes.Register(FirstScene, BuildStartScene);
+        Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
     }
 
     static void BuildStartScene()

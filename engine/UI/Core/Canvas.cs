@@ -120,6 +120,20 @@ public sealed class Canvas : UiBehaviour
     /// <summary>The camera that shows <paramref name="rect"/>, found through its nearest canvas.</summary>
     internal static IUiCamera? CameraFor(RectTransform rect) => rect.GetComponentInParent<Canvas>()?.EventCamera;
 
+    /// <summary>A new root overlay canvas with a scaler (1080 × 1920 reference, matching <paramref name="match"/>)
+    /// and a raycaster, under <paramref name="parent"/> or at the scene root.</summary>
+    public static Canvas CreateRoot(string name, int sortingOrder = 0, float match = 0.5f, Transform? parent = null)
+    {
+        var so = new SceneObject(name, parent);
+        so.AddComponent<RectTransform>();
+        Canvas canvas = so.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        so.AddComponent<CanvasScaler>().MatchWidthOrHeight = match;
+        so.AddComponent<UiRaycaster>();
+        canvas.UpdateRootRect();
+        return canvas;
+    }
+
     /// <summary>Lays out every canvas now (root sizes, pending layout rebuilds), so positions are final this frame.</summary>
     public static void ForceUpdateCanvases() => UiSystem.Get().UpdateCanvasesNow();
 

@@ -17,6 +17,7 @@ internal sealed class UiRenderer : IDisposable
     bool m_ClipActive;
     float m_ScreenHeight;
     Vector2[] m_Screen = new Vector2[64];
+    int[] m_Rasters = new int[64];
 
     public void Draw(List<UiItem> items)
     {
@@ -81,17 +82,20 @@ internal sealed class UiRenderer : IDisposable
         for (int i = 0; i < n; i++)
             if (!ToScreen(Vector3.Transform(mesh.Vertices[i].Position, m), item.Camera, out m_Screen[i])) return;
 
-        Rlgl.SetTexture(id);
+        // rlgl keeps a texture only for quads drawn right after it is set (a mode change drops it),
+        // so each triangle goes out as a quad with its last corner repeated.
         List<int> indices = mesh.Indices;
         for (int start = 0; start < indices.Count; start += 300)
         {
             int end = Math.Min(indices.Count, start + 300);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int k = start; k + 2 < end + 0 && k + 2 < indices.Count; k += 3)
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int k = start; k + 2 < end; k += 3)
             {
                 Emit(mesh.Vertices[indices[k]], m_Screen[indices[k]], tint, alpha);
                 Emit(mesh.Vertices[indices[k + 1]], m_Screen[indices[k + 1]], tint, alpha);
+                Emit(mesh.Vertices[indices[k + 2]], m_Screen[indices[k + 2]], tint, alpha);
                 Emit(mesh.Vertices[indices[k + 2]], m_Screen[indices[k + 2]], tint, alpha);
             }
             Rlgl.End();
@@ -123,41 +127,29 @@ internal sealed class UiRenderer : IDisposable
         {
             FontFace face = mesh.Face;
             if (face.IsStandIn) continue;
-            int quads = mesh.Glyphs.Length;
+            int quads = Math.Min(mesh.Glyphs.Length, mesh.VertexCount / 4);
             float emHeight = (face.Ascender - face.Descender) / (float)face.UnitsPerEm;
-            // Group by raster size; most labels use one or two.
+            if (m_Rasters.Length < quads) m_Rasters = new int[Math.Max(quads, m_Rasters.Length * 2)];
+            for (int q = 0; q < quads; q++) m_Rasters[q] = GlyphCache.RasterSize(mesh.Sizes[q] * emHeight * pixelsPerUnit);
+            // One glyph lookup per raster size in use (most labels have one or two).
             for (int q = 0; q < quads; q++)
             {
-                int raster = GlyphCache.RasterSize(mesh.Sizes[q] * emHeight * pixelsPerUnit);
+                int raster = m_Rasters[q];
+                if (raster < 0) continue;
                 m_Codepoints.Clear();
                 for (int k = q; k < quads; k++)
-                    if (GlyphCache.RasterSize(mesh.Sizes[k] * emHeight * pixelsPerUnit) == raster) m_Codepoints.Add(CodepointOf(info, mesh, k));
+                    if (m_Rasters[k] == raster) m_Codepoints.Add(mesh.Codepoints[k]);
                 Dictionary<int, GlyphEntry> table = m_Glyphs.Get(face, raster, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Codepoints));
                 for (int k = q; k < quads; k++)
                 {
-                    if (GlyphCache.RasterSize(mesh.Sizes[k] * emHeight * pixelsPerUnit) != raster) continue;
-                    if (!table.TryGetValue(CodepointOf(info, mesh, k), out GlyphEntry g) || g.IsEmpty) continue;
-                    DrawGlyph(mesh, k, g, face, raster, m, item.Camera, tint, alpha);
+                    if (m_Rasters[k] != raster) continue;
+                    m_Rasters[k] = -1;
+                    if (table.TryGetValue(mesh.Codepoints[k], out GlyphEntry g) && !g.IsEmpty)
+                        DrawGlyph(mesh, k, g, face, raster, m, item.Camera, tint, alpha);
                 }
-                // Every quad of this raster size is drawn; continue with the first quad of another size.
-                int next = q + 1;
-                while (next < quads && GlyphCache.RasterSize(mesh.Sizes[next] * emHeight * pixelsPerUnit) == raster) next++;
-                bool anyOther = false;
-                for (int k = q + 1; k < quads; k++)
-                    if (GlyphCache.RasterSize(mesh.Sizes[k] * emHeight * pixelsPerUnit) != raster) { anyOther = true; break; }
-                if (!anyOther) break;
-                q = next - 1;
             }
         }
         Rlgl.SetTexture(0);
-    }
-
-    static int CodepointOf(TextInfo info, MeshInfo mesh, int quad)
-    {
-        int mi = Array.IndexOf(info.Meshes, mesh);
-        foreach (CharacterInfo c in info.Characters.AsSpan(0, info.CharacterCount))
-            if (c.MaterialIndex == mi && c.VertexIndex == quad * 4) return c.Character;
-        return 0;
     }
 
     void DrawGlyph(MeshInfo mesh, int quad, GlyphEntry g, FontFace face, int raster, Matrix4x4 m, IUiCamera? camera, Color tint, float alpha)
@@ -178,9 +170,9 @@ internal sealed class UiRenderer : IDisposable
         Raylib_cs.Color b = ToBytes(c with { A = mesh.Colors[v].A * alpha });
         int passes = mesh.FauxBold ? 2 : 1;
         float boldShift = 0.04f * mesh.Sizes[quad] / MathF.Max(Vector3.Distance(bl, br), 1e-4f);
+        Rlgl.CheckRenderBatchLimit(4 * passes);
         Rlgl.SetTexture(g.Texture);
-        Rlgl.CheckRenderBatchLimit(6 * passes);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (int pass = 0; pass < passes; pass++)
         {
             float shift = pass * boldShift;
@@ -188,8 +180,7 @@ internal sealed class UiRenderer : IDisposable
                 !Corner(bl, tl, tr, br, x0 + shift, yTop, m, camera, out Vector2 pTL) ||
                 !Corner(bl, tl, tr, br, x1 + shift, yTop, m, camera, out Vector2 pTR) ||
                 !Corner(bl, tl, tr, br, x1 + shift, yBottom, m, camera, out Vector2 pBR)) break;
-            Vertex(pBL, u0, t1, b); Vertex(pTL, u0, t0, b); Vertex(pTR, u1, t0, b);
-            Vertex(pTR, u1, t0, b); Vertex(pBR, u1, t1, b); Vertex(pBL, u0, t1, b);
+            Vertex(pBL, u0, t1, b); Vertex(pBR, u1, t1, b); Vertex(pTR, u1, t0, b); Vertex(pTL, u0, t0, b);
         }
         Rlgl.End();
     }

@@ -53,6 +53,8 @@ public sealed class MeshInfo
     public int VertexCount { get; internal set; }
     /// <summary>Glyph index of each quad, in quad order.</summary>
     internal int[] Glyphs { get; set; } = [];
+    /// <summary>Character of each quad, in quad order.</summary>
+    internal int[] Codepoints { get; set; } = [];
     /// <summary>Font size of each quad, in quad order.</summary>
     internal float[] Sizes { get; set; } = [];
     public string FontName => Face.Name;

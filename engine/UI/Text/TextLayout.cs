@@ -149,7 +149,7 @@ internal static class TextLayout
             meshes[m] = new MeshInfo(faces[m].Face, faces[m].Faux)
             {
                 Vertices = new Vector3[quads * 4], Colors = new Color[quads * 4], VertexCount = quads * 4,
-                Glyphs = new int[quads], Sizes = new float[quads],
+                Glyphs = new int[quads], Sizes = new float[quads], Codepoints = new int[quads],
             };
         }
         var filled = new int[faces.Count];
@@ -162,6 +162,7 @@ internal static class TextLayout
             mi.Vertices[v] = bl; mi.Vertices[v + 1] = tl; mi.Vertices[v + 2] = tr; mi.Vertices[v + 3] = br;
             mi.Colors[v] = mi.Colors[v + 1] = mi.Colors[v + 2] = mi.Colors[v + 3] = g.Color;
             mi.Glyphs[q] = g.GlyphId;
+            mi.Codepoints[q] = g.Codepoint;
             mi.Sizes[q] = g.Size;
         }
 
