@@ -210,8 +210,14 @@ public abstract class Tween
         }
         bool backwards = m_LoopType == LoopType.Yoyo && (loop & 1) == 1;
         bool loopChanged = m_RenderedLoop >= 0 && loop != m_RenderedLoop;
+        int previousLoop = m_RenderedLoop;
         m_RenderedLoop = loop;
-        try { Render(backwards ? 1f - progress : progress, loopChanged && loop > 0 && m_LoopType == LoopType.Restart); }
+        try
+        {
+            // A loop passed over in one step still ends properly (its last callbacks, its end value).
+            if (loopChanged && loop > previousLoop) Render(m_LoopType == LoopType.Yoyo && (previousLoop & 1) == 1 ? 0f : 1f, false);
+            Render(backwards ? 1f - progress : progress, loopChanged && loop > 0 && m_LoopType == LoopType.Restart);
+        }
         catch (Exception e)
         {
             Log.Exception(e, $"Tween on {Target ?? Id ?? GetType().Name}");
