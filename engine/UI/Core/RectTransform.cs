@@ -235,7 +235,8 @@ public sealed class RectTransform : Component
         Vector3 planePoint = m.Translation;
         Vector3 normal = Vector3.Cross(Vector3.TransformNormal(Vector3.UnitX, m), Vector3.TransformNormal(Vector3.UnitY, m));
         float denominator = Vector3.Dot(normal, direction);
-        if (MathF.Abs(denominator) < 1e-9f * MathF.Max(1f, normal.Length())) return false;
+        float scale = normal.Length() * direction.Length();
+        if (scale <= 0f || MathF.Abs(denominator) < 1e-5f * scale) return false;
         float distance = Vector3.Dot(planePoint - origin, normal) / denominator;
         if (distance < 0f) return false;
         worldPoint = origin + direction * distance;
