@@ -323,7 +323,8 @@ internal static class TextLayout
         int id = face.GlyphIndex(0x2026);
         float scale = template.Size / face.UnitsPerEm;
         float ellipsisWidth = face.Advance(id) * scale;
-        float width = infos[lastVisible].Width;
+        float width = 0f;
+        for (int i = a; i <= b; i++) width += glyphs[i].Advance;
         int keep = b;
         while (keep >= a && (width + ellipsisWidth > rect.Width || glyphs[keep].Whitespace))
         {
