@@ -259,8 +259,8 @@ public sealed class RecyclingList : UiBehaviour
             for (int i = 0; i < m_Count; i++)
             {
                 float size = SizeOf(i);
-                if (p + size >= showFrom && p <= showTo) wanted.Add(i);
-                else if (p > showTo) break;
+                if (p + size > showFrom && p < showTo) wanted.Add(i);
+                else if (p >= showTo) break;
                 p += size + Gap;
             }
             if (mustShow is not null) foreach (int i in mustShow) if (i < m_Count && !wanted.Contains(i)) wanted.Add(i);
@@ -269,7 +269,7 @@ public sealed class RecyclingList : UiBehaviour
             {
                 if (!item.IsAlive) { m_Shown.Remove(item); continue; }
                 float at = PositionOf(item.ItemIndex), size = SizeOf(item.ItemIndex);
-                if (item.ItemIndex >= m_Count || at + size < keepFrom || at > keepTo) Recycle(item);
+                if (item.ItemIndex >= m_Count || at + size <= keepFrom || at >= keepTo) Recycle(item);
             }
             foreach (int i in wanted)
             {
