@@ -21,8 +21,8 @@ internal static class UiGalleryScene
 
         Canvas canvas = Canvas.CreateRoot("Gallery");
         RectTransform root = canvas.RectTransform;
-        RectTransform background = Box(root, "Background", Color.FromBytes(24, 28, 40));
-        background.Stretch();
+        // No background image: world-space canvases draw under the overlays, on the cleared window.
+        WindowHost.ClearColor = Color.FromBytes(24, 28, 40);
 
         RectTransform page = RectTransform.Create("Page", root.Transform);
         page.Stretch();
@@ -37,6 +37,7 @@ internal static class UiGalleryScene
         ControlsRow(page, rounded, circle);
         InputRow(page, rounded);
         ListAndGrid(page, rounded);
+        WorldRow(page, rounded);
         Scripts(page);
     }
 
@@ -176,7 +177,7 @@ internal static class UiGalleryScene
 
     static void ListAndGrid(RectTransform page, Sprite rounded)
     {
-        RectTransform row = Row(page, "ListAndGrid", 760f, 28f);
+        RectTransform row = Row(page, "ListAndGrid", 600f, 28f);
 
         // A recycling list of 200 rows inside a clipping viewport.
         UiImage frame = Img(row, "List", rounded, Panel);
@@ -220,6 +221,42 @@ internal static class UiGalleryScene
             n.Alignment = Alignment.MiddleCenter;
             n.Bold = true;
         }
+    }
+
+    /// <summary>A hero bar on a world-space canvas, seen through a perspective camera and turning in place.</summary>
+    static void WorldRow(RectTransform page, Sprite rounded)
+    {
+        RectTransform row = Row(page, "World", 120f, 24f);
+        Label caption = Text(row, "Caption", "World space:", 40f, Color.FromBytes(200, 206, 220));
+        caption.Alignment = Alignment.MiddleRight;
+        Share(caption, 1f);
+        RectTransform spot = RectTransform.Create("BarSpot", row.Transform);
+        Share(spot, 1f);
+
+        var camera = new GalleryCamera();
+        var barObject = new SceneObject("HeroBar");
+        Canvas bar = barObject.AddComponent<Canvas>();
+        bar.RenderMode = CanvasRenderMode.WorldSpace;
+        bar.WorldCamera = camera;
+        bar.RectTransform.SizeDelta = new Vector2(400f, 64f);
+        UiImage back = barObject.AddComponent<UiImage>();
+        back.Sprite = rounded;
+        back.Type = ImageType.Sliced;
+        back.Color = Color.FromBytes(20, 22, 30);
+        UiImage fill = Img(bar.RectTransform, "Health", rounded, Color.FromBytes(230, 70, 70));
+        fill.RectTransform.Stretch();
+        fill.RectTransform.OffsetMin = new Vector2(8f, 8f);
+        fill.RectTransform.OffsetMax = new Vector2(-8f, -8f);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0.7f;
+        Label level = Text(bar.RectTransform, "Level", "Lv.7", 40f, Color.White);
+        level.RectTransform.Stretch();
+        level.Alignment = Alignment.MiddleCenter;
+        level.Bold = true;
+        WorldBarDemo demo = barObject.AddComponent<WorldBarDemo>();
+        demo.Spot = spot;
+        demo.Camera = camera;
     }
 
     static void Scripts(RectTransform page)
@@ -280,13 +317,6 @@ internal static class UiGalleryScene
         e.PreferredHeight = height;
     }
 
-    static RectTransform Box(RectTransform parent, string name, Color color)
-    {
-        UiImage image = Img(parent, name, null, color);
-        image.RaycastTarget = false;
-        return image.RectTransform;
-    }
-
     static UiImage Img(RectTransform parent, string name, Sprite? sprite, Color color)
     {
         RectTransform rt = RectTransform.Create(name, parent.Transform);
@@ -337,6 +367,38 @@ internal static class UiGalleryScene
         label.FontSizeMax = 46f;
         label.RaycastTarget = false;
         return bg.SceneObject.AddComponent<Button>();
+    }
+
+    /// <summary>A pinhole camera at the origin looking along +z, its focal length the screen height.</summary>
+    sealed class GalleryCamera : IUiCamera
+    {
+        static float F => Screen.Height;
+        static Vector2 C => new(Screen.Width / 2f, Screen.Height / 2f);
+
+        public Vector3 WorldToScreenPoint(Vector3 w) => new(C.X + F * w.X / w.Z, C.Y + F * w.Y / w.Z, w.Z);
+        public Vector3 ScreenToWorldPoint(Vector3 s) => new((s.X - C.X) / F * s.Z, (s.Y - C.Y) / F * s.Z, s.Z);
+        public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 s) => (Vector3.Zero, Vector3.Normalize(new Vector3((s.X - C.X) / F, (s.Y - C.Y) / F, 1f)));
+        public Quaternion Rotation => Quaternion.Identity;
+    }
+
+    /// <summary>Keeps the world bar over its spot in the layout, 10 units in front of the camera, swinging about its vertical axis.</summary>
+    sealed class WorldBarDemo : Behaviour
+    {
+        public RectTransform? Spot;
+        public GalleryCamera? Camera;
+
+        protected override void LateUpdate()
+        {
+            if (Spot is null || Camera is null) return;
+            Vector3[] corners = Spot.GetWorldCorners();   // overlay canvas: world units are pixels
+            float width = corners[2].X - corners[0].X;
+            Vector3 centre = (corners[0] + corners[2]) / 2f;
+            const float depth = 10f;
+            Transform.Position = Camera.ScreenToWorldPoint(new Vector3(centre.X, centre.Y, depth));
+            float scale = width * 0.8f * depth / Screen.Height / 400f;
+            Transform.LocalScale = new Vector3(scale);
+            Transform.LocalRotation = Quat.Euler(0f, 35f * MathF.Sin(Time.UnscaledTime * 1.5f) + 25f, 0f);
+        }
     }
 
     static Color Hsv(float h, float s, float v)

@@ -8,6 +8,17 @@ public sealed class UiRaycaster : UiBehaviour
     protected override void OnEnable() => EventSystem.Current.AddRaycaster(this);
     protected override void OnDisable() => UiSystem.Current?.Events.RemoveRaycaster(this);
 
+    /// <summary>What this raycaster alone hits under <paramref name="screenPoint"/>, topmost first.</summary>
+    public void Raycast(Vector2 screenPoint, List<UiRaycastResult> results)
+    {
+        results.Clear();
+        if (!IsActiveAndEnabled) return;
+        var hits = new List<(UiRaycastResult Result, int Index)>();
+        Raycast(screenPoint, UiSystem.Get().CollectItems(), hits);
+        hits.Sort(static (a, b) => b.Index.CompareTo(a.Index));
+        foreach (var (r, _) in hits) results.Add(r);
+    }
+
     internal void Raycast(Vector2 screenPoint, List<UiItem> items, List<(UiRaycastResult Result, int Index)> hits)
     {
         Canvas? canvas = GetComponent<Canvas>();

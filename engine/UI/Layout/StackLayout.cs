@@ -94,7 +94,8 @@ public abstract class StackLayout : LayoutGroup
             foreach (RectTransform child in m_RectChildren)
             {
                 ChildSizes(child, axis, out float min, out float preferred, out float flexible);
-                float space = Math.Clamp(inner, min, flexible > 0f ? size : preferred);
+                // A child whose minimum exceeds the room gets its minimum (no exception for crossed bounds).
+                float space = Mathx.Clamp(inner, min, flexible > 0f ? size : preferred);
                 float start = GetStartOffset(axis, space);
                 if (control) SetChildAlongAxis(child, axis, start, space);
                 else SetChildAlongAxis(child, axis, start + (space - Size(child, axis)) * alignment);

@@ -46,6 +46,9 @@ public sealed class EventSystemTests : IDisposable
         Assert.Same(overlay.SceneObject, m_Ui.Top(P));   // drawn on top, but not hittable yet
         UiRaycaster raycaster = highlighted.SceneObject.AddComponent<UiRaycaster>();
         Assert.Same(highlighted.SceneObject, m_Ui.Top(P));
+        var own = new List<UiRaycastResult>();
+        raycaster.Raycast(P, own);
+        Assert.Equal([highlighted.SceneObject], own.Select(r => r.SceneObject));   // only its own canvas's graphics
         EngineObject.Destroy(raycaster);
         EngineObject.Destroy(lifted);
         Assert.Same(overlay.SceneObject, m_Ui.Top(P));

@@ -87,6 +87,18 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void AChildLargerThanTheGroup_KeepsItsMinimumAcross()
+    {
+        RectTransform panel = Panel(300f, 100f);
+        HorizontalLayout h = panel.SceneObject.AddComponent<HorizontalLayout>();
+        RectTransform big = Child(panel, "big", 150f);
+        big.GetComponent<LayoutElement>()!.MinHeight = 150f;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(panel);
+        Assert.Equal(150f, big.Rect.Height, 3);
+        Assert.Empty(m_Ui.Engine.Errors);
+    }
+
+    [Fact]
     public void IgnoredAndInactiveChildren_AreLeftOut()
     {
         RectTransform panel = Panel();
