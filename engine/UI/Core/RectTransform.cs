@@ -353,15 +353,18 @@ public sealed class RectTransform : Component
         Vector2 size = ComputeSize();
         if (size == m_Size && !force) return;
         m_Size = size;
-        foreach (Transform child in Transform.m_Children)
-            child.SceneObject.GetComponent<RectTransform>()?.Refresh();
+        // Indexed loops: a size callback may add children or components.
+        List<Transform> children = Transform.m_Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.GetComponent<RectTransform>()?.Refresh();
         NotifySizeChanged();
     }
 
     void NotifySizeChanged()
     {
-        foreach (Component c in SceneObject.Components)
-            if (c is UiBehaviour ui && ui.IsActiveAndEnabled) ui.RunRectSizeChanged();
+        IReadOnlyList<Component> components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiBehaviour ui && ui.IsActiveAndEnabled) ui.RunRectSizeChanged();
         UiSystem.Current?.OnRectSizeChanged(this);
         Action<RectTransform>? handlers = SizeChanged;
         if (handlers is null) return;
