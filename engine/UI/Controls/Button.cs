@@ -3,7 +3,7 @@ namespace Bastionfray.Engine;
 /// <summary>A control that calls its listeners when clicked with the primary button (press and release on it).</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick { get; } = new();
+    [field: NoClone] public UiEvent OnClick { get; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {

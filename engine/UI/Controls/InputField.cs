@@ -15,9 +15,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
     [NoClone] bool m_Focused;
     [NoClone] RectTransform? m_Caret;
 
-    public UiEvent<string> OnValueChanged { get; } = new();
-    public UiEvent<string> OnEndEdit { get; } = new();
-    public UiEvent<string> OnSubmit { get; } = new();
+    [field: NoClone] public UiEvent<string> OnValueChanged { get; } = new();
+    [field: NoClone] public UiEvent<string> OnEndEdit { get; } = new();
+    [field: NoClone] public UiEvent<string> OnSubmit { get; } = new();
 
     /// <summary>The label that shows the text (its rich text is switched off).</summary>
     public Label? TextComponent

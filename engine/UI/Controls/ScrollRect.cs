@@ -49,10 +49,10 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
     public Vector2 Velocity { get => m_Velocity; set => m_Velocity = value; }
     public bool IsDragging => m_Dragging;
 
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
-    public UiEvent<PointerEventData> OnBeginDragEvent { get; } = new();
-    public UiEvent<PointerEventData> OnDragEvent { get; } = new();
-    public UiEvent<PointerEventData> OnEndDragEvent { get; } = new();
+    [field: NoClone] public UiEvent<Vector2> OnValueChanged { get; } = new();
+    [field: NoClone] public UiEvent<PointerEventData> OnBeginDragEvent { get; } = new();
+    [field: NoClone] public UiEvent<PointerEventData> OnDragEvent { get; } = new();
+    [field: NoClone] public UiEvent<PointerEventData> OnEndDragEvent { get; } = new();
 
     /// <summary>Stops inertia and spring-back movement (a running drag goes on).</summary>
     public void StopMovement() => m_Velocity = Vector2.Zero;

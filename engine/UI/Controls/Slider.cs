@@ -15,7 +15,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     RectTransform? m_FillRect, m_HandleRect;
     SliderDirection m_Direction;
 
-    public UiEvent<float> OnValueChanged { get; } = new();
+    [field: NoClone] public UiEvent<float> OnValueChanged { get; } = new();
 
     public RectTransform? FillRect { get => m_FillRect; set { m_FillRect = value; UpdateVisuals(); } }
     public RectTransform? HandleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }

@@ -6,7 +6,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     bool m_IsOn = true;
     Graphic? m_Graphic;
 
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    [field: NoClone] public UiEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The mark shown while on.</summary>
     public Graphic? Graphic

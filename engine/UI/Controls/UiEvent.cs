@@ -1,6 +1,7 @@
 namespace Bastionfray.Engine;
 
-/// <summary>A list of listeners a control calls (a click, a change). Listeners added or removed while it runs take effect next time.</summary>
+/// <summary>A list of listeners a control calls (a click, a change). Listeners added or removed while it runs take
+/// effect next time. A cloned control starts without listeners (they would point into the original).</summary>
 public sealed class UiEvent
 {
     readonly List<Action> m_Listeners = new();

@@ -10,6 +10,21 @@ public sealed class ControlsTests : IDisposable
     public void Dispose() => m_Ui.Dispose();
 
     [Fact]
+    public void ClonedButtons_HaveListenersOfTheirOwn()
+    {
+        UiImage image = UiScene.Box(m_Canvas, "template", 0f, 0f, 100f, 100f);
+        Button template = image.SceneObject.AddComponent<Button>();
+        int templateClicks = 0, copyClicks = 0;
+        template.OnClick.AddListener(() => templateClicks++);
+        Button copy = SceneObject.Instantiate(template, m_Canvas.Transform);
+        copy.RectTransform.AnchoredPosition = new Vector2(500f, 0f);
+        copy.OnClick.AddListener(() => copyClicks++);
+        m_Ui.Click(new Vector2(550f, 50f));
+        Assert.Equal((0, 1), (templateClicks, copyClicks));
+        Assert.Same(copy.GetComponent<UiImage>(), copy.TargetGraphic);
+    }
+
+    [Fact]
     public void Toggle_FlipsOnClick_CodeSetsNotify_AndSetWithoutNotifyStaysQuiet()
     {
         UiImage box = UiScene.Box(m_Canvas, "toggle", 0f, 0f, 100f, 100f);
