@@ -12,6 +12,7 @@ public static class GameEntry
     {
         Scenes.Register(FirstScene, BuildStartScene);
         Scenes.Register(DemoScene.Name, DemoScene.Build);
+        Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
     }
 
     static void BuildStartScene()

@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric }
+
+/// <summary>
+/// A one-line text the player types into. A click focuses it; typed characters go in, Backspace
+/// deletes, Enter submits, and Enter, Escape or a press elsewhere ends the edit.
+/// </summary>
+public sealed class InputField : Selectable, IPointerClickHandler
+{
+    string m_Text = "";
+    Label? m_TextComponent;
+    [NoClone] bool m_Focused;
+    [NoClone] RectTransform? m_Caret;
+
+    [field: NoClone] public UiEvent<string> OnValueChanged { get; } = new();
+    [field: NoClone] public UiEvent<string> OnEndEdit { get; } = new();
+    [field: NoClone] public UiEvent<string> OnSubmit { get; } = new();
+
+    /// <summary>The label that shows the text (its rich text is switched off).</summary>
+    public Label? TextComponent
+    {
+        get => m_TextComponent;
+        set
+        {
+            m_TextComponent = value;
+            if (value is not null) value.RichText = false;
+            Show();
+        }
+    }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder { get; set; }
+
+    /// <summary>Most characters allowed (0 for no limit).</summary>
+    public int CharacterLimit { get; set; }
+
+    public InputContentType ContentType { get; set; }
+
+    public bool ReadOnly { get; set; }
+
+    public bool IsFocused => m_Focused;
+
+    public string Text
+    {
+        get => m_Text;
+        set => Set(value, notify: true);
+    }
+
+    public void SetTextWithoutNotify(string value) => Set(value, notify: false);
+
+    void Set(string? value, bool notify)
+    {
+        value ??= "";
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == m_Text) return;
+        m_Text = value;
+        Show();
+        if (notify) OnValueChanged.Invoke(value);
+    }
+
+    public void ActivateInputField()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable() || m_Focused) return;
+        m_Focused = true;
+        EventSystem.Current.SetSelected(SceneObject);
+        Show();
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!m_Focused) return;
+        m_Focused = false;
+        Show();
+        OnEndEdit.Invoke(m_Text);
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == MouseButton.Left) ActivateInputField();
+    }
+
+    public override void OnDeselect()
+    {
+        base.OnDeselect();
+        DeactivateInputField();
+    }
+
+    protected override void OnDisable()
+    {
+        DeactivateInputField();
+        base.OnDisable();
+    }
+
+    protected override void Update()
+    {
+        if (!m_Focused) return;
+        if (!IsInteractable()) { DeactivateInputField(); return; }
+        if (Input.GetKeyDown(Key.Enter))
+        {
+            OnSubmit.Invoke(m_Text);
+            DeactivateInputField();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
+        if (ReadOnly) { UpdateCaret(); return; }
+        string text = m_Text;
+        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0)
+            text = text[..(char.IsLowSurrogate(text[^1]) && text.Length > 1 ? text.Length - 2 : text.Length - 1)];
+        foreach (char c in Input.InputString)
+            if (Accepts(text, c)) text += c;
+        Set(text, notify: true);
+        UpdateCaret();
+    }
+
+    bool Accepts(string text, char c)
+    {
+        if (char.IsControl(c)) return false;
+        if (CharacterLimit > 0 && text.Length >= CharacterLimit) return false;
+        return ContentType switch
+        {
+            InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && text.Length == 0),
+            InputContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && text.Length == 0) || (c == '.' && !text.Contains('.')),
+            InputContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
+            _ => true,
+        };
+    }
+
+    void Show()
+    {
+        if (m_TextComponent is { IsAlive: true } label) label.Text = m_Text;
+        if (Placeholder is { IsAlive: true } p) p.Enabled = m_Text.Length == 0;
+        UpdateCaret();
+    }
+
+    /// <summary>A thin bar after the last character, blinking while focused.</summary>
+    void UpdateCaret()
+    {
+        if (m_TextComponent is not { IsAlive: true } label || m_Owner is null) return;
+        bool blinkOn = ((int)(Time.UnscaledTime * 2f) & 1) == 0;
+        if (!m_Focused)
+        {
+            if (m_Caret is { IsAlive: true }) m_Caret.SceneObject.SetActive(false);
+            return;
+        }
+        if (m_Caret is not { IsAlive: true })
+        {
+            m_Caret = RectTransform.Create("Caret", label.Transform);
+            var bar = m_Caret.SceneObject.AddComponent<UiImage>();
+            bar.RaycastTarget = false;
+            bar.Color = label.Color;
+        }
+        m_Caret.SceneObject.SetActive(blinkOn);
+        TextInfo info = label.TextInfo;
+        float size = info.FontSize;
+        RectF r = label.RectTransform.Rect;
+        float x = r.XMin;
+        float baseline = info.LineCount > 0 ? info.Lines[0].Baseline : r.Center.Y;
+        if (info.CharacterCount > 0)
+        {
+            CharacterInfo last = info.Characters[info.CharacterCount - 1];
+            x = last.XAdvance;
+            baseline = last.Baseline;
+        }
+        else if ((int)label.Alignment % 3 == 1) x = r.Center.X;
+        else if ((int)label.Alignment % 3 == 2) x = r.XMax;
+        m_Caret.AnchorMin = m_Caret.AnchorMax = new Vector2(0.5f);
+        m_Caret.Pivot = new Vector2(0f, 0f);
+        m_Caret.SizeDelta = new Vector2(MathF.Max(2f, size * 0.08f), size * 1.1f);
+        Vector2 centre = label.RectTransform.Rect.Center;
+        m_Caret.AnchoredPosition = new Vector2(x - centre.X + 1f, baseline - size * 0.25f - centre.Y);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+
+/// <summary>
+/// A value between a minimum and a maximum shown by a fill rectangle and a handle; dragging or
+/// pressing along it sets the value when it is interactable. A non-interactive slider is a bar.
+/// </summary>
+public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+{
+    float m_Value, m_Min, m_Max = 1f;
+    bool m_WholeNumbers;
+    RectTransform? m_FillRect, m_HandleRect;
+    SliderDirection m_Direction;
+
+    [field: NoClone] public UiEvent<float> OnValueChanged { get; } = new();
+
+    public RectTransform? FillRect { get => m_FillRect; set { m_FillRect = value; UpdateVisuals(); } }
+    public RectTransform? HandleRect { get => m_HandleRect; set { m_HandleRect = value; UpdateVisuals(); } }
+    public SliderDirection Direction { get => m_Direction; set { m_Direction = value; UpdateVisuals(); } }
+
+    public float MinValue { get => m_Min; set { m_Min = value; Set(m_Value, notify: true); UpdateVisuals(); } }
+    public float MaxValue { get => m_Max; set { m_Max = value; Set(m_Value, notify: true); UpdateVisuals(); } }
+    public bool WholeNumbers { get => m_WholeNumbers; set { m_WholeNumbers = value; Set(m_Value, notify: true); UpdateVisuals(); } }
+
+    /// <summary>Setting it (also from code) calls the listeners when the value changes.</summary>
+    public float Value
+    {
+        get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value;
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>The value as a share of the range, 0 to 1.</summary>
+    public float NormalizedValue
+    {
+        get => Mathx.Approximately(m_Min, m_Max) ? 0f : Mathx.InverseLerp(m_Min, m_Max, Value);
+        set => Value = Mathx.LerpUnclamped(m_Min, m_Max, Math.Clamp(value, 0f, 1f));
+    }
+
+    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    void Set(float value, bool notify)
+    {
+        float lo = MathF.Min(m_Min, m_Max), hi = MathF.Max(m_Min, m_Max);
+        float v = Math.Clamp(value, lo, hi);
+        if (m_WholeNumbers) v = Mathx.Round(v);
+        if (v == m_Value) return;
+        m_Value = v;
+        UpdateVisuals();
+        if (notify) OnValueChanged.Invoke(v);
+    }
+
+    bool Reversed => m_Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    int Axis => m_Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+
+    void UpdateVisuals()
+    {
+        float n = NormalizedValue;
+        int axis = Axis;
+        if (m_FillRect is { IsAlive: true } fill)
+        {
+            Vector2 min = Vector2.Zero, max = Vector2.One;
+            if (Reversed) SetAxis(ref min, axis, 1f - n); else SetAxis(ref max, axis, n);
+            fill.AnchorMin = min;
+            fill.AnchorMax = max;
+        }
+        if (m_HandleRect is { IsAlive: true } handle)
+        {
+            Vector2 min = Vector2.Zero, max = Vector2.One;
+            float at = Reversed ? 1f - n : n;
+            SetAxis(ref min, axis, at);
+            SetAxis(ref max, axis, at);
+            handle.AnchorMin = min;
+            handle.AnchorMax = max;
+        }
+    }
+
+    static void SetAxis(ref Vector2 v, int axis, float value)
+    {
+        if (axis == 0) v.X = value; else v.Y = value;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateVisuals();
+    }
+
+    bool CanDrag(PointerEventData e) => IsActiveAndEnabled && IsInteractable() && e.Button == MouseButton.Left;
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        if (!CanDrag(eventData)) return;
+        base.OnPointerDown(eventData);
+        SetFromPointer(eventData);
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (CanDrag(eventData)) SetFromPointer(eventData);
+    }
+
+    void SetFromPointer(PointerEventData e)
+    {
+        RectTransform area = m_HandleRect?.ParentRect ?? m_FillRect?.ParentRect ?? RectTransform;
+        if (!area.ScreenPointToLocalPoint(e.Position, area.EventCamera, out Vector2 local)) return;
+        RectF r = area.Rect;
+        int axis = Axis;
+        float size = axis == 0 ? r.Width : r.Height;
+        if (size <= 0f) return;
+        float t = Math.Clamp(((axis == 0 ? local.X - r.X : local.Y - r.Y)) / size, 0f, 1f);
+        NormalizedValue = Reversed ? 1f - t : t;
+    }
+}

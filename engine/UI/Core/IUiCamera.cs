@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// What camera and world-space canvases need of a camera. Screen points are pixels with the origin at
+/// the bottom-left; the z of a screen point is the distance in front of the camera.
+/// </summary>
+public interface IUiCamera
+{
+    Vector3 WorldToScreenPoint(Vector3 worldPoint);
+    Vector3 ScreenToWorldPoint(Vector3 screenPoint);
+    (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screenPoint);
+    Quaternion Rotation { get; }
+}
+
+/// <summary>The camera world-space canvases use when they name none of their own.</summary>
+public static class UiCameras
+{
+    static UiCameras() => GameHost.RegisterStaticReset(() => MainProvider = null);
+
+    /// <summary>Set by whoever owns the cameras (returns the main camera, or null when there is none).</summary>
+    public static Func<IUiCamera?>? MainProvider { get; set; }
+
+    public static IUiCamera? Main => MainProvider?.Invoke();
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Draws the collected user-interface graphics with Raylib in screen space, after the 3D scene:
+/// textured triangles through rlgl, glyph quads from the glyph cache, rectangle masks as scissor
+/// rectangles. Screen points are converted from bottom-left to Raylib's top-left here only.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    readonly UiTextureCache m_Textures = new();
+    readonly GlyphCache m_Glyphs = new();
+    readonly List<int> m_Codepoints = new();
+    RectF? m_Clip;
+    bool m_ClipActive;
+    float m_ScreenHeight;
+    Vector2[] m_Screen = new Vector2[64];
+    int[] m_Rasters = new int[64];
+
+    public void Draw(List<UiItem> items)
+    {
+        m_ScreenHeight = Raylib.GetScreenHeight();
+        m_Glyphs.BeginFrame();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (UiItem item in items)
+            {
+                if (item.Camera is null && item.DrawCanvas.RootCanvas.RenderMode == CanvasRenderMode.WorldSpace) continue;
+                SetClip(item.Clip);
+                if (m_ClipActive && m_Clip is { Width: <= 0f } or { Height: <= 0f }) continue;
+                try { item.Graphic.Draw(this, item); }
+                catch (Exception e) { Log.Exception(e, $"Drawing '{item.Graphic.Name}'"); }
+            }
+        }
+        finally
+        {
+            SetClip(null);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    void SetClip(RectF? clip)
+    {
+        if (m_Clip == clip && m_ClipActive == clip.HasValue) return;
+        if (m_ClipActive) Raylib.EndScissorMode();
+        m_Clip = clip;
+        m_ClipActive = clip.HasValue;
+        if (clip is not { } r) return;
+        int x = (int)MathF.Floor(r.XMin), y = (int)MathF.Floor(m_ScreenHeight - r.YMax);
+        int w = (int)MathF.Ceiling(r.XMax) - x, h = (int)MathF.Ceiling(m_ScreenHeight - r.YMin) - y;
+        Raylib.BeginScissorMode(x, y, Math.Max(w, 0), Math.Max(h, 0));
+    }
+
+    /// <summary>Screen position (pixels, origin bottom-left) of a world point; false behind the camera.</summary>
+    static bool ToScreen(Vector3 world, IUiCamera? camera, out Vector2 screen)
+    {
+        if (camera is null) { screen = new Vector2(world.X, world.Y); return true; }
+        Vector3 s = camera.WorldToScreenPoint(world);
+        screen = new Vector2(s.X, s.Y);
+        return s.Z > 0f;
+    }
+
+    static Raylib_cs.Color ToBytes(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void DrawMesh(Graphic graphic, UiMesh mesh, Texture texture, in UiItem item)
+    {
+        if (mesh.Indices.Count == 0) return;
+        Color tint = graphic.Color * graphic.Tint;
+        float alpha = tint.A * item.Alpha;
+        if (alpha <= 0.001f) return;
+        uint id = m_Textures.Get(texture);
+        Matrix4x4 m = graphic.Transform.LocalToWorldMatrix;
+        int n = mesh.Vertices.Count;
+        if (m_Screen.Length < n) m_Screen = new Vector2[Math.Max(n, m_Screen.Length * 2)];
+        for (int i = 0; i < n; i++)
+            if (!ToScreen(Vector3.Transform(mesh.Vertices[i].Position, m), item.Camera, out m_Screen[i])) return;
+
+        // rlgl keeps a texture only for quads drawn right after it is set (a mode change drops it),
+        // so each triangle goes out as a quad with its last corner repeated.
+        List<int> indices = mesh.Indices;
+        for (int start = 0; start < indices.Count; start += 300)
+        {
+            int end = Math.Min(indices.Count, start + 300);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int k = start; k + 2 < end; k += 3)
+            {
+                Emit(mesh.Vertices[indices[k]], m_Screen[indices[k]], tint, alpha);
+                Emit(mesh.Vertices[indices[k + 1]], m_Screen[indices[k + 1]], tint, alpha);
+                Emit(mesh.Vertices[indices[k + 2]], m_Screen[indices[k + 2]], tint, alpha);
+                Emit(mesh.Vertices[indices[k + 2]], m_Screen[indices[k + 2]], tint, alpha);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    void Emit(in UiVertex v, Vector2 screen, Color tint, float alpha)
+    {
+        Color c = v.Color * tint;
+        Raylib_cs.Color b = ToBytes(c with { A = v.Color.A * alpha });
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(screen.X, m_ScreenHeight - screen.Y);
+    }
+
+    public void DrawText(Label label, TextInfo info, in UiItem item)
+    {
+        Color tint = label.Tint;
+        float alpha = tint.A * item.Alpha;
+        if (alpha <= 0.001f) return;
+        Matrix4x4 m = label.Transform.LocalToWorldMatrix;
+        // Screen pixels per local unit, to pick the raster size.
+        if (!ToScreen(Vector3.Transform(Vector3.Zero, m), item.Camera, out Vector2 o0) ||
+            !ToScreen(Vector3.Transform(Vector3.UnitY, m), item.Camera, out Vector2 o1)) return;
+        float pixelsPerUnit = Vector2.Distance(o0, o1);
+
+        foreach (MeshInfo mesh in info.Meshes)
+        {
+            FontFace face = mesh.Face;
+            if (face.IsStandIn) continue;
+            int quads = Math.Min(mesh.Glyphs.Length, mesh.VertexCount / 4);
+            float emHeight = (face.Ascender - face.Descender) / (float)face.UnitsPerEm;
+            if (m_Rasters.Length < quads) m_Rasters = new int[Math.Max(quads, m_Rasters.Length * 2)];
+            for (int q = 0; q < quads; q++) m_Rasters[q] = GlyphCache.RasterSize(mesh.Sizes[q] * emHeight * pixelsPerUnit);
+            // One glyph lookup per raster size in use (most labels have one or two).
+            for (int q = 0; q < quads; q++)
+            {
+                int raster = m_Rasters[q];
+                if (raster < 0) continue;
+                m_Codepoints.Clear();
+                for (int k = q; k < quads; k++)
+                    if (m_Rasters[k] == raster) m_Codepoints.Add(mesh.Codepoints[k]);
+                Dictionary<int, GlyphEntry> table = m_Glyphs.Get(face, raster, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Codepoints));
+                for (int k = q; k < quads; k++)
+                {
+                    if (m_Rasters[k] != raster) continue;
+                    m_Rasters[k] = -1;
+                    if (table.TryGetValue(mesh.Codepoints[k], out GlyphEntry g) && !g.IsEmpty)
+                        DrawGlyph(mesh, k, g, face, raster, m, item.Camera, tint, alpha);
+                }
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawGlyph(MeshInfo mesh, int quad, GlyphEntry g, FontFace face, int raster, Matrix4x4 m, IUiCamera? camera, Color tint, float alpha)
+    {
+        int v = quad * 4;
+        if (v + 3 >= mesh.Vertices.Length) return;
+        Vector3 bl = mesh.Vertices[v], tl = mesh.Vertices[v + 1], tr = mesh.Vertices[v + 2], br = mesh.Vertices[v + 3];
+        float pxPerFontUnit = raster / (float)(face.Ascender - face.Descender);
+        int glyphId = mesh.Glyphs[quad];
+        float boxUnits = MathF.Max(face.Advance(glyphId), 0.3f * face.UnitsPerEm);
+        float boxPixels = boxUnits * pxPerFontUnit;
+        float x0 = g.OffsetX / boxPixels, x1 = (g.OffsetX + g.Width) / boxPixels;
+        float yTop = 1f - g.OffsetY / (float)raster, yBottom = 1f - (g.OffsetY + g.Height) / (float)raster;
+        float u0 = g.X / (float)g.PageSize, u1 = (g.X + g.Width) / (float)g.PageSize;
+        float t0 = g.Y / (float)g.PageSize, t1 = (g.Y + g.Height) / (float)g.PageSize;
+
+        Color c = mesh.Colors[v] * tint;
+        Raylib_cs.Color b = ToBytes(c with { A = mesh.Colors[v].A * alpha });
+        int passes = mesh.FauxBold ? 2 : 1;
+        float boldShift = 0.04f * mesh.Sizes[quad] / MathF.Max(Vector3.Distance(bl, br), 1e-4f);
+        Rlgl.CheckRenderBatchLimit(4 * passes);
+        Rlgl.SetTexture(g.Texture);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int pass = 0; pass < passes; pass++)
+        {
+            float shift = pass * boldShift;
+            if (!Corner(bl, tl, tr, br, x0 + shift, yBottom, m, camera, out Vector2 pBL) ||
+                !Corner(bl, tl, tr, br, x0 + shift, yTop, m, camera, out Vector2 pTL) ||
+                !Corner(bl, tl, tr, br, x1 + shift, yTop, m, camera, out Vector2 pTR) ||
+                !Corner(bl, tl, tr, br, x1 + shift, yBottom, m, camera, out Vector2 pBR)) break;
+            Vertex(pBL, u0, t1, b); Vertex(pBR, u1, t1, b); Vertex(pTR, u1, t0, b); Vertex(pTL, u0, t0, b);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A point of the glyph's quad given as fractions across (x) and up (y) its em box.</summary>
+    static bool Corner(Vector3 bl, Vector3 tl, Vector3 tr, Vector3 br, float x, float y, Matrix4x4 m, IUiCamera? camera, out Vector2 screen)
+    {
+        Vector3 bottom = bl + (br - bl) * x, top = tl + (tr - tl) * x;
+        return ToScreen(Vector3.Transform(bottom + (top - bottom) * y, m), camera, out screen);
+    }
+
+    void Vertex(Vector2 p, float u, float t, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, t);
+        Rlgl.Vertex2f(p.X, m_ScreenHeight - p.Y);
+    }
+
+    public void Dispose()
+    {
+        m_Textures.Dispose();
+        m_Glyphs.Dispose();
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Routes pointer input to the user interface: each frame, before Start and Update, its input module
+/// turns the engine's input into enter, exit, down, up, click, drag and scroll events on the topmost
+/// hit object (by canvas order, then hierarchy), bubbling to the nearest handler. It can be switched
+/// off, its module replaced, and presses limited with <see cref="InputLock"/>.
+/// </summary>
+public sealed class EventSystem
+{
+    readonly UiSystem m_Ui;
+    readonly List<UiRaycaster> m_Raycasters = new();
+    readonly List<(UiRaycastResult Result, int Index)> m_Hits = new();
+    UiInputModule m_Module = new PointerInputModule();
+    SceneObject? m_Selected;
+
+    internal EventSystem(UiSystem ui) => m_Ui = ui;
+
+    public static EventSystem Current => UiSystem.Get().Events;
+
+    /// <summary>When false no pointer events are sent.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public UiInputModule InputModule
+    {
+        get => m_Module;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, m_Module)) return;
+            m_Module.Deactivate(this);
+            m_Module = value;
+        }
+    }
+
+    /// <summary>Pixels a pointer must move before a drag begins.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
+    public UiInputLock InputLock { get; } = new();
+
+    /// <summary>The raycasters in the order they were enabled.</summary>
+    public IReadOnlyList<UiRaycaster> Raycasters => m_Raycasters;
+
+    internal void AddRaycaster(UiRaycaster r)
+    {
+        if (!m_Raycasters.Contains(r)) m_Raycasters.Add(r);
+    }
+
+    internal void RemoveRaycaster(UiRaycaster r) => m_Raycasters.Remove(r);
+
+    public SceneObject? CurrentSelected => EngineObject.Exists(m_Selected) ? m_Selected : null;
+
+    /// <summary>Makes <paramref name="so"/> the selected object (null: nothing selected), telling both sides.</summary>
+    public void SetSelected(SceneObject? so)
+    {
+        SceneObject? old = CurrentSelected;
+        if (ReferenceEquals(old, so)) return;
+        m_Selected = so;
+        UiEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect());
+        UiEvents.Execute<ISelectHandler>(so, h => h.OnSelect());
+    }
+
+    /// <summary>Everything under <paramref name="screenPoint"/> that can be hit, topmost first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<UiRaycastResult> results)
+    {
+        results.Clear();
+        List<UiItem> items = m_Ui.CollectItems();
+        Raycast(screenPoint, items);
+        foreach (var (r, _) in m_Hits) results.Add(r);
+    }
+
+    internal UiRaycastResult? RaycastTop(Vector2 screenPoint, List<UiItem> items)
+    {
+        Raycast(screenPoint, items);
+        return m_Hits.Count > 0 ? m_Hits[0].Result : null;
+    }
+
+    void Raycast(Vector2 screenPoint, List<UiItem> items)
+    {
+        m_Hits.Clear();
+        foreach (UiRaycaster r in m_Raycasters.ToArray())
+            if (r.IsAlive && r.IsActiveAndEnabled) r.Raycast(screenPoint, items, m_Hits);
+        // Items are in drawing order, so the one drawn last is on top.
+        m_Hits.Sort(static (a, b) => b.Index.CompareTo(a.Index));
+    }
+
+    internal List<UiItem> CollectItems() => m_Ui.CollectItems();
+
+    /// <summary>Whether pointer <paramref name="pointerId"/> (-1: the mouse or any finger) is over a hittable user-interface object.</summary>
+    public bool IsPointerOverUI(int pointerId = -1) => m_Module.IsPointerOverUI(pointerId);
+
+    internal void Process()
+    {
+        if (!Enabled) return;
+        try { m_Module.Process(this); }
+        catch (Exception e) { Log.Exception(e, $"{m_Module.GetType().Name}.Process"); }
+    }
+}
+
+/// <summary>Turns input into user-interface events; replace <see cref="EventSystem.InputModule"/> to change how.</summary>
+public abstract class UiInputModule
+{
+    /// <summary>Called once per frame in the pointer-events phase.</summary>
+    public abstract void Process(EventSystem eventSystem);
+
+    public virtual bool IsPointerOverUI(int pointerId) => false;
+
+    /// <summary>Called when another module takes over.</summary>
+    public virtual void Deactivate(EventSystem eventSystem) { }
+}

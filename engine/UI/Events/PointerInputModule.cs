@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// The default input module: every touch is a pointer (finger 0 is the left mouse button), the mouse
+/// hovers as pointer 0 between presses, the right and middle buttons are pointers -2 and -3, and the
+/// wheel scrolls whatever pointer 0 is over.
+/// </summary>
+public class PointerInputModule : UiInputModule
+{
+    readonly Dictionary<int, PointerEventData> m_Pointers = new();
+    List<UiItem>? m_Items;
+    EventSystem? m_EventSystem;
+
+    /// <summary>Seconds within which a second click on the same object counts as a double click.</summary>
+    public float DoubleClickTime { get; set; } = 0.3f;
+
+    public PointerEventData? GetPointer(int pointerId) => m_Pointers.GetValueOrDefault(pointerId);
+
+    protected PointerEventData Pointer(int id)
+    {
+        if (!m_Pointers.TryGetValue(id, out PointerEventData? d)) m_Pointers[id] = d = new PointerEventData(id);
+        return d;
+    }
+
+    public override void Process(EventSystem eventSystem)
+    {
+        m_EventSystem = eventSystem;
+        m_Items = null;
+        bool fingerZeroDown = false;
+        bool realFingers = World.Current.GetSystem<InputSystem>()?.Current.Fingers.Count > 0;
+        foreach (Touch touch in Input.Touches)
+        {
+            PointerEventData d = Pointer(touch.FingerId);
+            d.Button = MouseButton.Left;
+            bool pressed = touch.Phase == TouchPhase.Began;
+            bool released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            if (touch.FingerId == 0) fingerZeroDown = !released;
+            ProcessPointer(d, touch.Position, pressed, released, hover: true);
+            // A lifted finger leaves what it was over; the mouse keeps hovering.
+            if (released && (realFingers || touch.FingerId != 0 || !Input.MousePresent)) ExitAll(d);
+        }
+        if (!fingerZeroDown && Input.MousePresent && !realFingers)
+        {
+            PointerEventData d = Pointer(0);
+            d.Button = MouseButton.Left;
+            ProcessPointer(d, Input.MousePosition, false, false, hover: true);
+        }
+        ProcessButton(MouseButton.Right, -2);
+        ProcessButton(MouseButton.Middle, -3);
+
+        Vector2 scroll = Input.MouseScrollDelta;
+        if (scroll != Vector2.Zero && Input.MousePresent && m_Pointers.TryGetValue(0, out PointerEventData? mouse))
+        {
+            mouse.ScrollDelta = scroll;
+            mouse.Reset();
+            UiEvents.ExecuteHierarchy<IScrollHandler>(mouse.PointerCurrentRaycast?.SceneObject, h => h.OnScroll(mouse));
+            mouse.ScrollDelta = Vector2.Zero;
+        }
+    }
+
+    void ProcessButton(MouseButton button, int id)
+    {
+        bool down = Input.GetMouseButtonDown(button), up = Input.GetMouseButtonUp(button);
+        if (!down && !up && !Input.GetMouseButton(button)) return;
+        PointerEventData d = Pointer(id);
+        d.Button = button;
+        ProcessPointer(d, Input.MousePosition, down, up, hover: false);
+    }
+
+    List<UiItem> Items => m_Items ??= m_EventSystem!.CollectItems();
+
+    protected void ProcessPointer(PointerEventData d, Vector2 position, bool pressed, bool released, bool hover)
+    {
+        EventSystem es = m_EventSystem!;
+        d.Delta = pressed ? Vector2.Zero : position - d.Position;
+        d.Position = position;
+        UiRaycastResult? hit = es.RaycastTop(position, Items);
+        d.PointerCurrentRaycast = hit;
+        if (hover) UpdateHover(d, hit?.SceneObject, hit is { } h ? h.Graphic.RectTransform.EventCamera : null);
+        if (pressed) Press(es, d, hit);
+        if (!released) MoveAndDrag(es, d);
+        else Release(d, hit);
+    }
+
+    void Press(EventSystem es, PointerEventData d, UiRaycastResult? hit)
+    {
+        d.Reset();
+        d.EligibleForClick = true;
+        d.Dragging = false;
+        d.UseDragThreshold = true;
+        d.PressPosition = d.Position;
+        d.PointerPressRaycast = hit;
+        d.IsDown = true;
+        SceneObject? target = hit?.SceneObject;
+        d.PressEventCamera = hit is { } h ? h.Graphic.RectTransform.EventCamera : null;
+
+        if (!es.InputLock.AllowsPress(target))
+        {
+            d.PointerPress = d.RawPointerPress = d.PointerDrag = null;
+            d.EligibleForClick = false;
+            return;
+        }
+
+        if (!ReferenceEquals(UiEvents.GetHandler<ISelectHandler>(target), es.CurrentSelected)) es.SetSelected(null);
+
+        SceneObject? pressed = UiEvents.ExecuteHierarchy<IPointerDownHandler>(target, x => x.OnPointerDown(d));
+        pressed ??= UiEvents.GetHandler<IPointerClickHandler>(target);
+        double now = World.Current.Time.UnscaledTimeExact;
+        if (pressed is not null && ReferenceEquals(pressed, d.PointerPress) && now - d.ClickTime < DoubleClickTime) d.ClickCount++;
+        else d.ClickCount = 1;
+        d.ClickTime = now;
+        d.PointerPress = pressed;
+        d.RawPointerPress = target;
+        d.PointerDrag = UiEvents.GetHandler<IDragHandler>(target);
+        if (d.PointerDrag is not null) UiEvents.Execute<IInitializePotentialDragHandler>(d.PointerDrag, x => x.OnInitializePotentialDrag(d));
+    }
+
+    void MoveAndDrag(EventSystem es, PointerEventData d)
+    {
+        if (!d.IsDown || d.PointerDrag is not { } drag || !drag.IsAlive) return;
+        if (!d.Dragging)
+        {
+            float threshold = es.PixelDragThreshold;
+            bool far = !d.UseDragThreshold || (d.Position - d.PressPosition).LengthSquared() >= threshold * threshold;
+            if (!far || !es.InputLock.AllowsDrag()) return;
+            d.Reset();
+            UiEvents.Execute<IBeginDragHandler>(drag, x => x.OnBeginDrag(d));
+            d.Dragging = true;
+            // A drag taken over by another object (a list under a button) cancels the press.
+            if (!ReferenceEquals(d.PointerPress, drag) && d.PointerPress is not null)
+            {
+                SceneObject press = d.PointerPress;
+                UiEvents.Execute<IPointerUpHandler>(press, x => x.OnPointerUp(d));
+                d.EligibleForClick = false;
+                d.PointerPress = null;
+                d.RawPointerPress = null;
+            }
+            d.Reset();
+            UiEvents.Execute<IDragHandler>(drag, x => x.OnDrag(d));
+            return;
+        }
+        if (d.IsPointerMoving)
+        {
+            d.Reset();
+            UiEvents.Execute<IDragHandler>(drag, x => x.OnDrag(d));
+        }
+    }
+
+    void Release(PointerEventData d, UiRaycastResult? hit)
+    {
+        if (!d.IsDown) return;
+        d.IsDown = false;
+        d.Reset();
+        SceneObject? press = d.PointerPress;
+        UiEvents.Execute<IPointerUpHandler>(press, x => x.OnPointerUp(d));
+        SceneObject? clickTarget = UiEvents.GetHandler<IPointerClickHandler>(hit?.SceneObject);
+        if (press is not null && ReferenceEquals(press, clickTarget) && d.EligibleForClick)
+        {
+            d.Reset();
+            UiEvents.Execute<IPointerClickHandler>(press, x => x.OnPointerClick(d));
+        }
+        if (d.Dragging && d.PointerDrag is { } drag)
+        {
+            d.Reset();
+            UiEvents.Execute<IEndDragHandler>(drag, x => x.OnEndDrag(d));
+        }
+        d.Dragging = false;
+        d.PointerPress = null;
+        d.RawPointerPress = null;
+        d.PointerDrag = null;
+        d.EligibleForClick = false;
+    }
+
+    void UpdateHover(PointerEventData d, SceneObject? target, IUiCamera? camera)
+    {
+        SceneObject? old = EngineObject.Exists(d.PointerEnter) ? d.PointerEnter : null;
+        if (ReferenceEquals(old, target)) return;
+        d.EnterEventCamera = camera;
+        Transform? common = CommonAncestor(old?.Transform, target?.Transform);
+        for (Transform? t = old?.Transform; t is not null && !ReferenceEquals(t, common); t = t.Parent)
+        {
+            SceneObject so = t.SceneObject;
+            d.Hovered.Remove(so);
+            UiEvents.Execute<IPointerExitHandler>(so, x => x.OnPointerExit(d));
+        }
+        d.Hovered.RemoveAll(static so => !so.IsAlive);
+        d.PointerEnter = target;
+        var entered = new List<SceneObject>();
+        for (Transform? t = target?.Transform; t is not null && !ReferenceEquals(t, common); t = t.Parent) entered.Add(t.SceneObject);
+        foreach (SceneObject so in entered)
+        {
+            if (!d.Hovered.Contains(so)) d.Hovered.Add(so);
+            UiEvents.Execute<IPointerEnterHandler>(so, x => x.OnPointerEnter(d));
+        }
+    }
+
+    void ExitAll(PointerEventData d)
+    {
+        foreach (SceneObject so in d.Hovered.ToArray())
+            if (so.IsAlive) UiEvents.Execute<IPointerExitHandler>(so, x => x.OnPointerExit(d));
+        d.Hovered.Clear();
+        d.PointerEnter = null;
+        d.PointerCurrentRaycast = null;
+    }
+
+    static Transform? CommonAncestor(Transform? a, Transform? b)
+    {
+        if (a is null || b is null) return null;
+        for (Transform? x = a; x is not null; x = x.Parent)
+            if (b.IsChildOf(x)) return x;
+        return null;
+    }
+
+    public override bool IsPointerOverUI(int pointerId)
+    {
+        if (pointerId >= 0 || pointerId < -1)
+            return m_Pointers.TryGetValue(pointerId, out PointerEventData? d) && d.PointerCurrentRaycast is { IsValid: true };
+        foreach (PointerEventData d in m_Pointers.Values)
+            if (d.PointerId >= 0 && d.PointerCurrentRaycast is { IsValid: true }) return true;
+        return false;
+    }
+
+    public override void Deactivate(EventSystem eventSystem)
+    {
+        foreach (PointerEventData d in m_Pointers.Values) ExitAll(d);
+        m_Pointers.Clear();
+    }
+}

@@ -1,0 +1,68 @@
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Which objects may still be pressed. While the list is empty nothing is locked. While it holds
+/// objects, a press whose hit object is not listed is ignored, and no drag can begin. The list is
+/// replaced, never edited, so whoever holds an earlier list keeps it unchanged. Destroyed entries are
+/// dropped before every press.
+/// </summary>
+public sealed class UiInputLock
+{
+    IReadOnlyList<SceneObject> m_Allowed = Array.Empty<SceneObject>();
+
+    /// <summary>The objects that may be pressed (empty: no lock). Setting stores a copy.</summary>
+    public IReadOnlyList<SceneObject> Allowed
+    {
+        get => m_Allowed;
+        set => m_Allowed = value is null ? Array.Empty<SceneObject>() : value.ToArray();
+    }
+
+    /// <summary>Objects that stay pressable under any lock, with everything below them (debug tools).</summary>
+    public HashSet<SceneObject> AlwaysAllowed { get; } = new();
+
+    public bool IsLocked => Prune().Count > 0;
+
+    public void Set(IEnumerable<SceneObject>? objects) => m_Allowed = objects?.ToArray() ?? Array.Empty<SceneObject>();
+
+    /// <summary>Locks to <paramref name="roots"/> and those of their descendants that are active now;
+    /// objects activated later are not added.</summary>
+    public void SetWithActiveDescendants(IEnumerable<SceneObject> roots)
+    {
+        var list = new List<SceneObject>();
+        foreach (SceneObject root in roots)
+        {
+            if (!EngineObject.Exists(root)) continue;
+            list.Add(root);
+            foreach (Transform t in root.GetComponentsInChildren<Transform>())
+                if (!ReferenceEquals(t.SceneObject, root)) list.Add(t.SceneObject);
+        }
+        m_Allowed = list.ToArray();
+    }
+
+    public void Clear() => m_Allowed = Array.Empty<SceneObject>();
+
+    IReadOnlyList<SceneObject> Prune()
+    {
+        foreach (SceneObject so in m_Allowed)
+        {
+            if (EngineObject.Exists(so)) continue;
+            m_Allowed = m_Allowed.Where(EngineObject.Exists).ToArray();
+            break;
+        }
+        return m_Allowed;
+    }
+
+    /// <summary>Whether a press that hit <paramref name="hit"/> (null: no user-interface object) goes through.</summary>
+    public bool AllowsPress(SceneObject? hit)
+    {
+        IReadOnlyList<SceneObject> allowed = Prune();
+        if (allowed.Count == 0 || hit is null) return true;
+        foreach (SceneObject so in allowed)
+            if (ReferenceEquals(so, hit)) return true;
+        for (Transform? t = hit.Transform; t is not null; t = t.Parent)
+            if (AlwaysAllowed.Contains(t.SceneObject)) return true;
+        return false;
+    }
+
+    public bool AllowsDrag() => Prune().Count == 0;
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// A material for user-interface graphics: a name, float and vector properties, and an optional
+/// effect that turns the properties into geometry when drawn (a health bar's fill, highlight and
+/// dividers). Copy it before writing when others share it.
+/// </summary>
+public sealed class UiMaterial
+{
+    readonly Dictionary<string, float> m_Floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> m_Vectors = new(StringComparer.Ordinal);
+
+    public UiMaterial(string name, IUiMaterialEffect? effect = null)
+    {
+        Name = name;
+        Effect = effect;
+    }
+
+    /// <summary>A copy with the same name, properties and effect.</summary>
+    public UiMaterial(UiMaterial source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Name = source.Name;
+        Effect = source.Effect;
+        foreach (var (k, v) in source.m_Floats) m_Floats[k] = v;
+        foreach (var (k, v) in source.m_Vectors) m_Vectors[k] = v;
+    }
+
+    public string Name { get; set; }
+    public IUiMaterialEffect? Effect { get; set; }
+
+    /// <summary>Bumped on every property write.</summary>
+    public int Revision { get; private set; }
+
+    public bool HasProperty(string name) => m_Floats.ContainsKey(name) || m_Vectors.ContainsKey(name);
+
+    /// <summary>Declares a float property with its default (what a shader's property list would do).</summary>
+    public UiMaterial WithFloat(string name, float value) { m_Floats[name] = value; return this; }
+    public UiMaterial WithVector(string name, Vector4 value) { m_Vectors[name] = value; return this; }
+
+    public float GetFloat(string name) => m_Floats.TryGetValue(name, out float v) ? v : 0f;
+    public Vector4 GetVector(string name) => m_Vectors.TryGetValue(name, out Vector4 v) ? v : Vector4.Zero;
+    public Color GetColor(string name) => Color.FromVector4(GetVector(name));
+
+    public void SetFloat(string name, float value) { m_Floats[name] = value; Revision++; }
+    public void SetVector(string name, Vector4 value) { m_Vectors[name] = value; Revision++; }
+    public void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
+
+    public override string ToString() => Name;
+}
+
+/// <summary>What a material does to a graphic's mesh each time it is drawn (its "shader").</summary>
+public interface IUiMaterialEffect
+{
+    void Apply(UiMesh mesh, Graphic graphic, UiMaterial material);
+}

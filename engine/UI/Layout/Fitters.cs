@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+public enum FitMode { Unconstrained, MinSize, PreferredSize }
+
+/// <summary>Sizes its own rectangle to the minimum or preferred size of the elements on it (a label, a layout group).</summary>
+public sealed class ContentSizeFitter : UiBehaviour, ILayoutSelfController
+{
+    FitMode m_Horizontal, m_Vertical;
+
+    public FitMode HorizontalFit { get => m_Horizontal; set { m_Horizontal = value; SetDirty(); } }
+    public FitMode VerticalFit { get => m_Vertical; set { m_Vertical = value; SetDirty(); } }
+
+    public void SetLayoutHorizontal() => Fit(0, m_Horizontal);
+    public void SetLayoutVertical() => Fit(1, m_Vertical);
+
+    void Fit(int axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained) return;
+        RectTransform rt = RectTransform;
+        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        rt.SetSizeWithCurrentAnchors((RectAxis)axis, size);
+    }
+
+    void SetDirty()
+    {
+        if (IsAlive && m_Owner is not null) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
+
+    protected override void OnEnable() => SetDirty();
+    protected override void OnDisable() => SetDirty();
+    protected override void OnRectSizeChanged() => SetDirty();
+}
+
+public enum AspectMode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }
+
+/// <summary>Keeps its rectangle at an aspect ratio (width over height): one side following the other, or fitted inside or around the parent.</summary>
+public sealed class AspectRatioFitter : UiBehaviour, ILayoutSelfController
+{
+    AspectMode m_Mode;
+    float m_AspectRatio = 1f;
+    [NoClone] bool m_Updating;
+
+    public AspectMode AspectMode { get => m_Mode; set { m_Mode = value; UpdateRect(); } }
+
+    public float AspectRatio
+    {
+        get => m_AspectRatio;
+        set { m_AspectRatio = Math.Clamp(value, 0.001f, 1000f); UpdateRect(); }
+    }
+
+    public void SetLayoutHorizontal() { }
+    public void SetLayoutVertical() => UpdateRect();
+
+    protected override void OnEnable() => UpdateRect();
+    protected override void OnRectSizeChanged() => UpdateRect();
+
+    /// <summary>Applies the ratio now.</summary>
+    public void UpdateRect()
+    {
+        if (m_Updating || !IsActiveAndEnabled) return;
+        m_Updating = true;
+        try
+        {
+            RectTransform rt = RectTransform;
+            switch (m_Mode)
+            {
+                case AspectMode.WidthControlsHeight:
+                    rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, rt.Rect.Width / m_AspectRatio);
+                    break;
+                case AspectMode.HeightControlsWidth:
+                    rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, rt.Rect.Height * m_AspectRatio);
+                    break;
+                case AspectMode.FitInParent:
+                case AspectMode.EnvelopeParent:
+                    if (rt.ParentRect is not { } parent) break;
+                    Vector2 p = parent.Rect.Size;
+                    Vector2 size = new(p.X, p.X / m_AspectRatio);
+                    bool tooTall = size.Y > p.Y;
+                    if (m_Mode == AspectMode.FitInParent ? tooTall : !tooTall) size = new Vector2(p.Y * m_AspectRatio, p.Y);
+                    rt.AnchorMin = Vector2.Zero;
+                    rt.AnchorMax = Vector2.One;
+                    rt.AnchoredPosition = Vector2.Zero;
+                    rt.SizeDelta = size - p;
+                    break;
+            }
+        }
+        finally { m_Updating = false; }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Globalization;
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Engine.Tests.UI;
+
+public sealed class TextTests : IDisposable
+{
+    // Stand-in metrics: 0.55 em per character, ascender 0.8 em, descender 0.2 em.
+    const float Em = 0.55f;
+    readonly UiScene m_Ui = new();
+    readonly Canvas m_Canvas = UiScene.Canvas("c");
+    public void Dispose() => m_Ui.Dispose();
+
+    Label Make(string text, float w = 1000f, float h = 500f, float size = 100f)
+    {
+        RectTransform rt = UiScene.Rect(m_Canvas, "label", 0f, 0f, w, h);
+        Label label = rt.SceneObject.AddComponent<Label>();
+        label.FontSize = size;
+        label.Text = text;
+        return label;
+    }
+
+    static CharacterInfo[] Chars(Label l) => l.TextInfo.Characters.Take(l.TextInfo.CharacterCount).ToArray();
+
+    [Fact]
+    public void RichTags_SetSizeColourAlphaBoldAndBreaks()
+    {
+        Label l = Make("<size=70%>ab</size>c<size=30>d</size> <color=yellow>e</color><color=#852BFF>f</color> <alpha=#00>g</alpha><b>h</b><br>i");
+        l.Color = new Color(0.5f, 0.5f, 0.5f, 0.8f);
+        CharacterInfo[] c = Chars(l);
+        string shown = string.Concat(c.Select(x => char.ConvertFromUtf32(x.Character)));
+        Assert.Equal("abcd ef gh\ni", shown);
+        Assert.Equal([70f, 70f, 100f, 30f], c.Take(4).Select(x => x.PointSize));
+        Assert.Equal(new Color(1f, 1f, 0f, 0.8f), c[5].Color);                          // tag colour, label alpha
+        Assert.Equal(Color.FromBytes(0x85, 0x2B, 0xFF).WithAlpha(0.8f), c[6].Color);
+        Assert.Equal(0f, c[8].Color.A);
+        Assert.True(c[8].IsVisible);                                                  // transparent but laid out
+        Assert.Equal(l.Color, c[2].Color);
+        Assert.True(c[9].Bold);
+        Assert.False(c[2].Bold);
+        Assert.Equal(2, l.TextInfo.LineCount);
+        Assert.Equal(1, c[^1].LineNumber);
+    }
+
+    [Fact]
+    public void SpaceTag_MovesThePen_AndUnknownTagsStayText()
+    {
+        Label l = Make("a<space=-0.2em>b");
+        CharacterInfo[] c = Chars(l);
+        Assert.Equal(2, c.Length);
+        Assert.Equal(c[0].XAdvance - 20f, c[1].Origin, 3);
+        Label raw = Make("<wave>x</wave>");
+        Assert.Equal("<wave>x</wave>".Length, raw.TextInfo.CharacterCount);
+        raw.RichText = false;
+        Label off = Make("<b>x</b>");
+        off.RichText = false;
+        Assert.Equal(8, off.TextInfo.CharacterCount);
+    }
+
+    [Fact]
+    public void Wrapping_BreaksAtSpaces_AndAlignmentPlacesEachLine()
+    {
+        // "aaa bbb ccc" at 100 units: 55 per character; 400 wide fits "aaa bbb" (385) but not "aaa bbb c".
+        Label l = Make("aaa bbb ccc", w: 400f);
+        Assert.Equal(2, l.TextInfo.LineCount);
+        Assert.Equal(0, Chars(l)[4].LineNumber);
+        Assert.Equal(1, Chars(l)[8].LineNumber);
+        l.Alignment = Alignment.UpperRight;
+        CharacterInfo last = Chars(l)[^1];
+        Assert.Equal(400f, last.TopRight.X, 3);
+        Assert.Equal(500f - 80f - 100f, last.Baseline, 3);     // second baseline: top, ascender, one line below
+        l.WordWrap = false;
+        Assert.Equal(1, l.TextInfo.LineCount);
+        Assert.Equal(11 * 55f, l.PreferredWidth, 3);
+    }
+
+    [Fact]
+    public void Ellipsis_EndsTheLastShownLineWhenTextIsCut()
+    {
+        Label l = Make("aaaa bbbb cccc", w: 500f, h: 100f);
+        l.Overflow = TextOverflow.Ellipsis;
+        CharacterInfo[] shown = Chars(l).Where(c => c.IsVisible).ToArray();
+        Assert.Equal('…', shown[^1].Character);
+        Assert.True(shown[^1].TopRight.X <= 500f);
+        Assert.All(shown, c => Assert.Equal(0, c.LineNumber));
+        l.Overflow = TextOverflow.Truncate;
+        Assert.DoesNotContain(Chars(l), c => c.Character == '…');
+        Assert.DoesNotContain(Chars(l), c => c.IsVisible && c.LineNumber > 0);
+    }
+
+    [Fact]
+    public void AutoSize_PicksTheLargestSizeThatFits_AndCanBeFrozen()
+    {
+        Label l = Make("abcdefghij", w: 275f, h: 200f);   // ten characters on one line
+        l.WordWrap = false;
+        l.AutoSize = true;
+        l.FontSizeMin = 10f;
+        l.FontSizeMax = 80f;
+        float chosen = l.FontSize;
+        Assert.InRange(chosen, 49.5f, 50f);                // 10 × 0.55 em ≤ 275
+        l.AutoSize = false;
+        l.FontSize = chosen;
+        l.RectTransform.SizeDelta = new Vector2(1000f, 200f);
+        Assert.Equal(chosen, l.FontSize);
+    }
+
+    [Fact]
+    public void CharacterVertices_CanBeRewritten_UntilTheNextLayout()
+    {
+        Label l = Make("ab");
+        TextInfo info = l.TextInfo;
+        CharacterInfo b = info.Characters[1];
+        Vector3[] vertices = info.Meshes[b.MaterialIndex].Vertices;
+        Assert.Equal(b.BottomLeft, vertices[b.VertexIndex]);
+        Assert.Equal(b.TopRight, vertices[b.VertexIndex + 2]);
+        vertices[b.VertexIndex] += new Vector3(0f, 30f, 0f);
+        l.UpdateVertexData();
+        Assert.Equal(b.BottomLeft + new Vector3(0f, 30f, 0f), l.TextInfo.Meshes[0].Vertices[b.VertexIndex]);
+        l.ForceMeshUpdate();
+        Assert.Equal(b.BottomLeft, l.TextInfo.Meshes[0].Vertices[b.VertexIndex]);
+    }
+
+    [Fact]
+    public void UpperCase_UsesTheInvariantCulture()
+    {
+        CultureInfo before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("tr-TR");
+        try
+        {
+            Label l = Make("istanbul <b>i</b>");
+            l.UpperCase = true;
+            Assert.Equal("ISTANBUL I", string.Concat(Chars(l).Select(c => (char)c.Character)));
+        }
+        finally { CultureInfo.CurrentCulture = before; }
+    }
+
+    [Fact]
+    public void FallbackFonts_DrawTheCharactersTheFontLacks_OnePerGlyph()
+    {
+        FontAsset latin = FontAsset.FromBytes(TestFonts.Build(new Dictionary<int, int> { ['A'] = 600, ['B'] = 700, [' '] = 250 }), "Latin");
+        FontAsset kana = FontAsset.FromBytes(TestFonts.Build(new Dictionary<int, int> { [0x3042] = 1000, [0x1F600] = 1200 }, fullUnicodeMap: true), "Kana");
+        Label l = Make("AB あ😀", size: 10f);
+        l.Font = latin;
+        Assert.Single(l.TextInfo.Meshes);                 // no fallback yet: the font's own missing-glyph box
+        FontRegistry.SetFallbacks([kana]);
+        TextInfo info = l.TextInfo;
+        Assert.Equal(["Latin", "Kana"], info.Meshes.Select(m => m.FontName));
+        CharacterInfo[] c = Chars(l);
+        Assert.Equal([0, 0, 1, 1], c.Where(x => x.IsVisible).Select(x => x.MaterialIndex));
+        Assert.Equal([6f, 7f, 2.5f, 10f, 12f], c.Select(x => x.XAdvance - x.Origin));
+        Assert.Equal(0x1F600, c[^1].Character);
+    }
+
+    [Fact]
+    public void FontReader_ReadsAFaceOutOfACollection()
+    {
+        byte[] first = TestFonts.Build(new Dictionary<int, int> { ['x'] = 300 });
+        byte[] second = TestFonts.Build(new Dictionary<int, int> { ['y'] = 400 }, ascender: 900, descender: -300);
+        byte[] collection = TestFonts.Collection(first, second);
+        FontFace face = FontFace.Load(collection, "pair", faceIndex: 1);
+        Assert.True(face.HasGlyph('y'));
+        Assert.False(face.HasGlyph('x'));
+        Assert.Equal(400, face.Advance(face.GlyphIndex('y')));
+        Assert.Equal((900, -300), (face.Ascender, face.Descender));
+        FontFace alone = FontFace.Load(face.SfntData, "alone");
+        Assert.Equal(400, alone.Advance(alone.GlyphIndex('y')));
+        Assert.Throws<InvalidDataException>(() => FontFace.Load([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], "junk"));
+    }
+
+    [Fact]
+    public void PreferredHeight_FollowsTheWidthItIsWrappedAt_ForFitters()
+    {
+        RectTransform rt = UiScene.Rect(m_Canvas, "fit", 0f, 0f, 400f, 10f);
+        Label l = rt.SceneObject.AddComponent<Label>();
+        l.FontSize = 100f;
+        l.Text = "aaa bbb ccc";
+        rt.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        m_Ui.Frame();
+        Assert.Equal(200f, rt.Rect.Height, 3);
+        l.Text = "aaa";
+        m_Ui.Frame();
+        Assert.Equal(100f, rt.Rect.Height, 3);
+    }
+}
