@@ -12,6 +12,7 @@ internal static class GameWiring
     public static void BeforeRoot()
     {
         PerformanceModeSettings.Initialize();
+        if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
         StartupServices.Connectivity = Devices.Connectivity;
         StartupServices.Localisation = new LocaHelperLocalisation();

@@ -10,7 +10,7 @@ public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 /// front of the camera (negative behind it). Cameras draw in ascending <see cref="Depth"/>; those
 /// with a <see cref="TargetTexture"/> draw before the ones that show on screen.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IUiCamera
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -129,6 +129,14 @@ public sealed class Camera : Behaviour
 
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
+
+    (Vector3 Origin, Vector3 Direction) IUiCamera.ScreenPointToRay(Vector2 screenPoint)
+    {
+        Ray ray = ScreenPointToRay(screenPoint);
+        return (ray.Origin, ray.Direction);
+    }
+
+    Quaternion IUiCamera.Rotation => Transform.Rotation;
 
     Vector3 ViewportToCamera(Vector3 v)
     {

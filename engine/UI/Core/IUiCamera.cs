@@ -19,8 +19,8 @@ public static class UiCameras
 {
     static UiCameras() => GameHost.RegisterStaticReset(() => MainProvider = null);
 
-    /// <summary>Set by whoever owns the cameras (returns the main camera, or null when there is none).</summary>
+    /// <summary>Replaces the engine's main camera for canvases (tests use a fixed camera).</summary>
     public static Func<IUiCamera?>? MainProvider { get; set; }
 
-    public static IUiCamera? Main => MainProvider?.Invoke();
+    public static IUiCamera? Main => MainProvider is { } provider ? provider() : Camera.Main;
 }

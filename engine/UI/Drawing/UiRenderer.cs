@@ -10,7 +10,6 @@ namespace Bastionfray.Engine;
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
-    readonly UiTextureCache m_Textures = new();
     readonly GlyphCache m_Glyphs = new();
     readonly List<int> m_Codepoints = new();
     RectF? m_Clip;
@@ -75,7 +74,7 @@ internal sealed class UiRenderer : IDisposable
         Color tint = graphic.Color * graphic.Tint;
         float alpha = tint.A * item.Alpha;
         if (alpha <= 0.001f) return;
-        uint id = m_Textures.Get(texture);
+        uint id = GpuResources.Texture(texture).Id;
         Matrix4x4 m = graphic.Transform.LocalToWorldMatrix;
         int n = mesh.Vertices.Count;
         if (m_Screen.Length < n) m_Screen = new Vector2[Math.Max(n, m_Screen.Length * 2)];
@@ -201,7 +200,6 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        m_Textures.Dispose();
         m_Glyphs.Dispose();
     }
 }

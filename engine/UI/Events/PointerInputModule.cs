@@ -26,6 +26,12 @@ public class PointerInputModule : UiInputModule
 
     public override void Process(EventSystem eventSystem)
     {
+        if (Devices.IsInputBlocked)
+        {
+            // A modal dialog owns the input: presses in progress are dropped, never finished as clicks.
+            Deactivate(eventSystem);
+            return;
+        }
         m_EventSystem = eventSystem;
         m_Items = null;
         bool fingerZeroDown = false;

@@ -42,9 +42,9 @@ public sealed class GameTextFonts : ITextFontRenderer
             using JsonDocument doc = JsonDocument.Parse(text);
             JsonElement root = doc.RootElement;
             if (root.TryGetProperty("primary", out JsonElement primary) && primary.GetString() is { } p)
-                Primary = Font(p, p);
+                Primary = Font(p, p, root.TryGetProperty("primaryBold", out JsonElement bold) ? bold.GetString() : null);
             if (root.TryGetProperty("fallbacks", out JsonElement fallbacks))
-                FallbackFonts = fallbacks.EnumerateArray().Select(f => f.GetString()).OfType<string>().Select(f => Font(f, f)).OfType<FontAsset>().ToArray();
+                m_Fallbacks = fallbacks.EnumerateArray().Select(f => f.GetString()).OfType<string>().Select(f => Font(f, f)).OfType<FontAsset>().ToArray();
             if (root.TryGetProperty("assets", out JsonElement assets))
                 foreach (JsonProperty asset in assets.EnumerateObject())
                     if (asset.Value.GetString() is { } file) m_AssetFiles[asset.Name] = file;
@@ -58,12 +58,27 @@ public sealed class GameTextFonts : ITextFontRenderer
     /// <summary>The main font, or null when the manifest names none that exists.</summary>
     public FontAsset? Primary { get; }
 
-    public IReadOnlyList<FontAsset>? FallbackFonts { get; set; }
+    /// <summary>The fallback list; setting it also hands it to the text drawing.</summary>
+    public IReadOnlyList<FontAsset>? FallbackFonts
+    {
+        get => m_Fallbacks;
+        set
+        {
+            m_Fallbacks = value;
+            if (value is not null) FontRegistry.SetFallbacks(value);
+        }
+    }
 
-    /// <summary>Bumped each time the glyph cache is cleared.</summary>
-    public int GlyphCacheGeneration { get; private set; }
+    IReadOnlyList<FontAsset>? m_Fallbacks;
 
-    public void ClearGlyphCache() => GlyphCacheGeneration++;
+    /// <summary>Makes the shipped fonts the ones every label draws with.</summary>
+    public void Install()
+    {
+        if (Primary is not null) FontRegistry.Default = Primary;
+        if (m_Fallbacks is not null) FontRegistry.SetFallbacks(m_Fallbacks);
+    }
+
+    public void ClearGlyphCache() => FontRegistry.ClearGlyphCaches();
 
     public FontAsset? LoadFontAsset(string resourcePath)
     {
@@ -74,11 +89,15 @@ public sealed class GameTextFonts : ITextFontRenderer
         return font;
     }
 
-    FontAsset? Font(string name, string file)
+    FontAsset? Font(string name, string file, string? boldFile = null)
     {
         string path = "fonts/" + file;
-        if (Content.IsSafeName(path) && m_FileExists(path)) return new FontAsset(name, path);
-        Log.Error("Fonts: font file " + path + " is missing.");
-        return null;
+        if (!Content.IsSafeName(path) || !m_FileExists(path))
+        {
+            Log.Error("Fonts: font file " + path + " is missing.");
+            return null;
+        }
+        string? bold = boldFile is null ? null : Content.Resolve("fonts/" + boldFile);
+        return FontAsset.FromFile(Content.Resolve(path) ?? path, bold, name);
     }
 }

@@ -1,3 +1,5 @@
+using Bastionfray.Engine;
+
 namespace Bastionfray.Game;
 
 /// <summary>What the language font switch needs of the text renderer.</summary>

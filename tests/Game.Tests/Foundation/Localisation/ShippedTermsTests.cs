@@ -96,12 +96,11 @@ public sealed partial class ShippedTermsTests
         foreach (LanguageFontSwitcher.Entry entry in LanguageFontSwitcher.Entries.Where(e => e.Language == option))
             chain.Add(Assert.IsType<FontAsset>(fonts.LoadFontAsset(LanguageFontSwitcher.RESOURCES_FOLDER + entry.FontAssetName)));
         chain.AddRange(fonts.FallbackFonts ?? []);
-        HashSet<int>[] maps = chain.Select(f => FontCharacterMap.Read(Content.LoadBytes(f.File)!)).ToArray();
 
         var undrawable = new SortedSet<string>();
         foreach (string text in s_Files[language].Values)
             foreach (Rune rune in text.EnumerateRunes())
-                if (rune.Value != '\n' && !maps.Any(m => m.Contains(rune.Value))) undrawable.Add($"U+{rune.Value:X4} {rune}");
+                if (rune.Value != '\n' && !chain.Any(f => f.HasCharacter(rune.Value))) undrawable.Add($"U+{rune.Value:X4} {rune}");
         Assert.Empty(undrawable);
     }
 

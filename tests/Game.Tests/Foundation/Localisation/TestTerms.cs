@@ -1,3 +1,4 @@
+using Bastionfray.Engine;
 using System.Text.Json;
 
 namespace Bastionfray.Game.Tests.Foundation.Localisation;
@@ -37,8 +38,8 @@ public sealed class FakeFontRenderer : ITextFontRenderer
 
     public FakeFontRenderer(IEnumerable<string> assetPaths, params string[] originalFallbacks)
     {
-        foreach (string path in assetPaths) m_Assets[path] = new FontAsset(path, "fonts/x.ttf");
-        FallbackFonts = originalFallbacks.Length == 0 ? null : originalFallbacks.Select(f => new FontAsset(f, "fonts/" + f)).ToArray();
+        foreach (string path in assetPaths) m_Assets[path] = FontAsset.FromFile("fonts/x.ttf", name: path);
+        FallbackFonts = originalFallbacks.Length == 0 ? null : originalFallbacks.Select(f => FontAsset.FromFile("fonts/" + f, name: f)).ToArray();
     }
 
     public IReadOnlyList<FontAsset>? FallbackFonts { get; set; }
