@@ -32,7 +32,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     public PlayerData? InitSetup;
 
     /// <summary>Heroes every player owns from the start.</summary>
-    public List<HeroType> InitialHero = [HeroType.Cannoneer];
+    public List<HeroType> InitialHero = [HeroType.Cannoneer, HeroType.GoblinEngineer];
 
     /// <summary>Timed castle construction is switched on.</summary>
     public static bool USE_BUILDING_TIME => RemoteConfigLoader.IsBuildingFeatureActiv();
