@@ -55,3 +55,20 @@ internal sealed class FakeBattlePassTiers(params BattlePassTierDefinitionOld[] t
 {
     public IReadOnlyList<BattlePassTierDefinitionOld> GetConfiguredTiers() => tiers;
 }
+
+internal sealed class FakeAnalytics : IProgressionAnalytics
+{
+    public List<(string Category, string Name, string Source)> CardUnlocks { get; } = [];
+    public List<string> Events { get; } = [];
+
+    public void SendCardUnlock(string category, string name, string? rarity, string source) => CardUnlocks.Add((category, name, source));
+    public void SendCustomEvent(string eventName, Dictionary<string, object?> data) => Events.Add(eventName);
+    public void TrackAdjustArenaCompletion(int completedArena) => Events.Add("arena_completed_" + completedArena);
+    public void SendItemTransaction(InventoryItemType item, int amount, bool isIn, string placement, string subplacement) { }
+    public void SendItemHeroCardTransaction(HeroType hero, int amount, bool isIn, string placement, string subplacement) { }
+    public void SendItemSpellCardTransaction(SpellId spell, int amount, bool isIn, string placement, string subplacement) { }
+    public string GetRewardPlacement(TriggerContext context, LootboxType chest) => "chest";
+    public string GetRewardSuffix(TriggerContext context) => "suffix";
+    public void SendCastleTimer(string eventName, CastleSlotSaveData cell, int? durationSeconds, int? targetLevel, string? completionMethod, bool? rvUsed) =>
+        Events.Add(eventName);
+}
