@@ -1,5 +1,3 @@
-using Bastionfray.Engine;
-
 namespace Bastionfray.Game;
 
 // Arena, trophies, the arena reward track and the match counts with their thresholds.
