@@ -11,7 +11,12 @@ public static class GameEntry
     public static void RegisterScenes()
     {
         Scenes.Register(FirstScene, BuildStartScene);
+        Scenes.Register(DemoScene.Name, DemoScene.Build);
     }
 
-    static void BuildStartScene() => GameRoot.Build();
+    static void BuildStartScene()
+    {
+        GameWiring.BeforeRoot();
+        GameWiring.AfterRoot(GameRoot.Build());
+    }
 }

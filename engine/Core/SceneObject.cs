@@ -138,10 +138,17 @@ public sealed class SceneObject : EngineObject
     {
         component.m_Owner = this;
         m_Components.Add(component);
+        ComponentsVersion++;
         component.OnAttached();
     }
 
-    internal void DetachComponent(Component component) => m_Components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        if (m_Components.Remove(component)) ComponentsVersion++;
+    }
+
+    /// <summary>Bumped whenever a component is added or removed (lets engine modules cache look-ups).</summary>
+    internal int ComponentsVersion { get; private set; }
 
     /// <summary>Number of components, the transform included.</summary>
     public int ComponentCount => m_Components.Count;

@@ -33,6 +33,8 @@ public sealed class WindowHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Application.TargetFrameRate);
         Input.SetBackend(new RaylibInputBackend());
+        // Requests made before there was a window (a headless run earlier in the process) are not ours to write.
+        Screenshots.TakePending();
     }
 
     /// <summary>Runs until the window closes, the game quits or the --frames count is reached; returns the exit code.</summary>

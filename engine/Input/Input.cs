@@ -50,6 +50,8 @@ internal sealed class InputSystem : IEngineSystem
     public readonly List<Touch> Touches = new();
     readonly Dictionary<int, (Vector2 Position, Vector2 Start)> m_Fingers = new();
     readonly Dictionary<int, Vector2> m_Sample = new();
+    readonly HashSet<int> m_HeldAfterCancel = new();
+    bool m_WasFocused = true;
 
     public int Order => -1000;
 
@@ -71,6 +73,24 @@ internal sealed class InputSystem : IEngineSystem
             m_Sample[0] = Current.MousePosition;
 
         Touches.Clear();
+        // Losing focus or a cancel from the device ends the touches in progress as cancelled;
+        // fingers still held then start nothing new until lifted.
+        bool focused = Application.IsFocused;
+        bool cancel = Current.CancelTouches || (m_WasFocused && !focused);
+        m_WasFocused = focused;
+        m_HeldAfterCancel.RemoveWhere(id => !m_Sample.ContainsKey(id));
+        if (cancel)
+        {
+            foreach (var (id, (old, start)) in m_Fingers)
+            {
+                Touches.Add(new Touch(id, old, Vector2.Zero, TouchPhase.Canceled, start));
+                m_HeldAfterCancel.Add(id);
+            }
+            m_Fingers.Clear();
+            foreach (int id in m_Sample.Keys) m_HeldAfterCancel.Add(id);
+        }
+        foreach (int id in m_HeldAfterCancel) m_Sample.Remove(id);
+
         foreach (var (id, (old, start)) in m_Fingers.ToArray())
         {
             if (m_Sample.TryGetValue(id, out Vector2 now))
@@ -81,7 +101,9 @@ internal sealed class InputSystem : IEngineSystem
             }
             else
             {
-                Touches.Add(new Touch(id, old, Vector2.Zero, TouchPhase.Ended, start));
+                // The mouse's finger ends where the button came up.
+                Vector2 end = id == 0 && Current.Fingers.Count == 0 && Current.HasPointer ? Current.MousePosition : old;
+                Touches.Add(new Touch(id, end, end - old, TouchPhase.Ended, start));
                 m_Fingers.Remove(id);
             }
         }

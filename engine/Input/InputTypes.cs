@@ -4,8 +4,14 @@ namespace Bastionfray.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>Direct touches are fingers on the screen (the mouse counts as one); indirect ones come from a remote surface.</summary>
+public enum TouchType { Direct, Indirect, Stylus }
+
 /// <summary>One finger on the screen this frame. Positions are screen pixels, origin bottom-left, y up.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, Vector2 StartPosition);
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, Vector2 StartPosition)
+{
+    public TouchType Type { get; init; } = TouchType.Direct;
+}
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
@@ -34,10 +40,14 @@ public sealed class RawInput
     /// left mouse button acts as finger 0.</summary>
     public readonly Dictionary<int, Vector2> Fingers = new();
 
+    /// <summary>Set for one poll: every touch in progress ends as cancelled (the system took the pointer away).</summary>
+    public bool CancelTouches;
+
     public void ClearFrameEvents()
     {
         Scroll = Vector2.Zero;
         Typed.Clear();
+        CancelTouches = false;
     }
 }
 
@@ -78,8 +88,12 @@ public sealed class ScriptedInput : IInputBackend
         state.Fingers.Clear();
         foreach (var (id, p) in m_Next.Fingers) state.Fingers[id] = p;
         state.HasPointer = true;
+        state.CancelTouches = m_Next.CancelTouches;
         m_Next.ClearFrameEvents();
     }
+
+    /// <summary>Ends every touch in progress as cancelled on the next frame; a held button starts no new touch until released.</summary>
+    public void CancelTouches() => m_Next.CancelTouches = true;
 
     public void MoveTo(Vector2 position) => m_Next.MousePosition = position;
 

@@ -246,7 +246,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         StartupServices.CloudSave?.EnterOfflineMode();
         Log.Warning("Startup stopped to protect saved progress. " + reason);
         Screen?.ShowSaveLoadFailure();
-        StartupServices.NativeDialog.Show(StartupFailureTitle, StartupFailureMessage);
+        Devices.Dialog.Show(StartupFailureTitle, StartupFailureMessage);
     }
 
     // ---- saving ---------------------------------------------------------------------------------
@@ -462,7 +462,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
                 resettingFullSave = false;
                 debugFullResetRequested = false;
                 loadingManager!.LoadAll(true, false, true);
-                StartupServices.NativeDialog.Show("Debug reset failed",
+                Devices.Dialog.Show("Debug reset failed",
                     pass.LastFullSaveResetError ?? "The Battle Pass server reset could not be confirmed. The existing game save was retained.");
                 yield break;
             }
@@ -479,7 +479,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         {
             StartupServices.CloudSave?.EnterOfflineMode();
             Log.Warning("Local save reset completed, but the cloud upload was not confirmed.");
-            StartupServices.NativeDialog.Show("Debug reset incomplete",
+            Devices.Dialog.Show("Debug reset incomplete",
                 "The local save was reset, but the cloud reset was not confirmed. Reconnect and retry Reset Full before restarting the app.");
         }
         loadingManager!.LoadAll(true, false, true);

@@ -9,7 +9,7 @@ namespace Bastionfray.Game;
 /// item, chest, stat, rank, builder and daily reward icons, rarity colours and the bot names.
 /// One instance survives scene loads; a second one destroys itself.
 /// </summary>
-public sealed class ItemFactory : Behaviour
+public sealed class ItemFactory : Behaviour, IAssetCatalogueStartup
 {
     public const int PortraitSize = 128;
     public const int SmallPortraitSize = 64;

@@ -46,7 +46,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
 
     static double Now => Time.RealtimeSinceStartupAsDouble;
 
-    static bool CloudReachable => StartupServices.Connectivity is { IsInternetReachable: true } && StartupServices.Backend is not null;
+    static bool CloudReachable => StartupServices.Connectivity is { State: ConnectivityState.Connected } && StartupServices.Backend is not null;
 
     static bool LeaseBlocked(IPlayLease? lease) => lease is { IsBlocked: true };
 

@@ -6,11 +6,6 @@ namespace Bastionfray.Game;
 // filled in when its subsystem exists; until then the start-up takes its offline road.
 
 /// <summary>Whether the device can reach the internet.</summary>
-public interface IConnectivity
-{
-    bool IsInternetReachable { get; }
-}
-
 /// <summary>The end of the maker's SDK initialisation.</summary>
 public sealed record SdkInitResult(bool AnalyticsConsentGranted);
 

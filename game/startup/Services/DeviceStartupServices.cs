@@ -1,11 +1,6 @@
 namespace Bastionfray.Game;
 
 /// <summary>A native alert with one button that closes the app.</summary>
-public interface INativeDialog
-{
-    void Show(string title, string message);
-}
-
 /// <summary>The language lookup as the save sections use it.</summary>
 public interface ILocalisation
 {

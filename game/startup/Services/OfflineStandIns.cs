@@ -34,11 +34,15 @@ public sealed class PlaceholderUiDirector : IUiDirector
     public bool IsInLootboxUI => false;
     public bool IsOnTransitionCooldown => false;
 
+    /// <summary>Builds what the window shows behind the placeholder screens, if anything.</summary>
+    public Action? ShowView { get; init; }
+
     public void InitUI(bool startInMatch)
     {
         OpenPanel = startInMatch ? "FirstMatch" : "MainMenu";
         MainMenuPanelActive = !startInMatch;
         Log.Info(startInMatch ? "First match placeholder started." : "Main menu placeholder opened.");
+        ShowView?.Invoke();
     }
 
     public void SetMainMenuPanelActive(bool active) => MainMenuPanelActive = active;
@@ -51,22 +55,6 @@ public sealed class PlaceholderUiDirector : IUiDirector
 
     public void RefreshAfterSaveReset() { }
     public void UpdateInstant() { }
-}
-
-/// <summary>Writes the dialog to the log and remembers it, until the device's own dialog is wired in.</summary>
-public sealed class LoggedNativeDialog : INativeDialog
-{
-    public string? Title { get; private set; }
-    public string? Message { get; private set; }
-    public int ShownCount { get; private set; }
-
-    public void Show(string title, string message)
-    {
-        Title = title;
-        Message = message;
-        ShownCount++;
-        Log.Warning($"Native dialog: {title}: {message}");
-    }
 }
 
 /// <summary>Picks the language from the current interface culture; applying it is left to the localisation lookup.</summary>

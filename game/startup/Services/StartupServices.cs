@@ -48,7 +48,6 @@ public static class StartupServices
     public static Action<string>? RaiseEvent { get; set; }
 
     // device
-    public static INativeDialog NativeDialog { get; set; } = new LoggedNativeDialog();
     public static ILocalisation Localisation { get; set; } = new CultureLocalisation();
     public static ILocalNotifications? Notifications { get; set; }
     public static IHaptics? Haptics { get; set; }
@@ -81,7 +80,6 @@ public static class StartupServices
         Environment = null;
         CastleEditor = null;
         RaiseEvent = null;
-        NativeDialog = new LoggedNativeDialog();
         Localisation = new CultureLocalisation();
         Notifications = null;
         Haptics = null;

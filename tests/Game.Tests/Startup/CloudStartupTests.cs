@@ -17,7 +17,7 @@ public sealed class CloudStartupTests
         public void Configure(bool sdkReports = true)
         {
             if (sdkReports) Sdk.Finish();
-            StartupServices.Connectivity = new AlwaysOnline();
+            StartupServices.Connectivity = new ScriptedConnectivity(ConnectivityState.Connected);
             StartupServices.Sdk = Sdk;
             StartupServices.Backend = new FakeBackend(ct =>
             {

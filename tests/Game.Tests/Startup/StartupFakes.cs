@@ -27,11 +27,6 @@ internal sealed class FakeCloudSave : ICloudSaveController
     public Task<bool> PushDebugFullSaveResetAsync() => Task.FromResult(false);
 }
 
-internal sealed class AlwaysOnline : IConnectivity
-{
-    public bool IsInternetReachable => true;
-}
-
 /// <summary>An SDK that reports its initialisation when told to (or never).</summary>
 internal sealed class FakeSdk : IMakerSdk
 {

@@ -67,13 +67,14 @@ public sealed class StartupSequenceTests
     public void UnreadableSave_WithoutBackup_StopsWithTheFailureScreenAndDialog_AndLeavesTheFile()
     {
         using var f = new StartupFixture(seed: dir => File.WriteAllText(Path.Combine(dir, FileBasedPrefs.SaveFileName), "garbage"));
-        var dialog = (LoggedNativeDialog)StartupServices.NativeDialog;
+        var dialog = new ScriptedNativeDialog();
+        Devices.Dialog = dialog;
         f.Host.RunSeconds(5f);
 
         LoadingScreenUI screen = Root.LoadingScreen!.GetComponent<LoadingScreenUI>()!;
         Assert.True(Root.LoadingScreen.ActiveSelf);
         Assert.Equal("Save could not be loaded.\nPlease restart or contact support.", screen.Message);
-        Assert.Equal((1, GameDataManager.StartupFailureTitle), (dialog.ShownCount, dialog.Title));
+        Assert.Equal((1, GameDataManager.StartupFailureTitle), (dialog.Shown.Count, dialog.Title));
         Assert.True(LoadingManager.Instance!.StartupStopped);
         Assert.False(Root.IsSaveLoaded || LoadingManager.IsLoadingComplete);
         Assert.Contains(f.Warnings, w => w.StartsWith("Startup stopped to protect saved progress. The device is offline", StringComparison.Ordinal));

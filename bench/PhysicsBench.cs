@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Bastionfray.Engine;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Bastionfray.Bench;
+
+/// <summary>
+/// 2,000 kinematic boxes (two castles of 10 × 10 × 10 blocks) and 300 dynamic boxes dropped onto
+/// them, stepped through our physics layer and through a bare Jitter2 world holding the same bodies,
+/// one step of each in turn. Reports the median step of both and their ratio (target: at most 1.3).
+/// </summary>
+public sealed class PhysicsBench : IBenchmark
+{
+    const int Rounds = 3, Warmup = 10, Steps = 300;
+    const float Dt = 0.02f, Block = 0.5f;
+
+    public string Name => "physics";
+
+    public void Run()
+    {
+        var bare = new List<double>();
+        var ours = new List<double>();
+        var withListeners = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            var (b, o) = Compare(listeners: false);
+            bare.AddRange(b);
+            ours.AddRange(o);
+            Report($"round {round + 1}", b, o);
+        }
+        var (_, l) = Compare(listeners: true);
+        withListeners.AddRange(l);
+
+        double[] bareSorted = Sorted(bare), oursSorted = Sorted(ours);
+        Measure.Report("bare Jitter2 step", bareSorted);
+        Measure.Report("our layer step", oursSorted);
+        Measure.Report("our layer step, a collision listener on every dynamic box", Sorted(withListeners));
+        double ratio = Measure.Median(oursSorted) / Measure.Median(bareSorted);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio ours / bare: {ratio:F3} (target <= 1.3) {(ratio <= 1.3 ? "OK" : "OVER")}"));
+    }
+
+    static void Report(string what, List<double> bare, List<double> ours)
+    {
+        double b = Measure.Median(Sorted(bare)), o = Measure.Median(Sorted(ours));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: bare {b:F3} ms, ours {o:F3} ms, ratio {o / b:F3}"));
+    }
+
+    static double[] Sorted(List<double> values)
+    {
+        double[] a = values.ToArray();
+        Array.Sort(a);
+        return a;
+    }
+
+    static (List<double> Bare, List<double> Ours) Compare(bool listeners)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var layout = new Layout();
+        using var bare = new BareWorld(layout);
+        using var ours = new OurWorld(layout, listeners);
+        var bareTimes = new List<double>(Steps);
+        var ourTimes = new List<double>(Steps);
+        for (int i = 0; i < Warmup + Steps; i++)
+        {
+            double b = Time(bare.Step), o = Time(ours.Step);
+            if (i < Warmup) continue;
+            bareTimes.Add(b);
+            ourTimes.Add(o);
+        }
+        if (ours.Resting < 250 || bare.Resting < 250)
+            Console.WriteLine($"warning: only {ours.Resting} (ours) / {bare.Resting} (bare) boxes came to rest");
+        return (bareTimes, ourTimes);
+    }
+
+    static double Time(Action step)
+    {
+        long start = Stopwatch.GetTimestamp();
+        step();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Where the boxes go, the same for both worlds.</summary>
+    sealed class Layout
+    {
+        public readonly List<Vector3> Kinematic = new();
+        public readonly List<Vector3> Dynamic = new();
+
+        public Layout()
+        {
+            for (int castle = 0; castle < 2; castle++)
+                for (int x = 0; x < 10; x++)
+                    for (int y = 0; y < 10; y++)
+                        for (int z = 0; z < 10; z++)
+                            Kinematic.Add(new Vector3(castle * 8f + (x + 0.5f) * Block, (y + 0.5f) * Block, (z + 0.5f) * Block));
+            var random = new Random(7);
+            for (int i = 0; i < 300; i++)
+                Dynamic.Add(new Vector3((i % 2) * 8f + 0.25f + (float)random.NextDouble() * 4.5f, 6f + i * 0.05f, 0.25f + (float)random.NextDouble() * 4.5f));
+        }
+    }
+
+    sealed class BareWorld : IDisposable
+    {
+        readonly JWorld m_World = new();
+        readonly List<RigidBody> m_Dynamic = new();
+
+        public BareWorld(Layout layout)
+        {
+            m_World.Gravity = new JVector(0f, -9.81f, 0f);
+            RigidBody ground = m_World.CreateRigidBody();
+            ground.AddShape(new BoxShape(60f, 1f, 60f));
+            ground.Position = new JVector(8f, -0.5f, 2.5f);
+            ground.MotionType = MotionType.Static;
+            foreach (Vector3 p in layout.Kinematic)
+            {
+                RigidBody b = m_World.CreateRigidBody();
+                b.AddShape(new BoxShape(Block));
+                b.MotionType = MotionType.Kinematic;
+                b.Position = new JVector(p.X, p.Y, p.Z);
+            }
+            foreach (Vector3 p in layout.Dynamic)
+            {
+                RigidBody b = m_World.CreateRigidBody();
+                b.AddShape(new BoxShape(Block));
+                b.SetMassInertia(1f);
+                b.Damping = (0f, 1f - 1f / (1f + Dt * 0.05f));
+                b.Position = new JVector(p.X, p.Y, p.Z);
+                m_Dynamic.Add(b);
+            }
+        }
+
+        public int Resting => m_Dynamic.Count(b => b.Position.Y > 0f && b.Position.Y < 7f);
+
+        public void Step() => m_World.Step(Dt, false);
+
+        public void Dispose() => m_World.Dispose();
+    }
+
+    sealed class OurWorld : IDisposable
+    {
+        readonly HeadlessHost m_Host;
+        readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "bastionfray-bench", Guid.NewGuid().ToString("N"));
+        readonly PhysicsSystem m_System;
+        readonly List<Transform> m_Dynamic = new();
+
+        public OurWorld(Layout layout, bool listeners)
+        {
+            Log.EchoToConsole = false;
+            Scenes.Register("physics-bench", () => { });
+            m_Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = m_DataDir });
+            m_Host.Start("physics-bench");
+            var ground = new SceneObject("ground");
+            ground.Transform.Position = new Vector3(8f, -0.5f, 2.5f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+            foreach (Vector3 p in layout.Kinematic)
+            {
+                SceneObject so = Make("block", p);
+                so.AddComponent<Rigidbody>().IsKinematic = true;
+            }
+            foreach (Vector3 p in layout.Dynamic)
+            {
+                SceneObject so = Make("falling", p);
+                so.AddComponent<Rigidbody>();
+                if (listeners) so.AddComponent<Listener>();
+                m_Dynamic.Add(so.Transform);
+            }
+            m_System = PhysicsSystem.Current;
+        }
+
+        static SceneObject Make(string name, Vector3 position)
+        {
+            var so = new SceneObject(name);
+            so.Transform.Position = position;
+            so.AddComponent<BoxCollider>().Size = new Vector3(Block);
+            return so;
+        }
+
+        public int Resting => m_Dynamic.Count(t => t.Position.Y > 0f && t.Position.Y < 7f);
+
+        public void Step() => m_System.Step(Dt);
+
+        public void Dispose()
+        {
+            m_Host.Dispose();
+            try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
+        }
+    }
+
+    sealed class Listener : Behaviour, ICollisionListener
+    {
+        public int Contacts;
+        public void OnCollisionEnter(Collision collision) => Contacts++;
+    }
+}

@@ -1,0 +1,113 @@
+namespace Bastionfray.Engine;
+
+/// <summary>Which volume slider a source follows besides the master volume.</summary>
+public enum AudioGroup { Sfx, Music }
+
+/// <summary>
+/// Plays a clip on its scene object: looped or once, with volume, pitch and mute, plus
+/// overlapping one-shots from the shared voice pool. Disabling or destroying the source stops
+/// everything it plays. Positions are not spatialised: every sound is heard in full.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    AudioClip? m_Clip;
+    float m_Volume = 1f, m_Pitch = 1f;
+    [NoClone] AudioVoice? m_Voice;
+
+    /// <summary>The clip <see cref="Play"/> plays; changing it stops the source.</summary>
+    public AudioClip? Clip
+    {
+        get => m_Clip;
+        set
+        {
+            if (ReferenceEquals(value, m_Clip)) return;
+            ReleaseVoice();
+            m_Clip = value;
+        }
+    }
+
+    /// <summary>0..1.</summary>
+    public float Volume { get => m_Volume; set => m_Volume = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Playback speed: 1 is normal, 0.5 an octave down (0.05..4).</summary>
+    public float Pitch { get => m_Pitch; set => m_Pitch = Math.Clamp(value, 0.05f, 4f); }
+
+    public bool Loop { get; set; }
+
+    /// <summary>Silences the clip and the one-shots of this source while they keep playing.</summary>
+    public bool Mute { get; set; }
+
+    public AudioGroup Group { get; set; } = AudioGroup.Sfx;
+
+    /// <summary>True from <see cref="Play"/> until the clip ends (never for a loop) or is stopped; false while paused.</summary>
+    public bool IsPlaying => m_Voice is { IsPlaying: true };
+
+    public bool IsPaused => m_Voice is { IsPaused: true };
+
+    /// <summary>Play position of the clip in seconds.</summary>
+    public float Time => m_Voice is null ? 0f : (float)m_Voice.Time;
+
+    /// <summary>One-shots of this source still playing.</summary>
+    public int PlayingOneShots => AudioOutput.System.OneShotsOf(this);
+
+    /// <summary>Plays <see cref="Clip"/> from the start, replacing what this source played.</summary>
+    public void Play()
+    {
+        if (!CanPlay("Play")) return;
+        if (m_Clip is null) return;
+        AudioSystem system = AudioOutput.System;
+        if (m_Voice is null || m_Voice.IsDisposed)
+        {
+            m_Voice = system.CreateVoice(m_Clip);
+            system.Track(this);
+        }
+        Sync(system);
+        m_Voice.Play();
+    }
+
+    public void Stop() => m_Voice?.Stop();
+
+    public void Pause() => m_Voice?.Pause();
+
+    public void UnPause() => m_Voice?.Resume();
+
+    /// <summary>Plays <paramref name="clip"/> once on a pooled voice, over whatever this source plays.
+    /// Its volume follows this source's volume times <paramref name="volumeScale"/>, and its mute.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null || !CanPlay("PlayOneShot")) return;
+        AudioOutput.System.PlayOneShot(this, clip, Math.Max(0f, volumeScale));
+    }
+
+    bool CanPlay(string what)
+    {
+        if (IsActiveAndEnabled) return true;
+        Log.Warning($"{what} on the disabled audio source of '{Name}' is ignored.");
+        return false;
+    }
+
+    void Sync(AudioSystem system) => m_Voice?.Set(system.EffectiveVolume(this), m_Pitch, Loop);
+
+    internal void Advance(float realSeconds)
+    {
+        if (m_Voice is null) return;
+        Sync(AudioOutput.System);
+        m_Voice.Advance(realSeconds);
+    }
+
+    internal void ReleaseVoice()
+    {
+        if (m_Voice is null) return;
+        m_Voice.Dispose();
+        m_Voice = null;
+        World.Current.GetSystem<AudioSystem>()?.Untrack(this);
+    }
+
+    protected override void OnDisable()
+    {
+        Stop();
+        World.Current.GetSystem<AudioSystem>()?.StopOneShots(this);
+    }
+
+    protected override void OnDestroy() => ReleaseVoice();
+}

@@ -1,0 +1,9 @@
+namespace Bastionfray.Engine;
+
+/// <summary>Where voices come from: the audio device, or nothing.</summary>
+internal interface IAudioBackend : IDisposable
+{
+    string Name { get; }
+    bool IsSilent { get; }
+    AudioVoice CreateVoice(AudioClip clip);
+}

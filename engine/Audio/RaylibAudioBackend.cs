@@ -1,0 +1,131 @@
+using Raylib_cs;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Sound through Raylib's audio device. Decompressed clips are uploaded once and every voice
+/// plays an alias of that upload; streaming clips get a music stream of their own per voice.
+/// </summary>
+internal sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    readonly Dictionary<AudioClip, Sound> m_Uploads = new();
+    readonly HashSet<AudioVoice> m_Voices = new();
+    readonly HashSet<AudioClip> m_Failed = new();
+    bool m_Disposed;
+
+    RaylibAudioBackend() { }
+
+    public string Name => "raylib";
+    public bool IsSilent => false;
+
+    /// <summary>Opens the default playback device; throws when there is none.</summary>
+    public static RaylibAudioBackend Open()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) throw new InvalidOperationException("no playback device could be opened");
+        return new RaylibAudioBackend();
+    }
+
+    public AudioVoice CreateVoice(AudioClip clip)
+    {
+        if (m_Disposed || m_Failed.Contains(clip)) return new SilentAudioBackend().CreateVoice(clip);
+        AudioVoice? voice = clip.LoadType == AudioClipLoad.Streaming ? OpenStream(clip) : OpenSound(clip);
+        if (voice is null)
+        {
+            m_Failed.Add(clip);
+            return new SilentAudioBackend().CreateVoice(clip);
+        }
+        m_Voices.Add(voice);
+        return voice;
+    }
+
+    AudioVoice? OpenStream(AudioClip clip)
+    {
+        Music music = Raylib.LoadMusicStream(clip.StreamPath!);
+        if (!Raylib.IsMusicValid(music))
+        {
+            Log.Error($"Music stream '{clip.Name}' could not be loaded.");
+            return null;
+        }
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Music stream '{clip.Name}' loaded ({clip.Length:0.0} s, {clip.Frequency} Hz)."));
+        return new StreamVoice(this, clip, music);
+    }
+
+    AudioVoice? OpenSound(AudioClip clip)
+    {
+        if (!m_Uploads.TryGetValue(clip, out Sound upload))
+        {
+            fixed (short* data = clip.Samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)clip.Frames,
+                    SampleRate = (uint)clip.Frequency,
+                    SampleSize = 16,
+                    Channels = (uint)clip.Channels,
+                    Data = data,
+                };
+                upload = Raylib.LoadSoundFromWave(wave);
+            }
+            if (!Raylib.IsSoundValid(upload))
+            {
+                Log.Error($"Sound '{clip.Name}' could not be loaded.");
+                return null;
+            }
+            m_Uploads[clip] = upload;
+        }
+        return new SoundVoice(this, clip, Raylib.LoadSoundAlias(upload));
+    }
+
+    void Forget(AudioVoice voice) => m_Voices.Remove(voice);
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        foreach (AudioVoice voice in m_Voices.ToArray()) voice.Dispose();
+        foreach (Sound upload in m_Uploads.Values) Raylib.UnloadSound(upload);
+        m_Uploads.Clear();
+        m_Disposed = true;
+        Raylib.CloseAudioDevice();
+    }
+
+    sealed class SoundVoice(RaylibAudioBackend owner, AudioClip clip, Sound sound) : AudioVoice(clip)
+    {
+        protected override void NativePlay() => Raylib.PlaySound(sound);
+        protected override void NativeStop() => Raylib.StopSound(sound);
+        protected override void NativePause() => Raylib.PauseSound(sound);
+        protected override void NativeResume() => Raylib.ResumeSound(sound);
+        protected override void NativeVolume(float volume) => Raylib.SetSoundVolume(sound, volume);
+        protected override void NativePitch(float pitch) => Raylib.SetSoundPitch(sound, pitch);
+        protected override void NativeLooped() => Raylib.PlaySound(sound);
+
+        protected override void NativeDispose()
+        {
+            Raylib.StopSound(sound);
+            Raylib.UnloadSoundAlias(sound);
+            owner.Forget(this);
+        }
+    }
+
+    sealed class StreamVoice(RaylibAudioBackend owner, AudioClip clip, Music music) : AudioVoice(clip)
+    {
+        Music m_Music = music;
+
+        protected override void NativePlay() => Raylib.PlayMusicStream(m_Music);
+        protected override void NativeStop() => Raylib.StopMusicStream(m_Music);
+        protected override void NativePause() => Raylib.PauseMusicStream(m_Music);
+        protected override void NativeResume() => Raylib.ResumeMusicStream(m_Music);
+        protected override void NativeVolume(float volume) => Raylib.SetMusicVolume(m_Music, volume);
+        protected override void NativePitch(float pitch) => Raylib.SetMusicPitch(m_Music, pitch);
+        protected override void NativeLoop(bool loop) => m_Music.Looping = loop;
+        protected override void NativeUpdate() => Raylib.UpdateMusicStream(m_Music);
+
+        protected override void NativeDispose()
+        {
+            Raylib.StopMusicStream(m_Music);
+            Raylib.UnloadMusicStream(m_Music);
+            owner.Forget(this);
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Local notifications on a desktop, where nothing pops up: the permission is granted, every
+/// change is logged and written to "notifications.json" in the data folder, and a reminder whose
+/// time has passed (also while the game was closed) counts as shown.
+/// </summary>
+public sealed class DesktopNotifications : INotificationService
+{
+    public const string FileName = "notifications.json";
+
+    static readonly JsonSerializerOptions s_Json = new()
+    {
+        WriteIndented = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    readonly string m_Path;
+    readonly NotificationBook m_Book;
+
+    public DesktopNotifications(string dataFolder)
+    {
+        m_Path = Path.Combine(dataFolder, FileName);
+        m_Book = Load(m_Path);
+        DeliverDue();
+    }
+
+    public NotificationPermission Permission => NotificationPermission.Granted;
+    public bool NeedsPermissionPrompt => false;
+
+    public void RequestPermission(Action<bool> answered)
+    {
+        ArgumentNullException.ThrowIfNull(answered);
+        MainThread.Run(() => answered(true));
+    }
+
+    public IReadOnlyList<NotificationChannel> Channels => m_Book.Channels.ToArray();
+
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        m_Book.AddChannel(channel);
+        Log.Info($"Notification channel '{channel.Id}' registered ({channel.Name}, importance {channel.Importance}).");
+        Save();
+    }
+
+    public int Schedule(LocalNotification notification)
+    {
+        DeliverDue();
+        LocalNotification n = m_Book.Add(notification);
+        string repeat = n.RepeatInterval is { } r ? string.Create(CultureInfo.InvariantCulture, $", every {r.TotalHours:0.##} h") : "";
+        string channel = m_Book.Channels.Any(c => c.Id == n.ChannelId) ? "" : " (channel not registered)";
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Notification {n.Id} scheduled on '{n.ChannelId}'{channel} for {n.FireTimeUtc:yyyy-MM-ddTHH:mm:ssZ}{repeat}: {n.Title}"));
+        Save();
+        return n.Id;
+    }
+
+    public void Cancel(int id)
+    {
+        if (!m_Book.Remove(id)) return;
+        Log.Info($"Notification {id} cancelled.");
+        Save();
+    }
+
+    public void CancelAll()
+    {
+        DeliverDue();
+        int scheduled = m_Book.Scheduled.Count, shown = m_Book.Delivered.Count;
+        if (scheduled + shown == 0) return;
+        m_Book.Scheduled.Clear();
+        m_Book.Delivered.Clear();
+        Log.Info($"Notifications cancelled ({scheduled} scheduled, {shown} shown).");
+        Save();
+    }
+
+    public IReadOnlyList<LocalNotification> Scheduled
+    {
+        get
+        {
+            DeliverDue();
+            return m_Book.Scheduled.ToArray();
+        }
+    }
+
+    public IReadOnlyList<LocalNotification> Delivered
+    {
+        get
+        {
+            DeliverDue();
+            return m_Book.Delivered.ToArray();
+        }
+    }
+
+    /// <summary>A desktop is never opened from a notification.</summary>
+    public LocalNotification? OpenedFrom => null;
+
+    void DeliverDue()
+    {
+        List<LocalNotification> shown = m_Book.DeliverDue(DeviceClock.UtcNow);
+        if (shown.Count == 0) return;
+        foreach (LocalNotification n in shown) Log.Info($"Notification {n.Id} is due and counts as shown: {n.Title}");
+        Save();
+    }
+
+    static NotificationBook Load(string path)
+    {
+        if (!File.Exists(path)) return new NotificationBook();
+        try
+        {
+            return JsonSerializer.Deserialize<NotificationBook>(AtomicFile.ReadAllText(path), s_Json) ?? new NotificationBook();
+        }
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        {
+            Log.Warning($"{FileName} could not be read ({e.Message}); starting with no notifications.");
+            return new NotificationBook();
+        }
+    }
+
+    void Save()
+    {
+        try { AtomicFile.WriteAllText(m_Path, JsonSerializer.Serialize(m_Book, s_Json)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{FileName} could not be written: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Bastionfray.Engine;
+
+public enum DeviceType { Unknown, Handheld, Console, Desktop }
+
+/// <summary>What the game may tell about the device it runs on (support mails, analytics, logins).</summary>
+public interface IDeviceInfo
+{
+    string AppVersion { get; }
+    string OperatingSystem { get; }
+    string DeviceModel { get; }
+    DeviceType DeviceType { get; }
+
+    /// <summary>The player's language as a two-letter code ("en", "de").</summary>
+    string Language { get; }
+
+    /// <summary>The player's culture name ("en-US", "de-DE").</summary>
+    string Culture { get; }
+
+    /// <summary>An id of this installation that stays the same across runs. It can identify the
+    /// player to a server: never log or show it.</summary>
+    string DeviceId { get; }
+}
+
+/// <summary>
+/// The desktop's answers. There is no hardware id to read, so the device id is a random one made
+/// on first use and kept in the file "device-id" of the data folder (readable by the owner only).
+/// </summary>
+public sealed class DesktopDeviceInfo(string dataFolder) : IDeviceInfo
+{
+    public const string DeviceIdFile = "device-id";
+    readonly object m_Gate = new();
+    string? m_DeviceId;
+
+    public string AppVersion => Application.Version;
+    public string OperatingSystem => RuntimeInformation.OSDescription;
+    public DeviceType DeviceType => DeviceType.Desktop;
+    public string DeviceModel { get; } = ReadModel();
+    public string Language => LanguageOf(CultureInfo.CurrentUICulture);
+    public string Culture => CultureInfo.CurrentUICulture.Name is { Length: > 0 } name ? name : "en-US";
+
+    public string DeviceId
+    {
+        get
+        {
+            lock (m_Gate) return m_DeviceId ??= LoadOrCreateId(Path.Combine(dataFolder, DeviceIdFile));
+        }
+    }
+
+    internal static string LanguageOf(CultureInfo culture) =>
+        culture.TwoLetterISOLanguageName is { Length: 2 } code and not "iv" ? code : "en";
+
+    static string ReadModel()
+    {
+        try
+        {
+            const string dmi = "/sys/class/dmi/id/product_name";
+            if (System.OperatingSystem.IsLinux() && File.Exists(dmi))
+            {
+                string product = File.ReadAllText(dmi).Trim();
+                if (product.Length > 0) return product;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return $"PC ({RuntimeInformation.OSArchitecture})";
+    }
+
+    static string LoadOrCreateId(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                string stored = AtomicFile.ReadAllText(path).Trim();
+                if (Guid.TryParseExact(stored, "N", out _)) return stored;
+                Log.Warning($"{DeviceIdFile} was not a device id; a new one is made.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{DeviceIdFile} could not be read ({e.Message}); a new id is made.");
+        }
+        string id = Guid.NewGuid().ToString("N");
+        try
+        {
+            AtomicFile.WriteAllText(path, id);
+            if (!System.OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{DeviceIdFile} could not be written ({e.Message}); the id lasts for this run only.");
+        }
+        return id;
+    }
+}
+
+/// <summary>Device facts a test sets as it likes.</summary>
+public sealed class FixedDeviceInfo : IDeviceInfo
+{
+    public string AppVersion { get; set; } = "0.0.0";
+    public string OperatingSystem { get; set; } = "Test OS 1.0";
+    public string DeviceModel { get; set; } = "Test Device";
+    public DeviceType DeviceType { get; set; } = DeviceType.Desktop;
+    public string Language { get; set; } = "en";
+    public string Culture { get; set; } = "en-US";
+    public string DeviceId { get; set; } = "0123456789abcdef0123456789abcdef";
+}

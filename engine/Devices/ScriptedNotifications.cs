@@ -1,0 +1,65 @@
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Notifications for tests: nothing is written or logged, time does not deliver anything, and the
+/// test decides the permission answer, which notifications are shown and which one opened the game.
+/// </summary>
+public sealed class ScriptedNotifications : INotificationService
+{
+    readonly NotificationBook m_Book = new();
+    readonly List<Action<bool>> m_Waiting = new();
+
+    public NotificationPermission Permission { get; set; } = NotificationPermission.NotRequested;
+    public bool NeedsPermissionPrompt { get; set; } = true;
+
+    /// <summary>The answer to the next request; null leaves it waiting for <see cref="AnswerPermission"/>.</summary>
+    public bool? PermissionAnswer { get; set; } = true;
+
+    public int PermissionRequests { get; private set; }
+
+    public void RequestPermission(Action<bool> answered)
+    {
+        ArgumentNullException.ThrowIfNull(answered);
+        PermissionRequests++;
+        if (!NeedsPermissionPrompt || Permission == NotificationPermission.Granted)
+        {
+            Permission = NotificationPermission.Granted;
+            answered(true);
+        }
+        else if (PermissionAnswer is { } answer) Answer(answered, answer);
+        else m_Waiting.Add(answered);
+    }
+
+    /// <summary>Answers the requests still waiting.</summary>
+    public void AnswerPermission(bool granted)
+    {
+        Action<bool>[] waiting = m_Waiting.ToArray();
+        m_Waiting.Clear();
+        foreach (Action<bool> a in waiting) Answer(a, granted);
+    }
+
+    void Answer(Action<bool> answered, bool granted)
+    {
+        Permission = granted ? NotificationPermission.Granted : NotificationPermission.Denied;
+        answered(granted);
+    }
+
+    public IReadOnlyList<NotificationChannel> Channels => m_Book.Channels.ToArray();
+    public void RegisterChannel(NotificationChannel channel) => m_Book.AddChannel(channel);
+    public int Schedule(LocalNotification notification) => m_Book.Add(notification).Id;
+    public void Cancel(int id) => m_Book.Remove(id);
+
+    public void CancelAll()
+    {
+        m_Book.Scheduled.Clear();
+        m_Book.Delivered.Clear();
+    }
+
+    public IReadOnlyList<LocalNotification> Scheduled => m_Book.Scheduled.ToArray();
+    public IReadOnlyList<LocalNotification> Delivered => m_Book.Delivered.ToArray();
+
+    public LocalNotification? OpenedFrom { get; set; }
+
+    /// <summary>Shows everything due at <paramref name="nowUtc"/>, as time passing on a phone would.</summary>
+    public IReadOnlyList<LocalNotification> DeliverDue(DateTime nowUtc) => m_Book.DeliverDue(nowUtc);
+}

@@ -1,0 +1,123 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>Opens web pages and mail drafts in the system's own programs.</summary>
+public interface IUrlOpener
+{
+    /// <summary>Opens <paramref name="url"/> when it is an absolute https: or mailto: address;
+    /// anything else is refused (and logged). False when refused or nothing could open it.</summary>
+    bool Open(string url);
+}
+
+/// <summary>Which addresses may leave the game: absolute https: pages and mailto: drafts only.</summary>
+public static class UrlPolicy
+{
+    /// <summary>The address to hand on (its canonical form), or null with the reason it is refused.</summary>
+    public static string? Accept(string? url, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            reason = "the address is empty";
+            return null;
+        }
+        if (url.Any(c => c <= ' ' || c == '\u007f'))
+        {
+            reason = "the address contains spaces or control characters";
+            return null;
+        }
+        // A bare path would parse as a file address on this platform; only real schemes count.
+        if (url.StartsWith('/') || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
+        {
+            reason = "it is not an absolute address";
+            return null;
+        }
+        switch (uri.Scheme)
+        {
+            case "https":
+                if (string.IsNullOrEmpty(uri.Host)) reason = "the page address has no host";
+                else if (uri.UserInfo.Length > 0) reason = "the page address carries a user name";
+                else return uri.AbsoluteUri;
+                return null;
+            case "mailto":
+                if (uri.AbsoluteUri.Length <= "mailto:".Length) reason = "the mail address is empty";
+                else return uri.AbsoluteUri;
+                return null;
+            default:
+                reason = $"the scheme '{uri.Scheme}' is not opened (only https and mailto)";
+                return null;
+        }
+    }
+}
+
+/// <summary>
+/// Opens addresses with the desktop's opener (xdg-open, open, or explorer), passing the address
+/// as one argument with no shell in between.
+/// </summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    readonly Func<ProcessStartInfo, bool> m_Start;
+
+    /// <param name="start">Starts the opener (tests pass their own to see what would run).</param>
+    public DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null) => m_Start = start ?? StartProcess;
+
+    public bool Open(string url)
+    {
+        string? accepted = UrlPolicy.Accept(url, out string reason);
+        if (accepted is null)
+        {
+            Log.Warning($"Refused to open an address: {reason}.");
+            return false;
+        }
+        ProcessStartInfo start = StartInfoFor(accepted);
+        Log.Info(accepted.StartsWith("mailto:", StringComparison.Ordinal) ? "Opening a mail draft." : $"Opening {new Uri(accepted).Host} in the browser.");
+        return m_Start(start);
+    }
+
+    /// <summary>The opener of this platform with <paramref name="url"/> as its only argument.</summary>
+    public static ProcessStartInfo StartInfoFor(string url)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false, CreateNoWindow = true };
+        start.ArgumentList.Add(url);
+        return start;
+    }
+
+    static bool StartProcess(ProcessStartInfo start)
+    {
+        try
+        {
+            using Process? process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Warning($"No program could open the address ({start.FileName}: {e.Message}).");
+            return false;
+        }
+    }
+}
+
+/// <summary>An opener for tests: same rules, records what it would open and returns <see cref="Result"/>.</summary>
+public sealed class ScriptedUrlOpener : IUrlOpener
+{
+    readonly List<string> m_Opened = new(), m_Refused = new();
+
+    public IReadOnlyList<string> Opened => m_Opened;
+    public IReadOnlyList<string> Refused => m_Refused;
+    public bool Result { get; set; } = true;
+
+    public bool Open(string url)
+    {
+        string? accepted = UrlPolicy.Accept(url, out _);
+        if (accepted is null)
+        {
+            m_Refused.Add(url);
+            return false;
+        }
+        m_Opened.Add(accepted);
+        return Result;
+    }
+}

@@ -1,0 +1,308 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Ray, sphere and box casts and sphere and box overlaps against the colliders' physics poses.
+/// Casts that start inside (or overlapping) a collider do not report it. "All" results come in no
+/// particular order. Every filter goes by the collider's layer and its trigger flag.
+/// </summary>
+internal sealed class PhysicsQueries
+{
+    // Casts at least this long search the whole world (callers pass float.MaxValue for "no limit").
+    const float UnboundedDistance = 1e6f;
+
+    readonly PhysicsSystem m_System;
+    readonly List<IDynamicTreeProxy> m_Candidates = new();
+    readonly List<RaycastHit> m_Hits = new();
+    readonly List<Collider> m_Colliders = new();
+    readonly HashSet<Collider> m_Seen = new(ReferenceEqualityComparer.Instance);
+    readonly DynamicTree.RayCastFilterPre m_RayPre;
+    readonly DynamicTree.RayCastFilterPost m_RayPost;
+    readonly DynamicTree.SweepCastFilterPre m_SweepPre;
+    readonly DynamicTree.SweepCastFilterPost m_SweepPost;
+    int m_Mask;
+    QueryTriggerInteraction m_Triggers;
+
+    public PhysicsQueries(PhysicsSystem system)
+    {
+        m_System = system;
+        m_RayPre = proxy => Accept(proxy, out _);
+        m_RayPost = static result => result.Lambda > 0f;
+        m_SweepPre = proxy => Accept(proxy, out _);
+        m_SweepPost = static result => result.Lambda > 0f;
+    }
+
+    DynamicTree Tree => m_System.JWorld.DynamicTree;
+
+    bool Accept(IDynamicTreeProxy proxy, out Collider collider)
+    {
+        collider = null!;
+        if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body) return false;
+        if (body.ColliderOf(shape) is not { } c) return false;
+        if ((m_Mask & (1 << c.Layer)) == 0) return false;
+        if (c.IsTrigger && m_Triggers == QueryTriggerInteraction.Ignore) return false;
+        collider = c;
+        return true;
+    }
+
+    void Begin(int mask, QueryTriggerInteraction triggers)
+    {
+        m_Mask = mask;
+        m_Triggers = triggers;
+    }
+
+    static bool Direction(Vector3 direction, float maxDistance, out Vector3 unit)
+    {
+        unit = JitterMath.NormalizeOrZero(direction);
+        return unit != Vector3.Zero && maxDistance > 0f && JitterMath.IsFinite(unit);
+    }
+
+    // ---- rays --------------------------------------------------------------------------------
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Direction(direction, maxDistance, out Vector3 dir) || !JitterMath.IsFinite(origin)) return false;
+        Begin(mask, triggers);
+        JVector o = origin.ToJ(), d = dir.ToJ();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? Tree.RayCast(o, d, m_RayPre, m_RayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+            : Tree.RayCast(o, d, maxDistance, m_RayPre, m_RayPost, out proxy, out normal, out lambda);
+        if (found && proxy is not null && Accept(proxy, out Collider c))
+            hit = new RaycastHit { Point = origin + dir * lambda, Normal = JitterMath.NormalizeOrZero(normal.ToNumerics()), Distance = lambda, Collider = c };
+        else found = false;
+        if (PhysicsDebug.Enabled) RecordRay(origin, dir, maxDistance, found, hit.Point);
+        return found;
+    }
+
+    /// <summary>Every collider the ray passes into (its nearest hit each), into <paramref name="results"/> or <see cref="m_Hits"/>.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, Span<RaycastHit> results, bool unlimited)
+    {
+        m_Hits.Clear();
+        if (!Direction(direction, maxDistance, out Vector3 dir) || !JitterMath.IsFinite(origin)) return 0;
+        Begin(mask, triggers);
+        JVector o = origin.ToJ(), d = dir.ToJ();
+        m_Candidates.Clear();
+        Tree.Query(m_Candidates, o, d);
+        int count = 0;
+        foreach (IDynamicTreeProxy proxy in m_Candidates)
+        {
+            if (!unlimited && count >= results.Length) break;
+            if (!Accept(proxy, out Collider c)) continue;
+            var shape = (RigidBodyShape)proxy;
+            if (!shape.RayCast(o, d, out JVector normal, out float lambda) || !(lambda > 0f) || lambda > maxDistance) continue;
+            var hit = new RaycastHit { Point = origin + dir * lambda, Normal = JitterMath.NormalizeOrZero(normal.ToNumerics()), Distance = lambda, Collider = c };
+            count = AddHit(hit, results, count, unlimited);
+        }
+        if (PhysicsDebug.Enabled) RecordRay(origin, dir, maxDistance, false, default);
+        return count;
+    }
+
+    /// <summary>Adds a hit, keeping only the nearest one per collider (a mesh collider has many shapes).</summary>
+    int AddHit(in RaycastHit hit, Span<RaycastHit> results, int count, bool unlimited)
+    {
+        if (hit.Collider.m_Shapes.Count > 1)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ref RaycastHit existing = ref unlimited ? ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Hits)[i] : ref results[i];
+                if (!ReferenceEquals(existing.Collider, hit.Collider)) continue;
+                if (hit.Distance < existing.Distance) existing = hit;
+                return count;
+            }
+        }
+        if (unlimited) m_Hits.Add(hit);
+        else results[count] = hit;
+        return count + 1;
+    }
+
+    public RaycastHit[] LastHits() => m_Hits.ToArray();
+
+    // ---- sweeps ------------------------------------------------------------------------------
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Direction(direction, maxDistance, out Vector3 dir) || !(radius > 0f)) return false;
+        Begin(mask, triggers);
+        JVector o = origin.ToJ(), d = dir.ToJ();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? Tree.SweepCastSphere(radius, o, d, m_SweepPre, m_SweepPost, out IDynamicTreeProxy? proxy, out _, out JVector onHit, out JVector normal, out float lambda)
+            : Tree.SweepCastSphere(radius, o, d, maxDistance, m_SweepPre, m_SweepPost, out proxy, out _, out onHit, out normal, out lambda);
+        found = found && proxy is not null && Accept(proxy, out Collider c) && SetSweepHit(out hit, c, onHit, normal, dir, lambda);
+        if (PhysicsDebug.Enabled) RecordSweep(origin, dir, maxDistance, found ? hit.Distance : float.NaN, radius, Vector3.Zero, Quaternion.Identity);
+        return found;
+    }
+
+    public bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int mask, QueryTriggerInteraction triggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Direction(direction, maxDistance, out Vector3 dir) || !ValidHalfExtents(halfExtents)) return false;
+        Begin(mask, triggers);
+        JVector h = Vector3.Abs(halfExtents).ToJ(), o = center.ToJ(), d = dir.ToJ();
+        JQuaternion q = Quaternion.Normalize(orientation).ToJ();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? Tree.SweepCastBox(h, q, o, d, m_SweepPre, m_SweepPost, out IDynamicTreeProxy? proxy, out _, out JVector onHit, out JVector normal, out float lambda)
+            : Tree.SweepCastBox(h, q, o, d, maxDistance, m_SweepPre, m_SweepPost, out proxy, out _, out onHit, out normal, out lambda);
+        found = found && proxy is not null && Accept(proxy, out Collider c) && SetSweepHit(out hit, c, onHit, normal, dir, lambda);
+        if (PhysicsDebug.Enabled) RecordSweep(center, dir, maxDistance, found ? hit.Distance : float.NaN, 0f, Vector3.Abs(halfExtents), orientation);
+        return found;
+    }
+
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, Span<RaycastHit> results, bool unlimited)
+    {
+        m_Hits.Clear();
+        if (!Direction(direction, maxDistance, out Vector3 dir) || !(radius > 0f)) return 0;
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        int count = SweepAll(ref sphere, Quaternion.Identity, origin, new Vector3(radius), dir, maxDistance, mask, triggers, results, unlimited);
+        if (PhysicsDebug.Enabled) RecordSweep(origin, dir, maxDistance, float.NaN, radius, Vector3.Zero, Quaternion.Identity);
+        return count;
+    }
+
+    public int BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int mask, QueryTriggerInteraction triggers, Span<RaycastHit> results, bool unlimited)
+    {
+        m_Hits.Clear();
+        if (!Direction(direction, maxDistance, out Vector3 dir) || !ValidHalfExtents(halfExtents)) return 0;
+        Vector3 h = Vector3.Abs(halfExtents);
+        var box = SupportPrimitives.CreateBox(h.ToJ());
+        orientation = Quaternion.Normalize(orientation);
+        Vector3 reach = new WorldFrame(Vector3.Zero, orientation, Vector3.One).RotatedExtents(h);
+        int count = SweepAll(ref box, orientation, center, reach, dir, maxDistance, mask, triggers, results, unlimited);
+        if (PhysicsDebug.Enabled) RecordSweep(center, dir, maxDistance, float.NaN, 0f, h, orientation);
+        return count;
+    }
+
+    int SweepAll<T>(ref T support, Quaternion orientation, Vector3 origin, Vector3 reach, Vector3 dir, float maxDistance, int mask,
+        QueryTriggerInteraction triggers, Span<RaycastHit> results, bool unlimited) where T : struct, ISupportMappable
+    {
+        Begin(mask, triggers);
+        JBoundingBox box;
+        if (!(maxDistance < UnboundedDistance))
+        {
+            box = JBoundingBox.LargeBox;
+        }
+        else
+        {
+            Vector3 end = origin + dir * maxDistance;
+            box = new JBoundingBox((Vector3.Min(origin, end) - reach).ToJ(), (Vector3.Max(origin, end) + reach).ToJ());
+        }
+        m_Candidates.Clear();
+        Tree.Query(m_Candidates, box);
+        JQuaternion q = orientation.ToJ();
+        JVector o = origin.ToJ(), d = dir.ToJ();
+        int count = 0;
+        foreach (IDynamicTreeProxy proxy in m_Candidates)
+        {
+            if (!unlimited && count >= results.Length) break;
+            if (!Accept(proxy, out Collider c)) continue;
+            var shape = (RigidBodyShape)proxy;
+            if (!shape.Sweep(support, q, o, d, out _, out JVector onHit, out JVector normal, out float lambda)) continue;
+            if (!(lambda > 0f) || lambda > maxDistance || !SetSweepHit(out RaycastHit hit, c, onHit, normal, dir, lambda)) continue;
+            count = AddHit(hit, results, count, unlimited);
+        }
+        return count;
+    }
+
+    static bool SetSweepHit(out RaycastHit hit, Collider c, JVector onHit, JVector normal, Vector3 dir, float lambda)
+    {
+        Vector3 n = JitterMath.NormalizeOrZero(normal.ToNumerics());
+        if (Vector3.Dot(n, dir) > 0f) n = -n;
+        hit = new RaycastHit { Point = onHit.ToNumerics(), Normal = n, Distance = lambda, Collider = c };
+        return true;
+    }
+
+    static bool ValidHalfExtents(Vector3 h) => JitterMath.IsFinite(h) && MathF.Abs(h.X) > 0f && MathF.Abs(h.Y) > 0f && MathF.Abs(h.Z) > 0f;
+
+    // ---- overlaps ----------------------------------------------------------------------------
+
+    public int OverlapSphere(Vector3 center, float radius, int mask, QueryTriggerInteraction triggers, Span<Collider> results, bool unlimited)
+    {
+        m_Colliders.Clear();
+        if (!(radius > 0f) || !JitterMath.IsFinite(center)) return 0;
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        int count = OverlapAll(ref sphere, Quaternion.Identity, center, new Vector3(radius), mask, triggers, results, unlimited);
+        if (PhysicsDebug.Enabled) DebugShapes.Sphere(m_System.DebugCastLines, center, Quaternion.Identity, radius, PhysicsDebug.CastColor);
+        return count;
+    }
+
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int mask, QueryTriggerInteraction triggers, Span<Collider> results, bool unlimited)
+    {
+        m_Colliders.Clear();
+        if (!ValidHalfExtents(halfExtents) || !JitterMath.IsFinite(center)) return 0;
+        Vector3 h = Vector3.Abs(halfExtents);
+        orientation = Quaternion.Normalize(orientation);
+        var box = SupportPrimitives.CreateBox(h.ToJ());
+        Vector3 reach = new WorldFrame(Vector3.Zero, orientation, Vector3.One).RotatedExtents(h);
+        int count = OverlapAll(ref box, orientation, center, reach, mask, triggers, results, unlimited);
+        if (PhysicsDebug.Enabled) DebugShapes.Box(m_System.DebugCastLines, center, orientation, h, PhysicsDebug.CastColor);
+        return count;
+    }
+
+    int OverlapAll<T>(ref T support, Quaternion orientation, Vector3 center, Vector3 reach, int mask,
+        QueryTriggerInteraction triggers, Span<Collider> results, bool unlimited) where T : struct, ISupportMappable
+    {
+        Begin(mask, triggers);
+        var box = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
+        m_Candidates.Clear();
+        Tree.Query(m_Candidates, box);
+        m_Seen.Clear();
+        JQuaternion q = orientation.ToJ();
+        JVector p = center.ToJ();
+        int count = 0;
+        foreach (IDynamicTreeProxy proxy in m_Candidates)
+        {
+            if (!unlimited && count >= results.Length) break;
+            if (!Accept(proxy, out Collider c)) continue;
+            var shape = (RigidBodyShape)proxy;
+            if (c.m_Shapes.Count > 1 && m_Seen.Contains(c)) continue;
+            JQuaternion shapeOrientation = shape.RigidBody.Orientation;
+            JVector shapePosition = shape.RigidBody.Position;
+            if (!NarrowPhase.Overlap(support, shape, q, shapeOrientation, p, shapePosition)) continue;
+            if (c.m_Shapes.Count > 1) m_Seen.Add(c);
+            if (unlimited) m_Colliders.Add(c);
+            else results[count] = c;
+            count++;
+        }
+        return count;
+    }
+
+    public Collider[] LastColliders() => m_Colliders.ToArray();
+
+    // ---- debug records -----------------------------------------------------------------------
+
+    void RecordRay(Vector3 origin, Vector3 dir, float maxDistance, bool hit, Vector3 point)
+    {
+        List<PhysicsDebugLine> lines = m_System.DebugCastLines;
+        Vector3 end = origin + dir * MathF.Min(maxDistance, 1000f);
+        if (hit)
+        {
+            lines.Add(new PhysicsDebugLine(origin, point, PhysicsDebug.HitColor));
+            DebugShapes.Cross(lines, point, 0.1f, PhysicsDebug.HitColor);
+        }
+        else lines.Add(new PhysicsDebugLine(origin, end, PhysicsDebug.CastColor));
+    }
+
+    void RecordSweep(Vector3 origin, Vector3 dir, float maxDistance, float hitDistance, float radius, Vector3 half, Quaternion orientation)
+    {
+        List<PhysicsDebugLine> lines = m_System.DebugCastLines;
+        bool hit = !float.IsNaN(hitDistance);
+        float length = hit ? hitDistance : MathF.Min(maxDistance, 1000f);
+        Vector3 end = origin + dir * length;
+        Color color = hit ? PhysicsDebug.HitColor : PhysicsDebug.CastColor;
+        lines.Add(new PhysicsDebugLine(origin, end, color));
+        if (radius > 0f)
+        {
+            DebugShapes.Sphere(lines, origin, Quaternion.Identity, radius, PhysicsDebug.CastColor);
+            DebugShapes.Sphere(lines, end, Quaternion.Identity, radius, color);
+        }
+        else
+        {
+            DebugShapes.Box(lines, origin, orientation, half, PhysicsDebug.CastColor);
+            DebugShapes.Box(lines, end, orientation, half, color);
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// World-wide physics settings of one run: gravity, solver effort and the layer collision matrix.
+/// Changes take effect at the next step.
+/// </summary>
+public sealed class PhysicsSettings
+{
+    readonly int[] m_CollisionMasks = new int[Layers.Count];
+    int m_IgnoredLayerPairs;
+    int m_SolverIterations = 6;
+    int m_RelaxationIterations = 4;
+    int m_Substeps = 1;
+
+    internal PhysicsSettings() => Array.Fill(m_CollisionMasks, Layers.AllMask);
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Solver passes per step (at least 1).</summary>
+    public int SolverIterations
+    {
+        get => m_SolverIterations;
+        set => m_SolverIterations = Math.Max(1, value);
+    }
+
+    /// <summary>Velocity relaxation passes per step (0 or more).</summary>
+    public int RelaxationIterations
+    {
+        get => m_RelaxationIterations;
+        set => m_RelaxationIterations = Math.Max(0, value);
+    }
+
+    /// <summary>Sub-steps per fixed step (at least 1).</summary>
+    public int Substeps
+    {
+        get => m_Substeps;
+        set => m_Substeps = Math.Max(1, value);
+    }
+
+    /// <summary>Makes colliders on the two layers pass through each other (or collide again).</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        bool wasIgnored = GetIgnoreLayerCollision(layer1, layer2);
+        if (wasIgnored == ignore) return;
+        if (ignore)
+        {
+            m_CollisionMasks[layer1] &= ~(1 << layer2);
+            m_CollisionMasks[layer2] &= ~(1 << layer1);
+        }
+        else
+        {
+            m_CollisionMasks[layer1] |= 1 << layer2;
+            m_CollisionMasks[layer2] |= 1 << layer1;
+        }
+        m_IgnoredLayerPairs += ignore ? 1 : -1;
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        return (m_CollisionMasks[layer1] & (1 << layer2)) == 0;
+    }
+
+    /// <summary>The layers that colliders on <paramref name="layer"/> collide with.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return m_CollisionMasks[layer];
+    }
+
+    internal bool AnyLayerIgnored => m_IgnoredLayerPairs > 0;
+
+    internal bool LayersCollide(int layer1, int layer2) => (m_CollisionMasks[layer1] & (1 << layer2)) != 0;
+
+    static void CheckLayer(int layer)
+    {
+        if ((uint)layer >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31.");
+    }
+}

@@ -1,0 +1,490 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// The physics of one run: a Jitter world stepped in the fixed update, the registry of bodies,
+/// colliders and joints, the pose sync between transforms and bodies, contact filtering and the
+/// collision, trigger and joint-break callbacks (delivered after each step).
+/// </summary>
+internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
+{
+    static World? s_CachedWorld;
+    static PhysicsSystem? s_Cached;
+
+    readonly World m_World;
+    readonly List<PhysicsBody> m_Bodies = new();
+    readonly Dictionary<ulong, Collider> m_ShapeOwners = new();
+    readonly List<Joint> m_Joints = new();
+    readonly List<Rigidbody> m_Moves = new();
+    readonly List<Rigidbody> m_ForceBodies = new();
+    readonly List<Rigidbody> m_Interpolated = new();
+    readonly List<PhysicsBody> m_Written = new();
+    readonly Dictionary<(long, long), (Collider A, Collider B)> m_IgnoredPairs = new();
+    readonly ContactTracker m_Contacts = new();
+    readonly TriggerTracker m_TriggerTracker = new();
+    readonly PhysicsEventQueue m_Events = new();
+    readonly List<PhysicsDebugLine> m_DrawLines = new();
+    int m_NestedCount;
+    (int Solver, int Relaxation, int Substeps) m_AppliedSolver;
+
+    PhysicsSystem(World world)
+    {
+        m_World = world;
+        JWorld = new JWorld { BroadPhaseFilter = this };
+        Queries = new PhysicsQueries(this);
+        DampingStep = world.Time.FixedDeltaTime;
+    }
+
+    /// <summary>The physics of the current world, made on first use.</summary>
+    public static PhysicsSystem Current
+    {
+        get
+        {
+            World world = World.Current;
+            if (ReferenceEquals(world, s_CachedWorld) && s_Cached is { IsDisposed: false }) return s_Cached;
+            s_Cached = world.GetOrAddSystem(() => new PhysicsSystem(world));
+            s_CachedWorld = world;
+            return s_Cached;
+        }
+    }
+
+    public JWorld JWorld { get; }
+    public PhysicsSettings Settings { get; } = new();
+    public PhysicsQueries Queries { get; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Steps taken so far.</summary>
+    public int StepCount { get; private set; }
+
+    /// <summary>The step time the bodies' damping factors were worked out for.</summary>
+    public float DampingStep { get; private set; }
+
+    public List<Collider> Triggers { get; } = new();
+    public List<PhysicsDebugLine> DebugCastLines { get; } = new();
+    public int BodyCount => m_Bodies.Count;
+    public int TrackedContactPairs => m_Contacts.PairCount;
+
+    // ---- the step --------------------------------------------------------------------------
+
+    public void FixedStep() => Step(m_World.Time.FixedDeltaTime);
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds, with its callbacks delivered after it.</summary>
+    public void Step(float dt)
+    {
+        if (IsDisposed || !(dt > 0f)) return;
+        StepCount++;
+        if (dt != DampingStep)
+        {
+            DampingStep = dt;
+            foreach (PhysicsBody b in m_Bodies)
+                b.Owner?.SetDamping(b.Body, dt);
+        }
+
+        SyncTransforms();
+        foreach (Joint joint in m_Joints)
+            if (joint.m_Dirty && !joint.IsBroken) joint.Build(this);
+        foreach (Rigidbody rb in m_Moves) rb.BeginMove(dt);
+        foreach (Rigidbody rb in m_ForceBodies) rb.ApplyForces(dt);
+        m_ForceBodies.Clear();
+        foreach (JRigidBody body in JWorld.RigidBodies.Active)
+            if (body.Tag is PhysicsBody b) b.PreStepVelocity = body.Velocity.ToNumerics();
+        foreach (Rigidbody rb in m_Interpolated)
+            if (rb.m_Body is { } b) b.GetTransformPose(out b.PreviousPosition, out b.PreviousRotation);
+
+        ApplySettings();
+        JWorld.Step(dt, false);
+
+        foreach (Rigidbody rb in m_Moves) rb.EndMove();
+        m_Moves.Clear();
+        WriteBack();
+        foreach (Rigidbody rb in m_Interpolated)
+        {
+            if (rb.m_Body is not { } b) continue;
+            b.GetTransformPose(out b.CurrentPosition, out b.CurrentRotation);
+            b.ShowsCurrentPose = false;
+        }
+
+        float substep = dt / Settings.Substeps;
+        foreach (Joint joint in m_Joints)
+            if (joint.IsBuilt && joint.CheckBreak(this, substep, out float force))
+                m_Events.Add(new(PhysicsEventKind.JointBreak, null, null, null, null, joint, force));
+        m_Contacts.AfterStep(this, StepCount, m_Events);
+        m_TriggerTracker.AfterStep(this, StepCount, m_Events);
+        m_Events.Deliver();
+    }
+
+    void ApplySettings()
+    {
+        JWorld.Gravity = Settings.Gravity.ToJ();
+        var solver = (Settings.SolverIterations, Settings.RelaxationIterations, Settings.Substeps);
+        if (solver == m_AppliedSolver) return;
+        m_AppliedSolver = solver;
+        JWorld.SolverIterations = (solver.Item1, solver.Item2);
+        JWorld.SubstepCount = solver.Item3;
+    }
+
+    /// <summary>Moves every body whose transform (or a collider's transform) changed since it was last synced.</summary>
+    public void SyncTransforms()
+    {
+        // Backwards, so a body removed on the way (a collider that moved under a rigidbody) swaps in one already seen.
+        for (int i = m_Bodies.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_Bodies.Count) continue;
+            PhysicsBody b = m_Bodies[i];
+            if (b.Transform.Version == b.SyncedVersion && !(b.HasChildColliders && b.ChildCollidersMoved())) continue;
+            if (!ReattachMovedColliders(b)) b.PushTransform();
+        }
+    }
+
+    /// <summary>Colliders whose nearest rigidbody changed (their object was moved to another parent) change bodies.</summary>
+    bool ReattachMovedColliders(PhysicsBody b)
+    {
+        bool moved = false;
+        foreach (Collider c in b.Colliders)
+            moved |= !ReferenceEquals(FindOwner(c), b.Owner);
+        if (!moved) return false;
+        foreach (Collider c in b.Colliders.ToArray())
+        {
+            if (ReferenceEquals(FindOwner(c), b.Owner)) continue;
+            Detach(c);
+            Attach(c);
+        }
+        if (b.Index >= 0) b.PushTransform();
+        return true;
+    }
+
+    /// <summary>Writes the pose of every awake body to its transform, parents before children.</summary>
+    void WriteBack()
+    {
+        m_Written.Clear();
+        foreach (JRigidBody body in JWorld.RigidBodies.Active)
+            if (body.Tag is PhysicsBody { Owner: not null } b) m_Written.Add(b);
+        if (m_Written.Count == 0) return;
+        if (m_NestedCount > 0) m_Written.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (PhysicsBody b in m_Written) b.WriteTransform();
+        foreach (PhysicsBody b in m_Written) b.MarkSynced();
+    }
+
+    /// <summary>Between steps, interpolated bodies show a blend of their last two step poses; resting ones show the last.</summary>
+    public void PointerEvents()
+    {
+        if (m_Interpolated.Count == 0) return;
+        FrameClock time = m_World.Time;
+        float fixedDelta = time.FixedDeltaTime;
+        float alpha = fixedDelta > 0f ? Math.Clamp((float)((time.GameTimeExact - time.FixedTimeExact) / fixedDelta), 0f, 1f) : 1f;
+        foreach (Rigidbody rb in m_Interpolated)
+        {
+            if (rb.m_Body is not { } b || rb.IsKinematic) continue;
+            float t = b.Body.IsActive ? alpha : 1f;
+            if (t >= 1f && b.ShowsCurrentPose) continue;
+            b.Transform.SetPositionAndRotation(Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, t), Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, t));
+            b.MarkSynced();
+            b.ShowsCurrentPose = t >= 1f;
+        }
+    }
+
+    public void FrameEnd() => DebugCastLines.Clear();
+
+    public void Shutdown()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        m_Events.Clear();
+        m_Contacts.Clear();
+        m_TriggerTracker.Clear();
+        JWorld.Dispose();
+        if (ReferenceEquals(s_Cached, this))
+        {
+            s_Cached = null;
+            s_CachedWorld = null;
+        }
+    }
+
+    // ---- registry --------------------------------------------------------------------------
+
+    public void AddRigidbody(Rigidbody rb)
+    {
+        if (IsDisposed) return;
+        rb.m_System = this;
+        var body = new PhysicsBody(this, rb.Transform, rb);
+        rb.m_Body = body;
+        rb.ApplySettings(body, DampingStep);
+        AddBody(body);
+        if (body.IsNested) m_NestedCount++;
+
+        foreach (Collider c in rb.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (!ReferenceEquals(c.m_System, this) || !c.IsActiveAndEnabled || ReferenceEquals(c.m_Body, body)) continue;
+            if (!ReferenceEquals(FindOwner(c), rb)) continue;
+            Detach(c);
+            body.Colliders.Add(c);
+            c.m_Body = body;
+        }
+        foreach (Rigidbody below in rb.SceneObject.GetComponentsInChildren<Rigidbody>())
+        {
+            if (below.m_Body is not { IsNested: false } other || ReferenceEquals(other, body)) continue;
+            other.IsNested = true;
+            m_NestedCount++;
+        }
+        body.Rebuild();
+        if (rb.Interpolation == RigidbodyInterpolation.Interpolate) m_Interpolated.Add(rb);
+        foreach (Joint joint in m_Joints)
+            if (ReferenceEquals(joint.ConnectedBody, rb) || ReferenceEquals(joint.SceneObject, rb.SceneObject)) joint.m_Dirty = true;
+    }
+
+    public void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.m_Body is not { } body) return;
+        rb.m_Body = null;
+        rb.m_System = null;
+        RemoveReference(m_Moves, rb);
+        RemoveReference(m_ForceBodies, rb);
+        RemoveReference(m_Interpolated, rb);
+        rb.m_HasMove = rb.m_HasForces = false;
+        foreach (Joint joint in m_Joints)
+            if (ReferenceEquals(joint.m_BuiltOwn, body) || ReferenceEquals(joint.m_BuiltConnected, body)) joint.Teardown(this, removeConstraints: false);
+
+        Collider[] colliders = body.Colliders.ToArray();
+        RemoveBody(body);
+        body.Destroy();
+        body.Colliders.Clear();
+        if (body.IsNested) m_NestedCount--;
+        foreach (Collider c in colliders)
+        {
+            c.m_Body = null;
+            if (c.IsActiveAndEnabled && c.SceneObject.ActiveInHierarchy) Attach(c);
+        }
+    }
+
+    public void AddCollider(Collider c)
+    {
+        if (IsDisposed) return;
+        c.m_System = this;
+        if (c.IsTrigger) Triggers.Add(c);
+        Attach(c);
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        Detach(c);
+        RemoveReference(Triggers, c);
+    }
+
+    public void OnTriggerFlagChanged(Collider c)
+    {
+        RemoveReference(Triggers, c);
+        if (c.IsTrigger) Triggers.Add(c);
+    }
+
+    public void OnInterpolationChanged(Rigidbody rb)
+    {
+        RemoveReference(m_Interpolated, rb);
+        if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.m_Body is not { } b) return;
+        m_Interpolated.Add(rb);
+        b.GetTransformPose(out b.CurrentPosition, out b.CurrentRotation);
+        b.PreviousPosition = b.CurrentPosition;
+        b.PreviousRotation = b.CurrentRotation;
+    }
+
+    void Attach(Collider c)
+    {
+        if (FindOwner(c) is { m_Body: { } body })
+        {
+            body.Colliders.Add(c);
+            c.m_Body = body;
+            body.Rebuild();
+            return;
+        }
+        var holder = new PhysicsBody(this, c.Transform, null);
+        holder.Colliders.Add(c);
+        c.m_Body = holder;
+        AddBody(holder);
+        holder.Rebuild();
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.m_Body is not { } body) return;
+        c.m_Body = null;
+        RemoveReference(body.Colliders, c);
+        foreach (RigidBodyShape shape in c.m_Shapes)
+        {
+            UnregisterShape(shape);
+            if (!IsDisposed && shape.RigidBody is not null) body.Body.RemoveShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+        c.m_Shapes.Clear();
+        if (body.Owner is null)
+        {
+            RemoveBody(body);
+            body.Destroy();
+        }
+        else if (!IsDisposed)
+        {
+            body.Rebuild();
+        }
+    }
+
+    /// <summary>The nearest enabled rigidbody on the collider's object or above it.</summary>
+    static Rigidbody? FindOwner(Collider c)
+    {
+        for (Transform? t = c.Transform; t is not null; t = t.Parent)
+            foreach (Component component in t.SceneObject.m_Components)
+                if (component is Rigidbody { m_Body: not null } rb) return rb;
+        return null;
+    }
+
+    void AddBody(PhysicsBody b)
+    {
+        b.Index = m_Bodies.Count;
+        m_Bodies.Add(b);
+    }
+
+    void RemoveBody(PhysicsBody b)
+    {
+        int i = b.Index;
+        if (i < 0) return;
+        int last = m_Bodies.Count - 1;
+        m_Bodies[i] = m_Bodies[last];
+        m_Bodies[i].Index = i;
+        m_Bodies.RemoveAt(last);
+        b.Index = -1;
+    }
+
+    static void RemoveReference<T>(List<T> list, T item) where T : class
+    {
+        int i = list.FindIndex(x => ReferenceEquals(x, item));
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    public void RegisterShape(RigidBodyShape shape, Collider owner) => m_ShapeOwners[shape.ShapeId] = owner;
+
+    public void UnregisterShape(RigidBodyShape shape) => m_ShapeOwners.Remove(shape.ShapeId);
+
+    public Collider? ColliderOfShape(ulong shapeId) => m_ShapeOwners.GetValueOrDefault(shapeId);
+
+    public void QueueMove(Rigidbody rb) => m_Moves.Add(rb);
+
+    public void QueueForces(Rigidbody rb) => m_ForceBodies.Add(rb);
+
+    public void AddJoint(Joint joint)
+    {
+        if (IsDisposed) return;
+        joint.m_System = this;
+        joint.m_Dirty = true;
+        m_Joints.Add(joint);
+    }
+
+    public void RemoveJoint(Joint joint)
+    {
+        joint.Teardown(this, removeConstraints: true);
+        RemoveReference(m_Joints, joint);
+        joint.m_System = null;
+    }
+
+    public void LinkNoCollide(PhysicsBody a, PhysicsBody b)
+    {
+        (a.NoCollide ??= new List<PhysicsBody>()).Add(b);
+        (b.NoCollide ??= new List<PhysicsBody>()).Add(a);
+        a.RefreshFlags();
+        b.RefreshFlags();
+    }
+
+    public void UnlinkNoCollide(PhysicsBody a, PhysicsBody b)
+    {
+        a.NoCollide?.Remove(b);
+        b.NoCollide?.Remove(a);
+        a.RefreshFlags();
+        b.RefreshFlags();
+    }
+
+    // ---- filtering -------------------------------------------------------------------------
+
+    static (long, long) PairKey(Collider a, Collider b) => a.m_Id < b.m_Id ? (a.m_Id, b.m_Id) : (b.m_Id, a.m_Id);
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        if (ReferenceEquals(a, b)) return;
+        var key = PairKey(a, b);
+        bool changed = ignore ? m_IgnoredPairs.TryAdd(key, (a, b)) : m_IgnoredPairs.Remove(key);
+        if (!changed) return;
+        int delta = ignore ? 1 : -1;
+        a.m_IgnoredPairCount += delta;
+        b.m_IgnoredPairCount += delta;
+        a.m_Body?.DropContacts();
+        b.m_Body?.DropContacts();
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => m_IgnoredPairs.ContainsKey(PairKey(a, b));
+
+    /// <summary>A destroyed collider's ignored pairs go with it.</summary>
+    public void ForgetIgnoredPairs(Collider c)
+    {
+        if (c.m_IgnoredPairCount == 0) return;
+        foreach (var (key, pair) in m_IgnoredPairs.ToArray())
+        {
+            if (!ReferenceEquals(pair.A, c) && !ReferenceEquals(pair.B, c)) continue;
+            m_IgnoredPairs.Remove(key);
+            pair.A.m_IgnoredPairCount--;
+            pair.B.m_IgnoredPairCount--;
+            pair.A.m_Body?.RefreshFlags();
+            pair.B.m_Body?.RefreshFlags();
+        }
+    }
+
+    /// <summary>Jitter asks this for every pair of shapes whose boxes overlap; false skips the pair.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+        if (sa.RigidBody?.Tag is not PhysicsBody pa || sb.RigidBody?.Tag is not PhysicsBody pb) return true;
+        if ((pa.Flags | pb.Flags) == 0 && !Settings.AnyLayerIgnored) return true;
+        Collider? ca = pa.ColliderOf(sa), cb = pb.ColliderOf(sb);
+        if (ca is null || cb is null) return true;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        return ShouldInteract(pa, ca, pb, cb);
+    }
+
+    /// <summary>Whether two colliders may touch: collisions on, not joined, layers, excluded layers and ignored pairs.</summary>
+    public bool ShouldInteract(PhysicsBody pa, Collider ca, PhysicsBody pb, Collider cb)
+    {
+        if (((pa.Flags | pb.Flags) & PhysicsBody.FlagNoCollisions) != 0) return false;
+        if (pa.NoCollide is { Count: > 0 } joined && joined.Contains(pb)) return false;
+        int la = ca.Layer, lb = cb.Layer;
+        if (!Settings.LayersCollide(la, lb)) return false;
+        int ea = ca.ExcludeLayers, eb = cb.ExcludeLayers;
+        if ((ea | eb) != 0)
+        {
+            bool aExcludes = (ea & (1 << lb)) != 0, bExcludes = (eb & (1 << la)) != 0;
+            int priority = ca.LayerOverridePriority.CompareTo(cb.LayerOverridePriority);
+            if (priority > 0 ? aExcludes : priority < 0 ? bExcludes : aExcludes || bExcludes) return false;
+        }
+        if (ca.m_IgnoredPairCount > 0 && cb.m_IgnoredPairCount > 0 && m_IgnoredPairs.ContainsKey(PairKey(ca, cb))) return false;
+        return true;
+    }
+
+    // ---- debug draw ------------------------------------------------------------------------
+
+    public void CollectDebugLines(List<PhysicsDebugLine> lines)
+    {
+        foreach (PhysicsBody b in m_Bodies)
+        {
+            Color bodyColor = b.Owner is null ? PhysicsDebug.StaticColor : b.Body.IsActive ? PhysicsDebug.ColliderColor : PhysicsDebug.SleepingColor;
+            foreach (Collider c in b.Colliders)
+                c.AddDebugLines(c.GetWorldFrame(), lines, c.IsTrigger ? PhysicsDebug.TriggerColor : bodyColor);
+        }
+        lines.AddRange(DebugCastLines);
+    }
+
+    /// <summary>Hands this frame's wireframes to the debug lines the render system draws.</summary>
+    public void Layout()
+    {
+        if (!PhysicsDebug.Enabled || !m_World.IsDrawing) return;
+        m_DrawLines.Clear();
+        CollectDebugLines(m_DrawLines);
+        foreach (PhysicsDebugLine line in m_DrawLines) DebugDraw.Line(line.Start, line.End, line.Color);
+    }
+}

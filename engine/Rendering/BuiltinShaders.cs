@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>The shaders the engine ships, by name.</summary>
+public static class BuiltinShaders
+{
+    public const string Lit = "Bastionfray/Lit";
+    public const string LitTransparent = "Bastionfray/Lit Transparent";
+    public const string Unlit = "Bastionfray/Unlit";
+    public const string UnlitTransparent = "Bastionfray/Unlit Transparent";
+    public const string Particles = "Bastionfray/Particles";
+    public const string ParticlesAdditive = "Bastionfray/Particles Additive";
+    public const string ScreenTint = "Bastionfray/Screen Tint";
+    public const string Blit = "Hidden/Bastionfray/Blit";
+    public const string Sky = "Hidden/Bastionfray/Sky";
+    public const string MaskWrite = "Hidden/Bastionfray/Mask Write";
+    public const string OutlineComposite = "Hidden/Bastionfray/Outline Composite";
+    public const string XRayComposite = "Hidden/Bastionfray/XRay Composite";
+
+    static readonly ShaderProperty[] s_LitProperties =
+    [
+        ShaderProperty.Colour("_Color", Color.White),
+        ShaderProperty.Colour("_BaseColor", Color.White),
+        ShaderProperty.Texture("_MainTex"),
+        ShaderProperty.Vector("_MainTex_ST", new Vector4(1, 1, 0, 0)),
+        ShaderProperty.Colour("_EmissionColor", Color.Black),
+        ShaderProperty.Float("_Metallic", 0f),
+        ShaderProperty.Float("_Smoothness", 0.2f),
+        ShaderProperty.Float("_Alpha", 1f),
+    ];
+
+    const string LitFragment = """
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, fragUv) * _Color * _BaseColor * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 rgb = albedo.rgb * bf_Lighting(n) + bf_Specular(n, _Smoothness) * (1.0 - 0.5 * _Metallic);
+            rgb += _EmissionColor.rgb * _EMISSION;
+            finalColor = vec4(bf_ApplyFog(rgb), albedo.a * _Alpha);
+        }
+        """;
+
+    static readonly ShaderProperty[] s_UnlitProperties =
+    [
+        ShaderProperty.Colour("_Color", Color.White),
+        ShaderProperty.Texture("_MainTex"),
+        ShaderProperty.Vector("_MainTex_ST", new Vector4(1, 1, 0, 0)),
+        ShaderProperty.Float("_Alpha", 1f),
+    ];
+
+    const string UnlitFragment = """
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragUv) * _Color * fragColor;
+            finalColor = vec4(bf_ApplyFog(c.rgb), c.a * _Alpha);
+        }
+        """;
+
+    const string AdditiveFragment = """
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragUv) * _Color * fragColor;
+            finalColor = vec4(c.rgb * bf_FogFactor(), c.a * _Alpha);
+        }
+        """;
+
+    const string MaskFragment = """
+        void main()
+        {
+            // Depth of the nearest marked surface as a 24-bit integer over three 8-bit channels
+            // (exact through an 8-bit target); alpha marks coverage.
+            uint v = uint(clamp(gl_FragCoord.z, 0.0, 1.0) * 16777215.0);
+            finalColor = vec4(float((v >> 16u) & 255u), float((v >> 8u) & 255u), float(v & 255u), 255.0) / 255.0;
+        }
+        """;
+
+    const string MaskHelpers = """
+        float bf_LinearDepth(float d)
+        {
+            float n = _ZBufferParams.x, f = _ZBufferParams.y;
+            float z = d * 2.0 - 1.0;
+            return 2.0 * n * f / (f + n - z * (f - n));
+        }
+        float bf_MaskDepth(vec4 m)
+        {
+            uvec3 b = uvec3(m.rgb * 255.0 + 0.5);
+            return float((b.r << 16u) | (b.g << 8u) | b.b) / 16777215.0;
+        }
+        // 1 where the mask covers the pixel and nothing in the scene stands in front of it,
+        // -1 where it covers it behind something, 0 where it does not cover it.
+        int bf_MaskState(vec2 uv)
+        {
+            vec4 m = texture(_BlitTexture, uv);
+            if (m.a < 0.5) return 0;
+            float own = bf_LinearDepth(bf_MaskDepth(m));
+            float scene = bf_LinearDepth(texture(_CameraDepthTexture, uv).r);
+            return own <= scene * 1.002 + 0.02 ? 1 : -1;
+        }
+        bool bf_MaskVisible(vec2 uv) { return bf_MaskState(uv) == 1; }
+        bool bf_MaskHidden(vec2 uv) { return bf_MaskState(uv) == -1; }
+        """;
+
+    const string OutlineFragment = MaskHelpers + """
+        void main()
+        {
+            if (bf_MaskVisible(fragUv)) discard;
+            float w = clamp(_OutlineWidth, 0.0, 4.0);
+            bool near = false;
+            for (int x = -4; x <= 4 && !near; x++)
+                for (int y = -4; y <= 4; y++)
+                {
+                    if (float(x * x + y * y) > w * w + 0.5) continue;
+                    if (bf_MaskVisible(fragUv + vec2(float(x), float(y)) * _TexelSize.xy)) { near = true; break; }
+                }
+            if (!near) discard;
+            finalColor = _OutlineColor;
+        }
+        """;
+
+    const string XRayFragment = MaskHelpers + """
+        void main()
+        {
+            if (!bf_MaskHidden(fragUv)) discard;
+            finalColor = _XRayColor;
+        }
+        """;
+
+    const string BlitFragment = """
+        void main() { finalColor = texture(_BlitTexture, fragUv); }
+        """;
+
+    const string ScreenTintFragment = """
+        void main()
+        {
+            vec4 s = texture(_BlitTexture, fragUv);
+            vec2 d = fragUv - vec2(0.5);
+            float k = clamp(length(d) * 1.41421 * _power, 0.0, 1.0) * clamp(_multiply * 0.25, 0.0, 1.0) * _Alpha;
+            finalColor = vec4(mix(s.rgb, _Color.rgb, clamp(k * _Color.a, 0.0, 1.0)), 1.0);
+        }
+        """;
+
+    const string SkyFragment = """
+        void main()
+        {
+            vec2 p = fragUv * 2.0 - 1.0;
+            vec3 dir = normalize(_SkyForward.xyz + p.x * _SkyRight.xyz + p.y * _SkyUp.xyz);
+            vec3 c = dir.y >= 0.0
+                ? mix(_SkyHorizon.rgb, _SkyTop.rgb, pow(clamp(dir.y, 0.0, 1.0), 0.6))
+                : mix(_SkyHorizon.rgb, _SkyGround.rgb, pow(clamp(-dir.y, 0.0, 1.0), 0.4));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    internal static IEnumerable<ShaderSource> All()
+    {
+        yield return new ShaderSource(Lit, LitFragment, s_LitProperties) { Keywords = ["_EMISSION"] };
+        yield return new ShaderSource(LitTransparent, LitFragment, s_LitProperties)
+        {
+            Keywords = ["_EMISSION"], Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = RenderQueue.Transparent,
+        };
+        yield return new ShaderSource(Unlit, UnlitFragment, s_UnlitProperties);
+        yield return new ShaderSource(UnlitTransparent, UnlitFragment, s_UnlitProperties)
+        {
+            Blend = BlendMode.Alpha, ZWrite = false, Cull = CullMode.Off, RenderQueue = RenderQueue.Transparent,
+        };
+        yield return new ShaderSource(Particles, UnlitFragment, s_UnlitProperties)
+        {
+            Blend = BlendMode.Alpha, ZWrite = false, Cull = CullMode.Off, RenderQueue = RenderQueue.Transparent,
+        };
+        yield return new ShaderSource(ParticlesAdditive, AdditiveFragment, s_UnlitProperties)
+        {
+            Blend = BlendMode.Additive, ZWrite = false, Cull = CullMode.Off, RenderQueue = RenderQueue.Transparent,
+        };
+        yield return new ShaderSource(MaskWrite, MaskFragment) { ZTest = true, ZWrite = true };
+        yield return new ShaderSource(OutlineComposite, OutlineFragment,
+            ShaderProperty.Colour("_OutlineColor", Color.Black), ShaderProperty.Float("_OutlineWidth", 2f))
+        {
+            Kind = ShaderKind.FullScreen, Blend = BlendMode.Alpha,
+        };
+        yield return new ShaderSource(XRayComposite, XRayFragment, ShaderProperty.Colour("_XRayColor", new Color(1, 0, 0, 0.35f)))
+        {
+            Kind = ShaderKind.FullScreen, Blend = BlendMode.Alpha,
+        };
+        yield return new ShaderSource(Blit, BlitFragment) { Kind = ShaderKind.FullScreen };
+        yield return new ShaderSource(ScreenTint, ScreenTintFragment,
+            ShaderProperty.Colour("_Color", Color.White), ShaderProperty.Float("_power", 0f),
+            ShaderProperty.Float("_multiply", 0f), ShaderProperty.Float("_Alpha", 1f))
+        {
+            Kind = ShaderKind.FullScreen,
+        };
+        yield return new ShaderSource(Sky, SkyFragment,
+            ShaderProperty.Colour("_SkyTop", Color.White), ShaderProperty.Colour("_SkyHorizon", Color.White),
+            ShaderProperty.Colour("_SkyGround", Color.White), ShaderProperty.Vector("_SkyForward", Vector4.UnitZ),
+            ShaderProperty.Vector("_SkyRight", Vector4.UnitX), ShaderProperty.Vector("_SkyUp", Vector4.UnitY))
+        {
+            Kind = ShaderKind.FullScreen,
+        };
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// What one camera draws this frame, built on the CPU: opaque mesh parts grouped by (mesh part,
+/// material) with their instance matrices, so a thousand blocks sharing a material are one draw;
+/// and the transparent and immediate renderers sorted back to front.
+/// </summary>
+internal sealed class DrawList
+{
+    public readonly List<MeshBatch> Batches = new();
+    public readonly List<TransparentItem> Transparent = new();
+    readonly Dictionary<BatchKey, MeshBatch> m_Lookup = new();
+    readonly List<MeshBatch> m_BlockBatches = new();
+    int m_BlockBatchesUsed;
+
+    /// <summary>Renderers that passed the filters and culling in the last build.</summary>
+    public int DrawnRenderers { get; private set; }
+
+    public int InstanceCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (MeshBatch b in Batches) n += b.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Collects what the view draws. With <paramref name="overrideMaterial"/> only mesh
+    /// renderers sharing a bit with <paramref name="renderingLayerMask"/> are taken, all drawn
+    /// opaque with that material.</summary>
+    public void Build(List<Renderer> renderers, in CameraView view, int frame, Material? overrideMaterial = null, uint renderingLayerMask = 0)
+    {
+        foreach (MeshBatch b in Batches) b.Count = 0;
+        Batches.Clear();
+        Transparent.Clear();
+        m_BlockBatchesUsed = 0;
+        DrawnRenderers = 0;
+        if (m_Lookup.Count > 4096) m_Lookup.Clear();
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            if (!r.IsDrawable) continue;
+            int layer = r.SceneObject.Layer;
+            if ((view.CullingMask & (1 << layer)) == 0) continue;
+            if (overrideMaterial is not null && (r.RenderingLayerMask & renderingLayerMask) == 0) continue;
+
+            if (r is MeshRenderer mr)
+            {
+                Mesh? mesh = mr.Mesh;
+                if (mesh is null || mesh.VertexCount == 0) continue;
+                Bounds wb = r.Bounds;
+                if (!view.Intersects(wb)) continue;
+                DrawnRenderers++;
+                r.m_VisibleFrame = frame;
+                AddMesh(mr, mesh, view, wb, overrideMaterial);
+            }
+            else if (overrideMaterial is null && r.IsImmediate)
+            {
+                Bounds wb = r.Bounds;
+                if (!view.Intersects(wb)) continue;
+                Material? m = (r.MaterialsRaw.Length > 0 ? r.MaterialsRaw[0] : null) ?? r.FallbackMaterial;
+                if (m is null) continue;
+                DrawnRenderers++;
+                r.m_VisibleFrame = frame;
+                Transparent.Add(new TransparentItem(r, m, -1, Vector3.DistanceSquared(view.Position, wb.Center), m.RenderQueue, r.SortingOrder));
+            }
+        }
+
+        Batches.Sort(static (a, b) =>
+        {
+            int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+            if (q != 0) return q;
+            int s = string.CompareOrdinal(a.Material.Shader.Name, b.Material.Shader.Name);
+            return s != 0 ? s : a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+        });
+        Transparent.Sort(static (a, b) =>
+        {
+            int q = a.Queue.CompareTo(b.Queue);
+            if (q != 0) return q;
+            int d = b.DistanceSquared.CompareTo(a.DistanceSquared);
+            return d != 0 ? d : a.SortingOrder.CompareTo(b.SortingOrder);
+        });
+    }
+
+    void AddMesh(MeshRenderer r, Mesh mesh, in CameraView view, in Bounds wb, Material? overrideMaterial)
+    {
+        Material?[] mats = r.MaterialsRaw;
+        int subCount = mesh.SubMeshCount;
+        MaterialPropertyBlock? block = r.PropertyBlock;
+        int slots = overrideMaterial is null ? mats.Length : Math.Min(mats.Length, subCount);
+        for (int slot = 0; slot < slots; slot++)
+        {
+            Material? m = overrideMaterial ?? mats[slot];
+            if (m is null) continue;
+            int sub = Math.Min(slot, subCount - 1);
+            if (overrideMaterial is null && m.IsTransparent)
+            {
+                Transparent.Add(new TransparentItem(r, m, sub, Vector3.DistanceSquared(view.Position, wb.Center), m.RenderQueue, r.SortingOrder));
+                continue;
+            }
+            MeshChunk[] chunks = mesh.GetChunks(sub);
+            for (int c = 0; c < chunks.Length; c++)
+            {
+                MeshBatch batch = block is not null && overrideMaterial is null ? RentBlockBatch(chunks[c], m, block) : GetBatch(chunks[c], m);
+                batch.Add(r.GpuWorldMatrix);
+            }
+        }
+    }
+
+    MeshBatch GetBatch(MeshChunk chunk, Material m)
+    {
+        var key = new BatchKey(chunk, m);
+        if (!m_Lookup.TryGetValue(key, out MeshBatch? batch))
+        {
+            batch = new MeshBatch(chunk, m);
+            m_Lookup[key] = batch;
+        }
+        if (batch.Count == 0) Batches.Add(batch);
+        return batch;
+    }
+
+    MeshBatch RentBlockBatch(MeshChunk chunk, Material m, MaterialPropertyBlock block)
+    {
+        MeshBatch batch;
+        if (m_BlockBatchesUsed < m_BlockBatches.Count)
+        {
+            batch = m_BlockBatches[m_BlockBatchesUsed];
+            batch.Reset(chunk, m);
+        }
+        else
+        {
+            batch = new MeshBatch(chunk, m);
+            m_BlockBatches.Add(batch);
+        }
+        m_BlockBatchesUsed++;
+        batch.Block = block;
+        Batches.Add(batch);
+        return batch;
+    }
+
+    readonly record struct BatchKey(MeshChunk Chunk, Material Material)
+    {
+        public bool Equals(BatchKey other) => ReferenceEquals(Chunk, other.Chunk) && ReferenceEquals(Material, other.Material);
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Chunk), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material));
+    }
+}
+
+/// <summary>Instances of one mesh part drawn with one material; matrices are already in the GPU's layout.</summary>
+internal sealed class MeshBatch(MeshChunk chunk, Material material)
+{
+    public MeshChunk Chunk = chunk;
+    public Material Material = material;
+    public MaterialPropertyBlock? Block;
+    public Matrix4x4[] Transforms = new Matrix4x4[16];
+    public int Count;
+
+    public void Add(in Matrix4x4 gpuWorld)
+    {
+        if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+        Transforms[Count++] = gpuWorld;
+    }
+
+    public void Reset(MeshChunk chunk, Material material)
+    {
+        Chunk = chunk;
+        Material = material;
+        Block = null;
+        Count = 0;
+    }
+}
+
+/// <summary>A transparent mesh part (<see cref="SubMesh"/> ≥ 0) or an immediate renderer (−1).</summary>
+internal readonly record struct TransparentItem(Renderer Renderer, Material Material, int SubMesh, float DistanceSquared, int Queue, int SortingOrder);

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
+
+namespace Bastionfray.Engine;
+
+/// <summary>A compiled shader with the uniform locations the drawing code sets.</summary>
+internal sealed unsafe class GpuProgram : IDisposable
+{
+    public RlShader Handle;
+    public readonly Shader Shader;
+    public readonly bool Instanced;
+    public int LocLightDir, LocLightColor, LocAmbient, LocCameraPos, LocFog, LocFogColor, LocUvSt, LocMatModel;
+    public int LocTexelSize, LocTime, LocDepthTexture, LocZBuffer, LocBlitScaleBias;
+    public (int Id, int Location, ShaderPropertyType Type)[] Values = [];
+    /// <summary>Texture properties in material-map order (map 0 is the main texture).</summary>
+    public (int Id, int Location)[] Textures = [];
+    public (string Keyword, int Location)[] Keywords = [];
+
+    /// <summary>The camera pass whose scene uniforms were last set on this program.</summary>
+    public int ScenePass = -1;
+
+    GpuProgram(Shader shader, bool instanced)
+    {
+        Shader = shader;
+        Instanced = instanced;
+    }
+
+    const int MaxTextures = 7;
+
+    public static GpuProgram? Compile(Shader shader, bool instanced)
+    {
+        ShaderSource src = shader.Source;
+        string vs, fs;
+        try
+        {
+            vs = ShaderCode.Vertex(src, instanced);
+            fs = ShaderCode.Fragment(src);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        RlShader handle = Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib.IsShaderValid(handle) || handle.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error($"Shader '{shader.Name}' did not compile{(instanced ? " (instanced)" : "")}; what it draws is skipped.");
+            return null;
+        }
+        var p = new GpuProgram(shader, instanced) { Handle = handle };
+        int Loc(string name) => Raylib.GetShaderLocation(handle, name);
+        p.LocLightDir = Loc("u_LightDir");
+        p.LocLightColor = Loc("u_LightColor");
+        p.LocAmbient = Loc("u_Ambient");
+        p.LocCameraPos = Loc("u_CameraPos");
+        p.LocFog = Loc("u_Fog");
+        p.LocFogColor = Loc("u_FogColor");
+        p.LocUvSt = Loc("u_UvST");
+        p.LocMatModel = Loc("matModel");
+        p.LocTexelSize = Loc("_TexelSize");
+        p.LocTime = Loc("_Time");
+        p.LocDepthTexture = Loc("_CameraDepthTexture");
+        p.LocZBuffer = Loc("_ZBufferParams");
+        p.LocBlitScaleBias = Loc("_BlitScaleBias");
+
+        var values = new List<(int, int, ShaderPropertyType)>();
+        var textures = new List<(int, int)>();
+        foreach (ShaderProperty prop in src.Properties)
+        {
+            int loc = Loc(prop.Name);
+            int id = Engine.Shader.PropertyToID(prop.Name);
+            if (prop.Type == ShaderPropertyType.Texture)
+            {
+                if (textures.Count < MaxTextures) textures.Add((id, loc));
+            }
+            else if (loc >= 0) values.Add((id, loc, prop.Type));
+        }
+        p.Values = values.ToArray();
+        p.Textures = textures.ToArray();
+        p.Keywords = src.Keywords.Select(k => (k, Loc(k))).Where(k => k.Item2 >= 0).ToArray();
+
+        // Raylib binds material map i to the sampler at locs[MapAlbedo + i]; point those at our samplers.
+        int mapBase = (int)ShaderLocationIndex.MapAlbedo;
+        for (int i = 0; i < 12; i++) handle.Locs[mapBase + i] = -1;
+        if (src.Kind == ShaderKind.FullScreen) handle.Locs[mapBase] = Loc("_BlitTexture");
+        for (int i = 0; i < p.Textures.Length; i++) handle.Locs[mapBase + i] = p.Textures[i].Location;
+        handle.Locs[(int)ShaderLocationIndex.ColorDiffuse] = -1;
+        if (instanced) handle.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(handle, "instanceTransform");
+        return p;
+    }
+
+    public void SetFloat(int loc, float v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Float);
+    }
+
+    public void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec3);
+    }
+
+    public void SetVec4(int loc, Vector4 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec4);
+    }
+
+    public void SetMatrix(int loc, Matrix4x4 gpuMatrix)
+    {
+        if (loc >= 0) Raylib.SetShaderValueMatrix(Handle, loc, gpuMatrix);
+    }
+
+    /// <summary>Sets every declared value and keyword from the material, with the block's overrides on top.</summary>
+    public void ApplyValues(Material material, MaterialPropertyBlock? block)
+    {
+        foreach (var (id, loc, type) in Values)
+        {
+            Vector4 v = block is not null && block.Values.TryGetValue(id, out Vector4 bv) ? bv : material.GetVector(id);
+            if (type == ShaderPropertyType.Float) SetFloat(loc, v.X);
+            else SetVec4(loc, v);
+        }
+        HashSet<string> global = RenderSystem.Current.GlobalKeywords;
+        foreach (var (keyword, loc) in Keywords) SetFloat(loc, material.IsKeywordEnabled(keyword) || global.Contains(keyword) ? 1f : 0f);
+        if (LocUvSt >= 0)
+        {
+            int st = Engine.Shader.PropertyToID("_MainTex_ST");
+            Vector4 uv = block is not null && block.Values.TryGetValue(st, out Vector4 bst) ? bst
+                : material.TryGetSetValue(st, out Vector4 mst) ? mst
+                : material.Shader.HasProperty(st) ? material.GetVector(st) : new Vector4(1, 1, 0, 0);
+            SetVec4(LocUvSt, uv);
+        }
+    }
+
+    /// <summary>The texture of texture property <paramref name="index"/> (block first, then material).</summary>
+    public static Texture? TextureFor(int id, Material material, MaterialPropertyBlock? block) =>
+        block is not null && block.Textures.TryGetValue(id, out Texture? bt) ? bt : material.GetTexture(id);
+
+    public void Dispose()
+    {
+        if (Handle.Id == 0) return;
+        Raylib.UnloadShader(Handle);
+        Handle = default;
+    }
+}

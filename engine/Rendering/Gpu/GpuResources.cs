@@ -1,0 +1,261 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// GPU copies of textures, mesh parts, shaders and render targets, made on first use while a
+/// window is open and freed when their owner is collected or the renderer shuts down.
+/// GPU textures keep the CPU convention: row 0 (texture coordinate v = 0) is the image's bottom,
+/// which is also how render targets come out. Raylib's 2D drawing expects the opposite, so code
+/// drawing these textures in screen space flips them (a negative source height).
+/// </summary>
+internal static class GpuResources
+{
+    static int s_Generation = 1;
+    static readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> s_Textures = new();
+    static readonly List<(WeakReference<MeshChunk> Owner, GpuChunk Gpu)> s_Chunks = new();
+    static readonly List<GpuProgram> s_Programs = new();
+    static readonly List<(WeakReference<RenderTexture> Owner, GpuTarget Gpu)> s_Targets = new();
+
+    // ---- textures ---------------------------------------------------------------------------
+
+    public static unsafe RlTexture Texture(Texture? texture)
+    {
+        texture ??= Engine.Texture.White;
+        if (texture is RenderTexture rt) return Target(rt).Color;
+        if (texture.GpuCopy is GpuTexture g && g.Generation == s_Generation)
+        {
+            if (texture.GpuRevision == texture.Revision) return g.Texture;
+            if (g.Texture.Width == texture.Width && g.Texture.Height == texture.Height)
+            {
+                fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(g.Texture, p);
+                texture.GpuRevision = texture.Revision;
+                return g.Texture;
+            }
+            Raylib.UnloadTexture(g.Texture);
+            s_Textures.RemoveAll(e => ReferenceEquals(e.Gpu, g));
+        }
+        RlTexture tex;
+        fixed (byte* p = texture.Pixels)
+        {
+            uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            tex = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        if (texture.Filter == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, texture.Filter switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
+        Raylib.SetTextureWrap(tex, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        var gpu = new GpuTexture(tex, s_Generation);
+        texture.GpuCopy = gpu;
+        texture.GpuRevision = texture.Revision;
+        s_Textures.Add((new WeakReference<Texture>(texture), gpu));
+        return tex;
+    }
+
+    // ---- meshes -----------------------------------------------------------------------------
+
+    public static unsafe Raylib_cs.Mesh Mesh(MeshChunk chunk)
+    {
+        if (chunk.Gpu is GpuChunk g && g.Generation == s_Generation) return g.Mesh;
+        int n = chunk.Positions.Length;
+        var mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = chunk.Indices.Length / 3 };
+        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+        // Raylib draws indexed only while the CPU index array is set, and frees it on unload.
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(chunk.Indices.Length * sizeof(ushort)));
+        if (chunk.Colors is not null) mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Vector3 p = chunk.Positions[i], nr = chunk.Normals[i];
+                Vector2 uv = chunk.Uvs[i];
+                mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+                mesh.Normals[i * 3] = nr.X; mesh.Normals[i * 3 + 1] = nr.Y; mesh.Normals[i * 3 + 2] = nr.Z;
+                mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
+                if (chunk.Colors is { } cs)
+                {
+                    Color c = cs[i];
+                    mesh.Colors[i * 4] = c.R8; mesh.Colors[i * 4 + 1] = c.G8; mesh.Colors[i * 4 + 2] = c.B8; mesh.Colors[i * 4 + 3] = c.A8;
+                }
+            }
+            chunk.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, chunk.Indices.Length));
+            Raylib.UploadMesh(ref mesh, false);
+        }
+        finally
+        {
+            // The GPU keeps its own copy; the vertex arrays are not needed for drawing.
+            NativeMemory.Free(mesh.Vertices); mesh.Vertices = null;
+            NativeMemory.Free(mesh.Normals); mesh.Normals = null;
+            NativeMemory.Free(mesh.TexCoords); mesh.TexCoords = null;
+            if (mesh.Colors != null) { NativeMemory.Free(mesh.Colors); mesh.Colors = null; }
+        }
+        var gpu = new GpuChunk(mesh, s_Generation);
+        chunk.Gpu = gpu;
+        s_Chunks.Add((new WeakReference<MeshChunk>(chunk), gpu));
+        return mesh;
+    }
+
+    // ---- shaders ----------------------------------------------------------------------------
+
+    /// <summary>The compiled program of a shader for drawing meshes one at a time or instanced
+    /// (surface shaders), or for screen rectangles (full-screen shaders); null when it fails to compile.</summary>
+    public static GpuProgram? Program(Shader shader, bool instanced)
+    {
+        var set = shader.Gpu as GpuProgramSet;
+        if (set is null || set.Generation != s_Generation)
+        {
+            set = new GpuProgramSet(s_Generation);
+            shader.Gpu = set;
+        }
+        ref GpuProgram? slot = ref instanced ? ref set.Instanced : ref set.Single;
+        ref bool failed = ref instanced ? ref set.InstancedFailed : ref set.SingleFailed;
+        if (slot is not null || failed) return slot;
+        slot = GpuProgram.Compile(shader, instanced);
+        if (slot is null) failed = true;
+        else s_Programs.Add(slot);
+        return slot;
+    }
+
+    // ---- render targets ---------------------------------------------------------------------
+
+    public static GpuTarget Target(RenderTexture rt)
+    {
+        if (rt.GpuTarget is GpuTarget g && g.Generation == s_Generation && g.Width == rt.Width && g.Height == rt.Height) return g;
+        if (rt.GpuTarget is GpuTarget old && old.Generation == s_Generation)
+        {
+            old.Dispose();
+            s_Targets.RemoveAll(e => ReferenceEquals(e.Gpu, old));
+        }
+        var made = GpuTarget.Create(rt.Width, rt.Height, GpuTarget.DepthKind.Renderbuffer, s_Generation);
+        rt.GpuTarget = made;
+        s_Targets.Add((new WeakReference<RenderTexture>(rt), made));
+        return made;
+    }
+
+    public static void Release(RenderTexture rt)
+    {
+        if (rt.GpuTarget is not GpuTarget g) return;
+        rt.GpuTarget = null;
+        if (g.Generation != s_Generation) return;
+        g.Dispose();
+        s_Targets.RemoveAll(e => ReferenceEquals(e.Gpu, g));
+    }
+
+    /// <summary>Frees GPU copies whose owners are gone.</summary>
+    public static void Sweep()
+    {
+        s_Textures.RemoveAll(e =>
+        {
+            if (e.Owner.TryGetTarget(out _)) return false;
+            Raylib.UnloadTexture(e.Gpu.Texture);
+            return true;
+        });
+        s_Chunks.RemoveAll(e =>
+        {
+            if (e.Owner.TryGetTarget(out _)) return false;
+            Raylib.UnloadMesh(e.Gpu.Mesh);
+            return true;
+        });
+        s_Targets.RemoveAll(e =>
+        {
+            if (e.Owner.TryGetTarget(out _)) return false;
+            e.Gpu.Dispose();
+            return true;
+        });
+    }
+
+    /// <summary>Frees everything (the window is about to close); later uses upload afresh.</summary>
+    public static void ReleaseAll()
+    {
+        foreach (var (_, g) in s_Textures) Raylib.UnloadTexture(g.Texture);
+        foreach (var (_, g) in s_Chunks) Raylib.UnloadMesh(g.Mesh);
+        foreach (var (_, g) in s_Targets) g.Dispose();
+        foreach (GpuProgram p in s_Programs) p.Dispose();
+        s_Textures.Clear();
+        s_Chunks.Clear();
+        s_Targets.Clear();
+        s_Programs.Clear();
+        s_Generation++;
+    }
+}
+
+internal sealed record GpuTexture(RlTexture Texture, int Generation);
+
+internal sealed record GpuChunk(Raylib_cs.Mesh Mesh, int Generation);
+
+internal sealed class GpuProgramSet(int generation)
+{
+    public readonly int Generation = generation;
+    public GpuProgram? Single, Instanced;
+    public bool SingleFailed, InstancedFailed;
+}
+
+/// <summary>A framebuffer with a colour texture and a depth buffer (renderbuffer or sampleable texture).</summary>
+internal sealed class GpuTarget : IDisposable
+{
+    public enum DepthKind { None, Renderbuffer, Texture }
+
+    public uint Framebuffer;
+    public RlTexture Color;
+    public uint Depth;
+    public DepthKind DepthType;
+    public int Width, Height, Generation;
+
+    public static GpuTarget Create(int width, int height, DepthKind depth, int generation)
+    {
+        var t = new GpuTarget { Width = width, Height = height, Generation = generation, DepthType = depth };
+        t.Framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(t.Framebuffer);
+        unsafe
+        {
+            uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            t.Color = new RlTexture { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        Raylib.SetTextureFilter(t.Color, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Color, TextureWrap.Clamp);
+        Rlgl.FramebufferAttach(t.Framebuffer, t.Color.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (depth != DepthKind.None)
+        {
+            bool renderbuffer = depth == DepthKind.Renderbuffer;
+            t.Depth = Rlgl.LoadTextureDepth(width, height, renderbuffer);
+            Rlgl.FramebufferAttach(t.Framebuffer, t.Depth, FramebufferAttachType.Depth,
+                renderbuffer ? FramebufferAttachTextureType.Renderbuffer : FramebufferAttachTextureType.Texture2D, 0);
+        }
+        bool complete = Rlgl.FramebufferComplete(t.Framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete) Log.Error($"A {width}x{height} render target could not be completed by the GPU driver.");
+        return t;
+    }
+
+    /// <summary>A framebuffer writing into an existing colour texture, without depth.</summary>
+    public static GpuTarget Wrap(RlTexture color)
+    {
+        var t = new GpuTarget { Width = color.Width, Height = color.Height, Color = color, DepthType = DepthKind.None };
+        t.Framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(t.Framebuffer);
+        Rlgl.FramebufferAttach(t.Framebuffer, color.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(t.Framebuffer)) Log.Error("A colour-only render target could not be completed by the GPU driver.");
+        Rlgl.DisableFramebuffer();
+        return t;
+    }
+
+    public void Dispose() => Dispose(true);
+
+    public void Dispose(bool freeColor)
+    {
+        if (Framebuffer == 0) return;
+        // Unloading the framebuffer also frees its depth attachment.
+        Rlgl.UnloadFramebuffer(Framebuffer);
+        if (freeColor) Rlgl.UnloadTexture(Color.Id);
+        Framebuffer = 0;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// A shader with property values and keywords. Renderers share materials; <see cref="Renderer.Material"/>
+/// makes a copy of its own named "&lt;name&gt; (Instance)". Values can be set for any name, but
+/// <see cref="HasProperty(string)"/> only answers for what the shader declares.
+/// </summary>
+public sealed class Material
+{
+    readonly Dictionary<int, Vector4> m_Values = new();
+    readonly Dictionary<int, Texture?> m_Textures = new();
+    readonly HashSet<string> m_Keywords = new(StringComparer.Ordinal);
+    Shader m_Shader;
+    int m_RenderQueue = -1;
+
+    static readonly int s_Color = Shader.PropertyToID("_Color");
+    static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
+    static readonly int s_MainTexSt = Shader.PropertyToID("_MainTex_ST");
+
+    public Material(Shader shader, string? name = null)
+    {
+        m_Shader = shader ?? throw new ArgumentNullException(nameof(shader));
+        Name = name ?? shader.Name;
+    }
+
+    /// <summary>A material of the named shader; throws when no such shader is registered.</summary>
+    public Material(string shaderName, string? name = null)
+        : this(Shader.Find(shaderName) ?? throw new ArgumentException($"No shader named '{shaderName}'.", nameof(shaderName)), name) { }
+
+    /// <summary>A copy of <paramref name="source"/>: same name, shader, values and keywords.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        m_Shader = source.m_Shader;
+        Name = source.Name;
+        CopyPropertiesFrom(source);
+    }
+
+    public string Name { get; set; }
+
+    public Shader Shader
+    {
+        get => m_Shader;
+        set => m_Shader = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Draw order band; the shader's own unless set (−1 goes back to the shader's).</summary>
+    public int RenderQueue
+    {
+        get => m_RenderQueue >= 0 ? m_RenderQueue : m_Shader.RenderQueue;
+        set => m_RenderQueue = value;
+    }
+
+    internal bool IsTransparent => RenderQueue >= Engine.RenderQueue.Transparent;
+
+    public Color Color
+    {
+        get => GetColor(s_Color);
+        set => SetColor(s_Color, value);
+    }
+
+    public Texture? MainTexture
+    {
+        get => GetTexture(s_MainTex);
+        set => SetTexture(s_MainTex, value);
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get { Vector4 st = GetVector(s_MainTexSt); return new Vector2(st.X, st.Y); }
+        set { Vector4 st = GetVector(s_MainTexSt); SetVector(s_MainTexSt, new Vector4(value.X, value.Y, st.Z, st.W)); }
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get { Vector4 st = GetVector(s_MainTexSt); return new Vector2(st.Z, st.W); }
+        set { Vector4 st = GetVector(s_MainTexSt); SetVector(s_MainTexSt, new Vector4(st.X, st.Y, value.X, value.Y)); }
+    }
+
+    public bool HasProperty(string name) => m_Shader.HasProperty(name);
+    public bool HasProperty(int id) => m_Shader.HasProperty(id);
+
+    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
+    public void SetFloat(int id, float value) => m_Values[id] = new Vector4(value, 0, 0, 0);
+    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
+    public float GetFloat(int id) => GetVector(id).X;
+
+    public void SetInt(string name, int value) => SetFloat(name, value);
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
+    public void SetColor(int id, Color value) => m_Values[id] = value.ToVector4();
+    public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
+    public Color GetColor(int id) => Color.FromVector4(GetVector(id));
+
+    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
+    public void SetVector(int id, Vector4 value) => m_Values[id] = value;
+    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
+
+    /// <summary>The value set on this material, else the shader's default, else zero.</summary>
+    public Vector4 GetVector(int id)
+    {
+        if (m_Values.TryGetValue(id, out Vector4 v)) return v;
+        return m_Shader.TryGetProperty(id, out ShaderProperty p) ? p.Default : Vector4.Zero;
+    }
+
+    public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
+    public void SetTexture(int id, Texture? value) => m_Textures[id] = value;
+    public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
+    public Texture? GetTexture(int id) => m_Textures.TryGetValue(id, out Texture? t) ? t : null;
+
+    internal bool TryGetSetValue(int id, out Vector4 value) => m_Values.TryGetValue(id, out value);
+
+    public void EnableKeyword(string keyword) => m_Keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => m_Keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
+
+    public void SetKeyword(string keyword, bool enabled)
+    {
+        if (enabled) EnableKeyword(keyword);
+        else DisableKeyword(keyword);
+    }
+
+    public string[] ShaderKeywords => m_Keywords.Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Takes every value, texture and keyword of <paramref name="other"/> (the shader stays).</summary>
+    public void CopyPropertiesFrom(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        m_Values.Clear();
+        foreach (var (k, v) in other.m_Values) m_Values[k] = v;
+        m_Textures.Clear();
+        foreach (var (k, v) in other.m_Textures) m_Textures[k] = v;
+        m_Keywords.Clear();
+        m_Keywords.UnionWith(other.m_Keywords);
+        m_RenderQueue = other.m_RenderQueue;
+    }
+
+    public override string ToString() => $"{Name} ({m_Shader.Name})";
+}
+
+/// <summary>Per-renderer overrides of material values, applied when that renderer draws
+/// without touching the shared material.</summary>
+public sealed class MaterialPropertyBlock
+{
+    internal readonly Dictionary<int, Vector4> Values = new();
+    internal readonly Dictionary<int, Texture?> Textures = new();
+
+    public bool IsEmpty => Values.Count == 0 && Textures.Count == 0;
+
+    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
+    public void SetFloat(int id, float value) => Values[id] = new Vector4(value, 0, 0, 0);
+    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
+    public float GetFloat(int id) => Values.TryGetValue(id, out Vector4 v) ? v.X : 0f;
+    public void SetColor(string name, Color value) => Values[Shader.PropertyToID(name)] = value.ToVector4();
+    public void SetColor(int id, Color value) => Values[id] = value.ToVector4();
+    public Color GetColor(string name) => Values.TryGetValue(Shader.PropertyToID(name), out Vector4 v) ? Color.FromVector4(v) : Color.Clear;
+    public void SetVector(string name, Vector4 value) => Values[Shader.PropertyToID(name)] = value;
+    public void SetVector(int id, Vector4 value) => Values[id] = value;
+    public Vector4 GetVector(string name) => Values.TryGetValue(Shader.PropertyToID(name), out Vector4 v) ? v : Vector4.Zero;
+    public void SetTexture(string name, Texture? value) => Textures[Shader.PropertyToID(name)] = value;
+    public bool HasProperty(string name) { int id = Shader.PropertyToID(name); return Values.ContainsKey(id) || Textures.ContainsKey(id); }
+
+    public void Clear()
+    {
+        Values.Clear();
+        Textures.Clear();
+    }
+
+    internal void CopyFrom(MaterialPropertyBlock other)
+    {
+        Clear();
+        foreach (var (k, v) in other.Values) Values[k] = v;
+        foreach (var (k, v) in other.Textures) Textures[k] = v;
+    }
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Triangles with per-vertex position, normal, texture coordinate and optional colour, in one or
+/// more sub-meshes (one material each). Front faces wind clockwise seen from the front, so for a
+/// triangle (a, b, c) the cross product (b − a) × (c − a) points out of the surface. Meshes of any
+/// size are accepted; drawing splits them into parts of at most <see cref="MaxVerticesPerDraw"/> vertices.
+/// </summary>
+public sealed class Mesh
+{
+    /// <summary>The most vertices one draw can address with 16-bit indices.</summary>
+    public const int MaxVerticesPerDraw = 65535;
+
+    Vector3[] m_Vertices = [];
+    Vector3[]? m_Normals;
+    Vector2[]? m_Uv;
+    Color[]? m_Colors;
+    readonly List<int[]> m_SubMeshes = [[]];
+    Bounds m_Bounds;
+    int m_Version = 1;
+    MeshChunk[][]? m_Chunks;
+    int m_ChunksVersion;
+
+    public Mesh(string name = "Mesh") => Name = name;
+
+    public string Name { get; set; }
+
+    /// <summary>Bumped on every change; drawing re-uploads a mesh whose version moved on.</summary>
+    public int Version => m_Version;
+
+    public int VertexCount => m_Vertices.Length;
+
+    public ReadOnlySpan<Vector3> Vertices => m_Vertices;
+
+    /// <summary>The normals; computed from the triangles when none were given.</summary>
+    public ReadOnlySpan<Vector3> Normals
+    {
+        get
+        {
+            if (m_Normals is null || m_Normals.Length != m_Vertices.Length) m_Normals = ComputeNormals();
+            return m_Normals;
+        }
+    }
+
+    public ReadOnlySpan<Vector2> Uvs => m_Uv is not null && m_Uv.Length == m_Vertices.Length ? m_Uv : new Vector2[m_Vertices.Length];
+
+    public bool HasColors => m_Colors is not null && m_Colors.Length == m_Vertices.Length;
+
+    /// <summary>The vertex colours; white when the mesh has none.</summary>
+    public ReadOnlySpan<Color> Colors
+    {
+        get
+        {
+            if (HasColors) return m_Colors;
+            var white = new Color[m_Vertices.Length];
+            Array.Fill(white, Color.White);
+            return white;
+        }
+    }
+
+    public int SubMeshCount
+    {
+        get => m_SubMeshes.Count;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "A mesh has at least one sub-mesh.");
+            while (m_SubMeshes.Count > value) m_SubMeshes.RemoveAt(m_SubMeshes.Count - 1);
+            while (m_SubMeshes.Count < value) m_SubMeshes.Add([]);
+            Touch();
+        }
+    }
+
+    /// <summary>Local bounds of the vertices (kept up to date by <see cref="SetVertices"/> and <see cref="SetTriangles"/>).</summary>
+    public Bounds Bounds
+    {
+        get => m_Bounds;
+        set => m_Bounds = value;
+    }
+
+    public int TriangleIndexCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (int[] s in m_SubMeshes) n += s.Length;
+            return n;
+        }
+    }
+
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        m_Vertices = vertices.ToArray();
+        RecalculateBounds();
+        Touch();
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> normals)
+    {
+        m_Normals = normals.ToArray();
+        Touch();
+    }
+
+    public void SetUVs(ReadOnlySpan<Vector2> uvs)
+    {
+        m_Uv = uvs.ToArray();
+        Touch();
+    }
+
+    public void SetColors(ReadOnlySpan<Color> colors)
+    {
+        m_Colors = colors.ToArray();
+        Touch();
+    }
+
+    /// <summary>Sets the triangles of one sub-mesh: three vertex indices each.</summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh = 0)
+    {
+        if ((uint)subMesh >= (uint)m_SubMeshes.Count)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"The mesh has {m_SubMeshes.Count} sub-meshes.");
+        if (triangles.Length % 3 != 0)
+            throw new ArgumentException($"Triangle indices come in threes; got {triangles.Length}.", nameof(triangles));
+        foreach (int i in triangles)
+            if ((uint)i >= (uint)m_Vertices.Length)
+                throw new ArgumentOutOfRangeException(nameof(triangles), i, $"Index {i} is outside the {m_Vertices.Length} vertices.");
+        m_SubMeshes[subMesh] = triangles.ToArray();
+        Touch();
+    }
+
+    public int[] GetTriangles(int subMesh = 0) => (int[])m_SubMeshes[subMesh].Clone();
+
+    internal int[] TrianglesOf(int subMesh) => m_SubMeshes[subMesh];
+
+    public void Clear()
+    {
+        m_Vertices = [];
+        m_Normals = null;
+        m_Uv = null;
+        m_Colors = null;
+        m_SubMeshes.Clear();
+        m_SubMeshes.Add([]);
+        m_Bounds = default;
+        Touch();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (m_Vertices.Length == 0) { m_Bounds = default; return; }
+        Vector3 mn = m_Vertices[0], mx = m_Vertices[0];
+        foreach (Vector3 v in m_Vertices)
+        {
+            mn = Vector3.Min(mn, v);
+            mx = Vector3.Max(mx, v);
+        }
+        m_Bounds = Bounds.FromMinMax(mn, mx);
+    }
+
+    /// <summary>Smooth normals from the area-weighted normals of the triangles around each vertex.</summary>
+    public void RecalculateNormals()
+    {
+        m_Normals = ComputeNormals();
+        Touch();
+    }
+
+    Vector3[] ComputeNormals()
+    {
+        var n = new Vector3[m_Vertices.Length];
+        foreach (int[] tris in m_SubMeshes)
+        {
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                Vector3 face = Vector3.Cross(m_Vertices[b] - m_Vertices[a], m_Vertices[c] - m_Vertices[a]);
+                n[a] += face;
+                n[b] += face;
+                n[c] += face;
+            }
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    void Touch() => m_Version++;
+
+    /// <summary>Set by the drawing code: its GPU copy (opaque to everyone else).</summary>
+    internal object? GpuData { get; set; }
+
+    /// <summary>The parts drawn for one sub-mesh, each with at most <see cref="MaxVerticesPerDraw"/> vertices.</summary>
+    internal MeshChunk[] GetChunks(int subMesh)
+    {
+        if (m_Chunks is null || m_ChunksVersion != m_Version)
+        {
+            var all = new MeshChunk[m_SubMeshes.Count][];
+            for (int s = 0; s < all.Length; s++) all[s] = BuildChunks(s);
+            m_Chunks = all;
+            m_ChunksVersion = m_Version;
+        }
+        return m_Chunks[subMesh];
+    }
+
+    MeshChunk[] BuildChunks(int subMesh)
+    {
+        int[] tris = m_SubMeshes[subMesh];
+        ReadOnlySpan<Vector3> normals = Normals;
+        ReadOnlySpan<Vector2> uvs = Uvs;
+        Color[]? colors = HasColors ? m_Colors : null;
+        if (tris.Length == 0) return [];
+
+        if (m_Vertices.Length <= MaxVerticesPerDraw && m_SubMeshes.Count == 1)
+        {
+            var idx = new ushort[tris.Length];
+            for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
+            return [new MeshChunk(m_Vertices, normals.ToArray(), uvs.ToArray(), colors, idx)];
+        }
+
+        // Copy the vertices each run of triangles uses, starting a new part when the next
+        // triangle would not fit.
+        var chunks = new List<MeshChunk>();
+        var remap = new int[m_Vertices.Length];
+        Array.Fill(remap, -1);
+        var used = new List<int>();
+        var indices = new List<ushort>();
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++)
+                if (remap[tris[t + k]] < 0) fresh++;
+            if (used.Count + fresh > MaxVerticesPerDraw)
+            {
+                chunks.Add(MakeChunk(used, indices, normals, uvs, colors));
+                foreach (int v in used) remap[v] = -1;
+                used.Clear();
+                indices.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = tris[t + k];
+                if (remap[v] < 0)
+                {
+                    remap[v] = used.Count;
+                    used.Add(v);
+                }
+                indices.Add((ushort)remap[v]);
+            }
+        }
+        if (indices.Count > 0) chunks.Add(MakeChunk(used, indices, normals, uvs, colors));
+        return chunks.ToArray();
+    }
+
+    MeshChunk MakeChunk(List<int> used, List<ushort> indices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, Color[]? colors)
+    {
+        int n = used.Count;
+        var p = new Vector3[n];
+        var nr = new Vector3[n];
+        var uv = new Vector2[n];
+        Color[]? c = colors is null ? null : new Color[n];
+        for (int i = 0; i < n; i++)
+        {
+            int v = used[i];
+            p[i] = m_Vertices[v];
+            nr[i] = normals[v];
+            uv[i] = uvs[v];
+            if (c is not null) c[i] = colors![v];
+        }
+        return new MeshChunk(p, nr, uv, c, indices.ToArray());
+    }
+
+    public override string ToString() => $"{Name} ({VertexCount} vertices)";
+}
+
+/// <summary>One drawable part of a sub-mesh: its own vertices and 16-bit indices.</summary>
+internal sealed class MeshChunk(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color[]? colors, ushort[] indices)
+{
+    public readonly Vector3[] Positions = positions;
+    public readonly Vector3[] Normals = normals;
+    public readonly Vector2[] Uvs = uvs;
+    public readonly Color[]? Colors = colors;
+    public readonly ushort[] Indices = indices;
+
+    /// <summary>Set by the drawing code: the uploaded buffers.</summary>
+    public object? Gpu;
+}

@@ -1,0 +1,48 @@
+namespace Bastionfray.Engine;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    Mesh? m_Mesh;
+    [NoClone] bool m_Owned;
+
+    /// <summary>The mesh as shared with other filters.</summary>
+    public Mesh? SharedMesh
+    {
+        get => m_Mesh;
+        set { m_Mesh = value; m_Owned = false; }
+    }
+
+    /// <summary>This filter's own mesh: on first use a copy of the shared one, so edits stay local.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (m_Mesh is null || m_Owned) return m_Mesh;
+            m_Mesh = Meshes.Combine([new CombineInstance(m_Mesh, System.Numerics.Matrix4x4.Identity)], mergeSubMeshes: false, name: m_Mesh.Name + " Instance");
+            m_Owned = true;
+            return m_Mesh;
+        }
+        set { m_Mesh = value; m_Owned = value is not null; }
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its materials, one per
+/// sub-mesh. Renderers sharing a mesh and an opaque material are drawn together, not one by one.</summary>
+public class MeshRenderer : Renderer
+{
+    [NoClone] MeshFilter? m_Filter;
+
+    internal Mesh? Mesh
+    {
+        get
+        {
+            if (m_Filter is null || !m_Filter.IsAlive) m_Filter = GetComponent<MeshFilter>();
+            return m_Filter?.SharedMesh;
+        }
+    }
+
+    public override Bounds LocalBounds => Mesh?.Bounds ?? default;
+
+    internal override int LocalBoundsKey => Mesh is { } m ? HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m), m.Version) : 0;
+}

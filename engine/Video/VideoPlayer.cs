@@ -1,0 +1,282 @@
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Plays a bundled clip into a texture. <see cref="Prepare"/> (or <see cref="Play"/>) loads the clip
+/// during the next frame and raises <see cref="Prepared"/> or <see cref="ErrorReceived"/>; playing
+/// follows real time, shows frame after frame in <see cref="Texture"/>, raises
+/// <see cref="FirstVisibleFrame"/> once per playback when a frame with a picture is shown, and
+/// <see cref="EndReached"/> at every end of the clip (a clip that does not loop then stops).
+/// Only clip ids play: any web address or file path is refused with the error event.
+/// </summary>
+public sealed class VideoPlayer : Behaviour
+{
+    string? m_ClipId, m_Url;
+    [NoClone] VideoClip? m_Clip;
+    [NoClone] Texture? m_Output;
+    [NoClone] byte[]? m_Indices, m_Rgba;
+    [NoClone] int m_Decoded = -1;
+    [NoClone] bool m_PrepareRequested, m_PlayRequested, m_FirstVisibleSent, m_JustStarted;
+
+    /// <summary>A bundled clip: content/videos/&lt;id&gt;/. Changing it stops the player.</summary>
+    public string? ClipId
+    {
+        get => m_ClipId;
+        set
+        {
+            if (value == m_ClipId) return;
+            Stop();
+            m_ClipId = value;
+        }
+    }
+
+    /// <summary>An address to play from. Nothing outside the bundle is played: preparing with an
+    /// address set always ends in <see cref="ErrorReceived"/>. Changing it stops the player.</summary>
+    public string? Url
+    {
+        get => m_Url;
+        set
+        {
+            if (value == m_Url) return;
+            Stop();
+            m_Url = value;
+        }
+    }
+
+    public bool IsLooping { get; set; }
+
+    /// <summary>Whether <see cref="Skip"/> may end the running clip.</summary>
+    public bool Skippable { get; set; }
+
+    /// <summary>Raise <see cref="FrameReady"/> for every frame shown.</summary>
+    public bool SendFrameReadyEvents { get; set; }
+
+    /// <summary>Speed of play (1 = the clip's own frame rate).</summary>
+    public float PlaybackSpeed { get; set; } = 1f;
+
+    /// <summary>The texture frames are written into (it takes the clip's size). When none is set,
+    /// the player makes one of its own when the clip is prepared.</summary>
+    public Texture? TargetTexture { get; set; }
+
+    /// <summary>The texture showing the video, once prepared.</summary>
+    public Texture? Texture => m_Output;
+
+    public bool IsPrepared => m_Clip is not null;
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Play position in seconds.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Index of the frame shown, or -1.</summary>
+    public long Frame => m_Decoded;
+
+    public long FrameCount => m_Clip?.FrameCount ?? 0;
+    public float FrameRate => m_Clip?.FrameRate ?? 0f;
+    public double Length => m_Clip?.Length ?? 0;
+    public int Width => m_Clip?.Width ?? 0;
+    public int Height => m_Clip?.Height ?? 0;
+
+    public event Action<VideoPlayer>? Prepared;
+    public event Action<VideoPlayer>? FirstVisibleFrame;
+    public event Action<VideoPlayer>? EndReached;
+    public event Action<VideoPlayer, string>? ErrorReceived;
+    public event Action<VideoPlayer, long>? FrameReady;
+
+    /// <summary>Loads the clip during the next frame.</summary>
+    public void Prepare()
+    {
+        if (m_Clip is null) m_PrepareRequested = true;
+    }
+
+    /// <summary>Plays (preparing first when needed) or resumes after <see cref="Pause"/>.</summary>
+    public void Play()
+    {
+        if (m_Clip is null)
+        {
+            m_PrepareRequested = true;
+            m_PlayRequested = true;
+            return;
+        }
+        if (IsPlaying) return;
+        if (!IsPaused)
+        {
+            m_FirstVisibleSent = false;
+            m_JustStarted = true;
+            if (Time >= m_Clip.Length) Rewind();
+        }
+        IsPaused = false;
+        IsPlaying = true;
+    }
+
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        IsPaused = true;
+    }
+
+    /// <summary>Stops and unloads; the texture keeps the last frame shown.</summary>
+    public void Stop()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        m_PrepareRequested = false;
+        m_PlayRequested = false;
+        m_Clip = null;
+        m_Indices = null;
+        m_Decoded = -1;
+        Time = 0;
+    }
+
+    /// <summary>Stops a running clip that may be skipped; false when it may not or nothing runs.</summary>
+    public bool Skip()
+    {
+        if (!Skippable || !IsPlaying) return false;
+        Stop();
+        return true;
+    }
+
+    /// <summary>Fills the texture with opaque black.</summary>
+    public void ClearTexture()
+    {
+        Texture? t = m_Output ?? TargetTexture;
+        if (t is null) return;
+        t.Fill(Color.Black);
+        t.Apply();
+    }
+
+    protected override void Update()
+    {
+        if (m_PrepareRequested) Load();
+        if (IsPlaying) Advance(Engine.Time.UnscaledDeltaTime);
+    }
+
+    protected override void OnDisable() => Stop();
+
+    void Load()
+    {
+        m_PrepareRequested = false;
+        bool play = m_PlayRequested;
+        m_PlayRequested = false;
+        string error;
+        VideoClip? clip = null;
+        if (!string.IsNullOrEmpty(m_Url)) error = "only bundled clips can be played; the address was refused";
+        else VideoClip.TryLoad(m_ClipId, out clip, out error);
+        if (clip is null)
+        {
+            RaiseError(error);
+            return;
+        }
+        m_Clip = clip;
+        m_Indices = new byte[clip.Width * clip.Height];
+        m_Rgba = new byte[clip.Width * clip.Height * 4];
+        m_Decoded = -1;
+        Time = 0;
+        m_Output = TargetTexture ?? m_Output ?? new Texture(clip.Width, clip.Height, "Video " + clip.Id);
+        if (m_Output.Width != clip.Width || m_Output.Height != clip.Height)
+            m_Output.SetPixels(new byte[clip.Width * clip.Height * 4], clip.Width, clip.Height);
+        ClearTexture();
+        Raise(Prepared, "Prepared");
+        if (play && m_Clip == clip) Play();
+    }
+
+    void Advance(float realSeconds)
+    {
+        VideoClip clip = m_Clip!;
+        if (m_JustStarted) m_JustStarted = false;
+        else Time += realSeconds * Math.Max(0f, PlaybackSpeed);
+
+        if (Time >= clip.Length)
+        {
+            ShowFrame(clip.FrameCount - 1);
+            Raise(EndReached, "EndReached");
+            if (m_Clip != clip || !IsPlaying) return;
+            if (!IsLooping)
+            {
+                IsPlaying = false;
+                Time = clip.Length;
+                return;
+            }
+            double into = Time % clip.Length;
+            Rewind();
+            Time = into;
+        }
+        ShowFrame((int)Math.Min(Math.Floor(Time * clip.FrameRate), clip.FrameCount - 1));
+    }
+
+    void Rewind()
+    {
+        if (m_Indices is not null) Array.Clear(m_Indices);
+        m_Decoded = -1;
+        Time = 0;
+    }
+
+    void ShowFrame(int index)
+    {
+        VideoClip clip = m_Clip!;
+        if (index <= m_Decoded) return;
+        try
+        {
+            // Each frame is stored against the one before it, so none may be passed over.
+            while (m_Decoded < index) clip.DecodeInto(++m_Decoded, m_Indices!);
+            clip.ToRgba(m_Indices!, m_Rgba!);
+        }
+        catch (InvalidDataException e)
+        {
+            Stop();
+            RaiseError($"the clip '{clip.Id}' is damaged: {e.Message}");
+            return;
+        }
+        m_Output!.SetPixels(m_Rgba, clip.Width, clip.Height);
+        m_Output.Apply();
+        if (SendFrameReadyEvents) Raise(FrameReady, index, "FrameReady");
+        if (!m_FirstVisibleSent && m_Clip == clip && HasPicture(m_Rgba!, clip.Width, clip.Height))
+        {
+            m_FirstVisibleSent = true;
+            Raise(FirstVisibleFrame, "FirstVisibleFrame");
+        }
+    }
+
+    /// <summary>A 16 × 16 sample of the frame has a few pixels brighter than near-black.</summary>
+    internal static bool HasPicture(byte[] rgba, int width, int height)
+    {
+        int samplesX = Math.Min(16, width), samplesY = Math.Min(16, height);
+        int visible = 0, needed = Math.Max(2, samplesX * samplesY / 50);
+        for (int sy = 0; sy < samplesY; sy++)
+        {
+            int y = (int)((sy + 0.5) * height / samplesY);
+            for (int sx = 0; sx < samplesX; sx++)
+            {
+                int x = (int)((sx + 0.5) * width / samplesX);
+                int i = (y * width + x) * 4;
+                if (rgba[i] > 16 || rgba[i + 1] > 16 || rgba[i + 2] > 16)
+                    if (++visible >= needed) return true;
+            }
+        }
+        return false;
+    }
+
+    void RaiseError(string message)
+    {
+        Action<VideoPlayer, string>? handlers = ErrorReceived;
+        if (handlers is null)
+        {
+            Log.Warning($"Video player on '{Name}': {message}.");
+            return;
+        }
+        try { handlers(this, message); }
+        catch (Exception e) { Log.Exception(e, "VideoPlayer.ErrorReceived handler"); }
+    }
+
+    void Raise(Action<VideoPlayer>? handlers, string name)
+    {
+        try { handlers?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, $"VideoPlayer.{name} handler"); }
+    }
+
+    void Raise(Action<VideoPlayer, long>? handlers, long frame, string name)
+    {
+        try { handlers?.Invoke(this, frame); }
+        catch (Exception e) { Log.Exception(e, $"VideoPlayer.{name} handler"); }
+    }
+}

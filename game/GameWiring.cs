@@ -1,0 +1,38 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// Connects the game's subsystems to the start-up: the managers that exist are created under the
+/// root object and handed to the loading sequence; the rest keep their offline stand-ins.
+/// </summary>
+internal static class GameWiring
+{
+    /// <summary>Before the root object starts: settings that must hold from the first frame.</summary>
+    public static void BeforeRoot()
+    {
+        PerformanceModeSettings.Initialize();
+        RenderPathGate.OnLoad();
+        StartupServices.Connectivity = Devices.Connectivity;
+        StartupServices.Localisation = new LocaHelperLocalisation();
+        StartupServices.RaiseEvent = RaiseByName;
+        // Until the menus exist, the placeholder menu shows the drawing demo behind it.
+        StartupServices.UiDirector = new PlaceholderUiDirector { ShowView = DemoScene.Build };
+        StartupServices.Balancing = new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion);
+        LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
+    }
+
+    /// <summary>After the root object exists: the foundation managers live beside it.</summary>
+    public static void AfterRoot(GameDataManager root)
+    {
+        Transform parent = root.Transform;
+        StartupServices.RemoteConfig = new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>();
+        StartupServices.AssetCatalogue = new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>();
+    }
+
+    static void RaiseByName(string name)
+    {
+        if (Enum.TryParse(name, ignoreCase: false, out EventName eventName)) OWKEventManager.TriggerEvent(eventName);
+        else Log.Error($"No game event is named '{name}'.");
+    }
+}

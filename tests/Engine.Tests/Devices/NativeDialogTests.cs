@@ -1,0 +1,102 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Engine.Tests.DeviceStandIns;
+
+public sealed class NativeDialogTests : IDisposable
+{
+    readonly EngineFixture m_Engine = new();
+    readonly ScriptedInput m_Input = new();
+
+    public NativeDialogTests() => global::Bastionfray.Engine.Input.SetBackend(m_Input);
+    public void Dispose() => m_Engine.Dispose();
+
+    /// <summary>Stands for any widget or world control that reads input directly.</summary>
+    sealed class Widget : Behaviour
+    {
+        public int Clicks, Keys;
+        protected override void Update()
+        {
+            if (global::Bastionfray.Engine.Input.GetMouseButtonDown(MouseButton.Left)) Clicks++;
+            if (global::Bastionfray.Engine.Input.GetKeyDown(Key.Escape)) Keys++;
+        }
+    }
+
+    static Vector2 Centre => new(Screen.Width / 2f, Screen.Height / 2f);
+
+    void Click(Vector2 at)
+    {
+        m_Input.Press(at);
+        m_Engine.Frame();
+        m_Input.Release(at);
+        m_Engine.Frame();
+    }
+
+    [Fact]
+    public void WhileShown_WidgetsBeneathGetNoClicksOrKeys_AndCloseQuits()
+    {
+        var widget = new SceneObject("button").AddComponent<Widget>();
+        Click(Centre);
+        Assert.Equal(1, widget.Clicks);
+
+        Devices.Dialog.Show("Save could not be loaded", "Your saved progress could not be recovered.");
+        var dialog = (WindowDialog)Devices.Dialog;
+        Assert.True(Devices.IsInputBlocked);
+
+        Click(Centre);
+        m_Input.KeyDown(Key.Escape);
+        m_Engine.Frame();
+        m_Input.KeyUp(Key.Escape);
+        Click(new Vector2(5, 5));
+        Assert.Equal(1, widget.Clicks);
+        Assert.Equal(0, widget.Keys);
+        Assert.True(dialog.IsShowing);
+        Assert.False(m_Engine.Host.QuitRequested);
+
+        Click(dialog.ButtonRect.Center);
+        Assert.Equal(1, widget.Clicks);
+        Assert.True(m_Engine.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void APressThatStartsOffTheButton_DoesNotClose()
+    {
+        Devices.Dialog.Show("Account already in use", "Close the game on that device, then restart this game.");
+        var dialog = (WindowDialog)Devices.Dialog;
+        m_Engine.Frame();
+        m_Input.Press(Centre + new Vector2(0, 200));
+        m_Engine.Frame();
+        m_Input.MoveTo(dialog.ButtonRect.Center);
+        m_Engine.Frame();
+        m_Input.Release(dialog.ButtonRect.Center);
+        m_Engine.Frame();
+        Assert.False(m_Engine.Host.QuitRequested);
+        Assert.True(dialog.IsShowing);
+    }
+
+    [Fact]
+    public void AnInputBackendSetAfterShowing_IsGatedToo()
+    {
+        var widget = new SceneObject("button").AddComponent<Widget>();
+        Devices.Dialog.Show("Title", "Message");
+        var other = new ScriptedInput();
+        global::Bastionfray.Engine.Input.SetBackend(other);
+        m_Engine.Frame();
+        other.Press(Centre);
+        m_Engine.Frame(2);
+        Assert.Equal(0, widget.Clicks);
+    }
+
+    [Fact]
+    public void TheScriptedDialog_RecordsAndItsCloseQuits()
+    {
+        var dialog = new ScriptedNativeDialog();
+        Devices.Dialog = dialog;
+        dialog.Show("a", "b");
+        Assert.True(Devices.IsInputBlocked);
+        dialog.PressClose();
+        Assert.False(Devices.IsInputBlocked);
+        Assert.Equal([("a", "b")], dialog.Shown);
+        Assert.True(m_Engine.Host.QuitRequested);
+    }
+}

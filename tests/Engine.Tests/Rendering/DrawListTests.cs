@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine.Tests.Rendering;
+
+public sealed class DrawListTests : IDisposable
+{
+    readonly EngineFixture m_Engine = new();
+    readonly Camera m_Camera;
+    readonly Mesh m_Box = Meshes.Box(1f);
+
+    public DrawListTests()
+    {
+        var so = new SceneObject("Camera");
+        m_Camera = so.AddComponent<Camera>();
+        so.Transform.Position = new Vector3(0, 0, -120);
+        m_Camera.FarClipPlane = 500f;
+    }
+
+    public void Dispose() => m_Engine.Dispose();
+
+    MeshRenderer Block(Vector3 at, Material material, int layer = 0)
+    {
+        var so = new SceneObject("Block") { Layer = layer };
+        so.Transform.Position = at;
+        so.AddComponent<MeshFilter>().SharedMesh = m_Box;
+        MeshRenderer r = so.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    DrawList Build(Material? overrideMaterial = null, uint renderingLayers = 0)
+    {
+        var list = new DrawList();
+        list.Build(RenderSystem.Current.Renderers, CameraView.Of(m_Camera), 1, overrideMaterial, renderingLayers);
+        return list;
+    }
+
+    [Fact]
+    public void Blocks_sharing_a_material_are_one_instanced_batch_each()
+    {
+        Material[] palette = Enumerable.Range(0, 8).Select(i => new Material(BuiltinShaders.Lit, $"M{i}")).ToArray();
+        for (int i = 0; i < 4000; i++)
+            Block(new Vector3(i % 40 - 20, i / 40 % 10, i / 400), palette[i % 8]);
+        DrawList list = Build();
+        Assert.Equal(8, list.Batches.Count);
+        Assert.All(list.Batches, b => Assert.Equal(500, b.Count));
+        Assert.Equal(4000, list.DrawnRenderers);
+        Assert.Equal(palette.ToHashSet(), list.Batches.Select(b => b.Material).ToHashSet());
+    }
+
+    [Fact]
+    public void Hidden_renderers_are_left_out()
+    {
+        var m = new Material(BuiltinShaders.Lit);
+        Block(Vector3.Zero, m);
+        Block(Vector3.Zero, m, layer: 9);
+        Block(Vector3.Zero, m).ShadowCastingMode = ShadowCastingMode.ShadowsOnly;
+        Block(Vector3.Zero, m).ForceRenderingOff = true;
+        Block(Vector3.Zero, m).Enabled = false;
+        Block(Vector3.Zero, m).SceneObject.SetActive(false);
+        Block(new Vector3(0, 0, -150), m);
+        Block(new Vector3(0, 0, 900), m);
+        m_Camera.CullingMask = ~(1 << 9);
+        DrawList list = Build();
+        Assert.Equal(1, list.DrawnRenderers);
+        Assert.Equal(1, list.InstanceCount);
+    }
+
+    [Fact]
+    public void Extra_materials_are_extra_passes_and_transparent_ones_sort_back_to_front()
+    {
+        var opaque = new Material(BuiltinShaders.Lit);
+        var glow = new Material(BuiltinShaders.Unlit);
+        var glass = new Material(BuiltinShaders.LitTransparent);
+        MeshRenderer twoPass = Block(Vector3.Zero, opaque);
+        twoPass.AddMaterial(glow);
+        MeshRenderer near = Block(new Vector3(0, 0, -10), glass);
+        MeshRenderer far = Block(new Vector3(0, 0, 10), glass);
+        DrawList list = Build();
+        Assert.Equal([opaque, glow], list.Batches.Select(b => b.Material).OrderBy(m => m == glow));
+        Assert.Equal([far, near], list.Transparent.Select(t => (MeshRenderer)t.Renderer));
+    }
+
+    [Fact]
+    public void A_renderer_with_a_property_block_draws_on_its_own()
+    {
+        var m = new Material(BuiltinShaders.Lit);
+        Block(Vector3.Zero, m);
+        Block(Vector3.One, m);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Red);
+        Block(Vector3.UnitX, m).SetPropertyBlock(block);
+        DrawList list = Build();
+        Assert.Equal(2, list.Batches.Count);
+        Assert.Equal([1, 2], list.Batches.Select(b => b.Count).Order());
+        Assert.Equal(Color.Red.ToVector4(), list.Batches.Single(b => b.Block is not null).Block!.Values[Shader.PropertyToID("_Color")]);
+    }
+
+    [Fact]
+    public void A_mask_pass_takes_only_renderers_on_its_rendering_layer()
+    {
+        var m = new Material(BuiltinShaders.Lit);
+        var mask = new Material(BuiltinShaders.MaskWrite);
+        Block(Vector3.Zero, m).RenderingLayerMask = 1 | 256;
+        Block(Vector3.One, m);
+        DrawList list = Build(mask, 256);
+        Assert.Equal(1, list.InstanceCount);
+        Assert.Same(mask, list.Batches.Single().Material);
+    }
+
+    [Fact]
+    public void Big_meshes_split_into_parts_the_gpu_can_index()
+    {
+        Mesh grid = Meshes.Plane(10f, 10f, 300);
+        Assert.True(grid.VertexCount > Mesh.MaxVerticesPerDraw);
+        MeshChunk[] parts = grid.GetChunks(0);
+        Assert.True(parts.Length >= 2);
+        Assert.All(parts, p => Assert.True(p.Positions.Length <= Mesh.MaxVerticesPerDraw));
+        Assert.Equal(grid.GetTriangles().Length, parts.Sum(p => p.Indices.Length));
+        // Every triangle survives with the same corners.
+        var expected = Corners(grid.Vertices.ToArray(), grid.GetTriangles());
+        var actual = parts.SelectMany(p => Corners(p.Positions, p.Indices.Select(i => (int)i).ToArray())).ToHashSet();
+        Assert.True(expected.SetEquals(actual));
+    }
+
+    static HashSet<(Vector3, Vector3, Vector3)> Corners(Vector3[] v, int[] tris)
+    {
+        var set = new HashSet<(Vector3, Vector3, Vector3)>();
+        for (int i = 0; i < tris.Length; i += 3) set.Add((v[tris[i]], v[tris[i + 1]], v[tris[i + 2]]));
+        return set;
+    }
+
+    [Fact]
+    public void Static_batching_merges_parts_that_share_a_material_into_one_draw()
+    {
+        var stone = new Material(BuiltinShaders.Lit, "Stone");
+        var wood = new Material(BuiltinShaders.Lit, "Wood");
+        var root = new SceneObject("Tower");
+        root.Transform.Position = new Vector3(5, 0, 0);
+        for (int i = 0; i < 6; i++) Block(new Vector3(5, i, 0), stone).Transform.SetParent(root.Transform);
+        Block(new Vector3(5, 7, 0), wood).Transform.SetParent(root.Transform);
+        MeshRenderer[] merged = StaticBatching.Combine(root);
+        Assert.Single(merged);
+        Assert.Equal("Combined Stone", merged[0].Name);
+        DrawList list = Build();
+        Assert.Equal(2, list.InstanceCount);
+        Assert.Equal(new Vector3(4.5f, -0.5f, -0.5f), merged[0].Bounds.Min);
+        Assert.Equal(new Vector3(5.5f, 5.5f, 0.5f), merged[0].Bounds.Max);
+    }
+}
