@@ -82,10 +82,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     public bool StartupRecoveryRequired { get; private set; }
 
     public OptionsSettings? OptionsSetting => m_optionsSetting;
-    public InventoryData? InventoryData => m_inventoryData;
-    public ProgressSave? ProgressSave => m_progressSave;
+    public InventoryData? InventoryData { get => m_inventoryData; internal set => m_inventoryData = value; }
+    public ProgressSave? ProgressSave { get => m_progressSave; internal set => m_progressSave = value; }
     public AnalyticsSave? AnalyticsSave => m_analyticsSave;
-    public RankingSave? RankingSave => m_rankingSave;
+    public RankingSave? RankingSave { get => m_rankingSave; internal set => m_rankingSave = value; }
     public TutorialSave? TutorialSave => m_tutorialSave;
 
     public bool IsReplacingSave => resettingFullSave;

@@ -1,0 +1,15 @@
+namespace Bastionfray.Game;
+
+/// <summary>What the balancing queries read of the running game: remote switches, the root object's
+/// locked lists, the progression, the league's win counts and the shadow trophies.</summary>
+public sealed class ProgressionGameState : IBalancingGameState
+{
+    public bool IsBuildingFeatureActiv => RemoteConfigLoader.IsBuildingFeatureActiv();
+    public bool IsSpellFeatureActiv => RemoteConfigLoader.IsSpellFeatureActiv();
+    public IReadOnlyCollection<HeroType>? OverallLockedHeros => GameDataManager.Instance?.OverallLockedHeros;
+    public IReadOnlyCollection<SpellId>? OverallLockedSpells => GameDataManager.Instance?.OverallLockedSpells;
+    public IBalancingProgress? Progress => ProgressManager.Instance;
+    public int WinAmount => RankingManager.Instance?.GetWinAmount() ?? 0;
+    public int ClaimedWinAmount => RankingManager.Instance?.GetClaimedWinAmount() ?? 0;
+    public int ShadowTrophies => ShadowTrophySystem.GetShadowTrophies();
+}

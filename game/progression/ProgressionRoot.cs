@@ -1,0 +1,20 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>Puts the inventory, the progression and the league on the root object and registers them with the
+/// loading sequence, the balancing queries and the remote configuration.</summary>
+public static class ProgressionRoot
+{
+    public static void Attach(SceneObject root)
+    {
+        var inventory = root.GetComponent<PlayerInventory>() ?? root.AddComponent<PlayerInventory>();
+        var progress = root.GetComponent<ProgressManager>() ?? root.AddComponent<ProgressManager>();
+        var league = root.GetComponent<RankingManager>() ?? root.AddComponent<RankingManager>();
+        StartupServices.Inventory = inventory;
+        StartupServices.Progress = progress;
+        StartupServices.Ranking = league;
+        BalancingDataHandler.Instance.GameState = new ProgressionGameState();
+        RemoteConfigLoader.PlayerState = progress;
+    }
+}
