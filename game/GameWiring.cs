@@ -29,6 +29,7 @@ internal static class GameWiring
         Transform parent = root.Transform;
         StartupServices.RemoteConfig = new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>();
         StartupServices.AssetCatalogue = new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>();
+        ProgressionRoot.Attach(root.SceneObject);
     }
 
     static void RaiseByName(string name)

@@ -11,9 +11,12 @@ public sealed class StartupFixture : IDisposable
 {
     public const string EmptyScene = "StartupTests.Empty";
 
+    /// <summary>The root object alone, with every neighbour at its offline stand-in (no progression managers).</summary>
+    public const string RootOnlyScene = "StartupTests.RootOnly";
+
     readonly IDeviceClock m_PreviousClock = DeviceClock.Source;
 
-    public StartupFixture(string scene = GameEntry.FirstScene, Action<string>? seed = null, Action? configure = null)
+    public StartupFixture(string scene = RootOnlyScene, Action<string>? seed = null, Action? configure = null)
     {
         Log.EchoToConsole = false;
         DataDir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
@@ -21,6 +24,7 @@ public sealed class StartupFixture : IDisposable
         seed?.Invoke(DataDir);
         GameEntry.RegisterScenes();
         Scenes.Register(EmptyScene, () => { });
+        Scenes.Register(RootOnlyScene, () => GameRoot.Build());
         Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir });
         configure?.Invoke();
         Log.AddListener(OnLog);

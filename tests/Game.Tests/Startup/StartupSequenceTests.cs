@@ -12,14 +12,15 @@ public sealed class StartupSequenceTests
     [Fact]
     public void FirstStart_WritesSaveAndBackup_WithTheSixSections()
     {
-        using var f = new StartupFixture();
+        using var f = new StartupFixture(GameEntry.FirstScene);
         f.RunUntilLoaded();
 
         Assert.True(Root.IsSaveLoaded);
-        Assert.Equal("MainMenu", ((PlaceholderUiDirector)StartupServices.UiDirector!).OpenPanel);
+        Assert.Equal("FirstMatch", ((PlaceholderUiDirector)StartupServices.UiDirector!).OpenPanel);   // a new player starts in the first match
         Assert.False(Root.LoadingScreen!.ActiveSelf);
         Assert.True(Root.InventoryData!.StartUp);
-        Assert.Equal(File.ReadAllBytes(f.SavePath), File.ReadAllBytes(f.BackupPath));
+        // The backup holds the save as it was before the last write (play time moves on), in the same format.
+        Assert.Equal("FileBasedPrefsSaveFileModel", ((ClassRecord)NrbfDecoder.Decode(File.OpenRead(f.BackupPath))).TypeName.FullName);
 
         var root = (ClassRecord)NrbfDecoder.Decode(File.OpenRead(f.SavePath));
         Assert.Equal("FileBasedPrefsSaveFileModel", root.TypeName.FullName);
@@ -27,6 +28,7 @@ public sealed class StartupSequenceTests
         var items = ((SZArrayRecord<SerializationRecord>)root.GetArrayRecord("StringData")!).GetArray()!.Cast<ClassRecord>().ToArray();
         Assert.Equal(["OS", "PI", "PSK", "AM", "RSK", "TSK"], items.Select(i => i.GetString("Key")));
         Assert.Equal("{\"MV\":true,\"SFV\":true,\"L\":0,\"VS\":true}", items[0].GetString("Value"));
+        Assert.Equal("{\"SI\":{},\"IT\":[],\"GI\":[],\"IP\":[]}", items[1].GetString("Value"));
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Warning);
     }
 
