@@ -15,6 +15,7 @@ public static class GameRoot
         var loading = root.AddComponent<LoadingManager>();
         var screen = new SceneObject("LoadingScreen", root.Transform);
         screen.AddComponent<LoadingScreenUI>();
+        screen.AddComponent<LoadingScreenView>();
         new SceneObject("SavingIndicator", root.Transform).AddComponent<SavingIndicator>();
         var manager = root.AddComponent<GameDataManager>();
         manager.loadingManager = loading;
