@@ -69,7 +69,7 @@ public sealed class LoadingScreenView : Behaviour
         int dots = (int)(Time.RealtimeSinceStartup * 2f) % 4;
         m_Loading!.Text = m_State.LoadingTextVisible && !failed ? LocaHelper.GetSingleWord("Loading") + new string('.', dots) : "";
         m_Version!.Text = m_State.VersionTextVisible ? "v" + m_State.VersionText : "";
-        m_Bar.SceneObject.SetActive(!failed);
+        m_Bar.Transform.Parent!.SceneObject.SetActive(!failed);
     }
 
     static UiImage Image(RectTransform parent, string name, Color color)
