@@ -10,8 +10,8 @@ namespace Bastionfray.Engine;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    /// <summary>Gravity the gravity modifier scales.</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>Gravity the gravity modifier scales: the physics world's when there is one.</summary>
+    public static Vector3 Gravity => World.Current.GetSystem<PhysicsSystem>()?.Settings.Gravity ?? PhysicsSettings.DefaultGravity;
 
     [NoClone] Particle[] m_Particles = new Particle[64];
     [NoClone] int m_Count;

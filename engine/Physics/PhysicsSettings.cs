@@ -16,7 +16,9 @@ public sealed class PhysicsSettings
 
     internal PhysicsSettings() => Array.Fill(m_CollisionMasks, Layers.AllMask);
 
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    public Vector3 Gravity { get; set; } = DefaultGravity;
 
     /// <summary>Solver passes per step (at least 1).</summary>
     public int SolverIterations
