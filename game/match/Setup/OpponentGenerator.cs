@@ -221,15 +221,9 @@ public static class OpponentGenerator
     {
         var result = new List<int>();
         if (heroCount < 1) return result;
-        float imbalance = MathF.Max(0f, row?.ImbalanceAmount ?? 0f);
         float cards = MathF.Max(0f, row?.UsableCardBudget ?? 0f);
         float gold = MathF.Max(0f, row?.RosterGoldBudget ?? 0f);
-        float average = MathF.Max(1f, row?.BaselineHeroAverage ?? 1f);
-        int maxLevel = Math.Max(1, balancing.GetHeroUpgradeMaxLevel());
-        float e = imbalance > 1f ? imbalance / 100f : imbalance;
-        int low = Math.Clamp(RoundEven(average * (1f - e)), 1, maxLevel);
-        int high = Math.Clamp(RoundEven(average * (1f + e)), low, maxLevel);
-        int targetSum = Math.Clamp(RoundEven(average * heroCount), heroCount * low, heroCount * high);
+        var (low, high, targetSum) = HeroLevelBounds(heroCount, row, balancing.GetHeroUpgradeMaxLevel());
 
         var targets = new int[heroCount];
         var levels = new int[heroCount];
@@ -255,6 +249,20 @@ public static class OpponentGenerator
         SpendHeroUpgradeBudget(levels, targets, ref gold, ref cards, balancing, random);
         result.AddRange(levels);
         return result;
+    }
+
+    /// <summary>The lowest and highest hero level and the sum the levels aim at: the baseline average
+    /// moved by the imbalance (above 1 a percentage, else a fraction), within 1 and the highest level.</summary>
+    public static (int Low, int High, int TargetSum) HeroLevelBounds(int heroCount, PlayerEnemyInfoData? row, int upgradeRows)
+    {
+        float imbalance = MathF.Max(0f, row?.ImbalanceAmount ?? 0f);
+        float average = MathF.Max(1f, row?.BaselineHeroAverage ?? 1f);
+        int maxLevel = Math.Max(1, upgradeRows);
+        float e = imbalance > 1f ? imbalance / 100f : imbalance;
+        int low = Math.Clamp(RoundEven(average * (1f - e)), 1, maxLevel);
+        int high = Math.Clamp(RoundEven(average * (1f + e)), low, maxLevel);
+        int targetSum = Math.Clamp(RoundEven(average * heroCount), heroCount * low, heroCount * high);
+        return (low, high, targetSum);
     }
 
     static int RoundEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);

@@ -25,7 +25,7 @@ public sealed class CastlePieceBuilder
 {
     public const string BurnableTag = "Burnable";
     const float Gap = 0.04f;
-    const float Density = 0.55f;
+    const float Density = 1.4f;
 
     static readonly Dictionary<(int, int, int, int), Mesh> s_Meshes = new();
 
@@ -57,7 +57,7 @@ public sealed class CastlePieceBuilder
         renderer.SharedMaterial = CastlePalette.Get(-1, key);
         part.AddComponent<ColoredTeamItem>().materialKey = key;
         part.AddComponent<BoxCollider>().Size = shown;
-        part.AddComponent<CastleElementData>().SetData(Math.Clamp(size.X * size.Y * size.Z * Density, 0.15f, 4f), false);
+        part.AddComponent<CastleElementData>().SetData(Math.Clamp(size.X * size.Y * size.Z * Density, 0.3f, 5f), false);
         if (key == TeamMaterialKey.Wood) part.Tag = BurnableTag;
         switch (kind)
         {
