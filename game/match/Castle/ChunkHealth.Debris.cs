@@ -122,7 +122,17 @@ public sealed partial class ChunkHealth
 
     // ---- debris sounds -------------------------------------------------------------------------
 
-    void ICollisionListener.OnCollisionEnter(Collision collision)
+    /// <summary>A broken block listens for contacts only while it may still clatter, and only when
+    /// something can play the sound.</summary>
+    void ListenForDebrisSounds()
+    {
+        if (MatchServices.Effects is null || maxSecondsSinceBrokenOffForSound <= 0f || GetComponent<ChunkDebrisSound>() is not null) return;
+        ChunkDebrisSound listener = SceneObject.AddComponent<ChunkDebrisSound>();
+        listener.chunk = this;
+        Destroy(listener, maxSecondsSinceBrokenOffForSound);
+    }
+
+    internal void OnDebrisContact(Collision collision)
     {
         if (!_brokenOff || _isFrozenDebris || MatchServices.Effects is not { } effects) return;
         float now = Time.GameTime;
@@ -180,4 +190,12 @@ public sealed partial class ChunkHealth
         }
         s_debrisScratch.Clear();
     }
+}
+
+/// <summary>The contact listener of a freshly broken block, removed once it may no longer clatter.</summary>
+public sealed class ChunkDebrisSound : Behaviour, ICollisionListener
+{
+    [NoClone] public ChunkHealth? chunk;
+
+    public void OnCollisionEnter(Collision collision) => chunk?.OnDebrisContact(collision);
 }

@@ -9,7 +9,7 @@ namespace Bastionfray.Game;
 /// change of the hit points is reported to the cell's <see cref="CollapseGroup"/>. Broken blocks
 /// fall as debris, freeze again once at rest and are removed a few turns later.
 /// </summary>
-public sealed partial class ChunkHealth : Behaviour, ICollisionListener
+public sealed partial class ChunkHealth : Behaviour
 {
     public const string DamagedProperty = "_Damaged";
     public const string MetallicProperty = "_Metallic";
@@ -296,6 +296,7 @@ public sealed partial class ChunkHealth : Behaviour, ICollisionListener
             rb.AddTorque(EngineRandom.InsideUnitSphere * (breakTorque * _breakForceMultiplier), ForceMode.Impulse);
         }
         if (freezeAfterBreakSeconds > 0f && SceneObject.ActiveInHierarchy) Invoke(Freeze, freezeAfterBreakSeconds + EngineRandom.Value);
+        ListenForDebrisSounds();
         RegisterDebris();
     }
 

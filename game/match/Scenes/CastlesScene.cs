@@ -143,10 +143,11 @@ public sealed class CastlesSceneDirector : Behaviour
             foreach (CastleSlotPosition n in neighbours)
             {
                 if (castle.GetGroup(n, layer) is not { IsCollapsed: false } holder) continue;
-                foreach (ChunkHealth chunk in holder.Chunks)
+                Vector3 hole = castle.GetSlotPos(struck, layer, false);
+                foreach (ChunkHealth chunk in holder.Chunks.Where(c => !c.isSupportChunk).OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, hole)).ToArray())
                 {
                     if (holder.Health01 < 0.45f || holder.IsCollapsed) break;
-                    if (chunk is { IsBrokenOff: false } && chunk.IsAlive) chunk.ApplyDamage(chunk.CurrentHp, chunk.Transform.Position + castle.Transform.Forward, 0, -1);
+                    if (chunk is { IsBrokenOff: false } && chunk.IsAlive) chunk.ApplyDamage(chunk.CurrentHp, hole, 0, -1);
                 }
             }
             yield return null;

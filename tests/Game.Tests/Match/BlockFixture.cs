@@ -21,6 +21,7 @@ internal static class Blocks
 
     public static ChunkHealth Block(Transform? parent, Vector3 position, float hp, CollapseGroup? group = null)
     {
+        MatchLayers.Ensure();
         var part = new SceneObject("Block", parent);
         part.Transform.Position = position;
         part.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(1f);

@@ -35,7 +35,7 @@ public sealed class CastleAssemblyTests : IDisposable
         Assert.Equal(5f, upper.Transform.LocalPosition.Y);
         Assert.Equal(["BaseSupport", "Pillar", "Pillar", "Pillar", "Structure", "Wall"], Pieces(ground));
         CollapseGroup group = upper.GetComponent<CollapseGroup>()!;
-        Assert.Equal(4, group.CeilingPieces.Count);
+        Assert.Equal(2, group.CeilingPieces.Count);
         Assert.All(upper.GetComponentsInChildren<CastleElement>(true), e => Assert.Equal(0, e.Level));
     }
 
@@ -108,9 +108,11 @@ public sealed class CastleAssemblyTests : IDisposable
             int count = type == CastlePieceType.SpecialType ? 7 : levels;
             for (int level = 0; level < count; level++) Assert.NotNull(Factory.GetPrefab(type, level));
         }
-        int Parts(int level) => Factory.GetPrefab(CastlePieceType.Wall, level)!.GetComponent<CastleElement>()!.destructionObjects.Count
-            + Factory.GetPrefab(CastlePieceType.Wall, level)!.GetComponent<CastleElement>()!.NoLife_destructionObjects.Count;
-        Assert.True(Parts(0) < Parts(6) && Parts(6) < Parts(11));
+        CastleElement Wall(int level) => Factory.GetPrefab(CastlePieceType.Wall, level)!.GetComponent<CastleElement>()!;
+        int Parts(int level) => Wall(level).destructionObjects.Count + Wall(level).NoLife_destructionObjects.Count;
+        Assert.True(Parts(0) < Parts(8) && Parts(8) < Parts(11));
+        TeamMaterialKey Brick(int level) => Wall(level).destructionObjects[1].SceneObject.GetComponent<ColoredTeamItem>()!.materialKey;
+        Assert.Equal([TeamMaterialKey.Stone, TeamMaterialKey.StoneDark, TeamMaterialKey.StoneBright], new[] { Brick(0), Brick(5), Brick(9) });
         Assert.Contains(Factory.GetPrefab(CastlePieceType.Pillar, 0)!.GetComponentsInChildren<ChunkHealth>(true), c => c.isSupportChunk);
         Assert.Contains(Factory.GetPrefab(CastlePieceType.Ceiling, 0)!.Transform.Children, c => c.SceneObject.Tag == CastlePieceBuilder.BurnableTag);
     }

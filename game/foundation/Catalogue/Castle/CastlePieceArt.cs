@@ -92,6 +92,7 @@ public static class CastlePieceArt
 
     static CastlePieceBuilder Structure(CastlePieceType type, Look look)
     {
+        // The floor and the corner posts are separate bodies, so a falling cell's posts topple.
         var b = new CastlePieceBuilder(type.ToString(), breakable: false);
         b.Box(new Vector3(0f, Floor * 0.5f, 0f), new Vector3(2f * Half, Floor, 2f * Half), K.StoneFlat, P.Structure);
         float post = type == CastlePieceType.Structure ? 0.6f : 0.7f;
@@ -167,10 +168,7 @@ public static class CastlePieceArt
     static void Buttresses(CastlePieceBuilder b, Look look)
     {
         foreach (float x in new[] { -Inner + 0.25f, Inner - 0.25f })
-        {
-            b.Span(new Vector3(x - 0.25f, Floor, Half), new Vector3(x + 0.25f, Floor + 1.6f, Half + 0.45f), look.Trim);
-            b.Span(new Vector3(x - 0.2f, Floor + 1.6f, Half), new Vector3(x + 0.2f, Floor + 2.6f, Half + 0.25f), look.Trim);
-        }
+            b.Span(new Vector3(x - 0.25f, Floor, Half), new Vector3(x + 0.25f, Floor + 2.2f, Half + 0.4f), look.Trim);
     }
 
     static void Banners(CastlePieceBuilder b, Look look, float x)
@@ -178,10 +176,7 @@ public static class CastlePieceArt
         if (!look.Banners) return;
         float[] xs = look.DoubleBanners ? [x - 0.95f, x + 0.95f] : [x];
         foreach (float bx in xs)
-        {
-            b.Span(new Vector3(bx - 0.45f, 2.1f, Half + 0.02f), new Vector3(bx + 0.45f, 4.3f, Half + 0.08f), K.Banner, P.Decor);
-            b.Span(new Vector3(bx - 0.55f, 4.3f, Half + 0.02f), new Vector3(bx + 0.55f, 4.42f, Half + 0.14f), K.Wood, P.Decor);
-        }
+            b.Span(new Vector3(bx - 0.45f, 2.1f, Half + 0.02f), new Vector3(bx + 0.45f, 4.4f, Half + 0.08f), K.Banner, P.Decor);
     }
 
     static CastlePieceBuilder WallGate(Look look)
@@ -221,7 +216,15 @@ public static class CastlePieceArt
     {
         const float opening = 0.95f;
         Jambs(b, look, opening, 3);
-        b.Span(new Vector3(-opening, RowY(2) + 0.35f, WallZ - WallDepth * 0.5f), new Vector3(opening, RowY(3), Half + 0.12f), look.Trim, P.Support);
+        Transform lintel = b.Span(new Vector3(-opening, RowY(2) + 0.35f, WallZ - WallDepth * 0.5f), new Vector3(opening, RowY(3), Half + 0.12f), look.Trim, P.Support);
+        // The side's avatar hangs over the gate and falls with the lintel.
+        var icon = new SceneObject("PlayerIcon", lintel);
+        icon.Transform.LocalPosition = new Vector3(0f, RowH * 0.5f + 0.55f, WallDepth * 0.5f + 0.2f);
+        icon.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
+        icon.Transform.LocalScale = new Vector3(0.75f);
+        SpriteRenderer avatar = icon.AddComponent<SpriteRenderer>();
+        avatar.ShadowCastingMode = ShadowCastingMode.Off;
+        if (b.Root.GetComponent<CastleElement>() is { } element) element.PlayerIcon = avatar;
         b.Span(new Vector3(-opening, RowY(2), WallZ - WallDepth * 0.5f), new Vector3(opening, RowY(2) + 0.35f, Half), look.Brick);
         Bricks(b, look, 4, (r, _) => r < 3);
         b.Span(new Vector3(-opening + 0.05f, Floor, WallZ - 0.15f), new Vector3(-0.02f, RowY(2) + 0.3f, WallZ + 0.02f), K.Wood);
@@ -270,8 +273,17 @@ public static class CastlePieceArt
         float height = look.TallMerlons ? 1.05f : 0.8f;
         foreach (float x in new[] { -1.45f, 0f, 1.45f })
         {
-            b.Box(new Vector3(x, H + height * 0.5f, WallZ), new Vector3(0.85f, height, WallDepth), look.Brick);
-            if (look.MerlonCaps) b.Box(new Vector3(x, H + height + 0.08f, WallZ), new Vector3(1.0f, 0.16f, WallDepth + 0.12f), look.Trim, P.Decor);
+            if (!look.MerlonCaps)
+            {
+                b.Box(new Vector3(x, H + height * 0.5f, WallZ), new Vector3(0.85f, height, WallDepth), look.Brick);
+                continue;
+            }
+            // A capped merlon stays one block: the cap is part of its mesh.
+            b.Compound("Merlon",
+            [
+                (new Vector3(x, H + height * 0.5f, WallZ), new Vector3(0.85f, height, WallDepth)),
+                (new Vector3(x, H + height + 0.08f, WallZ), new Vector3(1.0f, 0.16f, WallDepth + 0.12f)),
+            ], look.Brick, P.Block);
         }
         // Each side caps one corner, so the four sides of a cell cap the four corners once.
         b.Box(new Vector3(Half - 0.35f, H + (height + 0.2f) * 0.5f, Half - 0.35f), new Vector3(0.7f, height + 0.2f, 0.7f), look.Trim);
@@ -284,28 +296,35 @@ public static class CastlePieceArt
         var b = new CastlePieceBuilder("Ceiling", breakable: false);
         K key = look.Tier == 0 ? K.Wood : K.StoneFlat;
         foreach (float x in new[] { -1f, 1f })
-            foreach (float z in new[] { -1f, 1f })
-                b.Box(new Vector3(x * Inner * 0.5f, H - 0.175f, z * Inner * 0.5f), new Vector3(Inner, 0.35f, Inner), key, P.Structure);
+            b.Box(new Vector3(x * Inner * 0.5f, H - 0.175f, 0f), new Vector3(Inner, 0.35f, 2f * Inner), key, P.Structure);
         return b;
     }
 
     static CastlePieceBuilder BaseSupport(Look look)
     {
+        // The plinth is one block; its steps and buttresses are parts of its mesh.
         var b = new CastlePieceBuilder("BaseSupport");
         K key = look.Tier == 0 ? K.StoneFlat : look.Trim;
-        b.Span(new Vector3(-2.2f, 0f, Half), new Vector3(2.2f, 0.55f, Half + 0.45f), key);
-        b.Span(new Vector3(-1.8f, 0f, Half + 0.45f), new Vector3(1.8f, 0.28f, Half + 0.75f), key);
+        var boxes = new List<(Vector3, Vector3)>
+        {
+            (new Vector3(0f, 0.275f, Half + 0.225f), new Vector3(4.4f, 0.55f, 0.45f)),
+            (new Vector3(0f, 0.14f, Half + 0.6f), new Vector3(3.6f, 0.28f, 0.3f)),
+        };
         if (look.Buttress)
-            foreach (float x in new[] { -1.6f, 1.6f })
-                b.Span(new Vector3(x - 0.3f, 0.55f, Half), new Vector3(x + 0.3f, 1.2f, Half + 0.35f), key);
+            foreach (float x in new[] { -1.6f, 1.6f }) boxes.Add((new Vector3(x, 0.875f, Half + 0.175f), new Vector3(0.6f, 0.65f, 0.35f)));
+        b.Compound("Plinth", boxes, key, P.Block);
         return b;
     }
 
     static CastlePieceBuilder Pillar(Look look)
     {
+        // The arch between two cells: a lintel on a middle column, one block that holds its cell up.
         var b = new CastlePieceBuilder("Pillar");
-        b.Span(new Vector3(-Inner, H - 0.55f, WallZ - WallDepth * 0.5f), new Vector3(Inner, H, Half), look.Tier == 0 ? look.Brick : look.Trim);
-        b.Span(new Vector3(-0.35f, Floor, WallZ - WallDepth * 0.5f), new Vector3(0.35f, H - 0.55f, Half), look.Tier == 0 ? K.Pillar : look.Trim, P.Support);
+        b.Compound("Arch",
+        [
+            (new Vector3(0f, H - 0.275f, WallZ), new Vector3(2f * Inner, 0.55f, WallDepth)),
+            (new Vector3(0f, Floor + (H - 0.55f - Floor) * 0.5f, WallZ), new Vector3(0.7f, H - 0.55f - Floor, WallDepth)),
+        ], look.Tier == 0 ? K.Pillar : look.Trim, P.Support);
         return b;
     }
 

@@ -59,6 +59,12 @@ public sealed class CastlePieceBuilder
         part.AddComponent<BoxCollider>().Size = shown;
         part.AddComponent<CastleElementData>().SetData(Math.Clamp(size.X * size.Y * size.Z * Density, 0.3f, 5f), false);
         if (key == TeamMaterialKey.Wood) part.Tag = BurnableTag;
+        Register(part, kind);
+        return part.Transform;
+    }
+
+    void Register(SceneObject part, CastlePartKind kind)
+    {
         switch (kind)
         {
             case CastlePartKind.Block:
@@ -72,6 +78,29 @@ public sealed class CastlePieceBuilder
                 m_Element?.NoLife_destructionObjects.Add(part.Transform);
                 break;
         }
+    }
+
+    /// <summary>One part made of several boxes: one body, one mesh, a collider per box.</summary>
+    public Transform Compound(string name, IReadOnlyList<(Vector3 Centre, Vector3 Size)> boxes, TeamMaterialKey key, CastlePartKind kind)
+    {
+        m_Count++;
+        var part = new SceneObject($"{name}_{m_Count}", Root.Transform);
+        var pieces = new List<CombineInstance>(boxes.Count);
+        float volume = 0f;
+        foreach (var (centre, size) in boxes)
+        {
+            Vector3 shown = Vector3.Max(size - new Vector3(Gap), size * 0.5f);
+            pieces.Add(new CombineInstance(BoxMesh(shown, pieces.Count), Matrix4x4.CreateTranslation(centre)));
+            BoxCollider collider = part.AddComponent<BoxCollider>();
+            collider.Center = centre;
+            collider.Size = shown;
+            volume += size.X * size.Y * size.Z;
+        }
+        part.AddComponent<MeshFilter>().SharedMesh = Meshes.Combine(pieces, name: name);
+        part.AddComponent<MeshRenderer>().SharedMaterial = CastlePalette.Get(-1, key);
+        part.AddComponent<ColoredTeamItem>().materialKey = key;
+        part.AddComponent<CastleElementData>().SetData(Math.Clamp(volume * Density, 0.3f, 20f), false);
+        Register(part, kind);
         return part.Transform;
     }
 
