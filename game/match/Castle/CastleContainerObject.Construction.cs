@@ -217,14 +217,16 @@ public sealed partial class CastleContainerObject
                 continue;
             }
             if (prefab is null) continue;
-            Quaternion rotation = ScaffoldingRotation(record, records);
+            Quaternion rotation = GetScaffoldingRotation(record, records);
             SceneObject created = SceneObject.Instantiate(prefab, at, Transform.Rotation * rotation);
             created.GetComponent<Scaffolding>()?.Init(isGate, record.SlotPosition, record.SlotLayer, record.IsPendingInitialBuild, animate);
             spawnedScaffoldings.Add(created);
         }
     }
 
-    Quaternion ScaffoldingRotation(CastleSlotSaveData record, List<CastleSlotSaveData> records)
+    /// <summary>The turn of a new scaffolding in the castle's own space: the column's default, except
+    /// that the middle and back middle cells face their first free neighbour (a half turn toward the back).</summary>
+    public static Quaternion GetScaffoldingRotation(CastleSlotSaveData record, List<CastleSlotSaveData> records)
     {
         CastleSlotPosition slot = record.SlotPosition;
         if (slot is not (CastleSlotPosition.MiddleMiddle or CastleSlotPosition.MiddleBack)) return GetDefaultScaffoldingRotation(slot);
