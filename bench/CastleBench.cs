@@ -97,7 +97,7 @@ public sealed class CastleBench : IBenchmark
         }
         Console.WriteLine(F($"build both castles: {Median(build):F1} ms over {Median(frames):F0} frames, slowest frame {Median(worst):F1} ms"));
         Console.WriteLine(F($"physics step, both castles standing: {Median(standing):F3} ms"));
-        Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Median(fall):F3} ms"));
+        Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Median(fall):F3} ms; target < 8 ms: {(Median(fall) < 8 ? "OK" : "OVER")}"));
         Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {Median(collapse):F3} ms (rounds {string.Join(", ", collapse.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}); target < 8 ms: {(Median(collapse) < 8 ? "OK" : "OVER")}"));
     }
 
