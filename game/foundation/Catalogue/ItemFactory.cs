@@ -9,7 +9,7 @@ namespace Bastionfray.Game;
 /// item, chest, stat, rank, builder and daily reward icons, rarity colours and the bot names.
 /// One instance survives scene loads; a second one destroys itself.
 /// </summary>
-public sealed class ItemFactory : Behaviour, IAssetCatalogueStartup
+public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
 {
     public const int PortraitSize = 128;
     public const int SmallPortraitSize = 64;
@@ -73,10 +73,14 @@ public sealed class ItemFactory : Behaviour, IAssetCatalogueStartup
         if (heroSets.Length == 0) FillCatalogue(Content.LoadText);
     }
 
-    /// <summary>Run by the loading sequence: waits a frame, then brings the catalogue up.</summary>
+    /// <summary>Run by the loading sequence: waits a frame, then brings the catalogue up (the castle
+    /// pieces and the hero database need the balancing data loaded).</summary>
     public IEnumerator InitFactory()
     {
         yield return null;
+        BuildPieceLookup();
+        HeroDatabase = new HeroDatabase();
+        HeroDatabase.InitDatabase();
         IsInitialized = true;
     }
 

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game;
+
+namespace Bastionfray.Bench;
+
+/// <summary>
+/// Both castles at the largest size the balancing allows (the player's 22 cells, the tallest
+/// opponent preset, every block at the top level): frames and milliseconds to build them; then the
+/// physics step while the opponent's whole castle collapses bottom-up, over the fall (the first
+/// 3 s) and over 8 s (target: median under 8 ms). Each round builds and collapses anew.
+/// </summary>
+public sealed class CastleBench : IBenchmark
+{
+    const string PlayerShape = "2 3 2 / 3 3 3 / 2 2 2";
+    const int Rounds = 3;
+    const int FallSteps = 150;
+    const int CollapseSteps = 400;
+
+    public string Name => "castle";
+
+    public void Run()
+    {
+        Log.EchoToConsole = false;
+        BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
+        int top = BalancingDataHandler.Instance.GetSlotMaxLevel() - 1;
+        Scenes.Register("castle-bench", () =>
+        {
+            MatchLayers.Ensure();
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(300f, 1f, 300f);
+            ItemFactory factory = new SceneObject("ItemFactory").AddComponent<ItemFactory>();
+            factory.StartRoutine(factory.InitFactory());
+            CastleSceneObjects.CreateSpawnManager();
+        });
+        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "bastionfray-bench") });
+        host.Start("castle-bench");
+        host.RunUntil(() => ItemFactory.Instance is { IsInitialized: true }, 20);
+        CastleSpawnManager spawner = CastleSpawnManager.Instance!;
+        CastleData enemy = AtLevel(OpponentPresets.Largest(), top);
+        spawner.PlayerTemplate = new PlayerData { CastleData = AtLevel(OpponentPresets.Parse(PlayerShape), top) };
+        var timer = new StepTimer();
+        World.Current.AddSystem(timer.Before);
+        World.Current.AddSystem(timer.After);
+
+        var build = new List<double>();
+        var frames = new List<double>();
+        var worst = new List<double>();
+        var standing = new List<double>();
+        var fall = new List<double>();
+        var collapse = new List<double>();
+        for (int round = 0; round <= Rounds; round++)
+        {
+            spawner.ClearCastle();
+            host.RunFrames(3);
+            GC.Collect();
+            spawner.enemyCastleData = new CastleData(enemy);
+            long start = Stopwatch.GetTimestamp();
+            spawner.Init();
+            int count = 0;
+            double slowest = 0;
+            while (!spawner.IsInit)
+            {
+                long f = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(f).TotalMilliseconds);
+                count++;
+            }
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            timer.Take();
+            host.RunFrames(30);
+            double standingStep = Measure.Median(timer.Take());
+
+            CastleContainerObject castle = spawner.EnemeyCastleContainer!;
+            foreach (CollapseGroup ground in castle.CollapseGroups.Where(g => g.Layer == 0).ToArray()) ground.DebugKillInstantly(true);
+            host.RunUntil(() => timer.Count >= FallSteps, FallSteps * 4);
+            double[] first = timer.Samples(FallSteps);
+            host.RunUntil(() => timer.Count >= CollapseSteps, CollapseSteps * 4);
+            double[] all = timer.Take();
+
+            if (round == 0)
+            {
+                int blocks = SceneObject.FindObjectsByType<ChunkHealth>().Length;
+                Console.WriteLine($"castles: player {spawner.PlayerCastleContainer!.CollapseGroups.Count} cells, opponent {castle.CollapseGroups.Count} cells, "
+                    + $"{blocks} blocks ({castle.CollapseGroups.Sum(g => g.Chunks.Count)} in the opponent's, {castle.CollapseGroups.Sum(g => g.Bodies.Count)} bodies), level {top + 1}");
+                continue;
+            }
+            build.Add(ms);
+            frames.Add(count);
+            worst.Add(slowest);
+            standing.Add(standingStep);
+            fall.Add(Measure.Median(first));
+            collapse.Add(Measure.Median(all));
+        }
+        Console.WriteLine(F($"build both castles: {Median(build):F1} ms over {Median(frames):F0} frames, slowest frame {Median(worst):F1} ms"));
+        Console.WriteLine(F($"physics step, both castles standing: {Median(standing):F3} ms"));
+        Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Median(fall):F3} ms; target < 8 ms: {(Median(fall) < 8 ? "OK" : "OVER")}"));
+        Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {Median(collapse):F3} ms (rounds {string.Join(", ", collapse.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}); target < 8 ms: {(Median(collapse) < 8 ? "OK" : "OVER")}"));
+    }
+
+    static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    static CastleData AtLevel(CastleData castle, int level)
+    {
+        foreach (CastleSlotDataLayer layer in castle.castleSlotDatas!.SelectMany(c => c.CastleSlotDataLayer!)) layer.Level = level;
+        return castle;
+    }
+
+    static double Median(List<double> values)
+    {
+        double[] a = values.ToArray();
+        Array.Sort(a);
+        return Measure.Median(a);
+    }
+
+    /// <summary>Times the physics step: one system just before it and one just after it.</summary>
+    sealed class StepTimer
+    {
+        readonly List<double> m_Samples = new();
+        long m_Start;
+
+        public StepTimer()
+        {
+            Before = new Hook(-1, () => m_Start = Stopwatch.GetTimestamp());
+            After = new Hook(1, () => m_Samples.Add(Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds));
+        }
+
+        public IEngineSystem Before { get; }
+        public IEngineSystem After { get; }
+        public int Count => m_Samples.Count;
+
+        /// <summary>The first <paramref name="n"/> samples, sorted, leaving all in place.</summary>
+        public double[] Samples(int n)
+        {
+            double[] a = m_Samples.Take(n).ToArray();
+            Array.Sort(a);
+            return a;
+        }
+
+        public double[] Take()
+        {
+            double[] a = m_Samples.ToArray();
+            Array.Sort(a);
+            m_Samples.Clear();
+            return a;
+        }
+
+        sealed class Hook(int order, Action step) : IEngineSystem
+        {
+            public int Order => order;
+            public void FixedStep() => step();
+        }
+    }
+}
