@@ -106,7 +106,8 @@ public sealed class PhysicsBench : IBenchmark
 
     sealed class BareWorld : IDisposable
     {
-        readonly JWorld m_World = new();
+        // Stepped the way our layer steps: spread over the cores, contacts in a fixed order.
+        readonly JWorld m_World = new() { SolveMode = Jitter2.SolveMode.Deterministic };
         readonly List<RigidBody> m_Dynamic = new();
 
         public BareWorld(Layout layout)
@@ -136,7 +137,7 @@ public sealed class PhysicsBench : IBenchmark
 
         public int Resting => m_Dynamic.Count(b => b.Position.Y > 0f && b.Position.Y < 7f);
 
-        public void Step() => m_World.Step(Dt, false);
+        public void Step() => m_World.Step(Dt, true);
 
         public void Dispose() => m_World.Dispose();
     }

@@ -20,6 +20,10 @@ public sealed class PhysicsSettings
 
     public Vector3 Gravity { get; set; } = DefaultGravity;
 
+    /// <summary>Spread each step over the machine's cores. Results stay repeatable: contacts are
+    /// solved in a fixed order, and only independent groups of bodies run side by side.</summary>
+    public bool Multithreaded { get; set; } = true;
+
     /// <summary>Solver passes per step (at least 1).</summary>
     public int SolverIterations
     {

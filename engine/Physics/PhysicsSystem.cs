@@ -35,7 +35,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     PhysicsSystem(World world)
     {
         m_World = world;
-        JWorld = new JWorld { BroadPhaseFilter = this };
+        JWorld = new JWorld { BroadPhaseFilter = this, SolveMode = Jitter2.SolveMode.Deterministic };
         Queries = new PhysicsQueries(this);
         DampingStep = world.Time.FixedDeltaTime;
     }
@@ -97,7 +97,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             if (rb.m_Body is { } b) b.GetTransformPose(out b.PreviousPosition, out b.PreviousRotation);
 
         ApplySettings();
-        JWorld.Step(dt, false);
+        JWorld.Step(dt, Settings.Multithreaded);
 
         foreach (Rigidbody rb in m_Moves) rb.EndMove();
         m_Moves.Clear();
