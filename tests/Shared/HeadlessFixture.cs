@@ -1,0 +1,44 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Tests;
+
+/// <summary>A started headless run with its own data folder and captured log; shut down and deleted on dispose.</summary>
+public abstract class HeadlessFixture : IDisposable
+{
+    protected HeadlessFixture(string folder, string scene, Action? build)
+    {
+        Log.EchoToConsole = false;
+        DataDir = Path.Combine(Path.GetTempPath(), folder, Guid.NewGuid().ToString("N"));
+        Scenes.Register(scene, build ?? (() => { }));
+        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir });
+        Log.AddListener(OnLog);
+        Host.Start(scene);
+    }
+
+    public HeadlessHost Host { get; }
+    public string DataDir { get; }
+    public List<(LogLevel Level, string Message)> Logged { get; } = new();
+
+    public IEnumerable<string> Errors => Lines(level => level >= LogLevel.Error);
+    public IEnumerable<string> Warnings => Lines(level => level == LogLevel.Warning);
+
+    IEnumerable<string> Lines(Func<LogLevel, bool> wanted)
+    {
+        lock (Logged) return Logged.Where(l => wanted(l.Level)).Select(l => l.Message).ToArray();
+    }
+
+    void OnLog(LogLevel level, string message)
+    {
+        lock (Logged) Logged.Add((level, message));
+    }
+
+    public void Frame(int count = 1) => Host.RunFrames(count);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.RemoveListener(OnLog);
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
