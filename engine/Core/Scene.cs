@@ -13,8 +13,6 @@ public sealed class Scene
 
     public SceneObject[] GetRootObjects() => m_Roots.Where(r => r.IsAlive).ToArray();
 
-    internal int RootCount => m_Roots.Count;
-
     internal void AddRoot(SceneObject so) => m_Roots.Add(so);
     internal void RemoveRoot(SceneObject so) => m_Roots.Remove(so);
     internal bool ContainsRoot(SceneObject so) => m_Roots.Contains(so);

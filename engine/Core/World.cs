@@ -53,9 +53,7 @@ public sealed class World
     /// <summary>True while the world runs on a host with a window (draw phases run).</summary>
     public bool IsDrawing { get; set; }
 
-    public int ObjectCount => m_Objects.Count - (m_ObjectsDirty ? CountDestroyed() : 0);
-
-    int CountDestroyed() => m_Objects.Count(o => o.m_Destroyed);
+    public int ObjectCount => m_ObjectSet.Count;
 
     internal IEnumerable<SceneObject> AllObjects
     {
