@@ -109,7 +109,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     IEnumerator BringUp()
     {
         yield return new WaitForSeconds(0.05f);
-        StartupServices.Notifications?.ClearNotifications();
+        World.Services.Get<ILocalNotifications>()?.ClearNotifications();
         yield return new WaitForSeconds(0.2f);
         unbiasedTime?.UpdateTime();
         loadingManager?.StartLoading(true, false);
@@ -135,6 +135,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         yield return (TutorialSave.SAVE_KEY, m_tutorialSave);
     }
 
+    static readonly CultureLocalisation s_CultureLocalisation = new();
+
     static string Serialize(BaseSave section) => section switch
     {
         OptionsSettings s => SaveSectionJson.Serialize(s),
@@ -155,7 +157,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     /// <summary>Reads the sections in their fixed order; a missing one is created for a new player and stored.</summary>
     void ReadSections()
     {
-        m_optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(StartupServices.Localisation), out _);
+        m_optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(Localisation), out _);
         m_inventoryData = ReadSection(InventoryData.SAVE_KEY, () => new InventoryData(), out bool freshInventory);
         if (freshInventory) m_inventoryData.StartUp = true;
         m_progressSave = ReadSection(ProgressSave.SAVE_KEY, () => new ProgressSave(), out _);
@@ -224,8 +226,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             if (StartupRecoveryRequired) BLOCK_STATE = false;
             StartupRecoveryRequired = false;
             m_autosave ??= StartRoutine(Autosave());
-            if (m_optionsSetting is not null) StartupServices.Localisation.ApplyLanguage(m_optionsSetting.Language);
-            StartupServices.CloudSave?.OnStartupSaveCommitted();
+            if (m_optionsSetting is not null) Localisation.ApplyLanguage(m_optionsSetting.Language);
+            World.Services.Get<ICloudSaveController>()?.OnStartupSaveCommitted();
             return true;
         }
         catch (Exception e)
@@ -243,7 +245,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         startupFailureShown = true;
         BLOCK_STATE = true;
         FileBasedPrefs.BlockAfterLoadFailure();
-        StartupServices.CloudSave?.EnterOfflineMode();
+        World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
         Log.Warning("Startup stopped to protect saved progress. " + reason);
         Screen?.ShowSaveLoadFailure();
         Devices.Dialog.Show(StartupFailureTitle, StartupFailureMessage);
@@ -354,6 +356,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         ReadSections();
     }
 
+    ILocalisation Localisation => World.Services.Get<ILocalisation>() ?? s_CultureLocalisation;
+
     public bool CanReplaceSaveNow
     {
         get
@@ -361,10 +365,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             if (resettingFullSave || !IsSaveLoaded || !LoadingManager.IsLoadingComplete || !FileBasedPrefs.CanSave ||
                 BLOCK_STATE || SetPauseFunctionDisable)
                 return false;
-            if (StartupServices.UiDirector is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
-            if (StartupServices.Sequences is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
-            if (StartupServices.CastleEditor is { IsLayoutEditing: true }) return false;
-            if (StartupServices.VideoAds is { IsVideoAdRewardPending: true }) return false;
+            if (World.Services.Get<IUiDirector>() is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
+            if (World.Services.Get<IMenuSequences>() is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
+            if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true }) return false;
+            if (World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true }) return false;
             return true;
         }
     }
@@ -383,10 +387,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         FileBasedPrefsSaveFileModel? current = FileBasedPrefs.LatestData;
         resettingFullSave = true;
         Time.TimeScale = 1f;
-        StartupServices.Sequences?.ResetForNewGame();
+        World.Services.Get<IMenuSequences>()?.ResetForNewGame();
         loadingManager.PrepareRestartScreen();
-        StartupServices.Tutorial?.ResetForNewGame();
-        StartupServices.UiDirector?.PrepareForSaveReset();
+        World.Services.Get<ITutorialStartup>()?.ResetForNewGame();
+        World.Services.Get<IUiDirector>()?.PrepareForSaveReset();
         try
         {
             ApplyNewSave(save);
@@ -409,18 +413,18 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     IEnumerator ReloadAfterReplace()
     {
         yield return null;
-        StartupServices.Match?.LeaveMode();
+        World.Services.Get<IMatchManager>()?.LeaveMode();
         yield return null;
         ApplySavedLanguage();
         loadingManager!.LoadAll(true, false, true);
         yield return new WaitUntil(() => LoadingManager.IsLoadingComplete);
         resettingFullSave = false;
-        StartupServices.CloudSave?.SaveAndSyncNow();
+        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
     }
 
     void ApplySavedLanguage()
     {
-        if (m_optionsSetting is not null) StartupServices.Localisation.ApplyLanguage(m_optionsSetting.Language);
+        if (m_optionsSetting is not null) Localisation.ApplyLanguage(m_optionsSetting.Language);
     }
 
     /// <summary>The full reset of the debug tools: a new player's save, locally and in the cloud.</summary>
@@ -435,24 +439,24 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         resettingFullSave = true;
         debugFullResetRequested = true;
         Time.TimeScale = 1f;
-        StartupServices.Sequences?.ResetForNewGame();
+        World.Services.Get<IMenuSequences>()?.ResetForNewGame();
         loadingManager.PrepareRestartScreen();
-        StartupServices.Tutorial?.ResetForNewGame();
-        StartupServices.UiDirector?.PrepareForSaveReset();
+        World.Services.Get<ITutorialStartup>()?.ResetForNewGame();
+        World.Services.Get<IUiDirector>()?.PrepareForSaveReset();
         StartRoutine(FullReset());
     }
 
     IEnumerator FullReset()
     {
         yield return null;
-        StartupServices.Match?.LeaveMode();
+        World.Services.Get<IMatchManager>()?.LeaveMode();
         yield return null;
         Time.TimeScale = 1f;
         SetPauseFunctionDisable = false;
         BLOCK_STATE = false;
         FileBasedPrefs.CanSave = true;
 
-        if (StartupServices.Match is { UseSeasonPass: true } && StartupServices.SeasonPass is { } pass)
+        if (World.Services.Get<IMatchManager>() is { UseSeasonPass: true } && World.Services.Get<ISeasonPass>() is { } pass)
         {
             Task<bool> passReset = StartTask(pass.ResetActivePassForFullSaveAsync);
             yield return new WaitUntil(() => passReset.IsCompleted);
@@ -473,11 +477,11 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         SaveData(true);
         FileBasedPrefs.ManualySave(true);
         ApplySavedLanguage();
-        Task<bool> push = StartupServices.CloudSave is { } cloud ? StartTask(cloud.PushDebugFullSaveResetAsync) : Task.FromResult(false);
+        Task<bool> push = World.Services.Get<ICloudSaveController>() is { } cloud ? StartTask(cloud.PushDebugFullSaveResetAsync) : Task.FromResult(false);
         yield return new WaitUntil(() => push.IsCompleted);
         if (!Confirmed(push, "Cloud reset push"))
         {
-            StartupServices.CloudSave?.EnterOfflineMode();
+            World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
             Log.Warning("Local save reset completed, but the cloud upload was not confirmed.");
             Devices.Dialog.Show("Debug reset incomplete",
                 "The local save was reset, but the cloud reset was not confirmed. Reconnect and retry Reset Full before restarting the app.");

@@ -16,6 +16,7 @@ public abstract class HeadlessFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public ServiceRegistry Services => Host.World.Services;
     public string DataDir { get; }
     public List<(LogLevel Level, string Message)> Logged { get; } = new();
 

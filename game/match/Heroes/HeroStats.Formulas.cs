@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
@@ -21,7 +22,7 @@ public partial struct HeroStats
     public readonly float ApplyGlobalMults(float value) => EnemeyDamageMultiplier * value * GetDamageTestMult();
 
     /// <summary>The turn machine's test factor; 1 without one.</summary>
-    public static float GetDamageTestMult() => MatchServices.Flow?.DamageTestMult ?? 1f;
+    public static float GetDamageTestMult() => World.Current.Services.Get<IMatchFlow>()?.DamageTestMult ?? 1f;
 
     public readonly float GetFloat(HeroStatType type) => type switch
     {

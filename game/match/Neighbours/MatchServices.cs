@@ -2,26 +2,10 @@ using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
-/// <summary>
-/// The neighbours of the castles and the opponent set-up that other subsystems provide: the match
-/// flow (lifecycle and turn machine), the presentation effects and the tutorial. Null means the
-/// neighbour does not exist in this build or run, and what the castle wanted of it is skipped.
-/// </summary>
-public static class MatchServices
-{
-    static MatchServices() => GameHost.RegisterStaticReset(Reset);
-
-    public static IMatchFlow? Flow { get; set; }
-    public static IMatchEffects? Effects { get; set; }
-    public static IMatchTutorial? Tutorial { get; set; }
-
-    public static void Reset()
-    {
-        Flow = null;
-        Effects = null;
-        Tutorial = null;
-    }
-}
+// The neighbours of the castles and the opponent set-up that other subsystems provide, found in the
+// world's services: the match flow (lifecycle and turn machine), the presentation effects and the
+// tutorial. A missing one means the neighbour does not exist in this build or run, and what the
+// castle wanted of it is skipped.
 
 /// <summary>What the castles use of the match lifecycle and the turn machine.</summary>
 public interface IMatchFlow

@@ -157,7 +157,7 @@ public sealed partial class ProgressManager
                 if (cell is null || cell.legacyUpgradeEndTick <= 0) continue;
                 int duration;
                 if (cell.IsPendingInitialBuild)
-                    duration = ProgressionServices.Construction is { } service && service.TryGetBuildTime(i, out int seconds) ? seconds : cell.UpgradeProcessTimeSeconds;
+                    duration = World.Services.Get<ICastleConstructionService>() is { } service && service.TryGetBuildTime(i, out int seconds) ? seconds : cell.UpgradeProcessTimeSeconds;
                 else
                     duration = Balancing.GetCastleUpgradeTimeSeconds(cell.Level + 2);
                 migrated |= cell.MigrateLegacyUpgradeTimer(duration);

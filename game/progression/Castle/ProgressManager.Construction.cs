@@ -8,9 +8,9 @@ public sealed partial class ProgressManager
 {
     const float ForgeStarLift = 2.5f;
 
-    static ICastleConstructionService? Construction => ProgressionServices.Construction;
+    ICastleConstructionService? Construction => World.Services.Get<ICastleConstructionService>();
 
-    static bool IsEditingLayout => ProgressionServices.CastleEditor is { IsLayoutEditing: true } || StartupServices.CastleEditor is { IsLayoutEditing: true };
+    bool IsEditingLayout => World.Services.Get<ICastleEditorSession>() is { IsLayoutEditing: true } || World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true };
 
     /// <summary>Builders: the builder unlocks reached on the arena tracks, plus one.</summary>
     public int GetCastleUpgradeCapacity() => GetArenaBuilderUnlock() + DEFAULT_CASTLE_UPGRADE_CAPACITY;
@@ -116,7 +116,7 @@ public sealed partial class ProgressManager
         }
         if (!changed) return 0;
         MarkCastleSlotsChanged();
-        bool taken = stars.Count > 0 && ProgressionServices.ForgePass is { } pass
+        bool taken = stars.Count > 0 && World.Services.Get<IForgePassProgress>() is { } pass
             && pass.AddResourcesBatch(stars.Select(c => GetCastleForgeStarSource(c.SlotPosition, c.SlotLayer)).ToList());
         if (!taken) GameDataManager.Instance?.SaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
@@ -182,13 +182,13 @@ public sealed partial class ProgressManager
     // ---- forge pass stars -----------------------------------------------------------------------
 
     public Vector2? GetCastleForgeStarSource(CastleSlotPosition position, int layer) =>
-        ProgressionServices.Match?.GetCastleForgeStarSource(position, layer);
+        World.Services.Get<IMatchServices>()?.GetCastleForgeStarSource(position, layer);
 
     public void AddForgePassResourcesForCastle(int amount, CastleSlotPosition position, int layer) =>
         AddForgePassResources(amount, GetCastleForgeStarSource(position, layer));
 
     public void AddForgePassResources(int amount, Vector2? sourcePoint = null) =>
-        ProgressionServices.ForgePass?.AddResources(amount, sourcePoint);
+        World.Services.Get<IForgePassProgress>()?.AddResources(amount, sourcePoint);
 
     /// <summary>The stars the progress should have earned: hero and spell upgrades, cell builds and cell upgrades beyond the template.</summary>
     public int GetExpectedForgePassStars(out int heroUpgrades, out int spellUpgrades, out int cellBuilds, out int cellUpgrades)
@@ -229,6 +229,6 @@ public sealed partial class ProgressManager
         return (builds, upgrades);
     }
 
-    static void SendTimer(string eventName, CastleSlotSaveData cell, int? duration, int? targetLevel, string? method, bool? rvUsed) =>
-        ProgressionServices.Analytics?.SendCastleTimer(eventName, cell, duration, targetLevel, method, rvUsed);
+    void SendTimer(string eventName, CastleSlotSaveData cell, int? duration, int? targetLevel, string? method, bool? rvUsed) =>
+        World.Services.Get<IProgressionAnalytics>()?.SendCastleTimer(eventName, cell, duration, targetLevel, method, rvUsed);
 }

@@ -73,7 +73,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         ClampProgressToAvailableArenas();
         if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(true);
         AddSession();
-        ProgressionServices.ForgePass?.GetSave();
+        World.Services.Get<IForgePassProgress>()?.GetSave();
         if (save.PauseStartTick != 0 && CheckFeatureUnlock(FeatureUnlock.PvpRanking))
             AdvanceLeagueAfterAbsence(NowTicks(true) - save.PauseStartTick);
         save.PauseStartTick = NowTicks(true);
@@ -176,7 +176,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         save.DailyADWatched = [];
         save.DailyDoubleMatchRewardWins = 0;
         save.DailyDoubleMatchRewardLosses = 0;
-        ProgressionServices.Screens?.DailyChestInstantUpdate();
+        World.Services.Get<IProgressionScreens>()?.DailyChestInstantUpdate();
     }
 
     public long GetNextResetTime()

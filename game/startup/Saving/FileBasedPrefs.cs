@@ -288,11 +288,11 @@ public static class FileBasedPrefs
         if (!CanSave) return;
         lock (SaveLock)
         {
-            if (updateTimestamp && (LoadingManager.IsLoadingComplete || StartupServices.CloudSave is { IsReady: true }))
+            if (updateTimestamp && (LoadingManager.IsLoadingComplete || World.Current.Services.Get<ICloudSaveController>() is { IsReady: true }))
                 RestampProgressOwner();
             SaveSaveFile(true);
         }
-        if (CanSave) StartupServices.CloudSave?.UpdateSave();
+        if (CanSave) World.Current.Services.Get<ICloudSaveController>()?.UpdateSave();
     }
 
     // Re-reads the progress section's owner id into the live section and stores the section compactly.

@@ -9,7 +9,7 @@ public sealed class CastleCollapseTests : IDisposable
     readonly MatchFixture m_Match = new();
     readonly RecordingFlow m_Flow = new();
 
-    public CastleCollapseTests() => MatchServices.Flow = m_Flow;
+    public CastleCollapseTests() => m_Match.Game.Services.Set<IMatchFlow>(m_Flow);
 
     public void Dispose() => m_Match.Dispose();
 
