@@ -6,20 +6,17 @@ namespace Bastionfray.Game.Tests.MatchTests;
 /// <summary>The castles scene on the headless host: both sides build, a click damages, the demo strikes.</summary>
 public sealed class CastlesSceneTests : IDisposable
 {
-    readonly BalancingDataHandler m_Previous = BalancingDataHandler.Instance;
     GameFixture? m_Game;
 
-    public CastlesSceneTests() => BalancingDataHandler.Instance = MatchFixture.Balancing;
-
-    public void Dispose()
-    {
-        m_Game?.Dispose();
-        BalancingDataHandler.Instance = m_Previous;
-    }
+    public void Dispose() => m_Game?.Dispose();
 
     CastlesSceneDirector Start(bool scriptedDamage)
     {
-        m_Game = new GameFixture("CastlesSceneTests", () => CastlesScene.Build(scriptedDamage));
+        m_Game = new GameFixture("CastlesSceneTests", world =>
+        {
+            world.Services.Set(MatchFixture.Balancing);
+            CastlesScene.Build(scriptedDamage);
+        });
         CastlesSceneDirector director = SceneObject.FindFirstObjectByType<CastlesSceneDirector>()!;
         Assert.True(m_Game.Host.RunUntil(() => director.IsReady, 600), "the castles were not built");
         return director;

@@ -12,11 +12,9 @@ namespace Bastionfray.Game.Tests.MatchTests;
 public sealed class MatchFixture : IDisposable
 {
     static BalancingDataHandler? s_Balancing;
-    readonly BalancingDataHandler m_Previous = BalancingDataHandler.Instance;
 
     public MatchFixture()
     {
-        BalancingDataHandler.Instance = Balancing;
         Game = new GameFixture("MatchTests", Build);
         Game.Host.RunUntil(() => ItemFactory.Instance is { IsInitialized: true }, 20);
         Spawner = CastleSpawnManager.Instance!;
@@ -34,8 +32,9 @@ public sealed class MatchFixture : IDisposable
         }
     }
 
-    static void Build()
+    static void Build(World world)
     {
+        world.Services.Set(Balancing);
         MatchLayers.Ensure();
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -74,6 +73,5 @@ public sealed class MatchFixture : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        BalancingDataHandler.Instance = m_Previous;
     }
 }
