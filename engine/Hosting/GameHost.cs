@@ -22,6 +22,8 @@ public abstract class GameHost : IDisposable
         Scenes.ResetEvents();
         Screen.ResetEvents();
         Screen.Set(options.WindowWidth, options.WindowHeight);
+        Application.ProductName = options.ProductName;
+        Application.EnvironmentPrefix = options.EnvironmentPrefix;
         foreach (Action reset in s_StaticResets.ToArray())
         {
             try { reset(); }
@@ -58,7 +60,7 @@ public abstract class GameHost : IDisposable
     {
         if (m_Started) throw new InvalidOperationException("The host has already started.");
         m_Started = true;
-        string dataDir = Path.GetFullPath(Options.DataDir ?? DataFolder.Default);
+        string dataDir = Path.GetFullPath(Options.DataDir ?? DataFolder.For(Options.DataFolderName));
         Directory.CreateDirectory(dataDir);
         Application.PersistentDataPath = dataDir;
         Log.AttachFile(Path.Combine(dataDir, "Player.log"));

@@ -5,6 +5,15 @@ namespace Bastionfray.Engine;
 /// <summary>How a run is started: from the command line or set up by a test.</summary>
 public sealed class HostOptions
 {
+    /// <summary>The product's name: the window title, the first log line, the usage text.</summary>
+    public string ProductName { get; set; } = "Game";
+
+    /// <summary>The data folder's name under the user's data home, when no --data-dir is given.</summary>
+    public string DataFolderName { get; set; } = "Game";
+
+    /// <summary>What the names of the environment variables the engine reads start with (such as "GAME_NETWORK").</summary>
+    public string EnvironmentPrefix { get; set; } = "GAME_";
+
     public bool Headless { get; set; }
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
@@ -24,13 +33,15 @@ public sealed class HostOptions
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
-    public const string Usage =
-        "usage: Bastionfray [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
+    public string Usage =>
+        $"usage: {ProductName} [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
 
-    /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Reads the command line into <paramref name="product"/> (the product's own options) or fresh
+    /// options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, HostOptions? product = null)
     {
-        var o = new HostOptions();
+        HostOptions o = product ?? new HostOptions();
+        string usage = o.Usage;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -61,8 +72,8 @@ public sealed class HostOptions
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     break;
-                case "--help" or "-h": throw new ArgumentException(Usage);
-                default: throw new ArgumentException($"Unknown option '{a}'.\n{Usage}");
+                case "--help" or "-h": throw new ArgumentException(usage);
+                default: throw new ArgumentException($"Unknown option '{a}'.\n{usage}");
             }
         }
         return o;

@@ -89,4 +89,15 @@ public sealed class StorageTests : IDisposable
     [InlineData("--size", "12x")]
     public void HostOptions_RejectBadInputWithAMessage(params string[] args) =>
         Assert.False(string.IsNullOrWhiteSpace(Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message));
+
+    [Fact]
+    public void HostOptions_KeepTheProductsNames_AndTheUsageNamesTheProduct()
+    {
+        var product = new HostOptions { ProductName = "Tower", DataFolderName = "tower-data", EnvironmentPrefix = "TOWER_" };
+        HostOptions o = HostOptions.Parse(["--headless"], product);
+        Assert.Same(product, o);
+        Assert.True(o.Headless);
+        Assert.Equal("tower-data", o.DataFolderName);
+        Assert.StartsWith("usage: Tower ", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--help"], product)).Message);
+    }
 }
