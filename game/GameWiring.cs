@@ -15,7 +15,7 @@ internal static class GameWiring
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
-        services.Set<ILocalisation>(new LocaHelperLocalisation());
+        services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
         // Until the menus exist, the placeholder menu shows the drawing demo behind it.
         services.Set<IUiDirector>(new PlaceholderUiDirector { ShowView = DemoScene.Build });

@@ -135,7 +135,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         yield return (TutorialSave.SAVE_KEY, m_tutorialSave);
     }
 
-    static readonly CultureLocalisation s_CultureLocalisation = new();
+    static readonly CultureLocalization s_CultureLocalization = new();
 
     static string Serialize(BaseSave section) => section switch
     {
@@ -157,7 +157,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     /// <summary>Reads the sections in their fixed order; a missing one is created for a new player and stored.</summary>
     void ReadSections()
     {
-        m_optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(Localisation), out _);
+        m_optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(Localization), out _);
         m_inventoryData = ReadSection(InventoryData.SAVE_KEY, () => new InventoryData(), out bool freshInventory);
         if (freshInventory) m_inventoryData.StartUp = true;
         m_progressSave = ReadSection(ProgressSave.SAVE_KEY, () => new ProgressSave(), out _);
@@ -226,7 +226,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             if (StartupRecoveryRequired) BLOCK_STATE = false;
             StartupRecoveryRequired = false;
             m_autosave ??= StartRoutine(Autosave());
-            if (m_optionsSetting is not null) Localisation.ApplyLanguage(m_optionsSetting.Language);
+            if (m_optionsSetting is not null) Localization.ApplyLanguage(m_optionsSetting.Language);
             World.Services.Get<ICloudSaveController>()?.OnStartupSaveCommitted();
             return true;
         }
@@ -356,7 +356,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         ReadSections();
     }
 
-    ILocalisation Localisation => World.Services.Get<ILocalisation>() ?? s_CultureLocalisation;
+    ILocalization Localization => World.Services.Get<ILocalization>() ?? s_CultureLocalization;
 
     public bool CanReplaceSaveNow
     {
@@ -424,7 +424,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
 
     void ApplySavedLanguage()
     {
-        if (m_optionsSetting is not null) Localisation.ApplyLanguage(m_optionsSetting.Language);
+        if (m_optionsSetting is not null) Localization.ApplyLanguage(m_optionsSetting.Language);
     }
 
     /// <summary>The full reset of the debug tools: a new player's save, locally and in the cloud.</summary>

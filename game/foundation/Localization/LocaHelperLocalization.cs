@@ -3,7 +3,7 @@ using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.Language
 namespace Bastionfray.Game;
 
 /// <summary>The start-up's language service answered by <see cref="LocaHelper"/>.</summary>
-public sealed class LocaHelperLocalisation : ILocalisation
+public sealed class LocaHelperLocalization : ILocalization
 {
     public LanguageOption GetDeviceLanguageOption(LanguageOption fallback) => LocaHelper.GetDeviceLanguageOption(fallback);
 

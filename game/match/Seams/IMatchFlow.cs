@@ -1,11 +1,8 @@
-using Bastionfray.Engine;
-
 namespace Bastionfray.Game;
 
-// The neighbours of the castles and the opponent set-up that other subsystems provide, found in the
-// world's services: the match flow (lifecycle and turn machine), the presentation effects and the
-// tutorial. A missing one means the neighbour does not exist in this build or run, and what the
-// castle wanted of it is skipped.
+// What the castles and the opponent set-up ask of other subsystems is found in the world's services:
+// the match flow (this file), the presentation effects and the tutorial. A missing one means that
+// subsystem does not exist in this build or run, and what the castle wanted of it is skipped.
 
 /// <summary>What the castles use of the match lifecycle and the turn machine.</summary>
 public interface IMatchFlow
@@ -31,27 +28,4 @@ public interface IMatchFlow
 
     /// <summary>A hero came back: the cameras and the HUD pick up the new unit.</summary>
     void OnHeroRevived(int team, int heroIndex, HeroContainer unit) { }
-}
-
-/// <summary>The presentation services the castle calls: sounds, slow motion and pooled effects.</summary>
-public interface IMatchEffects
-{
-    void PlayOneShot(AudioManager.SoundType sound) { }
-
-    /// <summary>The slow motion of a falling cell, when the slow-motion manager asks for it.</summary>
-    void PlayCollapseSlomo() { }
-
-    /// <summary>Gives the children named <paramref name="childName"/> of the pooled effects keyed
-    /// <paramref name="poolKey"/> the material.</summary>
-    void SetPooledEffectMaterial(string poolKey, Material material, string childName) { }
-}
-
-/// <summary>What the opponent set-up asks the tutorial.</summary>
-public interface IMatchTutorial
-{
-    /// <summary>The first (intro) tutorial is complete.</summary>
-    bool IsIntroCompleted { get; }
-
-    /// <summary>The scripted opponent for the number of matches played so far, or null.</summary>
-    PlayerData? GetTutorialCastle(int playedMatches);
 }

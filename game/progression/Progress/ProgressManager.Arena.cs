@@ -206,7 +206,7 @@ public sealed partial class ProgressManager
         tracking.game_count_in_arena++;
         tracking.pvpstreak = Math.Min(tracking.pvpstreak, 0) - 1;
         IncreasePlayedMatches();
-        World.Services.Get<IMatchServices>()?.RecordLoss();
+        World.Services.Get<IMatchForProgression>()?.RecordLoss();
         ShadowTrophySystem.RegisterMatchResult(false);
         RankingManager.Instance?.ResetStreak();
         if (!GetFirstGamesNoRewardState() && GetCountingForLeaderBoard()) RankingManager.Instance?.IncreaseWinningEnemy();

@@ -182,7 +182,7 @@ public sealed partial class ProgressManager
     // ---- forge pass stars -----------------------------------------------------------------------
 
     public Vector2? GetCastleForgeStarSource(CastleSlotPosition position, int layer) =>
-        World.Services.Get<IMatchServices>()?.GetCastleForgeStarSource(position, layer);
+        World.Services.Get<IMatchForProgression>()?.GetCastleForgeStarSource(position, layer);
 
     public void AddForgePassResourcesForCastle(int amount, CastleSlotPosition position, int layer) =>
         AddForgePassResources(amount, GetCastleForgeStarSource(position, layer));

@@ -210,7 +210,7 @@ public sealed partial class ProgressManager
 
     HeroSlotData? FindFreeHeroPlace(HeroType hero)
     {
-        if (World.Services.Get<IMatchServices>() is { } match) return match.GetHeroOnFreeSlot(hero, 0);
+        if (World.Services.Get<IMatchForProgression>() is { } match) return match.GetHeroOnFreeSlot(hero, 0);
         List<(CastleSlotPosition Position, int Layer)> free = GetCastleSlots(false);
         if (free.Count == 0) return null;
         var cell = free[EngineRandom.Range(0, free.Count)];

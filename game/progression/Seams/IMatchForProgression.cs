@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Bastionfray.Game;
 
 /// <summary>What the progression uses of the match manager and its castle spawner.</summary>
-public interface IMatchServices
+public interface IMatchForProgression
 {
     /// <summary>A hero place for <paramref name="heroType"/> on a free usable cell of the team's castle, or null.</summary>
     HeroSlotData? GetHeroOnFreeSlot(HeroType heroType, int teamIndex);

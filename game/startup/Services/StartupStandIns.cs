@@ -29,6 +29,6 @@ public static class StartupStandIns
         services.TryAdd<IInventoryStartup>(new PlaceholderInventory());
         services.TryAdd<IUiDirector>(new PlaceholderUiDirector());
         services.TryAdd<IBalancingStartup>(new BalancingStartup());
-        services.TryAdd<ILocalisation>(new CultureLocalisation());
+        services.TryAdd<ILocalization>(new CultureLocalization());
     }
 }

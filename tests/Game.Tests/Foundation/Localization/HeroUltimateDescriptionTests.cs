@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Tests.Foundation.Localisation;
+namespace Bastionfray.Game.Tests.Foundation.Localization;
 
 public sealed class HeroUltimateDescriptionTests : IDisposable
 {

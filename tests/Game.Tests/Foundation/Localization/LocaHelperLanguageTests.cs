@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
 using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
 
-namespace Bastionfray.Game.Tests.Foundation.Localisation;
+namespace Bastionfray.Game.Tests.Foundation.Localization;
 
 public sealed class LocaHelperLanguageTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
 
-namespace Bastionfray.Game.Tests.Foundation.Localisation;
+namespace Bastionfray.Game.Tests.Foundation.Localization;
 
 public sealed class LocaHelperLookupTests : IDisposable
 {

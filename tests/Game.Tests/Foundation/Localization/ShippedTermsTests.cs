@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Bastionfray.Engine;
 using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
 
-namespace Bastionfray.Game.Tests.Foundation.Localisation;
+namespace Bastionfray.Game.Tests.Foundation.Localization;
 
 /// <summary>The terms and fonts in content/: English complete, translations consistent, every script drawable.</summary>
 public sealed partial class ShippedTermsTests

@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
 using System.Text.Json;
 
-namespace Bastionfray.Game.Tests.Foundation.Localisation;
+namespace Bastionfray.Game.Tests.Foundation.Localization;
 
 /// <summary>Builds a term store from a few languages written inline, as the content folder would hold them.</summary>
 public static class TestTerms
