@@ -2,7 +2,7 @@ namespace Bastionfray.Engine;
 
 /// <summary>
 /// An object in the scene: a name, tag and layer, an active flag, a <see cref="Transform"/> and
-/// any number of components. Created active under <paramref name="parent"/> (or at the scene root).
+/// any number of components. Created active under its parent (or at the scene root).
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
@@ -284,7 +284,7 @@ public sealed class SceneObject : EngineObject
     // ---- cloning and destruction -----------------------------------------------------------
 
     /// <summary>A deep copy of <paramref name="original"/> (a template or a live object), named
-    /// "<name>(Clone)", under <paramref name="parent"/>. References inside the copied tree point into the copy.</summary>
+    /// "&lt;name&gt;(Clone)", under <paramref name="parent"/>. References inside the copied tree point into the copy.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
         Cloner.Clone(original, parent, worldPositionStays, null);
 

@@ -1,6 +1,5 @@
 namespace Bastionfray.Game;
 
-/// <summary>A native alert with one button that closes the app.</summary>
 /// <summary>The language lookup as the save sections use it.</summary>
 public interface ILocalization
 {
