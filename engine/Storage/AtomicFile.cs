@@ -29,8 +29,10 @@ public static class AtomicFile
         {
             try
             {
+#pragma warning disable RS0030 // the atomic writer's own swap
                 if (File.Exists(full)) File.Replace(tmp, full, backupPath is null ? null : Path.GetFullPath(backupPath), ignoreMetadataErrors: true);
                 else File.Move(tmp, full);
+#pragma warning restore RS0030
                 return;
             }
             catch (IOException) when (attempt < s_RetryDelaysMs.Length)

@@ -34,7 +34,9 @@ public static class Prefs
             {
                 string aside = s_Path + ".corrupt-" + Guid.NewGuid().ToString("N");
                 Log.Warning($"Preferences could not be read ({e.Message}); kept as {Path.GetFileName(aside)}.");
+#pragma warning disable RS0030 // sets the unreadable file aside, writes nothing
                 try { File.Move(s_Path, aside); } catch (IOException) { }
+#pragma warning restore RS0030
             }
         }
     }

@@ -497,6 +497,6 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     static bool Confirmed(Task<bool> task, string what)
     {
         if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), what);
-        return task.Status == TaskStatus.RanToCompletion && task.Result;
+        return task.Status == TaskStatus.RanToCompletion && task.FinishedResult();
     }
 }

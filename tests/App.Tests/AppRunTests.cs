@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bastionfray.Engine;
 
 namespace Bastionfray.App.Tests;
 
@@ -31,10 +32,13 @@ internal static class AppProcess
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{fileName} did not finish within {timeout.TotalSeconds} s.\n{stdout.Result}{stderr.Result}");
+            throw new TimeoutException($"{fileName} did not finish within {timeout.TotalSeconds} s.\n{Read(stdout)}{Read(stderr)}");
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return (p.ExitCode, Read(stdout) + Read(stderr));
     }
+
+    // The streams close with the process; what has not arrived by then is left out.
+    static string Read(Task<string> output) => output.Wait(TimeSpan.FromSeconds(10)) ? output.FinishedResult() : "";
 }
 
 public sealed class AppRunTests : IDisposable

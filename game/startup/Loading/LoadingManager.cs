@@ -190,9 +190,10 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
             attemptA.Dispose();
             yield break;
         }
-        if (!init.Result.IsSuccess)
+        BackendInitResult initResult = init.FinishedResult();
+        if (!initResult.IsSuccess)
         {
-            ShowLoadingFailure("Server connection failed: " + init.Result.ErrorMessage);
+            ShowLoadingFailure("Server connection failed: " + initResult.ErrorMessage);
             attemptA.Dispose();
             yield break;
         }
@@ -217,7 +218,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
         Task<bool> lease = StartupLoadAttempt.Start(() => playLease.CheckAsync(DestroyCancellationToken));
         while (!lease.IsCompleted) yield return null;
         if (playLease.IsBlocked) yield break;
-        if (lease.Status != TaskStatus.RanToCompletion || !lease.Result)
+        if (lease.Status != TaskStatus.RanToCompletion || !lease.FinishedResult())
         {
             ShowLoadingFailure("Account presence could not be checked. Continuing locally.");
             yield break;
@@ -271,7 +272,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
         platformLoginTask = task;
         StartupLoadAttempt.ObserveLateFailure(task);
         while (!attemptB.HasFinished(task)) yield return null;
-        if (attemptB.Succeeded(task) && task.Result)
+        if (attemptB.Succeeded(task) && task.FinishedResult())
         {
             attemptB.Dispose();
             World.Services.Get<ICloudSaveController>()?.SetAccountBinding(login.LinkedUserId, login.VerifiedSwitchFromUserId);
