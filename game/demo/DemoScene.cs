@@ -14,23 +14,9 @@ public static class DemoScene
 
     public static void Build()
     {
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogStartDistance = 18f;
-        RenderSettings.FogEndDistance = 75f;
-        RenderSettings.FogColor = new Color(0.70f, 0.78f, 0.86f);
-        RenderSettings.SkyHorizonColor = new Color(0.70f, 0.78f, 0.86f);
-        RenderSettings.SkyTopColor = new Color(0.26f, 0.45f, 0.75f);
-        RenderSettings.SkyGroundColor = new Color(0.70f, 0.78f, 0.86f);
-        RenderSettings.AmbientLight = new Color(0.36f, 0.39f, 0.46f);
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Quat.Euler(50f, -35f, 0f);
-        sun.AddComponent<Light>().Color = new Color(1f, 0.95f, 0.85f);
-
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent<Camera>().FarClipPlane = 300f;
-        cameraObject.AddComponent<CameraBrain>().DefaultBlend = CameraBlendDefinition.EaseInOut(1.5f);
+        // Seen from close by: the fog starts nearer.
+        Camera camera = (EnvironmentPreset.Outdoor with { FogStart = 18f, FogEnd = 75f, FarClipPlane = 300f }).Apply();
+        camera.SceneObject.AddComponent<CameraBrain>().DefaultBlend = CameraBlendDefinition.EaseInOut(1.5f);
 
         var focus = new SceneObject("Focus");
         focus.Transform.Position = new Vector3(0.2f, 2.4f, 1.2f);
