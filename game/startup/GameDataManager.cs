@@ -285,9 +285,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         int generation = saveGeneration;
         float pause = (int)(savingIntervall * 1000f / 12f) / 1000f;
         bool writeNeeded = false;
-        for (int i = 0; i < 6; i++)
+        // The sections are read as the walk reaches them, so one replaced during a pause is the one stored.
+        foreach ((string key, BaseSave? section) in Sections())
         {
-            (string key, BaseSave? section) = Sections().ElementAt(i);
             if (section is null || !section.m_isDirty) continue;
             section.m_isDirty = false;
             writeNeeded = true;

@@ -53,32 +53,26 @@ public static class FileBasedPrefs
 
     internal static void ResetState()
     {
-        lock (SaveLock)
-        {
-            _latestData = null;
-            savingAllowed = true;
-            startupPending = false;
-            startupReadAllowed = true;
-            recoveryStaged = false;
-            localLoadFailed = false;
-            NewSave = false;
-        }
+        lock (SaveLock) SetGate(startup: false);
     }
 
     // ---- start-up gate ---------------------------------------------------------------------------
 
     public static void BeginStartup()
     {
-        lock (SaveLock)
-        {
-            _latestData = null;
-            savingAllowed = true;
-            startupPending = true;
-            startupReadAllowed = false;
-            recoveryStaged = false;
-            localLoadFailed = false;
-            NewSave = false;
-        }
+        lock (SaveLock) SetGate(startup: true);
+    }
+
+    // The whole gate at once, with nothing loaded: open (no start-up) or waiting for the start-up to read and commit.
+    static void SetGate(bool startup)
+    {
+        _latestData = null;
+        savingAllowed = true;
+        startupPending = startup;
+        startupReadAllowed = !startup;
+        recoveryStaged = false;
+        localLoadFailed = false;
+        NewSave = false;
     }
 
     public static void BeginLocalLoad() => startupReadAllowed = true;
