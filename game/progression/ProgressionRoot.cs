@@ -15,6 +15,6 @@ public static class ProgressionRoot
         root.World.Services.Set<IProgressStartup>(progress);
         root.World.Services.Set<IRankingStartup>(league);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState();
-        RemoteConfigLoader.PlayerState = progress;
+        root.World.Services.Set<IRemoteConfigPlayerState>(progress);
     }
 }
