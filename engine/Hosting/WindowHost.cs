@@ -23,12 +23,10 @@ public sealed class WindowHost : GameHost
     }
 
     /// <summary>False on a Linux machine with neither an X11 nor a Wayland display, where opening a window would crash.</summary>
-    public static bool HasDisplay =>
-        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay => DisplayProbe.HasDisplayVariable;
 
-    static HostOptions RequireDisplay(HostOptions options) => HasDisplay ? options : throw new HostStartException(NoDisplayMessage);
+    static HostOptions RequireDisplay(HostOptions options) =>
+        DisplayProbe.Problem() is { } problem ? throw new HostStartException(problem) : options;
 
     /// <summary>Colour the window is cleared to each frame before anything draws.</summary>
     public static Color ClearColor { get; set; } = Color.FromBytes(24, 28, 38);
