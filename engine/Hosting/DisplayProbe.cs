@@ -16,7 +16,7 @@ internal static class DisplayProbe
 
     static bool NeedsDisplay => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
-    public static bool HasDisplayVariable =>
+    static bool HasDisplayVariable =>
         !NeedsDisplay ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

@@ -22,11 +22,11 @@ public sealed class WindowHost : GameHost
         World.IsDrawing = true;
     }
 
-    /// <summary>False on a Linux machine with neither an X11 nor a Wayland display, where opening a window would crash.</summary>
-    public static bool HasDisplay => DisplayProbe.HasDisplayVariable;
+    /// <summary>Why no window can be opened here (no display, or one that does not answer); null when one can.</summary>
+    public static string? DisplayProblem => DisplayProbe.Problem();
 
     static HostOptions RequireDisplay(HostOptions options) =>
-        DisplayProbe.Problem() is { } problem ? throw new HostStartException(problem) : options;
+        DisplayProblem is { } problem ? throw new HostStartException(problem) : options;
 
     /// <summary>Colour the window is cleared to each frame before anything draws.</summary>
     public static Color ClearColor { get; set; } = Color.FromBytes(24, 28, 38);

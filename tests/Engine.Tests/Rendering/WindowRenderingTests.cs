@@ -24,7 +24,7 @@ public sealed class WindowRenderingTests
     [SkippableFact]
     public void A_camera_draws_boxes_the_right_way_round_into_a_texture_read_back_from_the_gpu()
     {
-        Skip.IfNot(WindowHost.HasDisplay, "no display to open a window on (run the tests under xvfb-run to include this one)");
+        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
         ReadBack? probe = null;
         string shot = Path.Combine(Path.GetTempPath(), "bastionfray-window-test-" + Guid.NewGuid().ToString("N") + ".png");
         Scenes.Register("window-test", () =>
