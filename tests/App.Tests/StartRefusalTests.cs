@@ -16,7 +16,7 @@ public sealed class StartRefusalTests : IDisposable
     }
 
     public static TheoryData<string> Conditions =>
-        new() { "no display", "data folder is a file", "data folder is empty", "data folder under a file", "data folder cannot be created", "data folder cannot be written", "data folder in use" };
+        new() { "no display", "wayland without X11", "display not answering", "data folder is a file", "data folder is empty", "data folder under a file", "data folder cannot be created", "data folder cannot be written", "data folder in use" };
 
     [SkippableTheory]
     [MemberData(nameof(Conditions))]
@@ -37,6 +37,18 @@ public sealed class StartRefusalTests : IDisposable
                 env["WAYLAND_DISPLAY"] = null;
                 args = ["--frames", "5", "--data-dir", existing];
                 expected = "No display found: run under a desktop session or `xvfb-run`, or pass --headless";
+                break;
+            case "wayland without X11":
+                env["DISPLAY"] = null;
+                env["WAYLAND_DISPLAY"] = "wayland-0";
+                args = ["--frames", "5", "--data-dir", existing];
+                expected = "No X11 display found: the window needs X11 (XWayland in a Wayland session) or `xvfb-run`, or pass --headless";
+                break;
+            case "display not answering":
+                Skip.IfNot(System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out _), "libX11 is not installed, so no display can be asked.");
+                env["DISPLAY"] = ":4711";
+                args = ["--frames", "5", "--data-dir", existing];
+                expected = "The display :4711 could not be opened: run under a desktop session or `xvfb-run`, or pass --headless";
                 break;
             case "data folder is a file":
                 File.WriteAllText(data, "not a folder");
