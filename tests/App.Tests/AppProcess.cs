@@ -20,6 +20,38 @@ internal static partial class AppProcess
         Skip.If(FindOnPath("xvfb-run") is null,
             "xvfb-run is not installed, so the window cannot be opened on a virtual screen (install the xvfb package to run this).");
 
+    /// <summary>A virtual screen of its own for a game started directly (so signals reach the game, not a wrapper).</summary>
+    public sealed class VirtualScreen : IDisposable
+    {
+        readonly Process m_Server;
+
+        public VirtualScreen()
+        {
+            Skip.If(FindOnPath("Xvfb") is null, "Xvfb is not installed, so no virtual screen can be started (install the xvfb package to run this).");
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            m_Server = Process.Start(psi)!;
+            m_Server.ErrorDataReceived += (_, _) => { };
+            m_Server.BeginErrorReadLine();
+            Task<string?> number = m_Server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+            {
+                Dispose();
+                throw new TimeoutException("Xvfb did not report its display.");
+            }
+            Display = ":" + number.Result.Trim();
+        }
+
+        public string Display { get; }
+
+        public void Dispose()
+        {
+            try { if (!m_Server.HasExited) m_Server.Kill(); m_Server.WaitForExit(10_000); }
+            catch (InvalidOperationException) { }
+            m_Server.Dispose();
+        }
+    }
+
     /// <summary>The game's arguments run under a virtual screen.</summary>
     public static (string File, string[] Args) UnderXvfb(params string[] gameArgs) =>
         ("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppDll, .. gameArgs]);

@@ -15,7 +15,9 @@ public sealed class InstanceAndSignalTests : IDisposable
 
     string Data => Path.Combine(m_Dir, "data");
 
-    AppProcess.Running StartGame() => new("dotnet", [AppProcess.AppDll, "--headless", "--data-dir", Data]);
+    AppProcess.Running StartGame(AppProcess.VirtualScreen? screen = null) => screen is null
+        ? new("dotnet", [AppProcess.AppDll, "--headless", "--data-dir", Data])
+        : new("dotnet", [AppProcess.AppDll, "--data-dir", Data], new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["WAYLAND_DISPLAY"] = null });
 
     /// <summary>
     /// Waits until the game has stored its first second of play, then lets it play on a little. While
@@ -37,18 +39,23 @@ public sealed class InstanceAndSignalTests : IDisposable
         return AppProcess.SavedPlayTime(Data);
     }
 
-    [Theory]
-    [InlineData(AppProcess.SIGTERM, "SIGTERM")]
-    [InlineData(AppProcess.SIGINT, "SIGINT")]
-    public void Signal_QuitsLikeClosingTheWindow_AndSavesFirst(int signal, string name)
+    [SkippableTheory]
+    [InlineData(AppProcess.SIGTERM, "SIGTERM", false)]
+    [InlineData(AppProcess.SIGINT, "SIGINT", false)]
+    [InlineData(AppProcess.SIGTERM, "SIGTERM", true)]
+    public void Signal_QuitsLikeClosingTheWindow_AndSavesFirst(int signal, string name, bool windowed)
     {
-        using AppProcess.Running game = StartGame();
+        using AppProcess.VirtualScreen? screen = windowed ? new AppProcess.VirtualScreen() : null;
+        using AppProcess.Running game = StartGame(screen);
         int before = WaitWhilePlaying(game);
 
         game.Signal(signal);
 
         Assert.True(game.WaitForExit(Bound) == 0, game.Output);
-        Assert.True(AppProcess.SavedPlayTime(Data) > before, "the save does not hold the play time counted up to the signal");
+        // Headless play time runs far ahead of the clock; in a window it counts real seconds, so
+        // there the short wait may not have added one.
+        int saved = AppProcess.SavedPlayTime(Data);
+        Assert.True(windowed ? saved >= before : saved > before, $"the save holds {saved} s of play, {before} s were on disk before the signal");
         string[] log = File.ReadAllLines(Path.Combine(Data, "Player.log"));
         int received = Array.FindIndex(log, line => line.EndsWith($"{name} received; quitting.", StringComparison.Ordinal));
         Assert.True(received >= 0, string.Join("\n", log));
