@@ -16,6 +16,9 @@ public sealed class HostOptions
 
     public bool Headless { get; set; }
 
+    /// <summary>--help was given: show <see cref="Help"/> and run nothing.</summary>
+    public bool ShowHelp { get; set; }
+
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
 
@@ -36,12 +39,25 @@ public sealed class HostOptions
     public string Usage =>
         $"usage: {ProductName} [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
 
+    public string Help => Usage + """
+
+
+          --headless         run without a window, GPU or audio device
+          --frames N         quit after N frames
+          --data-dir DIR     keep the save, preferences and Player.log in DIR
+          --screenshot FILE  write a PNG of the window at the last frame (not with --headless)
+          --scene NAME       start in another scene
+          --size WxH         window size in pixels (default 540x960)
+          --help             show this and exit
+
+        Close the window, or press Ctrl+C in the terminal, to quit; the game saves first.
+        """;
+
     /// <summary>Reads the command line into <paramref name="product"/> (the product's own options) or fresh
     /// options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, HostOptions? product = null)
     {
         HostOptions o = product ?? new HostOptions();
-        string usage = o.Usage;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -72,10 +88,12 @@ public sealed class HostOptions
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     break;
-                case "--help" or "-h": throw new ArgumentException(usage);
-                default: throw new ArgumentException($"Unknown option '{a}'.\n{usage}");
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"Unknown option '{a}'.\n{o.Usage}");
             }
         }
+        if (o.Headless && o.ScreenshotPath is not null && !o.ShowHelp)
+            throw new ArgumentException("--screenshot needs a window, so it cannot be used with --headless.");
         return o;
     }
 }

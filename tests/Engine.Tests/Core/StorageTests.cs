@@ -98,6 +98,7 @@ public sealed class StorageTests : IDisposable
         Assert.Same(product, o);
         Assert.True(o.Headless);
         Assert.Equal("tower-data", o.DataFolderName);
-        Assert.StartsWith("usage: Tower ", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--help"], product)).Message);
+        Assert.StartsWith("usage: Tower ", o.Help);
+        Assert.Contains("usage: Tower ", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--bogus"], new HostOptions { ProductName = "Tower" })).Message);
     }
 }
