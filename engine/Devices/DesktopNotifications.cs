@@ -12,6 +12,7 @@ namespace Bastionfray.Engine;
 public sealed class DesktopNotifications : INotificationService
 {
     public const string FileName = "notifications.json";
+    const long MaxBytes = 4 << 20;
 
     static readonly JsonSerializerOptions s_Json = new()
     {
@@ -108,12 +109,18 @@ public sealed class DesktopNotifications : INotificationService
 
     static NotificationBook Load(string path)
     {
-        if (!File.Exists(path)) return new NotificationBook();
+        FileKind kind = RegularFile.KindOf(path);
+        if (kind == FileKind.Missing) return new NotificationBook();
+        if (kind != FileKind.Regular)
+        {
+            Log.Warning($"{FileName} is {RegularFile.Describe(kind)}, not a file; starting with no notifications.");
+            return new NotificationBook();
+        }
         try
         {
-            return JsonSerializer.Deserialize<NotificationBook>(AtomicFile.ReadAllText(path), s_Json) ?? new NotificationBook();
+            return JsonSerializer.Deserialize<NotificationBook>(AtomicFile.ReadAllText(path, MaxBytes), s_Json) ?? new NotificationBook();
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Warning($"{FileName} could not be read ({e.Message}); starting with no notifications.");
             return new NotificationBook();
