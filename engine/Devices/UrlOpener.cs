@@ -53,10 +53,11 @@ public static class UrlPolicy
     /// <summary>A mail draft names at most 2,048 characters of addresses and carries only a subject and a body.</summary>
     static string? MailtoProblem(Uri uri)
     {
-        string to = uri.AbsolutePath;
-        if (to.Length == 0 && uri.Query.Length == 0) return "the mail address is empty";
+        string rest = uri.AbsoluteUri["mailto:".Length..];
+        int q = rest.IndexOf('?');
+        string to = q < 0 ? rest : rest[..q], query = q < 0 ? "" : rest[(q + 1)..];
+        if (rest.Length == 0) return "the mail address is empty";
         if (to.Length > MaxMailAddressLength) return $"the mail address is longer than {MaxMailAddressLength} characters";
-        string query = uri.Query.TrimStart('?');
         if (query.Length == 0) return null;
         foreach (string pair in query.Split('&'))
         {
