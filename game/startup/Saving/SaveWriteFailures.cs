@@ -26,6 +26,9 @@ public static class SaveWriteFailures
 
     public static bool IsFailing => CurrentReason is not null;
 
+    /// <summary>Failed tries since the last write that succeeded.</summary>
+    public static int ConsecutiveFailures => s_Failures;
+
     /// <summary>Whether the back-off allows another try now.</summary>
     public static bool MayRetry => Time.RealtimeSinceStartupAsDouble >= s_RetryAt;
 
