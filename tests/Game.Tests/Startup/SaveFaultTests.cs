@@ -108,12 +108,15 @@ public sealed class SaveFaultTests
             Assert.Single(f.Logged, l => l.Message.StartsWith("cannot write the save: ", StringComparison.Ordinal));
             Assert.DoesNotContain(f.Logged, l => l.Level == LogLevel.Exception);
             Assert.StartsWith("Progress is not being saved: cannot write the save: ", indicator.ErrorText);
+            Assert.Equal(indicator.ErrorText, indicator.GetComponent<SavingIndicatorView>()!.ShownText);
             // Without a back-off a write would be tried every second or two.
             Assert.InRange(SaveWriteFailures.ConsecutiveFailures, 3, 7);
 
             FolderFaults.MakeWritable(f.DataDir);
             Assert.True(f.RunUntil(() => !SaveWriteFailures.IsFailing, 60 * 70), "the write was not retried");
+            f.Frame();
             Assert.Null(indicator.ErrorText);
+            Assert.Null(indicator.GetComponent<SavingIndicatorView>()!.ShownText);
             Assert.Contains("\"MV\":false", StartupFixture.ReadModel(f.SavePath).StringData[0].Value);
 
             // Failing long enough that the next retry is far off; the quit does not wait for it.
