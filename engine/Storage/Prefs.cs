@@ -55,7 +55,9 @@ public static class Prefs
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"{FileName} could not be read ({e.Message}); starting with default preferences.");
+                // The file may hold good preferences once it can be read again: it is not written over.
+                s_Path = null;
+                Log.Warning($"{FileName} could not be read ({e.Message}); starting with default preferences, kept for this run only.");
             }
         }
     }

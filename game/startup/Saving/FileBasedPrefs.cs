@@ -142,8 +142,8 @@ public static class FileBasedPrefs
             }
             else
             {
-                CommitSnapshot(bytes, SavePath, BackupPath);
                 if (!File.Exists(BackupPath)) CommitSnapshot(bytes, BackupPath, null);
+                CommitSnapshot(bytes, SavePath, BackupPath);
             }
             recoveryStaged = false;
             localLoadFailed = false;
@@ -350,9 +350,10 @@ public static class FileBasedPrefs
         {
             byte[] bytes = SaveFileFormat.Serialize(filePref);
             if (NewSave) WarnWhenBackupHoldsMoreProgress();
+            // A missing backup is written first, so that no moment leaves a save without one.
+            if (!File.Exists(BackupPath)) CommitSnapshot(bytes, BackupPath, null);
             CommitSnapshot(bytes, SavePath, BackupPath);
             unwrittenSince = null;
-            if (!File.Exists(BackupPath)) CommitSnapshot(bytes, BackupPath, null);
         }
     }
 

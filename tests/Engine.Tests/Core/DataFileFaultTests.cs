@@ -80,6 +80,29 @@ public sealed class DataFileFaultTests : IDisposable
         if (kind == "link to a device" && new FileInfo(path).LinkTarget is { } target) Assert.Equal("/dev/zero", target);
     }
 
+    [UnreadableFileTheory]
+    [InlineData("Player.log")]
+    [InlineData("prefs.json")]
+    [InlineData(DesktopNotifications.FileName)]
+    [InlineData(DesktopDeviceInfo.DeviceIdFile)]
+    public void AnUnreadableFile_IsReportedAndLeftAsItWas(string file)
+    {
+        if (OperatingSystem.IsWindows()) return; // skipped by the attribute
+        string path = Path.Combine(m_Dir, file);
+        File.WriteAllText(path, "kept");
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        try
+        {
+            s_Readers[file](m_Dir);
+            lock (m_Warnings) Assert.Contains(m_Warnings, w => w.StartsWith(file, StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal("kept", File.ReadAllText(path));
+    }
+
     static void MakePipe(string path)
     {
         using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
@@ -141,5 +164,15 @@ public sealed class DataFileFaultTests : IDisposable
         File.WriteAllBytes(path, new byte[2048]);
         Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(path, 1024));
         Assert.Equal(2048, RegularFile.ReadAllBytes(path, 4096).Length);
+    }
+}
+
+/// <summary>Permissions do not stop the superuser, so a file cannot be made unreadable for it.</summary>
+public sealed class UnreadableFileTheoryAttribute : TheoryAttribute
+{
+    public UnreadableFileTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Unix file permissions are needed to make a file unreadable.";
+        else if (Environment.UserName == "root") Skip = "Running as root, which reads every file whatever its permissions.";
     }
 }

@@ -52,6 +52,29 @@ public sealed class SaveFaultTests
         Assert.Equal(bytes, File.ReadAllBytes(f.SavePath));
     }
 
+    [Fact]
+    public void ANewPlayersSave_ReplacingABackupWithMorePlay_SaysSo()
+    {
+        using var f = new StartupFixture(StartupFixture.EmptyScene, dir =>
+        {
+            StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileName), StartupFixture.ModelWith(("PSK", Progress)));
+            StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileNameBackup), StartupFixture.ModelWith(("PSK", Progress)));
+        });
+        FileBasedPrefs.BeginStartup();
+        FileBasedPrefs.BeginLocalLoad();
+        FileBasedPrefs.GetSaveFile();
+        FileBasedPrefs.CommitStartupSave();
+
+        FileBasedPrefs.NewSave = true;
+        FileBasedPrefs.SetLatestData(StartupFixture.ModelWith(("PSK", "{}")));
+        FileBasedPrefs.ManualySave(false);
+        Assert.Equal(50, SaveFileValidation.PlayTimeOf(StartupFixture.ReadModel(f.BackupPath)));
+        Assert.Empty(f.Warnings);
+
+        FileBasedPrefs.ManualySave(false);
+        Assert.Equal("The backup with 50 s of play time is replaced by a new player's save with 0 s.", Assert.Single(f.Warnings));
+    }
+
     [FolderFaultTheory]
     [InlineData("read-only")]
     [InlineData("full")]
