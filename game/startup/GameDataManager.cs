@@ -274,6 +274,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         SaveWriteFailures.Report(e);
         ShowStartupSaveFailure(e.Message, WriteFailureTitle,
             "The saved progress is intact, but " + e.Message + ". Free some disk space or make the data folder writable, then restart.");
+        Screen?.ShowSaveWriteFailure();
     }
 
     /// <summary>Stops saving and loading for the rest of the run and shows the stop dialog (once).</summary>

@@ -97,6 +97,7 @@ public sealed class SaveFaultTests
             f.Host.RunSeconds(5f);
 
             Assert.Equal(GameDataManager.WriteFailureTitle, dialog.Title);
+            Assert.Equal(LoadingScreenUI.SaveWriteFailureText, Root.LoadingScreen!.GetComponent<LoadingScreenUI>()!.Message);
             Assert.Contains("cannot write the save: ", dialog.Message);
             Assert.DoesNotContain(dialog.Shown, d => d.Message == GameDataManager.StartupFailureMessage);
             Assert.Contains(f.Logged, l => l.Level == LogLevel.Error && l.Message.StartsWith("cannot write the save: ", StringComparison.Ordinal));
