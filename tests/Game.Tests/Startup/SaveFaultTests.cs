@@ -92,8 +92,10 @@ public sealed class SaveFaultTests
                 File.WriteAllBytes(Path.Combine(dir, FileBasedPrefs.SaveFileName), save);
                 File.WriteAllBytes(Path.Combine(dir, FileBasedPrefs.SaveFileNameBackup), save);
                 if (fault == "full") FolderFaults.Fill(dir);
-                else FolderFaults.MakeReadOnly(dir);
             }, configure: () => Devices.Dialog = dialog);
+            // A folder that is read-only from the start is refused before the game runs; this one
+            // turns read-only once the run holds it, before the start-up save is written.
+            if (fault == "read-only") FolderFaults.MakeReadOnly(f.DataDir);
             f.Host.RunSeconds(5f);
 
             Assert.Equal(GameDataManager.WriteFailureTitle, dialog.Title);
