@@ -37,6 +37,7 @@ public sealed class HostOptions
 
 
           --headless         run without a window, GPU or audio device
+          --realtime         with --headless: keep frames to the wall clock
           --frames N         quit after N frames
           --data-dir DIR     keep the save, preferences and Player.log in DIR
           --screenshot FILE  write a PNG of the window at the last frame (not with --headless)
