@@ -15,7 +15,8 @@ public sealed class SaveBench : IBenchmark
 
     public void Run()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-bench", Guid.NewGuid().ToString("N"));
+        using var folder = new BenchFolder();
+        string dir = folder.Path;
         Log.EchoToConsole = false;
         Scenes.Register("Bench.Save", () => { });
         using (var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dir }))
@@ -46,7 +47,6 @@ public sealed class SaveBench : IBenchmark
                 if (FileBasedPrefs.GetSaveFile().StringData.Length != 6) throw new InvalidOperationException("load lost sections");
             }));
         }
-        Directory.Delete(dir, true);
     }
 
     static string FullProgressSection()
