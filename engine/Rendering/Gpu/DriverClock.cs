@@ -1,0 +1,22 @@
+using System.Diagnostics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>Main-thread time spent inside the graphics library's heavy calls (draws, flushes,
+/// uploads, clears), so a frame's own CPU can be told from the driver's.</summary>
+internal static class DriverClock
+{
+    static long s_Ticks;
+
+    public static long Start() => Stopwatch.GetTimestamp();
+
+    public static void Stop(long start) => s_Ticks += Stopwatch.GetTimestamp() - start;
+
+    /// <summary>Milliseconds since the last call.</summary>
+    public static double Take()
+    {
+        double ms = s_Ticks * 1000.0 / Stopwatch.Frequency;
+        s_Ticks = 0;
+        return ms;
+    }
+}
