@@ -10,7 +10,9 @@ namespace Bastionfray.Bench;
 /// Both castles at the largest size the balancing allows (the player's 22 cells, the tallest
 /// opponent preset, every block at the top level): frames and milliseconds to build them; then the
 /// physics step while the opponent's whole castle collapses bottom-up, over the fall (the first
-/// 3 s) and over 8 s (target: median under 8 ms). Each round builds and collapses anew.
+/// 3 s) and over 8 s (target: median under 8 ms), single- and multi-threaded. Each round builds and
+/// collapses anew from the same random seed; the end state of each round is printed as a
+/// fingerprint, so runs (and thread counts) can be compared.
 /// </summary>
 public sealed class CastleBench : IBenchmark
 {
@@ -18,6 +20,7 @@ public sealed class CastleBench : IBenchmark
     const int Rounds = 3;
     const int FallSteps = 150;
     const int CollapseSteps = 400;
+    const int Seed = 20240611;
 
     public string Name => "castle";
 
@@ -56,13 +59,14 @@ public sealed class CastleBench : IBenchmark
             var standing = new List<double>();
             var fall = new List<double>();
             var collapse = new List<double>();
-            var outcomes = new HashSet<string>();
+            var outcomes = new List<string>();
             for (int round = 0; round <= Rounds; round++)
             {
                 spawner.ClearCastle();
                 host.RunFrames(3);
                 GC.Collect();
                 spawner.enemyCastleData = new CastleData(enemy);
+                EngineRandom.InitState(Seed);
                 long start = Stopwatch.GetTimestamp();
                 spawner.Init();
                 int count = 0;
@@ -109,7 +113,7 @@ public sealed class CastleBench : IBenchmark
             Console.WriteLine(F($"physics step, both castles standing: {Measure.Median(standing):F3} ms ({Measure.Rounds(standing)})"));
             Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Measure.Median(fall):F3} ms ({Measure.Rounds(fall)}); target < 8 ms: {(Measure.Median(fall) < 8 ? "OK" : "OVER")}"));
             Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {Measure.Median(collapse):F3} ms ({Measure.Rounds(collapse)}); target < 8 ms: {(Measure.Median(collapse) < 8 ? "OK" : "OVER")}"));
-            Console.WriteLine(outcomes.Count == 1 ? $"every round ended in the same state ({outcomes.First()})" : $"rounds ended in {outcomes.Count} different states");
+            Console.WriteLine($"end states of the rounds (warm-up first): {string.Join(", ", outcomes)}");
         }
     }
 
