@@ -59,6 +59,22 @@ public sealed class RestingTests : IDisposable
     }
 
     [Fact]
+    public void RestingKinematicBody_StillFollowsMovePosition()
+    {
+        Rigidbody block = PhysicsScene.Box("block", Vector3.Zero, kinematic: true).GetComponent<Rigidbody>()!;
+        Assert.True(m_Engine.Host.RunUntil(() => block.IsSleeping, 60 * 5), "the kinematic block never rested");
+        m_Engine.Steps(5);
+
+        for (int i = 1; i <= 10; i++)
+        {
+            block.MovePosition(new Vector3(0.1f * i, 0f, 0f));
+            m_Engine.Steps(1);
+        }
+
+        Assert.InRange(block.Transform.Position.X, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void KinematicBodyPlacedByItsTransform_RestsAlmostAtOnce()
     {
         SceneObject block = PhysicsScene.Box("block", Vector3.Zero, kinematic: true);
