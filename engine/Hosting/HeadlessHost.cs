@@ -54,16 +54,22 @@ public sealed class HeadlessHost : GameHost
     }
 
     /// <summary>Runs the --frames count (or until quit when none is given); returns the exit code.</summary>
-    public int Run()
+    public override int Run()
     {
         int frames = Options.Frames;
         int done = 0;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!QuitRequested && (frames == 0 || done < frames))
         {
+            if (Options.RealTime && RealTime.Seconds > wall.Elapsed.TotalSeconds)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
             RunFrame();
             done++;
         }
         Shutdown();
-        return 0;
+        return ExitCode;
     }
 }

@@ -7,6 +7,9 @@ public sealed class HostOptions
 {
     public bool Headless { get; set; }
 
+    /// <summary>--help was given: show <see cref="Help"/> and run nothing.</summary>
+    public bool ShowHelp { get; set; }
+
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
 
@@ -18,6 +21,9 @@ public sealed class HostOptions
     /// <summary>The scene to start in instead of the game's own first scene.</summary>
     public string? Scene { get; set; }
 
+    /// <summary>A headless run keeps its clock no faster than the wall clock (for tests that act on a running game from outside).</summary>
+    public bool RealTime { get; set; }
+
     /// <summary>Fixed frame delta of headless runs (seconds).</summary>
     public float HeadlessFrameDelta { get; set; } = 1f / 60f;
 
@@ -25,7 +31,22 @@ public sealed class HostOptions
     public int WindowHeight { get; set; } = 960;
 
     public const string Usage =
-        "usage: Bastionfray [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
+        "usage: Bastionfray [--headless [--realtime]] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
+
+    public const string Help = Usage + """
+
+
+          --headless         run without a window, GPU or audio device
+          --realtime         with --headless: keep frames to the wall clock
+          --frames N         quit after N frames
+          --data-dir DIR     keep the save, preferences and Player.log in DIR
+          --screenshot FILE  write a PNG of the window at the last frame (not with --headless)
+          --scene NAME       start in another scene
+          --size WxH         window size in pixels (default 540x960)
+          --help             show this and exit
+
+        Close the window, or press Ctrl+C in the terminal, to quit; the game saves first.
+        """;
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -43,6 +64,7 @@ public sealed class HostOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--realtime": o.RealTime = true; break;
                 case "--frames":
                     string n = Value();
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
@@ -61,10 +83,12 @@ public sealed class HostOptions
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     break;
-                case "--help" or "-h": throw new ArgumentException(Usage);
+                case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.\n{Usage}");
             }
         }
+        if (o.Headless && o.ScreenshotPath is not null && !o.ShowHelp)
+            throw new ArgumentException("--screenshot needs a window, so it cannot be used with --headless.");
         return o;
     }
 }
