@@ -72,11 +72,19 @@ public sealed class WindowHost : GameHost
             bool lastFrame = Options.Frames > 0 && m_FramesRun + 1 >= Options.Frames;
             if (lastFrame && Options.ScreenshotPath is { } shot) Screenshots.Request(shot);
 
+            FrameProfiler? profiler = World.Profiler;
+            profiler?.StartFrame();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ClearColor.ToRaylib());
             RunWorldFrame(delta);
             WritePendingScreenshots();
+            profiler?.Mark(FramePhase.FrameEnd);
             Raylib.EndDrawing();
+            if (profiler is not null)
+            {
+                profiler.Mark(FramePhase.Present);
+                World.EndProfiledFrame();
+            }
 
             m_FramesRun++;
             if (lastFrame) break;
