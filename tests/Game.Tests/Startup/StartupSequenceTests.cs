@@ -144,4 +144,18 @@ public sealed class StartupSequenceTests
             BalancingDataHandler.Instance = previous;
         }
     }
+    [Fact]
+    public void TheStartedRoot_TurnsVerticalSyncOff_Aims60FramesPerSecond_AndKeepsTheScreenAwake()
+    {
+        var screenSaver = new RecordingScreenSaver();
+        using var f = new StartupFixture(configure: () =>
+        {
+            Application.VSyncCount = 1;
+            Application.TargetFrameRate = 30;
+            Devices.ScreenSaver = screenSaver;
+        });
+        f.Frame();
+        Assert.Equal((0, 60, true), (Application.VSyncCount, Application.TargetFrameRate, screenSaver.KeepAwake));
+        Assert.Equal(Engine.Screen.NeverSleep, Engine.Screen.SleepTimeout);
+    }
 }
