@@ -9,6 +9,7 @@ namespace Bastionfray.Game;
 public sealed class LoadingScreenUI : Behaviour
 {
     public const string SaveLoadFailureText = "Save could not be loaded.\nPlease restart or contact support.";
+    public const string SaveWriteFailureText = "Save could not be written.\nFree disk space or make the data folder writable, then restart.";
     public const string GameDataLoadFailureText = "Game data could not be loaded.\nPlease restart or contact support.";
 
     /// <summary>Target of the bar, 0 to 1.</summary>
@@ -50,6 +51,9 @@ public sealed class LoadingScreenUI : Behaviour
     public void DisableLoadingText() => LoadingTextVisible = false;
 
     public void ShowSaveLoadFailure() => ShowFailure("SaveLoadFailed", SaveLoadFailureText);
+
+    /// <summary>The disk refused the write; the save itself is intact.</summary>
+    public void ShowSaveWriteFailure() => ShowFailure("SaveWriteFailed", SaveWriteFailureText);
 
     /// <summary>The game's data could not be read: loading stops here.</summary>
     public void ShowGameDataLoadFailure() => ShowFailure("GameDataLoadFailed", GameDataLoadFailureText);
