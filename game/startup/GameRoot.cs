@@ -10,6 +10,7 @@ public static class GameRoot
     public static GameDataManager Build()
     {
         var root = new SceneObject(Name);
+        StartupStandIns.AddMissing(root.World.Services);
         root.SetActive(false);
         var clock = root.AddComponent<UnbiasedTime>();
         var loading = root.AddComponent<LoadingManager>();

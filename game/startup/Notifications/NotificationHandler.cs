@@ -50,11 +50,11 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
         Group = null,
     };
 
-    protected override void OnAwake() => StartupServices.Notifications = this;
+    protected override void OnAwake() => World.Services.Set<ILocalNotifications>(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(StartupServices.Notifications, this)) StartupServices.Notifications = null;
+        World.Services.Remove<ILocalNotifications>(this);
         base.OnDestroy();
     }
 
@@ -115,15 +115,14 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
     public void ScheduleBuildingCompleteNotification()
     {
         Service.Cancel(BuildingCompleteNotificationId);
-        if (ProgressManager.Instance?.GetCastleSlotsSaveData() is not { } cells) return;
+        if (World.Services.Get<IConstructionTimers>()?.GetRunningConstructionEndTicks() is not { } ends) return;
 
         long now = UnbiasedTime.GetNetworkTime(false).Ticks;
         double threshold = Math.Max(0f, buildingCompleteMinimumRemainingMinutes) * 60.0;
         double? earliest = null;
-        foreach (CastleSlotSaveData cell in cells)
+        foreach (long end in ends)
         {
-            if (cell is not { HasPendingUpgrade: true }) continue;
-            double remaining = (cell.GetUpgradeEndTick() - now) / (double)TimeSpan.TicksPerSecond;
+            double remaining = (end - now) / (double)TimeSpan.TicksPerSecond;
             if (remaining > threshold && (earliest is null || remaining < earliest)) earliest = remaining;
         }
         if (earliest is { } seconds)

@@ -67,7 +67,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void Detail_hidden_under_a_global_keyword_and_full_screen_passes_count_as_draw_calls()
+    public void DrawCallCount_LeavesOutKeywordHiddenDetail_AndCountsFullScreenPasses()
     {
         var plain = new Material(BuiltinShaders.Lit, "Plain");
         var trim = new Material(BuiltinShaders.Lit, "Trim");

@@ -16,7 +16,7 @@ public sealed class CataloguePlayerStateTests : IDisposable
         Array.FindIndex(Factory.PlayerPortraitSets, p => p.portraitUnlockType == PortraitUnlockType.HeroUnlock && p.CustomTypeID == (int)hero) + 1;
 
     [Fact]
-    public void Hero_portraits_follow_the_players_heroes_and_the_roots_locked_list()
+    public void HeroPortraits_FollowThePlayersHeroes_AndTheRootsLockedList()
     {
         HeroType owned = Progress.GetAvailableHeros()[0].HeroType;
         int id = PortraitOf(owned);
@@ -34,7 +34,7 @@ public sealed class CataloguePlayerStateTests : IDisposable
     [Theory]
     [InlineData(119, false)]
     [InlineData(120, true)]
-    public void A_cost_shows_its_amount_coloured_by_the_players_stock(int stock, bool affordable)
+    public void SetRessource_ShowsTheAmount_ColouredByThePlayersStock(int stock, bool affordable)
     {
         PlayerInventory.SetItem(InventoryItemType.Coins, stock);
         var parent = new SceneObject("Canvas");

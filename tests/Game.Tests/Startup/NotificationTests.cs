@@ -23,7 +23,7 @@ public sealed class NotificationTests
     [InlineData(2, 0, 360)]
     [InlineData(5, 30, 150)]
     [InlineData(10, 0, 1320)]
-    public void Leaving_schedules_the_comeback_and_morning_reminders_on_the_reminder_channel(int hour, int minute, int minutesToMorning)
+    public void Leaving_SchedulesTheComebackAndMorningReminders_OnTheReminderChannel(int hour, int minute, int minutesToMorning)
     {
         var (game, service) = Start(new TimeSpan(hour, minute, 0));
         using ProgressionFixture _ = game;
@@ -45,7 +45,7 @@ public sealed class NotificationTests
     }
 
     [Fact]
-    public void The_construction_reminder_announces_the_earliest_build_ending_after_half_an_hour_and_stays_single()
+    public void ConstructionReminder_AnnouncesTheEarliestBuildEndingAfterHalfAnHour_AndStaysSingle()
     {
         var (game, service) = Start(new TimeSpan(10, 0, 0));
         using ProgressionFixture _ = game;
@@ -71,12 +71,12 @@ public sealed class NotificationTests
     }
 
     [Fact]
-    public void Start_up_clears_what_was_shown_and_pauses_before_the_handler_starts_schedule_nothing()
+    public void StartUp_ClearsWhatWasShown_AndPausesBeforeTheHandlerStartsScheduleNothing()
     {
         var service = new ScriptedNotifications();
         service.Schedule(new LocalNotification { ChannelId = "Reminders", Title = "old", Body = "old" });
         service.DeliverDue(DateTime.MaxValue);
-        using var run = new StartupFixture(StartupFixture.EmptyScene, configure: () => Devices.Notifications = service);
+        using var run = new StartupFixture(StartupFixture.EmptyScene, configure: _ => Devices.Notifications = service);
         GameRoot.Build();
         NotificationHandler handler = NotificationHandler.Instance!;
         run.Host.SetPaused(true);
@@ -94,7 +94,7 @@ public sealed class NotificationTests
     [InlineData(false, null, 0)]
     [InlineData(true, true, 1)]
     [InlineData(true, false, 1)]
-    public void Asking_for_the_permission_registers_the_channel_once_it_is_granted(bool needsPrompt, bool? answer, int prompts)
+    public void RequestingThePermission_RegistersTheChannel_OnceItIsGranted(bool needsPrompt, bool? answer, int prompts)
     {
         using var run = new StartupFixture(StartupFixture.EmptyScene);
         var service = new ScriptedNotifications { NeedsPermissionPrompt = needsPrompt, PermissionAnswer = answer };

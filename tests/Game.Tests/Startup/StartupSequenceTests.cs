@@ -16,7 +16,7 @@ public sealed class StartupSequenceTests
         f.RunUntilLoaded();
 
         Assert.True(Root.IsSaveLoaded);
-        Assert.Equal("FirstMatch", ((PlaceholderUiDirector)StartupServices.UiDirector!).OpenPanel);   // a new player starts in the first match
+        Assert.Equal("FirstMatch", ((PlaceholderUiDirector)f.Services.Get<IUiDirector>()!).OpenPanel);   // a new player starts in the first match
         Assert.False(Root.LoadingScreen!.ActiveSelf);
         Assert.True(Root.InventoryData!.StartUp);
         // The backup holds the save as it was before the last write (play time moves on), in the same format.
@@ -119,36 +119,29 @@ public sealed class StartupSequenceTests
     [Fact]
     public void BrokenBalancingVariantA_StopsTheLoadingWithTheFailureMessage_NamingTheSection()
     {
-        BalancingDataHandler previous = BalancingDataHandler.Instance;
         // Variant B is not there at all; variant A has a section 1 that is not an object.
         var broken = new BalancingDataHandler(name => name.EndsWith('A') ? "[{}, 7" + string.Concat(Enumerable.Repeat(", {}", 24)) + "]" : null);
-        try
+        using var f = new StartupFixture(configure: services =>
         {
-            using var f = new StartupFixture(configure: () =>
-            {
-                BalancingDataHandler.Instance = broken;
-                StartupServices.Balancing = new BalancingStartup(() => "B");
-            });
-            f.Host.RunSeconds(8f);
+            services.Set(broken);
+            services.Set<IBalancingStartup>(new BalancingStartup(() => "B"));
+        });
+        f.Host.RunSeconds(8f);
 
-            LoadingScreenUI screen = Root.LoadingScreen!.GetComponent<LoadingScreenUI>()!;
-            Assert.True(Root.LoadingScreen.ActiveSelf);
-            Assert.Equal(LoadingScreenUI.GameDataLoadFailureText, screen.Message);
-            Assert.False(LoadingManager.IsLoadingComplete || LoadingManager.IsLoadingCompleteBeforeBlend);
-            Assert.True(LoadingManager.Instance!.StartupStopped);
-            Assert.False(broken.IsLoaded);
-            Assert.Contains(f.Logged, l => l.Level == LogLevel.Error && l.Message.StartsWith("Loading stopped: ", StringComparison.Ordinal) && l.Message.Contains("section 1"));
-        }
-        finally
-        {
-            BalancingDataHandler.Instance = previous;
-        }
+        LoadingScreenUI screen = Root.LoadingScreen!.GetComponent<LoadingScreenUI>()!;
+        Assert.True(Root.LoadingScreen.ActiveSelf);
+        Assert.Equal(LoadingScreenUI.GameDataLoadFailureText, screen.Message);
+        Assert.False(LoadingManager.IsLoadingComplete || LoadingManager.IsLoadingCompleteBeforeBlend);
+        Assert.True(LoadingManager.Instance!.StartupStopped);
+        Assert.False(broken.IsLoaded);
+        Assert.Contains(f.Logged, l => l.Level == LogLevel.Error && l.Message.StartsWith("Loading stopped: ", StringComparison.Ordinal) && l.Message.Contains("section 1"));
     }
+
     [Fact]
     public void TheStartedRoot_TurnsVerticalSyncOff_Aims60FramesPerSecond_AndKeepsTheScreenAwake()
     {
         var screenSaver = new RecordingScreenSaver();
-        using var f = new StartupFixture(configure: () =>
+        using var f = new StartupFixture(configure: _ =>
         {
             Application.VSyncCount = 1;
             Application.TargetFrameRate = 30;

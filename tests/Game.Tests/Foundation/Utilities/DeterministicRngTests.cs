@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Tests;
+namespace Bastionfray.Game.Tests.Foundation.Utilities;
 
 public class DeterministicRngTests
 {
@@ -67,7 +67,7 @@ public class DeterministicRngTests
     }
 
     [Fact]
-    public void Seeding_the_shared_generator_seeds_the_engine_generator_too()
+    public void InitState_SeedsTheEngineGeneratorToo()
     {
         OWKUtils.InitState(77);
         int[] first = Enumerable.Range(0, 8).Select(_ => Engine.EngineRandom.Range(0, 1000000)).ToArray();

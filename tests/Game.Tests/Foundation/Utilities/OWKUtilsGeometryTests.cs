@@ -3,7 +3,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Color = Bastionfray.Engine.Color;
 
-namespace Bastionfray.Game.Tests;
+namespace Bastionfray.Game.Tests.Foundation.Utilities;
 
 public class OWKUtilsGeometryTests
 {
@@ -37,7 +37,7 @@ public class OWKUtilsGeometryTests
     }
 
     [Fact]
-    public void The_debug_cross_is_six_unit_rays_coloured_by_axis()
+    public void DebugCross_IsSixUnitRays_ColouredByAxis()
     {
         using var game = new GameFixture();
         var p = new Vector3(3, 4, 5);
@@ -51,7 +51,7 @@ public class OWKUtilsGeometryTests
     }
 
     [Fact]
-    public void Components_of_the_direct_children_only()
+    public void ComponentsInChildren_KeepsOnlyTheDirectChildren()
     {
         using var game = new GameFixture();
         var root = new SceneObject("Root");
