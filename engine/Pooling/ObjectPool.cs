@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Ready-made copies of templates, kept hidden under this object and keyed by tag. A pool never
+/// grows: a spawn takes the oldest copy (first in, first out) and puts it at the back, so when every
+/// copy is in use the one shown longest is cut short and starts afresh; a capped spawn takes only a
+/// hidden copy and gives nothing when all are shown. A copy goes back when returned, or after a
+/// delay of game or real time given at its spawn (a later spawn of the copy cancels that delay).
+/// </summary>
+public sealed class ObjectPool : Behaviour
+{
+    sealed class Pool(SceneObject template)
+    {
+        public readonly SceneObject Template = template;
+        public readonly List<SceneObject> Queue = new();
+    }
+
+    [NoClone] readonly Dictionary<string, Pool> m_Pools = new(StringComparer.Ordinal);
+    [NoClone] readonly Dictionary<SceneObject, Routine> m_Returns = new();
+
+    public IReadOnlyCollection<string> Tags => m_Pools.Keys;
+
+    public bool Contains(string tag) => m_Pools.ContainsKey(tag);
+
+    /// <summary>Makes <paramref name="size"/> hidden copies of <paramref name="template"/> under
+    /// <paramref name="tag"/> (at least 1); <paramref name="prepare"/> sees each copy with its index.
+    /// False, and nothing made, when the tag already has a pool.</summary>
+    public bool Add(string tag, SceneObject template, int size, Action<SceneObject, int>? prepare = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tag);
+        ArgumentNullException.ThrowIfNull(template);
+        if (m_Pools.ContainsKey(tag)) return false;
+        var pool = new Pool(template);
+        for (int i = 0; i < Math.Max(1, size); i++)
+        {
+            SceneObject copy = SceneObject.Instantiate(template, Transform);
+            copy.SetActive(false);
+            prepare?.Invoke(copy, i);
+            pool.Queue.Add(copy);
+        }
+        m_Pools[tag] = pool;
+        return true;
+    }
+
+    /// <summary>The copies of a pool, oldest first.</summary>
+    public IReadOnlyList<SceneObject> ObjectsOf(string tag) => Get(tag).Queue;
+
+    /// <summary>Shows the next copy of <paramref name="tag"/> at a pose. With
+    /// <paramref name="returnAfter"/> at 0 or more it goes back after that many seconds of game time,
+    /// or real time when <paramref name="unscaled"/>. Null when the pool is empty, or capped and
+    /// every copy is shown. Throws for a tag without pool.</summary>
+    public SceneObject? Spawn(string tag, Vector3 position, Quaternion rotation, float returnAfter = -1f, bool unscaled = false, bool capped = false)
+    {
+        Pool pool = Get(tag);
+        SceneObject? chosen = null;
+        List<SceneObject> queue = pool.Queue;
+        queue.RemoveAll(o => !o.IsAlive);
+        for (int tries = queue.Count; tries > 0 && chosen is null; tries--)
+        {
+            SceneObject next = queue[0];
+            queue.RemoveAt(0);
+            queue.Add(next);
+            if (!capped || !next.ActiveSelf) chosen = next;
+        }
+        if (chosen is null) return null;
+
+        CancelReturn(chosen);
+        if (chosen.ActiveSelf) chosen.SetActive(false);
+        chosen.Transform.SetPositionAndRotation(position, rotation);
+        chosen.SetActive(true);
+        if (returnAfter >= 0f) m_Returns[chosen] = StartRoutine(ReturnLater(chosen, returnAfter, unscaled));
+        return chosen;
+    }
+
+    /// <summary>Hides a copy and puts it back under the pool.</summary>
+    public void Return(SceneObject copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        CancelReturn(copy);
+        if (!copy.IsAlive) return;
+        copy.SetActive(false);
+        if (!ReferenceEquals(copy.Transform.Parent, Transform)) copy.Transform.SetParent(Transform, false);
+    }
+
+    /// <summary>Returns every copy of every pool.</summary>
+    public void ReturnAll()
+    {
+        foreach (Pool pool in m_Pools.Values)
+            foreach (SceneObject copy in pool.Queue.ToArray()) Return(copy);
+    }
+
+    Pool Get(string tag)
+    {
+        ArgumentNullException.ThrowIfNull(tag);
+        return m_Pools.TryGetValue(tag, out Pool? pool) ? pool
+            : throw new KeyNotFoundException($"No pool is tagged '{tag}' on '{Name}'.");
+    }
+
+    void CancelReturn(SceneObject copy)
+    {
+        if (m_Returns.Remove(copy, out Routine? pending)) pending.Stop();
+    }
+
+    IEnumerator ReturnLater(SceneObject copy, float seconds, bool unscaled)
+    {
+        yield return unscaled ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
+        m_Returns.Remove(copy);
+        if (copy.IsAlive) copy.SetActive(false);
+    }
+
+    protected override void OnDisable() => m_Returns.Clear();
+}
