@@ -12,10 +12,12 @@ namespace Bastionfray.Engine;
 /// </summary>
 public sealed class ObjectPool : Behaviour
 {
-    sealed class Pool(SceneObject template)
+    sealed class Pool(SceneObject template, Action<SceneObject, int>? prepare)
     {
         public readonly SceneObject Template = template;
+        public readonly Action<SceneObject, int>? Prepare = prepare;
         public readonly List<SceneObject> Queue = new();
+        public int Made;
     }
 
     [NoClone] readonly Dictionary<string, Pool> m_Pools = new(StringComparer.Ordinal);
@@ -33,26 +35,37 @@ public sealed class ObjectPool : Behaviour
         ArgumentException.ThrowIfNullOrEmpty(tag);
         ArgumentNullException.ThrowIfNull(template);
         if (m_Pools.ContainsKey(tag)) return false;
-        var pool = new Pool(template);
-        for (int i = 0; i < Math.Max(1, size); i++)
-        {
-            SceneObject copy = SceneObject.Instantiate(template, Transform);
-            copy.SetActive(false);
-            prepare?.Invoke(copy, i);
-            pool.Queue.Add(copy);
-        }
+        var pool = new Pool(template, prepare);
+        Fill(pool, Math.Max(1, size));
         m_Pools[tag] = pool;
         return true;
+    }
+
+    /// <summary>Makes hidden copies until the pool holds <paramref name="size"/> (copies that were
+    /// destroyed are made again); the preparation runs on each new copy with the next index.</summary>
+    public void Refill(string tag, int size) => Fill(Get(tag), size);
+
+    void Fill(Pool pool, int size)
+    {
+        pool.Queue.RemoveAll(o => !o.IsAlive);
+        while (pool.Queue.Count < size)
+        {
+            SceneObject copy = SceneObject.Instantiate(pool.Template, Transform);
+            copy.SetActive(false);
+            pool.Prepare?.Invoke(copy, pool.Made++);
+            pool.Queue.Add(copy);
+        }
     }
 
     /// <summary>The copies of a pool, oldest first.</summary>
     public IReadOnlyList<SceneObject> ObjectsOf(string tag) => Get(tag).Queue;
 
-    /// <summary>Shows the next copy of <paramref name="tag"/> at a pose. With
+    /// <summary>Shows the next copy of <paramref name="tag"/> at a position (and a rotation, when
+    /// given; else the copy keeps its own). With
     /// <paramref name="returnAfter"/> at 0 or more it goes back after that many seconds of game time,
     /// or real time when <paramref name="unscaled"/>. Null when the pool is empty, or capped and
     /// every copy is shown. Throws for a tag without pool.</summary>
-    public SceneObject? Spawn(string tag, Vector3 position, Quaternion rotation, float returnAfter = -1f, bool unscaled = false, bool capped = false)
+    public SceneObject? Spawn(string tag, Vector3 position, Quaternion? rotation = null, float returnAfter = -1f, bool unscaled = false, bool capped = false)
     {
         Pool pool = Get(tag);
         SceneObject? chosen = null;
@@ -69,7 +82,8 @@ public sealed class ObjectPool : Behaviour
 
         CancelReturn(chosen);
         if (chosen.ActiveSelf) chosen.SetActive(false);
-        chosen.Transform.SetPositionAndRotation(position, rotation);
+        if (rotation is { } r) chosen.Transform.SetPositionAndRotation(position, r);
+        else chosen.Transform.Position = position;
         chosen.SetActive(true);
         if (returnAfter >= 0f) m_Returns[chosen] = StartRoutine(ReturnLater(chosen, returnAfter, unscaled));
         return chosen;

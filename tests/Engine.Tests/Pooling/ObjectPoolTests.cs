@@ -90,9 +90,10 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void ReturnAll_hides_and_reparents_every_copy_and_a_destroyed_copy_is_skipped()
+    public void ReturnAll_hides_and_reparents_every_copy_and_a_destroyed_copy_is_skipped_until_refilled()
     {
-        m_Pool.Add("spark", m_Template, 2);
+        var prepared = new List<int>();
+        m_Pool.Add("spark", m_Template, 2, (_, i) => prepared.Add(i));
         SceneObject a = Spawn()!, b = Spawn()!;
         a.Transform.SetParent(new SceneObject("Elsewhere").Transform);
         m_Pool.ReturnAll();
@@ -103,6 +104,9 @@ public sealed class ObjectPoolTests : IDisposable
         m_Engine.Frame();
         Assert.Same(b, Spawn());
         Assert.Same(b, Spawn());
+        m_Pool.Refill("spark", 2);
+        Assert.Equal([0, 1, 2], prepared);
+        Assert.Equal(2, m_Pool.ObjectsOf("spark").Count);
     }
 
     sealed class EnableCounter : Behaviour
