@@ -92,7 +92,7 @@ public static class EffectLooks
         fade.SetKeys([(0f, Color.White), (1f, Color.White)], [(0f, 1f), (0.6f, 0.8f), (1f, 0f)]);
         ps.ColorOverLifetime.Color = fade;
         ps.SizeOverLifetime.Enabled = true;
-        on.GetComponent<ParticleSystemRenderer>()!.SharedMaterial = material;
+        (on.GetComponent<ParticleSystemRenderer>() ?? on.AddComponent<ParticleSystemRenderer>()).SharedMaterial = material;
         return ps;
     }
 
