@@ -29,6 +29,7 @@ internal static class GameWiring
         Transform parent = root.Transform;
         StartupServices.RemoteConfig = new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>();
         StartupServices.AssetCatalogue = new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>();
+        StartupServices.Audio = new SceneObject("AudioManager", parent).AddComponent<AudioManager>();
         ProgressionRoot.Attach(root.SceneObject);
     }
 
