@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Bastionfray.Engine;
@@ -21,7 +20,10 @@ public sealed class ObjectPool : Behaviour
     }
 
     [NoClone] readonly Dictionary<string, Pool> m_Pools = new(StringComparer.Ordinal);
-    [NoClone] readonly Dictionary<SceneObject, Routine> m_Returns = new();
+    readonly record struct Due(double At, bool Unscaled);
+
+    [NoClone] readonly Dictionary<SceneObject, Due> m_Returns = new();
+    [NoClone] readonly List<SceneObject> m_DueNow = new();
 
     public IReadOnlyCollection<string> Tags => m_Pools.Keys;
 
@@ -85,7 +87,7 @@ public sealed class ObjectPool : Behaviour
         if (rotation is { } r) chosen.Transform.SetPositionAndRotation(position, r);
         else chosen.Transform.Position = position;
         chosen.SetActive(true);
-        if (returnAfter >= 0f) m_Returns[chosen] = StartRoutine(ReturnLater(chosen, returnAfter, unscaled));
+        if (returnAfter >= 0f) m_Returns[chosen] = new Due(Now(unscaled) + returnAfter, unscaled);
         return chosen;
     }
 
@@ -113,16 +115,22 @@ public sealed class ObjectPool : Behaviour
             : throw new KeyNotFoundException($"No pool is tagged '{tag}' on '{Name}'.");
     }
 
-    void CancelReturn(SceneObject copy)
-    {
-        if (m_Returns.Remove(copy, out Routine? pending)) pending.Stop();
-    }
+    void CancelReturn(SceneObject copy) => m_Returns.Remove(copy);
 
-    IEnumerator ReturnLater(SceneObject copy, float seconds, bool unscaled)
+    static double Now(bool unscaled) => unscaled ? World.Current.Time.RealtimeSinceStartupExact : Engine.Time.GameTimeAsDouble;
+
+    protected override void Update()
     {
-        yield return unscaled ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
-        m_Returns.Remove(copy);
-        if (copy.IsAlive) copy.SetActive(false);
+        if (m_Returns.Count == 0) return;
+        double game = Now(false), real = Now(true);
+        foreach ((SceneObject copy, Due due) in m_Returns)
+            if (due.At <= (due.Unscaled ? real : game)) m_DueNow.Add(copy);
+        foreach (SceneObject copy in m_DueNow)
+        {
+            m_Returns.Remove(copy);
+            if (copy.IsAlive) copy.SetActive(false);
+        }
+        m_DueNow.Clear();
     }
 
     protected override void OnDisable() => m_Returns.Clear();
