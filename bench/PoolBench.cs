@@ -9,8 +9,6 @@ public sealed class PoolBench : IBenchmark
 {
     public string Name => "pool";
 
-    static readonly int Count = int.TryParse(Environment.GetEnvironmentVariable("POOL_BENCH_COUNT"), out int n) ? n : 200;
-
     public void Run()
     {
         Log.EchoToConsole = false;
@@ -36,7 +34,7 @@ public sealed class PoolBench : IBenchmark
         void Frame()
         {
             spawned.Clear();
-            for (int i = 0; i < Count; i++)
+            for (int i = 0; i < 200; i++)
             {
                 string tag = tags[(frame + i) & 3];
                 Vector3 at = new(i % 20, 0f, i / 20);

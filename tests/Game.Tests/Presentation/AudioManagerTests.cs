@@ -146,4 +146,14 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(m_Audio.SignatureSource!.Mute);
         Assert.False(m_Audio.GetMuteStateMusic());
     }
+
+    [Fact]
+    public void A_button_with_a_click_sound_plays_it_when_pressed()
+    {
+        var so = new SceneObject("Button");
+        Button button = so.AddComponent<Button>();
+        so.AddComponent<UIButtonSound>().soundType = SoundType.Collect;
+        button.Press();
+        Assert.Equal("collect", m_Audio.SFXPool.Single(s => s.IsPlaying).Clip!.Name);
+    }
 }

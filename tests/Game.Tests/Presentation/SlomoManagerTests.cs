@@ -64,4 +64,28 @@ public sealed class SlomoManagerTests : IDisposable
         AssertSpeed(1f, 0.02f);
         Assert.Null(SlomoManager.Instance);
     }
+
+    [Fact]
+    public void The_debug_key_holds_a_slow_motion_that_timed_requests_cannot_end()
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        void Tap()
+        {
+            input.KeyDown(Key.Alpha1);
+            m_Game.Frame();
+            input.KeyUp(Key.Alpha1);
+            m_Game.Frame();
+        }
+
+        m_Slomo.PlaySlomo(0.5f, 0.2f);
+        Tap();
+        Assert.Contains("Debug Slomo started. Scale: 0.2", m_Game.Logged.Select(l => l.Message));
+        m_Slomo.PlayHeroSlomo();
+        RunReal(1f);
+        AssertSpeed(0.2f, 0.004f);
+        Tap();
+        Assert.Contains("Debug Slomo stopped.", m_Game.Logged.Select(l => l.Message));
+        AssertSpeed(1f, 0.02f);
+    }
 }
