@@ -32,7 +32,7 @@ public static class EffectLooks
         Templates.Register(HeroDeath, BuildHeroDeath);
         Templates.Register(HeroDamage, BuildHeroDamage);
         Templates.Register(CastleSmokeTop, BuildCastleSmoke);
-        Templates.Register(TutorialImpact, () => BuildSplash(TutorialImpact, new Color(1f, 0.85f, 0.3f), new Color(1f, 1f, 0.8f), glow: true));
+        Templates.Register(TutorialImpact, () => BuildSplash(TutorialImpact, new Color(1f, 0.75f, 0.1f), new Color(1f, 0.9f, 0.4f), glow: false));
         Templates.Register(WaterImpact, () => BuildSplash(WaterImpact, new Color(0.35f, 0.6f, 0.95f, 0.9f), new Color(0.85f, 0.95f, 1f, 0.9f), glow: false));
         Templates.Register(GrassImpact, () => BuildSplash(GrassImpact, new Color(0.3f, 0.55f, 0.2f), new Color(0.45f, 0.33f, 0.2f), glow: false));
         Templates.Register(UpgradeWorld, BuildUpgrade);
@@ -108,7 +108,7 @@ public static class EffectLooks
         var root = new SceneObject(HeroDeath);
         Burst(root, 1, new MinMaxCurve(28f, 36f), new MinMaxCurve(0.8f, 1.4f), new MinMaxCurve(1f, 2.5f), new MinMaxCurve(0.6f, 1.1f),
             new MinMaxGradient(new Color(0.85f, 0.85f, 0.9f, 0.8f), new Color(0.55f, 0.55f, 0.6f, 0.7f)), -0.05f, Soft, radius: 0.5f);
-        Burst(Child(root, "Sparks"), 2, new MinMaxCurve(30f, 40f), new MinMaxCurve(0.5f, 0.9f), new MinMaxCurve(3f, 6f), new MinMaxCurve(0.12f, 0.25f),
+        Burst(Child(root, "Sparks"), 2, new MinMaxCurve(30f, 40f), new MinMaxCurve(0.5f, 0.9f), new MinMaxCurve(3f, 6f), new MinMaxCurve(0.25f, 0.45f),
             new MinMaxGradient(new Color(1f, 0.85f, 0.35f), new Color(1f, 0.55f, 0.2f)), 0.8f, Glow);
         Burst(Child(root, "Soul", new Vector3(-90f, 0f, 0f)), 3, 1f, 1.6f, 1.4f, 1.2f, new Color(0.75f, 0.9f, 1f, 0.8f), -0.1f, Glow,
             ParticleSystemShapeType.Point);
@@ -118,8 +118,8 @@ public static class EffectLooks
     static SceneObject BuildHeroDamage()
     {
         var root = new SceneObject(HeroDamage);
-        Burst(root, 4, new MinMaxCurve(14f, 20f), new MinMaxCurve(0.3f, 0.6f), new MinMaxCurve(2.5f, 5f), new MinMaxCurve(0.12f, 0.3f),
-            new MinMaxGradient(new Color(1f, 0.25f, 0.2f), new Color(1f, 0.7f, 0.3f)), 0.6f, Glow, radius: 0.2f);
+        Burst(root, 4, new MinMaxCurve(18f, 24f), new MinMaxCurve(0.35f, 0.7f), new MinMaxCurve(2.5f, 5f), new MinMaxCurve(0.3f, 0.55f),
+            new MinMaxGradient(new Color(0.9f, 0.1f, 0.08f), new Color(1f, 0.45f, 0.2f)), 0.6f, Soft, radius: 0.2f);
         return root;
     }
 
@@ -134,7 +134,7 @@ public static class EffectLooks
     static SceneObject BuildSplash(string name, Color a, Color b, bool glow)
     {
         var root = new SceneObject(name);
-        Burst(root, name.Length, new MinMaxCurve(18f, 26f), new MinMaxCurve(0.5f, 0.9f), new MinMaxCurve(3f, 6f), new MinMaxCurve(0.2f, 0.45f),
+        Burst(root, name.Length, new MinMaxCurve(18f, 26f), new MinMaxCurve(0.5f, 0.9f), new MinMaxCurve(3f, 6f), new MinMaxCurve(0.35f, 0.7f),
             new MinMaxGradient(a, b), 1f, glow ? Glow : Soft, ParticleSystemShapeType.Hemisphere, 0.4f);
         return root;
     }
@@ -142,7 +142,7 @@ public static class EffectLooks
     static SceneObject BuildUpgrade()
     {
         var root = new SceneObject(UpgradeWorld);
-        Burst(root, 6, new MinMaxCurve(24f, 32f), new MinMaxCurve(0.8f, 1.4f), new MinMaxCurve(0.5f, 2f), new MinMaxCurve(0.15f, 0.35f),
+        Burst(root, 6, new MinMaxCurve(24f, 32f), new MinMaxCurve(0.8f, 1.4f), new MinMaxCurve(0.5f, 2f), new MinMaxCurve(0.3f, 0.55f),
             new MinMaxGradient(new Color(1f, 0.95f, 0.5f), new Color(1f, 0.75f, 0.2f)), -0.3f, Glow, ParticleSystemShapeType.Circle, 1.2f);
         return root;
     }
@@ -150,7 +150,7 @@ public static class EffectLooks
     static SceneObject BuildItemCollect()
     {
         var root = new SceneObject(ItemCollect);
-        Burst(root, 7, new MinMaxCurve(12f, 16f), new MinMaxCurve(0.4f, 0.7f), new MinMaxCurve(1.5f, 3f), new MinMaxCurve(0.15f, 0.3f),
+        Burst(root, 7, new MinMaxCurve(12f, 16f), new MinMaxCurve(0.4f, 0.7f), new MinMaxCurve(1.5f, 3f), new MinMaxCurve(0.3f, 0.5f),
             new MinMaxGradient(new Color(1f, 0.9f, 0.4f), Color.White), 0f, Glow, radius: 0.15f);
         Burst(Child(root, "Ring"), 8, 1f, 0.35f, 0f, 1.2f, new Color(1f, 0.95f, 0.7f, 0.7f), 0f, Glow, ParticleSystemShapeType.Point);
         return root;
@@ -166,7 +166,7 @@ public static class EffectLooks
         float bright = Math.Clamp(level / 10f, 0f, 1f);
         int chips = (int)MathF.Round((8f + level) * scale);
         Burst(Child(root, HitBricks), 40 + level, new MinMaxCurve(chips, chips + 4), new MinMaxCurve(0.6f, 1.1f), new MinMaxCurve(3f * scale, 6f * scale),
-            new MinMaxCurve(0.15f, 0.3f), new MinMaxGradient(new Color(0.7f + 0.3f * bright, 0.55f + 0.3f * bright, 0.4f), new Color(0.5f, 0.4f, 0.3f)),
+            new MinMaxCurve(0.3f, 0.55f), new MinMaxGradient(new Color(0.7f + 0.3f * bright, 0.55f + 0.3f * bright, 0.4f), new Color(0.5f, 0.4f, 0.3f)),
             1.2f, Soft, radius: 0.3f * scale);
         return root;
     }
