@@ -164,7 +164,7 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
             Log.Warning("No Valid Sound found " + sound);
             return false;
         }
-        if (!HasClips(row, logMissing: true)) return false;
+        if (!HasClips(row, emptyIsError: false)) return false;
         AudioSource? source = sourceOverride ?? GetFreeSFXSource();
         if (source is null) return false;
         source.Pitch = PickPitch(row);
@@ -256,8 +256,8 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
         if (m_SFX_longplay_audioSource is { } s) s.Pitch = pitch;
     }
 
-    /// <summary>The id's row when it has clips and none is missing; logs otherwise (an id without
-    /// row with <paramref name="noRowMessage"/>, when given).</summary>
+    /// <summary>The id's row when it has clips and none is missing; logs an error otherwise (an id
+    /// without row with <paramref name="noRowMessage"/>, and only when one is given).</summary>
     bool TryGetPlayable(SoundType sound, string? noRowMessage, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SoundContainer? row)
     {
         if (!m_soundsDictionary.TryGetValue(sound, out row))
@@ -265,19 +265,21 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
             if (noRowMessage is not null) Log.Error(noRowMessage);
             return false;
         }
-        return HasClips(row, logMissing: true);
+        return HasClips(row, emptyIsError: true);
     }
 
-    static bool HasClips(SoundContainer row, bool logMissing)
+    /// <summary>The row has clips and none is missing; logs otherwise (a missing clip as an error).</summary>
+    static bool HasClips(SoundContainer row, bool emptyIsError)
     {
         if (row.AudioClips is not { Length: > 0 } clips)
         {
-            if (logMissing) Log.Warning("No Valid Sound found");
+            if (emptyIsError) Log.Error("No Valid Sound found");
+            else Log.Warning("No Valid Sound found");
             return false;
         }
         if (Array.Exists(clips, c => c is null))
         {
-            if (logMissing) Log.Error("No Valid Sound found");
+            Log.Error("No Valid Sound found");
             return false;
         }
         return true;

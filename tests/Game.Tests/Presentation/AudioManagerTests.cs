@@ -93,8 +93,7 @@ public sealed class AudioManagerTests : IDisposable
         m_Audio.PlaySFXLoop(SoundType.TurnStart);
         Assert.False(m_Audio.m_Ambience_audioSource!.IsPlaying);
         Assert.False(m_Audio.m_SFX_loop_audioSource!.IsPlaying);
-        Assert.Equal(2, m_Game.Warnings.Count(w => w == "No Valid Sound found"));
-        Assert.Empty(m_Game.Errors);
+        Assert.Equal(["No Valid Sound found", "No Valid Sound found"], m_Game.Errors);
 
         m_Audio.PlayOneShot(SoundType.Game_Win);
         Assert.Contains("No Valid Sound found Game_Win", m_Game.Warnings);
