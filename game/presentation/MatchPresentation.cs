@@ -18,7 +18,7 @@ public static class MatchPresentation
             so.AddComponent<ObjectPooler>().pools = EffectLooks.PoolRows(Math.Max(1, levels));
             so.SetActive(true);
         }
-        MatchServices.Effects ??= new MatchEffects();
+        main.World.Services.TryAdd<IMatchEffects>(new MatchEffects());
         return CameraBehavior.Instance ?? CameraRigs.Build(main);
     }
 }

@@ -82,7 +82,7 @@ public sealed partial class CameraBehavior : Singleton<CameraBehavior>
     [NoClone] ITurnCameraView? _subscribedTurns;
 
     /// <summary>The turn machine the director reads; none outside a match.</summary>
-    public ITurnCameraView? Turns { get; set; }
+    ITurnCameraView? Turns => World.Services.Get<ITurnCameraView>();
 
     /// <summary>The live camera (the last one applied).</summary>
     public VirtualCamera? Current => _current;

@@ -14,8 +14,8 @@ public sealed class CameraBehaviorTests : IDisposable
     {
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         m_Main = main.AddComponent<Camera>();
+        World.Current.Services.Set<ITurnCameraView>(m_Turns);
         m_Director = CameraRigs.Build(m_Main);
-        m_Director.Turns = m_Turns;
         m_Game.Frame();
     }
 
