@@ -88,8 +88,8 @@ public sealed class CastlesSceneDirector : Behaviour
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
         ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
         if (!factory.IsInitialized) yield return factory.InitFactory();
+        MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel());
 
-        CameraBehavior? cameras = Camera.Main is { } main ? MatchPresentation.Create(main, BalancingDataHandler.Instance.GetSlotMaxLevel()) : null;
         m_Spawner = CastleSceneObjects.CreateSpawnManager();
         m_Spawner.PlayerTemplate = PlayerData.Load(Content.LoadText);
         m_Spawner.ApplyGeneratedOpponent(OpponentGenerator.Generate(new OpponentGenerationInput
@@ -106,10 +106,6 @@ public sealed class CastlesSceneDirector : Behaviour
             Presets = m_Spawner.enemeyCastleAreaSets,
         }));
         m_Spawner.Init();
-        // The director opens on the opponent's observer; this scene looks from the player's side.
-        yield return null;
-        cameras?.ForceNextTransitionCut();
-        cameras?.SetObserver(0);
         yield return new WaitUntil(() => m_Spawner.IsInit);
         m_Spawner.PlayerCastleContainer!.GetComponent<CastleHealth>()?.Init(0);
         m_Spawner.EnemeyCastleContainer!.GetComponent<CastleHealth>()?.Init(1);
