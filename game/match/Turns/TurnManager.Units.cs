@@ -25,7 +25,6 @@ public sealed partial class TurnManager
 
     void EndTurnEffects() { }
 
-    void ClearCellStates() { }
 
     void ResetVictoryCameras()
     {

@@ -377,7 +377,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     protected override void OnDestroy()
     {
         World.Services.Remove<ITurnCameraView>(this);
-        ClearCellStates();
+        ClearSoulLinkOwners();
         base.OnDestroy();
     }
 }
