@@ -1,10 +1,11 @@
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
 /// <summary>
 /// The neighbours of the castles and the opponent set-up that other subsystems provide: the match
-/// flow (lifecycle and turn machine), the presentation effects and the tutorial. Null means the
+/// flow (lifecycle and turn machine), the presentation effects, the match screen and the tutorial. Null means the
 /// neighbour does not exist in this build or run, and what the castle wanted of it is skipped.
 /// </summary>
 public static class MatchServices
@@ -14,12 +15,16 @@ public static class MatchServices
     public static IMatchFlow? Flow { get; set; }
     public static IMatchEffects? Effects { get; set; }
     public static IMatchTutorial? Tutorial { get; set; }
+    public static ITurnFlow? Turn { get; set; }
+    public static IMatchHud? Hud { get; set; }
 
     public static void Reset()
     {
         Flow = null;
         Effects = null;
         Tutorial = null;
+        Turn = null;
+        Hud = null;
     }
 }
 
@@ -60,6 +65,51 @@ public interface IMatchEffects
     /// <summary>Gives the children named <paramref name="childName"/> of the pooled effects keyed
     /// <paramref name="poolKey"/> the material.</summary>
     void SetPooledEffectMaterial(string poolKey, Material material, string childName) { }
+
+    /// <summary>Shows the next pooled effect of <paramref name="tag"/> at a place.</summary>
+    void SpawnFromPool(string tag, Vector3 position) { }
+
+    /// <summary>The slow motion of a hero's death.</summary>
+    void PlayHeroSlomo() { }
+
+    /// <summary>Switches the full-screen x-ray view.</summary>
+    void SetXRayView(bool on) { }
+}
+
+/// <summary>What the battle units use of the turn machine and its statistics.</summary>
+public interface ITurnFlow
+{
+    int CurrentTeamIndex { get; }
+    int CurrentHeroIndex { get; }
+    /// <summary>-1 before the first turn, then one more for every turn of either side.</summary>
+    int CurrentTurnIndex => -1;
+
+    /// <summary>The flags of the cell of that side's hero of that type.</summary>
+    SlotEffect GetHeroSlotState(HeroType heroType, int team) => SlotEffect.None;
+
+    /// <summary>Hands a hero's hit to the soul links that hold its cell.</summary>
+    void PropagateSoulLinkDamage(HeroContainer damaged, DamageInfo info) { }
+
+    /// <summary>A hero died; the turn's post-impact delay is pushed back when it runs.</summary>
+    void NotifyHeroDiedDuringImpactDelay() { }
+
+    void TrackHeroDamage(int team, int heroIndex, float damage) { }
+
+    void TrackHeroDeath(bool isValid, int team, int heroIndex) { }
+
+    /// <summary>The current hero's ammunition runs its own shot (it keeps the smoke up).</summary>
+    bool CurrentAmmoOwnsShotLifecycle => false;
+}
+
+/// <summary>What the battle units use of the match screen.</summary>
+public interface IMatchHud
+{
+    /// <summary>Marks a hero's element on its side's hero panel dead or alive.</summary>
+    void SetHeroDead(int team, int heroIndex, bool dead) { }
+
+    void UpdateUltimateSlider(float resource, float maxResource, int textValue) { }
+
+    void SpawnUltimateResourceParticles(int amount) { }
 }
 
 /// <summary>What the opponent set-up asks the tutorial.</summary>
