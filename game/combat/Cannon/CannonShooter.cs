@@ -11,8 +11,8 @@ public sealed class CannonShooter : Behaviour
     public int teamIndex;
     /// <summary>The hero's index in its side's hero list.</summary>
     public int heroIndex;
-    [NoClone] public Transform? yawPivot;
-    [NoClone] public Transform? pitchPivot;
-    [NoClone] public Transform? firePoint;
-    [NoClone] public Transform? cameraPoint;
+    public Transform? yawPivot;
+    public Transform? pitchPivot;
+    public Transform? firePoint;
+    public Transform? cameraPoint;
 }

@@ -69,9 +69,9 @@ public sealed class HeroHitbox : Behaviour
 /// </summary>
 public sealed class DamageProxy : Behaviour
 {
-    [NoClone] public ChunkHealth? chunk;
-    [NoClone] public CollapseGroup? redirectGroup;
-    [NoClone] public IDamageable? damageable;
+    public ChunkHealth? chunk;
+    public CollapseGroup? redirectGroup;
+    public IDamageable? damageable;
     public bool blocksExplosion = true;
     public float explosionMultiplier = 1f;
 

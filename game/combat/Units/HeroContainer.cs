@@ -27,15 +27,15 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
 
     public float worldMinY;
     public float worldMaxY;
-    [NoClone] public List<Renderer> allRenderers = new();
+    public List<Renderer> allRenderers = new();
     public bool characterOutlineEnabled = true;
     /// <summary>The renderers the character outline draws; empty for a hidden or dead hero.</summary>
     [NoClone] public List<Renderer> characterOutlineTargets = new();
-    [NoClone] public SceneObject? cannonRig;
-    [NoClone] public SceneObject? cannonCharacter;
+    public SceneObject? cannonRig;
+    public SceneObject? cannonCharacter;
     [NoClone] RagdollJointBuilder? ragdollBuilder;
     public HeroType HeroType;
-    [NoClone] public SceneObject? colliderObj;
+    public SceneObject? colliderObj;
     [NoClone] public HeroDefinition? definition;
     public int currentLevel = 1;
     public HeroStats effectiveStats;

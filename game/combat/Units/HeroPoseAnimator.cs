@@ -17,7 +17,7 @@ public sealed class HeroPoseAnimator : Behaviour
     public float hitLean = 24f;
     public float dieDuration = 0.5f;
     /// <summary>The part that leans and falls; the object itself when not set.</summary>
-    [NoClone] public Transform? pivot;
+    public Transform? pivot;
     [NoClone] Routine? m_Pose;
     [NoClone] Quaternion m_Rest;
     [NoClone] bool m_HasRest;

@@ -11,7 +11,7 @@ public sealed class HeroSlotHealthBuff : Behaviour
 {
     public bool removeBuffOnHeroDeath = true;
     public bool useRadius;
-    [NoClone] public Transform? radiusCenter;
+    public Transform? radiusCenter;
     public float radius = 5f;
     [NoClone] HeroContainer? hero;
     [NoClone] Dictionary<CollapseGroup, HashSet<ChunkHealth>> affectedChunks = new();

@@ -14,11 +14,11 @@ public sealed class RagdollJointBuilder : Behaviour
     public const float TwistLimit = 40f;
     public const float SwingLimit = 45f;
 
-    [NoClone] public Rigidbody? body;
-    [NoClone] public Rigidbody? head;
-    [NoClone] public List<Rigidbody> detachables = new();
+    public Rigidbody? body;
+    public Rigidbody? head;
+    public List<Rigidbody> detachables = new();
     public float breakForce = 100f;
-    [NoClone] public List<Rigidbody> parts = new();
+    public List<Rigidbody> parts = new();
     public Vector3 minDirection = new(-0.25f, 0.25f, -1f);
     public Vector3 maxDirection = new(0.25f, 0.75f, -0.5f);
     public float impactForceStrength = 10f;
@@ -95,7 +95,7 @@ public sealed class RagdollBreakHandler : Behaviour, IJointBreakListener
     public const float FORCE_STRENGTH = 2f;
     public const float TORGUE_STRENGTH = 2f;
 
-    [NoClone] public Rigidbody? rb;
+    public Rigidbody? rb;
 
     protected override void Awake() => rb ??= GetComponent<Rigidbody>();
 

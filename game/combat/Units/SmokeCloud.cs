@@ -7,7 +7,7 @@ namespace Bastionfray.Game;
 /// <summary>The smoke over a castle, shown and hidden by the team buffs.</summary>
 public sealed class SmokeCloud : Behaviour
 {
-    [NoClone] public ParticleSystem? particles;
+    public ParticleSystem? particles;
     public bool isOverhead;
     public Vector3 frontLocalPosition;
 
