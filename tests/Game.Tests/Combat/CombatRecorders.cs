@@ -14,6 +14,15 @@ public sealed class CombatRecorder : ITurnFlow, IMatchEffects, IMatchHud
     public int CurrentTeamIndex { get; set; }
     public int CurrentHeroIndex { get; set; }
 
+    /// <summary>Gives a hero a definition of its own whose custom value at level 1 is <paramref name="value"/>.</summary>
+    public static void SetCustomValue(HeroContainer hero, float value)
+    {
+        var definition = new HeroDefinition();
+        definition.BuildDefinition(hero.HeroType);
+        definition.baseStats.CustomValue = value;
+        hero.ApplyProgressionStats(definition, 1, resetHp: false);
+    }
+
     public void Install()
     {
         MatchServices.Turn = this;

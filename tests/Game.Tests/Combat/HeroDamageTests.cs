@@ -29,14 +29,6 @@ public sealed class HeroDamageTests : IDisposable
 
     public void Dispose() => m_Match.Dispose();
 
-    static void SetCustomValue(HeroContainer hero, float value)
-    {
-        var definition = new HeroDefinition();
-        definition.BuildDefinition(hero.HeroType);
-        definition.baseStats.CustomValue = value;
-        hero.ApplyProgressionStats(definition, 1, resetHp: false);
-    }
-
     static DamageInfo Hit(float amount, int sourceTeam, SceneObject? instigator = null) =>
         new(amount, sourceTeam, 0, Vector3.Zero, Vector3.UnitY, instigator);
 
@@ -54,7 +46,7 @@ public sealed class HeroDamageTests : IDisposable
     public void TakeDamage(string name, int sourceTeam, float amount, float victimHp, bool linked, float? lostReported, float? tracked, float share)
     {
         Assert.NotNull(name);
-        SetCustomValue(m_Owner, 50f);
+        CombatRecorder.SetCustomValue(m_Owner, 50f);
         foreach (HeroContainer hero in new[] { m_Victim, m_Second, m_Third, m_Owner }) hero.maxHp = hero.hp = 100f;
         m_Victim.hp = victimHp;
         if (linked)
@@ -75,14 +67,14 @@ public sealed class HeroDamageTests : IDisposable
     [Fact]
     public void A_soul_link_share_is_not_shared_again_and_a_negative_custom_value_shares_nothing()
     {
-        SetCustomValue(m_Owner, 50f);
+        CombatRecorder.SetCustomValue(m_Owner, 50f);
         foreach (HeroContainer target in new[] { m_Victim, m_Second, m_Third }) m_Record.Links!.SoulLinkHeroSlot(m_Owner, target);
         float second = m_Second.hp, third = m_Third.hp;
         m_Victim.TakeDamage(Hit(40f, 1));
         Assert.Equal(1, m_Record.Calls.Count(c => c == "soul link"));
         Assert.Equal([40f, 20f, 20f], m_Record.HeroDamage.Select(d => d.Damage));
 
-        SetCustomValue(m_Owner, -10f);
+        CombatRecorder.SetCustomValue(m_Owner, -10f);
         m_Victim.TakeDamage(Hit(40f, 1));
         Assert.Equal(second - 20f, m_Second.hp);
         Assert.Equal(third - 20f, m_Third.hp);
