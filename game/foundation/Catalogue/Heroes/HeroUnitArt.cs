@@ -17,6 +17,8 @@ public static class HeroUnitArt
     public const string CannonRigName = "CannonRig";
     public const string FirePointName = "FirePoint";
     public const string CameraPointName = "CameraPoint";
+    /// <summary>Every look's sizes are in heroes of this height, about half a cell.</summary>
+    const float UnitScale = 1.3f;
 
     static readonly Dictionary<string, Mesh> s_Meshes = new();
     static readonly Dictionary<Color, Material> s_Materials = new();
@@ -89,7 +91,7 @@ public static class HeroUnitArt
         poses.pivot = pivot.Transform;
         unit.cannonCharacter = character;
 
-        float s = look.Scale;
+        float s = look.Scale * UnitScale;
         float bodyH = look.BodyHeight * s, bodyR = look.BodyRadius * s, headR = look.HeadRadius * s;
         float headY = bodyH + headR * 0.85f;
         var builder = new PartBuilder(pivot.Transform, unit, ragdoll);
