@@ -5,7 +5,11 @@ namespace Bastionfray.Game.Tests.CombatTests;
 /// <summary>Adding, refreshing, ticking and combining team buffs.</summary>
 public sealed class TeamBuffTests : IDisposable
 {
-    readonly GameFixture m_Game = new("Buffs", () => new SceneObject("Buffs").AddComponent<BuffManager>());
+    readonly GameFixture m_Game = new("Buffs", () =>
+    {
+        new SceneObject("Buffs").AddComponent<BuffManager>();
+        CastleSceneObjects.CreateSpawnManager();
+    });
     readonly BuffManager m_Buffs;
     readonly List<string> m_Events = new();
 
@@ -46,6 +50,38 @@ public sealed class TeamBuffTests : IDisposable
         BuffStat combined = m_Buffs.GetCombinedBuffStats(1);
         Assert.True(combined.IsSmokeActive);
         Assert.Equal(4f, combined.Spread);
+    }
+
+    static SmokeCloud SmokeOver(int team)
+    {
+        var cloud = new SceneObject("Smoke", CastleSpawnManager.Instance!.GetCastleContainerObject(team)!.SmokeUltimateSpawn);
+        new SceneObject("Particles", cloud.Transform).AddComponent<ParticleSystem>().Main.PlayOnAwake = false;
+        return cloud.AddComponent<SmokeCloud>();
+    }
+
+    [Fact]
+    public void A_sides_smoke_veils_its_castle_during_the_other_sides_turn_and_lifts_for_the_last_shots_impact()
+    {
+        SmokeCloud own = SmokeOver(0), enemy = SmokeOver(1);
+        var turn = new CombatRecorder();
+        turn.Install();
+        m_Buffs.AddBuff(1, new Buff(new BuffStat { IsSmokeActive = true }, 3, 0));
+
+        m_Buffs.TickBuffs(0);
+        m_Game.Frame(3);
+        Assert.True(enemy.particles!.IsEmitting);
+        Assert.False(own.particles!.IsEmitting);
+
+        m_Buffs.HandleShotsChanged(0, 1);
+        m_Game.Frame();
+        Assert.False(enemy.particles.IsEmitting);
+
+        m_Buffs.TickBuffs(0);
+        m_Game.Frame(3);
+        Assert.True(enemy.particles.IsEmitting);
+        m_Buffs.TickBuffs(1);
+        m_Game.Frame(3);
+        Assert.False(enemy.particles.IsEmitting);
     }
 
     [Fact]
