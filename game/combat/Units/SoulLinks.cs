@@ -16,9 +16,6 @@ public sealed class SoulLinks
     /// <summary>Called with a cell that gains or loses the link mark.</summary>
     public event Action<int, CastleSlotPosition, int, bool>? OnCellMarked;
 
-    public IReadOnlyCollection<(int Team, CastleSlotPosition Position, int Layer)> CellsOf(HeroContainer owner) =>
-        m_Links.TryGetValue(owner, out var cells) ? cells : [];
-
     /// <summary>The owner links the target's cell; only two living heroes of different sides.</summary>
     public void SoulLinkHeroSlot(HeroContainer owner, HeroContainer target)
     {

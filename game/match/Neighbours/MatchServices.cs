@@ -81,8 +81,6 @@ public interface ITurnFlow
 {
     int CurrentTeamIndex { get; }
     int CurrentHeroIndex { get; }
-    /// <summary>-1 before the first turn, then one more for every turn of either side.</summary>
-    int CurrentTurnIndex => -1;
 
     /// <summary>The flags of the cell of that side's hero of that type.</summary>
     SlotEffect GetHeroSlotState(HeroType heroType, int team) => SlotEffect.None;
