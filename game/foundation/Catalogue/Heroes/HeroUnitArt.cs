@@ -41,7 +41,7 @@ public static class HeroUnitArt
             float span = max(_WorldMaxY - _WorldMinY, 0.001);
             float h = (fragWorld.y - _WorldMinY) / span;
             float line = _DamageAmount * 1.05;
-            float burnt = 1.0 - smoothstep(line - 0.06, line, h);
+            float burnt = (1.0 - smoothstep(line - 0.06, line, h)) * step(0.001, _DamageAmount);
             float seam = (1.0 - smoothstep(0.0, 0.05, abs(h - line))) * step(0.001, _DamageAmount);
             float speckle = fract(sin(dot(floor(fragWorld * 9.0), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
             vec3 soot = mix(vec3(0.10, 0.07, 0.06), vec3(0.28, 0.10, 0.05), speckle * 0.6);
@@ -97,7 +97,10 @@ public static class HeroUnitArt
         var builder = new PartBuilder(pivot.Transform, unit, ragdoll);
         Rigidbody body = builder.Part("Body", BodyMesh(look.Body), look.Primary, new Vector3(0f, bodyH * 0.5f, 0f), new Vector3(bodyR * 2f, bodyH, bodyR * 2f));
         ragdoll.body = body;
-        builder.Decor(body, "Belt", PropMesh(PropShape.Cylinder), look.Secondary, new Vector3(0f, -bodyH * 0.12f, 0f), new Vector3(bodyR * 2.08f, bodyH * 0.12f, bodyR * 2.08f));
+        // A robe narrows upwards: its sash sits higher and tighter.
+        bool robe = look.Body == BodyShape.Robe;
+        float beltY = robe ? bodyH * 0.14f : -bodyH * 0.12f, beltR = robe ? bodyR * 1.1f : bodyR * 2.08f;
+        builder.Decor(body, "Belt", PropMesh(PropShape.Cylinder), look.Secondary, new Vector3(0f, beltY, 0f), new Vector3(beltR, bodyH * 0.1f, beltR));
         Rigidbody head = builder.Part("Head", HeadMesh(look.Head), look.Skin, new Vector3(0f, headY, 0f), new Vector3(headR * 2f));
         ragdoll.head = head;
         foreach (float side in new[] { -1f, 1f })
