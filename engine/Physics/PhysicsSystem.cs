@@ -13,8 +13,8 @@ namespace Bastionfray.Engine;
 /// </summary>
 internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 {
-    static World? s_CachedWorld;
-    static PhysicsSystem? s_Cached;
+    [ThreadStatic] static World? t_CachedWorld;
+    [ThreadStatic] static PhysicsSystem? t_Cached;
 
     readonly World m_World;
     readonly List<PhysicsBody> m_Bodies = new();
@@ -40,17 +40,16 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         DampingStep = world.Time.FixedDeltaTime;
     }
 
-    /// <summary>The physics of the current world, made on first use.</summary>
-    public static PhysicsSystem Current
+    /// <summary>The physics of the world running on this thread, made on first use.</summary>
+    public static PhysicsSystem Current => Of(World.Current);
+
+    /// <summary>The physics of <paramref name="world"/>, made on first use.</summary>
+    public static PhysicsSystem Of(World world)
     {
-        get
-        {
-            World world = World.Current;
-            if (ReferenceEquals(world, s_CachedWorld) && s_Cached is { IsDisposed: false }) return s_Cached;
-            s_Cached = world.GetOrAddSystem(() => new PhysicsSystem(world));
-            s_CachedWorld = world;
-            return s_Cached;
-        }
+        if (ReferenceEquals(world, t_CachedWorld) && t_Cached is { IsDisposed: false }) return t_Cached;
+        t_Cached = world.GetOrAddSystem(() => new PhysicsSystem(world));
+        t_CachedWorld = world;
+        return t_Cached;
     }
 
     public JWorld JWorld { get; }
@@ -198,10 +197,10 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         m_Contacts.Clear();
         m_TriggerTracker.Clear();
         JWorld.Dispose();
-        if (ReferenceEquals(s_Cached, this))
+        if (ReferenceEquals(t_Cached, this))
         {
-            s_Cached = null;
-            s_CachedWorld = null;
+            t_Cached = null;
+            t_CachedWorld = null;
         }
     }
 

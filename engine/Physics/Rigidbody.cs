@@ -425,7 +425,7 @@ public sealed class Rigidbody : Behaviour
         return axes;
     }
 
-    protected override void OnEnable() => PhysicsSystem.Current.AddRigidbody(this);
+    protected override void OnEnable() => PhysicsSystem.Of(World).AddRigidbody(this);
 
     protected override void OnDisable() => m_System?.RemoveRigidbody(this);
 }

@@ -10,7 +10,7 @@ public static class Content
     static readonly string[] s_TextExtensions = [".json", ".txt", ".csv", ".md"];
 
     /// <summary>The content folder: the one set by the host, else "content" beside the program,
-    /// else the repository's own "content" folder (running from a source tree).</summary>
+    /// else the "content" folder beside the solution file (running from a source tree).</summary>
     public static string Root
     {
         get => s_Root ??= FindDefaultRoot();
@@ -23,7 +23,7 @@ public static class Content
         if (Directory.Exists(beside)) return beside;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Bastionfray.slnx")))
+            if (dir.EnumerateFiles("*.slnx").Any())
                 return Path.Combine(dir.FullName, "content");
         }
         return beside;
@@ -38,11 +38,34 @@ public static class Content
         string candidate = Path.GetFullPath(Path.Combine(root, name));
         if (!candidate.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return null;
-        if (File.Exists(candidate)) return candidate;
+        if (File.Exists(candidate)) return InsideRoot(candidate, root);
         if (Path.HasExtension(name)) return null;
         foreach (string ext in s_TextExtensions)
-            if (File.Exists(candidate + ext)) return candidate + ext;
+            if (File.Exists(candidate + ext)) return InsideRoot(candidate + ext, root);
         return null;
+    }
+
+    // A link anywhere on the way (the file or a folder above it) must not lead out of the content folder.
+    static string? InsideRoot(string path, string root)
+    {
+        string realRoot = Path.TrimEndingDirectorySeparator(RealPath(root));
+        string real = RealPath(path);
+        return real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? real : null;
+    }
+
+    /// <summary>The path with every link on it resolved, segment by segment.</summary>
+    static string RealPath(string path, int depth = 0)
+    {
+        if (depth > 40) throw new IOException($"Too many links on the way to '{path}'.");
+        string full = Path.GetFullPath(path);
+        string current = Path.GetPathRoot(full)!;
+        foreach (string segment in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, segment);
+            if (new FileInfo(current).LinkTarget is { } target)
+                current = RealPath(Path.GetFullPath(target, Path.GetDirectoryName(current)!), depth + 1);
+        }
+        return current;
     }
 
     /// <summary>True for relative names made of plain segments: no rooted paths, no "..", no

@@ -11,10 +11,10 @@ public static class ProgressionRoot
         var inventory = root.GetComponent<PlayerInventory>() ?? root.AddComponent<PlayerInventory>();
         var progress = root.GetComponent<ProgressManager>() ?? root.AddComponent<ProgressManager>();
         var league = root.GetComponent<RankingManager>() ?? root.AddComponent<RankingManager>();
-        StartupServices.Inventory = inventory;
-        StartupServices.Progress = progress;
-        StartupServices.Ranking = league;
+        root.World.Services.Set<IInventoryStartup>(inventory);
+        root.World.Services.Set<IProgressStartup>(progress);
+        root.World.Services.Set<IRankingStartup>(league);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState();
-        RemoteConfigLoader.PlayerState = progress;
+        root.World.Services.Set<IRemoteConfigPlayerState>(progress);
     }
 }

@@ -20,6 +20,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     public const string StartupFailureTitle = "Save could not be loaded";
     public const string StartupFailureMessage =
         "Your saved progress could not be recovered. Saving and loading have been stopped to protect your data. Please check your connection and restart, or contact support.";
+    public const string WriteFailureTitle = "Save could not be written";
 
     public static bool ALPHA_PREVIEW;
     public static bool DebugHealthColors;
@@ -68,6 +69,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     bool resettingFullSave;
     bool debugFullResetRequested;
     Routine? m_autosave;
+    double? m_dirtySince;
 
     /// <summary>Raised whenever a section is stored in the save store (its key).</summary>
     internal event Action<string>? SectionStored;
@@ -94,6 +96,15 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
 
     public bool CanSaveState => IsSaveLoaded && FileBasedPrefs.CanSave && !BLOCK_STATE;
 
+    /// <summary>Real time of the oldest change that is not on disk yet (a dirty section or an unwritten
+    /// item of the store), or null when the disk holds everything.</summary>
+    public double? UnsavedSince =>
+        (m_dirtySince, FileBasedPrefs.UnwrittenSince) switch
+        {
+            ({ } a, { } b) => Math.Min(a, b),
+            (var a, var b) => a ?? b,
+        };
+
     LoadingScreenUI? Screen => LoadingScreen?.GetComponent<LoadingScreenUI>();
 
     // ---- bringing up ----------------------------------------------------------------------------
@@ -109,7 +120,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     IEnumerator BringUp()
     {
         yield return new WaitForSeconds(0.05f);
-        StartupServices.Notifications?.ClearNotifications();
+        World.Services.Get<ILocalNotifications>()?.ClearNotifications();
         yield return new WaitForSeconds(0.2f);
         unbiasedTime?.UpdateTime();
         loadingManager?.StartLoading(true, false);
@@ -135,6 +146,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         yield return (TutorialSave.SAVE_KEY, m_tutorialSave);
     }
 
+    static readonly CultureLocalization s_CultureLocalization = new();
+
     static string Serialize(BaseSave section) => section switch
     {
         OptionsSettings s => SaveSectionJson.Serialize(s),
@@ -149,13 +162,25 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     void StoreSection(string key, BaseSave section, bool requestWrite)
     {
         FileBasedPrefs.SetString(key, Serialize(section), requestWrite);
+        FileBasedPrefs.NoteUnwrittenSince(m_dirtySince);
         SectionStored?.Invoke(key);
+    }
+
+    // Notes when a section first changed since the disk last held it, after every update of the frame.
+    protected override void LateUpdate()
+    {
+        if (!IsSaveLoaded) return;
+        bool dirty = false;
+        foreach ((_, BaseSave? section) in Sections())
+            dirty |= section is { m_isDirty: true };
+        if (!dirty) m_dirtySince = null;
+        else m_dirtySince ??= Time.RealtimeSinceStartupAsDouble;
     }
 
     /// <summary>Reads the sections in their fixed order; a missing one is created for a new player and stored.</summary>
     void ReadSections()
     {
-        m_optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(StartupServices.Localisation), out _);
+        m_optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(Localization), out _);
         m_inventoryData = ReadSection(InventoryData.SAVE_KEY, () => new InventoryData(), out bool freshInventory);
         if (freshInventory) m_inventoryData.StartUp = true;
         m_progressSave = ReadSection(ProgressSave.SAVE_KEY, () => new ProgressSave(), out _);
@@ -191,6 +216,12 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             ReadSections();
             return true;
         }
+        catch (SaveWriteException e)
+        {
+            // The save on disk is intact; the disk refused the write that would have repaired it.
+            ShowSaveWriteFailure(e);
+            return false;
+        }
         catch (Exception e)
         {
             IsSaveLoaded = false;
@@ -224,9 +255,14 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             if (StartupRecoveryRequired) BLOCK_STATE = false;
             StartupRecoveryRequired = false;
             m_autosave ??= StartRoutine(Autosave());
-            if (m_optionsSetting is not null) StartupServices.Localisation.ApplyLanguage(m_optionsSetting.Language);
-            StartupServices.CloudSave?.OnStartupSaveCommitted();
+            if (m_optionsSetting is not null) Localization.ApplyLanguage(m_optionsSetting.Language);
+            World.Services.Get<ICloudSaveController>()?.OnStartupSaveCommitted();
             return true;
+        }
+        catch (SaveWriteException e)
+        {
+            ShowSaveWriteFailure(e);
+            return false;
         }
         catch (Exception e)
         {
@@ -235,18 +271,28 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         }
     }
 
+    void ShowSaveWriteFailure(SaveWriteException e)
+    {
+        SaveWriteFailures.Report(e);
+        ShowStartupSaveFailure(e.Message, WriteFailureTitle,
+            "The saved progress is intact, but " + e.Message + ". Free some disk space or make the data folder writable, then restart.");
+        Screen?.ShowSaveWriteFailure();
+    }
+
     /// <summary>Stops saving and loading for the rest of the run and shows the stop dialog (once).</summary>
-    public void ShowStartupSaveFailure(string reason)
+    public void ShowStartupSaveFailure(string reason) => ShowStartupSaveFailure(reason, StartupFailureTitle, StartupFailureMessage);
+
+    void ShowStartupSaveFailure(string reason, string title, string message)
     {
         if (startupFailureShown) return;
         IsSaveLoaded = false;
         startupFailureShown = true;
         BLOCK_STATE = true;
         FileBasedPrefs.BlockAfterLoadFailure();
-        StartupServices.CloudSave?.EnterOfflineMode();
+        World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
         Log.Warning("Startup stopped to protect saved progress. " + reason);
         Screen?.ShowSaveLoadFailure();
-        Devices.Dialog.Show(StartupFailureTitle, StartupFailureMessage);
+        Devices.Dialog.Show(title, message);
     }
 
     // ---- saving ---------------------------------------------------------------------------------
@@ -260,6 +306,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         FileBasedPrefs.ManualySave(updateTimestamp);
         foreach ((_, BaseSave? section) in Sections())
             if (section is not null) section.m_isDirty = false;
+        if (FileBasedPrefs.UnwrittenSince is null) m_dirtySince = null;
     }
 
     /// <summary>The dirty-only save: changed sections stored one by one, then one debounced file write. Returns at once.</summary>
@@ -283,9 +330,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         int generation = saveGeneration;
         float pause = (int)(savingIntervall * 1000f / 12f) / 1000f;
         bool writeNeeded = false;
-        for (int i = 0; i < 6; i++)
+        // The sections are read as the walk reaches them, so one replaced during a pause is the one stored.
+        foreach ((string key, BaseSave? section) in Sections())
         {
-            (string key, BaseSave? section) = Sections().ElementAt(i);
             if (section is null || !section.m_isDirty) continue;
             section.m_isDirty = false;
             writeNeeded = true;
@@ -299,6 +346,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             if (SavingIndicator.Instance is { } indicator) indicator.StartSaving();
             else FileBasedPrefs.ManualySave(true);
         }
+        catch (SaveWriteException) { }
         catch (Exception e)
         {
             Log.Exception(e, "Autosave");
@@ -339,7 +387,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     void SaveBeforeLeaving()
     {
         if (!ReferenceEquals(Instance, this)) return;
+        // Tried whatever the back-off says: it is the last chance of this run.
         try { SaveData(true); }
+        catch (SaveWriteException) { }
         catch (Exception e) { Log.Exception(e, "Save before leaving"); }
     }
 
@@ -354,6 +404,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         ReadSections();
     }
 
+    ILocalization Localization => World.Services.Get<ILocalization>() ?? s_CultureLocalization;
+
     public bool CanReplaceSaveNow
     {
         get
@@ -361,10 +413,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             if (resettingFullSave || !IsSaveLoaded || !LoadingManager.IsLoadingComplete || !FileBasedPrefs.CanSave ||
                 BLOCK_STATE || SetPauseFunctionDisable)
                 return false;
-            if (StartupServices.UiDirector is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
-            if (StartupServices.Sequences is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
-            if (StartupServices.CastleEditor is { IsLayoutEditing: true }) return false;
-            if (StartupServices.VideoAds is { IsVideoAdRewardPending: true }) return false;
+            if (World.Services.Get<IUiDirector>() is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
+            if (World.Services.Get<IMenuSequences>() is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
+            if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true }) return false;
+            if (World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true }) return false;
             return true;
         }
     }
@@ -383,10 +435,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         FileBasedPrefsSaveFileModel? current = FileBasedPrefs.LatestData;
         resettingFullSave = true;
         Time.TimeScale = 1f;
-        StartupServices.Sequences?.ResetForNewGame();
+        World.Services.Get<IMenuSequences>()?.ResetForNewGame();
         loadingManager.PrepareRestartScreen();
-        StartupServices.Tutorial?.ResetForNewGame();
-        StartupServices.UiDirector?.PrepareForSaveReset();
+        World.Services.Get<ITutorialStartup>()?.ResetForNewGame();
+        World.Services.Get<IUiDirector>()?.PrepareForSaveReset();
         try
         {
             ApplyNewSave(save);
@@ -409,18 +461,18 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     IEnumerator ReloadAfterReplace()
     {
         yield return null;
-        StartupServices.Match?.LeaveMode();
+        World.Services.Get<IMatchManager>()?.LeaveMode();
         yield return null;
         ApplySavedLanguage();
         loadingManager!.LoadAll(true, false, true);
         yield return new WaitUntil(() => LoadingManager.IsLoadingComplete);
         resettingFullSave = false;
-        StartupServices.CloudSave?.SaveAndSyncNow();
+        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
     }
 
     void ApplySavedLanguage()
     {
-        if (m_optionsSetting is not null) StartupServices.Localisation.ApplyLanguage(m_optionsSetting.Language);
+        if (m_optionsSetting is not null) Localization.ApplyLanguage(m_optionsSetting.Language);
     }
 
     /// <summary>The full reset of the debug tools: a new player's save, locally and in the cloud.</summary>
@@ -435,24 +487,24 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         resettingFullSave = true;
         debugFullResetRequested = true;
         Time.TimeScale = 1f;
-        StartupServices.Sequences?.ResetForNewGame();
+        World.Services.Get<IMenuSequences>()?.ResetForNewGame();
         loadingManager.PrepareRestartScreen();
-        StartupServices.Tutorial?.ResetForNewGame();
-        StartupServices.UiDirector?.PrepareForSaveReset();
+        World.Services.Get<ITutorialStartup>()?.ResetForNewGame();
+        World.Services.Get<IUiDirector>()?.PrepareForSaveReset();
         StartRoutine(FullReset());
     }
 
     IEnumerator FullReset()
     {
         yield return null;
-        StartupServices.Match?.LeaveMode();
+        World.Services.Get<IMatchManager>()?.LeaveMode();
         yield return null;
         Time.TimeScale = 1f;
         SetPauseFunctionDisable = false;
         BLOCK_STATE = false;
         FileBasedPrefs.CanSave = true;
 
-        if (StartupServices.Match is { UseSeasonPass: true } && StartupServices.SeasonPass is { } pass)
+        if (World.Services.Get<IMatchManager>() is { UseSeasonPass: true } && World.Services.Get<ISeasonPass>() is { } pass)
         {
             Task<bool> passReset = StartTask(pass.ResetActivePassForFullSaveAsync);
             yield return new WaitUntil(() => passReset.IsCompleted);
@@ -473,11 +525,11 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         SaveData(true);
         FileBasedPrefs.ManualySave(true);
         ApplySavedLanguage();
-        Task<bool> push = StartupServices.CloudSave is { } cloud ? StartTask(cloud.PushDebugFullSaveResetAsync) : Task.FromResult(false);
+        Task<bool> push = World.Services.Get<ICloudSaveController>() is { } cloud ? StartTask(cloud.PushDebugFullSaveResetAsync) : Task.FromResult(false);
         yield return new WaitUntil(() => push.IsCompleted);
         if (!Confirmed(push, "Cloud reset push"))
         {
-            StartupServices.CloudSave?.EnterOfflineMode();
+            World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
             Log.Warning("Local save reset completed, but the cloud upload was not confirmed.");
             Devices.Dialog.Show("Debug reset incomplete",
                 "The local save was reset, but the cloud reset was not confirmed. Reconnect and retry Reset Full before restarting the app.");
@@ -493,6 +545,6 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     static bool Confirmed(Task<bool> task, string what)
     {
         if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), what);
-        return task.Status == TaskStatus.RanToCompletion && task.Result;
+        return task.Status == TaskStatus.RanToCompletion && task.FinishedResult();
     }
 }

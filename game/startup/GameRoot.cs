@@ -10,13 +10,16 @@ public static class GameRoot
     public static GameDataManager Build()
     {
         var root = new SceneObject(Name);
+        StartupStandIns.AddMissing(root.World.Services);
         root.SetActive(false);
         var clock = root.AddComponent<UnbiasedTime>();
         var loading = root.AddComponent<LoadingManager>();
         var screen = new SceneObject("LoadingScreen", root.Transform);
         screen.AddComponent<LoadingScreenUI>();
         screen.AddComponent<LoadingScreenView>();
-        new SceneObject("SavingIndicator", root.Transform).AddComponent<SavingIndicator>();
+        var indicator = new SceneObject("SavingIndicator", root.Transform);
+        indicator.AddComponent<SavingIndicator>();
+        indicator.AddComponent<SavingIndicatorView>();
         var manager = root.AddComponent<GameDataManager>();
         manager.loadingManager = loading;
         manager.LoadingScreen = screen;

@@ -24,21 +24,50 @@ public sealed class TurnEffectManager : Behaviour
 {
     const int Capacity = 128;
 
-    static TurnEffectManager? instance;
-    static readonly List<ITurnEndEffect> effects = new(Capacity);
-    static readonly List<ITurnEndEffect> snapshot = new(Capacity);
-    static bool shuttingDown;
-    // Raised by every game-end clean-up: a pass begun before it ends, whatever the flag says by then.
-    static int s_Generation;
-
-    static TurnEffectManager() => GameHost.RegisterStaticReset(() =>
+    /// <summary>The scheduler's state: one per world, there before the scheduler's object and after it.</summary>
+    sealed class Registry
     {
-        instance = null;
-        effects.Clear();
-        snapshot.Clear();
-        shuttingDown = false;
-        s_Generation = 0;
-    });
+        public TurnEffectManager? instance;
+        public readonly List<ITurnEndEffect> effects = new(Capacity);
+        public readonly List<ITurnEndEffect> snapshot = new(Capacity);
+        public bool shuttingDown;
+        // Raised by every game-end clean-up: a pass begun before it ends, whatever the flag says by then.
+        public int generation;
+    }
+
+    static Registry State
+    {
+        get
+        {
+            ServiceRegistry services = World.Current.Services;
+            if (services.Get<Registry>() is { } registry) return registry;
+            registry = new Registry();
+            services.Set(registry);
+            return registry;
+        }
+    }
+
+    static TurnEffectManager? instance
+    {
+        get => State.instance;
+        set => State.instance = value;
+    }
+
+    static List<ITurnEndEffect> effects => State.effects;
+
+    static List<ITurnEndEffect> snapshot => State.snapshot;
+
+    static bool shuttingDown
+    {
+        get => State.shuttingDown;
+        set => State.shuttingDown = value;
+    }
+
+    static int Generation
+    {
+        get => State.generation;
+        set => State.generation = value;
+    }
 
     public static bool HasInstance => instance is not null && instance.IsAlive;
 
@@ -139,8 +168,8 @@ public sealed class TurnEffectManager : Behaviour
             Log.Warning("There is no TurnEffectManager in the scene; one must be created.");
             yield break;
         }
-        int generation = s_Generation;
-        bool Ended() => shuttingDown || generation != s_Generation;
+        int generation = Generation;
+        bool Ended() => shuttingDown || generation != Generation;
 
         snapshot.Clear();
         foreach (ITurnEndEffect effect in effects)
@@ -219,7 +248,7 @@ public sealed class TurnEffectManager : Behaviour
     public static void CleanupOnGameEnded(bool destroyEffects, bool destroyManager)
     {
         shuttingDown = true;
-        s_Generation++;
+        Generation++;
         if (HasInstance) instance!.StopAllRoutines();
         if (destroyEffects)
             for (int i = effects.Count - 1; i >= 0; i--)

@@ -9,6 +9,9 @@ namespace Bastionfray.Game;
 /// </summary>
 public sealed class BuffManager : Behaviour
 {
+    ITurnFlow? Turn => World.Services.Get<ITurnFlow>();
+    IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
+
     public const int TrajectoryMinPlayedMatches = 3;
 
     public event Action<int, Buff>? OnBuffAdded;
@@ -101,7 +104,7 @@ public sealed class BuffManager : Behaviour
         }
         ClearSmoke();
         UpdateTrajectory(0);
-        MatchServices.Effects?.SetXRayView(false);
+        Effects?.SetXRayView(false);
     }
 
     public void UpdateTrajectory(int teamIndex)
@@ -118,7 +121,7 @@ public sealed class BuffManager : Behaviour
         UpdateSmokeForTeam(SmokeSpawn(1), teamIndex == 0 && GetCombinedBuffStats(1).IsSmokeActive);
     }
 
-    public void UpdateXRay(int teamIndex) => MatchServices.Effects?.SetXRayView(GetCombinedBuffStats(teamIndex).IsXRayAcive);
+    public void UpdateXRay(int teamIndex) => Effects?.SetXRayView(GetCombinedBuffStats(teamIndex).IsXRayAcive);
 
     static Transform? SmokeSpawn(int team) => CastleSpawnManager.Instance?.GetCastleContainerObject(team)?.SmokeUltimateSpawn;
 
@@ -138,7 +141,7 @@ public sealed class BuffManager : Behaviour
     /// the smoke over the side not on turn lifts so the impact can be watched.</summary>
     public void HandleShotsChanged(int shotsRemaining, int shotsPerTurn)
     {
-        if (shotsRemaining > 0 || MatchServices.Turn is not { } turn || turn.CurrentAmmoOwnsShotLifecycle) return;
+        if (shotsRemaining > 0 || Turn is not { } turn || turn.CurrentAmmoOwnsShotLifecycle) return;
         if (SmokeSpawn(1 - turn.CurrentTeamIndex)?.SceneObject.GetComponentInChildren<SmokeCloud>(true) is { } cloud) StartRoutine(cloud.Hide());
     }
 

@@ -15,6 +15,11 @@ namespace Bastionfray.Game;
 /// </remarks>
 public sealed partial class HeroContainer : Behaviour, IDamageable
 {
+    ITurnFlow? Turn => World.Services.Get<ITurnFlow>();
+    IMatchHud? Hud => World.Services.Get<IMatchHud>();
+    IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
+    IMatchFlow? Flow => World.Services.Get<IMatchFlow>();
+
     public const string DamageAmountProperty = "_DamageAmount";
     public const string WorldMinYProperty = "_WorldMinY";
     public const string WorldMaxYProperty = "_WorldMaxY";
@@ -114,7 +119,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     }
 
     /// <summary>The hero's cell is frozen: it is skipped when choosing who shoots.</summary>
-    public bool IsBlockingState => (MatchServices.Turn?.GetHeroSlotState(HeroType, m_teamIndex) ?? SlotEffect.None).HasFlag(SlotEffect.Freezed);
+    public bool IsBlockingState => (Turn?.GetHeroSlotState(HeroType, m_teamIndex) ?? SlotEffect.None).HasFlag(SlotEffect.Freezed);
 
     public bool UltimateAvailable =>
         BalancingDataHandler.Instance.GetHeroUltimateInfo((int)HeroType) is { } info && currentLevel >= info.UnlockLvl;
@@ -194,9 +199,9 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         hp = MathF.Max(0f, hp - info.amount);
         float lost = before - hp;
 
-        MatchServices.Turn?.TrackHeroDamage(info.sourceTeamIndex, info.sourceHeroIndex, info.amount);
+        Turn?.TrackHeroDamage(info.sourceTeamIndex, info.sourceHeroIndex, info.amount);
         if (info.sourceTeamIndex != m_teamIndex)
-            MatchServices.Flow?.LevelTracking?.TrackDamage(info.sourceTeamIndex, info.sourceHeroIndex, m_teamIndex, lost, false);
+            Flow?.LevelTracking?.TrackDamage(info.sourceTeamIndex, info.sourceHeroIndex, m_teamIndex, lost, false);
 
         DrawHealth();
         OnHealthChanged?.Invoke(this, hp, maxHp);
@@ -205,16 +210,16 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         if (hp <= 0f)
         {
             Die(info);
-            MatchServices.Effects?.PlayHeroSlomo();
+            Effects?.PlayHeroSlomo();
         }
         else
         {
             Pose(HeroPoseAnimator.HitTrigger);
-            MatchServices.Effects?.SpawnFromPool(DamageEffectTag, Transform.Position);
-            MatchServices.Effects?.PlayOneShot(AudioManager.SoundType.Hero_Impact);
+            Effects?.SpawnFromPool(DamageEffectTag, Transform.Position);
+            Effects?.PlayOneShot(AudioManager.SoundType.Hero_Impact);
         }
 
-        if (!info.isSoulLinkDamage) MatchServices.Turn?.PropagateSoulLinkDamage(this, info);
+        if (!info.isSoulLinkDamage) Turn?.PropagateSoulLinkDamage(this, info);
     }
 
     /// <summary>Passes this link owner's share of <paramref name="initialDamage"/> to <paramref name="target"/>.</summary>
@@ -250,11 +255,11 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         if (!m_isAlive) return;
         m_isAlive = false;
         int heroIndex = HeroIndex;
-        if (MatchServices.Flow?.LevelTracking?.GetTrackedHero(m_teamIndex, heroIndex) is { } tracked) tracked.Killed = true;
+        if (Flow?.LevelTracking?.GetTrackedHero(m_teamIndex, heroIndex) is { } tracked) tracked.Killed = true;
         RefreshCharacterOutline();
         DrawHealth();
         bool credited = info.IsValid && info.sourceTeamIndex >= 0 && info.sourceHeroIndex >= 0;
-        MatchServices.Turn?.TrackHeroDeath(credited, info.sourceTeamIndex, info.sourceHeroIndex);
+        Turn?.TrackHeroDeath(credited, info.sourceTeamIndex, info.sourceHeroIndex);
         colliderObj?.SetActive(false);
 
         HeroPoseAnimator? animator = cannonCharacter?.GetComponentInChildren<HeroPoseAnimator>(true);
@@ -269,14 +274,14 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
             animator?.SetTrigger(HeroPoseAnimator.DieTrigger);
         }
 
-        MatchServices.Effects?.SpawnFromPool(DeathEffectTag, Transform.Position);
+        Effects?.SpawnFromPool(DeathEffectTag, Transform.Position);
         // The dying hero's own element on its own side's panel, whoever is shooting.
-        MatchServices.Hud?.SetHeroDead(m_teamIndex, heroIndex, true);
+        Hud?.SetHeroDead(m_teamIndex, heroIndex, true);
         OnDied?.Invoke(this);
-        MatchServices.Turn?.NotifyHeroDiedDuringImpactDelay();
+        Turn?.NotifyHeroDiedDuringImpactDelay();
         OWKEventManager.TriggerEventWithID(EventName.HeroKilled, m_teamIndex);
-        MatchServices.Effects?.PlayOneShot(AudioManager.SoundType.Hero_Death);
-        MatchServices.Effects?.PlayOneShot(AudioManager.SoundType.Hero_Death_Ghost);
+        Effects?.PlayOneShot(AudioManager.SoundType.Hero_Death);
+        Effects?.PlayOneShot(AudioManager.SoundType.Hero_Death_Ghost);
     }
 
     void Pose(string trigger) => cannonCharacter?.GetComponentInChildren<HeroPoseAnimator>(true)?.SetTrigger(trigger);

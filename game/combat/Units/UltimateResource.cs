@@ -9,6 +9,9 @@ namespace Bastionfray.Game;
 /// </summary>
 public sealed class UltimateResource : Behaviour
 {
+    ITurnFlow? Turn => World.Services.Get<ITurnFlow>();
+    IMatchHud? Hud => World.Services.Get<IMatchHud>();
+
     public const int RESSOURCE_GAIN_PER_TURN = 2;
 
     public int resource;
@@ -22,7 +25,7 @@ public sealed class UltimateResource : Behaviour
 
     public int CurrentResource => resource;
 
-    public bool IsCurrentPlayer => MatchServices.Turn is { } turn && turn.CurrentTeamIndex == teamIndex;
+    public bool IsCurrentPlayer => Turn is { } turn && turn.CurrentTeamIndex == teamIndex;
 
     public void ResetResource(int team)
     {
@@ -36,7 +39,7 @@ public sealed class UltimateResource : Behaviour
     {
         resource = Math.Clamp(resource + amount, 0, maximumResource);
         UpdateUltimateSlider(false);
-        MatchServices.Hud?.SpawnUltimateResourceParticles(particleAmount);
+        Hud?.SpawnUltimateResourceParticles(particleAmount);
     }
 
     public void SetResource(int value)
@@ -89,6 +92,6 @@ public sealed class UltimateResource : Behaviour
 
     void ShowOnHud()
     {
-        if (IsCurrentPlayer) MatchServices.Hud?.UpdateUltimateSlider(displayedResource, maximumResource, resource);
+        if (IsCurrentPlayer) Hud?.UpdateUltimateSlider(displayedResource, maximumResource, resource);
     }
 }

@@ -35,20 +35,13 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
     public Sprite[] BuilderIcon = [];
     string[] nameListList = [];
 
-    static ItemFactory? s_Instance;
-
     static ItemFactory() => GameHost.RegisterStaticReset(() =>
     {
-        s_Instance = null;
         OverallLockedHeros = null;
         AvailableHeroes = null;
     });
 
-    public static ItemFactory? Instance
-    {
-        get => s_Instance is not null && s_Instance.IsAlive ? s_Instance : null;
-        set => s_Instance = value;
-    }
+    public static ItemFactory? Instance => World.Current.Services.Get<ItemFactory>();
 
     /// <summary>Heroes taken out of the game for everybody; their portraits are never offered.</summary>
     public static Func<IReadOnlyCollection<HeroType>?>? OverallLockedHeros { get; set; }
@@ -63,12 +56,12 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
 
     protected override void Awake()
     {
-        if (Instance is not null && !ReferenceEquals(Instance, this))
+        if (World.Services.Get<ItemFactory>() is { } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        World.Services.Set(this);
         SceneObject.DontDestroyOnLoad();
         if (heroSets.Length == 0) FillCatalogue(Content.LoadText);
     }

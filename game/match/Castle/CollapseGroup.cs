@@ -265,7 +265,7 @@ public sealed partial class CollapseGroup : Behaviour
     void AnnounceCollapseStart()
     {
         TriggerOnKillEffects();
-        MatchServices.Effects?.PlayCollapseSlomo();
+        World.Services.Get<IMatchEffects>()?.PlayCollapseSlomo();
         OnGroupCollapsed?.Invoke(this);
     }
 

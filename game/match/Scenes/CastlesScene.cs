@@ -36,27 +36,11 @@ public static class CastlesScene
 
     static void BuildEnvironment(bool heroView)
     {
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogStartDistance = 45f;
-        RenderSettings.FogEndDistance = 140f;
-        RenderSettings.FogColor = new Color(0.72f, 0.80f, 0.88f);
-        RenderSettings.SkyHorizonColor = new Color(0.72f, 0.80f, 0.88f);
-        RenderSettings.SkyTopColor = new Color(0.28f, 0.47f, 0.78f);
-        RenderSettings.SkyGroundColor = new Color(0.72f, 0.80f, 0.88f);
-        RenderSettings.AmbientLight = new Color(0.42f, 0.44f, 0.50f);
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Quat.Euler(48f, -30f, 0f);
-        sun.AddComponent<Light>().Color = new Color(1f, 0.95f, 0.86f);
-
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = heroView ? new Vector3(4f, 30f, -58f) : new Vector3(9f, 38f, -66f);
+        Camera camera = (EnvironmentPreset.Outdoor with { FieldOfView = 50f }).Apply();
+        Transform view = camera.Transform;
+        view.Position = heroView ? new Vector3(4f, 30f, -58f) : new Vector3(9f, 38f, -66f);
         Vector3 lookAt = heroView ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 0f, 9f);
-        cameraObject.Transform.Rotation = Quat.LookRotation(lookAt - cameraObject.Transform.Position);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.FarClipPlane = 400f;
+        view.Rotation = Quat.LookRotation(lookAt - view.Position);
 
         var ground = new SceneObject("Ground");
         ground.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(260f, 260f, 8);

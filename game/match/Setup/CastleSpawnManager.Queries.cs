@@ -171,10 +171,10 @@ public sealed partial class CastleSpawnManager
                 cannon.heroIndex = i;
             }
             units[i] = unit;
-            MatchServices.Flow?.OnHeroRevived(team, i, unit);
+            World.Services.Get<IMatchFlow>()?.OnHeroRevived(team, i, unit);
             dead.SceneObject.SetActive(false);
             Destroy(dead.SceneObject);
-            MatchServices.Effects?.PlayOneShot(AudioManager.SoundType.Revenant_Revive);
+            World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Revenant_Revive);
         }
     }
 

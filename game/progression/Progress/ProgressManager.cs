@@ -73,7 +73,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         ClampProgressToAvailableArenas();
         if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(true);
         AddSession();
-        ProgressionServices.ForgePass?.GetSave();
+        World.Services.Get<IForgePassProgress>()?.GetSave();
         if (save.PauseStartTick != 0 && CheckFeatureUnlock(FeatureUnlock.PvpRanking))
             AdvanceLeagueAfterAbsence(NowTicks(true) - save.PauseStartTick);
         save.PauseStartTick = NowTicks(true);
@@ -176,7 +176,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         save.DailyADWatched = [];
         save.DailyDoubleMatchRewardWins = 0;
         save.DailyDoubleMatchRewardLosses = 0;
-        ProgressionServices.Screens?.DailyChestInstantUpdate();
+        World.Services.Get<IProgressionScreens>()?.DailyChestInstantUpdate();
     }
 
     public long GetNextResetTime()
@@ -192,11 +192,11 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     // ---- sessions, pauses, play time ------------------------------------------------------------
 
-    public void AddSession() => progressSave.SessionCount++;
+    public void AddSession() => progressSave.SessionCount = OWKUtils.SaturatingAdd(progressSave.SessionCount, 1);
 
     public int GetSessionCount() => progressSave.SessionCount;
 
-    public void AddTotalAppTime(int secs) => progressSave.TotalAppTime += secs;
+    public void AddTotalAppTime(int secs) => progressSave.TotalAppTime = OWKUtils.SaturatingAdd(progressSave.TotalAppTime, secs);
 
     public int GetTotalAppTime() => progressSave.TotalAppTime;
 
@@ -250,7 +250,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         save.ChangeData();
     }
 
-    public void IncreaseOverallCollectedChest() => progressSave.OverallCollectedChest++;
+    public void IncreaseOverallCollectedChest() => progressSave.OverallCollectedChest = OWKUtils.SaturatingAdd(progressSave.OverallCollectedChest, 1);
 
     public int GetOverallCollectedChest() => progressSave.OverallCollectedChest;
 

@@ -1,8 +1,7 @@
 namespace Bastionfray.Game;
 
-/// <summary>A native alert with one button that closes the app.</summary>
 /// <summary>The language lookup as the save sections use it.</summary>
-public interface ILocalisation
+public interface ILocalization
 {
     /// <summary>The device's language when it is one of the selectable ones, else <paramref name="fallback"/>.</summary>
     GameDataManager.OptionsSettings.LanguageOption GetDeviceLanguageOption(GameDataManager.OptionsSettings.LanguageOption fallback);

@@ -71,6 +71,32 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(safe, Content.IsSafeName(name));
 
     [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    public void ContentLookUps_ThroughALinkLeadingOutOfTheContentFolder_FindNothing(string linked)
+    {
+        string root = Path.Combine(m_Dir, "content"), outside = Path.Combine(m_Dir, "outside");
+        Directory.CreateDirectory(root);
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.json"), "{}");
+        File.WriteAllText(Path.Combine(root, "inside.json"), "{}");
+        if (linked == "file") File.CreateSymbolicLink(Path.Combine(root, "secret.json"), Path.Combine(outside, "secret.json"));
+        else Directory.CreateSymbolicLink(Path.Combine(root, "sub"), outside);
+        File.CreateSymbolicLink(Path.Combine(root, "alias.json"), Path.Combine(root, "inside.json"));
+        string previous = Content.Root;
+        try
+        {
+            Content.Root = root;
+            Assert.Null(Content.Resolve(linked == "file" ? "secret" : "sub/secret"));
+            Assert.Equal("{}", Content.LoadText("alias"));   // a link that stays inside is followed
+        }
+        finally
+        {
+            Content.Root = previous;
+        }
+    }
+
+    [Theory]
     [InlineData(new[] { "--headless", "--frames", "600", "--data-dir", "/tmp/x" }, true, 600, "/tmp/x")]
     [InlineData(new string[0], false, 0, null)]
     public void HostOptions_ParseTheCommandLine(string[] args, bool headless, int frames, string? dataDir)
@@ -89,4 +115,16 @@ public sealed class StorageTests : IDisposable
     [InlineData("--size", "12x")]
     public void HostOptions_RejectBadInputWithAMessage(params string[] args) =>
         Assert.False(string.IsNullOrWhiteSpace(Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message));
+
+    [Fact]
+    public void HostOptions_KeepTheProductsNames_AndTheUsageNamesTheProduct()
+    {
+        var product = new HostOptions { ProductName = "Tower", DataFolderName = "tower-data", EnvironmentPrefix = "TOWER_" };
+        HostOptions o = HostOptions.Parse(["--headless"], product);
+        Assert.Same(product, o);
+        Assert.True(o.Headless);
+        Assert.Equal("tower-data", o.DataFolderName);
+        Assert.StartsWith("usage: Tower ", o.Help);
+        Assert.Contains("usage: Tower ", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--bogus"], new HostOptions { ProductName = "Tower" })).Message);
+    }
 }

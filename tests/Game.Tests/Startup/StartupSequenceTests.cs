@@ -16,7 +16,7 @@ public sealed class StartupSequenceTests
         f.RunUntilLoaded();
 
         Assert.True(Root.IsSaveLoaded);
-        Assert.Equal("FirstMatch", ((PlaceholderUiDirector)StartupServices.UiDirector!).OpenPanel);   // a new player starts in the first match
+        Assert.Equal("FirstMatch", ((PlaceholderUiDirector)f.Services.Get<IUiDirector>()!).OpenPanel);   // a new player starts in the first match
         Assert.False(Root.LoadingScreen!.ActiveSelf);
         Assert.True(Root.InventoryData!.StartUp);
         // The backup holds the save as it was before the last write (play time moves on), in the same format.
@@ -53,7 +53,7 @@ public sealed class StartupSequenceTests
         using var f = new StartupFixture(seed: dir =>
         {
             File.WriteAllText(Path.Combine(dir, FileBasedPrefs.SaveFileName), "garbage");
-            StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileNameBackup), StartupFixture.ModelWith(("OS", "{\"MV\":false,\"SFV\":true,\"L\":0,\"VS\":true}")));
+            StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileNameBackup), StartupFixture.ModelWith(("OS", "{\"MV\":false,\"SFV\":true,\"L\":0,\"VS\":true}"), ("PSK", "{}")));
         });
         f.RunUntilLoaded();
 

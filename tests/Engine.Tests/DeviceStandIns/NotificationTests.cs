@@ -1,0 +1,125 @@
+using System.Text.Json.Nodes;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Engine.Tests.DeviceStandIns;
+
+public sealed class NotificationTests : IDisposable
+{
+    static readonly DateTime Now = new(2025, 3, 10, 9, 0, 0, DateTimeKind.Utc);
+
+    readonly EngineFixture m_Engine = new();
+    readonly IDeviceClock m_PreviousClock = DeviceClock.Source;
+    readonly ManualDeviceClock m_Clock = new(Now);
+    static readonly NotificationChannel Reminders = new("Reminders", "Updates & Reminders", "Updates & Reminders", NotificationImportance.High)
+    {
+        ShowBadge = false,
+    };
+
+    public NotificationTests() => DeviceClock.Source = m_Clock;
+
+    public void Dispose()
+    {
+        DeviceClock.Source = m_PreviousClock;
+        m_Engine.Dispose();
+    }
+
+    static LocalNotification Reminder(string title, TimeSpan inTime, int id = 0, TimeSpan? repeat = null) => new()
+    {
+        Id = id,
+        ChannelId = "Reminders",
+        Title = title,
+        Body = title + " body",
+        FireTimeUtc = Now + inTime,
+        RepeatInterval = repeat,
+    };
+
+    [Fact]
+    public void Scheduling_GivesIds_ReplacesByExplicitId_AndIsKeptInTheDataFolder()
+    {
+        var n = new DesktopNotifications(m_Engine.DataDir);
+        n.RegisterChannel(Reminders);
+        int a = n.Schedule(Reminder("come back", TimeSpan.FromHours(24)));
+        int b = n.Schedule(Reminder("come back later", TimeSpan.FromHours(48)));
+        n.Schedule(Reminder("castle ready", TimeSpan.FromMinutes(40), id: 73001));
+        n.Schedule(Reminder("castle ready sooner", TimeSpan.FromMinutes(35), id: 73001));
+
+        Assert.NotEqual(a, b);
+        Assert.Equal(3, n.Scheduled.Count);
+        Assert.Equal("castle ready sooner", n.Scheduled.Single(s => s.Id == 73001).Title);
+        Assert.Contains(m_Engine.Logged, l => l.Message.StartsWith("Notification 73001 scheduled on 'Reminders' for 2025-03-10T09:35:00Z", StringComparison.Ordinal));
+
+        JsonNode json = JsonNode.Parse(File.ReadAllText(Path.Combine(m_Engine.DataDir, DesktopNotifications.FileName)))!;
+        Assert.Equal(3, json["Scheduled"]!.AsArray().Count);
+
+        var reopened = new DesktopNotifications(m_Engine.DataDir);
+        Assert.Equal(n.Scheduled, reopened.Scheduled);
+        Assert.Equal([Reminders], reopened.Channels);
+        int c = reopened.Schedule(Reminder("another", TimeSpan.FromHours(1)));
+        Assert.DoesNotContain(c, new[] { a, b, 73001 });
+    }
+
+    [Fact]
+    public void DueReminders_CountAsShown_EvenWhileTheGameWasClosed_AndCancellingRemovesShownOnesToo()
+    {
+        var n = new DesktopNotifications(m_Engine.DataDir);
+        int soon = n.Schedule(Reminder("soon", TimeSpan.FromMinutes(30)));
+        n.Schedule(Reminder("later", TimeSpan.FromHours(24)));
+        int daily = n.Schedule(Reminder("daily", TimeSpan.FromHours(1), repeat: TimeSpan.FromHours(24)));
+
+        m_Clock.Advance(TimeSpan.FromHours(2));
+        var reopened = new DesktopNotifications(m_Engine.DataDir);
+        Assert.Equal([soon, daily], reopened.Delivered.Select(d => d.Id).Order());
+        Assert.Equal(Now + TimeSpan.FromHours(25), reopened.Scheduled.Single(s => s.Id == daily).FireTimeUtc);
+
+        reopened.Cancel(soon);
+        Assert.DoesNotContain(reopened.Delivered, d => d.Id == soon);
+        reopened.CancelAll();
+        Assert.Empty(reopened.Scheduled);
+        Assert.Empty(reopened.Delivered);
+        Assert.Empty(new DesktopNotifications(m_Engine.DataDir).Scheduled);
+    }
+
+    [Fact]
+    public void AnUnreadableFile_IsReplacedWithAnEmptyBook()
+    {
+        File.WriteAllText(Path.Combine(m_Engine.DataDir, DesktopNotifications.FileName), "{ not json");
+        var n = new DesktopNotifications(m_Engine.DataDir);
+        Assert.Empty(n.Scheduled);
+        Assert.Contains(m_Engine.Logged, l => l.Level == LogLevel.Warning && l.Message.Contains("could not be read"));
+        n.Schedule(Reminder("x", TimeSpan.FromHours(1)));
+        Assert.Single(new DesktopNotifications(m_Engine.DataDir).Scheduled);
+    }
+
+    [Fact]
+    public void TheDesktopGrantsThePermissionAtOnce_TheScriptedServiceLetsTheTestAnswer()
+    {
+        bool? desktop = null;
+        new DesktopNotifications(m_Engine.DataDir).RequestPermission(g => desktop = g);
+        Assert.True(desktop);
+
+        var scripted = new ScriptedNotifications { PermissionAnswer = null };
+        var answers = new List<bool>();
+        scripted.RequestPermission(answers.Add);
+        Assert.Empty(answers);
+        scripted.AnswerPermission(false);
+        Assert.Equal([false], answers);
+        Assert.Equal(NotificationPermission.Denied, scripted.Permission);
+
+        scripted.NeedsPermissionPrompt = false;
+        scripted.RequestPermission(answers.Add);
+        Assert.Equal([false, true], answers);
+    }
+
+    [Theory]
+    [InlineData(-1, null)]
+    [InlineData(0, 0.0)]
+    [InlineData(0, -1.0)]
+    [InlineData(0, null, "Reminders\n[ERROR] forged line")]
+    [InlineData(0, null, "")]
+    public void BadNotifications_AreRejected(int id, double? repeatHours, string channelId = "Reminders")
+    {
+        var n = new ScriptedNotifications();
+        Assert.ThrowsAny<ArgumentException>(() => n.Schedule(Reminder("x", TimeSpan.FromHours(1), id, repeatHours is { } h ? TimeSpan.FromHours(h) : null) with { ChannelId = channelId }));
+        Assert.ThrowsAny<ArgumentException>(() => new DesktopNotifications(m_Engine.DataDir).RegisterChannel(Reminders with { Id = "Re\rminders" }));
+    }
+}
