@@ -23,8 +23,6 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     public const string DamageAmountProperty = "_DamageAmount";
     public const string WorldMinYProperty = "_WorldMinY";
     public const string WorldMaxYProperty = "_WorldMaxY";
-    public const string DamageEffectTag = "FX_HeroDamage";
-    public const string DeathEffectTag = "FX_HeroDeath";
 
     static readonly int s_DamageAmountId = Shader.PropertyToID(DamageAmountProperty);
     static readonly int s_WorldMinYId = Shader.PropertyToID(WorldMinYProperty);
@@ -215,7 +213,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         else
         {
             Pose(HeroPoseAnimator.HitTrigger);
-            Effects?.SpawnFromPool(DamageEffectTag, Transform.Position);
+            Effects?.SpawnFromPool(EffectLooks.HeroDamage, Transform.Position);
             Effects?.PlayOneShot(AudioManager.SoundType.Hero_Impact);
         }
 
@@ -274,7 +272,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
             animator?.SetTrigger(HeroPoseAnimator.DieTrigger);
         }
 
-        Effects?.SpawnFromPool(DeathEffectTag, Transform.Position);
+        Effects?.SpawnFromPool(EffectLooks.HeroDeath, Transform.Position);
         // The dying hero's own element on its own side's panel, whoever is shooting.
         Hud?.SetHeroDead(m_teamIndex, heroIndex, true);
         OnDied?.Invoke(this);

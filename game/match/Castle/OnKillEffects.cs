@@ -43,7 +43,7 @@ public sealed class DisableTweenOnKill : OnKillEffectBehaviour
 /// <summary>Stops a piece's spinning part (a windmill's sails) when its cell falls.</summary>
 public sealed class DisableSimpleRotateOnKill : OnKillEffectBehaviour
 {
-    public Behaviour? simpleRotate;
+    public SimpleRotate? simpleRotate;
 
     public override void OnObjectKill()
     {

@@ -75,9 +75,13 @@ public sealed class CastlesSceneTests : IDisposable
         Click();
         Assert.Equal(0.6f, thor.Hp01, 3);
         Assert.Equal(HeroPoseAnimator.HitTrigger, thor.cannonCharacter!.GetComponent<HeroPoseAnimator>()!.LastTrigger);
+        Assert.Contains(ObjectPooler.Instance!.PoolOf(EffectLooks.HeroDamage), fx => fx.ActiveSelf);
         Click();
         Click();
         Assert.False(thor.IsHeroAlive);
+        Assert.All(thor.RagdollBuilder!.Parts, p => Assert.False(p.IsKinematic));
+        Assert.Contains(ObjectPooler.Instance.PoolOf(EffectLooks.HeroDeath), fx => fx.ActiveSelf && Vector3.Distance(fx.Transform.Position, thor.Transform.Position) < 0.01f);
+        Assert.Equal(0.4f, Time.TimeScale, 3);
         Assert.All(heroes.Where(h => h != thor), h => Assert.Equal(1f, h.Hp01));
     }
 

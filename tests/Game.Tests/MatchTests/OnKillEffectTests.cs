@@ -9,15 +9,13 @@ public sealed class OnKillEffectTests : IDisposable
 
     public void Dispose() => m_Match.Dispose();
 
-    sealed class Spinner : Behaviour;
-
     [Fact]
     public void A_falling_cell_stops_its_pieces_spinner_and_tween()
     {
         m_Match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
         CollapseGroup cell = m_Match.Player.GetGroup(CastleSlotPosition.LeftFront, 0)!;
         SceneObject piece = cell.Chunks[0].SceneObject;
-        Spinner spinner = piece.AddComponent<Spinner>();
+        SimpleRotate spinner = piece.AddComponent<SimpleRotate>();
         piece.AddComponent<DisableSimpleRotateOnKill>().simpleRotate = spinner;
         Tween wave = Tweens.To(() => 0f, _ => { }, 1f, 100f);
         piece.AddComponent<DisableTweenOnKill>().tween = wave;
