@@ -19,6 +19,7 @@ public static class HeroUnitArt
     public const string CameraPointName = "CameraPoint";
     /// <summary>Every look's sizes are in heroes of this height, about half a cell.</summary>
     const float UnitScale = 1.3f;
+    const float PartDensity = 0.3f;
 
     static readonly Dictionary<string, Mesh> s_Meshes = new();
     static readonly Dictionary<Color, Material> s_Materials = new();
@@ -180,7 +181,8 @@ public static class HeroUnitArt
             unit.allRenderers.Add(Renderer(shape, colour));
             Rigidbody rb = part.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
-            rb.Mass = MathF.Max(0.2f, size.X * size.Y * size.Z);
+            // Light parts, so the death push throws the body over rather than sliding it.
+            rb.Mass = MathF.Max(0.05f, size.X * size.Y * size.Z * PartDensity);
             BoxCollider collider = part.AddComponent<BoxCollider>();
             collider.Size = size * 0.9f;
             collider.Enabled = false;
