@@ -11,6 +11,7 @@ internal static class GameWiring
     /// <summary>Before the root object starts: settings that must hold from the first frame.</summary>
     public static void BeforeRoot(ServiceRegistry services)
     {
+        GameRenderSettings.Current = new EngineRenderSettings();
         PerformanceModeSettings.Initialize();
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
