@@ -26,7 +26,7 @@ internal sealed class BehaviourTraits
     {
         for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
-            MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
         }
         return false;
