@@ -25,7 +25,7 @@ internal static class GpuResources
     public static unsafe RlTexture Texture(Texture? texture)
     {
         texture ??= Engine.Texture.White;
-        if (texture is RenderTexture rt) return Target(rt).Color;
+        if (texture is RenderTexture rt) return RenderTarget(rt);
         if (texture.GpuCopy is GpuTexture g && g.Generation == s_Generation)
         {
             if (texture.GpuRevision == texture.Revision) return g.Texture;
@@ -57,6 +57,19 @@ internal static class GpuResources
         texture.GpuRevision = texture.Revision;
         s_Textures.Add((new WeakReference<Texture>(texture), gpu));
         return tex;
+    }
+
+    /// <summary>A render texture's colour buffer, first taking CPU pixels written since the GPU last
+    /// drew into it or read it back (a video frame, SetPixels).</summary>
+    static unsafe RlTexture RenderTarget(RenderTexture rt)
+    {
+        GpuTarget t = Target(rt);
+        if (rt.GpuRevision != rt.Revision)
+        {
+            fixed (byte* p = rt.Pixels) Raylib.UpdateTexture(t.Color, p);
+            rt.GpuRevision = rt.Revision;
+        }
+        return t.Color;
     }
 
     // ---- meshes -----------------------------------------------------------------------------

@@ -75,4 +75,92 @@ public sealed class WindowRenderingTests(ITestOutputHelper output)
         File.Delete(shot);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    sealed class LitProbe : Behaviour
+    {
+        public RenderTexture? Target;
+        public Color Plain, Marked;
+        int m_Frames;
+        protected override void Update()
+        {
+            if (++m_Frames != 5 || Target is null) return;
+            Target.ReadPixels();
+            Plain = Target.GetPixel(16, 32);
+            Marked = Target.GetPixel(48, 32);
+        }
+    }
+
+    [Fact]
+    public void A_raw_image_shows_its_render_texture_where_a_block_recoloured_one_box_only()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("skipped: no display (run the tests under xvfb-run to include this one)");
+            return;
+        }
+        LitProbe? probe = null;
+        string shot = Path.Combine(Path.GetTempPath(), "bastionfray-raw-image-" + Guid.NewGuid().ToString("N") + ".png");
+        Scenes.Register("raw-image-test", () =>
+        {
+            var rt = new RenderTexture(64, 64);
+            var cam = new SceneObject("Preview Camera").AddComponent<Camera>();
+            cam.TargetTexture = rt;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Blue;
+            cam.FieldOfView = 60f;
+            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+
+            var shared = new Material(BuiltinShaders.Lit);
+            MeshRenderer Box(float x)
+            {
+                var so = new SceneObject("Box");
+                so.Transform.Position = new Vector3(x, 0f, 5f);
+                so.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(2f);
+                MeshRenderer r = so.AddComponent<MeshRenderer>();
+                r.SharedMaterial = shared;
+                return r;
+            }
+            Box(-1.2f);
+            var block = new MaterialPropertyBlock();
+            block.SetColor("_BrickColor", Color.Green);
+            block.SetFloat("_Damaged", 1f);
+            Box(1.2f).SetPropertyBlock(block);
+
+            Canvas canvas = Canvas.CreateRoot("Preview Canvas");
+            RectTransform area = RectTransform.Create("Preview", canvas.Transform);
+            area.Stretch();
+            area.SceneObject.AddComponent<RawImage>().Texture = rt;
+            probe = new SceneObject("Probe").AddComponent<LitProbe>();
+            probe.Target = rt;
+        });
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, ScreenshotPath = shot, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("raw-image-test");
+            host.Run();
+        }
+        Assert.NotNull(probe);
+        Color plain = probe!.Plain, marked = probe.Marked;
+        Assert.True(plain.R > 0.3f && MathF.Abs(plain.R - plain.G) < 0.05f, $"the plain box keeps the shared white: {plain}");
+        Assert.True(marked.G > marked.R + 0.1f && marked.G < plain.G, $"the marked box is green and darkened: {marked}");
+
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(200, image.Width);
+            foreach ((int sx, Color expected) in new[] { (50, plain), (152, marked), (100, Color.Blue) })
+            {
+                Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(image, sx, 150);
+                var seen = Color.FromBytes(c.R, c.G, c.B, c.A);
+                Assert.True(MathF.Abs(seen.R - expected.R) < 0.08f && MathF.Abs(seen.G - expected.G) < 0.08f && MathF.Abs(seen.B - expected.B) < 0.08f,
+                    $"screen pixel {sx} shows {seen}, the texture {expected}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            File.Delete(shot);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
