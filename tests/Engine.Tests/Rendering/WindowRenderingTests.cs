@@ -91,7 +91,7 @@ public sealed class WindowRenderingTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_raw_image_shows_its_render_texture_where_a_block_recoloured_one_box_only()
+    public void Raw_images_show_render_textures_drawn_by_a_camera_or_written_on_the_cpu()
     {
         if (!HasDisplay)
         {
@@ -130,6 +130,14 @@ public sealed class WindowRenderingTests(ITestOutputHelper output)
             RectTransform area = RectTransform.Create("Preview", canvas.Transform);
             area.Stretch();
             area.SceneObject.AddComponent<RawImage>().Texture = rt;
+            // A render texture written on the CPU (as the video player does) shows those pixels.
+            var written = new RenderTexture(8, 8);
+            written.Fill(Color.Yellow);
+            written.Apply();
+            RectTransform corner = RectTransform.Create("Written", canvas.Transform);
+            corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.Zero;
+            corner.SizeDelta = new Vector2(60f, 60f);
+            corner.SceneObject.AddComponent<RawImage>().Texture = written;
             probe = new SceneObject("Probe").AddComponent<LitProbe>();
             probe.Target = rt;
         });
@@ -148,12 +156,12 @@ public sealed class WindowRenderingTests(ITestOutputHelper output)
         try
         {
             Assert.Equal(200, image.Width);
-            foreach ((int sx, Color expected) in new[] { (50, plain), (152, marked), (100, Color.Blue) })
+            foreach ((int sx, int sy, Color expected) in new[] { (50, 150, plain), (152, 150, marked), (100, 150, Color.Blue), (3, 297, Color.Yellow) })
             {
-                Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(image, sx, 150);
+                Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(image, sx, sy);
                 var seen = Color.FromBytes(c.R, c.G, c.B, c.A);
                 Assert.True(MathF.Abs(seen.R - expected.R) < 0.08f && MathF.Abs(seen.G - expected.G) < 0.08f && MathF.Abs(seen.B - expected.B) < 0.08f,
-                    $"screen pixel {sx} shows {seen}, the texture {expected}");
+                    $"screen pixel ({sx}, {sy}) shows {seen}, the texture {expected}");
             }
         }
         finally
