@@ -117,6 +117,39 @@ internal static class GpuResources
         return mesh;
     }
 
+    static readonly List<MeshChunk> s_Retired = new();
+
+    /// <summary>Mesh parts with a GPU copy now.</summary>
+    public static int MeshCount => s_Chunks.Count;
+
+    /// <summary>Marks the GPU copies of replaced mesh parts for freeing before the next frame is drawn.</summary>
+    public static void Retire(MeshChunk[][] chunks)
+    {
+        lock (s_Retired)
+            foreach (MeshChunk[] sub in chunks)
+                foreach (MeshChunk c in sub)
+                    if (c.Gpu is not null) s_Retired.Add(c);
+    }
+
+    /// <summary>Frees the GPU copies of retired mesh parts (between frames, when no draw uses them).</summary>
+    public static void FreeRetired()
+    {
+        lock (s_Retired)
+        {
+            if (s_Retired.Count == 0) return;
+            var freed = new HashSet<GpuChunk>(ReferenceEqualityComparer.Instance);
+            foreach (MeshChunk c in s_Retired)
+            {
+                if (c.Gpu is not GpuChunk g) continue;
+                c.Gpu = null;
+                if (g.Generation != s_Generation || !freed.Add(g)) continue;
+                Raylib.UnloadMesh(g.Mesh);
+            }
+            s_Retired.Clear();
+            if (freed.Count > 0) s_Chunks.RemoveAll(e => freed.Contains(e.Gpu));
+        }
+    }
+
     // ---- shaders ----------------------------------------------------------------------------
 
     /// <summary>The compiled program of a shader for drawing meshes one at a time or instanced

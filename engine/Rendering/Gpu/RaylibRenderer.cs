@@ -35,6 +35,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     public void Render(RenderSystem system)
     {
+        GpuResources.FreeRetired();
         if (--m_SweepCountdown <= 0)
         {
             GpuResources.Sweep();

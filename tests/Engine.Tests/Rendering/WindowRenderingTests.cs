@@ -171,4 +171,51 @@ public sealed class WindowRenderingTests(ITestOutputHelper output)
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    sealed class Bender : Behaviour
+    {
+        public Transform? Elbow;
+        public readonly List<int> GpuMeshes = new();
+        protected override void Update()
+        {
+            Elbow!.LocalRotation = Quat.Euler(0f, 0f, Time.FrameCount * 3f);
+            GpuMeshes.Add(GpuResources.MeshCount);
+        }
+    }
+
+    [Fact]
+    public void A_skinned_mesh_bending_every_frame_keeps_one_gpu_copy()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("skipped: no display (run the tests under xvfb-run to include this one)");
+            return;
+        }
+        Bender? bender = null;
+        Scenes.Register("skinned-window-test", () =>
+        {
+            new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0f, 1f, -6f);
+            var root = new SceneObject("Arm");
+            Transform shoulder = new SceneObject("Shoulder", root.Transform).Transform;
+            Transform elbow = new SceneObject("Elbow", shoulder).Transform;
+            elbow.LocalPosition = new Vector3(0f, 1f, 0f);
+            SkinnedMeshRenderer skin = root.AddComponent<SkinnedMeshRenderer>();
+            skin.SharedMaterial = new Material(BuiltinShaders.Lit);
+            Mesh Part(float y) => Meshes.Combine([new CombineInstance(Meshes.Box(0.5f), Matrix4x4.CreateTranslation(0f, y, 0f))]);
+            skin.Build([(Part(0.5f), shoulder), (Part(1.5f), elbow)]);
+            bender = root.AddComponent<Bender>();
+            bender.Elbow = elbow;
+        });
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 80, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("skinned-window-test");
+            host.Run();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Assert.NotNull(bender);
+        List<int> counts = bender!.GpuMeshes;
+        Assert.True(counts.Count >= 60);
+        Assert.True(counts[^1] <= counts[10] + 1, $"GPU meshes grew from {counts[10]} to {counts[^1]} while the arm bent");
+    }
 }
