@@ -351,7 +351,8 @@ public sealed class Animator : Behaviour
 
     bool CanSleep()
     {
-        if (m_Next is not null || m_State is not { } s) return false;
+        if (m_Next is not null) return false;
+        if (m_Controller is null || m_State is not { } s) return true;   // nothing to play until a controller is set
         bool still = m_Speed <= 0f || s.Speed <= 0f;
         if (!still && s.Motion is not null && (s.Loop || m_Time < s.Length)) return false;
         return !CouldFire(m_Controller!.AnyStateTransitions, still) && !CouldFire(s.Transitions, still);

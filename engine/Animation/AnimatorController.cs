@@ -136,7 +136,8 @@ public sealed class AnimatorState
     public IReadOnlyList<AnimatorTransition> Transitions => m_Transitions;
 
     /// <summary>Called when an animator leaves this state: at the end of the blend out, or at once
-    /// when it jumps away (Play, a transition without blend, a rebind).</summary>
+    /// when it jumps away (Play, a transition without blend). A rebind or a restart after the
+    /// animator was disabled starts over without calling it.</summary>
     public event Action<Animator, AnimatorStateInfo>? Exited;
 
     internal void RaiseExited(Animator animator, AnimatorStateInfo info)

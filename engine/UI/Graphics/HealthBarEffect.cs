@@ -16,24 +16,24 @@ public sealed class HealthBarEffect : IUiMaterialEffect
     /// <summary>Fraction of the bar's height the shield band covers, from the top.</summary>
     const float ShieldBand = 0.4f;
 
+    static readonly Dictionary<string, Vector4> s_Colours = new()
+    {
+        ["_BackColor"] = new Color(0.08f, 0.08f, 0.1f, 0.85f).ToVector4(),
+        ["_FillColor"] = new Color(0.3f, 0.85f, 0.3f, 1f).ToVector4(),
+        ["_DamageColor"] = new Color(1f, 0.85f, 0.35f, 1f).ToVector4(),
+        ["_ShieldColor"] = new Color(0.35f, 0.75f, 1f, 0.9f).ToVector4(),
+        ["_DividerColor"] = new Color(0f, 0f, 0f, 0.8f).ToVector4(),
+    };
+
     internal static IEnumerable<UiShader> Shaders()
     {
-        var colours = new Dictionary<string, Vector4>
-        {
-            ["_BackColor"] = new Color(0.08f, 0.08f, 0.1f, 0.85f).ToVector4(),
-            ["_FillColor"] = new Color(0.3f, 0.85f, 0.3f, 1f).ToVector4(),
-            ["_DamageColor"] = new Color(1f, 0.85f, 0.35f, 1f).ToVector4(),
-            ["_ShieldColor"] = new Color(0.35f, 0.75f, 1f, 0.9f).ToVector4(),
-        };
+        var colours = new Dictionary<string, Vector4>(s_Colours);
+        colours.Remove("_DividerColor");
         yield return new UiShader(UiShader.CastleHealthBar, Instance,
             new Dictionary<string, float> { ["_Health_Amount"] = 1f, ["_Damage_Amount"] = 1f, ["_Shield_Amount"] = 0f }, colours);
         yield return new UiShader(UiShader.HeroHealthBar, Instance,
             new Dictionary<string, float> { ["_Health_Amount"] = 1f, ["_Damage_Amount"] = 1f },
-            new Dictionary<string, Vector4>(colours)
-            {
-                ["_HealthDividerSettings"] = Vector4.Zero,
-                ["_DividerColor"] = new Color(0f, 0f, 0f, 0.8f).ToVector4(),
-            });
+            new Dictionary<string, Vector4>(s_Colours) { ["_HealthDividerSettings"] = Vector4.Zero });
     }
 
     public void Apply(UiMesh mesh, Graphic graphic, UiMaterial material)
@@ -53,18 +53,18 @@ public sealed class HealthBarEffect : IUiMaterialEffect
 
         float health = Amount(material, "_Health_Amount");
         float damage = Amount(material, "_Damage_Amount");
-        bar.Quad(0f, 1f, 0f, 1f, material.GetColor("_BackColor"));
-        if (damage > health) bar.Quad(health, damage, 0f, 1f, material.GetColor("_DamageColor"));
-        bar.Quad(0f, health, 0f, 1f, material.GetColor("_FillColor"));
+        bar.Quad(0f, 1f, 0f, 1f, Colour(material, "_BackColor"));
+        if (damage > health) bar.Quad(health, damage, 0f, 1f, Colour(material, "_DamageColor"));
+        bar.Quad(0f, health, 0f, 1f, Colour(material, "_FillColor"));
         if (material.HasProperty("_Shield_Amount"))
-            bar.Quad(0f, Amount(material, "_Shield_Amount"), 1f - ShieldBand, 1f, material.GetColor("_ShieldColor"));
+            bar.Quad(0f, Amount(material, "_Shield_Amount"), 1f - ShieldBand, 1f, Colour(material, "_ShieldColor"));
 
         Vector4 dividers = material.GetVector("_HealthDividerSettings");
         if (dividers.W > 0.5f && dividers.X > 0f)
         {
             int count = (int)MathF.Min(dividers.Z, 256f);
             float half = MathF.Max(dividers.Y, 0f) * 0.5f;
-            Color c = material.GetColor("_DividerColor");
+            Color c = Colour(material, "_DividerColor");
             for (int k = 1; k <= count; k++)
             {
                 float x = k * dividers.X;
@@ -75,6 +75,9 @@ public sealed class HealthBarEffect : IUiMaterialEffect
     }
 
     static float Amount(UiMaterial m, string name) => Math.Clamp(m.GetFloat(name), 0f, 1f);
+
+    /// <summary>The material's colour, or the bar's own when the material does not declare it.</summary>
+    static Color Colour(UiMaterial m, string name) => m.HasProperty(name) ? m.GetColor(name) : Color.FromVector4(s_Colours[name]);
 
     readonly struct Bar(UiMesh mesh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax)
     {
