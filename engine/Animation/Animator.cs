@@ -217,7 +217,18 @@ public sealed class Animator : Behaviour
     bool EnsureBound()
     {
         if (m_Controller is null) return false;
-        if (ReferenceEquals(m_Bound, m_Controller)) return true;
+        if (ReferenceEquals(m_Bound, m_Controller))
+        {
+            IReadOnlyList<AnimatorParameter> added = m_Controller.Parameters;
+            if (added.Count > m_Values.Length)
+            {
+                // Parameters declared after this animator started (a transition's trigger, say).
+                int known = m_Values.Length;
+                Array.Resize(ref m_Values, added.Count);
+                for (int i = known; i < added.Count; i++) m_Values[i] = added[i].DefaultValue;
+            }
+            return true;
+        }
         m_Bound = m_Controller;
         m_Pose ??= new AnimationPose(Transform);
         IReadOnlyList<AnimatorParameter> ps = m_Controller.Parameters;

@@ -147,10 +147,11 @@ public sealed class AnimatorTests : IDisposable
     public void Time_keeps_running_while_asleep_and_Rebind_puts_everything_back()
     {
         var f = new Figure();
-        f.Controller.AddBool("Hurt");
+        m_Engine.Frame();
+        f.Controller.AddBool("Hurt");   // declared after the animator started
         AnimatorState hurt = f.Controller.AddState("Hurt", new AnimationClip().SetCurve("Arm", AnimatedProperty.ScaleX, AnimationCurve.Constant(0f, 1f, 3f)));
         f.Controller.AddAnyStateTransition(hurt).When("Hurt", true).CanTransitionToSelf = false;
-        m_Engine.Frame(30);
+        m_Engine.Frame(29);
         Assert.True(f.Animator.IsSleeping);
         Assert.Equal(0.5f, f.Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 2);
 
