@@ -23,6 +23,7 @@ public sealed class AnimatorBench : IBenchmark
         var c = new AnimatorController("Bench");
         AnimatorState a = c.AddState("Swing", swing, loop: true);
         AnimatorState b = c.AddState("Sway", sway, loop: true);
+        c.AddState("Still");
         a.AddTransition(b).OnTrigger("Switch").Blend(0.25f);
         b.AddTransition(a).OnTrigger("Switch").Blend(0.25f);
         return c;
@@ -60,11 +61,17 @@ public sealed class AnimatorBench : IBenchmark
             for (int i = 0; i < Count / 60; i++) animators[random.Next(Count)].SetTrigger("Switch");
             host.RunFrame();
         }
-        double[] playing = Measure.Samples(warmup: 120, samples: 600, Frame);
+        // A long warm-up lets the runtime finish compiling the hot paths at full speed.
+        double[] playing = Measure.Samples(warmup: 2000, samples: 600, Frame);
         Measure.Report($"frame with {Count} animators playing", playing);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) Frame();
         Console.WriteLine(FormattableString.Invariant($"allocated per frame: {(GC.GetAllocatedBytesForCurrentThread() - before) / 100} bytes"));
+
+        foreach (Animator a in animators) a.Play("Still");
+        host.RunFrame();
+        double[] idle = Measure.Samples(warmup: 60, samples: 600, () => host.RunFrame());
+        Measure.Report($"the same frame with the {Count} animators idle", idle);
 
         foreach (Animator a in animators) a.Enabled = false;
         double[] baseline = Measure.Samples(warmup: 60, samples: 600, () => host.RunFrame());
