@@ -11,22 +11,31 @@ catch (ArgumentException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
+if (options.ShowHelp)
+{
+    Console.Out.WriteLine(HostOptions.Help);
+    return 0;
+}
 
 GameEntry.RegisterScenes();
 try
 {
-    if (options.Headless)
+    using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
+    using var signals = new QuitSignals(host);
+    try
     {
-        using var host = new HeadlessHost(options);
         host.Start(GameEntry.FirstScene);
         return host.Run();
     }
-    using var window = new WindowHost(options);
-    window.Start(GameEntry.FirstScene);
-    return window.Run();
+    catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+    {
+        // Logged before the host shuts down, so the line reaches Player.log too.
+        Log.Error(e.Message);
+        return 1;
+    }
 }
-catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+catch (HostStartException e)
 {
-    Log.Error(e.Message);
+    Console.Error.WriteLine(e.Message);
     return 1;
 }

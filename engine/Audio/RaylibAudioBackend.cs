@@ -21,7 +21,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default playback device; throws when there is none.</summary>
     public static RaylibAudioBackend Open()
     {
-        Raylib.InitAudioDevice();
+        AlsaErrorSilencer.Install();
+        // The failure is reported once by the caller; the library's own warning would repeat it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { Raylib.InitAudioDevice(); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (!Raylib.IsAudioDeviceReady()) throw new InvalidOperationException("no playback device could be opened");
         return new RaylibAudioBackend();
     }

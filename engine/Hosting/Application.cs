@@ -5,7 +5,7 @@ namespace Bastionfray.Engine;
 /// <summary>The running program as game code sees it: data folder, pause and focus, quitting.</summary>
 public static class Application
 {
-    internal static Action? s_QuitRequest;
+    internal static Action<int>? s_QuitRequest;
 
     /// <summary>The folder for saves, preferences and the log.</summary>
     public static string PersistentDataPath { get; internal set; } = DataFolder.Default;
@@ -32,8 +32,8 @@ public static class Application
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
     public static event Action<bool>? FocusChanged;
 
-    /// <summary>Asks the host to end the run after the current frame.</summary>
-    public static void Quit() => s_QuitRequest?.Invoke();
+    /// <summary>Asks the host to end the run after the current frame; a non-zero <paramref name="exitCode"/> says the run failed.</summary>
+    public static void Quit(int exitCode = 0) => s_QuitRequest?.Invoke(exitCode);
 
     internal static void RaisePause(bool paused)
     {

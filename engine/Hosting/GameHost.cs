@@ -11,6 +11,8 @@ public abstract class GameHost : IDisposable
 
     readonly SynchronizationContext? m_PreviousContext;
     bool m_Started, m_ShutDown;
+    volatile bool m_QuitRequested;
+    DataFolderLock? m_DataFolder;
 
     protected GameHost(HostOptions options, IRealTimeSource realTime)
     {
@@ -31,7 +33,7 @@ public abstract class GameHost : IDisposable
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
         World.MainContext = Context;
         SynchronizationContext.SetSynchronizationContext(Context);
-        Application.s_QuitRequest = () => QuitRequested = true;
+        Application.s_QuitRequest = RequestQuit;
         Application.IsPaused = false;
         Application.IsFocused = true;
     }
@@ -45,7 +47,20 @@ public abstract class GameHost : IDisposable
     public HostOptions Options { get; }
     public World World { get; }
     public MainThreadContext Context { get; }
-    public bool QuitRequested { get; protected set; }
+    public bool QuitRequested => m_QuitRequested;
+
+    /// <summary>What the run returns to the shell: 0 unless something asked for could not be done.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Ends the run after the current frame; <paramref name="exitCode"/> other than 0 is kept. Safe from any thread.</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        if (exitCode != 0) ExitCode = exitCode;
+        m_QuitRequested = true;
+    }
+
+    /// <summary>Marks the run as failed without ending it.</summary>
+    protected void MarkFailed() => ExitCode = 1;
 
     /// <summary>Called after the data folder is ready and before the first scene loads.</summary>
     public event Action? BeforeFirstScene;
@@ -54,27 +69,32 @@ public abstract class GameHost : IDisposable
     public event Action? AfterFirstScene;
 
     /// <summary>Opens the data folder and loads <paramref name="firstScene"/> (or the --scene option).</summary>
+    /// <exception cref="HostStartException">The data folder cannot be used or another game holds it; nothing was written.</exception>
+    /// <exception cref="ArgumentException">The scene is unknown (logged by the caller before shutdown).</exception>
     public void Start(string firstScene)
     {
         if (m_Started) throw new InvalidOperationException("The host has already started.");
+        m_DataFolder = DataFolderLock.Acquire(Options.DataDir ?? DataFolder.Default);
         m_Started = true;
-        string dataDir = Path.GetFullPath(Options.DataDir ?? DataFolder.Default);
-        Directory.CreateDirectory(dataDir);
+        string dataDir = m_DataFolder.Path;
         Application.PersistentDataPath = dataDir;
         Log.AttachFile(Path.Combine(dataDir, "Player.log"));
         Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {dataDir}");
+        string scene = Options.Scene ?? firstScene;
+        if (!Scenes.IsRegistered(scene))
+            throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}.");
         Prefs.Open(dataDir);
         Application.IsPlaying = true;
         OnStarting();
         BeforeFirstScene?.Invoke();
-        string scene = Options.Scene ?? firstScene;
-        if (!Scenes.IsRegistered(scene))
-            throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}.");
         Scenes.LoadNow(scene);
         AfterFirstScene?.Invoke();
     }
 
     protected virtual void OnStarting() { }
+
+    /// <summary>Runs frames until the game quits (or the --frames count is reached), shuts down and returns the exit code.</summary>
+    public abstract int Run();
 
     /// <summary>Runs one frame with the main-thread context current, so awaits begun in game code resume on it.</summary>
     protected void RunWorldFrame(float delta)
@@ -119,6 +139,8 @@ public abstract class GameHost : IDisposable
         Application.s_QuitRequest = null;
         if (m_Started) Log.Info("Shut down.");
         Log.DetachFile();
+        m_DataFolder?.Dispose();
+        m_DataFolder = null;
         SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
     }
 

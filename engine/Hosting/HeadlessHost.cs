@@ -54,7 +54,7 @@ public sealed class HeadlessHost : GameHost
     }
 
     /// <summary>Runs the --frames count (or until quit when none is given); returns the exit code.</summary>
-    public int Run()
+    public override int Run()
     {
         int frames = Options.Frames;
         int done = 0;
@@ -64,6 +64,6 @@ public sealed class HeadlessHost : GameHost
             done++;
         }
         Shutdown();
-        return 0;
+        return ExitCode;
     }
 }

@@ -7,6 +7,9 @@ public sealed class HostOptions
 {
     public bool Headless { get; set; }
 
+    /// <summary>--help was given: show <see cref="Help"/> and run nothing.</summary>
+    public bool ShowHelp { get; set; }
+
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
 
@@ -26,6 +29,20 @@ public sealed class HostOptions
 
     public const string Usage =
         "usage: Bastionfray [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
+
+    public const string Help = Usage + """
+
+
+          --headless         run without a window, GPU or audio device
+          --frames N         quit after N frames
+          --data-dir DIR     keep the save, preferences and Player.log in DIR
+          --screenshot FILE  write a PNG of the window at the last frame (not with --headless)
+          --scene NAME       start in another scene
+          --size WxH         window size in pixels (default 540x960)
+          --help             show this and exit
+
+        Close the window, or press Ctrl+C in the terminal, to quit; the game saves first.
+        """;
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -61,10 +78,12 @@ public sealed class HostOptions
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     break;
-                case "--help" or "-h": throw new ArgumentException(Usage);
+                case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.\n{Usage}");
             }
         }
+        if (o.Headless && o.ScreenshotPath is not null && !o.ShowHelp)
+            throw new ArgumentException("--screenshot needs a window, so it cannot be used with --headless.");
         return o;
     }
 }

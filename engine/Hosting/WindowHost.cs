@@ -13,17 +13,28 @@ public sealed class WindowHost : GameHost
     bool m_WindowOpen;
     int m_FramesRun;
 
-    public WindowHost(HostOptions options) : base(options, new StopwatchTimeSource())
+    public const string NoDisplayMessage = "No display found: run under a desktop session or `xvfb-run`, or pass --headless";
+
+    /// <exception cref="HostStartException">There is no display to open a window on.</exception>
+    public WindowHost(HostOptions options) : base(RequireDisplay(options), new StopwatchTimeSource())
     {
         Application.IsHeadless = false;
         World.IsDrawing = true;
     }
+
+    /// <summary>Why no window can be opened here (no display, or one that does not answer); null when one can.</summary>
+    public static string? DisplayProblem => DisplayProbe.Problem();
+
+    static HostOptions RequireDisplay(HostOptions options) =>
+        DisplayProblem is { } problem ? throw new HostStartException(problem) : options;
 
     /// <summary>Colour the window is cleared to each frame before anything draws.</summary>
     public static Color ClearColor { get; set; } = Color.FromBytes(24, 28, 38);
 
     protected override void OnStarting()
     {
+        if (Options.ScreenshotPath is { } shot && Directory.Exists(Path.GetFullPath(shot)))
+            throw new ArgumentException($"The screenshot path {Path.GetFullPath(shot)} is a folder: name a .png file.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Application.ProductName);
@@ -38,7 +49,7 @@ public sealed class WindowHost : GameHost
     }
 
     /// <summary>Runs until the window closes, the game quits or the --frames count is reached; returns the exit code.</summary>
-    public int Run()
+    public override int Run()
     {
         double last = World.Time.RealtimeSinceStartupExact;
         bool wasMinimized = false;
@@ -71,10 +82,10 @@ public sealed class WindowHost : GameHost
             if (lastFrame) break;
         }
         Shutdown();
-        return 0;
+        return ExitCode;
     }
 
-    static void WritePendingScreenshots()
+    void WritePendingScreenshots()
     {
         string[] pending = Screenshots.TakePending();
         if (pending.Length == 0) return;
@@ -87,10 +98,20 @@ public sealed class WindowHost : GameHost
                 string? dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot written to {path}");
-                else Log.Error($"Screenshot could not be written to {path}");
+                else ScreenshotFailed(path, "the image could not be saved there.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ScreenshotFailed(path, e is UnauthorizedAccessException ? "permission denied." : e.Message);
             }
             finally { Raylib.UnloadImage(image); }
         }
+    }
+
+    void ScreenshotFailed(string path, string reason)
+    {
+        Log.Error($"Screenshot could not be written to {path}: {reason}");
+        MarkFailed();
     }
 
     protected override void OnShutdown()

@@ -86,8 +86,16 @@ public sealed class CastlesSceneDirector : Behaviour
 
     protected override void Start()
     {
-        if (Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED") is { } seed && int.TryParse(seed, System.Globalization.CultureInfo.InvariantCulture, out int value))
+        if (Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED") is { Length: > 0 } seed)
+        {
+            if (!int.TryParse(seed, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
+            {
+                Log.Error($"BASTIONFRAY_OPPONENT_SEED must be a whole number, not '{seed}'.");
+                Application.Quit(1);
+                return;
+            }
             OpponentSeed = value;
+        }
         StartRoutine(Run());
     }
 

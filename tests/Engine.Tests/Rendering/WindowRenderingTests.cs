@@ -1,13 +1,10 @@
 using System.Numerics;
-using Xunit.Abstractions;
 
 namespace Bastionfray.Engine.Tests.Rendering;
 
 /// <summary>Draws on the GPU through a real window; runs only where a display is available (for example under xvfb-run).</summary>
-public sealed class WindowRenderingTests(ITestOutputHelper output)
+public sealed class WindowRenderingTests
 {
-    static bool HasDisplay => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     sealed class ReadBack : Behaviour
     {
         public RenderTexture? Target;
@@ -24,14 +21,10 @@ public sealed class WindowRenderingTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_camera_draws_boxes_the_right_way_round_into_a_texture_read_back_from_the_gpu()
     {
-        if (!HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run the tests under xvfb-run to include this one)");
-            return;
-        }
+        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
         ReadBack? probe = null;
         string shot = Path.Combine(Path.GetTempPath(), "bastionfray-window-test-" + Guid.NewGuid().ToString("N") + ".png");
         Scenes.Register("window-test", () =>
@@ -90,14 +83,10 @@ public sealed class WindowRenderingTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Raw_images_show_render_textures_drawn_by_a_camera_or_written_on_the_cpu()
     {
-        if (!HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run the tests under xvfb-run to include this one)");
-            return;
-        }
+        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
         LitProbe? probe = null;
         string shot = Path.Combine(Path.GetTempPath(), "bastionfray-raw-image-" + Guid.NewGuid().ToString("N") + ".png");
         Scenes.Register("raw-image-test", () =>
@@ -183,14 +172,10 @@ public sealed class WindowRenderingTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_skinned_mesh_bending_every_frame_keeps_one_gpu_copy()
     {
-        if (!HasDisplay)
-        {
-            output.WriteLine("skipped: no display (run the tests under xvfb-run to include this one)");
-            return;
-        }
+        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
         Bender? bender = null;
         Scenes.Register("skinned-window-test", () =>
         {

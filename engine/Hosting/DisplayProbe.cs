@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Whether a window can be opened here, checked before the window library is called: on Linux it
+/// crashes the process instead of failing when there is no X11 display to talk to (it speaks X11
+/// only, so a Wayland session needs XWayland).
+/// </summary>
+internal static class DisplayProbe
+{
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Null when a window may be opened, else the one line saying why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x11))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? WindowHost.NoDisplayMessage
+                : "No X11 display found: the window needs X11 (XWayland in a Wayland session) or `xvfb-run`, or pass --headless";
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return $"The display {x11} could not be opened: run under a desktop session or `xvfb-run`, or pass --headless";
+            XCloseDisplay(display);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "The X11 library (libX11.so.6) is not installed, so no window can be opened: install it, or pass --headless";
+        }
+        return null;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Ctrl+C (SIGINT) and SIGTERM quit a run the way closing the window does: the host ends after the
+/// current frame and shuts down (quit save, "Shut down." logged, exit code 0). A second signal while
+/// quitting is left to the default handling, which ends the process at once.
+/// </summary>
+public sealed class QuitSignals : IDisposable
+{
+    readonly PosixSignalRegistration[] m_Registrations;
+    int m_Received;
+
+    public QuitSignals(GameHost host)
+    {
+        m_Registrations =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnSignal(host, c, "SIGINT")),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnSignal(host, c, "SIGTERM")),
+        ];
+    }
+
+    void OnSignal(GameHost host, PosixSignalContext context, string name)
+    {
+        if (Interlocked.Increment(ref m_Received) > 1) return;
+        context.Cancel = true;
+        Log.Info($"{name} received; quitting.");
+        host.RequestQuit();
+    }
+
+    public void Dispose()
+    {
+        foreach (PosixSignalRegistration r in m_Registrations) r.Dispose();
+    }
+}

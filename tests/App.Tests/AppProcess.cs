@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Bastionfray.App.Tests;
+
+/// <summary>Runs the built game as a separate process, the way a player starts it.</summary>
+internal static partial class AppProcess
+{
+    public const int SIGINT = 2, SIGTERM = 15;
+
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Bastionfray.dll");
+
+    public static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, program)).FirstOrDefault(File.Exists);
+
+    public static void SkipWithoutXvfb() =>
+        Skip.If(FindOnPath("xvfb-run") is null,
+            "xvfb-run is not installed, so the window cannot be opened on a virtual screen (install the xvfb package to run this).");
+
+    /// <summary>A virtual screen of its own for a game started directly (so signals reach the game, not a wrapper).</summary>
+    public sealed class VirtualScreen : IDisposable
+    {
+        readonly Process m_Server;
+
+        public VirtualScreen()
+        {
+            Skip.If(FindOnPath("Xvfb") is null, "Xvfb is not installed, so no virtual screen can be started (install the xvfb package to run this).");
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            m_Server = Process.Start(psi)!;
+            m_Server.ErrorDataReceived += (_, _) => { };
+            m_Server.BeginErrorReadLine();
+            Task<string?> number = m_Server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+            {
+                Dispose();
+                throw new TimeoutException("Xvfb did not report its display.");
+            }
+            Display = ":" + number.Result.Trim();
+        }
+
+        public string Display { get; }
+
+        public void Dispose()
+        {
+            try { if (!m_Server.HasExited) m_Server.Kill(); m_Server.WaitForExit(10_000); }
+            catch (InvalidOperationException) { }
+            m_Server.Dispose();
+        }
+    }
+
+    /// <summary>The game's arguments run under a virtual screen.</summary>
+    public static (string File, string[] Args) UnderXvfb(params string[] gameArgs) =>
+        ("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppDll, .. gameArgs]);
+
+    /// <summary>Runs a program to its end (killing it after <paramref name="timeout"/>); returns exit code and output.</summary>
+    public static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, TimeSpan timeout,
+        IReadOnlyDictionary<string, string?>? env = null)
+    {
+        using var p = new Running(fileName, args, env);
+        return (p.WaitForExit(timeout), p.Output);
+    }
+
+    public static (int ExitCode, string Output) RunGame(params string[] gameArgs) =>
+        Run("dotnet", [AppDll, .. gameArgs], TimeSpan.FromSeconds(90));
+
+    /// <summary>The player's total play time in seconds as stored in the save file of <paramref name="dataDir"/>.</summary>
+    public static int SavedPlayTime(string dataDir)
+    {
+        string text = Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(dataDir, "saveData.save")));
+        Match m = PlayTime().Match(text);
+        Assert.True(m.Success, "the save holds no play time");
+        return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex("\"TAT\":(\\d+)")]
+    private static partial Regex PlayTime();
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int SysKill(int pid, int signal);
+
+    /// <summary>A started process whose output is collected as it comes.</summary>
+    public sealed class Running : IDisposable
+    {
+        readonly Process m_Process;
+        readonly StringBuilder m_Output = new();
+
+        public Running(string fileName, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
+        {
+            var psi = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string a in args) psi.ArgumentList.Add(a);
+            foreach ((string key, string? value) in env ?? new Dictionary<string, string?>())
+            {
+                if (value is null) psi.Environment.Remove(key);
+                else psi.Environment[key] = value;
+            }
+            m_Process = new Process { StartInfo = psi };
+            m_Process.OutputDataReceived += (_, e) => Append(e.Data);
+            m_Process.ErrorDataReceived += (_, e) => Append(e.Data);
+            m_Process.Start();
+            m_Process.BeginOutputReadLine();
+            m_Process.BeginErrorReadLine();
+        }
+
+        void Append(string? line)
+        {
+            if (line is null) return;
+            lock (m_Output) m_Output.AppendLine(line);
+        }
+
+        public string Output
+        {
+            get { lock (m_Output) return m_Output.ToString(); }
+        }
+
+        public bool HasExited => m_Process.HasExited;
+
+        /// <summary>Waits until <paramref name="condition"/> holds or the process ended; false on either of those or the timeout.</summary>
+        public bool WaitUntil(Func<bool> condition, TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                if (condition()) return true;
+                if (m_Process.WaitForExit(20)) return condition();
+            }
+            return condition();
+        }
+
+        public void Signal(int signal) => Assert.Equal(0, SysKill(m_Process.Id, signal));
+
+        public int WaitForExit(TimeSpan timeout)
+        {
+            if (!m_Process.WaitForExit(timeout))
+            {
+                m_Process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{m_Process.StartInfo.FileName} did not finish within {timeout.TotalSeconds} s.\n{Output}");
+            }
+            m_Process.WaitForExit();
+            return m_Process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            try { if (!m_Process.HasExited) m_Process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            m_Process.Dispose();
+        }
+    }
+}

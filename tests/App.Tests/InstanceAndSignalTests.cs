@@ -1,0 +1,91 @@
+namespace Bastionfray.App.Tests;
+
+/// <summary>Games running until told to stop: one per data folder, and a signal quits like closing the window.</summary>
+public sealed class InstanceAndSignalTests : IDisposable
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+
+    public InstanceAndSignalTests() => Directory.CreateDirectory(m_Dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    string Data => Path.Combine(m_Dir, "data");
+
+    AppProcess.Running StartGame(AppProcess.VirtualScreen? screen = null) => screen is null
+        ? new("dotnet", [AppProcess.AppDll, "--headless", "--data-dir", Data])
+        : new("dotnet", [AppProcess.AppDll, "--data-dir", Data], new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["WAYLAND_DISPLAY"] = null });
+
+    /// <summary>
+    /// Waits until the game has stored its first second of play, then lets it play on a little. While
+    /// it keeps playing the save on disk is not rewritten (each autosave restarts its quiet period),
+    /// so the play time counted from here on reaches the file only by the save made when quitting.
+    /// </summary>
+    int WaitWhilePlaying(AppProcess.Running game)
+    {
+        int saved = 0;
+        bool ok = game.WaitUntil(() =>
+        {
+            try { saved = AppProcess.SavedPlayTime(Data); }
+            catch (IOException) { return false; }
+            return saved >= 1;
+        }, Bound);
+        Assert.True(ok, $"the game did not save its first second of play\n{game.Output}");
+        Thread.Sleep(300);
+        Assert.False(game.HasExited, game.Output);
+        return AppProcess.SavedPlayTime(Data);
+    }
+
+    [SkippableTheory]
+    [InlineData(AppProcess.SIGTERM, "SIGTERM", false)]
+    [InlineData(AppProcess.SIGINT, "SIGINT", false)]
+    [InlineData(AppProcess.SIGTERM, "SIGTERM", true)]
+    public void Signal_QuitsLikeClosingTheWindow_AndSavesFirst(int signal, string name, bool windowed)
+    {
+        using AppProcess.VirtualScreen? screen = windowed ? new AppProcess.VirtualScreen() : null;
+        using AppProcess.Running game = StartGame(screen);
+        int before = WaitWhilePlaying(game);
+
+        game.Signal(signal);
+
+        Assert.True(game.WaitForExit(Bound) == 0, game.Output);
+        // Headless play time runs far ahead of the clock; in a window it counts real seconds, so
+        // there the short wait may not have added one.
+        int saved = AppProcess.SavedPlayTime(Data);
+        Assert.True(windowed ? saved >= before : saved > before, $"the save holds {saved} s of play, {before} s were on disk before the signal");
+        string[] log = File.ReadAllLines(Path.Combine(Data, "Player.log"));
+        int received = Array.FindIndex(log, line => line.EndsWith($"{name} received; quitting.", StringComparison.Ordinal));
+        Assert.True(received >= 0, string.Join("\n", log));
+        Assert.EndsWith("Shut down.", log[^1]);
+        Assert.DoesNotContain(log, line => line.Contains("[ERROR]", StringComparison.Ordinal) || line.Contains("[EXCEPTION]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TwoGamesOnOneFolder_OnlyOneRuns_AndItsSaveLoadsAfterwards()
+    {
+        using AppProcess.Running first = StartGame();
+        using AppProcess.Running second = StartGame();
+
+        Assert.True(first.WaitUntil(() => first.HasExited || second.HasExited, Bound), first.Output + second.Output);
+        (AppProcess.Running refused, AppProcess.Running running) = first.HasExited ? (first, second) : (second, first);
+        Assert.Equal(1, refused.WaitForExit(Bound));
+        Assert.Equal($"The data folder {Data} is in use by another running game: quit that one first, or pass another --data-dir.", refused.Output.Trim());
+        Assert.False(running.HasExited, running.Output);
+
+        int before = WaitWhilePlaying(running);
+        running.Signal(AppProcess.SIGTERM);
+        Assert.True(running.WaitForExit(Bound) == 0, running.Output);
+        int played = AppProcess.SavedPlayTime(Data);
+        Assert.True(played > before);
+
+        // A fresh save would start its play time again from nothing; the loaded one goes on counting.
+        var (code, output) = AppProcess.RunGame("--headless", "--frames", "180", "--data-dir", Data);
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("[WARN]", output);
+        Assert.DoesNotContain("[ERROR]", output);
+        Assert.True(AppProcess.SavedPlayTime(Data) > played, output);
+    }
+}

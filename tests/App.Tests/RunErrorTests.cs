@@ -1,0 +1,65 @@
+namespace Bastionfray.App.Tests;
+
+/// <summary>A run that cannot do what was asked says so on the console and in Player.log before shutting down, and exits 1.</summary>
+public sealed class RunErrorTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+
+    public RunErrorTests() => Directory.CreateDirectory(m_Dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string> Errors =>
+        new() { "unknown scene", "bad opponent seed", "screenshot path is a folder", "screenshot cannot be written" };
+
+    [SkippableTheory]
+    [MemberData(nameof(Errors))]
+    public void RunError_IsLoggedBeforeShutdown_AndExitsNonZero(string error)
+    {
+        string data = Path.Combine(m_Dir, "data");
+        string blocker = Path.Combine(m_Dir, "blocker");
+        File.WriteAllText(blocker, "a file where a folder would be");
+        Dictionary<string, string?> env = new();
+        string[] args = ["--data-dir", data, "--frames", "30"];
+        bool windowed = false;
+        string expected;
+        switch (error)
+        {
+            case "unknown scene":
+                args = ["--headless", "--scene", "nowhere", .. args];
+                expected = "Unknown scene 'nowhere'. Known scenes: Start, castles";
+                break;
+            case "bad opponent seed":
+                env["BASTIONFRAY_OPPONENT_SEED"] = "twelve";
+                args = ["--headless", "--scene", "castles", .. args];
+                expected = "BASTIONFRAY_OPPONENT_SEED must be a whole number, not 'twelve'.";
+                break;
+            case "screenshot path is a folder":
+                windowed = true;
+                args = ["--screenshot", m_Dir, .. args];
+                expected = $"The screenshot path {m_Dir} is a folder: name a .png file.";
+                break;
+            case "screenshot cannot be written":
+                windowed = true;
+                args = ["--screenshot", Path.Combine(blocker, "shot.png"), .. args];
+                expected = $"Screenshot could not be written to {Path.Combine(blocker, "shot.png")}:";
+                break;
+            default: throw new ArgumentOutOfRangeException(nameof(error));
+        }
+        if (windowed) AppProcess.SkipWithoutXvfb();
+        var (file, command) = windowed ? AppProcess.UnderXvfb(args) : ("dotnet", [AppProcess.AppDll, .. args]);
+
+        var (code, output) = AppProcess.Run(file, command, TimeSpan.FromSeconds(120), env);
+
+        Assert.True(code == 1, $"exit code {code}\n{output}");
+        Assert.Single(output.Split('\n'), line => line.Contains(expected, StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", output);
+        string[] log = File.ReadAllLines(Path.Combine(data, "Player.log"));
+        int said = Array.FindIndex(log, line => line.Contains("[ERROR] " + expected, StringComparison.Ordinal));
+        Assert.True(said >= 0, string.Join("\n", log));
+        Assert.True(Array.FindLastIndex(log, line => line.EndsWith("Shut down.", StringComparison.Ordinal)) > said, string.Join("\n", log));
+    }
+}
