@@ -12,6 +12,7 @@ namespace Bastionfray.Engine;
 public sealed class DesktopNotifications : INotificationService
 {
     public const string FileName = "notifications.json";
+    const long MaxBytes = 4 << 20;
 
     static readonly JsonSerializerOptions s_Json = new()
     {
@@ -21,11 +22,12 @@ public sealed class DesktopNotifications : INotificationService
 
     readonly string m_Path;
     readonly NotificationBook m_Book;
+    readonly bool m_Writable;
 
     public DesktopNotifications(string dataFolder)
     {
         m_Path = Path.Combine(dataFolder, FileName);
-        m_Book = Load(m_Path);
+        m_Book = Load(m_Path, out m_Writable);
         DeliverDue();
     }
 
@@ -106,14 +108,37 @@ public sealed class DesktopNotifications : INotificationService
         Save();
     }
 
-    static NotificationBook Load(string path)
+    static NotificationBook Load(string path, out bool writable)
     {
-        if (!File.Exists(path)) return new NotificationBook();
+        writable = true;
+        FileKind kind = RegularFile.KindOf(path);
+        if (kind == FileKind.Missing) return new NotificationBook();
+        if (kind != FileKind.Regular)
+        {
+            Log.Warning($"{FileName} is {RegularFile.Describe(kind)}, not a file; starting with no notifications.");
+            return new NotificationBook();
+        }
+        string text;
         try
         {
-            return JsonSerializer.Deserialize<NotificationBook>(AtomicFile.ReadAllText(path), s_Json) ?? new NotificationBook();
+            text = AtomicFile.ReadAllText(path, MaxBytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept as it is: what it holds comes back once it can be read again.
+            writable = false;
+            Log.Warning($"{FileName} could not be read ({e.Message}); starting with no notifications, kept for this run only.");
+            return new NotificationBook();
+        }
+        try
+        {
+            NotificationBook book = JsonSerializer.Deserialize<NotificationBook>(text, s_Json) ?? new NotificationBook();
+            book.Channels.RemoveAll(c => c is null || !PlainId.IsPlain(c.Id));
+            book.Scheduled.RemoveAll(n => n is null || !PlainId.IsPlain(n.ChannelId));
+            book.Delivered.RemoveAll(n => n is null || !PlainId.IsPlain(n.ChannelId));
+            return book;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
             Log.Warning($"{FileName} could not be read ({e.Message}); starting with no notifications.");
             return new NotificationBook();
@@ -122,6 +147,7 @@ public sealed class DesktopNotifications : INotificationService
 
     void Save()
     {
+        if (!m_Writable) return;
         try { AtomicFile.WriteAllText(m_Path, JsonSerializer.Serialize(m_Book, s_Json)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -69,24 +69,28 @@ public sealed class DesktopDeviceInfo(string dataFolder) : IDeviceInfo
 
     static string LoadOrCreateId(string path)
     {
-        try
+        FileKind kind = RegularFile.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+            Log.Warning($"{DeviceIdFile} is {RegularFile.Describe(kind)}, not a file; a new id is made.");
+        else if (kind == FileKind.Regular)
         {
-            if (File.Exists(path))
+            try
             {
-                string stored = AtomicFile.ReadAllText(path).Trim();
+                string stored = AtomicFile.ReadAllText(path, 1024).Trim();
                 if (Guid.TryParseExact(stored, "N", out _)) return stored;
                 Log.Warning($"{DeviceIdFile} was not a device id; a new one is made.");
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{DeviceIdFile} could not be read ({e.Message}); a new id is made.");
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The stored id may come back once the file is readable again: it is not overwritten.
+                Log.Warning($"{DeviceIdFile} could not be read ({e.Message}); an id for this run only is used.");
+                return Guid.NewGuid().ToString("N");
+            }
         }
         string id = Guid.NewGuid().ToString("N");
         try
         {
-            AtomicFile.WriteAllText(path, id);
-            if (!System.OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            AtomicFile.WriteAllText(path, id, mode: AtomicFile.OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

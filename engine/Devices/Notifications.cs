@@ -77,7 +77,7 @@ internal sealed class NotificationBook
     public void AddChannel(NotificationChannel channel)
     {
         ArgumentNullException.ThrowIfNull(channel);
-        ArgumentException.ThrowIfNullOrEmpty(channel.Id);
+        PlainId.Require(channel.Id, "channel id");
         int i = Channels.FindIndex(c => c.Id == channel.Id);
         if (i >= 0) Channels[i] = channel;
         else Channels.Add(channel);
@@ -88,6 +88,7 @@ internal sealed class NotificationBook
     {
         ArgumentNullException.ThrowIfNull(n);
         if (n.Id < 0) throw new ArgumentOutOfRangeException(nameof(n), n.Id, "Notification ids are positive (0 = pick one).");
+        PlainId.Require(n.ChannelId, "channel id");
         if (n.RepeatInterval is { } r && r <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(n), r, "A repeat interval must be positive.");
         int id = n.Id;
         if (id == 0)

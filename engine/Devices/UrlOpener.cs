@@ -42,14 +42,33 @@ public static class UrlPolicy
                 else return uri.AbsoluteUri;
                 return null;
             case "mailto":
-                if (uri.AbsoluteUri.Length <= "mailto:".Length) reason = "the mail address is empty";
-                else return uri.AbsoluteUri;
-                return null;
+                reason = MailtoProblem(uri) ?? "";
+                return reason.Length == 0 ? uri.AbsoluteUri : null;
             default:
                 reason = $"the scheme '{uri.Scheme}' is not opened (only https and mailto)";
                 return null;
         }
     }
+
+    /// <summary>A mail draft names at most 2,048 characters of addresses and carries only a subject and a body.</summary>
+    static string? MailtoProblem(Uri uri)
+    {
+        string rest = uri.AbsoluteUri["mailto:".Length..];
+        int q = rest.IndexOf('?');
+        string to = q < 0 ? rest : rest[..q], query = q < 0 ? "" : rest[(q + 1)..];
+        if (rest.Length == 0) return "the mail address is empty";
+        if (to.Length > MaxMailAddressLength) return $"the mail address is longer than {MaxMailAddressLength} characters";
+        if (query.Length == 0) return null;
+        foreach (string pair in query.Split('&'))
+        {
+            string name = Uri.UnescapeDataString(pair.Split('=', 2)[0]);
+            if (!name.Equals("subject", StringComparison.OrdinalIgnoreCase) && !name.Equals("body", StringComparison.OrdinalIgnoreCase))
+                return $"the mail draft sets '{name}' (only subject and body are allowed)";
+        }
+        return null;
+    }
+
+    public const int MaxMailAddressLength = 2048;
 }
 
 /// <summary>

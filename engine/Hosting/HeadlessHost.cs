@@ -58,8 +58,14 @@ public sealed class HeadlessHost : GameHost
     {
         int frames = Options.Frames;
         int done = 0;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!QuitRequested && (frames == 0 || done < frames))
         {
+            if (Options.RealTime && RealTime.Seconds > wall.Elapsed.TotalSeconds)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
             RunFrame();
             done++;
         }

@@ -21,6 +21,9 @@ public sealed class HostOptions
     /// <summary>The scene to start in instead of the game's own first scene.</summary>
     public string? Scene { get; set; }
 
+    /// <summary>A headless run keeps its clock no faster than the wall clock (for tests that act on a running game from outside).</summary>
+    public bool RealTime { get; set; }
+
     /// <summary>Fixed frame delta of headless runs (seconds).</summary>
     public float HeadlessFrameDelta { get; set; } = 1f / 60f;
 
@@ -28,12 +31,13 @@ public sealed class HostOptions
     public int WindowHeight { get; set; } = 960;
 
     public const string Usage =
-        "usage: Bastionfray [--headless] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
+        "usage: Bastionfray [--headless [--realtime]] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
 
     public const string Help = Usage + """
 
 
           --headless         run without a window, GPU or audio device
+          --realtime         with --headless: keep frames to the wall clock
           --frames N         quit after N frames
           --data-dir DIR     keep the save, preferences and Player.log in DIR
           --screenshot FILE  write a PNG of the window at the last frame (not with --headless)
@@ -60,6 +64,7 @@ public sealed class HostOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--realtime": o.RealTime = true; break;
                 case "--frames":
                     string n = Value();
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)

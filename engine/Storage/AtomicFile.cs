@@ -3,56 +3,107 @@ using System.Text;
 namespace Bastionfray.Engine;
 
 /// <summary>
-/// Whole-file writes that never leave a torn file: write "&lt;path&gt;.tmp", flush it to disk, then
-/// replace the target in one step (keeping the old content as a backup when asked).
+/// Whole-file writes that never leave a torn file and never write through a link: the bytes go
+/// to a freshly created "&lt;path&gt;.tmp" (an old entry under that name is removed first, never
+/// followed), flushed to disk, and renamed over the target in one step. When a backup is asked
+/// for, the old content is copied to the backup first, so at every moment the target holds either
+/// its old or its new content and the backup holds a complete earlier version.
 /// </summary>
 public static class AtomicFile
 {
     static readonly UTF8Encoding s_Utf8 = new(false);
     static readonly int[] s_RetryDelaysMs = [15, 30];
 
-    public static void WriteAllText(string path, string text, string? backupPath = null) =>
-        WriteAllBytes(path, s_Utf8.GetBytes(text), backupPath);
+    /// <summary>Owner read and write only.</summary>
+    public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
+    public static void WriteAllText(string path, string text, string? backupPath = null, UnixFileMode? mode = null) =>
+        WriteAllBytes(path, s_Utf8.GetBytes(text), backupPath, mode);
+
+    /// <param name="mode">The file's permissions from its creation on (ignored on Windows).</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, UnixFileMode? mode = null)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string tmp = full + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (FileStream stream = CreateFresh(tmp, mode))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            if (backupPath is not null && RegularFile.KindOf(full) == FileKind.Regular) CopyAside(full, Path.GetFullPath(backupPath));
+            Rename(tmp, full);
         }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    // The old content reaches the backup name complete, through a temporary copy of its own.
+    static void CopyAside(string source, string backup)
+    {
+        string tmp = backup + ".tmp";
+        try
+        {
+            using (var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            using (FileStream to = CreateFresh(tmp, null))
+            {
+                from.CopyTo(to);
+                to.Flush(flushToDisk: true);
+            }
+            Rename(tmp, backup);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>Creates <paramref name="path"/> new: whatever stands under that name (a file or a link) is
+    /// removed first, and the create fails rather than open anything that appears meanwhile.</summary>
+    static FileStream CreateFresh(string path, UnixFileMode? mode)
+    {
+        FileKind kind = RegularFile.KindOf(path);
+        if (kind == FileKind.Directory) throw new IOException($"'{Path.GetFileName(path)}' is a folder.");
+        if (kind != FileKind.Missing) File.Delete(path);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+        return new FileStream(path, options);
+    }
+
+    static void Rename(string from, string to)
+    {
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                if (File.Exists(full)) File.Replace(tmp, full, backupPath is null ? null : Path.GetFullPath(backupPath), ignoreMetadataErrors: true);
-                else File.Move(tmp, full);
+                File.Move(from, to, overwrite: true);
                 return;
             }
-            catch (IOException) when (attempt < s_RetryDelaysMs.Length)
+            catch (IOException) when (attempt < s_RetryDelaysMs.Length && OperatingSystem.IsWindows())
             {
                 Thread.Sleep(s_RetryDelaysMs[attempt]);
             }
         }
     }
 
-    /// <summary>Reads a file others may be writing (shared read-write), as UTF-8 text.</summary>
-    public static string ReadAllText(string path)
+    static void TryDelete(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream, s_Utf8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        try
+        {
+            if (RegularFile.KindOf(path) == FileKind.Regular) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    public static byte[] ReadAllBytes(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var memory = new MemoryStream();
-        stream.CopyTo(memory);
-        return memory.ToArray();
-    }
+    /// <summary>Reads a regular file others may be writing (shared read-write), as UTF-8 text, up to <paramref name="maxBytes"/>.</summary>
+    public static string ReadAllText(string path, long maxBytes = 16 << 20) => RegularFile.ReadAllText(path, maxBytes);
+
+    public static byte[] ReadAllBytes(string path, long maxBytes = 16 << 20) => RegularFile.ReadAllBytes(path, maxBytes);
 }

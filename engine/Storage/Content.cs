@@ -38,11 +38,34 @@ public static class Content
         string candidate = Path.GetFullPath(Path.Combine(root, name));
         if (!candidate.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return null;
-        if (File.Exists(candidate)) return candidate;
+        if (File.Exists(candidate)) return InsideRoot(candidate, root);
         if (Path.HasExtension(name)) return null;
         foreach (string ext in s_TextExtensions)
-            if (File.Exists(candidate + ext)) return candidate + ext;
+            if (File.Exists(candidate + ext)) return InsideRoot(candidate + ext, root);
         return null;
+    }
+
+    // A link anywhere on the way (the file or a folder above it) must not lead out of the content folder.
+    static string? InsideRoot(string path, string root)
+    {
+        string realRoot = Path.TrimEndingDirectorySeparator(RealPath(root));
+        string real = RealPath(path);
+        return real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? real : null;
+    }
+
+    /// <summary>The path with every link on it resolved, segment by segment.</summary>
+    static string RealPath(string path, int depth = 0)
+    {
+        if (depth > 40) throw new IOException($"Too many links on the way to '{path}'.");
+        string full = Path.GetFullPath(path);
+        string current = Path.GetPathRoot(full)!;
+        foreach (string segment in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, segment);
+            if (new FileInfo(current).LinkTarget is { } target)
+                current = RealPath(Path.GetFullPath(target, Path.GetDirectoryName(current)!), depth + 1);
+        }
+        return current;
     }
 
     /// <summary>True for relative names made of plain segments: no rooted paths, no "..", no

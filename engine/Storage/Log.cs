@@ -28,16 +28,34 @@ public static class Log
     public static void AddListener(Action<LogLevel, string> listener) { lock (s_Gate) s_Listeners += listener; }
     public static void RemoveListener(Action<LogLevel, string> listener) { lock (s_Gate) s_Listeners -= listener; }
 
-    /// <summary>Starts (or moves) the file copy of the log; the previous file is closed.</summary>
+    /// <summary>Starts (or moves) the file copy of the log; the previous file is closed. A name that
+    /// is taken by something other than a regular file (a folder, a link, a pipe, a device), or a file
+    /// that cannot be opened, leaves the log on standard output only, with a warning saying why.</summary>
     public static void AttachFile(string path)
     {
+        string? problem = null;
         lock (s_Gate)
         {
             s_File?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-            s_File = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            s_File = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                FileKind kind = RegularFile.KindOf(path);
+                if (kind is not (FileKind.Missing or FileKind.Regular))
+                    problem = $"{Path.GetFileName(path)} is {RegularFile.Describe(kind)}, not a file";
+                else
+                {
+                    var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+                    s_File = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = $"{Path.GetFileName(path)} could not be opened ({e.Message})";
+            }
         }
+        if (problem is not null) Warning(problem + "; the log goes to standard output only.");
     }
 
     public static void DetachFile()
@@ -60,7 +78,14 @@ public static class Log
                 if (level == LogLevel.Info) Console.Out.WriteLine(line);
                 else Console.Error.WriteLine(line);
             }
-            s_File?.WriteLine(line);
+            try { s_File?.WriteLine(line); }
+            catch (IOException e)
+            {
+                // A full disk: the rest of the run logs to standard output only.
+                try { s_File?.Dispose(); } catch (IOException) { }
+                s_File = null;
+                Console.Error.WriteLine(Format(LogLevel.Warning, $"Player.log could not be written ({e.Message}); the log goes to standard output only."));
+            }
             listeners = s_Listeners;
         }
         if (listeners is null) return;

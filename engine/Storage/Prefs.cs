@@ -15,6 +15,8 @@ public static class Prefs
     static Dictionary<string, JsonNode?> s_Values = new(StringComparer.Ordinal);
     static string? s_Path;
     static bool s_Dirty;
+    const long MaxBytes = 1 << 20;
+    static readonly JsonDocumentOptions s_Strict = new() { AllowDuplicateProperties = false };
 
     /// <summary>Loads the preferences of <paramref name="dataFolder"/>; an unreadable file is set aside and replaced.</summary>
     public static void Open(string dataFolder)
@@ -24,17 +26,38 @@ public static class Prefs
             s_Path = Path.Combine(dataFolder, FileName);
             s_Values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
             s_Dirty = false;
-            if (!File.Exists(s_Path)) return;
+            FileKind kind = RegularFile.KindOf(s_Path);
+            if (kind == FileKind.Missing) return;
+            if (kind != FileKind.Regular)
+            {
+                Log.Warning($"{FileName} is {RegularFile.Describe(kind)}, not a file; starting with default preferences.");
+                return;
+            }
             try
             {
-                if (JsonNode.Parse(AtomicFile.ReadAllText(s_Path)) is JsonObject obj)
-                    foreach (var (key, value) in obj) s_Values[key] = value?.DeepClone();
+                JsonNode? root = JsonNode.Parse(AtomicFile.ReadAllText(s_Path, MaxBytes), documentOptions: s_Strict);
+                if (root is not JsonObject obj) throw new JsonException("the preferences are not a JSON object");
+                foreach (var (key, value) in obj) s_Values[key] = value?.DeepClone();
             }
-            catch (Exception e) when (e is JsonException or IOException)
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
             {
+                s_Values.Clear();
                 string aside = s_Path + ".corrupt-" + Guid.NewGuid().ToString("N");
-                Log.Warning($"Preferences could not be read ({e.Message}); kept as {Path.GetFileName(aside)}.");
-                try { File.Move(s_Path, aside); } catch (IOException) { }
+                try
+                {
+                    File.Move(s_Path, aside);
+                    Log.Warning($"{FileName} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with default preferences.");
+                }
+                catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"{FileName} could not be read ({e.Message}) nor set aside ({move.Message}); starting with default preferences.");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The file may hold good preferences once it can be read again: it is not written over.
+                s_Path = null;
+                Log.Warning($"{FileName} could not be read ({e.Message}); starting with default preferences, kept for this run only.");
             }
         }
     }

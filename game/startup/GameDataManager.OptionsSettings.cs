@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Bastionfray.Game;
@@ -5,7 +6,7 @@ namespace Bastionfray.Game;
 public sealed partial class GameDataManager
 {
     /// <summary>The options section "OS": music, sound effects, vibration and the interface language.</summary>
-    public sealed class OptionsSettings : BaseSave
+    public sealed class OptionsSettings : BaseSave, IJsonOnDeserialized
     {
         public const string SAVE_KEY = "OS";
 
@@ -94,6 +95,11 @@ public sealed partial class GameDataManager
         }
 
         public override void ChangeData() => m_isDirty = true;
+
+        void IJsonOnDeserialized.OnDeserialized()
+        {
+            if (!Enum.IsDefined(m_Language)) throw new JsonException($"The language {(int)m_Language} is not one of the game's.");
+        }
 
         /// <summary>A new player's options: everything on, the device's language when it is one of ours.</summary>
         public static OptionsSettings ForNewPlayer(ILocalisation localisation)

@@ -20,6 +20,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     public const string StartupFailureTitle = "Save could not be loaded";
     public const string StartupFailureMessage =
         "Your saved progress could not be recovered. Saving and loading have been stopped to protect your data. Please check your connection and restart, or contact support.";
+    public const string WriteFailureTitle = "Save could not be written";
 
     public static bool ALPHA_PREVIEW;
     public static bool DebugHealthColors;
@@ -68,6 +69,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     bool resettingFullSave;
     bool debugFullResetRequested;
     Routine? m_autosave;
+    double? m_dirtySince;
 
     /// <summary>Raised whenever a section is stored in the save store (its key).</summary>
     internal event Action<string>? SectionStored;
@@ -93,6 +95,15 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     public int SaveGeneration => saveGeneration;
 
     public bool CanSaveState => IsSaveLoaded && FileBasedPrefs.CanSave && !BLOCK_STATE;
+
+    /// <summary>Real time of the oldest change that is not on disk yet (a dirty section or an unwritten
+    /// item of the store), or null when the disk holds everything.</summary>
+    public double? UnsavedSince =>
+        (m_dirtySince, FileBasedPrefs.UnwrittenSince) switch
+        {
+            ({ } a, { } b) => Math.Min(a, b),
+            (var a, var b) => a ?? b,
+        };
 
     LoadingScreenUI? Screen => LoadingScreen?.GetComponent<LoadingScreenUI>();
 
@@ -149,7 +160,19 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     void StoreSection(string key, BaseSave section, bool requestWrite)
     {
         FileBasedPrefs.SetString(key, Serialize(section), requestWrite);
+        FileBasedPrefs.NoteUnwrittenSince(m_dirtySince);
         SectionStored?.Invoke(key);
+    }
+
+    // Notes when a section first changed since the disk last held it, after every update of the frame.
+    protected override void LateUpdate()
+    {
+        if (!IsSaveLoaded) return;
+        bool dirty = false;
+        foreach ((_, BaseSave? section) in Sections())
+            dirty |= section is { m_isDirty: true };
+        if (!dirty) m_dirtySince = null;
+        else m_dirtySince ??= Time.RealtimeSinceStartupAsDouble;
     }
 
     /// <summary>Reads the sections in their fixed order; a missing one is created for a new player and stored.</summary>
@@ -191,6 +214,12 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             ReadSections();
             return true;
         }
+        catch (SaveWriteException e)
+        {
+            // The save on disk is intact; the disk refused the write that would have repaired it.
+            ShowSaveWriteFailure(e);
+            return false;
+        }
         catch (Exception e)
         {
             IsSaveLoaded = false;
@@ -228,6 +257,11 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             StartupServices.CloudSave?.OnStartupSaveCommitted();
             return true;
         }
+        catch (SaveWriteException e)
+        {
+            ShowSaveWriteFailure(e);
+            return false;
+        }
         catch (Exception e)
         {
             ShowStartupSaveFailure("The selected save could not be stored safely: " + e.Message);
@@ -235,8 +269,18 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         }
     }
 
+    void ShowSaveWriteFailure(SaveWriteException e)
+    {
+        SaveWriteFailures.Report(e);
+        ShowStartupSaveFailure(e.Message, WriteFailureTitle,
+            "The saved progress is intact, but " + e.Message + ". Free some disk space or make the data folder writable, then restart.");
+        Screen?.ShowSaveWriteFailure();
+    }
+
     /// <summary>Stops saving and loading for the rest of the run and shows the stop dialog (once).</summary>
-    public void ShowStartupSaveFailure(string reason)
+    public void ShowStartupSaveFailure(string reason) => ShowStartupSaveFailure(reason, StartupFailureTitle, StartupFailureMessage);
+
+    void ShowStartupSaveFailure(string reason, string title, string message)
     {
         if (startupFailureShown) return;
         IsSaveLoaded = false;
@@ -246,7 +290,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         StartupServices.CloudSave?.EnterOfflineMode();
         Log.Warning("Startup stopped to protect saved progress. " + reason);
         Screen?.ShowSaveLoadFailure();
-        Devices.Dialog.Show(StartupFailureTitle, StartupFailureMessage);
+        Devices.Dialog.Show(title, message);
     }
 
     // ---- saving ---------------------------------------------------------------------------------
@@ -260,6 +304,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         FileBasedPrefs.ManualySave(updateTimestamp);
         foreach ((_, BaseSave? section) in Sections())
             if (section is not null) section.m_isDirty = false;
+        if (FileBasedPrefs.UnwrittenSince is null) m_dirtySince = null;
     }
 
     /// <summary>The dirty-only save: changed sections stored one by one, then one debounced file write. Returns at once.</summary>
@@ -299,6 +344,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             if (SavingIndicator.Instance is { } indicator) indicator.StartSaving();
             else FileBasedPrefs.ManualySave(true);
         }
+        catch (SaveWriteException) { }
         catch (Exception e)
         {
             Log.Exception(e, "Autosave");
@@ -339,7 +385,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     void SaveBeforeLeaving()
     {
         if (!ReferenceEquals(Instance, this)) return;
+        // Tried whatever the back-off says: it is the last chance of this run.
         try { SaveData(true); }
+        catch (SaveWriteException) { }
         catch (Exception e) { Log.Exception(e, "Save before leaving"); }
     }
 

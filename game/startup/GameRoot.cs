@@ -16,7 +16,9 @@ public static class GameRoot
         var screen = new SceneObject("LoadingScreen", root.Transform);
         screen.AddComponent<LoadingScreenUI>();
         screen.AddComponent<LoadingScreenView>();
-        new SceneObject("SavingIndicator", root.Transform).AddComponent<SavingIndicator>();
+        var indicator = new SceneObject("SavingIndicator", root.Transform);
+        indicator.AddComponent<SavingIndicator>();
+        indicator.AddComponent<SavingIndicatorView>();
         var manager = root.AddComponent<GameDataManager>();
         manager.loadingManager = loading;
         manager.LoadingScreen = screen;

@@ -5,7 +5,9 @@ namespace Bastionfray.Game;
 /// <summary>
 /// Turns a burst of write requests into one file write: every request restarts a quiet period,
 /// and the file is written once more than <see cref="m_minSavingTime"/> seconds (unscaled) pass
-/// without a new one.
+/// without a new one. The quiet period is capped: once the oldest change not yet on disk is
+/// <see cref="m_maxSavingTime"/> old, everything is saved at once, however often requests come.
+/// While writes fail the indicator shows the reason, and retries wait out a growing back-off.
 /// </summary>
 public sealed class SavingIndicator : Behaviour
 {
@@ -13,6 +15,9 @@ public sealed class SavingIndicator : Behaviour
 
     bool m_isInSaving = true;
     public float m_minSavingTime = 1.0f;
+
+    /// <summary>Longest time (unscaled seconds) a change may wait before it reaches the disk.</summary>
+    public float m_maxSavingTime = 2.0f;
     float savingCounter;
 
     /// <summary>The recorded instance; when none, the first one found in the scene.</summary>
@@ -28,6 +33,12 @@ public sealed class SavingIndicator : Behaviour
 
     /// <summary>A write has been requested and not done yet.</summary>
     public bool IsWritePending => !m_isInSaving;
+
+    /// <summary>The notice shown while writes of the save fail, or null.</summary>
+    public string? ErrorText => SaveWriteFailures.CurrentReason is { } reason ? ErrorNotice(reason) : null;
+
+    public static string ErrorNotice(string reason) =>
+        "Progress is not being saved: " + SaveWriteFailures.Prefix + reason + "\nIt is saved again as soon as the disk allows it.";
 
     protected override void Start()
     {
@@ -50,20 +61,28 @@ public sealed class SavingIndicator : Behaviour
 
     protected override void Update()
     {
-        savingCounter += Time.UnscaledDeltaTime;
-        if (m_isInSaving || savingCounter <= m_minSavingTime) return;
+        float delta = Time.UnscaledDeltaTime;
+        savingCounter += delta;
+        GameDataManager? root = GameDataManager.Instance;
+        // Capped when waiting one more frame would let the oldest unsaved change pass the limit.
+        bool capped = root?.UnsavedSince is { } since && Time.RealtimeSinceStartupAsDouble - since + delta >= m_maxSavingTime;
+        bool quiet = !m_isInSaving && savingCounter > m_minSavingTime;
+        if (!quiet && !capped) return;
+        if (quiet) savingCounter = 0f;
+        if (root is not { CanSaveState: true }) return;
+        if (SaveWriteFailures.IsFailing && !SaveWriteFailures.MayRetry) return;
         savingCounter = 0f;
-        if (GameDataManager.Instance is not { CanSaveState: true }) return;
         m_isInSaving = true;
         try
         {
-            FileBasedPrefs.ManualySave(true);
+            if (capped) root.SaveData(true);
+            else FileBasedPrefs.ManualySave(true);
         }
         catch (Exception e)
         {
-            // The sections are in the store's model; the next quiet period tries the write again.
+            // The sections stay in the store's model (and dirty); the next try writes them.
             m_isInSaving = false;
-            Log.Exception(e, "Saving the save file");
+            if (e is not SaveWriteException) Log.Exception(e, "Saving the save file");
         }
     }
 
@@ -71,6 +90,7 @@ public sealed class SavingIndicator : Behaviour
     {
         if (ReferenceEquals(m_instance, this)) m_instance = null;
         try { FileBasedPrefs.ManualySave(true); }
+        catch (SaveWriteException) { }
         catch (Exception e) { Log.Exception(e, "Saving the save file"); }
     }
 }

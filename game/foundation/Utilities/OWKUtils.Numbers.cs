@@ -23,6 +23,9 @@ public static partial class OWKUtils
         return [.. list];
     }
 
+    /// <summary>a + b, held at the 32-bit limits instead of wrapping (a counter never turns negative).</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     public static float Remap(float value, float from1, float to1, float from2, float to2) =>
         (value - from1) / (to1 - from1) * (to2 - from2) + from2;
 

@@ -64,8 +64,8 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     public void IncreaseWins()
     {
         RankingSave save = Save;
-        save.Wins++;
-        save.WinStreak++;
+        save.Wins = OWKUtils.SaturatingAdd(save.Wins, 1);
+        save.WinStreak = OWKUtils.SaturatingAdd(save.WinStreak, 1);
         if (save.WinStreak > save.WinBestStreak) save.WinBestStreak = save.WinStreak;
     }
 

@@ -192,11 +192,11 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     // ---- sessions, pauses, play time ------------------------------------------------------------
 
-    public void AddSession() => progressSave.SessionCount++;
+    public void AddSession() => progressSave.SessionCount = OWKUtils.SaturatingAdd(progressSave.SessionCount, 1);
 
     public int GetSessionCount() => progressSave.SessionCount;
 
-    public void AddTotalAppTime(int secs) => progressSave.TotalAppTime += secs;
+    public void AddTotalAppTime(int secs) => progressSave.TotalAppTime = OWKUtils.SaturatingAdd(progressSave.TotalAppTime, secs);
 
     public int GetTotalAppTime() => progressSave.TotalAppTime;
 
@@ -250,7 +250,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         save.ChangeData();
     }
 
-    public void IncreaseOverallCollectedChest() => progressSave.OverallCollectedChest++;
+    public void IncreaseOverallCollectedChest() => progressSave.OverallCollectedChest = OWKUtils.SaturatingAdd(progressSave.OverallCollectedChest, 1);
 
     public int GetOverallCollectedChest() => progressSave.OverallCollectedChest;
 

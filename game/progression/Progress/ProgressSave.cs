@@ -82,6 +82,13 @@ public class ProgressSave : BaseSave, IJsonOnDeserialized
         PurchasedIAPHistory ??= [];
         DailyADWatched ??= [];
         m_statisticData ??= [];
+        foreach ((string name, long value) in (ReadOnlySpan<(string, long)>)[
+            ("SC", m_SessionCount), ("TAT", m_TotalAppTime), ("APM", m_PlayedMatches), ("OWM", m_OverallWonMatches), ("OCCH", m_OverallCollectedChest)])
+        {
+            if (value < 0) throw new System.Text.Json.JsonException($"The count '{name}' is negative ({value}).");
+        }
+        foreach (HeroSave? hero in m_HeroSave ?? [])
+            if (hero is { Level: < 0 } or { CollectedCards: < 0 }) throw new System.Text.Json.JsonException($"The hero {hero.HeroType} has a negative level or card count.");
     }
 
     void OnChange<T>(ref T field, T value, string name, int notified = 0)

@@ -9,6 +9,7 @@ namespace Bastionfray.Game;
 public sealed class LoadingScreenUI : Behaviour
 {
     public const string SaveLoadFailureText = "Save could not be loaded.\nPlease restart or contact support.";
+    public const string SaveWriteFailureText = "Save could not be written.\nFree disk space or make the data folder writable, then restart.";
 
     /// <summary>Target of the bar, 0 to 1.</summary>
     public float BarValue { get; private set; }
@@ -44,10 +45,15 @@ public sealed class LoadingScreenUI : Behaviour
 
     public void DisableLoadingText() => LoadingTextVisible = false;
 
-    public void ShowSaveLoadFailure()
+    public void ShowSaveLoadFailure() => ShowFailure(SaveLoadFailureText);
+
+    /// <summary>The disk refused the write; the save itself is intact.</summary>
+    public void ShowSaveWriteFailure() => ShowFailure(SaveWriteFailureText);
+
+    void ShowFailure(string text)
     {
         Alpha = 1f;
         LoadingTextVisible = false;
-        Message = SaveLoadFailureText;
+        Message = text;
     }
 }

@@ -65,7 +65,7 @@ public sealed class LoadingScreenView : Behaviour
         m_Group!.Alpha = m_State.Alpha;
 
         bool failed = m_State.ShowsFailure;
-        m_Message!.Text = failed ? LocaHelper.GetPhrase("SaveLoadFailed") : "";
+        m_Message!.Text = !failed ? "" : m_State.Message == LoadingScreenUI.SaveLoadFailureText ? LocaHelper.GetPhrase("SaveLoadFailed") : m_State.Message!;
         int dots = (int)(Time.RealtimeSinceStartup * 2f) % 4;
         m_Loading!.Text = m_State.LoadingTextVisible && !failed ? LocaHelper.GetSingleWord("Loading") + new string('.', dots) : "";
         m_Version!.Text = m_State.VersionTextVisible ? "v" + m_State.VersionText : "";

@@ -28,6 +28,7 @@ public static class FileBasedPrefs
     static bool startupReadAllowed = true;
     static bool recoveryStaged;
     static bool localLoadFailed;
+    static double? unwrittenSince;
 
     static FileBasedPrefs() => GameHost.RegisterStaticReset(ResetState);
 
@@ -48,6 +49,21 @@ public static class FileBasedPrefs
     /// <summary>The current model, or null when none is loaded yet (read without touching the disk).</summary>
     public static FileBasedPrefsSaveFileModel? LatestData => _latestData;
 
+    /// <summary>Real time of the oldest change to the model that is not on disk yet, or null.</summary>
+    public static double? UnwrittenSince => unwrittenSince;
+
+    /// <summary>Dates the model's unwritten changes back to <paramref name="since"/> when that is earlier
+    /// (a section stored now may have changed a while ago).</summary>
+    public static void NoteUnwrittenSince(double? since)
+    {
+        lock (SaveLock)
+        {
+            if (since is { } t && (unwrittenSince is null || t < unwrittenSince)) unwrittenSince = t;
+        }
+    }
+
+    static void NoteChange() => unwrittenSince ??= Time.RealtimeSinceStartupAsDouble;
+
     /// <summary>Raised after each file write of the save (the path written).</summary>
     internal static event Action<string>? Written;
 
@@ -62,6 +78,7 @@ public static class FileBasedPrefs
             recoveryStaged = false;
             localLoadFailed = false;
             NewSave = false;
+            unwrittenSince = null;
         }
     }
 
@@ -125,13 +142,14 @@ public static class FileBasedPrefs
             }
             else
             {
-                CommitSnapshot(bytes, SavePath, BackupPath);
                 if (!File.Exists(BackupPath)) CommitSnapshot(bytes, BackupPath, null);
+                CommitSnapshot(bytes, SavePath, BackupPath);
             }
             recoveryStaged = false;
             localLoadFailed = false;
             savingAllowed = true;
             startupPending = false;
+            unwrittenSince = null;
         }
     }
 
@@ -157,6 +175,7 @@ public static class FileBasedPrefs
         lock (SaveLock)
         {
             GetSaveFile().UpdateOrAddData(key, value);
+            NoteChange();
             SaveSaveFile(false);
         }
     }
@@ -188,6 +207,7 @@ public static class FileBasedPrefs
         lock (SaveLock)
         {
             change(GetSaveFile());
+            NoteChange();
             SaveSaveFile(false);
         }
     }
@@ -237,9 +257,10 @@ public static class FileBasedPrefs
             {
                 FileBasedPrefsSaveFileModel model = ReadModelFile(SavePath) ?? throw new InvalidDataException("The local save contains an invalid save model.");
                 SaveFileValidation.Validate(model, false, null);
+                SaveFileValidation.RequireSections(model);
                 _latestData = model;
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not SaveWriteException)
             {
                 Log.Warning("Local save could not be read; attempting backup recovery. Error: " + e.GetType().Name);
                 RestoreBackup();
@@ -250,7 +271,7 @@ public static class FileBasedPrefs
 
     internal static FileBasedPrefsSaveFileModel? ReadModelFile(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using FileStream stream = RegularFile.OpenRead(path, SaveFileFormat.MaxFileBytes);
         return SaveFileFormat.Deserialize(stream);
     }
 
@@ -290,7 +311,16 @@ public static class FileBasedPrefs
         {
             if (updateTimestamp && (LoadingManager.IsLoadingComplete || StartupServices.CloudSave is { IsReady: true }))
                 RestampProgressOwner();
-            SaveSaveFile(true);
+            try
+            {
+                SaveSaveFile(true);
+            }
+            catch (SaveWriteException e)
+            {
+                SaveWriteFailures.Report(e);
+                throw;
+            }
+            SaveWriteFailures.Succeeded();
         }
         if (CanSave) StartupServices.CloudSave?.UpdateSave();
     }
@@ -319,15 +349,42 @@ public static class FileBasedPrefs
         lock (SaveLock)
         {
             byte[] bytes = SaveFileFormat.Serialize(filePref);
-            CommitSnapshot(bytes, SavePath, BackupPath);
+            if (NewSave) WarnWhenBackupHoldsMoreProgress();
+            // A missing backup is written first, so that no moment leaves a save without one.
             if (!File.Exists(BackupPath)) CommitSnapshot(bytes, BackupPath, null);
+            CommitSnapshot(bytes, SavePath, BackupPath);
+            unwrittenSince = null;
         }
     }
 
-    /// <summary>Atomic replacement of one file; the replaced file becomes <paramref name="backupPath"/> (or is dropped).</summary>
+    // While a new player's save is being written, each write copies the save it replaces over the
+    // backup: say so when that backup held more play time than the copy that takes its place.
+    static void WarnWhenBackupHoldsMoreProgress()
+    {
+        if (!File.Exists(SavePath) || !File.Exists(BackupPath)) return;
+        try
+        {
+            long backup = PlayTimeOfFile(BackupPath), replacing = PlayTimeOfFile(SavePath);
+            if (backup > replacing)
+                Log.Warning($"The backup with {backup} s of play time is replaced by a new player's save with {replacing} s.");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or UnauthorizedAccessException) { }
+    }
+
+    static long PlayTimeOfFile(string path) => ReadModelFile(path) is { } model ? SaveFileValidation.PlayTimeOf(model) : 0;
+
+    /// <summary>Atomic replacement of one file; the old content is first copied to <paramref name="backupPath"/>
+    /// (when given). A refused write throws <see cref="SaveWriteException"/>, with the target untouched.</summary>
     internal static void CommitSnapshot(byte[] snapshot, string path, string? backupPath)
     {
-        AtomicFile.WriteAllBytes(path, snapshot, backupPath);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, snapshot, backupPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveWriteException(e);
+        }
         Written?.Invoke(path);
     }
 
@@ -338,6 +395,7 @@ public static class FileBasedPrefs
         if (!File.Exists(BackupPath)) throw new InvalidDataException("The save is unreadable and no backup is available.");
         FileBasedPrefsSaveFileModel model = ReadModelFile(BackupPath) ?? throw new InvalidDataException("The backup contains an invalid save model.");
         SaveFileValidation.Validate(model, false, null);
+        SaveFileValidation.RequireSections(model);
         lock (SaveLock)
         {
             byte[] bytes = SaveFileFormat.Serialize(model);

@@ -17,6 +17,17 @@ public static class SaveFileFormat
     public const string FloatItemClass = ModelClass + "+FloatItem";
     public const string BoolItemClass = ModelClass + "+BoolItem";
 
+    /// <summary>Largest save file read (a save of six sections is a few kilobytes).</summary>
+    public const long MaxFileBytes = 8 << 20;
+
+    /// <summary>Most items one array may hold.</summary>
+    public const int MaxItems = 4096;
+
+    public const int MaxKeyLength = 256;
+
+    /// <summary>Longest text value (a section's JSON).</summary>
+    public const int MaxValueLength = 4 << 20;
+
     static readonly string[] s_ModelMembers = ["StringData", "IntData", "FloatData", "BoolData"];
     static readonly string[] s_ItemMembers = ["Key", "Value"];
     static readonly PayloadOptions s_Options = new();
@@ -215,17 +226,26 @@ public static class SaveFileFormat
     /// </summary>
     public static FileBasedPrefsSaveFileModel? Deserialize(Stream stream)
     {
+        long size = stream.CanSeek ? stream.Length - stream.Position : MaxFileBytes;
+        if (size > MaxFileBytes) throw new InvalidDataException($"The save holds {size} bytes, more than the {MaxFileBytes} a save may.");
         SerializationRecord root = NrbfDecoder.Decode(stream, s_Options, leaveOpen: true);
         if (root is not ClassRecord model || model.TypeName.FullName != ModelClass) return null;
         RequireMembers(model, s_ModelMembers);
+        // Every item takes at least one byte of the file, so no array may claim more than the file holds.
+        int limit = (int)Math.Min(MaxItems, size);
         return new FileBasedPrefsSaveFileModel
         {
-            StringData = ReadItems(model, "StringData", StringItemClass, r => new FileBasedPrefsSaveFileModel.StringItem(r.GetString("Key")!, r.GetString("Value")!)),
-            IntData = ReadItems(model, "IntData", IntItemClass, r => new FileBasedPrefsSaveFileModel.IntItem(r.GetString("Key")!, r.GetInt32("Value"))),
-            FloatData = ReadItems(model, "FloatData", FloatItemClass, r => new FileBasedPrefsSaveFileModel.FloatItem(r.GetString("Key")!, r.GetSingle("Value"))),
-            BoolData = ReadItems(model, "BoolData", BoolItemClass, r => new FileBasedPrefsSaveFileModel.BoolItem(r.GetString("Key")!, r.GetBoolean("Value"))),
+            StringData = ReadItems(model, "StringData", StringItemClass, limit, r => new FileBasedPrefsSaveFileModel.StringItem(Key(r), Text(r.GetString("Value"), MaxValueLength)!)),
+            IntData = ReadItems(model, "IntData", IntItemClass, limit, r => new FileBasedPrefsSaveFileModel.IntItem(Key(r), r.GetInt32("Value"))),
+            FloatData = ReadItems(model, "FloatData", FloatItemClass, limit, r => new FileBasedPrefsSaveFileModel.FloatItem(Key(r), r.GetSingle("Value"))),
+            BoolData = ReadItems(model, "BoolData", BoolItemClass, limit, r => new FileBasedPrefsSaveFileModel.BoolItem(Key(r), r.GetBoolean("Value"))),
         };
     }
+
+    static string Key(ClassRecord item) => Text(item.GetString("Key"), MaxKeyLength)!;
+
+    static string? Text(string? value, int maxLength) =>
+        value is { Length: var n } && n > maxLength ? throw new InvalidDataException($"A save text is {n} characters long, more than the {maxLength} it may be.") : value;
 
     public static FileBasedPrefsSaveFileModel? Deserialize(byte[] bytes)
     {
@@ -234,12 +254,14 @@ public static class SaveFileFormat
     }
 
     // Null arrays, items and keys are kept as they are: validation rejects them with its own message.
-    static T[] ReadItems<T>(ClassRecord model, string member, string itemClass, Func<ClassRecord, T> read) where T : class
+    static T[] ReadItems<T>(ClassRecord model, string member, string itemClass, int maxItems, Func<ClassRecord, T> read) where T : class
     {
         SerializationRecord? value = model.GetSerializationRecord(member);
         if (value is null) return null!;
         if (value is not SZArrayRecord<SerializationRecord> array || array.TypeName.FullName != itemClass + "[]")
             throw new InvalidDataException($"The save member '{member}' is not an array of {itemClass}.");
+        if (array.Length > maxItems)
+            throw new InvalidDataException($"The save member '{member}' claims {array.Length} items, more than the {maxItems} the file can hold.");
         SerializationRecord?[] records = array.GetArray(allowNulls: true);
         var items = new T[records.Length];
         for (int i = 0; i < records.Length; i++)

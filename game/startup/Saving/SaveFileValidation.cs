@@ -35,6 +35,26 @@ public static class SaveFileValidation
             throw new InvalidDataException("The cloud save belongs to a different account.");
     }
 
+    /// <summary>The sections a save read from disk must hold: without them it holds no player at all.</summary>
+    public static readonly string[] RequiredSections = [ProgressSave.SAVE_KEY];
+
+    /// <summary>Throws <see cref="InvalidDataException"/> when a save read from disk lacks a section the
+    /// game requires (every save the game writes holds them), so it is treated as unreadable.</summary>
+    public static void RequireSections(FileBasedPrefsSaveFileModel model)
+    {
+        foreach (string key in RequiredSections)
+            if (!Array.Exists(model.StringData, i => i?.Key == key))
+                throw new InvalidDataException("The save has no '" + key + "' section.");
+    }
+
+    /// <summary>Seconds of play the progress section records (0 when it has none).</summary>
+    public static long PlayTimeOf(FileBasedPrefsSaveFileModel model)
+    {
+        string? json = Array.Find(model.StringData ?? [], i => i?.Key == ProgressSave.SAVE_KEY)?.Value;
+        if (string.IsNullOrEmpty(json)) return 0;
+        return JsonNode.Parse(json) is JsonObject obj && obj["TAT"] is JsonValue v && v.TryGetValue(out long seconds) ? seconds : 0;
+    }
+
     /// <summary>Throws when an item is missing, has no key, or repeats a key within its array.</summary>
     public static void CheckKeys<T>(T?[] items, Func<T, string?> key) where T : class
     {

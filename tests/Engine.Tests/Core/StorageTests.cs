@@ -71,6 +71,32 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(safe, Content.IsSafeName(name));
 
     [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    public void ContentLookUps_ThroughALinkLeadingOutOfTheContentFolder_FindNothing(string linked)
+    {
+        string root = Path.Combine(m_Dir, "content"), outside = Path.Combine(m_Dir, "outside");
+        Directory.CreateDirectory(root);
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.json"), "{}");
+        File.WriteAllText(Path.Combine(root, "inside.json"), "{}");
+        if (linked == "file") File.CreateSymbolicLink(Path.Combine(root, "secret.json"), Path.Combine(outside, "secret.json"));
+        else Directory.CreateSymbolicLink(Path.Combine(root, "sub"), outside);
+        File.CreateSymbolicLink(Path.Combine(root, "alias.json"), Path.Combine(root, "inside.json"));
+        string previous = Content.Root;
+        try
+        {
+            Content.Root = root;
+            Assert.Null(Content.Resolve(linked == "file" ? "secret" : "sub/secret"));
+            Assert.Equal("{}", Content.LoadText("alias"));   // a link that stays inside is followed
+        }
+        finally
+        {
+            Content.Root = previous;
+        }
+    }
+
+    [Theory]
     [InlineData(new[] { "--headless", "--frames", "600", "--data-dir", "/tmp/x" }, true, 600, "/tmp/x")]
     [InlineData(new string[0], false, 0, null)]
     public void HostOptions_ParseTheCommandLine(string[] args, bool headless, int frames, string? dataDir)

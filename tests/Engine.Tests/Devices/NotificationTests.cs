@@ -114,9 +114,12 @@ public sealed class NotificationTests : IDisposable
     [InlineData(-1, null)]
     [InlineData(0, 0.0)]
     [InlineData(0, -1.0)]
-    public void BadNotifications_AreRejected(int id, double? repeatHours)
+    [InlineData(0, null, "Reminders\n[ERROR] forged line")]
+    [InlineData(0, null, "")]
+    public void BadNotifications_AreRejected(int id, double? repeatHours, string channelId = "Reminders")
     {
         var n = new ScriptedNotifications();
-        Assert.ThrowsAny<ArgumentException>(() => n.Schedule(Reminder("x", TimeSpan.FromHours(1), id, repeatHours is { } h ? TimeSpan.FromHours(h) : null)));
+        Assert.ThrowsAny<ArgumentException>(() => n.Schedule(Reminder("x", TimeSpan.FromHours(1), id, repeatHours is { } h ? TimeSpan.FromHours(h) : null) with { ChannelId = channelId }));
+        Assert.ThrowsAny<ArgumentException>(() => new DesktopNotifications(m_Engine.DataDir).RegisterChannel(Reminders with { Id = "Re\rminders" }));
     }
 }

@@ -36,6 +36,25 @@ public sealed class UrlOpenerTests : IDisposable
         Assert.Contains(m_Engine.Logged, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Refused to open an address", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, bool> MailDrafts => new()
+    {
+        { "mailto:support@example.invalid?subject=Hi&body=Text", true },
+        { "mailto:support@example.invalid?SUBJECT=Hi", true },
+        { "mailto:support@example.invalid?cc=other@example.invalid", false },
+        { "mailto:support@example.invalid?subject=Hi&attach=/home/me/.ssh/id_rsa", false },
+        { "mailto:support@example.invalid?bo%64y=x&bcc=y@example.invalid", false },
+        { "mailto:" + new string('a', 2036) + "@example.invalid", false },
+        { "mailto:" + new string('a', 2020) + "@example.invalid", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(MailDrafts))]
+    public void AMailDraft_CarriesOnlyASubjectAndABody_ToABoundedAddress(string url, bool accepted)
+    {
+        Assert.Equal(accepted, Opener().Open(url));
+        Assert.Equal(accepted ? 1 : 0, m_Started.Count);
+    }
+
     [Theory]
     [InlineData("https://example.invalid/x")]
     [InlineData("mailto:support@example.invalid?subject=Bastionfray!%20Support%20%26%20Feedback%20-%20%20N-ID:&body=%0D%0A%20Build%20:%200.1.0")]

@@ -45,6 +45,7 @@ internal sealed class NrbfBuilder
     public NrbfBuilder Ref(int id) { w.Write((byte)9); w.Write(id); return this; }
     public NrbfBuilder Null() { w.Write((byte)10); return this; }
     public NrbfBuilder Nulls(byte count) { w.Write((byte)13); w.Write(count); return this; }
+    public NrbfBuilder NullRun(int count) { w.Write((byte)14); w.Write(count); return this; }
 
     public NrbfBuilder ClassArray(int id, int length, string itemClass, int libraryId)
     {

@@ -60,7 +60,8 @@ public sealed class SaveBehaviourTests : IDisposable
         Root.TutorialSave!.ChangeData();
         m_Run.Host.RunSeconds(4f);
 
-        Assert.Equal(["OS", "PSK", "TSK"], m_Stored.Select(s => s.Key));
+        // Only the changed sections, in order; a full save may follow when the quiet period would pass the cap.
+        Assert.Equal(["OS", "PSK", "TSK"], m_Stored.Take(3).Select(s => s.Key));
         Assert.InRange(m_Stored[2].At - m_Stored[0].At, 0.16, 0.2);
         Assert.Single(m_Run.SaveWrites);
     }

@@ -93,6 +93,35 @@ public sealed class SaveFileFormatTests
         Assert.ThrowsAny<Exception>(() => SaveFileFormat.Deserialize(bytes));
     }
 
+    static byte[] WithOneStringItem(string key, string value) => new NrbfBuilder().Header().Library(2, "L").ModelRoot()
+        .ClassArray(3, 1, Model + "+StringItem", 2)
+        .ClassRecord(10, Model + "+StringItem", 2, ("Key", NrbfBuilder.String, null), ("Value", NrbfBuilder.String, null))
+        .Str(11, key).Str(12, value)
+        .EmptyIntFloatBoolArrays().End().ToArray();
+
+    public static TheoryData<string, byte[]> Oversized => new()
+    {
+        // A few hundred bytes that claim a third of a billion items, all in one run of nulls.
+        { "an array longer than the file", new NrbfBuilder().Header().Library(2, "L").ModelRoot()
+            .ClassArray(3, 300_000_000, Model + "+StringItem", 2).NullRun(300_000_000)
+            .EmptyIntFloatBoolArrays().End().ToArray() },
+        { "more items than a save holds", new NrbfBuilder().Header().Library(2, "L").ModelRoot()
+            .ClassArray(3, SaveFileFormat.MaxItems + 1, Model + "+StringItem", 2).NullRun(SaveFileFormat.MaxItems + 1)
+            .EmptyIntFloatBoolArrays().End().ToArray() },
+        { "a key of 300 characters", WithOneStringItem(new string('k', 300), "{}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void Reader_RefusesWhatTheFileCannotHold_BeforeAllocatingIt(string what, byte[] bytes)
+    {
+        Assert.NotNull(what);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => SaveFileFormat.Deserialize(bytes));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < (1 << 20), "the reader allocated for a claim it should have refused");
+        Assert.Equal(8, SaveFileFormat.Deserialize(WithOneStringItem(new string('k', 8), "{}"))!.StringData[0].Key.Length);
+    }
+
     [Fact]
     public void Reader_AnswersNull_ForAWellFormedPayloadOfAnotherClass()
     {

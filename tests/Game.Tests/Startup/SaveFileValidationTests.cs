@@ -25,7 +25,19 @@ public sealed class SaveFileValidationTests
         { "OS is not JSON", With(("OS", "{\"MV\":")), "The save section 'OS' is invalid." },
         { "OS has a wrong type", With(("OS", "{\"MV\":\"loud\"}")), "The save section 'OS' is invalid." },
         { "OS value missing", With(("OS", null!)), "The save section 'OS' is invalid." },
+        { "a language the game lacks", With(("OS", "{\"L\":12}")), "The save section 'OS' is invalid." },
+        { "a negative language", With(("OS", "{\"L\":-1}")), "The save section 'OS' is invalid." },
+        { "negative play time", With(("PSK", "{\"TAT\":-5}")), "The save section 'PSK' is invalid." },
+        { "a play count past the 32-bit range", With(("PSK", "{\"APM\":2147483648}")), "The save section 'PSK' is invalid." },
+        { "a negative hero level", With(("PSK", "{\"HS\":[{\"HT\":0,\"L\":-3}]}")), "The save section 'PSK' is invalid." },
     };
+
+    [Theory]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, 5, int.MaxValue)]
+    [InlineData(41, 1, 42)]
+    public void Counters_HoldAtTheLimit_InsteadOfWrapping(int count, int add, int expected) =>
+        Assert.Equal(expected, OWKUtils.SaturatingAdd(count, add));
 
     [Theory]
     [MemberData(nameof(Invalid))]

@@ -53,7 +53,7 @@ public sealed class StartupSequenceTests
         using var f = new StartupFixture(seed: dir =>
         {
             File.WriteAllText(Path.Combine(dir, FileBasedPrefs.SaveFileName), "garbage");
-            StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileNameBackup), StartupFixture.ModelWith(("OS", "{\"MV\":false,\"SFV\":true,\"L\":0,\"VS\":true}")));
+            StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileNameBackup), StartupFixture.ModelWith(("OS", "{\"MV\":false,\"SFV\":true,\"L\":0,\"VS\":true}"), ("PSK", "{}")));
         });
         f.RunUntilLoaded();
 
