@@ -4,7 +4,12 @@ using Bastionfray.Game;
 HostOptions options;
 try
 {
-    options = HostOptions.Parse(args);
+    options = HostOptions.Parse(args, new HostOptions
+    {
+        ProductName = "Bastionfray",
+        DataFolderName = "Bastionfray",
+        EnvironmentPrefix = "BASTIONFRAY_",
+    });
 }
 catch (ArgumentException e)
 {
@@ -13,7 +18,7 @@ catch (ArgumentException e)
 }
 if (options.ShowHelp)
 {
-    Console.Out.WriteLine(HostOptions.Help);
+    Console.Out.WriteLine(options.Help);
     return 0;
 }
 

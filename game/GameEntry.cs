@@ -16,9 +16,9 @@ public static class GameEntry
         CastlesScene.Register();
     }
 
-    static void BuildStartScene()
+    static void BuildStartScene(World world)
     {
-        GameWiring.BeforeRoot();
+        GameWiring.BeforeRoot(world.Services);
         GameWiring.AfterRoot(GameRoot.Build());
     }
 }

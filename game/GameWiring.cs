@@ -9,17 +9,18 @@ namespace Bastionfray.Game;
 internal static class GameWiring
 {
     /// <summary>Before the root object starts: settings that must hold from the first frame.</summary>
-    public static void BeforeRoot()
+    public static void BeforeRoot(ServiceRegistry services)
     {
+        GameRenderSettings.Current = new EngineRenderSettings();
         PerformanceModeSettings.Initialize();
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
-        StartupServices.Connectivity = Devices.Connectivity;
-        StartupServices.Localisation = new LocaHelperLocalisation();
-        StartupServices.RaiseEvent = RaiseByName;
+        services.Set<IConnectivity>(Devices.Connectivity);
+        services.Set<ILocalization>(new LocaHelperLocalization());
+        services.Set<GameEventRaiser>(RaiseByName);
         // Until the menus exist, the placeholder menu shows the drawing demo behind it.
-        StartupServices.UiDirector = new PlaceholderUiDirector { ShowView = DemoScene.Build };
-        StartupServices.Balancing = new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion);
+        services.Set<IUiDirector>(new PlaceholderUiDirector { ShowView = DemoScene.Build });
+        services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }
 
@@ -27,8 +28,9 @@ internal static class GameWiring
     public static void AfterRoot(GameDataManager root)
     {
         Transform parent = root.Transform;
-        StartupServices.RemoteConfig = new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>();
-        StartupServices.AssetCatalogue = new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>();
+        root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
+        root.World.Services.Set<IAssetCatalogueStartup>(new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>());
+        root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
     }
 

@@ -196,7 +196,7 @@ public sealed class Animator : Behaviour
 
     protected override void Update()
     {
-        FrameClock clock = World.Current.Time;
+        FrameClock clock = World.Time;
         Step(m_UpdateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime);
         if (CanSleep()) Sleep();
     }
@@ -392,7 +392,7 @@ public sealed class Animator : Behaviour
     {
         get
         {
-            FrameClock clock = World.Current.Time;
+            FrameClock clock = World.Time;
             return m_UpdateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledTimeExact : clock.GameTimeExact;
         }
     }
@@ -403,7 +403,7 @@ public sealed class Animator : Behaviour
     {
         m_Sleeping = true;
         m_SleptAt = ClockNow;
-        World.Current.RemoveFromCallbackLists(this);
+        World.RemoveFromCallbackLists(this);
     }
 
     void Wake()
@@ -411,6 +411,6 @@ public sealed class Animator : Behaviour
         if (!m_Sleeping) return;
         if (m_State is not null) m_Time += SleptTime(m_State);
         m_Sleeping = false;
-        if (IsActiveAndEnabled && m_Started) World.Current.AddToCallbackLists(this);
+        if (IsActiveAndEnabled && m_Started) World.AddToCallbackLists(this);
     }
 }

@@ -100,13 +100,13 @@ public sealed class AudioSource : Behaviour
         if (m_Voice is null) return;
         m_Voice.Dispose();
         m_Voice = null;
-        World.Current.GetSystem<AudioSystem>()?.Untrack(this);
+        World.GetSystem<AudioSystem>()?.Untrack(this);
     }
 
     protected override void OnDisable()
     {
         Stop();
-        World.Current.GetSystem<AudioSystem>()?.StopOneShots(this);
+        World.GetSystem<AudioSystem>()?.StopOneShots(this);
     }
 
     protected override void OnDestroy() => ReleaseVoice();

@@ -85,7 +85,7 @@ public abstract class Behaviour : Component
         }
         var handle = new Routine(this, routine);
         (m_Routines ??= new List<Routine>()).Add(handle);
-        World.Current.Routines.Start(handle);
+        World.Routines.Start(handle);
         return handle;
     }
 

@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The world of this component's scene object: its clocks, systems and services.</summary>
+    public World World => SceneObject.World;
+
     public override string Name
     {
         get => m_Owner?.Name ?? GetType().Name;

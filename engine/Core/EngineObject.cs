@@ -53,6 +53,6 @@ public abstract class EngineObject
     {
         if (!Exists(obj)) return;
         if (delaySeconds <= 0f) { Destroy(obj); return; }
-        World.Current.ScheduleDestroy(obj, delaySeconds);
+        (obj is Component c ? c.World : obj is SceneObject so ? so.World : World.Current).ScheduleDestroy(obj, delaySeconds);
     }
 }

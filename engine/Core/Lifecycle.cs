@@ -48,7 +48,7 @@ internal static class Lifecycle
     {
         foreach (Component c in so.m_Components.ToArray())
             if (c is Behaviour b) DisableBehaviour(b);
-        World.Current.NotifyDeactivated(so);
+        so.World.NotifyDeactivated(so);
     }
 
     /// <summary>Awake (first time) and OnEnable (if enabled) for a behaviour on an active object.</summary>
@@ -66,7 +66,7 @@ internal static class Lifecycle
     {
         if (b.m_IsEnabledActive || b.m_Destroyed) return;
         b.m_IsEnabledActive = true;
-        World world = World.Current;
+        World world = b.World;
         if (b.m_Traits.HasAppCallbacks) world.AppListeners.Add(b);
         Call(b, "OnEnable", static x => x.RunOnEnable());
         if (!b.m_IsEnabledActive) return;
@@ -78,7 +78,7 @@ internal static class Lifecycle
     {
         if (!b.m_IsEnabledActive) return;
         b.m_IsEnabledActive = false;
-        World world = World.Current;
+        World world = b.World;
         world.RemoveFromCallbackLists(b);
         world.AppListeners.Remove(b);
         Call(b, "OnDisable", static x => x.RunOnDisable());
@@ -91,7 +91,7 @@ internal static class Lifecycle
         if (b.m_Started || b.m_Destroyed || !b.m_IsEnabledActive) return;
         b.m_Started = true;
         Call(b, "Start", static x => x.RunStart());
-        if (b.m_IsEnabledActive && !b.m_Destroyed) World.Current.AddToCallbackLists(b);
+        if (b.m_IsEnabledActive && !b.m_Destroyed) b.World.AddToCallbackLists(b);
     }
 
     public static void DestroyBehaviour(Behaviour b)
@@ -110,7 +110,7 @@ internal static class Lifecycle
         so.SetActiveInHierarchyFlag(false);
         foreach (Component c in so.m_Components.ToArray())
             if (c is Behaviour b && !b.m_Destroyed) b.OnDestroying();
-        if (wasActive) World.Current.NotifyDeactivated(so);
+        if (wasActive) so.World.NotifyDeactivated(so);
         Transform? parent = so.Transform.Parent;
         parent?.m_Children.Remove(so.Transform);
         so.Scene.RemoveRoot(so);

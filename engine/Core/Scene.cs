@@ -33,7 +33,7 @@ public sealed class Scene
 /// </summary>
 public static class Scenes
 {
-    static readonly Dictionary<string, Action> s_Builders = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Action<World>> s_Builders = new(StringComparer.Ordinal);
 
     /// <summary>Raised after a scene was built and became the active scene.</summary>
     public static event Action<Scene>? Loaded;
@@ -43,8 +43,15 @@ public static class Scenes
 
     public static void Register(string name, Action build)
     {
+        ArgumentNullException.ThrowIfNull(build);
+        Register(name, _ => build());
+    }
+
+    /// <summary>Registers a scene whose builder is handed the world it builds into.</summary>
+    public static void Register(string name, Action<World> build)
+    {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        s_Builders[name] = build;
+        s_Builders[name] = build ?? throw new ArgumentNullException(nameof(build));
     }
 
     public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
@@ -63,7 +70,7 @@ public static class Scenes
     /// <summary>Replaces the active scene now (the host uses this for the first scene).</summary>
     public static Scene LoadNow(string name)
     {
-        if (!s_Builders.TryGetValue(name, out Action? build)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        if (!s_Builders.TryGetValue(name, out Action<World>? build)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         World world = World.Current;
         Scene old = world.ActiveScene;
         try { Unloading?.Invoke(old); }
@@ -72,7 +79,7 @@ public static class Scenes
         old.IsLoaded = false;
         Scene scene = new(name);
         world.ActiveScene = scene;
-        try { build(); }
+        try { build(world); }
         catch (Exception e) { Log.Exception(e, $"Building scene '{name}'"); }
         try { Loaded?.Invoke(scene); }
         catch (Exception e) { Log.Exception(e, "Scene loaded handler"); }

@@ -2,7 +2,7 @@ namespace Bastionfray.Engine;
 
 /// <summary>
 /// An object in the scene: a name, tag and layer, an active flag, a <see cref="Transform"/> and
-/// any number of components. Created active under <paramref name="parent"/> (or at the scene root).
+/// any number of components. Created active under its parent (or at the scene root).
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
@@ -18,7 +18,8 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name = "SceneObject", Transform? parent = null)
     {
         m_Name = name;
-        World world = World.Current;
+        World world = parent?.SceneObject.World ?? World.Current;
+        World = world;
         m_Scene = world.ActiveScene;
         Transform = new Transform();
         Transform.m_Owner = this;
@@ -48,6 +49,9 @@ public sealed class SceneObject : EngineObject
     }
 
     public Transform Transform { get; }
+
+    /// <summary>The world this object lives in: its parent's, else the one running on the creating thread.</summary>
+    public World World { get; }
 
     public string Tag { get; set; } = Untagged;
 
@@ -280,7 +284,7 @@ public sealed class SceneObject : EngineObject
     // ---- cloning and destruction -----------------------------------------------------------
 
     /// <summary>A deep copy of <paramref name="original"/> (a template or a live object), named
-    /// "<name>(Clone)", under <paramref name="parent"/>. References inside the copied tree point into the copy.</summary>
+    /// "&lt;name&gt;(Clone)", under <paramref name="parent"/>. References inside the copied tree point into the copy.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
         Cloner.Clone(original, parent, worldPositionStays, null);
 
@@ -299,7 +303,7 @@ public sealed class SceneObject : EngineObject
     {
         SceneObject root = Transform.Root.SceneObject;
         root.m_Scene.RemoveRoot(root);
-        Scene persistent = World.Current.PersistentScene;
+        Scene persistent = World.PersistentScene;
         persistent.AddRoot(root);
         root.SetSceneRecursively(persistent);
     }
@@ -315,6 +319,6 @@ public sealed class SceneObject : EngineObject
         m_Destroyed = true;
         m_ActiveInHierarchy = false;
         foreach (Component c in m_Components) c.MarkDestroyed();
-        World.Current.Unregister(this);
+        World.Unregister(this);
     }
 }

@@ -14,15 +14,14 @@ public enum DuplicatePolicy
 }
 
 /// <summary>
-/// A manager with one shared <see cref="Instance"/>. Subclasses put their wake-up code in
-/// <see cref="OnAwake"/>, which runs only for the copy that became the instance.
+/// A manager with one shared <see cref="Instance"/> per world, kept in the world's services.
+/// Subclasses put their wake-up code in <see cref="OnAwake"/>, which runs only for the copy that
+/// became the instance.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    static T? s_Instance;
-
-    /// <summary>The live instance, or null when there is none (never made, or destroyed).</summary>
-    public static T? Instance => s_Instance is not null && s_Instance.IsAlive ? s_Instance : null;
+    /// <summary>The live instance in the world running on this thread, or null when there is none (never made, or destroyed).</summary>
+    public static T? Instance => World.Current.Services.Get<T>();
 
     public static bool HasInstance => Instance is not null;
 
@@ -33,7 +32,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 
     protected sealed override void Awake()
     {
-        T? current = Instance;
+        T? current = World.Services.Get<T>();
         if (current is not null && !ReferenceEquals(current, this))
         {
             DuplicatePolicy policy = Duplicates;
@@ -50,7 +49,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
                 return;
             }
         }
-        s_Instance = (T)this;
+        World.Services.Set((T)this);
         OnAwake();
     }
 
@@ -62,6 +61,6 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        World.Services.Remove((T)this);
     }
 }

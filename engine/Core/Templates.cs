@@ -2,7 +2,7 @@ namespace Bastionfray.Engine;
 
 /// <summary>
 /// Templates by name: a builder makes the object tree once, on first use, under a hidden inactive
-/// holder (so no callback runs on the template itself); <see cref="Instantiate"/> clones it.
+/// holder (so no callback runs on the template itself); <see cref="Instantiate(string, Transform?)"/> clones it.
 /// </summary>
 public static class Templates
 {

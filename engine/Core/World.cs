@@ -1,15 +1,17 @@
 namespace Bastionfray.Engine;
 
 /// <summary>
-/// Everything one run of the engine holds: objects, scenes, callback lists, routines, clocks and
-/// systems. There is one current world; hosts create it and tests make a fresh one each.
+/// Everything one run of the engine holds: objects, scenes, callback lists, routines, clocks,
+/// systems and services. A world belongs to the thread that runs it: objects made on that thread
+/// go into it, so two hosts on two threads keep two worlds side by side.
 /// </summary>
 public sealed class World
 {
-    static World? s_Current;
+    [ThreadStatic] static World? t_Current;
 
-    /// <summary>The running world; a default one is made on first use outside a host.</summary>
-    public static World Current => s_Current ??= new World(new ManualTimeSource());
+    /// <summary>The world running on this thread; a default one is made on first use outside a host.
+    /// Code that has a component or object asks it for its world instead.</summary>
+    public static World Current => t_Current ??= new World(new ManualTimeSource());
 
     readonly List<SceneObject> m_Objects = new();
     readonly HashSet<SceneObject> m_ObjectSet = new();
@@ -31,15 +33,18 @@ public sealed class World
         PersistentScene = new Scene("DontDestroyOnLoad");
     }
 
-    /// <summary>Makes a fresh world current, shutting the previous one down.</summary>
-    public static World Reset(IRealTimeSource? realTime = null)
+    /// <summary>Makes a fresh world current on this thread, shutting the previous one down.</summary>
+    internal static World Reset(IRealTimeSource? realTime = null)
     {
-        s_Current?.Shutdown();
-        s_Current = new World(realTime ?? new ManualTimeSource());
-        return s_Current;
+        t_Current?.Shutdown();
+        t_Current = new World(realTime ?? new ManualTimeSource());
+        return t_Current;
     }
 
     public FrameClock Time { get; }
+
+    /// <summary>The services of this world, filled by the composition root.</summary>
+    public ServiceRegistry Services { get; } = new();
 
     /// <summary>The main thread's context, pumped at the start of every frame.</summary>
     public MainThreadContext? MainContext { get; set; }
@@ -49,6 +54,9 @@ public sealed class World
     internal string? PendingSceneLoad { get; set; }
     public int FixedStepCount { get; private set; }
     public bool IsShutDown { get; private set; }
+
+    /// <summary>Times the phases of each frame while set.</summary>
+    public FrameProfiler? Profiler { get; set; }
 
     /// <summary>True while the world runs on a host with a window (draw phases run).</summary>
     public bool IsDrawing { get; set; }
@@ -198,6 +206,9 @@ public sealed class World
     public void RunFrame(float unscaledDelta)
     {
         if (IsShutDown) throw new InvalidOperationException("The world has been shut down.");
+        FrameProfiler? profiler = Profiler;
+        bool ownsProfile = profiler is { InFrame: false };
+        profiler?.StartFrame();
         FrameClock t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDelta;
@@ -217,8 +228,10 @@ public sealed class World
             Scenes.LoadNow(scene);
         }
 
+        profiler?.Mark(FramePhase.Input);
         RunPendingStarts();
         RunFixedSteps(scaled);
+        profiler?.Mark(FramePhase.FixedSteps);
 
         foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "PointerEvents", static x => x.PointerEvents());
 
@@ -226,16 +239,24 @@ public sealed class World
         m_Update.Invoke(static b => Lifecycle.Call(b, "Update", static x => x.RunUpdate()));
         Routines.RunFramePhase();
         RunDelayedDestroys();
+        profiler?.Mark(FramePhase.Update);
         m_LateUpdate.Invoke(static b => Lifecycle.Call(b, "LateUpdate", static x => x.RunLateUpdate()));
 
         foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Layout", static x => x.Layout());
+        profiler?.Mark(FramePhase.LateUpdate);
         if (IsDrawing)
             foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Draw", static x => x.Draw());
+        profiler?.Mark(FramePhase.Draw);
 
         Routines.RunEndOfFrame();
         foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "FrameEnd", static x => x.FrameEnd());
         CompactObjects();
+        profiler?.Mark(FramePhase.FrameEnd);
+        if (ownsProfile) EndProfiledFrame();
     }
+
+    /// <summary>Hands the profiled frame over; hosts that time more after the world's frame call this themselves.</summary>
+    internal void EndProfiledFrame() => Profiler?.EndFrame(GetSystem<RenderSystem>()?.LastStats ?? default);
 
     void RunFixedSteps(float scaledDelta)
     {
@@ -294,6 +315,7 @@ public sealed class World
             if (!so.m_Destroyed && so.Transform.Parent is null) EngineObject.Destroy(so);
         foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Shutdown", static x => x.Shutdown());
         m_Systems.Clear();
+        Services.Clear();
         IsShutDown = true;
     }
 }

@@ -43,12 +43,13 @@ public abstract class ConnectivityBase : IConnectivity
 /// <summary>
 /// The desktop's network state: Connected while any network interface other than loopback is up,
 /// Disconnected otherwise. <see cref="Override"/> (or the environment variable
-/// BASTIONFRAY_NETWORK = "online" / "offline") fixes the answer; the interfaces are read again
+/// named by <see cref="SettingVariable"/> = "online" / "offline") fixes the answer; the interfaces are read again
 /// whenever the system reports an address or availability change.
 /// </summary>
 public sealed class DesktopConnectivity : ConnectivityBase, IDisposable
 {
-    public const string SettingVariable = "BASTIONFRAY_NETWORK";
+    /// <summary>The environment variable that fixes the answer: the product's prefix and "NETWORK".</summary>
+    public static string SettingVariable => Application.EnvironmentPrefix + "NETWORK";
 
     readonly Func<bool> m_Probe;
     readonly bool m_Listening;

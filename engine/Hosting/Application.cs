@@ -8,17 +8,24 @@ public static class Application
     internal static Action<int>? s_QuitRequest;
 
     /// <summary>The folder for saves, preferences and the log.</summary>
-    public static string PersistentDataPath { get; internal set; } = DataFolder.Default;
+    public static string PersistentDataPath { get; internal set; } = DataFolder.For("Game");
 
     public static bool IsPlaying { get; internal set; }
     public static bool IsHeadless { get; internal set; } = true;
     public static bool IsFocused { get; internal set; } = true;
     public static bool IsPaused { get; internal set; }
 
-    /// <summary>Frames per second the windowed host aims for.</summary>
+    /// <summary>Frames per second the windowed host aims for; it follows changes at the next frame.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    public static string ProductName => "Bastionfray";
+    /// <summary>Vertical blanks to wait per frame: 0 is vertical sync off, 1 on.</summary>
+    public static int VSyncCount { get; set; }
+
+    /// <summary>The product's name, as the host was told it.</summary>
+    public static string ProductName { get; internal set; } = "Game";
+
+    /// <summary>What the names of the environment variables the engine reads start with.</summary>
+    public static string EnvironmentPrefix { get; internal set; } = "GAME_";
 
     public static string Version { get; } =
         typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
@@ -82,14 +89,12 @@ public static class Application
 /// <summary>Where the game keeps its files when no --data-dir is given.</summary>
 public static class DataFolder
 {
-    public static string Default
+    /// <summary>The folder <paramref name="name"/> under the user's data home.</summary>
+    public static string For(string name)
     {
-        get
-        {
-            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-            return Path.Combine(baseDir, "Bastionfray");
-        }
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(baseDir, name);
     }
 }

@@ -24,6 +24,8 @@ public abstract class GameHost : IDisposable
         Scenes.ResetEvents();
         Screen.ResetEvents();
         Screen.Set(options.WindowWidth, options.WindowHeight);
+        Application.ProductName = options.ProductName;
+        Application.EnvironmentPrefix = options.EnvironmentPrefix;
         foreach (Action reset in s_StaticResets.ToArray())
         {
             try { reset(); }
@@ -74,7 +76,7 @@ public abstract class GameHost : IDisposable
     public void Start(string firstScene)
     {
         if (m_Started) throw new InvalidOperationException("The host has already started.");
-        m_DataFolder = DataFolderLock.Acquire(Options.DataDir ?? DataFolder.Default);
+        m_DataFolder = DataFolderLock.Acquire(Options.DataDir ?? DataFolder.For(Options.DataFolderName));
         m_Started = true;
         string dataDir = m_DataFolder.Path;
         Application.PersistentDataPath = dataDir;

@@ -58,10 +58,10 @@ public sealed class HeadlessHost : GameHost
     {
         int frames = Options.Frames;
         int done = 0;
-        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var wall = new StopwatchTimeSource();
         while (!QuitRequested && (frames == 0 || done < frames))
         {
-            if (Options.RealTime && RealTime.Seconds > wall.Elapsed.TotalSeconds)
+            if (Options.RealTime && RealTime.Seconds > wall.Seconds)
             {
                 Thread.Sleep(1);
                 continue;

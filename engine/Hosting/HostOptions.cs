@@ -5,6 +5,15 @@ namespace Bastionfray.Engine;
 /// <summary>How a run is started: from the command line or set up by a test.</summary>
 public sealed class HostOptions
 {
+    /// <summary>The product's name: the window title, the first log line, the usage text.</summary>
+    public string ProductName { get; set; } = "Game";
+
+    /// <summary>The data folder's name under the user's data home, when no --data-dir is given.</summary>
+    public string DataFolderName { get; set; } = "Game";
+
+    /// <summary>What the names of the environment variables the engine reads start with (such as "GAME_NETWORK").</summary>
+    public string EnvironmentPrefix { get; set; } = "GAME_";
+
     public bool Headless { get; set; }
 
     /// <summary>--help was given: show <see cref="Help"/> and run nothing.</summary>
@@ -30,10 +39,10 @@ public sealed class HostOptions
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
-    public const string Usage =
-        "usage: Bastionfray [--headless [--realtime]] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
+    public string Usage =>
+        $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
 
-    public const string Help = Usage + """
+    public string Help => Usage + """
 
 
           --headless         run without a window, GPU or audio device
@@ -48,10 +57,11 @@ public sealed class HostOptions
         Close the window, or press Ctrl+C in the terminal, to quit; the game saves first.
         """;
 
-    /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Reads the command line into <paramref name="product"/> (the product's own options) or fresh
+    /// options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, HostOptions? product = null)
     {
-        var o = new HostOptions();
+        HostOptions o = product ?? new HostOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -84,7 +94,7 @@ public sealed class HostOptions
                     o.WindowHeight = h;
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
-                default: throw new ArgumentException($"Unknown option '{a}'.\n{Usage}");
+                default: throw new ArgumentException($"Unknown option '{a}'.\n{o.Usage}");
             }
         }
         if (o.Headless && o.ScreenshotPath is not null && !o.ShowHelp)

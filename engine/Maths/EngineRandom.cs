@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace Bastionfray.Engine;
@@ -21,7 +20,7 @@ public sealed class EngineRandom
 
     public EngineRandom(State state) => Restore(state);
 
-    public static EngineRandom Shared { get; } = new(Environment.TickCount ^ (int)Stopwatch.GetTimestamp());
+    public static EngineRandom Shared { get; } = new(Random.Shared.Next());
 
     public void Reseed(int seed)
     {

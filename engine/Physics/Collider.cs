@@ -98,7 +98,7 @@ public abstract class Collider : Behaviour
         return true;
     }
 
-    protected override void OnEnable() => PhysicsSystem.Current.AddCollider(this);
+    protected override void OnEnable() => PhysicsSystem.Of(World).AddCollider(this);
 
     protected override void OnDisable() => m_System?.RemoveCollider(this);
 

@@ -68,7 +68,7 @@ public abstract class Joint : Behaviour
     /// <summary>Subclasses call this when a setting that shapes the constraint changes.</summary>
     protected void Changed() => m_Dirty = true;
 
-    protected override void OnEnable() => PhysicsSystem.Current.AddJoint(this);
+    protected override void OnEnable() => PhysicsSystem.Of(World).AddJoint(this);
 
     protected override void OnDisable() => m_System?.RemoveJoint(this);
 

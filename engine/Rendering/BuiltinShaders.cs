@@ -5,18 +5,18 @@ namespace Bastionfray.Engine;
 /// <summary>The shaders the engine ships, by name.</summary>
 public static class BuiltinShaders
 {
-    public const string Lit = "Bastionfray/Lit";
-    public const string LitTransparent = "Bastionfray/Lit Transparent";
-    public const string Unlit = "Bastionfray/Unlit";
-    public const string UnlitTransparent = "Bastionfray/Unlit Transparent";
-    public const string Particles = "Bastionfray/Particles";
-    public const string ParticlesAdditive = "Bastionfray/Particles Additive";
-    public const string ScreenTint = "Bastionfray/Screen Tint";
-    public const string Blit = "Hidden/Bastionfray/Blit";
-    public const string Sky = "Hidden/Bastionfray/Sky";
-    public const string MaskWrite = "Hidden/Bastionfray/Mask Write";
-    public const string OutlineComposite = "Hidden/Bastionfray/Outline Composite";
-    public const string XRayComposite = "Hidden/Bastionfray/XRay Composite";
+    public const string Lit = "Engine/Lit";
+    public const string LitTransparent = "Engine/Lit Transparent";
+    public const string Unlit = "Engine/Unlit";
+    public const string UnlitTransparent = "Engine/Unlit Transparent";
+    public const string Particles = "Engine/Particles";
+    public const string ParticlesAdditive = "Engine/Particles Additive";
+    public const string ScreenTint = "Engine/Screen Tint";
+    public const string Blit = "Hidden/Engine/Blit";
+    public const string Sky = "Hidden/Engine/Sky";
+    public const string MaskWrite = "Hidden/Engine/Mask Write";
+    public const string OutlineComposite = "Hidden/Engine/Outline Composite";
+    public const string XRayComposite = "Hidden/Engine/XRay Composite";
 
     static readonly ShaderProperty[] s_LitProperties =
     [

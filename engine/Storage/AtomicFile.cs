@@ -83,7 +83,9 @@ public static class AtomicFile
         {
             try
             {
+#pragma warning disable RS0030 // the atomic writer's own swap
                 File.Move(from, to, overwrite: true);
+#pragma warning restore RS0030
                 return;
             }
             catch (IOException) when (attempt < s_RetryDelaysMs.Length && OperatingSystem.IsWindows())

@@ -10,7 +10,7 @@ public static class Content
     static readonly string[] s_TextExtensions = [".json", ".txt", ".csv", ".md"];
 
     /// <summary>The content folder: the one set by the host, else "content" beside the program,
-    /// else the repository's own "content" folder (running from a source tree).</summary>
+    /// else the "content" folder beside the solution file (running from a source tree).</summary>
     public static string Root
     {
         get => s_Root ??= FindDefaultRoot();
@@ -23,7 +23,7 @@ public static class Content
         if (Directory.Exists(beside)) return beside;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Bastionfray.slnx")))
+            if (dir.EnumerateFiles("*.slnx").Any())
                 return Path.Combine(dir.FullName, "content");
         }
         return beside;

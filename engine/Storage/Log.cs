@@ -105,6 +105,8 @@ public static class Log
             LogLevel.Error => "ERROR",
             _ => "EXCEPTION",
         };
+#pragma warning disable RS0030 // log lines carry the wall clock
         return string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}");
+#pragma warning restore RS0030
     }
 }

@@ -45,7 +45,9 @@ public static class Prefs
                 string aside = s_Path + ".corrupt-" + Guid.NewGuid().ToString("N");
                 try
                 {
+#pragma warning disable RS0030 // sets the unreadable file aside, writes nothing
                     File.Move(s_Path, aside);
+#pragma warning restore RS0030
                     Log.Warning($"{FileName} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with default preferences.");
                 }
                 catch (Exception move) when (move is IOException or UnauthorizedAccessException)

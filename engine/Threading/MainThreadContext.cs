@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 
 namespace Bastionfray.Engine;
 
@@ -15,6 +16,9 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int MainThreadId => m_ThreadId;
 
+    /// <summary>How long <see cref="Send"/> from another thread waits for the frame loop to run the work.</summary>
+    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     public override void Post(SendOrPostCallback d, object? state) => m_Queue.Enqueue((d, state));
 
     public override void Send(SendOrPostCallback d, object? state)
@@ -24,7 +28,8 @@ public sealed class MainThreadContext : SynchronizationContext
             d(state);
             return;
         }
-        using var done = new ManualResetEventSlim();
+        // Not disposed on a timeout: the work may still run later and signal it.
+        var done = new ManualResetEventSlim();
         Exception? failure = null;
         Post(_ =>
         {
@@ -32,7 +37,10 @@ public sealed class MainThreadContext : SynchronizationContext
             catch (Exception e) { failure = e; }
             finally { done.Set(); }
         }, null);
-        done.Wait();
+        if (!done.Wait(SendTimeout))
+            throw new TimeoutException(string.Create(CultureInfo.InvariantCulture,
+                $"Work sent to the main thread did not run within {SendTimeout.TotalSeconds:0.###} s; the frame loop is not pumping."));
+        done.Dispose();
         if (failure is not null) throw new AggregateException("Work sent to the main thread failed.", failure);
     }
 

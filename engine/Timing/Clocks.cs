@@ -11,8 +11,10 @@ public interface IRealTimeSource
 /// <summary>Real time from the machine's monotonic stopwatch.</summary>
 public sealed class StopwatchTimeSource : IRealTimeSource
 {
+#pragma warning disable RS0030 // the machine's real time, behind its interface
     readonly long m_Start = Stopwatch.GetTimestamp();
     public double Seconds => Stopwatch.GetElapsedTime(m_Start).TotalSeconds;
+#pragma warning restore RS0030
 }
 
 /// <summary>Real time that moves only when told to (tests, headless runs).</summary>
@@ -36,7 +38,9 @@ public interface IDeviceClock
 
 public sealed class SystemDeviceClock : IDeviceClock
 {
+#pragma warning disable RS0030 // the operating system's clock, behind its interface
     public DateTime UtcNow => DateTime.UtcNow;
+#pragma warning restore RS0030
     public TimeZoneInfo LocalZone => TimeZoneInfo.Local;
 }
 

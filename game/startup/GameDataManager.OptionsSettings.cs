@@ -102,10 +102,10 @@ public sealed partial class GameDataManager
         }
 
         /// <summary>A new player's options: everything on, the device's language when it is one of ours.</summary>
-        public static OptionsSettings ForNewPlayer(ILocalisation localisation)
+        public static OptionsSettings ForNewPlayer(ILocalization localization)
         {
             var options = new OptionsSettings(true, true, LanguageOption.EN, true);
-            options.Language = localisation.GetDeviceLanguageOption(LanguageOption.EN);
+            options.Language = localization.GetDeviceLanguageOption(LanguageOption.EN);
             return options;
         }
     }

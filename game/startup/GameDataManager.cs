@@ -120,7 +120,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     IEnumerator BringUp()
     {
         yield return new WaitForSeconds(0.05f);
-        StartupServices.Notifications?.ClearNotifications();
+        World.Services.Get<ILocalNotifications>()?.ClearNotifications();
         yield return new WaitForSeconds(0.2f);
         unbiasedTime?.UpdateTime();
         loadingManager?.StartLoading(true, false);
@@ -129,8 +129,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     protected override void Start()
     {
         if (IsDuplicate) return;
-        // A desktop window neither dims nor sleeps, and vertical sync stays off.
+        Application.VSyncCount = 0;
         Application.TargetFrameRate = 60;
+        Engine.Screen.SleepTimeout = Engine.Screen.NeverSleep;
         StartRoutine(BringUp());
     }
 
@@ -145,6 +146,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         yield return (RankingSave.SAVE_KEY, m_rankingSave);
         yield return (TutorialSave.SAVE_KEY, m_tutorialSave);
     }
+
+    static readonly CultureLocalization s_CultureLocalization = new();
 
     static string Serialize(BaseSave section) => section switch
     {
@@ -178,7 +181,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     /// <summary>Reads the sections in their fixed order; a missing one is created for a new player and stored.</summary>
     void ReadSections()
     {
-        m_optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(StartupServices.Localisation), out _);
+        m_optionsSetting = ReadSection(OptionsSettings.SAVE_KEY, () => OptionsSettings.ForNewPlayer(Localization), out _);
         m_inventoryData = ReadSection(InventoryData.SAVE_KEY, () => new InventoryData(), out bool freshInventory);
         if (freshInventory) m_inventoryData.StartUp = true;
         m_progressSave = ReadSection(ProgressSave.SAVE_KEY, () => new ProgressSave(), out _);
@@ -253,8 +256,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             if (StartupRecoveryRequired) BLOCK_STATE = false;
             StartupRecoveryRequired = false;
             m_autosave ??= StartRoutine(Autosave());
-            if (m_optionsSetting is not null) StartupServices.Localisation.ApplyLanguage(m_optionsSetting.Language);
-            StartupServices.CloudSave?.OnStartupSaveCommitted();
+            if (m_optionsSetting is not null) Localization.ApplyLanguage(m_optionsSetting.Language);
+            World.Services.Get<ICloudSaveController>()?.OnStartupSaveCommitted();
             return true;
         }
         catch (SaveWriteException e)
@@ -287,7 +290,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         startupFailureShown = true;
         BLOCK_STATE = true;
         FileBasedPrefs.BlockAfterLoadFailure();
-        StartupServices.CloudSave?.EnterOfflineMode();
+        World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
         Log.Warning("Startup stopped to protect saved progress. " + reason);
         Screen?.ShowSaveLoadFailure();
         Devices.Dialog.Show(title, message);
@@ -328,9 +331,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         int generation = saveGeneration;
         float pause = (int)(savingIntervall * 1000f / 12f) / 1000f;
         bool writeNeeded = false;
-        for (int i = 0; i < 6; i++)
+        // The sections are read as the walk reaches them, so one replaced during a pause is the one stored.
+        foreach ((string key, BaseSave? section) in Sections())
         {
-            (string key, BaseSave? section) = Sections().ElementAt(i);
             if (section is null || !section.m_isDirty) continue;
             section.m_isDirty = false;
             writeNeeded = true;
@@ -402,6 +405,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         ReadSections();
     }
 
+    ILocalization Localization => World.Services.Get<ILocalization>() ?? s_CultureLocalization;
+
     public bool CanReplaceSaveNow
     {
         get
@@ -409,10 +414,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             if (resettingFullSave || !IsSaveLoaded || !LoadingManager.IsLoadingComplete || !FileBasedPrefs.CanSave ||
                 BLOCK_STATE || SetPauseFunctionDisable)
                 return false;
-            if (StartupServices.UiDirector is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
-            if (StartupServices.Sequences is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
-            if (StartupServices.CastleEditor is { IsLayoutEditing: true }) return false;
-            if (StartupServices.VideoAds is { IsVideoAdRewardPending: true }) return false;
+            if (World.Services.Get<IUiDirector>() is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
+            if (World.Services.Get<IMenuSequences>() is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
+            if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true }) return false;
+            if (World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true }) return false;
             return true;
         }
     }
@@ -431,10 +436,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         FileBasedPrefsSaveFileModel? current = FileBasedPrefs.LatestData;
         resettingFullSave = true;
         Time.TimeScale = 1f;
-        StartupServices.Sequences?.ResetForNewGame();
+        World.Services.Get<IMenuSequences>()?.ResetForNewGame();
         loadingManager.PrepareRestartScreen();
-        StartupServices.Tutorial?.ResetForNewGame();
-        StartupServices.UiDirector?.PrepareForSaveReset();
+        World.Services.Get<ITutorialStartup>()?.ResetForNewGame();
+        World.Services.Get<IUiDirector>()?.PrepareForSaveReset();
         try
         {
             ApplyNewSave(save);
@@ -457,18 +462,18 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     IEnumerator ReloadAfterReplace()
     {
         yield return null;
-        StartupServices.Match?.LeaveMode();
+        World.Services.Get<IMatchManager>()?.LeaveMode();
         yield return null;
         ApplySavedLanguage();
         loadingManager!.LoadAll(true, false, true);
         yield return new WaitUntil(() => LoadingManager.IsLoadingComplete);
         resettingFullSave = false;
-        StartupServices.CloudSave?.SaveAndSyncNow();
+        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
     }
 
     void ApplySavedLanguage()
     {
-        if (m_optionsSetting is not null) StartupServices.Localisation.ApplyLanguage(m_optionsSetting.Language);
+        if (m_optionsSetting is not null) Localization.ApplyLanguage(m_optionsSetting.Language);
     }
 
     /// <summary>The full reset of the debug tools: a new player's save, locally and in the cloud.</summary>
@@ -483,24 +488,24 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         resettingFullSave = true;
         debugFullResetRequested = true;
         Time.TimeScale = 1f;
-        StartupServices.Sequences?.ResetForNewGame();
+        World.Services.Get<IMenuSequences>()?.ResetForNewGame();
         loadingManager.PrepareRestartScreen();
-        StartupServices.Tutorial?.ResetForNewGame();
-        StartupServices.UiDirector?.PrepareForSaveReset();
+        World.Services.Get<ITutorialStartup>()?.ResetForNewGame();
+        World.Services.Get<IUiDirector>()?.PrepareForSaveReset();
         StartRoutine(FullReset());
     }
 
     IEnumerator FullReset()
     {
         yield return null;
-        StartupServices.Match?.LeaveMode();
+        World.Services.Get<IMatchManager>()?.LeaveMode();
         yield return null;
         Time.TimeScale = 1f;
         SetPauseFunctionDisable = false;
         BLOCK_STATE = false;
         FileBasedPrefs.CanSave = true;
 
-        if (StartupServices.Match is { UseSeasonPass: true } && StartupServices.SeasonPass is { } pass)
+        if (World.Services.Get<IMatchManager>() is { UseSeasonPass: true } && World.Services.Get<ISeasonPass>() is { } pass)
         {
             Task<bool> passReset = StartTask(pass.ResetActivePassForFullSaveAsync);
             yield return new WaitUntil(() => passReset.IsCompleted);
@@ -521,11 +526,11 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         SaveData(true);
         FileBasedPrefs.ManualySave(true);
         ApplySavedLanguage();
-        Task<bool> push = StartupServices.CloudSave is { } cloud ? StartTask(cloud.PushDebugFullSaveResetAsync) : Task.FromResult(false);
+        Task<bool> push = World.Services.Get<ICloudSaveController>() is { } cloud ? StartTask(cloud.PushDebugFullSaveResetAsync) : Task.FromResult(false);
         yield return new WaitUntil(() => push.IsCompleted);
         if (!Confirmed(push, "Cloud reset push"))
         {
-            StartupServices.CloudSave?.EnterOfflineMode();
+            World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
             Log.Warning("Local save reset completed, but the cloud upload was not confirmed.");
             Devices.Dialog.Show("Debug reset incomplete",
                 "The local save was reset, but the cloud reset was not confirmed. Reconnect and retry Reset Full before restarting the app.");
@@ -541,6 +546,6 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     static bool Confirmed(Task<bool> task, string what)
     {
         if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), what);
-        return task.Status == TaskStatus.RanToCompletion && task.Result;
+        return task.Status == TaskStatus.RanToCompletion && task.FinishedResult();
     }
 }

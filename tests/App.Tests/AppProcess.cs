@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
+using Bastionfray.Engine;
 
 namespace Bastionfray.App.Tests;
 
@@ -34,12 +35,12 @@ internal static partial class AppProcess
             m_Server.ErrorDataReceived += (_, _) => { };
             m_Server.BeginErrorReadLine();
             Task<string?> number = m_Server.StandardOutput.ReadLineAsync();
-            if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+            if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.FinishedResult()))
             {
                 Dispose();
                 throw new TimeoutException("Xvfb did not report its display.");
             }
-            Display = ":" + number.Result.Trim();
+            Display = ":" + number.FinishedResult()!.Trim();
         }
 
         public string Display { get; }

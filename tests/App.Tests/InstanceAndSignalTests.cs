@@ -34,8 +34,7 @@ public sealed class InstanceAndSignalTests : IDisposable
             return saved >= 1;
         }, Bound);
         Assert.True(ok, $"the game did not save its first second of play\n{game.Output}");
-        Thread.Sleep(300);
-        Assert.False(game.HasExited, game.Output);
+        Assert.False(game.WaitUntil(() => game.HasExited, TimeSpan.FromMilliseconds(300)), game.Output);
         return AppProcess.SavedPlayTime(Data);
     }
 

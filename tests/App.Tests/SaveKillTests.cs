@@ -74,7 +74,7 @@ public sealed class SaveKillTests : IDisposable
         {
             Task first = await Task.WhenAny(loaded.Task, p.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(90)));
             Assert.True(first == loaded.Task, "the game did not finish loading\n" + output);
-            double loadedAt = loaded.Task.Result;
+            double loadedAt = await loaded.Task;
             await Task.Delay(play);
             Assert.False(p.HasExited, "the game ended by itself\n" + output);
             double atKill = clock.Elapsed.TotalSeconds;

@@ -1,2 +1,4 @@
-// Scene tests share the engine's one current world and the save store's process-wide state, so they run one at a time.
+// Each world lives on its own thread, but a host still shares process-wide state with every other
+// (main-thread binding, application flags, scene registry, preferences, log listeners, the device
+// clock and the save store), so scene tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -5,17 +5,18 @@ namespace Bastionfray.Tests;
 /// <summary>A started headless run with its own data folder and captured log; shut down and deleted on dispose.</summary>
 public abstract class HeadlessFixture : IDisposable
 {
-    protected HeadlessFixture(string folder, string scene, Action? build)
+    protected HeadlessFixture(string folder, string scene, Action<World>? build)
     {
         Log.EchoToConsole = false;
         DataDir = Path.Combine(Path.GetTempPath(), folder, Guid.NewGuid().ToString("N"));
-        Scenes.Register(scene, build ?? (() => { }));
+        Scenes.Register(scene, build ?? (_ => { }));
         Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir });
         Log.AddListener(OnLog);
         Host.Start(scene);
     }
 
     public HeadlessHost Host { get; }
+    public ServiceRegistry Services => Host.World.Services;
     public string DataDir { get; }
     public List<(LogLevel Level, string Message)> Logged { get; } = new();
 

@@ -131,7 +131,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         }
     }
 
-    /// <summary>The texture of texture property <paramref name="index"/> (block first, then material).</summary>
+    /// <summary>The texture of texture property <paramref name="id"/> (block first, then material).</summary>
     public static Texture? TextureFor(int id, Material material, MaterialPropertyBlock? block) =>
         block is not null && block.Textures.TryGetValue(id, out Texture? bt) ? bt : material.GetTexture(id);
 

@@ -101,7 +101,9 @@ internal static class GpuResources
                 }
             }
             chunk.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, chunk.Indices.Length));
+            long t = DriverClock.Start();
             Raylib.UploadMesh(ref mesh, false);
+            DriverClock.Stop(t);
         }
         finally
         {

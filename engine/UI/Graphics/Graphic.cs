@@ -95,7 +95,7 @@ public abstract class Graphic : UiBehaviour
         m_TintFrom = now;
         m_TintTo = target;
         m_TintUnscaled = ignoreTimeScale;
-        m_TintStart = ignoreTimeScale ? World.Current.Time.UnscaledTimeExact : World.Current.Time.GameTimeExact;
+        m_TintStart = ignoreTimeScale ? World.Time.UnscaledTimeExact : World.Time.GameTimeExact;
         m_TintDuration = MathF.Max(0f, duration);
     }
 
@@ -109,7 +109,7 @@ public abstract class Graphic : UiBehaviour
         get
         {
             if (m_TintDuration <= 0f) return m_TintTo;
-            double now = m_TintUnscaled ? World.Current.Time.UnscaledTimeExact : World.Current.Time.GameTimeExact;
+            double now = m_TintUnscaled ? World.Time.UnscaledTimeExact : World.Time.GameTimeExact;
             float t = (float)((now - m_TintStart) / m_TintDuration);
             if (t >= 1f) { m_TintDuration = 0f; return m_TintTo; }
             return Tweens.LerpColor(m_TintFrom, m_TintTo, Math.Clamp(t, 0f, 1f));

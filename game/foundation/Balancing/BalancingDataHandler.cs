@@ -16,16 +16,21 @@ public sealed partial class BalancingDataHandler
     /// <summary>The last arena with a trophy ceiling and a reward track.</summary>
     public const int LastTrackArena = 14;
 
-    static BalancingDataHandler? s_Instance;
-
     readonly Func<string, string?> m_loadText;
     BalancingTables m_tables = new();
 
-    /// <summary>The shared instance; empty until loaded.</summary>
+    /// <summary>The instance of the world running on this thread, made on first use; empty until loaded.</summary>
     public static BalancingDataHandler Instance
     {
-        get => s_Instance ??= new BalancingDataHandler();
-        set => s_Instance = value;
+        get
+        {
+            ServiceRegistry services = World.Current.Services;
+            if (services.Get<BalancingDataHandler>() is { } existing) return existing;
+            var made = new BalancingDataHandler();
+            services.Set(made);
+            return made;
+        }
+        set => World.Current.Services.Set(value);
     }
 
     public BalancingDataHandler() : this(Content.LoadText) { }

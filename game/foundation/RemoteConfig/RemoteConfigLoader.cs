@@ -33,8 +33,12 @@ public sealed class RemoteConfigLoader : Behaviour, IRemoteConfigState
         set => s_Source = value;
     }
 
-    /// <summary>The player facts for the interstitial gate; without them the gate stays closed.</summary>
-    public static IRemoteConfigPlayerState? PlayerState { get; set; }
+    /// <summary>The player facts for the interstitial gate, from the world's services; without them the gate stays closed.</summary>
+    public static IRemoteConfigPlayerState? PlayerState
+    {
+        get => World.Current.Services.Get<IRemoteConfigPlayerState>();
+        set => World.Current.Services.Set(value);
+    }
 
     /// <summary>Raised after the remote values were read, so the analytics context can pick them up.</summary>
     public static event Action? ValuesApplied;
@@ -140,7 +144,6 @@ public sealed class RemoteConfigLoader : Behaviour, IRemoteConfigState
         dailyChestResetConfig = new DailyChestResetConfig();
         IsLowTierDevice = false;
         s_Source = null;
-        PlayerState = null;
         ValuesApplied = null;
     }
 }

@@ -259,7 +259,7 @@ public sealed partial class CastleContainerObject
     {
         if (CastleSpawnManager.Instance is not { } spawner) return;
         if (spawner.GetHeroOnSlot(pos, layer, teamIdx) is not null) return;
-        group.PromoteCeilingToChunks(MatchServices.Flow?.CeilingHpMultiplier ?? 1f);
+        group.PromoteCeilingToChunks(group.World.Services.Get<IMatchFlow>()?.CeilingHpMultiplier ?? 1f);
     }
 
     /// <summary>A dead hero may come back on a cell whose group stands with hit points left.</summary>

@@ -19,7 +19,7 @@ public sealed partial class CastleContainerObject
     {
         foreach (CollapseGroup group in _groupToInfo.Keys)
             if (group is not null && group.IsAlive) group.SetAllRenderersEnabled(!hidden);
-        if (MatchServices.Effects is not { } effects) return;
+        if (World.Services.Get<IMatchEffects>() is not { } effects) return;
         bool blue = (_teamIdx == 0) != hidden;
         int levels = BalancingDataHandler.Instance.GetSlotMaxLevel();
         for (int i = 0; i < levels; i++)

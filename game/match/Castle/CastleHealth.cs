@@ -150,7 +150,7 @@ public sealed class CastleHealth : Behaviour
         _destroyed = true;
         OnCastleDestroyed?.Invoke();
         onCastleDestroyedScene?.Invoke();
-        if (MatchServices.Flow is not { } flow || flow.GameOver) return;
+        if (World.Services.Get<IMatchFlow>() is not { } flow || flow.GameOver) return;
         flow.GameOver = true;
         int losingTeam = playerID;
         flow.EndMatchByCastleDestroyed(losingTeam, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, losingTeam));

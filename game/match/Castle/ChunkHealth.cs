@@ -224,7 +224,7 @@ public sealed partial class ChunkHealth : Behaviour
         if (_hp <= 0f) return;
         float old = _hp;
         _hp = MathF.Max(old - amount, 0f);
-        if (sourceHeroIndex >= 0 && MatchServices.Flow?.LevelTracking is { } tracking)
+        if (sourceHeroIndex >= 0 && World.Services.Get<IMatchFlow>()?.LevelTracking is { } tracking)
             tracking.TrackDamage(sourceTeamIndex, sourceHeroIndex, OwnerTeamIndex, old - _hp, true);
         OnHealthChanged?.Invoke(this, old, _hp);
         if (!_damagedApplied && Health01 <= damagedThreshold01) _damagedApplied = true;

@@ -33,26 +33,10 @@ public static class CastlesScene
 
     static void BuildEnvironment()
     {
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogStartDistance = 45f;
-        RenderSettings.FogEndDistance = 140f;
-        RenderSettings.FogColor = new Color(0.72f, 0.80f, 0.88f);
-        RenderSettings.SkyHorizonColor = new Color(0.72f, 0.80f, 0.88f);
-        RenderSettings.SkyTopColor = new Color(0.28f, 0.47f, 0.78f);
-        RenderSettings.SkyGroundColor = new Color(0.72f, 0.80f, 0.88f);
-        RenderSettings.AmbientLight = new Color(0.42f, 0.44f, 0.50f);
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Quat.Euler(48f, -30f, 0f);
-        sun.AddComponent<Light>().Color = new Color(1f, 0.95f, 0.86f);
-
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(9f, 38f, -66f);
-        cameraObject.Transform.Rotation = Quat.LookRotation(new Vector3(0f, 0f, 9f) - cameraObject.Transform.Position);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.FarClipPlane = 400f;
+        Camera camera = (EnvironmentPreset.Outdoor with { FieldOfView = 50f }).Apply();
+        Transform view = camera.Transform;
+        view.Position = new Vector3(9f, 38f, -66f);
+        view.Rotation = Quat.LookRotation(new Vector3(0f, 0f, 9f) - view.Position);
 
         var ground = new SceneObject("Ground");
         ground.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(260f, 260f, 8);
@@ -104,6 +88,7 @@ public sealed class CastlesSceneDirector : Behaviour
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
         ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
         if (!factory.IsInitialized) yield return factory.InitFactory();
+        MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel());
 
         m_Spawner = CastleSceneObjects.CreateSpawnManager();
         m_Spawner.PlayerTemplate = PlayerData.Load(Content.LoadText);

@@ -166,10 +166,10 @@ public sealed partial class CastleSpawnManager
             unit.Init(new HeroSave { HeroType = dead.HeroType, Level = dead.currentLevel }, team, position, layer);
             unit.InitializeRevival(dead);
             units[i] = unit;
-            MatchServices.Flow?.OnHeroRevived(team, i, unit);
+            World.Services.Get<IMatchFlow>()?.OnHeroRevived(team, i, unit);
             dead.SceneObject.SetActive(false);
             Destroy(dead.SceneObject);
-            MatchServices.Effects?.PlayOneShot(AudioManager.SoundType.Revenant_Revive);
+            World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Revenant_Revive);
         }
     }
 

@@ -47,27 +47,23 @@ public sealed partial class CastleSpawnManager : Behaviour
     /// <summary>The player's castle, heroes and profile when no progression runs (a scene on its own).</summary>
     public PlayerData? PlayerTemplate;
 
-    static CastleSpawnManager? s_Instance;
-
-    static CastleSpawnManager() => GameHost.RegisterStaticReset(() => s_Instance = null);
-
-    public static CastleSpawnManager? Instance => s_Instance is not null && s_Instance.IsAlive ? s_Instance : null;
+    public static CastleSpawnManager? Instance => World.Current.Services.Get<CastleSpawnManager>();
 
     public bool UsesAdvancedEnemyRules => m_UsesAdvancedEnemyRules;
 
     protected override void Awake()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
+        if (World.Services.Get<CastleSpawnManager>() is { } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;
         }
-        s_Instance = this;
+        World.Services.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        World.Services.Remove(this);
     }
 
     public CastleContainerObject? EnemeyCastleContainer => TutorialCastle ? EnemeyCastleContainerTutorial : EnemeyCastleContainerDefault;
@@ -80,7 +76,7 @@ public sealed partial class CastleSpawnManager : Behaviour
         FilterUnavailableEnemyHeroes();
         playerDataCastle = new CastleContainer();
         enemeyDataCastle = new CastleContainer();
-        TutorialCastle = MatchServices.Tutorial is { IsIntroCompleted: false };
+        TutorialCastle = World.Services.Get<IMatchTutorial>() is { IsIntroCompleted: false };
         EnemeyCastleContainerDefault?.SceneObject.SetActive(!TutorialCastle);
         EnemeyCastleContainerTutorial?.SceneObject.SetActive(TutorialCastle);
         PlayerCastleContainer?.InitCastle(0, false);
@@ -120,7 +116,7 @@ public sealed partial class CastleSpawnManager : Behaviour
                 save = enemyHeroSaves.FirstOrDefault(s => s is not null && s.HeroType == place.HeroType) ?? new HeroSave { HeroType = place.HeroType, Level = 1 };
             }
             unit.Init(save, team, place.PlacedSlot, place.PlacedLayer);
-            if (MatchServices.Flow?.LevelTracking is { } tracking)
+            if (World.Services.Get<IMatchFlow>()?.LevelTracking is { } tracking)
                 tracking.RegisterHero(place.HeroType, save.Level, team, ItemFactory.Instance?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common);
             side.HeroContainers.Add(unit);
         }
@@ -170,7 +166,7 @@ public sealed partial class CastleSpawnManager : Behaviour
         PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
         enemySpellLevel = row is { SpellLevel: >= 2 } ? row.SpellLevel : 1;
 
-        PlayerData? fixedOpponent = OverrideEnemyData ?? MatchServices.Tutorial?.GetTutorialCastle(ProgressManager.Instance?.GetPlayedMatches() ?? 0);
+        PlayerData? fixedOpponent = OverrideEnemyData ?? World.Services.Get<IMatchTutorial>()?.GetTutorialCastle(ProgressManager.Instance?.GetPlayedMatches() ?? 0);
         if (fixedOpponent is not null)
         {
             enemyPlayerInfo = fixedOpponent.playerInfo;
@@ -201,6 +197,24 @@ public sealed partial class CastleSpawnManager : Behaviour
         });
         ApplyGeneratedOpponent(opponent);
         if (ProgressManager.Instance is { } progress) progress.GetTrackingData().rival_trophies = opponent.RivalTrophies;
+    }
+
+    /// <summary>A random preset castle of an arena with levels rolled from the budget row of
+    /// <paramref name="rating"/>; false when the arena has no usable preset. The debug panels give it
+    /// to the player as their own castle.</summary>
+    public bool TryGetRandomEnemyCastleForArena(int arena, int rating, out CastleData castleData)
+    {
+        castleData = new CastleData { castleSlotDatas = [] };
+        if (arena <= 0 || arena > enemeyCastleAreaSets.Length || enemeyCastleAreaSets[arena - 1]?.enemyDatas is not { } presets) return false;
+        List<CastleSlotData?[]> usable = presets.Select(p => p?.CastleData?.castleSlotDatas).Where(c => c is { Length: > 0 }).Select(c => (CastleSlotData?[])c!).ToList();
+        if (usable.Count == 0) return false;
+
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
+        var random = new SeededRandom(Guid.NewGuid().GetHashCode());
+        CastleSlotData?[] pick = usable[random.Next(0, usable.Count)];
+        castleData = OpponentGenerator.CreateEnemyCastleFromPreset(pick, row, balancing.GetSlotMaxLevel(), random);
+        return true;
     }
 
     static RankingCastleElement? NextEnemy()

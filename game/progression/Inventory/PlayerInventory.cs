@@ -78,7 +78,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         (InventoryItemType Type, int Start)[] starts =
             [(InventoryItemType.Coins, START_COINS), (InventoryItemType.BuildMaterials, START_BUILDMATERIAL), (InventoryItemType.Gems, START_GEMS)];
         foreach (var (type, start) in starts) AddItem(type, start - GetItem(type), true);
-        foreach (var (type, start) in starts) ProgressionServices.Analytics?.SendItemTransaction(type, start, true, StartGamePlacement, "");
+        foreach (var (type, start) in starts) World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(type, start, true, StartGamePlacement, "");
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
@@ -134,7 +134,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     public RewardSet GrantChestRewards(LootboxType lootboxType, TriggerContext triggerContext, bool trackTransactions, bool updateIndicator)
     {
         RewardSet set = CreateChestRewards(lootboxType, triggerContext);
-        IProgressionAnalytics? analytics = trackTransactions ? ProgressionServices.Analytics : null;
+        IProgressionAnalytics? analytics = trackTransactions ? World.Services.Get<IProgressionAnalytics>() : null;
         string placement = analytics?.GetRewardPlacement(triggerContext, lootboxType) ?? "";
         ProgressManager? progress = ProgressManager.Instance;
         if (progress is not null)

@@ -17,7 +17,7 @@ public sealed partial class RankingManager
 
     static long Now => ProgressManager.NowTicks();
 
-    static IReadOnlyList<BattlePassTierDefinitionOld> ConfiguredTiers => ProgressionServices.BattlePassTiers?.GetConfiguredTiers() ?? [];
+    IReadOnlyList<BattlePassTierDefinitionOld> ConfiguredTiers => World.Services.Get<IBattlePassTiers>()?.GetConfiguredTiers() ?? [];
 
     public static int GetBattlePassTierCount()
     {
@@ -94,7 +94,7 @@ public sealed partial class RankingManager
         if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning() || lastSettledBattlePassEndTick == save.BattlePassEndTick)
             return 0;
         if (ProgressManager.Instance is null || PlayerInventory.Instance is not { } inventory || !BalancingDataHandler.Instance.IsLoaded
-            || !LoadingManager.IsLoadingComplete || ProgressionServices.Screens is not { } screens || !screens.PrepareBattlePassFinishReward(false))
+            || !LoadingManager.IsLoadingComplete || World.Services.Get<IProgressionScreens>() is not { } screens || !screens.PrepareBattlePassFinishReward(false))
             return 0;
         var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish };
         IReadOnlyList<BattlePassTierDefinitionOld> tiers = ConfiguredTiers;
@@ -131,7 +131,7 @@ public sealed partial class RankingManager
         else
         {
             PlayerInventory.AddItem(reward.ItemType, reward.Amount, true);
-            ProgressionServices.Analytics?.SendItemTransaction(reward.ItemType, reward.Amount, true,
+            World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(reward.ItemType, reward.Amount, true,
                 premium ? BattlePassIAPPlacement : BattlePassFreePlacement, "");
             AddBattlePassResource(summary, reward.ItemType, reward.Amount);
         }
@@ -170,7 +170,7 @@ public sealed partial class RankingManager
         if (ProgressManager.Instance is not { } progress || PlayerInventory.Instance is null || !BalancingDataHandler.Instance.IsLoaded) return false;
         if (lastSettledBattlePassEndTick != save.BattlePassEndTick)
         {
-            if (ProgressionServices.Screens is not { } screens || !screens.CanPresentBattlePassFinishReward(false)) return false;
+            if (World.Services.Get<IProgressionScreens>() is not { } screens || !screens.CanPresentBattlePassFinishReward(false)) return false;
             GrantExpiredBattlePassRewards();
             if (lastSettledBattlePassEndTick != save.BattlePassEndTick) return false;
         }

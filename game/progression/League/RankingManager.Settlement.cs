@@ -192,9 +192,9 @@ public sealed partial class RankingManager
         reward.RewardsAlreadyGranted = true;
     }
 
-    static void TrackLeagueReward(RewardSet receipt)
+    void TrackLeagueReward(RewardSet receipt)
     {
-        if (ProgressionServices.Analytics is not { } analytics) return;
+        if (World.Services.Get<IProgressionAnalytics>() is not { } analytics) return;
         string placement = analytics.GetRewardSuffix(TriggerContext.LigaReward);
         foreach (StandardReward item in receipt.items)
             if (!item.LootboxReward && item.Amount > 0) analytics.SendItemTransaction(item.Type, item.Amount, true, placement, "");
@@ -208,22 +208,22 @@ public sealed partial class RankingManager
 
     public bool TryPresentLeagueReceipt()
     {
-        if (Section?.PendingLeagueRewards is not { Count: > 0 } receipts || ProgressionServices.Screens is not { } screens) return false;
+        if (Section?.PendingLeagueRewards is not { Count: > 0 } receipts || World.Services.Get<IProgressionScreens>() is not { } screens) return false;
         return screens.TryOpenRewardReceipt(receipts[0]);
     }
 
     void CheckLigaState()
     {
         if (!LoadingManager.IsLoadingComplete || !EnsureCurrentLeague()) return;
-        if (StartupServices.Sequences is { IsInSequence: true }) return;
-        if (ProgressionServices.Screens is not { CanGiveLigaReward: true }) return;
+        if (World.Services.Get<IMenuSequences>() is { IsInSequence: true }) return;
+        if (World.Services.Get<IProgressionScreens>() is not { CanGiveLigaReward: true }) return;
         TryPresentLeagueReceipt();
     }
 
     /// <summary>A step of the menu's presentation sequences: shows a pending receipt, input locked around it.</summary>
     public IEnumerator StartupSequence()
     {
-        IProgressionScreens? screens = ProgressionServices.Screens;
+        IProgressionScreens? screens = World.Services.Get<IProgressionScreens>();
         screens?.SetLockState(-2);
         if (!EnsureCurrentLeague() || Section?.PendingLeagueRewards is not { Count: > 0 })
         {
@@ -233,7 +233,7 @@ public sealed partial class RankingManager
         yield return new WaitForSeconds(0.5f);
         screens?.SetLockState(-1);
         TryPresentLeagueReceipt();
-        while (StartupServices.UiDirector is { IsInLootboxUI: true }) yield return null;
+        while (World.Services.Get<IUiDirector>() is { IsInLootboxUI: true }) yield return null;
         screens?.SetLockState(-2);
     }
 

@@ -47,7 +47,7 @@ public sealed partial class ProgressManager
         TryStartArenaUnlockPackOffer(player.PlayerLevel, out _);
         RankingManager.Instance?.UpgradeRankList();
         OWKEventManager.TriggerEventWithID(EventName.ChangeArena, player.PlayerLevel);
-        if (ProgressionServices.Analytics is { } analytics)
+        if (World.Services.Get<IProgressionAnalytics>() is { } analytics)
         {
             analytics.SendCustomEvent("arena_unlock", new Dictionary<string, object?> { ["arena_index"] = player.PlayerLevel });
             analytics.TrackAdjustArenaCompletion(completed);
@@ -206,14 +206,14 @@ public sealed partial class ProgressManager
         tracking.game_count_in_arena++;
         tracking.pvpstreak = Math.Min(tracking.pvpstreak, 0) - 1;
         IncreasePlayedMatches();
-        ProgressionServices.Match?.RecordLoss();
+        World.Services.Get<IMatchForProgression>()?.RecordLoss();
         ShadowTrophySystem.RegisterMatchResult(false);
         RankingManager.Instance?.ResetStreak();
         if (!GetFirstGamesNoRewardState() && GetCountingForLeaderBoard()) RankingManager.Instance?.IncreaseWinningEnemy();
         progressSave.ChangeData();
     }
 
-    public bool IsShopUnlocked() => ProgressionServices.Shop?.MonitorizationFeaturesActiv ?? false;
+    public bool IsShopUnlocked() => World.Services.Get<IShopState>()?.MonitorizationFeaturesActiv ?? false;
 
     public bool ShouldStartInMatch => GetPlayedMatches() == 0;
     public bool IsFirstMatch() => GetPlayedMatches() == 0;

@@ -90,7 +90,7 @@ public sealed partial class ProgressManager
         if (newlyUnlocked)
         {
             string? rarity = ItemFactory.Instance?.GetHeroSet(heroType)?.heroRarity.ToString();
-            ProgressionServices.Analytics?.SendCardUnlock("unit", heroType.ToString(), rarity, source);
+            World.Services.Get<IProgressionAnalytics>()?.SendCardUnlock("unit", heroType.ToString(), rarity, source);
         }
     }
 
@@ -99,7 +99,7 @@ public sealed partial class ProgressManager
         SpellSave record = GetSpellSave(spellId);
         int old = record.Level;
         record.Level = level;
-        if (level > 0 && old == 0) ProgressionServices.Analytics?.SendCardUnlock("spell", spellId.ToString(), null, source);
+        if (level > 0 && old == 0) World.Services.Get<IProgressionAnalytics>()?.SendCardUnlock("spell", spellId.ToString(), null, source);
         progressSave.ChangeData();
     }
 
@@ -129,7 +129,7 @@ public sealed partial class ProgressManager
         for (int arena = 1; arena <= playerLevel; arena++)
             foreach (HeroType hero in Balancing.GetNextUnlockedHeros(arena, checkSave)) Add(hero);
         if (save.DailyLoginDay >= 7) Add(HeroType.FireMage);
-        if (ProgressionServices.Shop is { } shop)
+        if (World.Services.Get<IShopState>() is { } shop)
         {
             if (GetIAPAmountID(shop.GetIAPIDbyProduct(ProductIds.MoonMaidenHero)) != 0) Add(HeroType.Tsuki);
             if (GetIAPAmountID(shop.GetIAPIDbyProduct(ProductIds.VampireHunterHero)) != 0) Add(HeroType.VampireHunter);
@@ -184,7 +184,7 @@ public sealed partial class ProgressManager
     {
         CheckUnlockedSpells();
         List<HeroType> unlocked = GetAllUnlockedHeroTypes(CurrentArena, true);
-        if (ProgressionServices.CastleEditor is { IsFullRebuild: true } && originSave?.HeroSlotData is { } before)
+        if (World.Services.Get<ICastleEditorSession>() is { IsFullRebuild: true } && originSave?.HeroSlotData is { } before)
         {
             for (int i = 0; i < before.Count; i++)
             {
@@ -210,7 +210,7 @@ public sealed partial class ProgressManager
 
     HeroSlotData? FindFreeHeroPlace(HeroType hero)
     {
-        if (ProgressionServices.Match is { } match) return match.GetHeroOnFreeSlot(hero, 0);
+        if (World.Services.Get<IMatchForProgression>() is { } match) return match.GetHeroOnFreeSlot(hero, 0);
         List<(CastleSlotPosition Position, int Layer)> free = GetCastleSlots(false);
         if (free.Count == 0) return null;
         var cell = free[EngineRandom.Range(0, free.Count)];

@@ -131,7 +131,7 @@ public sealed partial class ProgressManager
             {
                 int cards = Math.Max(0, reward.Amount);
                 GetHeroSave(hero).CollectedCards += cards;
-                ProgressionServices.Analytics?.SendItemHeroCardTransaction(hero, cards, true, placement, "");
+                World.Services.Get<IProgressionAnalytics>()?.SendItemHeroCardTransaction(hero, cards, true, placement, "");
             }
             else if (reward.FeatureType == ProgressFeatureType.UnlockHero)
             {
@@ -140,8 +140,8 @@ public sealed partial class ProgressManager
         }
         PlayerInventory.AddItem(InventoryItemType.Coins, pack.Gold, true);
         PlayerInventory.AddItem(InventoryItemType.Gems, pack.Gems, true);
-        ProgressionServices.Analytics?.SendItemTransaction(InventoryItemType.Coins, pack.Gold, true, placement, "");
-        ProgressionServices.Analytics?.SendItemTransaction(InventoryItemType.Gems, pack.Gems, true, placement, "");
+        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.Coins, pack.Gold, true, placement, "");
+        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.Gems, pack.Gems, true, placement, "");
         progressSave.ChangeData();
         return true;
     }
@@ -197,8 +197,8 @@ public sealed partial class ProgressManager
         GetHeroSave(purchase.Hero).CollectedCards += purchase.Cards;
         PlayerInventory.AddItem(InventoryItemType.Coins, coins, true);
         string placement = Placement(IAPOfferType.HeroBoost);
-        ProgressionServices.Analytics?.SendItemTransaction(InventoryItemType.Coins, coins, true, placement, "");
-        ProgressionServices.Analytics?.SendItemHeroCardTransaction(purchase.Hero, purchase.Cards, true, placement, "");
+        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.Coins, coins, true, placement, "");
+        World.Services.Get<IProgressionAnalytics>()?.SendItemHeroCardTransaction(purchase.Hero, purchase.Cards, true, placement, "");
         if (save.HeroBoostOffer is { } offer && offer.Hero == purchase.Hero && offer.EndTick == purchase.OfferEndTick) offer.Completed = true;
         save.PendingHeroBoostPurchase = null;
         save.ChangeData();
@@ -230,11 +230,11 @@ public sealed partial class ProgressManager
     public bool GrantOfferHeroCards(IAPOfferType offerType)
     {
         if (!TryGetOfferHeroes(offerType, out IAPOfferPackageInfoData? package, out List<HeroType> heroes)) return false;
-        string sub = ProgressionServices.Shop?.TriggerPlacement ?? "";
+        string sub = World.Services.Get<IShopState>()?.TriggerPlacement ?? "";
         foreach (HeroType hero in heroes)
         {
             GrantHeroPackCards(hero, package!.HeroCards);
-            ProgressionServices.Analytics?.SendItemHeroCardTransaction(hero, package.HeroCards, true, Placement(offerType), sub);
+            World.Services.Get<IProgressionAnalytics>()?.SendItemHeroCardTransaction(hero, package.HeroCards, true, Placement(offerType), sub);
         }
         return true;
     }
@@ -262,7 +262,7 @@ public sealed partial class ProgressManager
 
     public void AddPurchasedOfferHeroes(List<HeroType> heroTypes, string productId, IAPOfferType offerType)
     {
-        if (ProgressionServices.Shop is not { } shop) return;
+        if (World.Services.Get<IShopState>() is not { } shop) return;
         if (GetIAPAmountID(shop.GetIAPIDbyProduct(productId)) == 0) return;
         if (!TryGetOfferHeroes(offerType, out _, out List<HeroType> heroes)) return;
         foreach (HeroType hero in heroes)
@@ -336,7 +336,7 @@ public sealed partial class ProgressManager
     public int GetCollectableBattlePassReward()
     {
         if (Section is not { } save || RankingManager.Instance is not { } league || !league.IsBattlePassRunning()) return 0;
-        IReadOnlyList<BattlePassTierDefinitionOld> tiers = ProgressionServices.BattlePassTiers?.GetConfiguredTiers() ?? [];
+        IReadOnlyList<BattlePassTierDefinitionOld> tiers = World.Services.Get<IBattlePassTiers>()?.GetConfiguredTiers() ?? [];
         int count = 0;
         for (int t = 0; t < Math.Min(tiers.Count, 32); t++)
         {
@@ -374,7 +374,7 @@ public sealed partial class ProgressManager
     {
         yield return new WaitForSeconds(0.5f);
         ProgressSave save = progressSave;
-        if (StartupServices.UiDirector is not { IsInMainMenu: true })
+        if (World.Services.Get<IUiDirector>() is not { IsInMainMenu: true })
         {
             save.TriggeredReviewCount--;
             save.HasReviewedAppTime = 0;

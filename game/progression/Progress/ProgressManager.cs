@@ -9,7 +9,7 @@ namespace Bastionfray.Game;
 /// timers, daily chests and login, offers and purchase bookkeeping. Its start-up initialisation is
 /// the one place where new and older saves are repaired.
 /// </summary>
-public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgressStartup, IBalancingProgress, IRemoteConfigPlayerState
+public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgressStartup, IBalancingProgress, IRemoteConfigPlayerState, IConstructionTimers
 {
     public const string SAVE_KEY = ProgressSave.SAVE_KEY;
     public const int CURRENT_CASTLE_SAVE_VERSION = 3;
@@ -73,7 +73,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         ClampProgressToAvailableArenas();
         if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(true);
         AddSession();
-        ProgressionServices.ForgePass?.GetSave();
+        World.Services.Get<IForgePassProgress>()?.GetSave();
         if (save.PauseStartTick != 0 && CheckFeatureUnlock(FeatureUnlock.PvpRanking))
             AdvanceLeagueAfterAbsence(NowTicks(true) - save.PauseStartTick);
         save.PauseStartTick = NowTicks(true);
@@ -176,7 +176,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         save.DailyADWatched = [];
         save.DailyDoubleMatchRewardWins = 0;
         save.DailyDoubleMatchRewardLosses = 0;
-        ProgressionServices.Screens?.DailyChestInstantUpdate();
+        World.Services.Get<IProgressionScreens>()?.DailyChestInstantUpdate();
     }
 
     public long GetNextResetTime()

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
@@ -38,7 +39,7 @@ public class LevelTracking
             level = level,
             card_rarity = heroRarity.ToString().ToLowerInvariant(),
         });
-        if (ProgressionServices.Match is not { } match) return;
+        if (World.Current.Services.Get<IMatchForProgression>() is not { } match) return;
         if (team == 0) castle_power_player = match.GetCastlePower(0);
         else castle_power_enemy = match.GetCastlePower(1);
     }
@@ -77,7 +78,7 @@ public class LevelTracking
             if (spell == SpellId.None || !balancing.IsSpellAvailable((int)spell)) continue;
             string name = spell.ToString();
             if (list.Any(e => e.spell_id == name)) continue;
-            int level = team == 0 ? progress.GetSpellSave(spell).Level : ProgressionServices.Match?.EnemySpellLevel ?? 1;
+            int level = team == 0 ? progress.GetSpellSave(spell).Level : World.Current.Services.Get<IMatchForProgression>()?.EnemySpellLevel ?? 1;
             list.Add(new PlayerSpellElement { spell_id = name, level = level, cast_round = -1 });
         }
     }

@@ -31,8 +31,8 @@ public sealed partial class LoadingManager
     IEnumerator AnalyticsReadyWait(bool init, bool instant)
     {
         yield return null;
-        while (StartupServices.Analytics is null) yield return null;
-        IGameAnalytics analytics = StartupServices.Analytics;
+        IGameAnalytics? analytics;
+        while ((analytics = World.Services.Get<IGameAnalytics>()) is null) yield return null;
         analytics.AddOnReadyListener(() =>
         {
             m_waitForLoading = false;
@@ -65,7 +65,7 @@ public sealed partial class LoadingManager
             screen.SetSpeedType(1);
             screen.VersionTextVisible = true;
         }
-        StartupServices.UiDirector?.SetMainMenuPanelActive(false);
+        World.Services.Get<IUiDirector>()?.SetMainMenuPanelActive(false);
     }
 
     IEnumerator LoadingSequence(bool init, bool instant, bool reloadSaveOnly)
@@ -75,64 +75,72 @@ public sealed partial class LoadingManager
         screen?.SetSpeedType(0);
         if (init) screen?.SetBarValue(0.3f);
 
-        while (StartupServices.Inventory is null || StartupServices.UiDirector is null) yield return null;
+        while (World.Services.Get<IInventoryStartup>() is null || World.Services.Get<IUiDirector>() is null) yield return null;
 
         if (init && !reloadSaveOnly)
         {
-            if (StartupServices.Balancing is { } balancing) yield return balancing.LoadData();
-            if (StartupServices.AssetCatalogue is { } catalogue) yield return catalogue.InitFactory();
+            if (World.Services.Get<IBalancingStartup>() is { } balancing)
+            {
+                yield return balancing.LoadData();
+                if (balancing.FailureReason is { } reason)
+                {
+                    StopOnMissingGameData(screen, reason);
+                    yield break;
+                }
+            }
+            if (World.Services.Get<IAssetCatalogueStartup>() is { } catalogue) yield return catalogue.InitFactory();
         }
 
         screen?.SetBarValue(1f);
-        StartupServices.Inventory?.InitInventory();
+        World.Services.Get<IInventoryStartup>()?.InitInventory();
         yield return Pause(0.25f, instant);
 
-        if (!reloadSaveOnly) StartupServices.Notifications?.Init();
+        if (!reloadSaveOnly) World.Services.Get<ILocalNotifications>()?.Init();
         yield return Pause(0.05f, instant);
 
-        if (!reloadSaveOnly) StartupServices.VideoAds?.InitManager();
+        if (!reloadSaveOnly) World.Services.Get<IVideoAds>()?.InitManager();
         yield return Pause(0.2f, instant);
 
-        StartupServices.Progress?.InitManager(init);
-        StartupServices.Analytics?.RefreshSessionContext();
-        StartupServices.Sequences?.SendCardCollection();
+        World.Services.Get<IProgressStartup>()?.InitManager(init);
+        World.Services.Get<IGameAnalytics>()?.RefreshSessionContext();
+        World.Services.Get<IMenuSequences>()?.SendCardCollection();
         yield return Pause(0.5f, instant);
 
-        StartupServices.Ranking?.InitManager(init);
-        if (init) StartupServices.Analytics?.CheckAndSendStartupEvent();
+        World.Services.Get<IRankingStartup>()?.InitManager(init);
+        if (init) World.Services.Get<IGameAnalytics>()?.CheckAndSendStartupEvent();
         yield return Pause(0.5f, instant);
 
-        StartupServices.ArenaScenery?.LoadArena((StartupServices.Progress?.PlayerLevel ?? 1) - 1);
+        World.Services.Get<IArenaScenery>()?.LoadArena((World.Services.Get<IProgressStartup>()?.PlayerLevel ?? 1) - 1);
         yield return Pause(0.5f, instant);
 
-        if (reloadSaveOnly) StartupServices.Audio?.SetupAudio();
-        else StartupServices.Audio?.LoadData();
+        if (reloadSaveOnly) World.Services.Get<IAudioStartup>()?.SetupAudio();
+        else World.Services.Get<IAudioStartup>()?.LoadData();
         yield return Pause(0.5f, instant);
 
-        bool startInMatch = StartupServices.Progress?.ShouldStartInMatch ?? false;
-        StartupServices.UiDirector?.InitUI(startInMatch);
+        bool startInMatch = World.Services.Get<IProgressStartup>()?.ShouldStartInMatch ?? false;
+        World.Services.Get<IUiDirector>()?.InitUI(startInMatch);
 
         if (!startInMatch)
         {
-            while (StartupServices.Match is { IsCastleSpawnInitialised: false }) yield return null;
+            while (World.Services.Get<IMatchManager>() is { IsCastleSpawnInitialised: false }) yield return null;
             yield return new WaitForSeconds(0.2f);
         }
 
         m_loadingCompleteBeforeBlend = true;
-        StartupServices.RaiseEvent?.Invoke("UpdateIndicator");
-        if (reloadSaveOnly) StartupServices.UiDirector?.RefreshAfterSaveReset();
-        else StartupServices.UiDirector?.UpdateInstant();
+        World.Services.Get<GameEventRaiser>()?.Invoke("UpdateIndicator");
+        if (reloadSaveOnly) World.Services.Get<IUiDirector>()?.RefreshAfterSaveReset();
+        else World.Services.Get<IUiDirector>()?.UpdateInstant();
         if (screen is not null) screen.VersionTextVisible = false;
-        StartupServices.Environment?.SetWeatherViewState(false);
+        World.Services.Get<IEnvironmentView>()?.SetWeatherViewState(false);
 
         if (startInMatch)
         {
-            while (StartupServices.Match is { IsLoaded: false }) yield return null;
-            while (StartupServices.UiDirector is { IsInFindPlayerUI: true }) yield return null;
+            while (World.Services.Get<IMatchManager>() is { IsLoaded: false }) yield return null;
+            while (World.Services.Get<IUiDirector>() is { IsInFindPlayerUI: true }) yield return null;
         }
 
         screen?.DisableLoadingText();
-        if (init && !reloadSaveOnly) StartupServices.Haptics?.InitializeFeedbackManager();
+        if (init && !reloadSaveOnly) World.Services.Get<IHaptics>()?.InitializeFeedbackManager();
         SetLoadingAction(true);
         if (instant)
         {
@@ -142,6 +150,15 @@ public sealed partial class LoadingManager
         yield return Fade(screen);
         screen?.SetBarValue(0f);
         Blend(startInMatch);
+    }
+
+    // Playing on empty tables would hand out zero prices and rewards into the save: stop instead.
+    void StopOnMissingGameData(LoadingScreenUI? screen, string reason)
+    {
+        startupStopped = true;
+        Log.Error("Loading stopped: " + reason);
+        Root?.LoadingScreen?.SetActive(true);
+        screen?.ShowGameDataLoadFailure();
     }
 
     static IEnumerator Pause(float seconds, bool instant)
@@ -168,7 +185,7 @@ public sealed partial class LoadingManager
         m_waitForLoading = true;
         m_loadingComplete = true;
         Log.Info("Loading complete.");
-        if (startInMatch) StartupServices.Tutorial?.CheckStartupTutorial();
-        else StartupServices.Sequences?.StartUpSequence();
+        if (startInMatch) World.Services.Get<ITutorialStartup>()?.CheckStartupTutorial();
+        else World.Services.Get<IMenuSequences>()?.StartUpSequence();
     }
 }

@@ -46,7 +46,9 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
 
     static double Now => Time.RealtimeSinceStartupAsDouble;
 
-    static bool CloudReachable => StartupServices.Connectivity is { State: ConnectivityState.Connected } && StartupServices.Backend is not null;
+    bool CloudReachable => World.Services.Get<IConnectivity>() is { State: ConnectivityState.Connected } && World.Services.Get<IBackendApi>() is not null;
+
+    bool IsAndroid => World.Services.Get<StartupPlatform>()?.IsAndroid ?? false;
 
     static bool LeaseBlocked(IPlayLease? lease) => lease is { IsBlocked: true };
 
@@ -97,8 +99,8 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
             screen.SetBarValue(init ? 0.3f : 0.01f);
             if (!instant) Root?.LoadingScreen?.SetActive(true);
         }
-        if (!instant) StartupServices.UiDirector?.SetMainMenuPanelActive(false);
-        while (StartupServices.Analytics is null) yield return null;
+        if (!instant) World.Services.Get<IUiDirector>()?.SetMainMenuPanelActive(false);
+        while (World.Services.Get<IGameAnalytics>() is null) yield return null;
 
         if (!init)
         {
@@ -107,7 +109,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
             yield break;
         }
 
-        StartupServices.Sdk?.SubscribeOnInitFinishedEvent(devozoInit);
+        World.Services.Get<IMakerSdk>()?.SubscribeOnInitFinishedEvent(devozoInit);
         if (!CloudReachable)
         {
             StartOffline(OfflineReason);
@@ -123,7 +125,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
     {
         if (startupStopped) return;
         sdkInitialized = true;
-        if (StartupServices.Analytics is { } analytics)
+        if (World.Services.Get<IGameAnalytics>() is { } analytics)
         {
             analytics.AnalyticsConsent = result.AnalyticsConsentGranted;
             analytics.MarkDevozoReady();
@@ -154,7 +156,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
             yield break;
         }
         double deadline = Now + Math.Max(1f, cloudStartupTimeoutSeconds);
-        while (StartupServices.CloudSave is null)
+        while (World.Services.Get<ICloudSaveController>() is null)
         {
             if (Now >= deadline)
             {
@@ -170,7 +172,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
         }
 
         // Server connection and device login.
-        IBackendApi? api = StartupServices.Backend;
+        IBackendApi? api = World.Services.Get<IBackendApi>();
         if (api is null)
         {
             StartOffline(OfflineReason);
@@ -188,17 +190,18 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
             attemptA.Dispose();
             yield break;
         }
-        if (!init.Result.IsSuccess)
+        BackendInitResult initResult = init.FinishedResult();
+        if (!initResult.IsSuccess)
         {
-            ShowLoadingFailure("Server connection failed: " + init.Result.ErrorMessage);
+            ShowLoadingFailure("Server connection failed: " + initResult.ErrorMessage);
             attemptA.Dispose();
             yield break;
         }
         attemptA.Dispose();
         Log.Info("Authenticated: " + api.UserId);
 
-        bool signIn = !reconnecting && !(StartupServices.IsAndroid && googlePlayLoginAttempted);
-        if (signIn && StartupServices.IsAndroid) googlePlayLoginAttempted = true;
+        bool signIn = !reconnecting && !(IsAndroid && googlePlayLoginAttempted);
+        if (signIn && IsAndroid) googlePlayLoginAttempted = true;
         if (signIn)
         {
             yield return PlatformSignIn(api);
@@ -206,7 +209,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
         }
 
         // Play lease.
-        m_playLease ??= StartupServices.GetOrCreatePlayLease?.Invoke(SceneObject);
+        m_playLease ??= World.Services.Get<PlayLeaseFactory>()?.Invoke(SceneObject);
         if (m_playLease is not { } playLease)
         {
             ShowLoadingFailure("Account presence could not be checked. Continuing locally.");
@@ -215,13 +218,13 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
         Task<bool> lease = StartupLoadAttempt.Start(() => playLease.CheckAsync(DestroyCancellationToken));
         while (!lease.IsCompleted) yield return null;
         if (playLease.IsBlocked) yield break;
-        if (lease.Status != TaskStatus.RanToCompletion || !lease.Result)
+        if (lease.Status != TaskStatus.RanToCompletion || !lease.FinishedResult())
         {
             ShowLoadingFailure("Account presence could not be checked. Continuing locally.");
             yield break;
         }
         if (Root is { IsSaveLoaded: false } root) root.TryLoadStartupSave();
-        ICloudSaveController cloud = StartupServices.CloudSave!;
+        ICloudSaveController cloud = World.Services.Get<ICloudSaveController>()!;
         yield return cloud.InitManager(reconnecting);
 
         if (reconnecting)
@@ -238,8 +241,8 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
         }
 
         deadline = Now + Math.Max(1f, cloudStartupTimeoutSeconds);
-        while (StartupServices.RemoteConfig is not { IsInitialized: true } && Now < deadline) yield return null;
-        if (StartupServices.RemoteConfig is not { IsInitialized: true })
+        while (World.Services.Get<IRemoteConfigState>() is not { IsInitialized: true } && Now < deadline) yield return null;
+        if (World.Services.Get<IRemoteConfigState>() is not { IsInitialized: true })
         {
             ShowLoadingFailure("Game configuration could not be loaded. Please try again.");
             yield break;
@@ -247,8 +250,8 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
 
         if (!PrepareStartupSave(null)) yield break;
         gameplayStarted = true;
-        StartupServices.Analytics?.RefreshSessionContext();
-        if (StartupServices.SeasonPass is { } pass) yield return pass.InitManager();
+        World.Services.Get<IGameAnalytics>()?.RefreshSessionContext();
+        if (World.Services.Get<ISeasonPass>() is { } pass) yield return pass.InitManager();
         m_devozooIsComplete = true;
         yield return AnalyticsReadyWait(true, false);
     }
@@ -257,10 +260,10 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
     IEnumerator PlatformSignIn(IBackendApi api)
     {
         m_signInSucceeded = false;
-        IPlatformSignIn? login = StartupServices.CreatePlatformSignIn?.Invoke(SceneObject);
+        IPlatformSignIn? login = World.Services.Get<PlatformSignInFactory>()?.Invoke(SceneObject);
         if (login is null)
         {
-            accountRestartRequired = StartupServices.IsAndroid;
+            accountRestartRequired = IsAndroid;
             ShowLoadingFailure("Account sign-in could not be completed. Continuing locally without cloud save.");
             yield break;
         }
@@ -269,16 +272,16 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
         platformLoginTask = task;
         StartupLoadAttempt.ObserveLateFailure(task);
         while (!attemptB.HasFinished(task)) yield return null;
-        if (attemptB.Succeeded(task) && task.Result)
+        if (attemptB.Succeeded(task) && task.FinishedResult())
         {
             attemptB.Dispose();
-            StartupServices.CloudSave?.SetAccountBinding(login.LinkedUserId, login.VerifiedSwitchFromUserId);
+            World.Services.Get<ICloudSaveController>()?.SetAccountBinding(login.LinkedUserId, login.VerifiedSwitchFromUserId);
             login.Remove();
             m_signInSucceeded = true;
             yield break;
         }
         if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), "Platform sign-in");
-        accountRestartRequired = StartupServices.IsAndroid || !task.IsCompleted || login.SessionChangeRequested;
+        accountRestartRequired = IsAndroid || !task.IsCompleted || login.SessionChangeRequested;
         ShowLoadingFailure("Account sign-in could not be completed. Continuing locally without cloud save.");
         if (task.IsCompleted) login.Remove();
         attemptB.Dispose();
@@ -308,12 +311,12 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
     public void StartOffline(string failureReason)
     {
         if (startupStopped || LeaseBlocked(m_playLease)) return;
-        StartupServices.CloudSave?.EnterOfflineMode();
+        World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
         nextCloudRetry = (float)Now + 5f;
         if (gameplayStarted) return;
         if (!PrepareStartupSave(failureReason)) return;
         gameplayStarted = true;
-        StartupServices.Analytics?.Initialize();
+        World.Services.Get<IGameAnalytics>()?.Initialize();
         m_waitForLoading = false;
         StartRoutine(LoadingSequence(true, false, false));
     }
@@ -322,7 +325,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
     {
         if (startupStopped || LeaseBlocked(m_playLease) || !gameplayStarted || accountRestartRequired || !sdkInitialized) return;
         if (!IsLoadingComplete || !CloudReachable) return;
-        ICloudSaveController? cloud = StartupServices.CloudSave;
+        ICloudSaveController? cloud = World.Services.Get<ICloudSaveController>();
         if (cloud is { IsReady: true } || cloud is { HasPendingSync: true }) return;
         if (Now < nextCloudRetry) return;
         if (cloudStartupRunning || nakamaInitializationTask is { IsCompleted: false } || platformLoginTask is { IsCompleted: false }) return;

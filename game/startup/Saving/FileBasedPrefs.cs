@@ -71,13 +71,7 @@ public static class FileBasedPrefs
     {
         lock (SaveLock)
         {
-            _latestData = null;
-            savingAllowed = true;
-            startupPending = false;
-            startupReadAllowed = true;
-            recoveryStaged = false;
-            localLoadFailed = false;
-            NewSave = false;
+            SetGate(startup: false);
             unwrittenSince = null;
         }
     }
@@ -86,16 +80,19 @@ public static class FileBasedPrefs
 
     public static void BeginStartup()
     {
-        lock (SaveLock)
-        {
-            _latestData = null;
-            savingAllowed = true;
-            startupPending = true;
-            startupReadAllowed = false;
-            recoveryStaged = false;
-            localLoadFailed = false;
-            NewSave = false;
-        }
+        lock (SaveLock) SetGate(startup: true);
+    }
+
+    // The whole gate at once, with nothing loaded: open (no start-up) or waiting for the start-up to read and commit.
+    static void SetGate(bool startup)
+    {
+        _latestData = null;
+        savingAllowed = true;
+        startupPending = startup;
+        startupReadAllowed = !startup;
+        recoveryStaged = false;
+        localLoadFailed = false;
+        NewSave = false;
     }
 
     public static void BeginLocalLoad() => startupReadAllowed = true;
@@ -309,7 +306,7 @@ public static class FileBasedPrefs
         if (!CanSave) return;
         lock (SaveLock)
         {
-            if (updateTimestamp && (LoadingManager.IsLoadingComplete || StartupServices.CloudSave is { IsReady: true }))
+            if (updateTimestamp && (LoadingManager.IsLoadingComplete || World.Current.Services.Get<ICloudSaveController>() is { IsReady: true }))
                 RestampProgressOwner();
             try
             {
@@ -322,7 +319,7 @@ public static class FileBasedPrefs
             }
             SaveWriteFailures.Succeeded();
         }
-        if (CanSave) StartupServices.CloudSave?.UpdateSave();
+        if (CanSave) World.Current.Services.Get<ICloudSaveController>()?.UpdateSave();
     }
 
     // Re-reads the progress section's owner id into the live section and stores the section compactly.

@@ -24,14 +24,7 @@ public static class PreCloudSaveBackup
     /// <summary>Writes one model to one file atomically; the replaced copy is "path.previous" until the cleanup.</summary>
     public static void Write(string path, FileBasedPrefsSaveFileModel save)
     {
-        string tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            SaveFileFormat.Serialize(stream, save);
-            stream.Flush(flushToDisk: true);
-        }
-        if (File.Exists(path)) File.Replace(tmp, path, path + ".previous", ignoreMetadataErrors: true);
-        else File.Move(tmp, path);
+        AtomicFile.WriteAllBytes(path, SaveFileFormat.Serialize(save), path + ".previous");
     }
 
     public static void RemoveOlderBackups(string directory)

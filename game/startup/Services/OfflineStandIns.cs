@@ -58,7 +58,7 @@ public sealed class PlaceholderUiDirector : IUiDirector
 }
 
 /// <summary>Picks the language from the current interface culture; applying it is left to the localisation lookup.</summary>
-public sealed class CultureLocalisation : ILocalisation
+public sealed class CultureLocalization : ILocalization
 {
     public LanguageOption GetDeviceLanguageOption(LanguageOption fallback)
     {

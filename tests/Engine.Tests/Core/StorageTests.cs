@@ -115,4 +115,16 @@ public sealed class StorageTests : IDisposable
     [InlineData("--size", "12x")]
     public void HostOptions_RejectBadInputWithAMessage(params string[] args) =>
         Assert.False(string.IsNullOrWhiteSpace(Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message));
+
+    [Fact]
+    public void HostOptions_KeepTheProductsNames_AndTheUsageNamesTheProduct()
+    {
+        var product = new HostOptions { ProductName = "Tower", DataFolderName = "tower-data", EnvironmentPrefix = "TOWER_" };
+        HostOptions o = HostOptions.Parse(["--headless"], product);
+        Assert.Same(product, o);
+        Assert.True(o.Headless);
+        Assert.Equal("tower-data", o.DataFolderName);
+        Assert.StartsWith("usage: Tower ", o.Help);
+        Assert.Contains("usage: Tower ", Assert.Throws<ArgumentException>(() => HostOptions.Parse(["--bogus"], new HostOptions { ProductName = "Tower" })).Message);
+    }
 }

@@ -100,7 +100,7 @@ public sealed class TimeAndThreadTests : IDisposable
             }
         })).ToList();
         workers.ForEach(t => t.Start());
-        workers.ForEach(t => t.Join());
+        workers.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(30)), "a worker did not finish"));
         MainThread.Enqueue(() => throw new InvalidOperationException("bad action"));
         MainThread.Enqueue(() => seen.Add(-1));
         Assert.Empty(seen);
@@ -121,5 +121,27 @@ public sealed class TimeAndThreadTests : IDisposable
         bool ran = false;
         MainThread.Run(() => ran = true);
         Assert.True(ran);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SendFromAWorker_RunsOnTheMainThread_OrGivesUpWhenNoFramePumps(bool framesRun)
+    {
+        MainThreadContext context = m_Engine.Host.Context;
+        context.SendTimeout = TimeSpan.FromMilliseconds(framesRun ? 20000 : 50);
+        int ranOn = -1;
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try { context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null); }
+            catch (Exception e) { failure = e; }
+        });
+        worker.Start();
+        for (int frame = 0; framesRun && frame < 2000 && !worker.Join(5); frame++) m_Engine.Frame();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)), "the worker is still waiting");
+
+        if (framesRun) Assert.Equal((MainThread.ThreadId, null), (ranOn, failure));
+        else Assert.Contains("did not run within 0.05 s", Assert.IsType<TimeoutException>(failure).Message);
     }
 }

@@ -67,6 +67,26 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void DrawCallCount_LeavesOutKeywordHiddenDetail_AndCountsFullScreenPasses()
+    {
+        var plain = new Material(BuiltinShaders.Lit, "Plain");
+        var trim = new Material(BuiltinShaders.Lit, "Trim");
+        Block(Vector3.Zero, plain);
+        Block(Vector3.One, trim).HiddenUnderGlobalKeyword = "_LIGHT";
+        var config = new RenderConfig("WithPass");
+        config.Features.Add(new FullScreenPassFeature("Tint", new Material(BuiltinShaders.ScreenTint)));
+        config.Features.Add(new FullScreenPassFeature("Off", new Material(BuiltinShaders.ScreenTint)) { IsActive = false });
+        RenderPipeline.Current = config;
+
+        Assert.Equal(3, RenderStats.CountDrawCalls(m_Camera));
+        Shader.EnableKeyword("_LIGHT");
+        Assert.Equal(2, RenderStats.CountDrawCalls(m_Camera));
+        Assert.Equal(1, Build().DrawnRenderers);
+        Shader.DisableKeyword("_LIGHT");
+        Assert.Equal(2, Build().DrawnRenderers);
+    }
+
+    [Fact]
     public void Extra_materials_are_extra_passes_and_transparent_ones_sort_back_to_front()
     {
         var opaque = new Material(BuiltinShaders.Lit);

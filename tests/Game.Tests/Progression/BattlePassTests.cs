@@ -10,7 +10,7 @@ public sealed class BattlePassTests : IDisposable
 
     public BattlePassTests()
     {
-        ProgressionServices.Screens = new FakeScreens();
+        f.Services.Set<IProgressionScreens>(new FakeScreens());
         OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => m_Summaries.Add(((EventArgSpec<RewardSet>)args[0]).value));
     }
 
@@ -52,7 +52,7 @@ public sealed class BattlePassTests : IDisposable
     [Fact]
     public void EndedPass_PaysReachedUnclaimedRewardsOnce_PremiumOnlyWhenBought()
     {
-        ProgressionServices.BattlePassTiers = new FakeBattlePassTiers(Tier(0, 10, 1), Tier(5, 20, 2), Tier(50, 40, 4));
+        f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers(Tier(0, 10, 1), Tier(5, 20, 2), Tier(50, 40, 4)));
         Player.PlayerLevel = 4;
         Ranking.EnsureBattlePassStarted();
         Progress.AddBattlePassXP(10);
@@ -72,7 +72,7 @@ public sealed class BattlePassTests : IDisposable
     [Fact]
     public void SettlementThatPaysNothing_OpensNoSummary_ButCountsAsSettled()
     {
-        ProgressionServices.BattlePassTiers = new FakeBattlePassTiers(Tier(100, 10, 1));
+        f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers(Tier(100, 10, 1)));
         Player.PlayerLevel = 4;
         Ranking.EnsureBattlePassStarted();
         EndPass();
@@ -85,7 +85,7 @@ public sealed class BattlePassTests : IDisposable
     [Fact]
     public void LongTierList_IsSettledForItsFirst32Tiers()
     {
-        ProgressionServices.BattlePassTiers = new FakeBattlePassTiers([.. Enumerable.Range(0, 40).Select(_ => Tier(0, 1, 1))]);
+        f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers([.. Enumerable.Range(0, 40).Select(_ => Tier(0, 1, 1))]));
         Player.PlayerLevel = 4;
         Ranking.SetBattlePassPremiumUnlocked(true);
         Ranking.EnsureBattlePassStarted();

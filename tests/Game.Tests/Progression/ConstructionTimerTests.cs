@@ -69,7 +69,7 @@ public sealed class ConstructionTimerTests : IDisposable
     public void TwoFinishedConstructions_AddTwoStars_AndRaiseTheCompletionOnce()
     {
         var pass = new FakeForgePass();
-        ProgressionServices.ForgePass = pass;
+        f.Services.Set<IForgePassProgress>(pass);
         int completions = 0;
         OWKEventManager.StartListening(EventName.CastleConstructionCompleted, () => completions++);
         Assert.True(Build(CastleSlotPosition.LeftFront, 1, 60));
@@ -99,7 +99,7 @@ public sealed class ConstructionTimerTests : IDisposable
     [Fact]
     public void BuildAddresses_NeedTheNextBuildPaid_AndNoneSitsAboveAFirstBuild()
     {
-        ProgressionServices.Construction = new FakeConstruction(50);
+        f.Services.Set<ICastleConstructionService>(new FakeConstruction(50));
         Assert.Empty(Progress.GetBuildSlots(-1));
 
         PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 50);

@@ -53,7 +53,7 @@ public sealed class HeroProgressionTests
     {
         using var f = new ProgressionFixture();
         var analytics = new FakeAnalytics();
-        ProgressionServices.Analytics = analytics;
+        f.Services.Set<IProgressionAnalytics>(analytics);
         int revision = Progress.HeroUnlockRevision;
 
         Progress.SetHeroLevel(HeroType.Cannoneer, 0, true, "test");

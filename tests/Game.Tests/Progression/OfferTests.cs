@@ -86,7 +86,7 @@ public sealed class OfferTests
         using var f = new ProgressionFixture();
         int reviews = 0;
         OWKEventManager.StartListening(EventName.OpenAppReview, () => reviews++);
-        var menu = (PlaceholderUiDirector)StartupServices.UiDirector!;
+        var menu = (PlaceholderUiDirector)f.Services.Get<IUiDirector>()!;
 
         menu.InitUI(false);
         for (int i = 0; i < 4; i++)
@@ -102,7 +102,7 @@ public sealed class OfferTests
     public void ReviewPrompt_OutsideTheMainMenu_IsTakenBack()
     {
         using var f = new ProgressionFixture();
-        ((PlaceholderUiDirector)StartupServices.UiDirector!).InitUI(true);
+        ((PlaceholderUiDirector)f.Services.Get<IUiDirector>()!).InitUI(true);
         Progress.TriggerNextTimeReview();
         f.Run.Host.RunSeconds(1f);
 

@@ -20,7 +20,7 @@ public sealed class ProgressionFixture : IDisposable
         Device = new ManualDeviceClock(startUtc ?? DefaultStart, TimeZoneInfo.Utc);
         Run = new StartupFixture(Scene,
             seed: sections.Length == 0 ? null : dir => StartupFixture.WriteModel(Path.Combine(dir, FileBasedPrefs.SaveFileName), StartupFixture.ModelWith(sections)),
-            configure: () =>
+            configure: _ =>
             {
                 DeviceClock.Source = Device;
                 if (balancing is not null)
@@ -39,6 +39,7 @@ public sealed class ProgressionFixture : IDisposable
 
     public ManualDeviceClock Device { get; }
     public StartupFixture Run { get; }
+    public ServiceRegistry Services => Run.Services;
 
     public static GameDataManager Root => GameDataManager.Instance!;
     public static ProgressSave Save => Root.ProgressSave!;

@@ -14,20 +14,20 @@ public sealed class CloudStartupTests
         public int SignIns;
         public Func<CancellationToken, Task<BackendInitResult>> Server = _ => Task.FromResult(new BackendInitResult(true, null));
 
-        public void Configure(bool sdkReports = true)
+        public void Configure(ServiceRegistry services, bool sdkReports = true)
         {
             if (sdkReports) Sdk.Finish();
-            StartupServices.Connectivity = new ScriptedConnectivity(ConnectivityState.Connected);
-            StartupServices.Sdk = Sdk;
-            StartupServices.Backend = new FakeBackend(ct =>
+            services.Set<IConnectivity>(new ScriptedConnectivity(ConnectivityState.Connected));
+            services.Set<IMakerSdk>(Sdk);
+            services.Set<IBackendApi>(new FakeBackend(ct =>
             {
                 ServerCalls.Add(Time.RealtimeSinceStartupAsDouble);
                 return Server(ct);
-            });
-            StartupServices.CloudSave = Cloud;
-            StartupServices.CreatePlatformSignIn = _ => { SignIns++; return new FakeSignIn(true); };
-            StartupServices.GetOrCreatePlayLease = _ => new FakeLease(true);
-            StartupServices.RemoteConfig = new FakeRemoteConfig();
+            }));
+            services.Set<ICloudSaveController>(Cloud);
+            services.Set<PlatformSignInFactory>(_ => { SignIns++; return new FakeSignIn(true); });
+            services.Set<PlayLeaseFactory>(_ => new FakeLease(true));
+            services.Set<IRemoteConfigState>(new FakeRemoteConfig());
         }
     }
 
@@ -35,7 +35,7 @@ public sealed class CloudStartupTests
     public void AllServicesAnswer_TheGameStartsOnline()
     {
         var online = new Online();
-        using var f = new StartupFixture(configure: () => online.Configure());
+        using var f = new StartupFixture(configure: s => online.Configure(s));
         f.RunUntilLoaded();
 
         Assert.True(LoadingManager.IsDevozoComplete);
@@ -64,10 +64,10 @@ public sealed class CloudStartupTests
         if (what == "server refuses") online.Server = _ => Task.FromResult(new BackendInitResult(false, "boom"));
         if (what == "server hangs") online.Server = ct => { serverToken = ct; return new TaskCompletionSource<BackendInitResult>().Task; };
         if (what == "cloud not ready") online.Cloud.IsReady = false;
-        using var f = new StartupFixture(configure: () =>
+        using var f = new StartupFixture(configure: services =>
         {
-            online.Configure(sdkReports: what != "sdk silent");
-            if (what == "no cloud save") StartupServices.CloudSave = null;
+            online.Configure(services, sdkReports: what != "sdk silent");
+            if (what == "no cloud save") services.Set<ICloudSaveController>(null);
         });
 
         f.Host.RunSeconds(seconds);
@@ -82,7 +82,7 @@ public sealed class CloudStartupTests
     [Fact]
     public void OfflineWithoutANetwork_StartsAtOnce_WithoutAWarning()
     {
-        using var f = new StartupFixture(configure: () => StartupServices.Sdk = new FakeSdk());
+        using var f = new StartupFixture(configure: services => services.Set<IMakerSdk>(new FakeSdk()));
         f.RunUntilLoaded();
         Assert.InRange(f.Now, 3f, 4.5f);
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Warning);
@@ -94,7 +94,7 @@ public sealed class CloudStartupTests
         var online = new Online();
         online.Server = _ => Task.FromResult(new BackendInitResult(false, "down"));
         online.Cloud.IsReady = false;
-        using var f = new StartupFixture(configure: () => online.Configure());
+        using var f = new StartupFixture(configure: s => online.Configure(s));
         f.Host.RunSeconds(13f);
 
         Assert.Equal(3, online.ServerCalls.Count);

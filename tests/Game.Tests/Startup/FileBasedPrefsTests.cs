@@ -140,7 +140,7 @@ public sealed class FileBasedPrefsTests
     {
         using var f = Store();
         var cloud = new FakeCloudSave();
-        StartupServices.CloudSave = cloud;
+        f.Services.Set<ICloudSaveController>(cloud);
         StartAndLoad();
         FileBasedPrefs.GetSaveFile();
         FileBasedPrefs.CommitStartupSave();

@@ -92,7 +92,7 @@ public sealed class SaveFaultTests
                 File.WriteAllBytes(Path.Combine(dir, FileBasedPrefs.SaveFileName), save);
                 File.WriteAllBytes(Path.Combine(dir, FileBasedPrefs.SaveFileNameBackup), save);
                 if (fault == "full") FolderFaults.Fill(dir);
-            }, configure: () => Devices.Dialog = dialog);
+            }, configure: _ => Devices.Dialog = dialog);
             // A folder that is read-only from the start is refused before the game runs; this one
             // turns read-only once the run holds it, before the start-up save is written.
             if (fault == "read-only") FolderFaults.MakeReadOnly(f.DataDir);

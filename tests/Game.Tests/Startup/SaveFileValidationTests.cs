@@ -52,8 +52,8 @@ public sealed class SaveFileValidationTests
     {
         var m = With(("X", "text"), ("OS", "{\"MV\":true,\"unknown\":[1]}"));
         m.IntData = [new("X", 1)];
-        SaveFileValidation.Validate(m, false, null);
-        SaveFileValidation.Validate(new FileBasedPrefsSaveFileModel(), false, null);
+        Assert.Null(Record.Exception(() => SaveFileValidation.Validate(m, false, null)));
+        Assert.Null(Record.Exception(() => SaveFileValidation.Validate(new FileBasedPrefsSaveFileModel(), false, null)));
     }
 
     [Theory]

@@ -5,7 +5,7 @@ namespace Bastionfray.Game.Tests.Startup;
 
 /// <summary>
 /// A headless run with its own data folder: seeded with files before the host starts, with the
-/// start-up's neighbours set up by the test, logs captured; shut down and deleted on dispose.
+/// start-up's neighbours registered by the test before the first scene, logs captured; shut down and deleted on dispose.
 /// </summary>
 public sealed class StartupFixture : IDisposable
 {
@@ -16,7 +16,7 @@ public sealed class StartupFixture : IDisposable
 
     readonly IDeviceClock m_PreviousClock = DeviceClock.Source;
 
-    public StartupFixture(string scene = RootOnlyScene, Action<string>? seed = null, Action? configure = null)
+    public StartupFixture(string scene = RootOnlyScene, Action<string>? seed = null, Action<ServiceRegistry>? configure = null)
     {
         Log.EchoToConsole = false;
         DataDir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
@@ -26,13 +26,16 @@ public sealed class StartupFixture : IDisposable
         Scenes.Register(EmptyScene, () => { });
         Scenes.Register(RootOnlyScene, () => GameRoot.Build());
         Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir });
-        configure?.Invoke();
+        configure?.Invoke(Host.World.Services);
         Log.AddListener(OnLog);
         FileBasedPrefs.Written += OnWritten;
         Host.Start(scene);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The run's services, where a test registers its stand-ins.</summary>
+    public ServiceRegistry Services => Host.World.Services;
     public string DataDir { get; }
     public List<(LogLevel Level, string Message)> Logged { get; } = new();
 

@@ -14,7 +14,7 @@ public sealed class UnbiasedTimeTests : IDisposable
 
     public UnbiasedTimeTests()
     {
-        m_Run = new StartupFixture(StartupFixture.EmptyScene, configure: () => DeviceClock.Source = m_Device);
+        m_Run = new StartupFixture(StartupFixture.EmptyScene, configure: _ => DeviceClock.Source = m_Device);
     }
 
     public void Dispose() => m_Run.Dispose();

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Bastionfray.Engine;
 
-namespace Bastionfray.Game.Tests;
+namespace Bastionfray.Game.Tests.Foundation.Balancing;
 
 /// <summary>Rules each shipped balancing file must keep, read straight from its JSON so that a
 /// fault of the generator shows even where the loader would let it pass.</summary>

@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Tests;
+namespace Bastionfray.Game.Tests.Foundation.Balancing;
 
 public class BalancingFileReaderTests
 {

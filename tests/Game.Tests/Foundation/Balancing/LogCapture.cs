@@ -1,6 +1,6 @@
 using Bastionfray.Engine;
 
-namespace Bastionfray.Game.Tests;
+namespace Bastionfray.Game.Tests.Foundation.Balancing;
 
 /// <summary>Tests that read the engine log run in this collection, alone, so that no other test's
 /// lines get in.</summary>

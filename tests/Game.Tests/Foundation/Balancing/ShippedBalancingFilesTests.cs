@@ -1,6 +1,6 @@
 using Bastionfray.Engine;
 
-namespace Bastionfray.Game.Tests;
+namespace Bastionfray.Game.Tests.Foundation.Balancing;
 
 [Collection(LogCollection.Name)]
 public class ShippedBalancingFilesTests

@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Tests;
+namespace Bastionfray.Game.Tests.Foundation.Utilities;
 
 public class DeterministicRngTests
 {
@@ -64,5 +64,14 @@ public class DeterministicRngTests
         Assert.Equal(Enumerable.Range(0, 20), first.Order());
         Assert.NotEqual(Enumerable.Range(0, 20), first);
         Assert.InRange(f, 2f, 4f);
+    }
+
+    [Fact]
+    public void InitState_SeedsTheEngineGeneratorToo()
+    {
+        OWKUtils.InitState(77);
+        int[] first = Enumerable.Range(0, 8).Select(_ => Engine.EngineRandom.Range(0, 1000000)).ToArray();
+        OWKUtils.InitState(77);
+        Assert.Equal(first, Enumerable.Range(0, 8).Select(_ => Engine.EngineRandom.Range(0, 1000000)));
     }
 }

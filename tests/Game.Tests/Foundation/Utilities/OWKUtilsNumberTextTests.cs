@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Bastionfray.Game.Tests;
+namespace Bastionfray.Game.Tests.Foundation.Utilities;
 
 public class OWKUtilsNumberTextTests
 {

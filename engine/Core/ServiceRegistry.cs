@@ -1,0 +1,37 @@
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// The services of one world, keyed by the type they are asked for. The composition root fills it;
+/// components reach it through <see cref="Component.World"/>. An absent service reads as null, and the
+/// caller skips what it wanted of it.
+/// </summary>
+public sealed class ServiceRegistry
+{
+    readonly Dictionary<Type, object> m_Services = new();
+
+    /// <summary>Registers <paramref name="service"/> as the <typeparamref name="T"/>, replacing any before it; null removes it.</summary>
+    public void Set<T>(T? service) where T : class
+    {
+        if (service is null) m_Services.Remove(typeof(T));
+        else m_Services[typeof(T)] = service;
+    }
+
+    /// <summary>Registers <paramref name="service"/> only when no <typeparamref name="T"/> is registered yet.</summary>
+    public bool TryAdd<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        return m_Services.TryAdd(typeof(T), service);
+    }
+
+    /// <summary>The registered <typeparamref name="T"/>, or null. A destroyed component reads as missing.</summary>
+    public T? Get<T>() where T : class =>
+        m_Services.TryGetValue(typeof(T), out object? s) && s is not EngineObject { IsAlive: false } ? (T)s : null;
+
+    /// <summary>Removes the <typeparamref name="T"/> if it is <paramref name="service"/> (a leaving manager unregisters only itself).</summary>
+    public void Remove<T>(T service) where T : class
+    {
+        if (m_Services.TryGetValue(typeof(T), out object? s) && ReferenceEquals(s, service)) m_Services.Remove(typeof(T));
+    }
+
+    internal void Clear() => m_Services.Clear();
+}

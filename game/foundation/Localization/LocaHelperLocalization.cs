@@ -1,0 +1,11 @@
+using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
+
+namespace Bastionfray.Game;
+
+/// <summary>The start-up's language service answered by <see cref="LocaHelper"/>.</summary>
+public sealed class LocaHelperLocalization : ILocalization
+{
+    public LanguageOption GetDeviceLanguageOption(LanguageOption fallback) => LocaHelper.GetDeviceLanguageOption(fallback);
+
+    public void ApplyLanguage(LanguageOption language) => LocaHelper.ApplyLanguage(language);
+}

@@ -1,0 +1,16 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>The presentation services the castle calls: sounds, slow motion and pooled effects.</summary>
+public interface IMatchEffects
+{
+    void PlayOneShot(AudioManager.SoundType sound) { }
+
+    /// <summary>The slow motion of a falling cell, when the slow-motion manager asks for it.</summary>
+    void PlayCollapseSlomo() { }
+
+    /// <summary>Gives the children named <paramref name="childName"/> of the pooled effects keyed
+    /// <paramref name="poolKey"/> the material.</summary>
+    void SetPooledEffectMaterial(string poolKey, Material material, string childName) { }
+}
