@@ -51,8 +51,8 @@ public sealed class AnimatorBench : IBenchmark
                 animators.Add(animator);
             }
         });
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-bench", Guid.NewGuid().ToString("N"));
-        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dir });
+        using var folder = new BenchFolder();
+        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = folder.Path });
         host.Start("bench-animators");
         var random = new Random(5);
         // About one in eight animators is blending at any time.
@@ -77,6 +77,5 @@ public sealed class AnimatorBench : IBenchmark
         double[] baseline = Measure.Samples(warmup: 60, samples: 600, () => host.RunFrame());
         Measure.Report("the same frame with the animators disabled", baseline);
         Console.WriteLine(FormattableString.Invariant($"animators alone: about {Measure.Median(playing) - Measure.Median(baseline):F3} ms per frame"));
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
