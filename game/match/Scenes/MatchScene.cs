@@ -18,7 +18,7 @@ public static class MatchScene
     public static void Build()
     {
         MatchLayers.Ensure();
-        Camera camera = CastlesScene.BuildEnvironment();
+        Camera camera = CastlesScene.BuildEnvironment(false);
         new SceneObject("MatchDirector").AddComponent<MatchSceneDirector>().MainCamera = camera;
     }
 }
@@ -49,7 +49,7 @@ public sealed class MatchSceneDirector : Behaviour
     IEnumerator Run()
     {
         CastleSpawnManager? spawner = null;
-        yield return CastlesScene.PrepareSides(OpponentSeed, OpponentArena, OpponentRating, MainCamera, s => spawner = s);
+        yield return CastlesScene.PrepareSides(MainCamera, s => CastlesScene.GenerateMatch(s, OpponentSeed, OpponentArena, OpponentRating), s => spawner = s);
         if (spawner is null) yield break;
         World.Services.TryAdd<IMatchProgress>(new SceneProgress(OpponentArena));
         if (CameraBehavior.Instance is { } director) World.Services.Set<IMatchCameras>(new MatchCameras(director));
