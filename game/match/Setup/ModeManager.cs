@@ -205,6 +205,17 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow
 
     public void TrackCollapsedBuilding(int team) => Turns?.TurnStatistics?.TrackCollapsedBuilding(team);
 
+    /// <summary>The revived unit's cannon takes the place of the one that fell.</summary>
+    public void OnHeroRevived(int team, int heroIndex, HeroContainer unit)
+    {
+        if (unit.CannonRig is { } cannon)
+        {
+            cannon.teamIndex = team;
+            cannon.heroIndex = heroIndex;
+        }
+        CameraBehavior.Instance?.InvalidateCamCache();
+    }
+
     /// <summary>Tears the match down when the player leaves it.</summary>
     public void LeaveMode()
     {
