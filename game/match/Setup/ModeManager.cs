@@ -88,6 +88,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow
         }
         if (!UsePreparedOpponent)
         {
+            // A league without opponents leaves the castle empty: the match does not start.
+            spawner.enemyCastleData = new CastleData { castleSlotDatas = [] };
             spawner.GenerateEnemySetup();
             if (spawner.enemyCastleData.castleSlotDatas is not { Length: > 0 }) return;
         }
