@@ -77,6 +77,19 @@ public sealed class ModeManagerTests : IDisposable
         Assert.Equal(-1, m_Match.Progress.Tracking!.CurrentTurnNumber);
     }
 
+    [Fact]
+    public void Without_a_league_opponent_no_match_starts()
+    {
+        int opened = 0;
+        OWKEventManager.StartListening(EventName.OpenSearchOpponent, () => opened++);
+        Mode.UsePreparedOpponent = false;
+        Mode.StartLevel();
+        m_Match.Match.Frame(5);
+        Assert.Equal(0, opened);
+        Assert.Contains("No ranking opponents are available.", m_Match.Match.Game.Errors);
+        Assert.False(m_Match.Match.Spawner.IsInit && m_Match.Match.Enemy.CollapseGroups.Count > 0);
+    }
+
     [Theory]
     [InlineData(3, 1, "easy")]
     [InlineData(6, 1, "medium")]
