@@ -1,0 +1,16 @@
+namespace Bastionfray.Game;
+
+/// <summary>Asks the player to rate the game.</summary>
+public sealed class UIRateGame : UIPanel
+{
+    public void Init() { }
+
+    /// <summary>Closes the popup and remembers that the player rated the game.</summary>
+    public void GoToReview()
+    {
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        ProgressManager.Instance?.SetReviewed();
+    }
+
+    public void CloseAndContinue() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+}
