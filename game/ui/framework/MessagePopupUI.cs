@@ -11,6 +11,8 @@ public sealed class MessagePopupUI : UIPanel
     /// <summary>A claim is running or has run and is not yet released.</summary>
     public bool IsClaimPending { get; private set; }
 
+    protected override void Awake() => WireButton("BTN_Claim", ClaimMessage);
+
     /// <summary>Argument 0 carries the text and, as its value, the claim action.</summary>
     public void InitPopUp(EventArg[] eventArgs)
     {

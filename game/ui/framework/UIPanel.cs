@@ -58,6 +58,21 @@ public class UIPanel : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
         return list;
     }
 
+    /// <summary>The first object named <paramref name="objectName"/> below <paramref name="root"/>, depth first, hidden ones included.</summary>
+    public static SceneObject? FindDescendant(SceneObject root, string objectName)
+    {
+        foreach (Transform child in root.Transform)
+        {
+            if (child.SceneObject.Name == objectName) return child.SceneObject;
+            if (FindDescendant(child.SceneObject, objectName) is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Click listeners are not copied with a template: each copy connects its buttons, found by name, when it wakes up.</summary>
+    protected void WireButton(string objectName, Action handler) =>
+        FindDescendant(SceneObject, objectName)?.GetComponent<Button>()?.OnClick.AddListener(handler);
+
     static void AddActive(SceneObject so, List<SceneObject> list)
     {
         if (!so.ActiveInHierarchy) return;

@@ -9,13 +9,25 @@ namespace Bastionfray.Game;
 public static class UiBuild
 {
     static Sprite? s_Rounded, s_Circle;
+    static readonly Dictionary<Color, Sprite> s_Tinted = new();
 
-    static UiBuild() => GameHost.RegisterStaticReset(() => s_Rounded = s_Circle = null);
+    static UiBuild() => GameHost.RegisterStaticReset(() =>
+    {
+        s_Rounded = s_Circle = null;
+        s_Tinted.Clear();
+    });
 
     /// <summary>A white rounded rectangle, sliced so it stretches to any size.</summary>
     public static Sprite Rounded => s_Rounded ??= MakeRounded();
 
     public static Sprite Circle => s_Circle ??= MakeCircle();
+
+    /// <summary>The rounded rectangle drawn in <paramref name="color"/> itself, for a look that stays when the image is tinted white.</summary>
+    public static Sprite RoundedIn(Color color)
+    {
+        if (!s_Tinted.TryGetValue(color, out Sprite? sprite)) s_Tinted[color] = sprite = MakeRounded(color);
+        return sprite;
+    }
 
     public static UiImage Image(Transform parent, string name, Color color, Sprite? sprite = null)
     {
@@ -61,7 +73,9 @@ public static class UiBuild
         rt.AnchoredPosition = offset;
     }
 
-    static Sprite MakeRounded()
+    static Sprite MakeRounded() => MakeRounded(Color.White);
+
+    static Sprite MakeRounded(Color color)
     {
         const int size = 64, radius = 22;
         var tex = new Texture(size, size, "UiRounded");
@@ -71,7 +85,7 @@ public static class UiBuild
                 float dx = MathF.Max(MathF.Max(radius - x - 0.5f, x + 0.5f - (size - radius)), 0f);
                 float dy = MathF.Max(MathF.Max(radius - y - 0.5f, y + 0.5f - (size - radius)), 0f);
                 float d = MathF.Sqrt(dx * dx + dy * dy) - radius;
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(0.5f - d, 0f, 1f)));
+                tex.SetPixel(x, y, color with { A = color.A * Math.Clamp(0.5f - d, 0f, 1f) });
             }
         tex.Apply();
         return new Sprite(tex, border: new Vector4(radius + 2), name: "UiRounded");

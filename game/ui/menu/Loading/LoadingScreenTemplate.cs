@@ -38,7 +38,7 @@ public static class LoadingScreenTemplate
 
         UiImage track = UiBuild.Image(root, "LoadingBar", Track, UiBuild.Rounded);
         UiBuild.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(760, 26), new Vector2(0, 190));
-        UiImage fill = UiBuild.Image(track.Transform, "Fill", Fill, UiBuild.Rounded);
+        UiImage fill = UiBuild.Image(track.Transform, "Fill", Fill);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;

@@ -119,15 +119,7 @@ public sealed class SettingsUI : UIPanel
     }
 
     /// <summary>The first object named <paramref name="objectName"/> below <paramref name="root"/>, depth first, hidden ones included.</summary>
-    public static SceneObject? findChild(SceneObject root, string objectName)
-    {
-        foreach (Transform child in root.Transform)
-        {
-            if (child.SceneObject.Name == objectName) return child.SceneObject;
-            if (findChild(child.SceneObject, objectName) is { } found) return found;
-        }
-        return null;
-    }
+    public static SceneObject? findChild(SceneObject root, string objectName) => FindDescendant(root, objectName);
 
     public static UiImage? findLanguageFlag(SceneObject root) =>
         findChild(root, "Icon_Flag")?.GetComponent<UiImage>() ?? findChild(root, "BTN_Icon")?.GetComponent<UiImage>();
@@ -303,20 +295,17 @@ public sealed class SettingsUI : UIPanel
 
     public void OnPerformanceModeChanged(bool enabled) => PerformanceModeSettings.SetEnabled(enabled);
 
-    // The template's buttons call the handlers by the names of their objects.
     void WireButtons()
     {
-        Wire("BTN_Music", ClickOnSoundToggle);
-        Wire("BTN_SFX", ClickOnSFXToggle);
-        Wire("BTN_Vibration", ClickOnVibrationToggle);
-        Wire("BTN_Support", OnSupportButtonClick);
-        Wire("BTN_Privacy", OnPrivacyButtonClick);
-        Wire("BTN_Consent", OnGDPRButtonClick);
-        Wire("BTN_ExitLevel", OnExitLevelButtonClick);
-        Wire("BTN_Close", ClosePanel);
-        Wire("LanguagePopupBackground", CloseLanguagePopup);
-        Wire("BTN_ReviewPurchases", ClickOnReviewPurchases);
+        WireButton("BTN_Music", ClickOnSoundToggle);
+        WireButton("BTN_SFX", ClickOnSFXToggle);
+        WireButton("BTN_Vibration", ClickOnVibrationToggle);
+        WireButton("BTN_Support", OnSupportButtonClick);
+        WireButton("BTN_Privacy", OnPrivacyButtonClick);
+        WireButton("BTN_Consent", OnGDPRButtonClick);
+        WireButton("BTN_ExitLevel", OnExitLevelButtonClick);
+        WireButton("BTN_Close", ClosePanel);
+        WireButton("LanguagePopupBackground", CloseLanguagePopup);
+        WireButton("BTN_ReviewPurchases", ClickOnReviewPurchases);
     }
-
-    void Wire(string name, Action handler) => findChild(SceneObject, name)?.GetComponent<Button>()?.OnClick.AddListener(handler);
 }
