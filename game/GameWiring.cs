@@ -11,6 +11,7 @@ internal static class GameWiring
     /// <summary>Before the root object starts: settings that must hold from the first frame.</summary>
     public static void BeforeRoot(ServiceRegistry services)
     {
+        GameRenderSettings.Current = new EngineRenderSettings();
         PerformanceModeSettings.Initialize();
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
@@ -19,7 +20,6 @@ internal static class GameWiring
         services.Set<GameEventRaiser>(RaiseByName);
         // Until the menus exist, the placeholder main menu shows the drawing demo behind it.
         services.Set<IUiDirector>(UiRoot.Build(DemoScene.Build));
-        services.Set<IAudioStartup>(new OptionsAudio());
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }
@@ -30,6 +30,7 @@ internal static class GameWiring
         Transform parent = root.Transform;
         root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
         root.World.Services.Set<IAssetCatalogueStartup>(new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>());
+        root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
     }
 

@@ -88,6 +88,7 @@ public sealed class CastlesSceneDirector : Behaviour
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
         ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
         if (!factory.IsInitialized) yield return factory.InitFactory();
+        MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel());
 
         m_Spawner = CastleSceneObjects.CreateSpawnManager();
         m_Spawner.PlayerTemplate = PlayerData.Load(Content.LoadText);

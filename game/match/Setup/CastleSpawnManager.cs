@@ -199,6 +199,24 @@ public sealed partial class CastleSpawnManager : Behaviour
         if (ProgressManager.Instance is { } progress) progress.GetTrackingData().rival_trophies = opponent.RivalTrophies;
     }
 
+    /// <summary>A random preset castle of an arena with levels rolled from the budget row of
+    /// <paramref name="rating"/>; false when the arena has no usable preset. The debug panels give it
+    /// to the player as their own castle.</summary>
+    public bool TryGetRandomEnemyCastleForArena(int arena, int rating, out CastleData castleData)
+    {
+        castleData = new CastleData { castleSlotDatas = [] };
+        if (arena <= 0 || arena > enemeyCastleAreaSets.Length || enemeyCastleAreaSets[arena - 1]?.enemyDatas is not { } presets) return false;
+        List<CastleSlotData?[]> usable = presets.Select(p => p?.CastleData?.castleSlotDatas).Where(c => c is { Length: > 0 }).Select(c => (CastleSlotData?[])c!).ToList();
+        if (usable.Count == 0) return false;
+
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
+        var random = new SeededRandom(Guid.NewGuid().GetHashCode());
+        CastleSlotData?[] pick = usable[random.Next(0, usable.Count)];
+        castleData = OpponentGenerator.CreateEnemyCastleFromPreset(pick, row, balancing.GetSlotMaxLevel(), random);
+        return true;
+    }
+
     static RankingCastleElement? NextEnemy()
     {
         if (RankingManager.Instance is not { } ranking)

@@ -105,7 +105,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
         if (IsMainMenu(_currentActivePanel)) MainMenueUI?.init();
         if (!withoutTransmissionCooldown) m_isOnTransmissionCooldown = true;
         if (!IsMainMenu(_currentActivePanel)) RaycastHandler.instance?.SetClick();
-        if (!ReferenceEquals(panel, InGameUIPanel)) World.Services.Get<IUiSounds>()?.PlayOneShot(_currentActivePanel.OpenPanelSound);
+        if (!ReferenceEquals(panel, InGameUIPanel)) AudioManager.Instance?.PlayOneShot(_currentActivePanel.OpenPanelSound);
         NotifyPass();
     }
 

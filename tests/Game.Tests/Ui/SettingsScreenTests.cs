@@ -9,6 +9,7 @@ using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
 public sealed class SettingsScreenTests
 {
     static GameDataManager Root => GameDataManager.Instance!;
+    static AudioManager Audio => AudioManager.Instance!;
 
     static SettingsUI Open(StartupFixture f, int redirect = 0)
     {
@@ -79,7 +80,7 @@ public sealed class SettingsScreenTests
         foreach (LocalizedLabel label in settings.GetComponentsInChildren<LocalizedLabel>())
             Assert.Equal(LocaHelper.GetTerm(label.Term, label.Fallback), label.GetComponent<Label>()!.Text);
         Assert.Equal(LocaHelper.GetSingleWord("Language"), settings.LanguageLabel!.Text);
-        if (font is not null) Assert.Equal(LanguageFontSwitcher.RESOURCES_FOLDER + font, GameTextFonts.Current.FallbackFonts![0].Name);
+        if (font is not null) Assert.Same(GameTextFonts.Current.LoadFontAsset(LanguageFontSwitcher.RESOURCES_FOLDER + font), GameTextFonts.Current.FallbackFonts![0]);
     }
 
     [Fact]
@@ -93,11 +94,11 @@ public sealed class SettingsScreenTests
             {
                 SettingsUI settings = Open(f);
                 FindButton(settings, "BTN_Music").Press();
-                Assert.Equal((false, 0f, 1f), (Root.OptionsSetting!.MusicVolume, AudioOutput.MusicVolume, AudioOutput.SfxVolume));
+                Assert.Equal((false, true, false), (Root.OptionsSetting!.MusicVolume, Audio.GetMuteStateMusic(), Audio.GetMuteStateSFX()));
                 FindButton(settings, "BTN_SFX").Press();
                 FindButton(settings, "BTN_SFX").Press();
                 FindButton(settings, "BTN_SFX").Press();
-                Assert.Equal((false, 0f), (Root.OptionsSetting.SFXVolume, AudioOutput.SfxVolume));
+                Assert.Equal((false, true), (Root.OptionsSetting.SFXVolume, Audio.GetMuteStateSFX()));
                 Assert.False(settings.SoundToggle!.IsToggle || settings.SFXToggle!.IsToggle);
                 Root.SaveData(true);
                 FileBasedPrefs.ManualySave(true);
@@ -106,7 +107,7 @@ public sealed class SettingsScreenTests
             using (StartupFixture again = Started(dir => File.Copy(saved, Path.Combine(dir, FileBasedPrefs.SaveFileName))))
             {
                 Assert.Equal((false, false, true), (Root.OptionsSetting!.MusicVolume, Root.OptionsSetting.SFXVolume, Root.OptionsSetting.VibrationSetting));
-                Assert.Equal((0f, 0f), (AudioOutput.MusicVolume, AudioOutput.SfxVolume));
+                Assert.Equal((true, true), (Audio.GetMuteStateMusic(), Audio.GetMuteStateSFX()));
                 SettingsUI settings = Open(again);
                 Assert.Equal((false, false, true), (settings.SoundToggle!.IsToggle, settings.SFXToggle!.IsToggle, settings.VibroToggle!.IsToggle));
             }

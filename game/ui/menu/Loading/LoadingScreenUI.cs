@@ -12,6 +12,7 @@ public sealed class LoadingScreenUI : Behaviour
 {
     public const string SaveLoadFailureText = "Save could not be loaded.\nPlease restart or contact support.";
     public const string SaveWriteFailureText = "Save could not be written.\nFree disk space or make the data folder writable, then restart.";
+    public const string GameDataLoadFailureText = "Game data could not be loaded.\nPlease restart or contact support.";
     const float DotStepSeconds = 0.5f;
 
     public CanvasGroup? CanvasGroup;
@@ -49,6 +50,9 @@ public sealed class LoadingScreenUI : Behaviour
 
     /// <summary>The failure text shown, or null while loading goes on.</summary>
     public string? Message { get; private set; }
+
+    /// <summary>The phrase key of <see cref="Message"/> in the localisation.</summary>
+    public string? MessageKey { get; private set; }
 
     public bool ShowsFailure => saveLoadFailed;
 
@@ -166,15 +170,19 @@ public sealed class LoadingScreenUI : Behaviour
         loadingStepIndicator = 0;
     }
 
-    public void ShowSaveLoadFailure() => ShowFailure(SaveLoadFailureText);
+    public void ShowSaveLoadFailure() => ShowFailure("SaveLoadFailed", SaveLoadFailureText);
 
     /// <summary>The disk refused the write; the save itself is intact.</summary>
-    public void ShowSaveWriteFailure() => ShowFailure(SaveWriteFailureText);
+    public void ShowSaveWriteFailure() => ShowFailure("SaveWriteFailed", SaveWriteFailureText);
 
-    void ShowFailure(string text)
+    /// <summary>The game's data could not be read: loading stops here.</summary>
+    public void ShowGameDataLoadFailure() => ShowFailure("GameDataLoadFailed", GameDataLoadFailureText);
+
+    void ShowFailure(string key, string text)
     {
         saveLoadFailed = true;
         Message = text;
+        MessageKey = key;
         StopAllRoutines();
         delayedAnimationStart = null;
         logoIntro?.PauseIntro();
@@ -183,7 +191,8 @@ public sealed class LoadingScreenUI : Behaviour
         foreach (TweenAnimation animation in loadingAnimations)
             if (animation.tween is { } tween && tween.IsActive()) tween.Pause();
         LoadingTextElemet?.SetActive(true);
-        if (LoadingText is not null) LoadingText.Text = text;
+        // A failure without a translation shows its English text.
+        if (LoadingText is not null) LoadingText.Text = LocaHelper.GetTerm(LocaHelper.PHRASE_LOCAPATH + key, text);
     }
 
     public void AcceptTos() => AcceptTOSPanel?.SetActive(false);
