@@ -143,4 +143,38 @@ public sealed class WidgetTests : IDisposable
         m_Game.Host.RunSeconds(0.4f);
         Assert.Equal(1f, card.Transform.LocalScale.X, 0.001f);
     }
+
+    [Fact]
+    public void ResetTimer_CountsDownOnTheNetworkTime_AndRunsItsActionOnce_OnlyWhileEnabled()
+    {
+        IDeviceClock previous = DeviceClock.Source;
+        var clock = new ManualDeviceClock(new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
+        DeviceClock.Source = clock;
+        try
+        {
+            RectTransform rt = RectTransform.Create("Timer", m_Canvas.Transform);
+            ResetTimerElement timer = rt.SceneObject.AddComponent<ResetTimerElement>();
+            timer.Timer = UiBuild.Text(rt.Transform, "Label", "", 30f, Color.White);
+            timer.prefix = "Ends in ";
+            int done = 0;
+            timer.InitTimer(DeviceClock.Now.AddSeconds(90).Ticks, () => done++);
+            Assert.Equal("Ends in " + OWKUtils.ConvertSecToFormat(90, 2, OWKUtils.MaxTimeTag.Days), timer.Timer.Text);
+
+            clock.Advance(TimeSpan.FromSeconds(60));
+            m_Game.Host.RunSeconds(0.6f);
+            Assert.Equal("Ends in " + OWKUtils.ConvertSecToFormat(30, 2, OWKUtils.MaxTimeTag.Days), timer.Timer.Text);
+
+            rt.SceneObject.SetActive(false);
+            clock.Advance(TimeSpan.FromSeconds(60));
+            m_Game.Host.RunSeconds(1f);
+            Assert.Equal(0, done);
+            rt.SceneObject.SetActive(true);
+            m_Game.Host.RunSeconds(1f);
+            Assert.Equal(1, done);
+            timer.StartTimerIfActive();
+            m_Game.Host.RunSeconds(1f);
+            Assert.Equal(1, done);
+        }
+        finally { DeviceClock.Source = previous; }
+    }
 }
