@@ -23,6 +23,12 @@ public sealed class ScreenDirectorTests : IDisposable
         public void Init(EventArg[] args) => Log!.Granted.Add(((EventArgSpec<RewardSet>)args[0]).value);
     }
 
+    sealed class FakeArrow : Behaviour, IHandArrow
+    {
+        public HandPosition? Shown;
+        public void AnimateHandPointer(HandPosition handPos) => Shown = handPos;
+    }
+
     readonly GameFixture m_Game = new();
     readonly UIDirector m_Director;
     readonly FakeMenu m_Menu;
@@ -48,6 +54,13 @@ public sealed class ScreenDirectorTests : IDisposable
         m_Director.MainMenuePanel = m_Menu;
         m_Director.MainMenueUI = m_Menu;
         m_Director.RewardUI = Templates.Get("Test.Reward").GetComponent<FakeRewardScreen>();
+        Templates.Register("Test.Arrow", () =>
+        {
+            RectTransform arrow = RectTransform.Create("Arrow");
+            arrow.SceneObject.AddComponent<FakeArrow>();
+            return arrow.SceneObject;
+        });
+        m_Director.m_uiArrowBehaviorPrefab = Templates.Get("Test.Arrow");
         m_Popup = Templates.Get("Test.Popup").GetComponent<UIPanel>()!;
         m_Screen = Templates.Get("Test.Screen").GetComponent<UIPanel>()!;
         holder.SetActive(true);
@@ -167,5 +180,61 @@ public sealed class ScreenDirectorTests : IDisposable
         m_Director.setLockState(1);
         Assert.Empty(inputLock.Allowed);
         Assert.Contains("GetAllowedInteractions: Invalid id 1. Panel=MainMenu, Count=1", m_Game.Errors);
+    }
+
+    static FakeArrow[] Arrows() => SceneObject.FindObjectsByType<FakeArrow>();
+
+    [Fact]
+    public void HandHint_ById_PointsHalfwayToTheCorner_AndASecondPlacementReplacesTheFirst()
+    {
+        RectTransform hint = RectTransform.Create("Hint");
+        hint.SizeDelta = new System.Numerics.Vector2(100, 40);
+        m_Menu._HintPositions = [hint.SceneObject];
+        m_Director.PlaceUIArrowHint(0, HandPosition.TopLeft, 0f);
+        m_Director.PlaceUIArrowHint(0, HandPosition.BottomRight, 0f);
+        m_Game.Frame(3);
+
+        FakeArrow arrow = Assert.Single(Arrows());
+        Assert.Equal(HandPosition.BottomRight, arrow.Shown);
+        Assert.Equal(new System.Numerics.Vector3(25, -10, 0), arrow.Transform.Position);
+    }
+
+    [Fact]
+    public void HandHint_ByTarget_IsDropped_WhenARemovalThatForbidsSpawningComesWithinItsDelay()
+    {
+        RectTransform target = RectTransform.Create("Target");
+        m_Director.PlaceUIArrowHint(target, HandPosition.Center, 0.5f);
+        m_Director.DestroyUIArrowHint(0.1f, true);
+        m_Game.Host.RunSeconds(1f);
+        Assert.Empty(Arrows());
+        Assert.False(m_Director.IsHandPlacementBlocked);
+
+        m_Director.PlaceUIArrowHint(target, HandPosition.Center, 0.1f);
+        m_Game.Host.RunSeconds(0.5f);
+        Assert.Single(Arrows());
+    }
+
+    [Fact]
+    public void TutorialHighlight_OnAnObjectWithItsOwnCanvas_RemovesOnlyWhatItAdded()
+    {
+        var overlay = new SceneObject("TutorialOverlay");
+        overlay.SetActive(false);
+        m_Director.DarkOverlayBG_Tutorial = overlay;
+        SceneObject own = Canvas.CreateRoot("Own").SceneObject;
+        SceneObject plain = RectTransform.Create("Plain", m_Menu.Transform).SceneObject;
+
+        m_Director.PlaceTutorialHighlight(own);
+        Assert.True(overlay.ActiveSelf);
+        m_Director.RemoveTutorialHighlight();
+        m_Director.PlaceTutorialHighlight(plain);
+        Assert.Equal((3, true), (plain.GetComponent<Canvas>()!.SortingOrder, plain.GetComponent<Canvas>()!.OverrideSorting));
+        m_Director.RemoveTutorialHighlight();
+        m_Game.Frame();
+
+        Assert.False(overlay.ActiveSelf);
+        Assert.NotNull(own.GetComponent<Canvas>());
+        Assert.NotNull(own.GetComponent<UiRaycaster>());   // it came with its own canvas
+        Assert.Null(plain.GetComponent<Canvas>());
+        Assert.Null(plain.GetComponent<UiRaycaster>());
     }
 }
