@@ -177,4 +177,38 @@ public sealed class WidgetTests : IDisposable
         }
         finally { DeviceClock.Source = previous; }
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void PressFeedback_AfterThePointerLeftTheButton_FlashesOnlyWhenInteractabilityIsIgnored(bool respectInteractable, bool flashes)
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        RectTransform rt = RectTransform.Create("Button", m_Canvas.Transform);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(400, 400);
+        rt.SceneObject.SetActive(false);
+        UiImage background = rt.SceneObject.AddComponent<UiImage>();
+        UiImage flash = UiBuild.Image(rt.Transform, "Flash", Color.White);
+        flash.RaycastTarget = false;
+        ButtonPressScale press = rt.SceneObject.AddComponent<ButtonPressScale>();
+        press.flashImage = flash;
+        press.respectInteractable = respectInteractable;
+        rt.SceneObject.SetActive(true);
+
+        input.Press(new Vector2(50, 50));
+        m_Game.Host.RunSeconds(0.2f);
+        Assert.True(press.IsPressed);
+        Assert.Equal(0.95f, rt.Transform.LocalScale.X, 0.001f);
+        input.MoveTo(new Vector2(500, 500));
+        m_Game.Frame();
+        input.Release();
+        m_Game.Frame(2);
+
+        Assert.False(press.IsPressed);
+        Assert.Equal(flashes, flash.Color.A > 0f);
+        m_Game.Host.RunSeconds(0.3f);
+        Assert.Equal((1f, 0f), (rt.Transform.LocalScale.X, flash.Color.A));
+    }
 }
