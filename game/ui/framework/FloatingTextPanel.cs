@@ -88,7 +88,7 @@ public sealed class FloatingTextPanel : Behaviour
     public void SpawnTextEventAtPosition(EventArg[] args)
     {
         if (args is not { Length: > 0 }) return;
-        Vector3 position = args[0] is EventArgSpec<Vector3> spec ? spec.value : Vector3.Zero;
+        Vector3 position = args[0] is EventArgSpec<Vector3> point ? point.value : Vector3.Zero;
         SpawnTextAtPosition(args[0].valueString, position);
     }
 
