@@ -43,6 +43,7 @@ public static class UiRoot
         lockImage.SceneObject.SetActive(false);
 
         UIDirector director = holder.AddComponent<UIDirector>();
+        director.m_mainCanvas = canvas;
         director.WindowContainer = window.Transform;
         director.MainMenuePanel = menu;
         director.MainMenueUI = menu;

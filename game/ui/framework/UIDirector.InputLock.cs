@@ -17,6 +17,7 @@ public sealed partial class UIDirector
     /// <summary>Set while an object with <see cref="UIInteractionLock"/> is pressed.</summary>
     public bool IsInUIInteraction;
 
+    public Canvas? m_mainCanvas;
     [NoClone] Action? m_releaseHighlightAction;
     RectTransform? m_tmp_RectTransform;
 
@@ -97,6 +98,25 @@ public sealed partial class UIDirector
         rt.AnchoredPosition = Vector2.Zero;
         rt.Transform.LocalScale = Vector3.One;
         rt.Transform.LocalRotation = Quaternion.Identity;
+        m_tmp_RectTransform = rt;
+        return rt;
+    }
+
+    /// <summary>An invisible 50 by 50 anchor over a world object, for the hand hint to point at;
+    /// null without a camera or when the point does not map onto the director's canvas.</summary>
+    public RectTransform? CreateUIOverObject(Transform worldObject, Vector3 offset)
+    {
+        if (CameraBehavior.Instance?.MainCamera is not { } main) return null;
+        Vector3 screen = main.WorldToScreenPoint(worldObject.Position + offset);
+        Vector3 point = CameraBehavior.Instance.UICamera is { } ui ? ui.ScreenToWorldPoint(screen) : screen;
+        Canvas? canvas = m_mainCanvas ?? GetComponentInChildren<Canvas>();
+        if (canvas is null) return null;
+        IUiCamera? camera = canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
+        if (!canvas.RectTransform.ScreenPointToLocalPoint(new Vector2(point.X, point.Y), camera, out Vector2 local)) return null;
+        RectTransform rt = RectTransform.Create("DynamicUIElement", canvas.Transform);
+        rt.Transform.LocalPosition = new Vector3(local, 0f);
+        rt.SizeDelta = new Vector2(50f, 50f);
+        rt.Transform.LocalScale = Vector3.One;
         m_tmp_RectTransform = rt;
         return rt;
     }

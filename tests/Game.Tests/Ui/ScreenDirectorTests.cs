@@ -237,4 +237,26 @@ public sealed class ScreenDirectorTests : IDisposable
         Assert.Null(plain.GetComponent<Canvas>());
         Assert.Null(plain.GetComponent<UiRaycaster>());
     }
+
+    [Fact]
+    public void AnchorOverAWorldObject_SitsWhereTheMainCameraSeesIt_AndNeedsACamera()
+    {
+        var target = new SceneObject("Target");
+        target.Transform.Position = new System.Numerics.Vector3(0f, 0f, 10f);
+        Assert.Null(m_Director.CreateUIOverObject(target.Transform, System.Numerics.Vector3.Zero));
+
+        var holder = new SceneObject("CameraDirector");
+        holder.SetActive(false);
+        CameraBehavior cameras = holder.AddComponent<CameraBehavior>();
+        cameras.MainCamera = new SceneObject("Main Camera").AddComponent<Camera>();
+        holder.SetActive(true);
+        RectTransform anchor = m_Director.CreateUIOverObject(target.Transform, System.Numerics.Vector3.Zero)!;
+
+        System.Numerics.Vector2 screen = RectTransform.WorldToScreenPoint(null, anchor.Transform.Position);
+        System.Numerics.Vector3 expected = cameras.MainCamera.WorldToScreenPoint(target.Transform.Position);
+        Assert.Equal(expected.X, screen.X, 0.01f);
+        Assert.Equal(expected.Y, screen.Y, 0.01f);
+        Assert.Equal(("DynamicUIElement", new System.Numerics.Vector2(50, 50)), (anchor.SceneObject.Name, anchor.SizeDelta));
+        Assert.Same(anchor, m_Director.LastAnchorElement);
+    }
 }

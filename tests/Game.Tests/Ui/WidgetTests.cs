@@ -211,4 +211,17 @@ public sealed class WidgetTests : IDisposable
         m_Game.Host.RunSeconds(0.3f);
         Assert.Equal((1f, 0f), (rt.Transform.LocalScale.X, flash.Color.A));
     }
+
+    [Fact]
+    public void LevelLabel_ShowsTheOneBasedLevel_AndFollowsTheLanguage()
+    {
+        RectTransform rt = RectTransform.Create("Level", m_Canvas.Transform);
+        LevelSelectionButton button = rt.SceneObject.AddComponent<LevelSelectionButton>();
+        button.LevelText = UiBuild.Text(rt.Transform, "Text", "", 30f, Color.White);
+        LocaHelper.ApplyLanguage(GameDataManager.OptionsSettings.LanguageOption.EN);
+        button.InitButton(2);
+        Assert.Equal("Level 3", button.LevelText.Text);
+        LocaHelper.ApplyLanguage(GameDataManager.OptionsSettings.LanguageOption.DE);
+        Assert.Equal("Stufe 3", button.LevelText.Text);
+    }
 }
