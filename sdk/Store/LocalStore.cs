@@ -175,21 +175,26 @@ public sealed class LocalStore : IStoreFacade, IDisposable
             case PurchaseOutcome.Duplicate:
                 StoreTransaction? last = m_Journal.Transactions.LastOrDefault(t => t.ProductId == id && t.State == StoreTransactionState.Finished);
                 if (last is not null) DeliverToAll(last, false);
-                else Charge(id, null);
+                else Charge(id);
                 break;
-            case PurchaseOutcome.ForgedReceipt:
-                using (ECDsa forger = ECDsa.Create(ECCurve.NamedCurves.nistP256)) Charge(id, forger);
-                break;
-            default: Charge(id, null); break;
+            case PurchaseOutcome.ForgedReceipt: Forge(id); break;
+            default: Charge(id); break;
         }
     }
 
-    void Charge(string productId, ECDsa? signer)
+    void Charge(string productId)
     {
         StoreTransaction transaction = m_Journal!.Add(NewTransactionId(), productId, StoreTransactionState.Charged);
-        // The receipt is made now: a forging signer must not outlive this call.
-        ProductReceivedInfo info = Info(productId, transaction, false, signer)!;
-        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => Deliver(listener, transaction, info));
+        DeliverToAll(transaction, false);
+    }
+
+    // Someone else's delivery: no charge, a transaction the journal never saw, signed by a key that is not the store's.
+    void Forge(string productId)
+    {
+        var fake = new StoreTransaction { Id = NewTransactionId(), ProductId = productId, State = StoreTransactionState.Charged };
+        using ECDsa forger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        ProductReceivedInfo info = Info(productId, fake, false, forger)!;
+        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => listener.OnPurchaseComplete(info));
     }
 
     void Hold(string productId, StoreTransactionState state)

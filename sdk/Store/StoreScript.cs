@@ -14,7 +14,7 @@ public enum PurchaseOutcome
     ProductUnavailable,
     /// <summary>Delivers the product's last finished transaction again.</summary>
     Duplicate,
-    /// <summary>Charges, but delivers a receipt signed by a key that is not the store's.</summary>
+    /// <summary>Charges nothing, and delivers a made-up transaction signed by a key that is not the store's.</summary>
     ForgedReceipt,
 }
 

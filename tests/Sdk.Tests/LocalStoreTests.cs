@@ -102,6 +102,7 @@ public sealed class LocalStoreTests : IDisposable
         Assert.False(ReceiptSignature.Verify(key, good.TransactionID, "bastionfray.gems.mega", good.Receipt));
         Assert.False(ReceiptSignature.Verify(key, forged.TransactionID, good.ProductId, good.Receipt));
         Assert.False(ReceiptSignature.Verify(key, good.TransactionID, good.ProductId, "not base64!"));
+        Assert.Single(store.Transactions);
     }
 
     [Theory]
