@@ -14,8 +14,13 @@ public sealed class ForgePassProgress : IForgePassProgress
     const string FreePlacement = "forge_pass_free";
     const string PremiumPlacement = "forge_pass_iap";
 
+    readonly Func<ForgePassData?> table;
     ForgePassTrack? track;
     bool granting;
+
+    /// <param name="table">The level table's source; the loaded balancing data's when not given.</param>
+    public ForgePassProgress(Func<ForgePassData?>? table = null) =>
+        this.table = table ?? (() => BalancingDataHandler.Instance is { IsLoaded: true } balancing ? balancing.forgePassData : null);
 
     /// <summary>Anything of the pass changed.</summary>
     public event Action? Changed;
@@ -31,9 +36,7 @@ public sealed class ForgePassProgress : IForgePassProgress
     public ForgePassTrack? GetTrack()
     {
         if (track is not null) return track;
-        if (BalancingDataHandler.Instance is not { IsLoaded: true } balancing) return null;
-        ForgePassData data = balancing.forgePassData;
-        if (data.ForgePassInfoData.Count == 0 || data.ForgePassCyles.Count == 0) return null;
+        if (table() is not { } data || data.ForgePassInfoData.Count == 0 || data.ForgePassCyles.Count == 0) return null;
         return track = new ForgePassTrack(data);
     }
 

@@ -13,7 +13,7 @@ public sealed class ShopFixture : IDisposable
 {
     public const string Scene = "ShopTests.Game";
 
-    public ShopFixture(StoreScript? script = null, Restart? from = null)
+    public ShopFixture(StoreScript? script = null, Restart? from = null, Action<ServiceRegistry>? configure = null)
     {
         Device = new ManualDeviceClock(from?.UtcNow ?? Progression.ProgressionFixture.DefaultStart, TimeZoneInfo.Utc);
         string? earlier = from?.Folder;
@@ -36,6 +36,7 @@ public sealed class ShopFixture : IDisposable
                 });
                 services.Set<IStoreFacade>(Store);
                 services.Set<IPurchaseScreens>(Screens);
+                configure?.Invoke(services);
                 Scenes.Register(Scene, Build);
             });
         Run.RunUntilLoaded();
