@@ -13,7 +13,7 @@ public sealed class ShopFixture : IDisposable
 {
     public const string Scene = "ShopTests.Game";
 
-    public ShopFixture(StoreScript? script = null, Restart? from = null, Action<ServiceRegistry>? configure = null)
+    public ShopFixture(StoreScript? script = null, Restart? from = null, Action<ServiceRegistry>? configure = null, string? balancing = null)
     {
         Device = new ManualDeviceClock(from?.UtcNow ?? Progression.ProgressionFixture.DefaultStart, TimeZoneInfo.Utc);
         string? earlier = from?.Folder;
@@ -28,6 +28,8 @@ public sealed class ShopFixture : IDisposable
             configure: services =>
             {
                 DeviceClock.Source = Device;
+                if (balancing is not null)
+                    BalancingDataHandler.Instance = new BalancingDataHandler(name => name.StartsWith("BalancingData_Version", StringComparison.Ordinal) ? balancing : null);
                 Store = new LocalStore(new LocalStoreOptions
                 {
                     DataFolder = DataDir,
@@ -126,6 +128,7 @@ public sealed class ShopFixture : IDisposable
     {
         Run.Dispose();
         Store.Dispose();
+        BalancingDataHandler.Instance = new BalancingDataHandler();
     }
 }
 
