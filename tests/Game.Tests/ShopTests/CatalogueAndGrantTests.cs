@@ -77,3 +77,41 @@ public sealed class CatalogueAndGrantTests
         Assert.Equal([3, 8, 16], f.Stored<ProgressSave>("PSK").PurchasedIAPHistory);
     }
 }
+
+/// <summary>Price labels from the store's prices.</summary>
+public sealed class PriceLabelTests
+{
+    [Theory]
+    [InlineData("€ 4,99", "€")]
+    [InlineData("4,99 €", "€")]
+    [InlineData("US$4.99", "US$")]
+    [InlineData("1 234\u200E¥", "¥")]
+    [InlineData("free", "")]
+    [InlineData("  ", "")]
+    public void TheSymbol_IsReadAroundTheDigits(string text, string symbol) =>
+        Assert.Equal(symbol, IAPManager.GetCurrencySymbolFromLocalizedPrice(text));
+
+    [Theory]
+    [InlineData("jpy", false)]
+    [InlineData("EUR", true)]
+    [InlineData("", true)]
+    public void SomeCurrenciesHaveNoDecimals(string code, bool decimals) => Assert.Equal(decimals, IAPManager.HasDecimalPlaces(code));
+
+    [Theory]
+    [InlineData("en-US", "1.98 <size=90%>USD</size>")]
+    [InlineData("de-DE", "1,98 <size=90%>USD</size>")]
+    public void ALabel_ShowsTheStoresTextAtOne_AndTheCodeAfterAComputedAmount(string culture, string doubled)
+    {
+        using var f = new ShopFixture();
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            Assert.Equal("$0.99", Shop.GetPriceText(ProductIds.IAP_GEM_PACK_1, 1f));
+            Assert.Equal(doubled, Shop.GetPriceText(ProductIds.IAP_GEM_PACK_1, 2f));
+            f.Store.Script.UnavailableProducts.Add(ProductIds.IAP_GEM_PACK_1);
+            Assert.Equal("-", Shop.GetPriceText(ProductIds.IAP_GEM_PACK_1, 1f));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = previous; }
+    }
+}
