@@ -135,7 +135,88 @@ public sealed class ForgePassProgress : IForgePassProgress
         return true;
     }
 
-    public void NotifyPurchaseChanged() => Changed?.Invoke();
+    public void NotifyPurchaseChanged()
+    {
+        if (CanPresentRewards) PresentPendingChest();
+        IAPManager.Instance?.RequestForgePremiumReceiptPresentation();
+        Changed?.Invoke();
+    }
+
+    // ---- presenting receipts --------------------------------------------------------------------
+
+    bool startupSequenceCompleted;
+    bool presentingReceipt;
+
+    public void NotifyStartupSequenceCompleted()
+    {
+        startupSequenceCompleted = true;
+        if (CanPresentRewards) PresentPendingChest();
+        IAPManager.Instance?.RequestForgePremiumReceiptPresentation();
+    }
+
+    /// <summary>The menu's start-up sequence has completed and no menu sequence runs.</summary>
+    public bool CanPresentRewards =>
+        startupSequenceCompleted && World.Current.Services.Get<IMenuSequences>() is { IsStartupSequenceRunning: false, IsInSequence: false };
+
+    public bool CanAdvanceStarPresentation =>
+        CanPresentRewards && World.Current.Services.Get<IUiDirector>() is { IsInMainMenu: true, IsOnTransitionCooldown: false };
+
+    /// <summary>Hands the first pending receipt to the reward screen; it leaves the list only once shown and saved.</summary>
+    public bool PresentPendingChest()
+    {
+        if (!CanAdvanceStarPresentation || presentingReceipt || World.Current.Services.Get<IProgressionScreens>() is not { } screens) return false;
+        if (Root is not { CanSaveState: true } || GetSave() is not { PendingRewardReceipts.Count: > 0 } save) return false;
+        presentingReceipt = true;
+        RewardSet receipt = save.PendingRewardReceipts[0];
+        try
+        {
+            receipt.RewardsAlreadyGranted = true;
+            if (!screens.TryOpenRewardReceipt(receipt)) return false;
+            save.PendingRewardReceipts.RemoveAt(0);
+            Root.ProgressSave!.ChangeData();
+            try { Root.SaveData(true); }
+            catch
+            {
+                save.PendingRewardReceipts.Insert(0, receipt);
+                throw;
+            }
+            Changed?.Invoke();
+            OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Presenting a forge pass receipt");
+            return false;
+        }
+        finally { presentingReceipt = false; }
+    }
+
+    /// <summary>A premium receipt waits to be shown.</summary>
+    public bool HasPendingPremiumReceipt =>
+        Root?.ProgressSave?.ForgePass?.PendingRewardReceipts?.Any(r => r is { RewardType: RewardContextType.ForgePassPremium }) == true;
+
+    // ---- limit warning --------------------------------------------------------------------------
+
+    public bool ShouldShowLimitWarning =>
+        GetSave() is { } save && !IsPremiumUnlocked && RetainedPremiumCount >= ForgePassTrack.PremiumRetentionLimit
+        && save.LimitWarningDismissedAtLevel < save.UnlockedRewards
+        && (save.LimitWarningLastShownTick == 0 || Now - save.LimitWarningLastShownTick > TimeSpan.TicksPerDay - 1);
+
+    public void MarkLimitWarningShown()
+    {
+        if (GetSave() is not { } save) return;
+        save.LimitWarningLastShownTick = Now;
+        save.LimitWarningDismissedAtLevel = save.UnlockedRewards;
+        SaveAndNotify();
+    }
+
+    public void DismissLimitWarning()
+    {
+        if (GetSave() is not { } save) return;
+        save.LimitWarningDismissedAtLevel = save.UnlockedRewards;
+        SaveAndNotify();
+    }
 
     // ---- grants ---------------------------------------------------------------------------------
 

@@ -89,6 +89,25 @@ public sealed partial class IAPManager
         return true;
     }
 
+    Routine? forgeReceiptRoutine;
+
+    /// <summary>Shows the forge pass premium receipt once no purchase runs and the menu may present rewards.</summary>
+    public void RequestForgePremiumReceiptPresentation() => forgeReceiptRoutine ??= StartRoutine(PresentForgePremiumReceiptWhenReady());
+
+    System.Collections.IEnumerator PresentForgePremiumReceiptWhenReady()
+    {
+        try
+        {
+            yield return null;
+            while (World.Services.Get<ForgePassProgress>() is { HasPendingPremiumReceipt: true } pass)
+            {
+                if (!purchaseInProcess && pass.CanPresentRewards && World.Services.Get<IProgressionScreens>() is not null) pass.PresentPendingChest();
+                yield return null;
+            }
+        }
+        finally { forgeReceiptRoutine = null; }
+    }
+
     static void AddPackageCurrencies(IAPOfferPackageInfoData package, IAPOfferType offer, GrantAnalytics analytics, bool withWildCards)
     {
         string placement = offer + IapSuffix;

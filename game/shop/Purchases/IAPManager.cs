@@ -267,6 +267,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     {
         purchaseInProcess = false;
         waitingForExistingPurchase = false;
+        activeProductId = "";
         heldSince = null;
         if (Root is { } root) root.SetPauseFunctionDisable = false;
     }

@@ -126,3 +126,81 @@ public sealed class ForgePassTests
         Assert.Equal([21], Save.PurchasedIAPHistory);
     }
 }
+
+/// <summary>The premium receipt waits for the menu, and the limit warning for a full retention.</summary>
+public sealed class ForgePassPresentationTests
+{
+    sealed class TutorialDone : ITutorialProgress
+    {
+        public bool CheckCompleteTutorial(int tutorialId) => true;
+    }
+
+    sealed class Sequences : IMenuSequences
+    {
+        public bool IsInSequence { get; set; }
+        public bool IsStartupSequenceRunning { get; set; }
+        public void StartUpSequence() { }
+        public void ResetForNewGame() { }
+        public void SendCardCollection() { }
+    }
+
+    sealed class Menu : IUiDirector
+    {
+        public bool IsInMainMenu => true;
+        public bool IsInFindPlayerUI => false;
+        public bool IsInLootboxUI => false;
+        public bool IsOnTransitionCooldown => false;
+        public void InitUI(bool startInMatch) { }
+        public void SetMainMenuPanelActive(bool active) { }
+        public void PrepareForSaveReset() { }
+        public void RefreshAfterSaveReset() { }
+        public void UpdateInstant() { }
+    }
+
+    static ForgePassProgress Pass => GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
+
+    [Fact]
+    public void APremiumReceipt_IsShownOnceTheStartupSequenceHasCompleted_AndTheLimitWarningReturnsOnlyAfterANewLevelAndADay()
+    {
+        var screens = new Progression.FakeScreens();
+        var sequences = new Sequences { IsStartupSequenceRunning = true };
+        using var f = new ShopFixture(configure: services =>
+        {
+            services.Set<ITutorialProgress>(new TutorialDone());
+            services.Set<IMenuSequences>(sequences);
+            services.Set<IUiDirector>(new Menu());
+            services.Set<IProgressionScreens>(screens);
+            var data = new ForgePassData();
+            for (int c = 1; c <= 30; c++) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 1, Gold = 1, GoldPremium = 2 };
+            data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
+            services.Set(new ForgePassProgress(() => data));
+        });
+        Pass.AddResources(25, null);
+        Pass.MarkResourcesPresented(25);
+        Assert.True(Pass.ShouldShowLimitWarning);
+        Pass.MarkLimitWarningShown();
+        Assert.False(Pass.ShouldShowLimitWarning);
+        Pass.AddResources(1, null);
+        Pass.MarkResourcesPresented(26);
+        Assert.False(Pass.ShouldShowLimitWarning);
+        f.Wait(2);
+        f.Device.Advance(TimeSpan.FromDays(1));
+        UnbiasedTime.GetNetworkTime(true);
+        Assert.True(Pass.ShouldShowLimitWarning);
+
+        List<bool> done = f.Buy(ProductIds.IAP_FORGE_PASS_BIWEEKLY);
+        Assert.True(f.WaitUntil(() => done.Count == 1));
+        f.Wait(1);
+        Assert.Empty(screens.Opened);
+        Assert.True(Pass.HasPendingPremiumReceipt);
+
+        sequences.IsStartupSequenceRunning = false;
+        Pass.NotifyStartupSequenceCompleted();
+        f.Frame(3);
+        RewardSet shown = Assert.Single(screens.Opened);
+        Assert.Equal(RewardContextType.ForgePassPremium, shown.RewardType);
+        Assert.False(Pass.HasPendingPremiumReceipt);
+        Assert.Empty(f.Stored<ProgressSave>("PSK").ForgePass!.PendingRewardReceipts);
+        Assert.False(Pass.ShouldShowLimitWarning);
+    }
+}
