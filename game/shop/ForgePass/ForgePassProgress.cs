@@ -142,6 +142,41 @@ public sealed class ForgePassProgress : IForgePassProgress
         Changed?.Invoke();
     }
 
+    // ---- restoring the free track ---------------------------------------------------------------
+
+    public bool RestoreExpectedFreeProgress(int expectedStars) => SetExpectedFreeProgress(expectedStars, requireEmpty: true, silent: false);
+
+    public bool SyncExpectedFreeProgressForDebug(int expectedStars) => SetExpectedFreeProgress(expectedStars, requireEmpty: false, silent: true);
+
+    /// <summary>Brings the track to <paramref name="expectedStars"/> presented stars with every free reward up to there granted; premium rewards are never restored.</summary>
+    bool SetExpectedFreeProgress(int expectedStars, bool requireEmpty, bool silent)
+    {
+        if (expectedStars < 1 || granting || !PassIsOn || Root is not { CanSaveState: true } || PlayerInventory.Instance is null) return false;
+        if (GetTrack() is not { } t || GetSave() is not { } save) return false;
+        if (requireEmpty && (save.EarnedResources, save.Resources, save.UnlockedRewards, save.PresentedResources) != (0, 0, 0, 0)) return false;
+        long target = Math.Max(expectedStars, save.EarnedResources);
+        if (!requireEmpty && target == save.EarnedResources && target == save.PresentedResources && target == save.PresentedFillResources
+            && save.AutomaticFreeCursor == save.UnlockedRewards) return false;
+        var receipt = new RewardSet { RewardType = RewardContextType.ForgePassPremium, TriggerContext = TriggerContext.ForgePassPremium, RewardsAlreadyGranted = true };
+        granting = true;
+        try
+        {
+            save.Resources = target - t.CompletedThreshold(save.UnlockedRewards);
+            save.EarnedResources = save.PresentedResources = save.PresentedFillResources = target;
+            t.Synchronize(save);
+            save.LimitWarningDismissedAtLevel = Math.Max(save.LimitWarningDismissedAtLevel, save.UnlockedRewards);
+            for (int level = 0; level < save.UnlockedRewards; level++) GrantReward(t, save, level, false, receipt, false, false);
+            save.AutomaticFreeCursor = save.UnlockedRewards;
+            receipt.lootboxType = LootboxType.None;
+            if (!silent && (receipt.items.Count > 0 || receipt.heroes.Count > 0 || receipt.spells.Count > 0)) save.PendingRewardReceipts.Insert(0, receipt);
+        }
+        finally { granting = false; }
+        SaveAndNotify();
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        if (!silent && CanPresentRewards) PresentPendingChest();
+        return true;
+    }
+
     // ---- presenting receipts --------------------------------------------------------------------
 
     bool startupSequenceCompleted;

@@ -58,11 +58,6 @@ public sealed class ForgePassTests
         Assert.Equal((17L, 17L, 2), (save.EarnedResources, save.PresentedResources, save.AutomaticFreeCursor));
     }
 
-    sealed class TutorialDone : ITutorialProgress
-    {
-        public bool CheckCompleteTutorial(int tutorialId) => true;
-    }
-
     /// <summary>25 levels of one star each, gold only: 10 free, 30 premium.</summary>
     static ShopFixture GoldPass() => new(configure: services =>
     {
@@ -130,11 +125,6 @@ public sealed class ForgePassTests
 /// <summary>The premium receipt waits for the menu, and the limit warning for a full retention.</summary>
 public sealed class ForgePassPresentationTests
 {
-    sealed class TutorialDone : ITutorialProgress
-    {
-        public bool CheckCompleteTutorial(int tutorialId) => true;
-    }
-
     sealed class Sequences : IMenuSequences
     {
         public bool IsInSequence { get; set; }
@@ -202,5 +192,33 @@ public sealed class ForgePassPresentationTests
         Assert.False(Pass.HasPendingPremiumReceipt);
         Assert.Empty(f.Stored<ProgressSave>("PSK").ForgePass!.PendingRewardReceipts);
         Assert.False(Pass.ShouldShowLimitWarning);
+    }
+}
+
+/// <summary>Restoring the free track of a save that lost its forge pass progress.</summary>
+public sealed class ForgePassRestoreTests
+{
+    static ForgePassProgress Pass => GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
+
+    [Fact]
+    public void Restoring12StarsOnStep5_CompletesTwoLevels_GrantsTheirFreeRewardsIntoOneReceipt_AndOnlyOnAnEmptySave()
+    {
+        using var f = new ShopFixture(configure: services =>
+        {
+            services.Set<ITutorialProgress>(new TutorialDone());
+            var data = new ForgePassData();
+            for (int c = 1; c <= 3; c++) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 5, Gold = 10, GoldPremium = 99 };
+            data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
+            services.Set(new ForgePassProgress(() => data));
+        });
+        int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
+        Assert.True(Pass.RestoreExpectedFreeProgress(12));
+
+        ForgePassSave save = f.Stored<ProgressSave>("PSK").ForgePass!;
+        Assert.Equal((2, 2L, 12L, 12L), (save.UnlockedRewards, save.Resources, save.PresentedResources, save.EarnedResources));
+        Assert.Equal(coins + 20, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(20, Assert.Single(Assert.Single(save.PendingRewardReceipts).items).Amount);
+        Assert.Empty(save.PremiumClaims);
+        Assert.False(Pass.RestoreExpectedFreeProgress(15));
     }
 }

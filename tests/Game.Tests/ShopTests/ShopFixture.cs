@@ -138,3 +138,9 @@ public sealed class FakePurchaseScreens : IPurchaseScreens
     public bool CanShowMessage { get; set; } = true;
     public void SetLockScreen(bool shown) => Locked = shown;
 }
+
+/// <summary>Monetisation on: every tutorial counts as completed.</summary>
+public sealed class TutorialDone : ITutorialProgress
+{
+    public bool CheckCompleteTutorial(int tutorialId) => true;
+}
