@@ -54,3 +54,38 @@ public sealed class OfferPipelineTests
         Assert.Equal([IAPOfferType.StarterPack], pipeline.PendingOffers);
     }
 }
+
+/// <summary>Buying a pack from its popup.</summary>
+public sealed class OfferPurchaseTests
+{
+    [Fact]
+    public void TheStarterPack_ShowsAfter14Matches_SellsWithItsItems_AndNeverReturnsOnceBought()
+    {
+        string balancing = new BalancingFixture()
+            .Rows(5, """{"L":1,"VP":100}""")
+            .Track(1, """{"AR":1,"P":0,"F":5,"IT":6,"A":1,"H":0}""")
+            .Shop("IO", $$"""{"ID":1,"P":1.99,"G":500,"C":2000,"B":0,"W":0,"H":[{{(int)HeroType.Archer}}],"HC":10}""")
+            .Text();
+        using var f = new ShopFixture(balancing: balancing, configure: s => s.Set<ITutorialProgress>(new TutorialDone()));
+        var starter = new PackSpecialOffer(IAPOfferType.StarterPack);
+        var pipeline = new SpecialOfferPipeline([starter], [IAPOfferType.StarterPack]);
+        ShopFixture.Save.PlayedMatches = 14;
+        pipeline.Refresh(true);
+        Assert.Empty(pipeline.ActiveOffers);
+        ShopFixture.Save.PlayedMatches = 15;
+        pipeline.Refresh(true);
+        Assert.Single(pipeline.ActiveOffers);
+        Assert.Equal("gems_500coins_2000bricks_0", SpecialOfferPurchase.OfferItems(starter));
+
+        int gems = ShopFixture.Gems;
+        var done = new List<bool>();
+        Assert.True(SpecialOfferPurchase.ClickOnPurchase(starter, pipeline, done.Add));
+        Assert.True(f.WaitUntil(() => done.Count == 1));
+        Assert.Equal([true], done);
+        Assert.Equal(gems + 500, ShopFixture.Gems);
+        Assert.Empty(pipeline.ActiveOffers);
+        Assert.False(starter.IsOfferAvailable);
+        Assert.Equal("popup", ShopFixture.Shop.m_triggerBy);
+        Assert.Equal(10, ProgressManager.Instance!.GetHeroSave(HeroType.Archer).CollectedCards);
+    }
+}
