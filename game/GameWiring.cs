@@ -32,6 +32,7 @@ internal static class GameWiring
         root.World.Services.Set<IAssetCatalogueStartup>(new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>());
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
+        ShopRoot.Attach(root.SceneObject);
     }
 
     static void RaiseByName(string name)
