@@ -172,6 +172,7 @@ public sealed partial class TurnManager
     public void FinishGame()
     {
         StopRoutineHandle(ref _startTurnsRoutine);
+        StopConnectionChecks();
         Cameras?.CancelIntro();
         _isWaitingForIntro = false;
         ClearAllPauses();
