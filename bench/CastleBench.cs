@@ -10,7 +10,9 @@ namespace Bastionfray.Bench;
 /// Both castles at the largest size the balancing allows (the player's 22 cells, the tallest
 /// opponent preset, every block at the top level): frames and milliseconds to build them; then the
 /// physics step while the opponent's whole castle collapses bottom-up, over the fall (the first
-/// 3 s) and over 8 s (target: median under 8 ms). Each round builds and collapses anew.
+/// 3 s) and over 8 s (target: median under 8 ms), single- and multi-threaded. Each round builds and
+/// collapses anew from the same random seed; the end state of each round is printed as a
+/// fingerprint, so runs (and thread counts) can be compared.
 /// </summary>
 public sealed class CastleBench : IBenchmark
 {
@@ -18,6 +20,7 @@ public sealed class CastleBench : IBenchmark
     const int Rounds = 3;
     const int FallSteps = 150;
     const int CollapseSteps = 400;
+    const int Seed = 20240611;
 
     public string Name => "castle";
 
@@ -36,7 +39,8 @@ public sealed class CastleBench : IBenchmark
             factory.StartRoutine(factory.InitFactory());
             CastleSceneObjects.CreateSpawnManager();
         });
-        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "bastionfray-bench") });
+        using var folder = new BenchFolder();
+        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = folder.Path });
         host.Start("castle-bench");
         host.RunUntil(() => ItemFactory.Instance is { IsInitialized: true }, 20);
         CastleSpawnManager spawner = CastleSpawnManager.Instance!;
@@ -46,59 +50,84 @@ public sealed class CastleBench : IBenchmark
         World.Current.AddSystem(timer.Before);
         World.Current.AddSystem(timer.After);
 
-        var build = new List<double>();
-        var frames = new List<double>();
-        var worst = new List<double>();
-        var standing = new List<double>();
-        var fall = new List<double>();
-        var collapse = new List<double>();
-        for (int round = 0; round <= Rounds; round++)
+        foreach (bool threads in (ReadOnlySpan<bool>)[false, true])
         {
-            spawner.ClearCastle();
-            host.RunFrames(3);
-            GC.Collect();
-            spawner.enemyCastleData = new CastleData(enemy);
-            long start = Stopwatch.GetTimestamp();
-            spawner.Init();
-            int count = 0;
-            double slowest = 0;
-            while (!spawner.IsInit)
+            Physics.Settings.Multithreaded = threads;
+            var build = new List<double>();
+            var frames = new List<double>();
+            var worst = new List<double>();
+            var standing = new List<double>();
+            var fall = new List<double>();
+            var collapse = new List<double>();
+            var outcomes = new List<string>();
+            for (int round = 0; round <= Rounds; round++)
             {
-                long f = Stopwatch.GetTimestamp();
-                host.RunFrame();
-                slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(f).TotalMilliseconds);
-                count++;
-            }
-            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            timer.Take();
-            host.RunFrames(30);
-            double standingStep = Measure.Median(timer.Take());
+                spawner.ClearCastle();
+                host.RunFrames(3);
+                GC.Collect();
+                spawner.enemyCastleData = new CastleData(enemy);
+                EngineRandom.InitState(Seed);
+                long start = Stopwatch.GetTimestamp();
+                spawner.Init();
+                int count = 0;
+                double slowest = 0;
+                while (!spawner.IsInit)
+                {
+                    long f = Stopwatch.GetTimestamp();
+                    host.RunFrame();
+                    slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(f).TotalMilliseconds);
+                    count++;
+                }
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                host.RunFrames(30);
+                timer.Take();
+                host.RunFrames(60);
+                double standingStep = Measure.Median(timer.Take());
 
-            CastleContainerObject castle = spawner.EnemeyCastleContainer!;
-            foreach (CollapseGroup ground in castle.CollapseGroups.Where(g => g.Layer == 0).ToArray()) ground.DebugKillInstantly(true);
-            host.RunUntil(() => timer.Count >= FallSteps, FallSteps * 4);
-            double[] first = timer.Samples(FallSteps);
-            host.RunUntil(() => timer.Count >= CollapseSteps, CollapseSteps * 4);
-            double[] all = timer.Take();
+                CastleContainerObject castle = spawner.EnemeyCastleContainer!;
+                foreach (CollapseGroup ground in castle.CollapseGroups.Where(g => g.Layer == 0).ToArray()) ground.DebugKillInstantly(true);
+                host.RunUntil(() => timer.Count >= FallSteps, FallSteps * 4);
+                double[] first = timer.Samples(FallSteps);
+                host.RunUntil(() => timer.Count >= CollapseSteps, CollapseSteps * 4);
+                double[] all = timer.Take();
+                outcomes.Add(Outcome(castle));
 
-            if (round == 0)
-            {
-                int blocks = SceneObject.FindObjectsByType<ChunkHealth>().Length;
-                Console.WriteLine($"castles: player {spawner.PlayerCastleContainer!.CollapseGroups.Count} cells, opponent {castle.CollapseGroups.Count} cells, "
-                    + $"{blocks} blocks ({castle.CollapseGroups.Sum(g => g.Chunks.Count)} in the opponent's, {castle.CollapseGroups.Sum(g => g.Bodies.Count)} bodies), level {top + 1}");
-                continue;
+                if (round == 0)
+                {
+                    if (threads) continue;
+                    int blocks = SceneObject.FindObjectsByType<ChunkHealth>().Length;
+                    Console.WriteLine($"castles: player {spawner.PlayerCastleContainer!.CollapseGroups.Count} cells, opponent {castle.CollapseGroups.Count} cells, "
+                        + $"{blocks} blocks ({castle.CollapseGroups.Sum(g => g.Chunks.Count)} in the opponent's, {castle.CollapseGroups.Sum(g => g.Bodies.Count)} bodies), level {top + 1}");
+                    continue;
+                }
+                build.Add(ms);
+                frames.Add(count);
+                worst.Add(slowest);
+                standing.Add(standingStep);
+                fall.Add(Measure.Median(first));
+                collapse.Add(Measure.Median(all));
             }
-            build.Add(ms);
-            frames.Add(count);
-            worst.Add(slowest);
-            standing.Add(standingStep);
-            fall.Add(Measure.Median(first));
-            collapse.Add(Measure.Median(all));
+            string mode = threads ? "multi-threaded" : "single-threaded";
+            Console.WriteLine($"-- {mode} ({Rounds} rounds after a warm-up round; round medians in brackets)");
+            Console.WriteLine(F($"build both castles: {Measure.Median(build):F1} ms over {Measure.Median(frames):F0} frames, slowest frame {Measure.Median(worst):F1} ms"));
+            Console.WriteLine(F($"physics step, both castles standing: {Measure.Median(standing):F3} ms ({Measure.Rounds(standing)})"));
+            Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Measure.Median(fall):F3} ms ({Measure.Rounds(fall)}); target < 8 ms: {(Measure.Median(fall) < 8 ? "OK" : "OVER")}"));
+            Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {Measure.Median(collapse):F3} ms ({Measure.Rounds(collapse)}); target < 8 ms: {(Measure.Median(collapse) < 8 ? "OK" : "OVER")}"));
+            Console.WriteLine($"end states of the rounds (warm-up first): {string.Join(", ", outcomes)}");
         }
-        Console.WriteLine(F($"build both castles: {Median(build):F1} ms over {Median(frames):F0} frames, slowest frame {Median(worst):F1} ms"));
-        Console.WriteLine(F($"physics step, both castles standing: {Median(standing):F3} ms"));
-        Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Median(fall):F3} ms; target < 8 ms: {(Median(fall) < 8 ? "OK" : "OVER")}"));
-        Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {Median(collapse):F3} ms (rounds {string.Join(", ", collapse.Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}); target < 8 ms: {(Median(collapse) < 8 ? "OK" : "OVER")}"));
+    }
+
+    /// <summary>A fingerprint of where the opponent's blocks ended up, to compare rounds.</summary>
+    static string Outcome(CastleContainerObject castle)
+    {
+        uint hash = 2166136261;
+        foreach (Rigidbody body in castle.CollapseGroups.SelectMany(g => g.Bodies))
+        {
+            Vector3 p = body.Transform.Position;
+            foreach (float f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z])
+                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(f)) * 16777619;
+        }
+        return hash.ToString("x8", CultureInfo.InvariantCulture);
     }
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
@@ -107,13 +136,6 @@ public sealed class CastleBench : IBenchmark
     {
         foreach (CastleSlotDataLayer layer in castle.castleSlotDatas!.SelectMany(c => c.CastleSlotDataLayer!)) layer.Level = level;
         return castle;
-    }
-
-    static double Median(List<double> values)
-    {
-        double[] a = values.ToArray();
-        Array.Sort(a);
-        return Measure.Median(a);
     }
 
     /// <summary>Times the physics step: one system just before it and one just after it.</summary>

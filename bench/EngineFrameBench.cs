@@ -33,7 +33,8 @@ public sealed class EngineFrameBench : IBenchmark
         {
             for (int i = 0; i < 10_000; i++) new SceneObject("o" + i).AddComponent<Spinner>();
         });
-        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "bastionfray-bench") });
+        using var folder = new BenchFolder();
+        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = folder.Path });
         host.Start("bench");
         double[] samples = Measure.Samples(warmup: 120, samples: 600, () => host.RunFrame());
         Measure.Report("frame with 10,000 updating objects and routines", samples);

@@ -10,9 +10,10 @@ using JWorld = Jitter2.World;
 namespace Bastionfray.Bench;
 
 /// <summary>
-/// 2,000 kinematic boxes (two castles of 10 × 10 × 10 blocks) and 300 dynamic boxes dropped onto
-/// them, stepped through our physics layer and through a bare Jitter2 world holding the same bodies,
-/// one step of each in turn. Reports the median step of both and their ratio (target: at most 1.3).
+/// Kinematic boxes (two castles of blocks) with dynamic boxes dropped onto them, stepped through our
+/// physics layer and through a bare Jitter2 world holding the same bodies, one step of each in turn,
+/// at 2,300 bodies (2 × 10 × 10 × 10 and 300 falling) and 5,500 (2 × 10 × 10 × 25 and 500 falling).
+/// Reports the median step of both and their ratio (target: at most 1.3).
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -23,45 +24,41 @@ public sealed class PhysicsBench : IBenchmark
 
     public void Run()
     {
-        var bare = new List<double>();
-        var ours = new List<double>();
-        var withListeners = new List<double>();
-        for (int round = 0; round < Rounds; round++)
+        foreach ((int height, int falling) in (ReadOnlySpan<(int, int)>)[(10, 300), (25, 500)])
         {
-            var (b, o) = Compare(listeners: false);
-            bare.AddRange(b);
-            ours.AddRange(o);
-            Report($"round {round + 1}", b, o);
-        }
-        var (_, l) = Compare(listeners: true);
-        withListeners.AddRange(l);
+            var layout = new Layout(height, falling);
+            Console.WriteLine($"-- {layout.Kinematic.Count + layout.Dynamic.Count} bodies ({layout.Kinematic.Count} kinematic, {falling} falling)");
+            Compare(layout, listeners: false); // warm-up round, not counted
+            var bare = new List<double>();
+            var ours = new List<double>();
+            for (int round = 0; round < Rounds; round++)
+            {
+                var (b, o) = Compare(layout, listeners: false);
+                bare.AddRange(b);
+                ours.AddRange(o);
+                Report($"round {round + 1}", b, o);
+            }
+            var (_, l) = Compare(layout, listeners: true);
 
-        double[] bareSorted = Sorted(bare), oursSorted = Sorted(ours);
-        Measure.Report("bare Jitter2 step", bareSorted);
-        Measure.Report("our layer step", oursSorted);
-        Measure.Report("our layer step, a collision listener on every dynamic box", Sorted(withListeners));
-        double ratio = Measure.Median(oursSorted) / Measure.Median(bareSorted);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio ours / bare: {ratio:F3} (target <= 1.3) {(ratio <= 1.3 ? "OK" : "OVER")}"));
+            double[] bareSorted = Measure.Sorted(bare), oursSorted = Measure.Sorted(ours);
+            Measure.Report("bare Jitter2 step", bareSorted);
+            Measure.Report("our layer step", oursSorted);
+            Measure.Report("our layer step, a collision listener on every dynamic box", Measure.Sorted(l));
+            double ratio = Measure.Median(oursSorted) / Measure.Median(bareSorted);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio ours / bare: {ratio:F3} (target <= 1.3) {(ratio <= 1.3 ? "OK" : "OVER")}"));
+        }
     }
 
     static void Report(string what, List<double> bare, List<double> ours)
     {
-        double b = Measure.Median(Sorted(bare)), o = Measure.Median(Sorted(ours));
+        double b = Measure.Median(bare), o = Measure.Median(ours);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: bare {b:F3} ms, ours {o:F3} ms, ratio {o / b:F3}"));
     }
 
-    static double[] Sorted(List<double> values)
-    {
-        double[] a = values.ToArray();
-        Array.Sort(a);
-        return a;
-    }
-
-    static (List<double> Bare, List<double> Ours) Compare(bool listeners)
+    static (List<double> Bare, List<double> Ours) Compare(Layout layout, bool listeners)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var layout = new Layout();
         using var bare = new BareWorld(layout);
         using var ours = new OurWorld(layout, listeners);
         var bareTimes = new List<double>(Steps);
@@ -73,7 +70,8 @@ public sealed class PhysicsBench : IBenchmark
             bareTimes.Add(b);
             ourTimes.Add(o);
         }
-        if (ours.Resting < 250 || bare.Resting < 250)
+        int least = layout.Dynamic.Count * 5 / 6;
+        if (ours.Resting < least || bare.Resting < least)
             Console.WriteLine($"warning: only {ours.Resting} (ours) / {bare.Resting} (bare) boxes came to rest");
         return (bareTimes, ourTimes);
     }
@@ -91,16 +89,21 @@ public sealed class PhysicsBench : IBenchmark
         public readonly List<Vector3> Kinematic = new();
         public readonly List<Vector3> Dynamic = new();
 
-        public Layout()
+        /// <summary>The highest a box may be and still count as resting on a castle.</summary>
+        public readonly float RestBelow;
+
+        public Layout(int height, int falling)
         {
             for (int castle = 0; castle < 2; castle++)
                 for (int x = 0; x < 10; x++)
-                    for (int y = 0; y < 10; y++)
+                    for (int y = 0; y < height; y++)
                         for (int z = 0; z < 10; z++)
                             Kinematic.Add(new Vector3(castle * 8f + (x + 0.5f) * Block, (y + 0.5f) * Block, (z + 0.5f) * Block));
+            float top = height * Block;
+            RestBelow = top + 2f;
             var random = new Random(7);
-            for (int i = 0; i < 300; i++)
-                Dynamic.Add(new Vector3((i % 2) * 8f + 0.25f + (float)random.NextDouble() * 4.5f, 6f + i * 0.05f, 0.25f + (float)random.NextDouble() * 4.5f));
+            for (int i = 0; i < falling; i++)
+                Dynamic.Add(new Vector3((i % 2) * 8f + 0.25f + (float)random.NextDouble() * 4.5f, top + 1f + i * 0.05f, 0.25f + (float)random.NextDouble() * 4.5f));
         }
     }
 
@@ -109,9 +112,11 @@ public sealed class PhysicsBench : IBenchmark
         // Stepped the way our layer steps: spread over the cores, contacts in a fixed order.
         readonly JWorld m_World = new() { SolveMode = Jitter2.SolveMode.Deterministic };
         readonly List<RigidBody> m_Dynamic = new();
+        readonly float m_RestBelow;
 
         public BareWorld(Layout layout)
         {
+            m_RestBelow = layout.RestBelow;
             m_World.Gravity = new JVector(0f, -9.81f, 0f);
             RigidBody ground = m_World.CreateRigidBody();
             ground.AddShape(new BoxShape(60f, 1f, 60f));
@@ -135,7 +140,7 @@ public sealed class PhysicsBench : IBenchmark
             }
         }
 
-        public int Resting => m_Dynamic.Count(b => b.Position.Y > 0f && b.Position.Y < 7f);
+        public int Resting => m_Dynamic.Count(b => b.Position.Y > 0f && b.Position.Y < m_RestBelow);
 
         public void Step() => m_World.Step(Dt, true);
 
@@ -145,15 +150,17 @@ public sealed class PhysicsBench : IBenchmark
     sealed class OurWorld : IDisposable
     {
         readonly HeadlessHost m_Host;
-        readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "bastionfray-bench", Guid.NewGuid().ToString("N"));
+        readonly BenchFolder m_Folder = new();
         readonly PhysicsSystem m_System;
         readonly List<Transform> m_Dynamic = new();
+        readonly float m_RestBelow;
 
         public OurWorld(Layout layout, bool listeners)
         {
+            m_RestBelow = layout.RestBelow;
             Log.EchoToConsole = false;
             Scenes.Register("physics-bench", () => { });
-            m_Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = m_DataDir });
+            m_Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = m_Folder.Path });
             m_Host.Start("physics-bench");
             var ground = new SceneObject("ground");
             ground.Transform.Position = new Vector3(8f, -0.5f, 2.5f);
@@ -181,14 +188,14 @@ public sealed class PhysicsBench : IBenchmark
             return so;
         }
 
-        public int Resting => m_Dynamic.Count(t => t.Position.Y > 0f && t.Position.Y < 7f);
+        public int Resting => m_Dynamic.Count(t => t.Position.Y > 0f && t.Position.Y < m_RestBelow);
 
         public void Step() => m_System.Step(Dt);
 
         public void Dispose()
         {
             m_Host.Dispose();
-            try { Directory.Delete(m_DataDir, true); } catch (IOException) { }
+            m_Folder.Dispose();
         }
     }
 

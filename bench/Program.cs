@@ -3,6 +3,8 @@ using Bastionfray.Bench;
 
 // Runs every benchmark, or those whose name contains one of the arguments:
 //   dotnet run -c Release --project bench -- [name ...]
+// "--child MODE DIR" is how a benchmark measures a fresh process of its own.
+if (args is ["--child", var mode, var dir]) return BalancingLoadBench.RunChild(mode, dir);
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -43,7 +43,8 @@ public sealed class RenderingSubmitBenchmark : IBenchmark
     public void Run()
     {
         Log.EchoToConsole = false;
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-bench-" + Guid.NewGuid().ToString("N"));
+        using var folder = new BenchFolder();
+        string dir = folder.Path;
         Scenes.Register("bench-blocks", BlockField.Build);
         using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dir });
         host.Start("bench-blocks");
@@ -65,7 +66,6 @@ public sealed class RenderingSubmitBenchmark : IBenchmark
         });
         Measure.Report("submit, every block moved (moves included)", allMoving);
         host.Shutdown();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
 
@@ -83,7 +83,8 @@ public sealed class RenderingFpsBenchmark : IBenchmark
             return;
         }
         Log.EchoToConsole = false;
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-bench-" + Guid.NewGuid().ToString("N"));
+        using var folder = new BenchFolder();
+        string dir = folder.Path;
         Scenes.Register("bench-blocks", BlockField.Build);
         Application.TargetFrameRate = 0;
         const int frames = 400, warmup = 60;
@@ -100,7 +101,6 @@ public sealed class RenderingFpsBenchmark : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{timed} frames in {seconds:F2} s: {timed / seconds:F1} frames per second ({Screen.Width}x{Screen.Height}, {BlockField.Blocks} blocks, {BlockField.MaterialCount} materials, {probe.DrawCalls} draw calls a frame)"));
         Measure.Report("draw phase (CPU side of all GPU calls)", draw);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     sealed class DrawProbe(int warmup)

@@ -15,7 +15,8 @@ public sealed class SaveBench : IBenchmark
 
     public void Run()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-bench", Guid.NewGuid().ToString("N"));
+        using var folder = new BenchFolder();
+        string dir = folder.Path;
         Log.EchoToConsole = false;
         Scenes.Register("Bench.Save", () => { });
         using (var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dir }))
@@ -46,7 +47,19 @@ public sealed class SaveBench : IBenchmark
                 if (FileBasedPrefs.GetSaveFile().StringData.Length != 6) throw new InvalidOperationException("load lost sections");
             }));
         }
-        Directory.Delete(dir, true);
+    }
+
+    /// <summary>A save of a player who has played before, so the start opens the main menu.</summary>
+    public static void WriteReturningPlayerSave(string dir)
+    {
+        Scenes.Register("Bench.Save", () => { });
+        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dir });
+        host.Start("Bench.Save");
+        FileBasedPrefs.BeginStartup();
+        FileBasedPrefs.BeginLocalLoad();
+        FileBasedPrefs.SetString("PSK", FullProgressSection());
+        FileBasedPrefs.SetString("TSK", "{\"CT\":[0,1,2,3,4,5,6],\"AT\":-1}");
+        FileBasedPrefs.CommitStartupSave();
     }
 
     static string FullProgressSection()
@@ -71,6 +84,7 @@ public sealed class SaveBench : IBenchmark
         var progress = new JsonObject
         {
             ["SGUID"] = "7c1f0e3a9b2d4c5e8f6a1b2c3d4e5f60",
+            ["APM"] = 812,
             ["PI"] = new JsonObject { ["N"] = "Player", ["VP"] = 4200, ["PVP"] = 4450, ["PL"] = 9, ["IC"] = 3 },
             ["HS"] = heroes, ["SS"] = spells, ["CSL"] = cells, ["CRCS"] = cells.DeepClone(), ["OF"] = offers, ["TR"] = track,
             ["TSD"] = new JsonObject { ["game_count"] = 812, ["wins"] = 455, ["rival_trophies"] = 4100, ["CurrentTurnNumber"] = -1 },

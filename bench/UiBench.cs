@@ -11,7 +11,8 @@ public sealed class UiBench : IBenchmark
     public void Run()
     {
         Log.EchoToConsole = false;
-        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-bench-ui");
+        using var folder = new BenchFolder();
+        string dir = folder.Path;
         Scenes.Register("ui-bench", () => { });
         using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dir, WindowWidth = 1080, WindowHeight = 1920 });
         host.Start("ui-bench");

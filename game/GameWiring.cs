@@ -11,6 +11,7 @@ internal static class GameWiring
     /// <summary>Before the root object starts: settings that must hold from the first frame.</summary>
     public static void BeforeRoot(ServiceRegistry services)
     {
+        GameRenderSettings.Current = new EngineRenderSettings();
         PerformanceModeSettings.Initialize();
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
@@ -29,6 +30,7 @@ internal static class GameWiring
         Transform parent = root.Transform;
         root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
         root.World.Services.Set<IAssetCatalogueStartup>(new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>());
+        root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
     }
 

@@ -55,6 +55,9 @@ public sealed class World
     public int FixedStepCount { get; private set; }
     public bool IsShutDown { get; private set; }
 
+    /// <summary>Times the phases of each frame while set.</summary>
+    public FrameProfiler? Profiler { get; set; }
+
     /// <summary>True while the world runs on a host with a window (draw phases run).</summary>
     public bool IsDrawing { get; set; }
 
@@ -203,6 +206,9 @@ public sealed class World
     public void RunFrame(float unscaledDelta)
     {
         if (IsShutDown) throw new InvalidOperationException("The world has been shut down.");
+        FrameProfiler? profiler = Profiler;
+        bool ownsProfile = profiler is { InFrame: false };
+        profiler?.StartFrame();
         FrameClock t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = unscaledDelta;
@@ -222,8 +228,10 @@ public sealed class World
             Scenes.LoadNow(scene);
         }
 
+        profiler?.Mark(FramePhase.Input);
         RunPendingStarts();
         RunFixedSteps(scaled);
+        profiler?.Mark(FramePhase.FixedSteps);
 
         foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "PointerEvents", static x => x.PointerEvents());
 
@@ -231,16 +239,24 @@ public sealed class World
         m_Update.Invoke(static b => Lifecycle.Call(b, "Update", static x => x.RunUpdate()));
         Routines.RunFramePhase();
         RunDelayedDestroys();
+        profiler?.Mark(FramePhase.Update);
         m_LateUpdate.Invoke(static b => Lifecycle.Call(b, "LateUpdate", static x => x.RunLateUpdate()));
 
         foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Layout", static x => x.Layout());
+        profiler?.Mark(FramePhase.LateUpdate);
         if (IsDrawing)
             foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Draw", static x => x.Draw());
+        profiler?.Mark(FramePhase.Draw);
 
         Routines.RunEndOfFrame();
         foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "FrameEnd", static x => x.FrameEnd());
         CompactObjects();
+        profiler?.Mark(FramePhase.FrameEnd);
+        if (ownsProfile) EndProfiledFrame();
     }
+
+    /// <summary>Hands the profiled frame over; hosts that time more after the world's frame call this themselves.</summary>
+    internal void EndProfiledFrame() => Profiler?.EndFrame(GetSystem<RenderSystem>()?.LastStats ?? default);
 
     void RunFixedSteps(float scaledDelta)
     {

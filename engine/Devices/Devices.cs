@@ -15,6 +15,7 @@ public static class Devices
     static WindowDialog? s_WindowDialog;
     static World? s_WindowDialogWorld;
     static IDeviceInfo? s_Info;
+    static IScreenSaver? s_ScreenSaver;
     static readonly object s_Gate = new();
 
     static Devices() => GameHost.RegisterStaticReset(Reset);
@@ -76,6 +77,13 @@ public static class Devices
         set { lock (s_Gate) s_UrlOpener = value; }
     }
 
+    /// <summary>Keeps the display awake on request; on the window host it holds off the desktop's screen saver.</summary>
+    public static IScreenSaver ScreenSaver
+    {
+        get { lock (s_Gate) return s_ScreenSaver ??= new DesktopScreenSaver(); }
+        set { lock (s_Gate) s_ScreenSaver = value; }
+    }
+
     public static IDeviceInfo Info
     {
         get { lock (s_Gate) return s_Info ??= new DesktopDeviceInfo(Application.PersistentDataPath); }
@@ -116,6 +124,8 @@ public static class Devices
             s_Connectivity = null;
             s_UrlOpener = null;
             s_Info = null;
+            (s_ScreenSaver as IDisposable)?.Dispose();
+            s_ScreenSaver = null;
         }
     }
 }

@@ -15,8 +15,11 @@ public static class Application
     public static bool IsFocused { get; internal set; } = true;
     public static bool IsPaused { get; internal set; }
 
-    /// <summary>Frames per second the windowed host aims for.</summary>
+    /// <summary>Frames per second the windowed host aims for; it follows changes at the next frame.</summary>
     public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Vertical blanks to wait per frame: 0 is vertical sync off, 1 on.</summary>
+    public static int VSyncCount { get; set; }
 
     /// <summary>The product's name, as the host was told it.</summary>
     public static string ProductName { get; internal set; } = "Game";

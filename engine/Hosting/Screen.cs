@@ -13,6 +13,16 @@ public static class Screen
 
     public static bool IsPortrait => Height >= Width;
 
+    /// <summary>Seconds before the display may dim: <see cref="NeverSleep"/> or <see cref="SystemSetting"/>.</summary>
+    public static int SleepTimeout
+    {
+        get => Devices.ScreenSaver.KeepAwake ? NeverSleep : SystemSetting;
+        set => Devices.ScreenSaver.SetKeepAwake(value == NeverSleep);
+    }
+
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+
     /// <summary>Raised when the window changes size (new width, height).</summary>
     public static event Action<int, int>? Resized;
 

@@ -12,6 +12,7 @@ public sealed class WindowHost : GameHost
 {
     bool m_WindowOpen;
     int m_FramesRun;
+    int m_AppliedFrameRate = -1, m_AppliedVSync = -1;
 
     public const string NoDisplayMessage = "No display found: run under a desktop session or `xvfb-run`, or pass --headless";
 
@@ -42,7 +43,7 @@ public sealed class WindowHost : GameHost
         m_WindowOpen = true;
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Application.TargetFrameRate);
+        ApplyFramePacing();
         Input.SetBackend(new RaylibInputBackend());
         // Requests made before there was a window (a headless run earlier in the process) are not ours to write.
         Screenshots.TakePending();
@@ -63,6 +64,7 @@ public sealed class WindowHost : GameHost
                 SetPaused(minimized);
             }
             SetFocused(Raylib.IsWindowFocused());
+            ApplyFramePacing();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             double now = World.Time.RealtimeSinceStartupExact;
@@ -72,17 +74,40 @@ public sealed class WindowHost : GameHost
             bool lastFrame = Options.Frames > 0 && m_FramesRun + 1 >= Options.Frames;
             if (lastFrame && Options.ScreenshotPath is { } shot) Screenshots.Request(shot);
 
+            FrameProfiler? profiler = World.Profiler;
+            profiler?.StartFrame();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ClearColor.ToRaylib());
             RunWorldFrame(delta);
             WritePendingScreenshots();
+            profiler?.Mark(FramePhase.FrameEnd);
             Raylib.EndDrawing();
+            if (profiler is not null)
+            {
+                profiler.Mark(FramePhase.Present);
+                World.EndProfiledFrame();
+            }
 
             m_FramesRun++;
             if (lastFrame) break;
         }
         Shutdown();
         return ExitCode;
+    }
+
+    void ApplyFramePacing()
+    {
+        if (m_AppliedFrameRate != Application.TargetFrameRate)
+        {
+            m_AppliedFrameRate = Application.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, m_AppliedFrameRate));
+        }
+        if (m_AppliedVSync != Application.VSyncCount)
+        {
+            m_AppliedVSync = Application.VSyncCount;
+            if (m_AppliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
     }
 
     void WritePendingScreenshots()

@@ -65,6 +65,7 @@ internal sealed class PhysicsBody
     {
         Body.Orientation = rotation.ToJ();
         Body.Position = (position + Vector3.Transform(ComOffset, rotation)).ToJ();
+        System.MarkChanged();
     }
 
     /// <summary>Moves the body to where its transform (and colliders' transforms) now are.</summary>
@@ -165,6 +166,7 @@ internal sealed class PhysicsBody
         SetPose(tp, tr);
         SyncedVersion = Transform.Version;
         RefreshFlags();
+        System.MarkChanged();
     }
 
     void RemoveShapes(Collider c)
@@ -220,7 +222,14 @@ internal sealed class PhysicsBody
         if (System.IsDisposed) return;
         if (Body.Contacts.Count > 0)
             foreach (Arbiter arbiter in Body.Contacts.ToArray()) System.JWorld.Remove(arbiter);
-        if (Owner is not null) Body.SetActivationState(true);
+        if (Owner is not null) SetAwake(true);
+    }
+
+    /// <summary>Asks Jitter to wake or rest the body at the next step (which must then run).</summary>
+    public void SetAwake(bool awake)
+    {
+        Body.SetActivationState(awake);
+        System.MarkChanged();
     }
 
     /// <summary>Takes the body out of the Jitter world (its constraints and contacts go with it).</summary>
@@ -229,5 +238,6 @@ internal sealed class PhysicsBody
         foreach (Collider c in Colliders) RemoveShapes(c);
         if (!System.IsDisposed) System.JWorld.Remove(Body);
         Body.Tag = null;
+        System.MarkChanged();
     }
 }

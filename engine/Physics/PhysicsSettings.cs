@@ -24,6 +24,9 @@ public sealed class PhysicsSettings
     /// solved in a fixed order, and only independent groups of bodies run side by side.</summary>
     public bool Multithreaded { get; set; } = true;
 
+    /// <summary>With <see cref="Multithreaded"/>, the threads join a step only when at least this many bodies are awake.</summary>
+    public int ThreadsFromAwakeBodies { get; set; } = 200;
+
     /// <summary>Solver passes per step (at least 1).</summary>
     public int SolverIterations
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
@@ -30,6 +31,8 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     readonly PhysicsEventQueue m_Events = new();
     readonly List<PhysicsDebugLine> m_DrawLines = new();
     int m_NestedCount;
+    bool m_Threaded;
+    bool m_Changed = true;
     (int Solver, int Relaxation, int Substeps) m_AppliedSolver;
 
     PhysicsSystem(World world)
@@ -60,6 +63,12 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     /// <summary>Steps taken so far.</summary>
     public int StepCount { get; private set; }
 
+    /// <summary>Steps Jitter was asked to solve; quiet steps (everything asleep, nothing changed) are left out.</summary>
+    public int SolvedSteps { get; private set; }
+
+    /// <summary>Something may need the next step to run in Jitter: a body was added, moved, woken or removed, a joint or filter changed.</summary>
+    public void MarkChanged() => m_Changed = true;
+
     /// <summary>The step time the bodies' damping factors were worked out for.</summary>
     public float DampingStep { get; private set; }
 
@@ -86,7 +95,11 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
         SyncTransforms();
         foreach (Joint joint in m_Joints)
-            if (joint.m_Dirty && !joint.IsBroken) joint.Build(this);
+            if (joint.m_Dirty && !joint.IsBroken)
+            {
+                joint.Build(this);
+                m_Changed = true;
+            }
         foreach (Rigidbody rb in m_Moves) rb.BeginMove(dt);
         foreach (Rigidbody rb in m_ForceBodies) rb.ApplyForces(dt);
         m_ForceBodies.Clear();
@@ -96,7 +109,13 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             if (rb.m_Body is { } b) b.GetTransformPose(out b.PreviousPosition, out b.PreviousRotation);
 
         ApplySettings();
-        JWorld.Step(dt, Settings.Multithreaded);
+        // With every body asleep and nothing touched since the last step, Jitter would only walk its pairs.
+        if (m_Changed || m_Moves.Count > 0 || JWorld.RigidBodies.Active.Length > 0)
+        {
+            JWorld.Step(dt, UseThreads());
+            SolvedSteps++;
+        }
+        m_Changed = false;
 
         foreach (Rigidbody rb in m_Moves) rb.EndMove();
         m_Moves.Clear();
@@ -115,6 +134,19 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         m_Contacts.AfterStep(this, StepCount, m_Events);
         m_TriggerTracker.AfterStep(this, StepCount, m_Events);
         m_Events.Deliver();
+    }
+
+    /// <summary>Worker threads pay only with enough awake bodies; below that the step runs here
+    /// and the workers are parked, so a quiet scene leaves the other cores alone.</summary>
+    bool UseThreads()
+    {
+        bool threads = Settings.Multithreaded && JWorld.RigidBodies.Active.Length >= Settings.ThreadsFromAwakeBodies;
+        if (threads != m_Threaded)
+        {
+            m_Threaded = threads;
+            if (!threads && Jitter2.Parallelization.ThreadPool.InstanceInitialized) Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+        }
+        return threads;
     }
 
     void ApplySettings()
@@ -376,12 +408,14 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         joint.m_System = this;
         joint.m_Dirty = true;
         m_Joints.Add(joint);
+        m_Changed = true;
     }
 
     public void RemoveJoint(Joint joint)
     {
         joint.Teardown(this, removeConstraints: true);
         RemoveReference(m_Joints, joint);
+        m_Changed = true;
         joint.m_System = null;
     }
 
@@ -391,6 +425,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         (b.NoCollide ??= new List<PhysicsBody>()).Add(a);
         a.RefreshFlags();
         b.RefreshFlags();
+        m_Changed = true;
     }
 
     public void UnlinkNoCollide(PhysicsBody a, PhysicsBody b)
@@ -416,6 +451,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         b.m_IgnoredPairCount += delta;
         a.m_Body?.DropContacts();
         b.m_Body?.DropContacts();
+        m_Changed = true;
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => m_IgnoredPairs.ContainsKey(PairKey(a, b));
@@ -439,6 +475,8 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+        // Static and kinematic bodies never push each other: their pairs make no contacts worth finding.
+        if (sa.RigidBody is { } ra && sb.RigidBody is { } rb && ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
         if (sa.RigidBody?.Tag is not PhysicsBody pa || sb.RigidBody?.Tag is not PhysicsBody pb) return true;
         if ((pa.Flags | pb.Flags) == 0 && !Settings.AnyLayerIgnored) return true;
         Collider? ca = pa.ColliderOf(sa), cb = pb.ColliderOf(sb);

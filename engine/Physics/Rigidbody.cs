@@ -65,9 +65,11 @@ public sealed class Rigidbody : Behaviour
             m_IsKinematic = value;
             if (m_Body is not { } b) return;
             b.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            b.Body.DeactivationTime = value ? KinematicRestTime : DynamicRestTime;
             b.Body.Velocity = JVector.Zero;
             b.Body.AngularVelocity = JVector.Zero;
-            if (!value) b.Body.SetActivationState(true);
+            b.System.MarkChanged();
+            if (!value) b.SetAwake(true);
         }
     }
 
@@ -145,7 +147,7 @@ public sealed class Rigidbody : Behaviour
         {
             if (m_Body is not { } b || m_IsKinematic || !JitterMath.IsFinite(value)) return;
             b.Body.Velocity = value.ToJ();
-            if (value != Vector3.Zero) b.Body.SetActivationState(true);
+            if (value != Vector3.Zero) b.SetAwake(true);
         }
     }
 
@@ -157,7 +159,7 @@ public sealed class Rigidbody : Behaviour
         {
             if (m_Body is not { } b || m_IsKinematic || !JitterMath.IsFinite(value)) return;
             b.Body.AngularVelocity = value.ToJ();
-            if (value != Vector3.Zero) b.Body.SetActivationState(true);
+            if (value != Vector3.Zero) b.SetAwake(true);
         }
     }
 
@@ -207,7 +209,7 @@ public sealed class Rigidbody : Behaviour
     void RequestActivation(bool awake)
     {
         if (m_Body is not { } b || m_System is null) return;
-        b.Body.SetActivationState(awake);
+        b.SetAwake(awake);
         m_SleepRequestStep = m_System.StepCount;
         m_SleepRequested = !awake;
     }
@@ -317,7 +319,7 @@ public sealed class Rigidbody : Behaviour
         m_Force += acceleration;
         m_Torque += torque;
         m_AngularAcceleration += angularAcceleration;
-        m_Body!.Body.SetActivationState(true);
+        m_Body!.SetAwake(true);
         if (m_HasForces || m_System is null) return;
         m_HasForces = true;
         m_System.QueueForces(this);
@@ -328,7 +330,7 @@ public sealed class Rigidbody : Behaviour
         var body = m_Body!.Body;
         if (linear != Vector3.Zero) body.Velocity = (body.Velocity.ToNumerics() + linear).ToJ();
         if (angular != Vector3.Zero) body.AngularVelocity = (body.AngularVelocity.ToNumerics() + angular).ToJ();
-        body.SetActivationState(true);
+        m_Body.SetAwake(true);
     }
 
     static Vector3 InverseInertia(PhysicsBody b, Vector3 v) => JVector.Transform(v.ToJ(), b.Body.Data.InverseInertiaWorld).ToNumerics();
@@ -392,10 +394,14 @@ public sealed class Rigidbody : Behaviour
         b.SyncedVersion = Transform.Version;
     }
 
+    static readonly TimeSpan KinematicRestTime = TimeSpan.FromSeconds(0.1), DynamicRestTime = TimeSpan.FromSeconds(1);
+
     internal void ApplySettings(PhysicsBody b, float dt)
     {
         var body = b.Body;
         body.MotionType = m_IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A kinematic body placed by its transform rests once it stops; waiting the dynamic body's second only burns steps.
+        body.DeactivationTime = m_IsKinematic ? KinematicRestTime : DynamicRestTime;
         body.AffectedByGravity = m_UseGravity;
         body.AllowedMotion = ToMotionAxes(m_Constraints);
         body.EnableCcd = m_DetectionMode != CollisionDetectionMode.Discrete;

@@ -17,6 +17,10 @@ public static class DebugDraw
 
     /// <summary>Lines that are still to be shown.</summary>
     public static int ActiveLineCount => RenderSystem.Current.DebugLines.Count;
+
+    /// <summary>The lines still to be shown, oldest first.</summary>
+    public static IReadOnlyList<(Vector3 From, Vector3 To, Color Color)> ActiveLines =>
+        RenderSystem.Current.DebugLines.Select(l => (l.From, l.To, l.Color)).ToArray();
 }
 
 internal readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, float ExpiresAt, bool DepthTest);

@@ -31,6 +31,9 @@ internal sealed class RenderSystem : IEngineSystem
     /// <summary>Draw calls issued in the last drawn frame (0 on headless runs).</summary>
     public int LastDrawCalls => (m_Backend as RaylibRenderer)?.LastDrawCalls ?? 0;
 
+    /// <summary>Draw calls, triangles and time inside the graphics library of the last drawn frame.</summary>
+    public DrawStats LastStats => (m_Backend as RaylibRenderer)?.LastStats ?? default;
+
     public Camera? MainCamera
     {
         get

@@ -34,6 +34,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Kept enabled but not drawn.</summary>
     public bool ForceRenderingOff { get; set; }
 
+    /// <summary>Not drawn while this global shader keyword is on: detail that a lighter render path leaves out.</summary>
+    public string? HiddenUnderGlobalKeyword { get; set; }
+
     /// <summary>Order among transparent renderers at the same distance (higher draws later).</summary>
     public int SortingOrder { get; set; }
 
@@ -149,6 +152,16 @@ public abstract class Renderer : Behaviour
 
     internal MaterialPropertyBlock? PropertyBlock => m_Block;
 
+    /// <summary>Sets one override in place (animators write here every frame).</summary>
+    internal void SetBlockValue(int id, Vector4 value) => (m_Block ??= new MaterialPropertyBlock()).Values[id] = value;
+
+    /// <summary>What the first material slot draws with for a property: the override, else the material's value.</summary>
+    internal Vector4 CurrentValue(int id)
+    {
+        if (m_Block is not null && m_Block.Values.TryGetValue(id, out Vector4 v)) return v;
+        return SharedMaterial?.GetVector(id) ?? Vector4.Zero;
+    }
+
     /// <summary>Bounds in the object's own space.</summary>
     public abstract Bounds LocalBounds { get; }
 
@@ -194,7 +207,8 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Whether any camera could draw this renderer this frame.</summary>
     internal bool IsDrawable =>
-        !ForceRenderingOff && ShadowCastingMode != ShadowCastingMode.ShadowsOnly && (m_Materials.Length > 0 || FallbackMaterial is not null);
+        !ForceRenderingOff && ShadowCastingMode != ShadowCastingMode.ShadowsOnly && (m_Materials.Length > 0 || FallbackMaterial is not null)
+        && (HiddenUnderGlobalKeyword is null || !RenderSystem.Current.GlobalKeywords.Contains(HiddenUnderGlobalKeyword));
 
     /// <summary>Renderers that build camera-facing geometry each frame (lines, sprites, text, particles).</summary>
     internal virtual bool IsImmediate => false;

@@ -3,7 +3,7 @@ using Bastionfray.Engine;
 namespace Bastionfray.Game;
 
 /// <summary>Puts the inventory, the progression and the league on the root object and registers them with the
-/// loading sequence, the balancing queries and the remote configuration.</summary>
+/// loading sequence, the balancing queries, the remote configuration and the catalogue's portraits and costs.</summary>
 public static class ProgressionRoot
 {
     public static void Attach(SceneObject root)
@@ -16,5 +16,9 @@ public static class ProgressionRoot
         root.World.Services.Set<IRankingStartup>(league);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState();
         root.World.Services.Set<IRemoteConfigPlayerState>(progress);
+        root.World.Services.Set<IConstructionTimers>(progress);
+        ItemFactory.OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros;
+        ItemFactory.AvailableHeroes = () => ProgressManager.Instance?.GetAvailableHeros().Select(h => h.HeroType).ToList();
+        ItemFactory.InventoryStock = PlayerInventory.GetItem;
     }
 }

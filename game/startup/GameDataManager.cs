@@ -129,8 +129,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     protected override void Start()
     {
         if (IsDuplicate) return;
-        // A desktop window neither dims nor sleeps, and vertical sync stays off.
+        Application.VSyncCount = 0;
         Application.TargetFrameRate = 60;
+        Engine.Screen.SleepTimeout = Engine.Screen.NeverSleep;
         StartRoutine(BringUp());
     }
 

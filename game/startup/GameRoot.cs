@@ -2,7 +2,7 @@ using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
-/// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen and saving indicator.</summary>
+/// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen, saving indicator and local reminders.</summary>
 public static class GameRoot
 {
     public const string Name = "GameDataManager";
@@ -20,6 +20,7 @@ public static class GameRoot
         var indicator = new SceneObject("SavingIndicator", root.Transform);
         indicator.AddComponent<SavingIndicator>();
         indicator.AddComponent<SavingIndicatorView>();
+        new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
         var manager = root.AddComponent<GameDataManager>();
         manager.loadingManager = loading;
         manager.LoadingScreen = screen;

@@ -3,7 +3,7 @@ using Bastionfray.Tools.SoundSynth;
 using SoundType = Bastionfray.Game.AudioManager.SoundType;
 
 // Writes one WAV file (22.05 kHz, mono, 16 bit) for every sound the game names into content/sounds,
-// and removes files no sound names any more. Output is the same on every run.
+// removes files no sound names any more, and writes the sound table that maps every id to its file. Output is the same on every run.
 string root = args.Length > 0 ? Path.GetFullPath(args[0]) : FindRepositoryRoot();
 string folder = Path.Combine(root, "content", SoundCatalog.Folder);
 Directory.CreateDirectory(folder);
@@ -27,6 +27,8 @@ foreach (SoundType sound in SoundCatalog.Sounds)
 }
 foreach (string stale in Directory.GetFiles(folder, "*.wav"))
     if (!written.Contains(Path.GetFileName(stale))) File.Delete(stale);
+
+File.WriteAllText(Path.Combine(folder, SoundTable.FileName), SoundTable.Json());
 
 Console.WriteLine($"{written.Count} sounds, {total / 1024} KiB, in {folder}");
 return 0;

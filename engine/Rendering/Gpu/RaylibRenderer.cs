@@ -33,8 +33,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Draw calls issued in the last frame (mesh batches count once each).</summary>
     public int LastDrawCalls { get; private set; }
 
+    long m_Triangles;
+
+    public DrawStats LastStats { get; private set; }
+
+    /// <summary>Sends Raylib's batched vertices to the GPU.</summary>
+    static void Flush()
+    {
+        long t = DriverClock.Start();
+        Rlgl.DrawRenderBatchActive();
+        DriverClock.Stop(t);
+    }
+
     public void Render(RenderSystem system)
     {
+        GpuResources.FreeRetired();
         if (--m_SweepCountdown <= 0)
         {
             GpuResources.Sweep();
@@ -48,8 +61,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         m_Font ??= new GpuFont(Raylib.GetFontDefault());
         m_Geometry.Glyphs = m_Font;
         LastDrawCalls = 0;
+        m_Triangles = 0;
+        DriverClock.Take();
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
         Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
         m_ScreenW = Math.Max(1, Raylib.GetRenderWidth());
@@ -64,7 +79,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
             Rlgl.SetMatrixProjection(savedProjection);
@@ -77,6 +92,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.SetCullFace(CullGpuBack);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(RlBlend.Alpha);
+            LastStats = new DrawStats(LastDrawCalls, m_Triangles, DriverClock.Take());
         }
     }
 
@@ -119,12 +135,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
         DrawTransparent(m_DrawList, view);
         if (rt is null) DrawDebugLines(system);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
 
         if (features) PostProcessAndPresent(config, cam, tw, th, (vx, vy, vw, vh));
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
-        if (rt is not null) rt.GpuFrame = Time.FrameCount;
+        if (rt is not null)
+        {
+            rt.GpuFrame = Time.FrameCount;
+            rt.GpuRevision = rt.Revision;   // the GPU copy is now the newer one
+        }
     }
 
     static (int, int, int, int) PixelViewport(Camera cam, int tw, int th)
@@ -151,7 +171,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     static void Bind(GpuTarget? target)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (target is null) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(target.Framebuffer);
     }
@@ -184,8 +204,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     static void ClearTo(Color c)
     {
+        long t = DriverClock.Start();
         Rlgl.ClearColor(c.R8, c.G8, c.B8, c.A8);
         Rlgl.ClearScreenBuffers();
+        DriverClock.Stop(t);
     }
 
     void DrawSky(in CameraView view)
@@ -215,7 +237,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     static void SetCameraMatrices(in CameraView view)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
     }
@@ -223,7 +245,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Maps 0..1 to the whole viewport, origin bottom-left.</summary>
     static void SetScreenMatrices()
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         var ortho = new Matrix4x4(2, 0, 0, 0, 0, 2, 0, 0, 0, 0, 1, 0, -1, -1, 0, 1);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ortho));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -231,7 +253,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     static void ApplyState(ShaderSource s, bool? zTest = null)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (zTest ?? s.ZTest) Rlgl.EnableDepthTest();
         else Rlgl.DisableDepthTest();
         if (s.ZWrite && (zTest ?? true)) Rlgl.EnableDepthMask();
@@ -306,6 +328,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         BindMaps(p, m, block);
         m_Scratch.Shader = p.Handle;
         Raylib_cs.Mesh mesh = GpuResources.Mesh(chunk);
+        long start = DriverClock.Start();
         if (p.Instanced)
         {
             fixed (Matrix4x4* t = transforms) Raylib.DrawMeshInstanced(mesh, m_Scratch, t, count);
@@ -314,7 +337,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             for (int i = 0; i < count; i++) Raylib.DrawMesh(mesh, m_Scratch, transforms[i]);
         }
+        DriverClock.Stop(start);
         LastDrawCalls += p.Instanced ? 1 : count;
+        m_Triangles += (long)chunk.Indices.Length / 3 * count;
     }
 
     void BindMaps(GpuProgram p, Material m, MaterialPropertyBlock? block)
@@ -392,6 +417,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
         LastDrawCalls++;
+        m_Triangles += v.Length / 2;
     }
 
     static void DrawDebugLines(RenderSystem system)
@@ -400,7 +426,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         for (int pass = 0; pass < 2; pass++)
         {
             bool depth = pass == 0;
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             if (depth) Rlgl.EnableDepthTest();
             else Rlgl.DisableDepthTest();
             Rlgl.DisableDepthMask();
@@ -409,7 +435,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             foreach (DebugLine l in system.DebugLines)
                 if (l.DepthTest == depth) Raylib.DrawLine3D(l.From, l.To, l.Color.ToRaylib());
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableDepthMask();
     }
 

@@ -12,7 +12,7 @@ public sealed partial class CannonShooter
     bool IsHeroLockedByUltimate => false;
 
     /// <summary>The hero above the rig stands on a frozen cell.</summary>
-    bool IsHeroFrozen => false;
+    bool IsHeroFrozen => EngineObject.Exists(_heroContainer) && _heroContainer.IsBlockingState;
 
     /// <summary>The rig belongs to the local player.</summary>
     public bool IsLocalHuman => true;

@@ -39,6 +39,7 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
     {
         OverallLockedHeros = null;
         AvailableHeroes = null;
+        InventoryStock = null;
     });
 
     public static ItemFactory? Instance => World.Current.Services.Get<ItemFactory>();
@@ -48,6 +49,9 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
 
     /// <summary>The heroes the player has, for portrait unlocks when the caller names none.</summary>
     public static Func<IReadOnlyCollection<HeroType>?>? AvailableHeroes { get; set; }
+
+    /// <summary>The player's stock of an item; none (0) without an inventory.</summary>
+    public static Func<InventoryItemType, int>? InventoryStock { get; set; }
 
     /// <summary>True once <see cref="InitFactory"/> has run.</summary>
     public bool IsInitialized { get; private set; }
@@ -72,6 +76,7 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
     {
         yield return null;
         BuildPieceLookup();
+        AuthorHeroUnits();
         HeroDatabase = new HeroDatabase();
         HeroDatabase.InitDatabase();
         IsInitialized = true;
@@ -216,6 +221,23 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
     public Sprite? GetCastleEditIcon(int level) => level >= 0 && level < EditLevelSlotIcon.Length ? EditLevelSlotIcon[level] : null;
 
     public string GetRankTitle(LigaRank rank) => LocaHelper.GetRankName(rank);
+
+    /// <summary>Writes a cost, coloured by whether the player's stock covers it.</summary>
+    public void SetRessource(Label text, InventoryItemType type, int amount)
+    {
+        text.Text = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text.Color = CostColor(type, amount);
+    }
+
+    /// <inheritdoc cref="SetRessource(Label, InventoryItemType, int)"/>
+    public void SetRessource(WorldText text, InventoryItemType type, int amount)
+    {
+        text.Text = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text.Color = CostColor(type, amount);
+    }
+
+    Color CostColor(InventoryItemType type, int amount) =>
+        (InventoryStock?.Invoke(type) ?? 0) < amount ? NotEnoughRessourceColor : EnoughRessourceColor;
 
     /// <summary>The icon of a reward track entry; spell unlocks need the spell catalogue and give none until it exists.</summary>
     public Sprite? GetProgressIcon(ProgressInfoSet info) => info.FeatureType switch

@@ -16,6 +16,7 @@ public sealed class GameTextFonts : ITextFontRenderer
 
     readonly Dictionary<string, string> m_AssetFiles = new(StringComparer.Ordinal);
     readonly Dictionary<string, FontAsset> m_Loaded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, FontAsset> m_ByFile = new(StringComparer.Ordinal);
     readonly Func<string, bool> m_FileExists;
 
     static GameTextFonts() => GameHost.RegisterStaticReset(() => s_Current = null);
@@ -97,7 +98,12 @@ public sealed class GameTextFonts : ITextFontRenderer
             Log.Error("Fonts: font file " + path + " is missing.");
             return null;
         }
+        // One file is one font however many assets name it, so the fallback chain holds it once.
+        string key = boldFile is null ? file : file + "|" + boldFile;
+        if (m_ByFile.TryGetValue(key, out FontAsset? known)) return known;
         string? bold = boldFile is null ? null : Content.Resolve("fonts/" + boldFile);
-        return FontAsset.FromFile(Content.Resolve(path) ?? path, bold, name);
+        FontAsset font = FontAsset.FromFile(Content.Resolve(path) ?? path, bold, name);
+        m_ByFile[key] = font;
+        return font;
     }
 }

@@ -24,6 +24,9 @@ public sealed class RenderPipelineAsset
 
     public List<RendererConfig> Renderers { get; }
 
+    /// <summary>The engine's render configuration this pipeline draws with; none where nothing is drawn.</summary>
+    public Bastionfray.Engine.RenderConfig? Config { get; init; }
+
     public override string ToString() => Name;
 }
 

@@ -1,5 +1,7 @@
 using System.Drawing;
 using System.Numerics;
+using Bastionfray.Engine;
+using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game;
 
@@ -33,4 +35,28 @@ public static partial class OWKUtils
     /// <summary>True when min &lt;= pos &lt;= max on all three axes.</summary>
     public static bool IsInsideBox(Vector3 pos, Vector3 min, Vector3 max) =>
         pos.X >= min.X && pos.Y >= min.Y && pos.Z >= min.Z && pos.X <= max.X && pos.Y <= max.Y && pos.Z <= max.Z;
+
+    /// <summary>Six unit rays from the point in the debug view: up and down green, forward and back blue, right and left red.</summary>
+    public static void DrawDebugCross(Vector3 pos)
+    {
+        var green = new Color(0f, 1f, 0f, 1f);
+        var blue = new Color(0f, 0f, 1f, 1f);
+        var red = new Color(1f, 0f, 0f, 1f);
+        DebugDraw.Ray(pos, Vector3.UnitY, green);
+        DebugDraw.Ray(pos, -Vector3.UnitY, green);
+        DebugDraw.Ray(pos, Vector3.UnitZ, blue);
+        DebugDraw.Ray(pos, -Vector3.UnitZ, blue);
+        DebugDraw.Ray(pos, Vector3.UnitX, red);
+        DebugDraw.Ray(pos, -Vector3.UnitX, red);
+    }
+
+    /// <summary>The components of type <typeparamref name="T"/> on the direct children of <paramref name="root"/>
+    /// (not on the root, not deeper), each once, in the order found.</summary>
+    public static List<T> GetComponentsInChildren<T>(Transform root, bool includeInactive) where T : class
+    {
+        var found = new List<T>();
+        foreach (T item in root.SceneObject.GetComponentsInChildren<T>(includeInactive))
+            if (item is Component c && ReferenceEquals(c.Transform.Parent, root) && !found.Contains(item)) found.Add(item);
+        return found;
+    }
 }

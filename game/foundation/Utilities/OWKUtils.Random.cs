@@ -1,3 +1,5 @@
+using Bastionfray.Engine;
+
 namespace Bastionfray.Game;
 
 public static partial class OWKUtils
@@ -11,8 +13,12 @@ public static partial class OWKUtils
     /// <summary>Draws go to the engine's generator when set; never set in this game.</summary>
     public const bool ENGINE_RANDOM = false;
 
-    /// <summary>Seeds the shared deterministic generator (a negative seed keeps its bit pattern).</summary>
-    public static void InitState(int seed) => rndSeed.state = DeterministicRng.SeedState(unchecked((uint)seed));
+    /// <summary>Seeds the shared deterministic generator (a negative seed keeps its bit pattern) and the engine's generator.</summary>
+    public static void InitState(int seed)
+    {
+        rndSeed.state = DeterministicRng.SeedState(unchecked((uint)seed));
+        EngineRandom.InitState(seed);
+    }
 
     /// <summary>A uniform integer in [min, max).</summary>
     public static int Range(int minValueInclusive, int maxValueExclusive, bool deterministic)

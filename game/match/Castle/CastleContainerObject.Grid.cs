@@ -35,12 +35,14 @@ public sealed partial class CastleContainerObject
         _ => -Vector3.UnitX,
     };
 
+    /// <summary>The side a wall piece facing neighbour <paramref name="index"/> records: the layer
+    /// assembly names the four neighbours front, right, back and left.</summary>
     public static CellDirection NeighbourCellDirection(int index) => index switch
     {
         0 => CellDirection.Front,
-        1 => CellDirection.Left,
+        1 => CellDirection.Right,
         2 => CellDirection.Back,
-        _ => CellDirection.Right,
+        _ => CellDirection.Left,
     };
 
     /// <summary>The anchor position of a cell in the castle's own space (layer 0).</summary>

@@ -57,6 +57,7 @@ public sealed partial class CollapseGroup
     void RunFreezeCheck()
     {
         float v = sleepVelocity * sleepVelocity;
+        FreezeSettledDebris(v);
         if (AnyBodyMoving(v)) return;
         if (_inactiveWaitTicks < maxInactiveWaitTicks && _rbs.Any(b => b is not null && b.IsAlive && !b.SceneObject.ActiveInHierarchy))
         {
@@ -94,6 +95,29 @@ public sealed partial class CollapseGroup
             body.UseGravity = false;
         }
         CancelInvoke(FreezeCheck);
+    }
+
+    /// <summary>A body that fell and has rested over two checks in a row is frozen while the rest
+    /// of the pile still moves, so the settled part of a collapse stops costing physics steps.</summary>
+    void FreezeSettledDebris(float v)
+    {
+        for (int i = 0; i < _rbs.Count; i++)
+        {
+            Rigidbody body = _rbs[i];
+            if (body is null || !body.IsAlive || body.IsKinematic || !body.SceneObject.ActiveInHierarchy) continue;
+            bool slow = body.Velocity.LengthSquared() <= v && body.AngularVelocity.LengthSquared() <= v && HasLeftRestPosition(i);
+            if (!slow)
+            {
+                _settling.Remove(body);
+                continue;
+            }
+            if (!_settling.Add(body))
+            {
+                _settling.Remove(body);
+                Freeze(body);
+                body.Sleep();
+            }
+        }
     }
 
     bool AnyBodyMoving(float v)

@@ -75,6 +75,7 @@ public sealed partial class CollapseGroup : Behaviour
     [NoClone] int _unstickPasses;
     [NoClone] int _inactiveWaitTicks;
     [NoClone] int _lastMovingIdx;
+    [NoClone] readonly HashSet<Rigidbody> _settling = new();
     [NoClone] bool _collapsed;
     [NoClone] bool _initialized;
     [NoClone] CastleSlotPosition _castleSlotPos;
@@ -115,6 +116,7 @@ public sealed partial class CollapseGroup : Behaviour
         _collapsed = false;
         _collapseScheduled = _scheduledKillRemaining = _scheduledCollapseStarted = _collapseCompletionHandled = false;
         _unstickPasses = _inactiveWaitTicks = _lastMovingIdx = 0;
+        _settling.Clear();
         _initialized = true;
 
         _chunks = chunks ?? [];

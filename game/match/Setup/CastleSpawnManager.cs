@@ -116,15 +116,20 @@ public sealed partial class CastleSpawnManager : Behaviour
                 save = enemyHeroSaves.FirstOrDefault(s => s is not null && s.HeroType == place.HeroType) ?? new HeroSave { HeroType = place.HeroType, Level = 1 };
             }
             unit.Init(save, team, place.PlacedSlot, place.PlacedLayer);
+            if (unit.CannonRig is { } cannon)
+            {
+                cannon.teamIndex = team;
+                cannon.heroIndex = side.HeroContainers.Count;
+            }
             if (World.Services.Get<IMatchFlow>()?.LevelTracking is { } tracking)
                 tracking.RegisterHero(place.HeroType, save.Level, team, ItemFactory.Instance?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common);
             side.HeroContainers.Add(unit);
         }
     }
 
-    /// <summary>The hero's unit template from its catalogue entry, or the minimal unit.</summary>
+    /// <summary>The hero's unit template from its catalogue entry, else the built one.</summary>
     static SceneObject UnitTemplate(HeroType hero) =>
-        ItemFactory.Instance?.GetHeroSet(hero)?.HeroContainer is { IsAlive: true } template ? template : HeroContainer.CreateMinimalTemplate(hero);
+        ItemFactory.Instance?.GetHeroSet(hero)?.HeroContainer is { IsAlive: true } template ? template : HeroUnitArt.Template(hero);
 
     /// <summary>Both castle objects have finished building.</summary>
     public bool IsInit =>
@@ -197,6 +202,24 @@ public sealed partial class CastleSpawnManager : Behaviour
         });
         ApplyGeneratedOpponent(opponent);
         if (ProgressManager.Instance is { } progress) progress.GetTrackingData().rival_trophies = opponent.RivalTrophies;
+    }
+
+    /// <summary>A random preset castle of an arena with levels rolled from the budget row of
+    /// <paramref name="rating"/>; false when the arena has no usable preset. The debug panels give it
+    /// to the player as their own castle.</summary>
+    public bool TryGetRandomEnemyCastleForArena(int arena, int rating, out CastleData castleData)
+    {
+        castleData = new CastleData { castleSlotDatas = [] };
+        if (arena <= 0 || arena > enemeyCastleAreaSets.Length || enemeyCastleAreaSets[arena - 1]?.enemyDatas is not { } presets) return false;
+        List<CastleSlotData?[]> usable = presets.Select(p => p?.CastleData?.castleSlotDatas).Where(c => c is { Length: > 0 }).Select(c => (CastleSlotData?[])c!).ToList();
+        if (usable.Count == 0) return false;
+
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
+        var random = new SeededRandom(Guid.NewGuid().GetHashCode());
+        CastleSlotData?[] pick = usable[random.Next(0, usable.Count)];
+        castleData = OpponentGenerator.CreateEnemyCastleFromPreset(pick, row, balancing.GetSlotMaxLevel(), random);
+        return true;
     }
 
     static RankingCastleElement? NextEnemy()

@@ -231,4 +231,7 @@ public sealed partial class ProgressManager
 
     void SendTimer(string eventName, CastleSlotSaveData cell, int? duration, int? targetLevel, string? method, bool? rvUsed) =>
         World.Services.Get<IProgressionAnalytics>()?.SendCastleTimer(eventName, cell, duration, targetLevel, method, rvUsed);
+
+    public IReadOnlyList<long>? GetRunningConstructionEndTicks() =>
+        GetCastleSlotsSaveData() is { } cells ? cells.Where(c => c is { HasPendingUpgrade: true }).Select(c => c.GetUpgradeEndTick()).ToList() : null;
 }

@@ -9,7 +9,7 @@ namespace Bastionfray.Game;
 /// timers, daily chests and login, offers and purchase bookkeeping. Its start-up initialisation is
 /// the one place where new and older saves are repaired.
 /// </summary>
-public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgressStartup, IBalancingProgress, IRemoteConfigPlayerState
+public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgressStartup, IBalancingProgress, IRemoteConfigPlayerState, IConstructionTimers
 {
     public const string SAVE_KEY = ProgressSave.SAVE_KEY;
     public const int CURRENT_CASTLE_SAVE_VERSION = 3;

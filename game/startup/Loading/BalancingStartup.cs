@@ -10,11 +10,15 @@ namespace Bastionfray.Game;
 /// </summary>
 public sealed class BalancingStartup(Func<string?>? variant = null, Func<int>? spellVersion = null) : IBalancingStartup
 {
+    public string? FailureReason { get; private set; }
+
     public IEnumerator LoadData()
     {
         yield return null;
-        // A file that fails is reported by the handler, which keeps the tables it had.
-        BalancingDataHandler.Instance.LoadData(variant?.Invoke(), spellVersion?.Invoke() ?? 0);
+        // The handler logs what failed (naming the section) and falls back to variant A; a result
+        // that still failed leaves the game without tables, and the loading sequence stops on it.
+        BalancingLoadResult result = BalancingDataHandler.Instance.LoadData(variant?.Invoke(), spellVersion?.Invoke() ?? 0);
+        FailureReason = result.Succeeded ? null : result.Error ?? "The balancing data could not be loaded.";
         yield return new WaitForSeconds(0.05f);
     }
 }

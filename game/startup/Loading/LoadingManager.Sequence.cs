@@ -79,7 +79,15 @@ public sealed partial class LoadingManager
 
         if (init && !reloadSaveOnly)
         {
-            if (World.Services.Get<IBalancingStartup>() is { } balancing) yield return balancing.LoadData();
+            if (World.Services.Get<IBalancingStartup>() is { } balancing)
+            {
+                yield return balancing.LoadData();
+                if (balancing.FailureReason is { } reason)
+                {
+                    StopOnMissingGameData(screen, reason);
+                    yield break;
+                }
+            }
             if (World.Services.Get<IAssetCatalogueStartup>() is { } catalogue) yield return catalogue.InitFactory();
         }
 
@@ -142,6 +150,15 @@ public sealed partial class LoadingManager
         yield return Fade(screen);
         screen?.SetBarValue(0f);
         Blend(startInMatch);
+    }
+
+    // Playing on empty tables would hand out zero prices and rewards into the save: stop instead.
+    void StopOnMissingGameData(LoadingScreenUI? screen, string reason)
+    {
+        startupStopped = true;
+        Log.Error("Loading stopped: " + reason);
+        Root?.LoadingScreen?.SetActive(true);
+        screen?.ShowGameDataLoadFailure();
     }
 
     static IEnumerator Pause(float seconds, bool instant)

@@ -10,6 +10,7 @@ public sealed class LoadingScreenUI : Behaviour
 {
     public const string SaveLoadFailureText = "Save could not be loaded.\nPlease restart or contact support.";
     public const string SaveWriteFailureText = "Save could not be written.\nFree disk space or make the data folder writable, then restart.";
+    public const string GameDataLoadFailureText = "Game data could not be loaded.\nPlease restart or contact support.";
 
     /// <summary>Target of the bar, 0 to 1.</summary>
     public float BarValue { get; private set; }
@@ -30,6 +31,9 @@ public sealed class LoadingScreenUI : Behaviour
     /// <summary>The text shown instead of the loading text, or null.</summary>
     public string? Message { get; private set; }
 
+    /// <summary>The phrase key of <see cref="Message"/> in the localisation.</summary>
+    public string? MessageKey { get; private set; }
+
     public bool ShowsFailure => Message is not null;
 
     public void SetBarValue(float value) => BarValue = Math.Clamp(value, 0f, 1f);
@@ -41,19 +45,24 @@ public sealed class LoadingScreenUI : Behaviour
         Alpha = 1f;
         LoadingTextVisible = true;
         Message = null;
+        MessageKey = null;
     }
 
     public void DisableLoadingText() => LoadingTextVisible = false;
 
-    public void ShowSaveLoadFailure() => ShowFailure(SaveLoadFailureText);
+    public void ShowSaveLoadFailure() => ShowFailure("SaveLoadFailed", SaveLoadFailureText);
 
     /// <summary>The disk refused the write; the save itself is intact.</summary>
-    public void ShowSaveWriteFailure() => ShowFailure(SaveWriteFailureText);
+    public void ShowSaveWriteFailure() => ShowFailure("SaveWriteFailed", SaveWriteFailureText);
 
-    void ShowFailure(string text)
+    /// <summary>The game's data could not be read: loading stops here.</summary>
+    public void ShowGameDataLoadFailure() => ShowFailure("GameDataLoadFailed", GameDataLoadFailureText);
+
+    void ShowFailure(string key, string text)
     {
         Alpha = 1f;
         LoadingTextVisible = false;
         Message = text;
+        MessageKey = key;
     }
 }

@@ -65,7 +65,8 @@ public sealed class LoadingScreenView : Behaviour
         m_Group!.Alpha = m_State.Alpha;
 
         bool failed = m_State.ShowsFailure;
-        m_Message!.Text = !failed ? "" : m_State.Message == LoadingScreenUI.SaveLoadFailureText ? LocaHelper.GetPhrase("SaveLoadFailed") : m_State.Message!;
+        // A failure without a translation shows its English text.
+        m_Message!.Text = failed ? LocaHelper.GetTerm(LocaHelper.PHRASE_LOCAPATH + m_State.MessageKey, m_State.Message!) : "";
         int dots = (int)(Time.RealtimeSinceStartup * 2f) % 4;
         m_Loading!.Text = m_State.LoadingTextVisible && !failed ? LocaHelper.GetSingleWord("Loading") + new string('.', dots) : "";
         m_Version!.Text = m_State.VersionTextVisible ? "v" + m_State.VersionText : "";

@@ -30,6 +30,9 @@ public interface IUiDirector
 public interface IBalancingStartup
 {
     IEnumerator LoadData();
+
+    /// <summary>Why the last load left the game without balancing tables; null after a good load.</summary>
+    string? FailureReason { get; }
 }
 
 public interface IAssetCatalogueStartup

@@ -67,6 +67,26 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void DrawCallCount_LeavesOutKeywordHiddenDetail_AndCountsFullScreenPasses()
+    {
+        var plain = new Material(BuiltinShaders.Lit, "Plain");
+        var trim = new Material(BuiltinShaders.Lit, "Trim");
+        Block(Vector3.Zero, plain);
+        Block(Vector3.One, trim).HiddenUnderGlobalKeyword = "_LIGHT";
+        var config = new RenderConfig("WithPass");
+        config.Features.Add(new FullScreenPassFeature("Tint", new Material(BuiltinShaders.ScreenTint)));
+        config.Features.Add(new FullScreenPassFeature("Off", new Material(BuiltinShaders.ScreenTint)) { IsActive = false });
+        RenderPipeline.Current = config;
+
+        Assert.Equal(3, RenderStats.CountDrawCalls(m_Camera));
+        Shader.EnableKeyword("_LIGHT");
+        Assert.Equal(2, RenderStats.CountDrawCalls(m_Camera));
+        Assert.Equal(1, Build().DrawnRenderers);
+        Shader.DisableKeyword("_LIGHT");
+        Assert.Equal(2, Build().DrawnRenderers);
+    }
+
+    [Fact]
     public void Extra_materials_are_extra_passes_and_transparent_ones_sort_back_to_front()
     {
         var opaque = new Material(BuiltinShaders.Lit);
@@ -94,6 +114,38 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(2, list.Batches.Count);
         Assert.Equal([1, 2], list.Batches.Select(b => b.Count).Order());
         Assert.Equal(Color.Red.ToVector4(), list.Batches.Single(b => b.Block is not null).Block!.Values[Shader.PropertyToID("_Color")]);
+    }
+
+    [Theory]
+    [InlineData("_Damaged", 0f, 0.6f)]
+    [InlineData("_CTRL", 0f, 1f)]
+    [InlineData("_Grow", 0f, 0.05f)]
+    [InlineData("_Alpha", 1f, 0.3f)]
+    [InlineData("_ShieldHealth", 1f, 0.25f)]
+    public void A_block_changes_one_renderers_game_property_and_not_its_neighbours(string property, float byDefault, float value)
+    {
+        var shared = new Material(BuiltinShaders.Lit);
+        Assert.True(shared.HasProperty(property));
+        MeshRenderer hit = Block(Vector3.Zero, shared), neighbour = Block(Vector3.UnitX, shared);
+        var block = new MaterialPropertyBlock();
+        hit.GetPropertyBlock(block);
+        block.SetFloat(property, value);
+        block.SetColor("_BrickColor", Color.Red);
+        hit.SetPropertyBlock(block);
+
+        DrawList list = Build();
+        int id = Shader.PropertyToID(property);
+        MeshBatch own = list.Batches.Single(b => b.Block is not null);
+        MeshBatch other = list.Batches.Single(b => b.Block is null);
+        Assert.Equal(1, own.Count);
+        Assert.Equal(value, own.Block!.GetFloat(id));
+        Assert.Equal(Color.Red, own.Block.GetColor("_BrickColor"));
+        Assert.Equal(1, other.Count);
+        Assert.Equal(byDefault, other.Material.GetFloat(id));
+        Assert.Equal(Color.White, other.Material.GetColor("_BrickColor"));
+        Assert.Same(shared, own.Material);
+        Assert.Same(shared, hit.SharedMaterial);
+        Assert.Same(shared, neighbour.SharedMaterial);
     }
 
     [Fact]

@@ -39,6 +39,36 @@ public sealed class CastleAssemblyTests : IDisposable
         Assert.All(upper.GetComponentsInChildren<CastleElement>(true), e => Assert.Equal(0, e.Level));
     }
 
+    // A full one-layer castle: the wall piece each ground cell puts toward its front, right, back and
+    // left neighbour ("-" for none); a neighbour that is the open gate gets a wall, not a pillar.
+    [Theory]
+    [InlineData(CastleSlotPosition.LeftFront, "WallWindow Wall Pillar Wall")]
+    [InlineData(CastleSlotPosition.MiddleFront, "- - - -")]
+    [InlineData(CastleSlotPosition.RightFront, "WallWindow Wall Pillar Wall")]
+    [InlineData(CastleSlotPosition.LeftMiddle, "Pillar Wall Pillar Pillar")]
+    [InlineData(CastleSlotPosition.MiddleMiddle, "- Pillar Pillar Pillar")]
+    [InlineData(CastleSlotPosition.RightMiddle, "Pillar Pillar Pillar Wall")]
+    [InlineData(CastleSlotPosition.LeftBack, "Pillar Wall Wall Pillar")]
+    [InlineData(CastleSlotPosition.MiddleBack, "Pillar Pillar Wall Pillar")]
+    [InlineData(CastleSlotPosition.RightBack, "Pillar Pillar Wall Wall")]
+    public void WallPieces_RecordTheSideTheyFace(CastleSlotPosition pos, string frontRightBackLeft)
+    {
+        CastleContainerObject castle = CastleOf("1 1 1 / 1 1 1 / 1 1 1");
+        SceneObject layer = Factory.SpawnCastleLayerAsset(castle, pos, 0, 0, castle.Slots[(int)pos - 1], 0);
+        var yaw = new Dictionary<CellDirection, float> { [CellDirection.Front] = 0f, [CellDirection.Right] = 90f, [CellDirection.Back] = 180f, [CellDirection.Left] = -90f };
+        var walls = new Dictionary<CellDirection, string>();
+        foreach (Transform piece in layer.Transform.Children)
+        {
+            string name = piece.SceneObject.Name.Replace("(Clone)", "");
+            if (name is not ("Wall" or "WallWindow" or "Pillar")) continue;
+            CellDirection side = piece.SceneObject.GetComponent<CastleElement>()!.cellDirection;
+            walls.Add(side, name);
+            Assert.True(Quat.Angle(piece.LocalRotation, Quat.Euler(0f, yaw[side], 0f)) < 0.5f, $"{name} toward {side}");
+        }
+        CellDirection[] order = [CellDirection.Front, CellDirection.Right, CellDirection.Back, CellDirection.Left];
+        Assert.Equal(frontRightBackLeft, string.Join(' ', order.Select(d => walls.GetValueOrDefault(d, "-"))));
+    }
+
     [Fact]
     public void The_gate_is_a_gate_while_both_its_sides_stand_and_a_wall_gate_otherwise()
     {

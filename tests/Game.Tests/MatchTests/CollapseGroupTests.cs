@@ -38,6 +38,30 @@ public sealed class CollapseGroupTests : IDisposable
     }
 
     [Fact]
+    public void Fallen_blocks_that_rest_freeze_while_another_block_of_the_cell_still_slides()
+    {
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -3f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
+        var (group, chunks) = Blocks.Cell(4, 60f);
+        group.DebugKillInstantly(false);
+        Assert.True(group.IsCollapsed);
+        Rigidbody slider = chunks[3].rb!;
+        slider.SceneObject.AddComponent<Slide>();
+
+        bool frozen = m_Game.Host.RunUntil(() => chunks.Take(3).All(c => c.rb!.IsKinematic), 60 * 12);
+
+        Assert.True(frozen, "the resting blocks waited for the sliding one");
+        Assert.False(slider.IsKinematic);
+        Assert.All(chunks.Take(3), c => Assert.InRange(c.Transform.Position.Y, -3f, -1.5f));
+    }
+
+    sealed class Slide : Behaviour
+    {
+        protected override void FixedUpdate() => GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 2f);
+    }
+
+    [Fact]
     public void Without_the_threshold_the_group_falls_when_its_last_block_dies()
     {
         var (group, chunks) = Blocks.Cell(3, 60f);

@@ -116,4 +116,39 @@ public sealed class StartupSequenceTests
         Assert.Single(SceneObject.FindObjectsByType<GameDataManager>());
         Assert.True(first.IsSaveLoaded && FileBasedPrefs.CanSave && !FileBasedPrefs.IsStartupPending);
     }
+    [Fact]
+    public void BrokenBalancingVariantA_StopsTheLoadingWithTheFailureMessage_NamingTheSection()
+    {
+        // Variant B is not there at all; variant A has a section 1 that is not an object.
+        var broken = new BalancingDataHandler(name => name.EndsWith('A') ? "[{}, 7" + string.Concat(Enumerable.Repeat(", {}", 24)) + "]" : null);
+        using var f = new StartupFixture(configure: services =>
+        {
+            services.Set(broken);
+            services.Set<IBalancingStartup>(new BalancingStartup(() => "B"));
+        });
+        f.Host.RunSeconds(8f);
+
+        LoadingScreenUI screen = Root.LoadingScreen!.GetComponent<LoadingScreenUI>()!;
+        Assert.True(Root.LoadingScreen.ActiveSelf);
+        Assert.Equal(LoadingScreenUI.GameDataLoadFailureText, screen.Message);
+        Assert.False(LoadingManager.IsLoadingComplete || LoadingManager.IsLoadingCompleteBeforeBlend);
+        Assert.True(LoadingManager.Instance!.StartupStopped);
+        Assert.False(broken.IsLoaded);
+        Assert.Contains(f.Logged, l => l.Level == LogLevel.Error && l.Message.StartsWith("Loading stopped: ", StringComparison.Ordinal) && l.Message.Contains("section 1"));
+    }
+
+    [Fact]
+    public void TheStartedRoot_TurnsVerticalSyncOff_Aims60FramesPerSecond_AndKeepsTheScreenAwake()
+    {
+        var screenSaver = new RecordingScreenSaver();
+        using var f = new StartupFixture(configure: _ =>
+        {
+            Application.VSyncCount = 1;
+            Application.TargetFrameRate = 30;
+            Devices.ScreenSaver = screenSaver;
+        });
+        f.Frame();
+        Assert.Equal((0, 60, true), (Application.VSyncCount, Application.TargetFrameRate, screenSaver.KeepAwake));
+        Assert.Equal(Engine.Screen.NeverSleep, Engine.Screen.SleepTimeout);
+    }
 }

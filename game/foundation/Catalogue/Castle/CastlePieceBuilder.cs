@@ -76,6 +76,8 @@ public sealed class CastlePieceBuilder
                 break;
             case CastlePartKind.Decor:
                 m_Element?.NoLife_destructionObjects.Add(part.Transform);
+                // The lightweight castle leaves its decoration out of the picture; it still collides.
+                part.GetComponent<MeshRenderer>()!.HiddenUnderGlobalKeyword = PerformanceModeSettings.ShaderKeyword;
                 break;
         }
     }

@@ -115,8 +115,8 @@ public sealed partial class ItemFactory
         /// <summary>A neighbour that is the gate cell without a wall gate: it has no sides of its own.</summary>
         public bool IsOpenGate(CastleSlotPosition p) => p == Gate && !WallGate;
 
-        /// <summary>Places a piece; <paramref name="direction"/> is a neighbour index (0 front, 1 left,
-        /// 2 back, 3 right) or −1 for no direction.</summary>
+        /// <summary>Places a piece; <paramref name="direction"/> is a neighbour index (0 front, 1 right,
+        /// 2 back, 3 left) or −1 for no direction.</summary>
         public SceneObject? Place(CastlePieceType type, int direction = -1, int level = -1)
         {
             SceneObject? prefab = Factory.GetPrefab(type, level < 0 ? Level : level);

@@ -65,4 +65,13 @@ public class DeterministicRngTests
         Assert.NotEqual(Enumerable.Range(0, 20), first);
         Assert.InRange(f, 2f, 4f);
     }
+
+    [Fact]
+    public void InitState_SeedsTheEngineGeneratorToo()
+    {
+        OWKUtils.InitState(77);
+        int[] first = Enumerable.Range(0, 8).Select(_ => Engine.EngineRandom.Range(0, 1000000)).ToArray();
+        OWKUtils.InitState(77);
+        Assert.Equal(first, Enumerable.Range(0, 8).Select(_ => Engine.EngineRandom.Range(0, 1000000)));
+    }
 }

@@ -1,5 +1,7 @@
 using System.Drawing;
 using System.Numerics;
+using Bastionfray.Engine;
+using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Tests.Foundation.Utilities;
 
@@ -32,5 +34,35 @@ public class OWKUtilsGeometryTests
         var world = Matrix4x4.CreateTranslation(10, 20, 0);
         Assert.Equal(new Vector3(10, 20, 0), OWKUtils.GetWorldCenter(new Vector2(4, 2), new Vector2(0.5f, 0.5f), world));
         Assert.Equal(new Vector3(12, 21, 0), OWKUtils.GetWorldCenter(new Vector2(4, 2), Vector2.Zero, world));
+    }
+
+    [Fact]
+    public void DebugCross_IsSixUnitRays_ColouredByAxis()
+    {
+        using var game = new GameFixture();
+        var p = new Vector3(3, 4, 5);
+        OWKUtils.DrawDebugCross(p);
+        var green = new Color(0f, 1f, 0f, 1f);
+        var blue = new Color(0f, 0f, 1f, 1f);
+        var red = new Color(1f, 0f, 0f, 1f);
+        Assert.Equal(
+            [(p, p + Vector3.UnitY, green), (p, p - Vector3.UnitY, green), (p, p + Vector3.UnitZ, blue), (p, p - Vector3.UnitZ, blue), (p, p + Vector3.UnitX, red), (p, p - Vector3.UnitX, red)],
+            DebugDraw.ActiveLines);
+    }
+
+    [Fact]
+    public void ComponentsInChildren_KeepsOnlyTheDirectChildren()
+    {
+        using var game = new GameFixture();
+        var root = new SceneObject("Root");
+        root.AddComponent<BoxCollider>();
+        BoxCollider a = new SceneObject("A", root.Transform).AddComponent<BoxCollider>();
+        var off = new SceneObject("Off", root.Transform);
+        BoxCollider b = off.AddComponent<BoxCollider>();
+        off.SetActive(false);
+        new SceneObject("Deep", a.Transform).AddComponent<BoxCollider>();
+
+        Assert.Equal([a], OWKUtils.GetComponentsInChildren<BoxCollider>(root.Transform, includeInactive: false));
+        Assert.Equal([a, b], OWKUtils.GetComponentsInChildren<BoxCollider>(root.Transform, includeInactive: true));
     }
 }

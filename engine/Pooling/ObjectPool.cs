@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// Ready-made copies of templates, kept hidden under this object and keyed by tag. A pool never
+/// grows: a spawn takes the oldest copy (first in, first out) and puts it at the back, so when every
+/// copy is in use the one shown longest is cut short and starts afresh; a capped spawn takes only a
+/// hidden copy and gives nothing when all are shown. A copy goes back when returned, or after a
+/// delay of game or real time given at its spawn (a later spawn of the copy cancels that delay).
+/// </summary>
+public sealed class ObjectPool : Behaviour
+{
+    sealed class Pool(SceneObject template, Action<SceneObject, int>? prepare)
+    {
+        public readonly SceneObject Template = template;
+        public readonly Action<SceneObject, int>? Prepare = prepare;
+        public readonly List<SceneObject> Queue = new();
+        public int Made;
+    }
+
+    [NoClone] readonly Dictionary<string, Pool> m_Pools = new(StringComparer.Ordinal);
+    readonly record struct Due(double At, bool Unscaled);
+
+    [NoClone] readonly Dictionary<SceneObject, Due> m_Returns = new();
+    [NoClone] readonly List<SceneObject> m_DueNow = new();
+
+    public IReadOnlyCollection<string> Tags => m_Pools.Keys;
+
+    public bool Contains(string tag) => m_Pools.ContainsKey(tag);
+
+    /// <summary>Makes <paramref name="size"/> hidden copies of <paramref name="template"/> under
+    /// <paramref name="tag"/> (at least 1); <paramref name="prepare"/> sees each copy with its index.
+    /// False, and nothing made, when the tag already has a pool.</summary>
+    public bool Add(string tag, SceneObject template, int size, Action<SceneObject, int>? prepare = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tag);
+        ArgumentNullException.ThrowIfNull(template);
+        if (m_Pools.ContainsKey(tag)) return false;
+        var pool = new Pool(template, prepare);
+        Fill(pool, Math.Max(1, size));
+        m_Pools[tag] = pool;
+        return true;
+    }
+
+    /// <summary>Makes hidden copies until the pool holds <paramref name="size"/> (copies that were
+    /// destroyed are made again); the preparation runs on each new copy with the next index.</summary>
+    public void Refill(string tag, int size) => Fill(Get(tag), size);
+
+    void Fill(Pool pool, int size)
+    {
+        pool.Queue.RemoveAll(o => !o.IsAlive);
+        while (pool.Queue.Count < size)
+        {
+            SceneObject copy = SceneObject.Instantiate(pool.Template, Transform);
+            copy.SetActive(false);
+            pool.Prepare?.Invoke(copy, pool.Made++);
+            pool.Queue.Add(copy);
+        }
+    }
+
+    /// <summary>The copies of a pool, oldest first.</summary>
+    public IReadOnlyList<SceneObject> ObjectsOf(string tag) => Get(tag).Queue;
+
+    /// <summary>Shows the next copy of <paramref name="tag"/> at a position (and a rotation, when
+    /// given; else the copy keeps its own). With
+    /// <paramref name="returnAfter"/> at 0 or more it goes back after that many seconds of game time,
+    /// or real time when <paramref name="unscaled"/>. Null when the pool is empty, or capped and
+    /// every copy is shown. Throws for a tag without pool.</summary>
+    public SceneObject? Spawn(string tag, Vector3 position, Quaternion? rotation = null, float returnAfter = -1f, bool unscaled = false, bool capped = false)
+    {
+        Pool pool = Get(tag);
+        SceneObject? chosen = null;
+        List<SceneObject> queue = pool.Queue;
+        queue.RemoveAll(o => !o.IsAlive);
+        for (int tries = queue.Count; tries > 0 && chosen is null; tries--)
+        {
+            SceneObject next = queue[0];
+            queue.RemoveAt(0);
+            queue.Add(next);
+            if (!capped || !next.ActiveSelf) chosen = next;
+        }
+        if (chosen is null) return null;
+
+        CancelReturn(chosen);
+        if (chosen.ActiveSelf) chosen.SetActive(false);
+        if (rotation is { } r) chosen.Transform.SetPositionAndRotation(position, r);
+        else chosen.Transform.Position = position;
+        chosen.SetActive(true);
+        if (returnAfter >= 0f) m_Returns[chosen] = new Due(Now(unscaled) + returnAfter, unscaled);
+        return chosen;
+    }
+
+    /// <summary>Hides a copy and puts it back under the pool.</summary>
+    public void Return(SceneObject copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        CancelReturn(copy);
+        if (!copy.IsAlive) return;
+        copy.SetActive(false);
+        if (!ReferenceEquals(copy.Transform.Parent, Transform)) copy.Transform.SetParent(Transform, false);
+    }
+
+    /// <summary>Returns every copy of every pool.</summary>
+    public void ReturnAll()
+    {
+        foreach (Pool pool in m_Pools.Values)
+            foreach (SceneObject copy in pool.Queue.ToArray()) Return(copy);
+    }
+
+    Pool Get(string tag)
+    {
+        ArgumentNullException.ThrowIfNull(tag);
+        return m_Pools.TryGetValue(tag, out Pool? pool) ? pool
+            : throw new KeyNotFoundException($"No pool is tagged '{tag}' on '{Name}'.");
+    }
+
+    void CancelReturn(SceneObject copy) => m_Returns.Remove(copy);
+
+    static double Now(bool unscaled) => unscaled ? World.Current.Time.RealtimeSinceStartupExact : Engine.Time.GameTimeAsDouble;
+
+    protected override void Update()
+    {
+        if (m_Returns.Count == 0) return;
+        double game = Now(false), real = Now(true);
+        foreach ((SceneObject copy, Due due) in m_Returns)
+            if (due.At <= (due.Unscaled ? real : game)) m_DueNow.Add(copy);
+        foreach (SceneObject copy in m_DueNow)
+        {
+            m_Returns.Remove(copy);
+            if (copy.IsAlive) copy.SetActive(false);
+        }
+        m_DueNow.Clear();
+    }
+
+    protected override void OnDisable() => m_Returns.Clear();
+}

@@ -1,0 +1,16 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>The impact effects registered on one castle cell during a match (not saved).</summary>
+public sealed class CastleSlotGameInfo
+{
+    public CastleSlotPosition SlotPosition;
+    public int Layer;
+    public List<CastleImpactSpawn> ImpactList = new();
+}
+
+/// <summary>An impact effect standing on a castle cell; its behaviour comes with the impact effects.</summary>
+public class CastleImpactSpawn : Behaviour
+{
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>The presentation services as the match sees them: sounds, slow motion and pooled
+/// effects, each skipped when its manager is not in the scene.</summary>
+public sealed class MatchEffects : IMatchEffects
+{
+    public void PlayOneShot(AudioManager.SoundType sound) => AudioManager.Instance?.PlayOneShot(sound);
+
+    public void PlayCollapseSlomo() => SlomoManager.Instance?.PlayCollapseSlomo();
+
+    public void PlayHeroSlomo() => SlomoManager.Instance?.PlayHeroSlomo();
+
+    public void SpawnFromPool(string tag, Vector3 position) => ObjectPooler.Instance?.SpawnFromPool(tag, position);
+
+    public void SetPooledEffectMaterial(string poolKey, Material material, string childName) =>
+        ObjectPooler.Instance?.SetParticleMaterialsByChildGONames(poolKey, material, childName);
+}

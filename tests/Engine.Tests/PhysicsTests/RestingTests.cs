@@ -1,0 +1,88 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Engine.Tests.PhysicsTests;
+
+/// <summary>A world whose bodies all rest skips the solver; anything that should wake a body still does.</summary>
+public sealed class RestingTests : IDisposable
+{
+    readonly EngineFixture m_Engine = new();
+
+    public void Dispose() => m_Engine.Dispose();
+
+    /// <summary>A box resting on a kinematic pillar, everything asleep and the solver idle.</summary>
+    (Rigidbody Box, SceneObject Pillar) RestingScene()
+    {
+        PhysicsScene.Floor();
+        SceneObject pillar = PhysicsScene.Box("pillar", new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 1f), kinematic: true);
+        Rigidbody box = PhysicsScene.Box("box", new Vector3(0f, 2.5f, 0f)).GetComponent<Rigidbody>()!;
+        Assert.True(m_Engine.Host.RunUntil(() => box.IsSleeping && PhysicsSystem.Current.JWorld.RigidBodies.Active.Length == 0, 60 * 20), "the scene never came to rest");
+        m_Engine.Steps(2);
+        return (box, pillar);
+    }
+
+    [Fact]
+    public void RestingWorld_TakesStepsWithoutSolving()
+    {
+        (Rigidbody box, _) = RestingScene();
+        PhysicsSystem system = PhysicsSystem.Current;
+        int solved = system.SolvedSteps;
+
+        m_Engine.Steps(30);
+
+        Assert.Equal(solved, system.SolvedSteps);
+        Assert.InRange(box.Transform.Position.Y, 2.4f, 2.55f);
+    }
+
+    public static TheoryData<string> Wakers => new() { "impulse", "velocity", "force", "support destroyed", "support moved away", "support made dynamic", "box moved sideways" };
+
+    [Theory]
+    [MemberData(nameof(Wakers))]
+    public void RestingBox_WokenAnyWay_FallsAgain(string how)
+    {
+        (Rigidbody box, SceneObject pillar) = RestingScene();
+        switch (how)
+        {
+            case "impulse": box.AddForce(new Vector3(4f, 0f, 0f), ForceMode.Impulse); break;
+            case "velocity": box.Velocity = new Vector3(4f, 0f, 0f); break;
+            case "force": box.AddForce(new Vector3(400f, 0f, 0f)); break;
+            case "support destroyed": EngineObject.Destroy(pillar); break;
+            case "support moved away": pillar.Transform.Position += new Vector3(3f, 0f, 0f); break;
+            case "support made dynamic": pillar.GetComponent<Rigidbody>()!.IsKinematic = false; pillar.GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 0f, 20f), ForceMode.VelocityChange); break;
+            case "box moved sideways": box.Transform.Position += new Vector3(3f, 0f, 0f); break;
+        }
+
+        m_Engine.Steps(150);
+
+        Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.Empty(m_Engine.Errors);
+    }
+
+    [Fact]
+    public void RestingKinematicBody_StillFollowsMovePosition()
+    {
+        Rigidbody block = PhysicsScene.Box("block", Vector3.Zero, kinematic: true).GetComponent<Rigidbody>()!;
+        Assert.True(m_Engine.Host.RunUntil(() => block.IsSleeping, 60 * 5), "the kinematic block never rested");
+        m_Engine.Steps(5);
+
+        for (int i = 1; i <= 10; i++)
+        {
+            block.MovePosition(new Vector3(0.1f * i, 0f, 0f));
+            m_Engine.Steps(1);
+        }
+
+        Assert.InRange(block.Transform.Position.X, 0.95f, 1.05f);
+    }
+
+    [Fact]
+    public void KinematicBodyPlacedByItsTransform_RestsAlmostAtOnce()
+    {
+        SceneObject block = PhysicsScene.Box("block", Vector3.Zero, kinematic: true);
+        m_Engine.Steps(2);
+        block.Transform.Position = new Vector3(0f, 3f, 0f);
+
+        m_Engine.Steps(10);
+
+        Assert.True(block.GetComponent<Rigidbody>()!.IsSleeping);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Bastionfray.Engine.Tests.Pooling;
+
+public sealed class ObjectPoolTests : IDisposable
+{
+    readonly EngineFixture m_Engine = new();
+    readonly ObjectPool m_Pool;
+    readonly SceneObject m_Template;
+
+    public ObjectPoolTests()
+    {
+        m_Pool = new SceneObject("Pool").AddComponent<ObjectPool>();
+        m_Template = new SceneObject("Spark");
+        m_Template.SetActive(false);
+    }
+
+    public void Dispose() => m_Engine.Dispose();
+
+    SceneObject? Spawn(float returnAfter = -1f, bool unscaled = false, bool capped = false) =>
+        m_Pool.Spawn("spark", new Vector3(1, 2, 3), Quaternion.Identity, returnAfter, unscaled, capped);
+
+    [Fact]
+    public void Copies_are_reused_oldest_first_and_a_reused_copy_starts_afresh()
+    {
+        var indices = new List<int>();
+        Assert.True(m_Pool.Add("spark", m_Template, 3, (_, i) => indices.Add(i)));
+        Assert.Equal([0, 1, 2], indices);
+        IReadOnlyList<SceneObject> copies = m_Pool.ObjectsOf("spark").ToArray();
+        Assert.All(copies, c => Assert.False(c.ActiveSelf));
+        Assert.All(copies, c => Assert.Same(m_Pool.Transform, c.Transform.Parent));
+
+        SceneObject[] shown = [Spawn()!, Spawn()!, Spawn()!];
+        Assert.Equal(copies, shown);
+        var enables = 0;
+        copies[0].AddComponent<EnableCounter>().Woke += () => enables++;
+
+        var fourth = Spawn();
+        Assert.Same(copies[0], fourth);
+        Assert.True(fourth!.ActiveSelf);
+        Assert.Equal(1, enables);
+        Assert.Equal(new Vector3(1, 2, 3), fourth.Transform.Position);
+    }
+
+    [Fact]
+    public void A_capped_spawn_takes_only_a_hidden_copy()
+    {
+        m_Pool.Add("spark", m_Template, 2);
+        SceneObject a = Spawn()!, b = Spawn()!;
+        Assert.Null(Spawn(capped: true));
+        m_Pool.Return(a);
+        Assert.Same(a, Spawn(capped: true));
+        Assert.True(b.ActiveSelf);
+    }
+
+    [Fact]
+    public void Unknown_tag_names_the_tag_and_a_second_pool_under_one_tag_is_refused()
+    {
+        var e = Assert.Throws<KeyNotFoundException>(() => Spawn());
+        Assert.Contains("'spark'", e.Message);
+        Assert.True(m_Pool.Add("spark", m_Template, 1));
+        Assert.False(m_Pool.Add("spark", new SceneObject("Other"), 5));
+        Assert.Single(m_Pool.ObjectsOf("spark"));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_timed_spawn_goes_back_after_game_or_real_time(bool unscaled, bool hiddenInSlowTime)
+    {
+        m_Pool.Add("spark", m_Template, 2);
+        SceneObject copy = Spawn(returnAfter: 0.5f, unscaled: unscaled)!;
+        Time.TimeScale = 0.1f;
+        m_Engine.Host.RunSeconds(0.6f);
+        Assert.Equal(!hiddenInSlowTime, copy.ActiveSelf);
+        Time.TimeScale = 1f;
+        m_Engine.Host.RunSeconds(0.6f);
+        Assert.False(copy.ActiveSelf);
+    }
+
+    [Fact]
+    public void Spawning_a_copy_again_cancels_its_earlier_return()
+    {
+        m_Pool.Add("spark", m_Template, 1);
+        SceneObject copy = Spawn(returnAfter: 0.2f)!;
+        m_Engine.Host.RunSeconds(0.1f);
+        Assert.Same(copy, Spawn());
+        m_Engine.Host.RunSeconds(0.5f);
+        Assert.True(copy.ActiveSelf);
+    }
+
+    [Fact]
+    public void ReturnAll_hides_and_reparents_every_copy_and_a_destroyed_copy_is_skipped_until_refilled()
+    {
+        var prepared = new List<int>();
+        m_Pool.Add("spark", m_Template, 2, (_, i) => prepared.Add(i));
+        SceneObject a = Spawn()!, b = Spawn()!;
+        a.Transform.SetParent(new SceneObject("Elsewhere").Transform);
+        m_Pool.ReturnAll();
+        Assert.False(a.ActiveSelf || b.ActiveSelf);
+        Assert.Same(m_Pool.Transform, a.Transform.Parent);
+
+        EngineObject.Destroy(a);
+        m_Engine.Frame();
+        Assert.Same(b, Spawn());
+        Assert.Same(b, Spawn());
+        m_Pool.Refill("spark", 2);
+        Assert.Equal([0, 1, 2], prepared);
+        Assert.Equal(2, m_Pool.ObjectsOf("spark").Count);
+    }
+
+    sealed class EnableCounter : Behaviour
+    {
+        public event Action? Woke;
+        protected override void OnEnable() => Woke?.Invoke();
+    }
+}

@@ -1,0 +1,39 @@
+using System.Text;
+using Bastionfray.Engine;
+using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
+
+namespace Bastionfray.Game.Tests.Foundation.Localization;
+
+/// <summary>Player names in any script draw whatever the language, through the shipped name fonts.</summary>
+public sealed class NameFontTests : IDisposable
+{
+    readonly GameFixture m_Game = new();
+
+    public void Dispose() => m_Game.Dispose();
+
+    static readonly string[] s_Names = ["勇者タロウ", "龍騎士", "飞龙骑士", "용사김", "Богатырь", "Ærøskøbing_99"];
+
+    [Theory]
+    [InlineData(LanguageOption.EN)]
+    [InlineData(LanguageOption.KO)]
+    [InlineData(LanguageOption.RU)]
+    public void NamesInEveryScript_AreDrawn_WhateverTheLanguage(LanguageOption language)
+    {
+        var fonts = new GameTextFonts();
+        GameTextFonts.Current = fonts;
+        LanguageFontSwitcher.Apply(language);
+
+        FontAsset[] nameFonts = LanguageFontSwitcher.Entries
+            .Select(e => Assert.IsType<FontAsset>(fonts.LoadFontAsset(LanguageFontSwitcher.RESOURCES_FOLDER + e.FontAssetName + LanguageFontSwitcher.NAMES_SUFFIX)))
+            .ToArray();
+        IReadOnlyList<FontAsset> chain = fonts.FallbackFonts!;
+        Assert.All(nameFonts, f => Assert.Contains(f, chain));
+        Assert.Equal(chain.Count, chain.Distinct().Count());
+        Assert.Equal(4, nameFonts.Distinct().Count());
+
+        foreach (string name in s_Names)
+            foreach (Rune rune in name.EnumerateRunes())
+                Assert.True(fonts.Primary!.HasCharacter(rune.Value) || chain.Any(f => f.HasCharacter(rune.Value)), $"{rune} of {name}");
+        Assert.Contains(nameFonts, f => f.Path!.EndsWith("Mplus1-ExtraBold.otf") && f.HasCharacter('勇'));
+    }
+}
