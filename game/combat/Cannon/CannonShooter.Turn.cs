@@ -155,7 +155,7 @@ public sealed partial class CannonShooter
             : null;
 
     void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, ProjectileLaunchPose pose) =>
-        CameraBehavior.Instance?.BeginProjectileFollow(target, hasImpact, impact, null, pose.CameraAnchorPosition);
+        CameraBehavior.Instance?.BeginProjectileFollow(target, hasImpact, impact, currentAmmo?.followCamSettings, pose.CameraAnchorPosition);
 
     void ShakeOnShoot(ProjectileDefinition ammo)
     {
