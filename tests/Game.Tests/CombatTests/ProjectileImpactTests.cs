@@ -80,4 +80,31 @@ public sealed class ProjectileImpactTests : IDisposable
         Assert.Equal(ball.GetComponent<Rigidbody>()!.Velocity, copy.GetComponent<Rigidbody>()!.Velocity);
         Assert.False(copy.HasHit);
     }
+
+    [Fact]
+    public void A_ghost_damages_each_block_and_unit_it_crosses_once_and_reports_only_when_its_lifetime_ends()
+    {
+        ChunkHealth block = Game.Tests.MatchTests.Blocks.Block(null, new Vector3(0f, 5f, 4f), 1000f);
+        var part = new SceneObject("Part", block.Transform);
+        part.AddComponent<BoxCollider>().Size = new Vector3(0.4f);
+        var unitObject = new SceneObject("Unit");
+        unitObject.Transform.Position = new Vector3(0f, 5f, 8f);
+        RecordingDamageable unit = unitObject.AddComponent<RecordingDamageable>();
+        unitObject.AddComponent<DamageProxy>().damageable = unit;
+        Collider unitCollider = unitObject.AddComponent<BoxCollider>();
+        GhostProjectile ghost = new SceneObject("Ghost").AddComponent<GhostProjectile>();
+        ghost.heroStats = new HeroStats { damage = 100f, StruktureDamage = 50, HeroDamage = 30, EnemeyDamageMultiplier = 1f };
+        ghost.sourceTeamIndex = 0;
+
+        foreach (Collider c in new[] { block.GetComponent<Collider>()!, part.GetComponent<Collider>()!, unitCollider, unitCollider })
+            ghost.OnCollisionEnterCustom(c, true);
+        Assert.Equal(50f, block.maxHp - block.CurrentHp, 2);
+        Assert.Equal(30f, Assert.Single(unit.Hits).amount, 2);
+        Assert.True(ghost.IsAlive);
+        Assert.Equal(0, m_Range.Turn.Hits);
+
+        m_Range.Game.Host.RunSeconds(ghost.maxLifetimeSeconds + 0.1f);
+        Assert.False(ghost.IsAlive);
+        Assert.Equal(1, m_Range.Turn.Hits);
+    }
 }
