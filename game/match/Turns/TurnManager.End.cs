@@ -173,6 +173,7 @@ public sealed partial class TurnManager
     {
         StopRoutineHandle(ref _startTurnsRoutine);
         StopConnectionChecks();
+        World.Services.Get<PerkManager>()?.ClearPerk(0f);
         Cameras?.CancelIntro();
         _isWaitingForIntro = false;
         ClearAllPauses();

@@ -263,6 +263,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     void BeginAimingPhaseInternal(bool isNewPlayerTurn)
     {
         _currentPhase = Phase.Aiming;
+        World.Services.Get<PerkManager>()?.StartTurn();
         int team = _currentTeamIndex;
         GainAimingResources(team);
 
