@@ -12,9 +12,11 @@ public static class CellEffectLooks
     public const string FireName = "CellFire";
     public const string IceName = "CellIce";
     public const string OrbName = "LightningOrb";
+    public const string MultiplyPerkName = "Perk_Multiply";
+    public const string DamagePerkName = "Perk_Damage";
 
     static Material? s_Glow;
-    static Material Glow => s_Glow ??= new Material(BuiltinShaders.ParticlesAdditive, "Cell Glow") { MainTexture = ParticleSystemRenderer.DefaultTexture };
+    static Material Glow => s_Glow ??= new Material(BuiltinShaders.Particles, "Cell Flames") { MainTexture = ParticleSystemRenderer.DefaultTexture };
 
     static CellEffectLooks() => GameHost.RegisterStaticReset(() => s_Glow = null);
 
@@ -23,6 +25,9 @@ public static class CellEffectLooks
     public static SceneObject Ice() => Template(IceName, BuildIce);
 
     public static SceneObject Orb() => Template(OrbName, BuildOrb);
+
+    public static SceneObject Perk(PerkType type) =>
+        Template(type == PerkType.Multiply ? MultiplyPerkName : DamagePerkName, () => BuildPerk(type));
 
     static SceneObject Template(string name, Func<SceneObject> build)
     {
@@ -45,9 +50,11 @@ public static class CellEffectLooks
         FireSpawnEffect fire = root.AddComponent<FireSpawnEffect>();
         fire.fireDurationTurns = 2;
         var flames = new SceneObject("Flames", root.Transform);
-        ParticleSystem ps = Flames(flames, 60f, new Color(1f, 0.75f, 0.2f, 0.9f), new Color(1f, 0.25f, 0.05f, 0.7f), 1.6f);
+        var emitter = new SceneObject("Emitter", flames.Transform);
+        emitter.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        ParticleSystem ps = Flames(emitter, 140f, new Color(1f, 0.75f, 0.2f, 0.95f), new Color(1f, 0.3f, 0.05f, 0.8f), 2.6f);
         ps.Shape.ShapeType = ParticleSystemShapeType.Box;
-        ps.Shape.Scale = new Vector3(4f, 0.5f, 4f);
+        ps.Shape.Scale = new Vector3(6f, 4f, 6f);
         fire.FireObject = flames;
         var tick = new SceneObject("Tick", root.Transform);
         ParticleSystem burst = Flames(tick, 0f, new Color(1f, 0.9f, 0.4f), new Color(1f, 0.4f, 0.1f), 2.4f);
@@ -90,8 +97,10 @@ public static class CellEffectLooks
         shard.SetActive(false);
         ice.ImpactEffect = shard;
         var block = new SceneObject("FrozenBlock", root.Transform);
-        block.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(4.8f, 4.8f, 4.8f));
-        block.AddComponent<MeshRenderer>().SharedMaterial = IceMaterial(0.55f);
+        var cube = new SceneObject("Ice", block.Transform);
+        cube.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
+        cube.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(5.4f, 5.2f, 5.4f));
+        cube.AddComponent<MeshRenderer>().SharedMaterial = IceMaterial(0.55f);
         block.SetActive(false);
         ice.SpawnedCellIce = block;
         return root;
@@ -113,6 +122,25 @@ public static class CellEffectLooks
         renderer.StartWidth = renderer.EndWidth = 0.35f;
         renderer.StartColor = renderer.EndColor = new Color(0.7f, 0.85f, 1f);
         orb.lineRenderer = renderer;
+        return root;
+    }
+
+    static SceneObject BuildPerk(PerkType type)
+    {
+        var root = new SceneObject(type == PerkType.Multiply ? MultiplyPerkName : DamagePerkName);
+        root.AddComponent<MeshFilter>().SharedMesh = Meshes.Sphere(1.6f, 20, 12);
+        Color colour = type == PerkType.Multiply ? new Color(0.4f, 1f, 0.6f, 0.6f) : new Color(1f, 0.45f, 0.3f, 0.6f);
+        root.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.UnlitTransparent, "Perk") { Color = colour };
+        root.AddComponent<SphereCollider>().Radius = 1.6f;
+        root.GetComponent<SphereCollider>()!.IsTrigger = true;
+        PerkObject perk = root.AddComponent<PerkObject>();
+        perk.perkType = type;
+        perk.HitCounter = 2;
+        var label = new SceneObject("Counter", root.Transform);
+        label.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
+        WorldText text = label.AddComponent<WorldText>();
+        text.CharacterSize = 1.2f;
+        perk.IndicatorText = text;
         return root;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -61,6 +62,8 @@ public sealed class MatchSceneDirector : Behaviour
         mode.UsePreparedOpponent = true;
         var opponent = new CannonTurnBehavior { ThinkSeconds = 1.5f };
         mode.easyAI = mode.mediumAI = mode.advancedUI = opponent;
+        root.AddComponent<TurnEffectManager>();
+        AddPerks(root);
         TurnManager turns = root.AddComponent<TurnManager>();
         turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
         if (SceneObject.Find("Sun") is { } sun)
@@ -76,5 +79,25 @@ public sealed class MatchSceneDirector : Behaviour
         yield return null;
         while (!mode.IsLoaded) yield return null;
         mode.StartTurn();
+        OnMatchStarted?.Invoke(this);
+    }
+
+    /// <summary>Called once the turns have been started (a debug set-up hooks in here).</summary>
+    [NoClone] public Action<MatchSceneDirector>? OnMatchStarted;
+
+    /// <summary>The perk spawn points hover over the field between the castles.</summary>
+    static void AddPerks(SceneObject root)
+    {
+        PerkManager perks = root.AddComponent<PerkManager>();
+        perks.Multiply_PerkPrefab = CellEffectLooks.Perk(PerkType.Multiply);
+        perks.Damage_PerkPrefab = CellEffectLooks.Perk(PerkType.Damage);
+        perks.movingSpeed = 1.5f;
+        var points = new SceneObject("PerkPoints");
+        perks.SpawnPerkPosition = new[] { new Vector3(-6f, 9f, 0f), new Vector3(0f, 11f, 0f), new Vector3(6f, 9f, 0f) }.Select((p, i) =>
+        {
+            var point = new SceneObject("PerkPoint_" + i, points.Transform);
+            point.Transform.Position = p;
+            return point.Transform;
+        }).ToArray();
     }
 }
