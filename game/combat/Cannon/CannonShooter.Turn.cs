@@ -10,6 +10,7 @@ public sealed partial class CannonShooter
 {
     [NoClone] TurnManager? _subscribedTurn;
     [NoClone] bool _triggerPlayerInputOnEnemyTurn;
+    [NoClone] bool _enemyTurnPressStartedOverUI;
 
     TurnManager? Turns => World.Services.Get<TurnManager>();
 
@@ -106,6 +107,21 @@ public sealed partial class CannonShooter
         StopAIAim();
         HideTrajectoryImpactPreview();
     }
+
+    /// <summary>A tap on the battlefield during the opponent's turn says so where it was tapped.</summary>
+    void HandlePlayerInputOnEnemyTurn()
+    {
+        if (InputHandler.Instance is not { } input) return;
+        if (input.isDown) _enemyTurnPressStartedOverUI = PointerOverInterface();
+        if (!input.isUp) return;
+        bool overUI = _enemyTurnPressStartedOverUI;
+        _enemyTurnPressStartedOverUI = false;
+        if (overUI || PointerOverInterface()) return;
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUITextAtPosition,
+            [new EventArgSpec<Vector3>(input.InputScreenPos) { valueString = LocaHelper.GetPhrase("OpponentsTurn") }]);
+    }
+
+    static bool PointerOverInterface() => EventSystem.Current.IsPointerOverUI() || RaycastHandler.instance is { IsAlive: true } ui && ui.HasUIHit(true);
 
     bool ForThisRig(int team, int hero) => team == teamIndex && hero == heroIndex && _isMyActiveTurn;
 

@@ -155,6 +155,7 @@ public sealed partial class CannonShooter : Behaviour
         if (IsIntroPlaying) return;
         UpdateAimFOV();
         bool local = IsLocalHuman;
+        if (_triggerPlayerInputOnEnemyTurn && !local) HandlePlayerInputOnEnemyTurn();
         if (_isMyActiveTurn && !IsHeroFrozen)
         {
             DrawTrajectoryPreview();
