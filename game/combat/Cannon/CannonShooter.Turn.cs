@@ -165,13 +165,11 @@ public sealed partial class CannonShooter
         return MatchProgress.Of(World) is not { } progress || progress.PlayedMatches > 2;
     }
 
-    ProjectileFollow? BeginFollowCapture(ProjectileDefinition ammo) =>
-        GameDataManager.USE_DYNAMIC_CAM_FOLLOW && !ammo.OwnsShotLifecycle && !ammo.isHitscan && CameraBehavior.Instance is { HasProjectileFollowCam: true }
-            ? ProjectileFollow.Start()
-            : null;
+    static bool FollowsProjectiles(ProjectileDefinition ammo) =>
+        GameDataManager.USE_DYNAMIC_CAM_FOLLOW && !ammo.OwnsShotLifecycle && !ammo.isHitscan && CameraBehavior.Instance is { HasProjectileFollowCam: true };
 
-    void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, ProjectileLaunchPose pose) =>
-        CameraBehavior.Instance?.BeginProjectileFollow(target, hasImpact, impact, currentAmmo?.followCamSettings, pose.CameraAnchorPosition);
+    static void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose, bool snapFromRenderedView) =>
+        CameraBehavior.Instance?.BeginProjectileFollow(target, hasImpact, impact, settings, pose.CameraAnchorPosition, snapFromRenderedView);
 
     void ShakeOnShoot(ProjectileDefinition ammo)
     {
