@@ -89,6 +89,7 @@ public sealed partial class CannonShooter
             Vector3 d = cross.Position - cam.Transform.Position;
             if (d.Length() > 0.00001f) dirToAim = Vector3.Normalize(d);
         }
+        Quaternion rotation = GetAdjustableAimProjectileRotation();
         clearCrossHair();
         hasShotThisTurn = true;
         HeroFollowCamSettings settings = ammo.followCamSettings;
@@ -99,7 +100,7 @@ public sealed partial class CannonShooter
                 settings.burstMaxDistanceFromTarget, settings.startDelay + 0.1f)
             : null;
         ProjectileFollow? collector = dynamic && centre is null ? ProjectileFollow.Start() : null;
-        ammo.Fire(firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, Quaternion.Identity, pose);
+        ammo.Fire(firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, rotation, pose);
         collector?.Stop();
         if ((centre is not null ? centre.Transform : collector?.Target) is { } target)
         {
@@ -189,6 +190,16 @@ public sealed partial class CannonShooter
             if (m_spawnedCrossHair is { ActiveSelf: false } c) c.SetActive(true);
         }
         else if (EngineObject.Exists(m_spawnedCrossHair) && m_spawnedCrossHair.ActiveSelf) m_spawnedCrossHair.SetActive(false);
+    }
+
+    /// <summary>The product of the rotations of the active adjustable aims under the crosshair, in the order found.</summary>
+    public Quaternion GetAdjustableAimProjectileRotation()
+    {
+        Quaternion product = Quaternion.Identity;
+        if (!EngineObject.Exists(m_spawnedCrossHair)) return product;
+        foreach (AdjustableAim aim in m_spawnedCrossHair.GetComponentsInChildren<AdjustableAim>(true))
+            if (aim.IsActiveAndEnabled) product *= aim.ProjectileLocalRotation;
+        return product;
     }
 
     /// <summary>The ray from the view camera through the crosshair, when both are there and apart.</summary>
