@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -23,5 +24,18 @@ public static class MatchPresentation
         World.Current.Services.TryAdd<IMatchEffects>(new MatchEffects());
         if (main is null) return CameraBehavior.Instance;
         return CameraBehavior.Instance ?? CameraRigs.Build(main);
+    }
+
+    /// <summary>The arena's scenery for arena <paramref name="arena"/> (0 is the first): the arena
+    /// manager with its fifteen arenas, the wind sway and, until the turn loop brings its own wind,
+    /// a steady breeze.</summary>
+    public static ArenaAssetManager CreateScenery(int arena, Light? sun)
+    {
+        ServiceRegistry services = World.Current.Services;
+        services.TryAdd<IArenaWind>(new ArenaWind(new Vector3(3f, 0f, 1.5f)));
+        if (WindswayManager.Instance is null) new SceneObject("WindswayManager").AddComponent<WindswayManager>();
+        ArenaAssetManager manager = ArenaAssetManager.Instance ?? ArenaAssetManager.CreateDefault(sun);
+        manager.LoadArena(arena);
+        return manager;
     }
 }
