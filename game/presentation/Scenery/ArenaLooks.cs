@@ -17,6 +17,7 @@ public static class ArenaLooks
         new()
         {
             Name = "Riverside", Ground = new(0.30f, 0.52f, 0.30f), GroundAccent = new(0.40f, 0.60f, 0.34f),
+            SkyTop = new(0.34f, 0.56f, 0.82f), Haze = new(0.70f, 0.82f, 0.86f),
             Water = new(0.22f, 0.48f, 0.70f), WaterShape = WaterShape.River, Prop = ArenaProp.Tree, Extra = ArenaProp.Reed,
             WindType = 1, Banner = new(0.95f, 0.75f, 0.2f), Sheep = true,
         },
