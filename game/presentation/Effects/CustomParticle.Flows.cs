@@ -171,7 +171,7 @@ public sealed partial class CustomParticle
         if (counters?.Counter(RewardCounter.TrophyStart) is not { IsAlive: true } start || counters.Counter(RewardCounter.Xp) is not { IsAlive: true } target || cam is null)
             return;
         Vector3 s = cam.WorldToScreenPoint(Centre(start));
-        FlyXp(new Vector2(s.X, s.Y), target, particleAmount, counters.SkipRequested ? counters.SpeedUpTimeScale : 1f);
+        FlyXp(new Vector2(s.X, s.Y), target, particleAmount, World.Services.Get<IMenuPresentation>() is { SkipRequested: true } p ? p.SpeedUpTimeScale : 1f);
     }
 
     void FlyXp(Vector2 screen, RectTransform target, int particleAmount, float? speed)

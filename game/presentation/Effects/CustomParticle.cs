@@ -56,7 +56,7 @@ public sealed partial class CustomParticle : Singleton<CustomParticle>
 
     /// <summary>The playback speed of a flight started now: faster while the presentation is being skipped.</summary>
     float PlaybackSpeed() =>
-        World.Services.Get<IRewardCounters>() is { SkipRequested: true } c ? MathF.Max(0.01f, c.SpeedUpTimeScale) : 1f;
+        World.Services.Get<IMenuPresentation>() is { SkipRequested: true } c ? MathF.Max(0.01f, c.SpeedUpTimeScale) : 1f;
 
     public bool CanSpawnParticleType(int typeIndex) =>
         IsActiveAndEnabled && uiCamera is not null && particlePrefabs is { } list && typeIndex >= 0 && typeIndex < list.Count && list[typeIndex] is { IsAlive: true };
