@@ -26,6 +26,21 @@ public static class MatchPresentation
         return CameraBehavior.Instance ?? CameraRigs.Build(main);
     }
 
+    /// <summary>The match intro: the intro camera's flyover, blacking out into the player's observer view.</summary>
+    public static System.Collections.IEnumerator PlayIntro(CameraBehavior cameras)
+    {
+        IScreenBlend screens = World.Current.Services.Get<IScreenBlend>() ?? new ScreenBlend();
+        World.Current.Services.TryAdd(screens);
+        if (cameras.IntroCam is { } intro)
+        {
+            IntroFlyover flyover = intro.GetComponent<IntroFlyover>() ?? intro.SceneObject.AddComponent<IntroFlyover>();
+            flyover.duration = cameras.introDurationFallback;
+            flyover.blackout = screens.BlendImage;
+        }
+        yield return null;   // the director picks its first view when it starts; the intro comes after that
+        yield return cameras.PlayIntro(() => cameras.SetObserver(0));
+    }
+
     /// <summary>The arena's scenery for arena <paramref name="arena"/> (0 is the first): the arena
     /// manager with its fifteen arenas, the wind sway and, until the turn loop brings its own wind,
     /// a steady breeze.</summary>

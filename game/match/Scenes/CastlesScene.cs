@@ -15,6 +15,7 @@ public static class CastlesScene
     public const string Name = "castles";
     public const string DemoDamageName = "castles-demo-damage";
     public const string HeroesName = "castles-heroes";
+    public const string IntroName = "castles-intro";
     public const int DefaultOpponentSeed = 20240611;
 
     public static void Register()
@@ -22,15 +23,17 @@ public static class CastlesScene
         Scenes.Register(Name, () => Build(scriptedDamage: false));
         Scenes.Register(DemoDamageName, () => Build(scriptedDamage: true));
         Scenes.Register(HeroesName, () => Build(scriptedDamage: false, cutAway: true));
+        Scenes.Register(IntroName, () => Build(scriptedDamage: false, intro: true));
     }
 
-    public static void Build(bool scriptedDamage, bool cutAway = false)
+    public static void Build(bool scriptedDamage, bool cutAway = false, bool intro = false)
     {
         MatchLayers.Ensure();
         BuildEnvironment(cutAway);
         var director = new SceneObject("CastlesDirector").AddComponent<CastlesSceneDirector>();
         director.ScriptedDamage = scriptedDamage;
         director.CutAway = cutAway;
+        director.PlaysIntro = intro;
         director.SceneObject.AddComponent<CastleDebugDamage>().preferHeroes = cutAway;
     }
 
@@ -60,6 +63,8 @@ public sealed class CastlesSceneDirector : Behaviour
     public bool ScriptedDamage;
     /// <summary>Draws only the floors of both castles, so the heroes show on their cells.</summary>
     public bool CutAway;
+    /// <summary>Opens with the match intro through the camera director, fading into the player's observer view.</summary>
+    public bool PlaysIntro;
     public int OpponentSeed = CastlesScene.DefaultOpponentSeed;
     public int OpponentArena = 8;
     public int OpponentRating = 1800;
@@ -89,7 +94,8 @@ public sealed class CastlesSceneDirector : Behaviour
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
         ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
         if (!factory.IsInitialized) yield return factory.InitFactory();
-        MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel());
+        CameraBehavior? cameras = MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), PlaysIntro ? Camera.Main : null);
+        if (PlaysIntro && cameras is not null) StartRoutine(MatchPresentation.PlayIntro(cameras));
 
         m_Spawner = CastleSceneObjects.CreateSpawnManager();
         if (CutAway) LineUp(m_Spawner);

@@ -33,6 +33,9 @@ public sealed class SheepHerdTests : IDisposable
 
     int Hops => m_Sheep.Sum(s => s.HopsLanded);
 
+    /// <summary>Back to grazing: no panic, tumble or return under way (ambient hops go on all the time).</summary>
+    static bool Calm(SheepAmbientAgent s) => !s.IsPanicking && !s.IsInDirectHit && !s.IsReturningToHerd;
+
     [Fact]
     public void A_herd_keeps_hopping_after_its_routines_are_stopped_and_restarted_many_times()
     {
@@ -48,7 +51,7 @@ public sealed class SheepHerdTests : IDisposable
             }
             else sheep.Panic(new Vector3(rng.Next(-3, 4), 0f, rng.Next(-3, 4)), 0.5f, 0f);
         }
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(s => !s.IsBusy), 2000));
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 2000));
         Assert.Equal(0, m_Herd.CurrentPanicMovers);
         Assert.InRange(m_Herd.CurrentAmbientMovers, 0, 2);
 
@@ -75,7 +78,7 @@ public sealed class SheepHerdTests : IDisposable
         Assert.True(m_Game.Host.RunUntil(() => !struck.IsInDirectHit, 200), "still tumbling after 1.35 s and the stand-up");
         Assert.True(struck.rb.IsKinematic);
         Assert.True(Vector3.Dot(struck.Transform.Up, Vector3.UnitY) > 0.99f, "the sheep stands upright again");
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(s => !s.IsBusy), 3000));
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 3000));
         Assert.True(panics >= 1);
     }
 }
