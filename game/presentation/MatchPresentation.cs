@@ -26,8 +26,9 @@ public static class MatchPresentation
         return CameraBehavior.Instance ?? CameraRigs.Build(main);
     }
 
-    /// <summary>The match intro: the intro camera's flyover, blacking out into the player's observer view.</summary>
-    public static System.Collections.IEnumerator PlayIntro(CameraBehavior cameras)
+    /// <summary>The match intro: the intro camera's flyover, blacking out into the first view that
+    /// <paramref name="prepareView"/> sets up.</summary>
+    public static System.Collections.IEnumerator PlayIntro(CameraBehavior cameras, Action prepareView)
     {
         IScreenBlend screens = World.Current.Services.Get<IScreenBlend>() ?? new ScreenBlend();
         World.Current.Services.TryAdd(screens);
@@ -38,7 +39,7 @@ public static class MatchPresentation
             flyover.blackout = screens.BlendImage;
         }
         yield return null;   // the director picks its first view when it starts; the intro comes after that
-        yield return cameras.PlayIntro(() => cameras.SetObserver(0));
+        yield return cameras.PlayIntro(prepareView);
     }
 
     /// <summary>The arena's scenery for arena <paramref name="arena"/> (0 is the first): the arena

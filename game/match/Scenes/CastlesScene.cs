@@ -15,7 +15,6 @@ public static class CastlesScene
     public const string Name = "castles";
     public const string DemoDamageName = "castles-demo-damage";
     public const string HeroesName = "castles-heroes";
-    public const string IntroName = "castles-intro";
     public const int DefaultOpponentSeed = 20240611;
 
     public static void Register()
@@ -23,17 +22,15 @@ public static class CastlesScene
         Scenes.Register(Name, () => Build(scriptedDamage: false));
         Scenes.Register(DemoDamageName, () => Build(scriptedDamage: true));
         Scenes.Register(HeroesName, () => Build(scriptedDamage: false, cutAway: true));
-        Scenes.Register(IntroName, () => Build(scriptedDamage: false, intro: true));
     }
 
-    public static void Build(bool scriptedDamage, bool cutAway = false, bool intro = false)
+    public static void Build(bool scriptedDamage, bool cutAway = false)
     {
         MatchLayers.Ensure();
         BuildEnvironment(cutAway);
         var director = new SceneObject("CastlesDirector").AddComponent<CastlesSceneDirector>();
         director.ScriptedDamage = scriptedDamage;
         director.CutAway = cutAway;
-        director.PlaysIntro = intro;
         director.SceneObject.AddComponent<CastleDebugDamage>().preferHeroes = cutAway;
     }
 
@@ -46,14 +43,63 @@ public static class CastlesScene
         return 0;
     }
 
-    static void BuildEnvironment(bool heroView)
+    /// <summary>The arena with its light and the main camera over both castles.</summary>
+    internal static Camera BuildEnvironment(bool heroView)
     {
         Camera camera = (EnvironmentPreset.Outdoor with { FieldOfView = 50f }).Apply();
         Transform view = camera.Transform;
         view.Position = heroView ? new Vector3(4f, 30f, -58f) : new Vector3(9f, 38f, -66f);
         Vector3 lookAt = heroView ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 0f, 9f);
         view.Rotation = Quat.LookRotation(lookAt - view.Position);
+
         MatchPresentation.CreateScenery(ArenaFromEnvironment(), SceneObject.FindFirstObjectByType<Light>());
+        return camera;
+    }
+
+    /// <summary>The opponent seed from BASTIONFRAY_OPPONENT_SEED; false (and the run quits) when it is not a number.</summary>
+    internal static bool TryReadOpponentSeed(ref int seed)
+    {
+        if (Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED") is not { Length: > 0 } text) return true;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
+        {
+            Log.Error($"BASTIONFRAY_OPPONENT_SEED must be a whole number, not '{text}'.");
+            Application.Quit(1);
+            return false;
+        }
+        seed = value;
+        return true;
+    }
+
+    /// <summary>The catalogue up, the presentation services (with the camera rig given a main camera) and
+    /// a spawner that <paramref name="fill"/> gives its sides (not built yet).</summary>
+    internal static IEnumerator PrepareSides(Camera? main, Action<CastleSpawnManager> fill, Action<CastleSpawnManager> ready)
+    {
+        if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
+        ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
+        if (!factory.IsInitialized) yield return factory.InitFactory();
+        MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), main);
+        CastleSpawnManager spawner = CastleSceneObjects.CreateSpawnManager();
+        fill(spawner);
+        ready(spawner);
+    }
+
+    /// <summary>The player's castle from the shipped player data against an opponent generated from the seed.</summary>
+    internal static void GenerateMatch(CastleSpawnManager spawner, int seed, int arena, int rating)
+    {
+        spawner.PlayerTemplate = PlayerData.Load(Content.LoadText);
+        spawner.ApplyGeneratedOpponent(OpponentGenerator.Generate(new OpponentGenerationInput
+        {
+            Next = new RankingCastleElement
+            {
+                PlayerInfo = new PlayerInfo { PlayerName = "Rival", PlayerLevel = arena, ImageID = 3 },
+                Seed = seed,
+            },
+            Arena = arena,
+            Rating = rating,
+            PlayerHeroPlaces = spawner.GetHeroSlotData(0)?.Count ?? 0,
+            PlayerLayout = () => spawner.GetCastleData(0, false),
+            Presets = spawner.enemeyCastleAreaSets,
+        }));
     }
 }
 
@@ -63,8 +109,6 @@ public sealed class CastlesSceneDirector : Behaviour
     public bool ScriptedDamage;
     /// <summary>Draws only the floors of both castles, so the heroes show on their cells.</summary>
     public bool CutAway;
-    /// <summary>Opens with the match intro through the camera director, fading into the player's observer view.</summary>
-    public bool PlaysIntro;
     public int OpponentSeed = CastlesScene.DefaultOpponentSeed;
     public int OpponentArena = 8;
     public int OpponentRating = 1800;
@@ -76,30 +120,17 @@ public sealed class CastlesSceneDirector : Behaviour
 
     protected override void Start()
     {
-        if (Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED") is { Length: > 0 } seed)
-        {
-            if (!int.TryParse(seed, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
-            {
-                Log.Error($"BASTIONFRAY_OPPONENT_SEED must be a whole number, not '{seed}'.");
-                Application.Quit(1);
-                return;
-            }
-            OpponentSeed = value;
-        }
-        StartRoutine(Run());
+        if (CastlesScene.TryReadOpponentSeed(ref OpponentSeed)) StartRoutine(Run());
     }
 
     IEnumerator Run()
     {
-        if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
-        ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
-        if (!factory.IsInitialized) yield return factory.InitFactory();
-        CameraBehavior? cameras = MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), PlaysIntro ? Camera.Main : null);
-        if (PlaysIntro && cameras is not null) StartRoutine(MatchPresentation.PlayIntro(cameras));
-
-        m_Spawner = CastleSceneObjects.CreateSpawnManager();
-        if (CutAway) LineUp(m_Spawner);
-        else GenerateMatch(m_Spawner);
+        yield return CastlesScene.PrepareSides(null, spawner =>
+        {
+            if (CutAway) LineUp(spawner);
+            else CastlesScene.GenerateMatch(spawner, OpponentSeed, OpponentArena, OpponentRating);
+        }, spawner => m_Spawner = spawner);
+        if (m_Spawner is null) yield break;
         m_Spawner.Init();
         yield return new WaitUntil(() => m_Spawner.IsInit);
         m_Spawner.PlayerCastleContainer!.GetComponent<CastleHealth>()?.Init(0);
@@ -117,24 +148,6 @@ public sealed class CastlesSceneDirector : Behaviour
         for (int i = 0; i < 20; i++) yield return null;
         yield return Strike(m_Spawner.EnemeyCastleContainer);
         HasStruck = true;
-    }
-
-    void GenerateMatch(CastleSpawnManager spawner)
-    {
-        spawner.PlayerTemplate = PlayerData.Load(Content.LoadText);
-        spawner.ApplyGeneratedOpponent(OpponentGenerator.Generate(new OpponentGenerationInput
-        {
-            Next = new RankingCastleElement
-            {
-                PlayerInfo = new PlayerInfo { PlayerName = "Rival", PlayerLevel = OpponentArena, ImageID = 3 },
-                Seed = OpponentSeed,
-            },
-            Arena = OpponentArena,
-            Rating = OpponentRating,
-            PlayerHeroPlaces = spawner.GetHeroSlotData(0)?.Count ?? 0,
-            PlayerLayout = () => spawner.GetCastleData(0, false),
-            Presets = spawner.enemeyCastleAreaSets,
-        }));
     }
 
     /// <summary>One-layer castles with three heroes a side on their ground cells.</summary>

@@ -26,18 +26,21 @@ public sealed class WindswayManager : Singleton<WindswayManager>
     public int PropCount => windSways.Count;
     public int BannerCount => bannerSways.Count;
 
-    protected override void Start()
+    protected override void Start() => Bind(World.Services.Get<IArenaWind>());
+
+    /// <summary>Follows <paramref name="wind"/> from now on; none leaves the last wind standing.</summary>
+    void Bind(IArenaWind? wind)
     {
-        environmentManager = World.Services.Get<IArenaWind>();
-        if (environmentManager is null) return;
-        environmentManager.WindChanged += RefreshWind;
-        RefreshWind(environmentManager.WindDirection);
+        if (environmentManager is not null) environmentManager.WindChanged -= RefreshWind;
+        environmentManager = wind;
+        if (wind is null) return;
+        wind.WindChanged += RefreshWind;
+        RefreshWind(wind.WindDirection);
     }
 
     protected override void OnDestroy()
     {
-        if (environmentManager is not null) environmentManager.WindChanged -= RefreshWind;
-        environmentManager = null;
+        Bind(null);
         base.OnDestroy();
     }
 
@@ -72,6 +75,9 @@ public sealed class WindswayManager : Singleton<WindswayManager>
 
     protected override void Update()
     {
+        // The match's own wind may arrive after the scenery (the stand-in breeze until then).
+        IArenaWind? source = World.Services.Get<IArenaWind>();
+        if (!ReferenceEquals(source, environmentManager) && source is not null) Bind(source);
         if (windSways.Count == 0 && bannerSways.Count == 0) return;
         float dt = Time.DeltaTime, now = Time.GameTime;
         if (windSways.Count > 0 && Gather(ref windSwayElapsed, windSwayUpdateInterval, dt, out float props))
