@@ -77,6 +77,20 @@ public sealed class WindswayTests : IDisposable
         Assert.Equal(0, m_Manager.PropCount);
     }
 
+    [Fact]
+    public void The_matchs_own_wind_takes_over_from_the_stand_in_breeze()
+    {
+        EnvironmentManager environment = new SceneObject("Environment").AddComponent<EnvironmentManager>();
+        environment.turnWindRules.Add(new TurnWindRule { turnCount = 1, overridePower = true, fixedPower = 6f });
+        m_Game.Frame();
+        environment.UpdateWeather(1);
+        Assert.Equal(6f, m_Manager.WindMagnitude, 4);
+        Assert.Equal(environment.windDirection, m_Manager.WindDirection);
+
+        m_Wind.WindDirection = new Vector3(1f, 0f, 0f);   // the stand-in no longer counts
+        Assert.Equal(6f, m_Manager.WindMagnitude, 4);
+    }
+
     BannerBounceSway Banner(Vector3 axisWeight, out ChunkHealth block)
     {
         var so = new SceneObject("Banner block");
