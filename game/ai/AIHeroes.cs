@@ -21,7 +21,9 @@ public static class AIHeroes
     public static string NameOf(HeroContainer? hero) => hero is null ? "null" : hero.SceneObject.Name;
 
     /// <summary>The offset the hero's cannon adds to every aim point; zero without one.</summary>
-    public static Vector3 AimOffset(HeroContainer? hero) => Vector3.Zero;
+    public static Vector3 AimOffset(HeroContainer? hero) => CannonOf(hero)?.AIAimOffset ?? Vector3.Zero;
+
+    public static IAIAimedCannon? CannonOf(HeroContainer? hero) => hero?.GetComponentInChildren<IAIAimedCannon>(true);
 
     /// <summary>The rune aim on the hero's cannon rig, inactive parts included; none without one.</summary>
     public static ICultistRuneAim? RuneAimOf(HeroContainer hero) => hero.GetComponentInChildren<ICultistRuneAim>(true);
