@@ -53,7 +53,21 @@ public partial class ShootSmartHeroOrWeakStructureAI
 
     public TargetChoice EvaluateBestHeroTarget(AIContext ctx)
     {
-        if (AIHeroes.EnemyHeroes(ctx.TM, ctx.TeamIndex) is not { } heroes || Shooter(ctx) is not { } shooter) return TargetChoice.Invalid;
+        if (AIHeroes.EnemyHeroes(ctx.TM, ctx.TeamIndex) is not { } heroes)
+        {
+            Debug("AI LOS: No enemy data found.");
+            return TargetChoice.Invalid;
+        }
+        if (Shooter(ctx) is not { } shooter)
+        {
+            Debug("AI LOS: Shooter missing.");
+            return TargetChoice.Invalid;
+        }
+        if (!heroes.Any(AIHeroes.IsLiving))
+        {
+            Debug("AI LOS: No alive enemy heroes.");
+            return TargetChoice.Invalid;
+        }
         Vector3 s = AIHeroes.Position(shooter);
         var candidates = new List<HeroContainer>();
         foreach (HeroContainer hero in heroes)
