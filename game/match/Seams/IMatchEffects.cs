@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -23,4 +24,7 @@ public interface IMatchEffects
     /// <summary>Gives the children named <paramref name="childName"/> of the pooled effects keyed
     /// <paramref name="poolKey"/> the material.</summary>
     void SetPooledEffectMaterial(string poolKey, Material material, string childName) { }
+
+    /// <summary>Shows the next pooled effect of <paramref name="tag"/> at a place.</summary>
+    void SpawnFromPool(string tag, Vector3 position) { }
 }
