@@ -31,7 +31,8 @@ public static class CastlesScene
         director.SceneObject.AddComponent<CastleDebugDamage>();
     }
 
-    static void BuildEnvironment()
+    /// <summary>The field, its light and the main camera over both castles.</summary>
+    internal static Camera BuildEnvironment()
     {
         Camera camera = (EnvironmentPreset.Outdoor with { FieldOfView = 50f }).Apply();
         Transform view = camera.Transform;
@@ -52,6 +53,48 @@ public static class CastlesScene
         var floor = new SceneObject("Ground Collider", ground.Transform);
         floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(260f, 1f, 260f);
+        return camera;
+    }
+
+    /// <summary>The opponent seed from BASTIONFRAY_OPPONENT_SEED; false (and the run quits) when it is not a number.</summary>
+    internal static bool TryReadOpponentSeed(ref int seed)
+    {
+        if (Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED") is not { Length: > 0 } text) return true;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
+        {
+            Log.Error($"BASTIONFRAY_OPPONENT_SEED must be a whole number, not '{text}'.");
+            Application.Quit(1);
+            return false;
+        }
+        seed = value;
+        return true;
+    }
+
+    /// <summary>The catalogue up, the presentation services, and a spawner holding the player's castle and
+    /// an opponent generated from the seed (not built yet).</summary>
+    internal static IEnumerator PrepareSides(int seed, int arena, int rating, Camera? main, Action<CastleSpawnManager> ready)
+    {
+        if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
+        ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
+        if (!factory.IsInitialized) yield return factory.InitFactory();
+        MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), main);
+
+        CastleSpawnManager spawner = CastleSceneObjects.CreateSpawnManager();
+        spawner.PlayerTemplate = PlayerData.Load(Content.LoadText);
+        spawner.ApplyGeneratedOpponent(OpponentGenerator.Generate(new OpponentGenerationInput
+        {
+            Next = new RankingCastleElement
+            {
+                PlayerInfo = new PlayerInfo { PlayerName = "Rival", PlayerLevel = arena, ImageID = 3 },
+                Seed = seed,
+            },
+            Arena = arena,
+            Rating = rating,
+            PlayerHeroPlaces = spawner.GetHeroSlotData(0)?.Count ?? 0,
+            PlayerLayout = () => spawner.GetCastleData(0, false),
+            Presets = spawner.enemeyCastleAreaSets,
+        }));
+        ready(spawner);
     }
 }
 
@@ -70,41 +113,13 @@ public sealed class CastlesSceneDirector : Behaviour
 
     protected override void Start()
     {
-        if (Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED") is { Length: > 0 } seed)
-        {
-            if (!int.TryParse(seed, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
-            {
-                Log.Error($"BASTIONFRAY_OPPONENT_SEED must be a whole number, not '{seed}'.");
-                Application.Quit(1);
-                return;
-            }
-            OpponentSeed = value;
-        }
-        StartRoutine(Run());
+        if (CastlesScene.TryReadOpponentSeed(ref OpponentSeed)) StartRoutine(Run());
     }
 
     IEnumerator Run()
     {
-        if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
-        ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
-        if (!factory.IsInitialized) yield return factory.InitFactory();
-        MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel());
-
-        m_Spawner = CastleSceneObjects.CreateSpawnManager();
-        m_Spawner.PlayerTemplate = PlayerData.Load(Content.LoadText);
-        m_Spawner.ApplyGeneratedOpponent(OpponentGenerator.Generate(new OpponentGenerationInput
-        {
-            Next = new RankingCastleElement
-            {
-                PlayerInfo = new PlayerInfo { PlayerName = "Rival", PlayerLevel = OpponentArena, ImageID = 3 },
-                Seed = OpponentSeed,
-            },
-            Arena = OpponentArena,
-            Rating = OpponentRating,
-            PlayerHeroPlaces = m_Spawner.GetHeroSlotData(0)?.Count ?? 0,
-            PlayerLayout = () => m_Spawner.GetCastleData(0, false),
-            Presets = m_Spawner.enemeyCastleAreaSets,
-        }));
+        yield return CastlesScene.PrepareSides(OpponentSeed, OpponentArena, OpponentRating, null, spawner => m_Spawner = spawner);
+        if (m_Spawner is null) yield break;
         m_Spawner.Init();
         yield return new WaitUntil(() => m_Spawner.IsInit);
         m_Spawner.PlayerCastleContainer!.GetComponent<CastleHealth>()?.Init(0);

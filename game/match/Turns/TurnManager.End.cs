@@ -187,7 +187,7 @@ public sealed partial class TurnManager
         SkipNextEnemyTurn = false;
         _currentPhase = Phase.Finished;
         ApplyViewForTurn(false, true);
-        OnTurnChanged?.Invoke(_currentTeamIndex, _currentHeroIndex, Phase.Finished);
+        RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, Phase.Finished);
         EndTurnEffects();
         ResetBuffs();
         ClearCellStates();

@@ -56,7 +56,7 @@ public sealed partial class TurnManager
         _currentHeroIndex = heroIndex;
         UpdateUltimateButton(hero);
         ApplyViewForTurn(true, true);
-        OnTurnChanged?.Invoke(team, heroIndex, Phase.Aiming);
+        RaiseOnTurnChanged(team, heroIndex, Phase.Aiming);
     }
 
     bool LocalSelectionAllowed =>
@@ -109,7 +109,7 @@ public sealed partial class TurnManager
         _currentHeroIndex = heroIndex;
         UpdateUltimateButton(hero);
         ApplyViewForTurn(true, true);
-        OnTurnChanged?.Invoke(team, heroIndex, Phase.Aiming);
+        RaiseOnTurnChanged(team, heroIndex, Phase.Aiming);
         return true;
     }
 

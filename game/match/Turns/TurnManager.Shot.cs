@@ -36,7 +36,7 @@ public sealed partial class TurnManager
         OnControlRevoked?.Invoke(team);
         _currentPhase = Phase.ShotInFlight;
         ApplyViewForTurn(false, true);
-        OnTurnChanged?.Invoke(team, _currentHeroIndex, Phase.ShotInFlight);
+        RaiseOnTurnChanged(team, _currentHeroIndex, Phase.ShotInFlight);
         StopShotWatchdog();
         _shotWatchdogRoutine = StartRoutine(ShotWatchdog());
     }
@@ -111,7 +111,7 @@ public sealed partial class TurnManager
         yield return WaitWhileTurnPaused();
         int team = _currentTeamIndex;
         _currentPhase = Phase.Resolving;
-        OnTurnChanged?.Invoke(team, _currentHeroIndex, Phase.Resolving);
+        RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Resolving);
 
         if (impactAnchored)
         {

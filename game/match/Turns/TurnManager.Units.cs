@@ -7,6 +7,9 @@ namespace Bastionfray.Game;
 // cell states and the victory cameras.
 public sealed partial class TurnManager
 {
+    /// <summary>The combined buffs of <paramref name="team"/> have its pirate ship out.</summary>
+    public bool IsShipActive(int team) => false;
+
     void TickBuffs(int team) { }
 
     void ResetBuffs() { }
@@ -22,7 +25,6 @@ public sealed partial class TurnManager
 
     void EndTurnEffects() { }
 
-    void ClearCellStates() { }
 
     void ResetVictoryCameras()
     {

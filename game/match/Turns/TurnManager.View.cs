@@ -55,7 +55,4 @@ public sealed partial class TurnManager
     }
 
     public int GetViewTeamIndexForObserver(bool localTurn) => localTurn ? localTeamIndex : _currentTeamIndex;
-
-    /// <summary>The flags of the cell of that side's hero of that type (-1: the local team).</summary>
-    public SlotEffect GetHeroSlotState(HeroType heroType, int team) => SlotEffect.None;
 }

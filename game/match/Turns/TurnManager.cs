@@ -10,7 +10,7 @@ namespace Bastionfray.Game;
 /// <see cref="StartTurns"/>; the cannon calls <see cref="BeginShot"/>; shots report through
 /// <see cref="OnProjectileHit"/>, <see cref="DelayedSwitchRoutine"/> and <see cref="DelayedSwitchRoutineImpact"/>.
 /// </summary>
-public sealed partial class TurnManager : Singleton<TurnManager>
+public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraView
 {
     public enum Phase
     {
@@ -108,6 +108,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>
 
     protected override void OnAwake()
     {
+        World.Services.Set<ITurnCameraView>(this);
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
     }
 
@@ -192,7 +193,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>
         Environment?.SetWeatherViewState(true);
         _currentPhase = Phase.NotStarted;
         ApplyViewForTurn(false, true);
-        OnTurnChanged?.Invoke(_currentTeamIndex, _currentHeroIndex, Phase.NotStarted);
+        RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, Phase.NotStarted);
 
         _isWaitingForIntro = true;
         bool showWhoStarts = PlayedMatches > 0 && !_suppressWhoStartsBanner;
@@ -313,7 +314,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>
             OnTurnStarted?.Invoke(team, _turnTimeRemaining);
             if (team == localTeamIndex && GetControllerType(team) == TeamControllerType.LocalHuman) Effects?.PlayOneShot(AudioManager.SoundType.TurnStart);
         }
-        OnTurnChanged?.Invoke(team, _currentHeroIndex, Phase.Aiming);
+        RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Aiming);
         if (!IsTurnPaused) OnControlGranted?.Invoke(team, _currentHeroIndex);
         StartTurnTimer();
         if (!IsPlayable(GetCurrentHeroContainer()))
@@ -332,7 +333,23 @@ public sealed partial class TurnManager : Singleton<TurnManager>
 
     public void RevokeControl(int team) => OnControlRevoked?.Invoke(team);
 
-    public void RaiseTurnChanged() => OnTurnChanged?.Invoke(_currentTeamIndex, _currentHeroIndex, _currentPhase);
+    public void RaiseTurnChanged() => RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, _currentPhase);
+
+    void RaiseOnTurnChanged(int team, int hero, Phase phase)
+    {
+        OnTurnChanged?.Invoke(team, hero, phase);
+        m_CameraTurnChanged?.Invoke(team, hero, (TurnPhase)phase);
+    }
+
+    [NoClone] Action<int, int, TurnPhase>? m_CameraTurnChanged;
+
+    TurnPhase ITurnCameraView.CurrentPhase => (TurnPhase)_currentPhase;
+
+    event Action<int, int, TurnPhase>? ITurnCameraView.OnTurnChanged
+    {
+        add => m_CameraTurnChanged += value;
+        remove => m_CameraTurnChanged -= value;
+    }
 
     public void SetPhase(Phase phase) => _currentPhase = phase;
 
@@ -360,7 +377,8 @@ public sealed partial class TurnManager : Singleton<TurnManager>
 
     protected override void OnDestroy()
     {
-        ClearCellStates();
+        World.Services.Remove<ITurnCameraView>(this);
+        ClearSoulLinkOwners();
         base.OnDestroy();
     }
 }
