@@ -12,14 +12,22 @@ namespace Bastionfray.Game;
 public static class MatchScene
 {
     public const string Name = "match";
+    /// <summary>The same match with the computer on both sides; a headless run quits when it ends.</summary>
+    public const string ComputerName = "match-ai";
 
-    public static void Register() => Scenes.Register(Name, _ => Build());
+    public static void Register()
+    {
+        Scenes.Register(Name, _ => Build(false));
+        Scenes.Register(ComputerName, _ => Build(true));
+    }
 
-    public static void Build()
+    public static void Build(bool computerAgainstComputer = false)
     {
         MatchLayers.Ensure();
         Camera camera = CastlesScene.BuildEnvironment();
-        new SceneObject("MatchDirector").AddComponent<MatchSceneDirector>().MainCamera = camera;
+        MatchSceneDirector director = new SceneObject("MatchDirector").AddComponent<MatchSceneDirector>();
+        director.MainCamera = camera;
+        director.ComputerAgainstComputer = computerAgainstComputer;
     }
 }
 
@@ -30,6 +38,8 @@ public sealed class MatchSceneDirector : Behaviour
     public int OpponentArena = 8;
     public int OpponentRating = 1800;
     [NoClone] public Camera? MainCamera;
+    /// <summary>Both sides play the computer's tiers, with every draw from the opponent seed.</summary>
+    public bool ComputerAgainstComputer;
 
     /// <summary>The player as this scene presents them until progression starts matches.</summary>
     sealed class SceneProgress(int arena) : IMatchProgress
@@ -59,10 +69,21 @@ public sealed class MatchSceneDirector : Behaviour
         root.AddComponent<EnvironmentManager>();
         ModeManager mode = root.AddComponent<ModeManager>();
         mode.UsePreparedOpponent = true;
-        var opponent = new ScriptedTurnBehavior { ThinkSeconds = 2f };
-        mode.easyAI = mode.mediumAI = mode.advancedUI = opponent;
         TurnManager turns = root.AddComponent<TurnManager>();
-        turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
+        if (ComputerAgainstComputer)
+        {
+            EngineRandom.InitState(OpponentSeed);
+            OpponentTiers.Load(Content.LoadText).ApplyTo(mode);
+            turns.Random = new EngineRandom(OpponentSeed);
+            turns.teamControllers = [TurnManager.TeamControllerType.AI, TurnManager.TeamControllerType.AI];
+            root.AddComponent<MatchEndReport>();
+        }
+        else
+        {
+            var opponent = new ScriptedTurnBehavior { ThinkSeconds = 2f };
+            mode.easyAI = mode.mediumAI = mode.advancedUI = opponent;
+            turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
+        }
         if (SceneObject.Find("Sun") is { } sun)
         {
             // The turn machine turns the light about the vertical; the sun keeps its own tilt under the pivot.
@@ -70,7 +91,8 @@ public sealed class MatchSceneDirector : Behaviour
             sun.Transform.SetParent(pivot.Transform, true);
             turns.lightSource = pivot.Transform;
         }
-        root.AddComponent<ScriptedShooter>();
+        ScriptedShooter shooter = root.AddComponent<ScriptedShooter>();
+        if (ComputerAgainstComputer) shooter.Random = new EngineRandom(OpponentSeed ^ 0x2F6B);
 
         mode.StartLevel();
         yield return null;
