@@ -1,0 +1,40 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.MatchTests;
+using static Bastionfray.Game.TurnManager;
+
+namespace Bastionfray.Game.Tests.AI;
+
+/// <summary>The computer-against-computer scene on the headless host.</summary>
+public sealed class ComputerMatchSceneTests
+{
+    static (string? Line, List<(int Team, Vector3 Point)> Shots, IReadOnlyList<string> Problems) Play()
+    {
+        using var game = new GameFixture("ComputerMatchSceneTests", world =>
+        {
+            world.Services.Set(MatchFixture.Balancing);
+            MatchScene.Build(computerAgainstComputer: true);
+        });
+        var shots = new List<(int, Vector3)>();
+        Assert.True(game.Host.RunUntil(() => TurnManager.Instance is not null, 600));
+        TurnManager.Instance!.OnAIFireAtPointRequested += (team, _, point) => shots.Add((team, point));
+        Assert.True(game.Host.RunUntil(() => TurnManager.Instance!.CurrentPhase == Phase.Finished, 120000), "the match did not end");
+        game.Frame(2);
+        MatchEndReport report = SceneObject.FindFirstObjectByType<MatchEndReport>()!;
+        return (report.Line, shots, [.. game.Errors, .. game.Warnings]);
+    }
+
+    [Fact]
+    public void The_computer_plays_both_sides_to_a_decision_and_the_same_seed_plays_the_same_match()
+    {
+        var first = Play();
+        Assert.Matches(@"^Match ended: winner team [01] \((castle_destroyed|units_destroyed|rounds_ended)\) after \d+ turns$", first.Line);
+        Assert.Empty(first.Problems);
+        Assert.Contains(first.Shots, s => s.Team == 0);
+        Assert.Contains(first.Shots, s => s.Team == 1);
+
+        var second = Play();
+        Assert.Equal(first.Line, second.Line);
+        Assert.Equal(first.Shots, second.Shots);
+    }
+}
