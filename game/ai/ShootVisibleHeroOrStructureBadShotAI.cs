@@ -21,19 +21,24 @@ public sealed class ShootVisibleHeroOrStructureBadShotAI : AimingShooterAI
     public List<HeroTypeAimOffset> heroAimOffsets = new();
     public List<HeroType> oneShootCooldownHeroTypes = new();
 
-    // Match state: which types may not shoot this turn, and which fired this turn and sit out the next.
-    int _lastSeenTurnNumber = -1;
-    HashSet<HeroType> _activeCooldowns = new();
-    HashSet<HeroType> _cooldownNextTurn = new();
-
-    public IReadOnlyCollection<HeroType> ActiveCooldowns => _activeCooldowns;
-
-    public override void ResetForMatch()
+    // Match state of each side the asset plays: which types may not shoot this turn, and which fired
+    // this turn and sit out the side's next one.
+    sealed class Cooldowns
     {
-        _lastSeenTurnNumber = -1;
-        _activeCooldowns = new HashSet<HeroType>();
-        _cooldownNextTurn = new HashSet<HeroType>();
+        public int LastSeenTurnNumber = -1;
+        public HashSet<HeroType> Active = new();
+        public HashSet<HeroType> NextTurn = new();
     }
+
+    readonly Dictionary<int, Cooldowns> _cooldowns = new();
+
+    Cooldowns For(int team) => _cooldowns.TryGetValue(team, out Cooldowns? c) ? c : _cooldowns[team] = new Cooldowns();
+
+    public IReadOnlyCollection<HeroType> ActiveCooldowns(int team) => For(team).Active;
+
+    public IReadOnlyCollection<HeroType> PendingCooldowns(int team) => For(team).NextTurn;
+
+    public override void ResetForMatch() => _cooldowns.Clear();
 
     protected override float ExtraAimHeight(HeroContainer shooter)
     {
@@ -43,23 +48,24 @@ public sealed class ShootVisibleHeroOrStructureBadShotAI : AimingShooterAI
     }
 
     // A run restarted in the same turn (after a cast) keeps that turn's cooldowns.
-    void TurnOverCooldowns(int turnNumber)
+    static void TurnOver(Cooldowns c, int turnNumber)
     {
-        if (turnNumber == _lastSeenTurnNumber) return;
-        _activeCooldowns = _lastSeenTurnNumber < 0 || turnNumber < _lastSeenTurnNumber ? new HashSet<HeroType>() : _cooldownNextTurn;
-        _cooldownNextTurn = new HashSet<HeroType>();
-        _lastSeenTurnNumber = turnNumber;
+        if (turnNumber == c.LastSeenTurnNumber) return;
+        c.Active = c.LastSeenTurnNumber < 0 || turnNumber < c.LastSeenTurnNumber ? new HashSet<HeroType>() : c.NextTurn;
+        c.NextTurn = new HashSet<HeroType>();
+        c.LastSeenTurnNumber = turnNumber;
     }
 
     public override IEnumerator ExecuteTurn(AIContext ctx)
     {
         if (thinkDelay > 0f) yield return new WaitForSeconds(thinkDelay);
         if (!StillMyTurn(ctx)) yield break;
-        TurnOverCooldowns(ctx.TM.CurrentTurnNumber);
+        Cooldowns cooldowns = For(ctx.TeamIndex);
+        TurnOver(cooldowns, ctx.TM.CurrentTurnNumber);
         Debug("AI: Rolling shooter hero selection...");
         yield return CycleShooterHeroRoll(ctx, false);
         if (!StillMyTurn(ctx)) yield break;
-        yield return EnforceCooldownSwitch(ctx);
+        yield return EnforceCooldownSwitch(ctx, cooldowns.Active);
         if (!StillMyTurn(ctx)) yield break;
         bool isBadShot = ctx.Rand01() < badShotChance;
         if (!isBadShot)
@@ -79,14 +85,14 @@ public sealed class ShootVisibleHeroOrStructureBadShotAI : AimingShooterAI
         yield return HoldAimAndFire(ctx, final, isBadShot, false, shooter =>
         {
             if (!oneShootCooldownHeroTypes.Contains(shooter.HeroType)) return;
-            _cooldownNextTurn.Add(shooter.HeroType);
+            cooldowns.NextTurn.Add(shooter.HeroType);
             Debug(Fmt("AI: '{0}' fired — placed on cooldown for next turn.", shooter.HeroType));
         });
     }
 
-    IEnumerator EnforceCooldownSwitch(AIContext ctx)
+    IEnumerator EnforceCooldownSwitch(AIContext ctx, HashSet<HeroType> active)
     {
-        if (_activeCooldowns.Count == 0 || Shooter(ctx) is not { } shooter || !_activeCooldowns.Contains(shooter.HeroType)) yield break;
+        if (active.Count == 0 || Shooter(ctx) is not { } shooter || !active.Contains(shooter.HeroType)) yield break;
         Debug(Fmt("AI: '{0}' is on cooldown — must switch hero this turn.", shooter.HeroType));
         int count = ctx.TM.GetHeroCountForTeam_Public(ctx.TeamIndex);
         int current = ctx.TM.CurrentHeroIndex;
@@ -95,7 +101,7 @@ public sealed class ShootVisibleHeroOrStructureBadShotAI : AimingShooterAI
         {
             int idx = TurnManager.Mod(current + i, count);
             HeroContainer? hero = ctx.TM.GetHeroContainer(ctx.TeamIndex, idx);
-            if (AIHeroes.CanAct(ctx.TM, hero) && !_activeCooldowns.Contains(hero!.HeroType)) target = idx;
+            if (AIHeroes.CanAct(ctx.TM, hero) && !active.Contains(hero!.HeroType)) target = idx;
         }
         if (target < 0)
         {

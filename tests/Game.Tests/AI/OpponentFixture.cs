@@ -14,14 +14,14 @@ public sealed class OpponentFixture : IDisposable
         Match.Mode.easyAI = behavior;
         Match.Mode.mediumAI = behavior;
         Match.Mode.advancedUI = behavior;
-        Match.Turns.OnAIFireAtPointRequested += (team, hero, point) => Fired.Add((Time.FrameCount, team, point));
+        Match.Turns.OnAIFireAtPointRequested += (team, hero, point) => Fired.Add((Time.FrameCount, team, Match.Turns.GetHeroContainer(team, hero)?.HeroType, point));
         Match.Turns.OnAIAimPointRequested += (team, _, point) => Aimed.Add((team, point));
         Log.AddListener(OnLine);
     }
 
     public TurnFixture Match { get; }
     public TurnManager Turns => Match.Turns;
-    public List<(int Frame, int Team, Vector3 Point)> Fired { get; } = new();
+    public List<(int Frame, int Team, HeroType? Hero, Vector3 Point)> Fired { get; } = new();
     public List<(int Team, Vector3 Point)> Aimed { get; } = new();
     public List<string> Lines { get; } = new();
 

@@ -32,7 +32,7 @@ public sealed class ShooterTargetTests
         Assert.Empty(f.Fired);
         Assert.True(f.Match.RunUntil(() => f.Fired.Count > 0, 1200), "no shot was asked for");
 
-        (int _, int team, Vector3 point) = f.Fired[0];
+        (int _, int team, HeroType? _, Vector3 point) = f.Fired[0];
         Assert.Equal(0, team);
         CollapseGroup nearest = cells.MinBy(c => Flat(c.Transform.Position, point))!;
         Assert.False(nearest.IsCollapsed, "the shot went to a collapsed cell");
