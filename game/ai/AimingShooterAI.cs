@@ -80,6 +80,31 @@ public abstract partial class AimingShooterAI : TurnAIBehavior
 
     protected static string Fmt(string format, params object?[] args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
 
+    /// <summary>Tells a caller's turn flow that a step ended the run.</summary>
+    protected sealed class StepOutcome
+    {
+        public bool EndsRun;
+    }
+
+    /// <summary>The spell step with its custom delay (skipped on a bad shot), then the cultist's own
+    /// aim in place of everything after it when the shooter is a cultist with a rune aim.</summary>
+    protected IEnumerator SpellThenCultistAim(AIContext ctx, bool castSpell, StepOutcome outcome)
+    {
+        if (castSpell)
+        {
+            yield return TryUseSpellBeforeAiming(ctx, DebugOn);
+            yield return CustomSpellDelay(ctx);
+            if (!StillMyTurn(ctx))
+            {
+                outcome.EndsRun = true;
+                yield break;
+            }
+        }
+        if (!TryGetCultistAimRoutine(ctx, out IEnumerator? cultist)) yield break;
+        outcome.EndsRun = true;
+        yield return cultist;
+    }
+
     /// <summary>
     /// From the hold pose to the release: hold on, a short wait, the aim motion, the aim hold, the
     /// settle wait when asked, the shot at <paramref name="final"/>, hold off.

@@ -24,17 +24,9 @@ public partial class ShootSmartHeroOrWeakStructureAI : AimingShooterAI
         if (!StillMyTurn(ctx)) yield break;
         float r = ctx.Rand01();
         bool isBadShot = r < GetBadShotChance(ctx);
-        if (!isBadShot)
-        {
-            yield return TryUseSpellBeforeAiming(ctx, DebugOn);
-            yield return CustomSpellDelay(ctx);
-            if (!StillMyTurn(ctx)) yield break;
-        }
-        if (TryGetCultistAimRoutine(ctx, out IEnumerator? cultist))
-        {
-            yield return cultist;
-            yield break;
-        }
+        var outcome = new StepOutcome();
+        yield return SpellThenCultistAim(ctx, !isBadShot, outcome);
+        if (outcome.EndsRun) yield break;
         Vector3 target = GetBestAimPoint(ctx);
         Vector3 final = ApplyFinalAimBias(ctx, target, isBadShot);
         Debug(Fmt("AI: BaseTarget={0} FinalTarget={1} BadShot={2}", target, final, isBadShot));

@@ -27,14 +27,9 @@ public sealed class ShootVisibleHeroOrStructureAI : AimingShooterAI
             yield return CycleShooterHeroRoll(ctx, force);
         }
         if (!StillMyTurn(ctx)) yield break;
-        yield return TryUseSpellBeforeAiming(ctx, DebugOn);
-        yield return CustomSpellDelay(ctx);
-        if (!StillMyTurn(ctx)) yield break;
-        if (TryGetCultistAimRoutine(ctx, out IEnumerator? cultist))
-        {
-            yield return cultist;
-            yield break;
-        }
+        var outcome = new StepOutcome();
+        yield return SpellThenCultistAim(ctx, true, outcome);
+        if (outcome.EndsRun) yield break;
         Vector3 target = GetVisibleHeroAimPointOrFallbackToStructure(ctx);
         Vector3 final = ApplyFinalAimBias(ctx, target, false);
         Debug(Fmt("AI: BaseTarget={0} FinalTarget(with bias)={1}", target, final));

@@ -68,17 +68,9 @@ public sealed class ShootVisibleHeroOrStructureBadShotAI : AimingShooterAI
         yield return EnforceCooldownSwitch(ctx, cooldowns.Active);
         if (!StillMyTurn(ctx)) yield break;
         bool isBadShot = ctx.Rand01() < badShotChance;
-        if (!isBadShot)
-        {
-            yield return TryUseSpellBeforeAiming(ctx, DebugOn);
-            yield return CustomSpellDelay(ctx);
-            if (!StillMyTurn(ctx)) yield break;
-        }
-        if (TryGetCultistAimRoutine(ctx, out IEnumerator? cultist))
-        {
-            yield return cultist;
-            yield break;
-        }
+        var outcome = new StepOutcome();
+        yield return SpellThenCultistAim(ctx, !isBadShot, outcome);
+        if (outcome.EndsRun) yield break;
         Vector3 target = GetVisibleHeroAimPointOrFallbackToStructure(ctx);
         Vector3 final = ApplyFinalAimBias(ctx, target, isBadShot);
         Debug(Fmt("AI: BaseTarget={0} FinalTarget={1} BadShot={2}", target, final, isBadShot));
