@@ -28,15 +28,32 @@ public static class BuiltinShaders
         ShaderProperty.Float("_Metallic", 0f),
         ShaderProperty.Float("_Smoothness", 0.2f),
         ShaderProperty.Float("_Alpha", 1f),
+        // Set per renderer by game effects, mostly through property blocks.
+        ShaderProperty.Colour("_BrickColor", Color.White),
+        ShaderProperty.Float("_Damaged", 0f),
+        ShaderProperty.Float("_ShieldHealth", 1f),
+        ShaderProperty.Float("_CTRL", 0f),
+        ShaderProperty.Float("_Grow", 0f),
     ];
 
+    // _Damaged (0..1) darkens the surface and cuts cracks into it; _CTRL (0..1) flashes it
+    // toward white; _ShieldHealth scales the glow; _Grow pushes it out along its normals (in mesh units).
     const string LitFragment = """
+        float bf_Cracks(vec3 p)
+        {
+            vec3 q = abs(fract(p * 2.7 + vec3(0.31, 0.17, 0.53)) - 0.5);
+            float edge = min(min(q.x + q.y, q.y + q.z), q.z + q.x);
+            return 1.0 - smoothstep(0.04, 0.12, edge);
+        }
         void main()
         {
-            vec4 albedo = texture(_MainTex, fragUv) * _Color * _BaseColor * fragColor;
+            vec4 albedo = texture(_MainTex, fragUv) * _Color * _BaseColor * _BrickColor * fragColor;
+            float damage = clamp(_Damaged, 0.0, 1.0);
+            albedo.rgb *= 1.0 - damage * (0.35 + 0.5 * bf_Cracks(fragWorld));
             vec3 n = normalize(fragNormal);
             vec3 rgb = albedo.rgb * bf_Lighting(n) + bf_Specular(n, _Smoothness) * (1.0 - 0.5 * _Metallic);
-            rgb += _EmissionColor.rgb * _EMISSION;
+            rgb += _EmissionColor.rgb * _EMISSION * _ShieldHealth;
+            rgb = mix(rgb, vec3(1.0), clamp(_CTRL, 0.0, 1.0) * 0.8);
             finalColor = vec4(bf_ApplyFog(rgb), albedo.a * _Alpha);
         }
         """;

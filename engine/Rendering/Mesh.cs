@@ -194,6 +194,9 @@ public sealed class Mesh
         {
             var all = new MeshChunk[m_SubMeshes.Count][];
             for (int s = 0; s < all.Length; s++) all[s] = BuildChunks(s);
+            // Parts already on the GPU are freed at once, not when the collector finds them
+            // (a skinned mesh rebuilds its parts every frame it moves).
+            if (m_Chunks is not null) GpuResources.Retire(m_Chunks);
             m_Chunks = all;
             m_ChunksVersion = m_Version;
         }

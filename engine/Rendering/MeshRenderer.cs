@@ -33,7 +33,7 @@ public class MeshRenderer : Renderer
 {
     [NoClone] MeshFilter? m_Filter;
 
-    internal Mesh? Mesh
+    internal virtual Mesh? Mesh
     {
         get
         {

@@ -152,6 +152,16 @@ public abstract class Renderer : Behaviour
 
     internal MaterialPropertyBlock? PropertyBlock => m_Block;
 
+    /// <summary>Sets one override in place (animators write here every frame).</summary>
+    internal void SetBlockValue(int id, Vector4 value) => (m_Block ??= new MaterialPropertyBlock()).Values[id] = value;
+
+    /// <summary>What the first material slot draws with for a property: the override, else the material's value.</summary>
+    internal Vector4 CurrentValue(int id)
+    {
+        if (m_Block is not null && m_Block.Values.TryGetValue(id, out Vector4 v)) return v;
+        return SharedMaterial?.GetVector(id) ?? Vector4.Zero;
+    }
+
     /// <summary>Bounds in the object's own space.</summary>
     public abstract Bounds LocalBounds { get; }
 

@@ -23,6 +23,8 @@ public sealed class AIContext
     }
 
     public TurnManager TM { get; }
+    /// <summary>The same as <see cref="TM"/>.</summary>
+    public TurnManager TurnManager => TM;
     public int TeamIndex { get; }
     public Action<int> RequestSelectHero { get; }
     public Action RequestFire { get; }

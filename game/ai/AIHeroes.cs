@@ -7,12 +7,11 @@ namespace Bastionfray.Game;
 public static class AIHeroes
 {
     /// <summary>Alive and not on a frozen cell.</summary>
-    public static bool CanAct(TurnManager tm, HeroContainer? hero) =>
-        hero is { m_isAlive: true } && !tm.GetHeroSlotState(hero.HeroType, hero.m_teamIndex).HasFlag(SlotEffect.Freezed);
+    public static bool CanAct(TurnManager tm, HeroContainer? hero) => hero is { m_isAlive: true, IsBlockingState: false };
 
     public static bool IsLiving(HeroContainer? hero) => hero is { m_isAlive: true };
 
-    public static float Hp01(HeroContainer hero) => hero.maxHp <= 0f ? 0f : Math.Clamp(hero.currentHp / hero.maxHp, 0f, 1f);
+    public static float Hp01(HeroContainer hero) => hero.Hp01;
 
     public static Vector3 Position(HeroContainer hero) => hero.Transform.Position;
 
@@ -23,7 +22,7 @@ public static class AIHeroes
     /// <summary>The offset the hero's cannon adds to every aim point; zero without one.</summary>
     public static Vector3 AimOffset(HeroContainer? hero) => CannonOf(hero)?.AIAimOffset ?? Vector3.Zero;
 
-    public static IAIAimedCannon? CannonOf(HeroContainer? hero) => hero?.GetComponentInChildren<IAIAimedCannon>(true);
+    public static IAIAimedCannon? CannonOf(HeroContainer? hero) => hero?.CannonRig;
 
     /// <summary>The rune aim on the hero's cannon rig, inactive parts included; none without one.</summary>
     public static ICultistRuneAim? RuneAimOf(HeroContainer hero) => hero.GetComponentInChildren<ICultistRuneAim>(true);

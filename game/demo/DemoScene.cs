@@ -5,8 +5,8 @@ namespace Bastionfray.Game;
 
 /// <summary>
 /// A look at the drawing engine until the match scene exists: two castles of blocks in team
-/// colours on a ground plane under fog, a shot's curved path between them, a burst where it lands
-/// and a label facing the camera.
+/// colours on a ground plane under fog, a shot's curved path between them, a burst where it lands,
+/// a label facing the camera and a waving figure with its health bar and portrait.
 /// </summary>
 public static class DemoScene
 {
@@ -36,6 +36,8 @@ public static class DemoScene
         BuildTrajectory(blue + new Vector3(0f, 3.4f, 0.4f), impact);
         BuildBurst(impact);
         BuildLabel();
+        SceneObject figure = DemoFigure.Build(new Vector3(1.6f, 0f, -7.2f), 200f, new Color(0.20f, 0.42f, 0.90f));
+        DemoFigure.BuildHud(figure.Transform);
         BuildSound();
     }
 

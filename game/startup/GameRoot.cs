@@ -25,6 +25,8 @@ public static class GameRoot
         manager.loadingManager = loading;
         manager.LoadingScreen = screen;
         manager.unbiasedTime = clock;
+        manager.SHOW_TRAJECTORY = true;
+        manager.m_trajectoryHitMask = MatchLayers.TrajectoryHitMask;
         root.SetActive(true);
         return manager;
     }

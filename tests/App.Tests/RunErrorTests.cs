@@ -49,10 +49,11 @@ public sealed class RunErrorTests : IDisposable
                 break;
             default: throw new ArgumentOutOfRangeException(nameof(error));
         }
-        if (windowed) AppProcess.SkipWithoutXvfb();
-        var (file, command) = windowed ? AppProcess.UnderXvfb(args) : ("dotnet", [AppProcess.AppDll, .. args]);
+        // A screen of our own rather than xvfb-run: its clean-up races a game that quits at once and turns exit 1 into 5.
+        using AppProcess.VirtualScreen? screen = windowed ? new AppProcess.VirtualScreen() : null;
+        if (screen is not null) env["DISPLAY"] = screen.Display;
 
-        var (code, output) = AppProcess.Run(file, command, TimeSpan.FromSeconds(120), env);
+        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, .. args], TimeSpan.FromSeconds(120), env);
 
         Assert.True(code == 1, $"exit code {code}\n{output}");
         Assert.Single(output.Split('\n'), line => line.Contains(expected, StringComparison.Ordinal));

@@ -25,7 +25,7 @@ internal static class GpuResources
     public static unsafe RlTexture Texture(Texture? texture)
     {
         texture ??= Engine.Texture.White;
-        if (texture is RenderTexture rt) return Target(rt).Color;
+        if (texture is RenderTexture rt) return RenderTarget(rt);
         if (texture.GpuCopy is GpuTexture g && g.Generation == s_Generation)
         {
             if (texture.GpuRevision == texture.Revision) return g.Texture;
@@ -57,6 +57,19 @@ internal static class GpuResources
         texture.GpuRevision = texture.Revision;
         s_Textures.Add((new WeakReference<Texture>(texture), gpu));
         return tex;
+    }
+
+    /// <summary>A render texture's colour buffer, first taking CPU pixels written since the GPU last
+    /// drew into it or read it back (a video frame, SetPixels).</summary>
+    static unsafe RlTexture RenderTarget(RenderTexture rt)
+    {
+        GpuTarget t = Target(rt);
+        if (rt.GpuRevision != rt.Revision)
+        {
+            fixed (byte* p = rt.Pixels) Raylib.UpdateTexture(t.Color, p);
+            rt.GpuRevision = rt.Revision;
+        }
+        return t.Color;
     }
 
     // ---- meshes -----------------------------------------------------------------------------
@@ -104,6 +117,39 @@ internal static class GpuResources
         chunk.Gpu = gpu;
         s_Chunks.Add((new WeakReference<MeshChunk>(chunk), gpu));
         return mesh;
+    }
+
+    static readonly List<MeshChunk> s_Retired = new();
+
+    /// <summary>Mesh parts with a GPU copy now.</summary>
+    public static int MeshCount => s_Chunks.Count;
+
+    /// <summary>Marks the GPU copies of replaced mesh parts for freeing before the next frame is drawn.</summary>
+    public static void Retire(MeshChunk[][] chunks)
+    {
+        lock (s_Retired)
+            foreach (MeshChunk[] sub in chunks)
+                foreach (MeshChunk c in sub)
+                    if (c.Gpu is not null) s_Retired.Add(c);
+    }
+
+    /// <summary>Frees the GPU copies of retired mesh parts (between frames, when no draw uses them).</summary>
+    public static void FreeRetired()
+    {
+        lock (s_Retired)
+        {
+            if (s_Retired.Count == 0) return;
+            var freed = new HashSet<GpuChunk>(ReferenceEqualityComparer.Instance);
+            foreach (MeshChunk c in s_Retired)
+            {
+                if (c.Gpu is not GpuChunk g) continue;
+                c.Gpu = null;
+                if (g.Generation != s_Generation || !freed.Add(g)) continue;
+                Raylib.UnloadMesh(g.Mesh);
+            }
+            s_Retired.Clear();
+            if (freed.Count > 0) s_Chunks.RemoveAll(e => freed.Contains(e.Gpu));
+        }
     }
 
     // ---- shaders ----------------------------------------------------------------------------

@@ -17,6 +17,7 @@ internal static unsafe class GpuTextureOps
         Rlgl.ClearColor(color.R8, color.G8, color.B8, color.A8);
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableFramebuffer();
+        rt.GpuRevision = rt.Revision;
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
@@ -50,6 +51,7 @@ internal static unsafe class GpuTextureOps
         if (p is null) return;
         Texture2D src = GpuResources.Texture(source);
         GpuTarget t = GpuResources.Target(destination);
+        destination.GpuRevision = destination.Revision;
         Matrix4x4 proj = Rlgl.GetMatrixProjection(), mv = Rlgl.GetMatrixModelview();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(t.Framebuffer);

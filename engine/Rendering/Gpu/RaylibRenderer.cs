@@ -47,6 +47,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     public void Render(RenderSystem system)
     {
+        GpuResources.FreeRetired();
         if (--m_SweepCountdown <= 0)
         {
             GpuResources.Sweep();
@@ -139,7 +140,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (features) PostProcessAndPresent(config, cam, tw, th, (vx, vy, vw, vh));
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
-        if (rt is not null) rt.GpuFrame = Time.FrameCount;
+        if (rt is not null)
+        {
+            rt.GpuFrame = Time.FrameCount;
+            rt.GpuRevision = rt.Revision;   // the GPU copy is now the newer one
+        }
     }
 
     static (int, int, int, int) PixelViewport(Camera cam, int tw, int th)

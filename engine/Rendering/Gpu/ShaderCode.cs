@@ -22,14 +22,19 @@ internal static class ShaderCode
         out vec4 fragColor;
         void main()
         {
+        #ifdef BF_GROW
+            vec3 position = vertexPosition + normalize(vertexNormal) * _Grow;
+        #else
+            vec3 position = vertexPosition;
+        #endif
         #ifdef BF_INSTANCED
             mat4 model = instanceTransform;
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec4 world = model * vec4(position, 1.0);
             gl_Position = mvp * world;
         #else
             mat4 model = matModel;
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 world = model * vec4(position, 1.0);
+            gl_Position = mvp * vec4(position, 1.0);
         #endif
             fragWorld = world.xyz;
             // The cofactor matrix is the inverse transpose up to scale, which normalising removes.
@@ -106,6 +111,9 @@ internal static class ShaderCode
     {
         var sb = new StringBuilder("#version 330\n");
         if (instanced) sb.Append("#define BF_INSTANCED\n");
+        // A surface shader declaring _Grow pushes its vertices out along their normals.
+        if (source.Kind == ShaderKind.Surface && source.Properties.Any(p => p.Name == "_Grow" && p.Type == ShaderPropertyType.Float))
+            sb.Append("#define BF_GROW\nuniform float _Grow;\n");
         sb.Append(source.Kind == ShaderKind.Surface ? SurfaceVertex : FullScreenVertex);
         return sb.ToString();
     }

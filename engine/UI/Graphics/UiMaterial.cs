@@ -18,6 +18,17 @@ public sealed class UiMaterial
         Effect = effect;
     }
 
+    /// <summary>A material of a registered shader: its effect and its declared properties with their defaults.</summary>
+    public UiMaterial(UiShader shader, string? name = null) : this(name ?? shader.Name, shader.Effect)
+    {
+        foreach (var (k, v) in shader.Floats) m_Floats[k] = v;
+        foreach (var (k, v) in shader.Vectors) m_Vectors[k] = v;
+    }
+
+    /// <summary>A material of the registered shader of that name; throws when there is none.</summary>
+    public static UiMaterial ForShader(string shaderName) =>
+        new(UiShader.Find(shaderName) ?? throw new ArgumentException($"No interface shader named '{shaderName}'.", nameof(shaderName)));
+
     /// <summary>A copy with the same name, properties and effect.</summary>
     public UiMaterial(UiMaterial source)
     {

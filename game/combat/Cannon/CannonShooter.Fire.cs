@@ -90,10 +90,10 @@ public sealed partial class CannonShooter
         }
         clearCrossHair();
         hasShotThisTurn = true;
-        ProjectileFollow follow = BeginFollowCapture(ammo);
+        ProjectileFollow? follow = BeginFollowCapture(ammo);
         ammo.Fire(firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, Quaternion.Identity, pose);
-        follow.Stop();
-        if (follow.Target is { } target)
+        follow?.Stop();
+        if (follow?.Target is { } target)
         {
             bool hasImpact = false;
             Vector3 impact = Vector3.Zero;

@@ -217,10 +217,11 @@ public sealed partial class CannonShooter
         if (EngineObject.Exists(_spawnedTrajectoryImpactPreview) && _spawnedTrajectoryImpactPreview.ActiveSelf) _spawnedTrajectoryImpactPreview.SetActive(false);
     }
 
-    /// <summary>The game shows trajectories; the opponent's only after the player's first three matches.</summary>
+    /// <summary>The game shows trajectories (a scene run without the game's root has no switch and
+    /// shows them); the opponent's only after the player's first three matches.</summary>
     public bool CanShowTrajectoryPreview()
     {
-        if (GameDataManager.Instance is not { SHOW_TRAJECTORY: true }) return false;
+        if (GameDataManager.Instance is { SHOW_TRAJECTORY: false }) return false;
         return ShowsOpponentPreview();
     }
 

@@ -7,6 +7,8 @@ namespace Bastionfray.Game;
 /// target past the castle blocks in between.</summary>
 public static class ExplosionOcclusionUtility
 {
+    const float SurfaceSkin = 0.01f;
+
     /// <summary>The collider's own proxy, else the one on its direct parent.</summary>
     public static DamageProxy? GetDamageProxy(Collider? collider)
     {
@@ -42,7 +44,8 @@ public static class ExplosionOcclusionUtility
         Vector3 toTarget = closest - explosionPoint;
         float distance = toTarget.Length();
         if (distance <= 0.0001f) return 1f;
-        int count = Physics.RaycastNonAlloc(explosionPoint, toTarget / distance, hitBuffer, distance, mask, QueryTriggerInteraction.Ignore);
+        // The ray stops just short of the target's surface: the face it ends on stands between nothing.
+        int count = Physics.RaycastNonAlloc(explosionPoint, toTarget / distance, hitBuffer, MathF.Max(distance - SurfaceSkin, 0f), mask, QueryTriggerInteraction.Ignore);
         float ignoreWithin = radius * occlusionIgnoreRadius;
         DamageProxy? blocker = null;
         float nearest = float.PositiveInfinity;

@@ -80,7 +80,7 @@ public sealed partial class ProjectileDefinition
 
     /// <summary>Gravity times the shot's scale plus the wind's push: what the prediction integrates.</summary>
     public Vector3 GetPredictedAcceleration(World world) =>
-        Physics.Gravity * gravityScale + (world.Services.Get<IShotTurn>()?.CurrentWind ?? Vector3.Zero) * WindInfluence;
+        Physics.Gravity * gravityScale + ShotTurn.Of(world).CurrentWind * WindInfluence;
 
     /// <summary>Fires the shot from <paramref name="firePoint"/> (or the launch pose) along the aim.</summary>
     public void Fire(Transform? firePoint, Vector3 aimDir, Vector3 dirToAim, int damageMask, HeroStats heroStats,
@@ -133,7 +133,7 @@ public sealed partial class ProjectileDefinition
         int shots = GetInitialProjectileCount(stats);
         Vector3 baseDir = NormalizeOrZero(baseDirection);
         Collider?[]? colliders = ignoreSameShotCollisions ? new Collider?[shots] : null;
-        if (!OwnsShotLifecycle) World.Current.Services.Get<IShotTurn>()?.DelayedSwitchRoutineImpact(impactHoldSeconds);
+        if (!OwnsShotLifecycle) ShotTurn.Of(World.Current).DelayedSwitchRoutineImpact(impactHoldSeconds);
 
         int positionInWave = 0, wave = 0;
         if (autoBulletWaves) ComputeBulletWaves(shots);

@@ -7,7 +7,7 @@ public class HeroSet
 {
     public HeroType heroType;
     public HeroRarity heroRarity;
-    /// <summary>The hero's battle unit template; set by the battle units once they exist.</summary>
+    /// <summary>The hero's battle unit template.</summary>
     public SceneObject? HeroContainer;
     public Sprite? HeroSprite;
     public Sprite? HeroSpriteSmall;

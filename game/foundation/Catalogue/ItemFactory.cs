@@ -76,6 +76,7 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
     {
         yield return null;
         BuildPieceLookup();
+        AuthorHeroUnits();
         HeroDatabase = new HeroDatabase();
         HeroDatabase.InitDatabase();
         IsInitialized = true;

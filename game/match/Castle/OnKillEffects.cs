@@ -40,6 +40,17 @@ public sealed class DisableTweenOnKill : OnKillEffectBehaviour
     }
 }
 
+/// <summary>Stops a piece's spinning part (a windmill's sails) when its cell falls.</summary>
+public sealed class DisableSimpleRotateOnKill : OnKillEffectBehaviour
+{
+    public SimpleRotate? simpleRotate;
+
+    public override void OnObjectKill()
+    {
+        if (simpleRotate is not null && simpleRotate.IsAlive) simpleRotate.Enabled = false;
+    }
+}
+
 /// <summary>
 /// A piece that takes its team's material: when enabled it finds its castle above it and gets the
 /// castle's material for <see cref="materialKey"/>.

@@ -5,12 +5,16 @@ namespace Bastionfray.Game;
 
 /// <summary>
 /// Debugging: a click on a castle damages the blocks around the point hit, so they darken, break off
-/// and their cell falls. <see cref="Blast"/> does the same from code.
+/// and their cell falls; a click on a hero takes a share of its hit points, as a hit from the other
+/// side. <see cref="Blast"/> and <see cref="HitHero"/> do the same from code.
 /// </summary>
 public sealed class CastleDebugDamage : Behaviour
 {
     public float damage = 40f;
     public float radius = 1.8f;
+    public float heroDamageFraction = 0.4f;
+    /// <summary>A hero anywhere along the click's ray takes the hit (for a castle drawn cut away).</summary>
+    public bool preferHeroes;
     [NoClone] readonly Collider[] m_Hits = new Collider[256];
 
     protected override void Update()
@@ -18,8 +22,21 @@ public sealed class CastleDebugDamage : Behaviour
         if (!Input.GetMouseButtonDown(MouseButton.Left) || Camera.Main is not { } camera) return;
         Ray ray = camera.ScreenPointToRay(Input.MousePosition);
         int mask = ~((1 << MatchLayers.Debris) | (1 << Layers.IgnoreRaycast));
-        if (Physics.Raycast(ray.Origin, ray.Direction, out RaycastHit hit, 500f, mask, QueryTriggerInteraction.Ignore)) Blast(hit.Point, damage, radius);
+        RaycastHit[] hits = Physics.RaycastAll(ray.Origin, ray.Direction, 500f, mask, QueryTriggerInteraction.Ignore);
+        if (hits.Length == 0) return;
+        Array.Sort(hits, (a, b) => a.Distance.CompareTo(b.Distance));
+        RaycastHit hit = hits[0];
+        if (preferHeroes && hits.FirstOrDefault(h => HeroOf(h) is not null) is { Collider: not null } onHero) hit = onHero;
+        if (HeroOf(hit) is { } hero) HitHero(hero, hit.Point, hit.Normal);
+        else Blast(hit.Point, damage, radius);
     }
+
+    static HeroContainer? HeroOf(RaycastHit hit) =>
+        hit.Collider.SceneObject.GetComponentInParent<HeroHitbox>() is { Owner: { IsHeroAlive: true } hero } ? hero : null;
+
+    /// <summary>Takes <see cref="heroDamageFraction"/> of the hero's maximum hit points.</summary>
+    public void HitHero(HeroContainer hero, Vector3 point, Vector3 normal) =>
+        hero.TakeDamage(new DamageInfo(hero.maxHp * heroDamageFraction, 1 - hero.TeamIndex, -1, point, normal, SceneObject));
 
     /// <summary>Damages every standing block within the radius, less toward its edge; returns how many it reached.</summary>
     public int Blast(Vector3 point, float amount, float blastRadius)

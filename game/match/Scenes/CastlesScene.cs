@@ -14,30 +14,34 @@ public static class CastlesScene
 {
     public const string Name = "castles";
     public const string DemoDamageName = "castles-demo-damage";
+    public const string HeroesName = "castles-heroes";
     public const int DefaultOpponentSeed = 20240611;
 
     public static void Register()
     {
         Scenes.Register(Name, () => Build(scriptedDamage: false));
         Scenes.Register(DemoDamageName, () => Build(scriptedDamage: true));
+        Scenes.Register(HeroesName, () => Build(scriptedDamage: false, cutAway: true));
     }
 
-    public static void Build(bool scriptedDamage)
+    public static void Build(bool scriptedDamage, bool cutAway = false)
     {
         MatchLayers.Ensure();
-        BuildEnvironment();
+        BuildEnvironment(cutAway);
         var director = new SceneObject("CastlesDirector").AddComponent<CastlesSceneDirector>();
         director.ScriptedDamage = scriptedDamage;
-        director.SceneObject.AddComponent<CastleDebugDamage>();
+        director.CutAway = cutAway;
+        director.SceneObject.AddComponent<CastleDebugDamage>().preferHeroes = cutAway;
     }
 
     /// <summary>The field, its light and the main camera over both castles.</summary>
-    internal static Camera BuildEnvironment()
+    internal static Camera BuildEnvironment(bool heroView)
     {
         Camera camera = (EnvironmentPreset.Outdoor with { FieldOfView = 50f }).Apply();
         Transform view = camera.Transform;
-        view.Position = new Vector3(9f, 38f, -66f);
-        view.Rotation = Quat.LookRotation(new Vector3(0f, 0f, 9f) - view.Position);
+        view.Position = heroView ? new Vector3(4f, 30f, -58f) : new Vector3(9f, 38f, -66f);
+        Vector3 lookAt = heroView ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 0f, 9f);
+        view.Rotation = Quat.LookRotation(lookAt - view.Position);
 
         var ground = new SceneObject("Ground");
         ground.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(260f, 260f, 8);
@@ -70,16 +74,22 @@ public static class CastlesScene
         return true;
     }
 
-    /// <summary>The catalogue up, the presentation services, and a spawner holding the player's castle and
-    /// an opponent generated from the seed (not built yet).</summary>
-    internal static IEnumerator PrepareSides(int seed, int arena, int rating, Camera? main, Action<CastleSpawnManager> ready)
+    /// <summary>The catalogue up, the presentation services (with the camera rig given a main camera) and
+    /// a spawner that <paramref name="fill"/> gives its sides (not built yet).</summary>
+    internal static IEnumerator PrepareSides(Camera? main, Action<CastleSpawnManager> fill, Action<CastleSpawnManager> ready)
     {
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
         ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
         if (!factory.IsInitialized) yield return factory.InitFactory();
         MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), main);
-
         CastleSpawnManager spawner = CastleSceneObjects.CreateSpawnManager();
+        fill(spawner);
+        ready(spawner);
+    }
+
+    /// <summary>The player's castle from the shipped player data against an opponent generated from the seed.</summary>
+    internal static void GenerateMatch(CastleSpawnManager spawner, int seed, int arena, int rating)
+    {
         spawner.PlayerTemplate = PlayerData.Load(Content.LoadText);
         spawner.ApplyGeneratedOpponent(OpponentGenerator.Generate(new OpponentGenerationInput
         {
@@ -94,7 +104,6 @@ public static class CastlesScene
             PlayerLayout = () => spawner.GetCastleData(0, false),
             Presets = spawner.enemeyCastleAreaSets,
         }));
-        ready(spawner);
     }
 }
 
@@ -102,6 +111,8 @@ public static class CastlesScene
 public sealed class CastlesSceneDirector : Behaviour
 {
     public bool ScriptedDamage;
+    /// <summary>Draws only the floors of both castles, so the heroes show on their cells.</summary>
+    public bool CutAway;
     public int OpponentSeed = CastlesScene.DefaultOpponentSeed;
     public int OpponentArena = 8;
     public int OpponentRating = 1800;
@@ -118,17 +129,45 @@ public sealed class CastlesSceneDirector : Behaviour
 
     IEnumerator Run()
     {
-        yield return CastlesScene.PrepareSides(OpponentSeed, OpponentArena, OpponentRating, null, spawner => m_Spawner = spawner);
+        yield return CastlesScene.PrepareSides(null, spawner =>
+        {
+            if (CutAway) LineUp(spawner);
+            else CastlesScene.GenerateMatch(spawner, OpponentSeed, OpponentArena, OpponentRating);
+        }, spawner => m_Spawner = spawner);
         if (m_Spawner is null) yield break;
         m_Spawner.Init();
         yield return new WaitUntil(() => m_Spawner.IsInit);
         m_Spawner.PlayerCastleContainer!.GetComponent<CastleHealth>()?.Init(0);
         m_Spawner.EnemeyCastleContainer!.GetComponent<CastleHealth>()?.Init(1);
+        if (CutAway)
+            foreach (CastleContainerObject castle in new[] { m_Spawner.PlayerCastleContainer, m_Spawner.EnemeyCastleContainer })
+                foreach (MeshRenderer renderer in castle.SceneObject.GetComponentsInChildren<MeshRenderer>())
+                {
+                    Bounds b = renderer.Bounds;
+                    bool floor = b.Size.Y < 0.5f && b.Size.X > 3f && b.Size.Z > 3f && b.Center.Y < 1f;
+                    if (!floor && renderer.SceneObject.GetComponentInParent<HeroContainer>(true) is null) renderer.Enabled = false;
+                }
         IsReady = true;
         if (!ScriptedDamage) yield break;
         for (int i = 0; i < 20; i++) yield return null;
         yield return Strike(m_Spawner.EnemeyCastleContainer);
         HasStruck = true;
+    }
+
+    /// <summary>One-layer castles with three heroes a side on their ground cells.</summary>
+    static void LineUp(CastleSpawnManager spawner)
+    {
+        const string flat = "1 1 1 / 1 1 1 / 1 1 1";
+        List<HeroSlotData> player = [new(HeroType.Cannoneer, CastleSlotPosition.LeftFront, 0), new(HeroType.FireMage, CastleSlotPosition.MiddleMiddle, 0), new(HeroType.Thor, CastleSlotPosition.RightBack, 0)];
+        spawner.PlayerTemplate = new PlayerData
+        {
+            CastleData = OpponentPresets.Parse(flat),
+            HeroSlotData = player,
+            HeroSaves = player.Select(p => new HeroSave { HeroType = p.HeroType, Level = 1 }).ToList(),
+        };
+        spawner.enemyCastleData = OpponentPresets.Parse(flat);
+        spawner.enemyRandomList = [new(HeroType.Pirate, CastleSlotPosition.RightFront, 0), new(HeroType.Shroom, CastleSlotPosition.MiddleMiddle, 0), new(HeroType.DragonQueen, CastleSlotPosition.LeftBack, 0)];
+        spawner.enemyHeroSaves = spawner.enemyRandomList.Select(p => new HeroSave { HeroType = p.HeroType, Level = 1 }).ToList();
     }
 
     /// <summary>Knocks out the ground cell under the opponent's tallest front column, breaks blocks

@@ -5,9 +5,9 @@ namespace Bastionfray.Game;
 
 /// <summary>
 /// A match of the player against a generated opponent: the castles build, the intro and the
-/// who-starts banner run, and the sides take turns under the 30 s clock. Until the cannons exist the
-/// opponent and (on Space) the player fire scripted shots; a player who does not fire loses the turn
-/// on time-out.
+/// who-starts banner run, and the sides take turns under the 30 s clock. The player drags to aim and
+/// lifts the finger to fire; the opponent aims its cannon at a cell of the player's castle. A player
+/// who does not fire loses the turn on time-out.
 /// </summary>
 public static class MatchScene
 {
@@ -24,7 +24,7 @@ public static class MatchScene
     public static void Build(bool computerAgainstComputer = false)
     {
         MatchLayers.Ensure();
-        Camera camera = CastlesScene.BuildEnvironment();
+        Camera camera = CastlesScene.BuildEnvironment(false);
         MatchSceneDirector director = new SceneObject("MatchDirector").AddComponent<MatchSceneDirector>();
         director.MainCamera = camera;
         director.ComputerAgainstComputer = computerAgainstComputer;
@@ -59,7 +59,7 @@ public sealed class MatchSceneDirector : Behaviour
     IEnumerator Run()
     {
         CastleSpawnManager? spawner = null;
-        yield return CastlesScene.PrepareSides(OpponentSeed, OpponentArena, OpponentRating, MainCamera, s => spawner = s);
+        yield return CastlesScene.PrepareSides(MainCamera, s => CastlesScene.GenerateMatch(s, OpponentSeed, OpponentArena, OpponentRating), s => spawner = s);
         if (spawner is null) yield break;
         World.Services.TryAdd<IMatchProgress>(new SceneProgress(OpponentArena));
         if (CameraBehavior.Instance is { } director) World.Services.Set<IMatchCameras>(new MatchCameras(director));
@@ -80,7 +80,7 @@ public sealed class MatchSceneDirector : Behaviour
         }
         else
         {
-            var opponent = new ScriptedTurnBehavior { ThinkSeconds = 2f };
+            var opponent = new CannonTurnBehavior { ThinkSeconds = 1.5f };
             mode.easyAI = mode.mediumAI = mode.advancedUI = opponent;
             turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
         }
@@ -91,8 +91,7 @@ public sealed class MatchSceneDirector : Behaviour
             sun.Transform.SetParent(pivot.Transform, true);
             turns.lightSource = pivot.Transform;
         }
-        ScriptedShooter shooter = root.AddComponent<ScriptedShooter>();
-        if (ComputerAgainstComputer) shooter.Random = new EngineRandom(OpponentSeed ^ 0x2F6B);
+        root.AddComponent<InputHandler>();
 
         mode.StartLevel();
         yield return null;

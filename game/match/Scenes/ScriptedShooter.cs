@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Collections;
 using Bastionfray.Engine;
 
@@ -7,16 +6,13 @@ namespace Bastionfray.Game;
 /// <summary>
 /// A stand-in for the cannons: on a fire request of the turn machine it begins the shot, reports its
 /// impact after a flight time and strikes every block of one standing cell of the other castle, picked by its own seeded
-/// draws. A fire request at a point strikes the standing cell nearest the point instead, or nothing
-/// when none is within <see cref="PointReach"/> (a miss). On the local human's turn Space fires the same way.
+/// draws. On the local human's turn Space or a click fires the same way.
 /// </summary>
 public sealed class ScriptedShooter : Behaviour
 {
     public float FlightSeconds = 1.2f;
     public float ImpactHold = 1.5f;
     public float Damage = 260f;
-    /// <summary>How far from an aimed point a cell may stand and still be struck.</summary>
-    public float PointReach = 3f;
     /// <summary>Shots begin but never report (a dropped launch).</summary>
     public bool DropLaunches;
     [NoClone] public EngineRandom Random = new(7);
@@ -32,9 +28,9 @@ public sealed class ScriptedShooter : Behaviour
         {
             m_Subscribed = turns;
             turns.OnAutoFireRequested += OnFireRequested;
-            turns.OnAIFireAtPointRequested += (team, hero, point) => OnFireRequested(team, hero, point);
+            turns.OnAIFireAtPointRequested += (team, hero, _) => OnFireRequested(team, hero);
         }
-        if (Turns is { } current && current.IsLocalHumanTurn() && !current.IsTurnPaused && Input.GetKeyDown(Key.Space))
+        if (Turns is { } current && current.IsLocalHumanTurn() && !current.IsTurnPaused && (Input.GetKeyDown(Key.Space) || Input.GetMouseButtonDown(MouseButton.Left)))
             OnFireRequested(current.CurrentTeamIndex, current.CurrentHeroIndex);
     }
 
@@ -43,9 +39,7 @@ public sealed class ScriptedShooter : Behaviour
         if (m_Subscribed is { IsAlive: true } turns) turns.OnAutoFireRequested -= OnFireRequested;
     }
 
-    void OnFireRequested(int team, int hero) => OnFireRequested(team, hero, null);
-
-    void OnFireRequested(int team, int hero, Vector3? point)
+    void OnFireRequested(int team, int hero)
     {
         if (Turns is not { } turns || turns.CurrentTeamIndex != team) return;
         turns.BeginShot();
@@ -55,30 +49,21 @@ public sealed class ScriptedShooter : Behaviour
         OWKEventManager.TriggerEvent(EventName.ShotFired);
         if (DropLaunches) return;
         turns.DelayedSwitchRoutineImpact(ImpactHold);
-        StartRoutine(Fly(turns, team, hero, point));
+        StartRoutine(Fly(turns, team, hero));
     }
 
-    IEnumerator Fly(TurnManager turns, int team, int hero, Vector3? point)
+    IEnumerator Fly(TurnManager turns, int team, int hero)
     {
         yield return new WaitForSeconds(FlightSeconds);
         CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
         if (spawner?.GetCastleContainerObject(1 - team) is { } target
             && target.CollapseGroups.Where(g => g is { IsAlive: true, IsCollapsed: false }).ToArray() is { Length: > 0 } standing)
         {
-            CollapseGroup? cell;
-            if (point is { } aimed)
-            {
-                cell = standing.MinBy(g => Vector3.Distance(g.Transform.Position, aimed));
-                if (cell is not null && Vector3.Distance(cell.Transform.Position, aimed) > PointReach) cell = null;
-            }
-            else
-            {
-                // Cells with a living hero on them go last.
-                CollapseGroup[] empty = standing.Where(g => spawner.GetHeroContainer(g.CastleSlotPos, g.Layer, 1 - team) is not { m_isAlive: true }).ToArray();
-                CollapseGroup[] pool = empty.Length > 0 ? empty : standing;
-                cell = pool[Random.NextRange(0, pool.Length)];
-            }
-            foreach (ChunkHealth chunk in cell?.Chunks.ToArray() ?? [])
+            // Cells with a living hero on them go last.
+            CollapseGroup[] empty = standing.Where(g => spawner.GetHeroContainer(g.CastleSlotPos, g.Layer, 1 - team) is not { m_isAlive: true }).ToArray();
+            CollapseGroup[] pool = empty.Length > 0 ? empty : standing;
+            CollapseGroup cell = pool[Random.NextRange(0, pool.Length)];
+            foreach (ChunkHealth chunk in cell.Chunks.ToArray())
                 if (chunk is { IsAlive: true, IsBrokenOff: false }) chunk.ApplyDamage(Damage, chunk.Transform.Position, team, hero);
         }
         turns.OnProjectileHit();

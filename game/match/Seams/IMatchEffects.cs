@@ -27,4 +27,10 @@ public interface IMatchEffects
 
     /// <summary>Shows the next pooled effect of <paramref name="tag"/> at a place.</summary>
     void SpawnFromPool(string tag, Vector3 position) { }
+
+    /// <summary>The slow motion of a hero's death.</summary>
+    void PlayHeroSlomo() { }
+
+    /// <summary>Switches the full-screen x-ray view.</summary>
+    void SetXRayView(bool on) { }
 }

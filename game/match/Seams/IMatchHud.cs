@@ -1,9 +1,16 @@
 namespace Bastionfray.Game;
 
-/// <summary>What the turn machine and the wind show on the match screen. Every member does nothing by
-/// default, so a run without a match screen plays on.</summary>
+/// <summary>What the turn machine, the wind and the battle units show on the match screen. Every member
+/// does nothing by default, so a run without a match screen plays on.</summary>
 public interface IMatchHud
 {
+    /// <summary>Marks a hero's element on its side's hero panel dead or alive.</summary>
+    void SetHeroDead(int team, int heroIndex, bool dead) { }
+
+    void UpdateUltimateSlider(float resource, float maxResource, int textValue) { }
+
+    void SpawnUltimateResourceParticles(int amount) { }
+
     /// <summary>Binds the screen to the turn loop and both castles for a new match.</summary>
     void StartLevel() { }
 

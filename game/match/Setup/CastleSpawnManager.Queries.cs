@@ -45,7 +45,7 @@ public sealed partial class CastleSpawnManager
 
     /// <summary>The first living hero unit on a cell of a side.</summary>
     public HeroContainer? GetHeroContainer(CastleSlotPosition position, int layer, int team) =>
-        GetHeroList(team).FirstOrDefault(u => u is not null && u.IsAlive && u.m_isAlive && u.slotPosition == position && u.layer == layer);
+        GetHeroList(team).FirstOrDefault(u => u is not null && u.IsAlive && u.IsHeroAlive && u.slotPosition == position && u.layer == layer);
 
     public HeroSave GetHeroSave(int team, HeroType heroType)
     {
@@ -165,6 +165,11 @@ public sealed partial class CastleSpawnManager
             HeroContainer unit = copy.GetComponent<HeroContainer>() ?? copy.AddComponent<HeroContainer>();
             unit.Init(new HeroSave { HeroType = dead.HeroType, Level = dead.currentLevel }, team, position, layer);
             unit.InitializeRevival(dead);
+            if (unit.CannonRig is { } cannon)
+            {
+                cannon.teamIndex = team;
+                cannon.heroIndex = i;
+            }
             units[i] = unit;
             World.Services.Get<IMatchFlow>()?.OnHeroRevived(team, i, unit);
             dead.SceneObject.SetActive(false);
@@ -176,7 +181,7 @@ public sealed partial class CastleSpawnManager
     /// <summary>A living hero moves to a random free healthy cell of its castle.</summary>
     public bool RelocateHeroToRandomFreeSlot(HeroContainer? hero)
     {
-        if (hero is null || !hero.IsAlive || !hero.m_isAlive) return false;
+        if (hero is null || !hero.IsAlive || !hero.IsHeroAlive) return false;
         if (!TryGetFreeHealthyHeroSlot(hero.m_teamIndex, true, out CastleSlotPosition position, out int layer)) return false;
         hero.SetBattlePosition(position, layer, HeroPosition(position, layer, hero.m_teamIndex));
         return true;

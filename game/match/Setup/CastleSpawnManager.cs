@@ -116,15 +116,20 @@ public sealed partial class CastleSpawnManager : Behaviour
                 save = enemyHeroSaves.FirstOrDefault(s => s is not null && s.HeroType == place.HeroType) ?? new HeroSave { HeroType = place.HeroType, Level = 1 };
             }
             unit.Init(save, team, place.PlacedSlot, place.PlacedLayer);
+            if (unit.CannonRig is { } cannon)
+            {
+                cannon.teamIndex = team;
+                cannon.heroIndex = side.HeroContainers.Count;
+            }
             if (World.Services.Get<IMatchFlow>()?.LevelTracking is { } tracking)
                 tracking.RegisterHero(place.HeroType, save.Level, team, ItemFactory.Instance?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common);
             side.HeroContainers.Add(unit);
         }
     }
 
-    /// <summary>The hero's unit template from its catalogue entry, or the minimal unit.</summary>
+    /// <summary>The hero's unit template from its catalogue entry, else the built one.</summary>
     static SceneObject UnitTemplate(HeroType hero) =>
-        ItemFactory.Instance?.GetHeroSet(hero)?.HeroContainer is { IsAlive: true } template ? template : HeroContainer.CreateMinimalTemplate(hero);
+        ItemFactory.Instance?.GetHeroSet(hero)?.HeroContainer is { IsAlive: true } template ? template : HeroUnitArt.Template(hero);
 
     /// <summary>Both castle objects have finished building.</summary>
     public bool IsInit =>

@@ -6,8 +6,9 @@ namespace Bastionfray.Game;
 // The shot, its resolution, the end of a turn and the hand-over.
 public sealed partial class TurnManager
 {
-    /// <summary>Longest time a shot may stay in flight without starting its hit flow.</summary>
-    public float shotInFlightWatchdogSeconds = 12f;
+    /// <summary>Longest time (unpaused game time) a shot may stay in flight without starting its hit flow;
+    /// above the longest shot, a dragon flight of 30 s with its exit.</summary>
+    public float shotInFlightWatchdogSeconds = 45f;
 
     bool _projectileImpactReceived;
     bool _inImpactDelay;

@@ -33,4 +33,31 @@ public sealed class ApplicationEventTests
         Assert.Equal(["pause True", "focus False", "pause False", "quit", "quitting event"], Listener.Heard);
         Assert.False(listener.IsAlive);
     }
+
+    sealed class PauseOnly : Behaviour
+    {
+        protected override void OnApplicationPause(bool paused) { }
+    }
+
+    sealed class FocusOnly : Behaviour
+    {
+        protected override void OnApplicationFocus(bool focused) { }
+    }
+
+    sealed class UpdateWithOverload : Behaviour
+    {
+        protected override void Update() { }
+        public void Update(float seconds) { }
+    }
+
+    [Theory]
+    [InlineData(typeof(PauseOnly), false, true)]
+    [InlineData(typeof(FocusOnly), false, true)]
+    [InlineData(typeof(UpdateWithOverload), true, false)]   // an overload of the same name is not mistaken for the callback
+    public void Callbacks_are_found_by_their_own_signature(Type type, bool update, bool appCallbacks)
+    {
+        BehaviourTraits traits = BehaviourTraits.Of(type);
+        Assert.Equal(update, traits.HasUpdate);
+        Assert.Equal(appCallbacks, traits.HasAppCallbacks);
+    }
 }

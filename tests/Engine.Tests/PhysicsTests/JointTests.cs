@@ -16,15 +16,18 @@ public sealed class JointTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 150f, false)]   // load 98.1 N below the break force: holds
-    [InlineData(false, 50f, true)]     // above: breaks
-    [InlineData(true, 150f, false)]
-    [InlineData(true, 50f, true)]
-    public void FixedJoint_BreaksAboveItsBreakForce_AndReportsOnce(bool toBody, float breakForce, bool breaks)
+    [InlineData(typeof(FixedJoint), false, 150f, false)]   // load 98.1 N below the break force: holds
+    [InlineData(typeof(FixedJoint), false, 50f, true)]     // above: breaks
+    [InlineData(typeof(FixedJoint), true, 150f, false)]
+    [InlineData(typeof(FixedJoint), true, 50f, true)]
+    [InlineData(typeof(CharacterJoint), true, 150f, false)]
+    [InlineData(typeof(CharacterJoint), true, 50f, true)]
+    [InlineData(typeof(CharacterJoint), false, 50f, true)]
+    public void A_joint_breaks_above_its_break_force_and_reports_once(Type kind, bool toBody, float breakForce, bool breaks)
     {
         Rigidbody? anchor = toBody ? PhysicsScene.Box("anchor", new Vector3(0f, 6f, 0f), kinematic: true).GetComponent<Rigidbody>() : null;
         var hanging = PhysicsScene.Box("hanging", new Vector3(0f, 5f, 0f), mass: 10f);
-        var joint = hanging.AddComponent<FixedJoint>();
+        var joint = (Joint)hanging.AddComponent(kind);
         joint.ConnectedBody = anchor;
         joint.BreakForce = breakForce;
         var recorder = hanging.AddComponent<BreakRecorder>();
@@ -62,9 +65,11 @@ public sealed class JointTests : IDisposable
     }
 
     [Theory]
-    [InlineData(30f, 36f)]
-    [InlineData(180f, 360f)]
-    public void ConfigurableJoint_KeepsTheSwingInsideItsCone(float swing, float maxTilt)
+    [InlineData(typeof(ConfigurableJoint), 30f, 36f)]
+    [InlineData(typeof(ConfigurableJoint), 180f, 360f)]
+    [InlineData(typeof(CharacterJoint), 45f, 52f)]
+    [InlineData(typeof(CharacterJoint), 0f, 6f)]   // a head: held straight
+    public void A_swing_twist_joint_keeps_the_swing_inside_its_cone(Type kind, float swing, float maxTilt)
     {
         var anchor = PhysicsScene.Box("anchor", new Vector3(0f, 5f, 0f), new Vector3(0.2f, 0.2f, 0.2f), kinematic: true);
         var limb = new SceneObject("limb");
@@ -73,7 +78,7 @@ public sealed class JointTests : IDisposable
         capsule.Radius = 0.1f;
         capsule.Height = 1.6f;
         var rb = limb.AddComponent<Rigidbody>();
-        var joint = limb.AddComponent<ConfigurableJoint>();
+        var joint = (SwingTwistJoint)limb.AddComponent(kind);
         joint.ConnectedBody = anchor.GetComponent<Rigidbody>();
         joint.Anchor = new Vector3(0f, 1f, 0f);
         joint.Axis = Vector3.UnitY;

@@ -116,6 +116,38 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(Color.Red.ToVector4(), list.Batches.Single(b => b.Block is not null).Block!.Values[Shader.PropertyToID("_Color")]);
     }
 
+    [Theory]
+    [InlineData("_Damaged", 0f, 0.6f)]
+    [InlineData("_CTRL", 0f, 1f)]
+    [InlineData("_Grow", 0f, 0.05f)]
+    [InlineData("_Alpha", 1f, 0.3f)]
+    [InlineData("_ShieldHealth", 1f, 0.25f)]
+    public void A_block_changes_one_renderers_game_property_and_not_its_neighbours(string property, float byDefault, float value)
+    {
+        var shared = new Material(BuiltinShaders.Lit);
+        Assert.True(shared.HasProperty(property));
+        MeshRenderer hit = Block(Vector3.Zero, shared), neighbour = Block(Vector3.UnitX, shared);
+        var block = new MaterialPropertyBlock();
+        hit.GetPropertyBlock(block);
+        block.SetFloat(property, value);
+        block.SetColor("_BrickColor", Color.Red);
+        hit.SetPropertyBlock(block);
+
+        DrawList list = Build();
+        int id = Shader.PropertyToID(property);
+        MeshBatch own = list.Batches.Single(b => b.Block is not null);
+        MeshBatch other = list.Batches.Single(b => b.Block is null);
+        Assert.Equal(1, own.Count);
+        Assert.Equal(value, own.Block!.GetFloat(id));
+        Assert.Equal(Color.Red, own.Block.GetColor("_BrickColor"));
+        Assert.Equal(1, other.Count);
+        Assert.Equal(byDefault, other.Material.GetFloat(id));
+        Assert.Equal(Color.White, other.Material.GetColor("_BrickColor"));
+        Assert.Same(shared, own.Material);
+        Assert.Same(shared, hit.SharedMaterial);
+        Assert.Same(shared, neighbour.SharedMaterial);
+    }
+
     [Fact]
     public void A_mask_pass_takes_only_renderers_on_its_rendering_layer()
     {

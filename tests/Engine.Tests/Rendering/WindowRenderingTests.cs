@@ -68,4 +68,139 @@ public sealed class WindowRenderingTests
         File.Delete(shot);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    sealed class LitProbe : Behaviour
+    {
+        public RenderTexture? Target;
+        public Color Plain, Marked;
+        int m_Frames;
+        protected override void Update()
+        {
+            if (++m_Frames != 5 || Target is null) return;
+            Target.ReadPixels();
+            Plain = Target.GetPixel(16, 32);
+            Marked = Target.GetPixel(48, 32);
+        }
+    }
+
+    [SkippableFact]
+    public void Raw_images_show_render_textures_drawn_by_a_camera_or_written_on_the_cpu()
+    {
+        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
+        LitProbe? probe = null;
+        string shot = Path.Combine(Path.GetTempPath(), "bastionfray-raw-image-" + Guid.NewGuid().ToString("N") + ".png");
+        Scenes.Register("raw-image-test", () =>
+        {
+            var rt = new RenderTexture(64, 64);
+            var cam = new SceneObject("Preview Camera").AddComponent<Camera>();
+            cam.TargetTexture = rt;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Blue;
+            cam.FieldOfView = 60f;
+            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+
+            var shared = new Material(BuiltinShaders.Lit);
+            MeshRenderer Box(float x)
+            {
+                var so = new SceneObject("Box");
+                so.Transform.Position = new Vector3(x, 0f, 5f);
+                so.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(2f);
+                MeshRenderer r = so.AddComponent<MeshRenderer>();
+                r.SharedMaterial = shared;
+                return r;
+            }
+            Box(-1.2f);
+            var block = new MaterialPropertyBlock();
+            block.SetColor("_BrickColor", Color.Green);
+            block.SetFloat("_Damaged", 1f);
+            Box(1.2f).SetPropertyBlock(block);
+
+            Canvas canvas = Canvas.CreateRoot("Preview Canvas");
+            RectTransform area = RectTransform.Create("Preview", canvas.Transform);
+            area.Stretch();
+            area.SceneObject.AddComponent<RawImage>().Texture = rt;
+            // A render texture written on the CPU (as the video player does) shows those pixels.
+            var written = new RenderTexture(8, 8);
+            written.Fill(Color.Yellow);
+            written.Apply();
+            RectTransform corner = RectTransform.Create("Written", canvas.Transform);
+            corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.Zero;
+            corner.SizeDelta = new Vector2(60f, 60f);
+            corner.SceneObject.AddComponent<RawImage>().Texture = written;
+            probe = new SceneObject("Probe").AddComponent<LitProbe>();
+            probe.Target = rt;
+        });
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, ScreenshotPath = shot, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("raw-image-test");
+            host.Run();
+        }
+        Assert.NotNull(probe);
+        Color plain = probe!.Plain, marked = probe.Marked;
+        Assert.True(plain.R > 0.3f && MathF.Abs(plain.R - plain.G) < 0.05f, $"the plain box keeps the shared white: {plain}");
+        Assert.True(marked.G > marked.R + 0.1f && marked.G < plain.G, $"the marked box is green and darkened: {marked}");
+
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(200, image.Width);
+            foreach ((int sx, int sy, Color expected) in new[] { (50, 150, plain), (152, 150, marked), (100, 150, Color.Blue), (3, 297, Color.Yellow) })
+            {
+                Raylib_cs.Color c = Raylib_cs.Raylib.GetImageColor(image, sx, sy);
+                var seen = Color.FromBytes(c.R, c.G, c.B, c.A);
+                Assert.True(MathF.Abs(seen.R - expected.R) < 0.08f && MathF.Abs(seen.G - expected.G) < 0.08f && MathF.Abs(seen.B - expected.B) < 0.08f,
+                    $"screen pixel ({sx}, {sy}) shows {seen}, the texture {expected}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            File.Delete(shot);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    sealed class Bender : Behaviour
+    {
+        public Transform? Elbow;
+        public readonly List<int> GpuMeshes = new();
+        protected override void Update()
+        {
+            Elbow!.LocalRotation = Quat.Euler(0f, 0f, Time.FrameCount * 3f);
+            GpuMeshes.Add(GpuResources.MeshCount);
+        }
+    }
+
+    [SkippableFact]
+    public void A_skinned_mesh_bending_every_frame_keeps_one_gpu_copy()
+    {
+        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
+        Bender? bender = null;
+        Scenes.Register("skinned-window-test", () =>
+        {
+            new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0f, 1f, -6f);
+            var root = new SceneObject("Arm");
+            Transform shoulder = new SceneObject("Shoulder", root.Transform).Transform;
+            Transform elbow = new SceneObject("Elbow", shoulder).Transform;
+            elbow.LocalPosition = new Vector3(0f, 1f, 0f);
+            SkinnedMeshRenderer skin = root.AddComponent<SkinnedMeshRenderer>();
+            skin.SharedMaterial = new Material(BuiltinShaders.Lit);
+            Mesh Part(float y) => Meshes.Combine([new CombineInstance(Meshes.Box(0.5f), Matrix4x4.CreateTranslation(0f, y, 0f))]);
+            skin.Build([(Part(0.5f), shoulder), (Part(1.5f), elbow)]);
+            bender = root.AddComponent<Bender>();
+            bender.Elbow = elbow;
+        });
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 80, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("skinned-window-test");
+            host.Run();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Assert.NotNull(bender);
+        List<int> counts = bender!.GpuMeshes;
+        Assert.True(counts.Count >= 60);
+        Assert.True(counts[^1] <= counts[10] + 1, $"GPU meshes grew from {counts[10]} to {counts[^1]} while the arm bent");
+    }
 }

@@ -21,7 +21,8 @@ public sealed class ComputerMatchSceneTests
         Assert.True(game.Host.RunUntil(() => TurnManager.Instance!.CurrentPhase == Phase.Finished, 120000), "the match did not end");
         game.Frame(2);
         MatchEndReport report = SceneObject.FindFirstObjectByType<MatchEndReport>()!;
-        return (report.Line, shots, [.. game.Errors, .. game.Warnings]);
+        // The hero rigs of these scenes come without a turn camera, which the cannon reports.
+        return (report.Line, shots, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning)]);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class CastleCollapseTests : IDisposable
         CastleContainerObject castle = m_Match.Player;
         CollapseGroup[] column = Enumerable.Range(0, 3).Select(l => castle.GetGroup(CastleSlotPosition.MiddleMiddle, l)!).ToArray();
         HeroContainer hero = m_Match.Spawner.GetHeroContainer(CastleSlotPosition.MiddleMiddle, 2, 0)!;
-        float heroHp = hero.currentHp;
+        float heroHp = hero.hp;
         var fallen = new List<int>();
         foreach (CollapseGroup g in column) g.OnGroupCollapsed += f => fallen.Add(f.Layer);
         bool heroDiedWithItsCell = false;
@@ -37,7 +37,7 @@ public sealed class CastleCollapseTests : IDisposable
         Assert.Equal([0], fallen);
         Assert.True(hero.m_isAlive);
         Assert.Equal(upperHp, column[2].CurrentHp);
-        Assert.Equal(heroHp, hero.currentHp);
+        Assert.Equal(heroHp, hero.hp);
 
         Assert.True(m_Match.RunUntil(() => fallen.Count == 3, 120));
         Assert.Equal([0, 1, 2], fallen);

@@ -10,12 +10,12 @@ public sealed class CastlesSceneTests : IDisposable
 
     public void Dispose() => m_Game?.Dispose();
 
-    CastlesSceneDirector Start(bool scriptedDamage)
+    CastlesSceneDirector Start(bool scriptedDamage, bool cutAway = false)
     {
         m_Game = new GameFixture("CastlesSceneTests", world =>
         {
             world.Services.Set(MatchFixture.Balancing);
-            CastlesScene.Build(scriptedDamage);
+            CastlesScene.Build(scriptedDamage, cutAway);
         });
         CastlesSceneDirector director = SceneObject.FindFirstObjectByType<CastlesSceneDirector>()!;
         Assert.True(m_Game.Host.RunUntil(() => director.IsReady, 600), "the castles were not built");
@@ -47,6 +47,42 @@ public sealed class CastlesSceneTests : IDisposable
         Assert.Contains(target.Chunks, c => c.IsDamaged || c.IsBrokenOff);
         Assert.True(enemy.GetComponent<CastleHealth>()!.Health01 < 1f);
         Assert.All(director.Spawner.PlayerCastleContainer!.CollapseGroups, g => Assert.Equal(g.MaxHp, g.CurrentHp));
+    }
+
+    [Fact]
+    public void In_the_hero_view_six_heroes_stand_on_their_cells_and_clicks_hurt_then_kill_one()
+    {
+        CastlesSceneDirector director = Start(scriptedDamage: false, cutAway: true);
+        var heroes = director.Spawner!.GetHeroList(0).Concat(director.Spawner.GetHeroList(1)).ToList();
+        Assert.Equal(6, heroes.Count);
+        foreach (HeroContainer hero in heroes)
+        {
+            Assert.True(hero.IsHeroAlive);
+            Assert.Equal(director.Spawner.HeroPosition(hero.SlotPosition, 0, hero.TeamIndex), hero.Transform.Position);
+        }
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        HeroContainer thor = heroes.Single(h => h.HeroType == HeroType.Thor);
+        Vector3 screen = Camera.Main!.WorldToScreenPoint(thor.Transform.Position + new Vector3(0f, 1.2f, 0f));
+        void Click()
+        {
+            input.Press(new Vector2(screen.X, screen.Y));
+            m_Game!.Frame();
+            input.Release();
+            m_Game.Frame();
+        }
+
+        Click();
+        Assert.Equal(0.6f, thor.Hp01, 3);
+        Assert.Equal(HeroPoseAnimator.HitTrigger, thor.cannonCharacter!.GetComponent<HeroPoseAnimator>()!.LastTrigger);
+        Assert.Contains(ObjectPooler.Instance!.PoolOf(EffectLooks.HeroDamage), fx => fx.ActiveSelf);
+        Click();
+        Click();
+        Assert.False(thor.IsHeroAlive);
+        Assert.All(thor.RagdollBuilder!.Parts, p => Assert.False(p.IsKinematic));
+        Assert.Contains(ObjectPooler.Instance.PoolOf(EffectLooks.HeroDeath), fx => fx.ActiveSelf && Vector3.Distance(fx.Transform.Position, thor.Transform.Position) < 0.01f);
+        Assert.Equal(0.4f, Time.TimeScale, 3);
+        Assert.All(heroes.Where(h => h != thor), h => Assert.Equal(1f, h.Hp01));
     }
 
     [Fact]

@@ -27,6 +27,13 @@ public sealed partial class ItemFactory
         }
     }
 
+    /// <summary>Gives every hero set without a unit template the hero's built one.</summary>
+    public void AuthorHeroUnits()
+    {
+        foreach (HeroSet set in heroSets)
+            if (set is not null && !EngineObject.Exists(set.HeroContainer)) set.HeroContainer = HeroUnitArt.Template(set.heroType);
+    }
+
     /// <summary>Builds the piece templates for every block level of the balancing data, the construction
     /// site and the scaffoldings.</summary>
     void AuthorCastleAssets()

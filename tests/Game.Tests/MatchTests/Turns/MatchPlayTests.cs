@@ -53,7 +53,9 @@ public sealed class MatchPlayTests
         match.Shooter.DropLaunches = true;
         match.Start(TeamControllerType.AI, TeamControllerType.AI);
         Assert.True(match.RunUntilPhase(Phase.ShotInFlight, 0));
-        Assert.True(match.RunUntilPhase(Phase.Aiming, 1, maxFrames: 2000), "the turn stayed in flight");
+        match.Seconds(match.Turns.shotInFlightWatchdogSeconds - 1f);
+        Assert.Equal(Phase.ShotInFlight, match.Turns.CurrentPhase);
+        Assert.True(match.RunUntilPhase(Phase.Aiming, 1, maxFrames: 400), "the turn stayed in flight");
         Assert.Equal(2, match.Turns.CurrentTurnNumber);
         Assert.Contains(match.Match.Game.Warnings, w => w.Contains("[ShotWatchdog]"));
     }

@@ -16,6 +16,7 @@ public sealed class TurnFixture : IDisposable
         Progress = new FakeProgress { PlayedMatches = playedMatches, PlayerLevel = playerLevel };
         Services.Set<IMatchProgress>(Progress);
         Services.Set<IMatchEffects>(Effects);
+        Services.Set<IMatchHud>(Hud);
         var root = new SceneObject("Match");
         Mode = root.AddComponent<ModeManager>();
         Mode.UsePreparedOpponent = true;
@@ -32,6 +33,7 @@ public sealed class TurnFixture : IDisposable
     public ServiceRegistry Services => Match.Game.Services;
     public FakeProgress Progress { get; }
     public RecordingEffects Effects { get; } = new();
+    public RecordingHud Hud { get; } = new();
     public ModeManager Mode { get; }
     public TurnManager Turns { get; }
     public ScriptedShooter Shooter { get; }
@@ -74,6 +76,18 @@ public sealed class TurnFixture : IDisposable
         public TrackingStatData? Tracking { get; } = new();
         public LevelTracking? LevelTracking { get; private set; } = new();
         public void ResetLevelTracking() => LevelTracking = new LevelTracking();
+    }
+
+    public sealed class RecordingHud : IMatchHud
+    {
+        public List<string> Calls { get; } = new();
+        public void ShowWhichPlayerStartsBanner(int team, float seconds) => Calls.Add($"starts {team}");
+        public void ShowFrozenText(int team, float seconds) => Calls.Add($"frozen {team}");
+        public float EnableGameResultUI(Wincondition wincondition)
+        {
+            Calls.Add($"result {wincondition}");
+            return 1f;
+        }
     }
 
     public sealed class RecordingEffects : IMatchEffects
