@@ -73,6 +73,9 @@ public sealed class MatchSceneDirector : Behaviour
         if (ComputerAgainstComputer)
         {
             EngineRandom.InitState(OpponentSeed);
+            // The physics threads solve contacts in no fixed order; one thread replays a seed exactly.
+            Physics.Settings.Multithreaded = false;
+            if (BalancingDataHandler.Instance is { } balancing && !balancing.GameState.IsMatchRunning) balancing.GameState = new SceneBalancingState(OpponentArena);
             OpponentTiers.Load(Content.LoadText).ApplyTo(mode);
             turns.Random = new EngineRandom(OpponentSeed);
             turns.teamControllers = [TurnManager.TeamControllerType.AI, TurnManager.TeamControllerType.AI];

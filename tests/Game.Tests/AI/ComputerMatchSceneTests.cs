@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Game.Tests.MatchTests;
 using static Bastionfray.Game.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
@@ -12,7 +11,10 @@ public sealed class ComputerMatchSceneTests
     {
         using var game = new GameFixture("ComputerMatchSceneTests", world =>
         {
-            world.Services.Set(MatchFixture.Balancing);
+            // A handler of its own: the scene tells it that a match runs.
+            var balancing = new BalancingDataHandler(Content.LoadText);
+            Assert.True(balancing.LoadData("A", 0).Succeeded);
+            world.Services.Set(balancing);
             MatchScene.Build(computerAgainstComputer: true);
         });
         var shots = new List<(int, Vector3)>();
