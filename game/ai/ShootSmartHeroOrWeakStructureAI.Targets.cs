@@ -40,8 +40,7 @@ public partial class ShootSmartHeroOrWeakStructureAI
         TargetChoice chosen;
         if (h.IsValid && s.IsValid)
         {
-            float v = ctx.Rand01();
-            chosen = s.Score > h.Score || v < preferStructureChance && s.Score >= h.Score * 0.8f ? s : h;
+            chosen = TakesStructure(h.Score, s.Score, ctx.Rand01(), preferStructureChance) ? s : h;
         }
         else if (h.IsValid) chosen = h;
         else if (s.IsValid) chosen = s;
@@ -50,6 +49,10 @@ public partial class ShootSmartHeroOrWeakStructureAI
         else Debug(Fmt("AI: Selected hero '{0}' score={1:F2} reason={2}", AIHeroes.NameOf(chosen.Hero), chosen.Score, chosen.Reason));
         return chosen.AimPoint;
     }
+
+    /// <summary>The better cell wins; one within 80 % of the best hero's score wins on the preference roll.</summary>
+    public static bool TakesStructure(float heroScore, float structureScore, float roll, float preferStructureChance) =>
+        structureScore > heroScore || roll < preferStructureChance && structureScore >= heroScore * 0.8f;
 
     public TargetChoice EvaluateBestHeroTarget(AIContext ctx)
     {
