@@ -21,7 +21,7 @@ public sealed partial class CannonShooter
     public bool rotateImpactPreviewToSurface;
     public float trajectoryImpactPreviewOffset = 0.15f;
     public LineRenderer? aimLine;
-    /// <summary>The impact marker's template; without one no marker shows.</summary>
+    /// <summary>The impact marker's template (the shots' own marker when none is set).</summary>
     public SceneObject? trajectoryImpactPreviewPrefab;
     [NoClone] public Vector3[]? trajectoryPreviewPositions;
     [NoClone] SceneObject? _spawnedTrajectoryImpactPreview;
@@ -202,8 +202,7 @@ public sealed partial class CannonShooter
     {
         if (!EngineObject.Exists(_spawnedTrajectoryImpactPreview))
         {
-            if (trajectoryImpactPreviewPrefab is null) return;
-            _spawnedTrajectoryImpactPreview = SceneObject.Instantiate(trajectoryImpactPreviewPrefab);
+            _spawnedTrajectoryImpactPreview = SceneObject.Instantiate(trajectoryImpactPreviewPrefab ?? ShotLooks.ImpactMarker());
             _spawnedTrajectoryImpactPreview.SetActive(false);
         }
         Transform marker = _spawnedTrajectoryImpactPreview.Transform;
