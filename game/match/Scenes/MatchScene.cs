@@ -6,8 +6,8 @@ namespace Bastionfray.Game;
 /// <summary>
 /// A match of the player against a generated opponent: the castles build, the intro and the
 /// who-starts banner run, and the sides take turns under the 30 s clock. The player drags to aim and
-/// lifts the finger to fire; the opponent aims its cannon at a cell of the player's castle. A player
-/// who does not fire loses the turn on time-out.
+/// lifts the finger to fire; the computer plays the other side on its tier. A player who does not
+/// fire loses the turn on time-out.
 /// </summary>
 public static class MatchScene
 {
@@ -70,23 +70,20 @@ public sealed class MatchSceneDirector : Behaviour
         ModeManager mode = root.AddComponent<ModeManager>();
         mode.UsePreparedOpponent = true;
         TurnManager turns = root.AddComponent<TurnManager>();
+        // The opponent's tier follows the match number and arena.
+        OpponentTiers.Load(Content.LoadText).ApplyTo(mode);
         if (ComputerAgainstComputer)
         {
+            // Both sides' shots get their damage factor.
+            if (BalancingDataHandler.Instance is { } balancing && !balancing.GameState.IsMatchRunning) balancing.GameState = new SceneBalancingState(OpponentArena);
             EngineRandom.InitState(OpponentSeed);
             // The physics threads solve contacts in no fixed order; one thread replays a seed exactly.
             Physics.Settings.Multithreaded = false;
-            if (BalancingDataHandler.Instance is { } balancing && !balancing.GameState.IsMatchRunning) balancing.GameState = new SceneBalancingState(OpponentArena);
-            OpponentTiers.Load(Content.LoadText).ApplyTo(mode);
             turns.Random = new EngineRandom(OpponentSeed);
             turns.teamControllers = [TurnManager.TeamControllerType.AI, TurnManager.TeamControllerType.AI];
             root.AddComponent<MatchEndReport>();
         }
-        else
-        {
-            var opponent = new CannonTurnBehavior { ThinkSeconds = 1.5f };
-            mode.easyAI = mode.mediumAI = mode.advancedUI = opponent;
-            turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
-        }
+        else turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
         if (SceneObject.Find("Sun") is { } sun)
         {
             // The turn machine turns the light about the vertical; the sun keeps its own tilt under the pivot.
