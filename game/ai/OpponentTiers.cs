@@ -11,7 +11,8 @@ public sealed class OpponentTiers
 {
     public const string ContentName = "ai/OpponentTiers.json";
 
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
+    // A misspelt setting would silently keep its default: unknown names make the tier unreadable.
+    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true, UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow };
 
     static readonly Dictionary<string, Type> s_Behaviors = new()
     {
@@ -72,6 +73,14 @@ public sealed class OpponentTiers
             return null;
         }
         if (!entry.TryGetProperty("settings", out JsonElement settings)) return (TurnAIBehavior)Activator.CreateInstance(type)!;
-        return (TurnAIBehavior?)settings.Deserialize(type, s_Json) ?? (TurnAIBehavior)Activator.CreateInstance(type)!;
+        try
+        {
+            return (TurnAIBehavior?)settings.Deserialize(type, s_Json) ?? (TurnAIBehavior)Activator.CreateInstance(type)!;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"Opponent tier '{tier}' in {name} could not be read: {e.Message}");
+            return null;
+        }
     }
 }
