@@ -24,6 +24,8 @@ public static class MatchScene
     public static void Build(bool computerAgainstComputer = false)
     {
         MatchLayers.Ensure();
+        // The physics threads solve contacts in no fixed order; one thread replays a seed exactly.
+        if (computerAgainstComputer) Physics.Settings.Multithreaded = false;
         Camera camera = CastlesScene.BuildEnvironment(false);
         MatchSceneDirector director = new SceneObject("MatchDirector").AddComponent<MatchSceneDirector>();
         director.MainCamera = camera;
@@ -77,8 +79,6 @@ public sealed class MatchSceneDirector : Behaviour
             // Both sides' shots get their damage factor.
             if (BalancingDataHandler.Instance is { } balancing && !balancing.GameState.IsMatchRunning) balancing.GameState = new SceneBalancingState(OpponentArena);
             EngineRandom.InitState(OpponentSeed);
-            // The physics threads solve contacts in no fixed order; one thread replays a seed exactly.
-            Physics.Settings.Multithreaded = false;
             turns.Random = new EngineRandom(OpponentSeed);
             turns.teamControllers = [TurnManager.TeamControllerType.AI, TurnManager.TeamControllerType.AI];
             root.AddComponent<MatchEndReport>();
