@@ -36,7 +36,7 @@ public sealed class ComputerMatchSceneTests
         Assert.Contains(first.Shots, s => s.Team == 0);
         Assert.Contains(first.Shots, s => s.Team == 1);
 
-        // The computer's draws replay exactly; later shots can part once the debris settles differently.
+        // The computer's draws replay exactly; later shots can part, as the physics of the impacts does not replay exactly yet.
         var second = Play();
         Assert.Equal(first.Shots.Take(4), second.Shots.Take(4));
     }
