@@ -91,7 +91,7 @@ public sealed class MatchSceneDirector : Behaviour
             sun.Transform.SetParent(pivot.Transform, true);
             turns.lightSource = pivot.Transform;
         }
-        root.AddComponent<InputHandler>();
+        if (InputHandler.Instance is null) new SceneObject("InputHandler").AddComponent<InputHandler>();
 
         mode.StartLevel();
         yield return null;
