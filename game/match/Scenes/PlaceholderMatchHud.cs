@@ -41,7 +41,7 @@ public sealed class PlaceholderMatchHud : Behaviour, IMatchHud
         m_Turn!.Text = showInfo ? string.Format(CultureInfo.InvariantCulture, "Turn {0} / {1} · {2}", turns!.CurrentTurnNumber, turns.MaxTurnCount, SideName(turns.CurrentTeamIndex)) : "";
         m_Clock!.Text = showInfo ? ((int)MathF.Ceiling(turns!.TurnTimeRemaining)).ToString(CultureInfo.InvariantCulture) : "";
         m_Clock.Color = showInfo && turns!.TurnTimeRemaining <= TurnManager.EndOfTurnClockStartSeconds ? Color.FromBytes(255, 120, 90) : Color.White;
-        m_Hint!.Text = running && turns!.IsLocalHumanTurn() ? "Press Space to fire" : "";
+        m_Hint!.Text = running && turns!.IsLocalHumanTurn() ? "Press Space or click to fire" : "";
         if (m_BannerUntil >= 0f && Time.GameTime >= m_BannerUntil)
         {
             m_Banner!.Text = "";

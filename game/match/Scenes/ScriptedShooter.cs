@@ -6,7 +6,7 @@ namespace Bastionfray.Game;
 /// <summary>
 /// A stand-in for the cannons: on a fire request of the turn machine it begins the shot, reports its
 /// impact after a flight time and strikes every block of one standing cell of the other castle, picked by its own seeded
-/// draws. On the local human's turn Space fires the same way.
+/// draws. On the local human's turn Space or a click fires the same way.
 /// </summary>
 public sealed class ScriptedShooter : Behaviour
 {
@@ -30,7 +30,7 @@ public sealed class ScriptedShooter : Behaviour
             turns.OnAutoFireRequested += OnFireRequested;
             turns.OnAIFireAtPointRequested += (team, hero, _) => OnFireRequested(team, hero);
         }
-        if (Turns is { } current && current.IsLocalHumanTurn() && !current.IsTurnPaused && Input.GetKeyDown(Key.Space))
+        if (Turns is { } current && current.IsLocalHumanTurn() && !current.IsTurnPaused && (Input.GetKeyDown(Key.Space) || Input.GetMouseButtonDown(MouseButton.Left)))
             OnFireRequested(current.CurrentTeamIndex, current.CurrentHeroIndex);
     }
 

@@ -132,5 +132,43 @@ public sealed partial class TurnManager
 
     public bool DidAILastFireWith(int team, HeroType type) => lastAIFiredHeroByTeam.TryGetValue(team, out HeroType last) && last == type;
 
-    Vector3 ApplySmokeAimPenalty(int team, int hero, Vector3 point) => point;
+    public Vector2 smokeAimSideMissDistance = new(8f, 14f);
+    public Vector2 smokeAimVerticalOffset = new(-4f, 6f);
+    public Vector2 smokeAimDepthOffset = new(-5f, 5f);
+    int _smokeAimPenaltyTurnIndex = int.MinValue;
+    int _smokeAimPenaltyTeamIndex = -1;
+    int _smokeAimPenaltyHeroIndex = -1;
+    float _smokeAimSideOffset, _smokeAimVerticalOffset, _smokeAimDepthOffset;
+
+    /// <summary>Under the other side's smoke an AI aims off by one sample per hero and turn.</summary>
+    Vector3 ApplySmokeAimPenalty(int team, int hero, Vector3 point)
+    {
+        int other = team == 0 ? 1 : 0;
+        if (GetControllerType(team) != TeamControllerType.AI || BuffManager is not { IsAlive: true } buffs
+            || !buffs.GetCombinedBuffStats(other).IsSmokeActive || GetHeroContainer(team, hero) is not { } shooter) return point;
+        Vector3 d = point - shooter.Transform.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() <= 0.0001f)
+        {
+            d = shooter.Transform.Forward;
+            d.Y = 0f;
+            if (d.LengthSquared() <= 0.0001f) d = Vector3.UnitZ;
+        }
+        d = SafeNormalize(d);
+        Vector3 side = SafeNormalize(Vector3.Cross(Vector3.UnitY, d));
+        EnsureSmokeAimPenaltySample(team, hero);
+        return point + side * _smokeAimSideOffset + Vector3.UnitY * _smokeAimVerticalOffset + d * _smokeAimDepthOffset;
+    }
+
+    static Vector3 SafeNormalize(Vector3 v) => v.Length() is var length && length > 0.00001f ? v / length : Vector3.Zero;
+
+    void EnsureSmokeAimPenaltySample(int team, int hero)
+    {
+        if (_smokeAimPenaltyTurnIndex == _currentTurnIndex && _smokeAimPenaltyTeamIndex == team && _smokeAimPenaltyHeroIndex == hero) return;
+        (_smokeAimPenaltyTurnIndex, _smokeAimPenaltyTeamIndex, _smokeAimPenaltyHeroIndex) = (_currentTurnIndex, team, hero);
+        float magnitude = Random.NextRange(smokeAimSideMissDistance.X, smokeAimSideMissDistance.Y);
+        _smokeAimSideOffset = Random.NextValue() < 0.5f ? -magnitude : magnitude;
+        _smokeAimVerticalOffset = Random.NextRange(smokeAimVerticalOffset.X, smokeAimVerticalOffset.Y);
+        _smokeAimDepthOffset = Random.NextRange(smokeAimDepthOffset.X, smokeAimDepthOffset.Y);
+    }
 }

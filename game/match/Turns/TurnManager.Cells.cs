@@ -85,8 +85,6 @@ public sealed partial class TurnManager
         SetSlotState(team, slot, layer, SlotEffect.Poisoned, false);
     }
 
-    public void ClearSoulLinkOwners() { }
-
     void ClearCellStates()
     {
         ClearAllSlotEffects();

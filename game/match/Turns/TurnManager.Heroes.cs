@@ -43,7 +43,6 @@ public sealed partial class TurnManager
     public void SelectHero(int heroIndex)
     {
         if (IsTurnPaused || _currentPhase != Phase.Aiming || _isHeroLockedByUltimate) return;
-        ReEnableHiddenDebris(GetCurrentHeroContainer());
         int team = _currentTeamIndex;
         int count = GetHeroCountForTeam(team);
         if (count < 1) return;
@@ -104,7 +103,6 @@ public sealed partial class TurnManager
         heroIndex = Math.Clamp(heroIndex, 0, count - 1);
         HeroContainer? hero = GetHeroContainer(team, heroIndex);
         if (hero is not { m_isAlive: true }) return false;
-        ReEnableHiddenDebris(GetCurrentHeroContainer());
         _heroIndexPerTeam[team] = heroIndex;
         _currentHeroIndex = heroIndex;
         UpdateUltimateButton(hero);
@@ -116,7 +114,19 @@ public sealed partial class TurnManager
     public void UpdateUltimateButton(HeroContainer? hero)
     {
         if (hero is null || !ModeManager.USE_ULTIMATE) return;
+        float cost = hero.CurrentStats.Ultimate?.Cost ?? 0f;
+        bool unlocked = hero.UltimateAvailable;
+        bool affordable = Spawner?.GetCastleContainerObject(_currentTeamIndex)?.GetComponent<UltimateResource>() is { } meter && meter.CanSpendResource((int)cost);
+        Hud?.UpdateUltimateButton(affordable && !_isHeroLockedByUltimate && unlocked, cost, unlocked, hero.HeroType);
     }
 
-    void ReEnableHiddenDebris(HeroContainer? hero) { }
+    public bool OnUltimateKeyPressed() => TryActivateCurrentHeroUltimate();
+
+    /// <summary>Refused until heroes carry an ultimate of their own: every condition before that is checked here.</summary>
+    public bool TryActivateCurrentHeroUltimate()
+    {
+        if (IsTurnPaused || _isWaitingForIntro || _currentPhase != Phase.Aiming || _isHeroLockedByUltimate || _shotsRemaining <= 0) return false;
+        if (GetCurrentHeroContainer() is not { m_isAlive: true } hero || !hero.UltimateAvailable || IsFrozen(hero)) return false;
+        return false;
+    }
 }

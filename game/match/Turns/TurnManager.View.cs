@@ -33,10 +33,6 @@ public sealed partial class TurnManager
         }
     }
 
-    public void SetHeroState(int team, int hero, bool isTurn) { }
-
-    void SetCurrentHeroIdle() { }
-
     public void rotateLight(bool gameOver, int teamOverride)
     {
         if (lightSource is not { IsAlive: true } light) return;

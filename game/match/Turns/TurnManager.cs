@@ -109,6 +109,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     protected override void OnAwake()
     {
         World.Services.Set<ITurnCameraView>(this);
+        AttachUnitServices();
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
     }
 
@@ -377,6 +378,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     protected override void OnDestroy()
     {
         World.Services.Remove<ITurnCameraView>(this);
+        DetachUnitServices();
         ClearSoulLinkOwners();
         base.OnDestroy();
     }

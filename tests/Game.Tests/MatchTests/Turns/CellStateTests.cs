@@ -46,4 +46,21 @@ public sealed class CellStateTests : IDisposable
         Assert.Equal(1, m_Match.Shooter.ShotsFired);
         Assert.Contains("Team 1 has no playable heroes → skipping turn", m_Match.Match.Game.Warnings);
     }
+
+    [Fact]
+    public void A_soul_link_marks_the_targets_cell_until_its_owner_dies_and_hits_reach_the_statistics()
+    {
+        m_Match.Behavior.ThinkSeconds = 1000f;
+        m_Match.Start(TeamControllerType.AI, TeamControllerType.AI);
+        Assert.True(m_Match.RunUntilPhase(Phase.Aiming));
+        HeroContainer owner = m_Match.Match.Spawner.GetHeroList(0)[0];
+        HeroContainer target = m_Match.Match.Spawner.GetHeroList(1)[0];
+        Turns.SoulLinkHeroSlot(owner, target);
+        Assert.Equal(SlotEffect.SoulLinked, Turns.GetSlotState(1, target.slotPosition, target.layer));
+
+        target.TakeDamage(new DamageInfo(10f, 0, 0, target.Transform.Position, System.Numerics.Vector3.UnitY, null));
+        Assert.Equal(10f, Turns.TurnStatistics!.GetOrCreateHeroStats(0, 0).DamageDone);
+        owner.KillInstant();
+        Assert.Equal(SlotEffect.None, Turns.GetSlotState(1, target.slotPosition, target.layer));
+    }
 }
