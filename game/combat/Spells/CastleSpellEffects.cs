@@ -39,8 +39,9 @@ public static class IceSequence
             {
                 if (group is null || !group.IsAlive) continue;
                 Vector3 point = castle.GetSlotPos(group.CastleSlotPos, group.Layer, true);
-                if (iceTemplate is not null) SceneObject.Instantiate(iceTemplate, point, Quaternion.Identity);
-                turns?.SetSlotState(enemy, group.CastleSlotPos, group.Layer, SlotEffect.Freezed, true);
+                SceneObject? ice = iceTemplate is null ? null : SceneObject.Instantiate(iceTemplate, point, Quaternion.Identity);
+                if (ice?.GetComponent<FrozenCell>() is { } frozen) frozen.Freeze(team, enemy, group.CastleSlotPos, group.Layer);
+                else turns?.SetSlotState(enemy, group.CastleSlotPos, group.Layer, SlotEffect.Freezed, true);
             }
         if (spawner is not null)
             foreach (HeroContainer? hero in spawner.GetHeroList(enemy).ToList())

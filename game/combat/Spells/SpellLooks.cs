@@ -78,6 +78,7 @@ public static class SpellLooks
         Part(root, "Crystal_A", Meshes.Cone(1.2f, 3f, 6), ice, new Vector3(0.8f, 0f, 0.4f));
         Part(root, "Crystal_B", Meshes.Cone(0.9f, 2.2f, 6), ice, new Vector3(-0.9f, 0f, -0.3f));
         Part(root, "Crystal_C", Meshes.Cone(0.7f, 1.8f, 6), ice, new Vector3(0.1f, 0f, -1f));
+        root.AddComponent<FrozenCell>();
         return root;
     }
 
@@ -89,8 +90,8 @@ public static class SpellLooks
         return root;
     }
 
-    /// <summary>A ship with a row of cannons on each side; it sails along +Z in its own space, to the
-    /// right of the castle (entering right) or to the left, and leaves the way it came.</summary>
+    /// <summary>A ship with a row of cannons on each side; it sails along +Z in its own space to the
+    /// right of the castle (entering right) or to the left, and turns away behind it.</summary>
     public static SceneObject Ship(Transform holder, ProjectileDefinition shot)
     {
         var root = new SceneObject("PirateShip", holder);
@@ -111,7 +112,7 @@ public static class SpellLooks
                 barrel.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
                 var point = new SceneObject("FirePoint", ship.Transform);
                 point.Transform.LocalPosition = new Vector3(side * 2.6f, 1.7f, -2.5f + i * 2.5f);
-                point.Transform.LocalRotation = Quat.LookRotation(Vector3.Normalize(new Vector3(side, 0.35f, 0f)), Vector3.UnitY);
+                point.Transform.LocalRotation = Quat.LookRotation(Vector3.Normalize(new Vector3(side, 0.35f, 0.7f)), Vector3.UnitY);
                 points[i] = point.Transform;
             }
             return points;
@@ -121,12 +122,13 @@ public static class SpellLooks
         component.leftCannons = Row(-1f);
         component.rightCannons = Row(1f);
         component.projectile = shot;
-        const float side = 16f, far = 40f;
-        component.enterSplineRight = new Spline([new Vector3(side, 0f, -far), new Vector3(side, 0f, -far / 2f), new Vector3(side, 0f, 0f)]);
-        component.exitSplineRight = new Spline([new Vector3(side, 0f, 0f), new Vector3(side, 0f, far / 2f), new Vector3(side, 0f, far)]);
-        component.enterSplineLeft = new Spline([new Vector3(-side, 0f, -far), new Vector3(-side, 0f, -far / 2f), new Vector3(-side, 0f, 0f)]);
-        component.exitSplineLeft = new Spline([new Vector3(-side, 0f, 0f), new Vector3(-side, 0f, far / 2f), new Vector3(-side, 0f, far)]);
-        ship.Transform.LocalPosition = new Vector3(side, 0f, -far);
+        // Beside the castle and a little in front of it, where the shooter's view takes it in.
+        const float side = 11f, front = -8f, far = 40f;
+        component.enterSplineRight = new Spline([new Vector3(side, 0f, front - far), new Vector3(side, 0f, front - far / 2f), new Vector3(side, 0f, front)]);
+        component.exitSplineRight = new Spline([new Vector3(side, 0f, front), new Vector3(side + far / 2f, 0f, front + far / 2f), new Vector3(side + far, 0f, front + far)]);
+        component.enterSplineLeft = new Spline([new Vector3(-side, 0f, front - far), new Vector3(-side, 0f, front - far / 2f), new Vector3(-side, 0f, front)]);
+        component.exitSplineLeft = new Spline([new Vector3(-side, 0f, front), new Vector3(-side - far / 2f, 0f, front + far / 2f), new Vector3(-side - far, 0f, front + far)]);
+        ship.Transform.LocalPosition = new Vector3(side, 0f, front - far);
         return root;
     }
 

@@ -26,6 +26,7 @@ public sealed partial class TurnManager : ITurnFlow
     {
         World.Services.Set<ITurnFlow>(this);
         BuffManager ??= GetComponent<BuffManager>() ?? SceneObject.AddComponent<BuffManager>();
+        BuffColors.FillDefaults(BuffManager);
         OnShotsChanged += BuffManager.HandleShotsChanged;
     }
 
