@@ -18,8 +18,8 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
-        // Until the menus exist, the placeholder menu shows the drawing demo behind it.
-        services.Set<IUiDirector>(new PlaceholderUiDirector { ShowView = DemoScene.Build });
+        // Until the menus exist, the placeholder main menu shows the drawing demo behind it.
+        services.Set<IUiDirector>(UiRoot.Build(DemoScene.Build));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }
@@ -32,6 +32,7 @@ internal static class GameWiring
         root.World.Services.Set<IAssetCatalogueStartup>(new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>());
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
+        ShopRoot.Attach(root.SceneObject);
     }
 
     static void RaiseByName(string name)

@@ -5,8 +5,9 @@ namespace Bastionfray.Game;
 
 /// <summary>
 /// A stand-in for the cannons: on a fire request of the turn machine it begins the shot, reports its
-/// impact after a flight time and strikes every block of one standing cell of the other castle, picked by its own seeded
-/// draws. On the local human's turn Space or a click fires the same way.
+/// impact after a flight time and strikes every block of one standing cell of the other castle,
+/// picked by its own seeded draws (cells with a living hero last). On the local human's turn Space
+/// or a click fires the same way.
 /// </summary>
 public sealed class ScriptedShooter : Behaviour
 {
@@ -28,7 +29,7 @@ public sealed class ScriptedShooter : Behaviour
         {
             m_Subscribed = turns;
             turns.OnAutoFireRequested += OnFireRequested;
-            turns.OnAIFireAtPointRequested += (team, hero, _) => OnFireRequested(team, hero);
+            turns.OnAIFireAtPointRequested += OnFireAtPoint;
         }
         if (Turns is { } current && current.IsLocalHumanTurn() && !current.IsTurnPaused && (Input.GetKeyDown(Key.Space) || Input.GetMouseButtonDown(MouseButton.Left)))
             OnFireRequested(current.CurrentTeamIndex, current.CurrentHeroIndex);
@@ -36,8 +37,12 @@ public sealed class ScriptedShooter : Behaviour
 
     protected override void OnDestroy()
     {
-        if (m_Subscribed is { IsAlive: true } turns) turns.OnAutoFireRequested -= OnFireRequested;
+        if (m_Subscribed is not { IsAlive: true } turns) return;
+        turns.OnAutoFireRequested -= OnFireRequested;
+        turns.OnAIFireAtPointRequested -= OnFireAtPoint;
     }
+
+    void OnFireAtPoint(int team, int hero, System.Numerics.Vector3 point) => OnFireRequested(team, hero);
 
     void OnFireRequested(int team, int hero)
     {

@@ -9,7 +9,7 @@ namespace Bastionfray.Game;
 /// <see cref="CheckWinLoseConditions"/> ends the match when a castle or a side's heroes are gone, and
 /// <see cref="LeaveMode"/> tears it down. Around these it keeps the match's analytics record.
 /// </summary>
-public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow
+public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IModeFlow
 {
     public const bool USE_NEW_CASTLE_EDIT = true;
     public const bool USE_STRUCTURE_DAMAGE_REDIRECT = false;
@@ -64,11 +64,16 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow
     IMatchAnalytics? Analytics => World.Services.Get<IMatchAnalytics>();
     IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
 
-    protected override void OnAwake() => World.Services.Set<IMatchFlow>(this);
+    protected override void OnAwake()
+    {
+        World.Services.Set<IMatchFlow>(this);
+        World.Services.Set<IModeFlow>(this);
+    }
 
     protected override void OnDestroy()
     {
         World.Services.Remove<IMatchFlow>(this);
+        World.Services.Remove<IModeFlow>(this);
         base.OnDestroy();
     }
 
@@ -88,6 +93,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow
         }
         if (!UsePreparedOpponent)
         {
+            // A league without opponents leaves the castle empty: the match does not start.
+            spawner.enemyCastleData = new CastleData { castleSlotDatas = [] };
             spawner.GenerateEnemySetup();
             if (spawner.enemyCastleData.castleSlotDatas is not { Length: > 0 }) return;
         }
@@ -204,6 +211,17 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow
     }
 
     public void TrackCollapsedBuilding(int team) => Turns?.TurnStatistics?.TrackCollapsedBuilding(team);
+
+    /// <summary>The revived unit's cannon takes the place of the one that fell.</summary>
+    public void OnHeroRevived(int team, int heroIndex, HeroContainer unit)
+    {
+        if (unit.CannonRig is { } cannon)
+        {
+            cannon.teamIndex = team;
+            cannon.heroIndex = heroIndex;
+        }
+        CameraBehavior.Instance?.InvalidateCamCache();
+    }
 
     /// <summary>Tears the match down when the player leaves it.</summary>
     public void LeaveMode()

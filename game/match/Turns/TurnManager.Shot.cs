@@ -110,6 +110,7 @@ public sealed partial class TurnManager
     IEnumerator HitFlowRoutine(float overrideTime, float customObserverCameraTime, bool impactAnchored, float impactHold, bool tracked)
     {
         yield return WaitWhileTurnPaused();
+        if (_currentPhase == Phase.Finished) yield break;
         int team = _currentTeamIndex;
         _currentPhase = Phase.Resolving;
         RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Resolving);
@@ -194,6 +195,7 @@ public sealed partial class TurnManager
     {
         yield return WaitForEndOfFrame.Instance;
         yield return WaitWhileTurnPaused();
+        if (_currentPhase == Phase.Finished) yield break;
         _shotsRemaining = 0;
         _shotsFiredThisTurn = ShotsPerTurn;
         OnShotsChanged?.Invoke(0, ShotsPerTurn);
@@ -205,6 +207,7 @@ public sealed partial class TurnManager
     IEnumerator BlockedInputSequence()
     {
         yield return WaitWhileTurnPaused();
+        if (_currentPhase == Phase.Finished) yield break;
         SetHeroState(_currentTeamIndex, _currentHeroIndex, false);
         OnControlRevoked?.Invoke(_currentTeamIndex);
         yield return HitFlowRoutine(0f, -1f, false, 0f, tracked: false);

@@ -15,12 +15,21 @@ public sealed class MatchEndTests : IDisposable
     public void Two_hero_deaths_during_a_hold_extend_it_to_3_then_45_seconds_and_no_further()
     {
         m_Match.Shooter.Damage = 0f;
-        m_Match.Start(TeamControllerType.AI, TeamControllerType.AI);
+        m_Match.Start(TeamControllerType.AI, TeamControllerType.AI, heroes:
+        [
+            (0, HeroType.Cannoneer, CastleSlotPosition.LeftFront, 0),
+            (0, HeroType.FireMage, CastleSlotPosition.MiddleMiddle, 0),
+            (0, HeroType.Thor, CastleSlotPosition.RightBack, 0),
+            (1, HeroType.Cannoneer, CastleSlotPosition.LeftFront, 0),
+            (1, HeroType.FireMage, CastleSlotPosition.MiddleMiddle, 0),
+            (1, HeroType.Thor, CastleSlotPosition.RightBack, 0),
+        ]);
         Assert.True(m_Match.RunUntil(() => Turns.IsInImpactDelay));
         Assert.Equal(1.5f, Turns.ImpactDelayTarget);
-        Turns.NotifyHeroDiedDuringImpactDelay();
+        List<HeroContainer> opponents = m_Match.Match.Spawner.GetHeroList(1 - Turns.CurrentTeamIndex);
+        opponents[0].KillInstant();
         Assert.Equal(3f, Turns.ImpactDelayTarget);
-        Turns.NotifyHeroDiedDuringImpactDelay();
+        opponents[1].KillInstant();
         Assert.Equal(4.5f, Turns.ImpactDelayTarget);
         Turns.NotifyHeroDiedDuringImpactDelay();
         Assert.Equal(4.5f, Turns.ImpactDelayTarget);

@@ -62,13 +62,32 @@ public sealed class ModeManagerTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_a_match_without_an_outcome_records_it_as_abandoned()
+    public void Leaving_a_match_without_an_outcome_records_it_as_abandoned_and_ends_it_without_a_result()
     {
         StartQuietMatch();
+        int finished = 0;
+        OWKEventManager.StartListening(EventName.FinishGame, () => finished++);
         Mode.LeaveMode();
+        m_Match.Seconds(5f);
+        Assert.Equal(Phase.Finished, m_Match.Turns.CurrentPhase);
+        Assert.Equal(1, finished);
+        Assert.DoesNotContain(m_Match.Hud.Calls, c => c.StartsWith("result"));
         MatchAnalyticsData record = m_Match.Progress.LevelTracking!.Match!;
         Assert.Equal(("exit", MatchEndReason.game_abandoned), (record.Result, record.EndReason));
         Assert.Equal(-1, m_Match.Progress.Tracking!.CurrentTurnNumber);
+    }
+
+    [Fact]
+    public void Without_a_league_opponent_no_match_starts()
+    {
+        int opened = 0;
+        OWKEventManager.StartListening(EventName.OpenSearchOpponent, () => opened++);
+        Mode.UsePreparedOpponent = false;
+        Mode.StartLevel();
+        m_Match.Match.Frame(5);
+        Assert.Equal(0, opened);
+        Assert.Contains("No ranking opponents are available.", m_Match.Match.Game.Errors);
+        Assert.False(m_Match.Match.Spawner.IsInit && m_Match.Match.Enemy.CollapseGroups.Count > 0);
     }
 
     [Theory]

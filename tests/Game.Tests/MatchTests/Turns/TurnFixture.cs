@@ -78,6 +78,13 @@ public sealed class TurnFixture : IDisposable
         public void ResetLevelTracking() => LevelTracking = new LevelTracking();
     }
 
+    public sealed class RecordingCameras : IMatchCameras
+    {
+        public List<string> Calls { get; } = new();
+        public void SetObserver(int team) => Calls.Add($"observer {team}");
+        public void SetHeroTurn(int team, int hero, bool switchedHero) => Calls.Add($"hero {team} {hero}");
+    }
+
     public sealed class RecordingHud : IMatchHud
     {
         public List<string> Calls { get; } = new();

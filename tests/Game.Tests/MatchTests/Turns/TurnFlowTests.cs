@@ -59,4 +59,20 @@ public sealed class TurnFlowTests
         Assert.Equal(1, endTurns);
         Assert.Equal(2, started.Count);
     }
+
+    [Fact]
+    public void The_view_follows_the_phases_hero_camera_for_the_local_aim_observer_for_the_opponent_and_the_result()
+    {
+        using var match = new TurnFixture(playedMatches: 1, playerLevel: 5);
+        var cameras = new TurnFixture.RecordingCameras();
+        match.Services.Set<IMatchCameras>(cameras);
+        var seen = new List<(Phase Phase, string Camera)>();
+        match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI, startingTeam: -1);
+        match.Turns.OnTurnChanged += (_, _, phase) => seen.Add((phase, cameras.Calls.LastOrDefault() ?? ""));
+        Assert.True(match.RunUntil(() => match.Turns.CurrentTurnNumber == 2 && match.Turns.CurrentPhase == Phase.Aiming, 3000));
+        Assert.Contains((Phase.Aiming, "observer 1"), seen);
+        Assert.Contains((Phase.Resolving, "observer 1"), seen);
+        Assert.Contains((Phase.Aiming, "hero 0 0"), seen);
+        Assert.DoesNotContain((Phase.Aiming, "hero 1 0"), seen);
+    }
 }
