@@ -11,7 +11,12 @@ public static class SpellBook
 {
     public const int IconSize = 64;
 
-    public static SpellDefinition[] Build(Transform parent)
+    /// <summary>The looks the spells and the ultimates share.</summary>
+    public sealed record Looks(SceneObject Smoke, SceneObject GroundSmoke, SceneObject Tornado, SceneObject Ice, SceneObject Bolt, SceneObject Ship);
+
+    public static SpellDefinition[] Build(Transform parent) => Build(parent, out _);
+
+    public static SpellDefinition[] Build(Transform parent, out Looks shared)
     {
         var holder = new SceneObject("SpellEffects", parent);
         var looks = new SceneObject("SpellLooks", holder.Transform);
@@ -21,6 +26,7 @@ public static class SpellBook
         SceneObject groundSmoke = SpellLooks.Smoke(l, "GroundSmoke", new Color(0.55f, 0.45f, 0.35f, 0.8f), loop: false);
         SceneObject tornado = SpellLooks.Tornado(l), ice = SpellLooks.Ice(l), bolt = SpellLooks.Lightning(l);
         SceneObject ship = SpellLooks.Ship(l, SpellLooks.Shot(HeroType.Pirate, "ShipCannonball", 30f));
+        shared = new Looks(smoke, groundSmoke, tornado, ice, bolt, ship);
 
         T Effect<T>(SpellId id, SpellStatType type) where T : SpellEffect, new()
         {

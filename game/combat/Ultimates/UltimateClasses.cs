@@ -44,6 +44,38 @@ public static class UltimateClasses
         _ => null,
     };
 
+    /// <summary>Gives an ultimate on a hero template the looks and shots it brings.</summary>
+    public static void Arm(Ultimate ultimate, HeroType hero, SpellBook.Looks looks, World world)
+    {
+        ProjectileDefinition? Ammo(UltimateTriggerEffect trigger)
+        {
+            if (ShotCatalogue.Of(world).UltimateAmmo(hero) is not { } ammo) ammo = SpellLooks.Shot(hero, "UltimateShot_" + hero, 35f);
+            trigger.inner = ammo.impactEffect;
+            ammo.impactEffect = trigger;
+            return ammo;
+        }
+        switch (ultimate)
+        {
+            case CloudUltimate cloud:
+                cloud.smokePrefab = looks.Smoke;
+                break;
+            case PirateUltimate pirate:
+                pirate.pirateShipPrefab = looks.Ship;
+                pirate.enterRight = true;
+                break;
+            case IceGolemUltimate ice:
+                ice.Tornado = looks.Tornado;
+                ice.IceSlotEffect = looks.Ice;
+                ice.ultimateAmmo = Ammo(new IceGolemUltimateEffect());
+                break;
+            case ThorUltimate thor:
+                thor.UltimatePrefab = looks.Bolt;
+                thor.strikeShot = SpellLooks.Shot(HeroType.Thor, "ThorStrike_" + hero, 45f);
+                thor.ultimateAmmo = Ammo(new ThorUltimateEffect());
+                break;
+        }
+    }
+
     static Ultimate Typed(Ultimate ultimate, UltimateType type)
     {
         ultimate.ultimateType = type;

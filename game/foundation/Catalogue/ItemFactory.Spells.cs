@@ -10,7 +10,12 @@ public sealed partial class ItemFactory
     /// <summary>Builds the spell definitions and their effect objects once, under the catalogue.</summary>
     public void AuthorSpells()
     {
-        if (spellCatalog.spells.Length == 0) spellCatalog.spells = SpellBook.Build(Transform);
+        if (spellCatalog.spells.Length == 0)
+        {
+            spellCatalog.spells = SpellBook.Build(Transform, out SpellBook.Looks looks);
+            foreach (HeroSet set in heroSets)
+                if (set?.HeroContainer?.GetComponent<Ultimate>() is { } ultimate) UltimateClasses.Arm(ultimate, set.heroType, looks, World);
+        }
         spellCatalog.Initialize();
     }
 

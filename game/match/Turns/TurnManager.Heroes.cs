@@ -125,6 +125,7 @@ public sealed partial class TurnManager
     /// <summary>Uses the current hero's ultimate when the turn allows it and the side's meter pays for it.</summary>
     public bool TryActivateCurrentHeroUltimate()
     {
+        if (!ModeManager.USE_ULTIMATE) return false;
         if (IsTurnPaused || _isWaitingForIntro || _currentPhase != Phase.Aiming || _isHeroLockedByUltimate || _shotsRemaining <= 0) return false;
         if (GetCurrentHeroContainer() is not { m_isAlive: true } hero || !hero.UltimateAvailable || IsFrozen(hero)) return false;
         if (hero.Ultimate is not { } ultimate || ultimate.UsedThisTurn || hero.CurrentStats.Ultimate is not { } stats) return false;

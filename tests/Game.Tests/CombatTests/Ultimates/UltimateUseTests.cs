@@ -108,6 +108,43 @@ public sealed class UltimateUseTests : IDisposable
             "a hero of the side was credited with the sacrifice");
     }
 
+    [Fact]
+    public void The_ice_golems_impact_freezes_every_enemy_cell_and_takes_its_share_from_each_enemy_crediting_the_golem()
+    {
+        using var match = new SpellMatch(
+            (0, HeroType.Cannoneer, CastleSlotPosition.LeftMiddle, 0), (0, HeroType.IceMan, CastleSlotPosition.RightMiddle, 0),
+            (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Archer, CastleSlotPosition.LeftFront, 0));
+        match.Turns.SelectHero(1);
+        HeroContainer golem = Arm(match, 1, MatchTests.MatchFixture.Balancing);
+        Assert.True(match.Turns.TryActivateCurrentHeroUltimate());
+        var ultimate = (IceGolemUltimate)golem.Ultimate!;
+        var trigger = Assert.IsType<IceGolemUltimateEffect>(ultimate.ultimateAmmo!.impactEffect);
+        Assert.Same(ultimate, trigger.boundUltimate);
+
+        List<HeroContainer> enemies = match.Spawner.GetHeroList(1);
+        float[] before = [.. enemies.Select(h => h.Hp)];
+        ultimate.TriggerUltimate(0);
+        match.Seconds(ultimate.TimeBeforeFreeze + 0.2f);
+
+        float share = golem.CurrentStats.Ultimate!.DamageMultiplier / 100f;
+        for (int i = 0; i < enemies.Count; i++) Assert.Equal(before[i] - share * enemies[i].maxHp, enemies[i].Hp, 3);
+        foreach (CollapseGroup group in match.Spawner.GetCastleContainerObject(1)!.CollapseGroups)
+            Assert.True(match.Turns.GetSlotState(1, group.CastleSlotPos, group.Layer).HasFlag(SlotEffect.Freezed));
+        Dictionary<int, HeroStatistics> side = match.Turns.TurnStatistics!.statsByTeamAndHero[0];
+        Assert.True(side[1].DamageDone > 0f);
+        Assert.False(side.TryGetValue(0, out HeroStatistics? first) && first.DamageDone > 0f, "hero 0 was credited");
+    }
+
+    [Fact]
+    public void With_the_ultimate_feature_off_no_ultimate_is_used()
+    {
+        using var match = new SpellMatch();
+        HeroContainer hero = Arm(match, 0, MatchTests.MatchFixture.Balancing);
+        ModeManager.USE_ULTIMATE = false;
+        Assert.False(match.Turns.TryActivateCurrentHeroUltimate());
+        Assert.False(hero.Ultimate!.UsedThisTurn);
+    }
+
     sealed class RecordingShield : Behaviour, ICastleShield
     {
         public float ShieldHealth { get; private set; }
