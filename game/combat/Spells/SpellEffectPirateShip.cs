@@ -14,8 +14,38 @@ public sealed class SpellEffectPirateShip : SpellEffect
     public int shieldDamage = 10;
     public float structureDamageMultiplier = 1f;
     public float explosionRadius = 3f;
+    /// <summary>The shooter camera's yaw in degrees over the cast's input pause (normalised time).</summary>
+    public AnimationCurve cameraYawCurve = AnimationCurve.Linear(0f, 0f, 1f, 0f);
     [NoClone] public PirateShip? currentShipPlayer;
     [NoClone] public PirateShip? currentShipOpponent;
+
+    public override void OnCastStarted(SpellCastContext context)
+    {
+        if (Turn is not { } turn || turn.CurrentTeamIndex != context.TeamIndex || spellInputDelay <= 0f || cameraYawCurve.Length == 0) return;
+        if (turn.GetCurrentHeroContainer()?.CannonRig is not { cam: { IsActiveAndEnabled: true } camera } rig) return;
+        turn.StartRoutine(CameraFlourish(turn, rig, camera, context.TeamIndex == 0 ? 1f : -1f));
+    }
+
+    IEnumerator CameraFlourish(TurnManager turn, CannonShooter rig, VirtualCamera camera, float direction)
+    {
+        System.Numerics.Vector3 saved = camera.Transform.LocalEulerAngles;
+        float start = Time.GameTime;
+        try
+        {
+            while (Time.GameTime - start < spellInputDelay)
+            {
+                if (!EngineObject.Exists(camera) || !camera.IsActiveAndEnabled || !EngineObject.Exists(rig) || !rig.IsActiveAndEnabled) yield break;
+                if (turn.CurrentPhase != TurnManager.Phase.Aiming || !turn.IsTurnPaused || !ReferenceEquals(turn.GetCurrentHeroContainer()?.CannonRig, rig)) yield break;
+                float t = Math.Clamp((Time.GameTime - start) / spellInputDelay, 0f, 1f);
+                camera.Transform.LocalEulerAngles = saved + new System.Numerics.Vector3(0f, cameraYawCurve.Evaluate(t) * direction, 0f);
+                yield return null;
+            }
+        }
+        finally
+        {
+            if (EngineObject.Exists(camera)) camera.Transform.LocalEulerAngles = saved;
+        }
+    }
 
     protected override IEnumerator Execute(SpellCastContext context)
     {

@@ -68,4 +68,31 @@ public sealed class CastleSpellTests
         match.Seconds(1.5f);
         Assert.Equal(1, lightning.lastStrikeCount);
     }
+
+    [Fact]
+    public void The_heal_is_offered_to_the_ai_only_while_a_living_hero_is_wounded()
+    {
+        using var match = new SpellMatch(Heroes);
+        SpellEffect heal = ItemFactory.Instance!.GetSpellDefinition(SpellId.Heal)!.Effect!;
+        Assert.False(heal.ShouldAICast(1));
+        HeroContainer low = EnemyOnLayer(match, 0);
+        low.TakeDamage(new DamageInfo(10f, 0, 0, default, default, null));
+        Assert.True(heal.ShouldAICast(1));
+        low.TakeDamage(new DamageInfo(10000f, 0, 0, default, default, null));
+        Assert.False(heal.ShouldAICast(1));
+    }
+
+    [Fact]
+    public void The_heal_restores_every_hero_of_the_caster_up_to_their_maximum()
+    {
+        using var match = new SpellMatch(Heroes);
+        List<HeroContainer> heroes = match.Spawner.GetHeroList(0);
+        heroes[0].TakeDamage(new DamageInfo(5f, 1, 0, default, default, null));
+        heroes[1].TakeDamage(new DamageInfo(40f, 1, 0, default, default, null));
+        float[] before = [.. heroes.Select(h => h.Hp)];
+        float amount = MathF.Round(MatchTests.MatchFixture.Balancing.GetSpellStatValueAtLevel((int)SpellId.Heal, 1), MidpointRounding.ToEven);
+        Assert.True(match.Equip(0, 1, SpellId.Heal).TryCast(0));
+        match.Seconds(1.6f);
+        for (int i = 0; i < heroes.Count; i++) Assert.Equal(MathF.Min(heroes[i].maxHp, before[i] + amount), heroes[i].Hp, 3);
+    }
 }
