@@ -42,8 +42,6 @@ public sealed class SpellEffectEarthquake : SpellEffect
         List<CastleElementTarget> highest = castle is null ? [] : HighestGroups(castle);
         int count = Math.Max(1, shakeCount);
         float perPulse = damage / (float)count;
-        var taken = new HashSet<CastleElement>();
-        var takenChunks = new HashSet<ChunkHealth>();
         for (int i = 0; i < count; i++)
         {
             CameraPulse(i, 1f);
@@ -58,8 +56,8 @@ public sealed class SpellEffectEarthquake : SpellEffect
             int broken = 0;
             if (castle is not null)
             {
-                List<CastleElementTarget> bottom = BottomRowTargets(castle, taken);
-                if (bottom.Count > 0) broken = BreakBlocks(castle, bottom, perPulse * structureDamageMultiplier, takenChunks);
+                List<CastleElementTarget> bottom = BottomRowTargets(castle);
+                if (bottom.Count > 0) broken = BreakBlocks(castle, bottom, perPulse * structureDamageMultiplier);
             }
             pulses.Add((dealt, broken));
             if (i < highest.Count)
@@ -82,9 +80,11 @@ public sealed class SpellEffectEarthquake : SpellEffect
         return [.. list.OrderByDescending(t => t.EffectPoint.Y)];
     }
 
-    List<CastleElementTarget> BottomRowTargets(CastleContainerObject castle, HashSet<CastleElement> taken)
+    /// <summary>Recomputed at every pulse: blocks fall between pulses.</summary>
+    List<CastleElementTarget> BottomRowTargets(CastleContainerObject castle)
     {
         var list = new List<CastleElementTarget>();
+        var taken = new HashSet<CastleElement>();
         foreach (CollapseGroup group in castle.CollapseGroups)
         {
             if (group is not { IsAlive: true, IsCollapsed: false } || group.Layer != 0) continue;
@@ -97,9 +97,10 @@ public sealed class SpellEffectEarthquake : SpellEffect
         return [.. list.OrderBy(t => ((int)t.SlotPosition - 1) / 3)];
     }
 
-    int BreakBlocks(CastleContainerObject castle, List<CastleElementTarget> targets, float budget, HashSet<ChunkHealth> takenChunks)
+    int BreakBlocks(CastleContainerObject castle, List<CastleElementTarget> targets, float budget)
     {
         var candidates = new List<ChunkCandidate>();
+        var takenChunks = new HashSet<ChunkHealth>();
         foreach (CastleElementTarget target in targets)
             foreach (Transform part in target.Element!.destructionObjects)
                 if (part?.SceneObject.GetComponent<ChunkHealth>() is { IsBuildFinalized: true, IsBrokenOff: false, CurrentHp: > 0f } chunk && takenChunks.Add(chunk))

@@ -43,6 +43,26 @@ public sealed class CastleSpellTests
         }
     }
 
+    [Fact]
+    public void A_budget_below_one_blocks_health_still_breaks_exactly_one_block_a_pulse()
+    {
+        using var match = new SpellMatch(Heroes);
+        var quake = (SpellEffectEarthquake)ItemFactory.Instance!.GetSpellDefinition(SpellId.Earthquake)!.Effect!;
+        float before = quake.structureDamageMultiplier;
+        quake.structureDamageMultiplier = 1e-4f;
+        try
+        {
+            Assert.True(match.Equip(0, 2, SpellId.Earthquake).TryCast(0));
+            match.Seconds(1.5f + (quake.shakeCount - 1) * quake.delayBetweenShakes + 0.2f);
+            Assert.Equal(quake.shakeCount, quake.pulses.Count);
+            Assert.All(quake.pulses, p => Assert.Equal(1, p.BrokenBlocks));
+        }
+        finally
+        {
+            quake.structureDamageMultiplier = before;
+        }
+    }
+
     [Theory]
     [InlineData(SpellId.Earthquake)]
     [InlineData(SpellId.Freeze)]
