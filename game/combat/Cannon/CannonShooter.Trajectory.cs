@@ -21,7 +21,7 @@ public sealed partial class CannonShooter
     public bool rotateImpactPreviewToSurface;
     public float trajectoryImpactPreviewOffset = 0.15f;
     public LineRenderer? aimLine;
-    /// <summary>The impact marker's template; without one no marker shows.</summary>
+    /// <summary>The impact marker's template (the shots' own marker when none is set).</summary>
     public SceneObject? trajectoryImpactPreviewPrefab;
     [NoClone] public Vector3[]? trajectoryPreviewPositions;
     [NoClone] SceneObject? _spawnedTrajectoryImpactPreview;
@@ -202,8 +202,7 @@ public sealed partial class CannonShooter
     {
         if (!EngineObject.Exists(_spawnedTrajectoryImpactPreview))
         {
-            if (trajectoryImpactPreviewPrefab is null) return;
-            _spawnedTrajectoryImpactPreview = SceneObject.Instantiate(trajectoryImpactPreviewPrefab);
+            _spawnedTrajectoryImpactPreview = SceneObject.Instantiate(trajectoryImpactPreviewPrefab ?? ShotLooks.ImpactMarker());
             _spawnedTrajectoryImpactPreview.SetActive(false);
         }
         Transform marker = _spawnedTrajectoryImpactPreview.Transform;
@@ -217,10 +216,11 @@ public sealed partial class CannonShooter
         if (EngineObject.Exists(_spawnedTrajectoryImpactPreview) && _spawnedTrajectoryImpactPreview.ActiveSelf) _spawnedTrajectoryImpactPreview.SetActive(false);
     }
 
-    /// <summary>The game shows trajectories; the opponent's only after the player's first three matches.</summary>
+    /// <summary>The game shows trajectories (a scene run without the game's root has no switch and
+    /// shows them); the opponent's only after the player's first three matches.</summary>
     public bool CanShowTrajectoryPreview()
     {
-        if (GameDataManager.Instance is not { SHOW_TRAJECTORY: true }) return false;
+        if (GameDataManager.Instance is { SHOW_TRAJECTORY: false }) return false;
         return ShowsOpponentPreview();
     }
 

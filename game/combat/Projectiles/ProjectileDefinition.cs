@@ -47,6 +47,7 @@ public sealed partial class ProjectileDefinition
     public bool isHitscan;
     public bool hitscanFollowRay;
     public float raySpeed = 80f;
+    public HeroFollowCamSettings followCamSettings = new();
     int _contextTeamIndex = -1;
     int _contextHeroIndex = -1;
     SceneObject? _contextInstigator;
@@ -80,7 +81,7 @@ public sealed partial class ProjectileDefinition
 
     /// <summary>Gravity times the shot's scale plus the wind's push: what the prediction integrates.</summary>
     public Vector3 GetPredictedAcceleration(World world) =>
-        Physics.Gravity * gravityScale + (world.Services.Get<IShotTurn>()?.CurrentWind ?? Vector3.Zero) * WindInfluence;
+        Physics.Gravity * gravityScale + ShotTurn.Of(world).CurrentWind * WindInfluence;
 
     /// <summary>Fires the shot from <paramref name="firePoint"/> (or the launch pose) along the aim.</summary>
     public void Fire(Transform? firePoint, Vector3 aimDir, Vector3 dirToAim, int damageMask, HeroStats heroStats,
@@ -133,7 +134,7 @@ public sealed partial class ProjectileDefinition
         int shots = GetInitialProjectileCount(stats);
         Vector3 baseDir = NormalizeOrZero(baseDirection);
         Collider?[]? colliders = ignoreSameShotCollisions ? new Collider?[shots] : null;
-        if (!OwnsShotLifecycle) World.Current.Services.Get<IShotTurn>()?.DelayedSwitchRoutineImpact(impactHoldSeconds);
+        if (!OwnsShotLifecycle) ShotTurn.Of(World.Current).DelayedSwitchRoutineImpact(impactHoldSeconds);
 
         int positionInWave = 0, wave = 0;
         if (autoBulletWaves) ComputeBulletWaves(shots);
@@ -192,12 +193,22 @@ public sealed partial class ProjectileDefinition
 
     static void PlaySound(AudioManager.SoundType sound) => World.Current.Services.Get<IMatchEffects>()?.PlayOneShot(sound);
 
+    static BuffStat? CombinedBuffs(int team) => World.Current.Services.Get<TurnManager>()?.BuffManager is { IsAlive: true } buffs ? buffs.GetCombinedBuffStats(team) : null;
+
     /// <summary>The shooting side's combined buffs on the shot's stats and spread.</summary>
     void ApplyBuffs(ref HeroStats stats)
     {
-        _buffedSpreadAngle = spreadAngle + SpreadBuff(_contextTeamIndex);
+        BuffStat? buff = CombinedBuffs(_contextTeamIndex);
+        if (buff is not null)
+        {
+            stats.DirectHeroDamage = (int)(stats.DirectHeroDamage * (1f + buff.DirectHeroDamage));
+            stats.damage *= 1f + buff.DamageMultiplier;
+            stats.explosionRadius *= 1f + buff.ExplosionRadiusMultiplier;
+            stats.projectiles += buff.ExtraProjectiles;
+        }
+        _buffedSpreadAngle = spreadAngle + (buff?.Spread ?? 0f);
         _isSpreadBuffed = _buffedSpreadAngle != spreadAngle;
     }
 
-    static float SpreadBuff(int team) => 0f;
+    static float SpreadBuff(int team) => CombinedBuffs(team)?.Spread ?? 0f;
 }

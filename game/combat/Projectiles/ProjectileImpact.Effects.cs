@@ -53,5 +53,5 @@ public partial class ProjectileImpact
 
     void SpawnFx(string key, Vector3 point) => Effects?.SpawnFromPool(key, point);
 
-    void ShakeCamera(float intensity) { }
+    void ShakeCamera(float intensity) => CameraBehavior.Instance?.ShakeHit(intensity);
 }

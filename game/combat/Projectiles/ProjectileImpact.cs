@@ -70,7 +70,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     public int ShieldDamage => _shieldDamage;
     public QueryTriggerInteraction QTI => ignoreTriggers ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
 
-    protected IShotTurn? Turn => World.Services.Get<IShotTurn>();
+    protected IShotTurn Turn => ShotTurn.Of(World);
     protected IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
 
     // ---- the overridable slots ----------------------------------------------------------------
@@ -118,7 +118,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
             if (firstHit) ctx.hitSpecCollider = ctx.hitCollider;
             effect.OnImpact(this, ctx);
         }
-        if (notifyTurnManagerOnImpact) Turn?.OnProjectileHit();
+        if (notifyTurnManagerOnImpact) Turn.OnProjectileHit();
         Devices.Vibrator.Vibrate(60, 200);
         if (destoryProjecttile && !StayAliveOnContact) Destroy(SceneObject);
         if (hasImpactShake) ShakeCamera(impactShakeIntesity);
@@ -198,7 +198,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
         TriggerImpactAndEndTurn(hitCol, point, normal, destoryProjecttile);
 
     /// <summary>The wind's push on this projectile, as an acceleration.</summary>
-    public Vector3 GetWindPower() => (Turn?.CurrentWind ?? Vector3.Zero) * WindInfluence;
+    public Vector3 GetWindPower() => Turn.CurrentWind * WindInfluence;
 
     public CollapseGroup? GetStructureHitGroup(Collider? hitCol) => null;
 

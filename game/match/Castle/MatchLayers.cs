@@ -46,6 +46,9 @@ public static class MatchLayers
         Physics.IgnoreLayerCollision(PlayerProjectile, EnemyProjectile);
     }
 
+    /// <summary>What the trajectory preview and the shots strike: everything but projectiles and "Ignore Raycast".</summary>
+    public const int TrajectoryHitMask = ~((1 << PlayerProjectile) | (1 << EnemyProjectile) | (1 << Layers.IgnoreRaycast));
+
     /// <summary>The projectile layer of a team: the player's for team 0, the opponent's otherwise.</summary>
     public static int ProjectileLayer(int team) => team == 0 ? PlayerProjectile : EnemyProjectile;
 }

@@ -5,9 +5,9 @@ namespace Bastionfray.Game;
 
 /// <summary>
 /// A match of the player against a generated opponent: the castles build, the intro and the
-/// who-starts banner run, and the sides take turns under the 30 s clock. Until the cannons exist the
-/// opponent and (on Space) the player fire scripted shots; a player who does not fire loses the turn
-/// on time-out.
+/// who-starts banner run, and the sides take turns under the 30 s clock. The player drags to aim and
+/// lifts the finger to fire; the opponent aims its cannon at a cell of the player's castle. A player
+/// who does not fire loses the turn on time-out.
 /// </summary>
 public static class MatchScene
 {
@@ -59,7 +59,7 @@ public sealed class MatchSceneDirector : Behaviour
         root.AddComponent<EnvironmentManager>();
         ModeManager mode = root.AddComponent<ModeManager>();
         mode.UsePreparedOpponent = true;
-        var opponent = new ScriptedTurnBehavior { ThinkSeconds = 2f };
+        var opponent = new CannonTurnBehavior { ThinkSeconds = 1.5f };
         mode.easyAI = mode.mediumAI = mode.advancedUI = opponent;
         TurnManager turns = root.AddComponent<TurnManager>();
         turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
@@ -70,7 +70,7 @@ public sealed class MatchSceneDirector : Behaviour
             sun.Transform.SetParent(pivot.Transform, true);
             turns.lightSource = pivot.Transform;
         }
-        root.AddComponent<ScriptedShooter>();
+        if (InputHandler.Instance is null) new SceneObject("InputHandler").AddComponent<InputHandler>();
 
         mode.StartLevel();
         yield return null;

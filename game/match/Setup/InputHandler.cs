@@ -29,6 +29,8 @@ public sealed class InputHandler : Singleton<InputHandler>
     [NoClone] bool m_currentInputSequenceConsumedByUIPopup;
     [NoClone] public int currentInputFingerID;
     [NoClone] InputState m_currentInputState = InputState.NoInput;
+    [NoClone] int m_evaluatedFrame = -1;
+    [NoClone] bool m_rawDown, m_rawPressed, m_rawUp, m_upBlocked;
 
     public InputState CurrentInputState => m_currentInputState;
     public Vector3 InputClickDownScreenPos => m_inputClickDownScreenPos;
@@ -41,9 +43,9 @@ public sealed class InputHandler : Singleton<InputHandler>
     {
         get
         {
-            bool raw = IsDownLogic();
+            Evaluate();
             if (IsUIInputBlockedPopup) return false;
-            return delayInputUntilRotate ? m_isDown : raw;
+            return delayInputUntilRotate ? m_isDown : m_rawDown;
         }
     }
 
@@ -51,21 +53,32 @@ public sealed class InputHandler : Singleton<InputHandler>
     {
         get
         {
-            bool raw = IsPressedLogic();
+            Evaluate();
             if (IsUIInputBlockedPopup) return false;
-            return delayInputUntilRotate ? m_isPressed : raw;
+            return delayInputUntilRotate ? m_isPressed : m_rawPressed;
         }
     }
 
+    /// <summary>An end that belonged to a blocked touch stays unseen all frame, though it clears the marks.</summary>
     public bool isUp
     {
         get
         {
-            bool blocked = IsUIInputBlockedPopup;
-            bool raw = IsUpLogic();
-            if (blocked) return false;
-            return delayInputUntilRotate ? m_isUp : raw;
+            Evaluate();
+            if (m_upBlocked) return false;
+            return delayInputUntilRotate ? m_isUp : m_rawUp;
         }
+    }
+
+    /// <summary>The raw tests of touch 0, once a frame however often the flags are read.</summary>
+    void Evaluate()
+    {
+        if (m_evaluatedFrame == Time.FrameCount) return;
+        m_evaluatedFrame = Time.FrameCount;
+        m_rawDown = IsDownLogic();
+        m_rawPressed = IsPressedLogic();
+        m_upBlocked = IsUIInputBlockedPopup;
+        m_rawUp = IsUpLogic();
     }
 
     public Vector3 InputScreenPos
@@ -154,9 +167,7 @@ public sealed class InputHandler : Singleton<InputHandler>
     {
         if (delayInputUntilRotate) UpdateGate();
         else m_waitingForAnimation = m_sawReleaseWhileWaiting = m_gateDownPending = m_gateUpPending = m_gatePressed = m_isDown = m_isPressed = m_isUp = false;
-        _ = isDown;
-        _ = isPressed;
-        _ = isUp;
+        Evaluate();
         int count = Input.TouchCount;
         if (count >= 3) currentInputFingerID = -1;
         else m_currentInputState = count switch { 2 => InputState.TwoInputs, 1 => InputState.OneInput, _ => InputState.NoInput };

@@ -78,10 +78,10 @@ public static class ShotLooks
     static SceneObject BuildImpact(string name, Color colour, float scale)
     {
         var root = new SceneObject(name);
-        ParticleSystem flash = Burst(root, 30, 0.35f, 0.6f, 4f * scale, 9f * scale, 1.2f * scale, new Color(1f, 0.85f, 0.4f), colour, Glow);
-        flash.Main.StopAction = ParticleSystemStopAction.Destroy;
-        var smoke = new SceneObject("Smoke", root.Transform);
-        Burst(smoke, 24, 0.9f, 1.6f, 1.5f * scale, 3.5f * scale, 2.2f * scale, new Color(0.55f, 0.52f, 0.5f, 0.75f), new Color(0.3f, 0.28f, 0.27f, 0.6f), Smoke);
+        ParticleSystem smoke = Burst(root, 28, 1.2f, 2.2f, 1.5f * scale, 4f * scale, 3f * scale, new Color(0.42f, 0.4f, 0.38f, 0.85f), new Color(0.22f, 0.2f, 0.2f, 0.75f), Smoke);
+        smoke.Main.StopAction = ParticleSystemStopAction.Destroy;
+        var flash = new SceneObject("Flash", root.Transform);
+        Burst(flash, 36, 0.5f, 0.9f, 4f * scale, 10f * scale, 2.2f * scale, new Color(1f, 0.85f, 0.4f), colour, Glow);
         return root;
     }
 

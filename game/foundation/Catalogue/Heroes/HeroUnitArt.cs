@@ -162,6 +162,7 @@ public static class HeroUnitArt
         cannon.pitchPivot = pitch.Transform;
         cannon.firePoint = fire.Transform;
         cannon.cameraPoint = camera.Transform;
+        cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine", rig.Transform));
         rig.SetActive(false);
         return rig;
     }
