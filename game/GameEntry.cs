@@ -16,6 +16,7 @@ public static class GameEntry
         CastlesScene.Register();
         MatchScene.Register();
         CellEffectsScene.Register();
+        SpellsScene.Register();
     }
 
     static void BuildStartScene(World world)

@@ -23,6 +23,7 @@ public sealed partial class CannonShooter
         if (_shootDelayRoutine is not null) return;
         if (!TurnAllowsShot()) return;
         if (!_isMyActiveTurn || IsHeroFrozen || currentAmmo is null || !EngineObject.Exists(firePoint)) return;
+        CancelDelayedFollow();
         SetHolding(false);
         BeginTurnShot();
         if (shootDelay <= 0f)
@@ -88,21 +89,43 @@ public sealed partial class CannonShooter
             Vector3 d = cross.Position - cam.Transform.Position;
             if (d.Length() > 0.00001f) dirToAim = Vector3.Normalize(d);
         }
+        Quaternion rotation = GetAdjustableAimProjectileRotation();
         clearCrossHair();
         hasShotThisTurn = true;
-        ProjectileFollow? follow = BeginFollowCapture(ammo);
-        ammo.Fire(firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, Quaternion.Identity, pose);
-        follow?.Stop();
-        if (follow?.Target is { } target)
+        HeroFollowCamSettings settings = ammo.followCamSettings;
+        bool dynamic = FollowsProjectiles(ammo);
+        int expected = ammo.GetInitialProjectileCount(heroStats);
+        ProjectileCenter? centre = dynamic && expected > 1
+            ? ProjectileCenter.CreateCapturing(expected, pose.Position, MathF.Max(settings.burstCaptureWindow, settings.startDelay + 0.25f),
+                settings.burstMaxDistanceFromTarget, settings.startDelay + 0.1f)
+            : null;
+        ProjectileFollow? collector = dynamic && centre is null ? ProjectileFollow.Start() : null;
+        ammo.Fire(firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, rotation, pose);
+        collector?.Stop();
+        if ((centre is not null ? centre.Transform : collector?.Target) is { } target)
         {
             bool hasImpact = false;
             Vector3 impact = Vector3.Zero;
             if (!GameDataManager.FRAME_AFTER_IMPACT)
                 hasImpact = TryPredictImpactFrom(pose.Position, GetPredictedDirFromBase(pose.Direction), GetPredictionSetup(), out impact, out _, pose.MinimumPredictionHitDistance);
-            BeginProjectileFollow(target, hasImpact, impact, pose);
+            if (settings.startDelay > 0f) _followCamDelayRoutine = StartRoutine(DelayedFollow(target, hasImpact, impact, settings, pose));
+            else BeginProjectileFollow(target, hasImpact, impact, settings, pose, false);
         }
         ShakeOnShoot(ammo);
         OWKEventManager.TriggerEvent(EventName.ShotFired);
+    }
+
+    IEnumerator DelayedFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose)
+    {
+        yield return new WaitForSeconds(settings.startDelay);
+        _followCamDelayRoutine = null;
+        if (target.IsAlive) BeginProjectileFollow(target, hasImpact, impact, settings, pose, true);
+    }
+
+    void CancelDelayedFollow()
+    {
+        if (_followCamDelayRoutine is not null) StopRoutine(_followCamDelayRoutine);
+        _followCamDelayRoutine = null;
     }
 
     /// <summary>Collects the projectiles a shot creates before it returns, for the follow camera.</summary>
@@ -167,6 +190,16 @@ public sealed partial class CannonShooter
             if (m_spawnedCrossHair is { ActiveSelf: false } c) c.SetActive(true);
         }
         else if (EngineObject.Exists(m_spawnedCrossHair) && m_spawnedCrossHair.ActiveSelf) m_spawnedCrossHair.SetActive(false);
+    }
+
+    /// <summary>The product of the rotations of the active adjustable aims under the crosshair, in the order found.</summary>
+    public Quaternion GetAdjustableAimProjectileRotation()
+    {
+        Quaternion product = Quaternion.Identity;
+        if (!EngineObject.Exists(m_spawnedCrossHair)) return product;
+        foreach (AdjustableAim aim in m_spawnedCrossHair.GetComponentsInChildren<AdjustableAim>(true))
+            if (aim.IsActiveAndEnabled) product *= aim.ProjectileLocalRotation;
+        return product;
     }
 
     /// <summary>The ray from the view camera through the crosshair, when both are there and apart.</summary>

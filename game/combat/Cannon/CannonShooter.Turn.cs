@@ -10,6 +10,7 @@ public sealed partial class CannonShooter
 {
     [NoClone] TurnManager? _subscribedTurn;
     [NoClone] bool _triggerPlayerInputOnEnemyTurn;
+    [NoClone] bool _enemyTurnPressStartedOverUI;
 
     TurnManager? Turns => World.Services.Get<TurnManager>();
 
@@ -107,6 +108,21 @@ public sealed partial class CannonShooter
         HideTrajectoryImpactPreview();
     }
 
+    /// <summary>A tap on the battlefield during the opponent's turn says so where it was tapped.</summary>
+    void HandlePlayerInputOnEnemyTurn()
+    {
+        if (InputHandler.Instance is not { } input) return;
+        if (input.isDown) _enemyTurnPressStartedOverUI = PointerOverInterface();
+        if (!input.isUp) return;
+        bool overUI = _enemyTurnPressStartedOverUI;
+        _enemyTurnPressStartedOverUI = false;
+        if (overUI || PointerOverInterface()) return;
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUITextAtPosition,
+            [new EventArgSpec<Vector3>(input.InputScreenPos) { valueString = LocaHelper.GetPhrase("OpponentsTurn") }]);
+    }
+
+    static bool PointerOverInterface() => EventSystem.Current.IsPointerOverUI() || RaycastHandler.instance is { IsAlive: true } ui && ui.HasUIHit(true);
+
     bool ForThisRig(int team, int hero) => team == teamIndex && hero == heroIndex && _isMyActiveTurn;
 
     void HandleAutoFireRequested(int team, int hero)
@@ -149,13 +165,11 @@ public sealed partial class CannonShooter
         return MatchProgress.Of(World) is not { } progress || progress.PlayedMatches > 2;
     }
 
-    ProjectileFollow? BeginFollowCapture(ProjectileDefinition ammo) =>
-        GameDataManager.USE_DYNAMIC_CAM_FOLLOW && !ammo.OwnsShotLifecycle && !ammo.isHitscan && CameraBehavior.Instance is { HasProjectileFollowCam: true }
-            ? ProjectileFollow.Start()
-            : null;
+    static bool FollowsProjectiles(ProjectileDefinition ammo) =>
+        GameDataManager.USE_DYNAMIC_CAM_FOLLOW && !ammo.OwnsShotLifecycle && !ammo.isHitscan && CameraBehavior.Instance is { HasProjectileFollowCam: true };
 
-    void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, ProjectileLaunchPose pose) =>
-        CameraBehavior.Instance?.BeginProjectileFollow(target, hasImpact, impact, currentAmmo?.followCamSettings, pose.CameraAnchorPosition);
+    static void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose, bool snapFromRenderedView) =>
+        CameraBehavior.Instance?.BeginProjectileFollow(target, hasImpact, impact, settings, pose.CameraAnchorPosition, snapFromRenderedView);
 
     void ShakeOnShoot(ProjectileDefinition ammo)
     {

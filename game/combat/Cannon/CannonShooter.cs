@@ -55,7 +55,7 @@ public sealed partial class CannonShooter : Behaviour
     [NoClone] bool _aimingThisDrag;
     [NoClone] bool _isHolding;
     [NoClone] float _holdStartedAt, _holdDuration;
-    [NoClone] Routine? _snapBackRoutine, _shootDelayRoutine;
+    [NoClone] Routine? _snapBackRoutine, _shootDelayRoutine, _followCamDelayRoutine;
     [NoClone] bool _isMyActiveTurn;
     [NoClone] HeroContainer? _heroContainer;
     [NoClone] Vector3? _confirmedAlternateAimTarget;
@@ -136,9 +136,11 @@ public sealed partial class CannonShooter : Behaviour
     {
         CancelDelayedLaunch();
         SetHolding(false);
+        CancelDelayedFollow();
         UnsubscribeTurn();
         _aimingThisDrag = false;
         StopSnapBack();
+        StopAIAim();
         clearCrossHair();
         HideTrajectoryImpactPreview();
         SetFov(defaultFOV);
@@ -155,6 +157,7 @@ public sealed partial class CannonShooter : Behaviour
         if (IsIntroPlaying) return;
         UpdateAimFOV();
         bool local = IsLocalHuman;
+        if (_triggerPlayerInputOnEnemyTurn && !local) HandlePlayerInputOnEnemyTurn();
         if (_isMyActiveTurn && !IsHeroFrozen)
         {
             DrawTrajectoryPreview();

@@ -9,7 +9,7 @@ namespace Bastionfray.Game;
 /// spells. An enemy projectile that enters it is absorbed by its shield damage: a shield that holds
 /// makes it strike the dome; one that breaks lets it fly on, less the share the shield took.
 /// </summary>
-public sealed class ShieldBehavior : Behaviour, ITriggerListener
+public sealed class ShieldBehavior : Behaviour, ITriggerListener, ICastleShield
 {
     public int maxHp = 100;
     public int hp;
@@ -30,6 +30,7 @@ public sealed class ShieldBehavior : Behaviour, ITriggerListener
     public event Action<float>? OnShieldHealthChanged;
 
     public float HP => hp;
+    public float ShieldHealth => hp;
     public float MaxHP => maxHp;
     /// <summary>The shield has points; <see cref="EngineObject.IsAlive"/> says whether the component exists.</summary>
     public bool IsShieldAlive => hp > 0;

@@ -51,4 +51,10 @@ public interface IMatchHud
 
     /// <summary>The connection-lost overlay is up.</summary>
     bool IsConnectionLostShown => false;
+
+    /// <summary>The cast banner of a spell.</summary>
+    void PlaySpellActivation(SpellDefinition spell, SpellStatType statType) { }
+
+    /// <summary>Selects the hero panel's selected hero again (after the selected one died).</summary>
+    void ForceResetCurrentSelection() { }
 }

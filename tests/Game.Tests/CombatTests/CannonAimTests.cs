@@ -99,6 +99,17 @@ public sealed class CannonAimTests : IDisposable
         Assert.Equal(["down", "", "", "", "", "down", "up"], seen);
     }
 
+    [Fact]
+    public void A_spinning_crosshair_part_turns_a_quarter_turn_a_second_and_rolls_the_projectiles_by_its_angle()
+    {
+        RotatingAdjustableAim aim = new SceneObject("Spinner").AddComponent<RotatingAdjustableAim>();
+        m_Range.Game.Host.RunSeconds(1f);
+        Assert.InRange(aim.CurrentAngle, 89f, 91.5f);
+        Vector3 rolled = Vector3.Transform(Vector3.UnitX, aim.ProjectileLocalRotation);
+        Assert.True(Vector3.Distance(rolled, Vector3.Transform(Vector3.UnitX, Quat.AngleAxis(aim.CurrentAngle, Vector3.UnitZ))) < 1e-4f);
+        Assert.True(Vector3.Distance(rolled, Vector3.UnitY) < 0.05f, $"rolled to {rolled}");
+    }
+
     [ExecutionOrder(10)]
     sealed class FlagReader : Behaviour
     {

@@ -120,4 +120,35 @@ public sealed class VolleyTests : IDisposable
             ProjectileTeamCollisionFilter.ResetCache();
         }
     }
+
+    [Fact]
+    public void A_volley_centre_gathers_what_spawns_in_its_window_follows_their_average_and_stays_its_minimum_lifetime()
+    {
+        ProjectileCenter centre = ProjectileCenter.CreateCapturing(5, Vector3.Zero, 0.5f, 0f, 2f);
+        var balls = new List<SceneObject>();
+        void Collect(SceneObject o) => balls.Add(o);
+        ProjectileDefinition.OnProjectileSpawned += Collect;
+        var muzzle = new SceneObject("Muzzle");
+        muzzle.Transform.Position = new Vector3(0f, 30f, 0f);
+        ProjectileDefinition shot = ShotFixture.Shot(new RecordingEffect());
+        shot.spawnSeparation = 1f;
+        shot.SetContext(0, 0, null);
+        shot.Fire(muzzle.Transform, Vector3.UnitZ, Vector3.Zero, Physics.AllLayers, new HeroStats { projectiles = 3 });
+        ProjectileDefinition.OnProjectileSpawned -= Collect;
+
+        m_Range.Frame(3);
+        Vector3 average = (balls[0].Transform.Position + balls[1].Transform.Position + balls[2].Transform.Position) / 3f;
+        Assert.True(Vector3.Distance(average, centre.Transform.Position) < 1e-3f);
+        m_Range.Game.Host.RunSeconds(0.55f);
+        Assert.True(centre.IsCaptureComplete);
+        Assert.Equal(3, centre.Received);
+
+        Vector3 last = centre.Transform.Position;
+        foreach (SceneObject ball in balls) EngineObject.Destroy(ball);
+        m_Range.Game.Host.RunSeconds(0.8f);
+        Assert.True(centre.IsAlive, "the centre left before its minimum lifetime");
+        Assert.True(Vector3.Distance(last, centre.Transform.Position) < 1f, "the centre keeps the last points");
+        m_Range.Game.Host.RunSeconds(1f);
+        Assert.False(centre.IsAlive);
+    }
 }
