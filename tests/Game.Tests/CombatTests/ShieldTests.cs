@@ -94,4 +94,22 @@ public sealed class ShieldTests : IDisposable
         m_Range.Frame();
         Assert.False(ball.IsAlive);
     }
+
+    [Fact]
+    public void A_castle_carries_a_hidden_dome_that_spells_fill_and_a_new_match_empties()
+    {
+        CastleContainerObject castle = CastleSceneObjects.CreateCastle("Castle", 1, new Vector3(0f, 0f, 20f), Quaternion.Identity);
+        CastleHealth health = castle.GetComponent<CastleHealth>()!;
+        ShieldBehavior shield = health.shield!;
+        Assert.False(shield.SceneObject.ActiveSelf);
+
+        CastleShields.Add(castle, 40);
+        Assert.True(shield.SceneObject.ActiveSelf);
+        Assert.Equal(40, shield.hp);
+
+        health.Init(1);
+        Assert.Equal(1, shield.shieldTeamIndex);
+        Assert.Equal(0, shield.hp);
+        Assert.False(shield.SceneObject.ActiveSelf);
+    }
 }
