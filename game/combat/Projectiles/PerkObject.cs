@@ -57,8 +57,9 @@ public sealed class PerkObject : Behaviour, ITriggerListener
     protected override void Update()
     {
         if (IndicatorText is null) return;
+        // The counter reads the right way round for the side on turn (team 0 looks along +Z).
         bool team0 = World.Services.Get<TurnManager>()?.CurrentTeamIndex is null or 0;
-        IndicatorText.Transform.Rotation = Quat.LookRotation(team0 ? -Vector3.UnitZ : Vector3.UnitZ, Vector3.UnitY);
+        IndicatorText.Transform.Rotation = Quat.LookRotation(team0 ? Vector3.UnitZ : -Vector3.UnitZ, Vector3.UnitY);
     }
 
     public void OnTriggerEnter(Collider other) => TryHitProjectile(other.GetComponentInParent<ProjectileImpact>());

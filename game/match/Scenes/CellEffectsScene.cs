@@ -7,7 +7,8 @@ namespace Bastionfray.Game;
 /// <summary>
 /// A match set up to show what shots leave behind: once the player's first turn begins, the opponent's
 /// castle carries a shield, one of its cells burns, another is frozen in ice after three ice hits, and
-/// two lightning orbs of the player float before it, ready to arc at the end of the turn.
+/// two lightning orbs of the player float before it, ready to arc at the end of the turn; a Multiply perk
+/// hovers over the field.
 /// </summary>
 public static class CellEffectsScene
 {
@@ -54,6 +55,15 @@ public static class CellEffectsScene
             SceneObject orb = SceneObject.Instantiate(CellEffectLooks.Orb(), front + new Vector3(x, 6f, 0f), Quaternion.Identity);
             orb.GetComponent<LightningOrb>()?.Initialize(0, 0, 20f, 10f, 2);
         }
+        PlacePerk(world);
+    }
+
+    static void PlacePerk(World world)
+    {
+        if (world.Services.Get<PerkManager>() is not { SpawnPerkPosition.Length: > 0 } perks || perks.spawnedPerk is not null) return;
+        Transform point = perks.SpawnPerkPosition[^1];
+        perks.spawnedPerk = SceneObject.Instantiate(CellEffectLooks.Perk(PerkType.Multiply), point.Position, point.Rotation, point);
+        perks.SetPerkActive(true);
     }
 
     static ImpactContext Context(Vector3 point, Collider? hit) =>
