@@ -32,6 +32,8 @@ internal static class GameWiring
         root.World.Services.Set<IAssetCatalogueStartup>(new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>());
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
+        root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
+        new SceneObject("TutorialManager", parent).AddComponent<TutorialManager>();
     }
 
     static void RaiseByName(string name)
