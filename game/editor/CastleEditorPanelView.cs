@@ -21,9 +21,11 @@ public sealed class CastleEditorPanelView : Behaviour
     Sprite? m_rounded;
     Label? m_skipLabel, m_counters, m_stock, m_title, m_timer, m_coinCost, m_brickCost, m_mode;
     UiImage? m_progress;
-    Button? m_build, m_upgrade, m_skip, m_video, m_rebuild, m_confirm, m_cancel;
+    Button? m_addBlocks, m_build, m_upgrade, m_skip, m_video, m_rebuild, m_confirm, m_cancel;
     readonly (Button Button, Label Label, UiImage Image)[,] m_cells = new (Button, Label, UiImage)[3, 3];
-    float m_nextRefresh;
+    float m_nextRefresh, m_toastUntil;
+    UiImage? m_toast;
+    Label? m_toastLabel;
 
     public void Build(CastleEditorUI ui)
     {
@@ -81,15 +83,33 @@ public sealed class CastleEditorPanelView : Behaviour
         m_mode = Text(layout, "Mode", "", 32f, new(0f, 1f), new(1f, 1f), new(16f, -130f), new(-16f, -10f));
         m_rebuild = MakeButton(layout, "Rebuild", new(0f, 0f), new(1f, 0f), new(20f, 300f), new(-20f, 390f), Busy);
         m_rebuild.OnClick.AddListener(() => ui.RebuildCastle());
+        m_addBlocks = MakeButton(layout, "Add blocks", new(0f, 0f), new(1f, 0f), new(20f, 170f), new(-20f, 260f), Free);
+        m_addBlocks.OnClick.AddListener(() => ui.Session.TryBeginAddingOwnedBlocks());
         m_confirm = MakeButton(layout, "Confirm", new(0f, 0f), new(1f, 0f), new(20f, 170f), new(-20f, 260f), Free);
         m_confirm.OnClick.AddListener(() => ui.ConfirmRebuild());
         m_cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(20f, 40f), new(-20f, 130f), Muted);
         m_cancel.OnClick.AddListener(() => ui.CancelLayoutEditing());
+
+        m_toast = Img(root, "Toast", new(0.5f, 1f), new(0.5f, 1f), new(-420f, -330f), new(420f, -240f), Color.FromBytes(20, 20, 24, 235));
+        m_toastLabel = Text(m_toast.RectTransform, "Text", "", 38f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
+        m_toast.SceneObject.SetActive(false);
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, OnFloatingText);
         Refresh();
+    }
+
+    protected override void OnDestroy() => OWKEventManager.StopListeningGeneric(EventName.SpawnFloatingUIText, OnFloatingText);
+
+    void OnFloatingText(EventArg[] args)
+    {
+        if (m_toast is null || args is not [{ } first, ..]) return;
+        m_toastLabel!.Text = first.valueString;
+        m_toast.SceneObject.SetActive(true);
+        m_toastUntil = Time.UnscaledTime + 2f;
     }
 
     protected override void Update()
     {
+        if (m_toast is { } toast && toast.SceneObject.ActiveSelf && Time.UnscaledTime >= m_toastUntil) toast.SceneObject.SetActive(false);
         if (Time.UnscaledTime < m_nextRefresh) return;
         m_nextRefresh = Time.UnscaledTime + CastleEditorUI.UpgradeTimerRefreshInterval;
         Refresh();
@@ -135,7 +155,7 @@ public sealed class CastleEditorPanelView : Behaviour
                 bool selected = m_ui.currentSlotPosition == position && m_ui.currentLayer == layer;
                 if (cell is not null)
                 {
-                    label.Text = cell.IsPendingInitialBuild ? $"Building<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}"
+                    label.Text = cell.IsPendingInitialBuild ? $"New<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}"
                         : cell.HasPendingUpgrade ? $"Lv {cell.Level + 1}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}" : $"Lv {cell.Level + 1}";
                     image.Color = cell.HasPendingUpgrade ? Busy : Built;
                 }
@@ -168,8 +188,9 @@ public sealed class CastleEditorPanelView : Behaviour
         m_progress!.FillAmount = panel.IsVisible ? panel.NormalizedProgress : 0f;
 
         CastleLayoutEditMode mode = CastleEditor.Instance?.LayoutEditMode ?? CastleLayoutEditMode.None;
-        m_mode!.Text = mode == CastleLayoutEditMode.None ? "Layout" : $"Rebuilding<br>{m_ui.Session.UnplacedBlockCount} blocks to place";
+        m_mode!.Text = mode == CastleLayoutEditMode.None ? "Layout" : $"{(mode == CastleLayoutEditMode.Rebuild ? "Rebuilding" : "Adding blocks")}<br>{m_ui.Session.UnplacedBlockCount} to place";
         m_rebuild!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && progress.GetPlacedCastleSlots(true).Count >= CastleEditor.MIN_REBUILD_EXIT_SLOTS);
+        m_addBlocks!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && m_ui.Session.UnplacedBlockCount > 0);
         m_confirm!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild && m_ui.Session.HasValidLayout);
         m_cancel!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild);
     }

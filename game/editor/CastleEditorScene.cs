@@ -42,7 +42,13 @@ public sealed class CastleEditorSceneDirector : Behaviour
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
         ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
         if (!factory.IsInitialized) yield return factory.InitFactory();
-        MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), Camera.Main);
+        CameraBehavior? cameras = MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), Camera.Main);
+        if (cameras?.CastleEditCamOverview is { } overview)
+        {
+            // From the front, a little above, with the castle in the gap between the top bar and the panel.
+            Vector3 castle = new(0f, -9f, -CastleSceneObjects.DefaultDistance), eye = new(0f, 30f, -CastleSceneObjects.DefaultDistance + 50f);
+            overview.Transform.SetPositionAndRotation(eye, Quat.LookRotation(castle - eye, Vector3.UnitY));
+        }
         World.Services.Set<ICastleEditorCamera>(new CastleEditorCamera());
         World.Services.TryAdd<IRewardedVideoAds>(new OfflineRewardedVideos());
         // A fresh save starts with nothing to spend; this page gets a stock to try the editor with.
