@@ -123,6 +123,7 @@ public sealed class CastleEditorPanelView : Behaviour
     {
         if (m_ui is null || ProgressManager.Instance is not { } progress) return;
         CastleSlotPosition position = PositionOf(Row, column);
+        if (!CastleEditor.CanClickCastleSlot(position, layer)) return;
         if (progress.GetCastleSlot(position, layer) is not null)
         {
             if (!m_ui.Session.IsActive) m_ui.SelectSlot(position, layer, 0);
@@ -182,6 +183,7 @@ public sealed class CastleEditorPanelView : Behaviour
         m_skip!.SceneObject.SetActive(panel.ShowInstantSkip);
         m_skipLabel!.Text = $"Skip: {m_ui.RefreshSpeedUpCost(null, 0, false)} gems";
         m_video!.SceneObject.SetActive(panel.ShowRewardedSkip);
+        m_ui.IsSkipPromptVisible = panel.ShowInstantSkip || panel.ShowRewardedSkip;
         m_timer!.Text = !panel.IsVisible ? ""
             : panel.Label == CastleUpgradePanelLabel.MaximumLevel ? $"Lv {panel.CurrentLevel}: maximum level"
             : $"{(panel.Label == CastleUpgradePanelLabel.Build ? "Build" : "Upgrade")} Lv {panel.CurrentLevel} > {panel.NextLevel}   {Clock(panel.RemainingSeconds)}";

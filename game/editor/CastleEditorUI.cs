@@ -90,6 +90,8 @@ public sealed partial class CastleEditorUI : Behaviour
         currentLayer = -1;
         m_shownCost = null;
         Selection = new CastleSlotPresentationState();
+        IsSkipPromptVisible = false;
+        shownTimerSkipPrompt = null;
     }
 
     void RefreshSelection()

@@ -108,6 +108,52 @@ public sealed class EditorPanelTests : IDisposable
     }
 
     [Fact]
+    public void RewardedVideoPayout_HalvesTheSelectedTimerOnce_AndOtherPlacementsAreIgnored()
+    {
+        var ads = new OfflineRewardedVideos();
+        f.Services.Set<IRewardedVideoAds>(ads);
+        Rich();
+        CastleEditorUI panel = Panel();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
+        CastleSlotSaveData cell = panel.ClickOnBuild().Slot!;
+        int full = cell.GetUpgradeRemainingSeconds(Now.Ticks);
+
+        ads.ShowRewardedVideo(AdRWType.FreeGems);
+        Assert.Equal(full, cell.GetUpgradeRemainingSeconds(Now.Ticks));
+        Assert.True(panel.RequestRewardedSkip());
+        Assert.Equal((full + 1) / 2, cell.GetUpgradeRemainingSeconds(Now.Ticks));
+        panel.RequestRewardedSkip();
+        Assert.Equal((full + 1) / 2, cell.GetUpgradeRemainingSeconds(Now.Ticks));
+        Assert.True(StoredCell(CastleSlotPosition.LeftFront, 1).HasUsedRewardedTimeSkip);
+    }
+
+    [Fact]
+    public void SkipPrompt_IsReportedOncePerTimer_AndAgainAfterTheSelectionWasHidden()
+    {
+        var analytics = new RecordingAnalytics();
+        f.Services.Set<IProgressionAnalytics>(analytics);
+        Rich();
+        CastleEditorUI panel = Panel();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
+        Assert.True(panel.ClickOnBuild().Succeeded);
+        int Prompts() => analytics.Events.Count(e => e.Name == "timer_skip_prompt_seen");
+
+        panel.ReportSkipPrompt();
+        Assert.Equal(0, Prompts());
+        panel.IsSkipPromptVisible = true;
+        panel.ReportSkipPrompt();
+        panel.ReportSkipPrompt();
+        Assert.Equal(1, Prompts());
+        Assert.Equal(true, analytics.Events.Single(e => e.Name == "timer_skip_prompt_seen").Data["rv_available"]);
+
+        panel.ClearCurrentSlotSelection();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 0);
+        panel.IsSkipPromptVisible = true;
+        panel.ReportSkipPrompt();
+        Assert.Equal(2, Prompts());
+    }
+
+    [Fact]
     public void AnUpgradeStarted_AndTheGameKilled_FinishesAtTheSameWallClockTime_AfterTheRestart()
     {
         Rich();
