@@ -15,6 +15,7 @@ public static class GameEntry
         Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         CastlesScene.Register();
         CastleEditorScene.Register();
+        MatchScene.Register();
     }
 
     static void BuildStartScene(World world)

@@ -18,8 +18,8 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
-        // Until the menus exist, the placeholder menu shows the drawing demo behind it.
-        services.Set<IUiDirector>(new PlaceholderUiDirector { ShowView = DemoScene.Build });
+        // Until the menus exist, the placeholder main menu shows the drawing demo behind it.
+        services.Set<IUiDirector>(UiRoot.Build(DemoScene.Build));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }
@@ -34,6 +34,7 @@ internal static class GameWiring
         ProgressionRoot.Attach(root.SceneObject);
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
         new SceneObject("TutorialManager", parent).AddComponent<TutorialManager>();
+        ShopRoot.Attach(root.SceneObject);
     }
 
     static void RaiseByName(string name)

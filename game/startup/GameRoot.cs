@@ -14,9 +14,7 @@ public static class GameRoot
         root.SetActive(false);
         var clock = root.AddComponent<UnbiasedTime>();
         var loading = root.AddComponent<LoadingManager>();
-        var screen = new SceneObject("LoadingScreen", root.Transform);
-        screen.AddComponent<LoadingScreenUI>();
-        screen.AddComponent<LoadingScreenView>();
+        SceneObject screen = LoadingScreenTemplate.Build(root.Transform);
         var indicator = new SceneObject("SavingIndicator", root.Transform);
         indicator.AddComponent<SavingIndicator>();
         indicator.AddComponent<SavingIndicatorView>();

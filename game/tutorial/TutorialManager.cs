@@ -7,7 +7,7 @@ namespace Bastionfray.Game;
 /// Owns the tutorial: decides at start-up and on game events which sequence starts, keeps the one that
 /// runs, records finished ones in "TSK", and answers the rest of the game's questions about progress.
 /// </summary>
-public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial
+public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress
 {
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
 
@@ -26,9 +26,6 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public SceneObject? DynamiteTwo;
     public bool BlockPlayerShootInput;
 
-    /// <summary>Ultimates are part of the game mode.</summary>
-    public bool UseUltimate = true;
-
     readonly List<Routine> m_routines = [];
     readonly TutorialSave m_detachedSave = new();
 
@@ -41,12 +38,14 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     protected override void OnAwake()
     {
         World.Services.Set<ITutorialStartup>(this);
+        World.Services.Set<ITutorialProgress>(this);
     }
 
     protected override void OnDestroy()
     {
         SetTutorialListener(false);
-        if (ReferenceEquals(World.Services.Get<ITutorialStartup>(), this)) World.Services.Remove<ITutorialStartup>(this);
+        World.Services.Remove<ITutorialStartup>(this);
+        World.Services.Remove<ITutorialProgress>(this);
         base.OnDestroy();
     }
 
@@ -65,7 +64,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         && (CurrentActiveTutorialIdx == TutorialID.INTRO_SPELL || CheckCompleteTutorial(TutorialID.INTRO_SPELL));
 
     public bool IsUltiUnlocked =>
-        UseUltimate && ((CurrentActiveTutorialIdx == TutorialID.INTRO_ULTI && CurrentActiveTStep > 1) || CheckCompleteTutorial(TutorialID.INTRO_ULTI));
+        ModeManager.USE_ULTIMATE && ((CurrentActiveTutorialIdx == TutorialID.INTRO_ULTI && CurrentActiveTStep > 1) || CheckCompleteTutorial(TutorialID.INTRO_ULTI));
 
     public bool IsHeroEditorUnlocked
     {
@@ -84,8 +83,12 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public bool IsMatchStartBlocked => IsHeroUpgradeTutorialPending || m_currentActiveTutorial is Tutorial_UpgradeHero;
 
     public bool CanStartUltimateTutorial =>
-        UseUltimate && CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && !CheckCompleteTutorial(TutorialID.INTRO_ULTI)
+        ModeManager.USE_ULTIMATE && CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && !CheckCompleteTutorial(TutorialID.INTRO_ULTI)
         && Progress is { } progress && progress.GetPlayedMatches() > 5 && progress.HasAnyUltiLevelReached();
+
+    bool IMatchTutorial.IsSpellUnlocked() => IsSpellUnlocked;
+
+    bool IMatchTutorial.CanStartUltimateTutorial() => CanStartUltimateTutorial;
 
     public bool CanStartSpellTutorial =>
         Progress is { } progress && progress.IsSpellFeatureUnlocked() && !CheckCompleteTutorial(TutorialID.INTRO_SPELL) && m_currentActiveTutorial is null;

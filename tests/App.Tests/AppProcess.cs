@@ -131,6 +131,13 @@ internal static partial class AppProcess
             return condition();
         }
 
+        /// <summary>Ends the process at once, as a crash would: no quit, no save.</summary>
+        public void Kill()
+        {
+            m_Process.Kill(entireProcessTree: true);
+            if (!m_Process.WaitForExit(30_000)) throw new TimeoutException("The killed process did not end.");
+        }
+
         public void Signal(int signal) => Assert.Equal(0, SysKill(m_Process.Id, signal));
 
         public int WaitForExit(TimeSpan timeout)

@@ -36,4 +36,57 @@ public class RewardSet
         for (int i = 0; i < n; i++) heroes[i].Amount += sum / n + (i < sum % n ? 1 : 0);
         remainingCardAmounts.Clear();
     }
+
+    /// <summary>
+    /// Adds another granted chest set into this one so several grants show as one: the larger chest
+    /// type, and each hero, spell and item entry added to the first matching entry or appended.
+    /// Every sum is checked before anything changes, so a sum outside the 32-bit range throws
+    /// <see cref="OverflowException"/> and leaves this set as it was.
+    /// </summary>
+    public void MergeGrantedChest(RewardSet other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        var heroSums = Sums(heroes, other.heroes, (a, b) => a.HeroType == b.HeroType, h => h.Amount);
+        var spellSums = Sums(spells, other.spells, (a, b) => a.SpellId == b.SpellId, s => s.Amount);
+        var itemSums = Sums(items, other.items,
+            (a, b) => a.Type == b.Type && a.LootboxReward == b.LootboxReward && a.LootboxType == b.LootboxType, i => i.Amount);
+
+        if ((int)other.lootboxType > (int)lootboxType) lootboxType = other.lootboxType;
+        Commit(heroes, other.heroes, heroSums, (h, amount) => h.Amount = amount);
+        Commit(spells, other.spells, spellSums, (s, amount) => s.Amount = amount);
+        Commit(items, other.items, itemSums, (i, amount) => i.Amount = amount);
+    }
+
+    // For each entry of the other list: the index, in this list followed by the entries appended
+    // before it, of the entry it adds to (-1: it is appended itself), and the checked sum.
+    static List<(int Index, int Sum)> Sums<T>(List<T> mine, List<T> theirs, Func<T, T, bool> same, Func<T, int> amount)
+    {
+        var combined = new List<T>(mine);
+        var amounts = mine.Select(amount).ToList();
+        var result = new List<(int, int)>(theirs.Count);
+        foreach (T entry in theirs)
+        {
+            int index = combined.FindIndex(m => same(m, entry));
+            if (index < 0)
+            {
+                combined.Add(entry);
+                amounts.Add(amount(entry));
+                result.Add((-1, amount(entry)));
+                continue;
+            }
+            amounts[index] = checked(amounts[index] + amount(entry));
+            result.Add((index, amounts[index]));
+        }
+        return result;
+    }
+
+    static void Commit<T>(List<T> mine, List<T> theirs, List<(int Index, int Sum)> sums, Action<T, int> setAmount)
+    {
+        for (int i = 0; i < theirs.Count; i++)
+        {
+            (int index, int sum) = sums[i];
+            if (index < 0) mine.Add(theirs[i]);
+            else setAmount(mine[index], sum);
+        }
+    }
 }

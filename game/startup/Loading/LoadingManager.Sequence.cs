@@ -62,7 +62,7 @@ public sealed partial class LoadingManager
             screen.SetInstant(true);
             screen.SetBarValue(0f);
             screen.SetInstant(false);
-            screen.SetSpeedType(1);
+            screen.SetSpeedType(true);
             screen.VersionTextVisible = true;
         }
         World.Services.Get<IUiDirector>()?.SetMainMenuPanelActive(false);
@@ -72,7 +72,7 @@ public sealed partial class LoadingManager
     {
         LoadingScreenUI? screen = Screen;
         screen?.SetInstant(instant);
-        screen?.SetSpeedType(0);
+        screen?.SetSpeedType(false);
         if (init) screen?.SetBarValue(0.3f);
 
         while (World.Services.Get<IInventoryStartup>() is null || World.Services.Get<IUiDirector>() is null) yield return null;

@@ -95,7 +95,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
         {
             screen.SetBarValue(0f);
             screen.SetInstant(instant);
-            screen.SetSpeedType(1);
+            screen.SetSpeedType(true);
             screen.SetBarValue(init ? 0.3f : 0.01f);
             if (!instant) Root?.LoadingScreen?.SetActive(true);
         }

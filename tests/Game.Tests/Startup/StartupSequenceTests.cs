@@ -16,7 +16,9 @@ public sealed class StartupSequenceTests
         f.RunUntilLoaded();
 
         Assert.True(Root.IsSaveLoaded);
-        Assert.Equal("FirstMatch", ((PlaceholderUiDirector)f.Services.Get<IUiDirector>()!).OpenPanel);   // a new player starts in the first match
+        // A new player starts in the first match; until the match screen exists the director opens the main menu instead.
+        Assert.Contains(f.Logged, l => l.Message == "No match screen yet: the main menu opens instead of the first match.");
+        Assert.True(f.Services.Get<IUiDirector>()!.IsInMainMenu);
         Assert.False(Root.LoadingScreen!.ActiveSelf);
         Assert.True(Root.InventoryData!.StartUp);
         // The backup holds the save as it was before the last write (play time moves on), in the same format.

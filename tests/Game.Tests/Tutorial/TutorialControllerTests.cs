@@ -127,11 +127,12 @@ public sealed class TutorialControllerTests : IDisposable
     public void Ultimates_OpenFromTheSecondStepOfTheirTutorial()
     {
         Start("""{"T":0,"S":0,"CL":[0]}""");
+        ModeManager.USE_ULTIMATE = true;
         Tutorials.StartTutorial(TutorialID.INTRO_ULTI, 1);
         Assert.False(Tutorials.IsUltiUnlocked);
         Tutorials.StartTutorial(TutorialID.INTRO_ULTI, 2);
         Assert.True(Tutorials.IsUltiUnlocked);
-        Tutorials.UseUltimate = false;
+        ModeManager.USE_ULTIMATE = false;
         Assert.False(Tutorials.IsUltiUnlocked);
     }
 }

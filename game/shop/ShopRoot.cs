@@ -1,0 +1,22 @@
+using Bastionfray.Engine;
+using Bastionfray.Sdk;
+
+namespace Bastionfray.Game;
+
+/// <summary>Puts the purchase manager, the forge pass and the offer controller on the root object, and the local store where none is registered.</summary>
+public static class ShopRoot
+{
+    public static void Attach(SceneObject root)
+    {
+        ServiceRegistry services = root.World.Services;
+        services.TryAdd<IStoreFacade>(new LocalStore(new LocalStoreOptions { DataFolder = Application.PersistentDataPath }));
+        var forgePass = services.Get<ForgePassProgress>() ?? new ForgePassProgress();
+        services.Set(forgePass);
+        services.Set<IForgePassProgress>(forgePass);
+        if (root.GetComponent<IAPManager>() is null) root.AddComponent<IAPManager>();
+        if (root.GetComponent<SpecialOfferPopupController>() is null) root.AddComponent<SpecialOfferPopupController>();
+#if DEBUG
+        ScriptedPurchases.AttachWhenAsked(root);
+#endif
+    }
+}

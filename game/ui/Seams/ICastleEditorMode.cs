@@ -1,0 +1,8 @@
+namespace Bastionfray.Game;
+
+/// <summary>The castle editor as the settings screen leaves it.</summary>
+public interface ICastleEditorMode
+{
+    bool IsInEditMode { get; }
+    void DisableEditor();
+}

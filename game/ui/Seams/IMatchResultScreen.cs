@@ -1,0 +1,7 @@
+namespace Bastionfray.Game;
+
+/// <summary>The match result screen.</summary>
+public interface IMatchResultScreen
+{
+    void init(bool hasWon);
+}

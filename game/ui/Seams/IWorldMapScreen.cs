@@ -1,0 +1,7 @@
+namespace Bastionfray.Game;
+
+/// <summary>The world map screen.</summary>
+public interface IWorldMapScreen
+{
+    void InitUI();
+}

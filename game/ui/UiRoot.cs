@@ -1,0 +1,69 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// Builds the screen director with its canvas: the window container with the (placeholder) main
+/// menu, the floating texts, the lock screen, and the templates of the screens it opens.
+/// </summary>
+public static class UiRoot
+{
+    public const string Name = "UIDirector";
+    public const string FloatingTextTemplate = "FloatingText";
+    const int SortingOrder = 10;
+
+    /// <param name="showMenuView">What the window shows behind the main menu, built on its first opening.</param>
+    public static UIDirector Build(Action? showMenuView = null)
+    {
+        SettingsTemplate.Register();
+        PopupTemplates.Register();
+        Templates.Register(FloatingTextTemplate, BuildFloatingText);
+
+        var holder = new SceneObject(Name);
+        holder.SetActive(false);
+        Canvas canvas = Canvas.CreateRoot("UICanvas", SortingOrder, parent: holder.Transform);
+        RectTransform window = RectTransform.Create("WindowContainer", canvas.Transform);
+        window.Stretch();
+        PlaceholderMainMenu menu = PlaceholderMainMenu.Build(window.Transform, showMenuView);
+
+        RectTransform texts = RectTransform.Create("FloatingTexts", canvas.Transform);
+        texts.Stretch();
+        RectTransform spawn = RectTransform.Create("SpawnPoint", texts.Transform);
+        UiBuild.Place(spawn, new Vector2(0.5f, 0.6f), Vector2.Zero);
+        FloatingTextPanel floating = texts.SceneObject.AddComponent<FloatingTextPanel>();
+        floating.m_spawnPosition = spawn.Transform;
+        floating.FloatingTextBehaviorPrefab = Templates.Get(FloatingTextTemplate).GetComponent<FloatingTextBehavior>();
+
+        UiImage lockImage = UiBuild.Image(canvas.Transform, "LockScreen", new Color(0f, 0f, 0f, 0.5f));
+        lockImage.RectTransform.Stretch();
+        UILockedScreen locked = lockImage.SceneObject.AddComponent<UILockedScreen>();
+        locked.LockedImage = lockImage;
+        lockImage.SceneObject.SetActive(false);
+
+        UIDirector director = holder.AddComponent<UIDirector>();
+        director.m_mainCanvas = canvas;
+        director.WindowContainer = window.Transform;
+        director.MainMenuePanel = menu;
+        director.MainMenueUI = menu;
+        director.DarkOverlayBG = lockImage.SceneObject;
+        director.SettingsUIPanel = Templates.Get(SettingsTemplate.Name).GetComponent<SettingsUI>();
+        director.messagePopupUI = Templates.Get(PopupTemplates.MessagePopup).GetComponent<MessagePopupUI>();
+        director.RateGamePanel = Templates.Get(PopupTemplates.RateGame).GetComponent<UIRateGame>();
+        holder.SetActive(true);
+        return director;
+    }
+
+    static SceneObject BuildFloatingText()
+    {
+        RectTransform root = RectTransform.Create(FloatingTextTemplate);
+        root.SizeDelta = new Vector2(900, 120);
+        Label label = UiBuild.Text(root.Transform, "Text", "", 58f, Color.White);
+        label.RectTransform.Stretch();
+        label.Bold = true;
+        FloatingTextBehavior behaviour = root.SceneObject.AddComponent<FloatingTextBehavior>();
+        behaviour.text = label;
+        return root.SceneObject;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game;
+
+/// <summary>What the screen templates are made of: images, labels and buttons placed by anchor, and
+/// the two shapes they are drawn with.</summary>
+public static class UiBuild
+{
+    static Sprite? s_Rounded, s_Circle;
+    static readonly Dictionary<Color, Sprite> s_Tinted = new();
+
+    static UiBuild() => GameHost.RegisterStaticReset(() =>
+    {
+        s_Rounded = s_Circle = null;
+        s_Tinted.Clear();
+    });
+
+    /// <summary>A white rounded rectangle, sliced so it stretches to any size.</summary>
+    public static Sprite Rounded => s_Rounded ??= MakeRounded();
+
+    public static Sprite Circle => s_Circle ??= MakeCircle();
+
+    /// <summary>The rounded rectangle drawn in <paramref name="color"/> itself, for a look that stays when the image is tinted white.</summary>
+    public static Sprite RoundedIn(Color color)
+    {
+        if (!s_Tinted.TryGetValue(color, out Sprite? sprite)) s_Tinted[color] = sprite = MakeRounded(color);
+        return sprite;
+    }
+
+    public static UiImage Image(Transform parent, string name, Color color, Sprite? sprite = null)
+    {
+        UiImage image = RectTransform.Create(name, parent).SceneObject.AddComponent<UiImage>();
+        image.Color = color;
+        if (sprite is not null)
+        {
+            image.Sprite = sprite;
+            if (ReferenceEquals(sprite, s_Rounded)) image.Type = ImageType.Sliced;
+        }
+        return image;
+    }
+
+    public static Label Text(Transform parent, string name, string text, float size, Color color, Alignment alignment = Alignment.MiddleCenter)
+    {
+        Label label = RectTransform.Create(name, parent).SceneObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A rounded button with a centred caption (the caption is the first label below it).</summary>
+    public static Button Button(Transform parent, string name, string caption, Color color, Vector2 size, float fontSize = 52f)
+    {
+        UiImage background = Image(parent, name, color, Rounded);
+        background.RectTransform.SizeDelta = size;
+        Button button = background.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+        Label label = Text(background.Transform, "Label", caption, fontSize, Color.White);
+        label.RectTransform.Stretch();
+        label.Bold = true;
+        return button;
+    }
+
+    public static void Place(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
+    {
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = offset;
+    }
+
+    static Sprite MakeRounded() => MakeRounded(Color.White);
+
+    static Sprite MakeRounded(Color color)
+    {
+        const int size = 64, radius = 22;
+        var tex = new Texture(size, size, "UiRounded");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = MathF.Max(MathF.Max(radius - x - 0.5f, x + 0.5f - (size - radius)), 0f);
+                float dy = MathF.Max(MathF.Max(radius - y - 0.5f, y + 0.5f - (size - radius)), 0f);
+                float d = MathF.Sqrt(dx * dx + dy * dy) - radius;
+                tex.SetPixel(x, y, color with { A = color.A * Math.Clamp(0.5f - d, 0f, 1f) });
+            }
+        tex.Apply();
+        return new Sprite(tex, border: new Vector4(radius + 2), name: "UiRounded");
+    }
+
+    static Sprite MakeCircle()
+    {
+        const int size = 64;
+        var tex = new Texture(size, size, "UiCircle");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) - (size / 2f - 1f);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(0.5f - d, 0f, 1f)));
+            }
+        tex.Apply();
+        return new Sprite(tex, name: "UiCircle");
+    }
+}

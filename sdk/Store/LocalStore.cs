@@ -1,0 +1,294 @@
+using System.Security.Cryptography;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Sdk;
+
+/// <summary>Settings of the local store. The signing key is the store's own; the game sees only its public half.</summary>
+public sealed class LocalStoreOptions
+{
+    /// <summary>The data folder the transaction journal lives in.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The key receipts are signed with; a fresh one per run when not given.</summary>
+    public ECDsa? SigningKey { get; init; }
+
+    public IReadOnlyList<StoreProduct> Products { get; init; } = StoreProducts.Default;
+
+    public StoreScript Script { get; init; } = new();
+
+    /// <summary>Hands a listener call to the main thread; the engine's queue when not given.</summary>
+    public Action<Action>? Post { get; init; }
+
+    public string CurrencyCode { get; init; } = "USD";
+}
+
+/// <summary>
+/// The store the SDK fronts, as a local stand-in: it sells the configured products, gives every
+/// transaction a unique id, journals each one before acting on it, signs each delivery, and
+/// delivers a charged transaction again (same id) until the game acknowledges it.
+/// </summary>
+public sealed class LocalStore : IStoreFacade, IDisposable
+{
+    public const string StoreName = "LocalStore";
+
+    readonly LocalStoreOptions m_Options;
+    readonly ECDsa m_Key;
+    readonly bool m_OwnsKey;
+    readonly byte[] m_PublicKey;
+    readonly Action<Action> m_Post;
+    readonly List<IIAPListener> m_Listeners = [];
+    readonly Dictionary<string, StoreProduct> m_Products;
+    TransactionJournal? m_Journal;
+    bool m_Initialized;
+    bool m_ProductsFetched;
+    bool m_Premium;
+
+    public LocalStore(LocalStoreOptions options)
+    {
+        m_Options = options;
+        m_OwnsKey = options.SigningKey is null;
+        m_Key = options.SigningKey ?? ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        m_PublicKey = m_Key.ExportSubjectPublicKeyInfo();
+        m_Post = options.Post ?? MainThread.Enqueue;
+        m_Products = options.Products.ToDictionary(p => p.Id, StringComparer.Ordinal);
+    }
+
+    public StoreScript Script => m_Options.Script;
+
+    public string JournalPath => Path.Combine(m_Options.DataFolder, TransactionJournal.FileName);
+
+    /// <summary>Every transaction the store knows, in order.</summary>
+    public IReadOnlyList<StoreTransaction> Transactions => m_Journal?.Transactions ?? [];
+
+    public ReadOnlyMemory<byte> ReceiptVerificationKey => m_PublicKey;
+
+    public bool IsPremium => m_Premium;
+
+    public void EnablePremium() => m_Premium = true;
+
+    // ---- connection and products ----------------------------------------------------------------
+
+    public void RegisterIAPListener(IIAPListener listener)
+    {
+        if (m_Listeners.Contains(listener)) return;
+        m_Listeners.Add(listener);
+        m_Post(() => Initialize(listener));
+    }
+
+    public void UnregisterIAPListener(IIAPListener listener) => m_Listeners.Remove(listener);
+
+    void Initialize(IIAPListener listener)
+    {
+        if (!m_Initialized && !Script.FailInitialization)
+        {
+            try
+            {
+                m_Journal = TransactionJournal.Open(JournalPath);
+                m_Initialized = true;
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The local store cannot open its journal: " + e.Message);
+            }
+        }
+        if (!m_Initialized)
+        {
+            listener.OnInitializationStateChanged(new StoreInitializationStatus(StoreName, IAPInitializationState.InitializationFailed,
+                DevozoInitializationFailureReason.StoreUnavailable, "The store could not be initialised."));
+            return;
+        }
+        listener.OnInitializationStateChanged(new StoreInitializationStatus(StoreName, IAPInitializationState.Initialized, null, null));
+        FetchProducts(listener);
+    }
+
+    void FetchProducts(IIAPListener listener)
+    {
+        if (Script.FailedProductFetches > 0 || Script.Offline)
+        {
+            if (Script.FailedProductFetches > 0) Script.FailedProductFetches--;
+            listener.OnProductsFetchFailed(m_Products.Keys.ToList(), "The store did not answer.", StoreName);
+            return;
+        }
+        m_ProductsFetched = true;
+        listener.OnProductsFetched(m_Products.Keys.Select(id => Info(id, null, false)!).ToList(), StoreName);
+    }
+
+    public void ReFetchFailedProducts()
+    {
+        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => FetchProducts(listener));
+    }
+
+    public ProductReceivedInfo? GetProduct(string productId) => Info(productId, null, false);
+
+    ProductReceivedInfo? Info(string productId, StoreTransaction? transaction, bool restoration, ECDsa? signer = null)
+    {
+        if (!m_Products.TryGetValue(productId, out StoreProduct? product)) return null;
+        return new ProductReceivedInfo
+        {
+            ProductId = product.Id,
+            ProductName = product.Name,
+            ProductType = product.Type,
+            TransactionID = transaction?.Id,
+            Receipt = transaction is null ? null : ReceiptSignature.Sign(signer ?? m_Key, transaction.Id, product.Id),
+            IsAvailable = m_ProductsFetched && !Script.UnavailableProducts.Contains(product.Id),
+            IsRestorationPurchase = restoration,
+            UsdPrice = product.UsdPrice,
+            LocalizedPriceInfo = new LocalizedPriceInfo(Math.Round((double)(decimal)product.UsdPrice, 2), m_Options.CurrencyCode,
+                "$" + ((decimal)product.UsdPrice).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)),
+        };
+    }
+
+    // ---- purchases ------------------------------------------------------------------------------
+
+    public void Purchase(Bundle bundle)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        string id = bundle.productId;
+        if (!m_Initialized || m_Journal is null)
+        {
+            Fail(DevozoPurchaseFailureReason.NotInitialized, id, "The store is not initialised.");
+            return;
+        }
+        if (Script.Offline)
+        {
+            Fail(DevozoPurchaseFailureReason.StoreNotConnected, id, "No connection to the store.");
+            return;
+        }
+        if (!m_Products.ContainsKey(id) || Script.UnavailableProducts.Contains(id))
+        {
+            Fail(DevozoPurchaseFailureReason.ProductUnavailable, id, "The product is not available.");
+            return;
+        }
+        if (m_Journal.Transactions.Any(t => t.ProductId == id && t.IsOpen))
+        {
+            Fail(DevozoPurchaseFailureReason.ExistingPurchasePending, id, "A purchase of this product is still open.");
+            return;
+        }
+        switch (Script.Next())
+        {
+            case PurchaseOutcome.Rejected: Fail(DevozoPurchaseFailureReason.PurchaseRejected, id, "The purchase was rejected."); break;
+            case PurchaseOutcome.Cancelled: Fail(DevozoPurchaseFailureReason.UserCancelled, id, "The player cancelled."); break;
+            case PurchaseOutcome.Declined: Fail(DevozoPurchaseFailureReason.PaymentDeclined, id, "The payment was declined."); break;
+            case PurchaseOutcome.ProductUnavailable: Fail(DevozoPurchaseFailureReason.ProductUnavailable, id, "The product is not available."); break;
+            case PurchaseOutcome.Pending: Hold(id, StoreTransactionState.Pending); break;
+            case PurchaseOutcome.Deferred: Hold(id, StoreTransactionState.Deferred); break;
+            case PurchaseOutcome.Duplicate:
+                StoreTransaction? last = m_Journal.Transactions.LastOrDefault(t => t.ProductId == id && t.State == StoreTransactionState.Finished);
+                if (last is not null) DeliverToAll(last, false);
+                else Charge(id);
+                break;
+            case PurchaseOutcome.ForgedReceipt: Forge(id); break;
+            default: Charge(id); break;
+        }
+    }
+
+    void Charge(string productId)
+    {
+        StoreTransaction transaction = m_Journal!.Add(NewTransactionId(), productId, StoreTransactionState.Charged);
+        DeliverToAll(transaction, false);
+    }
+
+    // Someone else's delivery: no charge, a transaction the journal never saw, signed by a key that is not the store's.
+    void Forge(string productId)
+    {
+        var fake = new StoreTransaction { Id = NewTransactionId(), ProductId = productId, State = StoreTransactionState.Charged };
+        using ECDsa forger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        ProductReceivedInfo info = Info(productId, fake, false, forger)!;
+        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => listener.OnPurchaseComplete(info));
+    }
+
+    void Hold(string productId, StoreTransactionState state)
+    {
+        StoreTransaction transaction = m_Journal!.Add(NewTransactionId(), productId, state);
+        ProductReceivedInfo info = Info(productId, null, false)!;
+        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => listener.OnPurchaseDeferred(info));
+        Log.Info($"Store purchase held ({state}): product={productId}, transaction {TransactionIdLog.Describe(transaction.Id)}");
+    }
+
+    /// <summary>Charges the open held purchase of a product and delivers it.</summary>
+    public bool CompleteHeld(string productId)
+    {
+        StoreTransaction? held = Held(productId);
+        if (held is null) return false;
+        m_Journal!.SetState(held, StoreTransactionState.Charged);
+        DeliverToAll(held, false);
+        return true;
+    }
+
+    /// <summary>Gives up the open held purchase of a product without a charge.</summary>
+    public bool DropHeld(string productId)
+    {
+        StoreTransaction? held = Held(productId);
+        if (held is null) return false;
+        m_Journal!.SetState(held, StoreTransactionState.Dropped);
+        return true;
+    }
+
+    StoreTransaction? Held(string productId) =>
+        m_Journal?.Transactions.FirstOrDefault(t => t.ProductId == productId && t.State is StoreTransactionState.Pending or StoreTransactionState.Deferred);
+
+    void DeliverToAll(StoreTransaction transaction, bool restoration)
+    {
+        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => Deliver(listener, transaction, Info(transaction.ProductId, transaction, restoration)!));
+    }
+
+    void Deliver(IIAPListener listener, StoreTransaction transaction, ProductReceivedInfo info)
+    {
+        bool handled = listener.OnPurchaseComplete(info);
+        if (handled && transaction.State == StoreTransactionState.Charged) m_Journal!.SetState(transaction, StoreTransactionState.Finished);
+    }
+
+    void Fail(DevozoPurchaseFailureReason reason, string productId, string description)
+    {
+        ProductReceivedInfo? info = Info(productId, null, false);
+        foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => listener.OnPurchaseFailure(reason, info, description));
+    }
+
+    static string NewTransactionId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    // ---- recovery -------------------------------------------------------------------------------
+
+    public void SendPendingPurchases(IIAPListener listener)
+    {
+        if (m_Journal is null || Script.Offline) return;
+        foreach (StoreTransaction transaction in m_Journal.Transactions.Where(t => t.State == StoreTransactionState.Charged).ToList())
+            m_Post(() => Deliver(listener, transaction, Info(transaction.ProductId, transaction, false)!));
+    }
+
+    public void FetchStorePurchases()
+    {
+        foreach (IIAPListener listener in m_Listeners.ToList())
+        {
+            if (m_Journal is null || Script.Offline || Script.FailStorePurchaseListing)
+            {
+                m_Post(() => listener.OnStorePurchasesFetchFailed("The store's purchases could not be listed."));
+                continue;
+            }
+            List<StoreOrder> Orders(StoreTransactionState state) =>
+                m_Journal.Transactions.Where(t => t.State == state).Select(t => new StoreOrder(t.Id, [t.ProductId])).ToList();
+            var purchases = new StorePurchases(Orders(StoreTransactionState.Pending), Orders(StoreTransactionState.Deferred), Orders(StoreTransactionState.Charged));
+            m_Post(() => listener.OnStorePurchasesFetched(purchases));
+        }
+    }
+
+    public void RestorePurchases(Action<bool, string?> callback)
+    {
+        if (m_Journal is null || Script.Offline)
+        {
+            m_Post(() => callback(false, "The store is not connected."));
+            return;
+        }
+        foreach (StoreTransaction transaction in m_Journal.Transactions.Where(t =>
+                     t.State == StoreTransactionState.Finished && m_Products.TryGetValue(t.ProductId, out StoreProduct? p) && p.Type != StoreProducts.Consumable))
+            DeliverToAll(transaction, true);
+        m_Post(() => callback(true, null));
+    }
+
+    public IReadOnlyList<ProductReceivedInfo> UserPurchasedProducts =>
+        m_Journal?.Transactions.Where(t => t.State == StoreTransactionState.Finished).Select(t => Info(t.ProductId, t, false)!).ToList() ?? [];
+
+    public void Dispose()
+    {
+        if (m_OwnsKey) m_Key.Dispose();
+    }
+}
