@@ -19,7 +19,9 @@ internal static class GameWiring
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
         // Until the menus exist, the placeholder main menu shows the drawing demo behind it.
-        services.Set<IUiDirector>(UiRoot.Build(DemoScene.Build));
+        UIDirector director = UiRoot.Build(DemoScene.Build);
+        services.Set<IUiDirector>(director);
+        services.Set<ITutorialScreens>(new TutorialScreens(director));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }

@@ -23,9 +23,7 @@ public sealed class CastleEditorPanelView : Behaviour
     UiImage? m_progress;
     Button? m_addBlocks, m_build, m_upgrade, m_skip, m_video, m_rebuild, m_confirm, m_cancel;
     readonly (Button Button, Label Label, UiImage Image)[,] m_cells = new (Button, Label, UiImage)[3, 3];
-    float m_nextRefresh, m_toastUntil;
-    UiImage? m_toast;
-    Label? m_toastLabel;
+    float m_nextRefresh;
 
     public void Build(CastleEditorUI ui)
     {
@@ -89,27 +87,11 @@ public sealed class CastleEditorPanelView : Behaviour
         m_confirm.OnClick.AddListener(() => ui.ConfirmRebuild());
         m_cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(20f, 40f), new(-20f, 130f), Muted);
         m_cancel.OnClick.AddListener(() => ui.CancelLayoutEditing());
-
-        m_toast = Img(root, "Toast", new(0.5f, 1f), new(0.5f, 1f), new(-420f, -330f), new(420f, -240f), Color.FromBytes(20, 20, 24, 235));
-        m_toastLabel = Text(m_toast.RectTransform, "Text", "", 38f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
-        m_toast.SceneObject.SetActive(false);
-        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, OnFloatingText);
         Refresh();
-    }
-
-    protected override void OnDestroy() => OWKEventManager.StopListeningGeneric(EventName.SpawnFloatingUIText, OnFloatingText);
-
-    void OnFloatingText(EventArg[] args)
-    {
-        if (m_toast is null || args is not [{ } first, ..]) return;
-        m_toastLabel!.Text = first.valueString;
-        m_toast.SceneObject.SetActive(true);
-        m_toastUntil = Time.UnscaledTime + 2f;
     }
 
     protected override void Update()
     {
-        if (m_toast is { } toast && toast.SceneObject.ActiveSelf && Time.UnscaledTime >= m_toastUntil) toast.SceneObject.SetActive(false);
         if (Time.UnscaledTime < m_nextRefresh) return;
         m_nextRefresh = Time.UnscaledTime + CastleEditorUI.UpgradeTimerRefreshInterval;
         Refresh();
