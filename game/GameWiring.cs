@@ -19,7 +19,9 @@ internal static class GameWiring
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
         // Until the menus exist, the placeholder main menu shows the drawing demo behind it.
-        services.Set<IUiDirector>(UiRoot.Build(DemoScene.Build));
+        UIDirector director = UiRoot.Build(DemoScene.Build);
+        services.Set<IUiDirector>(director);
+        services.Set<ITutorialScreens>(new TutorialScreens(director));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }
@@ -32,6 +34,8 @@ internal static class GameWiring
         root.World.Services.Set<IAssetCatalogueStartup>(new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>());
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
+        root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
+        new SceneObject("TutorialManager", parent).AddComponent<TutorialManager>();
         ShopRoot.Attach(root.SceneObject);
     }
 
