@@ -119,8 +119,11 @@ public sealed class ProbabilityListElement : Behaviour
         RefreshLocalization();
         if (rarityName is not null) rarityName.Color = color;
         if (rarityBackground is not null) rarityBackground.Color = color;
-        if (probabilityText is not null) probabilityText.Text = probability.ToString("0.##", CultureInfo.CurrentCulture) + "%";
+        if (probabilityText is not null) probabilityText.Text = FormatChance(probability, CultureInfo.CurrentCulture);
     }
+
+    /// <summary>At most two decimals, no trailing zeros, then "%".</summary>
+    public static string FormatChance(double probability, IFormatProvider culture) => probability.ToString("0.##", culture) + "%";
 
     public void RefreshLocalization()
     {

@@ -203,7 +203,7 @@ public sealed class ShopUI : Behaviour, IShopScroll
     }
 
     /// <summary>Pays an offer with gems and grants it; a chest's contents are rolled, granted and saved with the payment, then shown.</summary>
-    public bool PurchaseGemOffer(GemOffer offer)
+    public static bool PurchaseGemOffer(GemOffer offer)
     {
         bool valid = offer.gemCost > 0 && (offer.IsChest
             ? offer.chestType != LootboxType.None && PlayerInventory.Instance is not null
