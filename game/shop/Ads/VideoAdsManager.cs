@@ -52,10 +52,10 @@ public sealed class VideoAdsManager
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
         StorePackInfoData? pack = !balancing.IsLoaded ? null : type switch
         {
-            AdRWType.FreeGems => balancing.GetGemPackData(0),
-            AdRWType.FreeCards => balancing.GetWildCardPackData(0),
-            AdRWType.FreeCoins => balancing.GetGoldPackData(0),
-            AdRWType.FreeBricks => balancing.GetWoodPackData(0),
+            AdRWType.FreeGems => balancing.Tables.gemPackData.GetValueOrDefault(0),
+            AdRWType.FreeCards => balancing.Tables.wildCardPackData.GetValueOrDefault(0),
+            AdRWType.FreeCoins => balancing.Tables.goldPackData.GetValueOrDefault(0),
+            AdRWType.FreeBricks => balancing.Tables.woodPackData.GetValueOrDefault(0),
             _ => null,
         };
         if (pack is not null) return pack.Value;
