@@ -5,7 +5,7 @@ namespace Bastionfray.Game;
 /// <summary>
 /// The game started on the shop page, with monetisation on: the shop, the chest odds, the forge pass
 /// panel and the older battle pass. The player is topped up to 1,000 gems, reaches arena 4 and has
-/// 37 battle pass XP, and a card on the page earns 5 forge pass stars and presents them at once.
+/// 160 battle pass XP, and each opening of the forge pass earns 20 stars and presents them at once.
 /// </summary>
 internal static class ShopScene
 {
@@ -24,6 +24,7 @@ internal static class ShopScene
         UIPanel.FindDescendant(menu.SceneObject, "BTN_Settings")?.SetActive(false);
         PrepareDemoPlayer();
         director.BattlePassPanel = BattlePassTemplate.Get();
+        director.RewardUI ??= ShopReceiptPanel.Get();
 
         ShopUI shop = ShopTemplate.Build(menu.Transform);
         shop.Transform.SetAsFirstSibling();
@@ -40,8 +41,8 @@ internal static class ShopScene
     {
         if (director.World.Services.Get<ForgePassProgress>() is { } pass)
         {
-            // Each opening earns and presents five stars, so the track moves and grants its free rewards.
-            pass.AddResources(5, null);
+            // Each opening earns and presents 20 stars, so the track moves and grants its free rewards.
+            pass.AddResources(20, null);
             if (pass.GetSave() is { } save) pass.MarkResourcesPresented(save.EarnedResources);
         }
         director.setActiveMenuPanel(ForgePassTemplate.Get(), false);
@@ -54,7 +55,7 @@ internal static class ShopScene
         if (GameDataManager.Instance?.ProgressSave is not { PlayerInfo: { } info } progress) return;
         if (PlayerInventory.GetItem(InventoryItemType.Gems) < 1000) PlayerInventory.SetItem(InventoryItemType.Gems, 1000);
         info.PlayerLevel = Math.Max(info.PlayerLevel, 4);
-        if (ProgressManager.Instance is { } manager && manager.GetBattlePassXP() == 0) manager.AddBattlePassXP(37);
+        if (ProgressManager.Instance is { } manager && manager.GetBattlePassXP() == 0) manager.AddBattlePassXP(160);
         progress.ChangeData();
         try { GameDataManager.Instance.SaveData(true); }
         catch (Exception e) { Log.Exception(e, "Saving the shop scene's player"); }

@@ -36,7 +36,7 @@ public static class ShopTemplate
         markerImage.Color = Accent;
 
         RectTransform body = Rect(page.Transform, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -260));
-        ScrollRect scroll = Scroll(body.Transform, "ShopScroll", 30, new Padding(40, 40, 30, 600));
+        ScrollRect scroll = Scroll(body.Transform, "ShopScroll", 30, new Padding(40, 40, 30, 1100));
         Transform content = scroll.Content!.Transform;
 
         var controller = page.SceneObject.AddComponent<ShopTabScrollController>();
@@ -167,8 +167,9 @@ public static class ShopTemplate
         RectTransform row = Row(section, "FreeRow", 300);
         foreach (var (_, item, _) in ShopUI.FreeItems)
         {
+            string caption = item switch { InventoryItemType.BuildMaterials => "Bricks", InventoryItemType.WildCards => "Cards", _ => item.ToString() };
             Button card = Card(row.Transform, "Free_" + item, Color.FromBytes(46, 110, 80));
-            Text(card.Transform, "Name", item.ToString(), 34, Soft, new Vector2(0, 0.7f), new Vector2(1, 0.95f));
+            Text(card.Transform, "Name", caption, 34, Soft, new Vector2(0, 0.7f), new Vector2(1, 0.95f));
             Label amount = Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.42f), new Vector2(1, 0.7f));
             amount.Bold = true;
             Label info = Text(card.Transform, "Info", "", 30, Soft, new Vector2(0, 0.05f), new Vector2(1, 0.4f));

@@ -81,6 +81,8 @@ public sealed class ForgePassRewardRowUI : Behaviour
         }
         while (stepStars.Count < sectionSteps - 1)
             stepStars.Add(SceneObject.Instantiate(stepTemplate.SceneObject, stepContainer.Transform).GetComponent<RectTransform>()!);
+        // Markers keep 60 units unless a long step would make them overlap.
+        float size = Math.Min(60f, stepContainer.Rect.Height > 0 ? stepContainer.Rect.Height / sectionSteps * 0.8f : 60f);
         for (int k = 0; k < stepStars.Count; k++)
         {
             RectTransform marker = stepStars[k];
@@ -90,7 +92,7 @@ public sealed class ForgePassRewardRowUI : Behaviour
             float y = 1f - (k + 1) / (float)sectionSteps;
             marker.AnchorMin = marker.AnchorMax = new Vector2(0.5f, y);
             marker.Pivot = new Vector2(0.5f, 0.5f);
-            marker.SizeDelta = new Vector2(60, 60);
+            marker.SizeDelta = new Vector2(size, size);
             marker.AnchoredPosition = Vector2.Zero;
         }
         stepContainer.Transform.SetAsLastSibling();

@@ -56,7 +56,7 @@ public static class ForgePassTemplate
 
         // The rail hangs from this row's badge up to the one above.
         view.Rail = RectTransform.Create("Rail", row.Transform);
-        UiBuild.Place(view.Rail, new Vector2(0.12f, 0.5f), new Vector2(26, RowHeight - 110), new Vector2(0, 55), new Vector2(0.5f, 0f));
+        UiBuild.Place(view.Rail, new Vector2(0.12f, 0.5f), new Vector2(40, RowHeight - 110), new Vector2(0, 55), new Vector2(0.5f, 0f));
         UiImage rail = view.Rail.SceneObject.AddComponent<UiImage>();
         rail.Sprite = UiBuild.Rounded;
         rail.Type = ImageType.Sliced;
