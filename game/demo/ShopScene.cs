@@ -47,7 +47,7 @@ internal static class ShopScene
         }
         director.setActiveMenuPanel(ForgePassTemplate.Get(), false);
         if (director.GetCurrentActivePanel() is ForgePassUI panel)
-            panel.PremiumPurchaseRequested += () => shop.tabScroll?.ScrollToSection(0);
+            panel.PremiumPurchaseRequested += shop.FocusForgePassOffer;
     }
 
     static void PrepareDemoPlayer()

@@ -104,12 +104,33 @@ public static class ShopTemplate
 
     static void PassCards(Transform section)
     {
+        ForgePassOfferCard(section);
         RectTransform row = Row(section, "PassRow", 220);
         foreach (var (name, caption, color) in new[] { ("ForgePassCard", "FORGE PASS", Color.FromBytes(200, 110, 40)), ("BattlePassCard", "BATTLE PASS", Color.FromBytes(110, 80, 200)) })
         {
             Button card = Card(row.Transform, name, color);
             Text(card.Transform, "Title", caption, 56, Color.White, Vector2.Zero, Vector2.One).Bold = true;
         }
+    }
+
+    static void ForgePassOfferCard(Transform section)
+    {
+        RectTransform card = Block(section, "ForgePassShopCard", 330, Color.FromBytes(96, 58, 30));
+        ForgePassShopCardUI view = card.SceneObject.AddComponent<ForgePassShopCardUI>();
+        view.title = Text(card.Transform, "Title", "", 54, Accent, new Vector2(0.04f, 0.72f), new Vector2(0.7f, 0.95f), Alignment.MiddleLeft);
+        view.title.Bold = true;
+        view.duration = Text(card.Transform, "Duration", "", 38, Soft, new Vector2(0.04f, 0.55f), new Vector2(0.7f, 0.72f), Alignment.MiddleLeft);
+        RectTransform row = Rect(card.Transform, "RewardRow", new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f));
+        HorizontalLayout layout = row.SceneObject.AddComponent<HorizontalLayout>();
+        layout.Spacing = 12;
+        layout.ChildControlWidth = layout.ChildControlHeight = layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
+        view.rewardRow = row.SceneObject;
+        view.rewardSlots.Add(UiBuild.Text(row.Transform, "RewardItem", "", 34, Color.White));
+        Label before = Text(card.Transform, "PreLvl4", "Premium rewards from level 4", 34, Soft, new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f), Alignment.MiddleLeft);
+        view.preLvl4View = before.SceneObject;
+        view.purchaseButton = UiBuild.Button(card.Transform, "BTN_BuyForgePass", "", Green, new Vector2(280, 130), 44);
+        UiBuild.Place(view.purchaseButton.RectTransform, new Vector2(1, 0.5f), new Vector2(280, 130), new Vector2(-170, -20));
+        view.price = view.purchaseButton.GetComponentInChildren<Label>(true);
     }
 
     static void ChestOffers(ShopUI shop, Transform section)

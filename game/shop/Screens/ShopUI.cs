@@ -32,6 +32,7 @@ public sealed class ShopUI : Behaviour, IShopScroll
     public ShopTabScrollController? tabScroll;
     public RectTransform? coinsScrollAnchor, buildMaterialsScrollAnchor, gemsScrollAnchor, wildCardsScrollAnchor;
     public RewardProbabilityPopup? rewardProbabilityPopup;
+    public List<ForgePassShopCardUI> forgePassCards = [];
 
     [NoClone] readonly Dictionary<Button, Action> registeredGemOfferActions = [];
     [NoClone] readonly List<(Button Button, Action Action)> boundButtons = [];
@@ -42,8 +43,24 @@ public sealed class ShopUI : Behaviour, IShopScroll
 
     protected override void OnEnable()
     {
+        forgePassCards = [.. GetComponentsInChildren<ForgePassShopCardUI>(true)];
         BindStaticButtons();
         InitUI();
+    }
+
+    protected override void Update()
+    {
+        bool forgePass = IAPManager.Instance is { ForgePassIsActiv: true };
+        foreach (ForgePassShopCardUI card in forgePassCards)
+            if (card.SceneObject.ActiveSelf != forgePass) card.SceneObject.SetActive(forgePass);
+    }
+
+    /// <summary>Scrolls to the first shown forge pass card and highlights it once there.</summary>
+    public void FocusForgePassOffer()
+    {
+        if (forgePassCards.FirstOrDefault(c => c.IsActiveAndEnabled) is not { } card) return;
+        if (tabScroll is null) card.PlayHighlight();
+        else tabScroll.ScrollTo(card.GetComponent<RectTransform>()!, card.PlayHighlight, true);
     }
 
     protected override void OnDisable()

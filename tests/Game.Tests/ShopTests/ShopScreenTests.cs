@@ -139,4 +139,24 @@ public sealed class ShopScreenTests
         Assert.Equal(380, stored.SavedInventoryItems![(int)InventoryItemType.Gems]);
         Assert.Equal(coins + gold, stored.SavedInventoryItems![(int)InventoryItemType.Coins]);
     }
+
+    [Fact]
+    public void ForgeShopCard_SummarisesRetainedPremiumRewards_KeepingOnlyTheBestChest()
+    {
+        // Cycle 1: 100 gold, 20 gems, a Silver chest; cycle 2: 50 gold, no gems, a Gold chest.
+        var data = new ForgePassData();
+        data.ForgePassInfoData[1] = new ForgePassInfoData { Cycle = 1, StepSize = 1, Special = -1, GoldPremium = 100, GemsPremium = 20, ChestPremium = (int)LootboxType.Silver };
+        data.ForgePassInfoData[2] = new ForgePassInfoData { Cycle = 2, StepSize = 1, Special = -1, GoldPremium = 50, ChestPremium = (int)LootboxType.Gold };
+        data.ForgePassCyles.AddRange([new() { Order = 1, Reward = ForgePassRewardType.Gold }, new() { Order = 2, Reward = ForgePassRewardType.Gems }, new() { Order = 3, Reward = ForgePassRewardType.Chest }]);
+        var track = new ForgePassTrack(data);
+        var save = new ForgePassSave { UnlockedRewards = 6 };
+
+        ForgePassShopCardUI.Summary summary = ForgePassShopCardUI.BuildSummary(track, save);
+        Assert.Equal(5, summary.rewardCount);
+        Assert.Equal([(ForgePassRewardType.Gold, LootboxType.None, 150L), (ForgePassRewardType.Gems, LootboxType.None, 20L), (ForgePassRewardType.Chest, LootboxType.Gold, 1L)],
+            summary.rewards.Select(r => (r.type, r.chest, r.amount)));
+
+        save.PremiumClaims.Add(track.RewardId(0));
+        Assert.Equal((4, 50L), (ForgePassShopCardUI.BuildSummary(track, save).rewardCount, ForgePassShopCardUI.BuildSummary(track, save).rewards[0].amount));
+    }
 }
