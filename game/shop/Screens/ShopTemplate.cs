@@ -23,7 +23,7 @@ public static class ShopTemplate
 
         RectTransform bar = Rect(page.Transform, "ResourceBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -130), Vector2.Zero);
         bar.SceneObject.AddComponent<UiImage>().Color = Color.FromBytes(20, 24, 36);
-        Label resources = Text(bar.Transform, "Resources", "", 50, Soft, Vector2.Zero, Vector2.One);
+        Label resources = Text(bar.Transform, "Resources", "", 42, Soft, Vector2.Zero, Vector2.One);
         bar.SceneObject.AddComponent<ShopResourceBar>().label = resources;
 
         RectTransform tabs = Rect(page.Transform, "TabBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -260), new Vector2(0, -130));
