@@ -159,4 +159,23 @@ public sealed class ShopScreenTests
         save.PremiumClaims.Add(track.RewardId(0));
         Assert.Equal((4, 50L), (ForgePassShopCardUI.BuildSummary(track, save).rewardCount, ForgePassShopCardUI.BuildSummary(track, save).rewards[0].amount));
     }
+
+    [Fact]
+    public void AdBreak_WhileNoAdsStillRuns_SaysSo_AndStartsNoPurchase()
+    {
+        using var f = new ShopFixture();
+        RectTransform root = RectTransform.Create("AdBreak", Canvas.CreateRoot("UI").Transform);
+        root.SceneObject.SetActive(false);
+        AdBreakPopup popup = root.SceneObject.AddComponent<AdBreakPopup>();
+        popup.priceLabel = UiBuild.Text(root.Transform, "Price", "", 40, Color.White);
+        popup.adFreeOfferButton = UiBuild.Button(root.Transform, "Offer", "", Color.White, new(100, 100));
+        root.SceneObject.SetActive(true);
+        Assert.True(popup.adFreeOfferButton.Interactable);
+        Assert.NotEqual(AdBreakPopup.NoPrice, popup.priceLabel.Text);
+
+        Save.NoAdsEndTick = ProgressManager.NowTicks() + TimeSpan.TicksPerHour;
+        popup.RequestPurchase();
+        Assert.Equal(LocaHelper.GetPhrase("IsStillRunning"), f.Messages[^1]);
+        Assert.False(Shop.IsPurchaseInProcess);
+    }
 }
