@@ -24,6 +24,7 @@ internal static class ShopScene
         UIPanel.FindDescendant(menu.SceneObject, "BTN_Settings")?.SetActive(false);
         PrepareDemoPlayer();
         director.BattlePassPanel = BattlePassTemplate.Get();
+        director.BattlePassPurchasePanel = BattlePassTemplate.GetPurchase();
         director.RewardUI ??= ShopReceiptPanel.Get();
 
         ShopUI shop = ShopTemplate.Build(menu.Transform);

@@ -178,4 +178,28 @@ public sealed class ShopScreenTests
         Assert.Equal(LocaHelper.GetPhrase("IsStillRunning"), f.Messages[^1]);
         Assert.False(Shop.IsPurchaseInProcess);
     }
+
+    [Theory]
+    [InlineData("shop", "shop")]
+    [InlineData("battle_pass_ui", "battle_pass")]
+    public void OlderPassPurchase_TakesItsTriggerFromTheSource_AndOffersOnlyWhileThePassRuns(string source, string trigger)
+    {
+        using var f = new ShopFixture();
+        RectTransform root = RectTransform.Create("Purchase", Canvas.CreateRoot("UI").Transform);
+        root.SceneObject.SetActive(false);
+        BattlePassIAPUIOld popup = root.SceneObject.AddComponent<BattlePassIAPUIOld>();
+        popup.purchaseButton = UiBuild.Button(root.Transform, "Buy", "", Color.White, new(100, 100));
+        popup.purchaseLabel = popup.purchaseButton.GetComponentInChildren<Label>(true);
+        root.SceneObject.SetActive(true);
+
+        popup.Initialize(source);
+        Assert.False(popup.purchaseButton.Interactable);
+        Assert.Equal(LocaHelper.GetPhrase("SeasonEnded").ToUpperInvariant(), popup.purchaseLabel!.Text);
+
+        Save.PlayerInfo!.PlayerLevel = 4;
+        Assert.True(RankingManager.Instance!.EnsureBattlePassStarted());
+        popup.Purchase();
+        Assert.Equal(trigger, Shop.m_triggerBy);
+        Assert.True(Shop.IsPurchaseInProcess);
+    }
 }

@@ -108,7 +108,10 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     public void RequestPremiumPurchase()
     {
-        if (UIDirector.Instance?.BattlePassPurchasePanel is { } popup) UIDirector.Instance.setActiveMenuPanel(popup, true);
+        if (UIDirector.Instance is not { BattlePassPurchasePanel: { } popup } director || director.GetCurrentActivePanel() is BattlePassIAPUIOld
+            || RankingManager.Instance is not { } ranking || !ranking.IsBattlePassRunning() || ranking.IsBattlePassPremiumUnlocked()) return;
+        director.setActiveMenuPanel(popup, true);
+        if (director.GetCurrentActivePanel() is BattlePassIAPUIOld opened) opened.Initialize("battle_pass_ui");
     }
 
     public void ClosePanel() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);

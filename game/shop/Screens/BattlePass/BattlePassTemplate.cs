@@ -45,6 +45,35 @@ public static class BattlePassTemplate
         return root.SceneObject;
     }
 
+    public const string PurchaseName = "BattlePassIAPUIOld";
+
+    public static BattlePassIAPUIOld GetPurchase()
+    {
+        if (!Templates.IsRegistered(PurchaseName)) Templates.Register(PurchaseName, BuildPurchase);
+        return Templates.Get(PurchaseName).GetComponent<BattlePassIAPUIOld>()!;
+    }
+
+    static SceneObject BuildPurchase()
+    {
+        RectTransform root = RectTransform.Create(PurchaseName);
+        root.Stretch();
+        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.7f)).RectTransform.Stretch();
+        UiImage card = UiBuild.Image(root.Transform, "Card", ShopLook.Card, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(860, 1200));
+        BattlePassIAPUIOld popup = root.SceneObject.AddComponent<BattlePassIAPUIOld>();
+        popup._isStacking = true;
+        Text(card.Transform, "Title", "PREMIUM REWARDS", 60, Accent, new Vector2(0, 0.88f), new Vector2(1, 0.97f)).Bold = true;
+        popup.summaryText = Text(card.Transform, "Summary", "", 50, Color.White, new Vector2(0.05f, 0.4f), new Vector2(0.95f, 0.86f));
+        popup.priceText = Text(card.Transform, "Price", "", 56, Green, new Vector2(0, 0.28f), new Vector2(1, 0.38f));
+        popup.purchaseButton = UiBuild.Button(card.Transform, "BTN_Purchase", "", Accent, new Vector2(560, 130), 44);
+        UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(560, 130), new Vector2(0, 130));
+        popup.purchaseLabel = popup.purchaseButton.GetComponentInChildren<Label>(true);
+        popup.purchaseLabel!.Color = Dark;
+        popup.closeButton = UiBuild.Button(card.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
+        UiBuild.Place(popup.closeButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
+        return root.SceneObject;
+    }
+
     static Slider Bar(Transform parent, string name, Vector2 min, Vector2 max)
     {
         RectTransform rt = Rect(parent, name, min, max);
