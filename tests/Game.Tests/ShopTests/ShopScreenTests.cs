@@ -28,17 +28,29 @@ public sealed class ShopScreenTests
         Assert.Equal((level, into, span), BattlePassDefaultsOld.GetLevelProgress(BattlePassDefaultsOld.CreateTiers(), xp));
 
     [Fact]
-    public void OlderPass_WithTheDefaultTiersAt37Xp_HeaderReadsNextLevel5And7Of10()
+    public void OlderPass_WithTheDefaultTiersAt37Xp_CountsUpToNextLevel5And7Of10_AndStoresItAsPresented()
     {
         using var f = new ShopFixture();
         BalancingDataHandler.Instance.Tables.battlePassData.Clear();
         ProgressManager.Instance!.AddBattlePassXP(37);
         Save.PlayerInfo!.PlayerLevel = 4;
         BattlePassOld screen = BattlePassScreen();
+
+        // Closing during the count leaves the presented XP as it was: the next opening counts again.
         screen.InitUI();
-        Assert.Equal(LocaHelper.GetPhraseCached("NextLevelX", "5"), screen.levelText!.Text);
+        Assert.Equal(LocaHelper.GetPhraseCached("NextLevelX", "2"), screen.levelText!.Text);
+        f.Frame(45);   // 0.75 s of frames: past the delay, inside the count
+        Assert.InRange(screen.DisplayedXp, 1, 36);
+        screen.SceneObject.SetActive(false);
+        Assert.Equal(0, RankingManager.Instance!.GetBattlePassPresentedXpAmount());
+
+        screen.SceneObject.SetActive(true);
+        screen.InitUI();
+        f.Frame(120);
+        Assert.Equal(LocaHelper.GetPhraseCached("NextLevelX", "5"), screen.levelText.Text);
         Assert.Equal("7/10", screen.LevelprogressText!.Text);
         Assert.Equal([false, false, false, false, true, false, false, false, false, false], screen.Rows.Select(r => r.CurrentHalo!.ActiveSelf));
+        Assert.Equal(37, RankingManager.Instance.GetBattlePassPresentedXpAmount());
     }
 
     static BattlePassOld BattlePassScreen()

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Bastionfray.Engine;
 
@@ -16,9 +17,16 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
     public Label? unlockPremiumButtonText, levelText, LevelprogressText;
     public Slider? LevelProgressBar;
     public ResetTimerElement? seasonTimer;
+    public float XpCountStartDelay = 0.5f;
+    public float XpCountAnimationDuration = 0.75f;
 
     [NoClone] List<BattlePassTierDefinitionOld> tiers = [];
     [NoClone] readonly List<BattlePassRewardRowElementOld> spawnedObjects = [];
+    [NoClone] Routine? xpCountPresentationCoroutine;
+    int displayedXp;
+    bool isPresentingXp;
+
+    public int DisplayedXp => displayedXp;
 
     public IReadOnlyList<BattlePassRewardRowElementOld> Rows => spawnedObjects;
 
@@ -50,6 +58,9 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         seasonTimer?.InitTimer(ranking.GetBattlePassEndTick(), () => ranking.GrantExpiredBattlePassRewards());
         foreach (BattlePassRewardRowElementOld row in spawnedObjects) Destroy(row.SceneObject);
         spawnedObjects.Clear();
+        int xp = Xp;
+        displayedXp = ranking.GetBattlePassPresentedXpAmount();
+        isPresentingXp = displayedXp < xp;
         ElementPrefab.SceneObject.SetActive(false);
         for (int i = 0; i < tiers.Count; i++)
         {
@@ -60,6 +71,57 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
             spawnedObjects.Add(row);
         }
         RefreshUI();
+        StartXpCountPresentation(displayedXp, xp);
+    }
+
+    protected override void OnDisable() => StopXpCount();
+
+    void StopXpCount()
+    {
+        if (xpCountPresentationCoroutine is not null) StopRoutine(xpCountPresentationCoroutine);
+        xpCountPresentationCoroutine = null;
+        isPresentingXp = false;
+    }
+
+    /// <summary>Counts the shown XP up to <paramref name="targetXp"/>; only a count that ends stores it as presented.</summary>
+    public void StartXpCountPresentation(int startingXp, int targetXp)
+    {
+        StopXpCount();
+        int start = Math.Clamp(startingXp, 0, Math.Max(0, targetXp));
+        displayedXp = start;
+        isPresentingXp = start < targetXp;
+        xpCountPresentationCoroutine = StartRoutine(CountXp(start, targetXp));
+    }
+
+    IEnumerator CountXp(int start, int target)
+    {
+        float begin = Time.UnscaledTime;
+        yield return null;
+        if (start >= target)
+        {
+            displayedXp = target;
+            isPresentingXp = false;
+            RefreshUI();
+            yield break;
+        }
+        while (Time.UnscaledTime - begin < Math.Max(0f, XpCountStartDelay)) yield return null;
+        float duration = Math.Max(0f, XpCountAnimationDuration), elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Time.UnscaledDeltaTime;
+            int xp = start + (int)Math.Floor((target - start) * Math.Clamp(elapsed / duration, 0f, 1f));
+            if (xp != displayedXp)
+            {
+                displayedXp = xp;
+                RefreshUI();
+            }
+            yield return null;
+        }
+        isPresentingXp = false;
+        displayedXp = target;
+        xpCountPresentationCoroutine = null;
+        RefreshUI();
+        RankingManager.Instance?.SetBattlePassPresentedXpAmount(target);
     }
 
     public override void OnPanelFocus()
@@ -69,7 +131,7 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     public void RefreshUI()
     {
-        int xp = Xp;
+        int xp = isPresentingXp ? displayedXp : Xp;
         foreach (BattlePassRewardRowElementOld row in spawnedObjects) row.Refresh(xp, Premium);
         RefreshHeader(xp, Premium);
     }
