@@ -14,6 +14,7 @@ public static class GameEntry
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         CastlesScene.Register();
+        MatchScene.Register();
         ShopScene.Register();
     }
 

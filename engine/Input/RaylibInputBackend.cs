@@ -37,8 +37,9 @@ internal sealed class RaylibInputBackend : IInputBackend
         state.MouseButtons[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle) || Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Middle);
         state.Scroll = Raylib.GetMouseWheelMoveV();
         state.KeysDown.Clear();
+        // Likewise a key tapped between two frames.
         foreach (var (key, raylib) in s_Keys)
-            if (Raylib.IsKeyDown(raylib)) state.KeysDown.Add(key);
+            if (Raylib.IsKeyDown(raylib) || Raylib.IsKeyPressed(raylib)) state.KeysDown.Add(key);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) state.Typed.Add((char)c);
         state.Fingers.Clear();

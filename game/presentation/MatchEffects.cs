@@ -9,6 +9,16 @@ public sealed class MatchEffects : IMatchEffects
 {
     public void PlayOneShot(AudioManager.SoundType sound) => AudioManager.Instance?.PlayOneShot(sound);
 
+    public void PlaySFXLoop(AudioManager.SoundType sound) => AudioManager.Instance?.PlaySFXLoop(sound);
+
+    public void StopSFXLoop() => AudioManager.Instance?.StopSFXLoop();
+
+    public void PlayMusicSoundLoop(AudioManager.SoundType sound) => AudioManager.Instance?.PlayMusicSoundLoop(sound);
+
+    public void PlayAmbienceSoundLoop(AudioManager.SoundType sound) => AudioManager.Instance?.PlayAmbienceSoundLoop(sound);
+
+    public void StopAmbienceSoundLoop() => AudioManager.Instance?.StopAmbienceSoundLoop();
+
     public void PlayCollapseSlomo() => SlomoManager.Instance?.PlayCollapseSlomo();
 
     public void PlayHeroSlomo() => SlomoManager.Instance?.PlayHeroSlomo();

@@ -34,7 +34,17 @@ public static class CastlesScene
         director.SceneObject.AddComponent<CastleDebugDamage>().preferHeroes = cutAway;
     }
 
-    static void BuildEnvironment(bool heroView)
+    /// <summary>The arena the scene shows: BASTIONFRAY_ARENA (0 is the first of the fifteen), else the first.</summary>
+    public static int ArenaFromEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable("BASTIONFRAY_ARENA") is not { Length: > 0 } text) return 0;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int arena)) return arena;
+        Log.Error($"BASTIONFRAY_ARENA must be an arena number from 0, not '{text}'.");
+        return 0;
+    }
+
+    /// <summary>The arena with its light and the main camera over both castles.</summary>
+    internal static Camera BuildEnvironment(bool heroView)
     {
         Camera camera = (EnvironmentPreset.Outdoor with { FieldOfView = 50f }).Apply();
         Transform view = camera.Transform;
@@ -42,20 +52,54 @@ public static class CastlesScene
         Vector3 lookAt = heroView ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 0f, 9f);
         view.Rotation = Quat.LookRotation(lookAt - view.Position);
 
-        var ground = new SceneObject("Ground");
-        ground.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(260f, 260f, 8);
-        var grass = new Texture(64, 64, "Grass") { Wrap = WrapMode.Repeat, Filter = FilterMode.Bilinear };
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
+        MatchPresentation.CreateScenery(ArenaFromEnvironment(), SceneObject.FindFirstObjectByType<Light>());
+        return camera;
+    }
+
+    /// <summary>The opponent seed from BASTIONFRAY_OPPONENT_SEED; false (and the run quits) when it is not a number.</summary>
+    internal static bool TryReadOpponentSeed(ref int seed)
+    {
+        if (Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED") is not { Length: > 0 } text) return true;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
+        {
+            Log.Error($"BASTIONFRAY_OPPONENT_SEED must be a whole number, not '{text}'.");
+            Application.Quit(1);
+            return false;
+        }
+        seed = value;
+        return true;
+    }
+
+    /// <summary>The catalogue up, the presentation services (with the camera rig given a main camera) and
+    /// a spawner that <paramref name="fill"/> gives its sides (not built yet).</summary>
+    internal static IEnumerator PrepareSides(Camera? main, Action<CastleSpawnManager> fill, Action<CastleSpawnManager> ready)
+    {
+        if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
+        ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
+        if (!factory.IsInitialized) yield return factory.InitFactory();
+        MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), main);
+        CastleSpawnManager spawner = CastleSceneObjects.CreateSpawnManager();
+        fill(spawner);
+        ready(spawner);
+    }
+
+    /// <summary>The player's castle from the shipped player data against an opponent generated from the seed.</summary>
+    internal static void GenerateMatch(CastleSpawnManager spawner, int seed, int arena, int rating)
+    {
+        spawner.PlayerTemplate = PlayerData.Load(Content.LoadText);
+        spawner.ApplyGeneratedOpponent(OpponentGenerator.Generate(new OpponentGenerationInput
+        {
+            Next = new RankingCastleElement
             {
-                float n = Mathx.PerlinNoise(x * 0.15f, y * 0.15f) * 0.22f;
-                grass.SetPixel(x, y, new Color(0.36f + n, 0.56f + n, 0.27f + n * 0.5f));
-            }
-        grass.Apply();
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Lit, "Ground") { MainTexture = grass, MainTextureScale = new Vector2(26f, 26f) };
-        var floor = new SceneObject("Ground Collider", ground.Transform);
-        floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(260f, 1f, 260f);
+                PlayerInfo = new PlayerInfo { PlayerName = "Rival", PlayerLevel = arena, ImageID = 3 },
+                Seed = seed,
+            },
+            Arena = arena,
+            Rating = rating,
+            PlayerHeroPlaces = spawner.GetHeroSlotData(0)?.Count ?? 0,
+            PlayerLayout = () => spawner.GetCastleData(0, false),
+            Presets = spawner.enemeyCastleAreaSets,
+        }));
     }
 }
 
@@ -76,29 +120,17 @@ public sealed class CastlesSceneDirector : Behaviour
 
     protected override void Start()
     {
-        if (Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED") is { Length: > 0 } seed)
-        {
-            if (!int.TryParse(seed, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
-            {
-                Log.Error($"BASTIONFRAY_OPPONENT_SEED must be a whole number, not '{seed}'.");
-                Application.Quit(1);
-                return;
-            }
-            OpponentSeed = value;
-        }
-        StartRoutine(Run());
+        if (CastlesScene.TryReadOpponentSeed(ref OpponentSeed)) StartRoutine(Run());
     }
 
     IEnumerator Run()
     {
-        if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
-        ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
-        if (!factory.IsInitialized) yield return factory.InitFactory();
-        MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel());
-
-        m_Spawner = CastleSceneObjects.CreateSpawnManager();
-        if (CutAway) LineUp(m_Spawner);
-        else GenerateMatch(m_Spawner);
+        yield return CastlesScene.PrepareSides(null, spawner =>
+        {
+            if (CutAway) LineUp(spawner);
+            else CastlesScene.GenerateMatch(spawner, OpponentSeed, OpponentArena, OpponentRating);
+        }, spawner => m_Spawner = spawner);
+        if (m_Spawner is null) yield break;
         m_Spawner.Init();
         yield return new WaitUntil(() => m_Spawner.IsInit);
         m_Spawner.PlayerCastleContainer!.GetComponent<CastleHealth>()?.Init(0);
@@ -116,24 +148,6 @@ public sealed class CastlesSceneDirector : Behaviour
         for (int i = 0; i < 20; i++) yield return null;
         yield return Strike(m_Spawner.EnemeyCastleContainer);
         HasStruck = true;
-    }
-
-    void GenerateMatch(CastleSpawnManager spawner)
-    {
-        spawner.PlayerTemplate = PlayerData.Load(Content.LoadText);
-        spawner.ApplyGeneratedOpponent(OpponentGenerator.Generate(new OpponentGenerationInput
-        {
-            Next = new RankingCastleElement
-            {
-                PlayerInfo = new PlayerInfo { PlayerName = "Rival", PlayerLevel = OpponentArena, ImageID = 3 },
-                Seed = OpponentSeed,
-            },
-            Arena = OpponentArena,
-            Rating = OpponentRating,
-            PlayerHeroPlaces = spawner.GetHeroSlotData(0)?.Count ?? 0,
-            PlayerLayout = () => spawner.GetCastleData(0, false),
-            Presets = spawner.enemeyCastleAreaSets,
-        }));
     }
 
     /// <summary>One-layer castles with three heroes a side on their ground cells.</summary>

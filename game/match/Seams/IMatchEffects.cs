@@ -8,6 +8,16 @@ public interface IMatchEffects
 {
     void PlayOneShot(AudioManager.SoundType sound) { }
 
+    void PlaySFXLoop(AudioManager.SoundType sound) { }
+
+    void StopSFXLoop() { }
+
+    void PlayMusicSoundLoop(AudioManager.SoundType sound) { }
+
+    void PlayAmbienceSoundLoop(AudioManager.SoundType sound) { }
+
+    void StopAmbienceSoundLoop() { }
+
     /// <summary>The slow motion of a falling cell, when the slow-motion manager asks for it.</summary>
     void PlayCollapseSlomo() { }
 

@@ -1,6 +1,15 @@
 namespace Bastionfray.Game;
 
-/// <summary>What the opponent set-up asks the tutorial.</summary>
+/// <summary>The tutorials the match asks about.</summary>
+public enum TutorialID
+{
+    INTRO = 0,
+    UPGRADE_CASTLE = 4,
+    INTRO_ULTI = 9,
+    INTRO_SPELL = 10,
+}
+
+/// <summary>What the match asks the tutorial.</summary>
 public interface IMatchTutorial
 {
     /// <summary>The first (intro) tutorial is complete.</summary>
@@ -8,4 +17,20 @@ public interface IMatchTutorial
 
     /// <summary>The scripted opponent for the number of matches played so far, or null.</summary>
     PlayerData? GetTutorialCastle(int playedMatches);
+
+    /// <summary>The tutorial is in the save's completed list.</summary>
+    bool CheckCompleteTutorial(TutorialID id) => id == TutorialID.INTRO && IsIntroCompleted;
+
+    /// <summary>The running tutorial's id; -1 when none runs.</summary>
+    int CurrentActiveTutorialIdx => -1;
+
+    /// <summary>The running tutorial's step; -1 when none runs.</summary>
+    int CurrentActiveTStep => -1;
+
+    /// <summary>While set the local player's cannon neither aims nor fires.</summary>
+    bool BlockPlayerShootInput { get => false; set { } }
+
+    bool IsSpellUnlocked() => false;
+
+    bool CanStartUltimateTutorial() => false;
 }

@@ -63,6 +63,7 @@ public static class CastleSceneObjects
         castle.SmokeUltimateSpawn = smoke.Transform;
 
         root.AddComponent<CastleHealth>();
+        root.AddComponent<UltimateResource>();
         return castle;
     }
 

@@ -56,6 +56,14 @@ public sealed class MatchFixture : IDisposable
     /// <summary>Builds both castles (heroes at level 1) and runs until they stand.</summary>
     public void BuildCastles(string playerShape, string enemyShape, params (int Team, HeroType Hero, CastleSlotPosition Slot, int Layer)[] heroes)
     {
+        PrepareSides(playerShape, enemyShape, heroes);
+        Spawner.Init();
+        Assert.True(RunUntil(() => Spawner.IsInit), "the castles were not built");
+    }
+
+    /// <summary>Puts both sides (heroes at level 1) into the spawner without building them.</summary>
+    public void PrepareSides(string playerShape, string enemyShape, params (int Team, HeroType Hero, CastleSlotPosition Slot, int Layer)[] heroes)
+    {
         var places = heroes.Where(h => h.Team == 0).Select(h => new HeroSlotData(h.Hero, h.Slot, h.Layer)).ToList();
         Spawner.PlayerTemplate = new PlayerData
         {
@@ -66,8 +74,6 @@ public sealed class MatchFixture : IDisposable
         Spawner.enemyCastleData = OpponentPresets.Parse(enemyShape);
         Spawner.enemyRandomList = heroes.Where(h => h.Team == 1).Select(h => new HeroSlotData(h.Hero, h.Slot, h.Layer)).ToList();
         Spawner.enemyHeroSaves = Spawner.enemyRandomList.Select(p => new HeroSave { HeroType = p.HeroType, Level = 1 }).ToList();
-        Spawner.Init();
-        Assert.True(RunUntil(() => Spawner.IsInit), "the castles were not built");
     }
 
     public void Dispose()

@@ -1,0 +1,24 @@
+using System.Collections;
+
+namespace Bastionfray.Game;
+
+/// <summary>What the turn machine asks of the camera director.</summary>
+public interface IMatchCameras
+{
+    void SetObserver(int team);
+
+    void SetHeroTurn(int team, int hero, bool switchedHero);
+
+    /// <summary>The next camera change is a hard cut.</summary>
+    void ForceNextTransitionCut() { }
+
+    /// <summary>Plays the match intro; runs <paramref name="prepareView"/> once when it cuts to the
+    /// gameplay view. Without an intro the action runs at once.</summary>
+    IEnumerator PlayIntro(Action prepareView)
+    {
+        prepareView();
+        yield break;
+    }
+
+    void CancelIntro() { }
+}

@@ -1,0 +1,33 @@
+using System.Collections;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>The turn machine's camera requests carried out by the camera director, the match intro included.</summary>
+public sealed class MatchCameras(CameraBehavior director) : IMatchCameras
+{
+    public void SetObserver(int team) => Live?.SetObserver(team);
+
+    public void SetHeroTurn(int team, int hero, bool switchedHero) => Live?.SetHeroTurn(team, hero, switchedHero);
+
+    public void ForceNextTransitionCut() => Live?.ForceNextTransitionCut();
+
+    CameraBehavior? Live => director is { IsAlive: true } ? director : null;
+
+    public IEnumerator PlayIntro(Action prepareView)
+    {
+        if (Live is not { } live)
+        {
+            prepareView();
+            return Empty();
+        }
+        return MatchPresentation.PlayIntro(live, prepareView);
+    }
+
+    static IEnumerator Empty()
+    {
+        yield break;
+    }
+
+    public void CancelIntro() => Live?.CancelIntro();
+}
