@@ -214,4 +214,30 @@ public sealed class ShopScreenTests
         Assert.Equal(trigger, Shop.m_triggerBy);
         Assert.True(Shop.IsPurchaseInProcess);
     }
+
+    [Fact]
+    public void LimitPopup_PutsTheRetainedCountInPlaceOf20_AndClosingRecordsTheDismissal()
+    {
+        ForgePassData data = new();
+        foreach (int c in Enumerable.Range(1, 30)) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 1, Special = -1, Gold = 10, GoldPremium = 30 };
+        data.ForgePassCyles.Add(new() { Order = 1, Reward = ForgePassRewardType.Gold });
+        using var f = new ShopFixture(configure: s => { s.Set<ITutorialProgress>(new TutorialDone()); s.Set(new ForgePassProgress(() => data)); });
+        ForgePassProgress pass = GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
+        pass.AddResources(12, null);
+        pass.MarkResourcesPresented(12);
+
+        RectTransform root = RectTransform.Create("Limit", Canvas.CreateRoot("UI").Transform);
+        root.SceneObject.SetActive(false);
+        ForgePassRewardLimitPopup popup = root.SceneObject.AddComponent<ForgePassRewardLimitPopup>();
+        popup.body = UiBuild.Text(root.Transform, "Offer_Text", "", 40, Color.White);
+        popup.countText = UiBuild.Text(root.Transform, "Count", "", 40, Color.White);
+        root.SceneObject.SetActive(true);
+        popup.Init(null);
+
+        Assert.Equal("12/20", popup.countText.Text);
+        Assert.Equal(LocaHelper.GetPhraseCached("ForgePassRewardLimitBody").Replace("20", "12", StringComparison.Ordinal), popup.body.Text);
+        Assert.Contains("12", popup.body.Text);
+        popup.Close();
+        Assert.Equal(12, pass.GetSave()!.LimitWarningDismissedAtLevel);
+    }
 }
