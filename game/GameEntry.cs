@@ -15,6 +15,7 @@ public static class GameEntry
         Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         CastlesScene.Register();
         MatchScene.Register();
+        SpellsScene.Register();
         ShopScene.Register();
     }
 
