@@ -17,6 +17,7 @@ public static class GameEntry
         CastleEditorScene.Register();
         MatchScene.Register();
         SpellsScene.Register();
+        ShopScene.Register();
     }
 
     static void BuildStartScene(World world)

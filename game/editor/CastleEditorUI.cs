@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Sdk;
 
 namespace Bastionfray.Game;
 
@@ -203,7 +204,7 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public void OnRewardedVideo(AdValueObject ad)
     {
-        if (ad.PlacementType != AdRWType.SkipUpgradeTime) return;
+        if ((AdRWType)ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
         long elapsed = World.Services.Get<IRewardedVideoAds>()?.GetVideoAdTimeTicks() ?? 0;
         CastleTimerSkips.ApplyRewardedSkip(SelectedRecord, elapsed);
         if (currentSlotType >= 0) RefreshSelection();

@@ -1,3 +1,5 @@
+using Bastionfray.Sdk;
+
 namespace Bastionfray.Game;
 
 /// <summary>Rewarded videos without the maker's SDK: every request pays out at once, as a video of no length.</summary>
@@ -9,7 +11,7 @@ public sealed class OfflineRewardedVideos : IRewardedVideoAds
 
     public bool ShowRewardedVideo(AdRWType placement)
     {
-        RewardedVideoAdRewarded?.Invoke(new AdValueObject(placement));
+        RewardedVideoAdRewarded?.Invoke(new AdValueObject((int)placement, true));
         return true;
     }
 

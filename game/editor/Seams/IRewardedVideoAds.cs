@@ -1,7 +1,6 @@
-namespace Bastionfray.Game;
+using Bastionfray.Sdk;
 
-/// <summary>A rewarded video's payout: the placement it was shown for.</summary>
-public sealed record AdValueObject(AdRWType PlacementType);
+namespace Bastionfray.Game;
 
 /// <summary>What the castle editor uses of the maker's rewarded videos.</summary>
 public interface IRewardedVideoAds

@@ -61,7 +61,7 @@ public sealed class TimerSkipTests : IDisposable
         PlayerInventory.SetItem(InventoryItemType.Gems, 13);
 
         Assert.False(CastleTimerSkips.SkipFullProcessTime(cell));
-        Assert.Equal(["NotEnoughGems"], toasts);
+        Assert.Equal([LocaHelper.GetPhrase("NotEnoughGems")], toasts);
         Assert.Equal((13, 600), (PlayerInventory.GetItem(InventoryItemType.Gems), cell.UpgradeProcessTimeSeconds));
     }
 
