@@ -31,7 +31,7 @@ public sealed class ConnectionTests : IDisposable
         public bool UpgradeDone = true;
         public bool IsIntroCompleted => true;
         public PlayerData? GetTutorialCastle(int playedMatches) => null;
-        public bool CheckCompleteTutorial(TutorialID id) => id == TutorialID.INTRO || (id == TutorialID.UPGRADE_CASTLE && UpgradeDone);
+        public bool CheckCompleteTutorial(int id) => id == TutorialID.INTRO || (id == TutorialID.UPGRADE_CASTLE && UpgradeDone);
         public bool BlockPlayerShootInput { get; set; }
     }
 
