@@ -51,5 +51,5 @@ public static class HudBarMaterial
 
     /// <summary>A whole percentage, halves to the even neighbour.</summary>
     public static string Percent(float value01) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", (int)Math.Round(Math.Clamp(value01, 0f, 1f) * 100f, MidpointRounding.ToEven));
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", (int)Math.Round(Math.Clamp((double)value01, 0.0, 1.0) * 100.0, MidpointRounding.ToEven));
 }

@@ -77,7 +77,12 @@ public sealed class TurnLimitCompareUI : Behaviour
         Sequence seq = Tweens.Sequence().SetUpdate(true);
         seq.Append(Tweens.To(() => player, v => { player = v; SetBar(playerLifeFill, playerLifeText, playerLifeTextParent, v); }, _playerTarget01, fillDuration).SetEase(fillEase));
         seq.Join(Tweens.To(() => enemy, v => { enemy = v; SetBar(enemyLifeFill, enemyLifeText, enemyLifeTextParent, v); }, _enemyTarget01, fillDuration).SetEase(fillEase));
-        seq.OnComplete(HighlightWinner);
+        seq.OnComplete(() =>
+        {
+            SetBar(playerLifeFill, playerLifeText, playerLifeTextParent, _playerTarget01);
+            SetBar(enemyLifeFill, enemyLifeText, enemyLifeTextParent, _enemyTarget01);
+            HighlightWinner();
+        });
         _seq = seq;
     }
 
