@@ -144,7 +144,7 @@ public static class InGameUITemplate
         hud.WindObjectContainer = box.SceneObject;
         hud.objectToMove = box.RectTransform;
         RectTransform centre = RectTransform.Create("WindIntroCentre", parent);
-        UiBuild.Place(centre, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 120));
+        UiBuild.Place(centre, new Vector2(0.5f, 0.4f), Vector2.Zero);
         hud.centerPos_WindAnim = centre;
         box.SceneObject.SetActive(false);
     }
@@ -160,7 +160,7 @@ public static class InGameUITemplate
         banner.EnemyColorBG = new Color(0.3f, 0.05f, 0.05f, 0.9f);
 
         UiImage band = UiBuild.Image(holder.Transform, "Band", Color.White);
-        UiBuild.Place(band.RectTransform, new Vector2(0.5f, 0.63f), new Vector2(1000, 150));
+        UiBuild.Place(band.RectTransform, new Vector2(0.5f, 0.66f), new Vector2(1000, 150));
         UiImage stripe = UiBuild.Image(band.Transform, "Stripe", Color.White);
         UiBuild.Place(stripe.RectTransform, new Vector2(0.5f, 0f), new Vector2(1000, 12), Vector2.Zero, new Vector2(0.5f, 0f));
         Label text = UiBuild.Text(band.Transform, "Text", "", 80f, Color.White);
@@ -174,7 +174,7 @@ public static class InGameUITemplate
         band.RectTransform.AnchoredPosition = new Vector2(banner.offscreenX, 0f);
 
         UiImage remaining = UiBuild.Image(holder.Transform, "TurnsLeft", Panel, UiBuild.Rounded);
-        UiBuild.Place(remaining.RectTransform, new Vector2(0.5f, 0.53f), new Vector2(380, 170));
+        UiBuild.Place(remaining.RectTransform, new Vector2(0.5f, 0.56f), new Vector2(380, 170));
         Label count = UiBuild.Text(remaining.Transform, "Count", "", 84f, Color.FromBytes(255, 210, 80));
         UiBuild.Place(count.RectTransform, new Vector2(0.5f, 1f), new Vector2(380, 100), new Vector2(0, -8), new Vector2(0.5f, 1f));
         count.Bold = true;
@@ -201,7 +201,7 @@ public static class InGameUITemplate
         name.SceneObject.SetActive(false);
 
         UiImage frozen = UiBuild.Image(parent, "AllFrozen", Panel, UiBuild.Rounded);
-        UiBuild.Place(frozen.RectTransform, new Vector2(0.5f, 0.44f), new Vector2(820, 160));
+        UiBuild.Place(frozen.RectTransform, new Vector2(0.5f, 0.27f), new Vector2(820, 160));
         Label who = UiBuild.Text(frozen.Transform, "Name", "", 60f, Color.White);
         UiBuild.Place(who.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 76), new Vector2(0, -8), new Vector2(0.5f, 1f));
         who.Bold = true;
