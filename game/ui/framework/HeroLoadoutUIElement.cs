@@ -21,6 +21,21 @@ public readonly record struct CardProgress(string Text, float Cards, float WithW
         return new CardProgress(text, atMax ? 1f : c, d);
     }
 
+    /// <summary>A spell card's progress towards the next level, whose cost is <paramref name="needed"/>
+    /// (none when the level has no cost record: full bars).</summary>
+    public static CardProgress ForSpell(int cards, int wildCards, int? needed, bool atMax, string maxWord)
+    {
+        if (atMax) return new CardProgress(maxWord, 1f, 1f);
+        int need = needed ?? 0;
+        float c = 1f, d = 1f;
+        if (need >= 1)
+        {
+            c = Math.Clamp((float)cards / need, 0f, 1f);
+            d = Math.Clamp((float)(cards + wildCards) / need, 0f, 1f);
+        }
+        return new CardProgress(cards.ToString(CultureInfo.InvariantCulture) + "/" + need.ToString(CultureInfo.InvariantCulture), c, d);
+    }
+
     /// <summary>The level text: the level abbreviation at 70 % size, then the number.</summary>
     public static string LevelText(int level) => "<size=70%>" + LocaHelper.GetLevelAbbreviation() + "</size>" + level.ToString(CultureInfo.InvariantCulture);
 }

@@ -18,6 +18,29 @@ public sealed class CardProgressTests : IDisposable
         Assert.Equal((text, bar, wildBar), (p.Text, p.Cards, p.WithWildCards));
     }
 
+    [Theory]
+    [InlineData(3, 2, 10, false, "3/10", 0.3f, 0.5f)]
+    [InlineData(14, 9, 10, false, "14/10", 1f, 1f)]
+    [InlineData(3, 2, null, false, "3/0", 1f, 1f)]
+    [InlineData(3, 2, 10, true, "Max", 1f, 1f)]
+    public void A_spell_card_reads_the_next_levels_cost_and_shows_full_bars_without_one(int cards, int wild, int? needed, bool atMax, string text, float bar, float wildBar)
+    {
+        CardProgress p = CardProgress.ForSpell(cards, wild, needed, atMax, "Max");
+        Assert.Equal((text, bar, wildBar), (p.Text, p.Cards, p.WithWildCards));
+    }
+
+    [Fact]
+    public void A_spell_cards_tap_handler_is_replaced_not_added()
+    {
+        SpellLoadoutUIElement card = new SceneObject("Spell").AddComponent<SpellLoadoutUIElement>();
+        card.SpellImage = RectTransform.Create("Icon", card.Transform).SceneObject.AddComponent<UiImage>();
+        var taps = new List<string>();
+        card.SetClickAction(() => taps.Add("first"));
+        card.SetClickAction(() => taps.Add("second"));
+        card.ClickButton!.OnClick.Invoke();
+        Assert.Equal(["second"], taps);
+    }
+
     [Fact]
     public void The_card_writes_both_bars_and_shows_the_wild_card_fill_only_where_it_adds()
     {
