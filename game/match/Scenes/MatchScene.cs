@@ -72,7 +72,9 @@ public sealed class MatchSceneDirector : Behaviour
             sun.Transform.SetParent(pivot.Transform, true);
             turns.lightSource = pivot.Transform;
         }
-        root.AddComponent<ScriptedShooter>();
+        ScriptedShooter shooter = root.AddComponent<ScriptedShooter>();
+        shooter.Damage = 150f;
+        shooter.HeroSplashDamage = 45f;
 
         mode.StartLevel();
         yield return null;

@@ -34,7 +34,10 @@ public sealed partial class InGameUI
     public float windIntroDuration = 0.45f;
     public Ease windIntroEase = Ease.OutCubic;
 
+    public SceneObject? WindExplainObject;
+
     Vector3 m_windDir;
+    bool m_isWaitingForTutorialContinue;
     float[] m_currentWindZ = [], m_windZVelocity = [];
     bool[] m_windInitialized = [];
     Vector2[] m_originalWindTilt = [];
@@ -155,20 +158,54 @@ public sealed partial class InGameUI
     {
         m_windIntroSequence?.Kill();
         m_windIntroSequence = null;
+        m_isWaitingForTutorialContinue = false;
+        WindExplainObject?.SetActive(false);
     }
 
     public void PlayWindIntroAnimation()
     {
-        if (!playWindIntroOnTurnStart || objectToMove is null || centerPos_WindAnim is null) return;
-        CacheWindRest();
-        KillWindIntro();
-        Transform t = objectToMove.Transform;
-        t.LocalPosition = centerPos_WindAnim.Transform.LocalPosition;
-        t.LocalScale = new Vector3(0.25f);
+        if (!playWindIntroOnTurnStart || !StartWindIntro(out Transform? t)) return;
         m_windIntroSequence = Tweens.Sequence().SetUpdate(true)
             .Append(t.TweenScale(m_objectToMoveOriginalScale * windIntroStartScale, 0.4f).SetEase(Ease.OutBack))
-            .AppendInterval(windIntroDelay)
-            .Append(t.TweenLocalMove(m_objectToMoveOriginalLocalPos, windIntroDuration).SetEase(windIntroEase))
-            .Join(t.TweenScale(m_objectToMoveOriginalScale, windIntroDuration).SetEase(windIntroEase));
+            .AppendInterval(windIntroDelay);
+        AppendFlightBack(m_windIntroSequence, t);
     }
+
+    /// <summary>The tutorial's intro: the wind grows in the centre and waits there with its explanation.</summary>
+    public void PlayWindIntroAnimation_Tutorial()
+    {
+        if (!StartWindIntro(out Transform? t)) return;
+        m_windIntroSequence = Tweens.Sequence().SetUpdate(true)
+            .Append(t.TweenScale(m_objectToMoveOriginalScale * windIntroStartScale, 0.4f).SetEase(Ease.OutBack))
+            .AppendCallback(() =>
+            {
+                WindExplainObject?.SetActive(true);
+                m_isWaitingForTutorialContinue = true;
+            });
+    }
+
+    public void ContinueTutorialAnimation()
+    {
+        if (!m_isWaitingForTutorialContinue || objectToMove is null) return;
+        KillWindIntro();
+        m_windIntroSequence = Tweens.Sequence().SetUpdate(true);
+        AppendFlightBack(m_windIntroSequence, objectToMove.Transform);
+    }
+
+    bool StartWindIntro([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Transform? t)
+    {
+        t = null;
+        if (objectToMove is null || centerPos_WindAnim is null) return false;
+        CacheWindRest();
+        KillWindIntro();
+        t = objectToMove.Transform;
+        t.LocalPosition = centerPos_WindAnim.Transform.LocalPosition;
+        t.LocalScale = new Vector3(0.25f);
+        return true;
+    }
+
+    void AppendFlightBack(Sequence sequence, Transform t) => sequence
+        .Append(t.TweenLocalMove(m_objectToMoveOriginalLocalPos, windIntroDuration).SetEase(windIntroEase))
+        .Join(t.TweenScale(m_objectToMoveOriginalScale, windIntroDuration).SetEase(windIntroEase))
+        .OnComplete(() => WindExplainObject?.SetActive(false));
 }

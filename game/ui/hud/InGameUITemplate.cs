@@ -53,7 +53,7 @@ public static class InGameUITemplate
         hud.heroBarPrefab = Templates.Get(HeroBarTemplate).GetComponent<HeroHealthBarWorldSpace>();
 
         hud.gameResultUI = BuildResult(t);
-        hud.ReconnectionGO = Overlay(t, "Reconnecting", "TryingToReconnect");
+        hud.ReconnectionGO = Overlay(t, "Reconnecting", "TryingToReconnect", dots: true);
         hud.ConnectionLostGO = Overlay(t, "ConnectionLost", "ConnectionLost");
         hud.PlayerSpecificHudElements = [hud.WindObjectContainer, hud.EnemyOverlay];
 
@@ -301,14 +301,15 @@ public static class InGameUITemplate
         return compare;
     }
 
-    static SceneObject Overlay(Transform parent, string name, string phrase)
+    static SceneObject Overlay(Transform parent, string name, string phrase, bool dots = false)
     {
         UiImage dim = UiBuild.Image(parent, name, new Color(0f, 0f, 0f, 0.6f));
         dim.RectTransform.Stretch();
         Label text = UiBuild.Text(dim.Transform, "Text", LocaHelper.GetPhrase(phrase), 60f, Color.White);
         UiBuild.Place(text.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 200));
         text.WordWrap = true;
-        text.SceneObject.AddComponent<LocalizedLabel>().Term = "Phrases/" + phrase;
+        if (dots) text.SceneObject.AddComponent<AnimatedDotsText>().phraseKey = phrase;
+        else text.SceneObject.AddComponent<LocalizedLabel>().Term = "Phrases/" + phrase;
         dim.SceneObject.SetActive(false);
         return dim.SceneObject;
     }

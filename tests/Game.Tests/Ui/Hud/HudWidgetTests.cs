@@ -168,6 +168,24 @@ public sealed class HudWidgetTests : IDisposable
     }
 
     [Fact]
+    public void The_reconnecting_dots_cycle_on_real_time_keeping_their_place_also_while_paused()
+    {
+        m_Hud.SetWaitingForReconnectionEnabled(true);
+        Label label = m_Hud.ReconnectionGO!.GetComponentInChildren<Label>()!;
+        Time.TimeScale = 0f;
+        var seen = new List<string> { label.Text };
+        m_Game.Host.RunSeconds(0.2f);                                     // sample between the steps
+        for (int i = 0; i < 4; i++)
+        {
+            m_Game.Host.RunSeconds(0.4f);
+            seen.Add(label.Text);
+        }
+        Time.TimeScale = 1f;
+        string p = "Waiting for your opponent";
+        Assert.Equal([p + "<alpha=#00> . . .", p + " .<alpha=#00> . .", p + " . .<alpha=#00> .", p + " . . .", p + "<alpha=#00> . . ."], seen);
+    }
+
+    [Fact]
     public void Wind_tints_from_green_over_yellow_to_red_and_the_arrows_read_the_wind_against_the_aim()
     {
         Color green = new(0f, 1f, 0f), yellow = new(1f, 1f, 0f), red = new(1f, 0f, 0f);
