@@ -55,7 +55,6 @@ public static class InGameUITemplate
         hud.gameResultUI = BuildResult(t);
         hud.ReconnectionGO = Overlay(t, "Reconnecting", "TryingToReconnect", dots: true);
         hud.ConnectionLostGO = Overlay(t, "ConnectionLost", "ConnectionLost");
-        hud.PlayerSpecificHudElements = [hud.WindObjectContainer, hud.EnemyOverlay];
 
         root.SceneObject.SetActive(true);
         return hud;
@@ -94,15 +93,17 @@ public static class InGameUITemplate
     static void BuildClock(InGameUI hud, Transform parent)
     {
         var top = new Vector2(0.5f, 1f);
-        UiImage disc = UiBuild.Image(parent, "Clock", Panel, UiBuild.Circle);
-        UiBuild.Place(disc.RectTransform, top, new Vector2(172, 172), new Vector2(0, -20), top);
+        RectTransform info = RectTransform.Create("TurnInfo", parent);
+        UiBuild.Place(info, top, new Vector2(172, 290), new Vector2(0, -20), top);
+        UiImage disc = UiBuild.Image(info.Transform, "Clock", Panel, UiBuild.Circle);
+        UiBuild.Place(disc.RectTransform, top, new Vector2(172, 172), Vector2.Zero, top);
         Label timer = UiBuild.Text(disc.Transform, "Timer", "30", 92f, Color.White);
         timer.RectTransform.Stretch();
         timer.Bold = true;
         hud.timerText = timer;
 
-        UiImage track = UiBuild.Image(parent, "TimerFill", Panel, UiBuild.Rounded);
-        UiBuild.Place(track.RectTransform, top, new Vector2(172, 18), new Vector2(0, -200), top);
+        UiImage track = UiBuild.Image(info.Transform, "TimerFill", Panel, UiBuild.Rounded);
+        UiBuild.Place(track.RectTransform, top, new Vector2(172, 18), new Vector2(0, -180), top);
         UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.FromBytes(255, 210, 80), UiBuild.Rounded);
         fill.RectTransform.Stretch();
         Slider slider = track.SceneObject.AddComponent<Slider>();
@@ -111,8 +112,8 @@ public static class InGameUITemplate
         slider.Value = 1f;
         hud.timerFill = slider;
 
-        UiImage counter = UiBuild.Image(parent, "TurnCounter", Panel, UiBuild.Rounded);
-        UiBuild.Place(counter.RectTransform, top, new Vector2(172, 54), new Vector2(0, -230), top);
+        UiImage counter = UiBuild.Image(info.Transform, "TurnCounter", Panel, UiBuild.Rounded);
+        UiBuild.Place(counter.RectTransform, top, new Vector2(172, 54), new Vector2(0, -210), top);
         Label caption = UiBuild.Text(counter.Transform, "Caption", LocaHelper.GetSingleWord("Turn"), 30f, new Color(1f, 1f, 1f, 0.8f), Alignment.MiddleLeft);
         UiBuild.Place(caption.RectTransform, new Vector2(0f, 0.5f), new Vector2(96, 54), new Vector2(14, 0), new Vector2(0f, 0.5f));
         caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Turn";
@@ -120,14 +121,15 @@ public static class InGameUITemplate
         UiBuild.Place(number.RectTransform, new Vector2(1f, 0.5f), new Vector2(70, 54), new Vector2(-14, 0), new Vector2(1f, 0.5f));
         number.Bold = true;
         hud.turnCounterText = number;
-        hud.turnCounter = counter.SceneObject;
+        // The frame holds the clock and its fill too, so hiding the turn info leaves no empty disc behind.
+        hud.turnCounter = info.SceneObject;
     }
 
     static void BuildWind(InGameUI hud, Transform parent)
     {
         var top = new Vector2(0.5f, 1f);
         UiImage box = UiBuild.Image(parent, "Wind", Panel, UiBuild.Rounded);
-        UiBuild.Place(box.RectTransform, top, new Vector2(250, 96), new Vector2(0, -350));
+        UiBuild.Place(box.RectTransform, top, new Vector2(250, 96), new Vector2(0, -370));
         UiImage icon = UiBuild.Image(box.Transform, "Icon", Color.White, UiBuild.Circle);
         UiBuild.Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(52, 0));
         hud.WindIndicatorIcon = icon;
