@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -23,5 +24,34 @@ public static class MatchPresentation
         World.Current.Services.TryAdd<IMatchEffects>(new MatchEffects());
         if (main is null) return CameraBehavior.Instance;
         return CameraBehavior.Instance ?? CameraRigs.Build(main);
+    }
+
+    /// <summary>The match intro: the intro camera's flyover, blacking out into the first view that
+    /// <paramref name="prepareView"/> sets up.</summary>
+    public static System.Collections.IEnumerator PlayIntro(CameraBehavior cameras, Action prepareView)
+    {
+        IScreenBlend screens = World.Current.Services.Get<IScreenBlend>() ?? new ScreenBlend();
+        World.Current.Services.TryAdd(screens);
+        if (cameras.IntroCam is { } intro)
+        {
+            IntroFlyover flyover = intro.GetComponent<IntroFlyover>() ?? intro.SceneObject.AddComponent<IntroFlyover>();
+            flyover.duration = cameras.introDurationFallback;
+            flyover.blackout = screens.BlendImage;
+        }
+        yield return null;   // the director picks its first view when it starts; the intro comes after that
+        yield return cameras.PlayIntro(prepareView);
+    }
+
+    /// <summary>The arena's scenery for arena <paramref name="arena"/> (0 is the first): the arena
+    /// manager with its fifteen arenas, the wind sway and, until the turn loop brings its own wind,
+    /// a steady breeze.</summary>
+    public static ArenaAssetManager CreateScenery(int arena, Light? sun)
+    {
+        ServiceRegistry services = World.Current.Services;
+        services.TryAdd<IArenaWind>(new ArenaWind(new Vector3(3f, 0f, 1.5f)));
+        if (WindswayManager.Instance is null) new SceneObject("WindswayManager").AddComponent<WindswayManager>();
+        ArenaAssetManager manager = ArenaAssetManager.Instance ?? ArenaAssetManager.CreateDefault(sun);
+        manager.LoadArena(arena);
+        return manager;
     }
 }

@@ -34,7 +34,16 @@ public static class CastlesScene
         director.SceneObject.AddComponent<CastleDebugDamage>().preferHeroes = cutAway;
     }
 
-    /// <summary>The field, its light and the main camera over both castles.</summary>
+    /// <summary>The arena the scene shows: BASTIONFRAY_ARENA (0 is the first of the fifteen), else the first.</summary>
+    public static int ArenaFromEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable("BASTIONFRAY_ARENA") is not { Length: > 0 } text) return 0;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int arena)) return arena;
+        Log.Error($"BASTIONFRAY_ARENA must be an arena number from 0, not '{text}'.");
+        return 0;
+    }
+
+    /// <summary>The arena with its light and the main camera over both castles.</summary>
     internal static Camera BuildEnvironment(bool heroView)
     {
         Camera camera = (EnvironmentPreset.Outdoor with { FieldOfView = 50f }).Apply();
@@ -43,20 +52,7 @@ public static class CastlesScene
         Vector3 lookAt = heroView ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 0f, 9f);
         view.Rotation = Quat.LookRotation(lookAt - view.Position);
 
-        var ground = new SceneObject("Ground");
-        ground.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(260f, 260f, 8);
-        var grass = new Texture(64, 64, "Grass") { Wrap = WrapMode.Repeat, Filter = FilterMode.Bilinear };
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
-            {
-                float n = Mathx.PerlinNoise(x * 0.15f, y * 0.15f) * 0.22f;
-                grass.SetPixel(x, y, new Color(0.36f + n, 0.56f + n, 0.27f + n * 0.5f));
-            }
-        grass.Apply();
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Lit, "Ground") { MainTexture = grass, MainTextureScale = new Vector2(26f, 26f) };
-        var floor = new SceneObject("Ground Collider", ground.Transform);
-        floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(260f, 1f, 260f);
+        MatchPresentation.CreateScenery(ArenaFromEnvironment(), SceneObject.FindFirstObjectByType<Light>());
         return camera;
     }
 

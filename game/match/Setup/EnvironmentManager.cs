@@ -37,7 +37,7 @@ public sealed class TurnWindRule
 /// <see cref="turnsToChange"/> turns, drawn from the arena's wind range within the sectors a turn's
 /// rule allows. The first tutorial match blows a fixed sequence instead.
 /// </summary>
-public sealed class EnvironmentManager : Singleton<EnvironmentManager>
+public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWind
 {
     static readonly WindDirectionSector[] s_SectorOrder = [WindDirectionSector.Forward, WindDirectionSector.Right, WindDirectionSector.Back, WindDirectionSector.Left];
     static readonly float[] s_TutorialWind = [-12f, 11f, -11f, 10f];
@@ -65,6 +65,17 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>
     public WindState State => Classify(windDirection.Length());
 
     public Vector3 GetWindDirection() => windDirection;
+
+    Vector3 IArenaWind.WindDirection => windDirection;
+
+    /// <summary>The scenery's sways follow this wind.</summary>
+    protected override void OnAwake() => World.Services.Set<IArenaWind>(this);
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove<IArenaWind>(this);
+        base.OnDestroy();
+    }
 
     public WindState Classify(float power)
     {

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Tests.Presentation.Scenery;
+
+public sealed class SheepHerdTests : IDisposable
+{
+    readonly GameFixture m_Game = new("SheepHerdTests");
+    readonly SheepHerdController m_Herd;
+    readonly List<SheepAmbientAgent> m_Sheep = new();
+
+    public SheepHerdTests()
+    {
+        MatchLayers.Ensure();
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+        var root = new SceneObject("Field");
+        root.SetActive(false);
+        m_Herd = SheepHerds.Build(root.Transform, Vector3.Zero, 3, new Random(5));
+        foreach (SheepAmbientAgent sheep in root.GetComponentsInChildren<SheepAmbientAgent>(true))
+        {
+            sheep.idleTimeMin = 0.05f;
+            sheep.idleTimeMax = 0.1f;
+            sheep.hopChance = 1f;
+            m_Sheep.Add(sheep);
+        }
+        root.SetActive(true);
+        m_Game.Frame();
+    }
+
+    public void Dispose() => m_Game.Dispose();
+
+    int Hops => m_Sheep.Sum(s => s.HopsLanded);
+
+    /// <summary>Back to grazing: no panic, tumble or return under way (ambient hops go on all the time).</summary>
+    static bool Calm(SheepAmbientAgent s) => !s.IsPanicking && !s.IsInDirectHit && !s.IsReturningToHerd;
+
+    [Fact]
+    public void A_herd_keeps_hopping_after_its_routines_are_stopped_and_restarted_many_times()
+    {
+        var rng = new Random(11);
+        for (int round = 0; round < 60; round++)
+        {
+            m_Game.Frame(rng.Next(3, 25));
+            SheepAmbientAgent sheep = m_Sheep[rng.Next(m_Sheep.Count)];
+            if (round % 3 == 0)
+            {
+                sheep.SceneObject.SetActive(false);   // stops its loop mid-hop
+                sheep.SceneObject.SetActive(true);
+            }
+            else sheep.Panic(new Vector3(rng.Next(-3, 4), 0f, rng.Next(-3, 4)), 0.5f, 0f);
+        }
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 2000));
+        Assert.Equal(0, m_Herd.CurrentPanicMovers);
+        Assert.InRange(m_Herd.CurrentAmbientMovers, 0, 2);
+
+        int before = Hops;
+        m_Game.Host.RunSeconds(4f);
+        Assert.True(Hops >= before + 4, $"only {Hops - before} ambient hops after the restarts");
+        Assert.All(m_Sheep, s => Assert.InRange(Vector2.Distance(new Vector2(s.Transform.Position.X, s.Transform.Position.Z), Vector2.Zero), 0f, m_Herd.herdRadius + 0.01f));
+    }
+
+    [Fact]
+    public void A_struck_sheep_tumbles_stands_up_and_the_herd_panics_once_for_two_strikes()
+    {
+        SheepAmbientAgent struck = m_Sheep[0], second = m_Sheep[1];
+        var panics = 0;
+        Vector3 source = struck.Transform.Position + new Vector3(1f, 0f, 0f);
+        struck.DirectHit(source);
+        Assert.True(struck.IsInDirectHit);
+        Assert.False(struck.rb!.IsKinematic);
+        m_Game.Host.RunSeconds(0.3f);
+        panics += m_Sheep.Count(s => s.IsPanicking && !s.IsInDirectHit);
+        second.DirectHit(second.Transform.Position + Vector3.UnitX);
+        Assert.True(second.IsInDirectHit);
+
+        Assert.True(m_Game.Host.RunUntil(() => !struck.IsInDirectHit, 200), "still tumbling after 1.35 s and the stand-up");
+        Assert.True(struck.rb.IsKinematic);
+        Assert.True(Vector3.Dot(struck.Transform.Up, Vector3.UnitY) > 0.99f, "the sheep stands upright again");
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 3000));
+        Assert.True(panics >= 1);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Tests.Presentation.Scenery;
+
+public sealed class WindswayTests : IDisposable
+{
+    readonly ArenaWind m_Wind = new(new Vector3(4f, 0f, 0f));
+    readonly GameFixture m_Game;
+    readonly WindswayManager m_Manager;
+
+    public WindswayTests()
+    {
+        m_Game = new GameFixture("WindswayTests", world => world.Services.Set<IArenaWind>(m_Wind));
+        m_Manager = new SceneObject("Windsway").AddComponent<WindswayManager>();
+        m_Game.Frame();
+    }
+
+    public void Dispose() => m_Game.Dispose();
+
+    static float LeanDegrees(Quaternion q, out Vector3 up)
+    {
+        up = Vector3.Transform(Vector3.UnitY, q);
+        return MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    public static TheoryData<Vector3, Vector3, float> Winds => new()
+    {
+        { new Vector3(4f, 0f, 0f), new Vector3(0f, 0f, -1f), 2f },
+        { new Vector3(0f, 0f, -6f), new Vector3(-1f, 0f, 0f), 3f },
+        { new Vector3(0.005f, 0f, 0f), new Vector3(1f, 0f, 0f), 0f },   // calm: no lean, but the magnitude stays
+    };
+
+    [Theory]
+    [MemberData(nameof(Winds))]
+    public void A_wind_gives_the_lean_about_the_axis_across_it(Vector3 wind, Vector3 axis, float degrees)
+    {
+        m_Wind.WindDirection = wind;
+        Assert.Equal(wind.Length(), m_Manager.WindMagnitude, 5);
+        Assert.True(Vector3.Distance(axis, m_Manager.WobbleAxis) < 1e-5f, $"axis {m_Manager.WobbleAxis}");
+        Quat.ToAngleAxis(m_Manager.TargetLeanRotation, out float angle, out Vector3 about);
+        Assert.Equal(degrees, angle, 3);
+        if (degrees > 0f) Assert.True(Vector3.Distance(axis, about) < 1e-4f, $"lean about {about}");
+    }
+
+    [Fact]
+    public void A_prop_leans_two_degrees_towards_the_wind_and_comes_back_when_it_calms()
+    {
+        var prop = new SceneObject("Tree").AddComponent<WindSway>();
+        prop.swayIntensity = 0f;
+        m_Game.Host.RunSeconds(8f);
+        Assert.Equal(2f, LeanDegrees(prop.Transform.Rotation, out Vector3 up), 1);
+        Assert.True(up.X > 0f, "the prop leans away from where the wind blows to");
+
+        m_Wind.WindDirection = new Vector3(0.005f, 0f, 0f);
+        m_Game.Host.RunSeconds(8f);
+        Assert.True(LeanDegrees(prop.Transform.Rotation, out _) < 0.01f);
+    }
+
+    [Fact]
+    public void A_prop_wobbles_one_degree_either_way_in_a_wind_of_four_and_registers_once()
+    {
+        var prop = new SceneObject("Tree").AddComponent<WindSway>();
+        prop.smoothness = 0f;   // no lean: only the wobble moves it
+        m_Game.Frame();
+        m_Manager.Register(prop);
+        Assert.Equal(1, m_Manager.PropCount);
+        float most = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            m_Game.Frame();
+            most = MathF.Max(most, LeanDegrees(prop.Transform.Rotation, out _));
+        }
+        Assert.InRange(most, 0.9f, 1.001f);
+
+        prop.SceneObject.SetActive(false);
+        Assert.Equal(0, m_Manager.PropCount);
+    }
+
+    [Fact]
+    public void The_matchs_own_wind_takes_over_from_the_stand_in_breeze()
+    {
+        EnvironmentManager environment = new SceneObject("Environment").AddComponent<EnvironmentManager>();
+        environment.turnWindRules.Add(new TurnWindRule { turnCount = 1, overridePower = true, fixedPower = 6f });
+        m_Game.Frame();
+        environment.UpdateWeather(1);
+        Assert.Equal(6f, m_Manager.WindMagnitude, 4);
+        Assert.Equal(environment.windDirection, m_Manager.WindDirection);
+
+        m_Wind.WindDirection = new Vector3(1f, 0f, 0f);   // the stand-in no longer counts
+        Assert.Equal(6f, m_Manager.WindMagnitude, 4);
+    }
+
+    BannerBounceSway Banner(Vector3 axisWeight, out ChunkHealth block)
+    {
+        var so = new SceneObject("Banner block");
+        block = so.AddComponent<ChunkHealth>();
+        BannerBounceSway banner = so.AddComponent<BannerBounceSway>();
+        banner.axisWeight = axisWeight;
+        m_Game.Frame();
+        OWKEventManager.TriggerEvent(EventName.GameReady);
+        return banner;
+    }
+
+    [Fact]
+    public void A_banner_swings_within_its_limits_and_holds_a_weightless_axis_at_zero()
+    {
+        m_Wind.WindDirection = new Vector3(0f, 0f, 10f);   // along the banner's local z
+        BannerBounceSway banner = Banner(new Vector3(1f, 0f, 0f), out _);
+        Assert.True(banner.IsRunning);
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 600; i++)
+        {
+            m_Game.Frame();
+            low = MathF.Min(low, banner.CurrentRotation.X);
+            high = MathF.Max(high, banner.CurrentRotation.X);
+            Assert.Equal(0f, banner.CurrentRotation.Z);
+        }
+        Assert.InRange(low, 0f, 60f);
+        Assert.InRange(high, 10f, 60f);
+    }
+
+    [Fact]
+    public void A_banner_stops_for_good_when_its_block_dies()
+    {
+        BannerBounceSway banner = Banner(new Vector3(1f, 0f, 1f), out ChunkHealth block);
+        m_Game.Host.RunSeconds(1f);
+        Quaternion pose = banner.Transform.LocalRotation;
+        block.InitHealth(60f);
+        block.FinalizeBuild(null);
+        block.ForceBreakOff(block.Transform.Position, 1f);
+        Assert.False(banner.IsRunning);
+        Assert.False(banner.Enabled);
+        Assert.Equal(0, m_Manager.BannerCount);
+
+        banner.Enabled = true;
+        m_Game.Host.RunSeconds(1f);
+        Assert.False(banner.IsRunning);
+        Assert.Equal(pose, banner.Transform.LocalRotation);
+    }
+}
