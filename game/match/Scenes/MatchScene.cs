@@ -73,8 +73,8 @@ public sealed class MatchSceneDirector : Behaviour
             turns.lightSource = pivot.Transform;
         }
         ScriptedShooter shooter = root.AddComponent<ScriptedShooter>();
-        shooter.Damage = 150f;
-        shooter.HeroSplashDamage = 45f;
+        shooter.Damage = 90f;
+        shooter.HeroSplashDamage = 25f;
 
         mode.StartLevel();
         yield return null;
