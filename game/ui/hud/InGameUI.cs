@@ -345,6 +345,18 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
         copy.GetComponent<FloatingHeroDamage>()?.Show(damage, worldPosition, worldCamera, damageNumberCanvas);
     }
 
+    /// <summary>The hero switch panel's click report; the screen has nothing to do with it.</summary>
+    public void Init(int CurrentTeamIndex, int CurrentHeroIndex) { }
+
+    public void OnSettingsButtonClick() => OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 1);
+
+    public void OnHomeButtonClick()
+    {
+        World.Services.Get<ModeManager>()?.LeaveMode();
+        OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
+        OWKEventManager.TriggerEvent(EventName.GoToMenue);
+    }
+
     public void SetWaitingForReconnectionEnabled(bool enabled) => ReconnectionGO?.SetActive(enabled);
 
     public void SetConnectionLostEnabled(bool enabled) => ConnectionLostGO?.SetActive(enabled);
