@@ -73,7 +73,7 @@ public sealed class MatchSceneDirector : Behaviour
             turns.lightSource = pivot.Transform;
         }
         ScriptedShooter shooter = root.AddComponent<ScriptedShooter>();
-        shooter.Damage = 90f;
+        shooter.Damage = 35f;
         shooter.HeroSplashDamage = 25f;
 
         mode.StartLevel();

@@ -322,7 +322,7 @@ public static class InGameUITemplate
         root.SetActive(false);
         RectTransform rt = RectTransform.Of(root);
         rt.SizeDelta = new Vector2(200, 44);
-        root.Transform.LocalScale = new Vector3(0.0065f);
+        root.Transform.LocalScale = new Vector3(0.009f);
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         RectTransform visual = RectTransform.Create("Visual", root.Transform);
