@@ -73,8 +73,8 @@ public sealed class MatchSceneDirector : Behaviour
             turns.lightSource = pivot.Transform;
         }
         ScriptedShooter shooter = root.AddComponent<ScriptedShooter>();
-        shooter.Damage = 35f;
-        shooter.HeroSplashDamage = 25f;
+        shooter.Damage = 8f;
+        shooter.HeroSplashDamage = 20f;
 
         mode.StartLevel();
         yield return null;
