@@ -14,7 +14,10 @@ public static class GameEntry
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         CastlesScene.Register();
+        CastleEditorScene.Register();
         MatchScene.Register();
+        SpellsScene.Register();
+        ShopScene.Register();
     }
 
     static void BuildStartScene(World world)

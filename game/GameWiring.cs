@@ -9,7 +9,8 @@ namespace Bastionfray.Game;
 internal static class GameWiring
 {
     /// <summary>Before the root object starts: settings that must hold from the first frame.</summary>
-    public static void BeforeRoot(ServiceRegistry services)
+    /// <param name="menuView">What the window shows behind the main menu; the drawing demo when not given.</param>
+    public static void BeforeRoot(ServiceRegistry services, Action? menuView = null)
     {
         GameRenderSettings.Current = new EngineRenderSettings();
         PerformanceModeSettings.Initialize();
@@ -19,7 +20,9 @@ internal static class GameWiring
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
         // Until the menus exist, the placeholder main menu shows the drawing demo behind it.
-        services.Set<IUiDirector>(UiRoot.Build(DemoScene.Build));
+        UIDirector director = UiRoot.Build(menuView ?? DemoScene.Build);
+        services.Set<IUiDirector>(director);
+        services.Set<ITutorialScreens>(new TutorialScreens(director));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }
@@ -32,6 +35,8 @@ internal static class GameWiring
         root.World.Services.Set<IAssetCatalogueStartup>(new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>());
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
+        root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
+        new SceneObject("TutorialManager", parent).AddComponent<TutorialManager>();
         ShopRoot.Attach(root.SceneObject);
     }
 

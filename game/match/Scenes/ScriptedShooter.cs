@@ -14,8 +14,6 @@ public sealed class ScriptedShooter : Behaviour
     public float FlightSeconds = 1.2f;
     public float ImpactHold = 1.5f;
     public float Damage = 260f;
-    /// <summary>Damage dealt to the struck side's living hero nearest the struck cell; 0 spares the heroes.</summary>
-    public float HeroSplashDamage;
     /// <summary>Shots begin but never report (a dropped launch).</summary>
     public bool DropLaunches;
     [NoClone] public EngineRandom Random = new(7);
@@ -72,9 +70,6 @@ public sealed class ScriptedShooter : Behaviour
             CollapseGroup cell = pool[Random.NextRange(0, pool.Length)];
             foreach (ChunkHealth chunk in cell.Chunks.ToArray())
                 if (chunk is { IsAlive: true, IsBrokenOff: false }) chunk.ApplyDamage(Damage, chunk.Transform.Position, team, hero);
-            if (HeroSplashDamage > 0f && spawner.GetHeroList(1 - team).Where(h => h is { IsAlive: true, m_isAlive: true })
-                    .OrderBy(h => System.Numerics.Vector3.DistanceSquared(h.Transform.Position, cell.Transform.Position)).FirstOrDefault() is { } struck)
-                struck.TakeDamage(new DamageInfo(HeroSplashDamage, team, hero, 0f, 0f, 0f, 0f, 1f, 0f, null, false));
         }
         turns.OnProjectileHit();
     }

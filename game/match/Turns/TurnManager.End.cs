@@ -52,7 +52,7 @@ public sealed partial class TurnManager
         playedMatches == 0 ? 22 : playerLevel switch { <= 4 => 18, <= 7 => 20, <= 9 => 22, _ => 24 };
 
     public bool IsTurnLimitActiveForCurrentMatch() =>
-        endGameAfterMaxTurns && maxTurnCount >= 1 && Tutorial?.CurrentActiveTutorialIdx != (int)TutorialID.INTRO;
+        endGameAfterMaxTurns && maxTurnCount >= 1 && Tutorial?.CurrentActiveTutorialIdx != TutorialID.INTRO;
 
     public bool ShouldEndGameByTurnLimit() => IsTurnLimitActiveForCurrentMatch() && _currentTurnNumber >= maxTurnCount;
 
@@ -96,6 +96,7 @@ public sealed partial class TurnManager
     public void SetToEndGame(Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold = false)
     {
         if (m_EndSequenceBegun) return;
+        World.Services.Get<FullScreenEffect>()?.ClearStatusEffect();
         var end = new PendingEnd(doneAction, winCon, losingTeamIndex, skipImpactHold);
         if (m_EndFlagHolders.Count > 0)
         {

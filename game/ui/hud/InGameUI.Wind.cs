@@ -93,7 +93,7 @@ public sealed partial class InGameUI
             WindObjectContainer?.SetActive(false);
             return;
         }
-        if (turns.GetCurrentHeroContainer()?.CannonRig?.yawPivot is not { } yaw) return;
+        if (turns.GetCurrentHeroContainer()?.CannonRig?.yawRoot is not { } yaw) return;
         float relative = RelativeWindAngle(yaw.Forward, m_windDir);
         if (float.IsNaN(relative)) return;
         float t = Time.UnscaledTime, dt = MathF.Max(Time.UnscaledDeltaTime, 0.0001f);
