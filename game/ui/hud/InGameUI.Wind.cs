@@ -35,6 +35,11 @@ public sealed partial class InGameUI
     public Ease windIntroEase = Ease.OutCubic;
 
     public SceneObject? WindExplainObject;
+    public SceneObject? DegreeObjectParent;
+    public List<RectTransform?> DegreeObject = [];
+    public Label? DegreeText;
+    /// <summary>Needle angle about Z at the lowest and at the highest pitch.</summary>
+    public Vector2 MinMaxDegreeAngle = new(-60f, 60f);
 
     Vector3 m_windDir;
     bool m_isWaitingForTutorialContinue;
@@ -83,7 +88,36 @@ public sealed partial class InGameUI
     bool ShouldShowWindIndicator() =>
         !m_isShowingWhoStartsBanner && Turns is { } turns && turns.CurrentPhase != TurnManager.Phase.Finished && m_windDir.LengthSquared() > 0.0001f;
 
-    public void HideEndGameCameraIndicators() => WindObjectContainer?.SetActive(false);
+    public void HideEndGameCameraIndicators()
+    {
+        WindObjectContainer?.SetActive(false);
+        DegreeObjectParent?.SetActive(false);
+    }
+
+    /// <summary>Where the needle stands for <paramref name="pitch"/> between the cannon's limits, 0..1.</summary>
+    public static float PitchFraction(float pitch, float minPitch, float maxPitch) =>
+        maxPitch == minPitch ? 0f : Math.Clamp((pitch - minPitch) / (maxPitch - minPitch), 0f, 1f);
+
+    void UpdateAimGauge()
+    {
+        bool may = !m_isShowingWhoStartsBanner && m_playerSpecificHudElementsVisible && Turns is { CurrentPhase: not TurnManager.Phase.Finished };
+        CannonShooter? cannon = may ? Turns!.GetCurrentHeroContainer()?.CannonRig : null;
+        bool show = cannon is { pitchPivot: not null };
+        if (show)
+        {
+            float t = PitchFraction(cannon!.Pitch, cannon.minPitch, cannon.maxPitch);
+            float z = MinMaxDegreeAngle.X + t * (MinMaxDegreeAngle.Y - MinMaxDegreeAngle.X);
+            foreach (RectTransform? needle in DegreeObject)
+                if (needle is not null) needle.Transform.Rotation = Quat.Euler(0f, 0f, z);
+            if (DegreeText is not null) DegreeText.Text = (-cannon.Pitch).ToString("0.0", CultureInfo.InvariantCulture) + "°";
+        }
+        if (DegreeObjectParent is not null)
+        {
+            if (DegreeText is not null && !DegreeText.SceneObject.ActiveSelf) DegreeText.SceneObject.SetActive(true);
+            if (DegreeObjectParent.ActiveSelf != show) DegreeObjectParent.SetActive(show);
+        }
+        else if (DegreeText is not null && DegreeText.SceneObject.ActiveSelf != show) DegreeText.SceneObject.SetActive(show);
+    }
 
     void UpdateWindArrows()
     {

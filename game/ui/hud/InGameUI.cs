@@ -367,5 +367,9 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
         castleUI_P2?.ResetUI();
     }
 
-    protected override void Update() => UpdateWindArrows();
+    protected override void Update()
+    {
+        UpdateWindArrows();
+        UpdateAimGauge();
+    }
 }

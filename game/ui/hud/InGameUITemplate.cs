@@ -144,6 +144,19 @@ public static class InGameUITemplate
         speed.Bold = true;
         hud.WindSpeedText = speed;
         hud.WindObjectContainer = box.SceneObject;
+
+        UiImage gauge = UiBuild.Image(parent, "AimAngle", Panel, UiBuild.Rounded);
+        UiBuild.Place(gauge.RectTransform, new Vector2(0f, 0f), new Vector2(230, 96), new Vector2(24, 170), new Vector2(0f, 0f));
+        UiImage needle = UiBuild.Image(gauge.Transform, "Needle", Color.FromBytes(255, 210, 80), Arrow);
+        UiBuild.Place(needle.RectTransform, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(52, 0));
+        hud.DegreeObject.Add(needle.RectTransform);
+        Label degrees = UiBuild.Text(gauge.Transform, "Degrees", "0.0°", 44f, Color.White, Alignment.MiddleLeft);
+        UiBuild.Place(degrees.RectTransform, new Vector2(0f, 0.5f), new Vector2(130, 80), new Vector2(95, 0), new Vector2(0f, 0.5f));
+        degrees.Bold = true;
+        hud.DegreeText = degrees;
+        hud.DegreeObjectParent = gauge.SceneObject;
+        hud.MinMaxDegreeAngle = new Vector2(-55f, -100f);
+        gauge.SceneObject.SetActive(false);
         hud.objectToMove = box.RectTransform;
         RectTransform centre = RectTransform.Create("WindIntroCentre", parent);
         UiBuild.Place(centre, new Vector2(0.5f, 0.4f), Vector2.Zero);

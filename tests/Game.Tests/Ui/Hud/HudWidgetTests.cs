@@ -196,4 +196,13 @@ public sealed class HudWidgetTests : IDisposable
         Assert.True(float.IsNaN(InGameUI.RelativeWindAngle(Vector3.UnitZ, Vector3.UnitY)));
         Assert.Equal(20f, InGameUI.DeltaAngle(170f, -170f), 3);
     }
+
+    [Theory]
+    [InlineData(-35f, -35f, 10f, 0f)]
+    [InlineData(10f, -35f, 10f, 1f)]
+    [InlineData(-12.5f, -35f, 10f, 0.5f)]
+    [InlineData(40f, -35f, 10f, 1f)]
+    [InlineData(3f, 5f, 5f, 0f)]
+    public void The_aim_needle_follows_the_pitch_between_the_cannons_limits(float pitch, float min, float max, float fraction) =>
+        Assert.Equal(fraction, InGameUI.PitchFraction(pitch, min, max), 4);
 }
