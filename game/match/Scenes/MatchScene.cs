@@ -68,7 +68,9 @@ public sealed class MatchSceneDirector : Behaviour
         if (CameraBehavior.Instance is { } director) World.Services.Set<IMatchCameras>(new MatchCameras(director));
 
         var root = new SceneObject("Match");
-        root.AddComponent<PlaceholderMatchHud>();
+        InGameUI hud = InGameUITemplate.Build();
+        if (World.Services.Get<UIDirector>() is { } screens) screens.InGameUIPanel = hud;
+        GameDataManager.SHOW_DAMAGE_NUMBERS = true;
         root.AddComponent<EnvironmentManager>();
         ModeManager mode = root.AddComponent<ModeManager>();
         mode.UsePreparedOpponent = true;

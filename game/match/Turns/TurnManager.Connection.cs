@@ -74,7 +74,9 @@ public sealed partial class TurnManager
     {
         HasAiDisconnected = false;
         sumKummulativeDisconnectChanceAI = 0f;
-        willDisconnect = sessionEnemyDisconnectAmount < maxDisconnectPerSession && Random.NextRange(0f, 100f) < disconnectChanceAI;
+        // Only a person is shown a rival losing its connection; between two computers nobody is watching the act.
+        bool personPlays = GetControllerType(localTeamIndex) == TeamControllerType.LocalHuman;
+        willDisconnect = personPlays && sessionEnemyDisconnectAmount < maxDisconnectPerSession && Random.NextRange(0f, 100f) < disconnectChanceAI;
     }
 
     public void HandleApplicationPause(bool paused)

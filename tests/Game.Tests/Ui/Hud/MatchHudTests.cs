@@ -1,0 +1,120 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.MatchTests.Turns;
+using static Bastionfray.Game.TurnManager;
+
+namespace Bastionfray.Game.Tests.Ui.Hud;
+
+/// <summary>The match screen following a headless match of the local player against the computer.</summary>
+public sealed class MatchHudTests : IDisposable
+{
+    readonly TurnFixture m_Match = new();
+    readonly InGameUI m_Hud;
+
+    public MatchHudTests()
+    {
+        m_Hud = InGameUITemplate.Build();
+        SceneObject eye = new("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>().Transform.Position = new Vector3(0f, 6f, -30f);
+    }
+
+    public void Dispose()
+    {
+        GameDataManager.SHOW_DAMAGE_NUMBERS = false;
+        m_Match.Dispose();
+    }
+
+    void StartAiming()
+    {
+        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI);
+        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not begin");
+    }
+
+    [Fact]
+    public void The_clock_counts_whole_seconds_and_pulses_once_per_second_of_the_last_ten()
+    {
+        StartAiming();
+        Label clock = m_Hud.timerText!;
+        Color normal = clock.Color;
+
+        m_Hud.UpdateTimer(30f);
+        Assert.Equal(1f, m_Hud.timerFill!.Value);
+        m_Hud.UpdateTimer(15f);
+        Assert.Equal(0.5f, m_Hud.timerFill.Value);
+        m_Hud.UpdateTimer(10.2f);
+        Assert.Equal(("11", normal), (clock.Text, clock.Color));
+
+        m_Hud.UpdateTimer(10f);
+        Assert.Equal(("10", InGameUI.TimerWarningColor), (clock.Text, clock.Color));
+        Assert.Equal((1.08f, 0.32f), m_Hud.LastPulse);
+        m_Hud.UpdateTimer(6.5f);
+        Assert.Equal(InGameUI.TimerWarningColor, clock.Color);
+        m_Hud.UpdateTimer(0.5f);
+        Assert.Equal(("01", InGameUI.TimerCriticalColor), (clock.Text, clock.Color));
+        Assert.Equal(1.28f, m_Hud.LastPulse.Peak, 4);
+        Assert.Equal(0.16f, m_Hud.LastPulse.Duration, 4);
+        m_Hud.UpdateTimer(0.2f);                                          // the same second: no second pulse
+        m_Hud.UpdateTimer(0f);
+        Assert.Equal(("00", InGameUI.TimerCriticalColor), (clock.Text, clock.Color));
+
+        m_Match.Turns.SetPhase(Phase.ShotInFlight);
+        m_Hud.UpdateTimer(4f);
+        Assert.Equal((normal, 1f), (clock.Color, clock.Transform.LocalScale.X));
+    }
+
+    [Fact]
+    public void The_screen_binds_both_castles_gives_each_hero_a_bar_and_announces_the_turn()
+    {
+        StartAiming();
+
+        Assert.Equal(("100%", "100%"), (m_Hud.castleUI_P1!.castlePercentText!.Text, m_Hud.castleUI_P2!.castlePercentText!.Text));
+        Assert.Equal((0, 1), (m_Hud.castleUI_P1.TeamIndex, m_Hud.castleUI_P2.TeamIndex));
+        foreach (HeroContainer hero in m_Match.Match.Spawner.GetHeroList(0).Concat(m_Match.Match.Spawner.GetHeroList(1)))
+            Assert.Single(hero.GetComponentsInChildren<HeroHealthBarWorldSpace>());
+        Assert.True(m_Hud.turnBanner!.SceneObject.ActiveSelf);
+        Assert.Equal("Your turn", m_Hud.turnBanner.turnText!.Text);
+        Assert.Equal("1", m_Hud.turnCounterText!.Text);
+        Assert.True(m_Hud.timerText!.SceneObject.ActiveSelf);
+        Assert.Empty(m_Match.Match.Game.Errors);
+    }
+
+    [Fact]
+    public void A_hit_hero_drops_its_bar_at_once_and_floats_its_damage_when_numbers_are_on()
+    {
+        StartAiming();
+        HeroContainer hero = m_Match.Match.Spawner.GetHeroList(1)[0];
+        HeroHealthBarWorldSpace bar = hero.GetComponentInChildren<HeroHealthBarWorldSpace>()!;
+        Transform numbers = m_Hud.damageNumberCanvas!.Transform;
+
+        hero.TakeDamage(new DamageInfo(hero.maxHp * 0.25f, 0, 0, 0, 0, 0, 0, 1, 0, null, false));
+        Assert.Equal(0.75f, HudBarMaterial.Read(bar.heroHealthBar, HudBarMaterial.HealthAmount), 3);
+        Assert.Equal(1f, HudBarMaterial.Read(bar.heroHealthBar, HudBarMaterial.DamageAmount));
+        Assert.Equal(0, numbers.ChildCount);
+
+        GameDataManager.SHOW_DAMAGE_NUMBERS = true;
+        hero.TakeDamage(new DamageInfo(12.5f, 0, 0, 0, 0, 0, 0, 1, 0, null, false));
+        Assert.Equal("-12", numbers.GetComponentsInChildren<FloatingHeroDamage>().Single().Label!.Text);
+        m_Match.Seconds(1.5f);
+        Assert.Equal(0, numbers.ChildCount);
+        Assert.Equal(HudBarMaterial.Read(bar.heroHealthBar, HudBarMaterial.HealthAmount), HudBarMaterial.Read(bar.heroHealthBar, HudBarMaterial.DamageAmount));
+        Assert.NotEqual(Vector4.Zero, bar.heroHealthBar!.Material!.GetVector(HudBarMaterial.DividerSettings));
+    }
+
+    [Fact]
+    public void In_the_first_match_the_turn_info_and_the_turn_banner_stay_hidden()
+    {
+        m_Match.Progress.PlayedMatches = 0;
+        StartAiming();
+        Assert.False(m_Hud.timerText!.SceneObject.ActiveSelf);
+        Assert.False(m_Hud.turnCounter!.ActiveSelf);
+        Assert.False(m_Hud.turnBanner!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_cancelled_aim_is_reported_once()
+    {
+        m_Hud.OnCancelShoot();
+        Assert.True(m_Hud.CheckCanceled());
+        Assert.False(m_Hud.CheckCanceled());
+    }
+}
