@@ -34,7 +34,7 @@ public static class DemoScene
         BuildCastle("Red Castle", red, TeamPalette(new Color(0.88f, 0.22f, 0.20f)));
         var impact = red + new Vector3(-0.6f, 2.6f, -2.2f);
         BuildTrajectory(blue + new Vector3(0f, 3.4f, 0.4f), impact);
-        BuildBurst(impact);
+        BuildPooledBursts(BuildBurst(impact), impact);
         BuildLabel();
         SceneObject figure = DemoFigure.Build(new Vector3(1.6f, 0f, -7.2f), 200f, new Color(0.20f, 0.42f, 0.90f));
         DemoFigure.BuildHud(figure.Transform);
@@ -53,7 +53,20 @@ public static class DemoScene
         if (click is not null) go.AddComponent<AudioSource>().PlayOneShot(click);
     }
 
-    static void BuildBurst(Vector3 at)
+    /// <summary>The burst plays from a pool of three copies, one more every 0.9 s, so the oldest is reused.</summary>
+    static void BuildPooledBursts(SceneObject template, Vector3 at)
+    {
+        template.SetActive(false);
+        var pools = new SceneObject("Demo Effect Pool");
+        ObjectPool pool = pools.AddComponent<ObjectPool>();
+        pool.Add(template.Name, template, 3);
+        DemoBurstLoop loop = pools.AddComponent<DemoBurstLoop>();
+        loop.Pool = pool;
+        loop.PoolTag = template.Name;
+        loop.Centre = at;
+    }
+
+    static SceneObject BuildBurst(Vector3 at)
     {
         var go = new SceneObject("Impact Burst");
         go.Transform.Position = at;
@@ -97,6 +110,7 @@ public static class DemoScene
         smoke.ColorOverLifetime.Color = smokeFade;
         smoke.Noise.Enabled = true;
         smoke.Noise.Strength = 0.6f;
+        return go;
     }
 
     static Material[] TeamPalette(Color team)
@@ -217,5 +231,25 @@ internal sealed class DemoSway : Behaviour
     {
         float t = Time.UnscaledTime;
         Transform.Position = Centre + new Vector3(MathF.Sin(t * 0.35f) * 1.2f, MathF.Sin(t * 0.23f) * 0.4f, 0f);
+    }
+}
+
+/// <summary>Spawns the pooled burst around the impact point at a steady beat.</summary>
+internal sealed class DemoBurstLoop : Behaviour
+{
+    static readonly Vector3[] Offsets = [Vector3.Zero, new(-1.1f, -0.8f, 0.3f), new(0.9f, 0.6f, -0.4f), new(0.2f, -1.3f, 0.6f)];
+
+    public ObjectPool? Pool { get; set; }
+    public string PoolTag { get; set; } = "";
+    public Vector3 Centre { get; set; }
+
+    int m_Next;
+    float m_Due;
+
+    protected override void Update()
+    {
+        if (Pool is null || Time.GameTime < m_Due) return;
+        m_Due = Time.GameTime + 0.9f;
+        Pool.Spawn(PoolTag, Centre + Offsets[m_Next++ % Offsets.Length], returnAfter: 2.4f);
     }
 }
