@@ -18,8 +18,7 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
-        // Until the menus exist, the placeholder main menu shows the drawing demo behind it.
-        services.Set<IUiDirector>(UiRoot.Build(DemoScene.Build));
+        services.Set<IUiDirector>(UiRoot.Build(MenuStage.Build));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }

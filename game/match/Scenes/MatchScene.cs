@@ -15,6 +15,31 @@ public static class MatchScene
 
     public static void Register() => Scenes.Register(Name, _ => Build());
 
+    /// <summary>The match's controllers under one root: the mode manager, the turns with the computer
+    /// opponent, the wind, the (placeholder) match HUD and the scripted shots.</summary>
+    internal static ModeManager CreateMatchObjects(World world, bool preparedOpponent)
+    {
+        if (CameraBehavior.Instance is { } director) world.Services.Set<IMatchCameras>(new MatchCameras(director));
+        var root = new SceneObject("Match");
+        root.AddComponent<PlaceholderMatchHud>();
+        root.AddComponent<EnvironmentManager>();
+        ModeManager mode = root.AddComponent<ModeManager>();
+        mode.UsePreparedOpponent = preparedOpponent;
+        var opponent = new ScriptedTurnBehavior { ThinkSeconds = 2f };
+        mode.easyAI = mode.mediumAI = mode.advancedUI = opponent;
+        TurnManager turns = root.AddComponent<TurnManager>();
+        turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
+        if (SceneObject.Find("Sun") is { } sun)
+        {
+            // The turn machine turns the light about the vertical; the sun keeps its own tilt under the pivot.
+            var pivot = new SceneObject("LightPivot");
+            sun.Transform.SetParent(pivot.Transform, true);
+            turns.lightSource = pivot.Transform;
+        }
+        root.AddComponent<ScriptedShooter>();
+        return mode;
+    }
+
     public static void Build()
     {
         MatchLayers.Ensure();
@@ -52,25 +77,7 @@ public sealed class MatchSceneDirector : Behaviour
         yield return CastlesScene.PrepareSides(MainCamera, s => CastlesScene.GenerateMatch(s, OpponentSeed, OpponentArena, OpponentRating), s => spawner = s);
         if (spawner is null) yield break;
         World.Services.TryAdd<IMatchProgress>(new SceneProgress(OpponentArena));
-        if (CameraBehavior.Instance is { } director) World.Services.Set<IMatchCameras>(new MatchCameras(director));
-
-        var root = new SceneObject("Match");
-        root.AddComponent<PlaceholderMatchHud>();
-        root.AddComponent<EnvironmentManager>();
-        ModeManager mode = root.AddComponent<ModeManager>();
-        mode.UsePreparedOpponent = true;
-        var opponent = new ScriptedTurnBehavior { ThinkSeconds = 2f };
-        mode.easyAI = mode.mediumAI = mode.advancedUI = opponent;
-        TurnManager turns = root.AddComponent<TurnManager>();
-        turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
-        if (SceneObject.Find("Sun") is { } sun)
-        {
-            // The turn machine turns the light about the vertical; the sun keeps its own tilt under the pivot.
-            var pivot = new SceneObject("LightPivot");
-            sun.Transform.SetParent(pivot.Transform, true);
-            turns.lightSource = pivot.Transform;
-        }
-        root.AddComponent<ScriptedShooter>();
+        ModeManager mode = MatchScene.CreateMatchObjects(World, preparedOpponent: true);
 
         mode.StartLevel();
         yield return null;
