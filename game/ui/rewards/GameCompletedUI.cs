@@ -157,5 +157,6 @@ public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
         }
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
         OWKEventManager.TriggerEvent(EventName.GoToMenue);
+        SequenceManager.Instance?.MatchSequence();
     }
 }
