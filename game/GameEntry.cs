@@ -16,6 +16,7 @@ public static class GameEntry
         Scenes.Register(RewardScreenScene.Name, RewardScreenScene.Build);
         CastlesScene.Register();
         MatchScene.Register();
+        SpellsScene.Register();
     }
 
     static void BuildStartScene(World world)

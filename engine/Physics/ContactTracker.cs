@@ -29,7 +29,7 @@ internal sealed class ContactTracker
         for (int i = 0; i < contacts.Length; i++)
         {
             ref ContactData cd = ref contacts[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (Slots(ref cd) == 0) continue;
             Collider? a = system.ColliderOfShape(cd.Key.Key1), b = system.ColliderOfShape(cd.Key.Key2);
             if (a is null || b is null) continue;
             ListenerFlags fa = a.Listeners, fb = b.Listeners;
@@ -87,20 +87,29 @@ internal sealed class ContactTracker
 
     static Vector3 Velocity(Rigidbody? rb) => rb is { m_Body: { } body } ? body.Body.Velocity.ToNumerics() : Vector3.Zero;
 
+    /// <summary>The contact slots that touched in this step: the valid ones, else those the solver used. A body
+    /// sliding fast drops its points after the solve, so only the solved bits still tell of the touch.</summary>
+    static uint Slots(ref ContactData cd)
+    {
+        uint valid = (uint)(cd.UsageMask & ContactData.MaskContactAll);
+        return valid != 0 ? valid : (uint)((cd.UsageMask >> 4) & ContactData.MaskContactAll);
+    }
+
     /// <summary>The contact as seen from <paramref name="self"/>. Jitter's normals point from the arbiter's first
     /// body to its second, so <paramref name="sign"/> is −1 when self is the first body.</summary>
     static Collision Build(ref ContactData cd, Collider self, Collider other, Rigidbody? otherBody, float sign)
     {
         JVector p1 = cd.Body1.Data.Position, p2 = cd.Body2.Data.Position;
+        uint slots = Slots(ref cd);
         int count = 0;
         for (int k = 0; k < 4; k++)
-            if ((cd.UsageMask & (ContactData.MaskContact0 << k)) != 0) count++;
+            if ((slots & (ContactData.MaskContact0 << k)) != 0) count++;
         var points = new ContactPoint[count];
         Vector3 impulse = Vector3.Zero;
         int j = 0;
         for (int k = 0; k < 4; k++)
         {
-            if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+            if ((slots & (ContactData.MaskContact0 << k)) == 0) continue;
             ref ContactData.Contact c = ref ContactAt(ref cd, k);
             Vector3 w1 = (p1 + c.RelativePosition1).ToNumerics(), w2 = (p2 + c.RelativePosition2).ToNumerics();
             Vector3 n = c.Normal.ToNumerics();

@@ -27,4 +27,6 @@ public sealed class MatchEffects : IMatchEffects
 
     public void SetPooledEffectMaterial(string poolKey, Material material, string childName) =>
         ObjectPooler.Instance?.SetParticleMaterialsByChildGONames(poolKey, material, childName);
+
+    public void SetXRayView(bool on) => FullScreenEffect.Instance?.SetXRayEnabled(on);
 }

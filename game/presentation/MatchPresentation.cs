@@ -21,9 +21,36 @@ public static class MatchPresentation
             so.AddComponent<ObjectPooler>().pools = EffectLooks.PoolRows(Math.Max(1, levels));
             so.SetActive(true);
         }
+        if (FullScreenEffect.Instance is null) CreateFullScreenEffect();
         World.Current.Services.TryAdd<IMatchEffects>(new MatchEffects());
         if (main is null) return CameraBehavior.Instance;
         return CameraBehavior.Instance ?? CameraRigs.Build(main);
+    }
+
+    /// <summary>The full-screen passes, bound to the render configuration in use and to every
+    /// pipeline the render settings can switch to; the status overlays tinted per cell state.</summary>
+    static void CreateFullScreenEffect()
+    {
+        var so = new SceneObject("FullScreenEffect");
+        so.SetActive(false);
+        FullScreenEffect effect = so.AddComponent<FullScreenEffect>();
+        var configs = new List<RenderConfig> { RenderPipeline.Current };
+        if (World.Current.Services.Get<IRenderSettings>() is { } settings)
+            foreach (RenderPipelineAsset asset in settings.LoadedPipelines)
+                if (asset.Config is { } config && !configs.Contains(config)) configs.Add(config);
+        foreach (RenderConfig config in configs) effect.rendererFeatureBindings.Add(FullScreenEffect.CreateBinding(config));
+        effect.freezingMaterial = StatusMaterial("Status Freezing", new Color(0.55f, 0.85f, 1f, 0.9f));
+        effect.burningMaterial = StatusMaterial("Status Burning", new Color(1f, 0.45f, 0.1f, 0.9f));
+        effect.poisonMaterial = StatusMaterial("Status Poison", new Color(0.45f, 0.9f, 0.25f, 0.9f));
+        so.SetActive(true);
+    }
+
+    static Material StatusMaterial(string name, Color colour)
+    {
+        var material = new Material(BuiltinShaders.ScreenTint, name) { Color = colour };
+        material.SetFloat(FullScreenEffect.MATERIAL_POWER, 1.3f);
+        material.SetFloat(FullScreenEffect.MATERIAL_MULTIPLY, 4f);
+        return material;
     }
 
     /// <summary>The match intro: the intro camera's flyover, blacking out into the first view that

@@ -2,7 +2,7 @@ using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
-/// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen, saving indicator and local reminders.</summary>
+/// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen, saving indicator, local reminders and the world's touch input.</summary>
 public static class GameRoot
 {
     public const string Name = "GameDataManager";
@@ -19,10 +19,13 @@ public static class GameRoot
         indicator.AddComponent<SavingIndicator>();
         indicator.AddComponent<SavingIndicatorView>();
         new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
+        root.AddComponent<InputHandler>();
         var manager = root.AddComponent<GameDataManager>();
         manager.loadingManager = loading;
         manager.LoadingScreen = screen;
         manager.unbiasedTime = clock;
+        manager.SHOW_TRAJECTORY = true;
+        manager.m_trajectoryHitMask = MatchLayers.TrajectoryHitMask;
         root.SetActive(true);
         return manager;
     }

@@ -62,38 +62,63 @@ sealed partial class BalancingBuilder
         return new JsonObject { ["ID"] = h.Id, ["SD"] = levels };
     });
 
-    /// <summary>Each row holds that level's values (not increments); percentages of 100 mean no change.</summary>
+    /// <summary>Each row holds that level's values (not increments). Percentages of 100 mean no change,
+    /// except the pirate's two factors (plain multipliers) and the ice golem's share of each enemy's
+    /// maximum health.</summary>
     static JsonObject UltimateLevel(UltimateKind kind, int level)
     {
         int n = level - 1;
         var row = new JsonObject
         {
-            ["C"] = kind is UltimateKind.Beam or UltimateKind.Sacrifice ? 5 : 4,
+            ["C"] = kind is UltimateKind.Rokan or UltimateKind.Skeleton or UltimateKind.Thor or UltimateKind.Pirate or UltimateKind.IceGolem ? 5 : 4,
             ["DM"] = 100, ["DBM"] = 100, ["RM"] = 100, ["DU"] = 0, ["SP"] = 0,
             ["HM"] = 0, ["SA"] = 0, ["SH"] = 0, ["EPA"] = 0, ["BR"] = 0, ["SDM"] = 100,
         };
         switch (kind)
         {
-            case UltimateKind.DamageBuff:
-                row["DM"] = 150 + 5 * n; row["DBM"] = 150 + 5 * n; row["DU"] = 2;
-                break;
-            case UltimateKind.Volley:
-                row["DM"] = 110 + 3 * n; row["SP"] = 12; row["EPA"] = 2 + n / 5; row["DU"] = 1;
-                break;
-            case UltimateKind.Sharpshot:
+            case UltimateKind.Archer:
                 row["DBM"] = 140 + 5 * n; row["RM"] = 130 + 4 * n; row["DU"] = 2;
                 break;
-            case UltimateKind.Heal:
+            case UltimateKind.BladeThrower:
+                row["DBM"] = 150 + 5 * n; row["DU"] = 2;
+                break;
+            case UltimateKind.Cannoneer:
+                row["DM"] = 110 + 3 * n; row["SP"] = 12; row["EPA"] = 2 + n / 5; row["DU"] = 1;
+                break;
+            case UltimateKind.GrenadeLady:
+                row["SP"] = 15; row["EPA"] = 2 + n / 5; row["DU"] = 1;
+                break;
+            case UltimateKind.Goblin:
+                row["DM"] = 130 + 4 * n; row["DU"] = 2;
+                break;
+            case UltimateKind.FireMage:
+                break;
+            case UltimateKind.Cloud:
+                row["DU"] = 2 + n / 7;
+                break;
+            case UltimateKind.Rokan:
+                row["BR"] = Curve.Decimals(0.5 + 0.02 * n, 2); row["DM"] = 160 + 5 * n; row["DU"] = 1; row["SDM"] = 120;
+                break;
+            case UltimateKind.MoleDrill:
                 row["HM"] = 20 + n; row["RM"] = 120 + 2 * n; row["DU"] = 1;
                 break;
-            case UltimateKind.Shield:
-                row["SA"] = 40 + 5 * n; row["DM"] = 150 + 5 * n;
+            case UltimateKind.Pirate:
+                row["DM"] = Curve.Decimals(0.6 + 0.02 * n, 2); row["RM"] = 1.2; row["DU"] = 2 + n / 7;
                 break;
-            case UltimateKind.Sacrifice:
+            case UltimateKind.BirdBomber:
+                row["HM"] = 25 + n;
+                break;
+            case UltimateKind.Astromancer:
+                row["SA"] = 40 + 5 * n;
+                break;
+            case UltimateKind.Skeleton:
                 row["SH"] = 25; row["SA"] = 60 + 6 * n;
                 break;
-            case UltimateKind.Beam:
-                row["BR"] = Curve.Decimals(1.5 + 0.05 * n, 2); row["DM"] = 160 + 5 * n; row["DU"] = 1; row["SDM"] = 120;
+            case UltimateKind.IceGolem:
+                row["DM"] = 15 + n;
+                break;
+            case UltimateKind.Thor:
+                row["SA"] = 30 + 4 * n; row["DM"] = 500 + 20 * n;
                 break;
         }
         return row;
@@ -101,13 +126,22 @@ sealed partial class BalancingBuilder
 
     static readonly Dictionary<UltimateKind, (string Name, string Description)> s_UltimateTexts = new()
     {
-        [UltimateKind.DamageBuff] = ("Overcharge", "Shots deal {DamageMult}% damage for {Duration} turns."),
-        [UltimateKind.Volley] = ("Volley", "Fires {ExtraProjectileAmount} extra projectiles with a spread of {Spread} degrees for {Duration} turns."),
-        [UltimateKind.Sharpshot] = ("Eagle Eye", "Shots deal {DamageBonusMult}% damage with a {RadiusBonusMult}% blast radius for {Duration} turns."),
-        [UltimateKind.Heal] = ("Mending Wind", "Heals every hero of the team by {HealMaxLife}% of their maximum health."),
-        [UltimateKind.Shield] = ("Star Ward", "Adds {ShieldAmount} shield points to the castle."),
-        [UltimateKind.Sacrifice] = ("Blood Pact", "Gives up {SacrificeCurrentHP}% health to add {ShieldAmount} shield points to the castle."),
-        [UltimateKind.Beam] = ("Sunbeam", "Fires a beam of radius {BeamRadius} that deals {DamageMult}% damage."),
+        [UltimateKind.None] = ("", ""),
+        [UltimateKind.Archer] = ("Eagle Eye", "Shows the trajectory; shots deal {DamageBonusMult}% damage with a {RadiusBonusMult}% blast radius for {Duration} turns."),
+        [UltimateKind.BladeThrower] = ("Whirling Edge", "Shots deal {DamageBonusMult}% damage for {Duration} turns."),
+        [UltimateKind.Cannoneer] = ("Volley", "Shots deal {DamageMult}% damage and fire {ExtraProjectileAmount} extra projectiles with a spread of {Spread} degrees for {Duration} turns."),
+        [UltimateKind.GrenadeLady] = ("Cluster", "Fires {ExtraProjectileAmount} extra projectiles with a spread of {Spread} degrees for {Duration} turns."),
+        [UltimateKind.Goblin] = ("Overcharge", "The next shot breaks shields at once; shots deal {DamageMult}% damage for {Duration} turns."),
+        [UltimateKind.FireMage] = ("Wildfire", "Sets the next shot ablaze."),
+        [UltimateKind.Cloud] = ("Smoke Screen", "Veils the castle in smoke for {Duration} turns."),
+        [UltimateKind.Rokan] = ("Sunbeam", "Fires a beam of radius {BeamRadius} that deals {DamageMult}% damage."),
+        [UltimateKind.MoleDrill] = ("Deep Dig", "Heals every hero by {HealMaxLife}% and widens blasts to {RadiusBonusMult}% for {Duration} turns."),
+        [UltimateKind.Pirate] = ("Broadside", "Calls a ship that fires at the enemy castle at the end of the next {Duration} turns."),
+        [UltimateKind.BirdBomber] = ("Mending Wind", "Heals every hero of the team by {HealMaxLife}% of their maximum health."),
+        [UltimateKind.Astromancer] = ("Star Ward", "Adds {ShieldAmount} shield points to the castle."),
+        [UltimateKind.Skeleton] = ("Blood Pact", "Gives up {SacrificeCurrentHP}% health to add {ShieldAmount} shield points to the castle."),
+        [UltimateKind.IceGolem] = ("Deep Freeze", "The shot freezes the enemy castle and takes {DamageMult}% of every enemy hero's health."),
+        [UltimateKind.Thor] = ("Thunder", "Adds {ShieldAmount} shield points; the shot calls lightning on an enemy hero."),
     };
 
     IEnumerable<JsonObject> UltimateDescriptions() => HeroTable.Heroes.Select(h => new JsonObject

@@ -5,7 +5,12 @@ sealed record Archetype(
     double Health, double Damage, double Accuracy, double Radius, int Projectiles, double Custom,
     int StructureShare, int HeroShare, int DirectShare, int RimShare, int ShieldDamage);
 
-enum UltimateKind { DamageBuff, Volley, Sharpshot, Heal, Shield, Sacrifice, Beam }
+/// <summary>The ultimate each hero carries, named by the game's ultimate class; None: no ultimate.</summary>
+enum UltimateKind
+{
+    None, Archer, BladeThrower, Cannoneer, GrenadeLady, Goblin, FireMage, Cloud, Rokan, MoleDrill, Pirate,
+    BirdBomber, Astromancer, Skeleton, IceGolem, Thor,
+}
 
 /// <summary>One hero type: its value and name as the game numbers them, how it fights, its ultimate,
 /// the arena whose track unlocks it (0: owned from the start) and small tweaks on the archetype.</summary>
@@ -24,38 +29,38 @@ static class HeroTable
     /// <summary>All 32 hero types in value order. Tracks unlock two heroes an arena, three in the last.</summary>
     public static readonly HeroEntry[] Heroes =
     [
-        new(0, "Cannoneer", Cannon, UltimateKind.Volley, 0),
-        new(1, "Archer", Marksman, UltimateKind.Sharpshot, 0),
-        new(2, "GoblinEngineer", Cannon, UltimateKind.DamageBuff, 0, HealthFactor: 0.9),
-        new(3, "FireMage", Mage, UltimateKind.DamageBuff, 1),
-        new(4, "PlagueDoctor", Support, UltimateKind.Heal, 1),
-        new(5, "BladeThrower", Scatter, UltimateKind.DamageBuff, 2, DamageFactor: 1.1),
-        new(6, "BirdBomber", Scatter, UltimateKind.Heal, 2),
-        new(7, "MoleDrill", Heavy, UltimateKind.Heal, 3, HealthFactor: 0.9),
-        new(8, "Astromancer", Mage, UltimateKind.Shield, 3),
-        new(9, "IceMan", Heavy, UltimateKind.DamageBuff, 4, DamageFactor: 0.9, UltimateUnlockLevel: 4),
-        new(10, "Skull", Support, UltimateKind.Sacrifice, 4, UltimateUnlockLevel: 4),
-        new(11, "Pirate", Cannon, UltimateKind.Volley, 5, UltimateUnlockLevel: 4),
-        new(12, "Thor", Mage, UltimateKind.Shield, 5, DamageFactor: 1.1, UltimateUnlockLevel: 4),
-        new(13, "Grenadier", Scatter, UltimateKind.Volley, 6, UltimateUnlockLevel: 4),
-        new(14, "Rokan", Heavy, UltimateKind.Beam, 6, UltimateUnlockLevel: 4),
-        new(15, "Athena", Marksman, UltimateKind.Sharpshot, 7, HealthFactor: 1.1, UltimateUnlockLevel: 4),
-        new(16, "Cowboy", Marksman, UltimateKind.DamageBuff, 7, UltimateUnlockLevel: 4),
-        new(17, "CopyCat", Support, UltimateKind.Shield, 8, UltimateUnlockLevel: 5),
-        new(18, "Orc", Heavy, UltimateKind.DamageBuff, 8, HealthFactor: 1.15, UltimateUnlockLevel: 5),
-        new(19, "StarPrincess", Mage, UltimateKind.Beam, 9, UltimateUnlockLevel: 5),
-        new(20, "VampireHunter", Marksman, UltimateKind.Heal, 9, UltimateUnlockLevel: 5),
-        new(21, "Tsuki", Scatter, UltimateKind.Volley, 10, DamageFactor: 1.1, UltimateUnlockLevel: 5),
-        new(22, "Zahra", Mage, UltimateKind.Sharpshot, 10, UltimateUnlockLevel: 5),
-        new(23, "Revenant", Support, UltimateKind.Sacrifice, 11, HealthFactor: 1.1, UltimateUnlockLevel: 5),
-        new(24, "Voltrin", Mage, UltimateKind.Beam, 11, DamageFactor: 1.05, UltimateUnlockLevel: 5),
-        new(25, "Shroom", Support, UltimateKind.Heal, 12, UltimateUnlockLevel: 5),
-        new(26, "IronGuy", Heavy, UltimateKind.Shield, 12, HealthFactor: 1.2, UltimateUnlockLevel: 5),
-        new(27, "Dryad", Support, UltimateKind.Heal, 13, UltimateUnlockLevel: 6),
-        new(28, "Dwarf", Cannon, UltimateKind.Volley, 13, HealthFactor: 1.1, UltimateUnlockLevel: 6),
-        new(29, "Cultist", Mage, UltimateKind.Sacrifice, 14, UltimateUnlockLevel: 6),
-        new(30, "Templar", Heavy, UltimateKind.Shield, 14, HealthFactor: 1.25, DamageFactor: 0.9, UltimateUnlockLevel: 6),
-        new(31, "DragonQueen", Mage, UltimateKind.Beam, 14, DamageFactor: 1.15, UltimateUnlockLevel: 6),
+        new(0, "Cannoneer", Cannon, UltimateKind.Cannoneer, 0),
+        new(1, "Archer", Marksman, UltimateKind.Archer, 0),
+        new(2, "GoblinEngineer", Cannon, UltimateKind.Goblin, 0, HealthFactor: 0.9),
+        new(3, "FireMage", Mage, UltimateKind.FireMage, 1),
+        new(4, "PlagueDoctor", Support, UltimateKind.Cloud, 1),
+        new(5, "BladeThrower", Scatter, UltimateKind.BladeThrower, 2, DamageFactor: 1.1),
+        new(6, "BirdBomber", Scatter, UltimateKind.BirdBomber, 2),
+        new(7, "MoleDrill", Heavy, UltimateKind.MoleDrill, 3, HealthFactor: 0.9),
+        new(8, "Astromancer", Mage, UltimateKind.Astromancer, 3),
+        new(9, "IceMan", Heavy, UltimateKind.IceGolem, 4, DamageFactor: 0.9, UltimateUnlockLevel: 4),
+        new(10, "Skull", Support, UltimateKind.Skeleton, 4, UltimateUnlockLevel: 4),
+        new(11, "Pirate", Cannon, UltimateKind.Pirate, 5, UltimateUnlockLevel: 4),
+        new(12, "Thor", Mage, UltimateKind.Thor, 5, DamageFactor: 1.1, UltimateUnlockLevel: 4),
+        new(13, "Grenadier", Scatter, UltimateKind.GrenadeLady, 6, UltimateUnlockLevel: 4),
+        new(14, "Rokan", Heavy, UltimateKind.Rokan, 6, UltimateUnlockLevel: 4),
+        new(15, "Athena", Marksman, UltimateKind.Archer, 7, HealthFactor: 1.1, UltimateUnlockLevel: 4),
+        new(16, "Cowboy", Marksman, UltimateKind.BladeThrower, 7, UltimateUnlockLevel: 4),
+        new(17, "CopyCat", Support, UltimateKind.None, 8, UltimateUnlockLevel: 5),
+        new(18, "Orc", Heavy, UltimateKind.Goblin, 8, HealthFactor: 1.15, UltimateUnlockLevel: 5),
+        new(19, "StarPrincess", Mage, UltimateKind.Astromancer, 9, UltimateUnlockLevel: 5),
+        new(20, "VampireHunter", Marksman, UltimateKind.BirdBomber, 9, UltimateUnlockLevel: 5),
+        new(21, "Tsuki", Scatter, UltimateKind.GrenadeLady, 10, DamageFactor: 1.1, UltimateUnlockLevel: 5),
+        new(22, "Zahra", Mage, UltimateKind.FireMage, 10, UltimateUnlockLevel: 5),
+        new(23, "Revenant", Support, UltimateKind.Skeleton, 11, HealthFactor: 1.1, UltimateUnlockLevel: 5),
+        new(24, "Voltrin", Mage, UltimateKind.Thor, 11, DamageFactor: 1.05, UltimateUnlockLevel: 5),
+        new(25, "Shroom", Support, UltimateKind.Cloud, 12, UltimateUnlockLevel: 5),
+        new(26, "IronGuy", Heavy, UltimateKind.Astromancer, 12, HealthFactor: 1.2, UltimateUnlockLevel: 5),
+        new(27, "Dryad", Support, UltimateKind.BirdBomber, 13, UltimateUnlockLevel: 6),
+        new(28, "Dwarf", Cannon, UltimateKind.Cannoneer, 13, HealthFactor: 1.1, UltimateUnlockLevel: 6),
+        new(29, "Cultist", Mage, UltimateKind.Skeleton, 14, UltimateUnlockLevel: 6),
+        new(30, "Templar", Heavy, UltimateKind.Astromancer, 14, HealthFactor: 1.25, DamageFactor: 0.9, UltimateUnlockLevel: 6),
+        new(31, "DragonQueen", Mage, UltimateKind.Rokan, 14, DamageFactor: 1.15, UltimateUnlockLevel: 6),
     ];
 
     public const int MaxHeroLevel = 15;

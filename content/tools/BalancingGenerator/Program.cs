@@ -17,6 +17,12 @@ foreach (var variant in VariantParameters.All)
     int rows = sections.Sum(s => BalancingFileWriter.CountRows(s));
     Console.WriteLine($"{path}: {sections.Length} sections, {rows} rows");
 }
+string ultimates = Path.Combine(output, "catalogue", "ultimates.json");
+var map = new System.Text.Json.Nodes.JsonObject();
+foreach (var hero in HeroTable.Heroes)
+    map[hero.Name] = hero.Ultimate == UltimateKind.None ? "None" : hero.Ultimate + "Ultimate";
+File.WriteAllText(ultimates, map.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n", new UTF8Encoding(false));
+Console.WriteLine($"{ultimates}: {HeroTable.Heroes.Length} heroes");
 return 0;
 
 static string FindContentFolder()

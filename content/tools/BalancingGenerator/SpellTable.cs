@@ -8,18 +8,22 @@ static class SpellTable
 {
     public const int MaxSpellLevel = 10;
 
+    /// <summary>What each value is: heal, shield and damage spells an amount (the arrow barrage per
+    /// arrow, the earthquake over all its pulses, the pirate ship per cannonball); the smoke cloud the
+    /// percent it cuts the other side's damage; trajectory, x-ray and the two damage buffs a percent bonus
+    /// (blast radius, direct hero damage, damage).</summary>
     public static readonly SpellEntry[] Spells =
     [
         new(0, "Heal", 25, 4, []),
         new(1, "Shield", 40, 6, []),
-        new(2, "Freeze", 1, 0, [6]),
+        new(2, "Freeze", 10, 2, []),
         new(3, "Lightning", 30, 5, []),
         new(4, "ArrowBarrage", 8, 1, []),
         new(5, "Earthquake", 20, 3, []),
-        new(6, "SmokeCloud", 2, 0, [7]),
+        new(6, "SmokeCloud", 20, 2, []),
         new(7, "PirateShip", 15, 3, []),
-        new(8, "Trajectory", 2, 0, [5, 9]),
-        new(9, "XRay", 1, 0, [8]),
+        new(8, "Trajectory", 10, 2, []),
+        new(9, "XRay", 25, 5, []),
         new(10, "BuffNextShot", 20, 3, []),
         new(11, "DamageBuff", 10, 2, []),
     ];

@@ -65,7 +65,7 @@ public sealed class HeroHitbox : Behaviour
 
 /// <summary>
 /// Routes damage that reaches a collider: to a block's health, a cell group, or a damageable unit;
-/// it may also stop explosions behind it.
+/// it may also stop explosions behind it. A castle block shields what lies behind it at 0.2.
 /// </summary>
 public sealed class DamageProxy : Behaviour
 {
@@ -73,7 +73,13 @@ public sealed class DamageProxy : Behaviour
     public CollapseGroup? redirectGroup;
     public IDamageable? damageable;
     public bool blocksExplosion = true;
-    public float explosionMultiplier = 1f;
+    public float explosionMultiplier = 0.2f;
+
+    public ChunkHealth? Chunk { get => chunk; set => chunk = value; }
+    public CollapseGroup? RedirectGroup { get => redirectGroup; set => redirectGroup = value; }
+    public IDamageable? Damageable { get => damageable; set => damageable = value; }
+    public bool BlocksExplosion => blocksExplosion;
+    public float ExplosionMultiplier => explosionMultiplier;
 
     public void SetExplosionSettings(bool blockEnabled, float explosionMulti)
     {

@@ -16,6 +16,11 @@ public sealed partial class HeroContainer
         CastleSpawnManager? spawner = CastleSpawnManager.Instance;
         if (cannonRig is not null && spawner is not null)
             cannonRig.Transform.Position = spawner.GetHeroShootPos(m_teamIndex, slotPosition, layer);
+        if (ModeManager.Instance is { } mode)
+        {
+            if (mode.useAimPositionCentering) mode.MoveCannonRigTowardCastleMiddle(this);
+            if (mode.useAimViewCentering) mode.AimCannonRigAtEnemyCastleMiddle(this);
+        }
         cannonCharacter?.SetActive(false);
         colliderObj?.SetActive(false);
         spawner?.SetPlayerCastleActiv(this, m_teamIndex);

@@ -79,6 +79,7 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
         AuthorHeroUnits();
         HeroDatabase = new HeroDatabase();
         HeroDatabase.InitDatabase();
+        AuthorSpells();
         IsInitialized = true;
     }
 

@@ -51,7 +51,8 @@ public sealed class CastleElement : Behaviour
         isInitualized = true;
     }
 
-    /// <summary>Makes a part a block: collider, body (new bodies damped), block health, mass.</summary>
+    /// <summary>Makes a part a block: collider, body (new bodies damped), block health, its damage
+    /// proxy, mass.</summary>
     public static void initializeDestruction(Transform item, float hp, CollapseGroup? group)
     {
         SceneObject part = item.SceneObject;
@@ -65,6 +66,7 @@ public sealed class CastleElement : Behaviour
         }
         ChunkHealth chunk = part.GetComponent<ChunkHealth>() ?? part.AddComponent<ChunkHealth>();
         chunk.rb = body;
+        (part.GetComponent<DamageProxy>() ?? part.AddComponent<DamageProxy>()).chunk = chunk;
         if (part.GetComponent<CastleElementData>() is { } data) body.Mass = data.Mass;
         chunk.InitHealth(hp);
         chunk.FinalizeBuild(group);

@@ -155,11 +155,7 @@ public sealed partial class CollapseGroup : Behaviour
     }
 
     /// <summary>Castle colliders let their own team's shots through.</summary>
-    void IgnoreOwnTeamProjectiles()
-    {
-        int mask = 1 << MatchLayers.ProjectileLayer(TeamIndex);
-        foreach (Collider c in SceneObject.GetComponentsInChildren<Collider>(true)) c.ExcludeLayers |= mask;
-    }
+    void IgnoreOwnTeamProjectiles() => ProjectileTeamCollisionFilter.ConfigureCastleGroup(SceneObject, TeamIndex);
 
     void CollectBodies()
     {
@@ -353,6 +349,7 @@ public sealed partial class CollapseGroup : Behaviour
             if (piece.SceneObject.GetComponent<Renderer>() is { ShadowCastingMode: ShadowCastingMode.ShadowsOnly }) continue;
             piece.SceneObject.Layer = partLayer;
             CastleElement.initializeDestruction(piece, hp, this);
+            piece.SceneObject.GetComponent<DamageProxy>()?.SetExplosionSettings(false, 1f);
         }
     }
 

@@ -5,19 +5,25 @@ namespace Bastionfray.Game;
 
 /// <summary>
 /// A match of the player against a generated opponent: the castles build, the intro and the
-/// who-starts banner run, and the sides take turns under the 30 s clock. Until the cannons exist the
-/// opponent and (on Space) the player fire scripted shots; a player who does not fire loses the turn
-/// on time-out.
+/// who-starts banner run, and the sides take turns under the 30 s clock. The player drags to aim and
+/// lifts the finger to fire; the computer plays the other side on its tier. A player who does not
+/// fire loses the turn on time-out.
 /// </summary>
 public static class MatchScene
 {
     public const string Name = "match";
+    /// <summary>The same match with the computer on both sides; a headless run quits when it ends.</summary>
+    public const string ComputerName = "match-ai";
 
-    public static void Register() => Scenes.Register(Name, _ => Build());
+    public static void Register()
+    {
+        Scenes.Register(Name, _ => Build(false));
+        Scenes.Register(ComputerName, _ => Build(true));
+    }
 
-    /// <summary>The match's controllers under one root: the mode manager, the turns with the computer
-    /// opponent, the wind, the (placeholder) match HUD and the scripted shots.</summary>
-    internal static ModeManager CreateMatchObjects(World world, bool preparedOpponent)
+    /// <summary>The match's controllers under one root: the mode manager, the turns (the player against
+    /// the computer unless <paramref name="configure"/> sets the sides), the wind and the match HUD.</summary>
+    internal static ModeManager CreateMatchObjects(World world, bool preparedOpponent, Action<SceneObject, TurnManager>? configure = null)
     {
         if (CameraBehavior.Instance is { } director) world.Services.Set<IMatchCameras>(new MatchCameras(director));
         var root = new SceneObject("Match");
@@ -25,10 +31,11 @@ public static class MatchScene
         root.AddComponent<EnvironmentManager>();
         ModeManager mode = root.AddComponent<ModeManager>();
         mode.UsePreparedOpponent = preparedOpponent;
-        var opponent = new ScriptedTurnBehavior { ThinkSeconds = 2f };
-        mode.easyAI = mode.mediumAI = mode.advancedUI = opponent;
         TurnManager turns = root.AddComponent<TurnManager>();
+        // The opponent's tier follows the match number and arena.
+        OpponentTiers.Load(Content.LoadText).ApplyTo(mode);
         turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
+        configure?.Invoke(root, turns);
         if (SceneObject.Find("Sun") is { } sun)
         {
             // The turn machine turns the light about the vertical; the sun keeps its own tilt under the pivot.
@@ -36,15 +43,19 @@ public static class MatchScene
             sun.Transform.SetParent(pivot.Transform, true);
             turns.lightSource = pivot.Transform;
         }
-        root.AddComponent<ScriptedShooter>();
+        if (InputHandler.Instance is null) new SceneObject("InputHandler").AddComponent<InputHandler>();
         return mode;
     }
 
-    public static void Build()
+    public static void Build(bool computerAgainstComputer = false)
     {
         MatchLayers.Ensure();
+        // The physics threads solve contacts in no fixed order; one thread replays a seed exactly.
+        if (computerAgainstComputer) Physics.Settings.Multithreaded = false;
         Camera camera = CastlesScene.BuildEnvironment(false);
-        new SceneObject("MatchDirector").AddComponent<MatchSceneDirector>().MainCamera = camera;
+        MatchSceneDirector director = new SceneObject("MatchDirector").AddComponent<MatchSceneDirector>();
+        director.MainCamera = camera;
+        director.ComputerAgainstComputer = computerAgainstComputer;
     }
 }
 
@@ -55,6 +66,8 @@ public sealed class MatchSceneDirector : Behaviour
     public int OpponentArena = 8;
     public int OpponentRating = 1800;
     [NoClone] public Camera? MainCamera;
+    /// <summary>Both sides play the computer's tiers, with every draw from the opponent seed.</summary>
+    public bool ComputerAgainstComputer;
 
     /// <summary>The player as this scene presents them until progression starts matches.</summary>
     sealed class SceneProgress(int arena) : IMatchProgress
@@ -77,7 +90,15 @@ public sealed class MatchSceneDirector : Behaviour
         yield return CastlesScene.PrepareSides(MainCamera, s => CastlesScene.GenerateMatch(s, OpponentSeed, OpponentArena, OpponentRating), s => spawner = s);
         if (spawner is null) yield break;
         World.Services.TryAdd<IMatchProgress>(new SceneProgress(OpponentArena));
-        ModeManager mode = MatchScene.CreateMatchObjects(World, preparedOpponent: true);
+        ModeManager mode = MatchScene.CreateMatchObjects(World, preparedOpponent: true, ComputerAgainstComputer ? (root, turns) =>
+        {
+            // Both sides' shots get their damage factor.
+            if (BalancingDataHandler.Instance is { } balancing && !balancing.GameState.IsMatchRunning) balancing.GameState = new SceneBalancingState(OpponentArena);
+            EngineRandom.InitState(OpponentSeed);
+            turns.Random = new EngineRandom(OpponentSeed);
+            turns.teamControllers = [TurnManager.TeamControllerType.AI, TurnManager.TeamControllerType.AI];
+            root.AddComponent<MatchEndReport>();
+        } : null);
 
         mode.StartLevel();
         yield return null;

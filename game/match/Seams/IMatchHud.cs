@@ -45,4 +45,10 @@ public interface IMatchHud
 
     /// <summary>Shows or hides the timer, its fill and the turn counter.</summary>
     void SetTurnInfoVisible(bool visible) { }
+
+    /// <summary>The cast banner of a spell.</summary>
+    void PlaySpellActivation(SpellDefinition spell, SpellStatType statType) { }
+
+    /// <summary>Selects the hero panel's selected hero again (after the selected one died).</summary>
+    void ForceResetCurrentSelection() { }
 }

@@ -64,6 +64,9 @@ public static class CastleSceneObjects
 
         root.AddComponent<CastleHealth>();
         root.AddComponent<UltimateResource>();
+        root.AddComponent<SpellLoadout>();
+        root.AddComponent<SpellResource>();
+        root.AddComponent<SpellSystem>();
         return castle;
     }
 

@@ -8,6 +8,7 @@ public sealed partial class ModeManager
         for (int team = 0; team < 2; team++)
         {
             spawner.GetCastleContainerObject(team)?.GetComponent<UltimateResource>()?.ResetResource(team);
+            spawner.GetCastleContainerObject(team)?.GetComponent<SpellSystem>()?.Init(team);
             List<HeroContainer> heroes = spawner.GetHeroList(team);
             for (int hero = 0; hero < heroes.Count; hero++)
             {

@@ -96,6 +96,7 @@ public sealed partial class TurnManager
     public void SetToEndGame(Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold = false)
     {
         if (m_EndSequenceBegun) return;
+        World.Services.Get<FullScreenEffect>()?.ClearStatusEffect();
         var end = new PendingEnd(doneAction, winCon, losingTeamIndex, skipImpactHold);
         if (m_EndFlagHolders.Count > 0)
         {

@@ -122,11 +122,18 @@ public sealed partial class TurnManager
 
     public bool OnUltimateKeyPressed() => TryActivateCurrentHeroUltimate();
 
-    /// <summary>Refused until heroes carry an ultimate of their own: every condition before that is checked here.</summary>
+    /// <summary>Uses the current hero's ultimate when the turn allows it and the side's meter pays for it.</summary>
     public bool TryActivateCurrentHeroUltimate()
     {
+        if (!ModeManager.USE_ULTIMATE) return false;
         if (IsTurnPaused || _isWaitingForIntro || _currentPhase != Phase.Aiming || _isHeroLockedByUltimate || _shotsRemaining <= 0) return false;
         if (GetCurrentHeroContainer() is not { m_isAlive: true } hero || !hero.UltimateAvailable || IsFrozen(hero)) return false;
-        return false;
+        if (hero.Ultimate is not { } ultimate || ultimate.UsedThisTurn || hero.CurrentStats.Ultimate is not { } stats) return false;
+        if (Spawner?.GetCastleContainerObject(_currentTeamIndex)?.GetComponent<UltimateResource>() is not { } meter
+            || !meter.TrySpendResource((int)stats.Cost)) return false;
+        _isHeroLockedByUltimate = ultimate.HeroLockedOnUltimate;
+        UpdateUltimateButton(hero);
+        hero.UseUltimate(_currentTeamIndex);
+        return true;
     }
 }

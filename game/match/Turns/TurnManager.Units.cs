@@ -26,6 +26,7 @@ public sealed partial class TurnManager : ITurnFlow
     {
         World.Services.Set<ITurnFlow>(this);
         BuffManager ??= GetComponent<BuffManager>() ?? SceneObject.AddComponent<BuffManager>();
+        BuffColors.FillDefaults(BuffManager);
         OnShotsChanged += BuffManager.HandleShotsChanged;
     }
 
@@ -48,6 +49,8 @@ public sealed partial class TurnManager : ITurnFlow
     {
         if (ModeManager.USE_ULTIMATE && Tutorial?.CheckCompleteTutorial(TutorialID.INTRO_ULTI) == true)
             Spawner?.GetCastleContainerObject(team)?.GetComponent<UltimateResource>()?.GainResource(UltimateResource.RESSOURCE_GAIN_PER_TURN);
+        if (Tutorial?.IsSpellUnlocked() == true)
+            Spawner?.GetCastleContainerObject(team)?.GetComponent<SpellResource>()?.GainMana(SpellResource.RESSOURCE_GAIN_PER_TURN);
     }
 
     static bool TeamHasTurnEndEffects(int team) => TurnEffectManager.HasInstance && TurnEffectManager.HasEffectsForTeam(team);

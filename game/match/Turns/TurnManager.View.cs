@@ -14,6 +14,7 @@ public sealed partial class TurnManager
 
     public void ApplyViewForTurn(bool switchedHero, bool allowObserverInResolving)
     {
+        ShowCellStatus();
         if (Cameras is not { } cameras) return;
         int team = _currentTeamIndex;
         bool localAim = _currentPhase == Phase.Aiming && team == localTeamIndex && GetControllerType(team) == TeamControllerType.LocalHuman;
@@ -31,6 +32,16 @@ public sealed partial class TurnManager
                 if (allowObserverInResolving) cameras.SetObserver(team);
                 break;
         }
+    }
+
+    /// <summary>The aiming hero's cell state as a full-screen overlay; none while a shot flies.</summary>
+    void ShowCellStatus()
+    {
+        if (World.Services.Get<FullScreenEffect>() is not { } screen) return;
+        if (_currentPhase == Phase.Aiming && GetCurrentHeroContainer() is { } hero)
+            screen.SetStatusEffectEnabled(true, hero.IsHeroAlive, GetHeroSlotState(hero.HeroType, _currentTeamIndex));
+        else if (_currentPhase == Phase.ShotInFlight)
+            screen.SetStatusEffectEnabled(false, false, SlotEffect.None);
     }
 
     public void rotateLight(bool gameOver, int teamOverride)

@@ -123,6 +123,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         this.localTeamIndex = Math.Clamp(localTeamIndex, 0, this.teamCount - 1);
         EnsureControllerArray();
         SetupAIBehaviorsForLevel();
+        foreach (TurnAIBehavior? behavior in aiBehaviors) behavior?.ResetForMatch();
         _heroIndexPerTeam = new int[this.teamCount];
         _currentTeamIndex = 0;
         _currentHeroIndex = 0;

@@ -8,6 +8,12 @@ public sealed class HeroFollowCamSettings
 {
     /// <summary>Where the camera stands relative to the projectile, in world axes.</summary>
     public Vector3 offset = new(0f, 3f, -9f);
+    /// <summary>Seconds the cannon waits before the follow begins.</summary>
+    public float startDelay;
+    /// <summary>Seconds within which a volley's projectiles are gathered into one followed point.</summary>
+    public float burstCaptureWindow = 0.4f;
+    /// <summary>How far from the target castle a gathered projectile may stray; 0 for no limit.</summary>
+    public float burstMaxDistanceFromTarget;
 }
 
 /// <summary>

@@ -36,6 +36,21 @@ public sealed class CallbackTests : IDisposable
         Assert.Equal(0, zoneRecorder.Count("CollisionEnter"));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(10f)]
+    public void ABallLandingOnTheFloor_EntersOnce_EvenWhenItSlidesOnAtSpeed(float speed)
+    {
+        PhysicsScene.Floor(400f);
+        var ball = PhysicsScene.Sphere("ball", new Vector3(0f, 3f, 0f));
+        var recorder = ball.AddComponent<ContactRecorder>();
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, speed);
+        m_Engine.Steps(60);
+        Assert.Equal(1, recorder.Count("CollisionEnter"));
+        ContactPoint contact = recorder.Events.First(e => e.Kind == "CollisionEnter").Collision!.GetContact(0);
+        Assert.InRange(contact.Point.Y, -0.1f, 0.1f);
+    }
+
     [Fact]
     public void DestroyingObjectsInsideCallbacks_IsSafe_AndLaterReceiversAreSkipped()
     {

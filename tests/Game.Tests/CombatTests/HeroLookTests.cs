@@ -22,8 +22,8 @@ public sealed class HeroLookTests : IDisposable
             Assert.NotNull(container.colliderObj!.GetComponent<BoxCollider>());
             Assert.NotNull(container.colliderObj.GetComponent<HeroHitbox>());
             CannonShooter cannon = container.CannonRig!;
-            Assert.All(new[] { cannon.yawPivot, cannon.pitchPivot, cannon.firePoint, cannon.cameraPoint }, Assert.NotNull);
-            Assert.True(cannon.firePoint!.IsChildOf(cannon.pitchPivot!) && cannon.pitchPivot!.IsChildOf(cannon.yawPivot!), $"{hero}: the muzzle turns with both pivots");
+            Assert.All(new[] { cannon.yawRoot, cannon.pitchPivot, cannon.firePoint, cannon.cameraPoint }, Assert.NotNull);
+            Assert.True(cannon.firePoint!.IsChildOf(cannon.pitchPivot!) && cannon.pitchPivot!.IsChildOf(cannon.yawRoot!), $"{hero}: the muzzle turns with both pivots");
             RagdollJointBuilder ragdoll = unit.GetComponent<RagdollJointBuilder>()!;
             Assert.Contains(ragdoll.Body!, ragdoll.Parts);
             Assert.Contains(ragdoll.Head!, ragdoll.Parts);

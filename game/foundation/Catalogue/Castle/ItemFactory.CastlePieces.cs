@@ -30,8 +30,15 @@ public sealed partial class ItemFactory
     /// <summary>Gives every hero set without a unit template the hero's built one.</summary>
     public void AuthorHeroUnits()
     {
+        Dictionary<HeroType, string>? ultimates = null;
         foreach (HeroSet set in heroSets)
-            if (set is not null && !EngineObject.Exists(set.HeroContainer)) set.HeroContainer = HeroUnitArt.Template(set.heroType);
+        {
+            if (set is null || EngineObject.Exists(set.HeroContainer)) continue;
+            set.HeroContainer = HeroUnitArt.Template(set.heroType);
+            ultimates ??= UltimateClasses.Load(Content.LoadText);
+            if (set.HeroContainer is { } unit && unit.GetComponent<Ultimate>() is null && ultimates.TryGetValue(set.heroType, out string? name))
+                UltimateClasses.Add(unit, name);
+        }
     }
 
     /// <summary>Builds the piece templates for every block level of the balancing data, the construction

@@ -158,10 +158,11 @@ public static class HeroUnitArt
         var camera = new SceneObject(CameraPointName, rig.Transform);
         camera.Transform.LocalPosition = new Vector3(0f, 3.2f, -6f);
         camera.Transform.LocalRotation = Quat.Euler(14f, 0f, 0f);
-        cannon.yawPivot = yaw.Transform;
+        cannon.yawRoot = yaw.Transform;
         cannon.pitchPivot = pitch.Transform;
         cannon.firePoint = fire.Transform;
         cannon.cameraPoint = camera.Transform;
+        cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine", rig.Transform));
         rig.SetActive(false);
         return rig;
     }

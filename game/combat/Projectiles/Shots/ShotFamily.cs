@@ -1,0 +1,78 @@
+namespace Bastionfray.Game;
+
+/// <summary>The kinds of shot the heroes fire. Only <see cref="Explosion"/> flies in this build; a
+/// hero of another family fires the reference explosion in its own look until its shot exists.</summary>
+public enum ShotFamily
+{
+    Explosion,
+    Arrows,
+    Ray,
+    Fire,
+    Plague,
+    SawBlade,
+    Bird,
+    Drill,
+    MeteorPortal,
+    Ice,
+    Ghost,
+    Grenade,
+    LightningOrb,
+    ArcWave,
+    BlastWave,
+    Split,
+    Boomerang,
+    Vine,
+    Shroom,
+    VampireHunter,
+    RuneAim,
+    DragonFlight,
+}
+
+/// <summary>Which hero fires which family, and how its shot looks and flies.</summary>
+public readonly record struct HeroShotStyle(ShotFamily Family, float BallRadius, float MuzzleVelocity, FirePattern Pattern = FirePattern.Single,
+    float SpreadAngle = 0f, AudioManager.SoundType ShotSound = AudioManager.SoundType.Cannoneer_Shot,
+    AudioManager.SoundType ImpactSound = AudioManager.SoundType.CannonBall_Impact);
+
+public static class HeroShotStyles
+{
+    /// <summary>The family and look of every hero's normal shot.</summary>
+    public static HeroShotStyle Of(HeroType hero) => hero switch
+    {
+        HeroType.Cannoneer => new(ShotFamily.Explosion, 0.45f, 35f),
+        HeroType.Archer => new(ShotFamily.Arrows, 0.2f, 40f, FirePattern.Cone, 3f, AudioManager.SoundType.ArcherProjectile_Shot, AudioManager.SoundType.ArcherProjectile_Impact),
+        HeroType.GoblinEngineer => new(ShotFamily.Ray, 0.25f, 45f, ShotSound: AudioManager.SoundType.GoblinLaser_Shot, ImpactSound: AudioManager.SoundType.GoblinLaser_Impact),
+        HeroType.FireMage => new(ShotFamily.Fire, 0.45f, 33f, ShotSound: AudioManager.SoundType.FireMage_Shot, ImpactSound: AudioManager.SoundType.FIreBall_Impact),
+        HeroType.PlagueDoctor => new(ShotFamily.Plague, 0.4f, 32f, ShotSound: AudioManager.SoundType.PlagueDoctor_Shot, ImpactSound: AudioManager.SoundType.PlagueDoctor_Impact),
+        HeroType.BladeThrower => new(ShotFamily.SawBlade, 0.4f, 34f, ShotSound: AudioManager.SoundType.SawBlade_Shot, ImpactSound: AudioManager.SoundType.SawBlade_Impact),
+        HeroType.BirdBomber => new(ShotFamily.Bird, 0.4f, 30f, ShotSound: AudioManager.SoundType.BirdBomber_Shot, ImpactSound: AudioManager.SoundType.BirdBomber_Impact),
+        HeroType.MoleDrill => new(ShotFamily.Drill, 0.4f, 34f, ShotSound: AudioManager.SoundType.MoleDrill_Shot, ImpactSound: AudioManager.SoundType.MoleDrill_Impact),
+        HeroType.Astromancer => new(ShotFamily.MeteorPortal, 0.4f, 34f, ShotSound: AudioManager.SoundType.Astromancer_Shot, ImpactSound: AudioManager.SoundType.Astromancer_Impact),
+        HeroType.IceMan => new(ShotFamily.Ice, 0.45f, 34f),
+        HeroType.Skull => new(ShotFamily.Ghost, 0.4f, 34f),
+        HeroType.Pirate => new(ShotFamily.Explosion, 0.5f, 33f),
+        HeroType.Thor => new(ShotFamily.Explosion, 0.45f, 36f),
+        HeroType.Grenadier => new(ShotFamily.Grenade, 0.35f, 32f),
+        HeroType.Rokan => new(ShotFamily.Explosion, 0.5f, 34f),
+        HeroType.Athena => new(ShotFamily.LightningOrb, 0.4f, 35f),
+        HeroType.Cowboy => new(ShotFamily.Explosion, 0.25f, 42f),
+        HeroType.CopyCat => new(ShotFamily.Explosion, 0.4f, 35f),
+        HeroType.Orc => new(ShotFamily.BlastWave, 0.5f, 32f),
+        HeroType.StarPrincess => new(ShotFamily.Split, 0.35f, 35f),
+        HeroType.VampireHunter => new(ShotFamily.VampireHunter, 0.3f, 38f),
+        HeroType.Tsuki => new(ShotFamily.Boomerang, 0.35f, 35f),
+        HeroType.Zahra => new(ShotFamily.ArcWave, 0.4f, 34f),
+        HeroType.Revenant => new(ShotFamily.Ghost, 0.4f, 34f),
+        HeroType.Voltrin => new(ShotFamily.Explosion, 0.4f, 36f),
+        HeroType.Shroom => new(ShotFamily.Shroom, 0.4f, 32f),
+        HeroType.IronGuy => new(ShotFamily.Explosion, 0.5f, 34f),
+        HeroType.Dryad => new(ShotFamily.Vine, 0.4f, 33f),
+        HeroType.Dwarf => new(ShotFamily.Drill, 0.45f, 33f),
+        HeroType.Cultist => new(ShotFamily.RuneAim, 0.4f, 34f),
+        HeroType.Templar => new(ShotFamily.Explosion, 0.45f, 35f),
+        HeroType.DragonQueen => new(ShotFamily.DragonFlight, 0.5f, 30f),
+        _ => new(ShotFamily.Explosion, 0.45f, 35f),
+    };
+
+    /// <summary>The heroes whose ultimate brings its own ammunition.</summary>
+    public static readonly HeroType[] UltimateAmmoHeroes = [HeroType.IceMan, HeroType.Thor, HeroType.Rokan];
+}

@@ -1,0 +1,20 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>A castle's shield, a component on the castle object once the shield exists.</summary>
+public interface ICastleShield
+{
+    float ShieldHealth { get; }
+    void AddShieldHealth(int amount);
+}
+
+public static class CastleShields
+{
+    /// <summary>Adds shield points to the castle; nothing without a castle or a shield.</summary>
+    public static void Add(CastleContainerObject? castle, int amount)
+    {
+        if (!EngineObject.Exists(castle)) return;
+        castle.GetComponent<ICastleShield>()?.AddShieldHealth(amount);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using static Bastionfray.Game.TurnManager;
+
+namespace Bastionfray.Game.Tests.AI;
+
+/// <summary>The computer-against-computer scene on the headless host.</summary>
+public sealed class ComputerMatchSceneTests
+{
+    static (string? Line, List<(int Team, Vector3 Point)> Shots, IReadOnlyList<string> Problems) Play()
+    {
+        using var game = new GameFixture("ComputerMatchSceneTests", world =>
+        {
+            // A handler of its own: the scene tells it that a match runs.
+            var balancing = new BalancingDataHandler(Content.LoadText);
+            Assert.True(balancing.LoadData("A", 0).Succeeded);
+            world.Services.Set(balancing);
+            MatchScene.Build(computerAgainstComputer: true);
+        });
+        var shots = new List<(int, Vector3)>();
+        Assert.True(game.Host.RunUntil(() => TurnManager.Instance is not null, 600));
+        TurnManager.Instance!.OnAIFireAtPointRequested += (team, _, point) => shots.Add((team, point));
+        Assert.True(game.Host.RunUntil(() => TurnManager.Instance!.CurrentPhase == Phase.Finished, 120000), "the match did not end");
+        game.Frame(2);
+        MatchEndReport report = SceneObject.FindFirstObjectByType<MatchEndReport>()!;
+        // The hero rigs of these scenes come without a turn camera, which the cannon reports.
+        return (report.Line, shots, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning)]);
+    }
+
+    [Fact]
+    public void The_computer_plays_both_sides_to_a_decision_and_the_same_seed_opens_the_match_the_same_way()
+    {
+        var first = Play();
+        Assert.Matches(@"^Match ended: winner team [01] \((castle_destroyed|units_destroyed|rounds_ended)\) after \d+ turns$", first.Line);
+        Assert.Empty(first.Problems);
+        Assert.Contains(first.Shots, s => s.Team == 0);
+        Assert.Contains(first.Shots, s => s.Team == 1);
+
+        // The computer's draws replay exactly; later shots can part, as the physics of the impacts does not replay exactly yet.
+        var second = Play();
+        Assert.Equal(first.Shots.Take(4), second.Shots.Take(4));
+    }
+}

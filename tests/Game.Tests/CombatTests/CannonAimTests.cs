@@ -1,0 +1,125 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Tests.CombatTests;
+
+/// <summary>Drag aiming with the mouse: sensitivity, the per-frame clamp, the limits, the lock at the
+/// start of the turn, firing on release, and touches the world must not see.</summary>
+public sealed class CannonAimTests : IDisposable
+{
+    readonly ShotFixture m_Range = new();
+    readonly ScriptedInput m_Input = new();
+    readonly InputHandler m_Handler;
+
+    public CannonAimTests()
+    {
+        Input.SetBackend(m_Input);
+        m_Handler = new SceneObject("Input").AddComponent<InputHandler>();
+    }
+
+    public void Dispose() => m_Range.Dispose();
+
+    [Theory]
+    [InlineData(100f, 200f, false, 2f, -3.2f)]
+    [InlineData(1000f, -1000f, false, 6f, 4.8f)]
+    [InlineData(0f, 200f, true, 0f, 3.2f)]
+    public void A_drag_turns_by_the_mouse_sensitivity_after_the_move_scale_and_the_per_frame_clamp(float dx, float dy, bool invertY, float yaw, float pitch)
+    {
+        CannonShooter cannon = ShotFixture.Cannon(Vector3.Zero, null);
+        cannon.invertY = invertY;
+        Vector2 d = cannon.GetDragAimDelta(dx, dy);
+        Assert.Equal(yaw, d.X, 3);
+        Assert.Equal(pitch, d.Y, 3);
+    }
+
+    void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        m_Input.Press(from);
+        m_Range.Frame();
+        for (int i = 1; i <= frames; i++)
+        {
+            m_Input.MoveTo(Vector2.Lerp(from, to, i / (float)frames));
+            m_Range.Frame();
+        }
+        m_Input.Release(to);
+        m_Range.Frame();
+    }
+
+    [Fact]
+    public void A_drag_in_the_first_moments_of_the_turn_is_ignored_then_aims_up_to_the_limits_and_fires_on_release()
+    {
+        var effect = new RecordingEffect();
+        CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), ShotFixture.Shot(effect), pitch: -10f);
+        int spawned = 0;
+        void Count(SceneObject _) => spawned++;
+        ProjectileDefinition.OnProjectileSpawned += Count;
+        try
+        {
+            m_Range.Frame();
+            Drag(new Vector2(200f, 300f), new Vector2(260f, 400f), 5);
+            Assert.Equal((0f, -10f), (cannon.TargetYaw, cannon.TargetPitch));
+            Assert.Equal(0, spawned);
+
+            m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+            Drag(new Vector2(100f, 300f), new Vector2(2100f, 3300f), 40);
+            Assert.InRange(cannon.Yaw, cannon.maxYaw - 0.01f, cannon.maxYaw);
+            Assert.InRange(cannon.Pitch, cannon.minPitch, cannon.minPitch + 0.02f);
+            Assert.Equal(1, spawned);
+            Assert.True(cannon.hasShotThisTurn);
+        }
+        finally
+        {
+            ProjectileDefinition.OnProjectileSpawned -= Count;
+        }
+    }
+
+    [Fact]
+    public void A_popup_that_opens_under_a_held_finger_keeps_that_touch_from_the_world_until_it_lifts()
+    {
+        var seen = new List<string>();
+        var reader = new SceneObject("Reader").AddComponent<FlagReader>();
+        reader.Handler = m_Handler;
+        reader.Seen = seen;
+        m_Input.Press(new Vector2(100f, 100f));
+        m_Range.Frame();
+        m_Handler.PushUIInputBlockPopup();
+        m_Input.MoveTo(new Vector2(120f, 100f));
+        m_Range.Frame();
+        m_Handler.PopUIInputBlockPopup();
+        m_Input.MoveTo(new Vector2(140f, 100f));
+        m_Range.Frame();
+        m_Input.Release(new Vector2(140f, 100f));
+        m_Range.Frame();
+        m_Range.Frame();
+        m_Input.Press(new Vector2(100f, 100f));
+        m_Range.Frame();
+        m_Input.Release(new Vector2(100f, 100f));
+        m_Range.Frame();
+
+        Assert.Equal(["down", "", "", "", "", "down", "up"], seen);
+    }
+
+    [Fact]
+    public void A_spinning_crosshair_part_turns_a_quarter_turn_a_second_and_rolls_the_projectiles_by_its_angle()
+    {
+        RotatingAdjustableAim aim = new SceneObject("Spinner").AddComponent<RotatingAdjustableAim>();
+        m_Range.Game.Host.RunSeconds(1f);
+        Assert.InRange(aim.CurrentAngle, 89f, 91.5f);
+        Vector3 rolled = Vector3.Transform(Vector3.UnitX, aim.ProjectileLocalRotation);
+        Assert.True(Vector3.Distance(rolled, Vector3.Transform(Vector3.UnitX, Quat.AngleAxis(aim.CurrentAngle, Vector3.UnitZ))) < 1e-4f);
+        Assert.True(Vector3.Distance(rolled, Vector3.UnitY) < 0.05f, $"rolled to {rolled}");
+    }
+
+    [ExecutionOrder(10)]
+    sealed class FlagReader : Behaviour
+    {
+        public InputHandler? Handler;
+        public List<string>? Seen;
+
+        protected override void Update()
+        {
+            if (Handler is null || Seen is null) return;
+            Seen.Add(Handler.isDown ? "down" : Handler.isUp ? "up" : Handler.isPressed ? "held" : "");
+        }
+    }
+}
