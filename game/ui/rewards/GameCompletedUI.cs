@@ -81,6 +81,8 @@ public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
 
         GameDataManager.Instance?.ProgressSave?.ChangeData();
         DisconnectGroup?.SetActive(false);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials.",
+            won ? "won" : "lost", m_trophyChange, m_matchGoldReward, m_matchWoodReward));
     }
 
     void BookRewards(ProgressManager progress, ModeManager? mode, bool won)
