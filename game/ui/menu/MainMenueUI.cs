@@ -6,7 +6,7 @@ namespace Bastionfray.Game;
 /// The main menu: five swipe pages (shop, ranking, play, castle editor, hero editor) with their
 /// bottom buttons, the resource bar, and the player's castle as the view behind it.
 /// </summary>
-public sealed class MainMenueUI : UIPanel, IMainMenu
+public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 {
     public SwipeMenu? m_swipeMenue;
     public ResourceContainer? resourceContainer;
@@ -17,6 +17,28 @@ public sealed class MainMenueUI : UIPanel, IMainMenu
     bool m_viewShown;
 
     public int InitCount { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        World.Services.Set<IRewardCounters>(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove<IRewardCounters>(this);
+        base.OnDestroy();
+    }
+
+    public RectTransform? MainMenuPanel => GetComponent<RectTransform>();
+
+    public RectTransform? Counter(RewardCounter counter) => counter switch
+    {
+        RewardCounter.Coin => resourceContainer?.CoinTarget,
+        RewardCounter.Brick => resourceContainer?.BuildMaterialTarget,
+        RewardCounter.Card => resourceContainer?.CardTarget,
+        _ => null,
+    };
 
     public void init()
     {
