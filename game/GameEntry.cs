@@ -15,8 +15,11 @@ public static class GameEntry
         Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         Scenes.Register(RewardScreenScene.Name, RewardScreenScene.Build);
         CastlesScene.Register();
+        CastleEditorScene.Register();
         MatchScene.Register();
+        CellEffectsScene.Register();
         SpellsScene.Register();
+        ShopScene.Register();
     }
 
     static void BuildStartScene(World world)

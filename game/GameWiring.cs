@@ -9,7 +9,8 @@ namespace Bastionfray.Game;
 internal static class GameWiring
 {
     /// <summary>Before the root object starts: settings that must hold from the first frame.</summary>
-    public static void BeforeRoot(ServiceRegistry services)
+    /// <param name="menuView">What the window shows behind the main menu; the menu stage when not given.</param>
+    public static void BeforeRoot(ServiceRegistry services, Action? menuView = null)
     {
         GameRenderSettings.Current = new EngineRenderSettings();
         PerformanceModeSettings.Initialize();
@@ -18,7 +19,9 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
-        services.Set<IUiDirector>(UiRoot.Build(MenuStage.Build));
+        UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
+        services.Set<IUiDirector>(director);
+        services.Set<ITutorialScreens>(new TutorialScreens(director));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }
@@ -31,6 +34,8 @@ internal static class GameWiring
         root.World.Services.Set<IAssetCatalogueStartup>(new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>());
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
+        root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
+        new SceneObject("TutorialManager", parent).AddComponent<TutorialManager>();
         ShopRoot.Attach(root.SceneObject);
     }
 

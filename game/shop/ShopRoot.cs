@@ -3,13 +3,16 @@ using Bastionfray.Sdk;
 
 namespace Bastionfray.Game;
 
-/// <summary>Puts the purchase manager, the forge pass and the offer controller on the root object, and the local store where none is registered.</summary>
+/// <summary>Puts the purchase manager, the forge pass and the offer controller on the root object, and the local store, rewarded video and pass tiers where none are registered.</summary>
 public static class ShopRoot
 {
     public static void Attach(SceneObject root)
     {
         ServiceRegistry services = root.World.Services;
         services.TryAdd<IStoreFacade>(new LocalStore(new LocalStoreOptions { DataFolder = Application.PersistentDataPath }));
+        services.TryAdd<IRewardedVideo>(new LocalRewardedVideo());
+        services.TryAdd(new VideoAdsManager());
+        services.TryAdd<IBattlePassTiers>(new BattlePassTiersOld());
         var forgePass = services.Get<ForgePassProgress>() ?? new ForgePassProgress();
         services.Set(forgePass);
         services.Set<IForgePassProgress>(forgePass);

@@ -22,6 +22,17 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("Shut down.", log);
     }
 
+    [Fact]
+    public void CastleEditorScene_LoadsTheSave_AndOpensTheEditor()
+    {
+        string data = Path.Combine(m_Dir, "data");
+        var (code, output) = AppProcess.RunGame("--headless", "--scene", "castle-editor", "--frames", "900", "--data-dir", data);
+        Assert.True(code == 0, output);
+        string log = File.ReadAllText(Path.Combine(data, "Player.log"));
+        Assert.Contains("Castle editor ready.", log);
+        Assert.DoesNotContain("[EXCEPTION]", log);
+    }
+
     [Theory]
     [InlineData(2, "--frames takes a positive whole number", "--frames", "many")]
     [InlineData(2, "--screenshot needs a window, so it cannot be used with --headless.", "--headless", "--screenshot", "x.png")]

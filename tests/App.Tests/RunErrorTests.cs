@@ -30,7 +30,7 @@ public sealed class RunErrorTests : IDisposable
         {
             case "unknown scene":
                 args = ["--headless", "--scene", "nowhere", .. args];
-                expected = "Unknown scene 'nowhere'. Known scenes: Start, castles";
+                expected = "Unknown scene 'nowhere'. Known scenes: Start, castle-editor, castles";
                 break;
             case "bad opponent seed":
                 env["BASTIONFRAY_OPPONENT_SEED"] = "twelve";

@@ -76,11 +76,30 @@ public abstract class ExplosionProjectileEffect : ProjectileEffect
         if (ExplosionOcclusionUtility.GetDamageProxy(collider)?.chunk?.group is { } group && !hitGroups.Contains(group)) hitGroups.Add(group);
     }
 
-    /// <summary>Fire templates carry their fire component once burning cells exist; until then every
-    /// template lacks it and the fire is refused with the error.</summary>
+    /// <summary>Lights a fire of the shooting team on the group's cell, or refreshes the one burning there.</summary>
     public void SpawnOrRefreshFire(CollapseGroup? group, ProjectileImpact projectile, ImpactContext ctx)
     {
-        if (group is null || group.IsCollapsed) return;
-        Log.Error(name + ": FireEffect must contain a FireSpawnEffect component.");
+        if (group is null || group.IsCollapsed || FireEffect is null) return;
+        if (FireEffect.GetComponent<FireSpawnEffect>() is not { } template)
+        {
+            Log.Error(name + ": FireEffect must contain a FireSpawnEffect component.");
+            return;
+        }
+        if (World.Current.Services.Get<TurnManager>() is not { } turns) return;
+        int team = projectile.sourceTeamIndex;
+        int duration = Math.Max(1, template.fireDurationTurns);
+        if (turns.GetFireEffect(team, group.CastleSlotPos, group.Layer) is { } burning)
+        {
+            burning.RefreshDuration(duration);
+            return;
+        }
+        SceneObject created = SceneObject.Instantiate(FireEffect, ctx.point, Quaternion.Identity);
+        if (created.GetComponent<FireSpawnEffect>() is not { } fire) return;
+        fire.heroStats = projectile.heroStats;
+        fire.TeamIndex = team;
+        fire.HeroIndex = projectile.sourceHeroIndex;
+        fire.RefreshDuration(duration);
+        Vector3 cell = World.Current.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(group.TeamIndex)?.GetSlotPos(group.CastleSlotPos, group.Layer, true) ?? ctx.point;
+        turns.RegisterCellProjectileEffect(fire, cell, group.CastleSlotPos, group.Layer);
     }
 }

@@ -110,6 +110,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
         _hit = true;
         Effects?.PlayOneShot(ImpactSound);
         if (impactVfxPrefab is not null) SceneObject.Instantiate(impactVfxPrefab, point, Quaternion.Identity);
+        if (IsLastProjectileInVolley && canInteractWithPerks) World.Services.Get<PerkManager>()?.SetPerkActive(false);
         ShowDepriFX(hitCol, point);
         ShowAdditionalFX(point);
         if (effect is not null)

@@ -2,7 +2,7 @@ using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
-/// <summary>A castle's shield, a component on the castle object once the shield exists.</summary>
+/// <summary>A castle's shield: a component on the castle object or on its (possibly hidden) dome.</summary>
 public interface ICastleShield
 {
     float ShieldHealth { get; }
@@ -15,6 +15,6 @@ public static class CastleShields
     public static void Add(CastleContainerObject? castle, int amount)
     {
         if (!EngineObject.Exists(castle)) return;
-        castle.GetComponent<ICastleShield>()?.AddShieldHealth(amount);
+        castle.SceneObject.GetComponentInChildren<ICastleShield>(true)?.AddShieldHealth(amount);
     }
 }

@@ -15,6 +15,7 @@ public sealed class CastleHealth : Behaviour
     public float currentHp;
     public float totalHealthPercentage = 100f;
     public int playerID = -1;
+    public ShieldBehavior? shield;
 
     /// <summary>(change of hit points, health 0..1).</summary>
     public event Action<float, float>? OnCastleHealthChanged;
@@ -75,8 +76,11 @@ public sealed class CastleHealth : Behaviour
         if (maxHp <= 0f || currentHp <= 0f) Destroyed();
     }
 
-    /// <summary>The castle carries no shield of its own yet; the shield sets itself up here once it exists.</summary>
-    public void ResetShield() { }
+    /// <summary>Re-initialises the castle's shield for its owner (empty).</summary>
+    public void ResetShield()
+    {
+        if (shield is { IsAlive: true } s) s.Init(playerID);
+    }
 
     void CollectGroups()
     {
@@ -148,6 +152,7 @@ public sealed class CastleHealth : Behaviour
         currentHp = 0f;
         totalHealthPercentage = 0f;
         _destroyed = true;
+        if (shield is { IsAlive: true } s) s.SetShieldHealth(0);
         OnCastleDestroyed?.Invoke();
         onCastleDestroyedScene?.Invoke();
         if (World.Services.Get<IMatchFlow>() is not { } flow || flow.GameOver) return;

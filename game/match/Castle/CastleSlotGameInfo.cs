@@ -9,8 +9,3 @@ public sealed class CastleSlotGameInfo
     public int Layer;
     public List<CastleImpactSpawn> ImpactList = new();
 }
-
-/// <summary>An impact effect standing on a castle cell; its behaviour comes with the impact effects.</summary>
-public class CastleImpactSpawn : Behaviour
-{
-}

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -22,7 +23,7 @@ public static class MatchScene
     }
 
     /// <summary>The match's controllers under one root: the mode manager, the turns (the player against
-    /// the computer unless <paramref name="configure"/> sets the sides), the wind and the match HUD.</summary>
+    /// the computer unless <paramref name="configure"/> sets the sides), the perks, the wind and the match HUD.</summary>
     internal static ModeManager CreateMatchObjects(World world, bool preparedOpponent, Action<SceneObject, TurnManager>? configure = null)
     {
         if (CameraBehavior.Instance is { } director) world.Services.Set<IMatchCameras>(new MatchCameras(director));
@@ -31,6 +32,8 @@ public static class MatchScene
         root.AddComponent<EnvironmentManager>();
         ModeManager mode = root.AddComponent<ModeManager>();
         mode.UsePreparedOpponent = preparedOpponent;
+        root.AddComponent<TurnEffectManager>();
+        AddPerks(root);
         TurnManager turns = root.AddComponent<TurnManager>();
         // The opponent's tier follows the match number and arena.
         OpponentTiers.Load(Content.LoadText).ApplyTo(mode);
@@ -45,6 +48,22 @@ public static class MatchScene
         }
         if (InputHandler.Instance is null) new SceneObject("InputHandler").AddComponent<InputHandler>();
         return mode;
+    }
+
+    /// <summary>The perk spawn points hover over the field between the castles.</summary>
+    static void AddPerks(SceneObject root)
+    {
+        PerkManager perks = root.AddComponent<PerkManager>();
+        perks.Multiply_PerkPrefab = CellEffectLooks.Perk(PerkType.Multiply);
+        perks.Damage_PerkPrefab = CellEffectLooks.Perk(PerkType.Damage);
+        perks.movingSpeed = 1.5f;
+        var points = new SceneObject("PerkPoints");
+        perks.SpawnPerkPosition = new[] { new Vector3(-6f, 9f, 0f), new Vector3(0f, 11f, 0f), new Vector3(6f, 9f, 0f) }.Select((p, i) =>
+        {
+            var point = new SceneObject("PerkPoint_" + i, points.Transform);
+            point.Transform.Position = p;
+            return point.Transform;
+        }).ToArray();
     }
 
     public static void Build(bool computerAgainstComputer = false)
@@ -104,5 +123,9 @@ public sealed class MatchSceneDirector : Behaviour
         yield return null;
         while (!mode.IsLoaded) yield return null;
         mode.StartTurn();
+        OnMatchStarted?.Invoke(this);
     }
+
+    /// <summary>Called once the turns have been started (a debug set-up hooks in here).</summary>
+    [NoClone] public Action<MatchSceneDirector>? OnMatchStarted;
 }

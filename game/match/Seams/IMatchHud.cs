@@ -46,6 +46,12 @@ public interface IMatchHud
     /// <summary>Shows or hides the timer, its fill and the turn counter.</summary>
     void SetTurnInfoVisible(bool visible) { }
 
+    /// <summary>The screen has a connection-lost overlay.</summary>
+    bool HasConnectionLostOverlay => false;
+
+    /// <summary>The connection-lost overlay is up.</summary>
+    bool IsConnectionLostShown => false;
+
     /// <summary>The cast banner of a spell.</summary>
     void PlaySpellActivation(SpellDefinition spell, SpellStatType statType) { }
 

@@ -23,6 +23,9 @@ public interface IMatchProgress
 
     /// <summary>The player's displayed trophies.</summary>
     int VictoryPoints => 0;
+
+    /// <summary>The player has unlocked the feature.</summary>
+    bool CheckFeatureUnlock(FeatureUnlock feature) => false;
 }
 
 /// <summary>Finds the match's view of the progression.</summary>
@@ -39,5 +42,6 @@ public static class MatchProgress
         public LevelTracking? LevelTracking => progress.GetLevelTracking();
         public void ResetLevelTracking() => progress.ResetLevelTracking();
         public int VictoryPoints => progress.GetPlayerInfoData()?.VictoryPoints ?? 0;
+        public bool CheckFeatureUnlock(FeatureUnlock feature) => progress.CheckFeatureUnlock(feature);
     }
 }

@@ -1,14 +1,5 @@
 namespace Bastionfray.Game;
 
-/// <summary>The tutorials the match asks about.</summary>
-public enum TutorialID
-{
-    INTRO = 0,
-    UPGRADE_CASTLE = 4,
-    INTRO_ULTI = 9,
-    INTRO_SPELL = 10,
-}
-
 /// <summary>What the match asks the tutorial.</summary>
 public interface IMatchTutorial
 {
@@ -19,7 +10,7 @@ public interface IMatchTutorial
     PlayerData? GetTutorialCastle(int playedMatches);
 
     /// <summary>The tutorial is in the save's completed list.</summary>
-    bool CheckCompleteTutorial(TutorialID id) => id == TutorialID.INTRO && IsIntroCompleted;
+    bool CheckCompleteTutorial(int tutorialID) => tutorialID == TutorialID.INTRO && IsIntroCompleted;
 
     /// <summary>The running tutorial's id; -1 when none runs.</summary>
     int CurrentActiveTutorialIdx => -1;

@@ -62,7 +62,7 @@ public static class CastleSceneObjects
         smoke.Transform.LocalPosition = new Vector3(0f, 8f, 0f);
         castle.SmokeUltimateSpawn = smoke.Transform;
 
-        root.AddComponent<CastleHealth>();
+        root.AddComponent<CastleHealth>().shield = CellEffectLooks.AddShield(root.Transform);
         root.AddComponent<UltimateResource>();
         root.AddComponent<SpellLoadout>();
         root.AddComponent<SpellResource>();
@@ -86,6 +86,11 @@ public static class CastleSceneObjects
     }
 
     /// <summary>The player's castle shown in the main menu: the castle object built as a menu view.</summary>
-    public static CastleContainerObject CreateMenuView(Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        CreateCastle("PlayerCastleView", 0, position, rotation, parent);
+    public static CastleContainerObject CreateMenuView(Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        CastleContainerObject view = CreateCastle("PlayerCastleView", 0, position, rotation, parent);
+        view.SceneObject.AddComponent<ImpulseSource>();
+        view.SceneObject.AddComponent<CameraImpulseShake>();
+        return view;
+    }
 }

@@ -154,7 +154,7 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
     {
         wind = Vector3.Zero;
         if (Tutorial is not { } tutorial) return false;
-        bool introRunning = tutorial.CurrentActiveTutorialIdx == (int)TutorialID.INTRO;
+        bool introRunning = tutorial.CurrentActiveTutorialIdx == TutorialID.INTRO;
         bool introComplete = tutorial.CheckCompleteTutorial(TutorialID.INTRO);
         if (!introComplete && !(introRunning && tutorial.CurrentActiveTStep > 3)) return true;
         if (!introRunning) return false;

@@ -87,6 +87,7 @@ public sealed partial class TurnManager
 
     void ClearCellStates()
     {
+        ClearCellSpawns();
         ClearAllSlotEffects();
         ClearAllPoisonCounters();
     }

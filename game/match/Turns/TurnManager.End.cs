@@ -52,7 +52,7 @@ public sealed partial class TurnManager
         playedMatches == 0 ? 22 : playerLevel switch { <= 4 => 18, <= 7 => 20, <= 9 => 22, _ => 24 };
 
     public bool IsTurnLimitActiveForCurrentMatch() =>
-        endGameAfterMaxTurns && maxTurnCount >= 1 && Tutorial?.CurrentActiveTutorialIdx != (int)TutorialID.INTRO;
+        endGameAfterMaxTurns && maxTurnCount >= 1 && Tutorial?.CurrentActiveTutorialIdx != TutorialID.INTRO;
 
     public bool ShouldEndGameByTurnLimit() => IsTurnLimitActiveForCurrentMatch() && _currentTurnNumber >= maxTurnCount;
 
@@ -173,6 +173,8 @@ public sealed partial class TurnManager
     public void FinishGame()
     {
         StopRoutineHandle(ref _startTurnsRoutine);
+        StopConnectionChecks();
+        World.Services.Get<PerkManager>()?.ClearPerk(0f);
         Cameras?.CancelIntro();
         _isWaitingForIntro = false;
         ClearAllPauses();

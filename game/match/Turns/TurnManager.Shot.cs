@@ -143,6 +143,7 @@ public sealed partial class TurnManager
         }
 
         bool isLastShot = _shotsFiredThisTurn >= ShotsPerTurn;
+        World.Services.Get<PerkManager>()?.SetPerkActive(false);
         ApplyViewForTurn(false, false);
         if (!impactAnchored)
         {

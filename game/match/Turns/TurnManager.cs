@@ -111,6 +111,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         World.Services.Set<ITurnCameraView>(this);
         AttachUnitServices();
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
+        SubscribeApplicationPause();
     }
 
     /// <summary>Resets the machine for a new match.</summary>
@@ -140,6 +141,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         _currentPhase = Phase.NotStarted;
         _hasStartedTurns = false;
         ResetEndState();
+        StopConnectionChecks();
         _currentTurnIndex = -1;
         _currentTurnNumber = 0;
         OnTurnCounterChanged?.Invoke(0);
@@ -165,6 +167,8 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         StopAllTurnRoutines();
         ClearAllPauses();
         ResetEndState();
+        StopConnectionChecks();
+        RollSimulatedDisconnect();
 
         TurnStatistics?.ResetStatistics();
         if (TurnStatistics is { } stats && Spawner is { } spawner)
@@ -207,8 +211,9 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         _isWaitingForIntro = false;
         if (showWhoStarts) StartNewTurnAimingPhase();
         else ActivateAimingPhase(true);
-        OnMatchRoundStarted?.Invoke();
         _startTurnsRoutine = null;
+        StartConnectionChecks();
+        OnMatchRoundStarted?.Invoke();
     }
 
     /// <summary>Raised when the intro is over and the first turn is active; the connection checks start here.</summary>
@@ -259,6 +264,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     void BeginAimingPhaseInternal(bool isNewPlayerTurn)
     {
         _currentPhase = Phase.Aiming;
+        World.Services.Get<PerkManager>()?.StartTurn();
         int team = _currentTeamIndex;
         GainAimingResources(team);
 
@@ -380,6 +386,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     {
         World.Services.Remove<ITurnCameraView>(this);
         DetachUnitServices();
+        UnsubscribeApplicationPause();
         ClearSoulLinkOwners();
         base.OnDestroy();
     }

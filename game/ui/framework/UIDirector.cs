@@ -72,10 +72,10 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
             setActiveMenuPanel(MainMenuePanel, false);
             return;
         }
-        if (InGameUIPanel is null || World.Services.Get<IMatchTutorial>() is null)
+        if (InGameUIPanel?.GetComponent<IIngameUI>() is null)
         {
-            // The first match is the tutorial's; until the tutorial exists a first start opens the main menu.
-            Log.Info("No tutorial yet: the main menu opens instead of the first match.");
+            // Until the match screen exists a first start opens the main menu.
+            Log.Info("No match screen yet: the main menu opens instead of the first match.");
             setActiveMenuPanel(MainMenuePanel, false);
             return;
         }

@@ -16,8 +16,8 @@ public sealed class StartupSequenceTests
         f.RunUntilLoaded();
 
         Assert.True(Root.IsSaveLoaded);
-        // A new player starts in the tutorial's first match; until the tutorial exists the director opens the main menu instead.
-        Assert.Contains(f.Logged, l => l.Message == "No tutorial yet: the main menu opens instead of the first match.");
+        // A new player starts in the first match; until the match screen exists the director opens the main menu instead.
+        Assert.Contains(f.Logged, l => l.Message == "No match screen yet: the main menu opens instead of the first match.");
         Assert.True(f.Services.Get<IUiDirector>()!.IsInMainMenu);
         Assert.False(Root.LoadingScreen!.ActiveSelf);
         Assert.True(Root.InventoryData!.StartUp);

@@ -35,7 +35,8 @@ public sealed class ShotCatalogue
         {
             name = ShotLooks.ProjectileName(hero, ultimate),
             projectilePrefab = projectile,
-            impactEffect = new HighExplosiveEffect { name = "Explosion_" + hero },
+            impactEffect = (ultimate ? null : CellEffectLooks.EffectFor(hero)) ?? new HighExplosiveEffect { name = "Explosion_" + hero },
+            igniteHitCollapseGroups = !ultimate && hero == HeroType.FireMage,
             ShotSound = style.ShotSound,
             ImpactSound = style.ImpactSound,
             muzzleVelocity = style.MuzzleVelocity,

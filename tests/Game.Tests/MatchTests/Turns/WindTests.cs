@@ -25,7 +25,7 @@ public sealed class WindTests : IDisposable
         public int Step = -1;
         public bool IsIntroCompleted => IntroComplete;
         public PlayerData? GetTutorialCastle(int playedMatches) => null;
-        public bool CheckCompleteTutorial(TutorialID id) => id == TutorialID.INTRO && IntroComplete;
+        public bool CheckCompleteTutorial(int id) => id == TutorialID.INTRO && IntroComplete;
         public int CurrentActiveTutorialIdx => Running;
         public int CurrentActiveTStep => Step;
     }

@@ -11,6 +11,7 @@ public sealed class SheepHerdTests : IDisposable
 
     public SheepHerdTests()
     {
+        EngineRandom.InitState(5);   // the herd draws from the shared generator; other tests must not decide its moves
         MatchLayers.Ensure();
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -65,20 +66,27 @@ public sealed class SheepHerdTests : IDisposable
     public void A_struck_sheep_tumbles_stands_up_and_the_herd_panics_once_for_two_strikes()
     {
         SheepAmbientAgent struck = m_Sheep[0], second = m_Sheep[1];
-        var panics = 0;
+        var panicked = new HashSet<SheepAmbientAgent>();
+        // The panic reaches each sheep after a delay that grows with its distance, so watch every frame.
+        bool Watch(Func<bool> done)
+        {
+            panicked.UnionWith(m_Sheep.Where(s => s.IsPanicking && !s.IsInDirectHit));
+            return done();
+        }
+        // A sheep on its way back to the herd ignores a panic, so strike a herd at rest.
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600));
         Vector3 source = struck.Transform.Position + new Vector3(1f, 0f, 0f);
         struck.DirectHit(source);
         Assert.True(struck.IsInDirectHit);
         Assert.False(struck.rb!.IsKinematic);
-        m_Game.Host.RunSeconds(0.3f);
-        panics += m_Sheep.Count(s => s.IsPanicking && !s.IsInDirectHit);
+        m_Game.Host.RunUntil(() => Watch(() => false), (int)MathF.Ceiling(0.3f / m_Game.Host.FrameDelta));
         second.DirectHit(second.Transform.Position + Vector3.UnitX);
         Assert.True(second.IsInDirectHit);
 
-        Assert.True(m_Game.Host.RunUntil(() => !struck.IsInDirectHit, 200), "still tumbling after 1.35 s and the stand-up");
+        Assert.True(m_Game.Host.RunUntil(() => Watch(() => !struck.IsInDirectHit), 200), "still tumbling after 1.35 s and the stand-up");
         Assert.True(struck.rb.IsKinematic);
         Assert.True(Vector3.Dot(struck.Transform.Up, Vector3.UnitY) > 0.99f, "the sheep stands upright again");
-        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 3000));
-        Assert.True(panics >= 1);
+        Assert.True(m_Game.Host.RunUntil(() => Watch(() => m_Sheep.All(Calm)), 3000));
+        Assert.NotEmpty(panicked);
     }
 }

@@ -1,0 +1,69 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// The game started on the shop page, with monetisation on: the shop, the chest odds, the forge pass
+/// panel and the older battle pass. The player is topped up to 1,000 gems, reaches arena 4 and has
+/// 160 battle pass XP, and each opening of the forge pass earns 20 stars and presents them at once.
+/// </summary>
+internal static class ShopScene
+{
+    public const string Name = "shop";
+
+    public static void Register() => Scenes.Register(Name, world =>
+    {
+        world.Services.Set<ITutorialProgress>(new AllTutorialsDone());
+        GameWiring.BeforeRoot(world.Services, Show);
+        GameWiring.AfterRoot(GameRoot.Build());
+    });
+
+    static void Show()
+    {
+        if (UIDirector.Instance is not { MainMenuePanel: { } menu } director) return;
+        UIPanel.FindDescendant(menu.SceneObject, "BTN_Settings")?.SetActive(false);
+        PrepareDemoPlayer();
+        director.BattlePassPanel = BattlePassTemplate.Get();
+        director.BattlePassPurchasePanel = BattlePassTemplate.GetPurchase();
+        director.RewardUI ??= ShopReceiptPanel.Get();
+
+        ShopUI shop = ShopTemplate.Build(menu.Transform);
+        shop.Transform.SetAsFirstSibling();
+        director.World.Services.Set<IShopScroll>(shop);
+        Transform passes = shop.tabScroll!.sections[0].scrollTarget!.Transform;
+        Button forge = UIPanel.FindDescendant(passes.SceneObject, "ForgePassCard")!.GetComponent<Button>()!;
+        forge.OnClick.AddListener(() => OpenForgePass(director, shop));
+        UIPanel.FindDescendant(passes.SceneObject, "BattlePassCard")!.GetComponent<Button>()!.OnClick.AddListener(() => OWKEventManager.TriggerEvent(EventName.OpenBattlePassUI));
+        shop.SceneObject.SetActive(true);
+        shop.ScrollToRessource(-1);
+    }
+
+    static void OpenForgePass(UIDirector director, ShopUI shop)
+    {
+        if (director.World.Services.Get<ForgePassProgress>() is { } pass)
+        {
+            // Each opening earns and presents 20 stars, so the track moves and grants its free rewards.
+            pass.AddResources(20, null);
+            if (pass.GetSave() is { } save) pass.MarkResourcesPresented(save.EarnedResources);
+        }
+        director.setActiveMenuPanel(ForgePassTemplate.Get(), false);
+        if (director.GetCurrentActivePanel() is ForgePassUI panel)
+            panel.PremiumPurchaseRequested += shop.FocusForgePassOffer;
+    }
+
+    static void PrepareDemoPlayer()
+    {
+        if (GameDataManager.Instance?.ProgressSave is not { PlayerInfo: { } info } progress) return;
+        if (PlayerInventory.GetItem(InventoryItemType.Gems) < 1000) PlayerInventory.SetItem(InventoryItemType.Gems, 1000);
+        info.PlayerLevel = Math.Max(info.PlayerLevel, 4);
+        if (ProgressManager.Instance is { } manager && manager.GetBattlePassXP() == 0) manager.AddBattlePassXP(160);
+        progress.ChangeData();
+        try { GameDataManager.Instance.SaveData(true); }
+        catch (Exception e) { Log.Exception(e, "Saving the shop scene's player"); }
+    }
+
+    sealed class AllTutorialsDone : ITutorialProgress
+    {
+        public bool CheckCompleteTutorial(int tutorialId) => LoadingManager.IsLoadingComplete;
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// Draws the castle panel over the editor: row tabs and counters, a cell picker for the row in view,
+/// the selected cell with its cost, actions and timer, and the layout editing buttons.
+/// </summary>
+public sealed class CastleEditorPanelView : Behaviour
+{
+    static readonly Color PanelColor = Color.FromBytes(30, 36, 52, 225);
+    static readonly Color Accent = Color.FromBytes(255, 184, 48);
+    static readonly Color Muted = Color.FromBytes(120, 130, 150);
+    static readonly Color Built = Color.FromBytes(96, 170, 220);
+    static readonly Color Free = Color.FromBytes(110, 200, 120);
+    static readonly Color Busy = Color.FromBytes(230, 140, 60);
+
+    CastleEditorUI? m_ui;
+    Sprite? m_rounded;
+    Label? m_skipLabel, m_counters, m_stock, m_title, m_timer, m_coinCost, m_brickCost, m_mode;
+    UiImage? m_progress;
+    Button? m_addBlocks, m_build, m_upgrade, m_skip, m_video, m_rebuild, m_confirm, m_cancel;
+    readonly (Button Button, Label Label, UiImage Image)[,] m_cells = new (Button, Label, UiImage)[3, 3];
+    float m_nextRefresh;
+
+    public void Build(CastleEditorUI ui)
+    {
+        m_ui = ui;
+        m_rounded = RoundedSprite();
+        Canvas canvas = Canvas.CreateRoot("CastleEditorCanvas", 10, 0.5f, Transform);
+        RectTransform root = canvas.RectTransform;
+        Vector2 corner = Vector2.Zero;
+
+        RectTransform top = Box(root, "Top", new(0f, 1f), new(1f, 1f), new(20f, -210f), new(-20f, -20f), PanelColor);
+        for (int row = 0; row < 3; row++)
+        {
+            int r = row;
+            MakeButton(top, new[] { "Front", "Middle", "Back" }[row], new(0f, 1f), new(0f, 1f), new(16f + row * 200f, -96f), new(200f + row * 200f, -14f), Built)
+                .OnClick.AddListener(() => ui.ShowLayer(r));
+        }
+        m_stock = Text(top, "Stock", "", 34f, new(0f, 1f), new(1f, 1f), new(620f, -96f), new(-16f, -14f));
+        m_stock.Alignment = Alignment.MiddleRight;
+        m_counters = Text(top, "Counters", "", 34f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-16f, 90f));
+        m_counters.Alignment = Alignment.MiddleLeft;
+
+        RectTransform picker = Box(root, "Cells", corner, corner, new(20f, 560f), new(520f, 1040f), PanelColor);
+        for (int column = 0; column < 3; column++)
+            for (int layer = 0; layer < 3; layer++)
+            {
+                int c = column, l = layer;
+                float x = 14f + column * 162f, y = 14f + layer * 152f;
+                Button button = MakeButton(picker, "", corner, corner, new(x, y), new(x + 150f, y + 142f), Muted);
+                button.OnClick.AddListener(() => OnCell(c, l));
+                m_cells[column, layer] = (button, button.GetComponentInChildren<Label>()!, button.GetComponent<UiImage>()!);
+            }
+
+        RectTransform bottom = Box(root, "Selection", new(0f, 0f), new(1f, 0f), new(20f, 20f), new(-20f, 540f), PanelColor);
+        m_title = Text(bottom, "Title", "Select a cell", 40f, new(0f, 1f), new(1f, 1f), new(24f, -90f), new(-24f, -14f));
+        m_title.Alignment = Alignment.MiddleLeft;
+        m_coinCost = CostElement(bottom, "Coins", 24f, out ui.GoldCostElement);
+        m_brickCost = CostElement(bottom, "Bricks", 284f, out ui.MaterialCostElement);
+        m_build = MakeButton(bottom, "Build", corner, corner, new(544f, 330f), new(1016f, 420f), Accent);
+        m_build.OnClick.AddListener(() => ui.ClickOnBuild());
+        m_upgrade = MakeButton(bottom, "Upgrade", corner, corner, new(544f, 330f), new(1016f, 420f), Accent);
+        m_upgrade.OnClick.AddListener(() => ui.ClickOnUpgrade());
+        m_skip = MakeButton(bottom, "Skip", corner, corner, new(24f, 200f), new(510f, 290f), Free);
+        m_skip.OnClick.AddListener(() => ui.SkipFullProcessTime());
+        m_skipLabel = m_skip.GetComponentInChildren<Label>();
+        m_video = MakeButton(bottom, "Video: halve the time", corner, corner, new(530f, 200f), new(1016f, 290f), Built);
+        m_video.OnClick.AddListener(() => ui.RequestRewardedSkip());
+        m_timer = Text(bottom, "Timer", "", 36f, corner, corner, new(24f, 96f), new(1016f, 170f));
+        m_timer.Alignment = Alignment.MiddleLeft;
+        UiImage bar = Img(bottom, "ProgressBack", corner, corner, new(24f, 30f), new(1016f, 80f), Muted with { A = 0.4f });
+        m_progress = Img(bar.RectTransform, "Progress", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, Free);
+        m_progress.Type = ImageType.Filled;
+        m_progress.FillMethod = FillMethod.Horizontal;
+
+        RectTransform layout = Box(root, "Layout", new(1f, 0f), new(1f, 0f), new(-340f, 560f), new(-20f, 1040f), PanelColor);
+        m_mode = Text(layout, "Mode", "", 32f, new(0f, 1f), new(1f, 1f), new(16f, -130f), new(-16f, -10f));
+        m_rebuild = MakeButton(layout, "Rebuild", new(0f, 0f), new(1f, 0f), new(20f, 300f), new(-20f, 390f), Busy);
+        m_rebuild.OnClick.AddListener(() => ui.RebuildCastle());
+        m_addBlocks = MakeButton(layout, "Add blocks", new(0f, 0f), new(1f, 0f), new(20f, 170f), new(-20f, 260f), Free);
+        m_addBlocks.OnClick.AddListener(() => ui.Session.TryBeginAddingOwnedBlocks());
+        m_confirm = MakeButton(layout, "Confirm", new(0f, 0f), new(1f, 0f), new(20f, 170f), new(-20f, 260f), Free);
+        m_confirm.OnClick.AddListener(() => ui.ConfirmRebuild());
+        m_cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(20f, 40f), new(-20f, 130f), Muted);
+        m_cancel.OnClick.AddListener(() => ui.CancelLayoutEditing());
+        Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (Time.UnscaledTime < m_nextRefresh) return;
+        m_nextRefresh = Time.UnscaledTime + CastleEditorUI.UpgradeTimerRefreshInterval;
+        Refresh();
+    }
+
+    static CastleSlotPosition PositionOf(int row, int column) => (CastleSlotPosition)(row * 3 + column + 1);
+
+    int Row => CastleEditor.Instance?.m_frontLayer ?? 0;
+
+    void OnCell(int column, int layer)
+    {
+        if (m_ui is null || ProgressManager.Instance is not { } progress) return;
+        CastleSlotPosition position = PositionOf(Row, column);
+        if (!CastleEditor.CanClickCastleSlot(position, layer)) return;
+        if (progress.GetCastleSlot(position, layer) is not null)
+        {
+            if (!m_ui.Session.IsActive) m_ui.SelectSlot(position, layer, 0);
+        }
+        else if (IsNextFree(progress, position, layer))
+        {
+            if (m_ui.Session.IsActive) m_ui.PlaceOwnedBlock(position, layer);
+            else m_ui.SelectSlot(position, layer, 1);
+        }
+        Refresh();
+    }
+
+    static bool IsNextFree(ProgressManager progress, CastleSlotPosition position, int layer) =>
+        progress.GetCastleSlotCount(position) == layer && (layer == 0 || progress.IsCastleSlotUsable(position, layer - 1));
+
+    void Refresh()
+    {
+        if (m_ui is null || ProgressManager.Instance is not { } progress) return;
+        long now = ProgressManager.NowTicks();
+        int capacity = progress.GetCastleUpgradeCapacity();
+        m_counters!.Text = $"{new[] { "Front", "Middle", "Back" }[Row]} row   Builders {capacity - progress.GetActiveCastleUpgradeCount()}/{capacity}   Cells {progress.GetPlacedCastleSlots(true).Count}/{CastleEditor.MAX_SLOTS}";
+        m_stock!.Text = $"<color=#FFD24A>{PlayerInventory.GetItem(InventoryItemType.Coins)} coins</color>   <color=#E08A5A>{PlayerInventory.GetItem(InventoryItemType.BuildMaterials)} bricks</color>   <color=#7FE0FF>{PlayerInventory.GetItem(InventoryItemType.Gems)} gems</color>";
+
+        for (int column = 0; column < 3; column++)
+            for (int layer = 0; layer < 3; layer++)
+            {
+                CastleSlotPosition position = PositionOf(Row, column);
+                var (_, label, image) = m_cells[column, layer];
+                CastleSlotSaveData? cell = progress.GetCastleSlot(position, layer);
+                bool selected = m_ui.currentSlotPosition == position && m_ui.currentLayer == layer;
+                if (cell is not null)
+                {
+                    label.Text = cell.IsPendingInitialBuild ? $"New<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}"
+                        : cell.HasPendingUpgrade ? $"Lv {cell.Level + 1}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}" : $"Lv {cell.Level + 1}";
+                    image.Color = cell.HasPendingUpgrade ? Busy : Built;
+                }
+                else if (IsNextFree(progress, position, layer))
+                {
+                    label.Text = m_ui.Session.IsActive ? "Place" : "+";
+                    image.Color = Free;
+                }
+                else
+                {
+                    label.Text = "";
+                    image.Color = Muted with { A = 0.35f };
+                }
+                if (selected) image.Color = Accent;
+            }
+
+        CastleSlotPresentationState s = m_ui.Selection;
+        m_title!.Text = s.IsVisible ? s.PieceName.Replace("<br>", "  ") : m_ui.Session.IsActive ? "Tap a free cell to place a block" : "Select a cell";
+        m_coinCost!.Text = s.Cost is { } cost && s.ShowCostParent && s.ShowGoldCost | s.SlotType == 0 ? $"{cost.GoldValue} coins" : "";
+        m_brickCost!.Text = s.Cost is { } bricks && s.ShowCostParent && (s.ShowMaterialCost || s.SlotType == 0) ? $"{bricks.MaterialValue} bricks" : "";
+        m_build!.SceneObject.SetActive(s.ShowBuildButton);
+        m_upgrade!.SceneObject.SetActive(s.ShowUpgradeButton);
+        CastleUpgradePanelState panel = s.UpgradePanel;
+        m_skip!.SceneObject.SetActive(panel.ShowInstantSkip);
+        m_skipLabel!.Text = $"Skip: {m_ui.RefreshSpeedUpCost(null, 0, false)} gems";
+        m_video!.SceneObject.SetActive(panel.ShowRewardedSkip);
+        m_ui.IsSkipPromptVisible = panel.ShowInstantSkip || panel.ShowRewardedSkip;
+        m_timer!.Text = !panel.IsVisible ? ""
+            : panel.Label == CastleUpgradePanelLabel.MaximumLevel ? $"Lv {panel.CurrentLevel}: maximum level"
+            : $"{(panel.Label == CastleUpgradePanelLabel.Build ? "Build" : "Upgrade")} Lv {panel.CurrentLevel} > {panel.NextLevel}   {Clock(panel.RemainingSeconds)}";
+        m_progress!.FillAmount = panel.IsVisible ? panel.NormalizedProgress : 0f;
+
+        CastleLayoutEditMode mode = CastleEditor.Instance?.LayoutEditMode ?? CastleLayoutEditMode.None;
+        m_mode!.Text = mode == CastleLayoutEditMode.None ? "Layout" : $"{(mode == CastleLayoutEditMode.Rebuild ? "Rebuilding" : "Adding blocks")}<br>{m_ui.Session.UnplacedBlockCount} to place";
+        m_rebuild!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && progress.GetPlacedCastleSlots(true).Count >= CastleEditor.MIN_REBUILD_EXIT_SLOTS);
+        m_addBlocks!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && m_ui.Session.UnplacedBlockCount > 0);
+        m_confirm!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild && m_ui.Session.HasValidLayout);
+        m_cancel!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild);
+    }
+
+    static string Clock(int seconds) => seconds >= 3600 ? $"{seconds / 3600}h {seconds / 60 % 60:00}m" : $"{seconds / 60}:{seconds % 60:00}";
+
+    Label CostElement(RectTransform parent, string name, float x, out CostWiggleElement? wiggle)
+    {
+        UiImage back = Img(parent, name, Vector2.Zero, Vector2.Zero, new(x, 330f), new(x + 240f, 420f), Muted with { A = 0.5f });
+        wiggle = back.SceneObject.AddComponent<CostWiggleElement>();
+        Label label = Text(back.RectTransform, "Amount", "", 34f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
+        return label;
+    }
+
+    RectTransform Box(RectTransform parent, string name, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax, Color color) =>
+        Img(parent, name, min, max, offsetMin, offsetMax, color).RectTransform;
+
+    UiImage Img(RectTransform parent, string name, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax, Color color)
+    {
+        RectTransform rt = RectTransform.Create(name, parent.Transform);
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+        rt.OffsetMin = offsetMin;
+        rt.OffsetMax = offsetMax;
+        UiImage image = rt.SceneObject.AddComponent<UiImage>();
+        image.Sprite = m_rounded;
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        return image;
+    }
+
+    static Label Text(RectTransform parent, string name, string text, float size, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        RectTransform rt = RectTransform.Create(name, parent.Transform);
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+        rt.OffsetMin = offsetMin;
+        rt.OffsetMax = offsetMax;
+        Label label = rt.SceneObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = Color.White;
+        label.Alignment = Alignment.MiddleCenter;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    Button MakeButton(RectTransform parent, string text, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax, Color color)
+    {
+        UiImage bg = Img(parent, text + "Button", min, max, offsetMin, offsetMax, color);
+        Label label = Text(bg.RectTransform, "Label", text, 36f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
+        label.Color = Color.FromBytes(24, 22, 20);
+        label.Bold = true;
+        return bg.SceneObject.AddComponent<Button>();
+    }
+
+    static Sprite RoundedSprite()
+    {
+        const int size = 32, radius = 10;
+        var tex = new Texture(size, size, "EditorRounded");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = MathF.Max(MathF.Max(radius - x - 0.5f, x + 0.5f - (size - radius)), 0f);
+                float dy = MathF.Max(MathF.Max(radius - y - 0.5f, y + 0.5f - (size - radius)), 0f);
+                float a = Math.Clamp(0.5f - (MathF.Sqrt(dx * dx + dy * dy) - radius), 0f, 1f);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        tex.Apply();
+        return new Sprite(tex, border: new Vector4(radius + 1, radius + 1, radius + 1, radius + 1), name: "EditorRounded");
+    }
+}

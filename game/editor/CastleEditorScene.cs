@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// The castle page on its own: the game loaded from the data folder, the player's castle as the menu
+/// view, the castle editor and its panel over it, with timed construction switched on.
+/// </summary>
+public static class CastleEditorScene
+{
+    public const string Name = "castle-editor";
+
+    public static void Register() => Scenes.Register(Name, Build);
+
+    static void Build(World world)
+    {
+        GameWiring.BeforeRoot(world.Services);
+        // The page stands alone: the screen director stays for its floating messages, but opens no main menu over it.
+        world.Services.Set<IUiDirector>(new PlaceholderUiDirector());
+        GameWiring.AfterRoot(GameRoot.Build());
+        MatchLayers.Ensure();
+        Camera camera = (EnvironmentPreset.Outdoor with { FieldOfView = 50f }).Apply();
+        camera.Transform.Position = new Vector3(10f, 15f, -52f);
+        camera.Transform.Rotation = Quat.LookRotation(new Vector3(0f, 6f, -22f) - camera.Transform.Position);
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(260f, 260f, 8);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Lit, "Ground") { Color = new Color(0.38f, 0.58f, 0.3f) };
+        new SceneObject("CastleEditorScene").AddComponent<CastleEditorSceneDirector>();
+    }
+}
+
+/// <summary>Waits for loading, then builds the menu castle, the editor and the panel.</summary>
+public sealed class CastleEditorSceneDirector : Behaviour
+{
+    protected override void Start() => StartRoutine(Run());
+
+    IEnumerator Run()
+    {
+        while (!LoadingManager.IsLoadingComplete) yield return null;
+        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
+        ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
+        if (!factory.IsInitialized) yield return factory.InitFactory();
+        CameraBehavior? cameras = MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), Camera.Main);
+        if (cameras?.CastleEditCamOverview is { } overview)
+        {
+            // From the front, a little above, with the castle in the gap between the top bar and the panel.
+            Vector3 castle = new(0f, -9f, -CastleSceneObjects.DefaultDistance), eye = new(0f, 30f, -CastleSceneObjects.DefaultDistance + 50f);
+            overview.Transform.SetPositionAndRotation(eye, Quat.LookRotation(castle - eye, Vector3.UnitY));
+        }
+        World.Services.Set<ICastleEditorCamera>(new CastleEditorCamera());
+        World.Services.TryAdd<IRewardedVideoAds>(new OfflineRewardedVideos());
+        // A fresh save starts with nothing to spend; this page gets a stock to try the editor with.
+        if (PlayerInventory.GetItem(InventoryItemType.Coins) + PlayerInventory.GetItem(InventoryItemType.BuildMaterials) + PlayerInventory.GetItem(InventoryItemType.Gems) == 0)
+        {
+            PlayerInventory.SetItem(InventoryItemType.Coins, 600);
+            PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 400);
+            PlayerInventory.SetItem(InventoryItemType.Gems, 150);
+        }
+
+        CastleSpawnManager spawner = CastleSceneObjects.CreateSpawnManager();
+        spawner.EnemeyCastleContainerDefault?.SceneObject.SetActive(false);
+        spawner.EnemeyCastleContainerTutorial?.SceneObject.SetActive(false);
+        spawner.SpawnPlayerCastleView();
+        while (spawner.PlayerCastleContainer is { IsBuilding: true }) yield return null;
+        spawner.PlayerCastleContainer?.SetScaffoldingsEnabled(true, false, null);
+
+        new SceneObject("CastleEditor").AddComponent<CastleEditor>();
+        var panel = new SceneObject("CastleEditorUI");
+        CastleEditorUI ui = panel.AddComponent<CastleEditorUI>();
+        panel.AddComponent<CastleEditorPanelView>().Build(ui);
+        ui.InitUI();
+        Log.Info("Castle editor ready.");
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>Warns that the 20 retained premium rewards are full and further ones will be lost; offers
+/// premium (the shop) or closing, which records the dismissal at the current level.</summary>
+public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
+{
+    public Label? body, countText;
+    public Slider? countSlider;
+    public Button? unlockButton, closeButton;
+
+    [NoClone] Action? shopRequested;
+    [NoClone] IPopupInputBlock? blockedInput;
+    bool closing;
+    float nextRefresh;
+
+    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+
+    protected override void Awake()
+    {
+        unlockButton?.OnClick.AddListener(OpenShop);
+        closeButton?.OnClick.AddListener(Close);
+    }
+
+    /// <summary>Argument 0, when given, is the shop action; without it the shop opens at the forge pass card.</summary>
+    public void InitScreen(EventArg[] args) => Init(args.Length > 0 && args[0] is EventArgSpec<Action> shop ? shop.value : null);
+
+    public void Init(Action? onShop)
+    {
+        shopRequested = onShop;
+        Refresh();
+    }
+
+    protected override void OnEnable()
+    {
+        blockedInput = World.Services.Get<IPopupInputBlock>();
+        blockedInput?.PushUIInputBlockPopup();
+        LocaHelper.Store.CurrentLanguageChanged += Refresh;
+        if (Pass is { } pass) pass.Changed += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        blockedInput?.PopUIInputBlockPopup();
+        blockedInput = null;
+        LocaHelper.Store.CurrentLanguageChanged -= Refresh;
+        if (Pass is { } pass) pass.Changed -= Refresh;
+    }
+
+    protected override void Update()
+    {
+        if (Time.UnscaledTime < nextRefresh) return;
+        nextRefresh = Time.UnscaledTime + 1f;
+        if (Pass?.IsPremiumUnlocked == true) Close();
+        else Refresh();
+    }
+
+    public void Refresh()
+    {
+        ForgePassShopCardUI.Summary summary = ForgePassShopCardUI.BuildSummary(Pass?.GetTrack(), Pass?.GetSave());
+        int limit = ForgePassShopCardUI.RetainedLevelLimit;
+        string count = summary.rewardCount.ToString(CultureInfo.InvariantCulture);
+        if (countText is not null) countText.Text = count + "/" + limit.ToString(CultureInfo.InvariantCulture);
+        countSlider?.SetValueWithoutNotify(summary.rewardCount / (float)limit);
+        if (body is not null) body.Text = LocaHelper.GetPhraseCached("ForgePassRewardLimitBody").Replace("20", count, StringComparison.Ordinal);
+    }
+
+    public void Close()
+    {
+        if (closing) return;
+        closing = true;
+        Pass?.DismissLimitWarning();
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+    }
+
+    public void OpenShop()
+    {
+        if (closing) return;
+        Action? shop = shopRequested;
+        Close();
+        if (shop is not null) shop();
+        else (World.Services.Get<IShopScroll>() as ShopUI)?.FocusForgePassOffer();
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using static Bastionfray.Game.ShopLook;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game;
+
+/// <summary>Builds the shop page: a resource bar, the tab bar with its marker, and one long scroll
+/// view of sections (passes, chests, gems, resources, free items).</summary>
+public static class ShopTemplate
+{
+    static readonly string[] Tabs = ["Passes", "Chests", "Gems", "Coins", "Free"];
+    static readonly LootboxType[] Chests = [LootboxType.Premium1, LootboxType.Premium2, LootboxType.Premium3];
+
+    public static ShopUI Build(Transform parent)
+    {
+        RectTransform page = RectTransform.Create("ShopPage", parent);
+        page.Stretch();
+        UiImage background = page.SceneObject.AddComponent<UiImage>();
+        background.Color = Page;
+        page.SceneObject.SetActive(false);
+        ShopUI shop = page.SceneObject.AddComponent<ShopUI>();
+
+        RectTransform bar = Rect(page.Transform, "ResourceBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -130), Vector2.Zero);
+        bar.SceneObject.AddComponent<UiImage>().Color = Color.FromBytes(20, 24, 36);
+        Label resources = Text(bar.Transform, "Resources", "", 42, Soft, Vector2.Zero, Vector2.One);
+        bar.SceneObject.AddComponent<ShopResourceBar>().label = resources;
+
+        RectTransform tabs = Rect(page.Transform, "TabBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -260), new Vector2(0, -130));
+        tabs.SceneObject.AddComponent<UiImage>().Color = Color.FromBytes(24, 30, 46);
+        RectTransform marker = RectTransform.Create("SelectionIndicator", tabs.Transform);
+        UiBuild.Place(marker, new Vector2(0, 0), new Vector2(180, 12), new Vector2(0, 10));
+        UiImage markerImage = marker.SceneObject.AddComponent<UiImage>();
+        markerImage.Sprite = UiBuild.Rounded;
+        markerImage.Type = ImageType.Sliced;
+        markerImage.Color = Accent;
+
+        RectTransform body = Rect(page.Transform, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -260));
+        ScrollRect scroll = Scroll(body.Transform, "ShopScroll", 30, new Padding(40, 40, 30, 1100));
+        Transform content = scroll.Content!.Transform;
+
+        var controller = page.SceneObject.AddComponent<ShopTabScrollController>();
+        controller.scrollRect = scroll;
+        controller.selectionIndicator = marker;
+        shop.tabScroll = controller;
+        var sections = new List<RectTransform>();
+        for (int i = 0; i < Tabs.Length; i++)
+        {
+            float width = 1f / Tabs.Length;
+            Button tab = UiBuild.Button(tabs.Transform, "Tab_" + Tabs[i], Tabs[i], new Color(0f, 0f, 0f, 0.01f), Vector2.Zero, 44);
+            tab.RectTransform.AnchorMin = new Vector2(i * width, 0);
+            tab.RectTransform.AnchorMax = new Vector2((i + 1) * width, 1);
+            tab.RectTransform.OffsetMin = tab.RectTransform.OffsetMax = Vector2.Zero;
+            RectTransform section = Section(content, Tabs[i]);
+            sections.Add(section);
+            controller.sections.Add(new ShopSection { tabButton = tab, tabLabel = tab.GetComponentInChildren<Label>(true), scrollTarget = section });
+        }
+
+        PassCards(sections[0].Transform);
+        ChestOffers(shop, sections[1].Transform);
+        GemPacks(shop, sections[2].Transform);
+        ResourceOffers(shop, sections[3].Transform);
+        FreeItems(shop, sections[4].Transform);
+        shop.gemsScrollAnchor = sections[2];
+        shop.coinsScrollAnchor = sections[3];
+        shop.rewardProbabilityPopup = ChestOddsTemplate.Get();
+        return shop;
+    }
+
+    static RectTransform Section(Transform content, string title)
+    {
+        RectTransform section = RectTransform.Create("Section_" + title, content);
+        VerticalLayout column = section.SceneObject.AddComponent<VerticalLayout>();
+        column.Spacing = 20;
+        column.ChildControlHeight = true;
+        column.ChildControlWidth = true;
+        column.ChildForceExpandHeight = false;
+        Label heading = UiBuild.Text(section.Transform, "Title", title.ToUpperInvariant(), 60, Accent, Alignment.MiddleLeft);
+        heading.Bold = true;
+        heading.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 90;
+        return section;
+    }
+
+    /// <summary>A row of equal cards inside a section.</summary>
+    static RectTransform Row(Transform section, string name, float height)
+    {
+        RectTransform row = Block(section, name, height);
+        HorizontalLayout layout = row.SceneObject.AddComponent<HorizontalLayout>();
+        layout.Spacing = 24;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = true;
+        return row;
+    }
+
+    static Button Card(Transform row, string name, Color color)
+    {
+        Button button = UiBuild.Button(row, name, "", color, Vector2.Zero);
+        button.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
+        button.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
+        return button;
+    }
+
+    static void PassCards(Transform section)
+    {
+        ForgePassOfferCard(section);
+        RectTransform row = Row(section, "PassRow", 220);
+        foreach (var (name, caption, color) in new[] { ("ForgePassCard", "FORGE PASS", Color.FromBytes(200, 110, 40)), ("BattlePassCard", "BATTLE PASS", Color.FromBytes(110, 80, 200)) })
+        {
+            Button card = Card(row.Transform, name, color);
+            Text(card.Transform, "Title", caption, 56, Color.White, Vector2.Zero, Vector2.One).Bold = true;
+        }
+    }
+
+    static void ForgePassOfferCard(Transform section)
+    {
+        RectTransform card = Block(section, "ForgePassShopCard", 330, Color.FromBytes(96, 58, 30));
+        ForgePassShopCardUI view = card.SceneObject.AddComponent<ForgePassShopCardUI>();
+        view.title = Text(card.Transform, "Title", "", 54, Accent, new Vector2(0.04f, 0.72f), new Vector2(0.7f, 0.95f), Alignment.MiddleLeft);
+        view.title.Bold = true;
+        view.duration = Text(card.Transform, "Duration", "", 38, Soft, new Vector2(0.04f, 0.55f), new Vector2(0.7f, 0.72f), Alignment.MiddleLeft);
+        RectTransform row = Rect(card.Transform, "RewardRow", new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f));
+        HorizontalLayout layout = row.SceneObject.AddComponent<HorizontalLayout>();
+        layout.Spacing = 12;
+        layout.ChildControlWidth = layout.ChildControlHeight = layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
+        view.rewardRow = row.SceneObject;
+        view.rewardSlots.Add(UiBuild.Text(row.Transform, "RewardItem", "", 34, Color.White));
+        Label before = Text(card.Transform, "PreLvl4", "Premium rewards from level 4", 34, Soft, new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f), Alignment.MiddleLeft);
+        view.preLvl4View = before.SceneObject;
+        view.purchaseButton = UiBuild.Button(card.Transform, "BTN_BuyForgePass", "", Green, new Vector2(280, 130), 44);
+        UiBuild.Place(view.purchaseButton.RectTransform, new Vector2(1, 0.5f), new Vector2(280, 130), new Vector2(-170, -20));
+        view.price = view.purchaseButton.GetComponentInChildren<Label>(true);
+    }
+
+    static void ChestOffers(ShopUI shop, Transform section)
+    {
+        RectTransform row = Row(section, "ChestRow", 380);
+        ItemFactory? factory = ItemFactory.Instance;
+        foreach (LootboxType chest in Chests)
+        {
+            Button card = Card(row.Transform, "Chest_" + chest, ShopLook.Card);
+            Sprite? icon = factory is not null ? factory.GetLootboxIcons(chest) : null;
+            UiImage image = UiBuild.Image(card.Transform, "Icon", icon is null ? Accent : Color.White, icon ?? UiBuild.Circle);
+            UiBuild.Place(image.RectTransform, new Vector2(0.5f, 1f), new Vector2(170, 170), new Vector2(0, -110));
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            Text(card.Transform, "Name", LocaHelper.GetChestName(chest), 40, Soft, new Vector2(0, 0.25f), new Vector2(1, 0.45f));
+            Text(card.Transform, "Text_Cost", "", 52, Accent, new Vector2(0, 0.02f), new Vector2(1, 0.25f)).Bold = true;
+            shop.gemOffers.Add(new GemOffer { button = card, rewardType = GemOfferRewardType.Chest, chestType = chest, chestImage = icon ?? UiBuild.Circle });
+        }
+    }
+
+    static void GemPacks(ShopUI shop, Transform section)
+    {
+        for (int r = 0; r < 2; r++)
+        {
+            RectTransform row = Row(section, "GemRow" + r, 300);
+            for (int i = 0; i < 3; i++)
+            {
+                Button card = Card(row.Transform, "GemPack" + (r * 3 + i), ShopLook.Card);
+                UiImage gem = UiBuild.Image(card.Transform, "Icon", Color.FromBytes(120, 220, 255), UiBuild.Circle);
+                UiBuild.Place(gem.RectTransform, new Vector2(0.5f, 1f), new Vector2(90, 90), new Vector2(0, -70));
+                gem.RaycastTarget = false;
+                Label amount = Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.3f), new Vector2(1, 0.6f));
+                amount.Bold = true;
+                Label price = Text(card.Transform, "Price", "", 46, Green, new Vector2(0, 0.04f), new Vector2(1, 0.3f));
+                shop.iapGemPacks.Add(new IapPackView { button = card, amount = amount, price = price });
+            }
+        }
+    }
+
+    static void ResourceOffers(ShopUI shop, Transform section)
+    {
+        RectTransform row = Row(section, "ResourceRow", 280);
+        foreach (var (type, name, color) in new[] { (InventoryItemType.Coins, "Coins", Accent), (InventoryItemType.BuildMaterials, "Bricks", Color.FromBytes(200, 120, 80)) })
+        {
+            Button card = Card(row.Transform, "Offer_" + name, ShopLook.Card);
+            Text(card.Transform, "Name", name, 44, color, new Vector2(0, 0.62f), new Vector2(1, 0.95f));
+            Text(card.Transform, "Text_Gold", "", 56, Color.White, new Vector2(0, 0.32f), new Vector2(1, 0.62f)).Bold = true;
+            Text(card.Transform, "Text_Cost", "", 46, Color.FromBytes(120, 220, 255), new Vector2(0, 0.04f), new Vector2(1, 0.32f));
+            shop.gemOffers.Add(new GemOffer { button = card, rewardType = GemOfferRewardType.InventoryItem, inventoryItemType = type, gemCost = 10, rewardAmount = 100 });
+        }
+    }
+
+    static void FreeItems(ShopUI shop, Transform section)
+    {
+        RectTransform row = Row(section, "FreeRow", 300);
+        foreach (var (_, item, _) in ShopUI.FreeItems)
+        {
+            string caption = item switch { InventoryItemType.BuildMaterials => "Bricks", InventoryItemType.WildCards => "Cards", _ => item.ToString() };
+            Button card = Card(row.Transform, "Free_" + item, Color.FromBytes(46, 110, 80));
+            Text(card.Transform, "Name", caption, 34, Soft, new Vector2(0, 0.7f), new Vector2(1, 0.95f));
+            Label amount = Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.42f), new Vector2(1, 0.7f));
+            amount.Bold = true;
+            Label info = Text(card.Transform, "Info", "", 30, Soft, new Vector2(0, 0.05f), new Vector2(1, 0.4f));
+            Label timerLabel = Text(card.Transform, "Timer", "", 34, Accent, new Vector2(0, 0.05f), new Vector2(1, 0.4f));
+            ResetTimerElement timer = timerLabel.SceneObject.AddComponent<ResetTimerElement>();
+            timer.Timer = timerLabel;
+            timerLabel.SceneObject.SetActive(false);
+            shop.freeItems.Add(new FreeItemView { button = card, amount = amount, info = info, timer = timer });
+        }
+    }
+}
+
+/// <summary>The shop's line of currencies, kept up to date.</summary>
+public sealed class ShopResourceBar : Behaviour
+{
+    public Label? label;
+
+    protected override void OnEnable()
+    {
+        OWKEventManager.StartListening(EventName.UpdateRessources, Refresh);
+        OWKEventManager.StartListening(EventName.UpdateIndicator, Refresh);
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        OWKEventManager.StopListening(EventName.UpdateRessources, Refresh);
+        OWKEventManager.StopListening(EventName.UpdateIndicator, Refresh);
+    }
+
+    void Refresh()
+    {
+        if (label is null) return;
+        static string N(InventoryItemType t) => PlayerInventory.GetItem(t).ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+        label.Text = $"<color=#78DCFF>Gems {N(InventoryItemType.Gems)}</color>   <color=#FFB830>Coins {N(InventoryItemType.Coins)}</color>   Bricks {N(InventoryItemType.BuildMaterials)}   Cards {N(InventoryItemType.WildCards)}";
+    }
+}

@@ -1,0 +1,179 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Progression;
+using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Editor;
+
+/// <summary>The castle panel's build and upgrade buttons: refusal feedback, and the save on disk afterwards.</summary>
+public sealed class EditorPanelTests : IDisposable
+{
+    ProgressionFixture f;
+    readonly List<string> toasts = [];
+
+    public EditorPanelTests()
+    {
+        f = Open(null);
+    }
+
+    ProgressionFixture Open(string? progress, DateTime? start = null)
+    {
+        var fixture = progress is null ? new ProgressionFixture(start) : new ProgressionFixture(start, null, ("PSK", progress));
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => toasts.Add(args[0].valueString));
+        new SceneObject("CastleEditor").AddComponent<CastleEditor>();
+        // Loading applies the remote defaults; timed construction is switched on afterwards.
+        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        return fixture;
+    }
+
+    public void Dispose()
+    {
+        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        f.Dispose();
+    }
+
+    static CastleEditorUI Panel()
+    {
+        var root = new SceneObject("CastlePanel");
+        CastleEditorUI panel = root.AddComponent<CastleEditorUI>();
+        panel.GoldCostElement = new SceneObject("Coins", root.Transform).AddComponent<CostWiggleElement>();
+        panel.MaterialCostElement = new SceneObject("Bricks", root.Transform).AddComponent<CostWiggleElement>();
+        panel.InitUI();
+        return panel;
+    }
+
+    static void Rich()
+    {
+        PlayerInventory.SetItem(InventoryItemType.Coins, 1_000_000);
+        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 1_000_000);
+    }
+
+    CastleSlotSaveData StoredCell(CastleSlotPosition position, int layer) =>
+        f.StoredSection<ProgressSave>("PSK").CastleSlots!.Single(c => c.SlotPosition == position && c.SlotLayer == layer);
+
+    [Fact]
+    public void UpgradeShortOfCoinsAndBricks_SaysNotEnoughResources_AndWigglesBothCosts()
+    {
+        PlayerInventory.SetItem(InventoryItemType.Coins, 0);
+        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 0);
+        CastleEditorUI panel = Panel();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
+
+        Assert.Equal(CastleConstructionFailure.NotEnoughCoins, panel.ClickOnUpgrade().Failure);
+        Assert.Equal([LocaHelper.GetPhrase("NotEnoughResources")], toasts);
+        Assert.True(panel.GoldCostElement!.RunningWiggle.IsActive());
+        Assert.True(panel.MaterialCostElement!.RunningWiggle.IsActive());
+    }
+
+    [Fact]
+    public void BuildShortOfBricksOnly_WigglesOnlyTheBricks()
+    {
+        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 0);
+        CastleEditorUI panel = Panel();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
+
+        Assert.Equal(CastleConstructionFailure.NotEnoughMaterials, panel.ClickOnBuild().Failure);
+        Assert.Equal([LocaHelper.GetPhrase("NotEnoughResources")], toasts);
+        Assert.Null(panel.GoldCostElement!.RunningWiggle);
+        Assert.True(panel.MaterialCostElement!.RunningWiggle.IsActive());
+    }
+
+    [Theory]
+    [InlineData(CastleConstructionFailure.BuildersBusy, "AllBuildersAreBusy")]
+    [InlineData(CastleConstructionFailure.NotEnoughCoins, "NotEnoughCoins")]
+    [InlineData(CastleConstructionFailure.MissingSupport, "CompleteTheCastlePieceBelowFirst")]
+    [InlineData(CastleConstructionFailure.Unavailable, null)]
+    [InlineData(CastleConstructionFailure.MaximumLevel, null)]
+    public void Refusals_WithoutARememberedCost_ShowTheirOwnMessage(CastleConstructionFailure failure, string? key)
+    {
+        Panel().ShowCastleConstructionFailureWithFeedback(failure);
+        Assert.Equal(key is null ? [] : [LocaHelper.GetPhrase(key)], toasts);
+    }
+
+    [Fact]
+    public void ConstructionStartsAndSkips_AreOnDisk_BeforeThePanelCloses()
+    {
+        Rich();
+        PlayerInventory.SetItem(InventoryItemType.Gems, 1000);
+        CastleEditorUI panel = Panel();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
+        Assert.True(panel.ClickOnBuild().Succeeded);
+        Assert.True(StoredCell(CastleSlotPosition.LeftFront, 1).IsPendingInitialBuild);
+
+        Assert.True(panel.SkipFullProcessTime());
+        CastleSlotSaveData stored = StoredCell(CastleSlotPosition.LeftFront, 1);
+        Assert.False(stored.HasPendingUpgrade);
+        Assert.True(PlayerInventory.GetItem(InventoryItemType.Gems) < 1000);
+        panel.SceneObject.SetActive(false);
+        Assert.False(CastleEditor.Instance!.IsInEdit);
+    }
+
+    [Fact]
+    public void RewardedVideoPayout_HalvesTheSelectedTimerOnce_AndOtherPlacementsAreIgnored()
+    {
+        var ads = new OfflineRewardedVideos();
+        f.Services.Set<IRewardedVideoAds>(ads);
+        Rich();
+        CastleEditorUI panel = Panel();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
+        CastleSlotSaveData cell = panel.ClickOnBuild().Slot!;
+        int full = cell.GetUpgradeRemainingSeconds(Now.Ticks);
+
+        ads.ShowRewardedVideo(AdRWType.FreeGems);
+        Assert.Equal(full, cell.GetUpgradeRemainingSeconds(Now.Ticks));
+        Assert.True(panel.RequestRewardedSkip());
+        Assert.Equal((full + 1) / 2, cell.GetUpgradeRemainingSeconds(Now.Ticks));
+        panel.RequestRewardedSkip();
+        Assert.Equal((full + 1) / 2, cell.GetUpgradeRemainingSeconds(Now.Ticks));
+        Assert.True(StoredCell(CastleSlotPosition.LeftFront, 1).HasUsedRewardedTimeSkip);
+    }
+
+    [Fact]
+    public void SkipPrompt_IsReportedOncePerTimer_AndAgainAfterTheSelectionWasHidden()
+    {
+        var analytics = new RecordingAnalytics();
+        f.Services.Set<IProgressionAnalytics>(analytics);
+        Rich();
+        CastleEditorUI panel = Panel();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
+        Assert.True(panel.ClickOnBuild().Succeeded);
+        int Prompts() => analytics.Events.Count(e => e.Name == "timer_skip_prompt_seen");
+
+        panel.ReportSkipPrompt();
+        Assert.Equal(0, Prompts());
+        panel.IsSkipPromptVisible = true;
+        panel.ReportSkipPrompt();
+        panel.ReportSkipPrompt();
+        Assert.Equal(1, Prompts());
+        Assert.Equal(true, analytics.Events.Single(e => e.Name == "timer_skip_prompt_seen").Data["rv_available"]);
+
+        panel.ClearCurrentSlotSelection();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 0);
+        panel.IsSkipPromptVisible = true;
+        panel.ReportSkipPrompt();
+        Assert.Equal(2, Prompts());
+    }
+
+    [Fact]
+    public void AnUpgradeStarted_AndTheGameKilled_FinishesAtTheSameWallClockTime_AfterTheRestart()
+    {
+        Rich();
+        CastleEditorUI panel = Panel();
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
+        int level = Progress.GetSlotLevel(CastleSlotPosition.LeftFront, 0);
+        Assert.Equal(CastleConstructionAction.UpgradeStarted, panel.ClickOnUpgrade().Action);
+        long end = Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.GetUpgradeEndTick();
+        // Killed: only what is on disk now survives.
+        string onDisk = f.StoredSection("PSK");
+        DateTime restart = Now.AddSeconds(10);
+        f.Dispose();
+
+        f = Open(onDisk, restart);
+        CastleSlotSaveData cell = Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!;
+        Assert.Equal(end, cell.GetUpgradeEndTick());
+        f.AdvanceTo(new DateTime(end, DateTimeKind.Utc).AddSeconds(-1));
+        Assert.Equal(0, Progress.CompleteFinishedCastleBuildingProcesses());
+        f.AdvanceTo(new DateTime(end, DateTimeKind.Utc));
+        Assert.Equal(1, Progress.CompleteFinishedCastleBuildingProcesses());
+        Assert.Equal(level + 1, Progress.GetSlotLevel(CastleSlotPosition.LeftFront, 0));
+    }
+}

@@ -1,0 +1,138 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Progression;
+using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Tutorial;
+
+/// <summary>The start-up decision, the start checks on game events, finishing and the "TSK" section.</summary>
+public sealed class TutorialControllerTests : IDisposable
+{
+    ProgressionFixture? f;
+    TutorialManager Tutorials => TutorialManager.Instance!;
+    static TutorialSave Section => Root.TutorialSave!;
+
+    void Start(string? tsk = null)
+    {
+        f = tsk is null ? new ProgressionFixture() : new ProgressionFixture(null, null, ("PSK", """{"PIV":1}"""), (TutorialSave.SAVE_KEY, tsk));
+        var manager = new SceneObject("Tutorials").AddComponent<TutorialManager>();
+        manager.m_tutorials =
+        [
+            Sequence<Tutorial_Intro>(TutorialID.INTRO),
+            Sequence<Tutorial_SecondFight>(TutorialID.SEC_FIGHT),
+            Sequence<Tutorial_SwitchHero>(TutorialID.SWITCH_HERO),
+            Sequence<Tutorial_UpgradeCastle>(TutorialID.UPGRADE_CASTLE),
+            Sequence<Tutorial_UltimateIntro>(TutorialID.INTRO_ULTI),
+        ];
+        manager.FixEnemeySets = [new PlayerData(), new PlayerData(), new PlayerData()];
+        manager.TargetDummySet = new PlayerData();
+    }
+
+    static TutorialSequence Sequence<T>(int id) where T : TutorialSequence, new()
+    {
+        T sequence = new SceneObject(typeof(T).Name).AddComponent<T>();
+        sequence.TutorialID = id;
+        return sequence;
+    }
+
+    public void Dispose() => f?.Dispose();
+
+    [Theory]
+    [InlineData("""{"T":0,"S":0,"CL":[]}""", TutorialID.INTRO, 0)]
+    [InlineData("""{"T":4,"S":3,"CL":[0,1,2,3,4]}""", TutorialID.UPGRADE_CASTLE, 3)]
+    [InlineData("""{"T":4,"S":0,"CL":[0]}""", -1, -1)]
+    public void StartupDecision_ResumesASavedStep_ElseStartsTheIntroUntilItIsDone(string tsk, int tutorial, int step)
+    {
+        Start(tsk);
+        Tutorials.CheckStartupTutorial();
+        Assert.Equal((tutorial, step), (Tutorials.CurrentActiveTutorialIdx, Tutorials.CurrentActiveTStep));
+    }
+
+    [Fact]
+    public void ANewSection_IsWrittenWithItsThreeKeys()
+    {
+        Start();
+        Assert.Equal("""{"T":0,"S":0,"CL":[]}""", SaveSectionJson.Serialize(new TutorialSave()));
+        Tutorials.CheckStartupTutorial();
+        Tutorials.FinishCurrentTutorial();
+        Root.SaveData(true);
+        Assert.Equal("""{"T":0,"S":0,"CL":[0]}""", f!.StoredSection(TutorialSave.SAVE_KEY));
+    }
+
+    [Fact]
+    public void Startup_WithFourOwnedBlocks_CountsTheCastleTutorialDone_WithoutADirtyMark()
+    {
+        Start("""{"T":0,"S":0,"CL":[0]}""");
+        while (Progress.GetOwnedCastleSlotCount() < 4) Progress.AddCastleSlotToInventory(0, CastleSpecialType.None);
+        Section.m_isDirty = false;
+
+        Tutorials.CheckStartupTutorial();
+        Assert.True(Tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE));
+        Assert.False(Section.m_isDirty);
+    }
+
+    [Fact]
+    public void StartChecks_RunOnTheirEvents_OnlyWhileNoTutorialRuns()
+    {
+        Start("""{"T":0,"S":0,"CL":[0]}""");
+        Save.PlayedMatches = 2;
+        Tutorials.CheckStartupTutorial();
+        OWKEventManager.TriggerEvent(EventName.GameLoopStart);
+        Assert.Equal(-1, Tutorials.CurrentActiveTutorialIdx);
+
+        OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
+        Assert.Equal((TutorialID.SEC_FIGHT, 0), (Tutorials.CurrentActiveTutorialIdx, Tutorials.CurrentActiveTStep));
+        Tutorials.FinishCurrentTutorial();
+
+        OWKEventManager.TriggerEvent(EventName.GameLoopStart);
+        Assert.Equal(TutorialID.SWITCH_HERO, Tutorials.CurrentActiveTutorialIdx);
+        Tutorials.m_tutorials[2].StopTutorial();
+        Tutorials.m_currentActiveTutorial = null;
+        OWKEventManager.TriggerEvent(EventName.GameLoopStart);
+        Assert.Equal(-1, Tutorials.CurrentActiveTutorialIdx);
+    }
+
+    [Fact]
+    public void CompletedList_KeepsDuplicates_AndUndoRemovesOneEntry()
+    {
+        Start("""{"T":0,"S":0,"CL":[0]}""");
+        Tutorials.FinishTutorial(Tutorials.m_tutorials[0]);
+        Assert.Equal([0, 0], Section.CompletedTutorialList);
+        Tutorials.UndoTutorial(TutorialID.INTRO);
+        Assert.True(Tutorials.CheckCompleteTutorial(TutorialID.INTRO));
+        Tutorials.UndoTutorial(TutorialID.INTRO);
+        Assert.False(Tutorials.CheckCompleteTutorial(TutorialID.INTRO));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    public void FixedOpponent_TargetDummyFirst_NoneBeyondTheList(int played, bool expectDummy)
+    {
+        Start();
+        PlayerData? opponent = Tutorials.GetTutorialCastle(played);
+        if (expectDummy) Assert.Same(Tutorials.TargetDummySet, opponent);
+        else if (played >= Tutorials.FixEnemeySets.Length) Assert.Null(opponent);
+        else Assert.Same(Tutorials.FixEnemeySets[played], opponent);
+    }
+
+    [Theory]
+    [InlineData(-1, "META")]
+    [InlineData(TutorialID.UNLOCK_MOVING, "FTUE")]
+    [InlineData(TutorialID.INTRO_MOVING, "META")]
+    [InlineData(TutorialID.THIRD_FIGHT, "FTUE")]
+    public void FeatureIds(int tutorial, string feature) => Assert.Equal(feature, TutorialManager.GetFeatureIDbyTutorialID(tutorial));
+
+    [Fact]
+    public void Ultimates_OpenFromTheSecondStepOfTheirTutorial()
+    {
+        Start("""{"T":0,"S":0,"CL":[0]}""");
+        ModeManager.USE_ULTIMATE = true;
+        Tutorials.StartTutorial(TutorialID.INTRO_ULTI, 1);
+        Assert.False(Tutorials.IsUltiUnlocked);
+        Tutorials.StartTutorial(TutorialID.INTRO_ULTI, 2);
+        Assert.True(Tutorials.IsUltiUnlocked);
+        ModeManager.USE_ULTIMATE = false;
+        Assert.False(Tutorials.IsUltiUnlocked);
+    }
+}
