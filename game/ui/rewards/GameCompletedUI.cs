@@ -29,6 +29,8 @@ public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
     public int MatchWoodReward => m_matchWoodReward;
     public int TrophyChange => m_trophyChange;
 
+    protected override void Awake() => WireButton("BTN_Continue", OnContinueButtonClick);
+
     public void init(bool hasWon)
     {
         m_matchHasWon = false;

@@ -56,7 +56,6 @@ public static class RewardScreenTemplates
         caption.Color = Ink;
         caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Continue";
         caption.GetComponent<LocalizedLabel>()!.Fallback = "Continue";
-        next.OnClick.AddListener(screen.OnContinueButtonClick);
         return root.SceneObject;
     }
 

@@ -30,7 +30,7 @@ public sealed class MatchRoundTripTests
         Assert.Equal(coinsBefore + result.MatchGoldReward, PlayerInventory.GetItem(InventoryItemType.Coins));
         Assert.Equal(playedBefore >= 2, result.MatchGoldReward > 0);
 
-        result.OnContinueButtonClick();
+        result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
         SequenceManager sequences = SequenceManager.Instance!;
         Assert.True(sequences.IsPresentationRunning);
         Assert.True(f.RunUntil(() => !sequences.IsPresentationRunning, 3000));
