@@ -13,6 +13,7 @@ public static class GameEntry
         Scenes.Register(FirstScene, BuildStartScene);
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
+        Scenes.Register(RewardScreenScene.Name, RewardScreenScene.Build);
         CastlesScene.Register();
         CastleEditorScene.Register();
         MatchScene.Register();

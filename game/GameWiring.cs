@@ -9,7 +9,7 @@ namespace Bastionfray.Game;
 internal static class GameWiring
 {
     /// <summary>Before the root object starts: settings that must hold from the first frame.</summary>
-    /// <param name="menuView">What the window shows behind the main menu; the drawing demo when not given.</param>
+    /// <param name="menuView">What the window shows behind the main menu; the menu stage when not given.</param>
     public static void BeforeRoot(ServiceRegistry services, Action? menuView = null)
     {
         GameRenderSettings.Current = new EngineRenderSettings();
@@ -19,8 +19,7 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
-        // Until the menus exist, the placeholder main menu shows the drawing demo behind it.
-        UIDirector director = UiRoot.Build(menuView ?? DemoScene.Build);
+        UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
         services.Set<IUiDirector>(director);
         services.Set<ITutorialScreens>(new TutorialScreens(director));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));

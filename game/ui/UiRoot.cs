@@ -5,7 +5,7 @@ using Color = Bastionfray.Engine.Color;
 namespace Bastionfray.Game;
 
 /// <summary>
-/// Builds the screen director with its canvas: the window container with the (placeholder) main
+/// Builds the screen director with its canvas: the window container with the main
 /// menu, the floating texts, the lock screen, and the templates of the screens it opens.
 /// </summary>
 public static class UiRoot
@@ -19,6 +19,7 @@ public static class UiRoot
     {
         SettingsTemplate.Register();
         PopupTemplates.Register();
+        RewardScreenTemplates.Register();
         Templates.Register(FloatingTextTemplate, BuildFloatingText);
 
         var holder = new SceneObject(Name);
@@ -26,7 +27,12 @@ public static class UiRoot
         Canvas canvas = Canvas.CreateRoot("UICanvas", SortingOrder, parent: holder.Transform);
         RectTransform window = RectTransform.Create("WindowContainer", canvas.Transform);
         window.Stretch();
-        PlaceholderMainMenu menu = PlaceholderMainMenu.Build(window.Transform, showMenuView);
+        MainMenueUI menu = MainMenuTemplate.Build(window.Transform, showMenuView);
+        // The match draws its own screen for now; this panel only stands for it in the director's stack.
+        RectTransform inGame = RectTransform.Create("InGameUIPanel", window.Transform);
+        inGame.Stretch();
+        inGame.SceneObject.SetActive(false);
+        UIPanel inGamePanel = inGame.SceneObject.AddComponent<UIPanel>();
 
         RectTransform texts = RectTransform.Create("FloatingTexts", canvas.Transform);
         texts.Stretch();
@@ -47,7 +53,12 @@ public static class UiRoot
         director.WindowContainer = window.Transform;
         director.MainMenuePanel = menu;
         director.MainMenueUI = menu;
+        director.InGameUIPanel ??= inGamePanel;
         director.DarkOverlayBG = lockImage.SceneObject;
+        director.ResourceBar = menu.resourceContainer;
+        director.GameCompletedUI = Templates.Get(RewardScreenTemplates.ResultScreen).GetComponent<GameCompletedUI>();
+        director.RewardUI = Templates.Get(RewardScreenTemplates.RewardScreen).GetComponent<RewardUI>();
+        holder.AddComponent<SequenceManager>();
         director.SettingsUIPanel = Templates.Get(SettingsTemplate.Name).GetComponent<SettingsUI>();
         director.messagePopupUI = Templates.Get(PopupTemplates.MessagePopup).GetComponent<MessagePopupUI>();
         director.RateGamePanel = Templates.Get(PopupTemplates.RateGame).GetComponent<UIRateGame>();

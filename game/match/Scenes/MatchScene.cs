@@ -22,6 +22,57 @@ public static class MatchScene
         Scenes.Register(ComputerName, _ => Build(true));
     }
 
+    /// <summary>The match's controllers under one root: the mode manager, the turns (the player against
+    /// the computer unless <paramref name="configure"/> sets the sides), the perks, the wind and the match HUD.</summary>
+    internal static ModeManager CreateMatchObjects(World world, bool preparedOpponent, Action<SceneObject, TurnManager>? configure = null)
+    {
+        if (CameraBehavior.Instance is { } director) world.Services.Set<IMatchCameras>(new MatchCameras(director));
+        var root = new SceneObject("Match");
+        InGameUI hud = InGameUITemplate.Build();
+        if (world.Services.Get<UIDirector>() is { } screens)
+        {
+            // Behind the menu the match screen waits hidden; the director shows it when a match starts.
+            screens.InGameUIPanel = hud;
+            hud.SceneObject.SetActive(false);
+        }
+        GameDataManager.SHOW_DAMAGE_NUMBERS = true;
+        root.AddComponent<EnvironmentManager>();
+        ModeManager mode = root.AddComponent<ModeManager>();
+        mode.UsePreparedOpponent = preparedOpponent;
+        root.AddComponent<TurnEffectManager>();
+        AddPerks(root);
+        TurnManager turns = root.AddComponent<TurnManager>();
+        // The opponent's tier follows the match number and arena.
+        OpponentTiers.Load(Content.LoadText).ApplyTo(mode);
+        turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
+        configure?.Invoke(root, turns);
+        if (SceneObject.Find("Sun") is { } sun)
+        {
+            // The turn machine turns the light about the vertical; the sun keeps its own tilt under the pivot.
+            var pivot = new SceneObject("LightPivot");
+            sun.Transform.SetParent(pivot.Transform, true);
+            turns.lightSource = pivot.Transform;
+        }
+        if (InputHandler.Instance is null) new SceneObject("InputHandler").AddComponent<InputHandler>();
+        return mode;
+    }
+
+    /// <summary>The perk spawn points hover over the field between the castles.</summary>
+    static void AddPerks(SceneObject root)
+    {
+        PerkManager perks = root.AddComponent<PerkManager>();
+        perks.Multiply_PerkPrefab = CellEffectLooks.Perk(PerkType.Multiply);
+        perks.Damage_PerkPrefab = CellEffectLooks.Perk(PerkType.Damage);
+        perks.movingSpeed = 1.5f;
+        var points = new SceneObject("PerkPoints");
+        perks.SpawnPerkPosition = new[] { new Vector3(-6f, 9f, 0f), new Vector3(0f, 11f, 0f), new Vector3(6f, 9f, 0f) }.Select((p, i) =>
+        {
+            var point = new SceneObject("PerkPoint_" + i, points.Transform);
+            point.Transform.Position = p;
+            return point.Transform;
+        }).ToArray();
+    }
+
     public static void Build(bool computerAgainstComputer = false)
     {
         MatchLayers.Ensure();
@@ -65,21 +116,7 @@ public sealed class MatchSceneDirector : Behaviour
         yield return CastlesScene.PrepareSides(MainCamera, s => CastlesScene.GenerateMatch(s, OpponentSeed, OpponentArena, OpponentRating), s => spawner = s);
         if (spawner is null) yield break;
         World.Services.TryAdd<IMatchProgress>(new SceneProgress(OpponentArena));
-        if (CameraBehavior.Instance is { } director) World.Services.Set<IMatchCameras>(new MatchCameras(director));
-
-        var root = new SceneObject("Match");
-        InGameUI hud = InGameUITemplate.Build();
-        if (World.Services.Get<UIDirector>() is { } screens) screens.InGameUIPanel = hud;
-        GameDataManager.SHOW_DAMAGE_NUMBERS = true;
-        root.AddComponent<EnvironmentManager>();
-        ModeManager mode = root.AddComponent<ModeManager>();
-        mode.UsePreparedOpponent = true;
-        root.AddComponent<TurnEffectManager>();
-        AddPerks(root);
-        TurnManager turns = root.AddComponent<TurnManager>();
-        // The opponent's tier follows the match number and arena.
-        OpponentTiers.Load(Content.LoadText).ApplyTo(mode);
-        if (ComputerAgainstComputer)
+        ModeManager mode = MatchScene.CreateMatchObjects(World, preparedOpponent: true, ComputerAgainstComputer ? (root, turns) =>
         {
             // Both sides' shots get their damage factor.
             if (BalancingDataHandler.Instance is { } balancing && !balancing.GameState.IsMatchRunning) balancing.GameState = new SceneBalancingState(OpponentArena);
@@ -87,16 +124,7 @@ public sealed class MatchSceneDirector : Behaviour
             turns.Random = new EngineRandom(OpponentSeed);
             turns.teamControllers = [TurnManager.TeamControllerType.AI, TurnManager.TeamControllerType.AI];
             root.AddComponent<MatchEndReport>();
-        }
-        else turns.teamControllers = [TurnManager.TeamControllerType.LocalHuman, TurnManager.TeamControllerType.AI];
-        if (SceneObject.Find("Sun") is { } sun)
-        {
-            // The turn machine turns the light about the vertical; the sun keeps its own tilt under the pivot.
-            var pivot = new SceneObject("LightPivot");
-            sun.Transform.SetParent(pivot.Transform, true);
-            turns.lightSource = pivot.Transform;
-        }
-        if (InputHandler.Instance is null) new SceneObject("InputHandler").AddComponent<InputHandler>();
+        } : null);
 
         mode.StartLevel();
         yield return null;
@@ -107,20 +135,4 @@ public sealed class MatchSceneDirector : Behaviour
 
     /// <summary>Called once the turns have been started (a debug set-up hooks in here).</summary>
     [NoClone] public Action<MatchSceneDirector>? OnMatchStarted;
-
-    /// <summary>The perk spawn points hover over the field between the castles.</summary>
-    static void AddPerks(SceneObject root)
-    {
-        PerkManager perks = root.AddComponent<PerkManager>();
-        perks.Multiply_PerkPrefab = CellEffectLooks.Perk(PerkType.Multiply);
-        perks.Damage_PerkPrefab = CellEffectLooks.Perk(PerkType.Damage);
-        perks.movingSpeed = 1.5f;
-        var points = new SceneObject("PerkPoints");
-        perks.SpawnPerkPosition = new[] { new Vector3(-6f, 9f, 0f), new Vector3(0f, 11f, 0f), new Vector3(6f, 9f, 0f) }.Select((p, i) =>
-        {
-            var point = new SceneObject("PerkPoint_" + i, points.Transform);
-            point.Transform.Position = p;
-            return point.Transform;
-        }).ToArray();
-    }
 }

@@ -145,7 +145,12 @@ public sealed partial class UIDirector
 
     void openTutorialUI(int videoId) => Open<IScreenInitWithId>(TutorialUI, false)?.InitScreen(videoId);
 
-    void openUITutorialGameFinished() => Open<IScreenInit>(UITutorialGameFinished, false)?.InitScreen();
+    void openUITutorialGameFinished()
+    {
+        // Until the tutorial's own closing screen exists, its first match ends on the result screen, as a win.
+        if (UITutorialGameFinished is null) openCompleteGameUI(1);
+        else Open<IScreenInit>(UITutorialGameFinished, false)?.InitScreen();
+    }
 
     void openShopOrPopupUI(int resource)
     {

@@ -72,7 +72,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
             setActiveMenuPanel(MainMenuePanel, false);
             return;
         }
-        if (InGameUIPanel is null)
+        if (InGameUIPanel?.GetComponent<IIngameUI>() is null)
         {
             // Until the match screen exists a first start opens the main menu.
             Log.Info("No match screen yet: the main menu opens instead of the first match.");

@@ -1,0 +1,39 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+// Presentations the menu sequences run through the director.
+public sealed partial class UIDirector
+{
+    /// <summary>The main menu's resource bar.</summary>
+    public ResourceContainer? ResourceBar;
+
+    /// <summary>Flies the last match's coins and materials into the resource bar and lets its counters count them in.</summary>
+    public IEnumerator StartRessourceGainSequence()
+    {
+        yield return new WaitForSeconds(0.3f);
+        RessourceInfo? gained = World.Services.Get<ModeManager>()?.GainedRessources;
+        if (gained is null || ResourceBar is null) yield break;
+        Vector2 from = new Vector2(Screen.Width, Screen.Height) * 0.5f;
+        CustomParticle? particles = CustomParticle.Instance;
+        IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+        bool coins = gained.GoldValue != 0, materials = gained.MaterialValue != 0;
+        if (coins)
+        {
+            particles?.SpawnFromScreenRandomSpreadToTarget(1, from, ResourceBar.CoinTarget, Math.Min(gained.GoldValue, 12), 1f, false, 0.6f);
+            effects?.PlayOneShot(AudioManager.SoundType.Collect_Coin);
+        }
+        if (materials)
+        {
+            particles?.SpawnFromScreenRandomSpreadToTarget(2, from, ResourceBar.BuildMaterialTarget, Math.Min(gained.MaterialValue, 12), 1f, false, 0.6f);
+            effects?.PlayOneShot(AudioManager.SoundType.Collect_Bricks);
+        }
+        yield return new WaitForSeconds(1.1f);
+        if (coins) ResourceBar.UpdateRessource(InventoryItemType.Coins);
+        if (materials) ResourceBar.UpdateRessource(InventoryItemType.BuildMaterials);
+        yield return new WaitForSeconds(1.1f);
+        SequenceManager.Instance?.ResetSkip();
+    }
+}

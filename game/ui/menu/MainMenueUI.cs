@@ -1,0 +1,108 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// The main menu: five swipe pages (shop, ranking, play, castle editor, hero editor) with their
+/// bottom buttons, the resource bar, and the player's castle as the view behind it.
+/// </summary>
+public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
+{
+    public SwipeMenu? m_swipeMenue;
+    public ResourceContainer? resourceContainer;
+    public Label? playerName;
+    public bool Use_Booster;
+    /// <summary>Builds what the menu shows behind it, once.</summary>
+    [NoClone] public Action? ShowView;
+    bool m_viewShown;
+
+    public int InitCount { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        World.Services.Set<IRewardCounters>(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove<IRewardCounters>(this);
+        base.OnDestroy();
+    }
+
+    public RectTransform? MainMenuPanel => GetComponent<RectTransform>();
+
+    public RectTransform? Counter(RewardCounter counter) => counter switch
+    {
+        RewardCounter.Coin => resourceContainer?.CoinTarget,
+        RewardCounter.Brick => resourceContainer?.BuildMaterialTarget,
+        RewardCounter.Card => resourceContainer?.CardTarget,
+        _ => null,
+    };
+
+    public void init()
+    {
+        InitCount++;
+        if (m_swipeMenue is { IsInitialized: false } swipe)
+        {
+            swipe.init();
+            swipe.ScrollToPage(SwipeMenu.PlayPage);
+        }
+        UpdatePlayerName();
+        if (!m_viewShown)
+        {
+            m_viewShown = true;
+            ShowView?.Invoke();
+        }
+        else if (World.Services.Get<CastleSpawnManager>() is { } spawner && spawner.PlayerCastleContainer is null)
+            World.Services.Get<IModeFlow>()?.SpawnPlayerView();
+        m_swipeMenue?.UpdateLockedState();
+        resourceContainer?.UpdateRessources();
+    }
+
+    public void UpdatePlayerName()
+    {
+        if (playerName is not null && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player) playerName.Text = player.PlayerName ?? "";
+    }
+
+    public int GetMenuePoint() => m_swipeMenue?.currentPage ?? -1;
+
+    static bool NavigationBlocked => SequenceManager.Instance is { IsStartupNavigationBlocked: true };
+
+    /// <summary>The play button.</summary>
+    public void StartLevel()
+    {
+        RankingManager.Instance?.EnsureCurrentLeague();
+        if (SequenceManager.Instance is { } seq && (seq.IsStartupSequenceRunning || seq.IsStartupNavigationBlocked)) return;
+        if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true })
+        {
+            FloatingText("YouAreInCastleEdit");
+            return;
+        }
+        if (Use_Booster) OWKEventManager.TriggerEventWithID(EventName.OpenStartLevelUI, 0);
+        else OWKEventManager.TriggerEvent(EventName.StartMatch);
+    }
+
+    public void OnMenuButtonClick_1() => OpenPage(0, ProgressManager.Instance?.IsShopUnlocked() == true);
+    public void OnMenuButtonClick_2() => OpenPage(1, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) == true);
+    public void OnMenuButtonClick_3() => OpenPage(SwipeMenu.PlayPage, true);
+    public void OnMenuButtonClick_4() => OpenPage(3, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
+    public void OnMenuButtonClick_5() => OpenPage(4, false);
+
+    void OpenPage(int page, bool unlocked)
+    {
+        if (NavigationBlocked) return;
+        bool editing = World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true };
+        if (editing || !unlocked)
+        {
+            FloatingText(editing ? "YouAreInCastleEdit" : "NotAvailableYet");
+            return;
+        }
+        m_swipeMenue?.ScrollToPage(page);
+    }
+
+    public void OnSettingsButtonClick() => OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
+
+    static void FloatingText(string phrase) =>
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase(phrase) }]);
+}

@@ -1,0 +1,222 @@
+using System.Collections;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// Runs the menu's presentation sequences one at a time with the menu's input locked: the start-up
+/// sequence and the return from a match behind the loading screen, followed by the resource flight.
+/// </summary>
+public sealed class SequenceManager : Behaviour, IMenuSequences
+{
+    /// <summary>The loading screen of the return from a match stays at least this long (unscaled seconds).</summary>
+    public const float MinimumReturnLoadingSeconds = 4f;
+
+    public float speedUpTimeScale = 2f;
+
+    [NoClone] Routine? presentationSequence;
+    bool presentationSequenceRunning;
+    bool isStartupSequenceRunning;
+    bool isStartupSequenceSkipable;
+    bool isMatchSequenceSkipable;
+
+    public static SequenceManager? Instance => World.Current.Services.Get<SequenceManager>();
+
+    public bool IsInSequence { get; set; }
+    public bool IsStartupSequenceRunning => isStartupSequenceRunning;
+    public bool IsStartupNavigationBlocked { get; set; }
+    public bool HasCompletedStartupSequence { get; set; }
+    public bool SkipRequested { get; set; }
+    public bool IsPresentationRunning => presentationSequenceRunning;
+
+    protected override void Awake()
+    {
+        World.Services.Set(this);
+        World.Services.Set<IMenuSequences>(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove(this);
+        World.Services.Remove<IMenuSequences>(this);
+    }
+
+    public void RequestSkip() => SkipRequested = true;
+
+    public void ResetSkip() => SkipRequested = false;
+
+    public void ResetCompletedSequenceState() => HasCompletedStartupSequence = true;
+
+    public void SendCardCollection() { }
+
+    UIDirector? Director => World.Services.Get<IUiDirector>() as UIDirector;
+
+    public void StartUpSequence()
+    {
+        if (presentationSequenceRunning) return;
+        IsStartupNavigationBlocked = true;
+        HasCompletedStartupSequence = false;
+        isStartupSequenceRunning = true;
+        isStartupSequenceSkipable = true;
+        IsInSequence = true;
+        Director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+        StartPresentationSequence(StartupRoutine());
+    }
+
+    IEnumerator StartupRoutine()
+    {
+        Director?.setLockState(UIDirector.LOCKSTATE_NONE);
+        IsInSequence = false;
+        isStartupSequenceSkipable = false;
+        yield return CompletedBuildings();
+        isStartupSequenceRunning = false;
+        HasCompletedStartupSequence = true;
+        IsStartupNavigationBlocked = false;
+        OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
+    }
+
+    /// <summary>The return from a match: the loading screen covers the scene change, then the match's gain flies into the bar.</summary>
+    public void MatchSequence()
+    {
+        if (presentationSequenceRunning) return;
+        isMatchSequenceSkipable = true;
+        IsInSequence = true;
+        Director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+        if (LoadingScreen is { } screen)
+        {
+            screen.SetBarValue(0f);
+            screen.SetInstant(false);
+            screen.SetSpeedType(false);
+            screen.LoadingBar?.SetBarValue(0.01f);
+            screen.SceneObject.SetActive(true);
+            if (screen.CanvasGroup is not null) screen.CanvasGroup.Alpha = 1f;
+        }
+        StartPresentationSequence(ReturnRoutine());
+    }
+
+    LoadingScreenUI? LoadingScreen => GameDataManager.Instance?.LoadingScreen?.GetComponent<LoadingScreenUI>();
+
+    IEnumerator ReturnRoutine()
+    {
+        float earliestFade = Time.UnscaledTime + MinimumReturnLoadingSeconds;
+        LoadingScreenUI? screen = LoadingScreen;
+        Tween? fade = null;
+        try
+        {
+            if (screen is not null)
+            {
+                screen.SetInstant(false);
+                screen.SetSpeedType(false);
+                screen.LoadingBar?.SetBarValue(0.1f);
+                screen.ResetAnimation();
+            }
+            yield return new WaitForSeconds(0.4f);
+            screen?.LoadingBar?.SetBarValue(1f);
+            while (World.Services.Get<CastleSpawnManager>() is { IsInit: false }) yield return null;
+            screen?.DisableLoadingText();
+            yield return new WaitForSeconds(0.2f);
+            while (Time.UnscaledTime < earliestFade) yield return null;
+            if (screen?.CanvasGroup is { } group)
+            {
+                fade = Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f).SetUpdate(true);
+                while (fade.IsActive()) yield return null;
+            }
+            screen?.SceneObject.SetActive(false);
+        }
+        finally
+        {
+            if (fade.IsActive()) fade!.Kill();
+            screen?.SceneObject.SetActive(false);
+        }
+        yield return PostMatchRoutine();
+    }
+
+    IEnumerator PostMatchRoutine()
+    {
+        SkipRequested = false;
+        if ((ProgressManager.Instance?.GetPlayedMatches() ?? 0) >= 2)
+        {
+            if (Director is { } director) yield return director.StartRessourceGainSequence();
+            Director?.setLockState(UIDirector.LOCKSTATE_NONE);
+        }
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        isMatchSequenceSkipable = false;
+        yield return CompletedBuildings();
+        IsInSequence = false;
+        OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
+        if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
+        SkipRequested = false;
+    }
+
+    IEnumerator CompletedBuildings()
+    {
+        UIDirector? director = Director;
+        director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+        try
+        {
+            yield return new WaitForSeconds(0.5f);
+        }
+        finally
+        {
+            director?.setLockState(UIDirector.LOCKSTATE_NONE);
+        }
+        ProgressManager.Instance?.CompleteFinishedCastleBuildingProcesses();
+    }
+
+    void ReleaseLock()
+    {
+        if (Director is { } director) director.setLockState(UIDirector.LOCKSTATE_NONE);
+        else EventSystem.Current.InputLock.Clear();
+    }
+
+    void StartPresentationSequence(IEnumerator routine)
+    {
+        presentationSequenceRunning = true;
+        Routine started = StartRoutine(PresentationSequenceRunner.Run(routine, OnSequenceEnded, e => Log.Exception(e)));
+        if (presentationSequenceRunning) presentationSequence = started;
+    }
+
+    void OnSequenceEnded()
+    {
+        presentationSequence = null;
+        presentationSequenceRunning = false;
+        ReleasePresentationState();
+    }
+
+    void ReleasePresentationState()
+    {
+        if (isStartupSequenceRunning) HasCompletedStartupSequence = true;
+        isStartupSequenceRunning = false;
+        isStartupSequenceSkipable = false;
+        isMatchSequenceSkipable = false;
+        IsStartupNavigationBlocked = false;
+        IsInSequence = false;
+        if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
+        GameDataManager.Instance?.LoadingScreen?.SetActive(false);
+        SkipRequested = false;
+    }
+
+    /// <summary>Stops every presentation before a save is replaced or reset, leaving the menu free: no marker, no handle, no navigation block, no lock.</summary>
+    public void ResetForNewGame()
+    {
+        Routine? running = presentationSequence;
+        presentationSequence = null;
+        StopAllRoutines();
+        if (running is null && presentationSequenceRunning) OnSequenceEnded();
+        presentationSequenceRunning = false;
+        isStartupSequenceRunning = false;
+        isStartupSequenceSkipable = false;
+        isMatchSequenceSkipable = false;
+        IsStartupNavigationBlocked = false;
+        IsInSequence = false;
+        SkipRequested = false;
+        if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
+    }
+
+    protected override void Update()
+    {
+        if (!(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
+        if (Input.GetMouseButtonDown(MouseButton.Left) && (GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= 3)
+            SkipRequested = true;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game;
+
+/// <summary>Templates of the match result screen, the reward screen and its reward card.</summary>
+public static class RewardScreenTemplates
+{
+    public const string ResultScreen = "GameCompletedUI";
+    public const string RewardScreen = "RewardUI";
+    public const string RewardCard = "RewardElement";
+
+    static readonly Color Card = Color.FromBytes(40, 48, 70);
+    static readonly Color Accent = Color.FromBytes(255, 184, 48);
+    static readonly Color Ink = Color.FromBytes(40, 30, 20);
+
+    public static void Register()
+    {
+        Templates.Register(RewardCard, BuildCard);
+        Templates.Register(ResultScreen, BuildResult);
+        Templates.Register(RewardScreen, BuildReward);
+    }
+
+    static SceneObject BuildResult()
+    {
+        RectTransform root = RectTransform.Create(ResultScreen);
+        root.Stretch();
+        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.65f)).RectTransform.Stretch();
+        GameCompletedUI screen = root.SceneObject.AddComponent<GameCompletedUI>();
+
+        UiImage panel = UiBuild.Image(root.Transform, "MainPanel", Card, UiBuild.Rounded);
+        panel.Type = ImageType.Sliced;
+        UiBuild.Place(panel.RectTransform, new Vector2(0.5f, 0.55f), new Vector2(940, 1100));
+        screen.MainPanel = panel.SceneObject;
+        screen.PanelBG = panel;
+        UiImage glow = UiBuild.Image(panel.Transform, "Glow", Color.White, UiBuild.Circle);
+        UiBuild.Place(glow.RectTransform, new Vector2(0.5f, 0.82f), new Vector2(420, 420));
+        glow.RaycastTarget = false;
+        screen.Glow = glow;
+
+        screen.VictoryBadge = Badge(panel.Transform, "VictoryBadge", "SingleWords/Victory", "Victory!");
+        screen.LooseBadge = Badge(panel.Transform, "LooseBadge", "SingleWords/Defeat", "Defeat");
+        screen.VictoryBadgeFirst = Badge(panel.Transform, "VictoryBadgeFirst", "Phrases/WellDone", "Well done!");
+
+        RectTransform rewards = RectTransform.Create("RewardGroup", panel.Transform);
+        UiBuild.Place(rewards, new Vector2(0.5f, 0.45f), new Vector2(860, 380));
+        screen.RewardGroup = rewards.SceneObject;
+        screen.VictoryReward = Reward(rewards.Transform, "Trophies", Color.FromBytes(255, 220, 120), 0);
+        screen.GoldReward = Reward(rewards.Transform, "Coins", Color.FromBytes(255, 204, 64), 1);
+        screen.WoodReward = Reward(rewards.Transform, "Materials", Color.FromBytes(190, 110, 70), 2);
+
+        Button next = UiBuild.Button(panel.Transform, "BTN_Continue", "Continue", Accent, new Vector2(480, 150), 64f);
+        UiBuild.Place(next.RectTransform, new Vector2(0.5f, 0f), new Vector2(480, 150), new Vector2(0, 130));
+        Label caption = next.GetComponentInChildren<Label>(true)!;
+        caption.Color = Ink;
+        caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Continue";
+        caption.GetComponent<LocalizedLabel>()!.Fallback = "Continue";
+        return root.SceneObject;
+    }
+
+    static SceneObject Badge(Transform parent, string name, string term, string fallback)
+    {
+        Label label = MainMenuTemplate.Localized(parent, name, term, fallback, 110f);
+        UiBuild.Place(label.RectTransform, new Vector2(0.5f, 0.82f), new Vector2(900, 180));
+        label.SceneObject.SetActive(false);
+        return label.SceneObject;
+    }
+
+    static Label Reward(Transform parent, string name, Color icon, int index)
+    {
+        UiImage cell = UiBuild.Image(parent, name, new Color(1f, 1f, 1f, 0.08f), UiBuild.Rounded);
+        UiBuild.Place(cell.RectTransform, new Vector2((index + 0.5f) / 3f, 0.5f), new Vector2(260, 320));
+        UiImage picture = UiBuild.Image(cell.Transform, "Icon", icon, UiBuild.Circle);
+        UiBuild.Place(picture.RectTransform, new Vector2(0.5f, 0.66f), new Vector2(140, 140));
+        Label amount = UiBuild.Text(cell.Transform, "Amount", "0", 64f, Color.White);
+        UiBuild.Place(amount.RectTransform, new Vector2(0.5f, 0.2f), new Vector2(240, 90));
+        amount.Bold = true;
+        return amount;
+    }
+
+    static SceneObject BuildReward()
+    {
+        RectTransform root = RectTransform.Create(RewardScreen);
+        root.Stretch();
+        UiBuild.Image(root.Transform, "FullBackground", new Color(0.05f, 0.06f, 0.12f, 0.92f)).RectTransform.Stretch();
+        RewardUI screen = root.SceneObject.AddComponent<RewardUI>();
+
+        RectTransform chests = RectTransform.Create("LootBoxGroup", root.Transform);
+        UiBuild.Place(chests, new Vector2(0.5f, 0.62f), new Vector2(420, 360));
+        UiImage chest = UiBuild.Image(chests.Transform, "Lootbox", Color.FromBytes(180, 120, 60), UiBuild.Rounded);
+        chest.RectTransform.Stretch();
+        UiImage lid = UiBuild.Image(chest.Transform, "Lid", Color.FromBytes(220, 170, 70), UiBuild.Rounded);
+        UiBuild.Place(lid.RectTransform, new Vector2(0.5f, 1f), new Vector2(440, 110), new Vector2(0, -40));
+        screen.LootBoxGroup = chests.SceneObject;
+        screen.Lootbox = chest.SceneObject;
+
+        RectTransform cards = RectTransform.Create("SpawnParent", root.Transform);
+        UiBuild.Place(cards, new Vector2(0.5f, 0.4f), new Vector2(1000, 420));
+        HorizontalLayout row = cards.SceneObject.AddComponent<HorizontalLayout>();
+        row.Spacing = 30f;
+        row.ChildAlignment = Alignment.MiddleCenter;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        screen.spawnParent = cards.Transform;
+        screen.rewardElementPrefab = Templates.Get(RewardCard).GetComponent<RewardElement>();
+
+        Label hint = MainMenuTemplate.Localized(root.Transform, "TapToContinue", "Phrases/TapToContinue", "Tap to continue", 48f);
+        UiBuild.Place(hint.RectTransform, new Vector2(0.5f, 0.12f), new Vector2(900, 90));
+        return root.SceneObject;
+    }
+
+    static SceneObject BuildCard()
+    {
+        UiImage card = RectTransform.Create(RewardCard).SceneObject.AddComponent<UiImage>();
+        card.Color = Card;
+        card.Sprite = UiBuild.Rounded;
+        card.Type = ImageType.Sliced;
+        card.RectTransform.SizeDelta = new Vector2(260, 360);
+        RewardElement element = card.SceneObject.AddComponent<RewardElement>();
+        Label title = UiBuild.Text(card.Transform, "Title", "", 40f, Color.White);
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.85f), new Vector2(240, 70));
+        element.TitleText = title;
+        UiImage icon = UiBuild.Image(card.Transform, "StandardImage", Accent, UiBuild.Circle);
+        UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.52f), new Vector2(150, 150));
+        element.StandardImage = icon;
+        Label amount = UiBuild.Text(card.Transform, "AmountText", "", 58f, Color.White);
+        UiBuild.Place(amount.RectTransform, new Vector2(0.5f, 0.14f), new Vector2(240, 80));
+        amount.Bold = true;
+        element.AmountText = element.HeroAmountText = element.SpellAmountText = amount;
+        return card.SceneObject;
+    }
+}

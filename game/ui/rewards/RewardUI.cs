@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// Presents one reward batch: a chest that opens and spills its cards, an unlock, a league reward.
+/// An ungranted batch is booked whole when it opens, in one save, and marked granted, so closing the
+/// screen or quitting during the presentation loses nothing and opening it again grants nothing.
+/// </summary>
+public sealed class RewardUI : UIPanel, IRewardScreen
+{
+    public RewardElement? rewardElementPrefab;
+    public Transform? spawnParent;
+    public SceneObject? LootBoxGroup, Lootbox;
+    public float lootboxAnimationDuration = 1.5f;
+    public float rewardSpawnStagger = 0.15f;
+    public float postSpawnDelay = 0.5f;
+    public float premiumLootboxAnimationDuration = 1.5f;
+    public float premiumRewardSpawnStagger = 0.15f;
+    public float premiumPostSpawnDelay = 0.5f;
+    public float spawnScaleDuration = 0.35f;
+    public float spawnStartScale = 0.15f;
+    public float spawnOvershoot = 1.35f;
+
+    [NoClone] RewardSet? rewardSet;
+    [NoClone] readonly List<RewardElement> spawnedElements = [];
+    [NoClone] Routine? runningSequence;
+    bool isSequenceCompleted;
+
+    public RewardSet? Set => rewardSet;
+    public IReadOnlyList<RewardElement> SpawnedElements => spawnedElements;
+    public bool IsSequenceCompleted => isSequenceCompleted;
+
+    public static bool IsPremiumLootbox(LootboxType lootboxType) => lootboxType is LootboxType.Premium1 or LootboxType.Premium2 or LootboxType.Premium3;
+
+    public void Init(EventArg[] args)
+    {
+        StopRoutine(runningSequence);
+        runningSequence = null;
+        isSequenceCompleted = false;
+        CleanUp();
+        if (args is not [EventArgSpec<RewardSet> { value: { } set }, ..])
+        {
+            Log.Error("RewardUI: opened without a reward set.");
+            return;
+        }
+        rewardSet = set;
+        if (set is { RewardType: RewardContextType.Chest, RewardsAlreadyGranted: false }) ProgressManager.Instance?.IncreaseOverallCollectedChest();
+        if (!set.RewardsAlreadyGranted) Book(set);
+        if (set.RewardType == RewardContextType.Chest && set.lootboxType != LootboxType.None)
+        {
+            LootBoxGroup?.SetActive(true);
+            Lootbox?.SetActive(true);
+        }
+        runningSequence = StartRoutine(PlayRewardSequence(set));
+    }
+
+    /// <summary>Books every entry of the set at once and marks it granted; coin items take the starter bonus here, once.</summary>
+    static void Book(RewardSet set)
+    {
+        IProgressionAnalytics? analytics = World.Current.Services.Get<IProgressionAnalytics>();
+        string placement = analytics?.GetRewardPlacement(set.TriggerContext, set.lootboxType) ?? "";
+        ProgressManager? progress = ProgressManager.Instance;
+        if (progress is not null)
+        {
+            if (set.RewardType == RewardContextType.UnlockHero)
+            {
+                string source = UnlockSource(set.TriggerContext);
+                foreach (HeroReward hero in set.heroes)
+                    if (hero.HeroLevel >= 1) progress.SetHeroLevel(hero.HeroType, hero.HeroLevel, true, source);
+            }
+            else if (set.RewardType is not (RewardContextType.UnlockSpell or RewardContextType.BattlePassFinish))
+            {
+                foreach (HeroReward hero in set.heroes)
+                {
+                    progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
+                    analytics?.SendItemHeroCardTransaction(hero.HeroType, hero.Amount, true, placement, "");
+                }
+                foreach (SpellReward spell in set.spells)
+                {
+                    progress.GetSpellSave(spell.SpellId).CollectedCards += spell.Amount;
+                    analytics?.SendItemSpellCardTransaction(spell.SpellId, spell.Amount, true, placement, "");
+                }
+            }
+        }
+        if (set.RewardType is not (RewardContextType.UnlockHero or RewardContextType.UnlockSpell or RewardContextType.BattlePassFinish))
+        {
+            bool bonus = set.RewardType == RewardContextType.Chest;
+            foreach (StandardReward item in set.items)
+            {
+                if (item.LootboxReward) continue;
+                if (bonus) item.Amount = PlayerInventory.GetRewardAmount(item.Type, item.Amount);
+                PlayerInventory.AddItem(item.Type, item.Amount, true);
+                analytics?.SendItemTransaction(item.Type, item.Amount, true, placement, "");
+            }
+        }
+        set.RewardsAlreadyGranted = true;
+        GameDataManager.Instance?.ProgressSave?.ChangeData();
+        GameDataManager.Instance?.SaveData(true);
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
+
+    static string UnlockSource(TriggerContext context) => context switch
+    {
+        TriggerContext.TrophyRoad => "arena",
+        TriggerContext.DailyLogin => "daily_login",
+        TriggerContext.SeasonPassFree or TriggerContext.SeasonPassPremium => "season_pass",
+        _ => "reward_screen",
+    };
+
+    IEnumerator PlayRewardSequence(RewardSet set)
+    {
+        bool premium = set.RewardType == RewardContextType.Chest && IsPremiumLootbox(set.lootboxType);
+        float duration = Math.Max(0f, premium ? premiumLootboxAnimationDuration : lootboxAnimationDuration);
+        float stagger = premium ? premiumRewardSpawnStagger : rewardSpawnStagger;
+        float post = premium ? premiumPostSpawnDelay : postSpawnDelay;
+        IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+
+        if (LootBoxGroup is { ActiveSelf: true })
+        {
+            float first = Math.Min(duration, 0.2f);
+            yield return new WaitForSeconds(first);
+            effects?.PlayOneShot(AudioManager.SoundType.Lootbox_Spawn);
+            float second = Math.Min(duration - first, 1.2f);
+            if (Lootbox is not null) Lootbox.Transform.TweenScale(1.25f, second).SetEase(Ease.OutBack).SetUpdate(true);
+            yield return new WaitForSeconds(second);
+            effects?.PlayOneShot(AudioManager.SoundType.Lootbox_Open);
+            yield return new WaitForSeconds(Math.Max(0f, duration - first - second));
+            Lootbox?.SetActive(false);
+        }
+
+        var reveal = new List<RewardElement>();
+        foreach (HeroReward hero in set.heroes)
+            if (MakeCard() is { } card) { card.Init(hero, set); reveal.Add(card); }
+        foreach (SpellReward spell in set.spells)
+            if (MakeCard() is { } card) { card.Init(spell, set.IsUnlock); reveal.Add(card); }
+        foreach (StandardReward item in set.items)
+            if (MakeCard() is { } card) { card.Init(item); reveal.Add(card); }
+        foreach (RewardElement card in reveal)
+        {
+            Pop(card);
+            effects?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
+            yield return new WaitForSeconds(stagger);
+        }
+        yield return new WaitForSeconds(post);
+        isSequenceCompleted = true;
+    }
+
+    RewardElement? MakeCard()
+    {
+        if (rewardElementPrefab is null || spawnParent is null) return null;
+        RewardElement card = SceneObject.Instantiate(rewardElementPrefab.SceneObject, spawnParent).GetComponent<RewardElement>()!;
+        card.SceneObject.SetActive(true);
+        spawnedElements.Add(card);
+        card.Transform.LocalScale = new Vector3(Math.Max(0.001f, spawnStartScale));
+        return card;
+    }
+
+    void Pop(RewardElement card)
+    {
+        Tweens.Kill(card.Transform);
+        card.Transform.TweenScale(1f, spawnScaleDuration).SetEase(Ease.OutBack, spawnOvershoot).SetUpdate(true);
+    }
+
+    void CleanUp()
+    {
+        for (int i = spawnedElements.Count - 1; i >= 0; i--)
+        {
+            if (spawnedElements[i] is not { } card) continue;
+            Tweens.Kill(card.Transform);
+            SceneObject.Destroy(card.SceneObject);
+        }
+        spawnedElements.Clear();
+        if (Lootbox is not null)
+        {
+            Lootbox.SetActive(false);
+            Lootbox.Transform.LocalScale = Vector3.One;
+        }
+        LootBoxGroup?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (isSequenceCompleted && Input.GetMouseButtonUp(MouseButton.Left))
+        {
+            isSequenceCompleted = false;
+            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Progression;
+
+namespace Bastionfray.Game.Tests.Ui;
+
+/// <summary>The main menu's pages: a drag settles on the nearest page, locked pages refuse, and a running start-up blocks them.</summary>
+public sealed class MainMenuTests
+{
+    static MainMenueUI Menu()
+    {
+        Canvas canvas = Canvas.CreateRoot("UI", 0);
+        MainMenueUI menu = MainMenuTemplate.Build(canvas.Transform, null);
+        menu.SceneObject.SetActive(true);
+        menu.init();
+        return menu;
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0)]
+    [InlineData(0.125f, 0)]   // a tie goes to the lower page
+    [InlineData(0.3f, 1)]
+    [InlineData(0.9f, 4)]
+    public void DragEnd_SettlesOnTheNearestPage(float released, int page)
+    {
+        using var f = new ProgressionFixture();
+        MainMenueUI menu = Menu();
+        SwipeMenu swipe = menu.m_swipeMenue!;
+        f.Frame(30);
+        Assert.Equal(SwipeMenu.PlayPage, swipe.currentPage);
+        Assert.Equal(0.5f, swipe.scrollRect!.HorizontalNormalizedPosition, 3);
+
+        swipe.OnDragStart();
+        swipe.scrollRect.HorizontalNormalizedPosition = released;
+        swipe.OnDragEnd();
+        f.Frame(120);
+
+        Assert.Equal(page, swipe.currentPage);
+        Assert.Equal(page / 4f, swipe.scrollRect.HorizontalNormalizedPosition, 3);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => i == page), swipe.panelsObjects.Select(p => p.ActiveSelf));
+    }
+
+    [Fact]
+    public void LockedPage_Refuses_WithANotice_AndTheStartupBlock_StopsPagesAndPlay()
+    {
+        using var f = new ProgressionFixture();
+        var notices = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => notices.Add(args[0].valueString));
+        int starts = 0;
+        OWKEventManager.StartListening(EventName.StartMatch, () => starts++);
+        MainMenueUI menu = Menu();
+        f.Frame(30);
+
+        menu.OnMenuButtonClick_5();
+        f.Frame(30);
+        Assert.Equal(SwipeMenu.PlayPage, menu.GetMenuePoint());
+        Assert.Single(notices);
+
+        SequenceManager sequences = new SceneObject("Sequences").AddComponent<SequenceManager>();
+        sequences.IsStartupNavigationBlocked = true;
+        menu.OnMenuButtonClick_5();
+        menu.StartLevel();
+        Assert.Single(notices);
+        Assert.Equal(0, starts);
+
+        sequences.IsStartupNavigationBlocked = false;
+        menu.StartLevel();
+        Assert.Equal(1, starts);
+    }
+}

@@ -1,0 +1,77 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Progression;
+using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Ui;
+
+/// <summary>The result screen books the outcome and the match rewards; the first matches are treated kindly.</summary>
+public sealed class MatchResultScreenTests
+{
+    static readonly string s_Balancing = new BalancingFixture()
+        .Rows(5, """{"L":1,"VP":1000}""")
+        .Rows(7, """{"A":1,"WL":true,"G":40,"W":12,"T":30,"XP":0}""", """{"A":1,"WL":false,"G":10,"W":4,"T":-20,"XP":0}""")
+        .Text();
+
+    static GameCompletedUI Screen()
+    {
+        var root = new SceneObject("GameCompletedUI");
+        GameCompletedUI screen = root.AddComponent<GameCompletedUI>();
+        screen.VictoryBadge = new SceneObject("VictoryBadge");
+        screen.LooseBadge = new SceneObject("LooseBadge");
+        screen.VictoryBadgeFirst = new SceneObject("VictoryBadgeFirst");
+        screen.RewardGroup = new SceneObject("RewardGroup");
+        foreach (SceneObject part in new[] { screen.VictoryBadge, screen.LooseBadge, screen.VictoryBadgeFirst, screen.RewardGroup })
+            part.Transform.SetParent(root.Transform, false);
+        return screen;
+    }
+
+    [Theory]
+    [InlineData(1, false, true, true, 0, 0, 0)]      // the 2nd match: a win, shown as a first game, nothing granted
+    [InlineData(2, false, true, false, 40, 12, 30)]  // the 3rd already grants
+    [InlineData(3, false, true, false, 40, 12, 30)]  // the 4th, lost on the board, is rewarded as a win
+    [InlineData(4, false, false, false, 10, 4, -20)] // the 5th is a loss
+    [InlineData(4, true, true, false, 40, 12, 30)]
+    public void Init_BooksTheResult_ByTheRulesOfTheFirstMatches(int playedBefore, bool wonOnBoard, bool booked, bool firstBadge, int coins, int materials, int trophies)
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Player.PlayerLevel = 1;
+        Player.VictoryPoints = 500;
+        Progress.SetPlayedMatches(playedBefore);
+        PlayerInventory.SetItem(InventoryItemType.Coins, 7);
+        var mode = new SceneObject("Mode").AddComponent<ModeManager>();
+        GameCompletedUI screen = Screen();
+
+        screen.init(wonOnBoard);
+
+        Assert.Equal(booked, screen.MatchHasWon);
+        Assert.Equal(booked, mode.HasWon);
+        Assert.Equal(firstBadge, screen.VictoryBadgeFirst!.ActiveSelf);
+        Assert.Equal(!firstBadge && booked, screen.VictoryBadge!.ActiveSelf);
+        Assert.Equal(!firstBadge, screen.RewardGroup!.ActiveSelf);
+        Assert.Equal(7 + coins, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(materials, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(500 + trophies, Player.VictoryPoints);
+        Assert.Equal(playedBefore + 1, Progress.GetPlayedMatches());
+        if (firstBadge) Assert.Null(mode.PreGainRessources);
+        else
+        {
+            Assert.Equal(7, mode.PreGainRessources!.GoldValue);
+            Assert.Equal((coins, materials), (mode.GainedRessources!.GoldValue, mode.GainedRessources.MaterialValue));
+        }
+    }
+
+    [Fact]
+    public void Init_RaisesTheCoins_ByTheStarterBonus()
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Player.PlayerLevel = 1;
+        Progress.SetPlayedMatches(6);
+        Progress.StartChampionCoinBonus();
+        GameCompletedUI screen = Screen();
+
+        screen.init(true);
+
+        Assert.Equal(60, screen.MatchGoldReward);
+        Assert.Equal(60, PlayerInventory.GetItem(InventoryItemType.Coins));
+    }
+}

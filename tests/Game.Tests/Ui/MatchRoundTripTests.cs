@@ -1,0 +1,42 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Startup;
+
+namespace Bastionfray.Game.Tests.Ui;
+
+/// <summary>From the main menu into a match and back: the result screen books the rewards and the bar counts them in.</summary>
+public sealed class MatchRoundTripTests
+{
+    [Theory]
+    [InlineData(0)]   // the first match ends on the result screen too while no tutorial exists
+    [InlineData(5)]
+    public void PlayFromTheMenu_EndsOnTheResultScreen_AndContinueReturnsToTheMenuWithTheGainCounted(int playedBefore)
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
+        ProgressManager.Instance!.SetPlayedMatches(playedBefore);
+        int coinsBefore = PlayerInventory.GetItem(InventoryItemType.Coins);
+
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        Assert.False(director.IsInMainMenu);
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        ModeManager mode = f.Services.Get<ModeManager>()!;
+        mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000));
+
+        GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
+        Assert.True(result.MatchHasWon);
+        Assert.Equal(coinsBefore + result.MatchGoldReward, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(playedBefore >= 2, result.MatchGoldReward > 0);
+
+        result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
+        SequenceManager sequences = SequenceManager.Instance!;
+        Assert.True(sequences.IsPresentationRunning);
+        Assert.True(f.RunUntil(() => !sequences.IsPresentationRunning, 3000));
+        Assert.True(director.IsInMainMenu);
+        Assert.Null(mode.PreGainRessources);
+        Assert.Equal(PlayerInventory.GetItem(InventoryItemType.Coins), director.ResourceBar!.Displayed(InventoryItemType.Coins));
+        Assert.Equal(playedBefore + 1, ProgressManager.Instance.GetPlayedMatches());
+    }
+}

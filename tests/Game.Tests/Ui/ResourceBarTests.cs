@@ -1,0 +1,77 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Progression;
+
+namespace Bastionfray.Game.Tests.Ui;
+
+/// <summary>The resource bar counts gains up instead of jumping and keeps the pre-match amounts until the gain is counted in.</summary>
+public sealed class ResourceBarTests
+{
+    static ResourceContainer Bar()
+    {
+        var root = new SceneObject("ResourceBar");
+        root.SetActive(false);
+        ResourceContainer bar = root.AddComponent<ResourceContainer>();
+        bar.CoinAmount = new SceneObject("Coins").AddComponent<Label>();
+        bar.BuildMatAmount = new SceneObject("Materials").AddComponent<Label>();
+        root.SetActive(true);
+        return bar;
+    }
+
+    [Fact]
+    public void FirstUpdate_SetsAtOnce_ALaterGain_CountsUpOverASecond()
+    {
+        using var f = new ProgressionFixture();
+        PlayerInventory.SetItem(InventoryItemType.Coins, 100);
+        ResourceContainer bar = Bar();
+        bar.UpdateRessources();
+        Assert.Equal(100, bar.Displayed(InventoryItemType.Coins));
+
+        PlayerInventory.AddItem(InventoryItemType.Coins, 50, false);
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        f.Frame(5);
+        int midway = bar.Displayed(InventoryItemType.Coins);
+        Assert.InRange(midway, 101, 149);
+        Assert.True(f.Run.RunUntil(() => bar.Displayed(InventoryItemType.Coins) == 150, 600));
+        Assert.Equal("150", bar.CoinAmount!.Text);
+    }
+
+    [Fact]
+    public void HeldBackAmount_ShowsOnlyOnRelease_AndDisablingForgetsTheRelease()
+    {
+        using var f = new ProgressionFixture();
+        PlayerInventory.SetItem(InventoryItemType.Coins, 100);
+        ResourceContainer bar = Bar();
+        Action release = bar.DeferRewardDisplay(InventoryItemType.Coins, 30)!;
+        bar.UpdateRessources();
+        Assert.True(f.Run.RunUntil(() => bar.Displayed(InventoryItemType.Coins) == 70, 600));
+
+        bar.SceneObject.SetActive(false);
+        bar.SceneObject.SetActive(true);
+        release();
+        bar.UpdateRessources();
+        Assert.Equal(100, bar.Displayed(InventoryItemType.Coins));
+    }
+
+    [Fact]
+    public void AfterAMatch_ThePreMatchAmountsStay_UntilTheGainIsCountedIn()
+    {
+        using var f = new ProgressionFixture();
+        PlayerInventory.SetItem(InventoryItemType.Coins, 140);
+        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 12);
+        ModeManager mode = new SceneObject("Mode").AddComponent<ModeManager>();
+        mode.PreGainRessources = new RessourceInfo { GoldValue = 100, MaterialValue = 10 };
+        mode.GainedRessources = new RessourceInfo { GoldValue = 40, MaterialValue = 2 };
+        ResourceContainer bar = Bar();
+        bar.UpdateRessources();
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        Assert.Equal(100, bar.Displayed(InventoryItemType.Coins));
+
+        bar.UpdateRessource(InventoryItemType.Coins);
+        Assert.True(f.Run.RunUntil(() => bar.Displayed(InventoryItemType.Coins) == 140, 600));
+        Assert.NotNull(mode.PreGainRessources);
+        bar.UpdateRessource(InventoryItemType.BuildMaterials);
+        Assert.True(f.Run.RunUntil(() => mode.PreGainRessources is null, 600));
+        Assert.Equal(12, bar.Displayed(InventoryItemType.BuildMaterials));
+        Assert.Null(mode.GainedRessources);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Progression;
+using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Ui;
+
+/// <summary>The reward screen books an ungranted set once, at opening, and only presents it afterwards.</summary>
+public sealed class RewardScreenTests
+{
+    static RewardUI Screen()
+    {
+        var root = new SceneObject("RewardUI");
+        RewardUI screen = root.AddComponent<RewardUI>();
+        screen.spawnParent = new SceneObject("Cards").Transform;
+        screen.spawnParent.SetParent(root.Transform, false);
+        screen.LootBoxGroup = new SceneObject("LootBoxGroup");
+        screen.LootBoxGroup.Transform.SetParent(root.Transform, false);
+        screen.Lootbox = new SceneObject("Lootbox");
+        screen.Lootbox.Transform.SetParent(screen.LootBoxGroup.Transform, false);
+        var card = new SceneObject("RewardElement");
+        card.SetActive(false);
+        screen.rewardElementPrefab = card.AddComponent<RewardElement>();
+        return screen;
+    }
+
+    static RewardSet Chest(int coins) => new()
+    {
+        RewardType = RewardContextType.Chest,
+        lootboxType = LootboxType.Bronze,
+        heroes = [new HeroReward(HeroType.Cannoneer, 6)],
+        items = [new StandardReward(InventoryItemType.Coins, coins)],
+    };
+
+    static EventArg[] Args(RewardSet set) => [new EventArgSpec<RewardSet>(set)];
+
+    static int StoredCoins(ProgressionFixture f) =>
+        f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Coins);
+
+    [Fact]
+    public void UngrantedChest_BooksTheStarterBonusOnce_ShowsIt_AndReopeningGrantsNothing()
+    {
+        using var f = new ProgressionFixture();
+        Progress.StartChampionCoinBonus();
+        RewardUI screen = Screen();
+        RewardSet set = Chest(100);
+
+        screen.Init(Args(set));
+        Assert.True(set.RewardsAlreadyGranted);
+        Assert.Equal(150, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(150, StoredCoins(f));
+        Assert.Equal(6, Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards);
+        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
+        Assert.Equal(["+6", "+150"], screen.SpawnedElements.Select(c => c.ShownAmount));
+        Assert.All(screen.SpawnedElements, c => Assert.Equal(Vector3.One, c.Transform.LocalScale));
+
+        screen.Init(Args(set));
+        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
+        Assert.Equal(150, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(6, Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards);
+        Assert.Equal(["+6", "+150"], screen.SpawnedElements.Select(c => c.ShownAmount));
+    }
+
+    [Fact]
+    public void ScreenTornDown_DuringTheChestOpening_LosesNothing()
+    {
+        using var f = new ProgressionFixture();
+        RewardUI screen = Screen();
+        RewardSet set = Chest(100);
+
+        screen.Init(Args(set));
+        f.Frame(10);
+        Assert.Empty(screen.SpawnedElements);
+        SceneObject.Destroy(screen.SceneObject);
+        f.Frame(200);
+
+        Assert.Equal(100, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(100, StoredCoins(f));
+        Assert.True(set.RewardsAlreadyGranted);
+    }
+
+    [Theory]
+    [InlineData(true, 0, "x1")]
+    [InlineData(true, 3, "x3")]
+    [InlineData(false, 25, "+25")]
+    public void ItemCard_ShowsChestsAsACount_AndCurrenciesAsAGain(bool chest, int amount, string shown)
+    {
+        using var f = new ProgressionFixture();
+        RewardElement card = new SceneObject("Card").AddComponent<RewardElement>();
+        card.Init(new StandardReward(InventoryItemType.Gems, amount) { LootboxReward = chest, LootboxType = LootboxType.Silver });
+        Assert.Equal(shown, card.ShownAmount);
+    }
+}
