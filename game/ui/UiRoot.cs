@@ -20,6 +20,7 @@ public static class UiRoot
         SettingsTemplate.Register();
         PopupTemplates.Register();
         RewardScreenTemplates.Register();
+        OpponentSearchTemplate.Register();
         Templates.Register(FloatingTextTemplate, BuildFloatingText);
 
         var holder = new SceneObject(Name);
@@ -58,6 +59,7 @@ public static class UiRoot
         director.ResourceBar = menu.resourceContainer;
         director.GameCompletedUI = Templates.Get(RewardScreenTemplates.ResultScreen).GetComponent<GameCompletedUI>();
         director.RewardUI = Templates.Get(RewardScreenTemplates.RewardScreen).GetComponent<RewardUI>();
+        director.SearchingForOpponentPanel = Templates.Get(OpponentSearchTemplate.Name).GetComponent<UISearchingForOpponent>();
         holder.AddComponent<SequenceManager>();
         director.SettingsUIPanel = Templates.Get(SettingsTemplate.Name).GetComponent<SettingsUI>();
         director.messagePopupUI = Templates.Get(PopupTemplates.MessagePopup).GetComponent<MessagePopupUI>();
