@@ -1,4 +1,5 @@
 using System.Collections;
+using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
@@ -21,4 +22,7 @@ public interface IMatchCameras
     }
 
     void CancelIntro() { }
+
+    /// <summary>The camera a hero aims through on its turn; its cannon zooms it.</summary>
+    VirtualCamera? HeroTurnCamera(int team, int hero) => null;
 }

@@ -30,4 +30,6 @@ public sealed class MatchCameras(CameraBehavior director) : IMatchCameras
     }
 
     public void CancelIntro() => Live?.CancelIntro();
+
+    public VirtualCamera? HeroTurnCamera(int team, int hero) => Live?.GetHeroTurnCam(team, hero);
 }
