@@ -106,6 +106,22 @@ public sealed class CastlePieceBuilder
         return part.Transform;
     }
 
+    /// <summary>A banner between <paramref name="min"/> and <paramref name="max"/> on the piece's front
+    /// (+Z) face. It hangs from its top edge, turned half about Z so its local +Y points down, and
+    /// swings out from the wall as the wind blows outward.</summary>
+    public Transform Banner(Vector3 min, Vector3 max, TeamMaterialKey key)
+    {
+        Vector3 size = max - min;
+        var top = new Vector3((min.X + max.X) * 0.5f, max.Y, (min.Z + max.Z) * 0.5f);
+        Transform part = Box(top, size, key, CastlePartKind.Decor, Quat.Euler(0f, 0f, 180f));
+        Vector3 shown = part.SceneObject.GetComponent<BoxCollider>()!.Size;
+        var below = Matrix4x4.CreateTranslation(0f, shown.Y * 0.5f, 0f);
+        part.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = Meshes.Combine([new CombineInstance(Meshes.Box(shown), below)], name: "Castle Banner");
+        part.SceneObject.GetComponent<BoxCollider>()!.Center = new Vector3(0f, shown.Y * 0.5f, 0f);
+        part.SceneObject.AddComponent<BannerBounceSway>();
+        return part;
+    }
+
     /// <summary>A box given by its lower and upper corners.</summary>
     public Transform Span(Vector3 min, Vector3 max, TeamMaterialKey key, CastlePartKind kind = CastlePartKind.Block) =>
         Box((min + max) * 0.5f, max - min, key, kind);

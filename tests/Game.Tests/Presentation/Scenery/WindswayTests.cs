@@ -138,4 +138,30 @@ public sealed class WindswayTests : IDisposable
         Assert.False(banner.IsRunning);
         Assert.Equal(pose, banner.Transform.LocalRotation);
     }
+
+    [Fact]
+    public void A_castle_walls_banners_hang_from_their_top_edge_and_swing_out_with_an_outward_wind()
+    {
+        m_Wind.WindDirection = new Vector3(0f, 0f, 8f);   // out of the wall's front face
+        SceneObject wall = CastlePieceArt.Build(CastlePieceType.Wall, 11).Root;
+        BannerBounceSway[] banners = wall.GetComponentsInChildren<BannerBounceSway>(true);
+        Assert.Equal(2, banners.Length);
+        Assert.All(banners, b => Assert.Contains(b.Transform, wall.GetComponent<CastleElement>()!.NoLife_destructionObjects));
+        Transform banner = banners[0].Transform;
+        Vector3 top = banner.Position;
+        Vector3 BottomEdge() => banner.TransformPoint(new Vector3(0f, 2.2f, 0f));
+        Assert.True(BottomEdge().Y < top.Y - 2f, "the banner hangs below its pivot");
+        float restZ = BottomEdge().Z;
+
+        m_Game.Frame();
+        OWKEventManager.TriggerEvent(EventName.GameReady);
+        float furthest = restZ;
+        for (int i = 0; i < 120; i++)
+        {
+            m_Game.Frame();
+            furthest = MathF.Max(furthest, BottomEdge().Z);
+        }
+        Assert.True(furthest > restZ + 0.3f, $"the banner's lower edge stayed at z {furthest} (rest {restZ})");
+        Assert.True(Vector3.Distance(top, banner.Position) < 1e-4f, "the top edge stays put");
+    }
 }
