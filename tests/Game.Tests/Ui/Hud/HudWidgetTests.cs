@@ -95,7 +95,8 @@ public sealed class HudWidgetTests : IDisposable
     public void Each_castle_bar_writes_its_own_copy_of_the_material_and_its_highlight_trails_a_hit()
     {
         CastleHealthUI p1 = m_Hud.castleUI_P1!, p2 = m_Hud.castleUI_P2!;
-        UiMaterial shared = p1.castleHealthBar!.Material!;
+        UiMaterial shared = UiMaterial.ForShader(UiShader.CastleHealthBar);
+        p1.castleHealthBar!.Material = p2.castleHealthBar!.Material = shared;
         p1.ApplyCastle01(1f, true, 0f);
         p2.ApplyCastle01(1f, true, 0f);
         Assert.NotSame(p1.castleHealthBar.Material, p2.castleHealthBar!.Material);
@@ -205,4 +206,22 @@ public sealed class HudWidgetTests : IDisposable
     [InlineData(3f, 5f, 5f, 0f)]
     public void The_aim_needle_follows_the_pitch_between_the_cannons_limits(float pitch, float min, float max, float fraction) =>
         Assert.Equal(fraction, InGameUI.PitchFraction(pitch, min, max), 4);
+
+    [Fact]
+    public void A_buff_description_opened_at_the_right_edge_moves_back_on_screen_leaving_the_padding_free()
+    {
+        Canvas canvas = Canvas.CreateRoot("Popups", 20);
+        RectTransform anchor = RectTransform.Create("Icon", canvas.Transform);
+        UiBuild.Place(anchor, new Vector2(1f, 0.5f), new Vector2(72, 72), new Vector2(-40, 0));
+        BuffInfoUI info = SceneObject.Instantiate(Templates.Get(InGameUITemplate.BuffInfoTemplate), canvas.Transform).GetComponent<BuffInfoUI>()!;
+        Canvas.ForceUpdateCanvases();
+
+        info.Show(anchor);
+        m_Game.Host.RunSeconds(0.4f);   // the bubble's entrance
+        Vector3[] corners = info.infoGroup!.GetWorldCorners();
+        Assert.InRange(corners.Max(c => c.X), Screen.Width - info.screenPadding - 0.5f, Screen.Width - info.screenPadding + 0.5f);
+        Assert.True(corners.Min(c => c.X) >= info.screenPadding);
+        Assert.True(corners.Max(c => c.Y) < anchor.WorldCenter.Y, "the bubble opens below its icon");
+        Assert.True(info.IsVisible);
+    }
 }
