@@ -39,6 +39,8 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     public SceneObject? ConnectionLostGO;
     /// <summary>Template of the bar a hero carries over its head; given to heroes that have none at level start.</summary>
     public HeroHealthBarWorldSpace? heroBarPrefab;
+    /// <summary>The strip the dragon queen's flight reports to.</summary>
+    public DragonFlightHud? dragonFlightHud;
 
     Color m_timerDefaultColor;
     System.Numerics.Vector3 m_timerDefaultScale = System.Numerics.Vector3.One;
@@ -63,6 +65,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     {
         World.Services.Set<IMatchHud>(this);
         World.Services.Set<IShotHud>(this);
+        if (dragonFlightHud is not null) World.Services.Set<IDragonFlightHud>(dragonFlightHud);
         World.Services.Set(this);
     }
 
@@ -70,6 +73,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     {
         World.Services.Remove<IMatchHud>(this);
         World.Services.Remove<IShotHud>(this);
+        if (dragonFlightHud is not null) World.Services.Remove<IDragonFlightHud>(dragonFlightHud);
         World.Services.Remove(this);
     }
 

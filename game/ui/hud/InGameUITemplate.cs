@@ -52,6 +52,8 @@ public static class InGameUITemplate
         BuildWind(hud, t);
         BuildTurnBanner(hud, t);
         BuildCentreTexts(hud, t);
+        BuildCancelShot(hud, t);
+        hud.dragonFlightHud = BuildDragonFlight(t);
 
         RectTransform numbers = RectTransform.Create("DamageNumbers", t);
         numbers.Stretch();
@@ -264,6 +266,89 @@ public static class InGameUITemplate
         enemyText.SceneObject.AddComponent<LocalizedLabel>().Term = "Phrases/EnemyTurn";
         hud.EnemyOverlay = enemy.SceneObject;
         enemy.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The zone a held aim slides onto to call the shot off.</summary>
+    static void BuildCancelShot(InGameUI hud, Transform parent)
+    {
+        var corner = new Vector2(1f, 0f);
+        RectTransform holder = RectTransform.Create("CancelShot", parent);
+        UiBuild.Place(holder, corner, new Vector2(170, 170), new Vector2(-24, 170), corner);
+        UiImage disc = UiBuild.Image(holder.Transform, "Disc", new Color(0.55f, 0.08f, 0.06f, 0.85f), UiBuild.Circle);
+        disc.RectTransform.Stretch();
+        disc.RaycastTarget = false;
+        Label cross = UiBuild.Text(disc.Transform, "Cross", "X", 80f, Color.White);
+        UiBuild.Place(cross.RectTransform, new Vector2(0.5f, 0.6f), new Vector2(120, 90));
+        cross.Bold = true;
+        Label caption = UiBuild.Text(disc.Transform, "Caption", LocaHelper.GetSingleWord("Cancel"), 30f, Color.White);
+        UiBuild.Place(caption.RectTransform, new Vector2(0.5f, 0.25f), new Vector2(160, 40));
+        caption.Bold = true;
+        caption.Overflow = TextOverflow.Ellipsis;
+        caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Cancel";
+        ReleaseButton zone = holder.SceneObject.AddComponent<ReleaseButton>();
+        zone.targetVisual = disc.Transform;
+        zone.OnStay.AddListener(hud.OnCancelShoot);
+        zone.OnRelease.AddListener(hud.OnContinueShoot);
+        hud.CancelShotButton = holder.SceneObject;
+        holder.SceneObject.SetActive(false);
+    }
+
+    static DragonFlightHud BuildDragonFlight(Transform parent)
+    {
+        var bottom = new Vector2(0.5f, 0f);
+        UiImage strip = UiBuild.Image(parent, "DragonFlight", Panel, UiBuild.Rounded);
+        UiBuild.Place(strip.RectTransform, bottom, new Vector2(600, 200), new Vector2(0, 300), bottom);
+        strip.RaycastTarget = false;
+        DragonFlightHud flight = strip.SceneObject.AddComponent<DragonFlightHud>();
+
+        UiImage track = UiBuild.Image(strip.Transform, "Progress", new Color(0f, 0f, 0f, 0.5f), UiBuild.Rounded);
+        UiBuild.Place(track.RectTransform, new Vector2(0.5f, 1f), new Vector2(560, 26), new Vector2(0, -18), new Vector2(0.5f, 1f));
+        UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.White, UiBuild.Rounded);
+        fill.RectTransform.Stretch();
+        fill.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        flight.progressFill = fill.RectTransform;
+        flight.progressFillImage = fill;
+
+        RectTransform icons = RectTransform.Create("Shots", strip.Transform);
+        UiBuild.Place(icons, new Vector2(0.5f, 0.5f), new Vector2(560, 70), new Vector2(0, 2));
+        HorizontalLayout row = icons.SceneObject.AddComponent<HorizontalLayout>();
+        row.Spacing = 12f;
+        row.ChildAlignment = Alignment.MiddleCenter;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        flight.shotIconsParent = icons;
+        RectTransform templates = RectTransform.Create("ShotTemplates", strip.Transform);
+        templates.SceneObject.SetActive(false);
+        flight.fireShotPrefab = ShotIcon(templates.Transform, flight.fireColor);
+        flight.frostShotPrefab = ShotIcon(templates.Transform, flight.frostColor);
+        flight.lightningShotPrefab = ShotIcon(templates.Transform, flight.lightningColor);
+
+        Label text = UiBuild.Text(strip.Transform, "Controls", "", 38f, Color.White);
+        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 0f), new Vector2(580, 52), new Vector2(0, 12), new Vector2(0.5f, 0f));
+        text.Bold = true;
+        text.Overflow = TextOverflow.Ellipsis;
+        flight.controlsText = text;
+        flight.flightText = LocaHelper.GetPhrase("DragonReleaseToFire");
+        flight.finalAimTextFormat = LocaHelper.GetPhrase("DragonReleaseToFireSecondsLeft");
+        flight.noShotsText = LocaHelper.GetPhrase("DragonNoShotsLeft");
+        strip.SceneObject.SetActive(false);
+        return flight;
+    }
+
+    /// <summary>The template of one shot icon in the element's colour, kept under a hidden holder.</summary>
+    static DragonFlightShotUIElement ShotIcon(Transform holder, Color color)
+    {
+        RectTransform root = RectTransform.Create("Shot", holder);
+        root.SizeDelta = new Vector2(60, 60);
+        DragonFlightShotUIElement icon = root.SceneObject.AddComponent<DragonFlightShotUIElement>();
+        UiImage colored = UiBuild.Image(root.Transform, "Colored", color, UiBuild.Circle);
+        colored.RectTransform.Stretch();
+        UiImage grey = UiBuild.Image(root.Transform, "Greyed", new Color(0.45f, 0.45f, 0.5f, 0.6f), UiBuild.Circle);
+        grey.RectTransform.Stretch();
+        icon.coloredImage = colored;
+        icon.greyedOutImage = grey;
+        grey.SceneObject.SetActive(false);
+        return icon;
     }
 
     static GameResultUI BuildResult(Transform parent)

@@ -224,4 +224,65 @@ public sealed class HudWidgetTests : IDisposable
         Assert.True(corners.Max(c => c.Y) < anchor.WorldCenter.Y, "the bubble opens below its icon");
         Assert.True(info.IsVisible);
     }
+
+    [Fact]
+    public void The_cancel_zone_reports_a_held_finger_sliding_over_it_and_off_it_again()
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        new SceneObject("Input").AddComponent<InputHandler>();
+        m_Hud.SetShootState(true);
+        ReleaseButton zone = m_Hud.CancelShotButton!.GetComponent<ReleaseButton>()!;
+        var seen = new List<string>();
+        zone.OnHoverEnter.AddListener(() => seen.Add("enter"));
+        zone.OnHoverExit.AddListener(() => seen.Add("exit"));
+        zone.OnStay.AddListener(() => seen.Add("stay"));
+        zone.OnRelease.AddListener(() => seen.Add("release"));
+        Canvas.ForceUpdateCanvases();
+        Vector3 centre = zone.GetComponent<RectTransform>()!.WorldCenter;
+        var over = new Vector2(centre.X, centre.Y);
+        var away = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+
+        input.Press(away);
+        m_Game.Frame(2);
+        input.MoveTo(over);
+        m_Game.Frame(3);
+        Assert.True(zone.IsHovered);
+        Assert.True(m_Hud.CheckCanceled(), "a finger held on the zone calls the shot off");
+        input.MoveTo(away);
+        m_Game.Frame(2);
+        input.Release(away);
+        m_Game.Frame(2);
+
+        // Runs of the same report, in order: once each for entering and leaving, every held frame otherwise.
+        List<string> runs = seen.Where((what, i) => i == 0 || seen[i - 1] != what).ToList();
+        Assert.Equal(["release", "enter", "stay", "exit", "release"], runs);
+        Assert.True(seen.Count(s => s == "stay") >= 2);
+        Assert.False(m_Hud.CheckCanceled());
+    }
+
+    [Fact]
+    public void The_dragon_flight_strip_counts_its_shots_and_the_final_aims_whole_seconds()
+    {
+        DragonFlightHud flight = m_Hud.dragonFlightHud!;
+        Assert.Same(flight, m_Game.Services.Get<IDragonFlightHud>());
+        flight.Show(DragonQueenElement.Frost, 3);
+        Assert.True(flight.SceneObject.ActiveSelf);
+        Assert.Equal(3, flight.ShotIcons.Count);
+        Assert.Equal(flight.frostColor, flight.progressFillImage!.Color);
+        Assert.Equal(flight.flightText, flight.controlsText!.Text);
+
+        flight.Render(0.4f, false, DragonQueenElement.Frost, 2, 0f);
+        Assert.Equal([true, true, false], flight.ShotIcons.Select(i => i.coloredImage!.SceneObject.ActiveSelf));
+        Assert.Equal(0.4f, flight.progressFill!.AnchorMax.X, 4);
+        flight.Render(1f, true, DragonQueenElement.Frost, 2, 2.2f);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, flight.finalAimTextFormat, 3), flight.controlsText.Text);
+        flight.Render(1f, true, DragonQueenElement.Frost, 0, 1f);
+        Assert.Equal(flight.noShotsText, flight.controlsText.Text);
+
+        flight.Show(DragonQueenElement.Fire, 1);
+        Assert.Single(flight.ShotIcons);
+        flight.Hide();
+        Assert.False(flight.SceneObject.ActiveSelf);
+    }
 }
