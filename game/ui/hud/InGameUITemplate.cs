@@ -165,12 +165,16 @@ public static class InGameUITemplate
         UiImage icon = UiBuild.Image(box.Transform, "Icon", Color.White, UiBuild.Circle);
         UiBuild.Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(52, 0));
         hud.WindIndicatorIcon = icon;
+        // The third arrow lies under the first; it alone stays, a size smaller, in the overhead view.
+        UiImage flat = UiBuild.Image(icon.Transform, "ArrowTopDown", new Color(0.08f, 0.08f, 0.12f, 1f), Arrow);
+        UiBuild.Place(flat.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(64f, 64f));
         foreach ((float size, float alpha) in new[] { (64f, 1f), (46f, 0.7f) })
         {
             UiImage arrow = UiBuild.Image(icon.Transform, "Arrow", new Color(0.08f, 0.08f, 0.12f, alpha), Arrow);
             UiBuild.Place(arrow.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(size, size));
             hud.WindObject.Add(arrow.RectTransform);
         }
+        hud.WindObject.Add(flat.RectTransform);
         Label speed = UiBuild.Text(box.Transform, "Speed", "0.0", 50f, Color.White, Alignment.MiddleLeft);
         UiBuild.Place(speed.RectTransform, new Vector2(0f, 0.5f), new Vector2(140, 80), new Vector2(105, 0), new Vector2(0f, 0.5f));
         speed.Bold = true;
