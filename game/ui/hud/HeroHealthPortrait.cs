@@ -26,6 +26,8 @@ public sealed class HeroHealthPortrait : Behaviour
     public Sprite? defaultPortrait;
     public Color PlayerColor = Color.FromBytes(60, 130, 235);
     public Color EnemyColor = Color.FromBytes(215, 60, 55);
+    /// <summary>Team 1's portraits face the other way.</summary>
+    public bool mirrorForOpponent = true;
 
     [NoClone] HeroContainer? _hero;
     bool _hooked;
@@ -67,7 +69,7 @@ public sealed class HeroHealthPortrait : Behaviour
             portraitImage.Sprite = World.Services.Get<ItemFactory>()?.GetHeroSet(hero.HeroType)?.SmallPortrait ?? defaultPortrait;
             portraitImage.Color = Color.White;
             var scale = portraitImage.Transform.LocalScale;
-            portraitImage.Transform.LocalScale = scale with { X = MathF.Abs(scale.X) * (teamIdx == 0 ? 1f : -1f) };
+            portraitImage.Transform.LocalScale = scale with { X = MathF.Abs(scale.X) * (teamIdx != 0 && mirrorForOpponent ? -1f : 1f) };
         }
         Hook();
         Color rarity = World.Services.Get<ItemFactory>() is { } items ? items.GetColorByHeroType(hero.HeroType) : teamIdx == 0 ? PlayerColor : EnemyColor;

@@ -488,10 +488,12 @@ public static class InGameUITemplate
         root.SizeDelta = new Vector2(128, 150);
         HeroHealthPortrait portrait = root.SceneObject.AddComponent<HeroHealthPortrait>();
         portrait.PlayerColor = PlayerBlue;
+        // The portraits carry the hero's initials, which would read backwards when mirrored.
+        portrait.mirrorForOpponent = false;
         portrait.EnemyColor = EnemyRed;
 
         UiImage frame = UiBuild.Image(root.Transform, "RarityFrame", PlayerBlue, UiBuild.Rounded);
-        UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 1f), new Vector2(100, 100), Vector2.Zero, new Vector2(0.5f, 1f));
+        UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 1f), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 1f));
         portrait.rarityFrame = frame;
         UiImage image = UiBuild.Image(frame.Transform, "Portrait", Color.White);
         image.RectTransform.Stretch();
@@ -524,7 +526,7 @@ public static class InGameUITemplate
         (portrait.deathOverlay, portrait.soulLinkOverlay, portrait.frozenOverlay, portrait.burningOverlay, portrait.poisonedOverlay) = (made[0], made[1], made[2], made[3], made[4]);
 
         UiImage track = UiBuild.Image(root.Transform, "Health", new Color(0f, 0f, 0f, 0.6f), UiBuild.Rounded);
-        UiBuild.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(110, 16), new Vector2(0, 24), new Vector2(0.5f, 0f));
+        UiBuild.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(110, 14), new Vector2(0, 36), new Vector2(0.5f, 0f));
         UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.FromBytes(90, 210, 110), UiBuild.Rounded);
         fill.RectTransform.Stretch();
         Slider slider = track.SceneObject.AddComponent<Slider>();
@@ -532,8 +534,9 @@ public static class InGameUITemplate
         slider.FillRect = fill.RectTransform;
         portrait.castleHealthBar = slider;
         portrait.healthBG = track;
-        Label name = UiBuild.Text(root.Transform, "Name", "", 24f, Color.White);
-        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(128, 26), Vector2.Zero, new Vector2(0.5f, 0f));
+        Label name = UiBuild.Text(root.Transform, "Name", "", 26f, Color.White);
+        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(132, 36), Vector2.Zero, new Vector2(0.5f, 0f));
+        name.Bold = true;
         name.Overflow = TextOverflow.Ellipsis;
         portrait.nameText = name;
         return root.SceneObject;

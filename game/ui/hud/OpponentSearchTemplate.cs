@@ -50,7 +50,7 @@ public static class OpponentSearchTemplate
         vsText.Bold = true;
 
         RectTransform area = RectTransform.Create("SpyGlassMoveArea", screen.EnemeyInfo.Transform);
-        UiBuild.Place(area, new Vector2(0.5f, 0f), new Vector2(960, 330), new Vector2(0, 10), new Vector2(0.5f, 0f));
+        UiBuild.Place(area, new Vector2(0.5f, 0f), new Vector2(960, 400), new Vector2(0, 10), new Vector2(0.5f, 0f));
         screen.SpyGlassMoveArea = area;
         screen.SpyGlass = SpyGlass(area.Transform);
         screen.radiusX = 300f;
@@ -118,14 +118,20 @@ public static class OpponentSearchTemplate
         points.Bold = true;
         card.ChampPointsText = points;
 
+        // The cards rest at 1.4 times their size; the row's scale brings that to the card's width, and
+        // the row keeps the cards of a shorter loadout centred.
+        const float rowScale = 0.8f;
+        RectTransform row = RectTransform.Create("HeroCards", rt.Transform);
+        UiBuild.Place(row, new Vector2(0.5f, 0f), new Vector2(1000f / rowScale, HeroCardTemplate.Size.Y), new Vector2(0, 60), new Vector2(0.5f, 0f));
+        row.Transform.LocalScale = new Vector3(rowScale);
+        HorizontalLayout layout = row.SceneObject.AddComponent<HorizontalLayout>();
+        layout.Spacing = HeroCardTemplate.Size.X * (FindPlayerElement.PoppedScale - 1f) + 60f;
+        layout.ChildAlignment = Alignment.MiddleCenter;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
         for (int i = 0; i < 3; i++)
         {
-            RectTransform holder = RectTransform.Create("HeroSlot" + i, rt.Transform);
-            UiBuild.Place(holder, new Vector2(0.5f, 0f), HeroCardTemplate.Size, new Vector2((i - 1) * 320f, 20), new Vector2(0.5f, 0f));
-            // The cards rest at 1.4 times their size; the holder brings that to the row's width.
-            holder.Transform.LocalScale = new Vector3(0.62f);
-            HeroLoadoutUIElement hero = HeroCardTemplate.Build(holder.Transform);
-            UiBuild.Place(RectTransform.Of(hero.SceneObject), new Vector2(0.5f, 0f), HeroCardTemplate.Size, Vector2.Zero, new Vector2(0.5f, 0f));
+            HeroLoadoutUIElement hero = HeroCardTemplate.Build(row.Transform);
             hero.Transform.LocalScale = new Vector3(FindPlayerElement.PoppedScale);
             card.heroLoadoutUIElements.Add(hero);
         }

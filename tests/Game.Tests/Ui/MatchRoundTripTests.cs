@@ -39,7 +39,14 @@ public sealed class MatchRoundTripTests
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
         SequenceManager sequences = SequenceManager.Instance!;
         Assert.True(sequences.IsPresentationRunning);
-        Assert.True(f.RunUntil(() => !sequences.IsPresentationRunning, 3000));
+        // A gain flies into the bar as coin and material icons over the menu.
+        bool flew = false;
+        Assert.True(f.RunUntil(() =>
+        {
+            flew |= SceneObject.FindObjectsByType<UiImage>().Any(i => i.SceneObject.Name.StartsWith("Icon ", StringComparison.Ordinal));
+            return !sequences.IsPresentationRunning;
+        }, 3000));
+        Assert.Equal(result.MatchGoldReward > 0, flew);
         Assert.True(director.IsInMainMenu);
         Assert.Null(mode.PreGainRessources);
         Assert.Equal(PlayerInventory.GetItem(InventoryItemType.Coins), director.ResourceBar!.Displayed(InventoryItemType.Coins));

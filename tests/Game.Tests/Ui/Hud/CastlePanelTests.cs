@@ -34,6 +34,9 @@ public sealed class CastlePanelTests : IDisposable
         Assert.Equal(2, Shown(Player).Count());
         Assert.Equal(4, Player.Portraits.Count);
         HeroHealthPortrait enemy = Shown(Enemy).Single();
+        Assert.Equal("Cannoneer", enemy.nameText!.Text);
+        enemy.mirrorForOpponent = true;
+        enemy.Bind(enemy.Hero, 1);
         Assert.True(enemy.portraitImage!.Transform.LocalScale.X < 0f, "the opponent's portraits face the other way");
         Assert.True(Shown(Player).First().portraitImage!.Transform.LocalScale.X > 0f);
         Assert.Null(enemy.ShownOverlay);
