@@ -537,6 +537,10 @@ public static class InGameUITemplate
         Label name = UiBuild.Text(root.Transform, "Name", "", 26f, Color.White);
         UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(132, 36), Vector2.Zero, new Vector2(0.5f, 0f));
         name.Bold = true;
+        name.WordWrap = false;
+        name.AutoSize = true;
+        name.FontSizeMin = 20f;
+        name.FontSizeMax = 26f;
         name.Overflow = TextOverflow.Ellipsis;
         portrait.nameText = name;
         return root.SceneObject;

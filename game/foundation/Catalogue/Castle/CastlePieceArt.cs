@@ -348,7 +348,7 @@ public static class CastlePieceArt
         float spire = crown ? 1.8f : 0.9f;
         b.Box(new Vector3(0f, y + spire * 0.5f, 0f), new Vector3(0.26f, spire, 0.26f), look.Finials ? K.StoneIvory : K.Wood, P.Decor);
         if (crown || look.Banners)
-            b.Box(new Vector3(0.45f, y + spire - 0.3f, 0f), new Vector3(0.8f, 0.5f, 0.05f), K.Banner, P.Decor);
+            b.PoleFlag(new Vector3(0.05f, y + spire - 0.3f, 0f), 0.8f, 0.5f, 0.05f, K.Banner);
         if (crown && look.Tier >= 1)
             foreach (float x in new[] { -1f, 1f })
                 foreach (float z in new[] { -1f, 1f })
