@@ -23,17 +23,13 @@ internal static class ShopScene
         if (UIDirector.Instance is not { MainMenuePanel: { } menu } director) return;
         UIPanel.FindDescendant(menu.SceneObject, "BTN_Settings")?.SetActive(false);
         PrepareDemoPlayer();
-        director.BattlePassPanel = BattlePassTemplate.Get();
-        director.BattlePassPurchasePanel = BattlePassTemplate.GetPurchase();
         director.RewardUI ??= ShopReceiptPanel.Get();
 
         ShopUI shop = ShopTemplate.Build(menu.Transform);
         shop.Transform.SetAsFirstSibling();
-        director.World.Services.Set<IShopScroll>(shop);
-        Transform passes = shop.tabScroll!.sections[0].scrollTarget!.Transform;
-        Button forge = UIPanel.FindDescendant(passes.SceneObject, "ForgePassCard")!.GetComponent<Button>()!;
+        // The forge pass panel opens from the play page's widget; here its shop card's title opens it.
+        Button forge = UIPanel.FindDescendant(shop.SceneObject, "ForgePassShopCard")!.AddComponent<Button>();
         forge.OnClick.AddListener(() => OpenForgePass(director, shop));
-        UIPanel.FindDescendant(passes.SceneObject, "BattlePassCard")!.GetComponent<Button>()!.OnClick.AddListener(() => OWKEventManager.TriggerEvent(EventName.OpenBattlePassUI));
         shop.SceneObject.SetActive(true);
         shop.ScrollToRessource(-1);
     }

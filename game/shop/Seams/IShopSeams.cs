@@ -28,3 +28,12 @@ public interface ISeasonPassPurchase
     /// <summary>Sells the running season's premium through the purchase flow; true when it was delivered.</summary>
     Task<bool> PurchasePremiumAsync();
 }
+
+/// <summary>What the shop reports of the offers a player saw.</summary>
+public interface IOfferAnalytics
+{
+    bool IsReady { get; }
+
+    /// <summary>Sends "offer_shown" for a product; false when nothing was sent.</summary>
+    bool SendOfferShown(string productId, string placement);
+}
