@@ -100,9 +100,9 @@ internal static class ShopBundleTemplate
             view.price = price;
             Label[] lines = Contents(card.Transform, "Gems", "Coins", "Bricks");
             (view.gems, view.coins, view.bricks) = (lines[0], lines[1], lines[2]);
-            UiImage portrait = UiBuild.Image(card.Transform, "Hero", Color.White, ItemFactory.Instance?.GetHeroSet(hero)?.HeroSprite ?? UiBuild.Circle);
-            UiBuild.Place(portrait.RectTransform, new Vector2(0.56f, 0.45f), new Vector2(130, 130));
-            portrait.PreserveAspect = true;
+            view.portrait = UiBuild.Image(card.Transform, "Hero", Color.White, UiBuild.Circle);
+            UiBuild.Place(view.portrait.RectTransform, new Vector2(0.56f, 0.45f), new Vector2(130, 130));
+            view.portrait.PreserveAspect = true;
             view.heroCards = Text(card.Transform, "HeroCards", "", 36, Accent, new Vector2(0.6f, 0.62f), new Vector2(0.7f, 0.8f));
         }
     }

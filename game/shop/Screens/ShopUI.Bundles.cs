@@ -18,6 +18,7 @@ public sealed class HeroPackView
 {
     public SceneObject? root;
     public Label? price, heroCards, gems, coins, bricks;
+    public UiImage? portrait;
 }
 
 // The bundle cards: starter pack, offers of the pipeline, the older battle pass, the season pass,
@@ -82,6 +83,7 @@ public sealed partial class ShopUI
         bool battlePass = ranking?.IsBattlePassRunning() == true;
         bool battlePassBought = battlePass && ranking!.IsBattlePassPremiumUnlocked();
         BattlePassPack?.SetActive(battlePass);
+        seasonPassShopCard?.SetActive(World.Services.Get<ISeasonPassPurchase>() is { HasActiveFeature: true });
         battlePassActiveBackground?.SetActive(battlePassBought);
         battlePassActiveView?.SetActive(battlePassBought);
         battlePassDetailContent?.SetActive(!battlePassBought);
@@ -131,6 +133,7 @@ public sealed partial class ShopUI
             view.root?.SetActive(shown);
             if (!shown) continue;
             anyHeroPack = true;
+            if (view.portrait is not null && ItemFactory.Instance?.GetHeroSet(hero)?.HeroSprite is { } portrait) view.portrait.Sprite = portrait;
             shop.SetPrice(productId, view.price, 1);
             SetNumber(view.heroCards, package!.HeroCards, "x");
             SetNumber(view.gems, package.Gems);
