@@ -268,6 +268,12 @@ public sealed partial class ShopUI
     const float FocusDelay = 0.35f;
     [NoClone] Routine? forgeFocus;
 
+    public void OpenForgePassShop()
+    {
+        (UIDirector.Instance?.MainMenueUI as MainMenueUI)?.OnMenuButtonClick_1();
+        FocusForgePassOffer();
+    }
+
     /// <summary>Scrolls to the first shown forge pass card and highlights it once there.</summary>
     public void FocusForgePassOffer()
     {

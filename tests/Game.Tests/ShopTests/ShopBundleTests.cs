@@ -54,4 +54,35 @@ public sealed class ShopBundleTests
         Assert.Equal("5/20", popup.countText!.Text);
         Assert.False(UIPanel.FindDescendant(popup.rewardSlots[2].SceneObject, "MultipleChestsIcon")!.ActiveSelf);
     }
+
+    sealed class ShopRoute : IShopScroll
+    {
+        public int Opened;
+        public void ScrollToRessource(int resource) { }
+        public void OpenForgePassShop() => Opened++;
+    }
+
+    [Fact]
+    public void ForgePanel_MakesOnlyTheRowsNearTheView_AndUnlockSlidesOutBeforeOpeningTheShop()
+    {
+        var data = new ForgePassData();
+        foreach (int c in Enumerable.Range(1, 30)) data.ForgePassInfoData[c] = new ForgePassInfoData { Cycle = c, StepSize = 5, Special = -1, Gold = 10, GoldPremium = 30 };
+        data.ForgePassCyles.Add(new() { Order = 1, Reward = ForgePassRewardType.Gold });
+        var route = new ShopRoute();
+        using var f = new ShopFixture(configure: s => { s.Set<ITutorialProgress>(new TutorialDone()); s.Set(new ForgePassProgress(() => data)); s.Set<IShopScroll>(route); });
+        ForgePassUI panel = ForgePassTemplate.Get();
+        panel.Transform.SetParent(Canvas.CreateRoot("UI").Transform, false);
+        panel.SceneObject.SetActive(true);
+        f.Frame(60);
+
+        Assert.Equal(30, panel.Rows.Count);
+        int made = panel.PooledScroll!.List!.ShownItems.Count;
+        Assert.InRange(made, 1, 12);
+
+        panel.RequestUnlock();
+        Assert.True(panel.IsClosing);
+        Assert.Equal(0, route.Opened);   // the drawer slides out first
+        f.Frame(60);
+        Assert.Equal((false, false, 1), (panel.SceneObject.ActiveSelf, panel.IsClosing, route.Opened));
+    }
 }

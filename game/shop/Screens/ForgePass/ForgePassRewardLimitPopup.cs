@@ -114,6 +114,6 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
         Action? shop = shopRequested;
         Close();
         if (shop is not null) shop();
-        else (World.Services.Get<IShopScroll>() as ShopUI)?.FocusForgePassOffer();
+        else World.Services.Get<IShopScroll>()?.OpenForgePassShop();
     }
 }
