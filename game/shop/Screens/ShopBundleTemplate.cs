@@ -131,6 +131,12 @@ internal static class ShopBundleTemplate
         shop.battlePassActiveView = Text(battle.Transform, "Active", "ACTIVE", 40, Green, Vector2.Zero, new Vector2(1, 0.5f)).SceneObject;
         shop.BattlePassPack = battle.SceneObject;
         battle.OnClick.AddListener(shop.ClickOnBattlePass);
+        UiImage badge = UiBuild.Image(battle.Transform, "Indicator", Color.FromBytes(220, 60, 60), UiBuild.Circle);
+        UiBuild.Place(badge.RectTransform, new Vector2(1, 1), new Vector2(64, 64), new Vector2(-30, -30));
+        BattlePassIndicatorOld indicator = battle.SceneObject.AddComponent<BattlePassIndicatorOld>();
+        indicator.background = badge.SceneObject;
+        indicator.amountText = Text(badge.Transform, "Amount", "", 34, Color.White, Vector2.Zero, Vector2.One);
+        indicator.amountText.Bold = true;
 
         Button season = ShopTemplate.Card(row.Transform, "SeasonPassCard", Color.FromBytes(60, 120, 180));
         Text(season.Transform, "Title", "SEASON PASS", 48, Color.White, Vector2.Zero, Vector2.One).Bold = true;
