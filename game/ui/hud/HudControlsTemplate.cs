@@ -54,6 +54,7 @@ public static class HudControlsTemplate
         layout.Spacing = 14f;
         layout.ChildAlignment = Alignment.LowerCenter;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
         layout.Padding = new Padding(10, 50, 10, 50);
         panel.verticalLayoutGroup = layout;
         panel.contentRoot = rt;
@@ -158,11 +159,12 @@ public static class HudControlsTemplate
     static void BuildSpellBar(InGameUI hud, Transform parent)
     {
         RectTransform bar = RectTransform.Create("SpellBar", parent);
-        UiBuild.Place(bar, new Vector2(0.5f, 0f), new Vector2(SpellSlots * 140 + (SpellSlots - 1) * 14, 140), new Vector2(-40, 160), new Vector2(0.5f, 0f));
+        UiBuild.Place(bar, new Vector2(0.5f, 0f), new Vector2(SpellSlots * 140 + (SpellSlots - 1) * 14, 140), new Vector2(-60, 290), new Vector2(0.5f, 0f));
         HorizontalLayout layout = bar.SceneObject.AddComponent<HorizontalLayout>();
         layout.Spacing = 14f;
         layout.ChildAlignment = Alignment.MiddleCenter;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
         SpellUIController controller = bar.SceneObject.AddComponent<SpellUIController>();
         for (int i = 0; i < SpellSlots; i++)
         {
@@ -389,7 +391,7 @@ public static class HudControlsTemplate
             Button choice = UiBuild.Button(picker.Transform, "Emote" + i, LocaHelper.GetTerm(EmoteTerm(Emotes[i]), Emotes[i].ToString()), Color.FromBytes(60, 70, 96), new Vector2(350, 76), 38f);
             UiBuild.Place(choice.RectTransform, new Vector2(0.5f, 1f), new Vector2(350, 76), new Vector2(0, -15 - 86 * i), new Vector2(0.5f, 1f));
             choice.SceneObject.AddComponent<EmoteButton>().emote = Emotes[i];
-            choice.GetComponentInChildren<Label>()!.SceneObject.AddComponent<LocalizedLabel>().Term = EmoteTerm(Emotes[i]);
+            choice.GetComponentInChildren<Label>(true)!.SceneObject.AddComponent<LocalizedLabel>().Term = EmoteTerm(Emotes[i]);
         }
         picker.SceneObject.SetActive(false);
         hud.EmoteUI = picker.SceneObject;

@@ -37,7 +37,7 @@ public sealed class SpellUIController : Behaviour
         if (found is null || ReferenceEquals(found, spellSystem)) return;
         Unbind();
         spellSystem = found;
-        spellButtons = SceneObject.GetComponentsInChildren<SpellButton>().ToArray();
+        spellButtons = SceneObject.GetComponentsInChildren<SpellButton>(true).ToArray();
         m_initUI ??= InitUI;
         m_onMana ??= OnManaChanged;
         found.InitSpells += m_initUI;
