@@ -169,4 +169,30 @@ public sealed class HudControlsTests : IDisposable
         Assert.True(view.ConsumePressSuppression());
         Assert.False(view.ConsumePressSuppression());
     }
+
+    [Fact]
+    public void An_ultimate_press_outside_the_players_aim_says_nothing_and_one_without_an_ultimate_reads_locked()
+    {
+        bool ultimates = ModeManager.USE_ULTIMATE;
+        var texts = new List<string>();
+        Action<EventArg[]> onText = args => texts.Add(args[0].valueString);
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, onText);
+        try
+        {
+            ModeManager.USE_ULTIMATE = true;
+            StartWithThreeHeroes();
+            m_Match.Turns.SetPhase(Phase.ShotInFlight);
+            m_Hud.PressUltimateButton();
+            Assert.Empty(texts);
+
+            m_Match.Turns.SetPhase(Phase.Aiming);
+            m_Hud.PressUltimateButton();
+            Assert.Equal([LocaHelper.GetSingleWord("locked")], texts);
+        }
+        finally
+        {
+            ModeManager.USE_ULTIMATE = ultimates;
+            OWKEventManager.StopListeningGeneric(EventName.SpawnFloatingUIText, onText);
+        }
+    }
 }
