@@ -77,4 +77,20 @@ public sealed class EmoteTests : IDisposable
         Assert.Equal(expected, shown);
         Assert.False(m_Hud.IsEmoteUIOpen);
     }
+
+    [Fact]
+    public void A_text_emote_pops_its_characters_in_turn_and_shrinks_only_when_it_has_an_exit()
+    {
+        TextEmoteElement text = new SceneObject("Text").AddComponent<TextEmoteElement>();
+        text.elapsed = 0.18f;
+        Assert.Equal(0.45f, text.PopProgress(0), 4);
+        Assert.Equal(0f, text.PopProgress(3), 4);                         // the fourth character starts 0.18 s after the first
+        Assert.Equal(1f, text.Shrink);
+        text.elapsed = 1.95f;
+        Assert.InRange(text.Shrink, 0.5f, 0.75f);
+        text.elapsed = 2f;
+        Assert.Equal(0f, text.Shrink, 4);
+        text.exitDuration = 0f;
+        Assert.Equal(1f, text.Shrink);
+    }
 }
