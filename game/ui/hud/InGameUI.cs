@@ -82,11 +82,13 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
         CacheTimerPresentation();
         CacheWindRest();
         BindTurns();
+        EnableControls();
         SetTurnInfoVisible(true);
     }
 
     protected override void OnDisable()
     {
+        DisableControls();
         if (damageNumberCanvas is not null)
             foreach (Transform child in damageNumberCanvas.Transform)
             {
@@ -135,6 +137,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
         CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
         BindCastle(castleUI_P1, spawner, 0);
         BindCastle(castleUI_P2, spawner, 1);
+        RefreshUltimateElementVisibility(true);
         SetTurnInfoVisible(true);
         doneAction?.Invoke();
     }
@@ -224,6 +227,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     void OnTurnStarted(int teamIdx, float time)
     {
         UpdateTurnCounterSafe();
+        TurnStartedForControls(teamIdx);
         ShowTurnBannerAndWindAnimation(teamIdx);
     }
 
@@ -247,6 +251,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     void OnTurnChanged(int team, int hero, TurnManager.Phase phase)
     {
         if (phase != TurnManager.Phase.Aiming) ResetTimerPresentation();
+        TurnChangedForControls(team, hero, phase);
     }
 
     // ---- banners and notices --------------------------------------------------------------------
@@ -379,5 +384,6 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     {
         UpdateWindArrows();
         UpdateAimGauge();
+        UpdateEmotePicker();
     }
 }

@@ -52,6 +52,7 @@ public static class InGameUITemplate
         BuildWind(hud, t);
         BuildTurnBanner(hud, t);
         BuildCentreTexts(hud, t);
+        HudControlsTemplate.Build(hud, t);
         BuildCancelShot(hud, t);
         hud.dragonFlightHud = BuildDragonFlight(t);
 
@@ -275,9 +276,10 @@ public static class InGameUITemplate
     /// <summary>The zone a held aim slides onto to call the shot off.</summary>
     static void BuildCancelShot(InGameUI hud, Transform parent)
     {
-        var corner = new Vector2(1f, 0f);
+        // Left of the field, above the emote button and clear of the hero, spell and ultimate controls.
+        var corner = new Vector2(0f, 0f);
         RectTransform holder = RectTransform.Create("CancelShot", parent);
-        UiBuild.Place(holder, corner, new Vector2(170, 170), new Vector2(-24, 170), corner);
+        UiBuild.Place(holder, corner, new Vector2(170, 170), new Vector2(24, 470), corner);
         UiImage disc = UiBuild.Image(holder.Transform, "Disc", new Color(0.55f, 0.08f, 0.06f, 0.85f), UiBuild.Circle);
         disc.RectTransform.Stretch();
         disc.RaycastTarget = false;
@@ -301,7 +303,7 @@ public static class InGameUITemplate
     {
         var bottom = new Vector2(0.5f, 0f);
         UiImage strip = UiBuild.Image(parent, "DragonFlight", Panel, UiBuild.Rounded);
-        UiBuild.Place(strip.RectTransform, bottom, new Vector2(600, 200), new Vector2(0, 300), bottom);
+        UiBuild.Place(strip.RectTransform, bottom, new Vector2(600, 200), new Vector2(0, 460), bottom);
         strip.RaycastTarget = false;
         DragonFlightHud flight = strip.SceneObject.AddComponent<DragonFlightHud>();
 
