@@ -285,4 +285,18 @@ public sealed class HudWidgetTests : IDisposable
         flight.Hide();
         Assert.False(flight.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_spyglass_sweeping_near_the_edge_of_its_area_never_leaves_it()
+    {
+        var area = new RectF(-50f, -25f, 100f, 50f);
+        var size = new Vector2(20f, 20f);
+        for (float theta = 0f; theta < MathF.Tau; theta += 0.05f)
+        {
+            Vector2 p = UISearchingForOpponent.SweepPoint(new Vector2(38f, 12f), theta, 16f, 10f, 3f, area, size);
+            Assert.InRange(p.X, area.XMin + 10f, area.XMax - 10f);
+            Assert.InRange(p.Y, area.YMin + 10f, area.YMax - 10f);
+        }
+        Assert.Equal(new Vector2(16f, 1.8f), UISearchingForOpponent.SweepPoint(Vector2.Zero, 0f, 16f, 10f, 3f, null, size));
+    }
 }
