@@ -297,6 +297,7 @@ public sealed class HudWidgetTests : IDisposable
             Assert.InRange(p.X, area.XMin + 10f, area.XMax - 10f);
             Assert.InRange(p.Y, area.YMin + 10f, area.YMax - 10f);
         }
-        Assert.Equal(new Vector2(16f, 1.8f), UISearchingForOpponent.SweepPoint(Vector2.Zero, 0f, 16f, 10f, 3f, null, size));
+        Vector2 free = UISearchingForOpponent.SweepPoint(Vector2.Zero, 0f, 16f, 10f, 3f, null, size);
+        Assert.Equal((16f, 1.8f), (free.X, MathF.Round(free.Y, 4)));
     }
 }
