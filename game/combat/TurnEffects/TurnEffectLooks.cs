@@ -50,7 +50,6 @@ public static class TurnEffectLooks
         Part("Board", sign.Transform, Meshes.Box(new Vector3(1.6f, 1.6f, 0.15f)), new Material(BuiltinShaders.Unlit, "Sign") { Color = board }, Vector3.Zero);
         var label = new SceneObject("Count", sign.Transform);
         label.Transform.LocalPosition = new Vector3(0f, 0f, -0.12f);
-        label.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
         WorldText text = label.AddComponent<WorldText>();
         text.CharacterSize = 1.3f;
         text.Color = Color.White;
