@@ -80,7 +80,6 @@ public sealed class BirdDynamite : Behaviour, ITurnEndEffect, IDamageable, IOnKi
         }
         DamageProxy proxy = GetComponent<DamageProxy>() ?? SceneObject.AddComponent<DamageProxy>();
         proxy.damageable = this;
-        proxy.blocksExplosion = false;
     }
 
     /// <summary>Leaves the previous group's kill hooks and joins <paramref name="group"/>'s (none detaches only).</summary>

@@ -91,7 +91,6 @@ public sealed class ShroomTurnEffect : Behaviour, ITurnEndEffect, IDamageable, I
     {
         DamageProxy proxy = GetComponent<DamageProxy>() ?? SceneObject.AddComponent<DamageProxy>();
         proxy.damageable = this;
-        proxy.blocksExplosion = false;
     }
 
     void AttachTo(CollapseGroup? group)

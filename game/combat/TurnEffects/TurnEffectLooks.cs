@@ -47,12 +47,13 @@ public static class TurnEffectLooks
     {
         var sign = new SceneObject("Indicator", parent);
         sign.Transform.LocalPosition = new Vector3(0f, height, 0f);
-        Part("Board", sign.Transform, Meshes.Box(new Vector3(1.6f, 1.6f, 0.15f)), new Material(BuiltinShaders.Unlit, "Sign") { Color = board }, Vector3.Zero);
+        Part("Board", sign.Transform, Meshes.Box(new Vector3(2.2f, 2.2f, 0.15f)), new Material(BuiltinShaders.Unlit, "Sign") { Color = board }, Vector3.Zero);
         var label = new SceneObject("Count", sign.Transform);
         label.Transform.LocalPosition = new Vector3(0f, 0f, -0.12f);
         WorldText text = label.AddComponent<WorldText>();
-        text.CharacterSize = 1.3f;
+        text.CharacterSize = 1.8f;
         text.Color = Color.White;
+        text.FaceCamera = true;
         sign.SetActive(false);
         return (sign, text);
     }
@@ -67,7 +68,7 @@ public static class TurnEffectLooks
             new Vector3(0f, 1.3f, 0f));
         root.AddComponent<SphereCollider>().Radius = 0.7f;
         BirdDynamite dynamite = root.AddComponent<BirdDynamite>();
-        (dynamite.Indicator, dynamite.CounterText) = CountdownSign(root.Transform, 2.6f, new Color(0.55f, 0.1f, 0.08f));
+        (dynamite.Indicator, dynamite.CounterText) = CountdownSign(root.Transform, 3.4f, new Color(0.55f, 0.1f, 0.08f));
         dynamite.explosionEffect = Template(DynamiteBlastName, BuildBlast);
         return root;
     }
@@ -127,10 +128,12 @@ public static class TurnEffectLooks
             new Vector3(0f, 1.3f, 0f)).Transform.LocalScale = new Vector3(1f, 0.6f, 1f);
         root.AddComponent<SphereCollider>().Radius = 1f;
         ShroomTurnEffect shroom = root.AddComponent<ShroomTurnEffect>();
-        (shroom.Indicator, shroom.CounterText) = CountdownSign(root.Transform, 3f, new Color(0.45f, 0.1f, 0.4f));
+        (shroom.Indicator, shroom.CounterText) = CountdownSign(root.Transform, 3.6f, new Color(0.45f, 0.1f, 0.4f));
         shroom.poisonCloudPrefab = PoisonCloud();
         shroom.affectMask = AffectMask;
         shroom.cloudRadius = 3f;
+        // Planted on the ground, the lower half of the release places would lie under it.
+        shroom.poisonCloudSpawnHeightOffset = 2f;
         return root;
     }
 

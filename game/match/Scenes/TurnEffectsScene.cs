@@ -47,11 +47,12 @@ public static class TurnEffectsScene
         shroom.GetComponent<ShroomTurnEffect>()?.Initialize(0, 1, 10f, 5f, 3f, 3, mask, QueryTriggerInteraction.Collide,
             enemy.GetGroup(CastleSlotPosition.LeftFront, 0) ?? enemy.GetGroup(CastleSlotPosition.RightFront, 0));
 
-        if (spawner.GetHeroList(1) is [{ } target, ..])
+        // Over the opponent's hero farthest from the dynamite, so the cloud's tick does not set it off at once.
+        if (spawner.GetHeroList(1).Where(h => h is { IsAlive: true }).OrderByDescending(h => Vector3.Distance(h.Transform.Position, face)).FirstOrDefault() is { } target)
         {
-            SceneObject cloud = SceneObject.Instantiate(TurnEffectLooks.PoisonCloud(), target.Transform.Position + Vector3.UnitY, Quaternion.Identity);
+            SceneObject cloud = SceneObject.Instantiate(TurnEffectLooks.PoisonCloud(), target.Transform.Position + toPlayer * 1.5f + Vector3.UnitY, Quaternion.Identity);
             cloud.SetActive(true);
-            cloud.GetComponent<PoisonCloudArea>()?.Initialize(0, 2, 10f, 5f, 4f, 3, mask, QueryTriggerInteraction.Collide);
+            cloud.GetComponent<PoisonCloudArea>()?.Initialize(0, 2, 10f, 5f, 3f, 3, mask, QueryTriggerInteraction.Collide);
         }
 
         if (spawner.GetHeroList(0) is [{ } cultist, ..])
