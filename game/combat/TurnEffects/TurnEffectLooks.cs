@@ -68,7 +68,7 @@ public static class TurnEffectLooks
             new Vector3(0f, 1.3f, 0f));
         root.AddComponent<SphereCollider>().Radius = 0.7f;
         BirdDynamite dynamite = root.AddComponent<BirdDynamite>();
-        (dynamite.Indicator, dynamite.CounterText) = CountdownSign(root.Transform, 3.4f, new Color(0.55f, 0.1f, 0.08f));
+        (dynamite.Indicator, dynamite.CounterText) = CountdownSign(root.Transform, 5.5f, new Color(0.55f, 0.1f, 0.08f));
         dynamite.explosionEffect = Template(DynamiteBlastName, BuildBlast);
         return root;
     }
@@ -128,7 +128,7 @@ public static class TurnEffectLooks
             new Vector3(0f, 1.3f, 0f)).Transform.LocalScale = new Vector3(1f, 0.6f, 1f);
         root.AddComponent<SphereCollider>().Radius = 1f;
         ShroomTurnEffect shroom = root.AddComponent<ShroomTurnEffect>();
-        (shroom.Indicator, shroom.CounterText) = CountdownSign(root.Transform, 3.6f, new Color(0.45f, 0.1f, 0.4f));
+        (shroom.Indicator, shroom.CounterText) = CountdownSign(root.Transform, 5f, new Color(0.45f, 0.1f, 0.4f));
         shroom.poisonCloudPrefab = PoisonCloud();
         shroom.affectMask = AffectMask;
         shroom.cloudRadius = 3f;

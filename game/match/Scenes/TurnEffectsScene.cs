@@ -7,7 +7,7 @@ namespace Bastionfray.Game;
 /// <summary>
 /// A computer-against-computer match set up to show the placed turn-end effects: once the first turn
 /// begins, the player's side has a dynamite stuck to the opponent's front, a shroom beside it, a poison
-/// cloud over the opponent's first hero and its first hero's tentacle before the opponent's castle.
+/// cloud over one of the opponent's heroes and its first hero's tentacle before the opponent's castle.
 /// They act at the end of the player's turns: the tentacle's camera swings round for its sweep, the
 /// cloud ticks, the signs count down, and the dynamite's blast sets the shroom's clouds free.
 /// </summary>
@@ -65,7 +65,7 @@ public static class TurnEffectsScene
                 effect.Initialize(0, 0, cultist);
                 if (effect.endOfTurnCameraPose is { } pose)
                 {
-                    pose.Position = centre + toPlayer * 36f + side * 18f + Vector3.UnitY * 12f;
+                    pose.Position = centre + toPlayer * 36f - side * 16f + Vector3.UnitY * 12f;
                     pose.Rotation = Quat.LookRotation(centre + Vector3.UnitY * 3f - pose.Position, Vector3.UnitY);
                 }
             }
