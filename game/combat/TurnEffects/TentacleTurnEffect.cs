@@ -88,8 +88,7 @@ public sealed partial class TentacleTurnEffect : Behaviour, ITurnEndEffect
     {
         if (initialized) return;
         if (SceneObject.GetComponentInParent<HeroContainer>(true) is not { Definition: not null } hero) return;
-        int index = Turns is not null ? (CastleSpawnManager.Instance?.GetHeroList(hero.TeamIndex).IndexOf(hero) ?? -1) : -1;
-        Initialize(hero.TeamIndex, index, hero);
+        Initialize(hero.TeamIndex, CastleSpawnManager.Instance?.GetHeroList(hero.TeamIndex).IndexOf(hero) ?? -1, hero);
     }
 
     void Listen()

@@ -86,6 +86,23 @@ public sealed class BirdDynamiteTests : IDisposable
         Assert.Null(dynamite.AttachedCollapseGroup);
     }
 
+    sealed class IntroTutorial : IMatchTutorial
+    {
+        public bool IsIntroCompleted => false;
+        public PlayerData? GetTutorialCastle(int playedMatches) => null;
+        public int CurrentActiveTutorialIdx => 0;
+    }
+
+    [Fact]
+    public void It_takes_part_in_turn_ends_without_a_tutorial_but_not_while_the_intro_tutorial_places_its_own()
+    {
+        BirdDynamite free = Dynamite(Vector3.Zero, 2);
+        m_Range.Game.Services.Set<IMatchTutorial>(new IntroTutorial());
+        BirdDynamite scripted = Dynamite(new Vector3(10f, 0f, 0f), 2);
+        Assert.Contains(free, TurnEffectManager.Registered);
+        Assert.DoesNotContain(scripted, TurnEffectManager.Registered);
+    }
+
     [Fact]
     public void Damage_values_are_clamped_a_minimum_to_its_damage_and_a_tiny_radius_to_a_hundredth()
     {
