@@ -8,11 +8,11 @@ namespace Bastionfray.Bench;
 /// The frame cost of the character outline and x-ray passes in the window (run under a virtual
 /// screen: xvfb-run -a dotnet run -c Release --project bench -- character-passes): the castles scene
 /// with three heroes a side, timed with both passes off, with the outline, and with the outline and
-/// the x-ray, in turns of 100 frames so a drift of the machine spreads over all three.
+/// the x-ray, in turns of 40 frames so a drift of the machine spreads over all three.
 /// </summary>
 public sealed class CharacterPassesBench : IBenchmark
 {
-    const int Warmup = 60, Block = 100, Rounds = 3, Timed = (Block - 2) * Rounds;
+    const int Warmup = 60, Block = 40, Rounds = 10, Timed = (Block - 2) * Rounds;
 
     enum Mode { Off, Outline, OutlineAndXRay }
 

@@ -56,6 +56,7 @@ public sealed class CharacterOutlineTargets
             renderer.RenderingLayerMask |= RenderingLayer;
             registeredRenderers.Add(renderer);
         }
+        CharacterRenderPasses.Instance?.RefreshOutline();
     }
 
     public void Clear()
@@ -73,6 +74,7 @@ public sealed class CharacterOutlineTargets
             else registrations[renderer] = registration;
         }
         registeredRenderers.Clear();
+        CharacterRenderPasses.Instance?.RefreshOutline();
     }
 
     /// <summary>Fills <paramref name="regions"/> with the merged screen rectangles of every marked renderer a camera would draw.</summary>

@@ -33,6 +33,14 @@ public sealed class CharacterRenderPasses
             passes.XRay.AddTo(config);
             if (xRayNew) passes.XRay.pass!.IsActive = false;
         }
+        passes.RefreshOutline();
         return passes;
+    }
+
+    /// <summary>The outline pass is on only while some renderer is marked, so a frame without
+    /// characters takes no extra pass.</summary>
+    public void RefreshOutline()
+    {
+        if (Outline.pass is { } pass) pass.IsActive = CharacterOutlineTargets.HasOutlinedRenderers;
     }
 }
