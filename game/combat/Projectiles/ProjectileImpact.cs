@@ -86,11 +86,17 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
         if (maxLifetimeSeconds > 0f) _lifeRoutine = StartRoutine(Lifetime());
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => StopLifetime();
+
+    /// <summary>Stops the lifetime timer: the projectile's own motion decides when it ends.</summary>
+    protected void StopLifetime()
     {
         if (_lifeRoutine is not null) StopRoutine(_lifeRoutine);
         _lifeRoutine = null;
     }
+
+    /// <summary>Sets the hit mark without an impact (a projectile that ends by itself).</summary>
+    protected void MarkHit() => _hit = true;
 
     public virtual ImpactContext BuildContext(Collider? hitCol, Vector3 point, Vector3 normal) => new()
     {
