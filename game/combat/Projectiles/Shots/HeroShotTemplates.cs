@@ -22,6 +22,8 @@ public static class HeroShotTemplates
                 shot.projectilePrefab = Template(name, () => Drill(name, hero, style));
                 shot.impactEffect = new DrillDamageEffect { name = "Drill_" + hero };
                 shot.isSpecialCase_Projectiles = true;
+                // The follow view looks down into the castle the drill bores through.
+                shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(0f, 11f, -12f) };
                 return true;
             case ShotFamily.Ray:
             case ShotFamily.Laser:
@@ -30,6 +32,8 @@ public static class HeroShotTemplates
                 shot.impactEffect = new LaserRayEffect { name = "Laser_" + hero, RayLength = laser ? 70f : 90f };
                 shot.isHitscan = true;
                 shot.hitscanFollowRay = true;
+                // Far enough back to see the beam run into the castle.
+                shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(5f, 8f, -24f) };
                 return true;
             case ShotFamily.ArcWave:
                 shot.projectilePrefab = Template(name, () => Arc(name, hero, style));
@@ -44,6 +48,7 @@ public static class HeroShotTemplates
                 shot.projectilePrefab = Template(name, () => Splitting(name, hero, style));
                 shot.impactEffect = new HighExplosiveEffect { name = "Explosion_" + hero };
                 shot.isSpecialCase_Projectiles = true;
+                shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(0f, 5f, -17f) };
                 return true;
             case ShotFamily.Boomerang:
                 shot.projectilePrefab = Template(name, () => Boomerang(name, hero, style));
