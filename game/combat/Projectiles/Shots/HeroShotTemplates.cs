@@ -25,6 +25,12 @@ public static class HeroShotTemplates
                 // The follow view looks down into the castle the drill bores through.
                 shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(0f, 11f, -12f) };
                 return true;
+            case ShotFamily.BoxDrill:
+                shot.projectilePrefab = Template(name, () => BoxDrill(name, hero, style));
+                shot.impactEffect = new DrillDamageEffectOld { name = "BoxDrill_" + hero };
+                shot.isSpecialCase_Projectiles = true;
+                shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(0f, 11f, -12f) };
+                return true;
             case ShotFamily.Ray:
             case ShotFamily.Laser:
                 bool laser = style.Family == ShotFamily.Laser;
@@ -138,6 +144,19 @@ public static class HeroShotTemplates
         sparks.AddComponent<ParticleSystemRenderer>().SharedMaterial = ShotLooks.Glow;
         impact.drillingLoopVfx = ps;
         impact.drillVFX = [ProjectileImpact.FX_IMPACT_CASTLE_SMALL];
+        return root;
+    }
+
+    static SceneObject BoxDrill(string name, HeroType hero, HeroShotStyle style)
+    {
+        SceneObject root = ShotLooks.Ball(name, hero, style.BallRadius, o => o.AddComponent<DrillingProjectileImpactOld>().rotateToMovement = true);
+        DrillingProjectileImpactOld drill = root.GetComponent<DrillingProjectileImpactOld>()!;
+        var head = new SceneObject("DrillHead", root.Transform);
+        head.Transform.LocalPosition = new Vector3(0f, 0f, style.BallRadius + 0.5f);
+        drill.drillCheckPoint = head.Transform;
+        drill.drillVFX = [ProjectileImpact.FX_IMPACT_CASTLE_SMALL + "0"];
+        Material steel = Lit(name + " Bit", new Color(0.55f, 0.5f, 0.45f), 0.1f);
+        Part("Bit", root.Transform, Meshes.Cone(style.BallRadius * 0.9f, style.BallRadius * 2.6f, 12), steel, new Vector3(0f, 0f, style.BallRadius), Quat.Euler(90f, 0f, 0f));
         return root;
     }
 

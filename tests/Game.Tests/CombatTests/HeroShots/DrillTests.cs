@@ -89,4 +89,31 @@ public sealed class DrillTests : IDisposable
         Assert.Equal(expectedDirect, Targets.Taken(hit), 2);
         Assert.Equal(custom > 0f, Targets.Taken(near) > 0f);
     }
+
+    sealed class DamageAtImpact : ProjectileEffect
+    {
+        public readonly List<float> Damage = new();
+
+        public override void OnImpact(ProjectileImpact projectile, ImpactContext ctx) => Damage.Add(projectile.heroStats.damage);
+    }
+
+    [Fact]
+    public void The_box_drill_grinds_a_block_until_it_breaks_flies_on_through_the_gap_and_explodes_beyond_its_depth_with_scaled_damage()
+    {
+        ChunkHealth block = Blocks.Block(null, new Vector3(0f, 5f, 1f), 120f);
+        var effect = new DamageAtImpact();
+        DrillingProjectileImpactOld drill = Targets.Launch<DrillingProjectileImpactOld>(HeroType.Dwarf, new Vector3(0f, 5f, 0f), Quaternion.Identity, Targets.Stats(custom: 2f), effect);
+        drill.GetComponent<Rigidbody>()!.UseGravity = false;
+        drill.maxLifetimeSeconds = 0f;
+        m_Range.Frame();
+        drill.OnCollisionEnterCustom(block.GetComponent<Collider>(), false);
+        Assert.True(drill.IsDrilling);
+
+        // 50 a tick: the third breaks the block, the fourth finds nothing and the drill flies on.
+        Assert.True(m_Range.RunUntil(() => !drill.IsDrilling, 120), "the drill never flew on");
+        Assert.True(block.CurrentHp <= 0f);
+        Assert.True(m_Range.RunUntil(() => effect.Damage.Count > 0, 200), "the drill never exploded");
+        Assert.Equal(200f, Assert.Single(effect.Damage), 2);
+        Assert.Equal(1, m_Range.Turn.Hits);
+    }
 }

@@ -12,7 +12,7 @@ public sealed class HeroShotFlightTests : IDisposable
     public void Dispose() => m_Range.Dispose();
 
     public static TheoryData<HeroType> OwnFlightHeroes() => new(Enum.GetValues<HeroType>().Where(h => HeroShotStyles.Of(h).Family is
-        ShotFamily.Drill or ShotFamily.Ray or ShotFamily.Laser or ShotFamily.ArcWave or ShotFamily.BlastWave or ShotFamily.StarFall
+        ShotFamily.Drill or ShotFamily.BoxDrill or ShotFamily.Ray or ShotFamily.Laser or ShotFamily.ArcWave or ShotFamily.BlastWave or ShotFamily.StarFall
         or ShotFamily.RingSplit or ShotFamily.FanSplit or ShotFamily.Boomerang or ShotFamily.Vine or ShotFamily.Shroom or ShotFamily.Grenade
         or ShotFamily.LightningStrike or ShotFamily.VampireHunter or ShotFamily.Ghost));
 

@@ -15,6 +15,7 @@ public sealed class HeroShotMappingTests : IDisposable
     static Type? Signature(ShotFamily family) => family switch
     {
         ShotFamily.Drill => typeof(DrillingProjectileImpact),
+        ShotFamily.BoxDrill => typeof(DrillingProjectileImpactOld),
         ShotFamily.Ray or ShotFamily.Laser => typeof(GoblinRayCustom),
         ShotFamily.ArcWave => typeof(ArcImpact),
         ShotFamily.BlastWave => typeof(BlastwaveEffect),
