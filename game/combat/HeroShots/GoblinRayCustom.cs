@@ -10,23 +10,16 @@ namespace Bastionfray.Game;
 /// projectile impact; a Multiply perk splits it into two forks. It ends the turn itself a fixed
 /// time after firing, whatever it met, and removes itself.
 /// </summary>
-public sealed class GoblinRayCustom : CustomShoot
+public sealed class GoblinRayCustom : RayShoot
 {
-    public const string TracerName = "GoblinRayTracer";
     public const string MissingEffectWarning = "GoblinRayCustom: the shot's ProjectileImpact carries no LaserRayEffect; the beam keeps its own length.";
 
     public LineRenderer? lineRenderer;
     public LineRenderer? lineMultiRenderer;
-    public int hitMask = Physics.AllLayers;
-    public bool stopLineAtHit = true;
-    public float RayLifeTime = 2f;
-    public SceneObject? RayImpact;
     public float DelayTime = 0.3f;
     public AnimationCurve? widthCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public bool EnableExplosionImpact;
     public HighExplosiveEffect? ExplosionImpactEffect;
-    public float RayLength = 100f;
-    public float Radius = 1f;
     public bool shoot;
     public float delayTimer;
 
@@ -64,24 +57,7 @@ public sealed class GoblinRayCustom : CustomShoot
         if (impact?.effect is LaserRayEffect laser) RayLength = laser.RayLength;
         else Log.Warning(MissingEffectWarning);
         Radius = heroStats.explosionRadius;
-        dir = Vec.Normalize(baseDir);
-        hitPoint = Vector3.Zero;
-
-        // Without the camera director's camera the beam aims from the launch point.
-        Vector3 eye = CameraBehavior.Instance?.MainCamera is { } main && main.IsAlive ? main.Transform.Position : origin;
-        if (dirToAim.LengthSquared() > 1e-8f)
-        {
-            if (TryGetFirstValidRayHit(eye + dirToAim * 2f, dirToAim, float.MaxValue, impact, out RaycastHit aim))
-            {
-                if (aim.Distance > 4f)
-                {
-                    hitPoint = aim.Point;
-                    dir = Vec.Normalize(hitPoint - origin);
-                }
-            }
-            else dir = Vec.Normalize(eye + dirToAim * RayLength - origin);
-        }
-        if (dir == Vector3.Zero) dir = Transform.Forward;
+        dir = Aim(origin, baseDir, dirToAim, (from, along) => (TryGetFirstValidRayHit(from, along, float.MaxValue, impact, out RaycastHit h), h), out hitPoint);
 
         if (lineMultiRenderer is not null) lineMultiRenderer.Enabled = false;
         end = origin + dir * RayLength;
@@ -93,7 +69,7 @@ public sealed class GoblinRayCustom : CustomShoot
             try { Sweep(); }
             catch (Exception e) { Log.Error("GoblinRayCustom: the sweep failed: " + e.Message); }
         }
-        yield return dalyedRespawn(delayedCameraSwitch, customObserverCameraTime, definition);
+        yield return dalyedRespawn(origin, hitPoint.LengthSquared() >= 1e-10f ? hitPoint : end, delayedCameraSwitch, customObserverCameraTime, definition);
     }
 
     void Sweep()
@@ -235,61 +211,11 @@ public sealed class GoblinRayCustom : CustomShoot
         return false;
     }
 
-    /// <summary>The collider belongs to the shooter's own cells, castle or heroes.</summary>
-    public static bool IsOwnCastleCollider(Collider? collider, ProjectileImpact? shot)
-    {
-        if (collider is null || shot is null || shot.sourceTeamIndex < 0) return false;
-        int team = shot.sourceTeamIndex;
-        if (collider.GetComponentInParent<CollapseGroup>() is { } group && group.TeamIndex == team) return true;
-        if (collider.GetComponentInParent<CastleContainerObject>() is { } castle && castle.TeamIdx == team) return true;
-        return collider.GetComponentInParent<HeroContainer>() is { } hero && hero.m_teamIndex == team;
-    }
-
-    /// <summary>The target, pulled in to no farther from the origin than the farther castle.</summary>
-    public Vector3 ClampToCastleDistance(Vector3 from, Vector3 target)
-    {
-        if (World.Services.Get<CastleSpawnManager>() is not { } spawner
-            || spawner.GetCastleContainerObject(0) is not { } a || spawner.GetCastleContainerObject(1) is not { } b) return target;
-        float da = Vector3.Distance(a.Transform.Position, from), db = Vector3.Distance(b.Transform.Position, from);
-        float far = db > da ? db : da;
-        float d = Vector3.Distance(target, from);
-        return d >= 1e-4f && d > far ? from + (target - from) / d * far : target;
-    }
-
-    public static Vector3 GetClosestPointOnVisualRay(Vector3 rayOrigin, Vector3 rayDirection, Vector3 point, float maxLength)
-    {
-        if (rayDirection.LengthSquared() <= float.Epsilon) return rayOrigin;
-        Vector3 n = Vector3.Normalize(rayDirection);
-        return rayOrigin + n * Math.Clamp(Vector3.Dot(point - rayOrigin, n), 0f, MathF.Max(maxLength, 0f));
-    }
-
     static void DrawLine(Vector3 start, Vector3 stop, LineRenderer? line)
     {
         if (line is null) return;
         line.PositionCount = 2;
         line.SetPosition(0, start);
         line.SetPosition(1, stop);
-    }
-
-    void SpawnRayImpact(Vector3 at)
-    {
-        if (RayImpact is null) return;
-        SceneObject fx = SceneObject.Instantiate(RayImpact, at, Quaternion.Identity);
-        Destroy(fx, RayLifeTime);
-    }
-
-    /// <summary>Keeps the beam up for its lifetime, lets the follow camera chase a tracer, then hands the turn on.</summary>
-    IEnumerator dalyedRespawn(float cameraSwitch, float observerTime, ProjectileDefinition? definition)
-    {
-        if (definition is { hitscanFollowRay: true } && CameraBehavior.Instance is { } director)
-        {
-            Vector3 target = ClampToCastleDistance(origin, hitPoint.LengthSquared() >= 1e-10f ? hitPoint : end);
-            RayFollowMover tracer = new SceneObject(TracerName).AddComponent<RayFollowMover>();
-            tracer.Init(origin, target, definition.raySpeed, RayLifeTime);
-            director.BeginProjectileFollow(tracer.Transform, true, target, definition.followCamSettings, origin, false);
-        }
-        yield return new WaitForSeconds(RayLifeTime);
-        ShotTurn.Of(World).DelayedSwitchRoutine(cameraSwitch, observerTime);
-        Destroy(SceneObject);
     }
 }

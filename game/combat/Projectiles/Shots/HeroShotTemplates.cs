@@ -92,6 +92,26 @@ public static class HeroShotTemplates
         }
     }
 
+    /// <summary>Rokan's ultimate ammunition: a wide beam that hands the turn on itself.</summary>
+    public static void ArmRokanUltimate(ProjectileDefinition shot)
+    {
+        string name = ShotLooks.ProjectileName(HeroType.Rokan, true);
+        shot.projectilePrefab = Template(name, () =>
+        {
+            var root = new SceneObject(name);
+            root.AddComponent<ProjectileImpact>().maxLifetimeSeconds = 0f;
+            RokanUltimateRayCustom ray = root.AddComponent<RokanUltimateRayCustom>();
+            ray.hitMask = MatchLayers.TrajectoryHitMask;
+            ray.ignoredHitDistance = 2f;
+            ray.RayImpact = ShotLooks.Impact(HeroType.Rokan, true);
+            return root;
+        });
+        shot.impactEffect = new LaserRayEffect { name = "Sunbeam", RayLength = 80f };
+        shot.isHitscan = true;
+        shot.hitscanFollowRay = true;
+        shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(5f, 8f, -24f) };
+    }
+
     static SceneObject Template(string name, Func<SceneObject> build)
     {
         if (!Templates.IsRegistered(name)) Templates.Register(name, build);

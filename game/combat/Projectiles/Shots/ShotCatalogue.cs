@@ -41,7 +41,8 @@ public sealed class ShotCatalogue
             spreadAngle = style.SpreadAngle,
             evenConeDistribution = true,
         };
-        if (ultimate || !HeroShotTemplates.Arm(shot, hero, style))
+        if (ultimate && hero == HeroType.Rokan) HeroShotTemplates.ArmRokanUltimate(shot);
+        else if (ultimate || !HeroShotTemplates.Arm(shot, hero, style))
         {
             shot.projectilePrefab = ShotLooks.Projectile(hero, ultimate);
             shot.impactEffect = (ultimate ? null : CellEffectLooks.EffectFor(hero)) ?? new HighExplosiveEffect { name = "Explosion_" + hero };

@@ -53,4 +53,31 @@ public sealed class RayShotTests : IDisposable
         Assert.False(beam.IsAlive);
         Assert.Equal(0f, Targets.Taken(far));
     }
+
+    [Fact]
+    public void Rokans_beam_waits_its_delay_strikes_with_scaled_shield_damage_and_hands_the_turn_on()
+    {
+        ChunkHealth far = Blocks.Block(null, new Vector3(0f, 5f, 8f), 1000f);
+        m_Range.Frame();
+        ProjectileDefinition shot = ShotCatalogue.Of(World.Current).UltimateAmmo(HeroType.Rokan)!;
+        SceneObject ray = SceneObject.Instantiate(shot.projectilePrefab!, new Vector3(0f, 5f, 0f), Quaternion.Identity);
+        ProjectileImpact impact = ray.GetComponent<ProjectileImpact>()!;
+        impact.effect = shot.impactEffect;
+        HeroStats stats = Targets.Stats(radius: 0.3f);
+        stats.ShieldDamagePerProjectile = 3;
+        impact.heroStats = stats;
+        impact.sourceTeamIndex = 0;
+        RokanUltimateRayCustom beam = ray.GetComponent<RokanUltimateRayCustom>()!;
+        beam.shieldDamageMult = 1.5f;
+        beam.DoCustomShoot(new Vector3(0f, 5f, 0f), Vector3.UnitZ, Vector3.Zero, stats, shot);
+
+        m_Range.Game.Host.RunSeconds(beam.damageDelay - 0.1f);
+        Assert.Equal(0f, Targets.Taken(far));
+        m_Range.Game.Host.RunSeconds(0.2f);
+        Assert.Equal(50f, Targets.Taken(far), 2);
+        Assert.Equal(4, impact.heroStats.ShieldDamagePerProjectile);
+
+        Assert.True(m_Range.RunUntil(() => m_Range.Turn.Switches.Count > 0, 300), "the turn was never handed on");
+        Assert.False(beam.IsAlive);
+    }
 }
