@@ -79,6 +79,7 @@ public static class MainMenuTemplate
             swipe.panelsObjects.Add(page.SceneObject);
             (string term, string fallback, string description) = s_Pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
+            else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform, ownResourceBar: false).SceneObject.SetActive(true);
             else BuildPlainPage(page, term, fallback, description);
         }
         return swipe;

@@ -32,6 +32,8 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public RectTransform? MainMenuPanel => GetComponent<RectTransform>();
 
+    public void PlayArrivalFeedback(RectTransform target) => ResourceArrivalFeedback.PlayAt(target.Transform);
+
     public RectTransform? Counter(RewardCounter counter) => counter switch
     {
         RewardCounter.Coin => resourceContainer?.CoinTarget,
