@@ -15,7 +15,8 @@ public static class HeroShotTemplates
     /// for a family flown as the reference ball (explosion, arrows, cells' effects, and those built elsewhere).</summary>
     public static bool Arm(ProjectileDefinition shot, HeroType hero, HeroShotStyle style)
     {
-        string name = ShotLooks.ProjectileName(hero, false);
+        // Named apart from the plain ball of the hero's look, which spells and ultimates fly too.
+        string name = ShotLooks.ProjectileName(hero, false) + "_" + style.Family;
         switch (style.Family)
         {
             case ShotFamily.Drill:
@@ -95,7 +96,7 @@ public static class HeroShotTemplates
     /// <summary>Rokan's ultimate ammunition: a wide beam that hands the turn on itself.</summary>
     public static void ArmRokanUltimate(ProjectileDefinition shot)
     {
-        string name = ShotLooks.ProjectileName(HeroType.Rokan, true);
+        string name = ShotLooks.ProjectileName(HeroType.Rokan, true) + "_Beam";
         shot.projectilePrefab = Template(name, () =>
         {
             var root = new SceneObject(name);

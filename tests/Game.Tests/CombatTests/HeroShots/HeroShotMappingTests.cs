@@ -40,6 +40,8 @@ public sealed class HeroShotMappingTests : IDisposable
         HeroShotStyle style = HeroShotStyles.Of(hero);
         Assert.NotEqual(ShotFamily.StandIn, style.Family);
 
+        // Spells and ultimates fly the plain ball of the hero's look; made first, it must not stand in for the hero's shot.
+        SpellLooks.Shot(hero, "SpellShot_" + hero, 30f);
         ProjectileDefinition shot = ShotCatalogue.Of(World.Current).NormalShot(hero);
         Assert.NotNull(shot.projectilePrefab);
         if (Signature(style.Family) is not { } expected) return;
