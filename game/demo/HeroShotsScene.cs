@@ -6,7 +6,7 @@ namespace Bastionfray.Game;
 /// <summary>
 /// The match scene in which every hero of the player fires the shot of the hero named by
 /// <c>BASTIONFRAY_SHOT</c> (a hero type, the mole's drill when unset); the player always starts.
-/// With <c>BASTIONFRAY_SHOT_AUTO=1</c> each of the player's turns aims at the enemy castle's middle
+/// With <c>BASTIONFRAY_SHOT_AUTO=1</c> each of the player's turns aims at the enemy castle's left front cell
 /// and fires by itself.
 /// </summary>
 public static class HeroShotsScene
@@ -56,17 +56,31 @@ public sealed class HeroShotsDriver : Behaviour
         {
             m_ArmedTurn = turns.CurrentTurnNumber;
             ProjectileDefinition shot = ShotCatalogue.Of(World).NormalShot(m_Hero);
+            // The shot reads its own hero's custom value, count and radius.
+            HeroDefinition? owner = ItemFactory.Instance?.HeroDatabase?.Get(m_Hero);
             foreach (HeroContainer hero in CastleSpawnManager.Instance?.GetHeroList(0) ?? [])
-                if (hero.CannonRig is { } cannon) cannon.currentAmmo = shot;
+            {
+                if (hero.CannonRig is not { } cannon) continue;
+                cannon.currentAmmo = shot;
+                if (owner is null) continue;
+                HeroStats own = owner.GetStatsAtLevel(hero.currentLevel);
+                HeroStats stats = cannon.heroStats;
+                stats.CustomValue = own.CustomValue;
+                stats.projectiles = own.projectiles;
+                stats.explosionRadius = own.explosionRadius;
+                cannon.heroStats = stats;
+            }
             if (m_Auto && turns.GetCurrentHeroContainer()?.CannonRig is { } rig
                 && CastleSpawnManager.Instance?.GetCastleContainerObject(1) is { } enemy)
             {
-                rig.RequestAIAimAtPoint(enemy.Transform.Position + new Vector3(0f, 4f, 0f));
+                rig.RequestAIAimAtPoint(enemy.GetSlotPos(CastleSlotPosition.LeftFront, 1, false) + new Vector3(0f, 2.5f, 0f));
                 m_FireAt = Time.GameTime + AimTime;
             }
         }
         if (Time.GameTime < m_FireAt) return;
         m_FireAt = float.PositiveInfinity;
         turns.GetCurrentHeroContainer()?.CannonRig?.TryFire();
+        float health = CastleSpawnManager.Instance?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.Health01 ?? 1f;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hero shots: fired on turn {0}; the enemy castle stands at {1:P0}.", turns.CurrentTurnNumber, health));
     }
 }
