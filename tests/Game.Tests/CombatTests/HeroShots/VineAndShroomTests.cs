@@ -91,4 +91,37 @@ public sealed class VineAndShroomTests : IDisposable
         Assert.False(vine.IsAlive);
         Assert.Null(((ITurnEndEffect)vine).OnTurnEnded());
     }
+
+    [Fact]
+    public void Vine_pieces_grow_on_copies_of_their_own_and_leave_other_materials_alone()
+    {
+        var vineMaterial = new Material(BuiltinShaders.Lit, "Vine");
+        var other = new Material(BuiltinShaders.Lit, "Bark");
+        SceneObject template = Template("TestVinePiece", root =>
+        {
+            var leaf = new SceneObject("Leaf", root.Transform);
+            leaf.AddComponent<MeshRenderer>().SharedMaterials = [vineMaterial, other];
+            var bark = new SceneObject("Bark", root.Transform);
+            bark.AddComponent<MeshRenderer>().SharedMaterial = other;
+            root.AddComponent<Vine>().vineMaterial = vineMaterial;
+        });
+        Vine a = SceneObject.Instantiate(template).GetComponent<Vine>()!;
+        Vine b = SceneObject.Instantiate(template).GetComponent<Vine>()!;
+        Assert.NotSame(a.vineMaterialInstance, b.vineMaterialInstance);
+
+        a.StartRoutine(a.Animate(0.5f, 0f, 1f));
+        b.StartRoutine(b.Animate(0.5f, 1f, 0.5f));
+        m_Range.Game.Host.RunSeconds(0.25f);
+        Assert.InRange(a.vineMaterialInstance!.GetFloat(Vine.MAT_GROW), 0.35f, 0.65f);
+        Assert.InRange(b.vineMaterialInstance!.GetFloat(Vine.MAT_GROW), 0.65f, 0.85f);
+        m_Range.Game.Host.RunSeconds(0.4f);
+        Assert.Equal(1f, a.vineMaterialInstance.GetFloat(Vine.MAT_GROW));
+        Assert.Equal(0.5f, b.vineMaterialInstance.GetFloat(Vine.MAT_GROW));
+
+        Renderer[] renderers = a.SceneObject.GetComponentsInChildren<Renderer>();
+        Assert.Same(a.vineMaterialInstance, renderers[0].SharedMaterials[0]);
+        Assert.Same(other, renderers[0].SharedMaterials[1]);
+        Assert.Same(other, renderers[1].SharedMaterial);
+        Assert.Equal(0f, vineMaterial.GetFloat(Vine.MAT_GROW));
+    }
 }
