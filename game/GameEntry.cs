@@ -20,6 +20,7 @@ public static class GameEntry
         CellEffectsScene.Register();
         SpellsScene.Register();
         HeroShotsScene.Register();
+        HudControlsScene.Register();
         ShopScene.Register();
     }
 

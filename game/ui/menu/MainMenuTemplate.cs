@@ -108,6 +108,8 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
+        menu.forgePassWidget = ForgePassWidgetTemplate.Build(page.Transform, menu.ClickOnForgePass);
+        UiBuild.Place(menu.forgePassWidget.GetComponent<RectTransform>()!, new Vector2(0.25f, 0.3f), new Vector2(420, 170));
     }
 
     static void BuildBottomBar(RectTransform root, MainMenueUI menu, SwipeMenu swipe)
