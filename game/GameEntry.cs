@@ -19,7 +19,7 @@ public static class GameEntry
         MatchScene.Register();
         CellEffectsScene.Register();
         SpellsScene.Register();
-        HeroShotsScene.Register();
+        FireShotScene.Register();
         HudControlsScene.Register();
         ShopScene.Register();
     }

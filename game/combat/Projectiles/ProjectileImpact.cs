@@ -86,17 +86,11 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
         if (maxLifetimeSeconds > 0f) _lifeRoutine = StartRoutine(Lifetime());
     }
 
-    protected override void OnDisable() => StopLifetime();
-
-    /// <summary>Stops the lifetime timer: the projectile's own motion decides when it ends.</summary>
-    protected void StopLifetime()
+    protected override void OnDisable()
     {
         if (_lifeRoutine is not null) StopRoutine(_lifeRoutine);
         _lifeRoutine = null;
     }
-
-    /// <summary>Sets the hit mark without an impact (a projectile that ends by itself).</summary>
-    protected void MarkHit() => _hit = true;
 
     public virtual ImpactContext BuildContext(Collider? hitCol, Vector3 point, Vector3 normal) => new()
     {
@@ -198,6 +192,16 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     }
 
     public void ResetHit() => _hit = false;
+
+    /// <summary>Marks the projectile as struck without running the impact.</summary>
+    protected void MarkHit() => _hit = true;
+
+    /// <summary>The projectile no longer strikes when its lifetime runs out.</summary>
+    protected void StopLifetime()
+    {
+        if (_lifeRoutine is not null) StopRoutine(_lifeRoutine);
+        _lifeRoutine = null;
+    }
 
     public void TriggerImpactAndEndTurn(bool destoryProjecttile) => TriggerImpactAndEndTurn(null, Transform.Position, Vector3.UnitY, destoryProjecttile);
 

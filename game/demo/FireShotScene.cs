@@ -9,16 +9,16 @@ namespace Bastionfray.Game;
 /// With <c>BASTIONFRAY_SHOT_AUTO=1</c> each of the player's turns aims at the enemy castle's left front cell
 /// and fires by itself.
 /// </summary>
-public static class HeroShotsScene
+public static class FireShotScene
 {
-    public const string Name = "hero-shots";
+    public const string Name = "fire-shot";
     public const string ShotVariable = "BASTIONFRAY_SHOT";
     public const string AutoVariable = "BASTIONFRAY_SHOT_AUTO";
 
     public static void Register() => Scenes.Register(Name, _ =>
     {
         MatchScene.Build();
-        new SceneObject("HeroShots").AddComponent<HeroShotsDriver>();
+        new SceneObject("HeroShots").AddComponent<FireShotDriver>();
     });
 
     /// <summary>The hero whose shot the scene fires; an unknown name logs and falls back to the drill.</summary>
@@ -31,7 +31,7 @@ public static class HeroShotsScene
     }
 }
 
-public sealed class HeroShotsDriver : Behaviour
+public sealed class FireShotDriver : Behaviour
 {
     const float AimTime = 1.4f;
 
@@ -42,9 +42,9 @@ public sealed class HeroShotsDriver : Behaviour
 
     protected override void Start()
     {
-        m_Hero = HeroShotsScene.ShotHero();
-        m_Auto = Environment.GetEnvironmentVariable(HeroShotsScene.AutoVariable) == "1";
-        Log.Info($"Hero shots: the player's heroes fire the {m_Hero} shot ({HeroShotStyles.Of(m_Hero).Family}).");
+        m_Hero = FireShotScene.ShotHero();
+        m_Auto = Environment.GetEnvironmentVariable(FireShotScene.AutoVariable) == "1";
+        Log.Info($"Fire shot: the player's heroes fire the {m_Hero} shot ({HeroShotStyles.Of(m_Hero).Family}).");
     }
 
     protected override void Update()
@@ -81,6 +81,6 @@ public sealed class HeroShotsDriver : Behaviour
         m_FireAt = float.PositiveInfinity;
         turns.GetCurrentHeroContainer()?.CannonRig?.TryFire();
         float health = CastleSpawnManager.Instance?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.Health01 ?? 1f;
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hero shots: fired on turn {0}; the enemy castle stands at {1:P0}.", turns.CurrentTurnNumber, health));
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Fire shot: fired on turn {0}; the enemy castle stands at {1:P0}.", turns.CurrentTurnNumber, health));
     }
 }
