@@ -24,13 +24,13 @@ public static class HeroShotTemplates
                 shot.impactEffect = new DrillDamageEffect { name = "Drill_" + hero };
                 shot.isSpecialCase_Projectiles = true;
                 // The follow view looks down into the castle the drill bores through.
-                shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(0f, 11f, -12f) };
+                shot.followCamSettings = FollowFrom(new Vector3(0f, 11f, -12f));
                 return true;
             case ShotFamily.BoxDrill:
                 shot.projectilePrefab = Template(name, () => BoxDrill(name, hero, style));
                 shot.impactEffect = new DrillDamageEffectOld { name = "BoxDrill_" + hero };
                 shot.isSpecialCase_Projectiles = true;
-                shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(0f, 11f, -12f) };
+                shot.followCamSettings = FollowFrom(new Vector3(0f, 11f, -12f));
                 return true;
             case ShotFamily.Ray:
             case ShotFamily.Laser:
@@ -40,7 +40,7 @@ public static class HeroShotTemplates
                 shot.isHitscan = true;
                 shot.hitscanFollowRay = true;
                 // Far enough back to see the beam run into the castle.
-                shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(5f, 8f, -24f) };
+                shot.followCamSettings = FollowFrom(new Vector3(5f, 8f, -24f));
                 return true;
             case ShotFamily.ArcWave:
                 shot.projectilePrefab = Template(name, () => Arc(name, hero, style));
@@ -55,7 +55,7 @@ public static class HeroShotTemplates
                 shot.projectilePrefab = Template(name, () => Splitting(name, hero, style));
                 shot.impactEffect = new HighExplosiveEffect { name = "Explosion_" + hero };
                 shot.isSpecialCase_Projectiles = true;
-                shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(0f, 5f, -17f) };
+                shot.followCamSettings = FollowFrom(new Vector3(0f, 5f, -17f));
                 return true;
             case ShotFamily.Boomerang:
                 shot.projectilePrefab = Template(name, () => Boomerang(name, hero, style));
@@ -110,8 +110,11 @@ public static class HeroShotTemplates
         shot.impactEffect = new LaserRayEffect { name = "Sunbeam", RayLength = 80f };
         shot.isHitscan = true;
         shot.hitscanFollowRay = true;
-        shot.followCamSettings = new HeroFollowCamSettings { offset = new Vector3(5f, 8f, -24f) };
+        shot.followCamSettings = FollowFrom(new Vector3(5f, 8f, -24f));
     }
+
+    /// <summary>The follow view of a shot, standing this far from the projectile.</summary>
+    static HeroFollowCamSettings FollowFrom(Vector3 offset) => new() { offset = offset };
 
     static SceneObject Template(string name, Func<SceneObject> build)
     {
