@@ -46,7 +46,7 @@ public sealed class ShroomProjectileEffect : ProjectileEffect
         Quaternion rotation = Quat.FromToRotation(Vector3.UnitY, n);
         Vector3 position = ctx.point + n * MathF.Max(surfaceOffset, 0f);
         SceneObject planted = SceneObject.Instantiate(shroom, position, rotation);
-        planted.GetComponent<IPlantedShroom>()?.Initialize(projectile.sourceTeamIndex, projectile.sourceHeroIndex, stats.GetStructureDamage(), stats.GetHeroDamage(),
+        planted.GetComponent<ShroomTurnEffect>()?.Initialize(projectile.sourceTeamIndex, projectile.sourceHeroIndex, stats.GetStructureDamage(), stats.GetHeroDamage(),
             stats.explosionRadius, lifetime, projectile.damageMask, projectile.QTI, GetCollapseGroup(ctx.hitCollider));
     }
 

@@ -68,7 +68,7 @@ public static class HeroShotTemplates
                 return true;
             case ShotFamily.Shroom:
                 shot.projectilePrefab = Template(name, () => ShotLooks.Ball(name, hero, style.BallRadius, o => o.AddComponent<ProjectileImpact>()));
-                shot.impactEffect = new ShroomProjectileEffect { name = "Shroom_" + hero, shroom = Template("PlantedShroom_" + hero, () => Mushroom("PlantedShroom_" + hero, hero)) };
+                shot.impactEffect = new ShroomProjectileEffect { name = "Shroom_" + hero, shroom = TurnEffectLooks.Shroom() };
                 return true;
             case ShotFamily.Grenade:
                 shot.projectilePrefab = Template(name, () => ShotLooks.Ball(name, hero, style.BallRadius, o =>
@@ -114,7 +114,7 @@ public static class HeroShotTemplates
     }
 
     /// <summary>The follow view of a shot, standing this far from the projectile.</summary>
-    static HeroFollowCamSettings FollowFrom(Vector3 offset) => new() { offset = offset };
+    static HeroFollowCamSettings FollowFrom(Vector3 offset) => new() { followOffset = offset };
 
     static SceneObject Template(string name, Func<SceneObject> build)
     {
@@ -331,14 +331,6 @@ public static class HeroShotTemplates
             Part("Tendril " + i, root.Transform, Meshes.Capsule(0.12f * size, size * 1.4f, 8, 3), vineMaterial,
                 new Vector3(0f, size * 0.3f, 0f), Quat.Euler(35f, i * 120f, 0f));
         root.AddComponent<Vine>().vineMaterial = vineMaterial;
-        return root;
-    }
-
-    static SceneObject Mushroom(string name, HeroType hero)
-    {
-        var root = new SceneObject(name);
-        Part("Stem", root.Transform, Meshes.Cylinder(0.35f, 1.1f, 12), Lit(name + " Stem", new Color(0.95f, 0.92f, 0.82f), 0.1f), new Vector3(0f, 0.55f, 0f), Quaternion.Identity);
-        Part("Cap", root.Transform, Meshes.Sphere(0.9f, 16, 8), Lit(name + " Cap", CatalogueArt.HeroColor(hero), 0.3f), new Vector3(0f, 1.2f, 0f), Quaternion.Identity).Transform.LocalScale = new Vector3(1f, 0.55f, 1f);
         return root;
     }
 }

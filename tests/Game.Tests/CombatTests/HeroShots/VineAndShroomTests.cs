@@ -12,19 +12,6 @@ public sealed class VineAndShroomTests : IDisposable
 
     public void Dispose() => m_Range.Dispose();
 
-    sealed class RecordingShroom : Behaviour, IPlantedShroom
-    {
-        public int Lifetime = -1;
-        public CollapseGroup? Group;
-
-        public void Initialize(int teamIndex, int heroIndex, float structureDamage, float heroDamage, float cloudRadius, int lifetimeTurns,
-            int damageMask, QueryTriggerInteraction triggers, CollapseGroup? group)
-        {
-            Lifetime = lifetimeTurns;
-            Group = group;
-        }
-    }
-
     static SceneObject Template(string name, Action<SceneObject> build)
     {
         if (!Templates.IsRegistered(name))
@@ -52,14 +39,13 @@ public sealed class VineAndShroomTests : IDisposable
     [InlineData(2.5f, 2)]
     public void A_shroom_shot_plants_for_its_custom_value_in_turns_rounded_to_even_and_warns_below_one(float custom, int expectedTurns)
     {
-        (CollapseGroup group, ChunkHealth[] chunks) = Blocks.Cell(1, 100f);
-        SceneObject template = Template("TestShroom", root => root.AddComponent<RecordingShroom>());
+        (_, ChunkHealth[] chunks) = Blocks.Cell(1, 100f);
         m_Range.Frame();
 
-        new ShroomProjectileEffect { shroom = template }.OnImpact(Projectile(custom),
+        new ShroomProjectileEffect { shroom = TurnEffectLooks.Shroom() }.OnImpact(Projectile(custom),
             new ImpactContext { point = chunks[0].Transform.Position, normal = Vector3.UnitY, hitCollider = chunks[0].GetComponent<Collider>() });
 
-        RecordingShroom? planted = SceneObject.FindObjectsByType<RecordingShroom>(true).SingleOrDefault(s => !ReferenceEquals(s.SceneObject, template));
+        ShroomTurnEffect? planted = SceneObject.FindObjectsByType<ShroomTurnEffect>().SingleOrDefault();
         if (expectedTurns < 0)
         {
             Assert.Null(planted);
@@ -67,8 +53,10 @@ public sealed class VineAndShroomTests : IDisposable
             return;
         }
         Assert.NotNull(planted);
-        Assert.Equal(expectedTurns, planted.Lifetime);
-        Assert.Same(group, planted.Group);
+        Assert.True(planted.initialized);
+        Assert.Equal(expectedTurns, planted.remainingTurns);
+        Assert.Equal(0, planted.OwnerTeamIndex);
+        Assert.Equal(chunks[0].Transform.Position.Y + 0.05f, planted.Transform.Position.Y, 3);
     }
 
     [Fact]
