@@ -226,6 +226,9 @@ public static class HeroShotTemplates
         body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         BoxCollider box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
+        // The blade's box only senses; this core meets the ground, so a wave that misses ends there.
+        var core = new SceneObject("Core", root.Transform);
+        core.AddComponent<SphereCollider>().Radius = 0.3f;
         ArcImpact arc = root.AddComponent<ArcImpact>();
         arc.arcCollider = box;
         arc.travelDistance = 9f;

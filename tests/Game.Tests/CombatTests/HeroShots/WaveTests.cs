@@ -68,4 +68,16 @@ public sealed class WaveTests : IDisposable
         Assert.True(Targets.Taken(second) > 0f);
         Assert.Equal(1, m_Range.Turn.Hits);
     }
+
+    [Fact]
+    public void An_arc_wave_whose_first_contact_is_the_ground_ends_there_and_reports_the_hit()
+    {
+        ArcImpact wave = Targets.Launch<ArcImpact>(HeroType.Zahra, new Vector3(0f, 2f, 0f), Quaternion.Identity, Targets.Stats(radius: 1f), new ArcwaveEffect());
+        wave.InitProjectile();
+        wave.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, -10f, 5f);
+
+        Assert.True(m_Range.RunUntil(() => !wave.IsAlive, 60), "the wave flew on through the ground");
+        Assert.False(wave.IsTravelling);
+        Assert.Equal(1, m_Range.Turn.Hits);
+    }
 }
