@@ -164,6 +164,7 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
         Effects?.PlayOneShot(ImpactSound);
         ShowDepriFX(contacted, point);
         ShowAdditionalFX(point);
+        Effects?.ReactToImpact(point);
         Devices.Vibrator.Vibrate(60, 200);
         if (hasImpactShake) CameraBehavior.Instance?.ShakeHit(impactShakeIntesity);
         DamageColliderOnce(contacted, point, normal, 0f);

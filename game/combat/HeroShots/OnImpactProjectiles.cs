@@ -17,6 +17,7 @@ public abstract class SpawnOnImpactProjectile : ProjectileImpact
         if (impactVfxPrefab is not null) SceneObject.Instantiate(impactVfxPrefab, point, Quaternion.Identity);
         ShowDepriFX(hitCol, Transform.Position);
         ShowAdditionalFX(point);
+        Effects?.ReactToImpact(point);
         if (effect is not null)
         {
             ImpactContext ctx = BuildContext(hitCol, point, normal);
