@@ -92,7 +92,9 @@ public sealed class BoomerangProjectile : ProjectileImpact
         HeroContainer? hero = World.Services.Get<TurnManager>()?.GetCurrentHeroContainer();
         int team = hero?.m_teamIndex ?? sourceTeamIndex;
         CastleContainerObject? enemy = World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(team == 0 ? 1 : 0);
-        float overshoot = useFixedDistance ? fixedDistance : outwardDistanceMin + Mathx.Clamp01(0f) * (outwardDistanceMax - outwardDistanceMin);
+        // The rigs carry no shooting hold yet: a variable reach starts at its weakest.
+        const float hold = 0f;
+        float overshoot = useFixedDistance ? fixedDistance : outwardDistanceMin + Mathx.Clamp01(hold) * (outwardDistanceMax - outwardDistanceMin);
         Vector3 from = hero?.cannonRig?.Transform.Position ?? Transform.Position;
         float reach = enemy is not null ? Vector3.Distance(from, enemy.Transform.Position) : 0f;
         distance = MathF.Max(reach + overshoot, 1f);
