@@ -37,6 +37,7 @@ public sealed partial class ProjectileDefinition
     public Vector2[]? SpawnDelayPerWave;
     public float[]? waveSpreadAngles;
     public ProjectileLaunchProvider? launchPositionProvider;
+    public AimSelectionProvider? aimSelectionProvider;
     public bool ignoreSameShotCollisions = true;
     public float spawnSeparation = 0.05f;
     public Vector2 SpawnDelay;

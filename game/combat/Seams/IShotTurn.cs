@@ -15,6 +15,9 @@ public interface IShotTurn
 
     /// <summary>The wind of this turn, as an acceleration.</summary>
     Vector3 CurrentWind => Vector3.Zero;
+
+    /// <summary>Which shot of the match is current; -1 without a turn machine.</summary>
+    int CurrentShotSerial => -1;
 }
 
 /// <summary>The shots' view of a world: the one registered (a test's), else the match's turn
@@ -36,5 +39,7 @@ public static class ShotTurn
         public void OnProjectileHit() => world.Services.Get<TurnManager>()?.OnProjectileHit();
 
         public Vector3 CurrentWind => world.Services.Get<EnvironmentManager>()?.GetWindDirection() ?? Vector3.Zero;
+
+        public int CurrentShotSerial => world.Services.Get<TurnManager>()?.ShotSerial ?? -1;
     }
 }
