@@ -205,6 +205,7 @@ public static class HeroShotLooks
         var root = new SceneObject(DragonName);
         Color colour = CatalogueArt.HeroColor(HeroType.DragonQueen);
         var visual = new SceneObject("Visual", root.Transform);
+        visual.Transform.LocalScale = Vector3.One * 0.6f;
         Material scales = HeroUnitArt.HeroMaterial(colour);
         Material belly = HeroUnitArt.HeroMaterial(Color.Lerp(colour, Color.White, 0.4f));
         Part(visual.Transform, "Body", Meshes.Capsule(0.55f, 2.6f, 12, 4), scales, Vector3.Zero, null, Quat.Euler(90f, 0f, 0f));
@@ -212,7 +213,7 @@ public static class HeroShotLooks
         SceneObject head = Part(visual.Transform, "Head", Meshes.Box(new Vector3(0.6f, 0.45f, 0.9f)), belly, new Vector3(0f, 0.8f, 1.9f));
         Part(visual.Transform, "Tail", Meshes.Cone(0.35f, 1.8f, 8), scales, new Vector3(0f, 0f, -2f), null, Quat.Euler(-90f, 0f, 0f));
         foreach (float side in new[] { -1f, 1f })
-            Part(visual.Transform, side < 0 ? "WingL" : "WingR", Meshes.Box(new Vector3(2.4f, 0.08f, 1.3f)), belly, new Vector3(side * 1.5f, 0.35f, 0.1f), null, Quat.Euler(0f, side * -12f, side * 18f));
+            Part(visual.Transform, side < 0 ? "WingL" : "WingR", Meshes.Box(new Vector3(1.8f, 0.08f, 1.1f)), belly, new Vector3(side * 1.2f, 0.2f, -0.2f), null, Quat.Euler(0f, side * -25f, side * 10f));
         SceneObject crest = Part(head.Transform, "Crest", Meshes.Cone(0.35f, 0.9f, 6), Glowing(colour, 0.8f), new Vector3(0f, 0.45f, -0.1f));
         var mouth = new SceneObject("Mouth", head.Transform);
         mouth.Transform.LocalPosition = new Vector3(0f, 0f, 0.6f);

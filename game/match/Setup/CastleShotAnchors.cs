@@ -18,7 +18,7 @@ public static class CastleShotAnchors
 
     static readonly Vector3[] s_LeftRoute =
     [
-        new(11f, 12f, 18f), new(15f, 11f, 8f), new(15f, 10f, -2f), new(12f, 11f, -11f), new(4f, 12f, -16f),
+        new(14f, 13f, 24f), new(22f, 12f, 12f), new(23f, 11f, 0f), new(20f, 12f, -12f), new(10f, 13f, -20f),
     ];
 
     public static void AddTo(CastleContainerObject castle)
