@@ -78,7 +78,9 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
         {
             spawnedCrosshair = new SceneObject("TopDownCrossHair");
             spawnedCrosshair.Transform.LocalScale = Vector3.One * (crosshairSize * sprite.PixelsPerUnit / MathF.Max(sprite.Rect.Width, 1f));
-            spawnedCrosshair.AddComponent<SpriteRenderer>().Sprite = sprite;
+            SpriteRenderer renderer = spawnedCrosshair.AddComponent<SpriteRenderer>();
+            renderer.Sprite = sprite;
+            renderer.FaceCamera = true;
         }
         UpdateAimVisuals();
         return true;

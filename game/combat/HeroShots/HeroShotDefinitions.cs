@@ -16,11 +16,14 @@ public static class HeroShotDefinitions
                 projectilePrefab = HeroShotLooks.PortalBall(),
                 impactEffect = new HighExplosiveEffect { name = "Meteor_" + hero },
                 aimSelectionProvider = new TopDownAimSelectionProvider(),
+                showTrajectoryPreview = false,
                 launchPositionProvider = new AboveTargetLaunchProvider { spawnHeight = 22f },
                 isSpecialCase_Projectiles = true,
                 muzzleVelocity = 30f,
                 WindInfluence = 0f,
                 impactHoldSeconds = 5f,
+                // Far enough back to watch the portal open over the castle and rain.
+                followCamSettings = new HeroFollowCamSettings { offset = new System.Numerics.Vector3(0f, 16f, -40f) },
             },
             HeroType.BirdBomber => new ProjectileDefinition
             {
@@ -41,6 +44,7 @@ public static class HeroShotDefinitions
                 projectilePrefab = ShotLooks.Projectile(hero, false),
                 impactEffect = new HighExplosiveEffect { name = "Explosion_" + hero },
                 aimSelectionProvider = new CultistRuneAimSelectionProvider(),
+                showTrajectoryPreview = false,
                 isSpecialCase_Projectiles = true,
                 muzzleVelocity = style.MuzzleVelocity,
             },
@@ -50,6 +54,7 @@ public static class HeroShotDefinitions
                 impactEffect = new DragonQueenImpactEffect { name = "Dragon_" + hero, frozenSlotPrefab = CellEffectLooks.Ice(), FireEffect = CellEffectLooks.Fire() },
                 muzzleVelocity = 20f,
                 impactHoldSeconds = 0.5f,
+                showTrajectoryPreview = false,
                 ShotSound = AudioManager.SoundType.DragonQueen_Shot,
             },
             _ => null,

@@ -18,7 +18,7 @@ public static class CastleShotAnchors
 
     static readonly Vector3[] s_LeftRoute =
     [
-        new(14f, 13f, 24f), new(22f, 12f, 12f), new(23f, 11f, 0f), new(20f, 12f, -12f), new(10f, 13f, -20f),
+        new(20f, 14f, 30f), new(30f, 13f, 16f), new(32f, 12f, 0f), new(28f, 13f, -16f), new(14f, 14f, -26f),
     ];
 
     public static void AddTo(CastleContainerObject castle)
@@ -28,7 +28,7 @@ public static class CastleShotAnchors
         var aim = new SceneObject("TopDownAim", root);
         TopDownAimController controller = aim.AddComponent<TopDownAimController>();
         var overhead = new SceneObject("TopDownCamera", aim.Transform);
-        overhead.Transform.LocalPosition = new Vector3(0f, 34f, 11f);
+        overhead.Transform.LocalPosition = new Vector3(0f, 52f, 15f);
         overhead.Transform.LocalRotation = Quat.LookRotation(new Vector3(0f, 5f, 0f) - overhead.Transform.LocalPosition, Vector3.UnitY);
         VirtualCamera camera = overhead.AddComponent<VirtualCamera>();
         LensSettings lens = camera.Lens;
