@@ -6,24 +6,33 @@ namespace Bastionfray.Game;
 /// <summary>
 /// The match scene with the player's heroes swapped for those whose shots fly their own way (by
 /// default the dragon queen, the astromancer and the cultist; <c>BASTIONFRAY_HEROES</c> names up to
-/// three others, comma-separated), and the player always on turn first.
+/// three others, comma-separated), and the player always on turn first. In <c>hero-shots-ai</c> the
+/// computer plays both sides, each with those heroes.
 /// </summary>
 public static class HeroShotsScene
 {
     public const string Name = "hero-shots";
+    public const string ComputerName = "hero-shots-ai";
     public static readonly HeroType[] DefaultHeroes = [HeroType.DragonQueen, HeroType.Astromancer, HeroType.Cultist];
 
-    public static void Register() => Scenes.Register(Name, _ => Build());
-
-    public static void Build()
+    public static void Register()
     {
-        MatchScene.Build();
+        Scenes.Register(Name, _ => Build(false));
+        Scenes.Register(ComputerName, _ => Build(true));
+    }
+
+    public static void Build(bool computerAgainstComputer)
+    {
+        MatchScene.Build(computerAgainstComputer);
         if (SceneObject.Find("MatchDirector")?.GetComponent<MatchSceneDirector>() is not { } director) return;
         HeroType[] heroes = ReadHeroes();
         director.OnSidesPrepared = spawner =>
         {
-            if (spawner.GetHeroSlotData(0) is not { } slots) return;
-            for (int i = 0; i < slots.Count && i < heroes.Length; i++) slots[i].HeroType = heroes[i];
+            foreach (int team in computerAgainstComputer ? new[] { 0, 1 } : [0])
+            {
+                if (spawner.GetHeroSlotData(team) is not { } slots) continue;
+                for (int i = 0; i < slots.Count && i < heroes.Length; i++) slots[i].HeroType = heroes[i];
+            }
         };
         director.SceneObject.AddComponent<PlayerStarts>();
     }
