@@ -63,4 +63,38 @@ public sealed class TopDownAimTests : IDisposable
         Assert.False(aim.IsActive);
         Assert.False(aim.BeginAim(Context()) && aim.BeginAim(Context()));
     }
+
+    [Fact]
+    public void A_cannon_aimed_from_above_drops_its_shot_onto_the_confirmed_point_and_a_cancel_gives_back_the_drag()
+    {
+        CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 1f, -22f), HeroShotDefinitions.NormalShot(HeroType.Astromancer));
+        TopDownAimController aim = TopDownAimController.FindForOpponent(0)!;
+
+        cannon.BeginAlternateAim();
+        Assert.True(cannon.IsAlternateAimActive);
+        cannon.CancelAlternateAim();
+        Assert.False(aim.IsActive);
+        Assert.False(cannon.hasShotThisTurn);
+
+        var spawned = new List<Vector3>();
+        void Record(SceneObject shot) => spawned.Add(shot.Transform.Position);
+        ProjectileDefinition.OnProjectileSpawned += Record;
+        try
+        {
+            cannon.BeginAlternateAim();
+            aim.HandleInput(Vector2.Zero, false, true, false);
+            m_Range.Frame(2);
+        }
+        finally
+        {
+            ProjectileDefinition.OnProjectileSpawned -= Record;
+        }
+
+        Vector3 centre = m_Spawner.GetCastleContainerObject(1)!.GetSlotPos(CastleSlotPosition.MiddleMiddle, 1, false);
+        Vector3 from = Assert.Single(spawned);
+        Assert.Equal(new Vector2(centre.X, centre.Z), new Vector2(from.X, from.Z));
+        Assert.True(from.Y > 20f);
+        Assert.False(cannon.IsAlternateAimActive);
+        Assert.True(cannon.hasShotThisTurn);
+    }
 }
