@@ -17,7 +17,7 @@ public sealed class TentacleStandIn : Behaviour, ITentacleEffect
     public int OwnerHeroIndex => ownerHero;
     public bool Alive => alive && IsAlive;
 
-    public void Initialize(int teamIndex, int heroIndex, HeroContainer caster)
+    public void Initialize(int teamIndex, int heroIndex, HeroContainer? caster)
     {
         ownerTeam = teamIndex;
         ownerHero = heroIndex;

@@ -10,7 +10,7 @@ public interface ITentacleEffect
     int OwnerHeroIndex { get; }
     /// <summary>Set up and in play (false when its initialisation refused it).</summary>
     bool Alive { get; }
-    void Initialize(int teamIndex, int heroIndex, HeroContainer caster);
+    void Initialize(int teamIndex, int heroIndex, HeroContainer? caster);
     void Despawn();
 }
 
