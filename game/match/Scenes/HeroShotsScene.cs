@@ -5,8 +5,8 @@ namespace Bastionfray.Game;
 
 /// <summary>
 /// The match scene with the player's heroes swapped for those whose shots fly their own way (by
-/// default the dragon queen, the astromancer and the cultist; <c>BASTIONFRAY_HEROES</c> names up to
-/// three others, comma-separated), and the player always on turn first. In <c>hero-shots-ai</c> the
+/// default the dragon queen, the astromancer and the cultist; <c>BASTIONFRAY_HEROES</c> names others,
+/// comma-separated), as many as the castle has hero places, and the player always on turn first. In <c>hero-shots-ai</c> the
 /// computer plays both sides, each with those heroes.
 /// </summary>
 public static class HeroShotsScene
@@ -21,11 +21,11 @@ public static class HeroShotsScene
         Scenes.Register(ComputerName, _ => Build(true));
     }
 
-    public static void Build(bool computerAgainstComputer)
+    public static void Build(bool computerAgainstComputer, HeroType[]? heroes = null)
     {
         MatchScene.Build(computerAgainstComputer);
         if (SceneObject.Find("MatchDirector")?.GetComponent<MatchSceneDirector>() is not { } director) return;
-        HeroType[] heroes = ReadHeroes();
+        heroes ??= ReadHeroes();
         director.OnSidesPrepared = spawner =>
         {
             foreach (int team in computerAgainstComputer ? new[] { 0, 1 } : [0])
