@@ -20,6 +20,7 @@ public static class GameEntry
         CellEffectsScene.Register();
         HeroShotsScene.Register();
         SpellsScene.Register();
+        HudControlsScene.Register();
         ShopScene.Register();
     }
 
