@@ -75,7 +75,7 @@ public static class HeroShotLooks
         MeteorPortalProjectileImpact impact = Flyer<MeteorPortalProjectileImpact>(root, 0.45f, true);
         impact.portalPrefab = Portal();
         impact.meteorPrefab = Meteor();
-        impact.portalHeight = 23f;
+        impact.portalHeight = 30f;
         impact.impactVfxPrefab = ShotLooks.Impact(HeroType.Astromancer, false);
         return root;
     });
