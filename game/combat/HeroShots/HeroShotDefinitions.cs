@@ -23,12 +23,12 @@ public static class HeroShotDefinitions
                 WindInfluence = 0f,
                 impactHoldSeconds = 5f,
                 // Far enough back to watch the portal open over the castle and rain.
-                followCamSettings = new HeroFollowCamSettings { offset = new System.Numerics.Vector3(0f, 16f, -40f) },
+                followCamSettings = new HeroFollowCamSettings { followOffset = new System.Numerics.Vector3(0f, 16f, -40f) },
             },
             HeroType.BirdBomber => new ProjectileDefinition
             {
                 projectilePrefab = HeroShotLooks.Bird(),
-                impactEffect = new BirdBomberEffect { name = "Bird_" + hero, birdDynamitePrefab = HeroShotLooks.Dynamite(), turnsToTrigger = 2 },
+                impactEffect = new BirdBomberEffect { name = "Bird_" + hero, birdDynamitePrefab = TurnEffectLooks.Dynamite(), turnsToTrigger = 2 },
                 muzzleVelocity = 16f,
                 gravityScale = 0f,
                 WindInfluence = 0f,

@@ -5,8 +5,8 @@ namespace Bastionfray.Game;
 
 /// <summary>
 /// The objects of the hero shots that fly their own way: the astromancer's portal ball, portal and
-/// meteors; the bird and its dynamite; the saw blade; the dragon with her three balls and the lightning
-/// strike; the cultist's runes, spawn marker and tentacle; and the overhead aim's marker. All built
+/// meteors; the bird; the saw blade; the dragon with her three balls and the lightning
+/// strike; the cultist's runes and spawn marker; and the overhead aim's marker. All built
 /// from primitives and registered as templates on first use.
 /// </summary>
 public static class HeroShotLooks
@@ -15,10 +15,8 @@ public static class HeroShotLooks
     public const string PortalName = "MeteorPortal";
     public const string MeteorName = "Meteor";
     public const string BirdName = "Shot_BirdBomber_Bird";
-    public const string DynamiteName = "BirdDynamite";
     public const string SawName = "Shot_BladeThrower_Saw";
     public const string DragonName = "Shot_DragonQueen_Dragon";
-    public const string TentacleName = "CultistTentacle";
     public const string SpawnMarkerName = "CultistSpawnMarker";
 
     static readonly Dictionary<Color, Material> s_Glowing = new();
@@ -112,17 +110,6 @@ public static class HeroShotLooks
         BirdBomberProjectile bird = Flyer<BirdBomberProjectile>(root, 0.4f, false);
         bird.BirdTransform = model.Transform;
         bird.impactVfxPrefab = ShotLooks.Impact(HeroType.BirdBomber, false);
-        return root;
-    });
-
-    public static SceneObject Dynamite() => Template(DynamiteName, () =>
-    {
-        var root = new SceneObject(DynamiteName);
-        root.AddComponent<DynamiteStandIn>();
-        Material red = HeroUnitArt.HeroMaterial(new Color(0.8f, 0.12f, 0.1f));
-        foreach (float x in new[] { -0.18f, 0f, 0.18f })
-            Part(root.Transform, "Stick", Meshes.Cylinder(0.09f, 0.7f, 10), red, new Vector3(x, 0f, 0.1f));
-        Part(root.Transform, "Fuse", Meshes.Sphere(0.07f, 8, 6), Glowing(new Color(1f, 0.8f, 0.2f), 1.5f), new Vector3(0f, 0.42f, 0.1f));
         return root;
     });
 
@@ -232,16 +219,6 @@ public static class HeroShotLooks
 
     // ---- cultist ----------------------------------------------------------------------------------
 
-    public static SceneObject Tentacle() => Template(TentacleName, () =>
-    {
-        var root = new SceneObject(TentacleName);
-        root.AddComponent<TentacleStandIn>();
-        Material skin = HeroUnitArt.HeroMaterial(new Color(0.45f, 0.2f, 0.55f));
-        for (int i = 0; i < 5; i++)
-            Part(root.Transform, "Segment_" + i, Meshes.Sphere(0.7f - i * 0.1f, 12, 8), skin, new Vector3(MathF.Sin(i * 0.8f) * 0.4f, 0.5f + i * 1.1f, 0f));
-        return root;
-    });
-
     public static SceneObject SpawnMarker() => Template(SpawnMarkerName, () =>
     {
         var root = new SceneObject(SpawnMarkerName);
@@ -257,7 +234,7 @@ public static class HeroShotLooks
     {
         var runes = new SceneObject("Runes", rig);
         CultistRuneAimController controller = runes.AddComponent<CultistRuneAimController>();
-        controller.tentaclePrefab = Tentacle();
+        controller.tentaclePrefab = TurnEffectLooks.Tentacle();
         controller.castleHighlightPrefab = SpawnMarker();
         controller.highlightColor = new Color(1f, 0.55f, 1f);
         Material stone = new(BuiltinShaders.Lit, "Rune") { Color = new Color(0.35f, 0.3f, 0.4f) };

@@ -21,7 +21,7 @@ public sealed class BirdBomberEffect : ProjectileEffect
             created.SetActive(true);
             Vector3 facing = GetAverageSurfaceNormal(ctx.point, ctx.normal, projectile.damageMask);
             if (facing.LengthSquared() > 0.0001f) created.Transform.Rotation = Quat.LookRotation(facing, MathF.Abs(facing.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY);
-            created.GetComponent<IBirdDynamite>()?.Initialize(projectile.sourceTeamIndex, projectile.sourceHeroIndex, stats.GetStructureDamage(), stats.GetHeroDamage(),
+            created.GetComponent<BirdDynamite>()?.Initialize(projectile.sourceTeamIndex, projectile.sourceHeroIndex, stats.GetStructureDamage(), stats.GetHeroDamage(),
                 stats.explosionRadius, turnsToTrigger, projectile.damageMask, projectile.QTI, stats.GetMinRadialStructureDamage(), stats.GetMinRadiaHeroDamage(), group);
         }
         SceneObject.Destroy(projectile.SceneObject);

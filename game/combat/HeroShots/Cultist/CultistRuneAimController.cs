@@ -273,22 +273,22 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
         HeroContainer? caster = shooter.GetComponentInParent<HeroContainer>(true);
         CastleContainerObject? castle = GetEnemyCastle();
         Transform? spawn = castle?.GetCultistSpawn(ConfirmedIndex);
-        if (caster is not { IsAlive: true, m_isAlive: true } || castle is null || spawn is null)
+        if (caster is not { IsAlive: true, m_isAlive: true, Definition: not null } || castle is null || spawn is null)
         {
             Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, MissingCasterWarning, ConfirmedIndex));
             return false;
         }
         SceneObject created = SceneObject.Instantiate(tentaclePrefab, spawn.Position, GetSpawnRotation(castle, spawn), castle.Transform);
         created.SetActive(true);
-        ITentacleEffect? tentacle = created.GetComponent<ITentacleEffect>();
+        TentacleTurnEffect? tentacle = created.GetComponent<TentacleTurnEffect>();
         tentacle?.Initialize(shooter.teamIndex, shooter.heroIndex, caster);
-        if (tentacle is not { Alive: true } || !shooter.TryBeginNonProjectileShot(AttackName))
+        if (tentacle is not { alive: true } || !shooter.TryBeginNonProjectileShot(AttackName))
         {
             Destroy(created);
             return false;
         }
-        foreach (ITentacleEffect earlier in castle.GetComponentsInChildren<ITentacleEffect>(true))
-            if (!ReferenceEquals(earlier, tentacle) && earlier.OwnerTeamIndex == shooter.teamIndex && earlier.OwnerHeroIndex == shooter.heroIndex) earlier.Despawn();
+        foreach (TentacleTurnEffect earlier in castle.GetComponentsInChildren<TentacleTurnEffect>(true))
+            if (!ReferenceEquals(earlier, tentacle) && earlier.ownerTeamIndex == shooter.teamIndex && earlier.ownerHeroIndex == shooter.heroIndex) earlier.Despawn();
         Effects?.PlayOneShot(AudioManager.SoundType.Cultist_Shot);
         Turns?.DelayedSwitchRoutine(turnSwitchDelay, 0f);
         return true;

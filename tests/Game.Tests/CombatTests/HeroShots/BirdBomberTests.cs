@@ -62,18 +62,20 @@ public sealed class BirdBomberTests : IDisposable
         ChunkHealth block = Blocks.Block(null, new Vector3(0f, 1f, 5f), 1000f);
         SceneObject birdObject = SceneObject.Instantiate(HeroShotLooks.Bird(), new Vector3(0f, 1f, 4f), Quaternion.Identity);
         BirdBomberProjectile bird = birdObject.GetComponent<BirdBomberProjectile>()!;
+        bird.sourceTeamIndex = 0;
         bird.heroStats = new HeroStats { explosionRadius = radius, damage = 100f, StruktureDamage = 10, EnemeyDamageMultiplier = 1f };
-        var effect = new BirdBomberEffect { birdDynamitePrefab = HeroShotLooks.Dynamite(), turnsToTrigger = turns };
+        var effect = new BirdBomberEffect { birdDynamitePrefab = TurnEffectLooks.Dynamite(), turnsToTrigger = turns };
 
         effect.OnImpact(bird, new ImpactContext { point = new Vector3(0f, 1f, 4.5f), normal = -Vector3.UnitZ, hitCollider = block.GetComponent<Collider>() });
         m_Range.Frame();
 
-        DynamiteStandIn[] dynamites = SceneObject.FindObjectsByType<DynamiteStandIn>();
+        BirdDynamite[] dynamites = SceneObject.FindObjectsByType<BirdDynamite>();
         Assert.False(bird.IsAlive);
         Assert.Equal(planted ? 1 : 0, dynamites.Length);
         if (!planted) return;
         Assert.Equal(-1f, dynamites[0].Transform.Forward.Z, 3);
-        Assert.Equal(turns, dynamites[0].TurnsLeft);
+        Assert.Equal(turns, dynamites[0].remainingTurns);
+        Assert.Equal(0, dynamites[0].OwnerTeamIndex);
         Assert.Equal(1000f, block.CurrentHp);
     }
 }

@@ -16,7 +16,9 @@ public sealed class CultistRuneTests : IDisposable
     (CultistRuneAimController Runes, CannonShooter Cannon) Cultist()
     {
         var unit = new SceneObject("Cultist");
-        unit.AddComponent<HeroContainer>().HeroType = HeroType.Cultist;
+        HeroContainer hero = unit.AddComponent<HeroContainer>();
+        hero.HeroType = HeroType.Cultist;
+        hero.definition = new HeroDefinition();
         CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 1f, -22f), null);
         cannon.Transform.SetParent(unit.Transform, true);
         HeroShotLooks.AddRunes(cannon.Transform);
@@ -89,9 +91,11 @@ public sealed class CultistRuneTests : IDisposable
     public void A_rune_shot_the_turn_refuses_keeps_the_cultist_s_earlier_tentacle()
     {
         var (runes, cannon) = Cultist();
-        SceneObject earlierObject = SceneObject.Instantiate(HeroShotLooks.Tentacle(), Enemy.GetCultistSpawn(2)!.Position, Quaternion.Identity, Enemy.Transform);
-        TentacleStandIn earlier = earlierObject.GetComponent<TentacleStandIn>()!;
+        SceneObject earlierObject = SceneObject.Instantiate(TurnEffectLooks.Tentacle(), Enemy.GetCultistSpawn(2)!.Position, Quaternion.Identity, Enemy.Transform);
+        earlierObject.SetActive(true);
+        TentacleTurnEffect earlier = earlierObject.GetComponent<TentacleTurnEffect>()!;
         earlier.Initialize(0, 0, cannon.GetComponentInParent<HeroContainer>()!);
+        Assert.True(earlier.alive);
         runes.BeginAim(cannon, Context(fireOnRelease: false));
         runes.HandleInput(Vector2.Zero, true, false, false);
         runes.Step(0.02f);
@@ -101,7 +105,7 @@ public sealed class CultistRuneTests : IDisposable
         Assert.False(runes.TryFire());
         m_Range.Frame();
 
-        Assert.True(earlier.Alive);
-        Assert.Single(Enemy.GetComponentsInChildren<ITentacleEffect>(true));
+        Assert.True(earlier.alive && earlier.IsAlive);
+        Assert.Single(Enemy.GetComponentsInChildren<TentacleTurnEffect>(true));
     }
 }
