@@ -18,6 +18,7 @@ public static class HeroShotLooks
     public const string SawName = "Shot_BladeThrower_Saw";
     public const string DragonName = "Shot_DragonQueen_Dragon";
     public const string SpawnMarkerName = "CultistSpawnMarker";
+    public const string RuneTentacleName = "CultistRuneTentacle";
 
     static readonly Dictionary<Color, Material> s_Glowing = new();
 
@@ -219,6 +220,21 @@ public static class HeroShotLooks
 
     // ---- cultist ----------------------------------------------------------------------------------
 
+    /// <summary>The tentacle as the runes raise it on a spawn point facing the castle: its sweep is watched
+    /// from out in the field, to one side, looking back at the castle.</summary>
+    public static SceneObject RuneTentacle() => Template(RuneTentacleName, () =>
+    {
+        SceneObject root = SceneObject.Instantiate(TurnEffectLooks.Tentacle());
+        root.Name = RuneTentacleName;
+        root.SetActive(false);
+        if (root.GetComponent<TentacleTurnEffect>()?.endOfTurnCameraPose is { } pose)
+        {
+            pose.LocalPosition = new Vector3(9f, 11f, -24f);
+            pose.LocalRotation = Quat.LookRotation(new Vector3(0f, 3f, 12f) - pose.LocalPosition, Vector3.UnitY);
+        }
+        return root;
+    });
+
     public static SceneObject SpawnMarker() => Template(SpawnMarkerName, () =>
     {
         var root = new SceneObject(SpawnMarkerName);
@@ -234,7 +250,7 @@ public static class HeroShotLooks
     {
         var runes = new SceneObject("Runes", rig);
         CultistRuneAimController controller = runes.AddComponent<CultistRuneAimController>();
-        controller.tentaclePrefab = TurnEffectLooks.Tentacle();
+        controller.tentaclePrefab = RuneTentacle();
         controller.castleHighlightPrefab = SpawnMarker();
         controller.highlightColor = new Color(1f, 0.55f, 1f);
         Material stone = new(BuiltinShaders.Lit, "Rune") { Color = new Color(0.35f, 0.3f, 0.4f) };
