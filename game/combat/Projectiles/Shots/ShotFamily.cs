@@ -1,7 +1,7 @@
 namespace Bastionfray.Game;
 
-/// <summary>The kinds of shot the heroes fire. Only <see cref="Explosion"/> flies in this build; a
-/// hero of another family fires the reference explosion in its own look until its shot exists.</summary>
+/// <summary>The kinds of shot the heroes fire. A hero of a family whose shot does not exist yet fires
+/// the reference explosion in its own look (<see cref="HeroShotDefinitions"/> holds the ones that do).</summary>
 public enum ShotFamily
 {
     Explosion,
