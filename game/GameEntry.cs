@@ -18,6 +18,7 @@ public static class GameEntry
         CastleEditorScene.Register();
         MatchScene.Register();
         CellEffectsScene.Register();
+        HeroShotsScene.Register();
         TurnEffectsScene.Register();
         SpellsScene.Register();
         FireShotScene.Register();

@@ -19,6 +19,9 @@ public interface IShotTurn
 
     /// <summary>The wind of this turn, as an acceleration.</summary>
     Vector3 CurrentWind => Vector3.Zero;
+
+    /// <summary>Which shot of the match is current; -1 without a turn machine.</summary>
+    int CurrentShotSerial => -1;
 }
 
 /// <summary>The shots' view of a world: the one registered (a test's), else the match's turn
@@ -42,5 +45,7 @@ public static class ShotTurn
         public void DelayedSwitchRoutine(float timeDelay, float observerTime) => world.Services.Get<TurnManager>()?.DelayedSwitchRoutine(timeDelay, observerTime);
 
         public Vector3 CurrentWind => world.Services.Get<EnvironmentManager>()?.GetWindDirection() ?? Vector3.Zero;
+
+        public int CurrentShotSerial => world.Services.Get<TurnManager>()?.ShotSerial ?? -1;
     }
 }

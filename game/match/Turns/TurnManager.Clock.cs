@@ -129,6 +129,7 @@ public sealed partial class TurnManager
         OnControlRevoked?.Invoke(team);
         if (GetControllerType(team) == TeamControllerType.AI) OnAIHoldRequested?.Invoke(team, _currentHeroIndex, false);
         StopAI();
+        GetCurrentHeroContainer()?.CannonRig?.CancelAlternateAim();
     }
 
     /// <summary>Ends one pause of <paramref name="owner"/>; the turn goes on once no owner holds one.</summary>

@@ -67,6 +67,10 @@ public sealed class FakeTurn : IShotTurn
 
     public Vector3 CurrentWind => Wind;
 
+    public int ShotSerial = -1;
+
+    public int CurrentShotSerial => ShotSerial;
+
     public void DelayedSwitchRoutineImpact(float impactHold) => Holds.Add(impactHold);
 
     public void OnProjectileHit() => Hits++;

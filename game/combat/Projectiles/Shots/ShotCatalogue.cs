@@ -29,6 +29,7 @@ public sealed class ShotCatalogue
     ProjectileDefinition Get(HeroType hero, bool ultimate)
     {
         if (m_Shots.TryGetValue((hero, ultimate), out ProjectileDefinition? shot)) return shot;
+        if (!ultimate && HeroShotDefinitions.NormalShot(hero) is { } own) return m_Shots[(hero, false)] = own;
         HeroShotStyle style = HeroShotStyles.Of(hero);
         shot = new ProjectileDefinition
         {

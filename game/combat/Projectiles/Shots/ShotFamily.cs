@@ -1,7 +1,8 @@
 namespace Bastionfray.Game;
 
 /// <summary>The kinds of shot the heroes fire. A family whose shot is not built fires the reference
-/// explosion in its hero's look; <see cref="StandIn"/> is what an unknown hero gets.</summary>
+/// explosion in its hero's look (<see cref="HeroShotDefinitions"/> holds the ones that are);
+/// <see cref="StandIn"/> is what an unknown hero gets.</summary>
 public enum ShotFamily
 {
     StandIn,
