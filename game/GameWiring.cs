@@ -19,6 +19,7 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
+        services.Set<ITopDownAimState>(new TopDownAimState());
         UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
         services.Set<IUiDirector>(director);
         services.Set<ITutorialScreens>(new TutorialScreens(director));
