@@ -35,7 +35,7 @@ internal static class GameWiring
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
-        new SceneObject("TutorialManager", parent).AddComponent<TutorialManager>();
+        TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
     }
 

@@ -84,6 +84,12 @@ public sealed class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession
         specificLayer = -1;
     }
 
+    /// <summary>The control that selects a cell: its button in the panel's picker while the cell's row is in view.</summary>
+    public CastleSlotTarget? GetSlotTarget(CastleSlotPosition position, int layer) =>
+        castleEditorUI?.GetComponent<CastleEditorPanelView>()?.CellButton(position, layer) is { } button
+            ? new CastleSlotTarget(button.Transform, false)
+            : null;
+
     /// <summary>Tutorial gate for taps on the castle: during the castle tutorial only at its selection step.</summary>
     public static bool CanClickCastleSlots()
     {

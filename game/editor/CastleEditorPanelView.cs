@@ -101,6 +101,17 @@ public sealed class CastleEditorPanelView : Behaviour
 
     int Row => CastleEditor.Instance?.m_frontLayer ?? 0;
 
+    /// <summary>The picker's button of a cell of the row in view; null for another row.</summary>
+    public Button? CellButton(CastleSlotPosition position, int layer)
+    {
+        int index = (int)position - 1;
+        if (index / 3 != Row || layer is < 0 or > 2 || index < 0) return null;
+        return m_cells[index % 3, layer].Button;
+    }
+
+    /// <summary>The build button of the selection.</summary>
+    public Button? BuildButton => m_build;
+
     void OnCell(int column, int layer)
     {
         if (m_ui is null || ProgressManager.Instance is not { } progress) return;

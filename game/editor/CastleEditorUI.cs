@@ -82,6 +82,7 @@ public sealed partial class CastleEditorUI : Behaviour
         currentSlotType = slotType;
         displayedSpeedUpCost = -1;
         RefreshSelection();
+        OWKEventManager.TriggerEvent(EventName.SelectCastleSlot);
     }
 
     public void ClearCurrentSlotSelection()

@@ -34,6 +34,12 @@ public sealed class MenuStage : Behaviour
         yield return null;
         m_Mode.SpawnPlayerView();
         OWKEventManager.StartListening(EventName.GameReady, OnGameReady);
+        // A brand-new player goes straight into the first, guided match.
+        if (ProgressManager.Instance is { ShouldStartInMatch: true } && World.Services.Get<IMatchTutorial>() is { IsIntroCompleted: false })
+        {
+            while (!LoadingManager.IsLoadingComplete) yield return null;
+            OWKEventManager.TriggerEvent(EventName.StartMatch);
+        }
     }
 
     protected override void OnDestroy() => OWKEventManager.StopListening(EventName.GameReady, OnGameReady);

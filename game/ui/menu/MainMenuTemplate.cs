@@ -107,6 +107,7 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
+        menu.SetTutorialTarget(0, play.SceneObject);
     }
 
     static void BuildBottomBar(RectTransform root, MainMenueUI menu, SwipeMenu swipe)
@@ -127,6 +128,8 @@ public static class MainMenuTemplate
             locked.RectTransform.Stretch();
             locked.RaycastTarget = false;
             swipe.menueButtonsLocked.Add(locked.SceneObject);
+            if (i == MainMenueUI.CastlePage) menu.SetTutorialTarget(3, button.SceneObject);
+            else if (i == MainMenueUI.HeroPage) menu.SetTutorialTarget(1, button.SceneObject);
         }
     }
 
