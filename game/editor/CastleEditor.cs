@@ -26,6 +26,11 @@ public sealed class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession
     public bool CheckLayoutEditMode => IsFullRebuild;
     public bool IsInEdit => m_isInEdit;
 
+    /// <summary>Raised when the castle's hero places changed, so views of them redraw.</summary>
+    public event Action? HeroSlotsChanged;
+
+    public void UpdateHeroSlotPos() => HeroSlotsChanged?.Invoke();
+
     /// <summary>Raised with the number of finished constructions shown.</summary>
     public event Action<int>? ConstructionsPresented;
 

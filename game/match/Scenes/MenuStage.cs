@@ -35,11 +35,10 @@ public sealed class MenuStage : Behaviour
         m_Mode.SpawnPlayerView();
         OWKEventManager.StartListening(EventName.GameReady, OnGameReady);
         // A brand-new player goes straight into the first, guided match.
+        while (!LoadingManager.IsLoadingComplete) yield return null;
+        yield return null;
         if (ProgressManager.Instance is { ShouldStartInMatch: true } && World.Services.Get<IMatchTutorial>() is { IsIntroCompleted: false })
-        {
-            while (!LoadingManager.IsLoadingComplete) yield return null;
-            OWKEventManager.TriggerEvent(EventName.StartMatch);
-        }
+            World.Services.Get<IUiDirector>()?.InitUI(true);
     }
 
     protected override void OnDestroy() => OWKEventManager.StopListening(EventName.GameReady, OnGameReady);

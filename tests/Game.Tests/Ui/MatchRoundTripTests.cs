@@ -7,12 +7,13 @@ namespace Bastionfray.Game.Tests.Ui;
 public sealed class MatchRoundTripTests
 {
     [Theory]
-    [InlineData(0)]   // the first match ends on the result screen too while no tutorial exists
+    [InlineData(0)]   // the first match ends on the result screen too while the tutorial has no closing screen
     [InlineData(5)]
     public void PlayFromTheMenu_EndsOnTheResultScreen_AndContinueReturnsToTheMenuWithTheGainCounted(int playedBefore)
     {
         using var f = new StartupFixture(GameEntry.FirstScene);
         f.RunUntilLoaded();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
         Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
         ProgressManager.Instance!.SetPlayedMatches(playedBefore);
