@@ -25,12 +25,21 @@ public sealed class CastleEditorPanelView : Behaviour
     readonly (Button Button, Label Label, UiImage Image)[,] m_cells = new (Button, Label, UiImage)[3, 3];
     float m_nextRefresh;
 
-    public void Build(CastleEditorUI ui)
+    /// <param name="areaMin">With <paramref name="areaMax"/>, the part of the screen the panel keeps to (the whole screen when not given).</param>
+    public void Build(CastleEditorUI ui, Vector2? areaMin = null, Vector2? areaMax = null)
     {
         m_ui = ui;
         m_rounded = RoundedSprite();
         Canvas canvas = Canvas.CreateRoot("CastleEditorCanvas", 10, 0.5f, Transform);
         RectTransform root = canvas.RectTransform;
+        if (areaMin is { } min && areaMax is { } max)
+        {
+            root = RectTransform.Create("Area", canvas.Transform);
+            root.AnchorMin = min;
+            root.AnchorMax = max;
+            root.SizeDelta = Vector2.Zero;
+            root.AnchoredPosition = Vector2.Zero;
+        }
         Vector2 corner = Vector2.Zero;
 
         RectTransform top = Box(root, "Top", new(0f, 1f), new(1f, 1f), new(20f, -210f), new(-20f, -20f), PanelColor);

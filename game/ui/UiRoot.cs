@@ -48,7 +48,12 @@ public static class UiRoot
         locked.LockedImage = lockImage;
         lockImage.SceneObject.SetActive(false);
 
+        UiImage tutorialOverlay = UiBuild.Image(canvas.Transform, "TutorialOverlay", new Color(0f, 0f, 0f, 0.55f));
+        tutorialOverlay.RectTransform.Stretch();
+        tutorialOverlay.SceneObject.SetActive(false);
+
         UIDirector director = holder.AddComponent<UIDirector>();
+        director.DarkOverlayBG_Tutorial = tutorialOverlay.SceneObject;
         director.m_mainCanvas = canvas;
         director.WindowContainer = window.Transform;
         director.MainMenuePanel = menu;

@@ -79,6 +79,8 @@ public static class MainMenuTemplate
             swipe.panelsObjects.Add(page.SceneObject);
             (string term, string fallback, string description) = s_Pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
+            else if (i == MainMenueUI.HeroPage) CollectionPageTemplate.Build(page, menu);
+            else if (i == MainMenueUI.CastlePage) page.SceneObject.AddComponent<CastlePageHost>().Menu = menu;
             else BuildPlainPage(page, term, fallback, description);
         }
         return swipe;
