@@ -23,6 +23,8 @@ public sealed class CastleEditorPanelView : Behaviour
     UiImage? m_progress;
     Button? m_addBlocks, m_build, m_upgrade, m_skip, m_video, m_rebuild, m_confirm, m_cancel;
     readonly (Button Button, Label Label, UiImage Image)[,] m_cells = new (Button, Label, UiImage)[3, 3];
+    readonly List<(Button Button, Label Label, UiImage Image)> m_heroes = [];
+    Label? m_heroHint;
     float m_nextRefresh;
 
     /// <param name="areaMin">With <paramref name="areaMax"/>, the part of the screen the panel keeps to (the whole screen when not given).</param>
@@ -53,6 +55,17 @@ public sealed class CastleEditorPanelView : Behaviour
         m_stock.Alignment = Alignment.MiddleRight;
         m_counters = Text(top, "Counters", "", 34f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-16f, 90f));
         m_counters.Alignment = Alignment.MiddleLeft;
+
+        RectTransform strip = Box(root, "HeroAssignmentPanel", new(0f, 1f), new(1f, 1f), new(20f, -400f), new(-20f, -224f), PanelColor);
+        m_heroHint = Text(strip, "Instruction", "", 28f, new(0f, 1f), new(1f, 1f), new(16f, -44f), new(-16f, -6f));
+        for (int i = 0; i < CastleHeroAssignmentService.MaxHeroes; i++)
+        {
+            int index = i;
+            float x = 16f + i * 256f;
+            Button card = MakeButton(strip, "", new(0f, 0f), new(0f, 0f), new(x, 12f), new(x + 240f, 124f), Built);
+            card.OnClick.AddListener(() => OnHeroCard(index));
+            m_heroes.Add((card, card.GetComponentInChildren<Label>()!, card.GetComponent<UiImage>()!));
+        }
 
         RectTransform picker = Box(root, "Cells", corner, corner, new(20f, 560f), new(520f, 1040f), PanelColor);
         for (int column = 0; column < 3; column++)
@@ -126,6 +139,11 @@ public sealed class CastleEditorPanelView : Behaviour
         if (m_ui is null || ProgressManager.Instance is not { } progress) return;
         CastleSlotPosition position = PositionOf(Row, column);
         if (!CastleEditor.CanClickCastleSlot(position, layer)) return;
+        if (m_ui.TryHandleHeroPlacementTap(position, layer))
+        {
+            Refresh();
+            return;
+        }
         if (progress.GetCastleSlot(position, layer) is not null)
         {
             if (!m_ui.Session.IsActive) m_ui.SelectSlot(position, layer, 0);
@@ -138,12 +156,41 @@ public sealed class CastleEditorPanelView : Behaviour
         Refresh();
     }
 
+    void OnHeroCard(int index)
+    {
+        if (m_ui is null || ProgressManager.Instance?.GetHeroSlotData() is not { } roster || index >= roster.Count) return;
+        m_ui.ToggleHeroPlacementSelection(roster[index].HeroType);
+        Refresh();
+    }
+
+    void RefreshHeroes(ProgressManager progress)
+    {
+        if (m_ui is null) return;
+        List<HeroSlotData> roster = progress.GetHeroSlotData() ?? [];
+        for (int i = 0; i < m_heroes.Count; i++)
+        {
+            (Button button, Label label, UiImage image) = m_heroes[i];
+            bool shown = i < roster.Count;
+            button.SceneObject.SetActive(shown);
+            if (!shown) continue;
+            HeroType hero = roster[i].HeroType;
+            label.Text = LocaHelper.GetHeroName(hero);
+            image.Color = m_ui.IsHeroPlacementTargetingActive && m_ui.SelectedPlacementHero == hero ? Accent : Built;
+        }
+        if (m_heroHint is not null) m_heroHint.Text = LocaHelper.GetPhrase(m_ui.HeroAssignmentInstruction);
+    }
+
+    static string HeroBadge(ProgressManager progress, CastleSlotPosition position, int layer) =>
+        progress.GetHeroSlotData()?.FirstOrDefault(p => p is not null && p.PlacedSlot == position && p.PlacedLayer == layer) is { } place
+            ? "<br><size=70%>" + LocaHelper.GetHeroName(place.HeroType) + "</size>" : "";
+
     static bool IsNextFree(ProgressManager progress, CastleSlotPosition position, int layer) =>
         progress.GetCastleSlotCount(position) == layer && (layer == 0 || progress.IsCastleSlotUsable(position, layer - 1));
 
     void Refresh()
     {
         if (m_ui is null || ProgressManager.Instance is not { } progress) return;
+        RefreshHeroes(progress);
         long now = ProgressManager.NowTicks();
         int capacity = progress.GetCastleUpgradeCapacity();
         m_counters!.Text = $"{new[] { "Front", "Middle", "Back" }[Row]} row   Builders {capacity - progress.GetActiveCastleUpgradeCount()}/{capacity}   Cells {progress.GetPlacedCastleSlots(true).Count}/{CastleEditor.MAX_SLOTS}";
@@ -159,7 +206,7 @@ public sealed class CastleEditorPanelView : Behaviour
                 if (cell is not null)
                 {
                     label.Text = cell.IsPendingInitialBuild ? $"New<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}"
-                        : cell.HasPendingUpgrade ? $"Lv {cell.Level + 1}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}" : $"Lv {cell.Level + 1}";
+                        : cell.HasPendingUpgrade ? $"Lv {cell.Level + 1}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}" : $"Lv {cell.Level + 1}" + HeroBadge(progress, position, layer);
                     image.Color = cell.HasPendingUpgrade ? Busy : Built;
                 }
                 else if (IsNextFree(progress, position, layer))

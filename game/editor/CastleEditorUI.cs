@@ -77,6 +77,7 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public void SelectSlot(CastleSlotPosition position, int layer, int slotType)
     {
+        CancelHeroPlacementSelection();
         currentSlotPosition = position;
         currentLayer = layer;
         currentSlotType = slotType;

@@ -31,7 +31,6 @@ public sealed class CastlePageHost : Behaviour
         World.Services.TryAdd<ICastleEditorCamera>(new CastleEditorCamera());
         if (CastleEditor.Instance is null) new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         m_panel = new SceneObject("CastleEditorUI");
-        m_panel.SetActive(false);
         m_ui = m_panel.AddComponent<CastleEditorUI>();
         CastleEditorPanelView view = m_panel.AddComponent<CastleEditorPanelView>();
         view.Build(m_ui, new Vector2(0f, 0.105f), new Vector2(1f, 0.925f));
