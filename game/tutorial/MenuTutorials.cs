@@ -24,8 +24,9 @@ public abstract class MenuTutorialSequence : TutorialSequence
     }
 
     /// <param name="page">The menu page the touch opens; the step is done when it is in view already.</param>
+    /// <param name="opens">Whether the touch can open its page now; a button that cannot is no target.</param>
     protected IEnumerator PressStep(int stepId, int entry, HandPosition hand, EventName completeOn, int page = -1,
-        bool withoutCutout = false, float lockFirst = 0f, bool idEvent = false)
+        bool withoutCutout = false, float lockFirst = 0f, bool idEvent = false, Func<bool>? opens = null)
     {
         if (!BeginStep(stepId)) yield break;
         while (Screens is { CurrentMenuPage: < 0 }) yield return null;
@@ -34,7 +35,7 @@ public abstract class MenuTutorialSequence : TutorialSequence
             Screens?.SetLockState(-2);
             yield return new WaitForSeconds(lockFirst);
         }
-        if (page >= 0 && Screens?.CurrentMenuPage == page || Screens?.HasActiveTarget(entry) != true)
+        if (page >= 0 && Screens?.CurrentMenuPage == page || Screens?.HasActiveTarget(entry) != true || opens?.Invoke() == false)
         {
             Log.Info($"Step {stepId}: nothing to press (page {page} in view or entry {entry} hidden); done.");
             completeStep(stepId);
@@ -97,7 +98,8 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
             OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
             OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         }
-        yield return PressStep(2, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage);
+        yield return PressStep(2, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage,
+            opens: () => MainMenueUI.IsHeroEditorUnlocked);
         HeroEditorEntryAllowed = true;
         yield return PressStep(3, HeroUpgradeButton, HandPosition.BottomRight, EventName.UpgradeHero, lockFirst: 0.5f, idEvent: true);
         FinishSequence();
@@ -121,7 +123,8 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
             World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.BuildMaterials, TopUpAmount, true, TopUpPlacement, "");
         }
         yield return step1_WaitForReward(1);
-        yield return PressStep(2, CastleButton, HandPosition.TopLeft, EventName.SwipeToCastlePanel, page: MainMenueUI.CastlePage);
+        yield return PressStep(2, CastleButton, HandPosition.TopLeft, EventName.SwipeToCastlePanel, page: MainMenueUI.CastlePage,
+            opens: () => ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
         yield return step3_SelectSlot(3);
         yield return PressStep(4, CastleBuildButton, HandPosition.BottomRight, EventName.BuildNewCastleSlot, withoutCutout: true, lockFirst: 0.25f);
         FinishSequence();
@@ -178,7 +181,8 @@ public sealed class Tutorial_SpellIntro : MenuTutorialSequence
         }
         yield return step1_WaitForReward(1);
         if (currentStep <= 1) completeStep(2);
-        yield return PressStep(3, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage, lockFirst: 0.3f);
+        yield return PressStep(3, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage, lockFirst: 0.3f,
+            opens: () => MainMenueUI.IsHeroEditorUnlocked);
         yield return PressStep(4, SpellsTab, HandPosition.TopLeft, EventName.ChangeToSpellSelection, lockFirst: 0.3f);
         yield return step5_EquipSpell(5);
         FinishSequence();

@@ -70,8 +70,11 @@ public sealed class TutorialSequenceTests : IDisposable
     [Theory]
     [InlineData("page in view")]
     [InlineData("target hidden")]
+    [InlineData("page locked")]
     public void AMenuStepWhoseTouchCannotHappen_CompletesAndUnlocks(string situation)
     {
+        // Hero editing is unlocked by the first arena's track, except where the case says otherwise.
+        Save.MaxReachedArenaStep = situation == "page locked" ? 0 : 8;
         screens.CurrentMenuPage = situation == "page in view" ? MainMenueUI.HeroPage : MainMenueUI.CastlePage;
         screens.HiddenTargets.Add(situation == "target hidden" ? MenuTutorialSequence.HeroButton : -99);
         tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
