@@ -19,6 +19,7 @@ public static class GameEntry
         MatchScene.Register();
         CellEffectsScene.Register();
         SpellsScene.Register();
+        HudControlsScene.Register();
         ShopScene.Register();
     }
 

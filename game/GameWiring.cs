@@ -22,6 +22,7 @@ internal static class GameWiring
         UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
         services.Set<IUiDirector>(director);
         services.Set<ITutorialScreens>(new TutorialScreens(director));
+        services.Set<ITutorialHeroSwitch>(new TutorialHeroSwitch(director));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }
