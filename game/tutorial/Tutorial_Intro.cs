@@ -16,6 +16,8 @@ public sealed class Tutorial_Intro : TutorialSequence
 
     protected override IEnumerator tutorialSequence()
     {
+        // A save from before the tutorial may resume it in the menu: it waits for the match, leaving the menu free.
+        while (Screens is { CurrentMenuPage: >= 0 }) yield return null;
         yield return base.tutorialSequence();
         if (ProgressManager.Instance?.IsHeroUnlocked(HeroType.Archer) == true)
         {

@@ -33,6 +33,7 @@ public sealed class TutorialSequenceTests : IDisposable
     public void AnIntroStoppedHalfWay_LeavesTheNextMatchA30SecondClock(string stop)
     {
         TurnManager turns = new SceneObject("Turns").AddComponent<TurnManager>();
+        screens.CurrentMenuPage = -1;
         tutorials.CheckStartupTutorial();
         Assert.True(RunUntil(() => turns.turnDurationSeconds == TutorialSequence.TutorialTurnSeconds));
         Assert.Equal(TutorialSequence.TutorialTurnSeconds, ((IMatchTutorial)tutorials).TurnDurationSeconds);
