@@ -31,6 +31,8 @@ public static class TutorialRoot
         {
             Templates.Register(TutorialHint_UIArrowBehavior.TemplateName, TutorialHint_UIArrowBehavior.BuildTemplate);
             director.m_uiArrowBehaviorPrefab = Templates.Get(TutorialHint_UIArrowBehavior.TemplateName);
+            Templates.Register(UITutorialGameFinished.TemplateName, UITutorialGameFinished.BuildTemplate);
+            director.UITutorialGameFinished = Templates.Get(UITutorialGameFinished.TemplateName).GetComponent<UITutorialGameFinished>();
         }
         return manager;
     }
