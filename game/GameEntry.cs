@@ -18,6 +18,7 @@ public static class GameEntry
         CastleEditorScene.Register();
         MatchScene.Register();
         CellEffectsScene.Register();
+        TurnEffectsScene.Register();
         SpellsScene.Register();
         HudControlsScene.Register();
         ShopScene.Register();
