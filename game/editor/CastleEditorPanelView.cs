@@ -64,6 +64,9 @@ public sealed class CastleEditorPanelView : Behaviour
             float x = 16f + i * 256f;
             Button card = MakeButton(strip, "", new(0f, 0f), new(0f, 0f), new(x, 12f), new(x + 240f, 124f), Built);
             card.OnClick.AddListener(() => OnHeroCard(index));
+            CastleHeroDragElement drag = card.SceneObject.AddComponent<CastleHeroDragElement>();
+            drag.castleEditorUI = ui;
+            drag.CellAt = CellAt;
             m_heroes.Add((card, card.GetComponentInChildren<Label>()!, card.GetComponent<UiImage>()!));
         }
 
@@ -156,8 +159,19 @@ public sealed class CastleEditorPanelView : Behaviour
         Refresh();
     }
 
+    (CastleSlotPosition Position, int Layer) CellAt(Vector2 screen)
+    {
+        if (GetComponentInChildren<Canvas>() is not { } canvas) return (CastleSlotPosition.None, -1);
+        IUiCamera? camera = canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
+        for (int column = 0; column < 3; column++)
+            for (int layer = 0; layer < 3; layer++)
+                if (m_cells[column, layer].Button.RectTransform.ContainsScreenPoint(screen, camera)) return (PositionOf(Row, column), layer);
+        return (CastleSlotPosition.None, -1);
+    }
+
     void OnHeroCard(int index)
     {
+        if (m_ui is { IsHeroDragActive: true }) return;
         if (m_ui is null || ProgressManager.Instance?.GetHeroSlotData() is not { } roster || index >= roster.Count) return;
         m_ui.ToggleHeroPlacementSelection(roster[index].HeroType);
         Refresh();
@@ -175,6 +189,11 @@ public sealed class CastleEditorPanelView : Behaviour
             if (!shown) continue;
             HeroType hero = roster[i].HeroType;
             label.Text = LocaHelper.GetHeroName(hero);
+            if (button.GetComponent<CastleHeroDragElement>() is { } drag)
+            {
+                drag.heroType = hero;
+                drag.isInitialized = true;
+            }
             image.Color = m_ui.IsHeroPlacementTargetingActive && m_ui.SelectedPlacementHero == hero ? Accent : Built;
         }
         if (m_heroHint is not null) m_heroHint.Text = LocaHelper.GetPhrase(m_ui.HeroAssignmentInstruction);

@@ -29,6 +29,29 @@ public sealed partial class CastleEditorUI
 
     public void CancelHeroPlacementSelection() => isHeroPlacementSelectionActive = false;
 
+    public bool IsHeroDragActive { get; private set; }
+
+    /// <summary>A strip card starts being dragged; refused during layout editing or for a hero not in the castle.</summary>
+    public bool BeginHeroDrag(HeroType heroType)
+    {
+        if (Editor is null || IsLayoutEditing || !CastleHeroAssignmentService.IsHeroEquipped(heroType)) return false;
+        CancelHeroPlacementSelection();
+        ClearCurrentSlotSelection();
+        IsHeroDragActive = true;
+        return true;
+    }
+
+    /// <summary>The dragged hero is let go over a cell (<see cref="CastleSlotPosition.None"/> for none); a usable cell receives it.</summary>
+    public bool EndHeroDrag(HeroType heroType, CastleSlotPosition position, int layer)
+    {
+        if (!IsHeroDragActive) return false;
+        IsHeroDragActive = false;
+        return position != CastleSlotPosition.None && !IsLayoutEditing && ProgressManager.Instance?.IsCastleSlotUsable(position, layer) == true
+            && TryAssignHeroToSlot(heroType, position, layer, false);
+    }
+
+    public void CancelHeroDrag() => IsHeroDragActive = false;
+
     /// <summary>Takes a tap on a cell while a hero is picked; false when no hero is.</summary>
     public bool TryHandleHeroPlacementTap(CastleSlotPosition position, int layer)
     {

@@ -37,12 +37,24 @@ public sealed class HeroPlacementTests : IDisposable
         Assert.False(panel.TryHandleHeroPlacementTap(position, layer));
     }
 
+    [Theory]
+    [InlineData(CastleSlotPosition.MiddleFront, 0, "Cannoneer@MiddleFront/0,Archer@LeftFront/0")]
+    [InlineData(CastleSlotPosition.None, -1, "Cannoneer@LeftFront/0,Archer@MiddleFront/0")]
+    public void ADraggedHero_LetGoOverACell_GoesThere(CastleSlotPosition position, int layer, string expected)
+    {
+        Assert.True(panel.BeginHeroDrag(HeroType.Cannoneer));
+        panel.EndHeroDrag(HeroType.Cannoneer, position, layer);
+        Assert.Equal(expected, Places());
+        Assert.False(panel.IsHeroDragActive);
+    }
+
     [Fact]
-    public void DuringLayoutEditing_NoHeroIsPicked()
+    public void DuringLayoutEditing_NoHeroIsPickedOrDragged()
     {
         CastleEditor.Instance!.SetLayoutEditMode(CastleLayoutEditMode.Rebuild);
         panel.ToggleHeroPlacementSelection(HeroType.Cannoneer);
         Assert.False(panel.IsHeroPlacementTargetingActive);
+        Assert.False(panel.BeginHeroDrag(HeroType.Cannoneer));
         CastleEditor.Instance.SetLayoutEditMode(CastleLayoutEditMode.None);
     }
 }
