@@ -14,7 +14,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     public Button? HeroTab, SpellTab, UpgradeButton, EquipButton, UnequipButton;
     public Label? HeroName, HeroLevel, HeroBarText, HeroDescription, InstructionText;
-    public SceneObject? HeroSelectObject, HeroInfoSelectAHero, spellTabLock;
+    public SceneObject? HeroSelectObject, spellTabLock;
     public InfoHeroStat[] HeroStats = [];
     public Button[] CastleHeroSlots = [];
     public RectTransform? HeroCollectionParent;
