@@ -7,7 +7,7 @@ namespace Bastionfray.Game;
 /// Owns the tutorial: decides at start-up and on game events which sequence starts, keeps the one that
 /// runs, records finished ones in "TSK", and answers the rest of the game's questions about progress.
 /// </summary>
-public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress, IShotTutorial
+public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress, IShotTutorial, IHeroEditorGate
 {
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
 
@@ -41,6 +41,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         World.Services.Set<ITutorialProgress>(this);
         World.Services.Set<IMatchTutorial>(this);
         World.Services.Set<IShotTutorial>(this);
+        World.Services.Set<IHeroEditorGate>(this);
     }
 
     protected override void OnDestroy()
@@ -50,6 +51,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         World.Services.Remove<ITutorialProgress>(this);
         World.Services.Remove<IMatchTutorial>(this);
         World.Services.Remove<IShotTutorial>(this);
+        World.Services.Remove<IHeroEditorGate>(this);
         base.OnDestroy();
     }
 
