@@ -44,10 +44,10 @@ public static class CollectionPageTemplate
             InfoHeroStat stat = row.SceneObject.AddComponent<InfoHeroStat>();
             stat.StatCurrent = Text(row, "StatCurrent", 34f, new Vector2(0.65f, 0.5f), new Vector2(180, 48), Color.White, false);
             UiImage frame = UiBuild.Image(row.Transform, "NextStatParent", Color.FromBytes(40, 120, 60), UiBuild.Rounded);
-            UiBuild.Place(frame.RectTransform, new Vector2(0.92f, 0.5f), new Vector2(110, 44));
+            UiBuild.Place(frame.RectTransform, new Vector2(0.9f, 0.5f), new Vector2(140, 44));
             frame.RaycastTarget = false;
             stat.NextStatParent = frame.SceneObject;
-            stat.StatNext = Text(frame.RectTransform, "StatNext", 30f, new Vector2(0.5f, 0.5f), new Vector2(110, 44), Color.White, false);
+            stat.StatNext = Text(frame.RectTransform, "StatNext", 28f, new Vector2(0.5f, 0.5f), new Vector2(140, 44), Color.White, false);
             ui.HeroStats[i] = stat;
         }
         ui.UpgradeButton = Button(details.RectTransform, "BTN_Upgrade", "SingleWords/Upgrade", "Upgrade", Accent, new Vector2(0.8f, 0.45f), new Vector2(330, 110));
