@@ -50,16 +50,20 @@ public sealed class Tutorial_SwitchHero : TutorialSequence
             EndStep();
             yield break;
         }
+        // The button takes presses from the moment the lock admits it, so the swap is listened for from then on.
+        void Complete(int hero) => completeStep(stepId);
+        OWKEventManager.StartIDListening(EventName.SwapHero, Complete);
         Screens?.SetLockState([.. button.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject)]);
-        yield return new WaitForSeconds(0.3f);
-        Screens?.PlaceTutorialHighlight(0, true);
-        if (button.GetComponent<RectTransform>() is { } rect) Screens?.PlaceUIArrowHint(rect, HandPosition.TopLeft, 0f);
         try
         {
-            yield return WaitForIdEvent(stepId, EventName.SwapHero);
+            yield return new WaitForSeconds(0.3f);
+            Screens?.PlaceTutorialHighlight(0, true);
+            if (WaitsFor(stepId) && button.GetComponent<RectTransform>() is { } rect) Screens?.PlaceUIArrowHint(rect, HandPosition.TopLeft, 0f);
+            yield return WaitForStep(stepId);
         }
         finally
         {
+            OWKEventManager.StopIDListening(EventName.SwapHero, Complete);
             ReleaseTurnClock();
         }
         yield return new WaitForSeconds(0.1f);

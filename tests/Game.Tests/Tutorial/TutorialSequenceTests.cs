@@ -90,16 +90,27 @@ public sealed class TutorialSequenceTests : IDisposable
         Assert.Equal(-1, screens.Locks[^1]);
     }
 
-    [Fact]
-    public void HeroSwitchStep_WithTheArchersButtonHidden_CompletesAndUnlocks()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HeroSwitchStep_WaitsForASwapOnTheArchersButton_UnlessTheButtonIsHidden(bool shown)
     {
+        TurnManager turns = new SceneObject("Turns").AddComponent<TurnManager>();
         var button = new SceneObject("ArcherButton");
-        button.SetActive(false);
+        button.SetActive(shown);
         f.Services.Set<ITutorialHeroSwitch>(new FixedHeroSwitch(button));
         tutorials.StartTutorial(TutorialID.SWITCH_HERO, 1);
+        if (shown)
+        {
+            // Only the button may be pressed, under the long clock, until a hero is swapped.
+            Assert.True(RunUntil(() => screens.Locks.LastOrDefault() == -3));
+            Assert.Equal(TutorialSequence.TutorialTurnSeconds, turns.turnDurationSeconds);
+            OWKEventManager.TriggerEventWithID(EventName.SwapHero, 1);
+        }
         Assert.True(RunUntil(() => tutorials.CheckCompleteTutorial(TutorialID.SWITCH_HERO)));
         Assert.Equal(-1, screens.Locks[^1]);
         Assert.False(tutorials.BlockPlayerShootInput);
+        Assert.Equal(TurnManager.DefaultTurnSeconds, turns.turnDurationSeconds);
     }
 
     sealed class FixedHeroSwitch(SceneObject button) : ITutorialHeroSwitch
