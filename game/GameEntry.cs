@@ -20,6 +20,7 @@ public static class GameEntry
         CellEffectsScene.Register();
         TurnEffectsScene.Register();
         SpellsScene.Register();
+        FireShotScene.Register();
         HudControlsScene.Register();
         ShopScene.Register();
     }

@@ -13,6 +13,10 @@ public interface IShotTurn
     /// <summary>A projectile of the shot struck.</summary>
     void OnProjectileHit();
 
+    /// <summary>A shot that reports no impact (a ray) ends itself: the turn holds this long, then
+    /// the observer view this long; -1 takes the turn's own delays.</summary>
+    void DelayedSwitchRoutine(float timeDelay, float observerTime);
+
     /// <summary>The wind of this turn, as an acceleration.</summary>
     Vector3 CurrentWind => Vector3.Zero;
 }
@@ -34,6 +38,8 @@ public static class ShotTurn
         public void DelayedSwitchRoutineImpact(float impactHold) => world.Services.Get<TurnManager>()?.DelayedSwitchRoutineImpact(impactHold);
 
         public void OnProjectileHit() => world.Services.Get<TurnManager>()?.OnProjectileHit();
+
+        public void DelayedSwitchRoutine(float timeDelay, float observerTime) => world.Services.Get<TurnManager>()?.DelayedSwitchRoutine(timeDelay, observerTime);
 
         public Vector3 CurrentWind => world.Services.Get<EnvironmentManager>()?.GetWindDirection() ?? Vector3.Zero;
     }

@@ -52,6 +52,7 @@ public sealed class MatchRoundTripTests
         Assert.Null(mode.PreGainRessources);
         Assert.Equal(PlayerInventory.GetItem(InventoryItemType.Coins), director.ResourceBar!.Displayed(InventoryItemType.Coins));
         Assert.Equal(playedBefore + 1, ProgressManager.Instance.GetPlayedMatches());
+        Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
     }
 
     [Fact]
