@@ -20,7 +20,9 @@ public sealed partial class TurnManager
 {
     public const float EndOfTurnClockStartSeconds = 10f;
 
-    public float turnDurationSeconds = 30f;
+    public const float DefaultTurnSeconds = 30f;
+
+    public float turnDurationSeconds = DefaultTurnSeconds;
     public bool autoFireOnTimeout;
 
     [NoClone] readonly Dictionary<TurnPauseOwner, int> m_PauseCounts = new();
