@@ -47,10 +47,12 @@ public sealed partial class ShippedTermsTests
         for (int layer = 0; layer < 3; layer++) yield return LocaHelper.CASTLE_LAYER_LOCAPATH + layer;
         foreach (LanguageOption option in Enum.GetValues<LanguageOption>()) yield return LocaHelper.LANGUAGEPATH + LocaHelper.GetLocalizationLanguageName(option);
         foreach (string word in new[] { "Loading", "Chest", "Chests", "Abbreviation_months", "Abbreviation_weeks", "Abbreviation_days",
-                     "Abbreviation_hours", "Abbreviation_minutes", "Abbreviation_seconds", "Abbreviation_level" })
+                     "Abbreviation_hours", "Abbreviation_minutes", "Abbreviation_seconds", "Abbreviation_level",
+                     "Shop", "Ranking", "Battle", "Castle", "Heroes", "Continue", "Defeat" })
             yield return LocaHelper.SINGLEWORD_LOCAPATH + word;
         foreach (string phrase in new[] { "LevelX", "SaveLoadFailed", "PurchaseSuccessful", "PurchaseFailed", "PurchasePending", "IsStillRunning",
-                     "AdBreakTitle", "AdBreakMessage", "AdBreakSupport", "AdBreakContinue", "NotUnlockedYetProgressFurther" })
+                     "AdBreakTitle", "AdBreakMessage", "AdBreakSupport", "AdBreakContinue", "NotUnlockedYetProgressFurther",
+                     "WellDone", "TapToContinue" })
             yield return LocaHelper.PHRASE_LOCAPATH + phrase;
         yield return LocaHelper.FEEDBACK_MESSAGE_HEADER_LOCAPATH + "SaveLoadFailed";
         yield return LocaHelper.FEEDBACK_MESSAGE_TEXT_LOCAPATH + "SaveLoadFailed";
