@@ -47,7 +47,7 @@ public sealed class CastleEditorSceneDirector : Behaviour
         if (cameras?.CastleEditCamOverview is { } overview)
         {
             // From the front, a little above, with the castle in the gap between the top bar and the panel.
-            Vector3 castle = new(0f, -9f, -CastleSceneObjects.DefaultDistance), eye = new(0f, 30f, -CastleSceneObjects.DefaultDistance + 50f);
+            Vector3 castle = new(0f, -9f, -CastleSceneObjects.DefaultDistance), eye = new(0f, 26f, -CastleSceneObjects.DefaultDistance + 42f);
             overview.Transform.SetPositionAndRotation(eye, Quat.LookRotation(castle - eye, Vector3.UnitY));
         }
         World.Services.Set<ICastleEditorCamera>(new CastleEditorCamera());
