@@ -39,6 +39,8 @@ public sealed class CastleEditorSceneDirector : Behaviour
     IEnumerator Run()
     {
         while (!LoadingManager.IsLoadingComplete) yield return null;
+        // The guided first match would hold the input here; the page on its own starts past the tutorials.
+        if (TutorialManager.Instance is { IsIntroCompleted: false } tutorials) tutorials.FinishAllTutorials();
         RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
         ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
