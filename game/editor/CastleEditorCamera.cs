@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -9,6 +10,15 @@ namespace Bastionfray.Game;
 /// </summary>
 public sealed class CastleEditorCamera : ICastleEditorCamera
 {
+    /// <summary>Poses the overview camera in front of the castle, a little above, with the castle in the gap between
+    /// the page's top box and its bottom boxes.</summary>
+    public static void FrameOverview(CameraBehavior? cameras, CastleContainerObject? castle)
+    {
+        if (cameras?.CastleEditCamOverview is not { } overview || castle is null) return;
+        Vector3 centre = castle.Transform.Position, target = centre + new Vector3(0f, -9f, 0f), eye = centre + new Vector3(0f, 26f, 42f);
+        overview.Transform.SetPositionAndRotation(eye, Quat.LookRotation(target - eye, Vector3.UnitY));
+    }
+
     public void SwitchToCastleEditCam(int row, bool smooth) => CameraBehavior.Instance?.SwitchToCastleEditOverviewCam(null, null);
 
     public void ReturnFromCastleEditCam() => CameraBehavior.Instance?.ReturnFromCastleEditCam();

@@ -29,6 +29,7 @@ public sealed class CastlePageHost : Behaviour
     void Create()
     {
         World.Services.TryAdd<ICastleEditorCamera>(new CastleEditorCamera());
+        CastleEditorCamera.FrameOverview(CameraBehavior.Instance, CastleSpawnManager.Instance?.PlayerCastleContainer);
         if (CastleEditor.Instance is null) new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         m_panel = new SceneObject("CastleEditorUI");
         m_ui = m_panel.AddComponent<CastleEditorUI>();
