@@ -53,7 +53,7 @@ public sealed class CastleEditMarkers : Behaviour
         RemoveAll();
         foreach ((CastleSlotPosition position, int layer, int type) in wanted)
         {
-            CastleEditSlot slot = pool.Count > 0 ? pool.Pop() : CreateMarker();
+            CastleEditSlot slot = pool.Count > 0 ? pool.Pop() : CreateMarker(Area!.Transform);
             slot.SceneObject.SetActive(true);
             slot.ApplyLook(type);
             slot.Init(position, layer, type);
@@ -169,9 +169,10 @@ public sealed class CastleEditMarkers : Behaviour
         return position != CastleSlotPosition.None;
     }
 
-    CastleEditSlot CreateMarker()
+    /// <summary>A marker with its badge, cost texts and arrow, not yet set to a cell.</summary>
+    public static CastleEditSlot CreateMarker(Transform parent)
     {
-        Button button = UiBuild.Button(Area!.Transform, "CastleEditSlot", "", Color.White, new Vector2(150f, 100f), 30f);
+        Button button = UiBuild.Button(parent, "CastleEditSlot", "", Color.White, new Vector2(150f, 100f), 30f);
         RectTransform rt = button.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
         CastleEditSlot slot = button.SceneObject.AddComponent<CastleEditSlot>();
