@@ -149,6 +149,21 @@ public sealed class CastleEditMarkers : Behaviour
         return screen.Z > 0f && Area.ScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), Area.EventCamera, out local);
     }
 
+    /// <summary>The free cell whose marker lies under a screen point.</summary>
+    public bool TryGetFreeEditSlotAtScreenPosition(Vector2 screen, out CastleSlotPosition position, out int layer)
+    {
+        foreach (CastleEditSlot slot in spawnedSlots)
+            if (slot.SlotType == 1 && slot.GetComponent<RectTransform>() is { } rect && rect.ContainsScreenPoint(screen, rect.EventCamera))
+            {
+                position = slot.slotPosition;
+                layer = slot.layer;
+                return true;
+            }
+        position = CastleSlotPosition.None;
+        layer = -1;
+        return false;
+    }
+
     /// <summary>The built cell whose point is nearest to a screen point (within reach), over every row.</summary>
     public bool TryGetCastleSlotAtScreenPosition(Vector2 screen, out CastleSlotPosition position, out int layer)
     {

@@ -28,6 +28,9 @@ public sealed class CastleEditorPanelView : Behaviour
     Button? m_spectate;
     readonly Button[] m_rows = new Button[3];
     SceneObject[] m_editBoxes = [];
+    RectTransform? m_strip;
+    readonly List<CastleSelectionSlot> m_catalog = [];
+    bool m_catalogShown;
 
     /// <summary>The markers over the castle view.</summary>
     public CastleEditMarkers? Markers { get; private set; }
@@ -90,6 +93,7 @@ public sealed class CastleEditorPanelView : Behaviour
             }
 
         RectTransform strip = Box(root, "HeroAssignmentPanel", corner, corner, new(370f, 440f), new(746f, 780f), PanelColor);
+        m_strip = strip;
         m_heroHint = Text(strip, "Instruction", "", 26f, new(0f, 1f), new(1f, 1f), new(12f, -96f), new(-12f, -6f));
         m_heroHint.WordWrap = true;
         for (int i = 0; i < CastleHeroAssignmentService.MaxHeroes; i++)
@@ -204,14 +208,56 @@ public sealed class CastleEditorPanelView : Behaviour
         Refresh();
     }
 
+    /// <summary>A free cell under a screen point: its marker over the castle, else the picker's button.</summary>
+    (CastleSlotPosition Position, int Layer) FreeCellAt(Vector2 screen) =>
+        Markers is not null && Markers.TryGetFreeEditSlotAtScreenPosition(screen, out CastleSlotPosition position, out int layer) ? (position, layer) : CellAt(screen);
+
+    /// <summary>During layout editing the strip shows the owned blocks by level instead of the heroes.</summary>
+    void RefreshCatalog()
+    {
+        if (m_ui is null || m_strip is null) return;
+        bool shown = m_ui.Session.IsActive;
+        List<CastleCatalogEntry> entries = shown ? CastleCatalogPlacementService.GetAvailableEntries() : [];
+        for (int i = m_catalog.Count; i < entries.Count && i < 8; i++) m_catalog.Add(CreateCatalogItem(m_strip, i));
+        bool reveal = shown && !m_catalogShown;
+        m_catalogShown = shown;
+        for (int i = 0; i < m_catalog.Count; i++)
+        {
+            CastleSelectionSlot item = m_catalog[i];
+            bool active = i < entries.Count;
+            if (!active)
+            {
+                item.SceneObject.SetActive(false);
+                continue;
+            }
+            item.SceneObject.SetActive(true);
+            item.InitElement(m_ui, entries[i].Level, entries[i].Amount);
+            if (reveal) item.PlayReveal(i);
+        }
+    }
+
+    CastleSelectionSlot CreateCatalogItem(RectTransform parent, int index)
+    {
+        float x = 12f + index % 4 * 90f, y = 12f + (1 - index / 4) * 116f;
+        UiImage back = Img(parent, "CastleSelectionSlot", Vector2.Zero, Vector2.Zero, new(x, y), new(x + 82f, y + 106f), Muted);
+        CastleSelectionSlot item = back.SceneObject.AddComponent<CastleSelectionSlot>();
+        item.Icon = Img(back.RectTransform, "Icon", new(0f, 0f), new(1f, 1f), new(8f, 40f), new(-8f, -8f), Built);
+        item.Icon.RaycastTarget = false;
+        item.LevelText = Text(item.Icon.RectTransform, "Level", "", 30f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
+        item.AmountText = Text(back.RectTransform, "Amount", "", 26f, new(0f, 0f), new(1f, 0f), new(0f, 4f), new(0f, 40f));
+        item.CellAt = FreeCellAt;
+        return item;
+    }
+
     void RefreshHeroes(ProgressManager progress)
     {
         if (m_ui is null) return;
         List<HeroSlotData> roster = progress.GetHeroSlotData() ?? [];
+        bool editing = m_ui.Session.IsActive;
         for (int i = 0; i < m_heroes.Count; i++)
         {
             (Button button, Label label, UiImage image) = m_heroes[i];
-            bool shown = i < roster.Count;
+            bool shown = i < roster.Count && !editing;
             button.SceneObject.SetActive(shown);
             if (!shown) continue;
             HeroType hero = roster[i].HeroType;
@@ -223,7 +269,8 @@ public sealed class CastleEditorPanelView : Behaviour
             }
             image.Color = m_ui.IsHeroPlacementTargetingActive && m_ui.SelectedPlacementHero == hero ? Accent : Built;
         }
-        if (m_heroHint is not null) m_heroHint.Text = LocaHelper.GetPhrase(m_ui.HeroAssignmentInstruction);
+        if (m_heroHint is not null) m_heroHint.Text = LocaHelper.GetPhrase(editing ? "DragABlockOntoAFreeCell" : m_ui.HeroAssignmentInstruction);
+        RefreshCatalog();
     }
 
     static string HeroBadge(ProgressManager progress, CastleSlotPosition position, int layer) =>
