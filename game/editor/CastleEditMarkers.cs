@@ -42,7 +42,8 @@ public sealed class CastleEditMarkers : Behaviour
     public void RefreshSet(bool force)
     {
         List<(CastleSlotPosition Position, int Layer, int Type)> wanted = WantedMarkers();
-        string key = string.Join(";", wanted) + "|" + (Editor?.LayoutEditMode ?? CastleLayoutEditMode.None)
+        string key = string.Join(";", wanted.Select(CellKey)) + "|" + (Editor?.LayoutEditMode ?? CastleLayoutEditMode.None)
+            + "|" + PlayerInventory.GetItem(InventoryItemType.Coins) + "/" + PlayerInventory.GetItem(InventoryItemType.BuildMaterials)
             + "|" + (Editor?.castleEditorUI?.IsHeroPlacementTargetingActive ?? false) + "|" + HeroKey();
         if (!force && key == m_shownKey)
         {
@@ -63,6 +64,12 @@ public sealed class CastleEditMarkers : Behaviour
         RefreshSelection();
         PlaceAll();
     }
+
+    /// <summary>What a marker shows of its cell: a change of level, of a running construction or of its end respawns the markers.</summary>
+    static string CellKey((CastleSlotPosition Position, int Layer, int Type) cell) =>
+        ProgressManager.Instance?.GetCastleSlot(cell.Position, cell.Layer) is { } record
+            ? $"{cell}:{record.Level}:{record.HasPendingUpgrade}:{record.IsPendingInitialBuild}"
+            : cell.ToString();
 
     static string HeroKey() =>
         string.Join(",", ProgressManager.Instance?.GetHeroSlotData()?.Select(h => h is null ? "" : $"{h.HeroType}@{h.PlacedSlot}/{h.PlacedLayer}") ?? []);
@@ -206,7 +213,7 @@ public sealed class CastleEditMarkers : Behaviour
         status.addHeroGroup = Group(rt, "AddHero");
         Text(status.addHeroGroup.Transform, "Hero", 44f, new(0f, 0f)).Text = "⇩";
         status.underConstructionGroup = Group(rt, "UnderConstruction");
-        UiImage hammer = UiBuild.Image(status.underConstructionGroup.Transform, "Hammer", Color.FromBytes(255, 190, 90), UiBuild.Rounded);
+        UiImage hammer = UiBuild.Image(status.underConstructionGroup.Transform, "Hammer", Color.White, UiBuild.Rounded);
         UiBuild.Place(hammer.RectTransform, new(0.5f, 0.5f), new(12f, 36f), new(-54f, 16f), new(0.5f, 0f));
         hammer.RaycastTarget = false;
         status.hammerIcon = hammer.Transform;

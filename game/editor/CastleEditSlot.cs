@@ -51,7 +51,11 @@ public sealed class CastleEditSlot : Behaviour
             SetCost(false, false, false);
             return;
         }
-        if (constructing) return;
+        if (constructing)
+        {
+            SetCost(true, false, false);
+            return;
+        }
         if (SlotType == 0) InitBuilt();
         else InitFree();
     }

@@ -70,6 +70,7 @@ public sealed class CastleEditorPanelView : Behaviour
             int r = row;
             m_rows[row] = MakeButton(top, new[] { "Front", "Middle", "Back" }[row], new(0f, 1f), new(0f, 1f), new(16f + row * 200f, -96f), new(200f + row * 200f, -14f), Built);
             m_rows[row].OnClick.AddListener(() => ui.ShowLayer(r));
+            m_rows[row].SceneObject.AddComponent<CastleLayerTabButton>().BGButton = m_rows[row].GetComponent<UiImage>();
         }
         m_stock = Text(top, "Stock", "", 34f, new(0f, 1f), new(1f, 1f), new(620f, -96f), new(-16f, -14f));
         m_stock.Alignment = Alignment.MiddleRight;
@@ -286,7 +287,13 @@ public sealed class CastleEditorPanelView : Behaviour
         RefreshHeroes(progress);
         bool spectating = m_ui.IsSpectating;
         foreach (SceneObject box in m_editBoxes) box.SetActive(!spectating);
-        foreach (Button rowButton in m_rows) rowButton?.SceneObject.SetActive(!spectating);
+        for (int i = 0; i < m_rows.Length; i++)
+        {
+            m_rows[i]?.SceneObject.SetActive(!spectating);
+            if (m_rows[i]?.GetComponent<CastleLayerTabButton>() is not { } tab) continue;
+            if (i == Row) tab.Select();
+            else tab.DeSelect();
+        }
         if (m_spectateLabel is not null) m_spectateLabel.Text = LocaHelper.GetSingleWord(spectating ? "Edit" : "Spectate");
         long now = ProgressManager.NowTicks();
         int capacity = progress.GetCastleUpgradeCapacity();
