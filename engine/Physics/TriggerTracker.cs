@@ -36,6 +36,7 @@ internal sealed class TriggerTracker
                 m_Candidates.Clear();
                 JBoundingBox box = shape.WorldBoundingBox;
                 tree.Query(m_Candidates, box);
+                PhysicsQueries.SortCandidates(m_Candidates);
                 foreach (IDynamicTreeProxy proxy in m_Candidates)
                 {
                     if (proxy is not RigidBodyShape otherShape || otherShape.RigidBody?.Tag is not PhysicsBody otherBody) continue;

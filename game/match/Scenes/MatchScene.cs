@@ -76,12 +76,20 @@ public static class MatchScene
     public static void Build(bool computerAgainstComputer = false)
     {
         MatchLayers.Ensure();
-        // The physics threads solve contacts in no fixed order; one thread replays a seed exactly.
-        if (computerAgainstComputer) Physics.Settings.Multithreaded = false;
+        int seed = CastlesScene.DefaultOpponentSeed;
+        if (computerAgainstComputer)
+        {
+            if (!CastlesScene.TryReadOpponentSeed(ref seed)) return;
+            // The physics threads solve contacts in no fixed order; one thread replays a seed exactly.
+            Physics.Settings.Multithreaded = false;
+            // Seeded before the scenery starts drawing (the sheep hop from the first frame).
+            EngineRandom.InitState(seed);
+        }
         Camera camera = CastlesScene.BuildEnvironment(false);
         MatchSceneDirector director = new SceneObject("MatchDirector").AddComponent<MatchSceneDirector>();
         director.MainCamera = camera;
         director.ComputerAgainstComputer = computerAgainstComputer;
+        director.OpponentSeed = seed;
     }
 }
 
@@ -107,7 +115,7 @@ public sealed class MatchSceneDirector : Behaviour
 
     protected override void Start()
     {
-        if (CastlesScene.TryReadOpponentSeed(ref OpponentSeed)) StartRoutine(Run());
+        if (ComputerAgainstComputer || CastlesScene.TryReadOpponentSeed(ref OpponentSeed)) StartRoutine(Run());
     }
 
     IEnumerator Run()

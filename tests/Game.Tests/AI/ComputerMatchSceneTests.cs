@@ -28,7 +28,7 @@ public sealed class ComputerMatchSceneTests
     }
 
     [Fact]
-    public void The_computer_plays_both_sides_to_a_decision_and_the_same_seed_opens_the_match_the_same_way()
+    public void The_computer_plays_both_sides_to_a_decision_and_the_same_seed_replays_the_whole_match()
     {
         var first = Play();
         Assert.Matches(@"^Match ended: winner team [01] \((castle_destroyed|units_destroyed|rounds_ended)\) after \d+ turns$", first.Line);
@@ -36,8 +36,9 @@ public sealed class ComputerMatchSceneTests
         Assert.Contains(first.Shots, s => s.Team == 0);
         Assert.Contains(first.Shots, s => s.Team == 1);
 
-        // The computer's draws replay exactly; later shots can part, as the physics of the impacts does not replay exactly yet.
+        // The whole match replays: every aim point of both sides and the decision.
         var second = Play();
-        Assert.Equal(first.Shots.Take(4), second.Shots.Take(4));
+        Assert.Equal(first.Shots, second.Shots);
+        Assert.Equal(first.Line, second.Line);
     }
 }
