@@ -49,7 +49,7 @@ public sealed partial class OpponentStrengthBench : IBenchmark
             host.RunFrames(2);
             for (int team = 0; team < 2; team++)
                 if (CastleSpawnManager.Instance?.GetCastleContainerObject(team)?.GetComponent<SpellSystem>() is { } spells)
-                    casts[team] += Enum.GetValues<SpellId>().Sum(spells.GetCastCount);
+                    casts[team] += spells.CastCountTotal;
             string line = SceneObject.FindFirstObjectByType<MatchEndReport>()?.Line ?? "no decision";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed}: {line}"));
             if (EndLine().Match(line) is not { Success: true } m) continue;

@@ -7,7 +7,7 @@ namespace Bastionfray.Game.Tests.AI;
 /// <summary>The computer-against-computer scene on the headless host.</summary>
 public sealed class ComputerMatchSceneTests
 {
-    static (string? Line, List<(int Team, Vector3 Point)> Shots, IReadOnlyList<string> Problems) Play()
+    static (string? Line, List<(int Team, Vector3 Point)> Shots, int ExpertCasts, IReadOnlyList<string> Problems) Play()
     {
         using var game = new GameFixture("ComputerMatchSceneTests", world =>
         {
@@ -23,8 +23,9 @@ public sealed class ComputerMatchSceneTests
         Assert.True(game.Host.RunUntil(() => TurnManager.Instance!.CurrentPhase == Phase.Finished, 120000), "the match did not end");
         game.Frame(2);
         MatchEndReport report = SceneObject.FindFirstObjectByType<MatchEndReport>()!;
+        int expertCasts = CastleSpawnManager.Instance!.GetCastleContainerObject(1)!.GetComponent<SpellSystem>()!.CastCountTotal;
         // The hero rigs of these scenes come without a turn camera, which the cannon reports.
-        return (report.Line, shots, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning)]);
+        return (report.Line, shots, expertCasts, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning)]);
     }
 
     [Fact]
@@ -35,6 +36,8 @@ public sealed class ComputerMatchSceneTests
         Assert.Empty(first.Problems);
         Assert.Contains(first.Shots, s => s.Team == 0);
         Assert.Contains(first.Shots, s => s.Team == 1);
+        // The expert (team 1 at this arena) casts from its loadout through the spell system.
+        Assert.True(first.ExpertCasts > 0, "the expert cast no spell");
 
         // The whole match replays: every aim point of both sides and the decision.
         var second = Play();
