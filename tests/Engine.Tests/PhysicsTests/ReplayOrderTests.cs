@@ -51,4 +51,22 @@ public sealed class ReplayOrderTests : IDisposable
 
         Assert.Equal(boxes.Select(b => b.Name), order);
     }
+
+    [Fact]
+    public void TriggerCallbacks_ComeInTheOrderTheCollidersWereMade()
+    {
+        var zone = PhysicsScene.Box("zone", Vector3.Zero, new Vector3(30f, 4f, 30f), body: false);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var order = new List<string>();
+        zone.AddComponent<ContactRecorder>().OnEvent = (kind, other) =>
+        {
+            if (kind == "TriggerEnter") order.Add(other.Name);
+        };
+        var balls = Enumerable.Range(0, 10).Select(i => PhysicsScene.Sphere("t" + i, Scattered(i, 0f), 0.4f)).ToList();
+        foreach (SceneObject ball in balls) ball.GetComponent<Rigidbody>()!.UseGravity = false;
+
+        m_Engine.Steps(2);
+
+        Assert.Equal(balls.Select(b => b.Name), order);
+    }
 }
