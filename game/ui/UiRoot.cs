@@ -62,6 +62,9 @@ public static class UiRoot
         director.SettingsUIPanel = Templates.Get(SettingsTemplate.Name).GetComponent<SettingsUI>();
         director.messagePopupUI = Templates.Get(PopupTemplates.MessagePopup).GetComponent<MessagePopupUI>();
         director.RateGamePanel = Templates.Get(PopupTemplates.RateGame).GetComponent<UIRateGame>();
+        director.BattlePassPanel = BattlePassTemplate.Get();
+        director.BattlePassPurchasePanel = BattlePassTemplate.GetPurchase();
+        director.forgePassLimitPopup = ForgePassLimitPopupTemplate.Get();
         holder.SetActive(true);
         return director;
     }

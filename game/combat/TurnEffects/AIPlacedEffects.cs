@@ -1,18 +1,25 @@
 using System.Numerics;
+using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
-/// <summary>The turn effects as the opponent's tactics read them. Bird dynamites and shrooms are not
-/// on the field yet, so there are none to count or set off.</summary>
+/// <summary>The turn effects as the opponent's tactics read them: the side's living dynamites, shrooms and lightning orbs.</summary>
 public sealed class AIPlacedEffects : IAIPlacedEffects
 {
     readonly List<LightningOrb> m_Orbs = new();
+    readonly List<ShroomTurnEffect> m_Shrooms = new();
 
-    public int CountAliveBirdDynamites(int teamIndex) => 0;
+    public int CountAliveBirdDynamites(int teamIndex) => TurnEffectManager.CountAliveBirdDynamites(teamIndex);
 
-    public void GetShroomTargets(int teamIndex, List<Vector3> results) => results.Clear();
+    public int CountAliveShrooms(int teamIndex) => TurnEffectManager.CountAlive<ShroomTurnEffect>(teamIndex);
 
-    public int CountAliveShrooms(int teamIndex) => 0;
+    public void GetShroomTargets(int teamIndex, List<Vector3> results)
+    {
+        results.Clear();
+        TurnEffectManager.GetAlive(teamIndex, m_Shrooms);
+        foreach (ShroomTurnEffect shroom in m_Shrooms)
+            if ((shroom.GetComponent<Collider>() ?? shroom.GetComponentInChildren<Collider>()) is { Enabled: true } collider && collider.SceneObject.ActiveInHierarchy) results.Add(collider.Bounds.Center);
+    }
 
     public bool TryFindOwnOrb(int teamIndex, out Vector3 position, out float damageRadius)
     {

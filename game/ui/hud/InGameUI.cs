@@ -76,11 +76,13 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
         CacheTimerPresentation();
         CacheWindRest();
         BindTurns();
+        EnableControls();
         SetTurnInfoVisible(true);
     }
 
     protected override void OnDisable()
     {
+        DisableControls();
         if (damageNumberCanvas is not null)
             foreach (Transform child in damageNumberCanvas.Transform)
             {
@@ -129,6 +131,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
         CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
         BindCastle(castleUI_P1, spawner, 0);
         BindCastle(castleUI_P2, spawner, 1);
+        RefreshUltimateElementVisibility(true);
         SetTurnInfoVisible(true);
         doneAction?.Invoke();
     }
@@ -218,6 +221,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
     void OnTurnStarted(int teamIdx, float time)
     {
         UpdateTurnCounterSafe();
+        TurnStartedForControls(teamIdx);
         ShowTurnBannerAndWindAnimation(teamIdx);
     }
 
@@ -241,6 +245,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
     void OnTurnChanged(int team, int hero, TurnManager.Phase phase)
     {
         if (phase != TurnManager.Phase.Aiming) ResetTimerPresentation();
+        TurnChangedForControls(team, hero, phase);
     }
 
     // ---- banners and notices --------------------------------------------------------------------
@@ -371,5 +376,6 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
     {
         UpdateWindArrows();
         UpdateAimGauge();
+        UpdateEmotePicker();
     }
 }

@@ -45,6 +45,7 @@ public static class InGameUITemplate
         BuildWind(hud, t);
         BuildTurnBanner(hud, t);
         BuildCentreTexts(hud, t);
+        HudControlsTemplate.Build(hud, t);
 
         RectTransform numbers = RectTransform.Create("DamageNumbers", t);
         numbers.Stretch();

@@ -79,6 +79,7 @@ public static class MainMenuTemplate
             swipe.panelsObjects.Add(page.SceneObject);
             (string term, string fallback, string description) = s_Pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
+            else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform, ownResourceBar: false).SceneObject.SetActive(true);
             else BuildPlainPage(page, term, fallback, description);
         }
         return swipe;
@@ -107,6 +108,8 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
+        menu.forgePassWidget = ForgePassWidgetTemplate.Build(page.Transform, menu.ClickOnForgePass);
+        UiBuild.Place(menu.forgePassWidget.GetComponent<RectTransform>()!, new Vector2(0.25f, 0.3f), new Vector2(420, 170));
     }
 
     static void BuildBottomBar(RectTransform root, MainMenueUI menu, SwipeMenu swipe)
