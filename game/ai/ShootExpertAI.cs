@@ -39,9 +39,6 @@ public sealed partial class ShootExpertAI : ShootSmartHeroOrWeakStructureAI
     [System.Text.Json.Serialization.JsonIgnore] float _thinkTempo = 1f;
     [System.Text.Json.Serialization.JsonIgnore] float _aimTempo = 1f;
 
-    /// <summary>The player's arena, which sets the skill; 0 without progression.</summary>
-    [System.Text.Json.Serialization.JsonIgnore] public Func<int>? PlayerArena;
-
     /// <summary>The decision log exists in debug builds, when the asset asks for it.</summary>
     bool LogOn => logDecisions && AIDebug.Enabled;
 
@@ -50,7 +47,8 @@ public sealed partial class ShootExpertAI : ShootSmartHeroOrWeakStructureAI
         if (LogOn) Log.Info(message);
     }
 
-    int Arena(AIContext ctx) => PlayerArena?.Invoke() ?? MatchProgress.Of(ctx.TM.World)?.PlayerLevel ?? 0;
+    /// <summary>The player's arena, which sets the skill; 0 without progression.</summary>
+    static int Arena(AIContext ctx) => MatchProgress.Of(ctx.TM.World)?.PlayerLevel ?? 0;
 
     /// <summary>0.55 up to arena 5, rising by 0.05625 an arena, 1 from arena 13 on (with the defaults).</summary>
     public float Skill01(AIContext ctx) => SkillAtArena(Arena(ctx));
