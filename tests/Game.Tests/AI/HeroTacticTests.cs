@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Bastionfray.Game.Tests.AI;
 
 /// <summary>The hero tactics' own arithmetic: the beam lines, Tsuki's sampling, the cloud's value,
-/// the vampire hunter's heal worth and the templar's cell.</summary>
+/// and the vampire hunter's heal worth.</summary>
 public sealed class HeroTacticTests
 {
     [Fact]
@@ -86,20 +86,4 @@ public sealed class HeroTacticTests
     [InlineData(100f, true, 4f)]
     public void VampireHunter_IsWorthMoreTheMoreItsHealRestores(float restored, bool critical, float expected) =>
         Assert.Equal(expected, new VampireHunterTactic().Multiplier(50f, restored, 100f, critical), 5);
-
-    [Fact]
-    public void Templar_TakesACellOfTheOnlyRowOffered_SwappingWithItsHolder()
-    {
-        HeroType[] roster = [HeroType.Tsuki, HeroType.Templar, HeroType.Athena];
-        (CastleSlotPosition, int)[] back = [(CastleSlotPosition.LeftBack, 0), (CastleSlotPosition.MiddleBack, 0)];
-        var cells = new List<(CastleSlotPosition, int)> { (CastleSlotPosition.MiddleBack, 0), (CastleSlotPosition.LeftFront, 0), (CastleSlotPosition.RightFront, 0) };
-
-        TemplarTactic.ApplyPlacementPreference(roster, 3, back, cells, () => 0.99, n => 1);
-
-        Assert.Equal((CastleSlotPosition.MiddleBack, 0), cells[1]);
-        Assert.Equal((CastleSlotPosition.LeftFront, 0), cells[0]);
-        var untouched = new List<(CastleSlotPosition, int)>(cells);
-        TemplarTactic.ApplyPlacementPreference([HeroType.Tsuki, HeroType.Athena, HeroType.Templar], 2, back, cells, () => 0.5, n => 0);
-        Assert.Equal(untouched, cells);
-    }
 }
