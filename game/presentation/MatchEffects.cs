@@ -32,4 +32,6 @@ public sealed class MatchEffects : IMatchEffects
         ObjectPooler.Instance?.SetParticleMaterialsByChildGONames(poolKey, material, childName);
 
     public void SetXRayView(bool on) => FullScreenEffect.Instance?.SetXRayEnabled(on);
+
+    public void ReactToImpact(Vector3 point) => SheepHerdController.ImpactAt(point);
 }

@@ -42,4 +42,7 @@ public interface IMatchCameras
         state = default;
         return false;
     }
+
+    /// <summary>The camera a hero aims through on its turn; its cannon zooms it.</summary>
+    VirtualCamera? HeroTurnCamera(int team, int hero) => null;
 }

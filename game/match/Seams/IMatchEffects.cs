@@ -37,4 +37,7 @@ public interface IMatchEffects
 
     /// <summary>Switches the full-screen x-ray view.</summary>
     void SetXRayView(bool on) { }
+
+    /// <summary>The scenery near a shot's impact reacts to it (grazing sheep panic).</summary>
+    void ReactToImpact(System.Numerics.Vector3 point) { }
 }

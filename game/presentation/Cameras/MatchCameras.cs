@@ -47,4 +47,6 @@ public sealed class MatchCameras(CameraBehavior director) : IMatchCameras
         state = default;
         return Live?.TryGetObserverCameraState(team, out state) ?? false;
     }
+
+    public VirtualCamera? HeroTurnCamera(int team, int hero) => Live?.GetHeroTurnCam(team, hero);
 }

@@ -130,7 +130,23 @@ public static class MainMenuTemplate
             locked.RectTransform.Stretch();
             locked.RaycastTarget = false;
             swipe.menueButtonsLocked.Add(locked.SceneObject);
+            if (i == s_Pages.Length - 1) HeroBadge(button.Transform);
         }
+    }
+
+    /// <summary>The count of upgrades ready on the hero page's button.</summary>
+    static void HeroBadge(Transform button)
+    {
+        UiImage badge = UiBuild.Image(button, "HeroEditIndicator", Color.FromBytes(225, 50, 45), UiBuild.Circle);
+        UiBuild.Place(badge.RectTransform, new Vector2(1f, 1f), new Vector2(58, 58), new Vector2(6, 6), new Vector2(1f, 1f));
+        badge.RaycastTarget = false;
+        Label amount = UiBuild.Text(badge.Transform, "Amount", "", 36f, Color.White);
+        amount.RectTransform.Stretch();
+        amount.Bold = true;
+        HeroEditIndicator indicator = button.SceneObject.AddComponent<HeroEditIndicator>();
+        indicator.BGImage = badge;
+        indicator.Amount = amount;
+        badge.SceneObject.SetActive(false);
     }
 
     static ResourceContainer BuildResourceBar(RectTransform root)

@@ -299,6 +299,7 @@ public sealed class UltimateButtonView : Behaviour
     {
         if (ultimateInfoPopup is null || infoHero is null) return false;
         ultimateInfoPopup.SetText(LocaHelper.GetHeroUltimateDescription(infoHero.HeroType, infoHero.currentLevel));
+        World.Services.Get<BuffInfoManager>()?.HideAll();   // one description open at a time
         ultimateInfoPopup.Show();
         return true;
     }
