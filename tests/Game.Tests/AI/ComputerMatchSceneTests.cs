@@ -25,7 +25,8 @@ public sealed class ComputerMatchSceneTests
         MatchEndReport report = SceneObject.FindFirstObjectByType<MatchEndReport>()!;
         int expertCasts = CastleSpawnManager.Instance!.GetCastleContainerObject(1)!.GetComponent<SpellSystem>()!.CastCountTotal;
         // The hero rigs of these scenes come without a turn camera, which the cannon reports.
-        return (report.Line, shots, expertCasts, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning)]);
+        // A side whose heroes all stand frozen skips its turn with a warning: play, not a fault.
+        return (report.Line, shots, expertCasts, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning && !w.EndsWith("has no playable heroes → skipping turn", StringComparison.Ordinal))]);
     }
 
     [Fact]
