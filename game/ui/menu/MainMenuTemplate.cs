@@ -80,6 +80,8 @@ public static class MainMenuTemplate
             (string term, string fallback, string description) = s_Pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
             else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform, ownResourceBar: false).SceneObject.SetActive(true);
+            else if (i == MainMenueUI.HeroPage) CollectionPageTemplate.Build(page, menu);
+            else if (i == MainMenueUI.CastlePage) page.SceneObject.AddComponent<CastlePageHost>().Menu = menu;
             else BuildPlainPage(page, term, fallback, description);
         }
         return swipe;
@@ -108,6 +110,7 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
+        menu.SetTutorialTarget(0, play.SceneObject);
         menu.forgePassWidget = ForgePassWidgetTemplate.Build(page.Transform, menu.ClickOnForgePass);
         UiBuild.Place(menu.forgePassWidget.GetComponent<RectTransform>()!, new Vector2(0.25f, 0.3f), new Vector2(420, 170));
     }
@@ -130,6 +133,8 @@ public static class MainMenuTemplate
             locked.RectTransform.Stretch();
             locked.RaycastTarget = false;
             swipe.menueButtonsLocked.Add(locked.SceneObject);
+            if (i == MainMenueUI.CastlePage) menu.SetTutorialTarget(3, button.SceneObject);
+            else if (i == MainMenueUI.HeroPage) menu.SetTutorialTarget(1, button.SceneObject);
             if (i == s_Pages.Length - 1) HeroBadge(button.Transform);
         }
     }

@@ -72,6 +72,7 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
         isStartupSequenceRunning = false;
         HasCompletedStartupSequence = true;
         IsStartupNavigationBlocked = false;
+        World.Services.Get<ITutorialStartup>()?.CheckStartupTutorial();
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
     }
 
