@@ -26,7 +26,7 @@ public sealed class ComputerMatchSceneTests
         int expertCasts = CastleSpawnManager.Instance!.GetCastleContainerObject(1)!.GetComponent<SpellSystem>()!.CastCountTotal;
         // The hero rigs of these scenes come without a turn camera, which the cannon reports.
         // A side whose heroes all stand frozen skips its turn with a warning: play, not a fault.
-        return (report.Line, shots, expertCasts, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning && !w.EndsWith("has no playable heroes → skipping turn", StringComparison.Ordinal))]);
+        return (report.Line, shots, expertCasts, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning && !w.EndsWith(TurnManager.NoPlayableHeroesWarning, StringComparison.Ordinal))]);
     }
 
     [Fact]
