@@ -11,6 +11,10 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public SwipeMenu? m_swipeMenue;
     public ResourceContainer? resourceContainer;
     public Label? playerName;
+    public RectTransform? TrophyStart, GemTarget;
+    public PlayerProgressUI? playerProgressUI;
+    public DailyChestUI? dailyChestUI;
+    public LeaderboardUI? leaderboardUI;
     public bool Use_Booster;
     /// <summary>Builds what the menu shows behind it, once.</summary>
     [NoClone] public Action? ShowView;
@@ -37,6 +41,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         RewardCounter.Coin => resourceContainer?.CoinTarget,
         RewardCounter.Brick => resourceContainer?.BuildMaterialTarget,
         RewardCounter.Card => resourceContainer?.CardTarget,
+        RewardCounter.Gem => GemTarget,
         _ => null,
     };
 
@@ -62,7 +67,8 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public void UpdatePlayerName()
     {
-        if (playerName is not null && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player) playerName.Text = player.PlayerName ?? "";
+        if (playerName is not null && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player) PlayerText.Show(playerName, player.PlayerName);
+        leaderboardUI?.UpdatePlayerImage();
     }
 
     public int GetMenuePoint() => m_swipeMenue?.currentPage ?? -1;

@@ -1,0 +1,25 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>The league after a won match: the bands, the time left and the list with the player's climb.</summary>
+public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
+{
+    public ScrollLeaderboard? m_scrollLeaderboard;
+    public Label? TimerText;
+    public List<LeaderboardRewardElement> leaderboardRewardElementTop3 = [];
+    public List<LeaderboardRewardElement> leaderboardRewardElementTop20 = [];
+    public List<LeaderboardRewardElement> leaderboardRewardElementTop50 = [];
+
+    public void InitScreen() => init();
+
+    public void init()
+    {
+        m_scrollLeaderboard?.initScrollView(true);
+        LeaderboardRewardElement.FillBands(leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
+        if (TimerText is not null && RankingManager.Instance is { } ranking)
+            TimerText.Text = LocaHelper.GetPhrase("EndsInX", OWKUtils.ConvertSecToFormat(ranking.GetLigaRestSec(), 2, OWKUtils.MaxTimeTag.Days));
+    }
+
+    public void OnCloseButtonClick() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+}
