@@ -42,6 +42,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         RewardCounter.Brick => resourceContainer?.BuildMaterialTarget,
         RewardCounter.Card => resourceContainer?.CardTarget,
         RewardCounter.Gem => GemTarget,
+        RewardCounter.TrophyStart => TrophyStart,
         _ => null,
     };
 

@@ -224,7 +224,7 @@ public sealed partial class PlayerProgressUI
             if (receipt is { Presentation: { } set })
             {
                 Lock(false);
-                yield return PresentReward(set);
+                yield return UIDirector.PresentRewardAndWait(set);
                 Lock(true);
                 if (step.FeatureType == ProgressFeatureType.UnlockHero) progress.CheckUnlockedHeros();
                 OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
@@ -238,14 +238,6 @@ public sealed partial class PlayerProgressUI
 
     static int ExpectedAmount(ProgressInfoSet step) =>
         (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(InventoryItemType.Coins, step.Amount) : step.Amount;
-
-    /// <summary>Shows a granted batch on the reward screen and waits until it has been opened and closed again.</summary>
-    static IEnumerator PresentReward(RewardSet set)
-    {
-        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(set)]);
-        yield return null;
-        while (Director is { } director && (director.HasPendingRewards || director.HasOpenRewardWindow)) yield return null;
-    }
 
     /// <summary>The icons of a booked currency step fly to their counter, which then counts them in.</summary>
     IEnumerator RessourceReward(InventoryItemType type, int amount, Action? release)

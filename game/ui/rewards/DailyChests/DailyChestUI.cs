@@ -112,8 +112,7 @@ public sealed class DailyChestUI : Behaviour
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
             PlayerInventory.Instance?.OnChestOpen(LootboxOrder[taken], TriggerContext.Chest);
             progress.IncreaseDailyChest();
-            yield return null;
-            while (director is not null && (director.HasPendingRewards || director.HasOpenRewardWindow)) yield return null;
+            yield return UIDirector.WaitForRewardScreens();
             director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
             yield return new WaitForSecondsRealtime(0.5f);
         }
