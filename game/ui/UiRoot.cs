@@ -20,6 +20,7 @@ public static class UiRoot
         SettingsTemplate.Register();
         PopupTemplates.Register();
         RewardScreenTemplates.Register();
+        MenuScreensTemplates.Register();
         Templates.Register(FloatingTextTemplate, BuildFloatingText);
 
         var holder = new SceneObject(Name);
@@ -62,6 +63,10 @@ public static class UiRoot
         director.SettingsUIPanel = Templates.Get(SettingsTemplate.Name).GetComponent<SettingsUI>();
         director.messagePopupUI = Templates.Get(PopupTemplates.MessagePopup).GetComponent<MessagePopupUI>();
         director.RateGamePanel = Templates.Get(PopupTemplates.RateGame).GetComponent<UIRateGame>();
+        director.PopUpLeaderBoardUI = Templates.Get(MenuScreensTemplates.LeaguePopup).GetComponent<PopUpLeaderBoard>();
+        director.DailyLoginPanel = Templates.Get(MenuScreensTemplates.DailyLogin).GetComponent<DailyRewardsUI>();
+        director.PlayerProfilEditUI = Templates.Get(MenuScreensTemplates.Profile).GetComponent<EditPlayerProfilUI>();
+        director.WorldMapUI = Templates.Get(MenuScreensTemplates.WorldMap).GetComponent<WorldMapUIV2>();
         holder.SetActive(true);
         return director;
     }

@@ -19,6 +19,8 @@ public static class MainMenuTemplate
         ("SingleWords/Heroes", "Heroes", "Your heroes and spells"),
     ];
 
+    const int LeaguePage = 1;
+
     /// <summary>The panel under <paramref name="parent"/>, hidden until the director opens it.</summary>
     public static MainMenueUI Build(Transform parent, Action? showView)
     {
@@ -31,7 +33,7 @@ public static class MainMenuTemplate
         SwipeMenu swipe = BuildPages(root, menu);
         menu.m_swipeMenue = swipe;
         BuildBottomBar(root, menu, swipe);
-        menu.resourceContainer = BuildResourceBar(root);
+        menu.resourceContainer = BuildResourceBar(root, menu);
 
         Label name = UiBuild.Text(root.Transform, "PlayerName", "", 50f, Color.White);
         UiBuild.Place(name.RectTransform, new Vector2(0.3f, 0.905f), new Vector2(560, 80));
@@ -79,6 +81,7 @@ public static class MainMenuTemplate
             swipe.panelsObjects.Add(page.SceneObject);
             (string term, string fallback, string description) = s_Pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
+            else if (i == LeaguePage) menu.leaderboardUI = MenuWidgetsTemplate.BuildLeaguePage(page.Transform);
             else BuildPlainPage(page, term, fallback, description);
         }
         return swipe;
@@ -107,6 +110,11 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
+        menu.playerProgressUI = MenuWidgetsTemplate.BuildTrophyRoad(page.Transform, new Vector2(0.5f, 0.9f));
+        menu.dailyChestUI = MenuWidgetsTemplate.BuildDailyChests(page.Transform, new Vector2(0.5f, 0.72f));
+        RectTransform trophyStart = RectTransform.Create("TrophyStart", page.Transform);
+        UiBuild.Place(trophyStart, new Vector2(0.5f, 0.4f), new Vector2(10, 10));
+        menu.TrophyStart = trophyStart;
     }
 
     static void BuildBottomBar(RectTransform root, MainMenueUI menu, SwipeMenu swipe)
@@ -130,7 +138,7 @@ public static class MainMenuTemplate
         }
     }
 
-    static ResourceContainer BuildResourceBar(RectTransform root)
+    static ResourceContainer BuildResourceBar(RectTransform root, MainMenueUI menu)
     {
         RectTransform barRoot = RectTransform.Create("ResourceBar", root.Transform);
         barRoot.AnchorMin = new Vector2(0f, 0.93f);
@@ -167,6 +175,7 @@ public static class MainMenuTemplate
         bar.CoinTarget = targets[0];
         bar.BuildMaterialTarget = targets[1];
         bar.CardTarget = targets[3];
+        menu.GemTarget = targets[2];
         return bar;
     }
 

@@ -64,6 +64,19 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             World.Services.Get<IModeFlow>()?.SpawnPlayerView();
         m_swipeMenue?.UpdateLockedState();
         resourceContainer?.UpdateRessources();
+        RefreshPages();
+    }
+
+    /// <summary>Redraws the trophy road and the daily chests unless a presentation is animating them.</summary>
+    public void RefreshPages()
+    {
+        if (SequenceManager.Instance is { IsInSequence: true }) return;
+        if (playerProgressUI is { progressSequenceRunning: false } road) road.InstantUpdate();
+        if (dailyChestUI is not null && ProgressManager.Instance is { } progress)
+        {
+            dailyChestUI.SceneObject.SetActive(progress.CheckDailyChestUIUnlock());
+            if (dailyChestUI.SceneObject.ActiveSelf) dailyChestUI.InstantUpdate();
+        }
     }
 
     public void UpdatePlayerName()

@@ -68,6 +68,7 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
         Director?.setLockState(UIDirector.LOCKSTATE_NONE);
         IsInSequence = false;
         isStartupSequenceSkipable = false;
+        yield return MenuPagesAtStartup();
         yield return CompletedBuildings();
         isStartupSequenceRunning = false;
         HasCompletedStartupSequence = true;
@@ -139,6 +140,7 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
             if (Director is { } director) yield return director.StartRessourceGainSequence();
             Director?.setLockState(UIDirector.LOCKSTATE_NONE);
         }
+        yield return MenuPagesAfterMatch();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         isMatchSequenceSkipable = false;
         yield return CompletedBuildings();
@@ -146,6 +148,43 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
         if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
         SkipRequested = false;
+    }
+
+    MainMenueUI? Menu => Director?.MainMenuePanel as MainMenueUI;
+
+    /// <summary>After a match: the league climb after a win, the trophy road with its step grants, then the daily chest.</summary>
+    IEnumerator MenuPagesAfterMatch()
+    {
+        ProgressManager? progress = ProgressManager.Instance;
+        if (progress is null || Menu is not { } menu) yield break;
+        if (World.Services.Get<ModeManager>() is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
+        {
+            OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
+            yield return null;
+            while (director.HasOpenPanel<PopUpLeaderBoard>()) yield return null;
+        }
+        if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState())
+        {
+            road.SceneObject.SetActive(true);
+            yield return road.StartProgressSequence(false, true, false);
+        }
+        if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock())
+        {
+            chests.SceneObject.SetActive(true);
+            if (progress.CheckDailyChestUIReward()) yield return chests.StartChestSequence(false);
+            else chests.InstantUpdate();
+        }
+        SkipRequested = false;
+    }
+
+    /// <summary>At start-up: a trophy gain never shown is shown now, the daily chests are drawn, and a due login reward opens.</summary>
+    IEnumerator MenuPagesAtStartup()
+    {
+        ProgressManager? progress = ProgressManager.Instance;
+        if (progress is null || Menu is not { } menu) yield break;
+        if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState()) yield return road.StartProgressSequence(true, true, true);
+        if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock()) yield return chests.StartChestSequence(true);
+        if (progress.CheckDailyLoginReward()) OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI);
     }
 
     IEnumerator CompletedBuildings()

@@ -14,6 +14,8 @@ public sealed class ScrollLeaderboard : Behaviour
     public const string RowTemplate = "LeaderBoard_Element";
 
     public RecyclingList? scrollView;
+    /// <summary>The row the list's rows are made from (kept hidden).</summary>
+    public LeaderboardElement? rowTemplate;
     public LeaderboardElement? copyElement;
     public int offset = 10;
 
@@ -24,6 +26,11 @@ public sealed class ScrollLeaderboard : Behaviour
 
     public bool IsInAnimation => isInAnimation;
     public IReadOnlyList<RankingUIElement>? Rows => m_enemies;
+
+    protected override void Awake()
+    {
+        if (scrollView is not null && rowTemplate is not null) scrollView.AddTemplate(RowTemplate, rowTemplate.SceneObject);
+    }
 
     public void Init() => initScrollView(false);
 
