@@ -20,6 +20,7 @@ public static class GameEntry
         CellEffectsScene.Register();
         SpellsScene.Register();
         ShopScene.Register();
+        MenuPagesScene.Register();
     }
 
     static void BuildStartScene(World world)

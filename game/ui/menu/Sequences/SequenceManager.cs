@@ -161,7 +161,14 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
         {
             OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
             yield return null;
-            while (director.HasOpenPanel<PopUpLeaderBoard>()) yield return null;
+            if (director.GetCurrentActivePanel() is PopUpLeaderBoard popup)
+            {
+                // The climb plays, holds a moment, and the popup closes itself.
+                yield return null;
+                while (popup.IsAlive && popup.IsAnimating) yield return null;
+                yield return new WaitForSecondsRealtime(1.2f);
+                if (ReferenceEquals(director.GetCurrentActivePanel(), popup)) director.closeUIPanelLogic_INSTATNT();
+            }
         }
         if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState())
         {

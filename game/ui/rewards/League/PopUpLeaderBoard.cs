@@ -13,6 +13,9 @@ public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
 
     public void InitScreen() => init();
 
+    /// <summary>The list is still being set up or the climb still plays.</summary>
+    public bool IsAnimating => m_scrollLeaderboard is { IsBusy: true };
+
     public void init()
     {
         m_scrollLeaderboard?.initScrollView(true);

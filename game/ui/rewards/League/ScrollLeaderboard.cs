@@ -25,6 +25,7 @@ public sealed class ScrollLeaderboard : Behaviour
     [NoClone] Routine? setup;
 
     public bool IsInAnimation => isInAnimation;
+    public bool IsBusy => isInAnimation || setup is not null;
     public IReadOnlyList<RankingUIElement>? Rows => m_enemies;
 
     protected override void Awake()

@@ -1,0 +1,52 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// The game started in the main menu as a player who has played six matches in arena 2 with a trophy
+/// gain still to show, for looking at the menu's pages. BASTIONFRAY_PAGE picks what opens: "road"
+/// (the play page, default), "league", "map" (the world map), "login" (the daily login), "profile".
+/// </summary>
+internal static class MenuPagesScene
+{
+    public const string Name = "menu-pages";
+
+    public static void Register() => Scenes.Register(Name, world =>
+    {
+        GameWiring.BeforeRoot(world.Services);
+        GameDataManager root = GameRoot.Build();
+        GameWiring.AfterRoot(root);
+        root.SceneObject.AddComponent<DemoPlayer>();
+    });
+
+    sealed class DemoPlayer : Behaviour
+    {
+        bool prepared, opened;
+        int frames;
+
+        protected override void Update()
+        {
+            if (!prepared && GameDataManager.Instance?.ProgressSave is { PlayerInfo: { } info } save)
+            {
+                prepared = true;
+                save.PlayedMatches = Math.Max(save.PlayedMatches, 6);
+                info.PlayerLevel = Math.Max(info.PlayerLevel, 2);
+                info.VictoryPoints = Math.Max(info.VictoryPoints, BalancingDataHandler.Instance.GetMaxPoints(1) + 40);
+                save.PreviousVictoryPoints = Math.Min(save.PreviousVictoryPoints, info.VictoryPoints - 25);
+                if (string.IsNullOrEmpty(info.PlayerName) || info.PlayerName.StartsWith("Player", StringComparison.Ordinal)) info.PlayerName = "<color=red>Ada</color>";
+                save.ChangeData();
+            }
+            if (opened || !LoadingManager.IsLoadingComplete || ++frames < 30) return;
+            opened = true;
+            string page = Environment.GetEnvironmentVariable("BASTIONFRAY_PAGE") ?? "road";
+            UIDirector? director = UIDirector.Instance;
+            switch (page)
+            {
+                case "league": (director?.MainMenuePanel as MainMenueUI)?.m_swipeMenue?.ScrollToPage(1); break;
+                case "map": OWKEventManager.TriggerEvent(EventName.OpenWorldMapUI); break;
+                case "login": OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI); break;
+                case "profile": OWKEventManager.TriggerEvent(EventName.OpenProfilEdit); break;
+            }
+        }
+    }
+}
