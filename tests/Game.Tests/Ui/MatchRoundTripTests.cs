@@ -33,7 +33,12 @@ public sealed class MatchRoundTripTests
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
         SequenceManager sequences = SequenceManager.Instance!;
         Assert.True(sequences.IsPresentationRunning);
-        Assert.True(f.RunUntil(() => !sequences.IsPresentationRunning, 3000));
+        // The player closes every reward screen the trophy road and the daily chest open on the way.
+        Assert.True(f.RunUntil(() =>
+        {
+            if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            return !sequences.IsPresentationRunning;
+        }, 6000));
         Assert.True(director.IsInMainMenu);
         Assert.Null(mode.PreGainRessources);
         Assert.Equal(PlayerInventory.GetItem(InventoryItemType.Coins), director.ResourceBar!.Displayed(InventoryItemType.Coins));

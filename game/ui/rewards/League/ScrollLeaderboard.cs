@@ -28,7 +28,7 @@ public sealed class ScrollLeaderboard : Behaviour
     public bool IsBusy => isInAnimation || setup is not null;
     public IReadOnlyList<RankingUIElement>? Rows => m_enemies;
 
-    protected override void Awake()
+    void EnsureRowTemplate()
     {
         if (scrollView is not null && rowTemplate is not null) scrollView.AddTemplate(RowTemplate, rowTemplate.SceneObject);
     }
@@ -53,6 +53,7 @@ public sealed class ScrollLeaderboard : Behaviour
         yield return null;
         if (scrollView is null || RankingManager.Instance is not { } ranking) yield break;
         m_enemies = ranking.GetRankingUIElements();
+        EnsureRowTemplate();
         if (!isListInitialized)
         {
             scrollView.Init(m_enemies.Count, OnGetItemByIndex);
@@ -72,6 +73,17 @@ public sealed class ScrollLeaderboard : Behaviour
         setup = null;
     }
 
+    /// <summary>Shows <paramref name="rows"/> and plays the climb between two of them.</summary>
+    internal IEnumerator ShowClimb(List<RankingUIElement> rows, int origin, int target)
+    {
+        m_enemies = rows;
+        EnsureRowTemplate();
+        scrollView!.Init(rows.Count, OnGetItemByIndex);
+        isListInitialized = true;
+        yield return null;
+        yield return ClimbAnimation(origin, target);
+    }
+
     IEnumerator ClimbAnimation(int origin, int target)
     {
         RecyclingList list = scrollView!;
@@ -84,6 +96,7 @@ public sealed class ScrollLeaderboard : Behaviour
         isInAnimation = true;
         list.JumpTo(origin, offset);
         list.RefreshShownItems();
+        yield return null;
         yield return null;
         if (list.GetShownItem(origin) is not { } originRow || copyElement is null)
         {
