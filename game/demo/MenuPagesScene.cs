@@ -21,6 +21,8 @@ internal static class MenuPagesScene
 
     sealed class DemoPlayer : Behaviour
     {
+        static string Page => Environment.GetEnvironmentVariable("BASTIONFRAY_PAGE") ?? "road";
+
         bool prepared, opened;
         int frames;
 
@@ -34,13 +36,13 @@ internal static class MenuPagesScene
                 info.VictoryPoints = Math.Max(info.VictoryPoints, BalancingDataHandler.Instance.GetMaxPoints(1) + 40);
                 save.PreviousVictoryPoints = Math.Min(save.PreviousVictoryPoints, info.VictoryPoints - 25);
                 if (string.IsNullOrEmpty(info.PlayerName) || info.PlayerName.StartsWith("Player", StringComparison.Ordinal)) info.PlayerName = "<color=red>Ada</color>";
+                if (Page != "login") save.DailyLoginTick = DateTime.MaxValue.Ticks;
                 save.ChangeData();
             }
             if (opened || !LoadingManager.IsLoadingComplete || ++frames < 30) return;
             opened = true;
-            string page = Environment.GetEnvironmentVariable("BASTIONFRAY_PAGE") ?? "road";
             UIDirector? director = UIDirector.Instance;
-            switch (page)
+            switch (Page)
             {
                 case "league": (director?.MainMenuePanel as MainMenueUI)?.m_swipeMenue?.ScrollToPage(1); break;
                 case "map": OWKEventManager.TriggerEvent(EventName.OpenWorldMapUI); break;

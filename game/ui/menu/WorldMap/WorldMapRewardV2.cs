@@ -42,8 +42,10 @@ public sealed class WorldMapRewardV2 : Behaviour
         unlockHero = info.FeatureType == ProgressFeatureType.UnlockHero;
         if (resourceIcon is not null && ItemFactory.Instance is { } catalogue)
         {
-            resourceIcon.Sprite = catalogue.GetProgressIcon(info) ?? resourceIcon.Sprite;
+            Sprite? icon = catalogue.GetProgressIcon(info);
+            resourceIcon.Sprite = icon;
             resourceIcon.PreserveAspect = true;
+            resourceIcon.SceneObject.SetActive(icon is not null);
         }
         if (resourceAmount is not null)
         {

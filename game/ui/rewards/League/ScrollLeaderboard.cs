@@ -25,7 +25,7 @@ public sealed class ScrollLeaderboard : Behaviour
     [NoClone] Routine? setup;
 
     public bool IsInAnimation => isInAnimation;
-    public bool IsBusy => isInAnimation || setup is not null;
+    public bool IsBusy => isInAnimation || setup is not null || pendingSetup;
     public IReadOnlyList<RankingUIElement>? Rows => m_enemies;
 
     void EnsureRowTemplate()
@@ -35,10 +35,27 @@ public sealed class ScrollLeaderboard : Behaviour
 
     public void Init() => initScrollView(false);
 
+    bool pendingSetup, pendingAnimation;
+
     public void initScrollView(bool withAnimation)
     {
         StopRoutine(setup);
+        setup = null;
+        if (!IsActiveAndEnabled)
+        {
+            // Asked while the page is still being shown: set up once this list is active too.
+            pendingSetup = true;
+            pendingAnimation = withAnimation;
+            return;
+        }
         setup = StartRoutine(ScrollLeaderboardRoutine(withAnimation));
+    }
+
+    protected override void OnEnable()
+    {
+        if (!pendingSetup) return;
+        pendingSetup = false;
+        initScrollView(pendingAnimation);
     }
 
     public void initScrollViewWithRankAnim(int oldIndex, int targetIndex) { }
