@@ -7,7 +7,7 @@ namespace Bastionfray.Game;
 /// Runs the menu's presentation sequences one at a time with the menu's input locked: the start-up
 /// sequence and the return from a match behind the loading screen, followed by the resource flight.
 /// </summary>
-public sealed class SequenceManager : Behaviour, IMenuSequences
+public sealed partial class SequenceManager : Behaviour, IMenuSequences
 {
     /// <summary>The loading screen of the return from a match stays at least this long (unscaled seconds).</summary>
     public const float MinimumReturnLoadingSeconds = 4f;
@@ -47,13 +47,25 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
 
     public void ResetCompletedSequenceState() => HasCompletedStartupSequence = true;
 
-    public void SendCardCollection() { }
+    /// <summary>The "card_collection" event: the average level and number of the owned heroes, and each hero's cards.</summary>
+    public void SendCardCollection()
+    {
+        if (ProgressManager.Instance is not { } progress || World.Services.Get<IProgressionAnalytics>() is not { } analytics) return;
+        analytics.SendCustomEvent("card_collection", new Dictionary<string, object?>
+        {
+            ["avg_available_card_levels"] = progress.GetAvgHeroLevel(),
+            ["total_unlocked_cards"] = progress.GetAvailableHeros().Count,
+            ["cards"] = progress.GetHeroSummary().ToList(),
+        });
+    }
 
     UIDirector? Director => World.Services.Get<IUiDirector>() as UIDirector;
 
     public void StartUpSequence()
     {
         if (presentationSequenceRunning) return;
+        CancelGiftCheck();
+        StartMenuVisit();
         IsStartupNavigationBlocked = true;
         HasCompletedStartupSequence = false;
         isStartupSequenceRunning = true;
@@ -69,10 +81,14 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
         IsInSequence = false;
         isStartupSequenceSkipable = false;
         yield return MenuPagesAtStartup();
+        yield return ShowAutomaticOffer(true, false);
         yield return CompletedBuildings();
+        yield return RestoreMissingForgePassStars();
         isStartupSequenceRunning = false;
         HasCompletedStartupSequence = true;
         IsStartupNavigationBlocked = false;
+        CheckTutorialUnlockFallback();
+        giftCheckPending = true;
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
     }
 
@@ -80,6 +96,8 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
     public void MatchSequence()
     {
         if (presentationSequenceRunning) return;
+        CancelGiftCheck();
+        StartMenuVisit();
         isMatchSequenceSkipable = true;
         IsInSequence = true;
         Director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
@@ -143,8 +161,11 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
         yield return MenuPagesAfterMatch();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         isMatchSequenceSkipable = false;
+        yield return ShowAutomaticOffer(false, false);
         yield return CompletedBuildings();
         IsInSequence = false;
+        CheckTutorialUnlockFallback();
+        giftCheckPending = true;
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
         if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
         SkipRequested = false;
@@ -181,6 +202,7 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
             if (progress.CheckDailyChestUIReward()) yield return chests.StartChestSequence(false);
             else chests.InstantUpdate();
         }
+        if (RankingManager.Instance?.TryPresentLeagueReceipt() == true) yield return UIDirector.WaitForRewardScreens();
         SkipRequested = false;
     }
 
@@ -245,6 +267,8 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
     /// <summary>Stops every presentation before a save is replaced or reset, leaving the menu free: no marker, no handle, no navigation block, no lock.</summary>
     public void ResetForNewGame()
     {
+        CancelGiftCheck();
+        ResetAutomaticOfferSession();
         Routine? running = presentationSequence;
         presentationSequence = null;
         StopAllRoutines();
@@ -259,8 +283,12 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
         if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
     }
 
+    protected override void OnDisable() => CancelGiftCheck();
+
     protected override void Update()
     {
+        CheckNewOffers();
+        TryCheckPendingGifts();
         if (!(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
         if (Input.GetMouseButtonDown(MouseButton.Left) && (GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= 3)
             SkipRequested = true;
