@@ -110,6 +110,7 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
+        page.SceneObject.AddComponent<MenuePlayUI>();
         menu.playerProgressUI = MenuWidgetsTemplate.BuildTrophyRoad(page.Transform, new Vector2(0.5f, 0.9f));
         menu.dailyChestUI = MenuWidgetsTemplate.BuildDailyChests(page.Transform, new Vector2(0.5f, 0.72f));
         RectTransform trophyStart = RectTransform.Create("TrophyStart", page.Transform);
