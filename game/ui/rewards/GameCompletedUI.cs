@@ -8,7 +8,7 @@ namespace Bastionfray.Game;
 /// The screen after a match: books the result into the player's progress, grants the match
 /// rewards straight into the inventory, and on continue leaves the match for the menu.
 /// </summary>
-public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
+public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 {
     public const string WinPlacement = "win_game_free";
     public const string LosePlacement = "lose_game_free";
@@ -83,6 +83,9 @@ public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
 
         GameDataManager.Instance?.ProgressSave?.ChangeData();
         DisconnectGroup?.SetActive(false);
+        ShowMVP = !progress.GetFirstGamesNoRewardState() && progress.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
+        SetupMVP(won);
+        PlayMVPIntroAnimation();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials.",
             won ? "won" : "lost", m_trophyChange, m_matchGoldReward, m_matchWoodReward));
     }

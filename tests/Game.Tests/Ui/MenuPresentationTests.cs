@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
@@ -102,5 +103,49 @@ public sealed class MenuPresentationTests
         Assert.True(f.Run.RunUntil(() => repair.IsDone, 100));
 
         Assert.Equal(released, EventSystem.Current.InputLock.Allowed.Count == 0);
+    }
+}
+
+/// <summary>The result screen's entrance and its MVP panel.</summary>
+public sealed class ResultPresentationTests
+{
+    static RectTransform Rect(string name, Transform? parent = null)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        return rt;
+    }
+
+    [Fact]
+    public void Entrance_PopsTheRewardsAQuarterSecondApart_AndTheButtonsLast_AndDisablingRestoresTheRestPose()
+    {
+        using var f = new GameFixture();
+        RectTransform root = Rect("Result");
+        root.SceneObject.SetActive(false);
+        GameCompletedUIAnimator entrance = root.SceneObject.AddComponent<GameCompletedUIAnimator>();
+        entrance.mainPanel = Rect("Panel", root.Transform);
+        entrance.mainPanelCanvasGroup = entrance.mainPanel.SceneObject.AddComponent<CanvasGroup>();
+        for (int i = 0; i < 3; i++) entrance.rewardItems.Add(Rect("Item" + i, entrance.mainPanel.Transform));
+        entrance.continueButton = Rect("Continue", entrance.mainPanel.Transform).Transform;
+        root.SceneObject.SetActive(true);
+        float start = Time.GameTime;
+        bool Popped(Transform t) => t.LocalScale.X > 0.01f;
+        bool RunTo(float seconds)
+        {
+            for (int i = 0; i < 400 && Time.GameTime - start < seconds; i++) f.Frame();
+            return Time.GameTime - start >= seconds;
+        }
+
+        Assert.True(RunTo(0.6f));
+        Assert.Equal([true, false, false], entrance.rewardItems.Select(r => Popped(r.Transform)));
+        Assert.True(RunTo(0.85f));
+        Assert.Equal([true, true, false], entrance.rewardItems.Select(r => Popped(r.Transform)));
+        Assert.True(RunTo(1.9f));
+        Assert.False(Popped(entrance.continueButton));
+
+        root.SceneObject.SetActive(false);
+        Assert.Equal(1f, entrance.mainPanelCanvasGroup.Alpha);
+        Assert.All(entrance.rewardItems, r => Assert.Equal(Vector3.One, r.Transform.LocalScale));
+        Assert.Equal(Vector3.One, entrance.continueButton.LocalScale);
+        Assert.Equal(Vector2.Zero, entrance.mainPanel.AnchoredPosition);
     }
 }
