@@ -132,6 +132,8 @@ public static class MainMenuTemplate
             UiBuild.Place(button.RectTransform, new Vector2((i + 0.5f) / clicks.Length, 0.5f), new Vector2(200, 150));
             button.OnClick.AddListener(clicks[i]);
             swipe.menueButtonsBGS.Add(button.GetComponent<UiImage>()!);
+            button.SceneObject.AddComponent<UIBounce>().targets.Add(button.RectTransform);
+            button.SceneObject.AddComponent<UIWobble>().targets.Add(button.RectTransform);
             UiImage locked = UiBuild.Image(button.Transform, "Locked", new Color(0f, 0f, 0f, 0.55f), UiBuild.Rounded);
             locked.RectTransform.Stretch();
             locked.RaycastTarget = false;

@@ -116,6 +116,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         if (editing || !unlocked)
         {
             FloatingText(editing ? "YouAreInCastleEdit" : "NotAvailableYet");
+            m_swipeMenue?.PlayClickEffects(page, false);
             return;
         }
         m_swipeMenue?.ScrollToPage(page);
