@@ -111,3 +111,24 @@ public sealed class AnimationWidgetTests
         Assert.Equal([0.5f, 0.5f, 1f, 1f], mesh.Vertices.Select(v => v.Uv.X));
     }
 }
+
+/// <summary>A daily login card's motion.</summary>
+public sealed class DailyCardAnimationTests
+{
+    [Fact]
+    public void AClaimableCard_SparklesEveryThreeAndAHalfSeconds_AndRestsWhenNoLongerClaimable()
+    {
+        using var f = new GameFixture();
+        RectTransform card = RectTransform.Create("Card");
+        DailyRewardAnimator animator = card.SceneObject.AddComponent<DailyRewardAnimator>();
+        animator.rewardIcon = RectTransform.Create("Icon", card.Transform);
+        animator.SetClaimable(true);
+        float start = Time.UnscaledTime;
+        for (int i = 0; i < 2000 && Time.UnscaledTime - start < 11f; i++) f.Frame();
+        Assert.Equal(3, animator.SparklesPlayed);
+
+        animator.SetClaimable(false);
+        Assert.Equal(Vector2.Zero, animator.rewardIcon.AnchoredPosition);
+        Assert.Equal(Vector3.One, animator.rewardIcon.Transform.LocalScale);
+    }
+}

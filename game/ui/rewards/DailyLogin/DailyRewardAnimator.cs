@@ -10,6 +10,7 @@ public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPoint
 {
     public RectTransform? rewardIcon, checkmark;
     public Graphic? claimGlow;
+    public ParticleSystem? sparkle;
     public float popDuration = 0.24f, shineInterval = 3.5f, idleLift = 8f, idleScale = 1.08f, idleDuration = 0.8f;
 
     Vector3 cardScale = Vector3.One, iconScale = Vector3.One, checkScale = Vector3.One;
@@ -17,6 +18,9 @@ public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPoint
     Color glowColor = Color.White;
     bool claimable, captured;
     [NoClone] Tween? pressTween, rewardTween, glowTween, idleTween;
+    [NoClone] Routine? idleRoutine;
+
+    public int SparklesPlayed { get; private set; }
 
     public bool Claimable => claimable;
 
@@ -48,10 +52,30 @@ public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPoint
         }
         if (claimGlow is not null)
             glowTween = claimGlow.TweenAlpha(glowColor.A * 0.55f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        idleRoutine = StartRoutine(Shine());
+    }
+
+    IEnumerator Shine()
+    {
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(shineInterval);
+            PlaySparkle();
+        }
+    }
+
+    public void PlaySparkle()
+    {
+        SparklesPlayed++;
+        if (sparkle is null) return;
+        sparkle.SceneObject.SetActive(true);
+        foreach (ParticleSystem particles in sparkle.GetComponentsInChildren<ParticleSystem>(true)) particles.Play();
     }
 
     public void StopIdle()
     {
+        StopRoutine(idleRoutine);
+        idleRoutine = null;
         Kill(ref idleTween);
         Kill(ref glowTween);
         if (rewardIcon is not null)
@@ -60,6 +84,12 @@ public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPoint
             rewardIcon.Transform.LocalScale = iconScale;
         }
         if (claimGlow is not null) claimGlow.Color = glowColor;
+        if (sparkle is not null)
+            foreach (ParticleSystem particles in sparkle.GetComponentsInChildren<ParticleSystem>(true))
+            {
+                particles.Stop();
+                particles.Clear();
+            }
     }
 
     public IEnumerator PlayRewardPop()
@@ -68,6 +98,7 @@ public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPoint
         World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
         Kill(ref pressTween);
         Transform.LocalScale = cardScale;
+        PlaySparkle();
         Kill(ref rewardTween);
         if (rewardIcon is null) yield break;
         rewardTween = Tweens.Sequence()
