@@ -36,11 +36,11 @@ public static class MenuScreensTemplates
         return (root, card);
     }
 
-    static Button Close(Transform parent, Action onClick, Vector2 anchor, Vector2 offset)
+    /// <summary>The close button; each copy of the screen connects it by its name when it wakes.</summary>
+    static Button Close(Transform parent, Vector2 anchor, Vector2 offset)
     {
         Button close = UiBuild.Button(parent, "BTN_Close", "X", Color.FromBytes(200, 70, 60), new Vector2(100, 100), 54f);
         UiBuild.Place(close.RectTransform, anchor, new Vector2(100, 100), offset);
-        close.OnClick.AddListener(onClick);
         return close;
     }
 
@@ -48,7 +48,7 @@ public static class MenuScreensTemplates
     {
         (RectTransform root, UiImage card) = Frame(LeaguePopup, new Vector2(1000, 1500), "SingleWords/League", "League");
         PopUpLeaderBoard popup = root.SceneObject.AddComponent<PopUpLeaderBoard>();
-        Close(card.Transform, popup.OnCloseButtonClick, new Vector2(1f, 1f), new Vector2(-60, -60));
+        Close(card.Transform, new Vector2(1f, 1f), new Vector2(-60, -60));
         popup.TimerText = MenuWidgetsTemplate.Text(card.Transform, "Timer", new Vector2(0.5f, 0.88f), new Vector2(900, 56), 40f, Soft);
         popup.m_scrollLeaderboard = MenuWidgetsTemplate.BuildList(card.Transform, new Vector2(0.5f, 0.44f), new Vector2(940, 1160));
         return root.SceneObject;
@@ -115,7 +115,7 @@ public static class MenuScreensTemplates
     {
         (RectTransform root, UiImage card) = Frame(Profile, new Vector2(1000, 1400), "SingleWords/Profile", "Profile");
         EditPlayerProfilUI screen = root.SceneObject.AddComponent<EditPlayerProfilUI>();
-        Close(card.Transform, screen.CloseEdit, new Vector2(1f, 1f), new Vector2(-60, -60));
+        Close(card.Transform, new Vector2(1f, 1f), new Vector2(-60, -60));
         UiImage field = UiBuild.Image(card.Transform, "NameField", Color.FromBytes(24, 28, 42), UiBuild.Rounded);
         UiBuild.Place(field.RectTransform, new Vector2(0.5f, 0.83f), new Vector2(820, 120));
         InputField input = field.SceneObject.AddComponent<InputField>();
@@ -123,7 +123,6 @@ public static class MenuScreensTemplates
         text.RectTransform.Stretch();
         input.TextComponent = text;
         input.CharacterLimit = PlayerNameRules.MaxCharacters;
-        input.OnEndEdit.AddListener(_ => screen.FinishEdit());
         screen.EditNameText = input;
 
         UiImage viewport = UiBuild.Image(card.Transform, "Portraits", new Color(0f, 0f, 0f, 0.25f), UiBuild.Rounded);
@@ -185,7 +184,7 @@ public static class MenuScreensTemplates
         map.scrollRect = scroll;
         Label title = MainMenuTemplate.Localized(root.Transform, "Title", "SingleWords/WorldMap", "World map", 70f);
         UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.95f), new Vector2(800, 110));
-        Close(root.Transform, map.OnBackToMenueButtonClick, new Vector2(1f, 0.95f), new Vector2(-80, 0));
+        Close(root.Transform, new Vector2(1f, 0.95f), new Vector2(-80, 0));
 
         map.sectionPrefab = Section(root.Transform, "SectionTemplate", false);
         map.infiniteSectionPrefab = Section(root.Transform, "InfiniteSectionTemplate", true);

@@ -99,5 +99,4 @@ public sealed partial class GameCompletedUI
         m_mvpIntroSequence = null;
     }
 
-    protected override void OnDisable() => KillMVPIntroAnimation();
 }

@@ -29,7 +29,11 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public int MatchWoodReward => m_matchWoodReward;
     public int TrophyChange => m_trophyChange;
 
-    protected override void Awake() => WireButton("BTN_Continue", OnContinueButtonClick);
+    protected override void Awake()
+    {
+        WireButton("BTN_Continue", OnContinueButtonClick);
+        WireButton(DoubleRewardButtonName, OnDoubleRewardButtonClick);
+    }
 
     public void init(bool hasWon)
     {
@@ -48,6 +52,8 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         TrackingStatData tracking = progress.GetTrackingData();
         tracking.pvpstreak = won ? Math.Max(tracking.pvpstreak, 0) + 1 : Math.Min(tracking.pvpstreak, 0) - 1;
         m_matchHasWon = won;
+        m_matchRewardDoubled = false;
+        RefreshDailyLimitLabel();
         RvAdButton?.SetActive(false);
         if (won) progress.IncreaseOverallWonMatches();
         tracking.game_count_in_arena++;
@@ -135,6 +141,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         analytics?.SendItemTransaction(InventoryItemType.Coins, m_matchGoldReward, true, placement, "");
         analytics?.SendItemTransaction(InventoryItemType.BuildMaterials, m_matchWoodReward, true, placement, "");
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        ConfigureDoubleMatchRewardOffer(progress);
     }
 
     static void CountHeroWins(ProgressManager progress)
@@ -154,8 +161,22 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         if (label is not null) label.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Leaves the match and hands over to the menu.</summary>
+    /// <summary>Leaves the match, after an interstitial when the remote rule allows one for this result.</summary>
     public void OnContinueButtonClick()
+    {
+        if (RemoteConfigLoader.IsInterStitialsActiv() && RemoteConfigLoader.CheckTriggerWinState(m_matchHasWon)
+            && World.Services.Get<IInterstitialAds>() is { } ads)
+        {
+            void ShowAd() => ads.ShowInterstitial(InterstitialPlacement, LeaveMatch);
+            if (ProgressManager.Instance is { } progress && !progress.NoAdsIsActiv() && progress.IsFirstInterstitial())
+                OWKEventManager.TriggerEventGeneric(EventName.OpenUpcomingFsAdUI, [new EventArgSpec<Action>(LeaveMatch), new EventArgSpec<Action>(ShowAd)]);
+            else ShowAd();
+            return;
+        }
+        LeaveMatch();
+    }
+
+    void LeaveMatch()
     {
         if (World.Services.Get<IModeFlow>() is { } mode)
         {

@@ -58,6 +58,17 @@ public static class RewardScreenTemplates
         caption.GetComponent<LocalizedLabel>()!.Fallback = "Continue";
 
         BuildMvp(panel.Transform, screen);
+        Button twice = UiBuild.Button(panel.Transform, "BTN_DoubleReward", "x2", Color.FromBytes(90, 200, 120), new Vector2(220, 120), 60f);
+        UiBuild.Place(twice.RectTransform, new Vector2(0.85f, 0f), new Vector2(220, 120), new Vector2(0, 130));
+        twice.SceneObject.SetActive(false);
+        screen.RvAdButton = twice.SceneObject;
+        Label left = UiBuild.Text(twice.Transform, "DailyLimitText", "", 28f, Color.White);
+        UiBuild.Place(left.RectTransform, new Vector2(0.5f, 0f), new Vector2(260, 40), new Vector2(0, -26));
+        screen.DailyLimitText = left;
+        Label doubled = UiBuild.Text(rewards.Transform, "Doubled", "x2", 64f, Accent);
+        UiBuild.Place(doubled.RectTransform, new Vector2(1f, 1f), new Vector2(120, 80));
+        doubled.SceneObject.SetActive(false);
+        screen.DoubleRewardMarker.Add(doubled.SceneObject);
         GameCompletedUIAnimator entrance = root.SceneObject.AddComponent<GameCompletedUIAnimator>();
         entrance.mainPanel = panel.RectTransform;
         entrance.mainPanelCanvasGroup = panel.SceneObject.AddComponent<CanvasGroup>();

@@ -18,6 +18,13 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 
     static PlayerInfo? Player => GameDataManager.Instance?.ProgressSave?.PlayerInfo;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        WireButton("BTN_Close", CloseEdit);
+        EditNameText?.OnEndEdit.AddListener(_ => FinishEdit());
+    }
+
     public void InitScreen() => InitUI();
 
     public void InitUI()

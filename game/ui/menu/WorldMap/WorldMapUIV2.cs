@@ -31,6 +31,12 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
     public WorldMapSectionV2? FocusSection { get; private set; }
     public bool IsGliding => openingScrollActive;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        WireButton("BTN_Close", OnBackToMenueButtonClick);
+    }
+
     public void InitUI()
     {
         openingScrollActive = false;

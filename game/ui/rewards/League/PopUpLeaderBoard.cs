@@ -11,6 +11,12 @@ public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
     public List<LeaderboardRewardElement> leaderboardRewardElementTop20 = [];
     public List<LeaderboardRewardElement> leaderboardRewardElementTop50 = [];
 
+    protected override void Awake()
+    {
+        base.Awake();
+        WireButton("BTN_Close", OnCloseButtonClick);
+    }
+
     public void InitScreen() => init();
 
     /// <summary>The list is still being set up or the climb still plays.</summary>
