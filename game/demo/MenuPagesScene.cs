@@ -40,6 +40,8 @@ internal static class MenuPagesScene
                 save.ChangeData();
             }
             if (opened || !LoadingManager.IsLoadingComplete || ++frames < 30) return;
+            // The start-up presentations (the trophy road with its rewards) come first.
+            if (SequenceManager.Instance is not { HasCompletedStartupSequence: true, IsPresentationRunning: false } || UIDirector.Instance is { HasOpenRewardWindow: true }) return;
             opened = true;
             UIDirector? director = UIDirector.Instance;
             switch (Page)

@@ -45,22 +45,35 @@ public sealed class MenuePlayUI : Behaviour
         CancelCameraRotation();
         m_slotTapCandidate = false;
         m_cameraIdleTime = 0f;
-        if (!enable) return;
+        m_needsCameraSetup = enable;
+        if (enable) TrySetUpCameras();
+    }
+
+    bool m_needsCameraSetup;
+
+    /// <summary>Takes the menu cameras once they and the player's castle exist: the page may show before the scene is built.</summary>
+    void TrySetUpCameras()
+    {
         CameraBehavior? cameras = CameraBehavior.Instance;
-        menueCamera = cameras?.ManueCam;
-        rotationCamera = cameras?.MenueRotationCam;
-        if (menueCamera is not null && rotationCamera is not null)
+        if (cameras?.ManueCam is null || cameras.MenueRotationCam is null || World.Services.Get<CastleSpawnManager>()?.PlayerCastleContainer is null) return;
+        m_needsCameraSetup = false;
+        menueCamera = cameras.ManueCam;
+        rotationCamera = cameras.MenueRotationCam;
+        rotationCamera.Transform.SetPositionAndRotation(menueCamera.Transform.Position, menueCamera.Transform.Rotation);
+        rotationCamera.Transform.LocalScale = menueCamera.Transform.LocalScale;
+        rotationCamera.Lens = menueCamera.Lens;
+        rotationCamera.Follow = menueCamera.Follow;
+        rotationCamera.LookAt = menueCamera.LookAt;
+        // The orbit starts from what is on screen: the menu stage frames the castle with the main camera itself.
+        if (cameras.MainCamera is { IsAlive: true } main)
         {
-            rotationCamera.Transform.SetPositionAndRotation(menueCamera.Transform.Position, menueCamera.Transform.Rotation);
-            rotationCamera.Transform.LocalScale = menueCamera.Transform.LocalScale;
-            rotationCamera.Lens = menueCamera.Lens;
-            rotationCamera.Follow = menueCamera.Follow;
-            rotationCamera.LookAt = menueCamera.LookAt;
+            rotationCamera.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
+            rotationCamera.Lens = rotationCamera.Lens with { FieldOfView = main.FieldOfView };
         }
         m_rotationCameraActive = false;
         m_orbitPivot = OrbitPivot();
         InitAutoRotation();
-        cameras?.SetToMenuCam();
+        cameras.SetToMenuCam();
     }
 
     public void CancelCameraRotation()
@@ -119,7 +132,8 @@ public sealed class MenuePlayUI : Behaviour
             m_slotTapCandidate = false;
             return;
         }
-        if (!freeCameraRotationEnabled || rotationCamera is null || InputHandler.Instance is not { } input)
+        if (freeCameraRotationEnabled && m_needsCameraSetup) TrySetUpCameras();
+        if (!freeCameraRotationEnabled || m_needsCameraSetup || rotationCamera is null || InputHandler.Instance is not { } input)
         {
             CancelCameraRotation();
             m_slotTapCandidate = false;
