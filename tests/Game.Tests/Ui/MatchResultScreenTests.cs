@@ -75,25 +75,11 @@ public sealed class MatchResultScreenTests
         Assert.Equal(60, PlayerInventory.GetItem(InventoryItemType.Coins));
     }
 
-    sealed class PlacementLog : IProgressionAnalytics
-    {
-        public List<string> Placements { get; } = [];
-        public void SendItemTransaction(InventoryItemType item, int amount, bool isIn, string placement, string subplacement) => Placements.Add(placement);
-        public void SendCardUnlock(string category, string name, string? rarity, string source) { }
-        public void SendCustomEvent(string eventName, Dictionary<string, object?> data) { }
-        public void TrackAdjustArenaCompletion(int completedArena) { }
-        public void SendItemHeroCardTransaction(HeroType hero, int amount, bool isIn, string placement, string subplacement) { }
-        public void SendItemSpellCardTransaction(SpellId spell, int amount, bool isIn, string placement, string subplacement) { }
-        public string GetRewardPlacement(TriggerContext context, LootboxType chest) => "";
-        public string GetRewardSuffix(TriggerContext context) => "";
-        public void SendCastleTimer(string eventName, CastleSlotSaveData cell, int? durationSeconds, int? targetLevel, string? completionMethod, bool? rvUsed) { }
-    }
-
     [Fact]
     public void DoubleRewardVideo_DoublesCoinsAndMaterialsOnce_NotTrophies_UnderTheAdFreeKeyWhenNotWatchedThrough()
     {
         using var f = new ProgressionFixture(balancing: s_Balancing);
-        var analytics = new PlacementLog();
+        var analytics = new RecordingAnalytics();
         f.Services.Set<IProgressionAnalytics>(analytics);
         Player.PlayerLevel = 1;
         Player.VictoryPoints = 500;

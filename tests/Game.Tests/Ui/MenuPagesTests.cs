@@ -18,20 +18,6 @@ public sealed class MenuPagesTests
             """{"AR":1,"P":1,"F":2,"IT":0,"A":50,"H":0}""")
         .Text();
 
-    sealed class RecordingAnalytics : IProgressionAnalytics
-    {
-        public List<(string Name, Dictionary<string, object?> Data)> Events { get; } = [];
-        public void SendCustomEvent(string eventName, Dictionary<string, object?> data) => Events.Add((eventName, data));
-        public void SendCardUnlock(string category, string name, string? rarity, string source) { }
-        public void TrackAdjustArenaCompletion(int completedArena) { }
-        public void SendItemTransaction(InventoryItemType item, int amount, bool isIn, string placement, string subplacement) { }
-        public void SendItemHeroCardTransaction(HeroType hero, int amount, bool isIn, string placement, string subplacement) { }
-        public void SendItemSpellCardTransaction(SpellId spell, int amount, bool isIn, string placement, string subplacement) { }
-        public string GetRewardPlacement(TriggerContext context, LootboxType chest) => "trophy_road";
-        public string GetRewardSuffix(TriggerContext context) => "";
-        public void SendCastleTimer(string eventName, CastleSlotSaveData cell, int? durationSeconds, int? targetLevel, string? completionMethod, bool? rvUsed) { }
-    }
-
     [Fact]
     public void GoldChestStep_SendsTheRoadClaim_WithArenaStepChestTypeAndOne()
     {
