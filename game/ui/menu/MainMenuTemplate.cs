@@ -110,7 +110,8 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
-        page.SceneObject.AddComponent<MenuePlayUI>();
+        MenuePlayUI playPage = page.SceneObject.AddComponent<MenuePlayUI>();
+        MenuWidgetsTemplate.BuildPassBadges(page.Transform, playPage);
         menu.playerProgressUI = MenuWidgetsTemplate.BuildTrophyRoad(page.Transform, new Vector2(0.5f, 0.9f));
         menu.dailyChestUI = MenuWidgetsTemplate.BuildDailyChests(page.Transform, new Vector2(0.5f, 0.72f));
         RectTransform trophyStart = RectTransform.Create("TrophyStart", page.Transform);

@@ -132,6 +132,27 @@ public static class MenuWidgetsTemplate
         return segment;
     }
 
+    /// <summary>The forge pass and older battle pass badges at the play page's sides, hidden until their pass runs.</summary>
+    public static void BuildPassBadges(Transform page, MenuePlayUI playPage)
+    {
+        Button forge = UiBuild.Button(page, "ForgePassBadge", "FP", Color.FromBytes(200, 110, 40), new Vector2(150, 150), 54f);
+        UiBuild.Place(forge.RectTransform, new Vector2(0.1f, 0.5f), new Vector2(150, 150));
+        forge.OnClick.AddListener(playPage.ClickOnForgePass);
+        forge.SceneObject.SetActive(false);
+        playPage.ForgePassBadge = forge.SceneObject;
+
+        Button battle = UiBuild.Button(page, "BattlePassBadge", "BP", Color.FromBytes(110, 80, 200), new Vector2(150, 150), 54f);
+        UiBuild.Place(battle.RectTransform, new Vector2(0.9f, 0.5f), new Vector2(150, 150));
+        battle.OnClick.AddListener(playPage.OnBattlePassButtonClick);
+        battle.SceneObject.SetActive(false);
+        playPage.BattlePassBadge = battle.SceneObject;
+        Label time = UiBuild.Text(battle.Transform, "Timer", "", 30f, Color.White);
+        UiBuild.Place(time.RectTransform, new Vector2(0.5f, 0f), new Vector2(200, 40), new Vector2(0, -24));
+        ResetTimerElement timer = time.SceneObject.AddComponent<ResetTimerElement>();
+        timer.Timer = time;
+        playPage.BattlePassTimer = timer;
+    }
+
     public static DailyChestUI BuildDailyChests(Transform parent, Vector2 anchor)
     {
         UiImage card = UiBuild.Image(parent, "DailyChestUI", Pill, UiBuild.Rounded);

@@ -8,7 +8,7 @@ namespace Bastionfray.Game;
 /// orbits the menu's rotation camera around the castle, the camera coasts on after release, and after
 /// a few idle seconds it swings slowly back and forth. A running presentation blocks all of it.
 /// </summary>
-public sealed class MenuePlayUI : Behaviour
+public sealed partial class MenuePlayUI : Behaviour
 {
     public float rotateHoldSeconds = 0.07f;
     public float rotatePixelsPerDegree = 7.5f;
@@ -33,11 +33,24 @@ public sealed class MenuePlayUI : Behaviour
 
     public static bool IsMenuWorldInputBlocked => SequenceManager.Instance is { IsInSequence: true };
 
-    protected override void OnEnable() => InitUI();
+    protected override void OnEnable()
+    {
+        EnablePasses();
+        InitUI();
+    }
 
-    protected override void OnDisable() => SetUIEnabled(false);
+    protected override void OnDisable()
+    {
+        DisablePasses();
+        SetUIEnabled(false);
+    }
 
-    public void InitUI() => SetUIEnabled(true);
+    public void InitUI()
+    {
+        SetUIEnabled(true);
+        UpdateBattlePassBadge();
+        UpdateForgePassBadge();
+    }
 
     public void SetUIEnabled(bool enable)
     {
@@ -122,7 +135,11 @@ public sealed class MenuePlayUI : Behaviour
         m_autoRotationDirection = MathF.Abs(autoRotateDegreesPerSecond) < 1e-6f ? 1f : MathF.Sign(autoRotateDegreesPerSecond);
     }
 
-    protected override void Update() => HandleFreeCameraRotation();
+    protected override void Update()
+    {
+        HandleFreeCameraRotation();
+        UpdatePasses();
+    }
 
     public void HandleFreeCameraRotation()
     {

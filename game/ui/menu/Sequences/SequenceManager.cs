@@ -89,6 +89,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         IsStartupNavigationBlocked = false;
         CheckTutorialUnlockFallback();
         giftCheckPending = true;
+        World.Services.Get<ForgePassProgress>()?.NotifyStartupSequenceCompleted();
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
     }
 
