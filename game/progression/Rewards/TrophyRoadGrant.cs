@@ -43,6 +43,7 @@ public static class TrophyRoadGrant
                 RewardSet chest = PlayerInventory.Instance?.CreateChestRewards((LootboxType)step.ItemType, TriggerContext.TrophyRoad)
                     ?? new RewardSet { lootboxType = (LootboxType)step.ItemType, TriggerContext = TriggerContext.TrophyRoad };
                 receipt = new Receipt(chest, null, 0);
+                progress.IncreaseOverallCollectedChest();
                 rewardType = string.Format(CultureInfo.InvariantCulture, "chest_{0}", (LootboxType)step.ItemType);
                 break;
             case ProgressFeatureType.UnlockSpell:
