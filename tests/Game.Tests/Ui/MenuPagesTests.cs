@@ -56,6 +56,29 @@ public sealed class MenuPagesTests
     }
 
     [Fact]
+    public void AGainAcrossTwoSteps_GrantsBothInRoadOrder_AndTheBarEndsAtTheTrophies()
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        var analytics = new RecordingAnalytics();
+        f.Services.Set<IProgressionAnalytics>(analytics);
+        Save.PlayedMatches = 6;
+        Player.VictoryPoints = 70;
+        Progress.SetPreviousVictoryPoints(10);
+        int cards = Progress.GetHeroSave((HeroType)1).CollectedCards;
+        PlayerProgressUI road = new SceneObject("PlayerProgressUI").AddComponent<PlayerProgressUI>();
+        road.fillDelta = 200f;
+
+        Routine sequence = road.StartRoutine(road.StartProgressSequence(false, false, true));
+        Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600));
+
+        Assert.Equal(2, Progress.GetCurrentArenaStep());
+        Assert.Equal(70, Progress.GetPreviousVictoryPoints());
+        Assert.Equal(cards + 7, Progress.GetHeroSave((HeroType)1).CollectedCards);
+        Assert.Equal(["hero_card", "chest_Gold"], analytics.Events.Where(e => e.Name == TrophyRoadGrant.ClaimEvent).Select(e => (string)e.Data["reward_type"]!));
+        Assert.False(road.progressSequenceRunning);
+    }
+
+    [Fact]
     public void LeagueClimbFrom12To9_ShowsTheFlyingCopyAs13_Then10()
     {
         using var f = new ProgressionFixture();
