@@ -18,7 +18,9 @@ public static class GameEntry
         CastleEditorScene.Register();
         MatchScene.Register();
         CellEffectsScene.Register();
+        TurnEffectsScene.Register();
         SpellsScene.Register();
+        HudControlsScene.Register();
         ShopScene.Register();
         MenuPagesScene.Register();
     }

@@ -3,8 +3,8 @@ using Bastionfray.Engine;
 namespace Bastionfray.Game;
 
 /// <summary>
-/// The game started on the shop page, with monetisation on: the shop, the chest odds, the forge pass
-/// panel and the older battle pass. The player is topped up to 1,000 gems, reaches arena 4 and has
+/// The game started on the main menu's shop page, with monetisation on: the shop, the chest odds, the
+/// forge pass panel and the older battle pass. The player is topped up to 1,000 gems, reaches arena 4 and has
 /// 160 battle pass XP, and each opening of the forge pass earns 20 stars and presents them at once.
 /// </summary>
 internal static class ShopScene
@@ -13,7 +13,6 @@ internal static class ShopScene
 
     public static void Register() => Scenes.Register(Name, world =>
     {
-        world.Services.Set<ITutorialProgress>(new AllTutorialsDone());
         GameWiring.BeforeRoot(world.Services, Show);
         GameWiring.AfterRoot(GameRoot.Build());
     });
@@ -21,21 +20,13 @@ internal static class ShopScene
     static void Show()
     {
         if (UIDirector.Instance is not { MainMenuePanel: { } menu } director) return;
-        UIPanel.FindDescendant(menu.SceneObject, "BTN_Settings")?.SetActive(false);
         PrepareDemoPlayer();
-        director.BattlePassPanel = BattlePassTemplate.Get();
-        director.BattlePassPurchasePanel = BattlePassTemplate.GetPurchase();
         director.RewardUI ??= ShopReceiptPanel.Get();
-
-        ShopUI shop = ShopTemplate.Build(menu.Transform);
-        shop.Transform.SetAsFirstSibling();
-        director.World.Services.Set<IShopScroll>(shop);
-        Transform passes = shop.tabScroll!.sections[0].scrollTarget!.Transform;
-        Button forge = UIPanel.FindDescendant(passes.SceneObject, "ForgePassCard")!.GetComponent<Button>()!;
-        forge.OnClick.AddListener(() => OpenForgePass(director, shop));
-        UIPanel.FindDescendant(passes.SceneObject, "BattlePassCard")!.GetComponent<Button>()!.OnClick.AddListener(() => OWKEventManager.TriggerEvent(EventName.OpenBattlePassUI));
-        shop.SceneObject.SetActive(true);
-        shop.ScrollToRessource(-1);
+        if (menu.GetComponentInChildren<ShopUI>(true) is not { } shop) return;
+        // The forge pass panel opens from the play page; here a tap on the shop's forge pass card opens it.
+        if (UIPanel.FindDescendant(shop.SceneObject, "ForgePassShopCard") is { } card)
+            card.AddComponent<Button>().OnClick.AddListener(() => OpenForgePass(director, shop));
+        (menu as MainMenueUI)?.m_swipeMenue?.ScrollToPage(SwipeMenu.ShopPage, 0f);
     }
 
     static void OpenForgePass(UIDirector director, ShopUI shop)
@@ -57,13 +48,12 @@ internal static class ShopScene
         if (PlayerInventory.GetItem(InventoryItemType.Gems) < 1000) PlayerInventory.SetItem(InventoryItemType.Gems, 1000);
         info.PlayerLevel = Math.Max(info.PlayerLevel, 4);
         if (ProgressManager.Instance is { } manager && manager.GetBattlePassXP() == 0) manager.AddBattlePassXP(160);
+        RankingManager.Instance?.EnsureBattlePassStarted();
+        // The shop's passes open after the castle upgrade tutorial; this player has done them all.
+        TutorialManager.Instance?.FinishAllTutorials();
+        TutorialManager.Instance?.AddCompletedTutorialIndex(IAPManager.UPGRADE_CASTLE_TUTORIAL);
         progress.ChangeData();
         try { GameDataManager.Instance.SaveData(true); }
         catch (Exception e) { Log.Exception(e, "Saving the shop scene's player"); }
-    }
-
-    sealed class AllTutorialsDone : ITutorialProgress
-    {
-        public bool CheckCompleteTutorial(int tutorialId) => LoadingManager.IsLoadingComplete;
     }
 }

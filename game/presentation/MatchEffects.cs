@@ -25,8 +25,13 @@ public sealed class MatchEffects : IMatchEffects
 
     public void SpawnFromPool(string tag, Vector3 position) => ObjectPooler.Instance?.SpawnFromPool(tag, position);
 
+    public bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) =>
+        ObjectPooler.Instance is { } pools && pools.HasPool(tag) && pools.SpawnFromPool(tag, position, -1f, false, onlyFree) is not null;
+
     public void SetPooledEffectMaterial(string poolKey, Material material, string childName) =>
         ObjectPooler.Instance?.SetParticleMaterialsByChildGONames(poolKey, material, childName);
 
     public void SetXRayView(bool on) => FullScreenEffect.Instance?.SetXRayEnabled(on);
+
+    public void ReactToImpact(Vector3 point) => SheepHerdController.ImpactAt(point);
 }

@@ -7,7 +7,7 @@ namespace Bastionfray.Game;
 /// Owns the tutorial: decides at start-up and on game events which sequence starts, keeps the one that
 /// runs, records finished ones in "TSK", and answers the rest of the game's questions about progress.
 /// </summary>
-public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress
+public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress, IHeroEditorGate
 {
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
 
@@ -39,6 +39,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     {
         World.Services.Set<ITutorialStartup>(this);
         World.Services.Set<ITutorialProgress>(this);
+        World.Services.Set<IHeroEditorGate>(this);
     }
 
     protected override void OnDestroy()
@@ -46,6 +47,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         SetTutorialListener(false);
         World.Services.Remove<ITutorialStartup>(this);
         World.Services.Remove<ITutorialProgress>(this);
+        World.Services.Remove<IHeroEditorGate>(this);
         base.OnDestroy();
     }
 

@@ -21,6 +21,7 @@ public static class UiRoot
         PopupTemplates.Register();
         RewardScreenTemplates.Register();
         MenuScreensTemplates.Register();
+        OpponentSearchTemplate.Register();
         Templates.Register(FloatingTextTemplate, BuildFloatingText);
 
         var holder = new SceneObject(Name);
@@ -49,6 +50,22 @@ public static class UiRoot
         locked.LockedImage = lockImage;
         lockImage.SceneObject.SetActive(false);
 
+        // Reward icons fly over everything else on the screen canvas, in screen pixels.
+        RectTransform flights = RectTransform.Create("RewardFlights", canvas.Transform);
+        flights.Stretch();
+        CustomParticle icons = holder.AddComponent<CustomParticle>();
+        icons.ConfigurePreview(OverlayUiCamera.Instance, flights.Transform);
+        float unit = Screen.Width / 540f;
+        icons.particlePrefabs = RewardIcons.Build(44f * unit);
+        var iconTemplates = new SceneObject("RewardIconTemplates", holder.Transform);
+        iconTemplates.SetActive(false);
+        foreach (SceneObject? template in icons.particlePrefabs) template?.Transform.SetParent(iconTemplates.Transform, false);
+        icons.circleRadius = 60f * unit;
+        icons.jumpPower = 15f * unit;
+        icons.randomSpreadRadius = 70f * unit;
+        icons.randomSpreadJitter = 6f * unit;
+        icons.randomSpreadJumpPower = 18f * unit;
+
         UIDirector director = holder.AddComponent<UIDirector>();
         director.m_mainCanvas = canvas;
         director.WindowContainer = window.Transform;
@@ -59,6 +76,7 @@ public static class UiRoot
         director.ResourceBar = menu.resourceContainer;
         director.GameCompletedUI = Templates.Get(RewardScreenTemplates.ResultScreen).GetComponent<GameCompletedUI>();
         director.RewardUI = Templates.Get(RewardScreenTemplates.RewardScreen).GetComponent<RewardUI>();
+        director.SearchingForOpponentPanel = Templates.Get(OpponentSearchTemplate.Name).GetComponent<UISearchingForOpponent>();
         holder.AddComponent<SequenceManager>();
         director.SettingsUIPanel = Templates.Get(SettingsTemplate.Name).GetComponent<SettingsUI>();
         director.messagePopupUI = Templates.Get(PopupTemplates.MessagePopup).GetComponent<MessagePopupUI>();
@@ -67,6 +85,9 @@ public static class UiRoot
         director.DailyLoginPanel = Templates.Get(MenuScreensTemplates.DailyLogin).GetComponent<DailyRewardsUI>();
         director.PlayerProfilEditUI = Templates.Get(MenuScreensTemplates.Profile).GetComponent<EditPlayerProfilUI>();
         director.WorldMapUI = Templates.Get(MenuScreensTemplates.WorldMap).GetComponent<WorldMapUIV2>();
+        director.BattlePassPanel = BattlePassTemplate.Get();
+        director.BattlePassPurchasePanel = BattlePassTemplate.GetPurchase();
+        director.forgePassLimitPopup = ForgePassLimitPopupTemplate.Get();
         holder.SetActive(true);
         return director;
     }

@@ -23,6 +23,9 @@ public interface IRewardedVideo
 
     /// <summary>False when no video can be shown; otherwise <paramref name="rewarded"/> runs once the video was watched.</summary>
     bool Show(int placementType, Action<AdValueObject> rewarded);
+
+    /// <summary>The button of a placement came into view (ad networks count offers shown).</summary>
+    void ReportButtonShown(int placementType) { }
 }
 
 /// <summary>A desktop stand-in: every video is available and is "watched" at once, unless told otherwise.</summary>
@@ -32,6 +35,11 @@ public sealed class LocalRewardedVideo : IRewardedVideo
 
     /// <summary>Placement types of the videos shown, in order.</summary>
     public List<int> Shown { get; } = [];
+
+    /// <summary>Placement types whose buttons were reported in view, in order.</summary>
+    public List<int> ButtonsShown { get; } = [];
+
+    public void ReportButtonShown(int placementType) => ButtonsShown.Add(placementType);
 
     public bool Show(int placementType, Action<AdValueObject> rewarded)
     {

@@ -255,6 +255,46 @@ public sealed class RectTransform : Component
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>The bounds of the rectangle on screen through <paramref name="camera"/> (pixels, origin bottom-left).</summary>
+    public RectF ScreenRect(IUiCamera? camera)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        GetWorldCorners(corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (Vector3 c in corners)
+        {
+            Vector2 p = WorldToScreenPoint(camera, c);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// True when a player can see some of this rectangle: it is active under an active canvas, has a size
+    /// on screen, overlaps the screen and every enabled mask above it, and its groups leave it visible
+    /// (alpha above 0.01).
+    /// </summary>
+    public bool IsVisibleOnScreen()
+    {
+        if (!IsAlive || !SceneObject.ActiveInHierarchy || GetComponentInParent<Canvas>() is not { IsActiveAndEnabled: true } canvas) return false;
+        IUiCamera? camera = canvas.EventCamera;
+        RectF visible = ScreenRect(camera);
+        if (visible.Width <= 0f || visible.Height <= 0f) return false;
+        visible = Intersect(visible, new RectF(0f, 0f, Screen.Width, Screen.Height));
+        for (Transform? t = Transform.Parent; t is not null && visible.Width > 0f; t = t.Parent)
+            if (t.SceneObject.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask && mask.SceneObject.GetComponent<RectTransform>() is { } clip)
+                visible = Intersect(visible, clip.ScreenRect(camera));
+        return visible.Width > 0f && CanvasGroup.InheritedAlpha(SceneObject) > 0.01f;
+    }
+
+    static RectF Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return x1 > x0 && y1 > y0 ? new RectF(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
     /// <summary>The bounds of this rectangle's corners in <paramref name="space"/>'s local coordinates.</summary>
     public RectF BoundsIn(RectTransform space)
     {

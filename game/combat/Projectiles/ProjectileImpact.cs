@@ -113,6 +113,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
         if (IsLastProjectileInVolley && canInteractWithPerks) World.Services.Get<PerkManager>()?.SetPerkActive(false);
         ShowDepriFX(hitCol, point);
         ShowAdditionalFX(point);
+        Effects?.ReactToImpact(point);
         if (effect is not null)
         {
             ImpactContext ctx = BuildContext(hitCol, point, normal);

@@ -159,6 +159,16 @@ public sealed class TurnEffectManager : Behaviour
         return count;
     }
 
+    public static int CountAliveBirdDynamites(int teamIndex) => CountAlive<BirdDynamite>(teamIndex);
+
+    /// <summary>The living shrooms of a side, in registration order.</summary>
+    public static List<ShroomTurnEffect> GetAliveShrooms(int teamIndex)
+    {
+        var shrooms = new List<ShroomTurnEffect>();
+        GetAlive(teamIndex, shrooms);
+        return shrooms;
+    }
+
     /// <summary>The turn-end pass of a side.</summary>
     public static IEnumerator NotifyTurnEndedRoutine(int endedTeamIndex)
     {

@@ -33,7 +33,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     public List<Renderer> allRenderers = new();
     public bool characterOutlineEnabled = true;
     /// <summary>The renderers the character outline draws; empty for a hidden or dead hero.</summary>
-    [NoClone] public List<Renderer> characterOutlineTargets = new();
+    [NoClone] public CharacterOutlineTargets characterOutlineTargets = new();
     public SceneObject? cannonRig;
     public SceneObject? cannonCharacter;
     [NoClone] RagdollJointBuilder? ragdollBuilder;
@@ -354,9 +354,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
 
     public void RefreshCharacterOutline()
     {
-        characterOutlineTargets.Clear();
-        if (IsActiveAndEnabled && characterOutlineEnabled && m_isAlive)
-            foreach (Renderer renderer in allRenderers)
-                if (renderer is not null && renderer.IsAlive) characterOutlineTargets.Add(renderer);
+        if (IsActiveAndEnabled && characterOutlineEnabled && m_isAlive) characterOutlineTargets.SetRenderers(allRenderers);
+        else characterOutlineTargets.Clear();
     }
 }

@@ -77,6 +77,7 @@ public static class CastlesScene
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
         ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
         if (!factory.IsInitialized) yield return factory.InitFactory();
+        CharacterRenderPasses.Install();
         MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), main);
         CastleSpawnManager spawner = CastleSceneObjects.CreateSpawnManager();
         fill(spawner);

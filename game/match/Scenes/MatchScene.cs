@@ -40,6 +40,7 @@ public static class MatchScene
         ModeManager mode = root.AddComponent<ModeManager>();
         mode.UsePreparedOpponent = preparedOpponent;
         root.AddComponent<TurnEffectManager>();
+        HudControlsTemplate.AddEmoteManager(root);
         AddPerks(root);
         TurnManager turns = root.AddComponent<TurnManager>();
         // The opponent's tier follows the match number and arena.

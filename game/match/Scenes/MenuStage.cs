@@ -40,6 +40,8 @@ public sealed class MenuStage : Behaviour
 
     void OnGameReady()
     {
+        // The opponent search hands over to the turns when it ends.
+        if (World.Services.Get<UIDirector>() is { SearchingForOpponentPanel: not null }) return;
         if (m_Start is { IsDone: false }) StopRoutine(m_Start);
         m_Start = StartRoutine(StartTurns());
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
@@ -21,4 +22,27 @@ public interface IMatchCameras
     }
 
     void CancelIntro() { }
+
+    /// <summary>The director's main camera; null without a director.</summary>
+    Camera? MainCamera => null;
+
+    /// <summary>The director exists and runs.</summary>
+    bool IsActive => false;
+
+    /// <summary>Blends to a caller-owned camera over <paramref name="seconds"/>.</summary>
+    void PanToTemporaryGameplayCamera(VirtualCamera? camera, float seconds) { }
+
+    /// <summary>The caller's camera is live or about to be.</summary>
+    bool OwnsTemporaryGameplayCamera(VirtualCamera? camera) => false;
+
+    bool TryPanFromTemporaryCameraToObserver(VirtualCamera? camera, int team, float seconds) => false;
+
+    bool TryGetObserverCameraState(int team, out CameraState state)
+    {
+        state = default;
+        return false;
+    }
+
+    /// <summary>The camera a hero aims through on its turn; its cannon zooms it.</summary>
+    VirtualCamera? HeroTurnCamera(int team, int hero) => null;
 }

@@ -28,9 +28,16 @@ public interface IMatchEffects
     /// <summary>Shows the next pooled effect of <paramref name="tag"/> at a place.</summary>
     void SpawnFromPool(string tag, Vector3 position) { }
 
+    /// <summary>Shows a pooled effect at a place, with <paramref name="onlyFree"/> only from a hidden copy;
+    /// false when none was placed.</summary>
+    bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) => false;
+
     /// <summary>The slow motion of a hero's death.</summary>
     void PlayHeroSlomo() { }
 
     /// <summary>Switches the full-screen x-ray view.</summary>
     void SetXRayView(bool on) { }
+
+    /// <summary>The scenery near a shot's impact reacts to it (grazing sheep panic).</summary>
+    void ReactToImpact(System.Numerics.Vector3 point) { }
 }

@@ -57,4 +57,13 @@ public interface IMatchHud
 
     /// <summary>Selects the hero panel's selected hero again (after the selected one died).</summary>
     void ForceResetCurrentSelection() { }
+
+    /// <summary>Switches on the support effects of a helpful spell; false when there are none to show.</summary>
+    bool PlaySpellSupportEffect(SpellId spellId, SpellDefinition? spellDefinition) => false;
+
+    /// <summary>The activation art of the current hero's ultimate, for a side the computer plays.</summary>
+    void ShowAIUltimateEffects() { }
+
+    /// <summary>Opens the ultimate button and its charge bar once the tutorial introduces them.</summary>
+    void EnableUltimateUI() { }
 }

@@ -120,6 +120,7 @@ public sealed partial class CastleSpawnManager : Behaviour
             {
                 cannon.teamIndex = team;
                 cannon.heroIndex = side.HeroContainers.Count;
+                cannon.cam ??= World.Services.Get<IMatchCameras>()?.HeroTurnCamera(team, cannon.heroIndex);
             }
             if (World.Services.Get<IMatchFlow>()?.LevelTracking is { } tracking)
                 tracking.RegisterHero(place.HeroType, save.Level, team, ItemFactory.Instance?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common);

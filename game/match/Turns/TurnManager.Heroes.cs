@@ -69,6 +69,14 @@ public sealed partial class TurnManager
 
     public void SetHero(int heroIndex) => SelectHeroLocal(heroIndex);
 
+    /// <summary>The player's switch; true when the hero at <paramref name="heroIndex"/> is the current one afterwards.</summary>
+    public bool TrySelectHeroLocal(int heroIndex)
+    {
+        if (!LocalSelectionAllowed) return false;
+        SelectHero(heroIndex);
+        return _currentHeroIndex == Math.Clamp(heroIndex, 0, Math.Max(0, GetHeroCountForTeam(_currentTeamIndex) - 1));
+    }
+
     public void CycleHeroLocal(int direction)
     {
         if (LocalSelectionAllowed) CycleHero(direction);

@@ -30,4 +30,23 @@ public sealed class MatchCameras(CameraBehavior director) : IMatchCameras
     }
 
     public void CancelIntro() => Live?.CancelIntro();
+
+    public Camera? MainCamera => Live?.MainCamera;
+
+    public bool IsActive => Live is { IsActiveAndEnabled: true };
+
+    public void PanToTemporaryGameplayCamera(VirtualCamera? camera, float seconds) => Live?.PanToTemporaryGameplayCamera(camera, seconds);
+
+    public bool OwnsTemporaryGameplayCamera(VirtualCamera? camera) => Live?.OwnsTemporaryGameplayCamera(camera) ?? false;
+
+    public bool TryPanFromTemporaryCameraToObserver(VirtualCamera? camera, int team, float seconds) =>
+        Live?.TryPanFromTemporaryCameraToObserver(camera, team, seconds) ?? false;
+
+    public bool TryGetObserverCameraState(int team, out CameraState state)
+    {
+        state = default;
+        return Live?.TryGetObserverCameraState(team, out state) ?? false;
+    }
+
+    public VirtualCamera? HeroTurnCamera(int team, int hero) => Live?.GetHeroTurnCam(team, hero);
 }

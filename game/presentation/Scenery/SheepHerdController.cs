@@ -13,6 +13,8 @@ public sealed class SheepHerdController : Behaviour
     public float defaultPanicDuration = 3f;
     public float panicSpreadDelayMin = 0.02f, panicSpreadDelayMax = 0.18f;
     public float panicRetriggerCooldown = 0.4f;
+    /// <summary>How far beyond the herd's circle an impact still frightens it.</summary>
+    public float impactPanicRange = 30f;
 
     [NoClone] readonly List<SheepAmbientAgent> sheepAgents = new();
     [NoClone] int currentAmbientMovers, currentPanicMovers;
@@ -43,6 +45,23 @@ public sealed class SheepHerdController : Behaviour
                 + 0.01f * Vector3.DistanceSquared(sheep.Transform.Position, sourcePosition);
             sheep.Panic(sourcePosition, panicDuration, delay);
         }
+    }
+
+    /// <summary>An impact near enough to the herd sets it panicking; true when it did.</summary>
+    public bool ReactToImpact(Vector3 point)
+    {
+        if (!IsActiveAndEnabled) return false;
+        Vector3 c = HerdCenter.Position;
+        float reach = herdRadius + MathF.Max(impactPanicRange, 0f);
+        if (new Vector2(point.X - c.X, point.Z - c.Z).LengthSquared() > reach * reach) return false;
+        TriggerPanic(point);
+        return true;
+    }
+
+    /// <summary>Every herd in the scene hears the impact at <paramref name="point"/>.</summary>
+    public static void ImpactAt(Vector3 point)
+    {
+        foreach (SheepHerdController herd in SceneObject.FindObjectsByType<SheepHerdController>()) herd.ReactToImpact(point);
     }
 
     public bool TryReserveAmbientMove() => TryReserve(ref currentAmbientMovers, maxSimultaneousAmbientMovers);

@@ -28,7 +28,7 @@ public sealed partial class RankingManager
 
     public bool EnsureBattlePassStarted()
     {
-        if (PlayerArena < BattlePassMinArena) return false;
+        if (PlayerArena < BattlePassMinArena && !ReviewMode.IsActive) return false;
         if (Save.BattlePassEndTick == 0) Save.BattlePassEndTick = Now + BattlePassTicks;
         return IsBattlePassRunning();
     }

@@ -76,7 +76,7 @@ public sealed partial class ProgressManager
         if (old >= 1 != level >= 1) HeroUnlockRevision++;
         record.Level = level;
         bool newlyUnlocked = old == 0 && level > 0;
-        if (newlyUnlocked && createHeroBoostOffer && save.PlayerInfo is { PlayerLevel: >= HERO_BOOST_MIN_ARENA })
+        if (newlyUnlocked && createHeroBoostOffer && (save.PlayerInfo is { PlayerLevel: >= HERO_BOOST_MIN_ARENA } || ReviewMode.IsActive))
         {
             long previousEnd = save.HeroBoostOffer is { } running ? running.EndTick + 1 : 1;
             save.HeroBoostOffer = new HeroBoostOfferSave

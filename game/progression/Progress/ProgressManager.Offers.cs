@@ -103,7 +103,7 @@ public sealed partial class ProgressManager
     {
         ProgressSave save = progressSave;
         if (save.PendingArenaUnlockPackArena != 0) return false;
-        if (!TryGetArenaUnlockPackOffer(out int arena, out long endTick) || NowTicks() >= endTick || arena != Player.PlayerLevel) return false;
+        if (!TryGetArenaUnlockPackOffer(out int arena, out long endTick) || NowTicks() >= endTick || (arena != Player.PlayerLevel && !ReviewMode.IsActive)) return false;
         save.PendingArenaUnlockPackArena = arena;
         save.ChangeData();
         return true;
@@ -157,13 +157,37 @@ public sealed partial class ProgressManager
         save.ChangeData();
     }
 
+    /// <summary>
+    /// Review builds: makes sure a hero boost offer (for the first owned hero) and an arena unlock offer
+    /// (for the first arena whose pack hero is still locked) run, so a reviewer can buy both.
+    /// </summary>
+    public void PrepareReviewOffers()
+    {
+        ProgressSave save = progressSave;
+        if (!TryGetHeroBoostOffer(out _) && GetAvailableHeros().FirstOrDefault() is { } hero)
+        {
+            long previousEnd = save.HeroBoostOffer is { } old ? old.EndTick + 1 : 1;
+            save.HeroBoostOffer = new HeroBoostOfferSave { Hero = hero.HeroType, EndTick = Math.Max(NowTicks() + OfferTicks, previousEnd) };
+            save.ChangeData();
+        }
+        if (TryGetArenaUnlockPackOffer(out _, out long end) && NowTicks() < end || !Balancing.IsLoaded) return;
+        for (int arena = FIRST_ARENA_UNLOCK_PACK_ARENA; arena <= LAST_ARENA_UNLOCK_PACK_ARENA; arena++)
+        {
+            if (HasUnlockedArenaPackHero(arena) || Balancing.GetArenaUnlockPackRewards(arena).Count == 0) continue;
+            save.ArenaUnlockPackArena = arena;
+            save.ArenaUnlockPackEndTick = NowTicks() + OfferTicks;
+            save.ChangeData();
+            return;
+        }
+    }
+
     // ---- hero boost -----------------------------------------------------------------------------
 
     public bool TryGetHeroBoostOffer(out HeroBoostOfferSave? offer)
     {
         ProgressSave save = progressSave;
         offer = save.HeroBoostOffer;
-        return save.PlayerInfo is { PlayerLevel: >= HERO_BOOST_MIN_ARENA } && offer is { Completed: false }
+        return (save.PlayerInfo is { PlayerLevel: >= HERO_BOOST_MIN_ARENA } || ReviewMode.IsActive) && offer is { Completed: false }
             && NowTicks() < offer.EndTick && Enum.IsDefined(offer.Hero) && GetHeroLevel(offer.Hero) > 0;
     }
 

@@ -41,6 +41,8 @@ public sealed class VideoAdsManager
         return Video is { IsAvailable: true } video && video.Show((int)type, Deliver);
     }
 
+    public void TriggerButtonShown(AdRWType type) => Video?.ReportButtonShown((int)type);
+
     void Deliver(AdValueObject result)
     {
         foreach (Action<AdValueObject> listener in listeners.ToArray()) listener(result);

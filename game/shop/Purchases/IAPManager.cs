@@ -202,10 +202,10 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     {
         var props = new Dictionary<string, string>(properties ?? new Dictionary<string, string>(), StringComparer.Ordinal)
         {
-            ["offer_id"] = GetOfferId(productId),
+            ["offer_id"] = OfferAnalyticsVisibility.GetOfferId(productId),
             ["product_id"] = productId,
         };
-        long revision = GetOfferRevision(productId);
+        long revision = OfferAnalyticsVisibility.GetRevision(productId);
         if (revision != 0) props["offer_revision"] = revision.ToString(CultureInfo.InvariantCulture);
 
         ProgressManager progress = ProgressManager.Instance ?? throw new InvalidOperationException("There is no progress manager.");
@@ -227,20 +227,6 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         var bundle = new Bundle(productId) { placement = props.TryGetValue("triggered_by", out string? t) && !string.IsNullOrWhiteSpace(t) ? t : m_triggerBy };
         foreach ((string key, string value) in props) bundle.customAnalyticsProperties[key] = value;
         (Store ?? throw new InvalidOperationException("No store is available.")).Purchase(bundle);
-    }
-
-    static string GetOfferId(string productId) => ProductIds.OfferTypeOf(productId) is var t and not IAPOfferType.None ? t.ToString() : productId;
-
-    static long GetOfferRevision(string productId)
-    {
-        if (ProgressManager.Instance is not { } progress) return 0;
-        return productId switch
-        {
-            ProductIds.IAP_BOOST_HERO_PACK => progress.HeroBoostOfferRevision,
-            ProductIds.IAP_ARENA_UNLOCK_PACK => progress.TryGetArenaUnlockPackOffer(out _, out long end) ? end : 0,
-            ProductIds.IAP_STARTER_PACK => progress.TryGetStarterPackTimeTick(out long starter) ? starter : 0,
-            _ => 0,
-        };
     }
 
     IEnumerator WatchCompletion()

@@ -9,10 +9,11 @@ namespace Bastionfray.Game;
 /// view of sections (passes, chests, gems, resources, free items).</summary>
 public static class ShopTemplate
 {
-    static readonly string[] Tabs = ["Passes", "Chests", "Gems", "Coins", "Free"];
+    static readonly string[] Tabs = ["Offers", "Chests", "Gems", "Coins", "Free"];
     static readonly LootboxType[] Chests = [LootboxType.Premium1, LootboxType.Premium2, LootboxType.Premium3];
 
-    public static ShopUI Build(Transform parent)
+    /// <param name="ownResourceBar">False inside the main menu, whose resource bar stays over every page.</param>
+    public static ShopUI Build(Transform parent, bool ownResourceBar = true)
     {
         RectTransform page = RectTransform.Create("ShopPage", parent);
         page.Stretch();
@@ -21,12 +22,17 @@ public static class ShopTemplate
         page.SceneObject.SetActive(false);
         ShopUI shop = page.SceneObject.AddComponent<ShopUI>();
 
-        RectTransform bar = Rect(page.Transform, "ResourceBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -130), Vector2.Zero);
-        bar.SceneObject.AddComponent<UiImage>().Color = Color.FromBytes(20, 24, 36);
-        Label resources = Text(bar.Transform, "Resources", "", 42, Soft, Vector2.Zero, Vector2.One);
-        bar.SceneObject.AddComponent<ShopResourceBar>().label = resources;
+        float top = 0;
+        if (ownResourceBar)
+        {
+            RectTransform bar = Rect(page.Transform, "ResourceBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -130), Vector2.Zero);
+            bar.SceneObject.AddComponent<UiImage>().Color = Color.FromBytes(20, 24, 36);
+            Label resources = Text(bar.Transform, "Resources", "", 42, Soft, Vector2.Zero, Vector2.One);
+            bar.SceneObject.AddComponent<ShopResourceBar>().label = resources;
+            top = 130;
+        }
 
-        RectTransform tabs = Rect(page.Transform, "TabBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -260), new Vector2(0, -130));
+        RectTransform tabs = Rect(page.Transform, "TabBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -top - 130), new Vector2(0, -top));
         tabs.SceneObject.AddComponent<UiImage>().Color = Color.FromBytes(24, 30, 46);
         RectTransform marker = RectTransform.Create("SelectionIndicator", tabs.Transform);
         UiBuild.Place(marker, new Vector2(0, 0), new Vector2(180, 12), new Vector2(0, 10));
@@ -35,7 +41,7 @@ public static class ShopTemplate
         markerImage.Type = ImageType.Sliced;
         markerImage.Color = Accent;
 
-        RectTransform body = Rect(page.Transform, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -260));
+        RectTransform body = Rect(page.Transform, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -top - 130));
         ScrollRect scroll = Scroll(body.Transform, "ShopScroll", 30, new Padding(40, 40, 30, 1100));
         Transform content = scroll.Content!.Transform;
 
@@ -56,7 +62,7 @@ public static class ShopTemplate
             controller.sections.Add(new ShopSection { tabButton = tab, tabLabel = tab.GetComponentInChildren<Label>(true), scrollTarget = section });
         }
 
-        PassCards(sections[0].Transform);
+        ShopBundleTemplate.Build(shop, sections[0].Transform);
         ChestOffers(shop, sections[1].Transform);
         GemPacks(shop, sections[2].Transform);
         ResourceOffers(shop, sections[3].Transform);
@@ -82,7 +88,7 @@ public static class ShopTemplate
     }
 
     /// <summary>A row of equal cards inside a section.</summary>
-    static RectTransform Row(Transform section, string name, float height)
+    internal static RectTransform Row(Transform section, string name, float height)
     {
         RectTransform row = Block(section, name, height);
         HorizontalLayout layout = row.SceneObject.AddComponent<HorizontalLayout>();
@@ -94,7 +100,7 @@ public static class ShopTemplate
         return row;
     }
 
-    static Button Card(Transform row, string name, Color color)
+    internal static Button Card(Transform row, string name, Color color)
     {
         Button button = UiBuild.Button(row, name, "", color, Vector2.Zero);
         button.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
@@ -102,18 +108,7 @@ public static class ShopTemplate
         return button;
     }
 
-    static void PassCards(Transform section)
-    {
-        ForgePassOfferCard(section);
-        RectTransform row = Row(section, "PassRow", 220);
-        foreach (var (name, caption, color) in new[] { ("ForgePassCard", "FORGE PASS", Color.FromBytes(200, 110, 40)), ("BattlePassCard", "BATTLE PASS", Color.FromBytes(110, 80, 200)) })
-        {
-            Button card = Card(row.Transform, name, color);
-            Text(card.Transform, "Title", caption, 56, Color.White, Vector2.Zero, Vector2.One).Bold = true;
-        }
-    }
-
-    static void ForgePassOfferCard(Transform section)
+    internal static void ForgePassOfferCard(Transform section)
     {
         RectTransform card = Block(section, "ForgePassShopCard", 330, Color.FromBytes(96, 58, 30));
         ForgePassShopCardUI view = card.SceneObject.AddComponent<ForgePassShopCardUI>();
@@ -125,7 +120,17 @@ public static class ShopTemplate
         layout.Spacing = 12;
         layout.ChildControlWidth = layout.ChildControlHeight = layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
         view.rewardRow = row.SceneObject;
-        view.rewardSlots.Add(UiBuild.Text(row.Transform, "RewardItem", "", 34, Color.White));
+        RectTransform slot = RectTransform.Create("RewardItem", row.Transform);
+        UiImage icon = UiBuild.Image(slot.Transform, "Icon", Color.White, UiBuild.Circle);
+        UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(80, 80));
+        icon.PreserveAspect = true;
+        Text(slot.Transform, "Amount", "", 34, Color.White, Vector2.Zero, new Vector2(1, 0.3f)).Bold = true;
+        view.rewardSlots.Add(slot);
+        Button badge = UiBuild.Button(card.Transform, "RewardLimitBadge", "!", Color.FromBytes(220, 60, 60), new Vector2(80, 80), 50);
+        UiBuild.Place(badge.RectTransform, new Vector2(1, 1), new Vector2(80, 80), new Vector2(-50, -50));
+        badge.OnClick.AddListener(view.OpenLimitWarning);
+        view.rewardLimitBadge = badge.SceneObject;
+        view.retention = Text(card.Transform, "Retention", "", 26, Soft, new Vector2(0.04f, 0.0f), new Vector2(0.66f, 0.1f), Alignment.MiddleLeft);
         Label before = Text(card.Transform, "PreLvl4", "Premium rewards from level 4", 34, Soft, new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f), Alignment.MiddleLeft);
         view.preLvl4View = before.SceneObject;
         view.purchaseButton = UiBuild.Button(card.Transform, "BTN_BuyForgePass", "", Green, new Vector2(280, 130), 44);
@@ -135,6 +140,8 @@ public static class ShopTemplate
 
     static void ChestOffers(ShopUI shop, Transform section)
     {
+        shop.ArenaChestText.Add(Text(section, "ArenaChestText", "", 40, Soft, Vector2.Zero, Vector2.One));
+        shop.ArenaChestText[0].SceneObject.AddComponent<LayoutElement>().PreferredHeight = 60;
         RectTransform row = Row(section, "ChestRow", 380);
         ItemFactory? factory = ItemFactory.Instance;
         foreach (LootboxType chest in Chests)
@@ -145,8 +152,16 @@ public static class ShopTemplate
             UiBuild.Place(image.RectTransform, new Vector2(0.5f, 1f), new Vector2(170, 170), new Vector2(0, -110));
             image.PreserveAspect = true;
             image.RaycastTarget = false;
-            Text(card.Transform, "Name", LocaHelper.GetChestName(chest), 40, Soft, new Vector2(0, 0.25f), new Vector2(1, 0.45f));
-            Text(card.Transform, "Text_Cost", "", 52, Accent, new Vector2(0, 0.02f), new Vector2(1, 0.25f)).Bold = true;
+            Label title = Text(card.Transform, "Name", LocaHelper.GetChestName(chest), 40, Soft, new Vector2(0, 0.36f), new Vector2(1, 0.5f));
+            Label gold = Text(card.Transform, "Gold", "", 34, Accent, new Vector2(0.05f, 0.24f), new Vector2(0.5f, 0.36f));
+            Label heroes = Text(card.Transform, "HeroCards", "", 34, Soft, new Vector2(0.5f, 0.24f), new Vector2(0.95f, 0.36f));
+            Text(card.Transform, "Text_Cost", "", 52, Accent, new Vector2(0, 0.02f), new Vector2(1, 0.24f)).Bold = true;
+            switch (chest)
+            {
+                case LootboxType.Premium1: (shop.Premium1ChestTitle, shop.Premium1ChestGold, shop.Premium1ChestHeros) = (title, gold, heroes); break;
+                case LootboxType.Premium2: (shop.Premium2ChestTitle, shop.Premium2ChestGold, shop.Premium2ChestHeros) = (title, gold, heroes); break;
+                default: (shop.Premium3ChestTitle, shop.Premium3ChestGold, shop.Premium3ChestHeros) = (title, gold, heroes); break;
+            }
             shop.gemOffers.Add(new GemOffer { button = card, rewardType = GemOfferRewardType.Chest, chestType = chest, chestImage = icon ?? UiBuild.Circle });
         }
     }

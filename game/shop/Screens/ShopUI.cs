@@ -9,11 +9,12 @@ namespace Bastionfray.Game;
 /// chests), and four free items paid by a rewarded video a few times a day. A chest bought with gems
 /// is paid and granted in one save and then shown as a receipt, so no kill in between loses it.
 /// </summary>
-public sealed class ShopUI : Behaviour, IShopScroll
+public sealed partial class ShopUI : Behaviour, IShopScroll
 {
     public const string GemOfferPlacement = "shop_gem";
     public const string NoAvailableAd = "NoAvailableAd";
     public const string NotEnoughGems = "NotEnoughGems";
+    const int FreeItemIcons = 3;
 
     /// <summary>The four free items: ad type, inventory item and transaction placement key.</summary>
     public static readonly (AdRWType Ad, InventoryItemType Item, string Placement)[] FreeItems =
@@ -41,26 +42,48 @@ public sealed class ShopUI : Behaviour, IShopScroll
 
     static IProgressionAnalytics? Analytics => World.Current.Services.Get<IProgressionAnalytics>();
 
+    const float PassWatchInterval = 1f;
+    float nextPassWatch;
+
+    protected override void Awake() => World.Services.Set<IShopScroll>(this);
+
+    protected override void OnDestroy() => World.Services.Remove<IShopScroll>(this);
+
     protected override void OnEnable()
     {
         forgePassCards = [.. GetComponentsInChildren<ForgePassShopCardUI>(true)];
         BindStaticButtons();
+        OWKEventManager.StartListening(EventName.IAPPurchaseCompleted, RefreshAfterIapPurchase);
+        LocaHelper.Store.CurrentLanguageChanged += RefreshLocalizedShopLabels;
+        RefreshLocalizedShopLabels();
         InitUI();
+        RefreshAfterIapPurchase();
     }
 
     protected override void Update()
     {
+        if (initialized && Time.UnscaledTime >= nextPassWatch)
+        {
+            nextPassWatch = Time.UnscaledTime + PassWatchInterval;
+            WatchPasses();
+        }
+    }
+
+    protected override void LateUpdate() => ReportShownOffers();
+
+    /// <summary>The pass cards follow their passes starting and ending while the page is open.</summary>
+    void WatchPasses()
+    {
         bool forgePass = IAPManager.Instance is { ForgePassIsActiv: true };
         foreach (ForgePassShopCardUI card in forgePassCards)
             if (card.SceneObject.ActiveSelf != forgePass) card.SceneObject.SetActive(forgePass);
-    }
-
-    /// <summary>Scrolls to the first shown forge pass card and highlights it once there.</summary>
-    public void FocusForgePassOffer()
-    {
-        if (forgePassCards.FirstOrDefault(c => c.IsActiveAndEnabled) is not { } card) return;
-        if (tabScroll is null) card.PlayHighlight();
-        else tabScroll.ScrollTo(card.GetComponent<RectTransform>()!, card.PlayHighlight, true);
+        RankingManager? ranking = RankingManager.Instance;
+        bool battlePass = ranking?.IsBattlePassRunning() == true;
+        bool bought = battlePass && ranking!.IsBattlePassPremiumUnlocked();
+        BattlePassPack?.SetActive(battlePass);
+        battlePassActiveBackground?.SetActive(bought);
+        battlePassActiveView?.SetActive(bought);
+        battlePassDetailContent?.SetActive(!bought);
     }
 
     protected override void OnDisable()
@@ -70,8 +93,12 @@ public sealed class ShopUI : Behaviour, IShopScroll
         foreach (var (button, action) in boundButtons) button.OnClick.RemoveListener(action);
         boundButtons.Clear();
         OWKEventManager.StopListening(EventName.UpdateRessources, InitIAP);
+        OWKEventManager.StopListening(EventName.IAPPurchaseCompleted, RefreshAfterIapPurchase);
+        LocaHelper.Store.CurrentLanguageChanged -= RefreshLocalizedShopLabels;
         if (videoListener is not null) VideoAdsManager.Instance?.RemoveRewardedVideoAdRewardedListener(videoListener);
         videoListener = null;
+        forgeFocus = null;
+        EndShopVisit();
         initialized = false;
     }
 
@@ -92,6 +119,8 @@ public sealed class ShopUI : Behaviour, IShopScroll
         OWKEventManager.StartListening(EventName.UpdateRessources, InitIAP);
         InitIAP();
         UpdateAdButtons(true);
+        UpdateBundleOffers();
+        nextPassWatch = Time.UnscaledTime + PassWatchInterval;
         if (VideoAdsManager.Instance is { } ads)
         {
             if (videoListener is not null) ads.RemoveRewardedVideoAdRewardedListener(videoListener);
@@ -247,9 +276,14 @@ public sealed class ShopUI : Behaviour, IShopScroll
         else
         {
             PlayerInventory.AddItem(offer.inventoryItemType, offer.rewardAmount, true);
-            PlayCollectSound(offer.inventoryItemType);
+            ResourceArrivalFeedback.PlayCollectionSound(offer.inventoryItemType);
             Analytics?.SendItemTransaction(offer.inventoryItemType, offer.rewardAmount, true, GemOfferPlacement, "");
             Save();
+            if (offer.inventoryItemType is InventoryItemType.Coins or InventoryItemType.BuildMaterials && CustomParticle.Instance is { } particles && offer.button is { } button)
+            {
+                particles.AddCollectedResourceFX(offer.inventoryItemType, offer.ParticleAmount, button.RectTransform, null);
+                return true;
+            }
         }
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         return true;
@@ -282,8 +316,19 @@ public sealed class ShopUI : Behaviour, IShopScroll
             view.timer?.SceneObject.SetActive(left <= 0);
             if (left <= 0 && view.timer is not null && ProgressManager.Instance is { } progress)
                 view.timer.InitTimer(progress.GetNextResetTime(), () => UpdateAdButtons(false));
+            if (init && left > 0) ads.TriggerButtonShown(type);
         }
-        _ = init;
+    }
+
+    /// <summary>A new language re-writes the count of views left; what is shown stays as it is.</summary>
+    void RefreshFreeItemInfo()
+    {
+        if (VideoAdsManager.Instance is not { } ads) return;
+        for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
+        {
+            int left = ads.GetLeftAmountForAD(FreeItems[i].Ad);
+            if (left > 0 && freeItems[i].info is { } info) info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.CurrentCulture));
+        }
     }
 
     void OnRewardedVideo(AdValueObject result)
@@ -296,21 +341,15 @@ public sealed class ShopUI : Behaviour, IShopScroll
             if (ad != type) continue;
             int amount = VideoAdsManager.GetFreeRessSize(type);
             PlayerInventory.AddItem(item, amount, true);
-            PlayCollectSound(item);
+            ResourceArrivalFeedback.PlayCollectionSound(item);
             Analytics?.SendItemTransaction(item, amount, true, result.GetTransactionPlacement(placement), "");
             Save();
+            if (CustomParticle.Instance is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.RectTransform, null);
+            if (ads.CheckDailyWatchCount(type)) ads.TriggerButtonShown(type);
         }
         UpdateAdButtons(false);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
-
-    static void PlayCollectSound(InventoryItemType item) => AudioManager.Instance?.PlayOneShot(item switch
-    {
-        InventoryItemType.Coins => AudioManager.SoundType.Collect_Coin,
-        InventoryItemType.BuildMaterials => AudioManager.SoundType.Collect_Bricks,
-        InventoryItemType.Gems => AudioManager.SoundType.Collect_Gems,
-        _ => AudioManager.SoundType.Collect,
-    });
 
     static void ShowMessage(string key) =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase(key) }]);

@@ -4,4 +4,7 @@ namespace Bastionfray.Game;
 public interface IShopScroll
 {
     void ScrollToRessource(int resource);
+
+    /// <summary>Shows the shop page and draws the eye to the forge pass premium card.</summary>
+    void OpenForgePassShop();
 }

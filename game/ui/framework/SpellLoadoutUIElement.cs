@@ -29,6 +29,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
         displayedUnlocked = owned;
         HideInfo?.SetActive(owned && showProgress);
         LockedSymbol?.SetActive(!owned);
+        ShowLook(spell);
         RenderInfo();
         LevelText?.SceneObject.SetActive(owned);
         if (!owned)
@@ -48,6 +49,18 @@ public sealed class SpellLoadoutUIElement : Behaviour
         if (ProgressText is not null) ProgressText.Text = progress.Text;
         if (ProgressSlider is not null) ProgressSlider.Value = progress.Cards;
         if (WildcardProgressSlider is not null) WildcardProgressSlider.Value = progress.WithWildCards;
+    }
+
+    /// <summary>The spell's icon on backgrounds in its rarity colour; without a definition no icon and the template's colours.</summary>
+    void ShowLook(SpellId spell)
+    {
+        ItemFactory? items = World.Services.Get<ItemFactory>();
+        SpellDefinition? definition = items?.GetSpellDefinition(spell);
+        if (SpellImage is not null) SpellImage.Sprite = definition?.Icon;
+        if (definition is null) return;
+        Engine.Color rarity = items!.GetColorBySpellRarity(definition.Rartiy);
+        if (Background is not null) Background.Color = rarity;
+        if (SecondaryBackground is not null) SecondaryBackground.Color = rarity;
     }
 
     void RenderInfo()

@@ -16,6 +16,8 @@ public sealed partial class InGameUI
     public Color WindIndicatorColor_Green = new(0.35f, 0.9f, 0.4f, 1f);
     public Color WindIndicatorColor_Yellow = new(1f, 0.85f, 0.2f, 1f);
     public Color WindIndicatorColor_Red = new(1f, 0.3f, 0.25f, 1f);
+    /// <summary>The arrows' size factor while the overhead aim is on.</summary>
+    public float topDownWindArrowSize = 0.8f;
     public bool useWindIdleAnimation = true;
     public float windIdleAngle = 3f;
     public float windIdleSpeed = 1.35f;
@@ -46,6 +48,7 @@ public sealed partial class InGameUI
     float[] m_currentWindZ = [], m_windZVelocity = [];
     bool[] m_windInitialized = [];
     Vector2[] m_originalWindTilt = [];
+    Vector3[] m_originalWindScale = [];
     Vector3 m_objectToMoveOriginalLocalPos, m_objectToMoveOriginalScale = Vector3.One;
     bool m_hasCachedWindOriginalPos;
     [NoClone] Sequence? m_windIntroSequence;
@@ -132,11 +135,16 @@ public sealed partial class InGameUI
         if (float.IsNaN(relative)) return;
         float t = Time.UnscaledTime, dt = MathF.Max(Time.UnscaledDeltaTime, 0.0001f);
         EnsureWindArrays();
+        // In the overhead view the first two arrows hide and the rest shrink and lie flat.
+        bool topDown = turns.GetCurrentHeroContainer()?.CannonRig is { } rig && World.Services.Get<ITopDownAimState>()?.IsTopDownAimActive(rig.teamIndex) == true;
+        float size = topDown ? topDownWindArrowSize : 1f;
         float h = windStrengthForMaxIdle <= 0.0001f ? 1f : m_windDir.Length() / windStrengthForMaxIdle;
         float amplitude = scaleIdleByWindStrength ? minIdleAngleAtLowWind + Math.Clamp(h, 0f, 1f) * (windIdleAngle - minIdleAngleAtLowWind) : windIdleAngle;
         for (int i = 0; i < WindObject.Count; i++)
         {
             if (WindObject[i] is not { } arrow) continue;
+            bool shown = !(topDown && i < 2);
+            if (arrow.SceneObject.ActiveSelf != shown) arrow.SceneObject.SetActive(shown);
             float sway = useWindIdleAnimation ? amplitude * MathF.Sin(windIdlePhaseOffset * i + t * windIdleSpeed) : 0f;
             float target = sway - relative;
             if (!m_windInitialized[i])
@@ -151,7 +159,10 @@ public sealed partial class InGameUI
                 m_currentWindZ[i] = Mathx.SmoothDamp(m_currentWindZ[i], goal, ref m_windZVelocity[i], windRotationSmoothTime, windMaxRotationSpeed, dt);
             }
             else m_currentWindZ[i] = target;
-            arrow.Transform.LocalRotation = Quat.Euler(m_originalWindTilt[i].X, m_originalWindTilt[i].Y, m_currentWindZ[i]);
+            Vector2 tilt = topDown ? Vector2.Zero : m_originalWindTilt[i];
+            arrow.Transform.LocalRotation = Quat.Euler(tilt.X, tilt.Y, m_currentWindZ[i]);
+            Vector3 scale = m_originalWindScale[i] * size;
+            if (Vector3.DistanceSquared(arrow.Transform.LocalScale, scale) >= 1e-10f) arrow.Transform.LocalScale = scale;
         }
     }
 
@@ -172,11 +183,13 @@ public sealed partial class InGameUI
         m_windZVelocity = new float[n];
         m_windInitialized = new bool[n];
         m_originalWindTilt = new Vector2[n];
+        m_originalWindScale = new Vector3[n];
         for (int i = 0; i < n; i++)
             if (WindObject[i] is { } arrow)
             {
                 Vector3 euler = Quat.ToEuler(arrow.Transform.LocalRotation);
                 m_originalWindTilt[i] = new Vector2(euler.X, euler.Y);
+                m_originalWindScale[i] = arrow.Transform.LocalScale;
             }
     }
 

@@ -9,7 +9,7 @@ namespace Bastionfray.Game;
 /// castle panels, floating hero damage, the result banner and the reconnection overlays. It follows
 /// the turn loop through the turn manager's events and is reached by the match as its HUD.
 /// </summary>
-public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
+public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 {
     public static readonly Color TimerWarningColor = new(1f, 215f / 255f, 0f, 1f);
     public static readonly Color TimerCriticalColor = new(1f, 55f / 255f, 45f / 255f, 1f);
@@ -39,6 +39,8 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
     public SceneObject? ConnectionLostGO;
     /// <summary>Template of the bar a hero carries over its head; given to heroes that have none at level start.</summary>
     public HeroHealthBarWorldSpace? heroBarPrefab;
+    /// <summary>The strip the dragon queen's flight reports to.</summary>
+    public DragonFlightHud? dragonFlightHud;
 
     Color m_timerDefaultColor;
     System.Numerics.Vector3 m_timerDefaultScale = System.Numerics.Vector3.One;
@@ -62,12 +64,16 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
     protected override void Awake()
     {
         World.Services.Set<IMatchHud>(this);
+        World.Services.Set<IShotHud>(this);
+        if (dragonFlightHud is not null) World.Services.Set<IDragonFlightHud>(dragonFlightHud);
         World.Services.Set(this);
     }
 
     protected override void OnDestroy()
     {
         World.Services.Remove<IMatchHud>(this);
+        World.Services.Remove<IShotHud>(this);
+        if (dragonFlightHud is not null) World.Services.Remove<IDragonFlightHud>(dragonFlightHud);
         World.Services.Remove(this);
     }
 
@@ -76,11 +82,13 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
         CacheTimerPresentation();
         CacheWindRest();
         BindTurns();
+        EnableControls();
         SetTurnInfoVisible(true);
     }
 
     protected override void OnDisable()
     {
+        DisableControls();
         if (damageNumberCanvas is not null)
             foreach (Transform child in damageNumberCanvas.Transform)
             {
@@ -129,6 +137,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
         CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
         BindCastle(castleUI_P1, spawner, 0);
         BindCastle(castleUI_P2, spawner, 1);
+        RefreshUltimateElementVisibility(true);
         SetTurnInfoVisible(true);
         doneAction?.Invoke();
     }
@@ -218,6 +227,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
     void OnTurnStarted(int teamIdx, float time)
     {
         UpdateTurnCounterSafe();
+        TurnStartedForControls(teamIdx);
         ShowTurnBannerAndWindAnimation(teamIdx);
     }
 
@@ -241,6 +251,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
     void OnTurnChanged(int team, int hero, TurnManager.Phase phase)
     {
         if (phase != TurnManager.Phase.Aiming) ResetTimerPresentation();
+        TurnChangedForControls(team, hero, phase);
     }
 
     // ---- banners and notices --------------------------------------------------------------------
@@ -300,6 +311,8 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
     // ---- shooting -------------------------------------------------------------------------------
 
     public void SetShootState(bool state) => CancelShotButton?.SetActive(state);
+
+    public void HideAllBuffInfos() => World.Services.Get<BuffInfoManager>()?.HideAll();
 
     public void OnCancelShoot() => CanceledShot = true;
 
@@ -371,5 +384,6 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud
     {
         UpdateWindArrows();
         UpdateAimGauge();
+        UpdateEmotePicker();
     }
 }

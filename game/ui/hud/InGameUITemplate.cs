@@ -13,6 +13,9 @@ public static class InGameUITemplate
 {
     public const string HeroBarTemplate = "HeroHealthBar";
     public const string DamageNumberTemplate = "HeroDamageNumber";
+    public const string PortraitTemplate = "HeroHealthPortrait";
+    public const string BuffIconTemplate = "BuffIcon";
+    public const string BuffInfoTemplate = "BuffInfo";
     const int SortingOrder = 5;
 
     static readonly Color Panel = new(0.07f, 0.08f, 0.12f, 0.78f);
@@ -27,6 +30,9 @@ public static class InGameUITemplate
     {
         if (!Templates.IsRegistered(HeroBarTemplate)) Templates.Register(HeroBarTemplate, BuildHeroBar);
         if (!Templates.IsRegistered(DamageNumberTemplate)) Templates.Register(DamageNumberTemplate, BuildDamageNumber);
+        if (!Templates.IsRegistered(PortraitTemplate)) Templates.Register(PortraitTemplate, BuildPortrait);
+        if (!Templates.IsRegistered(BuffIconTemplate)) Templates.Register(BuffIconTemplate, BuildBuffIcon);
+        if (!Templates.IsRegistered(BuffInfoTemplate)) Templates.Register(BuffInfoTemplate, BuildBuffInfo);
 
         RectTransform root;
         if (parent is null) root = Canvas.CreateRoot("MatchHudCanvas", SortingOrder).RectTransform;
@@ -38,6 +44,7 @@ public static class InGameUITemplate
         root.SceneObject.SetActive(false);
         Transform t = root.Transform;
         InGameUI hud = root.SceneObject.AddComponent<InGameUI>();
+        root.SceneObject.AddComponent<BuffInfoManager>();
 
         hud.castleUI_P1 = CastlePanel(t, "CastleP1", false, PlayerBlue);
         hud.castleUI_P2 = CastlePanel(t, "CastleP2", true, EnemyRed);
@@ -45,12 +52,19 @@ public static class InGameUITemplate
         BuildWind(hud, t);
         BuildTurnBanner(hud, t);
         BuildCentreTexts(hud, t);
+        HudControlsTemplate.Build(hud, t);
+        BuildCancelShot(hud, t);
+        hud.dragonFlightHud = BuildDragonFlight(t);
 
         RectTransform numbers = RectTransform.Create("DamageNumbers", t);
         numbers.Stretch();
         hud.damageNumberCanvas = numbers.SceneObject.AddComponent<Canvas>();
         hud.damageNumberPrefab = Templates.Get(DamageNumberTemplate).GetComponent<FloatingHeroDamage>();
         hud.heroBarPrefab = Templates.Get(HeroBarTemplate).GetComponent<HeroHealthBarWorldSpace>();
+
+        RectTransform infos = RectTransform.Create("BuffInfos", t);
+        infos.Stretch();
+        foreach (CastleHealthUI? panel in new[] { hud.castleUI_P1, hud.castleUI_P2 }) panel!.buffInfoSpawnRoot = infos;
 
         hud.gameResultUI = BuildResult(t);
         hud.ReconnectionGO = Overlay(t, "Reconnecting", "TryingToReconnect", dots: true);
@@ -87,7 +101,26 @@ public static class InGameUITemplate
         percent.RectTransform.Stretch();
         percent.Bold = true;
         ui.castlePercentText = percent;
+
+        Alignment side = right ? Alignment.MiddleRight : Alignment.MiddleLeft;
+        ui.heroListRoot = Row(panel.Transform, "Heroes", corner, new Vector2(410, 150), -118f, side);
+        ui.heroPortraitPrefab = Templates.Get(PortraitTemplate).GetComponent<HeroHealthPortrait>();
+        ui.buffListRoot = Row(panel.Transform, "Buffs", corner, new Vector2(410, 76), -276f, side);
+        ui.buffUIPrefab = Templates.Get(BuffIconTemplate).GetComponent<BuffUI>();
+        ui.buffInfoPrefab = Templates.Get(BuffInfoTemplate).GetComponent<BuffInfoUI>();
         return ui;
+    }
+
+    static Transform Row(Transform panel, string name, Vector2 corner, Vector2 size, float y, Alignment side)
+    {
+        RectTransform row = RectTransform.Create(name, panel);
+        UiBuild.Place(row, corner, size, new Vector2(0f, y), corner);
+        HorizontalLayout layout = row.SceneObject.AddComponent<HorizontalLayout>();
+        layout.Spacing = 8f;
+        layout.ChildAlignment = side;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        return row.Transform;
     }
 
     static void BuildClock(InGameUI hud, Transform parent)
@@ -133,12 +166,16 @@ public static class InGameUITemplate
         UiImage icon = UiBuild.Image(box.Transform, "Icon", Color.White, UiBuild.Circle);
         UiBuild.Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(52, 0));
         hud.WindIndicatorIcon = icon;
+        // The third arrow lies under the first; it alone stays, a size smaller, in the overhead view.
+        UiImage flat = UiBuild.Image(icon.Transform, "ArrowTopDown", new Color(0.08f, 0.08f, 0.12f, 1f), Arrow);
+        UiBuild.Place(flat.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(64f, 64f));
         foreach ((float size, float alpha) in new[] { (64f, 1f), (46f, 0.7f) })
         {
             UiImage arrow = UiBuild.Image(icon.Transform, "Arrow", new Color(0.08f, 0.08f, 0.12f, alpha), Arrow);
             UiBuild.Place(arrow.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(size, size));
             hud.WindObject.Add(arrow.RectTransform);
         }
+        hud.WindObject.Add(flat.RectTransform);
         Label speed = UiBuild.Text(box.Transform, "Speed", "0.0", 50f, Color.White, Alignment.MiddleLeft);
         UiBuild.Place(speed.RectTransform, new Vector2(0f, 0.5f), new Vector2(140, 80), new Vector2(105, 0), new Vector2(0f, 0.5f));
         speed.Bold = true;
@@ -234,6 +271,90 @@ public static class InGameUITemplate
         enemyText.SceneObject.AddComponent<LocalizedLabel>().Term = "Phrases/EnemyTurn";
         hud.EnemyOverlay = enemy.SceneObject;
         enemy.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The zone a held aim slides onto to call the shot off.</summary>
+    static void BuildCancelShot(InGameUI hud, Transform parent)
+    {
+        // Left of the field, above the emote button and clear of the hero, spell and ultimate controls.
+        var corner = new Vector2(0f, 0f);
+        RectTransform holder = RectTransform.Create("CancelShot", parent);
+        UiBuild.Place(holder, corner, new Vector2(170, 170), new Vector2(24, 470), corner);
+        UiImage disc = UiBuild.Image(holder.Transform, "Disc", new Color(0.55f, 0.08f, 0.06f, 0.85f), UiBuild.Circle);
+        disc.RectTransform.Stretch();
+        disc.RaycastTarget = false;
+        Label cross = UiBuild.Text(disc.Transform, "Cross", "X", 80f, Color.White);
+        UiBuild.Place(cross.RectTransform, new Vector2(0.5f, 0.6f), new Vector2(120, 90));
+        cross.Bold = true;
+        Label caption = UiBuild.Text(disc.Transform, "Caption", LocaHelper.GetSingleWord("Cancel"), 30f, Color.White);
+        UiBuild.Place(caption.RectTransform, new Vector2(0.5f, 0.25f), new Vector2(160, 40));
+        caption.Bold = true;
+        caption.Overflow = TextOverflow.Ellipsis;
+        caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Cancel";
+        ReleaseButton zone = holder.SceneObject.AddComponent<ReleaseButton>();
+        zone.targetVisual = disc.Transform;
+        zone.OnStay.AddListener(hud.OnCancelShoot);
+        zone.OnRelease.AddListener(hud.OnContinueShoot);
+        hud.CancelShotButton = holder.SceneObject;
+        holder.SceneObject.SetActive(false);
+    }
+
+    static DragonFlightHud BuildDragonFlight(Transform parent)
+    {
+        var bottom = new Vector2(0.5f, 0f);
+        UiImage strip = UiBuild.Image(parent, "DragonFlight", Panel, UiBuild.Rounded);
+        UiBuild.Place(strip.RectTransform, bottom, new Vector2(600, 200), new Vector2(0, 460), bottom);
+        strip.RaycastTarget = false;
+        DragonFlightHud flight = strip.SceneObject.AddComponent<DragonFlightHud>();
+
+        UiImage track = UiBuild.Image(strip.Transform, "Progress", new Color(0f, 0f, 0f, 0.5f), UiBuild.Rounded);
+        UiBuild.Place(track.RectTransform, new Vector2(0.5f, 1f), new Vector2(560, 26), new Vector2(0, -18), new Vector2(0.5f, 1f));
+        UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.White, UiBuild.Rounded);
+        fill.RectTransform.Stretch();
+        fill.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        flight.progressFill = fill.RectTransform;
+        flight.progressFillImage = fill;
+
+        RectTransform icons = RectTransform.Create("Shots", strip.Transform);
+        UiBuild.Place(icons, new Vector2(0.5f, 0.5f), new Vector2(560, 70), new Vector2(0, 2));
+        HorizontalLayout row = icons.SceneObject.AddComponent<HorizontalLayout>();
+        row.Spacing = 12f;
+        row.ChildAlignment = Alignment.MiddleCenter;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        flight.shotIconsParent = icons;
+        RectTransform templates = RectTransform.Create("ShotTemplates", strip.Transform);
+        templates.SceneObject.SetActive(false);
+        flight.fireShotPrefab = ShotIcon(templates.Transform, flight.fireColor);
+        flight.frostShotPrefab = ShotIcon(templates.Transform, flight.frostColor);
+        flight.lightningShotPrefab = ShotIcon(templates.Transform, flight.lightningColor);
+
+        Label text = UiBuild.Text(strip.Transform, "Controls", "", 38f, Color.White);
+        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 0f), new Vector2(580, 52), new Vector2(0, 12), new Vector2(0.5f, 0f));
+        text.Bold = true;
+        text.Overflow = TextOverflow.Ellipsis;
+        flight.controlsText = text;
+        flight.flightText = LocaHelper.GetPhrase("DragonReleaseToFire");
+        flight.finalAimTextFormat = LocaHelper.GetPhrase("DragonReleaseToFireSecondsLeft");
+        flight.noShotsText = LocaHelper.GetPhrase("DragonNoShotsLeft");
+        strip.SceneObject.SetActive(false);
+        return flight;
+    }
+
+    /// <summary>The template of one shot icon in the element's colour, kept under a hidden holder.</summary>
+    static DragonFlightShotUIElement ShotIcon(Transform holder, Color color)
+    {
+        RectTransform root = RectTransform.Create("Shot", holder);
+        root.SizeDelta = new Vector2(60, 60);
+        DragonFlightShotUIElement icon = root.SceneObject.AddComponent<DragonFlightShotUIElement>();
+        UiImage colored = UiBuild.Image(root.Transform, "Colored", color, UiBuild.Circle);
+        colored.RectTransform.Stretch();
+        UiImage grey = UiBuild.Image(root.Transform, "Greyed", new Color(0.45f, 0.45f, 0.5f, 0.6f), UiBuild.Circle);
+        grey.RectTransform.Stretch();
+        icon.coloredImage = colored;
+        icon.greyedOutImage = grey;
+        grey.SceneObject.SetActive(false);
+        return icon;
     }
 
     static GameResultUI BuildResult(Transform parent)
@@ -360,6 +481,132 @@ public static class InGameUITemplate
         hb.healthPerDivider = 200f;
         hb.dividerWidth = 3f;
         return root;
+    }
+
+    static SceneObject BuildPortrait()
+    {
+        RectTransform root = RectTransform.Create(PortraitTemplate);
+        root.SceneObject.SetActive(false);
+        root.SizeDelta = new Vector2(128, 150);
+        HeroHealthPortrait portrait = root.SceneObject.AddComponent<HeroHealthPortrait>();
+        portrait.PlayerColor = PlayerBlue;
+        // The portraits carry the hero's initials, which would read backwards when mirrored.
+        portrait.mirrorForOpponent = false;
+        portrait.EnemyColor = EnemyRed;
+
+        UiImage frame = UiBuild.Image(root.Transform, "RarityFrame", PlayerBlue, UiBuild.Rounded);
+        UiBuild.Place(frame.RectTransform, new Vector2(0.5f, 1f), new Vector2(96, 96), Vector2.Zero, new Vector2(0.5f, 1f));
+        portrait.rarityFrame = frame;
+        UiImage image = UiBuild.Image(frame.Transform, "Portrait", Color.White);
+        image.RectTransform.Stretch();
+        image.RectTransform.OffsetMin = new Vector2(6, 6);
+        image.RectTransform.OffsetMax = new Vector2(-6, -6);
+        image.PreserveAspect = true;
+        portrait.portraitImage = image;
+        (SceneObject, string, Color)[] overlays =
+        [
+            (null!, "Dead", new Color(0f, 0f, 0f, 0.55f)),
+            (null!, "SoulLinked", new Color(0.6f, 0.3f, 0.9f, 0.45f)),
+            (null!, "Frozen", new Color(0.5f, 0.85f, 1f, 0.45f)),
+            (null!, "Burning", new Color(1f, 0.45f, 0.1f, 0.45f)),
+            (null!, "Poisoned", new Color(0.4f, 0.9f, 0.3f, 0.45f)),
+        ];
+        var made = new SceneObject[overlays.Length];
+        for (int i = 0; i < overlays.Length; i++)
+        {
+            UiImage overlay = UiBuild.Image(frame.Transform, overlays[i].Item2, overlays[i].Item3, UiBuild.Rounded);
+            overlay.RectTransform.Stretch();
+            if (i == 0)
+            {
+                Label cross = UiBuild.Text(overlay.Transform, "Cross", "X", 72f, new Color(1f, 0.3f, 0.25f, 0.9f));
+                cross.RectTransform.Stretch();
+                cross.Bold = true;
+            }
+            overlay.SceneObject.SetActive(false);
+            made[i] = overlay.SceneObject;
+        }
+        (portrait.deathOverlay, portrait.soulLinkOverlay, portrait.frozenOverlay, portrait.burningOverlay, portrait.poisonedOverlay) = (made[0], made[1], made[2], made[3], made[4]);
+
+        UiImage track = UiBuild.Image(root.Transform, "Health", new Color(0f, 0f, 0f, 0.6f), UiBuild.Rounded);
+        UiBuild.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(110, 14), new Vector2(0, 36), new Vector2(0.5f, 0f));
+        UiImage fill = UiBuild.Image(track.Transform, "Fill", Color.FromBytes(90, 210, 110), UiBuild.Rounded);
+        fill.RectTransform.Stretch();
+        Slider slider = track.SceneObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.FillRect = fill.RectTransform;
+        portrait.castleHealthBar = slider;
+        portrait.healthBG = track;
+        Label name = UiBuild.Text(root.Transform, "Name", "", 26f, Color.White);
+        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(132, 36), Vector2.Zero, new Vector2(0.5f, 0f));
+        name.Bold = true;
+        name.WordWrap = false;
+        name.AutoSize = true;
+        name.FontSizeMin = 20f;
+        name.FontSizeMax = 26f;
+        name.Overflow = TextOverflow.Ellipsis;
+        portrait.nameText = name;
+        return root.SceneObject;
+    }
+
+    static SceneObject BuildBuffIcon()
+    {
+        RectTransform root = RectTransform.Create(BuffIconTemplate);
+        root.SceneObject.SetActive(false);
+        root.SizeDelta = new Vector2(72, 72);
+        BuffUI icon = root.SceneObject.AddComponent<BuffUI>();
+        UiImage plate = UiBuild.Image(root.Transform, "Buff", Panel, UiBuild.Rounded);
+        plate.RectTransform.Stretch();
+        Button button = plate.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = plate;
+        UiImage image = UiBuild.Image(plate.Transform, "Icon", Color.White);
+        image.RectTransform.Stretch();
+        image.RectTransform.OffsetMin = new Vector2(6, 6);
+        image.RectTransform.OffsetMax = new Vector2(-6, -6);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        UiImage badge = UiBuild.Image(plate.Transform, "Turns", Color.FromBytes(255, 200, 70), UiBuild.Circle);
+        UiBuild.Place(badge.RectTransform, new Vector2(1f, 0f), new Vector2(34, 34), new Vector2(6, -6), new Vector2(1f, 0f));
+        badge.RaycastTarget = false;
+        Label turns = UiBuild.Text(badge.Transform, "Text", "", 26f, Color.FromBytes(40, 30, 10));
+        turns.RectTransform.Stretch();
+        turns.Bold = true;
+        icon.BuffParent = plate.SceneObject;
+        icon.BuffImage = image;
+        icon.RemainingTurnsText = turns;
+        plate.SceneObject.SetActive(false);
+        return root.SceneObject;
+    }
+
+    static SceneObject BuildBuffInfo()
+    {
+        RectTransform root = RectTransform.Create(BuffInfoTemplate);
+        root.SceneObject.SetActive(false);
+        UiBuild.Place(root, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        UIPopupInfoUI popup = root.SceneObject.AddComponent<UIPopupInfoUI>();
+        // A see-through cover under the bubble takes the tap that closes it.
+        UiImage catcher = UiBuild.Image(root.Transform, "TapCatcher", new Color(0f, 0f, 0f, 0.001f));
+        UiBuild.Place(catcher.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(6000, 6000));
+        popup.transparentBackground = catcher;
+        RectTransform animation = RectTransform.Create("Animation", root.Transform);
+        UiBuild.Place(animation, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        UiImage bubble = UiBuild.Image(animation.Transform, "InfoGroup", new Color(0.05f, 0.06f, 0.1f, 0.94f), UiBuild.Rounded);
+        UiBuild.Place(bubble.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(600, 180), Vector2.Zero, new Vector2(0.5f, 1f));
+        Label text = UiBuild.Text(bubble.Transform, "Description", "", 38f, Color.White);
+        text.RectTransform.Stretch();
+        text.RectTransform.OffsetMin = new Vector2(24, 16);
+        text.RectTransform.OffsetMax = new Vector2(-24, -16);
+        text.WordWrap = true;
+        text.AutoSize = true;
+        text.FontSizeMin = 26f;
+        text.FontSizeMax = 38f;
+        popup.infoText = text;
+        popup.infoParent = animation.SceneObject;
+        BuffInfoUI info = root.SceneObject.AddComponent<BuffInfoUI>();
+        info.popup = popup;
+        info.animationRoot = animation;
+        info.infoGroup = bubble.RectTransform;
+        info.descriptionText = text;
+        return root.SceneObject;
     }
 
     static SceneObject BuildDamageNumber()

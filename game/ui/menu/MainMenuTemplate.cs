@@ -82,6 +82,7 @@ public static class MainMenuTemplate
             (string term, string fallback, string description) = s_Pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
             else if (i == LeaguePage) menu.leaderboardUI = MenuWidgetsTemplate.BuildLeaguePage(page.Transform);
+            else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform, ownResourceBar: false).SceneObject.SetActive(true);
             else BuildPlainPage(page, term, fallback, description);
         }
         return swipe;
@@ -110,13 +111,16 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
-        MenuePlayUI playPage = page.SceneObject.AddComponent<MenuePlayUI>();
-        MenuWidgetsTemplate.BuildPassBadges(page.Transform, playPage);
         menu.playerProgressUI = MenuWidgetsTemplate.BuildTrophyRoad(page.Transform, new Vector2(0.5f, 0.9f));
         menu.dailyChestUI = MenuWidgetsTemplate.BuildDailyChests(page.Transform, new Vector2(0.5f, 0.72f));
         RectTransform trophyStart = RectTransform.Create("TrophyStart", page.Transform);
         UiBuild.Place(trophyStart, new Vector2(0.5f, 0.4f), new Vector2(10, 10));
         menu.TrophyStart = trophyStart;
+        menu.forgePassWidget = ForgePassWidgetTemplate.Build(page.Transform, menu.ClickOnForgePass);
+        UiBuild.Place(menu.forgePassWidget.GetComponent<RectTransform>()!, new Vector2(0.25f, 0.3f), new Vector2(420, 170));
+        MenuePlayUI playPage = page.SceneObject.AddComponent<MenuePlayUI>();
+        playPage.ForgePassBadge = menu.forgePassWidget.SceneObject;
+        MenuWidgetsTemplate.BuildBattlePassBadge(page.Transform, playPage);
     }
 
     static void BuildBottomBar(RectTransform root, MainMenueUI menu, SwipeMenu swipe)
@@ -139,7 +143,23 @@ public static class MainMenuTemplate
             locked.RectTransform.Stretch();
             locked.RaycastTarget = false;
             swipe.menueButtonsLocked.Add(locked.SceneObject);
+            if (i == s_Pages.Length - 1) HeroBadge(button.Transform);
         }
+    }
+
+    /// <summary>The count of upgrades ready on the hero page's button.</summary>
+    static void HeroBadge(Transform button)
+    {
+        UiImage badge = UiBuild.Image(button, "HeroEditIndicator", Color.FromBytes(225, 50, 45), UiBuild.Circle);
+        UiBuild.Place(badge.RectTransform, new Vector2(1f, 1f), new Vector2(58, 58), new Vector2(6, 6), new Vector2(1f, 1f));
+        badge.RaycastTarget = false;
+        Label amount = UiBuild.Text(badge.Transform, "Amount", "", 36f, Color.White);
+        amount.RectTransform.Stretch();
+        amount.Bold = true;
+        HeroEditIndicator indicator = button.SceneObject.AddComponent<HeroEditIndicator>();
+        indicator.BGImage = badge;
+        indicator.Amount = amount;
+        badge.SceneObject.SetActive(false);
     }
 
     static ResourceContainer BuildResourceBar(RectTransform root, MainMenueUI menu)

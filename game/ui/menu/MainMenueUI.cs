@@ -15,6 +15,8 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public PlayerProgressUI? playerProgressUI;
     public DailyChestUI? dailyChestUI;
     public LeaderboardUI? leaderboardUI;
+    /// <summary>The forge pass badge on the play page; the stars earned in matches fly into it.</summary>
+    public ForgePassWidgetUI? forgePassWidget;
     public bool Use_Booster;
     /// <summary>Builds what the menu shows behind it, once.</summary>
     [NoClone] public Action? ShowView;
@@ -35,6 +37,8 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     }
 
     public RectTransform? MainMenuPanel => GetComponent<RectTransform>();
+
+    public void PlayArrivalFeedback(RectTransform target) => ResourceArrivalFeedback.PlayAt(target.Transform);
 
     public RectTransform? Counter(RewardCounter counter) => counter switch
     {
@@ -120,6 +124,24 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             return;
         }
         m_swipeMenue?.ScrollToPage(page);
+    }
+
+    // The forge pass badge shows exactly while the pass runs (it starts with the shop, after the tutorials).
+    protected override void Update()
+    {
+        bool forgePass = IAPManager.Instance is { ForgePassIsActiv: true };
+        if (forgePassWidget is { } widget && widget.SceneObject.ActiveSelf != forgePass) widget.SceneObject.SetActive(forgePass);
+    }
+
+    /// <summary>Slides in the forge pass panel while the pass runs; otherwise the badge goes away.</summary>
+    public void ClickOnForgePass()
+    {
+        if (IAPManager.Instance is not { ForgePassIsActiv: true })
+        {
+            forgePassWidget?.SceneObject.SetActive(false);
+            return;
+        }
+        UIDirector.Instance?.setActiveMenuPanel(ForgePassTemplate.Get(), false);
     }
 
     public void OnSettingsButtonClick() => OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);

@@ -132,15 +132,9 @@ public static class MenuWidgetsTemplate
         return segment;
     }
 
-    /// <summary>The forge pass and older battle pass badges at the play page's sides, hidden until their pass runs.</summary>
-    public static void BuildPassBadges(Transform page, MenuePlayUI playPage)
+    /// <summary>The older battle pass badge at the play page's side with its countdown, hidden until that pass runs.</summary>
+    public static void BuildBattlePassBadge(Transform page, MenuePlayUI playPage)
     {
-        Button forge = UiBuild.Button(page, "ForgePassBadge", "FP", Color.FromBytes(200, 110, 40), new Vector2(150, 150), 54f);
-        UiBuild.Place(forge.RectTransform, new Vector2(0.1f, 0.5f), new Vector2(150, 150));
-        forge.OnClick.AddListener(playPage.ClickOnForgePass);
-        forge.SceneObject.SetActive(false);
-        playPage.ForgePassBadge = forge.SceneObject;
-
         Button battle = UiBuild.Button(page, "BattlePassBadge", "BP", Color.FromBytes(110, 80, 200), new Vector2(150, 150), 54f);
         UiBuild.Place(battle.RectTransform, new Vector2(0.9f, 0.5f), new Vector2(150, 150));
         battle.OnClick.AddListener(playPage.OnBattlePassButtonClick);

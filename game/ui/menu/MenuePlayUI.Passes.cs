@@ -10,6 +10,7 @@ public sealed partial class MenuePlayUI
 {
     public SceneObject? BattlePassBadge;
     public ResetTimerElement? BattlePassTimer;
+    /// <summary>The forge pass widget's object; the stars fly into its <see cref="ForgePassWidgetUI.StarTarget"/>.</summary>
     public SceneObject? ForgePassBadge;
     public int forgeStarParticleType = 7;
     public float forgeStarStartDelay = 0.35f;
@@ -74,16 +75,6 @@ public sealed partial class MenuePlayUI
         else BattlePassBadge?.SetActive(false);
     }
 
-    public void ClickOnForgePass()
-    {
-        if (!ForgePassRuns)
-        {
-            ForgePassBadge?.SetActive(false);
-            return;
-        }
-        (World.Services.Get<IUiDirector>() as UIDirector)?.setActiveMenuPanel(ForgePassTemplate.Get(), false);
-    }
-
     bool IsForgeBattlePageReady =>
         IsActiveAndEnabled && Menu is { } menu && menu.GetMenuePoint() == SwipeMenu.PlayPage && ForgePassRuns
         && LoadingManager.IsLoadingComplete && ForgePassBadge is { ActiveInHierarchy: true };
@@ -133,23 +124,35 @@ public sealed partial class MenuePlayUI
         if (save.PresentedResources >= snapshot) yield break;
         int version = ++forgeStarPresentationVersion;
         forgeStarFlightActive = true;
-        RectTransform? target = ForgePassBadge?.GetComponent<RectTransform>();
+        ForgePassWidgetUI? widget = ForgePassBadge?.GetComponentInChildren<ForgePassWidgetUI>(true);
+        RectTransform? target = widget?.StarTarget ?? ForgePassBadge?.GetComponent<RectTransform>();
+        bool completed = false;
+        void Complete() => completed = true;
         if (CustomParticle.Instance is { } particles && target is not null)
         {
             Vector2 start = Menu?.resourceContainer?.GetComponent<RectTransform>() is { } bar
                 ? RectTransform.WorldToScreenPoint(CameraBehavior.Instance?.UICamera, bar.WorldCenter)
                 : new Vector2(Screen.Width, Screen.Height) * 0.5f;
-            long stars = snapshot - save.PresentedResources;
+            long presentedAtStart = save.PresentedResources, arrived = 0, stars = snapshot - presentedAtStart;
+            widget?.AnimateTransfer(snapshot, Complete, () => presentedAtStart + arrived);
             for (long i = 0; i < stars; i++)
             {
                 while (CanContinueForgeTransfer && !pass.CanAdvanceStarPresentation) yield return null;
                 if (version != forgeStarPresentationVersion || !CanPresentForgeStars) yield break;
-                particles.SpawnFromScreenRandomSpreadToTarget(forgeStarParticleType, start, target, 1, 0.9f, true, 0.6f);
+                particles.SpawnFromScreenRandomSpreadToTarget(forgeStarParticleType, start, target, 1, 0.9f, true, 0.6f, null, () =>
+                {
+                    if (version != forgeStarPresentationVersion || !CanContinueForgeTransfer) return;
+                    arrived++;
+                    widget?.PlayStarArrival();
+                    if (widget is null && arrived >= stars) Complete();
+                });
                 World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
                 if (i + 1 < stars) yield return new WaitForSecondsRealtime(0.2f);
             }
-            yield return new WaitForSecondsRealtime(0.9f);
         }
+        else if (widget is not null) widget.AnimateTransfer(snapshot, Complete, null);
+        else Complete();
+        while (!completed && version == forgeStarPresentationVersion) yield return null;
         if (version != forgeStarPresentationVersion) yield break;
         if (!CanPresentForgeStars)
         {
@@ -167,6 +170,7 @@ public sealed partial class MenuePlayUI
         StopRoutine(forgeStarPresentation);
         forgeStarPresentation = null;
         forgeStarFlightActive = false;
+        ForgePassBadge?.GetComponentInChildren<ForgePassWidgetUI>(true)?.CancelTransfer();
     }
 
     void TryShowForgeLimitWarning()

@@ -11,6 +11,7 @@ namespace Bastionfray.Game;
 /// </summary>
 public sealed class SwipeMenu : Behaviour
 {
+    public const int ShopPage = 0;
     public const int PlayPage = 2;
 
     public ScrollRect? scrollRect;

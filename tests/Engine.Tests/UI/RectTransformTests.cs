@@ -147,4 +147,29 @@ public sealed class RectTransformTests : IDisposable
         Assert.Equal(new Vector2(380f, 80f), copy.Rect.Size);
         Approx.Equal(new Vector3(300f, 450f, 0f), copy.Transform.Position);   // centre of the top band, 50 down
     }
+
+    public enum Hidden { Not, OffScreen, MaskedOut, Faded, Inactive, NoSize }
+
+    [Theory]
+    [InlineData(Hidden.Not, true)]
+    [InlineData(Hidden.OffScreen, false)]
+    [InlineData(Hidden.MaskedOut, false)]
+    [InlineData(Hidden.Faded, false)]
+    [InlineData(Hidden.Inactive, false)]
+    [InlineData(Hidden.NoSize, false)]
+    public void IsVisibleOnScreen_NeedsSizeScreenMasksAlphaAndActivity(Hidden how, bool visible)
+    {
+        RectTransform viewport = UiScene.Rect(m_Canvas, "viewport", 0f, 0f, 1080f, 600f);
+        viewport.SceneObject.AddComponent<RectMask>();
+        RectTransform card = UiScene.Rect(viewport, "card", 100f, 100f, 300f, 200f);
+        switch (how)
+        {
+            case Hidden.OffScreen: card.AnchoredPosition = new Vector2(1200f, 100f); break;
+            case Hidden.MaskedOut: card.AnchoredPosition = new Vector2(100f, 700f); break;   // on screen, outside the scrolled view
+            case Hidden.Faded: viewport.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.005f; break;
+            case Hidden.Inactive: viewport.SceneObject.SetActive(false); break;
+            case Hidden.NoSize: card.SizeDelta = new Vector2(300f, 0f); break;
+        }
+        Assert.Equal(visible, card.IsVisibleOnScreen());
+    }
 }

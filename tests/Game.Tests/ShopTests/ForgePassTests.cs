@@ -125,7 +125,7 @@ public sealed class ForgePassTests
 /// <summary>The premium receipt waits for the menu, and the limit warning for a full retention.</summary>
 public sealed class ForgePassPresentationTests
 {
-    sealed class Sequences : IMenuSequences
+    internal sealed class Sequences : IMenuSequences
     {
         public bool IsInSequence { get; set; }
         public bool IsStartupSequenceRunning { get; set; }
@@ -134,7 +134,7 @@ public sealed class ForgePassPresentationTests
         public void SendCardCollection() { }
     }
 
-    sealed class Menu : IUiDirector
+    internal sealed class Menu : IUiDirector
     {
         public bool IsInMainMenu => true;
         public bool IsInFindPlayerUI => false;

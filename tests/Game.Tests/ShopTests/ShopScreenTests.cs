@@ -197,15 +197,13 @@ public sealed class ShopScreenTests
     public void OlderPassPurchase_TakesItsTriggerFromTheSource_AndOffersOnlyWhileThePassRuns(string source, string trigger)
     {
         using var f = new ShopFixture();
-        RectTransform root = RectTransform.Create("Purchase", Canvas.CreateRoot("UI").Transform);
-        root.SceneObject.SetActive(false);
-        BattlePassIAPUIOld popup = root.SceneObject.AddComponent<BattlePassIAPUIOld>();
-        popup.purchaseButton = UiBuild.Button(root.Transform, "Buy", "", Color.White, new(100, 100));
-        popup.purchaseLabel = popup.purchaseButton.GetComponentInChildren<Label>(true);
-        root.SceneObject.SetActive(true);
+        BattlePassIAPUIOld popup = BattlePassTemplate.GetPurchase();
+        popup.Transform.SetParent(Canvas.CreateRoot("UI").Transform, false);
+        popup.SceneObject.SetActive(true);
 
         popup.Initialize(source);
-        Assert.False(popup.purchaseButton.Interactable);
+        Assert.Equal(["x", "x", "x", "x", "", ""], popup.rewardViews.Select(v => v.ActiveSelf ? "x" : ""));
+        Assert.False(popup.purchaseButton!.Interactable);
         Assert.Equal(LocaHelper.GetPhrase("SeasonEnded").ToUpperInvariant(), popup.purchaseLabel!.Text);
 
         Save.PlayerInfo!.PlayerLevel = 4;
@@ -213,6 +211,27 @@ public sealed class ShopScreenTests
         popup.Purchase();
         Assert.Equal(trigger, Shop.m_triggerBy);
         Assert.True(Shop.IsPurchaseInProcess);
+    }
+
+    [Fact]
+    public void OlderPassPurchase_TakesTouchesOnceItHasPoppedIn_AndFadesOutBeforeItCloses()
+    {
+        using var f = new ShopFixture();
+        BattlePassIAPUIOld popup = BattlePassTemplate.GetPurchase();
+        popup.Transform.SetParent(Canvas.CreateRoot("UI").Transform, false);
+        popup.SceneObject.SetActive(true);
+        popup.Initialize("shop");
+        Assert.False(popup.cardGroup!.Interactable);
+        f.Frame(30);   // half a second: past the 0.25 s opening
+        Assert.True(popup.cardGroup.Interactable);
+        Assert.Equal(popup.card!.Transform.LocalScale, System.Numerics.Vector3.One);
+
+        popup.Close();
+        f.Frame(3);
+        Assert.True(popup.SceneObject.ActiveSelf);
+        f.Frame(30);
+        Assert.False(popup.SceneObject.ActiveSelf);
+        Assert.Equal(popup.card.Transform.LocalScale, System.Numerics.Vector3.One);   // restored for the next opening
     }
 
     [Fact]

@@ -20,7 +20,13 @@ public sealed class MatchRoundTripTests
 
         OWKEventManager.TriggerEvent(EventName.StartMatch);
         Assert.False(director.IsInMainMenu);
+        Assert.True(director.IsInFindPlayerUI);
+        UISearchingForOpponent search = director.GetCurrentActivePanel()!.GetComponent<UISearchingForOpponent>()!;
         Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        // The opponent is revealed from the second match on; the search then closes over the match screen.
+        Assert.Equal(playedBefore > 0, search.Revealed);
+        Assert.True(director.IsInIngameUI);
+        Assert.DoesNotContain(f.Logged, l => l.Level == LogLevel.Error);
         ModeManager mode = f.Services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
         Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000));
@@ -33,12 +39,16 @@ public sealed class MatchRoundTripTests
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
         SequenceManager sequences = SequenceManager.Instance!;
         Assert.True(sequences.IsPresentationRunning);
-        // The player closes every reward screen the trophy road and the daily chest open on the way.
+        // A gain flies into the bar as coin and material icons over the menu; the player closes every
+        // reward screen the trophy road and the daily chest open on the way.
+        bool flew = false;
         Assert.True(f.RunUntil(() =>
         {
+            flew |= SceneObject.FindObjectsByType<UiImage>().Any(i => i.SceneObject.Name.StartsWith("Icon ", StringComparison.Ordinal));
             if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             return !sequences.IsPresentationRunning;
         }, 6000));
+        Assert.Equal(result.MatchGoldReward > 0, flew);
         Assert.True(director.IsInMainMenu);
         Assert.Null(mode.PreGainRessources);
         Assert.Equal(PlayerInventory.GetItem(InventoryItemType.Coins), director.ResourceBar!.Displayed(InventoryItemType.Coins));

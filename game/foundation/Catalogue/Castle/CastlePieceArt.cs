@@ -176,7 +176,7 @@ public static class CastlePieceArt
         if (!look.Banners) return;
         float[] xs = look.DoubleBanners ? [x - 0.95f, x + 0.95f] : [x];
         foreach (float bx in xs)
-            b.Span(new Vector3(bx - 0.45f, 2.1f, Half + 0.02f), new Vector3(bx + 0.45f, 4.4f, Half + 0.08f), K.Banner, P.Decor);
+            b.Banner(new Vector3(bx - 0.45f, 2.1f, Half + 0.02f), new Vector3(bx + 0.45f, 4.4f, Half + 0.08f), K.Banner);
     }
 
     static CastlePieceBuilder WallGate(Look look)
@@ -230,7 +230,7 @@ public static class CastlePieceArt
         b.Span(new Vector3(-opening + 0.05f, Floor, WallZ - 0.15f), new Vector3(-0.02f, RowY(2) + 0.3f, WallZ + 0.02f), K.Wood);
         b.Span(new Vector3(0.02f, Floor, WallZ - 0.15f), new Vector3(opening - 0.05f, RowY(2) + 0.3f, WallZ + 0.02f), K.Wood);
         if (look.Tier >= 1)
-            b.Span(new Vector3(-0.55f, RowY(3) + 0.2f, Half + 0.04f), new Vector3(0.55f, RowY(3) + 0.95f, Half + 0.12f), K.Banner, P.Decor);
+            b.Banner(new Vector3(-0.55f, RowY(3) + 0.2f, Half + 0.04f), new Vector3(0.55f, RowY(3) + 0.95f, Half + 0.12f), K.Banner);
     }
 
     static CastlePieceBuilder GateElement(Look look)
@@ -348,7 +348,7 @@ public static class CastlePieceArt
         float spire = crown ? 1.8f : 0.9f;
         b.Box(new Vector3(0f, y + spire * 0.5f, 0f), new Vector3(0.26f, spire, 0.26f), look.Finials ? K.StoneIvory : K.Wood, P.Decor);
         if (crown || look.Banners)
-            b.Box(new Vector3(0.45f, y + spire - 0.3f, 0f), new Vector3(0.8f, 0.5f, 0.05f), K.Banner, P.Decor);
+            b.PoleFlag(new Vector3(0.05f, y + spire - 0.3f, 0f), 0.8f, 0.5f, 0.05f, K.Banner);
         if (crown && look.Tier >= 1)
             foreach (float x in new[] { -1f, 1f })
                 foreach (float z in new[] { -1f, 1f })

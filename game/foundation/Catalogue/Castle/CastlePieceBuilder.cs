@@ -106,6 +106,38 @@ public sealed class CastlePieceBuilder
         return part.Transform;
     }
 
+    /// <summary>A banner between <paramref name="min"/> and <paramref name="max"/> on the piece's front
+    /// (+Z) face. It hangs from its top edge, turned half about Z so its local +Y points down, and
+    /// swings out from the wall as the wind blows outward.</summary>
+    public Transform Banner(Vector3 min, Vector3 max, TeamMaterialKey key)
+    {
+        Vector3 size = max - min;
+        var top = new Vector3((min.X + max.X) * 0.5f, max.Y, (min.Z + max.Z) * 0.5f);
+        // Local axes: x across, y down the cloth, z out of the wall.
+        return Swinging(top, new Vector3(size.X, size.Y, size.Z), Quat.Euler(0f, 0f, 180f), key, 0f, 60f);
+    }
+
+    /// <summary>A flag of <paramref name="length"/> along +X from the pole at <paramref name="poleEdge"/>,
+    /// <paramref name="height"/> high; it swings about the pole both ways with the wind.</summary>
+    public Transform PoleFlag(Vector3 poleEdge, float length, float height, float thickness, TeamMaterialKey key) =>
+        // Local axes: x down the pole, y along the cloth, z across it; the swing about x turns it round the pole.
+        Swinging(poleEdge, new Vector3(height, length, thickness), Quat.Euler(0f, 0f, -90f), key, -50f, 50f);
+
+    /// <summary>A decoration part whose box lies along its local +Y from the pivot, with a wind sway.</summary>
+    Transform Swinging(Vector3 pivot, Vector3 localSize, Quaternion rotation, TeamMaterialKey key, float minSwing, float maxSwing)
+    {
+        Transform part = Box(pivot, localSize, key, CastlePartKind.Decor, rotation);
+        BoxCollider collider = part.SceneObject.GetComponent<BoxCollider>()!;
+        Vector3 shown = collider.Size;
+        var along = Matrix4x4.CreateTranslation(0f, shown.Y * 0.5f, 0f);
+        part.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = Meshes.Combine([new CombineInstance(Meshes.Box(shown), along)], name: "Castle Banner");
+        collider.Center = new Vector3(0f, shown.Y * 0.5f, 0f);
+        BannerBounceSway sway = part.SceneObject.AddComponent<BannerBounceSway>();
+        sway.minRotation = sway.minRotation with { X = minSwing };
+        sway.maxRotation = sway.maxRotation with { X = maxSwing };
+        return part;
+    }
+
     /// <summary>A box given by its lower and upper corners.</summary>
     public Transform Span(Vector3 min, Vector3 max, TeamMaterialKey key, CastlePartKind kind = CastlePartKind.Block) =>
         Box((min + max) * 0.5f, max - min, key, kind);

@@ -13,14 +13,27 @@ public sealed class BattlePassIAPUIOld : UIPanel
     public const string ProductId = ProductIds.IAP_BATTLE_PASS;
 
     public Button? closeButton, purchaseButton;
-    public Label? priceText, purchaseLabel, summaryText;
+    public Label? priceText, purchaseLabel;
+    public RectTransform? card;
+    public CanvasGroup? cardGroup;
+    public UiImage? backdrop;
+    public ResetTimerElement? seasonTimer;
+    /// <summary>One view per premium reward kind, each with an "Icon" image, an "Amount" and a "Label" text.</summary>
+    public List<SceneObject> rewardViews = [];
 
     public string source = "battle_pass_ui";
-    bool closing, purchasePending, hasRewardSummary;
-    float nextPriceRefresh;
+    bool closing, purchasePending, hasRewardSummary, initialized, reportedShown;
+    float nextPriceRefresh, backdropAlpha = 1f;
+    System.Numerics.Vector3 cardScale = System.Numerics.Vector3.One;
+    [NoClone] Sequence? animation;
+    [NoClone] List<(BattlePassRewardDefinitionOld Reward, int Amount)> totals = [];
+
+    public bool IsAnimating => animation.IsPlaying();
 
     protected override void Awake()
     {
+        if (card is not null) cardScale = card.Transform.LocalScale;
+        if (backdrop is not null) backdropAlpha = backdrop.Color.A;
         closeButton?.OnClick.AddListener(Close);
         purchaseButton?.OnClick.AddListener(Purchase);
     }
@@ -28,12 +41,17 @@ public sealed class BattlePassIAPUIOld : UIPanel
     protected override void OnEnable()
     {
         OWKEventManager.StartListening(EventName.BattlePassPremiumUnlocked, OnPremiumUnlocked);
+        LocaHelper.Store.CurrentLanguageChanged += RefreshTexts;
         World.Services.Get<IPopupInputBlock>()?.PushUIInputBlockPopup();
     }
 
     protected override void OnDisable()
     {
         OWKEventManager.StopListening(EventName.BattlePassPremiumUnlocked, OnPremiumUnlocked);
+        LocaHelper.Store.CurrentLanguageChanged -= RefreshTexts;
+        animation?.Kill();
+        animation = null;
+        if (card is not null) card.Transform.LocalScale = cardScale;
         World.Services.Get<IPopupInputBlock>()?.PopUIInputBlockPopup();
     }
 
@@ -45,25 +63,72 @@ public sealed class BattlePassIAPUIOld : UIPanel
     public void Initialize(string entrySource)
     {
         source = entrySource;
-        List<(string Kind, int Amount)> totals = Summary(BattlePassDefaultsOld.GetConfiguredTiers());
-        hasRewardSummary = totals.Count > 0;
+        reportedShown = false;
+        initialized = true;
+        totals = Summary(BattlePassDefaultsOld.GetConfiguredTiers());
+        hasRewardSummary = totals.Count > 0 && rewardViews.Count >= totals.Count;
         if (!hasRewardSummary) Log.Error("Battle pass reward summary is empty or has missing reward slots.");
-        if (summaryText is not null) summaryText.Text = string.Join("<br>", totals.Select(t => t.Amount.ToString("N0", CultureInfo.CurrentCulture) + " " + t.Kind));
-        RefreshPurchase();
+        RefreshTexts();
+        if (RankingManager.Instance is { } ranking) seasonTimer?.InitTimer(ranking.GetBattlePassEndTick(), RefreshPurchase);
+        PlayOpening();
     }
 
     /// <summary>The premium rewards summed per chest type or item type, in order of first appearance.</summary>
-    public static List<(string Kind, int Amount)> Summary(IReadOnlyList<BattlePassTierDefinitionOld> tiers)
+    public static List<(BattlePassRewardDefinitionOld Reward, int Amount)> Summary(IReadOnlyList<BattlePassTierDefinitionOld> tiers)
     {
-        var totals = new List<(string Kind, int Amount)>();
+        var sums = new List<(BattlePassRewardDefinitionOld Reward, int Amount)>();
         foreach (BattlePassRewardDefinitionOld reward in tiers.Select(t => t.PremiumReward).OfType<BattlePassRewardDefinitionOld>().Where(r => r.Amount > 0))
         {
-            string kind = reward.IsChestReward ? LocaHelper.GetChestFullName(reward.ChestType, true).ToUpperInvariant() : ItemWord(reward.ItemType).ToUpperInvariant();
-            int at = totals.FindIndex(t => t.Kind == kind);
-            if (at < 0) totals.Add((kind, reward.Amount));
-            else totals[at] = (kind, totals[at].Amount + reward.Amount);
+            int at = sums.FindIndex(t => reward.IsChestReward ? t.Reward.ChestType == reward.ChestType : !t.Reward.IsChestReward && t.Reward.ItemType == reward.ItemType);
+            if (at < 0) sums.Add((reward, reward.Amount));
+            else sums[at] = (sums[at].Reward, sums[at].Amount + reward.Amount);
         }
-        return totals;
+        return sums;
+    }
+
+    /// <summary>What a reward kind is called on its view: the chests' plural name, else the currency's word, in capitals.</summary>
+    public static string KindName(BattlePassRewardDefinitionOld reward) =>
+        (reward.IsChestReward ? LocaHelper.GetChestFullName(reward.ChestType, true) : ItemWord(reward.ItemType)).ToUpperInvariant();
+
+    void RefreshTexts()
+    {
+        for (int i = 0; i < rewardViews.Count; i++)
+        {
+            bool shown = hasRewardSummary && i < totals.Count;
+            rewardViews[i].SetActive(shown);
+            if (!shown) continue;
+            (BattlePassRewardDefinitionOld reward, int amount) = totals[i];
+            string count = amount.ToString("N0", CultureInfo.CurrentCulture);
+            if (FindDescendant(rewardViews[i], "Amount")?.GetComponent<Label>() is { } amountText) amountText.Text = reward.IsChestReward ? "x" + count : count;
+            if (FindDescendant(rewardViews[i], "Label")?.GetComponent<Label>() is { } label) label.Text = KindName(reward);
+            if (FindDescendant(rewardViews[i], "Icon")?.GetComponent<UiImage>() is { } icon && ItemFactory.Instance is { } items)
+                icon.Sprite = reward.IsChestReward ? items.GetLootboxIcons(reward.ChestType) : items.GetItemIcons(reward.ItemType);
+        }
+        RefreshPurchase();
+    }
+
+    // The card pops in over a fading backdrop; it takes touches once it has settled.
+    void PlayOpening()
+    {
+        animation?.Kill();
+        if (cardGroup is not null)
+        {
+            cardGroup.Alpha = 0f;
+            cardGroup.Interactable = false;
+        }
+        if (backdrop is not null) backdrop.Color = backdrop.Color with { A = 0f };
+        animation = Tweens.Sequence().SetUpdate(true);
+        if (backdrop is not null) animation.Insert(0f, backdrop.TweenAlpha(backdropAlpha, 0.18f));
+        if (cardGroup is not null) animation.Insert(0.03f, cardGroup.TweenAlpha(1f, 0.16f));
+        if (card is not null)
+        {
+            card.Transform.LocalScale = cardScale * 0.82f;
+            animation.Insert(0.03f, card.Transform.TweenScale(cardScale, 0.22f).SetEase(Ease.OutBack, 0.7f));
+        }
+        animation.OnComplete(() =>
+        {
+            if (cardGroup is not null) cardGroup.Interactable = true;
+        });
     }
 
     static string ItemWord(InventoryItemType type) => type switch
@@ -94,6 +159,9 @@ public sealed class BattlePassIAPUIOld : UIPanel
 
     protected override void Update()
     {
+        if (initialized && !closing && !reportedShown && !IsAnimating && OfferAnalyticsVisibility.IsVisible(card)
+            && World.Services.Get<IOfferAnalytics>() is { } analytics)
+            reportedShown = analytics.SendOfferShown(ProductId, source);
         if (closing || Time.UnscaledTime < nextPriceRefresh) return;
         nextPriceRefresh = Time.UnscaledTime + 0.5f;
         RefreshPurchase();
@@ -130,7 +198,20 @@ public sealed class BattlePassIAPUIOld : UIPanel
     {
         if (closing) return;
         closing = true;
+        animation?.Kill();
+        if (cardGroup is not null) cardGroup.Interactable = false;
+        animation = Tweens.Sequence().SetUpdate(true);
+        if (cardGroup is not null) animation.Insert(0f, cardGroup.TweenAlpha(0f, 0.14f));
+        if (card is not null) animation.Insert(0f, card.Transform.TweenScale(cardScale * 0.9f, 0.14f).SetEase(Ease.InBack, 0.7f));
+        if (backdrop is not null) animation.Insert(0f, backdrop.TweenAlpha(0f, 0.14f));
+        animation.OnComplete(Closed);
+    }
+
+    void Closed()
+    {
+        animation = null;
         if (UIDirector.Instance is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
         else SceneObject.SetActive(false);
+        closing = false;
     }
 }

@@ -57,14 +57,34 @@ public static class BattlePassTemplate
     {
         RectTransform root = RectTransform.Create(PurchaseName);
         root.Stretch();
-        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.7f)).RectTransform.Stretch();
+        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.7f));
+        backdrop.RectTransform.Stretch();
         UiImage card = UiBuild.Image(root.Transform, "Card", ShopLook.Card, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(860, 1200));
         BattlePassIAPUIOld popup = root.SceneObject.AddComponent<BattlePassIAPUIOld>();
         popup._isStacking = true;
+        popup.backdrop = backdrop;
+        popup.card = card.RectTransform;
+        popup.cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
         Text(card.Transform, "Title", "PREMIUM REWARDS", 60, Accent, new Vector2(0, 0.88f), new Vector2(1, 0.97f)).Bold = true;
-        popup.summaryText = Text(card.Transform, "Summary", "", 50, Color.White, new Vector2(0.05f, 0.4f), new Vector2(0.95f, 0.86f));
-        popup.priceText = Text(card.Transform, "Price", "", 56, Green, new Vector2(0, 0.28f), new Vector2(1, 0.38f));
+        Label timer = Text(card.Transform, "SeasonTimer", "", 36, Soft, new Vector2(0, 0.83f), new Vector2(1, 0.88f));
+        popup.seasonTimer = timer.SceneObject.AddComponent<ResetTimerElement>();
+        popup.seasonTimer.Timer = timer;
+        for (int i = 0; i < 6; i++)
+        {
+            float x = i % 3 / 3f, y = 0.62f - i / 3 * 0.21f;
+            RectTransform view = Rect(card.Transform, "Reward" + i, new Vector2(x + 0.03f, y), new Vector2(x + 0.3f, y + 0.19f));
+            UiImage back = view.SceneObject.AddComponent<UiImage>();
+            back.Sprite = UiBuild.Rounded;
+            back.Color = Color.FromBytes(36, 44, 66);
+            UiImage icon = UiBuild.Image(view.Transform, "Icon", Color.White, UiBuild.Circle);
+            UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.66f), new Vector2(90, 90));
+            icon.PreserveAspect = true;
+            Text(view.Transform, "Amount", "", 36, Color.White, new Vector2(0, 0.2f), new Vector2(1, 0.42f)).Bold = true;
+            Text(view.Transform, "Label", "", 24, Soft, new Vector2(0, 0.02f), new Vector2(1, 0.2f));
+            popup.rewardViews.Add(view.SceneObject);
+        }
+        popup.priceText = Text(card.Transform, "Price", "", 56, Green, new Vector2(0, 0.27f), new Vector2(1, 0.37f));
         popup.purchaseButton = UiBuild.Button(card.Transform, "BTN_Purchase", "", Accent, new Vector2(560, 130), 44);
         UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(560, 130), new Vector2(0, 130));
         popup.purchaseLabel = popup.purchaseButton.GetComponentInChildren<Label>(true);

@@ -9,7 +9,8 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
 {
     public Label? body, countText;
     public Slider? countSlider;
-    public Button? unlockButton, closeButton;
+    /// <summary>The children named "RewardItem…"; the one holding "MultipleChestsIcon" shows the best chest.</summary>
+    public List<RectTransform> rewardSlots = [];
 
     [NoClone] Action? shopRequested;
     [NoClone] IPopupInputBlock? blockedInput;
@@ -20,8 +21,13 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
 
     protected override void Awake()
     {
-        unlockButton?.OnClick.AddListener(OpenShop);
-        closeButton?.OnClick.AddListener(Close);
+        foreach (Button button in GetComponentsInChildren<Button>(true))
+            button.OnClick.AddListener(button.SceneObject.Name == "UnlockBTN" ? OpenShop : Close);
+        if (rewardSlots.Count == 0)
+            rewardSlots = [.. GetComponentsInChildren<RectTransform>(true).Where(r => r.SceneObject.Name.StartsWith("RewardItem", StringComparison.Ordinal))];
+        body ??= FindDescendant(SceneObject, "Offer_Text")?.GetComponent<Label>();
+        countSlider ??= GetComponentsInChildren<Slider>(true).FirstOrDefault();
+        countText ??= GetComponentsInChildren<Label>(true).LastOrDefault(l => l.GetComponentInParent<Slider>() is not null);
     }
 
     /// <summary>Argument 0, when given, is the shop action; without it the shop opens at the forge pass card.</summary>
@@ -66,6 +72,32 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
         if (countText is not null) countText.Text = count + "/" + limit.ToString(CultureInfo.InvariantCulture);
         countSlider?.SetValueWithoutNotify(summary.rewardCount / (float)limit);
         if (body is not null) body.Text = LocaHelper.GetPhraseCached("ForgePassRewardLimitBody").Replace("20", count, StringComparison.Ordinal);
+        FillSlots(summary);
+    }
+
+    void FillSlots(ForgePassShopCardUI.Summary summary)
+    {
+        ForgePassShopCardUI.Reward? chest = summary.rewards.FirstOrDefault(r => r.type == ForgePassRewardType.Chest);
+        int position = 0;
+        foreach (RectTransform slot in rewardSlots)
+        {
+            SceneObject? many = FindDescendant(slot.SceneObject, "MultipleChestsIcon");
+            ForgePassShopCardUI.Reward? reward;
+            if (many is not null)
+            {
+                reward = chest;
+                many.SetActive(false);
+                FindDescendant(slot.SceneObject, "Icon")?.SetActive(true);
+            }
+            else
+            {
+                reward = position < summary.rewards.Count ? summary.rewards[position] : null;
+                position++;
+                if (reward?.type == ForgePassRewardType.Chest) reward = null;
+            }
+            slot.SceneObject.SetActive(reward is not null);
+            if (reward is not null) ForgePassShopCardUI.ShowRewardSlot(slot.SceneObject, reward);
+        }
     }
 
     public void Close()
@@ -82,6 +114,6 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
         Action? shop = shopRequested;
         Close();
         if (shop is not null) shop();
-        else (World.Services.Get<IShopScroll>() as ShopUI)?.FocusForgePassOffer();
+        else World.Services.Get<IShopScroll>()?.OpenForgePassShop();
     }
 }

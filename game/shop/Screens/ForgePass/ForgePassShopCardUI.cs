@@ -26,16 +26,17 @@ public sealed class ForgePassShopCardUI : Behaviour
         public List<Reward> rewards = [];
     }
 
-    public Label? title, duration, price;
+    public Label? title, boost, duration, benefit, unlockNow, retention, price;
     public Button? purchaseButton;
-    /// <summary>Reward slots, each an amount label; the first one is the template of the others.</summary>
-    public List<Label> rewardSlots = [];
+    /// <summary>Reward slots, each with an "Icon" image and an "Amount" label; the first one is the template of the others.</summary>
+    public List<RectTransform> rewardSlots = [];
     public SceneObject? rewardRow, preLvl4View, activeView, valueBadge, rewardLimitBadge;
 
     [NoClone] Summary displayedSummary = new();
     bool displayedPremium, purchasePending;
     float nextRefresh;
     [NoClone] Sequence? highlight;
+    System.Numerics.Vector3 restingScale = System.Numerics.Vector3.One;
 
     public Summary DisplayedSummary => displayedSummary;
 
@@ -73,17 +74,35 @@ public sealed class ForgePassShopCardUI : Behaviour
     protected override void OnEnable()
     {
         if (Pass is { } pass) pass.Changed += RefreshFromProgress;
+        LocaHelper.Store.CurrentLanguageChanged += RefreshLabels;
         RefreshFromProgress();
     }
 
     protected override void OnDisable()
     {
         if (Pass is { } pass) pass.Changed -= RefreshFromProgress;
-        highlight?.Kill();
-        highlight = null;
+        LocaHelper.Store.CurrentLanguageChanged -= RefreshLabels;
+        if (highlight is not null)
+        {
+            highlight.Kill();
+            highlight = null;
+            Transform.LocalScale = restingScale;
+        }
     }
 
-    protected override void Awake() => purchaseButton?.OnClick.AddListener(Purchase);
+    protected override void Awake()
+    {
+        restingScale = Transform.LocalScale;
+        purchaseButton?.OnClick.AddListener(Purchase);
+    }
+
+    /// <summary>The badge: warns that further premium rewards will be lost, once the tutorials are over and while premium is off.</summary>
+    public void OpenLimitWarning()
+    {
+        if (IAPManager.Instance is not { ForgePassIsActiv: true } || Pass is not { IsPremiumUnlocked: false, RetainedPremiumCount: >= RetainedLevelLimit } pass) return;
+        pass.MarkLimitWarningShown();
+        OWKEventManager.TriggerEventGeneric(EventName.OpenForgePassLimitPopup, []);
+    }
 
     protected override void Update()
     {
@@ -114,25 +133,52 @@ public sealed class ForgePassShopCardUI : Behaviour
         if (rewardSlots.Count == 0) return;
         while (rewardSlots.Count < count)
         {
-            Label last = rewardSlots[^1];
+            RectTransform last = rewardSlots[^1];
             SceneObject copy = SceneObject.Instantiate(rewardSlots[0].SceneObject, last.Transform.Parent);
             copy.Transform.SetSiblingIndex(last.Transform.GetSiblingIndex() + 1);
-            rewardSlots.Add(copy.GetComponent<Label>()!);
+            rewardSlots.Add(copy.GetComponent<RectTransform>()!);
         }
         for (int i = 0; i < rewardSlots.Count; i++)
         {
             bool shown = i < count;
             rewardSlots[i].SceneObject.SetActive(shown);
-            if (!shown) continue;
-            Reward reward = displayedSummary.rewards[i];
-            string amount = reward.amount.ToString("N0", CultureInfo.CurrentCulture);
-            rewardSlots[i].Text = reward.type == ForgePassRewardType.Chest ? LocaHelper.GetChestName(reward.chest) + " x" + amount : amount + " " + reward.type;
+            if (shown) ShowRewardSlot(rewardSlots[i].SceneObject, displayedSummary.rewards[i]);
         }
+    }
+
+    /// <summary>Shows a reward in a slot: its "Icon" image and its "Amount" label ("x" and a count for a chest).</summary>
+    public static void ShowRewardSlot(SceneObject slot, Reward reward)
+    {
+        bool chest = reward.type == ForgePassRewardType.Chest;
+        if (UIPanel.FindDescendant(slot, "Icon")?.GetComponent<UiImage>() is { } icon && RewardIcon(reward) is { } sprite)
+        {
+            icon.Sprite = sprite;
+            icon.Color = Color.White;
+        }
+        if (UIPanel.FindDescendant(slot, "Amount")?.GetComponent<Label>() is { } amount)
+            amount.Text = (chest ? "x" : "") + reward.amount.ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    static Sprite? RewardIcon(Reward reward)
+    {
+        if (ItemFactory.Instance is not { } items) return null;
+        return reward.type switch
+        {
+            ForgePassRewardType.Chest => items.GetLootboxIcons(reward.chest),
+            ForgePassRewardType.Gold => items.GetItemIcons(InventoryItemType.Coins),
+            ForgePassRewardType.Wood => items.GetItemIcons(InventoryItemType.BuildMaterials),
+            ForgePassRewardType.Gems => items.GetItemIcons(InventoryItemType.Gems),
+            _ => null,
+        };
     }
 
     public void RefreshLabels()
     {
         if (title is not null) title.Text = LocaHelper.GetPhraseCached("ForgePassTitle");
+        if (boost is not null) boost.Text = LocaHelper.GetPhraseCached("ForgePassShopBoost");
+        if (benefit is not null) benefit.Text = "+ " + LocaHelper.GetPhraseCached("ForgePassShopBenefit");
+        if (retention is not null) retention.Text = LocaHelper.GetPhraseCached("ForgePassShopRetention");
+        if (unlockNow is not null) unlockNow.Text = LocaHelper.GetPhraseCached("ForgePassShopUnlockNow");
         if (duration is not null)
             duration.Text = displayedPremium && Pass is { } pass
                 ? OWKUtils.ConvertSecToFormat((int)Math.Min(int.MaxValue, pass.PremiumTimeLeft.TotalSeconds), 2, OWKUtils.MaxTimeTag.Days)
@@ -175,13 +221,18 @@ public sealed class ForgePassShopCardUI : Behaviour
     {
         if (!IsActiveAndEnabled) return;
         highlight?.Kill();
-        System.Numerics.Vector3 rest = Transform.LocalScale;
+        System.Numerics.Vector3 rest = restingScale;
+        Transform.LocalScale = rest;
         highlight = Tweens.Sequence();
         highlight.Append(Transform.TweenScale(rest * 1.035f, 0.16f).SetEase(Ease.OutQuad))
             .Append(Transform.TweenScale(rest, 0.24f).SetEase(Ease.OutCubic))
             .AppendInterval(0.12f)
             .SetLoops(2)
             .SetUpdate(true)
-            .OnComplete(() => Transform.LocalScale = rest);
+            .OnComplete(() =>
+            {
+                Transform.LocalScale = rest;
+                ResourceArrivalFeedback.PlayAt(purchaseButton?.Transform);
+            });
     }
 }

@@ -21,7 +21,8 @@ public static class ForgePassTemplate
     {
         RectTransform root = RectTransform.Create(Name);
         root.Stretch();
-        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f)).RectTransform.Stretch();
+        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
+        backdrop.RectTransform.Stretch();
         RectTransform drawer = Rect(root.Transform, "Drawer", new Vector2(0.04f, 0.03f), new Vector2(0.96f, 0.97f));
         UiImage back = drawer.SceneObject.AddComponent<UiImage>();
         back.Sprite = UiBuild.Rounded;
@@ -29,6 +30,8 @@ public static class ForgePassTemplate
         back.Color = Page;
         ForgePassUI panel = root.SceneObject.AddComponent<ForgePassUI>();
         panel._isStacking = true;
+        panel.Drawer = drawer;
+        panel.backdrop = backdrop;
 
         Text(drawer.Transform, "Title", "FORGE PASS", 70, Accent, new Vector2(0, 0.92f), new Vector2(1, 0.99f)).Bold = true;
         Text(drawer.Transform, "Free", "FREE", 40, Soft, new Vector2(0.25f, 0.88f), new Vector2(0.6f, 0.92f));
@@ -36,11 +39,22 @@ public static class ForgePassTemplate
         panel.CloseButton = UiBuild.Button(drawer.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
         UiBuild.Place(panel.CloseButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
 
+        // Only the rows near the view exist: a recycling list binds each level as it scrolls in.
         RectTransform body = Rect(drawer.Transform, "Body", new Vector2(0, 0.12f), new Vector2(1, 0.88f));
-        ScrollRect scroll = Scroll(body.Transform, "Scroll", 0, new Padding(20, 20, 20, 20));
+        body.SceneObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.01f);
+        body.SceneObject.AddComponent<RectMask>();
+        ScrollRect scroll = body.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        RecyclingList list = body.SceneObject.AddComponent<RecyclingList>();
+        list.PaddingStart = list.PaddingEnd = 20;
+        ForgePassScrollUI pooled = body.SceneObject.AddComponent<ForgePassScrollUI>();
+        pooled.List = list;
+        pooled.RowSpacing = 0;
+        pooled.RowPrefab = Row(drawer.Transform);
+        pooled.RowPrefab.SceneObject.SetActive(false);
         panel.Scroll = scroll;
-        panel.Content = scroll.Content;
-        panel.RowPrefab = Row(scroll.Content!.Transform);
+        panel.PooledScroll = pooled;
+        panel.RowPrefab = pooled.RowPrefab;
 
         panel.UnlockPremium = UiBuild.Button(drawer.Transform, "BTN_UnlockPremium", "", Accent, new Vector2(700, 130), 46);
         UiBuild.Place(panel.UnlockPremium.RectTransform, new Vector2(0.5f, 0f), new Vector2(700, 130), new Vector2(0, 100));

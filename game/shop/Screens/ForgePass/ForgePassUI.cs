@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -11,14 +12,31 @@ namespace Bastionfray.Game;
 /// </summary>
 public sealed class ForgePassUI : UIPanel
 {
+    public RectTransform? Drawer;
     public RectTransform? Content;
     public ForgePassRewardRowUI? RowPrefab;
     public ScrollRect? Scroll;
+    public ForgePassScrollUI? PooledScroll;
     public Button? UnlockPremium, CloseButton, rewardLimitBadge;
     public Label? UnlockPremiumText;
+    public UiImage? backdrop;
+    public SceneObject? PreviewNote;
+    public List<ForgePassRowPresentation> previewRows = [];
+    public float slideDuration = 0.24f;
 
-    /// <summary>Raised instead of the shop route when premium is asked for; the shop focuses its forge pass card.</summary>
+    /// <summary>Raised instead of the shop route when premium is asked for in presentation-only mode.</summary>
     public event Action? PremiumPurchaseRequested;
+    /// <summary>When it has handlers, raised instead of hiding the panel at the end of closing.</summary>
+    public event Action? CloseRequested;
+
+    bool liveData, closing, positionCached;
+    Vector2 shownPosition;
+    float backdropOpacity = 1f;
+    [NoClone] Routine? entrance;
+    [NoClone] Action? afterClose;
+
+    public bool IsPreview => !liveData;
+    public bool IsClosing => closing;
 
     [NoClone] readonly List<ForgePassRowPresentation> currentRows = [];
     [NoClone] readonly List<ForgePassRewardRowUI> RowViews = [];
@@ -41,25 +59,66 @@ public sealed class ForgePassUI : UIPanel
             SceneObject.SetActive(false);
             return;
         }
+        displayedResources = 0;
+        PooledScroll?.SetProgressProvider(GetDisplayedProgress, UpdateDisplayedRow);
         if (!buttonsRegistered)
         {
             UnlockPremium?.OnClick.AddListener(RequestUnlock);
             CloseButton?.OnClick.AddListener(ClosePanel);
+            rewardLimitBadge?.OnClick.AddListener(RequestLimitWarning);
             buttonsRegistered = true;
         }
         LocaHelper.Store.CurrentLanguageChanged += RefreshTexts;
         if (Pass is { } pass) pass.Changed += RefreshLiveRows;
         OpenLiveTrack();
+        if (Drawer is not null)
+        {
+            if (!positionCached)
+            {
+                positionCached = true;
+                shownPosition = Drawer.AnchoredPosition;
+                backdropOpacity = backdrop?.Color.A ?? 1f;
+            }
+            entrance = StartRoutine(SlideIn());
+            AudioManager.Instance?.PlayOneShot(AudioManager.SoundType.PanelOpen);
+        }
     }
 
     protected override void OnDisable()
     {
         LocaHelper.Store.CurrentLanguageChanged -= RefreshTexts;
         if (Pass is { } pass) pass.Changed -= RefreshLiveRows;
+        StopSlide();
+        closing = false;
+        afterClose = null;
+        if (Drawer is not null && positionCached)
+        {
+            Drawer.AnchoredPosition = shownPosition;
+            SetBackdropAlpha(backdropOpacity);
+        }
+    }
+
+    /// <summary>Shows the given rows without live data (for laying the panel out); fills follow each row's reached flag.</summary>
+    public void SetPresentation(IEnumerable<ForgePassRowPresentation> rows, bool isPremiumUnlocked)
+    {
+        liveData = false;
+        currentRows.Clear();
+        currentRows.AddRange(rows);
+        premiumUnlocked = isPremiumUnlocked;
+        RefreshRows();
+    }
+
+    /// <summary>The editor preview: copies of the preview rows, with the note that says so.</summary>
+    public void ShowPreview()
+    {
+        SetPresentation(previewRows.Select(r => new ForgePassRowPresentation { Milestone = r.Milestone, StepSize = r.StepSize, Reached = r.Reached, Free = r.Free, Premium = r.Premium }), false);
+        PreviewNote?.SetActive(true);
     }
 
     void OpenLiveTrack()
     {
+        liveData = true;
+        PreviewNote?.SetActive(false);
         ForgePassTrack? track = Pass?.GetTrack();
         ForgePassSave? save = Pass?.GetSave();
         if (track is null || save is null)
@@ -95,7 +154,7 @@ public sealed class ForgePassUI : UIPanel
 
     public void RefreshLiveRows()
     {
-        if (Pass is not { } pass || pass.GetTrack() is not { } track || pass.GetSave() is not { } save) return;
+        if (!liveData || Pass is not { } pass || pass.GetTrack() is not { } track || pass.GetSave() is not { } save) return;
         presentationSave = save;
         displayedResources = track.CompletedThreshold(save.UnlockedRewards) + save.Resources;
         premiumUnlocked = pass.IsPremiumUnlocked;
@@ -129,13 +188,18 @@ public sealed class ForgePassUI : UIPanel
         return true;
     }
 
-    double GetDisplayedProgress(int index) => presentationTrack is { } track && index < track.Count ? track.ProgressFill(index, displayedResources) : 0;
+    double GetDisplayedProgress(int index)
+    {
+        if (liveData) return presentationTrack is { } track && index < track.Count ? track.ProgressFill(index, displayedResources) : 0;
+        return index < currentRows.Count && currentRows[index].Reached ? 1 : 0;
+    }
 
     void RefreshRows()
     {
-        rewardLimitBadge?.SceneObject.SetActive(!premiumUnlocked && (Pass?.RetainedPremiumCount ?? 0) >= ForgePassTrack.PremiumRetentionLimit);
+        if (liveData) rewardLimitBadge?.SceneObject.SetActive(!premiumUnlocked && (Pass?.RetainedPremiumCount ?? 0) >= ForgePassTrack.PremiumRetentionLimit);
         UnlockPremium?.SceneObject.SetActive(true);
-        if (Content is not null && RowPrefab is not null)
+        if (PooledScroll is not null) PooledScroll.SetRows(currentRows);
+        else if (Content is not null && RowPrefab is not null)
         {
             RowPrefab.SceneObject.SetActive(false);
             while (RowViews.Count < currentRows.Count)
@@ -166,6 +230,11 @@ public sealed class ForgePassUI : UIPanel
 
     public void ScrollToRow(int index)
     {
+        if (PooledScroll is not null)
+        {
+            PooledScroll.ScrollToRow(index);
+            return;
+        }
         if (Scroll?.Content is null || index < 0 || index >= RowViews.Count) return;
         LayoutRebuilder.ForceRebuildLayoutImmediate(Scroll.Content);
         float scrollable = Scroll.Content.Rect.Height - Scroll.Viewport.Rect.Height;
@@ -188,20 +257,97 @@ public sealed class ForgePassUI : UIPanel
         else if (premiumUnlocked) RefreshTexts();
     }
 
+    /// <summary>Premium is asked for: live, the panel closes and the shop opens at its forge pass card.</summary>
     public void RequestUnlock()
     {
-        if (premiumUnlocked) return;
-        Action? route = PremiumPurchaseRequested;
+        if (closing || premiumUnlocked) return;
+        if (!liveData)
+        {
+            PremiumPurchaseRequested?.Invoke();
+            return;
+        }
+        afterClose = () => World.Services.Get<IShopScroll>()?.OpenForgePassShop();
         ClosePanel();
-        route?.Invoke();
     }
+
+    public void RequestLimitWarning()
+    {
+        if (closing || premiumUnlocked || (Pass?.RetainedPremiumCount ?? 0) < ForgePassTrack.PremiumRetentionLimit) return;
+        OWKEventManager.TriggerEventGeneric(EventName.OpenForgePassLimitPopup, [new EventArgSpec<Action>(RequestUnlock)]);
+    }
+
+    public void ClickOnClose() => ClosePanel();
 
     public void ClosePanel()
     {
-        if (!SceneObject.ActiveSelf) return;
-        if (UIDirector.Instance is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
+        if (closing || !SceneObject.ActiveInHierarchy) return;
+        closing = true;
+        StopSlide();
+        if (Drawer is null || slideDuration <= 0f) CompleteClose();
+        else entrance = StartRoutine(SlideOut());
+    }
+
+    void CompleteClose()
+    {
+        Action? then = afterClose;
+        afterClose = null;
+        if (CloseRequested is { } handlers) handlers();
+        else if (UIDirector.Instance is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
         else SceneObject.SetActive(false);
+        closing = false;
+        then?.Invoke();
     }
 
     public override void ScreenCancel() => ClosePanel();
+
+    // ---- the drawer's slide ---------------------------------------------------------------------
+
+    void StopSlide()
+    {
+        if (entrance is not null) StopRoutine(entrance);
+        entrance = null;
+    }
+
+    Vector2 HiddenPosition => shownPosition + new Vector2(Drawer?.Rect.Width ?? 0f, 0f);
+
+    System.Collections.IEnumerator SlideIn()
+    {
+        if (Drawer is null) yield break;
+        Vector2 start = HiddenPosition;
+        Drawer.AnchoredPosition = start;
+        SetBackdropAlpha(0f);
+        for (float elapsed = 0f; elapsed < slideDuration; elapsed += Time.UnscaledDeltaTime)
+        {
+            float t = elapsed / slideDuration, eased = 1f - (1f - t) * (1f - t) * (1f - t);
+            Drawer.AnchoredPosition = start + (shownPosition - start) * eased;
+            SetBackdropAlpha(t * backdropOpacity);
+            yield return null;
+        }
+        Drawer.AnchoredPosition = shownPosition;
+        SetBackdropAlpha(backdropOpacity);
+        entrance = null;
+    }
+
+    System.Collections.IEnumerator SlideOut()
+    {
+        if (Drawer is null) yield break;
+        Vector2 from = Drawer.AnchoredPosition, to = HiddenPosition;
+        float alpha = backdrop?.Color.A ?? 0f;
+        for (float elapsed = 0f; elapsed < slideDuration; elapsed += Time.UnscaledDeltaTime)
+        {
+            float t = Math.Clamp(elapsed / slideDuration, 0f, 1f);
+            Drawer.AnchoredPosition = from + (to - from) * (t * t * t);
+            SetBackdropAlpha(alpha * (1f - t));
+            yield return null;
+        }
+        Drawer.AnchoredPosition = to;
+        SetBackdropAlpha(0f);
+        entrance = null;
+        CompleteClose();
+    }
+
+    void SetBackdropAlpha(float alpha)
+    {
+        if (backdrop is not null) backdrop.Color = backdrop.Color with { A = alpha };
+    }
 }

@@ -73,6 +73,12 @@ public static class SettingsTemplate
         settings.SFXToggle = sfx;
         settings.VibroToggle = vibration;
         settings.ExitLevel = exit.SceneObject;
+        // Review builds only, never shown with the leave-match button (a review starts in the menu).
+        Button review = UiBuild.Button(c, "BTN_ReviewPurchases", "Review purchases", Accent, new Vector2(800, 120));
+        UiBuild.Place(review.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
+        review.OnClick.AddListener(settings.ClickOnReviewPurchases);
+        settings.ReviewPurchasesButton = review.SceneObject;
+        settings.ReviewPurchasesPanel = ReviewPurchasesTemplate.Build(root.Transform).SceneObject;
         settings.languagePopupBackground = popupBackground;
         settings.languageSelectedSprite = UiBuild.RoundedIn(Accent);
         return root.SceneObject;

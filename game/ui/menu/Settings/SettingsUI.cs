@@ -87,8 +87,7 @@ public sealed class SettingsUI : UIPanel
         updateToggleView();
     }
 
-    // The store-review sandbox does not exist in this game.
-    static bool IsReviewSandbox => false;
+    static bool IsReviewSandbox => ReviewMode.IsSandbox;
 
     // ---- language set-up ------------------------------------------------------------------------
 

@@ -89,4 +89,17 @@ public sealed class SheepHerdTests : IDisposable
         Assert.True(m_Game.Host.RunUntil(() => Watch(() => m_Sheep.All(Calm)), 3000));
         Assert.NotEmpty(panicked);
     }
+
+    [Theory]
+    [InlineData(12f, true)]
+    [InlineData(80f, false)]
+    public void An_impact_near_the_herd_sets_it_panicking_and_a_far_one_does_not(float distance, bool panics)
+    {
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600));
+        var impact = new SceneObject("Shot").AddComponent<ProjectileImpact>();
+        m_Game.Services.Set<IMatchEffects>(new MatchEffects());
+        impact.TriggerImpactAndEndTurn(null, new Vector3(distance, 0f, 0f), Vector3.UnitY, false);
+        bool any = m_Game.Host.RunUntil(() => m_Sheep.Any(s => s.IsPanicking), (int)MathF.Ceiling(3f / m_Game.Host.FrameDelta));
+        Assert.Equal(panics, any);
+    }
 }

@@ -138,4 +138,52 @@ public sealed class WindswayTests : IDisposable
         Assert.False(banner.IsRunning);
         Assert.Equal(pose, banner.Transform.LocalRotation);
     }
+
+    [Fact]
+    public void A_castle_walls_banners_hang_from_their_top_edge_and_swing_out_with_an_outward_wind()
+    {
+        m_Wind.WindDirection = new Vector3(0f, 0f, 8f);   // out of the wall's front face
+        SceneObject wall = CastlePieceArt.Build(CastlePieceType.Wall, 11).Root;
+        BannerBounceSway[] banners = wall.GetComponentsInChildren<BannerBounceSway>(true);
+        Assert.Equal(2, banners.Length);
+        Assert.All(banners, b => Assert.Contains(b.Transform, wall.GetComponent<CastleElement>()!.NoLife_destructionObjects));
+        Transform banner = banners[0].Transform;
+        Vector3 top = banner.Position;
+        Vector3 BottomEdge() => banner.TransformPoint(new Vector3(0f, 2.2f, 0f));
+        Assert.True(BottomEdge().Y < top.Y - 2f, "the banner hangs below its pivot");
+        float restZ = BottomEdge().Z;
+
+        m_Game.Frame();
+        OWKEventManager.TriggerEvent(EventName.GameReady);
+        float furthest = restZ;
+        for (int i = 0; i < 120; i++)
+        {
+            m_Game.Frame();
+            furthest = MathF.Max(furthest, BottomEdge().Z);
+        }
+        Assert.True(furthest > restZ + 0.3f, $"the banner's lower edge stayed at z {furthest} (rest {restZ})");
+        Assert.True(Vector3.Distance(top, banner.Position) < 1e-4f, "the top edge stays put");
+    }
+
+    [Fact]
+    public void A_roof_flag_turns_round_its_pole_in_the_wind()
+    {
+        m_Wind.WindDirection = new Vector3(0f, 0f, 8f);
+        SceneObject roof = CastlePieceArt.Build(CastlePieceType.RoofSpecial2, 0).Root;
+        Transform flag = Assert.Single(roof.GetComponentsInChildren<BannerBounceSway>(true)).Transform;
+        Vector3 FarEnd() => flag.TransformPoint(new Vector3(0f, 0.75f, 0f));
+        Vector3 rest = FarEnd();
+        Assert.True(rest.X > flag.Position.X + 0.7f, "the flag reaches out from its pole");
+
+        m_Game.Frame();
+        OWKEventManager.TriggerEvent(EventName.GameReady);
+        float swing = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            m_Game.Frame();
+            swing = MathF.Max(swing, MathF.Abs(FarEnd().Z - rest.Z));
+            Assert.Equal(rest.Y, FarEnd().Y, 3);   // round the upright pole, never up or down
+        }
+        Assert.True(swing > 0.1f, $"the flag's end moved only {swing}");
+    }
 }

@@ -64,4 +64,37 @@ public sealed class CardProgressTests : IDisposable
         card.Show(CardProgress.ForHero(20, 5, 20, false, "Max"));
         Assert.False(card.WildcardProgressSlider.FillRect.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_spell_card_shows_the_spells_icon_on_its_rarity_colour_and_keeps_the_templates_colours_without_a_definition()
+    {
+        ItemFactory items = new SceneObject("ItemFactory").AddComponent<ItemFactory>();
+        items.AuthorSpells();
+        SpellLoadoutUIElement card = new SceneObject("Spell").AddComponent<SpellLoadoutUIElement>();
+        UiImage Image(string name) => RectTransform.Create(name, card.Transform).SceneObject.AddComponent<UiImage>();
+        card.SpellImage = Image("Icon");
+        card.Background = Image("Back");
+        card.SecondaryBackground = Image("Back2");
+
+        SpellDefinition lightning = items.GetSpellDefinition(SpellId.Lightning)!;
+        card.RevealSpell(SpellId.Lightning, 1, true, true);
+        Assert.Same(lightning.Icon, card.SpellImage.Sprite);
+        Assert.NotNull(card.SpellImage.Sprite);
+        Color rarity = items.GetColorBySpellRarity(lightning.Rartiy);
+        Assert.Equal((rarity, rarity), (card.Background.Color, card.SecondaryBackground.Color));
+
+        card.Background.Color = Color.Black;
+        card.RevealSpell((SpellId)42, 1, true, true);
+        Assert.Null(card.SpellImage.Sprite);
+        Assert.Equal(Color.Black, card.Background.Color);
+    }
+
+    [Theory]
+    [InlineData(2, false, 3, true, 3)]      // the hero editor still locked: only the spells count
+    [InlineData(2, true, 3, true, 5)]
+    [InlineData(2, true, 3, false, 2)]      // spells not unlocked yet
+    [InlineData(0, true, 0, true, null)]
+    [InlineData(0, false, 4, false, null)]
+    public void The_hero_page_badge_counts_the_upgrades_the_player_may_make_now(int heroes, bool editor, int spells, bool spellsOn, int? shown) =>
+        Assert.Equal(shown, HeroEditIndicator.Count(heroes, editor, spells, spellsOn));
 }

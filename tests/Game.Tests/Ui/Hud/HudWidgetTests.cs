@@ -95,7 +95,8 @@ public sealed class HudWidgetTests : IDisposable
     public void Each_castle_bar_writes_its_own_copy_of_the_material_and_its_highlight_trails_a_hit()
     {
         CastleHealthUI p1 = m_Hud.castleUI_P1!, p2 = m_Hud.castleUI_P2!;
-        UiMaterial shared = p1.castleHealthBar!.Material!;
+        UiMaterial shared = UiMaterial.ForShader(UiShader.CastleHealthBar);
+        p1.castleHealthBar!.Material = p2.castleHealthBar!.Material = shared;
         p1.ApplyCastle01(1f, true, 0f);
         p2.ApplyCastle01(1f, true, 0f);
         Assert.NotSame(p1.castleHealthBar.Material, p2.castleHealthBar!.Material);
@@ -205,4 +206,98 @@ public sealed class HudWidgetTests : IDisposable
     [InlineData(3f, 5f, 5f, 0f)]
     public void The_aim_needle_follows_the_pitch_between_the_cannons_limits(float pitch, float min, float max, float fraction) =>
         Assert.Equal(fraction, InGameUI.PitchFraction(pitch, min, max), 4);
+
+    [Fact]
+    public void A_buff_description_opened_at_the_right_edge_moves_back_on_screen_leaving_the_padding_free()
+    {
+        Canvas canvas = Canvas.CreateRoot("Popups", 20);
+        RectTransform anchor = RectTransform.Create("Icon", canvas.Transform);
+        UiBuild.Place(anchor, new Vector2(1f, 0.5f), new Vector2(72, 72), new Vector2(-40, 0));
+        BuffInfoUI info = SceneObject.Instantiate(Templates.Get(InGameUITemplate.BuffInfoTemplate), canvas.Transform).GetComponent<BuffInfoUI>()!;
+        Canvas.ForceUpdateCanvases();
+
+        info.Show(anchor);
+        m_Game.Host.RunSeconds(0.4f);   // the bubble's entrance
+        Vector3[] corners = info.infoGroup!.GetWorldCorners();
+        Assert.InRange(corners.Max(c => c.X), Screen.Width - info.screenPadding - 0.5f, Screen.Width - info.screenPadding + 0.5f);
+        Assert.True(corners.Min(c => c.X) >= info.screenPadding);
+        Assert.True(corners.Max(c => c.Y) < anchor.WorldCenter.Y, "the bubble opens below its icon");
+        Assert.True(info.IsVisible);
+    }
+
+    [Fact]
+    public void The_cancel_zone_reports_a_held_finger_sliding_over_it_and_off_it_again()
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        new SceneObject("Input").AddComponent<InputHandler>();
+        m_Hud.SetShootState(true);
+        ReleaseButton zone = m_Hud.CancelShotButton!.GetComponent<ReleaseButton>()!;
+        var seen = new List<string>();
+        zone.OnHoverEnter.AddListener(() => seen.Add("enter"));
+        zone.OnHoverExit.AddListener(() => seen.Add("exit"));
+        zone.OnStay.AddListener(() => seen.Add("stay"));
+        zone.OnRelease.AddListener(() => seen.Add("release"));
+        Canvas.ForceUpdateCanvases();
+        Vector3 centre = zone.GetComponent<RectTransform>()!.WorldCenter;
+        var over = new Vector2(centre.X, centre.Y);
+        var away = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+
+        input.Press(away);
+        m_Game.Frame(2);
+        input.MoveTo(over);
+        m_Game.Frame(3);
+        Assert.True(zone.IsHovered);
+        Assert.True(m_Hud.CheckCanceled(), "a finger held on the zone calls the shot off");
+        input.MoveTo(away);
+        m_Game.Frame(2);
+        input.Release(away);
+        m_Game.Frame(2);
+
+        // Runs of the same report, in order: once each for entering and leaving, every held frame otherwise.
+        List<string> runs = seen.Where((what, i) => i == 0 || seen[i - 1] != what).ToList();
+        Assert.Equal(["release", "enter", "stay", "exit", "release"], runs);
+        Assert.True(seen.Count(s => s == "stay") >= 2);
+        Assert.False(m_Hud.CheckCanceled());
+    }
+
+    [Fact]
+    public void The_dragon_flight_strip_counts_its_shots_and_the_final_aims_whole_seconds()
+    {
+        DragonFlightHud flight = m_Hud.dragonFlightHud!;
+        Assert.Same(flight, m_Game.Services.Get<IDragonFlightHud>());
+        flight.Show(DragonQueenElement.Frost, 3);
+        Assert.True(flight.SceneObject.ActiveSelf);
+        Assert.Equal(3, flight.ShotIcons.Count);
+        Assert.Equal(flight.frostColor, flight.progressFillImage!.Color);
+        Assert.Equal(flight.flightText, flight.controlsText!.Text);
+
+        flight.Render(0.4f, false, DragonQueenElement.Frost, 2, 0f);
+        Assert.Equal([true, true, false], flight.ShotIcons.Select(i => i.coloredImage!.SceneObject.ActiveSelf));
+        Assert.Equal(0.4f, flight.progressFill!.AnchorMax.X, 4);
+        flight.Render(1f, true, DragonQueenElement.Frost, 2, 2.2f);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, flight.finalAimTextFormat, 3), flight.controlsText.Text);
+        flight.Render(1f, true, DragonQueenElement.Frost, 0, 1f);
+        Assert.Equal(flight.noShotsText, flight.controlsText.Text);
+
+        flight.Show(DragonQueenElement.Fire, 1);
+        Assert.Single(flight.ShotIcons);
+        flight.Hide();
+        Assert.False(flight.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_spyglass_sweeping_near_the_edge_of_its_area_never_leaves_it()
+    {
+        var area = new RectF(-50f, -25f, 100f, 50f);
+        var size = new Vector2(20f, 20f);
+        for (float theta = 0f; theta < MathF.Tau; theta += 0.05f)
+        {
+            Vector2 p = UISearchingForOpponent.SweepPoint(new Vector2(38f, 12f), theta, 16f, 10f, 3f, area, size);
+            Assert.InRange(p.X, area.XMin + 10f, area.XMax - 10f);
+            Assert.InRange(p.Y, area.YMin + 10f, area.YMax - 10f);
+        }
+        Vector2 free = UISearchingForOpponent.SweepPoint(Vector2.Zero, 0f, 16f, 10f, 3f, null, size);
+        Assert.Equal((16f, 1.8f), (free.X, MathF.Round(free.Y, 4)));
+    }
 }

@@ -117,4 +117,35 @@ public sealed class MatchHudTests : IDisposable
         Assert.True(m_Hud.CheckCanceled());
         Assert.False(m_Hud.CheckCanceled());
     }
+
+    sealed class OverheadAim : ITopDownAimState
+    {
+        public bool Active;
+        public bool IsTopDownAimActive(int sourceTeamIndex) => Active && sourceTeamIndex == 0;
+    }
+
+    [Fact]
+    public void In_the_overhead_aim_the_first_two_wind_arrows_hide_and_the_rest_shrink()
+    {
+        var overhead = new OverheadAim();
+        m_Match.Services.Set<ITopDownAimState>(overhead);
+        EnvironmentManager wind = new SceneObject("Environment").AddComponent<EnvironmentManager>();
+        StartAiming();
+        wind.windDirection = new Vector3(3f, 0f, 0f);
+        m_Hud.UpdateWeather();
+        RectTransform[] arrows = m_Hud.WindObject.Select(a => a!).ToArray();
+        Vector3 rest = arrows[2].Transform.LocalScale;
+        m_Match.Match.Frame(2);
+        Assert.All(arrows, a => Assert.True(a.SceneObject.ActiveSelf));
+
+        overhead.Active = true;
+        m_Match.Match.Frame(2);
+        Assert.Equal([false, false, true], arrows.Select(a => a.SceneObject.ActiveSelf));
+        Assert.Equal(rest * m_Hud.topDownWindArrowSize, arrows[2].Transform.LocalScale);
+
+        overhead.Active = false;
+        m_Match.Match.Frame(2);
+        Assert.All(arrows, a => Assert.True(a.SceneObject.ActiveSelf));
+        Assert.Equal(rest, arrows[2].Transform.LocalScale);
+    }
 }

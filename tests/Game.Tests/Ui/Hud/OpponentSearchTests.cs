@@ -1,0 +1,87 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.MatchTests;
+using Bastionfray.Game.Tests.MatchTests.Turns;
+
+namespace Bastionfray.Game.Tests.Ui.Hud;
+
+/// <summary>The opponent search screen over castles that build in a headless run.</summary>
+public sealed class OpponentSearchTests : IDisposable
+{
+    sealed class Turns : IModeFlow
+    {
+        public int Started;
+        public void StartLevel() { }
+        public void StartTurn() => Started++;
+        public void SpawnPlayerView() { }
+        public void LeaveMode() { }
+    }
+
+    readonly MatchFixture m_Match = new();
+    readonly TurnFixture.FakeProgress m_Progress = new() { PlayerLevel = 3 };
+    readonly Turns m_Turns = new();
+    readonly RecordingVibrator m_Vibrator = new();
+    readonly UISearchingForOpponent m_Screen;
+    int m_Closed;
+
+    public OpponentSearchTests()
+    {
+        m_Match.Game.Services.Set<IMatchProgress>(m_Progress);
+        m_Match.Game.Services.Set<IModeFlow>(m_Turns);
+        Devices.Vibrator = m_Vibrator;
+        OWKEventManager.StartListening(EventName.ScreenCancel, () => m_Closed++);
+        OpponentSearchTemplate.Register();
+        var canvas = Canvas.CreateRoot("Screens");
+        m_Screen = SceneObject.Instantiate(Templates.Get(OpponentSearchTemplate.Name), canvas.Transform).GetComponent<UISearchingForOpponent>()!;
+        m_Screen.SceneObject.SetActive(true);
+        m_Match.PrepareSides(TurnFixture.SmallKeep, TurnFixture.SmallKeep,
+            (0, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0),
+            (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Archer, CastleSlotPosition.LeftMiddle, 0));
+        m_Match.Spawner.enemyPlayerInfo = new PlayerInfo { PlayerName = "Rival", VictoryPoints = 640 };
+        m_Match.Spawner.enemyDisplayedTrophies = 655;
+    }
+
+    public void Dispose() => m_Match.Dispose();
+
+    static bool[] Shown(FindPlayerElement card) => card.heroLoadoutUIElements.Select(c => c!.SceneObject.ActiveSelf).ToArray();
+
+    [Fact]
+    public void The_opponent_stays_hidden_while_the_castles_build_and_is_revealed_before_the_turns_start()
+    {
+        m_Progress.PlayedMatches = 4;
+        FindPlayerElement enemy = m_Screen.EnemeyInfo!;
+        m_Screen.Init();
+        m_Match.Spawner.Init();
+        Assert.Equal(FindPlayerElement.Hidden, enemy.PlayerName!.Text);
+        Assert.Equal([true, true, false], Shown(enemy));
+        Assert.True(m_Screen.SpyGlass!.ActiveSelf);
+        Assert.Equal([true, false, false], Shown(m_Screen.PlayerInfo!));
+
+        Assert.True(m_Match.RunUntil(() => m_Screen.Revealed, 900));
+        Assert.True(m_Match.Spawner.IsInit);
+        Assert.Equal(("Rival", "655"), (enemy.PlayerName.Text, enemy.ChampPointsText!.Text));
+        Assert.Equal(LocaHelper.GetRankName(LigaRank.Gold), enemy.RankText!.Text);
+        Assert.Equal([true, true, false], Shown(enemy));
+        Assert.False(m_Screen.SpyGlass.ActiveSelf);
+        Assert.Single(m_Vibrator.Records);
+        Assert.Equal(0, m_Turns.Started);
+
+        m_Match.Game.Host.RunSeconds(UISearchingForOpponent.RevealHold + 0.1f);
+        Assert.Equal((1, 1), (m_Turns.Started, m_Closed));
+        Assert.All(enemy.heroLoadoutUIElements.Where(c => c!.SceneObject.ActiveSelf), c => Assert.Equal(FindPlayerElement.PoppedScale, c!.Transform.LocalScale.X, 3));
+    }
+
+    [Fact]
+    public void In_the_first_match_the_turns_start_once_the_castles_stand_and_the_opponent_is_never_shown()
+    {
+        m_Progress.PlayedMatches = 0;
+        m_Screen.Init();
+        m_Match.Game.Host.RunSeconds(0.2f);
+        m_Match.Spawner.Init();
+        Assert.True(m_Match.RunUntil(() => m_Turns.Started > 0, 900));
+        Assert.True(Time.GameTime >= UISearchingForOpponent.SearchStartDelay);
+        Assert.False(m_Screen.Revealed);
+        Assert.Equal(FindPlayerElement.Hidden, m_Screen.EnemeyInfo!.PlayerName!.Text);
+        Assert.Empty(m_Vibrator.Records);
+        Assert.Equal(1, m_Closed);
+    }
+}
