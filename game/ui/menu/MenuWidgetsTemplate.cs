@@ -92,9 +92,7 @@ public static class MenuWidgetsTemplate
         RectTransform group = RectTransform.Create("RewardGroup", rt.Transform);
         UiBuild.Place(group, new Vector2(1f, 0.62f), new Vector2(96, 96));
         segment.RewardGroup = group.SceneObject;
-        UiImage holder = UiBuild.Image(group.Transform, "IconBG", Track, UiBuild.Circle);
-        holder.RectTransform.Stretch();
-        holder.RaycastTarget = false;
+        UiImage holder = Overlay(group.Transform, "IconBG", Track, UiBuild.Circle);
         UiImage icon = UiBuild.Image(group.Transform, "Icon", Color.White);
         UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(72, 72));
         icon.PreserveAspect = true;
@@ -179,16 +177,12 @@ public static class MenuWidgetsTemplate
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             element.IconImage = icon;
-            UiImage current = UiBuild.Image(slot.Transform, "Current", new Color(1f, 0.72f, 0.19f, 0.35f), UiBuild.Rounded);
-            current.RectTransform.Stretch();
-            current.RaycastTarget = false;
+            UiImage current = Overlay(slot.Transform, "Current", new Color(1f, 0.72f, 0.19f, 0.35f), UiBuild.Rounded);
             element.CurrentObject = current.SceneObject;
             Label taken = UiBuild.Text(slot.Transform, "Collected", "✓", 80f, Color.FromBytes(120, 230, 120));
             taken.RectTransform.Stretch();
             element.CollectedObject = taken.SceneObject;
-            UiImage locked = UiBuild.Image(slot.Transform, "Locked", new Color(0.3f, 0.3f, 0.4f, 0.8f));
-            locked.RectTransform.Stretch();
-            locked.RaycastTarget = false;
+            UiImage locked = Overlay(slot.Transform, "Locked", new Color(0.3f, 0.3f, 0.4f, 0.8f));
             element.LockedObject = locked.SceneObject;
             panel.DailyChestUIElements.Add(element);
         }
@@ -255,9 +249,7 @@ public static class MenuWidgetsTemplate
         bg.RectTransform.SizeDelta = new Vector2(width, 96);
         bg.RaycastTarget = false;
         LeaderboardElement row = bg.SceneObject.AddComponent<LeaderboardElement>();
-        UiImage mine = UiBuild.Image(bg.Transform, "PlayerBG", new Color(1f, 0.72f, 0.19f, 0.45f), UiBuild.Rounded);
-        mine.RectTransform.Stretch();
-        mine.RaycastTarget = false;
+        UiImage mine = Overlay(bg.Transform, "PlayerBG", new Color(1f, 0.72f, 0.19f, 0.45f), UiBuild.Rounded);
         row.PlayerBG = mine;
         row.m_rank = Text(bg.Transform, "Rank", new Vector2(0.07f, 0.5f), new Vector2(120, 80), 46f, Trophy);
         UiImage icon = UiBuild.Image(bg.Transform, "Icon", Color.White, UiBuild.Rounded);
@@ -298,6 +290,15 @@ public static class MenuWidgetsTemplate
         UiBuild.Place(caption.RectTransform, new Vector2(x, 0.42f), new Vector2(240, 40));
         caption.Color = Soft;
         return Text(parent, name, new Vector2(x, 0.2f), new Vector2(240, 56), 46f, Color.White);
+    }
+
+    /// <summary>An image over the whole of its parent that lets presses through.</summary>
+    internal static UiImage Overlay(Transform parent, string name, Color color, Sprite? sprite = null)
+    {
+        UiImage image = UiBuild.Image(parent, name, color, sprite);
+        image.RectTransform.Stretch();
+        image.RaycastTarget = false;
+        return image;
     }
 
     internal static Label Text(Transform parent, string name, Vector2 anchor, Vector2 size, float fontSize, Color color, Alignment alignment = Alignment.MiddleCenter)
