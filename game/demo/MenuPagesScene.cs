@@ -37,10 +37,14 @@ internal static class MenuPagesScene
                 save.PreviousVictoryPoints = Math.Min(save.PreviousVictoryPoints, info.VictoryPoints - 25);
                 if (string.IsNullOrEmpty(info.PlayerName) || info.PlayerName.StartsWith("Player", StringComparison.Ordinal)) info.PlayerName = "<color=red>Ada</color>";
                 if (Page != "login") save.DailyLoginTick = DateTime.MaxValue.Ticks;
+                // A player this far has done the tutorials; none holds the menu.
+                if (GameDataManager.Instance.TutorialSave is { } tutorials)
+                    for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++)
+                        if (!tutorials.CompletedTutorialList.Contains(id)) tutorials.CompletedTutorialList.Add(id);
                 save.ChangeData();
             }
             if (opened || !LoadingManager.IsLoadingComplete || ++frames < 30) return;
-            // The start-up presentations (the trophy road with its rewards) come first.
+            // The start-up presentations (the trophy road with its rewards, a due daily login) come first.
             if (SequenceManager.Instance is not { HasCompletedStartupSequence: true, IsPresentationRunning: false } || UIDirector.Instance is { HasOpenRewardWindow: true }) return;
             opened = true;
             UIDirector? director = UIDirector.Instance;
@@ -48,7 +52,7 @@ internal static class MenuPagesScene
             {
                 case "league": (director?.MainMenuePanel as MainMenueUI)?.m_swipeMenue?.ScrollToPage(1); break;
                 case "map": OWKEventManager.TriggerEvent(EventName.OpenWorldMapUI); break;
-                case "login": OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI); break;
+                case "login": if (director?.GetCurrentActivePanel() is not DailyRewardsUI) OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI); break;
                 case "profile": OWKEventManager.TriggerEvent(EventName.OpenProfilEdit); break;
             }
         }

@@ -62,27 +62,31 @@ public sealed partial class MenuePlayUI : Behaviour
         if (enable) TrySetUpCameras();
     }
 
-    bool m_needsCameraSetup;
+    bool m_needsCameraSetup, m_menuCameraFramed;
 
     /// <summary>Takes the menu cameras once they and the player's castle exist: the page may show before the scene is built.</summary>
     void TrySetUpCameras()
     {
         CameraBehavior? cameras = CameraBehavior.Instance;
         if (cameras?.ManueCam is null || cameras.MenueRotationCam is null || World.Services.Get<CastleSpawnManager>()?.PlayerCastleContainer is null) return;
+        // The first framing waits until the menu stage has settled its view.
+        if (!m_menuCameraFramed && SequenceManager.Instance is { HasCompletedStartupSequence: false }) return;
         m_needsCameraSetup = false;
         menueCamera = cameras.ManueCam;
         rotationCamera = cameras.MenueRotationCam;
+        // The menu stage frames the castle with the main camera itself: the first time, the menu camera
+        // takes that framing, so the menu looks the same whichever of them shows it.
+        if (!m_menuCameraFramed && cameras.MainCamera is { IsAlive: true } main)
+        {
+            m_menuCameraFramed = true;
+            menueCamera.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
+            menueCamera.Lens = menueCamera.Lens with { FieldOfView = main.FieldOfView };
+        }
         rotationCamera.Transform.SetPositionAndRotation(menueCamera.Transform.Position, menueCamera.Transform.Rotation);
         rotationCamera.Transform.LocalScale = menueCamera.Transform.LocalScale;
         rotationCamera.Lens = menueCamera.Lens;
         rotationCamera.Follow = menueCamera.Follow;
         rotationCamera.LookAt = menueCamera.LookAt;
-        // The orbit starts from what is on screen: the menu stage frames the castle with the main camera itself.
-        if (cameras.MainCamera is { IsAlive: true } main)
-        {
-            rotationCamera.Transform.SetPositionAndRotation(main.Transform.Position, main.Transform.Rotation);
-            rotationCamera.Lens = rotationCamera.Lens with { FieldOfView = main.FieldOfView };
-        }
         m_rotationCameraActive = false;
         m_orbitPivot = OrbitPivot();
         InitAutoRotation();
