@@ -18,8 +18,10 @@ public static class GameEntry
         CastleEditorScene.Register();
         MatchScene.Register();
         CellEffectsScene.Register();
+        HeroShotsScene.Register();
         TurnEffectsScene.Register();
         SpellsScene.Register();
+        FireShotScene.Register();
         HudControlsScene.Register();
         ShopScene.Register();
         MenuPagesScene.Register();

@@ -19,9 +19,11 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
+        services.Set<ITopDownAimState>(new TopDownAimState());
         UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
         services.Set<IUiDirector>(director);
         services.Set<ITutorialScreens>(new TutorialScreens(director));
+        services.Set<ITutorialHeroSwitch>(new TutorialHeroSwitch(director));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
     }
@@ -35,7 +37,7 @@ internal static class GameWiring
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
-        new SceneObject("TutorialManager", parent).AddComponent<TutorialManager>();
+        TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
     }
 

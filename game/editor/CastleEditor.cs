@@ -26,6 +26,11 @@ public sealed class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession
     public bool CheckLayoutEditMode => IsFullRebuild;
     public bool IsInEdit => m_isInEdit;
 
+    /// <summary>Raised when the castle's hero places changed, so views of them redraw.</summary>
+    public event Action? HeroSlotsChanged;
+
+    public void UpdateHeroSlotPos() => HeroSlotsChanged?.Invoke();
+
     /// <summary>Raised with the number of finished constructions shown.</summary>
     public event Action<int>? ConstructionsPresented;
 
@@ -83,6 +88,12 @@ public sealed class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession
         specificPos = CastleSlotPosition.None;
         specificLayer = -1;
     }
+
+    /// <summary>The control that selects a cell: its button in the panel's picker while the cell's row is in view.</summary>
+    public CastleSlotTarget? GetSlotTarget(CastleSlotPosition position, int layer) =>
+        castleEditorUI?.GetComponent<CastleEditorPanelView>()?.CellButton(position, layer) is { } button
+            ? new CastleSlotTarget(button.Transform, false)
+            : null;
 
     /// <summary>Tutorial gate for taps on the castle: during the castle tutorial only at its selection step.</summary>
     public static bool CanClickCastleSlots()

@@ -23,14 +23,25 @@ public sealed class CastleEditorPanelView : Behaviour
     UiImage? m_progress;
     Button? m_addBlocks, m_build, m_upgrade, m_skip, m_video, m_rebuild, m_confirm, m_cancel;
     readonly (Button Button, Label Label, UiImage Image)[,] m_cells = new (Button, Label, UiImage)[3, 3];
+    readonly List<(Button Button, Label Label, UiImage Image)> m_heroes = [];
+    Label? m_heroHint;
     float m_nextRefresh;
 
-    public void Build(CastleEditorUI ui)
+    /// <param name="areaMin">With <paramref name="areaMax"/>, the part of the screen the panel keeps to (the whole screen when not given).</param>
+    public void Build(CastleEditorUI ui, Vector2? areaMin = null, Vector2? areaMax = null)
     {
         m_ui = ui;
         m_rounded = RoundedSprite();
         Canvas canvas = Canvas.CreateRoot("CastleEditorCanvas", 10, 0.5f, Transform);
         RectTransform root = canvas.RectTransform;
+        if (areaMin is { } min && areaMax is { } max)
+        {
+            root = RectTransform.Create("Area", canvas.Transform);
+            root.AnchorMin = min;
+            root.AnchorMax = max;
+            root.SizeDelta = Vector2.Zero;
+            root.AnchoredPosition = Vector2.Zero;
+        }
         Vector2 corner = Vector2.Zero;
 
         RectTransform top = Box(root, "Top", new(0f, 1f), new(1f, 1f), new(20f, -210f), new(-20f, -20f), PanelColor);
@@ -44,6 +55,20 @@ public sealed class CastleEditorPanelView : Behaviour
         m_stock.Alignment = Alignment.MiddleRight;
         m_counters = Text(top, "Counters", "", 34f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-16f, 90f));
         m_counters.Alignment = Alignment.MiddleLeft;
+
+        RectTransform strip = Box(root, "HeroAssignmentPanel", new(0f, 1f), new(1f, 1f), new(20f, -400f), new(-20f, -224f), PanelColor);
+        m_heroHint = Text(strip, "Instruction", "", 28f, new(0f, 1f), new(1f, 1f), new(16f, -44f), new(-16f, -6f));
+        for (int i = 0; i < CastleHeroAssignmentService.MaxHeroes; i++)
+        {
+            int index = i;
+            float x = 16f + i * 256f;
+            Button card = MakeButton(strip, "", new(0f, 0f), new(0f, 0f), new(x, 12f), new(x + 240f, 124f), Built);
+            card.OnClick.AddListener(() => OnHeroCard(index));
+            CastleHeroDragElement drag = card.SceneObject.AddComponent<CastleHeroDragElement>();
+            drag.castleEditorUI = ui;
+            drag.CellAt = CellAt;
+            m_heroes.Add((card, card.GetComponentInChildren<Label>()!, card.GetComponent<UiImage>()!));
+        }
 
         RectTransform picker = Box(root, "Cells", corner, corner, new(20f, 560f), new(520f, 1040f), PanelColor);
         for (int column = 0; column < 3; column++)
@@ -101,11 +126,27 @@ public sealed class CastleEditorPanelView : Behaviour
 
     int Row => CastleEditor.Instance?.m_frontLayer ?? 0;
 
+    /// <summary>The picker's button of a cell of the row in view; null for another row.</summary>
+    public Button? CellButton(CastleSlotPosition position, int layer)
+    {
+        int index = (int)position - 1;
+        if (index / 3 != Row || layer is < 0 or > 2 || index < 0) return null;
+        return m_cells[index % 3, layer].Button;
+    }
+
+    /// <summary>The build button of the selection.</summary>
+    public Button? BuildButton => m_build;
+
     void OnCell(int column, int layer)
     {
         if (m_ui is null || ProgressManager.Instance is not { } progress) return;
         CastleSlotPosition position = PositionOf(Row, column);
         if (!CastleEditor.CanClickCastleSlot(position, layer)) return;
+        if (m_ui.TryHandleHeroPlacementTap(position, layer))
+        {
+            Refresh();
+            return;
+        }
         if (progress.GetCastleSlot(position, layer) is not null)
         {
             if (!m_ui.Session.IsActive) m_ui.SelectSlot(position, layer, 0);
@@ -118,12 +159,57 @@ public sealed class CastleEditorPanelView : Behaviour
         Refresh();
     }
 
+    (CastleSlotPosition Position, int Layer) CellAt(Vector2 screen)
+    {
+        if (GetComponentInChildren<Canvas>() is not { } canvas) return (CastleSlotPosition.None, -1);
+        IUiCamera? camera = canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
+        for (int column = 0; column < 3; column++)
+            for (int layer = 0; layer < 3; layer++)
+                if (m_cells[column, layer].Button.RectTransform.ContainsScreenPoint(screen, camera)) return (PositionOf(Row, column), layer);
+        return (CastleSlotPosition.None, -1);
+    }
+
+    void OnHeroCard(int index)
+    {
+        if (m_ui is { IsHeroDragActive: true }) return;
+        if (m_ui is null || ProgressManager.Instance?.GetHeroSlotData() is not { } roster || index >= roster.Count) return;
+        m_ui.ToggleHeroPlacementSelection(roster[index].HeroType);
+        Refresh();
+    }
+
+    void RefreshHeroes(ProgressManager progress)
+    {
+        if (m_ui is null) return;
+        List<HeroSlotData> roster = progress.GetHeroSlotData() ?? [];
+        for (int i = 0; i < m_heroes.Count; i++)
+        {
+            (Button button, Label label, UiImage image) = m_heroes[i];
+            bool shown = i < roster.Count;
+            button.SceneObject.SetActive(shown);
+            if (!shown) continue;
+            HeroType hero = roster[i].HeroType;
+            label.Text = LocaHelper.GetHeroName(hero);
+            if (button.GetComponent<CastleHeroDragElement>() is { } drag)
+            {
+                drag.heroType = hero;
+                drag.isInitialized = true;
+            }
+            image.Color = m_ui.IsHeroPlacementTargetingActive && m_ui.SelectedPlacementHero == hero ? Accent : Built;
+        }
+        if (m_heroHint is not null) m_heroHint.Text = LocaHelper.GetPhrase(m_ui.HeroAssignmentInstruction);
+    }
+
+    static string HeroBadge(ProgressManager progress, CastleSlotPosition position, int layer) =>
+        progress.GetHeroSlotData()?.FirstOrDefault(p => p is not null && p.PlacedSlot == position && p.PlacedLayer == layer) is { } place
+            ? "<br><size=70%>" + LocaHelper.GetHeroName(place.HeroType) + "</size>" : "";
+
     static bool IsNextFree(ProgressManager progress, CastleSlotPosition position, int layer) =>
         progress.GetCastleSlotCount(position) == layer && (layer == 0 || progress.IsCastleSlotUsable(position, layer - 1));
 
     void Refresh()
     {
         if (m_ui is null || ProgressManager.Instance is not { } progress) return;
+        RefreshHeroes(progress);
         long now = ProgressManager.NowTicks();
         int capacity = progress.GetCastleUpgradeCapacity();
         m_counters!.Text = $"{new[] { "Front", "Middle", "Back" }[Row]} row   Builders {capacity - progress.GetActiveCastleUpgradeCount()}/{capacity}   Cells {progress.GetPlacedCastleSlots(true).Count}/{CastleEditor.MAX_SLOTS}";
@@ -139,7 +225,7 @@ public sealed class CastleEditorPanelView : Behaviour
                 if (cell is not null)
                 {
                     label.Text = cell.IsPendingInitialBuild ? $"New<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}"
-                        : cell.HasPendingUpgrade ? $"Lv {cell.Level + 1}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}" : $"Lv {cell.Level + 1}";
+                        : cell.HasPendingUpgrade ? $"Lv {cell.Level + 1}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}" : $"Lv {cell.Level + 1}" + HeroBadge(progress, position, layer);
                     image.Color = cell.HasPendingUpgrade ? Busy : Built;
                 }
                 else if (IsNextFree(progress, position, layer))

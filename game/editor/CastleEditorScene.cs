@@ -51,7 +51,6 @@ public sealed class CastleEditorSceneDirector : Behaviour
             overview.Transform.SetPositionAndRotation(eye, Quat.LookRotation(castle - eye, Vector3.UnitY));
         }
         World.Services.Set<ICastleEditorCamera>(new CastleEditorCamera());
-        World.Services.TryAdd<IRewardedVideoAds>(new OfflineRewardedVideos());
         // A fresh save starts with nothing to spend; this page gets a stock to try the editor with.
         if (PlayerInventory.GetItem(InventoryItemType.Coins) + PlayerInventory.GetItem(InventoryItemType.BuildMaterials) + PlayerInventory.GetItem(InventoryItemType.Gems) == 0)
         {

@@ -55,12 +55,12 @@ public sealed partial class CastleEditorUI : Behaviour
 
     protected override void OnEnable()
     {
-        if (World.Services.Get<IRewardedVideoAds>() is { } ads) ads.RewardedVideoAdRewarded += OnRewardedVideo;
+        VideoAdsManager.Instance?.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
     }
 
     protected override void OnDisable()
     {
-        if (World.Services.Get<IRewardedVideoAds>() is { } ads) ads.RewardedVideoAdRewarded -= OnRewardedVideo;
+        VideoAdsManager.Instance?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
         if (!Session.FinishAddingOwnedBlocks()) Session.CancelWithoutViewRefresh();
         // Whatever construction ran is on disk before the editor goes.
         GameDataManager.Instance?.SaveData(true);
@@ -77,11 +77,13 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public void SelectSlot(CastleSlotPosition position, int layer, int slotType)
     {
+        CancelHeroPlacementSelection();
         currentSlotPosition = position;
         currentLayer = layer;
         currentSlotType = slotType;
         displayedSpeedUpCost = -1;
         RefreshSelection();
+        OWKEventManager.TriggerEvent(EventName.SelectCastleSlot);
     }
 
     public void ClearCurrentSlotSelection()
@@ -200,13 +202,13 @@ public sealed partial class CastleEditorUI : Behaviour
         return true;
     }
 
-    public bool RequestRewardedSkip() => World.Services.Get<IRewardedVideoAds>()?.ShowRewardedVideo(AdRWType.SkipUpgradeTime) ?? false;
+    public bool RequestRewardedSkip() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.SkipUpgradeTime) ?? false;
 
     public void OnRewardedVideo(AdValueObject ad)
     {
         if ((AdRWType)ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
-        long elapsed = World.Services.Get<IRewardedVideoAds>()?.GetVideoAdTimeTicks() ?? 0;
-        CastleTimerSkips.ApplyRewardedSkip(SelectedRecord, elapsed);
+        // The payout arrives when the video ends; the stand-in's videos take no time.
+        CastleTimerSkips.ApplyRewardedSkip(SelectedRecord, 0);
         if (currentSlotType >= 0) RefreshSelection();
     }
 }

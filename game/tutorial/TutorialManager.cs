@@ -7,7 +7,7 @@ namespace Bastionfray.Game;
 /// Owns the tutorial: decides at start-up and on game events which sequence starts, keeps the one that
 /// runs, records finished ones in "TSK", and answers the rest of the game's questions about progress.
 /// </summary>
-public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress, IHeroEditorGate
+public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress, IShotTutorial, IHeroEditorGate
 {
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
 
@@ -39,6 +39,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     {
         World.Services.Set<ITutorialStartup>(this);
         World.Services.Set<ITutorialProgress>(this);
+        World.Services.Set<IMatchTutorial>(this);
+        World.Services.Set<IShotTutorial>(this);
         World.Services.Set<IHeroEditorGate>(this);
     }
 
@@ -47,6 +49,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         SetTutorialListener(false);
         World.Services.Remove<ITutorialStartup>(this);
         World.Services.Remove<ITutorialProgress>(this);
+        World.Services.Remove<IMatchTutorial>(this);
+        World.Services.Remove<IShotTutorial>(this);
         World.Services.Remove<IHeroEditorGate>(this);
         base.OnDestroy();
     }
@@ -89,6 +93,15 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         && Progress is { } progress && progress.GetPlayedMatches() > 5 && progress.HasAnyUltiLevelReached();
 
     bool IMatchTutorial.IsSpellUnlocked() => IsSpellUnlocked;
+
+    /// <summary>The clock a match sets up with: the long tutorial clock only while a running step holds it.</summary>
+    public float TurnDurationSeconds => m_currentActiveTutorial is { HoldsTurnClock: true } ? TutorialSequence.TutorialTurnSeconds : TurnManager.DefaultTurnSeconds;
+
+    bool IShotTutorial.BlockPlayerShootInput => BlockPlayerShootInput;
+    bool IShotTutorial.tutorialAimRestrictionEnabled => tutorialAimRestrictionEnabled;
+    IReadOnlyList<TutorialAimSlot> IShotTutorial.tutorialAimSlots => tutorialAimSlots;
+    float IShotTutorial.tutorialAimTolerance => tutorialAimTolerance;
+    float IShotTutorial.tutorialSnapBackDuration => tutorialSnapBackDuration;
 
     bool IMatchTutorial.CanStartUltimateTutorial() => CanStartUltimateTutorial;
 

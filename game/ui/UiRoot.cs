@@ -50,6 +50,10 @@ public static class UiRoot
         locked.LockedImage = lockImage;
         lockImage.SceneObject.SetActive(false);
 
+        UiImage tutorialOverlay = UiBuild.Image(canvas.Transform, "TutorialOverlay", new Color(0f, 0f, 0f, 0.55f));
+        tutorialOverlay.RectTransform.Stretch();
+        tutorialOverlay.SceneObject.SetActive(false);
+
         // Reward icons fly over everything else on the screen canvas, in screen pixels.
         RectTransform flights = RectTransform.Create("RewardFlights", canvas.Transform);
         flights.Stretch();
@@ -67,6 +71,7 @@ public static class UiRoot
         icons.randomSpreadJumpPower = 18f * unit;
 
         UIDirector director = holder.AddComponent<UIDirector>();
+        director.DarkOverlayBG_Tutorial = tutorialOverlay.SceneObject;
         director.m_mainCanvas = canvas;
         director.WindowContainer = window.Transform;
         director.MainMenuePanel = menu;

@@ -29,7 +29,7 @@ sealed partial class BalancingBuilder
     IEnumerable<JsonObject> HeroStats(int section) => HeroTable.StatsSection(section).Select(h =>
     {
         Archetype a = h.Archetype;
-        double health = a.Health * h.HealthFactor, damage = a.Damage * h.DamageFactor;
+        double health = a.Health * h.HealthFactor, damage = a.Damage * h.DamageFactor, custom = h.Custom ?? a.Custom;
         var levels = new JsonArray();
         levels.Add(new JsonObject
         {
@@ -38,7 +38,7 @@ sealed partial class BalancingBuilder
             ["A"] = a.Accuracy,
             ["ER"] = a.Radius,
             ["P"] = a.Projectiles,
-            ["C"] = a.Custom,
+            ["C"] = custom,
         });
         for (int level = 2; level <= HeroTable.MaxHeroLevel; level++)
         {
@@ -49,7 +49,7 @@ sealed partial class BalancingBuilder
                 ["A"] = 0.005,
                 ["ER"] = 0.02,
                 ["P"] = a.Projectiles > 1 && level == 10 ? 1 : 0,
-                ["C"] = Curve.Decimals(a.Custom * 0.05, 2),
+                ["C"] = Curve.Decimals(custom * 0.05, 2),
             });
         }
         return new JsonObject { ["ID"] = h.Id, ["SD"] = levels };

@@ -13,9 +13,12 @@ enum UltimateKind
 }
 
 /// <summary>One hero type: its value and name as the game numbers them, how it fights, its ultimate,
-/// the arena whose track unlocks it (0: owned from the start) and small tweaks on the archetype.</summary>
+/// the arena whose track unlocks it (0: owned from the start) and small tweaks on the archetype.
+/// Custom replaces the archetype's custom value where the hero's shot reads it: the drill's damage
+/// factor, the grenade fragments' share, the lightning's damage, the heal, the shroom's turns, the
+/// vine's growth steps, the laser's blast radius.</summary>
 sealed record HeroEntry(int Id, string Name, Archetype Archetype, UltimateKind Ultimate, int UnlockArena,
-    double HealthFactor = 1, double DamageFactor = 1, int UltimateUnlockLevel = 3);
+    double HealthFactor = 1, double DamageFactor = 1, int UltimateUnlockLevel = 3, double? Custom = null);
 
 static class HeroTable
 {
@@ -36,28 +39,28 @@ static class HeroTable
         new(4, "PlagueDoctor", Support, UltimateKind.Cloud, 1),
         new(5, "BladeThrower", Scatter, UltimateKind.BladeThrower, 2, DamageFactor: 1.1),
         new(6, "BirdBomber", Scatter, UltimateKind.BirdBomber, 2),
-        new(7, "MoleDrill", Heavy, UltimateKind.MoleDrill, 3, HealthFactor: 0.9),
+        new(7, "MoleDrill", Heavy, UltimateKind.MoleDrill, 3, HealthFactor: 0.9, Custom: 1),
         new(8, "Astromancer", Mage, UltimateKind.Astromancer, 3),
         new(9, "IceMan", Heavy, UltimateKind.IceGolem, 4, DamageFactor: 0.9, UltimateUnlockLevel: 4),
         new(10, "Skull", Support, UltimateKind.Skeleton, 4, UltimateUnlockLevel: 4),
         new(11, "Pirate", Cannon, UltimateKind.Pirate, 5, UltimateUnlockLevel: 4),
-        new(12, "Thor", Mage, UltimateKind.Thor, 5, DamageFactor: 1.1, UltimateUnlockLevel: 4),
-        new(13, "Grenadier", Scatter, UltimateKind.GrenadeLady, 6, UltimateUnlockLevel: 4),
-        new(14, "Rokan", Heavy, UltimateKind.Rokan, 6, UltimateUnlockLevel: 4),
+        new(12, "Thor", Mage, UltimateKind.Thor, 5, DamageFactor: 1.1, UltimateUnlockLevel: 4, Custom: 24),
+        new(13, "Grenadier", Scatter, UltimateKind.GrenadeLady, 6, UltimateUnlockLevel: 4, Custom: 0.5),
+        new(14, "Rokan", Heavy, UltimateKind.Rokan, 6, UltimateUnlockLevel: 4, Custom: 2),
         new(15, "Athena", Marksman, UltimateKind.Archer, 7, HealthFactor: 1.1, UltimateUnlockLevel: 4),
         new(16, "Cowboy", Marksman, UltimateKind.BladeThrower, 7, UltimateUnlockLevel: 4),
-        new(17, "CopyCat", Support, UltimateKind.None, 8, UltimateUnlockLevel: 5),
+        new(17, "CopyCat", Support, UltimateKind.None, 8, UltimateUnlockLevel: 5, Custom: 0.5),
         new(18, "Orc", Heavy, UltimateKind.Goblin, 8, HealthFactor: 1.15, UltimateUnlockLevel: 5),
         new(19, "StarPrincess", Mage, UltimateKind.Astromancer, 9, UltimateUnlockLevel: 5),
-        new(20, "VampireHunter", Marksman, UltimateKind.BirdBomber, 9, UltimateUnlockLevel: 5),
+        new(20, "VampireHunter", Marksman, UltimateKind.BirdBomber, 9, UltimateUnlockLevel: 5, Custom: 8),
         new(21, "Tsuki", Scatter, UltimateKind.GrenadeLady, 10, DamageFactor: 1.1, UltimateUnlockLevel: 5),
         new(22, "Zahra", Mage, UltimateKind.FireMage, 10, UltimateUnlockLevel: 5),
         new(23, "Revenant", Support, UltimateKind.Skeleton, 11, HealthFactor: 1.1, UltimateUnlockLevel: 5),
-        new(24, "Voltrin", Mage, UltimateKind.Thor, 11, DamageFactor: 1.05, UltimateUnlockLevel: 5),
-        new(25, "Shroom", Support, UltimateKind.Cloud, 12, UltimateUnlockLevel: 5),
+        new(24, "Voltrin", Mage, UltimateKind.Thor, 11, DamageFactor: 1.05, UltimateUnlockLevel: 5, Custom: 22),
+        new(25, "Shroom", Support, UltimateKind.Cloud, 12, UltimateUnlockLevel: 5, Custom: 2),
         new(26, "IronGuy", Heavy, UltimateKind.Astromancer, 12, HealthFactor: 1.2, UltimateUnlockLevel: 5),
-        new(27, "Dryad", Support, UltimateKind.BirdBomber, 13, UltimateUnlockLevel: 6),
-        new(28, "Dwarf", Cannon, UltimateKind.Cannoneer, 13, HealthFactor: 1.1, UltimateUnlockLevel: 6),
+        new(27, "Dryad", Support, UltimateKind.BirdBomber, 13, UltimateUnlockLevel: 6, Custom: 3),
+        new(28, "Dwarf", Cannon, UltimateKind.Cannoneer, 13, HealthFactor: 1.1, UltimateUnlockLevel: 6, Custom: 1),
         new(29, "Cultist", Mage, UltimateKind.Skeleton, 14, UltimateUnlockLevel: 6),
         new(30, "Templar", Heavy, UltimateKind.Astromancer, 14, HealthFactor: 1.25, DamageFactor: 0.9, UltimateUnlockLevel: 6),
         new(31, "DragonQueen", Mage, UltimateKind.Rokan, 14, DamageFactor: 1.15, UltimateUnlockLevel: 6),

@@ -31,6 +31,11 @@ public sealed partial class CannonShooter
             return;
         }
         if (input.InputStatedOverUI || ignoreWhileTwoInputs && input.CurrentInputState == InputState.TwoInputs) return;
+        if (IsAlternateAimActive || CurrentAimSelectionProvider is not null)
+        {
+            HandleAlternateAimAndFire(input);
+            return;
+        }
 
         if (input.isDown)
         {
@@ -99,6 +104,7 @@ public sealed partial class CannonShooter
 
     void UpdateSwayAim()
     {
+        if (AlternateAimKeepsViewStatic) return;
         Vector2 goal = Vector2.Zero;
         if (SwayIsActiv)
         {
@@ -115,7 +121,7 @@ public sealed partial class CannonShooter
 
     void UpdateAimFOV()
     {
-        if (cam is null) return;
+        if (cam is null || AlternateAimKeepsViewStatic) return;
         float goal = _isMyActiveTurn && _aimingThisDrag && IsLocalHuman ? aimFOV : defaultFOV;
         float k = fovZoomSpeed <= 0f ? 1f : Math.Clamp(1f - MathF.Exp(-fovZoomSpeed * Time.DeltaTime), 0f, 1f);
         SetFov(cam.Lens.FieldOfView + k * (goal - cam.Lens.FieldOfView));

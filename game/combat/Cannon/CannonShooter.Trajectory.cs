@@ -220,7 +220,7 @@ public sealed partial class CannonShooter
     /// shows them); the opponent's only after the player's first three matches.</summary>
     public bool CanShowTrajectoryPreview()
     {
-        if (GameDataManager.Instance is { SHOW_TRAJECTORY: false }) return false;
+        if (GameDataManager.Instance is { SHOW_TRAJECTORY: false } || currentAmmo is { showTrajectoryPreview: false }) return false;
         return ShowsOpponentPreview();
     }
 

@@ -100,6 +100,7 @@ public sealed partial class CannonShooter
             SetCrossHairVisible(true);
             return;
         }
+        CancelAlternateAim();
         SetHolding(false);
         _aimingThisDrag = false;
         SetAimLineEnabled(false);

@@ -135,6 +135,7 @@ public sealed partial class CannonShooter : Behaviour
     protected override void OnDisable()
     {
         CancelDelayedLaunch();
+        CancelAlternateAim();
         SetHolding(false);
         CancelDelayedFollow();
         UnsubscribeTurn();
@@ -166,6 +167,7 @@ public sealed partial class CannonShooter : Behaviour
             UpdateSwayAim();
             return;
         }
+        if (_isMyActiveTurn) CancelAlternateAim();
         SetHolding(false);
         _aimingThisDrag = false;
         SetAimLineEnabled(false);

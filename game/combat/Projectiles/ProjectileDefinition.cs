@@ -37,6 +37,9 @@ public sealed partial class ProjectileDefinition
     public Vector2[]? SpawnDelayPerWave;
     public float[]? waveSpreadAngles;
     public ProjectileLaunchProvider? launchPositionProvider;
+    public AimSelectionProvider? aimSelectionProvider;
+    /// <summary>The cannon draws the ballistic arc of this shot while aiming (not for shots that fly their own way).</summary>
+    public bool showTrajectoryPreview = true;
     public bool ignoreSameShotCollisions = true;
     public float spawnSeparation = 0.05f;
     public Vector2 SpawnDelay;

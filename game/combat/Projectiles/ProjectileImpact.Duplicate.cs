@@ -18,6 +18,7 @@ public partial class ProjectileImpact
             return null;
         }
         CopyRuntimeStateTo(copy);
+        if (GetComponent<TimedProjectileSplit>() is { HasAlreadySplit: true }) copy.GetComponent<TimedProjectileSplit>()?.SuppressSplit();
         if (GetComponent<Rigidbody>() is { } body && copy.GetComponent<Rigidbody>() is { } copyBody)
         {
             copyBody.Velocity = body.Velocity;

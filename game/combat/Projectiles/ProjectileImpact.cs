@@ -194,6 +194,16 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
 
     public void ResetHit() => _hit = false;
 
+    /// <summary>Marks the projectile as struck without running the impact.</summary>
+    protected void MarkHit() => _hit = true;
+
+    /// <summary>The projectile no longer strikes when its lifetime runs out.</summary>
+    protected void StopLifetime()
+    {
+        if (_lifeRoutine is not null) StopRoutine(_lifeRoutine);
+        _lifeRoutine = null;
+    }
+
     public void TriggerImpactAndEndTurn(bool destoryProjecttile) => TriggerImpactAndEndTurn(null, Transform.Position, Vector3.UnitY, destoryProjecttile);
 
     public void TriggerImpactFromTrigger(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile) =>

@@ -11,4 +11,7 @@ public interface IShotHud
 
     /// <summary>Closes the open buff popups.</summary>
     void HideAllBuffInfos() { }
+
+    /// <summary>Plays a spell's support effect over the acting side (a shot that heals plays the heal's).</summary>
+    void PlaySpellSupportEffect(SpellId spell) { }
 }

@@ -13,8 +13,15 @@ public interface IShotTurn
     /// <summary>A projectile of the shot struck.</summary>
     void OnProjectileHit();
 
+    /// <summary>A shot that reports no impact (a ray) ends itself: the turn holds this long, then
+    /// the observer view this long; -1 takes the turn's own delays.</summary>
+    void DelayedSwitchRoutine(float timeDelay, float observerTime);
+
     /// <summary>The wind of this turn, as an acceleration.</summary>
     Vector3 CurrentWind => Vector3.Zero;
+
+    /// <summary>Which shot of the match is current; -1 without a turn machine.</summary>
+    int CurrentShotSerial => -1;
 }
 
 /// <summary>The shots' view of a world: the one registered (a test's), else the match's turn
@@ -35,6 +42,10 @@ public static class ShotTurn
 
         public void OnProjectileHit() => world.Services.Get<TurnManager>()?.OnProjectileHit();
 
+        public void DelayedSwitchRoutine(float timeDelay, float observerTime) => world.Services.Get<TurnManager>()?.DelayedSwitchRoutine(timeDelay, observerTime);
+
         public Vector3 CurrentWind => world.Services.Get<EnvironmentManager>()?.GetWindDirection() ?? Vector3.Zero;
+
+        public int CurrentShotSerial => world.Services.Get<TurnManager>()?.ShotSerial ?? -1;
     }
 }

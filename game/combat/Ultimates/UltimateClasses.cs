@@ -68,6 +68,9 @@ public static class UltimateClasses
                 ice.IceSlotEffect = looks.Ice;
                 ice.ultimateAmmo = Ammo(new IceGolemUltimateEffect());
                 break;
+            case RokanUltimate rokan:
+                rokan.ultimateAmmo = ShotCatalogue.Of(world).UltimateAmmo(hero);
+                break;
             case ThorUltimate thor:
                 thor.UltimatePrefab = looks.Bolt;
                 thor.strikeShot = SpellLooks.Shot(HeroType.Thor, "ThorStrike_" + hero, 45f);

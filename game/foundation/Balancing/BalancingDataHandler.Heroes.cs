@@ -24,6 +24,14 @@ public sealed partial class BalancingDataHandler
 
     public int GetHeroUpgradeMaxLevel() => m_tables.heroUpgradeCostData.Count;
 
+    /// <summary>The price of raising a hero from <paramref name="level"/>; false when the table has no such row.</summary>
+    public bool TryGetHeroUpgradeCost(int level, out RessourceInfo cost)
+    {
+        bool found = m_tables.heroUpgradeCostData.TryGetValue(level, out var row);
+        cost = found ? new RessourceInfo { GoldValue = row!.GoldCost, CardValue = row.CardCost } : new RessourceInfo();
+        return found;
+    }
+
     /// <summary>The level a hero starts at when a track unlocks it: its first unlock row's amount,
     /// at least 1.</summary>
     public int GetHeroInitialLevel(int heroType)

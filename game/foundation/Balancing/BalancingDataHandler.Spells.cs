@@ -15,6 +15,14 @@ public sealed partial class BalancingDataHandler
 
     public int GetSpellUpgradeMaxLevel() => m_tables.spellUpgradeCostData.Count;
 
+    /// <summary>The price of reaching spell level <paramref name="level"/>; false when the table has no such row.</summary>
+    public bool TryGetSpellUpgradeCost(int level, out RessourceInfo cost)
+    {
+        bool found = m_tables.spellUpgradeCostData.TryGetValue(level, out var row);
+        cost = found ? new RessourceInfo { GoldValue = row!.GoldCost, CardValue = row.CardCost } : new RessourceInfo();
+        return found;
+    }
+
     /// <summary>A spell's rows by level (from 1); each level's value adds to the one below.</summary>
     public Dictionary<int, SpellStatInfoJsonData>? GetSpellStatsFromData(int spellId)
     {

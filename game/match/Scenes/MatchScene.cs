@@ -116,6 +116,7 @@ public sealed class MatchSceneDirector : Behaviour
         CastleSpawnManager? spawner = null;
         yield return CastlesScene.PrepareSides(MainCamera, s => CastlesScene.GenerateMatch(s, OpponentSeed, OpponentArena, OpponentRating), s => spawner = s);
         if (spawner is null) yield break;
+        OnSidesPrepared?.Invoke(spawner);
         World.Services.TryAdd<IMatchProgress>(new SceneProgress(OpponentArena));
         ModeManager mode = MatchScene.CreateMatchObjects(World, preparedOpponent: true, ComputerAgainstComputer ? (root, turns) =>
         {
@@ -133,6 +134,9 @@ public sealed class MatchSceneDirector : Behaviour
         mode.StartTurn();
         OnMatchStarted?.Invoke(this);
     }
+
+    /// <summary>Called with the spawner once both sides are generated, before the match is built.</summary>
+    [NoClone] public Action<CastleSpawnManager>? OnSidesPrepared;
 
     /// <summary>Called once the turns have been started (a debug set-up hooks in here).</summary>
     [NoClone] public Action<MatchSceneDirector>? OnMatchStarted;

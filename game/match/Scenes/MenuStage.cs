@@ -34,6 +34,11 @@ public sealed class MenuStage : Behaviour
         yield return null;
         m_Mode.SpawnPlayerView();
         OWKEventManager.StartListening(EventName.GameReady, OnGameReady);
+        // A brand-new player goes straight into the first, guided match.
+        while (!LoadingManager.IsLoadingComplete) yield return null;
+        yield return null;
+        if (ProgressManager.Instance is { ShouldStartInMatch: true } && World.Services.Get<IMatchTutorial>() is { IsIntroCompleted: false })
+            World.Services.Get<IUiDirector>()?.InitUI(true);
     }
 
     protected override void OnDestroy() => OWKEventManager.StopListening(EventName.GameReady, OnGameReady);

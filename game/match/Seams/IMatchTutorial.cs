@@ -23,5 +23,8 @@ public interface IMatchTutorial
 
     bool IsSpellUnlocked() => false;
 
+    /// <summary>The turn clock a match starts with.</summary>
+    float TurnDurationSeconds => TurnManager.DefaultTurnSeconds;
+
     bool CanStartUltimateTutorial() => false;
 }

@@ -61,6 +61,7 @@ public static class CastleSceneObjects
         var smoke = new SceneObject("SmokeUltimateSpawn", root.Transform);
         smoke.Transform.LocalPosition = new Vector3(0f, 8f, 0f);
         castle.SmokeUltimateSpawn = smoke.Transform;
+        CastleShotAnchors.AddTo(castle);
 
         root.AddComponent<CastleHealth>().shield = CellEffectLooks.AddShield(root.Transform);
         root.AddComponent<UltimateResource>();

@@ -121,6 +121,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         World.Services.Get<IMatchHud>()?.StartLevel();
         PrepareTeamSystems(spawner);
         StopRoutine(ref countingRoutine);
+        // A clock a stopped tutorial left behind does not reach this match.
+        if (Turns is { } turns) turns.turnDurationSeconds = World.Services.Get<IMatchTutorial>()?.TurnDurationSeconds ?? TurnManager.DefaultTurnSeconds;
         Turns?.Init(2, spawner.GetHeroSlotData(0)?.Count ?? 0, spawner.enemyRandomList.Count, 0);
         loadingRoutine = null;
         StartLevelTracking();

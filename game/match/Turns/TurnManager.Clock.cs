@@ -20,7 +20,9 @@ public sealed partial class TurnManager
 {
     public const float EndOfTurnClockStartSeconds = 10f;
 
-    public float turnDurationSeconds = 30f;
+    public const float DefaultTurnSeconds = 30f;
+
+    public float turnDurationSeconds = DefaultTurnSeconds;
     public bool autoFireOnTimeout;
 
     [NoClone] readonly Dictionary<TurnPauseOwner, int> m_PauseCounts = new();
@@ -129,6 +131,7 @@ public sealed partial class TurnManager
         OnControlRevoked?.Invoke(team);
         if (GetControllerType(team) == TeamControllerType.AI) OnAIHoldRequested?.Invoke(team, _currentHeroIndex, false);
         StopAI();
+        GetCurrentHeroContainer()?.CannonRig?.CancelAlternateAim();
     }
 
     /// <summary>Ends one pause of <paramref name="owner"/>; the turn goes on once no owner holds one.</summary>

@@ -18,6 +18,9 @@ public sealed partial class TurnManager
     [NoClone] Routine? _shotWatchdogRoutine;
 
     public bool IsInImpactDelay => _inImpactDelay;
+
+    /// <summary>Counts the shots begun in the match; an impact tells which shot it belongs to by it.</summary>
+    public int ShotSerial { get; private set; }
     public float ImpactDelayTarget => _impactDelayTarget;
 
     /// <summary>The cannon of the hero on turn is about to launch.</summary>
@@ -27,6 +30,7 @@ public sealed partial class TurnManager
         int team = _currentTeamIndex;
         if (GetControllerType(team) == TeamControllerType.AI && GetCurrentHeroContainer() is { } shooter) lastAIFiredHeroByTeam[team] = shooter.HeroType;
         _shotsFiredThisTurn++;
+        ShotSerial++;
         _shotsRemaining = Math.Max(0, ShotsPerTurn - _shotsFiredThisTurn);
         OnShotsChanged?.Invoke(_shotsRemaining, ShotsPerTurn);
         _projectileImpactReceived = false;

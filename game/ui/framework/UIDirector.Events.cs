@@ -104,7 +104,12 @@ public sealed partial class UIDirector
 
     void openRateGameUI() => Open<UIRateGame>(RateGamePanel, false)?.Init();
 
-    void openOpponentSearchUI() => Open<IOpponentSearchScreen>(SearchingForOpponentPanel, true)?.Init();
+    void openOpponentSearchUI()
+    {
+        // Until the search screen exists the match starts without it.
+        if (SearchingForOpponentPanel is null) return;
+        Open<IOpponentSearchScreen>(SearchingForOpponentPanel, true)?.Init();
+    }
 
     void openCompleteGameUI(int losingTeam)
     {

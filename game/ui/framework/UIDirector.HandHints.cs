@@ -59,6 +59,13 @@ public sealed partial class UIDirector
         Transform parent = InGameUIPanel?.Transform.Parent ?? WindowContainer ?? Transform;
         m_uiArrowBehavior = SceneObject.Instantiate(m_uiArrowBehaviorPrefab, parent);
         m_uiArrowBehavior.SetActive(true);
+        // The hand shows above the tutorial overlay and what it raises.
+        if (m_uiArrowBehavior.GetComponent<Canvas>() is null)
+        {
+            Canvas handCanvas = m_uiArrowBehavior.AddComponent<Canvas>();
+            handCanvas.OverrideSorting = true;
+            handCanvas.SortingOrder = (m_mainCanvas?.SortingOrder ?? 0) + 5;
+        }
         m_uiArrowBehavior.Transform.Position = point;
         m_uiArrowBehavior.GetComponent<IHandArrow>()?.AnimateHandPointer(handPos);
     }

@@ -50,7 +50,7 @@ public sealed partial class UIDirector
         DarkOverlayBG_CUTOUT_Tutorial?.SetActive(!wihtoutCutout);
         SceneObject? target = _currentActivePanel?.GetHighlightObject(id);
         if (target is null) return;
-        if (DarkOverlayBG_Tutorial is not null) DarkOverlayBG_Tutorial.Transform.Position = target.Transform.Position;
+        if (DarkOverlayBG_CUTOUT_Tutorial is not null) DarkOverlayBG_CUTOUT_Tutorial.Transform.Position = target.Transform.Position;
         RaiseAboveOverlay(target);
     }
 
@@ -67,7 +67,8 @@ public sealed partial class UIDirector
         {
             addedCanvas = target.AddComponent<Canvas>();
             addedCanvas.OverrideSorting = true;
-            addedCanvas.SortingOrder = 3;
+            // Above the overlay, which lies on top of the director's own canvas.
+            addedCanvas.SortingOrder = (m_mainCanvas?.SortingOrder ?? 0) + 3;
         }
         UiRaycaster? addedRaycaster = target.GetComponent<UiRaycaster>() is null ? target.AddComponent<UiRaycaster>() : null;
         if (addedRaycaster is not null) RaycastHandler.instance?.AddRaycaster(addedRaycaster);

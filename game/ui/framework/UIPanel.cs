@@ -39,9 +39,9 @@ public class UIPanel : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPo
     public virtual void ScreenCancel() { }
     public virtual void ResetUI() { }
 
-    public virtual SceneObject? GetHighlightObject(int id) => _HighlightObjects[id];
+    public virtual SceneObject? GetHighlightObject(int id) => id >= 0 && id < _HighlightObjects.Count ? _HighlightObjects[id] : null;
 
-    public virtual SceneObject? GetHintPosition(int id) => _HintPositions[id];
+    public virtual SceneObject? GetHintPosition(int id) => id >= 0 && id < _HintPositions.Count ? _HintPositions[id] : null;
 
     /// <summary>The objects of lock entry <paramref name="id"/> and their descendants that are active
     /// now, in hierarchy order; an id outside the entries logs an error and gives an empty list.</summary>

@@ -83,6 +83,8 @@ public static class MainMenuTemplate
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
             else if (i == LeaguePage) menu.leaderboardUI = MenuWidgetsTemplate.BuildLeaguePage(page.Transform);
             else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform, ownResourceBar: false).SceneObject.SetActive(true);
+            else if (i == MainMenueUI.HeroPage) CollectionPageTemplate.Build(page, menu);
+            else if (i == MainMenueUI.CastlePage) page.SceneObject.AddComponent<CastlePageHost>().Menu = menu;
             else BuildPlainPage(page, term, fallback, description);
         }
         return swipe;
@@ -116,6 +118,7 @@ public static class MainMenuTemplate
         RectTransform trophyStart = RectTransform.Create("TrophyStart", page.Transform);
         UiBuild.Place(trophyStart, new Vector2(0.5f, 0.4f), new Vector2(10, 10));
         menu.TrophyStart = trophyStart;
+        menu.SetTutorialTarget(0, play.SceneObject);
         menu.forgePassWidget = ForgePassWidgetTemplate.Build(page.Transform, menu.ClickOnForgePass);
         UiBuild.Place(menu.forgePassWidget.GetComponent<RectTransform>()!, new Vector2(0.25f, 0.3f), new Vector2(420, 170));
         MenuePlayUI playPage = page.SceneObject.AddComponent<MenuePlayUI>();
@@ -143,6 +146,8 @@ public static class MainMenuTemplate
             locked.RectTransform.Stretch();
             locked.RaycastTarget = false;
             swipe.menueButtonsLocked.Add(locked.SceneObject);
+            if (i == MainMenueUI.CastlePage) menu.SetTutorialTarget(3, button.SceneObject);
+            else if (i == MainMenueUI.HeroPage) menu.SetTutorialTarget(1, button.SceneObject);
             if (i == s_Pages.Length - 1) HeroBadge(button.Transform);
         }
     }

@@ -8,6 +8,10 @@ namespace Bastionfray.Game;
 /// </summary>
 public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 {
+    public const int CastlePage = 3, HeroPage = 4;
+    /// <summary>Entries of the tutorial lists: what a menu tutorial step lets the player press.</summary>
+    public const int TutorialEntries = 8;
+
     public SwipeMenu? m_swipeMenue;
     public ResourceContainer? resourceContainer;
     public Label? playerName;
@@ -28,10 +32,14 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     {
         base.Awake();
         World.Services.Set<IRewardCounters>(this);
+        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, OnCheckFeatureUnlock);
     }
+
+    void OnCheckFeatureUnlock() => m_swipeMenue?.UpdateLockedState();
 
     protected override void OnDestroy()
     {
+        OWKEventManager.StopListening(EventName.CheckFeatureUnlock, OnCheckFeatureUnlock);
         World.Services.Remove<IRewardCounters>(this);
         base.OnDestroy();
     }
@@ -98,6 +106,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     {
         RankingManager.Instance?.EnsureCurrentLeague();
         if (SequenceManager.Instance is { } seq && (seq.IsStartupSequenceRunning || seq.IsStartupNavigationBlocked)) return;
+        if (TutorialManager.Instance is { IsMatchStartBlocked: true }) return;
         if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true })
         {
             FloatingText("YouAreInCastleEdit");
@@ -110,8 +119,23 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public void OnMenuButtonClick_1() => OpenPage(0, ProgressManager.Instance?.IsShopUnlocked() == true);
     public void OnMenuButtonClick_2() => OpenPage(1, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) == true);
     public void OnMenuButtonClick_3() => OpenPage(SwipeMenu.PlayPage, true);
-    public void OnMenuButtonClick_4() => OpenPage(3, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
-    public void OnMenuButtonClick_5() => OpenPage(4, false);
+    public void OnMenuButtonClick_4() => OpenPage(CastlePage, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
+    public void OnMenuButtonClick_5() => OpenPage(HeroPage, IsHeroEditorUnlocked);
+
+    /// <summary>The hero page opens once hero editing is unlocked, or earlier when the hero tutorial lets the player in.</summary>
+    public static bool IsHeroEditorUnlocked =>
+        TutorialManager.Instance is { } tutorials ? tutorials.IsHeroEditorUnlocked : ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.HeroEditing) == true;
+
+    /// <summary>Sets the objects of one tutorial entry: what may be pressed, where the hand points, what is raised.</summary>
+    public void SetTutorialTarget(int entry, SceneObject? target)
+    {
+        while (_allowedInteratctions.Count < TutorialEntries) _allowedInteratctions.Add(new ListOfGameObjects());
+        while (_HintPositions.Count < TutorialEntries) _HintPositions.Add(null);
+        while (_HighlightObjects.Count < TutorialEntries) _HighlightObjects.Add(null);
+        _allowedInteratctions[entry].gameObjectsList = target is null ? [] : [target];
+        _HintPositions[entry] = target;
+        _HighlightObjects[entry] = target;
+    }
 
     void OpenPage(int page, bool unlocked)
     {
@@ -123,7 +147,11 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             m_swipeMenue?.PlayClickEffects(page, false);
             return;
         }
+        bool shown = m_swipeMenue?.currentPage == page;
         m_swipeMenue?.ScrollToPage(page);
+        if (shown) return;
+        if (page == CastlePage) OWKEventManager.TriggerEvent(EventName.SwipeToCastlePanel);
+        else if (page == HeroPage) OWKEventManager.TriggerEvent(EventName.SwipeToHeroPanel);
     }
 
     // The forge pass badge shows exactly while the pass runs (it starts with the shop, after the tutorials).

@@ -56,7 +56,7 @@ public sealed class SwipeMenu : Behaviour
             progress?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) != true,
             false,
             progress?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) != true,
-            true,
+            !MainMenueUI.IsHeroEditorUnlocked,
         ];
         for (int i = 0; i < menueButtonsLocked.Count && i < locked.Length; i++) menueButtonsLocked[i].SetActive(locked[i]);
     }

@@ -15,7 +15,7 @@ public sealed partial class GameCompletedUI
     public Label? DailyLimitText;
     public List<SceneObject> DoubleRewardMarker = [];
     bool m_matchRewardDoubled;
-    [NoClone] IRewardedVideoAds? m_videos;
+    [NoClone] VideoAdsManager? m_videos;
     [NoClone] Action? m_refreshLimit;
 
     public bool MatchRewardDoubled => m_matchRewardDoubled;
@@ -26,10 +26,10 @@ public sealed partial class GameCompletedUI
         LocaHelper.Store.CurrentLanguageChanged -= m_refreshLimit;
         LocaHelper.Store.CurrentLanguageChanged += m_refreshLimit;
         RefreshDailyLimitLabel();
-        if (World.Services.Get<IRewardedVideoAds>() is { } videos)
+        if (VideoAdsManager.Instance is { } videos)
         {
-            videos.RewardedVideoAdRewarded -= OnRewardedVideo;
-            videos.RewardedVideoAdRewarded += OnRewardedVideo;
+            videos.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+            videos.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
             m_videos = videos;
         }
     }
@@ -37,7 +37,7 @@ public sealed partial class GameCompletedUI
     protected override void OnDisable()
     {
         if (m_refreshLimit is not null) LocaHelper.Store.CurrentLanguageChanged -= m_refreshLimit;
-        if (m_videos is not null) m_videos.RewardedVideoAdRewarded -= OnRewardedVideo;
+        m_videos?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
         m_videos = null;
         KillMVPIntroAnimation();
     }
@@ -48,18 +48,19 @@ public sealed partial class GameCompletedUI
 
     public void RefreshDailyLimitLabel()
     {
-        if (DailyLimitText is null || World.Services.Get<IRewardedVideoAds>() is null) return;
+        if (DailyLimitText is null || VideoAdsManager.Instance is null) return;
         DailyLimitText.Text = LocaHelper.GetPhrase("LeftTodayX", DoublesLeft.ToString(CultureInfo.InvariantCulture));
     }
 
     void ConfigureDoubleMatchRewardOffer(ProgressManager progress)
     {
-        bool offer = progress.IsShopUnlocked() && World.Services.Get<IRewardedVideoAds>() is not null && HasSomethingToDouble && DoublesLeft > 0;
+        bool offer = progress.IsShopUnlocked() && VideoAdsManager.Instance is not null && HasSomethingToDouble && DoublesLeft > 0;
         RvAdButton?.SetActive(offer);
+        if (offer) VideoAdsManager.Instance?.TriggerButtonShown(AdRWType.DoubleMatchReward);
         foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(false);
     }
 
-    public void OnDoubleRewardButtonClick() => World.Services.Get<IRewardedVideoAds>()?.ShowRewardedVideo(AdRWType.DoubleMatchReward);
+    public void OnDoubleRewardButtonClick() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.DoubleMatchReward);
 
     public void OnRewardedVideo(AdValueObject ad)
     {

@@ -184,7 +184,8 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
             mode.SpawnPlayerView();
         }
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
-        OWKEventManager.TriggerEvent(EventName.GoToMenue);
+        // A match the game started in has no menu under it to close back to.
+        if (World.Services.Get<IUiDirector>() is not { IsInMainMenu: true }) OWKEventManager.TriggerEvent(EventName.GoToMenue);
         SequenceManager.Instance?.MatchSequence();
     }
 }

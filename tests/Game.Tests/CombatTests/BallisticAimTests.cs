@@ -12,6 +12,7 @@ public sealed class BallisticAimTests : IDisposable
     {
         public void DelayedSwitchRoutineImpact(float impactHold) { }
         public void OnProjectileHit() { }
+        public void DelayedSwitchRoutine(float timeDelay, float observerTime) { }
         public Vector3 CurrentWind => Wind;
     }
 

@@ -63,12 +63,19 @@ public sealed class FakeTurn : IShotTurn
     public Vector3 Wind;
     public int Hits;
     public readonly List<float> Holds = new();
+    public readonly List<(float Delay, float Observer)> Switches = new();
 
     public Vector3 CurrentWind => Wind;
+
+    public int ShotSerial = -1;
+
+    public int CurrentShotSerial => ShotSerial;
 
     public void DelayedSwitchRoutineImpact(float impactHold) => Holds.Add(impactHold);
 
     public void OnProjectileHit() => Hits++;
+
+    public void DelayedSwitchRoutine(float timeDelay, float observerTime) => Switches.Add((timeDelay, observerTime));
 }
 
 /// <summary>Records where each impact happened.</summary>

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Sdk;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
@@ -110,8 +111,9 @@ public sealed class EditorPanelTests : IDisposable
     [Fact]
     public void RewardedVideoPayout_HalvesTheSelectedTimerOnce_AndOtherPlacementsAreIgnored()
     {
-        var ads = new OfflineRewardedVideos();
-        f.Services.Set<IRewardedVideoAds>(ads);
+        VideoAdsManager ads = f.Services.Get<VideoAdsManager>() ?? new VideoAdsManager();
+        f.Services.Set(ads);
+        f.Services.Set<IRewardedVideo>(new LocalRewardedVideo());
         Rich();
         CastleEditorUI panel = Panel();
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);

@@ -72,20 +72,3 @@ internal sealed class FakeAnalytics : IProgressionAnalytics
     public void SendCastleTimer(string eventName, CastleSlotSaveData cell, int? durationSeconds, int? targetLevel, string? completionMethod, bool? rvUsed) =>
         Events.Add(eventName);
 }
-
-/// <summary>Keeps each custom event with its fields and the placement of each item transaction.</summary>
-internal sealed class RecordingAnalytics : IProgressionAnalytics
-{
-    public List<(string Name, Dictionary<string, object?> Data)> Events { get; } = [];
-    public List<string> Placements { get; } = [];
-
-    public void SendCustomEvent(string eventName, Dictionary<string, object?> data) => Events.Add((eventName, data));
-    public void SendItemTransaction(InventoryItemType item, int amount, bool isIn, string placement, string subplacement) => Placements.Add(placement);
-    public void SendCardUnlock(string category, string name, string? rarity, string source) { }
-    public void TrackAdjustArenaCompletion(int completedArena) { }
-    public void SendItemHeroCardTransaction(HeroType hero, int amount, bool isIn, string placement, string subplacement) { }
-    public void SendItemSpellCardTransaction(SpellId spell, int amount, bool isIn, string placement, string subplacement) { }
-    public string GetRewardPlacement(TriggerContext context, LootboxType chest) => "reward";
-    public string GetRewardSuffix(TriggerContext context) => "";
-    public void SendCastleTimer(string eventName, CastleSlotSaveData cell, int? durationSeconds, int? targetLevel, string? completionMethod, bool? rvUsed) { }
-}

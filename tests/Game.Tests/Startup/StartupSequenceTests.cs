@@ -16,9 +16,8 @@ public sealed class StartupSequenceTests
         f.RunUntilLoaded();
 
         Assert.True(Root.IsSaveLoaded);
-        // A new player starts in the first match; until the match screen exists the director opens the main menu instead.
-        Assert.Contains(f.Logged, l => l.Message == "No match screen yet: the main menu opens instead of the first match.");
-        Assert.True(f.Services.Get<IUiDirector>()!.IsInMainMenu);
+        // A new player goes from the main menu straight into the first, guided match.
+        Assert.True(f.RunUntil(() => f.Services.Get<IUiDirector>()!.IsInMainMenu is false && TutorialManager.Instance!.CurrentActiveTutorialIdx == TutorialID.INTRO, 600));
         Assert.False(Root.LoadingScreen!.ActiveSelf);
         Assert.True(Root.InventoryData!.StartUp);
         // The backup holds the save as it was before the last write (play time moves on), in the same format.

@@ -79,7 +79,7 @@ public sealed class MatchResultScreenTests
     public void DoubleRewardVideo_DoublesCoinsAndMaterialsOnce_NotTrophies_UnderTheAdFreeKeyWhenNotWatchedThrough()
     {
         using var f = new ProgressionFixture(balancing: s_Balancing);
-        var analytics = new RecordingAnalytics();
+        var analytics = new Bastionfray.Game.Tests.Editor.RecordingAnalytics();
         f.Services.Set<IProgressionAnalytics>(analytics);
         Player.PlayerLevel = 1;
         Player.VictoryPoints = 500;
@@ -87,7 +87,7 @@ public sealed class MatchResultScreenTests
         new SceneObject("Mode").AddComponent<ModeManager>();
         GameCompletedUI screen = Screen();
         screen.init(true);
-        analytics.Placements.Clear();
+        analytics.Transactions.Clear();
 
         screen.OnRewardedVideo(new Bastionfray.Sdk.AdValueObject((int)AdRWType.FreeCoins, true));
         screen.OnRewardedVideo(new Bastionfray.Sdk.AdValueObject((int)AdRWType.DoubleMatchReward, false));
@@ -97,7 +97,7 @@ public sealed class MatchResultScreenTests
         Assert.Equal(80, PlayerInventory.GetItem(InventoryItemType.Coins));
         Assert.Equal(24, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
         Assert.Equal(530, Player.VictoryPoints);
-        Assert.Equal(["win_game_ad_free", "win_game_ad_free"], analytics.Placements);
+        Assert.Equal(["win_game_ad_free", "win_game_ad_free"], analytics.Transactions.Select(t => t.Placement));
         Assert.Equal(1, Progress.GetDailyDoubleMatchRewardCount(true));
     }
 }

@@ -7,12 +7,13 @@ namespace Bastionfray.Game.Tests.Ui;
 public sealed class MatchRoundTripTests
 {
     [Theory]
-    [InlineData(0)]   // the first match ends on the result screen too while no tutorial exists
+    [InlineData(1)]   // the first match ends on the tutorial's own screen (below); the second on the result screen
     [InlineData(5)]
     public void PlayFromTheMenu_EndsOnTheResultScreen_AndContinueReturnsToTheMenuWithTheGainCounted(int playedBefore)
     {
         using var f = new StartupFixture(GameEntry.FirstScene);
         f.RunUntilLoaded();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
         Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
         ProgressManager.Instance!.SetPlayedMatches(playedBefore);
@@ -53,5 +54,27 @@ public sealed class MatchRoundTripTests
         Assert.Null(mode.PreGainRessources);
         Assert.Equal(PlayerInventory.GetItem(InventoryItemType.Coins), director.ResourceBar!.Displayed(InventoryItemType.Coins));
         Assert.Equal(playedBefore + 1, ProgressManager.Instance.GetPlayedMatches());
+        Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void ANewPlayersFirstMatch_EndsOnTheTutorialEndScreen_WhoseButtonStartsTheNextMatch()
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        ModeManager mode = f.Services.Get<ModeManager>()!;
+        mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000));
+
+        Assert.Equal(1, ProgressManager.Instance!.GetPlayedMatches());
+        Assert.True(TutorialManager.Instance!.CheckCompleteTutorial(TutorialID.INTRO));
+        Assert.True(mode.HasWon);
+        Assert.Equal(TurnManager.DefaultTurnSeconds, f.Services.Get<TurnManager>()!.turnDurationSeconds);
+
+        UIPanel.FindDescendant(director.GetCurrentActivePanel()!.SceneObject, "BTN_NextBattle")!.GetComponent<Button>()!.Press();
+        Assert.True(f.RunUntil(() => director.IsInIngameUI && !mode.GameOver && f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        Assert.False(director.IsInMainMenu);
     }
 }

@@ -22,7 +22,7 @@ public sealed class MenuPagesTests
     public void GoldChestStep_SendsTheRoadClaim_WithArenaStepChestTypeAndOne()
     {
         using var f = new ProgressionFixture(balancing: s_Balancing);
-        var analytics = new RecordingAnalytics();
+        var analytics = new Bastionfray.Game.Tests.Editor.RecordingAnalytics();
         f.Services.Set<IProgressionAnalytics>(analytics);
         Player.ArenaProgressStep = 1;
         ProgressInfoSet chest = Progress.GetArenaTrackRewards(1)[1];
@@ -59,7 +59,7 @@ public sealed class MenuPagesTests
     public void AGainAcrossTwoSteps_GrantsBothInRoadOrder_AndTheBarEndsAtTheTrophies()
     {
         using var f = new ProgressionFixture(balancing: s_Balancing);
-        var analytics = new RecordingAnalytics();
+        var analytics = new Bastionfray.Game.Tests.Editor.RecordingAnalytics();
         f.Services.Set<IProgressionAnalytics>(analytics);
         Save.PlayedMatches = 6;
         Player.VictoryPoints = 70;

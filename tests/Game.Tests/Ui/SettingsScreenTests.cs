@@ -22,6 +22,8 @@ public sealed class SettingsScreenTests
     {
         var f = new StartupFixture(GameEntry.FirstScene, seed);
         f.RunUntilLoaded();
+        // A returning player: the first, guided match does not start on its own.
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         return f;
     }
 

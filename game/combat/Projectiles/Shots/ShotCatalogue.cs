@@ -4,8 +4,9 @@ namespace Bastionfray.Game;
 
 /// <summary>
 /// The shot definitions of a world: every hero's normal shot and the ultimate ammunition of the
-/// heroes whose ultimate brings its own. Each fires the reference explosion in the hero's look
-/// (see <see cref="HeroShotStyles"/> for the family each hero's shot belongs to).
+/// heroes whose ultimate brings its own. Each fires its family's shot (see <see cref="HeroShotStyles"/>
+/// and <see cref="HeroShotTemplates"/>), or the reference explosion in the hero's look for a family
+/// flown as a ball.
 /// </summary>
 public sealed class ShotCatalogue
 {
@@ -28,14 +29,11 @@ public sealed class ShotCatalogue
     ProjectileDefinition Get(HeroType hero, bool ultimate)
     {
         if (m_Shots.TryGetValue((hero, ultimate), out ProjectileDefinition? shot)) return shot;
+        if (!ultimate && HeroShotDefinitions.NormalShot(hero) is { } own) return m_Shots[(hero, false)] = own;
         HeroShotStyle style = HeroShotStyles.Of(hero);
-        SceneObject projectile = ShotLooks.Projectile(hero, ultimate);
-        if (projectile.GetComponent<ProjectileImpact>() is { } impact) impact.impactVfxPrefab = ShotLooks.Impact(hero, ultimate);
         shot = new ProjectileDefinition
         {
             name = ShotLooks.ProjectileName(hero, ultimate),
-            projectilePrefab = projectile,
-            impactEffect = (ultimate ? null : CellEffectLooks.EffectFor(hero)) ?? new HighExplosiveEffect { name = "Explosion_" + hero },
             igniteHitCollapseGroups = !ultimate && hero == HeroType.FireMage,
             ShotSound = style.ShotSound,
             ImpactSound = style.ImpactSound,
@@ -44,6 +42,13 @@ public sealed class ShotCatalogue
             spreadAngle = style.SpreadAngle,
             evenConeDistribution = true,
         };
+        if (ultimate && hero == HeroType.Rokan) HeroShotTemplates.ArmRokanUltimate(shot);
+        else if (ultimate || !HeroShotTemplates.Arm(shot, hero, style))
+        {
+            shot.projectilePrefab = ShotLooks.Projectile(hero, ultimate);
+            shot.impactEffect = (ultimate ? null : CellEffectLooks.EffectFor(hero)) ?? new HighExplosiveEffect { name = "Explosion_" + hero };
+        }
+        if (shot.projectilePrefab?.GetComponent<CustomShoot>() is null && shot.projectilePrefab?.GetComponent<ProjectileImpact>() is { } impact) impact.impactVfxPrefab = ShotLooks.Impact(hero, ultimate);
         m_Shots[(hero, ultimate)] = shot;
         return shot;
     }

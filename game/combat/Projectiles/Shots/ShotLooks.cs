@@ -13,7 +13,7 @@ public static class ShotLooks
 
     static Material? s_Glow, s_Smoke;
 
-    static Material Glow => s_Glow ??= new Material(BuiltinShaders.ParticlesAdditive, "Shot Glow") { MainTexture = ParticleSystemRenderer.DefaultTexture };
+    internal static Material Glow => s_Glow ??= new Material(BuiltinShaders.ParticlesAdditive, "Shot Glow") { MainTexture = ParticleSystemRenderer.DefaultTexture };
     static Material Smoke => s_Smoke ??= new Material(BuiltinShaders.Particles, "Shot Smoke") { MainTexture = ParticleSystemRenderer.DefaultTexture };
 
     static ShotLooks() => GameHost.RegisterStaticReset(() => s_Glow = s_Smoke = null);
@@ -43,10 +43,13 @@ public static class ShotLooks
         return Templates.Get(ImpactMarkerName);
     }
 
-    static SceneObject BuildProjectile(string name, HeroType hero, bool ultimate)
+    static SceneObject BuildProjectile(string name, HeroType hero, bool ultimate) =>
+        Ball(name, hero, HeroShotStyles.Of(hero).BallRadius * (ultimate ? 1.5f : 1f), root => root.AddComponent<ProjectileImpact>());
+
+    /// <summary>A ball in the hero's colour with its body, collider, trail and scaled gravity; <paramref name="addImpact"/>
+    /// adds the impact component of the shot's family.</summary>
+    public static SceneObject Ball(string name, HeroType hero, float radius, Action<SceneObject> addImpact)
     {
-        HeroShotStyle style = HeroShotStyles.Of(hero);
-        float radius = style.BallRadius * (ultimate ? 1.5f : 1f);
         Color colour = CatalogueArt.HeroColor(hero);
         var root = new SceneObject(name);
         root.AddComponent<MeshFilter>().SharedMesh = Meshes.Sphere(radius, 16, 10);
@@ -58,7 +61,7 @@ public static class ShotLooks
         body.Mass = 2f;
         body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         root.AddComponent<SphereCollider>().Radius = radius;
-        root.AddComponent<ProjectileImpact>();
+        addImpact(root);
         root.AddComponent<ScaledGravity>();
         var trail = new SceneObject("Trail", root.Transform);
         ParticleSystem ps = trail.AddComponent<ParticleSystem>();

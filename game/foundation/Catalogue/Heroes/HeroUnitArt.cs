@@ -135,6 +135,7 @@ public static class HeroUnitArt
         unit.colliderObj = hitbox;
 
         unit.cannonRig = BuildCannonRig(root, look);
+        HeroShotDefinitions.AddToUnit(hero, root, unit.cannonRig);
         return root;
     }
 

@@ -90,6 +90,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         CheckTutorialUnlockFallback();
         giftCheckPending = true;
         World.Services.Get<ForgePassProgress>()?.NotifyStartupSequenceCompleted();
+        World.Services.Get<ITutorialStartup>()?.CheckStartupTutorial();
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
     }
 

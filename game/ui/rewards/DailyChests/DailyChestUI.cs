@@ -17,7 +17,7 @@ public sealed class DailyChestUI : Behaviour
     [NoClone] Routine? timerRoutine;
     bool displayedResetAvailable;
     int displayedChest = -1;
-    [NoClone] IRewardedVideoAds? subscribedAds;
+    [NoClone] VideoAdsManager? subscribedAds;
 
     public IReadOnlyList<LootboxType> LootboxOrder => ProgressManager.Instance?.GetDailyChestLootboxOrder() ?? [];
 
@@ -25,10 +25,10 @@ public sealed class DailyChestUI : Behaviour
 
     protected override void OnEnable()
     {
-        if (World.Services.Get<IRewardedVideoAds>() is { } ads)
+        if (VideoAdsManager.Instance is { } ads)
         {
-            ads.RewardedVideoAdRewarded -= OnRewardedVideo;
-            ads.RewardedVideoAdRewarded += OnRewardedVideo;
+            ads.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+            ads.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
             subscribedAds = ads;
         }
         if (ProgressManager.Instance is not null && ItemFactory.Instance is not null) InstantUpdate();
@@ -37,7 +37,7 @@ public sealed class DailyChestUI : Behaviour
 
     protected override void OnDisable()
     {
-        if (subscribedAds is not null) subscribedAds.RewardedVideoAdRewarded -= OnRewardedVideo;
+        subscribedAds?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
         subscribedAds = null;
         StopRoutine(timerRoutine);
         timerRoutine = null;
@@ -128,7 +128,7 @@ public sealed class DailyChestUI : Behaviour
         if (ProgressManager.Instance?.UnlockAdditionalDailyChests() == true) InstantUpdate();
     }
 
-    public void OnUnlockButtonClick() => World.Services.Get<IRewardedVideoAds>()?.ShowRewardedVideo(AdRWType.ResetDailyChests);
+    public void OnUnlockButtonClick() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.ResetDailyChests);
 
     public void ClickUI() =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("WinBattlesToEarnChests") }]);

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// The main menu's castle page: while it is in view the castle editor runs over the menu castle with
+/// its panel between the resource bar and the menu's bottom bar; it is built the first time.
+/// </summary>
+public sealed class CastlePageHost : Behaviour
+{
+    [NoClone] public MainMenueUI? Menu;
+    [NoClone] SceneObject? m_panel;
+    [NoClone] CastleEditorUI? m_ui;
+
+    protected override void OnEnable()
+    {
+        if (!LoadingManager.IsLoadingComplete || ProgressManager.Instance is null || CastleSpawnManager.Instance?.PlayerCastleContainer is null) return;
+        if (m_panel is null || !m_panel.IsAlive) Create();
+        m_panel!.SetActive(true);
+        m_ui?.InitUI();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_panel is { IsAlive: true } panel) panel.SetActive(false);
+    }
+
+    void Create()
+    {
+        World.Services.TryAdd<ICastleEditorCamera>(new CastleEditorCamera());
+        if (CastleEditor.Instance is null) new SceneObject("CastleEditor").AddComponent<CastleEditor>();
+        m_panel = new SceneObject("CastleEditorUI");
+        m_ui = m_panel.AddComponent<CastleEditorUI>();
+        CastleEditorPanelView view = m_panel.AddComponent<CastleEditorPanelView>();
+        view.Build(m_ui, new Vector2(0f, 0.105f), new Vector2(1f, 0.925f));
+        if (Menu is not null && view.BuildButton is { } build) Menu.SetTutorialTarget(MenuTutorialSequence.CastleBuildButton, build.SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_panel is { IsAlive: true } panel) Destroy(panel);
+    }
+}

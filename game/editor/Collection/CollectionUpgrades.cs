@@ -1,0 +1,148 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game;
+
+public enum CollectionUpgradeResult
+{
+    Upgraded,
+    NotEnoughCards,
+    NotEnoughCoins,
+    MaxLevel,
+    NoCostRow,
+    NotAvailable,
+}
+
+/// <summary>
+/// Raising a hero or a spell by one level: own cards first, wild cards for the rest, then coins. A hero
+/// at the top of its table, or a step without a cost row, is refused rather than given away.
+/// </summary>
+public static class CollectionUpgrades
+{
+    public const string HeroPlacement = "upgrade_hero";
+    public const string SpellPlacement = "upgrade_spell";
+
+    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+
+    static IProgressionAnalytics? Analytics => World.Current.Services.Get<IProgressionAnalytics>();
+
+    /// <summary>The floating phrase that tells the player why an upgrade did not happen; null for a success.</summary>
+    public static string? Phrase(CollectionUpgradeResult result) => result switch
+    {
+        CollectionUpgradeResult.NotEnoughCards => "NotEnoughCards",
+        CollectionUpgradeResult.NotEnoughCoins => "NotEnoughCoins",
+        CollectionUpgradeResult.MaxLevel => "HeroIsOnMaxLevel",
+        CollectionUpgradeResult.NoCostRow or CollectionUpgradeResult.NotAvailable => "NotAvailableYet",
+        _ => null,
+    };
+
+    public static CollectionUpgradeResult UpgradeHero(HeroType hero, Vector2? starSource = null)
+    {
+        if (ProgressManager.Instance is not { } progress) return CollectionUpgradeResult.NotAvailable;
+        HeroSave save = progress.GetHeroSave(hero);
+        int level = save.Level;
+        if (level >= Balancing.GetHeroUpgradeMaxLevel()) return CollectionUpgradeResult.MaxLevel;
+        if (!Balancing.TryGetHeroUpgradeCost(level, out RessourceInfo cost))
+        {
+            Log.Error($"No hero upgrade cost for level {level}: the upgrade of {hero} is refused.");
+            return CollectionUpgradeResult.NoCostRow;
+        }
+        CollectionUpgradeResult payable = CheckPayable(save.CollectedCards, cost);
+        if (payable != CollectionUpgradeResult.Upgraded) return payable;
+
+        int fromOwn = PayCards(save.CollectedCards, cost, HeroPlacement, out int remaining);
+        save.CollectedCards = remaining;
+        if (fromOwn != 0) Analytics?.SendItemHeroCardTransaction(hero, fromOwn, false, HeroPlacement, "");
+        PayCoins(cost, HeroPlacement);
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+
+        progress.SetHeroLevel(hero, level + 1, true, "reward_screen");
+        progress.AddForgePassResources(1, starSource);
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        OWKEventManager.TriggerEventWithID(EventName.UpgradeHero, (int)hero);
+        SendCardUpgraded(hero, level + 1);
+        return CollectionUpgradeResult.Upgraded;
+    }
+
+    /// <summary>The top spell level: the rows of the cost table, at least 1.</summary>
+    public static int SpellMaxLevel
+    {
+        get
+        {
+            int rows = Balancing.GetSpellUpgradeMaxLevel();
+            return rows < 2 ? 1 : rows;
+        }
+    }
+
+    public static int SpellLevel(SpellId spell) =>
+        Math.Clamp(ProgressManager.Instance?.GetSpellSave(spell).Level ?? 0, 0, SpellMaxLevel);
+
+    public static CollectionUpgradeResult UpgradeSpell(SpellId spell, Vector2? starSource = null)
+    {
+        if (ProgressManager.Instance is not { } progress || !progress.IsSpellUnlocked(spell)) return CollectionUpgradeResult.NotAvailable;
+        SpellSave save = progress.GetSpellSave(spell);
+        int level = SpellLevel(spell);
+        if (level >= SpellMaxLevel) return CollectionUpgradeResult.MaxLevel;
+        if (!Balancing.TryGetSpellUpgradeCost(level + 1, out RessourceInfo cost))
+        {
+            Log.Error($"No spell upgrade cost for level {level + 1}: the upgrade of {spell} is refused.");
+            return CollectionUpgradeResult.NoCostRow;
+        }
+        CollectionUpgradeResult payable = CheckPayable(save.CollectedCards, cost);
+        if (payable != CollectionUpgradeResult.Upgraded) return payable;
+
+        int fromOwn = PayCards(save.CollectedCards, cost, SpellPlacement, out int remaining);
+        save.CollectedCards = remaining;
+        if (fromOwn != 0) Analytics?.SendItemSpellCardTransaction(spell, fromOwn, false, SpellPlacement, "");
+        PayCoins(cost, SpellPlacement);
+        progress.SetSpellLevel(spell, level + 1, "reward_screen");
+        progress.AddForgePassResources(1, starSource);
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        return CollectionUpgradeResult.Upgraded;
+    }
+
+    static CollectionUpgradeResult CheckPayable(int cards, RessourceInfo cost)
+    {
+        int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
+        if (cards + wild < cost.CardValue) return CollectionUpgradeResult.NotEnoughCards;
+        if (PlayerInventory.GetItem(InventoryItemType.Coins) < cost.GoldValue) return CollectionUpgradeResult.NotEnoughCoins;
+        return CollectionUpgradeResult.Upgraded;
+    }
+
+    /// <summary>Takes the card price, own cards first; answers how many own cards went.</summary>
+    static int PayCards(int cards, RessourceInfo cost, string placement, out int remaining)
+    {
+        if (cards >= cost.CardValue)
+        {
+            remaining = cards - cost.CardValue;
+            return cost.CardValue;
+        }
+        int fromWild = cost.CardValue - cards;
+        PlayerInventory.AddItem(InventoryItemType.WildCards, -fromWild, false);
+        Analytics?.SendItemTransaction(InventoryItemType.WildCards, fromWild, false, placement, "");
+        remaining = 0;
+        return cards;
+    }
+
+    static void PayCoins(RessourceInfo cost, string placement)
+    {
+        if (cost.GoldValue == 0) return;
+        PlayerInventory.AddItem(InventoryItemType.Coins, -cost.GoldValue, true);
+        Analytics?.SendItemTransaction(InventoryItemType.Coins, cost.GoldValue, false, placement, "");
+    }
+
+    static void SendCardUpgraded(HeroType hero, int newLevel)
+    {
+        Balancing.TryGetHeroUpgradeCost(newLevel, out RessourceInfo next);
+        Analytics?.SendCustomEvent("card_upgraded", new Dictionary<string, object?>
+        {
+            ["card_category"] = "unit",
+            ["new_level"] = newLevel,
+            ["card_rarity"] = ItemFactory.Instance?.GetHeroSet(hero)?.heroRarity.ToString(),
+            ["card_name"] = hero.ToString(),
+            ["next_upgrade_coins"] = next.GoldValue,
+            ["next_upgrade_cards"] = next.CardValue,
+        });
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Tests.CombatTests.HeroShots;
+
+/// <summary>The grenade's fragments and the lightning dropped on an impact.</summary>
+public sealed class OnImpactShotTests : IDisposable
+{
+    readonly ShotFixture m_Range = new();
+
+    public void Dispose() => m_Range.Dispose();
+
+    [Fact]
+    public void A_grenade_bursts_into_five_upward_fragments_of_its_damage_and_radius_times_the_custom_value_that_ignore_each_other()
+    {
+        GranadeOnImpactProjectile grenade = Targets.Launch<GranadeOnImpactProjectile>(HeroType.Grenadier, new Vector3(0f, 5f, 0f), Quaternion.Identity,
+            Targets.Stats(radius: 2f, custom: 0.5f), new RecordingEffect());
+        m_Range.Frame();
+
+        grenade.TriggerImpactAndEndTurn(null, new Vector3(0f, 5f, 0f), Vector3.UnitX, true);
+        m_Range.Frame();
+
+        ProjectileImpact[] fragments = SceneObject.FindObjectsByType<ProjectileImpact>().Where(p => p.IsAlive && p is not GranadeOnImpactProjectile).ToArray();
+        Assert.Equal(GranadeOnImpactProjectile.FragmentCount, fragments.Length);
+        Assert.All(fragments, f => Assert.Equal((50f, 1f, true), (f.heroStats.damage, f.heroStats.explosionRadius, f.notifyTurnManagerOnImpact)));
+        Assert.All(fragments, f => Assert.True(f.GetComponent<Rigidbody>()!.Velocity.Y > 0f, "fragments fan out upwards"));
+        Collider[] colliders = fragments.Select(f => f.GetComponent<Collider>()!).ToArray();
+        for (int i = 0; i < colliders.Length; i++)
+            for (int j = i + 1; j < colliders.Length; j++)
+                Assert.True(Physics.GetIgnoreCollision(colliders[i], colliders[j]));
+        Assert.Equal(0, m_Range.Turn.Hits);
+    }
+
+    [Theory]
+    [InlineData(0, -1f)]
+    [InlineData(1, 1f)]
+    public void Lightning_falls_from_fourteen_above_the_impact_a_unit_towards_the_shooters_side(int team, float depth)
+    {
+        LightningStrikeOnImpactProjectile shot = Targets.Launch<LightningStrikeOnImpactProjectile>(HeroType.Thor, new Vector3(0f, 5f, 0f), Quaternion.Identity,
+            Targets.Stats(custom: 24f), new RecordingEffect());
+        shot.sourceTeamIndex = team;
+        m_Range.Frame();
+
+        ProjectileImpact bolt = shot.SpawnLightning(new Vector3(2f, 1f, 3f))!;
+
+        Assert.Equal(new Vector3(2f, 15f, 3f + depth), bolt.Transform.Position);
+        Assert.Equal(24f, bolt.heroStats.damage);
+        Assert.Equal(-35f, bolt.GetComponent<Rigidbody>()!.Velocity.Y, 2);
+        Assert.Equal(AudioManager.SoundType.Thor_Lightning, bolt.ImpactSound);
+    }
+}

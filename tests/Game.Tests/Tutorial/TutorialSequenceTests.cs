@@ -1,0 +1,133 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Editor;
+using Bastionfray.Game.Tests.Progression;
+using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Tutorial;
+
+/// <summary>The sequences' steps against a recording screen director: the clock they leave behind,
+/// what they grant, and steps whose touch can never happen.</summary>
+public sealed class TutorialSequenceTests : IDisposable
+{
+    readonly ProgressionFixture f = new(null, null, ("PSK", """{"PIV":1}"""), (TutorialSave.SAVE_KEY, """{"T":0,"S":0,"CL":[]}"""));
+    readonly RecordingScreens screens = new();
+    readonly RecordingAnalytics analytics = new();
+    readonly TutorialManager tutorials;
+
+    public TutorialSequenceTests()
+    {
+        f.Services.Set<ITutorialScreens>(screens);
+        f.Services.Set<IProgressionAnalytics>(analytics);
+        tutorials = TutorialRoot.Attach(new SceneObject("Game").Transform);
+    }
+
+    public void Dispose() => f.Dispose();
+
+    bool RunUntil(Func<bool> condition) => f.Run.RunUntil(condition, 600);
+
+    TutorialSequence Running => tutorials.m_currentActiveTutorial!;
+
+    [Theory]
+    [InlineData("end screen")]
+    [InlineData("new game")]
+    public void AnIntroStoppedHalfWay_LeavesTheNextMatchA30SecondClock(string stop)
+    {
+        TurnManager turns = new SceneObject("Turns").AddComponent<TurnManager>();
+        screens.CurrentMenuPage = -1;
+        tutorials.CheckStartupTutorial();
+        Assert.True(RunUntil(() => turns.turnDurationSeconds == TutorialSequence.TutorialTurnSeconds));
+        Assert.Equal(TutorialSequence.TutorialTurnSeconds, ((IMatchTutorial)tutorials).TurnDurationSeconds);
+
+        if (stop == "end screen") tutorials.FinishCurrentTutorial();
+        else tutorials.ResetForNewGame();
+
+        Assert.Equal(TurnManager.DefaultTurnSeconds, turns.turnDurationSeconds);
+        Assert.Equal(TurnManager.DefaultTurnSeconds, ((IMatchTutorial)tutorials).TurnDurationSeconds);
+    }
+
+    [Theory]
+    [InlineData(49, 99, 1)]
+    [InlineData(50, 50, 0)]
+    public void CastleTutorial_TopsUpBricksBelow50_WithOneFreeTransaction(int bricks, int after, int transactions)
+    {
+        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, bricks);
+        tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 0);
+        Assert.True(RunUntil(() => Running.CurrentStep >= 1));
+        Assert.Equal(after, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(transactions, analytics.Transactions.Count(t => t == (InventoryItemType.BuildMaterials, 50, true, Tutorial_UpgradeCastle.TopUpPlacement)));
+    }
+
+    [Fact]
+    public void HeroTutorial_GivesTwoCannoneerCards_AndMarksTheSectionChanged()
+    {
+        Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards = 1;
+        Save.m_isDirty = false;
+        tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
+        Assert.True(RunUntil(() => Running.CurrentStep >= 1));
+        Assert.Equal(3, Progress.GetHeroCardAmountLevel(HeroType.Cannoneer));
+        Assert.True(Save.m_isDirty);
+    }
+
+    [Theory]
+    [InlineData("page in view")]
+    [InlineData("target hidden")]
+    [InlineData("page locked")]
+    public void AMenuStepWhoseTouchCannotHappen_CompletesAndUnlocks(string situation)
+    {
+        // Hero editing is unlocked by the first arena's track, except where the case says otherwise.
+        Save.MaxReachedArenaStep = situation == "page locked" ? 0 : 8;
+        screens.CurrentMenuPage = situation == "page in view" ? MainMenueUI.HeroPage : MainMenueUI.CastlePage;
+        screens.HiddenTargets.Add(situation == "target hidden" ? MenuTutorialSequence.HeroButton : -99);
+        tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
+
+        // The upgrade step then waits for its touch, with the input narrowed to the upgrade button.
+        Assert.True(RunUntil(() => screens.Locks.LastOrDefault() == MenuTutorialSequence.HeroUpgradeButton));
+        Assert.Equal(2, Running.CurrentStep);
+        Assert.DoesNotContain(MenuTutorialSequence.HeroButton, screens.Locks);
+        Assert.Contains(-1, screens.Locks);
+        OWKEventManager.TriggerEventWithID(EventName.UpgradeHero, (int)HeroType.Archer);
+        Assert.True(RunUntil(() => tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_HERO)));
+        Assert.Equal(-1, screens.Locks[^1]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HeroSwitchStep_WaitsForASwapOnTheArchersButton_UnlessTheButtonIsHidden(bool shown)
+    {
+        TurnManager turns = new SceneObject("Turns").AddComponent<TurnManager>();
+        var button = new SceneObject("ArcherButton");
+        button.SetActive(shown);
+        f.Services.Set<ITutorialHeroSwitch>(new FixedHeroSwitch(button));
+        tutorials.StartTutorial(TutorialID.SWITCH_HERO, 1);
+        if (shown)
+        {
+            // Only the button may be pressed, under the long clock, until a hero is swapped.
+            Assert.True(RunUntil(() => screens.Locks.LastOrDefault() == -3));
+            Assert.Equal(TutorialSequence.TutorialTurnSeconds, turns.turnDurationSeconds);
+            OWKEventManager.TriggerEventWithID(EventName.SwapHero, 1);
+        }
+        Assert.True(RunUntil(() => tutorials.CheckCompleteTutorial(TutorialID.SWITCH_HERO)));
+        Assert.Equal(-1, screens.Locks[^1]);
+        Assert.False(tutorials.BlockPlayerShootInput);
+        Assert.Equal(TurnManager.DefaultTurnSeconds, turns.turnDurationSeconds);
+    }
+
+    sealed class FixedHeroSwitch(SceneObject button) : ITutorialHeroSwitch
+    {
+        public SceneObject? FindHeroButton(HeroType hero) => hero == HeroType.Archer ? button : null;
+        public void SetTutorialState(bool full) { }
+    }
+
+    sealed class RecordingScreens : ITutorialScreens
+    {
+        public List<int> Locks { get; } = [];
+        public HashSet<int> HiddenTargets { get; } = [];
+        public int CurrentMenuPage { get; set; } = SwipeMenu.PlayPage;
+        public bool IsInLootboxUI => false;
+        public void SetLockState(int lockId) => Locks.Add(lockId);
+        public void SetLockState(List<SceneObject> allowedObjects) => Locks.Add(-3);
+        public void DestroyUIArrowHint() { }
+        public bool HasActiveTarget(int id) => !HiddenTargets.Contains(id);
+    }
+}
