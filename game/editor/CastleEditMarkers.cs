@@ -157,10 +157,14 @@ public sealed class CastleEditMarkers : Behaviour
     }
 
     /// <summary>The free cell whose marker lies under a screen point.</summary>
-    public bool TryGetFreeEditSlotAtScreenPosition(Vector2 screen, out CastleSlotPosition position, out int layer)
+    public bool TryGetFreeEditSlotAtScreenPosition(Vector2 screen, out CastleSlotPosition position, out int layer) =>
+        TryGetEditSlotAtScreenPosition(screen, 1, out position, out layer);
+
+    /// <summary>The cell of <paramref name="slotType"/> (0 built, 1 free) whose marker lies under a screen point.</summary>
+    public bool TryGetEditSlotAtScreenPosition(Vector2 screen, int slotType, out CastleSlotPosition position, out int layer)
     {
         foreach (CastleEditSlot slot in spawnedSlots)
-            if (slot.SlotType == 1 && slot.GetComponent<RectTransform>() is { } rect && rect.ContainsScreenPoint(screen, rect.EventCamera))
+            if (slot.SlotType == slotType && slot.GetComponent<RectTransform>() is { } rect && rect.ContainsScreenPoint(screen, rect.EventCamera))
             {
                 position = slot.slotPosition;
                 layer = slot.layer;

@@ -106,7 +106,7 @@ public sealed class CastleEditorPanelView : Behaviour
             card.OnClick.AddListener(() => OnHeroCard(index));
             CastleHeroDragElement drag = card.SceneObject.AddComponent<CastleHeroDragElement>();
             drag.castleEditorUI = ui;
-            drag.CellAt = CellAt;
+            drag.CellAt = BuiltCellAt;
             m_heroes.Add((card, card.GetComponentInChildren<Label>()!, card.GetComponent<UiImage>()!));
         }
 
@@ -212,6 +212,10 @@ public sealed class CastleEditorPanelView : Behaviour
     /// <summary>A free cell under a screen point: its marker over the castle, else the picker's button.</summary>
     (CastleSlotPosition Position, int Layer) FreeCellAt(Vector2 screen) =>
         Markers is not null && Markers.TryGetFreeEditSlotAtScreenPosition(screen, out CastleSlotPosition position, out int layer) ? (position, layer) : CellAt(screen);
+
+    /// <summary>A built cell under a screen point: its marker over the castle, else the picker's button.</summary>
+    (CastleSlotPosition Position, int Layer) BuiltCellAt(Vector2 screen) =>
+        Markers is not null && Markers.TryGetEditSlotAtScreenPosition(screen, 0, out CastleSlotPosition position, out int layer) ? (position, layer) : CellAt(screen);
 
     /// <summary>During layout editing the strip shows the owned blocks by level instead of the heroes.</summary>
     void RefreshCatalog()
