@@ -21,10 +21,12 @@ internal static class ShopBundleTemplate
         PassRow(shop, section);
     }
 
-    static (RectTransform Card, Button Buy, Label Price) OfferCard(Transform section, string name, string title, float height, Color color, Action onBuy)
+    static (RectTransform Card, Button Buy, Label Price) OfferCard(Transform section, string name, string title, float height, Color color, Action onBuy, string? term = null)
     {
         RectTransform card = Block(section, name, height, color);
-        Text(card.Transform, "Title", title, 50, Accent, new Vector2(0.04f, 0.74f), new Vector2(0.7f, 0.96f), Alignment.MiddleLeft).Bold = true;
+        Label heading = Text(card.Transform, "Title", title, 50, Accent, new Vector2(0.04f, 0.74f), new Vector2(0.7f, 0.96f), Alignment.MiddleLeft);
+        heading.Bold = true;
+        if (term is not null) Localize(heading, term);
         Button buy = UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(280, 120), 42);
         UiBuild.Place(buy.RectTransform, new Vector2(1, 0.5f), new Vector2(280, 120), new Vector2(-170, -10));
         buy.OnClick.AddListener(onBuy);
@@ -39,7 +41,7 @@ internal static class ShopBundleTemplate
         for (int i = 0; i < names.Length; i++)
         {
             float topY = 0.72f - i * height;
-            Text(card, names[i] + "Name", names[i], 34, Soft, new Vector2(0.28f, topY - height), new Vector2(0.46f, topY), Alignment.MiddleLeft);
+            Localize(Text(card, names[i] + "Name", names[i], 34, Soft, new Vector2(0.28f, topY - height), new Vector2(0.46f, topY), Alignment.MiddleLeft), names[i]);
             labels[i] = Text(card, names[i], "", 38, Color.White, new Vector2(0.04f, topY - height), new Vector2(0.27f, topY), Alignment.MiddleRight);
             labels[i].Bold = true;
         }
@@ -48,7 +50,7 @@ internal static class ShopBundleTemplate
 
     static void StarterCard(ShopUI shop, Transform section)
     {
-        var (card, _, price) = OfferCard(section, "StarterPack", "STARTER PACK", 340, Color.FromBytes(60, 92, 140), shop.ClickOnStarterPack);
+        var (card, _, price) = OfferCard(section, "StarterPack", "STARTER PACK", 340, Color.FromBytes(60, 92, 140), shop.ClickOnStarterPack, "StarterPack");
         shop.StarterPack = card.SceneObject;
         shop.StarterPackPrice = price;
         Label[] lines = Contents(card.Transform, "Gems", "Coins", "Bricks");
@@ -72,7 +74,7 @@ internal static class ShopBundleTemplate
             IAPOfferType.UnlockArena => "ARENA PACK",
             _ => "HERO BOOST",
         };
-        var (card, _, price) = OfferCard(section, "Offer_" + offerType, title, 220, Color.FromBytes(110, 60, 130), () => BuyPipelineOffer(offerType));
+        var (card, _, price) = OfferCard(section, "Offer_" + offerType, title, 220, Color.FromBytes(110, 60, 130), () => BuyPipelineOffer(offerType), offerType.ToString());
         price.Text = "";
         card.SceneObject.AddComponent<OfferPriceLabel>().Init(OfferAnalyticsVisibility.GetProductId(offerType), price);
         shop.pipelineOfferViews.Add(new PipelineOfferView { offerType = offerType, root = card.SceneObject });
@@ -87,7 +89,7 @@ internal static class ShopBundleTemplate
     static void HeroPacks(ShopUI shop, Transform section)
     {
         RectTransform title = Block(section, "HeroPackTitle", 70);
-        Text(title.Transform, "Title", "HERO PACKS", 46, Accent, Vector2.Zero, Vector2.One, Alignment.MiddleLeft).Bold = true;
+        Localize(Text(title.Transform, "Title", "HERO PACKS", 46, Accent, Vector2.Zero, Vector2.One, Alignment.MiddleLeft), "HeroPacks").Bold = true;
         shop.HeroPackContainer.Add(title.SceneObject);
         foreach (var (view, name, hero, buy) in new[]
         {
@@ -109,11 +111,11 @@ internal static class ShopBundleTemplate
 
     static void NoAdsCard(ShopUI shop, Transform section)
     {
-        var (card, buy, price) = OfferCard(section, "NoAdsPack", "NO ADS", 220, Color.FromBytes(56, 96, 86), shop.ClickOnNoAdsPack);
+        var (card, buy, price) = OfferCard(section, "NoAdsPack", "NO ADS", 220, Color.FromBytes(56, 96, 86), shop.ClickOnNoAdsPack, "NoAds");
         shop.NoAdsPack = card.SceneObject;
         shop.NoAdsPrice = price;
         shop.NoAdsButtonBG = buy.GetComponent<UiImage>();
-        shop.NoAdsPackInactiv = Text(card.Transform, "Inactive", "Skip every advert for a while", 34, Soft, new Vector2(0.04f, 0.1f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft).SceneObject;
+        shop.NoAdsPackInactiv = Localize(Text(card.Transform, "Inactive", "Skip every advert for a while", 34, Soft, new Vector2(0.04f, 0.1f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft), "NoAdsText").SceneObject;
         Label running = Text(card.Transform, "Active", "", 38, Accent, new Vector2(0.04f, 0.1f), new Vector2(0.66f, 0.7f), Alignment.MiddleLeft);
         shop.NoAdsPackActiv = running.SceneObject;
         shop.NoAdsPackActivTimer = running.SceneObject.AddComponent<ResetTimerElement>();
@@ -124,11 +126,11 @@ internal static class ShopBundleTemplate
     {
         RectTransform row = ShopTemplate.Row(section, "PassRow", 240);
         Button battle = ShopTemplate.Card(row.Transform, "BattlePassCard", Color.FromBytes(110, 80, 200));
-        Text(battle.Transform, "Title", "BATTLE PASS", 48, Color.White, new Vector2(0, 0.5f), Vector2.One).Bold = true;
+        Localize(Text(battle.Transform, "Title", "BATTLE PASS", 48, Color.White, new Vector2(0, 0.5f), Vector2.One), "BattlePass").Bold = true;
         Label detail = Text(battle.Transform, "Price", "", 40, Accent, Vector2.Zero, new Vector2(1, 0.5f));
         shop.BattlePassPrice = detail;
         shop.battlePassDetailContent = detail.SceneObject;
-        shop.battlePassActiveView = Text(battle.Transform, "Active", "ACTIVE", 40, Green, Vector2.Zero, new Vector2(1, 0.5f)).SceneObject;
+        shop.battlePassActiveView = Localize(Text(battle.Transform, "Active", "ACTIVE", 40, Green, Vector2.Zero, new Vector2(1, 0.5f)), "Active").SceneObject;
         shop.BattlePassPack = battle.SceneObject;
         battle.OnClick.AddListener(shop.ClickOnBattlePass);
         UiImage badge = UiBuild.Image(battle.Transform, "Indicator", Color.FromBytes(220, 60, 60), UiBuild.Circle);
@@ -139,7 +141,7 @@ internal static class ShopBundleTemplate
         indicator.amountText.Bold = true;
 
         Button season = ShopTemplate.Card(row.Transform, "SeasonPassCard", Color.FromBytes(60, 120, 180));
-        Text(season.Transform, "Title", "SEASON PASS", 48, Color.White, Vector2.Zero, Vector2.One).Bold = true;
+        Localize(Text(season.Transform, "Title", "SEASON PASS", 48, Color.White, Vector2.Zero, Vector2.One), "SeasonPass").Bold = true;
         shop.seasonPassShopCard = season.SceneObject;
         season.OnClick.AddListener(shop.ClickOnSeasonPass);
     }

@@ -34,6 +34,15 @@ internal static class ShopLook
         return label;
     }
 
+    /// <summary>Keeps <paramref name="label"/> on the shop's term <paramref name="term"/> in the player's language; its text is the fallback.</summary>
+    public static Label Localize(Label label, string term)
+    {
+        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = "Shop/" + term;
+        localized.Fallback = label.Text;
+        return label;
+    }
+
     /// <summary>A vertical scroll view filling <paramref name="parent"/>; its content grows with its children.</summary>
     public static ScrollRect Scroll(Transform parent, string name, float spacing, Padding padding)
     {

@@ -54,6 +54,7 @@ public static class ShopTemplate
         {
             float width = 1f / Tabs.Length;
             Button tab = UiBuild.Button(tabs.Transform, "Tab_" + Tabs[i], Tabs[i], new Color(0f, 0f, 0f, 0.01f), Vector2.Zero, 44);
+            Localize(tab.GetComponentInChildren<Label>(true)!, "Tab" + Tabs[i]);
             tab.RectTransform.AnchorMin = new Vector2(i * width, 0);
             tab.RectTransform.AnchorMax = new Vector2((i + 1) * width, 1);
             tab.RectTransform.OffsetMin = tab.RectTransform.OffsetMax = Vector2.Zero;
@@ -81,7 +82,7 @@ public static class ShopTemplate
         column.ChildControlHeight = true;
         column.ChildControlWidth = true;
         column.ChildForceExpandHeight = false;
-        Label heading = UiBuild.Text(section.Transform, "Title", title.ToUpperInvariant(), 60, Accent, Alignment.MiddleLeft);
+        Label heading = Localize(UiBuild.Text(section.Transform, "Title", title.ToUpperInvariant(), 60, Accent, Alignment.MiddleLeft), "Section" + title);
         heading.Bold = true;
         heading.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 90;
         return section;
@@ -131,7 +132,7 @@ public static class ShopTemplate
         badge.OnClick.AddListener(view.OpenLimitWarning);
         view.rewardLimitBadge = badge.SceneObject;
         view.retention = Text(card.Transform, "Retention", "", 26, Soft, new Vector2(0.04f, 0.0f), new Vector2(0.66f, 0.1f), Alignment.MiddleLeft);
-        Label before = Text(card.Transform, "PreLvl4", "Premium rewards from level 4", 34, Soft, new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f), Alignment.MiddleLeft);
+        Label before = Localize(Text(card.Transform, "PreLvl4", "Premium rewards from level 4", 34, Soft, new Vector2(0.04f, 0.08f), new Vector2(0.66f, 0.52f), Alignment.MiddleLeft), "PremiumFromLevel4");
         view.preLvl4View = before.SceneObject;
         view.purchaseButton = UiBuild.Button(card.Transform, "BTN_BuyForgePass", "", Green, new Vector2(280, 130), 44);
         UiBuild.Place(view.purchaseButton.RectTransform, new Vector2(1, 0.5f), new Vector2(280, 130), new Vector2(-170, -20));
@@ -191,7 +192,7 @@ public static class ShopTemplate
         foreach (var (type, name, color) in new[] { (InventoryItemType.Coins, "Coins", Accent), (InventoryItemType.BuildMaterials, "Bricks", Color.FromBytes(200, 120, 80)) })
         {
             Button card = Card(row.Transform, "Offer_" + name, ShopLook.Card);
-            Text(card.Transform, "Name", name, 44, color, new Vector2(0, 0.62f), new Vector2(1, 0.95f));
+            Localize(Text(card.Transform, "Name", name, 44, color, new Vector2(0, 0.62f), new Vector2(1, 0.95f)), name);
             Text(card.Transform, "Text_Gold", "", 56, Color.White, new Vector2(0, 0.32f), new Vector2(1, 0.62f)).Bold = true;
             Text(card.Transform, "Text_Cost", "", 46, Color.FromBytes(120, 220, 255), new Vector2(0, 0.04f), new Vector2(1, 0.32f));
             shop.gemOffers.Add(new GemOffer { button = card, rewardType = GemOfferRewardType.InventoryItem, inventoryItemType = type, gemCost = 10, rewardAmount = 100 });
@@ -205,7 +206,7 @@ public static class ShopTemplate
         {
             string caption = item switch { InventoryItemType.BuildMaterials => "Bricks", InventoryItemType.WildCards => "Cards", _ => item.ToString() };
             Button card = Card(row.Transform, "Free_" + item, Color.FromBytes(46, 110, 80));
-            Text(card.Transform, "Name", caption, 34, Soft, new Vector2(0, 0.7f), new Vector2(1, 0.95f));
+            Localize(Text(card.Transform, "Name", caption, 34, Soft, new Vector2(0, 0.7f), new Vector2(1, 0.95f)), caption);
             Label amount = Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.42f), new Vector2(1, 0.7f));
             amount.Bold = true;
             Label info = Text(card.Transform, "Info", "", 30, Soft, new Vector2(0, 0.05f), new Vector2(1, 0.4f));

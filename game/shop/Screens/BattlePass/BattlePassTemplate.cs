@@ -24,7 +24,7 @@ public static class BattlePassTemplate
         BattlePassOld screen = root.SceneObject.AddComponent<BattlePassOld>();
         Transform t = root.Transform;
 
-        Text(t, "Title", "BATTLE PASS", 70, Accent, new Vector2(0, 0.93f), new Vector2(1, 0.99f)).Bold = true;
+        Localize(Text(t, "Title", "BATTLE PASS", 70, Accent, new Vector2(0, 0.93f), new Vector2(1, 0.99f)), "BattlePass").Bold = true;
         screen.closeButton = UiBuild.Button(t, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
         UiBuild.Place(screen.closeButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-80, -80));
         screen.levelText = Text(t, "LevelText", "", 52, Color.White, new Vector2(0.05f, 0.88f), new Vector2(0.6f, 0.93f), Alignment.MiddleLeft);
@@ -37,6 +37,7 @@ public static class BattlePassTemplate
         screen.ElementPrefab = Row(scroll.Content.Transform);
 
         screen.claimAllButton = UiBuild.Button(t, "BTN_ClaimAll", "CLAIM ALL", Green, new Vector2(440, 130), 46);
+        Localize(screen.claimAllButton.GetComponentInChildren<Label>(true)!, "ClaimAll");
         UiBuild.Place(screen.claimAllButton.RectTransform, new Vector2(0.27f, 0f), new Vector2(440, 130), new Vector2(0, 110));
         screen.unlockPremiumButton = UiBuild.Button(t, "BTN_Unlock", "", Accent, new Vector2(440, 130), 46);
         UiBuild.Place(screen.unlockPremiumButton.RectTransform, new Vector2(0.73f, 0f), new Vector2(440, 130), new Vector2(0, 110));
@@ -66,7 +67,7 @@ public static class BattlePassTemplate
         popup.backdrop = backdrop;
         popup.card = card.RectTransform;
         popup.cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
-        Text(card.Transform, "Title", "PREMIUM REWARDS", 60, Accent, new Vector2(0, 0.88f), new Vector2(1, 0.97f)).Bold = true;
+        Localize(Text(card.Transform, "Title", "PREMIUM REWARDS", 60, Accent, new Vector2(0, 0.88f), new Vector2(1, 0.97f)), "PremiumRewards").Bold = true;
         Label timer = Text(card.Transform, "SeasonTimer", "", 36, Soft, new Vector2(0, 0.83f), new Vector2(1, 0.88f));
         popup.seasonTimer = timer.SceneObject.AddComponent<ResetTimerElement>();
         popup.seasonTimer.Timer = timer;
@@ -138,9 +139,9 @@ public static class BattlePassTemplate
         card.RectTransform.OffsetMin = card.RectTransform.OffsetMax = Vector2.Zero;
         Label amount = card.GetComponentInChildren<Label>(true)!;
         amount.SceneObject.Name = "AmountText";
-        Label claimed = Text(card.Transform, "ClaimedIcon", "\u2713 CLAIMED", 36, Color.White, new Vector2(0, 0), new Vector2(1, 0.35f));
+        Label claimed = Localize(Text(card.Transform, "ClaimedIcon", "\u2713 CLAIMED", 36, Color.White, new Vector2(0, 0), new Vector2(1, 0.35f)), "Claimed");
         claimed.SceneObject.SetActive(false);
-        Label locked = Text(card.Transform, "LockedIcon", "LOCKED", 32, Soft, new Vector2(0, 0), new Vector2(1, 0.35f));
+        Label locked = Localize(Text(card.Transform, "LockedIcon", "LOCKED", 32, Soft, new Vector2(0, 0), new Vector2(1, 0.35f)), "Locked");
         locked.SceneObject.SetActive(false);
     }
 }

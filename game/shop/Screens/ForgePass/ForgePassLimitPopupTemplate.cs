@@ -26,7 +26,7 @@ public static class ForgePassLimitPopupTemplate
         UiImage card = UiBuild.Image(root.Transform, "Card", Page, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 1000));
         Transform c = card.Transform;
-        Text(c, "Title", "FORGE PASS", 64, Accent, new Vector2(0, 0.86f), new Vector2(1, 0.97f)).Bold = true;
+        Localize(Text(c, "Title", "FORGE PASS", 64, Accent, new Vector2(0, 0.86f), new Vector2(1, 0.97f)), "ForgePass").Bold = true;
         Text(c, "Offer_Text", "", 38, Soft, new Vector2(0.06f, 0.64f), new Vector2(0.94f, 0.86f));
 
         RectTransform sliderRoot = Rect(c, "Count", new Vector2(0.1f, 0.55f), new Vector2(0.9f, 0.62f));
@@ -62,7 +62,7 @@ public static class ForgePassLimitPopupTemplate
 
         Button unlock = UiBuild.Button(c, "UnlockBTN", "Unlock premium", Accent, new Vector2(600, 130), 46);
         UiBuild.Place(unlock.RectTransform, new Vector2(0.5f, 0f), new Vector2(600, 130), new Vector2(0, 190));
-        unlock.GetComponentInChildren<Label>(true)!.Color = Dark;
+        Localize(unlock.GetComponentInChildren<Label>(true)!, "UnlockPremium").Color = Dark;
         Button close = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
         UiBuild.Place(close.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
 

@@ -33,9 +33,9 @@ public static class ForgePassTemplate
         panel.Drawer = drawer;
         panel.backdrop = backdrop;
 
-        Text(drawer.Transform, "Title", "FORGE PASS", 70, Accent, new Vector2(0, 0.92f), new Vector2(1, 0.99f)).Bold = true;
-        Text(drawer.Transform, "Free", "FREE", 40, Soft, new Vector2(0.25f, 0.88f), new Vector2(0.6f, 0.92f));
-        Text(drawer.Transform, "Premium", "PREMIUM", 40, Accent, new Vector2(0.62f, 0.88f), new Vector2(0.97f, 0.92f));
+        Localize(Text(drawer.Transform, "Title", "FORGE PASS", 70, Accent, new Vector2(0, 0.92f), new Vector2(1, 0.99f)), "ForgePass").Bold = true;
+        Localize(Text(drawer.Transform, "Free", "FREE", 40, Soft, new Vector2(0.25f, 0.88f), new Vector2(0.6f, 0.92f)), "FreeTrack");
+        Localize(Text(drawer.Transform, "Premium", "PREMIUM", 40, Accent, new Vector2(0.62f, 0.88f), new Vector2(0.97f, 0.92f)), "PremiumTrack");
         panel.CloseButton = UiBuild.Button(drawer.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
         UiBuild.Place(panel.CloseButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
 
