@@ -25,8 +25,8 @@ public static class TutorialRoot
         manager.FixEnemeySets = [.. opponents.FixEnemeySets.Select(o => o ?? new PlayerData())];
         // The plain first match plays the first fixed opponent, not the target dummy.
         manager.TargetDummySet = opponents.FixEnemeySets.FirstOrDefault();
-        // The first shot is free: no aim directions are authored for the plain first match.
-        manager.tutorialAimRestrictionEnabled = false;
+        // The first shot snaps onto an authored direction at the enemy castle.
+        TutorialAims.Load(Content.LoadText).ApplyTo(manager);
         if (root.World.Services.Get<UIDirector>() is { } director)
         {
             Templates.Register(TutorialHint_UIArrowBehavior.TemplateName, TutorialHint_UIArrowBehavior.BuildTemplate);
