@@ -192,7 +192,8 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
         loadToken++;
         Video?.Stop();
         KillAnimations();
-        if (!hasCachedOriginals) return;
+        // While the screen is torn down its parts may already be gone.
+        if (!hasCachedOriginals || continueButton is not { IsAlive: true } || VideoObject is not { IsAlive: true }) return;
         Panel.AnchoredPosition = m_panelPos;
         Group(Panel).Alpha = 1f;
         Group(Panel).BlocksRaycasts = true;
