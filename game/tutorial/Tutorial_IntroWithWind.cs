@@ -169,12 +169,12 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
 
     // ---- shot counting ---------------------------------------------------------------------------
 
-    void TrackPreWindShot()
+    public void TrackPreWindShot()
     {
         if (Turns is { } turns && turns.CurrentTeamIndex == turns.localTeamIndex) preWindShotsFired++;
     }
 
-    void TrackPreWindShotResolution(int team)
+    public void TrackPreWindShotResolution(int team)
     {
         if (Turns is { } turns && team != turns.localTeamIndex) return;
         if (preWindShotsResolved < preWindShotsFired) preWindShotsResolved++;
