@@ -152,6 +152,32 @@ public sealed class TutorialSequenceTests : IDisposable
         Assert.True(bomb.alive);
     }
 
+    [Theory]
+    [InlineData("Archer,Cannoneer", "Cannoneer,Archer", "Cannoneer")]   // the cannoneer is tried first and taken
+    [InlineData("Archer,Cannoneer", "Archer", "Cannoneer,Archer")]      // refused, then the list's order
+    [InlineData("Archer", "", "Archer")]                                 // nobody can be switched to
+    public void UltimateTutorial_ForcesTheCannoneerFirst_ThenTheListsOrder(string unlocked, string accepted, string tried)
+    {
+        static List<HeroType> Parse(string text) => [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<HeroType>)];
+        var heroSwitch = new AcceptingHeroSwitch(Parse(accepted));
+        f.Services.Set<ITutorialHeroSwitch>(heroSwitch);
+        var intro = (Tutorial_UltimateIntro)tutorials.m_tutorials.First(t => t.TutorialID == TutorialID.INTRO_ULTI);
+        Assert.Equal(accepted.Length > 0, intro.TryForceSwitchToUnlockedUltimateHero(Parse(unlocked)));
+        Assert.Equal(Parse(tried), heroSwitch.Tried);
+    }
+
+    sealed class AcceptingHeroSwitch(List<HeroType> accepted) : ITutorialHeroSwitch
+    {
+        public List<HeroType> Tried { get; } = [];
+        public SceneObject? FindHeroButton(HeroType hero) => null;
+        public void SetTutorialState(bool full) { }
+        public bool ForceSwitchHero(HeroType hero)
+        {
+            Tried.Add(hero);
+            return accepted.Contains(hero);
+        }
+    }
+
     sealed class FixedHeroSwitch(SceneObject button) : ITutorialHeroSwitch
     {
         public SceneObject? FindHeroButton(HeroType hero) => hero == HeroType.Archer ? button : null;
