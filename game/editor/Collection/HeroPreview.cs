@@ -10,7 +10,7 @@ namespace Bastionfray.Game;
 /// </summary>
 public sealed class HeroPreview : Behaviour, IHeroPreview
 {
-    public const int TextureSize = 512;
+    public const int TextureWidth = 512, TextureHeight = 320;
     public static readonly Vector3 StagePosition = new(0f, -2000f, 0f);
 
     public float turnDegreesPerSecond = 25f;
@@ -31,7 +31,7 @@ public sealed class HeroPreview : Behaviour, IHeroPreview
     {
         World.Services.Set(this);
         Transform.Position = StagePosition;
-        m_texture = new RenderTexture(TextureSize, TextureSize, "HeroPreview");
+        m_texture = new RenderTexture(TextureWidth, TextureHeight, "HeroPreview");
         var eye = new SceneObject("PreviewCamera", Transform);
         eye.Transform.LocalPosition = new Vector3(0f, 1.1f, -4.2f);
         eye.Transform.LocalRotation = Quat.LookRotation(new Vector3(0f, -0.12f, 1f), Vector3.UnitY);
@@ -72,14 +72,36 @@ public sealed class HeroPreview : Behaviour, IHeroPreview
         }
         // The stand-in shows the model only: no physics, no match behaviour.
         foreach (Rigidbody body in model.GetComponentsInChildren<Rigidbody>(true)) body.IsKinematic = true;
-        foreach (Behaviour behaviour in model.GetComponentsInChildren<Behaviour>(true)) behaviour.Enabled = false;
+        foreach (Behaviour behaviour in model.GetComponentsInChildren<Behaviour>(true))
+            if (behaviour is not Renderer) behaviour.Enabled = false;
         model.Transform.LocalPosition = Vector3.Zero;
         model.Transform.LocalRotation = Quat.AngleAxis(180f, Vector3.UnitY);
         model.SetActive(true);
         m_model = model;
         m_shown = hero;
-        if (m_camera is not null) m_camera.Enabled = true;
+        Frame(model);
         return true;
+    }
+
+    // The camera backs off until the whole model fits the picture's height with a margin.
+    void Frame(SceneObject model)
+    {
+        if (m_camera is null) return;
+        Bounds? all = null;
+        foreach (Renderer renderer in model.GetComponentsInChildren<Renderer>(true))
+        {
+            Bounds b = renderer.Bounds;
+            // Parts not placed yet (or with no geometry) report bounds elsewhere; they do not count.
+            if (Vector3.Distance(b.Center, Transform.Position) > 20f) continue;
+            if (all is { } sum) { sum.Encapsulate(b); all = sum; }
+            else all = b;
+        }
+        Bounds box = all ?? new Bounds(Transform.Position + Vector3.UnitY, Vector3.One * 2f);
+        float half = MathF.Max(box.Size.Y, box.Size.X * TextureHeight / TextureWidth) * 0.5f * 1.15f;
+        float distance = half / MathF.Tan(m_camera.FieldOfView * 0.5f * Quat.Deg2Rad) + box.Size.Z * 0.5f;
+        m_camera.Transform.Position = box.Center - Vector3.UnitZ * distance;
+        m_camera.Transform.Rotation = Quat.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+        m_camera.Enabled = true;
     }
 
     public void Despawn()
