@@ -24,6 +24,7 @@ public static class GameEntry
         FireShotScene.Register();
         HudControlsScene.Register();
         ShopScene.Register();
+        MenuPagesScene.Register();
     }
 
     static void BuildStartScene(World world)

@@ -23,17 +23,39 @@ internal sealed class ContactTracker
 
     public int PairCount => m_Pairs.Count;
 
+    // Jitter keeps its contacts in an order that differs from process to process (its pair hashing is
+    // seeded per process); the callbacks go out by shape ids instead, the same order every run.
+    readonly List<int> m_Listened = new();
+    Comparison<int>? m_ByKey;
+
     public void AfterStep(PhysicsSystem system, int step, PhysicsEventQueue events)
     {
         Span<ContactData> contacts = system.JWorld.RawData.ActiveContacts;
+        m_Listened.Clear();
         for (int i = 0; i < contacts.Length; i++)
         {
             ref ContactData cd = ref contacts[i];
             if (Slots(ref cd) == 0) continue;
             Collider? a = system.ColliderOfShape(cd.Key.Key1), b = system.ColliderOfShape(cd.Key.Key2);
-            if (a is null || b is null) continue;
+            if (a is null || b is null || ((a.Listeners | b.Listeners) & ListenerFlags.Collision) == 0) continue;
+            m_Listened.Add(i);
+        }
+        if (m_Listened.Count > 1)
+        {
+            m_ByKey ??= (x, y) =>
+            {
+                Span<ContactData> all = system.JWorld.RawData.ActiveContacts;
+                ArbiterKey kx = all[x].Key, ky = all[y].Key;
+                int c = kx.Key1.CompareTo(ky.Key1);
+                return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
+            };
+            m_Listened.Sort(m_ByKey);
+        }
+        foreach (int i in m_Listened)
+        {
+            ref ContactData cd = ref contacts[i];
+            Collider a = system.ColliderOfShape(cd.Key.Key1)!, b = system.ColliderOfShape(cd.Key.Key2)!;
             ListenerFlags fa = a.Listeners, fb = b.Listeners;
-            if (((fa | fb) & ListenerFlags.Collision) == 0) continue;
 
             bool entered = !m_Pairs.TryGetValue(cd.Key, out Pair? pair);
             if (pair is null)

@@ -108,6 +108,12 @@ internal sealed class PhysicsEventQueue
 
     public void Add(in PhysicsEvent e) => m_Events.Add(e);
 
+    /// <summary>Puts the callbacks added from <paramref name="start"/> on into the given order.</summary>
+    public void SortFrom(int start, Comparison<PhysicsEvent> comparison)
+    {
+        if (m_Events.Count - start > 1) m_Events.Sort(start, m_Events.Count - start, Comparer<PhysicsEvent>.Create(comparison));
+    }
+
     public void Deliver()
     {
         if (m_Delivering) return;

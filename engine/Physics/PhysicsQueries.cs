@@ -7,8 +7,9 @@ namespace Bastionfray.Engine;
 
 /// <summary>
 /// Ray, sphere and box casts and sphere and box overlaps against the colliders' physics poses.
-/// Casts that start inside (or overlapping) a collider do not report it. "All" results come in no
-/// particular order. Every filter goes by the collider's layer and its trigger flag.
+/// Casts that start inside (or overlapping) a collider do not report it. "All" results come in the
+/// order the colliders' shapes were made, whatever the tree's layout, so a replayed run sees them in
+/// the same order. Every filter goes by the collider's layer and its trigger flag.
 /// </summary>
 internal sealed class PhysicsQueries
 {
@@ -37,6 +38,24 @@ internal sealed class PhysicsQueries
     }
 
     DynamicTree Tree => m_System.JWorld.DynamicTree;
+
+    static readonly Comparison<IDynamicTreeProxy> s_ByShape = static (a, b) => ShapeIdOf(a).CompareTo(ShapeIdOf(b));
+
+    static ulong ShapeIdOf(IDynamicTreeProxy proxy) => proxy is Shape shape ? shape.ShapeId : 0;
+
+    /// <summary>The tree's candidates come in the order of its layout, which Jitter's hashing makes
+    /// differ from process to process; sorted they come in the same order every run.</summary>
+    internal static void SortCandidates(List<IDynamicTreeProxy> candidates)
+    {
+        if (candidates.Count > 1) candidates.Sort(s_ByShape);
+    }
+
+    void QueryCandidates(in JBoundingBox box)
+    {
+        m_Candidates.Clear();
+        Tree.Query(m_Candidates, box);
+        SortCandidates(m_Candidates);
+    }
 
     bool Accept(IDynamicTreeProxy proxy, out Collider collider)
     {
@@ -88,6 +107,7 @@ internal sealed class PhysicsQueries
         JVector o = origin.ToJ(), d = dir.ToJ();
         m_Candidates.Clear();
         Tree.Query(m_Candidates, o, d);
+        SortCandidates(m_Candidates);
         int count = 0;
         foreach (IDynamicTreeProxy proxy in m_Candidates)
         {
@@ -190,8 +210,7 @@ internal sealed class PhysicsQueries
             Vector3 end = origin + dir * maxDistance;
             box = new JBoundingBox((Vector3.Min(origin, end) - reach).ToJ(), (Vector3.Max(origin, end) + reach).ToJ());
         }
-        m_Candidates.Clear();
-        Tree.Query(m_Candidates, box);
+        QueryCandidates(box);
         JQuaternion q = orientation.ToJ();
         JVector o = origin.ToJ(), d = dir.ToJ();
         int count = 0;
@@ -247,8 +266,7 @@ internal sealed class PhysicsQueries
     {
         Begin(mask, triggers);
         var box = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
-        m_Candidates.Clear();
-        Tree.Query(m_Candidates, box);
+        QueryCandidates(box);
         m_Seen.Clear();
         JQuaternion q = orientation.ToJ();
         JVector p = center.ToJ();

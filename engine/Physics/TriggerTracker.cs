@@ -26,6 +26,28 @@ internal sealed class TriggerTracker
     {
         List<Collider> triggers = system.Triggers;
         if (triggers.Count == 0 && m_Pairs.Count == 0) return;
+        int firstEvent = events.Count;
+        try
+        {
+            FindPairs(system, step, triggers, events);
+        }
+        finally
+        {
+            // The tree hands out candidates in an order that differs from process to process; the
+            // callbacks go out by collider ids instead (exits last), the same order every run.
+            events.SortFrom(firstEvent, s_ById);
+        }
+    }
+
+    static readonly Comparison<PhysicsEvent> s_ById = static (x, y) =>
+    {
+        int c = (x.Kind == PhysicsEventKind.TriggerExit).CompareTo(y.Kind == PhysicsEventKind.TriggerExit);
+        if (c == 0) c = (x.Self?.m_Id ?? 0).CompareTo(y.Self?.m_Id ?? 0);
+        return c != 0 ? c : (x.Other?.m_Id ?? 0).CompareTo(y.Other?.m_Id ?? 0);
+    };
+
+    void FindPairs(PhysicsSystem system, int step, List<Collider> triggers, PhysicsEventQueue events)
+    {
         DynamicTree tree = system.JWorld.DynamicTree;
         for (int t = 0; t < triggers.Count; t++)
         {

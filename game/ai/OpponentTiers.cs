@@ -12,13 +12,19 @@ public sealed class OpponentTiers
     public const string ContentName = "ai/OpponentTiers.json";
 
     // A misspelt setting would silently keep its default: unknown names make the tier unreadable.
-    static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true, UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow };
+    static readonly JsonSerializerOptions s_Json = new()
+    {
+        IncludeFields = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
+    };
 
     static readonly Dictionary<string, Type> s_Behaviors = new()
     {
         [nameof(ShootVisibleHeroOrStructureAI)] = typeof(ShootVisibleHeroOrStructureAI),
         [nameof(ShootVisibleHeroOrStructureBadShotAI)] = typeof(ShootVisibleHeroOrStructureBadShotAI),
         [nameof(ShootSmartHeroOrWeakStructureAI)] = typeof(ShootSmartHeroOrWeakStructureAI),
+        [nameof(ShootExpertAI)] = typeof(ShootExpertAI),
         [nameof(ShootHeroesAI)] = typeof(ShootHeroesAI),
         [nameof(ShootStructureAI)] = typeof(ShootStructureAI),
     };

@@ -29,11 +29,13 @@ public sealed class CastlePageHost : Behaviour
     void Create()
     {
         World.Services.TryAdd<ICastleEditorCamera>(new CastleEditorCamera());
+        CastleEditorCamera.FrameOverview(CameraBehavior.Instance, CastleSpawnManager.Instance?.PlayerCastleContainer);
         if (CastleEditor.Instance is null) new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         m_panel = new SceneObject("CastleEditorUI");
         m_ui = m_panel.AddComponent<CastleEditorUI>();
         CastleEditorPanelView view = m_panel.AddComponent<CastleEditorPanelView>();
         view.Build(m_ui, new Vector2(0f, 0.105f), new Vector2(1f, 0.925f));
+        if (view.Surface is { } surface) surface.PageSwipe = () => Menu?.m_swipeMenue?.scrollRect?.SceneObject;
         if (Menu is not null && view.BuildButton is { } build) Menu.SetTutorialTarget(MenuTutorialSequence.CastleBuildButton, build.SceneObject);
     }
 

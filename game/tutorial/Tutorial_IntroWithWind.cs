@@ -83,7 +83,8 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
     {
         Log.Info($"start step {stepId} ");
         SetTurnDuration(TutorialTurnSeconds);
-        Screens?.SetLockState(0);
+        // Until the match screen is up (the opponent search shows first) everything stays locked.
+        if (Screens?.HasActiveTarget(0) == true) Screens.SetLockState(0);
         yield return WaitForEvent(stepId, EventName.GameIntroDone);
         Screens?.SetLockState(-2);
         yield return new WaitForSeconds(1.5f);
@@ -142,7 +143,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         stopHint();
         SetTrajectory(true);
         SetTurnDuration(TutorialTurnSeconds);
-        Screens?.SetLockState(0);
+        Screens?.SetLockState(Screens.HasActiveTarget(0) ? 0 : -1);
         Screens?.ContinueTutorialAnimation();
         yield return new WaitForSeconds(1.2f);
         yield return WaitForIdEvent(stepId, EventName.EndTurn);

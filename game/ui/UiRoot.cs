@@ -20,6 +20,7 @@ public static class UiRoot
         SettingsTemplate.Register();
         PopupTemplates.Register();
         RewardScreenTemplates.Register();
+        MenuScreensTemplates.Register();
         OpponentSearchTemplate.Register();
         Templates.Register(FloatingTextTemplate, BuildFloatingText);
 
@@ -85,6 +86,10 @@ public static class UiRoot
         director.SettingsUIPanel = Templates.Get(SettingsTemplate.Name).GetComponent<SettingsUI>();
         director.messagePopupUI = Templates.Get(PopupTemplates.MessagePopup).GetComponent<MessagePopupUI>();
         director.RateGamePanel = Templates.Get(PopupTemplates.RateGame).GetComponent<UIRateGame>();
+        director.PopUpLeaderBoardUI = Templates.Get(MenuScreensTemplates.LeaguePopup).GetComponent<PopUpLeaderBoard>();
+        director.DailyLoginPanel = Templates.Get(MenuScreensTemplates.DailyLogin).GetComponent<DailyRewardsUI>();
+        director.PlayerProfilEditUI = Templates.Get(MenuScreensTemplates.Profile).GetComponent<EditPlayerProfilUI>();
+        director.WorldMapUI = Templates.Get(MenuScreensTemplates.WorldMap).GetComponent<WorldMapUIV2>();
         director.BattlePassPanel = BattlePassTemplate.Get();
         director.BattlePassPurchasePanel = BattlePassTemplate.GetPurchase();
         director.forgePassLimitPopup = ForgePassLimitPopupTemplate.Get();

@@ -54,6 +54,23 @@ public sealed partial class CannonShooter : IAIAimedCannon
 
     public Vector3 AIAimOffset => aiAimOffset;
 
+    float IAIAimedCannon.AIAimSpeedScale
+    {
+        get => AIAimSpeedScale;
+        set => AIAimSpeedScale = value;
+    }
+
+    Vector3 IAIAimedCannon.CannonPosition => Transform.Position;
+
+    Vector3? IAIAimedCannon.FirePointPosition => firePoint?.Position;
+
+    float IAIAimedCannon.SolveReachError(Vector3 target)
+    {
+        AimSolveSettings settings = aiSolveSettings;
+        TrySolveBallisticAim(target, out _, out _, out _, out _, ref settings, out float error);
+        return error;
+    }
+
     /// <summary>The barrel is still turning towards the last requested point.</summary>
     public bool IsAIAimSettling => _aiAimRoutine is not null;
 

@@ -27,7 +27,7 @@ public sealed class SpellEffectArrowBarrage : SpellEffect
         int damage = SpellAmount(context, fallbackDamage);
         Vector3 centre = Spawner?.GetCastleContainerObject(1 - context.TeamIndex)?.Transform.Position ?? Vector3.Zero;
         BuildGrid(centre, arrowAmount, spawnRange, spawnHeight, spawnPositions);
-        OWKUtils.Shuffle(spawnPositions, false);
+        OWKUtils.Shuffle(spawnPositions, EngineRandom.Shared);
         HeroStats stats = SpellShotStats.Build(damage, explosionRadius, 0, structureDamageMultiplier, heroDamageMultiplier, shieldDamage, context.TeamIndex);
         foreach (Vector3 point in spawnPositions)
         {

@@ -76,7 +76,7 @@ public sealed class SpellEffectEarthquake : SpellEffect
         foreach (CollapseGroup group in castle.CollapseGroups)
             if (group is { IsAlive: true, IsCollapsed: false })
                 list.Add(new CastleElementTarget(null, group.CastleSlotPos, castle.GetSlotPos(group.CastleSlotPos, group.Layer, false)));
-        OWKUtils.Shuffle(list, false);
+        OWKUtils.Shuffle(list, EngineRandom.Shared);
         return [.. list.OrderByDescending(t => t.EffectPoint.Y)];
     }
 
@@ -93,7 +93,7 @@ public sealed class SpellEffectEarthquake : SpellEffect
                 if (element.destructionObjects.Count > 0 && taken.Add(element))
                     list.Add(new CastleElementTarget(element, group.CastleSlotPos, slot + new Vector3(0f, environmentFxVerticalOffset, 0f)));
         }
-        OWKUtils.Shuffle(list, false);
+        OWKUtils.Shuffle(list, EngineRandom.Shared);
         return [.. list.OrderBy(t => ((int)t.SlotPosition - 1) / 3)];
     }
 

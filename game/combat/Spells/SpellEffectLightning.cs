@@ -30,7 +30,7 @@ public sealed class SpellEffectLightning : SpellEffect
         foreach (HeroContainer? hero in spawner.GetHeroList(enemy))
             if (hero is { IsAlive: true, IsHeroAlive: true }) positions.Add(spawner.HeroPosition(hero.SlotPosition, hero.Layer, enemy));
         if (positions.Count == 0) yield break;
-        OWKUtils.Shuffle(positions, false);
+        OWKUtils.Shuffle(positions, EngineRandom.Shared);
         HeroStats stats = SpellShotStats.Build(damage, explosionRadius, 0, structureDamageMultiplier, 1f, shieldDamage, context.TeamIndex);
         SceneObject? instigator = Turn?.GetCurrentHeroContainer()?.SceneObject;
         foreach (Vector3 position in positions) Strike(context, position, stats, instigator);

@@ -91,6 +91,9 @@ public sealed class SpellSystem : Behaviour
 
     public int GetCastCount(SpellId id) => castCounts.GetValueOrDefault(id);
 
+    /// <summary>Casts of every spell this match.</summary>
+    public int CastCountTotal => castCounts.Values.Sum();
+
     public bool CanCast(SpellId spellId, bool printFeedback)
     {
         BalancingDataHandler balancing = BalancingDataHandler.Instance;

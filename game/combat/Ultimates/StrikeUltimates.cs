@@ -123,7 +123,7 @@ public sealed class ThorUltimate : Ultimate, ITriggeredUltimate
         foreach (HeroContainer? hero in spawner.GetHeroList(enemy))
             if (hero is { IsAlive: true, IsHeroAlive: true }) positions.Add(spawner.HeroPosition(hero.SlotPosition, hero.Layer, enemy));
         if (positions.Count == 0) yield break;
-        OWKUtils.Shuffle(positions, false);
+        OWKUtils.Shuffle(positions, EngineRandom.Shared);
         if (!shootAll) positions.RemoveRange(1, positions.Count - 1);
         foreach (Vector3 position in positions) SpawnLightning(position, team);
     }

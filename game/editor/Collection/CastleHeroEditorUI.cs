@@ -281,7 +281,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     void ShowPreview(HeroType hero)
     {
         if (!HeroPreviewEnabled || heroPreviewImage is null) return;
-        HeroPreview preview = HeroPreview.Instance ?? new SceneObject("HeroPreview").AddComponent<HeroPreview>();
+        HeroPreviewStage preview = HeroPreviewStage.Instance ?? new SceneObject("HeroPreviewStage").AddComponent<HeroPreviewStage>();
         bool spawned = preview.Spawn(hero);
         heroPreviewImage.UvRect = new RectF(0f, 0f, 1f, 1f);
         heroPreviewImage.Texture = spawned ? preview.Texture : null;
@@ -291,7 +291,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void ReleasePreview()
     {
-        HeroPreview.Instance?.Despawn();
+        HeroPreviewStage.Instance?.Despawn();
         heroPreviewImage?.SceneObject.SetActive(false);
     }
 

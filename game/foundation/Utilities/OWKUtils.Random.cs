@@ -40,12 +40,17 @@ public static partial class OWKUtils
         (float)(random.NextDouble() * (maxValue - minValue) + minValue);
 
     /// <summary>Fisher-Yates from the end, in place.</summary>
-    public static void Shuffle<T>(IList<T> list, bool deterministic)
+    public static void Shuffle<T>(IList<T> list, bool deterministic) => Shuffle(list, n => Range(0, n, deterministic));
+
+    /// <summary>The same shuffle drawing from an engine generator, so a seeded match replays it.</summary>
+    public static void Shuffle<T>(IList<T> list, EngineRandom random) => Shuffle(list, n => random.NextRange(0, n));
+
+    static void Shuffle<T>(IList<T> list, Func<int, int> below)
     {
         int n = list.Count;
         while (n > 1)
         {
-            int k = Range(0, n, deterministic);
+            int k = below(n);
             T taken = list[k];
             n--;
             list[k] = list[n];

@@ -30,6 +30,8 @@ public static class MatchScene
     internal static ModeManager CreateMatchObjects(World world, bool preparedOpponent, Action<SceneObject, TurnManager>? configure = null)
     {
         if (CameraBehavior.Instance is { } director) world.Services.Set<IMatchCameras>(new MatchCameras(director));
+        world.Services.Set<IAISpells>(new AISpellCaster(world));
+        world.Services.Set<IAIPlacedEffects>(new AIPlacedEffects());
         var root = new SceneObject("Match");
         InGameUI hud = InGameUITemplate.Build();
         if (world.Services.Get<UIDirector>() is { } screens)
@@ -80,12 +82,20 @@ public static class MatchScene
     public static void Build(bool computerAgainstComputer = false)
     {
         MatchLayers.Ensure();
-        // The physics threads solve contacts in no fixed order; one thread replays a seed exactly.
-        if (computerAgainstComputer) Physics.Settings.Multithreaded = false;
+        int seed = CastlesScene.DefaultOpponentSeed;
+        if (computerAgainstComputer)
+        {
+            if (!CastlesScene.TryReadOpponentSeed(ref seed)) return;
+            // The physics threads solve contacts in no fixed order; one thread replays a seed exactly.
+            Physics.Settings.Multithreaded = false;
+            // Seeded before the scenery starts drawing (the sheep hop from the first frame).
+            EngineRandom.InitState(seed);
+        }
         Camera camera = CastlesScene.BuildEnvironment(false);
         MatchSceneDirector director = new SceneObject("MatchDirector").AddComponent<MatchSceneDirector>();
         director.MainCamera = camera;
         director.ComputerAgainstComputer = computerAgainstComputer;
+        director.OpponentSeed = seed;
     }
 }
 
@@ -109,9 +119,35 @@ public sealed class MatchSceneDirector : Behaviour
         public void ResetLevelTracking() => LevelTracking = new LevelTracking();
     }
 
+    /// <summary>The tutorial as a computer match sees it: done, with spells in play.</summary>
+    sealed class SceneTutorial : IMatchTutorial
+    {
+        public bool IsIntroCompleted => true;
+        public PlayerData? GetTutorialCastle(int playedMatches) => null;
+        public bool IsSpellUnlocked() => true;
+    }
+
+    /// <summary>Both sides carry the spells their arena unlocks, in a seeded order, three slots each.</summary>
+    void EquipSceneSpells(CastleSpawnManager spawner)
+    {
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        if (!balancing.IsLoaded) return;
+        var unlocked = new List<SpellId>();
+        for (int arena = 1; arena <= OpponentArena; arena++)
+            foreach (SpellId id in balancing.GetNextUnlockedSpells(arena, false))
+                if (balancing.IsSpellAvailable((int)id) && !unlocked.Contains(id)) unlocked.Add(id);
+        for (int team = 0; team < 2; team++)
+        {
+            if (spawner.GetCastleContainerObject(team)?.GetComponent<SpellLoadout>() is not { } loadout) continue;
+            var spells = new List<SpellId>(unlocked);
+            OWKUtils.Shuffle(spells, EngineRandom.Shared);
+            loadout.SetSpellIds(spells, 3);
+        }
+    }
+
     protected override void Start()
     {
-        if (CastlesScene.TryReadOpponentSeed(ref OpponentSeed)) StartRoutine(Run());
+        if (ComputerAgainstComputer || CastlesScene.TryReadOpponentSeed(ref OpponentSeed)) StartRoutine(Run());
     }
 
     IEnumerator Run()
@@ -131,9 +167,11 @@ public sealed class MatchSceneDirector : Behaviour
             root.AddComponent<MatchEndReport>();
         } : null);
 
+        if (ComputerAgainstComputer) World.Services.TryAdd<IMatchTutorial>(new SceneTutorial());
         mode.StartLevel();
         yield return null;
         while (!mode.IsLoaded) yield return null;
+        if (ComputerAgainstComputer) EquipSceneSpells(spawner);
         mode.StartTurn();
         OnMatchStarted?.Invoke(this);
     }

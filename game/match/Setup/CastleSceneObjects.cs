@@ -66,7 +66,8 @@ public static class CastleSceneObjects
         root.AddComponent<CastleHealth>().shield = CellEffectLooks.AddShield(root.Transform);
         root.AddComponent<UltimateResource>();
         root.AddComponent<SpellLoadout>();
-        root.AddComponent<SpellResource>();
+        // Mana saves up to the dearest spell's price (the pirate ship's 3), one a turn.
+        root.AddComponent<SpellResource>().maximumMana = 3;
         root.AddComponent<SpellSystem>();
         return castle;
     }

@@ -12,6 +12,9 @@ namespace Bastionfray.Game;
 /// </summary>
 public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraView
 {
+    /// <summary>The end of the warning a side gets when every hero of it is frozen and its turn is skipped.</summary>
+    public const string NoPlayableHeroesWarning = "has no playable heroes → skipping turn";
+
     public enum Phase
     {
         NotStarted = 0,
@@ -311,7 +314,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         int team = _currentTeamIndex;
         if (!TeamHasPlayableHero(team))
         {
-            Log.Warning($"Team {team} has no playable heroes → skipping turn");
+            Log.Warning($"Team {team} {NoPlayableHeroesWarning}");
             Hud?.ShowFrozenText(team, postHitDelaySeconds);
             StartRoutine(ForceSkipTurn());
             return;

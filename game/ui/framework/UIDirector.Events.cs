@@ -12,6 +12,7 @@ public sealed partial class UIDirector
 
     protected override void OnEnable()
     {
+        World.Services.Set<IProgressionScreens>(this);
         OWKEventManager.StartListening(EventName.ScreenCancel, closeUIPanelLogic);
         OWKEventManager.StartListening(EventName.Instant_ScreenCancel, closeUIPanelLogic_INSTATNT);
         OWKEventManager.StartListening(EventName.CloseAllOpenPanels, CloseAllOpenPanels);
@@ -45,6 +46,7 @@ public sealed partial class UIDirector
 
     protected override void OnDisable()
     {
+        World.Services.Remove<IProgressionScreens>(this);
         OWKEventManager.StopListening(EventName.ScreenCancel, closeUIPanelLogic);
         OWKEventManager.StopListening(EventName.Instant_ScreenCancel, closeUIPanelLogic_INSTATNT);
         OWKEventManager.StopListening(EventName.CloseAllOpenPanels, CloseAllOpenPanels);

@@ -36,4 +36,18 @@ public sealed partial class UIDirector
         yield return new WaitForSeconds(1.1f);
         SequenceManager.Instance?.ResetSkip();
     }
+
+    /// <summary>Raises the reward screen for <paramref name="set"/> and waits until it has opened and closed again.</summary>
+    public static IEnumerator PresentRewardAndWait(RewardSet set)
+    {
+        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(set)]);
+        yield return WaitForRewardScreens();
+    }
+
+    /// <summary>Waits a frame, then while a reward screen is open or waiting to open.</summary>
+    public static IEnumerator WaitForRewardScreens()
+    {
+        yield return null;
+        while (World.Current.Services.Get<IUiDirector>() is UIDirector director && (director.HasPendingRewards || director.HasOpenRewardWindow)) yield return null;
+    }
 }

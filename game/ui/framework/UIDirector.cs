@@ -188,6 +188,9 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
 
     public bool IsInLootboxUI => _currentActivePanel?.GetComponent<IRewardScreen>() is not null;
 
+    /// <summary>Reward batches raised while the screen could not open yet.</summary>
+    public bool HasPendingRewards => m_pendingRewards.Count > 0;
+
     public bool HasOpenRewardWindow => m_menueOrder.Any(p => p is not null && p.GetComponent<IRewardScreen>() is not null);
 
     public bool IsInFindPlayerUI => _currentActivePanel?.GetComponent<IOpponentSearchScreen>() is not null;

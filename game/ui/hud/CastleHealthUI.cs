@@ -50,7 +50,7 @@ public sealed class CastleHealthUI : Behaviour
 
     public void Bind(CastleHealth? castle, IReadOnlyList<HeroContainer>? heroes, int teamIdx)
     {
-        if (PlayerName is not null) PlayerName.Text = World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(teamIdx)?.PlayerName ?? "";
+        PlayerText.Show(PlayerName, World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(teamIdx)?.PlayerName);
         ResetUI(true);
         castleHealth = castle;
         _teamIdx = teamIdx;

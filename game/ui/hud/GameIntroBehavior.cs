@@ -18,7 +18,7 @@ public sealed class GameIntroBehavior : Behaviour
 
     static void Show(PlayerInfo? info, Label? name, UiImage? icon, ItemFactory? items)
     {
-        if (name is not null) name.Text = info?.PlayerName ?? "";
+        PlayerText.Show(name, info?.PlayerName);
         if (icon is not null && info is not null && items is not null) icon.Sprite = items.GetPlayerSprite(info.ImageID);
     }
 }

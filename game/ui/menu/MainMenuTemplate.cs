@@ -19,6 +19,8 @@ public static class MainMenuTemplate
         ("SingleWords/Heroes", "Heroes", "Your heroes and spells"),
     ];
 
+    const int LeaguePage = 1;
+
     /// <summary>The panel under <paramref name="parent"/>, hidden until the director opens it.</summary>
     public static MainMenueUI Build(Transform parent, Action? showView)
     {
@@ -31,7 +33,7 @@ public static class MainMenuTemplate
         SwipeMenu swipe = BuildPages(root, menu);
         menu.m_swipeMenue = swipe;
         BuildBottomBar(root, menu, swipe);
-        menu.resourceContainer = BuildResourceBar(root);
+        menu.resourceContainer = BuildResourceBar(root, menu);
 
         Label name = UiBuild.Text(root.Transform, "PlayerName", "", 50f, Color.White);
         UiBuild.Place(name.RectTransform, new Vector2(0.3f, 0.905f), new Vector2(560, 80));
@@ -79,6 +81,7 @@ public static class MainMenuTemplate
             swipe.panelsObjects.Add(page.SceneObject);
             (string term, string fallback, string description) = s_Pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
+            else if (i == LeaguePage) menu.leaderboardUI = MenuWidgetsTemplate.BuildLeaguePage(page.Transform);
             else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform, ownResourceBar: false).SceneObject.SetActive(true);
             else if (i == MainMenueUI.HeroPage) CollectionPageTemplate.Build(page, menu);
             else if (i == MainMenueUI.CastlePage) page.SceneObject.AddComponent<CastlePageHost>().Menu = menu;
@@ -110,9 +113,17 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
+        menu.playerProgressUI = MenuWidgetsTemplate.BuildTrophyRoad(page.Transform, new Vector2(0.5f, 0.9f));
+        menu.dailyChestUI = MenuWidgetsTemplate.BuildDailyChests(page.Transform, new Vector2(0.5f, 0.72f));
+        RectTransform trophyStart = RectTransform.Create("TrophyStart", page.Transform);
+        UiBuild.Place(trophyStart, new Vector2(0.5f, 0.4f), new Vector2(10, 10));
+        menu.TrophyStart = trophyStart;
         menu.SetTutorialTarget(0, play.SceneObject);
         menu.forgePassWidget = ForgePassWidgetTemplate.Build(page.Transform, menu.ClickOnForgePass);
         UiBuild.Place(menu.forgePassWidget.GetComponent<RectTransform>()!, new Vector2(0.25f, 0.3f), new Vector2(420, 170));
+        MenuePlayUI playPage = page.SceneObject.AddComponent<MenuePlayUI>();
+        playPage.ForgePassBadge = menu.forgePassWidget.SceneObject;
+        MenuWidgetsTemplate.BuildBattlePassBadge(page.Transform, playPage);
     }
 
     static void BuildBottomBar(RectTransform root, MainMenueUI menu, SwipeMenu swipe)
@@ -129,6 +140,8 @@ public static class MainMenuTemplate
             UiBuild.Place(button.RectTransform, new Vector2((i + 0.5f) / clicks.Length, 0.5f), new Vector2(200, 150));
             button.OnClick.AddListener(clicks[i]);
             swipe.menueButtonsBGS.Add(button.GetComponent<UiImage>()!);
+            button.SceneObject.AddComponent<UIBounce>().targets.Add(button.RectTransform);
+            button.SceneObject.AddComponent<UIWobble>().targets.Add(button.RectTransform);
             UiImage locked = UiBuild.Image(button.Transform, "Locked", new Color(0f, 0f, 0f, 0.55f), UiBuild.Rounded);
             locked.RectTransform.Stretch();
             locked.RaycastTarget = false;
@@ -154,7 +167,7 @@ public static class MainMenuTemplate
         badge.SceneObject.SetActive(false);
     }
 
-    static ResourceContainer BuildResourceBar(RectTransform root)
+    static ResourceContainer BuildResourceBar(RectTransform root, MainMenueUI menu)
     {
         RectTransform barRoot = RectTransform.Create("ResourceBar", root.Transform);
         barRoot.AnchorMin = new Vector2(0f, 0.93f);
@@ -191,6 +204,7 @@ public static class MainMenuTemplate
         bar.CoinTarget = targets[0];
         bar.BuildMaterialTarget = targets[1];
         bar.CardTarget = targets[3];
+        menu.GemTarget = targets[2];
         return bar;
     }
 

@@ -15,6 +15,10 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public SwipeMenu? m_swipeMenue;
     public ResourceContainer? resourceContainer;
     public Label? playerName;
+    public RectTransform? TrophyStart, GemTarget;
+    public PlayerProgressUI? playerProgressUI;
+    public DailyChestUI? dailyChestUI;
+    public LeaderboardUI? leaderboardUI;
     /// <summary>The forge pass badge on the play page; the stars earned in matches fly into it.</summary>
     public ForgePassWidgetUI? forgePassWidget;
     public bool Use_Booster;
@@ -49,6 +53,8 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         RewardCounter.Coin => resourceContainer?.CoinTarget,
         RewardCounter.Brick => resourceContainer?.BuildMaterialTarget,
         RewardCounter.Card => resourceContainer?.CardTarget,
+        RewardCounter.Gem => GemTarget,
+        RewardCounter.TrophyStart => TrophyStart,
         _ => null,
     };
 
@@ -70,11 +76,25 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             World.Services.Get<IModeFlow>()?.SpawnPlayerView();
         m_swipeMenue?.UpdateLockedState();
         resourceContainer?.UpdateRessources();
+        RefreshPages();
+    }
+
+    /// <summary>Redraws the trophy road and the daily chests unless a presentation is animating them.</summary>
+    public void RefreshPages()
+    {
+        if (SequenceManager.Instance is { IsInSequence: true }) return;
+        if (playerProgressUI is { progressSequenceRunning: false } road) road.InstantUpdate();
+        if (dailyChestUI is not null && ProgressManager.Instance is { } progress)
+        {
+            dailyChestUI.SceneObject.SetActive(progress.CheckDailyChestUIUnlock());
+            if (dailyChestUI.SceneObject.ActiveSelf) dailyChestUI.InstantUpdate();
+        }
     }
 
     public void UpdatePlayerName()
     {
-        if (playerName is not null && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player) playerName.Text = player.PlayerName ?? "";
+        if (playerName is not null && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player) PlayerText.Show(playerName, player.PlayerName);
+        leaderboardUI?.UpdatePlayerImage();
     }
 
     public int GetMenuePoint() => m_swipeMenue?.currentPage ?? -1;
@@ -124,6 +144,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         if (editing || !unlocked)
         {
             FloatingText(editing ? "YouAreInCastleEdit" : "NotAvailableYet");
+            m_swipeMenue?.PlayClickEffects(page, false);
             return;
         }
         bool shown = m_swipeMenue?.currentPage == page;

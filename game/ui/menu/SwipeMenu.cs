@@ -69,9 +69,18 @@ public sealed class SwipeMenu : Behaviour
         StopScrolling();
         isDragging = isSnapping = false;
         scrollRect?.StopMovement();
+        PlayClickEffects(idx, true);
         MoveTo(idx);
         targetPosition = pagePositions[idx];
         scrollCoroutine = StartRoutine(ScrollToSequence(targetPosition, duration));
+    }
+
+    /// <summary>The button of page <paramref name="idx"/> bounces when its page opens and wobbles when it is refused.</summary>
+    public void PlayClickEffects(int idx, bool isUnlocked)
+    {
+        if (idx < 0 || idx >= menueButtonsBGS.Count || menueButtonsBGS[idx] is not { } button) return;
+        if (isUnlocked) button.GetComponent<UIBounce>()?.Bounce();
+        else button.GetComponent<UIWobble>()?.Wobble();
     }
 
     public void OnDragStart()

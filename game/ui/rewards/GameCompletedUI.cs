@@ -8,7 +8,7 @@ namespace Bastionfray.Game;
 /// The screen after a match: books the result into the player's progress, grants the match
 /// rewards straight into the inventory, and on continue leaves the match for the menu.
 /// </summary>
-public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
+public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 {
     public const string WinPlacement = "win_game_free";
     public const string LosePlacement = "lose_game_free";
@@ -29,7 +29,11 @@ public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
     public int MatchWoodReward => m_matchWoodReward;
     public int TrophyChange => m_trophyChange;
 
-    protected override void Awake() => WireButton("BTN_Continue", OnContinueButtonClick);
+    protected override void Awake()
+    {
+        WireButton("BTN_Continue", OnContinueButtonClick);
+        WireButton(DoubleRewardButtonName, OnDoubleRewardButtonClick);
+    }
 
     public void init(bool hasWon)
     {
@@ -48,6 +52,8 @@ public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
         TrackingStatData tracking = progress.GetTrackingData();
         tracking.pvpstreak = won ? Math.Max(tracking.pvpstreak, 0) + 1 : Math.Min(tracking.pvpstreak, 0) - 1;
         m_matchHasWon = won;
+        m_matchRewardDoubled = false;
+        RefreshDailyLimitLabel();
         RvAdButton?.SetActive(false);
         if (won) progress.IncreaseOverallWonMatches();
         tracking.game_count_in_arena++;
@@ -83,6 +89,9 @@ public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
 
         GameDataManager.Instance?.ProgressSave?.ChangeData();
         DisconnectGroup?.SetActive(false);
+        ShowMVP = !progress.GetFirstGamesNoRewardState() && progress.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
+        SetupMVP(won);
+        PlayMVPIntroAnimation();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials.",
             won ? "won" : "lost", m_trophyChange, m_matchGoldReward, m_matchWoodReward));
     }
@@ -132,6 +141,7 @@ public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
         analytics?.SendItemTransaction(InventoryItemType.Coins, m_matchGoldReward, true, placement, "");
         analytics?.SendItemTransaction(InventoryItemType.BuildMaterials, m_matchWoodReward, true, placement, "");
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        ConfigureDoubleMatchRewardOffer(progress);
     }
 
     static void CountHeroWins(ProgressManager progress)
@@ -151,8 +161,22 @@ public sealed class GameCompletedUI : UIPanel, IMatchResultScreen
         if (label is not null) label.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Leaves the match and hands over to the menu.</summary>
+    /// <summary>Leaves the match, after an interstitial when the remote rule allows one for this result.</summary>
     public void OnContinueButtonClick()
+    {
+        if (RemoteConfigLoader.IsInterStitialsActiv() && RemoteConfigLoader.CheckTriggerWinState(m_matchHasWon)
+            && World.Services.Get<IInterstitialAds>() is { } ads)
+        {
+            void ShowAd() => ads.ShowInterstitial(InterstitialPlacement, LeaveMatch);
+            if (ProgressManager.Instance is { } progress && !progress.NoAdsIsActiv() && progress.IsFirstInterstitial())
+                OWKEventManager.TriggerEventGeneric(EventName.OpenUpcomingFsAdUI, [new EventArgSpec<Action>(LeaveMatch), new EventArgSpec<Action>(ShowAd)]);
+            else ShowAd();
+            return;
+        }
+        LeaveMatch();
+    }
+
+    void LeaveMatch()
     {
         if (World.Services.Get<IModeFlow>() is { } mode)
         {

@@ -44,7 +44,7 @@ public static class RewardScreenTemplates
         screen.VictoryBadgeFirst = Badge(panel.Transform, "VictoryBadgeFirst", "Phrases/WellDone", "Well done!");
 
         RectTransform rewards = RectTransform.Create("RewardGroup", panel.Transform);
-        UiBuild.Place(rewards, new Vector2(0.5f, 0.45f), new Vector2(860, 380));
+        UiBuild.Place(rewards, new Vector2(0.5f, 0.52f), new Vector2(860, 380));
         screen.RewardGroup = rewards.SceneObject;
         screen.VictoryReward = Reward(rewards.Transform, "Trophies", Color.FromBytes(255, 220, 120), 0);
         screen.GoldReward = Reward(rewards.Transform, "Coins", Color.FromBytes(255, 204, 64), 1);
@@ -56,7 +56,54 @@ public static class RewardScreenTemplates
         caption.Color = Ink;
         caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Continue";
         caption.GetComponent<LocalizedLabel>()!.Fallback = "Continue";
+
+        BuildMvp(panel.Transform, screen);
+        Button twice = UiBuild.Button(panel.Transform, "BTN_DoubleReward", "x2", Color.FromBytes(90, 200, 120), new Vector2(220, 120), 60f);
+        UiBuild.Place(twice.RectTransform, new Vector2(0.85f, 0f), new Vector2(220, 120), new Vector2(0, 130));
+        twice.SceneObject.SetActive(false);
+        screen.RvAdButton = twice.SceneObject;
+        Label left = UiBuild.Text(twice.Transform, "DailyLimitText", "", 28f, Color.White);
+        UiBuild.Place(left.RectTransform, new Vector2(0.5f, 0f), new Vector2(260, 40), new Vector2(0, -26));
+        screen.DailyLimitText = left;
+        Label doubled = UiBuild.Text(rewards.Transform, "Doubled", "x2", 64f, Accent);
+        UiBuild.Place(doubled.RectTransform, new Vector2(1f, 1f), new Vector2(120, 80));
+        doubled.SceneObject.SetActive(false);
+        screen.DoubleRewardMarker.Add(doubled.SceneObject);
+        GameCompletedUIAnimator entrance = root.SceneObject.AddComponent<GameCompletedUIAnimator>();
+        entrance.mainPanel = panel.RectTransform;
+        entrance.mainPanelCanvasGroup = panel.SceneObject.AddComponent<CanvasGroup>();
+        entrance.rewardItems.AddRange(rewards.GetComponentsInChildren<RectTransform>(true).Where(r => r.Transform.Parent == rewards.Transform));
+        entrance.glow = glow.Transform;
+        entrance.continueButton = next.Transform;
         return root.SceneObject;
+    }
+
+    static void BuildMvp(Transform panel, GameCompletedUI screen)
+    {
+        UiImage group = UiBuild.Image(panel, "MVPGroup", new Color(0f, 0f, 0f, 0.3f), UiBuild.Rounded);
+        UiBuild.Place(group.RectTransform, new Vector2(0.5f, 0.27f), new Vector2(860, 110));
+        group.RaycastTarget = false;
+        screen.MVPGroup = group.SceneObject;
+        UiImage background = UiBuild.Image(group.Transform, "MVPHeroBackground", Color.White, UiBuild.Circle);
+        UiBuild.Place(background.RectTransform, new Vector2(0.08f, 0.5f), new Vector2(96, 96));
+        background.RaycastTarget = false;
+        screen.MVPHeroBackground = background;
+        UiImage hero = UiBuild.Image(background.Transform, "MVPHeroImage", Color.White);
+        UiBuild.Place(hero.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(84, 84));
+        hero.RaycastTarget = false;
+        screen.MVPHeroImage = hero;
+        screen.MVPTitle = MvpLabel(group.Transform, "MVPTitle", 0.24f, Accent);
+        screen.MVPDamage = MvpLabel(group.Transform, "MVPDamage", 0.46f, Color.White);
+        screen.MVPKills = MvpLabel(group.Transform, "MVPKills", 0.66f, Color.White);
+        screen.MVPDestroyedBuildings = MvpLabel(group.Transform, "MVPDestroyedBuildings", 0.86f, Color.White);
+    }
+
+    static Label MvpLabel(Transform parent, string name, float x, Color color)
+    {
+        Label label = UiBuild.Text(parent, name, "", 48f, color);
+        UiBuild.Place(label.RectTransform, new Vector2(x, 0.5f), new Vector2(170, 90));
+        label.Bold = true;
+        return label;
     }
 
     static SceneObject Badge(Transform parent, string name, string term, string fallback)

@@ -7,7 +7,7 @@ namespace Bastionfray.Game.Tests.AI;
 /// <summary>The computer-against-computer scene on the headless host.</summary>
 public sealed class ComputerMatchSceneTests
 {
-    static (string? Line, List<(int Team, Vector3 Point)> Shots, IReadOnlyList<string> Problems) Play()
+    static (string? Line, List<(int Team, Vector3 Point)> Shots, int ExpertCasts, IReadOnlyList<string> Problems) Play()
     {
         using var game = new GameFixture("ComputerMatchSceneTests", world =>
         {
@@ -23,21 +23,26 @@ public sealed class ComputerMatchSceneTests
         Assert.True(game.Host.RunUntil(() => TurnManager.Instance!.CurrentPhase == Phase.Finished, 120000), "the match did not end");
         game.Frame(2);
         MatchEndReport report = SceneObject.FindFirstObjectByType<MatchEndReport>()!;
+        int expertCasts = CastleSpawnManager.Instance!.GetCastleContainerObject(1)!.GetComponent<SpellSystem>()!.CastCountTotal;
         // The hero rigs of these scenes come without a turn camera, which the cannon reports.
-        return (report.Line, shots, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning)]);
+        // A side whose heroes all stand frozen skips its turn with a warning: play, not a fault.
+        return (report.Line, shots, expertCasts, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning && !w.EndsWith(TurnManager.NoPlayableHeroesWarning, StringComparison.Ordinal))]);
     }
 
     [Fact]
-    public void The_computer_plays_both_sides_to_a_decision_and_the_same_seed_opens_the_match_the_same_way()
+    public void The_computer_plays_both_sides_to_a_decision_and_the_same_seed_replays_the_whole_match()
     {
         var first = Play();
         Assert.Matches(@"^Match ended: winner team [01] \((castle_destroyed|units_destroyed|rounds_ended)\) after \d+ turns$", first.Line);
         Assert.Empty(first.Problems);
         Assert.Contains(first.Shots, s => s.Team == 0);
         Assert.Contains(first.Shots, s => s.Team == 1);
+        // The expert (team 1 at this arena) casts from its loadout through the spell system.
+        Assert.True(first.ExpertCasts > 0, "the expert cast no spell");
 
-        // The computer's draws replay exactly; later shots can part, as the physics of the impacts does not replay exactly yet.
+        // The whole match replays: every aim point of both sides and the decision.
         var second = Play();
-        Assert.Equal(first.Shots.Take(4), second.Shots.Take(4));
+        Assert.Equal(first.Shots, second.Shots);
+        Assert.Equal(first.Line, second.Line);
     }
 }

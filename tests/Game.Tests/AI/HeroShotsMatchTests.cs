@@ -31,7 +31,8 @@ public sealed class HeroShotsMatchTests
         Assert.Contains(HeroType.DragonQueen, shooters);
         Assert.Contains(HeroType.Cultist, shooters);
         Assert.Empty(game.Errors);
-        Assert.All(game.Warnings, w => Assert.Equal(CannonShooter.CamMissingWarning, w));
+        // A side whose heroes all stand frozen (a cast freeze) skips its turn with a warning: play, not a fault.
+        Assert.All(game.Warnings.Where(w => !w.EndsWith(TurnManager.NoPlayableHeroesWarning, StringComparison.Ordinal)), w => Assert.Equal(CannonShooter.CamMissingWarning, w));
         Assert.Matches(@"^Match ended: winner team [01] ", SceneObject.FindFirstObjectByType<MatchEndReport>()!.Line);
     }
 }

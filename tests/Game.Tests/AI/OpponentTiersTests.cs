@@ -14,9 +14,12 @@ public sealed class OpponentTiersTests
         var easy = Assert.IsType<ShootVisibleHeroOrStructureBadShotAI>(tiers.Easy);
         Assert.IsType<ShootVisibleHeroOrStructureBadShotAI>(tiers.Medium);
         Assert.IsType<ShootSmartHeroOrWeakStructureAI>(tiers.Advanced);
-        var expert = Assert.IsType<ShootSmartHeroOrWeakStructureAI>(tiers.Expert);
-        Assert.True(easy.badShotChance > expert.badShotChance);
+        var expert = Assert.IsType<ShootExpertAI>(tiers.Expert);
+        Assert.True(easy.badShotChance > expert.BadShotChance(0f, expert.startSkill));
         Assert.False(expert.debugLOS);
+        Assert.NotNull(expert.spellPlan?.Find(SpellId.Heal));
+        Assert.Contains(expert.heroTactics, t => t is GoblinEngineerTactic { heroType: HeroType.GoblinEngineer });
+        Assert.Contains(expert.heroTactics, t => t is AthenaTactic);
     }
 
     [Theory]

@@ -74,4 +74,30 @@ public sealed class MatchResultScreenTests
         Assert.Equal(60, screen.MatchGoldReward);
         Assert.Equal(60, PlayerInventory.GetItem(InventoryItemType.Coins));
     }
+
+    [Fact]
+    public void DoubleRewardVideo_DoublesCoinsAndMaterialsOnce_NotTrophies_UnderTheAdFreeKeyWhenNotWatchedThrough()
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        var analytics = new Bastionfray.Game.Tests.Editor.RecordingAnalytics();
+        f.Services.Set<IProgressionAnalytics>(analytics);
+        Player.PlayerLevel = 1;
+        Player.VictoryPoints = 500;
+        Progress.SetPlayedMatches(5);
+        new SceneObject("Mode").AddComponent<ModeManager>();
+        GameCompletedUI screen = Screen();
+        screen.init(true);
+        analytics.Transactions.Clear();
+
+        screen.OnRewardedVideo(new Bastionfray.Sdk.AdValueObject((int)AdRWType.FreeCoins, true));
+        screen.OnRewardedVideo(new Bastionfray.Sdk.AdValueObject((int)AdRWType.DoubleMatchReward, false));
+        screen.OnRewardedVideo(new Bastionfray.Sdk.AdValueObject((int)AdRWType.DoubleMatchReward, true));
+
+        Assert.True(screen.MatchRewardDoubled);
+        Assert.Equal(80, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(24, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(530, Player.VictoryPoints);
+        Assert.Equal(["win_game_ad_free", "win_game_ad_free"], analytics.Transactions.Select(t => t.Placement));
+        Assert.Equal(1, Progress.GetDailyDoubleMatchRewardCount(true));
+    }
 }

@@ -40,13 +40,15 @@ public sealed class MatchRoundTripTests
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
         SequenceManager sequences = SequenceManager.Instance!;
         Assert.True(sequences.IsPresentationRunning);
-        // A gain flies into the bar as coin and material icons over the menu.
+        // A gain flies into the bar as coin and material icons over the menu; the player closes every
+        // reward screen the trophy road and the daily chest open on the way.
         bool flew = false;
         Assert.True(f.RunUntil(() =>
         {
             flew |= SceneObject.FindObjectsByType<UiImage>().Any(i => i.SceneObject.Name.StartsWith("Icon ", StringComparison.Ordinal));
+            if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             return !sequences.IsPresentationRunning;
-        }, 3000));
+        }, 6000));
         Assert.Equal(result.MatchGoldReward > 0, flew);
         Assert.True(director.IsInMainMenu);
         Assert.Null(mode.PreGainRessources);

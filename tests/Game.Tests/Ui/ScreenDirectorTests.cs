@@ -1,3 +1,4 @@
+using System.Collections;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game.Tests.Ui;
@@ -258,5 +259,32 @@ public sealed class ScreenDirectorTests : IDisposable
         Assert.Equal(expected.Y, screen.Y, 0.01f);
         Assert.Equal(("DynamicUIElement", new System.Numerics.Vector2(50, 50)), (anchor.SceneObject.Name, anchor.SizeDelta));
         Assert.Same(anchor, m_Director.LastAnchorElement);
+    }
+
+    [Fact]
+    public void RewardReceipt_OpensOnlyWhenGrantedAlready_AndNotOverAnotherRewardScreen()
+    {
+        Assert.False(m_Director.TryOpenRewardReceipt(new RewardSet { RewardsAlreadyGranted = false }));
+        Assert.Single(m_Director.OpenPanels);
+
+        var receipt = new RewardSet { RewardsAlreadyGranted = true };
+        Assert.True(m_Director.TryOpenRewardReceipt(receipt));
+        Assert.Same(receipt, Assert.Single(m_Grants.Granted));
+
+        m_Game.Frame();
+        m_Director.setActiveMenuPanel(m_Popup, false);
+        m_Game.Frame();
+        Assert.False(m_Director.TryOpenRewardReceipt(new RewardSet { RewardsAlreadyGranted = true }));
+        Assert.Single(m_Grants.Granted);
+    }
+
+    [Fact]
+    public void ProgressReward_WhoseOpenOpensNothing_FailsWithItsMessage_AndNeverCallsTheOpenedAction()
+    {
+        bool opened = false;
+        IEnumerator present = m_Director.PresentProgressRewardAndWait(() => { }, () => opened = true);
+        var failure = Assert.Throws<InvalidOperationException>(() => { while (present.MoveNext()) { } });
+        Assert.Equal(UIDirector.ProgressRewardDidNotOpen, failure.Message);
+        Assert.False(opened);
     }
 }

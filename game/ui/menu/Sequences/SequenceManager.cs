@@ -7,7 +7,7 @@ namespace Bastionfray.Game;
 /// Runs the menu's presentation sequences one at a time with the menu's input locked: the start-up
 /// sequence and the return from a match behind the loading screen, followed by the resource flight.
 /// </summary>
-public sealed class SequenceManager : Behaviour, IMenuSequences
+public sealed partial class SequenceManager : Behaviour, IMenuSequences
 {
     /// <summary>The loading screen of the return from a match stays at least this long (unscaled seconds).</summary>
     public const float MinimumReturnLoadingSeconds = 4f;
@@ -47,13 +47,25 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
 
     public void ResetCompletedSequenceState() => HasCompletedStartupSequence = true;
 
-    public void SendCardCollection() { }
+    /// <summary>The "card_collection" event: the average level and number of the owned heroes, and each hero's cards.</summary>
+    public void SendCardCollection()
+    {
+        if (ProgressManager.Instance is not { } progress || World.Services.Get<IProgressionAnalytics>() is not { } analytics) return;
+        analytics.SendCustomEvent("card_collection", new Dictionary<string, object?>
+        {
+            ["avg_available_card_levels"] = progress.GetAvgHeroLevel(),
+            ["total_unlocked_cards"] = progress.GetAvailableHeros().Count,
+            ["cards"] = progress.GetHeroSummary().ToList(),
+        });
+    }
 
     UIDirector? Director => World.Services.Get<IUiDirector>() as UIDirector;
 
     public void StartUpSequence()
     {
         if (presentationSequenceRunning) return;
+        CancelGiftCheck();
+        StartMenuVisit();
         IsStartupNavigationBlocked = true;
         HasCompletedStartupSequence = false;
         isStartupSequenceRunning = true;
@@ -68,10 +80,16 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
         Director?.setLockState(UIDirector.LOCKSTATE_NONE);
         IsInSequence = false;
         isStartupSequenceSkipable = false;
+        yield return MenuPagesAtStartup();
+        yield return ShowAutomaticOffer(true, false);
         yield return CompletedBuildings();
+        yield return RestoreMissingForgePassStars();
         isStartupSequenceRunning = false;
         HasCompletedStartupSequence = true;
         IsStartupNavigationBlocked = false;
+        CheckTutorialUnlockFallback();
+        giftCheckPending = true;
+        World.Services.Get<ForgePassProgress>()?.NotifyStartupSequenceCompleted();
         World.Services.Get<ITutorialStartup>()?.CheckStartupTutorial();
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
     }
@@ -80,6 +98,8 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
     public void MatchSequence()
     {
         if (presentationSequenceRunning) return;
+        CancelGiftCheck();
+        StartMenuVisit();
         isMatchSequenceSkipable = true;
         IsInSequence = true;
         Director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
@@ -140,13 +160,62 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
             if (Director is { } director) yield return director.StartRessourceGainSequence();
             Director?.setLockState(UIDirector.LOCKSTATE_NONE);
         }
+        yield return MenuPagesAfterMatch();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         isMatchSequenceSkipable = false;
+        yield return ShowAutomaticOffer(false, false);
         yield return CompletedBuildings();
         IsInSequence = false;
+        CheckTutorialUnlockFallback();
+        giftCheckPending = true;
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
         if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
         SkipRequested = false;
+    }
+
+    MainMenueUI? Menu => Director?.MainMenuePanel as MainMenueUI;
+
+    /// <summary>After a match: the league climb after a win, the trophy road with its step grants, then the daily chest.</summary>
+    IEnumerator MenuPagesAfterMatch()
+    {
+        ProgressManager? progress = ProgressManager.Instance;
+        if (progress is null || Menu is not { } menu) yield break;
+        if (World.Services.Get<ModeManager>() is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
+        {
+            OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
+            yield return null;
+            if (director.GetCurrentActivePanel() is PopUpLeaderBoard popup)
+            {
+                // The climb plays, holds a moment, and the popup closes itself.
+                yield return null;
+                while (popup.IsAlive && popup.IsAnimating) yield return null;
+                yield return new WaitForSecondsRealtime(1.2f);
+                if (ReferenceEquals(director.GetCurrentActivePanel(), popup)) director.closeUIPanelLogic_INSTATNT();
+            }
+        }
+        if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState())
+        {
+            road.SceneObject.SetActive(true);
+            yield return road.StartProgressSequence(false, true, false);
+        }
+        if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock())
+        {
+            chests.SceneObject.SetActive(true);
+            if (progress.CheckDailyChestUIReward()) yield return chests.StartChestSequence(false);
+            else chests.InstantUpdate();
+        }
+        if (RankingManager.Instance?.TryPresentLeagueReceipt() == true) yield return UIDirector.WaitForRewardScreens();
+        SkipRequested = false;
+    }
+
+    /// <summary>At start-up: a trophy gain never shown is shown now, the daily chests are drawn, and a due login reward opens.</summary>
+    IEnumerator MenuPagesAtStartup()
+    {
+        ProgressManager? progress = ProgressManager.Instance;
+        if (progress is null || Menu is not { } menu) yield break;
+        if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState()) yield return road.StartProgressSequence(true, true, true);
+        if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock()) yield return chests.StartChestSequence(true);
+        if (progress.CheckDailyLoginReward()) OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI);
     }
 
     IEnumerator CompletedBuildings()
@@ -200,6 +269,8 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
     /// <summary>Stops every presentation before a save is replaced or reset, leaving the menu free: no marker, no handle, no navigation block, no lock.</summary>
     public void ResetForNewGame()
     {
+        CancelGiftCheck();
+        ResetAutomaticOfferSession();
         Routine? running = presentationSequence;
         presentationSequence = null;
         StopAllRoutines();
@@ -214,8 +285,12 @@ public sealed class SequenceManager : Behaviour, IMenuSequences
         if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
     }
 
+    protected override void OnDisable() => CancelGiftCheck();
+
     protected override void Update()
     {
+        CheckNewOffers();
+        TryCheckPendingGifts();
         if (!(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
         if (Input.GetMouseButtonDown(MouseButton.Left) && (GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= 3)
             SkipRequested = true;

@@ -5,31 +5,30 @@ using Color = Bastionfray.Engine.Color;
 namespace Bastionfray.Game;
 
 /// <summary>
-/// The hero page's 3D preview: the selected hero's model turning slowly on a stage far below the
-/// world, seen by its own camera that draws into <see cref="Texture"/> for the page's raw image.
+/// The hero page's 3D preview: the <see cref="HeroPreview"/> model turning slowly on a stage far below
+/// the world, seen by its own camera that draws into <see cref="Texture"/> for the page's raw image.
 /// </summary>
-public sealed class HeroPreview : Behaviour, IHeroPreview
+public sealed class HeroPreviewStage : Behaviour, IHeroPreview
 {
     public const int TextureWidth = 512, TextureHeight = 320;
     public static readonly Vector3 StagePosition = new(0f, -2000f, 0f);
 
     public float turnDegreesPerSecond = 25f;
-    public float minEffectInterval = 0.5f;
     [NoClone] RenderTexture? m_texture;
     [NoClone] Camera? m_camera;
-    [NoClone] SceneObject? m_model;
-    [NoClone] HeroType? m_shown;
-    [NoClone] float m_lastEffect = float.NegativeInfinity;
+    [NoClone] HeroPreview? m_preview;
 
-    public static HeroPreview? Instance => World.Current.Services.Get<HeroPreview>();
+    public static HeroPreviewStage? Instance => World.Current.Services.Get<HeroPreviewStage>();
 
     public RenderTexture? Texture => m_texture;
 
-    public HeroType? ShownHero => m_shown;
+    public HeroPreview? Preview => m_preview;
 
     protected override void Awake()
     {
         World.Services.Set(this);
+        m_preview = new SceneObject("HeroPreview", Transform).AddComponent<HeroPreview>();
+        m_preview.HeroSettings = [.. Enum.GetValues<HeroType>().Select(h => new PreviewHeroSetting { heroType = h, template = HeroUnitArt.Template(h) })];
         Transform.Position = StagePosition;
         m_texture = new RenderTexture(TextureWidth, TextureHeight, "HeroPreview");
         var eye = new SceneObject("PreviewCamera", Transform);
@@ -49,36 +48,19 @@ public sealed class HeroPreview : Behaviour, IHeroPreview
         m_texture?.Release();
     }
 
-    protected override void Update()
-    {
-        if (m_model is { IsAlive: true } model)
-            model.Transform.LocalRotation *= Quat.AngleAxis(turnDegreesPerSecond * Time.UnscaledDeltaTime, Vector3.UnitY);
-    }
+    protected override void Update() => m_preview?.RotateHorizontally(turnDegreesPerSecond * Time.UnscaledDeltaTime);
 
     /// <summary>Shows the hero's model (kept when it is already the one shown); false when it has none.</summary>
     public bool Spawn(HeroType hero)
     {
-        if (m_shown == hero && m_model is { IsAlive: true }) return true;
-        Despawn();
-        SceneObject model;
-        try
-        {
-            model = SceneObject.Instantiate(HeroUnitArt.Template(hero), Transform);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "HeroPreview.Spawn " + hero);
-            return false;
-        }
-        // The stand-in shows the model only: no physics, no match behaviour.
+        if (m_preview is not { } preview) return false;
+        SceneObject? before = preview.Spawned;
+        if (!preview.Spawn(hero) || preview.Spawned is not { } model) return false;
+        if (ReferenceEquals(before, model)) return true;
+        // The model only: no physics, no match behaviour.
         foreach (Rigidbody body in model.GetComponentsInChildren<Rigidbody>(true)) body.IsKinematic = true;
         foreach (Behaviour behaviour in model.GetComponentsInChildren<Behaviour>(true))
             if (behaviour is not Renderer) behaviour.Enabled = false;
-        model.Transform.LocalPosition = Vector3.Zero;
-        model.Transform.LocalRotation = Quat.AngleAxis(180f, Vector3.UnitY);
-        model.SetActive(true);
-        m_model = model;
-        m_shown = hero;
         Frame(model);
         return true;
     }
@@ -106,17 +88,7 @@ public sealed class HeroPreview : Behaviour, IHeroPreview
 
     public void Despawn()
     {
-        if (m_model is { IsAlive: true } model) Destroy(model);
-        m_model = null;
-        m_shown = null;
+        m_preview?.Despawn();
         if (m_camera is not null) m_camera.Enabled = false;
-    }
-
-    /// <summary>A short hop of the model after an upgrade, no more often than <see cref="minEffectInterval"/>.</summary>
-    public void PlayUpgradeEffect()
-    {
-        if (m_model is not { IsAlive: true } model || Time.UnscaledTime - m_lastEffect < minEffectInterval) return;
-        m_lastEffect = Time.UnscaledTime;
-        model.Transform.TweenPunchScale(new Vector3(0.25f), 0.4f, 6, 0.5f).SetUpdate(true).SetLink(this);
     }
 }
