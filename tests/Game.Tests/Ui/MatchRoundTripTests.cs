@@ -54,6 +54,8 @@ public sealed class MatchRoundTripTests
         Assert.Null(mode.PreGainRessources);
         Assert.Equal(PlayerInventory.GetItem(InventoryItemType.Coins), director.ResourceBar!.Displayed(InventoryItemType.Coins));
         Assert.Equal(playedBefore + 1, ProgressManager.Instance.GetPlayedMatches());
+        // The second match hands over the first hero on the way back.
+        Assert.Equal(playedBefore == 1, ProgressManager.Instance.GetHeroLevel(HeroType.Archer) > 0);
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
     }
 

@@ -155,12 +155,15 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     IEnumerator PostMatchRoutine()
     {
         SkipRequested = false;
+        // After the second match the first hero is handed over instead of the usual presentations.
+        bool firstHero = ProgressManager.Instance?.GetFirstHeroTutorialUnlock() == true;
         if ((ProgressManager.Instance?.GetPlayedMatches() ?? 0) >= 2)
         {
-            if (Director is { } director) yield return director.StartRessourceGainSequence();
+            if (firstHero) { if (TutorialManager.Instance is { } tutorial) yield return tutorial.TutorialMatchSequence(0); }
+            else if (Director is { } director) yield return director.StartRessourceGainSequence();
             Director?.setLockState(UIDirector.LOCKSTATE_NONE);
         }
-        yield return MenuPagesAfterMatch();
+        if (!firstHero) yield return MenuPagesAfterMatch();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         isMatchSequenceSkipable = false;
         yield return ShowAutomaticOffer(false, false);
