@@ -58,6 +58,7 @@ public sealed class Tutorial_SwitchHero : TutorialSequence
         {
             yield return new WaitForSeconds(0.3f);
             Screens?.PlaceTutorialHighlight(0, true);
+            if (WaitsFor(stepId) && HeroSwitch is { } heroSwitch) yield return heroSwitch.FlyButtonFromCenter(button);
             if (WaitsFor(stepId) && button.GetComponent<RectTransform>() is { } rect) Screens?.PlaceUIArrowHint(rect, HandPosition.TopLeft, 0f);
             yield return WaitForStep(stepId);
         }
@@ -117,9 +118,14 @@ public sealed class Tutorial_Wind : TutorialSequence
     }
 }
 
-/// <summary>A match once an ultimate is in reach: on the player's turn from turn 2 the ultimate opens up.</summary>
+/// <summary>A match once an ultimate is in reach: on the player's turn from turn 2 the ultimate card
+/// shows, the player is switched to a hero with its ultimate unlocked, and the meter gets exactly its cost.</summary>
 public sealed class Tutorial_UltimateIntro : TutorialSequence
 {
+    public const float ForceSwitchTimeoutSeconds = 2f;
+
+    ITutorialHeroSwitch? HeroSwitch => World.Services.Get<ITutorialHeroSwitch>();
+
     protected override IEnumerator tutorialSequence()
     {
         yield return base.tutorialSequence();
@@ -135,15 +141,7 @@ public sealed class Tutorial_UltimateIntro : TutorialSequence
         Turns?.StopTurn();
         try
         {
-            if (BeginStep(3))
-            {
-                OWKEventManager.TriggerEventWithID(EventName.openTutorialVideo, 3);
-                Screens?.SetLockState(-1);
-                // Without a card screen nothing would ever close the card.
-                if (Screens is { CanShowTutorialCard: false }) completeStep(3);
-                yield return WaitForEvent(3, EventName.FinishedTutorialVideo);
-                yield return new WaitForSeconds(0.1f);
-            }
+            if (BeginStep(3)) yield return step2_ViewTutorialVideo(3);
         }
         finally
         {
@@ -151,6 +149,75 @@ public sealed class Tutorial_UltimateIntro : TutorialSequence
         }
         if (Manager is { } after) after.BlockPlayerShootInput = false;
         FinishSequence();
+    }
+
+    IEnumerator step2_ViewTutorialVideo(int stepId)
+    {
+        void Complete()
+        {
+            if (WaitsFor(stepId)) completeStep(stepId);
+        }
+        OWKEventManager.StartListening(EventName.FinishedTutorialVideo, Complete);
+        try
+        {
+            OWKEventManager.TriggerEventWithID(EventName.openTutorialVideo, 3);
+            yield return ForceSwitchToUnlockedUltimateHero(ProgressManager.Instance?.GetHerosWithunlockedUlti());
+            HeroSwitch?.EnableUltimateUI();
+            Screens?.SetLockState(-1);
+            // Without a card screen nothing would ever close the card.
+            if (Screens is { CanShowTutorialCard: false }) completeStep(stepId);
+            yield return WaitForStep(stepId);
+        }
+        finally
+        {
+            OWKEventManager.StopListening(EventName.FinishedTutorialVideo, Complete);
+        }
+        yield return new WaitForSeconds(0.1f);
+        ChargeUltimate();
+        yield return new WaitForSeconds(0.1f);
+    }
+
+    /// <summary>Fills the player's meter with the ultimate cost of the hero now selected.</summary>
+    void ChargeUltimate()
+    {
+        if (HeroSwitch is not { CurrentHeroType: { } selected } heroSwitch) return;
+        int cost = 0;
+        foreach (HeroContainer hero in heroSwitch.CurrentHeroes)
+            if (hero is not null && hero.HeroType == selected) cost = (int)(hero.CurrentStats.Ultimate?.Cost ?? 0f);
+        CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
+        spawner?.GetCastleContainerObject(0)?.GetComponent<UltimateResource>()?.GainResource(cost);
+        foreach (HeroContainer hero in spawner?.GetHeroList(0) ?? [])
+            if (hero is not null && hero.HeroType == selected) Turns?.UpdateUltimateButton(hero);
+    }
+
+    public IEnumerator ForceSwitchToUnlockedUltimateHero(IReadOnlyList<HeroType>? heroList)
+    {
+        if (heroList is not { Count: > 0 }) yield break;
+        float elapsed = 0f;
+        while (true)
+        {
+            if (Turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 } turns)
+            {
+                if (TryForceSwitchToUnlockedUltimateHero(heroList)) yield break;
+                if (turns.GetCurrentHeroContainer() is { } current && heroList.Contains(current.HeroType)) yield break;
+            }
+            elapsed += Time.DeltaTime;
+            yield return null;
+            if (elapsed >= ForceSwitchTimeoutSeconds)
+            {
+                Log.Warning("Ultimate tutorial could not force-switch to an unlocked ultimate hero.");
+                yield break;
+            }
+        }
+    }
+
+    public bool TryForceSwitchToUnlockedUltimateHero(IReadOnlyList<HeroType> heroList)
+    {
+        if (HeroSwitch is not { } heroSwitch) return false;
+        if (heroList.Contains(HeroType.Cannoneer) && heroSwitch.ForceSwitchHero(HeroType.Cannoneer)) return true;
+        foreach (HeroType hero in heroList)
+            if (heroSwitch.ForceSwitchHero(hero)) return true;
+        return false;
     }
 
     protected override void completeStep(int step)

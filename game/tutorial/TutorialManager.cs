@@ -98,7 +98,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public float TurnDurationSeconds => m_currentActiveTutorial is { HoldsTurnClock: true } ? TutorialSequence.TutorialTurnSeconds : TurnManager.DefaultTurnSeconds;
 
     bool IShotTutorial.BlockPlayerShootInput => BlockPlayerShootInput;
-    bool IShotTutorial.tutorialAimRestrictionEnabled => tutorialAimRestrictionEnabled;
+    // Only the first match guides its first shot; a finished or resumed-past intro leaves aiming free.
+    bool IShotTutorial.tutorialAimRestrictionEnabled => tutorialAimRestrictionEnabled && CurrentActiveTutorialIdx == TutorialID.INTRO;
     IReadOnlyList<TutorialAimSlot> IShotTutorial.tutorialAimSlots => tutorialAimSlots;
     float IShotTutorial.tutorialAimTolerance => tutorialAimTolerance;
     float IShotTutorial.tutorialSnapBackDuration => tutorialSnapBackDuration;

@@ -5,13 +5,15 @@ namespace Bastionfray.Game;
 /// <summary>The tutorial controller with every sequence of the game, the fixed opponents and the hand template.</summary>
 public static class TutorialRoot
 {
-    public static TutorialManager Attach(Transform parent)
+    /// <summary>The first match is the one with the cards, the bombs and the wind; false plays the
+    /// plain one (a shot, the opponent's turn, shots to the end) against the first fixed opponent.</summary>
+    public static TutorialManager Attach(Transform parent, bool cardIntro = true)
     {
         var root = new SceneObject("TutorialManager", parent);
         TutorialManager manager = root.AddComponent<TutorialManager>();
         manager.m_tutorials =
         [
-            Sequence<Tutorial_Intro>(root, TutorialID.INTRO),
+            cardIntro ? Sequence<Tutorial_IntroWithWind>(root, TutorialID.INTRO) : Sequence<Tutorial_Intro>(root, TutorialID.INTRO),
             Sequence<Tutorial_SecondFight>(root, TutorialID.SEC_FIGHT),
             Sequence<Tutorial_SwitchHero>(root, TutorialID.SWITCH_HERO),
             Sequence<Tutorial_UpgradeHero>(root, TutorialID.UPGRADE_HERO),
@@ -23,16 +25,18 @@ public static class TutorialRoot
         ];
         TutorialOpponents opponents = TutorialOpponents.Load(Content.LoadText);
         manager.FixEnemeySets = [.. opponents.FixEnemeySets.Select(o => o ?? new PlayerData())];
-        // The plain first match plays the first fixed opponent, not the target dummy.
-        manager.TargetDummySet = opponents.FixEnemeySets.FirstOrDefault();
-        // The first shot is free: no aim directions are authored for the plain first match.
-        manager.tutorialAimRestrictionEnabled = false;
+        manager.TargetDummySet = cardIntro ? opponents.TargetDummySet : opponents.FixEnemeySets.FirstOrDefault();
+        // The first shot snaps onto an authored direction at the enemy castle.
+        TutorialAims.Load(Content.LoadText).ApplyTo(manager);
         if (root.World.Services.Get<UIDirector>() is { } director)
         {
             Templates.Register(TutorialHint_UIArrowBehavior.TemplateName, TutorialHint_UIArrowBehavior.BuildTemplate);
             director.m_uiArrowBehaviorPrefab = Templates.Get(TutorialHint_UIArrowBehavior.TemplateName);
             Templates.Register(UITutorialGameFinished.TemplateName, UITutorialGameFinished.BuildTemplate);
             director.UITutorialGameFinished = Templates.Get(UITutorialGameFinished.TemplateName).GetComponent<UITutorialGameFinished>();
+            Templates.Register(UITutorial.TemplateName, UITutorial.BuildTemplate);
+            director.TutorialUI = Templates.Get(UITutorial.TemplateName).GetComponent<UITutorial>();
+            if (root.World.Services.Get<VideoController>() is null) new SceneObject("TutorialVideo", root.Transform).AddComponent<VideoController>();
         }
         return manager;
     }

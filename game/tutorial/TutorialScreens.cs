@@ -48,4 +48,8 @@ public sealed class TutorialScreens(UIDirector director) : ITutorialScreens
     public bool CanShowTutorialCard => director.TutorialUI is not null;
 
     public SceneObject? AimingHint => (director.InGameUIPanel as InGameUI)?.AimingHint;
+
+    public void TriggerWindAnimation() => (director.InGameUIPanel as InGameUI)?.TriggerWindAnimation();
+
+    public void ContinueTutorialAnimation() => (director.InGameUIPanel as InGameUI)?.ContinueTutorialAnimation();
 }

@@ -16,6 +16,8 @@ public sealed class CastleHeroEditorUI : Behaviour
     public Label? HeroName, HeroLevel, HeroBarText, HeroDescription, InstructionText;
     public SceneObject? HeroSelectObject, spellTabLock;
     public InfoHeroStat[] HeroStats = [];
+    public bool HeroPreviewEnabled = true;
+    public RawImage? heroPreviewImage;
     public Button[] CastleHeroSlots = [];
     public RectTransform? HeroCollectionParent;
     /// <summary>Builds a card for the grid.</summary>
@@ -48,6 +50,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         OWKEventManager.StopListening(EventName.UpdateRessources, Refresh);
         OWKEventManager.StopListening(EventName.UpdateIndicator, Refresh);
         isEquipping = false;
+        ReleasePreview();
     }
 
     public void InitUI(int heroType)
@@ -271,6 +274,25 @@ public sealed class CastleHeroEditorUI : Behaviour
         UpgradeButton?.SceneObject.SetActive(unlocked && save.Level < max);
         EquipButton?.SceneObject.SetActive(unlocked && !inCastle);
         UnequipButton?.SceneObject.SetActive(inCastle && roster.Count > 1);
+        ShowPreview(hero);
+    }
+
+    // The hero's model turning in the preview, where one can be shown.
+    void ShowPreview(HeroType hero)
+    {
+        if (!HeroPreviewEnabled || heroPreviewImage is null) return;
+        HeroPreviewStage preview = HeroPreviewStage.Instance ?? new SceneObject("HeroPreviewStage").AddComponent<HeroPreviewStage>();
+        bool spawned = preview.Spawn(hero);
+        heroPreviewImage.UvRect = new RectF(0f, 0f, 1f, 1f);
+        heroPreviewImage.Texture = spawned ? preview.Texture : null;
+        heroPreviewImage.SceneObject.SetActive(spawned);
+        if (!spawned) preview.Despawn();
+    }
+
+    void ReleasePreview()
+    {
+        HeroPreviewStage.Instance?.Despawn();
+        heroPreviewImage?.SceneObject.SetActive(false);
     }
 
     void RefreshSpells(ProgressManager progress)
@@ -288,6 +310,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
         SpellId selected = selectedSpellId;
         bool has = selected != SpellId.None;
+        ReleasePreview();
         HeroSelectObject?.SetActive(has);
         if (!has) return;
         int level = CollectionUpgrades.SpellLevel(selected);

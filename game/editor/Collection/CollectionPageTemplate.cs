@@ -54,6 +54,12 @@ public static class CollectionPageTemplate
         ui.EquipButton = Button(details.RectTransform, "BTN_Equip", "SingleWords/Equip", "Equip", Color.FromBytes(96, 170, 220), new Vector2(0.8f, 0.2f), new Vector2(330, 100));
         ui.UnequipButton = Button(details.RectTransform, "BTN_Unequip", "SingleWords/Remove", "Remove", Color.FromBytes(120, 130, 150), new Vector2(0.8f, 0.2f), new Vector2(330, 100));
 
+        var preview = new SceneObject("HeroPreviewImage", page.Transform).AddComponent<RawImage>();
+        UiBuild.Place(preview.RectTransform, new Vector2(0.5f, 0.535f), new Vector2(400, 250));
+        preview.RaycastTarget = false;
+        preview.SceneObject.SetActive(false);
+        ui.heroPreviewImage = preview;
+
         ui.InstructionText = Text(page, "InstructionText", 36f, new Vector2(0.5f, 0.455f), new Vector2(1000, 50), Accent, false);
         ui.CastleHeroSlots = new Button[CastleHeroEditorUI.MAX_HEROS];
         for (int i = 0; i < ui.CastleHeroSlots.Length; i++)

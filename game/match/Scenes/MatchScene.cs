@@ -16,6 +16,9 @@ public static class MatchScene
     /// <summary>The same match with the computer on both sides; a headless run quits when it ends.</summary>
     public const string ComputerName = "match-ai";
 
+    /// <summary>"world" shows the emotes of both sides over their castles instead of in the HUD.</summary>
+    public const string WorldEmotesVariable = "BASTIONFRAY_EMOTES";
+
     public static void Register()
     {
         Scenes.Register(Name, _ => Build(false));
@@ -42,7 +45,7 @@ public static class MatchScene
         ModeManager mode = root.AddComponent<ModeManager>();
         mode.UsePreparedOpponent = preparedOpponent;
         root.AddComponent<TurnEffectManager>();
-        HudControlsTemplate.AddEmoteManager(root);
+        HudControlsTemplate.AddEmoteManager(root, Environment.GetEnvironmentVariable(WorldEmotesVariable) == "world");
         AddPerks(root);
         TurnManager turns = root.AddComponent<TurnManager>();
         // The opponent's tier follows the match number and arena.

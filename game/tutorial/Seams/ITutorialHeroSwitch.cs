@@ -1,3 +1,4 @@
+using System.Collections;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -10,4 +11,20 @@ public interface ITutorialHeroSwitch
 
     /// <summary>Full: every hero button shows; reduced: only the first one.</summary>
     void SetTutorialState(bool full);
+
+    /// <summary>Selects a living hero of that type in the aiming phase; false when none can be.</summary>
+    bool ForceSwitchHero(HeroType hero) => false;
+
+    /// <summary>The hero type selected in the panel.</summary>
+    HeroType? CurrentHeroType => null;
+
+    /// <summary>The heroes the panel shows, in order.</summary>
+    IReadOnlyList<HeroContainer> CurrentHeroes => [];
+
+    /// <summary>Shows the match screen's ultimate controls.</summary>
+    void EnableUltimateUI() { }
+
+    /// <summary>A copy of <paramref name="button"/> flies from the middle of the screen onto it, with the
+    /// panel back in its full state; ends when it has landed.</summary>
+    IEnumerator FlyButtonFromCenter(SceneObject button) { yield break; }
 }

@@ -43,4 +43,10 @@ public interface ITutorialScreens
 
     /// <summary>The match screen's aiming hint ("drag to aim", "release to fire").</summary>
     SceneObject? AimingHint => null;
+
+    /// <summary>The wind indicator's entrance after the wind card.</summary>
+    void TriggerWindAnimation() { }
+
+    /// <summary>The wind indicator goes back to its place.</summary>
+    void ContinueTutorialAnimation() { }
 }

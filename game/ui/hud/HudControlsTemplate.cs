@@ -19,6 +19,8 @@ public static class HudControlsTemplate
 
     static string EmoteTemplate(EmoteType emote) => "Emote_" + emote;
 
+    static string WorldEmoteTemplate(EmoteType emote) => "WorldEmote_" + emote;
+
     public static string EmoteTerm(EmoteType emote) => "Emotes/" + emote;
 
     public static void Build(InGameUI hud, Transform parent)
@@ -31,14 +33,23 @@ public static class HudControlsTemplate
         BuildActivation(hud, parent);
     }
 
-    /// <summary>The emote manager on <paramref name="root"/>, showing the HUD emotes, and the computer's emote behaviour.</summary>
-    public static EmoteManager AddEmoteManager(SceneObject root)
+    /// <summary>The emote manager on <paramref name="root"/> and the computer's emote behaviour; the emotes
+    /// show in the HUD's slots, or over the castles with <paramref name="worldEmotes"/>.</summary>
+    public static EmoteManager AddEmoteManager(SceneObject root, bool worldEmotes = false)
     {
         foreach (EmoteType emote in Emotes)
+        {
             if (!Templates.IsRegistered(EmoteTemplate(emote))) Templates.Register(EmoteTemplate(emote), () => BuildEmoteBubble(emote));
+            if (!Templates.IsRegistered(WorldEmoteTemplate(emote))) Templates.Register(WorldEmoteTemplate(emote), () => BuildWorldEmote(emote));
+        }
         EmoteManager manager = root.AddComponent<EmoteManager>();
-        manager.UIEmote = true;
-        manager.emoteSets = Emotes.Select(e => new EmoteSet { emoteType = e, UIPrefab = Templates.Get(EmoteTemplate(e)) }).ToArray();
+        manager.UIEmote = !worldEmotes;
+        manager.emoteSets = Emotes.Select(e => new EmoteSet
+        {
+            emoteType = e,
+            Prefab = Templates.Get(WorldEmoteTemplate(e)),
+            UIPrefab = Templates.Get(EmoteTemplate(e)),
+        }).ToArray();
         root.AddComponent<AIEmoteBehavior>();
         return manager;
     }
@@ -421,5 +432,21 @@ public static class HudControlsTemplate
         text.SceneObject.AddComponent<LocalizedLabel>().Term = EmoteTerm(emote);
         root.SceneObject.AddComponent<TextEmoteElement>().label = text;
         return root.SceneObject;
+    }
+
+    // A world-space canvas with the HUD's bubble, turned to the camera, over a castle's emote point.
+    static SceneObject BuildWorldEmote(EmoteType emote)
+    {
+        var root = new SceneObject(WorldEmoteTemplate(emote));
+        root.SetActive(false);
+        RectTransform rt = RectTransform.Of(root);
+        rt.SizeDelta = new Vector2(360, 150);
+        root.Transform.LocalScale = new Vector3(0.02f);
+        root.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
+        SceneObject bubble = BuildEmoteBubble(emote);
+        bubble.Transform.SetParent(root.Transform, false);
+        bubble.SetActive(true);
+        root.AddComponent<EmoteElement>();
+        return root;
     }
 }

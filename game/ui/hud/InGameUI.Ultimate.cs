@@ -158,6 +158,26 @@ public sealed partial class InGameUI
 
     public void SetTutorialState(bool state) => heroSelectionPanel?.SetTutorialState(state);
 
+    /// <summary>The tutorial's switch to a living hero of <paramref name="heroType"/> in the aiming phase.</summary>
+    public bool ForceSwitchHero(HeroType heroType)
+    {
+        if (heroSelectionPanel is { } panel && panel.ForceSelect(heroType)) return true;
+        if (Turns is not { } turns || World.Services.Get<CastleSpawnManager>() is not { } spawner) return false;
+        List<HeroContainer> heroes = spawner.GetHeroList(turns.CurrentTeamIndex) ?? [];
+        for (int index = 0; index < heroes.Count; index++)
+        {
+            if (heroes[index]?.HeroType != heroType || !turns.ForceSelectHeroForTutorial(index)) continue;
+            if (heroSelectionPanel is { } shown)
+            {
+                shown.Init(turns.CurrentTeamIndex, index);
+                shown.SetCurrentHero(index);
+            }
+            else OWKEventManager.TriggerEventWithID(EventName.SwapHero, index);
+            return true;
+        }
+        return false;
+    }
+
     public void UpdateUltimateSlider(float resource, float maxResource, int textValue)
     {
         EnsureUltimateViews();

@@ -135,4 +135,34 @@ public sealed class TutorialControllerTests : IDisposable
         ModeManager.USE_ULTIMATE = false;
         Assert.False(Tutorials.IsUltiUnlocked);
     }
+
+    [Fact]
+    public void FirstShotAims_AreShippedAndBindTheCannonOnlyWhileTheIntroRuns()
+    {
+        Start();
+        TutorialAims shipped = TutorialAims.Load(Content.LoadText);
+        Assert.NotEmpty(shipped.Slots);
+        Assert.All(shipped.Slots, s => Assert.InRange(s.yaw, -16f, 16f));
+        shipped.ApplyTo(Tutorials);
+        IShotTutorial shots = Tutorials;
+        Assert.False(shots.tutorialAimRestrictionEnabled);
+        Tutorials.CheckStartupTutorial();
+        Assert.True(shots.tutorialAimRestrictionEnabled);
+        Assert.Equal(shipped.Slots, shots.tutorialAimSlots);
+        Tutorials.FinishCurrentTutorial();
+        // The intro is over even though nothing switched the restriction off.
+        Assert.True(Tutorials.tutorialAimRestrictionEnabled);
+        Assert.False(shots.tutorialAimRestrictionEnabled);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not json")]
+    [InlineData("""{"Slots":[]}""")]
+    public void FirstShotAims_MissingOrUnreadable_LeaveTheFirstShotFree(string? text)
+    {
+        Start();
+        TutorialAims.Load(_ => text).ApplyTo(Tutorials);
+        Assert.False(Tutorials.tutorialAimRestrictionEnabled);
+    }
 }

@@ -113,6 +113,71 @@ public sealed class TutorialSequenceTests : IDisposable
         Assert.Equal(TurnManager.DefaultTurnSeconds, turns.turnDurationSeconds);
     }
 
+    [Fact]
+    public void CardIntro_CountsOnlyTheLocalSidesResolvedShots_AndStopRemovesItsListeners()
+    {
+        TurnManager turns = new SceneObject("Turns").AddComponent<TurnManager>();
+        var intro = (Tutorial_IntroWithWind)tutorials.m_tutorials.First(t => t.TutorialID == TutorialID.INTRO);
+        Assert.Equal((0, 0), (intro.preWindShotsFired, intro.preWindShotsResolved));
+        intro.TrackPreWindShotResolution(turns.localTeamIndex);
+        Assert.Equal(0, intro.preWindShotsResolved);
+        intro.TrackPreWindShot();
+        intro.TrackPreWindShotResolution(1 - turns.localTeamIndex);
+        Assert.Equal((1, 0), (intro.preWindShotsFired, intro.preWindShotsResolved));
+        intro.TrackPreWindShotResolution(turns.localTeamIndex);
+        intro.TrackPreWindShotResolution(turns.localTeamIndex);
+        Assert.Equal((1, 1), (intro.preWindShotsFired, intro.preWindShotsResolved));
+
+        int heard = 0;
+        intro.Listen(EventName.ShotFired, () => heard++);
+        intro.ListenID(EventName.EndTurn, _ => heard++);
+        OWKEventManager.TriggerEvent(EventName.ShotFired);
+        intro.StopTutorial();
+        OWKEventManager.TriggerEvent(EventName.ShotFired);
+        OWKEventManager.TriggerEventWithID(EventName.EndTurn, 0);
+        Assert.Equal(1, heard);
+    }
+
+    [Fact]
+    public void CardIntro_ABombOutsideEveryCell_StaysUnboundAndIsNotRecorded()
+    {
+        var intro = (Tutorial_IntroWithWind)tutorials.m_tutorials.First(t => t.TutorialID == TutorialID.INTRO);
+        BirdDynamite bomb = new SceneObject("LooseBomb").AddComponent<BirdDynamite>();
+        var lines = new List<string>();
+        void Capture(LogLevel level, string message) => lines.Add(message);
+        Log.AddListener(Capture);
+        try { intro.BindDynamiteToCellCollapse(bomb); }
+        finally { Log.RemoveListener(Capture); }
+        Assert.Contains("LooseBomb: No CollapseGroup found for tutorial Bird Bomb. It cannot react to its castle cell collapsing.", lines);
+        Assert.True(bomb.alive);
+    }
+
+    [Theory]
+    [InlineData("Archer,Cannoneer", "Cannoneer,Archer", "Cannoneer")]   // the cannoneer is tried first and taken
+    [InlineData("Archer,Cannoneer", "Archer", "Cannoneer,Archer")]      // refused, then the list's order
+    [InlineData("Archer", "", "Archer")]                                 // nobody can be switched to
+    public void UltimateTutorial_ForcesTheCannoneerFirst_ThenTheListsOrder(string unlocked, string accepted, string tried)
+    {
+        static List<HeroType> Parse(string text) => [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<HeroType>)];
+        var heroSwitch = new AcceptingHeroSwitch(Parse(accepted));
+        f.Services.Set<ITutorialHeroSwitch>(heroSwitch);
+        var intro = (Tutorial_UltimateIntro)tutorials.m_tutorials.First(t => t.TutorialID == TutorialID.INTRO_ULTI);
+        Assert.Equal(accepted.Length > 0, intro.TryForceSwitchToUnlockedUltimateHero(Parse(unlocked)));
+        Assert.Equal(Parse(tried), heroSwitch.Tried);
+    }
+
+    sealed class AcceptingHeroSwitch(List<HeroType> accepted) : ITutorialHeroSwitch
+    {
+        public List<HeroType> Tried { get; } = [];
+        public SceneObject? FindHeroButton(HeroType hero) => null;
+        public void SetTutorialState(bool full) { }
+        public bool ForceSwitchHero(HeroType hero)
+        {
+            Tried.Add(hero);
+            return accepted.Contains(hero);
+        }
+    }
+
     sealed class FixedHeroSwitch(SceneObject button) : ITutorialHeroSwitch
     {
         public SceneObject? FindHeroButton(HeroType hero) => hero == HeroType.Archer ? button : null;
