@@ -6,7 +6,7 @@ namespace Bastionfray.Game;
 /// The castle page's editing controller: which row is in view, the selection, the effects of started and
 /// finished constructions on the menu view of the player's castle, and the layout edit mode the game reads.
 /// </summary>
-public sealed class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession, ICastleEditorState
+public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession, ICastleEditorState
 {
     public const int MAX_SLOT_HEIGHT = 3;
     public const int MAX_SLOTS = 22;
@@ -72,6 +72,13 @@ public sealed class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession
     public void DisableEditor()
     {
         if (!m_isInEdit) return;
+        if (Orbit.freeCameraRotationEnabled)
+        {
+            Orbit.freeCameraRotationEnabled = false;
+            HandleCastleCameraOrbitFeatureToggle();
+            SpectateModeChanged?.Invoke(false);
+        }
+        ResetCastleCameraOrbit(false);
         m_isInEdit = false;
         World.Services.Get<ICastleEditorCamera>()?.ReturnFromCastleEditCam();
     }
@@ -79,8 +86,20 @@ public sealed class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession
     public void ViewSliceLayer(int layer, bool smoothCamera)
     {
         m_frontLayer = Math.Clamp(layer, 0, 2);
-        World.Services.Get<ICastleEditorCamera>()?.SwitchToCastleEditCam(m_frontLayer, smoothCamera);
+        if (Orbit.IsCastleCameraOrbitEnabled && PlayerCastle is not null)
+        {
+            SetupCastleCameraOrbitReference();
+            Cameras?.SwitchToCastleEditOrbitCamera(Orbit.freeCameraRotationEnabled);
+            ApplyCastleEditCameraOrbit(m_frontLayer, smoothCamera);
+        }
+        else Cameras?.SwitchToCastleEditCam(m_frontLayer, smoothCamera);
         UpdateScaffolding(m_frontLayer, false, false, null);
+    }
+
+    /// <summary>A hero badge was tapped: that hero is picked to be moved to another cell.</summary>
+    public void ClickOnIndicator(HeroType hero)
+    {
+        if (castleEditorUI is { IsHeroPlacementTargetingActive: false } ui) ui.ToggleHeroPlacementSelection(hero);
     }
 
     public void UpdateLock()

@@ -24,7 +24,19 @@ public sealed class CastleEditorPanelView : Behaviour
     Button? m_addBlocks, m_build, m_upgrade, m_skip, m_video, m_rebuild, m_confirm, m_cancel;
     readonly (Button Button, Label Label, UiImage Image)[,] m_cells = new (Button, Label, UiImage)[3, 3];
     readonly List<(Button Button, Label Label, UiImage Image)> m_heroes = [];
-    Label? m_heroHint;
+    Label? m_heroHint, m_spectateLabel;
+    Button? m_spectate;
+    readonly Button[] m_rows = new Button[3];
+    SceneObject[] m_editBoxes = [];
+    RectTransform? m_strip;
+    readonly List<CastleSelectionSlot> m_catalog = [];
+    bool m_catalogShown;
+
+    /// <summary>The markers over the castle view.</summary>
+    public CastleEditMarkers? Markers { get; private set; }
+
+    /// <summary>The castle view that orbits the camera.</summary>
+    public CastleViewOrbitSurface? Surface { get; private set; }
     float m_nextRefresh;
 
     /// <param name="areaMin">With <paramref name="areaMax"/>, the part of the screen the panel keeps to (the whole screen when not given).</param>
@@ -44,74 +56,92 @@ public sealed class CastleEditorPanelView : Behaviour
         }
         Vector2 corner = Vector2.Zero;
 
+        // The castle shows between the top box and the boxes at the bottom; its markers float there.
+        UiImage view = Img(root, "CastleView", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, Color.White with { A = 0f });
+        view.Sprite = null;
+        Markers = view.SceneObject.AddComponent<CastleEditMarkers>();
+        Markers.Area = view.RectTransform;
+        Surface = view.SceneObject.AddComponent<CastleViewOrbitSurface>();
+        Surface.Markers = Markers;
+
         RectTransform top = Box(root, "Top", new(0f, 1f), new(1f, 1f), new(20f, -210f), new(-20f, -20f), PanelColor);
         for (int row = 0; row < 3; row++)
         {
             int r = row;
-            MakeButton(top, new[] { "Front", "Middle", "Back" }[row], new(0f, 1f), new(0f, 1f), new(16f + row * 200f, -96f), new(200f + row * 200f, -14f), Built)
-                .OnClick.AddListener(() => ui.ShowLayer(r));
+            m_rows[row] = MakeButton(top, new[] { "Front", "Middle", "Back" }[row], new(0f, 1f), new(0f, 1f), new(16f + row * 200f, -96f), new(200f + row * 200f, -14f), Built);
+            m_rows[row].OnClick.AddListener(() => ui.ShowLayer(r));
+            m_rows[row].SceneObject.AddComponent<CastleLayerTabButton>().BGButton = m_rows[row].GetComponent<UiImage>();
         }
         m_stock = Text(top, "Stock", "", 34f, new(0f, 1f), new(1f, 1f), new(620f, -96f), new(-16f, -14f));
         m_stock.Alignment = Alignment.MiddleRight;
-        m_counters = Text(top, "Counters", "", 34f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-16f, 90f));
+        m_counters = Text(top, "Counters", "", 32f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-300f, 90f));
         m_counters.Alignment = Alignment.MiddleLeft;
+        m_spectate = MakeButton(top, "", new(1f, 0f), new(1f, 0f), new(-280f, 12f), new(-16f, 88f), Free);
+        m_spectate.OnClick.AddListener(() => ui.SetSpectateModeEnabled(!ui.IsSpectating));
+        m_spectateLabel = m_spectate.GetComponentInChildren<Label>();
 
-        RectTransform strip = Box(root, "HeroAssignmentPanel", new(0f, 1f), new(1f, 1f), new(20f, -400f), new(-20f, -224f), PanelColor);
-        m_heroHint = Text(strip, "Instruction", "", 28f, new(0f, 1f), new(1f, 1f), new(16f, -44f), new(-16f, -6f));
-        for (int i = 0; i < CastleHeroAssignmentService.MaxHeroes; i++)
-        {
-            int index = i;
-            float x = 16f + i * 256f;
-            Button card = MakeButton(strip, "", new(0f, 0f), new(0f, 0f), new(x, 12f), new(x + 240f, 124f), Built);
-            card.OnClick.AddListener(() => OnHeroCard(index));
-            CastleHeroDragElement drag = card.SceneObject.AddComponent<CastleHeroDragElement>();
-            drag.castleEditorUI = ui;
-            drag.CellAt = CellAt;
-            m_heroes.Add((card, card.GetComponentInChildren<Label>()!, card.GetComponent<UiImage>()!));
-        }
-
-        RectTransform picker = Box(root, "Cells", corner, corner, new(20f, 560f), new(520f, 1040f), PanelColor);
+        RectTransform picker = Box(root, "Cells", corner, corner, new(20f, 440f), new(356f, 780f), PanelColor);
         for (int column = 0; column < 3; column++)
             for (int layer = 0; layer < 3; layer++)
             {
                 int c = column, l = layer;
-                float x = 14f + column * 162f, y = 14f + layer * 152f;
-                Button button = MakeButton(picker, "", corner, corner, new(x, y), new(x + 150f, y + 142f), Muted);
+                float x = 10f + column * 108f, y = 10f + layer * 108f;
+                Button button = MakeButton(picker, "", corner, corner, new(x, y), new(x + 100f, y + 102f), Muted);
                 button.OnClick.AddListener(() => OnCell(c, l));
-                m_cells[column, layer] = (button, button.GetComponentInChildren<Label>()!, button.GetComponent<UiImage>()!);
+                Label caption = button.GetComponentInChildren<Label>()!;
+                caption.FontSize = 26f;
+                m_cells[column, layer] = (button, caption, button.GetComponent<UiImage>()!);
             }
 
-        RectTransform bottom = Box(root, "Selection", new(0f, 0f), new(1f, 0f), new(20f, 20f), new(-20f, 540f), PanelColor);
-        m_title = Text(bottom, "Title", "Select a cell", 40f, new(0f, 1f), new(1f, 1f), new(24f, -90f), new(-24f, -14f));
+        RectTransform strip = Box(root, "HeroAssignmentPanel", corner, corner, new(370f, 440f), new(746f, 780f), PanelColor);
+        m_strip = strip;
+        m_heroHint = Text(strip, "Instruction", "", 26f, new(0f, 1f), new(1f, 1f), new(12f, -96f), new(-12f, -6f));
+        m_heroHint.WordWrap = true;
+        for (int i = 0; i < CastleHeroAssignmentService.MaxHeroes; i++)
+        {
+            int index = i;
+            float x = 12f + i % 2 * 182f, y = 12f + (1 - i / 2) * 116f;
+            Button card = MakeButton(strip, "", new(0f, 0f), new(0f, 0f), new(x, y), new(x + 170f, y + 106f), Built);
+            card.GetComponentInChildren<Label>()!.FontSize = 28f;
+            card.OnClick.AddListener(() => OnHeroCard(index));
+            CastleHeroDragElement drag = card.SceneObject.AddComponent<CastleHeroDragElement>();
+            drag.castleEditorUI = ui;
+            drag.CellAt = BuiltCellAt;
+            m_heroes.Add((card, card.GetComponentInChildren<Label>()!, card.GetComponent<UiImage>()!));
+        }
+
+        RectTransform bottom = Box(root, "Selection", new(0f, 0f), new(1f, 0f), new(20f, 20f), new(-20f, 426f), PanelColor);
+        m_title = Text(bottom, "Title", "Select a cell", 38f, new(0f, 1f), new(1f, 1f), new(24f, -76f), new(-24f, -10f));
         m_title.Alignment = Alignment.MiddleLeft;
         m_coinCost = CostElement(bottom, "Coins", 24f, out ui.GoldCostElement);
         m_brickCost = CostElement(bottom, "Bricks", 284f, out ui.MaterialCostElement);
-        m_build = MakeButton(bottom, "Build", corner, corner, new(544f, 330f), new(1016f, 420f), Accent);
+        m_build = MakeButton(bottom, "Build", corner, corner, new(544f, 246f), new(1016f, 326f), Accent);
         m_build.OnClick.AddListener(() => ui.ClickOnBuild());
-        m_upgrade = MakeButton(bottom, "Upgrade", corner, corner, new(544f, 330f), new(1016f, 420f), Accent);
+        m_upgrade = MakeButton(bottom, "Upgrade", corner, corner, new(544f, 246f), new(1016f, 326f), Accent);
         m_upgrade.OnClick.AddListener(() => ui.ClickOnUpgrade());
-        m_skip = MakeButton(bottom, "Skip", corner, corner, new(24f, 200f), new(510f, 290f), Free);
+        m_skip = MakeButton(bottom, "Skip", corner, corner, new(24f, 150f), new(510f, 230f), Free);
         m_skip.OnClick.AddListener(() => ui.SkipFullProcessTime());
         m_skipLabel = m_skip.GetComponentInChildren<Label>();
-        m_video = MakeButton(bottom, "Video: halve the time", corner, corner, new(530f, 200f), new(1016f, 290f), Built);
+        m_video = MakeButton(bottom, "Video: halve the time", corner, corner, new(530f, 150f), new(1016f, 230f), Built);
         m_video.OnClick.AddListener(() => ui.RequestRewardedSkip());
-        m_timer = Text(bottom, "Timer", "", 36f, corner, corner, new(24f, 96f), new(1016f, 170f));
+        m_timer = Text(bottom, "Timer", "", 34f, corner, corner, new(24f, 80f), new(1016f, 140f));
         m_timer.Alignment = Alignment.MiddleLeft;
-        UiImage bar = Img(bottom, "ProgressBack", corner, corner, new(24f, 30f), new(1016f, 80f), Muted with { A = 0.4f });
+        UiImage bar = Img(bottom, "ProgressBack", corner, corner, new(24f, 24f), new(1016f, 66f), Muted with { A = 0.4f });
         m_progress = Img(bar.RectTransform, "Progress", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, Free);
         m_progress.Type = ImageType.Filled;
         m_progress.FillMethod = FillMethod.Horizontal;
 
-        RectTransform layout = Box(root, "Layout", new(1f, 0f), new(1f, 0f), new(-340f, 560f), new(-20f, 1040f), PanelColor);
-        m_mode = Text(layout, "Mode", "", 32f, new(0f, 1f), new(1f, 1f), new(16f, -130f), new(-16f, -10f));
-        m_rebuild = MakeButton(layout, "Rebuild", new(0f, 0f), new(1f, 0f), new(20f, 300f), new(-20f, 390f), Busy);
+        RectTransform layout = Box(root, "Layout", new(1f, 0f), new(1f, 0f), new(-314f, 440f), new(-20f, 780f), PanelColor);
+        m_mode = Text(layout, "Mode", "", 28f, new(0f, 1f), new(1f, 1f), new(12f, -76f), new(-12f, -6f));
+        m_rebuild = MakeButton(layout, "Rebuild", new(0f, 0f), new(1f, 0f), new(16f, 178f), new(-16f, 254f), Busy);
         m_rebuild.OnClick.AddListener(() => ui.RebuildCastle());
-        m_addBlocks = MakeButton(layout, "Add blocks", new(0f, 0f), new(1f, 0f), new(20f, 170f), new(-20f, 260f), Free);
+        m_addBlocks = MakeButton(layout, "Add blocks", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Free);
         m_addBlocks.OnClick.AddListener(() => ui.Session.TryBeginAddingOwnedBlocks());
-        m_confirm = MakeButton(layout, "Confirm", new(0f, 0f), new(1f, 0f), new(20f, 170f), new(-20f, 260f), Free);
+        m_confirm = MakeButton(layout, "Confirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Free);
         m_confirm.OnClick.AddListener(() => ui.ConfirmRebuild());
-        m_cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(20f, 40f), new(-20f, 130f), Muted);
+        m_cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(16f, 14f), new(-16f, 90f), Muted);
         m_cancel.OnClick.AddListener(() => ui.CancelLayoutEditing());
+        m_editBoxes = [picker.SceneObject, strip.SceneObject, bottom.SceneObject, layout.SceneObject];
         Refresh();
     }
 
@@ -137,10 +167,12 @@ public sealed class CastleEditorPanelView : Behaviour
     /// <summary>The build button of the selection.</summary>
     public Button? BuildButton => m_build;
 
-    void OnCell(int column, int layer)
+    void OnCell(int column, int layer) => ClickCell(PositionOf(Row, column), layer);
+
+    /// <summary>A tap on a cell, from the picker or from its marker over the castle.</summary>
+    public void ClickCell(CastleSlotPosition position, int layer)
     {
         if (m_ui is null || ProgressManager.Instance is not { } progress) return;
-        CastleSlotPosition position = PositionOf(Row, column);
         if (!CastleEditor.CanClickCastleSlot(position, layer)) return;
         if (m_ui.TryHandleHeroPlacementTap(position, layer))
         {
@@ -177,14 +209,60 @@ public sealed class CastleEditorPanelView : Behaviour
         Refresh();
     }
 
+    /// <summary>A free cell under a screen point: its marker over the castle, else the picker's button.</summary>
+    (CastleSlotPosition Position, int Layer) FreeCellAt(Vector2 screen) =>
+        Markers is not null && Markers.TryGetFreeEditSlotAtScreenPosition(screen, out CastleSlotPosition position, out int layer) ? (position, layer) : CellAt(screen);
+
+    /// <summary>A built cell under a screen point: its marker over the castle, else the picker's button.</summary>
+    (CastleSlotPosition Position, int Layer) BuiltCellAt(Vector2 screen) =>
+        Markers is not null && Markers.TryGetEditSlotAtScreenPosition(screen, 0, out CastleSlotPosition position, out int layer) ? (position, layer) : CellAt(screen);
+
+    /// <summary>During layout editing the strip shows the owned blocks by level instead of the heroes.</summary>
+    void RefreshCatalog()
+    {
+        if (m_ui is null || m_strip is null) return;
+        bool shown = m_ui.Session.IsActive;
+        List<CastleCatalogEntry> entries = shown ? CastleCatalogPlacementService.GetAvailableEntries() : [];
+        for (int i = m_catalog.Count; i < entries.Count && i < 8; i++) m_catalog.Add(CreateCatalogItem(m_strip, i));
+        bool reveal = shown && !m_catalogShown;
+        m_catalogShown = shown;
+        for (int i = 0; i < m_catalog.Count; i++)
+        {
+            CastleSelectionSlot item = m_catalog[i];
+            bool active = i < entries.Count;
+            if (!active)
+            {
+                item.SceneObject.SetActive(false);
+                continue;
+            }
+            item.SceneObject.SetActive(true);
+            item.InitElement(m_ui, entries[i].Level, entries[i].Amount);
+            if (reveal) item.PlayReveal(i);
+        }
+    }
+
+    CastleSelectionSlot CreateCatalogItem(RectTransform parent, int index)
+    {
+        float x = 12f + index % 4 * 90f, y = 12f + (1 - index / 4) * 116f;
+        UiImage back = Img(parent, "CastleSelectionSlot", Vector2.Zero, Vector2.Zero, new(x, y), new(x + 82f, y + 106f), Muted);
+        CastleSelectionSlot item = back.SceneObject.AddComponent<CastleSelectionSlot>();
+        item.Icon = Img(back.RectTransform, "Icon", new(0f, 0f), new(1f, 1f), new(8f, 40f), new(-8f, -8f), Built);
+        item.Icon.RaycastTarget = false;
+        item.LevelText = Text(item.Icon.RectTransform, "Level", "", 30f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
+        item.AmountText = Text(back.RectTransform, "Amount", "", 26f, new(0f, 0f), new(1f, 0f), new(0f, 4f), new(0f, 40f));
+        item.CellAt = FreeCellAt;
+        return item;
+    }
+
     void RefreshHeroes(ProgressManager progress)
     {
         if (m_ui is null) return;
         List<HeroSlotData> roster = progress.GetHeroSlotData() ?? [];
+        bool editing = m_ui.Session.IsActive;
         for (int i = 0; i < m_heroes.Count; i++)
         {
             (Button button, Label label, UiImage image) = m_heroes[i];
-            bool shown = i < roster.Count;
+            bool shown = i < roster.Count && !editing;
             button.SceneObject.SetActive(shown);
             if (!shown) continue;
             HeroType hero = roster[i].HeroType;
@@ -196,7 +274,8 @@ public sealed class CastleEditorPanelView : Behaviour
             }
             image.Color = m_ui.IsHeroPlacementTargetingActive && m_ui.SelectedPlacementHero == hero ? Accent : Built;
         }
-        if (m_heroHint is not null) m_heroHint.Text = LocaHelper.GetPhrase(m_ui.HeroAssignmentInstruction);
+        if (m_heroHint is not null) m_heroHint.Text = LocaHelper.GetPhrase(editing ? "DragABlockOntoAFreeCell" : m_ui.HeroAssignmentInstruction);
+        RefreshCatalog();
     }
 
     static string HeroBadge(ProgressManager progress, CastleSlotPosition position, int layer) =>
@@ -210,6 +289,16 @@ public sealed class CastleEditorPanelView : Behaviour
     {
         if (m_ui is null || ProgressManager.Instance is not { } progress) return;
         RefreshHeroes(progress);
+        bool spectating = m_ui.IsSpectating;
+        foreach (SceneObject box in m_editBoxes) box.SetActive(!spectating);
+        for (int i = 0; i < m_rows.Length; i++)
+        {
+            m_rows[i]?.SceneObject.SetActive(!spectating);
+            if (m_rows[i]?.GetComponent<CastleLayerTabButton>() is not { } tab) continue;
+            if (i == Row) tab.Select();
+            else tab.DeSelect();
+        }
+        if (m_spectateLabel is not null) m_spectateLabel.Text = LocaHelper.GetSingleWord(spectating ? "Edit" : "Spectate");
         long now = ProgressManager.NowTicks();
         int capacity = progress.GetCastleUpgradeCapacity();
         m_counters!.Text = $"{new[] { "Front", "Middle", "Back" }[Row]} row   Builders {capacity - progress.GetActiveCastleUpgradeCount()}/{capacity}   Cells {progress.GetPlacedCastleSlots(true).Count}/{CastleEditor.MAX_SLOTS}";
@@ -269,7 +358,7 @@ public sealed class CastleEditorPanelView : Behaviour
 
     Label CostElement(RectTransform parent, string name, float x, out CostWiggleElement? wiggle)
     {
-        UiImage back = Img(parent, name, Vector2.Zero, Vector2.Zero, new(x, 330f), new(x + 240f, 420f), Muted with { A = 0.5f });
+        UiImage back = Img(parent, name, Vector2.Zero, Vector2.Zero, new(x, 246f), new(x + 240f, 326f), Muted with { A = 0.5f });
         wiggle = back.SceneObject.AddComponent<CostWiggleElement>();
         Label label = Text(back.RectTransform, "Amount", "", 34f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
         return label;

@@ -39,17 +39,13 @@ public sealed class CastleEditorSceneDirector : Behaviour
     IEnumerator Run()
     {
         while (!LoadingManager.IsLoadingComplete) yield return null;
+        // The guided first match would hold the input here; the page on its own starts past the tutorials.
+        if (TutorialManager.Instance is { IsIntroCompleted: false } tutorials) tutorials.FinishAllTutorials();
         RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
         ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
         if (!factory.IsInitialized) yield return factory.InitFactory();
         CameraBehavior? cameras = MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), Camera.Main);
-        if (cameras?.CastleEditCamOverview is { } overview)
-        {
-            // From the front, a little above, with the castle in the gap between the top bar and the panel.
-            Vector3 castle = new(0f, -9f, -CastleSceneObjects.DefaultDistance), eye = new(0f, 30f, -CastleSceneObjects.DefaultDistance + 50f);
-            overview.Transform.SetPositionAndRotation(eye, Quat.LookRotation(castle - eye, Vector3.UnitY));
-        }
         World.Services.Set<ICastleEditorCamera>(new CastleEditorCamera());
         // A fresh save starts with nothing to spend; this page gets a stock to try the editor with.
         if (PlayerInventory.GetItem(InventoryItemType.Coins) + PlayerInventory.GetItem(InventoryItemType.BuildMaterials) + PlayerInventory.GetItem(InventoryItemType.Gems) == 0)
@@ -64,6 +60,7 @@ public sealed class CastleEditorSceneDirector : Behaviour
         spawner.EnemeyCastleContainerTutorial?.SceneObject.SetActive(false);
         spawner.SpawnPlayerCastleView();
         while (spawner.PlayerCastleContainer is { IsBuilding: true }) yield return null;
+        CastleEditorCamera.FrameOverview(cameras, spawner.PlayerCastleContainer);
         spawner.PlayerCastleContainer?.SetScaffoldingsEnabled(true, false, null);
 
         new SceneObject("CastleEditor").AddComponent<CastleEditor>();

@@ -28,10 +28,35 @@ public sealed partial class CastleEditorUI
     }
 
     /// <summary>Places the owned block of the highest level on a free cell.</summary>
-    public bool PlaceOwnedBlock(CastleSlotPosition position, int layer)
+    public bool PlaceOwnedBlock(CastleSlotPosition position, int layer) =>
+        CastleCatalogPlacementService.GetAvailableEntries() is [var entry, ..] && PlaceOwnedBlock(entry.Level, position, layer);
+
+    public bool IsCatalogDragActive { get; private set; }
+
+    public bool IsAnyDragActive => IsCatalogDragActive || IsHeroDragActive;
+
+    /// <summary>A catalogue item starts being dragged: the selection goes.</summary>
+    public void BeginCatalogDrag()
     {
-        if (!Session.IsActive || CastleCatalogPlacementService.GetAvailableEntries() is not [var entry, ..]) return false;
-        if (!CastleCatalogPlacementService.TryPlaceOwnedSlot(entry.Level, position, layer, Session.Mode, out CastleSlotSaveData? placed) || placed is null)
+        IsCatalogDragActive = true;
+        ClearCurrentSlotSelection();
+    }
+
+    public void CancelCatalogDrag() => IsCatalogDragActive = false;
+
+    /// <summary>The dragged block of <paramref name="level"/> is let go over a cell (<see cref="CastleSlotPosition.None"/> for none).</summary>
+    public bool EndCatalogDrag(int level, CastleSlotPosition position, int layer)
+    {
+        if (!IsCatalogDragActive) return false;
+        IsCatalogDragActive = false;
+        return position != CastleSlotPosition.None && PlaceOwnedBlock(level, position, layer);
+    }
+
+    /// <summary>Places an owned block of <paramref name="level"/> on a free cell while a layout mode runs.</summary>
+    public bool PlaceOwnedBlock(int level, CastleSlotPosition position, int layer)
+    {
+        if (!Session.IsActive) return false;
+        if (!CastleCatalogPlacementService.TryPlaceOwnedSlot(level, position, layer, Session.Mode, out CastleSlotSaveData? placed) || placed is null)
             return false;
         Session.PersistAddedSlot();
         CastleSpawnManager.Instance?.PlayerCastleContainer?.UpdateLayerSlot(position, layer, true);

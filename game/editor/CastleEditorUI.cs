@@ -53,6 +53,16 @@ public sealed partial class CastleEditorUI : Behaviour
         Editor?.ViewSliceLayer(currentViewLayer, true);
     }
 
+    /// <summary>Free spectate on or off; the selection goes either way.</summary>
+    public void SetSpectateModeEnabled(bool enable)
+    {
+        CancelHeroPlacementSelection();
+        ClearCurrentSlotSelection();
+        Editor?.SetSpectateModeEnabled(enable);
+    }
+
+    public bool IsSpectating => Editor?.IsCastleCameraRotationEnabled ?? false;
+
     protected override void OnEnable()
     {
         VideoAdsManager.Instance?.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);

@@ -21,6 +21,15 @@ public sealed class CastlePageHost : Behaviour
         m_ui?.InitUI();
     }
 
+    // The screen canvas draws under the editor's: a popup over the menu (the settings) hides the panel while it is open.
+    protected override void Update()
+    {
+        if (m_panel is not { IsAlive: true, ActiveSelf: true } panel || panel.Transform.ChildCount == 0) return;
+        bool menuOnTop = World.Services.Get<UIDirector>() is not { } director || director.GetCurrentActivePanel() is null or MainMenueUI;
+        SceneObject canvas = panel.Transform.GetChild(0).SceneObject;
+        if (canvas.ActiveSelf != menuOnTop) canvas.SetActive(menuOnTop);
+    }
+
     protected override void OnDisable()
     {
         if (m_panel is { IsAlive: true } panel) panel.SetActive(false);
@@ -29,11 +38,14 @@ public sealed class CastlePageHost : Behaviour
     void Create()
     {
         World.Services.TryAdd<ICastleEditorCamera>(new CastleEditorCamera());
+        CastleEditorCamera.FrameOverview(CameraBehavior.Instance, CastleSpawnManager.Instance?.PlayerCastleContainer);
         if (CastleEditor.Instance is null) new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         m_panel = new SceneObject("CastleEditorUI");
         m_ui = m_panel.AddComponent<CastleEditorUI>();
         CastleEditorPanelView view = m_panel.AddComponent<CastleEditorPanelView>();
-        view.Build(m_ui, new Vector2(0f, 0.105f), new Vector2(1f, 0.925f));
+        // Below the player name and the settings button, above the bottom bar.
+        view.Build(m_ui, new Vector2(0f, 0.105f), new Vector2(1f, 0.875f));
+        if (view.Surface is { } surface) surface.PageSwipe = () => Menu?.m_swipeMenue?.scrollRect?.SceneObject;
         if (Menu is not null && view.BuildButton is { } build) Menu.SetTutorialTarget(MenuTutorialSequence.CastleBuildButton, build.SceneObject);
     }
 

@@ -91,8 +91,12 @@ sealed partial class BalancingBuilder
 
     static readonly Dictionary<int, int[]> s_FeatureUnlocks = new()
     {
-        [1] = [DailyChest, HeroEditing], [2] = [CastleEditing], [3] = [CenterPerk], [4] = [PvpRanking], [6] = [CastleRefund],
+        [1] = [DailyChest], [3] = [CenterPerk], [4] = [PvpRanking], [6] = [CastleRefund],
     };
+
+    // The menu tutorials after the third and fourth match open the hero and castle pages: their
+    // features lead the first arena's track, so the trophies of a single win reach them.
+    static readonly int[] s_FirstFeatures = [HeroEditing, CastleEditing];
 
     static readonly Dictionary<int, int> s_BuilderUnlocks = new() { [3] = 2, [8] = 3 };
 
@@ -105,11 +109,13 @@ sealed partial class BalancingBuilder
         {
             var heroes = HeroTable.Heroes.Where(h => h.UnlockArena == arena).ToList();
             int startLevel = 1 + (arena - 1) / 3;
-            var front = new List<Step>
+            var front = new List<Step>();
+            if (arena == 1) front.AddRange(s_FirstFeatures.Select(f => new Step(FeatureUnlock, f, 1)));
+            front.AddRange(new List<Step>
             {
                 Resource(arena, Coins),
                 new(HeroCard, FormerHero(arena, 0), Curve.Round((5 + 2 * arena) * p.Rewards, 1)),
-            };
+            });
             if (s_FeatureUnlocks.TryGetValue(arena, out var features))
                 front.AddRange(features.Select(f => new Step(FeatureUnlock, f, 1)));
             if (SpellTable.SpellFeatureArena[version] == arena) front.Add(new Step(FeatureUnlock, Spells, 1));

@@ -53,5 +53,12 @@ public sealed class PointerEventData
 
     internal bool IsDown;
 
+    /// <summary>Whether the pointer is pressed.</summary>
+    public bool IsPressed => IsDown;
+
+    /// <summary>Hands the drag that is beginning to <paramref name="target"/> (a handler further out, such as a scroll view
+    /// behind a control): it receives the drag's remaining events and its end.</summary>
+    public void PassDragTo(SceneObject target) => PointerDrag = target;
+
     public override string ToString() => $"pointer {PointerId} {Button} at {Position} press {PointerPress?.Name ?? "-"} drag {PointerDrag?.Name ?? "-"}";
 }

@@ -1,3 +1,5 @@
+using Bastionfray.Engine;
+
 namespace Bastionfray.Game;
 
 /// <summary>What the castle editor asks of the camera director.</summary>
@@ -7,4 +9,10 @@ public interface ICastleEditorCamera
     void SwitchToCastleEditCam(int row, bool smooth);
 
     void ReturnFromCastleEditCam();
+
+    /// <summary>The camera that the editor's orbit moves: the overview in free spectate, else the editing camera; null without one.</summary>
+    Transform? GetCastleEditCameraTransform(bool freeSpectate);
+
+    /// <summary>Makes the camera of <see cref="GetCastleEditCameraTransform"/> live.</summary>
+    void SwitchToCastleEditOrbitCamera(bool freeSpectate);
 }

@@ -140,6 +140,15 @@ public static class LocaHelper
 
     public static string GetHeroDescription(HeroType heroType) => GetTerm(HERO_DESCRIPTION_LOCAPATH + heroType, "");
 
+    public static string GetItemName(InventoryItemType type) => type switch
+    {
+        InventoryItemType.Coins => GetSingleWord("Gold"),
+        InventoryItemType.BuildMaterials => GetSingleWord("Bricks"),
+        InventoryItemType.Gems => GetSingleWord("Gems"),
+        InventoryItemType.WildCards => GetSingleWord("WildCards"),
+        _ => type.ToString(),
+    };
+
     public static string GetSpellName(SpellId spellId) => GetTerm(SPELL_NAME_LOCAPATH + spellId, spellId.ToString());
 
     public static string GetSpellDescription(SpellId spellId) => GetTerm(SPELL_DESCRIPTION_LOCAPATH + spellId, "");

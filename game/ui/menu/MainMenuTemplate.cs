@@ -14,7 +14,7 @@ public static class MainMenuTemplate
     [
         ("SingleWords/Shop", "Shop", "Chests, gems and offers"),
         ("SingleWords/Ranking", "Ranking", "The weekly league"),
-        ("SingleWords/Play", "Battle", ""),
+        ("SingleWords/Battle", "Battle", ""),
         ("SingleWords/Castle", "Castle", "Build and upgrade your castle"),
         ("SingleWords/Heroes", "Heroes", "Your heroes and spells"),
     ];
@@ -138,6 +138,9 @@ public static class MainMenuTemplate
         {
             Button button = UiBuild.Button(bar.Transform, "BTN_Page" + i, s_Pages[i].Fallback, swipe.DefaultColor, new Vector2(200, 150), 38f);
             UiBuild.Place(button.RectTransform, new Vector2((i + 0.5f) / clicks.Length, 0.5f), new Vector2(200, 150));
+            LocalizedLabel caption = button.GetComponentInChildren<Label>(true)!.SceneObject.AddComponent<LocalizedLabel>();
+            caption.Term = s_Pages[i].Term;
+            caption.Fallback = s_Pages[i].Fallback;
             button.OnClick.AddListener(clicks[i]);
             swipe.menueButtonsBGS.Add(button.GetComponent<UiImage>()!);
             button.SceneObject.AddComponent<UIBounce>().targets.Add(button.RectTransform);

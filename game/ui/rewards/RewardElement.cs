@@ -19,7 +19,7 @@ public sealed class RewardElement : Behaviour
     {
         Show(hero: true, item: false, spell: false);
         isHeroUnlock = rewardSet.RewardType == RewardContextType.UnlockHero;
-        SetTitle(heroInfo.HeroType.ToString());
+        SetTitle(LocaHelper.GetHeroName(heroInfo.HeroType));
         Write(HeroAmountText, isHeroUnlock ? "" : "+" + heroInfo.Amount.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -27,7 +27,7 @@ public sealed class RewardElement : Behaviour
     {
         isHeroUnlock = false;
         Show(hero: false, item: true, spell: false);
-        SetTitle(reward.LootboxReward ? reward.LootboxType.ToString() : reward.Type.ToString());
+        SetTitle(reward.LootboxReward ? LocaHelper.GetChestFullName(reward.LootboxType, false) : LocaHelper.GetItemName(reward.Type));
         Write(AmountText, reward.LootboxReward
             ? "x" + Math.Max(1, reward.Amount).ToString(CultureInfo.InvariantCulture)
             : "+" + reward.Amount.ToString(CultureInfo.InvariantCulture));
@@ -37,7 +37,7 @@ public sealed class RewardElement : Behaviour
     {
         isHeroUnlock = false;
         Show(hero: false, item: false, spell: true);
-        SetTitle(spellReward.SpellId.ToString());
+        SetTitle(LocaHelper.GetSpellName(spellReward.SpellId));
         Write(SpellAmountText, isUnlock || spellReward.Amount == 0 ? "" : "+" + spellReward.Amount.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -144,11 +144,13 @@ public static class RewardScreenTemplates
 
         RectTransform cards = RectTransform.Create("SpawnParent", root.Transform);
         UiBuild.Place(cards, new Vector2(0.5f, 0.4f), new Vector2(1000, 420));
-        HorizontalLayout row = cards.SceneObject.AddComponent<HorizontalLayout>();
-        row.Spacing = 30f;
-        row.ChildAlignment = Alignment.MiddleCenter;
-        row.ChildControlWidth = row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        // Three cards a row: a chest of four or more kinds of cards wraps instead of running off the screen.
+        GridLayout grid = cards.SceneObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(260, 360);
+        grid.Spacing = new Vector2(30, 30);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        grid.ChildAlignment = Alignment.MiddleCenter;
         screen.spawnParent = cards.Transform;
         screen.rewardElementPrefab = Templates.Get(RewardCard).GetComponent<RewardElement>();
 

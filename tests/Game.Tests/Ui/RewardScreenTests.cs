@@ -90,4 +90,23 @@ public sealed class RewardScreenTests
         card.Init(new StandardReward(InventoryItemType.Gems, amount) { LootboxReward = chest, LootboxType = LootboxType.Silver });
         Assert.Equal(shown, card.ShownAmount);
     }
+
+    [Fact]
+    public void Cards_AreTitledWithTheNamesThePlayerReads()
+    {
+        using var f = new ProgressionFixture();
+        RewardElement card = new SceneObject("Card").AddComponent<RewardElement>();
+        card.TitleText = new SceneObject("Title").AddComponent<Label>();
+        var shown = new List<string>();
+        card.Init(new HeroReward(HeroType.GoblinEngineer, 7), new RewardSet { RewardType = RewardContextType.Chest });
+        shown.Add(card.TitleText.Text);
+        card.Init(new SpellReward(SpellId.ArrowBarrage, 2), false);
+        shown.Add(card.TitleText.Text);
+        card.Init(new StandardReward(InventoryItemType.BuildMaterials, 30));
+        shown.Add(card.TitleText.Text);
+        card.Init(new StandardReward(InventoryItemType.Gems, 1) { LootboxReward = true, LootboxType = LootboxType.Silver });
+        shown.Add(card.TitleText.Text);
+        Assert.Equal([LocaHelper.GetHeroName(HeroType.GoblinEngineer), LocaHelper.GetSpellName(SpellId.ArrowBarrage), "Bricks", LocaHelper.GetChestFullName(LootboxType.Silver, false)], shown);
+        Assert.Equal("Goblin Engineer", shown[0]);
+    }
 }

@@ -131,14 +131,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
         });
     }
 
-    static string ItemWord(InventoryItemType type) => type switch
-    {
-        InventoryItemType.Coins => LocaHelper.GetSingleWord("Gold"),
-        InventoryItemType.BuildMaterials => LocaHelper.GetSingleWord("Bricks"),
-        InventoryItemType.Gems => LocaHelper.GetSingleWord("Gems"),
-        InventoryItemType.WildCards => LocaHelper.GetSingleWord("WildCards"),
-        _ => type.ToString(),
-    };
+    static string ItemWord(InventoryItemType type) => LocaHelper.GetItemName(type);
 
     public void RefreshPurchase()
     {

@@ -75,4 +75,21 @@ public class ShippedBalancingFilesTests
         Assert.True(handler.TryGetIAPOfferPackageData((int)IAPOfferType.VampireHuntPack, out _));
         Assert.Empty(log.Errors);
     }
+
+    [Theory]
+    [InlineData("A", 0)]
+    [InlineData("B", 0)]
+    [InlineData("C", 1)]
+    public void One_win_in_the_first_arena_opens_the_hero_and_castle_pages_their_tutorials_lead_to(string variant, int spellVersion)
+    {
+        var progress = new FakeProgress { PlayerLevel = 1 };
+        var handler = new BalancingDataHandler { GameState = new FakeGameState { Progress = progress } };
+        Assert.True(handler.LoadData(variant, spellVersion).Succeeded);
+        float share = (float)handler.GetGameRewardInfoData(true)!.Trophies / handler.GetMaxPoints(1);
+        progress.MaxReachedArenaStep = handler.GetPlayerProgressData(1).Count(r => r.Percentage <= share);
+
+        List<FeatureUnlock> unlocked = handler.GetUnlockedFeatures(1);
+        Assert.Contains(FeatureUnlock.HeroEditing, unlocked);
+        Assert.Contains(FeatureUnlock.CastleEditing, unlocked);
+    }
 }

@@ -47,10 +47,13 @@ public sealed partial class ShippedTermsTests
         for (int layer = 0; layer < 3; layer++) yield return LocaHelper.CASTLE_LAYER_LOCAPATH + layer;
         foreach (LanguageOption option in Enum.GetValues<LanguageOption>()) yield return LocaHelper.LANGUAGEPATH + LocaHelper.GetLocalizationLanguageName(option);
         foreach (string word in new[] { "Loading", "Chest", "Chests", "Abbreviation_months", "Abbreviation_weeks", "Abbreviation_days",
-                     "Abbreviation_hours", "Abbreviation_minutes", "Abbreviation_seconds", "Abbreviation_level" })
+                     "Abbreviation_hours", "Abbreviation_minutes", "Abbreviation_seconds", "Abbreviation_level",
+                     "Shop", "Ranking", "Battle", "Castle", "Heroes", "Continue", "Defeat" })
             yield return LocaHelper.SINGLEWORD_LOCAPATH + word;
-        yield return LocaHelper.PHRASE_LOCAPATH + "LevelX";
-        yield return LocaHelper.PHRASE_LOCAPATH + "SaveLoadFailed";
+        foreach (string phrase in new[] { "LevelX", "SaveLoadFailed", "PurchaseSuccessful", "PurchaseFailed", "PurchasePending", "IsStillRunning",
+                     "AdBreakTitle", "AdBreakMessage", "AdBreakSupport", "AdBreakContinue", "NotUnlockedYetProgressFurther",
+                     "WellDone", "TapToContinue" })
+            yield return LocaHelper.PHRASE_LOCAPATH + phrase;
         yield return LocaHelper.FEEDBACK_MESSAGE_HEADER_LOCAPATH + "SaveLoadFailed";
         yield return LocaHelper.FEEDBACK_MESSAGE_TEXT_LOCAPATH + "SaveLoadFailed";
     }
@@ -62,6 +65,8 @@ public sealed partial class ShippedTermsTests
         Dictionary<string, string> terms = s_Files[language];
         string[] missing = TermsTheGameLooksUp().Where(t => !terms.TryGetValue(t, out string? text) || string.IsNullOrWhiteSpace(text)).ToArray();
         Assert.Empty(missing);
+        // A term only English has shows its key to the player of this language.
+        Assert.Empty(s_Files["English"].Keys.Except(terms.Keys));
         Assert.Empty(terms.Keys.Except(s_Files["English"].Keys));
     }
 
