@@ -16,6 +16,33 @@ internal sealed class TriggerTracker
         public Rigidbody? BodyA, BodyB;
         public ListenerFlags FlagsA, FlagsB;
         public int SeenStep;
+
+        // The shapes and body poses that last proved the overlap: the same again overlap the same.
+        public RigidBodyShape? Shape, OtherShape;
+        public JVector Position, OtherPosition;
+        public JQuaternion Orientation, OtherOrientation;
+
+        public bool StillOverlaps(RigidBodyShape shape, RigidBodyShape other) =>
+            ReferenceEquals(shape, Shape) && ReferenceEquals(other, OtherShape) &&
+            Same(shape.RigidBody, Position, Orientation) && Same(other.RigidBody, OtherPosition, OtherOrientation);
+
+        public void Remember(RigidBodyShape shape, RigidBodyShape other)
+        {
+            Shape = shape;
+            OtherShape = other;
+            Position = shape.RigidBody.Position;
+            Orientation = shape.RigidBody.Orientation;
+            OtherPosition = other.RigidBody.Position;
+            OtherOrientation = other.RigidBody.Orientation;
+        }
+
+        static bool Same(Jitter2.Dynamics.RigidBody body, in JVector position, in JQuaternion orientation)
+        {
+            JVector p = body.Position;
+            JQuaternion q = body.Orientation;
+            return p.X == position.X && p.Y == position.Y && p.Z == position.Z &&
+                   q.X == orientation.X && q.Y == orientation.Y && q.Z == orientation.Z && q.W == orientation.W;
+        }
     }
 
     readonly Dictionary<(long, long), Pair> m_Pairs = new();
@@ -69,7 +96,7 @@ internal sealed class TriggerTracker
                     var key = trigger.m_Id < other.m_Id ? (trigger.m_Id, other.m_Id) : (other.m_Id, trigger.m_Id);
                     m_Pairs.TryGetValue(key, out Pair? pair);
                     if (pair is not null && pair.SeenStep == step) continue;
-                    if (!Overlaps(shape, otherShape)) continue;
+                    if ((pair is null || !pair.StillOverlaps(shape, otherShape)) && !Overlaps(shape, otherShape)) continue;
 
                     bool entered = pair is null;
                     if (pair is null)
@@ -78,6 +105,7 @@ internal sealed class TriggerTracker
                         m_Pairs.Add(key, pair);
                     }
                     pair.SeenStep = step;
+                    pair.Remember(shape, otherShape);
                     pair.BodyA = pair.A.AttachedRigidbody;
                     pair.BodyB = pair.B.AttachedRigidbody;
                     pair.FlagsA = pair.A.Listeners;

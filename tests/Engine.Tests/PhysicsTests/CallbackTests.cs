@@ -37,6 +37,31 @@ public sealed class CallbackTests : IDisposable
     }
 
     [Theory]
+    [InlineData("shrink the zone")]
+    [InlineData("move the crate")]
+    public void ABodyRestingInATrigger_StaysEachStep_UntilTheShapeOrPoseLeavesIt(string change)
+    {
+        // The crate sits in a corner of the sphere's box: its own box stays in reach after either change,
+        // so only the exact shape test can tell it has left.
+        var zone = PhysicsScene.Sphere("zone", Vector3.Zero, 1.5f, body: false, trigger: true);
+        var recorder = zone.AddComponent<ContactRecorder>();
+        var crate = PhysicsScene.Box("crate", new Vector3(0.9f, 0.9f, 0f), new Vector3(0.1f, 0.1f, 0.1f), kinematic: true);
+
+        m_Engine.Steps(6);
+        Assert.Equal(1, recorder.Count("TriggerEnter"));
+        Assert.InRange(recorder.Count("TriggerStay"), 4, 5);
+
+        if (change == "shrink the zone") zone.GetComponent<SphereCollider>()!.Radius = 1f;
+        else crate.Transform.Position = new Vector3(1.3f, 1.3f, 0f);
+        int stays = recorder.Count("TriggerStay");
+        m_Engine.Steps(3);
+
+        Assert.Equal(1, recorder.Count("TriggerExit"));
+        Assert.Equal(stays, recorder.Count("TriggerStay"));
+        Assert.Same(crate.GetComponent<BoxCollider>(), recorder.Events[^1].Other);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(10f)]
     public void ABallLandingOnTheFloor_EntersOnce_EvenWhenItSlidesOnAtSpeed(float speed)
