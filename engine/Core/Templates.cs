@@ -19,6 +19,13 @@ public static class Templates
 
     public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
 
+    /// <summary>The template <paramref name="name"/>, registered with <paramref name="builder"/> on first ask.</summary>
+    public static SceneObject Get(string name, Func<SceneObject> builder)
+    {
+        if (!IsRegistered(name)) Register(name, builder);
+        return Get(name);
+    }
+
     /// <summary>The template object (inactive; never change it at run time), built on first use.</summary>
     public static SceneObject Get(string name)
     {

@@ -28,8 +28,7 @@ internal sealed class ShopReceiptPanel : UIPanel, IRewardScreen
 
     public static ShopReceiptPanel Get()
     {
-        if (!Templates.IsRegistered(TemplateName)) Templates.Register(TemplateName, Build);
-        return Templates.Get(TemplateName).GetComponent<ShopReceiptPanel>()!;
+        return Templates.Get(TemplateName, Build).GetComponent<ShopReceiptPanel>()!;
     }
 
     static SceneObject Build()

@@ -31,8 +31,7 @@ public static class CellEffectLooks
 
     static SceneObject Template(string name, Func<SceneObject> build)
     {
-        if (!Templates.IsRegistered(name)) Templates.Register(name, build);
-        return Templates.Get(name);
+        return Templates.Get(name, build);
     }
 
     /// <summary>The shot effects that leave something behind; null for the plain explosion.</summary>

@@ -26,8 +26,7 @@ public static class HeroShotLooks
 
     static SceneObject Template(string name, Func<SceneObject> build)
     {
-        if (!Templates.IsRegistered(name)) Templates.Register(name, build);
-        return Templates.Get(name);
+        return Templates.Get(name, build);
     }
 
     static Material Glowing(Color colour, float glow = 0.6f)

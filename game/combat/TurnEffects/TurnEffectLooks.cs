@@ -30,8 +30,7 @@ public static class TurnEffectLooks
 
     static SceneObject Template(string name, Func<SceneObject> build)
     {
-        if (!Templates.IsRegistered(name)) Templates.Register(name, build);
-        return Templates.Get(name);
+        return Templates.Get(name, build);
     }
 
     static SceneObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 at)

@@ -12,8 +12,7 @@ public static class ChestOddsTemplate
 
     public static RewardProbabilityPopup Get()
     {
-        if (!Templates.IsRegistered(Name)) Templates.Register(Name, Build);
-        return Templates.Get(Name).GetComponent<RewardProbabilityPopup>()!;
+        return Templates.Get(Name, Build).GetComponent<RewardProbabilityPopup>()!;
     }
 
     static SceneObject Build()

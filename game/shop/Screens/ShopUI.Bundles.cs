@@ -79,14 +79,8 @@ public sealed partial class ShopUI
         foreach (PipelineOfferView view in pipelineOfferViews)
             view.root?.SetActive(view.offerType == IAPOfferType.StarterPack ? starter : pipeline?.IsOfferInPipeline(view.offerType) == true);
 
-        RankingManager? ranking = RankingManager.Instance;
-        bool battlePass = ranking?.IsBattlePassRunning() == true;
-        bool battlePassBought = battlePass && ranking!.IsBattlePassPremiumUnlocked();
-        BattlePassPack?.SetActive(battlePass);
+        ShowBattlePassCard();
         seasonPassShopCard?.SetActive(World.Services.Get<ISeasonPassPurchase>() is { HasActiveFeature: true });
-        battlePassActiveBackground?.SetActive(battlePassBought);
-        battlePassActiveView?.SetActive(battlePassBought);
-        battlePassDetailContent?.SetActive(!battlePassBought);
 
         if (shop is null || progress is null) return;
         BalancingDataHandler balancing = BalancingDataHandler.Instance;

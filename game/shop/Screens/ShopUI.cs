@@ -77,6 +77,12 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         bool forgePass = IAPManager.Instance is { ForgePassIsActiv: true };
         foreach (ForgePassShopCardUI card in forgePassCards)
             if (card.SceneObject.ActiveSelf != forgePass) card.SceneObject.SetActive(forgePass);
+        ShowBattlePassCard();
+    }
+
+    /// <summary>The older pass's card while the pass runs, in its bought look once its premium is owned.</summary>
+    void ShowBattlePassCard()
+    {
         RankingManager? ranking = RankingManager.Instance;
         bool battlePass = ranking?.IsBattlePassRunning() == true;
         bool bought = battlePass && ranking!.IsBattlePassPremiumUnlocked();

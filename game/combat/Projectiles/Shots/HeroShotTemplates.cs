@@ -118,8 +118,7 @@ public static class HeroShotTemplates
 
     static SceneObject Template(string name, Func<SceneObject> build)
     {
-        if (!Templates.IsRegistered(name)) Templates.Register(name, build);
-        return Templates.Get(name);
+        return Templates.Get(name, build);
     }
 
     static Material Lit(string name, Color colour, float glow = 0.4f)

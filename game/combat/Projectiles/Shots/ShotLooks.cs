@@ -26,21 +26,18 @@ public static class ShotLooks
     public static SceneObject Projectile(HeroType hero, bool ultimate)
     {
         string name = ProjectileName(hero, ultimate);
-        if (!Templates.IsRegistered(name)) Templates.Register(name, () => BuildProjectile(name, hero, ultimate));
-        return Templates.Get(name);
+        return Templates.Get(name, () => BuildProjectile(name, hero, ultimate));
     }
 
     public static SceneObject Impact(HeroType hero, bool ultimate)
     {
         string name = ImpactName(hero, ultimate);
-        if (!Templates.IsRegistered(name)) Templates.Register(name, () => BuildImpact(name, CatalogueArt.HeroColor(hero), ultimate ? 1.6f : 1f));
-        return Templates.Get(name);
+        return Templates.Get(name, () => BuildImpact(name, CatalogueArt.HeroColor(hero), ultimate ? 1.6f : 1f));
     }
 
     public static SceneObject ImpactMarker()
     {
-        if (!Templates.IsRegistered(ImpactMarkerName)) Templates.Register(ImpactMarkerName, BuildMarker);
-        return Templates.Get(ImpactMarkerName);
+        return Templates.Get(ImpactMarkerName, BuildMarker);
     }
 
     static SceneObject BuildProjectile(string name, HeroType hero, bool ultimate) =>

@@ -16,8 +16,7 @@ public static class CastleConstructionArt
     public static SceneObject ConstructionSite()
     {
         const string name = "CastleConstructionSite";
-        if (!Templates.IsRegistered(name)) Templates.Register(name, BuildSite);
-        return Templates.Get(name);
+        return Templates.Get(name, BuildSite);
     }
 
     public static SceneObject?[] Scaffoldings()

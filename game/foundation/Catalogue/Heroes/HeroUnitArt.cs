@@ -73,8 +73,7 @@ public static class HeroUnitArt
     public static SceneObject Template(HeroType hero)
     {
         string name = "HeroUnit/" + hero;
-        if (!Templates.IsRegistered(name)) Templates.Register(name, () => Build(hero));
-        return Templates.Get(name);
+        return Templates.Get(name, () => Build(hero));
     }
 
     /// <summary>One hero's unit, outside the template registry.</summary>

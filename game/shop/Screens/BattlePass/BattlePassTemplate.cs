@@ -12,8 +12,7 @@ public static class BattlePassTemplate
 
     public static BattlePassOld Get()
     {
-        if (!Templates.IsRegistered(Name)) Templates.Register(Name, Build);
-        return Templates.Get(Name).GetComponent<BattlePassOld>()!;
+        return Templates.Get(Name, Build).GetComponent<BattlePassOld>()!;
     }
 
     static SceneObject Build()
@@ -50,8 +49,7 @@ public static class BattlePassTemplate
 
     public static BattlePassIAPUIOld GetPurchase()
     {
-        if (!Templates.IsRegistered(PurchaseName)) Templates.Register(PurchaseName, BuildPurchase);
-        return Templates.Get(PurchaseName).GetComponent<BattlePassIAPUIOld>()!;
+        return Templates.Get(PurchaseName, BuildPurchase).GetComponent<BattlePassIAPUIOld>()!;
     }
 
     static SceneObject BuildPurchase()

@@ -14,8 +14,7 @@ public static class ForgePassLimitPopupTemplate
 
     public static ForgePassRewardLimitPopup Get()
     {
-        if (!Templates.IsRegistered(Name)) Templates.Register(Name, Build);
-        return Templates.Get(Name).GetComponent<ForgePassRewardLimitPopup>()!;
+        return Templates.Get(Name, Build).GetComponent<ForgePassRewardLimitPopup>()!;
     }
 
     static SceneObject Build()

@@ -165,9 +165,7 @@ public sealed class ForgePassShopCardUI : Behaviour
         return reward.type switch
         {
             ForgePassRewardType.Chest => items.GetLootboxIcons(reward.chest),
-            ForgePassRewardType.Gold => items.GetItemIcons(InventoryItemType.Coins),
-            ForgePassRewardType.Wood => items.GetItemIcons(InventoryItemType.BuildMaterials),
-            ForgePassRewardType.Gems => items.GetItemIcons(InventoryItemType.Gems),
+            ForgePassRewardType.Gold or ForgePassRewardType.Wood or ForgePassRewardType.Gems => items.GetItemIcons(ForgePassTrack.GetItemType(reward.type)),
             _ => null,
         };
     }

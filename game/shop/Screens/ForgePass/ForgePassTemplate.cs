@@ -13,8 +13,7 @@ public static class ForgePassTemplate
 
     public static ForgePassUI Get()
     {
-        if (!Templates.IsRegistered(Name)) Templates.Register(Name, Build);
-        return Templates.Get(Name).GetComponent<ForgePassUI>()!;
+        return Templates.Get(Name, Build).GetComponent<ForgePassUI>()!;
     }
 
     static SceneObject Build()
