@@ -5,7 +5,7 @@ namespace Bastionfray.Game;
 /// <summary>
 /// The game started in the main menu as a player who has played six matches in arena 2 with a trophy
 /// gain still to show, for looking at the menu's pages. BASTIONFRAY_PAGE picks what opens: "road"
-/// (the play page, default), "league", "map" (the world map), "login" (the daily login), "profile".
+/// (the play page, default), "league", "map" (the world map), "login" (the daily login), "profile", "heroes" (the hero collection).
 /// </summary>
 internal static class MenuPagesScene
 {
@@ -54,6 +54,7 @@ internal static class MenuPagesScene
                 case "map": OWKEventManager.TriggerEvent(EventName.OpenWorldMapUI); break;
                 case "login": if (director?.GetCurrentActivePanel() is not DailyRewardsUI) OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI); break;
                 case "profile": OWKEventManager.TriggerEvent(EventName.OpenProfilEdit); break;
+                case "heroes": (director?.MainMenuePanel as MainMenueUI)?.m_swipeMenue?.ScrollToPage(MainMenueUI.HeroPage); break;
             }
         }
     }
