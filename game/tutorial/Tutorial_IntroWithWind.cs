@@ -252,7 +252,8 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         }
     }
 
-    // A bomb on the face of each chosen ground cell, turned to the player.
+    // A bomb on the face of each chosen ground cell, turned to the player: against the cell's support
+    // that faces the player, so its blast brings the cell down, or in front of the cell without one.
     void PlaceBombs(CastleContainerObject enemy)
     {
         Vector3 toPlayer = World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(0) is { } player
@@ -262,10 +263,33 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         foreach (CastleSlotPosition cell in bombCells)
         {
             if (enemy.GetGroup(cell, 0) is not { } group) continue;
-            Vector3 face = enemy.GetSlotPos(cell, 0, false) + toPlayer * 3.2f + Vector3.UnitY * 1.5f;
+            Vector3 face = SupportFace(group, toPlayer) is { } support
+                ? support + toPlayer * BombStandOff
+                : enemy.GetSlotPos(cell, 0, false) + toPlayer * 3.2f + Vector3.UnitY * 1.5f;
             SceneObject bomb = SceneObject.Instantiate(TurnEffectLooks.Dynamite(), face, Quat.LookRotation(toPlayer, Vector3.UnitY));
             bomb.Transform.SetParent(group.Transform, true);
         }
+    }
+
+    const float BombStandOff = 0.75f;
+
+    /// <summary>The middle of the player-side face of the support chunk that stands nearest the player.</summary>
+    static Vector3? SupportFace(CollapseGroup group, Vector3 toPlayer)
+    {
+        Vector3? best = null;
+        float bestReach = float.NegativeInfinity;
+        foreach (ChunkHealth chunk in group.SceneObject.GetComponentsInChildren<ChunkHealth>(true))
+        {
+            if (!chunk.isSupportChunk || chunk.GetComponent<Collider>() is not { } collider) continue;
+            Vector3 centre = chunk.Transform.Position;
+            Vector3 face = collider.ClosestPointOnBounds(centre + toPlayer * 100f);
+            face.Y = centre.Y;
+            float reach = Vector3.Dot(face, toPlayer);
+            if (reach <= bestReach) continue;
+            bestReach = reach;
+            best = face;
+        }
+        return best;
     }
 
     public void BindDynamiteToCellCollapse(BirdDynamite dynamite)

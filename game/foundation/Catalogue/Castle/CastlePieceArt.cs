@@ -372,15 +372,17 @@ public static class CastlePieceArt
                     custom.StruckureElements.Add(b.Box(new Vector3(x * 2.2f, floorY + Floor + (H - floorY - Floor) * 0.5f, z * 2.2f),
                         new Vector3(0.6f, H - floorY - Floor, 0.6f), K.Pillar, P.Structure));
         }
-        // A side wall, given as the direction it faces; bricks run along the wall.
-        void Side(Vector3 dir, int rows, float baseY)
+        // A side wall, given as the direction it faces; bricks run along the wall. A wall with a
+        // keystone brings its cell down when the middle brick of its bottom row goes.
+        void Side(Vector3 dir, int rows, float baseY, bool keystone = false)
         {
             Quaternion turn = Quat.LookRotation(dir);
             for (int r = 0; r < rows; r++)
                 foreach (var (x0, x1) in Row(r))
                 {
                     var centre = new Vector3((x0 + x1) * 0.5f, baseY + r * RowH + RowH * 0.5f, WallZ);
-                    b.Box(Vector3.Transform(centre, turn), new Vector3(x1 - x0, RowH, WallDepth), K.Stone, rotation: turn);
+                    P kind = keystone && r == 0 && x0 < 0f && x1 > 0f ? P.Support : P.Block;
+                    b.Box(Vector3.Transform(centre, turn), new Vector3(x1 - x0, RowH, WallDepth), K.Stone, kind, turn);
                 }
         }
         void Crenel(Vector3 dir)
@@ -414,13 +416,13 @@ public static class CastlePieceArt
                 Frame(0f);
                 (Vector3 a, Vector3 c) = special switch
                 {
-                    CastleSpecialType.TutorialBL => (front, left),
-                    CastleSpecialType.TutorialTL => (back, left),
-                    CastleSpecialType.TutorialBR => (front, right),
-                    CastleSpecialType.TutorialTR => (back, right),
+                    CastleSpecialType.TutorialBL => (back, left),
+                    CastleSpecialType.TutorialTL => (front, left),
+                    CastleSpecialType.TutorialBR => (back, right),
+                    CastleSpecialType.TutorialTR => (front, right),
                     _ => (front, back),
                 };
-                Side(a, 4, Floor);
+                Side(a, 4, Floor, special != CastleSpecialType.TutorialDefault);
                 Side(c, 4, Floor);
                 Crenel(a);
                 Crenel(c);
