@@ -55,6 +55,7 @@ public static class InGameUITemplate
         HudControlsTemplate.Build(hud, t);
         BuildCancelShot(hud, t);
         hud.dragonFlightHud = BuildDragonFlight(t);
+        hud.AimingHint = BuildAimingHint(t);
 
         RectTransform numbers = RectTransform.Create("DamageNumbers", t);
         numbers.Stretch();
@@ -339,6 +340,31 @@ public static class InGameUITemplate
         flight.noShotsText = LocaHelper.GetPhrase("DragonNoShotsLeft");
         strip.SceneObject.SetActive(false);
         return flight;
+    }
+
+    /// <summary>The tutorial's aiming line over the lower screen, hidden until the tutorial shows it.</summary>
+    static SceneObject BuildAimingHint(Transform parent)
+    {
+        var bottom = new Vector2(0.5f, 0f);
+        UiImage strip = UiBuild.Image(parent, "AimingHint", Panel, UiBuild.Rounded);
+        UiBuild.Place(strip.RectTransform, bottom, new Vector2(600, 96), new Vector2(0, 330), bottom);
+        strip.RaycastTarget = false;
+        AimingHint hint = strip.SceneObject.AddComponent<AimingHint>();
+        hint.AimText = HintLine(strip.Transform, "AimText", "TutorialDragToAim");
+        hint.ShootText = HintLine(strip.Transform, "ShootText", "TutorialReleaseToFire");
+        strip.SceneObject.SetActive(false);
+        return strip.SceneObject;
+    }
+
+    static SceneObject HintLine(Transform parent, string name, string phrase)
+    {
+        Label text = UiBuild.Text(parent, name, LocaHelper.GetPhrase(phrase), 44f, Color.White);
+        text.RectTransform.Stretch();
+        text.Bold = true;
+        text.Overflow = TextOverflow.Ellipsis;
+        text.RaycastTarget = false;
+        text.SceneObject.AddComponent<LocalizedLabel>().Term = "Phrases/" + phrase;
+        return text.SceneObject;
     }
 
     /// <summary>The template of one shot icon in the element's colour, kept under a hidden holder.</summary>

@@ -226,6 +226,34 @@ public sealed class HudWidgetTests : IDisposable
     }
 
     [Fact]
+    public void The_aiming_hint_says_how_to_aim_while_the_pointer_is_up_and_how_to_fire_while_it_is_held()
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        new SceneObject("Input").AddComponent<InputHandler>();
+        SceneObject hint = m_Hud.AimingHint!;
+        Assert.False(hint.ActiveSelf, "the hint waits for the tutorial");
+        AimingHint lines = hint.GetComponent<AimingHint>()!;
+        hint.SetActive(true);
+        var middle = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+
+        var shown = new List<(bool Aim, bool Shoot)>();
+        void Look()
+        {
+            m_Game.Frame(2);
+            shown.Add((lines.AimText!.ActiveSelf, lines.ShootText!.ActiveSelf));
+        }
+        Look();
+        input.Press(middle);
+        Look();
+        input.Release(middle);
+        Look();
+
+        Assert.Equal([(true, false), (false, true), (true, false)], shown);
+        Assert.Equal(LocaHelper.GetPhrase("TutorialDragToAim"), lines.AimText!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
     public void The_cancel_zone_reports_a_held_finger_sliding_over_it_and_off_it_again()
     {
         var input = new ScriptedInput();
