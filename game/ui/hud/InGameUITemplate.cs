@@ -302,10 +302,7 @@ public static class InGameUITemplate
 
     static DragonFlightHud BuildDragonFlight(Transform parent)
     {
-        var bottom = new Vector2(0.5f, 0f);
-        UiImage strip = UiBuild.Image(parent, "DragonFlight", Panel, UiBuild.Rounded);
-        UiBuild.Place(strip.RectTransform, bottom, new Vector2(600, 200), new Vector2(0, 460), bottom);
-        strip.RaycastTarget = false;
+        UiImage strip = BottomStrip(parent, "DragonFlight", 200, 460);
         DragonFlightHud flight = strip.SceneObject.AddComponent<DragonFlightHud>();
 
         UiImage track = UiBuild.Image(strip.Transform, "Progress", new Color(0f, 0f, 0f, 0.5f), UiBuild.Rounded);
@@ -342,13 +339,20 @@ public static class InGameUITemplate
         return flight;
     }
 
+    /// <summary>A dark strip across the lower middle of the screen that lets presses through.</summary>
+    static UiImage BottomStrip(Transform parent, string name, float height, float fromBottom)
+    {
+        var bottom = new Vector2(0.5f, 0f);
+        UiImage strip = UiBuild.Image(parent, name, Panel, UiBuild.Rounded);
+        UiBuild.Place(strip.RectTransform, bottom, new Vector2(600, height), new Vector2(0, fromBottom), bottom);
+        strip.RaycastTarget = false;
+        return strip;
+    }
+
     /// <summary>The tutorial's aiming line over the lower screen, hidden until the tutorial shows it.</summary>
     static SceneObject BuildAimingHint(Transform parent)
     {
-        var bottom = new Vector2(0.5f, 0f);
-        UiImage strip = UiBuild.Image(parent, "AimingHint", Panel, UiBuild.Rounded);
-        UiBuild.Place(strip.RectTransform, bottom, new Vector2(600, 96), new Vector2(0, 330), bottom);
-        strip.RaycastTarget = false;
+        UiImage strip = BottomStrip(parent, "AimingHint", 96, 330);
         AimingHint hint = strip.SceneObject.AddComponent<AimingHint>();
         hint.AimText = HintLine(strip.Transform, "AimText", "TutorialDragToAim");
         hint.ShootText = HintLine(strip.Transform, "ShootText", "TutorialReleaseToFire");
