@@ -120,6 +120,8 @@ public sealed class CollectionLayoutTests
     {
         using var f = new ProgressionFixture();
         (CastleHeroEditorUI ui, HeroMenuStickyLoadout strip) = HeroPage(f, HeroType.Cannoneer, HeroType.Archer);
+        // The page opens with its details shown: the hero tutorial points at the Upgrade button there.
+        Assert.True(ui.UpgradeButton!.RectTransform.IsVisibleOnScreen());
         Assert.False(strip.IsEquippedScrolledOut());
         Assert.Equal(0f, strip.strip!.Alpha);
 
