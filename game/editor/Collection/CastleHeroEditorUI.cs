@@ -14,12 +14,15 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     public Button? HeroTab, SpellTab, UpgradeButton, EquipButton, UnequipButton;
     public Label? HeroName, HeroLevel, HeroBarText, HeroDescription, InstructionText;
+    /// <summary>The card bar of the details: own cards, and own plus wild cards behind it.</summary>
+    public Slider? HeroBarImage, HeroBarWildcardImage;
     public SceneObject? HeroSelectObject, spellTabLock;
     public InfoHeroStat[] HeroStats = [];
     public bool HeroPreviewEnabled = true;
     public RawImage? heroPreviewImage;
     public Button[] CastleHeroSlots = [];
     public RectTransform? HeroCollectionParent;
+    public ScrollRect? scrollRect;
     /// <summary>Builds a card for the grid.</summary>
     [NoClone] public Func<Transform, Button>? CardFactory;
 
@@ -28,13 +31,18 @@ public sealed class CastleHeroEditorUI : Behaviour
     SpellId selectedSpellId = SpellId.None;
     bool isHeroViewActive = true;
     bool isEquipping;
+    // False on the collection overview: no hero's details are shown.
+    bool heroShown = true;
 
     public HeroType SelectedHeroType => selectedheroType;
+    public bool IsHeroShown => heroShown;
     public bool IsHeroViewActive => isHeroViewActive;
     public SpellId SelectedSpell => selectedSpellId;
 
     static ProgressManager? Progress => ProgressManager.Instance;
     static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+
+    HeroMenuResponsiveLayout? Layout => GetComponent<HeroMenuResponsiveLayout>();
 
     static bool SpellTabUnlocked => Progress?.IsSpellFeatureUnlocked() == true && (TutorialManager.Instance?.IsSpellUnlocked ?? true);
 
@@ -59,9 +67,39 @@ public sealed class CastleHeroEditorUI : Behaviour
         if (progress.GetHeroSlotData() is not { Count: > 0 }) progress.CheckUnlockedHeros();
         progress.CheckUnlockedSpells();
         if (!SpellTabUnlocked) isHeroViewActive = true;
+        ShowCollectionOverview();
         if (heroType >= 0) selectedheroType = (HeroType)heroType;
         else if (progress.GetHeroSlotData()?.FirstOrDefault() is { } first) selectedheroType = first.HeroType;
+        heroShown = true;
         Refresh();
+        Layout?.ShowPresentation(true, true);
+        ResetScroll();
+    }
+
+    /// <summary>Nothing selected and the details folded away: the whole page for the collection.</summary>
+    public void ShowCollectionOverview()
+    {
+        isEquipping = false;
+        heroShown = false;
+        selectedSpellId = SpellId.None;
+        ReleasePreview();
+        Refresh();
+        Layout?.ShowPresentation(false, false);
+    }
+
+    /// <summary>The hero in castle place <paramref name="index"/> on the hero tab, if any.</summary>
+    public HeroType? HeroInPlace(int index)
+    {
+        if (!isHeroViewActive || index < 0 || index >= CastleHeroSlots.Length) return null;
+        List<HeroSlotData> roster = Progress?.GetHeroSlotData() ?? [];
+        return index < roster.Count ? roster[index].HeroType : null;
+    }
+
+    void ResetScroll()
+    {
+        if (scrollRect?.Content is { } content) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        scrollRect?.StopMovement();
+        if (scrollRect is not null) scrollRect.VerticalNormalizedPosition = 1f;
     }
 
     public void SetHeroView() => EnableHeroView(true);
@@ -80,10 +118,14 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void EnableHeroView(bool heroView)
     {
-        if (isHeroViewActive != heroView) isEquipping = false;
+        bool changed = isHeroViewActive != heroView;
+        if (changed) isEquipping = false;
         isHeroViewActive = heroView;
         if (!heroView && selectedSpellId == SpellId.None) selectedSpellId = CollectionSpells().FirstOrDefault(SpellId.None);
+        if (heroView && changed) heroShown = true;
         Refresh();
+        Layout?.ShowPresentation(heroView ? heroShown : selectedSpellId != SpellId.None, false);
+        if (changed) ResetScroll();
     }
 
     // ---- heroes ---------------------------------------------------------------------------------
@@ -139,8 +181,14 @@ public sealed class CastleHeroEditorUI : Behaviour
             AfterRosterChange();
             return;
         }
+        StartEquipping();
+    }
+
+    void StartEquipping()
+    {
         isEquipping = true;
         Refresh();
+        Layout?.ShowPresentation(true, false);
     }
 
     public void UnequipHero()
@@ -200,8 +248,10 @@ public sealed class CastleHeroEditorUI : Behaviour
     public void SelectHero(HeroType hero)
     {
         selectedheroType = hero;
+        heroShown = true;
         AudioManager.Instance?.PlayHeroSignature(hero);
         Refresh();
+        Layout?.ShowPresentation(true, false);
     }
 
     // ---- spells ---------------------------------------------------------------------------------
@@ -222,14 +272,14 @@ public sealed class CastleHeroEditorUI : Behaviour
             Refresh();
             return;
         }
-        isEquipping = true;
-        Refresh();
+        StartEquipping();
     }
 
     public void SelectSpell(SpellId spell)
     {
         selectedSpellId = spell;
         Refresh();
+        Layout?.ShowPresentation(spell != SpellId.None, false);
     }
 
     // ---- drawing --------------------------------------------------------------------------------
@@ -243,6 +293,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         if (InstructionText is not null) InstructionText.Text = isEquipping ? LocaHelper.GetPhrase("TapARoomToAssign") : "";
         if (isHeroViewActive) RefreshHeroes(progress);
         else RefreshSpells(progress);
+        Layout?.RefreshStatValueLayout();
     }
 
     void RefreshHeroes(ProgressManager progress)
@@ -261,7 +312,12 @@ public sealed class CastleHeroEditorUI : Behaviour
         HeroSave save = progress.GetHeroSave(hero);
         bool unlocked = progress.IsHeroUnlocked(hero) && save.Level > 0;
         int max = Balancing.GetHeroUpgradeMaxLevel();
-        HeroSelectObject?.SetActive(true);
+        HeroSelectObject?.SetActive(heroShown);
+        if (!heroShown)
+        {
+            ReleasePreview();
+            return;
+        }
         if (HeroName is not null) HeroName.Text = LocaHelper.GetHeroName(hero);
         if (HeroLevel is not null) HeroLevel.Text = unlocked ? CardProgress.LevelText(save.Level) : LocaHelper.GetSingleWord("locked");
         if (HeroDescription is not null) HeroDescription.Text = LocaHelper.GetHeroDescription(hero);
@@ -269,6 +325,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         if (HeroBarText is not null)
             HeroBarText.Text = save.Level >= max ? LocaHelper.GetSingleWord("Max")
                 : $"{save.CollectedCards.ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture)}c";
+        ShowCardBar(unlocked, save.CollectedCards, cost, save.Level >= max);
         ShowStats(hero, Math.Max(save.Level, 1), unlocked && save.Level < max);
         bool inCastle = CastleHeroAssignmentService.IsHeroEquipped(hero);
         UpgradeButton?.SceneObject.SetActive(unlocked && save.Level < max);
@@ -323,12 +380,29 @@ public sealed class CastleHeroEditorUI : Behaviour
         if (HeroBarText is not null)
             HeroBarText.Text = atMax ? LocaHelper.GetSingleWord("Max")
                 : $"{progress.GetSpellCardAmountLevel(selected).ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture)}c";
+        ShowCardBar(unlocked, progress.GetSpellCardAmountLevel(selected), cost, atMax);
         foreach (InfoHeroStat row in HeroStats) row.SceneObject.SetActive(false);
         bool equipped = loadout.Contains(selected);
         UpgradeButton?.SceneObject.SetActive(unlocked && !atMax);
         EquipButton?.SceneObject.SetActive(unlocked && !equipped);
         UnequipButton?.SceneObject.SetActive(equipped);
     }
+
+    // The bars fill with the cards owned, wild cards showing behind them; full at the top level.
+    void ShowCardBar(bool unlocked, int cards, RessourceInfo cost, bool atMax)
+    {
+        int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
+        float own = atMax ? 1f : Fill(cards, cost.CardValue);
+        float withWild = atMax ? 1f : Fill(cards + wild, cost.CardValue);
+        foreach ((Slider? bar, float value) in new[] { (HeroBarImage, own), (HeroBarWildcardImage, withWild) })
+        {
+            if (bar is null) continue;
+            bar.SceneObject.SetActive(unlocked);
+            bar.NormalizedValue = value;
+        }
+    }
+
+    static float Fill(int cards, int needed) => needed <= 0 ? 1f : Math.Clamp(cards / (float)needed, 0f, 1f);
 
     void ShowStats(HeroType hero, int level, bool showNext)
     {

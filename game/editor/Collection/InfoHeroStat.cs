@@ -18,8 +18,8 @@ public sealed class InfoHeroStat : Behaviour
     {
         if (StatCurrent is not null) StatCurrent.Text = current;
         if (StatNext is not null) StatNext.Text = next ?? "";
-        // An empty increment leaves no frame behind.
-        NextStatParent?.SetActive(!string.IsNullOrEmpty(next));
+        // The frame stands for every level with a next row, even a +0; the page's layout hides the empty ones.
+        NextStatParent?.SetActive(next is not null);
     }
 
     /// <summary>Accuracy as "0.00% ", radius as "0.00m ", everything else in its shortest form.</summary>

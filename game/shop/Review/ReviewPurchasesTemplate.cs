@@ -19,7 +19,7 @@ public static class ReviewPurchasesTemplate
         UiBuild.Place(panel.CloseButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
 
         RectTransform body = Rect(root.Transform, "Body", Vector2.Zero, new Vector2(1, 0.91f));
-        ScrollRect scroll = Scroll(body.Transform, "Rows", 12, new Padding(30, 30, 20, 20));
+        ScrollRect scroll = UiBuild.VerticalScroll(body.Transform, "Rows", 12, new Padding(30, 30, 20, 20));
         panel.RowContainer = scroll.Content!.Transform;
 
         RectTransform row = Block(panel.RowContainer, "Row", 150, Card);

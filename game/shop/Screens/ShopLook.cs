@@ -43,32 +43,6 @@ internal static class ShopLook
         return label;
     }
 
-    /// <summary>A vertical scroll view filling <paramref name="parent"/>; its content grows with its children.</summary>
-    public static ScrollRect Scroll(Transform parent, string name, float spacing, Padding padding)
-    {
-        RectTransform frame = RectTransform.Create(name, parent);
-        frame.Stretch();
-        frame.SceneObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.01f);
-        frame.SceneObject.AddComponent<RectMask>();
-        ScrollRect scroll = frame.SceneObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        RectTransform content = RectTransform.Create("Content", frame.Transform);
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.OffsetMin = content.OffsetMax = Vector2.Zero;
-        VerticalLayout column = content.SceneObject.AddComponent<VerticalLayout>();
-        column.Spacing = spacing;
-        column.Padding = padding;
-        column.ChildControlHeight = true;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandHeight = false;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content;
-        scroll.Viewport = frame;
-        return scroll;
-    }
-
     /// <summary>A block of the given height inside a vertical layout.</summary>
     public static RectTransform Block(Transform parent, string name, float height, Color? color = null)
     {

@@ -42,7 +42,7 @@ public static class ShopTemplate
         markerImage.Color = Accent;
 
         RectTransform body = Rect(page.Transform, "Body", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -top - 130));
-        ScrollRect scroll = Scroll(body.Transform, "ShopScroll", 30, new Padding(40, 40, 30, 1100));
+        ScrollRect scroll = UiBuild.VerticalScroll(body.Transform, "ShopScroll", 30, new Padding(40, 40, 30, 1100));
         Transform content = scroll.Content!.Transform;
 
         var controller = page.SceneObject.AddComponent<ShopTabScrollController>();

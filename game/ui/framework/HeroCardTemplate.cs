@@ -49,8 +49,8 @@ public static class HeroCardTemplate
 
         RectTransform progress = RectTransform.Create("HideInfo", root.Transform);
         UiBuild.Place(progress, new Vector2(0.5f, 0f), new Vector2(200, 52), new Vector2(0, 12), new Vector2(0.5f, 0f));
-        card.WildcardProgressSlider = Bar(progress.Transform, "WildCards", Color.FromBytes(170, 130, 255), Shade);
-        card.ProgressSlider = Bar(progress.Transform, "Cards", Color.FromBytes(90, 210, 110), new Color(0f, 0f, 0f, 0f));
+        card.WildcardProgressSlider = UiBuild.ProgressBar(progress.Transform, "WildCards", Color.FromBytes(170, 130, 255), Shade);
+        card.ProgressSlider = UiBuild.ProgressBar(progress.Transform, "Cards", Color.FromBytes(90, 210, 110), new Color(0f, 0f, 0f, 0f));
         Label text = UiBuild.Text(progress.Transform, "Progress", "", 32f, Color.White);
         text.RectTransform.Stretch();
         text.Bold = true;
@@ -81,19 +81,5 @@ public static class HeroCardTemplate
         tag.SceneObject.SetActive(false);
         locked.SceneObject.SetActive(false);
         return card;
-    }
-
-    static Slider Bar(Transform parent, string name, Color fill, Color track)
-    {
-        UiImage back = UiBuild.Image(parent, name, track, UiBuild.Rounded);
-        back.RectTransform.Stretch();
-        back.RaycastTarget = false;
-        UiImage front = UiBuild.Image(back.Transform, "Fill", fill, UiBuild.Rounded);
-        front.RectTransform.Stretch();
-        front.RaycastTarget = false;
-        Slider slider = back.SceneObject.AddComponent<Slider>();
-        slider.Interactable = false;
-        slider.FillRect = front.RectTransform;
-        return slider;
     }
 }

@@ -65,6 +65,47 @@ public static class UiBuild
         return button;
     }
 
+    /// <summary>A vertical scroll view filling <paramref name="parent"/>; its content grows with its children.</summary>
+    public static ScrollRect VerticalScroll(Transform parent, string name, float spacing, Padding padding)
+    {
+        RectTransform frame = RectTransform.Create(name, parent);
+        frame.Stretch();
+        frame.SceneObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.01f);
+        frame.SceneObject.AddComponent<RectMask>();
+        ScrollRect scroll = frame.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        RectTransform content = RectTransform.Create("Content", frame.Transform);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.OffsetMin = content.OffsetMax = Vector2.Zero;
+        VerticalLayout column = content.SceneObject.AddComponent<VerticalLayout>();
+        column.Spacing = spacing;
+        column.Padding = padding;
+        column.ChildControlHeight = true;
+        column.ChildControlWidth = true;
+        column.ChildForceExpandHeight = false;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        scroll.Viewport = frame;
+        return scroll;
+    }
+
+    /// <summary>A bar that fills with its value over a <paramref name="track"/> background; not draggable.</summary>
+    public static Slider ProgressBar(Transform parent, string name, Color fill, Color track)
+    {
+        UiImage back = Image(parent, name, track, Rounded);
+        back.RectTransform.Stretch();
+        back.RaycastTarget = false;
+        UiImage front = Image(back.Transform, "Fill", fill, Rounded);
+        front.RectTransform.Stretch();
+        front.RaycastTarget = false;
+        Slider slider = back.SceneObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.FillRect = front.RectTransform;
+        return slider;
+    }
+
     public static void Place(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
     {
         rt.AnchorMin = rt.AnchorMax = anchor;

@@ -31,7 +31,7 @@ public static class BattlePassTemplate
         screen.LevelProgressBar = Bar(t, "LevelBar", new Vector2(0.05f, 0.86f), new Vector2(0.95f, 0.875f));
 
         RectTransform body = Rect(t, "Body", new Vector2(0, 0.12f), new Vector2(1, 0.85f));
-        ScrollRect scroll = Scroll(body.Transform, "Scroll", 16, new Padding(40, 40, 20, 20));
+        ScrollRect scroll = UiBuild.VerticalScroll(body.Transform, "Scroll", 16, new Padding(40, 40, 20, 20));
         screen.SpawnParent = scroll.Content!.Transform;
         screen.ElementPrefab = Row(scroll.Content.Transform);
 
