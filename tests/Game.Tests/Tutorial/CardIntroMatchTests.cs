@@ -4,40 +4,73 @@ using Bastionfray.Game.Tests.Startup;
 namespace Bastionfray.Game.Tests.Tutorial;
 
 /// <summary>A brand-new player's first match with its cards, played on the headless host.</summary>
-public sealed class CardIntroMatchTests
+public sealed class CardIntroMatchTests : IDisposable
 {
+    readonly StartupFixture f = new(GameEntry.FirstScene);
+    readonly UIDirector director;
+    readonly Tutorial_IntroWithWind intro;
+    readonly TurnManager turns;
+    readonly CastleContainerObject enemy;
+
+    public CardIntroMatchTests()
+    {
+        f.RunUntilLoaded();
+        director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        intro = Assert.IsType<Tutorial_IntroWithWind>(TutorialManager.Instance!.m_currentActiveTutorial);
+        Assert.True(f.RunUntil(() => intro.TutorialCastleDynamites.Count == 3 && CardOnScreen is not null, 3000));
+        Assert.True(f.RunUntil(() =>
+        {
+            CardOnScreen?.ClickOnContinue();
+            return intro.CurrentStep >= 2;
+        }, 1200), "the first cards did not close");
+        turns = f.Services.Get<TurnManager>()!;
+        enemy = CastleSpawnManager.Instance!.GetCastleContainerObject(1)!;
+    }
+
+    public void Dispose() => f.Dispose();
+
+    UITutorial? CardOnScreen => director.GetCurrentActivePanel()?.GetComponent<UITutorial>();
+
+    /// <summary>Waits for the player's aim, fires at the cell's bomb (or along <paramref name="aim"/>) and
+    /// returns the cell once it has fallen.</summary>
+    CollapseGroup Fire(CastleSlotPosition cell, Func<float, float, (float Yaw, float Pitch)>? aim = null)
+    {
+        Assert.True(f.RunUntil(() => turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), $"no aim at {cell}");
+        CollapseGroup group = enemy.GetGroup(cell, 0)!;
+        BirdDynamite bomb = Assert.Single(intro.TutorialCastleDynamites, b => b.GetComponentInParent<CollapseGroup>() == group);
+        CannonShooter cannon = turns.GetCurrentHeroContainer()!.CannonRig!;
+        var solve = CannonShooter.AimSolveSettings.Default;
+        Assert.True(cannon.TrySolveBallisticAim(bomb.Transform.Position, out float yaw, out float pitch, out _, out _, ref solve, out _), $"no aim reaches the bomb at {cell}");
+        if (aim is not null) (yaw, pitch) = aim(yaw, pitch);
+        cannon.ApplyYawPitchInstant(yaw, pitch);
+        cannon.TryFire();
+        Assert.True(f.RunUntil(() => group.IsCollapsed, 900), $"{cell} stood after its bomb was hit ({group.CurrentHp} of {group.MaxHp} left)");
+        return group;
+    }
+
     [Fact]
     public void CardIntro_AHitOnAFrontCellsBomb_BringsThatCellDown_AndTheSecondFallOpensTheWindCard()
     {
-        using var f = new StartupFixture(GameEntry.FirstScene);
-        f.RunUntilLoaded();
-        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
-        var intro = Assert.IsType<Tutorial_IntroWithWind>(TutorialManager.Instance!.m_currentActiveTutorial);
-        Assert.True(f.RunUntil(() => intro.TutorialCastleDynamites.Count == 3 && CardOnScreen(director) is not null, 3000));
-        Assert.True(f.RunUntil(() =>
-        {
-            CardOnScreen(director)?.ClickOnContinue();
-            return intro.CurrentStep >= 2;
-        }, 1200), "the first cards did not close");
+        Fire(CastleSlotPosition.MiddleFront);
+        Fire(CastleSlotPosition.LeftFront);
 
-        TurnManager turns = f.Services.Get<TurnManager>()!;
-        CastleContainerObject enemy = CastleSpawnManager.Instance!.GetCastleContainerObject(1)!;
-        foreach (CastleSlotPosition cell in (CastleSlotPosition[])[CastleSlotPosition.MiddleFront, CastleSlotPosition.LeftFront])
-        {
-            Assert.True(f.RunUntil(() => turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), $"no aim at {cell}");
-            CollapseGroup group = enemy.GetGroup(cell, 0)!;
-            BirdDynamite bomb = Assert.Single(intro.TutorialCastleDynamites, b => b.GetComponentInParent<CollapseGroup>() == group);
-            CannonShooter cannon = turns.GetCurrentHeroContainer()!.CannonRig!;
-            var solve = CannonShooter.AimSolveSettings.Default;
-            Assert.True(cannon.TrySolveBallisticAim(bomb.Transform.Position, out float yaw, out float pitch, out _, out _, ref solve, out _), $"no aim reaches the bomb at {cell}");
-            cannon.ApplyYawPitchInstant(yaw, pitch);
-            cannon.TryFire();
-            Assert.True(f.RunUntil(() => group.IsCollapsed, 900), $"{cell} stood after its bomb was hit ({group.CurrentHp} of {group.MaxHp} left)");
-        }
-
-        Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen(director) is not null, 1200), "the wind card did not open");
+        Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
     }
 
-    static UITutorial? CardOnScreen(UIDirector director) => director.GetCurrentActivePanel()?.GetComponent<UITutorial>();
+    [Theory]
+    [InlineData(CastleSlotPosition.LeftFront)]
+    [InlineData(CastleSlotPosition.MiddleFront)]
+    [InlineData(CastleSlotPosition.RightFront)]
+    public void CardIntro_AFirstShotAtAnyFrontBomb_SnapsOntoAShippedAimThatBringsItsCellDown(CastleSlotPosition cell)
+    {
+        TutorialManager tutorials = TutorialManager.Instance!;
+        Fire(cell, (yaw, pitch) =>
+        {
+            TutorialAimSlot nearest = tutorials.tutorialAimSlots.MinBy(s => MathF.Max(MathF.Abs(s.yaw - yaw), MathF.Abs(s.pitch - pitch)));
+            Assert.True(MathF.Max(MathF.Abs(nearest.yaw - yaw), MathF.Abs(nearest.pitch - pitch)) <= tutorials.tutorialAimTolerance,
+                $"an aim at the bomb ({yaw}, {pitch}) is refused; the nearest allowed one is ({nearest.yaw}, {nearest.pitch})");
+            return (nearest.yaw, nearest.pitch);
+        });
+    }
 }
