@@ -56,6 +56,9 @@ public static class HudControlsTemplate
 
     // ---- hero switch -----------------------------------------------------------------------------
 
+    // The share of a hero button's face, from its bottom, that carries the level.
+    const float LevelStrip = 0.31f;
+
     static void BuildHeroPanel(InGameUI hud, Transform parent)
     {
         RectTransform rt = RectTransform.Create("HeroSelection", parent);
@@ -80,8 +83,11 @@ public static class HudControlsTemplate
     {
         RectTransform root = RectTransform.Create(HeroElementTemplate);
         root.SceneObject.SetActive(false);
-        root.SizeDelta = new Vector2(90, 90);
+        // The portrait fills the top square and the level sits in the strip beneath it, inside the button.
+        root.SizeDelta = new Vector2(90, 118);
         HeroSelectionElement element = root.SceneObject.AddComponent<HeroSelectionElement>();
+        element.normalSize = root.SizeDelta;
+        element.selectedSize = new Vector2(110, 144);
         UiImage border = UiBuild.Image(root.Transform, "Border", Color.White, UiBuild.Rounded);
         border.RectTransform.Stretch();
         UiImage background = UiBuild.Image(root.Transform, "Background", Color.White, UiBuild.Rounded);
@@ -90,8 +96,8 @@ public static class HudControlsTemplate
         background.RectTransform.OffsetMax = new Vector2(-5, -5);
         UiImage icon = UiBuild.Image(background.Transform, "IconBG", Color.White, UiBuild.Circle);
         icon.RectTransform.Stretch();
-        icon.RectTransform.OffsetMin = new Vector2(6, 6);
-        icon.RectTransform.OffsetMax = new Vector2(-6, -6);
+        icon.RectTransform.AnchorMin = new Vector2(0.075f, LevelStrip);
+        icon.RectTransform.AnchorMax = new Vector2(0.925f, 0.94f);
         icon.RaycastTarget = false;
         UiImage portrait = UiBuild.Image(icon.Transform, "Portrait", Color.White);
         portrait.RectTransform.Stretch();
@@ -121,8 +127,9 @@ public static class HudControlsTemplate
         UiBuild.Place(glow.RectTransform, new Vector2(1f, 1f), new Vector2(30, 30), new Vector2(-6, -6));
         glow.RaycastTarget = false;
         glow.SceneObject.SetActive(false);
-        Label level = UiBuild.Text(root.Transform, "Level", "", 34f, Color.White);
-        UiBuild.Place(level.RectTransform, new Vector2(0.5f, 0f), new Vector2(110, 36), new Vector2(0, 16));
+        Label level = UiBuild.Text(background.Transform, "Level", "", 28f, Color.White);
+        level.RectTransform.Stretch();
+        level.RectTransform.AnchorMax = new Vector2(1f, LevelStrip);
         level.Bold = true;
         level.RichText = true;
 

@@ -70,7 +70,7 @@ public sealed class HeroSelectionElement : Behaviour
     void WriteLevel()
     {
         if (heroLevel is not null)
-            heroLevel.Text = "<size=30>" + LocaHelper.GetLevelAbbreviation() + "</size>" + displayedHeroLevel.ToString(CultureInfo.InvariantCulture);
+            heroLevel.Text = "<size=22>" + LocaHelper.GetLevelAbbreviation() + "</size>" + displayedHeroLevel.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SetPortrait(Sprite? sprite)

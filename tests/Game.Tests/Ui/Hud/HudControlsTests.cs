@@ -85,6 +85,32 @@ public sealed class HudControlsTests : IDisposable
     }
 
     [Fact]
+    public void Every_hero_buttons_level_sits_inside_the_button_beneath_its_portrait()
+    {
+        StartWithThreeHeroes();
+        HeroSelectionElement[] shown = m_Hud.heroSelectionPanel!.Elements.Where(e => e.SceneObject.ActiveSelf).ToArray();
+        Assert.Contains(shown, e => e.IsSelected);
+        Assert.Contains(shown, e => !e.IsSelected);
+        foreach (HeroSelectionElement element in shown)
+        {
+            Label level = element.heroLevel!;
+            RectF face = WorldRect(element.background!.RectTransform), portrait = WorldRect(element.iconBG!.RectTransform), strip = WorldRect(level.RectTransform);
+            Assert.True(Encloses(face, strip), $"the level {strip} leaves the button {face} (selected: {element.IsSelected})");
+            Assert.False(strip.Overlaps(portrait), $"the level {strip} covers the portrait {portrait} (selected: {element.IsSelected})");
+            Assert.False(string.IsNullOrEmpty(level.Text));
+            Assert.True(Encloses(level.RectTransform.Rect, level.TextBounds), $"the text {level.TextBounds} spills out of its strip {level.RectTransform.Rect}");
+        }
+
+        static RectF WorldRect(RectTransform rt)
+        {
+            Vector3[] c = rt.GetWorldCorners();
+            return RectF.FromMinMax(new Vector2(c.Min(p => p.X), c.Min(p => p.Y)), new Vector2(c.Max(p => p.X), c.Max(p => p.Y)));
+        }
+        static bool Encloses(RectF outer, RectF inner) =>
+            inner.XMin >= outer.XMin - 0.01f && inner.XMax <= outer.XMax + 0.01f && inner.YMin >= outer.YMin - 0.01f && inner.YMax <= outer.YMax + 0.01f;
+    }
+
+    [Fact]
     public void A_release_before_a_second_casts_and_a_second_long_hold_opens_the_description_without_casting()
     {
         SpellButton spell = m_Hud.spellUIController!.GetComponentsInChildren<SpellButton>(true)[0];
