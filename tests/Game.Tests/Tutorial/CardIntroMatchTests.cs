@@ -31,14 +31,19 @@ public sealed class CardIntroMatchTests : IDisposable
 
     UITutorial? CardOnScreen => director.GetCurrentActivePanel()?.GetComponent<UITutorial>();
 
+    CannonShooter AwaitAim(string what)
+    {
+        Assert.True(f.RunUntil(() => turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), $"no aim at {what}");
+        return turns.GetCurrentHeroContainer()!.CannonRig!;
+    }
+
     /// <summary>Waits for the player's aim, fires at the cell's bomb (or along <paramref name="aim"/>) and
     /// returns the cell once it has fallen.</summary>
     CollapseGroup Fire(CastleSlotPosition cell, Func<float, float, (float Yaw, float Pitch)>? aim = null)
     {
-        Assert.True(f.RunUntil(() => turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), $"no aim at {cell}");
+        CannonShooter cannon = AwaitAim(cell.ToString());
         CollapseGroup group = enemy.GetGroup(cell, 0)!;
         BirdDynamite bomb = Assert.Single(intro.TutorialCastleDynamites, b => b.GetComponentInParent<CollapseGroup>() == group);
-        CannonShooter cannon = turns.GetCurrentHeroContainer()!.CannonRig!;
         var solve = CannonShooter.AimSolveSettings.Default;
         Assert.True(cannon.TrySolveBallisticAim(bomb.Transform.Position, out float yaw, out float pitch, out _, out _, ref solve, out _), $"no aim reaches the bomb at {cell}");
         if (aim is not null) (yaw, pitch) = aim(yaw, pitch);
@@ -72,5 +77,34 @@ public sealed class CardIntroMatchTests : IDisposable
                 $"an aim at the bomb ({yaw}, {pitch}) is refused; the nearest allowed one is ({nearest.yaw}, {nearest.pitch})");
             return (nearest.yaw, nearest.pitch);
         });
+    }
+
+    // Each shipped first-shot aim, in content order, with the cell it is meant to land on.
+    public static readonly TheoryData<int, CastleSlotPosition, int> ShippedAims = new()
+    {
+        { 0, CastleSlotPosition.MiddleFront, 0 },
+        { 1, CastleSlotPosition.LeftFront, 0 },
+        { 2, CastleSlotPosition.MiddleMiddle, 1 },
+        { 3, CastleSlotPosition.RightFront, 0 },
+        { 4, CastleSlotPosition.LeftBack, 0 },
+        { 5, CastleSlotPosition.MiddleMiddle, 1 },
+        { 6, CastleSlotPosition.RightBack, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShippedAims))]
+    public void CardIntro_AFirstShotAlongAnyShippedAim_LandsOnTheEnemyCellThatAimIsFor(int slot, CastleSlotPosition cell, int layer)
+    {
+        TutorialAimSlot[] aims = TutorialManager.Instance!.tutorialAimSlots;
+        Assert.Equal(ShippedAims.Count, aims.Length);
+        CollapseGroup group = enemy.GetGroup(cell, layer)!;
+        float before = group.CurrentHp;
+        CannonShooter cannon = AwaitAim($"slot {slot}");
+
+        cannon.ApplyYawPitchInstant(aims[slot].yaw, aims[slot].pitch);
+        cannon.TryFire();
+
+        Assert.True(f.RunUntil(() => group.IsCollapsed || group.CurrentHp < before, 1500),
+            $"the shot of slot {slot} ({aims[slot].yaw}, {aims[slot].pitch}) left {cell} layer {layer} untouched; the enemy castle lost {enemy.CollapseGroups.Sum(g => g.MaxHp - g.CurrentHp)} hit points");
     }
 }
