@@ -44,11 +44,10 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
 
     [NoClone] readonly HashSet<ChunkHealth> _damagedChunks = new();
     [NoClone] readonly HashSet<IDamageable> _damagedHeroes = new();
-    [NoClone] readonly HashSet<ChunkHealth> _nearbyChunksThisStep = new();
-    [NoClone] float _nearbyChunkHeightSum;
+    [NoClone] readonly BlockHeightFollower _height = new();
     [NoClone] bool _drilling, _exploding;
     [NoClone] Vector3 _lastMoveDir = Vector3.UnitZ, _drillDirection = Vector3.UnitZ, _drillStartPosition;
-    [NoClone] float _drillHeight, _targetDrillHeight, _distanceTravelled, _timeSinceImpact, _damageTickTimer;
+    [NoClone] float _distanceTravelled, _timeSinceImpact, _damageTickTimer;
     [NoClone] readonly Collider[] _overlap = new Collider[64];
     [NoClone] readonly RaycastHit[] _sweep = new RaycastHit[64];
 
@@ -68,7 +67,7 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
         _drilling = _exploding = false;
         _damagedChunks.Clear();
         _damagedHeroes.Clear();
-        _nearbyChunksThisStep.Clear();
+        _height.BeginStep();
         _timeSinceImpact = _damageTickTimer = 0f;
         if (rb is not null)
         {
@@ -125,7 +124,7 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
         _drilling = true;
         GetComponent<ProjectileFlightJitter>()?.StopJitter();
         StopLifetime();
-        _drillHeight = _targetDrillHeight = Transform.Position.Y;
+        _height.Reset(Transform.Position.Y);
         ClampAboveGround();
         _distanceTravelled = _timeSinceImpact = _damageTickTimer = 0f;
         _drillStartPosition = Transform.Position;
@@ -193,11 +192,7 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
 
     static Vector3 Flat(Vector3 v) => new Vector3(v.X, 0f, v.Z) is var f && f.Length() >= 0.01f ? Vector3.Normalize(f) : Vector3.Zero;
 
-    void BeginHeightSample()
-    {
-        _nearbyChunksThisStep.Clear();
-        _nearbyChunkHeightSum = 0f;
-    }
+    void BeginHeightSample() => _height.BeginStep();
 
     bool ProcessArea(bool damage, bool clearTickSets)
     {
@@ -234,7 +229,7 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
         if (proxy.chunk is { } chunk && chunk.IsAlive && chunk.CurrentHp > 0f)
         {
             alive = true;
-            if (_nearbyChunksThisStep.Add(chunk)) _nearbyChunkHeightSum += collider.Bounds.Center.Y;
+            _height.Touch(chunk, collider.Bounds.Center.Y);
             if (damage && _damagedChunks.Add(chunk))
             {
                 chunk.ApplyDamage(heroStats.GetStructureDamage() * drillStructureDamageMultiplier, point, sourceTeamIndex, sourceHeroIndex);
@@ -260,29 +255,16 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
 
     void UpdateHeight(float dt)
     {
-        if (_nearbyChunksThisStep.Count == 0) _targetDrillHeight -= unsupportedHeightLoss * dt;
-        else
-        {
-            float mean = _nearbyChunkHeightSum / _nearbyChunksThisStep.Count;
-            _targetDrillHeight += (mean - _targetDrillHeight) * Mathx.Clamp01(chunkHeightInfluence);
-        }
-        _drillHeight = Mathx.MoveTowards(_drillHeight, _targetDrillHeight, heightAdjustSpeed * dt);
+        _height.Follow(dt, chunkHeightInfluence, heightAdjustSpeed, unsupportedHeightLoss);
         ClampAboveGround();
     }
 
-    void ClampAboveGround()
-    {
-        if (groundMask == 0) return;
-        Vector3 p = Transform.Position;
-        if (!Physics.Raycast(new Vector3(p.X, p.Y + groundProbeStartHeight, p.Z), -Vector3.UnitY, out RaycastHit hit, groundProbeDistance, groundMask, QueryTriggerInteraction.Ignore)) return;
-        float floor = hit.Point.Y + groundClearance;
-        _drillHeight = MathF.Max(_drillHeight, floor);
-        _targetDrillHeight = MathF.Max(_targetDrillHeight, floor);
-    }
+    void ClampAboveGround() =>
+        _height.KeepAboveGround(Transform.Position, groundMask, groundClearance, groundProbeStartHeight, groundProbeDistance);
 
     void SetPose(Vector3 position)
     {
-        var pose = new Vector3(position.X, _drillHeight, position.Z);
+        var pose = new Vector3(position.X, _height.Height, position.Z);
         Quaternion look = Quat.LookRotation(_drillDirection, Vector3.UnitY);
         Transform.SetPositionAndRotation(pose, look);
         if (rb is not null)
@@ -319,8 +301,7 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
         drill._lastMoveDir = _lastMoveDir;
         drill._drillDirection = _drillDirection;
         drill._drillStartPosition = _drillStartPosition;
-        drill._drillHeight = _drillHeight;
-        drill._targetDrillHeight = _targetDrillHeight;
+        _height.CopyTo(drill._height);
         drill._distanceTravelled = _distanceTravelled;
         drill._timeSinceImpact = _timeSinceImpact;
         drill._damageTickTimer = _damageTickTimer;

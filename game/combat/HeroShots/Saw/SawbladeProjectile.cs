@@ -39,14 +39,14 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
     [NoClone] readonly HashSet<ChunkHealth> _damagedChunks = new();
     [NoClone] readonly HashSet<IDamageable> _damagedHeroes = new();
     [NoClone] readonly HashSet<DamageProxy> _distanceAdjustedProxies = new();
-    [NoClone] readonly HashSet<ChunkHealth> _nearbyChunksThisStep = new();
+    [NoClone] readonly BlockHeightFollower _height = new();
     [NoClone] Rigidbody? _rb;
     [NoClone] bool cuttingState, _ending;
     [NoClone] float moveTime, visualSpinAngle;
     [NoClone] Vector3 selectedLineAxisLocal, selectedMovementAxisWorld;
     [NoClone] Quaternion selectedAxisOffsetLocal = Quaternion.Identity;
     [NoClone] Vector3 _lastFlightDirection = Vector3.UnitZ, _cuttingDirection = Vector3.UnitZ;
-    [NoClone] float _cuttingHeight, _targetCuttingHeight, _distanceTravelled, _effectiveCuttingDistance, _effectiveCuttingSpeed, _nearbyChunkHeightSum;
+    [NoClone] float _distanceTravelled, _effectiveCuttingDistance, _effectiveCuttingSpeed;
     [NoClone] float _nextDebrisFxDistance = float.PositiveInfinity;
     readonly RaycastHit[] m_SweepHits = new RaycastHit[32];
     readonly Collider[] m_Overlaps = new Collider[64];
@@ -55,7 +55,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
     public float DistanceTravelled => _distanceTravelled;
     public float EffectiveCuttingDistance => _effectiveCuttingDistance;
     public float EffectiveCuttingSpeed => _effectiveCuttingSpeed;
-    public float CuttingHeight => _cuttingHeight;
+    public float CuttingHeight => _height.Height;
     public Vector3 CuttingDirection => _cuttingDirection;
     public Vector3 SelectedMovementAxisWorld => selectedMovementAxisWorld;
 
@@ -77,7 +77,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
         _damagedChunks.Clear();
         _damagedHeroes.Clear();
         _distanceAdjustedProxies.Clear();
-        _nearbyChunksThisStep.Clear();
+        _height.BeginStep();
         _rb ??= GetComponent<Rigidbody>();
         bladeCollider ??= GetComponent<BoxCollider>();
         if (groundMask == 0) groundMask = Layers.GetMask(MatchLayers.GroundName);
@@ -182,7 +182,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
         _effectiveCuttingSpeed = speed;
         if (ExplosionOcclusionUtility.GetDamageProxy(collider) is { } proxy) ApplyFlightDistanceOcclusion(proxy);
         Vector3 position = _rb?.Position ?? Transform.Position;
-        _cuttingHeight = _targetCuttingHeight = position.Y;
+        _height.Reset(position.Y);
         KeepAboveGround(position);
         StopLifetime();
         if (_rb is not null)
@@ -201,12 +201,12 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
         BeginHeightSample();
         DamageColliderOnce(collider, point, normal);
         DamageCurrentArea();
-        ApplySampledHeight(0f, touchedOnly: true);
+        ApplySampledHeight(0f);
     }
 
     void SetCuttingPose(Vector3 position)
     {
-        Vector3 p = position with { Y = _cuttingHeight };
+        Vector3 p = position with { Y = _height.Height };
         Quaternion rotation = _cuttingDirection.LengthSquared() > 0.0001f
             ? Quaternion.Normalize(Quat.LookRotation(_cuttingDirection, Vector3.UnitY) * selectedAxisOffsetLocal)
             : Quaternion.Identity;
@@ -236,16 +236,12 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
         int hits = Physics.BoxCastNonAlloc(old, cuttingBoxHalfExtents, _cuttingDirection, m_SweepHits, Transform.Rotation, step, damageMask, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < hits; i++) DamageColliderOnce(m_SweepHits[i].Collider, m_SweepHits[i].Point, -_cuttingDirection);
         DamageCurrentArea();
-        ApplySampledHeight(dt, touchedOnly: false);
+        ApplySampledHeight(dt);
         SetCuttingPose(next);
         if (_distanceTravelled >= _effectiveCuttingDistance - 0.0001f || step >= remaining - 0.0001f) FinishCutting();
     }
 
-    void BeginHeightSample()
-    {
-        _nearbyChunksThisStep.Clear();
-        _nearbyChunkHeightSum = 0f;
-    }
+    void BeginHeightSample() => _height.BeginStep();
 
     void DamageCurrentArea()
     {
@@ -255,33 +251,14 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
     }
 
     /// <summary>The cut height follows the blocks touched this step, sinks where there are none, and stays above the ground.</summary>
-    void ApplySampledHeight(float dt, bool touchedOnly)
+    void ApplySampledHeight(float dt)
     {
-        if (_nearbyChunksThisStep.Count == 0)
-        {
-            if (!touchedOnly) _targetCuttingHeight -= unsupportedHeightLoss * dt;
-        }
-        else
-        {
-            float average = _nearbyChunkHeightSum / _nearbyChunksThisStep.Count;
-            _targetCuttingHeight += (average - _targetCuttingHeight) * Math.Clamp(chunkHeightInfluence, 0f, 1f);
-        }
-        if (!touchedOnly)
-        {
-            float maxStep = heightAdjustSpeed * dt;
-            _cuttingHeight += Math.Clamp(_targetCuttingHeight - _cuttingHeight, -maxStep, maxStep);
-        }
+        _height.Follow(dt, chunkHeightInfluence, heightAdjustSpeed, unsupportedHeightLoss);
         KeepAboveGround(Transform.Position);
     }
 
-    void KeepAboveGround(Vector3 position)
-    {
-        if (groundMask == 0) return;
-        if (!Physics.Raycast(position + Vector3.UnitY * groundProbeStartHeight, -Vector3.UnitY, out RaycastHit hit, groundProbeDistance, groundMask, QueryTriggerInteraction.Ignore)) return;
-        float floor = hit.Point.Y + groundClearance;
-        _cuttingHeight = MathF.Max(_cuttingHeight, floor);
-        _targetCuttingHeight = MathF.Max(_targetCuttingHeight, floor);
-    }
+    void KeepAboveGround(Vector3 position) =>
+        _height.KeepAboveGround(position, groundMask, groundClearance, groundProbeStartHeight, groundProbeDistance);
 
     public void OnTriggerEnter(Collider other)
     {
@@ -295,7 +272,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
         if (collider is null || !collider.IsAlive || collider.Transform.IsChildOf(Transform)) return;
         if (ExplosionOcclusionUtility.GetDamageProxy(collider) is not { } proxy) return;
         ApplyFlightDistanceOcclusion(proxy);
-        if (proxy.chunk is { } chunk && _nearbyChunksThisStep.Add(chunk)) _nearbyChunkHeightSum += collider.Bounds.Center.Y;
+        if (proxy.chunk is { } chunk) _height.Touch(chunk, collider.Bounds.Center.Y);
         int before = _damagedChunks.Count;
         if (effect is SawBladeEffect saw) saw.ApplyCuttingHit(this, proxy, point, normal, _damagedChunks, _damagedHeroes);
         else
