@@ -136,20 +136,7 @@ public static class HeroShotLooks
         saw.visualRoot = spin.Transform;
         saw.LineAxies = [Vector3.UnitX];
         root.AddComponent<ScaledGravity>();
-        var sparks = new SceneObject("Sparks", root.Transform);
-        ParticleSystem ps = sparks.AddComponent<ParticleSystem>();
-        ps.Main.Loop = true;
-        ps.Main.PlayOnAwake = false;
-        ps.Main.StartLifetime = new MinMaxCurve(0.2f, 0.45f);
-        ps.Main.StartSpeed = new MinMaxCurve(3f, 7f);
-        ps.Main.StartSize = new MinMaxCurve(0.12f, 0.25f);
-        ps.Main.StartColor = new MinMaxGradient(new Color(1f, 0.85f, 0.4f), new Color(0.7f, 0.6f, 0.5f));
-        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        ps.Emission.RateOverTime = 60f;
-        ps.Shape.ShapeType = ParticleSystemShapeType.Sphere;
-        ps.Shape.Radius = 0.5f;
-        sparks.AddComponent<ParticleSystemRenderer>().SharedMaterial = new Material(BuiltinShaders.ParticlesAdditive, "Saw Sparks") { MainTexture = ParticleSystemRenderer.DefaultTexture };
-        saw.CuttingEffect = ps;
+        saw.CuttingEffect = ShotLooks.LoopingSparks(root.Transform, new MinMaxCurve(3f, 7f), new MinMaxCurve(0.12f, 0.25f), new Color(0.7f, 0.6f, 0.5f), 0.5f);
         return root;
     });
 

@@ -151,21 +151,9 @@ public static class HeroShotTemplates
         Material steel = Lit(name + " Bit", new Color(0.72f, 0.74f, 0.8f), 0.15f);
         var bit = new SceneObject("Bit", root.Transform);
         Part("Cone", bit.Transform, Meshes.Cone(style.BallRadius * 1.1f, style.BallRadius * 3f, 16), steel, new Vector3(0f, 0f, style.BallRadius), Quat.Euler(90f, 0f, 0f));
-        var sparks = new SceneObject("Sparks", root.Transform);
+        ParticleSystem sparks = ShotLooks.LoopingSparks(root.Transform, new MinMaxCurve(2f, 6f), new MinMaxCurve(0.15f, 0.35f), new Color(0.6f, 0.45f, 0.3f), 0.3f);
         sparks.Transform.LocalPosition = new Vector3(0f, 0f, style.BallRadius * 2f);
-        ParticleSystem ps = sparks.AddComponent<ParticleSystem>();
-        ps.Main.Loop = true;
-        ps.Main.PlayOnAwake = false;
-        ps.Main.StartLifetime = new MinMaxCurve(0.2f, 0.45f);
-        ps.Main.StartSpeed = new MinMaxCurve(2f, 6f);
-        ps.Main.StartSize = new MinMaxCurve(0.15f, 0.35f);
-        ps.Main.StartColor = new MinMaxGradient(new Color(1f, 0.85f, 0.4f), new Color(0.6f, 0.45f, 0.3f));
-        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
-        ps.Emission.RateOverTime = 60f;
-        ps.Shape.ShapeType = ParticleSystemShapeType.Sphere;
-        ps.Shape.Radius = 0.3f;
-        sparks.AddComponent<ParticleSystemRenderer>().SharedMaterial = ShotLooks.Glow;
-        impact.drillingLoopVfx = ps;
+        impact.drillingLoopVfx = sparks;
         impact.drillVFX = [ProjectileImpact.FX_IMPACT_CASTLE_SMALL];
         return root;
     }

@@ -117,6 +117,25 @@ public static class ShotLooks
         return root;
     }
 
+    /// <summary>A glowing spray that keeps going while a shot grinds through a castle; stopped until played.</summary>
+    internal static ParticleSystem LoopingSparks(Transform parent, MinMaxCurve speed, MinMaxCurve size, Color fadeTo, float radius)
+    {
+        var sparks = new SceneObject("Sparks", parent);
+        ParticleSystem ps = sparks.AddComponent<ParticleSystem>();
+        ps.Main.Loop = true;
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartLifetime = new MinMaxCurve(0.2f, 0.45f);
+        ps.Main.StartSpeed = speed;
+        ps.Main.StartSize = size;
+        ps.Main.StartColor = new MinMaxGradient(new Color(1f, 0.85f, 0.4f), fadeTo);
+        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        ps.Emission.RateOverTime = 60f;
+        ps.Shape.ShapeType = ParticleSystemShapeType.Sphere;
+        ps.Shape.Radius = radius;
+        sparks.AddComponent<ParticleSystemRenderer>().SharedMaterial = Glow;
+        return ps;
+    }
+
     /// <summary>A dotted white line for the predicted arc.</summary>
     public static LineRenderer AddAimLine(SceneObject on)
     {
