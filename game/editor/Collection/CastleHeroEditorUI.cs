@@ -324,7 +324,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         Balancing.TryGetHeroUpgradeCost(Math.Max(save.Level, 1), out RessourceInfo cost);
         if (HeroBarText is not null)
             HeroBarText.Text = save.Level >= max ? LocaHelper.GetSingleWord("Max")
-                : $"{save.CollectedCards.ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture)}c";
+                : $"{save.CollectedCards.ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture))}";
         ShowCardBar(unlocked, save.CollectedCards, cost, save.Level >= max);
         ShowStats(hero, Math.Max(save.Level, 1), unlocked && save.Level < max);
         bool inCastle = CastleHeroAssignmentService.IsHeroEquipped(hero);
@@ -379,7 +379,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         bool atMax = level >= CollectionUpgrades.SpellMaxLevel;
         if (HeroBarText is not null)
             HeroBarText.Text = atMax ? LocaHelper.GetSingleWord("Max")
-                : $"{progress.GetSpellCardAmountLevel(selected).ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture)}c";
+                : $"{progress.GetSpellCardAmountLevel(selected).ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture))}";
         ShowCardBar(unlocked, progress.GetSpellCardAmountLevel(selected), cost, atMax);
         foreach (InfoHeroStat row in HeroStats) row.SceneObject.SetActive(false);
         bool equipped = loadout.Contains(selected);

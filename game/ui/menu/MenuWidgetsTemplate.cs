@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
 using Color = Bastionfray.Engine.Color;
@@ -213,9 +214,9 @@ public static class MenuWidgetsTemplate
 
         RectTransform bands = RectTransform.Create("Bands", page);
         UiBuild.Place(bands, new Vector2(0.5f, 0.745f), new Vector2(980, 130));
-        league.leaderboardRewardElementTop3.AddRange(Band(bands.Transform, "Top 3", 0.17f, 3));
-        league.leaderboardRewardElementTop20.AddRange(Band(bands.Transform, "Top 20", 0.5f, 2));
-        league.leaderboardRewardElementTop50.AddRange(Band(bands.Transform, "Top 50", 0.83f, 2));
+        league.leaderboardRewardElementTop3.AddRange(Band(bands.Transform, 3, 0.17f, 3));
+        league.leaderboardRewardElementTop20.AddRange(Band(bands.Transform, 20, 0.5f, 2));
+        league.leaderboardRewardElementTop50.AddRange(Band(bands.Transform, 50, 0.83f, 2));
         league.TimerText = Text(page, "Timer", new Vector2(0.5f, 0.665f), new Vector2(900, 56), 40f, Soft);
 
         league.m_scrollLeaderboard = BuildList(page, new Vector2(0.5f, 0.32f), new Vector2(980, 640));
@@ -261,12 +262,17 @@ public static class MenuWidgetsTemplate
         return row;
     }
 
-    static LeaderboardRewardElement[] Band(Transform parent, string caption, float x, int count)
+    static LeaderboardRewardElement[] Band(Transform parent, int top, float x, int count)
     {
-        UiImage band = UiBuild.Image(parent, caption, Pill, UiBuild.Rounded);
+        string places = top.ToString(CultureInfo.InvariantCulture);
+        UiImage band = UiBuild.Image(parent, "Top " + places, Pill, UiBuild.Rounded);
         UiBuild.Place(band.RectTransform, new Vector2(x, 0.5f), new Vector2(310, 130));
         band.RaycastTarget = false;
-        Text(band.Transform, "Caption", new Vector2(0.5f, 0.82f), new Vector2(300, 40), 32f, Soft).Text = caption;
+        Label caption = Text(band.Transform, "Caption", new Vector2(0.5f, 0.82f), new Vector2(300, 40), 32f, Soft);
+        LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = LocaHelper.PHRASE_LOCAPATH + "TopX";
+        localized.Fallback = "Top {0}";
+        localized.Args = [places];
         var elements = new LeaderboardRewardElement[count];
         for (int i = 0; i < count; i++)
         {

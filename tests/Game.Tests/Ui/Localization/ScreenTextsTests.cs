@@ -1,0 +1,176 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Startup;
+using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
+
+namespace Bastionfray.Game.Tests.Ui.Localization;
+
+/// <summary>
+/// Every screen a player meets, in every language the game offers: each text on it came through the
+/// localisation in that language, no lookup missed its table, and each label fits its box without a word split.
+/// </summary>
+public sealed class ScreenTextsTests
+{
+    // Texts that read the same in every language.
+    // Letters that read the same in every language: the close cross, a multiplier, "versus", metres.
+    static readonly HashSet<string> s_Neutral = new(StringComparer.Ordinal) { "X", "x", "VS", "m" };
+
+    public static TheoryData<LanguageOption> Languages() => new(Enum.GetValues<LanguageOption>());
+
+    static readonly Dictionary<LanguageOption, string> s_Culture = new()
+    {
+        [LanguageOption.EN] = "en-US", [LanguageOption.DE] = "de-DE", [LanguageOption.FR] = "fr-FR", [LanguageOption.ES] = "es-ES",
+        [LanguageOption.IT] = "it-IT", [LanguageOption.PT] = "pt-BR", [LanguageOption.RU] = "ru-RU", [LanguageOption.ZH] = "zh-CN",
+        [LanguageOption.JA] = "ja-JP", [LanguageOption.KO] = "ko-KR", [LanguageOption.ZH_TW] = "zh-TW", [LanguageOption.ID] = "id-ID",
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryScreen_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenThePlayersDeviceSpeaksIt(LanguageOption option)
+    {
+        string language = LocaHelper.GetLocalizationLanguageName(option);
+        var store = new MarkingTermStore(language, s_Culture[option]);
+        using var f = new StartupFixture(GameEntry.FirstScene, configure: _ => LocaHelper.Store = store);
+        f.RunUntilLoaded();
+        var walk = new Walk(f, store);
+        walk.PrepareSeasonedPlayer();
+
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        var menu = (MainMenueUI)director.MainMenuePanel!;
+        Assert.Equal(language, store.CurrentLanguage);
+
+        foreach ((int page, string name) in new[] { (SwipeMenu.PlayPage, "play page"), (0, "shop"), (1, "league"), (MainMenueUI.CastlePage, "castle page"), (MainMenueUI.HeroPage, "hero page") })
+        {
+            menu.m_swipeMenue!.ScrollToPage(page, 0f);
+            f.Frame(40);
+            walk.Look(name);
+        }
+        CastleHeroEditorUI heroes = SceneObject.FindObjectsByType<CastleHeroEditorUI>(true).Single();
+        heroes.SpellTab!.Press();
+        f.Frame(20);
+        walk.Look("hero page, spells");
+        heroes.HeroTab!.Press();
+        menu.m_swipeMenue!.ScrollToPage(SwipeMenu.PlayPage, 0f);
+        f.Frame(20);
+
+        foreach ((EventName open, string name) in new[] { (EventName.OpenSettingsUI, "settings"), (EventName.OpenProfilEdit, "profile"),
+                     (EventName.OpenWorldMapUI, "world map"), (EventName.OpenDailyRewardsUI, "daily login") })
+        {
+            OWKEventManager.TriggerEvent(open);
+            f.Frame(40);
+            walk.Look(name);
+            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            f.Frame(40);
+            if (director.GetCurrentActivePanel() != menu) director.CloseAllOpenPanels();
+            f.Frame(10);
+        }
+
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        f.Frame(20);
+        walk.Look("opponent search");
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        f.Frame(30);
+        walk.Look("match screen");
+        ModeManager mode = f.Services.Get<ModeManager>()!;
+        mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000));
+        f.Frame(200);
+        walk.Look("result screen");
+        GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
+        result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
+        SequenceManager sequences = SequenceManager.Instance!;
+        int rewards = 0;
+        Assert.True(f.RunUntil(() =>
+        {
+            if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
+            {
+                walk.Look("reward screen " + ++rewards);
+                OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            }
+            return !sequences.IsPresentationRunning;
+        }, 6000));
+        f.Frame(30);
+        walk.Look("menu after the match");
+
+        Assert.True(rewards > 0, "no reward screen was shown");
+        Assert.True(store.Missing.Count == 0, $"{language} lacks: " + string.Join(", ", store.Missing));
+        Assert.True(walk.Problems.Count == 0, string.Join("\n", walk.Problems));
+    }
+
+    sealed class Walk(StartupFixture f, MarkingTermStore store)
+    {
+        public SortedSet<string> Problems { get; } = new(StringComparer.Ordinal);
+
+        public void PrepareSeasonedPlayer()
+        {
+            ProgressManager progress = ProgressManager.Instance!;
+            progress.SetPlayedMatches(6);
+            // The daily login is looked at on its own below, not over every page.
+            GameDataManager.Instance!.ProgressSave!.DailyLoginTick = DateTime.MaxValue.Ticks;
+            for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) TutorialManager.Instance!.AddCompletedTutorialIndex(id);
+            // A fresh save starts in the first match's tutorial; this player has played, so the menu's start-up runs.
+            SequenceManager.Instance!.StartUpSequence();
+            Assert.True(f.RunUntil(() => SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }, 3000));
+            f.Frame(30);
+        }
+
+        public void Look(string screen)
+        {
+            foreach (Label label in SceneObject.FindObjectsByType<Label>())
+            {
+                if (!label.IsActiveAndEnabled || label.Color.A < 0.02f || CanvasGroup.InheritedAlpha(label.SceneObject) < 0.02f) continue;
+                string text = label.Text;
+                if (MarkingTermStore.Plain(text).Trim().Length == 0) continue;
+                string where = $"{store.Language}, {screen}, {Path(label)}";
+                string raw = MarkingTermStore.Unmarked(text, label.RichText, out bool other).Trim();
+                if (other) Problems.Add($"{where}: a text of another language in \"{Show(text)}\"");
+                if (raw.Any(char.IsLetter) && !IsNeutral(raw) && !IsPlayersOwn(label)) Problems.Add($"{where}: \"{raw}\" does not come through the localisation (in \"{Show(text)}\")");
+                CheckFit(label, where);
+            }
+        }
+
+        void CheckFit(Label label, string where)
+        {
+            string marked = label.Text;
+            label.Text = MarkingTermStore.Plain(marked);
+            try { CheckLayout(label, where); }
+            finally { label.Text = marked; }
+        }
+
+        void CheckLayout(Label label, string where)
+        {
+            Bastionfray.Engine.TextInfo info = label.TextInfo;
+            RectF rect = label.RectTransform.Rect;
+            string size = $"{info.Size.X.ToString("0", CultureInfo.InvariantCulture)}x{info.Size.Y.ToString("0", CultureInfo.InvariantCulture)} in {rect.Width.ToString("0", CultureInfo.InvariantCulture)}x{rect.Height.ToString("0", CultureInfo.InvariantCulture)}";
+            if (rect.Width > 1f && info.Size.X > rect.Width + 0.5f) Problems.Add($"{where}: \"{Show(label.Text)}\" is wider than its box ({size})");
+            if (rect.Height > 1f && label.Overflow == TextOverflow.Overflow && info.LineCount > 1 && info.Size.Y > rect.Height + 0.5f)
+                Problems.Add($"{where}: \"{Show(label.Text)}\" is taller than its box ({size})");
+            CharacterInfo[] chars = info.Characters.Take(info.CharacterCount).ToArray();
+            for (int i = 1; i < chars.Length; i++)
+            {
+                if (chars[i].LineNumber == chars[i - 1].LineNumber) continue;
+                int before = chars[i - 1].Character, after = chars[i].Character;
+                bool boundary = before is ' ' or '\n' or '-' or 0xA0 || after is ' ' or '\n' || before >= 0x2E80 || after >= 0x2E80;
+                if (!boundary) Problems.Add($"{where}: \"{Show(label.Text)}\" is split inside a word");
+            }
+        }
+
+        /// <summary>Names the players chose or were given, and what they type.</summary>
+        static bool IsPlayersOwn(Label label) =>
+            label.SceneObject.Name == "PlayerName" || label.GetComponentInParent<InputField>() is not null
+            || label.SceneObject.Name == "Name" && (label.GetComponentInParent<LeaderboardElement>() is not null || label.Transform.Parent?.SceneObject.Name == "PlayerCard");
+
+        static bool IsNeutral(string raw) =>
+            string.Concat(raw.Where(c => !char.IsDigit(c) && !char.IsPunctuation(c) && !char.IsWhiteSpace(c))) is var letters && s_Neutral.Contains(letters);
+
+        static string Show(string text) => MarkingTermStore.Plain(text).Replace("\n", "\\n");
+
+        static string Path(Label label)
+        {
+            var names = new List<string>();
+            for (Transform? t = label.Transform; t is not null && names.Count < 4; t = t.Parent) names.Add(t.SceneObject.Name);
+            names.Reverse();
+            return string.Join("/", names);
+        }
+    }
+}
