@@ -77,6 +77,7 @@ public sealed class CastleEditorPanelView : Behaviour
         m_stock.Alignment = Alignment.MiddleRight;
         m_counters = Text(top, "Counters", "", 32f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-300f, 90f));
         m_counters.Alignment = Alignment.MiddleLeft;
+        m_counters.WordWrap = false;
         m_spectate = MakeButton(top, "", new(1f, 0f), new(1f, 0f), new(-280f, 12f), new(-16f, 88f), Free);
         m_spectate.OnClick.AddListener(() => ui.SetSpectateModeEnabled(!ui.IsSpectating));
         m_spectateLabel = m_spectate.GetComponentInChildren<Label>();
@@ -305,9 +306,10 @@ public sealed class CastleEditorPanelView : Behaviour
         m_counters!.Text = LocaHelper.GetPhrase(s_RowWords[Row] + "Row") + "   "
             + LocaHelper.GetPhrase("BuildersX", [N(capacity - progress.GetActiveCastleUpgradeCount()), N(capacity)]) + "   "
             + LocaHelper.GetPhrase("CellsX", [N(progress.GetPlacedCastleSlots(true).Count), N(CastleEditor.MAX_SLOTS)]);
-        m_stock!.Text = $"<color=#FFD24A>{LocaHelper.GetPhrase("CoinsX", N(PlayerInventory.GetItem(InventoryItemType.Coins)))}</color>   "
-            + $"<color=#E08A5A>{LocaHelper.GetPhrase("BricksX", N(PlayerInventory.GetItem(InventoryItemType.BuildMaterials)))}</color>   "
-            + $"<color=#7FE0FF>{LocaHelper.GetPhrase("GemsX", N(PlayerInventory.GetItem(InventoryItemType.Gems)))}</color>";
+        // Each amount stays on one line with its unit; the line breaks between the three.
+        m_stock!.Text = $"<color=#FFD24A>{Unbroken(LocaHelper.GetPhrase("CoinsX", N(PlayerInventory.GetItem(InventoryItemType.Coins))))}</color>   "
+            + $"<color=#E08A5A>{Unbroken(LocaHelper.GetPhrase("BricksX", N(PlayerInventory.GetItem(InventoryItemType.BuildMaterials))))}</color>   "
+            + $"<color=#7FE0FF>{Unbroken(LocaHelper.GetPhrase("GemsX", N(PlayerInventory.GetItem(InventoryItemType.Gems))))}</color>";
 
         for (int column = 0; column < 3; column++)
             for (int layer = 0; layer < 3; layer++)
@@ -364,6 +366,8 @@ public sealed class CastleEditorPanelView : Behaviour
     static readonly string[] s_RowWords = ["Front", "Middle", "Back"];
 
     static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    static string Unbroken(string text) => text.Replace(' ', '\u00A0');
 
     static string Level(int level) => LocaHelper.GetLevelAbbreviation() + " " + N(level);
 

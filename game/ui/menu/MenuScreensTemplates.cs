@@ -32,7 +32,8 @@ public static class MenuScreensTemplates
         UiImage card = UiBuild.Image(root.Transform, "Card", Panel, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
         Label title = MainMenuTemplate.Localized(card.Transform, "Title", term, fallback, 70f);
-        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(size.X - 40, 110), new Vector2(0, -70));
+        // Clear of the close button in the top right corner.
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(size.X - 260, 110), new Vector2(0, -70));
         return (root, card);
     }
 

@@ -31,7 +31,7 @@ public sealed partial class GameCompletedUI
     {
         MVPGroup?.SetActive(ShowMVP);
         if (!ShowMVP) return;
-        if (MVPTitle is not null) MVPTitle.Text = "MVP";
+        if (MVPTitle is not null) MVPTitle.Text = LocaHelper.GetSingleWord("MVP");
         int team = hasWon ? 0 : 1;
         (int index, HeroStatistics stats) = World.Services.Get<TurnStatistics>()?.GetMVPStats(team) ?? (-1, new HeroStatistics());
         SetLabel(MVPDamage, (int)Math.Round(stats.DamageDone, MidpointRounding.ToEven));

@@ -45,6 +45,28 @@ public sealed class ScreenTextsTests
             f.Frame(40);
             walk.Look(name);
         }
+        menu.m_swipeMenue!.ScrollToPage(MainMenueUI.CastlePage, 0f);
+        f.Frame(20);
+        CastleEditorPanelView castle = SceneObject.FindObjectsByType<CastleEditorPanelView>().Single();
+        ProgressManager progress = ProgressManager.Instance!;
+        foreach (CastleSlotPosition cell in new[] { CastleSlotPosition.MiddleFront, CastleSlotPosition.LeftFront })
+            for (int layer = 0; layer < 3; layer++)
+                if (progress.GetCastleSlot(cell, layer) is null || layer == 0)
+                {
+                    castle.ClickCell(cell, layer);
+                    f.Frame(20);
+                    walk.Look($"castle page, {cell} {layer}");
+                }
+        if (castle.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "RebuildButton") is { } rebuild)
+        {
+            rebuild.Press();
+            f.Frame(20);
+            walk.Look("castle page, rebuilding");
+            castle.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "CancelButton").Press();
+            f.Frame(20);
+        }
+        menu.m_swipeMenue!.ScrollToPage(MainMenueUI.HeroPage, 0f);
+        f.Frame(20);
         CastleHeroEditorUI heroes = SceneObject.FindObjectsByType<CastleHeroEditorUI>(true).Single();
         heroes.SpellTab!.Press();
         f.Frame(20);
@@ -146,6 +168,9 @@ public sealed class ScreenTextsTests
             if (rect.Height > 1f && label.Overflow == TextOverflow.Overflow && info.LineCount > 1 && info.Size.Y > rect.Height + 0.5f)
                 Problems.Add($"{where}: \"{Show(label.Text)}\" is taller than its box ({size})");
             CharacterInfo[] chars = info.Characters.Take(info.CharacterCount).ToArray();
+            bool ellipsis = chars.Any(c => c.Character == 0x2026) && !label.Text.Contains('\u2026');
+            if (ellipsis || info.Lines.Take(info.LineCount).Any(l => !l.IsVisible && l.LastCharacterIndex >= l.FirstCharacterIndex))
+                Problems.Add($"{where}: \"{Show(label.Text)}\" is cut off ({size})");
             for (int i = 1; i < chars.Length; i++)
             {
                 if (chars[i].LineNumber == chars[i - 1].LineNumber) continue;
