@@ -119,6 +119,29 @@ public sealed class ScreenTextsTests
         Assert.True(walk.Problems.Count == 0, string.Join("\n", walk.Problems));
     }
 
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheFirstMatch_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenANewPlayersDeviceSpeaksIt(LanguageOption option)
+    {
+        string language = LocaHelper.GetLocalizationLanguageName(option);
+        var store = new MarkingTermStore(language, s_Culture[option]);
+        using var f = new StartupFixture(GameEntry.FirstScene, configure: _ => LocaHelper.Store = store);
+        f.RunUntilLoaded();
+        var walk = new Walk(f, store);
+        // The first match opens with its tutorial's cards; each is looked at, then continued.
+        for (int card = 0; card < 6; card++)
+        {
+            f.Frame(240);
+            walk.Look("first match " + card);
+            Button? next = SceneObject.FindObjectsByType<Button>().FirstOrDefault(b => b.SceneObject.Name == "BTN_Continue" && b.IsActiveAndEnabled);
+            if (next is null) break;
+            next.Press();
+        }
+        Assert.True(f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the first match did not start");
+        Assert.True(store.Missing.Count == 0, $"{language} lacks: " + string.Join(", ", store.Missing));
+        Assert.True(walk.Problems.Count == 0, string.Join("\n", walk.Problems));
+    }
+
     sealed class Walk(StartupFixture f, MarkingTermStore store)
     {
         public SortedSet<string> Problems { get; } = new(StringComparer.Ordinal);
