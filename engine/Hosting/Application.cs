@@ -6,6 +6,7 @@ namespace Bastionfray.Engine;
 public static class Application
 {
     internal static Action<int>? s_QuitRequest;
+    internal static Action? s_FailRequest;
 
     /// <summary>The folder for saves, preferences and the log.</summary>
     public static string PersistentDataPath { get; internal set; } = DataFolder.For("Game");
@@ -41,6 +42,9 @@ public static class Application
 
     /// <summary>Asks the host to end the run after the current frame; a non-zero <paramref name="exitCode"/> says the run failed.</summary>
     public static void Quit(int exitCode = 0) => s_QuitRequest?.Invoke(exitCode);
+
+    /// <summary>Says the run could not do what was asked without ending it: it exits 1 whenever it quits.</summary>
+    public static void MarkFailed() => s_FailRequest?.Invoke();
 
     internal static void RaisePause(bool paused)
     {

@@ -36,6 +36,7 @@ public abstract class GameHost : IDisposable
         World.MainContext = Context;
         SynchronizationContext.SetSynchronizationContext(Context);
         Application.s_QuitRequest = RequestQuit;
+        Application.s_FailRequest = MarkFailed;
         Application.IsPaused = false;
         Application.IsFocused = true;
     }
@@ -139,6 +140,7 @@ public abstract class GameHost : IDisposable
         OnShutdown();
         Application.IsPlaying = false;
         Application.s_QuitRequest = null;
+        Application.s_FailRequest = null;
         if (m_Started) Log.Info("Shut down.");
         Log.DetachFile();
         m_DataFolder?.Dispose();

@@ -36,6 +36,10 @@ public sealed class HostOptions
     /// <summary>Fixed frame delta of headless runs (seconds).</summary>
     public float HeadlessFrameDelta { get; set; } = 1f / 60f;
 
+    /// <summary>Window sides a window may have: larger ones exceed what graphics drivers draw (and past
+    /// 65535 what X11 can describe), where the window library ends the process instead of failing.</summary>
+    public const int MinWindowSide = 100, MaxWindowSide = 16384;
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
@@ -51,7 +55,7 @@ public sealed class HostOptions
           --data-dir DIR     keep the save, preferences and Player.log in DIR
           --screenshot FILE  write a PNG of the window at the last frame (not with --headless)
           --scene NAME       start in another scene
-          --size WxH         window size in pixels (default 540x960)
+          --size WxH         window size in pixels, each side 100 to 16384 (default 540x960)
           --help             show this and exit
 
         Close the window, or press Ctrl+C in the terminal, to quit; the game saves first.
@@ -88,8 +92,9 @@ public sealed class HostOptions
                     string s = Value();
                     string[] parts = s.Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
-                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 100 || h < 100)
-                        throw new ArgumentException($"--size takes WIDTHxHEIGHT (each at least 100), not '{s}'.");
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) ||
+                        w is < MinWindowSide or > MaxWindowSide || h is < MinWindowSide or > MaxWindowSide)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}, not '{s}'.");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     break;
