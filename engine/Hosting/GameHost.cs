@@ -81,6 +81,7 @@ public abstract class GameHost : IDisposable
         m_Started = true;
         string dataDir = m_DataFolder.Path;
         Application.PersistentDataPath = dataDir;
+        Application.ConfigPath = Path.GetFullPath(Options.ConfigDir ?? ConfigFolder.For(Options.DataFolderName));
         Log.AttachFile(Path.Combine(dataDir, "Player.log"));
         Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {dataDir}");
         string scene = Options.Scene ?? firstScene;

@@ -24,6 +24,9 @@ public sealed class HostOptions
 
     public string? DataDir { get; set; }
 
+    /// <summary>Where per-user files kept outside the data folder live (the store stand-in's key); the user's config home when not given.</summary>
+    public string? ConfigDir { get; set; }
+
     /// <summary>Write a PNG of the window here at the last frame (windowed runs).</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -44,7 +47,7 @@ public sealed class HostOptions
     public int WindowHeight { get; set; } = 960;
 
     public string Usage =>
-        $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
+        $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--config-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
 
     public string Help => Usage + """
 
@@ -53,6 +56,7 @@ public sealed class HostOptions
           --realtime         with --headless: keep frames to the wall clock
           --frames N         quit after N frames
           --data-dir DIR     keep the save, preferences and Player.log in DIR
+          --config-dir DIR   keep the store's signing key in DIR (outside the data folder)
           --screenshot FILE  write a PNG of the window at the last frame (not with --headless)
           --scene NAME       start in another scene
           --size WxH         window size in pixels, each side 100 to 16384 (default 540x960)
@@ -86,6 +90,10 @@ public sealed class HostOptions
                     o.Frames = frames;
                     break;
                 case "--data-dir": o.DataDir = Value(); break;
+                case "--config-dir":
+                    o.ConfigDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ConfigDir)) throw new ArgumentException("--config-dir needs a folder path.");
+                    break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--size":
