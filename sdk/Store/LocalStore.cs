@@ -75,7 +75,8 @@ public sealed class LocalStore : IStoreFacade, IDisposable
             TransactionJournal journal = TransactionJournal.Open(JournalPath, t => Refusal(t, publicKey));
             return new Opened(key, owns, journal, null);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or CryptographicException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or CryptographicException
+                                       or ArgumentException or NotSupportedException)
         {
             return new Opened(key, owns, null, e.Message);
         }
