@@ -71,8 +71,8 @@ public sealed class LocalStore : IStoreFacade, IDisposable
         {
             key = m_Options.SigningKey
                   ?? (m_Options.KeyFile is { } file ? StoreSigningKey.LoadOrCreate(file) : ECDsa.Create(ECCurve.NamedCurves.nistP256));
-            byte[] publicKey = key.ExportSubjectPublicKeyInfo();
-            TransactionJournal journal = TransactionJournal.Open(JournalPath, t => Refusal(t, publicKey));
+            ECDsa signer = key;
+            TransactionJournal journal = TransactionJournal.Open(JournalPath, t => Refusal(t, signer));
             return new Opened(key, owns, journal, null);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or CryptographicException
@@ -83,11 +83,11 @@ public sealed class LocalStore : IStoreFacade, IDisposable
     }
 
     // Why an entry is not one the store wrote; null when it is.
-    string? Refusal(StoreTransaction t, byte[] publicKey)
+    string? Refusal(StoreTransaction t, ECDsa key)
     {
         if (!IsStoreTransactionId(t.Id)) return "an id not of the store's form";
         if (!m_Products.ContainsKey(t.ProductId)) return "a product the store does not sell";
-        if (t.IsCharged && !ReceiptSignature.Verify(publicKey, t.Id, t.ProductId, t.Signature)) return "a charge the store did not sign";
+        if (t.IsCharged && !ReceiptSignature.Verify(key, t.Id, t.ProductId, t.Signature)) return "a charge the store did not sign";
         return null;
     }
 
