@@ -144,7 +144,7 @@ public sealed class LocalStore : IStoreFacade, IDisposable
         if (opened.Journal is null)
         {
             m_Unavailable = true;
-            Log.Warning("The local store cannot open its journal, so it is unavailable for this run: " + opened.Problem);
+            Log.Warning("The local store cannot read its files, so it is unavailable for this run: " + opened.Problem);
             return;
         }
         m_PublicKey = m_Key!.ExportSubjectPublicKeyInfo();

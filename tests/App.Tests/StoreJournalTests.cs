@@ -100,7 +100,7 @@ public sealed class StoreJournalTests : IDisposable
         else Assert.Equal(53, TransactionJournal.Read(path).Count);
     }
 
-    static string Unavailable(string why) => "The local store cannot open its journal, so it is unavailable for this run: " + why;
+    static string Unavailable(string why) => "The local store cannot read its files, so it is unavailable for this run: " + why;
 
     static string Describe(string path) => RegularFile.KindOf(path) switch
     {

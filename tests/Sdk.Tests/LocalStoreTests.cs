@@ -242,7 +242,7 @@ public sealed class LocalStoreTests : IDisposable
 
         Assert.Equal([IAPInitializationState.InitializationFailed], listener.States);
         Assert.Equal([DevozoPurchaseFailureReason.NotInitialized], listener.Failures);
-        Assert.Single(Warnings, w => w.StartsWith("The local store cannot open its journal, so it is unavailable for this run: ", StringComparison.Ordinal));
+        Assert.Single(Warnings, w => w.StartsWith("The local store cannot read its files, so it is unavailable for this run: ", StringComparison.Ordinal));
         Assert.Equal(before, Describe(JournalFile));
         Assert.Equal("[]", File.ReadAllText(victim));
     }
