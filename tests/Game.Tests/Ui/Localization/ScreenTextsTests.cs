@@ -11,7 +11,6 @@ namespace Bastionfray.Game.Tests.Ui.Localization;
 /// </summary>
 public sealed class ScreenTextsTests
 {
-    // Texts that read the same in every language.
     // Letters that read the same in every language: the close cross, a multiplier, "versus", metres.
     static readonly HashSet<string> s_Neutral = new(StringComparer.Ordinal) { "X", "x", "VS", "m" };
 
@@ -28,16 +27,14 @@ public sealed class ScreenTextsTests
     [MemberData(nameof(Languages))]
     public void EveryScreen_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenThePlayersDeviceSpeaksIt(LanguageOption option)
     {
-        string language = LocaHelper.GetLocalizationLanguageName(option);
-        var store = new MarkingTermStore(language, s_Culture[option]);
-        using var f = new StartupFixture(GameEntry.FirstScene, configure: _ => LocaHelper.Store = store);
-        f.RunUntilLoaded();
-        var walk = new Walk(f, store);
+        (StartupFixture f, Walk walk) = Start(option);
+        using StartupFixture _ = f;
+        MarkingTermStore store = walk.Store;
         walk.PrepareSeasonedPlayer();
 
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
         var menu = (MainMenueUI)director.MainMenuePanel!;
-        Assert.Equal(language, store.CurrentLanguage);
+        Assert.Equal(store.Language, store.CurrentLanguage);
 
         foreach ((int page, string name) in new[] { (SwipeMenu.PlayPage, "play page"), (0, "shop"), (1, "league"), (MainMenueUI.CastlePage, "castle page"), (MainMenueUI.HeroPage, "hero page") })
         {
@@ -115,19 +112,15 @@ public sealed class ScreenTextsTests
         walk.Look("menu after the match");
 
         Assert.True(rewards > 0, "no reward screen was shown");
-        Assert.True(store.Missing.Count == 0, $"{language} lacks: " + string.Join(", ", store.Missing));
-        Assert.True(walk.Problems.Count == 0, string.Join("\n", walk.Problems));
+        walk.AssertClean();
     }
 
     [Theory]
     [MemberData(nameof(Languages))]
     public void TheFirstMatch_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenANewPlayersDeviceSpeaksIt(LanguageOption option)
     {
-        string language = LocaHelper.GetLocalizationLanguageName(option);
-        var store = new MarkingTermStore(language, s_Culture[option]);
-        using var f = new StartupFixture(GameEntry.FirstScene, configure: _ => LocaHelper.Store = store);
-        f.RunUntilLoaded();
-        var walk = new Walk(f, store);
+        (StartupFixture f, Walk walk) = Start(option);
+        using StartupFixture _ = f;
         // The first match opens with its tutorial's cards; each is looked at, then continued.
         for (int card = 0; card < 6; card++)
         {
@@ -138,13 +131,28 @@ public sealed class ScreenTextsTests
             next.Press();
         }
         Assert.True(f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the first match did not start");
-        Assert.True(store.Missing.Count == 0, $"{language} lacks: " + string.Join(", ", store.Missing));
-        Assert.True(walk.Problems.Count == 0, string.Join("\n", walk.Problems));
+        walk.AssertClean();
+    }
+
+    /// <summary>A fresh game whose device speaks the language, loaded.</summary>
+    static (StartupFixture, Walk) Start(LanguageOption option)
+    {
+        var store = new MarkingTermStore(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
+        var f = new StartupFixture(GameEntry.FirstScene, configure: _ => LocaHelper.Store = store);
+        f.RunUntilLoaded();
+        return (f, new Walk(f, store));
     }
 
     sealed class Walk(StartupFixture f, MarkingTermStore store)
     {
         public SortedSet<string> Problems { get; } = new(StringComparer.Ordinal);
+        public MarkingTermStore Store => store;
+
+        public void AssertClean()
+        {
+            Assert.True(store.Missing.Count == 0, $"{store.Language} lacks: " + string.Join(", ", store.Missing));
+            Assert.True(Problems.Count == 0, string.Join("\n", Problems));
+        }
 
         public void PrepareSeasonedPlayer()
         {
