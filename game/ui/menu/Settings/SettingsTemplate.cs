@@ -76,6 +76,7 @@ public static class SettingsTemplate
         settings.ExitLevel = exit.SceneObject;
         // Review builds only, never shown with the leave-match button (a review starts in the menu).
         Button review = UiBuild.Button(c, "BTN_ReviewPurchases", "Review purchases", Accent, new Vector2(800, 120));
+        Localize(review.GetComponentInChildren<Label>(true)!, "Shop/ReviewPurchases", "Review purchases");
         UiBuild.Place(review.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
         review.OnClick.AddListener(settings.ClickOnReviewPurchases);
         settings.ReviewPurchasesButton = review.SceneObject;
