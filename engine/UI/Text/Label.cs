@@ -170,14 +170,29 @@ public sealed class Label : Graphic, ILayoutElement
         m_BuiltColor = Color;
         RectF rect = m_Owner is null ? new RectF(0, 0, 0, 0) : RectTransform.Rect;
         TextSettings s = Settings();
-        float size = m_FontSize;
-        if (m_AutoSize) size = FitSize(s, rect, m_FontSizeMin, m_FontSizeMax, shrinking: false);
-        else if (m_ShrinkToFit && !Fits(s, size, rect, shrinking: true)) size = FitSize(s, rect, MathF.Min(m_FontSizeMin, m_FontSize), m_FontSize, shrinking: true);
+        float size = m_AutoSize ? FitSize(s, rect, m_FontSizeMin, m_FontSizeMax, shrinking: false) : m_FontSize;
+        TextInfo info = Build(s, size, rect);
+        if (!m_AutoSize && m_ShrinkToFit && !LaidOutFits(info, s, rect))
+            info = Build(s, size = FitSize(s, rect, MathF.Min(m_FontSizeMin, m_FontSize), m_FontSize, shrinking: true), rect);
         m_UsedSize = size;
+        m_Info = info;
+    }
+
+    TextInfo Build(in TextSettings s, float size, RectF rect)
+    {
         var info = new TextInfo();
         try { TextLayout.Build(m_Elements, s, size, rect, info); }
         catch (Exception e) { Log.Exception(e, $"Laying out text of '{Name}'"); }
-        m_Info = info;
+        return info;
+    }
+
+    /// <summary><see cref="Fits"/> for shrinking, read off a layout where it can be (no second measuring).</summary>
+    bool LaidOutFits(TextInfo info, in TextSettings s, RectF rect)
+    {
+        // A cut layout or one wrapped at no width does not show what the text needs.
+        if (s.Overflow != TextOverflow.Overflow || rect.Width <= 1f) return Fits(s, info.FontSize, rect, shrinking: true);
+        if (info.Size.X > rect.Width + 0.01f) return false;
+        return rect.Height <= 1f || info.Size.Y <= rect.Height + 0.01f || info.LineCount <= 1;
     }
 
     float FitSize(in TextSettings s, RectF rect, float min, float max, bool shrinking)
