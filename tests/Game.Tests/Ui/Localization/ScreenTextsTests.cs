@@ -27,11 +27,26 @@ public sealed class ScreenTextsTests
     [MemberData(nameof(Languages))]
     public void EveryScreen_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenThePlayersDeviceSpeaksIt(LanguageOption option)
     {
-        (StartupFixture f, Walk walk) = Start(option);
+        (StartupFixture f, Walk walk) = Start(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
         using StartupFixture _ = f;
-        MarkingTermStore store = walk.Store;
         walk.PrepareSeasonedPlayer();
+        WalkEveryScreen(f, walk);
+    }
 
+    [Fact]
+    public void EveryScreen_FollowsALanguageChosenWhileTheGameRuns_AndFitsTheLongestTextOfEachTerm()
+    {
+        (StartupFixture f, Walk walk) = Start(LocaHelper.DEBUG_LONGEST_LANGUAGE, "en-US");
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        LocaHelper.ToggleDebugLongestLanguage();
+        f.Frame(10);
+        WalkEveryScreen(f, walk);
+    }
+
+    static void WalkEveryScreen(StartupFixture f, Walk walk)
+    {
+        MarkingTermStore store = walk.Store;
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
         var menu = (MainMenueUI)director.MainMenuePanel!;
         Assert.Equal(store.Language, store.CurrentLanguage);
@@ -119,7 +134,7 @@ public sealed class ScreenTextsTests
     [MemberData(nameof(Languages))]
     public void TheFirstMatch_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenANewPlayersDeviceSpeaksIt(LanguageOption option)
     {
-        (StartupFixture f, Walk walk) = Start(option);
+        (StartupFixture f, Walk walk) = Start(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
         using StartupFixture _ = f;
         // The first match opens with its tutorial's cards; each is looked at, then continued.
         for (int card = 0; card < 6; card++)
@@ -134,10 +149,10 @@ public sealed class ScreenTextsTests
         walk.AssertClean();
     }
 
-    /// <summary>A fresh game whose device speaks the language, loaded.</summary>
-    static (StartupFixture, Walk) Start(LanguageOption option)
+    /// <summary>A fresh game on a device of the culture, loaded, its texts marked as of <paramref name="language"/> or not.</summary>
+    static (StartupFixture, Walk) Start(string language, string deviceCulture)
     {
-        var store = new MarkingTermStore(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
+        var store = new MarkingTermStore(language, deviceCulture);
         var f = new StartupFixture(GameEntry.FirstScene, configure: _ => LocaHelper.Store = store);
         f.RunUntilLoaded();
         return (f, new Walk(f, store));
