@@ -151,7 +151,13 @@ public sealed partial class CannonShooter
             return;
         }
         SetAimLineEnabled(true);
+        // During a tutorial shot a release fires along the nearest allowed aim: the line shows that one.
+        float yaw = _yaw, pitch = _pitch;
+        bool snapped = IsLocalHuman && Tutorial is { tutorialAimRestrictionEnabled: true } && TryGetValidTutorialAim(out yaw, out pitch)
+            && (yaw != _yaw || pitch != _pitch);
+        if (snapped) GetFireDirForYawPitchUnrestored(yaw, pitch);
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(null, out _);
+        if (snapped) ApplyTransforms();
         Vector3 dir = GetPredictedDirFromBase(pose.Direction);
         PredictionSetup setup = GetPredictionSetup();
         Vector3 p = pose.Position, v = dir * ammo.muzzleVelocity;

@@ -73,6 +73,34 @@ public sealed class CannonAimTests : IDisposable
         }
     }
 
+    sealed class AimTutorial(TutorialAimSlot slot) : IShotTutorial
+    {
+        public bool tutorialAimRestrictionEnabled => true;
+        public IReadOnlyList<TutorialAimSlot> tutorialAimSlots => [slot];
+        public float tutorialAimTolerance => 4f;
+    }
+
+    [Fact]
+    public void TutorialShot_LineEndsWhereTheReleaseFires_WhenTheAimIsNearAnAllowedOne()
+    {
+        var effect = new RecordingEffect();
+        CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), ShotFixture.Shot(effect), pitch: -20f);
+        cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine"));
+        m_Range.Frame();
+        Vector3 free = cannon.TrajectoryImpactPreview!.Transform.Position;
+        World.Current.Services.Set<IShotTutorial>(new AimTutorial(new TutorialAimSlot(3.5f, -23f)));
+        m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        Vector3 marker = cannon.TrajectoryImpactPreview!.Transform.Position;
+        Assert.True(Vector3.Distance(free, marker) > 2f, $"the line did not move to the allowed aim ({free} -> {marker})");
+        Assert.Equal((0f, -20f), (cannon.Yaw, cannon.Pitch));
+
+        Drag(new Vector2(200f, 300f), new Vector2(200f, 300f), 1);
+        Assert.Equal((3.5f, -23f), (cannon.Yaw, cannon.Pitch));
+        Assert.True(m_Range.RunUntil(() => effect.Impacts.Count > 0, 600), "the shot never struck");
+        Vector3 struck = effect.Impacts[0].point;
+        Assert.True(Vector3.Distance(new Vector3(struck.X, 0f, struck.Z), new Vector3(marker.X, 0f, marker.Z)) < 1.5f, $"marker {marker}, struck {struck}");
+    }
+
     [Fact]
     public void A_popup_that_opens_under_a_held_finger_keeps_that_touch_from_the_world_until_it_lifts()
     {
