@@ -73,6 +73,42 @@ public sealed class CannonAimTests : IDisposable
         }
     }
 
+    /// <summary>Presses at the middle, drags <paramref name="dx"/> pixels sideways over ten frames, holds
+    /// still for a second and lets go; returns how far the barrel turned.</summary>
+    float DragAside(CannonShooter cannon, float dx)
+    {
+        cannon.ApplyYawPitchInstant(0f, cannon.Pitch);
+        var from = new Vector2(270f, 480f);
+        m_Input.Press(from);
+        m_Range.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            m_Input.MoveTo(from + new Vector2(dx * i / 10f, 0f));
+            m_Range.Frame();
+        }
+        m_Range.Game.Host.RunSeconds(1f);
+        float turned = cannon.Yaw;
+        m_Input.Release(from + new Vector2(dx, 0f));
+        m_Range.Frame();
+        return turned;
+    }
+
+    [Fact]
+    public void HeroCannon_TurnsByTheSameDegreesPerPixelBothWays_AndStopsWhenTheDragStops()
+    {
+        SceneObject unit = SceneObject.Instantiate(HeroUnitArt.Template(HeroType.Cannoneer));
+        SceneObject rig = unit.GetComponent<HeroContainer>()!.cannonRig!;
+        rig.SetActive(true);
+        CannonShooter cannon = rig.GetComponent<CannonShooter>()!;
+        m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+
+        float left = DragAside(cannon, -160f), right = DragAside(cannon, 195f);
+        Assert.True(left < 0f && right > 0f, $"left {left}, right {right}");
+        Assert.Equal(right / 195f, -left / 160f, 3);
+        // Across the 540 pixels of the window the barrel covers most of its turn.
+        Assert.InRange(right / 195f * 540f, 0.6f * (cannon.maxYaw - cannon.minYaw), cannon.maxYaw - cannon.minYaw);
+    }
+
     sealed class AimTutorial(TutorialAimSlot slot) : IShotTutorial
     {
         public bool tutorialAimRestrictionEnabled => true;
