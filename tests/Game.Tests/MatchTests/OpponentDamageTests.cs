@@ -4,7 +4,8 @@ using Bastionfray.Game.Tests.Startup;
 namespace Bastionfray.Game.Tests.MatchTests;
 
 /// <summary>A match started from the menu of the full game: the opponent's shots carry the damage
-/// factor of the running match, so they can hurt the player's castle.</summary>
+/// factor of the running match, so they can hurt the player's castle; a tie at the turn limit is
+/// shown for what it is before it is booked.</summary>
 public sealed class OpponentDamageTests
 {
     [Fact]
@@ -33,5 +34,31 @@ public sealed class OpponentDamageTests
 
         f.Services.Get<CastleSpawnManager>()!.enemyStreakDamageBonus = 0.5f;
         Assert.Equal(1.5f * balancing.GetVictoryDamageMultiplier(), balancing.GetCurrentDamageMultiplier(), 4);
+    }
+
+    [Fact]
+    public void TurnLimitTie_ShowsTheLimitAndBothCastlesEven_ThenBooksTheDefeat_AfterTheFirstMatches()
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
+        ProgressManager.Instance!.SetPlayedMatches(5);
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        TurnManager turns = f.Services.Get<TurnManager>()!;
+
+        turns.ResolveWinnerFromCastleHealth();
+        Assert.Equal(-1, turns.WinnerTeamIndex);
+        GameResultUI banner = ((InGameUI)f.Services.Get<IMatchHud>()!).gameResultUI!;
+        Assert.True(f.RunUntil(() => banner.TurnLimitReachedUI is { ActiveInHierarchy: true }, 600), "no turn-limit banner");
+        Assert.True(f.RunUntil(() => banner.TurnLimitCompareUI is { SceneObject.ActiveInHierarchy: true }, 600), "no castle comparison");
+        TurnLimitCompareUI compare = banner.TurnLimitCompareUI!;
+        Assert.Equal(("100%", "100%"), (compare.playerLifeText!.Text, compare.enemyLifeText!.Text));
+
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "no result screen");
+        Assert.False(director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!.MatchHasWon);
+        Assert.Equal("lose", MatchProgress.Of(World.Current)!.LevelTracking!.Match!.Result);
     }
 }
