@@ -3,8 +3,9 @@ using Bastionfray.Engine;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 
-/// <summary>Every hero's normal shot fired along the cannon's aim line on a flat range, calm and in
-/// the strongest wind of every arena: it comes down where the line's end marker stood.</summary>
+/// <summary>Every hero's normal shot fired along the cannon's aim line on a flat range, calm, in the
+/// first match's crosswinds and in the strongest wind of every arena: it comes down where the line's
+/// end marker stood.</summary>
 public sealed class PreviewFlightTests : IDisposable
 {
     // The physics meets a contact once a step, so a ball strikes up to one step's travel (about 0.7 m)
@@ -24,10 +25,13 @@ public sealed class PreviewFlightTests : IDisposable
         (ShotFamily.Ray or ShotFamily.Laser or ShotFamily.MeteorPortal or ShotFamily.RuneAim or ShotFamily.DragonFlight
         or ShotFamily.Bird or ShotFamily.SawBlade or ShotFamily.Boomerang or ShotFamily.RingSplit or ShotFamily.FanSplit)));
 
-    /// <summary>Calm, then each arena's strongest wind, turning a quarter from arena to arena.</summary>
+    /// <summary>Calm, the first match's crosswinds, then each arena's strongest wind, turning a quarter
+    /// from arena to arena.</summary>
     static IEnumerable<Vector3> Winds()
     {
         yield return Vector3.Zero;
+        yield return new Vector3(-12f, 0f, 0f);
+        yield return new Vector3(11f, 0f, 0f);
         for (int arena = 1; arena <= BalancingDataHandler.LastTrackArena; arena++)
         {
             float power = Game.Tests.MatchTests.MatchFixture.Balancing.GetPlayerLevelData(arena).WindMax;
