@@ -225,6 +225,8 @@ internal static class TextLayout
     static bool IsIdeographic(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
+    static bool IsNoLineStart(int cp) => cp < 0x10000 && "、。，．！？）］｝」』〕〉》】〙〗ー・：；ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々".Contains((char)cp);
+
     static void BreakLines(List<Glyph> glyphs, float width, List<(int Start, int End)> lines)
     {
         lines.Clear();
@@ -247,6 +249,8 @@ internal static class TextLayout
             if (wrap && !g.Whitespace && i > start && x + g.Advance > width + 0.001f && (g.BreaksAround || lastBreak >= start))
             {
                 int end = g.BreaksAround ? i - 1 : lastBreak;
+                // Closing marks and small kana never open a line: the character before them goes down too.
+                if (g.BreaksAround && end == i - 1 && end > start && IsNoLineStart(g.Codepoint)) end--;
                 lines.Add((start, end));
                 start = end + 1;
                 x = 0f;

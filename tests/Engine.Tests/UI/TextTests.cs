@@ -85,6 +85,8 @@ public sealed class TextTests : IDisposable
     [InlineData("Goblin-Ingenieur", 600f, 500f, "Goblin-|Ingenieur", 100f)]
     // Two lines of 100 do not fit 150 high: one line at 1100 / 400 of the size does.
     [InlineData("aaaa bbbb", 400f, 150f, "aaaa bbbb", 80.8f)]
+    // Ideographs break anywhere, but a full stop never opens a line.
+    [InlineData("あいう。", 200f, 500f, "あい|う。", 100f)]
     public void Wrapping_NeverSplitsAWord_AndALabelShrinksUntilItFitsItsBox(string text, float w, float h, string lines, float size)
     {
         Label l = Make(text, w, h);
