@@ -79,6 +79,28 @@ public sealed class MenuPagesTests
     }
 
     [Fact]
+    public void StartupRoad_PaysAReachedStepOnce_WhenItsCountWasShownButTheGrantNeverRan()
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Save.PlayedMatches = 6;
+        Player.VictoryPoints = 70;
+        // A quit between saving the shown count at the steps' point and their grant.
+        Progress.SetPreviousVictoryPoints(70);
+        int cards = Progress.GetHeroSave((HeroType)1).CollectedCards;
+        PlayerProgressUI road = new SceneObject("PlayerProgressUI").AddComponent<PlayerProgressUI>();
+
+        for (int start = 0; start < 2; start++)
+        {
+            Routine sequence = road.StartRoutine(road.StartProgressSequence(true, false, true));
+            Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600));
+        }
+
+        Assert.Equal(2, Progress.GetCurrentArenaStep());
+        Assert.Equal(cards + 7, Progress.GetHeroSave((HeroType)1).CollectedCards);
+        Assert.Equal(2, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayerInfo!.ArenaProgressStep);
+    }
+
+    [Fact]
     public void LeagueClimbFrom12To9_ShowsTheFlyingCopyAs13_Then10()
     {
         using var f = new ProgressionFixture();
