@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -143,7 +144,8 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         bool editing = World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true };
         if (editing || !unlocked)
         {
-            FloatingText(editing ? "YouAreInCastleEdit" : "NotAvailableYet");
+            if (editing) FloatingText("YouAreInCastleEdit");
+            else ShowFloatingText(LockedPageHint(page));
             m_swipeMenue?.PlayClickEffects(page, false);
             return;
         }
@@ -172,8 +174,26 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         UIDirector.Instance?.setActiveMenuPanel(ForgePassTemplate.Get(), false);
     }
 
+    /// <summary>What opens a locked page: the trophies of its step on the road, or the castle tutorial for the shop.</summary>
+    public static string LockedPageHint(int page)
+    {
+        FeatureUnlock? feature = page switch
+        {
+            1 => FeatureUnlock.PvpRanking,
+            CastlePage => FeatureUnlock.CastleEditing,
+            HeroPage => FeatureUnlock.HeroEditing,
+            _ => null,
+        };
+        if (page == 0) return LocaHelper.GetPhrase("UnlocksAfterCastleUpgrade");
+        if (feature is { } f && BalancingDataHandler.Instance.GetFeatureUnlockVictoryPoints(f) is { } trophies)
+            return LocaHelper.GetPhrase("UnlocksAtXTrophies", trophies.ToString(CultureInfo.InvariantCulture));
+        return LocaHelper.GetPhrase("NotAvailableYet");
+    }
+
     public void OnSettingsButtonClick() => OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
 
-    static void FloatingText(string phrase) =>
-        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase(phrase) }]);
+    static void FloatingText(string phrase) => ShowFloatingText(LocaHelper.GetPhrase(phrase));
+
+    static void ShowFloatingText(string text) =>
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);
 }

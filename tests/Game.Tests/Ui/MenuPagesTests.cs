@@ -100,6 +100,25 @@ public sealed class MenuPagesTests
         Assert.Equal(2, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayerInfo!.ArenaProgressStep);
     }
 
+    [Theory]
+    [InlineData(1, "Unlocks at 175 trophies")]
+    [InlineData(MainMenueUI.CastlePage, "Unlocks at 34 trophies")]
+    [InlineData(MainMenueUI.HeroPage, "Not available yet")]
+    [InlineData(0, "Unlocks after your first castle upgrade")]
+    public void LockedPageHint_NamesTheTrophiesOfTheUnlockingStep_OrWhatElseOpensThePage(int page, string hint)
+    {
+        // The castle page's step at a third of arena 1, the ranking's at three quarters of arena 2.
+        string balancing = new BalancingFixture()
+            .Rows(5, """{"L":1,"VP":100}""", """{"L":2,"VP":200}""")
+            .Track(1,
+                """{"AR":1,"P":0.333,"F":5,"IT":3,"A":1,"H":0}""",
+                """{"AR":2,"P":0.75,"F":5,"IT":2,"A":1,"H":0}""")
+            .Text();
+        using var f = new ProgressionFixture(balancing: balancing);
+
+        Assert.Equal(hint, MainMenueUI.LockedPageHint(page));
+    }
+
     [Fact]
     public void LeagueClimbFrom12To9_ShowsTheFlyingCopyAs13_Then10()
     {
