@@ -108,7 +108,8 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (!SpellTabUnlocked)
         {
-            FloatingText("NotAvailableYet");
+            // Before the road's step the trophies open the tab; after it, the spell tutorial does.
+            FloatingMessage.ShowText(Progress?.IsSpellFeatureUnlocked() == true ? LocaHelper.GetPhrase("NotAvailableYet") : MainMenueUI.FeatureHint(FeatureUnlock.Spells));
             return;
         }
         bool changed = isHeroViewActive;
@@ -494,6 +495,5 @@ public sealed class CastleHeroEditorUI : Behaviour
         }
     }
 
-    static void FloatingText(string phrase) =>
-        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase(phrase) }]);
+    static void FloatingText(string phrase) => FloatingMessage.Show(phrase);
 }

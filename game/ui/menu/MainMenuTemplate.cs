@@ -148,25 +148,12 @@ public static class MainMenuTemplate
             UiImage locked = UiBuild.Image(button.Transform, "Locked", new Color(0f, 0f, 0f, 0.55f), UiBuild.Rounded);
             locked.RectTransform.Stretch();
             locked.RaycastTarget = false;
-            Padlock(locked.Transform);
+            MenuWidgetsTemplate.Padlock(locked.Transform);
             swipe.menueButtonsLocked.Add(locked.SceneObject);
             if (i == MainMenueUI.CastlePage) menu.SetTutorialTarget(3, button.SceneObject);
             else if (i == MainMenueUI.HeroPage) menu.SetTutorialTarget(1, button.SceneObject);
             if (i == s_Pages.Length - 1) HeroBadge(button.Transform);
         }
-    }
-
-    /// <summary>A padlock in the top corner of a locked page button.</summary>
-    static void Padlock(Transform parent)
-    {
-        Color metal = Color.FromBytes(235, 200, 90);
-        UiImage shackle = UiBuild.Image(parent, "Shackle", metal, UiBuild.Circle);
-        UiBuild.Place(shackle.RectTransform, new Vector2(1f, 1f), new Vector2(28, 32), new Vector2(-24, -18));
-        UiImage hole = UiBuild.Image(shackle.Transform, "Hole", Color.FromBytes(30, 34, 48), UiBuild.Circle);
-        UiBuild.Place(hole.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(16, 20));
-        UiImage body = UiBuild.Image(parent, "Body", metal, UiBuild.Rounded);
-        UiBuild.Place(body.RectTransform, new Vector2(1f, 1f), new Vector2(38, 28), new Vector2(-24, -36));
-        foreach (UiImage part in (UiImage[])[shackle, hole, body]) part.RaycastTarget = false;
     }
 
     /// <summary>The count of upgrades ready on the hero page's button.</summary>

@@ -145,7 +145,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         if (editing || !unlocked)
         {
             if (editing) FloatingText("YouAreInCastleEdit");
-            else ShowFloatingText(LockedPageHint(page));
+            else FloatingMessage.ShowText(LockedPageHint(page));
             m_swipeMenue?.PlayClickEffects(page, false);
             return;
         }
@@ -185,15 +185,16 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             _ => null,
         };
         if (page == 0) return LocaHelper.GetPhrase("UnlocksAfterCastleUpgrade");
-        if (feature is { } f && BalancingDataHandler.Instance.GetFeatureUnlockVictoryPoints(f) is { } trophies)
-            return LocaHelper.GetPhrase("UnlocksAtXTrophies", trophies.ToString(CultureInfo.InvariantCulture));
-        return LocaHelper.GetPhrase("NotAvailableYet");
+        return feature is { } f ? FeatureHint(f) : LocaHelper.GetPhrase("NotAvailableYet");
     }
+
+    /// <summary>The trophies at which the road unlocks a feature, as the player reads it.</summary>
+    public static string FeatureHint(FeatureUnlock feature) =>
+        BalancingDataHandler.Instance.GetFeatureUnlockVictoryPoints(feature) is { } trophies
+            ? LocaHelper.GetPhrase("UnlocksAtXTrophies", trophies.ToString(CultureInfo.InvariantCulture))
+            : LocaHelper.GetPhrase("NotAvailableYet");
 
     public void OnSettingsButtonClick() => OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
 
-    static void FloatingText(string phrase) => ShowFloatingText(LocaHelper.GetPhrase(phrase));
-
-    static void ShowFloatingText(string text) =>
-        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);
+    static void FloatingText(string phrase) => FloatingMessage.Show(phrase);
 }
