@@ -118,6 +118,19 @@ public sealed class MatchHudTests : IDisposable
         Assert.False(m_Hud.CheckCanceled());
     }
 
+    [Fact]
+    public void A_drag_the_clock_cuts_short_takes_its_cancel_zone_with_it_into_the_next_turn()
+    {
+        StartAiming();
+        m_Hud.SetShootState(true);
+        m_Hud.OnCancelShoot();
+
+        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 1), "the opponent's turn did not begin");
+
+        Assert.False(m_Hud.CancelShotButton!.ActiveSelf);
+        Assert.False(m_Hud.CheckCanceled());
+    }
+
     sealed class OverheadAim : ITopDownAimState
     {
         public bool Active;
