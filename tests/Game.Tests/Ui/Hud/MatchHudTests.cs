@@ -141,6 +141,21 @@ public sealed class MatchHudTests : IDisposable
     }
 
     [Fact]
+    public void The_result_screens_MVP_is_the_match_best_hero_with_its_damage_and_portrait()
+    {
+        StartAiming();
+        m_Match.Turns.TrackHeroDamage(0, 0, 41.6f);
+        var screen = new SceneObject("GameCompletedUI").AddComponent<GameCompletedUI>();
+        screen.MVPDamage = UiBuild.Text(screen.Transform, "Damage", "", 40f, Color.White);
+        screen.MVPHeroImage = UiBuild.Image(screen.Transform, "Hero", Color.White);
+
+        screen.SetupMVP(true);
+
+        Assert.Equal("42", screen.MVPDamage.Text);
+        Assert.NotNull(screen.MVPHeroImage.Sprite);
+    }
+
+    [Fact]
     public void A_drag_the_clock_cuts_short_takes_its_cancel_zone_with_it_into_the_next_turn()
     {
         StartAiming();
