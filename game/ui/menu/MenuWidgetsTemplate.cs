@@ -63,7 +63,7 @@ public static class MenuWidgetsTemplate
         layout.ChildControlWidth = false;
         layout.ChildForceExpandWidth = false;
         for (int i = 0; i < RoadSegments; i++) road.progressbarSemgements.Add(Segment(row.Transform, "Segment" + i, false));
-        road.CompleteArenaStep = Segment(card.Transform, "CompleteArenaStep", true);
+        road.CompleteArenaStep = Segment(normal.Transform, "CompleteArenaStep", true);
         UiBuild.Place(road.CompleteArenaStep.rectTransform!, new Vector2(1f, 0.5f), new Vector2(110, 110), new Vector2(-75, 20));
 
         RectTransform infinite = RectTransform.Create("InfiniteView", card.Transform);

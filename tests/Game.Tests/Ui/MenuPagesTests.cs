@@ -101,6 +101,23 @@ public sealed class MenuPagesTests
     }
 
     [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void RoadCard_ShowsNothingAtAll_UntilTheRoadOpensAfterTheSecondMatch(int played, bool shown)
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Save.PlayedMatches = played;
+        Canvas canvas = Canvas.CreateRoot("UI");
+        PlayerProgressUI road = MenuWidgetsTemplate.BuildTrophyRoad(canvas.Transform, new Vector2(0.5f, 0.8f));
+
+        road.InstantUpdate();
+
+        Assert.Equal(shown, road.GetComponent<UiImage>()!.Enabled);
+        Assert.Equal(shown, road.CompleteArenaStep!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(shown, road.GetComponent<Button>()!.Interactable);
+    }
+
+    [Theory]
     [InlineData(1, "Unlocks at 175 trophies")]
     [InlineData(MainMenueUI.CastlePage, "Unlocks at 34 trophies")]
     [InlineData(MainMenueUI.HeroPage, "Not available yet")]
