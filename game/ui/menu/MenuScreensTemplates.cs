@@ -107,7 +107,7 @@ public static class MenuScreensTemplates
         todayText.FontSizeMax = 34f;
         todayText.AutoSize = true;
         UiImage claim = UiBuild.Image(claimVisual.Transform, "Claim", Color.FromBytes(90, 200, 120), UiBuild.Rounded);
-        UiBuild.Place(claim.RectTransform, new Vector2(0.5f, 0f), new Vector2(Math.Min(size.X - 30, 240), 64), new Vector2(0, -10));
+        UiBuild.Place(claim.RectTransform, new Vector2(0.5f, 0f), new Vector2(Math.Min(size.X - 30, 240), 60), new Vector2(0, -24));
         claim.RaycastTarget = false;
         Label claimText = MainMenuTemplate.Localized(claim.Transform, "Text", "SingleWords/Claim", "Claim", 38f);
         claimText.RectTransform.Stretch();
