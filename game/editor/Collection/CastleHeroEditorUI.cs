@@ -108,8 +108,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (!SpellTabUnlocked)
         {
-            // Before the road's step the trophies open the tab; after it, the spell tutorial does.
-            FloatingMessage.ShowText(Progress?.IsSpellFeatureUnlocked() == true ? LocaHelper.GetPhrase("NotAvailableYet") : MainMenueUI.FeatureHint(FeatureUnlock.Spells));
+            FloatingMessage.ShowText(MainMenueUI.FeatureHint(FeatureUnlock.Spells));
             return;
         }
         bool changed = isHeroViewActive;

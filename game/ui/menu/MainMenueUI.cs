@@ -188,9 +188,10 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         return feature is { } f ? FeatureHint(f) : LocaHelper.GetPhrase("NotAvailableYet");
     }
 
-    /// <summary>The trophies at which the road unlocks a feature, as the player reads it.</summary>
+    /// <summary>The trophies at which the road unlocks a feature, as the player reads it; once the road has
+    /// unlocked it, what still holds it (a tutorial) is not a trophy count.</summary>
     public static string FeatureHint(FeatureUnlock feature) =>
-        BalancingDataHandler.Instance.GetFeatureUnlockVictoryPoints(feature) is { } trophies
+        ProgressManager.Instance?.CheckFeatureUnlock(feature) != true && BalancingDataHandler.Instance.GetFeatureUnlockVictoryPoints(feature) is { } trophies
             ? LocaHelper.GetPhrase("UnlocksAtXTrophies", trophies.ToString(CultureInfo.InvariantCulture))
             : LocaHelper.GetPhrase("NotAvailableYet");
 

@@ -118,11 +118,12 @@ public sealed class MenuPagesTests
     }
 
     [Theory]
-    [InlineData(1, "Unlocks at 175 trophies")]
-    [InlineData(MainMenueUI.CastlePage, "Unlocks at 34 trophies")]
-    [InlineData(MainMenueUI.HeroPage, "Not available yet")]
-    [InlineData(0, "Unlocks after your first castle upgrade")]
-    public void LockedPageHint_NamesTheTrophiesOfTheUnlockingStep_OrWhatElseOpensThePage(int page, string hint)
+    [InlineData(1, 1, "Unlocks at 175 trophies")]
+    [InlineData(MainMenueUI.CastlePage, 1, "Unlocks at 34 trophies")]
+    [InlineData(MainMenueUI.CastlePage, 2, "Not available yet")]   // the road has opened it; a tutorial still holds it
+    [InlineData(MainMenueUI.HeroPage, 1, "Not available yet")]
+    [InlineData(0, 1, "Unlocks after your first castle upgrade")]
+    public void LockedPageHint_NamesTheTrophiesOfTheUnlockingStep_OrWhatElseOpensThePage(int page, int arena, string hint)
     {
         // The castle page's step at a third of arena 1, the ranking's at three quarters of arena 2.
         string balancing = new BalancingFixture()
@@ -132,6 +133,7 @@ public sealed class MenuPagesTests
                 """{"AR":2,"P":0.75,"F":5,"IT":2,"A":1,"H":0}""")
             .Text();
         using var f = new ProgressionFixture(balancing: balancing);
+        Player.PlayerLevel = arena;
 
         Assert.Equal(hint, MainMenueUI.LockedPageHint(page));
     }
