@@ -81,7 +81,9 @@ public sealed class SceneObject : EngineObject
         set
         {
             if ((uint)value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
+            if (m_Layer == value) return;
             m_Layer = value;
+            World.LayerChanges++;
         }
     }
 

@@ -62,6 +62,9 @@ public sealed class World
 
     public int ObjectCount => Objects.Count;
 
+    /// <summary>Bumped whenever an object's layer changes (lets the physics keep layer-filtered results).</summary>
+    internal int LayerChanges { get; set; }
+
     /// <summary>The objects of this world and the indexes the scene-wide finds use.</summary>
     internal ObjectRegistry Objects { get; } = new();
 
