@@ -265,7 +265,7 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
-    internal IReadOnlyList<Component> Components => m_Components;
+    internal List<Component> Components => m_Components;
 
     // ---- finding ---------------------------------------------------------------------------
 

@@ -50,6 +50,12 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     public static PhysicsSystem Of(World world)
     {
         if (ReferenceEquals(world, t_CachedWorld) && t_Cached is { IsDisposed: false }) return t_Cached;
+        return Find(world);
+    }
+
+    // Apart from Of, whose every call would otherwise make the closure.
+    static PhysicsSystem Find(World world)
+    {
         t_Cached = world.GetOrAddSystem(() => new PhysicsSystem(world));
         t_CachedWorld = world;
         return t_Cached;
