@@ -258,7 +258,7 @@ public sealed class World
         m_FixedAccumulator += scaledDelta;
         // Never queue more catch-up than one maximum frame.
         m_FixedAccumulator = Math.Min(m_FixedAccumulator, t.MaximumDeltaTime + t.FixedDeltaTime);
-        while (m_FixedAccumulator >= t.FixedDeltaTime - 1e-7)
+        for (int steps = 0; steps < t.MaximumFixedStepsPerFrame && m_FixedAccumulator >= t.FixedDeltaTime - 1e-7; steps++)
         {
             double step = t.FixedDeltaTime;
             m_FixedAccumulator -= step;
