@@ -681,6 +681,7 @@ public sealed class CompareSideName : Behaviour
     protected override void OnEnable()
     {
         if (GetComponent<Label>() is not { } label) return;
-        label.Text = team == 0 ? LocaHelper.GetSingleWord("You") : World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(team)?.PlayerName ?? "";
+        if (team == 0) label.Text = LocaHelper.GetSingleWord("You");
+        else PlayerText.Show(label, World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(team)?.PlayerName);
     }
 }
