@@ -93,6 +93,11 @@ public static class Time
         set => C.MaximumDeltaTime = value;
     }
 
+    /// <summary>Starts the fixed steps afresh: the next one comes a whole fixed step from now. Game
+    /// logic and physics then interleave the same way after this call in every run with the same frames,
+    /// whatever frames came before it in the process.</summary>
+    public static void ResetFixedStepPhase() => World.Current.ResetFixedStepPhase();
+
     public static int MaximumFixedStepsPerFrame
     {
         get => C.MaximumFixedStepsPerFrame;

@@ -33,6 +33,32 @@ public sealed class TimeAndThreadTests : IDisposable
         if (counter.Steps > 0) Assert.Equal(0.02f, counter.SeenDelta);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void ResetFixedStepPhase_MakesTheFramesAfterItMeetTheSameSteps_WhateverFramesCameBefore(int framesBefore)
+    {
+        // 60 frames a second against 50 steps: which frames get a step depends on the time left over.
+        var counter = new SceneObject("c").AddComponent<FixedCounter>();
+        List<int> Pattern()
+        {
+            Time.ResetFixedStepPhase();
+            var steps = new List<int>();
+            for (int i = 0; i < 12; i++)
+            {
+                int before = counter.Steps;
+                m_Engine.Host.RunFrame(1f / 60f);
+                steps.Add(counter.Steps - before);
+            }
+            return steps;
+        }
+        List<int> fresh = Pattern();
+        for (int i = 0; i < framesBefore; i++) m_Engine.Host.RunFrame(1f / 60f);
+        Assert.Equal(fresh, Pattern());
+        Assert.Equal(10, fresh.Sum());
+    }
+
     [Fact]
     public void FixedSteps_AfterALongFrame_AreSpreadOverTheNextFrames_UpToTheMaximumDelta()
     {
