@@ -10,13 +10,13 @@ namespace Bastionfray.Bench;
 /// in the main menu: the managed heap after a full collection and the process's resident memory after
 /// each. Targets: from match 3 on, the heap stays within 5 MB and the resident memory within 30 MB.
 /// </summary>
-public sealed class MatchMemoryBench : IBenchmark
+public sealed class BattleMemoryBench : IBenchmark
 {
     const int Matches = 20;
     // About 50 s of play: the first turn times out and the computer shoots back.
     const int PlayFrames = 3000;
 
-    public string Name => "match-memory";
+    public string Name => "battle-memory";
 
     public void Run()
     {
@@ -72,7 +72,7 @@ public sealed class MatchMemoryBench : IBenchmark
 
     static void Require(bool done, string what)
     {
-        if (!done) throw new InvalidOperationException($"match-memory: {what}.");
+        if (!done) throw new InvalidOperationException($"battle-memory: {what}.");
     }
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
