@@ -28,7 +28,7 @@ public sealed class BalancingLoadBench : IBenchmark
         var started = new List<double>();
         Children(HeadlessStart, save.Path, line => 0, started);
         double[] start = Measure.Sorted(started);
-        Console.WriteLine($"headless start to the main-menu placeholder (fresh process): {Measure.Summary(start)}; target < 1000 ms: {(Measure.Median(start) < 1000 ? "OK" : "OVER")}");
+        Console.WriteLine($"headless start to the main menu (fresh process): {Measure.Summary(start)}; target < 1000 ms: {(Measure.Median(start) < 1000 ? "OK" : "OVER")}");
 
         string text = Content.LoadText(BalancingVariant.ResourceName("A"))
             ?? throw new InvalidOperationException("BalancingData_VersionA is missing from the content folder.");
@@ -59,7 +59,7 @@ public sealed class BalancingLoadBench : IBenchmark
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             child.StandardOutput.ReadToEnd();
             if (!child.WaitForExit(60_000)) child.Kill();
-            if (answer is null) throw new InvalidOperationException($"The {mode} child gave no answer (exit code {child.ExitCode}).");
+            if (answer is null || child.ExitCode != 0) throw new InvalidOperationException($"The {mode} child failed (answer '{answer ?? "none"}', exit code {child.ExitCode}).");
             if (i == 0) continue;
             values.Add(parse(answer));
             wall?.Add(ms);
@@ -96,11 +96,10 @@ public sealed class BalancingLoadBench : IBenchmark
                 GameEntry.RegisterScenes();
                 using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dataDir });
                 host.Start(GameEntry.FirstScene);
-                PlaceholderUiDirector? Menu() => host.World.Services.Get<IUiDirector>() as PlaceholderUiDirector;
-                bool ready = host.RunUntil(() => Menu() is { OpenPanel: not null }, 6000);
-                string panel = Menu()?.OpenPanel ?? "none";
-                Console.WriteLine($"= {panel}");
-                if (panel != "MainMenu") Console.Error.WriteLine($"the start opened {panel}, not the main menu");
+                IUiDirector? Director() => host.World.Services.Get<IUiDirector>();
+                bool ready = host.RunUntil(() => Director() is { IsInMainMenu: true }, 6000);
+                Console.WriteLine(ready ? "= MainMenu" : "= none");
+                if (!ready) Console.Error.WriteLine($"the start did not reach the main menu within 6000 frames (screen director: {Director()?.GetType().Name ?? "none"})");
                 return ready ? 0 : 1;
             }
             default:

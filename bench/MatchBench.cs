@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game;
 
@@ -7,13 +8,18 @@ namespace Bastionfray.Bench;
 
 /// <summary>
 /// Whole computer-against-computer matches on the headless host, from the castle build to the
-/// decision, one per opponent seed: simulated match seconds per wall second (target: at least 50)
-/// and the wall time per match.
+/// decision, one per opponent seed: simulated match seconds per wall second (targets: the first
+/// match of the process at least 50, warm ones at least 100), the wall time per match, and what the
+/// main thread allocates: per frame of steady play (target: at most 1 KB), per frame with a shot's
+/// impact (target: at most 100 KB), the collections and the longest collection pause (target: 5 ms).
 /// </summary>
 public sealed class MatchBench : IBenchmark
 {
-    // The first seed warms the runtime up and is not counted.
+    // The first seed shows the first match of the process; it is not counted among the warm ones.
     static readonly int[] Seeds = [1, 1, 2, 3, 4, 5];
+
+    // Frames of the castle build and the intro are left out of steady play.
+    const int WarmUpFrames = 600;
 
     public string Name => "match";
 
@@ -24,23 +30,32 @@ public sealed class MatchBench : IBenchmark
         balancing.LoadData("A", 0);
         var speeds = new List<double>();
         var walls = new List<double>();
+        var steady = new List<double>();
+        var impacts = new List<double>();
+        double firstSpeed = 0, worstPause = 0;
         int round = 0;
         foreach (int seed in Seeds)
         {
             Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", seed.ToString(CultureInfo.InvariantCulture));
+            var effects = new ImpactCounter();
             Scenes.Register("match-bench", world =>
             {
                 world.Services.Set(balancing);
+                world.Services.Set<IMatchEffects>(effects);
                 MatchScene.Build(computerAgainstComputer: true);
             });
             using var folder = new BenchFolder();
             using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = folder.Path });
+            var alloc = new AllocationLog();
             long start = Stopwatch.GetTimestamp();
             host.Start("match-bench");
             int frames = 0;
             while (frames < 400000 && TurnManager.Instance is not { CurrentPhase: TurnManager.Phase.Finished })
             {
+                int impactsBefore = effects.Impacts;
+                alloc.Begin();
                 host.RunFrame();
+                alloc.End(frames >= WarmUpFrames, effects.Impacts != impactsBefore);
                 frames++;
             }
             double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -51,12 +66,47 @@ public sealed class MatchBench : IBenchmark
             {
                 speeds.Add(simulated / wall);
                 walls.Add(wall);
+                steady.Add(alloc.SteadyMeanBytes);
+                impacts.Add(alloc.ImpactMedianBytes);
+                worstPause = Math.Max(worstPause, alloc.WorstPauseMs);
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"seed {seed}: {line}; {simulated:F1} s simulated in {wall:F2} s wall ({simulated / wall:F1}x real time)"));
+            else firstSpeed = simulated / wall;
+            Console.WriteLine(F($"seed {seed}: {line}; {simulated:F1} s simulated in {wall:F2} s wall ({simulated / wall:F1}x real time); {alloc.Summary}"));
         }
         Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", null);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"match: median {Measure.Median(speeds):F1}x real time (rounds {Measure.Rounds(speeds)}); median wall time per match {Measure.Median(walls):F2} s (rounds {Measure.Rounds(walls)})"));
+        Console.WriteLine(F($"first match of the process: {firstSpeed:F1}x real time; target at least 50x: {(firstSpeed >= 50 ? "OK" : "UNDER")}"));
+        Console.WriteLine(F($"match: median {Measure.Median(speeds):F1}x real time (rounds {Measure.Rounds(speeds)}); target at least 100x: {(Measure.Median(speeds) >= 100 ? "OK" : "UNDER")}; median wall time per match {Measure.Median(walls):F2} s (rounds {Measure.Rounds(walls)})"));
+        Console.WriteLine(F($"allocated in steady play: median of the matches' means {Measure.Median(steady) / 1024:F2} KB a frame; target at most 1 KB: {(Measure.Median(steady) <= 1024 ? "OK" : "OVER")}"));
+        Console.WriteLine(F($"allocated in a frame with an impact: median {Measure.Median(impacts) / 1024:F1} KB; target at most 100 KB: {(Measure.Median(impacts) <= 100 * 1024 ? "OK" : "OVER")}"));
+        Console.WriteLine(F($"longest collection pause in play in the warm matches: {worstPause:F2} ms; target at most 5 ms: {(worstPause <= 5 ? "OK" : "OVER")}"));
+    }
+
+    static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The match's own effects, counting the impacts the scenery hears of.</summary>
+    sealed class ImpactCounter : IMatchEffects
+    {
+        readonly MatchEffects m_Inner = new();
+
+        public int Impacts { get; private set; }
+
+        public void ReactToImpact(Vector3 point)
+        {
+            Impacts++;
+            m_Inner.ReactToImpact(point);
+        }
+
+        public void PlayOneShot(AudioManager.SoundType sound) => m_Inner.PlayOneShot(sound);
+        public void PlaySFXLoop(AudioManager.SoundType sound) => m_Inner.PlaySFXLoop(sound);
+        public void StopSFXLoop() => m_Inner.StopSFXLoop();
+        public void PlayMusicSoundLoop(AudioManager.SoundType sound) => m_Inner.PlayMusicSoundLoop(sound);
+        public void PlayAmbienceSoundLoop(AudioManager.SoundType sound) => m_Inner.PlayAmbienceSoundLoop(sound);
+        public void StopAmbienceSoundLoop() => m_Inner.StopAmbienceSoundLoop();
+        public void PlayCollapseSlomo() => m_Inner.PlayCollapseSlomo();
+        public void PlayHeroSlomo() => m_Inner.PlayHeroSlomo();
+        public void SpawnFromPool(string tag, Vector3 position) => m_Inner.SpawnFromPool(tag, position);
+        public bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) => m_Inner.TrySpawnFromPool(tag, position, onlyFree);
+        public void SetPooledEffectMaterial(string poolKey, Material material, string childName) => m_Inner.SetPooledEffectMaterial(poolKey, material, childName);
+        public void SetXRayView(bool on) => m_Inner.SetXRayView(on);
     }
 }

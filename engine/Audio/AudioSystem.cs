@@ -11,6 +11,7 @@ internal sealed class AudioSystem : IEngineSystem
     public const int OneShotVoices = 24;
 
     readonly HashSet<AudioSource> m_Sources = new();
+    readonly LoopBuffer<AudioSource> m_SourceLoop = new();
     readonly List<OneShot> m_OneShots = new();
     float m_Master = 1f, m_Music = 1f, m_Sfx = 1f;
 
@@ -87,7 +88,8 @@ internal sealed class AudioSystem : IEngineSystem
     public void FrameStart()
     {
         float delta = Time.UnscaledDeltaTime;
-        foreach (AudioSource source in m_Sources.ToArray()) source.Advance(delta);
+        using (LoopBuffer<AudioSource>.Snapshot sources = m_SourceLoop.Take(m_Sources))
+            foreach (AudioSource source in sources.Items) source.Advance(delta);
         for (int i = m_OneShots.Count - 1; i >= 0; i--)
         {
             OneShot shot = m_OneShots[i];

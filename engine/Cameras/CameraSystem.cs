@@ -13,6 +13,9 @@ internal sealed class CameraSystem : IEngineSystem
 
     public readonly List<VirtualCamera> VirtualCameras = new();
     public readonly List<CameraBrain> Brains = new();
+    readonly LoopBuffer<VirtualCamera> m_CameraLoop = new();
+    readonly LoopBuffer<CameraBrain> m_BrainLoop = new();
+    readonly LoopBuffer<Billboard> m_BillboardLoop = new();
     public readonly List<ActiveImpulse> Impulses = new();
     public bool ImpulsesIgnoreTimeScale;
     public int ImpulseSeed = 1;
@@ -53,30 +56,33 @@ internal sealed class CameraSystem : IEngineSystem
     {
         FrameClock clock = World.Current.Time;
         float scaled = clock.DeltaTime, unscaled = clock.UnscaledDeltaTime;
-        foreach (VirtualCamera v in VirtualCameras.ToArray())
-        {
-            try { v.UpdateState(scaled); }
-            catch (Exception e) { Log.Exception(e, $"Virtual camera '{v.Name}'"); }
-        }
+        using (LoopBuffer<VirtualCamera>.Snapshot cameras = m_CameraLoop.Take(VirtualCameras))
+            foreach (VirtualCamera v in cameras.Items)
+            {
+                try { v.UpdateState(scaled); }
+                catch (Exception e) { Log.Exception(e, $"Virtual camera '{v.Name}'"); }
+            }
         VirtualCamera? best = Best();
-        foreach (CameraBrain brain in Brains.ToArray())
-        {
-            try { brain.UpdateBrain(best, scaled, unscaled); }
-            catch (Exception e) { Log.Exception(e, $"Camera brain '{brain.Name}'"); }
-            RaiseUpdated(brain);
-        }
-        foreach (Billboard b in RenderSystem.Current.Billboards.ToArray())
-        {
-            try { b.Align(); }
-            catch (Exception e) { Log.Exception(e, $"Billboard '{b.Name}'"); }
-        }
+        using (LoopBuffer<CameraBrain>.Snapshot brains = m_BrainLoop.Take(Brains))
+            foreach (CameraBrain brain in brains.Items)
+            {
+                try { brain.UpdateBrain(best, scaled, unscaled); }
+                catch (Exception e) { Log.Exception(e, $"Camera brain '{brain.Name}'"); }
+                RaiseUpdated(brain);
+            }
+        using (LoopBuffer<Billboard>.Snapshot billboards = m_BillboardLoop.Take(RenderSystem.Current.Billboards))
+            foreach (Billboard b in billboards.Items)
+            {
+                try { b.Align(); }
+                catch (Exception e) { Log.Exception(e, $"Billboard '{b.Name}'"); }
+            }
     }
 
     void RaiseUpdated(CameraBrain brain)
     {
         Action<CameraBrain>? handlers = CameraUpdated;
         if (handlers is null) return;
-        foreach (Action<CameraBrain> h in handlers.GetInvocationList().Cast<Action<CameraBrain>>())
+        foreach (Action<CameraBrain> h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(brain); }
             catch (Exception e) { Log.Exception(e, "CameraBrain.CameraUpdated handler"); }

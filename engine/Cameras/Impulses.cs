@@ -108,7 +108,12 @@ public static class ImpulseManager
     static void Prune()
     {
         float now = CurrentTime;
-        Sys.Impulses.RemoveAll(i => now - i.StartTime >= i.Definition.TotalDuration || now < i.StartTime - 1f);
+        List<ActiveImpulse> impulses = Sys.Impulses;
+        for (int k = impulses.Count - 1; k >= 0; k--)
+        {
+            ActiveImpulse i = impulses[k];
+            if (now - i.StartTime >= i.Definition.TotalDuration || now < i.StartTime - 1f) impulses.RemoveAt(k);
+        }
     }
 }
 

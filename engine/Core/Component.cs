@@ -7,6 +7,7 @@ namespace Bastionfray.Engine;
 public abstract class Component : EngineObject
 {
     internal SceneObject? m_Owner;
+    internal long m_Seq;
     CancellationTokenSource? m_DestroyCts;
 
     /// <summary>The scene object this component is attached to.</summary>
@@ -66,6 +67,7 @@ public abstract class Component : EngineObject
 
     internal void MarkDestroyed()
     {
+        if (!m_Destroyed) m_Owner?.World.Objects.ComponentDestroyed(this);
         m_Destroyed = true;
         if (m_DestroyCts is not null)
         {

@@ -12,8 +12,11 @@ public sealed class SceneObject : EngineObject
     bool m_ActiveSelf = true;
     bool m_ActiveInHierarchy;
     int m_Layer;
+    string m_Tag = Untagged;
     internal readonly List<Component> m_Components = new(2);
     internal Scene m_Scene;
+    internal long m_Seq;
+    internal bool m_Registered;
 
     public SceneObject(string name = "SceneObject", Transform? parent = null)
     {
@@ -25,7 +28,8 @@ public sealed class SceneObject : EngineObject
         Transform.m_Owner = this;
         m_Components.Add(Transform);
         parent ??= world.TemplateParentForNewRoots;
-        world.Register(this);
+        world.Objects.Register(this);
+        world.Objects.ComponentAttached(Transform);
         if (parent is null)
         {
             m_Scene.AddRoot(this);
@@ -45,7 +49,12 @@ public sealed class SceneObject : EngineObject
     public override string Name
     {
         get => m_Name;
-        set => m_Name = value ?? "";
+        set
+        {
+            string old = m_Name;
+            m_Name = value ?? "";
+            if (!string.Equals(old, m_Name, StringComparison.Ordinal)) World.Objects.Renamed(this, old);
+        }
     }
 
     public Transform Transform { get; }
@@ -53,7 +62,16 @@ public sealed class SceneObject : EngineObject
     /// <summary>The world this object lives in: its parent's, else the one running on the creating thread.</summary>
     public World World { get; }
 
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => m_Tag;
+        set
+        {
+            string old = m_Tag;
+            m_Tag = value ?? Untagged;
+            if (!string.Equals(old, m_Tag, StringComparison.Ordinal)) World.Objects.Retagged(this, old);
+        }
+    }
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -63,7 +81,9 @@ public sealed class SceneObject : EngineObject
         set
         {
             if ((uint)value >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
+            if (m_Layer == value) return;
             m_Layer = value;
+            World.LayerChanges++;
         }
     }
 
@@ -143,6 +163,7 @@ public sealed class SceneObject : EngineObject
         component.m_Owner = this;
         m_Components.Add(component);
         ComponentsVersion++;
+        World.Objects.ComponentAttached(component);
         component.OnAttached();
     }
 
@@ -244,42 +265,60 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
-    internal IReadOnlyList<Component> Components => m_Components;
+    internal List<Component> Components => m_Components;
 
     // ---- finding ---------------------------------------------------------------------------
 
     /// <summary>The first active, visible object with exactly this name in any loaded scene.</summary>
     public static SceneObject? Find(string name)
     {
-        foreach (SceneObject so in World.Current.AllObjects)
-            if (!so.m_Destroyed && !so.IsHidden && so.ActiveInHierarchy && so.m_Name == name) return so;
+        foreach (SceneObject so in World.Current.Objects.Named(name))
+            if (!so.m_Destroyed && !so.IsHidden && so.ActiveInHierarchy) return so;
         return null;
     }
 
     public static T? FindFirstObjectByType<T>(bool includeInactive = false) where T : class
     {
-        foreach (SceneObject so in World.Current.AllObjects)
-        {
-            if (so.m_Destroyed || so.IsHidden || (!includeInactive && !so.ActiveInHierarchy)) continue;
-            T? c = so.GetComponent<T>();
-            if (c is not null) return c;
-        }
+        foreach (Component c in World.Current.Objects.OfType(typeof(T)))
+            if (Findable(c, includeInactive)) return (T)(object)c;
         return null;
     }
 
     public static T[] FindObjectsByType<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
-        foreach (SceneObject so in World.Current.AllObjects)
-        {
-            if (so.m_Destroyed || so.IsHidden || (!includeInactive && !so.ActiveInHierarchy)) continue;
-            so.CollectOwn(list);
-        }
-        return list.ToArray();
+        List<Component> all = World.Current.Objects.OfType(typeof(T));
+        int count = 0;
+        foreach (Component c in all)
+            if (Findable(c, includeInactive)) count++;
+        if (count == 0) return [];
+        var found = new T[count];
+        int i = 0;
+        foreach (Component c in all)
+            if (Findable(c, includeInactive)) found[i++] = (T)(object)c;
+        return found;
     }
 
-    public static SceneObject[] FindObjectsWithTag(string tag) =>
-        World.Current.AllObjects.Where(so => !so.m_Destroyed && !so.IsHidden && so.ActiveInHierarchy && so.Tag == tag).ToArray();
+    /// <summary>Fills <paramref name="results"/> (cleared first) with what <see cref="FindObjectsByType{T}(bool)"/> returns, without a new array.</summary>
+    public static void FindObjectsByType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (Component c in World.Current.Objects.OfType(typeof(T)))
+            if (Findable(c, includeInactive)) results.Add((T)(object)c);
+    }
+
+    static bool Findable(Component c, bool includeInactive)
+    {
+        SceneObject so = c.m_Owner!;
+        return !c.m_Destroyed && !so.m_Destroyed && !so.IsHidden && (includeInactive || so.ActiveInHierarchy);
+    }
+
+    public static SceneObject[] FindObjectsWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (SceneObject so in World.Current.Objects.Tagged(tag))
+            if (!so.m_Destroyed && !so.IsHidden && so.ActiveInHierarchy) found.Add(so);
+        return found.ToArray();
+    }
 
     // ---- cloning and destruction -----------------------------------------------------------
 
@@ -319,6 +358,6 @@ public sealed class SceneObject : EngineObject
         m_Destroyed = true;
         m_ActiveInHierarchy = false;
         foreach (Component c in m_Components) c.MarkDestroyed();
-        World.Unregister(this);
+        World.Objects.Unregister(this);
     }
 }

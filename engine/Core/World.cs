@@ -13,17 +13,16 @@ public sealed class World
     /// Code that has a component or object asks it for its world instead.</summary>
     public static World Current => t_Current ??= new World(new ManualTimeSource());
 
-    readonly List<SceneObject> m_Objects = new();
-    readonly HashSet<SceneObject> m_ObjectSet = new();
     readonly CallbackList m_Update = new(0), m_LateUpdate = new(1), m_FixedUpdate = new(2);
-    readonly List<Behaviour> m_PendingStarts = new();
+    List<Behaviour> m_PendingStarts = new(), m_StartBatch = new();
     readonly List<IEngineSystem> m_Systems = new();
+    IEngineSystem[]? m_SystemsSnapshot;
     readonly List<(EngineObject Target, double At)> m_DelayedDestroys = new();
+    readonly List<EngineObject> m_DueDestroys = new();
     internal readonly HashSet<Behaviour> AppListeners = new();
     SceneObject? m_TemplateHolder;
     int m_TemplateBuildDepth;
     double m_FixedAccumulator;
-    bool m_ObjectsDirty;
 
     public World(IRealTimeSource realTime)
     {
@@ -61,34 +60,13 @@ public sealed class World
     /// <summary>True while the world runs on a host with a window (draw phases run).</summary>
     public bool IsDrawing { get; set; }
 
-    public int ObjectCount => m_ObjectSet.Count;
+    public int ObjectCount => Objects.Count;
 
-    internal IEnumerable<SceneObject> AllObjects
-    {
-        get
-        {
-            CompactObjects();
-            return m_Objects.ToArray();
-        }
-    }
+    /// <summary>Bumped whenever an object's layer changes (lets the physics keep layer-filtered results).</summary>
+    internal int LayerChanges { get; set; }
 
-    internal void Register(SceneObject so)
-    {
-        m_Objects.Add(so);
-        m_ObjectSet.Add(so);
-    }
-
-    internal void Unregister(SceneObject so)
-    {
-        if (m_ObjectSet.Remove(so)) m_ObjectsDirty = true;
-    }
-
-    void CompactObjects()
-    {
-        if (!m_ObjectsDirty) return;
-        m_Objects.RemoveAll(o => o.m_Destroyed);
-        m_ObjectsDirty = false;
-    }
+    /// <summary>The objects of this world and the indexes the scene-wide finds use.</summary>
+    internal ObjectRegistry Objects { get; } = new();
 
     // ---- systems ---------------------------------------------------------------------------
 
@@ -98,9 +76,16 @@ public sealed class World
         int index = m_Systems.FindIndex(s => s.Order > system.Order);
         if (index < 0) m_Systems.Add(system);
         else m_Systems.Insert(index, system);
+        m_SystemsSnapshot = null;
     }
 
-    public void RemoveSystem(IEngineSystem system) => m_Systems.Remove(system);
+    public void RemoveSystem(IEngineSystem system)
+    {
+        if (m_Systems.Remove(system)) m_SystemsSnapshot = null;
+    }
+
+    /// <summary>The systems as they stand now; a system added or removed during a pass changes the next pass.</summary>
+    IEngineSystem[] Systems => m_SystemsSnapshot ??= m_Systems.ToArray();
 
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
@@ -152,9 +137,12 @@ public sealed class World
         // Starts may create objects whose Start then runs in the same pass.
         for (int pass = 0; pass < 64 && m_PendingStarts.Count > 0; pass++)
         {
-            Behaviour[] batch = m_PendingStarts.ToArray();
-            m_PendingStarts.Clear();
-            foreach (Behaviour b in batch) Lifecycle.RunStart(b);
+            (m_StartBatch, m_PendingStarts) = (m_PendingStarts, m_StartBatch);
+            try
+            {
+                foreach (Behaviour b in m_StartBatch) Lifecycle.RunStart(b);
+            }
+            finally { m_StartBatch.Clear(); }
         }
     }
 
@@ -165,14 +153,20 @@ public sealed class World
     {
         if (m_DelayedDestroys.Count == 0) return;
         double now = Time.GameTimeExact;
-        var due = new List<EngineObject>();
-        m_DelayedDestroys.RemoveAll(d =>
+        int kept = 0;
+        for (int i = 0; i < m_DelayedDestroys.Count; i++)
         {
-            if (d.At > now) return false;
-            due.Add(d.Target);
-            return true;
-        });
-        foreach (EngineObject o in due) EngineObject.Destroy(o);
+            var d = m_DelayedDestroys[i];
+            if (d.At > now) m_DelayedDestroys[kept++] = d;
+            else m_DueDestroys.Add(d.Target);
+        }
+        m_DelayedDestroys.RemoveRange(kept, m_DelayedDestroys.Count - kept);
+        if (m_DueDestroys.Count == 0) return;
+        try
+        {
+            foreach (EngineObject o in m_DueDestroys) EngineObject.Destroy(o);
+        }
+        finally { m_DueDestroys.Clear(); }
     }
 
     // ---- templates -------------------------------------------------------------------------
@@ -217,7 +211,7 @@ public sealed class World
         t.DeltaTime = scaled;
         t.GameTimeExact += scaled;
 
-        foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "FrameStart", static x => x.FrameStart());
+        foreach (IEngineSystem s in Systems) Guard(s, "FrameStart", static x => x.FrameStart());
 
         MainContext?.Pump();
         MainThread.Drain();
@@ -233,7 +227,7 @@ public sealed class World
         RunFixedSteps(scaled);
         profiler?.Mark(FramePhase.FixedSteps);
 
-        foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "PointerEvents", static x => x.PointerEvents());
+        foreach (IEngineSystem s in Systems) Guard(s, "PointerEvents", static x => x.PointerEvents());
 
         RunPendingStarts();
         m_Update.Invoke(static b => Lifecycle.Call(b, "Update", static x => x.RunUpdate()));
@@ -242,15 +236,15 @@ public sealed class World
         profiler?.Mark(FramePhase.Update);
         m_LateUpdate.Invoke(static b => Lifecycle.Call(b, "LateUpdate", static x => x.RunLateUpdate()));
 
-        foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Layout", static x => x.Layout());
+        foreach (IEngineSystem s in Systems) Guard(s, "Layout", static x => x.Layout());
         profiler?.Mark(FramePhase.LateUpdate);
         if (IsDrawing)
-            foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Draw", static x => x.Draw());
+            foreach (IEngineSystem s in Systems) Guard(s, "Draw", static x => x.Draw());
         profiler?.Mark(FramePhase.Draw);
 
         Routines.RunEndOfFrame();
-        foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "FrameEnd", static x => x.FrameEnd());
-        CompactObjects();
+        foreach (IEngineSystem s in Systems) Guard(s, "FrameEnd", static x => x.FrameEnd());
+        Objects.Compact();
         profiler?.Mark(FramePhase.FrameEnd);
         if (ownsProfile) EndProfiledFrame();
     }
@@ -258,13 +252,17 @@ public sealed class World
     /// <summary>Hands the profiled frame over; hosts that time more after the world's frame call this themselves.</summary>
     internal void EndProfiledFrame() => Profiler?.EndFrame(GetSystem<RenderSystem>()?.LastStats ?? default);
 
+    /// <summary>Drops the part of a fixed step that has built up, so the next step comes a whole step from
+    /// now: what starts now meets its fixed steps in the same frames whatever ran before.</summary>
+    internal void ResetFixedStepPhase() => m_FixedAccumulator = 0;
+
     void RunFixedSteps(float scaledDelta)
     {
         FrameClock t = Time;
         m_FixedAccumulator += scaledDelta;
         // Never queue more catch-up than one maximum frame.
         m_FixedAccumulator = Math.Min(m_FixedAccumulator, t.MaximumDeltaTime + t.FixedDeltaTime);
-        while (m_FixedAccumulator >= t.FixedDeltaTime - 1e-7)
+        for (int steps = 0; steps < t.MaximumFixedStepsPerFrame && m_FixedAccumulator >= t.FixedDeltaTime - 1e-7; steps++)
         {
             double step = t.FixedDeltaTime;
             m_FixedAccumulator -= step;
@@ -274,7 +272,7 @@ public sealed class World
             try
             {
                 m_FixedUpdate.Invoke(static b => Lifecycle.Call(b, "FixedUpdate", static x => x.RunFixedUpdate()));
-                foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "FixedStep", static x => x.FixedStep());
+                foreach (IEngineSystem s in Systems) Guard(s, "FixedStep", static x => x.FixedStep());
             }
             finally { t.InFixedStep = false; }
             Routines.RunAfterFixedStep();
@@ -311,10 +309,11 @@ public sealed class World
     public void Shutdown()
     {
         if (IsShutDown) return;
-        foreach (SceneObject so in m_Objects.ToArray())
+        foreach (SceneObject so in Objects.Objects.ToArray())
             if (!so.m_Destroyed && so.Transform.Parent is null) EngineObject.Destroy(so);
-        foreach (IEngineSystem s in m_Systems.ToArray()) Guard(s, "Shutdown", static x => x.Shutdown());
+        foreach (IEngineSystem s in Systems) Guard(s, "Shutdown", static x => x.Shutdown());
         m_Systems.Clear();
+        m_SystemsSnapshot = null;
         Services.Clear();
         IsShutDown = true;
     }

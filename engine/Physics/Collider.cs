@@ -49,6 +49,7 @@ public abstract class Collider : Behaviour
         {
             if (m_ExcludeLayers == value) return;
             m_ExcludeLayers = value;
+            m_System?.FilterChanged();
             m_Body?.DropContacts();
         }
     }
@@ -61,6 +62,7 @@ public abstract class Collider : Behaviour
         {
             if (m_LayerOverridePriority == value) return;
             m_LayerOverridePriority = value;
+            m_System?.FilterChanged();
             m_Body?.DropContacts();
         }
     }

@@ -66,6 +66,7 @@ internal sealed class PhysicsBody
         Body.Orientation = rotation.ToJ();
         Body.Position = (position + Vector3.Transform(ComOffset, rotation)).ToJ();
         System.MarkChanged();
+        System.MarkTeleported(this);
     }
 
     /// <summary>Moves the body to where its transform (and colliders' transforms) now are.</summary>
@@ -211,8 +212,12 @@ internal sealed class PhysicsBody
             if (c.ExcludeLayers != 0) flags |= FlagExcludes;
             if (c.m_IgnoredPairCount > 0) flags |= FlagIgnoredPairs;
         }
+        if (flags != Flags) System.FilterChanged();
         Flags = flags;
     }
+
+    /// <summary>The trigger pass for which this body was last listed as placed by hand (not by the solver).</summary>
+    public int TeleportedAt = -1;
 
     /// <summary>After a filter setting changed: forgets the body's contacts (they are found again, or not,
     /// by the next step) and wakes it so a resting body notices.</summary>

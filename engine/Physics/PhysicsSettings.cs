@@ -66,7 +66,11 @@ public sealed class PhysicsSettings
             m_CollisionMasks[layer2] |= 1 << layer1;
         }
         m_IgnoredLayerPairs += ignore ? 1 : -1;
+        MatrixVersion++;
     }
+
+    /// <summary>Bumped whenever the layer matrix changes.</summary>
+    internal int MatrixVersion { get; private set; }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
     {

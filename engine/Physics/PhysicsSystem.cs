@@ -50,6 +50,12 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     public static PhysicsSystem Of(World world)
     {
         if (ReferenceEquals(world, t_CachedWorld) && t_Cached is { IsDisposed: false }) return t_Cached;
+        return Find(world);
+    }
+
+    // Apart from Of, whose every call would otherwise make the closure.
+    static PhysicsSystem Find(World world)
+    {
         t_Cached = world.GetOrAddSystem(() => new PhysicsSystem(world));
         t_CachedWorld = world;
         return t_Cached;
@@ -68,6 +74,29 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
     /// <summary>Something may need the next step to run in Jitter: a body was added, moved, woken or removed, a joint or filter changed.</summary>
     public void MarkChanged() => m_Changed = true;
+
+    /// <summary>Bumped whenever a shape joins or leaves the world.</summary>
+    public int ShapesVersion { get; private set; }
+
+    /// <summary>Bumped whenever something that decides whether two colliders may touch changes (see <see cref="ShouldInteract"/>).</summary>
+    public int FilterVersion { get; private set; }
+
+    public void FilterChanged() => FilterVersion++;
+
+    /// <summary>Object layer changes in this world (a collider's layer is its object's).</summary>
+    public int LayerChanges => m_World.LayerChanges;
+
+    /// <summary>Bodies placed by hand since the last step's trigger pass (the solver's moves are the awake bodies).</summary>
+    public List<PhysicsBody> Teleported { get; } = new();
+
+    int m_TeleportPass;
+
+    public void MarkTeleported(PhysicsBody b)
+    {
+        if (b.TeleportedAt == m_TeleportPass) return;
+        b.TeleportedAt = m_TeleportPass;
+        Teleported.Add(b);
+    }
 
     /// <summary>The step time the bodies' damping factors were worked out for.</summary>
     public float DampingStep { get; private set; }
@@ -133,6 +162,8 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
                 m_Events.Add(new(PhysicsEventKind.JointBreak, null, null, null, null, joint, force));
         m_Contacts.AfterStep(this, StepCount, m_Events);
         m_TriggerTracker.AfterStep(this, StepCount, m_Events);
+        Teleported.Clear();
+        m_TeleportPass++;
         m_Events.Deliver();
     }
 
@@ -392,9 +423,16 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         if (i >= 0) list.RemoveAt(i);
     }
 
-    public void RegisterShape(RigidBodyShape shape, Collider owner) => m_ShapeOwners[shape.ShapeId] = owner;
+    public void RegisterShape(RigidBodyShape shape, Collider owner)
+    {
+        m_ShapeOwners[shape.ShapeId] = owner;
+        ShapesVersion++;
+    }
 
-    public void UnregisterShape(RigidBodyShape shape) => m_ShapeOwners.Remove(shape.ShapeId);
+    public void UnregisterShape(RigidBodyShape shape)
+    {
+        if (m_ShapeOwners.Remove(shape.ShapeId)) ShapesVersion++;
+    }
 
     public Collider? ColliderOfShape(ulong shapeId) => m_ShapeOwners.GetValueOrDefault(shapeId);
 
@@ -425,6 +463,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         (b.NoCollide ??= new List<PhysicsBody>()).Add(a);
         a.RefreshFlags();
         b.RefreshFlags();
+        FilterChanged();
         m_Changed = true;
     }
 
@@ -434,6 +473,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         b.NoCollide?.Remove(a);
         a.RefreshFlags();
         b.RefreshFlags();
+        FilterChanged();
     }
 
     // ---- filtering -------------------------------------------------------------------------
@@ -446,6 +486,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         var key = PairKey(a, b);
         bool changed = ignore ? m_IgnoredPairs.TryAdd(key, (a, b)) : m_IgnoredPairs.Remove(key);
         if (!changed) return;
+        FilterChanged();
         int delta = ignore ? 1 : -1;
         a.m_IgnoredPairCount += delta;
         b.m_IgnoredPairCount += delta;
@@ -464,6 +505,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         {
             if (!ReferenceEquals(pair.A, c) && !ReferenceEquals(pair.B, c)) continue;
             m_IgnoredPairs.Remove(key);
+            FilterChanged();
             pair.A.m_IgnoredPairCount--;
             pair.B.m_IgnoredPairCount--;
             pair.A.m_Body?.RefreshFlags();

@@ -16,6 +16,7 @@ internal sealed class TriggerTracker
         public Rigidbody? BodyA, BodyB;
         public ListenerFlags FlagsA, FlagsB;
         public int SeenStep;
+        public bool Gone;
 
         // The shapes and body poses that last proved the overlap: the same again overlap the same.
         public RigidBodyShape? Shape, OtherShape;
@@ -36,7 +37,7 @@ internal sealed class TriggerTracker
             OtherOrientation = other.RigidBody.Orientation;
         }
 
-        static bool Same(Jitter2.Dynamics.RigidBody body, in JVector position, in JQuaternion orientation)
+        public static bool Same(Jitter2.Dynamics.RigidBody body, in JVector position, in JQuaternion orientation)
         {
             JVector p = body.Position;
             JQuaternion q = body.Orientation;
@@ -73,47 +74,112 @@ internal sealed class TriggerTracker
         return c != 0 ? c : (x.Other?.m_Id ?? 0).CompareTo(y.Other?.m_Id ?? 0);
     };
 
+    /// <summary>What one trigger shape's last tree query found, and what each candidate came to.</summary>
+    sealed class Watch
+    {
+        public JVector Position;
+        public JQuaternion Orientation;
+        public int ShapesVersion = -1, SeenStep;
+        public (int, int, int) FilterStamp;
+        public readonly List<Candidate> Candidates = new();
+        public readonly Dictionary<RigidBodyShape, int> Index = new(ReferenceEqualityComparer.Instance);
+    }
+
+    struct Candidate
+    {
+        public RigidBodyShape Shape;
+        public JVector Position;
+        public JQuaternion Orientation;
+        public Outcome Outcome;
+        public Pair? Pair;
+    }
+
+    enum Outcome : byte { Unknown, Rejected, Apart, Overlapping }
+
+    readonly Dictionary<RigidBodyShape, Watch> m_Watches = new(ReferenceEqualityComparer.Instance);
+    readonly List<RigidBodyShape> m_Moved = new();
+    List<Jitter2.Dynamics.RigidBody> m_AwakeBefore = new(), m_AwakeNow = new();
+    readonly List<RigidBodyShape> m_Unwatched = new();
+    int m_MovedStep = -1;
+
+    // A trigger at rest (same pose, same shapes in the world, same filters) keeps last step's
+    // candidates: only candidates that moved, and shapes that moved into its box, are looked at again.
     void FindPairs(PhysicsSystem system, int step, List<Collider> triggers, PhysicsEventQueue events)
     {
         DynamicTree tree = system.JWorld.DynamicTree;
+        (m_AwakeBefore, m_AwakeNow) = (m_AwakeNow, m_AwakeBefore);
+        m_AwakeNow.Clear();
+        foreach (Jitter2.Dynamics.RigidBody body in system.JWorld.RigidBodies.Active) m_AwakeNow.Add(body);
+        var filterStamp = (system.FilterVersion, system.Settings.MatrixVersion, system.LayerChanges);
         for (int t = 0; t < triggers.Count; t++)
         {
             Collider trigger = triggers[t];
             if (trigger.m_Body is not { } triggerBody) continue;
             foreach (RigidBodyShape shape in trigger.m_Shapes)
             {
-                m_Candidates.Clear();
-                JBoundingBox box = shape.WorldBoundingBox;
-                tree.Query(m_Candidates, box);
-                foreach (IDynamicTreeProxy proxy in m_Candidates)
+                if (!m_Watches.TryGetValue(shape, out Watch? watch))
                 {
-                    if (proxy is not RigidBodyShape otherShape || otherShape.RigidBody?.Tag is not PhysicsBody otherBody) continue;
-                    if (ReferenceEquals(otherBody, triggerBody)) continue;
-                    if (triggerBody.Owner is null && otherBody.Owner is null) continue;
-                    Collider? other = otherBody.ColliderOf(otherShape);
-                    if (other is null || !system.ShouldInteract(triggerBody, trigger, otherBody, other)) continue;
-
-                    var key = trigger.m_Id < other.m_Id ? (trigger.m_Id, other.m_Id) : (other.m_Id, trigger.m_Id);
-                    m_Pairs.TryGetValue(key, out Pair? pair);
-                    if (pair is not null && pair.SeenStep == step) continue;
-                    if ((pair is null || !pair.StillOverlaps(shape, otherShape)) && !Overlaps(shape, otherShape)) continue;
-
-                    bool entered = pair is null;
-                    if (pair is null)
+                    watch = new Watch();
+                    m_Watches.Add(shape, watch);
+                }
+                watch.SeenStep = step;
+                List<Candidate> candidates = watch.Candidates;
+                bool atRest = watch.ShapesVersion == system.ShapesVersion && watch.FilterStamp == filterStamp &&
+                              Same(shape.RigidBody, watch.Position, watch.Orientation);
+                if (!atRest)
+                {
+                    candidates.Clear();
+                    watch.Index.Clear();
+                    m_Candidates.Clear();
+                    JBoundingBox box = shape.WorldBoundingBox;
+                    tree.Query(m_Candidates, box);
+                    foreach (IDynamicTreeProxy proxy in m_Candidates)
                     {
-                        pair = new Pair { A = trigger, B = other };
-                        m_Pairs.Add(key, pair);
+                        var candidate = new Candidate { Shape = (proxy as RigidBodyShape)!, Outcome = Outcome.Rejected };
+                        if (candidate.Shape is { RigidBody: not null } other)
+                        {
+                            if (watch.Index.ContainsKey(other)) continue;
+                            watch.Index.Add(other, candidates.Count);
+                            candidate.Outcome = Outcome.Unknown;
+                        }
+                        candidates.Add(candidate);
                     }
-                    pair.SeenStep = step;
-                    pair.Remember(shape, otherShape);
-                    pair.BodyA = pair.A.AttachedRigidbody;
-                    pair.BodyB = pair.B.AttachedRigidbody;
-                    pair.FlagsA = pair.A.Listeners;
-                    pair.FlagsB = pair.B.Listeners;
-                    Raise(entered ? PhysicsEventKind.TriggerEnter : PhysicsEventKind.TriggerStay,
-                        entered ? ListenerFlags.TriggerEnter : ListenerFlags.TriggerStay, pair, events);
+                    watch.ShapesVersion = system.ShapesVersion;
+                    watch.FilterStamp = filterStamp;
+                    watch.Position = shape.RigidBody.Position;
+                    watch.Orientation = shape.RigidBody.Orientation;
+                }
+                else
+                {
+                    AddMovedInto(system, step, shape, watch);
+                }
+
+                for (int i = 0; i < candidates.Count; i++)
+                {
+                    Candidate c = candidates[i];
+                    if (c.Shape is not { RigidBody: { } otherRigid }) continue;
+                    if (c.Outcome != Outcome.Unknown && !Same(otherRigid, c.Position, c.Orientation)) c.Outcome = Outcome.Unknown;
+                    if (c.Outcome is Outcome.Rejected or Outcome.Apart) continue;
+                    if (atRest && c.Outcome == Outcome.Overlapping && c.Pair is { Gone: false } held)
+                    {
+                        // Nothing about the two shapes changed: they still overlap, and may still interact.
+                        if (held.SeenStep != step) Confirm(held, false, shape, c.Shape, step, events);
+                        continue;
+                    }
+                    c.Outcome = Consider(system, step, trigger, triggerBody, shape, c.Shape, c.Outcome == Outcome.Overlapping, events, out c.Pair);
+                    c.Position = otherRigid.Position;
+                    c.Orientation = otherRigid.Orientation;
+                    candidates[i] = c;
                 }
             }
+        }
+
+        if (m_Watches.Count > 0)
+        {
+            m_Unwatched.Clear();
+            foreach (KeyValuePair<RigidBodyShape, Watch> entry in m_Watches)
+                if (entry.Value.SeenStep != step) m_Unwatched.Add(entry.Key);
+            foreach (RigidBodyShape gone in m_Unwatched) m_Watches.Remove(gone);
         }
 
         if (m_Pairs.Count == 0) return;
@@ -123,8 +189,79 @@ internal sealed class TriggerTracker
         foreach (KeyValuePair<(long, long), Pair> entry in m_Gone)
         {
             m_Pairs.Remove(entry.Key);
+            entry.Value.Gone = true;
             Raise(PhysicsEventKind.TriggerExit, ListenerFlags.TriggerExit, entry.Value, events);
         }
+    }
+
+    /// <summary>Shapes that moved this step (awake bodies, bodies placed by hand) and now reach into the trigger's box join its candidates.</summary>
+    void AddMovedInto(PhysicsSystem system, int step, RigidBodyShape trigger, Watch watch)
+    {
+        if (m_MovedStep != step)
+        {
+            // A body that fell asleep in this step may still have moved in it: last step's awake bodies count too.
+            m_MovedStep = step;
+            m_Moved.Clear();
+            foreach (Jitter2.Dynamics.RigidBody body in m_AwakeNow) AddShapes(body);
+            foreach (Jitter2.Dynamics.RigidBody body in m_AwakeBefore)
+                if (!body.IsActive && body.Tag is not null) AddShapes(body);
+            foreach (PhysicsBody b in system.Teleported)
+                if (b.Index >= 0) AddShapes(b.Body);
+        }
+        if (m_Moved.Count == 0) return;
+        JBoundingBox box = trigger.WorldBoundingBox;
+        foreach (RigidBodyShape s in m_Moved)
+        {
+            if (ReferenceEquals(s, trigger) || !Touch(box, s.WorldBoundingBox) || watch.Index.ContainsKey(s)) continue;
+            watch.Index.Add(s, watch.Candidates.Count);
+            watch.Candidates.Add(new Candidate { Shape = s, Outcome = Outcome.Unknown });
+        }
+    }
+
+    void AddShapes(Jitter2.Dynamics.RigidBody body)
+    {
+        foreach (RigidBodyShape s in body.Shapes) m_Moved.Add(s);
+    }
+
+    static bool Touch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>One candidate of one trigger shape; <paramref name="known"/> says it overlapped at this same pose before.</summary>
+    Outcome Consider(PhysicsSystem system, int step, Collider trigger, PhysicsBody triggerBody, RigidBodyShape shape, RigidBodyShape otherShape, bool known,
+        PhysicsEventQueue events, out Pair? pair)
+    {
+        pair = null;
+        if (otherShape.RigidBody?.Tag is not PhysicsBody otherBody) return Outcome.Rejected;
+        if (ReferenceEquals(otherBody, triggerBody)) return Outcome.Rejected;
+        if (triggerBody.Owner is null && otherBody.Owner is null) return Outcome.Rejected;
+        Collider? other = otherBody.ColliderOf(otherShape);
+        if (other is null || !system.ShouldInteract(triggerBody, trigger, otherBody, other)) return Outcome.Rejected;
+
+        var key = trigger.m_Id < other.m_Id ? (trigger.m_Id, other.m_Id) : (other.m_Id, trigger.m_Id);
+        m_Pairs.TryGetValue(key, out pair);
+        if (pair is not null && pair.SeenStep == step) return known ? Outcome.Overlapping : Outcome.Unknown;
+        if (!known && (pair is null || !pair.StillOverlaps(shape, otherShape)) && !Overlaps(shape, otherShape)) return Outcome.Apart;
+
+        bool entered = pair is null;
+        if (pair is null)
+        {
+            pair = new Pair { A = trigger, B = other };
+            m_Pairs.Add(key, pair);
+        }
+        Confirm(pair, entered, shape, otherShape, step, events);
+        return Outcome.Overlapping;
+    }
+
+    static void Confirm(Pair pair, bool entered, RigidBodyShape shape, RigidBodyShape otherShape, int step, PhysicsEventQueue events)
+    {
+        pair.SeenStep = step;
+        pair.Remember(shape, otherShape);
+        pair.BodyA = pair.A.AttachedRigidbody;
+        pair.BodyB = pair.B.AttachedRigidbody;
+        pair.FlagsA = pair.A.Listeners;
+        pair.FlagsB = pair.B.Listeners;
+        Raise(entered ? PhysicsEventKind.TriggerEnter : PhysicsEventKind.TriggerStay,
+            entered ? ListenerFlags.TriggerEnter : ListenerFlags.TriggerStay, pair, events);
     }
 
     /// <summary>Exit goes to the listeners the pair had while overlapping, even when a collider just left its body.</summary>
@@ -141,5 +278,13 @@ internal sealed class TriggerTracker
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
     }
 
-    public void Clear() => m_Pairs.Clear();
+    static bool Same(Jitter2.Dynamics.RigidBody body, in JVector position, in JQuaternion orientation) => Pair.Same(body, position, orientation);
+
+    public void Clear()
+    {
+        m_Pairs.Clear();
+        m_Watches.Clear();
+        m_AwakeBefore.Clear();
+        m_AwakeNow.Clear();
+    }
 }

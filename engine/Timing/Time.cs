@@ -21,6 +21,20 @@ public sealed class FrameClock
     /// <summary>Largest scaled delta one frame may take; the fixed step catches up at most this much.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>Most fixed steps one frame runs; time beyond them is caught up by the next frames, so a
+    /// heavy step cannot make every later frame longer still.</summary>
+    public int MaximumFixedStepsPerFrame
+    {
+        get => m_MaximumFixedSteps;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "A frame runs at least one fixed step.");
+            m_MaximumFixedSteps = value;
+        }
+    }
+
+    int m_MaximumFixedSteps = 3;
+
     public float TimeScale
     {
         get => m_TimeScale;
@@ -77,5 +91,16 @@ public static class Time
     {
         get => C.MaximumDeltaTime;
         set => C.MaximumDeltaTime = value;
+    }
+
+    /// <summary>Starts the fixed steps afresh: the next one comes a whole fixed step from now. Game
+    /// logic and physics then interleave the same way after this call in every run with the same frames,
+    /// whatever frames came before it in the process.</summary>
+    public static void ResetFixedStepPhase() => World.Current.ResetFixedStepPhase();
+
+    public static int MaximumFixedStepsPerFrame
+    {
+        get => C.MaximumFixedStepsPerFrame;
+        set => C.MaximumFixedStepsPerFrame = value;
     }
 }

@@ -8,6 +8,8 @@ internal sealed class UiSystem : IEngineSystem
 {
     readonly List<Canvas> m_Canvases = new();
     readonly List<LayoutGroup> m_Groups = new();
+    readonly LoopBuffer<Canvas> m_CanvasLoop = new();
+    readonly LoopBuffer<LayoutGroup> m_GroupLoop = new();
     readonly List<RectTransform> m_DirtyLayouts = new();
     readonly HashSet<RectTransform> m_DirtySet = new();
     readonly List<UiItem> m_Items = new();
@@ -85,17 +87,19 @@ internal sealed class UiSystem : IEngineSystem
 
     public void UpdateCanvasesNow()
     {
-        foreach (Canvas c in m_Canvases.ToArray())
-            if (c.IsAlive) c.UpdateRootRect();
+        using (LoopBuffer<Canvas>.Snapshot canvases = m_CanvasLoop.Take(m_Canvases))
+            foreach (Canvas c in canvases.Items)
+                if (c.IsAlive) c.UpdateRootRect();
 
-        foreach (LayoutGroup g in m_Groups.ToArray())
-        {
-            if (!g.IsAlive || !g.IsActiveAndEnabled) continue;
-            int signature = g.ComputeChildSignature();
-            if (signature == g.m_ChildSignature) continue;
-            g.m_ChildSignature = signature;
-            LayoutRebuilder.MarkLayoutForRebuild(g.RectTransform);
-        }
+        using (LoopBuffer<LayoutGroup>.Snapshot groups = m_GroupLoop.Take(m_Groups))
+            foreach (LayoutGroup g in groups.Items)
+            {
+                if (!g.IsAlive || !g.IsActiveAndEnabled) continue;
+                int signature = g.ComputeChildSignature();
+                if (signature == g.m_ChildSignature) continue;
+                g.m_ChildSignature = signature;
+                LayoutRebuilder.MarkLayoutForRebuild(g.RectTransform);
+            }
 
         if (m_DirtyLayouts.Count == 0) return;
         RectTransform[] roots = m_DirtyLayouts.ToArray();

@@ -73,6 +73,8 @@ public sealed partial class CastleSpawnManager : Behaviour
     /// <summary>Builds both castles (over the next frames) and puts a hero unit on every hero place.</summary>
     public void Init()
     {
+        // The castles about to rise fall the same way for the same seed, whatever matches came before.
+        Time.ResetFixedStepPhase();
         FilterUnavailableEnemyHeroes();
         playerDataCastle = new CastleContainer();
         enemeyDataCastle = new CastleContainer();

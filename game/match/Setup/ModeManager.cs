@@ -120,6 +120,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         OWKEventManager.TriggerEvent(EventName.UpdateProgress);
         World.Services.Get<IMatchHud>()?.StartLevel();
         PrepareTeamSystems(spawner);
+        // The castles are built: their objects move to the oldest generation now, not in a pause mid-match.
+        Memory.Settle();
         StopRoutine(ref countingRoutine);
         // A clock a stopped tutorial left behind does not reach this match.
         if (Turns is { } turns) turns.turnDurationSeconds = World.Services.Get<IMatchTutorial>()?.TurnDurationSeconds ?? TurnManager.DefaultTurnSeconds;

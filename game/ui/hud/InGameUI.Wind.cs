@@ -40,6 +40,7 @@ public sealed partial class InGameUI
     public SceneObject? DegreeObjectParent;
     public List<RectTransform?> DegreeObject = [];
     public Label? DegreeText;
+    [NoClone] float m_shownPitch = float.NaN;
     /// <summary>Needle angle about Z at the lowest and at the highest pitch.</summary>
     public Vector2 MinMaxDegreeAngle = new(-60f, 60f);
 
@@ -112,7 +113,12 @@ public sealed partial class InGameUI
             float z = MinMaxDegreeAngle.X + t * (MinMaxDegreeAngle.Y - MinMaxDegreeAngle.X);
             foreach (RectTransform? needle in DegreeObject)
                 if (needle is not null) needle.Transform.Rotation = Quat.Euler(0f, 0f, z);
-            if (DegreeText is not null) DegreeText.Text = (-cannon.Pitch).ToString("0.0", CultureInfo.InvariantCulture) + "°";
+            // Formatted only when the pitch moved: a resting cannon makes no new text each frame.
+            if (DegreeText is not null && -cannon.Pitch != m_shownPitch)
+            {
+                m_shownPitch = -cannon.Pitch;
+                DegreeText.Text = m_shownPitch.ToString("0.0", CultureInfo.InvariantCulture) + "°";
+            }
         }
         if (DegreeObjectParent is not null)
         {

@@ -24,16 +24,59 @@ public sealed class TimeAndThreadTests : IDisposable
     [InlineData(1f / 30f, 1f, 30, 50)]     // frame rate does not change the step count
     [InlineData(1f / 60f, 0.5f, 60, 25)]   // slow motion halves it
     [InlineData(1f / 60f, 0f, 60, 0)]      // paused: none
-    [InlineData(1f, 1f, 3, 50)]            // long frames catch up, each capped at the maximum delta
     public void FixedStep_IsDecoupledFromTheFrameRate(float frameDelta, float timeScale, int frames, int expectedSteps)
     {
         var counter = new SceneObject("c").AddComponent<FixedCounter>();
         Time.TimeScale = timeScale;
-        if (frameDelta >= 1f) Time.MaximumDeltaTime = 1f / 3f;
         for (int i = 0; i < frames; i++) m_Engine.Host.RunFrame(frameDelta);
-        int expected = frameDelta >= 1f ? (int)(frames * (1f / 3f) / 0.02f) : expectedSteps;
-        Assert.InRange(counter.Steps, expected - 1, expected + 1);
+        Assert.InRange(counter.Steps, expectedSteps - 1, expectedSteps + 1);
         if (counter.Steps > 0) Assert.Equal(0.02f, counter.SeenDelta);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void ResetFixedStepPhase_MakesTheFramesAfterItMeetTheSameSteps_WhateverFramesCameBefore(int framesBefore)
+    {
+        // 60 frames a second against 50 steps: which frames get a step depends on the time left over.
+        var counter = new SceneObject("c").AddComponent<FixedCounter>();
+        List<int> Pattern()
+        {
+            Time.ResetFixedStepPhase();
+            var steps = new List<int>();
+            for (int i = 0; i < 12; i++)
+            {
+                int before = counter.Steps;
+                m_Engine.Host.RunFrame(1f / 60f);
+                steps.Add(counter.Steps - before);
+            }
+            return steps;
+        }
+        List<int> fresh = Pattern();
+        for (int i = 0; i < framesBefore; i++) m_Engine.Host.RunFrame(1f / 60f);
+        Assert.Equal(fresh, Pattern());
+        Assert.Equal(10, fresh.Sum());
+    }
+
+    [Fact]
+    public void FixedSteps_AfterALongFrame_AreSpreadOverTheNextFrames_UpToTheMaximumDelta()
+    {
+        var counter = new SceneObject("c").AddComponent<FixedCounter>();
+        Time.MaximumDeltaTime = 1f / 3f;
+        Time.MaximumFixedStepsPerFrame = 3;
+        m_Engine.Host.RunFrame(1f);   // a hitch: a second of real time is a third of a second of game time
+        Assert.Equal(3, counter.Steps);
+        int most = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            int before = counter.Steps;
+            m_Engine.Host.RunFrame(1f / 60f);
+            most = Math.Max(most, counter.Steps - before);
+        }
+        Assert.Equal(3, most);
+        Assert.InRange(counter.Steps, 32, 34);   // (1/3 s + 20/60 s) of 0.02 s steps, none lost but the hitch's excess
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.MaximumFixedStepsPerFrame = 0);
     }
 
     [Fact]

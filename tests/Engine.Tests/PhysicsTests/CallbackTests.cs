@@ -37,6 +37,60 @@ public sealed class CallbackTests : IDisposable
     }
 
     [Theory]
+    [InlineData("place a kinematic crate in", true)]
+    [InlineData("place a static block in", true)]
+    [InlineData("drop a ball in", true)]
+    [InlineData("stop ignoring the layer pair", true)]
+    [InlineData("ignore the layer pair", false)]
+    [InlineData("move the crate to an ignored layer", false)]
+    [InlineData("ignore the collider pair", false)]
+    [InlineData("exclude the zone's layer", false)]
+    [InlineData("turn the crate's collisions off", false)]
+    public void ATriggerAtRest_NoticesWhatMovesInOrStopsCounting_AfterLongQuiet(string change, bool enters)
+    {
+        // A resting zone inside a castle of resting blocks: the change comes after many quiet steps.
+        var zone = PhysicsScene.Box("zone", Vector3.Zero, new Vector3(4f, 4f, 4f), kinematic: true);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var recorder = zone.AddComponent<ContactRecorder>();
+        for (int i = 0; i < 8; i++) PhysicsScene.Box("block" + i, new Vector3(-1.5f + i * 0.4f, -1.5f, 0f), new Vector3(0.3f, 0.3f, 0.3f), kinematic: true);
+        bool ignored = change == "stop ignoring the layer pair";
+        if (ignored) Physics.IgnoreLayerCollision(0, 5);
+        var crate = PhysicsScene.Box("crate", enters && !ignored ? new Vector3(10f, 0f, 0f) : new Vector3(1f, 1f, 0f), new Vector3(0.3f, 0.3f, 0.3f), kinematic: true, layer: 5);
+        var block = PhysicsScene.Box("block", new Vector3(-10f, 0f, 0f), new Vector3(0.3f, 0.3f, 0.3f), body: false);
+        PhysicsScene.Floor();
+        var ball = PhysicsScene.Sphere("ball", new Vector3(1f, 6f, 0f), 0.2f);
+        ball.GetComponent<Rigidbody>()!.IsKinematic = true;
+        Collider crateCollider = crate.GetComponent<BoxCollider>()!;
+        m_Engine.Steps(20);
+        int before = recorder.Events.Count(e => e.Kind == "TriggerEnter" && e.Other!.Name is "crate" or "block" or "ball");
+        Assert.Equal(enters ? 0 : 1, before);
+
+        switch (change)
+        {
+            case "place a kinematic crate in": crate.Transform.Position = new Vector3(1f, 1f, 0f); break;
+            case "place a static block in": block.Transform.Position = new Vector3(1f, 0f, 1f); break;
+            case "drop a ball in": ball.GetComponent<Rigidbody>()!.IsKinematic = false; break;
+            case "stop ignoring the layer pair": Physics.IgnoreLayerCollision(0, 5, false); break;
+            case "ignore the layer pair": Physics.IgnoreLayerCollision(0, 5); break;
+            case "move the crate to an ignored layer":
+                Physics.IgnoreLayerCollision(0, 6);
+                m_Engine.Steps(5);
+                crate.Layer = 6;
+                break;
+            case "ignore the collider pair": Physics.IgnoreCollision(zone.GetComponent<BoxCollider>()!, crateCollider); break;
+            case "exclude the zone's layer": crateCollider.ExcludeLayers = 1 << 0; break;
+            case "turn the crate's collisions off": crate.GetComponent<Rigidbody>()!.DetectCollisions = false; break;
+        }
+        m_Engine.Steps(80);
+
+        string name = change == "place a static block in" ? "block" : change == "drop a ball in" ? "ball" : "crate";
+        Assert.Equal(1, recorder.Events.Count(e => e.Kind == "TriggerEnter" && e.Other!.Name == name));
+        Assert.Equal(enters ? 0 : 1, recorder.Events.Count(e => e.Kind == "TriggerExit" && e.Other!.Name == name));
+        Assert.Equal(8, recorder.Events.Count(e => e.Kind == "TriggerEnter" && e.Other!.Name.StartsWith("block", StringComparison.Ordinal) && e.Other.Name != "block"));
+        Assert.Equal(0, recorder.Events.Count(e => e.Kind == "TriggerExit" && e.Other!.Name != name));
+    }
+
+    [Theory]
     [InlineData("shrink the zone")]
     [InlineData("move the crate")]
     public void ABodyRestingInATrigger_StaysEachStep_UntilTheShapeOrPoseLeavesIt(string change)

@@ -50,6 +50,25 @@ public sealed class CastleCollapseTests : IDisposable
     }
 
     [Fact]
+    public void A_seeded_collapse_ends_the_same_when_the_castles_are_built_again_after_other_frames()
+    {
+        string Collapse(int framesBefore)
+        {
+            m_Match.Spawner.ClearCastle();
+            m_Match.Frame(framesBefore);
+            m_Match.BuildCastles("1 1 1 / 1 3 2 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
+            EngineRandom.InitState(45);
+            Destroy(m_Match.Player.GetGroup(CastleSlotPosition.MiddleMiddle, 0)!);
+            m_Match.Frame(150);
+            return string.Join(";", m_Match.Player.CollapseGroups.SelectMany(g => g.Bodies).Select(b => b.Transform.Position.ToString()));
+        }
+
+        string first = Collapse(1);
+        Assert.Equal(first, Collapse(4));
+        Assert.Equal(first, Collapse(5));
+    }
+
+    [Fact]
     public void A_cell_hangs_on_a_grounded_side_neighbour_until_that_drops_below_half_its_health()
     {
         m_Match.BuildCastles("1 1 1 / 2 2 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
