@@ -76,12 +76,18 @@ public sealed class WindowHost : GameHost
 
             FrameProfiler? profiler = World.Profiler;
             profiler?.StartFrame();
+            long driver = DriverClock.Start();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ClearColor.ToRaylib());
+            DriverClock.Stop(driver);
             RunWorldFrame(delta);
+            driver = DriverClock.Start();
             WritePendingScreenshots();
+            DriverClock.Stop(driver);
             profiler?.Mark(FramePhase.FrameEnd);
+            driver = DriverClock.Start();
             Raylib.EndDrawing();
+            DriverClock.Stop(driver);
             if (profiler is not null)
             {
                 profiler.Mark(FramePhase.Present);

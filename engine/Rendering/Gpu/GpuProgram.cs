@@ -92,22 +92,34 @@ internal sealed unsafe class GpuProgram : IDisposable
 
     public void SetFloat(int loc, float v)
     {
-        if (loc >= 0) Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Float);
+        if (loc < 0) return;
+        long t = DriverClock.Start();
+        Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Float);
+        DriverClock.Stop(t);
     }
 
     public void SetVec3(int loc, Vector3 v)
     {
-        if (loc >= 0) Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec3);
+        if (loc < 0) return;
+        long t = DriverClock.Start();
+        Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec3);
+        DriverClock.Stop(t);
     }
 
     public void SetVec4(int loc, Vector4 v)
     {
-        if (loc >= 0) Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec4);
+        if (loc < 0) return;
+        long t = DriverClock.Start();
+        Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec4);
+        DriverClock.Stop(t);
     }
 
     public void SetMatrix(int loc, Matrix4x4 gpuMatrix)
     {
-        if (loc >= 0) Raylib.SetShaderValueMatrix(Handle, loc, gpuMatrix);
+        if (loc < 0) return;
+        long t = DriverClock.Start();
+        Raylib.SetShaderValueMatrix(Handle, loc, gpuMatrix);
+        DriverClock.Stop(t);
     }
 
     /// <summary>Sets every declared value and keyword from the material, with the block's overrides on top.</summary>

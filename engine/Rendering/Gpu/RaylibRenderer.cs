@@ -62,7 +62,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         m_Geometry.Glyphs = m_Font;
         LastDrawCalls = 0;
         m_Triangles = 0;
-        DriverClock.Take();
 
         Flush();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
@@ -92,7 +91,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.SetCullFace(CullGpuBack);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(RlBlend.Alpha);
-            LastStats = new DrawStats(LastDrawCalls, m_Triangles, DriverClock.Take());
+            LastStats = new DrawStats(LastDrawCalls, m_Triangles);
         }
     }
 
@@ -171,9 +170,33 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     static void Bind(GpuTarget? target)
     {
-        Flush();
+        long t = DriverClock.Start();
+        Rlgl.DrawRenderBatchActive();
         if (target is null) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(target.Framebuffer);
+        DriverClock.Stop(t);
+    }
+
+    /// <summary>Switching shaders flushes the batch drawn so far.</summary>
+    static void BeginShader(GpuProgram p)
+    {
+        long t = DriverClock.Start();
+        Raylib.BeginShaderMode(p.Handle);
+        DriverClock.Stop(t);
+    }
+
+    static void EndShader()
+    {
+        long t = DriverClock.Start();
+        Raylib.EndShaderMode();
+        DriverClock.Stop(t);
+    }
+
+    static void SetSampler(GpuProgram p, int location, RlTexture texture)
+    {
+        long t = DriverClock.Start();
+        Raylib.SetShaderValueTexture(p.Handle, location, texture);
+        DriverClock.Stop(t);
     }
 
     // ---- clearing -----------------------------------------------------------------------------
@@ -218,7 +241,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         ApplyState(sky.Source, zTest: false);
         Rlgl.DisableBackfaceCulling();
         SetScreenMatrices();
-        Raylib.BeginShaderMode(p.Handle);
+        BeginShader(p);
         p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyTop"), RenderSettings.SkyTopColor.ToVector4());
         p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyHorizon"), RenderSettings.SkyHorizonColor.ToVector4());
         p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyGround"), RenderSettings.SkyGroundColor.ToVector4());
@@ -228,7 +251,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         ScreenQuad(new Vector4(0, 0, 1, 1), new Vector4(0, 0, 1, 1), Color.White);
         Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+        EndShader();
         SetCameraMatrices(view);
         LastDrawCalls++;
     }
@@ -386,7 +409,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         ApplyState(m.Shader.Source);
         PrepareScene(p, view);
         p.ApplyValues(m, block);
-        Raylib.BeginShaderMode(p.Handle);
+        BeginShader(p);
         p.SetMatrix(p.LocMatModel, Matrix4x4.Identity);
         RlTexture tex = m_Geometry.TextureOverride switch
         {
@@ -397,7 +420,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         for (int i = 1; i < p.Textures.Length; i++)
         {
             RlTexture extra = GpuResources.Texture(GpuProgram.TextureFor(p.Textures[i].Id, m, block));
-            Raylib.SetShaderValueTexture(p.Handle, p.Textures[i].Location, extra);
+            SetSampler(p, p.Textures[i].Location, extra);
         }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawQuads);
@@ -415,7 +438,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+        EndShader();
         LastDrawCalls++;
         m_Triangles += v.Length / 2;
     }
@@ -475,12 +498,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         ApplyState(f.CompositeMaterial.Shader.Source, zTest: false);
         Rlgl.DisableBackfaceCulling();
         SetScreenMatrices();
-        Raylib.BeginShaderMode(composite.Handle);
+        BeginShader(composite);
         composite.ApplyValues(f.CompositeMaterial, null);
         SetScreenUniforms(composite, tw, th, cam);
         // Extra samplers are bound by the next batch flush, so they are set after the last state change.
         if (composite.LocDepthTexture >= 0)
-            Raylib.SetShaderValueTexture(composite.Handle, composite.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
+            SetSampler(composite, composite.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
         Rlgl.SetTexture(m_Mask.Color.Id);
         for (int i = 0; i < count; i++)
         {
@@ -491,7 +514,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             ScreenQuad(rect, rect, Color.White);
         }
         Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+        EndShader();
         LastDrawCalls++;
 
         Bind(m_Frame);
@@ -546,15 +569,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             ApplyState(m.Shader.Source, zTest: false);
             Rlgl.DisableBackfaceCulling();
             SetScreenMatrices();
-            Raylib.BeginShaderMode(p.Handle);
+            BeginShader(p);
             p.ApplyValues(m, null);
             SetScreenUniforms(p, tw, th, cam);
             if (p.LocDepthTexture >= 0)
-                Raylib.SetShaderValueTexture(p.Handle, p.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
+                SetSampler(p, p.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
             Rlgl.SetTexture(source.Id);
             ScreenQuad(rect, rect, Color.White);
             Rlgl.SetTexture(0);
-            Raylib.EndShaderMode();
+            EndShader();
             LastDrawCalls++;
             if (dest is not null) source = dest.Color;
         }
