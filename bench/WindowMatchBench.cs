@@ -117,7 +117,7 @@ public sealed class WindowMatchBench : IBenchmark
     static (double[] Frame, double[] Cpu) EmptyWindow(int width, int height)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "floor");
         Raylib.SetTargetFPS(0);
         var frame = new double[FloorFrames];

@@ -90,6 +90,15 @@ internal sealed unsafe class GpuProgram : IDisposable
         return p;
     }
 
+    readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
+
+    /// <summary>A uniform's location by name, asked of the driver once.</summary>
+    public int Location(string name)
+    {
+        if (!m_Locations.TryGetValue(name, out int loc)) m_Locations[name] = loc = Raylib.GetShaderLocation(Handle, name);
+        return loc;
+    }
+
     public void SetFloat(int loc, float v)
     {
         if (loc < 0) return;
