@@ -256,7 +256,7 @@ public sealed class World
     }
 
     /// <summary>Hands the profiled frame over; hosts that time more after the world's frame call this themselves.</summary>
-    internal void EndProfiledFrame() => Profiler?.EndFrame(GetSystem<RenderSystem>()?.LastStats ?? default);
+    internal void EndProfiledFrame() => Profiler?.EndFrame(GetSystem<RenderSystem>()?.LastStats ?? default, Time.FrameCount);
 
     void RunFixedSteps(float scaledDelta)
     {

@@ -67,7 +67,7 @@ public sealed class FrameProfiler
         m_Last = now;
     }
 
-    internal void EndFrame(in DrawStats draw)
+    internal void EndFrame(in DrawStats draw, int frame)
     {
         if (!InFrame) return;
         InFrame = false;
@@ -75,6 +75,7 @@ public sealed class FrameProfiler
         double cpu = ThreadCpuClock.Milliseconds() - m_StartCpu;
         var sample = new FrameSample((double[])m_Current.Clone(), draw)
         {
+            Frame = frame,
             DriverMs = DriverClock.Take(),
             CpuMs = cpu,
             AllocatedBytes = allocated,
@@ -95,6 +96,9 @@ public sealed record FrameSample(double[] PhaseMs, DrawStats Draw)
     public double this[FramePhase phase] => PhaseMs[(int)phase];
 
     public double TotalMs => PhaseMs.Sum();
+
+    /// <summary>The world's frame count at this frame.</summary>
+    public int Frame { get; init; }
 
     /// <summary>Main-thread wall time inside the graphics library: draws, flushes, binds, uniform
     /// and texture uploads, clears, the full-screen blits and the swap.</summary>
