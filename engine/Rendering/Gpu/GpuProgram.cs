@@ -99,9 +99,27 @@ internal sealed unsafe class GpuProgram : IDisposable
         return loc;
     }
 
+    // What each value uniform was last set to: a program keeps its uniforms between draws, so an
+    // unchanged value is not sent again.
+    Vector4[] m_Sent = [];
+    bool[] m_Known = [];
+
+    bool AlreadySent(int loc, Vector4 v)
+    {
+        if (loc >= m_Sent.Length)
+        {
+            Array.Resize(ref m_Sent, Math.Max(loc + 1, m_Sent.Length * 2));
+            Array.Resize(ref m_Known, m_Sent.Length);
+        }
+        if (m_Known[loc] && m_Sent[loc] == v) return true;
+        m_Sent[loc] = v;
+        m_Known[loc] = true;
+        return false;
+    }
+
     public void SetFloat(int loc, float v)
     {
-        if (loc < 0) return;
+        if (loc < 0 || AlreadySent(loc, new Vector4(v, 0, 0, 0))) return;
         long t = DriverClock.Start();
         Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Float);
         DriverClock.Stop(t);
@@ -109,7 +127,7 @@ internal sealed unsafe class GpuProgram : IDisposable
 
     public void SetVec3(int loc, Vector3 v)
     {
-        if (loc < 0) return;
+        if (loc < 0 || AlreadySent(loc, new Vector4(v, 0))) return;
         long t = DriverClock.Start();
         Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec3);
         DriverClock.Stop(t);
@@ -117,7 +135,7 @@ internal sealed unsafe class GpuProgram : IDisposable
 
     public void SetVec4(int loc, Vector4 v)
     {
-        if (loc < 0) return;
+        if (loc < 0 || AlreadySent(loc, v)) return;
         long t = DriverClock.Start();
         Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec4);
         DriverClock.Stop(t);
