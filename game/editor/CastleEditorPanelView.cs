@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
 using Color = Bastionfray.Engine.Color;
@@ -68,7 +69,7 @@ public sealed class CastleEditorPanelView : Behaviour
         for (int row = 0; row < 3; row++)
         {
             int r = row;
-            m_rows[row] = MakeButton(top, new[] { "Front", "Middle", "Back" }[row], new(0f, 1f), new(0f, 1f), new(16f + row * 200f, -96f), new(200f + row * 200f, -14f), Built);
+            m_rows[row] = MakeButton(top, s_RowWords[row], new(0f, 1f), new(0f, 1f), new(16f + row * 200f, -96f), new(200f + row * 200f, -14f), Built, LocaHelper.SINGLEWORD_LOCAPATH + s_RowWords[row]);
             m_rows[row].OnClick.AddListener(() => ui.ShowLayer(r));
             m_rows[row].SceneObject.AddComponent<CastleLayerTabButton>().BGButton = m_rows[row].GetComponent<UiImage>();
         }
@@ -76,6 +77,7 @@ public sealed class CastleEditorPanelView : Behaviour
         m_stock.Alignment = Alignment.MiddleRight;
         m_counters = Text(top, "Counters", "", 32f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-300f, 90f));
         m_counters.Alignment = Alignment.MiddleLeft;
+        m_counters.WordWrap = false;
         m_spectate = MakeButton(top, "", new(1f, 0f), new(1f, 0f), new(-280f, 12f), new(-16f, 88f), Free);
         m_spectate.OnClick.AddListener(() => ui.SetSpectateModeEnabled(!ui.IsSpectating));
         m_spectateLabel = m_spectate.GetComponentInChildren<Label>();
@@ -111,18 +113,18 @@ public sealed class CastleEditorPanelView : Behaviour
         }
 
         RectTransform bottom = Box(root, "Selection", new(0f, 0f), new(1f, 0f), new(20f, 20f), new(-20f, 426f), PanelColor);
-        m_title = Text(bottom, "Title", "Select a cell", 38f, new(0f, 1f), new(1f, 1f), new(24f, -76f), new(-24f, -10f));
+        m_title = Text(bottom, "Title", "", 38f, new(0f, 1f), new(1f, 1f), new(24f, -76f), new(-24f, -10f));
         m_title.Alignment = Alignment.MiddleLeft;
         m_coinCost = CostElement(bottom, "Coins", 24f, out ui.GoldCostElement);
         m_brickCost = CostElement(bottom, "Bricks", 284f, out ui.MaterialCostElement);
-        m_build = MakeButton(bottom, "Build", corner, corner, new(544f, 246f), new(1016f, 326f), Accent);
+        m_build = MakeButton(bottom, "Build", corner, corner, new(544f, 246f), new(1016f, 326f), Accent, LocaHelper.SINGLEWORD_LOCAPATH + "Build");
         m_build.OnClick.AddListener(() => ui.ClickOnBuild());
-        m_upgrade = MakeButton(bottom, "Upgrade", corner, corner, new(544f, 246f), new(1016f, 326f), Accent);
+        m_upgrade = MakeButton(bottom, "Upgrade", corner, corner, new(544f, 246f), new(1016f, 326f), Accent, LocaHelper.SINGLEWORD_LOCAPATH + "Upgrade");
         m_upgrade.OnClick.AddListener(() => ui.ClickOnUpgrade());
         m_skip = MakeButton(bottom, "Skip", corner, corner, new(24f, 150f), new(510f, 230f), Free);
         m_skip.OnClick.AddListener(() => ui.SkipFullProcessTime());
         m_skipLabel = m_skip.GetComponentInChildren<Label>();
-        m_video = MakeButton(bottom, "Video: halve the time", corner, corner, new(530f, 150f), new(1016f, 230f), Built);
+        m_video = MakeButton(bottom, "Video", corner, corner, new(530f, 150f), new(1016f, 230f), Built, LocaHelper.PHRASE_LOCAPATH + "VideoHalveTheTime");
         m_video.OnClick.AddListener(() => ui.RequestRewardedSkip());
         m_timer = Text(bottom, "Timer", "", 34f, corner, corner, new(24f, 80f), new(1016f, 140f));
         m_timer.Alignment = Alignment.MiddleLeft;
@@ -133,13 +135,13 @@ public sealed class CastleEditorPanelView : Behaviour
 
         RectTransform layout = Box(root, "Layout", new(1f, 0f), new(1f, 0f), new(-314f, 440f), new(-20f, 780f), PanelColor);
         m_mode = Text(layout, "Mode", "", 28f, new(0f, 1f), new(1f, 1f), new(12f, -76f), new(-12f, -6f));
-        m_rebuild = MakeButton(layout, "Rebuild", new(0f, 0f), new(1f, 0f), new(16f, 178f), new(-16f, 254f), Busy);
+        m_rebuild = MakeButton(layout, "Rebuild", new(0f, 0f), new(1f, 0f), new(16f, 178f), new(-16f, 254f), Busy, LocaHelper.SINGLEWORD_LOCAPATH + "Rebuild");
         m_rebuild.OnClick.AddListener(() => ui.RebuildCastle());
-        m_addBlocks = MakeButton(layout, "Add blocks", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Free);
+        m_addBlocks = MakeButton(layout, "AddBlocks", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Free, LocaHelper.PHRASE_LOCAPATH + "AddBlocks");
         m_addBlocks.OnClick.AddListener(() => ui.Session.TryBeginAddingOwnedBlocks());
-        m_confirm = MakeButton(layout, "Confirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Free);
+        m_confirm = MakeButton(layout, "Confirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Free, LocaHelper.SINGLEWORD_LOCAPATH + "Confirm");
         m_confirm.OnClick.AddListener(() => ui.ConfirmRebuild());
-        m_cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(16f, 14f), new(-16f, 90f), Muted);
+        m_cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(16f, 14f), new(-16f, 90f), Muted, LocaHelper.SINGLEWORD_LOCAPATH + "Cancel");
         m_cancel.OnClick.AddListener(() => ui.CancelLayoutEditing());
         m_editBoxes = [picker.SceneObject, strip.SceneObject, bottom.SceneObject, layout.SceneObject];
         Refresh();
@@ -301,8 +303,13 @@ public sealed class CastleEditorPanelView : Behaviour
         if (m_spectateLabel is not null) m_spectateLabel.Text = LocaHelper.GetSingleWord(spectating ? "Edit" : "Spectate");
         long now = ProgressManager.NowTicks();
         int capacity = progress.GetCastleUpgradeCapacity();
-        m_counters!.Text = $"{new[] { "Front", "Middle", "Back" }[Row]} row   Builders {capacity - progress.GetActiveCastleUpgradeCount()}/{capacity}   Cells {progress.GetPlacedCastleSlots(true).Count}/{CastleEditor.MAX_SLOTS}";
-        m_stock!.Text = $"<color=#FFD24A>{PlayerInventory.GetItem(InventoryItemType.Coins)} coins</color>   <color=#E08A5A>{PlayerInventory.GetItem(InventoryItemType.BuildMaterials)} bricks</color>   <color=#7FE0FF>{PlayerInventory.GetItem(InventoryItemType.Gems)} gems</color>";
+        m_counters!.Text = LocaHelper.GetPhrase(s_RowWords[Row] + "Row") + "   "
+            + LocaHelper.GetPhrase("BuildersX", [N(capacity - progress.GetActiveCastleUpgradeCount()), N(capacity)]) + "   "
+            + LocaHelper.GetPhrase("CellsX", [N(progress.GetPlacedCastleSlots(true).Count), N(CastleEditor.MAX_SLOTS)]);
+        // Each amount stays on one line with its unit; the line breaks between the three.
+        m_stock!.Text = $"<color=#FFD24A>{Unbroken(LocaHelper.GetPhrase("CoinsX", N(PlayerInventory.GetItem(InventoryItemType.Coins))))}</color>   "
+            + $"<color=#E08A5A>{Unbroken(LocaHelper.GetPhrase("BricksX", N(PlayerInventory.GetItem(InventoryItemType.BuildMaterials))))}</color>   "
+            + $"<color=#7FE0FF>{Unbroken(LocaHelper.GetPhrase("GemsX", N(PlayerInventory.GetItem(InventoryItemType.Gems))))}</color>";
 
         for (int column = 0; column < 3; column++)
             for (int layer = 0; layer < 3; layer++)
@@ -313,13 +320,13 @@ public sealed class CastleEditorPanelView : Behaviour
                 bool selected = m_ui.currentSlotPosition == position && m_ui.currentLayer == layer;
                 if (cell is not null)
                 {
-                    label.Text = cell.IsPendingInitialBuild ? $"New<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}"
-                        : cell.HasPendingUpgrade ? $"Lv {cell.Level + 1}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}" : $"Lv {cell.Level + 1}" + HeroBadge(progress, position, layer);
+                    label.Text = cell.IsPendingInitialBuild ? $"{LocaHelper.GetSingleWord("New")}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}"
+                        : cell.HasPendingUpgrade ? $"{Level(cell.Level + 1)}<br>{Clock(cell.GetUpgradeRemainingSeconds(now))}" : Level(cell.Level + 1) + HeroBadge(progress, position, layer);
                     image.Color = cell.HasPendingUpgrade ? Busy : Built;
                 }
                 else if (IsNextFree(progress, position, layer))
                 {
-                    label.Text = m_ui.Session.IsActive ? "Place" : "+";
+                    label.Text = m_ui.Session.IsActive ? LocaHelper.GetSingleWord("Place") : "+";
                     image.Color = Free;
                 }
                 else
@@ -331,30 +338,42 @@ public sealed class CastleEditorPanelView : Behaviour
             }
 
         CastleSlotPresentationState s = m_ui.Selection;
-        m_title!.Text = s.IsVisible ? s.PieceName.Replace("<br>", "  ") : m_ui.Session.IsActive ? "Tap a free cell to place a block" : "Select a cell";
-        m_coinCost!.Text = s.Cost is { } cost && s.ShowCostParent && s.ShowGoldCost | s.SlotType == 0 ? $"{cost.GoldValue} coins" : "";
-        m_brickCost!.Text = s.Cost is { } bricks && s.ShowCostParent && (s.ShowMaterialCost || s.SlotType == 0) ? $"{bricks.MaterialValue} bricks" : "";
+        m_title!.Text = s.IsVisible ? s.PieceName.Replace("<br>", "  ") : LocaHelper.GetPhrase(m_ui.Session.IsActive ? "TapAFreeCellToPlaceABlock" : "SelectACell");
+        m_coinCost!.Text = s.Cost is { } cost && s.ShowCostParent && s.ShowGoldCost | s.SlotType == 0 ? LocaHelper.GetPhrase("CoinsX", N(cost.GoldValue)) : "";
+        m_brickCost!.Text = s.Cost is { } bricks && s.ShowCostParent && (s.ShowMaterialCost || s.SlotType == 0) ? LocaHelper.GetPhrase("BricksX", N(bricks.MaterialValue)) : "";
         m_build!.SceneObject.SetActive(s.ShowBuildButton);
         m_upgrade!.SceneObject.SetActive(s.ShowUpgradeButton);
         CastleUpgradePanelState panel = s.UpgradePanel;
         m_skip!.SceneObject.SetActive(panel.ShowInstantSkip);
-        m_skipLabel!.Text = $"Skip: {m_ui.RefreshSpeedUpCost(null, 0, false)} gems";
+        m_skipLabel!.Text = LocaHelper.GetPhrase("SkipForGemsX", N(m_ui.RefreshSpeedUpCost(null, 0, false)));
         m_video!.SceneObject.SetActive(panel.ShowRewardedSkip);
         m_ui.IsSkipPromptVisible = panel.ShowInstantSkip || panel.ShowRewardedSkip;
         m_timer!.Text = !panel.IsVisible ? ""
-            : panel.Label == CastleUpgradePanelLabel.MaximumLevel ? $"Lv {panel.CurrentLevel}: maximum level"
-            : $"{(panel.Label == CastleUpgradePanelLabel.Build ? "Build" : "Upgrade")} Lv {panel.CurrentLevel} > {panel.NextLevel}   {Clock(panel.RemainingSeconds)}";
+            : panel.Label == CastleUpgradePanelLabel.MaximumLevel ? LocaHelper.GetPhrase("LevelXMaximum", Level(panel.CurrentLevel))
+            : LocaHelper.GetPhrase(panel.Label == CastleUpgradePanelLabel.Build ? "BuildLevelXToY" : "UpgradeLevelXToY", [Level(panel.CurrentLevel), N(panel.NextLevel)])
+                + "   " + Clock(panel.RemainingSeconds);
         m_progress!.FillAmount = panel.IsVisible ? panel.NormalizedProgress : 0f;
 
         CastleLayoutEditMode mode = CastleEditor.Instance?.LayoutEditMode ?? CastleLayoutEditMode.None;
-        m_mode!.Text = mode == CastleLayoutEditMode.None ? "Layout" : $"{(mode == CastleLayoutEditMode.Rebuild ? "Rebuilding" : "Adding blocks")}<br>{m_ui.Session.UnplacedBlockCount} to place";
+        m_mode!.Text = mode == CastleLayoutEditMode.None ? LocaHelper.GetSingleWord("Layout")
+            : LocaHelper.GetPhrase(mode == CastleLayoutEditMode.Rebuild ? "RebuildingXToPlace" : "AddingBlocksXToPlace", N(m_ui.Session.UnplacedBlockCount));
         m_rebuild!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && progress.GetPlacedCastleSlots(true).Count >= CastleEditor.MIN_REBUILD_EXIT_SLOTS);
         m_addBlocks!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && m_ui.Session.UnplacedBlockCount > 0);
         m_confirm!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild && m_ui.Session.HasValidLayout);
         m_cancel!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild);
     }
 
-    static string Clock(int seconds) => seconds >= 3600 ? $"{seconds / 3600}h {seconds / 60 % 60:00}m" : $"{seconds / 60}:{seconds % 60:00}";
+    static readonly string[] s_RowWords = ["Front", "Middle", "Back"];
+
+    static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    static string Unbroken(string text) => text.Replace(' ', '\u00A0');
+
+    static string Level(int level) => LocaHelper.GetLevelAbbreviation() + " " + N(level);
+
+    static string Clock(int seconds) => seconds >= 3600
+        ? N(seconds / 3600) + LocaHelper.GetDurationSuffixHours() + " " + (seconds / 60 % 60).ToString("00", CultureInfo.InvariantCulture) + LocaHelper.GetDurationSuffixMinutes()
+        : N(seconds / 60) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     Label CostElement(RectTransform parent, string name, float x, out CostWiggleElement? wiggle)
     {
@@ -397,12 +416,19 @@ public sealed class CastleEditorPanelView : Behaviour
         return label;
     }
 
-    Button MakeButton(RectTransform parent, string text, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax, Color color)
+    /// <param name="term">The caption's term; without one the caption is <paramref name="text"/> until code sets it.</param>
+    Button MakeButton(RectTransform parent, string text, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax, Color color, string? term = null)
     {
         UiImage bg = Img(parent, text + "Button", min, max, offsetMin, offsetMax, color);
-        Label label = Text(bg.RectTransform, "Label", text, 36f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
+        Label label = Text(bg.RectTransform, "Label", term is null ? text : "", 36f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
         label.Color = Color.FromBytes(24, 22, 20);
         label.Bold = true;
+        if (term is not null)
+        {
+            LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
+            localized.Term = term;
+            localized.Fallback = text;
+        }
         return bg.SceneObject.AddComponent<Button>();
     }
 

@@ -12,7 +12,7 @@ public sealed class Label : Graphic, ILayoutElement
     string m_Text = "";
     FontAsset? m_Font;
     float m_FontSize = 36f, m_FontSizeMin = 10f, m_FontSizeMax = 72f, m_LineSpacing, m_CharacterSpacing;
-    bool m_Bold, m_Wrap = true, m_AutoSize, m_RichText = true, m_UpperCase;
+    bool m_Bold, m_Wrap = true, m_AutoSize, m_RichText = true, m_UpperCase, m_ShrinkToFit = true;
     Alignment m_Alignment = Alignment.UpperLeft;
     TextOverflow m_Overflow = TextOverflow.Overflow;
 
@@ -65,6 +65,12 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>Picks the largest size between min and max at which the text fits. Freeze it by reading
     /// <see cref="FontSize"/>, turning this off and setting that size.</summary>
     public bool AutoSize { get => m_AutoSize; set { m_AutoSize = value; TextChanged(); } }
+
+    /// <summary>When the text does not fit its rectangle at <see cref="FontSize"/> (a word or an unwrapped line wider
+    /// than it; with <see cref="TextOverflow.Overflow"/>, wrapped lines taller than it), it is laid out at the largest
+    /// smaller size that fits, down to <see cref="FontSizeMin"/>. On by default; the size used is
+    /// <see cref="TextInfo.FontSize"/>.</summary>
+    public bool ShrinkToFit { get => m_ShrinkToFit; set { m_ShrinkToFit = value; TextChanged(); } }
 
     public bool Bold { get => m_Bold; set { m_Bold = value; TextChanged(); } }
     public bool WordWrap { get => m_Wrap; set { m_Wrap = value; TextChanged(); } }
@@ -164,46 +170,54 @@ public sealed class Label : Graphic, ILayoutElement
         m_BuiltColor = Color;
         RectF rect = m_Owner is null ? new RectF(0, 0, 0, 0) : RectTransform.Rect;
         TextSettings s = Settings();
-        float size = m_FontSize;
-        if (m_AutoSize) size = FitSize(s, rect);
+        float size = m_AutoSize ? FitSize(s, rect, m_FontSizeMin, m_FontSizeMax, shrinking: false) : m_FontSize;
+        TextInfo info = Build(s, size, rect);
+        if (!m_AutoSize && m_ShrinkToFit && !LaidOutFits(info, s, rect))
+            info = Build(s, size = FitSize(s, rect, MathF.Min(m_FontSizeMin, m_FontSize), m_FontSize, shrinking: true), rect);
         m_UsedSize = size;
-        var info = new TextInfo();
-        try { TextLayout.Build(m_Elements, s, size, rect, info); }
-        catch (Exception e) { Log.Exception(e, $"Laying out text of '{Name}'"); }
         m_Info = info;
     }
 
-    float FitSize(in TextSettings s, RectF rect)
+    TextInfo Build(in TextSettings s, float size, RectF rect)
     {
-        float lo = MathF.Min(m_FontSizeMin, m_FontSizeMax), hi = MathF.Max(m_FontSizeMin, m_FontSizeMax);
-        if (Fits(s, hi, rect)) return hi;
-        if (!Fits(s, lo, rect)) return lo;
+        var info = new TextInfo();
+        try { TextLayout.Build(m_Elements, s, size, rect, info); }
+        catch (Exception e) { Log.Exception(e, $"Laying out text of '{Name}'"); }
+        return info;
+    }
+
+    /// <summary><see cref="Fits"/> for shrinking, read off a layout where it can be (no second measuring).</summary>
+    bool LaidOutFits(TextInfo info, in TextSettings s, RectF rect)
+    {
+        // A cut layout or one wrapped at no width does not show what the text needs.
+        if (s.Overflow != TextOverflow.Overflow || rect.Width <= 1f) return Fits(s, info.FontSize, rect, shrinking: true);
+        if (info.Size.X > rect.Width + 0.01f) return false;
+        return rect.Height <= 1f || info.Size.Y <= rect.Height + 0.01f || info.LineCount <= 1;
+    }
+
+    float FitSize(in TextSettings s, RectF rect, float min, float max, bool shrinking)
+    {
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        if (Fits(s, hi, rect, shrinking)) return hi;
+        if (!Fits(s, lo, rect, shrinking)) return lo;
         for (int i = 0; i < 14 && hi - lo > 0.05f; i++)
         {
             float mid = (lo + hi) / 2f;
-            if (Fits(s, mid, rect)) lo = mid; else hi = mid;
+            if (Fits(s, mid, rect, shrinking)) lo = mid; else hi = mid;
         }
         return MathF.Floor(lo * 20f) / 20f;
     }
 
-    bool Fits(in TextSettings s, float size, RectF rect)
+    /// <summary>Auto-size asks for the whole text inside the rectangle. Shrinking to fit asks only what an unsized
+    /// side allows, and leaves a single line taller than its box, or lines a truncating label cuts, as they are.</summary>
+    bool Fits(in TextSettings s, float size, RectF rect, bool shrinking)
     {
-        Vector2 need = TextLayout.Measure(m_Elements, s, size, s.Wrap ? rect.Width : float.PositiveInfinity);
-        return need.Y <= rect.Height + 0.01f && (s.Wrap || need.X <= rect.Width + 0.01f) && (!s.Wrap || LongestWordFits(s, size, rect.Width));
-    }
-
-    bool LongestWordFits(in TextSettings s, float size, float width)
-    {
-        // A word wider than the line is broken mid-word; auto-size should rather shrink the text.
-        var words = new List<TextElement>();
-        foreach (TextElement e in m_Elements)
-        {
-            bool gap = e.Kind != TextElementKind.Character || char.IsWhiteSpace((char)Math.Min(e.Codepoint, 0xFFFF));
-            if (!gap) { words.Add(e); continue; }
-            if (words.Count > 0 && TextLayout.Measure(words, s, size, float.PositiveInfinity).X > width + 0.01f) return false;
-            words.Clear();
-        }
-        return words.Count == 0 || TextLayout.Measure(words, s, size, float.PositiveInfinity).X <= width + 0.01f;
+        bool sizedWidth = !shrinking || rect.Width > 1f, sizedHeight = !shrinking || rect.Height > 1f;
+        if (!sizedWidth && !sizedHeight) return true;
+        Vector2 need = TextLayout.Measure(m_Elements, s, size, s.Wrap && sizedWidth ? rect.Width : float.PositiveInfinity, out int lines);
+        if (sizedWidth && need.X > rect.Width + 0.01f) return false;
+        if (!sizedHeight || need.Y <= rect.Height + 0.01f) return true;
+        return shrinking && (lines <= 1 || s.Overflow != TextOverflow.Overflow);
     }
 
     protected override void OnRectSizeChanged()

@@ -47,7 +47,12 @@ internal static class TextLayout
     [ThreadStatic] static List<(int Start, int End)>? t_Lines;
 
     /// <summary>Width of the widest line and total height at <paramref name="size"/> when wrapped at <paramref name="wrapWidth"/> (no wrapping when infinite).</summary>
-    public static Vector2 Measure(List<TextElement> elements, in TextSettings s, float size, float wrapWidth)
+    public static Vector2 Measure(List<TextElement> elements, in TextSettings s, float size, float wrapWidth) =>
+        Measure(elements, s, size, wrapWidth, out _);
+
+    /// <inheritdoc cref="Measure(List{TextElement}, in TextSettings, float, float)"/>
+    /// <param name="lineCount">How many lines the text takes.</param>
+    public static Vector2 Measure(List<TextElement> elements, in TextSettings s, float size, float wrapWidth, out int lineCount)
     {
         List<Glyph> glyphs = t_Glyphs ??= new List<Glyph>();
         List<(int, int)> lines = t_Lines ??= new List<(int, int)>();
@@ -55,6 +60,7 @@ internal static class TextLayout
         BreakLines(glyphs, wrapWidth, lines);
         float width = 0f;
         foreach (var (a, b) in lines) width = MathF.Max(width, LineWidth(glyphs, a, b));
+        lineCount = lines.Count;
         return new Vector2(width, TotalHeight(glyphs, lines, s, size));
     }
 
@@ -219,6 +225,8 @@ internal static class TextLayout
     static bool IsIdeographic(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
+    static bool IsNoLineStart(int cp) => cp < 0x10000 && "、。，．！？）］｝」』〕〉》】〙〗ー・：；ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々".Contains((char)cp);
+
     static void BreakLines(List<Glyph> glyphs, float width, List<(int Start, int End)> lines)
     {
         lines.Clear();
@@ -237,9 +245,12 @@ internal static class TextLayout
                 lastBreak = -1;
                 continue;
             }
-            if (wrap && !g.Whitespace && i > start && x + g.Advance > width + 0.001f)
+            // A word wider than the line is never split: it overflows, and the label shrinks to fit it.
+            if (wrap && !g.Whitespace && i > start && x + g.Advance > width + 0.001f && (g.BreaksAround || lastBreak >= start))
             {
-                int end = g.BreaksAround || lastBreak < start ? i - 1 : lastBreak;
+                int end = g.BreaksAround ? i - 1 : lastBreak;
+                // Closing marks and small kana never open a line: the character before them goes down too.
+                if (g.BreaksAround && end == i - 1 && end > start && IsNoLineStart(g.Codepoint)) end--;
                 lines.Add((start, end));
                 start = end + 1;
                 x = 0f;
@@ -247,13 +258,21 @@ internal static class TextLayout
                 for (int j = start; j < i; j++)
                 {
                     x += glyphs[j].Advance;
-                    if (glyphs[j].Whitespace || glyphs[j].BreaksAround) lastBreak = j;
+                    if (BreaksAfter(glyphs, j, start)) lastBreak = j;
                 }
             }
             x += g.Advance;
-            if (g.Whitespace || g.BreaksAround) lastBreak = i;
+            if (BreaksAfter(glyphs, i, start)) lastBreak = i;
         }
         if (start < n || n == 0 || glyphs[n - 1].Break) lines.Add((start, n - 1));
+    }
+
+    /// <summary>A line may end after a space, an ideograph, or the hyphen of a compound word ("Goblin-").</summary>
+    static bool BreaksAfter(List<Glyph> glyphs, int i, int lineStart)
+    {
+        Glyph g = glyphs[i];
+        if (g.Whitespace || g.BreaksAround) return true;
+        return g.Codepoint == '-' && i > lineStart && char.IsLetter((char)Math.Min(glyphs[i - 1].Codepoint, 0xFFFF));
     }
 
     /// <summary>Width of a line without its trailing spaces.</summary>

@@ -28,6 +28,7 @@ public static class LocaHelper
     public const string RANK_NAME_LOCAPATH = "Ranks/Name/";
     public const string CASTLE_SLOT_LOCAPATH = "Castle/SlotName/";
     public const string CASTLE_LAYER_LOCAPATH = "Castle/LayerName/";
+    public const string OPPONENT_NAME_LOCAPATH = "Opponents/";
     public const string DEFAULT_LANGUAGE = "English";
     public const string DEBUG_LONGEST_LANGUAGE = "Debug Longest";
 

@@ -175,7 +175,9 @@ public sealed partial class CastleSpawnManager : Behaviour
         PlayerData? fixedOpponent = OverrideEnemyData ?? World.Services.Get<IMatchTutorial>()?.GetTutorialCastle(ProgressManager.Instance?.GetPlayedMatches() ?? 0);
         if (fixedOpponent is not null)
         {
-            enemyPlayerInfo = fixedOpponent.playerInfo;
+            // The scripted opponents' names are the game's own, so they read in the player's language.
+            enemyPlayerInfo = fixedOpponent.ClonePlayerInfo();
+            if (enemyPlayerInfo.PlayerName is { Length: > 0 } scripted) enemyPlayerInfo.PlayerName = LocaHelper.GetTerm(LocaHelper.OPPONENT_NAME_LOCAPATH + scripted, scripted);
             enemyCastleData = fixedOpponent.CastleData;
             enemyRandomList = fixedOpponent.HeroSlotData;
             enemyHeroSaves = fixedOpponent.HeroSaves;

@@ -14,7 +14,7 @@ public static class ReviewPurchasesTemplate
         root.SceneObject.SetActive(false);
         root.SceneObject.AddComponent<UiImage>().Color = Page;
         ReviewPurchasesPanel panel = root.SceneObject.AddComponent<ReviewPurchasesPanel>();
-        Text(root.Transform, "Title", "Review purchases", 60, Accent, new Vector2(0, 0.92f), new Vector2(1, 0.99f)).Bold = true;
+        Localize(Text(root.Transform, "Title", "Review purchases", 60, Accent, new Vector2(0, 0.92f), new Vector2(1, 0.99f)), "ReviewPurchases").Bold = true;
         panel.CloseButton = UiBuild.Button(root.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
         UiBuild.Place(panel.CloseButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
 

@@ -97,7 +97,12 @@ internal static class ShopBundleTemplate
             (shop.HeroPackVampireHunt, "HeroPackVampireHunt", HeroType.VampireHunter, shop.ClickOnVampireHuntPack),
         })
         {
-            var (card, _, price) = OfferCard(section, name, LocaHelper.GetHeroName(hero).ToUpperInvariant(), 300, Color.FromBytes(120, 70, 60), buy);
+            var (card, _, price) = OfferCard(section, name, hero.ToString(), 300, Color.FromBytes(120, 70, 60), buy);
+            Label heading = card.GetComponentInChildren<Label>(true)!;
+            heading.UpperCase = true;
+            LocalizedLabel heroName = heading.SceneObject.AddComponent<LocalizedLabel>();
+            heroName.Term = LocaHelper.HERO_NAME_LOCAPATH + hero;
+            heroName.Fallback = hero.ToString();
             view.root = card.SceneObject;
             view.price = price;
             Label[] lines = Contents(card.Transform, "Gems", "Coins", "Bricks");

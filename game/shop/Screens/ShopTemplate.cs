@@ -240,7 +240,7 @@ public sealed class ShopResourceBar : Behaviour
     void Refresh()
     {
         if (label is null) return;
-        static string N(InventoryItemType t) => PlayerInventory.GetItem(t).ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
-        label.Text = $"<color=#78DCFF>Gems {N(InventoryItemType.Gems)}</color>   <color=#FFB830>Coins {N(InventoryItemType.Coins)}</color>   Bricks {N(InventoryItemType.BuildMaterials)}   Cards {N(InventoryItemType.WildCards)}";
+        static string N(InventoryItemType t) => LocaHelper.GetItemName(t) + "\u00A0" + PlayerInventory.GetItem(t).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        label.Text = $"<color=#78DCFF>{N(InventoryItemType.Gems)}</color>   <color=#FFB830>{N(InventoryItemType.Coins)}</color>   {N(InventoryItemType.BuildMaterials)}   {N(InventoryItemType.WildCards)}";
     }
 }

@@ -159,7 +159,7 @@ public sealed partial class ShopUI
         if (Premium3ChestTitle is not null) Premium3ChestTitle.Text = LocaHelper.GetChestName(LootboxType.Premium3);
         RefreshFreeItemInfo();
         int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
-        foreach (Label label in ArenaChestText) label.Text = "Arena " + arena.ToString(CultureInfo.CurrentCulture);
+        foreach (Label label in ArenaChestText) label.Text = LocaHelper.GetPhrase("ArenaX", arena.ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- purchases of the bundle cards ----------------------------------------------------------

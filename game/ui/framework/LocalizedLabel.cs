@@ -2,12 +2,17 @@ using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
 
-/// <summary>A label showing one localisation term, drawn again whenever the language changes while it is enabled.</summary>
+/// <summary>A label showing one localisation term ("{0}", "{1}", ... filled from <see cref="Args"/>), drawn again
+/// whenever the language changes, or the term or its arguments are set, while it is enabled.</summary>
 public sealed class LocalizedLabel : Behaviour
 {
-    public string Term = "";
-    public string Fallback = "";
+    string m_Term = "", m_Fallback = "";
+    string[]? m_Args;
     [NoClone] Action? m_refresh;
+
+    public string Term { get => m_Term; set { m_Term = value ?? ""; RefreshIfEnabled(); } }
+    public string Fallback { get => m_Fallback; set { m_Fallback = value ?? ""; RefreshIfEnabled(); } }
+    public string[]? Args { get => m_Args; set { m_Args = value; RefreshIfEnabled(); } }
 
     protected override void OnEnable()
     {
@@ -22,8 +27,14 @@ public sealed class LocalizedLabel : Behaviour
         if (m_refresh is not null) LocaHelper.Store.CurrentLanguageChanged -= m_refresh;
     }
 
+    void RefreshIfEnabled()
+    {
+        if (IsActiveAndEnabled) Refresh();
+    }
+
     public void Refresh()
     {
-        if (GetComponent<Label>() is { } label) label.Text = LocaHelper.GetTerm(Term, Fallback.Length > 0 ? Fallback : Term);
+        if (m_Term.Length == 0) return;
+        if (GetComponent<Label>() is { } label) label.Text = LocaHelper.ApplyArgs(LocaHelper.GetTerm(m_Term, m_Fallback.Length > 0 ? m_Fallback : m_Term), m_Args);
     }
 }

@@ -226,6 +226,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     void OnTurnStarted(int teamIdx, float time)
     {
+        EndShootState();
         UpdateTurnCounterSafe();
         TurnStartedForControls(teamIdx);
         ShowTurnBannerAndWindAnimation(teamIdx);
@@ -251,6 +252,8 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     void OnTurnChanged(int team, int hero, TurnManager.Phase phase)
     {
         if (phase != TurnManager.Phase.Aiming) ResetTimerPresentation();
+        // A drag the clock cut short is never released on its cannon: its cancel zone goes here.
+        if (phase is TurnManager.Phase.Resolving or TurnManager.Phase.Finished) EndShootState();
         TurnChangedForControls(team, hero, phase);
     }
 
@@ -314,6 +317,12 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     // ---- shooting -------------------------------------------------------------------------------
 
     public void SetShootState(bool state) => CancelShotButton?.SetActive(state);
+
+    void EndShootState()
+    {
+        SetShootState(false);
+        CanceledShot = false;
+    }
 
     public void HideAllBuffInfos() => World.Services.Get<BuffInfoManager>()?.HideAll();
 

@@ -576,14 +576,11 @@ public static class InGameUITemplate
         slider.FillRect = fill.RectTransform;
         portrait.castleHealthBar = slider;
         portrait.healthBG = track;
-        Label name = UiBuild.Text(root.Transform, "Name", "", 26f, Color.White);
-        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(132, 36), Vector2.Zero, new Vector2(0.5f, 0f));
+        // Under the health bar; a long name takes a second line below, shrinking before a word would be cut.
+        Label name = UiBuild.Text(root.Transform, "Name", "", 26f, Color.White, Alignment.UpperCenter);
+        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(132, 58), new Vector2(0, 34), new Vector2(0.5f, 1f));
         name.Bold = true;
-        name.WordWrap = false;
-        name.AutoSize = true;
-        name.FontSizeMin = 20f;
-        name.FontSizeMax = 26f;
-        name.Overflow = TextOverflow.Ellipsis;
+        name.FontSizeMin = 12f;
         portrait.nameText = name;
         return root.SceneObject;
     }

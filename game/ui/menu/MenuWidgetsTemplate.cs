@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
 using Color = Bastionfray.Engine.Color;
@@ -63,7 +64,7 @@ public static class MenuWidgetsTemplate
         layout.ChildControlWidth = false;
         layout.ChildForceExpandWidth = false;
         for (int i = 0; i < RoadSegments; i++) road.progressbarSemgements.Add(Segment(row.Transform, "Segment" + i, false));
-        road.CompleteArenaStep = Segment(card.Transform, "CompleteArenaStep", true);
+        road.CompleteArenaStep = Segment(normal.Transform, "CompleteArenaStep", true);
         UiBuild.Place(road.CompleteArenaStep.rectTransform!, new Vector2(1f, 0.5f), new Vector2(110, 110), new Vector2(-75, 20));
 
         RectTransform infinite = RectTransform.Create("InfiniteView", card.Transform);
@@ -213,9 +214,9 @@ public static class MenuWidgetsTemplate
 
         RectTransform bands = RectTransform.Create("Bands", page);
         UiBuild.Place(bands, new Vector2(0.5f, 0.745f), new Vector2(980, 130));
-        league.leaderboardRewardElementTop3.AddRange(Band(bands.Transform, "Top 3", 0.17f, 3));
-        league.leaderboardRewardElementTop20.AddRange(Band(bands.Transform, "Top 20", 0.5f, 2));
-        league.leaderboardRewardElementTop50.AddRange(Band(bands.Transform, "Top 50", 0.83f, 2));
+        league.leaderboardRewardElementTop3.AddRange(Band(bands.Transform, 3, 0.17f, 3));
+        league.leaderboardRewardElementTop20.AddRange(Band(bands.Transform, 20, 0.5f, 2));
+        league.leaderboardRewardElementTop50.AddRange(Band(bands.Transform, 50, 0.83f, 2));
         league.TimerText = Text(page, "Timer", new Vector2(0.5f, 0.665f), new Vector2(900, 56), 40f, Soft);
 
         league.m_scrollLeaderboard = BuildList(page, new Vector2(0.5f, 0.32f), new Vector2(980, 640));
@@ -261,12 +262,17 @@ public static class MenuWidgetsTemplate
         return row;
     }
 
-    static LeaderboardRewardElement[] Band(Transform parent, string caption, float x, int count)
+    static LeaderboardRewardElement[] Band(Transform parent, int top, float x, int count)
     {
-        UiImage band = UiBuild.Image(parent, caption, Pill, UiBuild.Rounded);
+        string places = top.ToString(CultureInfo.InvariantCulture);
+        UiImage band = UiBuild.Image(parent, "Top " + places, Pill, UiBuild.Rounded);
         UiBuild.Place(band.RectTransform, new Vector2(x, 0.5f), new Vector2(310, 130));
         band.RaycastTarget = false;
-        Text(band.Transform, "Caption", new Vector2(0.5f, 0.82f), new Vector2(300, 40), 32f, Soft).Text = caption;
+        Label caption = Text(band.Transform, "Caption", new Vector2(0.5f, 0.82f), new Vector2(300, 40), 32f, Soft);
+        LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = LocaHelper.PHRASE_LOCAPATH + "TopX";
+        localized.Fallback = "Top {0}";
+        localized.Args = [places];
         var elements = new LeaderboardRewardElement[count];
         for (int i = 0; i < count; i++)
         {
@@ -293,6 +299,19 @@ public static class MenuWidgetsTemplate
     }
 
     /// <summary>An image over the whole of its parent that lets presses through.</summary>
+    /// <summary>A padlock in the top corner of a locked button.</summary>
+    internal static void Padlock(Transform parent)
+    {
+        Color metal = Color.FromBytes(235, 200, 90);
+        UiImage shackle = UiBuild.Image(parent, "Shackle", metal, UiBuild.Circle);
+        UiBuild.Place(shackle.RectTransform, new Vector2(1f, 1f), new Vector2(28, 32), new Vector2(-24, -18));
+        UiImage hole = UiBuild.Image(shackle.Transform, "Hole", Color.FromBytes(30, 34, 48), UiBuild.Circle);
+        UiBuild.Place(hole.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(16, 20));
+        UiImage body = UiBuild.Image(parent, "Body", metal, UiBuild.Rounded);
+        UiBuild.Place(body.RectTransform, new Vector2(1f, 1f), new Vector2(38, 28), new Vector2(-24, -36));
+        foreach (UiImage part in (UiImage[])[shackle, hole, body]) part.RaycastTarget = false;
+    }
+
     internal static UiImage Overlay(Transform parent, string name, Color color, Sprite? sprite = null)
     {
         UiImage image = UiBuild.Image(parent, name, color, sprite);

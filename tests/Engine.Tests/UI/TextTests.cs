@@ -75,6 +75,41 @@ public sealed class TextTests : IDisposable
         Assert.Equal(11 * 55f, l.PreferredWidth, 3);
     }
 
+    static string Lines(Label l) =>
+        string.Join("|", Chars(l).GroupBy(c => c.LineNumber).Select(g => string.Concat(g.Select(c => (char)c.Character)).Trim()));
+
+    [Theory]
+    // "Cannoneer" is 495 wide at 100: in 400 it shrinks to 400 / 4.95, whole.
+    [InlineData("Cannoneer", 400f, 500f, "Cannoneer", 80.8f)]
+    // A compound may end a line at its hyphen; the rest wraps at spaces.
+    [InlineData("Goblin-Ingenieur", 600f, 500f, "Goblin-|Ingenieur", 100f)]
+    // Two lines of 100 do not fit 150 high: one line at 1100 / 400 of the size does.
+    [InlineData("aaaa bbbb", 400f, 150f, "aaaa bbbb", 80.8f)]
+    // Ideographs break anywhere, but a full stop never opens a line.
+    [InlineData("あいう。", 200f, 500f, "あい|う。", 100f)]
+    public void Wrapping_NeverSplitsAWord_AndALabelShrinksUntilItFitsItsBox(string text, float w, float h, string lines, float size)
+    {
+        Label l = Make(text, w, h);
+        Assert.Equal(lines, Lines(l));
+        Assert.InRange(l.TextInfo.FontSize, size - 0.1f, size + 0.1f);
+        Assert.True(l.TextInfo.Size.X <= w + 0.01f);
+        Assert.Equal(100f, l.FontSize);
+    }
+
+    [Fact]
+    public void ShrinkToFit_LeavesUnsizedAndOptedOutLabels_AtTheirSize_WithWordsWhole()
+    {
+        Label off = Make("Cannoneer Cannoneer", 400f, 500f);
+        off.ShrinkToFit = false;
+        Assert.Equal("Cannoneer|Cannoneer", Lines(off));
+        Assert.Equal(100f, off.TextInfo.FontSize);
+        Label point = Make("Cannoneer", 0f, 0f);
+        point.WordWrap = false;
+        Assert.Equal(100f, point.TextInfo.FontSize);
+        Label tall = Make("a", 400f, 40f);                  // one line taller than its box stays
+        Assert.Equal(100f, tall.TextInfo.FontSize);
+    }
+
     [Fact]
     public void Ellipsis_EndsTheLastShownLineWhenTextIsCut()
     {

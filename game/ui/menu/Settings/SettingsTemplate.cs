@@ -39,7 +39,8 @@ public static class SettingsTemplate
         Transform c = card.Transform;
 
         Label title = Localized(c, "Title", "SingleWords/Settings", "Settings", 80f, Color.White);
-        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(700, 120), new Vector2(0, -90));
+        // Narrow enough to stay clear of the close button in the corner.
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -90));
         title.Bold = true;
 
         Button close = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56f);
@@ -75,6 +76,7 @@ public static class SettingsTemplate
         settings.ExitLevel = exit.SceneObject;
         // Review builds only, never shown with the leave-match button (a review starts in the menu).
         Button review = UiBuild.Button(c, "BTN_ReviewPurchases", "Review purchases", Accent, new Vector2(800, 120));
+        Localize(review.GetComponentInChildren<Label>(true)!, "Shop/ReviewPurchases", "Review purchases");
         UiBuild.Place(review.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
         review.OnClick.AddListener(settings.ClickOnReviewPurchases);
         settings.ReviewPurchasesButton = review.SceneObject;

@@ -1,0 +1,247 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Startup;
+using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
+
+namespace Bastionfray.Game.Tests.Ui.Localization;
+
+/// <summary>
+/// Every screen a player meets, in every language the game offers: each text on it came through the
+/// localisation in that language, no lookup missed its table, and each label fits its box without a word split.
+/// </summary>
+public sealed class ScreenTextsTests
+{
+    // Letters that read the same in every language: the close cross, a multiplier, "versus", metres.
+    static readonly HashSet<string> s_Neutral = new(StringComparer.Ordinal) { "X", "x", "VS", "m" };
+
+    public static TheoryData<LanguageOption> Languages() => new(Enum.GetValues<LanguageOption>());
+
+    static readonly Dictionary<LanguageOption, string> s_Culture = new()
+    {
+        [LanguageOption.EN] = "en-US", [LanguageOption.DE] = "de-DE", [LanguageOption.FR] = "fr-FR", [LanguageOption.ES] = "es-ES",
+        [LanguageOption.IT] = "it-IT", [LanguageOption.PT] = "pt-BR", [LanguageOption.RU] = "ru-RU", [LanguageOption.ZH] = "zh-CN",
+        [LanguageOption.JA] = "ja-JP", [LanguageOption.KO] = "ko-KR", [LanguageOption.ZH_TW] = "zh-TW", [LanguageOption.ID] = "id-ID",
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryScreen_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenThePlayersDeviceSpeaksIt(LanguageOption option)
+    {
+        (StartupFixture f, Walk walk) = Start(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        WalkEveryScreen(f, walk);
+    }
+
+    [Fact]
+    public void EveryScreen_FollowsALanguageChosenWhileTheGameRuns_AndFitsTheLongestTextOfEachTerm()
+    {
+        (StartupFixture f, Walk walk) = Start(LocaHelper.DEBUG_LONGEST_LANGUAGE, "en-US");
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        LocaHelper.ToggleDebugLongestLanguage();
+        f.Frame(10);
+        WalkEveryScreen(f, walk);
+    }
+
+    static void WalkEveryScreen(StartupFixture f, Walk walk)
+    {
+        MarkingTermStore store = walk.Store;
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        var menu = (MainMenueUI)director.MainMenuePanel!;
+        Assert.Equal(store.Language, store.CurrentLanguage);
+
+        foreach ((int page, string name) in new[] { (SwipeMenu.PlayPage, "play page"), (0, "shop"), (1, "league"), (MainMenueUI.CastlePage, "castle page"), (MainMenueUI.HeroPage, "hero page") })
+        {
+            menu.m_swipeMenue!.ScrollToPage(page, 0f);
+            f.Frame(40);
+            walk.Look(name);
+        }
+        menu.m_swipeMenue!.ScrollToPage(MainMenueUI.CastlePage, 0f);
+        f.Frame(20);
+        CastleEditorPanelView castle = SceneObject.FindObjectsByType<CastleEditorPanelView>().Single();
+        ProgressManager progress = ProgressManager.Instance!;
+        foreach (CastleSlotPosition cell in new[] { CastleSlotPosition.MiddleFront, CastleSlotPosition.LeftFront })
+            for (int layer = 0; layer < 3; layer++)
+                if (progress.GetCastleSlot(cell, layer) is null || layer == 0)
+                {
+                    castle.ClickCell(cell, layer);
+                    f.Frame(20);
+                    walk.Look($"castle page, {cell} {layer}");
+                }
+        if (castle.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "RebuildButton") is { } rebuild)
+        {
+            rebuild.Press();
+            f.Frame(20);
+            walk.Look("castle page, rebuilding");
+            castle.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "CancelButton").Press();
+            f.Frame(20);
+        }
+        menu.m_swipeMenue!.ScrollToPage(MainMenueUI.HeroPage, 0f);
+        f.Frame(20);
+        CastleHeroEditorUI heroes = SceneObject.FindObjectsByType<CastleHeroEditorUI>(true).Single();
+        heroes.SpellTab!.Press();
+        f.Frame(20);
+        walk.Look("hero page, spells");
+        heroes.HeroTab!.Press();
+        menu.m_swipeMenue!.ScrollToPage(SwipeMenu.PlayPage, 0f);
+        f.Frame(20);
+
+        foreach ((EventName open, string name) in new[] { (EventName.OpenSettingsUI, "settings"), (EventName.OpenProfilEdit, "profile"),
+                     (EventName.OpenWorldMapUI, "world map"), (EventName.OpenDailyRewardsUI, "daily login") })
+        {
+            OWKEventManager.TriggerEvent(open);
+            f.Frame(40);
+            walk.Look(name);
+            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            f.Frame(40);
+            if (director.GetCurrentActivePanel() != menu) director.CloseAllOpenPanels();
+            f.Frame(10);
+        }
+
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        f.Frame(20);
+        walk.Look("opponent search");
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        f.Frame(30);
+        walk.Look("match screen");
+        ModeManager mode = f.Services.Get<ModeManager>()!;
+        mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000));
+        f.Frame(200);
+        walk.Look("result screen");
+        GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
+        result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
+        SequenceManager sequences = SequenceManager.Instance!;
+        int rewards = 0;
+        Assert.True(f.RunUntil(() =>
+        {
+            if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
+            {
+                walk.Look("reward screen " + ++rewards);
+                OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            }
+            return !sequences.IsPresentationRunning;
+        }, 6000));
+        f.Frame(30);
+        walk.Look("menu after the match");
+
+        Assert.True(rewards > 0, "no reward screen was shown");
+        walk.AssertClean();
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void TheFirstMatch_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenANewPlayersDeviceSpeaksIt(LanguageOption option)
+    {
+        (StartupFixture f, Walk walk) = Start(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
+        using StartupFixture _ = f;
+        // The first match opens with its tutorial's cards; each is looked at, then continued.
+        for (int card = 0; card < 6; card++)
+        {
+            f.Frame(240);
+            walk.Look("first match " + card);
+            Button? next = SceneObject.FindObjectsByType<Button>().FirstOrDefault(b => b.SceneObject.Name == "BTN_Continue" && b.IsActiveAndEnabled);
+            if (next is null) break;
+            next.Press();
+        }
+        Assert.True(f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the first match did not start");
+        walk.AssertClean();
+    }
+
+    /// <summary>A fresh game on a device of the culture, loaded, its texts marked as of <paramref name="language"/> or not.</summary>
+    static (StartupFixture, Walk) Start(string language, string deviceCulture)
+    {
+        var store = new MarkingTermStore(language, deviceCulture);
+        var f = new StartupFixture(GameEntry.FirstScene, configure: _ => LocaHelper.Store = store);
+        f.RunUntilLoaded();
+        return (f, new Walk(f, store));
+    }
+
+    sealed class Walk(StartupFixture f, MarkingTermStore store)
+    {
+        public SortedSet<string> Problems { get; } = new(StringComparer.Ordinal);
+        public MarkingTermStore Store => store;
+
+        public void AssertClean()
+        {
+            Assert.True(store.Missing.Count == 0, $"{store.Language} lacks: " + string.Join(", ", store.Missing));
+            Assert.True(Problems.Count == 0, string.Join("\n", Problems));
+        }
+
+        public void PrepareSeasonedPlayer()
+        {
+            ProgressManager progress = ProgressManager.Instance!;
+            progress.SetPlayedMatches(6);
+            // The daily login is looked at on its own below, not over every page.
+            GameDataManager.Instance!.ProgressSave!.DailyLoginTick = DateTime.MaxValue.Ticks;
+            for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) TutorialManager.Instance!.AddCompletedTutorialIndex(id);
+            // A fresh save starts in the first match's tutorial; this player has played, so the menu's start-up runs.
+            SequenceManager.Instance!.StartUpSequence();
+            Assert.True(f.RunUntil(() => SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }, 3000));
+            f.Frame(30);
+        }
+
+        public void Look(string screen)
+        {
+            foreach (Label label in SceneObject.FindObjectsByType<Label>())
+            {
+                if (!label.IsActiveAndEnabled || label.Color.A < 0.02f || CanvasGroup.InheritedAlpha(label.SceneObject) < 0.02f) continue;
+                string text = label.Text;
+                if (MarkingTermStore.Plain(text).Trim().Length == 0) continue;
+                string where = $"{store.Language}, {screen}, {Path(label)}";
+                string raw = MarkingTermStore.Unmarked(text, label.RichText, out bool other).Trim();
+                if (other) Problems.Add($"{where}: a text of another language in \"{Show(text)}\"");
+                if (raw.Any(char.IsLetter) && !IsNeutral(raw) && !IsPlayersOwn(label)) Problems.Add($"{where}: \"{raw}\" does not come through the localisation (in \"{Show(text)}\")");
+                CheckFit(label, where);
+            }
+        }
+
+        void CheckFit(Label label, string where)
+        {
+            string marked = label.Text;
+            label.Text = MarkingTermStore.Plain(marked);
+            try { CheckLayout(label, where); }
+            finally { label.Text = marked; }
+        }
+
+        void CheckLayout(Label label, string where)
+        {
+            Bastionfray.Engine.TextInfo info = label.TextInfo;
+            RectF rect = label.RectTransform.Rect;
+            string size = $"{info.Size.X.ToString("0", CultureInfo.InvariantCulture)}x{info.Size.Y.ToString("0", CultureInfo.InvariantCulture)} in {rect.Width.ToString("0", CultureInfo.InvariantCulture)}x{rect.Height.ToString("0", CultureInfo.InvariantCulture)}";
+            if (rect.Width > 1f && info.Size.X > rect.Width + 0.5f) Problems.Add($"{where}: \"{Show(label.Text)}\" is wider than its box ({size})");
+            if (rect.Height > 1f && label.Overflow == TextOverflow.Overflow && info.LineCount > 1 && info.Size.Y > rect.Height + 0.5f)
+                Problems.Add($"{where}: \"{Show(label.Text)}\" is taller than its box ({size})");
+            CharacterInfo[] chars = info.Characters.Take(info.CharacterCount).ToArray();
+            bool ellipsis = chars.Any(c => c.Character == 0x2026) && !label.Text.Contains('\u2026');
+            if (ellipsis || info.Lines.Take(info.LineCount).Any(l => !l.IsVisible && l.LastCharacterIndex >= l.FirstCharacterIndex))
+                Problems.Add($"{where}: \"{Show(label.Text)}\" is cut off ({size})");
+            for (int i = 1; i < chars.Length; i++)
+            {
+                if (chars[i].LineNumber == chars[i - 1].LineNumber) continue;
+                int before = chars[i - 1].Character, after = chars[i].Character;
+                bool boundary = before is ' ' or '\n' or '-' or 0xA0 || after is ' ' or '\n' || before >= 0x2E80 || after >= 0x2E80;
+                if (!boundary) Problems.Add($"{where}: \"{Show(label.Text)}\" is split inside a word");
+            }
+        }
+
+        /// <summary>Names the players chose or were given, and what they type.</summary>
+        static bool IsPlayersOwn(Label label) =>
+            label.SceneObject.Name == "PlayerName" || label.GetComponentInParent<InputField>() is not null
+            || label.SceneObject.Name == "Name" && (label.GetComponentInParent<LeaderboardElement>() is not null || label.Transform.Parent?.SceneObject.Name == "PlayerCard");
+
+        static bool IsNeutral(string raw) =>
+            string.Concat(raw.Where(c => !char.IsDigit(c) && !char.IsPunctuation(c) && !char.IsWhiteSpace(c))) is var letters && s_Neutral.Contains(letters);
+
+        static string Show(string text) => MarkingTermStore.Plain(text).Replace("\n", "\\n");
+
+        static string Path(Label label)
+        {
+            var names = new List<string>();
+            for (Transform? t = label.Transform; t is not null && names.Count < 4; t = t.Parent) names.Add(t.SceneObject.Name);
+            names.Reverse();
+            return string.Join("/", names);
+        }
+    }
+}
