@@ -104,6 +104,9 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     float IShotTutorial.tutorialAimTolerance => tutorialAimTolerance;
     float IShotTutorial.tutorialSnapBackDuration => tutorialSnapBackDuration;
 
+    void IShotTutorial.OnTutorialAimRefused() =>
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("TutorialAimAtBomb") }]);
+
     bool IMatchTutorial.CanStartUltimateTutorial() => CanStartUltimateTutorial;
 
     public bool CanStartSpellTutorial =>

@@ -116,7 +116,17 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         ShowAimingHint(true);
         SetTrajectory(true);
         SetTurnDuration(TutorialTurnSeconds);
-        yield return WaitForStep(stepId, () => preWindShotsResolved >= 1);
+        Action stopHand = Listen(EventName.ShotFired, RemoveDragHand);
+        try
+        {
+            yield return ShowDragHand();
+            yield return WaitForStep(stepId, () => preWindShotsResolved >= 1);
+        }
+        finally
+        {
+            stopHand();
+            RemoveDragHand();
+        }
         yield return new WaitForSeconds(0.1f);
         if (Manager is { } manager) manager.tutorialAimRestrictionEnabled = false;
     }
