@@ -147,27 +147,30 @@ public sealed partial class LoadingManager
         if (instant)
         {
             Blend(startInMatch);
-            ReportAbandonedMatch(abandoned);
+            if (abandoned is not null) StartRoutine(ReportAbandonedMatch(abandoned.Value));
             yield break;
         }
         yield return Fade(screen);
         screen?.SetBarValue(0f);
         Blend(startInMatch);
-        ReportAbandonedMatch(abandoned);
+        if (abandoned is not null) StartRoutine(ReportAbandonedMatch(abandoned.Value));
     }
 
-    /// <summary>Tells the player what became of the match the last run left.</summary>
-    static void ReportAbandonedMatch((bool Lost, int Trophies)? abandoned)
+    /// <summary>Tells the player what became of the match the last run left, once the screen the game
+    /// opens on has come in.</summary>
+    static IEnumerator ReportAbandonedMatch((bool Lost, int Trophies) match)
     {
-        if (abandoned is not { } match) return;
-        string text = match.Lost
-            ? string.Format(CultureInfo.InvariantCulture, LocaHelper.GetPhrase("LastMatchLeftLostX"), match.Trophies)
-            : LocaHelper.GetPhrase("LastMatchLeftUncounted");
         Log.Info(match.Lost
             ? string.Format(CultureInfo.InvariantCulture, "The match the last run left is booked as lost ({0} trophies).", match.Trophies)
             : "The match the last run left does not count.");
+        yield return new WaitForSecondsRealtime(AbandonedMatchReportDelay);
+        string text = match.Lost
+            ? string.Format(CultureInfo.InvariantCulture, LocaHelper.GetPhrase("LastMatchLeftLostX"), match.Trophies)
+            : LocaHelper.GetPhrase("LastMatchLeftUncounted");
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);
     }
+
+    const float AbandonedMatchReportDelay = 2f;
 
     // Playing on empty tables would hand out zero prices and rewards into the save: stop instead.
     void StopOnMissingGameData(LoadingScreenUI? screen, string reason)
