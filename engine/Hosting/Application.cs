@@ -6,9 +6,13 @@ namespace Bastionfray.Engine;
 public static class Application
 {
     internal static Action<int>? s_QuitRequest;
+    internal static Action? s_FailRequest;
 
     /// <summary>The folder for saves, preferences and the log.</summary>
     public static string PersistentDataPath { get; internal set; } = DataFolder.For("Game");
+
+    /// <summary>The folder for per-user files that must not travel with the data folder (the store stand-in's key); not created until used.</summary>
+    public static string ConfigPath { get; internal set; } = ConfigFolder.For("Game");
 
     public static bool IsPlaying { get; internal set; }
     public static bool IsHeadless { get; internal set; } = true;
@@ -41,6 +45,9 @@ public static class Application
 
     /// <summary>Asks the host to end the run after the current frame; a non-zero <paramref name="exitCode"/> says the run failed.</summary>
     public static void Quit(int exitCode = 0) => s_QuitRequest?.Invoke(exitCode);
+
+    /// <summary>Says the run could not do what was asked without ending it: it exits 1 whenever it quits.</summary>
+    public static void MarkFailed() => s_FailRequest?.Invoke();
 
     internal static void RaisePause(bool paused)
     {
@@ -90,11 +97,21 @@ public static class Application
 public static class DataFolder
 {
     /// <summary>The folder <paramref name="name"/> under the user's data home.</summary>
-    public static string For(string name)
+    public static string For(string name) => UnderUserHome("XDG_DATA_HOME", Path.Combine(".local", "share"), name);
+
+    /// <summary><paramref name="name"/> under the folder an XDG variable names when it is an absolute path, else under the home's <paramref name="fallback"/>.</summary>
+    internal static string UnderUserHome(string variable, string fallback, string name)
     {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string? xdg = Environment.GetEnvironmentVariable(variable);
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, fallback);
         return Path.Combine(baseDir, name);
     }
+}
+
+/// <summary>Where the game keeps per-user files outside the data folder when no --config-dir is given.</summary>
+public static class ConfigFolder
+{
+    /// <summary>The folder <paramref name="name"/> under the user's config home ($XDG_CONFIG_HOME, else ~/.config).</summary>
+    public static string For(string name) => DataFolder.UnderUserHome("XDG_CONFIG_HOME", ".config", name);
 }

@@ -52,19 +52,57 @@ public sealed class DataFolderLock : IDisposable
         }
 
         string lockPath = System.IO.Path.Combine(full, FileName);
+        FileKind kind = RegularFile.KindOf(lockPath);
+        if (kind is not (FileKind.Regular or FileKind.Missing))
+            throw new HostStartException($"The data folder {full} cannot be used: its {FileName} is {RegularFile.Describe(kind)}, not a file; remove it.");
         try
         {
-            var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            if (!RegularFile.OpensWithoutFollowing)
+                return new DataFolderLock(full, new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            FileStream stream = RegularFile.OpenNoFollow(lockPath, FileAccess.ReadWrite, create: true);
+            if (!TryLock(stream, out int errno))
+            {
+                stream.Dispose();
+                if (errno == EWOULDBLOCK) throw InUse(full);
+                throw new IOException($"{FileName} could not be locked: {System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno)}.");
+            }
             return new DataFolderLock(full, stream);
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
-            throw new HostStartException($"The data folder {full} is in use by another running game: quit that one first, or pass another --data-dir.");
+            throw InUse(full);
+        }
+        catch (UnauthorizedAccessException) when (kind == FileKind.Regular && !OperatingSystem.IsWindows() &&
+                                                  (File.GetUnixFileMode(lockPath) & UnixFileMode.UserWrite) == 0)
+        {
+            throw new HostStartException($"The data folder {full} cannot be used: its {FileName} is read-only; remove it.");
+        }
+        catch (IOException) when (RegularFile.KindOf(lockPath) is var now and not (FileKind.Regular or FileKind.Missing))
+        {
+            // Swapped in between the check and the open.
+            throw new HostStartException($"The data folder {full} cannot be used: its {FileName} is {RegularFile.Describe(now)}, not a file; remove it.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new HostStartException($"The data folder {full} cannot be written: {Reason(e)}");
         }
+    }
+
+    static HostStartException InUse(string full) =>
+        new($"The data folder {full} is in use by another running game: quit that one first, or pass another --data-dir.");
+
+    const int EWOULDBLOCK = 11, LOCK_EX = 2, LOCK_NB = 4;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    static extern int flock(int fd, int operation);
+
+    // The same whole-file OS lock .NET takes for an unshared open, so older and newer games exclude each other.
+    static bool TryLock(FileStream stream, out int errno)
+    {
+        errno = 0;
+        if (flock((int)stream.SafeFileHandle.DangerousGetHandle(), LOCK_EX | LOCK_NB) == 0) return true;
+        errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+        return false;
     }
 
     static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied." : e.Message;

@@ -36,6 +36,7 @@ public abstract class GameHost : IDisposable
         World.MainContext = Context;
         SynchronizationContext.SetSynchronizationContext(Context);
         Application.s_QuitRequest = RequestQuit;
+        Application.s_FailRequest = MarkFailed;
         Application.IsPaused = false;
         Application.IsFocused = true;
     }
@@ -80,6 +81,7 @@ public abstract class GameHost : IDisposable
         m_Started = true;
         string dataDir = m_DataFolder.Path;
         Application.PersistentDataPath = dataDir;
+        Application.ConfigPath = Path.GetFullPath(Options.ConfigDir ?? ConfigFolder.For(Options.DataFolderName));
         Log.AttachFile(Path.Combine(dataDir, "Player.log"));
         Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {dataDir}");
         string scene = Options.Scene ?? firstScene;
@@ -139,6 +141,7 @@ public abstract class GameHost : IDisposable
         OnShutdown();
         Application.IsPlaying = false;
         Application.s_QuitRequest = null;
+        Application.s_FailRequest = null;
         if (m_Started) Log.Info("Shut down.");
         Log.DetachFile();
         m_DataFolder?.Dispose();

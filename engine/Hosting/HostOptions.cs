@@ -24,6 +24,9 @@ public sealed class HostOptions
 
     public string? DataDir { get; set; }
 
+    /// <summary>Where per-user files kept outside the data folder live (the store stand-in's key); the user's config home when not given.</summary>
+    public string? ConfigDir { get; set; }
+
     /// <summary>Write a PNG of the window here at the last frame (windowed runs).</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -36,11 +39,15 @@ public sealed class HostOptions
     /// <summary>Fixed frame delta of headless runs (seconds).</summary>
     public float HeadlessFrameDelta { get; set; } = 1f / 60f;
 
+    /// <summary>Window sides a window may have: larger ones exceed what graphics drivers draw (and past
+    /// 65535 what X11 can describe), where the window library ends the process instead of failing.</summary>
+    public const int MinWindowSide = 100, MaxWindowSide = 16384;
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
     public string Usage =>
-        $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
+        $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--config-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
 
     public string Help => Usage + """
 
@@ -49,9 +56,10 @@ public sealed class HostOptions
           --realtime         with --headless: keep frames to the wall clock
           --frames N         quit after N frames
           --data-dir DIR     keep the save, preferences and Player.log in DIR
+          --config-dir DIR   keep the store's signing key in DIR (outside the data folder)
           --screenshot FILE  write a PNG of the window at the last frame (not with --headless)
           --scene NAME       start in another scene
-          --size WxH         window size in pixels (default 540x960)
+          --size WxH         window size in pixels, each side 100 to 16384 (default 540x960)
           --help             show this and exit
 
         Close the window, or press Ctrl+C in the terminal, to quit; the game saves first.
@@ -82,14 +90,19 @@ public sealed class HostOptions
                     o.Frames = frames;
                     break;
                 case "--data-dir": o.DataDir = Value(); break;
+                case "--config-dir":
+                    o.ConfigDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ConfigDir)) throw new ArgumentException("--config-dir needs a folder path.");
+                    break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--size":
                     string s = Value();
                     string[] parts = s.Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
-                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 100 || h < 100)
-                        throw new ArgumentException($"--size takes WIDTHxHEIGHT (each at least 100), not '{s}'.");
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) ||
+                        w is < MinWindowSide or > MaxWindowSide || h is < MinWindowSide or > MaxWindowSide)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}, not '{s}'.");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     break;

@@ -69,8 +69,7 @@ public static class RegularFile
     /// <summary>A shared read stream on a regular file no larger than <paramref name="maxBytes"/>.</summary>
     public static FileStream OpenRead(string path, long maxBytes)
     {
-        Require(path);
-        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        FileStream stream = OpenNoFollow(path, FileAccess.Read, create: false);
         if (stream.Length > maxBytes)
         {
             long length = stream.Length;
@@ -78,6 +77,78 @@ public static class RegularFile
             throw new IOException($"'{Path.GetFileName(path)}' holds {length} bytes, more than the {maxBytes} it may.");
         }
         return stream;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> as a regular file in one step, so nothing swapped in after a check is
+    /// opened instead: a final link is not followed, a pipe or device is not waited on and is refused
+    /// once open. With <paramref name="create"/> a missing file is made owner-only. Takes no lock.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The file or its folder may not be opened so.</exception>
+    /// <exception cref="IOException">Something other than a regular file is there, or the open failed; the message says which.</exception>
+    public static FileStream OpenNoFollow(string path, FileAccess access, bool create)
+    {
+        if (!create) Require(path);
+        else if (KindOf(path) is var kind and not (FileKind.Regular or FileKind.Missing)) throw NotRegular(path, kind);
+        if (!NativeOpen.Available)
+            return new FileStream(path, create ? FileMode.OpenOrCreate : FileMode.Open, access, FileShare.ReadWrite | FileShare.Delete);
+        int fd = NativeOpen.Open(path, access, create, out int errno);
+        if (fd < 0)
+        {
+            string name = Path.GetFileName(path);
+            throw errno switch
+            {
+                NativeOpen.EACCES or NativeOpen.EPERM => new UnauthorizedAccessException($"Access to '{name}' is denied."),
+                NativeOpen.ENOENT => new FileNotFoundException($"'{name}' does not exist.", path),
+                NativeOpen.ELOOP => NotRegular(path, FileKind.Link),
+                NativeOpen.EISDIR => NotRegular(path, FileKind.Directory),
+                _ => new IOException($"'{name}' could not be opened: {Marshal.GetPInvokeErrorMessage(errno)}.", errno),
+            };
+        }
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        // Where fstat cannot be asked, the kind checked before the open stands.
+        if (NativeStat.TryGetTypeOf(fd, out uint type) && type != NativeStat.Regular)
+        {
+            handle.Dispose();
+            throw NotRegular(path, type == NativeStat.Directory ? FileKind.Directory : FileKind.Other);
+        }
+        return new FileStream(handle, access, bufferSize: 4096);
+    }
+
+    /// <summary>True where <see cref="OpenNoFollow"/> opens in one step without following links (64-bit Linux).</summary>
+    public static bool OpensWithoutFollowing => NativeOpen.Available;
+
+    static IOException NotRegular(string path, FileKind kind) =>
+        new($"'{Path.GetFileName(path)}' is {Describe(kind)}, not a regular file.");
+
+    /// <summary>open(2) through the C library on the 64-bit Linux targets; elsewhere the managed open is used.</summary>
+    static class NativeOpen
+    {
+        public const int EPERM = 1, ENOENT = 2, EACCES = 13, EISDIR = 21, ELOOP = 40;
+        const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+        const int OwnerReadWrite = 0x180;
+
+        // O_NOFOLLOW differs between the two architectures.
+        static readonly int s_NoFollow = !OperatingSystem.IsLinux() ? 0 : RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => 0x20000,
+            Architecture.Arm64 => 0x8000,
+            _ => 0,
+        };
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+        public static bool Available => s_NoFollow != 0;
+
+        public static int Open(string path, FileAccess access, bool create, out int errno)
+        {
+            int flags = access switch { FileAccess.Read => O_RDONLY, FileAccess.Write => O_WRONLY, _ => O_RDWR }
+                | s_NoFollow | O_NONBLOCK | O_CLOEXEC | (create ? O_CREAT : 0);
+            int fd = open(path, flags, OwnerReadWrite);
+            errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+            return fd;
+        }
     }
 
     /// <summary>lstat through the C library on Linux; elsewhere the managed answer is used.</summary>
@@ -89,6 +160,9 @@ public static class RegularFile
 
         [DllImport("libc", EntryPoint = "lstat", SetLastError = true)]
         static extern int lstat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer);
+
+        [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
+        static extern int fstat(int fd, byte[] buffer);
 
         // Where st_mode lies in struct stat of the 64-bit Linux targets we ship.
         static readonly int s_ModeOffset = !OperatingSystem.IsLinux() ? -1 : RuntimeInformation.ProcessArchitecture switch
@@ -110,6 +184,24 @@ public static class RegularFile
                     int errno = Marshal.GetLastPInvokeError();
                     return errno is ENOENT or ENOTDIR;
                 }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+            type = BitConverter.ToUInt32(buffer, s_ModeOffset) & TypeMask;
+            return true;
+        }
+
+        /// <summary>The type of what an open descriptor names; false when it cannot be told.</summary>
+        public static bool TryGetTypeOf(int fd, out uint type)
+        {
+            type = None;
+            if (s_ModeOffset < 0) return false;
+            var buffer = new byte[256];
+            try
+            {
+                if (fstat(fd, buffer) != 0) return false;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {

@@ -1,7 +1,7 @@
 namespace Bastionfray.Game;
 
 /// <summary>What the balancing queries read of the running game: remote switches, the root object's
-/// locked lists, the progression, the league's win counts and the shadow trophies.</summary>
+/// locked lists, the progression, the league's win counts, the shadow trophies and the running match.</summary>
 public sealed class ProgressionGameState : IBalancingGameState
 {
     public bool IsBuildingFeatureActiv => RemoteConfigLoader.IsBuildingFeatureActiv();
@@ -12,4 +12,6 @@ public sealed class ProgressionGameState : IBalancingGameState
     public int WinAmount => RankingManager.Instance?.GetWinAmount() ?? 0;
     public int ClaimedWinAmount => RankingManager.Instance?.GetClaimedWinAmount() ?? 0;
     public int ShadowTrophies => ShadowTrophySystem.GetShadowTrophies();
+    public bool IsMatchRunning => ModeManager.Instance is not null;
+    public float EnemyStreakDamageBonus => ModeManager.Instance is { } mode ? (mode.castleSpawnManager ?? CastleSpawnManager.Instance)?.enemyStreakDamageBonus ?? 0f : 0f;
 }

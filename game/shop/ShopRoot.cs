@@ -9,7 +9,13 @@ public static class ShopRoot
     public static void Attach(SceneObject root)
     {
         ServiceRegistry services = root.World.Services;
-        services.TryAdd<IStoreFacade>(new LocalStore(new LocalStoreOptions { DataFolder = Application.PersistentDataPath }));
+        // Made only when none is registered: a new store starts reading its key and journal at once.
+        if (services.Get<IStoreFacade>() is null)
+            services.Set<IStoreFacade>(new LocalStore(new LocalStoreOptions
+            {
+                DataFolder = Application.PersistentDataPath,
+                KeyFile = Path.Combine(Application.ConfigPath, StoreSigningKey.FileName),
+            }));
         services.TryAdd<IRewardedVideo>(new LocalRewardedVideo());
         services.TryAdd(new VideoAdsManager());
         services.TryAdd<IBattlePassTiers>(new BattlePassTiersOld());

@@ -292,6 +292,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         FileBasedPrefs.BlockAfterLoadFailure();
         World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
         Log.Warning("Startup stopped to protect saved progress. " + reason);
+        Application.MarkFailed();
         Screen?.ShowSaveLoadFailure();
         Devices.Dialog.Show(title, message);
     }

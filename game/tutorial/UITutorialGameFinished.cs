@@ -59,7 +59,7 @@ public sealed class UITutorialGameFinished : UIPanel, IScreenInit
         var stars = new List<RectTransform>();
         for (int i = 0; i < 3; i++)
         {
-            UiImage star = UiBuild.Image(popup.Transform, "Star" + i, Color.FromBytes(255, 200, 40), UiBuild.Circle);
+            UiImage star = UiBuild.Image(popup.Transform, "Star" + i, Color.FromBytes(255, 200, 40), UiBuild.Star);
             UiBuild.Place(star.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(i == 1 ? 150 : 120, i == 1 ? 150 : 120), new Vector2((i - 1) * 190f, i == 1 ? 20f : 0f));
             star.RaycastTarget = false;
             stars.Add(star.RectTransform);

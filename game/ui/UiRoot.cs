@@ -101,11 +101,14 @@ public static class UiRoot
     {
         RectTransform root = RectTransform.Create(FloatingTextTemplate);
         root.SizeDelta = new Vector2(900, 120);
+        UiImage plate = UiBuild.Image(root.Transform, "Backdrop", new Color(0.05f, 0.06f, 0.1f, 0.72f), UiBuild.Rounded);
+        plate.RaycastTarget = false;
         Label label = UiBuild.Text(root.Transform, "Text", "", 58f, Color.White);
         label.RectTransform.Stretch();
         label.Bold = true;
         FloatingTextBehavior behaviour = root.SceneObject.AddComponent<FloatingTextBehavior>();
         behaviour.text = label;
+        behaviour.backdrop = plate;
         return root.SceneObject;
     }
 }

@@ -9,8 +9,11 @@ public sealed class LocalStoreOptions
     /// <summary>The data folder the transaction journal lives in.</summary>
     public required string DataFolder { get; init; }
 
-    /// <summary>The key receipts are signed with; a fresh one per run when not given.</summary>
+    /// <summary>The key receipts are signed with; else the one kept in <see cref="KeyFile"/>; else a fresh one for this store alone.</summary>
     public ECDsa? SigningKey { get; init; }
+
+    /// <summary>The file the store's own key is kept in (made on first use), outside the data folder.</summary>
+    public string? KeyFile { get; init; }
 
     public IReadOnlyList<StoreProduct> Products { get; init; } = StoreProducts.Default;
 
@@ -24,34 +27,71 @@ public sealed class LocalStoreOptions
 
 /// <summary>
 /// The store the SDK fronts, as a local stand-in: it sells the configured products, gives every
-/// transaction a unique id, journals each one before acting on it, signs each delivery, and
-/// delivers a charged transaction again (same id) until the game acknowledges it.
+/// transaction a unique id, journals each one before acting on it, signs each charge into the
+/// journal, and delivers a charged transaction again (same id, same signature) until the game
+/// acknowledges it. Its key and journal are read off the main thread from the store's creation on;
+/// a journal entry it did not write is refused, never delivered.
 /// </summary>
 public sealed class LocalStore : IStoreFacade, IDisposable
 {
     public const string StoreName = "LocalStore";
 
     readonly LocalStoreOptions m_Options;
-    readonly ECDsa m_Key;
-    readonly bool m_OwnsKey;
-    readonly byte[] m_PublicKey;
     readonly Action<Action> m_Post;
     readonly List<IIAPListener> m_Listeners = [];
     readonly Dictionary<string, StoreProduct> m_Products;
+    readonly Task<Opened> m_Opening;
+    ECDsa? m_Key;
+    byte[] m_PublicKey = [];
     TransactionJournal? m_Journal;
     bool m_Initialized;
+    bool m_Unavailable;
     bool m_ProductsFetched;
     bool m_Premium;
+
+    sealed record Opened(ECDsa? Key, bool OwnsKey, TransactionJournal? Journal, string? Problem);
 
     public LocalStore(LocalStoreOptions options)
     {
         m_Options = options;
-        m_OwnsKey = options.SigningKey is null;
-        m_Key = options.SigningKey ?? ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        m_PublicKey = m_Key.ExportSubjectPublicKeyInfo();
         m_Post = options.Post ?? MainThread.Enqueue;
         m_Products = options.Products.ToDictionary(p => p.Id, StringComparer.Ordinal);
+        m_Opening = Task.Run(Open);
     }
+
+    /// <summary>Done once the key and the journal have been read (or found unusable).</summary>
+    public Task Opening => m_Opening;
+
+    // Off the main thread: a slow or hostile file never holds up a frame.
+    Opened Open()
+    {
+        ECDsa? key = null;
+        bool owns = m_Options.SigningKey is null;
+        try
+        {
+            key = m_Options.SigningKey
+                  ?? (m_Options.KeyFile is { } file ? StoreSigningKey.LoadOrCreate(file) : ECDsa.Create(ECCurve.NamedCurves.nistP256));
+            ECDsa signer = key;
+            TransactionJournal journal = TransactionJournal.Open(JournalPath, t => Refusal(t, signer));
+            return new Opened(key, owns, journal, null);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or CryptographicException
+                                       or ArgumentException or NotSupportedException)
+        {
+            return new Opened(key, owns, null, e.Message);
+        }
+    }
+
+    // Why an entry is not one the store wrote; null when it is.
+    string? Refusal(StoreTransaction t, ECDsa key)
+    {
+        if (!IsStoreTransactionId(t.Id)) return "an id not of the store's form";
+        if (!m_Products.ContainsKey(t.ProductId)) return "a product the store does not sell";
+        if (t.IsCharged && !ReceiptSignature.Verify(key, t.Id, t.ProductId, t.Signature)) return "a charge the store did not sign";
+        return null;
+    }
+
+    static bool IsStoreTransactionId(string id) => id.Length == 32 && id.All(char.IsAsciiHexDigitLower);
 
     public StoreScript Script => m_Options.Script;
 
@@ -79,17 +119,14 @@ public sealed class LocalStore : IStoreFacade, IDisposable
 
     void Initialize(IIAPListener listener)
     {
-        if (!m_Initialized && !Script.FailInitialization)
+        if (!m_Initialized && !m_Unavailable && !Script.FailInitialization)
         {
-            try
+            if (!m_Opening.IsCompleted)
             {
-                m_Journal = TransactionJournal.Open(JournalPath);
-                m_Initialized = true;
+                m_Post(() => Initialize(listener));
+                return;
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                Log.Error("The local store cannot open its journal: " + e.Message);
-            }
+            TakeOpened(m_Opening.FinishedResult());
         }
         if (!m_Initialized)
         {
@@ -99,6 +136,24 @@ public sealed class LocalStore : IStoreFacade, IDisposable
         }
         listener.OnInitializationStateChanged(new StoreInitializationStatus(StoreName, IAPInitializationState.Initialized, null, null));
         FetchProducts(listener);
+    }
+
+    void TakeOpened(Opened opened)
+    {
+        m_Key = opened.Key;
+        if (opened.Journal is null)
+        {
+            m_Unavailable = true;
+            Log.Warning("The local store cannot read its files, so it is unavailable for this run: " + opened.Problem);
+            return;
+        }
+        m_PublicKey = m_Key!.ExportSubjectPublicKeyInfo();
+        m_Journal = opened.Journal;
+        m_Initialized = true;
+        if (m_Journal.Refusals.Count > 0)
+            Log.Warning($"The store's journal holds {m_Journal.Refusals.Count} entries the store did not write ("
+                        + string.Join(", ", m_Journal.Refusals.CountBy(r => r).Select(g => $"{g.Value} for {g.Key}"))
+                        + "); they are refused and nothing is delivered for them.");
     }
 
     void FetchProducts(IIAPListener listener)
@@ -120,7 +175,7 @@ public sealed class LocalStore : IStoreFacade, IDisposable
 
     public ProductReceivedInfo? GetProduct(string productId) => Info(productId, null, false);
 
-    ProductReceivedInfo? Info(string productId, StoreTransaction? transaction, bool restoration, ECDsa? signer = null)
+    ProductReceivedInfo? Info(string productId, StoreTransaction? transaction, bool restoration)
     {
         if (!m_Products.TryGetValue(productId, out StoreProduct? product)) return null;
         return new ProductReceivedInfo
@@ -129,7 +184,7 @@ public sealed class LocalStore : IStoreFacade, IDisposable
             ProductName = product.Name,
             ProductType = product.Type,
             TransactionID = transaction?.Id,
-            Receipt = transaction is null ? null : ReceiptSignature.Sign(signer ?? m_Key, transaction.Id, product.Id),
+            Receipt = transaction?.Signature,
             IsAvailable = m_ProductsFetched && !Script.UnavailableProducts.Contains(product.Id),
             IsRestorationPurchase = restoration,
             UsdPrice = product.UsdPrice,
@@ -184,16 +239,18 @@ public sealed class LocalStore : IStoreFacade, IDisposable
 
     void Charge(string productId)
     {
-        StoreTransaction transaction = m_Journal!.Add(NewTransactionId(), productId, StoreTransactionState.Charged);
+        string id = NewTransactionId();
+        StoreTransaction transaction = m_Journal!.Add(id, productId, StoreTransactionState.Charged, ReceiptSignature.Sign(m_Key!, id, productId));
         DeliverToAll(transaction, false);
     }
 
     // Someone else's delivery: no charge, a transaction the journal never saw, signed by a key that is not the store's.
     void Forge(string productId)
     {
-        var fake = new StoreTransaction { Id = NewTransactionId(), ProductId = productId, State = StoreTransactionState.Charged };
         using ECDsa forger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        ProductReceivedInfo info = Info(productId, fake, false, forger)!;
+        string id = NewTransactionId();
+        var fake = new StoreTransaction { Id = id, ProductId = productId, State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(forger, id, productId) };
+        ProductReceivedInfo info = Info(productId, fake, false)!;
         foreach (IIAPListener listener in m_Listeners.ToList()) m_Post(() => listener.OnPurchaseComplete(info));
     }
 
@@ -210,7 +267,7 @@ public sealed class LocalStore : IStoreFacade, IDisposable
     {
         StoreTransaction? held = Held(productId);
         if (held is null) return false;
-        m_Journal!.SetState(held, StoreTransactionState.Charged);
+        m_Journal!.SetState(held, StoreTransactionState.Charged, ReceiptSignature.Sign(m_Key!, held.Id, held.ProductId));
         DeliverToAll(held, false);
         return true;
     }
@@ -289,6 +346,8 @@ public sealed class LocalStore : IStoreFacade, IDisposable
 
     public void Dispose()
     {
-        if (m_OwnsKey) m_Key.Dispose();
+        if (!m_Opening.IsCompleted) return;
+        Opened opened = m_Opening.FinishedResult();
+        if (opened.OwnsKey) opened.Key?.Dispose();
     }
 }

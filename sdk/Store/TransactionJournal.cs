@@ -24,45 +24,79 @@ public sealed class StoreTransaction
     public string ProductId { get; set; } = "";
     public StoreTransactionState State { get; set; }
 
+    /// <summary>The store's signature over the id and the product (base64), made when it charged; none before.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Signature { get; set; }
+
     [JsonIgnore] public bool IsCharged => State is StoreTransactionState.Charged or StoreTransactionState.Finished;
     [JsonIgnore] public bool IsOpen => State is StoreTransactionState.Pending or StoreTransactionState.Deferred or StoreTransactionState.Charged;
 }
 
 /// <summary>
 /// The store's record of every transaction, in a file of the data folder that survives restarts.
-/// Every change is written whole and atomically before the store acts on it.
+/// Every change is written whole and atomically before the store acts on it. Entries the store's own
+/// check refuses (not its ids, not its products, charged without its signature) stay in the file as
+/// they were but are never acted on.
 /// </summary>
 public sealed class TransactionJournal
 {
     public const string FileName = "store-transactions.json";
 
+    /// <summary>Largest journal read: some eighteen thousand transactions.</summary>
+    public const long MaxBytes = 4 << 20;
+
     static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
 
     readonly string m_Path;
+    readonly List<StoreTransaction> m_Written;
     readonly List<StoreTransaction> m_Transactions;
 
-    TransactionJournal(string path, List<StoreTransaction> transactions)
+    TransactionJournal(string path, List<StoreTransaction> written, List<StoreTransaction> accepted, IReadOnlyList<string> refusals)
     {
         m_Path = path;
-        m_Transactions = transactions;
+        m_Written = written;
+        m_Transactions = accepted;
+        Refusals = refusals;
     }
 
     public string Path => m_Path;
 
+    /// <summary>The accepted transactions, in order.</summary>
     public IReadOnlyList<StoreTransaction> Transactions => m_Transactions;
 
-    /// <summary>Reads the journal (an absent file is an empty one); throws <see cref="InvalidDataException"/> for a damaged one.</summary>
-    public static TransactionJournal Open(string path) => new(path, Read(path));
+    /// <summary>Why each refused entry was refused, in order.</summary>
+    public IReadOnlyList<string> Refusals { get; }
 
+    /// <summary>Reads the journal (an absent file is an empty one); <paramref name="refusal"/> says why an entry
+    /// is not the store's (null when it is), and a second entry of one id is refused too.</summary>
+    /// <exception cref="InvalidDataException">The file is not a journal.</exception>
+    /// <exception cref="IOException">Something other than a regular file is there, it is larger than <see cref="MaxBytes"/>, or it cannot be read.</exception>
+    public static TransactionJournal Open(string path, Func<StoreTransaction, string?> refusal)
+    {
+        List<StoreTransaction> written = Read(path);
+        var accepted = new List<StoreTransaction>(written.Count);
+        var refusals = new List<string>();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (StoreTransaction t in written)
+        {
+            string? why = refusal(t) ?? (ids.Add(t.Id) ? null : "an id seen before");
+            if (why is null) accepted.Add(t);
+            else refusals.Add(why);
+        }
+        return new TransactionJournal(path, written, accepted, refusals);
+    }
+
+    /// <summary>Every entry of the journal as written, unchecked.</summary>
     public static List<StoreTransaction> Read(string path)
     {
-        if (!File.Exists(path)) return [];
+        if (RegularFile.KindOf(path) == FileKind.Missing) return [];
+        string text = RegularFile.ReadAllText(path, MaxBytes);
         try
         {
-            List<StoreTransaction> list = JsonSerializer.Deserialize<List<StoreTransaction>>(File.ReadAllText(path), s_Json) ?? [];
-            if (list.Any(t => t is null || !PlainId.IsPlain(t.Id) || !PlainId.IsPlain(t.ProductId)))
+            List<StoreTransaction?> list = JsonSerializer.Deserialize<List<StoreTransaction?>>(text, s_Json) ?? [];
+            if (list.Any(t => t is null || t.Id is null || t.ProductId is null))
                 throw new InvalidDataException("The store's transaction journal holds an entry without an id or product.");
-            return list;
+            return list!;
         }
         catch (JsonException e)
         {
@@ -70,26 +104,34 @@ public sealed class TransactionJournal
         }
     }
 
-    public StoreTransaction Add(string id, string productId, StoreTransactionState state)
+    public StoreTransaction Add(string id, string productId, StoreTransactionState state, string? signature = null)
     {
-        var transaction = new StoreTransaction { Id = id, ProductId = productId, State = state };
+        var transaction = new StoreTransaction { Id = id, ProductId = productId, State = state, Signature = signature };
+        m_Written.Add(transaction);
         m_Transactions.Add(transaction);
-        Write();
-        return transaction;
-    }
-
-    public void SetState(StoreTransaction transaction, StoreTransactionState state)
-    {
-        if (transaction.State == state) return;
-        StoreTransactionState old = transaction.State;
-        transaction.State = state;
         try { Write(); }
         catch
         {
-            transaction.State = old;
+            m_Written.RemoveAt(m_Written.Count - 1);
+            m_Transactions.RemoveAt(m_Transactions.Count - 1);
+            throw;
+        }
+        return transaction;
+    }
+
+    public void SetState(StoreTransaction transaction, StoreTransactionState state, string? signature = null)
+    {
+        if (transaction.State == state && signature is null) return;
+        (StoreTransactionState oldState, string? oldSignature) = (transaction.State, transaction.Signature);
+        transaction.State = state;
+        if (signature is not null) transaction.Signature = signature;
+        try { Write(); }
+        catch
+        {
+            (transaction.State, transaction.Signature) = (oldState, oldSignature);
             throw;
         }
     }
 
-    void Write() => AtomicFile.WriteAllText(m_Path, JsonSerializer.Serialize(m_Transactions, s_Json), mode: AtomicFile.OwnerOnly);
+    void Write() => AtomicFile.WriteAllText(m_Path, JsonSerializer.Serialize(m_Written, s_Json), mode: AtomicFile.OwnerOnly);
 }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Bastionfray.Engine;
+using Bastionfray.Game;
 
 namespace Bastionfray.App.Tests;
 
@@ -12,6 +13,15 @@ internal static partial class AppProcess
     public const int SIGINT = 2, SIGTERM = 15;
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Bastionfray.dll");
+
+    /// <summary>The config home every game started here uses, one for the whole test run.</summary>
+    public static string ConfigHome { get; } = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", "config-" + Guid.NewGuid().ToString("N"));
+
+    static AppProcess() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        try { if (Directory.Exists(ConfigHome)) Directory.Delete(ConfigHome, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    };
 
     public static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
@@ -77,6 +87,13 @@ internal static partial class AppProcess
         return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A section of the save file of <paramref name="dataDir"/>.</summary>
+    public static T SavedSection<T>(string dataDir, string key) where T : BaseSave
+    {
+        FileBasedPrefsSaveFileModel save = SaveFileFormat.Deserialize(File.ReadAllBytes(Path.Combine(dataDir, FileBasedPrefs.SaveFileName)))!;
+        return SaveSectionJson.Deserialize<T>(save.StringData.Single(i => i.Key == key).Value);
+    }
+
     [GeneratedRegex("\"TAT\":(\\d+)")]
     private static partial Regex PlayTime();
 
@@ -93,6 +110,8 @@ internal static partial class AppProcess
         {
             var psi = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (string a in args) psi.ArgumentList.Add(a);
+            // The store's key goes to a config home of the test run's, never the user's.
+            psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
             foreach ((string key, string? value) in env ?? new Dictionary<string, string?>())
             {
                 if (value is null) psi.Environment.Remove(key);

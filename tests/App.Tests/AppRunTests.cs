@@ -34,14 +34,18 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, "--frames takes a positive whole number", "--frames", "many")]
+    [InlineData(2, "--frames takes a positive whole number, not 'many'.", "--frames", "many")]
     [InlineData(2, "--screenshot needs a window, so it cannot be used with --headless.", "--headless", "--screenshot", "x.png")]
+    [InlineData(2, "--size takes WIDTHxHEIGHT, each from 100 to 16384, not '99999x99999'.", "--size", "99999x99999")]
+    [InlineData(2, "--size takes WIDTHxHEIGHT, each from 100 to 16384, not '540x16385'.", "--headless", "--size", "540x16385")]
+    [InlineData(2, "--config-dir needs a folder path.", "--headless", "--config-dir", " ")]
     [InlineData(0, "--data-dir DIR", "--help")]
     public void Options_AreReadBeforeAnythingRuns(int exitCode, string message, params string[] args)
     {
         var (code, output) = AppProcess.RunGame(args);
         Assert.True(code == exitCode, output);
         Assert.Contains(message, output);
+        if (exitCode != 0) Assert.Equal(message, output.Trim());
     }
 
     [SkippableFact]

@@ -19,10 +19,16 @@ public sealed class PurchaseKillTests : IDisposable
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
+#if DEBUG
+    const string ScriptVariable = ScriptedPurchases.Variable;
+#else
+    const string ScriptVariable = "";
+#endif
+
     Dictionary<string, string?> Environment(bool buying) => new()
     {
         ["BASTIONFRAY_NETWORK"] = "online",
-        [ScriptedPurchases.Variable] = buying ? Product : null,
+        [ScriptVariable] = buying ? Product : null,
     };
 
     AppProcess.Running Start(bool buying) =>
@@ -30,9 +36,10 @@ public sealed class PurchaseKillTests : IDisposable
 
     List<StoreTransaction> Journal => TransactionJournal.Read(Path.Combine(m_Dir, TransactionJournal.FileName));
 
-    [Fact]
+    [SkippableFact]
     public void KilledAtRandomPointsOfPurchases_EveryChargeIsGrantedOnce_AndNothingWithoutOne()
     {
+        Skip.If(ScriptVariable.Length == 0, "a release build has no scripted purchases to buy with.");
         var random = new Random(20261227);
         for (int kill = 0; kill < 5; kill++)
         {
@@ -56,9 +63,8 @@ public sealed class PurchaseKillTests : IDisposable
         }
 
         List<string> charges = Journal.Where(t => t.IsCharged).Select(t => t.Id).ToList();
-        FileBasedPrefsSaveFileModel save = SaveFileFormat.Deserialize(File.ReadAllBytes(Path.Combine(m_Dir, FileBasedPrefs.SaveFileName)))!;
-        InventoryData inventory = SaveSectionJson.Deserialize<InventoryData>(save.StringData.Single(i => i.Key == InventoryData.SAVE_KEY).Value);
-        ProgressSave progress = SaveSectionJson.Deserialize<ProgressSave>(save.StringData.Single(i => i.Key == ProgressSave.SAVE_KEY).Value);
+        InventoryData inventory = AppProcess.SavedSection<InventoryData>(m_Dir, InventoryData.SAVE_KEY);
+        ProgressSave progress = AppProcess.SavedSection<ProgressSave>(m_Dir, ProgressSave.SAVE_KEY);
 
         Assert.Equal(charges.Order(StringComparer.Ordinal), inventory.ProcessedIapTransactionIds!.Order(StringComparer.Ordinal));
         Assert.Equal(charges.Count, progress.PurchasedIAPHistory.Count);

@@ -13,7 +13,7 @@ public sealed class RunErrorTests : IDisposable
     }
 
     public static TheoryData<string> Errors =>
-        new() { "unknown scene", "bad opponent seed", "screenshot path is a folder", "screenshot cannot be written" };
+        new() { "unknown scene", "bad opponent seed", "bad arena", "both save copies unreadable", "screenshot path is a folder", "screenshot cannot be written" };
 
     [SkippableTheory]
     [MemberData(nameof(Errors))]
@@ -25,6 +25,7 @@ public sealed class RunErrorTests : IDisposable
         Dictionary<string, string?> env = new();
         string[] args = ["--data-dir", data, "--frames", "30"];
         bool windowed = false;
+        string level = "[ERROR] ";
         string expected;
         switch (error)
         {
@@ -36,6 +37,19 @@ public sealed class RunErrorTests : IDisposable
                 env["BASTIONFRAY_OPPONENT_SEED"] = "twelve";
                 args = ["--headless", "--scene", "castles", .. args];
                 expected = "BASTIONFRAY_OPPONENT_SEED must be a whole number, not 'twelve'.";
+                break;
+            case "bad arena":
+                env["BASTIONFRAY_ARENA"] = "sky";
+                args = ["--headless", "--scene", "castles", .. args];
+                expected = "BASTIONFRAY_ARENA must be an arena number from 0, not 'sky'.";
+                break;
+            case "both save copies unreadable":
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "saveData.save"), "not a save");
+                File.WriteAllText(Path.Combine(data, "saveData_backup.save"), "not a save either");
+                args = ["--headless", .. args];
+                level = "[WARN] ";
+                expected = "Startup stopped to protect saved progress.";
                 break;
             case "screenshot path is a folder":
                 windowed = true;
@@ -59,7 +73,7 @@ public sealed class RunErrorTests : IDisposable
         Assert.Single(output.Split('\n'), line => line.Contains(expected, StringComparison.Ordinal));
         Assert.DoesNotContain("   at ", output);
         string[] log = File.ReadAllLines(Path.Combine(data, "Player.log"));
-        int said = Array.FindIndex(log, line => line.Contains("[ERROR] " + expected, StringComparison.Ordinal));
+        int said = Array.FindIndex(log, line => line.Contains(level + expected, StringComparison.Ordinal));
         Assert.True(said >= 0, string.Join("\n", log));
         Assert.True(Array.FindLastIndex(log, line => line.EndsWith("Shut down.", StringComparison.Ordinal)) > said, string.Join("\n", log));
     }

@@ -16,7 +16,8 @@ public sealed class StartRefusalTests : IDisposable
     }
 
     public static TheoryData<string> Conditions =>
-        new() { "no display", "wayland without X11", "display not answering", "data folder is a file", "data folder is empty", "data folder under a file", "data folder cannot be created", "data folder cannot be written", "data folder in use" };
+        new() { "no display", "wayland without X11", "display not answering", "data folder is a file", "data folder is empty", "data folder under a file", "data folder cannot be created", "data folder cannot be written", "data folder in use",
+            "lock file is a link", "lock file is a folder", "lock file is a pipe", "lock file is read-only" };
 
     [SkippableTheory]
     [MemberData(nameof(Conditions))]
@@ -81,6 +82,32 @@ public sealed class StartRefusalTests : IDisposable
                 m_Held.Add(new FileStream(Path.Combine(existing, "instance.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
                 args = ["--headless", "--frames", "5", "--data-dir", existing];
                 expected = $"The data folder {existing} is in use by another running game: quit that one first, or pass another --data-dir.";
+                break;
+            case "lock file is a link":
+                File.WriteAllText(Path.Combine(m_Dir, "victim"), "not the game's");
+                File.CreateSymbolicLink(Path.Combine(existing, "instance.lock"), Path.Combine(m_Dir, "victim"));
+                args = ["--headless", "--frames", "5", "--data-dir", existing];
+                expected = $"The data folder {existing} cannot be used: its instance.lock is a link, not a file; remove it.";
+                break;
+            case "lock file is a folder":
+                Directory.CreateDirectory(Path.Combine(existing, "instance.lock"));
+                args = ["--headless", "--frames", "5", "--data-dir", existing];
+                expected = $"The data folder {existing} cannot be used: its instance.lock is a folder, not a file; remove it.";
+                break;
+            case "lock file is a pipe":
+                Skip.IfNot(OperatingSystem.IsLinux(), "named pipes are made on Linux only.");
+                using (var mkfifo = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [Path.Combine(existing, "instance.lock")]) { UseShellExecute = false })!)
+                    Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0, "mkfifo failed");
+                args = ["--headless", "--frames", "5", "--data-dir", existing];
+                expected = $"The data folder {existing} cannot be used: its instance.lock is a pipe or device, not a file; remove it.";
+                break;
+            case "lock file is read-only":
+                // Left behind by a copy; the folder itself may be writable.
+                unprivileged = true;
+                File.WriteAllText(Path.Combine(existing, "instance.lock"), "");
+                SetMode(Path.Combine(existing, "instance.lock"), UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                args = ["--headless", "--frames", "5", "--data-dir", existing];
+                expected = $"The data folder {existing} cannot be used: its instance.lock is read-only; remove it.";
                 break;
             default: throw new ArgumentOutOfRangeException(nameof(condition));
         }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
+using Bastionfray.Engine;
 
 namespace Bastionfray.Sdk.Tests;
 
@@ -7,14 +9,40 @@ public sealed class LocalStoreTests : IDisposable
 {
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-sdk-tests", Guid.NewGuid().ToString("N"));
     readonly Queue<Action> m_Posted = new();
+    readonly ECDsa m_Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    readonly List<string> m_Warnings = [];
+
+    public LocalStoreTests()
+    {
+        Log.EchoToConsole = false;
+        Log.AddListener(OnLog);
+    }
 
     public void Dispose()
     {
+        Log.RemoveListener(OnLog);
+        m_Key.Dispose();
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
-    LocalStore NewStore(StoreScript? script = null, ECDsa? key = null) =>
-        new(new LocalStoreOptions { DataFolder = m_Dir, Script = script ?? new StoreScript(), Post = m_Posted.Enqueue, SigningKey = key });
+    void OnLog(LogLevel level, string message)
+    {
+        if (level == LogLevel.Warning) lock (m_Warnings) m_Warnings.Add(message);
+    }
+
+    string[] Warnings
+    {
+        get { lock (m_Warnings) return m_Warnings.ToArray(); }
+    }
+
+    string JournalFile => Path.Combine(m_Dir, TransactionJournal.FileName);
+
+    LocalStore NewStore(StoreScript? script = null, string? keyFile = null) =>
+        new(new LocalStoreOptions
+        {
+            DataFolder = m_Dir, Script = script ?? new StoreScript(), Post = m_Posted.Enqueue,
+            SigningKey = keyFile is null ? m_Key : null, KeyFile = keyFile,
+        });
 
     void Pump()
     {
@@ -46,10 +74,11 @@ public sealed class LocalStoreTests : IDisposable
         public void OnStorePurchasesFetchFailed(string description) { }
     }
 
-    (LocalStore Store, Listener Listener) Started(StoreScript? script = null)
+    (LocalStore Store, Listener Listener) Started(StoreScript? script = null, string? keyFile = null, bool handle = true)
     {
-        LocalStore store = NewStore(script);
-        var listener = new Listener();
+        LocalStore store = NewStore(script, keyFile);
+        Assert.True(store.Opening.Wait(TimeSpan.FromSeconds(30)), "the store did not finish reading its files");
+        var listener = new Listener { Handle = handle };
         store.RegisterIAPListener(listener);
         Pump();
         return (store, listener);
@@ -67,10 +96,7 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Equal(32, id.Length);
         store.Dispose();
 
-        LocalStore again = NewStore();
-        var next = new Listener { Handle = false };
-        again.RegisterIAPListener(next);
-        Pump();
+        var (again, next) = Started(handle: false);
         again.SendPendingPurchases(next);
         Pump();
         Assert.Equal(id, Assert.Single(next.Completed).TransactionID);
@@ -182,17 +208,141 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Equal([DevozoPurchaseFailureReason.StoreNotConnected], listener.Failures);
     }
 
-    [Fact]
-    public void DamagedJournal_FailsInitialisation_InsteadOfForgettingCharges()
+    public static TheoryData<string> UnusableJournals => new() { "torn", "not a list", "pipe", "folder", "link", "too large" };
+
+    [Theory]
+    [MemberData(nameof(UnusableJournals))]
+    public void UnusableJournal_LeavesTheStoreUnavailableWithOneWarning_AndTheFileAsItWas(string kind)
     {
+        if (!OperatingSystem.IsLinux() && kind is "pipe" or "link") return;
         Directory.CreateDirectory(m_Dir);
-        File.WriteAllText(Path.Combine(m_Dir, TransactionJournal.FileName), "{ torn");
+        string victim = Path.Combine(m_Dir, "victim");
+        File.WriteAllText(victim, "[]");
+        switch (kind)
+        {
+            case "torn": File.WriteAllText(JournalFile, "{ torn"); break;
+            case "not a list": File.WriteAllText(JournalFile, "[null]"); break;
+            case "pipe":
+                using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [JournalFile]) { UseShellExecute = false })!)
+                    Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0, "mkfifo failed");
+                break;
+            case "folder": Directory.CreateDirectory(Path.Combine(JournalFile, "kept")); break;
+            case "link": File.CreateSymbolicLink(JournalFile, victim); break;
+            default:
+                using (FileStream big = new(JournalFile, FileMode.CreateNew)) big.SetLength(TransactionJournal.MaxBytes + 1);
+                break;
+        }
+        string before = Describe(JournalFile);
+
         var (store, listener) = Started();
-        Assert.Equal([IAPInitializationState.InitializationFailed], listener.States);
+        store.RegisterIAPListener(new Listener());
+        Pump();
         store.Purchase(new Bundle("bastionfray.gems.tiny"));
         Pump();
+
+        Assert.Equal([IAPInitializationState.InitializationFailed], listener.States);
         Assert.Equal([DevozoPurchaseFailureReason.NotInitialized], listener.Failures);
-        Assert.Equal("{ torn", File.ReadAllText(store.JournalPath));
+        Assert.Single(Warnings, w => w.StartsWith("The local store cannot read its files, so it is unavailable for this run: ", StringComparison.Ordinal));
+        Assert.Equal(before, Describe(JournalFile));
+        Assert.Equal("[]", File.ReadAllText(victim));
+    }
+
+    static string Describe(string path) => RegularFile.KindOf(path) switch
+    {
+        FileKind.Regular => "file " + new FileInfo(path).Length + " " + (new FileInfo(path).Length < 100 ? File.ReadAllText(path) : ""),
+        FileKind.Link => "link " + new FileInfo(path).LinkTarget,
+        var other => other.ToString(),
+    };
+
+    // Each line a journal entry the store did not write; the store's own charge stands before them.
+    public static TheoryData<string> ForeignEntries => new()
+    {
+        "charged, no signature",
+        "charged, signed by another key",
+        "charged, the signature of another transaction",
+        "id that is a path",
+        "id in capitals",
+        "product the store does not sell",
+        "a second entry of a charged id",
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignEntries))]
+    public void EntryTheStoreDidNotWrite_IsRefusedAndLogged_AndNeverDelivered(string entry)
+    {
+        var (store, listener) = Started(handle: false);
+        store.Purchase(new Bundle("bastionfray.gems.small"));
+        Pump();
+        StoreTransaction own = Assert.Single(store.Transactions);
+        store.Dispose();
+
+        string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        const string mega = "bastionfray.gems.mega";
+        using ECDsa other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        StoreTransaction forged = entry switch
+        {
+            "charged, no signature" => new() { Id = id, ProductId = mega, State = StoreTransactionState.Charged },
+            "charged, signed by another key" => new() { Id = id, ProductId = mega, State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(other, id, mega) },
+            "charged, the signature of another transaction" => new() { Id = id, ProductId = own.ProductId, State = StoreTransactionState.Charged, Signature = own.Signature },
+            "id that is a path" => new() { Id = "../../etc/passwd", ProductId = mega, State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(m_Key, "../../etc/passwd", mega) },
+            "id in capitals" => new() { Id = id.ToUpperInvariant(), ProductId = mega, State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(m_Key, id.ToUpperInvariant(), mega) },
+            "product the store does not sell" => new() { Id = id, ProductId = "bastionfray.gems.free", State = StoreTransactionState.Charged, Signature = ReceiptSignature.Sign(m_Key, id, "bastionfray.gems.free") },
+            _ => new() { Id = own.Id, ProductId = own.ProductId, State = StoreTransactionState.Charged, Signature = own.Signature },
+        };
+        List<StoreTransaction> written = TransactionJournal.Read(JournalFile);
+        written.Add(forged);
+        File.WriteAllText(JournalFile, System.Text.Json.JsonSerializer.Serialize(written,
+            new System.Text.Json.JsonSerializerOptions { Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } }));
+        m_Posted.Clear();
+
+        var (again, next) = Started();
+        again.SendPendingPurchases(next);
+        Pump();
+
+        Assert.Equal([own.Id], next.Completed.Select(p => p.TransactionID));
+        Assert.All(next.Completed, p => Assert.True(ReceiptSignature.Verify(again.ReceiptVerificationKey.Span, p.TransactionID, p.ProductId, p.Receipt)));
+        Assert.Equal([own.Id], again.Transactions.Select(t => t.Id));
+        Assert.Single(Warnings, w => w.StartsWith("The store's journal holds 1 entries the store did not write", StringComparison.Ordinal));
+        // The refused entry stays in the file as it was, after the store wrote the journal again.
+        Assert.Equal(StoreTransactionState.Finished, TransactionJournal.Read(JournalFile)[0].State);
+        Assert.Equivalent(forged, TransactionJournal.Read(JournalFile)[^1]);
+    }
+
+    [Fact]
+    public void KeptKey_IsOwnerOnlyOutsideTheDataFolder_AndASecondStoreDeliversTheFirstOnesCharge()
+    {
+        string keyFile = Path.Combine(m_Dir + "-config", "Bastionfray", StoreSigningKey.FileName);
+        try
+        {
+            var (first, listener) = Started(keyFile: keyFile, handle: false);
+            first.Purchase(new Bundle("bastionfray.gems.tiny"));
+            Pump();
+            first.Dispose();
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(AtomicFile.OwnerOnly, File.GetUnixFileMode(keyFile));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(keyFile)!));
+            }
+
+            var (second, next) = Started(keyFile: keyFile);
+            second.SendPendingPurchases(next);
+            Pump();
+            ProductReceivedInfo delivered = Assert.Single(next.Completed);
+            Assert.Equal(listener.Completed[0].TransactionID, delivered.TransactionID);
+            Assert.True(ReceiptSignature.Verify(second.ReceiptVerificationKey.Span, delivered.TransactionID, delivered.ProductId, delivered.Receipt));
+
+            // A damaged key is not replaced: the store is unavailable and the file is left for its owner.
+            second.Dispose();
+            File.WriteAllText(keyFile, "not a key");
+            var (third, refused) = Started(keyFile: keyFile);
+            Assert.Equal([IAPInitializationState.InitializationFailed], refused.States);
+            Assert.Equal("not a key", File.ReadAllText(keyFile));
+            third.Dispose();
+        }
+        finally
+        {
+            try { Directory.Delete(m_Dir + "-config", true); } catch (IOException) { }
+        }
     }
 
     [Fact]

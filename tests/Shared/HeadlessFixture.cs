@@ -10,7 +10,7 @@ public abstract class HeadlessFixture : IDisposable
         Log.EchoToConsole = false;
         DataDir = Path.Combine(Path.GetTempPath(), folder, Guid.NewGuid().ToString("N"));
         Scenes.Register(scene, build ?? (_ => { }));
-        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir });
+        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir, ConfigDir = DataDir + "-config" });
         Log.AddListener(OnLog);
         Host.Start(scene);
     }
@@ -39,7 +39,9 @@ public abstract class HeadlessFixture : IDisposable
     {
         Host.Dispose();
         Log.RemoveListener(OnLog);
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        foreach (string dir in (string[])[DataDir, DataDir + "-config"])
+            if (Directory.Exists(dir))
+                try { Directory.Delete(dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
 }

@@ -61,14 +61,18 @@ public sealed partial class CannonShooter
         nextP = p + dt * (v + nextV) * 0.5f;
     }
 
-    bool TryHitSegment(Vector3 p, Vector3 next, float travelled, float minHit, out RaycastHit hit, out float length)
+    /// <summary>Sweeps the shot's ball (a ray for a shot without one) along one step of the path.</summary>
+    bool TryHitSegment(Vector3 p, Vector3 next, float travelled, float minHit, float radius, out RaycastHit hit, out float length)
     {
         hit = default;
         Vector3 segment = next - p;
         length = segment.Length();
         if (length <= 0.0001f) return false;
-        if (!Physics.Raycast(p, segment / length, out hit, length + raySkin, trajectoryHitMask, Triggers)) return false;
-        return travelled + hit.Distance >= minHit && !IsPerk(hit.Collider);
+        Vector3 dir = segment / length;
+        bool struck = radius > 0f
+            ? Physics.SphereCast(p, radius, dir, out hit, length + raySkin, trajectoryHitMask, Triggers)
+            : Physics.Raycast(p, dir, out hit, length + raySkin, trajectoryHitMask, Triggers);
+        return struck && travelled + hit.Distance >= minHit && !IsPerk(hit.Collider);
     }
 
     /// <summary>Field perks stand in the way of nothing the cannon predicts.</summary>
@@ -81,12 +85,12 @@ public sealed partial class CannonShooter
         if (currentAmmo is not { } ammo) return false;
         float minHit = minimumHitDistance >= 0f ? minimumHitDistance : minTrajectoryHitDistance;
         Vector3 p = start, v = dir * ammo.muzzleVelocity;
-        float travelled = 0f;
+        float travelled = 0f, radius = ammo.CollisionRadius;
         Vector3 next = p;
         for (int i = 0; i < setup.Steps; i++)
         {
             StepTrajectory(p, v, setup.Accel, setup.Damping, out next, out Vector3 nextV);
-            if (TryHitSegment(p, next, travelled, minHit, out hit, out float length))
+            if (TryHitSegment(p, next, travelled, minHit, radius, out hit, out float length))
             {
                 impactPoint = hit.Point;
                 return true;
@@ -147,7 +151,13 @@ public sealed partial class CannonShooter
             return;
         }
         SetAimLineEnabled(true);
+        // During a tutorial shot a release fires along the nearest allowed aim: the line shows that one.
+        float yaw = _yaw, pitch = _pitch;
+        bool snapped = IsLocalHuman && Tutorial is { tutorialAimRestrictionEnabled: true } && TryGetValidTutorialAim(out yaw, out pitch)
+            && (yaw != _yaw || pitch != _pitch);
+        if (snapped) GetFireDirForYawPitchUnrestored(yaw, pitch);
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(null, out _);
+        if (snapped) ApplyTransforms();
         Vector3 dir = GetPredictedDirFromBase(pose.Direction);
         PredictionSetup setup = GetPredictionSetup();
         Vector3 p = pose.Position, v = dir * ammo.muzzleVelocity;
@@ -158,12 +168,12 @@ public sealed partial class CannonShooter
             HideTrajectoryImpactPreview();
             return;
         }
-        float travelled = 0f;
+        float travelled = 0f, radius = ammo.CollisionRadius;
         for (int i = 0; i < setup.Steps; i++)
         {
             points[i] = p;
             StepTrajectory(p, v, setup.Accel, setup.Damping, out Vector3 next, out Vector3 nextV);
-            if (TryHitSegment(p, next, travelled, pose.MinimumPredictionHitDistance, out RaycastHit hit, out float length))
+            if (TryHitSegment(p, next, travelled, pose.MinimumPredictionHitDistance, radius, out RaycastHit hit, out float length))
             {
                 points[i + 1] = hit.Point;
                 ShowPoints(points, i + 2);

@@ -67,6 +67,12 @@ public sealed partial class ProjectileDefinition
     public int ContextHeroIndex => _contextHeroIndex;
     public float BuffedSpreadAngle => _buffedSpreadAngle;
 
+    /// <summary>The radius of the projectile's ball collider, 0 for a projectile without one: the
+    /// prediction sweeps a ball of this size, so it strikes where the real ball does.</summary>
+    public float CollisionRadius => projectilePrefab?.GetComponent<SphereCollider>() is { } ball
+        ? ball.Radius * MathF.Max(ball.Transform.LossyScale.X, MathF.Max(ball.Transform.LossyScale.Y, ball.Transform.LossyScale.Z))
+        : 0f;
+
     public bool OwnsShotLifecycle => projectilePrefab?.GetComponent<ProjectileImpact>() is { OwnsShotLifecycle: true };
 
     public void SetContext(int teamIndex, int heroIndex, SceneObject? instigator)

@@ -108,7 +108,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (!SpellTabUnlocked)
         {
-            FloatingText("NotAvailableYet");
+            FloatingMessage.ShowText(MainMenueUI.FeatureHint(FeatureUnlock.Spells));
             return;
         }
         bool changed = isHeroViewActive;
@@ -328,7 +328,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         ShowCardBar(unlocked, save.CollectedCards, cost, save.Level >= max);
         ShowStats(hero, Math.Max(save.Level, 1), unlocked && save.Level < max);
         bool inCastle = CastleHeroAssignmentService.IsHeroEquipped(hero);
-        UpgradeButton?.SceneObject.SetActive(unlocked && save.Level < max);
+        ShowUpgradeButton(unlocked && save.Level < max, CollectionUpgrades.CanPay(save.CollectedCards, cost));
         EquipButton?.SceneObject.SetActive(unlocked && !inCastle);
         UnequipButton?.SceneObject.SetActive(inCastle && roster.Count > 1);
         ShowPreview(hero);
@@ -383,10 +383,19 @@ public sealed class CastleHeroEditorUI : Behaviour
         ShowCardBar(unlocked, progress.GetSpellCardAmountLevel(selected), cost, atMax);
         foreach (InfoHeroStat row in HeroStats) row.SceneObject.SetActive(false);
         bool equipped = loadout.Contains(selected);
-        UpgradeButton?.SceneObject.SetActive(unlocked && !atMax);
+        ShowUpgradeButton(unlocked && !atMax, CollectionUpgrades.CanPay(progress.GetSpellCardAmountLevel(selected), cost));
         EquipButton?.SceneObject.SetActive(unlocked && !equipped);
         UnequipButton?.SceneObject.SetActive(equipped);
     }
+
+    /// <summary>The upgrade button stays pressable (a tap says what is missing) but shows orange only when the cost is covered.</summary>
+    void ShowUpgradeButton(bool shown, bool payable)
+    {
+        UpgradeButton?.SceneObject.SetActive(shown);
+        if (UpgradeButton?.TargetGraphic is { } image) image.Color = payable ? UpgradePayableColor : UpgradeUnpayableColor;
+    }
+
+    public static readonly Color UpgradePayableColor = Color.FromBytes(255, 184, 48), UpgradeUnpayableColor = Color.FromBytes(120, 130, 150);
 
     // The bars fill with the cards owned, wild cards showing behind them; full at the top level.
     void ShowCardBar(bool unlocked, int cards, RessourceInfo cost, bool atMax)
@@ -494,6 +503,5 @@ public sealed class CastleHeroEditorUI : Behaviour
         }
     }
 
-    static void FloatingText(string phrase) =>
-        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase(phrase) }]);
+    static void FloatingText(string phrase) => FloatingMessage.Show(phrase);
 }

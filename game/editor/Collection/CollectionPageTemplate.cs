@@ -47,6 +47,7 @@ public static class CollectionPageTemplate
         UiImage tabLock = UiBuild.Image(ui.SpellTab.Transform, "Lock", new Color(0f, 0f, 0f, 0.55f), UiBuild.Rounded);
         tabLock.RectTransform.Stretch();
         tabLock.RaycastTarget = false;
+        MenuWidgetsTemplate.Padlock(tabLock.Transform);
         ui.spellTabLock = tabLock.SceneObject;
     }
 

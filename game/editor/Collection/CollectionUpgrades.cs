@@ -111,6 +111,9 @@ public static class CollectionUpgrades
         return CollectionUpgradeResult.Upgraded;
     }
 
+    /// <summary>The cards (own and wild) and the coins cover the cost.</summary>
+    public static bool CanPay(int cards, RessourceInfo cost) => CheckPayable(cards, cost) == CollectionUpgradeResult.Upgraded;
+
     static CollectionUpgradeResult CheckPayable(int cards, RessourceInfo cost)
     {
         int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);

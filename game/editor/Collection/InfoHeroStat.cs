@@ -12,7 +12,7 @@ public sealed class InfoHeroStat : Behaviour
 
     public void InitState(HeroStatType type, int current, int next) => Show(FormatCurrent(type, current), next == -1 ? null : FormatNext(next));
 
-    public void InitState(HeroStatType type, float current, float next) => Show(FormatCurrent(type, current), next == -1f ? null : FormatNext(next));
+    public void InitState(HeroStatType type, float current, float next) => Show(FormatCurrent(type, current), next == -1f ? null : FormatNext(type, next));
 
     void Show(string current, string? next)
     {
@@ -22,10 +22,10 @@ public sealed class InfoHeroStat : Behaviour
         NextStatParent?.SetActive(next is not null);
     }
 
-    /// <summary>Accuracy as "0.00% ", radius as "0.00m ", everything else in its shortest form.</summary>
+    /// <summary>Accuracy (a share of 1) as a percentage, radius as "0.00m ", everything else in its shortest form.</summary>
     public static string FormatCurrent(HeroStatType type, float value) => type switch
     {
-        HeroStatType.Accuracy => value.ToString("0.00", CultureInfo.InvariantCulture) + "% ",
+        HeroStatType.Accuracy => Percent(value) + "% ",
         HeroStatType.Radius => value.ToString("0.00", CultureInfo.InvariantCulture) + "m ",
         _ => value.ToString(CultureInfo.InvariantCulture),
     };
@@ -34,4 +34,9 @@ public sealed class InfoHeroStat : Behaviour
 
     /// <summary>"+" and the increment; empty for none.</summary>
     public static string FormatNext(float next) => next == 0f ? "" : "+" + next.ToString(CultureInfo.InvariantCulture);
+
+    public static string FormatNext(HeroStatType type, float next) =>
+        type == HeroStatType.Accuracy && next != 0f ? "+" + Percent(next) + "%" : FormatNext(next);
+
+    static string Percent(float share) => (share * 100f).ToString("0.##", CultureInfo.InvariantCulture);
 }

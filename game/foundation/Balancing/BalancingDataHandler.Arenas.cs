@@ -40,6 +40,19 @@ public sealed partial class BalancingDataHandler
         };
     }
 
+    /// <summary>The trophies at which a feature's step of the reward track is reached; null when no track unlocks it.</summary>
+    public int? GetFeatureUnlockVictoryPoints(FeatureUnlock feature)
+    {
+        for (int arena = 1; arena <= GetMaxArena(); arena++)
+            foreach (var row in GetPlayerProgressData(arena))
+            {
+                if (row.FeatureType != ProgressFeatureType.FeatureUnlock || (FeatureUnlock)row.ItemType != feature) continue;
+                int start = GetMaxPoints(arena - 1), end = GetMaxPoints(arena);
+                return start + (int)MathF.Ceiling(Math.Clamp(row.Percentage, 0f, 1f) * (end - start) - 0.0001f);
+            }
+        return null;
+    }
+
     /// <summary>An arena's reward track steps in order; empty for infinite arenas.</summary>
     public IReadOnlyList<PlayerProgressInfoData> GetPlayerProgressData(int arenaLevel)
     {

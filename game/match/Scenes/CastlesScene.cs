@@ -34,12 +34,14 @@ public static class CastlesScene
         director.SceneObject.AddComponent<CastleDebugDamage>().preferHeroes = cutAway;
     }
 
-    /// <summary>The arena the scene shows: BASTIONFRAY_ARENA (0 is the first of the fifteen), else the first.</summary>
+    /// <summary>The arena the scene shows: BASTIONFRAY_ARENA (0 is the first of the fifteen), else the first;
+    /// the run quits failed when it is not a number.</summary>
     public static int ArenaFromEnvironment()
     {
         if (Environment.GetEnvironmentVariable("BASTIONFRAY_ARENA") is not { Length: > 0 } text) return 0;
         if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int arena)) return arena;
         Log.Error($"BASTIONFRAY_ARENA must be an arena number from 0, not '{text}'.");
+        Application.Quit(1);
         return 0;
     }
 

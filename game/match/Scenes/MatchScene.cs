@@ -159,13 +159,13 @@ public sealed class MatchSceneDirector : Behaviour
         World.Services.TryAdd<IMatchProgress>(new SceneProgress(OpponentArena));
         ModeManager mode = MatchScene.CreateMatchObjects(World, preparedOpponent: true, ComputerAgainstComputer ? (root, turns) =>
         {
-            // Both sides' shots get their damage factor.
-            if (BalancingDataHandler.Instance is { } balancing && !balancing.GameState.IsMatchRunning) balancing.GameState = new SceneBalancingState(OpponentArena);
             EngineRandom.InitState(OpponentSeed);
             turns.Random = new EngineRandom(OpponentSeed);
             turns.teamControllers = [TurnManager.TeamControllerType.AI, TurnManager.TeamControllerType.AI];
             root.AddComponent<MatchEndReport>();
         } : null);
+        // Without the progression the opponent's shots still get their damage factor.
+        if (BalancingDataHandler.Instance is { } balancing && !balancing.GameState.IsMatchRunning) balancing.GameState = new SceneBalancingState(OpponentArena);
 
         if (ComputerAgainstComputer) World.Services.TryAdd<IMatchTutorial>(new SceneTutorial());
         mode.StartLevel();

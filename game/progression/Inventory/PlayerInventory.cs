@@ -71,13 +71,15 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
 
     // ---- start-up -------------------------------------------------------------------------------
 
-    /// <summary>Brings a new player's currencies to the start amounts.</summary>
+    /// <summary>Gives a new player's currencies their start amounts. A currency that already has an amount keeps it:
+    /// only a grant can have set it this early (a store charge delivered while loading), and it is the player's.</summary>
     public void InitInventory()
     {
-        if (Section is not { StartUp: true }) return;
+        if (Section is not { StartUp: true } section) return;
         (InventoryItemType Type, int Start)[] starts =
             [(InventoryItemType.Coins, START_COINS), (InventoryItemType.BuildMaterials, START_BUILDMATERIAL), (InventoryItemType.Gems, START_GEMS)];
-        foreach (var (type, start) in starts) AddItem(type, start - GetItem(type), true);
+        foreach (var (type, start) in starts)
+            if (section.SavedInventoryItems?.ContainsKey((int)type) != true) AddItem(type, start, true);
         foreach (var (type, start) in starts) World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(type, start, true, StartGamePlacement, "");
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }

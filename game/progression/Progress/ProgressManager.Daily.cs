@@ -59,10 +59,13 @@ public sealed partial class ProgressManager
 
     public bool CheckDailyChestUIReward() => GetPlayedMatches() > 4;
 
+    /// <summary>The days of the login track; the claims stop when they are all taken.</summary>
+    public const int DAILY_LOGIN_DAYS = 7;
+
     public bool DailyLoginFeatureIsUnlocked() => GetPlayedMatches() > DAILY_LOGIN_MIN_PLAYED_MATCHES;
 
     public bool CheckDailyLoginReward() =>
-        DailyLoginFeatureIsUnlocked() && progressSave.DailyLoginDay <= 6 && NowTicks() >= progressSave.DailyLoginTick;
+        DailyLoginFeatureIsUnlocked() && progressSave.DailyLoginDay < DAILY_LOGIN_DAYS && NowTicks() >= progressSave.DailyLoginTick;
 
     /// <summary>Claims the due login reward; the next one is due at 03:00 of the next day.</summary>
     public bool IncreaseDailyLogin()

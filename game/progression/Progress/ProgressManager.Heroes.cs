@@ -128,7 +128,7 @@ public sealed partial class ProgressManager
         }
         for (int arena = 1; arena <= playerLevel; arena++)
             foreach (HeroType hero in Balancing.GetNextUnlockedHeros(arena, checkSave)) Add(hero);
-        if (save.DailyLoginDay >= 7) Add(HeroType.FireMage);
+        if (save.DailyLoginDay >= DAILY_LOGIN_DAYS) Add(HeroType.FireMage);
         if (World.Services.Get<IShopState>() is { } shop)
         {
             if (GetIAPAmountID(shop.GetIAPIDbyProduct(ProductIds.MoonMaidenHero)) != 0) Add(HeroType.Tsuki);

@@ -15,6 +15,9 @@ public sealed class FloatingTextBehavior : Behaviour
     public const float SCREEN_MARGIN = 8f;
 
     public Label? text;
+    /// <summary>A dark plate behind the text, so the notice reads over any page; it follows the text's box.</summary>
+    public UiImage? backdrop;
+    public Vector2 backdropPadding = new(48f, 20f);
     [NoClone] Tween? scaleTween;
     [NoClone] Routine? m_sequence;
     bool keepOnScreen;
@@ -49,6 +52,7 @@ public sealed class FloatingTextBehavior : Behaviour
             text.Color = text.Color with { A = 1f };
             text.Text = value;
         }
+        if (backdrop is not null) backdrop.Color = backdrop.Color with { A = BackdropAlpha };
         if (constrainToSafeArea && text is not null)
         {
             parentCanvas = GetComponentInParent<Canvas>();
@@ -62,6 +66,7 @@ public sealed class FloatingTextBehavior : Behaviour
         Transform target = animationTarget;
         scaleTween = target.TweenScale(target.LocalScale * 1.2f, 0.2f).SetLoops(2, LoopType.Yoyo);
         KeepInsideSafeArea();
+        FitBackdrop();
         m_sequence = StartRoutine(SpawnSequence());
     }
 
@@ -78,7 +83,9 @@ public sealed class FloatingTextBehavior : Behaviour
         while (t < ALPHAFADE_DURATION)
         {
             t += Time.DeltaTime;
-            if (text is not null) text.Color = text.Color with { A = 1f - Math.Clamp(t / ALPHAFADE_DURATION, 0f, 1f) };
+            float alpha = 1f - Math.Clamp(t / ALPHAFADE_DURATION, 0f, 1f);
+            if (text is not null) text.Color = text.Color with { A = alpha };
+            if (backdrop is not null) backdrop.Color = backdrop.Color with { A = BackdropAlpha * alpha };
             yield return null;
         }
         m_sequence = null;
@@ -86,7 +93,22 @@ public sealed class FloatingTextBehavior : Behaviour
         if (text is not null) text.Color = text.Color with { A = 1f };
     }
 
-    protected override void LateUpdate() => KeepInsideSafeArea();
+    const float BackdropAlpha = 0.72f;
+
+    protected override void LateUpdate()
+    {
+        KeepInsideSafeArea();
+        FitBackdrop();
+    }
+
+    void FitBackdrop()
+    {
+        if (backdrop is null || text is null) return;
+        RectF box = text.TextBounds;
+        backdrop.RectTransform.SizeDelta = new Vector2(box.Width, box.Height) + backdropPadding;
+        backdrop.Transform.LocalPosition = text.Transform.LocalPosition + new Vector3(box.X + box.Width / 2f, box.Y + box.Height / 2f, 0f);
+        backdrop.Transform.LocalScale = text.Transform.LocalScale;
+    }
 
     protected override void OnDisable()
     {

@@ -5,15 +5,15 @@ using Color = Bastionfray.Engine.Color;
 namespace Bastionfray.Game;
 
 /// <summary>What the screen templates are made of: images, labels and buttons placed by anchor, and
-/// the two shapes they are drawn with.</summary>
+/// the shapes they are drawn with.</summary>
 public static class UiBuild
 {
-    static Sprite? s_Rounded, s_Circle;
+    static Sprite? s_Rounded, s_Circle, s_Star;
     static readonly Dictionary<Color, Sprite> s_Tinted = new();
 
     static UiBuild() => GameHost.RegisterStaticReset(() =>
     {
-        s_Rounded = s_Circle = null;
+        s_Rounded = s_Circle = s_Star = null;
         s_Tinted.Clear();
     });
 
@@ -21,6 +21,9 @@ public static class UiBuild
     public static Sprite Rounded => s_Rounded ??= MakeRounded();
 
     public static Sprite Circle => s_Circle ??= MakeCircle();
+
+    /// <summary>A white five-pointed star, point up.</summary>
+    public static Sprite Star => s_Star ??= MakeStar();
 
     /// <summary>The rounded rectangle drawn in <paramref name="color"/> itself, for a look that stays when the image is tinted white.</summary>
     public static Sprite RoundedIn(Color color)
@@ -130,6 +133,40 @@ public static class UiBuild
             }
         tex.Apply();
         return new Sprite(tex, border: new Vector4(radius + 2), name: "UiRounded");
+    }
+
+    static Sprite MakeStar()
+    {
+        const int size = 64, samples = 4;
+        var points = new Vector2[10];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float angle = MathF.PI / 2f + i * MathF.PI / 5f, radius = (i % 2 == 0 ? 0.5f : 0.2f) * (size - 2);
+            // Rows run bottom to top, so the point up lies at the high rows.
+            points[i] = new Vector2(size / 2f + radius * MathF.Cos(angle), size / 2f - 2f + radius * MathF.Sin(angle));
+        }
+        var tex = new Texture(size, size, "UiStar");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int inside = 0;
+                for (int sy = 0; sy < samples; sy++)
+                    for (int sx = 0; sx < samples; sx++)
+                        if (Inside(points, new Vector2(x + (sx + 0.5f) / samples, y + (sy + 0.5f) / samples))) inside++;
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, inside / (float)(samples * samples)));
+            }
+        tex.Apply();
+        return new Sprite(tex, name: "UiStar");
+    }
+
+    static bool Inside(Vector2[] polygon, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+            if ((polygon[i].Y > p.Y) != (polygon[j].Y > p.Y)
+                && p.X < (polygon[j].X - polygon[i].X) * (p.Y - polygon[i].Y) / (polygon[j].Y - polygon[i].Y) + polygon[i].X)
+                inside = !inside;
+        return inside;
     }
 
     static Sprite MakeCircle()

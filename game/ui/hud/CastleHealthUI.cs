@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -255,6 +256,24 @@ public sealed class CastleHealthUI : Behaviour
                 portrait.SceneObject.SetActive(false);
             }
         }
+        FitPortraitRow(Math.Min(_heroes.Count, maxHeroes));
+    }
+
+    float m_rowWidth;
+
+    /// <summary>More portraits than the panel is wide are drawn smaller, toward the panel's screen corner,
+    /// so a fourth hero neither slides under the clock nor off the screen's edge.</summary>
+    void FitPortraitRow(int shown)
+    {
+        if (heroListRoot?.SceneObject.GetComponent<RectTransform>() is not { } row || heroPortraitPrefab is null) return;
+        if (m_rowWidth <= 0f) m_rowWidth = row.SizeDelta.X;
+        float spacing = row.GetComponent<HorizontalLayout>()?.Spacing ?? 0f;
+        float portrait = heroPortraitPrefab.GetComponent<RectTransform>()?.SizeDelta.X ?? 0f;
+        float needed = shown * portrait + Math.Max(0, shown - 1) * spacing;
+        float width = Math.Max(m_rowWidth, needed);
+        row.SizeDelta = row.SizeDelta with { X = width };
+        float scale = m_rowWidth / width;
+        row.Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 
     // ---- spell buffs ----------------------------------------------------------------------------

@@ -39,7 +39,7 @@ public sealed class FindPlayerElement : Behaviour
         ItemFactory? items = World.Services.Get<ItemFactory>();
         LigaRank rank = World.Services.Get<BalancingDataHandler>()?.GetLigaByPoints(info?.VictoryPoints ?? 0) ?? LigaRank.Bronze;
 
-        if (PlayerName is not null) PlayerName.Text = info?.PlayerName ?? "";
+        PlayerText.Show(PlayerName, info?.PlayerName);
         if (PlayerImage is not null && items is not null) PlayerImage.Sprite = items.GetPlayerSprite(info?.ImageID ?? 1);
         if (RankImage is not null)
         {

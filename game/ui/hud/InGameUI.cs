@@ -226,6 +226,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     void OnTurnStarted(int teamIdx, float time)
     {
+        EndShootState();
         UpdateTurnCounterSafe();
         TurnStartedForControls(teamIdx);
         ShowTurnBannerAndWindAnimation(teamIdx);
@@ -252,14 +253,19 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     void OnTurnChanged(int team, int hero, TurnManager.Phase phase)
     {
         if (phase != TurnManager.Phase.Aiming) ResetTimerPresentation();
+        // A drag the clock cut short is never released on its cannon: its cancel zone goes here.
+        if (phase is TurnManager.Phase.Resolving or TurnManager.Phase.Finished) EndShootState();
         TurnChangedForControls(team, hero, phase);
     }
 
     // ---- banners and notices --------------------------------------------------------------------
 
-    string SideName(int teamIdx) => teamIdx == 0
-        ? LocaHelper.GetSingleWord("You")
-        : World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(teamIdx)?.PlayerName ?? "";
+    // The side's name in yellow: the word for the player, or the opponent's name as they wrote it.
+    void ShowSideName(Label label, int teamIdx)
+    {
+        PlayerText.Show(label, teamIdx == 0 ? LocaHelper.GetSingleWord("You") : World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(teamIdx)?.PlayerName);
+        label.Color = new Color(1f, 1f, 0f);
+    }
 
     public void ShowWhichPlayerStartsBanner(int teamIdx, float time)
     {
@@ -269,7 +275,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
         EmoteButton?.SetActive(false);
         if (PlayerGoesFirstBannerText is null) return;
         PlayerGoesFirstBannerText.SceneObject.SetActive(true);
-        PlayerGoesFirstBannerText.Text = "<color=yellow>" + SideName(teamIdx) + "</color>";
+        ShowSideName(PlayerGoesFirstBannerText, teamIdx);
         if (PlayerGoesFirstBannerText_2 is not null) PlayerGoesFirstBannerText_2.Text = LocaHelper.GetPhrase(teamIdx == 0 ? "GoFirst" : "GoesFirst");
     }
 
@@ -284,7 +290,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     public void ShowFrozenText(int teamIdx, float time)
     {
-        if (AllFrozenPlayerText is not null) AllFrozenPlayerText.Text = "<color=yellow>" + SideName(teamIdx) + "</color>";
+        if (AllFrozenPlayerText is not null) ShowSideName(AllFrozenPlayerText, teamIdx);
         if (AllFrozenObject is null) return;
         AllFrozenObject.SetActive(true);
         if (m_frozenRoutine is not null) StopRoutine(m_frozenRoutine);
@@ -312,6 +318,12 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     // ---- shooting -------------------------------------------------------------------------------
 
     public void SetShootState(bool state) => CancelShotButton?.SetActive(state);
+
+    void EndShootState()
+    {
+        SetShootState(false);
+        CanceledShot = false;
+    }
 
     public void HideAllBuffInfos() => World.Services.Get<BuffInfoManager>()?.HideAll();
 

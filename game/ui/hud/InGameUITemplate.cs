@@ -183,14 +183,24 @@ public static class InGameUITemplate
         hud.WindSpeedText = speed;
         hud.WindObjectContainer = box.SceneObject;
 
+        // The barrel's elevation: the needle tilts with it and the number reads it in degrees, under its name.
         UiImage gauge = UiBuild.Image(parent, "AimAngle", Panel, UiBuild.Rounded);
-        UiBuild.Place(gauge.RectTransform, new Vector2(0f, 0f), new Vector2(230, 96), new Vector2(24, 170), new Vector2(0f, 0f));
+        UiBuild.Place(gauge.RectTransform, new Vector2(0f, 0f), new Vector2(270, 110), new Vector2(24, 170), new Vector2(0f, 0f));
         UiImage needle = UiBuild.Image(gauge.Transform, "Needle", Color.FromBytes(255, 210, 80), Arrow);
         UiBuild.Place(needle.RectTransform, new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(52, 0));
         hud.DegreeObject.Add(needle.RectTransform);
+        Label caption = UiBuild.Text(gauge.Transform, "Caption", LocaHelper.GetSingleWord("AimAngle"), 26f, new Color(1f, 1f, 1f, 0.75f), Alignment.MiddleLeft);
+        UiBuild.Place(caption.RectTransform, new Vector2(0f, 1f), new Vector2(165, 36), new Vector2(95, -6), new Vector2(0f, 1f));
+        caption.Overflow = TextOverflow.Ellipsis;
+        caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/AimAngle";
         Label degrees = UiBuild.Text(gauge.Transform, "Degrees", "0.0°", 44f, Color.White, Alignment.MiddleLeft);
-        UiBuild.Place(degrees.RectTransform, new Vector2(0f, 0.5f), new Vector2(130, 80), new Vector2(95, 0), new Vector2(0f, 0.5f));
+        UiBuild.Place(degrees.RectTransform, new Vector2(0f, 0f), new Vector2(165, 64), new Vector2(95, 6), new Vector2(0f, 0f));
         degrees.Bold = true;
+        // "-35.0°" stays on one line: it shrinks rather than wraps.
+        degrees.WordWrap = false;
+        degrees.AutoSize = true;
+        degrees.FontSizeMin = 28f;
+        degrees.FontSizeMax = 44f;
         hud.DegreeText = degrees;
         hud.DegreeObjectParent = gauge.SceneObject;
         hud.MinMaxDegreeAngle = new Vector2(-55f, -100f);
@@ -681,6 +691,7 @@ public sealed class CompareSideName : Behaviour
     protected override void OnEnable()
     {
         if (GetComponent<Label>() is not { } label) return;
-        label.Text = team == 0 ? LocaHelper.GetSingleWord("You") : World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(team)?.PlayerName ?? "";
+        if (team == 0) label.Text = LocaHelper.GetSingleWord("You");
+        else PlayerText.Show(label, World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(team)?.PlayerName);
     }
 }

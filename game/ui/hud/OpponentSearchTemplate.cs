@@ -118,9 +118,9 @@ public static class OpponentSearchTemplate
         points.Bold = true;
         card.ChampPointsText = points;
 
-        // The cards rest at 1.4 times their size; the row's scale brings that to the card's width, and
-        // the row keeps the cards of a shorter loadout centred.
-        const float rowScale = 0.8f;
+        // The cards rest at 1.4 times their size; the row's scale brings a full loadout of them to the
+        // card's width, and the row keeps the cards of a shorter loadout centred.
+        const float rowScale = 0.7f;
         RectTransform row = RectTransform.Create("HeroCards", rt.Transform);
         UiBuild.Place(row, new Vector2(0.5f, 0f), new Vector2(1000f / rowScale, HeroCardTemplate.Size.Y), new Vector2(0, 60), new Vector2(0.5f, 0f));
         row.Transform.LocalScale = new Vector3(rowScale);
@@ -129,7 +129,7 @@ public static class OpponentSearchTemplate
         layout.ChildAlignment = Alignment.MiddleCenter;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < CastleHeroAssignmentService.MaxHeroes; i++)
         {
             HeroLoadoutUIElement hero = HeroCardTemplate.Build(row.Transform);
             hero.Transform.LocalScale = new Vector3(FindPlayerElement.PoppedScale);

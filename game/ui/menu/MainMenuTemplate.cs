@@ -148,6 +148,7 @@ public static class MainMenuTemplate
             UiImage locked = UiBuild.Image(button.Transform, "Locked", new Color(0f, 0f, 0f, 0.55f), UiBuild.Rounded);
             locked.RectTransform.Stretch();
             locked.RaycastTarget = false;
+            MenuWidgetsTemplate.Padlock(locked.Transform);
             swipe.menueButtonsLocked.Add(locked.SceneObject);
             if (i == MainMenueUI.CastlePage) menu.SetTutorialTarget(3, button.SceneObject);
             else if (i == MainMenueUI.HeroPage) menu.SetTutorialTarget(1, button.SceneObject);

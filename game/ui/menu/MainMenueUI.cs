@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -143,7 +144,8 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         bool editing = World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true };
         if (editing || !unlocked)
         {
-            FloatingText(editing ? "YouAreInCastleEdit" : "NotAvailableYet");
+            if (editing) FloatingText("YouAreInCastleEdit");
+            else FloatingMessage.ShowText(LockedPageHint(page));
             m_swipeMenue?.PlayClickEffects(page, false);
             return;
         }
@@ -172,8 +174,28 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         UIDirector.Instance?.setActiveMenuPanel(ForgePassTemplate.Get(), false);
     }
 
+    /// <summary>What opens a locked page: the trophies of its step on the road, or the castle tutorial for the shop.</summary>
+    public static string LockedPageHint(int page)
+    {
+        FeatureUnlock? feature = page switch
+        {
+            1 => FeatureUnlock.PvpRanking,
+            CastlePage => FeatureUnlock.CastleEditing,
+            HeroPage => FeatureUnlock.HeroEditing,
+            _ => null,
+        };
+        if (page == 0) return LocaHelper.GetPhrase("UnlocksAfterCastleUpgrade");
+        return feature is { } f ? FeatureHint(f) : LocaHelper.GetPhrase("NotAvailableYet");
+    }
+
+    /// <summary>The trophies at which the road unlocks a feature, as the player reads it; once the road has
+    /// unlocked it, what still holds it (a tutorial) is not a trophy count.</summary>
+    public static string FeatureHint(FeatureUnlock feature) =>
+        ProgressManager.Instance?.CheckFeatureUnlock(feature) != true && BalancingDataHandler.Instance.GetFeatureUnlockVictoryPoints(feature) is { } trophies
+            ? LocaHelper.GetPhrase("UnlocksAtXTrophies", trophies.ToString(CultureInfo.InvariantCulture))
+            : LocaHelper.GetPhrase("NotAvailableYet");
+
     public void OnSettingsButtonClick() => OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
 
-    static void FloatingText(string phrase) =>
-        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase(phrase) }]);
+    static void FloatingText(string phrase) => FloatingMessage.Show(phrase);
 }

@@ -62,7 +62,8 @@ public static class MenuScreensTemplates
         DailyRewardsPresentation presentation = root.SceneObject.AddComponent<DailyRewardsPresentation>();
         presentation.panel = card.RectTransform;
         presentation.panelGroup = root.GetComponent<CanvasGroup>();
-        for (int i = 0; i < 7; i++)
+        screen.closeButton = Close(card.Transform, new Vector2(1f, 1f), new Vector2(-60, -60));
+        for (int i = 0; i < ProgressManager.DAILY_LOGIN_DAYS; i++)
         {
             bool last = i == 6;
             Vector2 anchor = last ? new Vector2(0.5f, 0.14f) : new Vector2(0.2f + 0.3f * (i % 3), 0.72f - 0.27f * (i / 3));
@@ -97,6 +98,21 @@ public static class MenuScreensTemplates
         card.rewardAmountText = MenuWidgetsTemplate.Text(bg.Transform, "Amount", new Vector2(0.5f, 0.14f), new Vector2(size.X - 20, 56), 44f, Color.White);
         UiImage claimVisual = MenuWidgetsTemplate.Overlay(bg.Transform, "ClaimVisual", new Color(1f, 0.72f, 0.19f, 0.18f), UiBuild.Rounded);
         card.claimVisual = claimVisual.SceneObject;
+        // Today's card: a ribbon over the day and a claim pill at the foot.
+        UiImage today = UiBuild.Image(claimVisual.Transform, "Today", Color.FromBytes(220, 60, 60), UiBuild.Rounded);
+        UiBuild.Place(today.RectTransform, new Vector2(0.5f, 1f), new Vector2(Math.Min(size.X - 20, 240), 56), new Vector2(0, 22));
+        today.RaycastTarget = false;
+        Label todayText = MainMenuTemplate.Localized(today.Transform, "Text", "SingleWords/Today", "Today", 34f);
+        todayText.RectTransform.Stretch();
+        todayText.FontSizeMax = 34f;
+        todayText.AutoSize = true;
+        UiImage claim = UiBuild.Image(claimVisual.Transform, "Claim", Color.FromBytes(90, 200, 120), UiBuild.Rounded);
+        UiBuild.Place(claim.RectTransform, new Vector2(0.5f, 0f), new Vector2(Math.Min(size.X - 30, 240), 60), new Vector2(0, -24));
+        claim.RaycastTarget = false;
+        Label claimText = MainMenuTemplate.Localized(claim.Transform, "Text", "SingleWords/Claim", "Claim", 38f);
+        claimText.RectTransform.Stretch();
+        claimText.FontSizeMax = 38f;
+        claimText.AutoSize = true;
         RectTransform claimed = RectTransform.Create("Claimed", bg.Transform);
         claimed.Stretch();
         UiImage shade = MenuWidgetsTemplate.Overlay(claimed.Transform, "Shade", new Color(0f, 0f, 0f, 0.45f), UiBuild.Rounded);

@@ -63,7 +63,7 @@ public static class MenuWidgetsTemplate
         layout.ChildControlWidth = false;
         layout.ChildForceExpandWidth = false;
         for (int i = 0; i < RoadSegments; i++) road.progressbarSemgements.Add(Segment(row.Transform, "Segment" + i, false));
-        road.CompleteArenaStep = Segment(card.Transform, "CompleteArenaStep", true);
+        road.CompleteArenaStep = Segment(normal.Transform, "CompleteArenaStep", true);
         UiBuild.Place(road.CompleteArenaStep.rectTransform!, new Vector2(1f, 0.5f), new Vector2(110, 110), new Vector2(-75, 20));
 
         RectTransform infinite = RectTransform.Create("InfiniteView", card.Transform);
@@ -293,6 +293,19 @@ public static class MenuWidgetsTemplate
     }
 
     /// <summary>An image over the whole of its parent that lets presses through.</summary>
+    /// <summary>A padlock in the top corner of a locked button.</summary>
+    internal static void Padlock(Transform parent)
+    {
+        Color metal = Color.FromBytes(235, 200, 90);
+        UiImage shackle = UiBuild.Image(parent, "Shackle", metal, UiBuild.Circle);
+        UiBuild.Place(shackle.RectTransform, new Vector2(1f, 1f), new Vector2(28, 32), new Vector2(-24, -18));
+        UiImage hole = UiBuild.Image(shackle.Transform, "Hole", Color.FromBytes(30, 34, 48), UiBuild.Circle);
+        UiBuild.Place(hole.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(16, 20));
+        UiImage body = UiBuild.Image(parent, "Body", metal, UiBuild.Rounded);
+        UiBuild.Place(body.RectTransform, new Vector2(1f, 1f), new Vector2(38, 28), new Vector2(-24, -36));
+        foreach (UiImage part in (UiImage[])[shackle, hole, body]) part.RaycastTarget = false;
+    }
+
     internal static UiImage Overlay(Transform parent, string name, Color color, Sprite? sprite = null)
     {
         UiImage image = UiBuild.Image(parent, name, color, sprite);

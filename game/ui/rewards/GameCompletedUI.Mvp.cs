@@ -33,7 +33,7 @@ public sealed partial class GameCompletedUI
         if (!ShowMVP) return;
         if (MVPTitle is not null) MVPTitle.Text = "MVP";
         int team = hasWon ? 0 : 1;
-        (int index, HeroStatistics stats) = World.Services.Get<TurnStatistics>()?.GetMVPStats(team) ?? (-1, new HeroStatistics());
+        (int index, HeroStatistics stats) = World.Services.Get<TurnManager>()?.TurnStatistics?.GetMVPStats(team) ?? (-1, new HeroStatistics());
         SetLabel(MVPDamage, (int)Math.Round(stats.DamageDone, MidpointRounding.ToEven));
         SetLabel(MVPKills, stats.HeroKills);
         SetLabel(MVPDestroyedBuildings, stats.BuildingsDestroyed);

@@ -60,7 +60,7 @@ public sealed partial class PlayerProgressUI
         if (init)
         {
             bool maxCap = progress.HadMaxCap();
-            if (!HasRewardsToSupply() && !maxCap)
+            if (!HasRewardsToSupply() && !maxCap && !HasReachedUnpaidStep())
             {
                 InstantUpdate();
                 run = false;
@@ -281,6 +281,16 @@ public sealed partial class PlayerProgressUI
         progress.IncreasePlayerLevel();
         progress.CheckUnlockedHeros();
         ArenaAssetManager.Instance?.LoadArena(progress.GetPlayerInfoData().PlayerLevel - 1);
+    }
+
+    /// <summary>The bar already stands at or past the step at the counter, which was never paid (the
+    /// shown count is saved at the step's point just before its grant).</summary>
+    public static bool HasReachedUnpaidStep()
+    {
+        if (ProgressManager.Instance is not { } progress) return false;
+        int arena = progress.GetPlayerInfoData().PlayerLevel;
+        (int previous, int needed) = ArenaRange(arena);
+        return HasReachedPendingReward(arena, Math.Min(progress.GetVictoryPoints(), needed), previous, needed);
     }
 
     public static bool HasReachedPendingReward(int level, float points, int previousVictory, int targetVictory)

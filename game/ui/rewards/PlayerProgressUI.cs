@@ -45,6 +45,9 @@ public sealed partial class PlayerProgressUI : Behaviour
         SceneObject? normal = normalView ?? RankedProgressImage?.SceneObject;
         normal?.SetActive(active && !UseInfiniteUI);
         infiniteUI?.SceneObject.SetActive(active && UseInfiniteUI);
+        // Until the road opens to the player its card has nothing to show, and leads nowhere.
+        if (GetComponent<UiImage>() is { } card) card.Enabled = active;
+        if (GetComponent<Button>() is { } open) open.Interactable = active;
     }
 
     public void InstantUpdate()

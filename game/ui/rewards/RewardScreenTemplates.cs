@@ -50,16 +50,17 @@ public static class RewardScreenTemplates
         screen.GoldReward = Reward(rewards.Transform, "Coins", Color.FromBytes(255, 204, 64), 1);
         screen.WoodReward = Reward(rewards.Transform, "Materials", Color.FromBytes(190, 110, 70), 2);
 
-        Button next = UiBuild.Button(panel.Transform, "BTN_Continue", "Continue", Accent, new Vector2(480, 150), 64f);
-        UiBuild.Place(next.RectTransform, new Vector2(0.5f, 0f), new Vector2(480, 150), new Vector2(0, 130));
+        // Continue in the middle, the x2 beside it to the right, with a gap between them.
+        Button next = UiBuild.Button(panel.Transform, "BTN_Continue", "Continue", Accent, new Vector2(420, 150), 64f);
+        UiBuild.Place(next.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 150), new Vector2(0, 130));
         Label caption = next.GetComponentInChildren<Label>(true)!;
         caption.Color = Ink;
         caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Continue";
         caption.GetComponent<LocalizedLabel>()!.Fallback = "Continue";
 
         BuildMvp(panel.Transform, screen);
-        Button twice = UiBuild.Button(panel.Transform, "BTN_DoubleReward", "x2", Color.FromBytes(90, 200, 120), new Vector2(220, 120), 60f);
-        UiBuild.Place(twice.RectTransform, new Vector2(0.85f, 0f), new Vector2(220, 120), new Vector2(0, 130));
+        Button twice = UiBuild.Button(panel.Transform, "BTN_DoubleReward", "x2", Color.FromBytes(90, 200, 120), new Vector2(200, 120), 60f);
+        UiBuild.Place(twice.RectTransform, new Vector2(0.86f, 0f), new Vector2(200, 120), new Vector2(0, 130));
         twice.SceneObject.SetActive(false);
         screen.RvAdButton = twice.SceneObject;
         Label left = UiBuild.Text(twice.Transform, "DailyLimitText", "", 28f, Color.White);
@@ -93,9 +94,23 @@ public static class RewardScreenTemplates
         hero.RaycastTarget = false;
         screen.MVPHeroImage = hero;
         screen.MVPTitle = MvpLabel(group.Transform, "MVPTitle", 0.24f, Accent);
-        screen.MVPDamage = MvpLabel(group.Transform, "MVPDamage", 0.46f, Color.White);
-        screen.MVPKills = MvpLabel(group.Transform, "MVPKills", 0.66f, Color.White);
-        screen.MVPDestroyedBuildings = MvpLabel(group.Transform, "MVPDestroyedBuildings", 0.86f, Color.White);
+        screen.MVPDamage = MvpStat(group.Transform, "MVPDamage", 0.46f, "SingleWords/Damage", "Damage");
+        screen.MVPKills = MvpStat(group.Transform, "MVPKills", 0.66f, "SingleWords/Kills", "Kills");
+        screen.MVPDestroyedBuildings = MvpStat(group.Transform, "MVPDestroyedBuildings", 0.86f, "SingleWords/Rooms", "Rooms");
+    }
+
+    /// <summary>A stat's number with what it counts beneath it.</summary>
+    static Label MvpStat(Transform parent, string name, float x, string term, string fallback)
+    {
+        Label value = MvpLabel(parent, name, x, Color.White);
+        value.RectTransform.AnchoredPosition = new Vector2(0f, 14f);
+        value.RectTransform.SizeDelta = new Vector2(170, 64);
+        Label caption = MainMenuTemplate.Localized(value.Transform, "Caption", term, fallback, 26f);
+        UiBuild.Place(caption.RectTransform, new Vector2(0.5f, 0f), new Vector2(180, 34), new Vector2(0f, -16f));
+        caption.Color = Color.FromBytes(200, 206, 222);
+        caption.FontSizeMax = 26f;
+        caption.AutoSize = true;
+        return value;
     }
 
     static Label MvpLabel(Transform parent, string name, float x, Color color)

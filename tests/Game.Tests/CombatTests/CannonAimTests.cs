@@ -73,6 +73,70 @@ public sealed class CannonAimTests : IDisposable
         }
     }
 
+    /// <summary>Presses at the middle, drags <paramref name="dx"/> pixels sideways over ten frames, holds
+    /// still for a second and lets go; returns how far the barrel turned.</summary>
+    float DragAside(CannonShooter cannon, float dx)
+    {
+        cannon.ApplyYawPitchInstant(0f, cannon.Pitch);
+        var from = new Vector2(270f, 480f);
+        m_Input.Press(from);
+        m_Range.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            m_Input.MoveTo(from + new Vector2(dx * i / 10f, 0f));
+            m_Range.Frame();
+        }
+        m_Range.Game.Host.RunSeconds(1f);
+        float turned = cannon.Yaw;
+        m_Input.Release(from + new Vector2(dx, 0f));
+        m_Range.Frame();
+        return turned;
+    }
+
+    [Fact]
+    public void HeroCannon_TurnsByTheSameDegreesPerPixelBothWays_AndStopsWhenTheDragStops()
+    {
+        SceneObject unit = SceneObject.Instantiate(HeroUnitArt.Template(HeroType.Cannoneer));
+        SceneObject rig = unit.GetComponent<HeroContainer>()!.cannonRig!;
+        rig.SetActive(true);
+        CannonShooter cannon = rig.GetComponent<CannonShooter>()!;
+        m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+
+        float left = DragAside(cannon, -160f), right = DragAside(cannon, 195f);
+        Assert.True(left < 0f && right > 0f, $"left {left}, right {right}");
+        Assert.Equal(right / 195f, -left / 160f, 3);
+        // Across the 540 pixels of the window the barrel covers most of its turn.
+        Assert.InRange(right / 195f * 540f, 0.6f * (cannon.maxYaw - cannon.minYaw), cannon.maxYaw - cannon.minYaw);
+    }
+
+    sealed class AimTutorial(TutorialAimSlot slot) : IShotTutorial
+    {
+        public bool tutorialAimRestrictionEnabled => true;
+        public IReadOnlyList<TutorialAimSlot> tutorialAimSlots => [slot];
+        public float tutorialAimTolerance => 4f;
+    }
+
+    [Fact]
+    public void TutorialShot_LineEndsWhereTheReleaseFires_WhenTheAimIsNearAnAllowedOne()
+    {
+        var effect = new RecordingEffect();
+        CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), ShotFixture.Shot(effect), pitch: -20f);
+        cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine"));
+        m_Range.Frame();
+        Vector3 free = cannon.TrajectoryImpactPreview!.Transform.Position;
+        World.Current.Services.Set<IShotTutorial>(new AimTutorial(new TutorialAimSlot(3.5f, -23f)));
+        m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        Vector3 marker = cannon.TrajectoryImpactPreview!.Transform.Position;
+        Assert.True(Vector3.Distance(free, marker) > 2f, $"the line did not move to the allowed aim ({free} -> {marker})");
+        Assert.Equal((0f, -20f), (cannon.Yaw, cannon.Pitch));
+
+        Drag(new Vector2(200f, 300f), new Vector2(200f, 300f), 1);
+        Assert.Equal((3.5f, -23f), (cannon.Yaw, cannon.Pitch));
+        Assert.True(m_Range.RunUntil(() => effect.Impacts.Count > 0, 600), "the shot never struck");
+        Vector3 struck = effect.Impacts[0].point;
+        Assert.True(Vector3.Distance(new Vector3(struck.X, 0f, struck.Z), new Vector3(marker.X, 0f, marker.Z)) < 1.5f, $"marker {marker}, struck {struck}");
+    }
+
     [Fact]
     public void A_popup_that_opens_under_a_held_finger_keeps_that_touch_from_the_world_until_it_lifts()
     {

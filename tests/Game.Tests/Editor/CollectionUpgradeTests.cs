@@ -54,9 +54,13 @@ public sealed class CollectionUpgradeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(HeroStatType.Accuracy, 0.5f, "0.50% ")]
-    [InlineData(HeroStatType.Radius, 2f, "2.00m ")]
-    [InlineData(HeroStatType.Health, 120.5f, "120.5")]
-    public void StatRows_FormatTheirValue(HeroStatType type, float value, string shown) =>
+    [InlineData(HeroStatType.Accuracy, 0.8f, 0.005f, "80% ", "+0.5%")]
+    [InlineData(HeroStatType.Radius, 2f, 0.02f, "2.00m ", "+0.02")]
+    [InlineData(HeroStatType.Health, 120.5f, 8.4f, "120.5", "+8.4")]
+    [InlineData(HeroStatType.Health, 120f, 0f, "120", "")]
+    public void StatRows_FormatTheirValueAndIncrement(HeroStatType type, float value, float next, string shown, string increment)
+    {
         Assert.Equal(shown, InfoHeroStat.FormatCurrent(type, value));
+        Assert.Equal(increment, InfoHeroStat.FormatNext(type, next));
+    }
 }

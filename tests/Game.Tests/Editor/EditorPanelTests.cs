@@ -60,7 +60,7 @@ public sealed class EditorPanelTests : IDisposable
         panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
 
         Assert.Equal(CastleConstructionFailure.NotEnoughCoins, panel.ClickOnUpgrade().Failure);
-        Assert.Equal([LocaHelper.GetPhrase("NotEnoughResources")], toasts);
+        Assert.Equal(["Not enough resources"], toasts);
         Assert.True(panel.GoldCostElement!.RunningWiggle.IsActive());
         Assert.True(panel.MaterialCostElement!.RunningWiggle.IsActive());
     }
@@ -73,7 +73,7 @@ public sealed class EditorPanelTests : IDisposable
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
 
         Assert.Equal(CastleConstructionFailure.NotEnoughMaterials, panel.ClickOnBuild().Failure);
-        Assert.Equal([LocaHelper.GetPhrase("NotEnoughResources")], toasts);
+        Assert.Equal(["Not enough resources"], toasts);
         Assert.Null(panel.GoldCostElement!.RunningWiggle);
         Assert.True(panel.MaterialCostElement!.RunningWiggle.IsActive());
     }

@@ -92,6 +92,19 @@ public sealed class InventoryTests
     }
 
     [Fact]
+    public void NewPlayersStartAmounts_KeepWhatWasGrantedBefore_AsAStoreChargeDeliveredWhileLoading()
+    {
+        using var f = new ProgressionFixture();
+        Assert.True(Items.StartUp);
+        PlayerInventory.AddItem(InventoryItemType.Gems, 80, false);
+
+        Inventory.InitInventory();
+
+        Assert.Equal(80, PlayerInventory.GetItem(InventoryItemType.Gems));
+        Assert.Equal(PlayerInventory.START_COINS, PlayerInventory.GetItem(InventoryItemType.Coins));
+    }
+
+    [Fact]
     public void Chest_WithAsManyHeroesAsCardStacks_GivesEachHeroOneStack_AndTheSpellTheLastEntry()
     {
         using var f = new ProgressionFixture(balancing: ChestBalancing());

@@ -33,6 +33,7 @@ public sealed class ShopFixture : IDisposable
                 Store = new LocalStore(new LocalStoreOptions
                 {
                     DataFolder = DataDir,
+                    SigningKey = s_StoreKey,
                     Script = script ?? new StoreScript(),
                     Post = a => { if (!m_Cut) MainThread.Enqueue(a); },
                 });
@@ -47,6 +48,10 @@ public sealed class ShopFixture : IDisposable
         Screens.CanShowMessage = true;
         Assert.True(Run.RunUntil(() => Shop.ProductsFetched, 600), "the store's products did not arrive");
     }
+
+    // One key for every run of the test process, as the store keeps its own from run to run.
+    static readonly System.Security.Cryptography.ECDsa s_StoreKey =
+        System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
 
     bool m_Cut;
 

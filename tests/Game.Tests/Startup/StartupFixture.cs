@@ -25,7 +25,7 @@ public sealed class StartupFixture : IDisposable
         GameEntry.RegisterScenes();
         Scenes.Register(EmptyScene, () => { });
         Scenes.Register(RootOnlyScene, () => GameRoot.Build());
-        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir });
+        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir, ConfigDir = ConfigDir });
         configure?.Invoke(Host.World.Services);
         Log.AddListener(OnLog);
         FileBasedPrefs.Written += OnWritten;
@@ -37,6 +37,9 @@ public sealed class StartupFixture : IDisposable
     /// <summary>The run's services, where a test registers its stand-ins.</summary>
     public ServiceRegistry Services => Host.World.Services;
     public string DataDir { get; }
+
+    /// <summary>Where the run keeps what lives outside its data folder (the store's key).</summary>
+    public string ConfigDir => DataDir + "-config";
     public List<(LogLevel Level, string Message)> Logged { get; } = new();
 
     /// <summary>Each write of the save file: real time at the write.</summary>
@@ -85,6 +88,8 @@ public sealed class StartupFixture : IDisposable
         FileBasedPrefs.Written -= OnWritten;
         Log.RemoveListener(OnLog);
         DeviceClock.Source = m_PreviousClock;
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        foreach (string dir in (string[])[DataDir, ConfigDir])
+            if (Directory.Exists(dir))
+                try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -79,6 +79,66 @@ public sealed class MenuPagesTests
     }
 
     [Fact]
+    public void StartupRoad_PaysAReachedStepOnce_WhenItsCountWasShownButTheGrantNeverRan()
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Save.PlayedMatches = 6;
+        Player.VictoryPoints = 70;
+        // A quit between saving the shown count at the steps' point and their grant.
+        Progress.SetPreviousVictoryPoints(70);
+        int cards = Progress.GetHeroSave((HeroType)1).CollectedCards;
+        PlayerProgressUI road = new SceneObject("PlayerProgressUI").AddComponent<PlayerProgressUI>();
+
+        for (int start = 0; start < 2; start++)
+        {
+            Routine sequence = road.StartRoutine(road.StartProgressSequence(true, false, true));
+            Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600));
+        }
+
+        Assert.Equal(2, Progress.GetCurrentArenaStep());
+        Assert.Equal(cards + 7, Progress.GetHeroSave((HeroType)1).CollectedCards);
+        Assert.Equal(2, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).PlayerInfo!.ArenaProgressStep);
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void RoadCard_ShowsNothingAtAll_UntilTheRoadOpensAfterTheSecondMatch(int played, bool shown)
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Save.PlayedMatches = played;
+        Canvas canvas = Canvas.CreateRoot("UI");
+        PlayerProgressUI road = MenuWidgetsTemplate.BuildTrophyRoad(canvas.Transform, new Vector2(0.5f, 0.8f));
+
+        road.InstantUpdate();
+
+        Assert.Equal(shown, road.GetComponent<UiImage>()!.Enabled);
+        Assert.Equal(shown, road.CompleteArenaStep!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(shown, road.GetComponent<Button>()!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "Unlocks at 175 trophies")]
+    [InlineData(MainMenueUI.CastlePage, 1, "Unlocks at 34 trophies")]
+    [InlineData(MainMenueUI.CastlePage, 2, "Not available yet")]   // the road has opened it; a tutorial still holds it
+    [InlineData(MainMenueUI.HeroPage, 1, "Not available yet")]
+    [InlineData(0, 1, "Unlocks after your first castle upgrade")]
+    public void LockedPageHint_NamesTheTrophiesOfTheUnlockingStep_OrWhatElseOpensThePage(int page, int arena, string hint)
+    {
+        // The castle page's step at a third of arena 1, the ranking's at three quarters of arena 2.
+        string balancing = new BalancingFixture()
+            .Rows(5, """{"L":1,"VP":100}""", """{"L":2,"VP":200}""")
+            .Track(1,
+                """{"AR":1,"P":0.333,"F":5,"IT":3,"A":1,"H":0}""",
+                """{"AR":2,"P":0.75,"F":5,"IT":2,"A":1,"H":0}""")
+            .Text();
+        using var f = new ProgressionFixture(balancing: balancing);
+        Player.PlayerLevel = arena;
+
+        Assert.Equal(hint, MainMenueUI.LockedPageHint(page));
+    }
+
+    [Fact]
     public void LeagueClimbFrom12To9_ShowsTheFlyingCopyAs13_Then10()
     {
         using var f = new ProgressionFixture();

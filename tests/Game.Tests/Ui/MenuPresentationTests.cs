@@ -73,6 +73,37 @@ public sealed class MenuPresentationTests
         Assert.Equal(DailyRewardVisualState.Claimed, screen.Cards[1].State);
     }
 
+    [Fact]
+    public void ShippedLoginScreen_ShowsTheSevenTrackDaysWithTodaysClaim_AndItsCloseOnlyOnceNothingIsDue()
+    {
+        // More rows than the track has days, as the shipped balancing lists.
+        string balancing = new BalancingFixture()
+            .Rows(21, [.. Enumerable.Range(1, 9).Select(d => $$"""{"F":2,"IT":0,"A":{{d * 10}}}""")])
+            .Text();
+        using var f = new ProgressionFixture(balancing: balancing);
+        using var log = new Bastionfray.Game.Tests.Foundation.Balancing.LogCapture();
+        DueAfter(2);
+        MenuScreensTemplates.Register();
+        SceneObject root = SceneObject.Instantiate(Templates.Get(MenuScreensTemplates.DailyLogin));
+        root.SetActive(true);
+        DailyRewardsUI screen = root.GetComponent<DailyRewardsUI>()!;
+        screen.InitUI();
+
+        Assert.Equal(ProgressManager.DAILY_LOGIN_DAYS, screen.Cards.Count(c => c.SceneObject.ActiveSelf));
+        Assert.DoesNotContain(log.Warnings, w => w.Contains(nameof(DailyRewardsUI), StringComparison.Ordinal));
+        DailyRewardElement today = screen.Cards[2];
+        Assert.True(today.claimVisual!.ActiveInHierarchy);
+        Assert.Equal(["Today", "Claim"], today.claimVisual.GetComponentsInChildren<Label>(true).Select(l => l.Text));
+        Assert.False(screen.closeButton!.SceneObject.ActiveSelf);
+        int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
+
+        today.OnClaimButton();
+
+        Assert.Equal(coins + 30, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.True(screen.closeButton.SceneObject.ActiveSelf);
+        Assert.Equal(3, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).DailyLoginDay);
+    }
+
     sealed class ShopOn : IShopState
     {
         public int GetIAPIDbyProduct(string productId) => 0;

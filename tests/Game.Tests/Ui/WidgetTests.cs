@@ -55,6 +55,17 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void StarSprite_PointsUp_WithItsTipFilledAndTheGapBetweenItsLegsClear()
+    {
+        Texture star = UiBuild.Star.Texture;
+        // Rows run bottom to top.
+        Assert.True(star.GetPixel(32, 58).A > 0.5f, "no tip at the top");
+        Assert.True(star.GetPixel(32, 4).A < 0.05f, "the gap between the legs is filled");
+        Assert.True(star.GetPixel(32, 30).A > 0.9f, "the centre is empty");
+        Assert.True(star.GetPixel(3, 60).A < 0.05f, "a corner is filled");
+    }
+
+    [Fact]
     public void PositionedText_AtTheScreenEdge_IsMovedInsideTheSafeArea()
     {
         FloatingTextPanel panel = FloatingTexts();

@@ -32,7 +32,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
         if (EditNameText is not null)
         {
             EditNameText.CharacterLimit = PlayerNameRules.MaxCharacters;
-            EditNameText.SetTextWithoutNotify(Player?.PlayerName ?? "");
+            EditNameText.SetTextWithoutNotify(PlayerText.ForDisplay(Player?.PlayerName));
         }
         UpdatePlayerImage();
         StopRoutine(revealSelection);
@@ -127,7 +127,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
         string cleaned = PlayerNameRules.Clean(EditNameText.Text);
         if (cleaned.Length < MinCharacters)
         {
-            EditNameText.SetTextWithoutNotify(Player?.PlayerName ?? "");
+            EditNameText.SetTextWithoutNotify(PlayerText.ForDisplay(Player?.PlayerName));
             FloatingText(LocaHelper.GetPhrase("MinimumCharactersNeededX", MinCharacters.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             return;
         }

@@ -14,16 +14,7 @@ public static class PlayerNameRules
     /// and the result cut to <see cref="MaxCharacters"/> text elements.</summary>
     public static string Clean(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return "";
-        var kept = new StringBuilder(text.Length);
-        foreach (Rune rune in text.EnumerateRunes())
-        {
-            UnicodeCategory category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse) continue;
-            kept.Append(rune.ToString());
-        }
-        string trimmed = kept.ToString().Trim();
+        string trimmed = WithoutControls(text).Trim();
         var elements = StringInfo.GetTextElementEnumerator(trimmed);
         var capped = new StringBuilder();
         int count = 0;
@@ -33,6 +24,21 @@ public static class PlayerNameRules
             count++;
         }
         return capped.ToString().TrimEnd();
+    }
+
+    /// <summary>The text without control or format characters, line and paragraph separators, lone surrogates or private-use characters.</summary>
+    public static string WithoutControls(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var kept = new StringBuilder(text.Length);
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            UnicodeCategory category = Rune.GetUnicodeCategory(rune);
+            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse) continue;
+            kept.Append(rune.ToString());
+        }
+        return kept.ToString();
     }
 
     /// <summary>Whether <paramref name="text"/> is already a name that can be kept as it is.</summary>

@@ -16,6 +16,8 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
     public const int HeroCardAmount = 100;
 
     public List<DailyRewardElement> rewardElements = [];
+    /// <summary>Shown only while no reward waits: the screen cannot be left before today's claim.</summary>
+    public Button? closeButton;
     [NoClone] readonly List<DailyRewardElement> elements = [];
     [NoClone] DailyRewardsPresentation? presentation;
     [NoClone] readonly Dictionary<DailyRewardElement, Action<int>> subscribed = [];
@@ -26,8 +28,13 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
     {
         base.Awake();
         presentation = GetComponent<DailyRewardsPresentation>();
+        closeButton?.OnClick.AddListener(OnCloseButtonClick);
         CacheRewardElements();
     }
+
+    /// <summary>The rows of the login track; the balancing may list more days than a track has.</summary>
+    public static List<DailyRewardViewData> TrackRewards() =>
+        BalancingDataHandler.Instance.GetDailyLoginRewards().Take(ProgressManager.DAILY_LOGIN_DAYS).ToList();
 
     protected override void OnEnable()
     {
@@ -60,10 +67,11 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
 
     public void InitUI()
     {
-        SetRewards(BalancingDataHandler.Instance.GetDailyLoginRewards());
+        SetRewards(TrackRewards());
         if (ProgressManager.Instance is not { } progress) return;
         int day = progress.GetDailyLoginDay();
         bool due = progress.CheckDailyLoginReward();
+        closeButton?.SceneObject.SetActive(!due);
         for (int i = 0; i < elements.Count; i++)
             elements[i].BindState(i + 1, i < day ? DailyRewardVisualState.Claimed
                 : i == day && due ? DailyRewardVisualState.Claimable : DailyRewardVisualState.Locked);
@@ -91,7 +99,7 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
 
     public void OnElementClaimRequested(int day)
     {
-        List<DailyRewardViewData> rewards = BalancingDataHandler.Instance.GetDailyLoginRewards();
+        List<DailyRewardViewData> rewards = TrackRewards();
         if (day < 1 || day > rewards.Count)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "No daily login reward is configured for day {0}.", day));
@@ -107,6 +115,9 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         }
         if (!progress.IncreaseDailyLogin()) return;
         card.BeginClaim();
+        closeButton?.SceneObject.SetActive(true);
+        // The full track also unlocks its hero.
+        if (progress.GetDailyLoginDay() >= ProgressManager.DAILY_LOGIN_DAYS) progress.CheckUnlockedHeros();
         if (reward.RewardType == DailyLoginRewardType.HeroReward)
         {
             (RewardSet unlock, RewardSet cards) = BookHeroDay(reward);

@@ -126,4 +126,21 @@ public sealed class CastlePanelTests : IDisposable
         shield.SetShieldHealth(0);
         Assert.Equal(0f, HudBarMaterial.Read(Player.castleHealthBar, HudBarMaterial.ShieldAmount));
     }
+
+    [Fact]
+    public void OpponentName_IsDrawnOnOneLineWithoutControls_OnItsPanelAndBanners()
+    {
+        m_Match.Match.Spawner.enemyPlayerInfo.PlayerName = "Ev\u0007il\n\u202ERi\tval\u200B<br>";
+        Enemy.Bind(Enemy.castleHealth, Enemy.Heroes.ToList(), 1);
+        m_Hud.ShowWhichPlayerStartsBanner(1, 1f);
+        m_Hud.ShowFrozenText(1, 1f);
+        m_Match.Match.Frame();
+
+        foreach (Label label in (Label[])[Enemy.PlayerName!, m_Hud.PlayerGoesFirstBannerText!, m_Hud.AllFrozenPlayerText!])
+        {
+            Assert.Equal("EvilRival<br>", label.Text);
+            Assert.False(label.RichText);
+            Assert.Equal(1, label.TextInfo.LineCount);
+        }
+    }
 }

@@ -119,6 +119,56 @@ public sealed class MatchHudTests : IDisposable
         Assert.False(m_Hud.CheckCanceled());
     }
 
+    [Fact]
+    public void Four_heroes_a_side_keep_their_portraits_clear_of_the_clock_and_on_the_screen()
+    {
+        CastleSlotPosition[] slots = [CastleSlotPosition.LeftFront, CastleSlotPosition.RightFront, CastleSlotPosition.LeftBack, CastleSlotPosition.RightBack];
+        m_Match.Start(TeamControllerType.LocalHuman, TeamControllerType.AI,
+            heroes: [.. Enumerable.Range(0, 2).SelectMany(team => slots.Select(slot => (team, HeroType.Cannoneer, slot, 0)))]);
+        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's turn did not begin");
+        m_Match.Seconds(0.1f);
+        RectF clock = m_Hud.timerText!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect(null);
+
+        foreach (CastleHealthUI side in new[] { m_Hud.castleUI_P1!, m_Hud.castleUI_P2! })
+        {
+            RectF[] portraits = [.. side.Portraits.Where(p => p.SceneObject.ActiveInHierarchy).Select(p => p.GetComponent<RectTransform>()!.ScreenRect(null))];
+            Assert.Equal(4, portraits.Length);
+            foreach (RectF portrait in portraits)
+            {
+                Assert.True(portrait.XMin >= 0f && portrait.XMax <= Screen.Width, $"{portrait} leaves the screen");
+                Assert.True(portrait.XMax <= clock.XMin || portrait.XMin >= clock.XMax, $"{portrait} runs under the clock {clock}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_result_screens_MVP_is_the_match_best_hero_with_its_damage_and_portrait()
+    {
+        StartAiming();
+        m_Match.Turns.TrackHeroDamage(0, 0, 41.6f);
+        var screen = new SceneObject("GameCompletedUI").AddComponent<GameCompletedUI>();
+        screen.MVPDamage = UiBuild.Text(screen.Transform, "Damage", "", 40f, Color.White);
+        screen.MVPHeroImage = UiBuild.Image(screen.Transform, "Hero", Color.White);
+
+        screen.SetupMVP(true);
+
+        Assert.Equal("42", screen.MVPDamage.Text);
+        Assert.NotNull(screen.MVPHeroImage.Sprite);
+    }
+
+    [Fact]
+    public void A_drag_the_clock_cuts_short_takes_its_cancel_zone_with_it_into_the_next_turn()
+    {
+        StartAiming();
+        m_Hud.SetShootState(true);
+        m_Hud.OnCancelShoot();
+
+        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 1), "the opponent's turn did not begin");
+
+        Assert.False(m_Hud.CancelShotButton!.ActiveSelf);
+        Assert.False(m_Hud.CheckCanceled());
+    }
+
     sealed class OverheadAim : ITopDownAimState
     {
         public bool Active;

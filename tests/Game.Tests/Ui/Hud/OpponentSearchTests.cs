@@ -52,15 +52,15 @@ public sealed class OpponentSearchTests : IDisposable
         m_Screen.Init();
         m_Match.Spawner.Init();
         Assert.Equal(FindPlayerElement.Hidden, enemy.PlayerName!.Text);
-        Assert.Equal([true, true, false], Shown(enemy));
+        Assert.Equal([true, true, false, false], Shown(enemy));
         Assert.True(m_Screen.SpyGlass!.ActiveSelf);
-        Assert.Equal([true, false, false], Shown(m_Screen.PlayerInfo!));
+        Assert.Equal([true, false, false, false], Shown(m_Screen.PlayerInfo!));
 
         Assert.True(m_Match.RunUntil(() => m_Screen.Revealed, 900));
         Assert.True(m_Match.Spawner.IsInit);
         Assert.Equal(("Rival", "655"), (enemy.PlayerName.Text, enemy.ChampPointsText!.Text));
         Assert.Equal(LocaHelper.GetRankName(LigaRank.Gold), enemy.RankText!.Text);
-        Assert.Equal([true, true, false], Shown(enemy));
+        Assert.Equal([true, true, false, false], Shown(enemy));
         Assert.False(m_Screen.SpyGlass.ActiveSelf);
         Assert.Single(m_Vibrator.Records);
         Assert.Equal(0, m_Turns.Started);
@@ -68,6 +68,30 @@ public sealed class OpponentSearchTests : IDisposable
         m_Match.Game.Host.RunSeconds(UISearchingForOpponent.RevealHold + 0.1f);
         Assert.Equal((1, 1), (m_Turns.Started, m_Closed));
         Assert.All(enemy.heroLoadoutUIElements.Where(c => c!.SceneObject.ActiveSelf), c => Assert.Equal(FindPlayerElement.PoppedScale, c!.Transform.LocalScale.X, 3));
+    }
+
+    [Fact]
+    public void A_loadout_of_four_shows_all_four_cards_inside_its_panel()
+    {
+        m_Progress.PlayedMatches = 4;
+        CastleSlotPosition[] slots = [CastleSlotPosition.LeftFront, CastleSlotPosition.RightFront, CastleSlotPosition.LeftBack, CastleSlotPosition.RightBack];
+        m_Match.PrepareSides(TurnFixture.SmallKeep, TurnFixture.SmallKeep,
+            [.. Enumerable.Range(0, 2).SelectMany(team => slots.Select(slot => (team, HeroType.Cannoneer, slot, 0)))]);
+        m_Screen.Init();
+        m_Match.Spawner.Init();
+        Assert.True(m_Match.RunUntil(() => m_Screen.Revealed, 900));
+        m_Match.Game.Host.RunSeconds(1f);
+
+        foreach (FindPlayerElement side in new[] { m_Screen.PlayerInfo!, m_Screen.EnemeyInfo! })
+        {
+            Assert.Equal([true, true, true, true], Shown(side));
+            RectF panel = side.GetComponent<RectTransform>()!.ScreenRect(null);
+            foreach (HeroLoadoutUIElement card in side.heroLoadoutUIElements!.OfType<HeroLoadoutUIElement>())
+            {
+                RectF rect = card.GetComponent<RectTransform>()!.ScreenRect(null);
+                Assert.True(rect.XMin >= panel.XMin - 0.5f && rect.XMax <= panel.XMax + 0.5f, $"{rect} outside {panel}");
+            }
+        }
     }
 
     [Fact]
