@@ -75,7 +75,11 @@ public sealed partial class CannonShooter
             ApplyDisplayedYawPitchInstant(yaw, pitch);
             TryFire();
         }
-        else StartSnapBack(false);
+        else
+        {
+            if (!canceled && fireOnRelease) Tutorial?.OnTutorialAimRefused();
+            StartSnapBack(false);
+        }
         Hud?.SetShootState(false);
         _aimingThisDrag = false;
     }
@@ -89,10 +93,7 @@ public sealed partial class CannonShooter
         if (Tutorial is not { tutorialAimRestrictionEnabled: true } tutorial) return true;
         var slots = tutorial.tutorialAimSlots.Select(s => new TutorialAimSlot(Math.Clamp(s.yaw, minYaw, maxYaw), Math.Clamp(s.pitch, minPitch, maxPitch))).ToList();
         if (PickTutorialAim(slots, tutorial.tutorialAimTolerance, new TutorialAimSlot(_originalYaw, _originalPitch), new TutorialAimSlot(_yaw, _pitch)) is not { } picked)
-        {
-            tutorial.OnTutorialAimRefused();
             return false;
-        }
         (yaw, pitch) = (picked.yaw, picked.pitch);
         return true;
     }
