@@ -18,8 +18,8 @@ public struct SupportEffectRoots
 
 /// <summary>
 /// The full-screen art of an activated ultimate or spell: two accent corners fly in, the portrait
-/// sweeps across, the support effects of its kind switch on, and after a damage ultimate a border
-/// stays around the screen. Runs on real time.
+/// sweeps across, the support effects of its kind switch on for as long as a presentation lasts, and
+/// after a damage ultimate a border stays around the screen. Runs on real time.
 /// </summary>
 public sealed class UltimateActivationView : Behaviour
 {
@@ -50,13 +50,20 @@ public sealed class UltimateActivationView : Behaviour
     [NoClone] Color topCornerOriginalColor = Color.White, bottomCornerOriginalColor = Color.White;
     [NoClone] bool hasCachedOriginals;
     [NoClone] CanvasGroup? vignetteCanvasGroup;
-    [NoClone] Tween? activationSequence, supportEffectStartTween, activeBorderTween;
+    [NoClone] Tween? activationSequence, supportEffectStartTween, supportEffectEndTween, activeBorderTween;
 
     public bool IsPlaying => activationSequence is not null;
 
+    /// <summary>How long the support effects stay on: one presentation.</summary>
+    public float SupportEffectDuration => enterDuration + holdDuration + exitDuration;
+
     protected override void Awake() => Initialize();
 
-    protected override void OnDisable() => KillTweens();
+    protected override void OnDisable()
+    {
+        KillTweens();
+        SetSupportEffects(null);
+    }
 
     public void Initialize()
     {
@@ -85,12 +92,16 @@ public sealed class UltimateActivationView : Behaviour
         activationSequence = null;
         supportEffectStartTween?.Kill();
         supportEffectStartTween = null;
+        supportEffectEndTween?.Kill();
+        supportEffectEndTween = null;
         activeBorderTween?.Kill();
         activeBorderTween = null;
     }
 
     void SetSupportEffects(UltimateType? type)
     {
+        supportEffectEndTween?.Kill();
+        supportEffectEndTween = null;
         foreach (SupportEffectRoots entry in supportEffectRoots)
             entry.root?.SceneObject.SetActive(type is { } t && entry.type == t);
     }
@@ -216,6 +227,11 @@ public sealed class UltimateActivationView : Behaviour
     void StartSupportEffects(UltimateType type)
     {
         SetSupportEffects(type);
+        supportEffectEndTween = Tweens.DelayedCall(SupportEffectDuration, () =>
+        {
+            supportEffectEndTween = null;
+            SetSupportEffects(null);
+        });
         AudioManager.SoundType? sound = type switch
         {
             UltimateType.Buff => AudioManager.SoundType.Ultimate_Buff,

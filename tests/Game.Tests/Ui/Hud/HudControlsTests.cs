@@ -167,6 +167,23 @@ public sealed class HudControlsTests : IDisposable
         Assert.Equal([AudioManager.SoundType.Ultimate_Buff], m_Sounds.Select(s => s.Sound));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Support_effects_show_only_while_an_activation_plays(bool aloneForASpell)
+    {
+        UltimateActivationView view = m_Hud.ultimateActivationView!;
+        var shield = new UltimateActivationPresentationContext(null, Color.White, false, true, UltimateType.Shield, aloneForASpell);
+        if (aloneForASpell) view.ScheduleSupportEffects(shield);
+        else view.Play(shield, null);
+        UltimateType[] Shown() => view.supportEffectRoots.Where(r => r.root!.SceneObject.ActiveInHierarchy).Select(r => r.type).ToArray();
+        Assert.Equal([UltimateType.Shield], Shown());
+        m_Match.Match.Game.Host.RunSeconds(view.SupportEffectDuration - 0.1f);
+        Assert.Equal([UltimateType.Shield], Shown());
+        m_Match.Match.Game.Host.RunSeconds(0.2f);
+        Assert.Empty(Shown());
+    }
+
     [Fact]
     public void The_ultimate_bar_reads_empty_for_a_meter_without_a_maximum()
     {
