@@ -51,6 +51,8 @@ public sealed class TutorialScreens(UIDirector director) : ITutorialScreens
 
     public void TriggerWindAnimation() => (director.InGameUIPanel as InGameUI)?.TriggerWindAnimation();
 
+    public void ShowWindIndicatorInPlace() => (director.InGameUIPanel as InGameUI)?.ShowWindIndicatorInPlace();
+
     public void ContinueTutorialAnimation() => (director.InGameUIPanel as InGameUI)?.ContinueTutorialAnimation();
 
     public void RaiseWindIndicator(bool raised)

@@ -66,11 +66,12 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         yield return new WaitForSeconds(0.1f);
 
         Turns?.StopTurn();
-        // The wind card points at the wind arrow: the scripted wind and its arrow are up while it shows.
+        // The wind card points at the wind arrow at the top: the scripted wind and its arrow are up, in
+        // their place and not over the card, while it shows.
         if (currentStep < 5)
         {
             World.Services.Get<EnvironmentManager>()?.SetStartTutorialWindTurnOffset();
-            Screens?.TriggerWindAnimation();
+            Screens?.ShowWindIndicatorInPlace();
             Screens?.RaiseWindIndicator(true);
         }
         try

@@ -47,6 +47,9 @@ public interface ITutorialScreens
     /// <summary>The wind indicator's entrance after the wind card.</summary>
     void TriggerWindAnimation() { }
 
+    /// <summary>The wind indicator shows in its place at the top, with no intro.</summary>
+    void ShowWindIndicatorInPlace() { }
+
     /// <summary>The wind indicator goes back to its place.</summary>
     void ContinueTutorialAnimation() { }
 

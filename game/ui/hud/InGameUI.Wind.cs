@@ -89,6 +89,17 @@ public sealed partial class InGameUI
         PlayWindIntroAnimation();
     }
 
+    /// <summary>Shows the wind indicator at once in its own place at the top, with no intro.</summary>
+    public void ShowWindIndicatorInPlace()
+    {
+        WindObjectContainer?.SetActive(true);
+        if (objectToMove is null) return;
+        CacheWindRest();
+        KillWindIntro();
+        objectToMove.Transform.LocalPosition = m_objectToMoveOriginalLocalPos;
+        objectToMove.Transform.LocalScale = m_objectToMoveOriginalScale;
+    }
+
     bool ShouldShowWindIndicator() =>
         !m_isShowingWhoStartsBanner && Turns is { } turns && turns.CurrentPhase != TurnManager.Phase.Finished && m_windDir.LengthSquared() > 0.0001f;
 

@@ -64,6 +64,22 @@ public sealed class CardIntroMatchTests : IDisposable
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
     }
 
+    [Fact]
+    public void CardIntro_TheWindCardShowsTheWindArrowInItsPlaceAtTheTop_NotOverTheCard()
+    {
+        var hud = (InGameUI)director.InGameUIPanel!;
+        System.Numerics.Vector3 place = hud.objectToMove!.Transform.LocalPosition;
+        Fire(CastleSlotPosition.MiddleFront);
+        Fire(CastleSlotPosition.LeftFront);
+        Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
+        for (int frame = 0; frame < 150 && CardOnScreen is not null; frame++)
+        {
+            Assert.True(hud.WindObjectContainer!.ActiveInHierarchy, $"no wind arrow at frame {frame} of the card");
+            Assert.Equal(place, hud.objectToMove.Transform.LocalPosition);
+            f.Frame();
+        }
+    }
+
     [Theory]
     [InlineData(CastleSlotPosition.LeftFront)]
     [InlineData(CastleSlotPosition.MiddleFront)]
