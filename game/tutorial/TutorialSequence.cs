@@ -143,7 +143,8 @@ public class TutorialSequence : Behaviour
     protected IEnumerator ShowDragHand()
     {
         while (Turns?.IsLocalHumanTurn() != true) yield return null;
-        if (Screens?.CreateAnchorOnPanel(new Vector2(0.5f, 0.3f)) is not { } anchor) yield break;
+        // Over the castle, where the finger hangs clear of the aiming hint's line below it.
+        if (Screens?.CreateAnchorOnPanel(new Vector2(0.5f, 0.42f)) is not { } anchor) yield break;
         m_dragAnchor = anchor;
         Screens?.PlaceUIArrowHint(anchor, HandPosition.DoRotateHint, 0f);
     }

@@ -65,6 +65,22 @@ public sealed class CardIntroMatchTests : IDisposable
     }
 
     [Fact]
+    public void CardIntro_TheDragHandSwipesClearOfTheAimingHintsText()
+    {
+        var hud = (InGameUI)director.InGameUIPanel!;
+        TutorialHint_UIArrowBehavior? hand = null;
+        Assert.True(f.RunUntil(() => (hand = SceneObject.FindObjectsByType<TutorialHint_UIArrowBehavior>(false).FirstOrDefault()) is not null
+            && hud.AimingHint!.ActiveInHierarchy, 600), "no drag hand over the first aim");
+        Engine.RectF hint = hud.AimingHint!.GetComponent<RectTransform>()!.ScreenRect(null);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            foreach (UiImage part in hand!.SceneObject.GetComponentsInChildren<UiImage>(false))
+                Assert.False(part.RectTransform.ScreenRect(null).Overlaps(hint), $"the hand's {part.SceneObject.Name} covers the hint at frame {frame}");
+            f.Frame();
+        }
+    }
+
+    [Fact]
     public void CardIntro_TheWindCardShowsTheWindArrowInItsPlaceAtTheTop_NotOverTheCard()
     {
         var hud = (InGameUI)director.InGameUIPanel!;
