@@ -20,6 +20,7 @@ public sealed class RewardElement : Behaviour
         Show(hero: true, item: false, spell: false);
         isHeroUnlock = rewardSet.RewardType == RewardContextType.UnlockHero;
         SetTitle(LocaHelper.GetHeroName(heroInfo.HeroType));
+        SetPicture(ItemFactory.Instance?.GetHeroSet(heroInfo.HeroType)?.HeroSprite);
         Write(HeroAmountText, isHeroUnlock ? "" : "+" + heroInfo.Amount.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -28,6 +29,9 @@ public sealed class RewardElement : Behaviour
         isHeroUnlock = false;
         Show(hero: false, item: true, spell: false);
         SetTitle(reward.LootboxReward ? LocaHelper.GetChestFullName(reward.LootboxType, false) : LocaHelper.GetItemName(reward.Type));
+        SetPicture(ItemFactory.Instance is { } catalogue
+            ? reward.LootboxReward ? catalogue.GetLootboxIcons(reward.LootboxType) : catalogue.GetItemIcons(reward.Type)
+            : null);
         Write(AmountText, reward.LootboxReward
             ? "x" + Math.Max(1, reward.Amount).ToString(CultureInfo.InvariantCulture)
             : "+" + reward.Amount.ToString(CultureInfo.InvariantCulture));
@@ -38,6 +42,7 @@ public sealed class RewardElement : Behaviour
         isHeroUnlock = false;
         Show(hero: false, item: false, spell: true);
         SetTitle(LocaHelper.GetSpellName(spellReward.SpellId));
+        SetPicture(ItemFactory.Instance?.GetSpellDefinition(spellReward.SpellId)?.Icon);
         Write(SpellAmountText, isUnlock || spellReward.Amount == 0 ? "" : "+" + spellReward.Amount.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -51,6 +56,15 @@ public sealed class RewardElement : Behaviour
     void SetTitle(string title)
     {
         if (TitleText is not null) TitleText.Text = title;
+    }
+
+    /// <summary>The card's picture in its own colours; without one the plain accent disc stays.</summary>
+    void SetPicture(Sprite? picture)
+    {
+        if (StandardImage is null || picture is null) return;
+        StandardImage.Sprite = picture;
+        StandardImage.Color = Color.White;
+        StandardImage.PreserveAspect = true;
     }
 
     void Write(Label? label, string text)

@@ -109,4 +109,23 @@ public sealed class RewardScreenTests
         Assert.Equal([LocaHelper.GetHeroName(HeroType.GoblinEngineer), LocaHelper.GetSpellName(SpellId.ArrowBarrage), "Bricks", LocaHelper.GetChestFullName(LootboxType.Silver, false)], shown);
         Assert.Equal("Goblin Engineer", shown[0]);
     }
+
+    [Fact]
+    public void Cards_ShowThePictureOfWhatTheyGive()
+    {
+        using var f = new ProgressionFixture();
+        ItemFactory catalogue = ItemFactory.Instance!;
+        RewardElement card = new SceneObject("Card").AddComponent<RewardElement>();
+        card.StandardImage = new SceneObject("Picture").AddComponent<UiImage>();
+        var shown = new List<Sprite?>();
+        card.Init(new HeroReward(HeroType.Archer, 1), new RewardSet { RewardType = RewardContextType.UnlockHero });
+        shown.Add(card.StandardImage.Sprite);
+        card.Init(new StandardReward(InventoryItemType.BuildMaterials, 30));
+        shown.Add(card.StandardImage.Sprite);
+        card.Init(new StandardReward(InventoryItemType.Gems, 1) { LootboxReward = true, LootboxType = LootboxType.Silver });
+        shown.Add(card.StandardImage.Sprite);
+        Assert.Equal([catalogue.GetHeroSet(HeroType.Archer)!.HeroSprite, catalogue.GetItemIcons(InventoryItemType.BuildMaterials), catalogue.GetLootboxIcons(LootboxType.Silver)], shown);
+        Assert.All(shown, Assert.NotNull);
+        Assert.Equal(Color.White, card.StandardImage.Color);
+    }
 }
