@@ -343,6 +343,9 @@ public sealed class CastleEditorPanelView : Behaviour
         m_brickCost!.Text = s.Cost is { } bricks && s.ShowCostParent && (s.ShowMaterialCost || s.SlotType == 0) ? LocaHelper.GetPhrase("BricksX", N(bricks.MaterialValue)) : "";
         m_build!.SceneObject.SetActive(s.ShowBuildButton);
         m_upgrade!.SceneObject.SetActive(s.ShowUpgradeButton);
+        // Greyed while the cost is not covered; a press still says what is missing.
+        foreach (Button action in (Button[])[m_build, m_upgrade])
+            if (action.GetComponent<UiImage>() is { } face) face.Color = s.CanAffordPurchase ? Accent : Muted;
         CastleUpgradePanelState panel = s.UpgradePanel;
         m_skip!.SceneObject.SetActive(panel.ShowInstantSkip);
         m_skipLabel!.Text = LocaHelper.GetPhrase("SkipForGemsX", N(m_ui.RefreshSpeedUpCost(null, 0, false)));

@@ -66,6 +66,29 @@ public sealed class EditorPanelTests : IDisposable
     }
 
     [Fact]
+    public void TheUpgradeButton_IsGreyedWhileItsCostIsNotCovered()
+    {
+        PlayerInventory.SetItem(InventoryItemType.Coins, 0);
+        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 0);
+        CastleEditorUI panel = Panel();
+        CastleEditorPanelView view = new SceneObject("PanelView").AddComponent<CastleEditorPanelView>();
+        view.Build(panel);
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
+        Color Face()
+        {
+            f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+            Button upgrade = view.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "UpgradeButton");
+            Assert.True(upgrade.SceneObject.ActiveInHierarchy);
+            return upgrade.GetComponent<UiImage>()!.Color;
+        }
+        Color poor = Face();
+        Rich();
+        Color rich = Face();
+        Assert.NotEqual(poor, rich);
+        Assert.Equal(Color.FromBytes(255, 184, 48), rich);
+    }
+
+    [Fact]
     public void BuildShortOfBricksOnly_WigglesOnlyTheBricks()
     {
         PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 0);
