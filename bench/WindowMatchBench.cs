@@ -68,7 +68,7 @@ public sealed class WindowMatchBench : IBenchmark
         double cpuMedian = Measure.Median(cpu);
         bool cpuMeasured = FrameProfiler.MeasuresCpu;
 
-        Console.WriteLine(F($"seed {Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")}, {Screen.Width}x{Screen.Height}, {frames.Count} frames in {frames.Sum(f => f.WallMs) / 1000:F1} s after {Warmup} warm-up frames"));
+        Console.WriteLine(F($"seed {Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")}, {Screen.Width}x{Screen.Height}, {frames.Count} frames in {frames.Sum(f => f.WallMs) / 1000:F1} s from the first turn"));
         Console.WriteLine(F($"  floor (empty Raylib window, {FloorFrames} frames): frame median {Measure.Median(floorFrame):F3} ms (p99 {Measure.Percentile(floorFrame, 0.99):F3}), main-thread CPU median {Measure.Median(floorCpu):F3} ms"));
         Console.WriteLine(F($"  frame rate: median {medianFps:F1} fps (frame median {Measure.Median(frame):F2} ms, p95 {Measure.Percentile(frame, 0.95):F2}, p99 {p99:F2}, worst {frame[^1]:F2})"));
         Console.WriteLine(F($"  worst frame at an impact (its frame and the {FramesAfterEvent} after): {Worst(impactWorst, impacts)}"));
@@ -244,7 +244,8 @@ public sealed class WindowMatchBench : IBenchmark
                 m_Inner = effects;
                 m_World.Services.Set<IMatchEffects>(this);
             }
-            if (m_World.Profiler is null && m_FramesRun >= Warmup) m_World.Profiler = m_Profiler;
+            // Timed from the first turn: the castles' build and the collection that settles them are the load.
+            if (m_World.Profiler is null && m_FramesRun >= Warmup && m_World.Services.Get<TurnManager>() is { HasStartedTurns: true }) m_World.Profiler = m_Profiler;
             if (m_FramesRun > 50_000) Application.Quit();
         }
 

@@ -50,13 +50,15 @@ public static class CodeWarmup
         string runtimeDir = Path.GetFullPath(RuntimeEnvironment.GetRuntimeDirectory());
         var found = new List<Assembly>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var visited = new HashSet<Assembly>();
         var pending = new Stack<Assembly>();
         pending.Push(root);
         seen.Add(root.FullName ?? "");
         while (pending.Count > 0)
         {
             Assembly a = pending.Pop();
-            if (a.IsDynamic || string.IsNullOrEmpty(a.Location) || Path.GetFullPath(a.Location).StartsWith(runtimeDir, StringComparison.Ordinal)) continue;
+            // Two references of different versions can load the same assembly.
+            if (!visited.Add(a) || a.IsDynamic || string.IsNullOrEmpty(a.Location) || Path.GetFullPath(a.Location).StartsWith(runtimeDir, StringComparison.Ordinal)) continue;
             found.Add(a);
             foreach (AssemblyName name in a.GetReferencedAssemblies())
             {
