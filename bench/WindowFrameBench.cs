@@ -49,9 +49,8 @@ public sealed class WindowFrameBench : IBenchmark
         foreach (FramePhase phase in Enum.GetValues<FramePhase>())
             Line(phase.ToString(), timed.Select(s => s[phase]));
         Line("whole frame", timed.Select(s => s.TotalMs));
-        Line("graphics library inside the draw phase", timed.Select(s => s.Draw.DriverMs));
-        Line("draw phase without the graphics library", timed.Select(s => s[FramePhase.Draw] - s.Draw.DriverMs));
-        double[] own = Measure.Sorted(timed.Select(s => s.TotalMs - s[FramePhase.Present] - s.Draw.DriverMs));
+        Line("graphics library (draws, flushes, binds, uploads, blits, swap)", timed.Select(s => s.DriverMs));
+        double[] own = Measure.Sorted(timed.Select(s => s.OwnMs));
         Line("our own CPU (frame without the graphics library and the swap)", own);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"target for our own CPU < 2 ms: {(Measure.Median(own) < 2 ? "OK" : "OVER")}"));

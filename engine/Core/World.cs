@@ -250,7 +250,7 @@ public sealed class World
     }
 
     /// <summary>Hands the profiled frame over; hosts that time more after the world's frame call this themselves.</summary>
-    internal void EndProfiledFrame() => Profiler?.EndFrame(GetSystem<RenderSystem>()?.LastStats ?? default);
+    internal void EndProfiledFrame() => Profiler?.EndFrame(GetSystem<RenderSystem>()?.LastStats ?? default, Time.FrameCount);
 
     /// <summary>Drops the part of a fixed step that has built up, so the next step comes a whole step from
     /// now: what starts now meets its fixed steps in the same frames whatever ran before.</summary>

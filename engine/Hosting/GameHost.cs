@@ -13,6 +13,7 @@ public abstract class GameHost : IDisposable
     bool m_Started, m_ShutDown;
     volatile bool m_QuitRequested;
     DataFolderLock? m_DataFolder;
+    ProfileFile? m_Profile;
 
     protected GameHost(HostOptions options, IRealTimeSource realTime)
     {
@@ -87,6 +88,7 @@ public abstract class GameHost : IDisposable
         string scene = Options.Scene ?? firstScene;
         if (!Scenes.IsRegistered(scene))
             throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}.");
+        if (Options.ProfilePath is { } profilePath) StartProfile(profilePath);
         Prefs.Open(dataDir);
         Application.IsPlaying = true;
         OnStarting();
@@ -96,6 +98,21 @@ public abstract class GameHost : IDisposable
     }
 
     protected virtual void OnStarting() { }
+
+    /// <exception cref="InvalidOperationException">The profile file cannot be written.</exception>
+    void StartProfile(string path)
+    {
+        ProfileFile file = ProfileFile.Open(path);
+        m_Profile = file;
+        var profiler = new FrameProfiler();
+        profiler.FrameRecorded += sample =>
+        {
+            if (file.Write(sample)) return;
+            MarkFailed();
+            if (ReferenceEquals(World.Profiler, profiler)) World.Profiler = null;
+        };
+        World.Profiler = profiler;
+    }
 
     /// <summary>Runs frames until the game quits (or the --frames count is reached), shuts down and returns the exit code.</summary>
     public abstract int Run();
@@ -139,6 +156,8 @@ public abstract class GameHost : IDisposable
         }
         World.Shutdown();
         OnShutdown();
+        if (m_Profile is not null && !m_Profile.Close()) MarkFailed();
+        m_Profile = null;
         Application.IsPlaying = false;
         Application.s_QuitRequest = null;
         Application.s_FailRequest = null;

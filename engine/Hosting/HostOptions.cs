@@ -30,6 +30,9 @@ public sealed class HostOptions
     /// <summary>Write a PNG of the window here at the last frame (windowed runs).</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Write one line per frame (phase times, driver time, allocation, collections, draw calls) to this file.</summary>
+    public string? ProfilePath { get; set; }
+
     /// <summary>The scene to start in instead of the game's own first scene.</summary>
     public string? Scene { get; set; }
 
@@ -47,7 +50,7 @@ public sealed class HostOptions
     public int WindowHeight { get; set; } = 960;
 
     public string Usage =>
-        $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--config-dir DIR] [--screenshot FILE] [--scene NAME] [--size WxH]";
+        $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--config-dir DIR] [--screenshot FILE] [--profile FILE] [--scene NAME] [--size WxH]";
 
     public string Help => Usage + """
 
@@ -58,6 +61,8 @@ public sealed class HostOptions
           --data-dir DIR     keep the save, preferences and Player.log in DIR
           --config-dir DIR   keep the store's signing key in DIR (outside the data folder)
           --screenshot FILE  write a PNG of the window at the last frame (not with --headless)
+          --profile FILE     write one line per frame to FILE: phase times, driver time, CPU,
+                             allocation, collections, draw calls
           --scene NAME       start in another scene
           --size WxH         window size in pixels, each side 100 to 16384 (default 540x960)
           --help             show this and exit
@@ -95,6 +100,7 @@ public sealed class HostOptions
                     if (string.IsNullOrWhiteSpace(o.ConfigDir)) throw new ArgumentException("--config-dir needs a folder path.");
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--profile": o.ProfilePath = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--size":
                     string s = Value();

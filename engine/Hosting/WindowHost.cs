@@ -37,7 +37,10 @@ public sealed class WindowHost : GameHost
         if (Options.ScreenshotPath is { } shot && Directory.Exists(Path.GetFullPath(shot)))
             throw new ArgumentException($"The screenshot path {Path.GetFullPath(shot)} is a folder: name a .png file.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: whenever the scene is composited (character passes, full-screen passes) it
+        // is drawn into single-sampled targets anyway, and a multisampled screen would make the same
+        // scene look different with and without them, while costing a software renderer its fill rate.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Application.ProductName);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         m_WindowOpen = true;
@@ -76,12 +79,18 @@ public sealed class WindowHost : GameHost
 
             FrameProfiler? profiler = World.Profiler;
             profiler?.StartFrame();
+            long driver = DriverClock.Start();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ClearColor.ToRaylib());
+            DriverClock.Stop(driver);
             RunWorldFrame(delta);
+            driver = DriverClock.Start();
             WritePendingScreenshots();
+            DriverClock.Stop(driver);
             profiler?.Mark(FramePhase.FrameEnd);
+            driver = DriverClock.Start();
             Raylib.EndDrawing();
+            DriverClock.Stop(driver);
             if (profiler is not null)
             {
                 profiler.Mark(FramePhase.Present);

@@ -123,9 +123,10 @@ public static class BuiltinShaders
         {
             if (bf_MaskVisible(fragUv)) discard;
             float w = clamp(_OutlineWidth, 0.0, 4.0);
+            int reach = int(ceil(w));
             bool near = false;
-            for (int x = -4; x <= 4 && !near; x++)
-                for (int y = -4; y <= 4; y++)
+            for (int x = -reach; x <= reach && !near; x++)
+                for (int y = -reach; y <= reach; y++)
                 {
                     if (float(x * x + y * y) > w * w + 0.5) continue;
                     if (bf_MaskVisible(fragUv + vec2(float(x), float(y)) * _TexelSize.xy)) { near = true; break; }

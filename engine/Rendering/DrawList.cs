@@ -13,6 +13,7 @@ internal sealed class DrawList
     public readonly List<TransparentItem> Transparent = new();
     readonly Dictionary<BatchKey, MeshBatch> m_Lookup = new();
     readonly List<MeshBatch> m_BlockBatches = new();
+    float[] m_DistanceKeys = new float[64];
     int m_BlockBatchesUsed;
 
     /// <summary>Renderers that passed the filters and culling in the last build.</summary>
@@ -70,12 +71,17 @@ internal sealed class DrawList
             }
         }
 
+        // Opaque parts go front to back, inside each batch and among the batches of a shader, so the
+        // depth test turns away hidden pixels before they are shaded.
+        foreach (MeshBatch b in Batches) b.SortFrontToBack(view.Position, ref m_DistanceKeys);
         Batches.Sort(static (a, b) =>
         {
             int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
             if (q != 0) return q;
             int s = string.CompareOrdinal(a.Material.Shader.Name, b.Material.Shader.Name);
-            return s != 0 ? s : a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+            if (s != 0) return s;
+            int d = a.NearestDistanceSquared.CompareTo(b.NearestDistanceSquared);
+            return d != 0 ? d : a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
         });
         Transparent.Sort(static (a, b) =>
         {
@@ -157,6 +163,24 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
     public MaterialPropertyBlock? Block;
     public Matrix4x4[] Transforms = new Matrix4x4[16];
     public int Count;
+
+    /// <summary>The squared distance from the eye of the nearest instance, after <see cref="SortFrontToBack"/>.</summary>
+    public float NearestDistanceSquared;
+
+    /// <summary>Orders the instances by the distance of their origins from <paramref name="eye"/>, nearest first.</summary>
+    public void SortFrontToBack(Vector3 eye, ref float[] keys)
+    {
+        if (Count == 0) return;
+        if (keys.Length < Count) keys = new float[Math.Max(Count, keys.Length * 2)];
+        for (int i = 0; i < Count; i++)
+        {
+            // GPU matrices are transposed: the translation is the last column.
+            ref readonly Matrix4x4 m = ref Transforms[i];
+            keys[i] = Vector3.DistanceSquared(eye, new Vector3(m.M14, m.M24, m.M34));
+        }
+        if (Count > 1) Array.Sort(keys, Transforms, 0, Count);
+        NearestDistanceSquared = keys[0];
+    }
 
     public void Add(in Matrix4x4 gpuWorld)
     {

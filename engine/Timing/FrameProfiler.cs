@@ -22,14 +22,22 @@ public enum FramePhase
 
 /// <summary>
 /// Main-thread wall time of each phase of the frames a world runs while it is set as
-/// <see cref="World.Profiler"/>, plus the drawing counts of each frame. Costs nothing when unset.
+/// <see cref="World.Profiler"/>, the part of it spent inside the graphics library, the thread's
+/// CPU time, its allocations, the collections and the drawing counts of each frame. Costs
+/// nothing when unset.
 /// </summary>
 public sealed class FrameProfiler
 {
     public const int PhaseCount = (int)FramePhase.Present + 1;
 
     readonly double[] m_Current = new double[PhaseCount];
-    long m_Last;
+    long m_Last, m_StartAllocated;
+    double m_StartCpu;
+    TimeSpan m_StartPause;
+    int m_StartGen0, m_StartGen1, m_StartGen2;
+
+    /// <summary>Whether <see cref="FrameSample.CpuMs"/> is measured on this machine.</summary>
+    public static bool MeasuresCpu => ThreadCpuClock.Available;
 
     public bool InFrame { get; private set; }
 
@@ -41,6 +49,13 @@ public sealed class FrameProfiler
         if (InFrame) return;
         InFrame = true;
         Array.Clear(m_Current);
+        DriverClock.Take();
+        m_StartGen0 = GC.CollectionCount(0);
+        m_StartGen1 = GC.CollectionCount(1);
+        m_StartGen2 = GC.CollectionCount(2);
+        m_StartPause = GC.GetTotalPauseDuration();
+        m_StartCpu = ThreadCpuClock.Milliseconds();
+        m_StartAllocated = GC.GetAllocatedBytesForCurrentThread();
         m_Last = ProfileTimestamp.Now();
     }
 
@@ -52,21 +67,56 @@ public sealed class FrameProfiler
         m_Last = now;
     }
 
-    internal void EndFrame(in DrawStats draw)
+    internal void EndFrame(in DrawStats draw, int frame)
     {
         if (!InFrame) return;
         InFrame = false;
-        FrameRecorded?.Invoke(new FrameSample((double[])m_Current.Clone(), draw));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - m_StartAllocated;
+        double cpu = ThreadCpuClock.Milliseconds() - m_StartCpu;
+        var sample = new FrameSample((double[])m_Current.Clone(), draw)
+        {
+            Frame = frame,
+            DriverMs = DriverClock.Take(),
+            CpuMs = cpu,
+            AllocatedBytes = allocated,
+            Gen0Collections = GC.CollectionCount(0) - m_StartGen0,
+            Gen1Collections = GC.CollectionCount(1) - m_StartGen1,
+            Gen2Collections = GC.CollectionCount(2) - m_StartGen2,
+            GcPauseMs = (GC.GetTotalPauseDuration() - m_StartPause).TotalMilliseconds,
+        };
+        FrameRecorded?.Invoke(sample);
     }
 }
 
-/// <summary>What the renderer did in one frame; <see cref="DriverMs"/> is main-thread time spent
-/// inside the graphics library's draw, flush and upload calls.</summary>
-public readonly record struct DrawStats(int DrawCalls, long Triangles, double DriverMs);
+/// <summary>What the renderer drew in one frame.</summary>
+public readonly record struct DrawStats(int DrawCalls, long Triangles);
 
 public sealed record FrameSample(double[] PhaseMs, DrawStats Draw)
 {
     public double this[FramePhase phase] => PhaseMs[(int)phase];
 
     public double TotalMs => PhaseMs.Sum();
+
+    /// <summary>The world's frame count at this frame.</summary>
+    public int Frame { get; init; }
+
+    /// <summary>Main-thread wall time inside the graphics library: draws, flushes, binds, uniform
+    /// and texture uploads, clears, the full-screen blits and the swap.</summary>
+    public double DriverMs { get; init; }
+
+    /// <summary>The frame's wall time outside the graphics library: what the engine and game take themselves.</summary>
+    public double OwnMs => TotalMs - DriverMs;
+
+    /// <summary>CPU time of the main thread in the frame (0 where the thread clock is not available).</summary>
+    public double CpuMs { get; init; }
+
+    /// <summary>Bytes the main thread allocated in the frame.</summary>
+    public long AllocatedBytes { get; init; }
+
+    public int Gen0Collections { get; init; }
+    public int Gen1Collections { get; init; }
+    public int Gen2Collections { get; init; }
+
+    /// <summary>Time the runtime paused threads for collections in the frame.</summary>
+    public double GcPauseMs { get; init; }
 }

@@ -23,6 +23,27 @@ public abstract class MenuTutorialSequence : TutorialSequence
         Log.Info("step 1 done");
     }
 
+    public const string TopUpPlacement = "tutorial_free";
+
+    /// <summary>Gives the coins and build materials that <paramref name="cost"/> asks beyond what the
+    /// player holds, so the touch the hand points at can be paid.</summary>
+    protected void TopUpToCover(RessourceInfo? cost)
+    {
+        if (cost is null) return;
+        bool given = TopUp(InventoryItemType.Coins, cost.GoldValue) | TopUp(InventoryItemType.BuildMaterials, cost.MaterialValue);
+        if (given) OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
+
+    protected bool TopUp(InventoryItemType item, int needed, int amount = 0)
+    {
+        int missing = needed - PlayerInventory.GetItem(item);
+        if (missing <= 0) return false;
+        amount = Math.Max(amount, missing);
+        PlayerInventory.AddItem(item, amount, true);
+        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
+        return true;
+    }
+
     /// <param name="page">The menu page the touch opens; the step is done when it is in view already.</param>
     /// <param name="opens">Whether the touch can open its page now; a button that cannot is no target.</param>
     protected IEnumerator PressStep(int stepId, int entry, HandPosition hand, EventName completeOn, int page = -1,
@@ -91,6 +112,7 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
             progress.GetHeroSave(HeroType.Cannoneer).CollectedCards += 2;
             progress.progressSave.ChangeData();
         }
+        TopUpUpgradeCost();
         yield return step1_WaitForReward(1);
         if (currentStep < 2)
         {
@@ -101,8 +123,25 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
         yield return PressStep(2, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage,
             opens: () => MainMenueUI.IsHeroEditorUnlocked);
         HeroEditorEntryAllowed = true;
-        yield return PressStep(3, HeroUpgradeButton, HandPosition.BottomRight, EventName.UpgradeHero, lockFirst: 0.5f, idEvent: true);
+        yield return PressStep(3, HeroUpgradeButton, HandPosition.BottomRight, EventName.UpgradeHero, lockFirst: 0.5f, idEvent: true,
+            opens: () => CollectionUpgrades.CanUpgradeHero(HeroType.Cannoneer));
         FinishSequence();
+    }
+
+    /// <summary>The first matches pay less than the Cannoneer's next level costs: what is missing of its
+    /// cards and coins is given, so the upgrade the hand points at can be paid.</summary>
+    void TopUpUpgradeCost()
+    {
+        if (ProgressManager.Instance is not { } progress) return;
+        HeroSave save = progress.GetHeroSave(HeroType.Cannoneer);
+        if (!BalancingDataHandler.Instance.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)) return;
+        int cards = cost.CardValue - save.CollectedCards - PlayerInventory.GetItem(InventoryItemType.WildCards);
+        if (cards > 0)
+        {
+            save.CollectedCards += cards;
+            progress.progressSave.ChangeData();
+        }
+        TopUpToCover(new RessourceInfo { GoldValue = cost.GoldValue });
     }
 }
 
@@ -110,23 +149,21 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
 public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
 {
     public const int TopUpThreshold = 49, TopUpAmount = 50;
-    public const string TopUpPlacement = "tutorial_free";
 
     [NoClone] RectTransform? m_cellAnchor;
 
     protected override IEnumerator tutorialSequence()
     {
         yield return base.tutorialSequence();
-        if (PlayerInventory.GetItem(InventoryItemType.BuildMaterials) <= TopUpThreshold)
-        {
-            PlayerInventory.AddItem(InventoryItemType.BuildMaterials, TopUpAmount, true);
-            World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.BuildMaterials, TopUpAmount, true, TopUpPlacement, "");
-        }
+        TopUp(InventoryItemType.BuildMaterials, TopUpThreshold + 1, TopUpAmount);
         yield return step1_WaitForReward(1);
         yield return PressStep(2, CastleButton, HandPosition.TopLeft, EventName.SwipeToCastlePanel, page: MainMenueUI.CastlePage,
             opens: () => ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
         yield return step3_SelectSlot(3);
-        yield return PressStep(4, CastleBuildButton, HandPosition.BottomRight, EventName.BuildNewCastleSlot, withoutCutout: true, lockFirst: 0.25f);
+        // The start castle is larger than the first build's price assumes.
+        if (currentStep < 4 && CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost)) TopUpToCover(cost);
+        yield return PressStep(4, CastleBuildButton, HandPosition.BottomRight, EventName.BuildNewCastleSlot, withoutCutout: true, lockFirst: 0.25f,
+            opens: () => CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? next) && CastleConstructionService.GetResourceFailure(next) == CastleConstructionFailure.None);
         FinishSequence();
         OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
         SequenceManager.Instance?.ResetCompletedSequenceState();

@@ -74,7 +74,7 @@ public sealed partial class TutorialManager
     void CheckTutorial_UpgradeCastle()
     {
         if (CheckCompleteTutorial(TutorialID.UPGRADE_HERO) && !CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && PlayedMatches == 4
-            && Progress is { } progress && progress.GetCastleSlots(true).Count == 3)
+            && Progress is { } progress && progress.GetCastleSlots(true).Count == progress.GetStartCastleSlotCount())
             StartTutorial(TutorialID.UPGRADE_CASTLE, 0);
     }
 }

@@ -104,6 +104,9 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     float IShotTutorial.tutorialAimTolerance => tutorialAimTolerance;
     float IShotTutorial.tutorialSnapBackDuration => tutorialSnapBackDuration;
 
+    void IShotTutorial.OnTutorialAimRefused() =>
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("TutorialAimAtBomb") }]);
+
     bool IMatchTutorial.CanStartUltimateTutorial() => CanStartUltimateTutorial;
 
     public bool CanStartSpellTutorial =>
@@ -143,8 +146,9 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 
     void CheckFallbackConditions()
     {
-        // Written with the section's next save; no dirty mark of its own.
-        if (!CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && Progress is { } progress && progress.GetOwnedCastleSlotCount() >= 4)
+        // A player who owns more cells than the start castle has built one already. Written with the
+        // section's next save; no dirty mark of its own.
+        if (!CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && Progress is { } progress && progress.GetOwnedCastleSlotCount() > progress.GetStartCastleSlotCount())
             Save.CompletedTutorialList.Add(TutorialID.UPGRADE_CASTLE);
     }
 

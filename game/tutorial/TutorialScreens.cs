@@ -52,4 +52,19 @@ public sealed class TutorialScreens(UIDirector director) : ITutorialScreens
     public void TriggerWindAnimation() => (director.InGameUIPanel as InGameUI)?.TriggerWindAnimation();
 
     public void ContinueTutorialAnimation() => (director.InGameUIPanel as InGameUI)?.ContinueTutorialAnimation();
+
+    public void RaiseWindIndicator(bool raised)
+    {
+        if ((director.InGameUIPanel as InGameUI)?.WindObjectContainer is not { IsAlive: true } wind) return;
+        Canvas? canvas = wind.GetComponent<Canvas>();
+        if (!raised)
+        {
+            if (canvas is not null) EngineObject.Destroy(canvas);
+            return;
+        }
+        if (canvas is not null) return;
+        canvas = wind.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = (director.m_mainCanvas?.SortingOrder ?? 0) + 3;
+    }
 }

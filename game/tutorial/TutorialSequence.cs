@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -134,6 +135,24 @@ public class TutorialSequence : Behaviour
         Screens?.SetLockState(-1);
         Screens?.DestroyUIArrowHint();
         Screens?.RemoveTutorialHighlight();
+    }
+
+    [NoClone] RectTransform? m_dragAnchor;
+
+    /// <summary>Once the player aims, the hand swipes over the lower middle of the screen, where a drag turns the cannon.</summary>
+    protected IEnumerator ShowDragHand()
+    {
+        while (Turns?.IsLocalHumanTurn() != true) yield return null;
+        if (Screens?.CreateAnchorOnPanel(new Vector2(0.5f, 0.3f)) is not { } anchor) yield break;
+        m_dragAnchor = anchor;
+        Screens?.PlaceUIArrowHint(anchor, HandPosition.DoRotateHint, 0f);
+    }
+
+    protected void RemoveDragHand()
+    {
+        Screens?.DestroyUIArrowHint();
+        if (m_dragAnchor is { IsAlive: true } anchor) Destroy(anchor.SceneObject);
+        m_dragAnchor = null;
     }
 
     protected void FinishSequence()

@@ -10,8 +10,6 @@ namespace Bastionfray.Game;
 /// </summary>
 public sealed class Tutorial_Intro : TutorialSequence
 {
-    [NoClone] RectTransform? m_dragAnchor;
-
     static GameDataManager? Root => GameDataManager.Instance;
 
     protected override IEnumerator tutorialSequence()
@@ -97,22 +95,6 @@ public sealed class Tutorial_Intro : TutorialSequence
         yield return new WaitForSeconds(0.2f);
         Log.Info("castle destroyed done");
         SetTrajectory(false);
-    }
-
-    // The hand swipes over the lower middle of the screen, where a drag aims the cannon.
-    IEnumerator ShowDragHand()
-    {
-        while (Turns?.IsLocalHumanTurn() != true) yield return null;
-        if (Screens?.CreateAnchorOnPanel(new Vector2(0.5f, 0.3f)) is not { } anchor) yield break;
-        m_dragAnchor = anchor;
-        Screens?.PlaceUIArrowHint(anchor, HandPosition.DoRotateHint, 0f);
-    }
-
-    void RemoveDragHand()
-    {
-        Screens?.DestroyUIArrowHint();
-        if (m_dragAnchor is { IsAlive: true } anchor) Destroy(anchor.SceneObject);
-        m_dragAnchor = null;
     }
 
     void ShowAimingHint(bool visible)

@@ -66,7 +66,21 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         yield return new WaitForSeconds(0.1f);
 
         Turns?.StopTurn();
-        yield return step2_ViewTutorialVideo(5);
+        // The wind card points at the wind arrow: the scripted wind and its arrow are up while it shows.
+        if (currentStep < 5)
+        {
+            World.Services.Get<EnvironmentManager>()?.SetStartTutorialWindTurnOffset();
+            Screens?.TriggerWindAnimation();
+            Screens?.RaiseWindIndicator(true);
+        }
+        try
+        {
+            yield return step2_ViewTutorialVideo(5);
+        }
+        finally
+        {
+            Screens?.RaiseWindIndicator(false);
+        }
         Turns?.ResumeTurn();
         SetTrajectory(true);
         if (Manager is { } windy) windy.BlockPlayerShootInput = false;
@@ -116,7 +130,17 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         ShowAimingHint(true);
         SetTrajectory(true);
         SetTurnDuration(TutorialTurnSeconds);
-        yield return WaitForStep(stepId, () => preWindShotsResolved >= 1);
+        Action stopHand = Listen(EventName.ShotFired, RemoveDragHand);
+        try
+        {
+            yield return ShowDragHand();
+            yield return WaitForStep(stepId, () => preWindShotsResolved >= 1);
+        }
+        finally
+        {
+            stopHand();
+            RemoveDragHand();
+        }
         yield return new WaitForSeconds(0.1f);
         if (Manager is { } manager) manager.tutorialAimRestrictionEnabled = false;
     }

@@ -33,6 +33,27 @@ public sealed class AppRunTests : IDisposable
         Assert.DoesNotContain("[EXCEPTION]", log);
     }
 
+    [Fact]
+    public void Profile_WritesTheHeaderAndOneLinePerFrame_WhenAsked()
+    {
+        string profile = Path.Combine(m_Dir, "runs", "frames.csv");
+        var (code, output) = AppProcess.RunGame("--headless", "--frames", "40", "--data-dir", Path.Combine(m_Dir, "data"), "--profile", profile);
+        Assert.True(code == 0, output);
+        string[] lines = File.ReadAllLines(profile);
+        string[] columns = lines[0].Split(',');
+        Assert.Equal(["frame", "input_ms"], columns[..2]);
+        Assert.Contains("driver_ms", columns);
+        Assert.Contains("allocated_bytes", columns);
+        Assert.Contains("draw_calls", columns);
+        Assert.Equal(Enumerable.Range(1, 40).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), lines.Skip(1).Select(l => l.Split(',')[0]));
+        Assert.All(lines.Skip(1), line =>
+        {
+            string[] fields = line.Split(',');
+            Assert.Equal(columns.Length, fields.Length);
+            Assert.All(fields, f => Assert.True(double.TryParse(f, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) && v >= 0, line));
+        });
+    }
+
     [Theory]
     [InlineData(2, "--frames takes a positive whole number, not 'many'.", "--frames", "many")]
     [InlineData(2, "--screenshot needs a window, so it cannot be used with --headless.", "--headless", "--screenshot", "x.png")]

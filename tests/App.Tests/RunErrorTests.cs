@@ -13,7 +13,7 @@ public sealed class RunErrorTests : IDisposable
     }
 
     public static TheoryData<string> Errors =>
-        new() { "unknown scene", "bad opponent seed", "bad arena", "both save copies unreadable", "screenshot path is a folder", "screenshot cannot be written" };
+        new() { "unknown scene", "bad opponent seed", "bad arena", "both save copies unreadable", "screenshot path is a folder", "screenshot cannot be written", "profile path is a folder", "profile cannot be written" };
 
     [SkippableTheory]
     [MemberData(nameof(Errors))]
@@ -60,6 +60,14 @@ public sealed class RunErrorTests : IDisposable
                 windowed = true;
                 args = ["--screenshot", Path.Combine(blocker, "shot.png"), .. args];
                 expected = $"Screenshot could not be written to {Path.Combine(blocker, "shot.png")}:";
+                break;
+            case "profile path is a folder":
+                args = ["--headless", "--profile", m_Dir, .. args];
+                expected = $"The profile path {m_Dir} is a folder: name a file.";
+                break;
+            case "profile cannot be written":
+                args = ["--headless", "--profile", Path.Combine(blocker, "frames.csv"), .. args];
+                expected = $"The profile could not be written to {Path.Combine(blocker, "frames.csv")}:";
                 break;
             default: throw new ArgumentOutOfRangeException(nameof(error));
         }

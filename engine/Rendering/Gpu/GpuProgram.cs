@@ -90,24 +90,63 @@ internal sealed unsafe class GpuProgram : IDisposable
         return p;
     }
 
+    readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
+
+    /// <summary>A uniform's location by name, asked of the driver once.</summary>
+    public int Location(string name)
+    {
+        if (!m_Locations.TryGetValue(name, out int loc)) m_Locations[name] = loc = Raylib.GetShaderLocation(Handle, name);
+        return loc;
+    }
+
+    // What each value uniform was last set to: a program keeps its uniforms between draws, so an
+    // unchanged value is not sent again.
+    Vector4[] m_Sent = [];
+    bool[] m_Known = [];
+
+    bool AlreadySent(int loc, Vector4 v)
+    {
+        if (loc >= m_Sent.Length)
+        {
+            Array.Resize(ref m_Sent, Math.Max(loc + 1, m_Sent.Length * 2));
+            Array.Resize(ref m_Known, m_Sent.Length);
+        }
+        if (m_Known[loc] && m_Sent[loc] == v) return true;
+        m_Sent[loc] = v;
+        m_Known[loc] = true;
+        return false;
+    }
+
     public void SetFloat(int loc, float v)
     {
-        if (loc >= 0) Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Float);
+        if (loc < 0 || AlreadySent(loc, new Vector4(v, 0, 0, 0))) return;
+        long t = DriverClock.Start();
+        Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Float);
+        DriverClock.Stop(t);
     }
 
     public void SetVec3(int loc, Vector3 v)
     {
-        if (loc >= 0) Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec3);
+        if (loc < 0 || AlreadySent(loc, new Vector4(v, 0))) return;
+        long t = DriverClock.Start();
+        Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec3);
+        DriverClock.Stop(t);
     }
 
     public void SetVec4(int loc, Vector4 v)
     {
-        if (loc >= 0) Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec4);
+        if (loc < 0 || AlreadySent(loc, v)) return;
+        long t = DriverClock.Start();
+        Raylib.SetShaderValue(Handle, loc, &v, ShaderUniformDataType.Vec4);
+        DriverClock.Stop(t);
     }
 
     public void SetMatrix(int loc, Matrix4x4 gpuMatrix)
     {
-        if (loc >= 0) Raylib.SetShaderValueMatrix(Handle, loc, gpuMatrix);
+        if (loc < 0) return;
+        long t = DriverClock.Start();
+        Raylib.SetShaderValueMatrix(Handle, loc, gpuMatrix);
+        DriverClock.Stop(t);
     }
 
     /// <summary>Sets every declared value and keyword from the material, with the block's overrides on top.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
 using RlColor = Raylib_cs.Color;
@@ -16,17 +17,24 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 {
     const int CullGpuFront = 0, CullGpuBack = 1;
     const int DrawQuads = 0x0007;
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    const int GlColorBufferBit = 0x4000;
+
+    // The managed binding declares this without its arguments.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     readonly DrawList m_DrawList = new();
-    readonly DrawList m_MaskList = new();
+    readonly List<MaskJob> m_MaskJobs = new();
+    int m_MaskJobCount;
+    readonly List<(FullScreenPassFeature Pass, GpuProgram Program)> m_Passes = new();
     readonly ImmediateGeometry m_Geometry = new();
-    readonly Vector4[] m_Regions = new Vector4[MaskCompositeFeature.MaxRegions];
     Raylib_cs.Material m_Scratch;
     bool m_ScratchMade;
     GpuFont? m_Font;
     GpuTarget? m_Frame, m_FrameColorOnly, m_PingPong, m_Mask;
-    FullScreenPassFeature? m_Present;
     int m_Pass;
+    bool m_SkyPending;
     int m_SweepCountdown = 300;
     int m_ScreenW, m_ScreenH;
 
@@ -62,7 +70,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         m_Geometry.Glyphs = m_Font;
         LastDrawCalls = 0;
         m_Triangles = 0;
-        DriverClock.Take();
 
         Flush();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
@@ -92,7 +99,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.SetCullFace(CullGpuBack);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(RlBlend.Alpha);
-            LastStats = new DrawStats(LastDrawCalls, m_Triangles, DriverClock.Take());
+            LastStats = new DrawStats(LastDrawCalls, m_Triangles);
         }
     }
 
@@ -102,7 +109,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         m_Pass++;
         RenderTexture? rt = cam.TargetTexture;
         RenderConfig config = system.Config;
-        bool features = rt is null && cam.ApplyRenderFeatures && config.Features.Any(f => f.WantsDrawing);
+        m_MaskJobCount = 0;
+        m_Passes.Clear();
+        if (rt is null && cam.ApplyRenderFeatures)
+        {
+            PrepareMasks(system, cam, view, config);
+            CollectPasses(config);
+        }
+        // Without a composite or a pass to draw this frame the scene goes straight to the screen.
+        bool features = m_MaskJobCount > 0 || m_Passes.Count > 0;
 
         GpuTarget? target;
         int tw, th;
@@ -123,21 +138,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
         Bind(target);
         Rlgl.Viewport(vx, vy, vw, vh);
-        Clear(cam, view, vx, vy, vw, vh);
+        // With a depth buffer the sky is drawn behind the opaque scene, so only the pixels it shows are shaded.
+        bool skyBehind = target is null || target.DepthType != GpuTarget.DepthKind.None;
+        m_SkyPending = Clear(cam, view, vx, vy, vw, vh, skyBehind);
         SetCameraMatrices(view);
 
         m_DrawList.Build(system.Renderers, view, Time.FrameCount);
         DrawBatches(m_DrawList, view);
+        if (m_SkyPending) DrawSkyBehind(view);
 
-        if (features)
-            foreach (RenderFeature f in config.Features)
-                if (f is MaskCompositeFeature mask && mask.WantsDrawing) DrawMaskComposite(system, cam, view, mask, tw, th, (vx, vy, vw, vh));
+        for (int i = 0; i < m_MaskJobCount; i++) DrawMaskComposite(cam, view, m_MaskJobs[i], tw, th, (vx, vy, vw, vh));
 
         DrawTransparent(m_DrawList, view);
         if (rt is null) DrawDebugLines(system);
         Flush();
 
-        if (features) PostProcessAndPresent(config, cam, tw, th, (vx, vy, vw, vh));
+        if (features) PostProcessAndPresent(cam, tw, th, (vx, vy, vw, vh));
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
         if (rt is not null)
@@ -171,15 +187,41 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     static void Bind(GpuTarget? target)
     {
-        Flush();
+        long t = DriverClock.Start();
+        Rlgl.DrawRenderBatchActive();
         if (target is null) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(target.Framebuffer);
+        DriverClock.Stop(t);
+    }
+
+    /// <summary>Switching shaders flushes the batch drawn so far.</summary>
+    static void BeginShader(GpuProgram p)
+    {
+        long t = DriverClock.Start();
+        Raylib.BeginShaderMode(p.Handle);
+        DriverClock.Stop(t);
+    }
+
+    static void EndShader()
+    {
+        long t = DriverClock.Start();
+        Raylib.EndShaderMode();
+        DriverClock.Stop(t);
+    }
+
+    static void SetSampler(GpuProgram p, int location, RlTexture texture)
+    {
+        long t = DriverClock.Start();
+        Raylib.SetShaderValueTexture(p.Handle, location, texture);
+        DriverClock.Stop(t);
     }
 
     // ---- clearing -----------------------------------------------------------------------------
 
-    void Clear(Camera cam, in CameraView view, int x, int y, int w, int h)
+    /// <summary>Clears the viewport; true when the sky is left for <see cref="DrawSkyBehind"/>.</summary>
+    bool Clear(Camera cam, in CameraView view, int x, int y, int w, int h, bool skyBehind)
     {
+        bool pending = false;
         Rlgl.EnableDepthMask();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
@@ -191,7 +233,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             case CameraClearFlags.Skybox:
                 ClearTo(RenderSettings.SkyHorizonColor);
                 Rlgl.DisableScissorTest();
-                DrawSky(view);
+                if (skyBehind) pending = true;
+                else DrawSky(view, false);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.ColorMask(false, false, false, false);
@@ -200,6 +243,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 break;
         }
         Rlgl.DisableScissorTest();
+        return pending;
     }
 
     static void ClearTo(Color c)
@@ -210,25 +254,35 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         DriverClock.Stop(t);
     }
 
-    void DrawSky(in CameraView view)
+    /// <summary>Draws the pending sky once the depth-writing opaque scene is in, where nothing was drawn.</summary>
+    void DrawSkyBehind(in CameraView view)
+    {
+        m_SkyPending = false;
+        DrawSky(view, true);
+    }
+
+    /// <summary>The sky over the whole viewport; <paramref name="behind"/> puts it on the far plane,
+    /// where the depth test keeps it off everything already drawn.</summary>
+    void DrawSky(in CameraView view, bool behind)
     {
         Shader? sky = Shader.Find(BuiltinShaders.Sky);
         if (sky is null || GpuResources.Program(sky, false) is not { } p) return;
         float tan = MathF.Tan(view.FieldOfView * Quat.Deg2Rad * 0.5f);
-        ApplyState(sky.Source, zTest: false);
+        ApplyState(sky.Source, zTest: behind);
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         SetScreenMatrices();
-        Raylib.BeginShaderMode(p.Handle);
-        p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyTop"), RenderSettings.SkyTopColor.ToVector4());
-        p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyHorizon"), RenderSettings.SkyHorizonColor.ToVector4());
-        p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyGround"), RenderSettings.SkyGroundColor.ToVector4());
-        p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyForward"), new Vector4(view.Forward, 0));
-        p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyRight"), new Vector4(view.Right * tan * view.Aspect, 0));
-        p.SetVec4(Raylib.GetShaderLocation(p.Handle, "_SkyUp"), new Vector4(view.Up * tan, 0));
+        BeginShader(p);
+        p.SetVec4(p.Location("_SkyTop"), RenderSettings.SkyTopColor.ToVector4());
+        p.SetVec4(p.Location("_SkyHorizon"), RenderSettings.SkyHorizonColor.ToVector4());
+        p.SetVec4(p.Location("_SkyGround"), RenderSettings.SkyGroundColor.ToVector4());
+        p.SetVec4(p.Location("_SkyForward"), new Vector4(view.Forward, 0));
+        p.SetVec4(p.Location("_SkyRight"), new Vector4(view.Right * tan * view.Aspect, 0));
+        p.SetVec4(p.Location("_SkyUp"), new Vector4(view.Up * tan, 0));
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        ScreenQuad(new Vector4(0, 0, 1, 1), new Vector4(0, 0, 1, 1), Color.White);
+        ScreenQuad(new Vector4(0, 0, 1, 1), new Vector4(0, 0, 1, 1), Color.White, behind ? 1f : 0f);
         Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+        EndShader();
         SetCameraMatrices(view);
         LastDrawCalls++;
     }
@@ -309,6 +363,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             if (batch.Count == 0) continue;
             Material m = batch.Material;
             if (m.Shader.Source.Kind != ShaderKind.Surface) continue;
+            // The sky goes in before the first batch that leaves no depth behind.
+            if (m_SkyPending && !(m.Shader.Source.ZTest && m.Shader.Source.ZWrite))
+            {
+                DrawSkyBehind(view);
+                lastState = null;
+            }
             bool instanced = batch.Count > 1;
             GpuProgram? p = GpuResources.Program(m.Shader, instanced);
             if (p is null) continue;
@@ -386,7 +446,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         ApplyState(m.Shader.Source);
         PrepareScene(p, view);
         p.ApplyValues(m, block);
-        Raylib.BeginShaderMode(p.Handle);
+        BeginShader(p);
         p.SetMatrix(p.LocMatModel, Matrix4x4.Identity);
         RlTexture tex = m_Geometry.TextureOverride switch
         {
@@ -397,7 +457,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         for (int i = 1; i < p.Textures.Length; i++)
         {
             RlTexture extra = GpuResources.Texture(GpuProgram.TextureFor(p.Textures[i].Id, m, block));
-            Raylib.SetShaderValueTexture(p.Handle, p.Textures[i].Location, extra);
+            SetSampler(p, p.Textures[i].Location, extra);
         }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawQuads);
@@ -415,7 +475,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+        EndShader();
         LastDrawCalls++;
         m_Triangles += v.Length / 2;
     }
@@ -441,22 +501,50 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     // ---- mask composites ------------------------------------------------------------------------
 
-    void DrawMaskComposite(RenderSystem system, Camera cam, CameraView view, MaskCompositeFeature f, int tw, int th, (int X, int Y, int W, int H) vp)
+    /// <summary>One mask composite's work for a camera's frame: its screen regions and what it masks.</summary>
+    sealed class MaskJob
     {
-        int count = 1;
-        m_Regions[0] = new Vector4(0, 0, 1, 1);
-        if (f.CollectRegions is { } collect)
-        {
-            count = Math.Clamp(collect(cam, m_Regions), 0, MaskCompositeFeature.MaxRegions);
-            if (count == 0) return;
-        }
-        CameraView maskView = view;
-        maskView.CullingMask &= f.LayerMask;
-        m_MaskList.Build(system.Renderers, maskView, Time.FrameCount, f.MaskMaterial, f.RenderingLayerMask);
-        if (m_MaskList.Batches.Count == 0) return;
-        GpuProgram? composite = GpuResources.Program(f.CompositeMaterial.Shader, false);
-        if (composite is null || m_Frame is null || m_FrameColorOnly is null) return;
+        public MaskCompositeFeature Feature = null!;
+        public GpuProgram Composite = null!;
+        public readonly Vector4[] Regions = new Vector4[MaskCompositeFeature.MaxRegions];
+        public int Count;
+        public readonly DrawList List = new();
+    }
 
+    /// <summary>The mask composites that draw something this frame: a feature whose regions are
+    /// empty or whose marked renderers are all out of view takes no job.</summary>
+    void PrepareMasks(RenderSystem system, Camera cam, in CameraView view, RenderConfig config)
+    {
+        foreach (RenderFeature f in config.Features)
+        {
+            if (f is not MaskCompositeFeature mask || !mask.WantsDrawing) continue;
+            if (m_MaskJobCount == m_MaskJobs.Count) m_MaskJobs.Add(new MaskJob());
+            MaskJob job = m_MaskJobs[m_MaskJobCount];
+            job.Count = 1;
+            job.Regions[0] = new Vector4(0, 0, 1, 1);
+            if (mask.CollectRegions is { } collect)
+            {
+                job.Count = Math.Clamp(collect(cam, job.Regions), 0, MaskCompositeFeature.MaxRegions);
+                if (job.Count == 0) continue;
+            }
+            CameraView maskView = view;
+            maskView.CullingMask &= mask.LayerMask;
+            job.List.Build(system.Renderers, maskView, Time.FrameCount, mask.MaskMaterial, mask.RenderingLayerMask);
+            if (job.List.Batches.Count == 0) continue;
+            if (GpuResources.Program(mask.CompositeMaterial.Shader, false) is not { } composite) continue;
+            job.Feature = mask;
+            job.Composite = composite;
+            m_MaskJobCount++;
+        }
+    }
+
+    /// <summary>How far past its region a composite may read the mask (the widest outline).</summary>
+    const int MaskReach = 5;
+
+    void DrawMaskComposite(Camera cam, CameraView view, MaskJob job, int tw, int th, (int X, int Y, int W, int H) vp)
+    {
+        MaskCompositeFeature f = job.Feature;
+        if (m_Frame is null || m_FrameColorOnly is null) return;
         if (m_Mask is null || m_Mask.Width != tw || m_Mask.Height != th)
         {
             m_Mask?.Dispose();
@@ -465,39 +553,62 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Bind(m_Mask);
         Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
         Rlgl.EnableDepthMask();
-        ClearTo(Color.Clear);
-        DrawBatches(m_MaskList, view);
+        // Only the regions (and what the composite reads around them) are cleared and drawn.
+        Rlgl.EnableScissorTest();
+        int ux0 = int.MaxValue, uy0 = int.MaxValue, ux1 = int.MinValue, uy1 = int.MinValue;
+        for (int i = 0; i < job.Count; i++)
+        {
+            (int x0, int y0, int x1, int y1) = RegionPixels(job.Regions[i], vp, tw, th, MaskReach);
+            if (x1 <= x0 || y1 <= y0) continue;
+            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            ClearTo(Color.Clear);
+            ux0 = Math.Min(ux0, x0); uy0 = Math.Min(uy0, y0);
+            ux1 = Math.Max(ux1, x1); uy1 = Math.Max(uy1, y1);
+        }
+        if (ux1 > ux0 && uy1 > uy0)
+        {
+            Rlgl.Scissor(ux0, uy0, ux1 - ux0, uy1 - uy0);
+            DrawBatches(job.List, view);
+        }
+        Flush();
+        Rlgl.DisableScissorTest();
 
         // The composite writes the frame's colour through a framebuffer without the depth
         // attachment, so sampling the scene depth is no feedback loop.
+        GpuProgram composite = job.Composite;
         Bind(m_FrameColorOnly);
         Rlgl.Viewport(0, 0, tw, th);
         ApplyState(f.CompositeMaterial.Shader.Source, zTest: false);
         Rlgl.DisableBackfaceCulling();
         SetScreenMatrices();
-        Raylib.BeginShaderMode(composite.Handle);
+        BeginShader(composite);
         composite.ApplyValues(f.CompositeMaterial, null);
         SetScreenUniforms(composite, tw, th, cam);
         // Extra samplers are bound by the next batch flush, so they are set after the last state change.
         if (composite.LocDepthTexture >= 0)
-            Raylib.SetShaderValueTexture(composite.Handle, composite.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
+            SetSampler(composite, composite.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
         Rlgl.SetTexture(m_Mask.Color.Id);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < job.Count; i++)
         {
-            Vector4 r = m_Regions[i];
+            Vector4 r = job.Regions[i];
             var rect = new Vector4(
                 (vp.X + r.X * vp.W) / tw, (vp.Y + r.Y * vp.H) / th,
                 (vp.X + r.Z * vp.W) / tw, (vp.Y + r.W * vp.H) / th);
             ScreenQuad(rect, rect, Color.White);
         }
         Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+        EndShader();
         LastDrawCalls++;
 
         Bind(m_Frame);
         Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
         SetCameraMatrices(view);
     }
+
+    /// <summary>A region (0..1 of the viewport) in target pixels, grown by <paramref name="grow"/> and kept on the target.</summary>
+    static (int X0, int Y0, int X1, int Y1) RegionPixels(Vector4 r, (int X, int Y, int W, int H) vp, int tw, int th, int grow) =>
+        (Math.Max(0, (int)MathF.Floor(vp.X + r.X * vp.W) - grow), Math.Max(0, (int)MathF.Floor(vp.Y + r.Y * vp.H) - grow),
+         Math.Min(tw, (int)MathF.Ceiling(vp.X + r.Z * vp.W) + grow), Math.Min(th, (int)MathF.Ceiling(vp.Y + r.W * vp.H) + grow));
 
     static void SetScreenUniforms(GpuProgram p, int tw, int th, Camera cam)
     {
@@ -508,29 +619,42 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     }
 
     /// <summary>A quad over <paramref name="rect"/> (x min, y min, x max, y max in 0..1) sampling <paramref name="uv"/>.</summary>
-    static void ScreenQuad(Vector4 rect, Vector4 uv, Color color)
+    static void ScreenQuad(Vector4 rect, Vector4 uv, Color color, float depth = 0f)
     {
         Rlgl.Begin(DrawQuads);
         Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
-        Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex3f(rect.X, rect.Y, 0);
-        Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex3f(rect.Z, rect.Y, 0);
-        Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex3f(rect.Z, rect.W, 0);
-        Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex3f(rect.X, rect.W, 0);
+        Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex3f(rect.X, rect.Y, depth);
+        Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex3f(rect.Z, rect.Y, depth);
+        Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex3f(rect.Z, rect.W, depth);
+        Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex3f(rect.X, rect.W, depth);
         Rlgl.End();
     }
 
     // ---- full-screen passes and presenting --------------------------------------------------------
 
-    void PostProcessAndPresent(RenderConfig config, Camera cam, int tw, int th, (int X, int Y, int W, int H) vp)
+    void CollectPasses(RenderConfig config)
     {
-        var passes = new List<(FullScreenPassFeature Pass, GpuProgram Program)>();
         foreach (RenderFeature f in config.Features)
             if (f is FullScreenPassFeature fp && fp.WantsDrawing && GpuResources.Program(fp.PassMaterial!.Shader, false) is { } prog)
-                passes.Add((fp, prog));
+                m_Passes.Add((fp, prog));
+    }
+
+    void PostProcessAndPresent(Camera cam, int tw, int th, (int X, int Y, int W, int H) vp)
+    {
+        List<(FullScreenPassFeature Pass, GpuProgram Program)> passes = m_Passes;
         if (passes.Count == 0)
         {
-            m_Present ??= new FullScreenPassFeature("Present", new Material(BuiltinShaders.Blit));
-            if (GpuResources.Program(m_Present.PassMaterial!.Shader, false) is { } blit) passes.Add((m_Present, blit));
+            // Nothing to post-process: the frame is copied to the screen without a shader.
+            Bind(null);
+            long t = DriverClock.Start();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, m_Frame!.Framebuffer);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            // Raylib hands the corners straight to glBlitFramebuffer.
+            BlitFramebuffer(vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, GlColorBufferBit);
+            Rlgl.DisableFramebuffer();
+            DriverClock.Stop(t);
+            LastDrawCalls++;
+            return;
         }
 
         var rect = new Vector4((float)vp.X / tw, (float)vp.Y / th, (float)(vp.X + vp.W) / tw, (float)(vp.Y + vp.H) / th);
@@ -546,15 +670,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             ApplyState(m.Shader.Source, zTest: false);
             Rlgl.DisableBackfaceCulling();
             SetScreenMatrices();
-            Raylib.BeginShaderMode(p.Handle);
+            BeginShader(p);
             p.ApplyValues(m, null);
             SetScreenUniforms(p, tw, th, cam);
             if (p.LocDepthTexture >= 0)
-                Raylib.SetShaderValueTexture(p.Handle, p.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
+                SetSampler(p, p.LocDepthTexture, new RlTexture { Id = m_Frame.Depth, Width = tw, Height = th, Mipmaps = 1 });
             Rlgl.SetTexture(source.Id);
             ScreenQuad(rect, rect, Color.White);
             Rlgl.SetTexture(0);
-            Raylib.EndShaderMode();
+            EndShader();
             LastDrawCalls++;
             if (dest is not null) source = dest.Color;
         }

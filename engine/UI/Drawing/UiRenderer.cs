@@ -22,7 +22,7 @@ internal sealed class UiRenderer : IDisposable
     {
         m_ScreenHeight = Raylib.GetScreenHeight();
         m_Glyphs.BeginFrame();
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         try
@@ -39,15 +39,30 @@ internal sealed class UiRenderer : IDisposable
         finally
         {
             SetClip(null);
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
         }
     }
 
+    static void Flush()
+    {
+        long t = DriverClock.Start();
+        Rlgl.DrawRenderBatchActive();
+        DriverClock.Stop(t);
+    }
+
     void SetClip(RectF? clip)
     {
         if (m_Clip == clip && m_ClipActive == clip.HasValue) return;
+        // Either scissor change flushes the batch.
+        long t = DriverClock.Start();
+        try { SetScissor(clip); }
+        finally { DriverClock.Stop(t); }
+    }
+
+    void SetScissor(RectF? clip)
+    {
         if (m_ClipActive) Raylib.EndScissorMode();
         m_Clip = clip;
         m_ClipActive = clip.HasValue;

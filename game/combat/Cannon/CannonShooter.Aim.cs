@@ -75,31 +75,53 @@ public sealed partial class CannonShooter
             ApplyDisplayedYawPitchInstant(yaw, pitch);
             TryFire();
         }
-        else StartSnapBack(false);
+        else
+        {
+            if (!canceled && fireOnRelease) Tutorial?.OnTutorialAimRefused();
+            StartSnapBack(false);
+        }
         Hud?.SetShootState(false);
         _aimingThisDrag = false;
     }
 
-    /// <summary>Passes with the shown aim, or during a tutorial with the nearest allowed direction
-    /// when it lies within the tolerance.</summary>
+    /// <summary>Passes with the shown aim, or during a tutorial with the allowed direction the drag
+    /// went toward (or the nearest one within the tolerance).</summary>
     bool TryGetValidTutorialAim(out float yaw, out float pitch)
     {
         yaw = _yaw;
         pitch = _pitch;
         if (Tutorial is not { tutorialAimRestrictionEnabled: true } tutorial) return true;
-        float best = float.PositiveInfinity;
-        bool found = false;
-        foreach (TutorialAimSlot slot in tutorial.tutorialAimSlots)
+        var slots = tutorial.tutorialAimSlots.Select(s => new TutorialAimSlot(Math.Clamp(s.yaw, minYaw, maxYaw), Math.Clamp(s.pitch, minPitch, maxPitch))).ToList();
+        if (PickTutorialAim(slots, tutorial.tutorialAimTolerance, new TutorialAimSlot(_originalYaw, _originalPitch), new TutorialAimSlot(_yaw, _pitch)) is not { } picked)
+            return false;
+        (yaw, pitch) = (picked.yaw, picked.pitch);
+        return true;
+    }
+
+    /// <summary>A drag shorter than this counts as no direction.</summary>
+    public const float TutorialDragDegrees = 1f;
+
+    /// <summary>How far from the drag's direction an allowed aim may lie and still be the one meant.</summary>
+    public const float TutorialDragConeDegrees = 40f;
+
+    /// <summary>The allowed aim a release fires along: among those lying in the direction the drag went
+    /// from <paramref name="start"/>, the nearest to <paramref name="aim"/>; else the nearest within
+    /// <paramref name="tolerance"/> degrees; else none.</summary>
+    public static TutorialAimSlot? PickTutorialAim(IReadOnlyList<TutorialAimSlot> slots, float tolerance, TutorialAimSlot start, TutorialAimSlot aim)
+    {
+        static float Error(TutorialAimSlot a, TutorialAimSlot b) => MathF.Max(MathF.Abs(WrappedDelta(a.yaw, b.yaw)), MathF.Abs(a.pitch - b.pitch));
+        var moved = new Vector2(WrappedDelta(start.yaw, aim.yaw), aim.pitch - start.pitch);
+        if (moved.Length() >= TutorialDragDegrees)
         {
-            float sy = Math.Clamp(slot.yaw, minYaw, maxYaw), sp = Math.Clamp(slot.pitch, minPitch, maxPitch);
-            float error = MathF.Max(MathF.Abs(WrappedDelta(_yaw, sy)), MathF.Abs(_pitch - sp));
-            if (error >= best) continue;
-            best = error;
-            yaw = sy;
-            pitch = sp;
-            found = true;
+            float minCos = MathF.Cos(TutorialDragConeDegrees * MathF.PI / 180f);
+            TutorialAimSlot? ahead = slots
+                .Where(s => new Vector2(WrappedDelta(start.yaw, s.yaw), s.pitch - start.pitch) is { } to && to.Length() > 1e-3f
+                    && Vector2.Dot(Vector2.Normalize(to), Vector2.Normalize(moved)) >= minCos)
+                .OrderBy(s => Error(s, aim)).Cast<TutorialAimSlot?>().FirstOrDefault();
+            if (ahead is not null) return ahead;
         }
-        return found && best <= tutorial.tutorialAimTolerance;
+        TutorialAimSlot? nearest = slots.OrderBy(s => Error(s, aim)).Cast<TutorialAimSlot?>().FirstOrDefault();
+        return nearest is { } n && Error(n, aim) <= tolerance ? n : null;
     }
 
     void UpdateSwayAim()

@@ -17,4 +17,7 @@ public interface IShotTutorial
     float tutorialAimTolerance => 0f;
 
     float tutorialSnapBackDuration => 0.2f;
+
+    /// <summary>A release aimed away from every allowed direction did not fire.</summary>
+    void OnTutorialAimRefused() { }
 }

@@ -36,6 +36,15 @@ public static class CollectionUpgrades
         _ => null,
     };
 
+    /// <summary>The hero's next level is in the table and the player can pay it now.</summary>
+    public static bool CanUpgradeHero(HeroType hero)
+    {
+        if (ProgressManager.Instance is not { } progress) return false;
+        HeroSave save = progress.GetHeroSave(hero);
+        return save.Level < Balancing.GetHeroUpgradeMaxLevel() && Balancing.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)
+            && CheckPayable(save.CollectedCards, cost) == CollectionUpgradeResult.Upgraded;
+    }
+
     public static CollectionUpgradeResult UpgradeHero(HeroType hero, Vector2? starSource = null)
     {
         if (ProgressManager.Instance is not { } progress) return CollectionUpgradeResult.NotAvailable;

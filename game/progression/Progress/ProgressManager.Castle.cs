@@ -215,6 +215,9 @@ public sealed partial class ProgressManager
 
     public int GetOwnedUnplacedCastleSlotCount() => GetOwnedUnplacedCastleSlots().Count;
 
+    /// <summary>The cells a new player's castle starts with.</summary>
+    public int GetStartCastleSlotCount() => CreateCastleSlotsFromLegacy(Template.CastleData).Count;
+
     public int GetOwnedCastleSlotCount() => Cells.Count(c => c is not null) + Catalogue.Count(c => c is not null);
 
     // ---- placing and moving cells ---------------------------------------------------------------

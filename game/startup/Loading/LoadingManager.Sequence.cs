@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -108,6 +109,7 @@ public sealed partial class LoadingManager
 
         World.Services.Get<IRankingStartup>()?.InitManager(init);
         if (init) World.Services.Get<IGameAnalytics>()?.CheckAndSendStartupEvent();
+        (bool Lost, int Trophies)? abandoned = init && !reloadSaveOnly ? World.Services.Get<IProgressStartup>()?.BookAbandonedMatch() : null;
         yield return Pause(0.5f, instant);
 
         World.Services.Get<IArenaScenery>()?.LoadArena((World.Services.Get<IProgressStartup>()?.PlayerLevel ?? 1) - 1);
@@ -145,12 +147,30 @@ public sealed partial class LoadingManager
         if (instant)
         {
             Blend(startInMatch);
+            if (abandoned is not null) StartRoutine(ReportAbandonedMatch(abandoned.Value));
             yield break;
         }
         yield return Fade(screen);
         screen?.SetBarValue(0f);
         Blend(startInMatch);
+        if (abandoned is not null) StartRoutine(ReportAbandonedMatch(abandoned.Value));
     }
+
+    /// <summary>Tells the player what became of the match the last run left, once the screen the game
+    /// opens on has come in.</summary>
+    static IEnumerator ReportAbandonedMatch((bool Lost, int Trophies) match)
+    {
+        Log.Info(match.Lost
+            ? string.Format(CultureInfo.InvariantCulture, "The match the last run left is booked as lost ({0} trophies).", match.Trophies)
+            : "The match the last run left does not count.");
+        yield return new WaitForSecondsRealtime(AbandonedMatchReportDelay);
+        string text = match.Lost
+            ? string.Format(CultureInfo.InvariantCulture, LocaHelper.GetPhrase("LastMatchLeftLostX"), match.Trophies)
+            : LocaHelper.GetPhrase("LastMatchLeftUncounted");
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);
+    }
+
+    const float AbandonedMatchReportDelay = 2f;
 
     // Playing on empty tables would hand out zero prices and rewards into the save: stop instead.
     void StopOnMissingGameData(LoadingScreenUI? screen, string reason)

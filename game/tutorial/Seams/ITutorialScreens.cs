@@ -49,4 +49,7 @@ public interface ITutorialScreens
 
     /// <summary>The wind indicator goes back to its place.</summary>
     void ContinueTutorialAnimation() { }
+
+    /// <summary>Draws the wind indicator above the card screen, or back in the match screen.</summary>
+    void RaiseWindIndicator(bool raised) { }
 }

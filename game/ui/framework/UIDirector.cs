@@ -74,8 +74,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
         }
         if (InGameUIPanel?.GetComponent<IIngameUI>() is null)
         {
-            // Until the match screen exists a first start opens the main menu.
-            Log.Info("No match screen yet: the main menu opens instead of the first match.");
+            // The match screen is built with the menu stage, which opens the first match once it is up.
             setActiveMenuPanel(MainMenuePanel, false);
             return;
         }

@@ -234,7 +234,8 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     void ShowTurnBannerAndWindAnimation(int teamIdx)
     {
-        if (turnBanner is not null && ShowsTurnInfo)
+        // Even in the first match, where the player takes every turn, the banner says whose turn it is.
+        if (turnBanner is not null)
         {
             turnBanner.SceneObject.SetActive(true);
             turnBanner.Init(teamIdx == 0);

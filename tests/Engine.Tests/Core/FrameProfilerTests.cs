@@ -19,6 +19,46 @@ public sealed class FrameProfilerTests : IDisposable
         }
     }
 
+    sealed class Garbage : Behaviour
+    {
+        public int Bytes;
+        public bool Collect;
+        public object? Kept;
+        protected override void Update()
+        {
+            if (Bytes > 0) Kept = new byte[Bytes];
+            if (Collect) GC.Collect(0);
+            Bytes = 0;
+            Collect = false;
+        }
+    }
+
+    [Fact]
+    public void Profiler_ChargesAllocationsAndCollections_ToTheFrameThatMadeThem()
+    {
+        var samples = new List<FrameSample>();
+        var profiler = new FrameProfiler();
+        profiler.FrameRecorded += samples.Add;
+        Garbage garbage = new SceneObject("garbage").AddComponent<Garbage>();
+        m_Engine.Frame();
+        World.Current.Profiler = profiler;
+
+        m_Engine.Frame();
+        garbage.Bytes = 200_000;
+        m_Engine.Frame();
+        garbage.Collect = true;
+        m_Engine.Frame();
+        World.Current.Profiler = null;
+
+        Assert.Equal(3, samples.Count);
+        Assert.Equal([samples[0].Frame + 1, samples[0].Frame + 2], samples.Skip(1).Select(s => s.Frame));
+        Assert.InRange(samples[0].AllocatedBytes, 0, 50_000);
+        Assert.InRange(samples[1].AllocatedBytes, 200_000, 260_000);
+        Assert.Equal(0, samples[1].Gen0Collections);
+        Assert.True(samples[2].Gen0Collections >= 1);
+        Assert.All(samples, s => Assert.True(s.CpuMs >= 0 && s.DriverMs == 0 && s.OwnMs == s.TotalMs));
+    }
+
     [Fact]
     public void Profiler_set_during_a_frame_reports_whole_frames_from_the_next_one_on()
     {

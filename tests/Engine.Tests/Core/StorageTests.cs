@@ -113,6 +113,7 @@ public sealed class StorageTests : IDisposable
     [InlineData("--frames", "ten")]
     [InlineData("--bogus")]
     [InlineData("--size", "12x")]
+    [InlineData("--profile")]
     public void HostOptions_RejectBadInputWithAMessage(params string[] args) =>
         Assert.False(string.IsNullOrWhiteSpace(Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message));
 

@@ -49,6 +49,25 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void OpaqueBatches_AndTheirInstances_GoFrontToBack_WithinAShader()
+    {
+        var far = new Material(BuiltinShaders.Lit, "Far");
+        var near = new Material(BuiltinShaders.Lit, "Near");
+        var unlit = new Material(BuiltinShaders.Unlit, "Unlit");
+        foreach (float z in new[] { 30f, 0f, 60f }) Block(new Vector3(0, 0, z), near);
+        Block(new Vector3(0, 0, 10), far);
+        Block(new Vector3(0, 0, -100), unlit);
+        DrawList list = Build();
+
+        MeshBatch[] lit = list.Batches.Where(b => b.Material.Shader == near.Shader).ToArray();
+        Assert.Equal([near, far], lit.Select(b => b.Material));
+        Assert.Equal([0f, 30f, 60f], lit[0].Transforms.Take(lit[0].Count).Select(m => m.M34));
+        // Shaders stay together: the nearer unlit block does not split the lit batches.
+        int unlitAt = list.Batches.FindIndex(b => b.Material == unlit);
+        Assert.True(unlitAt == 0 || unlitAt == list.Batches.Count - 1);
+    }
+
+    [Fact]
     public void Hidden_renderers_are_left_out()
     {
         var m = new Material(BuiltinShaders.Lit);

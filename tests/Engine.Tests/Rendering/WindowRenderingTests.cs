@@ -203,4 +203,92 @@ public sealed class WindowRenderingTests
         Assert.True(counts.Count >= 60);
         Assert.True(counts[^1] <= counts[10] + 1, $"GPU meshes grew from {counts[10]} to {counts[^1]} while the arm bent");
     }
+
+    /// <summary>Marks the box for the outline for the first frames, then lets go; a screenshot of each.</summary>
+    sealed class MarkThenRelease : Behaviour
+    {
+        public MeshRenderer? Box;
+        public string MarkedShot = "", PlainShot = "";
+        int m_Frames;
+        protected override void Update()
+        {
+            m_Frames++;
+            if (m_Frames == 4) Screenshots.Request(MarkedShot);
+            if (m_Frames == 5) Box!.RenderingLayerMask &= ~256u;
+            if (m_Frames == 7) Screenshots.Request(PlainShot);
+        }
+    }
+
+    [SkippableFact]
+    public void Outline_IsDrawnRoundTheMarkedBox_OverTheSkyLeftBehindIt_AndTheFrameLooksTheSameWithoutIt()
+    {
+        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        var probe = new MarkThenRelease { MarkedShot = Path.Combine(dir, "marked.png"), PlainShot = Path.Combine(dir, "plain.png") };
+        int regionsAsked = 0;
+        Scenes.Register("outline-test", () =>
+        {
+            var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.ClearFlags = CameraClearFlags.Skybox;
+            cam.FieldOfView = 60f;
+            var so = new SceneObject("Box");
+            so.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(2f);
+            MeshRenderer box = so.AddComponent<MeshRenderer>();
+            box.SharedMaterial = new Material(BuiltinShaders.Unlit) { Color = Color.Red };
+            box.RenderingLayerMask |= 256;
+            var config = new RenderConfig("Outlined");
+            config.Features.Add(new MaskCompositeFeature("Outline", new Material(BuiltinShaders.OutlineComposite))
+            {
+                RenderingLayerMask = 256,
+                CollectRegions = (_, regions) =>
+                {
+                    regionsAsked++;
+                    regions[0] = new Vector4(0.25f, 0.25f, 0.75f, 0.75f);
+                    return 1;
+                },
+            });
+            RenderPipeline.Current = config;
+            probe = new SceneObject("Probe").AddComponent<MarkThenRelease>();
+            probe.Box = box;
+            probe.MarkedShot = Path.Combine(dir, "marked.png");
+            probe.PlainShot = Path.Combine(dir, "plain.png");
+        });
+        using (var host = new WindowHost(new HostOptions { DataDir = Path.Combine(dir, "data"), Frames = 9, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("outline-test");
+            host.Run();
+        }
+        Color[] marked = Row(probe.MarkedShot, 150, out Color markedCorner);
+        Color[] plain = Row(probe.PlainShot, 150, out Color plainCorner);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+
+        Assert.True(regionsAsked > 0);
+        Assert.Equal(Color.Red, marked[100]);
+        Assert.Equal(Color.Red, plain[100]);
+        // Right of the box: two or so black outline pixels in the marked frame, sky straight away in the plain one.
+        int edge = Array.FindIndex(plain, 100, c => c != Color.Red);
+        Assert.InRange(edge, 110, 150);
+        Assert.Equal(Color.Black, marked[edge]);
+        Assert.NotEqual(Color.Black, plain[edge]);
+        Assert.Equal(plain[edge + 10], marked[edge + 10]);
+        Assert.NotEqual(Color.Black, plainCorner);
+        Assert.Equal(plainCorner, markedCorner);
+    }
+
+    /// <summary>One row of a screenshot (top-down rows) and its top-left pixel.</summary>
+    static Color[] Row(string png, int y, out Color corner)
+    {
+        Raylib_cs.Image image = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 0, $"{png} could not be read");
+            static Color Of(Raylib_cs.Color c) => Color.FromBytes(c.R, c.G, c.B, c.A);
+            corner = Of(Raylib_cs.Raylib.GetImageColor(image, 0, 0));
+            var row = new Color[image.Width];
+            for (int x = 0; x < row.Length; x++) row[x] = Of(Raylib_cs.Raylib.GetImageColor(image, x, y));
+            return row;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
 }

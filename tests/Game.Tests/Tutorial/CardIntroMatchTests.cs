@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Tests.Startup;
 
@@ -77,6 +78,60 @@ public sealed class CardIntroMatchTests : IDisposable
                 $"an aim at the bomb ({yaw}, {pitch}) is refused; the nearest allowed one is ({nearest.yaw}, {nearest.pitch})");
             return (nearest.yaw, nearest.pitch);
         });
+    }
+
+    [Theory]
+    [InlineData(CastleSlotPosition.LeftFront, 0.3f)]
+    [InlineData(CastleSlotPosition.LeftFront, 1.5f)]
+    [InlineData(CastleSlotPosition.MiddleFront, 0.5f)]
+    [InlineData(CastleSlotPosition.RightFront, 0.3f)]
+    [InlineData(CastleSlotPosition.RightFront, 1.5f)]
+    public void CardIntro_AFirstDragPartWayTowardAFrontBomb_FiresAtThatBomb(CastleSlotPosition cell, float share)
+    {
+        TutorialManager tutorials = TutorialManager.Instance!;
+        CannonShooter cannon = AwaitAim(cell.ToString());
+        var start = new TutorialAimSlot(cannon.Yaw, cannon.Pitch);
+        Fire(cell, (yaw, pitch) =>
+        {
+            var released = new TutorialAimSlot(start.yaw + share * (yaw - start.yaw), start.pitch + share * (pitch - start.pitch));
+            TutorialAimSlot? picked = CannonShooter.PickTutorialAim(tutorials.tutorialAimSlots, tutorials.tutorialAimTolerance, start, released);
+            Assert.True(picked.HasValue, $"a release at ({released.yaw}, {released.pitch}) from ({start.yaw}, {start.pitch}) is refused");
+            return (picked.Value.yaw, picked.Value.pitch);
+        });
+    }
+
+    [Fact]
+    public void CardIntro_AFirstDragAwayFromEveryAllowedAim_DoesNotFire_AndSaysWhy()
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        CannonShooter cannon = AwaitAim("the ground");
+        f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        var said = new List<string?>();
+        void Said(EventArg[] args) => said.Add(args[0].valueString);
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, Said);
+        try
+        {
+            // Straight down, toward the grass in front of the castle.
+            Vector2 from = new(270f, 600f), to = new(270f, -2400f);
+            input.Press(from);
+            f.Frame();
+            for (int i = 1; i <= 40; i++)
+            {
+                input.MoveTo(Vector2.Lerp(from, to, i / 40f));
+                f.Frame();
+            }
+            input.Release(to);
+            f.Frame(3);
+        }
+        finally
+        {
+            OWKEventManager.StopListeningGeneric(EventName.SpawnFloatingUIText, Said);
+        }
+
+        Assert.False(cannon.hasShotThisTurn);
+        Assert.Equal([LocaHelper.GetPhrase("TutorialAimAtBomb")], said);
+        Assert.DoesNotContain("TutorialAimAtBomb", said[0]);
     }
 
     // Each shipped first-shot aim, in content order, with the cell it is meant to land on.

@@ -58,15 +58,18 @@ public sealed class TutorialControllerTests : IDisposable
         Assert.Equal("""{"T":0,"S":0,"CL":[0]}""", f!.StoredSection(TutorialSave.SAVE_KEY));
     }
 
-    [Fact]
-    public void Startup_WithFourOwnedBlocks_CountsTheCastleTutorialDone_WithoutADirtyMark()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void Startup_WithMoreBlocksThanTheStartCastle_CountsTheCastleTutorialDone_WithoutADirtyMark(int built, bool done)
     {
         Start("""{"T":0,"S":0,"CL":[0]}""");
-        while (Progress.GetOwnedCastleSlotCount() < 4) Progress.AddCastleSlotToInventory(0, CastleSpecialType.None);
+        Assert.Equal(Progress.GetStartCastleSlotCount(), Progress.GetOwnedCastleSlotCount());
+        for (int i = 0; i < built; i++) Progress.AddCastleSlotToInventory(0, CastleSpecialType.None);
         Section.m_isDirty = false;
 
         Tutorials.CheckStartupTutorial();
-        Assert.True(Tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE));
+        Assert.Equal(done, Tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE));
         Assert.False(Section.m_isDirty);
     }
 

@@ -54,7 +54,7 @@ public sealed class TutorialSequenceTests : IDisposable
         tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 0);
         Assert.True(RunUntil(() => Running.CurrentStep >= 1));
         Assert.Equal(after, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
-        Assert.Equal(transactions, analytics.Transactions.Count(t => t == (InventoryItemType.BuildMaterials, 50, true, Tutorial_UpgradeCastle.TopUpPlacement)));
+        Assert.Equal(transactions, analytics.Transactions.Count(t => t == (InventoryItemType.BuildMaterials, 50, true, MenuTutorialSequence.TopUpPlacement)));
     }
 
     [Fact]
@@ -66,6 +66,20 @@ public sealed class TutorialSequenceTests : IDisposable
         Assert.True(RunUntil(() => Running.CurrentStep >= 1));
         Assert.Equal(3, Progress.GetHeroCardAmountLevel(HeroType.Cannoneer));
         Assert.True(Save.m_isDirty);
+    }
+
+    [Theory]
+    [InlineData(30, 40, 10)]   // what the first three matches pay, against the first level's 40
+    [InlineData(40, 40, 0)]
+    [InlineData(75, 75, 0)]
+    public void HeroTutorial_GivesTheCoinsTheCannoneersUpgradeLacks_InOneFreeTransaction(int coins, int after, int given)
+    {
+        PlayerInventory.SetItem(InventoryItemType.Coins, coins);
+        tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
+        Assert.True(RunUntil(() => Running.CurrentStep >= 1));
+        Assert.Equal(after, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(given == 0 ? 0 : 1, analytics.Transactions.Count(t => t == (InventoryItemType.Coins, given, true, MenuTutorialSequence.TopUpPlacement)));
+        Assert.True(CollectionUpgrades.CanUpgradeHero(HeroType.Cannoneer));
     }
 
     [Theory]

@@ -101,13 +101,14 @@ public sealed class MatchHudTests : IDisposable
     }
 
     [Fact]
-    public void In_the_first_match_the_turn_info_and_the_turn_banner_stay_hidden()
+    public void In_the_first_match_the_turn_info_stays_hidden_but_the_banner_says_whose_turn_it_is()
     {
         m_Match.Progress.PlayedMatches = 0;
         StartAiming();
         Assert.False(m_Hud.timerText!.SceneObject.ActiveSelf);
         Assert.False(m_Hud.turnCounter!.ActiveSelf);
-        Assert.False(m_Hud.turnBanner!.SceneObject.ActiveSelf);
+        Assert.True(m_Hud.turnBanner!.SceneObject.ActiveSelf);
+        Assert.Equal(LocaHelper.GetPhrase("YourTurn"), m_Hud.turnBanner.turnText!.Text);
     }
 
     [Fact]

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game;
+using Raylib = Raylib_cs.Raylib;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Bastionfray.Bench;
+
+/// <summary>
+/// A seeded computer-against-computer match in the window for 60 s (run under a virtual screen:
+/// xvfb-run -a dotnet run -c Release --project bench -- window-match), beside the frame of an empty
+/// Raylib window of the same size opened first in the same process as the floor. Reports the frame
+/// rate, the frame-time tail, the worst frame around each shot's impact and each cell's collapse,
+/// the main thread's own CPU per frame (the thread's clock, so time blocked in the driver or the
+/// swap is not counted) and what the main thread allocates. BASTIONFRAY_OPPONENT_SEED picks the
+/// match (1 when unset: it has impacts and a collapse in its first minute); BASTIONFRAY_BENCH_SECONDS shortens or lengthens the timed part.
+/// </summary>
+public sealed class WindowMatchBench : IBenchmark
+{
+    const int Warmup = 30, FloorWarmup = 60, FloorFrames = 300, FramesAfterEvent = 3;
+    const double TargetFps = 50, TargetP99Ms = 25, TargetImpactMs = 33, TargetCollapseMs = 50, TargetCpuMs = 6;
+
+    public string Name => "window-match";
+
+    public void Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            Console.WriteLine("skipped: no display (run under xvfb-run -a)");
+            return;
+        }
+        double seconds = double.TryParse(Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 60;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")))
+            Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", "1");
+        Log.EchoToConsole = false;
+        GameEntry.RegisterScenes();
+        Application.TargetFrameRate = 0;
+        var options = new HostOptions();
+
+        (double[] floorFrame, double[] floorCpu) = EmptyWindow(options.WindowWidth, options.WindowHeight);
+
+        using var folder = new BenchFolder();
+        options.DataDir = folder.Path;
+        var gate = new Gate(seconds);
+        using (var host = new WindowHost(options))
+        {
+            host.Start(MatchScene.ComputerName);
+            gate.Attach(host.World);
+            host.Run();
+        }
+        List<Frame> frames = gate.Frames;
+        if (frames.Count < 100)
+        {
+            Console.WriteLine($"only {frames.Count} frames were timed (the match never started?)");
+            return;
+        }
+
+        double[] frame = Measure.Sorted(frames.Select(f => f.WallMs));
+        double[] cpu = Measure.Sorted(frames.Select(f => f.Sample.CpuMs));
+        double medianFps = 1000.0 / Measure.Median(frame);
+        double p99 = Measure.Percentile(frame, 0.99);
+        (double impactWorst, int impacts) = WorstAround(frames, f => f.Impact);
+        (double collapseWorst, int collapses) = WorstAround(frames, f => f.Collapse);
+        double cpuMedian = Measure.Median(cpu);
+        bool cpuMeasured = FrameProfiler.MeasuresCpu;
+
+        Console.WriteLine(F($"seed {Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")}, {Screen.Width}x{Screen.Height}, {frames.Count} frames in {frames.Sum(f => f.WallMs) / 1000:F1} s after {Warmup} warm-up frames"));
+        Console.WriteLine(F($"  floor (empty Raylib window, {FloorFrames} frames): frame median {Measure.Median(floorFrame):F3} ms (p99 {Measure.Percentile(floorFrame, 0.99):F3}), main-thread CPU median {Measure.Median(floorCpu):F3} ms"));
+        Console.WriteLine(F($"  frame rate: median {medianFps:F1} fps (frame median {Measure.Median(frame):F2} ms, p95 {Measure.Percentile(frame, 0.95):F2}, p99 {p99:F2}, worst {frame[^1]:F2})"));
+        Console.WriteLine(F($"  worst frame at an impact (its frame and the {FramesAfterEvent} after): {Worst(impactWorst, impacts)}"));
+        Console.WriteLine(F($"  worst frame at a collapse (its frame and the {FramesAfterEvent} after): {Worst(collapseWorst, collapses)}"));
+        Console.WriteLine(cpuMeasured
+            ? F($"  main-thread CPU per frame: median {cpuMedian:F2} ms, p95 {Measure.Percentile(cpu, 0.95):F2} ms")
+            : "  main-thread CPU per frame: not measured (no thread clock on this system)");
+        Phases(frames);
+        double[] alloc = Measure.Sorted(frames.Select(f => (double)f.Sample.AllocatedBytes));
+        Console.WriteLine(F($"  allocated per frame: median {Measure.Median(alloc) / 1024:F2} KB, mean {alloc.Average() / 1024:F2} KB, worst {alloc[^1] / 1024:F1} KB"));
+        Console.WriteLine(F($"  collections: {frames.Sum(f => f.Sample.Gen0Collections)} gen0, {frames.Sum(f => f.Sample.Gen1Collections)} gen1, {frames.Sum(f => f.Sample.Gen2Collections)} gen2; longest pause in a frame {frames.Max(f => f.Sample.GcPauseMs):F2} ms"));
+        Console.WriteLine(F($"  draw calls per frame: median {Measure.Median(frames.Select(f => (double)f.Sample.Draw.DrawCalls)):F0}"));
+
+        Console.WriteLine(F($"targets: median >= {TargetFps} fps {Verdict(medianFps >= TargetFps)}, p99 <= {TargetP99Ms} ms {Verdict(p99 <= TargetP99Ms)}, impact <= {TargetImpactMs} ms {Verdict(impactWorst <= TargetImpactMs)}, collapse <= {TargetCollapseMs} ms {Verdict(collapseWorst <= TargetCollapseMs)}, main-thread CPU <= {TargetCpuMs} ms {(cpuMeasured ? Verdict(cpuMedian <= TargetCpuMs) : "not measured")}"));
+    }
+
+    static void Phases(List<Frame> frames)
+    {
+        var parts = new List<string>();
+        foreach (FramePhase phase in Enum.GetValues<FramePhase>())
+            parts.Add(F($"{phase} {Measure.Median(frames.Select(f => f.Sample[phase])):F2}"));
+        parts.Add(F($"graphics library {Measure.Median(frames.Select(f => f.Sample.DriverMs)):F2}"));
+        parts.Add(F($"own {Measure.Median(frames.Select(f => f.Sample.OwnMs)):F2}"));
+        Console.WriteLine("  phase medians (ms): " + string.Join(", ", parts));
+    }
+
+    static (double Worst, int Count) WorstAround(List<Frame> frames, Func<Frame, bool> marked)
+    {
+        double worst = 0;
+        int count = 0;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            if (!marked(frames[i])) continue;
+            count++;
+            for (int k = i; k < Math.Min(frames.Count, i + 1 + FramesAfterEvent); k++) worst = Math.Max(worst, frames[k].WallMs);
+        }
+        return (worst, count);
+    }
+
+    static string Worst(double ms, int count) => count == 0 ? "none in the timed part" : F($"{ms:F2} ms over {count}");
+
+    static string Verdict(bool ok) => ok ? "OK" : "OVER";
+
+    static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The frame of a window that only clears, opened as the game opens its own.</summary>
+    static (double[] Frame, double[] Cpu) EmptyWindow(int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "floor");
+        Raylib.SetTargetFPS(0);
+        var frame = new double[FloorFrames];
+        var cpu = new double[FloorFrames];
+        try
+        {
+            long last = Stopwatch.GetTimestamp();
+            double lastCpu = ThreadCpuClock.Milliseconds();
+            for (int i = -FloorWarmup; i < FloorFrames; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 38, 255));
+                Raylib.EndDrawing();
+                long now = Stopwatch.GetTimestamp();
+                double nowCpu = ThreadCpuClock.Milliseconds();
+                if (i >= 0)
+                {
+                    frame[i] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                    cpu[i] = nowCpu - lastCpu;
+                }
+                last = now;
+                lastCpu = nowCpu;
+            }
+        }
+        finally { Raylib.CloseWindow(); }
+        Array.Sort(frame);
+        Array.Sort(cpu);
+        return (frame, cpu);
+    }
+
+    sealed record Frame(FrameSample Sample, double WallMs, bool Impact, bool Collapse);
+
+    /// <summary>Profiles the frames after the warm-up, marks those in which a shot struck or a
+    /// cell collapsed, and quits once the timed seconds have passed.</summary>
+    sealed class Gate(double seconds) : IEngineSystem, IMatchEffects
+    {
+        readonly FrameProfiler m_Profiler = new();
+        World? m_World;
+        IMatchEffects? m_Inner;
+        int m_FramesRun;
+        long m_Last;
+        double m_TimedMs;
+        bool m_Impact, m_Collapse;
+
+        public List<Frame> Frames { get; } = new(8192);
+
+        public int Order => int.MaxValue;
+
+        public void Attach(World world)
+        {
+            m_World = world;
+            world.AddSystem(this);
+            m_Profiler.FrameRecorded += Record;
+        }
+
+        void Record(FrameSample sample)
+        {
+            long now = Stopwatch.GetTimestamp();
+            double wall = m_Last == 0 ? sample.TotalMs : Stopwatch.GetElapsedTime(m_Last, now).TotalMilliseconds;
+            m_Last = now;
+            Frames.Add(new Frame(sample, wall, m_Impact, m_Collapse));
+            m_Impact = m_Collapse = false;
+            m_TimedMs += wall;
+            if (m_TimedMs >= seconds * 1000) Application.Quit();
+        }
+
+        public void FrameEnd()
+        {
+            if (m_World is null) return;
+            m_FramesRun++;
+            // The match registers its effects when it is built; wrap them to see impacts and collapses.
+            if (m_World.Services.Get<IMatchEffects>() is { } effects && !ReferenceEquals(effects, this))
+            {
+                m_Inner = effects;
+                m_World.Services.Set<IMatchEffects>(this);
+            }
+            if (m_World.Profiler is null && m_FramesRun >= Warmup) m_World.Profiler = m_Profiler;
+            if (m_FramesRun > 50_000) Application.Quit();
+        }
+
+        public void ReactToImpact(Vector3 point)
+        {
+            m_Impact = true;
+            m_Inner?.ReactToImpact(point);
+        }
+
+        public void PlayCollapseSlomo()
+        {
+            m_Collapse = true;
+            m_Inner?.PlayCollapseSlomo();
+        }
+
+        public void PlayOneShot(AudioManager.SoundType sound) => m_Inner?.PlayOneShot(sound);
+        public void PlaySFXLoop(AudioManager.SoundType sound) => m_Inner?.PlaySFXLoop(sound);
+        public void StopSFXLoop() => m_Inner?.StopSFXLoop();
+        public void PlayMusicSoundLoop(AudioManager.SoundType sound) => m_Inner?.PlayMusicSoundLoop(sound);
+        public void PlayAmbienceSoundLoop(AudioManager.SoundType sound) => m_Inner?.PlayAmbienceSoundLoop(sound);
+        public void StopAmbienceSoundLoop() => m_Inner?.StopAmbienceSoundLoop();
+        public void SetPooledEffectMaterial(string poolKey, Material material, string childName) => m_Inner?.SetPooledEffectMaterial(poolKey, material, childName);
+        public void SpawnFromPool(string tag, Vector3 position) => m_Inner?.SpawnFromPool(tag, position);
+        public bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) => m_Inner?.TrySpawnFromPool(tag, position, onlyFree) ?? false;
+        public void PlayHeroSlomo() => m_Inner?.PlayHeroSlomo();
+        public void SetXRayView(bool on) => m_Inner?.SetXRayView(on);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Text;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// The --profile file: a header line, then one comma-separated line per frame for the whole run,
+/// written as the frames end so a run that dies keeps every frame it finished.
+/// </summary>
+internal sealed class ProfileFile : IDisposable
+{
+    public const string Header =
+        "frame,input_ms,fixed_steps_ms,update_ms,late_update_ms,draw_ms,frame_end_ms,present_ms,total_ms," +
+        "driver_ms,own_ms,cpu_ms,allocated_bytes,gen0,gen1,gen2,gc_pause_ms,draw_calls,triangles";
+
+    readonly string m_Path;
+    readonly StringBuilder m_Line = new(256);
+    StreamWriter? m_Writer;
+
+    ProfileFile(string path, StreamWriter writer)
+    {
+        m_Path = path;
+        m_Writer = writer;
+    }
+
+    /// <exception cref="InvalidOperationException">The file cannot be written; the message says why.</exception>
+    public static ProfileFile Open(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            FileKind kind = RegularFile.KindOf(full);
+            if (kind == FileKind.Directory) throw new InvalidOperationException($"The profile path {full} is a folder: name a file.");
+            if (kind is not (FileKind.Missing or FileKind.Regular))
+                throw new InvalidOperationException($"The profile could not be written to {full}: it is {RegularFile.Describe(kind)}, not a file.");
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+            var writer = new StreamWriter(stream, new UTF8Encoding(false));
+            writer.WriteLine(Header);
+            writer.Flush();
+            return new ProfileFile(full, writer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The profile could not be written to {full}: {Reason(e)}");
+        }
+    }
+
+    /// <summary>Appends a frame; false (with the error logged) once the file can no longer be written.</summary>
+    public bool Write(FrameSample s)
+    {
+        if (m_Writer is null) return false;
+        StringBuilder b = m_Line.Clear();
+        CultureInfo c = CultureInfo.InvariantCulture;
+        b.Append(c, $"{s.Frame}");
+        foreach (double ms in s.PhaseMs) b.Append(c, $",{ms:F3}");
+        b.Append(c, $",{s.TotalMs:F3},{s.DriverMs:F3},{s.OwnMs:F3},{s.CpuMs:F3},{s.AllocatedBytes}");
+        b.Append(c, $",{s.Gen0Collections},{s.Gen1Collections},{s.Gen2Collections},{s.GcPauseMs:F3},{s.Draw.DrawCalls},{s.Draw.Triangles}");
+        try
+        {
+            m_Writer.WriteLine(b);
+            m_Writer.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    void Fail(Exception e)
+    {
+        Log.Error($"The profile could not be written to {m_Path}: {Reason(e)}");
+        try { m_Writer?.Dispose(); }
+        catch (IOException) { }
+        m_Writer = null;
+    }
+
+    static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied." : e.Message;
+
+    /// <summary>Closes the file; false (with the error logged) when its end could not be written.</summary>
+    public bool Close()
+    {
+        if (m_Writer is null) return true;
+        try
+        {
+            m_Writer.Dispose();
+            m_Writer = null;
+            return true;
+        }
+        catch (IOException e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,112 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Tests.Startup;
+
+namespace Bastionfray.Game.Tests.Tutorial;
+
+/// <summary>A brand-new save played through its first four matches and every menu tutorial between them,
+/// on the headless host, with the real result screens booking each match.</summary>
+public sealed class NewPlayerJourneyTests : IDisposable
+{
+    readonly StartupFixture f = new(GameEntry.FirstScene);
+    UIDirector director = null!;
+
+    public void Dispose() => f.Dispose();
+
+    static UiInputLock InputLock => EventSystem.Current.InputLock;
+
+    ModeManager Mode => f.Services.Get<ModeManager>()!;
+
+    /// <summary>Does what the hand shows: presses the first button the lock lets through; closes a
+    /// reward screen once it has shown everything.</summary>
+    void FollowTheHand()
+    {
+        if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
+        {
+            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            return;
+        }
+        if (director.GetCurrentActivePanel()?.GetComponent<UITutorial>() is { } card)
+        {
+            card.ClickOnContinue();
+            return;
+        }
+        if (InputLock.Allowed.Count == 0 || InputLock.Allowed.Contains(director.SceneObject)) return;
+        InputLock.Allowed.Select(o => o.GetComponent<Button>()).FirstOrDefault(b => b is { IsActiveAndEnabled: true } && b.IsInteractable())?.Press();
+    }
+
+    void PlayMatchUntilItsTurnsRun(int match)
+    {
+        Assert.True(f.RunUntil(() =>
+        {
+            FollowTheHand();
+            return director.IsInIngameUI && f.Services.Get<TurnManager>() is { HasStartedTurns: true } && !Mode.GameOver;
+        }, 4000), $"match {match} did not start: ingame {director.IsInIngameUI}, turns {f.Services.Get<TurnManager>()?.HasStartedTurns}, over {Mode.GameOver}, panel {director.GetCurrentActivePanel()?.SceneObject.Name}\n" + string.Join("\n", f.Logged.TakeLast(25).Select(l => l.Message)));
+        // Whatever the match's own tutorial asks for is done before the castle falls; the intro's
+        // cards are read and its first shot is taken.
+        f.RunUntil(() =>
+        {
+            FollowTheHand();
+            return TutorialManager.Instance!.CurrentActiveTutorialIdx == -1 || TutorialManager.Instance.CurrentActiveTStep >= 3;
+        }, 2000);
+        Mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+    }
+
+    (int Coins, int Trophies) BookOnTheResultScreen(int match)
+    {
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), $"no result screen after match {match}");
+        GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
+        (int, int) booked = (result.MatchGoldReward, ProgressManager.Instance!.GetVictoryPoints());
+        result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
+        return booked;
+    }
+
+    /// <summary>Back in the menu: follows every tutorial to its end; presses Battle itself unless a
+    /// tutorial's hand led there.</summary>
+    void FollowTheMenuAndStartTheNextMatch(int played)
+    {
+        bool idle = false;
+        Assert.True(f.RunUntil(() =>
+        {
+            FollowTheHand();
+            if (director.IsInFindPlayerUI || director.IsInIngameUI) return true;
+            idle = director.IsInMainMenu && SequenceManager.Instance is { IsPresentationRunning: false } && TutorialManager.Instance!.CurrentActiveTutorialIdx == -1;
+            return idle;
+        }, 6000), $"after match {played} the menu stays at tutorial {TutorialManager.Instance!.CurrentActiveTutorialIdx} step {TutorialManager.Instance.CurrentActiveTStep}, lock {InputLock.Allowed.Count}, panel {director.GetCurrentActivePanel()?.SceneObject.Name}\n"
+            + string.Join("\n", f.Logged.TakeLast(25).Select(l => l.Message)));
+        if (!idle) return;
+        Assert.False(InputLock.IsLocked, $"after match {played} the menu's input stays locked with no tutorial running");
+        if (played < 4) OWKEventManager.TriggerEvent(EventName.StartMatch);
+    }
+
+    [Fact]
+    public void NewSave_PlaysTheFirstFourMatchesAndEveryMenuTutorial_AndEndsWithNoLockHeld()
+    {
+        f.RunUntilLoaded();
+        director = (UIDirector)f.Services.Get<IUiDirector>()!;
+
+        // Match 1: the scripted intro, booked by its own end screen, whose button starts match 2.
+        PlayMatchUntilItsTurnsRun(1);
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000));
+        UIPanel.FindDescendant(director.GetCurrentActivePanel()!.SceneObject, "BTN_NextBattle")!.GetComponent<Button>()!.Press();
+
+        var booked = new List<(int Coins, int Trophies)>();
+        for (int match = 2; match <= 4; match++)
+        {
+            PlayMatchUntilItsTurnsRun(match);
+            booked.Add(BookOnTheResultScreen(match));
+            FollowTheMenuAndStartTheNextMatch(match);
+        }
+
+        // Match 2 is still a first game (nothing booked); 3 and 4 pay the arena's win row.
+        Assert.Equal(0, booked[0].Coins);
+        Assert.All(booked.Skip(1), b => Assert.True(b.Coins > 0));
+        Assert.Equal(4, ProgressManager.Instance!.GetPlayedMatches());
+        TutorialManager tutorials = TutorialManager.Instance!;
+        Assert.All(new[] { TutorialID.INTRO, TutorialID.SEC_FIGHT, TutorialID.SWITCH_HERO, TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE },
+            id => Assert.True(tutorials.CheckCompleteTutorial(id), $"tutorial {id} did not finish; castle blocks {ProgressManager.Instance.GetCastleSlots(true).Count}, owned {ProgressManager.Instance.GetOwnedCastleSlotCount()}\n" + string.Join("\n", f.Logged.TakeLast(25).Select(l => l.Message))));
+        Assert.Equal(2, ProgressManager.Instance.GetHeroLevel(HeroType.Cannoneer));
+        Assert.False(tutorials.IsMatchStartBlocked);
+        Assert.False(InputLock.IsLocked);
+        Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
+    }
+}
