@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Bastionfray.Engine;
@@ -6,74 +7,133 @@ using Bastionfray.Game;
 namespace Bastionfray.Bench;
 
 /// <summary>
-/// Twenty matches in one headless process, each started from the main menu's Battle and ended back
-/// in the main menu: the managed heap after a full collection and the process's resident memory after
+/// Twenty matches in one process, each started from the main menu's Battle and ended back in the
+/// main menu: the managed heap after a full collection and the process's resident memory after
 /// each. Targets: from match 3 on, the heap stays within 5 MB and the resident memory within 30 MB.
+/// Headless by default; BASTIONFRAY_BENCH_WINDOW=1 plays them in the window (run under xvfb-run -a).
+/// BASTIONFRAY_BENCH_MATCHES and BASTIONFRAY_BENCH_PLAY_FRAMES change the count and the frames of play.
 /// </summary>
 public sealed class BattleMemoryBench : IBenchmark
 {
-    const int Matches = 20;
     // About 50 s of play: the first turn times out and the computer shoots back.
-    const int PlayFrames = 3000;
+    const int DefaultPlayFrames = 3000, DefaultMatches = 20;
 
     public string Name => "battle-memory";
 
     public void Run()
     {
+        bool windowed = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_WINDOW") == "1";
+        if (windowed && WindowHost.DisplayProblem is { } problem)
+        {
+            Console.WriteLine($"skipped: {problem}");
+            return;
+        }
+        int matches = Setting("BASTIONFRAY_BENCH_MATCHES", DefaultMatches);
+        int playFrames = Setting("BASTIONFRAY_BENCH_PLAY_FRAMES", DefaultPlayFrames);
         Log.EchoToConsole = false;
         using var folder = new BenchFolder();
         GameEntry.RegisterScenes();
-        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = folder.Path });
-        host.Start(GameEntry.FirstScene);
-        Require(host.RunUntil(() => LoadingManager.IsLoadingComplete, 1200), "loading did not complete");
-        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
-        Require(host.RunUntil(() => host.World.Services.Get<ModeManager>() is not null, 600), "no mode manager");
-        ProgressManager.Instance!.SetPlayedMatches(5);
-        var director = (UIDirector)host.World.Services.Get<IUiDirector>()!;
-        Require(host.RunUntil(() => director.IsInMainMenu, 3000), "the main menu did not open");
-
+        var options = new HostOptions { Headless = !windowed, DataDir = folder.Path };
         var heap = new List<double>();
         var rss = new List<double>();
-        for (int match = 1; match <= Matches; match++)
+        Console.WriteLine(F($"{(windowed ? "windowed" : "headless")}, {matches} matches of {playFrames} frames of play"));
+        if (windowed)
+        {
+            Application.TargetFrameRate = 0;
+            using var host = new WindowHost(options);
+            host.Start(GameEntry.FirstScene);
+            var driver = new ScriptDriver(Script(host.World, matches, playFrames, heap, rss));
+            host.World.AddSystem(driver);
+            host.Run();
+            if (driver.Failure is { } failure) throw failure;
+        }
+        else
+        {
+            using var host = new HeadlessHost(options);
+            host.Start(GameEntry.FirstScene);
+            IEnumerator script = Script(host.World, matches, playFrames, heap, rss);
+            while (script.MoveNext()) host.RunFrame();
+        }
+        if (heap.Count < 3) return;
+        double heapGrowth = heap[^1] - heap[2], rssGrowth = rss[^1] - rss[2];
+        Console.WriteLine(F($"from match 3 to match {heap.Count}: heap {heapGrowth:+0.0;-0.0} MB (target within 5 MB: {(Math.Abs(heapGrowth) <= 5 ? "OK" : "OVER")}), resident {rssGrowth:+0.0;-0.0} MB (target within 30 MB: {(Math.Abs(rssGrowth) <= 30 ? "OK" : "OVER")})"));
+    }
+
+    /// <summary>The whole run, one step a frame: loading, the main menu, then each match and its figures.</summary>
+    static IEnumerator Script(World world, int matches, int playFrames, List<double> heap, List<double> rss)
+    {
+        foreach (object? f in Until(() => LoadingManager.IsLoadingComplete, 1200, "loading did not complete")) yield return f;
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        foreach (object? f in Until(() => world.Services.Get<ModeManager>() is not null, 600, "no mode manager")) yield return f;
+        ProgressManager.Instance!.SetPlayedMatches(5);
+        var director = (UIDirector)world.Services.Get<IUiDirector>()!;
+        foreach (object? f in Until(() => director.IsInMainMenu, 3000, "the main menu did not open")) yield return f;
+
+        for (int match = 1; match <= matches; match++)
         {
             long start = Stopwatch.GetTimestamp();
-            PlayOne(host, director);
+            foreach (object? f in PlayOne(world, director, playFrames)) yield return f;
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
             heap.Add(GC.GetTotalMemory(true) / 1e6);
             using (Process self = Process.GetCurrentProcess()) rss.Add(self.WorkingSet64 / 1e6);
-            Console.WriteLine(F($"match {match,2}: heap after a full collection {heap[^1]:F1} MB, resident {rss[^1]:F1} MB, {host.World.ObjectCount} objects ({seconds:F1} s)"));
+            Console.WriteLine(F($"match {match,2}: heap after a full collection {heap[^1]:F1} MB, resident {rss[^1]:F1} MB, {world.ObjectCount} objects ({seconds:F1} s)"));
         }
-        double heapGrowth = heap[^1] - heap[2], rssGrowth = rss[^1] - rss[2];
-        Console.WriteLine(F($"from match 3 to match {Matches}: heap {heapGrowth:+0.0;-0.0} MB (target within 5 MB: {(Math.Abs(heapGrowth) <= 5 ? "OK" : "OVER")}), resident {rssGrowth:+0.0;-0.0} MB (target within 30 MB: {(Math.Abs(rssGrowth) <= 30 ? "OK" : "OVER")})"));
     }
 
     /// <summary>Battle from the main menu, some play, a won match, and back through the result and reward screens.</summary>
-    static void PlayOne(HeadlessHost host, UIDirector director)
+    static IEnumerable PlayOne(World world, UIDirector director, int playFrames)
     {
-        ServiceRegistry services = host.World.Services;
+        ServiceRegistry services = world.Services;
         OWKEventManager.TriggerEvent(EventName.StartMatch);
-        Require(host.RunUntil(() => services.Get<TurnManager>() is { HasStartedTurns: true }, 3000), "the match did not start");
-        host.RunFrames(PlayFrames);
+        foreach (object? f in Until(() => services.Get<TurnManager>() is { HasStartedTurns: true }, 3000, "the match did not start")) yield return f;
+        for (int i = 0; i < playFrames; i++) yield return null;
         ModeManager mode = services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-        Require(host.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000), "no result screen");
+        foreach (object? f in Until(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000, "no result screen")) yield return f;
         GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
         SequenceManager sequences = SequenceManager.Instance!;
-        Require(host.RunUntil(() =>
+        foreach (object? f in Until(() =>
         {
             if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             return !sequences.IsPresentationRunning && director.IsInMainMenu;
-        }, 6000), "did not return to the main menu");
+        }, 6000, "did not return to the main menu")) yield return f;
     }
 
-    static void Require(bool done, string what)
+    /// <summary>One step a frame until the condition holds; fails after that many frames.</summary>
+    static IEnumerable Until(Func<bool> done, int maxFrames, string what)
     {
-        if (!done) throw new InvalidOperationException($"battle-memory: {what}.");
+        for (int i = 0; !done(); i++)
+        {
+            if (i >= maxFrames) throw new InvalidOperationException($"battle-memory: {what}.");
+            yield return null;
+        }
     }
+
+    static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Steps the script at the end of each windowed frame and quits when it is done or fails.</summary>
+    sealed class ScriptDriver(IEnumerator script) : IEngineSystem
+    {
+        public Exception? Failure { get; private set; }
+
+        public int Order => int.MaxValue;
+
+        public void FrameEnd()
+        {
+            if (Failure is not null) return;
+            try
+            {
+                if (script.MoveNext()) return;
+            }
+            catch (Exception e) { Failure = e; }
+            Application.Quit();
+        }
+    }
 }

@@ -20,7 +20,7 @@ namespace Bastionfray.Bench;
 /// </summary>
 public sealed class WindowMatchBench : IBenchmark
 {
-    const int Warmup = 30, FloorWarmup = 60, FloorFrames = 300, FramesAfterEvent = 3;
+    const int Warmup = 30, FloorWarmup = 60, FloorFrames = 300, FramesAfterEvent = 3, WorstListed = 12;
     const double TargetFps = 50, TargetP99Ms = 25, TargetImpactMs = 33, TargetCollapseMs = 50, TargetCpuMs = 6;
 
     public string Name => "window-match";
@@ -40,6 +40,7 @@ public sealed class WindowMatchBench : IBenchmark
         Application.TargetFrameRate = 0;
         var options = new HostOptions();
 
+        using JitWatch? jit = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_JIT") == "1" ? new JitWatch() : null;
         (double[] floorFrame, double[] floorCpu) = EmptyWindow(options.WindowWidth, options.WindowHeight);
 
         using var folder = new BenchFolder();
@@ -67,7 +68,7 @@ public sealed class WindowMatchBench : IBenchmark
         double cpuMedian = Measure.Median(cpu);
         bool cpuMeasured = FrameProfiler.MeasuresCpu;
 
-        Console.WriteLine(F($"seed {Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")}, {Screen.Width}x{Screen.Height}, {frames.Count} frames in {frames.Sum(f => f.WallMs) / 1000:F1} s after {Warmup} warm-up frames"));
+        Console.WriteLine(F($"seed {Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")}, {Screen.Width}x{Screen.Height}, {frames.Count} frames in {frames.Sum(f => f.WallMs) / 1000:F1} s from the first turn"));
         Console.WriteLine(F($"  floor (empty Raylib window, {FloorFrames} frames): frame median {Measure.Median(floorFrame):F3} ms (p99 {Measure.Percentile(floorFrame, 0.99):F3}), main-thread CPU median {Measure.Median(floorCpu):F3} ms"));
         Console.WriteLine(F($"  frame rate: median {medianFps:F1} fps (frame median {Measure.Median(frame):F2} ms, p95 {Measure.Percentile(frame, 0.95):F2}, p99 {p99:F2}, worst {frame[^1]:F2})"));
         Console.WriteLine(F($"  worst frame at an impact (its frame and the {FramesAfterEvent} after): {Worst(impactWorst, impacts)}"));
@@ -81,6 +82,10 @@ public sealed class WindowMatchBench : IBenchmark
         Console.WriteLine(F($"  collections: {frames.Sum(f => f.Sample.Gen0Collections)} gen0, {frames.Sum(f => f.Sample.Gen1Collections)} gen1, {frames.Sum(f => f.Sample.Gen2Collections)} gen2; longest pause in a frame {frames.Max(f => f.Sample.GcPauseMs):F2} ms"));
         Console.WriteLine(F($"  draw calls per frame: median {Measure.Median(frames.Select(f => (double)f.Sample.Draw.DrawCalls)):F0}"));
 
+        Console.WriteLine(F($"  code warm-up: {CodeWarmup.Prepared} methods, {(gate.WarmupDoneFrame < 0 ? "not finished" : gate.WarmupDoneFrame == 0 ? "finished before the timed part" : $"finished at timed frame {gate.WarmupDoneFrame}")}"));
+        WorstFrames(frames);
+        if (jit is not null) CompiledInSlowFrames(frames, jit);
+
         Console.WriteLine(F($"targets: median >= {TargetFps} fps {Verdict(medianFps >= TargetFps)}, p99 <= {TargetP99Ms} ms {Verdict(p99 <= TargetP99Ms)}, impact <= {TargetImpactMs} ms {Verdict(impactWorst <= TargetImpactMs)}, collapse <= {TargetCollapseMs} ms {Verdict(collapseWorst <= TargetCollapseMs)}, main-thread CPU <= {TargetCpuMs} ms {(cpuMeasured ? Verdict(cpuMedian <= TargetCpuMs) : "not measured")}"));
     }
 
@@ -92,6 +97,38 @@ public sealed class WindowMatchBench : IBenchmark
         parts.Add(F($"graphics library {Measure.Median(frames.Select(f => f.Sample.DriverMs)):F2}"));
         parts.Add(F($"own {Measure.Median(frames.Select(f => f.Sample.OwnMs)):F2}"));
         Console.WriteLine("  phase medians (ms): " + string.Join(", ", parts));
+    }
+
+    /// <summary>The slowest frames with their phases, so a spike can be told from its neighbours.</summary>
+    static void WorstFrames(List<Frame> frames)
+    {
+        Console.WriteLine("  slowest frames (wall ms: phases; graphics library; allocated; collection pause; compiling; marks):");
+        foreach (var (f, i) in frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.WallMs).Take(WorstListed))
+        {
+            var phases = string.Join(" ", Enum.GetValues<FramePhase>().Where(p => f.Sample[p] >= 1).Select(p => F($"{p} {f.Sample[p]:F1}")));
+            string marks = string.Join(" ", new[] { (Near(frames, i, x => x.Impact), "impact"), (Near(frames, i, x => x.Collapse), "collapse") }.Where(m => m.Item1).Select(m => m.Item2));
+            Console.WriteLine(F($"    #{i,5} {f.WallMs,6:F1}: {phases}; gl {f.Sample.DriverMs:F1}; {f.Sample.AllocatedBytes / 1024.0:F0} KB; gc {f.Sample.GcPauseMs:F1}; jit {f.JitMs:F1}; {marks}"));
+        }
+    }
+
+    /// <summary>The methods compiled during the three slowest frames with compilation in them.</summary>
+    static void CompiledInSlowFrames(List<Frame> frames, JitWatch jit)
+    {
+        var compiled = jit.Compiled.ToArray();
+        foreach (Frame f in frames.Where(f => f.JitMs > 5).OrderByDescending(f => f.JitMs).Take(3))
+        {
+            var inside = compiled.Where(c => c.At >= f.StartedUtc && c.At <= f.EndedUtc).ToList();
+            Console.WriteLine(F($"  compiled in the frame of {f.WallMs:F1} ms ({f.JitMs:F1} ms compiling), {inside.Count} methods:"));
+            foreach (var group in inside.GroupBy(c => c.Thread))
+                Console.WriteLine($"    thread {group.Key}: " + string.Join(", ", group.Select(c => c.Method).Take(400)));
+        }
+    }
+
+    /// <summary>Whether the frame is a marked frame or one of the few after it.</summary>
+    static bool Near(List<Frame> frames, int i, Func<Frame, bool> marked)
+    {
+        for (int k = Math.Max(0, i - FramesAfterEvent); k <= i; k++) if (marked(frames[k])) return true;
+        return false;
     }
 
     static (double Worst, int Count) WorstAround(List<Frame> frames, Func<Frame, bool> marked)
@@ -148,7 +185,10 @@ public sealed class WindowMatchBench : IBenchmark
         return (frame, cpu);
     }
 
-    sealed record Frame(FrameSample Sample, double WallMs, bool Impact, bool Collapse);
+    sealed record Frame(FrameSample Sample, double WallMs, bool Impact, bool Collapse, double JitMs)
+    {
+        public DateTime StartedUtc, EndedUtc;
+    }
 
     /// <summary>Profiles the frames after the warm-up, marks those in which a shot struck or a
     /// cell collapsed, and quits once the timed seconds have passed.</summary>
@@ -159,7 +199,11 @@ public sealed class WindowMatchBench : IBenchmark
         IMatchEffects? m_Inner;
         int m_FramesRun;
         long m_Last;
-        double m_TimedMs;
+        double m_TimedMs, m_LastJitMs;
+
+        /// <summary>The timed frame in which the background compilation was found finished (−1: not yet).</summary>
+        public int WarmupDoneFrame => m_WarmupDoneFrame;
+        int m_WarmupDoneFrame = -1;
         bool m_Impact, m_Collapse;
 
         public List<Frame> Frames { get; } = new(8192);
@@ -178,7 +222,13 @@ public sealed class WindowMatchBench : IBenchmark
             long now = Stopwatch.GetTimestamp();
             double wall = m_Last == 0 ? sample.TotalMs : Stopwatch.GetElapsedTime(m_Last, now).TotalMilliseconds;
             m_Last = now;
-            Frames.Add(new Frame(sample, wall, m_Impact, m_Collapse));
+            double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+            if (m_WarmupDoneFrame < 0 && CodeWarmup.Done) m_WarmupDoneFrame = Frames.Count;
+#pragma warning disable RS0030 // wall-clock stamps to match the runtime's event times
+            DateTime ended = DateTime.UtcNow;
+#pragma warning restore RS0030
+            Frames.Add(new Frame(sample, wall, m_Impact, m_Collapse, jit - m_LastJitMs) { StartedUtc = ended.AddMilliseconds(-wall), EndedUtc = ended });
+            m_LastJitMs = jit;
             m_Impact = m_Collapse = false;
             m_TimedMs += wall;
             if (m_TimedMs >= seconds * 1000) Application.Quit();
@@ -194,7 +244,8 @@ public sealed class WindowMatchBench : IBenchmark
                 m_Inner = effects;
                 m_World.Services.Set<IMatchEffects>(this);
             }
-            if (m_World.Profiler is null && m_FramesRun >= Warmup) m_World.Profiler = m_Profiler;
+            // Timed from the first turn: the castles' build and the collection that settles them are the load.
+            if (m_World.Profiler is null && m_FramesRun >= Warmup && m_World.Services.Get<TurnManager>() is { HasStartedTurns: true }) m_World.Profiler = m_Profiler;
             if (m_FramesRun > 50_000) Application.Quit();
         }
 

@@ -13,8 +13,16 @@ internal sealed class DrawList
     public readonly List<TransparentItem> Transparent = new();
     readonly Dictionary<BatchKey, MeshBatch> m_Lookup = new();
     readonly List<MeshBatch> m_BlockBatches = new();
+    readonly List<BatchKey> m_Stale = new();
     float[] m_DistanceKeys = new float[64];
-    int m_BlockBatchesUsed;
+    int m_BlockBatchesUsed, m_BlockBatchesPeak, m_Builds;
+
+    /// <summary>Builds between sweeps of the batches no longer drawn; a batch holds its mesh part and
+    /// material (and so their GPU copies) alive, so batches of destroyed objects must not linger.</summary>
+    internal const int SweepInterval = 120;
+
+    /// <summary>Batches kept between builds (for tests: those of destroyed renderers go within a sweep).</summary>
+    internal int CachedBatches => m_Lookup.Count + m_BlockBatches.Count;
 
     /// <summary>Renderers that passed the filters and culling in the last build.</summary>
     public int DrawnRenderers { get; private set; }
@@ -37,9 +45,10 @@ internal sealed class DrawList
         foreach (MeshBatch b in Batches) b.Count = 0;
         Batches.Clear();
         Transparent.Clear();
+        m_BlockBatchesPeak = Math.Max(m_BlockBatchesPeak, m_BlockBatchesUsed);
         m_BlockBatchesUsed = 0;
         DrawnRenderers = 0;
-        if (m_Lookup.Count > 4096) m_Lookup.Clear();
+        if (++m_Builds % SweepInterval == 0) SweepUnused();
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -125,8 +134,22 @@ internal sealed class DrawList
             batch = new MeshBatch(chunk, m);
             m_Lookup[key] = batch;
         }
+        batch.LastBuild = m_Builds;
         if (batch.Count == 0) Batches.Add(batch);
         return batch;
+    }
+
+    /// <summary>Forgets the batches not drawn since the last sweep and the spare block batches beyond
+    /// the most used in that time.</summary>
+    void SweepUnused()
+    {
+        int oldest = m_Builds - SweepInterval;
+        foreach (var (key, batch) in m_Lookup)
+            if (batch.LastBuild <= oldest) m_Stale.Add(key);
+        foreach (BatchKey key in m_Stale) m_Lookup.Remove(key);
+        m_Stale.Clear();
+        if (m_BlockBatches.Count > m_BlockBatchesPeak) m_BlockBatches.RemoveRange(m_BlockBatchesPeak, m_BlockBatches.Count - m_BlockBatchesPeak);
+        m_BlockBatchesPeak = 0;
     }
 
     MeshBatch RentBlockBatch(MeshChunk chunk, Material m, MaterialPropertyBlock block)
@@ -161,6 +184,7 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
     public MeshChunk Chunk = chunk;
     public Material Material = material;
     public MaterialPropertyBlock? Block;
+    public int LastBuild;
     public Matrix4x4[] Transforms = new Matrix4x4[16];
     public int Count;
 

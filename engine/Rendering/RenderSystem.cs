@@ -113,7 +113,10 @@ internal sealed class RenderSystem : IEngineSystem
     {
         if (DebugLines.Count == 0) return;
         float now = Time.UnscaledTime;
-        DebugLines.RemoveAll(l => l.ExpiresAt <= now);
+        int kept = 0;
+        for (int i = 0; i < DebugLines.Count; i++)
+            if (DebugLines[i].ExpiresAt > now) DebugLines[kept++] = DebugLines[i];
+        DebugLines.RemoveRange(kept, DebugLines.Count - kept);
     }
 
     public void Shutdown()

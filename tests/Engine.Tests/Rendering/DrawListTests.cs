@@ -135,8 +135,35 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(Color.Red.ToVector4(), list.Batches.Single(b => b.Block is not null).Block!.Values[Shader.PropertyToID("_Color")]);
     }
 
+    [Fact]
+    public void Batches_of_destroyed_renderers_are_let_go_so_their_meshes_and_materials_can_be_freed()
+    {
+        var kept = new Material(BuiltinShaders.Lit, "Kept");
+        Block(Vector3.Zero, kept);
+        var gone = new List<MeshRenderer>();
+        for (int i = 0; i < 6; i++)
+        {
+            var block = new MaterialPropertyBlock();
+            block.SetColor("_Color", Color.Red);
+            MeshRenderer r = Block(new Vector3(i, 1, 0), new Material(BuiltinShaders.Lit, $"Gone{i}"));
+            r.SetPropertyBlock(block);
+            gone.Add(Block(new Vector3(i, 2, 0), r.SharedMaterial!));
+            gone.Add(r);
+        }
+        var list = new DrawList();
+        list.Build(RenderSystem.Current.Renderers, CameraView.Of(m_Camera), 1);
+        Assert.Equal(13, list.Batches.Count);
+        foreach (MeshRenderer r in gone) EngineObject.Destroy(r.SceneObject);
+
+        for (int frame = 2; frame < 2 + DrawList.SweepInterval * 2; frame++)
+            list.Build(RenderSystem.Current.Renderers, CameraView.Of(m_Camera), frame);
+        Assert.Equal(kept, list.Batches.Single().Material);
+        Assert.Equal(1, list.CachedBatches);
+    }
+
     [Theory]
     [InlineData("_Damaged", 0f, 0.6f)]
+
     [InlineData("_CTRL", 0f, 1f)]
     [InlineData("_Grow", 0f, 0.05f)]
     [InlineData("_Alpha", 1f, 0.3f)]
