@@ -305,7 +305,8 @@ public sealed class ParticleSystem : Behaviour
             }
             p.Velocity += accel * dt;
             p.Position += p.Velocity * dt;
-            if (Noise.Enabled)
+            // The noise only sways what is drawn; nothing is drawn headless.
+            if (Noise.Enabled && !Application.IsHeadless)
             {
                 float k = Noise.Frequency;
                 Vector3 q = p.Position * k;

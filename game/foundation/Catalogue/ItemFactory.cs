@@ -104,7 +104,9 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
             .Select(r => new SpellRarityColors { spellRarity = (SpellRarity)(int)r.heroRarity, color = r.color }).ToArray();
 
         Dictionary<HeroType, HeroRarity> rarities = CatalogueContent.LoadHeroRarities(loadText);
-        heroSets = Enum.GetValues<HeroType>().Select(hero =>
+        // Each hero's art is drawn on its own worker: drawing is pure and the pixels stay on the CPU
+        // until a frame draws them, and the first match of a run waits for all of it.
+        heroSets = Enum.GetValues<HeroType>().AsParallel().AsOrdered().Select(hero =>
         {
             HeroRarity rarity = rarities.GetValueOrDefault(hero, HeroRarity.Common);
             Color frame = RarityColor(rarity);
