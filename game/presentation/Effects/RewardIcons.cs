@@ -21,6 +21,15 @@ public static class RewardIcons
         ("ForgeStar", Shape.Star, new(1f, 0.65f, 0.20f), new(0.80f, 0.30f, 0.05f)),
     ];
 
+    public const int Trophy = 0, Coin = 1, Brick = 2;
+
+    /// <summary>The picture of one icon, by type index, for screens that show it still.</summary>
+    public static Sprite Icon(int index)
+    {
+        (string name, Shape shape, Color fill, Color rim) = Looks[index];
+        return Picture(name, shape, fill, rim);
+    }
+
     public static List<SceneObject?> Build(float size = 44f)
     {
         var list = new List<SceneObject?>(Looks.Length);

@@ -46,9 +46,9 @@ public static class RewardScreenTemplates
         RectTransform rewards = RectTransform.Create("RewardGroup", panel.Transform);
         UiBuild.Place(rewards, new Vector2(0.5f, 0.52f), new Vector2(860, 380));
         screen.RewardGroup = rewards.SceneObject;
-        screen.VictoryReward = Reward(rewards.Transform, "Trophies", Color.FromBytes(255, 220, 120), 0);
-        screen.GoldReward = Reward(rewards.Transform, "Coins", Color.FromBytes(255, 204, 64), 1);
-        screen.WoodReward = Reward(rewards.Transform, "Materials", Color.FromBytes(190, 110, 70), 2);
+        screen.VictoryReward = Reward(rewards.Transform, "Trophies", RewardIcons.Trophy, 0);
+        screen.GoldReward = Reward(rewards.Transform, "Coins", RewardIcons.Coin, 1);
+        screen.WoodReward = Reward(rewards.Transform, "Materials", RewardIcons.Brick, 2);
 
         // Continue in the middle, the x2 beside it to the right, with a gap between them.
         Button next = UiBuild.Button(panel.Transform, "BTN_Continue", "Continue", Accent, new Vector2(420, 150), 64f);
@@ -129,11 +129,13 @@ public static class RewardScreenTemplates
         return label.SceneObject;
     }
 
-    static Label Reward(Transform parent, string name, Color icon, int index)
+    static Label Reward(Transform parent, string name, int icon, int index)
     {
         UiImage cell = UiBuild.Image(parent, name, new Color(1f, 1f, 1f, 0.08f), UiBuild.Rounded);
         UiBuild.Place(cell.RectTransform, new Vector2((index + 0.5f) / 3f, 0.5f), new Vector2(260, 320));
-        UiImage picture = UiBuild.Image(cell.Transform, "Icon", icon, UiBuild.Circle);
+        // The same pictures that fly to the counters, so each amount reads as what it grants.
+        UiImage picture = UiBuild.Image(cell.Transform, "Icon", Color.White, RewardIcons.Icon(icon));
+        picture.RaycastTarget = false;
         UiBuild.Place(picture.RectTransform, new Vector2(0.5f, 0.66f), new Vector2(140, 140));
         Label amount = UiBuild.Text(cell.Transform, "Amount", "0", 64f, Color.White);
         UiBuild.Place(amount.RectTransform, new Vector2(0.5f, 0.2f), new Vector2(240, 90));

@@ -100,4 +100,17 @@ public sealed class MatchResultScreenTests
         Assert.Equal(["win_game_ad_free", "win_game_ad_free"], analytics.Transactions.Select(t => t.Placement));
         Assert.Equal(1, Progress.GetDailyDoubleMatchRewardCount(true));
     }
+
+    [Fact]
+    public void ShippedScreen_ShowsEachRewardUnderItsOwnIcon()
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        RewardScreenTemplates.Register();
+        GameCompletedUI screen = Templates.Get(RewardScreenTemplates.ResultScreen).GetComponent<GameCompletedUI>()!;
+
+        string[] icons = [.. new[] { screen.VictoryReward, screen.GoldReward, screen.WoodReward }
+            .Select(amount => amount!.Transform.Parent!.Find("Icon")!.GetComponent<UiImage>()!.Sprite?.Name ?? "")];
+
+        Assert.Equal(["Trophy", "Coin", "Brick"], icons);
+    }
 }
