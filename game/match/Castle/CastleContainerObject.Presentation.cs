@@ -13,10 +13,14 @@ public sealed partial class CastleContainerObject
 
     public void HideAllSlots(bool state) => SetCastleState(!state);
 
+    /// <summary>Whether the blocks are hidden, as the castle of the side on turn is.</summary>
+    public bool IsCastleHidden { get; private set; }
+
     /// <summary>Hides or shows the blocks and gives the shared brick-hit effects the colour of the
     /// castle that stays in view.</summary>
     public void SetCastleHidden(bool hidden)
     {
+        IsCastleHidden = hidden;
         foreach (CollapseGroup group in _groupToInfo.Keys)
             if (group is not null && group.IsAlive) group.SetAllRenderersEnabled(!hidden);
         if (World.Services.Get<IMatchEffects>() is not { } effects) return;

@@ -42,6 +42,8 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
     [NoClone] Action<HeroContainer, float>? m_onDamage;
     [NoClone] Action<HeroContainer>? m_onDied;
     bool m_hooked;
+    bool m_wantShown = true;
+    bool m_castleHidden;
 
     public bool IsShown => cg is not null ? cg.Alpha > 0f : visualRoot is { ActiveSelf: true };
 
@@ -188,6 +190,15 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
     protected override void LateUpdate()
     {
         RefreshDividers(hero?.maxHp ?? 0f);
+        // No bar over the grass for a hero put out of view for the turn, or whose castle is hidden.
+        bool castleHidden = hero is not null
+            && (hero.CharacterView is { IsAlive: true, ActiveSelf: false }
+                || World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(hero.TeamIndex) is { IsAlive: true, IsCastleHidden: true });
+        if (castleHidden != m_castleHidden)
+        {
+            m_castleHidden = castleHidden;
+            ApplyShown();
+        }
         Transform? at = anchor ?? hero?.Transform;
         if (at is not null) Transform.Position = at.Position + worldOffset;
         if (faceCamera && (cam ?? UiCameras.Main) is { } camera) Transform.Rotation = camera.Rotation;
@@ -223,6 +234,13 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
 
     void SetShown(bool shown)
     {
+        m_wantShown = shown;
+        ApplyShown();
+    }
+
+    void ApplyShown()
+    {
+        bool shown = m_wantShown && !m_castleHidden;
         if (cg is not null)
         {
             cg.Alpha = shown ? 1f : 0f;

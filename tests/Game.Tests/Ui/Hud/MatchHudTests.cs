@@ -79,6 +79,25 @@ public sealed class MatchHudTests : IDisposable
     }
 
     [Fact]
+    public void The_bars_of_heroes_out_of_view_or_of_a_hidden_castle_are_hidden()
+    {
+        StartAiming();
+        CastleSpawnManager spawner = m_Match.Match.Spawner;
+        bool[] Shown(int team) => [.. spawner.GetHeroList(team).Select(h => h.GetComponentInChildren<HeroHealthBarWorldSpace>()!.IsShown)];
+
+        foreach (HeroContainer hero in spawner.GetHeroList(0)) hero.SetHeroInvisible();
+        m_Match.Match.Frame();
+        Assert.All(Shown(0), Assert.False);
+        Assert.All(Shown(1), Assert.True);
+
+        foreach (HeroContainer hero in spawner.GetHeroList(0)) hero.SetHeroToIdle();
+        spawner.GetCastleContainerObject(1)!.SetCastleHidden(true);
+        m_Match.Match.Frame();
+        Assert.All(Shown(0), Assert.True);
+        Assert.All(Shown(1), Assert.False);
+    }
+
+    [Fact]
     public void A_hit_hero_drops_its_bar_at_once_and_floats_its_damage_when_numbers_are_on()
     {
         StartAiming();
