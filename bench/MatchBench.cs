@@ -37,7 +37,7 @@ public sealed class MatchBench : IBenchmark
         foreach (int seed in Seeds)
         {
             Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", seed.ToString(CultureInfo.InvariantCulture));
-            var effects = new ImpactCounter();
+            var effects = new CountingMatchEffects(new MatchEffects());
             Scenes.Register("match-bench", world =>
             {
                 world.Services.Set(balancing);
@@ -82,31 +82,4 @@ public sealed class MatchBench : IBenchmark
     }
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The match's own effects, counting the impacts the scenery hears of.</summary>
-    sealed class ImpactCounter : IMatchEffects
-    {
-        readonly MatchEffects m_Inner = new();
-
-        public int Impacts { get; private set; }
-
-        public void ReactToImpact(Vector3 point)
-        {
-            Impacts++;
-            m_Inner.ReactToImpact(point);
-        }
-
-        public void PlayOneShot(AudioManager.SoundType sound) => m_Inner.PlayOneShot(sound);
-        public void PlaySFXLoop(AudioManager.SoundType sound) => m_Inner.PlaySFXLoop(sound);
-        public void StopSFXLoop() => m_Inner.StopSFXLoop();
-        public void PlayMusicSoundLoop(AudioManager.SoundType sound) => m_Inner.PlayMusicSoundLoop(sound);
-        public void PlayAmbienceSoundLoop(AudioManager.SoundType sound) => m_Inner.PlayAmbienceSoundLoop(sound);
-        public void StopAmbienceSoundLoop() => m_Inner.StopAmbienceSoundLoop();
-        public void PlayCollapseSlomo() => m_Inner.PlayCollapseSlomo();
-        public void PlayHeroSlomo() => m_Inner.PlayHeroSlomo();
-        public void SpawnFromPool(string tag, Vector3 position) => m_Inner.SpawnFromPool(tag, position);
-        public bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) => m_Inner.TrySpawnFromPool(tag, position, onlyFree);
-        public void SetPooledEffectMaterial(string poolKey, Material material, string childName) => m_Inner.SetPooledEffectMaterial(poolKey, material, childName);
-        public void SetXRayView(bool on) => m_Inner.SetXRayView(on);
-    }
 }

@@ -192,11 +192,12 @@ public sealed class WindowMatchBench : IBenchmark
 
     /// <summary>Profiles the frames after the warm-up, marks those in which a shot struck or a
     /// cell collapsed, and quits once the timed seconds have passed.</summary>
-    sealed class Gate(double seconds) : IEngineSystem, IMatchEffects
+    sealed class Gate(double seconds) : IEngineSystem
     {
         readonly FrameProfiler m_Profiler = new();
         World? m_World;
-        IMatchEffects? m_Inner;
+        CountingMatchEffects? m_Effects;
+        int m_ImpactsSeen, m_CollapsesSeen;
         int m_FramesRun;
         long m_Last;
         double m_TimedMs, m_LastJitMs;
@@ -204,7 +205,6 @@ public sealed class WindowMatchBench : IBenchmark
         /// <summary>The timed frame in which the background compilation was found finished (−1: not yet).</summary>
         public int WarmupDoneFrame => m_WarmupDoneFrame;
         int m_WarmupDoneFrame = -1;
-        bool m_Impact, m_Collapse;
 
         public List<Frame> Frames { get; } = new(8192);
 
@@ -227,9 +227,10 @@ public sealed class WindowMatchBench : IBenchmark
 #pragma warning disable RS0030 // wall-clock stamps to match the runtime's event times
             DateTime ended = DateTime.UtcNow;
 #pragma warning restore RS0030
-            Frames.Add(new Frame(sample, wall, m_Impact, m_Collapse, jit - m_LastJitMs) { StartedUtc = ended.AddMilliseconds(-wall), EndedUtc = ended });
+            int impacts = m_Effects?.Impacts ?? 0, collapses = m_Effects?.Collapses ?? 0;
+            Frames.Add(new Frame(sample, wall, impacts != m_ImpactsSeen, collapses != m_CollapsesSeen, jit - m_LastJitMs) { StartedUtc = ended.AddMilliseconds(-wall), EndedUtc = ended });
             m_LastJitMs = jit;
-            m_Impact = m_Collapse = false;
+            (m_ImpactsSeen, m_CollapsesSeen) = (impacts, collapses);
             m_TimedMs += wall;
             if (m_TimedMs >= seconds * 1000) Application.Quit();
         }
@@ -239,38 +240,14 @@ public sealed class WindowMatchBench : IBenchmark
             if (m_World is null) return;
             m_FramesRun++;
             // The match registers its effects when it is built; wrap them to see impacts and collapses.
-            if (m_World.Services.Get<IMatchEffects>() is { } effects && !ReferenceEquals(effects, this))
+            if (m_World.Services.Get<IMatchEffects>() is { } effects && !ReferenceEquals(effects, m_Effects))
             {
-                m_Inner = effects;
-                m_World.Services.Set<IMatchEffects>(this);
+                m_Effects = new CountingMatchEffects(effects);
+                m_World.Services.Set<IMatchEffects>(m_Effects);
             }
             // Timed from the first turn: the castles' build and the collection that settles them are the load.
             if (m_World.Profiler is null && m_FramesRun >= Warmup && m_World.Services.Get<TurnManager>() is { HasStartedTurns: true }) m_World.Profiler = m_Profiler;
             if (m_FramesRun > 50_000) Application.Quit();
         }
-
-        public void ReactToImpact(Vector3 point)
-        {
-            m_Impact = true;
-            m_Inner?.ReactToImpact(point);
-        }
-
-        public void PlayCollapseSlomo()
-        {
-            m_Collapse = true;
-            m_Inner?.PlayCollapseSlomo();
-        }
-
-        public void PlayOneShot(AudioManager.SoundType sound) => m_Inner?.PlayOneShot(sound);
-        public void PlaySFXLoop(AudioManager.SoundType sound) => m_Inner?.PlaySFXLoop(sound);
-        public void StopSFXLoop() => m_Inner?.StopSFXLoop();
-        public void PlayMusicSoundLoop(AudioManager.SoundType sound) => m_Inner?.PlayMusicSoundLoop(sound);
-        public void PlayAmbienceSoundLoop(AudioManager.SoundType sound) => m_Inner?.PlayAmbienceSoundLoop(sound);
-        public void StopAmbienceSoundLoop() => m_Inner?.StopAmbienceSoundLoop();
-        public void SetPooledEffectMaterial(string poolKey, Material material, string childName) => m_Inner?.SetPooledEffectMaterial(poolKey, material, childName);
-        public void SpawnFromPool(string tag, Vector3 position) => m_Inner?.SpawnFromPool(tag, position);
-        public bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) => m_Inner?.TrySpawnFromPool(tag, position, onlyFree) ?? false;
-        public void PlayHeroSlomo() => m_Inner?.PlayHeroSlomo();
-        public void SetXRayView(bool on) => m_Inner?.SetXRayView(on);
     }
 }
