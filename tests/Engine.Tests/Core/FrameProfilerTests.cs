@@ -45,7 +45,10 @@ public sealed class FrameProfilerTests : IDisposable
 
         m_Engine.Frame();
         garbage.Bytes = 200_000;
+        // Collections are process-wide: other tests running beside this one may cause some in this frame.
+        int collectionsBefore = GC.CollectionCount(0);
         m_Engine.Frame();
+        int collectionsAround = GC.CollectionCount(0) - collectionsBefore;
         garbage.Collect = true;
         m_Engine.Frame();
         World.Current.Profiler = null;
@@ -54,7 +57,7 @@ public sealed class FrameProfilerTests : IDisposable
         Assert.Equal([samples[0].Frame + 1, samples[0].Frame + 2], samples.Skip(1).Select(s => s.Frame));
         Assert.InRange(samples[0].AllocatedBytes, 0, 50_000);
         Assert.InRange(samples[1].AllocatedBytes, 200_000, 260_000);
-        Assert.Equal(0, samples[1].Gen0Collections);
+        Assert.InRange(samples[1].Gen0Collections, 0, collectionsAround);
         Assert.True(samples[2].Gen0Collections >= 1);
         Assert.All(samples, s => Assert.True(s.CpuMs >= 0 && s.DriverMs == 0 && s.OwnMs == s.TotalMs));
     }
