@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Bastionfray.Engine;
@@ -43,6 +44,61 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>
+    /// Writes a file that must not replace one made meanwhile by another process: the bytes go to a
+    /// temporary file of this call's own and are moved to <paramref name="path"/> only if nothing stands
+    /// there yet. Returns false, and leaves the other file as it is, when something does.
+    /// </summary>
+    public static bool TryWriteNew(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = $"{full}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (FileStream stream = CreateFresh(tmp, mode))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            return MoveIfAbsent(tmp, full);
+        }
+        finally
+        {
+            TryDelete(tmp);
+        }
+    }
+
+    // The check and the move are one step: link(2) fails when the name exists, where the managed
+    // move without overwrite checks first and renames after, so two writers can both "win".
+    static bool MoveIfAbsent(string from, string to)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            try
+            {
+#pragma warning disable RS0030 // MoveFileEx without replace is one step on Windows
+                File.Move(from, to, overwrite: false);
+#pragma warning restore RS0030
+                return true;
+            }
+            catch (IOException) when (File.Exists(to))
+            {
+                return false;
+            }
+        }
+        if (link(from, to) == 0) return true;
+        int errno = Marshal.GetLastPInvokeError();
+        if (errno == EEXIST) return false;
+        throw new IOException($"'{Path.GetFileName(to)}' could not be written (error {errno}).");
+    }
+
+    const int EEXIST = 17;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldPath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
 
     // The old content reaches the backup name complete, through a temporary copy of its own.
     static void CopyAside(string source, string backup)

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Sdk;
@@ -18,9 +19,11 @@ public static class StoreSigningKey
     /// <exception cref="IOException">Something other than a regular file is there, or it cannot be read or written.</exception>
     /// <exception cref="UnauthorizedAccessException">The file or its folder may not be used.</exception>
     /// <exception cref="InvalidDataException">The file holds no usable key; it is left as it is.</exception>
-    public static ECDsa LoadOrCreate(string path)
+    public static ECDsa LoadOrCreate(string path) =>
+        RegularFile.KindOf(path) == FileKind.Missing ? Create(path) ?? Load(path) : Load(path);
+
+    static ECDsa Load(string path)
     {
-        if (RegularFile.KindOf(path) == FileKind.Missing) return Create(path);
         string pem = RegularFile.ReadAllText(path, MaxBytes);
         var key = ECDsa.Create();
         try
@@ -40,20 +43,28 @@ public static class StoreSigningKey
         return key;
     }
 
-    static ECDsa Create(string path)
+    // Null when another instance made the key first: the caller then uses that one, so every
+    // instance signs with the key that stays on disk.
+    static ECDsa? Create(string path)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
         else Directory.CreateDirectory(folder, OwnerFolder);
         ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        bool made;
         try
         {
-            AtomicFile.WriteAllText(path, key.ExportPkcs8PrivateKeyPem(), mode: AtomicFile.OwnerOnly);
+            made = AtomicFile.TryWriteNew(path, Encoding.UTF8.GetBytes(key.ExportPkcs8PrivateKeyPem()), AtomicFile.OwnerOnly);
         }
         catch
         {
             key.Dispose();
             throw;
+        }
+        if (!made)
+        {
+            key.Dispose();
+            return null;
         }
         Log.Info($"The store made its signing key in {folder}.");
         return key;

@@ -131,6 +131,25 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Single(store.Transactions);
     }
 
+    [Fact]
+    public void InstancesMakingTheKeyAtOnce_AllSignWithTheOneKeptOnDisk()
+    {
+        string path = Path.Combine(m_Dir, "race", StoreSigningKey.FileName);
+        var keys = new ECDsa[16];
+        using (var start = new Barrier(keys.Length))
+            Parallel.For(0, keys.Length, new ParallelOptions { MaxDegreeOfParallelism = keys.Length }, i =>
+            {
+                start.SignalAndWait();
+                keys[i] = StoreSigningKey.LoadOrCreate(path);
+            });
+        using ECDsa kept = StoreSigningKey.LoadOrCreate(path);
+        byte[] keptPublic = kept.ExportSubjectPublicKeyInfo();
+        foreach (ECDsa key in keys)
+            using (key)
+                Assert.Equal(keptPublic, key.ExportSubjectPublicKeyInfo());
+        Assert.Equal([StoreSigningKey.FileName], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData(PurchaseOutcome.Rejected, DevozoPurchaseFailureReason.PurchaseRejected)]
     [InlineData(PurchaseOutcome.Cancelled, DevozoPurchaseFailureReason.UserCancelled)]
