@@ -41,6 +41,7 @@ public sealed class WindowMatchBench : IBenchmark
         var options = new HostOptions();
 
         using JitWatch? jit = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_JIT") == "1" ? new JitWatch() : null;
+        using AllocWatch? allocs = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_ALLOC") == "1" ? new AllocWatch() : null;
         (double[] floorFrame, double[] floorCpu) = EmptyWindow(options.WindowWidth, options.WindowHeight);
 
         using var folder = new BenchFolder();
@@ -85,6 +86,7 @@ public sealed class WindowMatchBench : IBenchmark
         Console.WriteLine(F($"  code warm-up: {CodeWarmup.Prepared} methods, {(gate.WarmupDoneFrame < 0 ? "not finished" : gate.WarmupDoneFrame == 0 ? "finished before the timed part" : $"finished at timed frame {gate.WarmupDoneFrame}")}"));
         WorstFrames(frames);
         if (jit is not null) CompiledInSlowFrames(frames, jit);
+        if (allocs is not null) AllocatedTypes(frames, allocs);
 
         Console.WriteLine(F($"targets: median >= {TargetFps} fps {Verdict(medianFps >= TargetFps)}, p99 <= {TargetP99Ms} ms {Verdict(p99 <= TargetP99Ms)}, impact <= {TargetImpactMs} ms {Verdict(impactWorst <= TargetImpactMs)}, collapse <= {TargetCollapseMs} ms {Verdict(collapseWorst <= TargetCollapseMs)}, main-thread CPU <= {TargetCpuMs} ms {(cpuMeasured ? Verdict(cpuMedian <= TargetCpuMs) : "not measured")}"));
     }
@@ -122,6 +124,30 @@ public sealed class WindowMatchBench : IBenchmark
             foreach (var group in inside.GroupBy(c => c.Thread))
                 Console.WriteLine($"    thread {group.Key}: " + string.Join(", ", group.Select(c => c.Method).Take(400)));
         }
+    }
+
+    /// <summary>The types named by the main thread's allocation samples in the timed part, in steady
+    /// frames and in the frames round an impact or a collapse.</summary>
+    static void AllocatedTypes(List<Frame> frames, AllocWatch allocs)
+    {
+        long main = Environment.ProcessId;
+        var samples = allocs.Samples.Where(a => a.Thread == main).ToArray();
+        var steady = new Dictionary<string, int>();
+        var events = new Dictionary<string, int>();
+        int at = 0;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            Frame f = frames[i];
+            bool marked = Near(frames, i, x => x.Impact || x.Collapse);
+            for (; at < samples.Length && samples[at].At <= f.EndedUtc; at++)
+            {
+                if (samples[at].At < f.StartedUtc) continue;
+                var into = marked ? events : steady;
+                into[samples[at].Type] = into.GetValueOrDefault(samples[at].Type) + 1;
+            }
+        }
+        foreach ((string label, var counts) in new[] { ("steady frames", steady), ("impact and collapse frames", events) })
+            Console.WriteLine(F($"  allocation samples in {label} (about 100 KB each): ") + string.Join(", ", counts.OrderByDescending(c => c.Value).Take(25).Select(c => F($"{c.Key} {c.Value}"))));
     }
 
     /// <summary>Whether the frame is a marked frame or one of the few after it.</summary>

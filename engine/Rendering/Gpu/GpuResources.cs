@@ -36,7 +36,7 @@ internal static class GpuResources
                 return g.Texture;
             }
             Raylib.UnloadTexture(g.Texture);
-            s_Textures.RemoveAll(e => ReferenceEquals(e.Gpu, g));
+            Forget(s_Textures, g);
         }
         RlTexture tex;
         fixed (byte* p = texture.Pixels)
@@ -181,7 +181,7 @@ internal static class GpuResources
         if (rt.GpuTarget is GpuTarget old && old.Generation == s_Generation)
         {
             old.Dispose();
-            s_Targets.RemoveAll(e => ReferenceEquals(e.Gpu, old));
+            Forget(s_Targets, old);
         }
         var made = GpuTarget.Create(rt.Width, rt.Height, GpuTarget.DepthKind.Renderbuffer, s_Generation);
         rt.GpuTarget = made;
@@ -195,7 +195,16 @@ internal static class GpuResources
         rt.GpuTarget = null;
         if (g.Generation != s_Generation) return;
         g.Dispose();
-        s_Targets.RemoveAll(e => ReferenceEquals(e.Gpu, g));
+        Forget(s_Targets, g);
+    }
+
+    // A loop rather than RemoveAll with a lambda: capturing the copy would allocate a closure on
+    // every look-up of a texture or target, not only when one is replaced.
+    static void Forget<TOwner, TGpu>(List<(WeakReference<TOwner> Owner, TGpu Gpu)> copies, TGpu gpu)
+        where TOwner : class where TGpu : class
+    {
+        for (int i = copies.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(copies[i].Gpu, gpu)) copies.RemoveAt(i);
     }
 
     /// <summary>Frees GPU copies whose owners are gone.</summary>

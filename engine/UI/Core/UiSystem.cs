@@ -13,6 +13,7 @@ internal sealed class UiSystem : IEngineSystem
     readonly List<RectTransform> m_DirtyLayouts = new();
     readonly HashSet<RectTransform> m_DirtySet = new();
     readonly List<UiItem> m_Items = new();
+    readonly List<Canvas> m_DrawingRoots = new();
     UiRenderer? m_Renderer;
 
     UiSystem() => Events = new EventSystem(this);
@@ -60,7 +61,7 @@ internal sealed class UiSystem : IEngineSystem
     /// <summary>The graphics of every canvas in drawing order, front-most last.</summary>
     public List<UiItem> CollectItems()
     {
-        UiTraversal.Collect(m_Canvases, m_Items);
+        UiTraversal.Collect(m_Canvases, m_DrawingRoots, m_Items);
         return m_Items;
     }
 

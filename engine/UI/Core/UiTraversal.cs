@@ -20,11 +20,12 @@ internal struct UiItem
 /// <summary>Walks the canvases in drawing order and lists their graphics, front-most last.</summary>
 internal static class UiTraversal
 {
-    /// <summary>Fills <paramref name="items"/> with every visible graphic, in the order they draw.</summary>
-    public static void Collect(IReadOnlyList<Canvas> canvases, List<UiItem> items)
+    /// <summary>Fills <paramref name="items"/> with every visible graphic, in the order they draw;
+    /// <paramref name="roots"/> is scratch for the canvases that draw.</summary>
+    public static void Collect(List<Canvas> canvases, List<Canvas> roots, List<UiItem> items)
     {
         items.Clear();
-        var roots = new List<Canvas>();
+        roots.Clear();
         foreach (Canvas c in canvases)
             if (c.IsAlive && c.IsActiveAndEnabled && c.DrawsSeparately) roots.Add(c);
         roots.Sort(CompareDrawOrder);
@@ -36,6 +37,7 @@ internal static class UiTraversal
             var state = new Walk(root, root.EventCamera, root.IsOverlayLike ? 1 : 0, root.EffectiveSortingOrder);
             Visit(root.Transform, root, alpha, blocks, null, ref depth, state, items);
         }
+        roots.Clear();
     }
 
     /// <summary>Camera and world canvases first, then overlays; within each by sorting order, then by age.</summary>

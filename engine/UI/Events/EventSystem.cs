@@ -12,6 +12,7 @@ public sealed class EventSystem
 {
     readonly UiSystem m_Ui;
     readonly List<UiRaycaster> m_Raycasters = new();
+    readonly LoopBuffer<UiRaycaster> m_RaycasterLoop = new();
     readonly List<(UiRaycastResult Result, int Index)> m_Hits = new();
     UiInputModule m_Module = new PointerInputModule();
     SceneObject? m_Selected;
@@ -80,8 +81,9 @@ public sealed class EventSystem
     void Raycast(Vector2 screenPoint, List<UiItem> items)
     {
         m_Hits.Clear();
-        foreach (UiRaycaster r in m_Raycasters.ToArray())
-            if (r.IsAlive && r.IsActiveAndEnabled) r.Raycast(screenPoint, items, m_Hits);
+        using (LoopBuffer<UiRaycaster>.Snapshot raycasters = m_RaycasterLoop.Take(m_Raycasters))
+            foreach (UiRaycaster r in raycasters.Items)
+                if (r.IsAlive && r.IsActiveAndEnabled) r.Raycast(screenPoint, items, m_Hits);
         // Items are in drawing order, so the one drawn last is on top.
         m_Hits.Sort(static (a, b) => b.Index.CompareTo(a.Index));
     }
