@@ -32,5 +32,7 @@ public sealed class CountingMatchEffects(IMatchEffects inner) : IMatchEffects
     public void SpawnFromPool(string tag, Vector3 position) => inner.SpawnFromPool(tag, position);
     public bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) => inner.TrySpawnFromPool(tag, position, onlyFree);
     public void SetPooledEffectMaterial(string poolKey, Material material, string childName) => inner.SetPooledEffectMaterial(poolKey, material, childName);
+    public void SpawnEffect(SceneObject template, Vector3 position) => inner.SpawnEffect(template, position);
+    public void WarmEffect(SceneObject template, int count) => inner.WarmEffect(template, count);
     public void SetXRayView(bool on) => inner.SetXRayView(on);
 }

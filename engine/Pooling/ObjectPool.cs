@@ -8,6 +8,8 @@ namespace Bastionfray.Engine;
 /// copy is in use the one shown longest is cut short and starts afresh; a capped spawn takes only a
 /// hidden copy and gives nothing when all are shown. A copy goes back when returned, or after a
 /// delay of game or real time given at its spawn (a later spawn of the copy cancels that delay).
+/// Copies can also be asked for by their template (<see cref="Take"/>): such a pool grows as needed
+/// up to <see cref="MaxCopiesPerTemplate"/> and a copy is free again once it is hidden.
 /// </summary>
 public sealed class ObjectPool : Behaviour
 {
@@ -24,6 +26,11 @@ public sealed class ObjectPool : Behaviour
 
     [NoClone] readonly Dictionary<SceneObject, Due> m_Returns = new();
     [NoClone] readonly List<SceneObject> m_DueNow = new();
+    [NoClone] readonly Dictionary<SceneObject, List<SceneObject>> m_ByTemplate = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The most copies of one template <see cref="Take"/> makes; past it the copy shown
+    /// longest is cut short.</summary>
+    public const int MaxCopiesPerTemplate = 16;
 
     public IReadOnlyCollection<string> Tags => m_Pools.Keys;
 
@@ -106,6 +113,58 @@ public sealed class ObjectPool : Behaviour
     {
         foreach (Pool pool in m_Pools.Values)
             foreach (SceneObject copy in pool.Queue.ToArray()) Return(copy);
+    }
+
+    /// <summary>Makes hidden copies of <paramref name="template"/> until at least
+    /// <paramref name="count"/> (at most <see cref="MaxCopiesPerTemplate"/>) are kept for it.</summary>
+    public void Warm(SceneObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        List<SceneObject> copies = CopiesOf(template);
+        while (copies.Count < Math.Min(count, MaxCopiesPerTemplate)) copies.Add(MakeCopy(template));
+    }
+
+    /// <summary>A hidden copy of <paramref name="template"/> shown at a place, made when none is free.
+    /// A particle system on the copy's root that would destroy it when it ends hides it instead, which
+    /// frees the copy.</summary>
+    public SceneObject Take(SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        List<SceneObject> copies = CopiesOf(template);
+        copies.RemoveAll(static o => !o.IsAlive);
+        int free = -1;
+        for (int i = 0; i < copies.Count && free < 0; i++)
+            if (!copies[i].ActiveSelf) free = i;
+        SceneObject chosen;
+        if (free >= 0) chosen = copies[free];
+        else if (copies.Count < MaxCopiesPerTemplate) chosen = MakeCopy(template);
+        else chosen = copies[free = 0];
+        if (free >= 0) copies.RemoveAt(free);
+        copies.Add(chosen);
+
+        CancelReturn(chosen);
+        if (chosen.ActiveSelf) chosen.SetActive(false);
+        if (!ReferenceEquals(chosen.Transform.Parent, Transform)) chosen.Transform.SetParent(Transform, false);
+        chosen.Transform.SetPositionAndRotation(position, rotation);
+        chosen.SetActive(true);
+        return chosen;
+    }
+
+    List<SceneObject> CopiesOf(SceneObject template)
+    {
+        if (!m_ByTemplate.TryGetValue(template, out List<SceneObject>? copies)) m_ByTemplate[template] = copies = new List<SceneObject>();
+        return copies;
+    }
+
+    SceneObject MakeCopy(SceneObject template)
+    {
+        SceneObject copy = SceneObject.Instantiate(template, Transform);
+        copy.SetActive(false);
+        // The copy is kept: its root hides at the end, a part below it only stops.
+        foreach (ParticleSystem ps in copy.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+            if (ps.Main.StopAction == ParticleSystemStopAction.Destroy)
+                ps.Main.StopAction = ReferenceEquals(ps.SceneObject, copy) ? ParticleSystemStopAction.Disable : ParticleSystemStopAction.None;
+        return copy;
     }
 
     Pool Get(string tag)

@@ -28,6 +28,14 @@ public sealed class MatchEffects : IMatchEffects
     public bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) =>
         ObjectPooler.Instance is { } pools && pools.HasPool(tag) && pools.SpawnFromPool(tag, position, -1f, false, onlyFree) is not null;
 
+    public void SpawnEffect(SceneObject template, Vector3 position)
+    {
+        if (ObjectPooler.Instance is { } pools) pools.SpawnCopy(template, position, Quaternion.Identity);
+        else SceneObject.Instantiate(template, position, Quaternion.Identity);
+    }
+
+    public void WarmEffect(SceneObject template, int count) => ObjectPooler.Instance?.WarmCopies(template, count);
+
     public void SetPooledEffectMaterial(string poolKey, Material material, string childName) =>
         ObjectPooler.Instance?.SetParticleMaterialsByChildGONames(poolKey, material, childName);
 

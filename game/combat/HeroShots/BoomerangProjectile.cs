@@ -240,7 +240,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
         if (!dealt) return;
         Effects?.PlayOneShot(ImpactSound);
         if (currentFxTimeInterval <= fxTimeInterval) return;
-        if (impactVfxPrefab is not null) SceneObject.Instantiate(impactVfxPrefab, point, Quaternion.Identity);
+        ShowImpactVfx(point);
         ShowDepriFX(collider, point);
         ShowAdditionalFX(point);
         if (hasImpactShake) CameraBehavior.Instance?.ShakeHit(impactShakeIntesity);

@@ -14,7 +14,7 @@ public abstract class SpawnOnImpactProjectile : ProjectileImpact
         if (HasHit) return;
         MarkHit();
         Effects?.PlayOneShot(ImpactSound);
-        if (impactVfxPrefab is not null) SceneObject.Instantiate(impactVfxPrefab, point, Quaternion.Identity);
+        ShowImpactVfx(point);
         ShowDepriFX(hitCol, Transform.Position);
         ShowAdditionalFX(point);
         Effects?.ReactToImpact(point);

@@ -8,6 +8,14 @@ namespace Bastionfray.Game;
 // ground and water splashes of the arena.
 public partial class ProjectileImpact
 {
+    /// <summary>The shot's own impact effect, from the kept copies of the match's effects.</summary>
+    protected void ShowImpactVfx(Vector3 point)
+    {
+        if (impactVfxPrefab is null) return;
+        if (Effects is { } effects) effects.SpawnEffect(impactVfxPrefab, point);
+        else SceneObject.Instantiate(impactVfxPrefab, point, Quaternion.Identity);
+    }
+
     public void ShowDepriFX(Collider? hitCol) => ShowDepriFX(hitCol, Transform.Position);
 
     public void ShowDepriFX(Collider? hitCol, Vector3 point) => ShowDepriFX(hitCol, point, castleHitVFXKeys, false);

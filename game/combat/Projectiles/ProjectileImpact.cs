@@ -109,7 +109,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
         if (_hit) return;
         _hit = true;
         Effects?.PlayOneShot(ImpactSound);
-        if (impactVfxPrefab is not null) SceneObject.Instantiate(impactVfxPrefab, point, Quaternion.Identity);
+        ShowImpactVfx(point);
         if (IsLastProjectileInVolley && canInteractWithPerks) World.Services.Get<PerkManager>()?.SetPerkActive(false);
         ShowDepriFX(hitCol, point);
         ShowAdditionalFX(point);

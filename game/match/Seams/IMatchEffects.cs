@@ -32,6 +32,12 @@ public interface IMatchEffects
     /// false when none was placed.</summary>
     bool TrySpawnFromPool(string tag, Vector3 position, bool onlyFree) => false;
 
+    /// <summary>Shows a copy of an effect template at a place, from the kept copies when there are some.</summary>
+    void SpawnEffect(SceneObject template, Vector3 position) => SceneObject.Instantiate(template, position, Quaternion.Identity);
+
+    /// <summary>Keeps copies of an effect template ready before play needs them.</summary>
+    void WarmEffect(SceneObject template, int count) { }
+
     /// <summary>The slow motion of a hero's death.</summary>
     void PlayHeroSlomo() { }
 

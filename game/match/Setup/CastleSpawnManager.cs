@@ -91,6 +91,17 @@ public sealed partial class CastleSpawnManager : Behaviour
         SpawnHeroes(1, EnemeyCastleContainer, enemyRandomList);
     }
 
+    const int ImpactEffectCopies = 4;
+
+    /// <summary>Copies of the hero's shot impacts made while the match loads, not at its first shot.</summary>
+    void WarmImpactEffects(HeroType hero)
+    {
+        if (World.Services.Get<IMatchEffects>() is not { } effects) return;
+        ShotCatalogue shots = ShotCatalogue.Of(World);
+        foreach (ProjectileDefinition? shot in (ReadOnlySpan<ProjectileDefinition?>)[shots.NormalShot(hero), shots.UltimateAmmo(hero)])
+            if (shot?.projectilePrefab?.GetComponent<ProjectileImpact>()?.impactVfxPrefab is { } vfx) effects.WarmEffect(vfx, ImpactEffectCopies);
+    }
+
     void SpawnHeroes(int team, CastleContainerObject? castle, List<HeroSlotData> places)
     {
         if (castle is null) return;
@@ -118,6 +129,7 @@ public sealed partial class CastleSpawnManager : Behaviour
                 save = enemyHeroSaves.FirstOrDefault(s => s is not null && s.HeroType == place.HeroType) ?? new HeroSave { HeroType = place.HeroType, Level = 1 };
             }
             unit.Init(save, team, place.PlacedSlot, place.PlacedLayer);
+            WarmImpactEffects(place.HeroType);
             if (unit.CannonRig is { } cannon)
             {
                 cannon.teamIndex = team;

@@ -89,6 +89,13 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
         return Queues.Spawn(tag, position, rotation, timer == -1f ? -1f : MathF.Max(0f, timer), unscaled, capped);
     }
 
+    /// <summary>A copy of an effect template shown at a place, taken from the copies kept for it
+    /// (made when none is free); it is free again once it hides at its end.</summary>
+    public SceneObject SpawnCopy(SceneObject template, Vector3 position, Quaternion rotation) => Queues.Take(template, position, rotation);
+
+    /// <summary>Makes hidden copies of an effect template ahead of play.</summary>
+    public void WarmCopies(SceneObject template, int count) => Queues.Warm(template, count);
+
     /// <summary>Shows the next copy of every pool once at a place, with no rotation and no timer.</summary>
     public void WarmUpPools(Vector3 warmUpPosition)
     {

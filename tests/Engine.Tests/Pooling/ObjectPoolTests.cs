@@ -109,6 +109,52 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Equal(2, m_Pool.ObjectsOf("spark").Count);
     }
 
+    [Fact]
+    public void Take_ReusesAHiddenCopyOfTheTemplate_AndMakesOneMoreOnlyWhileEveryCopyIsShown()
+    {
+        m_Pool.Warm(m_Template, 2);
+        SceneObject a = m_Pool.Take(m_Template, Vector3.One, Quaternion.Identity);
+        SceneObject b = m_Pool.Take(m_Template, Vector3.One, Quaternion.Identity);
+        Assert.NotSame(a, b);
+        Assert.All([a, b], c => Assert.True(c.ActiveSelf));
+        Assert.Same(m_Pool.Transform, a.Transform.Parent);
+
+        a.SetActive(false);
+        Assert.Same(a, m_Pool.Take(m_Template, new Vector3(4, 5, 6), Quaternion.Identity));
+        Assert.Equal(new Vector3(4, 5, 6), a.Transform.Position);
+
+        var made = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance) { a, b };
+        for (int i = 2; i < ObjectPool.MaxCopiesPerTemplate; i++) Assert.True(made.Add(m_Pool.Take(m_Template, Vector3.Zero, Quaternion.Identity)));
+        // Past the cap the copy shown longest starts again.
+        Assert.Same(b, m_Pool.Take(m_Template, Vector3.Zero, Quaternion.Identity));
+        Assert.False(m_Template.ActiveSelf);
+    }
+
+    [Fact]
+    public void Take_HidesTheCopyAtTheEndOfItsParticles_WhenTheTemplateWouldDestroyIt()
+    {
+        var template = new SceneObject("Burst");
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.Main.Duration = 0.2f;
+        ps.Main.Loop = false;
+        ps.Main.StartLifetime = 0.2f;
+        ps.Emission.Bursts.Add(new ParticleBurst(0f, 5));
+        ps.Main.StopAction = ParticleSystemStopAction.Destroy;
+        var child = new SceneObject("Spark", template.Transform).AddComponent<ParticleSystem>();
+        child.Main.Loop = false;
+        child.Main.StopAction = ParticleSystemStopAction.Destroy;
+        template.SetActive(false);
+
+        SceneObject copy = m_Pool.Take(template, Vector3.Zero, Quaternion.Identity);
+        m_Engine.Host.RunSeconds(1f);
+        Assert.True(copy.IsAlive);
+        Assert.False(copy.ActiveSelf);
+        Assert.True(copy.Transform.Find("Spark") is { } spark && spark.SceneObject.IsAlive);
+        Assert.Equal(ParticleSystemStopAction.Destroy, ps.Main.StopAction);
+        Assert.Same(copy, m_Pool.Take(template, Vector3.Zero, Quaternion.Identity));
+        Assert.True(copy.ActiveSelf);
+    }
+
     sealed class EnableCounter : Behaviour
     {
         public event Action? Woke;

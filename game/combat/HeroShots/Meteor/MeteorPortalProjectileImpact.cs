@@ -25,7 +25,7 @@ public sealed class MeteorPortalProjectileImpact : ProjectileImpact
         opened = true;
         Turn.OnProjectileHit();
         Effects?.PlayOneShot(ImpactSound);
-        if (impactVfxPrefab is not null) SceneObject.Instantiate(impactVfxPrefab, point, Quaternion.Identity);
+        ShowImpactVfx(point);
         if (IsLastProjectileInVolley) World.Services.Get<PerkManager>()?.SetPerkActive(false);
         ShowDepriFX(hitCol, Transform.Position);
         ShowAdditionalFX(point);
