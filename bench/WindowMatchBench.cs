@@ -80,6 +80,9 @@ public sealed class WindowMatchBench : IBenchmark
         Phases(frames);
         double[] alloc = Measure.Sorted(frames.Select(f => (double)f.Sample.AllocatedBytes));
         Console.WriteLine(F($"  allocated per frame: median {Measure.Median(alloc) / 1024:F2} KB, mean {alloc.Average() / 1024:F2} KB, worst {alloc[^1] / 1024:F1} KB"));
+        Console.WriteLine(F($"  allocated round an impact (its frame and the {FramesAfterEvent} after): {AllocatedAround(frames, f => f.Impact)}; round a collapse: {AllocatedAround(frames, f => f.Collapse)}"));
+        Console.WriteLine("  most allocating frames: " + string.Join(", ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Sample.AllocatedBytes).Take(6)
+            .Select(x => F($"#{x.i} {x.f.Sample.AllocatedBytes / 1024.0:F0} KB{(Near(frames, x.i, f => f.Impact) ? " impact" : "")}{(Near(frames, x.i, f => f.Collapse) ? " collapse" : "")}"))));
         Console.WriteLine(F($"  collections: {frames.Sum(f => f.Sample.Gen0Collections)} gen0, {frames.Sum(f => f.Sample.Gen1Collections)} gen1, {frames.Sum(f => f.Sample.Gen2Collections)} gen2; longest pause in a frame {frames.Max(f => f.Sample.GcPauseMs):F2} ms"));
         Console.WriteLine(F($"  draw calls per frame: median {Measure.Median(frames.Select(f => (double)f.Sample.Draw.DrawCalls)):F0}"));
 
@@ -168,6 +171,22 @@ public sealed class WindowMatchBench : IBenchmark
             for (int k = i; k < Math.Min(frames.Count, i + 1 + FramesAfterEvent); k++) worst = Math.Max(worst, frames[k].WallMs);
         }
         return (worst, count);
+    }
+
+    /// <summary>The bytes allocated in each marked frame and the few after it: median and worst.</summary>
+    static string AllocatedAround(List<Frame> frames, Func<Frame, bool> marked)
+    {
+        var sums = new List<double>();
+        for (int i = 0; i < frames.Count; i++)
+        {
+            if (!marked(frames[i])) continue;
+            long sum = 0;
+            for (int k = i; k < Math.Min(frames.Count, i + 1 + FramesAfterEvent); k++) sum += frames[k].Sample.AllocatedBytes;
+            sums.Add(sum / 1024.0);
+        }
+        if (sums.Count == 0) return "none";
+        double[] sorted = Measure.Sorted(sums);
+        return F($"median {Measure.Median(sorted):F1} KB, worst {sorted[^1]:F1} KB over {sorted.Length}");
     }
 
     static string Worst(double ms, int count) => count == 0 ? "none in the timed part" : F($"{ms:F2} ms over {count}");

@@ -14,6 +14,9 @@ internal sealed class DrawList
     readonly Dictionary<BatchKey, MeshBatch> m_Lookup = new();
     readonly List<MeshBatch> m_BlockBatches = new();
     readonly List<BatchKey> m_Stale = new();
+    // Forgotten batches keep their instance arrays for the next pair drawn, not for their own pair.
+    readonly Stack<MeshBatch> m_Spare = new();
+    const int MaxSpare = 256;
     float[] m_DistanceKeys = new float[64];
     int m_BlockBatchesUsed, m_BlockBatchesPeak, m_Builds;
 
@@ -131,7 +134,8 @@ internal sealed class DrawList
         var key = new BatchKey(chunk, m);
         if (!m_Lookup.TryGetValue(key, out MeshBatch? batch))
         {
-            batch = new MeshBatch(chunk, m);
+            if (m_Spare.TryPop(out MeshBatch? spare)) (batch = spare).Reset(chunk, m);
+            else batch = new MeshBatch(chunk, m);
             m_Lookup[key] = batch;
         }
         batch.LastBuild = m_Builds;
@@ -146,7 +150,14 @@ internal sealed class DrawList
         int oldest = m_Builds - SweepInterval;
         foreach (var (key, batch) in m_Lookup)
             if (batch.LastBuild <= oldest) m_Stale.Add(key);
-        foreach (BatchKey key in m_Stale) m_Lookup.Remove(key);
+        foreach (BatchKey key in m_Stale)
+        {
+            if (m_Lookup.Remove(key, out MeshBatch? batch) && m_Spare.Count < MaxSpare)
+            {
+                batch.Forget();
+                m_Spare.Push(batch);
+            }
+        }
         m_Stale.Clear();
         if (m_BlockBatches.Count > m_BlockBatchesPeak) m_BlockBatches.RemoveRange(m_BlockBatchesPeak, m_BlockBatches.Count - m_BlockBatchesPeak);
         m_BlockBatchesPeak = 0;
@@ -210,6 +221,15 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
     {
         if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
         Transforms[Count++] = gpuWorld;
+    }
+
+    /// <summary>Lets go of the mesh part and material (and so their GPU copies) while the batch is spare.</summary>
+    public void Forget()
+    {
+        Chunk = null!;
+        Material = null!;
+        Block = null;
+        Count = 0;
     }
 
     public void Reset(MeshChunk chunk, Material material)
