@@ -84,6 +84,8 @@ public sealed class WindowMatchBench : IBenchmark
         Console.WriteLine("  most allocating frames: " + string.Join(", ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Sample.AllocatedBytes).Take(6)
             .Select(x => F($"#{x.i} {x.f.Sample.AllocatedBytes / 1024.0:F0} KB{(Near(frames, x.i, f => f.Impact) ? " impact" : "")}{(Near(frames, x.i, f => f.Collapse) ? " collapse" : "")}"))));
         Console.WriteLine(F($"  collections: {frames.Sum(f => f.Sample.Gen0Collections)} gen0, {frames.Sum(f => f.Sample.Gen1Collections)} gen1, {frames.Sum(f => f.Sample.Gen2Collections)} gen2; longest pause in a frame {frames.Max(f => f.Sample.GcPauseMs):F2} ms"));
+        Console.WriteLine("  frames with a collection: " + string.Join(", ", frames.Select((f, i) => (f, i)).Where(x => x.f.Sample.Gen0Collections + x.f.Sample.Gen1Collections + x.f.Sample.Gen2Collections > 0)
+            .Select(x => F($"#{x.i} ({x.f.Sample.GcPauseMs:F1} ms, {x.f.Sample.AllocatedBytes / 1024.0:F0} KB)"))));
         Console.WriteLine(F($"  draw calls per frame: median {Measure.Median(frames.Select(f => (double)f.Sample.Draw.DrawCalls)):F0}"));
 
         Console.WriteLine(F($"  code warm-up: {CodeWarmup.Prepared} methods, {(gate.WarmupDoneFrame < 0 ? "not finished" : gate.WarmupDoneFrame == 0 ? "finished before the timed part" : $"finished at timed frame {gate.WarmupDoneFrame}")}"));
@@ -149,6 +151,8 @@ public sealed class WindowMatchBench : IBenchmark
                 into[samples[at].Type] = into.GetValueOrDefault(samples[at].Type) + 1;
             }
         }
+        foreach (var (f, i) in frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Sample.AllocatedBytes).Take(4))
+            Console.WriteLine(F($"  allocation samples in frame #{i}: ") + string.Join(", ", samples.Where(a => a.At >= f.StartedUtc && a.At <= f.EndedUtc).Select(a => a.Type)));
         foreach ((string label, var counts) in new[] { ("steady frames", steady), ("impact and collapse frames", events) })
             Console.WriteLine(F($"  allocation samples in {label} (about 100 KB each): ") + string.Join(", ", counts.OrderByDescending(c => c.Value).Take(25).Select(c => F($"{c.Key} {c.Value}"))));
     }

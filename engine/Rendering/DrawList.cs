@@ -151,16 +151,21 @@ internal sealed class DrawList
         foreach (var (key, batch) in m_Lookup)
             if (batch.LastBuild <= oldest) m_Stale.Add(key);
         foreach (BatchKey key in m_Stale)
-        {
-            if (m_Lookup.Remove(key, out MeshBatch? batch) && m_Spare.Count < MaxSpare)
-            {
-                batch.Forget();
-                m_Spare.Push(batch);
-            }
-        }
+            if (m_Lookup.Remove(key, out MeshBatch? batch)) Spare(batch);
         m_Stale.Clear();
-        if (m_BlockBatches.Count > m_BlockBatchesPeak) m_BlockBatches.RemoveRange(m_BlockBatchesPeak, m_BlockBatches.Count - m_BlockBatchesPeak);
+        for (int i = m_BlockBatches.Count - 1; i >= m_BlockBatchesPeak; i--)
+        {
+            Spare(m_BlockBatches[i]);
+            m_BlockBatches.RemoveAt(i);
+        }
         m_BlockBatchesPeak = 0;
+    }
+
+    void Spare(MeshBatch batch)
+    {
+        if (m_Spare.Count >= MaxSpare) return;
+        batch.Forget();
+        m_Spare.Push(batch);
     }
 
     MeshBatch RentBlockBatch(MeshChunk chunk, Material m, MaterialPropertyBlock block)
@@ -173,7 +178,8 @@ internal sealed class DrawList
         }
         else
         {
-            batch = new MeshBatch(chunk, m);
+            if (m_Spare.TryPop(out MeshBatch? spare)) (batch = spare).Reset(chunk, m);
+            else batch = new MeshBatch(chunk, m);
             m_BlockBatches.Add(batch);
         }
         m_BlockBatchesUsed++;
