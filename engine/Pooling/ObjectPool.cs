@@ -120,7 +120,7 @@ public sealed class ObjectPool : Behaviour
     public void Warm(SceneObject template, int count)
     {
         ArgumentNullException.ThrowIfNull(template);
-        List<SceneObject> copies = CopiesOf(template);
+        List<SceneObject> copies = CopyList(template);
         while (copies.Count < Math.Min(count, MaxCopiesPerTemplate)) copies.Add(MakeCopy(template));
     }
 
@@ -130,7 +130,7 @@ public sealed class ObjectPool : Behaviour
     public SceneObject Take(SceneObject template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(template);
-        List<SceneObject> copies = CopiesOf(template);
+        List<SceneObject> copies = CopyList(template);
         copies.RemoveAll(static o => !o.IsAlive);
         int free = -1;
         for (int i = 0; i < copies.Count && free < 0; i++)
@@ -150,7 +150,11 @@ public sealed class ObjectPool : Behaviour
         return chosen;
     }
 
-    List<SceneObject> CopiesOf(SceneObject template)
+    /// <summary>The copies kept for a template, the next candidate first.</summary>
+    public IReadOnlyList<SceneObject> CopiesOf(SceneObject template) =>
+        m_ByTemplate.TryGetValue(template, out List<SceneObject>? copies) ? copies : [];
+
+    List<SceneObject> CopyList(SceneObject template)
     {
         if (!m_ByTemplate.TryGetValue(template, out List<SceneObject>? copies)) m_ByTemplate[template] = copies = new List<SceneObject>();
         return copies;

@@ -93,6 +93,8 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
     /// (made when none is free); it is free again once it hides at its end.</summary>
     public SceneObject SpawnCopy(SceneObject template, Vector3 position, Quaternion rotation) => Queues.Take(template, position, rotation);
 
+    public IReadOnlyList<SceneObject> CopiesOf(SceneObject template) => Queues.CopiesOf(template);
+
     /// <summary>Makes hidden copies of an effect template ahead of play.</summary>
     public void WarmCopies(SceneObject template, int count) => Queues.Warm(template, count);
 

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Tests.Presentation;
+
+/// <summary>The shot impacts of a computer-against-computer match on the headless host.</summary>
+public sealed class ImpactEffectPoolTests : IDisposable
+{
+    readonly GameFixture m_Game = new("ImpactEffectPoolTests", world =>
+    {
+        var balancing = new BalancingDataHandler(Content.LoadText);
+        Assert.True(balancing.LoadData("A", 0).Succeeded);
+        world.Services.Set(balancing);
+        MatchScene.Build(computerAgainstComputer: true);
+    });
+
+    public void Dispose() => m_Game.Dispose();
+
+    [Fact]
+    public void ShotImpacts_ShowCopiesMadeWhileTheMatchLoads_UnlessMoreAreShownAtOnce()
+    {
+        Assert.True(m_Game.Host.RunUntil(() => TurnManager.Instance is { HasStartedTurns: true }, 6000), "the match did not start");
+        ObjectPooler pooler = ObjectPooler.Instance!;
+        var templates = new List<SceneObject>();
+        foreach (int team in (int[])[0, 1])
+            foreach (HeroContainer hero in CastleSpawnManager.Instance!.GetHeroList(team))
+                if (ShotCatalogue.Of(m_Game.Host.World).NormalShot(hero.HeroType).projectilePrefab?.GetComponent<ProjectileImpact>()?.impactVfxPrefab is { } vfx && !templates.Contains(vfx))
+                    templates.Add(vfx);
+        Assert.NotEmpty(templates);
+        Assert.All(templates, t => Assert.True(pooler.CopiesOf(t).Count >= 2, $"no copies of {t.Name} were made at load"));
+        var warmed = templates.ToDictionary(t => t, t => pooler.CopiesOf(t).ToArray());
+
+        int fired = 0;
+        TurnManager.Instance!.OnAIFireAtPointRequested += (_, _, _) => fired++;
+        Assert.True(m_Game.Host.RunUntil(() => fired >= 4, 60000), "too few shots were fired");
+        m_Game.Host.RunSeconds(3f);
+
+        // Every impact effect in the scene is one of the kept copies, and some of them have been shown.
+        SceneObject[] impacts = SceneObject.FindObjectsByType<ParticleSystem>(includeInactive: true)
+            .Select(p => p.Transform.Root.SceneObject).Distinct()
+            .Where(o => !o.IsHidden && templates.Exists(t => t.Name == o.Name)).ToArray();
+        Assert.All(impacts, o => Assert.Same(pooler.Transform, o.Transform.Parent));
+        Assert.Contains(templates, t => pooler.CopiesOf(t).Any(c => c.Transform.Position != Vector3.Zero));
+        Assert.All(templates, t => Assert.Subset(pooler.CopiesOf(t).ToHashSet(), warmed[t].ToHashSet()));
+    }
+}
