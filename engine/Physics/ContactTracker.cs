@@ -27,6 +27,7 @@ internal sealed class ContactTracker
     // seeded per process); the callbacks go out by shape ids instead, the same order every run.
     readonly List<int> m_Listened = new();
     Comparison<int>? m_ByKey;
+    PhysicsSystem? m_Sorting;
 
     public void AfterStep(PhysicsSystem system, int step, PhysicsEventQueue events)
     {
@@ -42,14 +43,17 @@ internal sealed class ContactTracker
         }
         if (m_Listened.Count > 1)
         {
+            // Through a field: a lambda capturing the parameter would allocate its closure every step.
+            m_Sorting = system;
             m_ByKey ??= (x, y) =>
             {
-                Span<ContactData> all = system.JWorld.RawData.ActiveContacts;
+                Span<ContactData> all = m_Sorting!.JWorld.RawData.ActiveContacts;
                 ArbiterKey kx = all[x].Key, ky = all[y].Key;
                 int c = kx.Key1.CompareTo(ky.Key1);
                 return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
             };
             m_Listened.Sort(m_ByKey);
+            m_Sorting = null;
         }
         foreach (int i in m_Listened)
         {

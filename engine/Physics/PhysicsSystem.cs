@@ -419,8 +419,12 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
 
     static void RemoveReference<T>(List<T> list, T item) where T : class
     {
-        int i = list.FindIndex(x => ReferenceEquals(x, item));
-        if (i >= 0) list.RemoveAt(i);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     public void RegisterShape(RigidBodyShape shape, Collider owner)

@@ -23,7 +23,12 @@ public static class UiEvents
     static bool Handles(Component c) => c is not Behaviour b || b.IsActiveAndEnabled;
 
     /// <summary>Calls <paramref name="call"/> on every active handler of type T on <paramref name="target"/>; true if there was one.</summary>
-    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class
+    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class =>
+        Execute<T, Action<T>>(target, call, static (handler, c) => c(handler));
+
+    /// <summary>As <see cref="Execute{T}(SceneObject?, Action{T})"/>, handing <paramref name="state"/> to the call
+    /// (a static lambda then allocates nothing).</summary>
+    public static bool Execute<T, TState>(SceneObject? target, TState state, Action<T, TState> call) where T : class
     {
         if (target is null || !target.IsAlive || !target.ActiveInHierarchy) return false;
         bool any = false;
@@ -31,7 +36,7 @@ public static class UiEvents
         {
             if (c is not T handler || !Handles(c)) continue;
             any = true;
-            try { call(handler); }
+            try { call(handler, state); }
             catch (Exception e) { Log.Exception(e, $"{typeof(T).Name} on '{target.Name}'"); }
         }
         return any;
@@ -51,10 +56,13 @@ public static class UiEvents
     }
 
     /// <summary>Sends the event to the nearest handler at or above <paramref name="start"/>; returns that object.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call) where T : class
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call) where T : class =>
+        ExecuteHierarchy<T, Action<T>>(start, call, static (handler, c) => c(handler));
+
+    public static SceneObject? ExecuteHierarchy<T, TState>(SceneObject? start, TState state, Action<T, TState> call) where T : class
     {
         SceneObject? target = GetHandler<T>(start);
-        if (target is not null) Execute(target, call);
+        if (target is not null) Execute(target, state, call);
         return target;
     }
 }

@@ -61,7 +61,7 @@ public class PointerInputModule : UiInputModule
         {
             mouse.ScrollDelta = scroll;
             mouse.Reset();
-            UiEvents.ExecuteHierarchy<IScrollHandler>(mouse.PointerCurrentRaycast?.SceneObject, h => h.OnScroll(mouse));
+            UiEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(mouse.PointerCurrentRaycast?.SceneObject, mouse, static (h, e) => h.OnScroll(e));
             mouse.ScrollDelta = Vector2.Zero;
         }
     }
@@ -111,7 +111,7 @@ public class PointerInputModule : UiInputModule
 
         if (!ReferenceEquals(UiEvents.GetHandler<ISelectHandler>(target), es.CurrentSelected)) es.SetSelected(null);
 
-        SceneObject? pressed = UiEvents.ExecuteHierarchy<IPointerDownHandler>(target, x => x.OnPointerDown(d));
+        SceneObject? pressed = UiEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(target, d, static (x, e) => x.OnPointerDown(e));
         pressed ??= UiEvents.GetHandler<IPointerClickHandler>(target);
         double now = World.Current.Time.UnscaledTimeExact;
         if (pressed is not null && ReferenceEquals(pressed, d.PointerPress) && now - d.ClickTime < DoubleClickTime) d.ClickCount++;
@@ -120,7 +120,7 @@ public class PointerInputModule : UiInputModule
         d.PointerPress = pressed;
         d.RawPointerPress = target;
         d.PointerDrag = UiEvents.GetHandler<IDragHandler>(target);
-        if (d.PointerDrag is not null) UiEvents.Execute<IInitializePotentialDragHandler>(d.PointerDrag, x => x.OnInitializePotentialDrag(d));
+        if (d.PointerDrag is not null) UiEvents.Execute<IInitializePotentialDragHandler, PointerEventData>(d.PointerDrag, d, static (x, e) => x.OnInitializePotentialDrag(e));
     }
 
     void MoveAndDrag(EventSystem es, PointerEventData d)
@@ -132,25 +132,25 @@ public class PointerInputModule : UiInputModule
             bool far = !d.UseDragThreshold || (d.Position - d.PressPosition).LengthSquared() >= threshold * threshold;
             if (!far || !es.InputLock.AllowsDrag()) return;
             d.Reset();
-            UiEvents.Execute<IBeginDragHandler>(drag, x => x.OnBeginDrag(d));
+            UiEvents.Execute<IBeginDragHandler, PointerEventData>(drag, d, static (x, e) => x.OnBeginDrag(e));
             d.Dragging = true;
             // A drag taken over by another object (a list under a button) cancels the press.
             if (!ReferenceEquals(d.PointerPress, drag) && d.PointerPress is not null)
             {
                 SceneObject press = d.PointerPress;
-                UiEvents.Execute<IPointerUpHandler>(press, x => x.OnPointerUp(d));
+                UiEvents.Execute<IPointerUpHandler, PointerEventData>(press, d, static (x, e) => x.OnPointerUp(e));
                 d.EligibleForClick = false;
                 d.PointerPress = null;
                 d.RawPointerPress = null;
             }
             d.Reset();
-            UiEvents.Execute<IDragHandler>(drag, x => x.OnDrag(d));
+            UiEvents.Execute<IDragHandler, PointerEventData>(drag, d, static (x, e) => x.OnDrag(e));
             return;
         }
         if (d.IsPointerMoving)
         {
             d.Reset();
-            UiEvents.Execute<IDragHandler>(drag, x => x.OnDrag(d));
+            UiEvents.Execute<IDragHandler, PointerEventData>(drag, d, static (x, e) => x.OnDrag(e));
         }
     }
 
@@ -160,17 +160,17 @@ public class PointerInputModule : UiInputModule
         d.IsDown = false;
         d.Reset();
         SceneObject? press = d.PointerPress;
-        UiEvents.Execute<IPointerUpHandler>(press, x => x.OnPointerUp(d));
+        UiEvents.Execute<IPointerUpHandler, PointerEventData>(press, d, static (x, e) => x.OnPointerUp(e));
         SceneObject? clickTarget = UiEvents.GetHandler<IPointerClickHandler>(hit?.SceneObject);
         if (press is not null && ReferenceEquals(press, clickTarget) && d.EligibleForClick)
         {
             d.Reset();
-            UiEvents.Execute<IPointerClickHandler>(press, x => x.OnPointerClick(d));
+            UiEvents.Execute<IPointerClickHandler, PointerEventData>(press, d, static (x, e) => x.OnPointerClick(e));
         }
         if (d.Dragging && d.PointerDrag is { } drag)
         {
             d.Reset();
-            UiEvents.Execute<IEndDragHandler>(drag, x => x.OnEndDrag(d));
+            UiEvents.Execute<IEndDragHandler, PointerEventData>(drag, d, static (x, e) => x.OnEndDrag(e));
         }
         d.Dragging = false;
         d.PointerPress = null;
@@ -189,7 +189,7 @@ public class PointerInputModule : UiInputModule
         {
             SceneObject so = t.SceneObject;
             d.Hovered.Remove(so);
-            UiEvents.Execute<IPointerExitHandler>(so, x => x.OnPointerExit(d));
+            UiEvents.Execute<IPointerExitHandler, PointerEventData>(so, d, static (x, e) => x.OnPointerExit(e));
         }
         d.Hovered.RemoveAll(static so => !so.IsAlive);
         d.PointerEnter = target;
@@ -198,14 +198,14 @@ public class PointerInputModule : UiInputModule
         foreach (SceneObject so in entered)
         {
             if (!d.Hovered.Contains(so)) d.Hovered.Add(so);
-            UiEvents.Execute<IPointerEnterHandler>(so, x => x.OnPointerEnter(d));
+            UiEvents.Execute<IPointerEnterHandler, PointerEventData>(so, d, static (x, e) => x.OnPointerEnter(e));
         }
     }
 
     void ExitAll(PointerEventData d)
     {
         foreach (SceneObject so in d.Hovered.ToArray())
-            if (so.IsAlive) UiEvents.Execute<IPointerExitHandler>(so, x => x.OnPointerExit(d));
+            if (so.IsAlive) UiEvents.Execute<IPointerExitHandler, PointerEventData>(so, d, static (x, e) => x.OnPointerExit(e));
         d.Hovered.Clear();
         d.PointerEnter = null;
         d.PointerCurrentRaycast = null;
