@@ -83,6 +83,9 @@ internal sealed class TriggerTracker
         public (int, int, int) FilterStamp;
         public readonly List<Candidate> Candidates = new();
         public readonly Dictionary<RigidBodyShape, int> Index = new(ReferenceEqualityComparer.Instance);
+        // Candidates overlapping or not yet settled: the only ones a trigger at rest must look at
+        // besides those that moved.
+        public readonly List<int> Live = new();
     }
 
     struct Candidate
@@ -92,6 +95,7 @@ internal sealed class TriggerTracker
         public JQuaternion Orientation;
         public Outcome Outcome;
         public Pair? Pair;
+        public int VisitStep;
     }
 
     enum Outcome : byte { Unknown, Rejected, Apart, Overlapping }
@@ -100,6 +104,7 @@ internal sealed class TriggerTracker
     readonly List<RigidBodyShape> m_Moved = new();
     List<Jitter2.Dynamics.RigidBody> m_AwakeBefore = new(), m_AwakeNow = new();
     readonly List<RigidBodyShape> m_Unwatched = new();
+    readonly List<int> m_Visit = new();
     int m_MovedStep = -1;
 
     // A trigger at rest (same pose, same shapes in the world, same filters) keeps last step's
@@ -124,6 +129,7 @@ internal sealed class TriggerTracker
                 }
                 watch.SeenStep = step;
                 List<Candidate> candidates = watch.Candidates;
+                m_Visit.Clear();
                 bool atRest = watch.ShapesVersion == system.ShapesVersion && watch.FilterStamp == filterStamp &&
                               Same(shape.RigidBody, watch.Position, watch.Orientation);
                 if (!atRest)
@@ -148,13 +154,16 @@ internal sealed class TriggerTracker
                     watch.FilterStamp = filterStamp;
                     watch.Position = shape.RigidBody.Position;
                     watch.Orientation = shape.RigidBody.Orientation;
+                    for (int i = 0; i < candidates.Count; i++) m_Visit.Add(i);
                 }
                 else
                 {
-                    AddMovedInto(system, step, shape, watch);
+                    foreach (int i in watch.Live) Visit(watch, i, step);
+                    AddMoved(system, step, shape, watch);
                 }
 
-                for (int i = 0; i < candidates.Count; i++)
+                watch.Live.Clear();
+                foreach (int i in m_Visit)
                 {
                     Candidate c = candidates[i];
                     if (c.Shape is not { RigidBody: { } otherRigid }) continue;
@@ -171,6 +180,8 @@ internal sealed class TriggerTracker
                     c.Orientation = otherRigid.Orientation;
                     candidates[i] = c;
                 }
+                foreach (int i in m_Visit)
+                    if (candidates[i].Outcome is Outcome.Unknown or Outcome.Overlapping) watch.Live.Add(i);
             }
         }
 
@@ -194,8 +205,18 @@ internal sealed class TriggerTracker
         }
     }
 
-    /// <summary>Shapes that moved this step (awake bodies, bodies placed by hand) and now reach into the trigger's box join its candidates.</summary>
-    void AddMovedInto(PhysicsSystem system, int step, RigidBodyShape trigger, Watch watch)
+    void Visit(Watch watch, int index, int step)
+    {
+        Candidate c = watch.Candidates[index];
+        if (c.VisitStep == step) return;
+        c.VisitStep = step;
+        watch.Candidates[index] = c;
+        m_Visit.Add(index);
+    }
+
+    /// <summary>Shapes that moved this step (awake bodies, bodies placed by hand) are looked at again
+    /// when they were candidates, and join the candidates when they now reach into the trigger's box.</summary>
+    void AddMoved(PhysicsSystem system, int step, RigidBodyShape trigger, Watch watch)
     {
         if (m_MovedStep != step)
         {
@@ -212,9 +233,15 @@ internal sealed class TriggerTracker
         JBoundingBox box = trigger.WorldBoundingBox;
         foreach (RigidBodyShape s in m_Moved)
         {
-            if (ReferenceEquals(s, trigger) || !Touch(box, s.WorldBoundingBox) || watch.Index.ContainsKey(s)) continue;
+            if (watch.Index.TryGetValue(s, out int known))
+            {
+                Visit(watch, known, step);
+                continue;
+            }
+            if (ReferenceEquals(s, trigger) || !Touch(box, s.WorldBoundingBox)) continue;
             watch.Index.Add(s, watch.Candidates.Count);
             watch.Candidates.Add(new Candidate { Shape = s, Outcome = Outcome.Unknown });
+            Visit(watch, watch.Candidates.Count - 1, step);
         }
     }
 
