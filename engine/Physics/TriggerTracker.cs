@@ -86,6 +86,9 @@ internal sealed class TriggerTracker
         // Candidates overlapping or not yet settled: the only ones a trigger at rest must look at
         // besides those that moved.
         public readonly List<int> Live = new();
+        // The pairs of the live candidates, when every one of them is an overlap held at rest.
+        public readonly List<Pair> Held = new();
+        public bool AllHeld;
     }
 
     struct Candidate
@@ -105,6 +108,7 @@ internal sealed class TriggerTracker
     List<Jitter2.Dynamics.RigidBody> m_AwakeBefore = new(), m_AwakeNow = new();
     readonly List<RigidBodyShape> m_Unwatched = new();
     readonly List<int> m_Visit = new();
+    int m_ConfirmedPairs;
     int m_MovedStep = -1;
 
     // A trigger at rest (same pose, same shapes in the world, same filters) keeps last step's
@@ -116,6 +120,7 @@ internal sealed class TriggerTracker
         m_AwakeNow.Clear();
         foreach (Jitter2.Dynamics.RigidBody body in system.JWorld.RigidBodies.Active) m_AwakeNow.Add(body);
         var filterStamp = (system.FilterVersion, system.Settings.MatrixVersion, system.LayerChanges);
+        m_ConfirmedPairs = 0;
         for (int t = 0; t < triggers.Count; t++)
         {
             Collider trigger = triggers[t];
@@ -158,8 +163,10 @@ internal sealed class TriggerTracker
                 }
                 else
                 {
-                    foreach (int i in watch.Live) Visit(watch, i, step);
                     AddMoved(system, step, shape, watch);
+                    // Nothing moved near a trigger whose overlaps all hold: they hold again.
+                    if (m_Visit.Count == 0 && watch.AllHeld && HoldAll(watch.Held, step, events)) continue;
+                    foreach (int i in watch.Live) Visit(watch, i, step);
                 }
 
                 watch.Live.Clear();
@@ -180,8 +187,16 @@ internal sealed class TriggerTracker
                     c.Orientation = otherRigid.Orientation;
                     candidates[i] = c;
                 }
+                watch.Held.Clear();
+                watch.AllHeld = true;
                 foreach (int i in m_Visit)
-                    if (candidates[i].Outcome is Outcome.Unknown or Outcome.Overlapping) watch.Live.Add(i);
+                {
+                    Candidate c = candidates[i];
+                    if (c.Outcome is not (Outcome.Unknown or Outcome.Overlapping)) continue;
+                    watch.Live.Add(i);
+                    if (c.Outcome == Outcome.Overlapping && c.Pair is { Gone: false } held) watch.Held.Add(held);
+                    else watch.AllHeld = false;
+                }
             }
         }
 
@@ -193,7 +208,8 @@ internal sealed class TriggerTracker
             foreach (RigidBodyShape gone in m_Unwatched) m_Watches.Remove(gone);
         }
 
-        if (m_Pairs.Count == 0) return;
+        // Every pair confirmed in this step: none has ended.
+        if (m_Pairs.Count == 0 || m_ConfirmedPairs == m_Pairs.Count) return;
         m_Gone.Clear();
         foreach (KeyValuePair<(long, long), Pair> entry in m_Pairs)
             if (entry.Value.SeenStep != step) m_Gone.Add(entry);
@@ -279,8 +295,27 @@ internal sealed class TriggerTracker
         return Outcome.Overlapping;
     }
 
-    static void Confirm(Pair pair, bool entered, RigidBodyShape shape, RigidBodyShape otherShape, int step, PhysicsEventQueue events)
+    /// <summary>Holds the overlaps of a trigger at rest whose candidates all stood still; false
+    /// (nothing done) when one of its pairs has ended meanwhile.</summary>
+    bool HoldAll(List<Pair> held, int step, PhysicsEventQueue events)
     {
+        foreach (Pair pair in held)
+            if (pair.Gone) return false;
+        foreach (Pair pair in held)
+        {
+            if (pair.SeenStep == step) continue;
+            pair.SeenStep = step;
+            m_ConfirmedPairs++;
+            pair.FlagsA = pair.A.Listeners;
+            pair.FlagsB = pair.B.Listeners;
+            Raise(PhysicsEventKind.TriggerStay, ListenerFlags.TriggerStay, pair, events);
+        }
+        return true;
+    }
+
+    void Confirm(Pair pair, bool entered, RigidBodyShape shape, RigidBodyShape otherShape, int step, PhysicsEventQueue events)
+    {
+        if (pair.SeenStep != step) m_ConfirmedPairs++;
         pair.SeenStep = step;
         pair.Remember(shape, otherShape);
         pair.BodyA = pair.A.AttachedRigidbody;
