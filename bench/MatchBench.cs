@@ -62,6 +62,8 @@ public sealed class MatchBench : IBenchmark
             host.RunFrames(2);
             double simulated = frames * host.FrameDelta;
             string line = SceneObject.FindFirstObjectByType<MatchEndReport>()?.Line ?? "no decision";
+            PhysicsSystem physics = PhysicsSystem.Of(host.World);
+            string steps = F($"physics steps {physics.StepCount}, solved {physics.SolvedSteps}, skipped {physics.StepCount - physics.SolvedSteps}");
             if (round++ > 0)
             {
                 speeds.Add(simulated / wall);
@@ -71,7 +73,7 @@ public sealed class MatchBench : IBenchmark
                 worstPause = Math.Max(worstPause, alloc.WorstPauseMs);
             }
             else firstSpeed = simulated / wall;
-            Console.WriteLine(F($"seed {seed}: {line}; {simulated:F1} s simulated in {wall:F2} s wall ({simulated / wall:F1}x real time); {alloc.Summary}"));
+            Console.WriteLine(F($"seed {seed}: {line}; {simulated:F1} s simulated in {wall:F2} s wall ({simulated / wall:F1}x real time); {steps}; {alloc.Summary}"));
         }
         Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", null);
         Console.WriteLine(F($"first match of the process: {firstSpeed:F1}x real time; target at least 50x: {(firstSpeed >= 50 ? "OK" : "UNDER")}"));

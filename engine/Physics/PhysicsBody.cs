@@ -77,8 +77,13 @@ internal sealed class PhysicsBody
             Rebuild();
             return;
         }
-        SetPose(Transform.Position, Transform.Rotation);
+        Vector3 position = Transform.Position;
+        Quaternion rotation = Transform.Rotation;
         SyncedVersion = Transform.Version;
+        // A transform set to the pose it already had (or touched only above it) moves nothing.
+        GetTransformPose(out Vector3 was, out Quaternion wasRotation);
+        if (position == was && rotation == wasRotation) return;
+        SetPose(position, rotation);
     }
 
     public void WriteTransform()

@@ -83,6 +83,12 @@ internal sealed class TriggerTracker
         public (int, int, int) FilterStamp;
         public readonly List<Candidate> Candidates = new();
         public readonly Dictionary<RigidBodyShape, int> Index = new(ReferenceEqualityComparer.Instance);
+        // Candidates overlapping or not yet settled: the only ones a trigger at rest must look at
+        // besides those that moved.
+        public readonly List<int> Live = new();
+        // The pairs of the live candidates, when every one of them is an overlap held at rest.
+        public readonly List<Pair> Held = new();
+        public bool AllHeld;
     }
 
     struct Candidate
@@ -92,6 +98,7 @@ internal sealed class TriggerTracker
         public JQuaternion Orientation;
         public Outcome Outcome;
         public Pair? Pair;
+        public int VisitStep;
     }
 
     enum Outcome : byte { Unknown, Rejected, Apart, Overlapping }
@@ -100,6 +107,8 @@ internal sealed class TriggerTracker
     readonly List<RigidBodyShape> m_Moved = new();
     List<Jitter2.Dynamics.RigidBody> m_AwakeBefore = new(), m_AwakeNow = new();
     readonly List<RigidBodyShape> m_Unwatched = new();
+    readonly List<int> m_Visit = new();
+    int m_ConfirmedPairs;
     int m_MovedStep = -1;
 
     // A trigger at rest (same pose, same shapes in the world, same filters) keeps last step's
@@ -111,6 +120,7 @@ internal sealed class TriggerTracker
         m_AwakeNow.Clear();
         foreach (Jitter2.Dynamics.RigidBody body in system.JWorld.RigidBodies.Active) m_AwakeNow.Add(body);
         var filterStamp = (system.FilterVersion, system.Settings.MatrixVersion, system.LayerChanges);
+        m_ConfirmedPairs = 0;
         for (int t = 0; t < triggers.Count; t++)
         {
             Collider trigger = triggers[t];
@@ -124,6 +134,7 @@ internal sealed class TriggerTracker
                 }
                 watch.SeenStep = step;
                 List<Candidate> candidates = watch.Candidates;
+                m_Visit.Clear();
                 bool atRest = watch.ShapesVersion == system.ShapesVersion && watch.FilterStamp == filterStamp &&
                               Same(shape.RigidBody, watch.Position, watch.Orientation);
                 if (!atRest)
@@ -148,13 +159,18 @@ internal sealed class TriggerTracker
                     watch.FilterStamp = filterStamp;
                     watch.Position = shape.RigidBody.Position;
                     watch.Orientation = shape.RigidBody.Orientation;
+                    for (int i = 0; i < candidates.Count; i++) m_Visit.Add(i);
                 }
                 else
                 {
-                    AddMovedInto(system, step, shape, watch);
+                    AddMoved(system, step, shape, watch);
+                    // Nothing moved near a trigger whose overlaps all hold: they hold again.
+                    if (m_Visit.Count == 0 && watch.AllHeld && HoldAll(watch.Held, step, events)) continue;
+                    foreach (int i in watch.Live) Visit(watch, i, step);
                 }
 
-                for (int i = 0; i < candidates.Count; i++)
+                watch.Live.Clear();
+                foreach (int i in m_Visit)
                 {
                     Candidate c = candidates[i];
                     if (c.Shape is not { RigidBody: { } otherRigid }) continue;
@@ -171,6 +187,16 @@ internal sealed class TriggerTracker
                     c.Orientation = otherRigid.Orientation;
                     candidates[i] = c;
                 }
+                watch.Held.Clear();
+                watch.AllHeld = true;
+                foreach (int i in m_Visit)
+                {
+                    Candidate c = candidates[i];
+                    if (c.Outcome is not (Outcome.Unknown or Outcome.Overlapping)) continue;
+                    watch.Live.Add(i);
+                    if (c.Outcome == Outcome.Overlapping && c.Pair is { Gone: false } held) watch.Held.Add(held);
+                    else watch.AllHeld = false;
+                }
             }
         }
 
@@ -182,7 +208,8 @@ internal sealed class TriggerTracker
             foreach (RigidBodyShape gone in m_Unwatched) m_Watches.Remove(gone);
         }
 
-        if (m_Pairs.Count == 0) return;
+        // Every pair confirmed in this step: none has ended.
+        if (m_Pairs.Count == 0 || m_ConfirmedPairs == m_Pairs.Count) return;
         m_Gone.Clear();
         foreach (KeyValuePair<(long, long), Pair> entry in m_Pairs)
             if (entry.Value.SeenStep != step) m_Gone.Add(entry);
@@ -194,8 +221,18 @@ internal sealed class TriggerTracker
         }
     }
 
-    /// <summary>Shapes that moved this step (awake bodies, bodies placed by hand) and now reach into the trigger's box join its candidates.</summary>
-    void AddMovedInto(PhysicsSystem system, int step, RigidBodyShape trigger, Watch watch)
+    void Visit(Watch watch, int index, int step)
+    {
+        Candidate c = watch.Candidates[index];
+        if (c.VisitStep == step) return;
+        c.VisitStep = step;
+        watch.Candidates[index] = c;
+        m_Visit.Add(index);
+    }
+
+    /// <summary>Shapes that moved this step (awake bodies, bodies placed by hand) are looked at again
+    /// when they were candidates, and join the candidates when they now reach into the trigger's box.</summary>
+    void AddMoved(PhysicsSystem system, int step, RigidBodyShape trigger, Watch watch)
     {
         if (m_MovedStep != step)
         {
@@ -212,9 +249,15 @@ internal sealed class TriggerTracker
         JBoundingBox box = trigger.WorldBoundingBox;
         foreach (RigidBodyShape s in m_Moved)
         {
-            if (ReferenceEquals(s, trigger) || !Touch(box, s.WorldBoundingBox) || watch.Index.ContainsKey(s)) continue;
+            if (watch.Index.TryGetValue(s, out int known))
+            {
+                Visit(watch, known, step);
+                continue;
+            }
+            if (ReferenceEquals(s, trigger) || !Touch(box, s.WorldBoundingBox)) continue;
             watch.Index.Add(s, watch.Candidates.Count);
             watch.Candidates.Add(new Candidate { Shape = s, Outcome = Outcome.Unknown });
+            Visit(watch, watch.Candidates.Count - 1, step);
         }
     }
 
@@ -252,8 +295,27 @@ internal sealed class TriggerTracker
         return Outcome.Overlapping;
     }
 
-    static void Confirm(Pair pair, bool entered, RigidBodyShape shape, RigidBodyShape otherShape, int step, PhysicsEventQueue events)
+    /// <summary>Holds the overlaps of a trigger at rest whose candidates all stood still; false
+    /// (nothing done) when one of its pairs has ended meanwhile.</summary>
+    bool HoldAll(List<Pair> held, int step, PhysicsEventQueue events)
     {
+        foreach (Pair pair in held)
+            if (pair.Gone) return false;
+        foreach (Pair pair in held)
+        {
+            if (pair.SeenStep == step) continue;
+            pair.SeenStep = step;
+            m_ConfirmedPairs++;
+            pair.FlagsA = pair.A.Listeners;
+            pair.FlagsB = pair.B.Listeners;
+            Raise(PhysicsEventKind.TriggerStay, ListenerFlags.TriggerStay, pair, events);
+        }
+        return true;
+    }
+
+    void Confirm(Pair pair, bool entered, RigidBodyShape shape, RigidBodyShape otherShape, int step, PhysicsEventQueue events)
+    {
+        if (pair.SeenStep != step) m_ConfirmedPairs++;
         pair.SeenStep = step;
         pair.Remember(shape, otherShape);
         pair.BodyA = pair.A.AttachedRigidbody;

@@ -196,11 +196,28 @@ public abstract class Renderer : Behaviour
         get { RefreshWorld(); return m_CachedGpuWorld; }
     }
 
+    /// <summary>Turns what is drawn about the object's origin, in its own space, without moving the
+    /// transform: motion for the eye only (a swaying cloth), which colliders and children never see.</summary>
+    public Quaternion DrawRotation
+    {
+        get => m_DrawRotation;
+        set
+        {
+            value = Quaternion.Normalize(value);
+            if (value == m_DrawRotation) return;
+            m_DrawRotation = value;
+            m_CachedVersion = -1;
+            m_BoundsVersion = -1;
+        }
+    }
+
+    [NoClone] Quaternion m_DrawRotation = Quaternion.Identity;
+
     void RefreshWorld()
     {
         Transform t = Transform;
         if (t.Version == m_CachedVersion) return;
-        m_CachedWorld = t.LocalToWorldMatrix;
+        m_CachedWorld = m_DrawRotation.IsIdentity ? t.LocalToWorldMatrix : Matrix4x4.CreateFromQuaternion(m_DrawRotation) * t.LocalToWorldMatrix;
         m_CachedGpuWorld = Matrix4x4.Transpose(m_CachedWorld);
         m_CachedVersion = t.Version;
     }

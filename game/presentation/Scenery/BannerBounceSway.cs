@@ -4,7 +4,8 @@ using Bastionfray.Engine;
 namespace Bastionfray.Game;
 
 /// <summary>A banner on a castle block: it chases the wind as a damped spring between hard limits,
-/// bouncing off them, and stops for good when its block dies.</summary>
+/// bouncing off them, and stops for good when its block dies. Only the drawn cloth swings: the
+/// block's collider keeps its place, so the wind never wakes the physics.</summary>
 public sealed class BannerBounceSway : Behaviour
 {
     public float swayIntensity = 1f;
@@ -18,7 +19,7 @@ public sealed class BannerBounceSway : Behaviour
     public Vector3 axisWeight = new(1f, 0f, 0f);
     public WindswayManager? windswayManager;
 
-    [NoClone] Quaternion initialLocalRotation = Quaternion.Identity;
+    [NoClone] Renderer? m_Renderer;
     [NoClone] Vector3 currentVelocity, currentRotation;
     [NoClone] float randomOffset;
     [NoClone] bool isRunning, initialized, listeningForGameReady;
@@ -31,7 +32,7 @@ public sealed class BannerBounceSway : Behaviour
 
     protected override void Start()
     {
-        initialLocalRotation = Transform.LocalRotation;
+        m_Renderer = GetComponent<Renderer>();
         randomOffset = EngineRandom.Range(0f, 10f);
         initialized = true;
         Listen();
@@ -103,7 +104,7 @@ public sealed class BannerBounceSway : Behaviour
 
         Limit(ref currentRotation.X, ref currentVelocity.X, minRotation.X, maxRotation.X, axisWeight.X);
         Limit(ref currentRotation.Z, ref currentVelocity.Z, minRotation.Z, maxRotation.Z, axisWeight.Z);
-        Transform.LocalRotation = initialLocalRotation * Quat.Euler(currentRotation.X, 0f, currentRotation.Z);
+        if (m_Renderer is not null) m_Renderer.DrawRotation = Quat.Euler(currentRotation.X, 0f, currentRotation.Z);
     }
 
     void Limit(ref float angle, ref float velocity, float min, float max, float weight)

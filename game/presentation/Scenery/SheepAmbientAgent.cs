@@ -7,7 +7,9 @@ namespace Bastionfray.Game;
 /// <summary>
 /// One sheep: it breathes, idles, now and then turns or takes a small hop within its herd's area,
 /// panics at an impact and, when something strikes it, tumbles under physics, stands up and hops
-/// back to the herd. A hop's mover reservation is released however its routine ends.
+/// back to the herd. A hop's mover reservation is released however its routine ends. A hop or an
+/// idle turn moves only the drawn sheep; its body follows in one move when it lands, so a grazing
+/// herd leaves the physics asleep between hops.
 /// </summary>
 public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
 {
@@ -40,7 +42,8 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
     public float anticipationScaleY = 0.95f, anticipationScaleXZ = 1.03f, anticipationDuration = 0.08f;
     public float landingScaleY = 0.88f, landingScaleXZ = 1.08f, landingDuration = 0.06f, recoverDuration = 0.1f;
 
-    [NoClone] Vector3 visualBaseScale = Vector3.One;
+    [NoClone] Vector3 visualBaseScale = Vector3.One, visualBasePosition;
+    [NoClone] Quaternion visualBaseRotation = Quaternion.Identity;
     [NoClone] Tween? breathingTween, activeMoveTween, activeRotateTween;
     [NoClone] Sequence? activeVisualSequence;
     [NoClone] Routine? logicRoutine, panicRoutine, directHitRoutine;
@@ -64,6 +67,8 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         rb ??= GetComponent<Rigidbody>();
         ownCollider ??= GetComponent<Collider>();
         visualBaseScale = visualRoot.LocalScale;
+        visualBasePosition = visualRoot.LocalPosition;
+        visualBaseRotation = visualRoot.LocalRotation;
         if (rb is not null)
         {
             rb.IsKinematic = true;
@@ -87,6 +92,7 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         Stop(ref panicRoutine);
         Stop(ref directHitRoutine);
         KillTweens();
+        SettleVisual();
         ResetVisualScale();
         isPerformingAction = isPanicking = isInDirectHit = isReturningToHerd = false;
         if (rb is not null)
@@ -143,17 +149,22 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         try
         {
             Vector3 target = TryBuildAmbientTarget();
-            yield return RotateTowards(target, false);
+            yield return RotateTowards(target, false, Visual);
             if (isInDirectHit) yield break;
             yield return PlayAnticipation();
-            yield return Jump(target, R(ambientJumpPowerMin, ambientJumpPowerMax), R(ambientJumpDurationMin, ambientJumpDurationMax), Ease.Linear);
+            yield return Jump(Visual, target, R(ambientJumpPowerMin, ambientJumpPowerMax), R(ambientJumpDurationMin, ambientJumpDurationMax), Ease.Linear);
             if (isInDirectHit) yield break;
+            SettleVisual();
             ForceSnapToGround();
             yield return PlayLanding();
         }
         finally
         {
-            if (!isInDirectHit) isPerformingAction = false;
+            if (!isInDirectHit)
+            {
+                SettleVisual();
+                isPerformingAction = false;
+            }
         }
     }
 
@@ -163,15 +174,20 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         try
         {
             Vector3 target = TryBuildPanicTarget(source);
-            yield return RotateTowards(target, true);
-            yield return Jump(target, R(panicJumpPowerMin, panicJumpPowerMax), R(panicJumpDurationMin, panicJumpDurationMax), Ease.OutQuad);
+            yield return RotateTowards(target, true, Visual);
+            yield return Jump(Visual, target, R(panicJumpPowerMin, panicJumpPowerMax), R(panicJumpDurationMin, panicJumpDurationMax), Ease.OutQuad);
             if (isInDirectHit) yield break;
+            SettleVisual();
             ForceSnapToGround();
             yield return PlayLanding();
         }
         finally
         {
-            if (!isInDirectHit) isPerformingAction = false;
+            if (!isInDirectHit)
+            {
+                SettleVisual();
+                isPerformingAction = false;
+            }
         }
     }
 
@@ -183,36 +199,52 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
             float angle = R(idleRotateAngleMin, idleRotateAngleMax);
             if (EngineRandom.Value < 0.5f) angle = -angle;
             Quaternion to = Quat.AngleAxis(angle, Vector3.UnitY) * Transform.Rotation;
-            activeRotateTween = RotateTo(to, R(rotateDurationMin, rotateDurationMax), Ease.OutSine);
+            activeRotateTween = RotateTo(Visual, to, R(rotateDurationMin, rotateDurationMax), Ease.OutSine);
             yield return activeRotateTween.WaitForKill();
         }
         finally
         {
-            if (!isInDirectHit) isPerformingAction = false;
+            if (!isInDirectHit)
+            {
+                SettleVisual();
+                isPerformingAction = false;
+            }
         }
     }
 
-    IEnumerator Jump(Vector3 target, float power, float duration, Ease ease)
+    IEnumerator Jump(Transform mover, Vector3 target, float power, float duration, Ease ease)
     {
-        activeMoveTween = Transform.TweenJump(target, power, 1, duration).SetEase(ease);
+        activeMoveTween = mover.TweenJump(target, power, 1, duration).SetEase(ease);
         yield return activeMoveTween.WaitForKill();
         HopsLanded++;
     }
 
-    Tween RotateTo(Quaternion to, float duration, Ease ease)
+    static Tween RotateTo(Transform mover, Quaternion to, float duration, Ease ease)
     {
         Quaternion from = Quaternion.Identity;
-        return Tweens.Custom(duration, () => from = Transform.Rotation, e => Transform.Rotation = Quat.SlerpUnclamped(from, to, e))
-            .SetTarget(Transform).SetEase(ease);
+        return Tweens.Custom(duration, () => from = mover.Rotation, e => mover.Rotation = Quat.SlerpUnclamped(from, to, e))
+            .SetTarget(mover).SetEase(ease);
     }
 
-    public IEnumerator RotateTowards(Vector3 targetPos, bool fast)
+    /// <summary>Moves the body to where the drawn sheep stands after a move of the drawn sheep alone.</summary>
+    public void SettleVisual()
+    {
+        if (visualRoot is not { IsAlive: true } visual || ReferenceEquals(visual, Transform)) return;
+        if (visual.LocalPosition == visualBasePosition && visual.LocalRotation == visualBaseRotation) return;
+        Quaternion rotation = Quaternion.Normalize(visual.Rotation * Quaternion.Conjugate(visualBaseRotation));
+        Vector3 position = visual.Position - Vector3.Transform(visualBasePosition, rotation);
+        visual.LocalPosition = visualBasePosition;
+        visual.LocalRotation = visualBaseRotation;
+        Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    public IEnumerator RotateTowards(Vector3 targetPos, bool fast, Transform mover)
     {
         Vector3 d = targetPos - Transform.Position;
         d.Y = 0f;
         if (d.LengthSquared() < 1e-4f) yield break;
         float duration = R(rotateDurationMin, rotateDurationMax) * (fast ? panicRotateDurationMultiplier : 1f);
-        activeRotateTween = RotateTo(Quat.LookRotation(Vector3.Normalize(d), Vector3.UnitY), duration, Ease.OutSine);
+        activeRotateTween = RotateTo(mover, Quat.LookRotation(Vector3.Normalize(d), Vector3.UnitY), duration, Ease.OutSine);
         yield return activeRotateTween.WaitForKill();
     }
 
@@ -396,6 +428,7 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         isPerformingAction = isPanicking = isInDirectHit = true;
         isReturningToHerd = false;
         KillTweens();
+        SettleVisual();
         StopBreathing();
         if (rb is not null)
         {
@@ -436,7 +469,7 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         Quaternion upright = heading.LengthSquared() > 1e-6f ? Quat.LookRotation(Vector3.Normalize(heading), Vector3.UnitY) : Quaternion.Identity;
         activeVisualSequence = Tweens.Sequence()
             .Append(Transform.TweenMoveY(p.Y + standUpYLift, 0.35f * d).SetEase(Ease.OutQuad))
-            .Join(RotateTo(upright, d, Ease.OutBack))
+            .Join(RotateTo(Transform, upright, d, Ease.OutBack))
             .Append(Transform.TweenMoveY(p.Y, 0.25f * d).SetEase(Ease.InQuad))
             .Join(Visual.TweenScale(new Vector3(b.X * 1.05f, b.Y * 0.9f, b.Z * 1.05f), 0.4f * d).SetEase(Ease.OutQuad))
             .Append(Visual.TweenScale(b, 0.35f * d).SetEase(Ease.OutBack));
@@ -464,8 +497,9 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
                 ForceSnapToGround();
                 if (!TryBuildReturnTarget(out Vector3 target)) break;
                 yield return new WaitForSeconds(R(returnDelayMin, returnDelayMax));
-                yield return RotateTowards(target, false);
-                yield return Jump(target, R(returnJumpPowerMin, returnJumpPowerMax), R(returnJumpDurationMin, returnJumpDurationMax), Ease.OutQuad);
+                yield return RotateTowards(target, false, Visual);
+                yield return Jump(Visual, target, R(returnJumpPowerMin, returnJumpPowerMax), R(returnJumpDurationMin, returnJumpDurationMax), Ease.OutQuad);
+                SettleVisual();
                 ForceSnapToGround();
                 yield return PlayLanding();
             }
@@ -473,6 +507,7 @@ public sealed class SheepAmbientAgent : Behaviour, ICollisionListener
         }
         finally
         {
+            if (!isInDirectHit) SettleVisual();
             isReturningToHerd = false;
         }
         StartBreathing();

@@ -91,6 +91,37 @@ public sealed class CallbackTests : IDisposable
     }
 
     [Theory]
+    [InlineData("destroy it")]
+    [InlineData("disable its collider")]
+    [InlineData("place it outside")]
+    public void OverlapsHeldAtRest_StayEachStep_AndOnlyTheOneThatLeavesExits(string change)
+    {
+        var zone = PhysicsScene.Box("zone", Vector3.Zero, new Vector3(4f, 4f, 4f), body: false);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var recorder = zone.AddComponent<ContactRecorder>();
+        var blocks = new SceneObject[3];
+        for (int i = 0; i < blocks.Length; i++) blocks[i] = PhysicsScene.Box("block" + i, new Vector3(-1f + i, 0f, 0f), new Vector3(0.3f, 0.3f, 0.3f), kinematic: true);
+        m_Engine.Steps(40);   // long past the blocks' rest
+        int stays = recorder.Count("TriggerStay");
+        m_Engine.Steps(10);
+        Assert.Equal(stays + 30, recorder.Count("TriggerStay"));
+
+        switch (change)
+        {
+            case "destroy it": EngineObject.Destroy(blocks[1]); break;
+            case "disable its collider": blocks[1].GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "place it outside": blocks[1].Transform.Position = new Vector3(10f, 0f, 0f); break;
+        }
+        m_Engine.Steps(2);
+        stays = recorder.Count("TriggerStay");
+        m_Engine.Steps(10);
+
+        Assert.Equal(3, recorder.Count("TriggerEnter"));
+        Assert.Equal("block1", Assert.Single(recorder.Events, e => e.Kind == "TriggerExit").Other!.Name);
+        Assert.Equal(stays + 20, recorder.Count("TriggerStay"));
+    }
+
+    [Theory]
     [InlineData("shrink the zone")]
     [InlineData("move the crate")]
     public void ABodyRestingInATrigger_StaysEachStep_UntilTheShapeOrPoseLeavesIt(string change)

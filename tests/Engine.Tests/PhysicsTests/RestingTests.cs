@@ -34,6 +34,38 @@ public sealed class RestingTests : IDisposable
         Assert.InRange(box.Transform.Position.Y, 2.4f, 2.55f);
     }
 
+    public static TheoryData<string, bool> Touches => new()
+    {
+        { "pillar set to its own pose", false },
+        { "pillar's parent set to its own pose", false },
+        { "pillar moved by a millimetre", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Touches))]
+    public void RestingWorld_SolvesAgainOnlyWhenATransformReallyMoved(string how, bool solves)
+    {
+        var stand = new SceneObject("stand");
+        (_, SceneObject pillar) = RestingScene();
+        pillar.Transform.SetParent(stand.Transform, true);
+        m_Engine.Steps(2);
+        PhysicsSystem system = PhysicsSystem.Current;
+        int solved = system.SolvedSteps;
+
+        for (int i = 0; i < 20; i++)
+        {
+            switch (how)
+            {
+                case "pillar set to its own pose": pillar.Transform.SetPositionAndRotation(pillar.Transform.Position, pillar.Transform.Rotation); break;
+                case "pillar's parent set to its own pose": stand.Transform.LocalPosition = stand.Transform.LocalPosition; break;
+                case "pillar moved by a millimetre": pillar.Transform.Position += new Vector3(i % 2 == 0 ? 0.001f : -0.001f, 0f, 0f); break;
+            }
+            m_Engine.Steps(1);
+        }
+
+        Assert.Equal(solves, system.SolvedSteps > solved);
+    }
+
     public static TheoryData<string> Wakers => new() { "impulse", "velocity", "force", "support destroyed", "support moved away", "support made dynamic", "box moved sideways" };
 
     [Theory]

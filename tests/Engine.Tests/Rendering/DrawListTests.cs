@@ -36,6 +36,29 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void DrawRotation_TurnsWhatIsDrawnAboutTheOrigin_WhileTheTransformStays()
+    {
+        // A post one unit tall standing on the object's origin, turned a quarter about z: it lies along -x.
+        Mesh post = Meshes.Combine([new CombineInstance(m_Box, Matrix4x4.CreateTranslation(0f, 0.5f, 0f))]);
+        MeshRenderer r = Block(new Vector3(10f, 0f, 0f), new Material(BuiltinShaders.Lit));
+        r.SceneObject.GetComponent<MeshFilter>()!.SharedMesh = post;
+        Transform t = r.Transform;
+        Assert.Equal(1f, r.Bounds.Max.Y, 4);
+        int version = t.Version;
+
+        r.DrawRotation = Quat.Euler(0f, 0f, 90f);
+
+        Assert.Equal(version, t.Version);
+        Assert.Equal(Quaternion.Identity, t.Rotation);
+        Assert.Equal(9f, r.Bounds.Min.X, 4);
+        Assert.Equal(0.5f, r.Bounds.Max.Y, 4);
+        Assert.True(Vector3.Distance(new Vector3(9f, 0f, 0f), Vector3.Transform(new Vector3(0f, 1f, 0f), r.WorldMatrix)) < 1e-4f, "the post's top is drawn where the turn takes it");
+
+        r.DrawRotation = Quaternion.Identity;
+        Assert.Equal(1f, r.Bounds.Max.Y, 4);
+    }
+
+    [Fact]
     public void Blocks_sharing_a_material_are_one_instanced_batch_each()
     {
         Material[] palette = Enumerable.Range(0, 8).Select(i => new Material(BuiltinShaders.Lit, $"M{i}")).ToArray();

@@ -63,6 +63,31 @@ public sealed class SheepHerdTests : IDisposable
     }
 
     [Fact]
+    public void A_hopping_sheep_moves_only_its_drawn_body_and_its_physics_body_follows_when_it_lands()
+    {
+        Assert.True(m_Game.Host.RunUntil(() => m_Sheep.All(Calm), 600));
+        SheepAmbientAgent? hopper = null;
+        Assert.True(m_Game.Host.RunUntil(() => (hopper = m_Sheep.FirstOrDefault(s => s.visualRoot!.LocalPosition != Vector3.Zero)) is not null, 600), "no sheep hopped");
+        Rigidbody body = hopper!.rb!;
+        Vector3 start = body.Position;
+        int landed = hopper.HopsLanded;
+        bool slept = false;
+        Assert.True(m_Game.Host.RunUntil(() =>
+        {
+            Assert.Equal(start, body.Position);
+            slept |= body.IsSleeping;
+            return hopper.visualRoot!.LocalPosition == Vector3.Zero;
+        }, 120), "the hop never ended");
+
+        Assert.True(slept, "the body stayed awake through the hop");
+        Assert.Equal(landed + 1, hopper.HopsLanded);
+        Assert.Equal(Quaternion.Identity, hopper.visualRoot!.LocalRotation);
+        Assert.True(Vector3.Distance(start, hopper.Transform.Position) > 0.1f, "the sheep stayed where it was");
+        m_Game.Frame(3);
+        Assert.True(Vector3.Distance(hopper.Transform.Position, body.Position) < 1e-4f, $"the body at {body.Position} did not follow the landing to {hopper.Transform.Position}");
+    }
+
+    [Fact]
     public void A_struck_sheep_tumbles_stands_up_and_the_herd_panics_once_for_two_strikes()
     {
         SheepAmbientAgent struck = m_Sheep[0], second = m_Sheep[1];

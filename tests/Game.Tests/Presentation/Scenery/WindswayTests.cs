@@ -95,6 +95,7 @@ public sealed class WindswayTests : IDisposable
     {
         var so = new SceneObject("Banner block");
         block = so.AddComponent<ChunkHealth>();
+        so.AddComponent<MeshRenderer>();
         BannerBounceSway banner = so.AddComponent<BannerBounceSway>();
         banner.axisWeight = axisWeight;
         m_Game.Frame();
@@ -125,7 +126,8 @@ public sealed class WindswayTests : IDisposable
     {
         BannerBounceSway banner = Banner(new Vector3(1f, 0f, 1f), out ChunkHealth block);
         m_Game.Host.RunSeconds(1f);
-        Quaternion pose = banner.Transform.LocalRotation;
+        Quaternion pose = banner.GetComponent<MeshRenderer>()!.DrawRotation;
+        Assert.NotEqual(Quaternion.Identity, pose);
         block.InitHealth(60f);
         block.FinalizeBuild(null);
         block.ForceBreakOff(block.Transform.Position, 1f);
@@ -136,8 +138,12 @@ public sealed class WindswayTests : IDisposable
         banner.Enabled = true;
         m_Game.Host.RunSeconds(1f);
         Assert.False(banner.IsRunning);
-        Assert.Equal(pose, banner.Transform.LocalRotation);
+        Assert.Equal(pose, banner.GetComponent<MeshRenderer>()!.DrawRotation);
     }
+
+    /// <summary>Where a point of the part's own space is drawn: its transform turned by the renderer's draw rotation.</summary>
+    static Vector3 Drawn(Transform part, Vector3 local) =>
+        Vector3.Transform(local, Matrix4x4.CreateFromQuaternion(part.GetComponent<MeshRenderer>()!.DrawRotation) * part.LocalToWorldMatrix);
 
     [Fact]
     public void A_castle_walls_banners_hang_from_their_top_edge_and_swing_out_with_an_outward_wind()
@@ -149,7 +155,8 @@ public sealed class WindswayTests : IDisposable
         Assert.All(banners, b => Assert.Contains(b.Transform, wall.GetComponent<CastleElement>()!.NoLife_destructionObjects));
         Transform banner = banners[0].Transform;
         Vector3 top = banner.Position;
-        Vector3 BottomEdge() => banner.TransformPoint(new Vector3(0f, 2.2f, 0f));
+        Quaternion rest = banner.Rotation;
+        Vector3 BottomEdge() => Drawn(banner, new Vector3(0f, 2.2f, 0f));
         Assert.True(BottomEdge().Y < top.Y - 2f, "the banner hangs below its pivot");
         float restZ = BottomEdge().Z;
 
@@ -163,6 +170,7 @@ public sealed class WindswayTests : IDisposable
         }
         Assert.True(furthest > restZ + 0.3f, $"the banner's lower edge stayed at z {furthest} (rest {restZ})");
         Assert.True(Vector3.Distance(top, banner.Position) < 1e-4f, "the top edge stays put");
+        Assert.Equal(rest, banner.Rotation);   // only the drawn cloth swings: the block and its collider stay where they were built
     }
 
     [Fact]
@@ -171,7 +179,7 @@ public sealed class WindswayTests : IDisposable
         m_Wind.WindDirection = new Vector3(0f, 0f, 8f);
         SceneObject roof = CastlePieceArt.Build(CastlePieceType.RoofSpecial2, 0).Root;
         Transform flag = Assert.Single(roof.GetComponentsInChildren<BannerBounceSway>(true)).Transform;
-        Vector3 FarEnd() => flag.TransformPoint(new Vector3(0f, 0.75f, 0f));
+        Vector3 FarEnd() => Drawn(flag, new Vector3(0f, 0.75f, 0f));
         Vector3 rest = FarEnd();
         Assert.True(rest.X > flag.Position.X + 0.7f, "the flag reaches out from its pole");
 
