@@ -33,6 +33,7 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
     public Sprite[] EditLevelSlotIcon = [];
     public Sprite[] DailyLoginRewardSprite = [];
     public Sprite[] BuilderIcon = [];
+    public Sprite? FeatureUnlockIcon;
     string[] nameListList = [];
 
     static ItemFactory() => GameHost.RegisterStaticReset(() =>
@@ -146,6 +147,7 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
         StatIcons = Enum.GetValues<HeroStatType>().Select(stat => Icon(stat.ToString()[..1], StatColor((int)stat), Shape.Circle, IconSize, "Stat_" + stat)).ToArray();
         SpellStatIcons = Enum.GetValues<SpellStatType>().Select(stat => Icon(stat.ToString()[..1], StatColor((int)stat + 5), Shape.Hexagon, IconSize, "SpellStat_" + stat)).ToArray();
         RankImages = Enum.GetValues<LigaRank>().Select(rank => Icon(rank == LigaRank.GrandMaster ? "GM" : rank.ToString()[..1], RankColor(rank), Shape.Shield, IconSize, "Rank_" + rank)).ToArray();
+        FeatureUnlockIcon = Icon("!", Color.FromBytes(255, 150, 60), Shape.Star, IconSize, "FeatureUnlock");
         BuilderIcon = Enumerable.Range(0, BuilderCount).Select(i => Icon((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(230, 150, 40), Shape.Star, IconSize, "Builder_" + i)).ToArray();
         EditLevelSlotIcon = Enumerable.Range(0, EditLevelCount).Select(i => Icon((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(120, 132, 150), Shape.Hexagon, IconSize, "EditLevel_" + i)).ToArray();
         DailyLoginRewardSprite =
@@ -249,6 +251,9 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
         ProgressFeatureType.Ressource => GetItemIcons((InventoryItemType)info.ItemType),
         ProgressFeatureType.Chest => GetLootboxIcons((LootboxType)info.ItemType),
         ProgressFeatureType.UnlockBuilder => GetBuilderIcon(info.ItemType),
+        ProgressFeatureType.UnlockSpell => spellCatalog.TryGet((SpellId)info.ItemType, out SpellDefinition spell) ? spell.Icon : null,
+        // A step that opens a page: the road and the map would show an empty frame without it.
+        ProgressFeatureType.FeatureUnlock => FeatureUnlockIcon,
         _ => null,
     };
 

@@ -15,13 +15,13 @@ public static class RewardIcons
         ("Coin", Shape.Circle, new(1f, 0.86f, 0.25f), new(0.80f, 0.55f, 0.10f)),
         ("Brick", Shape.Square, new(0.86f, 0.42f, 0.25f), new(0.55f, 0.22f, 0.12f)),
         ("UltimateCharge", Shape.Bolt, new(0.75f, 0.45f, 1f), new(0.40f, 0.15f, 0.70f)),
-        ("Gem", Shape.Diamond, new(0.35f, 0.95f, 0.85f), new(0.10f, 0.55f, 0.60f)),
-        ("WildCard", Shape.Card, new(0.45f, 0.85f, 0.40f), new(0.15f, 0.50f, 0.20f)),
+        ("Gem", Shape.Diamond, Color.FromBytes(84, 220, 140), Color.FromBytes(30, 130, 80)),
+        ("WildCard", Shape.Card, Color.FromBytes(150, 96, 230), Color.FromBytes(80, 40, 140)),
         ("XpToken", Shape.Circle, new(0.35f, 0.60f, 1f), new(0.15f, 0.30f, 0.75f)),
         ("ForgeStar", Shape.Star, new(1f, 0.65f, 0.20f), new(0.80f, 0.30f, 0.05f)),
     ];
 
-    public const int Trophy = 0, Coin = 1, Brick = 2;
+    public const int Trophy = 0, Coin = 1, Brick = 2, Gem = 4, WildCard = 5;
 
     /// <summary>The picture of one icon, by type index, for screens that show it still.</summary>
     public static Sprite Icon(int index)

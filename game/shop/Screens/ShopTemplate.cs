@@ -175,7 +175,7 @@ public static class ShopTemplate
             for (int i = 0; i < 3; i++)
             {
                 Button card = Card(row.Transform, "GemPack" + (r * 3 + i), ShopLook.Card);
-                UiImage gem = UiBuild.Image(card.Transform, "Icon", Color.FromBytes(120, 220, 255), UiBuild.Circle);
+                UiImage gem = UiBuild.Image(card.Transform, "Icon", Color.White, RewardIcons.Icon(RewardIcons.Gem));
                 UiBuild.Place(gem.RectTransform, new Vector2(0.5f, 1f), new Vector2(90, 90), new Vector2(0, -70));
                 gem.RaycastTarget = false;
                 Label amount = Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.3f), new Vector2(1, 0.6f));

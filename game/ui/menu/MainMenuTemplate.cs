@@ -179,12 +179,13 @@ public static class MainMenuTemplate
         barRoot.SizeDelta = Vector2.Zero;
         barRoot.AnchoredPosition = Vector2.Zero;
         ResourceContainer bar = barRoot.SceneObject.AddComponent<ResourceContainer>();
-        (string Name, Color Icon)[] counters =
+        // The pictures that fly to these counters, and that the shop and the result screen show.
+        (string Name, int Icon)[] counters =
         [
-            ("Coin", Color.FromBytes(255, 204, 64)),
-            ("BuildMat", Color.FromBytes(190, 110, 70)),
-            ("Gems", Color.FromBytes(90, 220, 140)),
-            ("Card", Color.FromBytes(150, 120, 255)),
+            ("Coin", RewardIcons.Coin),
+            ("BuildMat", RewardIcons.Brick),
+            ("Gems", RewardIcons.Gem),
+            ("Card", RewardIcons.WildCard),
         ];
         var labels = new Label[counters.Length];
         var targets = new RectTransform[counters.Length];
@@ -192,7 +193,7 @@ public static class MainMenuTemplate
         {
             UiImage pill = UiBuild.Image(barRoot.Transform, counters[i].Name + "Container", Pill, UiBuild.Rounded);
             UiBuild.Place(pill.RectTransform, new Vector2((i + 0.5f) / counters.Length, 0.5f), new Vector2(240, 90));
-            UiImage icon = UiBuild.Image(pill.Transform, counters[i].Name + "Target", counters[i].Icon, UiBuild.Circle);
+            UiImage icon = UiBuild.Image(pill.Transform, counters[i].Name + "Target", Color.White, RewardIcons.Icon(counters[i].Icon));
             UiBuild.Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(76, 76), new Vector2(46, 0));
             icon.RaycastTarget = false;
             Label amount = UiBuild.Text(pill.Transform, counters[i].Name + "Amount", "0", 48f, Color.White);

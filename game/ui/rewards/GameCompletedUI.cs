@@ -86,6 +86,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
             VictoryBadgeFirst?.SetActive(true);
         }
         else BookRewards(progress, mode, won);
+        GlowBehind(VictoryBadgeFirst is { ActiveSelf: true } ? VictoryBadgeFirst : won ? VictoryBadge : LooseBadge);
 
         GameDataManager.Instance?.ProgressSave?.ChangeData();
         DisconnectGroup?.SetActive(false);
@@ -148,6 +149,12 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     {
         if (GameDataManager.Instance?.ProgressSave?.HeroSlotData is not { } slots) return;
         foreach (HeroSlotData slot in slots) progress.GetHeroSave(slot.HeroType).winWithHero++;
+    }
+
+    void GlowBehind(SceneObject? badge)
+    {
+        if (Glow?.RectTransform is not { } glow || badge?.GetComponent<RectTransform>() is not { } shown) return;
+        glow.AnchorMin = glow.AnchorMax = (shown.AnchorMin + shown.AnchorMax) * 0.5f;
     }
 
     void Tint(Color color)

@@ -41,7 +41,8 @@ public static class RewardScreenTemplates
 
         screen.VictoryBadge = Badge(panel.Transform, "VictoryBadge", "SingleWords/Victory", "Victory!");
         screen.LooseBadge = Badge(panel.Transform, "LooseBadge", "SingleWords/Defeat", "Defeat");
-        screen.VictoryBadgeFirst = Badge(panel.Transform, "VictoryBadgeFirst", "Phrases/WellDone", "Well done!");
+        // The first matches show no rewards: their badge stands in the middle of the card instead.
+        screen.VictoryBadgeFirst = Badge(panel.Transform, "VictoryBadgeFirst", "Phrases/WellDone", "Well done!", 0.55f);
 
         RectTransform rewards = RectTransform.Create("RewardGroup", panel.Transform);
         UiBuild.Place(rewards, new Vector2(0.5f, 0.52f), new Vector2(860, 380));
@@ -121,10 +122,10 @@ public static class RewardScreenTemplates
         return label;
     }
 
-    static SceneObject Badge(Transform parent, string name, string term, string fallback)
+    static SceneObject Badge(Transform parent, string name, string term, string fallback, float height = 0.82f)
     {
         Label label = MainMenuTemplate.Localized(parent, name, term, fallback, 110f);
-        UiBuild.Place(label.RectTransform, new Vector2(0.5f, 0.82f), new Vector2(900, 180));
+        UiBuild.Place(label.RectTransform, new Vector2(0.5f, height), new Vector2(900, 180));
         label.SceneObject.SetActive(false);
         return label.SceneObject;
     }

@@ -66,4 +66,24 @@ public sealed class MainMenuTests
         menu.StartLevel();
         Assert.Equal(1, starts);
     }
+
+    [Fact]
+    public void ResourceBarAndGemPacks_ShowThePicturesThatFlyToTheCounters()
+    {
+        using var f = new ProgressionFixture();
+        MainMenueUI menu = Menu();
+        ResourceContainer bar = menu.GetComponentInChildren<ResourceContainer>(true)!;
+        ShopUI shop = menu.GetComponentInChildren<ShopUI>(true)!;
+
+        string[] counters = [.. new[] { bar.CoinTarget, bar.BuildMaterialTarget, menu.GemTarget, bar.CardTarget }
+            .Select(t => t!.GetComponent<UiImage>()!.Sprite?.Name ?? "")];
+        Assert.Equal(["Coin", "Brick", "Gem", "WildCard"], counters);
+        Assert.NotEmpty(shop.iapGemPacks);
+        Assert.All(shop.iapGemPacks, pack =>
+        {
+            UiImage icon = pack.button!.Transform.Find("Icon")!.GetComponent<UiImage>()!;
+            Assert.Equal("Gem", icon.Sprite?.Name);
+            Assert.Equal(Color.White, icon.Color);
+        });
+    }
 }

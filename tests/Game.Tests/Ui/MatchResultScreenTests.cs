@@ -113,4 +113,26 @@ public sealed class MatchResultScreenTests
 
         Assert.Equal(["Trophy", "Coin", "Brick"], icons);
     }
+
+    [Theory]
+    [InlineData(1, "VictoryBadgeFirst")] // no rewards yet: "Well done!" alone, in the middle of the card
+    [InlineData(4, "VictoryBadge")]
+    public void ShippedScreen_PutsTheShownBadgeAndItsGlowTogether_InTheMiddleWhenNoRewardsShow(int playedBefore, string badge)
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Player.PlayerLevel = 1;
+        Progress.SetPlayedMatches(playedBefore);
+        RewardScreenTemplates.Register();
+        GameCompletedUI screen = SceneObject.Instantiate(Templates.Get(RewardScreenTemplates.ResultScreen)).GetComponent<GameCompletedUI>()!;
+
+        screen.init(true);
+
+        SceneObject shown = Assert.Single(new[] { screen.VictoryBadge!, screen.LooseBadge!, screen.VictoryBadgeFirst! }, b => b.ActiveSelf);
+        Assert.Equal(badge, shown.Name);
+        RectTransform place = shown.GetComponent<RectTransform>()!;
+        Assert.Equal(place.AnchorMin, screen.Glow!.RectTransform.AnchorMin);
+        float height = place.AnchorMin.Y;
+        if (screen.RewardGroup!.ActiveSelf) Assert.True(height > 0.75f, $"the badge at {height} sits on the rewards");
+        else Assert.InRange(height, 0.45f, 0.65f);
+    }
 }

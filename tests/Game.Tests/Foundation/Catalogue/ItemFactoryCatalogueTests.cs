@@ -81,13 +81,17 @@ public sealed class ItemFactoryCatalogueTests : IDisposable
         { ProgressFeatureType.Chest, (int)LootboxType.Crystal, "Chest_Crystal" },
         { ProgressFeatureType.UnlockBuilder, 2, "Builder_2" },
         { ProgressFeatureType.None, 0, null },
-        { ProgressFeatureType.FeatureUnlock, 3, null },
+        { ProgressFeatureType.FeatureUnlock, 3, "FeatureUnlock" },
+        { ProgressFeatureType.UnlockSpell, (int)SpellId.Lightning, "Spell_Lightning" },
     };
 
     [Theory]
     [MemberData(nameof(ProgressIcons))]
-    public void Reward_track_entries_show_the_icon_of_their_kind(ProgressFeatureType type, int itemType, string? icon) =>
+    public void Reward_track_entries_show_the_icon_of_their_kind(ProgressFeatureType type, int itemType, string? icon)
+    {
+        m_Factory.AuthorSpells();
         Assert.Equal(icon, m_Factory.GetProgressIcon(new ProgressInfoSet(0, type, itemType, 1))?.Name);
+    }
 
     [Fact]
     public void One_factory_lives_across_scene_loads_and_a_second_one_destroys_itself()
