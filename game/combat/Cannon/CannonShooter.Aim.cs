@@ -104,9 +104,13 @@ public sealed partial class CannonShooter
     /// <summary>How far from the drag's direction an allowed aim may lie and still be the one meant.</summary>
     public const float TutorialDragConeDegrees = 40f;
 
+    /// <summary>How far a release may end from the way to an allowed aim in its direction, as a share of
+    /// that way's length: a drag that runs on well past every aim means none of them.</summary>
+    public const float TutorialDragReachShare = 0.6f;
+
     /// <summary>The allowed aim a release fires along: among those lying in the direction the drag went
-    /// from <paramref name="start"/>, the nearest to <paramref name="aim"/>; else the nearest within
-    /// <paramref name="tolerance"/> degrees; else none.</summary>
+    /// from <paramref name="start"/> with the release near the way there, the nearest to
+    /// <paramref name="aim"/>; else the nearest within <paramref name="tolerance"/> degrees; else none.</summary>
     public static TutorialAimSlot? PickTutorialAim(IReadOnlyList<TutorialAimSlot> slots, float tolerance, TutorialAimSlot start, TutorialAimSlot aim)
     {
         static float Error(TutorialAimSlot a, TutorialAimSlot b) => MathF.Max(MathF.Abs(WrappedDelta(a.yaw, b.yaw)), MathF.Abs(a.pitch - b.pitch));
@@ -116,12 +120,19 @@ public sealed partial class CannonShooter
             float minCos = MathF.Cos(TutorialDragConeDegrees * MathF.PI / 180f);
             TutorialAimSlot? ahead = slots
                 .Where(s => new Vector2(WrappedDelta(start.yaw, s.yaw), s.pitch - start.pitch) is { } to && to.Length() > 1e-3f
-                    && Vector2.Dot(Vector2.Normalize(to), Vector2.Normalize(moved)) >= minCos)
+                    && Vector2.Dot(Vector2.Normalize(to), Vector2.Normalize(moved)) >= minCos
+                    && DistanceToSegment(moved, to) <= MathF.Max(tolerance, TutorialDragReachShare * to.Length()))
                 .OrderBy(s => Error(s, aim)).Cast<TutorialAimSlot?>().FirstOrDefault();
             if (ahead is not null) return ahead;
         }
         TutorialAimSlot? nearest = slots.OrderBy(s => Error(s, aim)).Cast<TutorialAimSlot?>().FirstOrDefault();
         return nearest is { } n && Error(n, aim) <= tolerance ? n : null;
+    }
+
+    static float DistanceToSegment(Vector2 point, Vector2 end)
+    {
+        float along = Math.Clamp(Vector2.Dot(point, end) / end.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(point, along * end);
     }
 
     void UpdateSwayAim()

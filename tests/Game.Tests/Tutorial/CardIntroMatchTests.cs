@@ -132,8 +132,15 @@ public sealed class CardIntroMatchTests : IDisposable
         });
     }
 
-    [Fact]
-    public void CardIntro_AFirstDragAwayFromEveryAllowedAim_DoesNotFire_AndSaysWhy()
+    // Screen drags (from, to) that end far from every allowed aim: straight down toward the grass, and
+    // long sideways and upward drags that leave the side and top aims well behind.
+    [Theory]
+    [InlineData(270f, 600f, 270f, -2400f)]
+    [InlineData(140f, 650f, 520f, 650f)]
+    [InlineData(400f, 650f, 20f, 650f)]
+    [InlineData(400f, 650f, 20f, 700f)]
+    [InlineData(270f, 400f, 270f, 940f)]
+    public void CardIntro_AFirstDragAwayFromEveryAllowedAim_DoesNotFire_AndSaysWhy(float fromX, float fromY, float toX, float toY)
     {
         var input = new ScriptedInput();
         Input.SetBackend(input);
@@ -144,8 +151,7 @@ public sealed class CardIntroMatchTests : IDisposable
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, Said);
         try
         {
-            // Straight down, toward the grass in front of the castle.
-            Vector2 from = new(270f, 600f), to = new(270f, -2400f);
+            Vector2 from = new(fromX, fromY), to = new(toX, toY);
             input.Press(from);
             f.Frame();
             for (int i = 1; i <= 40; i++)
@@ -161,7 +167,7 @@ public sealed class CardIntroMatchTests : IDisposable
             OWKEventManager.StopListeningGeneric(EventName.SpawnFloatingUIText, Said);
         }
 
-        Assert.False(cannon.hasShotThisTurn);
+        Assert.False(cannon.hasShotThisTurn, $"fired along ({cannon.Yaw}, {cannon.Pitch})");
         Assert.Equal([LocaHelper.GetPhrase("TutorialAimAtBomb")], said);
         Assert.DoesNotContain("TutorialAimAtBomb", said[0]);
     }
