@@ -71,6 +71,17 @@ public sealed partial class VideoClip
         }
     }
 
+    /// <summary>Every frame in order as palette indices, top row first.</summary>
+    public IEnumerable<byte[]> DecodeFrames()
+    {
+        var indices = new byte[Width * Height];
+        for (int i = 0; i < FrameCount; i++)
+        {
+            DecodeInto(i, indices);
+            yield return (byte[])indices.Clone();
+        }
+    }
+
     /// <summary>Applies frame <paramref name="index"/> to <paramref name="indices"/>, which must hold
     /// the previous frame (zeros before frame 0).</summary>
     internal void DecodeInto(int index, byte[] indices)

@@ -1,5 +1,6 @@
 using Bastionfray.Engine;
 using Bastionfray.Tools.ClipMaker;
+using Canvas = Bastionfray.Tools.ClipMaker.Canvas;
 
 // Draws the tutorial clips (256 x 144, 64 frames at 16 fps) into content/videos/<id>/clip.bfv.
 // Output is the same on every run.
@@ -89,31 +90,32 @@ static void AimAngles(Canvas c, int f)
 
 static void Wind(Canvas c, int f)
 {
+    // The first match's wind card comes with the wind blowing to the left, so the clip's does too.
     // Clouds and flag run through whole cycles per loop, so the clip loops without a jump.
-    Scene(c, (W + 40) * f / (double)Frames);
+    Scene(c, (W + 40) * (Frames - f) / (double)Frames);
     // A flag on a pole in the middle, streaming with the wind.
     c.Rect(127, 70, 2, Ground - 70, Ink.Wood);
     for (int i = 0; i < 24; i++)
     {
         int wave = (int)Math.Round(2.5 * Math.Sin(i / 3.0 - f * 18 * Math.PI / Frames));
-        c.Rect(129 + i, 71 + wave, 1, 9, i % 8 < 4 ? Ink.Yellow : Ink.Orange);
+        c.Rect(126 - i, 71 + wave, 1, 9, i % 8 < 4 ? Ink.Yellow : Ink.Orange);
     }
     // Chevrons drifting along the top show the wind's direction.
     for (int k = 0; k < 4; k++)
     {
-        double x = (k * 64 + f * 4) % W - 6;
-        c.Line(x, 40, x + 6, 46, 2, Ink.White);
-        c.Line(x + 6, 46, x, 52, 2, Ink.White);
+        double x = ((k * 64 - f * 4) % W + W) % W - 6;
+        c.Line(x + 6, 40, x, 46, 2, Ink.White);
+        c.Line(x, 46, x + 6, 52, 2, Ink.White);
     }
-    // The same shot with and without wind.
+    // The same shot without wind, and aimed further into the wind to land on the same castle.
     for (double t = 0.04; t <= 1; t += 0.08)
     {
         var (x, y) = Flight(t);
         c.Circle(x, y, 1, Ink.CloudShade);
     }
-    Dots(c, 1, 58, 34, 0.82);
+    Dots(c, 1, 58, -34, 1.2);
     double s = (f % 32) / 32.0;
-    var (bx, by) = Flight(s, 58, 34, 0.82);
+    var (bx, by) = Flight(s, 58, -34, 1.2);
     c.Circle(bx, by, 3.5, Ink.Ball);
 }
 

@@ -96,6 +96,46 @@ public sealed class CardIntroMatchTests : IDisposable
         }
     }
 
+    [Fact]
+    public void CardIntro_TheWindCardsPicture_BlowsTheWayTheWindArrowPoints()
+    {
+        Fire(CastleSlotPosition.MiddleFront);
+        Fire(CastleSlotPosition.LeftFront);
+        Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
+        UITutorial card = CardOnScreen!;
+        Assert.True(f.RunUntil(() => card.m_startedVideo == 2, 300), "the wind card shows no clip");
+        Vector3 forward = turns.GetCurrentHeroContainer()!.CannonRig!.yawRoot!.Forward;
+        float wind = InGameUI.RelativeWindAngle(forward, f.Services.Get<EnvironmentManager>()!.windDirection);
+
+        Assert.True(VideoClip.TryLoad(VideoController.Instance!.TutorialVideos[2], out VideoClip? clip, out string error), error);
+        int drift = 0;
+        byte[]? last = null;
+        foreach (byte[] frame in clip!.DecodeFrames())
+        {
+            if (last is not null) drift += SkyDrift(last, frame, clip.Width, 60);
+            last = frame;
+        }
+
+        Assert.InRange(MathF.Abs(wind), 30f, 150f);
+        Assert.True(drift != 0 && MathF.Sign(drift) == MathF.Sign(wind),
+            $"the wind blows {(wind < 0 ? "left" : "right")} ({wind:0}°) while the card's sky drifts {(drift < 0 ? "left" : "right")} ({drift} px over the clip)");
+    }
+
+    /// <summary>The sideways shift, in pixels, that best carries the sky rows of one frame onto the next.</summary>
+    static int SkyDrift(byte[] from, byte[] to, int width, int rows)
+    {
+        int best = 0, bestSame = -1;
+        for (int shift = -8; shift <= 8; shift++)
+        {
+            int same = 0;
+            for (int y = 0; y < rows; y++)
+                for (int x = 8; x < width - 8; x++)
+                    if (to[y * width + x + shift] == from[y * width + x]) same++;
+            if (same > bestSame) (best, bestSame) = (shift, same);
+        }
+        return best;
+    }
+
     [Theory]
     [InlineData(CastleSlotPosition.LeftFront)]
     [InlineData(CastleSlotPosition.MiddleFront)]
