@@ -137,6 +137,29 @@ public sealed class MenuPagesTests
     }
 
     [Theory]
+    [InlineData(4, 0, false)]   // the panel shows from the fourth match; the fifth, if won, opens the first chest
+    [InlineData(9, 3, false)]
+    [InlineData(9, 5, true)]
+    public void DailyChestHint_SaysTheNextWinOpensAChest_OrWhenAUsedUpRowRefills(int played, int taken, bool usedUp)
+    {
+        using var f = new ProgressionFixture();
+        Save.PlayedMatches = played;
+        Save.DailyCollectedChest = taken;
+        Save.NextDayResetTick = DefaultStart.AddHours(2).AddMinutes(5).Ticks;
+
+        string hint = DailyChestUI.HintText();
+
+        Assert.Equal(played > 3, Progress.CheckDailyChestUIUnlock());
+        Assert.Equal(played > 4, Progress.CheckDailyChestUIReward());
+        if (usedUp)
+        {
+            Assert.StartsWith("Resets in ", hint);
+            Assert.Contains("2", hint);
+        }
+        else Assert.Equal("Your next win opens a chest!", hint);
+    }
+
+    [Theory]
     [InlineData(1, 1, "Unlocks at 175 trophies")]
     [InlineData(MainMenueUI.CastlePage, 1, "Unlocks at 34 trophies")]
     [InlineData(MainMenueUI.CastlePage, 2, "Not available yet")]   // the road has opened it; a tutorial still holds it
