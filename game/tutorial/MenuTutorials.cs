@@ -167,6 +167,7 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
         FinishSequence();
         OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
         SequenceManager.Instance?.ResetCompletedSequenceState();
+        SequenceManager.Instance?.OnForgePassOpened();
     }
 
     IEnumerator step3_SelectSlot(int stepId)
