@@ -30,18 +30,18 @@ public abstract class MenuTutorialSequence : TutorialSequence
     protected void TopUpToCover(RessourceInfo? cost)
     {
         if (cost is null) return;
-        bool given = TopUp(InventoryItemType.Coins, cost.GoldValue) | TopUp(InventoryItemType.BuildMaterials, cost.MaterialValue);
-        if (given) OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        TopUp(InventoryItemType.Coins, cost.GoldValue);
+        TopUp(InventoryItemType.BuildMaterials, cost.MaterialValue);
     }
 
-    protected bool TopUp(InventoryItemType item, int needed, int amount = 0)
+    protected void TopUp(InventoryItemType item, int needed, int amount = 0)
     {
         int missing = needed - PlayerInventory.GetItem(item);
-        if (missing <= 0) return false;
+        if (missing <= 0) return;
         amount = Math.Max(amount, missing);
         PlayerInventory.AddItem(item, amount, true);
         World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
-        return true;
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
     /// <param name="page">The menu page the touch opens; the step is done when it is in view already.</param>
@@ -167,6 +167,7 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
         FinishSequence();
         OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
         SequenceManager.Instance?.ResetCompletedSequenceState();
+        SequenceManager.Instance?.OnForgePassOpened();
     }
 
     IEnumerator step3_SelectSlot(int stepId)

@@ -31,11 +31,12 @@ public static class MenuWidgetsTemplate
         normal.Stretch();
         road.normalView = normal.SceneObject;
         UiImage badge = UiBuild.Image(normal.Transform, "LigaImage", Trophy, UiBuild.Circle);
-        UiBuild.Place(badge.RectTransform, new Vector2(0f, 0.5f), new Vector2(150, 150), new Vector2(100, 0));
+        UiBuild.Place(badge.RectTransform, new Vector2(0f, 0.5f), new Vector2(128, 128), new Vector2(100, 28));
         badge.RaycastTarget = false;
         road.LigaImage = badge;
-        Label arena = UiBuild.Text(badge.Transform, "RankedText", "1", 64f, Color.FromBytes(60, 40, 10));
-        arena.RectTransform.Stretch();
+        // The rank art carries its own letter: the arena number sits under it, never on it.
+        Label arena = UiBuild.Text(normal.Transform, "RankedText", "1", 44f, Color.White);
+        UiBuild.Place(arena.RectTransform, new Vector2(0f, 0.5f), new Vector2(150, 54), new Vector2(100, -70));
         arena.Bold = true;
         road.RankedText = arena;
 

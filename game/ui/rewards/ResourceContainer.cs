@@ -39,6 +39,20 @@ public sealed class ResourceContainer : Behaviour
         resourceFlightVersion++;
     }
 
+    // A grant or spend that raised no update still reaches the counters on the next frame; the
+    // post-match gain owns the coins and materials until it has counted them in.
+    protected override void Update()
+    {
+        if (!resourceValuesInitialized || World.Services.Get<ModeManager>() is { PreGainRessources: not null }) return;
+        if (Stale(CoinAmount, InventoryItemType.Coins) || Stale(BuildMatAmount, InventoryItemType.BuildMaterials)
+            || Stale(GemsAmount, InventoryItemType.Gems) || Stale(CardAmount, InventoryItemType.WildCards))
+            UpdateRessources();
+    }
+
+    bool Stale(Label? label, InventoryItemType type) =>
+        label is not null && targetResourceValues.TryGetValue(label, out int target)
+        && target != VisibleResourceValue(type, PlayerInventory.GetItem(type));
+
     /// <summary>The value shown for a type now; -1 for a counter that shows nothing yet.</summary>
     public int Displayed(InventoryItemType type) =>
         LabelOf(type) is { } label && displayedResourceValues.TryGetValue(label, out int shown) ? shown : -1;

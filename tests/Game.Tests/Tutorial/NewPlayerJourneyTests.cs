@@ -108,5 +108,18 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.False(tutorials.IsMatchStartBlocked);
         Assert.False(InputLock.IsLocked);
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
+
+        // The Cannoneer's upgrade and the tutorial's build earned their stars before the castle tutorial
+        // opened the forge pass: they are booked once, and shown now rather than only after a restart.
+        int expected = ProgressManager.Instance.GetExpectedForgePassStars(out _, out _, out _, out _);
+        ForgePassSave pass = f.Services.Get<ForgePassProgress>()!.GetSave()!;
+        ForgePassWidgetUI widget = ((MainMenueUI)director.MainMenuePanel!).forgePassWidget!;
+        Assert.True(expected >= 2, $"expected stars {expected}");
+        ((MainMenueUI)director.MainMenuePanel!).OnMenuButtonClick_3();
+        Assert.True(f.RunUntil(() => widget.DisplayedStars == expected, 600), $"widget shows {widget.DisplayedStars} of {expected}, earned {pass.EarnedResources}");
+        Assert.Equal((expected, expected), (pass.EarnedResources, pass.PresentedResources));
+        SequenceManager.Instance!.StartRoutine(SequenceManager.Instance.RestoreMissingForgePassStars());   // what the next start runs
+        f.Frame(30);
+        Assert.Equal((expected, expected), (pass.EarnedResources, pass.PresentedResources));
     }
 }

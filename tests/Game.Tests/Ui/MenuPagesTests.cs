@@ -117,6 +117,48 @@ public sealed class MenuPagesTests
         Assert.Equal(shown, road.GetComponent<Button>()!.Interactable);
     }
 
+    [Fact]
+    public void RoadCard_DrawsTheArenaNumberBesideTheRankIcon_NotOverItsLetter()
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Save.PlayedMatches = 3;
+        Canvas canvas = Canvas.CreateRoot("UI");
+        PlayerProgressUI road = MenuWidgetsTemplate.BuildTrophyRoad(canvas.Transform, new Vector2(0.5f, 0.8f));
+
+        road.InstantUpdate();
+
+        RectF icon = road.LigaImage!.RectTransform.ScreenRect(null);
+        RectF number = road.RankedText!.RectTransform.ScreenRect(null);
+        Assert.Equal("1", road.RankedText.Text);
+        Assert.True(road.RankedText.SceneObject.ActiveInHierarchy);
+        Assert.False(icon.Overlaps(number), $"number {number} over icon {icon}");
+        RectF card = road.GetComponent<RectTransform>()!.ScreenRect(null);
+        Assert.True(card.Contains(number.Min) && card.Contains(number.Max), $"number {number} outside card {card}");
+    }
+
+    [Theory]
+    [InlineData(4, 0, false)]   // the panel shows from the fourth match; the fifth, if won, opens the first chest
+    [InlineData(9, 3, false)]
+    [InlineData(9, 5, true)]
+    public void DailyChestHint_SaysTheNextWinOpensAChest_OrWhenAUsedUpRowRefills(int played, int taken, bool usedUp)
+    {
+        using var f = new ProgressionFixture();
+        Save.PlayedMatches = played;
+        Save.DailyCollectedChest = taken;
+        Save.NextDayResetTick = DefaultStart.AddHours(2).AddMinutes(5).Ticks;
+
+        string hint = DailyChestUI.HintText();
+
+        Assert.Equal(played > 3, Progress.CheckDailyChestUIUnlock());
+        Assert.Equal(played > 4, Progress.CheckDailyChestUIReward());
+        if (usedUp)
+        {
+            Assert.StartsWith("Resets in ", hint);
+            Assert.Contains("2", hint);
+        }
+        else Assert.Equal("Your next win opens a chest!", hint);
+    }
+
     [Theory]
     [InlineData(1, 1, "Unlocks at 175 trophies")]
     [InlineData(MainMenueUI.CastlePage, 1, "Unlocks at 34 trophies")]

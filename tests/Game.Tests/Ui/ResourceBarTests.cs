@@ -74,4 +74,44 @@ public sealed class ResourceBarTests
         Assert.Equal(12, bar.Displayed(InventoryItemType.BuildMaterials));
         Assert.Null(mode.GainedRessources);
     }
+    [Theory]
+    [InlineData(InventoryItemType.Coins)]
+    [InlineData(InventoryItemType.BuildMaterials)]
+    public void AChangeThatRaisesNoUpdate_ReachesTheCounter_ButAHeldBackAmountStillWaits(InventoryItemType type)
+    {
+        using var f = new ProgressionFixture();
+        PlayerInventory.SetItem(type, 20);
+        ResourceContainer bar = Bar();
+        bar.UpdateRessources();
+
+        PlayerInventory.AddItem(type, 50, false);   // as the castle tutorial's brick top-up did
+        Assert.True(f.Run.RunUntil(() => bar.Displayed(type) == 70, 600));
+
+        Action release = bar.DeferRewardDisplay(type, 30)!;
+        PlayerInventory.AddItem(type, 30, false);
+        f.Frame(90);
+        Assert.Equal(70, bar.Displayed(type));
+        release();
+        Assert.True(f.Run.RunUntil(() => bar.Displayed(type) == 100, 600));
+    }
+
+    [Fact]
+    public void CastleTutorialsBrickTopUp_ShowsOnTheBar_AtOnce()
+    {
+        using var f = new ProgressionFixture();
+        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 20);
+        ResourceContainer bar = Bar();
+        bar.resourceCountDuration = 0f;
+        bar.UpdateRessources();
+
+        new SceneObject("Tutorial").AddComponent<TopUpProbe>().Give(InventoryItemType.BuildMaterials, Tutorial_UpgradeCastle.TopUpThreshold + 1, Tutorial_UpgradeCastle.TopUpAmount);
+
+        Assert.Equal(70, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(70, bar.Displayed(InventoryItemType.BuildMaterials));
+    }
+
+    sealed class TopUpProbe : MenuTutorialSequence
+    {
+        public void Give(InventoryItemType item, int needed, int amount) => TopUp(item, needed, amount);
+    }
 }

@@ -8,6 +8,14 @@ namespace Bastionfray.Game;
 // its upgrades earned stars, the heroes of a bought offer, the tutorial fallback, the card collection.
 public sealed partial class SequenceManager
 {
+    /// <summary>The castle tutorial has just opened the forge pass: the stars its upgrades earned while the pass was off
+    /// are booked now, as the next start would book them, and the menu may present the pass from here on.</summary>
+    public void OnForgePassOpened()
+    {
+        World.Services.Get<ForgePassProgress>()?.NotifyStartupSequenceCompleted();
+        StartRoutine(RestoreMissingForgePassStars());
+    }
+
     /// <summary>The last presentation of the start-up: restores the forge pass stars an empty pass save should hold.</summary>
     public IEnumerator RestoreMissingForgePassStars()
     {

@@ -65,10 +65,23 @@ public sealed class DailyChestUI : Behaviour
             titleText.Text = LocaHelper.GetSingleWordCached("DailyChests").ToUpperInvariant();
             return;
         }
+        titleText.Text = ResetCountdown();
+    }
+
+    static string ResetCountdown()
+    {
         long ticks = (ProgressManager.Instance?.GetCurrentDailyChestTimer() ?? 0) - UnbiasedTime.GetNetworkTime().Ticks;
         long seconds = Math.Max(0, ticks / TimeSpan.TicksPerSecond);
-        titleText.Text = LocaHelper.GetPhraseCached("ResetsInX",
+        return LocaHelper.GetPhraseCached("ResetsInX",
             OWKUtils.ConvertSecToFormat((int)Math.Min(seconds, int.MaxValue), 2, OWKUtils.MaxTimeTag.Days));
+    }
+
+    /// <summary>What a tap on the panel tells the player: the next win opens a chest, or, with the row used up, when it refills.</summary>
+    public static string HintText()
+    {
+        int taken = ProgressManager.Instance?.GetCurrentDailyChest() ?? 0;
+        int count = ProgressManager.Instance?.GetDailyChestLootboxOrder().Count ?? 0;
+        return taken >= count ? ResetCountdown() : LocaHelper.GetPhrase("NextWinOpensAChest");
     }
 
     public void RestartTimer()
@@ -131,5 +144,5 @@ public sealed class DailyChestUI : Behaviour
     public void OnUnlockButtonClick() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.ResetDailyChests);
 
     public void ClickUI() =>
-        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("WinBattlesToEarnChests") }]);
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = HintText() }]);
 }
