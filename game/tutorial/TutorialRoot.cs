@@ -13,7 +13,7 @@ public static class TutorialRoot
         TutorialManager manager = root.AddComponent<TutorialManager>();
         manager.m_tutorials =
         [
-            cardIntro ? Sequence<Tutorial_IntroWithWind>(root, TutorialID.INTRO) : Sequence<Tutorial_Intro>(root, TutorialID.INTRO),
+            cardIntro ? CardIntro(root) : Sequence<Tutorial_Intro>(root, TutorialID.INTRO),
             Sequence<Tutorial_SecondFight>(root, TutorialID.SEC_FIGHT),
             Sequence<Tutorial_SwitchHero>(root, TutorialID.SWITCH_HERO),
             Sequence<Tutorial_UpgradeHero>(root, TutorialID.UPGRADE_HERO),
@@ -39,6 +39,16 @@ public static class TutorialRoot
             if (root.World.Services.Get<VideoController>() is null) new SceneObject("TutorialVideo", root.Transform).AddComponent<VideoController>();
         }
         return manager;
+    }
+
+    // The bomb on the hero's cell reaches the whole ground floor, so a hit on it decides the match.
+    const float CardIntroBombRadius = 3f;
+
+    static TutorialSequence CardIntro(SceneObject root)
+    {
+        var intro = (Tutorial_IntroWithWind)Sequence<Tutorial_IntroWithWind>(root, TutorialID.INTRO);
+        intro.tutorialBombExplosionRadius = CardIntroBombRadius;
+        return intro;
     }
 
     static TutorialSequence Sequence<T>(SceneObject root, int id) where T : TutorialSequence, new()

@@ -16,7 +16,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
     public float tutorialBombExplosionRadius = 2f;
 
     /// <summary>The enemy cells that get a bomb when the castle carries none of its own.</summary>
-    public CastleSlotPosition[] bombCells = [CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront, CastleSlotPosition.RightFront];
+    public CastleSlotPosition[] bombCells = [CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront, CastleSlotPosition.RightFront, CastleSlotPosition.MiddleMiddle];
 
     [NoClone] readonly List<Action> listenerCleanupActions = [];
     [NoClone] readonly List<BirdDynamite> tutorialCastleDynamites = [];

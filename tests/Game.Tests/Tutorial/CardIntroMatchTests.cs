@@ -18,7 +18,7 @@ public sealed class CardIntroMatchTests : IDisposable
         f.RunUntilLoaded();
         director = (UIDirector)f.Services.Get<IUiDirector>()!;
         intro = Assert.IsType<Tutorial_IntroWithWind>(TutorialManager.Instance!.m_currentActiveTutorial);
-        Assert.True(f.RunUntil(() => intro.TutorialCastleDynamites.Count == 3 && CardOnScreen is not null, 3000));
+        Assert.True(f.RunUntil(() => intro.TutorialCastleDynamites.Count == intro.bombCells.Length && CardOnScreen is not null, 3000));
         Assert.True(f.RunUntil(() =>
         {
             CardOnScreen?.ClickOnContinue();
@@ -62,6 +62,52 @@ public sealed class CardIntroMatchTests : IDisposable
 
         Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
+    }
+
+    /// <summary>Waits for the player's aim, fires at <paramref name="target"/> and waits until the turn is over.</summary>
+    void FireAt(Vector3 target, Func<float, float, (float Yaw, float Pitch)>? aim = null)
+    {
+        CannonShooter cannon = AwaitAim(target.ToString());
+        var solve = CannonShooter.AimSolveSettings.Default;
+        cannon.TrySolveBallisticAim(target, out float yaw, out float pitch, out _, out _, ref solve, out _);
+        if (aim is not null) (yaw, pitch) = aim(yaw, pitch);
+        cannon.ApplyYawPitchInstant(yaw, pitch);
+        cannon.TryFire();
+        Assert.True(f.RunUntil(() => turns.CurrentPhase != TurnManager.Phase.Aiming, 300), "the shot did not leave");
+        f.RunUntil(() => turns.IsEndGameSequenceRunning || turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000);
+    }
+
+    (float Yaw, float Pitch) NearestShippedAim(float yaw, float pitch) =>
+        TutorialManager.Instance!.tutorialAimSlots.Select(s => (s.yaw, s.pitch))
+            .MinBy(s => MathF.Max(MathF.Abs(s.yaw - yaw), MathF.Abs(s.pitch - pitch)));
+
+    // The hand's first shot at a side bomb, the next at the other side's bomb, the wind card, then the
+    // bombs still standing and the hero, as a new player aims.
+    [Fact]
+    public void CardIntro_ANewPlayerAimingAtTheBombsAndThenTheHero_WinsTheFirstMatchWithinEightShots()
+    {
+        const int MaxShots = 8;
+        HeroContainer hero = Assert.Single(CastleSpawnManager.Instance!.GetHeroList(1));
+        int shots = 0;
+        Vector3 BombAt(CastleSlotPosition cell) => Assert.Single(intro.TutorialCastleDynamites,
+            b => b.GetComponentInParent<CollapseGroup>() == enemy.GetGroup(cell, 0)).Transform.Position;
+
+        FireAt(BombAt(CastleSlotPosition.LeftFront), NearestShippedAim);
+        shots++;
+        while (!turns.IsEndGameSequenceRunning && hero.IsHeroAlive && shots < MaxShots)
+        {
+            f.RunUntil(() =>
+            {
+                CardOnScreen?.ClickOnContinue();
+                return turns.IsEndGameSequenceRunning || turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 } && CardOnScreen is null;
+            }, 3000);
+            BirdDynamite? bomb = intro.TutorialCastleDynamites.FirstOrDefault(b => b is { IsAlive: true, alive: true });
+            FireAt(bomb?.Transform.Position ?? hero.Transform.Position + Vector3.UnitY);
+            shots++;
+        }
+
+        Assert.True(f.RunUntil(() => turns.IsEndGameSequenceRunning, 600),
+            $"the match goes on after {shots} shots (step {intro.CurrentStep}): the dummy's hero has {hero.Hp} of {hero.maxHp} hit points, the castle {enemy.CollapseGroups.Sum(g => g.CurrentHp)} of {enemy.CollapseGroups.Sum(g => g.MaxHp)}");
     }
 
     [Fact]
