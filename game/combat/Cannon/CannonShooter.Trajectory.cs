@@ -20,6 +20,7 @@ public sealed partial class CannonShooter
     public float minTrajectoryHitDistance = 20f;
     public bool rotateImpactPreviewToSurface;
     public float trajectoryImpactPreviewOffset = 0.15f;
+    [NoClone] bool m_crossHairOnImpact;
     public LineRenderer? aimLine;
     /// <summary>The impact marker's template (the shots' own marker when none is set).</summary>
     public SceneObject? trajectoryImpactPreviewPrefab;
@@ -219,11 +220,19 @@ public sealed partial class CannonShooter
         marker.Position = hitPoint - ProjectileDefinition.NormalizeOrZero(shotDirection) * trajectoryImpactPreviewOffset;
         marker.Rotation = rotateImpactPreviewToSurface ? Quat.LookRotation(hitNormal, Vector3.UnitY) : Quaternion.Identity;
         if (!_spawnedTrajectoryImpactPreview.ActiveSelf) _spawnedTrajectoryImpactPreview.SetActive(true);
+        // The crosshair marks where the line ends, wind included, not where the barrel points.
+        if (CrosshairTransform is { } cross)
+        {
+            cross.Position = marker.Position;
+            m_crossHairOnImpact = true;
+        }
     }
 
     public void HideTrajectoryImpactPreview()
     {
         if (EngineObject.Exists(_spawnedTrajectoryImpactPreview) && _spawnedTrajectoryImpactPreview.ActiveSelf) _spawnedTrajectoryImpactPreview.SetActive(false);
+        if (m_crossHairOnImpact && CrosshairTransform is { } cross) cross.LocalPosition = new Vector3(0f, 0f, crossHairDistance);
+        m_crossHairOnImpact = false;
     }
 
     /// <summary>The game shows trajectories (a scene run without the game's root has no switch and

@@ -111,6 +111,32 @@ public sealed class CardIntroMatchTests : IDisposable
     }
 
     [Fact]
+    public void CardIntro_InTheScriptedWind_TheCrosshairSitsWhereTheAimLineEnds()
+    {
+        GameDataManager root = GameDataManager.Instance!;
+        Fire(CastleSlotPosition.MiddleFront);
+        Fire(CastleSlotPosition.LeftFront);
+        Assert.True(f.RunUntil(() =>
+        {
+            CardOnScreen?.ClickOnContinue();
+            return intro.CurrentStep >= 5 && CardOnScreen is null && root.SHOW_TRAJECTORY;
+        }, 3000), "the wind card did not close");
+        CannonShooter cannon = AwaitAim("the wind");
+        Assert.True(f.Services.Get<EnvironmentManager>()!.windDirection.LengthSquared() > 1f, "no wind after the wind card");
+
+        foreach (float yaw in new[] { -4f, 0f, 5f })
+        {
+            cannon.ApplyYawPitchInstant(yaw, -4f);
+            f.Frame(2);
+            LineRenderer line = cannon.aimLine!;
+            Assert.True(line.Enabled && line.PositionCount > 1, "no aim line in the wind");
+            Vector3 end = line.GetPosition(line.PositionCount - 1);
+            Vector3 cross = cannon.CrosshairTransform!.Position;
+            Assert.True(Vector3.Distance(cross, end) < 0.5f, $"at yaw {yaw} the crosshair is at {cross}, the line ends at {end}");
+        }
+    }
+
+    [Fact]
     public void CardIntro_TheDragHandSwipesClearOfTheAimingHintsText()
     {
         var hud = (InGameUI)director.InGameUIPanel!;
