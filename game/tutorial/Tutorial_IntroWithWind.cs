@@ -15,7 +15,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
 
     public float tutorialBombExplosionRadius = 2f;
 
-    /// <summary>The enemy cells that get a bomb when the castle carries none of its own.</summary>
+    /// <summary>The enemy cells that get a bomb when the castle carries none of its own; the last is the dummy hero's.</summary>
     public CastleSlotPosition[] bombCells = [CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront, CastleSlotPosition.RightFront, CastleSlotPosition.MiddleMiddle];
 
     [NoClone] readonly List<Action> listenerCleanupActions = [];
@@ -285,18 +285,35 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
             ? player.Transform.Position - enemy.Transform.Position : -Vector3.UnitZ;
         toPlayer.Y = 0f;
         toPlayer = toPlayer.LengthSquared() > 0f ? Vector3.Normalize(toPlayer) : -Vector3.UnitZ;
+        List<HeroContainer> heroes = World.Services.Get<CastleSpawnManager>()?.GetHeroList(1) ?? [];
         foreach (CastleSlotPosition cell in bombCells)
         {
             if (enemy.GetGroup(cell, 0) is not { } group) continue;
-            Vector3 face = SupportFace(group, toPlayer) is { } support
+            Vector3 slot = enemy.GetSlotPos(cell, 0, false);
+            Vector3 face = HeroOnCell(heroes, slot) is { } hero
+                ? hero.Transform.Position + toPlayer * HeroStandOff + Vector3.UnitY * 0.5f
+                : SupportFace(group, toPlayer) is { } support
                 ? support + toPlayer * BombStandOff
-                : enemy.GetSlotPos(cell, 0, false) + toPlayer * 3.2f + Vector3.UnitY * 1.5f;
+                : slot + toPlayer * 3.2f + Vector3.UnitY * 1.5f;
             SceneObject bomb = SceneObject.Instantiate(TurnEffectLooks.Dynamite(), face, Quat.LookRotation(toPlayer, Vector3.UnitY));
             bomb.Transform.SetParent(group.Transform, true);
         }
     }
 
     const float BombStandOff = 0.75f;
+    const float HeroStandOff = 0.9f;
+
+    // A hero's cell gets its bomb at the hero's feet, so that a hit on it decides the match.
+    static HeroContainer? HeroOnCell(List<HeroContainer> heroes, Vector3 slot)
+    {
+        foreach (HeroContainer hero in heroes)
+        {
+            if (hero is not { IsAlive: true }) continue;
+            Vector3 d = hero.Transform.Position - slot;
+            if (d.X * d.X + d.Z * d.Z < 2f * 2f) return hero;
+        }
+        return null;
+    }
 
     /// <summary>The middle of the player-side face of the support chunk that stands nearest the player.</summary>
     static Vector3? SupportFace(CollapseGroup group, Vector3 toPlayer)
