@@ -4,7 +4,8 @@ using Bastionfray.Engine;
 namespace Bastionfray.Game;
 
 /// <summary>The result screen's entrance: the panel slides in and fades up, the reward items pop one
-/// after another, then the glow and the buttons. Disabling it mid-way leaves everything at rest.</summary>
+/// after another, then the glow and the buttons. A card without rewards brings its glow and buttons in
+/// with the panel, so it never stands empty. Disabling it mid-way leaves everything at rest.</summary>
 public sealed class GameCompletedUIAnimator : Behaviour
 {
     public CanvasGroup? mainPanelCanvasGroup;
@@ -56,15 +57,17 @@ public sealed class GameCompletedUIAnimator : Behaviour
         foreach (RectTransform item in rewardItems) if (item is not null) item.Transform.LocalScale = Vector3.Zero;
         foreach (Transform? t in new[] { glow, continueButton, rewardedVideoButton }) if (t is not null) t.LocalScale = Vector3.Zero;
 
+        bool anyReward = rewardItems.Any(r => r is not null && r.SceneObject.ActiveInHierarchy);
+        float reveal = anyReward ? finalRevealDelay : 0f;
         Sequence sequence = Tweens.Sequence().SetId(this);
         if (mainPanel is not null) sequence.Insert(0f, mainPanel.TweenAnchorPos(mainPanelRestingPosition, panelDuration).SetEase(Ease.OutBack));
         if (mainPanelCanvasGroup is not null) sequence.Insert(0f, mainPanelCanvasGroup.TweenAlpha(1f, panelDuration).SetEase(Ease.OutQuad));
         for (int i = 0; i < rewardItems.Count; i++)
             if (rewardItems[i] is { } item)
                 sequence.Insert(rewardStartDelay + rewardStepDelay * i, item.Transform.TweenScale(rewardRestingScales[i], popDuration).SetEase(Ease.OutBack));
-        if (glow is not null) sequence.Insert(finalRevealDelay, glow.TweenScale(glowRestingScale, popDuration).SetEase(Ease.OutBack));
-        if (continueButton is not null) sequence.Insert(finalRevealDelay, continueButton.TweenScale(continueButtonRestingScale, popDuration).SetEase(Ease.OutBack));
-        if (rewardedVideoButton is not null) sequence.Insert(finalRevealDelay, rewardedVideoButton.TweenScale(rewardedVideoButtonRestingScale, popDuration).SetEase(Ease.OutBack));
+        if (glow is not null) sequence.Insert(reveal, glow.TweenScale(glowRestingScale, popDuration).SetEase(Ease.OutBack));
+        if (continueButton is not null) sequence.Insert(reveal, continueButton.TweenScale(continueButtonRestingScale, popDuration).SetEase(Ease.OutBack));
+        if (rewardedVideoButton is not null) sequence.Insert(reveal, rewardedVideoButton.TweenScale(rewardedVideoButtonRestingScale, popDuration).SetEase(Ease.OutBack));
         animationSequence = sequence;
     }
 

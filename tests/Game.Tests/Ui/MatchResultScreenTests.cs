@@ -135,4 +135,25 @@ public sealed class MatchResultScreenTests
         if (screen.RewardGroup!.ActiveSelf) Assert.True(height > 0.75f, $"the badge at {height} sits on the rewards");
         else Assert.InRange(height, 0.45f, 0.65f);
     }
+    [Theory]
+    [InlineData(1, true)]  // "Well done!" alone: Continue comes with the card
+    [InlineData(4, false)] // the rewards pop first, Continue after them
+    public void ShippedScreen_BringsContinueInWithTheCard_UnlessRewardsPopFirst(int playedBefore, bool continueWithCard)
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Player.PlayerLevel = 1;
+        Progress.SetPlayedMatches(playedBefore);
+        RewardScreenTemplates.Register();
+        GameCompletedUI screen = SceneObject.Instantiate(Templates.Get(RewardScreenTemplates.ResultScreen)).GetComponent<GameCompletedUI>()!;
+        screen.SceneObject.SetActive(true);
+        screen.init(true);
+
+        float start = Time.UnscaledTime;
+        for (int i = 0; i < 600 && Time.UnscaledTime - start < 1.1f; i++) f.Frame();
+
+        Transform next = screen.Transform.Find("MainPanel")!.Find("BTN_Continue")!;
+        Assert.Equal(1f, screen.MainPanel!.GetComponent<CanvasGroup>()!.Alpha, 3);
+        if (continueWithCard) Assert.Equal(1f, next.LocalScale.X, 2);
+        else Assert.True(next.LocalScale.X < 0.01f, $"Continue at scale {next.LocalScale.X} before the rewards popped");
+    }
 }
