@@ -31,7 +31,7 @@ public static class LanguageFlags
     // u runs left to right, v bottom to top.
     static Color Pixel(LanguageOption language, float u, float v) => language switch
     {
-        LanguageOption.EN => Cross(u, v),
+        LanguageOption.EN => Union(u, v),
         LanguageOption.DE => v > 2f / 3f ? Black : v > 1f / 3f ? Red : Yellow,
         LanguageOption.FR => u < 1f / 3f ? Blue : u < 2f / 3f ? White : Red,
         LanguageOption.ES => v > 0.25f && v < 0.75f ? Yellow : Red,
@@ -46,11 +46,16 @@ public static class LanguageFlags
         _ => White,
     };
 
-    static Color Cross(float u, float v)
+    // Blue field, white saltire with a red one inside, under the red cross with its white border.
+    static Color Union(float u, float v)
     {
-        float du = MathF.Abs(u - 0.5f) * W, dv = MathF.Abs(v - 0.5f) * H;
+        float x = (u - 0.5f) * W, y = (v - 0.5f) * H;
+        float du = MathF.Abs(x), dv = MathF.Abs(y);
         if (du < 3f || dv < 3f) return Red;
         if (du < 5f || dv < 5f) return White;
+        float diagonal = MathF.Min(MathF.Abs(x * H - y * W), MathF.Abs(x * H + y * W)) / MathF.Sqrt(W * W + H * H);
+        if (diagonal < 1.2f) return Red;
+        if (diagonal < 3.2f) return White;
         return Blue;
     }
 
