@@ -22,6 +22,11 @@ public sealed class UiInputLock
 
     public bool IsLocked => Prune().Count > 0;
 
+    /// <summary>A press on this object was ignored because of the lock, so whoever owns it can say why.</summary>
+    public event Action<SceneObject>? PressRefused;
+
+    internal void RefusePress(SceneObject hit) => PressRefused?.Invoke(hit);
+
     public void Set(IEnumerable<SceneObject>? objects) => m_Allowed = objects?.ToArray() ?? Array.Empty<SceneObject>();
 
     /// <summary>Locks to <paramref name="roots"/> and those of their descendants that are active now;

@@ -26,6 +26,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     /// <summary>Builds what the menu shows behind it, once.</summary>
     [NoClone] public Action? ShowView;
     bool m_viewShown;
+    [NoClone] UiInputLock? m_inputLock;
 
     public int InitCount { get; private set; }
 
@@ -34,6 +35,21 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         base.Awake();
         World.Services.Set<IRewardCounters>(this);
         OWKEventManager.StartListening(EventName.CheckFeatureUnlock, OnCheckFeatureUnlock);
+        m_inputLock = EventSystem.Current.InputLock;
+        m_inputLock.PressRefused += OnPressRefused;
+    }
+
+    // A tutorial's lock swallows the tap, but a padlocked tab still says what opens it.
+    void OnPressRefused(SceneObject hit)
+    {
+        if (!SceneObject.ActiveInHierarchy || m_swipeMenue?.LockedPageUnder(hit) is not (>= 0 and var page)) return;
+        ExplainLockedPage(page);
+    }
+
+    void ExplainLockedPage(int page)
+    {
+        FloatingMessage.ShowText(LockedPageHint(page));
+        m_swipeMenue?.PlayClickEffects(page, false);
     }
 
     void OnCheckFeatureUnlock() => m_swipeMenue?.UpdateLockedState();
@@ -41,6 +57,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     protected override void OnDestroy()
     {
         OWKEventManager.StopListening(EventName.CheckFeatureUnlock, OnCheckFeatureUnlock);
+        if (m_inputLock is not null) m_inputLock.PressRefused -= OnPressRefused;
         World.Services.Remove<IRewardCounters>(this);
         base.OnDestroy();
     }
@@ -140,12 +157,16 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     void OpenPage(int page, bool unlocked)
     {
-        if (NavigationBlocked) return;
         bool editing = World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true };
-        if (editing || !unlocked)
+        if (!unlocked && !editing)
         {
-            if (editing) FloatingText("YouAreInCastleEdit");
-            else FloatingMessage.ShowText(LockedPageHint(page));
+            ExplainLockedPage(page);
+            return;
+        }
+        if (NavigationBlocked) return;
+        if (editing)
+        {
+            FloatingText("YouAreInCastleEdit");
             m_swipeMenue?.PlayClickEffects(page, false);
             return;
         }

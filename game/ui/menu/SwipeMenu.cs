@@ -61,6 +61,16 @@ public sealed class SwipeMenu : Behaviour
         for (int i = 0; i < menueButtonsLocked.Count && i < locked.Length; i++) menueButtonsLocked[i].SetActive(locked[i]);
     }
 
+    /// <summary>The page whose padlocked button <paramref name="hit"/> is or lies on; -1 when none.</summary>
+    public int LockedPageUnder(SceneObject hit)
+    {
+        for (Transform? t = hit.Transform; t is not null; t = t.Parent)
+            for (int i = 0; i < menueButtonsBGS.Count && i < menueButtonsLocked.Count; i++)
+                if (ReferenceEquals(menueButtonsBGS[i]?.SceneObject, t.SceneObject))
+                    return menueButtonsLocked[i] is { ActiveSelf: true } ? i : -1;
+        return -1;
+    }
+
     public void ScrollToPage(int idx) => ScrollToPage(idx, transitionTimeShow);
 
     public void ScrollToPage(int idx, float duration)

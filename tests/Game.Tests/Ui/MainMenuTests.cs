@@ -59,7 +59,9 @@ public sealed class MainMenuTests
         sequences.IsStartupNavigationBlocked = true;
         menu.OnMenuButtonClick_5();
         menu.StartLevel();
-        Assert.Single(notices);
+        f.Frame(30);
+        Assert.Equal(2, notices.Count); // a locked tab says why even then
+        Assert.Equal(SwipeMenu.PlayPage, menu.GetMenuePoint());
         Assert.Equal(0, starts);
 
         sequences.IsStartupNavigationBlocked = false;
@@ -85,5 +87,34 @@ public sealed class MainMenuTests
             Assert.Equal("Gem", icon.Sprite?.Name);
             Assert.Equal(Color.White, icon.Color);
         });
+    }
+
+    [Fact]
+    public void LockedTab_SaysWhatOpensIt_WhenTappedUnderATutorialLock()
+    {
+        using var f = new ProgressionFixture();
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        var notices = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => notices.Add(args[0].valueString));
+        MainMenueUI menu = Menu();
+        f.Frame(30);
+        SwipeMenu swipe = menu.m_swipeMenue!;
+        Assert.True(swipe.menueButtonsLocked[MainMenueUI.CastlePage].ActiveSelf);
+        EventSystem.Current.InputLock.Set([new SceneObject("TutorialTarget")]);
+
+        void Tap(int page)
+        {
+            input.Press(swipe.menueButtonsBGS[page].RectTransform.ScreenRect(null).Center);
+            f.Frame();
+            input.Release();
+            f.Frame();
+        }
+        Tap(MainMenueUI.CastlePage);
+        Tap(SwipeMenu.PlayPage);
+        f.Frame(30);
+
+        Assert.Equal([MainMenueUI.LockedPageHint(MainMenueUI.CastlePage)], notices);
+        Assert.Equal(SwipeMenu.PlayPage, menu.GetMenuePoint());
     }
 }
