@@ -106,7 +106,7 @@ public class PointerInputModule : UiInputModule
         {
             d.PointerPress = d.RawPointerPress = d.PointerDrag = null;
             d.EligibleForClick = false;
-            if (target is not null) es.InputLock.RefusePress(target);
+            if (target is not null) es.InputLock.RefusePress(target, d.Position);
             return;
         }
 

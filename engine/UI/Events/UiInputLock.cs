@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Bastionfray.Engine;
 
 /// <summary>
@@ -22,10 +24,11 @@ public sealed class UiInputLock
 
     public bool IsLocked => Prune().Count > 0;
 
-    /// <summary>A press on this object was ignored because of the lock, so whoever owns it can say why.</summary>
-    public event Action<SceneObject>? PressRefused;
+    /// <summary>A press at this screen point, on this object, was ignored because of the lock, so whoever
+    /// owns what lies there (perhaps under an overlay) can say why.</summary>
+    public event Action<SceneObject, Vector2>? PressRefused;
 
-    internal void RefusePress(SceneObject hit) => PressRefused?.Invoke(hit);
+    internal void RefusePress(SceneObject hit, Vector2 position) => PressRefused?.Invoke(hit, position);
 
     public void Set(IEnumerable<SceneObject>? objects) => m_Allowed = objects?.ToArray() ?? Array.Empty<SceneObject>();
 

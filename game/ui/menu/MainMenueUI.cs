@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Game;
@@ -39,10 +40,10 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         m_inputLock.PressRefused += OnPressRefused;
     }
 
-    // A tutorial's lock swallows the tap, but a padlocked tab still says what opens it.
-    void OnPressRefused(SceneObject hit)
+    // A tutorial's lock (and its darkening) swallows the tap, but a padlocked tab still says what opens it.
+    void OnPressRefused(SceneObject hit, Vector2 position)
     {
-        if (!SceneObject.ActiveInHierarchy || m_swipeMenue?.LockedPageUnder(hit) is not (>= 0 and var page)) return;
+        if (!SceneObject.ActiveInHierarchy || m_swipeMenue?.LockedPageAt(position) is not (>= 0 and var page)) return;
         ExplainLockedPage(page);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Bastionfray.Engine;
 using Color = Bastionfray.Engine.Color;
 
@@ -61,13 +62,13 @@ public sealed class SwipeMenu : Behaviour
         for (int i = 0; i < menueButtonsLocked.Count && i < locked.Length; i++) menueButtonsLocked[i].SetActive(locked[i]);
     }
 
-    /// <summary>The page whose padlocked button <paramref name="hit"/> is or lies on; -1 when none.</summary>
-    public int LockedPageUnder(SceneObject hit)
+    /// <summary>The page whose padlocked button covers <paramref name="screenPoint"/>; -1 when none does.</summary>
+    public int LockedPageAt(Vector2 screenPoint)
     {
-        for (Transform? t = hit.Transform; t is not null; t = t.Parent)
-            for (int i = 0; i < menueButtonsBGS.Count && i < menueButtonsLocked.Count; i++)
-                if (ReferenceEquals(menueButtonsBGS[i]?.SceneObject, t.SceneObject))
-                    return menueButtonsLocked[i] is { ActiveSelf: true } ? i : -1;
+        for (int i = 0; i < menueButtonsBGS.Count && i < menueButtonsLocked.Count; i++)
+            if (menueButtonsLocked[i] is { ActiveSelf: true } && menueButtonsBGS[i] is { SceneObject.ActiveInHierarchy: true } button
+                && button.RectTransform.ScreenRect(button.RectTransform.EventCamera).Contains(screenPoint))
+                return i;
         return -1;
     }
 

@@ -185,14 +185,14 @@ public sealed class EventSystemTests : IDisposable
         later.SceneObject.SetActive(false);
 
         var refused = new List<string>();
-        EventSystem.Current.InputLock.PressRefused += hit => refused.Add(hit.Name);
+        EventSystem.Current.InputLock.PressRefused += (hit, at) => refused.Add($"{hit.Name} {at.X:0}");
         EventSystem.Current.InputLock.SetWithActiveDescendants([allowedImage.SceneObject]);
         later.SceneObject.SetActive(true);   // activated after the lock: not on the list
         m_Ui.Click(new Vector2(250f, 50f));
         m_Ui.Click(new Vector2(25f, 25f));
         m_Ui.Click(new Vector2(75f, 75f));
         m_Ui.Drag(new Vector2(400f, 400f), new Vector2(400f, 100f));
-        Assert.Equal(["other", "later", "panel"], refused);
+        Assert.Equal(["other 250", "later 25", "panel 400"], refused);
         Assert.DoesNotContain(other.Events, e => e is "down" or "click");
         Assert.DoesNotContain(laterLog.Events, e => e is "down" or "click");
         Assert.Equal(["down", "up", "click"], allowed.Events.Where(e => e is "down" or "up" or "click"));

@@ -90,7 +90,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void LockedTab_SaysWhatOpensIt_WhenTappedUnderATutorialLock()
+    public void LockedTab_SaysWhatOpensIt_WhenTappedUnderATutorialLockAndItsDarkening()
     {
         using var f = new ProgressionFixture();
         var input = new ScriptedInput();
@@ -102,6 +102,8 @@ public sealed class MainMenuTests
         SwipeMenu swipe = menu.m_swipeMenue!;
         Assert.True(swipe.menueButtonsLocked[MainMenueUI.CastlePage].ActiveSelf);
         EventSystem.Current.InputLock.Set([new SceneObject("TutorialTarget")]);
+        // The tutorial's darkening lies over the whole menu and takes the press.
+        UiBuild.Image(Canvas.CreateRoot("Tutorial", 10).Transform, "TutorialOverlay", new Color(0f, 0f, 0f, 0.55f)).RectTransform.Stretch();
 
         void Tap(int page)
         {
