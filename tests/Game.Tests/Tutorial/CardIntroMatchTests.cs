@@ -292,15 +292,8 @@ public sealed class CardIntroMatchTests : IDisposable
         try
         {
             Vector2 from = new(fromX, fromY), to = new(toX, toY);
-            input.Press(from);
-            f.Frame();
-            for (int i = 1; i <= 40; i++)
-            {
-                input.MoveTo(Vector2.Lerp(from, to, i / 40f));
-                f.Frame();
-            }
-            input.Release(to);
-            f.Frame(3);
+            Drag(input, cannon, from, to - from);
+            f.Frame(2);
         }
         finally
         {
