@@ -163,8 +163,9 @@ public sealed class CastleEditMarkers : Behaviour
     /// <summary>The cell of <paramref name="slotType"/> (0 built, 1 free) whose marker lies under a screen point.</summary>
     public bool TryGetEditSlotAtScreenPosition(Vector2 screen, int slotType, out CastleSlotPosition position, out int layer)
     {
+        bool inArea = Area is not null && Area.ContainsScreenPoint(screen, Area.EventCamera);
         foreach (CastleEditSlot slot in spawnedSlots)
-            if (slot.SlotType == slotType && slot.GetComponent<RectTransform>() is { } rect && rect.ContainsScreenPoint(screen, rect.EventCamera))
+            if (inArea && slot.SlotType == slotType && slot.GetComponent<RectTransform>() is { } rect && rect.ContainsScreenPoint(screen, rect.EventCamera))
             {
                 position = slot.slotPosition;
                 layer = slot.layer;

@@ -17,6 +17,8 @@ public sealed class CastleEditorPanelView : Behaviour
     static readonly Color Built = Color.FromBytes(96, 170, 220);
     static readonly Color Free = Color.FromBytes(110, 200, 120);
     static readonly Color Busy = Color.FromBytes(230, 140, 60);
+    /// <summary>How far below the area's top the top box ends.</summary>
+    const float TopBoxBottom = 210f;
 
     CastleEditorUI? m_ui;
     Sprite? m_rounded;
@@ -60,12 +62,19 @@ public sealed class CastleEditorPanelView : Behaviour
         // The castle shows between the top box and the boxes at the bottom; its markers float there.
         UiImage view = Img(root, "CastleView", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, Color.White with { A = 0f });
         view.Sprite = null;
+        // Markers are clipped below the top box, so none covers it or what stands above it.
+        RectTransform markerArea = RectTransform.Create("MarkerArea", view.Transform);
+        markerArea.AnchorMin = Vector2.Zero;
+        markerArea.AnchorMax = Vector2.One;
+        markerArea.OffsetMin = Vector2.Zero;
+        markerArea.OffsetMax = new(0f, -TopBoxBottom);
+        markerArea.SceneObject.AddComponent<RectMask>();
         Markers = view.SceneObject.AddComponent<CastleEditMarkers>();
-        Markers.Area = view.RectTransform;
+        Markers.Area = markerArea;
         Surface = view.SceneObject.AddComponent<CastleViewOrbitSurface>();
         Surface.Markers = Markers;
 
-        RectTransform top = Box(root, "Top", new(0f, 1f), new(1f, 1f), new(20f, -210f), new(-20f, -20f), PanelColor);
+        RectTransform top = Box(root, "Top", new(0f, 1f), new(1f, 1f), new(20f, -TopBoxBottom), new(-20f, -20f), PanelColor);
         for (int row = 0; row < 3; row++)
         {
             int r = row;
@@ -339,8 +348,8 @@ public sealed class CastleEditorPanelView : Behaviour
 
         CastleSlotPresentationState s = m_ui.Selection;
         m_title!.Text = s.IsVisible ? s.PieceName.Replace("<br>", "  ") : LocaHelper.GetPhrase(m_ui.Session.IsActive ? "TapAFreeCellToPlaceABlock" : "SelectACell");
-        m_coinCost!.Text = s.Cost is { } cost && s.ShowCostParent && s.ShowGoldCost | s.SlotType == 0 ? LocaHelper.GetPhrase("CoinsX", N(cost.GoldValue)) : "";
-        m_brickCost!.Text = s.Cost is { } bricks && s.ShowCostParent && (s.ShowMaterialCost || s.SlotType == 0) ? LocaHelper.GetPhrase("BricksX", N(bricks.MaterialValue)) : "";
+        ShowCost(m_coinCost!, s.Cost is { } cost && s.ShowCostParent && s.ShowGoldCost | s.SlotType == 0 ? LocaHelper.GetPhrase("CoinsX", N(cost.GoldValue)) : "");
+        ShowCost(m_brickCost!, s.Cost is { } bricks && s.ShowCostParent && (s.ShowMaterialCost || s.SlotType == 0) ? LocaHelper.GetPhrase("BricksX", N(bricks.MaterialValue)) : "");
         m_build!.SceneObject.SetActive(s.ShowBuildButton);
         m_upgrade!.SceneObject.SetActive(s.ShowUpgradeButton);
         // Greyed while the cost is not covered; a press still says what is missing.
@@ -384,6 +393,13 @@ public sealed class CastleEditorPanelView : Behaviour
         wiggle = back.SceneObject.AddComponent<CostWiggleElement>();
         Label label = Text(back.RectTransform, "Amount", "", 34f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
         return label;
+    }
+
+    /// <summary>A cost's box shows only while it has an amount to show.</summary>
+    static void ShowCost(Label label, string text)
+    {
+        label.Text = text;
+        label.Transform.Parent?.SceneObject.SetActive(text.Length > 0);
     }
 
     RectTransform Box(RectTransform parent, string name, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax, Color color) =>

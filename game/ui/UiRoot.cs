@@ -69,6 +69,8 @@ public static class UiRoot
         icons.randomSpreadRadius = 70f * unit;
         icons.randomSpreadJitter = 6f * unit;
         icons.randomSpreadJumpPower = 18f * unit;
+        // Notices read over everything on this canvas: the flying icons, the lock and the tutorial's dimming.
+        texts.Transform.SetAsLastSibling();
 
         UIDirector director = holder.AddComponent<UIDirector>();
         director.DarkOverlayBG_Tutorial = tutorialOverlay.SceneObject;

@@ -5,7 +5,7 @@ using Bastionfray.Engine;
 namespace Bastionfray.Game;
 
 // Drag aiming: the finger's movement turns and tilts the barrel within its limits, the idle sway,
-// the zoom while dragging, and the snap back to the turn's aim after a drag that did not fire.
+// the zoom while dragging, and the snap back to the turn's aim after a cancelled drag.
 public sealed partial class CannonShooter
 {
     IShotTutorial? Tutorial => World.Services.Get<IShotTutorial>();
@@ -75,64 +75,39 @@ public sealed partial class CannonShooter
             ApplyDisplayedYawPitchInstant(yaw, pitch);
             TryFire();
         }
-        else
+        else if (!canceled && fireOnRelease)
         {
-            if (!canceled && fireOnRelease) Tutorial?.OnTutorialAimRefused();
-            StartSnapBack(false);
+            // The aim stays where the drag left it, so the next drag carries on from there.
+            _targetYaw = _baseYaw;
+            _targetPitch = _basePitch;
+            Tutorial?.OnTutorialAimRefused();
         }
+        else StartSnapBack(false);
         Hud?.SetShootState(false);
         _aimingThisDrag = false;
     }
 
-    /// <summary>Passes with the shown aim, or during a tutorial with the allowed direction the drag
-    /// went toward (or the nearest one within the tolerance).</summary>
+    /// <summary>Passes with the shown aim, or during a tutorial with the allowed aim it has come near.</summary>
     bool TryGetValidTutorialAim(out float yaw, out float pitch)
     {
         yaw = _yaw;
         pitch = _pitch;
         if (Tutorial is not { tutorialAimRestrictionEnabled: true } tutorial) return true;
         var slots = tutorial.tutorialAimSlots.Select(s => new TutorialAimSlot(Math.Clamp(s.yaw, minYaw, maxYaw), Math.Clamp(s.pitch, minPitch, maxPitch))).ToList();
-        if (PickTutorialAim(slots, tutorial.tutorialAimTolerance, new TutorialAimSlot(_originalYaw, _originalPitch), new TutorialAimSlot(_yaw, _pitch)) is not { } picked)
+        if (PickTutorialAim(slots, tutorial.tutorialAimTolerance, new TutorialAimSlot(_yaw, _pitch)) is not { } picked)
             return false;
         (yaw, pitch) = (picked.yaw, picked.pitch);
         return true;
     }
 
-    /// <summary>A drag shorter than this counts as no direction.</summary>
-    public const float TutorialDragDegrees = 1f;
-
-    /// <summary>How far from the drag's direction an allowed aim may lie and still be the one meant.</summary>
-    public const float TutorialDragConeDegrees = 40f;
-
-    /// <summary>How far a release may end from the way to an allowed aim in its direction, as a share of
-    /// that way's length: a drag that runs on well past every aim means none of them.</summary>
-    public const float TutorialDragReachShare = 0.6f;
-
-    /// <summary>The allowed aim a release fires along: among those lying in the direction the drag went
-    /// from <paramref name="start"/> with the release near the way there, the nearest to
-    /// <paramref name="aim"/>; else the nearest within <paramref name="tolerance"/> degrees; else none.</summary>
-    public static TutorialAimSlot? PickTutorialAim(IReadOnlyList<TutorialAimSlot> slots, float tolerance, TutorialAimSlot start, TutorialAimSlot aim)
+    /// <summary>The allowed aim nearest to <paramref name="aim"/> within <paramref name="tolerance"/>
+    /// degrees (in the larger of the two axes), else none. The line locks onto it as the drag comes near,
+    /// so what it shows is what a release fires.</summary>
+    public static TutorialAimSlot? PickTutorialAim(IReadOnlyList<TutorialAimSlot> slots, float tolerance, TutorialAimSlot aim)
     {
         static float Error(TutorialAimSlot a, TutorialAimSlot b) => MathF.Max(MathF.Abs(WrappedDelta(a.yaw, b.yaw)), MathF.Abs(a.pitch - b.pitch));
-        var moved = new Vector2(WrappedDelta(start.yaw, aim.yaw), aim.pitch - start.pitch);
-        if (moved.Length() >= TutorialDragDegrees)
-        {
-            float minCos = MathF.Cos(TutorialDragConeDegrees * MathF.PI / 180f);
-            TutorialAimSlot? ahead = slots
-                .Where(s => new Vector2(WrappedDelta(start.yaw, s.yaw), s.pitch - start.pitch) is { } to && to.Length() > 1e-3f
-                    && Vector2.Dot(Vector2.Normalize(to), Vector2.Normalize(moved)) >= minCos
-                    && DistanceToSegment(moved, to) <= MathF.Max(tolerance, TutorialDragReachShare * to.Length()))
-                .OrderBy(s => Error(s, aim)).Cast<TutorialAimSlot?>().FirstOrDefault();
-            if (ahead is not null) return ahead;
-        }
         TutorialAimSlot? nearest = slots.OrderBy(s => Error(s, aim)).Cast<TutorialAimSlot?>().FirstOrDefault();
         return nearest is { } n && Error(n, aim) <= tolerance ? n : null;
-    }
-
-    static float DistanceToSegment(Vector2 point, Vector2 end)
-    {
-        float along = Math.Clamp(Vector2.Dot(point, end) / end.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(point, along * end);
     }
 
     void UpdateSwayAim()

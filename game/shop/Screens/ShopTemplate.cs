@@ -48,6 +48,8 @@ public static class ShopTemplate
         var controller = page.SceneObject.AddComponent<ShopTabScrollController>();
         controller.scrollRect = scroll;
         controller.selectionIndicator = marker;
+        // The body starts below the tab bar: a tab brings its section's top right under it.
+        controller.targetTopSpacing = 10;
         shop.tabScroll = controller;
         var sections = new List<RectTransform>();
         for (int i = 0; i < Tabs.Length; i++)

@@ -115,7 +115,8 @@ public sealed partial class InGameUI
 
     void UpdateAimGauge()
     {
-        bool may = !m_isShowingWhoStartsBanner && m_playerSpecificHudElementsVisible && Turns is { CurrentPhase: not TurnManager.Phase.Finished };
+        // Only the player's own aim is read out: the opponent's barrel moving it would mean nothing to them.
+        bool may = !m_isShowingWhoStartsBanner && m_playerSpecificHudElementsVisible && Turns is { } turns && turns.IsLocalHumanTurn();
         CannonShooter? cannon = may ? Turns!.GetCurrentHeroContainer()?.CannonRig : null;
         bool show = cannon is { pitchPivot: not null };
         if (show)

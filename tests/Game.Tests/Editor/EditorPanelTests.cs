@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Sdk;
 using Bastionfray.Game.Tests.Progression;
@@ -86,6 +87,58 @@ public sealed class EditorPanelTests : IDisposable
         Color rich = Face();
         Assert.NotEqual(poor, rich);
         Assert.Equal(Color.FromBytes(255, 184, 48), rich);
+    }
+
+    CastleEditorPanelView View(CastleEditorUI panel)
+    {
+        CastleEditorPanelView view = new SceneObject("PanelView").AddComponent<CastleEditorPanelView>();
+        view.Build(panel);
+        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        return view;
+    }
+
+    static RectTransform Part(Component root, string name) =>
+        root.SceneObject.GetComponentsInChildren<RectTransform>(true).Single(r => r.SceneObject.Name == name);
+
+    [Fact]
+    public void CellMarkers_AreClippedBelowTheTopBox_SoNoneCoversIt()
+    {
+        CastleEditorPanelView view = View(Panel());
+        RectTransform area = view.Markers!.Area!;
+        RectF top = Part(view, "Top").ScreenRect(area.EventCamera);
+        RectF castle = Part(view, "CastleView").ScreenRect(area.EventCamera);
+        bool ShownAt(Vector2 screen)
+        {
+            CastleEditSlot marker = CastleEditMarkers.CreateMarker(area.Transform);
+            Assert.True(area.ScreenPointToLocalPoint(screen, area.EventCamera, out Vector2 local));
+            marker.GetComponent<RectTransform>()!.AnchoredPosition = local;
+            return marker.GetComponent<RectTransform>()!.IsVisibleOnScreen();
+        }
+
+        Assert.False(ShownAt(top.Center));
+        Assert.False(ShownAt(new Vector2(top.Center.X, castle.YMax - 2f)));
+        Assert.True(ShownAt(castle.Center));
+    }
+
+    [Fact]
+    public void CostBoxes_ShowOnlyTheAmountsTheSelectionCosts_AndNoneWithoutASelection()
+    {
+        CastleEditorUI panel = Panel();
+        CastleEditorPanelView view = View(panel);
+        RectTransform selection = Part(view, "Selection");
+        bool Shown(string box) => Part(selection, box).SceneObject.ActiveInHierarchy;
+        Assert.False(Shown("Coins") || Shown("Bricks"));
+
+        Assert.True(CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? build));
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
+        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        Assert.Equal(build!.GoldValue > 0, Shown("Coins"));
+        Assert.Equal(build.MaterialValue > 0, Shown("Bricks"));
+
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
+        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        Assert.True(Shown("Coins") && Shown("Bricks"));
+        Assert.NotEqual("", Part(selection, "Coins").GetComponentInChildren<Label>()!.Text);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using static Bastionfray.Game.Tests.ShopTests.ShopFixture;
 
 namespace Bastionfray.Game.Tests.ShopTests;
 
-/// <summary>The shop's bundle cards follow what can still be bought, and the limit popup shows the retained rewards.</summary>
+/// <summary>The shop page: its tabs bring their sections under the tab bar, its bundle cards follow what can still be bought, and the limit popup shows the retained rewards.</summary>
 public sealed class ShopBundleTests
 {
     [Fact]
@@ -28,6 +28,26 @@ public sealed class ShopBundleTests
 
         shop.ClickOnMoonMaidenPack();   // bought before: nothing starts
         Assert.False(Shop.IsPurchaseInProcess);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ATab_BringsItsSectionsTop_RightBelowTheTabBar(int section)
+    {
+        using var f = new ShopFixture(configure: s => s.Set<ITutorialProgress>(new TutorialDone()));
+        ShopUI shop = ShopTemplate.Build(Canvas.CreateRoot("UI").Transform);
+        shop.SceneObject.SetActive(true);
+        f.Frame(2);
+        ShopTabScrollController tabs = shop.tabScroll!;
+        tabs.sections[section].tabButton!.OnClick.Invoke();
+        Assert.True(f.RunUntil(() => !tabs.IsTabScrolling, 300), "the tab's scroll never ended");
+
+        RectTransform bar = shop.SceneObject.GetComponentsInChildren<RectTransform>(true).Single(r => r.SceneObject.Name == "TabBar");
+        float below = bar.ScreenRect(bar.EventCamera).YMin - tabs.sections[section].scrollTarget!.ScreenRect(bar.EventCamera).YMax;
+        Assert.InRange(below, 0f, 12f);
+        Assert.Equal(section, tabs.ActiveSection);
     }
 
     [Fact]

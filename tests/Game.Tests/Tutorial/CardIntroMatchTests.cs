@@ -224,24 +224,52 @@ public sealed class CardIntroMatchTests : IDisposable
         });
     }
 
-    [Theory]
-    [InlineData(CastleSlotPosition.LeftFront, 0.3f)]
-    [InlineData(CastleSlotPosition.LeftFront, 1.5f)]
-    [InlineData(CastleSlotPosition.MiddleFront, 0.5f)]
-    [InlineData(CastleSlotPosition.RightFront, 0.3f)]
-    [InlineData(CastleSlotPosition.RightFront, 1.5f)]
-    public void CardIntro_AFirstDragPartWayTowardAFrontBomb_FiresAtThatBomb(CastleSlotPosition cell, float share)
+    /// <summary>Presses at <paramref name="from"/>, drags by <paramref name="by"/> pixels in small steps, holds,
+    /// and returns where the aim line ends while held; then releases.</summary>
+    Vector3 Drag(ScriptedInput input, CannonShooter cannon, Vector2 from, Vector2 by)
+    {
+        input.Press(from);
+        f.Frame();
+        for (int i = 1; i <= 40; i++)
+        {
+            input.MoveTo(from + by * (i / 40f));
+            f.Frame();
+        }
+        f.Frame(30);
+        LineRenderer line = cannon.aimLine!;
+        Vector3 end = line.GetPosition(line.PositionCount - 1);
+        input.Release(from + by);
+        f.Frame();
+        return end;
+    }
+
+    [Fact]
+    public void CardIntro_AFirstDragPastTheBomb_StaysWhereItWasLeft_AndTheNextDragBackLocksOntoTheBombAndFires()
     {
         TutorialManager tutorials = TutorialManager.Instance!;
-        CannonShooter cannon = AwaitAim(cell.ToString());
-        var start = new TutorialAimSlot(cannon.Yaw, cannon.Pitch);
-        Fire(cell, (yaw, pitch) =>
-        {
-            var released = new TutorialAimSlot(start.yaw + share * (yaw - start.yaw), start.pitch + share * (pitch - start.pitch));
-            TutorialAimSlot? picked = CannonShooter.PickTutorialAim(tutorials.tutorialAimSlots, tutorials.tutorialAimTolerance, start, released);
-            Assert.True(picked.HasValue, $"a release at ({released.yaw}, {released.pitch}) from ({start.yaw}, {start.pitch}) is refused");
-            return (picked.Value.yaw, picked.Value.pitch);
-        });
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        CannonShooter cannon = AwaitAim("the right bomb");
+        f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        TutorialAimSlot right = tutorials.tutorialAimSlots[3];
+        float perPixel = cannon.GetDragAimDelta(1f, 0f).X, pitchPerPixel = cannon.GetDragAimDelta(0f, 1f).Y;
+        float startYaw = cannon.Yaw, startPitch = cannon.Pitch;
+        const float past = 7f;
+        var by = new Vector2((right.yaw + past - startYaw) / perPixel, (right.pitch - startPitch) / pitchPerPixel);
+
+        Vector3 shown = Drag(input, cannon, new Vector2(150f, 650f), by);
+        f.Frame(20);
+
+        Assert.False(cannon.hasShotThisTurn, $"a release {past} degrees past the right bomb fired along ({cannon.Yaw}, {cannon.Pitch})");
+        Assert.True(MathF.Abs(cannon.Yaw - (right.yaw + past)) < 0.6f, $"{by.X} px moved the aim from {startYaw} to {cannon.Yaw}, not {perPixel} degrees a pixel");
+        LineRenderer line = cannon.aimLine!;
+        Vector3 after = line.GetPosition(line.PositionCount - 1);
+        Assert.True(Vector3.Distance(shown, after) < 0.5f, $"the line ended at {shown} under the finger and moved to {after} after the release");
+
+        Vector3 locked = Drag(input, cannon, new Vector2(300f, 650f), new Vector2(-(past - 1f) / perPixel, 0f));
+        Assert.True(cannon.hasShotThisTurn, $"a drag back onto the right bomb did not fire ({cannon.Yaw}, {cannon.Pitch})");
+        Assert.True(f.RunUntil(() => enemy.GetGroup(CastleSlotPosition.RightFront, 0)!.IsCollapsed, 900),
+            $"the shot the line showed ending at {locked} left the right front cell standing");
     }
 
     // Screen drags (from, to) that end far from every allowed aim: straight down toward the grass, and
@@ -264,15 +292,8 @@ public sealed class CardIntroMatchTests : IDisposable
         try
         {
             Vector2 from = new(fromX, fromY), to = new(toX, toY);
-            input.Press(from);
-            f.Frame();
-            for (int i = 1; i <= 40; i++)
-            {
-                input.MoveTo(Vector2.Lerp(from, to, i / 40f));
-                f.Frame();
-            }
-            input.Release(to);
-            f.Frame(3);
+            Drag(input, cannon, from, to - from);
+            f.Frame(2);
         }
         finally
         {

@@ -3,7 +3,7 @@ using Bastionfray.Game.Tests.Progression;
 
 namespace Bastionfray.Game.Tests.Ui;
 
-/// <summary>The main menu's pages: a drag settles on the nearest page, locked pages refuse, and a running start-up blocks them.</summary>
+/// <summary>The main menu's pages: a drag settles on the nearest page, locked pages refuse, and a running start-up blocks them; notices read over it.</summary>
 public sealed class MainMenuTests
 {
     static MainMenueUI Menu()
@@ -118,5 +118,18 @@ public sealed class MainMenuTests
 
         Assert.Equal([MainMenueUI.LockedPageHint(MainMenueUI.CastlePage)], notices);
         Assert.Equal(SwipeMenu.PlayPage, menu.GetMenuePoint());
+    }
+
+    [Fact]
+    public void FloatingNotices_AreDrawnOverTheMenu_TheFlyingIcons_AndTheDimmingLayers()
+    {
+        using var f = new ProgressionFixture();
+        UIDirector director = UiRoot.Build();
+        Transform canvas = director.m_mainCanvas!.Transform;
+        int notices = director.GetComponentInChildren<FloatingTextPanel>(true)!.Transform.GetSiblingIndex();
+
+        Assert.Same(canvas, director.GetComponentInChildren<FloatingTextPanel>(true)!.Transform.Parent);
+        for (int i = 0; i < canvas.ChildCount; i++)
+            if (i != notices) Assert.True(i < notices, $"'{canvas.GetChild(i).SceneObject.Name}' is drawn over the notices");
     }
 }

@@ -188,6 +188,22 @@ public sealed class MatchHudTests : IDisposable
         Assert.False(m_Hud.CheckCanceled());
     }
 
+    [Fact]
+    public void TheAngleReadout_ShowsOnlyWhileThePlayerAims_NotOnTheOpponentsTurn()
+    {
+        StartAiming();
+        m_Match.Seconds(0.1f);
+        Assert.True(m_Hud.DegreeObjectParent!.ActiveSelf, "no angle readout while the player aims");
+
+        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 1), "the opponent's turn did not begin");
+        m_Match.Seconds(0.1f);
+        Assert.False(m_Hud.DegreeObjectParent.ActiveSelf, $"the angle readout shows the opponent's barrel at {m_Hud.DegreeText!.Text}");
+
+        Assert.True(m_Match.RunUntilPhase(Phase.Aiming, 0), "the player's next turn did not begin");
+        m_Match.Seconds(0.1f);
+        Assert.True(m_Hud.DegreeObjectParent.ActiveSelf, "the angle readout did not come back on the player's next turn");
+    }
+
     sealed class OverheadAim : ITopDownAimState
     {
         public bool Active;
