@@ -124,7 +124,8 @@ public sealed partial class UIDirector
 
     bool TryOpenReward(EventArg[] args)
     {
-        if (m_isOnTransmissionCooldown) return false;
+        // One reward screen at a time: a batch raised while another is showing waits until it closes.
+        if (m_isOnTransmissionCooldown || HasOpenRewardWindow) return false;
         UIPanel? before = _currentActivePanel;
         setActiveMenuPanel(RewardUI, false);
         if (ReferenceEquals(before, _currentActivePanel)) return RewardUI is null;   // not configured: logged, nothing to wait for

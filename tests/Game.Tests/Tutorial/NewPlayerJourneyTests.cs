@@ -14,12 +14,16 @@ public sealed class NewPlayerJourneyTests : IDisposable
 
     static UiInputLock InputLock => EventSystem.Current.InputLock;
 
+    /// <summary>Every reward batch a reward screen showed, in order.</summary>
+    readonly List<RewardSet> presented = [];
+
     ModeManager Mode => f.Services.Get<ModeManager>()!;
 
     /// <summary>Does what the hand shows: presses the first button the lock lets through; closes a
     /// reward screen once it has shown everything.</summary>
     void FollowTheHand()
     {
+        if (director.GetCurrentActivePanel() is RewardUI { Set: { } shown } && !presented.Contains(shown)) presented.Add(shown);
         if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
         {
             OWKEventManager.TriggerEvent(EventName.ScreenCancel);
@@ -62,7 +66,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
 
     /// <summary>Back in the menu: follows every tutorial to its end; presses Battle itself unless a
     /// tutorial's hand led there.</summary>
-    void FollowTheMenuAndStartTheNextMatch(int played)
+    void FollowTheMenuAndStartTheNextMatch(int played, int lastMatch = 4)
     {
         bool idle = false;
         Assert.True(f.RunUntil(() =>
@@ -75,7 +79,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
             + string.Join("\n", f.Logged.TakeLast(25).Select(l => l.Message)));
         if (!idle) return;
         Assert.False(InputLock.IsLocked, $"after match {played} the menu's input stays locked with no tutorial running");
-        if (played < 4) OWKEventManager.TriggerEvent(EventName.StartMatch);
+        if (played < lastMatch) OWKEventManager.TriggerEvent(EventName.StartMatch);
     }
 
     [Fact]
@@ -121,5 +125,33 @@ public sealed class NewPlayerJourneyTests : IDisposable
         SequenceManager.Instance!.StartRoutine(SequenceManager.Instance.RestoreMissingForgePassStars());   // what the next start runs
         f.Frame(30);
         Assert.Equal((expected, expected), (pass.EarnedResources, pass.PresentedResources));
+    }
+
+    [Fact]
+    public void NewSave_ShowsEveryCoinItPays_WhenMatchFiveBringsTheRoadChestAndTheFirstDailyChest()
+    {
+        f.RunUntilLoaded();
+        director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        PlayMatchUntilItsTurnsRun(1);
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000));
+        UIPanel.FindDescendant(director.GetCurrentActivePanel()!.SceneObject, "BTN_NextBattle")!.GetComponent<Button>()!.Press();
+        for (int match = 2; match <= 4; match++)
+        {
+            PlayMatchUntilItsTurnsRun(match);
+            BookOnTheResultScreen(match);
+            FollowTheMenuAndStartTheNextMatch(match, 5);
+        }
+
+        PlayMatchUntilItsTurnsRun(5);
+        int before = PlayerInventory.GetItem(InventoryItemType.Coins);
+        presented.Clear();
+        (int booked, _) = BookOnTheResultScreen(5);
+        FollowTheMenuAndStartTheNextMatch(5, 5);
+        f.RunUntil(() => { FollowTheHand(); return false; }, 300);
+
+        int shown = presented.Sum(set => set.items.Where(i => i.Type == InventoryItemType.Coins && !i.LootboxReward).Sum(i => i.Amount));
+        int paid = PlayerInventory.GetItem(InventoryItemType.Coins) - before;
+        Assert.True(paid == booked + shown, $"paid {paid}, booked {booked}, shown {shown} in {presented.Count} screens: "
+            + string.Join("; ", presented.Select(p => $"{p.RewardType}/{p.TriggerContext}/{p.lootboxType} {string.Join(",", p.items.Select(i => $"{i.Type}={i.Amount}"))}")));
     }
 }

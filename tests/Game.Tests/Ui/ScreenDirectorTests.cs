@@ -125,8 +125,16 @@ public sealed class ScreenDirectorTests : IDisposable
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(first));
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, RewardArgs(second));
         m_Game.Frame(4);
+        // The second waits: opened over the first, it would hide the first before it had shown anything.
+        Assert.Equal([first], m_Grants.Granted);
+        Assert.Equal(2, m_Director.OpenPanels.Count);
+        Assert.True(m_Director.HasPendingRewards);
+
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        m_Game.Frame(4);
         Assert.Equal([first, second], m_Grants.Granted);
-        Assert.Equal(3, m_Director.OpenPanels.Count);
+        Assert.Equal(2, m_Director.OpenPanels.Count);
+        Assert.False(m_Director.HasPendingRewards);
     }
 
     [Fact]
