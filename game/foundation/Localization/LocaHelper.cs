@@ -143,7 +143,7 @@ public static class LocaHelper
 
     public static string GetItemName(InventoryItemType type) => type switch
     {
-        InventoryItemType.Coins => GetSingleWord("Gold"),
+        InventoryItemType.Coins => GetTerm("Shop/Coins", "Coins"),
         InventoryItemType.BuildMaterials => GetSingleWord("Bricks"),
         InventoryItemType.Gems => GetSingleWord("Gems"),
         InventoryItemType.WildCards => GetSingleWord("WildCards"),

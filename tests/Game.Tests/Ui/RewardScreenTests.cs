@@ -104,9 +104,11 @@ public sealed class RewardScreenTests
         shown.Add(card.TitleText.Text);
         card.Init(new StandardReward(InventoryItemType.BuildMaterials, 30));
         shown.Add(card.TitleText.Text);
+        card.Init(new StandardReward(InventoryItemType.Coins, 20));
+        shown.Add(card.TitleText.Text);
         card.Init(new StandardReward(InventoryItemType.Gems, 1) { LootboxReward = true, LootboxType = LootboxType.Silver });
         shown.Add(card.TitleText.Text);
-        Assert.Equal([LocaHelper.GetHeroName(HeroType.GoblinEngineer), LocaHelper.GetSpellName(SpellId.ArrowBarrage), "Bricks", LocaHelper.GetChestFullName(LootboxType.Silver, false)], shown);
+        Assert.Equal([LocaHelper.GetHeroName(HeroType.GoblinEngineer), LocaHelper.GetSpellName(SpellId.ArrowBarrage), "Bricks", "Coins", LocaHelper.GetChestFullName(LootboxType.Silver, false)], shown);
         Assert.Equal("Goblin Engineer", shown[0]);
     }
 
