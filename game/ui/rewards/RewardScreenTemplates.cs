@@ -77,6 +77,7 @@ public static class RewardScreenTemplates
         entrance.rewardItems.AddRange(rewards.GetComponentsInChildren<RectTransform>(true).Where(r => r.Transform.Parent == rewards.Transform));
         entrance.glow = glow.Transform;
         entrance.continueButton = next.Transform;
+        entrance.rewardedVideoButton = twice.Transform;
         return root.SceneObject;
     }
 

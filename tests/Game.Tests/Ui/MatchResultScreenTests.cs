@@ -138,7 +138,7 @@ public sealed class MatchResultScreenTests
     [Theory]
     [InlineData(1, true)]  // "Well done!" alone: Continue comes with the card
     [InlineData(4, false)] // the rewards pop first, Continue after them
-    public void ShippedScreen_BringsContinueInWithTheCard_UnlessRewardsPopFirst(int playedBefore, bool continueWithCard)
+    public void ShippedScreen_BringsContinueAndTheX2InWithTheCard_UnlessRewardsPopFirst(int playedBefore, bool continueWithCard)
     {
         using var f = new ProgressionFixture(balancing: s_Balancing);
         Player.PlayerLevel = 1;
@@ -155,5 +155,7 @@ public sealed class MatchResultScreenTests
         Assert.Equal(1f, screen.MainPanel!.GetComponent<CanvasGroup>()!.Alpha, 3);
         if (continueWithCard) Assert.Equal(1f, next.LocalScale.X, 2);
         else Assert.True(next.LocalScale.X < 0.01f, $"Continue at scale {next.LocalScale.X} before the rewards popped");
+        Transform twice = screen.Transform.Find("MainPanel")!.Find("BTN_DoubleReward")!;
+        Assert.Equal(next.LocalScale.X, twice.LocalScale.X, 2);
     }
 }
