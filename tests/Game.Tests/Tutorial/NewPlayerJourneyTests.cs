@@ -3,7 +3,7 @@ using Bastionfray.Game.Tests.Startup;
 
 namespace Bastionfray.Game.Tests.Tutorial;
 
-/// <summary>A brand-new save played through its first four matches and every menu tutorial between them,
+/// <summary>A brand-new save played through its first matches and every menu tutorial between them,
 /// on the headless host, with the real result screens booking each match.</summary>
 public sealed class NewPlayerJourneyTests : IDisposable
 {
@@ -66,7 +66,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
 
     /// <summary>Back in the menu: follows every tutorial to its end; presses Battle itself unless a
     /// tutorial's hand led there.</summary>
-    void FollowTheMenuAndStartTheNextMatch(int played, int lastMatch = 4)
+    void FollowTheMenuAndStartTheNextMatch(int played, int lastMatch)
     {
         bool idle = false;
         Assert.True(f.RunUntil(() =>
@@ -82,24 +82,29 @@ public sealed class NewPlayerJourneyTests : IDisposable
         if (played < lastMatch) OWKEventManager.TriggerEvent(EventName.StartMatch);
     }
 
-    [Fact]
-    public void NewSave_PlaysTheFirstFourMatchesAndEveryMenuTutorial_AndEndsWithNoLockHeld()
+    /// <summary>Loads a new save and plays matches 1 to 4; <paramref name="lastMatch"/> 5 starts the fifth too.
+    /// Match 1 is the scripted intro, booked by its own end screen, whose button starts match 2.</summary>
+    List<(int Coins, int Trophies)> PlayTheFirstFourMatches(int lastMatch)
     {
         f.RunUntilLoaded();
         director = (UIDirector)f.Services.Get<IUiDirector>()!;
-
-        // Match 1: the scripted intro, booked by its own end screen, whose button starts match 2.
         PlayMatchUntilItsTurnsRun(1);
         Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000));
         UIPanel.FindDescendant(director.GetCurrentActivePanel()!.SceneObject, "BTN_NextBattle")!.GetComponent<Button>()!.Press();
-
         var booked = new List<(int Coins, int Trophies)>();
         for (int match = 2; match <= 4; match++)
         {
             PlayMatchUntilItsTurnsRun(match);
             booked.Add(BookOnTheResultScreen(match));
-            FollowTheMenuAndStartTheNextMatch(match);
+            FollowTheMenuAndStartTheNextMatch(match, lastMatch);
         }
+        return booked;
+    }
+
+    [Fact]
+    public void NewSave_PlaysTheFirstFourMatchesAndEveryMenuTutorial_AndEndsWithNoLockHeld()
+    {
+        List<(int Coins, int Trophies)> booked = PlayTheFirstFourMatches(4);
 
         // Match 2 is still a first game (nothing booked); 3 and 4 pay the arena's win row.
         Assert.Equal(0, booked[0].Coins);
@@ -130,18 +135,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
     [Fact]
     public void NewSave_ShowsEveryCoinItPays_WhenMatchFiveBringsTheRoadChestAndTheFirstDailyChest()
     {
-        f.RunUntilLoaded();
-        director = (UIDirector)f.Services.Get<IUiDirector>()!;
-        PlayMatchUntilItsTurnsRun(1);
-        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000));
-        UIPanel.FindDescendant(director.GetCurrentActivePanel()!.SceneObject, "BTN_NextBattle")!.GetComponent<Button>()!.Press();
-        for (int match = 2; match <= 4; match++)
-        {
-            PlayMatchUntilItsTurnsRun(match);
-            BookOnTheResultScreen(match);
-            FollowTheMenuAndStartTheNextMatch(match, 5);
-        }
-
+        PlayTheFirstFourMatches(5);
         PlayMatchUntilItsTurnsRun(5);
         int before = PlayerInventory.GetItem(InventoryItemType.Coins);
         presented.Clear();
