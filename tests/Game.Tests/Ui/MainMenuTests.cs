@@ -1,5 +1,6 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Tests.Progression;
+using Bastionfray.Game.Tests.Startup;
 
 namespace Bastionfray.Game.Tests.Ui;
 
@@ -131,5 +132,31 @@ public sealed class MainMenuTests
         Assert.Same(canvas, director.GetComponentInChildren<FloatingTextPanel>(true)!.Transform.Parent);
         for (int i = 0; i < canvas.ChildCount; i++)
             if (i != notices) Assert.True(i < notices, $"'{canvas.GetChild(i).SceneObject.Name}' is drawn over the notices");
+    }
+
+    [Fact]
+    public void PlayerBadge_OpensTheProfile_WhenTappedWhileRankingIsLocked()
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        f.Frame(30);
+        UIDirector director = UIDirector.Instance!;
+        var menu = Assert.IsType<MainMenueUI>(director.GetCurrentActivePanel());
+        Assert.True(menu.m_swipeMenue!.menueButtonsLocked[1].ActiveSelf);
+        Button badge = menu.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Profile");
+
+        EventSystem.Current.InputLock.Clear(); // between the menu tutorials
+        int opened = 0;
+        OWKEventManager.StartListening(EventName.OpenProfilEdit, () => opened++);
+        input.Press(badge.RectTransform.ScreenRect(null).Center);
+        f.Frame();
+        input.Release();
+        f.Frame(30);
+
+        Assert.Equal(1, opened);
+        Assert.IsType<EditPlayerProfilUI>(director.GetCurrentActivePanel());
     }
 }
