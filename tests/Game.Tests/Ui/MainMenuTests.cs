@@ -159,4 +159,27 @@ public sealed class MainMenuTests
         Assert.Equal(1, opened);
         Assert.IsType<EditPlayerProfilUI>(director.GetCurrentActivePanel());
     }
+
+    [Fact]
+    public void ChestHint_ShowsOnItsPlate_ClearOfThePlayPagesPanels_WhenTheChestsAreTapped()
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        f.Frame(30);
+        var menu = Assert.IsType<MainMenueUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        DailyChestUI chests = menu.dailyChestUI!;
+        chests.SceneObject.SetActive(true);
+        f.Frame();
+
+        chests.ClickUI();
+        f.Frame(10);
+
+        FloatingTextBehavior notice = UIDirector.Instance.GetComponentsInChildren<FloatingTextBehavior>().Single();
+        Assert.Equal(DailyChestUI.HintText(), notice.text!.Text);
+        RectF plate = notice.backdrop!.RectTransform.ScreenRect(null);
+        RectTransform[] panels = [.. new Behaviour[] { chests, menu.playerProgressUI!, menu.forgePassWidget! }.Select(b => b.GetComponent<RectTransform>()!)];
+        foreach (RectTransform panel in panels)
+            Assert.False(plate.Overlaps(panel.ScreenRect(null)), $"the notice lies over '{panel.SceneObject.Name}'");
+    }
 }
