@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Tests.Progression;
 using Bastionfray.Game.Tests.Startup;
@@ -181,5 +182,29 @@ public sealed class MainMenuTests
         RectTransform[] panels = [.. new Behaviour[] { chests, menu.playerProgressUI!, menu.forgePassWidget! }.Select(b => b.GetComponent<RectTransform>()!)];
         foreach (RectTransform panel in panels)
             Assert.False(plate.Overlaps(panel.ScreenRect(null)), $"the notice lies over '{panel.SceneObject.Name}'");
+    }
+
+    [Fact]
+    public void BattlePage_ShowsItsOwnView_AfterTheCastlePage_AndALockedTabLeavesIt()
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        f.Frame(60);
+        var menu = Assert.IsType<MainMenueUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        Transform view = CameraBehavior.Instance!.MainCamera!.Transform;
+        Vector3 battle = view.Position;
+
+        menu.m_swipeMenue!.ScrollToPage(MainMenueUI.CastlePage);
+        OWKEventManager.TriggerEvent(EventName.SwipeToCastlePanel);
+        f.Host.RunSeconds(3f);
+        Assert.True(Vector3.Distance(battle, view.Position) > 1f, "the castle page kept the battle view");
+
+        menu.OnMenuButtonClick_3();
+        f.Host.RunSeconds(3f);
+        Assert.True(Vector3.Distance(battle, view.Position) < 0.5f, $"battle view {battle}, shown {view.Position}");
+        menu.OnMenuButtonClick_2();
+        f.Host.RunSeconds(3f);
+        Assert.True(Vector3.Distance(battle, view.Position) < 0.5f, $"battle view {battle}, after a locked tab {view.Position}");
     }
 }
