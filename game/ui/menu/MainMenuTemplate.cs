@@ -35,14 +35,7 @@ public static class MainMenuTemplate
         BuildBottomBar(root, menu, swipe);
         menu.resourceContainer = BuildResourceBar(root, menu);
 
-        UiImage badge = UiBuild.Image(root.Transform, "BTN_Profile", Pill, UiBuild.Rounded);
-        UiBuild.Place(badge.RectTransform, new Vector2(0.3f, 0.905f), new Vector2(600, 110));
-        Button profile = badge.SceneObject.AddComponent<Button>();
-        profile.TargetGraphic = badge;
-        profile.OnClick.AddListener(menu.OpenPlayerEditUI);
-        UiImage portrait = UiBuild.Image(badge.Transform, "MainPlayerIcon", Color.White, UiBuild.Rounded);
-        UiBuild.Place(portrait.RectTransform, new Vector2(0f, 0.5f), new Vector2(90, 90), new Vector2(55, 0));
-        portrait.RaycastTarget = false;
+        UiImage badge = MenuWidgetsTemplate.PlayerBadge(root.Transform, "BTN_Profile", new Vector2(0.3f, 0.905f), new Vector2(600, 110), menu.OpenPlayerEditUI, "MainPlayerIcon", 90f, 55f, out UiImage portrait);
         menu.MainPlayerIcon = portrait;
         Label name = UiBuild.Text(badge.Transform, "PlayerName", "", 50f, Color.White, Alignment.MiddleLeft);
         UiBuild.Place(name.RectTransform, new Vector2(0f, 0.5f), new Vector2(480, 80), new Vector2(350, 0));

@@ -17,6 +17,15 @@ public sealed class MainMenuTests
         return menu;
     }
 
+    /// <summary>The started game past its first match, in the main menu.</summary>
+    static StartupFixture Started()
+    {
+        var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        return f;
+    }
+
     [Theory]
     [InlineData(0.1f, 0)]
     [InlineData(0.125f, 0)]   // a tie goes to the lower page
@@ -138,9 +147,7 @@ public sealed class MainMenuTests
     [Fact]
     public void PlayerBadge_OpensTheProfile_WhenTappedWhileRankingIsLocked()
     {
-        using var f = new StartupFixture(GameEntry.FirstScene);
-        f.RunUntilLoaded();
-        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        using StartupFixture f = Started();
         var input = new ScriptedInput();
         Input.SetBackend(input);
         f.Frame(30);
@@ -164,9 +171,7 @@ public sealed class MainMenuTests
     [Fact]
     public void ChestHint_ShowsOnItsPlate_ClearOfThePlayPagesPanels_WhenTheChestsAreTapped()
     {
-        using var f = new StartupFixture(GameEntry.FirstScene);
-        f.RunUntilLoaded();
-        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        using StartupFixture f = Started();
         f.Frame(30);
         var menu = Assert.IsType<MainMenueUI>(UIDirector.Instance!.GetCurrentActivePanel());
         DailyChestUI chests = menu.dailyChestUI!;
@@ -187,9 +192,7 @@ public sealed class MainMenuTests
     [Fact]
     public void BattlePage_ShowsItsOwnView_AfterTheCastlePage_AndALockedTabLeavesIt()
     {
-        using var f = new StartupFixture(GameEntry.FirstScene);
-        f.RunUntilLoaded();
-        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        using StartupFixture f = Started();
         f.Frame(60);
         var menu = Assert.IsType<MainMenueUI>(UIDirector.Instance!.GetCurrentActivePanel());
         Transform view = CameraBehavior.Instance!.MainCamera!.Transform;
