@@ -39,7 +39,8 @@ public static class UiRoot
         RectTransform texts = RectTransform.Create("FloatingTexts", canvas.Transform);
         texts.Stretch();
         RectTransform spawn = RectTransform.Create("SpawnPoint", texts.Transform);
-        UiBuild.Place(spawn, new Vector2(0.5f, 0.6f), Vector2.Zero);
+        // Clear of the play page's panels, over the open view of the castle.
+        UiBuild.Place(spawn, new Vector2(0.5f, 0.5f), Vector2.Zero);
         FloatingTextPanel floating = texts.SceneObject.AddComponent<FloatingTextPanel>();
         floating.m_spawnPosition = spawn.Transform;
         floating.FloatingTextBehaviorPrefab = Templates.Get(FloatingTextTemplate).GetComponent<FloatingTextBehavior>();

@@ -35,8 +35,10 @@ public static class MainMenuTemplate
         BuildBottomBar(root, menu, swipe);
         menu.resourceContainer = BuildResourceBar(root, menu);
 
-        Label name = UiBuild.Text(root.Transform, "PlayerName", "", 50f, Color.White);
-        UiBuild.Place(name.RectTransform, new Vector2(0.3f, 0.905f), new Vector2(560, 80));
+        UiImage badge = MenuWidgetsTemplate.PlayerBadge(root.Transform, "BTN_Profile", new Vector2(0.3f, 0.905f), new Vector2(600, 110), menu.OpenPlayerEditUI, "MainPlayerIcon", 90f, 55f, out UiImage portrait);
+        menu.MainPlayerIcon = portrait;
+        Label name = UiBuild.Text(badge.Transform, "PlayerName", "", 50f, Color.White, Alignment.MiddleLeft);
+        UiBuild.Place(name.RectTransform, new Vector2(0f, 0.5f), new Vector2(480, 80), new Vector2(350, 0));
         name.RaycastTarget = false;
         menu.playerName = name;
 

@@ -17,6 +17,8 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public SwipeMenu? m_swipeMenue;
     public ResourceContainer? resourceContainer;
     public Label? playerName;
+    /// <summary>The player's portrait on the top panel; a tap on its badge opens the profile.</summary>
+    public UiImage? MainPlayerIcon;
     public RectTransform? TrophyStart, GemTarget;
     public PlayerProgressUI? playerProgressUI;
     public DailyChestUI? dailyChestUI;
@@ -85,7 +87,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             swipe.init();
             swipe.ScrollToPage(SwipeMenu.PlayPage);
         }
-        UpdatePlayerName();
+        UpdatePlayerIcon();
         if (!m_viewShown)
         {
             m_viewShown = true;
@@ -109,6 +111,15 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             if (dailyChestUI.SceneObject.ActiveSelf) dailyChestUI.InstantUpdate();
         }
     }
+
+    public void UpdatePlayerIcon()
+    {
+        if (MainPlayerIcon is not null && ItemFactory.Instance is { } catalogue && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player)
+            MainPlayerIcon.Sprite = catalogue.GetPlayerSprite(player.ImageID);
+        UpdatePlayerName();
+    }
+
+    public void OpenPlayerEditUI() => OWKEventManager.TriggerEvent(EventName.OpenProfilEdit);
 
     public void UpdatePlayerName()
     {

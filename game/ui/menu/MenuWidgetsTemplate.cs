@@ -199,14 +199,7 @@ public static class MenuWidgetsTemplate
     public static LeaderboardUI BuildLeaguePage(Transform page)
     {
         LeaderboardUI league = page.SceneObject.AddComponent<LeaderboardUI>();
-        UiImage card = UiBuild.Image(page, "PlayerCard", Pill, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.9f), new Vector2(980, 240));
-        Button edit = card.SceneObject.AddComponent<Button>();
-        edit.TargetGraphic = card;
-        edit.OnClick.AddListener(league.OpenPlayerEditUI);
-        UiImage portrait = UiBuild.Image(card.Transform, "Portrait", Color.White, UiBuild.Rounded);
-        UiBuild.Place(portrait.RectTransform, new Vector2(0f, 0.5f), new Vector2(180, 180), new Vector2(120, 0));
-        portrait.RaycastTarget = false;
+        UiImage card = PlayerBadge(page, "PlayerCard", new Vector2(0.5f, 0.9f), new Vector2(980, 240), league.OpenPlayerEditUI, "Portrait", 180f, 120f, out UiImage portrait);
         league.CurrentPortraitImage = portrait;
         league.NameText = Text(card.Transform, "Name", new Vector2(0.55f, 0.78f), new Vector2(600, 70), 54f, Color.White);
         league.VictoryPointText = Stat(card.Transform, "Trophies", "SingleWords/Trophies", "Trophies", 0.35f);
@@ -289,6 +282,20 @@ public static class MenuWidgetsTemplate
             elements[i] = element;
         }
         return elements;
+    }
+
+    /// <summary>A plate that opens the profile when tapped, with the player's portrait at its left end.</summary>
+    internal static UiImage PlayerBadge(Transform parent, string name, Vector2 anchor, Vector2 size, Action onClick, string portraitName, float portraitSize, float portraitX, out UiImage portrait)
+    {
+        UiImage plate = UiBuild.Image(parent, name, Pill, UiBuild.Rounded);
+        UiBuild.Place(plate.RectTransform, anchor, size);
+        Button button = plate.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = plate;
+        button.OnClick.AddListener(onClick);
+        portrait = UiBuild.Image(plate.Transform, portraitName, Color.White, UiBuild.Rounded);
+        UiBuild.Place(portrait.RectTransform, new Vector2(0f, 0.5f), new Vector2(portraitSize, portraitSize), new Vector2(portraitX, 0));
+        portrait.RaycastTarget = false;
+        return plate;
     }
 
     static Label Stat(Transform parent, string name, string term, string fallback, float x)

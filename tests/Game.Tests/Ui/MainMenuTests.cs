@@ -1,5 +1,7 @@
+using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Tests.Progression;
+using Bastionfray.Game.Tests.Startup;
 
 namespace Bastionfray.Game.Tests.Ui;
 
@@ -13,6 +15,15 @@ public sealed class MainMenuTests
         menu.SceneObject.SetActive(true);
         menu.init();
         return menu;
+    }
+
+    /// <summary>The started game past its first match, in the main menu.</summary>
+    static StartupFixture Started()
+    {
+        var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        return f;
     }
 
     [Theory]
@@ -131,5 +142,72 @@ public sealed class MainMenuTests
         Assert.Same(canvas, director.GetComponentInChildren<FloatingTextPanel>(true)!.Transform.Parent);
         for (int i = 0; i < canvas.ChildCount; i++)
             if (i != notices) Assert.True(i < notices, $"'{canvas.GetChild(i).SceneObject.Name}' is drawn over the notices");
+    }
+
+    [Fact]
+    public void PlayerBadge_OpensTheProfile_WhenTappedWhileRankingIsLocked()
+    {
+        using StartupFixture f = Started();
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        f.Frame(30);
+        UIDirector director = UIDirector.Instance!;
+        var menu = Assert.IsType<MainMenueUI>(director.GetCurrentActivePanel());
+        Assert.True(menu.m_swipeMenue!.menueButtonsLocked[1].ActiveSelf);
+        Button badge = menu.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Profile");
+
+        EventSystem.Current.InputLock.Clear(); // between the menu tutorials
+        int opened = 0;
+        OWKEventManager.StartListening(EventName.OpenProfilEdit, () => opened++);
+        input.Press(badge.RectTransform.ScreenRect(null).Center);
+        f.Frame();
+        input.Release();
+        f.Frame(30);
+
+        Assert.Equal(1, opened);
+        Assert.IsType<EditPlayerProfilUI>(director.GetCurrentActivePanel());
+    }
+
+    [Fact]
+    public void ChestHint_ShowsOnItsPlate_ClearOfThePlayPagesPanels_WhenTheChestsAreTapped()
+    {
+        using StartupFixture f = Started();
+        f.Frame(30);
+        var menu = Assert.IsType<MainMenueUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        DailyChestUI chests = menu.dailyChestUI!;
+        chests.SceneObject.SetActive(true);
+        f.Frame();
+
+        chests.ClickUI();
+        f.Frame(10);
+
+        FloatingTextBehavior notice = UIDirector.Instance.GetComponentsInChildren<FloatingTextBehavior>().Single();
+        Assert.Equal(DailyChestUI.HintText(), notice.text!.Text);
+        RectF plate = notice.backdrop!.RectTransform.ScreenRect(null);
+        RectTransform[] panels = [.. new Behaviour[] { chests, menu.playerProgressUI!, menu.forgePassWidget! }.Select(b => b.GetComponent<RectTransform>()!)];
+        foreach (RectTransform panel in panels)
+            Assert.False(plate.Overlaps(panel.ScreenRect(null)), $"the notice lies over '{panel.SceneObject.Name}'");
+    }
+
+    [Fact]
+    public void BattlePage_ShowsItsOwnView_AfterTheCastlePage_AndALockedTabLeavesIt()
+    {
+        using StartupFixture f = Started();
+        f.Frame(60);
+        var menu = Assert.IsType<MainMenueUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        Transform view = CameraBehavior.Instance!.MainCamera!.Transform;
+        Vector3 battle = view.Position;
+
+        menu.m_swipeMenue!.ScrollToPage(MainMenueUI.CastlePage);
+        OWKEventManager.TriggerEvent(EventName.SwipeToCastlePanel);
+        f.Host.RunSeconds(3f);
+        Assert.True(Vector3.Distance(battle, view.Position) > 1f, "the castle page kept the battle view");
+
+        menu.OnMenuButtonClick_3();
+        f.Host.RunSeconds(3f);
+        Assert.True(Vector3.Distance(battle, view.Position) < 0.5f, $"battle view {battle}, shown {view.Position}");
+        menu.OnMenuButtonClick_2();
+        f.Host.RunSeconds(3f);
+        Assert.True(Vector3.Distance(battle, view.Position) < 0.5f, $"battle view {battle}, after a locked tab {view.Position}");
     }
 }

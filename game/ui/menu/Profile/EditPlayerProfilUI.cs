@@ -117,7 +117,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
         save.ChangeData();
         UpdatePlayerImage();
         if (World.Services.Get<CastleSpawnManager>()?.GetCastleObject(0) is { } castle) castle.SetPlayerIcon();
-        MainMenu?.UpdatePlayerName();
+        MainMenu?.UpdatePlayerIcon();
     }
 
     /// <summary>End of editing: a name too short is put back with a hint; otherwise the field shows the name as it will be kept.</summary>
