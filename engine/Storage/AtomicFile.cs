@@ -24,17 +24,11 @@ public static class AtomicFile
     /// <param name="mode">The file's permissions from its creation on (ignored on Windows).</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, UnixFileMode? mode = null)
     {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full = FullPathInItsFolder(path);
         string tmp = full + ".tmp";
         try
         {
-            using (FileStream stream = CreateFresh(tmp, mode))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            WriteFresh(tmp, bytes, mode);
             if (backupPath is not null && RegularFile.KindOf(full) == FileKind.Regular) CopyAside(full, Path.GetFullPath(backupPath));
             Rename(tmp, full);
         }
@@ -52,23 +46,34 @@ public static class AtomicFile
     /// </summary>
     public static bool TryWriteNew(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full = FullPathInItsFolder(path);
         string tmp = $"{full}.{Guid.NewGuid():N}.tmp";
         try
         {
-            using (FileStream stream = CreateFresh(tmp, mode))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
+            WriteFresh(tmp, bytes, mode);
             return MoveIfAbsent(tmp, full);
         }
         finally
         {
             TryDelete(tmp);
         }
+    }
+
+    // The full path, with its folder made if it is missing.
+    static string FullPathInItsFolder(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return full;
+    }
+
+    // The bytes in a freshly created file, flushed to disk.
+    static void WriteFresh(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode)
+    {
+        using FileStream stream = CreateFresh(path, mode);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
     }
 
     // The check and the move are one step: link(2) fails when the name exists, where the managed
