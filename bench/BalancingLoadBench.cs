@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Bastionfray.Engine;
 using Bastionfray.Game;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Bench;
 

@@ -3,6 +3,16 @@ using System.Diagnostics;
 using System.Globalization;
 using Bastionfray.Engine;
 using Bastionfray.Game;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Bench;
 

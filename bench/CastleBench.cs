@@ -2,7 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Game;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Bench;
 

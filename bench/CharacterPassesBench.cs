@@ -1,6 +1,9 @@
 using System.Globalization;
 using Bastionfray.Engine;
 using Bastionfray.Game;
+using Bastionfray.Game.Battle.Combat.Render;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Bench;
 

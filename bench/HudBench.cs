@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Game;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Screens.Hud;
 
 namespace Bastionfray.Bench;
 

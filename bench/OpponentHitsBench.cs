@@ -1,6 +1,12 @@
 using System.Globalization;
 using Bastionfray.Engine;
-using Bastionfray.Game;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Meta.Progression.Tracking;
+using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Bench;
 

@@ -2,7 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Bastionfray.Engine;
-using Bastionfray.Game;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Bench;
 

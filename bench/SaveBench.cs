@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Bastionfray.Engine;
-using Bastionfray.Game;
+using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Bench;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bastionfray.Engine;
 using Bastionfray.Game;
+using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Bench;
 

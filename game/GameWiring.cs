@@ -1,4 +1,24 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Performance;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.Tutorial;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Meta.Progression;
+using Bastionfray.Game.Meta.Shop;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.SceneSetup;
+using Bastionfray.Game.Screens;
+using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game;
 

@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Bastionfray.Engine;
-using Bastionfray.Game;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.App.Tests;
 

@@ -1,4 +1,7 @@
-using Bastionfray.Game;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Sdk;
 
 namespace Bastionfray.App.Tests;

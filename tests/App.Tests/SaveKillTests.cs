@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Bastionfray.Game;
+using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.App.Tests;
 

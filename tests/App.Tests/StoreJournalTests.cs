@@ -3,7 +3,9 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Bastionfray.Engine;
-using Bastionfray.Game;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Sdk;
 
 namespace Bastionfray.App.Tests;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Bastionfray.Game.Core.Balancing;
 
 namespace Bastionfray.Game.Tests;
 

@@ -1,6 +1,6 @@
 using static Bastionfray.Tools.SoundSynth.Dsp;
 using static Bastionfray.Tools.SoundSynth.Instruments;
-using SoundType = Bastionfray.Game.AudioManager.SoundType;
+using SoundType = Bastionfray.Game.Battle.Presentation.Audio.AudioManager.SoundType;
 
 namespace Bastionfray.Tools.SoundSynth;
 

@@ -1,6 +1,6 @@
-using Bastionfray.Game;
+using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Tools.SoundSynth;
-using SoundType = Bastionfray.Game.AudioManager.SoundType;
+using SoundType = Bastionfray.Game.Battle.Presentation.Audio.AudioManager.SoundType;
 
 // Writes one WAV file (22.05 kHz, mono, 16 bit) for every sound the game names into content/sounds,
 // removes files no sound names any more, and writes the sound table that maps every id to its file. Output is the same on every run.

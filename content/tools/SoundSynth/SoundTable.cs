@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Bastionfray.Game;
-using SoundType = Bastionfray.Game.AudioManager.SoundType;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using SoundType = Bastionfray.Game.Battle.Presentation.Audio.AudioManager.SoundType;
 
 namespace Bastionfray.Tools.SoundSynth;
 

@@ -1,4 +1,6 @@
-using static Bastionfray.Game.TurnManager;
+using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Battle.Match.Turns;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using static Bastionfray.Game.TurnManager;
+using Bastionfray.Game.Battle.Ai;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
 

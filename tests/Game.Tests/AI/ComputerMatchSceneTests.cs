@@ -1,6 +1,12 @@
 using System.Numerics;
 using Bastionfray.Engine;
-using static Bastionfray.Game.TurnManager;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.SceneSetup;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bastionfray.Game.Battle.Ai.Tactics;
 
 namespace Bastionfray.Game.Tests.AI;
 

@@ -1,6 +1,9 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Ai.Emotes;
+using Bastionfray.Game.Screens.Hud;
+using Bastionfray.Game.Screens.Hud.Emotes;
 using Bastionfray.Game.Tests.MatchTests.Turns;
-using static Bastionfray.Game.TurnManager;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.AI;
 

@@ -1,3 +1,6 @@
+using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Core.Types;
+
 namespace Bastionfray.Game.Tests.AI;
 
 /// <summary>The expert's per-spell chances: the rule modes, the wounded boost, use-it-or-lose-it and the heal rule.</summary>

@@ -1,5 +1,10 @@
 using Bastionfray.Engine;
-using static Bastionfray.Game.TurnManager;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.SceneSetup;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
 

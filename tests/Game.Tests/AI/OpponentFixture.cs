@@ -1,7 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.MatchTests.Turns;
-using static Bastionfray.Game.TurnManager;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
 

@@ -1,4 +1,7 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Battle.Ai.Tactics;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.Foundation.Balancing;
 
 namespace Bastionfray.Game.Tests.AI;

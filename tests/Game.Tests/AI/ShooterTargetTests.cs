@@ -1,5 +1,9 @@
 using System.Numerics;
-using static Bastionfray.Game.TurnManager;
+using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Types;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
 

@@ -1,3 +1,5 @@
+using Bastionfray.Game.Battle.Ai;
+
 namespace Bastionfray.Game.Tests.AI;
 
 public sealed class TargetChoiceTests

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.MatchTests.Turns;
-using static Bastionfray.Game.TurnManager;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 

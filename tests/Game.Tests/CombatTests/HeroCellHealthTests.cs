@@ -1,4 +1,8 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.Foundation.Balancing;
 using Bastionfray.Game.Tests.MatchTests;
 

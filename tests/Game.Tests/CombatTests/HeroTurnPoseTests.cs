@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.MatchTests;
 
 namespace Bastionfray.Game.Tests.CombatTests;

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Tests.MatchTests;
 
 namespace Bastionfray.Game.Tests.CombatTests;

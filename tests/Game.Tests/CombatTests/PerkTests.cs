@@ -1,5 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Tracking;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.MatchTests.Turns;
-using static Bastionfray.Game.TurnManager;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 

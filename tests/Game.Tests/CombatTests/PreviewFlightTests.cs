@@ -1,5 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 

@@ -1,4 +1,8 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.Foundation.Balancing;
 
 namespace Bastionfray.Game.Tests.CombatTests;

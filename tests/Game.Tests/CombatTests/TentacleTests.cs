@@ -1,5 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.MatchTests;
 
 namespace Bastionfray.Game.Tests.CombatTests;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.Projectiles;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 

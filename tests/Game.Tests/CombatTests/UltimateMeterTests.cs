@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Units;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 

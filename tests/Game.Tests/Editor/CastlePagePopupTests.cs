@@ -1,4 +1,11 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Settings;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Startup;
 
 namespace Bastionfray.Game.Tests.Editor;

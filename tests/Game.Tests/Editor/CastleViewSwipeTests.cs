@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Tests.Progression;
 
 namespace Bastionfray.Game.Tests.Editor;

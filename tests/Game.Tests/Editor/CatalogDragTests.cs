@@ -1,5 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

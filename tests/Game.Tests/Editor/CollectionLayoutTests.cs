@@ -1,5 +1,11 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Screens.Editor.Collection;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

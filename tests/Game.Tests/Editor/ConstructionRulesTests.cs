@@ -1,5 +1,14 @@
-using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Tests.Progression;
+using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Editor;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Editor;
 
 namespace Bastionfray.Game.Tests.Editor;
 

@@ -1,7 +1,17 @@
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Sdk;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Tests.Progression;
+using Bastionfray.Sdk;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Editor;

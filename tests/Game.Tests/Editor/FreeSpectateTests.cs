@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Tests.Progression;
 
 namespace Bastionfray.Game.Tests.Editor;

@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Editor.Collection;
 
 namespace Bastionfray.Game.Tests.Editor;
 

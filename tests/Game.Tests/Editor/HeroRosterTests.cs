@@ -1,4 +1,8 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

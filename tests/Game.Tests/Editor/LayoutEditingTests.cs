@@ -1,4 +1,9 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
 
 namespace Bastionfray.Game.Tests.MatchTests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game.Tests.MatchTests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.MatchTests;
 

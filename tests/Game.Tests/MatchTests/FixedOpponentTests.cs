@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Game.Tests.MatchTests;
 

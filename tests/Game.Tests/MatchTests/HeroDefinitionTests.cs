@@ -1,3 +1,8 @@
+using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Types;
+
 namespace Bastionfray.Game.Tests.MatchTests;
 
 /// <summary>Hero stats by level and the damage formulas.</summary>

@@ -1,4 +1,7 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Presentation.Pacing;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.MatchTests;
 

@@ -1,4 +1,16 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Startup;
 
 namespace Bastionfray.Game.Tests.MatchTests;

@@ -1,4 +1,10 @@
 using System.Text.Json;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Tests.MatchTests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Performance;
 
 namespace Bastionfray.Game.Tests.MatchTests;
 

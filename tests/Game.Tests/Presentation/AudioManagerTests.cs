@@ -1,5 +1,7 @@
 using Bastionfray.Engine;
-using SoundType = Bastionfray.Game.AudioManager.SoundType;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Types;
+using SoundType = Bastionfray.Game.Battle.Presentation.Audio.AudioManager.SoundType;
 
 namespace Bastionfray.Game.Tests.Presentation;
 

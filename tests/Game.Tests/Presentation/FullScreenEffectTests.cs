@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Presentation.Effects;
 
 namespace Bastionfray.Game.Tests.Presentation;
 

@@ -1,5 +1,13 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game.Tests.Presentation;
 

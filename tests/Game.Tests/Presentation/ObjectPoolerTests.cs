@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Effects;
 
 namespace Bastionfray.Game.Tests.Presentation;
 

@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation;
+using Bastionfray.Game.Battle.Presentation.Pacing;
 
 namespace Bastionfray.Game.Tests.Presentation;
 

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Audio;
 
 namespace Bastionfray.Game.Tests.Presentation;
 

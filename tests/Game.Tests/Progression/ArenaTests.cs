@@ -1,3 +1,6 @@
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Progression;

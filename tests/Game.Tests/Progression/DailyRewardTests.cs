@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Progression;

@@ -1,3 +1,9 @@
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Progression;

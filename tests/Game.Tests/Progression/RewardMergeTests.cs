@@ -1,3 +1,6 @@
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Rewards;
+
 namespace Bastionfray.Game.Tests.Progression;
 
 public sealed class RewardMergeTests

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Meta.Progression.League;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Progression;

@@ -1,3 +1,7 @@
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Sdk;
 using static Bastionfray.Game.Tests.ShopTests.ShopFixture;
 

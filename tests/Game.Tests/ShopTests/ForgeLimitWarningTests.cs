@@ -1,4 +1,11 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Menu;
 
 namespace Bastionfray.Game.Tests.ShopTests;
 

@@ -1,3 +1,9 @@
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Offers;
+using Bastionfray.Game.Meta.Shop.Purchases;
+
 namespace Bastionfray.Game.Tests.ShopTests;
 
 /// <summary>The offer pipeline: at most three badges in candidate order, the rest queued.</summary>

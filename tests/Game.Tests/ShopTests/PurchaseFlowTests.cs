@@ -1,3 +1,9 @@
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Sdk;
 using static Bastionfray.Game.Tests.ShopTests.ShopFixture;
 

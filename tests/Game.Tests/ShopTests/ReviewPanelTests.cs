@@ -1,4 +1,8 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Shop.Review;
 using Bastionfray.Sdk;
 using static Bastionfray.Game.Tests.ShopTests.ShopFixture;
 

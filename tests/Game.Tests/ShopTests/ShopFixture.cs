@@ -1,4 +1,16 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Tests.Startup;
 using Bastionfray.Sdk;
 

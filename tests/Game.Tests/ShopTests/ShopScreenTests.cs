@@ -1,5 +1,22 @@
 using System.Globalization;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Shop;
+using Bastionfray.Game.Screens.Shop.BattlePass;
+using Bastionfray.Game.Screens.Shop.ForgePass;
 using Bastionfray.Sdk;
 using static Bastionfray.Game.Tests.ShopTests.ShopFixture;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Shop;
 
 namespace Bastionfray.Game.Tests.ShopTests;
 

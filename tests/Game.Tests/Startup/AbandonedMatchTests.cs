@@ -1,3 +1,9 @@
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Tutorial;
+
 namespace Bastionfray.Game.Tests.Startup;
 
 /// <summary>A match left by closing the window, as the next starts see it.</summary>

@@ -1,5 +1,7 @@
 using Bastionfray.Engine;
-using Bastionfray.Game;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Tests.Startup;
 

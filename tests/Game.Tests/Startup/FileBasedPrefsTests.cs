@@ -1,4 +1,6 @@
-using Bastionfray.Game;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Meta.Startup.Services;
+
 
 namespace Bastionfray.Game.Tests.Startup;
 

@@ -1,4 +1,9 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Clock;
+using Bastionfray.Game.Meta.Startup.Notifications;
 using Bastionfray.Game.Tests.Progression;
 
 namespace Bastionfray.Game.Tests.Startup;

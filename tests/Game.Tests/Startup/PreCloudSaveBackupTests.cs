@@ -1,4 +1,5 @@
-using Bastionfray.Game;
+using Bastionfray.Game.Meta.Startup.Saving;
+
 
 namespace Bastionfray.Game.Tests.Startup;
 

@@ -1,5 +1,5 @@
 using System.Formats.Nrbf;
-using Bastionfray.Game;
+using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Tests.Startup;
 

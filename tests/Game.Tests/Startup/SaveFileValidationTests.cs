@@ -1,4 +1,6 @@
-using Bastionfray.Game;
+using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Startup.Saving;
+
 
 namespace Bastionfray.Game.Tests.Startup;
 

@@ -1,4 +1,4 @@
-using Bastionfray.Game;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Tests.Progression;
 
 namespace Bastionfray.Game.Tests.Startup;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Bastionfray.Game;
+using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Tests.Startup;
 

@@ -1,6 +1,12 @@
 using System.Formats.Nrbf;
 using Bastionfray.Engine;
-using Bastionfray.Game;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Menu.Loading;
+using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Tests.Startup;
 

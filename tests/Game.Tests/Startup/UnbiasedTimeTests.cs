@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bastionfray.Engine;
-using Bastionfray.Game;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Clock;
 
 namespace Bastionfray.Game.Tests.Startup;
 

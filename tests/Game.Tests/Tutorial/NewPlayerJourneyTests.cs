@@ -1,4 +1,19 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Shop.ForgePass;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Startup;
 
 namespace Bastionfray.Game.Tests.Tutorial;

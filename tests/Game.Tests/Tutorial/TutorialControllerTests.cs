@@ -1,4 +1,11 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Meta.Startup.Sections;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

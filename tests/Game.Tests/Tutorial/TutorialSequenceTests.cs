@@ -1,4 +1,16 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Tutorial;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup.Sections;
+using Bastionfray.Game.Screens.Editor.Collection;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Editor;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Screens.Menu.HeroPreviews;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

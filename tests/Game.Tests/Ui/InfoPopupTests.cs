@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Tests.Ui;
 

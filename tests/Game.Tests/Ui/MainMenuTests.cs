@@ -1,5 +1,16 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Screens;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Profile;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Rewards.DailyChests;
+using Bastionfray.Game.Screens.Shop;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Progression;
 using Bastionfray.Game.Tests.Startup;
 

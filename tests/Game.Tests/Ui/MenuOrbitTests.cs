@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Menu;
 
 namespace Bastionfray.Game.Tests.Ui;
 

@@ -1,6 +1,18 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Rewards.DailyLogin;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

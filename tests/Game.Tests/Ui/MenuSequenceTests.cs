@@ -1,5 +1,7 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Tests.Progression;
 
 namespace Bastionfray.Game.Tests.Ui;

@@ -1,4 +1,10 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Progression;
 
 namespace Bastionfray.Game.Tests.Ui;

@@ -1,4 +1,12 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Settings;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Startup;
 
 namespace Bastionfray.Game.Tests.Ui;

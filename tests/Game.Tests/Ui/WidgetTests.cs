@@ -1,5 +1,12 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Loading;
+using Bastionfray.Game.Screens.Rewards;
 
 namespace Bastionfray.Game.Tests.Ui;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Rewards;
 
 namespace Bastionfray.Game.Tests.Ui;
 

@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Menu.WorldMap;
 using Bastionfray.Game.Tests.Progression;
 
 namespace Bastionfray.Game.Tests.Ui;

@@ -1,5 +1,14 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.HeroShots;
+using Bastionfray.Game.Battle.Combat.HeroShots.Cultist;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests.HeroShots;
 

@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots;
+using Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 
 namespace Bastionfray.Game.Tests.CombatTests.HeroShots;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 
 namespace Bastionfray.Game.Tests.CombatTests.HeroShots;
 

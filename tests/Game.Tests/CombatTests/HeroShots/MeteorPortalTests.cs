@@ -1,5 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots;
+using Bastionfray.Game.Battle.Combat.HeroShots.Meteor;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests.HeroShots;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.HeroShots;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests.HeroShots;
 

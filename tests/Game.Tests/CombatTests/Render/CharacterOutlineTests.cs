@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Render;
 
 namespace Bastionfray.Game.Tests.CombatTests.Render;
 

@@ -1,4 +1,9 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests.Spells;
 

@@ -1,6 +1,10 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.MatchTests.Turns;
-using static Bastionfray.Game.TurnManager;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.CombatTests.Spells;
 

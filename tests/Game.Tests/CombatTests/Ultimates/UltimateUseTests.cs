@@ -1,5 +1,14 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Ultimates;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.CombatTests.Spells;
 
 namespace Bastionfray.Game.Tests.CombatTests.Ultimates;

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.Foundation.Balancing;
 

@@ -1,3 +1,6 @@
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Types;
+
 namespace Bastionfray.Game.Tests.Foundation.Balancing;
 
 public class BalancingFileReaderTests

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
 
 namespace Bastionfray.Game.Tests.Foundation.Balancing;
 

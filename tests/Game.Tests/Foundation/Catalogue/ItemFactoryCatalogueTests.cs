@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.Foundation.Catalogue;
 

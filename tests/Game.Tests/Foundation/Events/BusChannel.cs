@@ -1,3 +1,5 @@
+using Bastionfray.Game.Core.Events;
+
 namespace Bastionfray.Game.Tests.Foundation.Events;
 
 /// <summary>One of the bus's four channels, driven through the same three calls so tables can cover them all.</summary>

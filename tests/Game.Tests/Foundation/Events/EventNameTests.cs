@@ -1,3 +1,5 @@
+using Bastionfray.Game.Core.Events;
+
 namespace Bastionfray.Game.Tests.Foundation.Events;
 
 public class EventNameTests

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
 
 
 namespace Bastionfray.Game.Tests.Foundation.Events;

@@ -1,3 +1,7 @@
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 
 public sealed class HeroUltimateDescriptionTests : IDisposable

@@ -1,5 +1,7 @@
 using Bastionfray.Engine;
-using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Utilities;
+using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 

@@ -1,4 +1,6 @@
-using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 

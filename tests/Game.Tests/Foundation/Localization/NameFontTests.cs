@@ -1,6 +1,7 @@
 using System.Text;
 using Bastionfray.Engine;
-using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
+using Bastionfray.Game.Core.Localization;
+using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 

@@ -2,7 +2,9 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Bastionfray.Engine;
-using LanguageOption = Bastionfray.Game.GameDataManager.OptionsSettings.LanguageOption;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 

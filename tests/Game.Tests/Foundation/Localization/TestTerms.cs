@@ -1,5 +1,6 @@
-using Bastionfray.Engine;
 using System.Text.Json;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Localization;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 

@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Performance;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Tests.Foundation.RemoteConfig;
 
 namespace Bastionfray.Game.Tests.Foundation.Performance;

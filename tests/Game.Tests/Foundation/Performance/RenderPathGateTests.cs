@@ -1,3 +1,5 @@
+using Bastionfray.Game.Core.Performance;
+
 namespace Bastionfray.Game.Tests.Foundation.Performance;
 
 public sealed class RenderPathGateTests : IDisposable

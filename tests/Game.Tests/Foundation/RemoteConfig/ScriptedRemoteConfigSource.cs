@@ -1,3 +1,5 @@
+using Bastionfray.Game.Core.RemoteConfig;
+
 namespace Bastionfray.Game.Tests.Foundation.RemoteConfig;
 
 /// <summary>An SDK stand-in whose initialisation finishes when the test says so.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.UiHelpers;
 
 namespace Bastionfray.Game.Tests.Foundation.UiHelpers;
 

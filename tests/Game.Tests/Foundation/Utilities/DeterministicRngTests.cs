@@ -1,3 +1,5 @@
+using Bastionfray.Game.Core.Utilities;
+
 namespace Bastionfray.Game.Tests.Foundation.Utilities;
 
 public class DeterministicRngTests

@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Utilities;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Tests.Foundation.Utilities;

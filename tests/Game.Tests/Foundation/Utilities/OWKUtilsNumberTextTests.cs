@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Bastionfray.Game.Core.Utilities;
 
 namespace Bastionfray.Game.Tests.Foundation.Utilities;
 

@@ -1,5 +1,11 @@
 using Bastionfray.Engine;
-using static Bastionfray.Game.TurnManager;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Tracking;
+using Bastionfray.Game.Screens.Tutorial;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;
 

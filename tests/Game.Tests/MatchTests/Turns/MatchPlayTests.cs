@@ -1,5 +1,7 @@
 using Bastionfray.Engine;
-using static Bastionfray.Game.TurnManager;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Progression.Tracking;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;
 

@@ -1,5 +1,8 @@
 using Bastionfray.Engine;
-using static Bastionfray.Game.TurnManager;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.SceneSetup;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;
 

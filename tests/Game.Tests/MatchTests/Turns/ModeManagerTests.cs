@@ -1,4 +1,12 @@
-using static Bastionfray.Game.TurnManager;
+using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Progression.Tracking;
+using Bastionfray.Game.SceneSetup;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;
 

@@ -1,4 +1,8 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;
 

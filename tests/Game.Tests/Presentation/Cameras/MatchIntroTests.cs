@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Ports.Presentation;
 
 namespace Bastionfray.Game.Tests.Presentation.Cameras;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.Presentation.Cameras;
 

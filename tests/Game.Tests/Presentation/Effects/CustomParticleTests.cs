@@ -1,5 +1,9 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Presentation;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.Presentation.Effects;
 

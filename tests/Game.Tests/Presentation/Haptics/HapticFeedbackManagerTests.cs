@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 
 namespace Bastionfray.Game.Tests.Presentation.Haptics;
 

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Scenery;
 
 namespace Bastionfray.Game.Tests.Presentation.Scenery;
 

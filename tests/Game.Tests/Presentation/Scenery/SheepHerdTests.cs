@@ -1,5 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Presentation;
+using Bastionfray.Game.Battle.Presentation.Scenery;
+using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Tests.Presentation.Scenery;
 

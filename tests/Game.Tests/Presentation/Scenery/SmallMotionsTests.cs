@@ -1,5 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Battle.Presentation.Scenery;
+using Bastionfray.Game.Core.Ports.Presentation;
 
 namespace Bastionfray.Game.Tests.Presentation.Scenery;
 

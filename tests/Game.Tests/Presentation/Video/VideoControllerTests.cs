@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Video;
 
 namespace Bastionfray.Game.Tests.Presentation.Video;
 

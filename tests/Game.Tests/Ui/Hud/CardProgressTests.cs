@@ -1,4 +1,9 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Rewards;
 
 namespace Bastionfray.Game.Tests.Ui.Hud;
 

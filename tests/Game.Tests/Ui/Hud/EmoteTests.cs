@@ -1,4 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Hud;
+using Bastionfray.Game.Screens.Hud.Emotes;
 
 namespace Bastionfray.Game.Tests.Ui.Hud;
 

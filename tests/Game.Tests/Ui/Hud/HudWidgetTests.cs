@@ -1,5 +1,12 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
 
 namespace Bastionfray.Game.Tests.Ui.Hud;
 

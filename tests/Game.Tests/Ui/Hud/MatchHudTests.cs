@@ -1,7 +1,16 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.MatchTests.Turns;
-using static Bastionfray.Game.TurnManager;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.Ui.Hud;
 

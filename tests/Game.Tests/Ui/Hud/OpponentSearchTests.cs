@@ -1,4 +1,12 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
 using Bastionfray.Game.Tests.MatchTests;
 using Bastionfray.Game.Tests.MatchTests.Turns;
 

@@ -1,3 +1,5 @@
+using Bastionfray.Game.Core.Localization;
+
 namespace Bastionfray.Game.Tests.Ui.Localization;
 
 /// <summary>

@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Meta.Startup;
+
+namespace Bastionfray.Game.Battle.Combat.Cannon;
+
+// Firing: the checks before a shot, the hand-over to the turn, the optional delayed launch, the
+// launch from the launch pose, and the crosshair shown while aiming.
+public sealed partial class CannonShooter
+{
+    /// <summary>The crosshair's size in world units.</summary>
+    public float crossHairSize = 1.6f;
+    /// <summary>How far in front of the muzzle the crosshair floats.</summary>
+    public float crossHairDistance = 12f;
+
+    public bool HasDelayedLaunch => _shootDelayRoutine is not null;
+
+    /// <summary>Fires the hero's shot when it may: on turn, aiming, not frozen, with a shot and a muzzle.</summary>
+    public void TryFire()
+    {
+        Vector3? aimPoint = _confirmedAlternateAimTarget;
+        _confirmedAlternateAimTarget = null;
+        if (_shootDelayRoutine is not null) return;
+        if (!TurnAllowsShot()) return;
+        if (!_isMyActiveTurn || IsHeroFrozen || currentAmmo is null || !EngineObject.Exists(firePoint)) return;
+        CancelDelayedFollow();
+        SetHolding(false);
+        BeginTurnShot();
+        if (shootDelay <= 0f)
+        {
+            LaunchShot(aimPoint);
+            return;
+        }
+        clearCrossHair();
+        _shootDelayRoutine = StartRoutine(DelayedLaunch(aimPoint, currentAmmo));
+    }
+
+    IEnumerator DelayedLaunch(Vector3? aimPoint, ProjectileDefinition ammo)
+    {
+        float elapsed = 0f;
+        while (true)
+        {
+            yield return null;
+            if (!DelayedLaunchStillWanted() || !ReferenceEquals(currentAmmo, ammo) || !EngineObject.Exists(firePoint))
+            {
+                _shootDelayRoutine = null;
+                yield break;
+            }
+            if (!IsTurnPaused) elapsed += Time.DeltaTime;
+            if (elapsed < shootDelay) continue;
+            _shootDelayRoutine = null;
+            LaunchShot(aimPoint);
+            yield break;
+        }
+    }
+
+    void CancelDelayedLaunch()
+    {
+        if (_shootDelayRoutine is not null) StopRoutine(_shootDelayRoutine);
+        _shootDelayRoutine = null;
+    }
+
+    /// <summary>Where the shot starts: the muzzle, or the shot's launch provider's pose for the aim point.</summary>
+    public ProjectileLaunchPose ResolveProjectileLaunchPose(Vector3? aimPoint, out bool usedLaunchProvider)
+    {
+        Transform origin = firePoint ?? Transform;
+        Vector3 position = origin.Position, forward = origin.Forward;
+        var pose = new ProjectileLaunchPose(position, forward, position, minTrajectoryHitDistance);
+        usedLaunchProvider = false;
+        if (currentAmmo?.launchPositionProvider is not { } provider) return pose;
+        var context = new ProjectileLaunchContext(position, forward, position, aimPoint, teamIndex, CastleSpawnManager.Instance);
+        if (!provider.TryResolve(context, out ProjectileLaunchPose resolved)) return pose;
+        usedLaunchProvider = true;
+        return resolved;
+    }
+
+    void LaunchShot(Vector3? aimPoint)
+    {
+        if (currentAmmo is not { } ammo || !EngineObject.Exists(firePoint)) return;
+        World.Services.Get<IMatchFlow>()?.LevelTracking?.UseHero(heroType, teamIndex);
+        TrackShootingHero();
+        Vector3 aimDir = firePoint.Forward;
+        ProjectileLaunchPose pose = ResolveProjectileLaunchPose(aimPoint, out _);
+        Devices.Vibrator.Vibrate(40, 140);
+        ammo.SetContext(teamIndex, heroIndex, SceneObject);
+        Vector3 dirToAim = Vector3.Zero;
+        if (cam is not null && CrosshairTransform is { } cross)
+        {
+            Vector3 d = cross.Position - cam.Transform.Position;
+            if (d.Length() > 0.00001f) dirToAim = Vector3.Normalize(d);
+        }
+        Quaternion rotation = GetAdjustableAimProjectileRotation();
+        clearCrossHair();
+        hasShotThisTurn = true;
+        HeroFollowCamSettings settings = ammo.followCamSettings;
+        bool dynamic = FollowsProjectiles(ammo);
+        int expected = ammo.GetInitialProjectileCount(heroStats);
+        ProjectileCenter? centre = dynamic && expected > 1
+            ? ProjectileCenter.CreateCapturing(expected, pose.Position, MathF.Max(settings.burstCaptureWindow, settings.startDelay + 0.25f),
+                settings.burstMaxDistanceFromTarget, settings.startDelay + 0.1f)
+            : null;
+        ProjectileFollow? collector = dynamic && centre is null ? ProjectileFollow.Start() : null;
+        ammo.Fire(firePoint, aimDir, dirToAim, trajectoryHitMask, heroStats, true, true, rotation, pose);
+        collector?.Stop();
+        if ((centre is not null ? centre.Transform : collector?.Target) is { } target)
+        {
+            bool hasImpact = false;
+            Vector3 impact = Vector3.Zero;
+            if (!GameDataManager.FRAME_AFTER_IMPACT)
+                hasImpact = TryPredictImpactFrom(pose.Position, GetPredictedDirFromBase(pose.Direction), GetPredictionSetup(), out impact, out _, pose.MinimumPredictionHitDistance);
+            if (settings.startDelay > 0f) _followCamDelayRoutine = StartRoutine(DelayedFollow(target, hasImpact, impact, settings, pose));
+            else BeginProjectileFollow(target, hasImpact, impact, settings, pose, false);
+        }
+        ShakeOnShoot(ammo);
+        OWKEventManager.TriggerEvent(EventName.ShotFired);
+    }
+
+    IEnumerator DelayedFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose)
+    {
+        yield return new WaitForSeconds(settings.startDelay);
+        _followCamDelayRoutine = null;
+        if (target.IsAlive) BeginProjectileFollow(target, hasImpact, impact, settings, pose, true);
+    }
+
+    void CancelDelayedFollow()
+    {
+        if (_followCamDelayRoutine is not null) StopRoutine(_followCamDelayRoutine);
+        _followCamDelayRoutine = null;
+    }
+
+    /// <summary>Collects the projectiles a shot creates before it returns, for the follow camera.</summary>
+    sealed class ProjectileFollow
+    {
+        readonly List<SceneObject> m_Spawned = new();
+        bool m_Listening;
+
+        public static ProjectileFollow Start()
+        {
+            var follow = new ProjectileFollow { m_Listening = true };
+            ProjectileDefinition.OnProjectileSpawned += follow.Add;
+            return follow;
+        }
+
+        void Add(SceneObject spawned) => m_Spawned.Add(spawned);
+
+        public void Stop()
+        {
+            if (!m_Listening) return;
+            m_Listening = false;
+            ProjectileDefinition.OnProjectileSpawned -= Add;
+        }
+
+        public Transform? Target => m_Spawned.Count > 0 && m_Spawned[0].IsAlive ? m_Spawned[0].Transform : null;
+    }
+
+    // ---- crosshair -------------------------------------------------------------------------------
+
+    /// <summary>The hero's crosshair (its ultimate one while an ultimate holds the hero).</summary>
+    public Sprite? GetSelectedCrossHairPrefab()
+    {
+        if (ItemFactory.Instance?.GetHeroSet(heroType) is not { } set) return null;
+        return IsHeroLockedByUltimate && set.UltimateCrossHair is not null ? set.UltimateCrossHair : set.CrossHairWS;
+    }
+
+    public void spawnCrossHair()
+    {
+        clearCrossHair();
+        if (GetSelectedCrossHairPrefab() is not { } sprite || !EngineObject.Exists(firePoint)) return;
+        var cross = new SceneObject("CrossHair", firePoint);
+        cross.Transform.LocalPosition = new Vector3(0f, 0f, crossHairDistance);
+        float pixels = MathF.Max(sprite.Rect.Width, 1f);
+        cross.Transform.LocalScale = Vector3.One * (crossHairSize * sprite.PixelsPerUnit / pixels);
+        SpriteRenderer renderer = cross.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.FaceCamera = true;
+        m_spawnedCrossHair = cross;
+    }
+
+    public void clearCrossHair()
+    {
+        if (EngineObject.Exists(m_spawnedCrossHair)) Destroy(m_spawnedCrossHair);
+        m_spawnedCrossHair = null;
+    }
+
+    public void SetCrossHairVisible(bool visible)
+    {
+        if (visible)
+        {
+            if (!EngineObject.Exists(m_spawnedCrossHair)) spawnCrossHair();
+            if (m_spawnedCrossHair is { ActiveSelf: false } c) c.SetActive(true);
+        }
+        else if (EngineObject.Exists(m_spawnedCrossHair) && m_spawnedCrossHair.ActiveSelf) m_spawnedCrossHair.SetActive(false);
+    }
+
+    /// <summary>The product of the rotations of the active adjustable aims under the crosshair, in the order found.</summary>
+    public Quaternion GetAdjustableAimProjectileRotation()
+    {
+        Quaternion product = Quaternion.Identity;
+        if (!EngineObject.Exists(m_spawnedCrossHair)) return product;
+        foreach (AdjustableAim aim in m_spawnedCrossHair.GetComponentsInChildren<AdjustableAim>(true))
+            if (aim.IsActiveAndEnabled) product *= aim.ProjectileLocalRotation;
+        return product;
+    }
+
+    /// <summary>The ray from the view camera through the crosshair, when both are there and apart.</summary>
+    public bool TryGetCrosshairAimRay(Transform? viewCamera, out Ray ray)
+    {
+        ray = default;
+        if (viewCamera is null || CrosshairTransform is not { } cross || !cross.SceneObject.ActiveInHierarchy) return false;
+        Vector3 d = cross.Position - viewCamera.Position;
+        if (d.LengthSquared() <= 0.0001f) return false;
+        ray = new Ray(viewCamera.Position, Vector3.Normalize(d));
+        return true;
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Startup;
+
+namespace Bastionfray.Game.Battle.Combat.Cannon;
+
+/// <summary>
+/// A hero's cannon rig: it turns the player's drag into yaw and pitch of the barrel, shows the
+/// predicted arc while its hero is on turn, and fires the hero's shot when the finger lifts. The rig
+/// is a chain: the yaw root turns about its vertical axis, the pitch pivot below it tilts, and shots
+/// leave the fire point along its forward axis. Angles are degrees: yaw positive to the right, pitch
+/// positive downward (the lowest pitch is the highest elevation).
+/// </summary>
+public sealed partial class CannonShooter : Behaviour
+{
+    public const float TURN_START_INPUT_LOCK_SECONDS = 0.8f;
+    public const string ANIMATOR_SHOOT = "Shoot";
+    public const string ANIMATOR_ULTIMATE_SHOOT = "UltimateShoot";
+    public const string CamMissingWarning = "CannonShooter: cam is null";
+
+    public int teamIndex;
+    /// <summary>The hero's index in its side's hero list.</summary>
+    public int heroIndex;
+    public VirtualCamera? cam;
+    public Transform? yawRoot;
+    public Transform? pitchPivot;
+    public Transform? firePoint;
+    /// <summary>Where the rig's turn camera sits.</summary>
+    public Transform? cameraPoint;
+    public ProjectileDefinition? currentAmmo;
+    public float shootDelay;
+    public bool moveAfterShooting;
+    public float minPitch = -35f, maxPitch = 10f;
+    public float minYaw = -16f, maxYaw = 16f;
+    public bool autoScrollEnabled = true;
+    public float autoScrollStrength = 10f;
+    public float autoScrollScreenPercent = 0.7f;
+    public float mouseDegPerPixelX = 0.1f, mouseDegPerPixelY = 0.08f;
+    public float touchDegPerPixelX = 0.2f, touchDegPerPixelY = 0.18f;
+    public float MoveMultiplier = 0.2f;
+    public float maxDeltaPixels = 60f;
+    public float aimSmoothing = 18f;
+    public bool invertY;
+    public bool ignoreWhileTwoInputs = true;
+    public bool fireOnRelease = true;
+    public float defaultFOV = 45f, aimFOV = 40f, fovZoomSpeed = 8f;
+    public float yawSway = 2f, pitchSway = 2f;
+    public float swaySpeed = 3f;
+    public bool SwayIsActiv;
+    public float swaySmoothTime = 0.08f;
+    public HeroType heroType;
+    public HeroStats heroStats;
+
+    [NoClone] float _yaw, _pitch, _targetYaw, _targetPitch, _baseYaw, _basePitch, _originalYaw, _originalPitch;
+    [NoClone] Vector3 _lastScreenPos;
+    [NoClone] bool _aimingThisDrag;
+    [NoClone] bool _isHolding;
+    [NoClone] float _holdStartedAt, _holdDuration;
+    [NoClone] Routine? _snapBackRoutine, _shootDelayRoutine, _followCamDelayRoutine;
+    [NoClone] bool _isMyActiveTurn;
+    [NoClone] HeroContainer? _heroContainer;
+    [NoClone] Vector3? _confirmedAlternateAimTarget;
+    [NoClone] public bool hasShotThisTurn;
+    [NoClone] float _noiseSeedX, _noiseSeedY;
+    [NoClone] float _currentYawSway, _currentPitchSway, _yawSwayVelocity, _pitchSwayVelocity;
+    [NoClone] float _cachedAutoScrollX;
+    [NoClone] SceneObject? m_spawnedCrossHair;
+
+    static float s_inputLockedUntil;
+    static int s_lastActiveTeam = -1;
+
+    static CannonShooter() => GameHost.RegisterStaticReset(() =>
+    {
+        s_inputLockedUntil = 0f;
+        s_lastActiveTeam = -1;
+    });
+
+    public float Yaw => _yaw;
+    public float Pitch => _pitch;
+    public float TargetYaw => _targetYaw;
+    public float TargetPitch => _targetPitch;
+    public bool IsAimingThisDrag => _aimingThisDrag;
+    public bool IsHolding => _isHolding;
+    public float HoldDuration => _isHolding ? Time.GameTime - _holdStartedAt : _holdDuration;
+    public bool IsMyTurnActive => _isMyActiveTurn;
+    public Transform? CrosshairTransform => EngineObject.Exists(m_spawnedCrossHair) ? m_spawnedCrossHair.Transform : null;
+    public int trajectoryHitMask => GameDataManager.TrajectoryHitMask;
+    public HeroStats HeroStats { get => heroStats; set => heroStats = value; }
+
+    void SetHolding(bool holding)
+    {
+        if (_isHolding == holding) return;
+        _isHolding = holding;
+        if (holding)
+        {
+            _holdStartedAt = Time.GameTime;
+            _holdDuration = 0f;
+        }
+        else _holdDuration = Time.GameTime - _holdStartedAt;
+    }
+
+    protected override void OnEnable()
+    {
+        _isHolding = false;
+        _holdStartedAt = _holdDuration = 0f;
+        SubscribeTurn();
+        _heroContainer = GetComponentInParent<HeroContainer>(true);
+        if (_heroContainer is not null)
+        {
+            heroType = _heroContainer.HeroType;
+            if (ItemFactory.Instance?.HeroDatabase?.Get(heroType) is { } definition)
+            {
+                heroStats = definition.GetStatsAtLevel(_heroContainer.currentLevel);
+                heroStats.EnemeyDamageMultiplier = teamIndex == 0 ? 1f : BalancingDataHandler.Instance.GetCurrentDamageMultiplier();
+            }
+        }
+        currentAmmo ??= ShotCatalogue.Of(World).NormalShot(heroType);
+        _noiseSeedX = EngineRandom.Range(0f, 1000f);
+        _noiseSeedY = EngineRandom.Range(0f, 1000f);
+        spawnCrossHair();
+        SyncTurnState();
+    }
+
+    protected override void Start()
+    {
+        if (cam is null) Log.Warning(CamMissingWarning);
+        if (yawRoot is not null) _yaw = Math.Clamp(Wrap180(Quat.ToEuler(yawRoot.LocalRotation).Y), minYaw, maxYaw);
+        if (pitchPivot is not null) _pitch = Math.Clamp(Wrap180(Quat.ToEuler(pitchPivot.LocalRotation).X), minPitch, maxPitch);
+        _targetYaw = _baseYaw = _originalYaw = _yaw;
+        _targetPitch = _basePitch = _originalPitch = _pitch;
+        SyncTurnState();
+        ApplyTransforms();
+        SetFov(defaultFOV);
+    }
+
+    protected override void OnDisable()
+    {
+        CancelDelayedLaunch();
+        CancelAlternateAim();
+        SetHolding(false);
+        CancelDelayedFollow();
+        UnsubscribeTurn();
+        _aimingThisDrag = false;
+        StopSnapBack();
+        StopAIAim();
+        clearCrossHair();
+        HideTrajectoryImpactPreview();
+        SetFov(defaultFOV);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (EngineObject.Exists(_spawnedTrajectoryImpactPreview)) Destroy(_spawnedTrajectoryImpactPreview);
+        trajectoryPreviewPositions = null;
+    }
+
+    protected override void Update()
+    {
+        if (IsIntroPlaying) return;
+        UpdateAimFOV();
+        bool local = IsLocalHuman;
+        if (_triggerPlayerInputOnEnemyTurn && !local) HandlePlayerInputOnEnemyTurn();
+        if (_isMyActiveTurn && !IsHeroFrozen)
+        {
+            DrawTrajectoryPreview();
+            if (Tutorial is { BlockPlayerShootInput: true }) return;
+            if (local) HandleAimAndFire();
+            UpdateSwayAim();
+            return;
+        }
+        if (_isMyActiveTurn) CancelAlternateAim();
+        SetHolding(false);
+        _aimingThisDrag = false;
+        SetAimLineEnabled(false);
+        HideTrajectoryImpactPreview();
+    }
+
+    /// <summary>Marks the rig active for its turn: a touch in the first moments after the other
+    /// side's turn is ignored.</summary>
+    void OnBecameActive()
+    {
+        int previous = s_lastActiveTeam;
+        s_lastActiveTeam = teamIndex;
+        if (previous != teamIndex && IsLocalHuman) s_inputLockedUntil = Time.UnscaledTime + TURN_START_INPUT_LOCK_SECONDS;
+    }
+
+    public void ResetTurnShotState() => hasShotThisTurn = false;
+
+    static float Wrap180(float degrees)
+    {
+        degrees %= 360f;
+        if (degrees > 180f) degrees -= 360f;
+        if (degrees <= -180f) degrees += 360f;
+        return degrees;
+    }
+
+    /// <summary>b − a wrapped into (−180, 180].</summary>
+    public static float WrappedDelta(float a, float b)
+    {
+        float r = Math.Clamp(b - a - 360f * MathF.Floor((b - a) / 360f), 0f, 360f);
+        return r > 180f ? r - 360f : r;
+    }
+
+    public static float SmoothStep01(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return 3f * t * t - 2f * t * t * t;
+    }
+
+    void ApplyTransforms()
+    {
+        if (yawRoot is not null) yawRoot.LocalRotation = Quat.Euler(0f, _yaw, 0f);
+        if (pitchPivot is not null) pitchPivot.LocalRotation = Quat.Euler(_pitch, 0f, 0f);
+    }
+
+    public void ApplyYawPitchInstant(float yaw, float pitch)
+    {
+        _yaw = _baseYaw = _targetYaw = Math.Clamp(yaw, minYaw, maxYaw);
+        _pitch = _basePitch = _targetPitch = Math.Clamp(pitch, minPitch, maxPitch);
+        ApplyTransforms();
+    }
+
+    void ApplyDisplayedYawPitchInstant(float yaw, float pitch)
+    {
+        _yaw = Math.Clamp(yaw, minYaw, maxYaw);
+        _pitch = Math.Clamp(pitch, minPitch, maxPitch);
+        _baseYaw = _targetYaw = _yaw - _currentYawSway;
+        _basePitch = _targetPitch = _pitch - _currentPitchSway;
+        ApplyTransforms();
+    }
+
+    void SetFov(float fov)
+    {
+        if (cam is null) return;
+        LensSettings lens = cam.Lens;
+        lens.FieldOfView = fov;
+        cam.Lens = lens;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+
+namespace Bastionfray.Game.Battle.Combat.HeroShots;
+
+/// <summary>A block that can catch fire: once ignited it loses hit points every frame until its burning
+/// time runs out. Ignitions keep the higher rate and the longer time; the rate is never lowered.</summary>
+public sealed class Burnable : Behaviour
+{
+    [NoClone] ChunkHealth? _health;
+    float _dps;
+    float _timeLeft;
+    Vector3 _lastHitPoint;
+
+    public float DamagePerSecond => _dps;
+    public float TimeLeft => _timeLeft;
+
+    protected override void Awake() => _health = GetComponentInParent<ChunkHealth>();
+
+    public void Ignite(float dps, float duration, Vector3 hitPoint)
+    {
+        _lastHitPoint = hitPoint;
+        _dps = MathF.Max(_dps, dps);
+        _timeLeft = MathF.Max(_timeLeft, duration);
+    }
+
+    protected override void Update()
+    {
+        if (_health is null || !_health.IsAlive || _timeLeft <= 0f) return;
+        float dt = Time.DeltaTime;
+        _timeLeft -= dt;
+        _health.ApplyDamage(_dps * dt, _lastHitPoint, -1, -1);
+    }
+}

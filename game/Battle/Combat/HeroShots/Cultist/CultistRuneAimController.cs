@@ -1,0 +1,315 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Ports.Ai;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Battle.Combat.HeroShots.Cultist;
+
+/// <summary>
+/// The cultist's aim: the runes around the cultist light one after another, each standing for a spawn
+/// point on the enemy castle that is marked at the same time; releasing confirms the lit one, and the
+/// cultist's tentacle rises at that spawn point. The computer plays it by scheduling the confirmation.
+/// </summary>
+public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, IAlternateAimFireSession, ICultistRuneAim
+{
+    public const string MissingCasterWarning = "Cultist rune {0}: missing caster or enemy spawn.";
+    public const string AttackName = "CultistRune";
+
+    public SceneObject? tentaclePrefab;
+    public float turnSwitchDelay = 0.5f;
+    public float selectionInterval = 0.5f;
+    public Color highlightColor = new(1f, 1f, 1f, 1f);
+    public SceneObject? castleHighlightPrefab;
+
+    [NoClone] CannonShooter? shooter;
+    [NoClone] CultistRuneField[] fields = [];
+    [NoClone] AlternateAimContext context;
+    [NoClone] bool confirmOnLateUpdate, confirmed, isActive;
+    [NoClone] int fieldPosition = -1;
+    [NoClone] float selectionElapsed, scheduledConfirmationTime = -1f;
+    [NoClone] CultistSpawnHighlight?[]? castleHighlights;
+    [NoClone] CultistRuneField? selectedField;
+
+    public bool IsActive => isActive;
+    public Vector3 TargetPoint { get; private set; }
+    public CultistRuneField? SelectedField => selectedField;
+    public int ConfirmedIndex { get; private set; } = -1;
+    public int CompletedAimCycles { get; private set; }
+    public int SelectedIndex => selectedField?.index ?? -1;
+    public float SelectionInterval => MathF.Max(selectionInterval, 0.01f);
+    public float RemainingSelectionTime => MathF.Max(SelectionInterval - selectionElapsed, 0f);
+    public float SelectionElapsed => selectionElapsed;
+    public IReadOnlyList<CultistSpawnHighlight?> CastleHighlights => castleHighlights ?? [];
+
+    CannonShooter? Cannon => EngineObject.Exists(shooter) ? shooter : GetComponentInParent<CannonShooter>(true);
+    TurnManager? Turns => World.Services.Get<TurnManager>();
+    IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
+
+    // ---- the computer's view -------------------------------------------------------------------
+
+    public CastleSlotPosition SelectedFieldSlot =>
+        SelectedIndex >= 0 && GetEnemyCastle()?.GetComponentInChildren<CultistSpawns>(true) is { } spawns ? spawns.SlotOf(SelectedIndex) : CastleSlotPosition.None;
+
+    public bool IsCannonReady => Cannon is { IsActiveAndEnabled: true };
+
+    public void BeginAlternateAim() => Cannon?.BeginAlternateAim();
+
+    public void CancelAlternateAim() => Cannon?.CancelAlternateAim();
+
+    // ---- the session ---------------------------------------------------------------------------
+
+    CastleContainerObject? GetEnemyCastle()
+    {
+        CannonShooter? cannon = Cannon;
+        if (cannon is null || CastleSpawnManager.Instance is not { } spawner) return null;
+        return spawner.GetCastleContainerObject(cannon.teamIndex == 0 ? 1 : 0);
+    }
+
+    static Quaternion GetSpawnRotation(CastleContainerObject castle, Transform spawn)
+    {
+        Vector3 d = castle.Transform.Position - spawn.Position;
+        d.Y = 0f;
+        return d.LengthSquared() > 0.0001f ? Quat.LookRotation(d, Vector3.UnitY) : spawn.Rotation;
+    }
+
+    public bool BeginAim(CannonShooter? source, AlternateAimContext aimContext)
+    {
+        if (isActive || source is null || tentaclePrefab is null) return false;
+        fields = GetComponentsInChildren<CultistRuneField>(true).OrderBy(f => f.index).ToArray();
+        shooter = source;
+        fieldPosition = -1;
+        if (!SelectNextField())
+        {
+            shooter = null;
+            return false;
+        }
+        context = aimContext;
+        confirmOnLateUpdate = confirmed = false;
+        ConfirmedIndex = -1;
+        CompletedAimCycles = 0;
+        selectionElapsed = 0f;
+        scheduledConfirmationTime = -1f;
+        isActive = true;
+        CreateCastleHighlights();
+        UpdateCastleHighlights();
+        return true;
+    }
+
+    static bool Usable(CultistRuneField? field) => field is not null && field.IsActiveAndEnabled;
+
+    bool SelectNextField()
+    {
+        int n = fields.Length;
+        for (int tries = 0; tries < n; tries++)
+        {
+            fieldPosition = (fieldPosition + 1) % n;
+            CultistRuneField field = fields[fieldPosition];
+            if (!Usable(field)) continue;
+            SetSelectedField(field);
+            TargetPoint = field.Transform.Position;
+            return true;
+        }
+        SetSelectedField(null);
+        return false;
+    }
+
+    void SetSelectedField(CultistRuneField? field)
+    {
+        if (ReferenceEquals(field, selectedField)) return;
+        if (selectedField is not null && selectedField.IsAlive) selectedField.SetSelected(false, highlightColor);
+        selectedField = field;
+        if (field is null) return;
+        field.SetSelected(true, highlightColor);
+        Effects?.PlayOneShot(AudioManager.SoundType.Cultist_RuneActivate);
+    }
+
+    void CreateCastleHighlights()
+    {
+        RemoveCastleHighlights();
+        if (castleHighlightPrefab is null || GetEnemyCastle() is not { } castle || castle.GetComponentInChildren<CultistSpawns>(true) is not { } spawns) return;
+        if (castleHighlightPrefab.GetComponent<CultistSpawnHighlight>() is null)
+        {
+            Log.Warning("The cultist castle highlight template requires a CultistSpawnHighlight.");
+            return;
+        }
+        castleHighlights = new CultistSpawnHighlight?[spawns.Count];
+        for (int i = 0; i < spawns.Count; i++)
+        {
+            Transform spawn = spawns.GetSpawnPosition(i)!;
+            SceneObject marker = SceneObject.Instantiate(castleHighlightPrefab, spawn.Position, GetSpawnRotation(castle, spawn), castle.Transform);
+            marker.SetActive(true);
+            CultistSpawnHighlight? highlight = marker.GetComponent<CultistSpawnHighlight>();
+            highlight?.SetHighlightEnabled(i == SelectedIndex);
+            castleHighlights[i] = highlight;
+        }
+    }
+
+    void UpdateCastleHighlights()
+    {
+        if (castleHighlights is null) return;
+        CastleContainerObject? castle = GetEnemyCastle();
+        CultistSpawns? spawns = castle?.GetComponentInChildren<CultistSpawns>(true);
+        for (int i = 0; i < castleHighlights.Length; i++)
+        {
+            if (castleHighlights[i] is not { IsAlive: true } marker) continue;
+            Transform? spawn = spawns?.GetSpawnPosition(i);
+            marker.SceneObject.SetActive(spawn is not null);
+            marker.SetHighlightEnabled(spawn is not null && i == SelectedIndex);
+            if (spawn is not null && castle is not null)
+            {
+                marker.Transform.Position = spawn.Position;
+                marker.Transform.Rotation = GetSpawnRotation(castle, spawn);
+            }
+        }
+    }
+
+    void RemoveCastleHighlights()
+    {
+        if (castleHighlights is null) return;
+        foreach (CultistSpawnHighlight? marker in castleHighlights)
+        {
+            if (marker is not { IsAlive: true }) continue;
+            marker.SceneObject.SetActive(false);
+            Destroy(marker.SceneObject);
+        }
+        castleHighlights = null;
+    }
+
+    public void HandleInput(Vector2 screenPosition, bool isPressed, bool isReleased, bool canceled)
+    {
+        if (!isActive) return;
+        if (canceled)
+        {
+            CancelAim();
+            return;
+        }
+        if (isReleased || !context.fireOnRelease) confirmOnLateUpdate = true;
+    }
+
+    public void ScheduleConfirmation(float delay)
+    {
+        if (!isActive || scheduledConfirmationTime >= 0f) return;
+        scheduledConfirmationTime = selectionElapsed + MathF.Min(MathF.Max(delay, 0f), RemainingSelectionTime);
+    }
+
+    protected override void LateUpdate() => Step(Time.DeltaTime);
+
+    /// <summary>One frame of the cycle (run after the frame's updates).</summary>
+    public void Step(float dt)
+    {
+        if (!isActive || Turns is { IsTurnPaused: true }) return;
+        if (!EngineObject.Exists(shooter) || !shooter.IsActiveAndEnabled)
+        {
+            CancelAim();
+            return;
+        }
+        if (scheduledConfirmationTime >= 0f && scheduledConfirmationTime <= selectionElapsed + dt) confirmOnLateUpdate = true;
+        if (!confirmOnLateUpdate)
+        {
+            selectionElapsed += dt;
+            float interval = SelectionInterval;
+            while (selectionElapsed >= interval)
+            {
+                selectionElapsed -= interval;
+                if (!SelectNextField())
+                {
+                    CancelAim();
+                    return;
+                }
+                CompletedAimCycles++;
+            }
+            if (Usable(selectedField)) TargetPoint = selectedField!.Transform.Position;
+            else if (SelectNextField())
+            {
+                selectionElapsed = 0f;
+                CompletedAimCycles++;
+            }
+            else
+            {
+                CancelAim();
+                return;
+            }
+            UpdateCastleHighlights();
+            return;
+        }
+        if (!Usable(selectedField))
+        {
+            CancelAim();
+            return;
+        }
+        TargetPoint = selectedField!.Transform.Position;
+        ConfirmedIndex = SelectedIndex;
+        confirmed = true;
+        Action<Vector3>? onConfirmed = context.onConfirmed;
+        EndAim();
+        onConfirmed?.Invoke(TargetPoint);
+    }
+
+    void EndAim()
+    {
+        isActive = false;
+        confirmOnLateUpdate = false;
+        selectionElapsed = 0f;
+        scheduledConfirmationTime = -1f;
+        context = default;
+        SetSelectedField(null);
+        RemoveCastleHighlights();
+    }
+
+    public void CancelAim()
+    {
+        if (!isActive) return;
+        Action? onCanceled = context.onCanceled;
+        EndAim();
+        confirmed = false;
+        ConfirmedIndex = -1;
+        onCanceled?.Invoke();
+    }
+
+    /// <summary>Raises the tentacle at the confirmed spawn point and books the shot. The cultist's earlier
+    /// tentacle goes only once the new one stands and the shot is booked, so a refused shot keeps it.</summary>
+    public bool TryFire()
+    {
+        if (!confirmed || !EngineObject.Exists(shooter) || tentaclePrefab is null) return false;
+        confirmed = false;
+        HeroContainer? caster = shooter.GetComponentInParent<HeroContainer>(true);
+        CastleContainerObject? castle = GetEnemyCastle();
+        Transform? spawn = castle?.GetCultistSpawn(ConfirmedIndex);
+        if (caster is not { IsAlive: true, m_isAlive: true, Definition: not null } || castle is null || spawn is null)
+        {
+            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, MissingCasterWarning, ConfirmedIndex));
+            return false;
+        }
+        SceneObject created = SceneObject.Instantiate(tentaclePrefab, spawn.Position, GetSpawnRotation(castle, spawn), castle.Transform);
+        created.SetActive(true);
+        TentacleTurnEffect? tentacle = created.GetComponent<TentacleTurnEffect>();
+        tentacle?.Initialize(shooter.teamIndex, shooter.heroIndex, caster);
+        if (tentacle is not { alive: true } || !shooter.TryBeginNonProjectileShot(AttackName))
+        {
+            Destroy(created);
+            return false;
+        }
+        foreach (TentacleTurnEffect earlier in castle.GetComponentsInChildren<TentacleTurnEffect>(true))
+            if (!ReferenceEquals(earlier, tentacle) && earlier.ownerTeamIndex == shooter.teamIndex && earlier.ownerHeroIndex == shooter.heroIndex) earlier.Despawn();
+        Effects?.PlayOneShot(AudioManager.SoundType.Cultist_Shot);
+        Turns?.DelayedSwitchRoutine(turnSwitchDelay, 0f);
+        return true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (isActive) CancelAim();
+        else SetSelectedField(null);
+        RemoveCastleHighlights();
+    }
+
+    protected override void OnDestroy() => RemoveCastleHighlights();
+}

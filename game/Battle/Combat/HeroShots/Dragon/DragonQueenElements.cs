@@ -1,0 +1,51 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
+
+public enum DragonQueenElement
+{
+    Fire = 0,
+    Frost = 1,
+    Lightning = 2,
+}
+
+/// <summary>The dragon's model for one element.</summary>
+public readonly record struct DragonMeshes(DragonQueenElement dragonElement, Mesh? mesh);
+
+/// <summary>
+/// The dragon queen's element from one of her turns to the next: Fire, Frost, Lightning, then Fire
+/// again. Asking twice in the same turn gives the same element.
+/// </summary>
+public sealed class DragonQueenElementCycle : Behaviour
+{
+    public DragonMeshes[] dragonMeshes = [];
+    public MeshFilter? meshRenderer;
+
+    [NoClone] int lastTurn = int.MinValue;
+    [NoClone] DragonQueenElement current = DragonQueenElement.Fire;
+    [NoClone] DragonQueenElement next = DragonQueenElement.Fire;
+
+    public DragonQueenElement Current => current;
+
+    public DragonQueenElement SelectForTurn(int turnIndex)
+    {
+        if (turnIndex == lastTurn) return current;
+        lastTurn = turnIndex;
+        current = next;
+        next = (DragonQueenElement)(((int)current + 1) % 3);
+        UpdateDragonMesh(meshRenderer);
+        return current;
+    }
+
+    public void UpdateDragonMesh(MeshFilter? renderer)
+    {
+        if (renderer is null || dragonMeshes.Length == 0) return;
+        foreach (DragonMeshes entry in dragonMeshes)
+        {
+            if (entry.dragonElement != current || entry.mesh is null) continue;
+            renderer.SharedMesh = entry.mesh;
+            return;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
+
+/// <summary>
+/// A ball the dragon fires: it flies straight without gravity, never reports to the turn (the dragon
+/// does), freezes with the turn's pause, and is gone without striking after its lifetime. A lightning
+/// ball calls a strike down onto the point it hits.
+/// </summary>
+public sealed class DragonQueenFireballProjectile : ProjectileImpact
+{
+    public DragonQueenElement element = DragonQueenElement.Fire;
+    public AudioManager.SoundType shotSound = AudioManager.SoundType.DragonQueen_Fire_Shot;
+    public AudioManager.SoundType impactSound = AudioManager.SoundType.DragonQueen_Fire_Impact;
+    public bool igniteCells;
+    public SceneObject? lightningStrikePrefab;
+    public float lightningSpawnHeight = 14f;
+    public float lightningFallSpeed = 10f;
+    public Vector3 lightningSpawnOffset = new(0f, 0f, -2f);
+    public float damageMultiplier = 1f;
+    public float explosionRadiusMultiplier = 1f;
+    public int shotsPerFlight = 2;
+    public float flightSlowdownSeconds = 2f;
+
+    [NoClone] DragonQueenProjectile? owner;
+    [NoClone] Rigidbody? body;
+    [NoClone] float age;
+    [NoClone] bool paused;
+    [NoClone] Vector3 pausedVelocity;
+    [NoClone] bool isLightningStrike;
+
+    public DragonQueenElement Element => element;
+    public AudioManager.SoundType ShotSound => shotSound;
+    public bool IgniteCells => igniteCells;
+    public int ShotsPerFlight => Math.Max(1, shotsPerFlight);
+    public float FlightSlowdownSeconds => MathF.Max(0f, flightSlowdownSeconds);
+    public bool IsLightningStrike => isLightningStrike;
+    public DragonQueenProjectile? Owner => owner;
+    public float Age => age;
+
+    protected override void OnEnable()
+    {
+        ResetHit();
+        age = 0f;
+        canInteractWithPerks = false;
+        notifyTurnManagerOnImpact = false;
+        body = GetComponent<Rigidbody>();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (owner is null) return;
+        DragonQueenProjectile finished = owner;
+        owner = null;
+        finished.FireballFinished(this);
+    }
+
+    public void Initialize(DragonQueenProjectile dragon, Vector3 velocity)
+    {
+        owner = dragon;
+        sourceTeamIndex = dragon.sourceTeamIndex;
+        sourceHeroIndex = dragon.sourceHeroIndex;
+        instigator = dragon.instigator;
+        HeroStats stats = dragon.heroStats;
+        stats.damage *= MathF.Max(0f, damageMultiplier);
+        stats.explosionRadius *= MathF.Max(0f, explosionRadiusMultiplier);
+        heroStats = stats;
+        damageMask = dragon.damageMask;
+        effect = dragon.effect;
+        ignoreTriggers = dragon.ignoreTriggers;
+        igniteHitCollapseGroups = false;
+        ImpactSound = impactSound;
+        ignoreExplosionForceFromSameEffect = true;
+        initCachedDamage(stats.damage, stats.ShieldDamagePerProjectile);
+        body ??= GetComponent<Rigidbody>();
+        if (body is null) return;
+        body.UseGravity = false;
+        body.Velocity = velocity;
+        body.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+    }
+
+    protected override void FixedUpdate() => Step(Time.FixedDeltaTime);
+
+    public void Step(float dt)
+    {
+        if (World.Services.Get<TurnManager>() is { IsTurnPaused: true })
+        {
+            if (paused || body is null) return;
+            paused = true;
+            pausedVelocity = body.Velocity;
+            body.IsKinematic = true;
+            return;
+        }
+        if (paused && body is not null)
+        {
+            paused = false;
+            body.IsKinematic = false;
+            body.Velocity = pausedVelocity;
+        }
+        age += dt;
+        if (age >= MathF.Max(0.1f, maxLifetimeSeconds)) Destroy(SceneObject);
+    }
+
+    /// <summary>A lightning ball's follow-up: a strike that falls from above onto the impact point.</summary>
+    public void SpawnLightningStrike(Vector3 impactPoint)
+    {
+        if (isLightningStrike || element != DragonQueenElement.Lightning || lightningStrikePrefab is null || owner is not { CanSpawnFollowUp: true } dragon) return;
+        Vector3 offset = lightningSpawnOffset with { Z = sourceTeamIndex == 0 ? lightningSpawnOffset.Z : -lightningSpawnOffset.Z };
+        Vector3 start = impactPoint + offset + Vector3.UnitY * lightningSpawnHeight;
+        SceneObject created = SceneObject.Instantiate(lightningStrikePrefab, start, Quat.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
+        created.SetActive(true);
+        if (created.GetComponent<DragonQueenFireballProjectile>() is not { } strike) return;
+        strike.Initialize(dragon, -Vector3.UnitY * lightningFallSpeed);
+        strike.isLightningStrike = true;
+        HeroStats stats = strike.heroStats;
+        stats.damage = heroStats.CustomValue;
+        stats.explosionRadius = heroStats.explosionRadius;
+        strike.heroStats = stats;
+        strike.initCachedDamage(stats.damage, stats.ShieldDamagePerProjectile);
+        dragon.RegisterFireball(strike);
+    }
+
+    /// <summary>Removed by its flight: no strike.</summary>
+    public void CancelFlight()
+    {
+        owner = null;
+        MarkHit();
+        SceneObject.SetActive(false);
+        Destroy(SceneObject);
+    }
+}

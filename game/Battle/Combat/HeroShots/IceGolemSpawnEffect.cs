@@ -1,0 +1,118 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+
+namespace Bastionfray.Game.Battle.Combat.HeroShots;
+
+/// <summary>
+/// The ice an ice golem's hit leaves on a cell of the enemy castle. Alone it shows a small hit; when its
+/// team has laid <see cref="SpawnsInCell"/> of them on one cell they merge into one block that freezes
+/// the cell for <see cref="BlockingTurns"/> of its owner's turn ends, then thaws.
+/// </summary>
+public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
+{
+    public const int MinBlockingTurns = 1;
+    public const int MaxBlockingTurns = 5;
+
+    public int SpawnsInCell = 3;
+    public SceneObject? SpawnedCellIce;
+    public int blockingRemainingTurns;
+    public int BlockingTurns;
+    public int priority = 1;
+    public bool disableDuringOtherPlayersTurn = true;
+    public int turnsRemaining = 5;
+    public Animator? FrozenBlockAnimator;
+    public SceneObject? ImpactEffect;
+    public bool isPlanted;
+    bool m_Thawed;
+
+    int ITurnEndEffect.Priority => priority;
+    int ITurnEndEffect.OwnerTeamIndex => TeamIndex;
+    bool ITurnEndEffect.DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
+    IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
+    bool ITurnEndEffect.IsAlive => isPlanted ? blockingRemainingTurns != 0 : turnsRemaining != 0;
+
+    TurnManager? Turns => World.Services.Get<TurnManager>();
+
+    protected override void OnEnable() => TurnEffectManager.Register(this);
+
+    protected override void OnDisable() => TurnEffectManager.Unregister(this);
+
+    // However the block goes (its lifetime, the match's clean-up), the cell does not stay frozen.
+    protected override void OnDestroy()
+    {
+        if (isPlanted) Thaw();
+    }
+
+    /// <summary>How many turns a new block freezes its cell: 1 to 5, a value outside is logged and clamped.</summary>
+    public int ValidBlockingTurns()
+    {
+        if (BlockingTurns is >= MinBlockingTurns and <= MaxBlockingTurns) return BlockingTurns;
+        int clamped = Math.Clamp(BlockingTurns, MinBlockingTurns, MaxBlockingTurns);
+        Log.Warning($"{SceneObject.Name}: BlockingTurns {BlockingTurns} is outside {MinBlockingTurns} to {MaxBlockingTurns}; {clamped} is used.");
+        return clamped;
+    }
+
+    public override bool CheckSlotEffect(List<CastleImpactSpawn> spawns)
+    {
+        var ice = spawns.OfType<IceGolemSpawnEffect>().ToList();
+        TurnManager? turns = Turns;
+        if (!isPlanted && turns is not null && turns.GetSlotState(EnemyTeamIndex, slotPosition, Layer).HasFlag(SlotEffect.Freezed))
+        {
+            foreach (IceGolemSpawnEffect spawn in ice)
+            {
+                turns.DeregisterCellProjectileEffect(spawn);
+                Destroy(spawn.SceneObject);
+            }
+            return false;
+        }
+        if (ImpactEffect is null) Log.Error(SceneObject.Name + ": ImpactEffect is NULL");
+        if (SpawnedCellIce is null) Log.Error(SceneObject.Name + ": SpawnedCellIce is NULL");
+        if (!isPlanted) ImpactEffect?.SetActive(true);
+        if (ice.Count < SpawnsInCell || isPlanted) return false;
+
+        isPlanted = true;
+        foreach (IceGolemSpawnEffect spawn in ice)
+        {
+            turns?.DeregisterCellProjectileEffect(spawn);
+            if (!ReferenceEquals(spawn, this)) Destroy(spawn.SceneObject, EngineRandom.Shared.NextRange(2, 5));
+        }
+        blockingRemainingTurns = ValidBlockingTurns();
+        turnsRemaining = Math.Max(turnsRemaining, blockingRemainingTurns);
+        ImpactEffect?.SetActive(false);
+        if (SpawnedCellIce is not null)
+        {
+            SpawnedCellIce.SetActive(true);
+            if (World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(EnemyTeamIndex) is { } castle)
+                SpawnedCellIce.Transform.Position = castle.GetSlotPos(slotPosition, Layer, true);
+        }
+        turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Freezed, true);
+        return true;
+    }
+
+    public override void NoCastleHit() => Destroy(SceneObject, 5f);
+
+    IEnumerator TurnEnded()
+    {
+        turnsRemaining--;
+        if (turnsRemaining == 0) NoCastleHit();
+        if (!isPlanted) yield break;
+        yield return null;
+        blockingRemainingTurns--;
+        if (blockingRemainingTurns > 0) yield break;
+        Thaw();
+        Destroy(SceneObject, 2f);
+        FrozenBlockAnimator?.SetTrigger("Destroy");
+        yield return new WaitForSeconds(2f);
+    }
+
+    void Thaw()
+    {
+        if (m_Thawed) return;
+        m_Thawed = true;
+        Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Freezed, false);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Battle.Combat.HeroShots.Meteor;
+
+/// <summary>
+/// The astromancer's projectile: it deals no damage where it lands but opens a portal in the sky above
+/// the point, which rains the shooter's meteors onto the area around it.
+/// </summary>
+public sealed class MeteorPortalProjectileImpact : ProjectileImpact
+{
+    public SceneObject? portalPrefab;
+    public float portalHeight = 8f;
+    public SceneObject? meteorPrefab;
+    public float meteorFallSpeedMin = 16f;
+    public float meteorFallSpeedMax = 24f;
+    public float portalLifetime = 4f;
+    public bool destroyProjectileOnImpact = true;
+
+    [NoClone] bool opened;
+
+    public override void TriggerImpactAndEndTurn(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile)
+    {
+        if (opened) return;
+        opened = true;
+        Turn.OnProjectileHit();
+        Effects?.PlayOneShot(ImpactSound);
+        ShowImpactVfx(point);
+        if (IsLastProjectileInVolley) World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        ShowDepriFX(hitCol, Transform.Position);
+        ShowAdditionalFX(point);
+        if (portalPrefab is not null && meteorPrefab is not null)
+        {
+            float z = point.Z + (sourceTeamIndex == 0 ? -1.5f : 1.5f);
+            SceneObject portal = SceneObject.Instantiate(portalPrefab, new Vector3(point.X, portalHeight, z), Quaternion.Identity);
+            portal.SetActive(true);
+            portal.GetComponent<MeteorPortalRain>()?.Init(this, meteorPrefab, heroStats.projectiles, sourceTeamIndex, sourceHeroIndex, heroStats,
+                EngineObject.Exists(instigator) ? instigator : SceneObject, point, portalLifetime, heroStats.CustomValue,
+                meteorFallSpeedMin, meteorFallSpeedMax, heroStats.damage, effect, Turn.CurrentShotSerial);
+        }
+        Devices.Vibrator.Vibrate(60, 200);
+        CameraBehavior.Instance?.ShakeHit(0.1f);
+        Effects?.PlayOneShot(AudioManager.SoundType.Astromancer_MeteorExplosion);
+        if (destroyProjectileOnImpact) Destroy(SceneObject);
+    }
+
+    /// <summary>The portal is done; nothing waits for it.</summary>
+    public void NotifyPortalSequenceFinished() { }
+}
+
+/// <summary>One meteor: a straight fall at its drawn speed, then the ordinary impact with the shot's damage.
+/// Its impact counts for the turn only while the shot that opened its portal is still the current one.</summary>
+public sealed class MeteorImpactProjectile : ProjectileImpact
+{
+    public float moveSpeed = 20f;
+    public bool rotateToMovement = true;
+    /// <summary>Radius of the sweep that finds what the meteor flies into.</summary>
+    public float castRadius = 0.5f;
+    [NoClone] Vector3 moveDirection;
+    [NoClone] bool initialized;
+    [NoClone] int shotSerial = -1;
+
+    public Vector3 MoveDirection => moveDirection;
+
+    public void InitializeMeteor(Vector3 direction, float speed, int sourceTeam, int sourceHero, SceneObject? meteorInstigator, HeroStats stats,
+        float damage, ProjectileEffect? impactEffect, int openingShotSerial = -1)
+    {
+        effect = impactEffect;
+        moveDirection = direction.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(direction);
+        moveSpeed = speed;
+        sourceTeamIndex = sourceTeam;
+        sourceHeroIndex = sourceHero;
+        instigator = meteorInstigator;
+        heroStats = stats;
+        initCachedDamage(damage, stats.ShieldDamagePerProjectile);
+        shotSerial = openingShotSerial;
+        initialized = true;
+    }
+
+    protected override void Update()
+    {
+        if (!initialized || HasHit) return;
+        float step = moveSpeed * Time.DeltaTime;
+        if (step > 0f && Physics.SphereCast(Transform.Position, castRadius, moveDirection, out RaycastHit hit, step, damageMask, QTI) && hit.Collider is { } struck)
+        {
+            OnCollisionEnterCustomAtPoint(struck, hit.Point, hit.Normal, true);
+            if (HasHit) return;
+        }
+        Transform.Position += moveDirection * step;
+        if (rotateToMovement && moveDirection.LengthSquared() > 0.0001f) Transform.Rotation = Quat.LookRotation(moveDirection, Vector3.UnitY);
+    }
+
+    public override void TriggerImpactAndEndTurn(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile)
+    {
+        // A meteor still falling after its turn moved on must not count as the next shot's impact.
+        if (shotSerial >= 0 && shotSerial != Turn.CurrentShotSerial) notifyTurnManagerOnImpact = false;
+        base.TriggerImpactAndEndTurn(hitCol, point, normal, destoryProjecttile);
+    }
+}

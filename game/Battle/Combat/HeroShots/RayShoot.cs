@@ -1,0 +1,100 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Ports.Combat;
+
+namespace Bastionfray.Game.Battle.Combat.HeroShots;
+
+/// <summary>What the beams share: their mask, length, radius and impact look, the tests for the
+/// shooter's own castle, and the hand-on: the beam stays up for its lifetime (a tracer lets the
+/// follow camera chase it), then ends the turn and removes itself.</summary>
+public abstract class RayShoot : CustomShoot
+{
+    public const string TracerName = "GoblinRayTracer";
+
+    public int hitMask = Physics.AllLayers;
+    public bool stopLineAtHit = true;
+    public float RayLifeTime = 2f;
+    public SceneObject? RayImpact;
+    public float RayLength = 100f;
+    public float Radius = 1f;
+
+    /// <summary>The collider belongs to the shooter's own cells, castle or heroes.</summary>
+    public static bool IsOwnCastleCollider(Collider? collider, ProjectileImpact? shot)
+    {
+        if (collider is null || shot is null || shot.sourceTeamIndex < 0) return false;
+        int team = shot.sourceTeamIndex;
+        if (collider.GetComponentInParent<CollapseGroup>() is { } group && group.TeamIndex == team) return true;
+        if (collider.GetComponentInParent<CastleContainerObject>() is { } castle && castle.TeamIdx == team) return true;
+        return collider.GetComponentInParent<HeroContainer>() is { } hero && hero.m_teamIndex == team;
+    }
+
+    /// <summary>The target, pulled in to no farther from the origin than the farther castle.</summary>
+    public Vector3 ClampToCastleDistance(Vector3 from, Vector3 target)
+    {
+        if (World.Services.Get<CastleSpawnManager>() is not { } spawner
+            || spawner.GetCastleContainerObject(0) is not { } a || spawner.GetCastleContainerObject(1) is not { } b) return target;
+        float da = Vector3.Distance(a.Transform.Position, from), db = Vector3.Distance(b.Transform.Position, from);
+        float far = db > da ? db : da;
+        float d = Vector3.Distance(target, from);
+        return d >= 1e-4f && d > far ? from + (target - from) / d * far : target;
+    }
+
+    public static Vector3 GetClosestPointOnVisualRay(Vector3 rayOrigin, Vector3 rayDirection, Vector3 point, float maxLength)
+    {
+        if (rayDirection.LengthSquared() <= float.Epsilon) return rayOrigin;
+        Vector3 n = Vector3.Normalize(rayDirection);
+        return rayOrigin + n * Math.Clamp(Vector3.Dot(point - rayOrigin, n), 0f, MathF.Max(maxLength, 0f));
+    }
+
+    protected void SpawnRayImpact(Vector3 at)
+    {
+        if (RayImpact is null) return;
+        SceneObject fx = SceneObject.Instantiate(RayImpact, at, Quaternion.Identity);
+        Destroy(fx, RayLifeTime);
+    }
+
+    /// <summary>The aim: towards what the camera sees along <paramref name="dirToAim"/> when it is farther
+    /// than 4 units, else along the launch; without the camera director's camera it looks from the launch point.</summary>
+    protected Vector3 Aim(Vector3 origin, Vector3 baseDir, Vector3 dirToAim, Func<Vector3, Vector3, (bool Found, RaycastHit Hit)> cast, out Vector3 hitPoint)
+    {
+        hitPoint = Vector3.Zero;
+        Vector3 dir = Vec.Normalize(baseDir);
+        Vector3 eye = CameraBehavior.Instance?.MainCamera is { } main && main.IsAlive ? main.Transform.Position : origin;
+        if (dirToAim.LengthSquared() > 1e-8f)
+        {
+            (bool found, RaycastHit aim) = cast(eye + dirToAim * 2f, dirToAim);
+            if (found)
+            {
+                if (aim.Distance > 4f)
+                {
+                    hitPoint = aim.Point;
+                    dir = Vec.Normalize(hitPoint - origin);
+                }
+            }
+            else dir = Vec.Normalize(eye + dirToAim * RayLength - origin);
+        }
+        return dir == Vector3.Zero ? Transform.Forward : dir;
+    }
+
+    /// <summary>Keeps the beam up for its lifetime, lets the follow camera chase a tracer, then hands the turn on.</summary>
+    protected IEnumerator dalyedRespawn(Vector3 origin, Vector3 target, float cameraSwitch, float observerTime, ProjectileDefinition? definition)
+    {
+        if (definition is { hitscanFollowRay: true } && CameraBehavior.Instance is { } director)
+        {
+            Vector3 end = ClampToCastleDistance(origin, target);
+            RayFollowMover tracer = new SceneObject(TracerName).AddComponent<RayFollowMover>();
+            tracer.Init(origin, end, definition.raySpeed, RayLifeTime);
+            director.BeginProjectileFollow(tracer.Transform, true, end, definition.followCamSettings, origin, false);
+        }
+        yield return new WaitForSeconds(RayLifeTime);
+        ShotTurn.Of(World).DelayedSwitchRoutine(cameraSwitch, observerTime);
+        Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Battle.Combat.Projectiles;
+
+/// <summary>
+/// The part of every projectile that strikes: it holds what its shot handed it, decides which
+/// contact is the impact, and runs the one impact sequence (sound, effects, the shot's damage, the
+/// report to the turn, removal, shake). A projectile that hits nothing strikes where it is when its
+/// lifetime ends.
+/// </summary>
+public partial class ProjectileImpact : Behaviour, ICollisionListener
+{
+    public const string FX_IMPACT_CASTLE = "FX_Impact_lvl_";
+    public const string FX_IMPACT_CASTLE_SMALL = "FX_Impact_small_lvl_";
+    public const string FX_IMPACT_TUTORIAL = "FX_Impact_Tutorial";
+    public const string FX_IMPACT_WATER = "FX_Impact_env_Water";
+
+    /// <summary>The blocks already damaged by the explosion being computed.</summary>
+    public static readonly HashSet<ChunkHealth> UniqueChunks = new();
+
+    public AudioManager.SoundType ImpactSound = AudioManager.SoundType.CannonBall_Impact;
+    public AudioManager.SoundType DelayedImpactSound = AudioManager.SoundType.CannonBall_Impact;
+    public bool hasImpactShake;
+    public float impactShakeIntesity;
+    public ProjectileEffect? effect;
+    int _sourceTeamIndex = -1;
+    public int sourceHeroIndex = -1;
+    public SceneObject? instigator;
+    public int damageMask = Physics.AllLayers;
+    public bool ignoreTriggers = true;
+    public bool ignoreExplosionForceFromSameEffect;
+    public SceneObject? impactVfxPrefab;
+    public List<string> castleHitVFXKeys = [FX_IMPACT_CASTLE];
+    public List<string> additionalFXKeys = new();
+    public HeroStats heroStats;
+    public float WindInfluence;
+    public float CustomShootCameraDelay;
+    public float CustomObserverCameraTime;
+    public bool igniteHitCollapseGroups;
+    public Vector3 shootDirection;
+    [NoClone] bool _hit;
+    public float maxLifetimeSeconds = 6f;
+    public bool explodeOnLifetime = true;
+    [NoClone] Routine? _lifeRoutine;
+    public float cached_Damage = 25f;
+    int _shieldDamage;
+    public int SpawnedElement;
+    public bool IsLastProjectileInVolley;
+    public bool firstHit;
+    public bool canInteractWithPerks = true;
+    public bool notifyTurnManagerOnImpact = true;
+    public bool StayAliveOnContact;
+
+    static ProjectileImpact() => GameHost.RegisterStaticReset(UniqueChunks.Clear);
+
+    public int sourceTeamIndex
+    {
+        get => _sourceTeamIndex;
+        set
+        {
+            _sourceTeamIndex = value;
+            ProjectileTeamCollisionFilter.ConfigureProjectile(SceneObject, value);
+        }
+    }
+
+    public bool HasHit => _hit;
+    public float Cached_Damage => cached_Damage;
+    public int ShieldDamage => _shieldDamage;
+    public QueryTriggerInteraction QTI => ignoreTriggers ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
+
+    protected IShotTurn Turn => ShotTurn.Of(World);
+    protected IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
+
+    // ---- the overridable slots ----------------------------------------------------------------
+
+    /// <summary>The projectile ends the shot and the turn itself (one projectile, no impact hold).</summary>
+    public virtual bool OwnsShotLifecycle => false;
+
+    public virtual void InitProjectile() { }
+
+    protected override void OnEnable()
+    {
+        _hit = false;
+        if (maxLifetimeSeconds > 0f) _lifeRoutine = StartRoutine(Lifetime());
+    }
+
+    protected override void OnDisable()
+    {
+        if (_lifeRoutine is not null) StopRoutine(_lifeRoutine);
+        _lifeRoutine = null;
+    }
+
+    public virtual ImpactContext BuildContext(Collider? hitCol, Vector3 point, Vector3 normal) => new()
+    {
+        point = point,
+        normal = normal,
+        shootDirection = shootDirection,
+        hitCollider = hitCol,
+        instigator = EngineObject.Exists(instigator) ? instigator : SceneObject,
+        sourceTeamIndex = _sourceTeamIndex,
+        sourceHeroIndex = sourceHeroIndex,
+    };
+
+    /// <summary>The impact sequence; runs once until <see cref="ResetHit"/>.</summary>
+    public virtual void TriggerImpactAndEndTurn(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile)
+    {
+        if (_hit) return;
+        _hit = true;
+        Effects?.PlayOneShot(ImpactSound);
+        ShowImpactVfx(point);
+        if (IsLastProjectileInVolley && canInteractWithPerks) World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        ShowDepriFX(hitCol, point);
+        ShowAdditionalFX(point);
+        Effects?.ReactToImpact(point);
+        if (effect is not null)
+        {
+            ImpactContext ctx = BuildContext(hitCol, point, normal);
+            if (firstHit) ctx.hitSpecCollider = ctx.hitCollider;
+            effect.OnImpact(this, ctx);
+        }
+        if (notifyTurnManagerOnImpact) Turn.OnProjectileHit();
+        Devices.Vibrator.Vibrate(60, 200);
+        if (destoryProjecttile && !StayAliveOnContact) Destroy(SceneObject);
+        if (hasImpactShake) ShakeCamera(impactShakeIntesity);
+    }
+
+    public void OnCollisionEnter(Collision collision) => OnContact(collision);
+
+    /// <summary>A body contact: the impact when the collider counts.</summary>
+    protected virtual void OnContact(Collision collision)
+    {
+        if (_hit || collision.Collider is not { } other || !Counts(other)) return;
+        Vector3 point = Transform.Position, normal = Vector3.UnitY;
+        if (collision.ContactCount > 0)
+        {
+            ContactPoint contact = collision.GetContact(0);
+            point = contact.Point;
+            normal = contact.Normal;
+        }
+        TriggerImpactAndEndTurn(other, point, normal, true);
+    }
+
+    /// <summary>A contact found by the projectile's own movement or a ray.</summary>
+    public virtual void OnCollisionEnterCustom(Collider? collision, bool destoryProjecttile)
+    {
+        if (_hit || collision is null || !Counts(collision)) return;
+        Vector3 point = Transform.Position;
+        Vector3 normal = NormalFrom(collision, point);
+        TriggerImpactAndEndTurn(collision, point, normal, destoryProjecttile);
+    }
+
+    public void OnCollisionEnterCustomAtPoint(Collider? collision, Vector3 point, Vector3 normal, bool destoryProjecttile)
+    {
+        if (_hit || collision is null || !Counts(collision)) return;
+        normal = normal.LengthSquared() < 0.0001f ? NormalFrom(collision, point) : Vector3.Normalize(normal);
+        TriggerImpactAndEndTurn(collision, point, normal, destoryProjecttile);
+    }
+
+    static Vector3 NormalFrom(Collider collider, Vector3 point)
+    {
+        Vector3 away = point - collider.ClosestPoint(point);
+        return away.LengthSquared() < 0.0001f ? Vector3.UnitY : Vector3.Normalize(away);
+    }
+
+    /// <summary>The collider's layer is in the damage mask, and it is no trigger while triggers are ignored.</summary>
+    public bool Counts(Collider collider) => Layers.Contains(damageMask, collider.SceneObject.Layer) && !(collider.IsTrigger && ignoreTriggers);
+
+    public virtual void OnProjectileForked(Vector3 originalDirection, Vector3 forkedDirection) { }
+
+    public virtual void OnMultiplyForked(Vector3 originalDirection, Vector3 forkedDirection, int forkIndex) => OnProjectileForked(originalDirection, forkedDirection);
+
+    public virtual Vector3 GetMultiplySplitAxis(Vector3 flightDirection) => Vector3.UnitY;
+
+    public virtual Vector3 GetMultiplyForkDirection(Vector3 originalDirection, Vector3 splitAxis, float splitAngle, int forkIndex) =>
+        Vector3.Transform(originalDirection, Quat.AngleAxis(splitAngle, splitAxis));
+
+    public virtual void OnPerkApplied(int perkType) { }
+
+    // ---- plain operations ----------------------------------------------------------------------
+
+    public void initCachedDamage(float originDamage, int shieldDamage)
+    {
+        cached_Damage = originDamage;
+        _shieldDamage = shieldDamage;
+    }
+
+    public void ReduceDamage(float amount)
+    {
+        cached_Damage = MathF.Max(cached_Damage - amount, 0f);
+        heroStats.damage = MathF.Max(heroStats.damage - amount, 0f);
+    }
+
+    public void ResetHit() => _hit = false;
+
+    /// <summary>Marks the projectile as struck without running the impact.</summary>
+    protected void MarkHit() => _hit = true;
+
+    /// <summary>The projectile no longer strikes when its lifetime runs out.</summary>
+    protected void StopLifetime()
+    {
+        if (_lifeRoutine is not null) StopRoutine(_lifeRoutine);
+        _lifeRoutine = null;
+    }
+
+    public void TriggerImpactAndEndTurn(bool destoryProjecttile) => TriggerImpactAndEndTurn(null, Transform.Position, Vector3.UnitY, destoryProjecttile);
+
+    public void TriggerImpactFromTrigger(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile) =>
+        TriggerImpactAndEndTurn(hitCol, point, normal, destoryProjecttile);
+
+    /// <summary>The wind's push on this projectile, as an acceleration.</summary>
+    public Vector3 GetWindPower() => Turn.CurrentWind * WindInfluence;
+
+    public CollapseGroup? GetStructureHitGroup(Collider? hitCol) => null;
+
+    IEnumerator Lifetime()
+    {
+        yield return new WaitForSeconds(maxLifetimeSeconds);
+        _lifeRoutine = null;
+        if (explodeOnLifetime) TriggerImpactAndEndTurn(null, Transform.Position, Vector3.UnitY, true);
+        else if (!StayAliveOnContact) Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,248 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Battle.Combat.TurnEffects;
+
+/// <summary>How many clouds a hit of one hero type releases, and how many that attacker may release in a turn.</summary>
+public sealed class HeroTriggerRule
+{
+    public HeroType heroType;
+    public int minCloudsPerTrigger = 1;
+    public int maxCloudsPerTurn = 1;
+}
+
+/// <summary>
+/// A mushroom planted on a castle. Damage to it releases poison clouds at free places around it; it
+/// counts down at its owner's turn ends and, when the count runs out or its cell part falls, releases
+/// one last cloud where it stands and shrinks away.
+/// </summary>
+public sealed class ShroomTurnEffect : Behaviour, ITurnEndEffect, IDamageable, IOnKillEffect
+{
+    public int priority = 2;
+    public int ownerTeamIndex = -1;
+    public int ownerHeroIndex = -1;
+    public bool disableDuringOtherPlayersTurn = true;
+    public SceneObject? poisonCloudPrefab;
+    public float poisonCloudSpawnRadius = 3f;
+    public int poisonCloudSpawnPositionCount = 6;
+    public float poisonCloudSpawnAngleOffset;
+    public float poisonCloudSpawnHeightOffset;
+    public int poisonCloudLifetimeTurns = 1;
+    public List<HeroTriggerRule> heroTriggerRules = new();
+    public SceneObject? Indicator;
+    public WorldText? CounterText;
+    public float hideScaleSeconds = 0.4f;
+    public AnimationCurve? hideScaleCurve = AnimationCurve.EaseInOut(0f, 1f, 1f, 0f);
+    public float cloudStructureDamage = 10f;
+    public float cloudHeroDamage = 5f;
+    public float cloudRadius = 4f;
+    public int remainingTurns;
+    public int affectMask = Physics.AllLayers;
+    public QueryTriggerInteraction qti = QueryTriggerInteraction.Collide;
+    public bool initialized;
+    public bool alive;
+    public bool isHiding;
+
+    [NoClone] CollapseGroup? attachedCollapseGroup;
+    [NoClone] readonly List<int> unusedSpawnPositionIndices = new();
+    [NoClone] readonly Dictionary<long, int> cloudsSpawnedByAttacker = new();
+    [NoClone] int triggerBudgetTurnIndex = int.MinValue;
+
+    int ITurnEndEffect.Priority => priority;
+    public int OwnerTeamIndex => ownerTeamIndex;
+    public int TeamIndex => ownerTeamIndex;
+    public int OwnerHeroIndex => ownerHeroIndex;
+    bool ITurnEndEffect.DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
+    IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
+    bool ITurnEndEffect.IsAlive => alive;
+    bool IDamageable.IsAlive => alive && IsAlive;
+    public IReadOnlyList<int> UnusedSpawnPositionIndices => unusedSpawnPositionIndices;
+
+    static TurnManager? Turns => World.Current.Services.Get<TurnManager>();
+
+    static int CurrentTurnIndex => Turns is { } t ? t.CurrentTurnIndex : -1;
+
+    protected override void Awake() => EnsureProxy();
+
+    public void Initialize(int ownerTeamIndex, int ownerHeroIndex, float cloudStructureDamage, float cloudHeroDamage, float cloudRadius,
+        int shroomLifetimeTurns, int affectMask, QueryTriggerInteraction qti, CollapseGroup? collapseGroup)
+    {
+        this.affectMask = affectMask;
+        this.qti = qti;
+        this.ownerTeamIndex = ownerTeamIndex;
+        this.ownerHeroIndex = ownerHeroIndex;
+        remainingTurns = Math.Max(0, shroomLifetimeTurns);
+        initialized = true;
+        alive = shroomLifetimeTurns > 0;
+        this.cloudRadius = MathF.Max(0.01f, cloudRadius);
+        this.cloudStructureDamage = MathF.Max(0f, cloudStructureDamage);
+        this.cloudHeroDamage = MathF.Max(0f, cloudHeroDamage);
+        AttachTo(collapseGroup);
+        RefillSpawnPositions();
+        cloudsSpawnedByAttacker.Clear();
+        triggerBudgetTurnIndex = CurrentTurnIndex;
+        if (CounterText is not null) CounterText.Text = remainingTurns.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Indicator?.SetActive(false);
+        EnsureProxy();
+    }
+
+    void EnsureProxy()
+    {
+        DamageProxy proxy = GetComponent<DamageProxy>() ?? SceneObject.AddComponent<DamageProxy>();
+        proxy.damageable = this;
+    }
+
+    void AttachTo(CollapseGroup? group)
+    {
+        if (ReferenceEquals(group, attachedCollapseGroup)) return;
+        if (attachedCollapseGroup is { IsAlive: true } old) old.UnregisterOnKillEffect(this);
+        attachedCollapseGroup = group;
+        group?.RegisterOnKillEffect(this);
+    }
+
+    protected override void OnEnable() => TurnEffectManager.Register(this);
+
+    protected override void OnDisable()
+    {
+        TurnEffectManager.Unregister(this);
+        if (isHiding) Destroy(SceneObject);
+    }
+
+    protected override void OnDestroy() => AttachTo(null);
+
+    public void TakeDamage(DamageInfo info)
+    {
+        if (!initialized || !alive || info.amount <= 0f) return;
+        // Clouds never set a shroom off, so shroom clouds do not feed each other.
+        if (info.instigator is { IsAlive: true } source && source.GetComponentInParent<PoisonCloudArea>(true) is not null) return;
+        TriggerShroom(info);
+    }
+
+    public void OnObjectKill() => Kill();
+
+    void TriggerShroom(DamageInfo info)
+    {
+        if (!alive) return;
+        int n = GetCloudCountForTrigger(info);
+        for (int i = 0; i < n; i++) SpawnPoisonCloudAtUnusedPosition();
+    }
+
+    /// <summary>How many clouds this hit releases under the attacker's rule and its budget this turn.</summary>
+    public int GetCloudCountForTrigger(DamageInfo info)
+    {
+        if (Turns is not { } turns || turns.GetHeroContainer(info.sourceTeamIndex, info.sourceHeroIndex) is not { } attacker) return 1;
+        HeroTriggerRule? rule = heroTriggerRules.FirstOrDefault(r => r is not null && r.heroType == attacker.HeroType);
+        if (rule is null) return 1;
+        int turn = CurrentTurnIndex;
+        if (turn != triggerBudgetTurnIndex)
+        {
+            cloudsSpawnedByAttacker.Clear();
+            triggerBudgetTurnIndex = turn;
+        }
+        long key = ((long)info.sourceTeamIndex << 32) | (uint)info.sourceHeroIndex;
+        int spent = cloudsSpawnedByAttacker.GetValueOrDefault(key);
+        int left = Math.Max(1, rule.maxCloudsPerTurn) - spent;
+        if (left < 1) return 0;
+        int n = Math.Min(Math.Max(1, rule.minCloudsPerTrigger), left);
+        cloudsSpawnedByAttacker[key] = spent + n;
+        return n;
+    }
+
+    void RefillSpawnPositions()
+    {
+        unusedSpawnPositionIndices.Clear();
+        int count = Math.Max(1, poisonCloudSpawnPositionCount);
+        for (int i = 0; i < count; i++) unusedSpawnPositionIndices.Add(i);
+    }
+
+    /// <summary>The world place of release index <paramref name="i"/> of <paramref name="count"/>: a golden-angle spiral on a sphere.</summary>
+    public Vector3 SpawnPosition(int i, int count)
+    {
+        float angle = i * 2.3999631f + poisonCloudSpawnAngleOffset * 0.017453292f;
+        float y = 1f - (i + 0.5f) * 2f / count;
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
+        Vector3 dir = Vector3.Transform(new Vector3(r * MathF.Cos(angle), y, r * MathF.Sin(angle)), Transform.Rotation);
+        float length = dir.Length();
+        dir = length <= 0.00001f ? Vector3.Zero : dir / length;
+        return Transform.Position + dir * MathF.Max(0f, poisonCloudSpawnRadius) + Transform.Up * poisonCloudSpawnHeightOffset;
+    }
+
+    public PoisonCloudArea? SpawnPoisonCloudAtUnusedPosition()
+    {
+        if (poisonCloudPrefab is null)
+        {
+            Log.Warning($"{nameof(ShroomTurnEffect)} '{SceneObject.Name}': no poison cloud template is assigned.");
+            return null;
+        }
+        int count = Math.Max(1, poisonCloudSpawnPositionCount);
+        if (unusedSpawnPositionIndices.Count == 0 || unusedSpawnPositionIndices.Any(i => i < 0 || i >= count)) RefillSpawnPositions();
+        int pick = EngineRandom.Range(0, unusedSpawnPositionIndices.Count);
+        int index = unusedSpawnPositionIndices[pick];
+        unusedSpawnPositionIndices.RemoveAt(pick);
+        return SpawnCloud(SpawnPosition(index, count));
+    }
+
+    PoisonCloudArea? SpawnCloud(Vector3 at)
+    {
+        if (poisonCloudPrefab is null) return null;
+        SceneObject copy = SceneObject.Instantiate(poisonCloudPrefab, at, Quaternion.Identity);
+        copy.SetActive(true);
+        if (copy.GetComponent<PoisonCloudArea>() is not { } cloud) return null;
+        cloud.Initialize(ownerTeamIndex, ownerHeroIndex, cloudStructureDamage, cloudHeroDamage, cloudRadius, Math.Max(1, poisonCloudLifetimeTurns), affectMask, qti);
+        return cloud;
+    }
+
+    IEnumerator TurnEnded()
+    {
+        if (!initialized || !alive) yield break;
+        if (remainingTurns > 0)
+        {
+            int before = remainingTurns;
+            remainingTurns--;
+            if (Indicator is not null && CounterText is not null && Camera.Main is { } main) TurnEffectSupport.FaceCamera(Indicator.Transform, main, 0.0001f);
+            yield return TurnEffectSupport.ShowCountdown(Indicator, CounterText, before, remainingTurns, () => IsAlive && alive);
+        }
+        if (!IsAlive || remainingTurns > 0) yield break;
+        Kill();
+        while (IsAlive && isHiding) yield return null;
+    }
+
+    public void Kill()
+    {
+        if (!alive) return;
+        alive = false;
+        AttachTo(null);
+        SpawnCloud(Transform.Position);
+        Indicator?.SetActive(false);
+        foreach (Collider c in SceneObject.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
+        if (hideScaleSeconds <= 0f || !IsActiveAndEnabled)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        isHiding = true;
+        StartRoutine(HideScaleAndDestroy());
+    }
+
+    IEnumerator HideScaleAndDestroy()
+    {
+        Vector3 start = Transform.LocalScale;
+        float elapsed = 0f;
+        while (elapsed < hideScaleSeconds)
+        {
+            float t = Math.Clamp(elapsed / hideScaleSeconds, 0f, 1f);
+            float factor = hideScaleCurve is { Length: > 0 } curve ? curve.Evaluate(t) : 1f - t;
+            Transform.LocalScale = start * MathF.Max(0f, factor);
+            yield return null;
+            if (Turns is not { IsTurnPaused: true }) elapsed += Time.DeltaTime;
+        }
+        Transform.LocalScale = Vector3.Zero;
+        isHiding = false;
+        Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
+
+namespace Bastionfray.Game.Battle.Combat.Ultimates;
+
+/// <summary>An ultimate whose shot, on its first impact, starts a follow-up sequence.</summary>
+public interface ITriggeredUltimate
+{
+    void TriggerUltimate(int teamIndex);
+}
+
+/// <summary>The impact effect of an armed ultimate shot: it does what its inner effect does and, on
+/// the first impact after arming, triggers the bound ultimate.</summary>
+public class UltimateTriggerEffect : ProjectileEffect
+{
+    public ProjectileEffect? inner;
+    public ITriggeredUltimate? boundUltimate;
+    public bool Triggered;
+    public string missingMessage = "No ultimate found in ultimate effect.";
+
+    public override void OnImpact(ProjectileImpact projectile, ImpactContext ctx)
+    {
+        inner?.OnImpact(projectile, ctx);
+        if (Triggered) return;
+        if (boundUltimate is null)
+        {
+            Log.Warning(missingMessage);
+            return;
+        }
+        Triggered = true;
+        boundUltimate.TriggerUltimate(ctx.sourceTeamIndex);
+    }
+}
+
+public sealed class IceGolemUltimateEffect : UltimateTriggerEffect
+{
+    public IceGolemUltimateEffect() => missingMessage = "No ice golem ultimate found in ice golem ultimate effect.";
+}
+
+public sealed class ThorUltimateEffect : UltimateTriggerEffect
+{
+    public ThorUltimateEffect() => missingMessage = "No thor ultimate found in thor ultimate effect.";
+}
+
+/// <summary>The shot's impact drops a tornado on the enemy castle that freezes every cell and hurts
+/// every enemy hero by a share of its own maximum health.</summary>
+public sealed class IceGolemUltimate : Ultimate, ITriggeredUltimate
+{
+    public SceneObject? IceSlotEffect;
+    public SceneObject? Tornado;
+    public float TimeBeforeFreeze = 2f;
+    public float TimeAfterFreeze = 3f;
+
+    public override void UseUltimate(int teamIndex)
+    {
+        base.UseUltimate(teamIndex);
+        if (ultimateAmmo?.impactEffect is IceGolemUltimateEffect effect)
+        {
+            effect.boundUltimate = this;
+            effect.Triggered = false;
+        }
+    }
+
+    public override void OnEndTurn(int value)
+    {
+        base.OnEndTurn(value);
+        if (ultimateAmmo?.impactEffect is IceGolemUltimateEffect effect) effect.Triggered = false;
+    }
+
+    public void TriggerUltimate(int teamIndex) => StartRoutine(ImpactSequence(teamIndex));
+
+    IEnumerator ImpactSequence(int team)
+    {
+        float share = ultimateStats?.DamageMultiplier ?? 0f;
+        float buff = Turn?.BuffManager?.GetCombinedBuffStats(team).DamageMultiplier ?? 0f;
+        // The acting hero is credited, not the side's first hero.
+        yield return IceSequence.Run(this, team, Tornado, IceSlotEffect, TimeBeforeFreeze, TimeAfterFreeze,
+            hero => share * (1f + buff) / 100f * hero.maxHp, CannonHeroIndex);
+    }
+}
+
+/// <summary>Castle shield on use; the shot's impact calls lightning on one (or every) living enemy hero.</summary>
+public sealed class ThorUltimate : Ultimate, ITriggeredUltimate
+{
+    public SceneObject? UltimatePrefab;
+    public ProjectileDefinition? strikeShot;
+    public float lightningSpawnHeight = 14f;
+    public float lightningFallSpeed = 35f;
+    public float ultExplosionRadius = 2f;
+    public Vector3 lightningSpawnOffset;
+    public bool shootAll;
+    public float ultDelay = 0.5f;
+    [NoClone] SceneObject? m_StrikeSpawn;
+    [NoClone] public int lastStrikeCount;
+
+    public override void UseUltimate(int teamIndex)
+    {
+        base.UseUltimate(teamIndex);
+        if (ultimateAmmo?.impactEffect is ThorUltimateEffect effect)
+        {
+            effect.boundUltimate = this;
+            effect.Triggered = false;
+        }
+        ApplyShield(teamIndex);
+    }
+
+    public override void OnEndTurn(int value)
+    {
+        base.OnEndTurn(value);
+        if (ultimateAmmo?.impactEffect is ThorUltimateEffect effect) effect.Triggered = false;
+    }
+
+    public void TriggerUltimate(int teamIndex) => StartRoutine(SpawnLightningAttack(teamIndex));
+
+    IEnumerator SpawnLightningAttack(int team)
+    {
+        lastStrikeCount = 0;
+        if (ultDelay > 0f) yield return new WaitForSeconds(ultDelay);
+        if (Spawner is not { } spawner) yield break;
+        int enemy = 1 - team;
+        var positions = new List<Vector3>();
+        foreach (HeroContainer? hero in spawner.GetHeroList(enemy))
+            if (hero is { IsAlive: true, IsHeroAlive: true }) positions.Add(spawner.HeroPosition(hero.SlotPosition, hero.Layer, enemy));
+        if (positions.Count == 0) yield break;
+        OWKUtils.Shuffle(positions, EngineRandom.Shared);
+        if (!shootAll) positions.RemoveRange(1, positions.Count - 1);
+        foreach (Vector3 position in positions) SpawnLightning(position, team);
+    }
+
+    void SpawnLightning(Vector3 position, int team)
+    {
+        lastStrikeCount++;
+        if (UltimatePrefab is not null) Destroy(SceneObject.Instantiate(UltimatePrefab, position, Quaternion.Identity), SpellLooks.StrikeSeconds);
+        if (HeroCannon is not { } shooter || strikeShot is null) return;
+        HeroStats stats = shooter.heroStats;
+        stats.explosionRadius *= ultExplosionRadius;
+        stats.damage = stats.CustomValue = shooter.heroStats.CustomValue * (ultimateStats?.DamageMultiplier ?? 0f) / 100f;
+        if (!EngineObject.Exists(m_StrikeSpawn)) m_StrikeSpawn = new SceneObject("ThorStrikeSpawn", Transform);
+        m_StrikeSpawn.Transform.Position = position + new Vector3(0f, lightningSpawnHeight, 0f);
+        strikeShot.SetContext(team, Turn?.CurrentHeroIndex ?? CannonHeroIndex, shooter.SceneObject);
+        strikeShot.Fire(m_StrikeSpawn.Transform, -Vector3.UnitY, -Vector3.UnitY, Layers.AllMask, stats, applyUltBuffs: false);
+    }
+}
+
+/// <summary>A ship for the side for its turns, firing at every end of them.</summary>
+public sealed class PirateUltimate : Ultimate
+{
+    public SceneObject? pirateShipPrefab;
+    public bool enterRight;
+    [NoClone] public PirateShip? currentShip;
+
+    public override void UseUltimate(int teamIndex)
+    {
+        base.UseUltimate(teamIndex);
+        int turns = ultimateStats?.Duration ?? 0;
+        AddBuff(teamIndex, new BuffStat { IsShipActive = true }, turns);
+        if (EngineObject.Exists(currentShip))
+        {
+            currentShip.TurnsFired = 0;
+            return;
+        }
+        if (pirateShipPrefab is null || Hero is not { } hero) return;
+        Vector3 at = Spawner?.GetCastleContainerObject(1 - teamIndex)?.Transform.Position ?? Vector3.Zero;
+        Quaternion facing = teamIndex == 1 ? Quat.Euler(0f, 180f, 0f) : Quaternion.Identity;
+        PirateShip? ship = SceneObject.Instantiate(pirateShipPrefab, at, facing).GetComponent<PirateShip>();
+        if (ship is null) return;
+        HeroStats stats = hero.CurrentStats;
+        if (ultimateStats is { } s)
+        {
+            stats.damage *= s.DamageMultiplier;
+            stats.explosionRadius *= s.RadiusBonusMultiplier;
+        }
+        stats.projectiles = 1;
+        stats.EnemeyDamageMultiplier = teamIndex == 1 ? BalancingDataHandler.Instance.GetCurrentDamageMultiplier() : 1f;
+        stats.Ultimate = ultimateStats;
+        ship.HeroStats = stats;
+        ship.Duration = turns;
+        ship.Setup(teamIndex, Turn?.CurrentHeroIndex ?? CannonHeroIndex, teamIndex == 0 ? enterRight : !enterRight);
+        currentShip = ship;
+    }
+}

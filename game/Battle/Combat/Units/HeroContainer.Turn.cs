@@ -1,0 +1,92 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Match.Setup;
+
+namespace Bastionfray.Game.Battle.Combat.Units;
+
+// The turn pose (the cannon rig out, the character, its collider and what stands in front hidden)
+// and the idle pose.
+public sealed partial class HeroContainer
+{
+    [NoClone] readonly Collider[] m_DebrisHits = new Collider[64];
+
+    public void SetHeroToTurn()
+    {
+        if (!m_isAlive) return;
+        cannonRig?.SetActive(true);
+        CastleSpawnManager? spawner = CastleSpawnManager.Instance;
+        if (cannonRig is not null && spawner is not null)
+            cannonRig.Transform.Position = spawner.GetHeroShootPos(m_teamIndex, slotPosition, layer);
+        if (ModeManager.Instance is { } mode)
+        {
+            if (mode.useAimPositionCentering) mode.MoveCannonRigTowardCastleMiddle(this);
+            if (mode.useAimViewCentering) mode.AimCannonRigAtEnemyCastleMiddle(this);
+        }
+        cannonCharacter?.SetActive(false);
+        colliderObj?.SetActive(false);
+        spawner?.SetPlayerCastleActiv(this, m_teamIndex);
+        isOnTurn = true;
+        HideDebrisInFront();
+        HideTurnOccluders(spawner);
+        spawner?.GetCastleContainerObject(m_teamIndex)?.SetCastleHidden(true);
+        spawner?.GetCastleContainerObject(1 - m_teamIndex)?.SetCastleHidden(false);
+    }
+
+    void HideDebrisInFront()
+    {
+        if (cannonRig is null) return;
+        Transform rig = cannonRig.Transform;
+        Vector3 centre = rig.Position + rig.Forward * forwardOffset + Vector3.UnitY * (boxSize.Y * 0.5f);
+        int n = Physics.OverlapBoxNonAlloc(centre, boxSize * 0.5f, m_DebrisHits, rig.Rotation, debrisLayerMask, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            SceneObject hit = m_DebrisHits[i].SceneObject;
+            if (!hit.ActiveSelf || hiddenDebris.Contains(hit)) continue;
+            hiddenDebris.Add(hit);
+            hit.SetActive(false);
+        }
+    }
+
+    void HideTurnOccluders(CastleSpawnManager? spawner)
+    {
+        foreach (ITurnEndEffect effect in TurnEffectManager.GetEffectsToDisableForOtherPlayersTurn(m_teamIndex))
+        {
+            if (effect is not Component { IsAlive: true } component) continue;
+            component.SceneObject.SetActive(false);
+            hiddenOccluderObjs.Add(component.SceneObject);
+        }
+        if (spawner?.GetCastleContainerObject(m_teamIndex) is not { } castle) return;
+        foreach (SceneObject obj in castle.ObjectsToHideInMyTurn)
+        {
+            if (obj is null || !obj.IsAlive) continue;
+            obj.SetActive(false);
+            hiddenOccluderObjs.Add(obj);
+        }
+    }
+
+    public void SetHeroToIdle()
+    {
+        if (!m_isAlive) return;
+        cannonRig?.SetActive(false);
+        cannonCharacter?.SetActive(true);
+        colliderObj?.SetActive(true);
+        isOnTurn = false;
+        Restore(hiddenDebris);
+        Restore(hiddenOccluderObjs);
+    }
+
+    static void Restore(List<SceneObject> hidden)
+    {
+        for (int i = hidden.Count - 1; i >= 0; i--)
+            if (hidden[i] is { IsAlive: true } obj) obj.SetActive(true);
+        hidden.Clear();
+    }
+
+    public void SetHeroInvisible()
+    {
+        cannonRig?.SetActive(false);
+        cannonCharacter?.SetActive(false);
+        colliderObj?.SetActive(false);
+    }
+}

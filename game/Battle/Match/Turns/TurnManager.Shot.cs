@@ -1,0 +1,231 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+
+namespace Bastionfray.Game.Battle.Match.Turns;
+
+// The shot, its resolution, the end of a turn and the hand-over.
+public sealed partial class TurnManager
+{
+    /// <summary>Longest time (unpaused game time) a shot may stay in flight without starting its hit flow;
+    /// above the longest shot, a dragon flight of 30 s with its exit.</summary>
+    public float shotInFlightWatchdogSeconds = 45f;
+
+    bool _projectileImpactReceived;
+    bool _inImpactDelay;
+    float _impactDelayBase;
+    float _impactDelayTarget;
+    [NoClone] Routine? _hitFlowRoutine;
+    [NoClone] Routine? _shotWatchdogRoutine;
+
+    public bool IsInImpactDelay => _inImpactDelay;
+
+    /// <summary>Counts the shots begun in the match; an impact tells which shot it belongs to by it.</summary>
+    public int ShotSerial { get; private set; }
+    public float ImpactDelayTarget => _impactDelayTarget;
+
+    /// <summary>The cannon of the hero on turn is about to launch.</summary>
+    public void BeginShot()
+    {
+        if (IsTurnPaused || _isWaitingForIntro || _currentPhase != Phase.Aiming || _shotsFiredThisTurn >= ShotsPerTurn) return;
+        int team = _currentTeamIndex;
+        if (GetControllerType(team) == TeamControllerType.AI && GetCurrentHeroContainer() is { } shooter) lastAIFiredHeroByTeam[team] = shooter.HeroType;
+        _shotsFiredThisTurn++;
+        ShotSerial++;
+        _shotsRemaining = Math.Max(0, ShotsPerTurn - _shotsFiredThisTurn);
+        OnShotsChanged?.Invoke(_shotsRemaining, ShotsPerTurn);
+        _projectileImpactReceived = false;
+        StopTurnTimer();
+        OnTurnTimerChanged?.Invoke(_turnTimeRemaining);
+        StopHitFlow();
+        StopAI();
+        OnControlRevoked?.Invoke(team);
+        _currentPhase = Phase.ShotInFlight;
+        ApplyViewForTurn(false, true);
+        RaiseOnTurnChanged(team, _currentHeroIndex, Phase.ShotInFlight);
+        StopShotWatchdog();
+        _shotWatchdogRoutine = StartRoutine(ShotWatchdog());
+    }
+
+    // A shot that never reports (a dropped launch) would hold the match in flight for good.
+    IEnumerator ShotWatchdog()
+    {
+        float waited = 0f;
+        while (_currentPhase == Phase.ShotInFlight && _hitFlowRoutine is null)
+        {
+            if (waited >= shotInFlightWatchdogSeconds)
+            {
+                Log.Warning($"[ShotWatchdog] The shot of team {_currentTeamIndex} reported nothing for {waited:0.#}s → resolving the turn without it.");
+                _shotWatchdogRoutine = null;
+                BeginHitFlow(-1f, -1f, false, 0f);
+                yield break;
+            }
+            yield return null;
+            if (!IsTurnPaused) waited += Time.DeltaTime;
+        }
+        _shotWatchdogRoutine = null;
+    }
+
+    void StopShotWatchdog() => StopRoutineHandle(ref _shotWatchdogRoutine);
+
+    /// <summary>A projectile or shot struck.</summary>
+    public void OnProjectileHit()
+    {
+        OWKEventManager.TriggerEvent(EventName.ShotImpact);
+        if (_currentPhase is Phase.ShotInFlight or Phase.Resolving) _projectileImpactReceived = true;
+    }
+
+    /// <summary>Ends the shot without waiting for an impact; -1 takes the configured delays.</summary>
+    public void DelayedSwitchRoutine(float timeDelay = -1f, float CustomObserverCameraTime = -1f)
+    {
+        if (_currentPhase != Phase.ShotInFlight) return;
+        BeginHitFlow(timeDelay, CustomObserverCameraTime, false, 0f);
+    }
+
+    /// <summary>Ends the shot once its impact is reported, then holds for <paramref name="impactHold"/> seconds.</summary>
+    public void DelayedSwitchRoutineImpact(float impactHold)
+    {
+        if (_currentPhase != Phase.ShotInFlight) return;
+        BeginHitFlow(-1f, -1f, true, impactHold);
+    }
+
+    void BeginHitFlow(float overrideTime, float customObserverCameraTime, bool impactAnchored, float impactHold)
+    {
+        StopHitFlow();
+        StopShotWatchdog();
+        _hitFlowRoutine = StartRoutine(HitFlowRoutine(overrideTime, customObserverCameraTime, impactAnchored, impactHold, tracked: true));
+    }
+
+    void StopHitFlow()
+    {
+        StopRoutineHandle(ref _hitFlowRoutine);
+        _inImpactDelay = false;
+    }
+
+    /// <summary>A hero died; a running post-impact hold is pushed back.</summary>
+    public void NotifyHeroDiedDuringImpactDelay()
+    {
+        if (!_inImpactDelay || !(heroDeathDelayExtensionSeconds > 0f)) return;
+        _impactDelayTarget = MathF.Min(_impactDelayBase + maxHeroDeathDelayExtension, _impactDelayTarget + heroDeathDelayExtensionSeconds);
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[DeathDelay] Hero died during the post-impact delay → blend pushed back by {0:0.##}s (delay now {1:0.##}s, base {2:0.##}s).",
+            heroDeathDelayExtensionSeconds, _impactDelayTarget, _impactDelayBase));
+    }
+
+    IEnumerator HitFlowRoutine(float overrideTime, float customObserverCameraTime, bool impactAnchored, float impactHold, bool tracked)
+    {
+        yield return WaitWhileTurnPaused();
+        if (_currentPhase == Phase.Finished) yield break;
+        int team = _currentTeamIndex;
+        _currentPhase = Phase.Resolving;
+        RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Resolving);
+
+        if (impactAnchored)
+        {
+            float waited = 0f;
+            while (!_projectileImpactReceived && waited < maxImpactWaitSeconds && _currentPhase != Phase.Finished)
+            {
+                yield return null;
+                if (!IsTurnPaused) waited += Time.DeltaTime;
+            }
+            yield return WaitWhileTurnPaused();
+            _inImpactDelay = true;
+            _impactDelayBase = _impactDelayTarget = MathF.Max(0f, impactHold);
+            float held = 0f;
+            while (held < _impactDelayTarget && _currentPhase != Phase.Finished)
+            {
+                yield return null;
+                if (!IsTurnPaused) held += Time.DeltaTime;
+            }
+            _inImpactDelay = false;
+            yield return WaitWhileTurnPaused();
+        }
+        else
+        {
+            float delay = MathF.Max(0f, overrideTime == -1f ? observerDelaySeconds : overrideTime);
+            if (delay > 0f) yield return WaitForSecondsRespectingTurnPause(delay);
+            yield return WaitWhileTurnPaused();
+        }
+
+        bool isLastShot = _shotsFiredThisTurn >= ShotsPerTurn;
+        World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        ApplyViewForTurn(false, false);
+        if (!impactAnchored)
+        {
+            float post = MathF.Max(0f, customObserverCameraTime == -1f ? postHitDelaySeconds : customObserverCameraTime);
+            if (post > 0f) yield return WaitForSecondsRespectingTurnPause(post);
+        }
+        yield return EndTurnAndAdvanceSystemsRoutine(isLastShot);
+
+        if (isLastShot)
+        {
+            ShowCastleForTeam(team);
+            OWKEventManager.TriggerEventWithID(EventName.EndTurn, team);
+            OWKEventManager.TriggerEvent(EventName.SlotEffectChanged);
+        }
+        if (tracked) _hitFlowRoutine = null;
+        if (_currentPhase == Phase.Finished || IsEndGameSequenceRunning) yield break;
+        if (isLastShot)
+        {
+            if (!SkipNextEnemyTurn) AdvanceToNextTeam();
+            StartNewTurnAimingPhase();
+        }
+        else BeginAimingPhaseInternal(false);
+    }
+
+    IEnumerator EndTurnAndAdvanceSystemsRoutine(bool isLastShotOfTurn)
+    {
+        int team = _currentTeamIndex;
+        if (isLastShotOfTurn)
+        {
+            yield return WaitWhileTurnPaused();
+            if (TeamHasTurnEndEffects(team))
+            {
+                ApplyViewForTurn(false, true);
+                SetHeroState(team, _currentHeroIndex, false);
+                if (observerDelaySeconds > 0f) yield return WaitForSecondsRespectingTurnPause(observerDelaySeconds);
+            }
+            yield return RunTurnEndEffects(team);
+            yield return WaitWhileTurnPaused();
+            ChunkHealth.NotifyTurnAdvanced();
+            if (Progress?.LevelTracking?.Match is { } match)
+                World.Services.Get<IMatchAnalytics>()?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
+        }
+        if (endTurnCheckDelaySeconds > 0f) yield return WaitForSecondsRespectingTurnPause(endTurnCheckDelaySeconds);
+        Mode?.CheckWinLoseConditions();
+        if (_currentPhase == Phase.Finished || IsEndGameSequenceRunning || !isLastShotOfTurn) yield break;
+        if (IsTurnLimitActiveForCurrentMatch() && _currentTurnNumber >= maxTurnCount) ResolveWinnerFromCastleHealth();
+    }
+
+    IEnumerator ForceSkipTurn()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitWhileTurnPaused();
+        if (_currentPhase == Phase.Finished) yield break;
+        _shotsRemaining = 0;
+        _shotsFiredThisTurn = ShotsPerTurn;
+        OnShotsChanged?.Invoke(0, ShotsPerTurn);
+        OnControlRevoked?.Invoke(_currentTeamIndex);
+        _currentPhase = Phase.ShotInFlight;
+        yield return HitFlowRoutine(0f, -1f, false, 0f, tracked: false);
+    }
+
+    IEnumerator BlockedInputSequence()
+    {
+        yield return WaitWhileTurnPaused();
+        if (_currentPhase == Phase.Finished) yield break;
+        SetHeroState(_currentTeamIndex, _currentHeroIndex, false);
+        OnControlRevoked?.Invoke(_currentTeamIndex);
+        yield return HitFlowRoutine(0f, -1f, false, 0f, tracked: false);
+    }
+
+    public void AdvanceToNextTeam()
+    {
+        _currentTeamIndex = Mod(_currentTeamIndex + 1, teamCount);
+        ClampStoredHeroIndexFor(_currentTeamIndex);
+        _currentHeroIndex = _heroIndexPerTeam[_currentTeamIndex];
+    }
+}

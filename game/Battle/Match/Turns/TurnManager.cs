@@ -1,0 +1,404 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Ai;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+
+namespace Bastionfray.Game.Battle.Match.Turns;
+
+/// <summary>
+/// Runs a match turn by turn: which team is on turn and with which hero, when it may aim and fire, how
+/// long the match waits after a shot, when the acting team's end-of-turn effects run, and when the turn
+/// passes. The match lifecycle prepares it with <see cref="Init"/> and starts it with
+/// <see cref="StartTurns"/>; the cannon calls <see cref="BeginShot"/>; shots report through
+/// <see cref="OnProjectileHit"/>, <see cref="DelayedSwitchRoutine"/> and <see cref="DelayedSwitchRoutineImpact"/>.
+/// </summary>
+public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraView
+{
+    /// <summary>The end of the warning a side gets when every hero of it is frozen and its turn is skipped.</summary>
+    public const string NoPlayableHeroesWarning = "has no playable heroes → skipping turn";
+
+    public enum Phase
+    {
+        NotStarted = 0,
+        Aiming = 1,
+        ShotInFlight = 2,
+        Resolving = 3,
+        Finished = 4,
+    }
+
+    public enum TeamControllerType
+    {
+        LocalHuman = 0,
+        AI = 1,
+        Network = 2,
+    }
+
+    public int teamCount = 2;
+    public int localTeamIndex;
+    [NoClone] public TeamControllerType[]? teamControllers = [TeamControllerType.LocalHuman, TeamControllerType.AI];
+    public int heroesPerPlayer = 3;
+    public int heroesPerEnemey = 3;
+    public int shotsPerTurn = 1;
+    public float observerDelaySeconds = 0.35f;
+    public float postHitDelaySeconds = 1.5f;
+    public float maxImpactWaitSeconds = 8f;
+    public float heroDeathDelayExtensionSeconds = 1.5f;
+    public float maxHeroDeathDelayExtension = 3f;
+    public float endTurnCheckDelaySeconds = 0.25f;
+    public float whoStartsBannerDuration = 3.5f;
+    public int forcePlayerBelowLevel = 3;
+    public float enemyStartsChancePercent = 30f;
+    public bool SkipNextEnemyTurn;
+    [NoClone] public TurnStatistics? TurnStatistics;
+    public float CustomSpellDelay;
+    float m_DamageTestMult = 1f;
+
+    /// <summary>The draws of the turn machine (who starts); the engine's shared source unless a test gives its own.</summary>
+    [NoClone] public EngineRandom Random = EngineRandom.Shared;
+
+    int _currentTeamIndex;
+    int _currentHeroIndex;
+    Phase _currentPhase = Phase.NotStarted;
+    int _currentTurnIndex = -1;
+    int _currentTurnNumber;
+    int _shotsRemaining = 1;
+    int _shotsFiredThisTurn;
+    [NoClone] int[] _heroIndexPerTeam = new int[2];
+    bool _hasStartedTurns;
+    bool _isWaitingForIntro;
+    bool _suppressWhoStartsBanner;
+    float _turnTimeRemaining;
+    int _winnerTeamIndex = -1;
+    [NoClone] Routine? _startTurnsRoutine;
+
+    public event Action<int>? OnTurnCounterChanged;
+    public event Action<int, int, Phase>? OnTurnChanged;
+    public event Action<int, float>? OnTurnStarted;
+    public event Action<float>? OnTurnTimerChanged;
+    public event Action<int, int>? OnAutoFireRequested;
+    public event Action<int>? OnTurnTimedOut;
+    public event Action<int, int>? OnControlGranted;
+    public event Action<int>? OnControlRevoked;
+    public event Action<int, int>? OnShotsChanged;
+
+    public Phase CurrentPhase => _currentPhase;
+    public int CurrentTeamIndex => _currentTeamIndex;
+    public int CurrentHeroIndex => _currentHeroIndex;
+    public int CurrentTurnIndex => _currentTurnIndex;
+    public int CurrentTurnNumber => _currentTurnNumber;
+    public float TurnTimeRemaining => _turnTimeRemaining;
+    public int ShotsRemaining => _shotsRemaining;
+    public int ShotsPerTurn => Math.Max(1, shotsPerTurn);
+    public int WinnerTeamIndex => _winnerTeamIndex;
+    public bool IsWaitingForIntro => _isWaitingForIntro;
+    public bool HasStartedTurns => _hasStartedTurns;
+
+    public float DamageTestMult
+    {
+        get => m_DamageTestMult;
+        set => m_DamageTestMult = value;
+    }
+
+    ModeManager? Mode => World.Services.Get<ModeManager>();
+    CastleSpawnManager? Spawner => World.Services.Get<CastleSpawnManager>();
+    IMatchHud? Hud => World.Services.Get<IMatchHud>();
+    IMatchCameras? Cameras => World.Services.Get<IMatchCameras>();
+    IMatchTutorial? Tutorial => World.Services.Get<IMatchTutorial>();
+    IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
+    EnvironmentManager? Environment => World.Services.Get<EnvironmentManager>();
+    IMatchProgress? Progress => MatchProgress.Of(World);
+
+    int PlayerLevel => Progress?.PlayerLevel ?? 1;
+    int PlayedMatches => Progress?.PlayedMatches ?? 0;
+
+    protected override void OnAwake()
+    {
+        World.Services.Set<ITurnCameraView>(this);
+        AttachUnitServices();
+        if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
+        SubscribeApplicationPause();
+    }
+
+    /// <summary>Resets the machine for a new match.</summary>
+    public void Init(int teamCount, int heroesPlayer, int heroesEnemy, int localTeamIndex)
+    {
+        shotsPerTurn = 1;
+        heroesPerPlayer = Math.Max(1, heroesPlayer);
+        heroesPerEnemey = Math.Max(1, heroesEnemy);
+        this.teamCount = Math.Max(1, teamCount);
+        this.localTeamIndex = Math.Clamp(localTeamIndex, 0, this.teamCount - 1);
+        EnsureControllerArray();
+        SetupAIBehaviorsForLevel();
+        foreach (TurnAIBehavior? behavior in aiBehaviors) behavior?.ResetForMatch();
+        _heroIndexPerTeam = new int[this.teamCount];
+        _currentTeamIndex = 0;
+        _currentHeroIndex = 0;
+        StopAllTurnRoutines();
+        ClearAllPauses();
+        StopRoutineHandle(ref _startTurnsRoutine);
+        _isWaitingForIntro = false;
+        _turnTimeRemaining = 0f;
+        OnTurnTimerChanged?.Invoke(0f);
+        lastAIFiredHeroByTeam.Clear();
+        _shotsFiredThisTurn = 0;
+        _shotsRemaining = 1;
+        OnShotsChanged?.Invoke(1, 1);
+        _currentPhase = Phase.NotStarted;
+        _hasStartedTurns = false;
+        ResetEndState();
+        StopConnectionChecks();
+        _currentTurnIndex = -1;
+        _currentTurnNumber = 0;
+        OnTurnCounterChanged?.Invoke(0);
+        _winnerTeamIndex = -1;
+        ResetVictoryCameras();
+        ResetBuffs();
+    }
+
+    /// <summary>Begins the match; a negative team draws who starts.</summary>
+    public void StartTurns(int startingTeamIndex)
+    {
+        bool forced = PlayerLevel < forcePlayerBelowLevel;
+        int team;
+        if (forced) team = 0;
+        else if (startingTeamIndex < 0) team = Random.NextValue() < enemyStartsChancePercent / 100f ? 1 : 0;
+        else team = startingTeamIndex;
+        team = Math.Min(team, teamCount - 1);
+        _suppressWhoStartsBanner = forced && team == 0;
+
+        maxTurnCount = TurnLimitFor(PlayedMatches, PlayerLevel);
+        RemainingTurns = IsTurnLimitActiveForCurrentMatch() ? maxTurnCount : int.MaxValue;
+
+        StopAllTurnRoutines();
+        ClearAllPauses();
+        ResetEndState();
+        StopConnectionChecks();
+        RollSimulatedDisconnect();
+
+        TurnStatistics?.ResetStatistics();
+        if (TurnStatistics is { } stats && Spawner is { } spawner)
+        {
+            stats.GetOrCreateCastleStats(0).MaxCollapseGroups = spawner.PlayerCastleContainer?.CollapseGroups.Count ?? 0;
+            stats.GetOrCreateCastleStats(1).MaxCollapseGroups = spawner.EnemeyCastleContainer?.CollapseGroups.Count ?? 0;
+        }
+
+        StopRoutineHandle(ref _startTurnsRoutine);
+        _startTurnsRoutine = StartRoutine(StartTurnsRoutine(team));
+    }
+
+    IEnumerator StartTurnsRoutine(int startingTeam)
+    {
+        OWKEventManager.TriggerEvent(EventName.GameLoopStart);
+        _currentTeamIndex = startingTeam;
+        ClampStoredHeroIndexFor(startingTeam);
+        _currentHeroIndex = _heroIndexPerTeam[startingTeam];
+        ChunkHealth.NotifyTurnAdvanced();
+        ResetEndState();
+        _hasStartedTurns = true;
+        _currentTurnIndex = -1;
+        _currentTurnNumber = 0;
+        OnTurnCounterChanged?.Invoke(0);
+        _winnerTeamIndex = -1;
+        ClearCellStates();
+        Environment?.SetWeatherViewState(true);
+        _currentPhase = Phase.NotStarted;
+        ApplyViewForTurn(false, true);
+        RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, Phase.NotStarted);
+
+        _isWaitingForIntro = true;
+        bool showWhoStarts = PlayedMatches > 0 && !_suppressWhoStartsBanner;
+        rotateLight(false, 0);
+        if (Cameras is { } cameras) yield return cameras.PlayIntro(() => PreparePostIntroView(showWhoStarts));
+        else PreparePostIntroView(showWhoStarts);
+        OWKEventManager.TriggerEvent(EventName.GameIntroDone);
+        if (showWhoStarts && whoStartsBannerDuration > 0f) yield return new WaitForSeconds(whoStartsBannerDuration);
+        Hud?.HideWhichPlayerStartsBanner();
+        _isWaitingForIntro = false;
+        if (showWhoStarts) StartNewTurnAimingPhase();
+        else ActivateAimingPhase(true);
+        _startTurnsRoutine = null;
+        StartConnectionChecks();
+        OnMatchRoundStarted?.Invoke();
+    }
+
+    /// <summary>Raised when the intro is over and the first turn is active; the connection checks start here.</summary>
+    public event Action? OnMatchRoundStarted;
+
+    void PreparePostIntroView(bool showWhoStarts)
+    {
+        Hud?.HideWhichPlayerStartsBanner();
+        Hud?.SetEnemyOverlayVisible(false);
+        Hud?.SetEmoteButtonVisible(false);
+        if (!showWhoStarts)
+        {
+            StartNewTurnAimingPhase();
+            return;
+        }
+        int next = Mod(_currentTeamIndex + 1, teamCount);
+        Cameras?.SetObserver(next);
+        rotateLight(false, next);
+        Environment?.UpdateWeather(_currentTurnNumber);
+        Hud?.ShowWhichPlayerStartsBanner(_currentTeamIndex, whoStartsBannerDuration);
+    }
+
+    /// <summary>Same as a new team turn.</summary>
+    public void BeginAimingPhase() => StartNewTurnAimingPhase();
+
+    /// <summary>Enters the aiming phase again without a new turn.</summary>
+    public void ContinueSameTurnAimingPhase() => BeginAimingPhaseInternal(false);
+
+    void StartNewTurnAimingPhase()
+    {
+        if (IsEndGameSequenceRunning || _currentPhase == Phase.Finished) return;
+        int team = _currentTeamIndex;
+        Spawner?.RevivePendingHeroes(team);
+        TickBuffs(team);
+        _isHeroLockedByUltimate = false;
+        _currentTurnIndex++;
+        _currentTurnNumber = _currentTurnIndex + 1;
+        if (Progress?.Tracking is { } tracking) tracking.CurrentTurnNumber = _currentTurnNumber;
+        Environment?.UpdateWeather(_currentTurnNumber);
+        OnTurnCounterChanged?.Invoke(_currentTurnNumber);
+        RemainingTurns = IsTurnLimitActiveForCurrentMatch() ? maxTurnCount - _currentTurnNumber : int.MaxValue;
+        _shotsFiredThisTurn = 0;
+        _shotsRemaining = ShotsPerTurn;
+        OnShotsChanged?.Invoke(_shotsRemaining, ShotsPerTurn);
+        BeginAimingPhaseInternal(true);
+    }
+
+    void BeginAimingPhaseInternal(bool isNewPlayerTurn)
+    {
+        _currentPhase = Phase.Aiming;
+        World.Services.Get<PerkManager>()?.StartTurn();
+        int team = _currentTeamIndex;
+        GainAimingResources(team);
+
+        if (TeamHasPlayableHero(team))
+        {
+            if (isNewPlayerTurn) rotateLight(false, -1);
+            ClampStoredHeroIndexFor(team);
+            _currentHeroIndex = _heroIndexPerTeam[team];
+            bool switched = false;
+            int count = GetHeroCountForTeam(team);
+            if (!IsPlayable(GetHeroContainer(team, _currentHeroIndex)) && count >= 1)
+            {
+                int start = _currentHeroIndex;
+                for (int i = 0; i < count; i++)
+                {
+                    _currentHeroIndex = (_currentHeroIndex + 1) % count;
+                    if (IsPlayable(GetHeroContainer(team, _currentHeroIndex)))
+                    {
+                        _heroIndexPerTeam[team] = _currentHeroIndex;
+                        switched = true;
+                        break;
+                    }
+                }
+                if (!switched) _currentHeroIndex = start;
+            }
+            Hud?.InitHeroSelection(team, _currentHeroIndex);
+            Hud?.SetEnemyOverlayVisible(team != 0);
+            Hud?.SetEmoteButtonVisible(PlayedMatches > 4 && team != 0);
+            if (IsPlayable(GetHeroContainer(team, _currentHeroIndex)))
+            {
+                UpdateUltimateButton(GetHeroContainer(team, _currentHeroIndex));
+                ApplyViewForTurn(switched, true);
+            }
+            _turnTimeRemaining = MathF.Max(0.1f, turnDurationSeconds);
+            if (_isWaitingForIntro) return;
+        }
+        else if (_isWaitingForIntro) return;
+        ActivateAimingPhase(isNewPlayerTurn);
+    }
+
+    void ActivateAimingPhase(bool isNewPlayerTurn)
+    {
+        if (_isWaitingForIntro || _currentPhase != Phase.Aiming) return;
+        int team = _currentTeamIndex;
+        if (!TeamHasPlayableHero(team))
+        {
+            Log.Warning($"Team {team} {NoPlayableHeroesWarning}");
+            Hud?.ShowFrozenText(team, postHitDelaySeconds);
+            StartRoutine(ForceSkipTurn());
+            return;
+        }
+        if (isNewPlayerTurn)
+        {
+            OnTurnStarted?.Invoke(team, _turnTimeRemaining);
+            if (team == localTeamIndex && GetControllerType(team) == TeamControllerType.LocalHuman) Effects?.PlayOneShot(AudioManager.SoundType.TurnStart);
+        }
+        RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Aiming);
+        if (!IsTurnPaused) OnControlGranted?.Invoke(team, _currentHeroIndex);
+        StartTurnTimer();
+        if (!IsPlayable(GetCurrentHeroContainer()))
+        {
+            StartRoutine(BlockedInputSequence());
+            return;
+        }
+        if (!IsTurnPaused && GetControllerType(team) == TeamControllerType.AI) StartAI();
+    }
+
+    public bool IsLocalHumanTurn() => _currentPhase == Phase.Aiming && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman;
+
+    public bool IsLocalPlayersTurn() => IsLocalHumanTurn() && _currentTeamIndex == localTeamIndex;
+
+    public void GrantControl(int team, int hero) => OnControlGranted?.Invoke(team, hero);
+
+    public void RevokeControl(int team) => OnControlRevoked?.Invoke(team);
+
+    public void RaiseTurnChanged() => RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, _currentPhase);
+
+    void RaiseOnTurnChanged(int team, int hero, Phase phase)
+    {
+        OnTurnChanged?.Invoke(team, hero, phase);
+        m_CameraTurnChanged?.Invoke(team, hero, (TurnPhase)phase);
+    }
+
+    [NoClone] Action<int, int, TurnPhase>? m_CameraTurnChanged;
+
+    TurnPhase ITurnCameraView.CurrentPhase => (TurnPhase)_currentPhase;
+
+    event Action<int, int, TurnPhase>? ITurnCameraView.OnTurnChanged
+    {
+        add => m_CameraTurnChanged += value;
+        remove => m_CameraTurnChanged -= value;
+    }
+
+    public void SetPhase(Phase phase) => _currentPhase = phase;
+
+    /// <summary>x modulo m, never negative (x for m 0).</summary>
+    public static int Mod(int x, int m)
+    {
+        if (m == 0) return x;
+        int r = x % m;
+        return r < 0 ? r + Math.Abs(m) : r;
+    }
+
+    void StopAllTurnRoutines()
+    {
+        StopTurnTimer();
+        StopHitFlow();
+        StopAI();
+        StopShotWatchdog();
+    }
+
+    void StopRoutineHandle(ref Routine? routine)
+    {
+        if (routine is { IsDone: false }) routine.Stop();
+        routine = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove<ITurnCameraView>(this);
+        DetachUnitServices();
+        UnsubscribeApplicationPause();
+        ClearSoulLinkOwners();
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,176 @@
+namespace Bastionfray.Game.Battle.Presentation.Audio;
+
+public partial class AudioManager
+{
+    /// <summary>Every sound the game plays. The numbers are fixed: data refers to sounds by number.</summary>
+    public enum SoundType
+    {
+        Empty = 0,
+        Collect = 1,
+        PanelOpen = 2,
+        GoalComplete = 3,
+        Music_Menue = 4,
+        Music_Game = 5,
+        Game_Win = 6,
+        Game_Loose = 7,
+        Button_Click = 8,
+        Cannoneer_Shot = 9,
+        CannonBall_Impact = 10,
+        ArcherProjectile_Shot = 11,
+        ArcherProjectile_Impact = 12,
+        GoblinLaser_Shot = 13,
+        GoblinLaser_Impact = 14,
+        FireMage_Shot = 15,
+        FIreBall_Impact = 16,
+        PlagueDoctor_Shot = 17,
+        PlagueDoctor_Impact = 18,
+        SawBlade_Shot = 19,
+        SawBlade_Impact = 20,
+        MoleDrill_Shot = 21,
+        MoleDrill_Impact = 22,
+        BirdBomber_Shot = 23,
+        BirdBomber_Impact = 24,
+        Astromancer_Shot = 25,
+        Astromancer_Impact = 26,
+        Lootbox_Spawn = 27,
+        Lootbox_Open = 28,
+        Reward_PopUp = 29,
+        Collect_Coin = 30,
+        Collect_Bricks = 31,
+        Collect_Gems = 32,
+        Hero_Death = 33,
+        Hero_Death_Ghost = 34,
+        Hero_Impact = 35,
+        Debris_Collision = 36,
+        Collect_VictoryPoints = 37,
+        Brid_Bomb_Explosion = 38,
+        Drill_Explosion = 39,
+        Astromancer_MeteorExplosion = 40,
+        BluePrint_Rollout = 41,
+        Music_Ambience = 42,
+        PoisionCloud_Tick = 43,
+        EmoteSpawn_Generic = 44,
+        CastleDestroyed = 45,
+        HeroesKilled = 46,
+        TurnLimitReached = 47,
+        Pirate_Shot = 48,
+        Pirate_Impact = 49,
+        Skull_Shot = 50,
+        Skull_Impact = 51,
+        IceMan_Shot = 52,
+        IceMan_Impact = 53,
+        arrive_VictoryPoints = 54,
+        Upgrade_CastleSlot = 55,
+        Build_CastleSlot = 56,
+        UpgradeHero = 57,
+        Thor_Shot = 58,
+        Thor_Impact = 59,
+        Thor_Lightning = 60,
+        Rokan_Shot = 61,
+        Rokan_Impact = 62,
+        Grenadier_Shot = 63,
+        Grenadier_Impact = 64,
+        Grenadier_Fracture = 65,
+        Ultimate_Buff = 66,
+        Ultimate_Shield = 67,
+        Ultimate_Offensive = 68,
+        Ultimate_Heal = 69,
+        Ultimate_Activation_Generic = 70,
+        VictoryPoints_Final = 71,
+        TurnStart = 72,
+        EndOfTurnClock = 73,
+        Earthquake = 74,
+        MoonMaiden_Shot = 75,
+        MoonMaiden_Impact = 76,
+        VampireHunter_Shot = 77,
+        VampireHunter_Impact = 78,
+        Revenant_Shot = 79,
+        Revenant_Impact = 80,
+        Voltrin_Shot = 81,
+        Voltrin_Impact = 82,
+        Voltrin_Arc = 83,
+        Cowboy_Shot = 84,
+        Cowboy_Ricochet = 85,
+        Collect_XP = 86,
+        Dryad_Shot = 87,
+        Dryad_Impact = 88,
+        Dwarf_Shot = 89,
+        Dwarf_Impact = 90,
+        IronGuy_Shot = 91,
+        IronGuy_Impact = 92,
+        Revenant_Revive = 93,
+        Cannoneer_Signature = 94,
+        Archer_Signature = 95,
+        GoblinEngineer_Signature = 96,
+        FireMage_Signature = 97,
+        PlagueDoctor_Signature = 98,
+        BladeThrower_Signature = 99,
+        BirdBomber_Signature = 100,
+        MoleDrill_Signature = 101,
+        Astromancer_Signature = 102,
+        IceMan_Signature = 103,
+        Skull_Signature = 104,
+        Pirate_Signature = 105,
+        Thor_Signature = 106,
+        Grenadier_Signature = 107,
+        Rokan_Signature = 108,
+        Athena_Signature = 109,
+        Cowboy_Signature = 110,
+        CopyCat_Signature = 111,
+        Orc_Signature = 112,
+        StarPrincess_Signature = 113,
+        VampireHunter_Signature = 114,
+        Tsuki_Signature = 115,
+        Zahra_Signature = 116,
+        Revenant_Signature = 117,
+        Voltrin_Signature = 118,
+        Shroom_Signature = 119,
+        IronGuy_Signature = 120,
+        Dryad_Signature = 121,
+        Dwarf_Signature = 122,
+        Cultist_Signature = 123,
+        Shroom_Shot = 124,
+        Shroom_Impact = 125,
+        Athena_Shot = 126,
+        Athena_Impact = 127,
+        Athena_Arc = 128,
+        Templar_Shot = 129,
+        Templar_Impact = 130,
+        DragonQueen_Shot = 131,
+        DragonQueen_Fire_Shot = 132,
+        DragonQueen_Fire_Impact = 133,
+        DragonQueen_Frost_Shot = 134,
+        DragonQueen_Frost_Impact = 135,
+        DragonQueen_Lightning_Shot = 136,
+        DragonQueen_Lightning_Impact = 137,
+        Cultist_Shot = 138,
+        Cultist_Impact = 139,
+        Cultist_TentacleSweep = 140,
+        Cultist_RuneActivate = 141,
+    }
+}
+
+/// <summary>
+/// Where each sound lives in the content folder: "sounds/&lt;id name&gt;.wav". Music and ambience
+/// are streamed from their files; every other sound is decoded into memory.
+/// </summary>
+public static class SoundCatalog
+{
+    public const string Folder = "sounds";
+
+    /// <summary>Every id that names a sound (all but <see cref="AudioManager.SoundType.Empty"/>).</summary>
+    public static IEnumerable<AudioManager.SoundType> Sounds =>
+        Enum.GetValues<AudioManager.SoundType>().Where(s => s != AudioManager.SoundType.Empty);
+
+    /// <summary>The WAV file name of a sound; null for <see cref="AudioManager.SoundType.Empty"/> and unknown values.</summary>
+    public static string? FileName(AudioManager.SoundType sound) =>
+        sound != AudioManager.SoundType.Empty && Enum.IsDefined(sound) ? sound + ".wav" : null;
+
+    /// <summary>The content name to load the sound by ("sounds/Button_Click.wav"), or null.</summary>
+    public static string? ContentName(AudioManager.SoundType sound) =>
+        FileName(sound) is { } file ? Folder + "/" + file : null;
+
+    /// <summary>Long sounds that are streamed from their file instead of decoded up front.</summary>
+    public static bool IsStreamed(AudioManager.SoundType sound) =>
+        sound is AudioManager.SoundType.Music_Menue or AudioManager.SoundType.Music_Game or AudioManager.SoundType.Music_Ambience;
+}

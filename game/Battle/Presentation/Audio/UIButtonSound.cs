@@ -1,0 +1,22 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Battle.Presentation.Audio;
+
+/// <summary>Gives the button on its object a click sound.</summary>
+public sealed class UIButtonSound : Behaviour
+{
+    public AudioManager.SoundType soundType = AudioManager.SoundType.Button_Click;
+    [NoClone] public Button? button;
+
+    protected override void Awake()
+    {
+        button = GetComponent<Button>();
+        button?.OnClick.AddListener(PlayClickSound);
+    }
+
+    public void Play() => PlayClickSound();
+
+    void PlayClickSound() => AudioManager.Instance?.PlayOneShot(soundType);
+
+    protected override void OnDestroy() => button?.OnClick.RemoveListener(PlayClickSound);
+}

@@ -1,0 +1,379 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Catalogue;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Battle.Presentation.Effects;
+
+/// <summary>The passes of one render configuration that the full-screen effects drive.</summary>
+public sealed class RendererFeatureBinding
+{
+    public RenderConfig? pipelineAsset;
+    public FullScreenPassFeature? fullScreenUltimate;
+    public FullScreenPassFeature? fullScreenUltimateAdditional;
+    public FullScreenPassFeature? fullScreenStatusEffects;
+    public RenderFeature? xRayRendererFeature;
+}
+
+/// <summary>
+/// The match's full-screen passes: the tinted flash of an ultimate or spell, an additional animated
+/// pass it may bring, the overlay of the aiming hero's cell status and the x-ray switch. Works on
+/// run-time copies of the passes' materials and rebinds when the render configuration changes.
+/// </summary>
+public sealed class FullScreenEffect : Behaviour
+{
+    public const string MATERIAL_POWER = "_power";
+    public const string MATERIAL_MULTIPLY = "_multiply";
+    public const string MATERIAL_COLOR = "_Color";
+    public const string MATERIAL_Y_ANIMATION = "_Y_Animation";
+    public const string MATERIAL_ALPHA = "_Alpha";
+    const string Runtime = " (Runtime)";
+
+    public static FullScreenEffect? Instance => World.Current.Services.Get<FullScreenEffect>();
+
+    public List<RendererFeatureBinding> rendererFeatureBindings = new();
+    public float ultimateScreenEffectDelay;
+    public float showDuration = 0.3f;
+    public float hideDuration = 0.3f;
+    public AnimationCurve powerCurveShow = AnimationCurve.Linear(0f, 0f, 1f, 2f);
+    public AnimationCurve powerCurveHide = AnimationCurve.Linear(0f, 2f, 1f, 0f);
+    public AnimationCurve multiplyCurveShow = AnimationCurve.Linear(0f, 0f, 1f, 4f);
+    public AnimationCurve multiplyCurveHide = AnimationCurve.Linear(0f, 4f, 1f, 0f);
+    public float yAnimationDuration = 2f;
+    public float alphaFadeOutAtDurationPercent = 0.9f;
+    public float additionalScreenSpaceEffectDelay = 2f;
+    public float statusScreenEffectFadeInTime = 1f;
+    public float statusScreenEffectFadeOutTime = 1f;
+    public Material? poisonMaterial, burningMaterial, freezingMaterial;
+
+    [NoClone] FullScreenPassFeature? fullScreenUltimate, fullScreenUltimateAdditional, fullScreenStatusEffects;
+    [NoClone] RenderFeature? xRayRendererFeature;
+    [NoClone] RenderConfig? activeRenderPipelineAsset;
+    [NoClone] bool rendererFeatureBindingInitialized;
+    [NoClone] Material? originalPassMaterial, originalAdditionalMaterial, originalStatusEffectMaterial;
+    [NoClone] Material? runtimePassMaterial, runtimeAdditionalMaterial, runtimeStatusEffectMaterial;
+    [NoClone] Material? ultimatePassMaterial, additionalPassMaterial, statusEffectPassMaterial;
+    [NoClone] Routine? currentRoutine, yAnimationRoutine, hideAfterShowRoutine, statusEffectsFadeRoutine;
+
+    public FullScreenPassFeature? UltimatePass => fullScreenUltimate;
+    public FullScreenPassFeature? AdditionalPass => fullScreenUltimateAdditional;
+    public FullScreenPassFeature? StatusPass => fullScreenStatusEffects;
+    public Material? StatusMaterial => statusEffectPassMaterial;
+
+    protected override void Awake()
+    {
+        if (World.Services.Get<FullScreenEffect>() is { } other && !ReferenceEquals(other, this))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        World.Services.Set(this);
+        RefreshRendererFeatureBinding();
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseRendererFeatures();
+        if (ReferenceEquals(World.Services.Get<FullScreenEffect>(), this)) World.Services.Remove(this);
+    }
+
+    /// <summary>The standard binding: three tint passes added, switched off, to a configuration.</summary>
+    public static RendererFeatureBinding CreateBinding(RenderConfig config)
+    {
+        FullScreenPassFeature Pass(string name)
+        {
+            var pass = new FullScreenPassFeature(name, new Material(BuiltinShaders.ScreenTint, name)) { IsActive = false };
+            config.Features.Add(pass);
+            return pass;
+        }
+        return new RendererFeatureBinding
+        {
+            pipelineAsset = config,
+            fullScreenUltimate = Pass("FullScreenUltimate"),
+            fullScreenUltimateAdditional = Pass("FullScreenUltimateAdditional"),
+            fullScreenStatusEffects = Pass("FullScreenStatusEffects"),
+            xRayRendererFeature = config.Features.FirstOrDefault(f => f is MaskCompositeFeature && f.Name.Contains("XRay", StringComparison.Ordinal)),
+        };
+    }
+
+    // ---- binding ------------------------------------------------------------------------------
+
+    public void RefreshRendererFeatureBinding()
+    {
+        RenderConfig current = RenderPipeline.Current;
+        if (rendererFeatureBindingInitialized && ReferenceEquals(current, activeRenderPipelineAsset)) return;
+        ReleaseRendererFeatures();
+        activeRenderPipelineAsset = current;
+        rendererFeatureBindingInitialized = true;
+        RendererFeatureBinding? binding = rendererFeatureBindings.FirstOrDefault(b => b is not null && ReferenceEquals(b.pipelineAsset, current));
+        if (binding is null)
+        {
+            Log.Warning("FullScreenEffect has no renderer feature binding for '" + (current?.Name ?? "Built-in Render Pipeline") + "'.");
+            return;
+        }
+        fullScreenUltimate = binding.fullScreenUltimate;
+        fullScreenUltimateAdditional = binding.fullScreenUltimateAdditional;
+        fullScreenStatusEffects = binding.fullScreenStatusEffects;
+        xRayRendererFeature = binding.xRayRendererFeature;
+        originalAdditionalMaterial = fullScreenUltimateAdditional?.PassMaterial;
+        originalStatusEffectMaterial = fullScreenStatusEffects?.PassMaterial;
+        if (fullScreenUltimate is not null)
+        {
+            fullScreenUltimate.IsActive = false;
+            if (EnsureRuntimeMaterial())
+            {
+                ultimatePassMaterial!.SetFloat(MATERIAL_POWER, 0f);
+                ultimatePassMaterial.SetFloat(MATERIAL_MULTIPLY, multiplyCurveHide.Evaluate(1f));
+            }
+        }
+        if (fullScreenUltimateAdditional is not null) fullScreenUltimateAdditional.IsActive = false;
+        if (fullScreenStatusEffects is not null) fullScreenStatusEffects.IsActive = false;
+        if (xRayRendererFeature is not null) xRayRendererFeature.IsActive = false;
+    }
+
+    void ReleaseRendererFeatures()
+    {
+        StopRoutine(currentRoutine);
+        StopRoutine(yAnimationRoutine);
+        StopRoutine(hideAfterShowRoutine);
+        StopRoutine(statusEffectsFadeRoutine);
+        currentRoutine = yAnimationRoutine = hideAfterShowRoutine = statusEffectsFadeRoutine = null;
+        Restore(fullScreenUltimate, runtimePassMaterial, originalPassMaterial);
+        Restore(fullScreenUltimateAdditional, runtimeAdditionalMaterial, originalAdditionalMaterial);
+        if (Restore(fullScreenStatusEffects, runtimeStatusEffectMaterial, originalStatusEffectMaterial) && originalStatusEffectMaterial?.HasProperty(MATERIAL_ALPHA) == true)
+            originalStatusEffectMaterial.SetFloat(MATERIAL_ALPHA, 0f);
+        if (xRayRendererFeature is not null) xRayRendererFeature.IsActive = false;
+        fullScreenUltimate = fullScreenUltimateAdditional = fullScreenStatusEffects = null;
+        xRayRendererFeature = null;
+        originalPassMaterial = originalAdditionalMaterial = originalStatusEffectMaterial = null;
+        runtimePassMaterial = runtimeAdditionalMaterial = runtimeStatusEffectMaterial = null;
+        ultimatePassMaterial = additionalPassMaterial = statusEffectPassMaterial = null;
+    }
+
+    static bool Restore(FullScreenPassFeature? pass, Material? runtime, Material? original)
+    {
+        if (pass is null) return false;
+        pass.IsActive = false;
+        if (runtime is null || !ReferenceEquals(pass.PassMaterial, runtime)) return false;
+        pass.PassMaterial = original;
+        return true;
+    }
+
+    bool EnsureRuntimeMaterial()
+    {
+        if (runtimePassMaterial is not null) return true;
+        if (fullScreenUltimate is null) return false;
+        if (fullScreenUltimate.PassMaterial is not { } own)
+        {
+            Log.Warning("FullScreenEffect missing fullscreen material.");
+            return false;
+        }
+        originalPassMaterial = own;
+        runtimePassMaterial = new Material(own) { Name = own.Name + Runtime };
+        fullScreenUltimate.PassMaterial = runtimePassMaterial;
+        ultimatePassMaterial = runtimePassMaterial;
+        return true;
+    }
+
+    // ---- the ultimate flash ---------------------------------------------------------------------
+
+    public void SetColor(UltimateType type)
+    {
+        RefreshRendererFeatureBinding();
+        if (EnsureRuntimeMaterial()) ultimatePassMaterial!.Color = Buffs?.GetBuffColorByType(type) ?? Color.White;
+    }
+
+    public void SetColor(SpellStatType type)
+    {
+        RefreshRendererFeatureBinding();
+        if (EnsureRuntimeMaterial()) ultimatePassMaterial!.Color = Buffs?.GetBuffColorByType(type) ?? Color.White;
+    }
+
+    BuffManager? Buffs => World.Services.Get<TurnManager>()?.BuffManager;
+
+    public void Show(bool hideAfterShow)
+    {
+        RefreshRendererFeatureBinding();
+        if (!EnsureRuntimeMaterial()) return;
+        fullScreenUltimate!.IsActive = true;
+        StopRoutine(currentRoutine);
+        currentRoutine = StartRoutine(FadeIn(hideAfterShow));
+    }
+
+    public void Hide(bool instant)
+    {
+        RefreshRendererFeatureBinding();
+        if (!EnsureRuntimeMaterial()) return;
+        StopRoutine(currentRoutine);
+        currentRoutine = StartRoutine(FadeOut(instant));
+    }
+
+    IEnumerator FadeIn(bool hideAfterShow)
+    {
+        if (ultimateScreenEffectDelay > 0f) yield return new WaitForSeconds(ultimateScreenEffectDelay);
+        float timer = 0f;
+        while (timer < showDuration)
+        {
+            float t = Math.Clamp(timer / showDuration, 0f, 1f);
+            SetUltimate(powerCurveShow.Evaluate(t), multiplyCurveShow.Evaluate(t));
+            yield return null;
+            timer += Time.DeltaTime;
+        }
+        SetUltimate(powerCurveShow.Evaluate(1f), multiplyCurveShow.Evaluate(1f));
+        if (hideAfterShow) yield return FadeOut(false);
+    }
+
+    IEnumerator FadeOut(bool instant)
+    {
+        float timer = 0f;
+        while (!instant && timer < hideDuration)
+        {
+            float t = Math.Clamp(timer / hideDuration, 0f, 1f);
+            SetUltimate(powerCurveHide.Evaluate(t), multiplyCurveHide.Evaluate(t));
+            yield return null;
+            timer += Time.DeltaTime;
+        }
+        SetUltimate(powerCurveHide.Evaluate(1f), multiplyCurveHide.Evaluate(1f));
+        if (fullScreenUltimate is not null) fullScreenUltimate.IsActive = false;
+    }
+
+    void SetUltimate(float power, float multiply)
+    {
+        ultimatePassMaterial?.SetFloat(MATERIAL_POWER, power);
+        ultimatePassMaterial?.SetFloat(MATERIAL_MULTIPLY, multiply);
+    }
+
+    // ---- the additional pass ---------------------------------------------------------------------
+
+    public void ShowAdditionalEffect(Material? material, bool hideAfterShow)
+    {
+        RefreshRendererFeatureBinding();
+        if (fullScreenUltimateAdditional is null || material is null) return;
+        fullScreenUltimateAdditional.IsActive = true;
+        StopRoutine(yAnimationRoutine);
+        runtimeAdditionalMaterial = new Material(material) { Name = material.Name + Runtime };
+        fullScreenUltimateAdditional.PassMaterial = runtimeAdditionalMaterial;
+        additionalPassMaterial = runtimeAdditionalMaterial;
+        additionalPassMaterial.SetFloat(MATERIAL_Y_ANIMATION, 0f);
+        if (additionalPassMaterial.HasProperty(MATERIAL_ALPHA)) additionalPassMaterial.SetFloat(MATERIAL_ALPHA, 1f);
+        yAnimationRoutine = StartRoutine(AnimateY(0f, 1f, false));
+        StopRoutine(hideAfterShowRoutine);
+        hideAfterShowRoutine = hideAfterShow ? StartRoutine(HideAdditionalLater()) : null;
+    }
+
+    IEnumerator HideAdditionalLater()
+    {
+        yield return new WaitForSeconds(additionalScreenSpaceEffectDelay + yAnimationDuration);
+        HideAdditionalEffect(false);
+    }
+
+    public void HideAdditionalEffect(bool instant)
+    {
+        RefreshRendererFeatureBinding();
+        if (fullScreenUltimateAdditional is null) return;
+        if (additionalPassMaterial is not null)
+        {
+            StopRoutine(yAnimationRoutine);
+            yAnimationRoutine = StartRoutine(AnimateY(additionalPassMaterial.GetFloat(MATERIAL_Y_ANIMATION), 0f, instant));
+            if (!instant) return;
+        }
+        fullScreenUltimateAdditional.IsActive = false;
+    }
+
+    IEnumerator AnimateY(float from, float to, bool instant)
+    {
+        Material? material = additionalPassMaterial;
+        if (material is null) yield break;
+        if (instant)
+        {
+            material.SetFloat(MATERIAL_Y_ANIMATION, to);
+            yield break;
+        }
+        if (additionalScreenSpaceEffectDelay > 0f) yield return new WaitForSeconds(additionalScreenSpaceEffectDelay);
+        bool hasAlpha = material.HasProperty(MATERIAL_ALPHA);
+        if (hasAlpha) material.SetFloat(MATERIAL_ALPHA, 1f);
+        float fadeStart = yAnimationDuration * alphaFadeOutAtDurationPercent;
+        float fadeLength = MathF.Max(1e-4f, yAnimationDuration - fadeStart);
+        float timer = 0f;
+        while (timer < yAnimationDuration)
+        {
+            material.SetFloat(MATERIAL_Y_ANIMATION, from + (to - from) * Math.Clamp(timer / yAnimationDuration, 0f, 1f));
+            if (hasAlpha && timer >= fadeStart) material.SetFloat(MATERIAL_ALPHA, 1f - Math.Clamp((timer - fadeStart) / fadeLength, 0f, 1f));
+            yield return null;
+            timer += Time.DeltaTime;
+        }
+        material.SetFloat(MATERIAL_Y_ANIMATION, to);
+        if (hasAlpha) material.SetFloat(MATERIAL_ALPHA, 0f);
+        if (to == 0f && fullScreenUltimateAdditional is not null) fullScreenUltimateAdditional.IsActive = false;
+    }
+
+    // ---- the status overlay ----------------------------------------------------------------------
+
+    public void SetStatusEffectEnabled(bool enable, bool isAlive, SlotEffect slotEffect)
+    {
+        RefreshRendererFeatureBinding();
+        Material? material = !enable || !isAlive ? null
+            : slotEffect.HasFlag(SlotEffect.Freezed) ? freezingMaterial
+            : slotEffect.HasFlag(SlotEffect.Burning) ? burningMaterial
+            : slotEffect.HasFlag(SlotEffect.Poisoned) ? poisonMaterial
+            : null;
+        if (material is not null) ShowStatusEffect(material);
+        else HideStatusEffect();
+    }
+
+    public void ClearStatusEffect()
+    {
+        RefreshRendererFeatureBinding();
+        StopRoutine(statusEffectsFadeRoutine);
+        statusEffectsFadeRoutine = null;
+        if (statusEffectPassMaterial?.HasProperty(MATERIAL_ALPHA) == true) statusEffectPassMaterial.SetFloat(MATERIAL_ALPHA, 0f);
+        if (fullScreenStatusEffects is not null) fullScreenStatusEffects.IsActive = false;
+    }
+
+    void ShowStatusEffect(Material material)
+    {
+        if (fullScreenStatusEffects is null) return;
+        fullScreenStatusEffects.IsActive = true;
+        StopRoutine(statusEffectsFadeRoutine);
+        runtimeStatusEffectMaterial = new Material(material) { Name = material.Name + Runtime };
+        fullScreenStatusEffects.PassMaterial = runtimeStatusEffectMaterial;
+        statusEffectPassMaterial = runtimeStatusEffectMaterial;
+        if (statusEffectPassMaterial.HasProperty(MATERIAL_ALPHA)) statusEffectPassMaterial.SetFloat(MATERIAL_ALPHA, 0f);
+        statusEffectsFadeRoutine = StartRoutine(FadeStatus(0f, 1f, statusScreenEffectFadeInTime, true));
+    }
+
+    void HideStatusEffect()
+    {
+        if (fullScreenStatusEffects is null) return;
+        StopRoutine(statusEffectsFadeRoutine);
+        statusEffectsFadeRoutine = StartRoutine(FadeStatus(1f, 0f, statusScreenEffectFadeOutTime, false));
+    }
+
+    IEnumerator FadeStatus(float from, float to, float time, bool show)
+    {
+        Material? material = statusEffectPassMaterial;
+        if (material is null || !material.HasProperty(MATERIAL_ALPHA))
+        {
+            if (fullScreenStatusEffects is not null) fullScreenStatusEffects.IsActive = false;
+            yield break;
+        }
+        float timer = 0f;
+        while (timer < time)
+        {
+            material.SetFloat(MATERIAL_ALPHA, from + (to - from) * Math.Clamp(timer / time, 0f, 1f));
+            yield return null;
+            timer += Time.DeltaTime;
+        }
+        material.SetFloat(MATERIAL_ALPHA, to);
+        if (fullScreenStatusEffects is not null) fullScreenStatusEffects.IsActive = show;
+    }
+
+    public void SetXRayEnabled(bool enable)
+    {
+        RefreshRendererFeatureBinding();
+        if (xRayRendererFeature is not null) xRayRendererFeature.IsActive = enable;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Presentation;
+
+namespace Bastionfray.Game.Battle.Presentation.Scenery;
+
+/// <summary>Turns the match's wind into a lean and a wobble axis and steps the registered props and
+/// banners in batches, props every <see cref="windSwayUpdateInterval"/> and banners every
+/// <see cref="bannerSwayUpdateInterval"/> seconds of gathered frame time.</summary>
+public sealed class WindswayManager : Singleton<WindswayManager>
+{
+    public float leanAmount = 0.5f;
+    public float windSwayUpdateInterval = 0.05f;
+    public float bannerSwayUpdateInterval = 0.03f;
+
+    [NoClone] readonly List<WindSway> windSways = new(128);
+    [NoClone] readonly List<BannerBounceSway> bannerSways = new(16);
+    [NoClone] IArenaWind? environmentManager;
+    [NoClone] float windSwayElapsed, bannerSwayElapsed;
+
+    public Vector3 WindDirection { get; set; }
+    public Vector3 NormalizedWindDirection { get; set; }
+    public Vector3 WobbleAxis { get; set; } = Vector3.UnitX;
+    public float WindMagnitude { get; set; }
+    public Quaternion TargetLeanRotation { get; set; } = Quaternion.Identity;
+
+    public int PropCount => windSways.Count;
+    public int BannerCount => bannerSways.Count;
+
+    protected override void Start() => Bind(World.Services.Get<IArenaWind>());
+
+    /// <summary>Follows <paramref name="wind"/> from now on; none leaves the last wind standing.</summary>
+    void Bind(IArenaWind? wind)
+    {
+        if (environmentManager is not null) environmentManager.WindChanged -= RefreshWind;
+        environmentManager = wind;
+        if (wind is null) return;
+        wind.WindChanged += RefreshWind;
+        RefreshWind(wind.WindDirection);
+    }
+
+    protected override void OnDestroy()
+    {
+        Bind(null);
+        base.OnDestroy();
+    }
+
+    public void RefreshWind(Vector3 wind)
+    {
+        WindDirection = wind;
+        WindMagnitude = wind.Length();
+        if (WindMagnitude < 0.01f)
+        {
+            NormalizedWindDirection = Vector3.Zero;
+            WobbleAxis = Vector3.UnitX;
+            TargetLeanRotation = Quaternion.Identity;
+            return;
+        }
+        Vector3 n = wind / WindMagnitude;
+        NormalizedWindDirection = n;
+        WobbleAxis = Vector3.Cross(Vector3.UnitY, n);
+        TargetLeanRotation = Quat.AngleAxis(WindMagnitude * leanAmount, WobbleAxis);
+    }
+
+    public void Register(WindSway? sway) => Add(windSways, sway, ref windSwayElapsed);
+    public void Unregister(WindSway? sway) => windSways.Remove(sway!);
+    public void Register(BannerBounceSway? sway) => Add(bannerSways, sway, ref bannerSwayElapsed);
+    public void Unregister(BannerBounceSway? sway) => bannerSways.Remove(sway!);
+
+    static void Add<T>(List<T> list, T? sway, ref float elapsed) where T : class
+    {
+        if (sway is null || list.Contains(sway)) return;
+        if (list.Count == 0) elapsed = 0f;
+        list.Add(sway);
+    }
+
+    protected override void Update()
+    {
+        // The match's own wind may arrive after the scenery (the stand-in breeze until then).
+        IArenaWind? source = World.Services.Get<IArenaWind>();
+        if (!ReferenceEquals(source, environmentManager) && source is not null) Bind(source);
+        if (windSways.Count == 0 && bannerSways.Count == 0) return;
+        float dt = Time.DeltaTime, now = Time.GameTime;
+        if (windSways.Count > 0 && Gather(ref windSwayElapsed, windSwayUpdateInterval, dt, out float props))
+            for (int i = windSways.Count - 1; i >= 0; i--)
+            {
+                WindSway s = windSways[i];
+                if (!s.IsAlive) windSways.RemoveAt(i);
+                else if (s.IsActiveAndEnabled) s.ManagedUpdate(this, props, now);
+            }
+        if (bannerSways.Count > 0 && Gather(ref bannerSwayElapsed, bannerSwayUpdateInterval, dt, out float banners))
+            for (int i = bannerSways.Count - 1; i >= 0; i--)
+            {
+                BannerBounceSway b = bannerSways[i];
+                if (!b.IsAlive) bannerSways.RemoveAt(i);
+                else if (b.IsActiveAndEnabled) b.ManagedUpdate(this, banners, now);
+            }
+    }
+
+    static bool Gather(ref float elapsed, float interval, float dt, out float step)
+    {
+        elapsed += dt;
+        step = elapsed;
+        if (interval > 0f && elapsed < interval) return false;
+        elapsed = 0f;
+        return true;
+    }
+
+    /// <summary>The manager of the sway's world: its own reference, else the scene's one.</summary>
+    internal static WindswayManager? Find(WindswayManager? own, World world) =>
+        own is { IsAlive: true } ? own : world.Services.Get<WindswayManager>();
+}

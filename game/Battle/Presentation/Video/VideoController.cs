@@ -1,0 +1,240 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Presentation;
+
+namespace Bastionfray.Game.Battle.Presentation.Video;
+
+/// <summary>What plays the tutorial's and the debug panel's videos.</summary>
+public interface IVideoPlayer
+{
+    void Load(string url, bool loopable, bool skipable);
+    void Load(VideoClipRef clip, bool loopable, bool skipable);
+    void Play();
+    void Pause();
+    void Stop();
+}
+
+/// <summary>A bundled clip, by its id under content/videos.</summary>
+public readonly record struct VideoClipRef(string Id);
+
+/// <summary>
+/// Plays the short looping tutorial clips over their poster. Each clip starts on a black target; one
+/// action runs when it is prepared, another when the first frame with a visible picture has been
+/// drawn. A clip that plays but shows nothing is stopped after <see cref="MaxFrameProbeAttempts"/>
+/// probes or <see cref="VisibleFrameTimeout"/> seconds, and the poster stays. Only bundled clips play:
+/// a web address, or a clip the bundle does not hold, ends in the error event.
+/// </summary>
+public sealed class VideoController : Behaviour, IVideoPlayer
+{
+    public const int FrameProbeSize = 16;
+    public const int MaxFrameProbeAttempts = 12;
+    public const int FramesBetweenProbes = 2;
+    public const float VisibleFrameTimeout = 4f;
+
+    public VideoPlayer? videoPlayer;
+    public List<string> TutorialVideos = ["tutorial_0", "tutorial_1", "tutorial_2", "tutorial_3"];
+
+    [NoClone] bool isPaused, skipEnabled, setSkipable;
+    [NoClone] Action? preparedAction, firstVisibleFrameAction;
+    [NoClone] bool waitingForVisibleFrame, frameProbeRunning;
+    [NoClone] int frameProbeAttempts, framesUntilNextProbe, playbackVersion;
+    [NoClone] Routine? m_LoadRoutine;
+
+    public static VideoController? Instance => World.Current.Services.Get<VideoController>();
+
+    public bool IsPaused => isPaused;
+    public int FrameProbeAttempts => frameProbeAttempts;
+    public bool WaitingForVisibleFrame => waitingForVisibleFrame;
+
+    protected override void Awake()
+    {
+        World.Services.Set(this);
+        videoPlayer ??= GetComponent<VideoPlayer>() ?? SceneObject.AddComponent<VideoPlayer>();
+        videoPlayer.Prepared += OnPrepared;
+        videoPlayer.EndReached += OnEndReached;
+        videoPlayer.ErrorReceived += OnError;
+        videoPlayer.FrameReady += OnFrameReady;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (videoPlayer is not null)
+        {
+            videoPlayer.Prepared -= OnPrepared;
+            videoPlayer.EndReached -= OnEndReached;
+            videoPlayer.ErrorReceived -= OnError;
+            videoPlayer.FrameReady -= OnFrameReady;
+        }
+        World.Services.Remove(this);
+    }
+
+    public void Load(string url, bool loopable, bool skipable) => LoadLater(loopable, skipable, null, url);
+
+    public void Load(VideoClipRef clip, bool loopable, bool skipable) => LoadLater(loopable, skipable, clip.Id, null);
+
+    /// <summary>The tutorial's form: plays the bundled clip <paramref name="clipID"/> of <see cref="TutorialVideos"/>.</summary>
+    public void Load(int clipID, bool loopable, bool skipable, Action? DoneAction, Action? FirstVisibleFrameAction)
+    {
+        string id = clipID >= 0 && clipID < TutorialVideos.Count ? TutorialVideos[clipID] : "tutorial clip " + clipID;
+        LoadLater(loopable, skipable, id, null);
+        preparedAction = DoneAction;
+        firstVisibleFrameAction = FirstVisibleFrameAction;
+    }
+
+    void LoadLater(bool loopable, bool skipable, string? clipId, string? url)
+    {
+        Stop();
+        videoPlayer?.ClearTexture();
+        if (videoPlayer is not null) videoPlayer.IsLooping = loopable;
+        setSkipable = skipable;
+        m_LoadRoutine = StartRoutine(SetSourceNextFrame(playbackVersion, clipId, url));
+    }
+
+    IEnumerator SetSourceNextFrame(int version, string? clipId, string? url)
+    {
+        yield return null;
+        if (version != playbackVersion || videoPlayer is null) yield break;
+        videoPlayer.ClipId = clipId;
+        videoPlayer.Url = url;
+        videoPlayer.Prepare();
+    }
+
+    public void Play()
+    {
+        isPaused = false;
+        videoPlayer?.Play();
+    }
+
+    public void Pause()
+    {
+        isPaused = true;
+        videoPlayer?.Pause();
+    }
+
+    public void Stop()
+    {
+        playbackVersion++;
+        preparedAction = null;
+        firstVisibleFrameAction = null;
+        waitingForVisibleFrame = frameProbeRunning = false;
+        frameProbeAttempts = framesUntilNextProbe = 0;
+        skipEnabled = setSkipable = false;
+        if (m_LoadRoutine is not null) StopRoutine(m_LoadRoutine);
+        m_LoadRoutine = null;
+        if (videoPlayer is null) return;
+        videoPlayer.SendFrameReadyEvents = false;
+        videoPlayer.IsLooping = false;
+        videoPlayer.Stop();
+    }
+
+    static void Take(ref Action? action)
+    {
+        Action? run = action;
+        action = null;
+        run?.Invoke();
+    }
+
+    void OnPrepared(VideoPlayer player)
+    {
+        World.Services.Get<IMenuPresentation>()?.ResetSkip();
+        frameProbeAttempts = framesUntilNextProbe = 0;
+        waitingForVisibleFrame = firstVisibleFrameAction is not null;
+        player.SendFrameReadyEvents = waitingForVisibleFrame;
+        player.Play();
+        if (waitingForVisibleFrame) StartRoutine(Timeout(playbackVersion));
+        skipEnabled = setSkipable;
+        Take(ref preparedAction);
+    }
+
+    void OnError(VideoPlayer player, string message)
+    {
+        Log.Error("Video error: " + message);
+        StopWaiting();
+        Take(ref preparedAction);
+    }
+
+    void OnEndReached(VideoPlayer player)
+    {
+        if (!player.IsLooping) Stop();
+    }
+
+    void StopWaiting()
+    {
+        firstVisibleFrameAction = null;
+        waitingForVisibleFrame = false;
+        if (videoPlayer is not null) videoPlayer.SendFrameReadyEvents = false;
+    }
+
+    void GiveUp(string warning)
+    {
+        Log.Warning(warning);
+        StopWaiting();
+        videoPlayer?.Stop();
+    }
+
+    void OnFrameReady(VideoPlayer player, long frame)
+    {
+        if (!waitingForVisibleFrame || frameProbeRunning) return;
+        if (framesUntilNextProbe >= 1)
+        {
+            framesUntilNextProbe--;
+            return;
+        }
+        if (frameProbeAttempts >= MaxFrameProbeAttempts)
+        {
+            GiveUp("Video produced frames, but no visible image. Keeping the tutorial poster.");
+            return;
+        }
+        frameProbeAttempts++;
+        framesUntilNextProbe = FramesBetweenProbes;
+        StartRoutine(Probe(playbackVersion));
+    }
+
+    IEnumerator Probe(int version)
+    {
+        frameProbeRunning = true;
+        yield return WaitForEndOfFrame.Instance;
+        if (version != playbackVersion) yield break;
+        frameProbeRunning = false;
+        if (!waitingForVisibleFrame || videoPlayer?.Texture is not { } texture) yield break;
+        bool visible;
+        try
+        {
+            visible = HasVisiblePixels(texture);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            GiveUp("Could not validate the video frame. Keeping the tutorial poster. " + e.Message);
+            yield break;
+        }
+        if (!visible) yield break;
+        Action? reveal = firstVisibleFrameAction;
+        StopWaiting();
+        reveal?.Invoke();
+    }
+
+    /// <summary>A 16 × 16 sample of the texture has at least max(2, 256 / 50) pixels brighter than near-black.</summary>
+    public static bool HasVisiblePixels(Texture texture)
+    {
+        int visible = 0, needed = Math.Max(2, FrameProbeSize * FrameProbeSize / 50);
+        for (int sy = 0; sy < FrameProbeSize; sy++)
+            for (int sx = 0; sx < FrameProbeSize; sx++)
+            {
+                Color c = texture.GetPixel((int)((sx + 0.5f) * texture.Width / FrameProbeSize), (int)((sy + 0.5f) * texture.Height / FrameProbeSize));
+                if (c.R * 255f > 16f || c.G * 255f > 16f || c.B * 255f > 16f) visible++;
+            }
+        return visible >= needed;
+    }
+
+    IEnumerator Timeout(int version)
+    {
+        yield return new WaitForSecondsRealtime(VisibleFrameTimeout);
+        if (version == playbackVersion && waitingForVisibleFrame)
+            GiveUp("Video did not produce a visible frame in time. Keeping the tutorial poster.");
+    }
+
+    protected override void Update()
+    {
+        if (World.Services.Get<IMenuPresentation>() is { SkipRequested: true } && videoPlayer is { IsPlaying: true } && skipEnabled) Stop();
+    }
+}

@@ -1,0 +1,148 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Core.Events;
+
+/// <summary>
+/// The game-wide publish-and-subscribe bus: four channels (plain, one integer, two integers,
+/// an argument array), each keyed by <see cref="EventName"/>. A channel never reaches another
+/// channel's listeners. Dispatch is synchronous on the main thread; a listener that throws ends
+/// that raise (later listeners are skipped), is logged, and never reaches the raiser.
+/// The bus object belongs to the current scene and goes with it.
+/// </summary>
+public sealed class OWKEventManager : Behaviour
+{
+    static OWKEventManager? eventManager;
+
+    Dictionary<EventName, PlainEvent>? eventDictionary;
+    Dictionary<EventName, IDEvent>? eventIDDictionary;
+    Dictionary<EventName, IDValueEvent>? eventIdValueDictionary;
+    Dictionary<EventName, GenericEvent>? eventGenericDictionary;
+
+    static OWKEventManager() => GameHost.RegisterStaticReset(() => eventManager = null);
+
+    /// <summary>The shared bus: the stored one while alive, else one found among the active scene objects, else a new one.</summary>
+    public static OWKEventManager Instance
+    {
+        get
+        {
+            if (IsLive(eventManager)) return eventManager!;
+            eventManager = SceneObject.FindFirstObjectByType<OWKEventManager>();
+            if (eventManager is null)
+            {
+                var holder = new SceneObject("OWKEventManager");
+                eventManager = holder.AddComponent<OWKEventManager>();
+            }
+            eventManager.Init();
+            return eventManager;
+        }
+    }
+
+    static bool IsLive(OWKEventManager? bus) => bus is not null && bus.IsAlive && bus.SceneObject.IsAlive;
+
+    /// <summary>The live bus, or null: stopping must never create one.</summary>
+    static OWKEventManager? Existing => IsLive(eventManager) ? eventManager : null;
+
+    /// <summary>Creates each missing channel map; calling it again changes nothing.</summary>
+    public void Init()
+    {
+        eventDictionary ??= new Dictionary<EventName, PlainEvent>();
+        eventIDDictionary ??= new Dictionary<EventName, IDEvent>();
+        eventIdValueDictionary ??= new Dictionary<EventName, IDValueEvent>();
+        eventGenericDictionary ??= new Dictionary<EventName, GenericEvent>();
+    }
+
+    // ---- plain channel ----------------------------------------------------------------------
+
+    public static void StartListening(EventName eventName, Action listener) =>
+        GetOrAdd(Instance.eventDictionary!, eventName).AddListener(listener);
+
+    public static void StopListening(EventName eventName, Action listener)
+    {
+        if (Existing?.eventDictionary?.TryGetValue(eventName, out PlainEvent? ev) == true) ev.RemoveListener(listener);
+    }
+
+    public static void TriggerEvent(EventName eventName)
+    {
+        if (!Instance.eventDictionary!.TryGetValue(eventName, out PlainEvent? ev)) return;
+        try
+        {
+            foreach (Action listener in ev.Listeners) listener();
+        }
+        catch (Exception e) { Report(eventName, e); }
+    }
+
+    // ---- ID channel -------------------------------------------------------------------------
+
+    public static void StartIDListening(EventName eventName, Action<int> listener) =>
+        GetOrAdd(Instance.eventIDDictionary!, eventName).AddListener(listener);
+
+    public static void StopIDListening(EventName eventName, Action<int> listener)
+    {
+        if (Existing?.eventIDDictionary?.TryGetValue(eventName, out IDEvent? ev) == true) ev.RemoveListener(listener);
+    }
+
+    public static void TriggerEventWithID(EventName eventName, int id)
+    {
+        if (!Instance.eventIDDictionary!.TryGetValue(eventName, out IDEvent? ev)) return;
+        try
+        {
+            foreach (Action<int> listener in ev.Listeners) listener(id);
+        }
+        catch (Exception e) { Report(eventName, e); }
+    }
+
+    // ---- IdValue channel --------------------------------------------------------------------
+
+    public static void StartIdValueListening(EventName eventName, Action<int, int> listener) =>
+        GetOrAdd(Instance.eventIdValueDictionary!, eventName).AddListener(listener);
+
+    public static void StopIdValueListening(EventName eventName, Action<int, int> listener)
+    {
+        if (Existing?.eventIdValueDictionary?.TryGetValue(eventName, out IDValueEvent? ev) == true) ev.RemoveListener(listener);
+    }
+
+    public static void TriggerIdValueEvent(EventName eventName, int id, int value)
+    {
+        if (!Instance.eventIdValueDictionary!.TryGetValue(eventName, out IDValueEvent? ev)) return;
+        try
+        {
+            foreach (Action<int, int> listener in ev.Listeners) listener(id, value);
+        }
+        catch (Exception e) { Report(eventName, e); }
+    }
+
+    // ---- Generic channel --------------------------------------------------------------------
+
+    public static void StartListeningGeneric(EventName eventName, Action<EventArg[]> listener) =>
+        GetOrAdd(Instance.eventGenericDictionary!, eventName).AddListener(listener);
+
+    public static void StopListeningGeneric(EventName eventName, Action<EventArg[]> listener)
+    {
+        if (Existing?.eventGenericDictionary?.TryGetValue(eventName, out GenericEvent? ev) == true) ev.RemoveListener(listener);
+    }
+
+    /// <summary>Hands <paramref name="args"/> itself (not a copy) to every listener in turn.</summary>
+    public static void TriggerEventGeneric(EventName eventName, EventArg[] args)
+    {
+        if (!Instance.eventGenericDictionary!.TryGetValue(eventName, out GenericEvent? ev)) return;
+        try
+        {
+            foreach (Action<EventArg[]> listener in ev.Listeners) listener(args);
+        }
+        catch (Exception e) { Report(eventName, e); }
+    }
+
+    // -----------------------------------------------------------------------------------------
+
+    static TEvent GetOrAdd<TEvent>(Dictionary<EventName, TEvent> map, EventName eventName) where TEvent : new()
+    {
+        if (!map.TryGetValue(eventName, out TEvent? ev))
+        {
+            ev = new TEvent();
+            map[eventName] = ev;
+        }
+        return ev;
+    }
+
+    static void Report(EventName eventName, Exception e) => Log.Error(eventName.ToString() + e.Message);
+}

@@ -1,0 +1,109 @@
+using System.Text.Json;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Core.Localization;
+
+/// <summary>
+/// The game's fonts as named in "fonts/fonts.json": the main font, the fallback list every text
+/// starts with, and the files behind the font assets loaded by resource path. The text renderer
+/// draws with <see cref="Primary"/> and then <see cref="FallbackFonts"/> in order.
+/// </summary>
+public sealed class GameTextFonts : ITextFontRenderer
+{
+    public const string Manifest = "fonts/fonts.json";
+
+    static ITextFontRenderer? s_Current;
+
+    readonly Dictionary<string, string> m_AssetFiles = new(StringComparer.Ordinal);
+    readonly Dictionary<string, FontAsset> m_Loaded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, FontAsset> m_ByFile = new(StringComparer.Ordinal);
+    readonly Func<string, bool> m_FileExists;
+
+    static GameTextFonts() => GameHost.RegisterStaticReset(() => s_Current = null);
+
+    /// <summary>The renderer's fonts in use; the UI text code may install its own.</summary>
+    public static ITextFontRenderer Current
+    {
+        get => s_Current ??= new GameTextFonts();
+        set => s_Current = value;
+    }
+
+    public GameTextFonts(Func<string, string?>? loadText = null, Func<string, bool>? fileExists = null)
+    {
+        loadText ??= Content.LoadText;
+        m_FileExists = fileExists ?? Content.Exists;
+        string? text = loadText(Manifest);
+        if (text is null)
+        {
+            Log.Error("Fonts: " + Manifest + " is missing; only the renderer's built-in font is available.");
+            return;
+        }
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(text);
+            JsonElement root = doc.RootElement;
+            if (root.TryGetProperty("primary", out JsonElement primary) && primary.GetString() is { } p)
+                Primary = Font(p, p, root.TryGetProperty("primaryBold", out JsonElement bold) ? bold.GetString() : null);
+            if (root.TryGetProperty("fallbacks", out JsonElement fallbacks))
+                m_Fallbacks = fallbacks.EnumerateArray().Select(f => f.GetString()).OfType<string>().Select(f => Font(f, f)).OfType<FontAsset>().ToArray();
+            if (root.TryGetProperty("assets", out JsonElement assets))
+                foreach (JsonProperty asset in assets.EnumerateObject())
+                    if (asset.Value.GetString() is { } file) m_AssetFiles[asset.Name] = file;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            Log.Error("Fonts: " + Manifest + " could not be read: " + e.Message);
+        }
+    }
+
+    /// <summary>The main font, or null when the manifest names none that exists.</summary>
+    public FontAsset? Primary { get; }
+
+    /// <summary>The fallback list; setting it also hands it to the text drawing.</summary>
+    public IReadOnlyList<FontAsset>? FallbackFonts
+    {
+        get => m_Fallbacks;
+        set
+        {
+            m_Fallbacks = value;
+            if (value is not null) FontRegistry.SetFallbacks(value);
+        }
+    }
+
+    IReadOnlyList<FontAsset>? m_Fallbacks;
+
+    /// <summary>Makes the shipped fonts the ones every label draws with.</summary>
+    public void Install()
+    {
+        if (Primary is not null) FontRegistry.Default = Primary;
+        if (m_Fallbacks is not null) FontRegistry.SetFallbacks(m_Fallbacks);
+    }
+
+    public void ClearGlyphCache() => FontRegistry.ClearGlyphCaches();
+
+    public FontAsset? LoadFontAsset(string resourcePath)
+    {
+        if (m_Loaded.TryGetValue(resourcePath, out FontAsset? loaded)) return loaded;
+        if (!m_AssetFiles.TryGetValue(resourcePath, out string? file)) return null;
+        FontAsset? font = Font(resourcePath, file);
+        if (font is not null) m_Loaded[resourcePath] = font;
+        return font;
+    }
+
+    FontAsset? Font(string name, string file, string? boldFile = null)
+    {
+        string path = "fonts/" + file;
+        if (!Content.IsSafeName(path) || !m_FileExists(path))
+        {
+            Log.Error("Fonts: font file " + path + " is missing.");
+            return null;
+        }
+        // One file is one font however many assets name it, so the fallback chain holds it once.
+        string key = boldFile is null ? file : file + "|" + boldFile;
+        if (m_ByFile.TryGetValue(key, out FontAsset? known)) return known;
+        string? bold = boldFile is null ? null : Content.Resolve("fonts/" + boldFile);
+        FontAsset font = FontAsset.FromFile(Content.Resolve(path) ?? path, bold, name);
+        m_ByFile[key] = font;
+        return font;
+    }
+}

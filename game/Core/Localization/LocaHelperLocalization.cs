@@ -1,0 +1,12 @@
+using Bastionfray.Game.Meta.Startup.Services;
+using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
+
+namespace Bastionfray.Game.Core.Localization;
+
+/// <summary>The start-up's language service answered by <see cref="LocaHelper"/>.</summary>
+public sealed class LocaHelperLocalization : ILocalization
+{
+    public LanguageOption GetDeviceLanguageOption(LanguageOption fallback) => LocaHelper.GetDeviceLanguageOption(fallback);
+
+    public void ApplyLanguage(LanguageOption language) => LocaHelper.ApplyLanguage(language);
+}

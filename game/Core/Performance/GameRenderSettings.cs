@@ -1,0 +1,78 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Core.Performance;
+
+/// <summary>Where game code reaches the render settings; the drawing code installs its own at start-up.</summary>
+public static class GameRenderSettings
+{
+    static IRenderSettings? s_Current;
+
+    static GameRenderSettings() => GameHost.RegisterStaticReset(() => s_Current = null);
+
+    /// <summary>The installed settings, or an in-memory stand-in (headless runs, tests).</summary>
+    public static IRenderSettings Current
+    {
+        get => s_Current ??= new InMemoryRenderSettings();
+        set => s_Current = value;
+    }
+
+    /// <summary>Rebinds the full-screen effect's render features after a pipeline or quality change;
+    /// set by the effect while it exists.</summary>
+    public static Action? RefreshFullScreenEffect { get; set; }
+}
+
+/// <summary>Render settings that only remember what was asked: the stand-in where nothing is drawn.</summary>
+public sealed class InMemoryRenderSettings : IRenderSettings
+{
+    readonly HashSet<string> m_Keywords = new(StringComparer.Ordinal);
+    readonly PerformanceModeRenderPipelines? m_Table;
+
+    public InMemoryRenderSettings(bool supportsRawBuffers = true, PerformanceModeRenderPipelines? table = null, params string[] qualityLevels)
+    {
+        SupportsRawBuffers = supportsRawBuffers;
+        m_Table = table ?? new PerformanceModeRenderPipelines
+        {
+            Standard = new RenderPipelineAsset("Standard", new RendererConfig()),
+            Performance = new RenderPipelineAsset("Performance", new RendererConfig()),
+            LowTier = new RenderPipelineAsset("LowTier", new RendererConfig()),
+        };
+        QualityLevelNames = qualityLevels.Length > 0 ? qualityLevels : ["MobileLow", "Default"];
+        QualityLevel = QualityLevelNames.Count - 1;
+        CurrentPipeline = m_Table.Standard;
+    }
+
+    public IReadOnlyList<string> QualityLevelNames { get; }
+    public int QualityLevel { get; private set; }
+    public int QualityChanges { get; private set; }
+
+    public void SetQualityLevel(int index, bool applyExpensiveChanges)
+    {
+        QualityLevel = Math.Clamp(index, 0, QualityLevelNames.Count - 1);
+        QualityChanges++;
+    }
+
+    public RenderPipelineAsset? CurrentPipeline { get; set; }
+
+    public IEnumerable<RenderPipelineAsset> LoadedPipelines
+    {
+        get
+        {
+            if (m_Table is null) yield break;
+            foreach (RenderPipelineAsset? p in new[] { m_Table.Standard, m_Table.Performance, m_Table.LowTier })
+                if (p is not null) yield return p;
+        }
+    }
+
+    public PerformanceModeRenderPipelines? LoadPerformancePipelines() => m_Table;
+
+    public bool IsGlobalKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
+
+    public void SetGlobalKeyword(string keyword, bool enabled)
+    {
+        if (enabled) m_Keywords.Add(keyword);
+        else m_Keywords.Remove(keyword);
+    }
+
+    public bool SupportsRawBuffers { get; set; }
+    public string GraphicsDeviceName { get; set; } = "Headless";
+}

@@ -1,0 +1,84 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.RemoteConfig;
+
+namespace Bastionfray.Game.Core.Performance;
+
+/// <summary>
+/// Performance mode: a lighter render pipeline and the "_CASTLE_LIGHTWEIGHT" shader keyword.
+/// The player's choice is a stored preference; a low-tier device is locked on with the low-tier pipeline.
+/// </summary>
+public static class PerformanceModeSettings
+{
+    public const string PreferenceKey = "Castle.PerformanceMode";
+    public const string ShaderKeyword = "_CASTLE_LIGHTWEIGHT";
+
+    static PerformanceModeRenderPipelines? renderPipelines;
+    static bool s_TableLoaded;
+
+    static PerformanceModeSettings() => GameHost.RegisterStaticReset(() =>
+    {
+        renderPipelines = null;
+        s_TableLoaded = false;
+        DeviceTierApplied = null;
+    });
+
+    /// <summary>Raised after the device default has been applied.</summary>
+    public static event Action? DeviceTierApplied;
+
+    public static bool IsEnabled => GameRenderSettings.Current.IsGlobalKeywordEnabled(ShaderKeyword);
+
+    public static bool IsLocked => RemoteConfigLoader.IsLowTierDevice;
+
+    /// <summary>Runs once when the application loads, before the first scene: the stored choice, off without one.</summary>
+    public static void Initialize() => ApplyDeviceDefault(false);
+
+    /// <summary>On when locked; otherwise the stored choice, with <paramref name="enabled"/> for a device without one.</summary>
+    public static void ApplyDeviceDefault(bool enabled)
+    {
+        Apply(IsLocked || Prefs.GetInt(PreferenceKey, enabled ? 1 : 0) != 0);
+        Action? handlers = DeviceTierApplied;
+        if (handlers is null) return;
+        foreach (Action handler in handlers.GetInvocationList().Cast<Action>())
+        {
+            try { handler(); }
+            catch (Exception e) { Log.Exception(e, "PerformanceModeSettings.DeviceTierApplied"); }
+        }
+    }
+
+    /// <summary>The player's choice; a locked device stays on and stores nothing.</summary>
+    public static void SetEnabled(bool enabled)
+    {
+        if (IsLocked)
+        {
+            Apply(true);
+            return;
+        }
+        Prefs.SetInt(PreferenceKey, enabled ? 1 : 0);
+        Prefs.Save();
+        Apply(enabled);
+    }
+
+    public static void Apply(bool enabled)
+    {
+        IRenderSettings settings = GameRenderSettings.Current;
+        if (!s_TableLoaded)
+        {
+            renderPipelines = settings.LoadPerformancePipelines();
+            s_TableLoaded = renderPipelines is not null;
+        }
+        RenderPathGate.Apply();
+
+        if (renderPipelines is not null)
+        {
+            RenderPipelineAsset? wanted = IsLocked ? renderPipelines.LowTier
+                : enabled ? renderPipelines.Performance
+                : renderPipelines.Standard;
+            if (wanted is not null && !ReferenceEquals(wanted, settings.CurrentPipeline))
+            {
+                settings.CurrentPipeline = wanted;
+                GameRenderSettings.RefreshFullScreenEffect?.Invoke();
+            }
+        }
+        settings.SetGlobalKeyword(ShaderKeyword, enabled);
+    }
+}

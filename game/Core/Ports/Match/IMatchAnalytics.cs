@@ -1,0 +1,18 @@
+using Bastionfray.Game.Meta.Progression.Tracking;
+
+namespace Bastionfray.Game.Core.Ports.Match;
+
+/// <summary>What the match hands to analytics: custom match events, the start and finish of a match and
+/// the match checkpoint.</summary>
+public interface IMatchAnalytics
+{
+    void SendCustomEvent(string name, IReadOnlyDictionary<string, object?> data, MatchAnalyticsData match) { }
+
+    /// <summary>"gameplay_start" with its parameters.</summary>
+    void SendGameplayStart(MatchAnalyticsData match, IReadOnlyDictionary<string, object?> parameters) { }
+
+    /// <summary>"gameplay_end" of a match record.</summary>
+    void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered) { }
+
+    void SaveMatchTracking(LevelTracking tracking) { }
+}

@@ -1,0 +1,50 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Tracking;
+
+namespace Bastionfray.Game.Core.Ports.Match;
+
+/// <summary>What the match reads of the player's progression: level, matches played and the match
+/// records. <see cref="MatchProgress.Of"/> falls back to the progress manager when nothing else is
+/// registered.</summary>
+public interface IMatchProgress
+{
+    /// <summary>The player's current arena (1-based).</summary>
+    int PlayerLevel { get; }
+
+    int PlayedMatches { get; }
+
+    /// <summary>The tracking counters; null without a progress section.</summary>
+    TrackingStatData? Tracking { get; }
+
+    /// <summary>The current match record; null without a progress section.</summary>
+    LevelTracking? LevelTracking { get; }
+
+    /// <summary>Starts a fresh, empty match record.</summary>
+    void ResetLevelTracking();
+
+    /// <summary>The player's displayed trophies.</summary>
+    int VictoryPoints => 0;
+
+    /// <summary>The player has unlocked the feature.</summary>
+    bool CheckFeatureUnlock(FeatureUnlock feature) => false;
+}
+
+/// <summary>Finds the match's view of the progression.</summary>
+public static class MatchProgress
+{
+    public static IMatchProgress? Of(World world) =>
+        world.Services.Get<IMatchProgress>() ?? (ProgressManager.Instance is { } progress ? new FromProgressManager(progress) : null);
+
+    sealed class FromProgressManager(ProgressManager progress) : IMatchProgress
+    {
+        public int PlayerLevel => progress.GetPlayerInfoData()?.PlayerLevel ?? 1;
+        public int PlayedMatches => progress.GetPlayedMatches();
+        public TrackingStatData? Tracking => progress.GetTrackingData();
+        public LevelTracking? LevelTracking => progress.GetLevelTracking();
+        public void ResetLevelTracking() => progress.ResetLevelTracking();
+        public int VictoryPoints => progress.GetPlayerInfoData()?.VictoryPoints ?? 0;
+        public bool CheckFeatureUnlock(FeatureUnlock feature) => progress.CheckFeatureUnlock(feature);
+    }
+}

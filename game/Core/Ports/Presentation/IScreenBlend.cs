@@ -1,0 +1,33 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Core.Ports.Presentation;
+
+/// <summary>What the match intro and the colour fades need of the screens: the shared full-screen
+/// image, and the match screen's side-specific HUD elements.</summary>
+public interface IScreenBlend
+{
+    UiImage? BlendImage { get; }
+    void EnablePlayerSpecificHudElements(bool enabled) { }
+}
+
+/// <summary>A full-screen image of its own on a top canvas, until the screen director brings the shared one.</summary>
+public sealed class ScreenBlend : IScreenBlend
+{
+    UiImage? m_Image;
+
+    public UiImage? BlendImage
+    {
+        get
+        {
+            if (m_Image is { IsAlive: true }) return m_Image;
+            Canvas canvas = Canvas.CreateRoot("BlendCanvas", sortingOrder: 1000);
+            RectTransform rect = RectTransform.Create("BlendImage", canvas.Transform);
+            rect.Stretch();
+            m_Image = rect.SceneObject.AddComponent<UiImage>();
+            m_Image.Color = Color.Clear;
+            m_Image.RaycastTarget = false;
+            rect.SceneObject.SetActive(false);
+            return m_Image;
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup;
+
+namespace Bastionfray.Game.Core.UiHelpers;
+
+/// <summary>
+/// Answers whether the finger is over the interface, so a touch meant for a button does not also
+/// turn the camera, aim the cannon or pick a castle cell. Right after a screen opens or closes it
+/// answers yes for four frames (the click lock).
+/// </summary>
+public sealed class RaycastHandler : Behaviour
+{
+    const int ClickLockFrames = 4;
+
+    public static RaycastHandler? instance;
+
+    public UiRaycaster[] m_Raycaster = [];
+    public EventSystem? m_EventSystem;
+    readonly List<UiRaycastResult> m_Hits = new();
+    Routine? m_Unlock;
+    bool hasClicked;
+
+    static RaycastHandler() => GameHost.RegisterStaticReset(() =>
+    {
+        instance = null;
+        InputScreenPosition = DefaultInputScreenPosition;
+    });
+
+    /// <summary>Where the finger (or mouse) is, in screen pixels; the match's input handler may replace it.</summary>
+    public static Func<Vector2> InputScreenPosition { get; set; } = DefaultInputScreenPosition;
+
+    static Vector2 DefaultInputScreenPosition() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
+
+    public bool IsClickLocked => hasClicked;
+
+    protected override void Start()
+    {
+        if (instance is not null && instance.IsAlive && !ReferenceEquals(instance, this))
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
+        var expanded = new List<UiRaycaster>();
+        foreach (UiRaycaster r in m_Raycaster)
+            if (r is not null && r.IsAlive)
+                foreach (UiRaycaster found in r.SceneObject.GetComponentsInChildren<UiRaycaster>(includeInactive: true))
+                    if (!expanded.Contains(found)) expanded.Add(found);
+        m_Raycaster = expanded.ToArray();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>True while the click lock holds, or when any interface element lies under the input position.</summary>
+    public bool HasUIHit(bool canReset = false, UiRaycaster? overrideRaycaster = null)
+    {
+        if (hasClicked) return true;
+        Vector2 position = InputScreenPosition();
+        foreach (UiRaycaster r in m_Raycaster)
+            if (Hits(r, position, null)) return true;
+        return overrideRaycaster is not null && Hits(overrideRaycaster, position, null);
+    }
+
+    /// <summary>True while the click lock holds, or when one of the raycasters hits exactly <paramref name="objToCheck"/>.</summary>
+    public bool HasUIHitOnSpecificObject(SceneObject objToCheck, bool canReset = false)
+    {
+        if (hasClicked) return true;
+        Vector2 position = InputScreenPosition();
+        foreach (UiRaycaster r in m_Raycaster)
+            if (Hits(r, position, objToCheck)) return true;
+        return false;
+    }
+
+    bool Hits(UiRaycaster raycaster, Vector2 position, SceneObject? only)
+    {
+        if (raycaster is null || !raycaster.IsAlive) return false;
+        m_Hits.Clear();
+        raycaster.Raycast(position, m_Hits);
+        foreach (UiRaycastResult hit in m_Hits)
+            if (only is null || ReferenceEquals(hit.SceneObject, only)) return true;
+        return false;
+    }
+
+    public void AddRaycaster(UiRaycaster raycaster) => m_Raycaster = [.. m_Raycaster, raycaster];
+
+    public void RemoveRaycaster(UiRaycaster raycaster) =>
+        m_Raycaster = m_Raycaster.Where(r => !ReferenceEquals(r, raycaster)).ToArray();
+
+    /// <summary>Starts (or restarts) the four-frame click lock. The wait runs on the game's root object,
+    /// so it ends even when this handler's object is inactive.</summary>
+    public void SetClick()
+    {
+        hasClicked = true;
+        m_Unlock?.Stop();
+        Behaviour host = GameDataManager.Instance is { IsActiveAndEnabled: true } root ? root : this;
+        m_Unlock = host.IsActiveAndEnabled ? host.StartRoutine(Unlock()) : null;
+    }
+
+    IEnumerator Unlock()
+    {
+        for (int i = 0; i < ClickLockFrames; i++) yield return null;
+        hasClicked = false;
+        m_Unlock = null;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Core.UiHelpers;
+
+/// <summary>Keeps its rectangle inside the screen's safe area, re-anchoring whenever the safe area,
+/// the resolution or the orientation changes.</summary>
+public sealed class SafeAreaFitter : Behaviour
+{
+    /// <summary>What the fitter reads of the screen: safe area (x, y, width, height in pixels), resolution, portrait or not.</summary>
+    public readonly record struct ScreenState(RectF SafeArea, int Width, int Height, bool Portrait);
+
+    public RectTransform? rectTransform;
+    ScreenState? m_Last;
+
+    static SafeAreaFitter() => GameHost.RegisterStaticReset(() => ScreenSource = ReadScreen);
+
+    /// <summary>The screen as the fitter sees it (tests imitate a device here).</summary>
+    public static Func<ScreenState> ScreenSource { get; set; } = ReadScreen;
+
+    static ScreenState ReadScreen()
+    {
+        var (x, y, w, h) = Screen.SafeArea;
+        return new ScreenState(new RectF(x, y, w, h), Screen.Width, Screen.Height, Screen.IsPortrait);
+    }
+
+    public RectF lastSafeArea => m_Last?.SafeArea ?? default;
+
+    protected override void Start()
+    {
+        rectTransform ??= GetComponent<RectTransform>();
+        ApplySafeArea();
+    }
+
+    protected override void Update() => ApplySafeArea();
+
+    public void ApplySafeArea()
+    {
+        if (rectTransform is null || !rectTransform.IsAlive) return;
+        ScreenState s = ScreenSource();
+        if (m_Last == s || s.Width <= 0 || s.Height <= 0) return;
+        rectTransform.AnchorMin = new Vector2(s.SafeArea.X / s.Width, s.SafeArea.Y / s.Height);
+        rectTransform.AnchorMax = new Vector2((s.SafeArea.X + s.SafeArea.Width) / s.Width, (s.SafeArea.Y + s.SafeArea.Height) / s.Height);
+        m_Last = s;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Core.UiHelpers;
+
+/// <summary>Copies the size of one interface element to a list of others.</summary>
+public sealed class UIElementSizeFitter : Behaviour
+{
+    public RectTransform? mainElement;
+    public List<RectTransform> elementsToApply = new();
+    public bool updateContinuously = true;
+    public bool applyOnEnable = true;
+    Vector2 _lastSize;
+    [NoClone] RectTransform? m_Own;
+
+    protected override void OnEnable()
+    {
+        m_Own = GetComponent<RectTransform>();
+        if (m_Own is not null) m_Own.SizeChanged += OnOwnSizeChanged;
+        if (applyOnEnable) UpdateLayout(true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_Own is not null) m_Own.SizeChanged -= OnOwnSizeChanged;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (updateContinuously) UpdateLayout(false);
+    }
+
+    void OnOwnSizeChanged(RectTransform _)
+    {
+        if (IsActiveAndEnabled) UpdateLayout(false);
+    }
+
+    public void UpdateLayout() => UpdateLayout(true);
+
+    public void UpdateLayout(bool force)
+    {
+        if (mainElement is null || !mainElement.IsAlive) return;
+        Vector2 size = mainElement.Rect.Size;
+        if (!force && Vector2.DistanceSquared(size, _lastSize) < 1e-10f) return;
+        _lastSize = size;
+        foreach (RectTransform element in elementsToApply)
+        {
+            if (element is null || !element.IsAlive || ReferenceEquals(element, mainElement)) continue;
+            element.SetSizeWithCurrentAnchors(RectAxis.Horizontal, size.X);
+            element.SetSizeWithCurrentAnchors(RectAxis.Vertical, size.Y);
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.SceneSetup;
+
+namespace Bastionfray.Game.Demo;
+
+/// <summary>
+/// The match scene in which every hero of the player fires the shot of the hero named by
+/// <c>BASTIONFRAY_SHOT</c> (a hero type, the mole's drill when unset); the player always starts.
+/// With <c>BASTIONFRAY_SHOT_AUTO=1</c> each of the player's turns aims at the enemy castle's left front cell
+/// and fires by itself.
+/// </summary>
+public static class FireShotScene
+{
+    public const string Name = "fire-shot";
+    public const string ShotVariable = "BASTIONFRAY_SHOT";
+    public const string AutoVariable = "BASTIONFRAY_SHOT_AUTO";
+
+    public static void Register() => Scenes.Register(Name, _ =>
+    {
+        MatchScene.Build();
+        new SceneObject("HeroShots").AddComponent<FireShotDriver>();
+    });
+
+    /// <summary>The hero whose shot the scene fires; an unknown name logs and falls back to the drill.</summary>
+    public static HeroType ShotHero()
+    {
+        if (Environment.GetEnvironmentVariable(ShotVariable) is not { Length: > 0 } text) return HeroType.MoleDrill;
+        if (Enum.TryParse(text, true, out HeroType hero) && Enum.IsDefined(hero)) return hero;
+        Log.Warning($"{ShotVariable} names no hero type: '{text}'; the drill is fired.");
+        return HeroType.MoleDrill;
+    }
+}
+
+public sealed class FireShotDriver : Behaviour
+{
+    const float AimTime = 1.4f;
+
+    [NoClone] HeroType m_Hero;
+    [NoClone] bool m_Auto;
+    [NoClone] int m_ArmedTurn = -1;
+    [NoClone] float m_FireAt = float.PositiveInfinity;
+
+    protected override void Start()
+    {
+        m_Hero = FireShotScene.ShotHero();
+        m_Auto = Environment.GetEnvironmentVariable(FireShotScene.AutoVariable) == "1";
+        Log.Info($"Fire shot: the player's heroes fire the {m_Hero} shot ({HeroShotStyles.Of(m_Hero).Family}).");
+    }
+
+    protected override void Update()
+    {
+        if (World.Services.Get<TurnManager>() is not { } turns) return;
+        if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
+        if (!turns.IsLocalHumanTurn() || turns.IsTurnPaused) return;
+        if (m_ArmedTurn != turns.CurrentTurnNumber)
+        {
+            m_ArmedTurn = turns.CurrentTurnNumber;
+            ProjectileDefinition shot = ShotCatalogue.Of(World).NormalShot(m_Hero);
+            // The shot reads its own hero's custom value, count and radius.
+            HeroDefinition? owner = ItemFactory.Instance?.HeroDatabase?.Get(m_Hero);
+            foreach (HeroContainer hero in CastleSpawnManager.Instance?.GetHeroList(0) ?? [])
+            {
+                if (hero.CannonRig is not { } cannon) continue;
+                cannon.currentAmmo = shot;
+                if (owner is null) continue;
+                HeroStats own = owner.GetStatsAtLevel(hero.currentLevel);
+                HeroStats stats = cannon.heroStats;
+                stats.CustomValue = own.CustomValue;
+                stats.projectiles = own.projectiles;
+                stats.explosionRadius = own.explosionRadius;
+                cannon.heroStats = stats;
+            }
+            if (m_Auto && turns.GetCurrentHeroContainer()?.CannonRig is { } rig
+                && CastleSpawnManager.Instance?.GetCastleContainerObject(1) is { } enemy)
+            {
+                rig.RequestAIAimAtPoint(enemy.GetSlotPos(CastleSlotPosition.LeftFront, 1, false) + new Vector3(0f, 2.5f, 0f));
+                m_FireAt = Time.GameTime + AimTime;
+            }
+        }
+        if (Time.GameTime < m_FireAt) return;
+        m_FireAt = float.PositiveInfinity;
+        turns.GetCurrentHeroContainer()?.CannonRig?.TryFire();
+        float health = CastleSpawnManager.Instance?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.Health01 ?? 1f;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Fire shot: fired on turn {0}; the enemy castle stands at {1:P0}.", turns.CurrentTurnNumber, health));
+    }
+}

@@ -1,0 +1,64 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Ai.Emotes;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.SceneSetup;
+using Bastionfray.Game.Screens.Hud;
+using Bastionfray.Game.Screens.Hud.Emotes;
+using Bastionfray.Game.Screens.Tutorial;
+
+namespace Bastionfray.Game.Demo;
+
+/// <summary>
+/// The match scene with the HUD's controls open from the first turn: four spells with mana to spare,
+/// ultimates on with a full meter and unlocked for the player's heroes, and a chatty opponent that
+/// emotes often. The player always starts.
+/// </summary>
+public static class HudControlsScene
+{
+    public const string Name = "hud-controls";
+
+    public static void Register() => Scenes.Register(Name, _ =>
+    {
+        ModeManager.USE_ULTIMATE = true;
+        MatchScene.Build();
+        new SceneObject("HudControlsSetup").AddComponent<HudControlsSetup>();
+    });
+}
+
+public sealed class HudControlsSetup : Behaviour
+{
+    static readonly SpellId[] s_Spells = [SpellId.Heal, SpellId.Shield, SpellId.Lightning, SpellId.ArrowBarrage];
+    [NoClone] bool m_Prepared;
+
+    protected override void Update()
+    {
+        // The tutorial would keep spells and ultimates closed on a fresh save.
+        if (TutorialManager.Instance is { } tutorial) World.Services.Remove(tutorial);
+        if (World.Services.Get<TurnManager>() is not { } turns || World.Services.Get<CastleSpawnManager>() is not { } spawner) return;
+        if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
+        if (spawner.GetCastleContainerObject(0) is not { } castle || castle.GetComponent<SpellSystem>() is not { Loadout: { } loadout, Resource: { } mana }) return;
+        if (!m_Prepared && turns.HasStartedTurns)
+        {
+            m_Prepared = true;
+            loadout.SetSpellIds(s_Spells, s_Spells.Length);
+            mana.maximumMana = 99;
+            foreach (HeroContainer hero in spawner.GetHeroList(0) ?? [])
+                if (BalancingDataHandler.Instance.GetHeroUltimateInfo((int)hero.HeroType) is { } info) hero.currentLevel = Math.Max(hero.currentLevel, info.UnlockLvl);
+            if (EmoteManager.Instance?.GetComponent<AIEmoteBehavior>() is { } emotes)
+            {
+                emotes.debugForcePersonality = EmotePersonalityType.Chatty;
+                emotes.frequencyScale = 3f;
+                emotes.helloFirstIdleChance = 1f;
+                emotes.ResetMatchState();
+            }
+            World.Services.Get<InGameUI>()?.spellUIController?.InitUI();
+        }
+        if (mana.CurrentMana < 20) mana.SetMana(99);
+        if (castle.GetComponent<UltimateResource>() is { } meter && meter.CurrentResource < meter.maximumResource) meter.SetResource(meter.maximumResource);
+    }
+}

@@ -1,0 +1,71 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards.DailyLogin;
+using Bastionfray.Game.Screens.Tutorial;
+
+namespace Bastionfray.Game.Demo;
+
+/// <summary>
+/// The game started in the main menu as a player who has played six matches in arena 2 with a trophy
+/// gain still to show, for looking at the menu's pages. BASTIONFRAY_PAGE picks what opens: "road"
+/// (the play page, default), "league", "map" (the world map), "login" (the daily login), "profile", "heroes" (the hero collection).
+/// </summary>
+internal static class MenuPagesScene
+{
+    public const string Name = "menu-pages";
+
+    public static void Register() => Scenes.Register(Name, world =>
+    {
+        GameWiring.BeforeRoot(world.Services);
+        GameDataManager root = GameRoot.Build();
+        GameWiring.AfterRoot(root);
+        root.SceneObject.AddComponent<DemoPlayer>();
+    });
+
+    sealed class DemoPlayer : Behaviour
+    {
+        static string Page => Environment.GetEnvironmentVariable("BASTIONFRAY_PAGE") ?? "road";
+
+        bool prepared, opened;
+        int frames;
+
+        protected override void Update()
+        {
+            if (!prepared && GameDataManager.Instance?.ProgressSave is { PlayerInfo: { } info } save)
+            {
+                prepared = true;
+                save.PlayedMatches = Math.Max(save.PlayedMatches, 6);
+                info.PlayerLevel = Math.Max(info.PlayerLevel, 2);
+                info.VictoryPoints = Math.Max(info.VictoryPoints, BalancingDataHandler.Instance.GetMaxPoints(1) + 40);
+                save.PreviousVictoryPoints = Math.Min(save.PreviousVictoryPoints, info.VictoryPoints - 25);
+                if (string.IsNullOrEmpty(info.PlayerName) || info.PlayerName.StartsWith("Player", StringComparison.Ordinal)) info.PlayerName = "<color=red>Ada</color>";
+                if (Page != "login") save.DailyLoginTick = DateTime.MaxValue.Ticks;
+                // A player this far has done the tutorials; none holds the menu.
+                if (GameDataManager.Instance.TutorialSave is { } tutorials)
+                    for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++)
+                        if (!tutorials.CompletedTutorialList.Contains(id)) tutorials.CompletedTutorialList.Add(id);
+                save.ChangeData();
+            }
+            if (opened || !LoadingManager.IsLoadingComplete || ++frames < 30) return;
+            // The start-up presentations (the trophy road with its rewards, a due daily login) come first.
+            if (SequenceManager.Instance is not { HasCompletedStartupSequence: true, IsPresentationRunning: false } || UIDirector.Instance is { HasOpenRewardWindow: true }) return;
+            opened = true;
+            UIDirector? director = UIDirector.Instance;
+            switch (Page)
+            {
+                case "league": (director?.MainMenuePanel as MainMenueUI)?.m_swipeMenue?.ScrollToPage(1); break;
+                case "map": OWKEventManager.TriggerEvent(EventName.OpenWorldMapUI); break;
+                case "login": if (director?.GetCurrentActivePanel() is not DailyRewardsUI) OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI); break;
+                case "profile": OWKEventManager.TriggerEvent(EventName.OpenProfilEdit); break;
+                case "heroes": (director?.MainMenuePanel as MainMenueUI)?.m_swipeMenue?.ScrollToPage(MainMenueUI.HeroPage); break;
+            }
+        }
+    }
+}

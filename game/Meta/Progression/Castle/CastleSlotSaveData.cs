@@ -1,0 +1,167 @@
+using System.Text.Json.Serialization;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+
+namespace Bastionfray.Game.Meta.Progression.Castle;
+
+/// <summary>
+/// One castle block the player owns: where it stands (or that it lies in the inventory), its level,
+/// and its timed build or upgrade as a start tick plus a duration on the corrected clock.
+/// </summary>
+public class CastleSlotSaveData
+{
+    const long TicksPerSecond = TimeSpan.TicksPerSecond;
+    public const string CompletionWaited = "waited";
+
+    [JsonPropertyName("ID")] public string? SlotId;
+    [JsonPropertyName("SP")] public CastleSlotPosition SlotPosition;
+    [JsonPropertyName("SL")] public int SlotLayer;
+    [JsonPropertyName("L")] public int Level;
+    [JsonPropertyName("ST")] public CastleSpecialType SpecialType;
+    [JsonPropertyName("UST")] public long UpgradeStartTick;
+    [JsonPropertyName("UPT")] public int UpgradeProcessTimeSeconds;
+    [JsonPropertyName("PIB"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool IsPendingInitialBuild;
+    [JsonPropertyName("URTS"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool HasUsedRewardedTimeSkip;
+    [JsonPropertyName("TCM"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public string? TimerCompletionMethod;
+    [JsonPropertyName("FPS"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool ForgePassStarPending;
+    [JsonPropertyName("PCP"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public CastleConstructionCompletionType PendingCompletionPresentation;
+    [JsonPropertyName("UET"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long legacyUpgradeEndTick;
+
+    public CastleSlotSaveData() { }
+
+    public CastleSlotSaveData(CastleSlotSaveData? source)
+    {
+        if (source is null) return;
+        SlotId = source.SlotId;
+        SlotPosition = source.SlotPosition;
+        SlotLayer = source.SlotLayer;
+        Level = source.Level;
+        SpecialType = source.SpecialType;
+        UpgradeStartTick = source.UpgradeStartTick;
+        UpgradeProcessTimeSeconds = source.UpgradeProcessTimeSeconds;
+        IsPendingInitialBuild = source.IsPendingInitialBuild;
+        HasUsedRewardedTimeSkip = source.HasUsedRewardedTimeSkip;
+        TimerCompletionMethod = source.TimerCompletionMethod;
+        ForgePassStarPending = source.ForgePassStarPending;
+        PendingCompletionPresentation = source.PendingCompletionPresentation;
+        legacyUpgradeEndTick = source.legacyUpgradeEndTick;
+    }
+
+    [JsonIgnore] public bool IsPlaced => SlotPosition != CastleSlotPosition.None && SlotLayer >= 0;
+
+    /// <summary>A timer is recorded.</summary>
+    [JsonIgnore] public bool HasPendingUpgrade => UpgradeStartTick >= 1 || legacyUpgradeEndTick > 0;
+
+    [JsonIgnore] public bool HasPendingCompletionPresentation => PendingCompletionPresentation != CastleConstructionCompletionType.None;
+
+    public bool EnsureSlotId()
+    {
+        if (!string.IsNullOrEmpty(SlotId)) return false;
+        SlotId = Guid.NewGuid().ToString("N");
+        return true;
+    }
+
+    /// <summary>0 while timed construction is off; the stored older end tick; else start plus
+    /// duration, saturating at the largest tick.</summary>
+    public long GetUpgradeEndTick()
+    {
+        if (!ProgressManager.USE_BUILDING_TIME) return 0;
+        if (legacyUpgradeEndTick > 0) return legacyUpgradeEndTick;
+        return SaturatingAdd(UpgradeStartTick, SecondsToTicks(UpgradeProcessTimeSeconds));
+    }
+
+    public bool IsUpgradeComplete(long currentTick) => HasPendingUpgrade && currentTick >= GetUpgradeEndTick();
+
+    public float GetUpgradeNormalizedProgress(long currentTick, int originalProcessTimeSeconds)
+    {
+        if (!HasPendingUpgrade) return 0f;
+        double remaining = Math.Max(0, RemainingTicks(currentTick));
+        double full = Math.Max(1.0, Math.Max(0, originalProcessTimeSeconds) * (double)TicksPerSecond);
+        return (float)Math.Clamp(1.0 - remaining / full, 0.0, 1.0);
+    }
+
+    /// <summary>The remaining time rounded up to a whole second; 0 without a timer.</summary>
+    public int GetUpgradeRemainingSeconds(long currentTick)
+    {
+        if (!HasPendingUpgrade) return 0;
+        long remaining = Math.Max(0, RemainingTicks(currentTick));
+        return (int)Math.Min(int.MaxValue, (remaining + TicksPerSecond - 1) / TicksPerSecond);
+    }
+
+    public bool CanUseRewardedTimeSkip(long currentTick, int minimumRemainingSeconds)
+    {
+        if (!HasPendingUpgrade || HasUsedRewardedTimeSkip) return false;
+        long end = GetUpgradeEndTick();
+        if (currentTick >= end) return false;
+        return end - currentTick > Math.Max(0, minimumRemainingSeconds) * TicksPerSecond;
+    }
+
+    public void StartUpgrade(long startTick, int processTimeSeconds)
+    {
+        TimerCompletionMethod = CompletionWaited;
+        ForgePassStarPending = true;
+        UpgradeStartTick = Math.Max(0, startTick);
+        UpgradeProcessTimeSeconds = Math.Max(0, processTimeSeconds);
+        IsPendingInitialBuild = false;
+        HasUsedRewardedTimeSkip = false;
+        legacyUpgradeEndTick = 0;
+    }
+
+    public void StartInitialBuild(long startTick, int processTimeSeconds)
+    {
+        StartUpgrade(startTick, processTimeSeconds);
+        IsPendingInitialBuild = true;
+    }
+
+    public void SetUpgradeProcessTimeSeconds(int seconds) => UpgradeProcessTimeSeconds = Math.Max(0, seconds);
+
+    /// <summary>Turns an older end tick into a start tick and a duration; <paramref name="defaultProcessTimeSeconds"/>
+    /// is the duration when no start tick is stored.</summary>
+    public bool MigrateLegacyUpgradeTimer(int defaultProcessTimeSeconds)
+    {
+        if (legacyUpgradeEndTick <= 0) return false;
+        if (UpgradeStartTick < 1)
+        {
+            UpgradeProcessTimeSeconds = Math.Max(0, defaultProcessTimeSeconds);
+            UpgradeStartTick = Math.Max(1, legacyUpgradeEndTick - SecondsToTicks(UpgradeProcessTimeSeconds));
+        }
+        else
+        {
+            UpgradeProcessTimeSeconds = (int)Math.Min(int.MaxValue, Math.Max(0, legacyUpgradeEndTick - UpgradeStartTick) / TicksPerSecond);
+        }
+        legacyUpgradeEndTick = 0;
+        return true;
+    }
+
+    public void ClearUpgrade()
+    {
+        TimerCompletionMethod = null;
+        ForgePassStarPending = false;
+        legacyUpgradeEndTick = 0;
+        UpgradeStartTick = 0;
+        UpgradeProcessTimeSeconds = 0;
+        IsPendingInitialBuild = false;
+        HasUsedRewardedTimeSkip = false;
+    }
+
+    public CastleSlotDataLayer ToLayerData() => new(Level, SpecialType);
+
+    public void Place(CastleSlotPosition position, int layer)
+    {
+        SlotPosition = position;
+        SlotLayer = layer;
+    }
+
+    public void MoveToInventory()
+    {
+        PendingCompletionPresentation = CastleConstructionCompletionType.None;
+        SlotPosition = CastleSlotPosition.None;
+        SlotLayer = -1;
+    }
+
+    long RemainingTicks(long currentTick) => GetUpgradeEndTick() - currentTick;
+
+    static long SecondsToTicks(int seconds) => Math.Max(0, seconds) * TicksPerSecond;
+
+    static long SaturatingAdd(long a, long b) => b > 0 && a > long.MaxValue - b ? long.MaxValue : a + b;
+}

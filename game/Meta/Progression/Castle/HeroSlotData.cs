@@ -1,0 +1,35 @@
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Meta.Progression.Castle;
+
+/// <summary>Where a hero stands in a castle: the column, the layer of the cell and the hero.</summary>
+public class HeroSlotData
+{
+    public CastleSlotPosition PlacedSlot;
+    public int PlacedLayer;
+    public HeroType HeroType;
+
+    public HeroSlotData() { }
+
+    public HeroSlotData(HeroType heroType, CastleSlotPosition placedSlot, int placedLayer)
+    {
+        HeroType = heroType;
+        PlacedSlot = placedSlot;
+        PlacedLayer = placedLayer;
+    }
+
+    public HeroSlotData(HeroSlotData other)
+    {
+        PlacedSlot = other.PlacedSlot;
+        PlacedLayer = other.PlacedLayer;
+        HeroType = other.HeroType;
+    }
+
+    /// <summary>The row of the cell: 0 front (and None), 1 middle, 2 back.</summary>
+    public int GetFrontLayer() => PlacedSlot switch
+    {
+        >= CastleSlotPosition.LeftMiddle and <= CastleSlotPosition.RightMiddle => 1,
+        >= CastleSlotPosition.LeftBack and <= CastleSlotPosition.RightBack => 2,
+        _ => 0,
+    };
+}

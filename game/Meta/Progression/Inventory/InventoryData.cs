@@ -1,0 +1,44 @@
+using System.Text.Json.Serialization;
+using Bastionfray.Game.Meta.Startup;
+
+namespace Bastionfray.Game.Meta.Progression.Inventory;
+
+/// <summary>
+/// The inventory section "PI": the amount of each currency, and the identifiers that make store
+/// transactions, started purchases and gifts count once.
+/// </summary>
+public class InventoryData : BaseSave
+{
+    public const string SAVE_KEY = "PI";
+
+    /// <summary>Set only in the run in which the section was created for a new player.</summary>
+    [JsonIgnore]
+    public bool StartUp { get; set; }
+
+    [JsonInclude, JsonPropertyName("SI")] Dictionary<int, int>? m_savedInventoryItems = [];
+    /// <summary>Store transactions whose purchase has been granted.</summary>
+    [JsonPropertyName("IT")] public HashSet<string>? ProcessedIapTransactionIds = new(StringComparer.Ordinal);
+    /// <summary>Gifts already granted into this save.</summary>
+    [JsonPropertyName("GI")] public HashSet<string>? ProcessedGiftIds = new(StringComparer.Ordinal);
+    /// <summary>Products whose purchase started and is not yet granted.</summary>
+    [JsonPropertyName("IP")] public HashSet<string>? PendingIapProductIds = new(StringComparer.Ordinal);
+
+    public InventoryData() { }
+
+    /// <summary>A new section that shares <paramref name="other"/>'s amount map.</summary>
+    public InventoryData(InventoryData other) => SavedInventoryItems = other.SavedInventoryItems;
+
+    [JsonIgnore]
+    public Dictionary<int, int>? SavedInventoryItems
+    {
+        get => m_savedInventoryItems;
+        set
+        {
+            if (ReferenceEquals(m_savedInventoryItems, value)) return;
+            m_savedInventoryItems = value;
+            OnPropertyChanged(nameof(SavedInventoryItems), 0);
+        }
+    }
+
+    public override void ChangeData() => m_isDirty = true;
+}

@@ -1,0 +1,176 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.Meta.Progression.Inventory;
+
+/// <summary>
+/// The player's currencies in the inventory section of the root object (read at every call, never
+/// copied), the starter coin bonus on coin rewards, and chest rolls with their grants.
+/// </summary>
+public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStartup
+{
+    public const int START_COINS = 0;
+    public const int START_BUILDMATERIAL = 0;
+    public const int START_GEMS = 0;
+    public const string SAVE_KEY = InventoryData.SAVE_KEY;
+    public const string StartGamePlacement = "start_game_free";
+
+    public static readonly decimal StarterCoinRewardMultiplier = 1.5m;
+
+    static InventoryData? Section => GameDataManager.Instance?.InventoryData;
+
+    // ---- currencies -----------------------------------------------------------------------------
+
+    /// <summary>The amount held; 0 for a currency without an entry.</summary>
+    public static int GetItem(InventoryItemType itemType) =>
+        Section?.SavedInventoryItems?.GetValueOrDefault((int)itemType) ?? 0;
+
+    /// <summary>Adds <paramref name="amount"/> (negative to spend) without a bound; 0 changes nothing.</summary>
+    public static void AddItem(InventoryItemType itemType, int amount, bool updateIndicator)
+    {
+        if (amount == 0 || Section is not { } section) return;
+        Dictionary<int, int> items = Items(section);
+        items[(int)itemType] = items.GetValueOrDefault((int)itemType) + amount;
+        section.ChangeData();
+        if (updateIndicator) OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+    }
+
+    /// <summary>Sets the amount exactly (an entry of 0 too) and always raises the indicator update.</summary>
+    public static void SetItem(InventoryItemType itemType, int amount)
+    {
+        if (Section is not { } section) return;
+        Items(section)[(int)itemType] = amount;
+        section.ChangeData();
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+    }
+
+    static Dictionary<int, int> Items(InventoryData section) => section.SavedInventoryItems ??= [];
+
+    public bool HasRessource(RessourceInfo cost) =>
+        GetItem(InventoryItemType.Coins) >= cost.GoldValue && GetItem(InventoryItemType.BuildMaterials) >= cost.MaterialValue;
+
+    /// <summary>What a reward grants: coins are raised by half, rounded up, while the starter coin bonus runs.</summary>
+    public static int GetRewardAmount(InventoryItemType itemType, int amount)
+    {
+        if (itemType != InventoryItemType.Coins || amount < 1 || ProgressManager.Instance is not { } progress || !progress.HasStarterCoinBonus())
+            return amount;
+        decimal raised = decimal.Ceiling(amount * StarterCoinRewardMultiplier);
+        return raised > int.MaxValue ? int.MaxValue : (int)raised;
+    }
+
+    // ---- purchase bookkeeping -------------------------------------------------------------------
+
+    public static bool HasProcessedIapTransaction(string? transactionId) =>
+        !string.IsNullOrEmpty(transactionId) && Section?.ProcessedIapTransactionIds?.Contains(transactionId) == true;
+
+    public static void MarkIapTransactionProcessed(string? transactionId)
+    {
+        if (string.IsNullOrEmpty(transactionId) || Section is not { } section) return;
+        section.ProcessedIapTransactionIds ??= new HashSet<string>(StringComparer.Ordinal);
+        if (section.ProcessedIapTransactionIds.Add(transactionId)) section.ChangeData();
+    }
+
+    // ---- start-up -------------------------------------------------------------------------------
+
+    /// <summary>Gives a new player's currencies their start amounts. A currency that already has an amount keeps it:
+    /// only a grant can have set it this early (a store charge delivered while loading), and it is the player's.</summary>
+    public void InitInventory()
+    {
+        if (Section is not { StartUp: true } section) return;
+        (InventoryItemType Type, int Start)[] starts =
+            [(InventoryItemType.Coins, START_COINS), (InventoryItemType.BuildMaterials, START_BUILDMATERIAL), (InventoryItemType.Gems, START_GEMS)];
+        foreach (var (type, start) in starts)
+            if (section.SavedInventoryItems?.ContainsKey((int)type) != true) AddItem(type, start, true);
+        foreach (var (type, start) in starts) World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(type, start, true, StartGamePlacement, "");
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
+
+    // ---- chests ---------------------------------------------------------------------------------
+
+    /// <summary>Rolls a chest's content in the current arena without granting it. A chest type without a
+    /// balancing row gives an empty batch.</summary>
+    public RewardSet CreateChestRewards(LootboxType lootboxType, TriggerContext triggerContext)
+    {
+        var set = new RewardSet { RewardType = RewardContextType.Chest, lootboxType = lootboxType, TriggerContext = triggerContext };
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        if (balancing.GetChestInfoData((int)lootboxType) is not { } info)
+        {
+            Log.Error($"No chest balancing for {lootboxType} ({(int)lootboxType}) in the current arena; the chest is empty.");
+            return set;
+        }
+        ProgressManager? progress = ProgressManager.Instance;
+        int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        List<HeroType> heroes = progress?.GetAllUnlockedHeroTypes(arena, true) ?? [];
+        List<SpellId> spells = progress?.GetAllUnlockedSpellTypes(arena, true) ?? [];
+
+        var cards = new List<int>(info.CardData);
+        int spellCards = 0;
+        if (cards.Count > 0)
+        {
+            spellCards = cards[^1];
+            cards.RemoveAt(cards.Count - 1);
+        }
+        int n = Math.Min(cards.Count, heroes.Count);
+        for (int i = 0; i < n; i++)
+        {
+            int heroIndex = EngineRandom.Range(0, heroes.Count);
+            int cardIndex = EngineRandom.Range(0, cards.Count);
+            set.heroes.Add(new HeroReward(heroes[heroIndex], cards[cardIndex]));
+            heroes.RemoveAt(heroIndex);
+            cards.RemoveAt(cardIndex);
+        }
+        set.RedistributeRemainingHeroCards(cards);
+        if (spellCards > 0 && progress is not null && progress.IsSpellFeatureUnlocked() && spells.Count > 0)
+            set.spells.Add(new SpellReward(spells[EngineRandom.Range(0, spells.Count)], spellCards));
+        set.items.Add(new StandardReward(InventoryItemType.Coins, info.Gold));
+        return set;
+    }
+
+    /// <summary>Rolls a chest and hands it to the reward screen, which grants it.</summary>
+    public void OnChestOpen(LootboxType lootboxType, TriggerContext triggerContext)
+    {
+        RewardSet set = CreateChestRewards(lootboxType, triggerContext);
+        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(set)]);
+    }
+
+    /// <summary>Rolls a chest and grants it at once: cards into the progress section, currencies into the inventory.</summary>
+    public RewardSet GrantChestRewards(LootboxType lootboxType, TriggerContext triggerContext, bool trackTransactions, bool updateIndicator)
+    {
+        RewardSet set = CreateChestRewards(lootboxType, triggerContext);
+        IProgressionAnalytics? analytics = trackTransactions ? World.Services.Get<IProgressionAnalytics>() : null;
+        string placement = analytics?.GetRewardPlacement(triggerContext, lootboxType) ?? "";
+        ProgressManager? progress = ProgressManager.Instance;
+        if (progress is not null)
+        {
+            foreach (HeroReward hero in set.heroes)
+            {
+                progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
+                analytics?.SendItemHeroCardTransaction(hero.HeroType, hero.Amount, true, placement, "");
+            }
+            foreach (SpellReward spell in set.spells)
+            {
+                progress.GetSpellSave(spell.SpellId).CollectedCards += spell.Amount;
+                analytics?.SendItemSpellCardTransaction(spell.SpellId, spell.Amount, true, placement, "");
+            }
+        }
+        foreach (StandardReward item in set.items)
+        {
+            if (item.LootboxReward) continue;
+            item.Amount = GetRewardAmount(item.Type, item.Amount);
+            AddItem(item.Type, item.Amount, updateIndicator);
+            analytics?.SendItemTransaction(item.Type, item.Amount, true, placement, "");
+        }
+        set.RewardsAlreadyGranted = true;
+        // The cards were written into records in place; the section must be saved with them.
+        GameDataManager.Instance?.ProgressSave?.ChangeData();
+        progress?.IncreaseOverallCollectedChest();
+        return set;
+    }
+}

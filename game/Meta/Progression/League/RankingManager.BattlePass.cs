@@ -1,0 +1,197 @@
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Shop.Review;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+
+namespace Bastionfray.Game.Meta.Progression.League;
+
+// The older battle pass: 14 days from its first active test at arena 4, up to 32 tiers with a free
+// and a premium reward each; reached but unclaimed rewards are paid once when it has ended.
+public sealed partial class RankingManager
+{
+    const int MaxBattlePassTiers = 32;
+    const int BattlePassMinArena = 4;
+    const long BattlePassTicks = 14 * TimeSpan.TicksPerDay;
+    public const string BattlePassFreePlacement = "season_pass_free";
+    public const string BattlePassIAPPlacement = "season_pass_iap";
+
+    static readonly InventoryItemType[] s_SummaryOrder =
+        [InventoryItemType.Gems, InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.WildCards];
+
+    long lastSettledBattlePassEndTick;
+
+    static long Now => ProgressManager.NowTicks();
+
+    IReadOnlyList<BattlePassTierDefinitionOld> ConfiguredTiers => World.Services.Get<IBattlePassTiers>()?.GetConfiguredTiers() ?? [];
+
+    public static int GetBattlePassTierCount()
+    {
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        int count = balancing.IsLoaded ? balancing.GetBattlePassTierCount() : 0;
+        return count < 1 ? 10 : Math.Min(count, MaxBattlePassTiers);
+    }
+
+    public bool EnsureBattlePassStarted()
+    {
+        if (PlayerArena < BattlePassMinArena && !ReviewMode.IsActive) return false;
+        if (Save.BattlePassEndTick == 0) Save.BattlePassEndTick = Now + BattlePassTicks;
+        return IsBattlePassRunning();
+    }
+
+    public bool IsBattlePassRunning() => Section is { BattlePassEndTick: not 0 } save && Now < save.BattlePassEndTick;
+
+    public long GetBattlePassEndTick() => Save.BattlePassEndTick;
+
+    /// <summary>A free pass never runs longer than 14 days from now.</summary>
+    public void ClampFreeBattlePassDuration()
+    {
+        if (Section is not { } save || save.BattlePassPremiumUnlocked || save.BattlePassEndTick == 0) return;
+        save.BattlePassEndTick = Math.Min(save.BattlePassEndTick, Now + BattlePassTicks);
+    }
+
+    public void DebugForceEndingpassTime()
+    {
+        if (IsBattlePassRunning()) Save.BattlePassEndTick = Now + TimeSpan.TicksPerMinute;
+    }
+
+    public bool IsBattlePassRewardClaimed(int tierIndex, bool premium)
+    {
+        if (tierIndex < 0 || tierIndex >= GetBattlePassTierCount()) return false;
+        int mask = premium ? Save.BattlePassPremiumClaimMask : Save.BattlePassFreeClaimMask;
+        return (mask & (1 << tierIndex)) != 0;
+    }
+
+    /// <summary>Marks a reached tier's reward claimed; the pass screen grants it afterwards.</summary>
+    public bool TryClaimBattlePassReward(int tierIndex, bool premium, int experienceRequired)
+    {
+        if (!IsBattlePassRunning() || tierIndex < 0 || experienceRequired < 0 || tierIndex >= GetBattlePassTierCount()) return false;
+        if (ProgressManager.Instance is not { } progress || progress.GetBattlePassXP() < experienceRequired) return false;
+        if (premium && !Save.BattlePassPremiumUnlocked) return false;
+        if (IsBattlePassRewardClaimed(tierIndex, premium)) return false;
+        SetClaimBit(tierIndex, premium);
+        return true;
+    }
+
+    void SetClaimBit(int tierIndex, bool premium)
+    {
+        if (premium) Save.BattlePassPremiumClaimMask |= 1 << tierIndex;
+        else Save.BattlePassFreeClaimMask |= 1 << tierIndex;
+    }
+
+    public bool IsBattlePassPremiumUnlocked() => Section?.BattlePassPremiumUnlocked == true;
+
+    public void SetBattlePassPremiumUnlocked(bool unlocked)
+    {
+        if (Save.BattlePassPremiumUnlocked == unlocked) return;
+        Save.BattlePassPremiumUnlocked = unlocked;
+        OWKEventManager.TriggerEvent(EventName.BattlePassPremiumUnlocked);
+    }
+
+    static int PassExperience => ProgressManager.Instance?.GetBattlePassXP() ?? 0;
+
+    public int GetBattlePassPresentedXpAmount() => Math.Clamp(Save.BattlePassPresentedWins, 0, Math.Max(0, PassExperience));
+
+    public void SetBattlePassPresentedXpAmount(int xp) => Save.BattlePassPresentedWins = Math.Clamp(xp, 0, Math.Max(0, PassExperience));
+
+    /// <summary>Pays every reached, unclaimed reward of an ended pass once per run and shows the summary.</summary>
+    public int GrantExpiredBattlePassRewards()
+    {
+        if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning() || lastSettledBattlePassEndTick == save.BattlePassEndTick)
+            return 0;
+        if (ProgressManager.Instance is null || PlayerInventory.Instance is not { } inventory || !BalancingDataHandler.Instance.IsLoaded
+            || !LoadingManager.IsLoadingComplete || World.Services.Get<IProgressionScreens>() is not { } screens || !screens.PrepareBattlePassFinishReward(false))
+            return 0;
+        var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish };
+        IReadOnlyList<BattlePassTierDefinitionOld> tiers = ConfiguredTiers;
+        int granted = 0;
+        for (int t = 0; t < Math.Min(tiers.Count, MaxBattlePassTiers); t++)
+        {
+            BattlePassTierDefinitionOld tier = tiers[t];
+            if (tier.ExperienceRequired < 0 || tier.ExperienceRequired > PassExperience) continue;
+            granted += GrantBattlePassReward(inventory, t, false, tier.FreeReward, summary);
+            if (save.BattlePassPremiumUnlocked) granted += GrantBattlePassReward(inventory, t, true, tier.PremiumReward, summary);
+        }
+        lastSettledBattlePassEndTick = save.BattlePassEndTick;
+        if (granted <= 0) return granted;
+        GameDataManager.Instance?.SaveData(true);
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        summary.items = summary.items.OrderBy(i => Array.IndexOf(s_SummaryOrder, i.Type)).ToList();
+        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(summary)]);
+        return granted;
+    }
+
+    int GrantBattlePassReward(PlayerInventory inventory, int tierIndex, bool premium, BattlePassRewardDefinitionOld? reward, RewardSet summary)
+    {
+        if (reward is null || reward.Amount < 1) return 0;
+        int mask = premium ? Save.BattlePassPremiumClaimMask : Save.BattlePassFreeClaimMask;
+        if ((mask & (1 << tierIndex)) != 0) return 0;
+        SetClaimBit(tierIndex, premium);
+        TriggerContext context = premium ? TriggerContext.SeasonPassPremium : TriggerContext.SeasonPassFree;
+        if (reward.IsChestReward)
+        {
+            for (int i = 0; i < reward.Amount; i++)
+                MergeBattlePassRewards(summary, inventory.GrantChestRewards(reward.ChestType, context, true, true));
+        }
+        else
+        {
+            PlayerInventory.AddItem(reward.ItemType, reward.Amount, true);
+            World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(reward.ItemType, reward.Amount, true,
+                premium ? BattlePassIAPPlacement : BattlePassFreePlacement, "");
+            AddBattlePassResource(summary, reward.ItemType, reward.Amount);
+        }
+        return 1;
+    }
+
+    static void AddBattlePassResource(RewardSet summary, InventoryItemType type, int amount)
+    {
+        if (amount < 1) return;
+        if (summary.items.FirstOrDefault(i => !i.LootboxReward && i.Type == type) is { } entry) entry.Amount += amount;
+        else summary.items.Add(new StandardReward(type, amount));
+    }
+
+    static void MergeBattlePassRewards(RewardSet summary, RewardSet contents)
+    {
+        foreach (StandardReward item in contents.items)
+            if (!item.LootboxReward) AddBattlePassResource(summary, item.Type, item.Amount);
+        foreach (HeroReward hero in contents.heroes)
+        {
+            if (hero.Amount < 1) continue;
+            if (summary.heroes.FirstOrDefault(h => h.HeroType == hero.HeroType) is { } entry) entry.Amount += hero.Amount;
+            else summary.heroes.Add(new HeroReward(hero.HeroType, hero.Amount));
+        }
+        foreach (SpellReward spell in contents.spells)
+        {
+            if (spell.Amount < 1) continue;
+            if (summary.spells.FirstOrDefault(s => s.SpellId == spell.SpellId) is { } entry) entry.Amount += spell.Amount;
+            else summary.spells.Add(new SpellReward(spell.SpellId, spell.Amount));
+        }
+    }
+
+    /// <summary>Settles an ended pass if needed and returns it to the state of not started.</summary>
+    public bool TryResetBattlePass()
+    {
+        if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning()) return false;
+        if (ProgressManager.Instance is not { } progress || PlayerInventory.Instance is null || !BalancingDataHandler.Instance.IsLoaded) return false;
+        if (lastSettledBattlePassEndTick != save.BattlePassEndTick)
+        {
+            if (World.Services.Get<IProgressionScreens>() is not { } screens || !screens.CanPresentBattlePassFinishReward(false)) return false;
+            GrantExpiredBattlePassRewards();
+            if (lastSettledBattlePassEndTick != save.BattlePassEndTick) return false;
+        }
+        save.BattlePassWins = 0;
+        save.BattlePassPresentedWins = 0;
+        progress.ResetBattlePassXP();
+        save.BattlePassFreeClaimMask = 0;
+        save.BattlePassPremiumClaimMask = 0;
+        save.BattlePassPremiumUnlocked = false;
+        save.BattlePassEndTick = 0;
+        return true;
+    }
+}

@@ -1,0 +1,308 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Tracking;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Clock;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.Meta.Progression.Progress;
+
+/// <summary>
+/// The player's progression over the progress section of the root object, which it reads at every
+/// call and never copies: heroes and spells, arenas and trophies, castle cells and construction
+/// timers, daily chests and login, offers and purchase bookkeeping. Its start-up initialisation is
+/// the one place where new and older saves are repaired.
+/// </summary>
+public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgressStartup, IBalancingProgress, IRemoteConfigPlayerState, IConstructionTimers
+{
+    public const string SAVE_KEY = ProgressSave.SAVE_KEY;
+    public const int CURRENT_CASTLE_SAVE_VERSION = 3;
+    public const int DEFAULT_CASTLE_UPGRADE_CAPACITY = 1;
+    public const int NO_ADS_DURATION_DAYS = 7;
+    public const int HERO_BOOST_MIN_ARENA = 4;
+    public const int FIRST_ARENA_UNLOCK_PACK_ARENA = 5;
+    public const int LAST_ARENA_UNLOCK_PACK_ARENA = 12;
+    public const int ARENA_UNLOCK_PACK_DURATION_HOURS = 24;
+    public const int DAILY_LOGIN_MIN_PLAYED_MATCHES = 5;
+
+    const long TicksPerSecond = TimeSpan.TicksPerSecond;
+    const long TicksPerMinute = TimeSpan.TicksPerMinute;
+    const long NewSessionAfterTicks = 1860 * TicksPerSecond;
+
+    bool m_isInit;
+    Routine? playedTimeRoutine;
+
+    /// <summary>The first-start template; read from content when the manager wakes and none is set.</summary>
+    public PlayerData? InitSetup;
+
+    /// <summary>Heroes every player owns from the start.</summary>
+    public List<HeroType> InitialHero = [HeroType.Cannoneer, HeroType.GoblinEngineer];
+
+    /// <summary>Timed castle construction is switched on.</summary>
+    public static bool USE_BUILDING_TIME => RemoteConfigLoader.IsBuildingFeatureActiv();
+
+    /// <summary>Spells are switched on.</summary>
+    public static bool USE_SPELL => RemoteConfigLoader.IsSpellFeatureActiv();
+
+    public bool IsInitialised => m_isInit;
+
+    /// <summary>The root object's progress section; the setter replaces it.</summary>
+    public ProgressSave progressSave
+    {
+        get => GameDataManager.Instance?.ProgressSave ?? throw new InvalidOperationException("The progress section is not loaded.");
+        set
+        {
+            GameDataManager root = GameDataManager.Instance ?? throw new InvalidOperationException("There is no root object.");
+            root.ProgressSave = value;
+        }
+    }
+
+    static ProgressSave? Section => GameDataManager.Instance?.ProgressSave;
+
+    PlayerData Template => InitSetup ??= PlayerData.Load(Content.LoadText);
+
+    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+
+    /// <summary>The corrected network time as ticks, refreshed first when asked.</summary>
+    internal static long NowTicks(bool refresh = false) => UnbiasedTime.GetNetworkTime(refresh).Ticks;
+
+    protected override void OnAwake() => InitSetup ??= PlayerData.Load(Content.LoadText);
+
+    // ---- start-up -------------------------------------------------------------------------------
+
+    public void InitManager(bool init)
+    {
+        if (!init) return;
+        ProgressSave save = progressSave;
+        ClampProgressToAvailableArenas();
+        if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(true);
+        AddSession();
+        World.Services.Get<IForgePassProgress>()?.GetSave();
+        if (save.PauseStartTick != 0 && CheckFeatureUnlock(FeatureUnlock.PvpRanking))
+            AdvanceLeagueAfterAbsence(NowTicks(true) - save.PauseStartTick);
+        save.PauseStartTick = NowTicks(true);
+        m_isInit = true;
+
+        if (save.HeroSaves is not { Count: > 0 }) save.HeroSaves = Template.CloneHeroSaves();
+        if (save.HeroSlotData is not { Count: > 0 }) save.HeroSlotData = Template.CloneHeroSlotData();
+        EnsureCastleSlotSaveData();
+        if (save.CastleUpgradeCapacity <= 0) save.CastleUpgradeCapacity = DEFAULT_CASTLE_UPGRADE_CAPACITY;
+        if (save.PlayerInfo is not { PlayerLevel: not 0 })
+        {
+            PlayerInfo info = Template.ClonePlayerInfo();
+            info.PlayerName = "Player" + EngineRandom.Range(0, 9999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            save.PlayerInfo = info;
+            save.PlayerIconIdVersion = 1;
+        }
+        MigratePlayerIconId();
+        SetDailyChestArena();
+
+        PlayerInfo player = save.PlayerInfo!;
+        int min = GetMinimumVictoryPoints();
+        if (player.VictoryPoints < min)
+        {
+            player.VictoryPoints = min;
+            save.PreviousVictoryPoints = Math.Max(min, save.PreviousVictoryPoints);
+            save.ChangeData();
+        }
+        TryStartArenaUnlockPackOffer(player.PlayerLevel, out _);
+
+        List<HeroSlotData> places = save.HeroSlotData!;
+        for (int i = 0; i < places.Count;)
+        {
+            HeroType hero = places[i].HeroType;
+            if (Balancing.IsHeroAvailable((int)hero, true) && GetHeroLevel(hero) == 0) places.RemoveAt(i);
+            else i++;
+        }
+        CheckReset();
+        RemoveHeroSlotsWithoutCastleCell();
+        CheckUnlockedHeros();
+        playedTimeRoutine ??= StartRoutine(trackPlayedTime());
+    }
+
+    void ClampProgressToAvailableArenas()
+    {
+        ProgressSave save = progressSave;
+        if (save.PlayerInfo is not { } player) return;
+        int max = Balancing.GetMaxArena();
+        int limit = Balancing.GetVictoryPointLimit();
+        int target = player.PlayerLevel < 1 ? 1 : Math.Min(player.PlayerLevel, max);
+        if (player.PlayerLevel != target)
+        {
+            player.PlayerLevel = target;
+            player.ArenaProgressStep = Balancing.GetArenaFeatureSet(target).Count;
+            save.MaxReachedArenaStep = player.ArenaProgressStep;
+            save.ChangeData();
+        }
+        ObserveTrophyPeak();
+        int min = GetMinimumVictoryPoints();
+        int trophies = ClampTrophies(player.VictoryPoints, min, limit);
+        int previous = ClampTrophies(save.PreviousVictoryPoints, min, limit);
+        if (trophies != player.VictoryPoints || previous != save.PreviousVictoryPoints)
+        {
+            player.VictoryPoints = trophies;
+            save.PreviousVictoryPoints = previous;
+            save.ChangeData();
+        }
+        if (BalancingDataHandler.IsInfiniteArena(player.PlayerLevel) && (player.ArenaProgressStep != 0 || save.MaxReachedArenaStep != 0))
+        {
+            player.ArenaProgressStep = 0;
+            save.MaxReachedArenaStep = 0;
+            save.ChangeData();
+        }
+    }
+
+    static int ClampTrophies(int value, int min, int limit) => value < min ? min : value > limit ? Math.Max(min, limit) : value;
+
+    void MigratePlayerIconId()
+    {
+        ProgressSave save = progressSave;
+        if (save.PlayerIconIdVersion >= 1 || save.PlayerInfo is not { } player) return;
+        player.ImageID = Math.Max(0, player.ImageID) + 1;
+        save.PlayerIconIdVersion = 1;
+        save.ChangeData();
+    }
+
+    public PlayerInfo GetPlayerInfoData() => progressSave.PlayerInfo!;
+
+    public bool CheckFeatureUnlock(FeatureUnlock feature) =>
+        Section?.PlayerInfo is { } player && Balancing.GetUnlockedFeatures(player.PlayerLevel).Contains(feature);
+
+    // ---- daily reset ----------------------------------------------------------------------------
+
+    public void CheckReset()
+    {
+        ProgressSave save = progressSave;
+        if (save.NextDayResetTick >= NowTicks()) return;
+        save.NextDayResetTick = UnbiasedTime.GetLocalResetTime(true).Ticks;
+        save.DailyCollectedChest = 0;
+        save.DailyCollectedChestReset = 0;
+        save.DailyADWatched = [];
+        save.DailyDoubleMatchRewardWins = 0;
+        save.DailyDoubleMatchRewardLosses = 0;
+        World.Services.Get<IProgressionScreens>()?.DailyChestInstantUpdate();
+    }
+
+    public long GetNextResetTime()
+    {
+        CheckReset();
+        return progressSave.NextDayResetTick;
+    }
+
+    protected override void Update()
+    {
+        if (m_isInit && Section is not null) CheckReset();
+    }
+
+    // ---- sessions, pauses, play time ------------------------------------------------------------
+
+    public void AddSession() => progressSave.SessionCount = OWKUtils.SaturatingAdd(progressSave.SessionCount, 1);
+
+    public int GetSessionCount() => progressSave.SessionCount;
+
+    public void AddTotalAppTime(int secs) => progressSave.TotalAppTime = OWKUtils.SaturatingAdd(progressSave.TotalAppTime, secs);
+
+    public int GetTotalAppTime() => progressSave.TotalAppTime;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (Section is not { } save || !m_isInit || GameDataManager.Instance!.SetPauseFunctionDisable)
+        {
+            UnbiasedTime.GetNetworkTime(true);
+            return;
+        }
+        if (paused)
+        {
+            save.PauseStartTick = NowTicks(true);
+            return;
+        }
+        long elapsed = NowTicks(true) - save.PauseStartTick;
+        if (elapsed >= NewSessionAfterTicks) AddSession();
+        if (CheckFeatureUnlock(FeatureUnlock.PvpRanking)) AdvanceLeagueAfterAbsence(elapsed);
+    }
+
+    static void AdvanceLeagueAfterAbsence(long elapsedTicks)
+    {
+        if (RankingManager.Instance is not { } league) return;
+        if (elapsedTicks / TicksPerMinute > league.ImproveEnemyRankingTime) league.IncreaseLeaderBoard();
+    }
+
+    IEnumerator trackPlayedTime()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1f);
+            if (Section is not null) AddTotalAppTime(1);
+        }
+    }
+
+    // ---- terms, statistics, install time --------------------------------------------------------
+
+    public bool HasAcceptTos() => progressSave.HasAcceptTos;
+
+    public void SetAcceptTos() => progressSave.HasAcceptTos = true;
+
+    public int GetValue(StatisticKey statisticKey) => progressSave.StatisticData.GetValueOrDefault((int)statisticKey);
+
+    public void ChangeValue(StatisticKey statisticKey, int value, bool SetData)
+    {
+        ProgressSave save = progressSave;
+        Dictionary<int, int> data = save.StatisticData;
+        int key = (int)statisticKey;
+        data.TryAdd(key, 0);
+        data[key] = SetData ? value : data[key] + value;
+        save.ChangeData();
+    }
+
+    public void IncreaseOverallCollectedChest() => progressSave.OverallCollectedChest = OWKUtils.SaturatingAdd(progressSave.OverallCollectedChest, 1);
+
+    public int GetOverallCollectedChest() => progressSave.OverallCollectedChest;
+
+    public TrackingStatData GetTrackingData()
+    {
+        ProgressSave save = progressSave;
+        return save.TrackingStatData ??= new TrackingStatData();
+    }
+
+    public LevelTracking GetLevelTracking()
+    {
+        if (progressSave.LevelTracking is null) ResetLevelTracking();
+        return progressSave.LevelTracking!;
+    }
+
+    public void ResetLevelTracking() => progressSave.LevelTracking = new LevelTracking();
+
+    public int GetSecSinceInstall()
+    {
+        ProgressSave save = progressSave;
+        if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(true);
+        return unchecked((int)((NowTicks() - save.TickOnStartUpApp) / TicksPerSecond));
+    }
+
+    public DateTime GetInstallDate()
+    {
+        long tick = progressSave.TickOnStartUpApp;
+        return tick == 0 ? DeviceClock.Now : new DateTime(tick);
+    }
+
+    // ---- what the loading sequence, the balancing queries and the remote configuration read --------
+
+    int IProgressStartup.PlayerLevel => Section?.PlayerInfo?.PlayerLevel ?? 1;
+
+    int? IBalancingProgress.PlayerLevel => Section?.PlayerInfo?.PlayerLevel;
+
+    int IRemoteConfigPlayerState.PlayerLevel => Section?.PlayerInfo?.PlayerLevel ?? 0;
+
+    long IRemoteConfigPlayerState.SecondsSinceInstall => Section is null ? 0 : GetSecSinceInstall();
+
+    int IRemoteConfigPlayerState.PlayedMatches => Section?.PlayedMatches ?? 0;
+
+    IReadOnlyList<HeroType> IBalancingProgress.GetHerosByProgress(bool checkSave) => GetHerosByProgress(checkSave);
+}

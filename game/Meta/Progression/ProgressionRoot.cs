@@ -1,0 +1,32 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.Meta.Progression;
+
+/// <summary>Puts the inventory, the progression and the league on the root object and registers them with the
+/// loading sequence, the balancing queries, the remote configuration and the catalogue's portraits and costs.</summary>
+public static class ProgressionRoot
+{
+    public static void Attach(SceneObject root)
+    {
+        var inventory = root.GetComponent<PlayerInventory>() ?? root.AddComponent<PlayerInventory>();
+        var progress = root.GetComponent<ProgressManager>() ?? root.AddComponent<ProgressManager>();
+        var league = root.GetComponent<RankingManager>() ?? root.AddComponent<RankingManager>();
+        root.World.Services.Set<IInventoryStartup>(inventory);
+        root.World.Services.Set<IProgressStartup>(progress);
+        root.World.Services.Set<IRankingStartup>(league);
+        BalancingDataHandler.Instance.GameState = new ProgressionGameState();
+        root.World.Services.Set<IRemoteConfigPlayerState>(progress);
+        root.World.Services.Set<IConstructionTimers>(progress);
+        ItemFactory.OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros;
+        ItemFactory.AvailableHeroes = () => ProgressManager.Instance?.GetAvailableHeros().Select(h => h.HeroType).ToList();
+        ItemFactory.InventoryStock = PlayerInventory.GetItem;
+    }
+}

@@ -1,0 +1,65 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+
+namespace Bastionfray.Game.Meta.Progression.Rewards;
+
+/// <summary>Books a reward batch into the save: cards and unlocks into the progress section, currencies into the inventory.</summary>
+public static class RewardBooking
+{
+    /// <summary>Books every entry of the set at once and marks it granted; coin items take the starter bonus here, once.</summary>
+    public static void Book(RewardSet set, bool save = true)
+    {
+        IProgressionAnalytics? analytics = World.Current.Services.Get<IProgressionAnalytics>();
+        string placement = analytics?.GetRewardPlacement(set.TriggerContext, set.lootboxType) ?? "";
+        ProgressManager? progress = ProgressManager.Instance;
+        if (progress is not null)
+        {
+            if (set.RewardType == RewardContextType.UnlockHero)
+            {
+                string source = UnlockSource(set.TriggerContext);
+                foreach (HeroReward hero in set.heroes)
+                    if (hero.HeroLevel >= 1) progress.SetHeroLevel(hero.HeroType, hero.HeroLevel, true, source);
+            }
+            else if (set.RewardType is not (RewardContextType.UnlockSpell or RewardContextType.BattlePassFinish))
+            {
+                foreach (HeroReward hero in set.heroes)
+                {
+                    progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
+                    analytics?.SendItemHeroCardTransaction(hero.HeroType, hero.Amount, true, placement, "");
+                }
+                foreach (SpellReward spell in set.spells)
+                {
+                    progress.GetSpellSave(spell.SpellId).CollectedCards += spell.Amount;
+                    analytics?.SendItemSpellCardTransaction(spell.SpellId, spell.Amount, true, placement, "");
+                }
+            }
+        }
+        if (set.RewardType is not (RewardContextType.UnlockHero or RewardContextType.UnlockSpell or RewardContextType.BattlePassFinish))
+        {
+            bool bonus = set.RewardType == RewardContextType.Chest;
+            foreach (StandardReward item in set.items)
+            {
+                if (item.LootboxReward) continue;
+                if (bonus) item.Amount = PlayerInventory.GetRewardAmount(item.Type, item.Amount);
+                PlayerInventory.AddItem(item.Type, item.Amount, true);
+                analytics?.SendItemTransaction(item.Type, item.Amount, true, placement, "");
+            }
+        }
+        set.RewardsAlreadyGranted = true;
+        GameDataManager.Instance?.ProgressSave?.ChangeData();
+        if (save) GameDataManager.Instance?.SaveData(true);
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
+
+    static string UnlockSource(TriggerContext context) => context switch
+    {
+        TriggerContext.TrophyRoad => "arena",
+        TriggerContext.DailyLogin => "daily_login",
+        TriggerContext.SeasonPassFree or TriggerContext.SeasonPassPremium => "season_pass",
+        _ => "reward_screen",
+    };
+}

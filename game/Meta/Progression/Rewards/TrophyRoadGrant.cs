@@ -1,0 +1,100 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+
+namespace Bastionfray.Game.Meta.Progression.Rewards;
+
+/// <summary>
+/// Grants the trophy road step at the step counter as a receipt: the reward is booked and the counter
+/// advanced in one save, before anything is shown, so a quit during the presentation can neither lose
+/// the step nor grant it twice. The batch handed back is marked granted; the reward screen only shows it.
+/// </summary>
+public static class TrophyRoadGrant
+{
+    public const string ClaimEvent = "trophy_road_claimed";
+    public const string Placement = "trophy_road_free";
+
+    /// <summary>What was booked: the batch for the reward screen (none for a currency step or a step
+    /// without a reward), and the currency and amount of a currency step.</summary>
+    public readonly record struct Receipt(RewardSet? Presentation, InventoryItemType? Currency, int Amount);
+
+    /// <summary>Books <paramref name="step"/> of arena <paramref name="arena"/> when it is the step at the counter;
+    /// null when it is not (already granted, or another path advanced the counter).</summary>
+    public static Receipt? Book(ProgressInfoSet step, int arena, int stepIndex)
+    {
+        if (ProgressManager.Instance is not { } progress || GameDataManager.Instance?.ProgressSave?.PlayerInfo is not { } player) return null;
+        if (player.PlayerLevel != arena || progress.GetCurrentArenaStep() != stepIndex) return null;
+
+        Receipt receipt;
+        string? rewardType = null;
+        int amount = 1;
+        switch (step.FeatureType)
+        {
+            case ProgressFeatureType.HeroCard:
+                receipt = new Receipt(Batch(RewardContextType.Chest, TriggerContext.TrophyRoad, new HeroReward((HeroType)step.ItemType, step.Amount)), null, 0);
+                rewardType = "hero_card";
+                amount = step.Amount;
+                break;
+            case ProgressFeatureType.UnlockHero:
+                var hero = new HeroReward { HeroType = (HeroType)step.ItemType, HeroLevel = BalancingDataHandler.Instance.GetHeroInitialLevel(step.ItemType) };
+                receipt = new Receipt(Batch(RewardContextType.UnlockHero, TriggerContext.TrophyRoad, hero), null, 0);
+                rewardType = "unlock_hero";
+                break;
+            case ProgressFeatureType.Chest:
+                RewardSet chest = PlayerInventory.Instance?.CreateChestRewards((LootboxType)step.ItemType, TriggerContext.TrophyRoad)
+                    ?? new RewardSet { lootboxType = (LootboxType)step.ItemType, TriggerContext = TriggerContext.TrophyRoad };
+                receipt = new Receipt(chest, null, 0);
+                progress.IncreaseOverallCollectedChest();
+                rewardType = string.Format(CultureInfo.InvariantCulture, "chest_{0}", (LootboxType)step.ItemType);
+                break;
+            case ProgressFeatureType.UnlockSpell:
+                var spell = (SpellId)step.ItemType;
+                if (progress.GetSpellSave(spell).Level == 0) progress.SetSpellLevel(spell, 1, "arena");
+                progress.CheckUnlockedSpells();
+                var spellSet = new RewardSet { RewardType = RewardContextType.UnlockSpell, TriggerContext = TriggerContext.Other };
+                spellSet.spells.Add(new SpellReward { SpellId = spell });
+                receipt = new Receipt(spellSet, null, 0);
+                rewardType = "unlock_spell";
+                break;
+            case ProgressFeatureType.Ressource when Enum.IsDefined((InventoryItemType)step.ItemType):
+                var currency = (InventoryItemType)step.ItemType;
+                amount = currency == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(currency, step.Amount) : step.Amount;
+                PlayerInventory.AddItem(currency, amount, true);
+                World.Current.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(currency, amount, true, Placement, "");
+                receipt = new Receipt(null, currency, amount);
+                rewardType = currency.ToString().ToLowerInvariant();
+                break;
+            default:
+                receipt = new Receipt(null, null, 0);
+                break;
+        }
+
+        progress.IncreaseArenaStep();
+        if (receipt.Presentation is { } set) RewardBooking.Book(set, save: false);
+        GameDataManager.Instance?.ProgressSave?.ChangeData();
+        GameDataManager.Instance?.SaveData(true);
+        if (rewardType is not null) TrackTrophyRoadClaim(arena, stepIndex, rewardType, amount);
+        return receipt;
+    }
+
+    public static void TrackTrophyRoadClaim(int arena, int step, string rewardType, int amount) =>
+        World.Current.Services.Get<IProgressionAnalytics>()?.SendCustomEvent(ClaimEvent, new Dictionary<string, object?>
+        {
+            ["arena_index"] = arena,
+            ["step"] = step,
+            ["reward_type"] = rewardType,
+            ["amount"] = amount,
+        });
+
+    static RewardSet Batch(RewardContextType type, TriggerContext context, HeroReward hero)
+    {
+        var set = new RewardSet { RewardType = type, TriggerContext = context };
+        set.heroes.Add(hero);
+        return set;
+    }
+}

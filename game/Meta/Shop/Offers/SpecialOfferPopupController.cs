@@ -1,0 +1,47 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+
+namespace Bastionfray.Game.Meta.Shop.Offers;
+
+/// <summary>Refreshes the offer pipeline every half second of real time while monetisation is on.</summary>
+public sealed class SpecialOfferPopupController : Singleton<SpecialOfferPopupController>
+{
+    public const float RefreshInterval = 0.5f;
+
+    public static readonly IReadOnlyList<IAPOfferType> DefaultCandidates =
+        [IAPOfferType.StarterPack, IAPOfferType.ChampionPack, IAPOfferType.ElitePack, IAPOfferType.UnlockArena, IAPOfferType.HeroBoost];
+
+    float nextRefreshTime;
+
+    public SpecialOfferPipeline Pipeline { get; private set; } = new(
+        [new PackSpecialOffer(IAPOfferType.StarterPack), new PackSpecialOffer(IAPOfferType.ChampionPack), new PackSpecialOffer(IAPOfferType.ElitePack),
+         .. Enumerable.Range(ProgressManager.FIRST_ARENA_UNLOCK_PACK_ARENA, ProgressManager.LAST_ARENA_UNLOCK_PACK_ARENA - ProgressManager.FIRST_ARENA_UNLOCK_PACK_ARENA + 1)
+             .Select(a => (ISpecialOffer)new ArenaUnlockSpecialOffer(a)),
+         new HeroBoostSpecialOffer()],
+        DefaultCandidates);
+
+    public bool CanShowOffers => IAPManager.Instance is { MonitorizationFeaturesActiv: true };
+
+    public void UsePipeline(SpecialOfferPipeline pipeline) => Pipeline = pipeline;
+
+    public void RefreshOfferPipeline()
+    {
+        if (!IsActiveAndEnabled) return;
+        if (CanShowOffers && LoadingManager.IsLoadingComplete && ProgressManager.Instance is { } progress && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player)
+            progress.TryStartArenaUnlockPackOffer(player.PlayerLevel, out _);
+        Pipeline.Refresh(CanShowOffers);
+    }
+
+    protected override void Update()
+    {
+        if (Time.UnscaledTime < nextRefreshTime) return;
+        nextRefreshTime = Time.UnscaledTime + RefreshInterval;
+        RefreshOfferPipeline();
+    }
+
+    protected override void OnDisable() => Pipeline.Clear();
+}

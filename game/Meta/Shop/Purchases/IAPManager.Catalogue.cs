@@ -1,0 +1,134 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Sdk;
+
+namespace Bastionfray.Game.Meta.Shop.Purchases;
+
+// The catalogue: numeric ids, names, reference prices, pack amounts and offer package amounts.
+public sealed partial class IAPManager
+{
+    static readonly string[] s_GemSizes = ["tiny", "small", "medium", "large", "huge", "mega"];
+    static readonly string[] s_CardSizes = ["tiny", "small", "medium", "large", "huge"];
+    static readonly int[] s_BuiltInGems = [80, 500, 1200, 2500, 6500, 14000];
+    static readonly int[] s_BuiltInCards = [100, 600, 1500, 3200, 8500];
+    const int BuiltInFallbackAmount = 100;
+
+    public static bool IsKnownProduct(string? productId) => !string.IsNullOrEmpty(productId) && ProductIds.Find(productId) is not null;
+
+    public static int GetIAPIDbyProduct(string? productId) => ProductIds.Find(productId)?.NumericId ?? 0;
+
+    public static string GetIAPNamebyProduct(string? productId) => ProductIds.Find(productId)?.Name ?? "";
+
+    public static int GetGemPackDataId(string? productId) => PackId(productId, ProductIds.IAP_GEM_PACK_PREFIX, s_GemSizes);
+
+    public static int GetWildCardPackDataId(string? productId) => PackId(productId, ProductIds.IAP_CARD_PACK_PREFIX, s_CardSizes);
+
+    static int PackId(string? productId, string prefix, string[] sizes)
+    {
+        if (productId is null || !productId.StartsWith(prefix, StringComparison.Ordinal)) return 0;
+        int index = Array.IndexOf(sizes, productId[prefix.Length..]);
+        return index < 0 ? 0 : index + 1;
+    }
+
+    public static string GetGemPackProductId(int index) => index >= 0 && index < s_GemSizes.Length ? ProductIds.IAP_GEM_PACK_PREFIX + s_GemSizes[index] : "";
+
+    public static string GetCardPackProductId(int index) => index >= 0 && index < s_CardSizes.Length ? ProductIds.IAP_CARD_PACK_PREFIX + s_CardSizes[index] : "";
+
+    static BalancingDataHandler? LoadedBalancing => BalancingDataHandler.Instance is { IsLoaded: true } b ? b : null;
+
+    public static float GetUSDValueByIAP(string? productId)
+    {
+        if (ProductIds.Find(productId) is not { } product) return 0f;
+        StorePackInfoData? pack = GetGemPackDataId(productId) is > 0 and var gem ? LoadedBalancing?.GetGemPackData(gem)
+            : GetWildCardPackDataId(productId) is > 0 and var card ? LoadedBalancing?.GetWildCardPackData(card) : null;
+        return pack?.Price ?? product.UsdPrice;
+    }
+
+    public static int GetIAPGemSize(string? productId)
+    {
+        int id = GetGemPackDataId(productId);
+        if (id > 0 && LoadedBalancing?.GetGemPackData(id) is { } pack) return pack.Value;
+        return id > 0 ? s_BuiltInGems[id - 1] : BuiltInFallbackAmount;
+    }
+
+    public static int GetIAPCardSize(string? productId)
+    {
+        int id = GetWildCardPackDataId(productId);
+        int amount = id > 0 && LoadedBalancing?.GetWildCardPackData(id) is { } pack ? pack.Value : id > 0 ? s_BuiltInCards[id - 1] : BuiltInFallbackAmount;
+        return ApplyWildCardArenaMultiplier(amount);
+    }
+
+    /// <summary>The amount times the current arena's wild-card multiplier (1 where the arena has none), halves to even.</summary>
+    public static int ApplyWildCardArenaMultiplier(int baseAmount)
+    {
+        if (LoadedBalancing is not { } balancing || GameDataManager.Instance?.ProgressSave?.PlayerInfo is not { } player) return baseAmount;
+        float multiplier = balancing.GetWildCardMultiplierByArena(player.PlayerLevel);
+        return (int)MathF.Round(baseAmount * multiplier, MidpointRounding.ToEven);
+    }
+
+    /// <summary>The balancing package of an offer type. A missing one is logged: nothing of it may be sold or granted.</summary>
+    public static bool TryGetOfferPackage(IAPOfferType offerType, out IAPOfferPackageInfoData package)
+    {
+        package = null!;
+        if (LoadedBalancing is { } balancing && balancing.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? row) && row is not null)
+        {
+            package = row;
+            return true;
+        }
+        Log.Error($"The offer package {offerType} is missing from the balancing data; it cannot be sold or granted.");
+        return false;
+    }
+
+    public static int? GetIAPGemSize(IAPOfferType type) => TryGetOfferPackage(type, out var p) ? p.Gems : null;
+    public static int? GetIAPCardSize(IAPOfferType type) => TryGetOfferPackage(type, out var p) ? p.WildCards : null;
+    public static int? GetIAPCoinSize(IAPOfferType type) => TryGetOfferPackage(type, out var p) ? p.Coins : null;
+    public static int? GetIAPBrickSize(IAPOfferType type) => TryGetOfferPackage(type, out var p) ? p.Bricks : null;
+
+    /// <summary>The price in cents, halves away from zero (9.99 gives 999).</summary>
+    public static int GetUsdPriceInCents(float usdPrice) =>
+        (int)decimal.Round(decimal.Parse(usdPrice.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture) * 100m, MidpointRounding.AwayFromZero);
+
+    public bool TryGetOfferAnalyticsProductInfo(string? productId, out string productName, out float usdPrice)
+    {
+        productName = GetIAPNamebyProduct(productId);
+        usdPrice = GetUSDValueByIAP(productId);
+        if (string.IsNullOrEmpty(productId) || GetDevozoProduct(productId) is not { IsAvailable: true } product) return false;
+        if (product.UsdPrice > 0) usdPrice = product.UsdPrice;
+        return !string.IsNullOrWhiteSpace(productName) && usdPrice > 0;
+    }
+
+    public ProductReceivedInfo? GetDevozoProduct(string? productId) => string.IsNullOrEmpty(productId) ? null : Store?.GetProduct(productId);
+
+    public bool ProductIsAvailable(string? productId) => GetDevozoProduct(productId) is { IsAvailable: true };
+
+    public bool CanPurchase(string? productId) => productsFetched && ProductIsAvailable(productId);
+
+    // ---- monetisation switches ------------------------------------------------------------------
+
+    public const int UPGRADE_CASTLE_TUTORIAL = 4;
+
+    public bool MonitorizationFeaturesActiv => World.Services.Get<ITutorialProgress>()?.CheckCompleteTutorial(UPGRADE_CASTLE_TUTORIAL) == true;
+
+    public bool ForgePassIsActiv => MonitorizationFeaturesActiv;
+
+    public bool IsStarterPackAvailable
+    {
+        get
+        {
+            if (ProgressManager.Instance is not { } progress || progress.HasUnlockedOfferHero(IAPOfferType.StarterPack)) return false;
+            if (progress.GetIAPAmountID(GetIAPIDbyProduct(ProductIds.IAP_STARTER_PACK)) > 0) return false;
+            if (!progress.TryGetStarterPackTimeTick(out long end)) return MonitorizationFeaturesActiv && progress.progressSave.PlayedMatches > 14;
+            return ProgressManager.NowTicks() < end;
+        }
+    }
+
+    int IShopState.GetIAPIDbyProduct(string productId) => GetIAPIDbyProduct(productId);
+
+    string IShopState.TriggerPlacement => m_triggerBy;
+}

@@ -1,0 +1,148 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+
+namespace Bastionfray.Game.Meta.Shop.Purchases;
+
+// What each product grants. Every check that can refuse a grant runs before anything is added; the
+// grant, the processed transaction, the cleared pending mark and the history entry reach the save
+// file in one write, before anything is presented.
+public sealed partial class IAPManager
+{
+    const string IapSuffix = "_iap";
+
+    /// <summary>True when the grant was applied and saved (whatever its presentation does); false when nothing was granted.</summary>
+    public bool PurchseReward(string productId, string transactionId, bool silent)
+    {
+        if (!CanBook || ProgressManager.Instance is not { } progress || !GrantPersistentEntitlement(productId)) return false;
+        IAPOfferType offer = ProductIds.OfferTypeOf(productId);
+        GrantAnalytics analytics = new(World.Services.Get<IProgressionAnalytics>(), m_triggerBy);
+        bool placedHero = false;
+        int arenaPack = 0;
+
+        if (productId == ProductIds.IAP_NO_ADS_WEEKLY)
+        {
+            progress.SetNoAdsActiv();
+            if (Store is { IsPremium: false } store) store.EnablePremium();
+        }
+        else if (offer is IAPOfferType.StarterPack or IAPOfferType.ChampionPack or IAPOfferType.ElitePack)
+        {
+            if (!TryGetOfferPackage(offer, out IAPOfferPackageInfoData package) || !progress.GrantOfferHeroCards(offer)) return false;
+            if (offer == IAPOfferType.StarterPack) placedHero = progress.TryAutoEquipOfferHeroes(offer);
+            if (offer == IAPOfferType.ChampionPack) progress.StartChampionCoinBonus();
+            AddPackageCurrencies(package, offer, analytics, withWildCards: true);
+        }
+        else if (offer == IAPOfferType.HeroBoost)
+        {
+            if (!progress.GrantHeroBoostPurchase()) return false;
+        }
+        else if (offer is IAPOfferType.MoonMaidenPack or IAPOfferType.VampireHuntPack)
+        {
+            if (!TryGetOfferPackage(offer, out IAPOfferPackageInfoData package) || package is not { HeroCards: >= 1, Gems: >= 0, Coins: >= 0, Bricks: >= 0 }) return false;
+            HeroType hero = offer == IAPOfferType.MoonMaidenPack ? HeroType.Tsuki : HeroType.VampireHunter;
+            progress.GrantHeroPackCards(hero, package.HeroCards);
+            analytics.Hero(hero, package.HeroCards, offer + IapSuffix);
+            AddPackageCurrencies(package, offer, analytics, withWildCards: false);
+        }
+        else if (offer == IAPOfferType.UnlockArena)
+        {
+            arenaPack = progress.PendingArenaUnlockPackArena();
+            if (arenaPack is < ProgressManager.FIRST_ARENA_UNLOCK_PACK_ARENA or > ProgressManager.LAST_ARENA_UNLOCK_PACK_ARENA
+                || !progress.GrantArenaUnlockPackRewards(arenaPack)) return false;
+            progress.CompleteArenaUnlockPackOffer(arenaPack);
+            progress.CancelArenaUnlockPackPurchase();
+        }
+        else if (productId.Contains(ProductIds.IAP_GEM_PACK_PREFIX, StringComparison.Ordinal))
+        {
+            int gems = GetIAPGemSize(productId);
+            PlayerInventory.AddItem(InventoryItemType.Gems, gems, true);
+            analytics.Item(InventoryItemType.Gems, gems, "gems" + IapSuffix);
+        }
+        else if (productId.Contains(ProductIds.IAP_CARD_PACK_PREFIX, StringComparison.Ordinal))
+        {
+            int cards = GetIAPCardSize(productId);
+            PlayerInventory.AddItem(InventoryItemType.WildCards, cards, true);
+            analytics.Item(InventoryItemType.WildCards, cards, "cards" + IapSuffix);
+        }
+        else if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS)
+        {
+            // The plain forge pass product is the same pass: a payment for it must not be booked empty.
+            if (World.Services.Get<ForgePassProgress>()?.GrantBiweeklyPremium() != true) return false;
+        }
+        else if (productId != ProductIds.IAP_BATTLE_PASS)
+        {
+            Log.Warning("No grant exists for " + productId + "; the purchase is left with the store.");
+            return false;
+        }
+
+        PlayerInventory.MarkIapTransactionProcessed(transactionId);
+        Inventory!.PendingIapProductIds?.Remove(productId);
+        Inventory.ChangeData();
+        progress.AddIAPID(GetIAPIDbyProduct(productId));
+        if (!PersistPurchaseImmediately())
+        {
+            // Booked in memory only: the store keeps the transaction, and its next delivery finds it
+            // processed and answers once the save is on disk.
+            Log.Warning("IAP grant of transaction " + Sdk.TransactionIdLog.Describe(transactionId) + " could not be saved yet.");
+            return false;
+        }
+        if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS) World.Services.Get<ForgePassProgress>()?.NotifyPurchaseChanged();
+        Present(productId, silent, placedHero);
+        return true;
+    }
+
+    Routine? forgeReceiptRoutine;
+
+    /// <summary>Shows the forge pass premium receipt once no purchase runs and the menu may present rewards.</summary>
+    public void RequestForgePremiumReceiptPresentation() => forgeReceiptRoutine ??= StartRoutine(PresentForgePremiumReceiptWhenReady());
+
+    System.Collections.IEnumerator PresentForgePremiumReceiptWhenReady()
+    {
+        try
+        {
+            yield return null;
+            while (World.Services.Get<ForgePassProgress>() is { HasPendingPremiumReceipt: true } pass)
+            {
+                if (!purchaseInProcess && pass.CanPresentRewards && World.Services.Get<IProgressionScreens>() is not null) pass.PresentPendingChest();
+                yield return null;
+            }
+        }
+        finally { forgeReceiptRoutine = null; }
+    }
+
+    static void AddPackageCurrencies(IAPOfferPackageInfoData package, IAPOfferType offer, GrantAnalytics analytics, bool withWildCards)
+    {
+        string placement = offer + IapSuffix;
+        (InventoryItemType Type, int Amount)[] items = withWildCards
+            ? [(InventoryItemType.Gems, package.Gems), (InventoryItemType.Coins, package.Coins), (InventoryItemType.BuildMaterials, package.Bricks), (InventoryItemType.WildCards, package.WildCards)]
+            : [(InventoryItemType.Gems, package.Gems), (InventoryItemType.Coins, package.Coins), (InventoryItemType.BuildMaterials, package.Bricks)];
+        foreach ((InventoryItemType type, int amount) in items) PlayerInventory.AddItem(type, amount, true);
+        foreach ((InventoryItemType type, int amount) in items) analytics.Item(type, amount, placement);
+    }
+
+    void Present(string productId, bool silent, bool placedHero)
+    {
+        try
+        {
+            if (placedHero) OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+            OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+            if (silent) OWKEventManager.TriggerEvent(EventName.IAPPurchaseCompleted);
+            else ShowMessage("PurchaseSuccessful");
+        }
+        catch (Exception e)
+        {
+            Log.Warning((silent ? "IAP reward was saved, but its UI refresh failed: " : "IAP reward was saved, but its presentation failed: ") + e.Message);
+        }
+    }
+
+    readonly struct GrantAnalytics(IProgressionAnalytics? analytics, string subPlacement)
+    {
+        public void Item(InventoryItemType type, int amount, string placement) => analytics?.SendItemTransaction(type, amount, true, placement, subPlacement);
+        public void Hero(HeroType hero, int amount, string placement) => analytics?.SendItemHeroCardTransaction(hero, amount, true, placement, subPlacement);
+    }
+}

@@ -1,0 +1,276 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Sdk;
+
+namespace Bastionfray.Game.Meta.Shop.Purchases;
+
+// The store's callbacks, the booking of each delivered transaction, and the recovery of purchases
+// the store still holds.
+public sealed partial class IAPManager
+{
+    public bool OnPurchaseComplete(ProductReceivedInfo product)
+    {
+        if (product is null || !IsKnownProduct(product.ProductId)) return false;
+        string productId = product.ProductId;
+        Log.Info("[IAPManager] Devozo purchase completed: product=" + productId + ", transaction " + TransactionIdLog.Describe(product.TransactionID)
+            + ", " + string.Format(System.Globalization.CultureInfo.InvariantCulture, "restoration={0}", product.IsRestorationPurchase));
+        if (!IsReceiptValid(product))
+        {
+            Log.Warning("IAP receipt failed verification for transaction " + TransactionIdLog.Describe(product.TransactionID) + "; nothing is granted.");
+            if (purchaseInProcess && activeProductId == productId) heldSince ??= Time.RealtimeSinceStartupAsDouble;
+            return false;
+        }
+        return HandleSuccessfulPurchase(productId, product.TransactionID);
+    }
+
+    bool IsReceiptValid(ProductReceivedInfo product) =>
+        Store is { } store && ReceiptSignature.Verify(store.ReceiptVerificationKey.Span, product.TransactionID, product.ProductId, product.Receipt);
+
+    /// <summary>Books a verified delivery; false leaves it with the store, to be delivered again.</summary>
+    bool HandleSuccessfulPurchase(string productId, string? transactionId)
+    {
+        if (!CanBook)
+        {
+            if (purchaseInProcess && activeProductId == productId) heldSince ??= Time.RealtimeSinceStartupAsDouble;
+            return false;
+        }
+        bool active = purchaseInProcess && activeProductId == productId;
+        if (!IsKnownProduct(productId))
+        {
+            OnPurchaseFailed(productId, "Store returned an unknown product id", true);
+            return false;
+        }
+        if (string.IsNullOrEmpty(transactionId))
+        {
+            Log.Warning("IAP delivery of " + productId + " has no transaction id; nothing is granted.");
+            return false;
+        }
+        if (productId == ProductIds.IAP_SEASON_PASS)
+        {
+            if (!active && PlayerInventory.HasProcessedIapTransaction(transactionId)) return true;
+            Log.Warning("Battle pass store transaction has no matching saved account/season checkout.");
+            if (active) heldSince ??= Time.RealtimeSinceStartupAsDouble;
+            return false;
+        }
+        if (PlayerInventory.HasProcessedIapTransaction(transactionId))
+        {
+            Log.Info("Ignoring already processed IAP transaction " + TransactionIdLog.Describe(transactionId));
+            if (!GrantPersistentEntitlement(productId))
+            {
+                OnPurchaseFailed(productId, "Could not restore the purchase entitlement", true);
+                return false;
+            }
+            Inventory!.PendingIapProductIds?.Remove(productId);
+            Inventory.ChangeData();
+            if (!PersistPurchaseImmediately()) return false;
+            if (active && !purchaseSucceeded)
+            {
+                SuppressPurchaseRewardPresentation = true;
+                StartSuccessfulCompletion(false);
+            }
+            return true;
+        }
+        if (!PurchseReward(productId, transactionId, !active))
+        {
+            OnPurchaseFailed(productId, "Could not grant the purchase reward", false);
+            return false;
+        }
+        if (!active)
+        {
+            recoveredPurchaseMessages++;
+            messagesRoutine ??= StartRoutine(ShowRecoveredMessages());
+        }
+        else
+        {
+            SuppressPurchaseRewardPresentation = false;
+            StartSuccessfulCompletion(false);
+        }
+        return true;
+    }
+
+    /// <summary>What a product keeps after its grant, set again on a repeated delivery.</summary>
+    static bool GrantPersistentEntitlement(string productId)
+    {
+        if (productId != ProductIds.IAP_BATTLE_PASS) return true;
+        if (RankingManager.Instance is not { } league) return false;
+        league.SetBattlePassPremiumUnlocked(true);
+        return true;
+    }
+
+    static bool IsFinalFailure(DevozoPurchaseFailureReason reason) =>
+        reason is DevozoPurchaseFailureReason.PurchaseRejected or DevozoPurchaseFailureReason.UserCancelled or DevozoPurchaseFailureReason.PaymentDeclined;
+
+    public void OnPurchaseFailure(DevozoPurchaseFailureReason reason, ProductReceivedInfo? product, string description)
+    {
+        string productId = string.IsNullOrEmpty(product?.ProductId) ? activeProductId : product.ProductId;
+        if (!string.IsNullOrEmpty(product?.ProductId) && !IsKnownProduct(productId)) return;
+        if (!IsFinalFailure(reason) && HasPendingPurchase(productId))
+        {
+            Defer(productId);
+            return;
+        }
+        OnPurchaseFailed(productId, reason + ": " + description, IsFinalFailure(reason));
+        StartRecovery();
+    }
+
+    public void OnPurchaseDeferred(ProductReceivedInfo product)
+    {
+        string productId = string.IsNullOrEmpty(product?.ProductId) ? activeProductId : product.ProductId;
+        if (!IsKnownProduct(productId)) return;
+        Defer(productId);
+    }
+
+    void Defer(string productId)
+    {
+        MarkPending(productId);
+        StartRecovery();
+        if (purchaseInProcess && activeProductId == productId)
+        {
+            waitingForExistingPurchase = true;
+            heldSince ??= Time.RealtimeSinceStartupAsDouble;
+        }
+    }
+
+    // ---- recovery -------------------------------------------------------------------------------
+
+    void StartRecovery()
+    {
+        if (!m_init) return;
+        recoveryRoutine ??= StartRoutine(RecoverPurchases());
+    }
+
+    public bool IsRecovering => recoveryRoutine is not null;
+
+    IEnumerator RecoverPurchases()
+    {
+        try
+        {
+            yield return null;
+            int attempts = 0;
+            while (true)
+            {
+                while (!productsFetched || !CanBook || ProgressManager.Instance is null)
+                    yield return new WaitForSecondsRealtime(StoreRetryDelaySeconds);
+                if (World.Services.Get<IConnectivity>() is { State: not ConnectivityState.Connected })
+                {
+                    yield return new WaitForSecondsRealtime(StoreRetryDelaySeconds);
+                    if (!HasAnyPendingPurchase && ++attempts >= 3) yield break;
+                    continue;
+                }
+                purchaseReconciliationRequested = true;
+                purchaseReconciliationCompleted = false;
+                purchaseReconciliationInvalidated = false;
+                reconciliationAttemptVersion = purchaseAttemptVersion;
+                try
+                {
+                    IStoreFacade store = Store ?? throw new InvalidOperationException("No store is available.");
+                    store.SendPendingPurchases(this);
+                    store.FetchStorePurchases();
+                }
+                catch (Exception e)
+                {
+                    purchaseReconciliationRequested = false;
+                    Log.Warning("IAP recovery failed: " + e.Message);
+                }
+                double started = Time.UnscaledTime;
+                while (purchaseReconciliationRequested && Time.UnscaledTime - started < ReconciliationTimeoutSeconds) yield return null;
+                purchaseReconciliationRequested = false;
+                bool pending = HasAnyPendingPurchase;
+                if (purchaseReconciliationCompleted && !pending) yield break;
+                if (pending) attempts = 0;
+                bool counts = !purchaseReconciliationInvalidated;
+                yield return new WaitForSecondsRealtime(StoreRetryDelaySeconds);
+                if (counts && ++attempts >= 3) yield break;
+            }
+        }
+        finally { recoveryRoutine = null; }
+    }
+
+    public void OnStorePurchasesFetched(StorePurchases purchases)
+    {
+        if (Root is not { IsSaveLoaded: true })
+        {
+            StartRecovery();
+            return;
+        }
+        foreach (StoreOrder order in purchases.Pending.Concat(purchases.Deferred))
+        {
+            if (PlayerInventory.HasProcessedIapTransaction(order.TransactionId)) continue;
+            foreach (string productId in order.CartProductIds)
+            {
+                MarkPending(productId);
+                if (purchaseInProcess && activeProductId == productId)
+                {
+                    waitingForExistingPurchase = true;
+                    heldSince ??= Time.RealtimeSinceStartupAsDouble;
+                }
+            }
+        }
+        var listed = new HashSet<string>(purchases.Pending.Concat(purchases.Deferred).Concat(purchases.Confirmed).SelectMany(o => o.CartProductIds), StringComparer.Ordinal);
+        ReconcilePendingOffers(listed);
+    }
+
+    public void OnStorePurchasesFetchFailed(string description) => purchaseReconciliationRequested = false;
+
+    void ReconcilePendingOffers(HashSet<string> storeProductIds)
+    {
+        if (!purchaseReconciliationRequested) return;
+        purchaseReconciliationRequested = false;
+        if ((purchaseInProcess && !waitingForExistingPurchase) || purchaseAttemptVersion != reconciliationAttemptVersion
+            || !CanBook || ProgressManager.Instance is not { } progress)
+        {
+            purchaseReconciliationInvalidated = true;
+            return;
+        }
+        bool changed = Inventory!.PendingIapProductIds?.RemoveWhere(id => !storeProductIds.Contains(id)) > 0;
+        if (Root!.ProgressSave!.PendingHeroBoostPurchase is not null && !storeProductIds.Contains(ProductIds.IAP_BOOST_HERO_PACK))
+        {
+            progress.CancelHeroBoostPurchase();
+            changed = true;
+        }
+        if (progress.PendingArenaUnlockPackArena() != 0 && !storeProductIds.Contains(ProductIds.IAP_ARENA_UNLOCK_PACK))
+        {
+            progress.CancelArenaUnlockPackPurchase();
+            changed = true;
+        }
+        if (changed)
+        {
+            Inventory.ChangeData();
+            PersistPurchaseImmediately();
+            OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        }
+        purchaseReconciliationCompleted = true;
+        if (purchaseInProcess && waitingForExistingPurchase && !purchaseSucceeded && !storeProductIds.Contains(activeProductId))
+            OnPurchaseFailed(activeProductId, "Pending purchase was cancelled or is no longer in the store", true);
+    }
+
+    // ---- restore and test checkout --------------------------------------------------------------
+
+    public void RestorePurchases()
+    {
+        Store?.RestorePurchases((success, error) =>
+        {
+            if (!success)
+            {
+                Log.Error("Devozo IAP restore failed: " + error);
+                return;
+            }
+            Log.Info("Devozo IAP restore finished successfully.");
+            RefreshDevozoProducts();
+        });
+    }
+
+#if DEBUG
+    /// <summary>Books a product as if the store had delivered it, after <paramref name="delay"/> seconds of real time. Debug builds only.</summary>
+    public IEnumerator CompleteFakePurchase(string productId, string transactionId, float delay)
+    {
+        yield return new WaitForSecondsRealtime(delay);
+        if (!HandleSuccessfulPurchase(productId, transactionId) && productId == ProductIds.IAP_SEASON_PASS)
+            OnPurchaseFailed(productId, "The season pass test checkout no longer matches the loaded save.", false);
+    }
+#endif
+}

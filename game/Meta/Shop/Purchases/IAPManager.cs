@@ -1,0 +1,407 @@
+using System.Collections;
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Offers;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Sdk;
+
+namespace Bastionfray.Game.Meta.Shop.Purchases;
+
+/// <summary>
+/// Runs every real-money purchase: starts it through the store, receives the store's callbacks as
+/// the game's purchase listener, and grants each store transaction exactly once. The ledger in the
+/// save (pending products with their prepared offers, processed transaction ids) is written before
+/// the store is asked and again, with the grant, before anything is shown or the store is answered.
+/// </summary>
+public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IShopState
+{
+    public const float PurchaseCompletionDelay = 1.0f;
+    public const float StoreRetryDelaySeconds = 5.0f;
+    public const int MaxProductFetchRetries = 3;
+    public const float ReconciliationTimeoutSeconds = 15f;
+    /// <summary>How long a purchase may wait behind the lock screen for a held or refused delivery.</summary>
+    public const float HeldPurchaseTimeoutSeconds = 30f;
+
+    public string m_triggerBy = "direct";
+    public bool USE_CURRENCY_STRING = true;
+
+    bool waitingForExistingPurchase;
+    int recoveredPurchaseMessages;
+    bool devozoIapListenerRegistered;
+    int devozoProductFetchRetryCount;
+    bool m_init;
+    bool productsFetched;
+    bool purchaseInProcess;
+    bool purchaseSucceeded;
+    Action<bool>? purchaseDoneAction;
+    string activeProductId = "";
+    bool purchaseReconciliationRequested, purchaseReconciliationCompleted, purchaseReconciliationInvalidated;
+    int purchaseAttemptVersion, reconciliationAttemptVersion;
+    double? heldSince;
+    Routine? completionRoutine, recoveryRoutine, fetchRetryRoutine, messagesRoutine;
+
+    public bool SuppressPurchaseRewardPresentation { get; private set; }
+    public bool IsPurchaseInProcess => purchaseInProcess;
+    public bool ProductsFetched => productsFetched;
+
+    IStoreFacade? Store => World.Services.Get<IStoreFacade>();
+    static GameDataManager? Root => GameDataManager.Instance;
+    static bool CanBook => Root is { CanSaveState: true, InventoryData: not null, ProgressSave: not null };
+    static InventoryData? Inventory => Root?.InventoryData;
+
+    protected override void OnAwake() => World.Services.Set<IShopState>(this);
+
+    protected override void Start()
+    {
+        if (IsDuplicate) return;
+        StartRoutine(InitWhenReady());
+    }
+
+    IEnumerator InitWhenReady()
+    {
+        while (Root is not { IsSaveLoaded: true }) yield return null;
+        Init();
+    }
+
+    void Init()
+    {
+        if (m_init || Root is not { IsSaveLoaded: true }) return;
+        try
+        {
+            IStoreFacade store = Store ?? throw new InvalidOperationException("No store is available.");
+            store.RegisterIAPListener(this);
+            devozoIapListenerRegistered = true;
+            m_init = true;
+            StartRecovery();
+        }
+        catch (Exception e)
+        {
+            if (devozoIapListenerRegistered) Store?.UnregisterIAPListener(this);
+            devozoIapListenerRegistered = false;
+            productsFetched = false;
+            m_init = false;
+            Log.Error("Devozo IAP initialization failed: " + e.Message);
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && m_init) StartRecovery();
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAllRoutines();
+        if (devozoIapListenerRegistered) Store?.UnregisterIAPListener(this);
+        devozoIapListenerRegistered = false;
+        if (ReferenceEquals(World.Services.Get<IShopState>(), this)) World.Services.Remove<IShopState>(this);
+        base.OnDestroy();
+    }
+
+    public void SetTriggerBy(string triggerBy) => m_triggerBy = triggerBy;
+
+    // ---- products -------------------------------------------------------------------------------
+
+    void RefreshDevozoProducts()
+    {
+        productsFetched = ProductIds.All.Any(p => Store?.GetProduct(p.Id) is { IsAvailable: true });
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
+
+    public void OnProductsFetched(IReadOnlyList<ProductReceivedInfo> products, string store)
+    {
+        devozoProductFetchRetryCount = 0;
+        RefreshDevozoProducts();
+    }
+
+    public void OnProductsFetchFailed(IReadOnlyList<string> products, string failureReason, string store)
+    {
+        RefreshDevozoProducts();
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Devozo IAP products failed to fetch: store={0}, ", store)
+            + string.Format(CultureInfo.InvariantCulture, "products={0}, error={1}", products.Count, failureReason));
+        if (devozoProductFetchRetryCount < MaxProductFetchRetries && fetchRetryRoutine is null) fetchRetryRoutine = StartRoutine(RetryProductFetch());
+    }
+
+    IEnumerator RetryProductFetch()
+    {
+        try
+        {
+            yield return new WaitForSecondsRealtime(StoreRetryDelaySeconds);
+            devozoProductFetchRetryCount++;
+        }
+        finally { fetchRetryRoutine = null; }
+        Store?.ReFetchFailedProducts();
+    }
+
+    public void OnInitializationStateChanged(StoreInitializationStatus status)
+    {
+        switch (status.State)
+        {
+            case IAPInitializationState.Initialized: RefreshDevozoProducts(); break;
+            case IAPInitializationState.InitializationInProgress: break;
+            default:
+                productsFetched = false;
+                OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Devozo IAP unavailable: store={0}, ", status.Store)
+                    + string.Format(CultureInfo.InvariantCulture, "state={0}, ", status.State)
+                    + string.Format(CultureInfo.InvariantCulture, "reason={0}, error={1}", status.Reason, status.Error));
+                break;
+        }
+    }
+
+    // ---- buying ---------------------------------------------------------------------------------
+
+    /// <summary>Starts a purchase; true when started (also when it only waits for a purchase the store holds).</summary>
+    public bool BuyProduct(string productId, Action<bool>? doneAction, IReadOnlyDictionary<string, string>? customAnalyticsProperties)
+    {
+        if (productId == ProductIds.IAP_SEASON_PASS)
+        {
+            Log.Warning("The season pass is sold by its own checkout only.");
+            return false;
+        }
+        if (!CanBook || purchaseInProcess || !m_init) return false;
+        if (!IsKnownProduct(productId))
+        {
+            Log.Error("Unknown IAP product id: " + productId);
+            return false;
+        }
+        IAPOfferType offer = ProductIds.OfferTypeOf(productId);
+        if (ProductIds.SellsPackage(offer) && !TryGetOfferPackage(offer, out _)) return false;
+        bool pending = HasPendingPurchase(productId);
+        if (!pending && (World.Services.Get<IConnectivity>() is { State: not ConnectivityState.Connected } || !productsFetched || !ProductIsAvailable(productId)))
+            return false;
+
+        purchaseInProcess = true;
+        purchaseSucceeded = false;
+        purchaseDoneAction = doneAction;
+        activeProductId = productId;
+        purchaseAttemptVersion++;
+        waitingForExistingPurchase = pending;
+        heldSince = pending ? Time.RealtimeSinceStartupAsDouble : null;
+        SuppressPurchaseRewardPresentation = false;
+        World.Services.Get<IPurchaseScreens>()?.SetLockScreen(true);
+        completionRoutine = StartRoutine(WatchCompletion());
+
+        if (pending)
+        {
+            ShowMessage("PurchasePending");
+            Root!.SetPauseFunctionDisable = true;
+            StartRecovery();
+            return true;
+        }
+        try
+        {
+            BuyProductID(productId, customAnalyticsProperties);
+        }
+        catch (Exception e)
+        {
+            OnPurchaseFailed(productId, e.Message, true);
+        }
+        return true;
+    }
+
+    void BuyProductID(string productId, IReadOnlyDictionary<string, string>? properties)
+    {
+        var props = new Dictionary<string, string>(properties ?? new Dictionary<string, string>(), StringComparer.Ordinal)
+        {
+            ["offer_id"] = OfferAnalyticsVisibility.GetOfferId(productId),
+            ["product_id"] = productId,
+        };
+        long revision = OfferAnalyticsVisibility.GetRevision(productId);
+        if (revision != 0) props["offer_revision"] = revision.ToString(CultureInfo.InvariantCulture);
+
+        ProgressManager progress = ProgressManager.Instance ?? throw new InvalidOperationException("There is no progress manager.");
+        if (productId == ProductIds.IAP_ARENA_UNLOCK_PACK || productId == ProductIds.IAP_BOOST_HERO_PACK)
+        {
+            bool arena = productId == ProductIds.IAP_ARENA_UNLOCK_PACK;
+            if (!(arena ? progress.PrepareArenaUnlockPackPurchase() : progress.PrepareHeroBoostPurchase()))
+            {
+                OnPurchaseFailed(productId, arena ? "Arena offer is unavailable or a purchase is pending" : "Hero boost offer is unavailable or a purchase is pending", false);
+                StartRecovery();
+                return;
+            }
+        }
+        Root!.SetPauseFunctionDisable = true;
+        // Marking persists the prepared offer record together with the pending product.
+        if (!MarkPending(productId, forcePersist: true)) throw new InvalidOperationException("The purchase could not be saved before asking the store.");
+        StartRecovery();
+
+        var bundle = new Bundle(productId) { placement = props.TryGetValue("triggered_by", out string? t) && !string.IsNullOrWhiteSpace(t) ? t : m_triggerBy };
+        foreach ((string key, string value) in props) bundle.customAnalyticsProperties[key] = value;
+        (Store ?? throw new InvalidOperationException("No store is available.")).Purchase(bundle);
+    }
+
+    IEnumerator WatchCompletion()
+    {
+        while (purchaseInProcess)
+        {
+            // A delivery the store holds back (or one that could not be booked) must not hold the menu for ever.
+            if (heldSince is { } since && !purchaseSucceeded && Time.RealtimeSinceStartupAsDouble - since >= HeldPurchaseTimeoutSeconds)
+            {
+                Log.Warning($"IAP purchase of {activeProductId} still waits for the store; releasing the menu. It is granted when the store delivers it.");
+                EndActivePurchase();
+                break;
+            }
+            yield return null;
+        }
+        World.Services.Get<IPurchaseScreens>()?.SetLockScreen(false);
+        if (!purchaseSucceeded && purchaseDoneAction is not null) ShowMessage("PurchaseFailed");
+        Action<bool>? done = purchaseDoneAction;
+        purchaseDoneAction = null;
+        done?.Invoke(purchaseSucceeded);
+    }
+
+    void EndActivePurchase()
+    {
+        purchaseInProcess = false;
+        waitingForExistingPurchase = false;
+        activeProductId = "";
+        heldSince = null;
+        if (Root is { } root) root.SetPauseFunctionDisable = false;
+    }
+
+    void StartSuccessfulCompletion(bool immediate)
+    {
+        purchaseSucceeded = true;
+        heldSince = null;
+        if (Root is { } root) root.SetPauseFunctionDisable = false;
+        if (!purchaseInProcess) return;
+        if (immediate)
+        {
+            purchaseInProcess = false;
+            World.Services.Get<IPurchaseScreens>()?.SetLockScreen(false);
+        }
+        else StartRoutine(DelayedCompletion());
+    }
+
+    IEnumerator DelayedCompletion()
+    {
+        yield return new WaitForSecondsRealtime(PurchaseCompletionDelay);
+        purchaseInProcess = false;
+        waitingForExistingPurchase = false;
+        activeProductId = "";
+    }
+
+    void OnPurchaseFailed(string productId, string reason, bool cancelOfferPurchase)
+    {
+        if (cancelOfferPurchase) CancelMarkers(productId);
+        if (purchaseInProcess && activeProductId == productId)
+        {
+            purchaseInProcess = false;
+            purchaseSucceeded = false;
+            waitingForExistingPurchase = false;
+            heldSince = null;
+            if (Root is { } root) root.SetPauseFunctionDisable = false;
+            World.Services.Get<IPurchaseScreens>()?.SetLockScreen(false);
+            if (purchaseDoneAction is { } done)
+            {
+                purchaseDoneAction = null;
+                ShowMessage("PurchaseFailed");
+                done(false);
+            }
+            activeProductId = "";
+        }
+        Log.Warning("IAP purchase failed for " + productId + ": " + reason);
+    }
+
+    void CancelMarkers(string productId)
+    {
+        ClearPending(productId);
+        if (ProgressManager.Instance is not { } progress || Root?.ProgressSave is null) return;
+        if (productId == ProductIds.IAP_ARENA_UNLOCK_PACK && progress.PendingArenaUnlockPackArena() != 0)
+        {
+            progress.CancelArenaUnlockPackPurchase();
+            PersistPurchaseImmediately();
+        }
+        else if (productId == ProductIds.IAP_BOOST_HERO_PACK && Root.ProgressSave.PendingHeroBoostPurchase is not null)
+        {
+            progress.CancelHeroBoostPurchase();
+            PersistPurchaseImmediately();
+        }
+    }
+
+    // ---- pending markers ------------------------------------------------------------------------
+
+    bool MarkPending(string productId, bool forcePersist = false)
+    {
+        if (!IsKnownProduct(productId) || Inventory is not { } inventory || Root is not { IsSaveLoaded: true }) return false;
+        inventory.PendingIapProductIds ??= new HashSet<string>(StringComparer.Ordinal);
+        bool added = inventory.PendingIapProductIds.Add(productId);
+        if (added) inventory.ChangeData();
+        return !(added || forcePersist) || PersistPurchaseImmediately();
+    }
+
+    void ClearPending(string productId)
+    {
+        if (Inventory is not { PendingIapProductIds: { } set } inventory || Root is not { IsSaveLoaded: true }) return;
+        if (!set.Remove(productId)) return;
+        inventory.ChangeData();
+        PersistPurchaseImmediately();
+    }
+
+    public bool HasPendingPurchase(string? productId)
+    {
+        if (string.IsNullOrEmpty(productId)) return false;
+        if (Inventory?.PendingIapProductIds?.Contains(productId) == true) return true;
+        ProgressSave? save = Root?.ProgressSave;
+        return productId switch
+        {
+            ProductIds.IAP_BOOST_HERO_PACK => save?.PendingHeroBoostPurchase is not null,
+            ProductIds.IAP_ARENA_UNLOCK_PACK => save?.PendingArenaUnlockPackArena > 0,
+            _ => false,
+        };
+    }
+
+    public bool IsProductPending(string? productId) => HasPendingPurchase(productId);
+
+    public bool HasAnyPendingPurchase =>
+        Inventory?.PendingIapProductIds is { Count: > 0 } || Root?.ProgressSave is { PendingHeroBoostPurchase: not null } or { PendingArenaUnlockPackArena: > 0 };
+
+    /// <summary>Writes every section to the save file and asks the cloud to upload; false when the file could not be written.</summary>
+    static bool PersistPurchaseImmediately()
+    {
+        if (Root is not { } root || !root.CanSaveState) return false;
+        try
+        {
+            root.SaveData(true);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Saving a purchase");
+            return false;
+        }
+        try { World.Current.Services.Get<ICloudSaveController>()?.SaveAndSyncNow(); }
+        catch (Exception e) { Log.Exception(e, "Uploading a purchase"); }
+        return true;
+    }
+
+    // ---- messages -------------------------------------------------------------------------------
+
+    static void ShowMessage(string key) =>
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase(key) }]);
+
+    IEnumerator ShowRecoveredMessages()
+    {
+        try
+        {
+            yield return null;
+            while (recoveredPurchaseMessages > 0)
+            {
+                while (purchaseInProcess || World.Services.Get<IPurchaseScreens>() is not { CanShowMessage: true }) yield return null;
+                OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+                ShowMessage("PurchaseSuccessful");
+                recoveredPurchaseMessages--;
+                yield return new WaitForSecondsRealtime(0.5f);
+            }
+        }
+        finally { messagesRoutine = null; }
+    }
+}

@@ -1,0 +1,50 @@
+#if DEBUG
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup.Loading;
+
+namespace Bastionfray.Game.Meta.Shop.Purchases;
+
+/// <summary>
+/// Debug builds: with BASTIONFRAY_SCRIPTED_PURCHASE set to a product id, buys that product again
+/// and again once loading has completed, logging each outcome, so that a run can be stopped at
+/// any point of a purchase.
+/// </summary>
+public sealed class ScriptedPurchases : Behaviour
+{
+    public const string Variable = "BASTIONFRAY_SCRIPTED_PURCHASE";
+
+    string productId = "";
+
+    internal static void AttachWhenAsked(SceneObject root)
+    {
+        string? product = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(product) || root.GetComponent<ScriptedPurchases>() is not null) return;
+        root.AddComponent<ScriptedPurchases>().productId = product.Trim();
+    }
+
+    protected override void Start() => StartRoutine(Run());
+
+    IEnumerator Run()
+    {
+        while (!LoadingManager.IsLoadingComplete || IAPManager.Instance is not { ProductsFetched: true }) yield return null;
+        int number = 0;
+        while (true)
+        {
+            IAPManager shop = IAPManager.Instance!;
+            while (shop.IsPurchaseInProcess || shop.HasPendingPurchase(productId)) yield return null;
+            bool? outcome = null;
+            number++;
+            if (!shop.BuyProduct(productId, ok => outcome = ok, null))
+            {
+                Log.Warning($"Scripted purchase {number} of {productId} was refused.");
+                yield return new WaitForSecondsRealtime(0.5f);
+                continue;
+            }
+            while (outcome is null) yield return null;
+            Log.Info($"Scripted purchase {number} of {productId}: {(outcome.Value ? "granted" : "not granted")}.");
+            yield return new WaitForSecondsRealtime(0.05f);
+        }
+    }
+}
+#endif

@@ -1,0 +1,37 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Shop.Offers;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Screens.Shop.BattlePass;
+using Bastionfray.Sdk;
+
+namespace Bastionfray.Game.Meta.Shop;
+
+/// <summary>Puts the purchase manager, the forge pass and the offer controller on the root object, and the local store, rewarded video and pass tiers where none are registered.</summary>
+public static class ShopRoot
+{
+    public static void Attach(SceneObject root)
+    {
+        ServiceRegistry services = root.World.Services;
+        // Made only when none is registered: a new store starts reading its key and journal at once.
+        if (services.Get<IStoreFacade>() is null)
+            services.Set<IStoreFacade>(new LocalStore(new LocalStoreOptions
+            {
+                DataFolder = Application.PersistentDataPath,
+                KeyFile = Path.Combine(Application.ConfigPath, StoreSigningKey.FileName),
+            }));
+        services.TryAdd<IRewardedVideo>(new LocalRewardedVideo());
+        services.TryAdd(new VideoAdsManager());
+        services.TryAdd<IBattlePassTiers>(new BattlePassTiersOld());
+        var forgePass = services.Get<ForgePassProgress>() ?? new ForgePassProgress();
+        services.Set(forgePass);
+        services.Set<IForgePassProgress>(forgePass);
+        if (root.GetComponent<IAPManager>() is null) root.AddComponent<IAPManager>();
+        if (root.GetComponent<SpecialOfferPopupController>() is null) root.AddComponent<SpecialOfferPopupController>();
+#if DEBUG
+        ScriptedPurchases.AttachWhenAsked(root);
+#endif
+    }
+}

@@ -1,0 +1,338 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Menu.Loading;
+
+namespace Bastionfray.Game.Meta.Startup.Loading;
+
+/// <summary>
+/// Takes the game from the root's start to a committed start-up save and on into the loading
+/// sequence. The cloud half (server login, platform sign-in, play lease, cloud save, remote
+/// configuration) falls back to offline play on the local save at every failure; while offline,
+/// the cloud start-up is retried as a reconnect.
+/// </summary>
+public sealed partial class LoadingManager : Singleton<LoadingManager>
+{
+    public const string OfflineReason = "The device is offline and cloud recovery is unavailable.";
+
+    public float cloudStartupTimeoutSeconds = 30f;
+    public float platformLoginTimeoutSeconds = 90f;
+
+    bool startupStopped;
+    bool cloudStartupRunning;
+    Task? nakamaInitializationTask;
+    Task? platformLoginTask;
+    bool gameplayStarted;
+    bool sdkInitialized;
+    bool accountRestartRequired;
+    bool googlePlayLoginAttempted;
+    float nextCloudRetry;
+    Action? m_loadingCompleteAction;
+    bool m_waitForLoading;
+    bool m_loadingComplete;
+    bool m_loadingCompleteBeforeBlend;
+    bool m_devozooIsComplete;
+    IPlayLease? m_playLease;
+    bool m_signInSucceeded;
+
+    public static bool IsLoadingComplete => Instance is { m_loadingComplete: true };
+    public static bool IsLoadingCompleteBeforeBlend => Instance is { m_loadingCompleteBeforeBlend: true };
+    public static bool IsDevozoComplete => Instance is { m_devozooIsComplete: true };
+
+    public bool StartupStopped => startupStopped;
+    public bool GameplayStarted => gameplayStarted;
+    public bool AccountRestartRequired => accountRestartRequired;
+    public float NextCloudRetry => nextCloudRetry;
+
+    public bool GetLoadingState() => m_loadingComplete;
+
+    static double Now => Time.RealtimeSinceStartupAsDouble;
+
+    bool CloudReachable => World.Services.Get<IConnectivity>() is { State: ConnectivityState.Connected } && World.Services.Get<IBackendApi>() is not null;
+
+    bool IsAndroid => World.Services.Get<StartupPlatform>()?.IsAndroid ?? false;
+
+    static bool LeaseBlocked(IPlayLease? lease) => lease is { IsBlocked: true };
+
+    GameDataManager? Root => GameDataManager.Instance;
+
+    LoadingScreenUI? Screen => Root?.LoadingScreen?.GetComponent<LoadingScreenUI>();
+
+    // ---- completion queue -----------------------------------------------------------------------
+
+    /// <summary>Runs the action at once when loading has handed over, else queues it until then.</summary>
+    public void OnLoadingComplete(Action? loadingCompleteAction)
+    {
+        if (m_waitForLoading) loadingCompleteAction?.Invoke();
+        else m_loadingCompleteAction += loadingCompleteAction;
+    }
+
+    public void SetLoadingAction(bool state)
+    {
+        m_waitForLoading = state;
+        if (!state) return;
+        Action? queued = m_loadingCompleteAction;
+        m_loadingCompleteAction = null;
+        if (queued is null) return;
+        foreach (Action action in queued.GetInvocationList().Cast<Action>())
+        {
+            try { action(); }
+            catch (Exception e) { Log.Exception(e, "Loading complete action"); }
+        }
+    }
+
+    // ---- start-up -------------------------------------------------------------------------------
+
+    public void StartLoading(bool init, bool Instant)
+    {
+        m_loadingComplete = false;
+        m_loadingCompleteBeforeBlend = false;
+        StartRoutine(WaitForAnalyticsAndSdk(init, Instant));
+    }
+
+    IEnumerator WaitForAnalyticsAndSdk(bool init, bool instant)
+    {
+        yield return null;
+        if (Screen is { } screen)
+        {
+            screen.SetBarValue(0f);
+            screen.SetInstant(instant);
+            screen.SetSpeedType(true);
+            screen.SetBarValue(init ? 0.3f : 0.01f);
+            if (!instant) Root?.LoadingScreen?.SetActive(true);
+        }
+        if (!instant) World.Services.Get<IUiDirector>()?.SetMainMenuPanelActive(false);
+        while (World.Services.Get<IGameAnalytics>() is null) yield return null;
+
+        if (!init)
+        {
+            m_devozooIsComplete = true;
+            yield return AnalyticsReadyWait(false, instant);
+            yield break;
+        }
+
+        World.Services.Get<IMakerSdk>()?.SubscribeOnInitFinishedEvent(devozoInit);
+        if (!CloudReachable)
+        {
+            StartOffline(OfflineReason);
+            yield break;
+        }
+        double deadline = Now + Math.Max(1f, cloudStartupTimeoutSeconds);
+        while (!sdkInitialized && Now < deadline) yield return null;
+        if (sdkInitialized) yield return DevozoSystemsInit();
+        else ShowLoadingFailure("Devozo initialization timed out. Trying the local save.");
+    }
+
+    void devozoInit(SdkInitResult result)
+    {
+        if (startupStopped) return;
+        sdkInitialized = true;
+        if (World.Services.Get<IGameAnalytics>() is { } analytics)
+        {
+            analytics.AnalyticsConsent = result.AnalyticsConsentGranted;
+            analytics.MarkDevozoReady();
+            if (gameplayStarted) analytics.Initialize();
+        }
+    }
+
+    IEnumerator DevozoSystemsInit()
+    {
+        if (startupStopped || cloudStartupRunning) yield break;
+        cloudStartupRunning = true;
+        try
+        {
+            yield return RunCloudStartup();
+        }
+        finally
+        {
+            cloudStartupRunning = false;
+        }
+    }
+
+    IEnumerator RunCloudStartup()
+    {
+        bool reconnecting = gameplayStarted;
+        if (!CloudReachable)
+        {
+            StartOffline(OfflineReason);
+            yield break;
+        }
+        double deadline = Now + Math.Max(1f, cloudStartupTimeoutSeconds);
+        while (World.Services.Get<ICloudSaveController>() is null)
+        {
+            if (Now >= deadline)
+            {
+                ShowLoadingFailure("Cloud save service did not start. Please try again.");
+                yield break;
+            }
+            yield return null;
+        }
+        if (nakamaInitializationTask is { IsCompleted: false })
+        {
+            ShowLoadingFailure("The previous server request is still finishing. Please restart if it stays stuck.");
+            yield break;
+        }
+
+        // Server connection and device login.
+        IBackendApi? api = World.Services.Get<IBackendApi>();
+        if (api is null)
+        {
+            StartOffline(OfflineReason);
+            yield break;
+        }
+        var attemptA = new StartupLoadAttempt(DestroyCancellationToken, TimeSpan.FromSeconds(Math.Max(0.1f, cloudStartupTimeoutSeconds)));
+        Task<BackendInitResult> init = StartupLoadAttempt.Start(() => api.InitializeAsync(attemptA.Token));
+        nakamaInitializationTask = init;
+        StartupLoadAttempt.ObserveLateFailure(init);
+        while (!attemptA.HasFinished(init)) yield return null;
+        if (!attemptA.Succeeded(init))
+        {
+            if (init.IsFaulted) Log.Exception(init.Exception!.GetBaseException(), "Server connection");
+            ShowLoadingFailure(attemptA.FailureMessage("Server connection", init));
+            attemptA.Dispose();
+            yield break;
+        }
+        BackendInitResult initResult = init.FinishedResult();
+        if (!initResult.IsSuccess)
+        {
+            ShowLoadingFailure("Server connection failed: " + initResult.ErrorMessage);
+            attemptA.Dispose();
+            yield break;
+        }
+        attemptA.Dispose();
+        Log.Info("Authenticated: " + api.UserId);
+
+        bool signIn = !reconnecting && !(IsAndroid && googlePlayLoginAttempted);
+        if (signIn && IsAndroid) googlePlayLoginAttempted = true;
+        if (signIn)
+        {
+            yield return PlatformSignIn(api);
+            if (!m_signInSucceeded) yield break;
+        }
+
+        // Play lease.
+        m_playLease ??= World.Services.Get<PlayLeaseFactory>()?.Invoke(SceneObject);
+        if (m_playLease is not { } playLease)
+        {
+            ShowLoadingFailure("Account presence could not be checked. Continuing locally.");
+            yield break;
+        }
+        Task<bool> lease = StartupLoadAttempt.Start(() => playLease.CheckAsync(DestroyCancellationToken));
+        while (!lease.IsCompleted) yield return null;
+        if (playLease.IsBlocked) yield break;
+        if (lease.Status != TaskStatus.RanToCompletion || !lease.FinishedResult())
+        {
+            ShowLoadingFailure("Account presence could not be checked. Continuing locally.");
+            yield break;
+        }
+        if (Root is { IsSaveLoaded: false } root) root.TryLoadStartupSave();
+        ICloudSaveController cloud = World.Services.Get<ICloudSaveController>()!;
+        yield return cloud.InitManager(reconnecting);
+
+        if (reconnecting)
+        {
+            if (cloud.IsReady || cloud.HasPendingSync) m_devozooIsComplete = true;
+            else ShowLoadingFailure(cloud.InitialLoadFailure ?? "Cloud save could not be loaded. Continuing locally.");
+            yield break;
+        }
+        if (!cloud.IsReady)
+        {
+            Log.Error("Cloud save could not be loaded. Uploads remain disabled.");
+            ShowLoadingFailure(cloud.InitialLoadFailure ?? "Cloud save could not be loaded. Please try again.");
+            yield break;
+        }
+
+        deadline = Now + Math.Max(1f, cloudStartupTimeoutSeconds);
+        while (World.Services.Get<IRemoteConfigState>() is not { IsInitialized: true } && Now < deadline) yield return null;
+        if (World.Services.Get<IRemoteConfigState>() is not { IsInitialized: true })
+        {
+            ShowLoadingFailure("Game configuration could not be loaded. Please try again.");
+            yield break;
+        }
+
+        if (!PrepareStartupSave(null)) yield break;
+        gameplayStarted = true;
+        World.Services.Get<IGameAnalytics>()?.RefreshSessionContext();
+        if (World.Services.Get<ISeasonPass>() is { } pass) yield return pass.InitManager();
+        m_devozooIsComplete = true;
+        yield return AnalyticsReadyWait(true, false);
+    }
+
+    // Leaves m_signInSucceeded true when the start-up may go on, false when it fell back.
+    IEnumerator PlatformSignIn(IBackendApi api)
+    {
+        m_signInSucceeded = false;
+        IPlatformSignIn? login = World.Services.Get<PlatformSignInFactory>()?.Invoke(SceneObject);
+        if (login is null)
+        {
+            accountRestartRequired = IsAndroid;
+            ShowLoadingFailure("Account sign-in could not be completed. Continuing locally without cloud save.");
+            yield break;
+        }
+        var attemptB = new StartupLoadAttempt(DestroyCancellationToken, TimeSpan.FromSeconds(Math.Max(0.1f, platformLoginTimeoutSeconds)));
+        Task<bool> task = StartupLoadAttempt.Start(() => login.SignInAsync(api, attemptB.Token));
+        platformLoginTask = task;
+        StartupLoadAttempt.ObserveLateFailure(task);
+        while (!attemptB.HasFinished(task)) yield return null;
+        if (attemptB.Succeeded(task) && task.FinishedResult())
+        {
+            attemptB.Dispose();
+            World.Services.Get<ICloudSaveController>()?.SetAccountBinding(login.LinkedUserId, login.VerifiedSwitchFromUserId);
+            login.Remove();
+            m_signInSucceeded = true;
+            yield break;
+        }
+        if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), "Platform sign-in");
+        accountRestartRequired = IsAndroid || !task.IsCompleted || login.SessionChangeRequested;
+        ShowLoadingFailure("Account sign-in could not be completed. Continuing locally without cloud save.");
+        if (task.IsCompleted) login.Remove();
+        attemptB.Dispose();
+    }
+
+    /// <summary>Reads the local save if not yet read and commits the start-up save; on failure the start-up stops.</summary>
+    public bool PrepareStartupSave(string? failureReason)
+    {
+        if (startupStopped) return false;
+        GameDataManager? root = Root;
+        if (root is not null && root.TryLoadStartupSave() && root.CompleteStartupSave()) return true;
+        startupStopped = true;
+        root?.ShowStartupSaveFailure(failureReason ?? "No readable local save or usable cloud recovery is available.");
+        return false;
+    }
+
+    /// <summary>Logs the reason and falls back to offline play.</summary>
+    public void ShowLoadingFailure(string reason)
+    {
+        Log.Warning(reason);
+        if (IsAlive) StartOffline(reason);
+    }
+
+    // ---- offline play ---------------------------------------------------------------------------
+
+    /// <summary>Commits the local save and loads the game without the cloud; a failed reconnect only reschedules.</summary>
+    public void StartOffline(string failureReason)
+    {
+        if (startupStopped || LeaseBlocked(m_playLease)) return;
+        World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
+        nextCloudRetry = (float)Now + 5f;
+        if (gameplayStarted) return;
+        if (!PrepareStartupSave(failureReason)) return;
+        gameplayStarted = true;
+        World.Services.Get<IGameAnalytics>()?.Initialize();
+        m_waitForLoading = false;
+        StartRoutine(LoadingSequence(true, false, false));
+    }
+
+    protected override void Update()
+    {
+        if (startupStopped || LeaseBlocked(m_playLease) || !gameplayStarted || accountRestartRequired || !sdkInitialized) return;
+        if (!IsLoadingComplete || !CloudReachable) return;
+        ICloudSaveController? cloud = World.Services.Get<ICloudSaveController>();
+        if (cloud is { IsReady: true } || cloud is { HasPendingSync: true }) return;
+        if (Now < nextCloudRetry) return;
+        if (cloudStartupRunning || nakamaInitializationTask is { IsCompleted: false } || platformLoginTask is { IsCompleted: false }) return;
+        if (cloud is { CanRetryInitialization: false }) return;
+        nextCloudRetry = (float)Now + 15f;
+        StartRoutine(DevozoSystemsInit());
+    }
+}

@@ -1,0 +1,87 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Meta.Startup.Loading;
+
+/// <summary>
+/// Bounds one asynchronous start-up task by a time-out (in real time since the app started) and by
+/// the lifetime of its owner, and words its failure. Disposing cancels the task if it still runs.
+/// </summary>
+public sealed class StartupLoadAttempt : IDisposable
+{
+    readonly CancellationTokenSource cancellation;
+    readonly CancellationToken ownerToken;
+    readonly double m_Deadline;
+
+    public StartupLoadAttempt(CancellationToken ownerToken, TimeSpan timeout)
+    {
+        this.ownerToken = ownerToken;
+        cancellation = CancellationTokenSource.CreateLinkedTokenSource(ownerToken);
+        m_Deadline = Time.RealtimeSinceStartupAsDouble + timeout.TotalSeconds;
+        // Also on the wall clock, for callers that await the token without polling.
+        cancellation.CancelAfter(timeout);
+    }
+
+    public CancellationToken Token
+    {
+        get
+        {
+            CheckDeadline();
+            return cancellation.Token;
+        }
+    }
+
+    void CheckDeadline()
+    {
+        if (!cancellation.IsCancellationRequested && Time.RealtimeSinceStartupAsDouble >= m_Deadline)
+        {
+            try { cancellation.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }
+    }
+
+    bool IsCancelled
+    {
+        get
+        {
+            CheckDeadline();
+            return cancellation.IsCancellationRequested;
+        }
+    }
+
+    /// <summary>The task completed in any way, or the attempt was cancelled (time-out or owner gone).</summary>
+    public bool HasFinished(Task task) => task.IsCompleted || IsCancelled;
+
+    public bool Succeeded(Task task) => !IsCancelled && task.Status == TaskStatus.RanToCompletion;
+
+    public string FailureMessage(string operation, Task task)
+    {
+        if (ownerToken.IsCancellationRequested) return operation + " was cancelled.";
+        if (IsCancelled) return operation + " timed out. Check your connection and try again.";
+        if (task.IsFaulted) return operation + " failed: " + Innermost(task.Exception!).Message;
+        return operation + " was cancelled. Please try again.";
+    }
+
+    static Exception Innermost(Exception e)
+    {
+        while (e.InnerException is not null) e = e.InnerException;
+        return e;
+    }
+
+    /// <summary>Reads the error of a task that faults after it was abandoned, so it is never reported unobserved.</summary>
+    public static void ObserveLateFailure(Task task) =>
+        task.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+
+    /// <summary>Runs <paramref name="operation"/>; an exception before it returns a task becomes a faulted task.</summary>
+    public static Task<T> Start<T>(Func<Task<T>> operation)
+    {
+        try { return operation() ?? Task.FromException<T>(new InvalidOperationException("The operation returned no task.")); }
+        catch (Exception e) { return Task.FromException<T>(e); }
+    }
+
+    public void Dispose()
+    {
+        try { cancellation.Cancel(); }
+        catch (ObjectDisposedException) { }
+        cancellation.Dispose();
+    }
+}

@@ -1,0 +1,97 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.Meta.Startup;
+
+/// <summary>
+/// Turns a burst of write requests into one file write: every request restarts a quiet period,
+/// and the file is written once more than <see cref="m_minSavingTime"/> seconds (unscaled) pass
+/// without a new one. The quiet period is capped: once the oldest change not yet on disk is
+/// <see cref="m_maxSavingTime"/> old, everything is saved at once, however often requests come.
+/// While writes fail the indicator shows the reason, and retries wait out a growing back-off.
+/// </summary>
+public sealed class SavingIndicator : Behaviour
+{
+    static SavingIndicator? m_instance;
+
+    bool m_isInSaving = true;
+    public float m_minSavingTime = 1.0f;
+
+    /// <summary>Longest time (unscaled seconds) a change may wait before it reaches the disk.</summary>
+    public float m_maxSavingTime = 2.0f;
+    float savingCounter;
+
+    /// <summary>The recorded instance; when none, the first one found in the scene.</summary>
+    public static SavingIndicator? Instance
+    {
+        get
+        {
+            if (m_instance is { IsAlive: true }) return m_instance;
+            m_instance = SceneObject.FindFirstObjectByType<SavingIndicator>();
+            return m_instance;
+        }
+    }
+
+    /// <summary>A write has been requested and not done yet.</summary>
+    public bool IsWritePending => !m_isInSaving;
+
+    /// <summary>The notice shown while writes of the save fail, or null.</summary>
+    public string? ErrorText => SaveWriteFailures.CurrentReason is { } reason ? ErrorNotice(reason) : null;
+
+    public static string ErrorNotice(string reason) =>
+        "Progress is not being saved: " + SaveWriteFailures.Prefix + reason + "\nIt is saved again as soon as the disk allows it.";
+
+    protected override void Start()
+    {
+        if (m_instance is { IsAlive: true } other && !ReferenceEquals(other, this))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        m_instance = this;
+    }
+
+    public void StartSaving()
+    {
+        if (!IsAlive) return;
+        m_isInSaving = false;
+        savingCounter = 0f;
+    }
+
+    public void StopSaving() => m_isInSaving = true;
+
+    protected override void Update()
+    {
+        float delta = Time.UnscaledDeltaTime;
+        savingCounter += delta;
+        GameDataManager? root = GameDataManager.Instance;
+        // Capped when waiting one more frame would let the oldest unsaved change pass the limit.
+        bool capped = root?.UnsavedSince is { } since && Time.RealtimeSinceStartupAsDouble - since + delta >= m_maxSavingTime;
+        bool quiet = !m_isInSaving && savingCounter > m_minSavingTime;
+        if (!quiet && !capped) return;
+        if (quiet) savingCounter = 0f;
+        if (root is not { CanSaveState: true }) return;
+        if (SaveWriteFailures.IsFailing && !SaveWriteFailures.MayRetry) return;
+        savingCounter = 0f;
+        m_isInSaving = true;
+        try
+        {
+            if (capped) root.SaveData(true);
+            else FileBasedPrefs.ManualySave(true);
+        }
+        catch (Exception e)
+        {
+            // The sections stay in the store's model (and dirty); the next try writes them.
+            m_isInSaving = false;
+            if (e is not SaveWriteException) Log.Exception(e, "Saving the save file");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(m_instance, this)) m_instance = null;
+        try { FileBasedPrefs.ManualySave(true); }
+        catch (SaveWriteException) { }
+        catch (Exception e) { Log.Exception(e, "Saving the save file"); }
+    }
+}

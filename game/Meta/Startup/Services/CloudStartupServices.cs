@@ -1,0 +1,95 @@
+using System.Collections;
+
+namespace Bastionfray.Game.Meta.Startup.Services;
+
+// What the start-up needs of the maker's SDK, the analytics manager and the backend. Each is
+// filled in when its subsystem exists; until then the start-up takes its offline road.
+
+/// <summary>The end of the maker's SDK initialisation.</summary>
+public sealed record SdkInitResult(bool AnalyticsConsentGranted);
+
+/// <summary>The maker's SDK: a callback added after it finished initialising is called at once.</summary>
+public interface IMakerSdk
+{
+    void SubscribeOnInitFinishedEvent(Action<SdkInitResult> callback);
+    void UnSubscribeOnInitFinishedEvent(Action<SdkInitResult> callback);
+}
+
+/// <summary>The game's analytics manager, as far as the start-up drives it.</summary>
+public interface IGameAnalytics
+{
+    bool AnalyticsConsent { get; set; }
+
+    /// <summary>Runs <paramref name="action"/> at once when ready, else when its initialisation completes.</summary>
+    void AddOnReadyListener(Action action);
+    void Initialize();
+    void MarkDevozoReady();
+    void RefreshSessionContext();
+
+    /// <summary>Closes a match the last run left unfinished.</summary>
+    void CheckAndSendStartupEvent();
+}
+
+/// <summary>The result of the backend's initialisation and device login.</summary>
+public sealed record BackendInitResult(bool IsSuccess, string? ErrorMessage);
+
+/// <summary>The backend facade: server connection and device login.</summary>
+public interface IBackendApi
+{
+    string? UserId { get; }
+    Task<BackendInitResult> InitializeAsync(CancellationToken cancellationToken);
+}
+
+/// <summary>One platform sign-in and account binding (a component on the loading manager's object).</summary>
+public interface IPlatformSignIn
+{
+    string? LinkedUserId { get; }
+    string? VerifiedSwitchFromUserId { get; }
+    bool SessionChangeRequested { get; }
+    Task<bool> SignInAsync(IBackendApi api, CancellationToken cancellationToken);
+
+    /// <summary>Removes the sign-in from the scene once it is no longer needed.</summary>
+    void Remove();
+}
+
+/// <summary>The single-device play lease.</summary>
+public interface IPlayLease
+{
+    /// <summary>Another device plays this account; the lease shows its own dialog.</summary>
+    bool IsBlocked { get; }
+    Task<bool> CheckAsync(CancellationToken cancellationToken);
+}
+
+/// <summary>The cloud save controller, as far as the start-up and the save store use it.</summary>
+public interface ICloudSaveController
+{
+    bool IsReady { get; }
+    bool HasPendingSync { get; }
+    string? InitialLoadFailure { get; }
+    bool CanRetryInitialization { get; }
+
+    /// <summary>Starts the controller with its download and its choice between local and cloud save.</summary>
+    IEnumerator InitManager(bool reconnecting);
+    void EnterOfflineMode();
+    void SetAccountBinding(string? linkedUserId, string? verifiedSwitchFromUserId);
+    void OnStartupSaveCommitted();
+
+    /// <summary>Schedules an upload of the save just written.</summary>
+    void UpdateSave();
+    void SaveAndSyncNow();
+    Task<bool> PushDebugFullSaveResetAsync();
+}
+
+/// <summary>The remote-configuration reader.</summary>
+public interface IRemoteConfigState
+{
+    bool IsInitialized { get; }
+}
+
+/// <summary>The season pass controller.</summary>
+public interface ISeasonPass
+{
+    string? LastFullSaveResetError { get; }
+    IEnumerator InitManager();
+    Task<bool> ResetActivePassForFullSaveAsync();
+}

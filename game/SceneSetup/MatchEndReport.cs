@@ -1,0 +1,27 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Ports.Match;
+
+namespace Bastionfray.Game.SceneSetup;
+
+/// <summary>
+/// Writes one line when the match is decided, "Match ended: winner team N (REASON) after T turns",
+/// and ends a headless run there.
+/// </summary>
+public sealed class MatchEndReport : Behaviour
+{
+    bool m_Reported;
+
+    public string? Line { get; private set; }
+
+    protected override void Update()
+    {
+        if (m_Reported || World.Services.Get<TurnManager>() is not { CurrentPhase: TurnManager.Phase.Finished } turns) return;
+        if (MatchProgress.Of(World)?.LevelTracking?.Match is not { EndReason: { } reason } match) return;
+        m_Reported = true;
+        int winner = turns.WinnerTeamIndex >= 0 ? turns.WinnerTeamIndex : match.Result == "win" ? 0 : 1;
+        Line = $"Match ended: winner team {winner} ({reason}) after {turns.CurrentTurnNumber} turns";
+        Log.Info(Line);
+        if (Application.IsHeadless) Application.Quit(0);
+    }
+}

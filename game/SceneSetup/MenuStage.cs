@@ -1,0 +1,67 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.SceneSetup;
+
+/// <summary>
+/// What the main menu shows behind it and what its play button starts: the arena with the player's
+/// castle as the menu view, and the match's controllers, which build the opponent from the league
+/// when a match starts and hand over to the turns once both castles stand.
+/// </summary>
+public sealed class MenuStage : Behaviour
+{
+    [NoClone] ModeManager? m_Mode;
+    [NoClone] Routine? m_Start;
+
+    public ModeManager? Mode => m_Mode;
+
+    /// <summary>Builds the stage once; the main menu calls it when it first opens.</summary>
+    public static void Build()
+    {
+        MatchLayers.Ensure();
+        new SceneObject("MenuStage").AddComponent<MenuStage>();
+    }
+
+    protected override void Start() => StartRoutine(Prepare());
+
+    IEnumerator Prepare()
+    {
+        Camera camera = CastlesScene.BuildEnvironment(false);
+        CastleSpawnManager? spawner = null;
+        yield return CastlesScene.PrepareSides(camera, _ => { }, s => spawner = s);
+        if (spawner is null) yield break;
+        m_Mode = MatchScene.CreateMatchObjects(World, preparedOpponent: false);
+        yield return null;
+        m_Mode.SpawnPlayerView();
+        OWKEventManager.StartListening(EventName.GameReady, OnGameReady);
+        // A brand-new player goes straight into the first, guided match.
+        while (!LoadingManager.IsLoadingComplete) yield return null;
+        yield return null;
+        if (ProgressManager.Instance is { ShouldStartInMatch: true } && World.Services.Get<IMatchTutorial>() is { IsIntroCompleted: false })
+            World.Services.Get<IUiDirector>()?.InitUI(true);
+    }
+
+    protected override void OnDestroy() => OWKEventManager.StopListening(EventName.GameReady, OnGameReady);
+
+    void OnGameReady()
+    {
+        // The opponent search hands over to the turns when it ends.
+        if (World.Services.Get<UIDirector>() is { SearchingForOpponentPanel: not null }) return;
+        if (m_Start is { IsDone: false }) StopRoutine(m_Start);
+        m_Start = StartRoutine(StartTurns());
+    }
+
+    IEnumerator StartTurns()
+    {
+        while (m_Mode is { IsLoaded: false }) yield return null;
+        m_Mode?.StartTurn();
+    }
+}

@@ -1,0 +1,138 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+
+namespace Bastionfray.Game.Screens.Editor;
+
+/// <summary>
+/// The rules of timed castle construction: costs and durations from the balancing tables, the checks in
+/// their fixed order, and the debit of coins and build materials once progression accepted the work.
+/// </summary>
+public static class CastleConstructionService
+{
+    public const int MaximumOwnedSlots = ProgressManager.MaxPlacedCastleSlots;
+    public const string TransactionPlacement = "construction";
+
+    static ProgressManager? Progress => ProgressManager.Instance;
+
+    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+
+    static int OwnedCount => Progress?.GetOwnedCastleSlotCount() ?? 0;
+
+    public static bool TryGetBuildData(int builtSlotCount, out RessourceInfo? buildCost, out int buildTimeSeconds)
+    {
+        buildCost = null;
+        buildTimeSeconds = 0;
+        if (builtSlotCount < 0 || builtSlotCount > MaximumOwnedSlots - 1) return false;
+        buildCost = Balancing.GetStrucktureBuildCostFromData(builtSlotCount, 0);
+        buildTimeSeconds = ProgressManager.USE_BUILDING_TIME ? Math.Max(0, Balancing.GetCastleBuildTimeSeconds(builtSlotCount, 0)) : 0;
+        return buildCost is not null;
+    }
+
+    public static bool TryGetNextBuildCost(out RessourceInfo? buildCost) => TryGetBuildData(OwnedCount, out buildCost, out _);
+
+    public static bool TryGetBuildCost(int builtSlotCount, out RessourceInfo? buildCost) => TryGetBuildData(builtSlotCount, out buildCost, out _);
+
+    public static bool TryGetNextBuildTime(out int buildTimeSeconds) => TryGetBuildData(OwnedCount, out _, out buildTimeSeconds);
+
+    public static bool TryGetBuildTime(int builtSlotCount, out int buildTimeSeconds) => TryGetBuildData(builtSlotCount, out _, out buildTimeSeconds);
+
+    /// <summary>The build time of an existing record, taking its place in the cell list as the owned count.</summary>
+    public static bool TryGetBuildTime(CastleSlotSaveData? slot, out int buildTimeSeconds)
+    {
+        buildTimeSeconds = 0;
+        if (slot is null || Progress is not { } progress) return false;
+        int index = progress.GetCastleSlotsSaveData().IndexOf(slot);
+        return index >= 0 && TryGetBuildTime(index, out buildTimeSeconds);
+    }
+
+    public static CastleConstructionResult TryStartBuild(CastleSlotPosition position, int layer, bool isLayoutEditing)
+    {
+        if (isLayoutEditing) return CastleConstructionResult.Failed(CastleConstructionFailure.LayoutEditing);
+        if (Progress is not { } progress || !TryGetBuildData(progress.GetOwnedCastleSlotCount(), out RessourceInfo? cost, out int seconds))
+            return CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
+        CastleConstructionFailure resources = GetResourceFailure(cost);
+        if (resources != CastleConstructionFailure.None) return CastleConstructionResult.Failed(resources);
+
+        if (!progress.StartCastleSlotBuild(position, layer, seconds, out CastleSlotSaveData? slot) || slot is null)
+            return CastleConstructionResult.Failed(GetBuildFailure(position, layer, seconds));
+        Spend(cost!);
+        if (slot.HasPendingUpgrade) return CastleConstructionResult.Success(CastleConstructionAction.BuildStarted, slot);
+        progress.AddForgePassResourcesForCastle(1, position, layer);
+        return CastleConstructionResult.Success(CastleConstructionAction.BuildCompleted, slot);
+    }
+
+    public static CastleConstructionResult HandleUpgradeAction(CastleSlotPosition position, int layer, bool isLayoutEditing)
+    {
+        if (Progress?.GetCastleSlot(position, layer) is not { } slot) return CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
+        if (slot.HasPendingUpgrade) return CastleConstructionResult.Failed(CastleConstructionFailure.InProgress);
+        return TryStartUpgrade(slot, isLayoutEditing);
+    }
+
+    public static CastleConstructionResult TryStartUpgrade(CastleSlotSaveData? slot, bool isLayoutEditing)
+    {
+        if (isLayoutEditing) return CastleConstructionResult.Failed(CastleConstructionFailure.LayoutEditing);
+        if (slot is null || Progress is not { } progress) return CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
+        if (slot.HasPendingUpgrade) return CastleConstructionResult.Failed(CastleConstructionFailure.AlreadyInProgress);
+        if (slot.Level >= Balancing.GetSlotMaxLevel() - 1) return CastleConstructionResult.Failed(CastleConstructionFailure.MaximumLevel);
+        RessourceInfo cost = Balancing.GetStrucktureUpgradeCostFromData(slot.Level + 2);
+        CastleConstructionFailure resources = GetResourceFailure(cost);
+        if (resources != CastleConstructionFailure.None) return CastleConstructionResult.Failed(resources);
+        if (progress.GetActiveCastleUpgradeCount() >= progress.GetCastleUpgradeCapacity())
+            return CastleConstructionResult.Failed(CastleConstructionFailure.BuildersBusy);
+
+        int seconds = Math.Max(0, Balancing.GetCastleUpgradeTimeSeconds(slot.Level + 2));
+        if (!progress.StartCastleSlotUpgrade(slot.SlotPosition, slot.SlotLayer, seconds, out CastleSlotSaveData? upgraded) || upgraded is null)
+            return CastleConstructionResult.Failed(CastleConstructionFailure.Unavailable);
+        Spend(cost);
+        if (upgraded.HasPendingUpgrade) return CastleConstructionResult.Success(CastleConstructionAction.UpgradeStarted, upgraded);
+        progress.AddForgePassResourcesForCastle(1, upgraded.SlotPosition, upgraded.SlotLayer);
+        return CastleConstructionResult.Success(CastleConstructionAction.UpgradeCompleted, upgraded);
+    }
+
+    /// <summary>Coins are checked before build materials.</summary>
+    public static CastleConstructionFailure GetResourceFailure(RessourceInfo? cost)
+    {
+        if (cost is null) return CastleConstructionFailure.Unavailable;
+        if (PlayerInventory.GetItem(InventoryItemType.Coins) < cost.GoldValue) return CastleConstructionFailure.NotEnoughCoins;
+        if (PlayerInventory.GetItem(InventoryItemType.BuildMaterials) < cost.MaterialValue) return CastleConstructionFailure.NotEnoughMaterials;
+        return CastleConstructionFailure.None;
+    }
+
+    static CastleConstructionFailure GetBuildFailure(CastleSlotPosition position, int layer, int buildDurationSeconds)
+    {
+        if (Progress is not { } progress) return CastleConstructionFailure.CannotBuild;
+        if (buildDurationSeconds > 0 && progress.GetActiveCastleUpgradeCount() >= progress.GetCastleUpgradeCapacity())
+            return CastleConstructionFailure.BuildersBusy;
+        if (progress.GetCastleSlot(position, layer) is not null) return CastleConstructionFailure.SlotOccupied;
+        if (layer >= 1 && !progress.IsCastleSlotUsable(position, layer - 1)) return CastleConstructionFailure.MissingSupport;
+        return progress.GetOwnedCastleSlotCount() >= MaximumOwnedSlots ? CastleConstructionFailure.MaximumSlots : CastleConstructionFailure.CannotBuild;
+    }
+
+    static void Spend(RessourceInfo cost)
+    {
+        PlayerInventory.AddItem(InventoryItemType.Coins, -cost.GoldValue, true);
+        PlayerInventory.AddItem(InventoryItemType.BuildMaterials, -cost.MaterialValue, true);
+        if (World.Current.Services.Get<IProgressionAnalytics>() is { } analytics)
+        {
+            if (cost.GoldValue != 0) analytics.SendItemTransaction(InventoryItemType.Coins, cost.GoldValue, false, TransactionPlacement, "");
+            if (cost.MaterialValue != 0) analytics.SendItemTransaction(InventoryItemType.BuildMaterials, cost.MaterialValue, false, TransactionPlacement, "");
+        }
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
+}
+
+/// <summary>The rules as the service progression asks for its own bookkeeping.</summary>
+public sealed class CastleConstructionRules : ICastleConstructionService
+{
+    public bool TryGetBuildCost(int builtSlotCount, out RessourceInfo? buildCost) => CastleConstructionService.TryGetBuildCost(builtSlotCount, out buildCost);
+
+    public bool TryGetBuildTime(int ownedSlotCount, out int seconds) => CastleConstructionService.TryGetBuildTime(ownedSlotCount, out seconds);
+
+    public bool TryGetNextBuildCost(out RessourceInfo? cost) => CastleConstructionService.TryGetNextBuildCost(out cost);
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Framework;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Editor;
+
+/// <summary>
+/// The markers over the castle view: one for every built cell of the row in view and one for the next
+/// free cell of each column, with the hero badges, each kept over its cell as the camera moves. In free
+/// spectate none shows; taps are matched against every built cell instead.
+/// </summary>
+public sealed class CastleEditMarkers : Behaviour
+{
+    const float MarkerHeight = 2.5f;
+    /// <summary>How near (in canvas units) a tap must come to a cell's point in free spectate.</summary>
+    const float SpectateTapRadius = 110f;
+
+    [NoClone] public RectTransform? Area;
+    [NoClone] readonly List<CastleEditSlot> spawnedSlots = [];
+    [NoClone] readonly Stack<CastleEditSlot> pool = new();
+    [NoClone] readonly List<HeroEditLocator> heroBadges = [];
+    [NoClone] readonly Stack<HeroEditLocator> badgePool = new();
+    string m_shownKey = "";
+    float m_nextCheck;
+
+    static CastleEditor? Editor => CastleEditor.Instance;
+
+    static CastleContainerObject? Castle => CastleSpawnManager.Instance?.PlayerCastleContainer;
+
+    public IReadOnlyList<CastleEditSlot> Slots => spawnedSlots;
+
+    protected override void Update()
+    {
+        if (Time.UnscaledTime < m_nextCheck) return;
+        m_nextCheck = Time.UnscaledTime + CastleEditSlot.StatusRefreshInterval;
+        RefreshSet(false);
+    }
+
+    protected override void LateUpdate() => PlaceAll();
+
+    /// <summary>Respawns the markers when the cells they stand for changed, or always with <paramref name="force"/>.</summary>
+    public void RefreshSet(bool force)
+    {
+        List<(CastleSlotPosition Position, int Layer, int Type)> wanted = WantedMarkers();
+        string key = string.Join(";", wanted.Select(CellKey)) + "|" + (Editor?.LayoutEditMode ?? CastleLayoutEditMode.None)
+            + "|" + PlayerInventory.GetItem(InventoryItemType.Coins) + "/" + PlayerInventory.GetItem(InventoryItemType.BuildMaterials)
+            + "|" + (Editor?.castleEditorUI?.IsHeroPlacementTargetingActive ?? false) + "|" + HeroKey();
+        if (!force && key == m_shownKey)
+        {
+            RefreshSelection();
+            return;
+        }
+        m_shownKey = key;
+        RemoveAll();
+        foreach ((CastleSlotPosition position, int layer, int type) in wanted)
+        {
+            CastleEditSlot slot = pool.Count > 0 ? pool.Pop() : CreateMarker(Area!.Transform);
+            slot.SceneObject.SetActive(true);
+            slot.ApplyLook(type);
+            slot.Init(position, layer, type);
+            spawnedSlots.Add(slot);
+        }
+        SpawnHeroBadges();
+        RefreshSelection();
+        PlaceAll();
+    }
+
+    /// <summary>What a marker shows of its cell: a change of level, of a running construction or of its end respawns the markers.</summary>
+    static string CellKey((CastleSlotPosition Position, int Layer, int Type) cell) =>
+        ProgressManager.Instance?.GetCastleSlot(cell.Position, cell.Layer) is { } record
+            ? $"{cell}:{record.Level}:{record.HasPendingUpgrade}:{record.IsPendingInitialBuild}"
+            : cell.ToString();
+
+    static string HeroKey() =>
+        string.Join(",", ProgressManager.Instance?.GetHeroSlotData()?.Select(h => h is null ? "" : $"{h.HeroType}@{h.PlacedSlot}/{h.PlacedLayer}") ?? []);
+
+    List<(CastleSlotPosition, int, int)> WantedMarkers()
+    {
+        var wanted = new List<(CastleSlotPosition, int, int)>();
+        if (Editor is not { IsInEdit: true } editor || editor.IsCastleCameraRotationEnabled || ProgressManager.Instance is not { } progress || Castle is null) return wanted;
+        int row = editor.m_frontLayer;
+        for (int column = 0; column < 3; column++)
+        {
+            var position = (CastleSlotPosition)(row * 3 + column + 1);
+            int count = progress.GetCastleSlotCount(position);
+            for (int layer = 0; layer < CastleEditor.MAX_SLOT_HEIGHT; layer++)
+            {
+                if (progress.GetCastleSlot(position, layer) is not null) wanted.Add((position, layer, 0));
+                else if (layer == count && (layer == 0 || progress.IsCastleSlotUsable(position, layer - 1))) wanted.Add((position, layer, 1));
+            }
+        }
+        return wanted;
+    }
+
+    void SpawnHeroBadges()
+    {
+        if (Editor is not { IsInEdit: true } editor || editor.IsCastleCameraRotationEnabled) return;
+        foreach (HeroSlotData? hero in ProgressManager.Instance?.GetHeroSlotData() ?? [])
+        {
+            if (hero is null || hero.PlacedSlot == CastleSlotPosition.None) continue;
+            HeroEditLocator badge = badgePool.Count > 0 ? badgePool.Pop() : CreateBadge();
+            badge.SetHero(hero.HeroType, ((int)hero.PlacedSlot - 1) / 3);
+            badge.SceneObject.SetActive(true);
+            badge.SetActivLayer(editor.m_frontLayer);
+            heroBadges.Add(badge);
+        }
+    }
+
+    public void RemoveAll()
+    {
+        foreach (CastleEditSlot slot in spawnedSlots)
+        {
+            slot.DeselectSlot();
+            slot.SceneObject.SetActive(false);
+            pool.Push(slot);
+        }
+        spawnedSlots.Clear();
+        foreach (HeroEditLocator badge in heroBadges)
+        {
+            badge.SceneObject.SetActive(false);
+            badgePool.Push(badge);
+        }
+        heroBadges.Clear();
+    }
+
+    void RefreshSelection()
+    {
+        CastleEditorUI? ui = Editor?.castleEditorUI;
+        foreach (CastleEditSlot slot in spawnedSlots)
+        {
+            if (ui is not null && ui.currentSlotPosition == slot.slotPosition && ui.currentLayer == slot.layer) slot.SelectSlot();
+            else slot.DeselectSlot();
+        }
+    }
+
+    void PlaceAll()
+    {
+        if (Area is null || Castle is not { } castle) return;
+        foreach (CastleEditSlot slot in spawnedSlots) Place(slot.GetComponent<RectTransform>(), castle.GetSlotPos(slot.slotPosition, slot.layer, true));
+        foreach (HeroEditLocator badge in heroBadges)
+            if (ProgressManager.Instance?.GetHeroSlotData()?.FirstOrDefault(h => h?.HeroType == badge.m_HeroType) is { } hero)
+                Place(badge.GetComponent<RectTransform>(), castle.GetSlotPos(hero.PlacedSlot, hero.PlacedLayer, true) - Vector3.UnitY * 2.4f);
+    }
+
+    void Place(RectTransform? rect, Vector3 world)
+    {
+        if (rect is null || !TryProject(world + Vector3.UnitY * MarkerHeight, out Vector2 local)) return;
+        rect.AnchoredPosition = local;
+    }
+
+    bool TryProject(Vector3 world, out Vector2 local)
+    {
+        local = default;
+        if (Area is null || Camera.Main is not { } camera) return false;
+        Vector3 screen = camera.WorldToScreenPoint(world);
+        return screen.Z > 0f && Area.ScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), Area.EventCamera, out local);
+    }
+
+    /// <summary>The free cell whose marker lies under a screen point.</summary>
+    public bool TryGetFreeEditSlotAtScreenPosition(Vector2 screen, out CastleSlotPosition position, out int layer) =>
+        TryGetEditSlotAtScreenPosition(screen, 1, out position, out layer);
+
+    /// <summary>The cell of <paramref name="slotType"/> (0 built, 1 free) whose marker lies under a screen point.</summary>
+    public bool TryGetEditSlotAtScreenPosition(Vector2 screen, int slotType, out CastleSlotPosition position, out int layer)
+    {
+        bool inArea = Area is not null && Area.ContainsScreenPoint(screen, Area.EventCamera);
+        foreach (CastleEditSlot slot in spawnedSlots)
+            if (inArea && slot.SlotType == slotType && slot.GetComponent<RectTransform>() is { } rect && rect.ContainsScreenPoint(screen, rect.EventCamera))
+            {
+                position = slot.slotPosition;
+                layer = slot.layer;
+                return true;
+            }
+        position = CastleSlotPosition.None;
+        layer = -1;
+        return false;
+    }
+
+    /// <summary>The built cell whose point is nearest to a screen point (within reach), over every row.</summary>
+    public bool TryGetCastleSlotAtScreenPosition(Vector2 screen, out CastleSlotPosition position, out int layer)
+    {
+        position = CastleSlotPosition.None;
+        layer = -1;
+        if (Area is null || Castle is not { } castle || ProgressManager.Instance is not { } progress
+            || !Area.ScreenPointToLocalPoint(screen, Area.EventCamera, out Vector2 tap)) return false;
+        float best = SpectateTapRadius * SpectateTapRadius;
+        foreach (CastleSlotSaveData cell in progress.GetPlacedCastleSlots(true))
+        {
+            if (!TryProject(castle.GetSlotPos(cell.SlotPosition, cell.SlotLayer, true), out Vector2 point)) continue;
+            float d = Vector2.DistanceSquared(point, tap);
+            if (d >= best) continue;
+            best = d;
+            position = cell.SlotPosition;
+            layer = cell.SlotLayer;
+        }
+        return position != CastleSlotPosition.None;
+    }
+
+    /// <summary>A marker with its badge, cost texts and arrow, not yet set to a cell.</summary>
+    public static CastleEditSlot CreateMarker(Transform parent)
+    {
+        Button button = UiBuild.Button(parent, "CastleEditSlot", "", Color.White, new Vector2(150f, 100f), 30f);
+        RectTransform rt = button.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        CastleEditSlot slot = button.SceneObject.AddComponent<CastleEditSlot>();
+        slot.Background = button.GetComponent<UiImage>();
+        slot.ClickCollider = button;
+        button.OnClick.AddListener(() => Editor?.castleEditorUI?.GetComponent<CastleEditorPanelView>()?.ClickCell(slot.slotPosition, slot.layer));
+        if (button.GetComponentInChildren<Label>() is { } caption) Destroy(caption.SceneObject);
+
+        CastleConstructionStatusView status = button.SceneObject.AddComponent<CastleConstructionStatusView>();
+        slot.constructionStatusView = status;
+        status.regularContent = Group(rt, "Regular");
+        status.levelBadge = Group(rt, "LevelBadge");
+        status.levelText = Text(status.levelBadge.Transform, "Level", 28f, new(0f, 20f));
+        status.addSlotGroup = Group(rt, "AddSlot");
+        Text(status.addSlotGroup.Transform, "Plus", 48f, new(0f, 18f)).Text = "+";
+        status.addHeroGroup = Group(rt, "AddHero");
+        Text(status.addHeroGroup.Transform, "Hero", 44f, new(0f, 0f)).Text = "⇩";
+        status.underConstructionGroup = Group(rt, "UnderConstruction");
+        UiImage hammer = UiBuild.Image(status.underConstructionGroup.Transform, "Hammer", Color.White, UiBuild.Rounded);
+        UiBuild.Place(hammer.RectTransform, new(0.5f, 0.5f), new(12f, 36f), new(-54f, 16f), new(0.5f, 0f));
+        hammer.RaycastTarget = false;
+        status.hammerIcon = hammer.Transform;
+        status.remainingTimeText = Text(status.underConstructionGroup.Transform, "Time", 26f, new(12f, 20f));
+
+        RectTransform cost = RectTransform.Create("CostPanel", rt.Transform);
+        cost.Stretch();
+        slot.CostPanel = cost;
+        slot.CostText = Text(cost.Transform, "Coins", 24f, new(-36f, -24f));
+        slot.Cost2Text = Text(cost.Transform, "Bricks", 24f, new(40f, -24f));
+        Label arrow = Text(rt.Transform, "UpgradeArrow", 40f, new(66f, 46f));
+        arrow.Text = "▲";
+        arrow.Color = Color.FromBytes(110, 230, 110);
+        slot.upgradeArrow = arrow.Transform;
+        return slot;
+    }
+
+    HeroEditLocator CreateBadge()
+    {
+        Button button = UiBuild.Button(Area!.Transform, "HeroEditLocator", "", Color.White, new Vector2(200f, 54f), 26f);
+        RectTransform rt = button.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        HeroEditLocator badge = button.SceneObject.AddComponent<HeroEditLocator>();
+        badge.HeroBG = button.GetComponent<UiImage>();
+        badge.HeroIcon = button.GetComponentInChildren<Label>();
+        if (badge.HeroIcon is not null) badge.HeroIcon.Color = Color.FromBytes(30, 26, 20);
+        button.OnClick.AddListener(badge.ClickOnElement);
+        return badge;
+    }
+
+    static SceneObject Group(RectTransform parent, string name)
+    {
+        RectTransform rt = RectTransform.Create(name, parent.Transform);
+        rt.Stretch();
+        return rt.SceneObject;
+    }
+
+    static Label Text(Transform parent, string name, float size, Vector2 offset)
+    {
+        Label label = UiBuild.Text(parent, name, "", size, Color.White);
+        UiBuild.Place(label.RectTransform, new(0.5f, 0.5f), new(150f, 44f), offset);
+        label.Bold = true;
+        return label;
+    }
+}

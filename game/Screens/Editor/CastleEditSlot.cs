@@ -1,0 +1,232 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Services;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Editor;
+
+/// <summary>
+/// The marker that floats over a castle cell of the row in view: a built cell's level, upgrade cost and
+/// affordable-upgrade arrow, a free cell's build cost, the timer of a running construction, the hero
+/// standing there; a tap on it picks the cell.
+/// </summary>
+public sealed class CastleEditSlot : Behaviour
+{
+    public const float UpgradeArrowPopDuration = 0.25f;
+    public const float StatusRefreshInterval = 0.25f;
+    static readonly Color BuiltColor = Color.FromBytes(40, 58, 92, 235), FreeColor = Color.FromBytes(44, 110, 60, 235), Selected = Color.FromBytes(255, 184, 48, 245);
+
+    public CastleSlotPosition slotPosition;
+    public int layer;
+    public int SlotType;
+    public bool isMaximumLevel;
+    [NoClone] public RectTransform? CostPanel;
+    [NoClone] public Label? CostText, Cost2Text;
+    [NoClone] public Transform? upgradeArrow;
+    [NoClone] public CastleConstructionStatusView? constructionStatusView;
+    [NoClone] public Label? assignedHeroView;
+    [NoClone] public UiImage? Background;
+    [NoClone] public Button? ClickCollider;
+    [NoClone] Sequence? upgradeArrowSequence;
+    [NoClone] Tween? selectionTween;
+    Vector3 upgradeArrowScale = Vector3.One;
+    float nextConstructionRefreshTime;
+    bool isSelected;
+
+    static CastleEditor? Editor => CastleEditor.Instance;
+
+    static CastleEditorUI? Panel => CastleEditor.Instance?.castleEditorUI;
+
+    public void Init(CastleSlotPosition castleSlot, int layerSet, int slotType)
+    {
+        SlotType = slotType;
+        slotPosition = castleSlot;
+        layer = layerSet;
+        isMaximumLevel = false;
+        HideUpgradeArrow();
+        RefreshAssignedHero();
+        if (TryShowHeroPlacementTarget()) return;
+        bool constructing = RefreshConstructionStatus(true);
+        if (Editor is { IsLayoutEditing: true })
+        {
+            SetCost(false, false, false);
+            return;
+        }
+        if (constructing)
+        {
+            SetCost(true, false, false);
+            return;
+        }
+        if (SlotType == 0) InitBuilt();
+        else InitFree();
+    }
+
+    void InitBuilt()
+    {
+        CostPanel?.SceneObject.SetActive(true);
+        int level = ProgressManager.Instance?.GetSlotLevel(slotPosition, layer) ?? 0;
+        int levels = BalancingDataHandler.Instance.GetSlotMaxLevel();
+        RessourceInfo? cost = level + 1 < levels ? BalancingDataHandler.Instance.GetStrucktureUpgradeCostFromData(level + 2) : null;
+        if (cost is not null && upgradeArrow is not null && CastleSlotPresentationProvider.CanAfford(cost)) ShowUpgradeArrow(0f);
+        if (level + 1 >= levels)
+        {
+            isMaximumLevel = true;
+            constructionStatusView?.ShowMaxLevel();
+            SetCost(true, false, false);
+            return;
+        }
+        SetCost(true, cost is { GoldValue: not 0 }, cost is { MaterialValue: not 0 });
+        if (cost is null) return;
+        if (CostText is not null) SetCastleCost(CostText, InventoryItemType.Coins, cost.GoldValue);
+        if (Cost2Text is not null) SetCastleCost(Cost2Text, InventoryItemType.BuildMaterials, cost.MaterialValue);
+    }
+
+    void InitFree()
+    {
+        if ((ProgressManager.Instance?.GetOwnedUnplacedCastleSlotCount() ?? 0) > 0)
+        {
+            constructionStatusView?.ShowOwnedSlotAvailable();
+            SetCost(true, false, false);
+            return;
+        }
+        if (!CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost) || cost is null)
+        {
+            SetCost(false, false, false);
+            return;
+        }
+        constructionStatusView?.ShowBuildableSlot();
+        SetCost(true, false, false);
+        if (Cost2Text is not null) SetCostElement(Cost2Text, InventoryItemType.BuildMaterials, cost.MaterialValue);
+    }
+
+    void SetCost(bool panel, bool coins, bool materials)
+    {
+        CostPanel?.SceneObject.SetActive(panel);
+        CostText?.SceneObject.SetActive(coins);
+        Cost2Text?.SceneObject.SetActive(materials);
+    }
+
+    /// <summary>Shows the text only for a positive amount.</summary>
+    public static void SetCostElement(Label costText, InventoryItemType resourceType, int amount)
+    {
+        costText.SceneObject.SetActive(amount > 0);
+        if (amount > 0) SetCastleCost(costText, resourceType, amount);
+    }
+
+    /// <summary>The amount in the colour of whether the stock covers it; above 999 in the short form with a decimal comma.</summary>
+    public static void SetCastleCost(Label costText, InventoryItemType resourceType, int amount)
+    {
+        costText.Text = FormatCost(amount) + (resourceType == InventoryItemType.Coins ? " ●" : " ▪");
+        costText.Color = PlayerInventory.GetItem(resourceType) >= amount ? Color.White : Color.FromBytes(255, 96, 80);
+    }
+
+    public static string FormatCost(int amount) =>
+        amount > 999 ? OWKUtils.ConvertNumberToShortFormat(amount).Replace(".", ",") : amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public CastleSlotSaveData? GetSavedSlot() => ProgressManager.Instance?.GetCastleSlot(slotPosition, layer);
+
+    public bool TryShowHeroPlacementTarget()
+    {
+        if (SlotType != 0 || Panel is not { IsHeroPlacementTargetingActive: true } || ProgressManager.Instance?.IsCastleSlotUsable(slotPosition, layer) != true) return false;
+        HideUpgradeArrow();
+        assignedHeroView?.SceneObject.SetActive(false);
+        constructionStatusView?.ShowHeroPlacementTarget();
+        SetCost(true, false, false);
+        return true;
+    }
+
+    public void RefreshAssignedHero()
+    {
+        HeroSlotData? hero = SlotType == 0 ? CastleSpawnManager.Instance?.GetHeroOnSlot(slotPosition, layer, 0) : null;
+        if (assignedHeroView is null) return;
+        assignedHeroView.SceneObject.SetActive(hero is not null);
+        if (hero is not null) assignedHeroView.Text = LocaHelper.GetHeroName(hero.HeroType);
+    }
+
+    /// <summary>The status badge from the save and the clock; true while a construction runs.</summary>
+    public bool RefreshConstructionStatus(bool refreshNetworkTime)
+    {
+        if (constructionStatusView is not { } view) return false;
+        nextConstructionRefreshTime = Time.UnscaledTime + StatusRefreshInterval;
+        CastleSlotSaveData? record = GetSavedSlot();
+        view.SetLevel(record is null ? 0 : record.IsPendingInitialBuild ? 1 : record.Level + 1);
+        if (record is { HasPendingUpgrade: true })
+        {
+            HideUpgradeArrow();
+            view.ShowConstruction(record, ProgressManager.NowTicks(refreshNetworkTime));
+            return true;
+        }
+        if (isMaximumLevel) view.ShowMaxLevel();
+        else if (record is not null || SlotType == 0) view.ShowRegularContent();
+        else if ((ProgressManager.Instance?.GetOwnedUnplacedCastleSlotCount() ?? 0) > 0) view.ShowOwnedSlotAvailable();
+        else view.ShowBuildableSlot();
+        return false;
+    }
+
+    protected override void Update()
+    {
+        if (Panel is { IsHeroPlacementTargetingActive: true } && SlotType == 0)
+        {
+            nextConstructionRefreshTime = Time.UnscaledTime + StatusRefreshInterval;
+            return;
+        }
+        if (constructionStatusView is null || World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true }) return;
+        if (Time.UnscaledTime >= nextConstructionRefreshTime) RefreshConstructionStatus(false);
+    }
+
+    public void SelectSlot() => SetSelected(true);
+
+    public void DeselectSlot() => SetSelected(false);
+
+    void SetSelected(bool selected)
+    {
+        if (isSelected == selected && selectionTween is null) return;
+        isSelected = selected;
+        selectionTween?.Kill();
+        selectionTween = Transform.TweenScale(selected ? 1.1f : 1f, 0.2f).SetUpdate(true).OnComplete(() => selectionTween = null);
+        if (Background is not null) Background.Color = selected ? Selected : SlotType == 0 ? BuiltColor : FreeColor;
+    }
+
+    public void ShowUpgradeArrow(float delay)
+    {
+        if (upgradeArrow is not { } arrow) return;
+        upgradeArrowSequence?.Kill();
+        arrow.LocalScale = Vector3.Zero;
+        arrow.SceneObject.SetActive(false);
+        Sequence sequence = Tweens.Sequence();
+        if (delay > 0f) sequence.AppendInterval(delay);
+        upgradeArrowSequence = sequence
+            .AppendCallback(() => arrow.SceneObject.SetActive(true))
+            .Append(arrow.TweenScale(upgradeArrowScale, UpgradeArrowPopDuration).SetEase(Ease.OutBack))
+            .SetUpdate(true);
+    }
+
+    public void HideUpgradeArrow()
+    {
+        upgradeArrowSequence?.Kill();
+        upgradeArrowSequence = null;
+        if (upgradeArrow is not { } arrow) return;
+        arrow.LocalScale = upgradeArrowScale;
+        arrow.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Colours of a fresh marker of <paramref name="slotType"/>.</summary>
+    public void ApplyLook(int slotType)
+    {
+        if (Background is not null) Background.Color = isSelected ? Selected : slotType == 0 ? BuiltColor : FreeColor;
+    }
+
+    protected override void OnDestroy()
+    {
+        upgradeArrowSequence?.Kill();
+        selectionTween?.Kill();
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Ports.Editor;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+
+namespace Bastionfray.Game.Screens.Editor;
+
+// The editing camera: the hold-and-drag orbit about the row in view, free spectate about the whole
+// castle with taps that jump back to a cell, and the smooth moves between rows.
+public sealed partial class CastleEditor
+{
+    public readonly CastleEditorOrbitState Orbit = new();
+
+    [NoClone] readonly Dictionary<Transform, TransformSnapshot> m_castleEditCameraStartTransforms = new();
+    [NoClone] CastleContainerObject? m_orbitCastle;
+    [NoClone] Tween? m_castleEditCameraTween;
+    bool m_lastCastleCameraOrbitEnabled = true, m_lastFreeCameraRotationEnabled;
+    int m_viewBeforeFreeSpectate = 1;
+
+    static ICastleEditorCamera? Cameras => World.Current.Services.Get<ICastleEditorCamera>();
+
+    public bool IsCastleCameraOrbitEnabled => Orbit.IsCastleCameraOrbitEnabled;
+
+    public bool IsCastleCameraRotationEnabled => Orbit.IsCastleCameraRotationEnabled;
+
+    /// <summary>Raised when free spectate starts or ends.</summary>
+    public event Action<bool>? SpectateModeChanged;
+
+    protected override void Update() => HandleCastleCameraOrbitFeatureToggle();
+
+    Transform? GetCastleEditCameraTransform() => Cameras?.GetCastleEditCameraTransform(Orbit.freeCameraRotationEnabled);
+
+    public void HandleCastleCameraOrbitFeatureToggle()
+    {
+        bool free = Orbit.freeCameraRotationEnabled, any = Orbit.IsCastleCameraOrbitEnabled;
+        if (free == m_lastFreeCameraRotationEnabled && any == m_lastCastleCameraOrbitEnabled) return;
+        Transform? excluded = m_lastFreeCameraRotationEnabled && !free ? Cameras?.GetCastleEditCameraTransform(true) : null;
+        m_lastFreeCameraRotationEnabled = free;
+        m_lastCastleCameraOrbitEnabled = any;
+        Orbit.m_castleCameraOrbitYaw = 0f;
+        ResetCastleEditCameras(false, excluded);
+        Orbit.CancelEmptyAreaCameraOrbit();
+        if (any)
+        {
+            SetupCastleCameraOrbitReference();
+            if (!m_isInEdit) return;
+            Cameras?.SwitchToCastleEditOrbitCamera(free);
+            ApplyCastleEditCameraOrbit(m_frontLayer, false);
+            return;
+        }
+        m_castleEditCameraStartTransforms.Clear();
+        m_orbitCastle = null;
+        if (m_isInEdit) Cameras?.SwitchToCastleEditCam(m_frontLayer, false);
+    }
+
+    void SetupCastleCameraOrbitReference()
+    {
+        if (PlayerCastle is not { } castle || ReferenceEquals(castle, m_orbitCastle)) return;
+        ResetCastleEditCameras(false, null);
+        m_castleEditCameraStartTransforms.Clear();
+        Orbit.m_castleCameraOrbitYaw = 0f;
+        m_orbitCastle = castle;
+    }
+
+    List<Vector3> PlacedCellPoints(int? row)
+    {
+        var points = new List<Vector3>();
+        if (m_orbitCastle is not { } castle || Progress is not { } progress) return points;
+        foreach (CastleSlotSaveData cell in progress.GetPlacedCastleSlots(true))
+            if (row is null || ((int)cell.SlotPosition - 1) / 3 == row)
+                points.Add(castle.GetSlotPos(cell.SlotPosition, cell.SlotLayer, true));
+        return points;
+    }
+
+    public Vector3 GetCastleLayerCenter(int row) =>
+        m_orbitCastle is not { } castle ? Transform.Position
+            : CastleEditorOrbitState.RowCenter(PlacedCellPoints(row), castle.Transform.Position.Y, castle.Transform.Position);
+
+    public Vector3 GetCastleOverviewCenter() =>
+        m_orbitCastle is not { } castle ? Transform.Position : CastleEditorOrbitState.OverviewCenter(PlacedCellPoints(null), castle.Transform.Position);
+
+    public bool TryGetCastleEditCameraTarget(Transform? camera, int row, out Vector3 position, out Quaternion rotation)
+    {
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        if (camera is null) return false;
+        bool free = Orbit.freeCameraRotationEnabled;
+        Vector3 pivot = free ? GetCastleOverviewCenter() : GetCastleLayerCenter(row);
+        if (!m_castleEditCameraStartTransforms.TryGetValue(camera, out TransformSnapshot snapshot))
+            snapshot = RememberCastleEditCameraTransform(camera, pivot);
+        (position, rotation) = CastleEditorOrbitState.OrbitTarget(snapshot, pivot, Orbit.m_castleCameraOrbitYaw, free);
+        return true;
+    }
+
+    TransformSnapshot RememberCastleEditCameraTransform(Transform camera, Vector3 pivot) =>
+        m_castleEditCameraStartTransforms[camera] = new TransformSnapshot(camera.Position, camera.Rotation, pivot);
+
+    public void ApplyCastleEditCameraOrbit(int row, bool smooth)
+    {
+        Transform? camera = GetCastleEditCameraTransform();
+        if (!TryGetCastleEditCameraTarget(camera, row, out Vector3 position, out Quaternion rotation)) return;
+        StopCameraMove();
+        if (smooth && Orbit.layerCameraMoveDuration > 0f) MoveCameras([(camera!, position, rotation)]);
+        else camera!.SetPositionAndRotation(position, rotation);
+    }
+
+    /// <summary>Turns the orbit by <paramref name="yawDegrees"/> and moves the camera there at once.</summary>
+    public void RotateCastleEditCamera(float yawDegrees)
+    {
+        SetupCastleCameraOrbitReference();
+        if (m_orbitCastle is null) return;
+        if (Orbit.TryRotate(yawDegrees)) ApplyCastleEditCameraOrbit(m_frontLayer, false);
+    }
+
+    public void ResetCastleEditCameras(bool smooth, Transform? excluded)
+    {
+        StopCameraMove();
+        var moves = m_castleEditCameraStartTransforms
+            .Where(p => p.Key.IsAlive && !ReferenceEquals(p.Key, excluded))
+            .Select(p => (p.Key, p.Value.Position, p.Value.Rotation)).ToList();
+        if (smooth && Orbit.layerCameraMoveDuration > 0f && moves.Count > 0) MoveCameras(moves);
+        else foreach ((Transform camera, Vector3 position, Quaternion rotation) in moves) camera.SetPositionAndRotation(position, rotation);
+    }
+
+    public void ResetCastleCameraOrbit(bool smooth)
+    {
+        if (!Orbit.IsCastleCameraOrbitEnabled) return;
+        Orbit.m_castleCameraOrbitYaw = 0f;
+        ResetCastleEditCameras(smooth, null);
+        Orbit.CancelEmptyAreaCameraOrbit();
+    }
+
+    void MoveCameras(List<(Transform Camera, Vector3 Position, Quaternion Rotation)> moves)
+    {
+        var from = moves.Select(m => (m.Camera.Position, m.Camera.Rotation)).ToList();
+        m_castleEditCameraTween = Tweens.Custom(Orbit.layerCameraMoveDuration, null, k =>
+        {
+            for (int i = 0; i < moves.Count; i++)
+                if (moves[i].Camera.IsAlive)
+                    moves[i].Camera.SetPositionAndRotation(Vector3.Lerp(from[i].Position, moves[i].Position, k), Quat.Slerp(from[i].Rotation, moves[i].Rotation, k));
+        }).SetEase(Orbit.layerCameraMoveEase).SetUpdate(true);
+    }
+
+    void StopCameraMove()
+    {
+        m_castleEditCameraTween?.Kill();
+        m_castleEditCameraTween = null;
+    }
+
+    /// <summary>Enters or leaves free spectate: the whole castle in view, orbiting without limits.</summary>
+    public void SetSpectateModeEnabled(bool enable)
+    {
+        if (enable == Orbit.freeCameraRotationEnabled) return;
+        Orbit.m_freeSpectateTapCandidate = false;
+        if (enable) m_viewBeforeFreeSpectate = m_frontLayer;
+        Orbit.freeCameraRotationEnabled = enable;
+        HandleCastleCameraOrbitFeatureToggle();
+        SpectateModeChanged?.Invoke(enable);
+        if (enable)
+        {
+            // The whole castle is drawn; the sliced row view comes back with the row.
+            PlayerCastle?.SetScaffoldingsEnabled(true, false, null);
+            ApplyCastleEditCameraOrbit(1, true);
+            return;
+        }
+        ViewSliceLayer(m_viewBeforeFreeSpectate, true);
+    }
+
+    /// <summary>A release in free spectate over a built cell: back to editing with that cell selected. True when taken.</summary>
+    public bool HandleFreeSpectateSlotTap(Vector2 screen, CastleSlotPosition position, int layer)
+    {
+        if (!Orbit.freeCameraRotationEnabled || !CanClickCastleSlots() || !Orbit.EndTap(screen)) return false;
+        if (position == CastleSlotPosition.None || Progress?.GetCastleSlot(position, layer) is null || !CanClickCastleSlot(position, layer)) return false;
+        castleEditorUI?.SetSpectateModeEnabled(false);
+        int row = ((int)position - 1) / 3;
+        castleEditorUI?.ShowLayer(row);
+        castleEditorUI?.SelectSlot(position, layer, 0);
+        return true;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Ports.Editor;
+
+namespace Bastionfray.Game.Screens.Editor;
+
+/// <summary>
+/// The castle editor's views through the camera director. The page frames the castle above its panel
+/// through the overview camera, so that camera serves every row; the orbit moves it about the row in
+/// view, and free spectate swings it about the whole castle.
+/// </summary>
+public sealed class CastleEditorCamera : ICastleEditorCamera
+{
+    /// <summary>Poses the overview camera in front of the castle, a little above, with the castle in the gap between
+    /// the page's top box and its bottom boxes.</summary>
+    public static void FrameOverview(CameraBehavior? cameras, CastleContainerObject? castle)
+    {
+        if (cameras?.CastleEditCamOverview is not { } overview || castle is null) return;
+        Vector3 centre = castle.Transform.Position, target = centre + new Vector3(0f, -9f, 0f), eye = centre + new Vector3(0f, 26f, 42f);
+        overview.Transform.SetPositionAndRotation(eye, Quat.LookRotation(target - eye, Vector3.UnitY));
+    }
+
+    public void SwitchToCastleEditCam(int row, bool smooth) => CameraBehavior.Instance?.SwitchToCastleEditOverviewCam(null, null);
+
+    public void ReturnFromCastleEditCam() => CameraBehavior.Instance?.ReturnFromCastleEditCam();
+
+    public Transform? GetCastleEditCameraTransform(bool freeSpectate) => CameraBehavior.Instance?.CastleEditCamOverview?.Transform;
+
+    public void SwitchToCastleEditOrbitCamera(bool freeSpectate) => CameraBehavior.Instance?.SwitchToCastleEditOverviewCam(null, null);
+}

@@ -1,0 +1,40 @@
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Progress;
+
+namespace Bastionfray.Game.Screens.Editor;
+
+// "timer_skip_prompt_seen": once per timer while the skip buttons of the selected cell are on screen.
+public sealed partial class CastleEditorUI
+{
+    /// <summary>The view shows a skip button of the selected cell now.</summary>
+    public bool IsSkipPromptVisible { get; set; }
+
+    CastleSlotSaveData? shownTimerSkipPrompt;
+    long shownTimerStartTick;
+
+    protected override void LateUpdate() => ReportSkipPrompt();
+
+    public void ReportSkipPrompt()
+    {
+        if (!IsSkipPromptVisible)
+        {
+            shownTimerSkipPrompt = null;
+            return;
+        }
+        if (!ProgressManager.USE_BUILDING_TIME || SelectedRecord is not { HasPendingUpgrade: true } record) return;
+        long now = Now;
+        CastleUpgradePanelState state = CastleSlotPresentationProvider.CreateUpgradePanelState(record, now);
+        if (!state.ShowInstantSkip && !state.ShowRewardedSkip) return;
+        if (ReferenceEquals(shownTimerSkipPrompt, record) && shownTimerStartTick == record.UpgradeStartTick) return;
+        World.Services.Get<IProgressionAnalytics>()?.SendCustomEvent("timer_skip_prompt_seen", new Dictionary<string, object?>
+        {
+            ["timer_type"] = record.IsPendingInitialBuild ? "build" : "upgrade",
+            ["remaining_seconds"] = record.GetUpgradeRemainingSeconds(now),
+            ["gem_cost"] = CastleTimerSkips.GetSpeedUpCost(record, now),
+            ["rv_available"] = state.ShowRewardedSkip,
+        });
+        shownTimerSkipPrompt = record;
+        shownTimerStartTick = record.UpgradeStartTick;
+    }
+}

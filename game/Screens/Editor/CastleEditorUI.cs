@@ -1,0 +1,231 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Sdk;
+
+namespace Bastionfray.Game.Screens.Editor;
+
+/// <summary>
+/// The castle page's panel: the selected cell, its build, upgrade and skip buttons with the construction
+/// rules behind them, the refusal messages, and the layout editing session.
+/// </summary>
+public sealed partial class CastleEditorUI : Behaviour
+{
+    public const float UpgradeTimerRefreshInterval = 0.1f;
+
+    public CostWiggleElement? GoldCostElement;
+    public CostWiggleElement? MaterialCostElement;
+
+    public int currentSlotType = -1;
+    public CastleSlotPosition currentSlotPosition = CastleSlotPosition.None;
+    public int currentLayer = -1;
+    public int currentViewLayer;
+
+    /// <summary>The cost shown for the selection, remembered for the short-of-resources feedback.</summary>
+    RessourceInfo? m_shownCost;
+    float m_nextTimerRefresh;
+
+    public CastleLayoutEditSession Session { get; } = new();
+
+    public CastleSlotPresentationState Selection { get; private set; } = new();
+
+    public int displayedSpeedUpCost = -1;
+
+    static CastleEditor? Editor => CastleEditor.Instance;
+
+    bool IsLayoutEditing => Editor?.IsLayoutEditing ?? false;
+
+    static long Now => ProgressManager.NowTicks(true);
+
+    public CastleSlotSaveData? SelectedRecord =>
+        currentSlotType == 0 ? ProgressManager.Instance?.GetCastleSlot(currentSlotPosition, currentLayer) : null;
+
+    /// <summary>Opens the panel over the editor; the first row shown is the editor's.</summary>
+    public void InitUI()
+    {
+        if (Editor is not { } editor) return;
+        editor.StartEditor(this);
+        ShowLayer(editor.FirstStartLayer);
+        ClearCurrentSlotSelection();
+    }
+
+    public void ShowLayer(int row)
+    {
+        currentViewLayer = Math.Clamp(row, 0, 2);
+        Editor?.ViewSliceLayer(currentViewLayer, true);
+    }
+
+    /// <summary>Free spectate on or off; the selection goes either way.</summary>
+    public void SetSpectateModeEnabled(bool enable)
+    {
+        CancelHeroPlacementSelection();
+        ClearCurrentSlotSelection();
+        Editor?.SetSpectateModeEnabled(enable);
+    }
+
+    public bool IsSpectating => Editor?.IsCastleCameraRotationEnabled ?? false;
+
+    protected override void OnEnable()
+    {
+        VideoAdsManager.Instance?.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
+    }
+
+    protected override void OnDisable()
+    {
+        VideoAdsManager.Instance?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+        if (!Session.FinishAddingOwnedBlocks()) Session.CancelWithoutViewRefresh();
+        // Whatever construction ran is on disk before the editor goes.
+        GameDataManager.Instance?.SaveData(true);
+        Editor?.DisableEditor();
+    }
+
+    protected override void Update()
+    {
+        if (Time.UnscaledTime < m_nextTimerRefresh) return;
+        m_nextTimerRefresh = Time.UnscaledTime + UpgradeTimerRefreshInterval;
+        if (ProgressManager.Instance?.CompleteFinishedCastleBuildingProcesses() > 0) Editor?.PresentPendingCastleConstructionCompletions();
+        if (currentSlotType >= 0) RefreshSelection();
+    }
+
+    public void SelectSlot(CastleSlotPosition position, int layer, int slotType)
+    {
+        CancelHeroPlacementSelection();
+        currentSlotPosition = position;
+        currentLayer = layer;
+        currentSlotType = slotType;
+        displayedSpeedUpCost = -1;
+        RefreshSelection();
+        OWKEventManager.TriggerEvent(EventName.SelectCastleSlot);
+    }
+
+    public void ClearCurrentSlotSelection()
+    {
+        currentSlotType = -1;
+        currentSlotPosition = CastleSlotPosition.None;
+        currentLayer = -1;
+        m_shownCost = null;
+        Selection = new CastleSlotPresentationState();
+        IsSkipPromptVisible = false;
+        shownTimerSkipPrompt = null;
+    }
+
+    void RefreshSelection()
+    {
+        Selection = CastleSlotPresentationProvider.Create(currentSlotPosition, currentLayer, currentSlotType, Editor?.LayoutEditMode ?? CastleLayoutEditMode.None, Now);
+        if (Selection.IsVisible) currentSlotType = Selection.SlotType;
+        m_shownCost = Selection.Cost;
+        RefreshSpeedUpCost(null, 0, false);
+    }
+
+    public void RefreshAfterConstructionCompleted()
+    {
+        if (currentSlotType >= 0) RefreshSelection();
+    }
+
+    // ---- construction -----------------------------------------------------------------------------
+
+    public CastleConstructionResult ClickOnBuild()
+    {
+        CastleConstructionResult result = CastleConstructionService.TryStartBuild(currentSlotPosition, currentLayer, IsLayoutEditing);
+        if (!result.Succeeded)
+        {
+            ShowCastleConstructionFailureWithFeedback(result.Failure);
+            return result;
+        }
+        Editor?.UpdateLock();
+        bool completed = result.Action == CastleConstructionAction.BuildCompleted;
+        if (Editor is { } editor) editor.ApplyCastleBuildStarted(result.Slot!, currentViewLayer, completed);
+        else GameDataManager.Instance?.SaveData(true);
+        if (completed) OWKEventManager.TriggerEvent(EventName.CompleteCastleSlot);
+        SelectSlot(result.Slot!.SlotPosition, result.Slot.SlotLayer, 0);
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        return result;
+    }
+
+    public CastleConstructionResult ClickOnUpgrade()
+    {
+        CastleConstructionResult result = CastleConstructionService.HandleUpgradeAction(currentSlotPosition, currentLayer, IsLayoutEditing);
+        if (!result.Succeeded)
+        {
+            ShowCastleConstructionFailureWithFeedback(result.Failure);
+            return result;
+        }
+        bool completed = result.Action == CastleConstructionAction.UpgradeCompleted;
+        if (Editor is { } editor) editor.ApplyCastleUpgradeStarted(result.Slot!, currentViewLayer, completed);
+        else GameDataManager.Instance?.SaveData(true);
+        RefreshSelection();
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        return result;
+    }
+
+    public void OnMaxCastleSlots() =>
+        FloatingMessage.Show(currentSlotType != 0 ? "MaximumCastleSizeReached" : "ThisCastlePieceIsFullyUpgraded");
+
+    public static string? FailureMessageKey(CastleConstructionFailure failure) => failure switch
+    {
+        CastleConstructionFailure.LayoutEditing => "UpgradesCannotBeStartedWhileEditingTheLayout",
+        CastleConstructionFailure.AlreadyInProgress => "UpgradeAlreadyInProgress",
+        CastleConstructionFailure.InProgress => "UpgradeIsStillInProgress",
+        CastleConstructionFailure.BuildersBusy => "AllBuildersAreBusy",
+        CastleConstructionFailure.NotEnoughCoins => "NotEnoughCoins",
+        CastleConstructionFailure.NotEnoughMaterials => "NotEnoughBricks",
+        CastleConstructionFailure.SlotOccupied => "ThisCastleSlotIsAlreadyOccupied",
+        CastleConstructionFailure.MissingSupport => "CompleteTheCastlePieceBelowFirst",
+        CastleConstructionFailure.MaximumSlots => "MaximumCastleSizeReached",
+        CastleConstructionFailure.CannotBuild => "ThisCastleSlotCannotBeBuilt",
+        _ => null,
+    };
+
+    public void ShowCastleConstructionFailureWithFeedback(CastleConstructionFailure failure)
+    {
+        if (failure is CastleConstructionFailure.NotEnoughCoins or CastleConstructionFailure.NotEnoughMaterials && ShowInsufficientResourceFeedback()) return;
+        if (FailureMessageKey(failure) is { } key) FloatingMessage.Show(key);
+    }
+
+    /// <summary>"NotEnoughResources" and a wiggle of each cost the stock does not cover; false when it does not apply.</summary>
+    bool ShowInsufficientResourceFeedback()
+    {
+        if (m_shownCost is not { } cost) return false;
+        bool coinsShort = PlayerInventory.GetItem(InventoryItemType.Coins) < cost.GoldValue;
+        bool materialsShort = PlayerInventory.GetItem(InventoryItemType.BuildMaterials) < cost.MaterialValue;
+        if (!coinsShort && !materialsShort) return false;
+        FloatingMessage.Show("NotEnoughResources");
+        if (coinsShort) GoldCostElement?.Wiggle();
+        if (materialsShort) MaterialCostElement?.Wiggle();
+        return true;
+    }
+
+    // ---- skips ------------------------------------------------------------------------------------
+
+    public int RefreshSpeedUpCost(CastleSlotSaveData? slot, long currentTick, bool forceRefresh)
+    {
+        slot ??= SelectedRecord;
+        if (currentTick < 1) currentTick = Now;
+        int price = CastleTimerSkips.GetSpeedUpCost(slot, currentTick);
+        if (forceRefresh || price != displayedSpeedUpCost) displayedSpeedUpCost = price;
+        return displayedSpeedUpCost;
+    }
+
+    public bool SkipFullProcessTime()
+    {
+        if (!CastleTimerSkips.SkipFullProcessTime(SelectedRecord)) return false;
+        Editor?.PresentPendingCastleConstructionCompletions();
+        RefreshSelection();
+        return true;
+    }
+
+    public bool RequestRewardedSkip() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.SkipUpgradeTime) ?? false;
+
+    public void OnRewardedVideo(AdValueObject ad)
+    {
+        if ((AdRWType)ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
+        // The payout arrives when the video ends; the stand-in's videos take no time.
+        CastleTimerSkips.ApplyRewardedSkip(SelectedRecord, 0);
+        if (currentSlotType >= 0) RefreshSelection();
+    }
+}

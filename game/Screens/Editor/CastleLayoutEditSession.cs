@@ -1,0 +1,154 @@
+using System.Collections;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+
+namespace Bastionfray.Game.Screens.Editor;
+
+/// <summary>
+/// One layout editing session: a full rebuild from the owned blocks, with the old castle kept aside and
+/// saving off until it is accepted or cancelled, or the adding of owned blocks, each placement saved.
+/// </summary>
+public sealed class CastleLayoutEditSession
+{
+    CastleLayoutEditMode mode;
+    bool isSaveSuppressed;
+
+    public CastleLayoutEditMode Mode => mode;
+
+    public bool IsActive => mode != CastleLayoutEditMode.None;
+
+    static CastleEditor? Editor => CastleEditor.Instance;
+
+    static ProgressManager? Progress => ProgressManager.Instance;
+
+    public bool HasValidLayout => mode != CastleLayoutEditMode.Rebuild || (Editor?.CheckValidState() ?? false);
+
+    public int UnplacedBlockCount => Progress?.GetOwnedUnplacedCastleSlotCount() ?? 0;
+
+    public bool RequiresUnusedBlockConfirmation => mode == CastleLayoutEditMode.Rebuild && UnplacedBlockCount > 0;
+
+    public bool TryBeginRebuild()
+    {
+        if (Editor is not { } editor || IsActive || Progress is not { } progress || progress.GetActiveCastleUpgradeCount() > 0) return false;
+        Begin(CastleLayoutEditMode.Rebuild);
+        progress.ResetCastle();
+        progress.ResetHeroSelection();
+        CastleSpawnManager.Instance?.UpdateCompleteCastle();
+        editor.ViewSliceLayer(editor.m_frontLayer, false);
+        return true;
+    }
+
+    public bool TryBeginAddingOwnedBlocks()
+    {
+        if (Editor is null || IsActive || UnplacedBlockCount == 0) return false;
+        Begin(CastleLayoutEditMode.AddOwnedBlocks);
+        return true;
+    }
+
+    public void PersistAddedSlot()
+    {
+        if (mode == CastleLayoutEditMode.AddOwnedBlocks) GameDataManager.Instance?.SaveData(true);
+    }
+
+    public bool FinishAddingOwnedBlocks()
+    {
+        if (mode != CastleLayoutEditMode.AddOwnedBlocks) return false;
+        Finish();
+        return true;
+    }
+
+    public bool Complete()
+    {
+        if (!IsActive) return false;
+        if (mode == CastleLayoutEditMode.Rebuild && Progress is { } progress)
+        {
+            progress.CheckUnlockedHeros();
+            progress.CompleteCastleRebuild();
+        }
+        Finish();
+        return true;
+    }
+
+    /// <summary>Cancels and rebuilds the menu castle from the restored data, waiting until it stands again.</summary>
+    public IEnumerator CancelAndRestoreView()
+    {
+        if (!IsActive) yield break;
+        if (mode == CastleLayoutEditMode.AddOwnedBlocks)
+        {
+            Finish();
+            yield break;
+        }
+        RestoreData();
+        if (Editor is not { } editor || CastleSpawnManager.Instance is not { } spawner) yield break;
+        spawner.UpdateCompleteCastle();
+        spawner.PlayerCastleContainer?.HideAllSlots(true);
+        while (!spawner.IsInit) yield return null;
+        spawner.PlayerCastleContainer?.HideAllSlots(false);
+        editor.ViewSliceLayer(editor.m_frontLayer, false);
+    }
+
+    public void CancelWithoutViewRefresh()
+    {
+        if (IsActive || isSaveSuppressed) RestoreData();
+    }
+
+    void Begin(CastleLayoutEditMode newMode)
+    {
+        Editor?.SetLayoutEditMode(newMode);
+        mode = newMode;
+        if (newMode == CastleLayoutEditMode.Rebuild && GameDataManager.Instance is { } saves)
+        {
+            saves.DisableSave(true);
+            isSaveSuppressed = true;
+        }
+    }
+
+    void Finish()
+    {
+        mode = CastleLayoutEditMode.None;
+        Editor?.SetLayoutEditMode(CastleLayoutEditMode.None);
+        FinishSaving();
+    }
+
+    void RestoreData()
+    {
+        CastleLayoutEditMode was = mode;
+        mode = CastleLayoutEditMode.None;
+        Editor?.SetLayoutEditMode(CastleLayoutEditMode.None);
+        if (Progress is { } progress)
+        {
+            if (was == CastleLayoutEditMode.Rebuild) progress.ReloadSaveCastle();
+            OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        }
+        FinishSaving();
+    }
+
+    void FinishSaving()
+    {
+        if (!isSaveSuppressed) return;
+        GameDataManager.Instance?.DisableSave(false);
+        isSaveSuppressed = false;
+    }
+}
+
+/// <summary>One level of owned blocks not on the castle, and how many there are.</summary>
+public readonly record struct CastleCatalogEntry(int Level, int Amount);
+
+/// <summary>The owned unplaced blocks by level, and placing one of them.</summary>
+public static class CastleCatalogPlacementService
+{
+    public static List<CastleCatalogEntry> GetAvailableEntries() =>
+        ProgressManager.Instance is not { } progress ? []
+            : progress.GetOwnedUnplacedCastleSlots().GroupBy(c => c.Level).Select(g => new CastleCatalogEntry(g.Key, g.Count())).OrderByDescending(e => e.Level).ToList();
+
+    public static bool TryPlaceOwnedSlot(int level, CastleSlotPosition targetPosition, int targetLayer, CastleLayoutEditMode editMode, out CastleSlotSaveData? placedSlot)
+    {
+        placedSlot = null;
+        if (editMode == CastleLayoutEditMode.None || ProgressManager.Instance is not { } progress) return false;
+        return progress.TryPlaceOwnedCastleSlot(level, targetPosition, targetLayer, out placedSlot) && placedSlot is not null;
+    }
+}

@@ -1,0 +1,105 @@
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+
+namespace Bastionfray.Game.Screens.Editor;
+
+/// <summary>The selected cell's name, level, cost, buttons and timer panel, as plain data from the save, the tables and the clock.</summary>
+public static class CastleSlotPresentationProvider
+{
+    static ProgressManager? Progress => ProgressManager.Instance;
+
+    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+
+    public static CastleSlotPresentationState Create(CastleSlotPosition position, int layer, int requestedSlotType, CastleLayoutEditMode editMode, long currentTick)
+    {
+        var state = new CastleSlotPresentationState { SlotType = requestedSlotType };
+        bool editing = editMode != CastleLayoutEditMode.None;
+        CastleSlotSaveData? record = Progress?.GetCastleSlot(position, layer);
+        bool full, atMaximum;
+        if (record is not null)
+        {
+            state.SlotType = 0;
+            full = false;
+            atMaximum = record.Level >= Balancing.GetSlotMaxLevel() - 1;
+        }
+        else
+        {
+            if (requestedSlotType == 0) return state;
+            full = (Progress?.GetOwnedCastleSlotCount() ?? 0) >= CastleConstructionService.MaximumOwnedSlots;
+            atMaximum = false;
+        }
+        state.IsVisible = true;
+        state.PieceName = BuildPieceName(position, layer, record, record is not null);
+        state.ShowMaxButton = (full || atMaximum) && !editing;
+
+        if (record is not null)
+        {
+            state.Hero = CastleSpawnManager.Instance?.GetHeroOnSlot(position, layer, 0);
+            state.CanAssignHero = !editing && !record.IsPendingInitialBuild;
+            if (!atMaximum)
+            {
+                state.Cost = Balancing.GetStrucktureUpgradeCostFromData(record.Level + 2);
+                bool canAct = !editing && !record.HasPendingUpgrade;
+                state.ShowUpgradeButton = state.ShowGoldCost = state.ShowMaterialCost = state.ShowCostParent = canAct;
+            }
+            state.CanAffordPurchase = CanAfford(state.Cost);
+            state.UpgradePanel = CreateUpgradePanelState(record, currentTick);
+            return state;
+        }
+
+        state.ShowBuildButton = !editing && !full;
+        state.Cost = GetBuildCost();
+        state.ShowGoldCost = state.Cost is { GoldValue: not 0 };
+        state.ShowMaterialCost = state.Cost is { MaterialValue: not 0 };
+        state.ShowCostParent = !editing;
+        state.CanAffordPurchase = CanAfford(state.Cost);
+        if (!full && !editing) state.UpgradePanel = CreateNewBuildPanelState();
+        return state;
+    }
+
+    public static CastleUpgradePanelState CreateUpgradePanelState(CastleSlotSaveData? slot, long currentTick)
+    {
+        if (slot is null) return CastleUpgradePanelState.Hidden;
+        int shown = slot.IsPendingInitialBuild ? 0 : slot.Level + 1;
+        if (slot.HasPendingUpgrade)
+        {
+            int reference = slot.IsPendingInitialBuild
+                ? CastleConstructionService.TryGetBuildTime(slot, out int build) ? build : slot.UpgradeProcessTimeSeconds
+                : Balancing.GetCastleUpgradeTimeSeconds(slot.Level + 2);
+            return new CastleUpgradePanelState(true,
+                slot.IsPendingInitialBuild ? CastleUpgradePanelLabel.Build : CastleUpgradePanelLabel.Upgrade,
+                shown, shown + 1,
+                slot.GetUpgradeNormalizedProgress(currentTick, reference),
+                slot.GetUpgradeRemainingSeconds(currentTick),
+                slot.CanUseRewardedTimeSkip(currentTick, CastleUpgradePanelState.MinimumRemainingForRewardedSkipSeconds),
+                !slot.IsUpgradeComplete(currentTick));
+        }
+        bool maximum = !slot.IsPendingInitialBuild && shown >= Balancing.GetSlotMaxLevel();
+        return maximum
+            ? new CastleUpgradePanelState(true, CastleUpgradePanelLabel.MaximumLevel, shown, shown, 1f, 0, false, false)
+            : new CastleUpgradePanelState(true, CastleUpgradePanelLabel.Upgrade, shown, shown + 1, 0f, Balancing.GetCastleUpgradeTimeSeconds(shown + 1), false, false);
+    }
+
+    public static CastleUpgradePanelState CreateNewBuildPanelState()
+    {
+        CastleConstructionService.TryGetNextBuildTime(out int seconds);
+        return new CastleUpgradePanelState(true, CastleUpgradePanelLabel.Build, 0, 1, 0f, seconds, false, false);
+    }
+
+    public static RessourceInfo? GetBuildCost() => CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost) ? cost : null;
+
+    public static string BuildPieceName(CastleSlotPosition position, int layer, CastleSlotSaveData? slot, bool isBuiltSlot)
+    {
+        string name = LocaHelper.GetSlotName(position) + " - " + LocaHelper.GetLayerName(layer);
+        return isBuiltSlot && slot is not null ? name + " <br>Lvl " + (slot.Level + 1) : name;
+    }
+
+    public static bool CanAfford(RessourceInfo? cost) =>
+        cost is not null && PlayerInventory.GetItem(InventoryItemType.Coins) >= cost.GoldValue
+        && PlayerInventory.GetItem(InventoryItemType.BuildMaterials) >= cost.MaterialValue;
+}

@@ -1,0 +1,108 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Tutorial;
+
+namespace Bastionfray.Game.Screens.Editor;
+
+/// <summary>
+/// Shortening a construction timer: at once for gems priced by the minutes left, or by half once per
+/// record for a rewarded video, measured from when the video started.
+/// </summary>
+public static class CastleTimerSkips
+{
+    public const int MinimumRemainingForRewardedSkipSeconds = 60;
+    public const string TransactionPlacement = "skip_building";
+    public const string SkipMethodGems = "gems";
+    public const string SkipMethodVideo = "rv";
+
+    static ProgressManager? Progress => ProgressManager.Instance;
+
+    static long Now => ProgressManager.NowTicks(true);
+
+    /// <summary>Gems for skipping the rest of the timer; free while a tutorial runs.</summary>
+    public static int GetSpeedUpCost(CastleSlotSaveData? slot, long currentTick)
+    {
+        if (slot is not { HasPendingUpgrade: true }) return 0;
+        if (TutorialManager.Instance is { CurrentActiveTutorialIdx: not -1 }) return 0;
+        int remaining = slot.GetUpgradeRemainingSeconds(currentTick);
+        double gemsPerMinute = Math.Max(0f, BalancingDataHandler.Instance.GetGemPerMinuteValue());
+        long minutes = (remaining + 59L) / 60L;
+        // The per-minute price is a float: round its product with a small guard against float noise.
+        return (int)Math.Min(int.MaxValue, Math.Ceiling(Math.Round(minutes * gemsPerMinute, 6)));
+    }
+
+    /// <summary>The instant skip: debits first, refunds when the timer could not be changed.</summary>
+    public static bool SkipFullProcessTime(CastleSlotSaveData? slot)
+    {
+        int price = GetSpeedUpCost(slot, Now);
+        if (PlayerInventory.GetItem(InventoryItemType.Gems) < price)
+        {
+            FloatingMessage.Show("NotEnoughGems");
+            return false;
+        }
+        PlayerInventory.AddItem(InventoryItemType.Gems, -price, true);
+        if (!ShortenProcessTime(slot, true, 0, price))
+        {
+            PlayerInventory.AddItem(InventoryItemType.Gems, price, true);
+            return false;
+        }
+        if (price != 0) World.Current.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.Gems, price, false, TransactionPlacement, "");
+        Progress?.CompleteFinishedCastleBuildingProcesses();
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        return true;
+    }
+
+    /// <summary>Halves the time that was left when the video started, counted from now.</summary>
+    public static bool ApplyRewardedSkip(CastleSlotSaveData? slot, long elapsedAdTicks) => ShortenProcessTime(slot, false, elapsedAdTicks, 0);
+
+    public static bool ShortenProcessTime(CastleSlotSaveData? slot, bool skipRemainingTimeCompletely, long compensatedElapsedTicks, int gemsSpent)
+    {
+        if (Progress is not { } progress || slot is not { IsPlaced: true, HasPendingUpgrade: true } || slot.UpgradeStartTick <= 0 || slot.SlotId is null)
+            return false;
+        long now = Now;
+        long end = slot.GetUpgradeEndTick();
+        long newEnd;
+        if (skipRemainingTimeCompletely)
+        {
+            if (now >= end) return false;
+            newEnd = now;
+        }
+        else
+        {
+            long elapsed = Math.Clamp(compensatedElapsedTicks, 0, Math.Max(0, now - slot.UpgradeStartTick));
+            long adStart = now - elapsed;
+            if (!slot.CanUseRewardedTimeSkip(adStart, MinimumRemainingForRewardedSkipSeconds) || adStart >= end) return false;
+            newEnd = now + (end - adStart) / 2;
+        }
+
+        double seconds = Math.Max(0, newEnd - slot.UpgradeStartTick) / (double)TimeSpan.TicksPerSecond;
+        seconds = skipRemainingTimeCompletely ? Math.Floor(seconds) : Math.Ceiling(seconds);
+        int duration = (int)Math.Min(int.MaxValue, seconds);
+        if (!progress.SetCastleSlotUpgradeProcessTime(slot.SlotId, duration, !skipRemainingTimeCompletely)) return false;
+
+        int remaining = slot.GetUpgradeRemainingSeconds(now);
+        string method = skipRemainingTimeCompletely ? SkipMethodGems : SkipMethodVideo;
+        if (remaining == 0) slot.TimerCompletionMethod = method;
+        if (World.Current.Services.Get<IProgressionAnalytics>() is { } analytics)
+        {
+            var data = new Dictionary<string, object?>
+            {
+                ["timer_type"] = slot.IsPendingInitialBuild ? "build" : "upgrade",
+                ["skip_method"] = method,
+                ["seconds_removed"] = (int)Math.Clamp((end - slot.GetUpgradeEndTick()) / TimeSpan.TicksPerSecond, 0, int.MaxValue),
+                ["remaining_seconds_after"] = remaining,
+            };
+            if (skipRemainingTimeCompletely) data["gems_spent"] = gemsSpent;
+            if (ProgressManager.USE_BUILDING_TIME) analytics.SendCustomEvent("timer_skipped", data);
+        }
+        GameDataManager.Instance?.SaveData(true);
+        return true;
+    }
+}

@@ -1,0 +1,521 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Haptics;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Tutorial;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Editor.Collection;
+
+/// <summary>
+/// The hero page: the castle's hero places, the collection of heroes (or spells) with the details of
+/// the selected one, its upgrade and its place in the castle (or the spell loadout).
+/// </summary>
+public sealed class CastleHeroEditorUI : Behaviour
+{
+    public const int MAX_HEROS = CastleHeroAssignmentService.MaxHeroes;
+
+    public Button? HeroTab, SpellTab, UpgradeButton, EquipButton, UnequipButton;
+    public Label? HeroName, HeroLevel, HeroBarText, HeroDescription, InstructionText;
+    /// <summary>The card bar of the details: own cards, and own plus wild cards behind it.</summary>
+    public Slider? HeroBarImage, HeroBarWildcardImage;
+    public SceneObject? HeroSelectObject, spellTabLock;
+    public InfoHeroStat[] HeroStats = [];
+    public bool HeroPreviewEnabled = true;
+    public RawImage? heroPreviewImage;
+    public Button[] CastleHeroSlots = [];
+    public RectTransform? HeroCollectionParent;
+    public ScrollRect? scrollRect;
+    /// <summary>Builds a card for the grid.</summary>
+    [NoClone] public Func<Transform, Button>? CardFactory;
+
+    [NoClone] readonly Dictionary<int, Button> m_cards = [];
+    HeroType selectedheroType = HeroType.Cannoneer;
+    SpellId selectedSpellId = SpellId.None;
+    bool isHeroViewActive = true;
+    bool isEquipping;
+    // False on the collection overview: no hero's details are shown.
+    bool heroShown = true;
+
+    public HeroType SelectedHeroType => selectedheroType;
+    public bool IsHeroShown => heroShown;
+    public bool IsHeroViewActive => isHeroViewActive;
+    public SpellId SelectedSpell => selectedSpellId;
+
+    static ProgressManager? Progress => ProgressManager.Instance;
+    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+
+    HeroMenuResponsiveLayout? Layout => GetComponent<HeroMenuResponsiveLayout>();
+
+    static bool SpellTabUnlocked => Progress?.IsSpellFeatureUnlocked() == true && (TutorialManager.Instance?.IsSpellUnlocked ?? true);
+
+    protected override void OnEnable()
+    {
+        OWKEventManager.StartListening(EventName.UpdateRessources, Refresh);
+        OWKEventManager.StartListening(EventName.UpdateIndicator, Refresh);
+        if (LoadingManager.IsLoadingComplete) InitUI(-1);
+    }
+
+    protected override void OnDisable()
+    {
+        OWKEventManager.StopListening(EventName.UpdateRessources, Refresh);
+        OWKEventManager.StopListening(EventName.UpdateIndicator, Refresh);
+        isEquipping = false;
+        ReleasePreview();
+    }
+
+    public void InitUI(int heroType)
+    {
+        if (Progress is not { } progress || !Balancing.IsLoaded) return;
+        if (progress.GetHeroSlotData() is not { Count: > 0 }) progress.CheckUnlockedHeros();
+        progress.CheckUnlockedSpells();
+        if (!SpellTabUnlocked) isHeroViewActive = true;
+        ShowCollectionOverview();
+        if (heroType >= 0) selectedheroType = (HeroType)heroType;
+        else if (progress.GetHeroSlotData()?.FirstOrDefault() is { } first) selectedheroType = first.HeroType;
+        heroShown = true;
+        Refresh();
+        Layout?.ShowPresentation(true, true);
+        ResetScroll();
+    }
+
+    /// <summary>Nothing selected and the details folded away: the whole page for the collection.</summary>
+    public void ShowCollectionOverview()
+    {
+        isEquipping = false;
+        heroShown = false;
+        selectedSpellId = SpellId.None;
+        ReleasePreview();
+        Refresh();
+        Layout?.ShowPresentation(false, false);
+    }
+
+    /// <summary>The hero in castle place <paramref name="index"/> on the hero tab, if any.</summary>
+    public HeroType? HeroInPlace(int index)
+    {
+        if (!isHeroViewActive || index < 0 || index >= CastleHeroSlots.Length) return null;
+        List<HeroSlotData> roster = Progress?.GetHeroSlotData() ?? [];
+        return index < roster.Count ? roster[index].HeroType : null;
+    }
+
+    void ResetScroll()
+    {
+        if (scrollRect?.Content is { } content) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        scrollRect?.StopMovement();
+        if (scrollRect is not null) scrollRect.VerticalNormalizedPosition = 1f;
+    }
+
+    public void SetHeroView() => EnableHeroView(true);
+
+    public void SetSpellView()
+    {
+        if (!SpellTabUnlocked)
+        {
+            FloatingMessage.ShowText(MainMenueUI.FeatureHint(FeatureUnlock.Spells));
+            return;
+        }
+        bool changed = isHeroViewActive;
+        EnableHeroView(false);
+        if (changed) OWKEventManager.TriggerEvent(EventName.ChangeToSpellSelection);
+    }
+
+    void EnableHeroView(bool heroView)
+    {
+        bool changed = isHeroViewActive != heroView;
+        if (changed) isEquipping = false;
+        isHeroViewActive = heroView;
+        if (!heroView && selectedSpellId == SpellId.None) selectedSpellId = CollectionSpells().FirstOrDefault(SpellId.None);
+        if (heroView && changed) heroShown = true;
+        Refresh();
+        Layout?.ShowPresentation(heroView ? heroShown : selectedSpellId != SpellId.None, false);
+        if (changed) ResetScroll();
+    }
+
+    // ---- heroes ---------------------------------------------------------------------------------
+
+    /// <summary>Available heroes not in the castle, unlocked ones first, each group in type order.</summary>
+    static List<HeroType> CollectionHeroes()
+    {
+        if (Progress is not { } progress) return [];
+        return [.. Enum.GetValues<HeroType>()
+            .Where(h => Balancing.IsHeroAvailable((int)h, true) && !CastleHeroAssignmentService.IsHeroEquipped(h))
+            .OrderBy(h => progress.IsHeroUnlocked(h) ? 0 : 1).ThenBy(h => (int)h)];
+    }
+
+    static List<SpellId> CollectionSpells()
+    {
+        if (Progress is not { } progress) return [];
+        List<SpellId> equipped = progress.GetEquippedSpells();
+        return [.. Enum.GetValues<SpellId>()
+            .Where(s => s != SpellId.None && Balancing.IsSpellAvailable((int)s) && !equipped.Contains(s))
+            .OrderBy(s => progress.IsSpellUnlocked(s) && CollectionUpgrades.SpellLevel(s) > 0 ? 0 : 1).ThenBy(s => (int)s)];
+    }
+
+    public void UpgradeHero()
+    {
+        if (isHeroViewActive) Report(CollectionUpgrades.UpgradeHero(selectedheroType));
+        else if (selectedSpellId != SpellId.None) Report(CollectionUpgrades.UpgradeSpell(selectedSpellId));
+        Refresh();
+    }
+
+    void Report(CollectionUpgradeResult result)
+    {
+        if (CollectionUpgrades.Phrase(result) is { } phrase) FloatingText(phrase);
+        else
+        {
+            AudioManager.Instance?.PlayOneShot(AudioManager.SoundType.UpgradeHero);
+            HapticFeedbackManager.TriggerVibration(1);
+        }
+    }
+
+    /// <summary>Equip starts the choice of a castle place; with room in the castle the hero joins at once.</summary>
+    public void EquipHero()
+    {
+        if (!isHeroViewActive)
+        {
+            EquipSpell();
+            return;
+        }
+        if (Progress?.IsHeroUnlocked(selectedheroType) != true) return;
+        int limit = Math.Min(Progress.GetCastleSlots(true).Count, MAX_HEROS);
+        if ((Progress.GetHeroSlotData()?.Count ?? 0) < limit)
+        {
+            if (!CastleHeroAssignmentService.EquipFromCollection(selectedheroType, 0)) FloatingText("SlotIsLocked");
+            AfterRosterChange();
+            return;
+        }
+        StartEquipping();
+    }
+
+    void StartEquipping()
+    {
+        isEquipping = true;
+        Refresh();
+        Layout?.ShowPresentation(true, false);
+    }
+
+    public void UnequipHero()
+    {
+        if (isHeroViewActive)
+        {
+            if ((Progress?.GetHeroSlotData()?.Count ?? 0) > 1) CastleHeroAssignmentService.Unequip(selectedheroType);
+        }
+        else if (Progress is { } progress)
+        {
+            List<SpellId> loadout = progress.GetEquippedSpells();
+            int index = loadout.IndexOf(selectedSpellId);
+            if (index >= 0)
+            {
+                loadout[index] = SpellId.None;
+                progress.SetEquippedSpells(loadout);
+            }
+        }
+        AfterRosterChange();
+    }
+
+    void ClickOnCastlePlace(int index)
+    {
+        if (isHeroViewActive)
+        {
+            List<HeroSlotData> roster = Progress?.GetHeroSlotData() ?? [];
+            if (isEquipping)
+            {
+                isEquipping = false;
+                CastleHeroAssignmentService.EquipFromCollection(selectedheroType, index);
+                AfterRosterChange();
+                return;
+            }
+            if (index < roster.Count) SelectHero(roster[index].HeroType);
+            else FloatingText(index >= Math.Min(Progress?.GetCastleSlots(true).Count ?? 0, MAX_HEROS) ? "SlotIsLocked" : "SelectAHeroToAssign");
+            return;
+        }
+        List<SpellId> spells = Progress?.GetEquippedSpells() ?? [];
+        if (isEquipping && Progress is { } progress && index < SpellSlotCount)
+        {
+            while (spells.Count <= index) spells.Add(SpellId.None);
+            spells[index] = selectedSpellId;
+            progress.SetEquippedSpells(spells);
+            isEquipping = false;
+            Refresh();
+            return;
+        }
+        if (index < spells.Count && spells[index] != SpellId.None) SelectSpell(spells[index]);
+    }
+
+    void AfterRosterChange()
+    {
+        CastleEditor.Instance?.UpdateHeroSlotPos();
+        Refresh();
+    }
+
+    public void SelectHero(HeroType hero)
+    {
+        selectedheroType = hero;
+        heroShown = true;
+        AudioManager.Instance?.PlayHeroSignature(hero);
+        Refresh();
+        Layout?.ShowPresentation(true, false);
+    }
+
+    // ---- spells ---------------------------------------------------------------------------------
+
+    /// <summary>The loadout's slots: one unless the balancing gives more.</summary>
+    public int SpellSlotCount = 1;
+
+    void EquipSpell()
+    {
+        if (Progress is not { } progress || selectedSpellId == SpellId.None || !progress.IsSpellUnlocked(selectedSpellId)) return;
+        List<SpellId> loadout = progress.GetEquippedSpells();
+        while (loadout.Count < SpellSlotCount) loadout.Add(SpellId.None);
+        int free = loadout.IndexOf(SpellId.None);
+        if (free >= 0 && free < SpellSlotCount)
+        {
+            loadout[free] = selectedSpellId;
+            progress.SetEquippedSpells(loadout);
+            Refresh();
+            return;
+        }
+        StartEquipping();
+    }
+
+    public void SelectSpell(SpellId spell)
+    {
+        selectedSpellId = spell;
+        Refresh();
+        Layout?.ShowPresentation(spell != SpellId.None, false);
+    }
+
+    // ---- drawing --------------------------------------------------------------------------------
+
+    void Refresh()
+    {
+        if (Progress is not { } progress || !Balancing.IsLoaded) return;
+        spellTabLock?.SetActive(!SpellTabUnlocked);
+        if (HeroTab?.TargetGraphic is { } heroTab) heroTab.Color = isHeroViewActive ? Color.FromBytes(255, 184, 48) : Color.FromBytes(52, 62, 90);
+        if (SpellTab?.TargetGraphic is { } spellTab) spellTab.Color = !isHeroViewActive ? Color.FromBytes(255, 184, 48) : Color.FromBytes(52, 62, 90);
+        if (InstructionText is not null) InstructionText.Text = isEquipping ? LocaHelper.GetPhrase("TapARoomToAssign") : "";
+        if (isHeroViewActive) RefreshHeroes(progress);
+        else RefreshSpells(progress);
+        Layout?.RefreshStatValueLayout();
+    }
+
+    void RefreshHeroes(ProgressManager progress)
+    {
+        List<HeroSlotData> roster = progress.GetHeroSlotData() ?? [];
+        int usable = Math.Min(progress.GetCastleSlots(true).Count, CastleHeroSlots.Length);
+        for (int i = 0; i < CastleHeroSlots.Length; i++)
+        {
+            string text = i < roster.Count ? CardText(roster[i].HeroType) : i >= usable ? LocaHelper.GetSingleWord("locked") : "+";
+            SetSlot(CastleHeroSlots[i], text, i < roster.Count ? ItemFactory.Instance?.GetColorByHeroType(roster[i].HeroType) : null, isEquipping && i < usable);
+        }
+        ShowCards(CollectionHeroes().Select(h => ((int)h, CardText(h), progress.IsHeroUnlocked(h), (Action)(() => SelectHero(h)),
+            ItemFactory.Instance?.GetColorByHeroType(h))));
+
+        HeroType hero = selectedheroType;
+        HeroSave save = progress.GetHeroSave(hero);
+        bool unlocked = progress.IsHeroUnlocked(hero) && save.Level > 0;
+        int max = Balancing.GetHeroUpgradeMaxLevel();
+        HeroSelectObject?.SetActive(heroShown);
+        if (!heroShown)
+        {
+            ReleasePreview();
+            return;
+        }
+        if (HeroName is not null) HeroName.Text = LocaHelper.GetHeroName(hero);
+        if (HeroLevel is not null) HeroLevel.Text = unlocked ? CardProgress.LevelText(save.Level) : LocaHelper.GetSingleWord("locked");
+        if (HeroDescription is not null) HeroDescription.Text = LocaHelper.GetHeroDescription(hero);
+        Balancing.TryGetHeroUpgradeCost(Math.Max(save.Level, 1), out RessourceInfo cost);
+        if (HeroBarText is not null)
+            HeroBarText.Text = save.Level >= max ? LocaHelper.GetSingleWord("Max")
+                : $"{save.CollectedCards.ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture))}";
+        ShowCardBar(unlocked, save.CollectedCards, cost, save.Level >= max);
+        ShowStats(hero, Math.Max(save.Level, 1), unlocked && save.Level < max);
+        bool inCastle = CastleHeroAssignmentService.IsHeroEquipped(hero);
+        ShowUpgradeButton(unlocked && save.Level < max, CollectionUpgrades.CanPay(save.CollectedCards, cost));
+        EquipButton?.SceneObject.SetActive(unlocked && !inCastle);
+        UnequipButton?.SceneObject.SetActive(inCastle && roster.Count > 1);
+        ShowPreview(hero);
+    }
+
+    // The hero's model turning in the preview, where one can be shown.
+    void ShowPreview(HeroType hero)
+    {
+        if (!HeroPreviewEnabled || heroPreviewImage is null) return;
+        HeroPreviewStage preview = HeroPreviewStage.Instance ?? new SceneObject("HeroPreviewStage").AddComponent<HeroPreviewStage>();
+        bool spawned = preview.Spawn(hero);
+        heroPreviewImage.UvRect = new RectF(0f, 0f, 1f, 1f);
+        heroPreviewImage.Texture = spawned ? preview.Texture : null;
+        heroPreviewImage.SceneObject.SetActive(spawned);
+        if (!spawned) preview.Despawn();
+    }
+
+    void ReleasePreview()
+    {
+        HeroPreviewStage.Instance?.Despawn();
+        heroPreviewImage?.SceneObject.SetActive(false);
+    }
+
+    void RefreshSpells(ProgressManager progress)
+    {
+        List<SpellId> loadout = progress.GetEquippedSpells();
+        for (int i = 0; i < CastleHeroSlots.Length; i++)
+        {
+            bool slot = i < SpellSlotCount;
+            SpellId spell = i < loadout.Count ? loadout[i] : SpellId.None;
+            SetSlot(CastleHeroSlots[i], !slot ? "" : spell == SpellId.None ? "+" : SpellText(spell), null, isEquipping && slot);
+            CastleHeroSlots[i].SceneObject.SetActive(slot);
+        }
+        ShowCards(CollectionSpells().Select(s => ((int)s + 1000, SpellText(s), progress.IsSpellUnlocked(s) && CollectionUpgrades.SpellLevel(s) > 0,
+            (Action)(() => SelectSpell(s)), (Color?)null)));
+
+        SpellId selected = selectedSpellId;
+        bool has = selected != SpellId.None;
+        ReleasePreview();
+        HeroSelectObject?.SetActive(has);
+        if (!has) return;
+        int level = CollectionUpgrades.SpellLevel(selected);
+        bool unlocked = progress.IsSpellUnlocked(selected) && level > 0;
+        if (HeroName is not null) HeroName.Text = LocaHelper.GetSpellName(selected);
+        if (HeroLevel is not null) HeroLevel.Text = unlocked ? CardProgress.LevelText(level) : LocaHelper.GetSingleWord("locked");
+        if (HeroDescription is not null) HeroDescription.Text = LocaHelper.GetSpellDescription(selected);
+        Balancing.TryGetSpellUpgradeCost(level + 1, out RessourceInfo cost);
+        bool atMax = level >= CollectionUpgrades.SpellMaxLevel;
+        if (HeroBarText is not null)
+            HeroBarText.Text = atMax ? LocaHelper.GetSingleWord("Max")
+                : $"{progress.GetSpellCardAmountLevel(selected).ToString(CultureInfo.InvariantCulture)}/{cost.CardValue.ToString(CultureInfo.InvariantCulture)}  {LocaHelper.GetPhrase("CoinsX", cost.GoldValue.ToString("N0", CultureInfo.InvariantCulture))}";
+        ShowCardBar(unlocked, progress.GetSpellCardAmountLevel(selected), cost, atMax);
+        foreach (InfoHeroStat row in HeroStats) row.SceneObject.SetActive(false);
+        bool equipped = loadout.Contains(selected);
+        ShowUpgradeButton(unlocked && !atMax, CollectionUpgrades.CanPay(progress.GetSpellCardAmountLevel(selected), cost));
+        EquipButton?.SceneObject.SetActive(unlocked && !equipped);
+        UnequipButton?.SceneObject.SetActive(equipped);
+    }
+
+    /// <summary>The upgrade button stays pressable (a tap says what is missing) but shows orange only when the cost is covered.</summary>
+    void ShowUpgradeButton(bool shown, bool payable)
+    {
+        UpgradeButton?.SceneObject.SetActive(shown);
+        if (UpgradeButton?.TargetGraphic is { } image) image.Color = payable ? UpgradePayableColor : UpgradeUnpayableColor;
+    }
+
+    public static readonly Color UpgradePayableColor = Color.FromBytes(255, 184, 48), UpgradeUnpayableColor = Color.FromBytes(120, 130, 150);
+
+    // The bars fill with the cards owned, wild cards showing behind them; full at the top level.
+    void ShowCardBar(bool unlocked, int cards, RessourceInfo cost, bool atMax)
+    {
+        int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
+        float own = atMax ? 1f : Fill(cards, cost.CardValue);
+        float withWild = atMax ? 1f : Fill(cards + wild, cost.CardValue);
+        foreach ((Slider? bar, float value) in new[] { (HeroBarImage, own), (HeroBarWildcardImage, withWild) })
+        {
+            if (bar is null) continue;
+            bar.SceneObject.SetActive(unlocked);
+            bar.NormalizedValue = value;
+        }
+    }
+
+    static float Fill(int cards, int needed) => needed <= 0 ? 1f : Math.Clamp(cards / (float)needed, 0f, 1f);
+
+    void ShowStats(HeroType hero, int level, bool showNext)
+    {
+        Dictionary<int, HeroStats>? rows = Balancing.GetHeroStatsFromData((int)hero);
+        HeroStats current = default;
+        for (int l = 1; l <= level; l++)
+            if (rows is not null && rows.TryGetValue(l, out HeroStats row)) current = l == 1 ? row : Add(current, row);
+        HeroStats next = showNext && rows is not null && rows.TryGetValue(level + 1, out HeroStats n) ? n : default;
+        (HeroStatType Type, float Value, float Next)[] values =
+        [
+            (HeroStatType.Health, current.health, next.health),
+            (HeroStatType.Damage, current.damage, next.damage),
+            (HeroStatType.Projectiles, current.projectiles, next.projectiles),
+            (HeroStatType.Accuracy, current.accuracy, next.accuracy),
+            (HeroStatType.Radius, current.explosionRadius, next.explosionRadius),
+        ];
+        for (int i = 0; i < HeroStats.Length && i < values.Length; i++)
+        {
+            HeroStats[i].SceneObject.SetActive(true);
+            HeroStats[i].InitState(values[i].Type, values[i].Value, values[i].Next);
+        }
+    }
+
+    static HeroStats Add(HeroStats a, HeroStats b)
+    {
+        a.health += b.health;
+        a.damage += b.damage;
+        a.accuracy += b.accuracy;
+        a.explosionRadius += b.explosionRadius;
+        a.projectiles += b.projectiles;
+        return a;
+    }
+
+    void ShowCards(IEnumerable<(int Key, string Text, bool Unlocked, Action Click, Color? Color)> cards)
+    {
+        var shown = new HashSet<int>();
+        foreach ((int key, string text, bool unlocked, Action click, Color? color) in cards)
+        {
+            if (!m_cards.TryGetValue(key, out Button? card))
+            {
+                if (CardFactory is null || HeroCollectionParent is null) continue;
+                m_cards[key] = card = CardFactory(HeroCollectionParent.Transform);
+            }
+            card.OnClick.RemoveAllListeners();
+            card.OnClick.AddListener(click);
+            SetSlot(card, text, color, false);
+            if (card.TargetGraphic is { } graphic && !unlocked) graphic.Color = Color.FromBytes(70, 76, 90);
+            card.SceneObject.SetActive(true);
+            card.Transform.SetAsLastSibling();
+            shown.Add(key);
+        }
+        foreach ((int key, Button card) in m_cards)
+            if (!shown.Contains(key)) card.SceneObject.SetActive(false);
+    }
+
+    static void SetSlot(Button button, string text, Color? color, bool shaking)
+    {
+        if (button.GetComponentInChildren<Label>(true) is { } label) label.Text = text;
+        if (button.TargetGraphic is { } graphic) graphic.Color = color ?? Color.FromBytes(52, 62, 90);
+        button.Transform.LocalRotation = shaking ? Quat.Euler(0f, 0f, 3f) : System.Numerics.Quaternion.Identity;
+    }
+
+    static string CardText(HeroType hero)
+    {
+        int level = Progress?.GetHeroLevel(hero) ?? 0;
+        string name = LocaHelper.GetHeroName(hero);
+        return level > 0 ? name + "\n" + CardProgress.LevelText(level) : name;
+    }
+
+    static string SpellText(SpellId spell)
+    {
+        int level = CollectionUpgrades.SpellLevel(spell);
+        string name = LocaHelper.GetSpellName(spell);
+        return level > 0 ? name + "\n" + CardProgress.LevelText(level) : name;
+    }
+
+    /// <summary>Wires the page's buttons; listeners are not copied with a template.</summary>
+    public void WireButtons()
+    {
+        HeroTab?.OnClick.AddListener(SetHeroView);
+        SpellTab?.OnClick.AddListener(SetSpellView);
+        UpgradeButton?.OnClick.AddListener(UpgradeHero);
+        EquipButton?.OnClick.AddListener(EquipHero);
+        UnequipButton?.OnClick.AddListener(UnequipHero);
+        for (int i = 0; i < CastleHeroSlots.Length; i++)
+        {
+            int index = i;
+            CastleHeroSlots[i].OnClick.AddListener(() => ClickOnCastlePlace(index));
+        }
+    }
+
+    static void FloatingText(string phrase) => FloatingMessage.Show(phrase);
+}

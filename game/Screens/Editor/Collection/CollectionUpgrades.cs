@@ -1,0 +1,167 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+
+namespace Bastionfray.Game.Screens.Editor.Collection;
+
+public enum CollectionUpgradeResult
+{
+    Upgraded,
+    NotEnoughCards,
+    NotEnoughCoins,
+    MaxLevel,
+    NoCostRow,
+    NotAvailable,
+}
+
+/// <summary>
+/// Raising a hero or a spell by one level: own cards first, wild cards for the rest, then coins. A hero
+/// at the top of its table, or a step without a cost row, is refused rather than given away.
+/// </summary>
+public static class CollectionUpgrades
+{
+    public const string HeroPlacement = "upgrade_hero";
+    public const string SpellPlacement = "upgrade_spell";
+
+    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+
+    static IProgressionAnalytics? Analytics => World.Current.Services.Get<IProgressionAnalytics>();
+
+    /// <summary>The floating phrase that tells the player why an upgrade did not happen; null for a success.</summary>
+    public static string? Phrase(CollectionUpgradeResult result) => result switch
+    {
+        CollectionUpgradeResult.NotEnoughCards => "NotEnoughCards",
+        CollectionUpgradeResult.NotEnoughCoins => "NotEnoughCoins",
+        CollectionUpgradeResult.MaxLevel => "HeroIsOnMaxLevel",
+        CollectionUpgradeResult.NoCostRow or CollectionUpgradeResult.NotAvailable => "NotAvailableYet",
+        _ => null,
+    };
+
+    /// <summary>The hero's next level is in the table and the player can pay it now.</summary>
+    public static bool CanUpgradeHero(HeroType hero)
+    {
+        if (ProgressManager.Instance is not { } progress) return false;
+        HeroSave save = progress.GetHeroSave(hero);
+        return save.Level < Balancing.GetHeroUpgradeMaxLevel() && Balancing.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)
+            && CheckPayable(save.CollectedCards, cost) == CollectionUpgradeResult.Upgraded;
+    }
+
+    public static CollectionUpgradeResult UpgradeHero(HeroType hero, Vector2? starSource = null)
+    {
+        if (ProgressManager.Instance is not { } progress) return CollectionUpgradeResult.NotAvailable;
+        HeroSave save = progress.GetHeroSave(hero);
+        int level = save.Level;
+        if (level >= Balancing.GetHeroUpgradeMaxLevel()) return CollectionUpgradeResult.MaxLevel;
+        if (!Balancing.TryGetHeroUpgradeCost(level, out RessourceInfo cost))
+        {
+            Log.Error($"No hero upgrade cost for level {level}: the upgrade of {hero} is refused.");
+            return CollectionUpgradeResult.NoCostRow;
+        }
+        CollectionUpgradeResult payable = CheckPayable(save.CollectedCards, cost);
+        if (payable != CollectionUpgradeResult.Upgraded) return payable;
+
+        int fromOwn = PayCards(save.CollectedCards, cost, HeroPlacement, out int remaining);
+        save.CollectedCards = remaining;
+        if (fromOwn != 0) Analytics?.SendItemHeroCardTransaction(hero, fromOwn, false, HeroPlacement, "");
+        PayCoins(cost, HeroPlacement);
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+
+        progress.SetHeroLevel(hero, level + 1, true, "reward_screen");
+        progress.AddForgePassResources(1, starSource);
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        OWKEventManager.TriggerEventWithID(EventName.UpgradeHero, (int)hero);
+        SendCardUpgraded(hero, level + 1);
+        return CollectionUpgradeResult.Upgraded;
+    }
+
+    /// <summary>The top spell level: the rows of the cost table, at least 1.</summary>
+    public static int SpellMaxLevel
+    {
+        get
+        {
+            int rows = Balancing.GetSpellUpgradeMaxLevel();
+            return rows < 2 ? 1 : rows;
+        }
+    }
+
+    public static int SpellLevel(SpellId spell) =>
+        Math.Clamp(ProgressManager.Instance?.GetSpellSave(spell).Level ?? 0, 0, SpellMaxLevel);
+
+    public static CollectionUpgradeResult UpgradeSpell(SpellId spell, Vector2? starSource = null)
+    {
+        if (ProgressManager.Instance is not { } progress || !progress.IsSpellUnlocked(spell)) return CollectionUpgradeResult.NotAvailable;
+        SpellSave save = progress.GetSpellSave(spell);
+        int level = SpellLevel(spell);
+        if (level >= SpellMaxLevel) return CollectionUpgradeResult.MaxLevel;
+        if (!Balancing.TryGetSpellUpgradeCost(level + 1, out RessourceInfo cost))
+        {
+            Log.Error($"No spell upgrade cost for level {level + 1}: the upgrade of {spell} is refused.");
+            return CollectionUpgradeResult.NoCostRow;
+        }
+        CollectionUpgradeResult payable = CheckPayable(save.CollectedCards, cost);
+        if (payable != CollectionUpgradeResult.Upgraded) return payable;
+
+        int fromOwn = PayCards(save.CollectedCards, cost, SpellPlacement, out int remaining);
+        save.CollectedCards = remaining;
+        if (fromOwn != 0) Analytics?.SendItemSpellCardTransaction(spell, fromOwn, false, SpellPlacement, "");
+        PayCoins(cost, SpellPlacement);
+        progress.SetSpellLevel(spell, level + 1, "reward_screen");
+        progress.AddForgePassResources(1, starSource);
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        return CollectionUpgradeResult.Upgraded;
+    }
+
+    /// <summary>The cards (own and wild) and the coins cover the cost.</summary>
+    public static bool CanPay(int cards, RessourceInfo cost) => CheckPayable(cards, cost) == CollectionUpgradeResult.Upgraded;
+
+    static CollectionUpgradeResult CheckPayable(int cards, RessourceInfo cost)
+    {
+        int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
+        if (cards + wild < cost.CardValue) return CollectionUpgradeResult.NotEnoughCards;
+        if (PlayerInventory.GetItem(InventoryItemType.Coins) < cost.GoldValue) return CollectionUpgradeResult.NotEnoughCoins;
+        return CollectionUpgradeResult.Upgraded;
+    }
+
+    /// <summary>Takes the card price, own cards first; answers how many own cards went.</summary>
+    static int PayCards(int cards, RessourceInfo cost, string placement, out int remaining)
+    {
+        if (cards >= cost.CardValue)
+        {
+            remaining = cards - cost.CardValue;
+            return cost.CardValue;
+        }
+        int fromWild = cost.CardValue - cards;
+        PlayerInventory.AddItem(InventoryItemType.WildCards, -fromWild, false);
+        Analytics?.SendItemTransaction(InventoryItemType.WildCards, fromWild, false, placement, "");
+        remaining = 0;
+        return cards;
+    }
+
+    static void PayCoins(RessourceInfo cost, string placement)
+    {
+        if (cost.GoldValue == 0) return;
+        PlayerInventory.AddItem(InventoryItemType.Coins, -cost.GoldValue, true);
+        Analytics?.SendItemTransaction(InventoryItemType.Coins, cost.GoldValue, false, placement, "");
+    }
+
+    static void SendCardUpgraded(HeroType hero, int newLevel)
+    {
+        Balancing.TryGetHeroUpgradeCost(newLevel, out RessourceInfo next);
+        Analytics?.SendCustomEvent("card_upgraded", new Dictionary<string, object?>
+        {
+            ["card_category"] = "unit",
+            ["new_level"] = newLevel,
+            ["card_rarity"] = ItemFactory.Instance?.GetHeroSet(hero)?.heroRarity.ToString(),
+            ["card_name"] = hero.ToString(),
+            ["next_upgrade_coins"] = next.GoldValue,
+            ["next_upgrade_cards"] = next.CardValue,
+        });
+    }
+}

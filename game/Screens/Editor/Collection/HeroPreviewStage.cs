@@ -1,0 +1,98 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Core.Catalogue.Heroes;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Menu.HeroPreviews;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Editor.Collection;
+
+/// <summary>
+/// The hero page's 3D preview: the <see cref="HeroPreview"/> model turning slowly on a stage far below
+/// the world, seen by its own camera that draws into <see cref="Texture"/> for the page's raw image.
+/// </summary>
+public sealed class HeroPreviewStage : Behaviour, IHeroPreview
+{
+    public const int TextureWidth = 512, TextureHeight = 320;
+    public static readonly Vector3 StagePosition = new(0f, -2000f, 0f);
+
+    public float turnDegreesPerSecond = 25f;
+    [NoClone] RenderTexture? m_texture;
+    [NoClone] Camera? m_camera;
+    [NoClone] HeroPreview? m_preview;
+
+    public static HeroPreviewStage? Instance => World.Current.Services.Get<HeroPreviewStage>();
+
+    public RenderTexture? Texture => m_texture;
+
+    public HeroPreview? Preview => m_preview;
+
+    protected override void Awake()
+    {
+        World.Services.Set(this);
+        m_preview = new SceneObject("HeroPreview", Transform).AddComponent<HeroPreview>();
+        m_preview.HeroSettings = [.. Enum.GetValues<HeroType>().Select(h => new PreviewHeroSetting { heroType = h, template = HeroUnitArt.Template(h) })];
+        Transform.Position = StagePosition;
+        m_texture = new RenderTexture(TextureWidth, TextureHeight, "HeroPreview");
+        var eye = new SceneObject("PreviewCamera", Transform);
+        eye.Transform.LocalPosition = new Vector3(0f, 1.1f, -4.2f);
+        eye.Transform.LocalRotation = Quat.LookRotation(new Vector3(0f, -0.12f, 1f), Vector3.UnitY);
+        m_camera = eye.AddComponent<Camera>();
+        m_camera.TargetTexture = m_texture;
+        m_camera.ClearFlags = CameraClearFlags.SolidColor;
+        m_camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        m_camera.FieldOfView = 30f;
+        m_camera.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove(this);
+        m_texture?.Release();
+    }
+
+    protected override void Update() => m_preview?.RotateHorizontally(turnDegreesPerSecond * Time.UnscaledDeltaTime);
+
+    /// <summary>Shows the hero's model (kept when it is already the one shown); false when it has none.</summary>
+    public bool Spawn(HeroType hero)
+    {
+        if (m_preview is not { } preview) return false;
+        SceneObject? before = preview.Spawned;
+        if (!preview.Spawn(hero) || preview.Spawned is not { } model) return false;
+        if (ReferenceEquals(before, model)) return true;
+        // The model only: no physics, no match behaviour.
+        foreach (Rigidbody body in model.GetComponentsInChildren<Rigidbody>(true)) body.IsKinematic = true;
+        foreach (Behaviour behaviour in model.GetComponentsInChildren<Behaviour>(true))
+            if (behaviour is not Renderer) behaviour.Enabled = false;
+        Frame(model);
+        return true;
+    }
+
+    // The camera backs off until the whole model fits the picture's height with a margin.
+    void Frame(SceneObject model)
+    {
+        if (m_camera is null) return;
+        Bounds? all = null;
+        foreach (Renderer renderer in model.GetComponentsInChildren<Renderer>(true))
+        {
+            Bounds b = renderer.Bounds;
+            // Parts not placed yet (or with no geometry) report bounds elsewhere; they do not count.
+            if (Vector3.Distance(b.Center, Transform.Position) > 20f) continue;
+            if (all is { } sum) { sum.Encapsulate(b); all = sum; }
+            else all = b;
+        }
+        Bounds box = all ?? new Bounds(Transform.Position + Vector3.UnitY, Vector3.One * 2f);
+        float half = MathF.Max(box.Size.Y, box.Size.X * TextureHeight / TextureWidth) * 0.5f * 1.15f;
+        float distance = half / MathF.Tan(m_camera.FieldOfView * 0.5f * Quat.Deg2Rad) + box.Size.Z * 0.5f;
+        m_camera.Transform.Position = box.Center - Vector3.UnitZ * distance;
+        m_camera.Transform.Rotation = Quat.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+        m_camera.Enabled = true;
+    }
+
+    public void Despawn()
+    {
+        m_preview?.Despawn();
+        if (m_camera is not null) m_camera.Enabled = false;
+    }
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Catalogue;
+
+namespace Bastionfray.Game.Screens.Editor.Collection;
+
+/// <summary>One stat row of the hero details: the current value and, framed, the next level's increment.</summary>
+public sealed class InfoHeroStat : Behaviour
+{
+    public Label? StatCurrent;
+    public Label? StatNext;
+    public SceneObject? NextStatParent;
+
+    public void InitState(HeroStatType type, int current, int next) => Show(FormatCurrent(type, current), next == -1 ? null : FormatNext(next));
+
+    public void InitState(HeroStatType type, float current, float next) => Show(FormatCurrent(type, current), next == -1f ? null : FormatNext(type, next));
+
+    void Show(string current, string? next)
+    {
+        if (StatCurrent is not null) StatCurrent.Text = current;
+        if (StatNext is not null) StatNext.Text = next ?? "";
+        // The frame stands for every level with a next row, even a +0; the page's layout hides the empty ones.
+        NextStatParent?.SetActive(next is not null);
+    }
+
+    /// <summary>Accuracy (a share of 1) as a percentage, radius as "0.00m ", everything else in its shortest form.</summary>
+    public static string FormatCurrent(HeroStatType type, float value) => type switch
+    {
+        HeroStatType.Accuracy => Percent(value) + "% ",
+        HeroStatType.Radius => value.ToString("0.00", CultureInfo.InvariantCulture) + "m ",
+        _ => value.ToString(CultureInfo.InvariantCulture),
+    };
+
+    public static string FormatCurrent(HeroStatType type, int value) => FormatCurrent(type, (float)value);
+
+    /// <summary>"+" and the increment; empty for none.</summary>
+    public static string FormatNext(float next) => next == 0f ? "" : "+" + next.ToString(CultureInfo.InvariantCulture);
+
+    public static string FormatNext(HeroStatType type, float next) =>
+        type == HeroStatType.Accuracy && next != 0f ? "+" + Percent(next) + "%" : FormatNext(next);
+
+    static string Percent(float share) => (share * 100f).ToString("0.##", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Screens.Framework;
+
+/// <summary>One floating notice: pops in with a pulse, rises for 1.5 s and fades over 0.5 s, on game time.
+/// A positioned one is shrunk to fit the safe area and kept inside it.</summary>
+public sealed class FloatingTextBehavior : Behaviour
+{
+    public const float DURATION = 1.5f;
+    public const float FLOAT_SPEED = 0.01f;
+    public const float ALPHAFADE_DURATION = 0.5f;
+    public const float PEAK_SCALE = 1.2f;
+    public const float SCREEN_MARGIN = 8f;
+
+    public Label? text;
+    /// <summary>A dark plate behind the text, so the notice reads over any page; it follows the text's box.</summary>
+    public UiImage? backdrop;
+    public Vector2 backdropPadding = new(48f, 20f);
+    [NoClone] Tween? scaleTween;
+    [NoClone] Routine? m_sequence;
+    bool keepOnScreen;
+    Canvas? parentCanvas;
+    Vector3 initialScale, initialTextPosition, initialTextScale;
+    Transform? animationTarget;
+    bool hasInitialScale;
+
+    public bool KeepsOnScreen => keepOnScreen;
+
+    public void SpawnText(string value, bool constrainToSafeArea)
+    {
+        if (m_sequence is not null) StopRoutine(m_sequence);
+        scaleTween?.Kill();
+        if (!hasInitialScale)
+        {
+            initialScale = Transform.LocalScale;
+            initialTextPosition = text?.Transform.LocalPosition ?? Vector3.Zero;
+            initialTextScale = text?.Transform.LocalScale ?? Vector3.One;
+            hasInitialScale = true;
+        }
+        Transform.LocalScale = initialScale;
+        if (text is not null)
+        {
+            text.Transform.LocalPosition = initialTextPosition;
+            text.Transform.LocalScale = initialTextScale;
+        }
+        keepOnScreen = constrainToSafeArea;
+        animationTarget = constrainToSafeArea && text is not null ? text.Transform : Transform;
+        if (text is not null)
+        {
+            text.Color = text.Color with { A = 1f };
+            text.Text = value;
+        }
+        if (backdrop is not null) backdrop.Color = backdrop.Color with { A = BackdropAlpha };
+        if (constrainToSafeArea && text is not null)
+        {
+            parentCanvas = GetComponentInParent<Canvas>();
+            text.ForceMeshUpdate();
+            text.Transform.LocalScale = initialTextScale * PEAK_SCALE;
+            RectF bounds = GetScreenBounds();
+            RectF safe = GetSafeRect();
+            float fit = MathF.Min(1f, MathF.Min(safe.Width / MathF.Max(bounds.Width, 1f), safe.Height / MathF.Max(bounds.Height, 1f)));
+            text.Transform.LocalScale = initialTextScale * fit;
+        }
+        Transform target = animationTarget;
+        scaleTween = target.TweenScale(target.LocalScale * 1.2f, 0.2f).SetLoops(2, LoopType.Yoyo);
+        KeepInsideSafeArea();
+        FitBackdrop();
+        m_sequence = StartRoutine(SpawnSequence());
+    }
+
+    IEnumerator SpawnSequence()
+    {
+        float elapsed = 0f;
+        while (elapsed < DURATION)
+        {
+            elapsed += Time.DeltaTime;
+            Transform.Position += new Vector3(0f, FLOAT_SPEED, 0f);
+            yield return null;
+        }
+        float t = 0f;
+        while (t < ALPHAFADE_DURATION)
+        {
+            t += Time.DeltaTime;
+            float alpha = 1f - Math.Clamp(t / ALPHAFADE_DURATION, 0f, 1f);
+            if (text is not null) text.Color = text.Color with { A = alpha };
+            if (backdrop is not null) backdrop.Color = backdrop.Color with { A = BackdropAlpha * alpha };
+            yield return null;
+        }
+        m_sequence = null;
+        SceneObject.SetActive(false);
+        if (text is not null) text.Color = text.Color with { A = 1f };
+    }
+
+    const float BackdropAlpha = 0.72f;
+
+    protected override void LateUpdate()
+    {
+        KeepInsideSafeArea();
+        FitBackdrop();
+    }
+
+    void FitBackdrop()
+    {
+        if (backdrop is null || text is null) return;
+        RectF box = text.TextBounds;
+        backdrop.RectTransform.SizeDelta = new Vector2(box.Width, box.Height) + backdropPadding;
+        backdrop.Transform.LocalPosition = text.Transform.LocalPosition + new Vector3(box.X + box.Width / 2f, box.Y + box.Height / 2f, 0f);
+        backdrop.Transform.LocalScale = text.Transform.LocalScale;
+    }
+
+    protected override void OnDisable()
+    {
+        scaleTween?.Kill();
+        scaleTween = null;
+        keepOnScreen = false;
+    }
+
+    IUiCamera? UICamera => parentCanvas is { RenderMode: not CanvasRenderMode.ScreenSpaceOverlay } ? parentCanvas.WorldCamera : null;
+
+    /// <summary>The screen rectangle around the label's text.</summary>
+    public RectF GetScreenBounds()
+    {
+        if (text is null) return default;
+        RectF b = text.TextBounds;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        corners[0] = new Vector2(b.XMin, b.YMin);
+        corners[1] = new Vector2(b.XMin, b.YMax);
+        corners[2] = new Vector2(b.XMax, b.YMax);
+        corners[3] = new Vector2(b.XMax, b.YMin);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (Vector2 c in corners)
+        {
+            Vector2 s = RectTransform.WorldToScreenPoint(UICamera, text.Transform.TransformPoint(new Vector3(c, 0f)));
+            minX = MathF.Min(minX, s.X); minY = MathF.Min(minY, s.Y);
+            maxX = MathF.Max(maxX, s.X); maxY = MathF.Max(maxY, s.Y);
+        }
+        return RectF.FromMinMax(new Vector2(minX, minY), new Vector2(maxX, maxY));
+    }
+
+    /// <summary>The safe area shrunk by a margin of at most 8 pixels (a quarter of its smaller side on a tiny screen).</summary>
+    public static RectF GetSafeRect()
+    {
+        var (x, y, w, h) = Screen.SafeArea;
+        float m = MathF.Min(0.25f * MathF.Min(w, h), SCREEN_MARGIN);
+        return new RectF(x + m, y + m, w - 2f * m, h - 2f * m);
+    }
+
+    public void KeepInsideSafeArea()
+    {
+        if (!keepOnScreen || text is null || string.IsNullOrEmpty(text.Text)) return;
+        RectF bounds = GetScreenBounds();
+        RectF safe = GetSafeRect();
+        float dx = bounds.Width > safe.Width
+            ? safe.Center.X - bounds.Center.X
+            : MathF.Max(0f, safe.XMin - bounds.XMin) + MathF.Min(0f, safe.XMax - bounds.XMax);
+        float dy = bounds.Height > safe.Height
+            ? safe.Center.Y - bounds.Center.Y
+            : MathF.Max(0f, safe.YMin - bounds.YMin) + MathF.Min(0f, safe.YMax - bounds.YMax);
+        if (dx == 0f && dy == 0f) return;
+        if (text.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is not { } parent) return;
+        Vector2 screen = RectTransform.WorldToScreenPoint(UICamera, text.Transform.Position) + new Vector2(dx, dy);
+        if (parent.ScreenPointToWorldPoint(screen, UICamera, out Vector3 world)) text.Transform.Position = world;
+    }
+}

@@ -1,0 +1,21 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Menu.Profile;
+
+namespace Bastionfray.Game.Screens.Framework;
+
+/// <summary>
+/// Shows text a player wrote (names) on one line: control and format characters (line breaks, tabs,
+/// direction marks) dropped, and rich text off, so tags in it show as typed and never change the label's look.
+/// </summary>
+public static class PlayerText
+{
+    public static void Show(Label? label, string? text)
+    {
+        if (label is null) return;
+        label.RichText = false;
+        label.Text = ForDisplay(text);
+    }
+
+    /// <summary>The text as it is drawn: what <see cref="PlayerNameRules"/> would drop from a name dropped, nothing cut.</summary>
+    public static string ForDisplay(string? text) => PlayerNameRules.WithoutControls(text);
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Framework;
+
+/// <summary>Templates of the small popups: the message with its claim button and the rate-the-game question.</summary>
+public static class PopupTemplates
+{
+    public const string MessagePopup = "MessagePopupUI";
+    public const string RateGame = "UIRateGame";
+
+    static readonly Color Card = Color.FromBytes(40, 48, 70);
+    static readonly Color Accent = Color.FromBytes(255, 184, 48);
+
+    public static void Register()
+    {
+        Templates.Register(MessagePopup, BuildMessage);
+        Templates.Register(RateGame, BuildRateGame);
+    }
+
+    static SceneObject BuildMessage()
+    {
+        (RectTransform root, Transform card) = Shell(MessagePopup, new Vector2(860, 640));
+        Label text = UiBuild.Text(card, "MessageText", "", 54f, Color.White);
+        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 340), new Vector2(0, -220));
+        text.WordWrap = true;
+        Captioned(card, "BTN_Claim", "SingleWords/Claim", "Claim", new Vector2(0, 120));
+        MessagePopupUI popup = root.SceneObject.AddComponent<MessagePopupUI>();
+        popup._isStacking = true;
+        popup.MessageText = text;
+        return root.SceneObject;
+    }
+
+    static SceneObject BuildRateGame()
+    {
+        (RectTransform root, Transform card) = Shell(RateGame, new Vector2(860, 700));
+        Label text = UiBuild.Text(card, "Question", "", 56f, Color.White);
+        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 300), new Vector2(0, -200));
+        text.WordWrap = true;
+        LocalizedLabel question = text.SceneObject.AddComponent<LocalizedLabel>();
+        question.Term = "Phrases/RateGameQuestion";
+        question.Fallback = "Do you enjoy the game? Rate it!";
+        Captioned(card, "BTN_Rate", "SingleWords/Rate", "Rate", new Vector2(-200, 120));
+        Captioned(card, "BTN_Later", "SingleWords/Later", "Later", new Vector2(200, 120));
+        UIRateGame popup = root.SceneObject.AddComponent<UIRateGame>();
+        popup._isStacking = true;
+        return root.SceneObject;
+    }
+
+    static (RectTransform Root, Transform Card) Shell(string name, Vector2 size)
+    {
+        RectTransform root = RectTransform.Create(name);
+        root.Stretch();
+        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f)).RectTransform.Stretch();
+        UiImage card = UiBuild.Image(root.Transform, "Card", Card, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
+        return (root, card.Transform);
+    }
+
+    static void Captioned(Transform card, string name, string term, string fallback, Vector2 offset)
+    {
+        Button button = UiBuild.Button(card, name, fallback, Accent, new Vector2(360, 120));
+        UiBuild.Place(button.RectTransform, new Vector2(0.5f, 0f), new Vector2(360, 120), offset);
+        Label caption = button.GetComponentInChildren<Label>(true)!;
+        caption.Color = Color.FromBytes(40, 30, 20);
+        LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = term;
+        localized.Fallback = fallback;
+    }
+}

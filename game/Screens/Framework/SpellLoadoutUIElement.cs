@@ -1,0 +1,112 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+
+namespace Bastionfray.Game.Screens.Framework;
+
+/// <summary>The spell card of the spell collection: the spell's description, or the hint that it is
+/// still locked, and for an owned spell its level and card progress with wild cards on a second bar.</summary>
+public sealed class SpellLoadoutUIElement : Behaviour
+{
+    public SceneObject? HideInfo;
+    public Label? InfoText;
+    public UiImage? SpellImage, Background, SecondaryBackground;
+    public SceneObject? LockedSymbol;
+    public Button? ClickButton;
+    public Label? LevelText, ProgressText;
+    public Slider? ProgressSlider, WildcardProgressSlider;
+
+    bool displayedUnlocked;
+
+    public SpellId SpellId { get; set; } = (SpellId)(-1);
+
+    int MaxLevel => World.Services.Get<BalancingDataHandler>()?.GetSpellUpgradeMaxLevel() ?? 0;
+
+    public void RevealSpell(SpellId spell, int spellLvl, bool isUnlocked, bool showProgress)
+    {
+        SpellId = spell;
+        int max = MaxLevel;
+        int level = Math.Clamp(spellLvl, 0, Math.Max(max, 1));
+        bool owned = isUnlocked && level != 0;
+        displayedUnlocked = owned;
+        HideInfo?.SetActive(owned && showProgress);
+        LockedSymbol?.SetActive(!owned);
+        ShowLook(spell);
+        RenderInfo();
+        LevelText?.SceneObject.SetActive(owned);
+        if (!owned)
+        {
+            if (LevelText is not null) LevelText.Text = "";
+            if (ProgressText is not null) ProgressText.Text = "";
+            if (ProgressSlider is not null) ProgressSlider.Value = 0f;
+            if (WildcardProgressSlider is not null) WildcardProgressSlider.Value = 0f;
+            return;
+        }
+        if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
+        int cards = World.Services.Get<ProgressManager>()?.GetSpellSave(spell).CollectedCards ?? 0;
+        int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
+        bool atMax = level >= max;
+        int? needed = !atMax ? World.Services.Get<BalancingDataHandler>()?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;
+        CardProgress progress = CardProgress.ForSpell(cards, wild, needed, atMax, LocaHelper.GetSingleWord("Max"));
+        if (ProgressText is not null) ProgressText.Text = progress.Text;
+        if (ProgressSlider is not null) ProgressSlider.Value = progress.Cards;
+        if (WildcardProgressSlider is not null) WildcardProgressSlider.Value = progress.WithWildCards;
+    }
+
+    /// <summary>The spell's icon on backgrounds in its rarity colour; without a definition no icon and the template's colours.</summary>
+    void ShowLook(SpellId spell)
+    {
+        ItemFactory? items = World.Services.Get<ItemFactory>();
+        SpellDefinition? definition = items?.GetSpellDefinition(spell);
+        if (SpellImage is not null) SpellImage.Sprite = definition?.Icon;
+        if (definition is null) return;
+        Engine.Color rarity = items!.GetColorBySpellRarity(definition.Rartiy);
+        if (Background is not null) Background.Color = rarity;
+        if (SecondaryBackground is not null) SecondaryBackground.Color = rarity;
+    }
+
+    void RenderInfo()
+    {
+        if (InfoText is not null) InfoText.Text = displayedUnlocked ? LocaHelper.GetSpellDescription(SpellId) : LocaHelper.GetPhrase("NotUnlockedYetProgressFurther");
+    }
+
+    public void RefreshLocalization()
+    {
+        if ((int)SpellId == -1) return;
+        RenderInfo();
+        if (!displayedUnlocked) return;
+        int max = Math.Max(MaxLevel, 1);
+        int level = Math.Clamp(World.Services.Get<ProgressManager>()?.GetSpellSave(SpellId).Level ?? 0, 0, max);
+        if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
+        if (ProgressText is not null && level >= max) ProgressText.Text = LocaHelper.GetSingleWord("Max");
+    }
+
+    public void HideSpell()
+    {
+        SpellId = (SpellId)(-1);
+        displayedUnlocked = false;
+        LockedSymbol?.SetActive(true);
+        if (SpellImage is not null) SpellImage.Sprite = null;
+        if (InfoText is not null) InfoText.Text = "";
+    }
+
+    /// <summary>Makes <paramref name="action"/> the card's only tap handler.</summary>
+    public void SetClickAction(Action? action)
+    {
+        Button? button = ClickButton ?? GetComponent<Button>() ?? GetComponentInChildren<Button>(true);
+        if (button is null && SpellImage is not null)
+        {
+            SpellImage.RaycastTarget = true;
+            button = SpellImage.SceneObject.AddComponent<Button>();
+            ClickButton = button;
+        }
+        if (button is null) return;
+        button.OnClick.RemoveAllListeners();
+        if (action is not null) button.OnClick.AddListener(action);
+    }
+}

@@ -1,0 +1,213 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Settings;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Tutorial;
+
+namespace Bastionfray.Game.Screens.Framework;
+
+// The director's event listeners: most screens open because some part of the game raised an event.
+// An opener hands its argument to the new panel only when the open happened; a reward screen that
+// could not open in this frame (another navigation took the frame) opens in a later frame instead
+// of being lost.
+public sealed partial class UIDirector
+{
+    readonly Queue<EventArg[]> m_pendingRewards = new();
+
+    protected override void OnEnable()
+    {
+        World.Services.Set<IProgressionScreens>(this);
+        OWKEventManager.StartListening(EventName.ScreenCancel, closeUIPanelLogic);
+        OWKEventManager.StartListening(EventName.Instant_ScreenCancel, closeUIPanelLogic_INSTATNT);
+        OWKEventManager.StartListening(EventName.CloseAllOpenPanels, CloseAllOpenPanels);
+        OWKEventManager.StartIDListening(EventName.OpenSettingsUI, openSettingsUI);
+        OWKEventManager.StartListening(EventName.GoToMenue, goToMenueLogic);
+        OWKEventManager.StartListening(EventName.StartMatch, goTolevelLogic);
+        OWKEventManager.StartListening(EventName.OpenAppReview, openRateGameUI);
+        OWKEventManager.StartListening(EventName.OpenSearchOpponent, openOpponentSearchUI);
+        OWKEventManager.StartIDListening(EventName.CastleDestroyed, openCompleteGameUI);
+        OWKEventManager.StartIDListening(EventName.HerosDestroyed, openCompleteGameUI);
+        OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, openRewardUI);
+        OWKEventManager.StartListening(EventName.OpenPopUpleaderboard, openPopUpLeaderBoard);
+        OWKEventManager.StartIDListening(EventName.MaxTurnsReached, openCompleteGameUI);
+        OWKEventManager.StartListening(EventName.OpenProfilEdit, openPlayerProfilEditUI);
+        OWKEventManager.StartListening(EventName.OpenWorldMapUI, openWorldMapUI);
+        OWKEventManager.StartIDListening(EventName.openTutorialVideo, openTutorialUI);
+        OWKEventManager.StartListening(EventName.openUITutorialGameFinished, openUITutorialGameFinished);
+        OWKEventManager.StartIDListening(EventName.EnemyDisconnected, openCompleteGameUI);
+        OWKEventManager.StartIDListening(EventName.openShopOrPopup, openShopOrPopupUI);
+        OWKEventManager.StartListening(EventName.OpenBattlePassUI, openBattlePassUI);
+        OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, openDailyRewardsUI);
+        OWKEventManager.StartListening(EventName.EnemyReconnecting, openWaitingForReconnection);
+        OWKEventManager.StartListening(EventName.EnemyReconnected, closeWaitingForReconnection);
+        OWKEventManager.StartIDListening(EventName.PlayerDisconnected, openCompleteGameUI);
+        OWKEventManager.StartListening(EventName.ShowConnectionLost, openConnectionLost);
+        OWKEventManager.StartListening(EventName.HideConnectionLost, closeConnectionLost);
+        OWKEventManager.StartListeningGeneric(EventName.OpenUpcomingFsAdUI, openUpcomingFsAdPanel);
+        OWKEventManager.StartListeningGeneric(EventName.OpenForgePassLimitPopup, openForgePassLimitPopup);
+        OWKEventManager.StartListeningGeneric(EventName.OpenMessageUI, openMessageUI);
+    }
+
+    protected override void OnDisable()
+    {
+        World.Services.Remove<IProgressionScreens>(this);
+        OWKEventManager.StopListening(EventName.ScreenCancel, closeUIPanelLogic);
+        OWKEventManager.StopListening(EventName.Instant_ScreenCancel, closeUIPanelLogic_INSTATNT);
+        OWKEventManager.StopListening(EventName.CloseAllOpenPanels, CloseAllOpenPanels);
+        OWKEventManager.StopIDListening(EventName.OpenSettingsUI, openSettingsUI);
+        OWKEventManager.StopListening(EventName.GoToMenue, goToMenueLogic);
+        OWKEventManager.StopListening(EventName.StartMatch, goTolevelLogic);
+        OWKEventManager.StopListening(EventName.OpenAppReview, openRateGameUI);
+        OWKEventManager.StopListening(EventName.OpenSearchOpponent, openOpponentSearchUI);
+        OWKEventManager.StopIDListening(EventName.CastleDestroyed, openCompleteGameUI);
+        OWKEventManager.StopIDListening(EventName.HerosDestroyed, openCompleteGameUI);
+        OWKEventManager.StopListeningGeneric(EventName.OpenRewardUI, openRewardUI);
+        OWKEventManager.StopListening(EventName.OpenPopUpleaderboard, openPopUpLeaderBoard);
+        OWKEventManager.StopIDListening(EventName.MaxTurnsReached, openCompleteGameUI);
+        OWKEventManager.StopListening(EventName.OpenProfilEdit, openPlayerProfilEditUI);
+        OWKEventManager.StopListening(EventName.OpenWorldMapUI, openWorldMapUI);
+        OWKEventManager.StopIDListening(EventName.openTutorialVideo, openTutorialUI);
+        OWKEventManager.StopListening(EventName.openUITutorialGameFinished, openUITutorialGameFinished);
+        OWKEventManager.StopIDListening(EventName.EnemyDisconnected, openCompleteGameUI);
+        OWKEventManager.StopIDListening(EventName.openShopOrPopup, openShopOrPopupUI);
+        OWKEventManager.StopListening(EventName.OpenBattlePassUI, openBattlePassUI);
+        OWKEventManager.StopListening(EventName.OpenDailyRewardsUI, openDailyRewardsUI);
+        OWKEventManager.StopListening(EventName.EnemyReconnecting, openWaitingForReconnection);
+        OWKEventManager.StopListening(EventName.EnemyReconnected, closeWaitingForReconnection);
+        OWKEventManager.StopIDListening(EventName.PlayerDisconnected, openCompleteGameUI);
+        OWKEventManager.StopListening(EventName.ShowConnectionLost, openConnectionLost);
+        OWKEventManager.StopListening(EventName.HideConnectionLost, closeConnectionLost);
+        OWKEventManager.StopListeningGeneric(EventName.OpenUpcomingFsAdUI, openUpcomingFsAdPanel);
+        OWKEventManager.StopListeningGeneric(EventName.OpenForgePassLimitPopup, openForgePassLimitPopup);
+        OWKEventManager.StopListeningGeneric(EventName.OpenMessageUI, openMessageUI);
+    }
+
+    /// <summary>Opens <paramref name="panel"/> and returns the new panel's <typeparamref name="T"/>, or null when the open was refused.</summary>
+    T? Open<T>(UIPanel? panel, bool withoutCooldown) where T : class
+    {
+        UIPanel? before = _currentActivePanel;
+        setActiveMenuPanel(panel, withoutCooldown);
+        if (ReferenceEquals(before, _currentActivePanel) || _currentActivePanel is null) return null;
+        return _currentActivePanel.GetComponent<T>();
+    }
+
+    void openSettingsUI(int redirect) => Open<SettingsUI>(SettingsUIPanel, false)?.Init(redirect);
+
+    void goToMenueLogic()
+    {
+        goBackToPreviousMenuPanel(true, true);
+        setActiveMenuPanel(MainMenuePanel, false);
+    }
+
+    void goTolevelLogic()
+    {
+        goBackToPreviousMenuPanel(true, true);
+        setActiveMenuPanel(InGameUIPanel, false);
+        World.Services.Get<IModeFlow>()?.StartLevel();
+    }
+
+    void openRateGameUI() => Open<UIRateGame>(RateGamePanel, false)?.Init();
+
+    void openOpponentSearchUI()
+    {
+        // Until the search screen exists the match starts without it.
+        if (SearchingForOpponentPanel is null) return;
+        Open<IOpponentSearchScreen>(SearchingForOpponentPanel, true)?.Init();
+    }
+
+    void openCompleteGameUI(int losingTeam)
+    {
+        GetIngameUI()?.SetWaitingForReconnectionEnabled(false);
+        Open<IMatchResultScreen>(GameCompletedUI, false)?.init(losingTeam == 1);
+    }
+
+    void openRewardUI(EventArg[] args)
+    {
+        if (m_pendingRewards.Count > 0 || !TryOpenReward(args)) m_pendingRewards.Enqueue(args);
+    }
+
+    bool TryOpenReward(EventArg[] args)
+    {
+        // One reward screen at a time: a batch raised while another is showing waits until it closes.
+        if (m_isOnTransmissionCooldown || HasOpenRewardWindow) return false;
+        UIPanel? before = _currentActivePanel;
+        setActiveMenuPanel(RewardUI, false);
+        if (ReferenceEquals(before, _currentActivePanel)) return RewardUI is null;   // not configured: logged, nothing to wait for
+        _currentActivePanel?.GetComponent<IRewardScreen>()?.Init(args);
+        return true;
+    }
+
+    void OpenNextPendingReward()
+    {
+        if (m_pendingRewards.Count > 0 && TryOpenReward(m_pendingRewards.Peek())) m_pendingRewards.Dequeue();
+    }
+
+    void openPopUpLeaderBoard() => Open<IScreenInit>(PopUpLeaderBoardUI, false)?.InitScreen();
+
+    void openPlayerProfilEditUI() => Open<IScreenInit>(PlayerProfilEditUI, false)?.InitScreen();
+
+    void openWorldMapUI()
+    {
+        UIPanel? before = _currentActivePanel;
+        setActiveMenuPanel(WorldMapUI, false);
+        if (ReferenceEquals(before, _currentActivePanel) || _currentActivePanel is null) return;
+        if (_currentActivePanel.GetComponent<IWorldMapScreen>() is { } map) map.InitUI();
+        else Log.Error("The configured World Map panel is missing WorldMapUIV2. " + _currentActivePanel.SceneObject.Name);
+    }
+
+    void openTutorialUI(int videoId) => Open<IScreenInitWithId>(TutorialUI, false)?.InitScreen(videoId);
+
+    void openUITutorialGameFinished()
+    {
+        // Until the tutorial's own closing screen exists, its first match ends on the result screen, as a win.
+        if (UITutorialGameFinished is null) openCompleteGameUI(1);
+        else Open<IScreenInit>(UITutorialGameFinished, false)?.InitScreen();
+    }
+
+    void openShopOrPopupUI(int resource)
+    {
+        if (!IsInMainMenu) return;
+        OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
+        MainMenueUI?.OnMenuButtonClick_1();
+        World.Services.Get<IShopScroll>()?.ScrollToRessource(resource);
+    }
+
+    void openBattlePassUI() => Open<IScreenInit>(BattlePassPanel, true)?.InitScreen();
+
+    void openDailyRewardsUI()
+    {
+        if (DailyLoginPanel is null)
+        {
+            Log.Error("UIDirector requires a DailyLoginPanel prefab reference.");
+            return;
+        }
+        Open<IDailyLoginScreen>(DailyLoginPanel, true)?.InitUI();
+    }
+
+    void openWaitingForReconnection() => GetIngameUI()?.SetWaitingForReconnectionEnabled(true);
+
+    void closeWaitingForReconnection() => GetIngameUI()?.SetWaitingForReconnectionEnabled(false);
+
+    void openConnectionLost() => GetIngameUI()?.SetConnectionLostEnabled(true);
+
+    void closeConnectionLost() => GetIngameUI()?.SetConnectionLostEnabled(false);
+
+    void openUpcomingFsAdPanel(EventArg[] args) => Open<IScreenInitWithArgs>(UpcomingFsAdPanel, false)?.InitScreen(args);
+
+    void openForgePassLimitPopup(EventArg[] args) => Open<IScreenInitWithArgs>(forgePassLimitPopup, true)?.InitScreen(args);
+
+    void openMessageUI(EventArg[] args)
+    {
+        if (messagePopupUI is null) return;
+        Open<MessagePopupUI>(messagePopupUI, true)?.InitPopUp(args);
+    }
+
+    /// <summary>Closes the message popup without cooldown when it is the current panel.</summary>
+    public void CloseMessagePopup(MessagePopupUI? popup)
+    {
+        if (popup is not null && popup.IsAlive && ReferenceEquals(_currentActivePanel, popup)) goBackToPreviousMenuPanel(true, true);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
+
+namespace Bastionfray.Game.Screens.Framework;
+
+// Presentations the menu sequences run through the director.
+public sealed partial class UIDirector
+{
+    /// <summary>The main menu's resource bar.</summary>
+    public ResourceContainer? ResourceBar;
+
+    /// <summary>Flies the last match's coins and materials into the resource bar and lets its counters count them in.</summary>
+    public IEnumerator StartRessourceGainSequence()
+    {
+        yield return new WaitForSeconds(0.3f);
+        RessourceInfo? gained = World.Services.Get<ModeManager>()?.GainedRessources;
+        if (gained is null || ResourceBar is null) yield break;
+        Vector2 from = new Vector2(Screen.Width, Screen.Height) * 0.5f;
+        CustomParticle? particles = CustomParticle.Instance;
+        IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+        bool coins = gained.GoldValue != 0, materials = gained.MaterialValue != 0;
+        if (coins)
+        {
+            particles?.SpawnFromScreenRandomSpreadToTarget(1, from, ResourceBar.CoinTarget, Math.Min(gained.GoldValue, 12), 1f, false, 0.6f);
+            effects?.PlayOneShot(AudioManager.SoundType.Collect_Coin);
+        }
+        if (materials)
+        {
+            particles?.SpawnFromScreenRandomSpreadToTarget(2, from, ResourceBar.BuildMaterialTarget, Math.Min(gained.MaterialValue, 12), 1f, false, 0.6f);
+            effects?.PlayOneShot(AudioManager.SoundType.Collect_Bricks);
+        }
+        yield return new WaitForSeconds(1.1f);
+        if (coins) ResourceBar.UpdateRessource(InventoryItemType.Coins);
+        if (materials) ResourceBar.UpdateRessource(InventoryItemType.BuildMaterials);
+        yield return new WaitForSeconds(1.1f);
+        SequenceManager.Instance?.ResetSkip();
+    }
+
+    /// <summary>Raises the reward screen for <paramref name="set"/> and waits until it has opened and closed again.</summary>
+    public static IEnumerator PresentRewardAndWait(RewardSet set)
+    {
+        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(set)]);
+        yield return WaitForRewardScreens();
+    }
+
+    /// <summary>Waits a frame, then while a reward screen is open or waiting to open.</summary>
+    public static IEnumerator WaitForRewardScreens()
+    {
+        yield return null;
+        while (World.Current.Services.Get<IUiDirector>() is UIDirector director && (director.HasPendingRewards || director.HasOpenRewardWindow)) yield return null;
+    }
+}

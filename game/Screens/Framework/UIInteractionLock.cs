@@ -1,0 +1,17 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Screens.Framework;
+
+/// <summary>Marks the director as in an interface interaction while this object is pressed.</summary>
+public sealed class UIInteractionLock : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (UIDirector.Instance is { } director) director.IsInUIInteraction = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (UIDirector.Instance is { } director) director.IsInUIInteraction = false;
+    }
+}

@@ -1,0 +1,25 @@
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Progression.Progress;
+
+namespace Bastionfray.Game.Screens.Framework;
+
+/// <summary>Asks the player to rate the game.</summary>
+public sealed class UIRateGame : UIPanel
+{
+    protected override void Awake()
+    {
+        WireButton("BTN_Rate", GoToReview);
+        WireButton("BTN_Later", CloseAndContinue);
+    }
+
+    public void Init() { }
+
+    /// <summary>Closes the popup and remembers that the player rated the game.</summary>
+    public void GoToReview()
+    {
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        ProgressManager.Instance?.SetReviewed();
+    }
+
+    public void CloseAndContinue() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Framework;
+
+/// <summary>What the screen templates are made of: images, labels and buttons placed by anchor, and
+/// the shapes they are drawn with.</summary>
+public static class UiBuild
+{
+    static Sprite? s_Rounded, s_Circle, s_Star;
+    static readonly Dictionary<Color, Sprite> s_Tinted = new();
+
+    static UiBuild() => GameHost.RegisterStaticReset(() =>
+    {
+        s_Rounded = s_Circle = s_Star = null;
+        s_Tinted.Clear();
+    });
+
+    /// <summary>A white rounded rectangle, sliced so it stretches to any size.</summary>
+    public static Sprite Rounded => s_Rounded ??= MakeRounded();
+
+    public static Sprite Circle => s_Circle ??= MakeCircle();
+
+    /// <summary>A white five-pointed star, point up.</summary>
+    public static Sprite Star => s_Star ??= MakeStar();
+
+    /// <summary>The rounded rectangle drawn in <paramref name="color"/> itself, for a look that stays when the image is tinted white.</summary>
+    public static Sprite RoundedIn(Color color)
+    {
+        if (!s_Tinted.TryGetValue(color, out Sprite? sprite)) s_Tinted[color] = sprite = MakeRounded(color);
+        return sprite;
+    }
+
+    public static UiImage Image(Transform parent, string name, Color color, Sprite? sprite = null)
+    {
+        UiImage image = RectTransform.Create(name, parent).SceneObject.AddComponent<UiImage>();
+        image.Color = color;
+        if (sprite is not null)
+        {
+            image.Sprite = sprite;
+            if (ReferenceEquals(sprite, s_Rounded)) image.Type = ImageType.Sliced;
+        }
+        return image;
+    }
+
+    public static Label Text(Transform parent, string name, string text, float size, Color color, Alignment alignment = Alignment.MiddleCenter)
+    {
+        Label label = RectTransform.Create(name, parent).SceneObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A rounded button with a centred caption (the caption is the first label below it).</summary>
+    public static Button Button(Transform parent, string name, string caption, Color color, Vector2 size, float fontSize = 52f)
+    {
+        UiImage background = Image(parent, name, color, Rounded);
+        background.RectTransform.SizeDelta = size;
+        Button button = background.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+        Label label = Text(background.Transform, "Label", caption, fontSize, Color.White);
+        label.RectTransform.Stretch();
+        label.Bold = true;
+        return button;
+    }
+
+    /// <summary>A vertical scroll view filling <paramref name="parent"/>; its content grows with its children.</summary>
+    public static ScrollRect VerticalScroll(Transform parent, string name, float spacing, Padding padding)
+    {
+        RectTransform frame = RectTransform.Create(name, parent);
+        frame.Stretch();
+        frame.SceneObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.01f);
+        frame.SceneObject.AddComponent<RectMask>();
+        ScrollRect scroll = frame.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        RectTransform content = RectTransform.Create("Content", frame.Transform);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.OffsetMin = content.OffsetMax = Vector2.Zero;
+        VerticalLayout column = content.SceneObject.AddComponent<VerticalLayout>();
+        column.Spacing = spacing;
+        column.Padding = padding;
+        column.ChildControlHeight = true;
+        column.ChildControlWidth = true;
+        column.ChildForceExpandHeight = false;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        scroll.Viewport = frame;
+        return scroll;
+    }
+
+    /// <summary>A bar that fills with its value over a <paramref name="track"/> background; not draggable.</summary>
+    public static Slider ProgressBar(Transform parent, string name, Color fill, Color track)
+    {
+        UiImage back = Image(parent, name, track, Rounded);
+        back.RectTransform.Stretch();
+        back.RaycastTarget = false;
+        UiImage front = Image(back.Transform, "Fill", fill, Rounded);
+        front.RectTransform.Stretch();
+        front.RaycastTarget = false;
+        Slider slider = back.SceneObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.FillRect = front.RectTransform;
+        return slider;
+    }
+
+    public static void Place(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
+    {
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = offset;
+    }
+
+    static Sprite MakeRounded() => MakeRounded(Color.White);
+
+    static Sprite MakeRounded(Color color)
+    {
+        const int size = 64, radius = 22;
+        var tex = new Texture(size, size, "UiRounded");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = MathF.Max(MathF.Max(radius - x - 0.5f, x + 0.5f - (size - radius)), 0f);
+                float dy = MathF.Max(MathF.Max(radius - y - 0.5f, y + 0.5f - (size - radius)), 0f);
+                float d = MathF.Sqrt(dx * dx + dy * dy) - radius;
+                tex.SetPixel(x, y, color with { A = color.A * Math.Clamp(0.5f - d, 0f, 1f) });
+            }
+        tex.Apply();
+        return new Sprite(tex, border: new Vector4(radius + 2), name: "UiRounded");
+    }
+
+    static Sprite MakeStar()
+    {
+        const int size = 64, samples = 4;
+        var points = new Vector2[10];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float angle = MathF.PI / 2f + i * MathF.PI / 5f, radius = (i % 2 == 0 ? 0.5f : 0.2f) * (size - 2);
+            // Rows run bottom to top, so the point up lies at the high rows.
+            points[i] = new Vector2(size / 2f + radius * MathF.Cos(angle), size / 2f - 2f + radius * MathF.Sin(angle));
+        }
+        var tex = new Texture(size, size, "UiStar");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int inside = 0;
+                for (int sy = 0; sy < samples; sy++)
+                    for (int sx = 0; sx < samples; sx++)
+                        if (Inside(points, new Vector2(x + (sx + 0.5f) / samples, y + (sy + 0.5f) / samples))) inside++;
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, inside / (float)(samples * samples)));
+            }
+        tex.Apply();
+        return new Sprite(tex, name: "UiStar");
+    }
+
+    static bool Inside(Vector2[] polygon, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+            if ((polygon[i].Y > p.Y) != (polygon[j].Y > p.Y)
+                && p.X < (polygon[j].X - polygon[i].X) * (p.Y - polygon[i].Y) / (polygon[j].Y - polygon[i].Y) + polygon[i].X)
+                inside = !inside;
+        return inside;
+    }
+
+    static Sprite MakeCircle()
+    {
+        const int size = 64;
+        var tex = new Texture(size, size, "UiCircle");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) - (size / 2f - 1f);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(0.5f - d, 0f, 1f)));
+            }
+        tex.Apply();
+        return new Sprite(tex, name: "UiCircle");
+    }
+}

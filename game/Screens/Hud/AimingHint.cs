@@ -1,0 +1,23 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+
+namespace Bastionfray.Game.Screens.Hud;
+
+/// <summary>The first match's aiming line: how to aim while the pointer is up, how to fire while it is held.</summary>
+public sealed class AimingHint : Behaviour
+{
+    public SceneObject? AimText, ShootText;
+
+    protected override void Awake()
+    {
+        AimText?.SetActive(false);
+        ShootText?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        bool held = InputHandler.Instance?.isPressed == true;
+        if (ShootText is { } shoot && shoot.ActiveSelf != held) shoot.SetActive(held);
+        if (AimText is { } aim && aim.ActiveSelf == held) aim.SetActive(!held);
+    }
+}

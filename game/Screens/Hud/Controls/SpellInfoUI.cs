@@ -1,0 +1,46 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Hud.Controls;
+
+/// <summary>The description popup of a spell button; the bubble's animation and input block are the info popup's.</summary>
+public sealed class SpellInfoUI : Behaviour
+{
+    public UIPopupInfoUI? popup;
+    [NoClone] public SpellId spellId = (SpellId)(-1);
+    [NoClone] Action? m_onLanguage;
+
+    public bool IsShown => popup is { IsVisible: true };
+
+    protected override void Awake() => popup ??= GetComponent<UIPopupInfoUI>();
+
+    protected override void OnEnable()
+    {
+        m_onLanguage ??= WriteDescription;
+        LocaHelper.Store.CurrentLanguageChanged += m_onLanguage;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_onLanguage is not null) LocaHelper.Store.CurrentLanguageChanged -= m_onLanguage;
+    }
+
+    public void Show(SpellId id)
+    {
+        spellId = id;
+        WriteDescription();
+        popup?.Show();
+    }
+
+    public void Hide()
+    {
+        if (popup is { IsVisible: true } shown) shown.Hide();
+    }
+
+    void WriteDescription()
+    {
+        if ((int)spellId != -1) popup?.SetText(LocaHelper.GetSpellDescription(spellId));
+    }
+}

@@ -1,0 +1,13 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Screens.Hud.Emotes;
+
+/// <summary>A picker button that sends its emote for the player.</summary>
+public sealed class EmoteButton : Behaviour
+{
+    public EmoteType emote;
+
+    protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(Send);
+
+    void Send() => World.Services.Get<InGameUI>()?.SendEmote(emote);
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+
+namespace Bastionfray.Game.Screens.Hud.Emotes;
+
+public enum EmoteType { Happy = 0, Shocked = 1, Swag = 2, Hello = 3, GoodGame = 4 }
+
+/// <summary>The world and the HUD template of one emote.</summary>
+public struct EmoteSet
+{
+    public EmoteType emoteType;
+    public SceneObject? Prefab;
+    public SceneObject? UIPrefab;
+}
+
+/// <summary>
+/// Shows the emotes of both sides, one at a time: an emote takes a lock of four seconds, shows for
+/// two and is then removed. A turn start shortens the lock to two seconds after it began.
+/// </summary>
+public sealed class EmoteManager : Singleton<EmoteManager>
+{
+    public sealed class EmoteSpawn
+    {
+        public Transform? spawnPos;
+        public SceneObject? SpawnedObject;
+    }
+
+    public const float LockSeconds = 4f;
+    public const float ShowSeconds = 2f;
+
+    public EmoteSet[] emoteSets = [];
+    [NoClone] public List<EmoteSpawn> emoteSpawns = new();
+    public bool UIEmote = true;
+
+    [NoClone] public bool IsInEmote;
+    [NoClone] public int lockTeam;
+    [NoClone] public EmoteType lockEmote;
+    [NoClone] public float lockTime;
+    [NoClone] public float lockEndTime;
+    [NoClone] public int lockId;
+    [NoClone] readonly int[] sentByTeam = new int[2];
+    [NoClone] TurnManager? m_boundTurns;
+    [NoClone] Action<int, float>? m_onTurnStarted;
+
+    public event Action<EmoteType, int>? OnEmoteShown;
+
+    static float Now => Time.GameTime;
+
+    public float LockRemaining01 => IsInEmote ? Math.Clamp((lockEndTime - Now) * 0.25f, 0f, 1f) : 0f;
+
+    public int GetSentCount(int team) => team >= 0 && team < sentByTeam.Length ? sentByTeam[team] : 0;
+
+    public void ResetTally() => Array.Clear(sentByTeam);
+
+    protected override void OnEnable() => BindTurns();
+
+    protected override void OnDisable()
+    {
+        if (m_boundTurns is not null) m_boundTurns.OnTurnStarted -= m_onTurnStarted;
+        m_boundTurns = null;
+    }
+
+    protected override void Update()
+    {
+        if (m_boundTurns is null || !m_boundTurns.IsAlive) BindTurns();
+    }
+
+    void BindTurns()
+    {
+        if (World.Services.Get<TurnManager>() is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
+        m_onTurnStarted ??= (_, _) => ResetCooldown();
+        turns.OnTurnStarted += m_onTurnStarted;
+        m_boundTurns = turns;
+    }
+
+    public bool SpawnEmote(EmoteType emote, int senderTeam)
+    {
+        if (senderTeam < 0) senderTeam = World.Services.Get<TurnManager>() is { CurrentTeamIndex: 0 } ? 1 : 0;
+        if (UIEmote)
+        {
+            if (GetUIEmotePrefab(emote) is not { } template || IsInEmote) return false;
+            TakeLock(emote, senderTeam);
+            World.Services.Get<InGameUI>()?.SpawnUIEmote(senderTeam, template);
+            StartRoutine(emoteUISequence(lockId));
+        }
+        else
+        {
+            List<Transform> candidates = World.Services.Get<CastleSpawnManager>()?.GetCastleEmoteSpawns(senderTeam) ?? new List<Transform>();
+            candidates.RemoveAll(point => emoteSpawns.Exists(s => ReferenceEquals(s.spawnPos, point)));
+            SceneObject? template = GetEmotePrefab(emote);
+            if (candidates.Count == 0 || template is null || IsInEmote) return false;
+            Transform point = candidates[EngineRandom.Range(0, candidates.Count)];
+            SceneObject spawned = SceneObject.Instantiate(template, point);
+            spawned.Transform.Position = point.Position;
+            spawned.Transform.Rotation = point.Rotation;
+            spawned.SetActive(true);
+            emoteSpawns.Add(new EmoteSpawn { spawnPos = point, SpawnedObject = spawned });
+            TakeLock(emote, senderTeam);
+            StartRoutine(emoteWorldSequence(spawned, lockId));
+        }
+        OnEmoteShown?.Invoke(emote, senderTeam);
+        return true;
+    }
+
+    /// <summary>At a turn start a lock ends at the latest two seconds after it began.</summary>
+    public void ResetCooldown()
+    {
+        if (!IsInEmote) return;
+        lockEndTime = MathF.Min(lockEndTime, MathF.Max(Now, lockTime + ShowSeconds));
+    }
+
+    void TakeLock(EmoteType emote, int team)
+    {
+        lockTeam = team;
+        lockEmote = emote;
+        IsInEmote = true;
+        lockId++;
+        lockTime = Now;
+        lockEndTime = Now + LockSeconds;
+        if (team is >= 0 and < 2) sentByTeam[team]++;
+    }
+
+    SceneObject? GetEmotePrefab(EmoteType emote)
+    {
+        foreach (EmoteSet set in emoteSets)
+            if (set.emoteType == emote) return set.Prefab;
+        return null;
+    }
+
+    SceneObject? GetUIEmotePrefab(EmoteType emote)
+    {
+        foreach (EmoteSet set in emoteSets)
+            if (set.emoteType == emote) return set.UIPrefab;
+        return null;
+    }
+
+    IEnumerator emoteWorldSequence(SceneObject spawned, int id)
+    {
+        yield return new WaitForSeconds(ShowSeconds);
+        int index = emoteSpawns.FindIndex(s => ReferenceEquals(s.SpawnedObject, spawned));
+        if (index >= 0) emoteSpawns.RemoveAt(index);
+        Destroy(spawned);
+        yield return WaitForLockEnd(id);
+    }
+
+    IEnumerator emoteUISequence(int id)
+    {
+        yield return new WaitForSeconds(ShowSeconds);
+        World.Services.Get<InGameUI>()?.DisableUIEmote();
+        yield return WaitForLockEnd(id);
+    }
+
+    IEnumerator WaitForLockEnd(int id)
+    {
+        while (true)
+        {
+            if (lockId != id) yield break;
+            if (Now >= lockEndTime) break;
+            yield return null;
+        }
+        if (lockId == id) IsInEmote = false;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Screens.Hud.Emotes;
+
+namespace Bastionfray.Game.Screens.Hud;
+
+// The emote picker and the emote bubbles of both sides.
+public sealed partial class InGameUI
+{
+    static readonly EmoteType[] emoteByButtonIndex = [EmoteType.Happy, EmoteType.Shocked, EmoteType.Swag, EmoteType.Hello, EmoteType.GoodGame];
+
+    public SceneObject? PlayerEmoteContainer, EnemyEmoteContainer;
+    public Transform? PlayerEmoteSpawn, EnemyEmoteSpawn;
+    public SceneObject? EmoteUI;
+
+    [NoClone] bool emoteUIEnabled;
+    [NoClone] int emoteUITurnTeam = -1;
+    [NoClone] int emoteUIOpenedFrame = -1;
+    [NoClone] SceneObject? spawnedEmote;
+
+    public bool IsEmoteUIOpen => emoteUIEnabled;
+    public SceneObject? SpawnedEmote => spawnedEmote;
+
+    public void SendEmote(EmoteType emote)
+    {
+        EmoteManager.Instance?.SpawnEmote(emote, 0);
+        enableEmoteUI(false);
+    }
+
+    public void clickOnEmote(int idx) => SendEmote(idx >= 0 && idx < emoteByButtonIndex.Length ? emoteByButtonIndex[idx] : EmoteType.Swag);
+
+    public void OpenEmoteUI() => enableEmoteUI(true);
+
+    public void enableEmoteUI(bool state)
+    {
+        if (EmoteUI is null)
+        {
+            emoteUIEnabled = false;
+            return;
+        }
+        if (state == emoteUIEnabled && state == EmoteUI.ActiveSelf) return;
+        Tweens.Kill(EmoteUI.Transform);
+        EmoteUI.SetActive(state);
+        emoteUIEnabled = state;
+        if (!state) return;
+        emoteUITurnTeam = Turns?.CurrentTeamIndex ?? -1;
+        emoteUIOpenedFrame = Time.FrameCount;
+        EmoteUI.Transform.LocalScale = Vector3.Zero;
+        EmoteUI.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutBack);
+    }
+
+    public void SpawnUIEmote(int teamIndex, SceneObject template)
+    {
+        DestroySpawnedEmote();
+        PlayerEmoteContainer?.SetActive(teamIndex == 0);
+        EnemyEmoteContainer?.SetActive(teamIndex == 1);
+        Transform? parent = teamIndex == 0 ? PlayerEmoteSpawn : EnemyEmoteSpawn;
+        if (parent is null) return;
+        spawnedEmote = SceneObject.Instantiate(template, parent);
+        spawnedEmote.SetActive(true);
+        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.EmoteSpawn_Generic);
+    }
+
+    public void DisableUIEmote()
+    {
+        DestroySpawnedEmote();
+        PlayerEmoteContainer?.SetActive(false);
+        EnemyEmoteContainer?.SetActive(false);
+    }
+
+    void DestroySpawnedEmote()
+    {
+        if (spawnedEmote is null) return;
+        spawnedEmote.SetActive(false);
+        Destroy(spawnedEmote);
+        spawnedEmote = null;
+    }
+
+    /// <summary>The picker closes at the first release after the one that opened it.</summary>
+    void UpdateEmotePicker()
+    {
+        if (!emoteUIEnabled || Time.FrameCount == emoteUIOpenedFrame) return;
+        if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended) StartRoutine(CloseEmotePickerAfterFrame());
+    }
+
+    System.Collections.IEnumerator CloseEmotePickerAfterFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        enableEmoteUI(false);
+    }
+
+    void CloseEmotePickerOnTurnChange(int team, TurnManager.Phase phase)
+    {
+        if (emoteUIEnabled && (phase == TurnManager.Phase.Finished || team != emoteUITurnTeam)) enableEmoteUI(false);
+    }
+}

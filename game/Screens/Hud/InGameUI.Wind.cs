@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Ports.Screens;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Hud;
+
+/// <summary>The wind indicator: arrows pointing where the wind blows relative to the current hero's
+/// cannon, an icon tinted by wind strength with the speed, and the intro flight at turn start.</summary>
+public sealed partial class InGameUI
+{
+    public SceneObject? WindObjectContainer;
+    public List<RectTransform?> WindObject = [];
+    public Label? WindSpeedText;
+    public UiImage? WindIndicatorIcon;
+    public Color WindIndicatorColor_Green = new(0.35f, 0.9f, 0.4f, 1f);
+    public Color WindIndicatorColor_Yellow = new(1f, 0.85f, 0.2f, 1f);
+    public Color WindIndicatorColor_Red = new(1f, 0.3f, 0.25f, 1f);
+    /// <summary>The arrows' size factor while the overhead aim is on.</summary>
+    public float topDownWindArrowSize = 0.8f;
+    public bool useWindIdleAnimation = true;
+    public float windIdleAngle = 3f;
+    public float windIdleSpeed = 1.35f;
+    public float windIdlePhaseOffset = 0.35f;
+    public bool smoothWindRotation = true;
+    public float windRotationSmoothTime = 0.12f;
+    public float windMaxRotationSpeed = 720f;
+    public bool scaleIdleByWindStrength = true;
+    public float windStrengthForMaxIdle = 10f;
+    public float minIdleAngleAtLowWind = 1f;
+    public RectTransform? objectToMove;
+    public RectTransform? centerPos_WindAnim;
+    public bool playWindIntroOnTurnStart = true;
+    public float windIntroDelay = 1.5f;
+    public float windIntroStartScale = 2f;
+    public float windIntroDuration = 0.45f;
+    public Ease windIntroEase = Ease.OutCubic;
+
+    public SceneObject? WindExplainObject;
+    public SceneObject? DegreeObjectParent;
+    public List<RectTransform?> DegreeObject = [];
+    public Label? DegreeText;
+    [NoClone] float m_shownPitch = float.NaN;
+    /// <summary>Needle angle about Z at the lowest and at the highest pitch.</summary>
+    public Vector2 MinMaxDegreeAngle = new(-60f, 60f);
+
+    Vector3 m_windDir;
+    bool m_isWaitingForTutorialContinue;
+    float[] m_currentWindZ = [], m_windZVelocity = [];
+    bool[] m_windInitialized = [];
+    Vector2[] m_originalWindTilt = [];
+    Vector3[] m_originalWindScale = [];
+    Vector3 m_objectToMoveOriginalLocalPos, m_objectToMoveOriginalScale = Vector3.One;
+    bool m_hasCachedWindOriginalPos;
+    [NoClone] Sequence? m_windIntroSequence;
+
+    public Vector3 WindDirection => m_windDir;
+
+    /// <summary>Green at no wind, yellow at half the arena's strongest, red at full.</summary>
+    public static Color WindTint(float ratio, Color green, Color yellow, Color red)
+    {
+        ratio = Math.Clamp(ratio, 0f, 1f);
+        return ratio <= 0.5f ? Color.Lerp(green, yellow, ratio * 2f) : Color.Lerp(yellow, red, (ratio - 0.5f) * 2f);
+    }
+
+    /// <summary>The wind's angle in degrees relative to the flattened aim: 0 along it, positive towards its right.</summary>
+    public static float RelativeWindAngle(Vector3 aimForward, Vector3 wind)
+    {
+        var aim = new Vector3(aimForward.X, 0f, aimForward.Z);
+        var flat = new Vector3(wind.X, 0f, wind.Z);
+        if (aim.LengthSquared() <= 0.0001f || flat.LengthSquared() <= 0.0001f) return float.NaN;
+        Quaternion look = Quat.LookRotation(Vector3.Normalize(aim), Vector3.UnitY);
+        Vector3 local = Vector3.Transform(Vector3.Normalize(flat), Quaternion.Inverse(look));
+        return MathF.Atan2(local.X, local.Z) * Quat.Rad2Deg;
+    }
+
+    public void UpdateWeather()
+    {
+        if (World.Services.Get<EnvironmentManager>() is not { } environment) return;
+        m_windDir = environment.windDirection;
+        float max = MathF.Max(environment.MinMaxWindPower().Max, 0.0001f);
+        if (WindIndicatorIcon is not null) WindIndicatorIcon.Color = WindTint(m_windDir.Length() / max, WindIndicatorColor_Green, WindIndicatorColor_Yellow, WindIndicatorColor_Red);
+        if (WindSpeedText is not null) WindSpeedText.Text = m_windDir.Length().ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    public void TriggerWindAnimation()
+    {
+        WindObjectContainer?.SetActive(true);
+        PlayWindIntroAnimation();
+    }
+
+    /// <summary>Shows the wind indicator at once in its own place at the top, with no intro.</summary>
+    public void ShowWindIndicatorInPlace()
+    {
+        WindObjectContainer?.SetActive(true);
+        if (objectToMove is null) return;
+        CacheWindRest();
+        KillWindIntro();
+        objectToMove.Transform.LocalPosition = m_objectToMoveOriginalLocalPos;
+        objectToMove.Transform.LocalScale = m_objectToMoveOriginalScale;
+    }
+
+    bool ShouldShowWindIndicator() =>
+        !m_isShowingWhoStartsBanner && Turns is { } turns && turns.CurrentPhase != TurnManager.Phase.Finished && m_windDir.LengthSquared() > 0.0001f;
+
+    public void HideEndGameCameraIndicators()
+    {
+        WindObjectContainer?.SetActive(false);
+        DegreeObjectParent?.SetActive(false);
+    }
+
+    /// <summary>Where the needle stands for <paramref name="pitch"/> between the cannon's limits, 0..1.</summary>
+    public static float PitchFraction(float pitch, float minPitch, float maxPitch) =>
+        maxPitch == minPitch ? 0f : Math.Clamp((pitch - minPitch) / (maxPitch - minPitch), 0f, 1f);
+
+    void UpdateAimGauge()
+    {
+        // Only the player's own aim is read out: the opponent's barrel moving it would mean nothing to them.
+        bool may = !m_isShowingWhoStartsBanner && m_playerSpecificHudElementsVisible && Turns is { } turns && turns.IsLocalHumanTurn();
+        CannonShooter? cannon = may ? Turns!.GetCurrentHeroContainer()?.CannonRig : null;
+        bool show = cannon is { pitchPivot: not null };
+        if (show)
+        {
+            float t = PitchFraction(cannon!.Pitch, cannon.minPitch, cannon.maxPitch);
+            float z = MinMaxDegreeAngle.X + t * (MinMaxDegreeAngle.Y - MinMaxDegreeAngle.X);
+            foreach (RectTransform? needle in DegreeObject)
+                if (needle is not null) needle.Transform.Rotation = Quat.Euler(0f, 0f, z);
+            // Formatted only when the pitch moved: a resting cannon makes no new text each frame.
+            if (DegreeText is not null && -cannon.Pitch != m_shownPitch)
+            {
+                m_shownPitch = -cannon.Pitch;
+                DegreeText.Text = m_shownPitch.ToString("0.0", CultureInfo.InvariantCulture) + "°";
+            }
+        }
+        if (DegreeObjectParent is not null)
+        {
+            if (DegreeText is not null && !DegreeText.SceneObject.ActiveSelf) DegreeText.SceneObject.SetActive(true);
+            if (DegreeObjectParent.ActiveSelf != show) DegreeObjectParent.SetActive(show);
+        }
+        else if (DegreeText is not null && DegreeText.SceneObject.ActiveSelf != show) DegreeText.SceneObject.SetActive(show);
+    }
+
+    void UpdateWindArrows()
+    {
+        if (World.Services.Get<EnvironmentManager>() is null || Turns is not { } turns) return;
+        if (!ShouldShowWindIndicator())
+        {
+            WindObjectContainer?.SetActive(false);
+            return;
+        }
+        if (turns.GetCurrentHeroContainer()?.CannonRig?.yawRoot is not { } yaw) return;
+        float relative = RelativeWindAngle(yaw.Forward, m_windDir);
+        if (float.IsNaN(relative)) return;
+        float t = Time.UnscaledTime, dt = MathF.Max(Time.UnscaledDeltaTime, 0.0001f);
+        EnsureWindArrays();
+        // In the overhead view the first two arrows hide and the rest shrink and lie flat.
+        bool topDown = turns.GetCurrentHeroContainer()?.CannonRig is { } rig && World.Services.Get<ITopDownAimState>()?.IsTopDownAimActive(rig.teamIndex) == true;
+        float size = topDown ? topDownWindArrowSize : 1f;
+        float h = windStrengthForMaxIdle <= 0.0001f ? 1f : m_windDir.Length() / windStrengthForMaxIdle;
+        float amplitude = scaleIdleByWindStrength ? minIdleAngleAtLowWind + Math.Clamp(h, 0f, 1f) * (windIdleAngle - minIdleAngleAtLowWind) : windIdleAngle;
+        for (int i = 0; i < WindObject.Count; i++)
+        {
+            if (WindObject[i] is not { } arrow) continue;
+            bool shown = !(topDown && i < 2);
+            if (arrow.SceneObject.ActiveSelf != shown) arrow.SceneObject.SetActive(shown);
+            float sway = useWindIdleAnimation ? amplitude * MathF.Sin(windIdlePhaseOffset * i + t * windIdleSpeed) : 0f;
+            float target = sway - relative;
+            if (!m_windInitialized[i])
+            {
+                m_currentWindZ[i] = target;
+                m_windZVelocity[i] = 0f;
+                m_windInitialized[i] = true;
+            }
+            if (smoothWindRotation)
+            {
+                float goal = m_currentWindZ[i] + DeltaAngle(m_currentWindZ[i], target);
+                m_currentWindZ[i] = Mathx.SmoothDamp(m_currentWindZ[i], goal, ref m_windZVelocity[i], windRotationSmoothTime, windMaxRotationSpeed, dt);
+            }
+            else m_currentWindZ[i] = target;
+            Vector2 tilt = topDown ? Vector2.Zero : m_originalWindTilt[i];
+            arrow.Transform.LocalRotation = Quat.Euler(tilt.X, tilt.Y, m_currentWindZ[i]);
+            Vector3 scale = m_originalWindScale[i] * size;
+            if (Vector3.DistanceSquared(arrow.Transform.LocalScale, scale) >= 1e-10f) arrow.Transform.LocalScale = scale;
+        }
+    }
+
+    /// <summary>The shortest signed turn from <paramref name="from"/> to <paramref name="to"/>, in -180..180.</summary>
+    public static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d < -180f) d += 360f;
+        return d;
+    }
+
+    void EnsureWindArrays()
+    {
+        int n = WindObject.Count;
+        if (m_currentWindZ.Length == n) return;
+        m_currentWindZ = new float[n];
+        m_windZVelocity = new float[n];
+        m_windInitialized = new bool[n];
+        m_originalWindTilt = new Vector2[n];
+        m_originalWindScale = new Vector3[n];
+        for (int i = 0; i < n; i++)
+            if (WindObject[i] is { } arrow)
+            {
+                Vector3 euler = Quat.ToEuler(arrow.Transform.LocalRotation);
+                m_originalWindTilt[i] = new Vector2(euler.X, euler.Y);
+                m_originalWindScale[i] = arrow.Transform.LocalScale;
+            }
+    }
+
+    void CacheWindRest()
+    {
+        if (m_hasCachedWindOriginalPos || objectToMove is null) return;
+        m_objectToMoveOriginalLocalPos = objectToMove.Transform.LocalPosition;
+        m_objectToMoveOriginalScale = objectToMove.Transform.LocalScale;
+        m_hasCachedWindOriginalPos = true;
+    }
+
+    void KillWindIntro()
+    {
+        m_windIntroSequence?.Kill();
+        m_windIntroSequence = null;
+        m_isWaitingForTutorialContinue = false;
+        WindExplainObject?.SetActive(false);
+    }
+
+    public void PlayWindIntroAnimation()
+    {
+        if (!playWindIntroOnTurnStart || !StartWindIntro(out Transform? t)) return;
+        m_windIntroSequence = Tweens.Sequence().SetUpdate(true)
+            .Append(t.TweenScale(m_objectToMoveOriginalScale * windIntroStartScale, 0.4f).SetEase(Ease.OutBack))
+            .AppendInterval(windIntroDelay);
+        AppendFlightBack(m_windIntroSequence, t);
+    }
+
+    /// <summary>The tutorial's intro: the wind grows in the centre and waits there with its explanation.</summary>
+    public void PlayWindIntroAnimation_Tutorial()
+    {
+        if (!StartWindIntro(out Transform? t)) return;
+        m_windIntroSequence = Tweens.Sequence().SetUpdate(true)
+            .Append(t.TweenScale(m_objectToMoveOriginalScale * windIntroStartScale, 0.4f).SetEase(Ease.OutBack))
+            .AppendCallback(() =>
+            {
+                WindExplainObject?.SetActive(true);
+                m_isWaitingForTutorialContinue = true;
+            });
+    }
+
+    public void ContinueTutorialAnimation()
+    {
+        if (!m_isWaitingForTutorialContinue || objectToMove is null) return;
+        KillWindIntro();
+        m_windIntroSequence = Tweens.Sequence().SetUpdate(true);
+        AppendFlightBack(m_windIntroSequence, objectToMove.Transform);
+    }
+
+    bool StartWindIntro([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Transform? t)
+    {
+        t = null;
+        if (objectToMove is null || centerPos_WindAnim is null) return false;
+        CacheWindRest();
+        KillWindIntro();
+        t = objectToMove.Transform;
+        t.LocalPosition = centerPos_WindAnim.Transform.LocalPosition;
+        t.LocalScale = new Vector3(0.25f);
+        return true;
+    }
+
+    void AppendFlightBack(Sequence sequence, Transform t) => sequence
+        .Append(t.TweenLocalMove(m_objectToMoveOriginalLocalPos, windIntroDuration).SetEase(windIntroEase))
+        .Join(t.TweenScale(m_objectToMoveOriginalScale, windIntroDuration).SetEase(windIntroEase))
+        .OnComplete(() => WindExplainObject?.SetActive(false));
+}

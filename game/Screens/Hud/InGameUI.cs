@@ -1,0 +1,413 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud.Emotes;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Hud;
+
+/// <summary>
+/// The match screen: turn clock and counter, turn and who-goes-first banners, the frozen notice, the
+/// castle panels, floating hero damage, the result banner and the reconnection overlays. It follows
+/// the turn loop through the turn manager's events and is reached by the match as its HUD.
+/// </summary>
+public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
+{
+    public static readonly Color TimerWarningColor = new(1f, 215f / 255f, 0f, 1f);
+    public static readonly Color TimerCriticalColor = new(1f, 55f / 255f, 45f / 255f, 1f);
+    public const float TimerPulseScaleMin = 1.08f;
+    public const float TimerPulseScaleMax = 1.28f;
+    public const float TimerPulseDurationMax = 0.32f;
+    public const float TimerPulseDurationMin = 0.16f;
+
+    public FloatingHeroDamage? damageNumberPrefab;
+    public Canvas? damageNumberCanvas;
+    public SceneObject? EnemyOverlay;
+    public SceneObject? EmoteButton;
+    public CastleHealthUI? castleUI_P1, castleUI_P2;
+    public Label? timerText;
+    public Slider? timerFill;
+    public Label? turnCounterText;
+    public SceneObject? turnCounter;
+    public SceneObject? CancelShotButton;
+    public TurnBanner? turnBanner;
+    public Label? PlayerGoesFirstBannerText, PlayerGoesFirstBannerText_2;
+    public SceneObject? AllFrozenObject;
+    public Label? AllFrozenPlayerText;
+    public List<SceneObject?> PlayerSpecificHudElements = [];
+    public GameResultUI? gameResultUI;
+    public SceneObject? AimingHint;
+    public SceneObject? ReconnectionGO;
+    public SceneObject? ConnectionLostGO;
+    /// <summary>Template of the bar a hero carries over its head; given to heroes that have none at level start.</summary>
+    public HeroHealthBarWorldSpace? heroBarPrefab;
+    /// <summary>The strip the dragon queen's flight reports to.</summary>
+    public DragonFlightHud? dragonFlightHud;
+
+    Color m_timerDefaultColor;
+    System.Numerics.Vector3 m_timerDefaultScale = System.Numerics.Vector3.One;
+    bool m_hasCachedTimerPresentation;
+    [NoClone] Tween? m_timerPulseTween;
+    int m_lastTimerPulseSecond = -1;
+    bool m_isShowingWhoStartsBanner;
+    bool m_playerSpecificHudElementsVisible = true;
+    bool CanceledShot;
+    [NoClone] TurnManager? m_boundTurns;
+    [NoClone] Action<float>? m_onTimer;
+    [NoClone] Action<int, float>? m_onTurnStarted;
+    [NoClone] Action<int, int, TurnManager.Phase>? m_onTurnChanged;
+    [NoClone] Routine? m_frozenRoutine;
+
+    /// <summary>The last pulse started: its peak (times the resting scale) and its period.</summary>
+    public (float Peak, float Duration) LastPulse { get; private set; }
+
+    TurnManager? Turns => World.Services.Get<TurnManager>();
+
+    protected override void Awake()
+    {
+        World.Services.Set<IMatchHud>(this);
+        World.Services.Set<IShotHud>(this);
+        if (dragonFlightHud is not null) World.Services.Set<IDragonFlightHud>(dragonFlightHud);
+        World.Services.Set(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove<IMatchHud>(this);
+        World.Services.Remove<IShotHud>(this);
+        if (dragonFlightHud is not null) World.Services.Remove<IDragonFlightHud>(dragonFlightHud);
+        World.Services.Remove(this);
+    }
+
+    protected override void OnEnable()
+    {
+        CacheTimerPresentation();
+        CacheWindRest();
+        BindTurns();
+        EnableControls();
+        SetTurnInfoVisible(true);
+    }
+
+    protected override void OnDisable()
+    {
+        DisableControls();
+        if (damageNumberCanvas is not null)
+            foreach (Transform child in damageNumberCanvas.Transform)
+            {
+                child.SceneObject.SetActive(false);
+                Destroy(child.SceneObject);
+            }
+        ResetTimerPresentation();
+        KillWindIntro();
+        UnbindTurns();
+    }
+
+    void BindTurns()
+    {
+        UnbindTurns();
+        m_onTimer ??= UpdateTimer;
+        m_onTurnStarted ??= OnTurnStarted;
+        m_onTurnChanged ??= OnTurnChanged;
+        if (Turns is { } turns)
+        {
+            turns.OnTurnTimerChanged += m_onTimer;
+            turns.OnTurnStarted += m_onTurnStarted;
+            turns.OnTurnChanged += m_onTurnChanged;
+            m_boundTurns = turns;
+            UpdateTimer(turns.TurnTimeRemaining);
+        }
+        else UpdateTimer(0f);
+        UpdateTurnCounterSafe();
+    }
+
+    void UnbindTurns()
+    {
+        if (m_boundTurns is not { } turns) return;
+        turns.OnTurnTimerChanged -= m_onTimer;
+        turns.OnTurnStarted -= m_onTurnStarted;
+        turns.OnTurnChanged -= m_onTurnChanged;
+        m_boundTurns = null;
+    }
+
+    // ---- match start ----------------------------------------------------------------------------
+
+    public void StartLevel() => StartLevel(null);
+
+    public void StartLevel(Action? doneAction)
+    {
+        BindTurns();
+        CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
+        BindCastle(castleUI_P1, spawner, 0);
+        BindCastle(castleUI_P2, spawner, 1);
+        RefreshUltimateElementVisibility(true);
+        SetTurnInfoVisible(true);
+        doneAction?.Invoke();
+    }
+
+    void BindCastle(CastleHealthUI? panel, CastleSpawnManager? spawner, int team)
+    {
+        List<HeroContainer>? heroes = spawner?.GetHeroList(team);
+        if (heroes is not null && heroBarPrefab is not null)
+            foreach (HeroContainer hero in heroes)
+                if (hero.GetComponentInChildren<HeroHealthBarWorldSpace>(true) is null)
+                    SceneObject.Instantiate(heroBarPrefab.SceneObject, hero.Transform).SetActive(true);
+        panel?.Bind(spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>(), heroes, team);
+    }
+
+    public void RefreshHeroRoster(int teamIndex)
+    {
+        CastleHealthUI? panel = teamIndex == 0 ? castleUI_P1 : castleUI_P2;
+        panel?.SetHeroes(World.Services.Get<CastleSpawnManager>()?.GetHeroList(teamIndex));
+    }
+
+    // ---- clock and counter ----------------------------------------------------------------------
+
+    void CacheTimerPresentation()
+    {
+        if (m_hasCachedTimerPresentation || timerText is null) return;
+        m_timerDefaultColor = timerText.Color;
+        m_timerDefaultScale = timerText.Transform.LocalScale;
+        m_hasCachedTimerPresentation = true;
+    }
+
+    public void UpdateTimer(float time)
+    {
+        if (timerText is null) return;
+        CacheTimerPresentation();
+        if (time < 0f) time = 0f;
+        int seconds = (int)MathF.Ceiling(time);
+        timerText.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}", seconds % 60);
+        if (timerFill is not null) timerFill.Value = Math.Clamp(time / 30f, 0f, 1f);
+        if (Turns is not { } turns || seconds > 10 || turns.CurrentPhase != TurnManager.Phase.Aiming)
+        {
+            ResetTimerPresentation();
+            return;
+        }
+        timerText.Color = seconds >= 6 ? TimerWarningColor : TimerCriticalColor;
+        if (seconds < 1 || seconds == m_lastTimerPulseSecond) return;
+        m_lastTimerPulseSecond = seconds;
+        m_timerPulseTween?.Kill();
+        Transform t = timerText.Transform;
+        t.LocalScale = m_timerDefaultScale;
+        float u = 1f - Math.Clamp((seconds - 1) / 9f, 0f, 1f);
+        float peak = TimerPulseScaleMin + (TimerPulseScaleMax - TimerPulseScaleMin) * u;
+        float d = TimerPulseDurationMax - (TimerPulseDurationMax - TimerPulseDurationMin) * u;
+        LastPulse = (peak, d);
+        m_timerPulseTween = Tweens.Sequence().SetUpdate(true)
+            .Append(t.TweenScale(m_timerDefaultScale * peak, 0.4f * d).SetEase(Ease.OutQuad))
+            .Append(t.TweenScale(m_timerDefaultScale, 0.6f * d).SetEase(Ease.OutBack));
+    }
+
+    void ResetTimerPresentation()
+    {
+        m_timerPulseTween?.Kill();
+        m_timerPulseTween = null;
+        m_lastTimerPulseSecond = -1;
+        if (!m_hasCachedTimerPresentation || timerText is null) return;
+        timerText.Color = m_timerDefaultColor;
+        timerText.Transform.LocalScale = m_timerDefaultScale;
+    }
+
+    /// <summary>Turn info shows from the player's second match on (always without a progression).</summary>
+    bool ShowsTurnInfo => MatchProgress.Of(World) is not { } progress || progress.PlayedMatches > 0;
+
+    public void SetTurnInfoVisible(bool visible)
+    {
+        bool show = visible && ShowsTurnInfo;
+        timerText?.SceneObject.SetActive(show);
+        timerFill?.SceneObject.SetActive(show);
+        turnCounter?.SetActive(show);
+    }
+
+    void UpdateTurnCounterSafe()
+    {
+        if (turnCounterText is not null) turnCounterText.Text = (Turns?.CurrentTurnNumber ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- turn events ----------------------------------------------------------------------------
+
+    void OnTurnStarted(int teamIdx, float time)
+    {
+        EndShootState();
+        UpdateTurnCounterSafe();
+        TurnStartedForControls(teamIdx);
+        ShowTurnBannerAndWindAnimation(teamIdx);
+    }
+
+    void ShowTurnBannerAndWindAnimation(int teamIdx)
+    {
+        // Even in the first match, where the player takes every turn, the banner says whose turn it is.
+        if (turnBanner is not null)
+        {
+            turnBanner.SceneObject.SetActive(true);
+            turnBanner.Init(teamIdx == 0);
+        }
+        if (!ShouldShowWindIndicator()) return;
+        if (World.Services.Get<IMatchTutorial>() is { CurrentActiveTutorialIdx: 0 } tutorial && tutorial.CurrentActiveTStep < 5)
+        {
+            WindObjectContainer?.SetActive(false);
+            return;
+        }
+        WindObjectContainer?.SetActive(true);
+        PlayWindIntroAnimation();
+    }
+
+    void OnTurnChanged(int team, int hero, TurnManager.Phase phase)
+    {
+        if (phase != TurnManager.Phase.Aiming) ResetTimerPresentation();
+        // A drag the clock cut short is never released on its cannon: its cancel zone goes here.
+        if (phase is TurnManager.Phase.Resolving or TurnManager.Phase.Finished) EndShootState();
+        TurnChangedForControls(team, hero, phase);
+    }
+
+    // ---- banners and notices --------------------------------------------------------------------
+
+    // The side's name in yellow: the word for the player, or the opponent's name as they wrote it.
+    void ShowSideName(Label label, int teamIdx)
+    {
+        PlayerText.Show(label, teamIdx == 0 ? LocaHelper.GetSingleWord("You") : World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(teamIdx)?.PlayerName);
+        label.Color = new Color(1f, 1f, 0f);
+    }
+
+    public void ShowWhichPlayerStartsBanner(int teamIdx, float time)
+    {
+        m_isShowingWhoStartsBanner = true;
+        HideEndGameCameraIndicators();
+        SetTurnInfoVisible(false);
+        EmoteButton?.SetActive(false);
+        if (PlayerGoesFirstBannerText is null) return;
+        PlayerGoesFirstBannerText.SceneObject.SetActive(true);
+        ShowSideName(PlayerGoesFirstBannerText, teamIdx);
+        if (PlayerGoesFirstBannerText_2 is not null) PlayerGoesFirstBannerText_2.Text = LocaHelper.GetPhrase(teamIdx == 0 ? "GoFirst" : "GoesFirst");
+    }
+
+    public void HideWhichPlayerStartsBanner()
+    {
+        m_isShowingWhoStartsBanner = false;
+        PlayerGoesFirstBannerText?.SceneObject.SetActive(false);
+        SetTurnInfoVisible(true);
+    }
+
+    public bool IsShowingWhoStartsBanner => m_isShowingWhoStartsBanner;
+
+    public void ShowFrozenText(int teamIdx, float time)
+    {
+        if (AllFrozenPlayerText is not null) ShowSideName(AllFrozenPlayerText, teamIdx);
+        if (AllFrozenObject is null) return;
+        AllFrozenObject.SetActive(true);
+        if (m_frozenRoutine is not null) StopRoutine(m_frozenRoutine);
+        m_frozenRoutine = StartRoutine(HideFrozenAfter(time));
+    }
+
+    System.Collections.IEnumerator HideFrozenAfter(float time)
+    {
+        float sum = 0f;
+        while (sum < time)
+        {
+            yield return null;
+            sum += Time.DeltaTime;
+        }
+        AllFrozenObject?.SetActive(false);
+        m_frozenRoutine = null;
+    }
+
+    public void HideTurnBanner() => turnBanner?.Hide();
+
+    public void SetEnemyOverlayVisible(bool visible) => EnemyOverlay?.SetActive(visible);
+
+    public void SetEmoteButtonVisible(bool visible) => EmoteButton?.SetActive(visible);
+
+    // ---- shooting -------------------------------------------------------------------------------
+
+    public void SetShootState(bool state) => CancelShotButton?.SetActive(state);
+
+    void EndShootState()
+    {
+        SetShootState(false);
+        CanceledShot = false;
+    }
+
+    public void HideAllBuffInfos() => World.Services.Get<BuffInfoManager>()?.HideAll();
+
+    public void OnCancelShoot() => CanceledShot = true;
+
+    public void OnContinueShoot() => CanceledShot = false;
+
+    /// <summary>True once after the player cancelled the aim: the shot is not fired.</summary>
+    public bool CheckCanceled()
+    {
+        bool canceled = CanceledShot;
+        CanceledShot = false;
+        return canceled;
+    }
+
+    // ---- result, damage, overlays ---------------------------------------------------------------
+
+    public float EnableGameResultUI(Wincondition winCon)
+    {
+        EnablePlayerSpecificHudElements(false);
+        if (gameResultUI is null) return 0f;
+        gameResultUI.SceneObject.SetActive(true);
+        return gameResultUI.Init(winCon);
+    }
+
+    public void DisableGameResultUI()
+    {
+        EnablePlayerSpecificHudElements(true);
+        gameResultUI?.SceneObject.SetActive(false);
+    }
+
+    public void EnablePlayerSpecificHudElements(bool state)
+    {
+        foreach (SceneObject? element in PlayerSpecificHudElements) element?.SetActive(state);
+        m_playerSpecificHudElementsVisible = state;
+    }
+
+    public bool PlayerSpecificHudElementsVisible => m_playerSpecificHudElementsVisible;
+
+    public void ShowHeroDamage(float damage, System.Numerics.Vector3 worldPosition, IUiCamera? worldCamera)
+    {
+        if (!IsActiveAndEnabled || damageNumberCanvas is null || damageNumberPrefab is null || worldCamera is null || damage <= 0f) return;
+        SceneObject copy = SceneObject.Instantiate(damageNumberPrefab.SceneObject, damageNumberCanvas.Transform);
+        copy.SetActive(true);
+        copy.GetComponent<FloatingHeroDamage>()?.Show(damage, worldPosition, worldCamera, damageNumberCanvas);
+    }
+
+    /// <summary>The hero switch panel's click report; the screen has nothing to do with it.</summary>
+    public void Init(int CurrentTeamIndex, int CurrentHeroIndex) { }
+
+    public void OnSettingsButtonClick() => OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 1);
+
+    public void OnHomeButtonClick()
+    {
+        World.Services.Get<ModeManager>()?.LeaveMode();
+        OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
+        OWKEventManager.TriggerEvent(EventName.GoToMenue);
+    }
+
+    public void SetWaitingForReconnectionEnabled(bool enabled) => ReconnectionGO?.SetActive(enabled);
+
+    public void SetConnectionLostEnabled(bool enabled) => ConnectionLostGO?.SetActive(enabled);
+
+    public override void ResetUI()
+    {
+        castleUI_P1?.ResetUI();
+        castleUI_P2?.ResetUI();
+    }
+
+    protected override void Update()
+    {
+        UpdateWindArrows();
+        UpdateAimGauge();
+        UpdateEmotePicker();
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+
+namespace Bastionfray.Game.Screens.Hud;
+
+/// <summary>
+/// A zone that reacts to a held finger sliding over it: it grows while hovered and breathes all the
+/// time, and reports every frame while the finger is down whether it is over the zone (stay) or not
+/// (release).
+/// </summary>
+public sealed class ReleaseButton : Behaviour
+{
+    [field: NoClone] public UiEvent OnHoverEnter { get; } = new();
+    [field: NoClone] public UiEvent OnHoverStay { get; } = new();
+    [field: NoClone] public UiEvent OnHoverExit { get; } = new();
+    [field: NoClone] public UiEvent OnStay { get; } = new();
+    [field: NoClone] public UiEvent OnRelease { get; } = new();
+
+    public Transform? targetVisual;
+    public float hoverScaleMultiplier = 1.15f;
+    public float hoverScaleDuration = 0.18f;
+    public bool enablePulse = true;
+    public float normalPulseStrength = 0.03f;
+    public float hoverPulseStrength = 0.05f;
+    public float pulseDuration = 1.1f;
+
+    [NoClone] RectTransform? rectTransform;
+    [NoClone] Canvas? canvas;
+    Vector3 baseScale = Vector3.One;
+    [NoClone] Tween? scaleTween, pulseTween;
+
+    public bool IsHovered { get; private set; }
+
+    Vector3 RestScale => IsHovered ? baseScale * hoverScaleMultiplier : baseScale;
+
+    protected override void Awake()
+    {
+        rectTransform = GetComponent<RectTransform>();
+        canvas = GetComponentInParent<Canvas>(true);
+        targetVisual ??= Transform;
+        baseScale = targetVisual.LocalScale;
+    }
+
+    protected override void OnEnable()
+    {
+        IsHovered = false;
+        if (targetVisual is not null) targetVisual.LocalScale = baseScale;
+        StartPulse();
+    }
+
+    protected override void OnDisable()
+    {
+        scaleTween?.Kill();
+        pulseTween?.Kill();
+        scaleTween = pulseTween = null;
+        if (targetVisual is { IsAlive: true }) targetVisual.LocalScale = baseScale;
+    }
+
+    protected override void Update()
+    {
+        if (InputHandler.Instance is not { } input || rectTransform is null) return;
+        var pointer = new Vector2(input.InputScreenPos.X, input.InputScreenPos.Y);
+        bool inside = rectTransform.ContainsScreenPoint(pointer, canvas?.EventCamera);
+        if (inside && !IsHovered)
+        {
+            IsHovered = true;
+            OnHoverEnter.Invoke();
+            Animate();
+        }
+        else if (!inside && IsHovered)
+        {
+            IsHovered = false;
+            OnHoverExit.Invoke();
+            Animate();
+        }
+        if (IsHovered) OnHoverStay.Invoke();
+        if (!input.isPressed) return;
+        if (inside) OnStay.Invoke();
+        else OnRelease.Invoke();
+    }
+
+    void Animate()
+    {
+        if (targetVisual is null) return;
+        scaleTween?.Kill();
+        scaleTween = targetVisual.TweenScale(RestScale, hoverScaleDuration).SetEase(Ease.OutQuad).SetUpdate(true).OnComplete(() =>
+        {
+            scaleTween = null;
+            StartPulse();
+        });
+        StartPulse();
+    }
+
+    void StartPulse()
+    {
+        pulseTween?.Kill();
+        pulseTween = null;
+        if (targetVisual is null) return;
+        // The pulse waits for a running hover tween; that tween starts it again when it completes.
+        if (scaleTween.IsActive()) return;
+        Vector3 rest = RestScale;
+        targetVisual.LocalScale = rest;
+        if (!enablePulse) return;
+        float strength = IsHovered ? hoverPulseStrength : normalPulseStrength;
+        pulseTween = targetVisual.TweenScale(rest * (1f + strength), pulseDuration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Haptics;
+using Bastionfray.Game.Battle.Presentation.Scenery;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Hud;
+
+/// <summary>
+/// The opponent search before a match: the player's card, the opponent's hidden card with a spyglass
+/// sweeping over it, then the opponent found and revealed with a vibration. The computer opponent is
+/// already generated; the search lasts while the castles build, and then hands over to the turns.
+/// </summary>
+public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
+{
+    public FindPlayerElement? PlayerInfo, EnemeyInfo;
+    public UiImage? PlayerPattern, EnemeyPattern;
+    public float ScrollSpeed = 1f;
+    public SceneObject? SpyGlass;
+    public RectTransform? SpyGlassMoveArea;
+    public float moveDuration = 2.5f;
+    public float radiusX = 16f, radiusY = 10f;
+    public float wobbleStrength = 3f;
+    public float rotateAmount = 6f;
+
+    public const float SearchStartDelay = 0.5f;
+    public const float RevealDelay = 1f;
+    public const float RevealHold = 2.2f;
+
+    [NoClone] RectTransform? spyGlassRect;
+    Vector2 startLocalPos;
+    bool m_spyGlassReady;
+    [NoClone] Tween? moveTween, rotateTween;
+    [NoClone] Routine? m_search;
+
+    /// <summary>The opponent's card has been revealed in this search.</summary>
+    public bool Revealed { get; private set; }
+
+    protected override void Awake() => SetUpSpyGlass();
+
+    public void Init()
+    {
+        Revealed = false;
+        PlayerInfo?.setInfo(0, false);
+        EnemeyInfo?.SetHideInfo(1);
+        SetUpSpyGlass();
+        EnableSpyglassSearchAnimation();
+        if (m_search is not null) StopRoutine(m_search);
+        m_search = StartRoutine(Search());
+    }
+
+    IEnumerator Search()
+    {
+        yield return new WaitForSeconds(SearchStartDelay);
+        while (World.Services.Get<CastleSpawnManager>() is { IsInit: false }) yield return null;
+        IMatchProgress? progress = MatchProgress.Of(World);
+        ArenaAssetManager.Instance?.SpawnAdditionalIntro((progress?.PlayerLevel ?? 1) - 1);
+        if (progress is { PlayedMatches: 0 })
+        {
+            Finish();
+            yield break;
+        }
+        yield return new WaitForSeconds(RevealDelay);
+        DisableSpyglassSearchAnimation();
+        HapticFeedbackManager.TriggerVibration(1);
+        EnemeyInfo?.SetRevealInfoAnimated();
+        Revealed = true;
+        yield return new WaitForSeconds(RevealHold);
+        Finish();
+    }
+
+    void Finish()
+    {
+        m_search = null;
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        World.Services.Get<IModeFlow>()?.StartTurn();
+    }
+
+    void SetUpSpyGlass()
+    {
+        if (m_spyGlassReady || SpyGlass is null) return;
+        spyGlassRect = SpyGlass.GetComponent<RectTransform>();
+        if (spyGlassRect is null) return;
+        if (SpyGlassMoveArea is not null && !ReferenceEquals(spyGlassRect.Transform.Parent, SpyGlassMoveArea.Transform))
+            spyGlassRect.Transform.SetParent(SpyGlassMoveArea.Transform, false);
+        startLocalPos = spyGlassRect.AnchoredPosition;
+        m_spyGlassReady = true;
+    }
+
+    public void EnableSpyglassSearchAnimation()
+    {
+        DisableSpyglassSearchAnimation();
+        if (SpyGlass is null || spyGlassRect is null) return;
+        SpyGlass.SetActive(true);
+        spyGlassRect.AnchoredPosition = startLocalPos;
+        spyGlassRect.Transform.LocalRotation = Quaternion.Identity;
+        float theta = 0f;
+        moveTween = Tweens.To(() => theta, v => { theta = v; PlaceSpyGlass(theta); }, MathF.Tau, moveDuration)
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetTarget(spyGlassRect);
+        rotateTween = spyGlassRect.Transform.TweenLocalRotate(new Vector3(0f, 0f, rotateAmount), 0.7f)
+            .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(spyGlassRect);
+    }
+
+    public void DisableSpyglassSearchAnimation()
+    {
+        moveTween?.Kill();
+        rotateTween?.Kill();
+        moveTween = rotateTween = null;
+        if (spyGlassRect is null) return;
+        Tweens.Kill(spyGlassRect);
+        Tweens.Kill(spyGlassRect.Transform);
+        spyGlassRect.AnchoredPosition = startLocalPos;
+        spyGlassRect.Transform.LocalRotation = Quaternion.Identity;
+        SpyGlass?.SetActive(false);
+    }
+
+    /// <summary>The sweep's point for <paramref name="theta"/>, held inside the move area.</summary>
+    public static Vector2 SweepPoint(Vector2 start, float theta, float radiusX, float radiusY, float wobble, RectF? area, Vector2 size)
+    {
+        float x = start.X + radiusX * MathF.Cos(theta) + wobble * MathF.Sin(2.4f * theta);
+        float y = start.Y + radiusY * MathF.Sin(1.15f * theta) + 0.6f * wobble * MathF.Cos(1.8f * theta);
+        if (area is { } r)
+        {
+            x = Math.Clamp(x, r.XMin + size.X / 2f, MathF.Max(r.XMin + size.X / 2f, r.XMax - size.X / 2f));
+            y = Math.Clamp(y, r.YMin + size.Y / 2f, MathF.Max(r.YMin + size.Y / 2f, r.YMax - size.Y / 2f));
+        }
+        return new Vector2(x, y);
+    }
+
+    void PlaceSpyGlass(float theta)
+    {
+        if (spyGlassRect is null) return;
+        RectF? area = SpyGlassMoveArea?.Rect;
+        if (area is null)
+        {
+            spyGlassRect.AnchoredPosition = SweepPoint(startLocalPos, theta, radiusX, radiusY, wobbleStrength, null, Vector2.Zero);
+            return;
+        }
+        // The clamp works in the area's local units; the anchored position is relative to the anchors.
+        Vector2 anchorRef = AnchorReference(spyGlassRect, SpyGlassMoveArea!);
+        Vector2 pivotShift = (new Vector2(0.5f, 0.5f) - spyGlassRect.Pivot) * spyGlassRect.Rect.Size;
+        Vector2 local = SweepPoint(startLocalPos + anchorRef + pivotShift, theta, radiusX, radiusY, wobbleStrength, area, spyGlassRect.Rect.Size);
+        spyGlassRect.AnchoredPosition = local - anchorRef - pivotShift;
+    }
+
+    /// <summary>Where an anchored position of zero lies in the parent's local units.</summary>
+    static Vector2 AnchorReference(RectTransform child, RectTransform parent)
+    {
+        RectF r = parent.Rect;
+        Vector2 anchor = (child.AnchorMin + child.AnchorMax) / 2f;
+        return new Vector2(r.XMin + anchor.X * r.Width, r.YMin + anchor.Y * r.Height);
+    }
+
+    protected override void Update()
+    {
+        float step = Time.DeltaTime * ScrollSpeed;
+        if (PlayerPattern is not null) PlayerPattern.RectTransform.OffsetMin += new Vector2(step, 0f);
+        if (EnemeyPattern is not null) EnemeyPattern.RectTransform.OffsetMax -= new Vector2(step, 0f);
+    }
+
+    protected override void OnDisable() => DisableSpyglassSearchAnimation();
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Scenery;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Menu.HeroPreviews;
+
+/// <summary>A model template per hero.</summary>
+public sealed class PreviewHeroSetting
+{
+    public HeroType heroType;
+    public SceneObject? template;
+}
+
+/// <summary>
+/// A row of podiums beside the player's castle, one per slot of the line-up, each with the model of
+/// the hero in that slot and a banner in its rarity colour. Empty podiums hide and the others close
+/// ranks around the middle of the row. Follows the line-up every frame, rebuilding only what changed.
+/// </summary>
+public sealed class HeroPresentationPodests : Behaviour
+{
+    public List<Transform?> podests = [];
+    public List<PreviewHeroSetting> characters = [];
+    public List<Material?> rarityMaterials = [];
+
+    [NoClone] readonly List<Transform?> heroPositions = [];
+    [NoClone] readonly List<List<Renderer>> bannerRenderers = [];
+    [NoClone] readonly List<SceneObject?> previews = [];
+    [NoClone] readonly List<HeroType?> displayedHeroes = [];
+    [NoClone] readonly List<Vector3> originalPodestPositions = [];
+    float layoutCenterX;
+    float? arenaPodestY;
+
+    public IReadOnlyList<SceneObject?> Previews => previews;
+
+    protected override void Awake()
+    {
+        foreach (Transform? podest in podests)
+        {
+            originalPodestPositions.Add(podest?.LocalPosition ?? Vector3.Zero);
+            SceneObject? position = podest is null ? null : UIPanel.FindDescendant(podest.SceneObject, "Hero_Position");
+            heroPositions.Add(position?.Transform);
+            SceneObject? banner = podest is null ? null : UIPanel.FindDescendant(podest.SceneObject, "Rarity_Banner");
+            bannerRenderers.Add(banner?.GetComponentsInChildren<Renderer>(true).ToList() ?? []);
+            previews.Add(null);
+            displayedHeroes.Add(null);
+        }
+        var xs = podests.Select((p, i) => (p, i)).Where(e => e.p is not null).Select(e => originalPodestPositions[e.i].X).ToList();
+        layoutCenterX = xs.Count == 0 ? 0f : (xs.Min() + xs.Max()) / 2f;
+    }
+
+    protected override void OnEnable() => RefreshHeroes();
+
+    protected override void LateUpdate() => RefreshHeroes();
+
+    public void RefreshHeroes()
+    {
+        if (ProgressManager.Instance is not { } progress || ItemFactory.Instance is not { } catalogue) return;
+        List<HeroSlotData>? lineUp = progress.GetHeroSlotData();
+        bool changed = false;
+        float? wanted = ArenaAssetManager.Instance?.CurrentArenaInfo is { OverrideHeroPodestY: true } arena ? arena.HeroPodestY : null;
+        if (wanted != arenaPodestY)
+        {
+            arenaPodestY = wanted;
+            changed = true;
+        }
+        for (int i = 0; i < podests.Count && i < heroPositions.Count; i++)
+        {
+            if (podests[i] is not { } podest || heroPositions[i] is not { } spot) continue;
+            HeroType? hero = lineUp is not null && i < lineUp.Count && lineUp[i] is { } slot ? slot.HeroType : null;
+            if (hero != displayedHeroes[i] || (hero is not null && previews[i] is null))
+            {
+                ClearPreview(i);
+                displayedHeroes[i] = hero;
+                podest.SceneObject.SetActive(false);
+                if (hero is { } type && catalogue.GetHeroSet(type) is { } set && Model(type) is { } template)
+                {
+                    SceneObject model = SceneObject.Instantiate(template, spot);
+                    model.Transform.LocalPosition = Vector3.Zero;
+                    model.Transform.LocalRotation = Quaternion.Identity;
+                    Freeze(model);
+                    int rarity = (int)set.heroRarity;
+                    if (rarity >= 0 && rarity < rarityMaterials.Count && rarityMaterials[rarity] is { } material)
+                        foreach (Renderer banner in bannerRenderers[i]) banner.SharedMaterial = material;
+                    model.SetActive(true);
+                    previews[i] = model;
+                    podest.SceneObject.SetActive(true);
+                }
+                changed = true;
+            }
+            else if (podest.SceneObject.ActiveSelf != (hero is not null))
+            {
+                podest.SceneObject.SetActive(hero is not null);
+                changed = true;
+            }
+        }
+        if (changed) CenterOccupiedPodests();
+    }
+
+    /// <summary>Physics off on a shown model: kinematic bodies without gravity or collisions, no colliders, no root motion.</summary>
+    internal static void Freeze(SceneObject model)
+    {
+        foreach (Rigidbody body in model.GetComponentsInChildren<Rigidbody>(true))
+        {
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            body.DetectCollisions = false;
+        }
+        foreach (Collider collider in model.GetComponentsInChildren<Collider>(true)) collider.Enabled = false;
+        foreach (Animator animator in model.GetComponentsInChildren<Animator>(true)) animator.ApplyRootMotion = false;
+    }
+
+    public void ClearPreview(int index)
+    {
+        if (index < 0 || index >= previews.Count || previews[index] is not { } model) return;
+        model.SetActive(false);
+        SceneObject.Destroy(model);
+        previews[index] = null;
+    }
+
+    SceneObject? Model(HeroType hero) => characters.FirstOrDefault(c => c.heroType == hero)?.template;
+
+    public void CenterOccupiedPodests()
+    {
+        var visible = Enumerable.Range(0, podests.Count).Where(i => podests[i] is { } p && p.SceneObject.ActiveSelf).ToList();
+        if (visible.Count == 0) return;
+        float min = visible.Min(i => originalPodestPositions[i].X), max = visible.Max(i => originalPodestPositions[i].X);
+        float shift = layoutCenterX - (min + max) / 2f;
+        foreach (int i in visible)
+        {
+            Vector3 rest = originalPodestPositions[i];
+            podests[i]!.LocalPosition = new Vector3(rest.X + shift, arenaPodestY ?? rest.Y, rest.Z);
+        }
+    }
+}

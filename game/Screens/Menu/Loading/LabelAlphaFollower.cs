@@ -1,0 +1,15 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Screens.Menu.Loading;
+
+/// <summary>Keeps a caption as transparent as the image it sits on (the logos fade as images).</summary>
+public sealed class LabelAlphaFollower : Behaviour
+{
+    public UiImage? Source;
+    public Label? Target;
+
+    protected override void LateUpdate()
+    {
+        if (Source is not null && Target is not null) Target.Color = Target.Color with { A = Source.Color.A };
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Editor.Collection;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Framework.Animation;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Shop;
+using Bastionfray.Game.Screens.Shop.ForgePass;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Menu;
+
+/// <summary>Builds the main menu panel: the resource bar, the five swipe pages and the bottom bar.</summary>
+public static class MainMenuTemplate
+{
+    static readonly Color Pill = new(0.08f, 0.1f, 0.16f, 0.78f);
+    static readonly Color Accent = Color.FromBytes(255, 184, 48);
+    static readonly Color Ink = Color.FromBytes(40, 30, 20);
+    static readonly (string Term, string Fallback, string Description)[] s_Pages =
+    [
+        ("SingleWords/Shop", "Shop", "Chests, gems and offers"),
+        ("SingleWords/Ranking", "Ranking", "The weekly league"),
+        ("SingleWords/Battle", "Battle", ""),
+        ("SingleWords/Castle", "Castle", "Build and upgrade your castle"),
+        ("SingleWords/Heroes", "Heroes", "Your heroes and spells"),
+    ];
+
+    const int LeaguePage = 1;
+
+    /// <summary>The panel under <paramref name="parent"/>, hidden until the director opens it.</summary>
+    public static MainMenueUI Build(Transform parent, Action? showView)
+    {
+        RectTransform root = RectTransform.Create("MainMenuPanel", parent);
+        root.Stretch();
+        root.SceneObject.SetActive(false);
+        MainMenueUI menu = root.SceneObject.AddComponent<MainMenueUI>();
+        menu.ShowView = showView;
+
+        SwipeMenu swipe = BuildPages(root, menu);
+        menu.m_swipeMenue = swipe;
+        BuildBottomBar(root, menu, swipe);
+        menu.resourceContainer = BuildResourceBar(root, menu);
+
+        UiImage badge = MenuWidgetsTemplate.PlayerBadge(root.Transform, "BTN_Profile", new Vector2(0.3f, 0.905f), new Vector2(600, 110), menu.OpenPlayerEditUI, "MainPlayerIcon", 90f, 55f, out UiImage portrait);
+        menu.MainPlayerIcon = portrait;
+        Label name = UiBuild.Text(badge.Transform, "PlayerName", "", 50f, Color.White, Alignment.MiddleLeft);
+        UiBuild.Place(name.RectTransform, new Vector2(0f, 0.5f), new Vector2(480, 80), new Vector2(350, 0));
+        name.RaycastTarget = false;
+        menu.playerName = name;
+
+        Button settings = UiBuild.Button(root.Transform, "BTN_Settings", "...", Pill, new Vector2(120, 110), 60f);
+        UiBuild.Place(settings.RectTransform, new Vector2(0.93f, 0.905f), new Vector2(120, 110));
+        settings.OnClick.AddListener(menu.OnSettingsButtonClick);
+        return menu;
+    }
+
+    static SwipeMenu BuildPages(RectTransform root, MainMenueUI menu)
+    {
+        UiImage viewportImage = UiBuild.Image(root.Transform, "SwipeView", new Color(0f, 0f, 0f, 0f));
+        RectTransform viewport = viewportImage.RectTransform;
+        viewport.AnchorMin = new Vector2(0f, 0.11f);
+        viewport.AnchorMax = new Vector2(1f, 0.87f);
+        viewport.SizeDelta = Vector2.Zero;
+        viewport.AnchoredPosition = Vector2.Zero;
+        viewport.SceneObject.AddComponent<RectMask>();
+        ScrollRect scroll = viewport.SceneObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.MovementType = MovementType.Clamped;
+
+        int pages = s_Pages.Length;
+        RectTransform content = RectTransform.Create("Content", viewport.Transform);
+        content.AnchorMin = Vector2.Zero;
+        content.AnchorMax = new Vector2(pages, 1f);
+        content.Pivot = Vector2.Zero;
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+
+        SwipeMenu swipe = viewport.SceneObject.AddComponent<SwipeMenu>();
+        swipe.scrollRect = scroll;
+        swipe.totalPages = pages;
+        for (int i = 0; i < pages; i++)
+        {
+            RectTransform page = RectTransform.Create("Page" + i, content.Transform);
+            page.AnchorMin = new Vector2(i / (float)pages, 0f);
+            page.AnchorMax = new Vector2((i + 1) / (float)pages, 1f);
+            page.SizeDelta = Vector2.Zero;
+            page.AnchoredPosition = Vector2.Zero;
+            swipe.panelsObjects.Add(page.SceneObject);
+            (string term, string fallback, string description) = s_Pages[i];
+            if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
+            else if (i == LeaguePage) menu.leaderboardUI = MenuWidgetsTemplate.BuildLeaguePage(page.Transform);
+            else if (i == SwipeMenu.ShopPage) ShopTemplate.Build(page.Transform, ownResourceBar: false).SceneObject.SetActive(true);
+            else if (i == MainMenueUI.HeroPage) CollectionPageTemplate.Build(page, menu);
+            else if (i == MainMenueUI.CastlePage) page.SceneObject.AddComponent<CastlePageHost>().Menu = menu;
+            else BuildPlainPage(page, term, fallback, description);
+        }
+        return swipe;
+    }
+
+    static void BuildPlainPage(RectTransform page, string term, string fallback, string description)
+    {
+        UiImage card = UiBuild.Image(page.Transform, "Card", Pill, UiBuild.Rounded);
+        card.Type = ImageType.Sliced;
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(900, 420));
+        card.RaycastTarget = false;
+        Label title = Localized(card.Transform, "Title", term, fallback, 84f);
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.7f), new Vector2(860, 130));
+        Label text = UiBuild.Text(card.Transform, "Description", description, 46f, Color.FromBytes(220, 224, 235));
+        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 0.35f), new Vector2(860, 120));
+        text.RaycastTarget = false;
+    }
+
+    static void BuildPlayPage(RectTransform page, MainMenueUI menu)
+    {
+        Button play = UiBuild.Button(page.Transform, "BTN_Play", "Battle", Accent, new Vector2(560, 190), 84f);
+        UiBuild.Place(play.RectTransform, new Vector2(0.5f, 0.12f), new Vector2(560, 190));
+        Label caption = play.GetComponentInChildren<Label>(true)!;
+        caption.Color = Ink;
+        LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = "SingleWords/Battle";
+        localized.Fallback = "Battle";
+        play.OnClick.AddListener(menu.StartLevel);
+        menu.playerProgressUI = MenuWidgetsTemplate.BuildTrophyRoad(page.Transform, new Vector2(0.5f, 0.9f));
+        menu.dailyChestUI = MenuWidgetsTemplate.BuildDailyChests(page.Transform, new Vector2(0.5f, 0.72f));
+        RectTransform trophyStart = RectTransform.Create("TrophyStart", page.Transform);
+        UiBuild.Place(trophyStart, new Vector2(0.5f, 0.4f), new Vector2(10, 10));
+        menu.TrophyStart = trophyStart;
+        menu.SetTutorialTarget(0, play.SceneObject);
+        menu.forgePassWidget = ForgePassWidgetTemplate.Build(page.Transform, menu.ClickOnForgePass);
+        UiBuild.Place(menu.forgePassWidget.GetComponent<RectTransform>()!, new Vector2(0.25f, 0.3f), new Vector2(420, 170));
+        MenuePlayUI playPage = page.SceneObject.AddComponent<MenuePlayUI>();
+        playPage.ForgePassBadge = menu.forgePassWidget.SceneObject;
+        MenuWidgetsTemplate.BuildBattlePassBadge(page.Transform, playPage);
+    }
+
+    static void BuildBottomBar(RectTransform root, MainMenueUI menu, SwipeMenu swipe)
+    {
+        UiImage bar = UiBuild.Image(root.Transform, "BottomBar", Pill);
+        bar.RectTransform.AnchorMin = Vector2.Zero;
+        bar.RectTransform.AnchorMax = new Vector2(1f, 0.1f);
+        bar.RectTransform.SizeDelta = Vector2.Zero;
+        bar.RectTransform.AnchoredPosition = Vector2.Zero;
+        Action[] clicks = [menu.OnMenuButtonClick_1, menu.OnMenuButtonClick_2, menu.OnMenuButtonClick_3, menu.OnMenuButtonClick_4, menu.OnMenuButtonClick_5];
+        for (int i = 0; i < clicks.Length; i++)
+        {
+            Button button = UiBuild.Button(bar.Transform, "BTN_Page" + i, s_Pages[i].Fallback, swipe.DefaultColor, new Vector2(200, 150), 38f);
+            UiBuild.Place(button.RectTransform, new Vector2((i + 0.5f) / clicks.Length, 0.5f), new Vector2(200, 150));
+            LocalizedLabel caption = button.GetComponentInChildren<Label>(true)!.SceneObject.AddComponent<LocalizedLabel>();
+            caption.Term = s_Pages[i].Term;
+            caption.Fallback = s_Pages[i].Fallback;
+            button.OnClick.AddListener(clicks[i]);
+            swipe.menueButtonsBGS.Add(button.GetComponent<UiImage>()!);
+            button.SceneObject.AddComponent<UIBounce>().targets.Add(button.RectTransform);
+            button.SceneObject.AddComponent<UIWobble>().targets.Add(button.RectTransform);
+            UiImage locked = UiBuild.Image(button.Transform, "Locked", new Color(0f, 0f, 0f, 0.55f), UiBuild.Rounded);
+            locked.RectTransform.Stretch();
+            locked.RaycastTarget = false;
+            MenuWidgetsTemplate.Padlock(locked.Transform);
+            swipe.menueButtonsLocked.Add(locked.SceneObject);
+            if (i == MainMenueUI.CastlePage) menu.SetTutorialTarget(3, button.SceneObject);
+            else if (i == MainMenueUI.HeroPage) menu.SetTutorialTarget(1, button.SceneObject);
+            if (i == s_Pages.Length - 1) HeroBadge(button.Transform);
+        }
+    }
+
+    /// <summary>The count of upgrades ready on the hero page's button.</summary>
+    static void HeroBadge(Transform button)
+    {
+        UiImage badge = UiBuild.Image(button, "HeroEditIndicator", Color.FromBytes(225, 50, 45), UiBuild.Circle);
+        UiBuild.Place(badge.RectTransform, new Vector2(1f, 1f), new Vector2(58, 58), new Vector2(6, 6), new Vector2(1f, 1f));
+        badge.RaycastTarget = false;
+        Label amount = UiBuild.Text(badge.Transform, "Amount", "", 36f, Color.White);
+        amount.RectTransform.Stretch();
+        amount.Bold = true;
+        HeroEditIndicator indicator = button.SceneObject.AddComponent<HeroEditIndicator>();
+        indicator.BGImage = badge;
+        indicator.Amount = amount;
+        badge.SceneObject.SetActive(false);
+    }
+
+    static ResourceContainer BuildResourceBar(RectTransform root, MainMenueUI menu)
+    {
+        RectTransform barRoot = RectTransform.Create("ResourceBar", root.Transform);
+        barRoot.AnchorMin = new Vector2(0f, 0.93f);
+        barRoot.AnchorMax = Vector2.One;
+        barRoot.SizeDelta = Vector2.Zero;
+        barRoot.AnchoredPosition = Vector2.Zero;
+        ResourceContainer bar = barRoot.SceneObject.AddComponent<ResourceContainer>();
+        // The pictures that fly to these counters, and that the shop and the result screen show.
+        (string Name, int Icon)[] counters =
+        [
+            ("Coin", RewardIcons.Coin),
+            ("BuildMat", RewardIcons.Brick),
+            ("Gems", RewardIcons.Gem),
+            ("Card", RewardIcons.WildCard),
+        ];
+        var labels = new Label[counters.Length];
+        var targets = new RectTransform[counters.Length];
+        for (int i = 0; i < counters.Length; i++)
+        {
+            UiImage pill = UiBuild.Image(barRoot.Transform, counters[i].Name + "Container", Pill, UiBuild.Rounded);
+            UiBuild.Place(pill.RectTransform, new Vector2((i + 0.5f) / counters.Length, 0.5f), new Vector2(240, 90));
+            UiImage icon = UiBuild.Image(pill.Transform, counters[i].Name + "Target", Color.White, RewardIcons.Icon(counters[i].Icon));
+            UiBuild.Place(icon.RectTransform, new Vector2(0f, 0.5f), new Vector2(76, 76), new Vector2(46, 0));
+            icon.RaycastTarget = false;
+            Label amount = UiBuild.Text(pill.Transform, counters[i].Name + "Amount", "0", 48f, Color.White);
+            UiBuild.Place(amount.RectTransform, new Vector2(0.6f, 0.5f), new Vector2(150, 80));
+            amount.RaycastTarget = false;
+            labels[i] = amount;
+            targets[i] = icon.RectTransform;
+        }
+        bar.CoinAmount = labels[0];
+        bar.BuildMatAmount = labels[1];
+        bar.GemsAmount = labels[2];
+        bar.CardAmount = labels[3];
+        bar.CoinTarget = targets[0];
+        bar.BuildMaterialTarget = targets[1];
+        bar.CardTarget = targets[3];
+        menu.GemTarget = targets[2];
+        return bar;
+    }
+
+    internal static Label Localized(Transform parent, string name, string term, string fallback, float size)
+    {
+        Label label = UiBuild.Text(parent, name, fallback, size, Color.White);
+        label.Bold = true;
+        label.RaycastTarget = false;
+        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = term;
+        localized.Fallback = fallback;
+        return label;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Presentation;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Rewards.DailyChests;
+using Bastionfray.Game.Screens.Rewards.League;
+using Bastionfray.Game.Screens.Shop.ForgePass;
+using Bastionfray.Game.Screens.Tutorial;
+
+namespace Bastionfray.Game.Screens.Menu;
+
+/// <summary>
+/// The main menu: five swipe pages (shop, ranking, play, castle editor, hero editor) with their
+/// bottom buttons, the resource bar, and the player's castle as the view behind it.
+/// </summary>
+public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
+{
+    public const int CastlePage = 3, HeroPage = 4;
+    /// <summary>Entries of the tutorial lists: what a menu tutorial step lets the player press.</summary>
+    public const int TutorialEntries = 8;
+
+    public SwipeMenu? m_swipeMenue;
+    public ResourceContainer? resourceContainer;
+    public Label? playerName;
+    /// <summary>The player's portrait on the top panel; a tap on its badge opens the profile.</summary>
+    public UiImage? MainPlayerIcon;
+    public RectTransform? TrophyStart, GemTarget;
+    public PlayerProgressUI? playerProgressUI;
+    public DailyChestUI? dailyChestUI;
+    public LeaderboardUI? leaderboardUI;
+    /// <summary>The forge pass badge on the play page; the stars earned in matches fly into it.</summary>
+    public ForgePassWidgetUI? forgePassWidget;
+    public bool Use_Booster;
+    /// <summary>Builds what the menu shows behind it, once.</summary>
+    [NoClone] public Action? ShowView;
+    bool m_viewShown;
+    [NoClone] UiInputLock? m_inputLock;
+
+    public int InitCount { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        World.Services.Set<IRewardCounters>(this);
+        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, OnCheckFeatureUnlock);
+        m_inputLock = EventSystem.Current.InputLock;
+        m_inputLock.PressRefused += OnPressRefused;
+    }
+
+    // A tutorial's lock (and its darkening) swallows the tap, but a padlocked tab still says what opens it.
+    void OnPressRefused(SceneObject hit, Vector2 position)
+    {
+        if (!SceneObject.ActiveInHierarchy || m_swipeMenue?.LockedPageAt(position) is not (>= 0 and var page)) return;
+        ExplainLockedPage(page);
+    }
+
+    void ExplainLockedPage(int page)
+    {
+        FloatingMessage.ShowText(LockedPageHint(page));
+        m_swipeMenue?.PlayClickEffects(page, false);
+    }
+
+    void OnCheckFeatureUnlock() => m_swipeMenue?.UpdateLockedState();
+
+    protected override void OnDestroy()
+    {
+        OWKEventManager.StopListening(EventName.CheckFeatureUnlock, OnCheckFeatureUnlock);
+        if (m_inputLock is not null) m_inputLock.PressRefused -= OnPressRefused;
+        World.Services.Remove<IRewardCounters>(this);
+        base.OnDestroy();
+    }
+
+    public RectTransform? MainMenuPanel => GetComponent<RectTransform>();
+
+    public void PlayArrivalFeedback(RectTransform target) => ResourceArrivalFeedback.PlayAt(target.Transform);
+
+    public RectTransform? Counter(RewardCounter counter) => counter switch
+    {
+        RewardCounter.Coin => resourceContainer?.CoinTarget,
+        RewardCounter.Brick => resourceContainer?.BuildMaterialTarget,
+        RewardCounter.Card => resourceContainer?.CardTarget,
+        RewardCounter.Gem => GemTarget,
+        RewardCounter.TrophyStart => TrophyStart,
+        _ => null,
+    };
+
+    public void init()
+    {
+        InitCount++;
+        if (m_swipeMenue is { IsInitialized: false } swipe)
+        {
+            swipe.init();
+            swipe.ScrollToPage(SwipeMenu.PlayPage);
+        }
+        UpdatePlayerIcon();
+        if (!m_viewShown)
+        {
+            m_viewShown = true;
+            ShowView?.Invoke();
+        }
+        else if (World.Services.Get<CastleSpawnManager>() is { } spawner && spawner.PlayerCastleContainer is null)
+            World.Services.Get<IModeFlow>()?.SpawnPlayerView();
+        m_swipeMenue?.UpdateLockedState();
+        resourceContainer?.UpdateRessources();
+        RefreshPages();
+    }
+
+    /// <summary>Redraws the trophy road and the daily chests unless a presentation is animating them.</summary>
+    public void RefreshPages()
+    {
+        if (SequenceManager.Instance is { IsInSequence: true }) return;
+        if (playerProgressUI is { progressSequenceRunning: false } road) road.InstantUpdate();
+        if (dailyChestUI is not null && ProgressManager.Instance is { } progress)
+        {
+            dailyChestUI.SceneObject.SetActive(progress.CheckDailyChestUIUnlock());
+            if (dailyChestUI.SceneObject.ActiveSelf) dailyChestUI.InstantUpdate();
+        }
+    }
+
+    public void UpdatePlayerIcon()
+    {
+        if (MainPlayerIcon is not null && ItemFactory.Instance is { } catalogue && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player)
+            MainPlayerIcon.Sprite = catalogue.GetPlayerSprite(player.ImageID);
+        UpdatePlayerName();
+    }
+
+    public void OpenPlayerEditUI() => OWKEventManager.TriggerEvent(EventName.OpenProfilEdit);
+
+    public void UpdatePlayerName()
+    {
+        if (playerName is not null && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player) PlayerText.Show(playerName, player.PlayerName);
+        leaderboardUI?.UpdatePlayerImage();
+    }
+
+    public int GetMenuePoint() => m_swipeMenue?.currentPage ?? -1;
+
+    static bool NavigationBlocked => SequenceManager.Instance is { IsStartupNavigationBlocked: true };
+
+    /// <summary>The play button.</summary>
+    public void StartLevel()
+    {
+        RankingManager.Instance?.EnsureCurrentLeague();
+        if (SequenceManager.Instance is { } seq && (seq.IsStartupSequenceRunning || seq.IsStartupNavigationBlocked)) return;
+        if (TutorialManager.Instance is { IsMatchStartBlocked: true }) return;
+        if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true })
+        {
+            FloatingText("YouAreInCastleEdit");
+            return;
+        }
+        if (Use_Booster) OWKEventManager.TriggerEventWithID(EventName.OpenStartLevelUI, 0);
+        else OWKEventManager.TriggerEvent(EventName.StartMatch);
+    }
+
+    public void OnMenuButtonClick_1() => OpenPage(0, ProgressManager.Instance?.IsShopUnlocked() == true);
+    public void OnMenuButtonClick_2() => OpenPage(1, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) == true);
+    public void OnMenuButtonClick_3() => OpenPage(SwipeMenu.PlayPage, true);
+    public void OnMenuButtonClick_4() => OpenPage(CastlePage, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
+    public void OnMenuButtonClick_5() => OpenPage(HeroPage, IsHeroEditorUnlocked);
+
+    /// <summary>The hero page opens once hero editing is unlocked, or earlier when the hero tutorial lets the player in.</summary>
+    public static bool IsHeroEditorUnlocked =>
+        TutorialManager.Instance is { } tutorials ? tutorials.IsHeroEditorUnlocked : ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.HeroEditing) == true;
+
+    /// <summary>Sets the objects of one tutorial entry: what may be pressed, where the hand points, what is raised.</summary>
+    public void SetTutorialTarget(int entry, SceneObject? target)
+    {
+        while (_allowedInteratctions.Count < TutorialEntries) _allowedInteratctions.Add(new ListOfGameObjects());
+        while (_HintPositions.Count < TutorialEntries) _HintPositions.Add(null);
+        while (_HighlightObjects.Count < TutorialEntries) _HighlightObjects.Add(null);
+        _allowedInteratctions[entry].gameObjectsList = target is null ? [] : [target];
+        _HintPositions[entry] = target;
+        _HighlightObjects[entry] = target;
+    }
+
+    void OpenPage(int page, bool unlocked)
+    {
+        bool editing = World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true };
+        if (!unlocked && !editing)
+        {
+            ExplainLockedPage(page);
+            return;
+        }
+        if (NavigationBlocked) return;
+        if (editing)
+        {
+            FloatingText("YouAreInCastleEdit");
+            m_swipeMenue?.PlayClickEffects(page, false);
+            return;
+        }
+        bool shown = m_swipeMenue?.currentPage == page;
+        m_swipeMenue?.ScrollToPage(page);
+        if (shown) return;
+        if (page == CastlePage) OWKEventManager.TriggerEvent(EventName.SwipeToCastlePanel);
+        else if (page == HeroPage) OWKEventManager.TriggerEvent(EventName.SwipeToHeroPanel);
+    }
+
+    // The forge pass badge shows exactly while the pass runs (it starts with the shop, after the tutorials).
+    protected override void Update()
+    {
+        bool forgePass = IAPManager.Instance is { ForgePassIsActiv: true };
+        if (forgePassWidget is { } widget && widget.SceneObject.ActiveSelf != forgePass) widget.SceneObject.SetActive(forgePass);
+    }
+
+    /// <summary>Slides in the forge pass panel while the pass runs; otherwise the badge goes away.</summary>
+    public void ClickOnForgePass()
+    {
+        if (IAPManager.Instance is not { ForgePassIsActiv: true })
+        {
+            forgePassWidget?.SceneObject.SetActive(false);
+            return;
+        }
+        UIDirector.Instance?.setActiveMenuPanel(ForgePassTemplate.Get(), false);
+    }
+
+    /// <summary>What opens a locked page: the trophies of its step on the road, or the castle tutorial for the shop.</summary>
+    public static string LockedPageHint(int page)
+    {
+        FeatureUnlock? feature = page switch
+        {
+            1 => FeatureUnlock.PvpRanking,
+            CastlePage => FeatureUnlock.CastleEditing,
+            HeroPage => FeatureUnlock.HeroEditing,
+            _ => null,
+        };
+        if (page == 0) return LocaHelper.GetPhrase("UnlocksAfterCastleUpgrade");
+        return feature is { } f ? FeatureHint(f) : LocaHelper.GetPhrase("NotAvailableYet");
+    }
+
+    /// <summary>The trophies at which the road unlocks a feature, as the player reads it; once the road has
+    /// unlocked it, what still holds it (a tutorial) is not a trophy count.</summary>
+    public static string FeatureHint(FeatureUnlock feature) =>
+        ProgressManager.Instance?.CheckFeatureUnlock(feature) != true && BalancingDataHandler.Instance.GetFeatureUnlockVictoryPoints(feature) is { } trophies
+            ? LocaHelper.GetPhrase("UnlocksAtXTrophies", trophies.ToString(CultureInfo.InvariantCulture))
+            : LocaHelper.GetPhrase("NotAvailableYet");
+
+    public void OnSettingsButtonClick() => OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
+
+    static void FloatingText(string phrase) => FloatingMessage.Show(phrase);
+}

@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Tutorial;
+
+namespace Bastionfray.Game.Screens.Menu.Sequences;
+
+// Start-up repairs and small presentations: forge pass stars for a save whose pass is empty although
+// its upgrades earned stars, the heroes of a bought offer, the tutorial fallback, the card collection.
+public sealed partial class SequenceManager
+{
+    /// <summary>The castle tutorial has just opened the forge pass: the stars its upgrades earned while the pass was off
+    /// are booked now, as the next start would book them, and the menu may present the pass from here on.</summary>
+    public void OnForgePassOpened()
+    {
+        World.Services.Get<ForgePassProgress>()?.NotifyStartupSequenceCompleted();
+        StartRoutine(RestoreMissingForgePassStars());
+    }
+
+    /// <summary>The last presentation of the start-up: restores the forge pass stars an empty pass save should hold.</summary>
+    public IEnumerator RestoreMissingForgePassStars()
+    {
+        if (World.Services.Get<IShopState>() is not { MonitorizationFeaturesActiv: true }) yield break;
+        if (World.Services.Get<ForgePassProgress>() is not { } pass || pass.GetSave() is not { } save || ProgressManager.Instance is not { } progress) yield break;
+        if (save.Resources > 0 || save.UnlockedRewards > 0 || save.PresentedResources > 0 || pass.PendingResources >= 1) yield break;
+        int expected = progress.GetExpectedForgePassStars(out int heroUpgrades, out int spellUpgrades, out int cellBuilds, out int cellUpgrades);
+        if (expected < 1)
+        {
+            ReleaseLockUnlessTutorial();
+            yield break;
+        }
+        UIDirector? director = Director;
+        while (director is { IsAlive: true } && (director.HasOpenRewardWindow || director.IsOnTransmissionCooldown)) yield return null;
+        if (director is not { IsAlive: true }) yield break;
+        bool wasInSequence = IsInSequence;
+        try
+        {
+            ReleaseLockUnlessTutorial();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[ForgePass] No pending or applied stars. Expected stars: {0} ", expected)
+                + string.Format(CultureInfo.InvariantCulture, "(Hero upgrades: {0}, Spell upgrades: {1}, ", heroUpgrades, spellUpgrades)
+                + string.Format(CultureInfo.InvariantCulture, "Castle builds: {0}, Castle upgrades: {1})", cellBuilds, cellUpgrades));
+            pass.RestoreExpectedFreeProgress(expected);
+            if (director.HasOpenRewardWindow || director.HasPendingRewards) IsInSequence = true;
+            yield return null;
+            while (director.IsAlive && (director.HasOpenRewardWindow || director.HasPendingRewards || director.IsOnTransmissionCooldown)) yield return null;
+        }
+        finally
+        {
+            IsInSequence = wasInSequence;
+            // A running tutorial holds the lock for itself.
+            ReleaseLockUnlessTutorial();
+        }
+    }
+
+    void ReleaseLockUnlessTutorial()
+    {
+        if (!TutorialRunning) ReleaseLock();
+    }
+
+    /// <summary>Shows the heroes a bought offer unlocked, once no other presentation holds the menu.</summary>
+    public IEnumerator PurchasedOfferHeroUnlockSequence(IAPOfferType offerType)
+    {
+        if (!BalancingDataHandler.Instance.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? package) || package is null
+            || !package.TryGetRewardHeroes(out List<HeroType> heroes) || heroes.Count == 0) yield break;
+        while (IsInSequence || Director is not { } director || director.IsInLootboxUI || director.IsOnTransmissionCooldown) yield return null;
+        IsInSequence = true;
+        try
+        {
+            var set = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Other, RewardsAlreadyGranted = true };
+            foreach (HeroType hero in heroes) set.heroes.Add(new HeroReward { HeroType = hero });
+            yield return UIDirector.PresentRewardAndWait(set);
+        }
+        finally
+        {
+            IsInSequence = false;
+        }
+    }
+
+    /// <summary>Players past the first arena skip the hero and castle upgrade tutorials.</summary>
+    public void CheckTutorialUnlockFallback()
+    {
+        if (TutorialManager.Instance is not { } tutorials || ProgressManager.Instance is null) return;
+        if (GameDataManager.Instance?.TutorialSave is not { CompletedTutorialList: { } completed } save || TutorialRunning || save.SequenceID != 0) return;
+        if (GameDataManager.Instance.ProgressSave?.PlayerInfo is not { PlayerLevel: > 1 }) return;
+        bool added = false;
+        foreach (int id in new[] { TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE })
+        {
+            if (completed.Contains(id)) continue;
+            tutorials.AddCompletedTutorialIndex(id);
+            added = true;
+        }
+        if (added) OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
+    }
+}

@@ -1,0 +1,314 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Loading;
+using Bastionfray.Game.Screens.Rewards.League;
+using Bastionfray.Game.Screens.Tutorial;
+
+namespace Bastionfray.Game.Screens.Menu.Sequences;
+
+/// <summary>
+/// Runs the menu's presentation sequences one at a time with the menu's input locked: the start-up
+/// sequence and the return from a match behind the loading screen, followed by the resource flight.
+/// </summary>
+public sealed partial class SequenceManager : Behaviour, IMenuSequences
+{
+    /// <summary>The loading screen of the return from a match stays at least this long (unscaled seconds).</summary>
+    public const float MinimumReturnLoadingSeconds = 4f;
+
+    public float speedUpTimeScale = 2f;
+
+    [NoClone] Routine? presentationSequence;
+    bool presentationSequenceRunning;
+    bool isStartupSequenceRunning;
+    bool isStartupSequenceSkipable;
+    bool isMatchSequenceSkipable;
+
+    public static SequenceManager? Instance => World.Current.Services.Get<SequenceManager>();
+
+    public bool IsInSequence { get; set; }
+    public bool IsStartupSequenceRunning => isStartupSequenceRunning;
+    public bool IsStartupNavigationBlocked { get; set; }
+    public bool HasCompletedStartupSequence { get; set; }
+    public bool SkipRequested { get; set; }
+    public bool IsPresentationRunning => presentationSequenceRunning;
+
+    protected override void Awake()
+    {
+        World.Services.Set(this);
+        World.Services.Set<IMenuSequences>(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove(this);
+        World.Services.Remove<IMenuSequences>(this);
+    }
+
+    public void RequestSkip() => SkipRequested = true;
+
+    public void ResetSkip() => SkipRequested = false;
+
+    public void ResetCompletedSequenceState() => HasCompletedStartupSequence = true;
+
+    /// <summary>The "card_collection" event: the average level and number of the owned heroes, and each hero's cards.</summary>
+    public void SendCardCollection()
+    {
+        if (ProgressManager.Instance is not { } progress || World.Services.Get<IProgressionAnalytics>() is not { } analytics) return;
+        analytics.SendCustomEvent("card_collection", new Dictionary<string, object?>
+        {
+            ["avg_available_card_levels"] = progress.GetAvgHeroLevel(),
+            ["total_unlocked_cards"] = progress.GetAvailableHeros().Count,
+            ["cards"] = progress.GetHeroSummary().ToList(),
+        });
+    }
+
+    UIDirector? Director => World.Services.Get<IUiDirector>() as UIDirector;
+
+    public void StartUpSequence()
+    {
+        if (presentationSequenceRunning) return;
+        CancelGiftCheck();
+        StartMenuVisit();
+        IsStartupNavigationBlocked = true;
+        HasCompletedStartupSequence = false;
+        isStartupSequenceRunning = true;
+        isStartupSequenceSkipable = true;
+        IsInSequence = true;
+        Director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+        StartPresentationSequence(StartupRoutine());
+    }
+
+    IEnumerator StartupRoutine()
+    {
+        Director?.setLockState(UIDirector.LOCKSTATE_NONE);
+        IsInSequence = false;
+        isStartupSequenceSkipable = false;
+        yield return MenuPagesAtStartup();
+        yield return ShowAutomaticOffer(true, false);
+        yield return CompletedBuildings();
+        yield return RestoreMissingForgePassStars();
+        isStartupSequenceRunning = false;
+        HasCompletedStartupSequence = true;
+        IsStartupNavigationBlocked = false;
+        CheckTutorialUnlockFallback();
+        giftCheckPending = true;
+        World.Services.Get<ForgePassProgress>()?.NotifyStartupSequenceCompleted();
+        World.Services.Get<ITutorialStartup>()?.CheckStartupTutorial();
+        OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
+    }
+
+    /// <summary>The return from a match: the loading screen covers the scene change, then the match's gain flies into the bar.</summary>
+    public void MatchSequence()
+    {
+        if (presentationSequenceRunning) return;
+        CancelGiftCheck();
+        StartMenuVisit();
+        isMatchSequenceSkipable = true;
+        IsInSequence = true;
+        Director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+        if (LoadingScreen is { } screen)
+        {
+            screen.SetBarValue(0f);
+            screen.SetInstant(false);
+            screen.SetSpeedType(false);
+            screen.LoadingBar?.SetBarValue(0.01f);
+            screen.SceneObject.SetActive(true);
+            if (screen.CanvasGroup is not null) screen.CanvasGroup.Alpha = 1f;
+        }
+        StartPresentationSequence(ReturnRoutine());
+    }
+
+    LoadingScreenUI? LoadingScreen => GameDataManager.Instance?.LoadingScreen?.GetComponent<LoadingScreenUI>();
+
+    IEnumerator ReturnRoutine()
+    {
+        float earliestFade = Time.UnscaledTime + MinimumReturnLoadingSeconds;
+        LoadingScreenUI? screen = LoadingScreen;
+        Tween? fade = null;
+        try
+        {
+            if (screen is not null)
+            {
+                screen.SetInstant(false);
+                screen.SetSpeedType(false);
+                screen.LoadingBar?.SetBarValue(0.1f);
+                screen.ResetAnimation();
+            }
+            yield return new WaitForSeconds(0.4f);
+            screen?.LoadingBar?.SetBarValue(1f);
+            while (World.Services.Get<CastleSpawnManager>() is { IsInit: false }) yield return null;
+            screen?.DisableLoadingText();
+            yield return new WaitForSeconds(0.2f);
+            while (Time.UnscaledTime < earliestFade) yield return null;
+            if (screen?.CanvasGroup is { } group)
+            {
+                fade = Tweens.To(() => group.Alpha, a => group.Alpha = a, 0f, 0.5f).SetUpdate(true);
+                while (fade.IsActive()) yield return null;
+            }
+            screen?.SceneObject.SetActive(false);
+        }
+        finally
+        {
+            if (fade.IsActive()) fade!.Kill();
+            screen?.SceneObject.SetActive(false);
+        }
+        yield return PostMatchRoutine();
+    }
+
+    IEnumerator PostMatchRoutine()
+    {
+        SkipRequested = false;
+        // After the second match the first hero is handed over instead of the usual presentations.
+        bool firstHero = ProgressManager.Instance?.GetFirstHeroTutorialUnlock() == true;
+        if ((ProgressManager.Instance?.GetPlayedMatches() ?? 0) >= 2)
+        {
+            if (firstHero) { if (TutorialManager.Instance is { } tutorial) yield return tutorial.TutorialMatchSequence(0); }
+            else if (Director is { } director) yield return director.StartRessourceGainSequence();
+            Director?.setLockState(UIDirector.LOCKSTATE_NONE);
+        }
+        if (!firstHero) yield return MenuPagesAfterMatch();
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        isMatchSequenceSkipable = false;
+        yield return ShowAutomaticOffer(false, false);
+        yield return CompletedBuildings();
+        IsInSequence = false;
+        CheckTutorialUnlockFallback();
+        giftCheckPending = true;
+        OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
+        if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
+        SkipRequested = false;
+    }
+
+    MainMenueUI? Menu => Director?.MainMenuePanel as MainMenueUI;
+
+    /// <summary>After a match: the league climb after a win, the trophy road with its step grants, then the daily chest.</summary>
+    IEnumerator MenuPagesAfterMatch()
+    {
+        ProgressManager? progress = ProgressManager.Instance;
+        if (progress is null || Menu is not { } menu) yield break;
+        if (World.Services.Get<ModeManager>() is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
+        {
+            OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
+            yield return null;
+            if (director.GetCurrentActivePanel() is PopUpLeaderBoard popup)
+            {
+                // The climb plays, holds a moment, and the popup closes itself.
+                yield return null;
+                while (popup.IsAlive && popup.IsAnimating) yield return null;
+                yield return new WaitForSecondsRealtime(1.2f);
+                if (ReferenceEquals(director.GetCurrentActivePanel(), popup)) director.closeUIPanelLogic_INSTATNT();
+            }
+        }
+        if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState())
+        {
+            road.SceneObject.SetActive(true);
+            yield return road.StartProgressSequence(false, true, false);
+        }
+        if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock())
+        {
+            chests.SceneObject.SetActive(true);
+            if (progress.CheckDailyChestUIReward()) yield return chests.StartChestSequence(false);
+            else chests.InstantUpdate();
+        }
+        if (RankingManager.Instance?.TryPresentLeagueReceipt() == true) yield return UIDirector.WaitForRewardScreens();
+        SkipRequested = false;
+    }
+
+    /// <summary>At start-up: a trophy gain never shown is shown now, the daily chests are drawn, and a due login reward opens.</summary>
+    IEnumerator MenuPagesAtStartup()
+    {
+        ProgressManager? progress = ProgressManager.Instance;
+        if (progress is null || Menu is not { } menu) yield break;
+        if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState()) yield return road.StartProgressSequence(true, true, true);
+        if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock()) yield return chests.StartChestSequence(true);
+        if (progress.CheckDailyLoginReward()) OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI);
+    }
+
+    IEnumerator CompletedBuildings()
+    {
+        UIDirector? director = Director;
+        director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+        try
+        {
+            yield return new WaitForSeconds(0.5f);
+        }
+        finally
+        {
+            director?.setLockState(UIDirector.LOCKSTATE_NONE);
+        }
+        ProgressManager.Instance?.CompleteFinishedCastleBuildingProcesses();
+    }
+
+    void ReleaseLock()
+    {
+        if (Director is { } director) director.setLockState(UIDirector.LOCKSTATE_NONE);
+        else EventSystem.Current.InputLock.Clear();
+    }
+
+    void StartPresentationSequence(IEnumerator routine)
+    {
+        presentationSequenceRunning = true;
+        Routine started = StartRoutine(PresentationSequenceRunner.Run(routine, OnSequenceEnded, e => Log.Exception(e)));
+        if (presentationSequenceRunning) presentationSequence = started;
+    }
+
+    void OnSequenceEnded()
+    {
+        presentationSequence = null;
+        presentationSequenceRunning = false;
+        ReleasePresentationState();
+    }
+
+    void ReleasePresentationState()
+    {
+        if (isStartupSequenceRunning) HasCompletedStartupSequence = true;
+        isStartupSequenceRunning = false;
+        isStartupSequenceSkipable = false;
+        isMatchSequenceSkipable = false;
+        IsStartupNavigationBlocked = false;
+        IsInSequence = false;
+        if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
+        GameDataManager.Instance?.LoadingScreen?.SetActive(false);
+        SkipRequested = false;
+    }
+
+    /// <summary>Stops every presentation before a save is replaced or reset, leaving the menu free: no marker, no handle, no navigation block, no lock.</summary>
+    public void ResetForNewGame()
+    {
+        CancelGiftCheck();
+        ResetAutomaticOfferSession();
+        Routine? running = presentationSequence;
+        presentationSequence = null;
+        StopAllRoutines();
+        if (running is null && presentationSequenceRunning) OnSequenceEnded();
+        presentationSequenceRunning = false;
+        isStartupSequenceRunning = false;
+        isStartupSequenceSkipable = false;
+        isMatchSequenceSkipable = false;
+        IsStartupNavigationBlocked = false;
+        IsInSequence = false;
+        SkipRequested = false;
+        if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
+    }
+
+    protected override void OnDisable() => CancelGiftCheck();
+
+    protected override void Update()
+    {
+        CheckNewOffers();
+        TryCheckPendingGifts();
+        if (!(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
+        if (Input.GetMouseButtonDown(MouseButton.Left) && (GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= 3)
+            SkipRequested = true;
+    }
+}

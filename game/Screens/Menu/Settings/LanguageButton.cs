@@ -1,0 +1,9 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup;
+
+namespace Bastionfray.Game.Screens.Menu.Settings;
+
+using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
+
+/// <summary>One language of the settings screen's popup, with the look its button had when recorded.</summary>
+public readonly record struct LanguageButton(LanguageOption Language, Button Button, UiImage? Flag, Sprite? DefaultSprite, Color DefaultColor);

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Meta.Shop.Review;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Menu.Settings;
+
+using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
+
+/// <summary>Builds the settings screen's template: a card with the switches, the language button,
+/// support, privacy, consent and leave-match buttons, and the popup of language buttons.</summary>
+public static class SettingsTemplate
+{
+    public const string Name = "SettingsUI";
+
+    static readonly Color Card = Color.FromBytes(40, 48, 70);
+    static readonly Color Row = Color.FromBytes(58, 68, 96);
+    static readonly Color Accent = Color.FromBytes(255, 184, 48);
+    static readonly Color Soft = Color.FromBytes(220, 226, 240);
+
+    static readonly (string Button, LanguageOption Language)[] Languages =
+    [
+        ("BTN_English", LanguageOption.EN), ("BTN_German", LanguageOption.DE), ("BTN_French", LanguageOption.FR),
+        ("BTN_Spanish", LanguageOption.ES), ("BTN_Italian", LanguageOption.IT), ("BTN_Portuguese", LanguageOption.PT),
+        ("BTN_Rus", LanguageOption.RU), ("BTN_ChineseSC", LanguageOption.ZH), ("BTN_Japanse", LanguageOption.JA),
+        ("BTN_Korean", LanguageOption.KO), ("BTN_ChineseTR", LanguageOption.ZH_TW), ("BTN_Indonesian", LanguageOption.ID),
+    ];
+
+    public static void Register() => Templates.Register(Name, Build);
+
+    static SceneObject Build()
+    {
+        RectTransform root = RectTransform.Create(Name);
+        root.Stretch();
+        UiImage dim = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
+        dim.RectTransform.Stretch();
+
+        UiImage card = UiBuild.Image(root.Transform, "Card", Card, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, 1500));
+        Transform c = card.Transform;
+
+        Label title = Localized(c, "Title", "SingleWords/Settings", "Settings", 80f, Color.White);
+        // Narrow enough to stay clear of the close button in the corner.
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(560, 120), new Vector2(0, -90));
+        title.Bold = true;
+
+        Button close = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56f);
+        UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-80, -80));
+
+        SimpleToggleButton music = ToggleRow(c, "BTN_Music", "SingleWords/Music", "Music", 0);
+        SimpleToggleButton sfx = ToggleRow(c, "BTN_SFX", "SingleWords/Sound", "Sound", 1);
+        SimpleToggleButton vibration = ToggleRow(c, "BTN_Vibration", "SingleWords/Vibration", "Vibration", 2);
+
+        // The language button: flag and the word "Language".
+        Button languages = UiBuild.Button(c, "BTN_Languages", "", Row, new Vector2(800, 130));
+        UiBuild.Place(languages.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -RowY(3)));
+        Label languageLabel = languages.GetComponentInChildren<Label>(true)!;
+        languageLabel.RectTransform.OffsetMin = new Vector2(150, 0);
+        languageLabel.Alignment = Alignment.MiddleLeft;
+        UiImage flag = UiBuild.Image(languages.Transform, "Icon_Flag", Color.White, LanguageFlags.For(LanguageOption.EN));
+        UiBuild.Place(flag.RectTransform, new Vector2(0f, 0.5f), new Vector2(96, 64), new Vector2(80, 0));
+        flag.RaycastTarget = false;
+
+        ActionButton(c, "BTN_Support", "SingleWords/Support", "Support", 4);
+        ActionButton(c, "BTN_Privacy", "SingleWords/Privacy", "Privacy", 5);
+        ActionButton(c, "BTN_Consent", "SingleWords/Consent", "Consent", 6);
+        Button exit = ActionButton(c, "BTN_ExitLevel", "Phrases/LeaveMatch", "Leave match", 7);
+        exit.TargetGraphic!.Color = Color.FromBytes(200, 70, 70);
+
+        SceneObject popupBackground = LanguagePopup(root.Transform);
+
+        SettingsUI settings = root.SceneObject.AddComponent<SettingsUI>();
+        settings._isStacking = true;
+        settings.SoundToggle = music;
+        settings.SFXToggle = sfx;
+        settings.VibroToggle = vibration;
+        settings.ExitLevel = exit.SceneObject;
+        // Review builds only, never shown with the leave-match button (a review starts in the menu).
+        Button review = UiBuild.Button(c, "BTN_ReviewPurchases", "Review purchases", Accent, new Vector2(800, 120));
+        Localize(review.GetComponentInChildren<Label>(true)!, "Shop/ReviewPurchases", "Review purchases");
+        UiBuild.Place(review.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
+        review.OnClick.AddListener(settings.ClickOnReviewPurchases);
+        settings.ReviewPurchasesButton = review.SceneObject;
+        settings.ReviewPurchasesPanel = ReviewPurchasesTemplate.Build(root.Transform).SceneObject;
+        settings.languagePopupBackground = popupBackground;
+        settings.languageSelectedSprite = UiBuild.RoundedIn(Accent);
+        return root.SceneObject;
+    }
+
+    static float RowY(int row) => 260 + row * 150;
+
+    static SimpleToggleButton ToggleRow(Transform card, string name, string term, string fallback, int row)
+    {
+        Button button = UiBuild.Button(card, name, "", Row, new Vector2(800, 130));
+        UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -RowY(row)));
+        Label label = button.GetComponentInChildren<Label>(true)!;
+        label.RectTransform.OffsetMin = new Vector2(50, 0);
+        label.RectTransform.OffsetMax = new Vector2(-220, 0);
+        label.Alignment = Alignment.MiddleLeft;
+        label.AutoSize = true;
+        label.FontSizeMin = 28f;
+        label.FontSizeMax = 52f;
+        Localize(label, term, fallback);
+
+        UiImage pill = UiBuild.Image(button.Transform, "Switch", Color.Grey, UiBuild.Rounded);
+        UiBuild.Place(pill.RectTransform, new Vector2(1f, 0.5f), new Vector2(170, 84), new Vector2(-110, 0));
+        pill.RaycastTarget = false;
+        UiImage on = UiBuild.Image(pill.Transform, "On", Color.White, UiBuild.Circle);
+        UiBuild.Place(on.RectTransform, new Vector2(1f, 0.5f), new Vector2(68, 68), new Vector2(-44, 0));
+        UiImage off = UiBuild.Image(pill.Transform, "Off", Color.FromBytes(200, 204, 214), UiBuild.Circle);
+        UiBuild.Place(off.RectTransform, new Vector2(0f, 0.5f), new Vector2(68, 68), new Vector2(44, 0));
+        on.RaycastTarget = off.RaycastTarget = false;
+        SimpleToggleButton toggle = pill.SceneObject.AddComponent<SimpleToggleButton>();
+        toggle.BGImage = pill;
+        toggle.OnImage = on.SceneObject;
+        toggle.OffImage = off.SceneObject;
+        return toggle;
+    }
+
+    static Button ActionButton(Transform card, string name, string term, string fallback, int row)
+    {
+        Button button = UiBuild.Button(card, name, "", Accent, new Vector2(800, 120));
+        UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(row)));
+        Label label = button.GetComponentInChildren<Label>(true)!;
+        label.Color = Color.FromBytes(40, 30, 20);
+        Localize(label, term, fallback);
+        return button;
+    }
+
+    static SceneObject LanguagePopup(Transform root)
+    {
+        UiImage background = UiBuild.Image(root, "LanguagePopupBackground", new Color(0f, 0f, 0f, 0.55f));
+        background.RectTransform.Stretch();
+        Button closer = background.SceneObject.AddComponent<Button>();
+        closer.TargetGraphic = background;
+        closer.Transition = SelectableTransition.None;
+
+        UiImage popup = UiBuild.Image(root, "LanguagePopup", Card, UiBuild.Rounded);
+        UiBuild.Place(popup.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 1120));
+        for (int i = 0; i < Languages.Length; i++)
+        {
+            (string name, LanguageOption language) = Languages[i];
+            int column = i % 2, row = i / 2;
+            Button button = UiBuild.Button(popup.Transform, name, "", Row, new Vector2(400, 140), 44f);
+            UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), new Vector2(400, 140), new Vector2(column == 0 ? -215 : 215, -110 - row * 175));
+            Label label = button.GetComponentInChildren<Label>(true)!;
+            label.RectTransform.OffsetMin = new Vector2(120, 0);
+            label.Alignment = Alignment.MiddleLeft;
+            label.AutoSize = true;
+            label.FontSizeMax = 44f;
+            label.FontSizeMin = 20f;
+            string languageName = LocaHelper.GetLocalizationLanguageName(language);
+            Localize(label, LocaHelper.LANGUAGEPATH + languageName, languageName);
+            UiImage flag = UiBuild.Image(button.Transform, "Icon_Flag", Color.White, LanguageFlags.For(language));
+            UiBuild.Place(flag.RectTransform, new Vector2(0f, 0.5f), new Vector2(84, 56), new Vector2(64, 0));
+            flag.RaycastTarget = false;
+        }
+        return background.SceneObject;
+    }
+
+    static Label Localized(Transform parent, string name, string term, string fallback, float size, Color color)
+    {
+        Label label = UiBuild.Text(parent, name, fallback, size, color);
+        Localize(label, term, fallback);
+        return label;
+    }
+
+    static void Localize(Label label, string term, string fallback)
+    {
+        label.Text = fallback;
+        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = term;
+        localized.Fallback = fallback;
+    }
+}

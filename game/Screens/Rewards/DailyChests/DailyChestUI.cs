@@ -1,0 +1,161 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Meta.Startup.Clock;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Sdk;
+
+namespace Bastionfray.Game.Screens.Rewards.DailyChests;
+
+/// <summary>
+/// The day's row of chests in the main menu: each won match opens the next one until the row is
+/// empty; the title then counts down to the daily reset, and once a day a video refills the row.
+/// </summary>
+public sealed class DailyChestUI : Behaviour
+{
+    public List<DailyChestUIElement> DailyChestUIElements = [];
+    public Label? titleText;
+    public Button? unlockButton;
+
+    [NoClone] Routine? timerRoutine;
+    bool displayedResetAvailable;
+    int displayedChest = -1;
+    [NoClone] VideoAdsManager? subscribedAds;
+
+    public IReadOnlyList<LootboxType> LootboxOrder => ProgressManager.Instance?.GetDailyChestLootboxOrder() ?? [];
+
+    static UIDirector? Director => World.Current.Services.Get<IUiDirector>() as UIDirector;
+
+    protected override void OnEnable()
+    {
+        if (VideoAdsManager.Instance is { } ads)
+        {
+            ads.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+            ads.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
+            subscribedAds = ads;
+        }
+        if (ProgressManager.Instance is not null && ItemFactory.Instance is not null) InstantUpdate();
+        RestartTimer();
+    }
+
+    protected override void OnDisable()
+    {
+        subscribedAds?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+        subscribedAds = null;
+        StopRoutine(timerRoutine);
+        timerRoutine = null;
+    }
+
+    public void InstantUpdate()
+    {
+        if (ProgressManager.Instance is not { } progress) return;
+        int taken = progress.GetCurrentDailyChest();
+        IReadOnlyList<LootboxType> order = LootboxOrder;
+        bool refill = taken >= order.Count && progress.CanUnlockAdditionalDailyChests();
+        displayedChest = taken;
+        displayedResetAvailable = refill;
+        for (int i = 0; i < DailyChestUIElements.Count && i < order.Count; i++)
+            DailyChestUIElements[i].InitElement(order[i], i == taken ? 0 : i < taken ? 1 : 2, refill);
+        unlockButton?.SceneObject.SetActive(refill);
+        UpdateTitle(taken >= order.Count);
+    }
+
+    public void UpdateTitle(bool lockEntireSet)
+    {
+        if (titleText is null) return;
+        if (!lockEntireSet)
+        {
+            titleText.Text = LocaHelper.GetSingleWordCached("DailyChests").ToUpperInvariant();
+            return;
+        }
+        titleText.Text = ResetCountdown();
+    }
+
+    static string ResetCountdown()
+    {
+        long ticks = (ProgressManager.Instance?.GetCurrentDailyChestTimer() ?? 0) - UnbiasedTime.GetNetworkTime().Ticks;
+        long seconds = Math.Max(0, ticks / TimeSpan.TicksPerSecond);
+        return LocaHelper.GetPhraseCached("ResetsInX",
+            OWKUtils.ConvertSecToFormat((int)Math.Min(seconds, int.MaxValue), 2, OWKUtils.MaxTimeTag.Days));
+    }
+
+    /// <summary>What a tap on the panel tells the player: the next win opens a chest, or, with the row used up, when it refills.</summary>
+    public static string HintText()
+    {
+        int taken = ProgressManager.Instance?.GetCurrentDailyChest() ?? 0;
+        int count = ProgressManager.Instance?.GetDailyChestLootboxOrder().Count ?? 0;
+        return taken >= count ? ResetCountdown() : LocaHelper.GetPhrase("NextWinOpensAChest");
+    }
+
+    public void RestartTimer()
+    {
+        StopRoutine(timerRoutine);
+        timerRoutine = IsActiveAndEnabled ? StartRoutine(timerUpdate()) : null;
+    }
+
+    IEnumerator timerUpdate()
+    {
+        while (true)
+        {
+            if (ProgressManager.Instance is { } progress && ItemFactory.Instance is not null)
+            {
+                int taken = progress.GetCurrentDailyChest();
+                bool refill = taken >= LootboxOrder.Count && progress.CanUnlockAdditionalDailyChests();
+                if (taken == displayedChest && refill == displayedResetAvailable) UpdateTitle(taken >= LootboxOrder.Count);
+                else InstantUpdate();
+            }
+            yield return new WaitForSecondsRealtime(0.5f);
+        }
+    }
+
+    /// <summary>After a won match opens the next chest of the row; always ends with the input locked.</summary>
+    public IEnumerator StartChestSequence(bool init)
+    {
+        UIDirector? director = Director;
+        director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+        if (init)
+        {
+            InstantUpdate();
+            yield return null;
+            director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+            RestartTimer();
+            yield break;
+        }
+        ProgressManager? progress = ProgressManager.Instance;
+        int taken = progress?.GetCurrentDailyChest() ?? int.MaxValue;
+        if (World.Services.Get<ModeManager>() is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
+        {
+            director?.setLockState(UIDirector.LOCKSTATE_NONE);
+            PlayerInventory.Instance?.OnChestOpen(LootboxOrder[taken], TriggerContext.Chest);
+            progress.IncreaseDailyChest();
+            yield return UIDirector.WaitForRewardScreens();
+            director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+            yield return new WaitForSecondsRealtime(0.5f);
+        }
+        yield return null;
+        InstantUpdate();
+        director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
+        RestartTimer();
+    }
+
+    public void OnRewardedVideo(AdValueObject adValueObject)
+    {
+        if ((AdRWType)adValueObject.getPlacementType() != AdRWType.ResetDailyChests) return;
+        if (ProgressManager.Instance?.UnlockAdditionalDailyChests() == true) InstantUpdate();
+    }
+
+    public void OnUnlockButtonClick() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.ResetDailyChests);
+
+    public void ClickUI() =>
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = HintText() }]);
+}

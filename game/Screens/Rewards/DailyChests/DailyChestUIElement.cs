@@ -1,0 +1,63 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Screens.Rewards.DailyChests;
+
+/// <summary>One chest icon of the daily chest row; the next chest is drawn wider.</summary>
+public sealed class DailyChestUIElement : Behaviour
+{
+    public const float SelectedWidth = 70f;
+
+    public LayoutElement? layoutGrp;
+    public UiImage? IconImage;
+    public SceneObject? CollectedObject, CurrentObject, LockedObject;
+
+    [NoClone] Tween? sizeTween;
+    float selectedWidth;
+    bool hasSelection;
+
+    /// <summary>State 0 the next chest, 1 taken, 2 later.</summary>
+    public void InitElement(LootboxType lootboxType, int state, bool showLockOverlay)
+    {
+        if (IconImage is not null && ItemFactory.Instance is { } catalogue)
+        {
+            IconImage.Sprite = catalogue.GetLootboxIcons(lootboxType);
+            if (LockedObject?.GetComponent<UiImage>() is { } locked)
+            {
+                locked.Sprite = IconImage.Sprite;
+                locked.PreserveAspect = IconImage.PreserveAspect;
+            }
+        }
+        CurrentObject?.SetActive(state == 0 && !showLockOverlay);
+        CollectedObject?.SetActive(state == 1 && !showLockOverlay);
+        LockedObject?.SetActive(showLockOverlay);
+        SelectElement(state == 0 && !showLockOverlay);
+    }
+
+    public void SelectElement(bool selected)
+    {
+        float width = selected ? SelectedWidth : 0f;
+        if (hasSelection && width == selectedWidth) return;
+        if (sizeTween.IsActive()) sizeTween!.Kill();
+        sizeTween = null;
+        selectedWidth = width;
+        if (layoutGrp is null) return;
+        if (hasSelection && IsActiveAndEnabled)
+        {
+            LayoutElement layout = layoutGrp;
+            sizeTween = Tweens.To(() => layout.MinWidth, w => layout.MinWidth = w, width, 0.5f).SetUpdate(true).OnKill(() => sizeTween = null);
+        }
+        else layoutGrp.MinWidth = width;
+        hasSelection = IsActiveAndEnabled;
+    }
+
+    protected override void OnDisable()
+    {
+        if (sizeTween.IsActive()) sizeTween!.Kill();
+        sizeTween = null;
+        if (hasSelection && layoutGrp is not null) layoutGrp.MinWidth = selectedWidth;
+        hasSelection = false;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
+
+/// <summary>One day card of the daily login screen.</summary>
+public sealed class DailyRewardElement : Behaviour
+{
+    public Label? dayText, rewardAmountText;
+    public UiImage? rewardIcon;
+    public Button? claimButton;
+    public SceneObject? claimVisual, baselineGlow, claimableOuterGlow, claimedGroup;
+
+    DailyRewardVisualState currentState;
+    [NoClone] DailyRewardAnimator? rewardAnimator;
+
+    public int DayNumber { get; set; }
+    public DailyRewardVisualState State => currentState;
+    public RectTransform? RewardSource => rewardIcon?.RectTransform;
+
+    [field: NoClone] public event Action<int>? ClaimRequested;
+
+    protected override void Awake()
+    {
+        rewardAnimator = GetComponent<DailyRewardAnimator>();
+        claimButton?.OnClick.AddListener(OnClaimButton);
+    }
+
+    [NoClone] Action? m_refresh;
+
+    protected override void OnEnable()
+    {
+        m_refresh ??= RefreshLocalization;
+        LocaHelper.Store.CurrentLanguageChanged -= m_refresh;
+        LocaHelper.Store.CurrentLanguageChanged += m_refresh;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_refresh is not null) LocaHelper.Store.CurrentLanguageChanged -= m_refresh;
+    }
+
+    public void Bind(DailyRewardViewData data)
+    {
+        DayNumber = data.DayNumber;
+        SetDayText(data.DayNumber);
+        if (data.RewardType != DailyLoginRewardType.HeroReward)
+        {
+            if (rewardIcon is not null && ItemFactory.Instance is { } catalogue)
+            {
+                rewardIcon.Sprite = catalogue.GetDailyLoginRewardIcon((int)data.RewardType);
+                rewardIcon.Enabled = true;
+            }
+            if (rewardAmountText is not null) rewardAmountText.Text = data.RewardAmount.ToString(CultureInfo.InvariantCulture);
+        }
+        SetState(data.State);
+    }
+
+    public void BindState(int dayNumber, DailyRewardVisualState state)
+    {
+        DayNumber = dayNumber;
+        SetDayText(dayNumber);
+        SetState(state);
+    }
+
+    public void SetDayText(int dayNumber)
+    {
+        if (dayText is not null) dayText.Text = LocaHelper.GetPhrase("DayX", dayNumber.ToString(CultureInfo.InvariantCulture)).ToUpperInvariant();
+    }
+
+    public void SetState(DailyRewardVisualState state)
+    {
+        currentState = state;
+        bool claimable = state == DailyRewardVisualState.Claimable;
+        if (claimButton is not null) claimButton.Interactable = claimable;
+        claimVisual?.SetActive(claimable);
+        claimableOuterGlow?.SetActive(claimable);
+        baselineGlow?.SetActive(state != DailyRewardVisualState.Claimed);
+        claimedGroup?.SetActive(state == DailyRewardVisualState.Claimed);
+        rewardAnimator?.SetClaimable(claimable);
+    }
+
+    /// <summary>Marks the card claimed at once so a second tap does nothing; the look changes later.</summary>
+    public void BeginClaim()
+    {
+        currentState = DailyRewardVisualState.Claimed;
+        if (claimButton is not null) claimButton.Interactable = false;
+        rewardAnimator?.SetClaimable(false);
+    }
+
+    public void OnClaimButton()
+    {
+        if (currentState == DailyRewardVisualState.Claimable) ClaimRequested?.Invoke(DayNumber);
+    }
+
+    public IEnumerator PlayRewardPop()
+    {
+        if (rewardAnimator is not null) yield return rewardAnimator.PlayRewardPop();
+    }
+
+    public IEnumerator PlayCheckmark()
+    {
+        if (rewardAnimator is not null) yield return rewardAnimator.PlayCheckmark();
+    }
+
+    public void RefreshLocalization()
+    {
+        if (DayNumber > 0) SetDayText(DayNumber);
+    }
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Sequences;
+
+namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
+
+/// <summary>
+/// The daily login track: one card per day, past days claimed, today's card claimable while its reward
+/// is due. A claim is booked together with the day advance in one save before anything is shown: a
+/// currency goes into the inventory; the hero day unlocks the hero and adds its 100 cards, then shows
+/// both on the reward screen as already granted.
+/// </summary>
+public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
+{
+    public const HeroType UnlockedHero = HeroType.FireMage;
+    public const int HeroCardAmount = 100;
+
+    public List<DailyRewardElement> rewardElements = [];
+    /// <summary>Shown only while no reward waits: the screen cannot be left before today's claim.</summary>
+    public Button? closeButton;
+    [NoClone] readonly List<DailyRewardElement> elements = [];
+    [NoClone] DailyRewardsPresentation? presentation;
+    [NoClone] readonly Dictionary<DailyRewardElement, Action<int>> subscribed = [];
+
+    public IReadOnlyList<DailyRewardElement> Cards => elements;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        presentation = GetComponent<DailyRewardsPresentation>();
+        closeButton?.OnClick.AddListener(OnCloseButtonClick);
+        CacheRewardElements();
+    }
+
+    /// <summary>The rows of the login track; the balancing may list more days than a track has.</summary>
+    public static List<DailyRewardViewData> TrackRewards() =>
+        BalancingDataHandler.Instance.GetDailyLoginRewards().Take(ProgressManager.DAILY_LOGIN_DAYS).ToList();
+
+    protected override void OnEnable()
+    {
+        CacheRewardElements();
+        SetElementSubscriptions(true);
+    }
+
+    protected override void OnDisable() => SetElementSubscriptions(false);
+
+    public void CacheRewardElements()
+    {
+        elements.Clear();
+        elements.AddRange(rewardElements.Where(e => e is not null));
+        foreach (DailyRewardElement found in GetComponentsInChildren<DailyRewardElement>(true))
+            if (!elements.Contains(found)) elements.Add(found);
+    }
+
+    public void SetElementSubscriptions(bool subscribe)
+    {
+        foreach ((DailyRewardElement card, Action<int> handler) in subscribed) card.ClaimRequested -= handler;
+        subscribed.Clear();
+        if (!subscribe) return;
+        foreach (DailyRewardElement card in elements)
+        {
+            Action<int> handler = OnElementClaimRequested;
+            card.ClaimRequested += handler;
+            subscribed[card] = handler;
+        }
+    }
+
+    public void InitUI()
+    {
+        SetRewards(TrackRewards());
+        if (ProgressManager.Instance is not { } progress) return;
+        int day = progress.GetDailyLoginDay();
+        bool due = progress.CheckDailyLoginReward();
+        closeButton?.SceneObject.SetActive(!due);
+        for (int i = 0; i < elements.Count; i++)
+            elements[i].BindState(i + 1, i < day ? DailyRewardVisualState.Claimed
+                : i == day && due ? DailyRewardVisualState.Claimable : DailyRewardVisualState.Locked);
+    }
+
+    public void SetRewards(List<DailyRewardViewData> rewards)
+    {
+        ArgumentNullException.ThrowIfNull(rewards);
+        CacheRewardElements();
+        if (rewards.Count > elements.Count)
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} received {1} rewards, ", nameof(DailyRewardsUI), rewards.Count)
+                + string.Format(CultureInfo.InvariantCulture, "but only has {0} elements.", elements.Count));
+        for (int i = 0; i < elements.Count; i++)
+        {
+            elements[i].SceneObject.SetActive(i < rewards.Count);
+            if (i < rewards.Count) elements[i].Bind(rewards[i]);
+        }
+    }
+
+    public void SetRewardState(int dayNumber, DailyRewardVisualState state)
+    {
+        CacheRewardElements();
+        elements.FirstOrDefault(e => e.DayNumber == dayNumber)?.SetState(state);
+    }
+
+    public void OnElementClaimRequested(int day)
+    {
+        List<DailyRewardViewData> rewards = TrackRewards();
+        if (day < 1 || day > rewards.Count)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "No daily login reward is configured for day {0}.", day));
+            return;
+        }
+        if (elements.FirstOrDefault(e => e.DayNumber == day) is not { } card) return;
+        if (ProgressManager.Instance is not { } progress || day != progress.GetDailyLoginDay() + 1) return;
+        DailyRewardViewData reward = rewards[day - 1];
+        if (reward.RewardType is < DailyLoginRewardType.Coin or > DailyLoginRewardType.HeroReward)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Daily login day {0} has the unknown reward type {1}; nothing is claimed.", day, (int)reward.RewardType));
+            return;
+        }
+        if (!progress.IncreaseDailyLogin()) return;
+        card.BeginClaim();
+        closeButton?.SceneObject.SetActive(true);
+        // The full track also unlocks its hero.
+        if (progress.GetDailyLoginDay() >= ProgressManager.DAILY_LOGIN_DAYS) progress.CheckUnlockedHeros();
+        if (reward.RewardType == DailyLoginRewardType.HeroReward)
+        {
+            (RewardSet unlock, RewardSet cards) = BookHeroDay(reward);
+            StartRoutine(HeroRewardSequence(card, unlock, cards));
+            return;
+        }
+        var item = (InventoryItemType)(int)reward.RewardType;
+        PlayerInventory.AddItem(item, reward.RewardAmount, true);
+        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(item, reward.RewardAmount, true, "daily_login_free", "");
+        GameDataManager.Instance?.SaveData(true);
+        if (presentation is not null) StartRoutine(presentation.Collect(card, item));
+        else card.SetState(DailyRewardVisualState.Claimed);
+    }
+
+    /// <summary>The hero unlock and its cards, booked with the day advance in one save.</summary>
+    static (RewardSet Unlock, RewardSet Cards) BookHeroDay(DailyRewardViewData reward)
+    {
+        var unlock = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.DailyLogin };
+        unlock.heroes.Add(new HeroReward { HeroType = UnlockedHero, HeroLevel = reward.RewardAmount });
+        var cards = new RewardSet { RewardType = RewardContextType.Chest, TriggerContext = TriggerContext.DailyLogin };
+        cards.heroes.Add(new HeroReward(UnlockedHero, HeroCardAmount));
+        RewardBooking.Book(unlock, save: false);
+        RewardBooking.Book(cards, save: false);
+        ProgressManager.Instance?.CheckUnlockedHeros();
+        GameDataManager.Instance?.SaveData(true);
+        return (unlock, cards);
+    }
+
+    IEnumerator HeroRewardSequence(DailyRewardElement card, RewardSet unlock, RewardSet cards)
+    {
+        yield return card.PlayRewardPop();
+        card.SetState(DailyRewardVisualState.Claimed);
+        yield return card.PlayCheckmark();
+        yield return UIDirector.PresentRewardAndWait(unlock);
+        yield return new WaitForSecondsRealtime(0.5f);
+        yield return UIDirector.PresentRewardAndWait(cards);
+        yield return null;
+        SequenceManager.Instance?.ResetSkip();
+        OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        yield return new WaitForSecondsRealtime(0.5f);
+        if (presentation is not null) yield return presentation.Close();
+    }
+
+    public void OnCloseButtonClick() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Sdk;
+
+namespace Bastionfray.Game.Screens.Rewards;
+
+// The match rewards doubled once by a rewarded video, at most three times a day for wins and three
+// for losses; trophies and league wins are never doubled.
+public sealed partial class GameCompletedUI
+{
+    public const int DailyDoubleLimit = 3;
+    public const string InterstitialPlacement = "LevelEnd";
+    const string DoubleRewardButtonName = "BTN_DoubleReward";
+
+    public Label? DailyLimitText;
+    public List<SceneObject> DoubleRewardMarker = [];
+    bool m_matchRewardDoubled;
+    [NoClone] VideoAdsManager? m_videos;
+    [NoClone] Action? m_refreshLimit;
+
+    public bool MatchRewardDoubled => m_matchRewardDoubled;
+
+    protected override void OnEnable()
+    {
+        m_refreshLimit ??= RefreshDailyLimitLabel;
+        LocaHelper.Store.CurrentLanguageChanged -= m_refreshLimit;
+        LocaHelper.Store.CurrentLanguageChanged += m_refreshLimit;
+        RefreshDailyLimitLabel();
+        if (VideoAdsManager.Instance is { } videos)
+        {
+            videos.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+            videos.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
+            m_videos = videos;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_refreshLimit is not null) LocaHelper.Store.CurrentLanguageChanged -= m_refreshLimit;
+        m_videos?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+        m_videos = null;
+        KillMVPIntroAnimation();
+    }
+
+    int DoublesLeft => Math.Max(0, DailyDoubleLimit - (ProgressManager.Instance?.GetDailyDoubleMatchRewardCount(m_matchHasWon) ?? DailyDoubleLimit));
+
+    bool HasSomethingToDouble => m_matchGoldReward >= 1 || m_matchWoodReward >= 1;
+
+    public void RefreshDailyLimitLabel()
+    {
+        if (DailyLimitText is null || VideoAdsManager.Instance is null) return;
+        DailyLimitText.Text = LocaHelper.GetPhrase("LeftTodayX", DoublesLeft.ToString(CultureInfo.InvariantCulture));
+    }
+
+    void ConfigureDoubleMatchRewardOffer(ProgressManager progress)
+    {
+        bool offer = progress.IsShopUnlocked() && VideoAdsManager.Instance is not null && HasSomethingToDouble && DoublesLeft > 0;
+        RvAdButton?.SetActive(offer);
+        if (offer) VideoAdsManager.Instance?.TriggerButtonShown(AdRWType.DoubleMatchReward);
+        foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(false);
+    }
+
+    public void OnDoubleRewardButtonClick() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.DoubleMatchReward);
+
+    public void OnRewardedVideo(AdValueObject ad)
+    {
+        if ((AdRWType)ad.getPlacementType() != AdRWType.DoubleMatchReward || m_matchRewardDoubled || !HasSomethingToDouble || DoublesLeft < 1) return;
+        if (ProgressManager.Instance is not { } progress) return;
+        m_matchRewardDoubled = true;
+        PlayerInventory.AddItem(InventoryItemType.Coins, m_matchGoldReward, true);
+        PlayerInventory.AddItem(InventoryItemType.BuildMaterials, m_matchWoodReward, true);
+        if (World.Services.Get<ModeManager>() is { } mode)
+        {
+            mode.GainedRessources ??= new RessourceInfo();
+            mode.GainedRessources.GoldValue += m_matchGoldReward;
+            mode.GainedRessources.MaterialValue += m_matchWoodReward;
+        }
+        SetLabel(GoldReward, m_matchGoldReward * 2);
+        SetLabel(WoodReward, m_matchWoodReward * 2);
+        string placement = m_matchHasWon ? "win_game_rv" : "lose_game_rv";
+        if (!ad.FullView) placement = placement[..^3] + "_ad_free";
+        IProgressionAnalytics? analytics = World.Services.Get<IProgressionAnalytics>();
+        analytics?.SendItemTransaction(InventoryItemType.Coins, m_matchGoldReward, true, placement, "");
+        analytics?.SendItemTransaction(InventoryItemType.BuildMaterials, m_matchWoodReward, true, placement, "");
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        progress.IncreaseDailyDoubleMatchRewardCount(m_matchHasWon);
+        RefreshDailyLimitLabel();
+        progress.IncreaseWatchedAdAmount(AdRWType.DoubleMatchReward);
+        GameDataManager.Instance?.ProgressSave?.ChangeData();
+        GameDataManager.Instance?.SaveData(true);
+        RvAdButton?.SetActive(false);
+        foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(true);
+    }
+}

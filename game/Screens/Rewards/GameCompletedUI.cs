@@ -1,0 +1,216 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Tracking;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Rewards;
+
+/// <summary>
+/// The screen after a match: books the result into the player's progress, grants the match
+/// rewards straight into the inventory, and on continue leaves the match for the menu.
+/// </summary>
+public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
+{
+    public const string WinPlacement = "win_game_free";
+    public const string LosePlacement = "lose_game_free";
+
+    public Color PlayerColor = Color.FromBytes(60, 130, 230);
+    public Color EnemyColor = Color.FromBytes(200, 60, 60);
+    public SceneObject? MainPanel, VictoryBadge, LooseBadge, VictoryBadgeFirst, RewardGroup, XpReward, DisconnectGroup, RvAdButton;
+    public UiImage? PanelBG, Glow;
+    public Label? VictoryReward, GoldReward, WoodReward;
+
+    bool m_matchHasWon;
+    int m_matchGoldReward;
+    int m_matchWoodReward;
+    int m_trophyChange;
+
+    public bool MatchHasWon => m_matchHasWon;
+    public int MatchGoldReward => m_matchGoldReward;
+    public int MatchWoodReward => m_matchWoodReward;
+    public int TrophyChange => m_trophyChange;
+
+    protected override void Awake()
+    {
+        WireButton("BTN_Continue", OnContinueButtonClick);
+        WireButton(DoubleRewardButtonName, OnDoubleRewardButtonClick);
+    }
+
+    public void init(bool hasWon)
+    {
+        m_matchHasWon = false;
+        m_matchGoldReward = m_matchWoodReward = m_trophyChange = 0;
+        XpReward?.SetActive(false);
+        ProgressManager? progress = ProgressManager.Instance;
+        if (progress is null)
+        {
+            Log.Error("GameCompletedUI: no progress manager; the result is not booked.");
+            return;
+        }
+
+        // The first four matches always count as won.
+        bool won = hasWon || progress.AlwaysCanWin();
+        TrackingStatData tracking = progress.GetTrackingData();
+        tracking.pvpstreak = won ? Math.Max(tracking.pvpstreak, 0) + 1 : Math.Min(tracking.pvpstreak, 0) - 1;
+        m_matchHasWon = won;
+        m_matchRewardDoubled = false;
+        RefreshDailyLimitLabel();
+        RvAdButton?.SetActive(false);
+        if (won) progress.IncreaseOverallWonMatches();
+        tracking.game_count_in_arena++;
+        progress.IncreasePlayedMatches();
+
+        ModeManager? mode = World.Services.Get<ModeManager>();
+        if (mode is not null)
+        {
+            mode.StopLevelTracking(won);
+            mode.HasWon = won;
+            mode.HasLooseLastGame = !won;
+        }
+        ShadowTrophySystem.RegisterMatchResult(won);
+        VictoryBadgeFirst?.SetActive(false);
+
+        IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+        effects?.PlayOneShot(won ? AudioManager.SoundType.Game_Win : AudioManager.SoundType.Game_Loose);
+        MainPanel?.SetActive(true);
+        Tint(won ? PlayerColor : EnemyColor);
+        VictoryBadge?.SetActive(won);
+        LooseBadge?.SetActive(!won);
+        if (won) CountHeroWins(progress);
+        else RankingManager.Instance?.ResetStreak();
+
+        if (progress.GetFirstGamesNoRewardState())
+        {
+            RewardGroup?.SetActive(false);
+            VictoryBadge?.SetActive(false);
+            LooseBadge?.SetActive(false);
+            VictoryBadgeFirst?.SetActive(true);
+        }
+        else BookRewards(progress, mode, won);
+        GlowBehind(VictoryBadgeFirst is { ActiveSelf: true } ? VictoryBadgeFirst : won ? VictoryBadge : LooseBadge);
+
+        GameDataManager.Instance?.ProgressSave?.ChangeData();
+        DisconnectGroup?.SetActive(false);
+        ShowMVP = !progress.GetFirstGamesNoRewardState() && progress.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
+        SetupMVP(won);
+        PlayMVPIntroAnimation();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Match result booked: {0}, {1} trophies, {2} coins, {3} build materials.",
+            won ? "won" : "lost", m_trophyChange, m_matchGoldReward, m_matchWoodReward));
+    }
+
+    void BookRewards(ProgressManager progress, ModeManager? mode, bool won)
+    {
+        RewardGroup?.SetActive(true);
+        GameRewardInfoData row = BalancingDataHandler.Instance.GetGameRewardInfoData(won) ?? new GameRewardInfoData { Win = won };
+
+        if (RankingManager.Instance is { } ranking)
+        {
+            bool counts = progress.GetCountingForLeaderBoard();
+            if (won)
+            {
+                if (counts) ranking.IncreaseWins();
+                ranking.UpdatePlayerIndex();
+                ranking.OriginPlayerIndex = ranking.PlayerIndex;
+                if (counts) ranking.AddLeagueVictory();
+                ranking.UpdatePlayerIndex();
+            }
+            else if (counts) ranking.IncreaseWinningEnemy();
+        }
+
+        int before = progress.GetVictoryPoints();
+        progress.AddVictoryPoints(row.Trophies);
+        m_trophyChange = progress.GetVictoryPoints() - before;
+        m_matchGoldReward = PlayerInventory.GetRewardAmount(InventoryItemType.Coins, row.Gold);
+        m_matchWoodReward = row.Wood;
+
+        SetLabel(VictoryReward, m_trophyChange);
+        SetLabel(GoldReward, m_matchGoldReward);
+        SetLabel(WoodReward, m_matchWoodReward);
+
+        if (mode is not null)
+        {
+            mode.PreGainRessources = new RessourceInfo
+            {
+                GoldValue = PlayerInventory.GetItem(InventoryItemType.Coins),
+                MaterialValue = PlayerInventory.GetItem(InventoryItemType.BuildMaterials),
+            };
+            mode.GainedRessources = new RessourceInfo { GoldValue = m_matchGoldReward, MaterialValue = m_matchWoodReward };
+        }
+        PlayerInventory.AddItem(InventoryItemType.Coins, m_matchGoldReward, true);
+        PlayerInventory.AddItem(InventoryItemType.BuildMaterials, m_matchWoodReward, true);
+        string placement = won ? WinPlacement : LosePlacement;
+        IProgressionAnalytics? analytics = World.Services.Get<IProgressionAnalytics>();
+        analytics?.SendItemTransaction(InventoryItemType.Coins, m_matchGoldReward, true, placement, "");
+        analytics?.SendItemTransaction(InventoryItemType.BuildMaterials, m_matchWoodReward, true, placement, "");
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        ConfigureDoubleMatchRewardOffer(progress);
+    }
+
+    static void CountHeroWins(ProgressManager progress)
+    {
+        if (GameDataManager.Instance?.ProgressSave?.HeroSlotData is not { } slots) return;
+        foreach (HeroSlotData slot in slots) progress.GetHeroSave(slot.HeroType).winWithHero++;
+    }
+
+    void GlowBehind(SceneObject? badge)
+    {
+        if (Glow?.RectTransform is not { } glow || badge?.GetComponent<RectTransform>() is not { } shown) return;
+        glow.AnchorMin = glow.AnchorMax = (shown.AnchorMin + shown.AnchorMax) * 0.5f;
+    }
+
+    void Tint(Color color)
+    {
+        if (PanelBG is not null) PanelBG.Color = color;
+        if (Glow is not null) Glow.Color = color;
+    }
+
+    static void SetLabel(Label? label, int value)
+    {
+        if (label is not null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Leaves the match, after an interstitial when the remote rule allows one for this result.</summary>
+    public void OnContinueButtonClick()
+    {
+        if (RemoteConfigLoader.IsInterStitialsActiv() && RemoteConfigLoader.CheckTriggerWinState(m_matchHasWon)
+            && World.Services.Get<IInterstitialAds>() is { } ads)
+        {
+            void ShowAd() => ads.ShowInterstitial(InterstitialPlacement, LeaveMatch);
+            if (ProgressManager.Instance is { } progress && !progress.NoAdsIsActiv() && progress.IsFirstInterstitial())
+                OWKEventManager.TriggerEventGeneric(EventName.OpenUpcomingFsAdUI, [new EventArgSpec<Action>(LeaveMatch), new EventArgSpec<Action>(ShowAd)]);
+            else ShowAd();
+            return;
+        }
+        LeaveMatch();
+    }
+
+    void LeaveMatch()
+    {
+        if (World.Services.Get<IModeFlow>() is { } mode)
+        {
+            mode.LeaveMode();
+            mode.SpawnPlayerView();
+        }
+        OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
+        // A match the game started in has no menu under it to close back to.
+        if (World.Services.Get<IUiDirector>() is not { IsInMainMenu: true }) OWKEventManager.TriggerEvent(EventName.GoToMenue);
+        SequenceManager.Instance?.MatchSequence();
+    }
+}

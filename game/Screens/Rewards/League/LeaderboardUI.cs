@@ -1,0 +1,63 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Rewards.League;
+
+/// <summary>The league page of the main menu: the player's card, the three reward bands, the time left and the list.</summary>
+public sealed class LeaderboardUI : Behaviour
+{
+    public ScrollLeaderboard? m_scrollLeaderboard;
+    public Label? NameText, VictoryPointText, WinsText, WinStreakText, TimerText;
+    public UiImage? CurrentPortraitImage;
+    public List<LeaderboardRewardElement> leaderboardRewardElementTop3 = [];
+    public List<LeaderboardRewardElement> leaderboardRewardElementTop20 = [];
+    public List<LeaderboardRewardElement> leaderboardRewardElementTop50 = [];
+
+    protected override void OnEnable()
+    {
+        if (LoadingManager.IsLoadingComplete) init();
+    }
+
+    protected override void Update()
+    {
+        if (LoadingManager.IsLoadingComplete) RefreshTimer();
+    }
+
+    public void init()
+    {
+        if (ProgressManager.Instance is not { } progress || RankingManager.Instance is not { } ranking) return;
+        m_scrollLeaderboard?.Init();
+        PlayerInfo player = progress.GetPlayerInfoData();
+        PlayerText.Show(NameText, player.PlayerName);
+        if (VictoryPointText is not null) VictoryPointText.Text = player.VictoryPoints.ToString(CultureInfo.InvariantCulture);
+        if (WinsText is not null) WinsText.Text = ranking.GetWinAmount().ToString(CultureInfo.InvariantCulture);
+        if (WinStreakText is not null) WinStreakText.Text = ranking.GetBestWinStreak().ToString(CultureInfo.InvariantCulture);
+        LeaderboardRewardElement.FillBands(leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
+        RefreshTimer();
+        UpdatePlayerImage();
+    }
+
+    public void RefreshTimer()
+    {
+        if (TimerText is null || RankingManager.Instance is not { } ranking) return;
+        TimerText.Text = LocaHelper.GetPhraseCached("EndsInX", OWKUtils.ConvertSecToFormat(ranking.GetLigaRestSec(), 2, OWKUtils.MaxTimeTag.Days));
+    }
+
+    public void UpdatePlayerImage()
+    {
+        if (ProgressManager.Instance is not { } progress) return;
+        PlayerInfo player = progress.GetPlayerInfoData();
+        if (CurrentPortraitImage is not null && ItemFactory.Instance is { } catalogue) CurrentPortraitImage.Sprite = catalogue.GetPlayerSprite(player.ImageID);
+        PlayerText.Show(NameText, player.PlayerName);
+    }
+
+    public void OpenPlayerEditUI() => OWKEventManager.TriggerEvent(EventName.OpenProfilEdit);
+}

@@ -1,0 +1,40 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Rewards.League;
+
+/// <summary>The league after a won match: the bands, the time left and the list with the player's climb.</summary>
+public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
+{
+    public ScrollLeaderboard? m_scrollLeaderboard;
+    public Label? TimerText;
+    public List<LeaderboardRewardElement> leaderboardRewardElementTop3 = [];
+    public List<LeaderboardRewardElement> leaderboardRewardElementTop20 = [];
+    public List<LeaderboardRewardElement> leaderboardRewardElementTop50 = [];
+
+    protected override void Awake()
+    {
+        base.Awake();
+        WireButton("BTN_Close", OnCloseButtonClick);
+    }
+
+    public void InitScreen() => init();
+
+    /// <summary>The list is still being set up or the climb still plays.</summary>
+    public bool IsAnimating => m_scrollLeaderboard is { IsBusy: true };
+
+    public void init()
+    {
+        m_scrollLeaderboard?.initScrollView(true);
+        LeaderboardRewardElement.FillBands(leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
+        if (TimerText is not null && RankingManager.Instance is { } ranking)
+            TimerText.Text = LocaHelper.GetPhrase("EndsInX", OWKUtils.ConvertSecToFormat(ranking.GetLigaRestSec(), 2, OWKUtils.MaxTimeTag.Days));
+    }
+
+    public void OnCloseButtonClick() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+}

@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Menu.Sequences;
+
+namespace Bastionfray.Game.Screens.Rewards;
+
+/// <summary>The trophy road beyond the last track arena: only the trophy count, counted up after a gain.</summary>
+public sealed class PlayerProgressInfinitUI : Behaviour
+{
+    public Label? CurrentTrophyCount;
+    public RectTransform? VictoryPointsTarget;
+    public float fillDelta = 10f;
+    [NoClone] readonly List<Tween> particleSequences = [];
+
+    public void InitUI() => SetCount(ProgressManager.Instance?.GetPreviousVictoryPoints() ?? 0);
+
+    public void SetCount(int points)
+    {
+        if (CurrentTrophyCount is not null) CurrentTrophyCount.Text = points.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public static float AnimationSpeed => SequenceManager.Instance is { SkipRequested: true } s ? s.speedUpTimeScale : 1f;
+
+    public void UpdateParticleSpeed() => PlayerProgressUI.UpdateSpeeds(particleSequences, AnimationSpeed);
+
+    public IEnumerator AnimateTrophies(bool instant, bool spawnParticles)
+    {
+        if (ProgressManager.Instance is not { } progress) yield break;
+        int target = progress.GetVictoryPoints();
+        int previous = progress.GetPreviousVictoryPoints();
+        InitUI();
+        if (spawnParticles && !instant && previous < target)
+        {
+            yield return new WaitForSecondsRealtime(0.3f);
+            if (CustomParticle.Instance is { } particles && VictoryPointsTarget is not null)
+            {
+                bool arrived = false;
+                IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+                particles.SpawnFromScreenRandomSpreadToTarget(0, PlayerProgressUI.TrophyStartScreenPoint(), VictoryPointsTarget, Math.Min(target - previous, 12), 1f, true, 0.6f,
+                    t => PlayerProgressUI.AddSequence(particleSequences, t, AnimationSpeed),
+                    () => { arrived = true; effects?.PlayOneShot(AudioManager.SoundType.arrive_VictoryPoints); },
+                    () => effects?.PlayOneShot(AudioManager.SoundType.VictoryPoints_Final));
+                effects?.PlayOneShot(AudioManager.SoundType.Collect_VictoryPoints);
+                for (float t = 0f; !arrived && t < PlayerProgressUI.FirstParticleWaitTimeout; t += Time.UnscaledDeltaTime * AnimationSpeed)
+                {
+                    UpdateParticleSpeed();
+                    yield return null;
+                }
+            }
+        }
+        double current = previous;
+        while (!instant && current < target)
+        {
+            UpdateParticleSpeed();
+            current = SequenceManager.Instance is { SkipRequested: true } ? target : Math.Min(target, current + Time.UnscaledDeltaTime * Math.Max(fillDelta, 1f));
+            SetCount((int)current);
+            progress.SetPreviousVictoryPoints((int)current);
+            yield return null;
+        }
+        SetCount(target);
+        progress.SetPreviousVictoryPoints(target);
+        SequenceManager.Instance?.ResetSkip();
+    }
+
+    public void ClickOnWidget() => OWKEventManager.TriggerEvent(EventName.OpenWorldMapUI);
+}

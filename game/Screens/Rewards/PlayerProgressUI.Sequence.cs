@@ -1,0 +1,324 @@
+using System.Collections;
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Battle.Presentation.Scenery;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Sequences;
+
+namespace Bastionfray.Game.Screens.Rewards;
+
+// The animated fill after a trophy change and the grant of every step the bar passes. Each step is
+// booked with the step counter in one save before it is shown (see TrophyRoadGrant), then presented
+// as already granted.
+public sealed partial class PlayerProgressUI
+{
+    public bool progressSequenceRunning;
+    [NoClone] public Routine? levelUpSequence;
+    [NoClone] readonly List<Tween> particleSequences = [];
+
+    static UIDirector? Director => World.Current.Services.Get<IUiDirector>() as UIDirector;
+
+    /// <summary>The fill routine outlives the widget's own object: it runs on the match manager's.</summary>
+    Behaviour SequenceHost => World.Services.Get<ModeManager>() is { IsAlive: true } mode ? mode : this;
+
+    static void Lock(bool locked) => Director?.setLockState(locked ? UIDirector.LOCKSTATE_FULL_LOCK : UIDirector.LOCKSTATE_NONE);
+
+    public static bool HasRewardsToSupply() =>
+        ProgressManager.Instance is { } progress && progress.GetPreviousVictoryPoints() < progress.GetVictoryPoints();
+
+    public IEnumerator StartProgressSequence(bool init, bool lockOnFinish, bool instant)
+    {
+        if (progressSequenceRunning)
+        {
+            while (progressSequenceRunning) yield return null;
+            yield break;
+        }
+        progressSequenceRunning = true;
+        try
+        {
+            yield return RunProgressSequence(init, lockOnFinish, instant);
+        }
+        finally
+        {
+            levelUpSequence = null;
+            progressSequenceRunning = false;
+        }
+    }
+
+    IEnumerator RunProgressSequence(bool init, bool lockOnFinish, bool instant)
+    {
+        if (ProgressManager.Instance is not { } progress) yield break;
+        Lock(true);
+        CheckLevelUp();
+        SetPresentationActive(true);
+        if (UseInfiniteUI)
+        {
+            if (infiniteUI is not null) yield return infiniteUI.AnimateTrophies(instant, true);
+            Lock(lockOnFinish);
+            yield break;
+        }
+        if (LigaImage is not null && ItemFactory.Instance is { } catalogue)
+            LigaImage.Sprite = catalogue.GetRankImage(Balancing.GetLigaByPoints(progress.GetVictoryPoints()));
+        bool run = true;
+        if (init)
+        {
+            bool maxCap = progress.HadMaxCap();
+            if (!HasRewardsToSupply() && !maxCap && !HasReachedUnpaidStep())
+            {
+                InstantUpdate();
+                run = false;
+            }
+            else if (maxCap)
+            {
+                progress.GetPlayerInfoData().VictoryPoints = progress.GetPreviousVictoryPoints();
+                progress.SetPreviousVictoryPoints(progress.GetPreviousVictoryPoints() - 1);
+                instant = true;
+            }
+        }
+        if (run)
+        {
+            Routine fill = SequenceHost.StartRoutine(delayedVictoryReward(lockOnFinish, instant));
+            while (!fill.IsDone) yield return null;
+        }
+        Lock(lockOnFinish);
+        levelUpSequence = null;
+    }
+
+    IEnumerator delayedVictoryReward(bool lockOnFinish, bool instant)
+    {
+        if (ProgressManager.Instance is not { } progress) yield break;
+        if (UseInfiniteUI)
+        {
+            SetPresentationActive(true);
+            if (infiniteUI is not null) yield return infiniteUI.AnimateTrophies(instant, true);
+            yield break;
+        }
+        UpdateTrack();
+        UpdateFill();
+        if (!instant) yield return new WaitForSecondsRealtime(0.3f);
+
+        PlayerInfo playerInfo = progress.GetPlayerInfoData();
+        int targetPoints = playerInfo.VictoryPoints;
+        float currentPoints = progress.GetPreviousVictoryPoints();
+        if (currentPoints < targetPoints && !instant) yield return TrophyFlight((int)(targetPoints - currentPoints));
+        SequenceManager.Instance?.ResetSkip();
+
+        while (true)
+        {
+            // The arena being shown.
+            if (UseInfiniteUI)
+            {
+                yield return ContinueOnInfiniteUI(currentPoints, instant);
+                yield break;
+            }
+            int level = playerInfo.PlayerLevel;
+            (int previousVictory, int needed) = ArenaRange(level);
+            int currentTarget = Math.Min(targetPoints, needed);
+            if (RankedText is not null) RankedText.Text = level.ToString(CultureInfo.InvariantCulture);
+            SetProgressText(currentPoints, needed);
+
+            while (true)
+            {
+                if (playerInfo.PlayerLevel != level) break;
+                if (currentPoints == currentTarget && !HasReachedPendingReward(level, currentPoints, previousVictory, needed)) break;
+                List<ProgressInfoSet> road = progress.GetArenaTrackRewards(level);
+                int nextRewardingStep = progress.GetCurrentArenaStep();
+                UpdateParticleSequenceSpeed();
+                SequenceManager? sequences = SequenceManager.Instance;
+                if (sequences is not { SkipRequested: true })
+                    currentPoints = MoveTowards(currentPoints, currentTarget, fillDelta * Time.UnscaledDeltaTime);
+                else if (progress.IsOnMax(0) || nextRewardingStep >= road.Count) currentPoints = currentTarget;
+                else currentPoints = Math.Min(road[nextRewardingStep].Percentage * (needed - previousVictory) + previousVictory, currentTarget);
+                sequences?.ResetSkip();
+                float fill = Fill(currentPoints, previousVictory, needed);
+                if (RankedProgressImage is not null) RankedProgressImage.FillAmount = fill;
+                SetProgressText(currentPoints, needed);
+                if (progress.IsOnMax(0))
+                {
+                    progress.SetPreviousVictoryPoints((int)currentPoints);
+                    yield return null;
+                    continue;
+                }
+                if (nextRewardingStep < road.Count && fill >= road[nextRewardingStep].Percentage)
+                {
+                    yield return GrantStep(road, nextRewardingStep, level, currentPoints, instant);
+                    if (UseInfiniteUI)
+                    {
+                        yield return ContinueOnInfiniteUI(currentPoints, instant);
+                        yield break;
+                    }
+                }
+                if (currentPoints == needed)
+                {
+                    progress.SetPreviousVictoryPoints((int)currentPoints);
+                    InstantUpdate();
+                    if (UseInfiniteUI)
+                    {
+                        yield return ContinueOnInfiniteUI(currentPoints, instant);
+                        yield break;
+                    }
+                }
+                yield return null;
+            }
+
+            if (UseInfiniteUI)
+            {
+                yield return ContinueOnInfiniteUI(currentPoints, instant);
+                yield break;
+            }
+            if (!progress.IsOnMax(0)) currentTarget = Math.Min(targetPoints, ArenaRange(playerInfo.PlayerLevel).Needed);
+            if (currentPoints == currentTarget)
+            {
+                yield return new WaitForSecondsRealtime(0.5f);
+                progress.SetPreviousVictoryPoints(playerInfo.VictoryPoints);
+                OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
+                if (!lockOnFinish) Lock(false);
+                yield break;
+            }
+        }
+    }
+
+    void SetProgressText(float count, int needed)
+    {
+        if (RankedProgress is not null)
+            RankedProgress.Text = ((int)count).ToString(CultureInfo.InvariantCulture) + "/" + needed.ToString(CultureInfo.InvariantCulture);
+    }
+
+    static float MoveTowards(float current, float target, float maxDelta) =>
+        Math.Abs(target - current) <= maxDelta ? target : current + Math.Sign(target - current) * maxDelta;
+
+    IEnumerator TrophyFlight(int gain)
+    {
+        if (CustomParticle.Instance is not { } particles || VicotryPointsTarget is null) yield break;
+        bool arrived = false;
+        IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+        particles.SpawnFromScreenRandomSpreadToTarget(0, TrophyStartScreenPoint(), VicotryPointsTarget, Math.Min(gain, 12), 1f, true, 0.6f, addToSequence,
+            () => { arrived = true; effects?.PlayOneShot(AudioManager.SoundType.arrive_VictoryPoints); },
+            () => effects?.PlayOneShot(AudioManager.SoundType.VictoryPoints_Final));
+        effects?.PlayOneShot(AudioManager.SoundType.Collect_VictoryPoints);
+        for (float t = 0f; !arrived && t < FirstParticleWaitTimeout; t += GetParticleSequenceSpeed() * Time.UnscaledDeltaTime)
+        {
+            UpdateParticleSequenceSpeed();
+            yield return null;
+        }
+    }
+
+    IEnumerator GrantStep(List<ProgressInfoSet> road, int stepIndex, int level, float currentPoints, bool instant)
+    {
+        ProgressManager progress = ProgressManager.Instance!;
+        if (stepIndex == road.Count - 1 && Mathx.Approximately(road[stepIndex].Percentage, 1f)) heldCompletionRewardArena = level;
+        progress.SetPreviousVictoryPoints((int)currentPoints);
+        Lock(true);
+        yield return new WaitForSecondsRealtime(0.5f);
+        ProgressInfoSet step = progress.ResolveTrackReward(road[stepIndex], level, stepIndex);
+        ResourceContainer? bar = (Director?.MainMenuePanel as MainMenueUI)?.resourceContainer;
+        Action? release = step.FeatureType == ProgressFeatureType.Ressource && Enum.IsDefined((InventoryItemType)step.ItemType)
+            ? bar?.DeferRewardDisplay((InventoryItemType)step.ItemType, ExpectedAmount(step)) : null;
+        TrophyRoadGrant.Receipt? receipt = TrophyRoadGrant.Book(step, level, stepIndex);
+        if (receipt is { Currency: { } currency, Amount: var amount })
+        {
+            yield return RessourceReward(currency, amount, release);
+            yield return null;
+            SequenceManager.Instance?.ResetSkip();
+        }
+        else
+        {
+            release?.Invoke();
+            if (receipt is { Presentation: { } set })
+            {
+                Lock(false);
+                yield return UIDirector.PresentRewardAndWait(set);
+                Lock(true);
+                if (step.FeatureType == ProgressFeatureType.UnlockHero) progress.CheckUnlockedHeros();
+                OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+                yield return null;
+                SequenceManager.Instance?.ResetSkip();
+            }
+        }
+        UpdateTrack();
+        Lock(true);
+    }
+
+    static int ExpectedAmount(ProgressInfoSet step) =>
+        (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(InventoryItemType.Coins, step.Amount) : step.Amount;
+
+    /// <summary>The icons of a booked currency step fly to their counter, which then counts them in.</summary>
+    IEnumerator RessourceReward(InventoryItemType type, int amount, Action? release)
+    {
+        yield return new WaitForSecondsRealtime(0.3f);
+        MainMenueUI? menu = Director?.MainMenuePanel as MainMenueUI;
+        (int effect, RectTransform? target, AudioManager.SoundType sound) = type switch
+        {
+            InventoryItemType.Coins => (1, menu?.resourceContainer?.CoinTarget, AudioManager.SoundType.Collect_Coin),
+            InventoryItemType.BuildMaterials => (2, menu?.resourceContainer?.BuildMaterialTarget, AudioManager.SoundType.Collect_Bricks),
+            InventoryItemType.Gems => (4, menu?.GemTarget, AudioManager.SoundType.Collect_Gems),
+            _ => (5, menu?.resourceContainer?.CardTarget, AudioManager.SoundType.Collect_Gems),
+        };
+        CustomParticle.Instance?.SpawnFromScreenRandomSpreadToTarget(effect, TrophyStartScreenPoint(), target, Math.Min(amount, 12), 1f, true, 0.6f, addToSequence);
+        World.Services.Get<IMatchEffects>()?.PlayOneShot(sound);
+        for (float t = 0f; t < 1.1f; t += GetParticleSequenceSpeed() * Time.UnscaledDeltaTime)
+        {
+            UpdateParticleSequenceSpeed();
+            yield return null;
+        }
+        if (release is not null) release();
+        else menu?.resourceContainer?.UpdateRessources();
+        yield return new WaitForSecondsRealtime(SequenceManager.Instance is { SkipRequested: true } ? 0.2f : 0.5f);
+        particleSequences.Clear();
+    }
+
+    IEnumerator ContinueOnInfiniteUI(float displayedPoints, bool instant)
+    {
+        ProgressManager.Instance?.SetPreviousVictoryPoints((int)displayedPoints);
+        SetPresentationActive(true);
+        if (infiniteUI is not null) yield return infiniteUI.AnimateTrophies(instant, false);
+        OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
+    }
+
+    /// <summary>Moves the player on to the next arena once its road is done.</summary>
+    public static void CheckLevelUp()
+    {
+        if (ProgressManager.Instance is not { } progress || progress.IsOnMax(0)) return;
+        int arena = progress.GetPlayerInfoData().PlayerLevel;
+        if (progress.GetCurrentArenaStep() < progress.GetArenaTrackRewards(arena).Count) return;
+        progress.IncreasePlayerLevel();
+        progress.CheckUnlockedHeros();
+        ArenaAssetManager.Instance?.LoadArena(progress.GetPlayerInfoData().PlayerLevel - 1);
+    }
+
+    /// <summary>The bar already stands at or past the step at the counter, which was never paid (the
+    /// shown count is saved at the step's point just before its grant).</summary>
+    public static bool HasReachedUnpaidStep()
+    {
+        if (ProgressManager.Instance is not { } progress) return false;
+        int arena = progress.GetPlayerInfoData().PlayerLevel;
+        (int previous, int needed) = ArenaRange(arena);
+        return HasReachedPendingReward(arena, Math.Min(progress.GetVictoryPoints(), needed), previous, needed);
+    }
+
+    public static bool HasReachedPendingReward(int level, float points, int previousVictory, int targetVictory)
+    {
+        if (ProgressManager.Instance is not { } progress || progress.IsOnMax(0)) return false;
+        List<ProgressInfoSet> road = progress.GetArenaTrackRewards(level);
+        int step = progress.GetCurrentArenaStep();
+        return step < road.Count && Fill(points, previousVictory, targetVictory) >= road[step].Percentage;
+    }
+
+    void addToSequence(Tween sequence) => AddSequence(particleSequences, sequence, GetParticleSequenceSpeed());
+
+    static float GetParticleSequenceSpeed() => PlayerProgressInfinitUI.AnimationSpeed;
+
+    void UpdateParticleSequenceSpeed() => UpdateSpeeds(particleSequences, GetParticleSequenceSpeed());
+}

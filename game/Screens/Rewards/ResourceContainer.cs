@@ -1,0 +1,200 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.Screens.Rewards;
+
+/// <summary>
+/// The resource bar of the main menu: coins, build materials, gems and wild cards. Counters count up
+/// over a second instead of jumping, can hold back amounts whose icons are still flying, and after a
+/// match show the pre-match coins and materials until the gain sequence counts the match rewards in.
+/// </summary>
+public sealed class ResourceContainer : Behaviour
+{
+    public Label? CoinAmount, BuildMatAmount, CardAmount, GemsAmount;
+    public RectTransform? CoinTarget, BuildMaterialTarget, CardTarget;
+    public float resourceCountDuration = 1f;
+
+    [NoClone] readonly Dictionary<Label, int> displayedResourceValues = [];
+    [NoClone] readonly Dictionary<Label, int> targetResourceValues = [];
+    [NoClone] readonly Dictionary<Label, Routine> resourceCountCoroutines = [];
+    [NoClone] readonly Dictionary<InventoryItemType, int> resourcesInFlight = [];
+    bool resourceValuesInitialized;
+    int resourceFlightVersion;
+
+    protected override void OnEnable()
+    {
+        LoadingManager.Instance?.OnLoadingComplete(UpdateRessources);
+        OWKEventManager.StartListening(EventName.UpdateRessources, UpdateRessources);
+    }
+
+    protected override void OnDisable()
+    {
+        OWKEventManager.StopListening(EventName.UpdateRessources, UpdateRessources);
+        foreach (Routine count in resourceCountCoroutines.Values) StopRoutine(count);
+        resourceCountCoroutines.Clear();
+        displayedResourceValues.Clear();
+        targetResourceValues.Clear();
+        resourcesInFlight.Clear();
+        resourceValuesInitialized = false;
+        resourceFlightVersion++;
+    }
+
+    // A grant or spend that raised no update still reaches the counters on the next frame; the
+    // post-match gain owns the coins and materials until it has counted them in.
+    protected override void Update()
+    {
+        if (!resourceValuesInitialized || World.Services.Get<ModeManager>() is { PreGainRessources: not null }) return;
+        if (Stale(CoinAmount, InventoryItemType.Coins) || Stale(BuildMatAmount, InventoryItemType.BuildMaterials)
+            || Stale(GemsAmount, InventoryItemType.Gems) || Stale(CardAmount, InventoryItemType.WildCards))
+            UpdateRessources();
+    }
+
+    bool Stale(Label? label, InventoryItemType type) =>
+        label is not null && targetResourceValues.TryGetValue(label, out int target)
+        && target != VisibleResourceValue(type, PlayerInventory.GetItem(type));
+
+    /// <summary>The value shown for a type now; -1 for a counter that shows nothing yet.</summary>
+    public int Displayed(InventoryItemType type) =>
+        LabelOf(type) is { } label && displayedResourceValues.TryGetValue(label, out int shown) ? shown : -1;
+
+    public void UpdateRessources()
+    {
+        if (!IsActiveAndEnabled) return;
+        RessourceInfo? pre = World.Services.Get<ModeManager>()?.PreGainRessources;
+        (Label? Label, int Target)[] targets =
+        [
+            (CoinAmount, pre?.GoldValue ?? VisibleResourceValue(InventoryItemType.Coins, PlayerInventory.GetItem(InventoryItemType.Coins))),
+            (BuildMatAmount, pre?.MaterialValue ?? VisibleResourceValue(InventoryItemType.BuildMaterials, PlayerInventory.GetItem(InventoryItemType.BuildMaterials))),
+            (GemsAmount, VisibleResourceValue(InventoryItemType.Gems, PlayerInventory.GetItem(InventoryItemType.Gems))),
+            (CardAmount, VisibleResourceValue(InventoryItemType.WildCards, PlayerInventory.GetItem(InventoryItemType.WildCards))),
+        ];
+        bool instantly = !resourceValuesInitialized;
+        resourceValuesInitialized = true;
+        foreach ((Label? label, int target) in targets)
+        {
+            if (label is null) continue;
+            if (instantly) SetAtOnce(label, target);
+            else AnimateTo(label, target);
+        }
+    }
+
+    public int VisibleResourceValue(InventoryItemType type, int actualValue) =>
+        Math.Max(0, actualValue - resourcesInFlight.GetValueOrDefault(type));
+
+    /// <summary>Holds <paramref name="amount"/> back from the counter; the returned action, used once on the icons' arrival, lets it count up.</summary>
+    public Action? DeferRewardDisplay(InventoryItemType type, int amount)
+    {
+        if (amount < 1 || !IsActiveAndEnabled) return null;
+        resourcesInFlight[type] = checked(resourcesInFlight.GetValueOrDefault(type) + amount);
+        int version = resourceFlightVersion;
+        bool used = false;
+        return () =>
+        {
+            if (used || this is not { IsAlive: true } || version != resourceFlightVersion) return;
+            used = true;
+            resourcesInFlight[type] = Math.Max(0, resourcesInFlight.GetValueOrDefault(type) - amount);
+            UpdateRessources();
+        };
+    }
+
+    /// <summary>Counts coins or build materials from the pre-match amount up by the match gain, then drops the records once both are counted.</summary>
+    public void UpdateRessource(InventoryItemType itemType)
+    {
+        if (World.Services.Get<ModeManager>() is not { PreGainRessources: { } pre, GainedRessources: { } gained } mode) return;
+        if (LabelOf(itemType) is not { } label) return;
+        bool coins = itemType == InventoryItemType.Coins;
+        int start = coins ? pre.GoldValue : pre.MaterialValue;
+        int end = start + (coins ? gained.GoldValue : gained.MaterialValue);
+        targetResourceValues[label] = end;
+        StopCount(label);
+        mode.StartRoutine(CountGain(label, start, end, () =>
+        {
+            if (coins) gained.GoldValue = 0;
+            else gained.MaterialValue = 0;
+            if (gained is { GoldValue: 0, MaterialValue: 0 })
+            {
+                mode.PreGainRessources = null;
+                mode.GainedRessources = null;
+            }
+        }));
+    }
+
+    IEnumerator CountGain(Label label, int start, int end, Action done)
+    {
+        for (float elapsed = 0f; elapsed < 1f; elapsed += Time.DeltaTime)
+        {
+            Show(label, start + (int)((end - start) * elapsed));
+            yield return null;
+        }
+        Show(label, end);
+        done();
+    }
+
+    void AnimateTo(Label label, int target)
+    {
+        if (targetResourceValues.TryGetValue(label, out int current) && current == target) return;
+        targetResourceValues[label] = target;
+        if (!displayedResourceValues.TryGetValue(label, out int shown) || target == shown || resourceCountDuration <= 0f)
+        {
+            SetAtOnce(label, target);
+            return;
+        }
+        StopCount(label);
+        resourceCountCoroutines[label] = StartRoutine(Count(label, shown, target));
+    }
+
+    IEnumerator Count(Label label, int start, int target)
+    {
+        for (float elapsed = 0f; elapsed < resourceCountDuration; elapsed += Time.UnscaledDeltaTime)
+        {
+            Show(label, (int)Math.Round(start + (double)(target - start) * (elapsed / resourceCountDuration), MidpointRounding.ToEven));
+            yield return null;
+        }
+        Show(label, target);
+        resourceCountCoroutines.Remove(label);
+    }
+
+    void SetAtOnce(Label label, int value)
+    {
+        StopCount(label);
+        targetResourceValues[label] = value;
+        Show(label, value);
+    }
+
+    void StopCount(Label label)
+    {
+        if (resourceCountCoroutines.Remove(label, out Routine? count)) StopRoutine(count);
+    }
+
+    void Show(Label label, int value)
+    {
+        displayedResourceValues[label] = value;
+        label.Text = OWKUtils.ConvertNumberToShortCombined(value, false);
+    }
+
+    Label? LabelOf(InventoryItemType type) => type switch
+    {
+        InventoryItemType.Coins => CoinAmount,
+        InventoryItemType.BuildMaterials => BuildMatAmount,
+        InventoryItemType.Gems => GemsAmount,
+        InventoryItemType.WildCards => CardAmount,
+        _ => null,
+    };
+
+    void OpenShop(int id)
+    {
+        if (World.Services.Get<IUiDirector>() is { IsInMainMenu: true }) OWKEventManager.TriggerEventWithID(EventName.openShopOrPopup, id);
+    }
+
+    public void ClickOnCoins() => OpenShop(0);
+    public void ClickOnBricks() => OpenShop(1);
+    public void ClickOnGems() => OpenShop(2);
+    public void ClickOnCards() => OpenShop(3);
+}

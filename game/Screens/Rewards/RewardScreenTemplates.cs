@@ -1,0 +1,204 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Rewards;
+
+/// <summary>Templates of the match result screen, the reward screen and its reward card.</summary>
+public static class RewardScreenTemplates
+{
+    public const string ResultScreen = "GameCompletedUI";
+    public const string RewardScreen = "RewardUI";
+    public const string RewardCard = "RewardElement";
+
+    static readonly Color Card = Color.FromBytes(40, 48, 70);
+    static readonly Color Accent = Color.FromBytes(255, 184, 48);
+    static readonly Color Ink = Color.FromBytes(40, 30, 20);
+
+    public static void Register()
+    {
+        Templates.Register(RewardCard, BuildCard);
+        Templates.Register(ResultScreen, BuildResult);
+        Templates.Register(RewardScreen, BuildReward);
+    }
+
+    static SceneObject BuildResult()
+    {
+        RectTransform root = RectTransform.Create(ResultScreen);
+        root.Stretch();
+        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.65f)).RectTransform.Stretch();
+        GameCompletedUI screen = root.SceneObject.AddComponent<GameCompletedUI>();
+
+        UiImage panel = UiBuild.Image(root.Transform, "MainPanel", Card, UiBuild.Rounded);
+        panel.Type = ImageType.Sliced;
+        UiBuild.Place(panel.RectTransform, new Vector2(0.5f, 0.55f), new Vector2(940, 1100));
+        screen.MainPanel = panel.SceneObject;
+        screen.PanelBG = panel;
+        UiImage glow = UiBuild.Image(panel.Transform, "Glow", Color.White, UiBuild.Circle);
+        UiBuild.Place(glow.RectTransform, new Vector2(0.5f, 0.82f), new Vector2(420, 420));
+        glow.RaycastTarget = false;
+        screen.Glow = glow;
+
+        screen.VictoryBadge = Badge(panel.Transform, "VictoryBadge", "SingleWords/Victory", "Victory!");
+        screen.LooseBadge = Badge(panel.Transform, "LooseBadge", "SingleWords/Defeat", "Defeat");
+        // The first matches show no rewards: their badge stands in the middle of the card instead.
+        screen.VictoryBadgeFirst = Badge(panel.Transform, "VictoryBadgeFirst", "Phrases/WellDone", "Well done!", 0.55f);
+
+        RectTransform rewards = RectTransform.Create("RewardGroup", panel.Transform);
+        UiBuild.Place(rewards, new Vector2(0.5f, 0.52f), new Vector2(860, 380));
+        screen.RewardGroup = rewards.SceneObject;
+        screen.VictoryReward = Reward(rewards.Transform, "Trophies", RewardIcons.Trophy, 0);
+        screen.GoldReward = Reward(rewards.Transform, "Coins", RewardIcons.Coin, 1);
+        screen.WoodReward = Reward(rewards.Transform, "Materials", RewardIcons.Brick, 2);
+
+        // Continue in the middle, the x2 beside it to the right, with a gap between them.
+        Button next = UiBuild.Button(panel.Transform, "BTN_Continue", "Continue", Accent, new Vector2(420, 150), 64f);
+        UiBuild.Place(next.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 150), new Vector2(0, 130));
+        Label caption = next.GetComponentInChildren<Label>(true)!;
+        caption.Color = Ink;
+        caption.SceneObject.AddComponent<LocalizedLabel>().Term = "SingleWords/Continue";
+        caption.GetComponent<LocalizedLabel>()!.Fallback = "Continue";
+
+        BuildMvp(panel.Transform, screen);
+        Button twice = UiBuild.Button(panel.Transform, "BTN_DoubleReward", "x2", Color.FromBytes(90, 200, 120), new Vector2(200, 120), 60f);
+        UiBuild.Place(twice.RectTransform, new Vector2(0.86f, 0f), new Vector2(200, 120), new Vector2(0, 130));
+        twice.SceneObject.SetActive(false);
+        screen.RvAdButton = twice.SceneObject;
+        Label left = UiBuild.Text(twice.Transform, "DailyLimitText", "", 28f, Color.White);
+        UiBuild.Place(left.RectTransform, new Vector2(0.5f, 0f), new Vector2(260, 40), new Vector2(0, -26));
+        screen.DailyLimitText = left;
+        Label doubled = UiBuild.Text(rewards.Transform, "Doubled", "x2", 64f, Accent);
+        UiBuild.Place(doubled.RectTransform, new Vector2(1f, 1f), new Vector2(120, 80));
+        doubled.SceneObject.SetActive(false);
+        screen.DoubleRewardMarker.Add(doubled.SceneObject);
+        GameCompletedUIAnimator entrance = root.SceneObject.AddComponent<GameCompletedUIAnimator>();
+        entrance.mainPanel = panel.RectTransform;
+        entrance.mainPanelCanvasGroup = panel.SceneObject.AddComponent<CanvasGroup>();
+        entrance.rewardItems.AddRange(rewards.GetComponentsInChildren<RectTransform>(true).Where(r => r.Transform.Parent == rewards.Transform));
+        entrance.glow = glow.Transform;
+        entrance.continueButton = next.Transform;
+        entrance.rewardedVideoButton = twice.Transform;
+        return root.SceneObject;
+    }
+
+    static void BuildMvp(Transform panel, GameCompletedUI screen)
+    {
+        UiImage group = UiBuild.Image(panel, "MVPGroup", new Color(0f, 0f, 0f, 0.3f), UiBuild.Rounded);
+        UiBuild.Place(group.RectTransform, new Vector2(0.5f, 0.27f), new Vector2(860, 110));
+        group.RaycastTarget = false;
+        screen.MVPGroup = group.SceneObject;
+        UiImage background = UiBuild.Image(group.Transform, "MVPHeroBackground", Color.White, UiBuild.Circle);
+        UiBuild.Place(background.RectTransform, new Vector2(0.08f, 0.5f), new Vector2(96, 96));
+        background.RaycastTarget = false;
+        screen.MVPHeroBackground = background;
+        UiImage hero = UiBuild.Image(background.Transform, "MVPHeroImage", Color.White);
+        UiBuild.Place(hero.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(84, 84));
+        hero.RaycastTarget = false;
+        screen.MVPHeroImage = hero;
+        screen.MVPTitle = MvpLabel(group.Transform, "MVPTitle", 0.24f, Accent);
+        screen.MVPDamage = MvpStat(group.Transform, "MVPDamage", 0.46f, "SingleWords/Damage", "Damage");
+        screen.MVPKills = MvpStat(group.Transform, "MVPKills", 0.66f, "SingleWords/Kills", "Kills");
+        screen.MVPDestroyedBuildings = MvpStat(group.Transform, "MVPDestroyedBuildings", 0.86f, "SingleWords/Rooms", "Rooms");
+    }
+
+    /// <summary>A stat's number with what it counts beneath it.</summary>
+    static Label MvpStat(Transform parent, string name, float x, string term, string fallback)
+    {
+        Label value = MvpLabel(parent, name, x, Color.White);
+        value.RectTransform.AnchoredPosition = new Vector2(0f, 14f);
+        value.RectTransform.SizeDelta = new Vector2(170, 64);
+        Label caption = MainMenuTemplate.Localized(value.Transform, "Caption", term, fallback, 26f);
+        UiBuild.Place(caption.RectTransform, new Vector2(0.5f, 0f), new Vector2(180, 34), new Vector2(0f, -16f));
+        caption.Color = Color.FromBytes(200, 206, 222);
+        caption.FontSizeMax = 26f;
+        caption.AutoSize = true;
+        return value;
+    }
+
+    static Label MvpLabel(Transform parent, string name, float x, Color color)
+    {
+        Label label = UiBuild.Text(parent, name, "", 48f, color);
+        UiBuild.Place(label.RectTransform, new Vector2(x, 0.5f), new Vector2(170, 90));
+        label.Bold = true;
+        return label;
+    }
+
+    static SceneObject Badge(Transform parent, string name, string term, string fallback, float height = 0.82f)
+    {
+        Label label = MainMenuTemplate.Localized(parent, name, term, fallback, 110f);
+        UiBuild.Place(label.RectTransform, new Vector2(0.5f, height), new Vector2(900, 180));
+        label.SceneObject.SetActive(false);
+        return label.SceneObject;
+    }
+
+    static Label Reward(Transform parent, string name, int icon, int index)
+    {
+        UiImage cell = UiBuild.Image(parent, name, new Color(1f, 1f, 1f, 0.08f), UiBuild.Rounded);
+        UiBuild.Place(cell.RectTransform, new Vector2((index + 0.5f) / 3f, 0.5f), new Vector2(260, 320));
+        // The same pictures that fly to the counters, so each amount reads as what it grants.
+        UiImage picture = UiBuild.Image(cell.Transform, "Icon", Color.White, RewardIcons.Icon(icon));
+        picture.RaycastTarget = false;
+        UiBuild.Place(picture.RectTransform, new Vector2(0.5f, 0.66f), new Vector2(140, 140));
+        Label amount = UiBuild.Text(cell.Transform, "Amount", "0", 64f, Color.White);
+        UiBuild.Place(amount.RectTransform, new Vector2(0.5f, 0.2f), new Vector2(240, 90));
+        amount.Bold = true;
+        return amount;
+    }
+
+    static SceneObject BuildReward()
+    {
+        RectTransform root = RectTransform.Create(RewardScreen);
+        root.Stretch();
+        UiBuild.Image(root.Transform, "FullBackground", new Color(0.05f, 0.06f, 0.12f, 0.92f)).RectTransform.Stretch();
+        RewardUI screen = root.SceneObject.AddComponent<RewardUI>();
+
+        RectTransform chests = RectTransform.Create("LootBoxGroup", root.Transform);
+        UiBuild.Place(chests, new Vector2(0.5f, 0.62f), new Vector2(420, 360));
+        UiImage chest = UiBuild.Image(chests.Transform, "Lootbox", Color.FromBytes(180, 120, 60), UiBuild.Rounded);
+        chest.RectTransform.Stretch();
+        UiImage lid = UiBuild.Image(chest.Transform, "Lid", Color.FromBytes(220, 170, 70), UiBuild.Rounded);
+        UiBuild.Place(lid.RectTransform, new Vector2(0.5f, 1f), new Vector2(440, 110), new Vector2(0, -40));
+        screen.LootBoxGroup = chests.SceneObject;
+        screen.Lootbox = chest.SceneObject;
+
+        RectTransform cards = RectTransform.Create("SpawnParent", root.Transform);
+        UiBuild.Place(cards, new Vector2(0.5f, 0.4f), new Vector2(1000, 420));
+        // Three cards a row: a chest of four or more kinds of cards wraps instead of running off the screen.
+        GridLayout grid = cards.SceneObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(260, 360);
+        grid.Spacing = new Vector2(30, 30);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        grid.ChildAlignment = Alignment.MiddleCenter;
+        screen.spawnParent = cards.Transform;
+        screen.rewardElementPrefab = Templates.Get(RewardCard).GetComponent<RewardElement>();
+
+        Label hint = MainMenuTemplate.Localized(root.Transform, "TapToContinue", "Phrases/TapToContinue", "Tap to continue", 48f);
+        UiBuild.Place(hint.RectTransform, new Vector2(0.5f, 0.12f), new Vector2(900, 90));
+        return root.SceneObject;
+    }
+
+    static SceneObject BuildCard()
+    {
+        UiImage card = RectTransform.Create(RewardCard).SceneObject.AddComponent<UiImage>();
+        card.Color = Card;
+        card.Sprite = UiBuild.Rounded;
+        card.Type = ImageType.Sliced;
+        card.RectTransform.SizeDelta = new Vector2(260, 360);
+        RewardElement element = card.SceneObject.AddComponent<RewardElement>();
+        Label title = UiBuild.Text(card.Transform, "Title", "", 40f, Color.White);
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.85f), new Vector2(240, 70));
+        element.TitleText = title;
+        UiImage icon = UiBuild.Image(card.Transform, "StandardImage", Accent, UiBuild.Circle);
+        UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.52f), new Vector2(150, 150));
+        element.StandardImage = icon;
+        Label amount = UiBuild.Text(card.Transform, "AmountText", "", 58f, Color.White);
+        UiBuild.Place(amount.RectTransform, new Vector2(0.5f, 0.14f), new Vector2(240, 80));
+        amount.Bold = true;
+        element.AmountText = element.HeroAmountText = element.SpellAmountText = amount;
+        return card.SceneObject;
+    }
+}

@@ -1,0 +1,237 @@
+using System.Collections;
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Shop.BattlePass;
+
+/// <summary>
+/// The older battle pass screen: a header with the next level and the XP inside it, one row per tier
+/// with its free and premium reward, and claims. A claimed chest is granted in the same save as its
+/// claim bit and then shown as a receipt.
+/// </summary>
+public sealed class BattlePassOld : UIPanel, IScreenInit
+{
+    public BattlePassRewardRowElementOld? ElementPrefab;
+    public Transform? SpawnParent;
+    public Button? claimAllButton, unlockPremiumButton, closeButton;
+    public Label? unlockPremiumButtonText, levelText, LevelprogressText;
+    public Slider? LevelProgressBar;
+    public ResetTimerElement? seasonTimer;
+    public float XpCountStartDelay = 0.5f;
+    public float XpCountAnimationDuration = 0.75f;
+
+    [NoClone] List<BattlePassTierDefinitionOld> tiers = [];
+    [NoClone] readonly List<BattlePassRewardRowElementOld> spawnedObjects = [];
+    [NoClone] Routine? xpCountPresentationCoroutine;
+    int displayedXp;
+    bool isPresentingXp;
+
+    public int DisplayedXp => displayedXp;
+
+    public IReadOnlyList<BattlePassRewardRowElementOld> Rows => spawnedObjects;
+
+    static int Xp => Math.Max(0, ProgressManager.Instance?.GetBattlePassXP() ?? 0);
+    static bool Premium => RankingManager.Instance?.IsBattlePassPremiumUnlocked() == true;
+
+    protected override void Awake()
+    {
+        claimAllButton?.OnClick.AddListener(ClaimAllAvailableRewards);
+        unlockPremiumButton?.OnClick.AddListener(RequestPremiumPurchase);
+        closeButton?.OnClick.AddListener(ClosePanel);
+    }
+
+    public void InitScreen() => InitUI();
+
+    public void InitUI()
+    {
+        if (RankingManager.Instance is not { } ranking || !ranking.EnsureBattlePassStarted())
+        {
+            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            return;
+        }
+        if (ElementPrefab is null || SpawnParent is null)
+        {
+            Log.Error("BattlePassOld requires an element prefab and a spawn parent.");
+            return;
+        }
+        tiers = BattlePassDefaultsOld.GetConfiguredTiers();
+        seasonTimer?.InitTimer(ranking.GetBattlePassEndTick(), () => ranking.GrantExpiredBattlePassRewards());
+        foreach (BattlePassRewardRowElementOld row in spawnedObjects) Destroy(row.SceneObject);
+        spawnedObjects.Clear();
+        int xp = Xp;
+        displayedXp = ranking.GetBattlePassPresentedXpAmount();
+        isPresentingXp = displayedXp < xp;
+        ElementPrefab.SceneObject.SetActive(false);
+        for (int i = 0; i < tiers.Count; i++)
+        {
+            SceneObject copy = SceneObject.Instantiate(ElementPrefab.SceneObject, SpawnParent);
+            copy.SetActive(true);
+            BattlePassRewardRowElementOld row = copy.GetComponent<BattlePassRewardRowElementOld>()!;
+            row.Initialize(this, i, tiers[i], i == 0 ? 0 : tiers[i - 1].ExperienceRequired, i + 1 < tiers.Count ? tiers[i + 1].ExperienceRequired : null);
+            spawnedObjects.Add(row);
+        }
+        RefreshUI();
+        StartXpCountPresentation(displayedXp, xp);
+    }
+
+    protected override void OnDisable() => StopXpCount();
+
+    void StopXpCount()
+    {
+        if (xpCountPresentationCoroutine is not null) StopRoutine(xpCountPresentationCoroutine);
+        xpCountPresentationCoroutine = null;
+        isPresentingXp = false;
+    }
+
+    /// <summary>Counts the shown XP up to <paramref name="targetXp"/>; only a count that ends stores it as presented.</summary>
+    public void StartXpCountPresentation(int startingXp, int targetXp)
+    {
+        StopXpCount();
+        int start = Math.Clamp(startingXp, 0, Math.Max(0, targetXp));
+        displayedXp = start;
+        isPresentingXp = start < targetXp;
+        xpCountPresentationCoroutine = StartRoutine(CountXp(start, targetXp));
+    }
+
+    IEnumerator CountXp(int start, int target)
+    {
+        float begin = Time.UnscaledTime;
+        yield return null;
+        if (start >= target)
+        {
+            displayedXp = target;
+            isPresentingXp = false;
+            RefreshUI();
+            yield break;
+        }
+        while (Time.UnscaledTime - begin < Math.Max(0f, XpCountStartDelay)) yield return null;
+        float duration = Math.Max(0f, XpCountAnimationDuration), elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Time.UnscaledDeltaTime;
+            int xp = start + (int)Math.Floor((target - start) * Math.Clamp(elapsed / duration, 0f, 1f));
+            if (xp != displayedXp)
+            {
+                displayedXp = xp;
+                RefreshUI();
+            }
+            yield return null;
+        }
+        isPresentingXp = false;
+        displayedXp = target;
+        xpCountPresentationCoroutine = null;
+        RefreshUI();
+        RankingManager.Instance?.SetBattlePassPresentedXpAmount(target);
+    }
+
+    public override void OnPanelFocus()
+    {
+        if (RankingManager.Instance?.IsBattlePassRunning() == true) RefreshUI();
+    }
+
+    public void RefreshUI()
+    {
+        int xp = isPresentingXp ? displayedXp : Xp;
+        foreach (BattlePassRewardRowElementOld row in spawnedObjects) row.Refresh(xp, Premium);
+        RefreshHeader(xp, Premium);
+    }
+
+    void RefreshHeader(int xp, bool premium)
+    {
+        var (level, into, span) = BattlePassDefaultsOld.GetLevelProgress(tiers, xp);
+        if (levelText is not null)
+            levelText.Text = level < tiers.Count
+                ? LocaHelper.GetPhraseCached("NextLevelX", (level + 1).ToString(CultureInfo.CurrentCulture))
+                : LocaHelper.GetSingleWordCached("Max").ToUpperInvariant();
+        if (LevelprogressText is not null) LevelprogressText.Text = into.ToString(CultureInfo.CurrentCulture) + "/" + span.ToString(CultureInfo.CurrentCulture);
+        if (LevelProgressBar is not null)
+        {
+            LevelProgressBar.WholeNumbers = false;
+            LevelProgressBar.MinValue = 0;
+            LevelProgressBar.MaxValue = span;
+            LevelProgressBar.SetValueWithoutNotify(into);
+        }
+        if (claimAllButton is not null) claimAllButton.Interactable = HasClaimableReward(xp, premium);
+        if (unlockPremiumButton is not null) unlockPremiumButton.Interactable = !premium;
+        if (unlockPremiumButtonText is not null) unlockPremiumButtonText.Text = LocaHelper.GetSingleWordCached(premium ? "Unlocked" : "Unlock").ToUpperInvariant();
+    }
+
+    bool HasClaimableReward(int xp, bool premium)
+    {
+        RankingManager? ranking = RankingManager.Instance;
+        for (int i = 0; i < tiers.Count; i++)
+        {
+            if (xp < tiers[i].ExperienceRequired || ranking is null) continue;
+            if (tiers[i].FreeReward is { Amount: > 0 } && !ranking.IsBattlePassRewardClaimed(i, false)) return true;
+            if (premium && tiers[i].PremiumReward is { Amount: > 0 } && !ranking.IsBattlePassRewardClaimed(i, true)) return true;
+        }
+        return false;
+    }
+
+    public void RequestPremiumPurchase()
+    {
+        if (UIDirector.Instance is not { BattlePassPurchasePanel: { } popup } director || director.GetCurrentActivePanel() is BattlePassIAPUIOld
+            || RankingManager.Instance is not { } ranking || !ranking.IsBattlePassRunning() || ranking.IsBattlePassPremiumUnlocked()) return;
+        director.setActiveMenuPanel(popup, true);
+        if (director.GetCurrentActivePanel() is BattlePassIAPUIOld opened) opened.Initialize("battle_pass_ui");
+    }
+
+    public void ClosePanel() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+
+    /// <summary>Claims one reached reward; a chest is rolled and granted in the same save as the claim, then shown.</summary>
+    public bool TryClaimReward(int tierIndex, bool premium, Transform? rewardSource)
+    {
+        if (tierIndex < 0 || tierIndex >= tiers.Count) return false;
+        BattlePassTierDefinitionOld tier = tiers[tierIndex];
+        BattlePassRewardDefinitionOld? reward = premium ? tier.PremiumReward : tier.FreeReward;
+        if (Xp < tier.ExperienceRequired || (premium && !Premium) || reward is null || reward.Amount < 1) return false;
+        if (PlayerInventory.Instance is not { } inventory || RankingManager.Instance is not { } ranking
+            || !ranking.TryClaimBattlePassReward(tierIndex, premium, tier.ExperienceRequired)) return false;
+        if (reward.IsChestReward)
+        {
+            RewardSet receipt = inventory.GrantChestRewards(reward.ChestType, premium ? TriggerContext.SeasonPassPremium : TriggerContext.SeasonPassFree, true, true);
+            Save();
+            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
+        }
+        else
+        {
+            PlayerInventory.AddItem(reward.ItemType, reward.Amount, true);
+            World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(reward.ItemType, reward.Amount, true,
+                premium ? RankingManager.BattlePassIAPPlacement : RankingManager.BattlePassFreePlacement, "");
+            Save();
+            OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        }
+        _ = rewardSource;
+        RefreshUI();
+        return true;
+    }
+
+    public void ClaimAllAvailableRewards()
+    {
+        int xp = Xp;
+        for (int i = 0; i < tiers.Count; i++)
+        {
+            if (xp < tiers[i].ExperienceRequired) continue;
+            Transform source = i < spawnedObjects.Count ? spawnedObjects[i].Transform : SpawnParent ?? Transform;
+            if (TryClaimReward(i, false, source) && tiers[i].FreeReward!.IsChestReward) return;
+            if (Premium && TryClaimReward(i, true, source) && tiers[i].PremiumReward!.IsChestReward) return;
+        }
+        RefreshUI();
+    }
+
+    static void Save()
+    {
+        try { GameDataManager.Instance?.SaveData(true); }
+        catch (Exception e) { Log.Exception(e, "Saving a battle pass claim"); }
+    }
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Screens.Framework;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Shop.BattlePass;
+
+/// <summary>One tier of the older battle pass: its level node, the two reward cards and the bar to the next tier.</summary>
+public sealed class BattlePassRewardRowElementOld : Behaviour
+{
+    /// <summary>One reward card, found by name below the row.</summary>
+    public sealed class RewardCardView
+    {
+        public Button? Button;
+        public Label? AmountText;
+        public bool ShowAmount;
+        public SceneObject? ClaimedIcon, LockedIcon;
+
+        public void Apply(bool reached, bool claimed, bool locked)
+        {
+            if (Button is not null) Button.Interactable = reached && !claimed;
+            if (AmountText is not null) AmountText.Enabled = ShowAmount && !claimed;
+            ClaimedIcon?.SetActive(claimed);
+            LockedIcon?.SetActive(locked && !claimed && !reached);
+        }
+    }
+
+    public Slider? progressSlider;
+    [NoClone] BattlePassOld? owner;
+    int tierIndex, previousXpRequired;
+    int? nextXpRequired;
+    [NoClone] BattlePassTierDefinitionOld? definition;
+    [NoClone] RewardCardView? freeCard, premiumCard;
+    [NoClone] Label? levelText;
+    [NoClone] SceneObject? currentHalo, reachedBackground;
+    [NoClone] UiImage? connector;
+
+    public SceneObject? CurrentHalo => currentHalo;
+
+    public void Initialize(BattlePassOld battlePassUI, int index, BattlePassTierDefinitionOld tier, int previousTierXpRequired, int? nextTierXpRequired)
+    {
+        owner = battlePassUI;
+        tierIndex = index;
+        definition = tier;
+        previousXpRequired = Math.Max(0, previousTierXpRequired);
+        nextXpRequired = nextTierXpRequired;
+        progressSlider?.SceneObject.SetActive(nextXpRequired is not null);
+        if (progressSlider is not null) progressSlider.Interactable = false;
+        levelText ??= Find("LevelText")?.GetComponent<Label>();
+        currentHalo ??= Find("CurrentHalo");
+        reachedBackground ??= Find("Background_Claimed");
+        connector ??= Find("Connector")?.GetComponent<UiImage>();
+        freeCard = Card("FreeRewardCard", tier.FreeReward, false);
+        premiumCard = Card("PremiumRewardCard", tier.PremiumReward, true);
+        if (levelText is not null) levelText.Text = (index + 1).ToString(CultureInfo.CurrentCulture);
+    }
+
+    SceneObject? Find(string name) => UIPanel.FindDescendant(SceneObject, name);
+
+    RewardCardView? Card(string name, BattlePassRewardDefinitionOld? reward, bool premium)
+    {
+        SceneObject? root = Find(name);
+        if (root is null || reward is null) return null;
+        if (root.GetComponent<Button>() is not { } button)
+        {
+            Log.Error("Battle pass reward card is missing its Button component.");
+            return null;
+        }
+        var card = new RewardCardView
+        {
+            Button = button,
+            AmountText = UIPanel.FindDescendant(root, "AmountText")?.GetComponent<Label>(),
+            ShowAmount = reward.Amount != 1,
+            ClaimedIcon = UIPanel.FindDescendant(root, "ClaimedIcon"),
+            LockedIcon = UIPanel.FindDescendant(root, "LockedIcon"),
+        };
+        if (card.AmountText is not null)
+            card.AmountText.Text = reward.IsChestReward ? LocaHelper.GetChestName(reward.ChestType)
+                : reward.Amount.ToString("N0", CultureInfo.CurrentCulture) + " " + reward.ItemType;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => owner?.TryClaimReward(tierIndex, premium, Transform));
+        return card;
+    }
+
+    public void Refresh(int currentXp, bool premiumUnlocked)
+    {
+        if (definition is null) return;
+        int threshold = definition.ExperienceRequired;
+        if (progressSlider is not null && nextXpRequired is { } next)
+        {
+            float fill = threshold < next ? Math.Clamp((currentXp - threshold) / (float)(next - threshold), 0f, 1f) : currentXp >= threshold ? 1f : 0f;
+            progressSlider.SetValueWithoutNotify(fill);
+        }
+        bool reached = currentXp >= threshold;
+        currentHalo?.SetActive(!reached && currentXp >= previousXpRequired);
+        reachedBackground?.SetActive(reached);
+        if (connector is not null) connector.Color = reached ? Color.White : new Color(0.32f, 0.38f, 0.58f, 1f);
+        RankingManager? ranking = RankingManager.Instance;
+        freeCard?.Apply(reached, ranking?.IsBattlePassRewardClaimed(tierIndex, false) == true, false);
+        premiumCard?.Apply(reached, ranking?.IsBattlePassRewardClaimed(tierIndex, true) == true, !premiumUnlocked);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Framework;
+using static Bastionfray.Game.Screens.Shop.ShopLook;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Shop;
+
+/// <summary>Builds the chest odds popup: the chest, its gold, cards and card kinds, a row per rarity and the buy button.</summary>
+public static class ChestOddsTemplate
+{
+    public const string Name = "RewardProbabilityPopup";
+
+    public static RewardProbabilityPopup Get()
+    {
+        return Templates.Get(Name, Build).GetComponent<RewardProbabilityPopup>()!;
+    }
+
+    static SceneObject Build()
+    {
+        RectTransform root = RectTransform.Create(Name);
+        root.Stretch();
+        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.65f)).RectTransform.Stretch();
+        UiImage card = UiBuild.Image(root.Transform, "Card", ShopLook.Card, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 1400));
+        Transform c = card.Transform;
+        RewardProbabilityPopup popup = root.SceneObject.AddComponent<RewardProbabilityPopup>();
+        popup._isStacking = true;
+
+        popup.chestName = Text(c, "ChestName", "", 64, Color.White, new Vector2(0, 0.9f), new Vector2(1, 0.98f));
+        popup.chestName.Bold = true;
+        popup.arenaText = Text(c, "Arena", "", 40, Soft, new Vector2(0, 0.85f), new Vector2(1, 0.9f));
+        popup.chestImage = UiBuild.Image(c, "ChestImage", Color.White);
+        UiBuild.Place(popup.chestImage.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(200, 200));
+        popup.chestImage.PreserveAspect = true;
+        popup.goldAmount = Text(c, "Gold", "", 48, Accent, new Vector2(0, 0.62f), new Vector2(0.5f, 0.68f));
+        popup.cardAmount = Text(c, "Cards", "", 48, Color.White, new Vector2(0.5f, 0.62f), new Vector2(1, 0.68f));
+        popup.uniqueHeroes = Text(c, "DifferentCards", "", 40, Soft, new Vector2(0, 0.56f), new Vector2(1, 0.62f));
+
+        RectTransform list = Rect(c, "Rows", new Vector2(0.08f, 0.16f), new Vector2(0.92f, 0.55f));
+        VerticalLayout column = list.SceneObject.AddComponent<VerticalLayout>();
+        column.Spacing = 12;
+        column.ChildControlHeight = true;
+        column.ChildControlWidth = true;
+        column.ChildForceExpandHeight = false;
+        RectTransform row = Block(list.Transform, "Row", 90, Color.White);
+        ProbabilityListElement element = row.SceneObject.AddComponent<ProbabilityListElement>();
+        element.rarityBackground = row.GetComponent<UiImage>();
+        UiImage inner = UiBuild.Image(row.Transform, "Inner", Color.FromBytes(36, 42, 62), UiBuild.Rounded);
+        inner.RectTransform.Stretch();
+        inner.RectTransform.OffsetMin = new Vector2(6, 6);
+        inner.RectTransform.OffsetMax = new Vector2(-6, -6);
+        element.rarityName = Text(row.Transform, "Rarity", "", 44, Color.White, new Vector2(0.05f, 0), new Vector2(0.6f, 1), Alignment.MiddleLeft);
+        element.probabilityText = Text(row.Transform, "Chance", "", 44, Color.White, new Vector2(0.6f, 0), new Vector2(0.95f, 1), Alignment.MiddleRight);
+        popup.probabilityTemplate = element;
+
+        popup.purchaseButton = UiBuild.Button(c, "BTN_Buy", "", Green, new Vector2(420, 130));
+        UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 130), new Vector2(0, 110));
+        popup.priceText = popup.purchaseButton.GetComponentInChildren<Label>(true);
+        popup.closeButton = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
+        UiBuild.Place(popup.closeButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
+        return root.SceneObject;
+    }
+}

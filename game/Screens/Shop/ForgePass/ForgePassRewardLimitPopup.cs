@@ -1,0 +1,125 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Shop.ForgePass;
+
+/// <summary>Warns that the 20 retained premium rewards are full and further ones will be lost; offers
+/// premium (the shop) or closing, which records the dismissal at the current level.</summary>
+public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
+{
+    public Label? body, countText;
+    public Slider? countSlider;
+    /// <summary>The children named "RewardItem…"; the one holding "MultipleChestsIcon" shows the best chest.</summary>
+    public List<RectTransform> rewardSlots = [];
+
+    [NoClone] Action? shopRequested;
+    [NoClone] IPopupInputBlock? blockedInput;
+    bool closing;
+    float nextRefresh;
+
+    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+
+    protected override void Awake()
+    {
+        foreach (Button button in GetComponentsInChildren<Button>(true))
+            button.OnClick.AddListener(button.SceneObject.Name == "UnlockBTN" ? OpenShop : Close);
+        if (rewardSlots.Count == 0)
+            rewardSlots = [.. GetComponentsInChildren<RectTransform>(true).Where(r => r.SceneObject.Name.StartsWith("RewardItem", StringComparison.Ordinal))];
+        body ??= FindDescendant(SceneObject, "Offer_Text")?.GetComponent<Label>();
+        countSlider ??= GetComponentsInChildren<Slider>(true).FirstOrDefault();
+        countText ??= GetComponentsInChildren<Label>(true).LastOrDefault(l => l.GetComponentInParent<Slider>() is not null);
+    }
+
+    /// <summary>Argument 0, when given, is the shop action; without it the shop opens at the forge pass card.</summary>
+    public void InitScreen(EventArg[] args) => Init(args.Length > 0 && args[0] is EventArgSpec<Action> shop ? shop.value : null);
+
+    public void Init(Action? onShop)
+    {
+        shopRequested = onShop;
+        Refresh();
+    }
+
+    protected override void OnEnable()
+    {
+        blockedInput = World.Services.Get<IPopupInputBlock>();
+        blockedInput?.PushUIInputBlockPopup();
+        LocaHelper.Store.CurrentLanguageChanged += Refresh;
+        if (Pass is { } pass) pass.Changed += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        blockedInput?.PopUIInputBlockPopup();
+        blockedInput = null;
+        LocaHelper.Store.CurrentLanguageChanged -= Refresh;
+        if (Pass is { } pass) pass.Changed -= Refresh;
+    }
+
+    protected override void Update()
+    {
+        if (Time.UnscaledTime < nextRefresh) return;
+        nextRefresh = Time.UnscaledTime + 1f;
+        if (Pass?.IsPremiumUnlocked == true) Close();
+        else Refresh();
+    }
+
+    public void Refresh()
+    {
+        ForgePassShopCardUI.Summary summary = ForgePassShopCardUI.BuildSummary(Pass?.GetTrack(), Pass?.GetSave());
+        int limit = ForgePassShopCardUI.RetainedLevelLimit;
+        string count = summary.rewardCount.ToString(CultureInfo.InvariantCulture);
+        if (countText is not null) countText.Text = count + "/" + limit.ToString(CultureInfo.InvariantCulture);
+        countSlider?.SetValueWithoutNotify(summary.rewardCount / (float)limit);
+        if (body is not null) body.Text = LocaHelper.GetPhraseCached("ForgePassRewardLimitBody").Replace("20", count, StringComparison.Ordinal);
+        FillSlots(summary);
+    }
+
+    void FillSlots(ForgePassShopCardUI.Summary summary)
+    {
+        ForgePassShopCardUI.Reward? chest = summary.rewards.FirstOrDefault(r => r.type == ForgePassRewardType.Chest);
+        int position = 0;
+        foreach (RectTransform slot in rewardSlots)
+        {
+            SceneObject? many = FindDescendant(slot.SceneObject, "MultipleChestsIcon");
+            ForgePassShopCardUI.Reward? reward;
+            if (many is not null)
+            {
+                reward = chest;
+                many.SetActive(false);
+                FindDescendant(slot.SceneObject, "Icon")?.SetActive(true);
+            }
+            else
+            {
+                reward = position < summary.rewards.Count ? summary.rewards[position] : null;
+                position++;
+                if (reward?.type == ForgePassRewardType.Chest) reward = null;
+            }
+            slot.SceneObject.SetActive(reward is not null);
+            if (reward is not null) ForgePassShopCardUI.ShowRewardSlot(slot.SceneObject, reward);
+        }
+    }
+
+    public void Close()
+    {
+        if (closing) return;
+        closing = true;
+        Pass?.DismissLimitWarning();
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+    }
+
+    public void OpenShop()
+    {
+        if (closing) return;
+        Action? shop = shopRequested;
+        Close();
+        if (shop is not null) shop();
+        else World.Services.Get<IShopScroll>()?.OpenForgePassShop();
+    }
+}

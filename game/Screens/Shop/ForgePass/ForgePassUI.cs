@@ -1,0 +1,365 @@
+using System.Globalization;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Rewards;
+
+namespace Bastionfray.Game.Screens.Shop.ForgePass;
+
+/// <summary>
+/// The forge pass panel: every level of the track as a row with its milestone, a rail filled by the
+/// stars applied to it, and the free and premium cards. It follows the pass live, scrolls to the level
+/// in progress and leads to the shop's forge pass card to unlock premium. Free rewards are granted when
+/// stars are presented, never claimed here.
+/// </summary>
+public sealed class ForgePassUI : UIPanel
+{
+    public RectTransform? Drawer;
+    public RectTransform? Content;
+    public ForgePassRewardRowUI? RowPrefab;
+    public ScrollRect? Scroll;
+    public ForgePassScrollUI? PooledScroll;
+    public Button? UnlockPremium, CloseButton, rewardLimitBadge;
+    public Label? UnlockPremiumText;
+    public UiImage? backdrop;
+    public SceneObject? PreviewNote;
+    public List<ForgePassRowPresentation> previewRows = [];
+    public float slideDuration = 0.24f;
+
+    /// <summary>Raised instead of the shop route when premium is asked for in presentation-only mode.</summary>
+    public event Action? PremiumPurchaseRequested;
+    /// <summary>When it has handlers, raised instead of hiding the panel at the end of closing.</summary>
+    public event Action? CloseRequested;
+
+    bool liveData, closing, positionCached;
+    Vector2 shownPosition;
+    float backdropOpacity = 1f;
+    [NoClone] Routine? entrance;
+    [NoClone] Action? afterClose;
+
+    public bool IsPreview => !liveData;
+    public bool IsClosing => closing;
+
+    [NoClone] readonly List<ForgePassRowPresentation> currentRows = [];
+    [NoClone] readonly List<ForgePassRewardRowUI> RowViews = [];
+    [NoClone] ForgePassTrack? presentationTrack;
+    [NoClone] ForgePassSave? presentationSave;
+    bool premiumUnlocked, buttonsRegistered;
+    int lastReachedCount;
+    long displayedResources;
+    float nextPremiumCheck;
+
+    public IReadOnlyList<ForgePassRowPresentation> Rows => currentRows;
+    public IReadOnlyList<ForgePassRewardRowUI> Views => RowViews;
+
+    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+
+    protected override void OnEnable()
+    {
+        if (IAPManager.Instance is not { ForgePassIsActiv: true })
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        displayedResources = 0;
+        PooledScroll?.SetProgressProvider(GetDisplayedProgress, UpdateDisplayedRow);
+        if (!buttonsRegistered)
+        {
+            UnlockPremium?.OnClick.AddListener(RequestUnlock);
+            CloseButton?.OnClick.AddListener(ClosePanel);
+            rewardLimitBadge?.OnClick.AddListener(RequestLimitWarning);
+            buttonsRegistered = true;
+        }
+        LocaHelper.Store.CurrentLanguageChanged += RefreshTexts;
+        if (Pass is { } pass) pass.Changed += RefreshLiveRows;
+        OpenLiveTrack();
+        if (Drawer is not null)
+        {
+            if (!positionCached)
+            {
+                positionCached = true;
+                shownPosition = Drawer.AnchoredPosition;
+                backdropOpacity = backdrop?.Color.A ?? 1f;
+            }
+            entrance = StartRoutine(SlideIn());
+            AudioManager.Instance?.PlayOneShot(AudioManager.SoundType.PanelOpen);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        LocaHelper.Store.CurrentLanguageChanged -= RefreshTexts;
+        if (Pass is { } pass) pass.Changed -= RefreshLiveRows;
+        StopSlide();
+        closing = false;
+        afterClose = null;
+        if (Drawer is not null && positionCached)
+        {
+            Drawer.AnchoredPosition = shownPosition;
+            SetBackdropAlpha(backdropOpacity);
+        }
+    }
+
+    /// <summary>Shows the given rows without live data (for laying the panel out); fills follow each row's reached flag.</summary>
+    public void SetPresentation(IEnumerable<ForgePassRowPresentation> rows, bool isPremiumUnlocked)
+    {
+        liveData = false;
+        currentRows.Clear();
+        currentRows.AddRange(rows);
+        premiumUnlocked = isPremiumUnlocked;
+        RefreshRows();
+    }
+
+    /// <summary>The editor preview: copies of the preview rows, with the note that says so.</summary>
+    public void ShowPreview()
+    {
+        SetPresentation(previewRows.Select(r => new ForgePassRowPresentation { Milestone = r.Milestone, StepSize = r.StepSize, Reached = r.Reached, Free = r.Free, Premium = r.Premium }), false);
+        PreviewNote?.SetActive(true);
+    }
+
+    void OpenLiveTrack()
+    {
+        liveData = true;
+        PreviewNote?.SetActive(false);
+        ForgePassTrack? track = Pass?.GetTrack();
+        ForgePassSave? save = Pass?.GetSave();
+        if (track is null || save is null)
+        {
+            currentRows.Clear();
+            Log.Error("Forge Pass data/save is not ready.");
+            RefreshRows();
+            return;
+        }
+        if (!ReferenceEquals(track, presentationTrack))
+        {
+            presentationTrack = track;
+            currentRows.Clear();
+            for (int i = 0; i < track.Count; i++)
+                currentRows.Add(new ForgePassRowPresentation { Milestone = i + 1, StepSize = track.StepSize(i), Free = Side(track, i, false), Premium = Side(track, i, true) });
+        }
+        RefreshLiveRows();
+        ScrollToRow(track.CurrentIndex(save));
+    }
+
+    static ForgePassRewardPresentation? Side(ForgePassTrack track, int level, bool premium)
+    {
+        if (!track.HasReward(level, premium)) return null;
+        int value = track.GetRewardValue(level, premium);
+        ForgePassRewardType type = track.GetRewardType(level);
+        ItemFactory? factory = ItemFactory.Instance;
+        return new ForgePassRewardPresentation
+        {
+            Icon = type == ForgePassRewardType.Chest ? factory?.GetLootboxIcons((LootboxType)value) : factory?.GetItemIcons(ForgePassTrack.GetItemType(type)),
+            Amount = type == ForgePassRewardType.Chest ? "1" : value.ToString(CultureInfo.InvariantCulture),
+        };
+    }
+
+    public void RefreshLiveRows()
+    {
+        if (!liveData || Pass is not { } pass || pass.GetTrack() is not { } track || pass.GetSave() is not { } save) return;
+        presentationSave = save;
+        displayedResources = track.CompletedThreshold(save.UnlockedRewards) + save.Resources;
+        premiumUnlocked = pass.IsPremiumUnlocked;
+        int previous = lastReachedCount;
+        lastReachedCount = save.UnlockedRewards;
+        for (int i = 0; i < currentRows.Count; i++) UpdateDisplayedRow(i);
+        RefreshRows();
+        if (lastReachedCount > previous) ScrollToRow(track.CurrentIndex(save));
+    }
+
+    /// <summary>Brings row <paramref name="index"/> up to the save; true when anything changed.</summary>
+    public bool UpdateDisplayedRow(int index)
+    {
+        if (presentationTrack is not { } track || presentationSave is not { } save || index >= currentRows.Count || index >= track.Count) return false;
+        ForgePassRowPresentation row = currentRows[index];
+        bool reached = index < save.UnlockedRewards && displayedResources >= track.RequiredResources(index);
+        bool changed = row.Reached != reached;
+        row.Reached = reached;
+        long id = track.RewardId(index);
+        changed |= SetState(row.Free, save.FreeClaims.Contains(id) ? ForgePassRewardState.Claimed : ForgePassRewardState.Locked);
+        changed |= SetState(row.Premium, save.PremiumClaims.Contains(id) ? ForgePassRewardState.Claimed
+            : index < track.FirstRetainedLevel(save) ? ForgePassRewardState.Missed
+            : premiumUnlocked ? ForgePassRewardState.Locked : ForgePassRewardState.PremiumLocked);
+        return changed;
+    }
+
+    static bool SetState(ForgePassRewardPresentation? side, ForgePassRewardState state)
+    {
+        if (side is null || side.State == state) return false;
+        side.State = state;
+        return true;
+    }
+
+    double GetDisplayedProgress(int index)
+    {
+        if (liveData) return presentationTrack is { } track && index < track.Count ? track.ProgressFill(index, displayedResources) : 0;
+        return index < currentRows.Count && currentRows[index].Reached ? 1 : 0;
+    }
+
+    void RefreshRows()
+    {
+        if (liveData) rewardLimitBadge?.SceneObject.SetActive(!premiumUnlocked && (Pass?.RetainedPremiumCount ?? 0) >= ForgePassTrack.PremiumRetentionLimit);
+        UnlockPremium?.SceneObject.SetActive(true);
+        if (PooledScroll is not null) PooledScroll.SetRows(currentRows);
+        else if (Content is not null && RowPrefab is not null)
+        {
+            RowPrefab.SceneObject.SetActive(false);
+            while (RowViews.Count < currentRows.Count)
+                RowViews.Add(SceneObject.Instantiate(RowPrefab.SceneObject, Content.Transform).GetComponent<ForgePassRewardRowUI>()!);
+            for (int i = 0; i < RowViews.Count; i++)
+            {
+                bool shown = i < currentRows.Count;
+                RowViews[i].SceneObject.SetActive(shown);
+                if (!shown) continue;
+                RowViews[i].Bind(currentRows[i]);
+                RowViews[i].SetProgressFill(GetDisplayedProgress(i));
+            }
+        }
+        if (UnlockPremium is not null) UnlockPremium.Interactable = !premiumUnlocked;
+        RefreshTexts();
+    }
+
+    void RefreshTexts()
+    {
+        if (UnlockPremiumText is null) return;
+        if (premiumUnlocked && Pass is { } pass)
+        {
+            string left = OWKUtils.ConvertSecToFormat((int)Math.Min(int.MaxValue, pass.PremiumTimeLeft.TotalSeconds), 2, OWKUtils.MaxTimeTag.Days).TrimEnd();
+            UnlockPremiumText.Text = LocaHelper.GetPhraseCached("ForgePassShopActive") + " - " + left;
+        }
+        else UnlockPremiumText.Text = LocaHelper.GetPhraseCached("ForgePassUnlockPremium").ToUpperInvariant();
+    }
+
+    public void ScrollToRow(int index)
+    {
+        if (PooledScroll is not null)
+        {
+            PooledScroll.ScrollToRow(index);
+            return;
+        }
+        if (Scroll?.Content is null || index < 0 || index >= RowViews.Count) return;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(Scroll.Content);
+        float scrollable = Scroll.Content.Rect.Height - Scroll.Viewport.Rect.Height;
+        if (scrollable <= 0) return;
+        RectTransform row = RowViews[index].GetComponent<RectTransform>()!;
+        float top = -row.AnchoredPosition.Y - row.Rect.Height / 2 - Scroll.Viewport.Rect.Height / 2;
+        Scroll.VerticalNormalizedPosition = 1f - Math.Clamp(top / scrollable, 0f, 1f);
+    }
+
+    protected override void Update()
+    {
+        if (IAPManager.Instance is not { ForgePassIsActiv: true })
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        if (Time.UnscaledTime < nextPremiumCheck || Pass is not { } pass) return;
+        nextPremiumCheck = Time.UnscaledTime + 1f;
+        if (pass.IsPremiumUnlocked != premiumUnlocked) RefreshLiveRows();
+        else if (premiumUnlocked) RefreshTexts();
+    }
+
+    /// <summary>Premium is asked for: live, the panel closes and the shop opens at its forge pass card.</summary>
+    public void RequestUnlock()
+    {
+        if (closing || premiumUnlocked) return;
+        if (!liveData)
+        {
+            PremiumPurchaseRequested?.Invoke();
+            return;
+        }
+        afterClose = () => World.Services.Get<IShopScroll>()?.OpenForgePassShop();
+        ClosePanel();
+    }
+
+    public void RequestLimitWarning()
+    {
+        if (closing || premiumUnlocked || (Pass?.RetainedPremiumCount ?? 0) < ForgePassTrack.PremiumRetentionLimit) return;
+        OWKEventManager.TriggerEventGeneric(EventName.OpenForgePassLimitPopup, [new EventArgSpec<Action>(RequestUnlock)]);
+    }
+
+    public void ClickOnClose() => ClosePanel();
+
+    public void ClosePanel()
+    {
+        if (closing || !SceneObject.ActiveInHierarchy) return;
+        closing = true;
+        StopSlide();
+        if (Drawer is null || slideDuration <= 0f) CompleteClose();
+        else entrance = StartRoutine(SlideOut());
+    }
+
+    void CompleteClose()
+    {
+        Action? then = afterClose;
+        afterClose = null;
+        if (CloseRequested is { } handlers) handlers();
+        else if (UIDirector.Instance is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
+        else SceneObject.SetActive(false);
+        closing = false;
+        then?.Invoke();
+    }
+
+    public override void ScreenCancel() => ClosePanel();
+
+    // ---- the drawer's slide ---------------------------------------------------------------------
+
+    void StopSlide()
+    {
+        if (entrance is not null) StopRoutine(entrance);
+        entrance = null;
+    }
+
+    Vector2 HiddenPosition => shownPosition + new Vector2(Drawer?.Rect.Width ?? 0f, 0f);
+
+    System.Collections.IEnumerator SlideIn()
+    {
+        if (Drawer is null) yield break;
+        Vector2 start = HiddenPosition;
+        Drawer.AnchoredPosition = start;
+        SetBackdropAlpha(0f);
+        for (float elapsed = 0f; elapsed < slideDuration; elapsed += Time.UnscaledDeltaTime)
+        {
+            float t = elapsed / slideDuration, eased = 1f - (1f - t) * (1f - t) * (1f - t);
+            Drawer.AnchoredPosition = start + (shownPosition - start) * eased;
+            SetBackdropAlpha(t * backdropOpacity);
+            yield return null;
+        }
+        Drawer.AnchoredPosition = shownPosition;
+        SetBackdropAlpha(backdropOpacity);
+        entrance = null;
+    }
+
+    System.Collections.IEnumerator SlideOut()
+    {
+        if (Drawer is null) yield break;
+        Vector2 from = Drawer.AnchoredPosition, to = HiddenPosition;
+        float alpha = backdrop?.Color.A ?? 0f;
+        for (float elapsed = 0f; elapsed < slideDuration; elapsed += Time.UnscaledDeltaTime)
+        {
+            float t = Math.Clamp(elapsed / slideDuration, 0f, 1f);
+            Drawer.AnchoredPosition = from + (to - from) * (t * t * t);
+            SetBackdropAlpha(alpha * (1f - t));
+            yield return null;
+        }
+        Drawer.AnchoredPosition = to;
+        SetBackdropAlpha(0f);
+        entrance = null;
+        CompleteClose();
+    }
+
+    void SetBackdropAlpha(float alpha)
+    {
+        if (backdrop is not null) backdrop.Color = backdrop.Color with { A = alpha };
+    }
+}

@@ -1,0 +1,42 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Shop;
+
+public enum GemOfferRewardType { InventoryItem = 0, Chest = 1 }
+
+/// <summary>Something the shop sells for gems: an amount of a currency, or a chest.</summary>
+[CopyOnClone]
+public sealed class GemOffer
+{
+    public Button? button;
+    public int gemCost;
+    public GemOfferRewardType rewardType;
+    public InventoryItemType inventoryItemType;
+    public int rewardAmount;
+    public LootboxType chestType;
+    public Sprite? chestImage;
+    public int ParticleAmount = 5;
+
+    public bool IsChest => rewardType == GemOfferRewardType.Chest;
+}
+
+/// <summary>The price and amount labels of one store pack.</summary>
+[CopyOnClone]
+public sealed class IapPackView
+{
+    public Label? amount;
+    public Label? price;
+    public Button? button;
+}
+
+/// <summary>One free item: its rewarded-video button and the labels around it.</summary>
+[CopyOnClone]
+public sealed class FreeItemView
+{
+    public Button? button;
+    public Label? amount;
+    public Label? info;
+    public ResetTimerElement? timer;
+}

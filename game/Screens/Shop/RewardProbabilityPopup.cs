@@ -1,0 +1,140 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Shop;
+
+/// <summary>What a chest bought with gems contains in the current arena: gold, cards, how many card
+/// kinds it draws, and the chance of each hero rarity. The buy button runs the shop's purchase.</summary>
+public sealed class RewardProbabilityPopup : UIPanel
+{
+    public Label? chestName, arenaText, goldAmount, cardAmount, uniqueHeroes, priceText;
+    public UiImage? chestImage;
+    public Button? purchaseButton, closeButton;
+    public ProbabilityListElement? probabilityTemplate;
+
+    [NoClone] Action? purchase;
+    [NoClone] readonly List<ProbabilityListElement> probabilityRows = [];
+    bool inputBlocked;
+    public LootboxType chestType;
+    public int heroDraws, distinctCardTypes;
+
+    public IReadOnlyList<ProbabilityListElement> ProbabilityRows => probabilityRows;
+
+    protected override void Awake()
+    {
+        purchaseButton?.OnClick.AddListener(() => purchase?.Invoke());
+        closeButton?.OnClick.AddListener(Close);
+    }
+
+    protected override void OnEnable()
+    {
+        LocaHelper.Store.CurrentLanguageChanged += RefreshLocalization;
+        if (!inputBlocked && World.Services.Get<IPopupInputBlock>() is { } input)
+        {
+            input.PushUIInputBlockPopup();
+            inputBlocked = true;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        LocaHelper.Store.CurrentLanguageChanged -= RefreshLocalization;
+        if (inputBlocked) World.Services.Get<IPopupInputBlock>()?.PopUIInputBlockPopup();
+        inputBlocked = false;
+    }
+
+    /// <summary>The chance of each rarity, rarest first: its share of the unlocked heroes, 0 when nothing is drawn.</summary>
+    public static IEnumerable<(HeroRarity Rarity, double Chance)> RarityChances(IReadOnlyList<HeroRarity> unlocked, int heroDraws)
+    {
+        for (var rarity = HeroRarity.Legendary; rarity >= HeroRarity.Common; rarity--)
+        {
+            HeroRarity r = rarity;
+            double chance = unlocked.Count == 0 || heroDraws < 1 ? 0 : unlocked.Count(h => h == r) * 100.0 / unlocked.Count;
+            yield return (rarity, chance);
+        }
+    }
+
+    public void Initialize(LootboxType type, Sprite? artwork, int cost, Action? onPurchase)
+    {
+        purchase = onPurchase;
+        chestType = type;
+        ChestInfoData? info = BalancingDataHandler.Instance.GetChestInfoData((int)type);
+        ProgressManager? progress = ProgressManager.Instance;
+        int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        List<HeroType> heroes = progress?.GetAllUnlockedHeroTypes(-1, true) ?? [];
+        if (chestImage is not null) chestImage.Sprite = artwork;
+        if (goldAmount is not null) goldAmount.Text = (info?.Gold ?? 0).ToString("N0", CultureInfo.CurrentCulture);
+        if (cardAmount is not null) cardAmount.Text = "x" + BalancingDataHandler.Instance.GetCardAmountForChest((int)type).ToString("N0", CultureInfo.CurrentCulture);
+        if (priceText is not null) priceText.Text = cost.ToString("N0", CultureInfo.CurrentCulture);
+
+        List<int> cards = info?.CardData ?? [];
+        heroDraws = Math.Min(Math.Max(0, cards.Count - 1), heroes.Count);
+        bool spellDraw = cards.Count > 0 && cards[^1] > 0 && progress is not null && progress.IsSpellFeatureUnlocked()
+            && progress.GetAllUnlockedSpellTypes(arena, true).Count > 0;
+        distinctCardTypes = heroDraws + (spellDraw ? 1 : 0);
+        RefreshLocalization();
+
+        var rarities = heroes.Select(h => ItemFactory.Instance?.GetHeroSet(h)?.heroRarity ?? HeroRarity.Builder).ToList();
+        foreach (ProbabilityListElement row in probabilityRows) Destroy(row.SceneObject);
+        probabilityRows.Clear();
+        if (probabilityTemplate is null) return;
+        probabilityTemplate.SceneObject.SetActive(false);
+        foreach (var (rarity, chance) in RarityChances(rarities, heroDraws))
+        {
+            SceneObject copy = SceneObject.Instantiate(probabilityTemplate.SceneObject, probabilityTemplate.Transform.Parent);
+            ProbabilityListElement row = copy.GetComponent<ProbabilityListElement>()!;
+            Color color = ItemFactory.Instance?.rarityColors.FirstOrDefault(c => c.heroRarity == rarity)?.color ?? Color.White;
+            row.Initialize(rarity, color, chance);
+            copy.SetActive(true);
+            probabilityRows.Add(row);
+        }
+    }
+
+    public void RefreshLocalization()
+    {
+        int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        if (chestName is not null) chestName.Text = LocaHelper.GetChestFullName(chestType, false).ToUpperInvariant();
+        if (arenaText is not null) arenaText.Text = LocaHelper.GetSingleWord("Arena").ToUpperInvariant() + " " + arena.ToString(CultureInfo.CurrentCulture);
+        if (uniqueHeroes is not null) uniqueHeroes.Text = LocaHelper.GetPhrase("ChestDifferentCards", distinctCardTypes.ToString(CultureInfo.CurrentCulture));
+        foreach (ProbabilityListElement row in probabilityRows) row.RefreshLocalization();
+    }
+
+    public void Close()
+    {
+        purchase = null;
+        UIDirector.Instance?.CloseRewardProbabilityPopup(this);
+    }
+}
+
+/// <summary>One rarity row of the chest odds.</summary>
+public sealed class ProbabilityListElement : Behaviour
+{
+    public Label? rarityName, probabilityText;
+    public UiImage? rarityBackground;
+    public HeroRarity rarity;
+
+    public void Initialize(HeroRarity heroRarity, Color color, double probability)
+    {
+        rarity = heroRarity;
+        RefreshLocalization();
+        if (rarityName is not null) rarityName.Color = color;
+        if (rarityBackground is not null) rarityBackground.Color = color;
+        if (probabilityText is not null) probabilityText.Text = FormatChance(probability, CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>At most two decimals, no trailing zeros, then "%".</summary>
+    public static string FormatChance(double probability, IFormatProvider culture) => probability.ToString("0.##", culture) + "%";
+
+    public void RefreshLocalization()
+    {
+        if (rarityName is not null) rarityName.Text = LocaHelper.GetSingleWord(rarity.ToString());
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Framework;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Shop;
+
+/// <summary>Colours and small building blocks shared by the shop's templates.</summary>
+internal static class ShopLook
+{
+    public static readonly Color Page = Color.FromBytes(30, 36, 54);
+    public static readonly Color Card = Color.FromBytes(52, 62, 90);
+    public static readonly Color Accent = Color.FromBytes(255, 184, 48);
+    public static readonly Color Green = Color.FromBytes(70, 180, 100);
+    public static readonly Color Blue = Color.FromBytes(74, 172, 247);
+    public static readonly Color Soft = Color.FromBytes(220, 226, 240);
+    public static readonly Color Dark = Color.FromBytes(40, 30, 20);
+
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin = default, Vector2 offsetMax = default)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.OffsetMin = offsetMin;
+        rt.OffsetMax = offsetMax;
+        return rt;
+    }
+
+    public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchorMin, Vector2 anchorMax, Alignment alignment = Alignment.MiddleCenter)
+    {
+        Label label = UiBuild.Text(parent, name, text, size, color, alignment);
+        label.RectTransform.AnchorMin = anchorMin;
+        label.RectTransform.AnchorMax = anchorMax;
+        label.RectTransform.OffsetMin = label.RectTransform.OffsetMax = Vector2.Zero;
+        return label;
+    }
+
+    /// <summary>Keeps <paramref name="label"/> on the shop's term <paramref name="term"/> in the player's language; its text is the fallback.</summary>
+    public static Label Localize(Label label, string term)
+    {
+        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = "Shop/" + term;
+        localized.Fallback = label.Text;
+        return label;
+    }
+
+    /// <summary>A block of the given height inside a vertical layout.</summary>
+    public static RectTransform Block(Transform parent, string name, float height, Color? color = null)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
+        if (color is { } c)
+        {
+            UiImage image = rt.SceneObject.AddComponent<UiImage>();
+            image.Sprite = UiBuild.Rounded;
+            image.Type = ImageType.Sliced;
+            image.Color = c;
+        }
+        return rt;
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Shop;
+
+/// <summary>One shop section: its tab, the tab's label (coloured, the marker's target) and its content.</summary>
+[CopyOnClone]
+public sealed class ShopSection
+{
+    public Button? tabButton;
+    public Graphic? tabLabel;
+    public RectTransform? scrollTarget;
+}
+
+/// <summary>
+/// Keeps the shop's tab bar and its long scroll view in step: a tab scrolls to its section, a manual
+/// scroll moves the marker to the nearest section (with a little hysteresis), and code can scroll to
+/// any element or position and hear when it has arrived.
+/// </summary>
+public sealed class ShopTabScrollController : Behaviour
+{
+    public ScrollRect? scrollRect;
+    public RectTransform? selectionIndicator;
+    public List<ShopSection> sections = [];
+    public float scrollDuration = 0.35f;
+    public float indicatorDuration = 0.2f;
+    public float targetTopSpacing = 200f;
+    public float sectionSwitchHysteresis = 0.015f;
+    public Color selectedTextColor = Color.White;
+    public Color unselectedTextColor = Color.FromBytes(74, 172, 247);
+
+    [NoClone] Action?[] tabActions = [];
+    [NoClone] float[] sectionPositions = [];
+    [NoClone] Tween? scrollTween, indicatorTween;
+    [NoClone] Action<Vector2>? scrollListener;
+    int activeSection = -1;
+    bool isTabScrolling;
+
+    public int ActiveSection => activeSection;
+    public bool IsTabScrolling => isTabScrolling;
+
+    public bool IsConfigured()
+    {
+        if (scrollRect?.Content is null || selectionIndicator is null || sections.Count == 0)
+        {
+            Log.Warning("ShopTabScrollController is missing shop UI references.");
+            return false;
+        }
+        for (int i = 0; i < sections.Count; i++)
+            if (IsSectionAvailable(i)) return true;
+        Log.Warning("ShopTabScrollController has no active, complete shop section.");
+        return false;
+    }
+
+    public bool IsSectionAvailable(int index) =>
+        index >= 0 && index < sections.Count && sections[index] is { tabButton: { } tab, tabLabel: not null, scrollTarget: { } target }
+        && tab.SceneObject.ActiveInHierarchy && target.SceneObject.ActiveInHierarchy;
+
+    protected override void OnEnable()
+    {
+        if (!IsConfigured()) return;
+        scrollListener = _ => OnScrolled(false);
+        scrollRect!.OnValueChanged.AddListener(scrollListener);
+        tabActions = new Action?[sections.Count];
+        for (int i = 0; i < sections.Count; i++)
+        {
+            if (!IsSectionAvailable(i)) continue;
+            int index = i;
+            tabActions[i] = () => ScrollToSection(index);
+            sections[i].tabButton!.OnClick.AddListener(tabActions[i]!);
+        }
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (scrollListener is not null) scrollRect?.OnValueChanged.RemoveListener(scrollListener);
+        scrollListener = null;
+        for (int i = 0; i < tabActions.Length && i < sections.Count; i++)
+            if (tabActions[i] is { } action) sections[i].tabButton?.OnClick.RemoveListener(action);
+        tabActions = [];
+        scrollTween?.Kill();
+        indicatorTween?.Kill();
+        scrollTween = indicatorTween = null;
+        isTabScrolling = false;
+    }
+
+    public void Refresh()
+    {
+        if (!IsConfigured()) return;
+        ComputeSectionPositions();
+        OnScrolled(true);
+    }
+
+    public void SetDefaultPos()
+    {
+        if (IsConfigured()) SetActiveSection(0, true);
+    }
+
+    float Position => scrollRect!.VerticalNormalizedPosition;
+
+    void ComputeSectionPositions()
+    {
+        LayoutRebuilder.ForceRebuildLayoutImmediate(scrollRect!.Content!);
+        Canvas.ForceUpdateCanvases();
+        sectionPositions = new float[sections.Count];
+        for (int i = 0; i < sections.Count; i++)
+            sectionPositions[i] = IsSectionAvailable(i) ? NormalizedPositionOf(sections[i].scrollTarget!, false) : float.NaN;
+    }
+
+    /// <summary>The normalised position (1 = top) that brings <paramref name="target"/> to the viewport's top, or its centre.</summary>
+    public float NormalizedPositionOf(RectTransform target, bool centered)
+    {
+        RectTransform viewport = scrollRect!.Viewport;
+        (float contentBottom, float contentTop) = Bounds(viewport, scrollRect.Content!);
+        (float targetBottom, float targetTop) = Bounds(viewport, target);
+        (float viewBottom, float viewTop) = Bounds(viewport, viewport);
+        float scrollable = contentTop - contentBottom - (viewTop - viewBottom);
+        if (scrollable <= 0) return 1f;
+        float shift = centered ? (viewBottom + viewTop) / 2 - (targetBottom + targetTop) / 2 : viewTop - targetTopSpacing - targetTop;
+        return Math.Clamp((viewBottom - (contentBottom + shift)) / scrollable, 0f, 1f);
+    }
+
+    static (float Bottom, float Top) Bounds(RectTransform space, RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        float bottom = float.MaxValue, top = float.MinValue;
+        foreach (Vector3 corner in corners)
+        {
+            float y = space.Transform.InverseTransformPoint(corner).Y;
+            bottom = Math.Min(bottom, y);
+            top = Math.Max(top, y);
+        }
+        return (bottom, top);
+    }
+
+    int NearestSection(float position)
+    {
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < sections.Count && i < sectionPositions.Length; i++)
+        {
+            if (!IsSectionAvailable(i) || float.IsNaN(sectionPositions[i])) continue;
+            float d = Math.Abs(sectionPositions[i] - position);
+            if (d < bestDistance)
+            {
+                best = i;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    void OnScrolled(bool instant)
+    {
+        if (isTabScrolling && !instant) return;
+        int nearest = NearestSection(Position);
+        if (nearest < 0) return;
+        if (!instant && activeSection != nearest && IsSectionAvailable(activeSection) && activeSection < sectionPositions.Length
+            && !float.IsNaN(sectionPositions[activeSection])
+            && Math.Abs(sectionPositions[activeSection] - Position) <= Math.Abs(sectionPositions[nearest] - Position) + sectionSwitchHysteresis)
+            return;
+        SetActiveSection(nearest, instant);
+    }
+
+    void SetActiveSection(int index, bool instant)
+    {
+        if (!IsSectionAvailable(index) || (index == activeSection && !instant)) return;
+        activeSection = index;
+        for (int i = 0; i < sections.Count; i++)
+            if (IsSectionAvailable(i)) sections[i].tabLabel!.Color = i == index ? selectedTextColor : unselectedTextColor;
+        Transform marker = selectionIndicator!.Transform;
+        Vector3 centre = sections[index].tabLabel!.RectTransform.Transform.Position;
+        float x = marker.Parent is { } parent ? parent.InverseTransformPoint(centre).X : centre.X;
+        indicatorTween?.Kill();
+        indicatorTween = null;
+        if (instant || indicatorDuration <= 0) marker.LocalPosition = marker.LocalPosition with { X = x };
+        else indicatorTween = marker.TweenLocalMoveX(x, indicatorDuration).SetEase(Ease.OutCubic).SetUpdate(true);
+    }
+
+    public void ScrollToSection(int index)
+    {
+        if (!IsSectionAvailable(index) || !IsConfigured()) return;
+        ComputeSectionPositions();
+        if (float.IsNaN(sectionPositions[index])) return;
+        Animate(index, sectionPositions[index], () => { });
+    }
+
+    public void ScrollTo(RectTransform target, Action? onComplete, bool centered)
+    {
+        if (!IsConfigured()) return;
+        ComputeSectionPositions();
+        float position = NormalizedPositionOf(target, centered);
+        int nearest = NearestSection(position);
+        if (nearest < 0) return;
+        Animate(nearest, position, () =>
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(scrollRect!.Content!);
+            scrollRect.VerticalNormalizedPosition = NormalizedPositionOf(target, centered);
+            Finish(onComplete);
+        });
+    }
+
+    public void ScrollTo(float scrollValue, Action? onComplete)
+    {
+        if (!IsConfigured()) return;
+        ComputeSectionPositions();
+        float position = Math.Clamp(scrollValue, 0f, 1f);
+        int nearest = NearestSection(position);
+        if (nearest < 0) return;
+        Animate(nearest, position, () => Finish(onComplete));
+    }
+
+    void Finish(Action? onComplete)
+    {
+        scrollRect!.StopMovement();
+        isTabScrolling = false;
+        OnScrolled(false);
+        onComplete?.Invoke();
+    }
+
+    void Animate(int section, float target, Action finished)
+    {
+        scrollTween?.Kill();
+        scrollRect!.StopMovement();
+        isTabScrolling = true;
+        SetActiveSection(section, false);
+        void Done()
+        {
+            scrollTween = null;
+            scrollRect!.StopMovement();
+            isTabScrolling = false;
+            finished();
+        }
+        if (scrollDuration > 0 && !Mathx.Approximately(Position, target))
+            scrollTween = Tweens.To(() => Position, v => scrollRect.VerticalNormalizedPosition = v, target, scrollDuration)
+                .SetEase(Ease.InOutCubic).SetUpdate(true).OnComplete(Done);
+        else
+        {
+            scrollRect.VerticalNormalizedPosition = target;
+            Done();
+        }
+    }
+}

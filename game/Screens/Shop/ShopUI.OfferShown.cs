@@ -1,0 +1,75 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Shop.Offers;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Shop.ForgePass;
+
+namespace Bastionfray.Game.Screens.Shop;
+
+// Reports each offer a player actually sees on the shop page once per visit (and again for a new
+// run of a timed offer). A visit lasts while the main menu shows the shop page; a popup over the menu
+// (a special offer, the chest odds) pauses it.
+public sealed partial class ShopUI
+{
+    const float OfferVisibilityInterval = 0.15f;
+
+    public bool sendOfferShownEvents = true;
+    [NoClone] readonly HashSet<(string ProductId, long Revision)> shownOffers = [];
+    bool trackingShopVisit;
+    float nextOfferVisibilityCheck;
+
+    public IReadOnlyCollection<(string ProductId, long Revision)> ShownOffers => shownOffers;
+
+    void EndShopVisit()
+    {
+        trackingShopVisit = false;
+        shownOffers.Clear();
+    }
+
+    void ReportShownOffers()
+    {
+        UIDirector? director = UIDirector.Instance;
+        if (director?.MainMenueUI is not MainMenueUI { IsActiveAndEnabled: true } menu || menu.GetMenuePoint() != 0)
+        {
+            EndShopVisit();
+            return;
+        }
+        if (!trackingShopVisit)
+        {
+            trackingShopVisit = true;
+            shownOffers.Clear();
+        }
+        if (!sendOfferShownEvents || !ReferenceEquals(director.GetCurrentActivePanel(), director.MainMenuePanel)
+            || IAPManager.Instance is not { MonitorizationFeaturesActiv: true } || World.Services.Get<IOfferAnalytics>() is not { IsReady: true } analytics) return;
+        if (Time.UnscaledTime < nextOfferVisibilityCheck) return;
+        nextOfferVisibilityCheck = Time.UnscaledTime + OfferVisibilityInterval;
+        foreach (var (productId, rect) in OffersOnThePage())
+        {
+            if (string.IsNullOrEmpty(productId)) continue;
+            var key = (productId, OfferAnalyticsVisibility.GetRevision(productId));
+            if (shownOffers.Contains(key) || !OfferAnalyticsVisibility.IsVisible(rect)) continue;
+            if (analytics.SendOfferShown(productId, "shop")) shownOffers.Add(key);
+        }
+    }
+
+    IEnumerable<(string? ProductId, RectTransform? Rect)> OffersOnThePage()
+    {
+        for (int i = 0; i < iapGemPacks.Count; i++) yield return (IAPManager.GetGemPackProductId(i), iapGemPacks[i].price?.RectTransform);
+        for (int i = 0; i < iapCardPacks.Count; i++) yield return (IAPManager.GetCardPackProductId(i), iapCardPacks[i].price?.RectTransform);
+        yield return (ProductIds.IAP_STARTER_PACK, Rect(StarterPack));
+        if (RankingManager.Instance?.IsBattlePassPremiumUnlocked() != true) yield return (ProductIds.IAP_BATTLE_PASS, Rect(BattlePassPack));
+        if (ProgressManager.Instance?.NoAdsIsActiv() != true) yield return (ProductIds.IAP_NO_ADS_WEEKLY, Rect(NoAdsPackInactiv));
+        yield return (ProductIds.IAP_MAIDEN_HERO_PACK, Rect(HeroPackMoonMaiden.root));
+        yield return (ProductIds.IAP_VAMPIRE_HERO_PACK, Rect(HeroPackVampireHunt.root));
+        foreach (PipelineOfferView view in pipelineOfferViews) yield return (OfferAnalyticsVisibility.GetProductId(view.offerType), Rect(view.root));
+        if (World.Services.Get<ForgePassProgress>()?.IsPremiumUnlocked != true)
+            foreach (ForgePassShopCardUI card in forgePassCards) yield return (ForgePassShopCardUI.ProductId, card.GetComponent<RectTransform>());
+    }
+
+    static RectTransform? Rect(SceneObject? so) => so?.GetComponent<RectTransform>();
+}

@@ -1,0 +1,403 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Shop.ForgePass;
+using Bastionfray.Sdk;
+
+namespace Bastionfray.Game.Screens.Shop;
+
+/// <summary>
+/// The shop page: store packs with their store prices, offers bought with gems (currencies and
+/// chests), and four free items paid by a rewarded video a few times a day. A chest bought with gems
+/// is paid and granted in one save and then shown as a receipt, so no kill in between loses it.
+/// </summary>
+public sealed partial class ShopUI : Behaviour, IShopScroll
+{
+    public const string GemOfferPlacement = "shop_gem";
+    public const string NoAvailableAd = "NoAvailableAd";
+    public const string NotEnoughGems = "NotEnoughGems";
+    const int FreeItemIcons = 3;
+
+    /// <summary>The four free items: ad type, inventory item and transaction placement key.</summary>
+    public static readonly (AdRWType Ad, InventoryItemType Item, string Placement)[] FreeItems =
+    [
+        (AdRWType.FreeGems, InventoryItemType.Gems, "shop_gems_rv"),
+        (AdRWType.FreeCards, InventoryItemType.WildCards, "shop_cards_rv"),
+        (AdRWType.FreeCoins, InventoryItemType.Coins, "shop_coins_rv"),
+        (AdRWType.FreeBricks, InventoryItemType.BuildMaterials, "shop_bricks_rv"),
+    ];
+
+    public List<IapPackView> iapGemPacks = [];
+    public List<IapPackView> iapCardPacks = [];
+    public List<GemOffer> gemOffers = [];
+    /// <summary>One view per entry of <see cref="FreeItems"/>, in that order.</summary>
+    public List<FreeItemView> freeItems = [];
+    public ShopTabScrollController? tabScroll;
+    public RectTransform? coinsScrollAnchor, buildMaterialsScrollAnchor, gemsScrollAnchor, wildCardsScrollAnchor;
+    public RewardProbabilityPopup? rewardProbabilityPopup;
+    public List<ForgePassShopCardUI> forgePassCards = [];
+
+    [NoClone] readonly Dictionary<Button, Action> registeredGemOfferActions = [];
+    [NoClone] readonly List<(Button Button, Action Action)> boundButtons = [];
+    bool initialized;
+    [NoClone] Action<AdValueObject>? videoListener;
+
+    static IProgressionAnalytics? Analytics => World.Current.Services.Get<IProgressionAnalytics>();
+
+    const float PassWatchInterval = 1f;
+    float nextPassWatch;
+
+    protected override void Awake() => World.Services.Set<IShopScroll>(this);
+
+    protected override void OnDestroy() => World.Services.Remove<IShopScroll>(this);
+
+    protected override void OnEnable()
+    {
+        forgePassCards = [.. GetComponentsInChildren<ForgePassShopCardUI>(true)];
+        BindStaticButtons();
+        OWKEventManager.StartListening(EventName.IAPPurchaseCompleted, RefreshAfterIapPurchase);
+        LocaHelper.Store.CurrentLanguageChanged += RefreshLocalizedShopLabels;
+        RefreshLocalizedShopLabels();
+        InitUI();
+        RefreshAfterIapPurchase();
+    }
+
+    protected override void Update()
+    {
+        if (initialized && Time.UnscaledTime >= nextPassWatch)
+        {
+            nextPassWatch = Time.UnscaledTime + PassWatchInterval;
+            WatchPasses();
+        }
+    }
+
+    protected override void LateUpdate() => ReportShownOffers();
+
+    /// <summary>The pass cards follow their passes starting and ending while the page is open.</summary>
+    void WatchPasses()
+    {
+        bool forgePass = IAPManager.Instance is { ForgePassIsActiv: true };
+        foreach (ForgePassShopCardUI card in forgePassCards)
+            if (card.SceneObject.ActiveSelf != forgePass) card.SceneObject.SetActive(forgePass);
+        ShowBattlePassCard();
+    }
+
+    /// <summary>The older pass's card while the pass runs, in its bought look once its premium is owned.</summary>
+    void ShowBattlePassCard()
+    {
+        RankingManager? ranking = RankingManager.Instance;
+        bool battlePass = ranking?.IsBattlePassRunning() == true;
+        bool bought = battlePass && ranking!.IsBattlePassPremiumUnlocked();
+        BattlePassPack?.SetActive(battlePass);
+        battlePassActiveBackground?.SetActive(bought);
+        battlePassActiveView?.SetActive(bought);
+        battlePassDetailContent?.SetActive(!bought);
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var (button, action) in registeredGemOfferActions) button.OnClick.RemoveListener(action);
+        registeredGemOfferActions.Clear();
+        foreach (var (button, action) in boundButtons) button.OnClick.RemoveListener(action);
+        boundButtons.Clear();
+        OWKEventManager.StopListening(EventName.UpdateRessources, InitIAP);
+        OWKEventManager.StopListening(EventName.IAPPurchaseCompleted, RefreshAfterIapPurchase);
+        LocaHelper.Store.CurrentLanguageChanged -= RefreshLocalizedShopLabels;
+        if (videoListener is not null) VideoAdsManager.Instance?.RemoveRewardedVideoAdRewardedListener(videoListener);
+        videoListener = null;
+        forgeFocus = null;
+        EndShopVisit();
+        initialized = false;
+    }
+
+    /// <summary>Opening the page: offers from the balancing, bound once each; prices; free items.</summary>
+    public void InitUI()
+    {
+        ApplyBalancingToGemOffers();
+        foreach (var (button, action) in registeredGemOfferActions) button.OnClick.RemoveListener(action);
+        registeredGemOfferActions.Clear();
+        foreach (GemOffer offer in gemOffers)
+        {
+            if (offer.button is not { } button || registeredGemOfferActions.ContainsKey(button)) continue;
+            Action action = () => SelectGemOffer(offer);
+            button.OnClick.AddListener(action);
+            registeredGemOfferActions[button] = action;
+        }
+        OWKEventManager.StopListening(EventName.UpdateRessources, InitIAP);
+        OWKEventManager.StartListening(EventName.UpdateRessources, InitIAP);
+        InitIAP();
+        UpdateAdButtons(true);
+        UpdateBundleOffers();
+        nextPassWatch = Time.UnscaledTime + PassWatchInterval;
+        if (VideoAdsManager.Instance is { } ads)
+        {
+            if (videoListener is not null) ads.RemoveRewardedVideoAdRewardedListener(videoListener);
+            videoListener = OnRewardedVideo;
+            ads.AddOnRewardedVideoAdRewardedListener(videoListener);
+        }
+        initialized = true;
+    }
+
+    void BindStaticButtons()
+    {
+        for (int i = 0; i < iapGemPacks.Count; i++) Bind(iapGemPacks[i].button, i, BuyGemPack);
+        for (int i = 0; i < iapCardPacks.Count; i++) Bind(iapCardPacks[i].button, i, BuyCardPack);
+        for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
+        {
+            AdRWType type = FreeItems[i].Ad;
+            Bind(freeItems[i].button, i, _ => OnFreeItemClick(type));
+        }
+    }
+
+    void Bind(Button? button, int index, Action<int> handler)
+    {
+        if (button is null) return;
+        Action action = () => handler(index);
+        button.OnClick.AddListener(action);
+        boundButtons.Add((button, action));
+    }
+
+    // ---- store packs ----------------------------------------------------------------------------
+
+    public void InitIAP()
+    {
+        if (IAPManager.Instance is not { } shop) return;
+        ApplyBalancingToGemOffers();
+        for (int i = 0; i < iapGemPacks.Count; i++)
+            ShowPack(shop, iapGemPacks[i], IAPManager.GetGemPackProductId(i), IAPManager.GetIAPGemSize);
+        for (int i = 0; i < iapCardPacks.Count; i++)
+            ShowPack(shop, iapCardPacks[i], IAPManager.GetCardPackProductId(i), IAPManager.GetIAPCardSize);
+    }
+
+    static void ShowPack(IAPManager shop, IapPackView view, string productId, Func<string?, int> size)
+    {
+        if (string.IsNullOrEmpty(productId)) return;
+        shop.SetPrice(productId, view.price, 1);
+        if (view.amount is not null) view.amount.Text = size(productId).ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    public void BuyGemPack(int index) => BuyPack(IAPManager.GetGemPackProductId(index), index, "gems_shelf", "gems_{0}", IAPManager.GetIAPGemSize, "Gem pack {0} is not configured.");
+
+    public void BuyCardPack(int index) => BuyPack(IAPManager.GetCardPackProductId(index), index, "cards_shelf", "cards_{0}", IAPManager.GetIAPCardSize, "Wild card pack {0} is not configured.");
+
+    void BuyPack(string productId, int index, string uiName, string items, Func<string?, int> size, string notConfigured)
+    {
+        if (IAPManager.Instance is not { } shop || string.IsNullOrEmpty(productId))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, notConfigured, index));
+            return;
+        }
+        var properties = new Dictionary<string, string>
+        {
+            ["triggered_by"] = "direct_widget", ["source"] = "main_shop", ["offer_type"] = "standard",
+            ["ui_name"] = uiName, ["item_type"] = "consumable", ["offer_items"] = string.Format(CultureInfo.InvariantCulture, items, size(productId)),
+        };
+        shop.m_triggerBy = "shop";
+        shop.BuyProduct(productId, _ => InitIAP(), properties);
+    }
+
+    // ---- offers bought with gems ----------------------------------------------------------------
+
+    public void ApplyBalancingToGemOffers()
+    {
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        if (!balancing.IsLoaded) return;
+        int coinPack = 0, woodPack = 0;
+        int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        foreach (GemOffer offer in gemOffers)
+        {
+            if (offer.IsChest)
+            {
+                if (balancing.GetShopChestData((int)offer.chestType) is { } chest) offer.gemCost = chest.Cost;
+            }
+            else
+            {
+                StorePackInfoData? pack = offer.inventoryItemType switch
+                {
+                    InventoryItemType.Coins => balancing.GetGoldPackData(++coinPack),
+                    InventoryItemType.BuildMaterials => balancing.GetWoodPackData(++woodPack),
+                    _ => null,
+                };
+                if (pack is not null)
+                {
+                    offer.gemCost = (int)Math.Round(pack.Price, MidpointRounding.ToEven);
+                    offer.rewardAmount = (int)Math.Round(pack.Value * balancing.GetRessourceMultiplierByArena(arena), MidpointRounding.ToEven);
+                }
+            }
+            if (offer.button is not { } button) continue;
+            if (UIPanel.FindDescendant(button.SceneObject, "Text_Cost")?.GetComponent<Label>() is { } cost)
+                cost.Text = offer.gemCost.ToString("N0", CultureInfo.CurrentCulture);
+            if (!offer.IsChest && UIPanel.FindDescendant(button.SceneObject, "Text_Gold")?.GetComponent<Label>() is { } amount)
+                amount.Text = offer.rewardAmount.ToString("N0", CultureInfo.CurrentCulture);
+        }
+    }
+
+    public void SelectGemOffer(GemOffer offer)
+    {
+        if (!offer.IsChest)
+        {
+            PurchaseGemOffer(offer);
+            return;
+        }
+        if (rewardProbabilityPopup is null || offer.chestImage is null || BalancingDataHandler.Instance.GetChestInfoData((int)offer.chestType) is null)
+        {
+            Log.Error("Shop chest probability popup is not configured.");
+            return;
+        }
+        UIDirector.Instance?.OpenRewardProbabilityPopup(rewardProbabilityPopup, offer.chestType, offer.chestImage, offer.gemCost, () =>
+        {
+            if (PlayerInventory.GetItem(InventoryItemType.Gems) < offer.gemCost)
+            {
+                ShowMessage(NotEnoughGems);
+                return;
+            }
+            UIDirector.Instance?.closeUIPanelLogic_INSTATNT();
+            PurchaseGemOffer(offer);
+        });
+    }
+
+    /// <summary>Pays an offer with gems and grants it; a chest's contents are rolled, granted and saved with the payment, then shown.</summary>
+    public static bool PurchaseGemOffer(GemOffer offer)
+    {
+        bool valid = offer.gemCost > 0 && (offer.IsChest
+            ? offer.chestType != LootboxType.None && PlayerInventory.Instance is not null
+            : offer.rewardAmount > 0 && offer.inventoryItemType != InventoryItemType.Gems);
+        if (!valid)
+        {
+            Log.Error("Shop gem offer is not configured correctly.");
+            return false;
+        }
+        if (PlayerInventory.GetItem(InventoryItemType.Gems) < offer.gemCost)
+        {
+            ShowMessage(NotEnoughGems);
+            return false;
+        }
+        PlayerInventory.AddItem(InventoryItemType.Gems, -offer.gemCost, true);
+        Analytics?.SendItemTransaction(InventoryItemType.Gems, offer.gemCost, false, GemOfferPlacement, "");
+        if (offer.IsChest)
+        {
+            RewardSet receipt = PlayerInventory.Instance!.GrantChestRewards(offer.chestType, TriggerContext.Chest, true, true);
+            Save();
+            UIDirector.Instance?.KeepMainMenuStateOnNextReturn();
+            OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
+        }
+        else
+        {
+            PlayerInventory.AddItem(offer.inventoryItemType, offer.rewardAmount, true);
+            ResourceArrivalFeedback.PlayCollectionSound(offer.inventoryItemType);
+            Analytics?.SendItemTransaction(offer.inventoryItemType, offer.rewardAmount, true, GemOfferPlacement, "");
+            Save();
+            if (offer.inventoryItemType is InventoryItemType.Coins or InventoryItemType.BuildMaterials && CustomParticle.Instance is { } particles && offer.button is { } button)
+            {
+                particles.AddCollectedResourceFX(offer.inventoryItemType, offer.ParticleAmount, button.RectTransform, null);
+                return true;
+            }
+        }
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        return true;
+    }
+
+    static void Save()
+    {
+        try { GameDataManager.Instance?.SaveData(true); }
+        catch (Exception e) { Log.Exception(e, "Saving a shop purchase"); }
+    }
+
+    // ---- free items -----------------------------------------------------------------------------
+
+    public void OnFreeItemClick(AdRWType type)
+    {
+        if (VideoAdsManager.Instance is not { } ads || !ads.CheckDailyWatchCount(type) || !ads.ShowRewardedVideo(type)) ShowMessage(NoAvailableAd);
+    }
+
+    public void UpdateAdButtons(bool init)
+    {
+        if (VideoAdsManager.Instance is not { } ads) return;
+        for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
+        {
+            FreeItemView view = freeItems[i];
+            AdRWType type = FreeItems[i].Ad;
+            if (view.amount is not null) view.amount.Text = VideoAdsManager.GetFreeRessSize(type).ToString(CultureInfo.InvariantCulture);
+            int left = ads.GetLeftAmountForAD(type);
+            view.info?.SceneObject.SetActive(left > 0);
+            if (left > 0 && view.info is not null) view.info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.CurrentCulture));
+            view.timer?.SceneObject.SetActive(left <= 0);
+            if (left <= 0 && view.timer is not null && ProgressManager.Instance is { } progress)
+                view.timer.InitTimer(progress.GetNextResetTime(), () => UpdateAdButtons(false));
+            if (init && left > 0) ads.TriggerButtonShown(type);
+        }
+    }
+
+    /// <summary>A new language re-writes the count of views left; what is shown stays as it is.</summary>
+    void RefreshFreeItemInfo()
+    {
+        if (VideoAdsManager.Instance is not { } ads) return;
+        for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
+        {
+            int left = ads.GetLeftAmountForAD(FreeItems[i].Ad);
+            if (left > 0 && freeItems[i].info is { } info) info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.CurrentCulture));
+        }
+    }
+
+    void OnRewardedVideo(AdValueObject result)
+    {
+        if (!initialized || VideoAdsManager.Instance is not { } ads) return;
+        var type = (AdRWType)result.getPlacementType();
+        ads.AddDailyWatchCount(type);
+        foreach (var (ad, item, placement) in FreeItems)
+        {
+            if (ad != type) continue;
+            int amount = VideoAdsManager.GetFreeRessSize(type);
+            PlayerInventory.AddItem(item, amount, true);
+            ResourceArrivalFeedback.PlayCollectionSound(item);
+            Analytics?.SendItemTransaction(item, amount, true, result.GetTransactionPlacement(placement), "");
+            Save();
+            if (CustomParticle.Instance is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.RectTransform, null);
+            if (ads.CheckDailyWatchCount(type)) ads.TriggerButtonShown(type);
+        }
+        UpdateAdButtons(false);
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
+
+    static void ShowMessage(string key) =>
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase(key) }]);
+
+    // ---- scrolling ------------------------------------------------------------------------------
+
+    public void ScrollToRessource(int resource)
+    {
+        if (resource == -1)
+        {
+            tabScroll?.SetDefaultPos();
+            return;
+        }
+        (RectTransform? anchor, Button? fallback, float position) = resource switch
+        {
+            0 => (coinsScrollAnchor, FreeButton(2), 0.25f),
+            1 => (buildMaterialsScrollAnchor, FreeButton(3), 0.07f),
+            2 => (gemsScrollAnchor, FreeButton(0), 0.65f),
+            3 => (wildCardsScrollAnchor, FreeButton(1), 0.42f),
+            _ => ((RectTransform?)null, (Button?)null, 0.5f),
+        };
+        RectTransform? target = anchor ?? fallback?.RectTransform;
+        if (target is not null && target.SceneObject.ActiveInHierarchy) tabScroll?.ScrollTo(target, null, true);
+        else tabScroll?.ScrollTo(position, null);
+    }
+
+    Button? FreeButton(int index) => index < freeItems.Count ? freeItems[index].button : null;
+}

@@ -1,0 +1,267 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Editor.Collection;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Sequences;
+
+namespace Bastionfray.Game.Screens.Tutorial;
+
+/// <summary>
+/// The menu tutorials' common step: lock to the main menu's objects of one entry, point the hand at
+/// them, raise them above the dark overlay and wait for the event that proves the touch. A step whose
+/// objects are hidden, or whose page is already in view, can never be proved: it completes at once
+/// and gives the input back.
+/// </summary>
+public abstract class MenuTutorialSequence : TutorialSequence
+{
+    /// <summary>The main menu's lock entries.</summary>
+    public const int BattleButton = 0, HeroButton = 1, HeroUpgradeButton = 2, CastleButton = 3, CastleBuildButton = 4, SpellsTab = 6, SpellEquip = 7;
+
+    protected IEnumerator step1_WaitForReward(int stepId)
+    {
+        if (!BeginStep(stepId)) yield break;
+        yield return new WaitForSeconds(0.1f);
+        completeStep(stepId);
+        Log.Info("step 1 done");
+    }
+
+    public const string TopUpPlacement = "tutorial_free";
+
+    /// <summary>Gives the coins and build materials that <paramref name="cost"/> asks beyond what the
+    /// player holds, so the touch the hand points at can be paid.</summary>
+    protected void TopUpToCover(RessourceInfo? cost)
+    {
+        if (cost is null) return;
+        TopUp(InventoryItemType.Coins, cost.GoldValue);
+        TopUp(InventoryItemType.BuildMaterials, cost.MaterialValue);
+    }
+
+    protected void TopUp(InventoryItemType item, int needed, int amount = 0)
+    {
+        int missing = needed - PlayerInventory.GetItem(item);
+        if (missing <= 0) return;
+        amount = Math.Max(amount, missing);
+        PlayerInventory.AddItem(item, amount, true);
+        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+    }
+
+    /// <param name="page">The menu page the touch opens; the step is done when it is in view already.</param>
+    /// <param name="opens">Whether the touch can open its page now; a button that cannot is no target.</param>
+    protected IEnumerator PressStep(int stepId, int entry, HandPosition hand, EventName completeOn, int page = -1,
+        bool withoutCutout = false, float lockFirst = 0f, bool idEvent = false, Func<bool>? opens = null)
+    {
+        if (!BeginStep(stepId)) yield break;
+        while (Screens is { CurrentMenuPage: < 0 }) yield return null;
+        if (lockFirst > 0f)
+        {
+            Screens?.SetLockState(-2);
+            yield return new WaitForSeconds(lockFirst);
+        }
+        if (page >= 0 && Screens?.CurrentMenuPage == page || Screens?.HasActiveTarget(entry) != true || opens?.Invoke() == false)
+        {
+            Log.Info($"Step {stepId}: nothing to press (page {page} in view or entry {entry} hidden); done.");
+            completeStep(stepId);
+            ClearHints();
+            yield break;
+        }
+        Screens?.SetLockState(entry);
+        Screens?.PlaceUIArrowHint(entry, hand, 0f);
+        Screens?.PlaceTutorialHighlight(entry, withoutCutout);
+        try
+        {
+            yield return idEvent ? WaitForIdEvent(stepId, completeOn) : WaitForEvent(stepId, completeOn);
+        }
+        finally
+        {
+            ClearHints();
+        }
+        Log.Info($"Step {stepId} complete");
+    }
+}
+
+/// <summary>After the second match: the battle button starts the next one.</summary>
+public class Tutorial_SecondFight : MenuTutorialSequence
+{
+    protected override IEnumerator tutorialSequence()
+    {
+        yield return base.tutorialSequence();
+        yield return step1_WaitForReward(1);
+        yield return PressStep(2, BattleButton, HandPosition.BottomRight, EventName.StartMatch);
+        FinishSequence();
+    }
+}
+
+public sealed class Tutorial_ThirdFight : Tutorial_SecondFight;
+
+/// <summary>After the third match: the hero screen opens and the player upgrades a hero.</summary>
+public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
+{
+    /// <summary>The sequence lets the player into the hero editor now.</summary>
+    public bool HeroEditorEntryAllowed;
+
+    public override void StartTutorialSequence(int entryPointID)
+    {
+        HeroEditorEntryAllowed = false;
+        base.StartTutorialSequence(entryPointID);
+    }
+
+    protected override IEnumerator tutorialSequence()
+    {
+        yield return base.tutorialSequence();
+        if (ProgressManager.Instance is { } progress && progress.GetHeroCardAmountLevel(HeroType.Cannoneer) <= 1)
+        {
+            progress.GetHeroSave(HeroType.Cannoneer).CollectedCards += 2;
+            progress.progressSave.ChangeData();
+        }
+        TopUpUpgradeCost();
+        yield return step1_WaitForReward(1);
+        if (currentStep < 2)
+        {
+            HeroEditorEntryAllowed = true;
+            OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
+            OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+        }
+        yield return PressStep(2, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage,
+            opens: () => MainMenueUI.IsHeroEditorUnlocked);
+        HeroEditorEntryAllowed = true;
+        yield return PressStep(3, HeroUpgradeButton, HandPosition.BottomRight, EventName.UpgradeHero, lockFirst: 0.5f, idEvent: true,
+            opens: () => CollectionUpgrades.CanUpgradeHero(HeroType.Cannoneer));
+        FinishSequence();
+    }
+
+    /// <summary>The first matches pay less than the Cannoneer's next level costs: what is missing of its
+    /// cards and coins is given, so the upgrade the hand points at can be paid.</summary>
+    void TopUpUpgradeCost()
+    {
+        if (ProgressManager.Instance is not { } progress) return;
+        HeroSave save = progress.GetHeroSave(HeroType.Cannoneer);
+        if (!BalancingDataHandler.Instance.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)) return;
+        int cards = cost.CardValue - save.CollectedCards - PlayerInventory.GetItem(InventoryItemType.WildCards);
+        if (cards > 0)
+        {
+            save.CollectedCards += cards;
+            progress.progressSave.ChangeData();
+        }
+        TopUpToCover(new RessourceInfo { GoldValue = cost.GoldValue });
+    }
+}
+
+/// <summary>After the fourth match: the castle page, its front-left cell of the first layer, and a build.</summary>
+public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
+{
+    public const int TopUpThreshold = 49, TopUpAmount = 50;
+
+    [NoClone] RectTransform? m_cellAnchor;
+
+    protected override IEnumerator tutorialSequence()
+    {
+        yield return base.tutorialSequence();
+        TopUp(InventoryItemType.BuildMaterials, TopUpThreshold + 1, TopUpAmount);
+        yield return step1_WaitForReward(1);
+        yield return PressStep(2, CastleButton, HandPosition.TopLeft, EventName.SwipeToCastlePanel, page: MainMenueUI.CastlePage,
+            opens: () => ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
+        yield return step3_SelectSlot(3);
+        // The start castle is larger than the first build's price assumes.
+        if (currentStep < 4 && CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost)) TopUpToCover(cost);
+        yield return PressStep(4, CastleBuildButton, HandPosition.BottomRight, EventName.BuildNewCastleSlot, withoutCutout: true, lockFirst: 0.25f,
+            opens: () => CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? next) && CastleConstructionService.GetResourceFailure(next) == CastleConstructionFailure.None);
+        FinishSequence();
+        OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
+        SequenceManager.Instance?.ResetCompletedSequenceState();
+        SequenceManager.Instance?.OnForgePassOpened();
+    }
+
+    IEnumerator step3_SelectSlot(int stepId)
+    {
+        if (!BeginStep(stepId)) yield break;
+        Screens?.SetLockState(-2);
+        if (CastleEditor.Instance?.GetSlotTarget(CastleSlotPosition.LeftFront, 1) is { } target)
+        {
+            m_cellAnchor = target.World
+                ? Screens?.CreateUIOverObject(target.Transform, new Vector3(0f, 6f, 0f))
+                : target.Transform.GetComponent<RectTransform>();
+            if (m_cellAnchor is not null) Screens?.PlaceUIArrowHint(m_cellAnchor, HandPosition.BottomRight, 0f);
+            // The cell is pressed through the editor's own controls, which the lock must let through.
+            if (!target.World) Screens?.SetLockState([.. target.Transform.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject)]);
+        }
+        try
+        {
+            yield return WaitForEvent(stepId, EventName.SelectCastleSlot);
+        }
+        finally
+        {
+            ClearHints();
+            if (m_cellAnchor is { IsAlive: true } anchor && anchor.SceneObject.Name == "DynamicUIElement") Destroy(anchor.SceneObject);
+            m_cellAnchor = null;
+        }
+        Log.Info("Step 3 complete");
+    }
+}
+
+/// <summary>Once spells unlock: the hero screen, its spells tab, and a spell equipped.</summary>
+public sealed class Tutorial_SpellIntro : MenuTutorialSequence
+{
+    public static bool HasEquippedSpell => ProgressManager.Instance?.GetEquippedSpells().Any(s => s != SpellId.None) == true;
+
+    public override void StartTutorialSequence(int entryPointID)
+    {
+        ProgressManager.Instance?.CheckUnlockedSpells();
+        base.StartTutorialSequence(entryPointID);
+    }
+
+    protected override IEnumerator tutorialSequence()
+    {
+        yield return base.tutorialSequence();
+        if (HasEquippedSpell)
+        {
+            FinishSequence();
+            OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
+            yield break;
+        }
+        yield return step1_WaitForReward(1);
+        if (currentStep <= 1) completeStep(2);
+        yield return PressStep(3, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage, lockFirst: 0.3f,
+            opens: () => MainMenueUI.IsHeroEditorUnlocked);
+        yield return PressStep(4, SpellsTab, HandPosition.TopLeft, EventName.ChangeToSpellSelection, lockFirst: 0.3f);
+        yield return step5_EquipSpell(5);
+        FinishSequence();
+        OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
+    }
+
+    IEnumerator step5_EquipSpell(int stepId)
+    {
+        if (!BeginStep(stepId)) yield break;
+        yield return new WaitForSeconds(0.3f);
+        if (HasEquippedSpell)
+        {
+            completeStep(stepId);
+            yield break;
+        }
+        if (Screens?.HasActiveTarget(SpellEquip) == true)
+        {
+            Screens.SetLockState(SpellEquip);
+            Screens.PlaceUIArrowHint(SpellEquip, HandPosition.TopLeft, 0f);
+            Screens.PlaceTutorialHighlight(SpellEquip, false);
+        }
+        else Screens?.SetLockState(-1);
+        try
+        {
+            yield return WaitForStep(stepId, () => HasEquippedSpell);
+        }
+        finally
+        {
+            ClearHints();
+        }
+        Log.Info("Step 5 complete");
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Screens.Framework;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Tutorial;
+
+/// <summary>The tutorial's pointing hand: a tap that loops, or a swipe from side to side.</summary>
+public sealed class TutorialHint_UIArrowBehavior : Behaviour, IHandArrow
+{
+    public const string TemplateName = "TutorialHandHint";
+
+    public RectTransform? handPointer;
+    [NoClone] Tween? m_tween;
+    [NoClone] Tween? m_tween2;
+
+    public void AnimateHandPointer(HandPosition handPosition)
+    {
+        resetOrientation();
+        if (handPointer is null) return;
+        Transform hand = handPointer.Transform;
+        hand.LocalRotation = Quaternion.Identity;
+        hand.LocalPosition = hand.LocalPosition with { Z = 0f };
+        if (handPosition == HandPosition.DoRotateHint)
+        {
+            Vector3 rest = hand.LocalPosition;
+            hand.LocalPosition = rest - new Vector3(130f, 0f, 0f);
+            m_tween = hand.TweenLocalMoveX(rest.X + 130f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(this);
+            return;
+        }
+        if (handPosition == HandPosition.TopLeft)
+        {
+            Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+            Transform.LocalRotation = Quat.Euler(0f, 0f, -90f);
+        }
+        m_tween = Tweens.Sequence()
+            .Append(hand.TweenLocalRotate(new Vector3(0f, 0f, 17f), 0.4f).SetEase(Ease.InOutSine))
+            .Append(hand.TweenLocalRotate(Vector3.Zero, 0.4f).SetEase(Ease.InOutSine))
+            .AppendInterval(0.2f)
+            .SetLoops(-1, LoopType.Restart).SetUpdate(true).SetLink(this);
+    }
+
+    public void resetOrientation()
+    {
+        Transform.LocalScale = Vector3.One;
+        Transform.LocalRotation = Quaternion.Identity;
+        KillTweens();
+    }
+
+    void KillTweens()
+    {
+        m_tween?.Kill();
+        m_tween2?.Kill();
+        m_tween = m_tween2 = null;
+    }
+
+    protected override void OnDestroy() => KillTweens();
+
+    /// <summary>The hand: a finger whose tip is the object's origin, over a palm, with a ring at the tip.</summary>
+    public static SceneObject BuildTemplate()
+    {
+        RectTransform root = RectTransform.Create(TemplateName);
+        root.SizeDelta = new Vector2(10f, 10f);
+        RectTransform hand = RectTransform.Create("HandPointer", root.Transform);
+        hand.SizeDelta = new Vector2(10f, 10f);
+        Color skin = Color.FromBytes(255, 236, 214), outline = Color.FromBytes(60, 40, 30);
+
+        UiImage ring = UiBuild.Image(hand.Transform, "TapRing", new Color(1f, 0.85f, 0.2f, 0.55f), UiBuild.Circle);
+        UiBuild.Place(ring.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(70, 70));
+        ring.RectTransform.Transform.SetAsFirstSibling();
+        AddPart(hand, "FingerOutline", outline, new Vector2(58, 138), new Vector2(0, -62));
+        AddPart(hand, "PalmOutline", outline, new Vector2(128, 128), new Vector2(24, -162));
+        AddPart(hand, "Finger", skin, new Vector2(46, 126), new Vector2(0, -62));
+        AddPart(hand, "Palm", skin, new Vector2(116, 116), new Vector2(24, -162));
+        foreach (UiImage image in root.SceneObject.GetComponentsInChildren<UiImage>(true)) image.RaycastTarget = false;
+
+        TutorialHint_UIArrowBehavior behaviour = root.SceneObject.AddComponent<TutorialHint_UIArrowBehavior>();
+        behaviour.handPointer = hand;
+        return root.SceneObject;
+    }
+
+    static void AddPart(RectTransform hand, string name, Color color, Vector2 size, Vector2 offset)
+    {
+        UiImage part = UiBuild.Image(hand.Transform, name, color, UiBuild.Rounded);
+        part.Type = ImageType.Sliced;
+        UiBuild.Place(part.RectTransform, new Vector2(0.5f, 0.5f), size, offset);
+    }
+}

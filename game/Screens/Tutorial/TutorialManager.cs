@@ -1,0 +1,303 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Ports.Tutorial;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Sections;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.Screens.Tutorial;
+
+/// <summary>
+/// Owns the tutorial: decides at start-up and on game events which sequence starts, keeps the one that
+/// runs, records finished ones in "TSK", and answers the rest of the game's questions about progress.
+/// </summary>
+public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress, IShotTutorial, IHeroEditorGate
+{
+    public const string SAVE_KEY = TutorialSave.SAVE_KEY;
+
+    public List<TutorialSequence> m_tutorials = [];
+    public SceneObject? m_worldArrowBehaviorPrefab;
+    public SceneObject? m_worldArrowBehavior;
+    public TutorialSequence? m_currentActiveTutorial;
+
+    public bool tutorialAimRestrictionEnabled = true;
+    public TutorialAimSlot[] tutorialAimSlots = [new TutorialAimSlot(-1f, 0.1f)];
+    public float tutorialAimTolerance = 3f;
+    public float tutorialSnapBackDuration = 0.2f;
+    public PlayerData[] FixEnemeySets = [];
+    public PlayerData? TargetDummySet;
+    public SceneObject? Dynamite;
+    public SceneObject? DynamiteTwo;
+    public bool BlockPlayerShootInput;
+
+    readonly List<Routine> m_routines = [];
+    readonly TutorialSave m_detachedSave = new();
+
+    TutorialSave Save => GameDataManager.Instance?.TutorialSave ?? m_detachedSave;
+
+    static ProgressManager? Progress => ProgressManager.Instance;
+
+    ITutorialScreens? Screens => World.Services.Get<ITutorialScreens>();
+
+    protected override void OnAwake()
+    {
+        World.Services.Set<ITutorialStartup>(this);
+        World.Services.Set<ITutorialProgress>(this);
+        World.Services.Set<IMatchTutorial>(this);
+        World.Services.Set<IShotTutorial>(this);
+        World.Services.Set<IHeroEditorGate>(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        SetTutorialListener(false);
+        World.Services.Remove<ITutorialStartup>(this);
+        World.Services.Remove<ITutorialProgress>(this);
+        World.Services.Remove<IMatchTutorial>(this);
+        World.Services.Remove<IShotTutorial>(this);
+        World.Services.Remove<IHeroEditorGate>(this);
+        base.OnDestroy();
+    }
+
+    // ---- queries --------------------------------------------------------------------------------
+
+    public bool CheckCompleteTutorial(int tutorialID) => Save.CompletedTutorialList.Contains(tutorialID);
+
+    public int CurrentActiveTutorialIdx => m_currentActiveTutorial?.TutorialID ?? -1;
+
+    public int CurrentActiveTStep => m_currentActiveTutorial is { } running ? running.CurrentStep : -1;
+
+    public bool IsIntroCompleted => CheckCompleteTutorial(TutorialID.INTRO);
+
+    public bool IsSpellUnlocked =>
+        Progress is { } progress && progress.IsSpellFeatureUnlocked()
+        && (CurrentActiveTutorialIdx == TutorialID.INTRO_SPELL || CheckCompleteTutorial(TutorialID.INTRO_SPELL));
+
+    public bool IsUltiUnlocked =>
+        ModeManager.USE_ULTIMATE && ((CurrentActiveTutorialIdx == TutorialID.INTRO_ULTI && CurrentActiveTStep > 1) || CheckCompleteTutorial(TutorialID.INTRO_ULTI));
+
+    public bool IsHeroEditorUnlocked
+    {
+        get
+        {
+            if (Progress is not { } progress || !progress.CheckFeatureUnlock(FeatureUnlock.HeroEditing)) return false;
+            if (CheckCompleteTutorial(TutorialID.UPGRADE_HERO) || progress.GetHeroLevel(HeroType.Cannoneer) > 1) return true;
+            return m_currentActiveTutorial is Tutorial_UpgradeHero { HeroEditorEntryAllowed: true };
+        }
+    }
+
+    public bool IsHeroUpgradeTutorialPending =>
+        CheckCompleteTutorial(TutorialID.SWITCH_HERO) && !CheckCompleteTutorial(TutorialID.UPGRADE_HERO)
+        && Progress is { } progress && progress.GetPlayedMatches() >= 3 && progress.GetHeroLevel(HeroType.Cannoneer) < 2;
+
+    public bool IsMatchStartBlocked => IsHeroUpgradeTutorialPending || m_currentActiveTutorial is Tutorial_UpgradeHero;
+
+    public bool CanStartUltimateTutorial =>
+        ModeManager.USE_ULTIMATE && CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && !CheckCompleteTutorial(TutorialID.INTRO_ULTI)
+        && Progress is { } progress && progress.GetPlayedMatches() > 5 && progress.HasAnyUltiLevelReached();
+
+    bool IMatchTutorial.IsSpellUnlocked() => IsSpellUnlocked;
+
+    /// <summary>The clock a match sets up with: the long tutorial clock only while a running step holds it.</summary>
+    public float TurnDurationSeconds => m_currentActiveTutorial is { HoldsTurnClock: true } ? TutorialSequence.TutorialTurnSeconds : TurnManager.DefaultTurnSeconds;
+
+    bool IShotTutorial.BlockPlayerShootInput => BlockPlayerShootInput;
+    // Only the first match guides its first shot; a finished or resumed-past intro leaves aiming free.
+    bool IShotTutorial.tutorialAimRestrictionEnabled => tutorialAimRestrictionEnabled && CurrentActiveTutorialIdx == TutorialID.INTRO;
+    IReadOnlyList<TutorialAimSlot> IShotTutorial.tutorialAimSlots => tutorialAimSlots;
+    float IShotTutorial.tutorialAimTolerance => tutorialAimTolerance;
+    float IShotTutorial.tutorialSnapBackDuration => tutorialSnapBackDuration;
+
+    void IShotTutorial.OnTutorialAimRefused() =>
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("TutorialAimAtBomb") }]);
+
+    bool IMatchTutorial.CanStartUltimateTutorial() => CanStartUltimateTutorial;
+
+    public bool CanStartSpellTutorial =>
+        Progress is { } progress && progress.IsSpellFeatureUnlocked() && !CheckCompleteTutorial(TutorialID.INTRO_SPELL) && m_currentActiveTutorial is null;
+
+    /// <summary>The fixed opponent for the next match: the target dummy first, then the list by played matches.</summary>
+    public PlayerData? GetTutorialCastle() => GetTutorialCastle(Progress?.GetPlayedMatches() ?? 0);
+
+    public PlayerData? GetTutorialCastle(int playedMatches)
+    {
+        if (playedMatches >= FixEnemeySets.Length) return null;
+        return playedMatches <= 0 ? TargetDummySet : FixEnemeySets[playedMatches];
+    }
+
+    public static string GetFeatureIDbyTutorialID(int tutorialID) =>
+        tutorialID is TutorialID.INTRO or TutorialID.SEC_FIGHT or TutorialID.SWITCH_HERO or TutorialID.THIRD_FIGHT or TutorialID.UNLOCK_MOVING ? "FTUE" : "META";
+
+    // ---- commands -------------------------------------------------------------------------------
+
+    public void CheckStartupTutorial()
+    {
+        TutorialSave save = Save;
+        if (save.SequenceID != 0)
+        {
+            StartTutorial(save.TutorialID, save.SequenceID);
+            return;
+        }
+        if (!CheckCompleteTutorial(TutorialID.INTRO))
+        {
+            StartTutorial(TutorialID.INTRO, 0);
+            return;
+        }
+        CheckFallbackConditions();
+        CheckTutorial_UpgradeHero();
+        if (m_currentActiveTutorial is null) SetTutorialListener(true);
+    }
+
+    void CheckFallbackConditions()
+    {
+        // A player who owns more cells than the start castle has built one already. Written with the
+        // section's next save; no dirty mark of its own.
+        if (!CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && Progress is { } progress && progress.GetOwnedCastleSlotCount() > progress.GetStartCastleSlotCount())
+            Save.CompletedTutorialList.Add(TutorialID.UPGRADE_CASTLE);
+    }
+
+    public void StartTutorial(int tutorialId, int sequenceId)
+    {
+        SetTutorialListener(false);
+        TutorialSequence? sequence = m_tutorials.FirstOrDefault(t => t is not null && t.TutorialID == tutorialId);
+        if (sequence is null)
+        {
+            Log.Info($"No tutorial sequence carries the id {tutorialId}.");
+            return;
+        }
+        m_currentActiveTutorial = sequence;
+        sequence.StartTutorialSequence(sequenceId);
+    }
+
+    public void FinishTutorial(TutorialSequence sequence)
+    {
+        Save.CompletedTutorialList.Add(sequence.TutorialID);
+        m_currentActiveTutorial = null;
+        FinishingFollowUp();
+    }
+
+    public void FinishCurrentTutorial()
+    {
+        if (m_currentActiveTutorial is not { } running) return;
+        running.StopTutorial();
+        FinishTutorial(running);
+    }
+
+    public void AddCompletedTutorialIndex(int tutorialID)
+    {
+        if (CheckCompleteTutorial(tutorialID)) return;
+        Save.CompletedTutorialList.Add(tutorialID);
+        Save.ChangeData();
+    }
+
+    public void CompleteMultipleTutorials(IEnumerable<int> ids)
+    {
+        foreach (int id in ids)
+            if (!CheckCompleteTutorial(id)) Save.CompletedTutorialList.Add(id);
+        FinishingFollowUp();
+    }
+
+    /// <summary>Marks every sequence of the scene finished; the running one is neither stopped nor cleared.</summary>
+    public void FinishAllTutorials()
+    {
+        foreach (TutorialSequence sequence in m_tutorials)
+            if (sequence is not null && !CheckCompleteTutorial(sequence.TutorialID)) Save.CompletedTutorialList.Add(sequence.TutorialID);
+        FinishingFollowUp();
+    }
+
+    public void UndoTutorial(int tutorialID)
+    {
+        if (!Save.CompletedTutorialList.Remove(tutorialID)) return;
+        Save.ChangeData();
+    }
+
+    void FinishingFollowUp()
+    {
+        SetTutorialListener(true);
+        Screens?.SetLockState(-1);
+        Screens?.DestroyUIArrowHint();
+        DestroyWorldArrowHint();
+        Save.ChangeData();
+    }
+
+    public void ResetForNewGame()
+    {
+        SetTutorialListener(false);
+        foreach (Routine routine in m_routines) routine.Stop();
+        m_routines.Clear();
+        foreach (TutorialSequence sequence in m_tutorials) sequence?.StopTutorial();
+        m_currentActiveTutorial = null;
+        BlockPlayerShootInput = false;
+        DestroyWorldArrowHint();
+    }
+
+    /// <summary>The first hero reward after the second match; the calling sequence releases the final lock.</summary>
+    public Routine RunTutorialMatchSequence(int step)
+    {
+        Routine routine = StartRoutine(TutorialMatchSequence(step));
+        m_routines.RemoveAll(r => r.IsDone);
+        m_routines.Add(routine);
+        return routine;
+    }
+
+    public IEnumerator TutorialMatchSequence(int step)
+    {
+        yield return null;
+        if (step != 0) yield break;
+        Screens?.SetLockState(-1);
+        var rewards = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Tutorial };
+        rewards.heroes.Add(new HeroReward(HeroType.Archer, 0) { HeroLevel = 0 });
+        OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(rewards)]);
+        while (Screens is { IsInLootboxUI: true }) yield return null;
+        Screens?.SetLockState(-2);
+        Progress?.CheckUnlockedHeros();
+        yield return new WaitForSeconds(0.5f);
+    }
+
+    public void PlaceWorldArrowHint(System.Numerics.Vector3 position)
+    {
+        if (m_worldArrowBehaviorPrefab is null) return;
+        DestroyWorldArrowHint();
+        m_worldArrowBehavior = SceneObject.Instantiate(m_worldArrowBehaviorPrefab);
+        m_worldArrowBehavior.Transform.Position = position;
+    }
+
+    public void DestroyWorldArrowHint()
+    {
+        if (m_worldArrowBehavior is null) return;
+        Destroy(m_worldArrowBehavior);
+        m_worldArrowBehavior = null;
+    }
+
+    public void DEBUG_CleanUp()
+    {
+        if (m_currentActiveTutorial is { } running) running.StopAllRoutines();
+        Screens?.SetLockState(-1);
+        Screens?.DestroyUIArrowHint();
+        DestroyWorldArrowHint();
+    }
+
+    public void Debug_FinishCurrentTutorial()
+    {
+        DEBUG_CleanUp();
+        if (m_currentActiveTutorial is { } running) FinishTutorial(running);
+    }
+
+    public void DEBUG_PrintOpenTutorials()
+    {
+        foreach (TutorialSequence sequence in m_tutorials)
+            if (sequence is not null && !CheckCompleteTutorial(sequence.TutorialID)) Log.Info("open Tutorial : " + sequence.TutorialID);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Tutorial;
+
+/// <summary>
+/// The end of the first match: it is booked as won, the first tutorial is finished, and the battle
+/// button leads straight into the next match.
+/// </summary>
+public sealed class UITutorialGameFinished : UIPanel, IScreenInit
+{
+    public const string TemplateName = "UITutorialGameFinished";
+
+    protected override void Awake() => WireButton("BTN_NextBattle", ClickOnNextBattle);
+
+    public void InitScreen() => InitUI();
+
+    public void InitUI()
+    {
+        if (ProgressManager.Instance is { } progress)
+        {
+            progress.IncreasePlayedMatches();
+            progress.GetTrackingData().game_count_in_arena++;
+        }
+        if (World.Services.Get<ModeManager>() is { } mode)
+        {
+            mode.StopLevelTracking(true);
+            mode.HasWon = true;
+            mode.HasLooseLastGame = false;
+        }
+        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Game_Win);
+        World.Services.Get<PerkManager>()?.ClearPerk(0f);
+        World.Services.Get<EnvironmentManager>()?.SetWeatherViewState(false);
+        TutorialManager.Instance?.FinishCurrentTutorial();
+        GetComponent<UITutorialEndAnimator>()?.PlayEntrance();
+    }
+
+    public void ClickOnNextBattle()
+    {
+        OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
+        if (World.Services.Get<IModeFlow>() is { } mode)
+        {
+            mode.LeaveMode();
+            mode.StartLevel();
+        }
+    }
+
+    public static SceneObject BuildTemplate()
+    {
+        RectTransform root = RectTransform.Create(TemplateName);
+        root.Stretch();
+        UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f)).RectTransform.Stretch();
+        UiImage popup = UiBuild.Image(root.Transform, "Popup", Color.FromBytes(40, 48, 70), UiBuild.Rounded);
+        UiBuild.Place(popup.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(880, 760));
+        Label title = MainMenuTemplate.Localized(popup.Transform, "Title", "SingleWords/Victory", "Victory!", 96f);
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 140), new Vector2(0, -110));
+        title.Color = Color.FromBytes(255, 210, 74);
+        var stars = new List<RectTransform>();
+        for (int i = 0; i < 3; i++)
+        {
+            UiImage star = UiBuild.Image(popup.Transform, "Star" + i, Color.FromBytes(255, 200, 40), UiBuild.Star);
+            UiBuild.Place(star.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(i == 1 ? 150 : 120, i == 1 ? 150 : 120), new Vector2((i - 1) * 190f, i == 1 ? 20f : 0f));
+            star.RaycastTarget = false;
+            stars.Add(star.RectTransform);
+        }
+        Label body = MainMenuTemplate.Localized(popup.Transform, "Body", "Phrases/TutorialMatchWon", "You won your first battle!", 50f);
+        UiBuild.Place(body.RectTransform, new Vector2(0.5f, 0.38f), new Vector2(780, 120));
+        Button next = UiBuild.Button(popup.Transform, "BTN_NextBattle", "Next battle", Color.FromBytes(255, 184, 48), new Vector2(480, 140));
+        UiBuild.Place(next.RectTransform, new Vector2(0.5f, 0f), new Vector2(480, 140), new Vector2(0, 130));
+        Label caption = next.GetComponentInChildren<Label>(true)!;
+        caption.Color = Color.FromBytes(40, 30, 20);
+        LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = "SingleWords/NextBattle";
+        localized.Fallback = "Next battle";
+
+        UITutorialGameFinished panel = root.SceneObject.AddComponent<UITutorialGameFinished>();
+        panel._isStacking = true;
+        UITutorialEndAnimator animator = root.SceneObject.AddComponent<UITutorialEndAnimator>();
+        animator.popupRoot = popup.RectTransform;
+        animator.continuePromptRoot = next.RectTransform;
+        animator.stars = stars;
+        return root.SceneObject;
+    }
+}
+
+/// <summary>The end screen's entrance: the popup grows in, the stars pop one after the other, the button pulses.</summary>
+public sealed class UITutorialEndAnimator : Behaviour
+{
+    public RectTransform? popupRoot, continuePromptRoot;
+    public List<RectTransform> stars = [];
+    public float introDelay = 0.05f, popupDuration = 0.25f, starStartTime = 0.48f, starStagger = 0.045f, starPopDuration = 0.18f,
+        promptStartTime = 1.18f, popupStartScale = 0.84f, promptPulseScale = 1.04f, promptPulseDuration = 0.65f;
+    [NoClone] Sequence? introSequence;
+    [NoClone] Tween? promptPulseTween;
+
+    public void PlayEntrance()
+    {
+        Kill();
+        if (popupRoot is null) return;
+        popupRoot.Transform.LocalScale = new Vector3(popupStartScale);
+        foreach (RectTransform star in stars) star.Transform.LocalScale = Vector3.Zero;
+        if (continuePromptRoot is not null) continuePromptRoot.Transform.LocalScale = Vector3.Zero;
+        Sequence sequence = Tweens.Sequence().SetUpdate(true).SetLink(this);
+        sequence.Insert(introDelay, popupRoot.Transform.TweenScale(1f, popupDuration).SetEase(Ease.OutBack));
+        for (int i = 0; i < stars.Count; i++)
+        {
+            Transform star = stars[i].Transform;
+            sequence.Insert(introDelay + starStartTime + i * starStagger, star.TweenScale(1f, starPopDuration).SetEase(Ease.OutBack));
+            sequence.Insert(introDelay + starStartTime + i * starStagger + 0.06f,
+                star.TweenPunchRotation(new Vector3(0f, 0f, i < stars.Count / 2f ? 4f : -4f), 0.16f, 5, 0.45f));
+        }
+        if (continuePromptRoot is not null)
+            sequence.Insert(introDelay + promptStartTime, continuePromptRoot.Transform.TweenScale(1f, 0.18f).SetEase(Ease.OutBack));
+        sequence.AppendCallback(StartPulse);
+        introSequence = sequence;
+    }
+
+    void StartPulse()
+    {
+        if (continuePromptRoot is null) return;
+        promptPulseTween = continuePromptRoot.Transform.TweenScale(promptPulseScale, promptPulseDuration)
+            .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(this);
+    }
+
+    void Kill()
+    {
+        introSequence?.Kill();
+        promptPulseTween?.Kill();
+        introSequence = null;
+        promptPulseTween = null;
+    }
+
+    protected override void OnDisable() => Kill();
+}

@@ -1,8 +1,0 @@
-namespace Bastionfray.Game;
-
-public sealed partial class HeroContainer
-{
-    /// <summary>The dragon queen's element for a turn (Fire for a hero without an element cycle).</summary>
-    public DragonQueenElement GetDragonQueenElementForTurn(int turnIndex) =>
-        GetComponentInChildren<DragonQueenElementCycle>(true)?.SelectForTurn(turnIndex) ?? DragonQueenElement.Fire;
-}

@@ -1,6 +1,0 @@
-using Bastionfray.Engine;
-
-namespace Bastionfray.Game;
-
-/// <summary>What selects a castle cell: a marker in the world, or a control of the panel.</summary>
-public readonly record struct CastleSlotTarget(Transform Transform, bool World);

@@ -1,9 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>A generic event argument that also carries a typed value (a reward batch, an action, a position).</summary>
-public class EventArgSpec<T> : EventArg
-{
-    public T value;
-
-    public EventArgSpec(T value) => this.value = value;
-}

@@ -1,9 +1,0 @@
-namespace Bastionfray.Game;
-
-public enum InventoryItemType
-{
-    Coins = 0,
-    BuildMaterials = 1,
-    Gems = 2,
-    WildCards = 3,
-}

@@ -1,9 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>The menu presentation's skip request: presentations play faster, and a skippable video stops.</summary>
-public interface IMenuPresentation
-{
-    bool SkipRequested { get; }
-    float SpeedUpTimeScale { get; }
-    void ResetSkip();
-}

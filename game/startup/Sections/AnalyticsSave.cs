@@ -1,9 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>The analytics section "AM". Empty until the analytics subsystem gives it its fields.</summary>
-public class AnalyticsSave : BaseSave
-{
-    public const string SAVE_KEY = "AM";
-
-    public override void ChangeData() => m_isDirty = true;
-}

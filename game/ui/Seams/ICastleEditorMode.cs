@@ -1,8 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>The castle editor as the settings screen leaves it.</summary>
-public interface ICastleEditorMode
-{
-    bool IsInEditMode { get; }
-    void DisableEditor();
-}

@@ -1,7 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>The daily login rewards screen; it cannot be closed while today's reward waits.</summary>
-public interface IDailyLoginScreen
-{
-    void InitUI();
-}

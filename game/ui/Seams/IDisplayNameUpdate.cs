@@ -1,8 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>Sends a changed player name to the backend as the account's display name. Until the backend
-/// lands nothing is registered and the name stays local.</summary>
-public interface IDisplayNameUpdate
-{
-    Task UpdateDisplayNameAsync(string name);
-}

@@ -1,7 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>What the hero page's badge asks of the tutorial: whether the hero editor may be used yet.</summary>
-public interface IHeroEditorGate
-{
-    bool IsHeroEditorUnlocked { get; }
-}

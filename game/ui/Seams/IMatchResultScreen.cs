@@ -1,7 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>The match result screen.</summary>
-public interface IMatchResultScreen
-{
-    void init(bool hasWon);
-}

@@ -1,7 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>The opponent search screen shown before a match.</summary>
-public interface IOpponentSearchScreen
-{
-    void Init();
-}

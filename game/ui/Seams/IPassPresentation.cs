@@ -1,7 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>The season pass controller, told whenever what the menu shows has changed.</summary>
-public interface IPassPresentation
-{
-    void OnMenuPresentationChanged();
-}

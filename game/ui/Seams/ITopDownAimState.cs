@@ -1,7 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>Whether a cannon of a side aims in the overhead view of the castle it faces.</summary>
-public interface ITopDownAimState
-{
-    bool IsTopDownAimActive(int sourceTeamIndex);
-}

@@ -1,7 +1,0 @@
-namespace Bastionfray.Game;
-
-/// <summary>The world map screen.</summary>
-public interface IWorldMapScreen
-{
-    void InitUI();
-}

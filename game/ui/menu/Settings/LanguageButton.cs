@@ -1,8 +1,0 @@
-using Bastionfray.Engine;
-
-namespace Bastionfray.Game;
-
-using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
-
-/// <summary>One language of the settings screen's popup, with the look its button had when recorded.</summary>
-public readonly record struct LanguageButton(LanguageOption Language, Button Button, UiImage? Flag, Sprite? DefaultSprite, Color DefaultColor);
