@@ -5,8 +5,8 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
-using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Bench;
 

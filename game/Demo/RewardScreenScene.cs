@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Rewards;
 using Color = Bastionfray.Engine.Color;
 

@@ -4,8 +4,8 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Framework;
 using Color = Bastionfray.Engine.Color;
 

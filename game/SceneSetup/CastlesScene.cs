@@ -7,12 +7,12 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.League;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Scenery;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
-using Bastionfray.Game.Meta.Progression.League;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.SceneSetup;
 

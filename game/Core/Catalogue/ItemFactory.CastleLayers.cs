@@ -2,9 +2,9 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue.Castle;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Game.Core.Catalogue;
 

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Progression.Rewards;
 
 namespace Bastionfray.Game.Core.Types;
 

@@ -1,4 +1,4 @@
-using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Core.Castles;
 
 namespace Bastionfray.Game.Screens.Editor;
 

@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Utilities;
-using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Game.Screens.Editor;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Editor;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Game.Screens.Editor;
 

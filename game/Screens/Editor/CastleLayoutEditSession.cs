@@ -1,8 +1,8 @@
 using System.Collections;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 

@@ -1,8 +1,8 @@
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 

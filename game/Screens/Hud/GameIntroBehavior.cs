@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Catalogue;
-using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Hud;

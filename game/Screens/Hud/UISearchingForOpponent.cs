@@ -7,7 +7,6 @@ using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Hud;

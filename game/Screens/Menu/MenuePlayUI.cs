@@ -2,8 +2,8 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.UiHelpers;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Menu.Sequences;
 

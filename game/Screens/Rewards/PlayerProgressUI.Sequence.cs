@@ -8,6 +8,7 @@ using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Localization;
-using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Core.Rewards;
 
 namespace Bastionfray.Game.Screens.Rewards;
 

@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Video;
-using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Tutorial;

@@ -4,8 +4,8 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Match;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Tests.MatchTests;
 
 namespace Bastionfray.Game.Tests.CombatTests;

@@ -3,8 +3,8 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Tracking;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 

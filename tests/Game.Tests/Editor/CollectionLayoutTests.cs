@@ -1,8 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;

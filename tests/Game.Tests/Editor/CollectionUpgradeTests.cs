@@ -1,9 +1,9 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
-using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;

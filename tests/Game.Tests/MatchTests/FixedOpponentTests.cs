@@ -1,6 +1,6 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Core.Castles;
 
 namespace Bastionfray.Game.Tests.MatchTests;
 

@@ -3,10 +3,10 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
-using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Tests;
 
 namespace Bastionfray.Game.Tests.MatchTests;

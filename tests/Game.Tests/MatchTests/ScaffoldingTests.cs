@@ -1,8 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Game.Tests.MatchTests;
 

@@ -1,9 +1,9 @@
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
-using Bastionfray.Game.Meta.Progression.Rewards;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Progression;

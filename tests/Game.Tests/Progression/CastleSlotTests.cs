@@ -1,5 +1,5 @@
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Progress;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

@@ -1,9 +1,9 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup.Saving;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Meta.Progression.League;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

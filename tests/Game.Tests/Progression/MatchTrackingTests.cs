@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Tracking;
 
 namespace Bastionfray.Game.Tests.Progression;
 

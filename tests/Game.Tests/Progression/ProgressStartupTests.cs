@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Progress;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 

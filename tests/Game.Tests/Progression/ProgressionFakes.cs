@@ -1,9 +1,9 @@
 using System.Numerics;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
-using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Progression.Rewards;
 
 namespace Bastionfray.Game.Tests.Progression;
 

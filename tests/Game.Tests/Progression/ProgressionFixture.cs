@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Meta.Progression;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;

@@ -1,5 +1,5 @@
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Rewards;
 
 namespace Bastionfray.Game.Tests.Progression;
 

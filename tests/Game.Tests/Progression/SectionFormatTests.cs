@@ -1,9 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Tests.Progression;

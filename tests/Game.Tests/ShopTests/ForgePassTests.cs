@@ -1,10 +1,11 @@
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;

@@ -1,6 +1,6 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.RemoteConfig;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Notifications;

@@ -1,8 +1,8 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Combat;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Game.Screens.Tutorial;

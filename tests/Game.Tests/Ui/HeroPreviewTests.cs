@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Screens.Menu.HeroPreviews;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;

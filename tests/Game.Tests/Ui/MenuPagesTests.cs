@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Framework;

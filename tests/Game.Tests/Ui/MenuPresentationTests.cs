@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;

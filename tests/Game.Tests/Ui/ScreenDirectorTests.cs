@@ -3,7 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Tests.Ui;

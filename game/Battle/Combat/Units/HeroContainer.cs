@@ -11,8 +11,8 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Combat.Units;
 

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Match.Castle;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
 

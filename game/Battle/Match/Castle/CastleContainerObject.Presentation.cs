@@ -3,7 +3,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Match;
-using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Core.Progress;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
 

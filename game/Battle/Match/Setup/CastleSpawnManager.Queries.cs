@@ -3,9 +3,10 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Match.Setup;

@@ -4,12 +4,14 @@ using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Catalogue.Heroes;
+using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 

@@ -1,5 +1,5 @@
 using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Core.Castles;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 

@@ -2,8 +2,8 @@ using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Meta.Progression.League;
-using Bastionfray.Game.Meta.Progression.Tracking;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 

@@ -6,12 +6,12 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
-using Bastionfray.Game.Meta.Progression.Tracking;
 using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Battle.Match.Setup;

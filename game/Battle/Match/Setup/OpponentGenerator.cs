@@ -1,9 +1,9 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.League;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
-using Bastionfray.Game.Meta.Progression.League;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 

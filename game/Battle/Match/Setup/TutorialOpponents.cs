@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Bastionfray.Engine;
-using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Core.Castles;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 

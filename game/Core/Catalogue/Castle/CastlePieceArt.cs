@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Core.Castles;
 using K = Bastionfray.Game.Battle.Match.Castle.TeamMaterialKey;
 using P = Bastionfray.Game.Core.Catalogue.Castle.CastlePartKind;
 

@@ -1,4 +1,4 @@
-using Bastionfray.Game.Meta.Progression.Tracking;
+using Bastionfray.Game.Core.Tracking;
 
 namespace Bastionfray.Game.Core.Ports.Match;
 

@@ -1,5 +1,5 @@
 using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Meta.Progression.Tracking;
+using Bastionfray.Game.Core.Tracking;
 
 namespace Bastionfray.Game.Core.Ports.Match;
 

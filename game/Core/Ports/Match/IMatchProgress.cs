@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Progression.Tracking;
 
 namespace Bastionfray.Game.Core.Ports.Match;
 

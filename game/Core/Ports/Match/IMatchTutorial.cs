@@ -1,5 +1,5 @@
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Meta.Progression.Castle;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Core.Ports.Match;

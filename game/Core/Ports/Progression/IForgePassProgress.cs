@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Core.Progress;
 
 namespace Bastionfray.Game.Core.Ports.Progression;
 

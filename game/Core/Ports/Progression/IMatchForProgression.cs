@@ -1,6 +1,6 @@
 using System.Numerics;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 
 namespace Bastionfray.Game.Core.Ports.Progression;
 

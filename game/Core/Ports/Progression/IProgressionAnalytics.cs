@@ -1,6 +1,6 @@
+using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
-using Bastionfray.Game.Meta.Progression.Rewards;
 
 namespace Bastionfray.Game.Core.Ports.Progression;
 

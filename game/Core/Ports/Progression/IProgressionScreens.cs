@@ -1,4 +1,4 @@
-using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Core.Rewards;
 
 namespace Bastionfray.Game.Core.Ports.Progression;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Core.Rewards;
 
 namespace Bastionfray.Game.Core.Ports.Screens;
 

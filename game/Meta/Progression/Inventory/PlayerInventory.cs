@@ -2,9 +2,9 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 

@@ -1,10 +1,10 @@
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Shop.Review;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;

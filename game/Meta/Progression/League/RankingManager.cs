@@ -1,6 +1,8 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.League;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Progress;

@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Meta.Progression.League;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;

@@ -1,9 +1,10 @@
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.League;
-using Bastionfray.Game.Meta.Progression.Tracking;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 

@@ -1,8 +1,9 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Shop.Review;

@@ -1,7 +1,8 @@
 using System.Text.Json.Serialization;
+using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Progress;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
-using Bastionfray.Game.Meta.Progression.Tracking;
 using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;

@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;

@@ -1,6 +1,6 @@
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Meta.Shop.ForgePass;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Scenery;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Framework;
 

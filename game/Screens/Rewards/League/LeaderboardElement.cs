@@ -1,6 +1,6 @@
 using System.Globalization;
 using Bastionfray.Engine;
-using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Rewards.League;

@@ -3,6 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;

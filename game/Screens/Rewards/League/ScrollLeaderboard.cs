@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Haptics;
+using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Meta.Progression.League;
 
 namespace Bastionfray.Game.Screens.Rewards.League;

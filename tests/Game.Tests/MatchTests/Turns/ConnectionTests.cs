@@ -1,9 +1,9 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
-using Bastionfray.Game.Meta.Progression.Castle;
-using Bastionfray.Game.Meta.Progression.Tracking;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Screens.Tutorial;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 

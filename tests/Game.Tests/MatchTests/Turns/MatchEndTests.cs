@@ -2,8 +2,8 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Tracking;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;

@@ -1,6 +1,6 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Meta.Progression.Tracking;
+using Bastionfray.Game.Core.Tracking;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;

@@ -4,7 +4,7 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Meta.Progression.Tracking;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.SceneSetup;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 

@@ -1,6 +1,6 @@
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Match;
-using Bastionfray.Game.Meta.Progression.Castle;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;

@@ -3,8 +3,8 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Tracking;
 using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;

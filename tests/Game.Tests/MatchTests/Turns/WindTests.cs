@@ -1,8 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Match;
-using Bastionfray.Game.Meta.Progression.Castle;
 using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;

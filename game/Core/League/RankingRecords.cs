@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
-using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Core.Progress;
 
-namespace Bastionfray.Game.Meta.Progression.League;
+namespace Bastionfray.Game.Core.League;
 
 /// <summary>One row of the league screen.</summary>
 public class RankingUIElement

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
-namespace Bastionfray.Game.Meta.Progression.Castle;
+namespace Bastionfray.Game.Core.Castles;
 
 /// <summary>
 /// A fixed castle with heroes and a profile: the first-start template of the player, read from

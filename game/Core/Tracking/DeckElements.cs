@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Bastionfray.Game.Meta.Progression.Tracking;
+namespace Bastionfray.Game.Core.Tracking;
 
 /// <summary>What one hero of a side did in the running match.</summary>
 public class PlayerDeckElement

@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Meta.Progression.Rewards;
+namespace Bastionfray.Game.Core.Rewards;
 
 /// <summary>What a reward batch shows.</summary>
 public enum RewardContextType

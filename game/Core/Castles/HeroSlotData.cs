@@ -1,6 +1,6 @@
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Meta.Progression.Castle;
+namespace Bastionfray.Game.Core.Castles;
 
 /// <summary>Where a hero stands in a castle: the column, the layer of the cell and the hero.</summary>
 public class HeroSlotData

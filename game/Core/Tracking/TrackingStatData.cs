@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Bastionfray.Game.Meta.Progression.Tracking;
+namespace Bastionfray.Game.Core.Tracking;
 
 /// <summary>Match analytics counters that run across matches.</summary>
 public class TrackingStatData

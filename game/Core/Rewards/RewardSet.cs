@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Meta.Progression.Rewards;
+namespace Bastionfray.Game.Core.Rewards;
 
 /// <summary>
 /// One batch of rewards received at once. Stored inside saves with its fields under their own

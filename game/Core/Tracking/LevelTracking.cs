@@ -7,7 +7,7 @@ using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 
-namespace Bastionfray.Game.Meta.Progression.Tracking;
+namespace Bastionfray.Game.Core.Tracking;
 
 /// <summary>
 /// The record of the running match: both decks with what each hero did, both spell loadouts with

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Bastionfray.Game.Meta.Progression.Tracking;
+namespace Bastionfray.Game.Core.Tracking;
 
 public enum MatchEndReason
 {

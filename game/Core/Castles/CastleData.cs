@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Meta.Progression.Castle;
+namespace Bastionfray.Game.Core.Castles;
 
 /// <summary>One layer of a castle column: its 0-based level and special piece.</summary>
 public class CastleSlotDataLayer

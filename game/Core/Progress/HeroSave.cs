@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Meta.Progression.Progress;
+namespace Bastionfray.Game.Core.Progress;
 
 /// <summary>One hero's record: level (0 = locked), cards toward the next upgrade and three match counters.</summary>
 public class HeroSave

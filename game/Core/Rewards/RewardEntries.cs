@@ -1,6 +1,6 @@
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Meta.Progression.Rewards;
+namespace Bastionfray.Game.Core.Rewards;
 
 /// <summary>Hero cards, or a hero unlock when <see cref="HeroLevel"/> is 1 or more.</summary>
 public class HeroReward

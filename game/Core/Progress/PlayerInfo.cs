@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Meta.Progression.Progress;
+namespace Bastionfray.Game.Core.Progress;
 
 /// <summary>The player's record (and a generated opponent's): name, trophies, arena and icon.</summary>
 public class PlayerInfo

@@ -1,8 +1,8 @@
 using System.Text.Json.Serialization;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
-namespace Bastionfray.Game.Meta.Progression.Castle;
+namespace Bastionfray.Game.Core.Castles;
 
 /// <summary>
 /// One castle block the player owns: where it stands (or that it lies in the inventory), its level,
@@ -65,7 +65,7 @@ public class CastleSlotSaveData
     /// duration, saturating at the largest tick.</summary>
     public long GetUpgradeEndTick()
     {
-        if (!ProgressManager.USE_BUILDING_TIME) return 0;
+        if (!RemoteConfigLoader.IsBuildingFeatureActiv()) return 0;
         if (legacyUpgradeEndTick > 0) return legacyUpgradeEndTick;
         return SaturatingAdd(UpgradeStartTick, SecondsToTicks(UpgradeProcessTimeSeconds));
     }

@@ -1,6 +1,6 @@
-using Bastionfray.Game.Meta.Progression.Rewards;
+using Bastionfray.Game.Core.Rewards;
 
-namespace Bastionfray.Game.Meta.Progression.Progress;
+namespace Bastionfray.Game.Core.Progress;
 
 /// <summary>The forge pass state kept in the progress section under "FP"; its rules belong to the forge pass.</summary>
 public class ForgePassSave

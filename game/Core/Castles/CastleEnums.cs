@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Meta.Progression.Castle;
+namespace Bastionfray.Game.Core.Castles;
 
 /// <summary>A layer built from a special tutorial piece instead of the ordinary block of its level.</summary>
 public enum CastleSpecialType
