@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Bastionfray.Engine;
 
 /// <summary>A loaded scene: a name and its root objects in order.</summary>
@@ -33,13 +35,13 @@ public sealed class Scene
 /// </summary>
 public static class Scenes
 {
-    static readonly Dictionary<string, Action<World>> s_Builders = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Action<World>> s_Builders = new(StringComparer.Ordinal);
 
-    /// <summary>Raised after a scene was built and became the active scene.</summary>
-    public static event Action<Scene>? Loaded;
+    /// <summary>Raised after a scene of the current world was built and became its active scene.</summary>
+    public static event Action<Scene>? Loaded { add => World.Current.SceneLoaded += value; remove => World.Current.SceneLoaded -= value; }
 
-    /// <summary>Raised before the objects of the outgoing scene are destroyed.</summary>
-    public static event Action<Scene>? Unloading;
+    /// <summary>Raised before the objects of the current world's outgoing scene are destroyed.</summary>
+    public static event Action<Scene>? Unloading { add => World.Current.SceneUnloading += value; remove => World.Current.SceneUnloading -= value; }
 
     public static void Register(string name, Action build)
     {
@@ -56,7 +58,7 @@ public static class Scenes
 
     public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
 
-    public static IReadOnlyCollection<string> Names => s_Builders.Keys;
+    public static IReadOnlyCollection<string> Names => s_Builders.Keys.ToArray();
 
     public static Scene Active => World.Current.ActiveScene;
 
@@ -73,7 +75,7 @@ public static class Scenes
         if (!s_Builders.TryGetValue(name, out Action<World>? build)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         World world = World.Current;
         Scene old = world.ActiveScene;
-        try { Unloading?.Invoke(old); }
+        try { world.SceneUnloading?.Invoke(old); }
         catch (Exception e) { Log.Exception(e, "Scene unloading handler"); }
         foreach (SceneObject root in old.GetRootObjects()) EngineObject.Destroy(root);
         old.IsLoaded = false;
@@ -81,14 +83,8 @@ public static class Scenes
         world.ActiveScene = scene;
         try { build(world); }
         catch (Exception e) { Log.Exception(e, $"Building scene '{name}'"); }
-        try { Loaded?.Invoke(scene); }
+        try { world.SceneLoaded?.Invoke(scene); }
         catch (Exception e) { Log.Exception(e, "Scene loaded handler"); }
         return scene;
-    }
-
-    internal static void ResetEvents()
-    {
-        Loaded = null;
-        Unloading = null;
     }
 }

@@ -23,6 +23,16 @@ public sealed class ServiceRegistry
         return m_Services.TryAdd(typeof(T), service);
     }
 
+    /// <summary>The registered <typeparamref name="T"/>, made and registered on first ask: state that
+    /// belongs to the world (and goes with it) but to no manager of its own.</summary>
+    public T GetOrAdd<T>() where T : class, new()
+    {
+        if (m_Services.TryGetValue(typeof(T), out object? s)) return (T)s;
+        var made = new T();
+        m_Services[typeof(T)] = made;
+        return made;
+    }
+
     /// <summary>The registered <typeparamref name="T"/>, or null. A destroyed component reads as missing.</summary>
     public T? Get<T>() where T : class =>
         m_Services.TryGetValue(typeof(T), out object? s) && s is not EngineObject { IsAlive: false } ? (T)s : null;

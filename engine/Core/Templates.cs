@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Bastionfray.Engine;
 
 /// <summary>
@@ -6,15 +8,13 @@ namespace Bastionfray.Engine;
 /// </summary>
 public static class Templates
 {
-    static readonly Dictionary<string, Func<SceneObject>> s_Builders = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, SceneObject> s_Built = new(StringComparer.Ordinal);
-    static World? s_BuiltFor;
+    static readonly ConcurrentDictionary<string, Func<SceneObject>> s_Builders = new(StringComparer.Ordinal);
 
     public static void Register(string name, Func<SceneObject> builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         s_Builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
-        s_Built.Remove(name);
+        World.Current.BuiltTemplates.Remove(name);
     }
 
     public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
@@ -30,12 +30,8 @@ public static class Templates
     public static SceneObject Get(string name)
     {
         World world = World.Current;
-        if (!ReferenceEquals(s_BuiltFor, world))
-        {
-            s_Built.Clear();
-            s_BuiltFor = world;
-        }
-        if (s_Built.TryGetValue(name, out SceneObject? built) && built.IsAlive) return built;
+        Dictionary<string, SceneObject> built = world.BuiltTemplates;
+        if (built.TryGetValue(name, out SceneObject? made) && made.IsAlive) return made;
         if (!s_Builders.TryGetValue(name, out Func<SceneObject>? builder))
             throw new KeyNotFoundException($"No template named '{name}' is registered.");
         SceneObject holder = world.TemplateHolder;
@@ -45,7 +41,7 @@ public static class Templates
         finally { world.EndTemplateBuild(); }
         if (!ReferenceEquals(root.Transform.Parent, holder.Transform)) root.Transform.SetParent(holder.Transform, false);
         root.IsHidden = true;
-        s_Built[name] = root;
+        built[name] = root;
         return root;
     }
 

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Bastionfray.Engine;
 
 /// <summary>
@@ -13,6 +15,28 @@ public sealed class World
     /// Code that has a component or object asks it for its world instead.</summary>
     public static World Current => t_Current ??= new World(new ManualTimeSource());
 
+    // The world a flow runs for, passed on to the work it starts (tasks, threads, timers).
+    static readonly AsyncLocal<World?> s_Started = new();
+
+    /// <summary>The world this code runs for: on a host's thread its world, on a worker thread the
+    /// world of the code that started the work, else the thread's own. Process-wide facades
+    /// (<see cref="Application"/>, <see cref="Screen"/>, <see cref="Log"/>, <see cref="Prefs"/>,
+    /// <see cref="Devices"/>, <see cref="MainThread"/>) keep their state here.</summary>
+    internal static World Ambient
+    {
+        get
+        {
+            World? own = t_Current;
+            World? started = s_Started.Value;
+            bool onOwnThread = own is not null && own.MainThreadId == Environment.CurrentManagedThreadId;
+            if (!onOwnThread && started is not null) return started;
+            World world = onOwnThread ? own! : Current;
+            // What this flow starts from here on runs for the same world.
+            if (!ReferenceEquals(started, world)) s_Started.Value = world;
+            return world;
+        }
+    }
+
     readonly CallbackList m_Update = new(0), m_LateUpdate = new(1), m_FixedUpdate = new(2);
     List<Behaviour> m_PendingStarts = new(), m_StartBatch = new();
     readonly List<IEngineSystem> m_Systems = new();
@@ -27,6 +51,7 @@ public sealed class World
     public World(IRealTimeSource realTime)
     {
         Time = new FrameClock(realTime);
+        DeviceStandIns = new DeviceStandIns(this);
         Routines = new RoutineScheduler(this);
         ActiveScene = new Scene("Main");
         PersistentScene = new Scene("DontDestroyOnLoad");
@@ -37,10 +62,33 @@ public sealed class World
     {
         t_Current?.Shutdown();
         t_Current = new World(realTime ?? new ManualTimeSource());
+        s_Started.Value = t_Current;
         return t_Current;
     }
 
     public FrameClock Time { get; }
+
+    /// <summary>What <see cref="Application"/> and <see cref="Screen"/> report while this world runs.</summary>
+    internal ApplicationState App { get; } = new();
+
+    /// <summary>This world's stored preferences.</summary>
+    internal PrefsStore Prefs { get; } = new();
+
+    /// <summary>The file and listeners this world's log lines go to.</summary>
+    internal LogSinks LogSinks { get; } = new();
+
+    /// <summary>The device services this world talks to.</summary>
+    internal DeviceStandIns DeviceStandIns { get; }
+
+    /// <summary>The thread this world runs on once a host binds it, and the work queued for it.</summary>
+    internal int MainThreadId { get; set; } = -1;
+    internal ConcurrentQueue<Action> MainQueue { get; } = new();
+
+    /// <summary>The scene events' handlers of this world.</summary>
+    internal Action<Scene>? SceneLoaded, SceneUnloading;
+
+    /// <summary>The templates built in this world, by name.</summary>
+    internal Dictionary<string, SceneObject> BuiltTemplates { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The services of this world, filled by the composition root.</summary>
     public ServiceRegistry Services { get; } = new();
@@ -214,7 +262,7 @@ public sealed class World
         foreach (IEngineSystem s in Systems) Guard(s, "FrameStart", static x => x.FrameStart());
 
         MainContext?.Pump();
-        MainThread.Drain();
+        MainThread.Drain(this);
 
         if (PendingSceneLoad is { } scene)
         {
@@ -315,6 +363,7 @@ public sealed class World
         m_Systems.Clear();
         m_SystemsSnapshot = null;
         Services.Clear();
+        DeviceStandIns.Reset();
         IsShutDown = true;
     }
 }

@@ -5,68 +5,67 @@ namespace Bastionfray.Engine;
 /// <summary>The running program as game code sees it: data folder, pause and focus, quitting.</summary>
 public static class Application
 {
-    internal static Action<int>? s_QuitRequest;
-    internal static Action? s_FailRequest;
+    static ApplicationState S => World.Ambient.App;
 
     /// <summary>The folder for saves, preferences and the log.</summary>
-    public static string PersistentDataPath { get; internal set; } = DataFolder.For("Game");
+    public static string PersistentDataPath { get => S.PersistentDataPath; internal set => S.PersistentDataPath = value; }
 
     /// <summary>The folder for per-user files that must not travel with the data folder (the store stand-in's key); not created until used.</summary>
-    public static string ConfigPath { get; internal set; } = ConfigFolder.For("Game");
+    public static string ConfigPath { get => S.ConfigPath; internal set => S.ConfigPath = value; }
 
-    public static bool IsPlaying { get; internal set; }
-    public static bool IsHeadless { get; internal set; } = true;
-    public static bool IsFocused { get; internal set; } = true;
-    public static bool IsPaused { get; internal set; }
+    public static bool IsPlaying { get => S.IsPlaying; internal set => S.IsPlaying = value; }
+    public static bool IsHeadless { get => S.IsHeadless; internal set => S.IsHeadless = value; }
+    public static bool IsFocused { get => S.IsFocused; internal set => S.IsFocused = value; }
+    public static bool IsPaused { get => S.IsPaused; internal set => S.IsPaused = value; }
 
     /// <summary>Frames per second the windowed host aims for; it follows changes at the next frame.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
 
     /// <summary>Vertical blanks to wait per frame: 0 is vertical sync off, 1 on.</summary>
-    public static int VSyncCount { get; set; }
+    public static int VSyncCount { get => S.VSyncCount; set => S.VSyncCount = value; }
 
     /// <summary>The product's name, as the host was told it.</summary>
-    public static string ProductName { get; internal set; } = "Game";
+    public static string ProductName { get => S.ProductName; internal set => S.ProductName = value; }
 
     /// <summary>What the names of the environment variables the engine reads start with.</summary>
-    public static string EnvironmentPrefix { get; internal set; } = "GAME_";
+    public static string EnvironmentPrefix { get => S.EnvironmentPrefix; internal set => S.EnvironmentPrefix = value; }
 
     public static string Version { get; } =
         typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
     /// <summary>Raised once when the program is about to quit, after OnApplicationQuit.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting { add => S.Quitting += value; remove => S.Quitting -= value; }
 
     /// <summary>Raised on pause (true) and resume (false), after the behaviours heard it.</summary>
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged { add => S.PauseChanged += value; remove => S.PauseChanged -= value; }
 
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
-    public static event Action<bool>? FocusChanged;
+    public static event Action<bool>? FocusChanged { add => S.FocusChanged += value; remove => S.FocusChanged -= value; }
 
     /// <summary>Asks the host to end the run after the current frame; a non-zero <paramref name="exitCode"/> says the run failed.</summary>
-    public static void Quit(int exitCode = 0) => s_QuitRequest?.Invoke(exitCode);
+    public static void Quit(int exitCode = 0) => S.QuitRequest?.Invoke(exitCode);
 
     /// <summary>Says the run could not do what was asked without ending it: it exits 1 whenever it quits.</summary>
-    public static void MarkFailed() => s_FailRequest?.Invoke();
+    public static void MarkFailed() => S.FailRequest?.Invoke();
 
     internal static void RaisePause(bool paused)
     {
         IsPaused = paused;
         World.Current.BroadcastPause(paused);
-        Raise(PauseChanged, paused, "PauseChanged");
+        Raise(S.PauseChanged, paused, "PauseChanged");
     }
 
     internal static void RaiseFocus(bool focused)
     {
         IsFocused = focused;
         World.Current.BroadcastFocus(focused);
-        Raise(FocusChanged, focused, "FocusChanged");
+        Raise(S.FocusChanged, focused, "FocusChanged");
     }
 
     internal static void RaiseQuitting()
     {
         World.Current.BroadcastQuit();
-        Action? handlers = Quitting;
+        Action? handlers = S.Quitting;
         if (handlers is null) return;
         foreach (Action h in handlers.GetInvocationList().Cast<Action>())
         {
@@ -83,13 +82,6 @@ public static class Application
             try { h(value); }
             catch (Exception e) { Log.Exception(e, $"Application.{name} handler"); }
         }
-    }
-
-    internal static void ResetEvents()
-    {
-        Quitting = null;
-        PauseChanged = null;
-        FocusChanged = null;
     }
 }
 

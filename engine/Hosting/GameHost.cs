@@ -19,11 +19,8 @@ public abstract class GameHost : IDisposable
     {
         Options = options;
         m_PreviousContext = SynchronizationContext.Current;
-        MainThread.Bind(Environment.CurrentManagedThreadId);
-        MainThread.Clear();
-        Application.ResetEvents();
-        Scenes.ResetEvents();
-        Screen.ResetEvents();
+        World = World.Reset(realTime);
+        MainThread.Bind(World, Environment.CurrentManagedThreadId);
         Screen.Set(options.WindowWidth, options.WindowHeight);
         Application.ProductName = options.ProductName;
         Application.EnvironmentPrefix = options.EnvironmentPrefix;
@@ -32,12 +29,11 @@ public abstract class GameHost : IDisposable
             try { reset(); }
             catch (Exception e) { Log.Exception(e, "Static reset"); }
         }
-        World = World.Reset(realTime);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
         World.MainContext = Context;
         SynchronizationContext.SetSynchronizationContext(Context);
-        Application.s_QuitRequest = RequestQuit;
-        Application.s_FailRequest = MarkFailed;
+        World.App.QuitRequest = RequestQuit;
+        World.App.FailRequest = MarkFailed;
         Application.IsPaused = false;
         Application.IsFocused = true;
     }
@@ -159,8 +155,8 @@ public abstract class GameHost : IDisposable
         if (m_Profile is not null && !m_Profile.Close()) MarkFailed();
         m_Profile = null;
         Application.IsPlaying = false;
-        Application.s_QuitRequest = null;
-        Application.s_FailRequest = null;
+        World.App.QuitRequest = null;
+        World.App.FailRequest = null;
         if (m_Started) Log.Info("Shut down.");
         Log.DetachFile();
         m_DataFolder?.Dispose();

@@ -25,7 +25,7 @@ public sealed class QuitSignals : IDisposable
     {
         if (Interlocked.Increment(ref m_Received) > 1) return;
         context.Cancel = true;
-        Log.Info($"{name} received; quitting.");
+        Log.Write(host.World, LogLevel.Info, $"{name} received; quitting.");
         host.RequestQuit();
     }
 

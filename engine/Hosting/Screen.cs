@@ -3,11 +3,13 @@ namespace Bastionfray.Engine;
 /// <summary>The drawable area in pixels. On the desktop the safe area is the whole window.</summary>
 public static class Screen
 {
-    public static int Width { get; internal set; } = 540;
-    public static int Height { get; internal set; } = 960;
+    static ApplicationState S => World.Ambient.App;
+
+    public static int Width => S.ScreenWidth;
+    public static int Height => S.ScreenHeight;
 
     /// <summary>Pixels per inch the layout code may assume for physical sizes.</summary>
-    public static float Dpi { get; internal set; } = 160f;
+    public static float Dpi => S.Dpi;
 
     public static (float X, float Y, float Width, float Height) SafeArea => (0f, 0f, Width, Height);
 
@@ -24,15 +26,14 @@ public static class Screen
     public const int SystemSetting = -2;
 
     /// <summary>Raised when the window changes size (new width, height).</summary>
-    public static event Action<int, int>? Resized;
+    public static event Action<int, int>? Resized { add => S.Resized += value; remove => S.Resized -= value; }
 
     internal static void Set(int width, int height)
     {
-        if (width == Width && height == Height) return;
-        Width = width;
-        Height = height;
-        Resized?.Invoke(width, height);
+        ApplicationState s = S;
+        if (width == s.ScreenWidth && height == s.ScreenHeight) return;
+        s.ScreenWidth = width;
+        s.ScreenHeight = height;
+        s.Resized?.Invoke(width, height);
     }
-
-    internal static void ResetEvents() => Resized = null;
 }

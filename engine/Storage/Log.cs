@@ -6,16 +6,15 @@ namespace Bastionfray.Engine;
 public enum LogLevel { Info, Warning, Error, Exception }
 
 /// <summary>
-/// The engine's log: every line goes to standard output, to "Player.log" in the data folder once
-/// one is attached, and to any listener (tests listen to check what was reported).
+/// The engine's log: every line goes to standard output, and to the file and listeners of the world
+/// it is written for (see <see cref="World.Ambient"/>): "Player.log" in the run's data folder once
+/// one is attached, and any listener (tests listen to check what was reported).
 /// </summary>
 public static class Log
 {
-    static readonly object s_Gate = new();
-    static StreamWriter? s_File;
-    static event Action<LogLevel, string>? s_Listeners;
+    static LogSinks S => World.Ambient.LogSinks;
 
-    /// <summary>When false nothing is echoed to standard output (quiet test runs).</summary>
+    /// <summary>When false nothing is echoed to the process's standard output (quiet test runs).</summary>
     public static bool EchoToConsole { get; set; } = true;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -25,8 +24,17 @@ public static class Log
     public static void Exception(Exception exception, string? context = null) =>
         Write(LogLevel.Exception, context is null ? exception.ToString() : context + ": " + exception);
 
-    public static void AddListener(Action<LogLevel, string> listener) { lock (s_Gate) s_Listeners += listener; }
-    public static void RemoveListener(Action<LogLevel, string> listener) { lock (s_Gate) s_Listeners -= listener; }
+    public static void AddListener(Action<LogLevel, string> listener)
+    {
+        LogSinks s = S;
+        lock (s.Gate) s.Listeners += listener;
+    }
+
+    public static void RemoveListener(Action<LogLevel, string> listener)
+    {
+        LogSinks s = S;
+        lock (s.Gate) s.Listeners -= listener;
+    }
 
     /// <summary>Starts (or moves) the file copy of the log; the previous file is closed. A name that
     /// is taken by something other than a regular file (a folder, a link, a pipe, a device), or a file
@@ -34,10 +42,11 @@ public static class Log
     public static void AttachFile(string path)
     {
         string? problem = null;
-        lock (s_Gate)
+        LogSinks s = S;
+        lock (s.Gate)
         {
-            s_File?.Dispose();
-            s_File = null;
+            s.File?.Dispose();
+            s.File = null;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -47,7 +56,7 @@ public static class Log
                 else
                 {
                     var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-                    s_File = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                    s.File = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -60,17 +69,23 @@ public static class Log
 
     public static void DetachFile()
     {
-        lock (s_Gate)
+        LogSinks s = S;
+        lock (s.Gate)
         {
-            s_File?.Dispose();
-            s_File = null;
+            s.File?.Dispose();
+            s.File = null;
         }
     }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(S, level, message);
+
+    /// <summary>Writes for <paramref name="world"/>, from a thread that does not run for it (a signal handler).</summary>
+    internal static void Write(World world, LogLevel level, string message) => Write(world.LogSinks, level, message);
+
+    static void Write(LogSinks s, LogLevel level, string message)
     {
         Action<LogLevel, string>? listeners;
-        lock (s_Gate)
+        lock (s.Gate)
         {
             string line = Format(level, message);
             if (EchoToConsole)
@@ -78,15 +93,15 @@ public static class Log
                 if (level == LogLevel.Info) Console.Out.WriteLine(line);
                 else Console.Error.WriteLine(line);
             }
-            try { s_File?.WriteLine(line); }
+            try { s.File?.WriteLine(line); }
             catch (IOException e)
             {
                 // A full disk: the rest of the run logs to standard output only.
-                try { s_File?.Dispose(); } catch (IOException) { }
-                s_File = null;
+                try { s.File?.Dispose(); } catch (IOException) { }
+                s.File = null;
                 Console.Error.WriteLine(Format(LogLevel.Warning, $"Player.log could not be written ({e.Message}); the log goes to standard output only."));
             }
-            listeners = s_Listeners;
+            listeners = s.Listeners;
         }
         if (listeners is null) return;
         foreach (Action<LogLevel, string> listener in listeners.GetInvocationList().Cast<Action<LogLevel, string>>())

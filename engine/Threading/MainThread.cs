@@ -9,14 +9,13 @@ namespace Bastionfray.Engine;
 /// </summary>
 public static class MainThread
 {
-    static readonly ConcurrentQueue<Action> s_Queue = new();
-    static int s_ThreadId = -1;
+    static ConcurrentQueue<Action> s_Queue => World.Ambient.MainQueue;
 
-    public static int ThreadId => s_ThreadId;
+    public static int ThreadId => World.Ambient.MainThreadId;
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_ThreadId;
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == ThreadId;
 
-    internal static void Bind(int threadId) => s_ThreadId = threadId;
+    internal static void Bind(World world, int threadId) => world.MainThreadId = threadId;
 
     /// <summary>Runs <paramref name="action"/> now when on the main thread, else at the next frame.</summary>
     public static void Run(Action action)
@@ -39,17 +38,16 @@ public static class MainThread
 
     public static int PendingCount => s_Queue.Count;
 
-    internal static void Drain()
+    internal static void Drain(World world)
     {
-        int count = s_Queue.Count;
-        for (int i = 0; i < count && s_Queue.TryDequeue(out Action? action); i++)
+        ConcurrentQueue<Action> queue = world.MainQueue;
+        int count = queue.Count;
+        for (int i = 0; i < count && queue.TryDequeue(out Action? action); i++)
         {
             try { action(); }
             catch (Exception e) { Log.Exception(e, "Main-thread action"); }
         }
     }
-
-    internal static void Clear() => s_Queue.Clear();
 
     /// <summary>await MainThread.Switch(): continues on the main thread (at once when already there).</summary>
     public static SwitchAwaitable Switch() => default;

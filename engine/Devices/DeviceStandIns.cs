@@ -1,0 +1,51 @@
+namespace Bastionfray.Engine;
+
+/// <summary>The device services one world talks to, made on first use (see <see cref="Devices"/>).</summary>
+internal sealed class DeviceStandIns(World world)
+{
+    internal readonly object Gate = new();
+    internal INotificationService? Notifications;
+    internal IVibrator? Vibrator;
+    internal INativeDialog? Dialog;
+    internal IConnectivity? Connectivity;
+    internal IUrlOpener? UrlOpener;
+    internal IDeviceInfo? Info;
+    internal IScreenSaver? ScreenSaver;
+    internal DesktopConnectivity? OwnConnectivity;
+    WindowDialog? m_WindowDialog;
+
+    // One window dialog per run; it joins the world's systems on its main thread, whichever thread asked first.
+    internal WindowDialog? WindowDialog(bool create)
+    {
+        if (m_WindowDialog is not null || !create) return m_WindowDialog;
+        var dialog = new WindowDialog();
+        m_WindowDialog = dialog;
+        if (Environment.CurrentManagedThreadId == world.MainThreadId) world.AddSystem(dialog);
+        else world.MainQueue.Enqueue(() => world.AddSystem(dialog));
+        return dialog;
+    }
+
+    // The stand-in made here listens to the system's network events until dropped.
+    internal void DropOwnConnectivity()
+    {
+        OwnConnectivity?.Dispose();
+        OwnConnectivity = null;
+    }
+
+    internal void Reset()
+    {
+        lock (Gate)
+        {
+            DropOwnConnectivity();
+            Notifications = null;
+            Vibrator = null;
+            Dialog = null;
+            m_WindowDialog = null;
+            Connectivity = null;
+            UrlOpener = null;
+            Info = null;
+            (ScreenSaver as IDisposable)?.Dispose();
+            ScreenSaver = null;
+        }
+    }
+}

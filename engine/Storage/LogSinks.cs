@@ -1,0 +1,9 @@
+namespace Bastionfray.Engine;
+
+/// <summary>Where one world's log lines go besides standard output: its file and its listeners.</summary>
+internal sealed class LogSinks
+{
+    internal readonly object Gate = new();
+    internal StreamWriter? File;
+    internal Action<LogLevel, string>? Listeners;
+}
