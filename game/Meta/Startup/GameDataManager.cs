@@ -32,20 +32,13 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         "Your saved progress could not be recovered. Saving and loading have been stopped to protect your data. Please check your connection and restart, or contact support.";
     public const string WriteFailureTitle = "Save could not be written";
 
-    public static bool ALPHA_PREVIEW;
-    public static bool DebugHealthColors;
-    public static bool SHOW_DAMAGE_NUMBERS;
-    public static bool USE_DYNAMIC_CAM_FOLLOW = true;
-    public static bool FRAME_AFTER_IMPACT;
+    static DeveloperSwitches Switches => World.Current.Services.GetOrAdd<DeveloperSwitches>();
 
-    static GameDataManager() => GameHost.RegisterStaticReset(() =>
-    {
-        ALPHA_PREVIEW = false;
-        DebugHealthColors = false;
-        SHOW_DAMAGE_NUMBERS = false;
-        USE_DYNAMIC_CAM_FOLLOW = true;
-        FRAME_AFTER_IMPACT = false;
-    });
+    public static bool ALPHA_PREVIEW { get => Switches.AlphaPreview; set => Switches.AlphaPreview = value; }
+    public static bool DebugHealthColors { get => Switches.DebugHealthColors; set => Switches.DebugHealthColors = value; }
+    public static bool SHOW_DAMAGE_NUMBERS { get => Switches.ShowDamageNumbers; set => Switches.ShowDamageNumbers = value; }
+    public static bool USE_DYNAMIC_CAM_FOLLOW { get => Switches.DynamicCameraFollow; set => Switches.DynamicCameraFollow = value; }
+    public static bool FRAME_AFTER_IMPACT { get => Switches.FrameAfterImpact; set => Switches.FrameAfterImpact = value; }
 
     public LoadingManager? loadingManager;
     public SceneObject? LoadingScreen;

@@ -14,35 +14,33 @@ public sealed class HapticFeedbackManager : Behaviour
 {
     const float hapticCooldown = 0.05f;
 
-    static IVibrator? vibrator;
-    static bool androidInitialized;
-    static float lastHapticTime = float.NegativeInfinity;
-
-    static HapticFeedbackManager() => GameHost.RegisterStaticReset(Reset);
-
-    static void Reset()
+    // The motor and the cooldown of one run's world.
+    sealed class Motor
     {
-        vibrator = null;
-        androidInitialized = false;
-        lastHapticTime = float.NegativeInfinity;
+        internal IVibrator? Vibrator;
+        internal bool Initialized;
+        internal float LastHapticTime = float.NegativeInfinity;
     }
+
+    static Motor S => World.Current.Services.GetOrAdd<Motor>();
 
     protected override void Awake() => InitializeFeedbackManager();
 
     public static void InitializeFeedbackManager()
     {
-        if (androidInitialized) return;
+        Motor m = S;
+        if (m.Initialized) return;
         try
         {
-            vibrator = Devices.Vibrator;
-            if (!vibrator.HasVibrator) vibrator = null;
+            IVibrator device = Devices.Vibrator;
+            m.Vibrator = device.HasVibrator ? device : null;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or PlatformNotSupportedException)
         {
-            vibrator = null;
+            m.Vibrator = null;
             Log.Warning("Failed to initialize Android haptics: " + e.Message);
         }
-        androidInitialized = true;
+        m.Initialized = true;
     }
 
     static bool VibrationOption => GameDataManager.Instance?.OptionsSetting is not { } options || options.VibrationSetting;
@@ -50,8 +48,9 @@ public sealed class HapticFeedbackManager : Behaviour
     static bool CanPlay()
     {
         if (!VibrationOption) return false;
-        if (Time.GameTime - lastHapticTime < hapticCooldown) return false;
-        lastHapticTime = Time.GameTime;
+        Motor m = S;
+        if (Time.GameTime - m.LastHapticTime < hapticCooldown) return false;
+        m.LastHapticTime = Time.GameTime;
         return true;
     }
 
@@ -132,7 +131,7 @@ public sealed class HapticFeedbackManager : Behaviour
     static void TriggerAndroidHapticFeedback(long durationMs, int intensity)
     {
         InitializeFeedbackManager();
-        if (vibrator is null) return;
+        if (S.Vibrator is not { } vibrator) return;
         try
         {
             vibrator.Vibrate(durationMs, Math.Clamp(intensity, 1, 255));
@@ -147,7 +146,7 @@ public sealed class HapticFeedbackManager : Behaviour
     static void TriggerAndroidHapticFeedbackWaveform(long[]? pattern, int[]? amplitudes, int repeat)
     {
         InitializeFeedbackManager();
-        if (vibrator is null || pattern is not { Length: > 0 } || amplitudes is not { Length: > 0 }) return;
+        if (S.Vibrator is not { } vibrator || pattern is not { Length: > 0 } || amplitudes is not { Length: > 0 }) return;
         if (pattern.Length != amplitudes.Length)
         {
             Log.Warning("Haptics: pattern and amplitudes length mismatch for waveform.");

@@ -8,7 +8,7 @@ using Bastionfray.Game.Meta.Startup.Services;
 namespace Bastionfray.Game.Meta.Startup.Saving;
 
 /// <summary>
-/// The local save store: one process-wide model of key-value items, kept on disk as
+/// The local save store: one model of key-value items for the run's world, kept on disk as
 /// "saveData.save" (with "saveData_backup.save" holding the version the last write replaced).
 /// During start-up nothing is written until a verified save is committed, and an unreadable save
 /// is set aside under a ".corrupt-" name instead of being overwritten. One re-entrant lock
@@ -25,35 +25,27 @@ public static class FileBasedPrefs
 
     public static readonly object SaveLock = new();
 
-    static FileBasedPrefsSaveFileModel? _latestData;
-    static bool savingAllowed = true;
-    static bool startupPending;
-    static bool startupReadAllowed = true;
-    static bool recoveryStaged;
-    static bool localLoadFailed;
-    static double? unwrittenSince;
-
-    static FileBasedPrefs() => GameHost.RegisterStaticReset(ResetState);
+    static SaveStoreState S => World.Current.Services.GetOrAdd<SaveStoreState>();
 
     /// <summary>The current model was created empty.</summary>
-    public static bool NewSave { get; set; }
+    public static bool NewSave { get => S.NewSave; set => S.NewSave = value; }
 
     /// <summary>Writing is allowed: the game allows it, no start-up is pending and no local load failed.
     /// The setter only sets the game's permission.</summary>
     public static bool CanSave
     {
-        get => savingAllowed && !startupPending && !localLoadFailed;
-        set => savingAllowed = value;
+        get => S.SavingAllowed && !S.StartupPending && !S.LocalLoadFailed;
+        set => S.SavingAllowed = value;
     }
 
-    public static bool HasLoadFailure => localLoadFailed;
-    public static bool IsStartupPending => startupPending;
+    public static bool HasLoadFailure => S.LocalLoadFailed;
+    public static bool IsStartupPending => S.StartupPending;
 
     /// <summary>The current model, or null when none is loaded yet (read without touching the disk).</summary>
-    public static FileBasedPrefsSaveFileModel? LatestData => _latestData;
+    public static FileBasedPrefsSaveFileModel? LatestData => S.LatestModel;
 
     /// <summary>Real time of the oldest change to the model that is not on disk yet, or null.</summary>
-    public static double? UnwrittenSince => unwrittenSince;
+    public static double? UnwrittenSince => S.UnwrittenSince;
 
     /// <summary>Dates the model's unwritten changes back to <paramref name="since"/> when that is earlier
     /// (a section stored now may have changed a while ago).</summary>
@@ -61,23 +53,14 @@ public static class FileBasedPrefs
     {
         lock (SaveLock)
         {
-            if (since is { } t && (unwrittenSince is null || t < unwrittenSince)) unwrittenSince = t;
+            if (since is { } t && (S.UnwrittenSince is null || t < S.UnwrittenSince)) S.UnwrittenSince = t;
         }
     }
 
-    static void NoteChange() => unwrittenSince ??= Time.RealtimeSinceStartupAsDouble;
+    static void NoteChange() => S.UnwrittenSince ??= Time.RealtimeSinceStartupAsDouble;
 
     /// <summary>Raised after each file write of the save (the path written).</summary>
-    internal static event Action<string>? Written;
-
-    internal static void ResetState()
-    {
-        lock (SaveLock)
-        {
-            SetGate(startup: false);
-            unwrittenSince = null;
-        }
-    }
+    internal static event Action<string>? Written { add => S.Written += value; remove => S.Written -= value; }
 
     // ---- start-up gate ---------------------------------------------------------------------------
 
@@ -89,39 +72,39 @@ public static class FileBasedPrefs
     // The whole gate at once, with nothing loaded: open (no start-up) or waiting for the start-up to read and commit.
     static void SetGate(bool startup)
     {
-        _latestData = null;
-        savingAllowed = true;
-        startupPending = startup;
-        startupReadAllowed = !startup;
-        recoveryStaged = false;
-        localLoadFailed = false;
+        S.LatestModel = null;
+        S.SavingAllowed = true;
+        S.StartupPending = startup;
+        S.StartupReadAllowed = !startup;
+        S.RecoveryStaged = false;
+        S.LocalLoadFailed = false;
         NewSave = false;
     }
 
-    public static void BeginLocalLoad() => startupReadAllowed = true;
+    public static void BeginLocalLoad() => S.StartupReadAllowed = true;
 
     public static void BlockAfterLoadFailure()
     {
         lock (SaveLock)
         {
-            _latestData = null;
-            recoveryStaged = false;
-            localLoadFailed = true;
-            savingAllowed = false;
+            S.LatestModel = null;
+            S.RecoveryStaged = false;
+            S.LocalLoadFailed = true;
+            S.SavingAllowed = false;
         }
     }
 
     /// <summary>Puts a validated copy of a cloud save in place of a local save that failed to load.</summary>
     public static void StageCloudRecovery(FileBasedPrefsSaveFileModel model, string? accountId)
     {
-        if (!(startupPending && localLoadFailed))
+        if (!(S.StartupPending && S.LocalLoadFailed))
             throw new InvalidOperationException("Cloud recovery requires a failed local startup load.");
         SaveFileValidation.Validate(model, true, accountId);
         FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(model);
         lock (SaveLock)
         {
-            _latestData = copy;
-            recoveryStaged = true;
+            S.LatestModel = copy;
+            S.RecoveryStaged = true;
         }
     }
 
@@ -130,11 +113,11 @@ public static class FileBasedPrefs
     {
         lock (SaveLock)
         {
-            if (!startupPending || _latestData is null || (localLoadFailed && !recoveryStaged))
+            if (!S.StartupPending || S.LatestModel is null || (S.LocalLoadFailed && !S.RecoveryStaged))
                 throw new InvalidOperationException("There is no verified startup save to commit.");
-            SaveFileValidation.Validate(_latestData, false, null);
-            byte[] bytes = SaveFileFormat.Serialize(_latestData);
-            if (localLoadFailed)
+            SaveFileValidation.Validate(S.LatestModel, false, null);
+            byte[] bytes = SaveFileFormat.Serialize(S.LatestModel);
+            if (S.LocalLoadFailed)
             {
                 string guid = Guid.NewGuid().ToString("N");
                 CommitSnapshot(bytes, BackupPath, BackupPath + CorruptSuffix + guid);
@@ -145,11 +128,11 @@ public static class FileBasedPrefs
                 if (!File.Exists(BackupPath)) CommitSnapshot(bytes, BackupPath, null);
                 CommitSnapshot(bytes, SavePath, BackupPath);
             }
-            recoveryStaged = false;
-            localLoadFailed = false;
-            savingAllowed = true;
-            startupPending = false;
-            unwrittenSince = null;
+            S.RecoveryStaged = false;
+            S.LocalLoadFailed = false;
+            S.SavingAllowed = true;
+            S.StartupPending = false;
+            S.UnwrittenSince = null;
         }
     }
 
@@ -233,39 +216,39 @@ public static class FileBasedPrefs
     public static void SetLatestData(FileBasedPrefsSaveFileModel model)
     {
         ArgumentNullException.ThrowIfNull(model);
-        lock (SaveLock) _latestData = model;
+        lock (SaveLock) S.LatestModel = model;
     }
 
     internal static FileBasedPrefsSaveFileModel? ReadSaveFile()
     {
         lock (SaveLock)
         {
-            if (!startupReadAllowed) throw new InvalidOperationException("Save reading must wait for startup services.");
-            if (localLoadFailed)
+            if (!S.StartupReadAllowed) throw new InvalidOperationException("Save reading must wait for startup services.");
+            if (S.LocalLoadFailed)
             {
-                if (recoveryStaged) return _latestData;
+                if (S.RecoveryStaged) return S.LatestModel;
                 throw new InvalidDataException("Local save loading failed. Restart is required before saving can resume.");
             }
             CheckSaveFileExists();
-            if (_latestData is not null) return _latestData;
-            if (!savingAllowed && !startupPending)
+            if (S.LatestModel is not null) return S.LatestModel;
+            if (!S.SavingAllowed && !S.StartupPending)
             {
-                _latestData = new FileBasedPrefsSaveFileModel();
-                return _latestData;
+                S.LatestModel = new FileBasedPrefsSaveFileModel();
+                return S.LatestModel;
             }
             try
             {
                 FileBasedPrefsSaveFileModel model = ReadModelFile(SavePath) ?? throw new InvalidDataException("The local save contains an invalid save model.");
                 SaveFileValidation.Validate(model, false, null);
                 SaveFileValidation.RequireSections(model);
-                _latestData = model;
+                S.LatestModel = model;
             }
             catch (Exception e) when (e is not SaveWriteException)
             {
                 Log.Warning("Local save could not be read; attempting backup recovery. Error: " + e.GetType().Name);
                 RestoreBackup();
             }
-            return _latestData;
+            return S.LatestModel;
         }
     }
 
@@ -284,7 +267,7 @@ public static class FileBasedPrefs
         lock (SaveLock)
         {
             if (File.Exists(SavePath)) return;
-            if (_latestData is not null) CreateNewSaveFile();
+            if (S.LatestModel is not null) CreateNewSaveFile();
             else if (File.Exists(BackupPath)) RestoreBackup();
             else CreateNewFile();
         }
@@ -294,14 +277,14 @@ public static class FileBasedPrefs
     {
         lock (SaveLock)
         {
-            if (localLoadFailed || !startupReadAllowed) return;
-            _latestData = new FileBasedPrefsSaveFileModel();
+            if (S.LocalLoadFailed || !S.StartupReadAllowed) return;
+            S.LatestModel = new FileBasedPrefsSaveFileModel();
             NewSave = true;
-            saveState(_latestData);
+            saveState(S.LatestModel);
         }
     }
 
-    public static void CreateNewSaveFile() => saveState(_latestData);
+    public static void CreateNewSaveFile() => saveState(S.LatestModel);
 
     /// <summary>Writes the file now (nothing when saving is not allowed) and lets the cloud save know.</summary>
     public static void ManualySave(bool updateTimestamp)
@@ -345,7 +328,7 @@ public static class FileBasedPrefs
     /// <summary>Writes a model to the save file and, when there is none yet, to the backup.</summary>
     internal static void saveState(FileBasedPrefsSaveFileModel? filePref)
     {
-        if (localLoadFailed || filePref is null || !CanSave) return;
+        if (S.LocalLoadFailed || filePref is null || !CanSave) return;
         lock (SaveLock)
         {
             byte[] bytes = SaveFileFormat.Serialize(filePref);
@@ -353,7 +336,7 @@ public static class FileBasedPrefs
             // A missing backup is written first, so that no moment leaves a save without one.
             if (!File.Exists(BackupPath)) CommitSnapshot(bytes, BackupPath, null);
             CommitSnapshot(bytes, SavePath, BackupPath);
-            unwrittenSince = null;
+            S.UnwrittenSince = null;
         }
     }
 
@@ -385,13 +368,13 @@ public static class FileBasedPrefs
         {
             throw new SaveWriteException(e);
         }
-        Written?.Invoke(path);
+        S.Written?.Invoke(path);
     }
 
     /// <summary>Replaces an unreadable save by the backup, setting the unreadable file aside.</summary>
     public static void RestoreBackup()
     {
-        if (!savingAllowed || localLoadFailed) return;
+        if (!S.SavingAllowed || S.LocalLoadFailed) return;
         if (!File.Exists(BackupPath)) throw new InvalidDataException("The save is unreadable and no backup is available.");
         FileBasedPrefsSaveFileModel model = ReadModelFile(BackupPath) ?? throw new InvalidDataException("The backup contains an invalid save model.");
         SaveFileValidation.Validate(model, false, null);
@@ -400,7 +383,7 @@ public static class FileBasedPrefs
         {
             byte[] bytes = SaveFileFormat.Serialize(model);
             CommitSnapshot(bytes, SavePath, SavePath + CorruptSuffix + Guid.NewGuid().ToString("N"));
-            _latestData = model;
+            S.LatestModel = model;
         }
     }
 
@@ -409,13 +392,13 @@ public static class FileBasedPrefs
     {
         lock (SaveLock)
         {
-            if (_latestData is not null && !localLoadFailed)
-                PreCloudSaveBackup.Create(Application.PersistentDataPath, _latestData);
+            if (S.LatestModel is not null && !S.LocalLoadFailed)
+                PreCloudSaveBackup.Create(Application.PersistentDataPath, S.LatestModel);
         }
     }
 
     public static string GetFileToString(FileBasedPrefsSaveFileModel? data = null) =>
-        SaveModelJson.ToJson(data ?? _latestData ?? new FileBasedPrefsSaveFileModel());
+        SaveModelJson.ToJson(data ?? S.LatestModel ?? new FileBasedPrefsSaveFileModel());
 
     public static FileBasedPrefsSaveFileModel GetFileFromString(string filestring) =>
         SaveModelJson.FromJson(filestring) ?? throw new JsonException("The save text holds no model.");

@@ -15,22 +15,26 @@ public static class SaveWriteFailures
     public const string Prefix = "cannot write the save: ";
     const double MaxBackOffSeconds = 60;
 
-    static string? s_LastReason;
-    static int s_Failures;
-    static double s_RetryAt;
+    // What one run's world has seen of failing writes.
+    sealed class Track
+    {
+        internal string? Current, Last;
+        internal int Failures;
+        internal double RetryAt;
+    }
 
-    static SaveWriteFailures() => GameHost.RegisterStaticReset(Reset);
+    static Track S => World.Current.Services.GetOrAdd<Track>();
 
     /// <summary>The reason of the failure that holds now, or null while writes succeed.</summary>
-    public static string? CurrentReason { get; private set; }
+    public static string? CurrentReason => S.Current;
 
     public static bool IsFailing => CurrentReason is not null;
 
     /// <summary>Failed tries since the last write that succeeded.</summary>
-    public static int ConsecutiveFailures => s_Failures;
+    public static int ConsecutiveFailures => S.Failures;
 
     /// <summary>Whether the back-off allows another try now.</summary>
-    public static bool MayRetry => Time.RealtimeSinceStartupAsDouble >= s_RetryAt;
+    public static bool MayRetry => Time.RealtimeSinceStartupAsDouble >= S.RetryAt;
 
     public static string Describe(Exception e) => Prefix + Reason(e);
 
@@ -39,11 +43,12 @@ public static class SaveWriteFailures
     public static void Report(Exception e)
     {
         string reason = Reason(e);
-        s_Failures++;
-        s_RetryAt = Time.RealtimeSinceStartupAsDouble + Math.Min(Math.Pow(2, s_Failures - 1), MaxBackOffSeconds);
-        CurrentReason = reason;
-        if (reason == s_LastReason) return;
-        s_LastReason = reason;
+        Track t = S;
+        t.Failures++;
+        t.RetryAt = Time.RealtimeSinceStartupAsDouble + Math.Min(Math.Pow(2, t.Failures - 1), MaxBackOffSeconds);
+        t.Current = reason;
+        if (reason == t.Last) return;
+        t.Last = reason;
         Log.Error(Prefix + reason);
     }
 
@@ -54,11 +59,5 @@ public static class SaveWriteFailures
         Reset();
     }
 
-    internal static void Reset()
-    {
-        CurrentReason = null;
-        s_LastReason = null;
-        s_Failures = 0;
-        s_RetryAt = 0;
-    }
+    internal static void Reset() => World.Current.Services.Set<Track>(null);
 }
