@@ -12,9 +12,8 @@ public readonly record struct PhysicsDebugLine(Vector3 Start, Vector3 End, Color
 /// </summary>
 public static class PhysicsDebug
 {
-    static PhysicsDebug() => GameHost.RegisterStaticReset(() => Enabled = false);
-
-    public static bool Enabled { get; set; }
+    /// <summary>Whether the current world records and draws its debug lines.</summary>
+    public static bool Enabled { get => PhysicsSystem.Current.DebugEnabled; set => PhysicsSystem.Current.DebugEnabled = value; }
 
     public static Color ColliderColor { get; set; } = Color.Green;
     public static Color SleepingColor { get; set; } = new(0.2f, 0.45f, 0.2f);

@@ -94,7 +94,7 @@ internal sealed class PhysicsQueries
         if (found && proxy is not null && Accept(proxy, out Collider c))
             hit = new RaycastHit { Point = origin + dir * lambda, Normal = JitterMath.NormalizeOrZero(normal.ToNumerics()), Distance = lambda, Collider = c };
         else found = false;
-        if (PhysicsDebug.Enabled) RecordRay(origin, dir, maxDistance, found, hit.Point);
+        if (m_System.DebugEnabled) RecordRay(origin, dir, maxDistance, found, hit.Point);
         return found;
     }
 
@@ -118,7 +118,7 @@ internal sealed class PhysicsQueries
             var hit = new RaycastHit { Point = origin + dir * lambda, Normal = JitterMath.NormalizeOrZero(normal.ToNumerics()), Distance = lambda, Collider = c };
             count = AddHit(hit, results, count, unlimited);
         }
-        if (PhysicsDebug.Enabled) RecordRay(origin, dir, maxDistance, false, default);
+        if (m_System.DebugEnabled) RecordRay(origin, dir, maxDistance, false, default);
         return count;
     }
 
@@ -154,7 +154,7 @@ internal sealed class PhysicsQueries
             ? Tree.SweepCastSphere(radius, o, d, m_SweepPre, m_SweepPost, out IDynamicTreeProxy? proxy, out _, out JVector onHit, out JVector normal, out float lambda)
             : Tree.SweepCastSphere(radius, o, d, maxDistance, m_SweepPre, m_SweepPost, out proxy, out _, out onHit, out normal, out lambda);
         found = found && proxy is not null && Accept(proxy, out Collider c) && SetSweepHit(out hit, c, onHit, normal, dir, lambda);
-        if (PhysicsDebug.Enabled) RecordSweep(origin, dir, maxDistance, found ? hit.Distance : float.NaN, radius, Vector3.Zero, Quaternion.Identity);
+        if (m_System.DebugEnabled) RecordSweep(origin, dir, maxDistance, found ? hit.Distance : float.NaN, radius, Vector3.Zero, Quaternion.Identity);
         return found;
     }
 
@@ -169,7 +169,7 @@ internal sealed class PhysicsQueries
             ? Tree.SweepCastBox(h, q, o, d, m_SweepPre, m_SweepPost, out IDynamicTreeProxy? proxy, out _, out JVector onHit, out JVector normal, out float lambda)
             : Tree.SweepCastBox(h, q, o, d, maxDistance, m_SweepPre, m_SweepPost, out proxy, out _, out onHit, out normal, out lambda);
         found = found && proxy is not null && Accept(proxy, out Collider c) && SetSweepHit(out hit, c, onHit, normal, dir, lambda);
-        if (PhysicsDebug.Enabled) RecordSweep(center, dir, maxDistance, found ? hit.Distance : float.NaN, 0f, Vector3.Abs(halfExtents), orientation);
+        if (m_System.DebugEnabled) RecordSweep(center, dir, maxDistance, found ? hit.Distance : float.NaN, 0f, Vector3.Abs(halfExtents), orientation);
         return found;
     }
 
@@ -179,7 +179,7 @@ internal sealed class PhysicsQueries
         if (!Direction(direction, maxDistance, out Vector3 dir) || !(radius > 0f)) return 0;
         var sphere = SupportPrimitives.CreateSphere(radius);
         int count = SweepAll(ref sphere, Quaternion.Identity, origin, new Vector3(radius), dir, maxDistance, mask, triggers, results, unlimited);
-        if (PhysicsDebug.Enabled) RecordSweep(origin, dir, maxDistance, float.NaN, radius, Vector3.Zero, Quaternion.Identity);
+        if (m_System.DebugEnabled) RecordSweep(origin, dir, maxDistance, float.NaN, radius, Vector3.Zero, Quaternion.Identity);
         return count;
     }
 
@@ -192,7 +192,7 @@ internal sealed class PhysicsQueries
         orientation = Quaternion.Normalize(orientation);
         Vector3 reach = new WorldFrame(Vector3.Zero, orientation, Vector3.One).RotatedExtents(h);
         int count = SweepAll(ref box, orientation, center, reach, dir, maxDistance, mask, triggers, results, unlimited);
-        if (PhysicsDebug.Enabled) RecordSweep(center, dir, maxDistance, float.NaN, 0f, h, orientation);
+        if (m_System.DebugEnabled) RecordSweep(center, dir, maxDistance, float.NaN, 0f, h, orientation);
         return count;
     }
 
@@ -244,7 +244,7 @@ internal sealed class PhysicsQueries
         if (!(radius > 0f) || !JitterMath.IsFinite(center)) return 0;
         var sphere = SupportPrimitives.CreateSphere(radius);
         int count = OverlapAll(ref sphere, Quaternion.Identity, center, new Vector3(radius), mask, triggers, results, unlimited);
-        if (PhysicsDebug.Enabled) DebugShapes.Sphere(m_System.DebugCastLines, center, Quaternion.Identity, radius, PhysicsDebug.CastColor);
+        if (m_System.DebugEnabled) DebugShapes.Sphere(m_System.DebugCastLines, center, Quaternion.Identity, radius, PhysicsDebug.CastColor);
         return count;
     }
 
@@ -257,7 +257,7 @@ internal sealed class PhysicsQueries
         var box = SupportPrimitives.CreateBox(h.ToJ());
         Vector3 reach = new WorldFrame(Vector3.Zero, orientation, Vector3.One).RotatedExtents(h);
         int count = OverlapAll(ref box, orientation, center, reach, mask, triggers, results, unlimited);
-        if (PhysicsDebug.Enabled) DebugShapes.Box(m_System.DebugCastLines, center, orientation, h, PhysicsDebug.CastColor);
+        if (m_System.DebugEnabled) DebugShapes.Box(m_System.DebugCastLines, center, orientation, h, PhysicsDebug.CastColor);
         return count;
     }
 

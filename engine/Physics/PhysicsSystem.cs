@@ -46,6 +46,9 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     /// <summary>The physics of the world running on this thread, made on first use.</summary>
     public static PhysicsSystem Current => Of(World.Current);
 
+    /// <summary>Debug lines are recorded and drawn (see <see cref="PhysicsDebug"/>).</summary>
+    internal bool DebugEnabled { get; set; }
+
     /// <summary>The physics of <paramref name="world"/>, made on first use.</summary>
     public static PhysicsSystem Of(World world)
     {
@@ -565,7 +568,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     /// <summary>Hands this frame's wireframes to the debug lines the render system draws.</summary>
     public void Layout()
     {
-        if (!PhysicsDebug.Enabled || !m_World.IsDrawing) return;
+        if (!DebugEnabled || !m_World.IsDrawing) return;
         m_DrawLines.Clear();
         CollectDebugLines(m_DrawLines);
         foreach (PhysicsDebugLine line in m_DrawLines) DebugDraw.Line(line.Start, line.End, line.Color);

@@ -5,16 +5,10 @@ namespace Bastionfray.Engine;
 /// <summary>Making and finding tweens. Component-specific tweens are extension methods (TweenMove, TweenColor, ...).</summary>
 public static class Tweens
 {
-    static Tweens() => GameHost.RegisterStaticReset(() =>
-    {
-        DefaultEase = Ease.OutQuad;
-        DefaultAutoKill = true;
-    });
+    /// <summary>Ease of the current world's new value tweens (sequences start linear).</summary>
+    public static Ease DefaultEase { get => System.DefaultEase; set => System.DefaultEase = value; }
 
-    /// <summary>Ease of new value tweens (sequences start linear).</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
-
-    public static bool DefaultAutoKill { get; set; } = true;
+    public static bool DefaultAutoKill { get => System.DefaultAutoKill; set => System.DefaultAutoKill = value; }
 
     internal static TweenSystem System => World.Current.GetOrAddSystem(() => new TweenSystem());
 
@@ -100,6 +94,9 @@ public static class Tweens
 internal sealed class TweenSystem : IEngineSystem
 {
     readonly List<Tween> m_Tweens = new();
+
+    internal Ease DefaultEase = Ease.OutQuad;
+    internal bool DefaultAutoKill = true;
 
     public int Order => 500;
 

@@ -17,10 +17,17 @@ public interface IUiCamera
 /// <summary>The camera world-space canvases use when they name none of their own.</summary>
 public static class UiCameras
 {
-    static UiCameras() => GameHost.RegisterStaticReset(() => MainProvider = null);
+    sealed class Provider
+    {
+        internal Func<IUiCamera?>? Main;
+    }
 
-    /// <summary>Replaces the engine's main camera for canvases (tests use a fixed camera).</summary>
-    public static Func<IUiCamera?>? MainProvider { get; set; }
+    /// <summary>Replaces the current world's main camera for canvases (tests use a fixed camera).</summary>
+    public static Func<IUiCamera?>? MainProvider
+    {
+        get => World.Current.Services.GetOrAdd<Provider>().Main;
+        set => World.Current.Services.GetOrAdd<Provider>().Main = value;
+    }
 
     public static IUiCamera? Main => MainProvider is { } provider ? provider() : Camera.Main;
 }
