@@ -71,6 +71,9 @@ public sealed class World
     /// <summary>What <see cref="Application"/> and <see cref="Screen"/> report while this world runs.</summary>
     internal ApplicationState App { get; } = new();
 
+    /// <summary>The content folder set for this world, or null for the program's own.</summary>
+    internal string? ContentRoot { get; set; }
+
     /// <summary>This world's stored preferences.</summary>
     internal PrefsStore Prefs { get; } = new();
 

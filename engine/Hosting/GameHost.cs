@@ -161,6 +161,8 @@ public abstract class GameHost : IDisposable
         Log.DetachFile();
         m_DataFolder?.Dispose();
         m_DataFolder = null;
+        // The thread may serve other work now (a pool thread): it no longer speaks for this world.
+        MainThread.Bind(World, -1);
         SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
     }
 

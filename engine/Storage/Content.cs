@@ -6,15 +6,16 @@ namespace Bastionfray.Engine;
 /// </summary>
 public static class Content
 {
-    static string? s_Root;
+    // Where the program's own content lies: found once per process.
+    static readonly Lazy<string> s_ProgramRoot = new(FindDefaultRoot);
     static readonly string[] s_TextExtensions = [".json", ".txt", ".csv", ".md"];
 
-    /// <summary>The content folder: the one set by the host, else "content" beside the program,
-    /// else the "content" folder beside the solution file (running from a source tree).</summary>
+    /// <summary>The content folder: the one set for the current world, else "content" beside the
+    /// program, else the "content" folder beside the solution file (running from a source tree).</summary>
     public static string Root
     {
-        get => s_Root ??= FindDefaultRoot();
-        set => s_Root = Path.GetFullPath(value);
+        get => World.Ambient.ContentRoot ?? s_ProgramRoot.Value;
+        set => World.Ambient.ContentRoot = Path.GetFullPath(value);
     }
 
     static string FindDefaultRoot()

@@ -1,4 +1,4 @@
-// Each world lives on its own thread, but a host still shares process-wide state with every other
-// (main-thread binding, application flags and events, screen size, scene and template registries,
-// preferences, log listeners, device stand-ins), so scene tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each host's world lives on its own thread and holds the application flags and events, screen,
+// preferences, log, device stand-ins and content folder of its run, so test classes run in
+// parallel; those that use what the process holds once are in ProcessWideCollection.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Bastionfray.Tests;
 
 namespace Bastionfray.Engine.Tests.Rendering;
 
 /// <summary>Draws on the GPU through a real window; runs only where a display is available (for example under xvfb-run).</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class WindowRenderingTests
 {
     sealed class ReadBack : Behaviour

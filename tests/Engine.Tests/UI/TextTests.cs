@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Tests;
 
 namespace Bastionfray.Engine.Tests.UI;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class TextTests : IDisposable
 {
     // Stand-in metrics: 0.55 em per character, ascender 0.8 em, descender 0.2 em.
