@@ -1,6 +1,6 @@
 namespace Bastionfray.Engine;
 
-/// <summary>The 32 named layers shared by rendering, physics and UI. Layer numbers index bits of a mask.</summary>
+/// <summary>The 32 named layers of the current world, shared by its rendering, physics and UI. Layer numbers index bits of a mask.</summary>
 public static class Layers
 {
     public const int Count = 32;
@@ -9,9 +9,9 @@ public static class Layers
     public const int UI = 5;
     public const int AllMask = ~0;
 
-    static readonly string?[] s_Names = CreateDefaults();
+    static string?[] s_Names => World.Current.LayerNames;
 
-    static string?[] CreateDefaults()
+    internal static string?[] CreateDefaults()
     {
         var names = new string?[Count];
         names[Default] = "Default";
@@ -20,7 +20,7 @@ public static class Layers
         return names;
     }
 
-    /// <summary>Gives layer <paramref name="layer"/> a name (games define their own layers at start-up).</summary>
+    /// <summary>Gives layer <paramref name="layer"/> a name in the current world (games define their own layers at start-up).</summary>
     public static void Define(int layer, string name)
     {
         if ((uint)layer >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31.");

@@ -71,6 +71,15 @@ public sealed class World
     /// <summary>What <see cref="Application"/> and <see cref="Screen"/> report while this world runs.</summary>
     internal ApplicationState App { get; } = new();
 
+    /// <summary>The random source behind <see cref="EngineRandom"/>'s static shortcuts in this world.</summary>
+    internal EngineRandom Random { get; } = new(System.Random.Shared.Next());
+
+    /// <summary>The names of this world's layers.</summary>
+    internal string?[] LayerNames { get; } = Layers.CreateDefaults();
+
+    /// <summary>The calendar clock set for this world, or null for the system's.</summary>
+    internal IDeviceClock? DeviceClock { get; set; }
+
     /// <summary>The content folder set for this world, or null for the program's own.</summary>
     internal string? ContentRoot { get; set; }
 

@@ -4,7 +4,7 @@ namespace Bastionfray.Engine;
 
 /// <summary>
 /// The engine's random source: a xorshift128 generator that gives the same sequence for the same seed on
-/// every machine. <see cref="Shared"/> is the main-thread instance behind the static shortcuts; an
+/// every machine. <see cref="Shared"/> is the current world's instance behind the static shortcuts; an
 /// instance is not safe to share between threads.
 /// </summary>
 /// <remarks>Seeded draws that must match the Knuth subtractive generator use <c>new System.Random(seed)</c>
@@ -20,7 +20,7 @@ public sealed class EngineRandom
 
     public EngineRandom(State state) => Restore(state);
 
-    public static EngineRandom Shared { get; } = new(Random.Shared.Next());
+    public static EngineRandom Shared => World.Current.Random;
 
     public void Reseed(int seed)
     {

@@ -54,20 +54,20 @@ public sealed class ManualDeviceClock(DateTime utcNow, TimeZoneInfo? zone = null
     public void Advance(TimeSpan by) => m_UtcNow += by;
 }
 
-/// <summary>The device's calendar clock for game code; the host (or a test) can replace it.</summary>
+/// <summary>The device's calendar clock for game code, of the current world; the host (or a test) can replace it.</summary>
 public static class DeviceClock
 {
-    static IDeviceClock s_Clock = new SystemDeviceClock();
+    static readonly SystemDeviceClock s_System = new();
 
     public static IDeviceClock Source
     {
-        get => s_Clock;
-        set => s_Clock = value ?? throw new ArgumentNullException(nameof(value));
+        get => World.Ambient.DeviceClock ?? s_System;
+        set => World.Ambient.DeviceClock = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static DateTime UtcNow => s_Clock.UtcNow;
-    public static DateTime Now => TimeZoneInfo.ConvertTimeFromUtc(s_Clock.UtcNow, s_Clock.LocalZone);
-    public static TimeZoneInfo LocalZone => s_Clock.LocalZone;
+    public static DateTime UtcNow => Source.UtcNow;
+    public static DateTime Now { get { IDeviceClock clock = Source; return TimeZoneInfo.ConvertTimeFromUtc(clock.UtcNow, clock.LocalZone); } }
+    public static TimeZoneInfo LocalZone => Source.LocalZone;
     public static long UtcTicks => UtcNow.Ticks;
     public static long LocalTicks => Now.Ticks;
     public static long UnixSeconds => new DateTimeOffset(UtcNow).ToUnixTimeSeconds();

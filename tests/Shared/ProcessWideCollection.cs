@@ -1,7 +1,7 @@
 namespace Bastionfray.Tests;
 
-/// <summary>Test classes that use what a process holds once (the window, the content folder, the
-/// font files, the sound clips read from disk) run in this collection, one at a time, after the rest.</summary>
+/// <summary>Test classes that use what a process holds once (the window, the default and fallback
+/// font files) run in this collection, one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideCollection
 {

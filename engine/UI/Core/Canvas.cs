@@ -139,7 +139,7 @@ public sealed class Canvas : UiBehaviour
 
     protected override void OnEnable()
     {
-        m_Sequence = ++s_NextSequence;
+        m_Sequence = Interlocked.Increment(ref s_NextSequence);
         UiSystem.Get().Register(this);
         UpdateRootRect();
     }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Bastionfray.Engine;
 
 /// <summary>
@@ -8,11 +10,19 @@ namespace Bastionfray.Engine;
 /// </summary>
 public static class FontRegistry
 {
-    static FontAsset? s_Default;
-    static List<FontAsset>? s_Fallbacks;
-    static readonly Dictionary<string, FontAsset> s_ByPath = new(StringComparer.Ordinal);
+    // The fonts read from files, once per process.
+    static readonly ConcurrentDictionary<string, FontAsset> s_ByPath = new(StringComparer.Ordinal);
+    static int s_GlyphCacheVersion;
 
-    static FontRegistry() => GameHost.RegisterStaticReset(Reset);
+    // The fonts chosen in one world.
+    sealed class Choice
+    {
+        internal FontAsset? Default;
+        internal List<FontAsset>? Fallbacks;
+        internal int Revision;
+    }
+
+    static Choice S => World.Current.Services.GetOrAdd<Choice>();
 
     /// <summary>Regular and bold file of the default font, tried in order.</summary>
     public static readonly (string Regular, string? Bold)[] DefaultCandidates =
@@ -40,55 +50,59 @@ public static class FontRegistry
         "/System/Library/Fonts/AppleSDGothicNeo.ttc",
     ];
 
-    /// <summary>Bumped whenever the fonts change; labels lay out again.</summary>
-    public static int Revision { get; private set; }
+    /// <summary>Bumped whenever the current world's fonts change; its labels lay out again.</summary>
+    public static int Revision => S.Revision;
 
     /// <summary>Bumped by <see cref="ClearGlyphCaches"/>; the drawing code drops its rasterised glyphs.</summary>
-    public static int GlyphCacheVersion { get; private set; }
+    public static int GlyphCacheVersion => Volatile.Read(ref s_GlyphCacheVersion);
 
+    /// <summary>The current world's default font.</summary>
     public static FontAsset Default
     {
-        get => s_Default ??= DiscoverDefault();
+        get { Choice c = S; return c.Default ??= DiscoverDefault(); }
         set
         {
-            s_Default = value ?? throw new ArgumentNullException(nameof(value));
-            Revision++;
+            Choice c = S;
+            c.Default = value ?? throw new ArgumentNullException(nameof(value));
+            c.Revision++;
         }
     }
 
-    public static IReadOnlyList<FontAsset> Fallbacks => s_Fallbacks ??= DiscoverFallbacks();
+    public static IReadOnlyList<FontAsset> Fallbacks { get { Choice c = S; return c.Fallbacks ??= DiscoverFallbacks(); } }
 
     /// <summary>Replaces the fallback list (searched in order after a label's own font).</summary>
     public static void SetFallbacks(IEnumerable<FontAsset> fonts)
     {
-        s_Fallbacks = fonts.ToList();
-        Revision++;
+        Choice c = S;
+        c.Fallbacks = fonts.ToList();
+        c.Revision++;
     }
 
     public static void AddFallback(FontAsset font)
     {
         ArgumentNullException.ThrowIfNull(font);
-        s_Fallbacks = Fallbacks.Append(font).ToList();
-        Revision++;
+        Choice c = S;
+        c.Fallbacks = Fallbacks.Append(font).ToList();
+        c.Revision++;
     }
 
     /// <summary>The font of a file, read once per path.</summary>
     public static FontAsset Load(string path, string? boldPath = null)
     {
         string key = path + "|" + boldPath;
-        if (!s_ByPath.TryGetValue(key, out FontAsset? font)) s_ByPath[key] = font = FontAsset.FromFile(path, boldPath);
-        return font;
+        return s_ByPath.GetOrAdd(key, _ => FontAsset.FromFile(path, boldPath));
     }
 
     /// <summary>Drops every rasterised glyph; they are made again as texts draw.</summary>
-    public static void ClearGlyphCaches() => GlyphCacheVersion++;
+    public static void ClearGlyphCaches() => Interlocked.Increment(ref s_GlyphCacheVersion);
 
-    /// <summary>Back to the fonts found on this machine.</summary>
+    /// <summary>Back to the fonts found on this machine, in the current world.</summary>
     public static void Reset()
     {
-        s_Default = null;
-        s_Fallbacks = null;
-        Revision++;
+        Choice c = S;
+        c.Default = null;
+        c.Fallbacks = null;
+        c.Revision++;
     }
 
     /// <summary>The face that draws <paramref name="codepoint"/>: the font's own, else the first fallback that has it,

@@ -41,23 +41,25 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
     public Sprite? FeatureUnlockIcon;
     string[] nameListList = [];
 
-    static ItemFactory() => GameHost.RegisterStaticReset(() =>
+    // What the run's world lets the catalogue ask of the player's progress.
+    sealed class PlayerLookups
     {
-        OverallLockedHeros = null;
-        AvailableHeroes = null;
-        InventoryStock = null;
-    });
+        internal Func<IReadOnlyCollection<HeroType>?>? OverallLockedHeros, AvailableHeroes;
+        internal Func<InventoryItemType, int>? InventoryStock;
+    }
+
+    static PlayerLookups Lookups => World.Current.Services.GetOrAdd<PlayerLookups>();
 
     public static ItemFactory? Instance => World.Current.Services.Get<ItemFactory>();
 
     /// <summary>Heroes taken out of the game for everybody; their portraits are never offered.</summary>
-    public static Func<IReadOnlyCollection<HeroType>?>? OverallLockedHeros { get; set; }
+    public static Func<IReadOnlyCollection<HeroType>?>? OverallLockedHeros { get => Lookups.OverallLockedHeros; set => Lookups.OverallLockedHeros = value; }
 
     /// <summary>The heroes the player has, for portrait unlocks when the caller names none.</summary>
-    public static Func<IReadOnlyCollection<HeroType>?>? AvailableHeroes { get; set; }
+    public static Func<IReadOnlyCollection<HeroType>?>? AvailableHeroes { get => Lookups.AvailableHeroes; set => Lookups.AvailableHeroes = value; }
 
     /// <summary>The player's stock of an item; none (0) without an inventory.</summary>
-    public static Func<InventoryItemType, int>? InventoryStock { get; set; }
+    public static Func<InventoryItemType, int>? InventoryStock { get => Lookups.InventoryStock; set => Lookups.InventoryStock = value; }
 
     /// <summary>True once <see cref="InitFactory"/> has run.</summary>
     public bool IsInitialized { get; private set; }

@@ -11,36 +11,40 @@ namespace Bastionfray.Game.Core.Events;
 /// </summary>
 public sealed class OWKEventManager : Behaviour
 {
-    static OWKEventManager? eventManager;
 
     Dictionary<EventName, PlainEvent>? eventDictionary;
     Dictionary<EventName, IDEvent>? eventIDDictionary;
     Dictionary<EventName, IDValueEvent>? eventIdValueDictionary;
     Dictionary<EventName, GenericEvent>? eventGenericDictionary;
 
-    static OWKEventManager() => GameHost.RegisterStaticReset(() => eventManager = null);
+    // The bus of the current world.
+    static OWKEventManager? Stored
+    {
+        get => World.Current.Services.Get<OWKEventManager>();
+        set => World.Current.Services.Set(value);
+    }
 
     /// <summary>The shared bus: the stored one while alive, else one found among the active scene objects, else a new one.</summary>
     public static OWKEventManager Instance
     {
         get
         {
-            if (IsLive(eventManager)) return eventManager!;
-            eventManager = SceneObject.FindFirstObjectByType<OWKEventManager>();
-            if (eventManager is null)
+            if (IsLive(Stored)) return Stored!;
+            Stored = SceneObject.FindFirstObjectByType<OWKEventManager>();
+            if (Stored is null)
             {
                 var holder = new SceneObject("OWKEventManager");
-                eventManager = holder.AddComponent<OWKEventManager>();
+                Stored = holder.AddComponent<OWKEventManager>();
             }
-            eventManager.Init();
-            return eventManager;
+            Stored.Init();
+            return Stored;
         }
     }
 
     static bool IsLive(OWKEventManager? bus) => bus is not null && bus.IsAlive && bus.SceneObject.IsAlive;
 
     /// <summary>The live bus, or null: stopping must never create one.</summary>
-    static OWKEventManager? Existing => IsLive(eventManager) ? eventManager : null;
+    static OWKEventManager? Existing => IsLive(Stored) ? Stored : null;
 
     /// <summary>Creates each missing channel map; calling it again changes nothing.</summary>
     public void Init()

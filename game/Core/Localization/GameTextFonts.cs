@@ -12,20 +12,23 @@ public sealed class GameTextFonts : ITextFontRenderer
 {
     public const string Manifest = "fonts/fonts.json";
 
-    static ITextFontRenderer? s_Current;
 
     readonly Dictionary<string, string> m_AssetFiles = new(StringComparer.Ordinal);
     readonly Dictionary<string, FontAsset> m_Loaded = new(StringComparer.Ordinal);
     readonly Dictionary<string, FontAsset> m_ByFile = new(StringComparer.Ordinal);
     readonly Func<string, bool> m_FileExists;
 
-    static GameTextFonts() => GameHost.RegisterStaticReset(() => s_Current = null);
+    // The renderer installed in one run's world.
+    sealed class Installed
+    {
+        internal ITextFontRenderer? Current;
+    }
 
-    /// <summary>The renderer's fonts in use; the UI text code may install its own.</summary>
+    /// <summary>The renderer's fonts in use in the current world; the UI text code may install its own.</summary>
     public static ITextFontRenderer Current
     {
-        get => s_Current ??= new GameTextFonts();
-        set => s_Current = value;
+        get => World.Current.Services.GetOrAdd<Installed>().Current ??= new GameTextFonts();
+        set => World.Current.Services.GetOrAdd<Installed>().Current = value;
     }
 
     public GameTextFonts(Func<string, string?>? loadText = null, Func<string, bool>? fileExists = null)

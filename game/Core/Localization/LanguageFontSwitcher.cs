@@ -9,6 +9,18 @@ namespace Bastionfray.Game.Core.Localization;
 /// </summary>
 public static class LanguageFontSwitcher
 {
+    // The fonts one run's world switched from and to.
+    sealed class Switched
+    {
+        internal List<FontAsset>? OriginalFallbacks;
+        internal List<FontAsset>? NameFonts;
+        internal FontAsset? PreviousLanguageFont;
+        internal bool HasApplied;
+        internal LanguageOption AppliedLanguage;
+    }
+
+    static Switched S => World.Current.Services.GetOrAdd<Switched>();
+
     public const string RESOURCES_FOLDER = "Fonts/Localization/";
     public const string NAMES_SUFFIX = " Names";
 
@@ -54,39 +66,31 @@ public static class LanguageFontSwitcher
         new(LanguageOption.RU, "Rubik-ExtraBold.ttf", "Rubik-ExtraBold SDF", 64, 1024, CYRILLIC),
     ];
 
-    static List<FontAsset>? _originalFallbacks;
-    static List<FontAsset>? _nameFonts;
-    static FontAsset? _previousLanguageFont;
-    static bool _hasApplied;
-    static LanguageOption _appliedLanguage;
-
-    static LanguageFontSwitcher() => GameHost.RegisterStaticReset(Forget);
-
     /// <summary>Makes the text renderer draw <paramref name="option"/>'s script first.</summary>
     public static void Apply(LanguageOption option)
     {
-        if (_hasApplied && _appliedLanguage == option) return;
+        if (S.HasApplied && S.AppliedLanguage == option) return;
         ITextFontRenderer renderer = GameTextFonts.Current;
-        if (_originalFallbacks is null)
+        if (S.OriginalFallbacks is null)
         {
-            _originalFallbacks = renderer.FallbackFonts?.ToList() ?? new List<FontAsset>();
+            S.OriginalFallbacks = renderer.FallbackFonts?.ToList() ?? new List<FontAsset>();
             Application.Quitting += restoreOriginalFallbacks;
         }
 
         var list = new List<FontAsset>();
         FontAsset? languageFont = LoadLanguageFont(renderer, option);
         if (languageFont is not null) list.Add(languageFont);
-        if (_previousLanguageFont is not null && !ReferenceEquals(_previousLanguageFont, languageFont)) list.Add(_previousLanguageFont);
+        if (S.PreviousLanguageFont is not null && !ReferenceEquals(S.PreviousLanguageFont, languageFont)) list.Add(S.PreviousLanguageFont);
         foreach (FontAsset font in getNameFonts(renderer))
             if (!list.Contains(font)) list.Add(font);
-        foreach (FontAsset font in _originalFallbacks)
+        foreach (FontAsset font in S.OriginalFallbacks)
             if (font is not null && !list.Contains(font)) list.Add(font);
 
-        if (languageFont is not null) _previousLanguageFont = languageFont;
+        if (languageFont is not null) S.PreviousLanguageFont = languageFont;
         renderer.FallbackFonts = list;
         renderer.ClearGlyphCache();
-        _hasApplied = true;
-        _appliedLanguage = option;
+        S.HasApplied = true;
+        S.AppliedLanguage = option;
     }
 
     static FontAsset? LoadLanguageFont(ITextFontRenderer renderer, LanguageOption option)
@@ -104,26 +108,17 @@ public static class LanguageFontSwitcher
 
     static List<FontAsset> getNameFonts(ITextFontRenderer renderer)
     {
-        if (_nameFonts is not null) return _nameFonts;
-        _nameFonts = new List<FontAsset>();
+        if (S.NameFonts is not null) return S.NameFonts;
+        S.NameFonts = new List<FontAsset>();
         foreach (Entry entry in Entries)
-            if (renderer.LoadFontAsset(RESOURCES_FOLDER + entry.FontAssetName + NAMES_SUFFIX) is { } font) _nameFonts.Add(font);
-        return _nameFonts;
+            if (renderer.LoadFontAsset(RESOURCES_FOLDER + entry.FontAssetName + NAMES_SUFFIX) is { } font) S.NameFonts.Add(font);
+        return S.NameFonts;
     }
 
     static void restoreOriginalFallbacks()
     {
         Application.Quitting -= restoreOriginalFallbacks;
-        if (_originalFallbacks is not null) GameTextFonts.Current.FallbackFonts = _originalFallbacks;
-        Forget();
-    }
-
-    static void Forget()
-    {
-        Application.Quitting -= restoreOriginalFallbacks;
-        _originalFallbacks = null;
-        _nameFonts = null;
-        _previousLanguageFont = null;
-        _hasApplied = false;
+        if (S.OriginalFallbacks is not null) GameTextFonts.Current.FallbackFonts = S.OriginalFallbacks;
+        World.Current.Services.Set<Switched>(null);
     }
 }

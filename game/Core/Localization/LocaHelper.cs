@@ -13,6 +13,17 @@ namespace Bastionfray.Game.Core.Localization;
 /// </summary>
 public static class LocaHelper
 {
+    // The term store and cache of one run's world.
+    sealed class RunState
+    {
+        internal ILocalizationStore? Store;
+        internal Dictionary<string, string> TermCache = new(StringComparer.Ordinal);
+        internal string? TermCacheLanguage;
+        internal Func<LanguageOption?>? StoredLanguageOption;
+    }
+
+    static RunState S => World.Current.Services.GetOrAdd<RunState>();
+
     public const string PHRASE_LOCAPATH = "Phrases/";
     public const string SINGLEWORD_LOCAPATH = "SingleWords/";
     public const string FEEDBACK_MESSAGE_HEADER_LOCAPATH = "FeedbackMessage/Header/";
@@ -35,19 +46,8 @@ public static class LocaHelper
     public const string DEFAULT_LANGUAGE = "English";
     public const string DEBUG_LONGEST_LANGUAGE = "Debug Longest";
 
-    static ILocalizationStore? s_Store;
-    static Dictionary<string, string> _termCache = new(StringComparer.Ordinal);
-    static string? _termCacheLanguage;
-
     static LocaHelper()
     {
-        GameHost.RegisterStaticReset(() =>
-        {
-            s_Store = null;
-            _termCache = new Dictionary<string, string>(StringComparer.Ordinal);
-            _termCacheLanguage = null;
-            StoredLanguageOption = null;
-        });
         OWKUtils.DurationSuffixSource = () => new DurationSuffixes(GetDurationSuffixMonths(), GetDurationSuffixWeeks(),
             GetDurationSuffixDays(), GetDurationSuffixHours(), GetDurationSuffixMinutes(), GetDurationSuffixSeconds());
     }
@@ -55,12 +55,12 @@ public static class LocaHelper
     /// <summary>The term store; by default the one read from content/localisation.</summary>
     public static ILocalizationStore Store
     {
-        get => s_Store ??= new LocalizationStore();
-        set => s_Store = value;
+        get => S.Store ??= new LocalizationStore();
+        set => S.Store = value;
     }
 
     /// <summary>The player's stored language option, when the options exist (read by the debug language toggle).</summary>
-    public static Func<LanguageOption?>? StoredLanguageOption { get; set; }
+    public static Func<LanguageOption?>? StoredLanguageOption { get => S.StoredLanguageOption; set => S.StoredLanguageOption = value; }
 
     // ---- lookup core ------------------------------------------------------------------------
 
@@ -72,14 +72,14 @@ public static class LocaHelper
     public static string GetTermCached(string term, string fallback)
     {
         string language = Store.CurrentLanguage;
-        if (language != _termCacheLanguage)
+        if (language != S.TermCacheLanguage)
         {
-            _termCache.Clear();
-            _termCacheLanguage = language;
+            S.TermCache.Clear();
+            S.TermCacheLanguage = language;
         }
-        if (_termCache.TryGetValue(term, out string? cached)) return cached;
+        if (S.TermCache.TryGetValue(term, out string? cached)) return cached;
         string text = GetTerm(term, fallback);
-        _termCache[term] = text;
+        S.TermCache[term] = text;
         return text;
     }
 

@@ -5,20 +5,25 @@ namespace Bastionfray.Game.Core.Performance;
 /// <summary>Where game code reaches the render settings; the drawing code installs its own at start-up.</summary>
 public static class GameRenderSettings
 {
-    static IRenderSettings? s_Current;
+    // The settings installed in one run's world and the effect's rebinding.
+    sealed class Installed
+    {
+        internal IRenderSettings? Current;
+        internal Action? RefreshFullScreenEffect;
+    }
 
-    static GameRenderSettings() => GameHost.RegisterStaticReset(() => s_Current = null);
+    static Installed S => World.Current.Services.GetOrAdd<Installed>();
 
     /// <summary>The installed settings, or an in-memory stand-in (headless runs, tests).</summary>
     public static IRenderSettings Current
     {
-        get => s_Current ??= new InMemoryRenderSettings();
-        set => s_Current = value;
+        get => S.Current ??= new InMemoryRenderSettings();
+        set => S.Current = value;
     }
 
     /// <summary>Rebinds the full-screen effect's render features after a pipeline or quality change;
     /// set by the effect while it exists.</summary>
-    public static Action? RefreshFullScreenEffect { get; set; }
+    public static Action? RefreshFullScreenEffect { get => S.RefreshFullScreenEffect; set => S.RefreshFullScreenEffect = value; }
 }
 
 /// <summary>Render settings that only remember what was asked: the stand-in where nothing is drawn.</summary>

@@ -12,18 +12,18 @@ public static class PerformanceModeSettings
     public const string PreferenceKey = "Castle.PerformanceMode";
     public const string ShaderKeyword = "_CASTLE_LIGHTWEIGHT";
 
-    static PerformanceModeRenderPipelines? renderPipelines;
-    static bool s_TableLoaded;
-
-    static PerformanceModeSettings() => GameHost.RegisterStaticReset(() =>
+    // The pipelines table one run's world read, and the handlers of its device-tier event.
+    sealed class RunState
     {
-        renderPipelines = null;
-        s_TableLoaded = false;
-        DeviceTierApplied = null;
-    });
+        internal PerformanceModeRenderPipelines? RenderPipelines;
+        internal bool TableLoaded;
+        internal Action? DeviceTierApplied;
+    }
+
+    static RunState S => World.Current.Services.GetOrAdd<RunState>();
 
     /// <summary>Raised after the device default has been applied.</summary>
-    public static event Action? DeviceTierApplied;
+    public static event Action? DeviceTierApplied { add => S.DeviceTierApplied += value; remove => S.DeviceTierApplied -= value; }
 
     public static bool IsEnabled => GameRenderSettings.Current.IsGlobalKeywordEnabled(ShaderKeyword);
 
@@ -36,7 +36,7 @@ public static class PerformanceModeSettings
     public static void ApplyDeviceDefault(bool enabled)
     {
         Apply(IsLocked || Prefs.GetInt(PreferenceKey, enabled ? 1 : 0) != 0);
-        Action? handlers = DeviceTierApplied;
+        Action? handlers = S.DeviceTierApplied;
         if (handlers is null) return;
         foreach (Action handler in handlers.GetInvocationList().Cast<Action>())
         {
@@ -61,18 +61,18 @@ public static class PerformanceModeSettings
     public static void Apply(bool enabled)
     {
         IRenderSettings settings = GameRenderSettings.Current;
-        if (!s_TableLoaded)
+        if (!S.TableLoaded)
         {
-            renderPipelines = settings.LoadPerformancePipelines();
-            s_TableLoaded = renderPipelines is not null;
+            S.RenderPipelines = settings.LoadPerformancePipelines();
+            S.TableLoaded = S.RenderPipelines is not null;
         }
         RenderPathGate.Apply();
 
-        if (renderPipelines is not null)
+        if (S.RenderPipelines is not null)
         {
-            RenderPipelineAsset? wanted = IsLocked ? renderPipelines.LowTier
-                : enabled ? renderPipelines.Performance
-                : renderPipelines.Standard;
+            RenderPipelineAsset? wanted = IsLocked ? S.RenderPipelines.LowTier
+                : enabled ? S.RenderPipelines.Performance
+                : S.RenderPipelines.Standard;
             if (wanted is not null && !ReferenceEquals(wanted, settings.CurrentPipeline))
             {
                 settings.CurrentPipeline = wanted;

@@ -16,23 +16,34 @@ public sealed class RemoteConfigLoader : Behaviour, IRemoteConfigState
     public const string LowTierQualityName = "MobileLow";
     public const int LowTierTargetFrameRate = 60;
 
-    public static BuildingTimeConfig? buildingtimeFeatureConfig = new();
-    public static FsInterstitialDravelleConfig? interstitialsConfig = new();
-    public static BalancingProgressConfig? balancingProgressConfig = new();
-    public static SpellUnlockConfig? spellUnlockConfig = new();
-    public static DailyChestResetConfig? dailyChestResetConfig = new();
+    // The records and the device class of one run's world, the built-in defaults until the SDK answers.
+    sealed class Values
+    {
+        internal BuildingTimeConfig? BuildingTime = new();
+        internal FsInterstitialDravelleConfig? Interstitials = new();
+        internal BalancingProgressConfig? BalancingProgress = new();
+        internal SpellUnlockConfig? SpellUnlock = new();
+        internal DailyChestResetConfig? DailyChestReset = new();
+        internal IRemoteConfigSource? Source;
+        internal bool IsLowTierDevice;
+        internal Action? ValuesApplied;
+    }
 
-    static IRemoteConfigSource? s_Source;
+    static Values S => World.Current.Services.GetOrAdd<Values>();
 
-    static RemoteConfigLoader() => GameHost.RegisterStaticReset(ResetToDefaults);
+    public static BuildingTimeConfig? buildingtimeFeatureConfig { get => S.BuildingTime; set => S.BuildingTime = value; }
+    public static FsInterstitialDravelleConfig? interstitialsConfig { get => S.Interstitials; set => S.Interstitials = value; }
+    public static BalancingProgressConfig? balancingProgressConfig { get => S.BalancingProgress; set => S.BalancingProgress = value; }
+    public static SpellUnlockConfig? spellUnlockConfig { get => S.SpellUnlock; set => S.SpellUnlock = value; }
+    public static DailyChestResetConfig? dailyChestResetConfig { get => S.DailyChestReset; set => S.DailyChestReset = value; }
 
-    public static bool IsLowTierDevice { get; private set; }
+    public static bool IsLowTierDevice { get => S.IsLowTierDevice; private set => S.IsLowTierDevice = value; }
 
     /// <summary>The SDK's values; until it is wired in, a source with none.</summary>
     public static IRemoteConfigSource Source
     {
-        get => s_Source ??= new EmptyRemoteConfigSource();
-        set => s_Source = value;
+        get => S.Source ??= new EmptyRemoteConfigSource();
+        set => S.Source = value;
     }
 
     /// <summary>The player facts for the interstitial gate, from the world's services; without them the gate stays closed.</summary>
@@ -43,7 +54,7 @@ public sealed class RemoteConfigLoader : Behaviour, IRemoteConfigState
     }
 
     /// <summary>Raised after the remote values were read, so the analytics context can pick them up.</summary>
-    public static event Action? ValuesApplied;
+    public static event Action? ValuesApplied { add => S.ValuesApplied += value; remove => S.ValuesApplied -= value; }
 
     public bool IsInitialized { get; private set; }
 
@@ -69,7 +80,7 @@ public sealed class RemoteConfigLoader : Behaviour, IRemoteConfigState
         PerformanceModeSettings.ApplyDeviceDefault(IsLowTierDevice);
         if (IsLowTierDevice) ApplyLowTierQualityLevel();
 
-        Action? handlers = ValuesApplied;
+        Action? handlers = S.ValuesApplied;
         if (handlers is null) return;
         foreach (Action handler in handlers.GetInvocationList().Cast<Action>())
         {
@@ -135,17 +146,5 @@ public sealed class RemoteConfigLoader : Behaviour, IRemoteConfigState
     public static void SwitchBuildingFeature(bool isEnabled)
     {
         if (buildingtimeFeatureConfig is not null) buildingtimeFeatureConfig.isEnabled = isEnabled;
-    }
-
-    static void ResetToDefaults()
-    {
-        buildingtimeFeatureConfig = new BuildingTimeConfig();
-        interstitialsConfig = new FsInterstitialDravelleConfig();
-        balancingProgressConfig = new BalancingProgressConfig();
-        spellUnlockConfig = new SpellUnlockConfig();
-        dailyChestResetConfig = new DailyChestResetConfig();
-        IsLowTierDevice = false;
-        s_Source = null;
-        ValuesApplied = null;
     }
 }

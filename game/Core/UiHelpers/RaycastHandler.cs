@@ -14,7 +14,12 @@ public sealed class RaycastHandler : Behaviour
 {
     const int ClickLockFrames = 4;
 
-    public static RaycastHandler? instance;
+    /// <summary>The handler of the current world.</summary>
+    public static RaycastHandler? instance
+    {
+        get => World.Current.Services.Get<RaycastHandler>();
+        set => World.Current.Services.Set(value);
+    }
 
     public UiRaycaster[] m_Raycaster = [];
     public EventSystem? m_EventSystem;
@@ -22,14 +27,18 @@ public sealed class RaycastHandler : Behaviour
     Routine? m_Unlock;
     bool hasClicked;
 
-    static RaycastHandler() => GameHost.RegisterStaticReset(() =>
+    // The current world's replacement of the pointer position.
+    sealed class PointerSource
     {
-        instance = null;
-        InputScreenPosition = DefaultInputScreenPosition;
-    });
+        internal Func<Vector2> Position = DefaultInputScreenPosition;
+    }
 
     /// <summary>Where the finger (or mouse) is, in screen pixels; the match's input handler may replace it.</summary>
-    public static Func<Vector2> InputScreenPosition { get; set; } = DefaultInputScreenPosition;
+    public static Func<Vector2> InputScreenPosition
+    {
+        get => World.Current.Services.GetOrAdd<PointerSource>().Position;
+        set => World.Current.Services.GetOrAdd<PointerSource>().Position = value;
+    }
 
     static Vector2 DefaultInputScreenPosition() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
 

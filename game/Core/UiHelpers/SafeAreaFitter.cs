@@ -13,10 +13,18 @@ public sealed class SafeAreaFitter : Behaviour
     public RectTransform? rectTransform;
     ScreenState? m_Last;
 
-    static SafeAreaFitter() => GameHost.RegisterStaticReset(() => ScreenSource = ReadScreen);
+    // The current world's replacement of the screen reading.
+    sealed class Source
+    {
+        internal Func<ScreenState> Read = ReadScreen;
+    }
 
     /// <summary>The screen as the fitter sees it (tests imitate a device here).</summary>
-    public static Func<ScreenState> ScreenSource { get; set; } = ReadScreen;
+    public static Func<ScreenState> ScreenSource
+    {
+        get => World.Current.Services.GetOrAdd<Source>().Read;
+        set => World.Current.Services.GetOrAdd<Source>().Read = value;
+    }
 
     static ScreenState ReadScreen()
     {

@@ -4,11 +4,20 @@ namespace Bastionfray.Game.Core.Utilities;
 
 public static partial class OWKUtils
 {
-    /// <summary>The shared generator of non-deterministic draws.</summary>
-    public static Random rnd = new();
+    // The generators of one run's world.
+    sealed class Draws
+    {
+        internal readonly Random Rnd = new();
+        internal DeterministicRng Seeded;
+    }
 
-    /// <summary>The shared generator of deterministic draws; seeded only by <see cref="InitState"/>.</summary>
-    public static DeterministicRng rndSeed;
+    static Draws S => World.Current.Services.GetOrAdd<Draws>();
+
+    /// <summary>The run's generator of non-deterministic draws.</summary>
+    public static Random rnd => S.Rnd;
+
+    /// <summary>The run's generator of deterministic draws; seeded only by <see cref="InitState"/>.</summary>
+    public static ref DeterministicRng rndSeed => ref S.Seeded;
 
     /// <summary>Draws go to the engine's generator when set; never set in this game.</summary>
     public const bool ENGINE_RANDOM = false;

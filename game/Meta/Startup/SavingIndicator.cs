@@ -12,7 +12,12 @@ namespace Bastionfray.Game.Meta.Startup;
 /// </summary>
 public sealed class SavingIndicator : Behaviour
 {
-    static SavingIndicator? m_instance;
+    // The indicator recorded for the current world.
+    static SavingIndicator? Stored
+    {
+        get => World.Current.Services.Get<SavingIndicator>();
+        set => World.Current.Services.Set(value);
+    }
 
     bool m_isInSaving = true;
     public float m_minSavingTime = 1.0f;
@@ -26,9 +31,9 @@ public sealed class SavingIndicator : Behaviour
     {
         get
         {
-            if (m_instance is { IsAlive: true }) return m_instance;
-            m_instance = SceneObject.FindFirstObjectByType<SavingIndicator>();
-            return m_instance;
+            if (Stored is { IsAlive: true }) return Stored;
+            Stored = SceneObject.FindFirstObjectByType<SavingIndicator>();
+            return Stored;
         }
     }
 
@@ -43,12 +48,12 @@ public sealed class SavingIndicator : Behaviour
 
     protected override void Start()
     {
-        if (m_instance is { IsAlive: true } other && !ReferenceEquals(other, this))
+        if (Stored is { IsAlive: true } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;
         }
-        m_instance = this;
+        Stored = this;
     }
 
     public void StartSaving()
@@ -89,7 +94,7 @@ public sealed class SavingIndicator : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(m_instance, this)) m_instance = null;
+        if (ReferenceEquals(Stored, this)) Stored = null;
         try { FileBasedPrefs.ManualySave(true); }
         catch (SaveWriteException) { }
         catch (Exception e) { Log.Exception(e, "Saving the save file"); }

@@ -8,27 +8,29 @@ namespace Bastionfray.Game.Screens.Framework;
 /// the shapes they are drawn with.</summary>
 public static class UiBuild
 {
-    static Sprite? s_Rounded, s_Circle, s_Star;
-    static readonly Dictionary<Color, Sprite> s_Tinted = new();
-
-    static UiBuild() => GameHost.RegisterStaticReset(() =>
+    // The sprites built for one run's world (a new run builds its own).
+    sealed class Built
     {
-        s_Rounded = s_Circle = s_Star = null;
-        s_Tinted.Clear();
-    });
+        internal Sprite? Rounded;
+        internal Sprite? Circle;
+        internal Sprite? Star;
+        internal readonly Dictionary<Color, Sprite> Tinted = new();
+    }
+
+    static Built Sprites => World.Current.Services.GetOrAdd<Built>();
 
     /// <summary>A white rounded rectangle, sliced so it stretches to any size.</summary>
-    public static Sprite Rounded => s_Rounded ??= MakeRounded();
+    public static Sprite Rounded => Sprites.Rounded ??= MakeRounded();
 
-    public static Sprite Circle => s_Circle ??= MakeCircle();
+    public static Sprite Circle => Sprites.Circle ??= MakeCircle();
 
     /// <summary>A white five-pointed star, point up.</summary>
-    public static Sprite Star => s_Star ??= MakeStar();
+    public static Sprite Star => Sprites.Star ??= MakeStar();
 
     /// <summary>The rounded rectangle drawn in <paramref name="color"/> itself, for a look that stays when the image is tinted white.</summary>
     public static Sprite RoundedIn(Color color)
     {
-        if (!s_Tinted.TryGetValue(color, out Sprite? sprite)) s_Tinted[color] = sprite = MakeRounded(color);
+        if (!Sprites.Tinted.TryGetValue(color, out Sprite? sprite)) Sprites.Tinted[color] = sprite = MakeRounded(color);
         return sprite;
     }
 
@@ -39,7 +41,7 @@ public static class UiBuild
         if (sprite is not null)
         {
             image.Sprite = sprite;
-            if (ReferenceEquals(sprite, s_Rounded)) image.Type = ImageType.Sliced;
+            if (ReferenceEquals(sprite, Sprites.Rounded)) image.Type = ImageType.Sliced;
         }
         return image;
     }

@@ -24,9 +24,13 @@ public static class InGameUITemplate
     static readonly Color Panel = new(0.07f, 0.08f, 0.12f, 0.78f);
     static readonly Color PlayerBlue = Color.FromBytes(60, 130, 235);
     static readonly Color EnemyRed = Color.FromBytes(215, 60, 55);
-    static Sprite? s_Arrow;
+    // The sprite built for one run's world.
+    sealed class Built
+    {
+        internal Sprite? Arrow;
+    }
 
-    static InGameUITemplate() => GameHost.RegisterStaticReset(() => s_Arrow = null);
+    static Built Sprites => World.Current.Services.GetOrAdd<Built>();
 
     /// <summary>The match screen under <paramref name="parent"/>, or on a canvas of its own over the 3D view.</summary>
     public static InGameUI Build(Transform? parent = null)
@@ -664,7 +668,7 @@ public static class InGameUITemplate
     }
 
     /// <summary>An arrow pointing up, white, for tinting.</summary>
-    static Sprite Arrow => s_Arrow ??= MakeArrow();
+    static Sprite Arrow => Sprites.Arrow ??= MakeArrow();
 
     static Sprite MakeArrow()
     {

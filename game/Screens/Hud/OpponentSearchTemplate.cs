@@ -19,9 +19,14 @@ public static class OpponentSearchTemplate
     static readonly Color PlayerBlue = Color.FromBytes(60, 130, 235);
     static readonly Color EnemyRed = Color.FromBytes(215, 60, 55);
     static readonly Color Plate = new(0.05f, 0.06f, 0.1f, 0.82f);
-    static Sprite? s_Stripes, s_Ring;
+    // The sprites built for one run's world.
+    sealed class Built
+    {
+        internal Sprite? Stripes;
+        internal Sprite? Ring;
+    }
 
-    static OpponentSearchTemplate() => GameHost.RegisterStaticReset(() => s_Stripes = s_Ring = null);
+    static Built Sprites => World.Current.Services.GetOrAdd<Built>();
 
     public static void Register()
     {
@@ -155,7 +160,7 @@ public static class OpponentSearchTemplate
         return glass.SceneObject;
     }
 
-    static Sprite Stripes => s_Stripes ??= MakeStripes();
+    static Sprite Stripes => Sprites.Stripes ??= MakeStripes();
 
     static Sprite MakeStripes()
     {
@@ -168,7 +173,7 @@ public static class OpponentSearchTemplate
         return new Sprite(tex, name: "SearchStripes");
     }
 
-    static Sprite Ring => s_Ring ??= MakeRing();
+    static Sprite Ring => Sprites.Ring ??= MakeRing();
 
     static Sprite MakeRing()
     {

@@ -20,8 +20,11 @@ public sealed class AthenaTactic : HeroTactic
     public float aimYOffset = 0.75f;
     public int lineMask = Physics.AllLayers;
 
-    static readonly RaycastHit[] Hits = new RaycastHit[96];
-    static readonly HashSet<object> Seen = new(ReferenceEqualityComparer.Instance);
+    // Scratch of the thread's world: each world runs on its own thread.
+    [ThreadStatic] static RaycastHit[]? t_Hits;
+    static RaycastHit[] Hits => t_Hits ??= new RaycastHit[96];
+    [ThreadStatic] static HashSet<object>? t_Seen;
+    static HashSet<object> Seen => t_Seen ??= new(ReferenceEqualityComparer.Instance);
 
     int _cacheTurn = int.MinValue;
     HeroContainer? _cacheHero;

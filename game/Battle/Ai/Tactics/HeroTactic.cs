@@ -26,7 +26,9 @@ public abstract class HeroTactic
     public HeroType heroType;
     public bool debugLog;
 
-    static readonly RaycastHit[] s_ImpactHits = new RaycastHit[16];
+    // Scratch of the thread's world: each world runs on its own thread.
+    [ThreadStatic] static RaycastHit[]? t_ImpactHits;
+    static RaycastHit[] s_ImpactHits => t_ImpactHits ??= new RaycastHit[16];
 
     protected void Say(string message)
     {

@@ -27,7 +27,7 @@ public sealed partial class CannonShooter
     void HandleAimAndFire()
     {
         if (InputHandler.Instance is not { } input) return;
-        if (Time.UnscaledTime < s_inputLockedUntil)
+        if (Time.UnscaledTime < InputLock.LockedUntil)
         {
             _aimingThisDrag = false;
             return;

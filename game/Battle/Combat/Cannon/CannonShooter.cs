@@ -72,14 +72,14 @@ public sealed partial class CannonShooter : Behaviour
     [NoClone] float _cachedAutoScrollX;
     [NoClone] SceneObject? m_spawnedCrossHair;
 
-    static float s_inputLockedUntil;
-    static int s_lastActiveTeam = -1;
-
-    static CannonShooter() => GameHost.RegisterStaticReset(() =>
+    // The turn-start input lock the cannons of one run's world share.
+    sealed class TurnInputLock
     {
-        s_inputLockedUntil = 0f;
-        s_lastActiveTeam = -1;
-    });
+        internal float LockedUntil;
+        internal int LastActiveTeam = -1;
+    }
+
+    static TurnInputLock InputLock => World.Current.Services.GetOrAdd<TurnInputLock>();
 
     public float Yaw => _yaw;
     public float Pitch => _pitch;
@@ -185,9 +185,9 @@ public sealed partial class CannonShooter : Behaviour
     /// side's turn is ignored.</summary>
     void OnBecameActive()
     {
-        int previous = s_lastActiveTeam;
-        s_lastActiveTeam = teamIndex;
-        if (previous != teamIndex && IsLocalHuman) s_inputLockedUntil = Time.UnscaledTime + TURN_START_INPUT_LOCK_SECONDS;
+        int previous = InputLock.LastActiveTeam;
+        InputLock.LastActiveTeam = teamIndex;
+        if (previous != teamIndex && IsLocalHuman) InputLock.LockedUntil = Time.UnscaledTime + TURN_START_INPUT_LOCK_SECONDS;
     }
 
     public void ResetTurnShotState() => hasShotThisTurn = false;

@@ -17,10 +17,15 @@ public static class CellEffectLooks
     public const string MultiplyPerkName = "Perk_Multiply";
     public const string DamagePerkName = "Perk_Damage";
 
-    static Material? s_Glow;
-    static Material Glow => s_Glow ??= new Material(BuiltinShaders.Particles, "Cell Flames") { MainTexture = ParticleSystemRenderer.DefaultTexture };
+    // The looks built for one run's world (a new run builds its own).
+    sealed class Built
+    {
+        internal Material? Glow;
+    }
 
-    static CellEffectLooks() => GameHost.RegisterStaticReset(() => s_Glow = null);
+    static Built Looks => World.Current.Services.GetOrAdd<Built>();
+
+    static Material Glow => Looks.Glow ??= new Material(BuiltinShaders.Particles, "Cell Flames") { MainTexture = ParticleSystemRenderer.DefaultTexture };
 
     public static SceneObject Fire() => Template(FireName, BuildFire);
 

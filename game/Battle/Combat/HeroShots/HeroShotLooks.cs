@@ -33,9 +33,13 @@ public static class HeroShotLooks
     public const string SpawnMarkerName = "CultistSpawnMarker";
     public const string RuneTentacleName = "CultistRuneTentacle";
 
-    static readonly Dictionary<Color, Material> s_Glowing = new();
+    // The looks built for one run's world (a new run builds its own).
+    sealed class Built
+    {
+        internal readonly Dictionary<Color, Material> Glowing = new();
+    }
 
-    static HeroShotLooks() => GameHost.RegisterStaticReset(s_Glowing.Clear);
+    static Built Looks => World.Current.Services.GetOrAdd<Built>();
 
     static SceneObject Template(string name, Func<SceneObject> build)
     {
@@ -44,11 +48,11 @@ public static class HeroShotLooks
 
     static Material Glowing(Color colour, float glow = 0.6f)
     {
-        if (s_Glowing.TryGetValue(colour * glow, out Material? m)) return m;
+        if (Looks.Glowing.TryGetValue(colour * glow, out Material? m)) return m;
         m = new Material(BuiltinShaders.Lit, "Glow " + colour.ToHex()) { Color = colour };
         m.EnableKeyword("_EMISSION");
         m.SetColor("_EmissionColor", colour * glow);
-        s_Glowing[colour * glow] = m;
+        Looks.Glowing[colour * glow] = m;
         return m;
     }
 

@@ -36,15 +36,12 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
     public float heroDamage;
     public bool triggered;
 
-    // Each arc damages on its own; an arc runs to its end without waiting, so the sets can be shared.
-    static readonly HashSet<ChunkHealth> uniqueChunks = new();
-    static readonly HashSet<IDamageable> damagedHeroes = new();
-
-    static LightningOrb() => GameHost.RegisterStaticReset(() =>
-    {
-        uniqueChunks.Clear();
-        damagedHeroes.Clear();
-    });
+    // Each arc damages on its own; an arc runs to its end without waiting, so the sets can be shared
+    // by the arcs of a world (each world runs on its own thread).
+    [ThreadStatic] static HashSet<ChunkHealth>? t_UniqueChunks;
+    static HashSet<ChunkHealth> uniqueChunks => t_UniqueChunks ??= new();
+    [ThreadStatic] static HashSet<IDamageable>? t_DamagedHeroes;
+    static HashSet<IDamageable> damagedHeroes => t_DamagedHeroes ??= new();
 
     int ITurnEndEffect.Priority => priority;
     int ITurnEndEffect.OwnerTeamIndex => ownerTeamIndex;

@@ -19,8 +19,16 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// </summary>
 public sealed partial class ProjectileDefinition
 {
-    /// <summary>Raised once for every projectile object a shot creates.</summary>
-    public static event Action<SceneObject>? OnProjectileSpawned;
+    // The handlers of the spawn event in one run's world.
+    sealed class SpawnHandlers
+    {
+        internal Action<SceneObject>? Spawned;
+    }
+
+    static SpawnHandlers Handlers => World.Current.Services.GetOrAdd<SpawnHandlers>();
+
+    /// <summary>Raised once for every projectile object a shot of the current world creates.</summary>
+    public static event Action<SceneObject>? OnProjectileSpawned { add => Handlers.Spawned += value; remove => Handlers.Spawned -= value; }
 
     public string name = "";
     public SceneObject? projectilePrefab;
@@ -115,7 +123,7 @@ public sealed partial class ProjectileDefinition
             Vector3 d = ComputeDirection(baseDir, 0, 1);
             Quaternion rotation = Quat.LookRotation(d, Vector3.UnitY) * (projectileLocalRotation ?? Quaternion.Identity);
             SceneObject shot = SceneObject.Instantiate(projectilePrefab, spawn, rotation);
-            OnProjectileSpawned?.Invoke(shot);
+            Handlers.Spawned?.Invoke(shot);
             PlaySound(ShotSound);
             if (shot.GetComponent<ProjectileImpact>() is { } impact)
             {
@@ -164,7 +172,7 @@ public sealed partial class ProjectileDefinition
             Vector3 p = SpawnPosition(spawn, d, i, shots);
             Quaternion rotation = Quat.LookRotation(d, Vector3.UnitY) * (localRotation ?? Quaternion.Identity);
             SceneObject projectile = SceneObject.Instantiate(template, p, rotation);
-            OnProjectileSpawned?.Invoke(projectile);
+            Handlers.Spawned?.Invoke(projectile);
             projectile.GetComponent<ProjectileCurveMovement>()?.InitMovement(baseDir);
             PlaySound(ShotSound);
             if (projectile.GetComponent<ProjectileImpact>() is { } impact)

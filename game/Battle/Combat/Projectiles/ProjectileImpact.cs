@@ -22,8 +22,11 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     public const string FX_IMPACT_TUTORIAL = "FX_Impact_Tutorial";
     public const string FX_IMPACT_WATER = "FX_Impact_env_Water";
 
+    // Scratch of the thread's world: each world runs on its own thread.
+    [ThreadStatic] static HashSet<ChunkHealth>? t_UniqueChunks;
+
     /// <summary>The blocks already damaged by the explosion being computed.</summary>
-    public static readonly HashSet<ChunkHealth> UniqueChunks = new();
+    public static HashSet<ChunkHealth> UniqueChunks => t_UniqueChunks ??= new();
 
     public AudioManager.SoundType ImpactSound = AudioManager.SoundType.CannonBall_Impact;
     public AudioManager.SoundType DelayedImpactSound = AudioManager.SoundType.CannonBall_Impact;
@@ -57,8 +60,6 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     public bool canInteractWithPerks = true;
     public bool notifyTurnManagerOnImpact = true;
     public bool StayAliveOnContact;
-
-    static ProjectileImpact() => GameHost.RegisterStaticReset(UniqueChunks.Clear);
 
     public int sourceTeamIndex
     {

@@ -15,19 +15,18 @@ public static class ProjectileTeamCollisionFilter
     public const string MissingLayersMessage =
         "Projectile team collision filtering is disabled because the 'PlayerProjectile' or 'EnemyProjectile' layer is missing.";
 
-    static int s_playerProjectileLayer = UnresolvedLayer;
-    static int s_enemyProjectileLayer = UnresolvedLayer;
-    static bool s_reportedMissingLayers;
+    // The projectile layers looked up in one run's world.
+    sealed class Lookup
+    {
+        internal int PlayerLayer = UnresolvedLayer;
+        internal int EnemyLayer = UnresolvedLayer;
+        internal bool ReportedMissing;
+    }
 
-    static ProjectileTeamCollisionFilter() => GameHost.RegisterStaticReset(ResetCache);
+    static Lookup S => World.Current.Services.GetOrAdd<Lookup>();
 
     /// <summary>Forgets the looked-up layers (the layer names changed).</summary>
-    public static void ResetCache()
-    {
-        s_playerProjectileLayer = UnresolvedLayer;
-        s_enemyProjectileLayer = UnresolvedLayer;
-        s_reportedMissingLayers = false;
-    }
+    public static void ResetCache() => World.Current.Services.Set<Lookup>(null);
 
     public static int ResolveLayer(ref int cachedLayer, string layerName)
     {
@@ -37,12 +36,13 @@ public static class ProjectileTeamCollisionFilter
 
     public static bool TryGetLayers(out int playerProjectileLayer, out int enemyProjectileLayer)
     {
-        playerProjectileLayer = ResolveLayer(ref s_playerProjectileLayer, PlayerProjectileLayerName);
-        enemyProjectileLayer = ResolveLayer(ref s_enemyProjectileLayer, EnemyProjectileLayerName);
+        Lookup lookup = S;
+        playerProjectileLayer = ResolveLayer(ref lookup.PlayerLayer, PlayerProjectileLayerName);
+        enemyProjectileLayer = ResolveLayer(ref lookup.EnemyLayer, EnemyProjectileLayerName);
         if (playerProjectileLayer >= 0 && enemyProjectileLayer >= 0) return true;
-        if (!s_reportedMissingLayers)
+        if (!lookup.ReportedMissing)
         {
-            s_reportedMissingLayers = true;
+            lookup.ReportedMissing = true;
             Log.Error(MissingLayersMessage);
         }
         return false;

@@ -37,7 +37,7 @@ public sealed partial class ChunkHealth
     static Material TintMaterial(Material baseMaterial, int bucket, bool defended)
     {
         var key = (baseMaterial, bucket, defended);
-        if (s_TintCache.TryGetValue(key, out Material? cached)) return cached;
+        if (Debris.Tints.TryGetValue(key, out Material? cached)) return cached;
         var tint = new Material(baseMaterial) { Name = $"{baseMaterial.Name} tint {bucket}{(defended ? " defended" : "")}" };
         float damaged = bucket / (float)(TintBuckets - 1);
         tint.SetFloat(DamagedProperty, damaged);
@@ -60,7 +60,7 @@ public sealed partial class ChunkHealth
                 break;
             }
         }
-        s_TintCache[key] = tint;
+        Debris.Tints[key] = tint;
         return tint;
     }
 
@@ -140,11 +140,11 @@ public sealed partial class ChunkHealth
         float now = Time.GameTime;
         float sinceBreak = now - _brokenTime;
         if (sinceBreak < debrisSoundGracePeriodAfterBreak || sinceBreak > maxSecondsSinceBrokenOffForSound) return;
-        if (now - _lastDebrisCollisionSoundTime < debrisCollisionPerChunkCooldown || now - s_lastDebrisSoundTime < debrisCollisionGlobalCooldown) return;
+        if (now - _lastDebrisCollisionSoundTime < debrisCollisionPerChunkCooldown || now - Debris.LastSoundTime < debrisCollisionGlobalCooldown) return;
         if (ignoreDebrisVsDebris && collision.Collider.SceneObject.GetComponentInParent<ChunkHealth>() is { IsBrokenOff: true } other && !ReferenceEquals(other, this)) return;
         if (collision.Impulse.Length() < minDebrisCollisionImpulse || collision.RelativeVelocity.Length() < minDebrisCollisionVelocity) return;
         _lastDebrisCollisionSoundTime = now;
-        s_lastDebrisSoundTime = now;
+        Debris.LastSoundTime = now;
         effects.PlayOneShot(AudioManager.SoundType.Debris_Collision);
     }
 
@@ -156,12 +156,12 @@ public sealed partial class ChunkHealth
         int debrisLayer = Layers.NameToLayer(debrisLayerName);
         if (onlyTrackIfOnDebrisLayer && debrisLayer >= 0 && SceneObject.Layer != debrisLayer) return;
         _turnsBroken = 0;
-        _registeredAsDebris = s_debris.Add(this) || _registeredAsDebris;
+        _registeredAsDebris = Debris.Chunks.Add(this) || _registeredAsDebris;
     }
 
     void UnregisterDebris()
     {
-        s_debris.Remove(this);
+        Debris.Chunks.Remove(this);
         _registeredAsDebris = false;
     }
 
@@ -172,13 +172,13 @@ public sealed partial class ChunkHealth
     /// </summary>
     public static void NotifyTurnAdvanced()
     {
-        s_debrisScratch.Clear();
-        s_debrisScratch.AddRange(s_debris);
-        foreach (ChunkHealth chunk in s_debrisScratch)
+        Debris.Scratch.Clear();
+        Debris.Scratch.AddRange(Debris.Chunks);
+        foreach (ChunkHealth chunk in Debris.Scratch)
         {
             if (chunk is null || !chunk.IsAlive)
             {
-                s_debris.Remove(chunk!);
+                Debris.Chunks.Remove(chunk!);
                 continue;
             }
             if (!chunk._brokenOff || chunk.destroyAfterTurnsBroken <= 0)
@@ -190,7 +190,7 @@ public sealed partial class ChunkHealth
             chunk.UnregisterDebris();
             Destroy(chunk.SceneObject);
         }
-        s_debrisScratch.Clear();
+        Debris.Scratch.Clear();
     }
 }
 

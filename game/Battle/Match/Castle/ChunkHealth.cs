@@ -80,18 +80,16 @@ public sealed partial class ChunkHealth : Behaviour
     [NoClone] bool _lastTintDefended;
     [NoClone] Action? _freeze;
 
-    static readonly Dictionary<(Material Base, int Bucket, bool Defended), Material> s_TintCache = new();
-    static readonly HashSet<ChunkHealth> s_debris = new();
-    static readonly List<ChunkHealth> s_debrisScratch = new(256);
-    static float s_lastDebrisSoundTime = -999f;
-
-    static ChunkHealth() => GameHost.RegisterStaticReset(() =>
+    // The loose debris of one run's world, the cooldown of its collision sound and its damage tints.
+    sealed class DebrisField
     {
-        s_TintCache.Clear();
-        s_debris.Clear();
-        s_debrisScratch.Clear();
-        s_lastDebrisSoundTime = -999f;
-    });
+        internal readonly Dictionary<(Material Base, int Bucket, bool Defended), Material> Tints = new();
+        internal readonly HashSet<ChunkHealth> Chunks = new();
+        internal readonly List<ChunkHealth> Scratch = new(256);
+        internal float LastSoundTime = -999f;
+    }
+
+    static DebrisField Debris => World.Current.Services.GetOrAdd<DebrisField>();
 
     public float CurrentHp => _hp;
     public bool IsBrokenOff => _brokenOff;
@@ -114,7 +112,7 @@ public sealed partial class ChunkHealth : Behaviour
     public Material? BaseMaterial => _baseMaterial;
 
     /// <summary>Broken blocks that still count turns until they are removed.</summary>
-    public static int DebrisCount => s_debris.Count;
+    public static int DebrisCount => Debris.Chunks.Count;
 
     float Health01 => Math.Clamp(_hp / MathF.Max(maxHp, 1f), 0f, 1f);
 
@@ -137,7 +135,7 @@ public sealed partial class ChunkHealth : Behaviour
 
     protected override void OnDestroy()
     {
-        s_debris.Remove(this);
+        Debris.Chunks.Remove(this);
         OnHealthChanged = null;
         OnChunkDied = null;
     }

@@ -31,7 +31,17 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public const float CastleCellHalfHeight = 2.5f;
 
     /// <summary>Ultimates may be used in matches; nothing turns it on.</summary>
-    public static bool USE_ULTIMATE;
+    // Whether ultimates are in play in one run's world (off unless a scene or test turns them on).
+    sealed class UltimateSwitch
+    {
+        internal bool On;
+    }
+
+    public static bool USE_ULTIMATE
+    {
+        get => World.Current.Services.GetOrAdd<UltimateSwitch>().On;
+        set => World.Current.Services.GetOrAdd<UltimateSwitch>().On = value;
+    }
 
     public string MatchSessionId = Guid.NewGuid().ToString("N");
     public string? SeasonPassMatchOwnerId;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Bastionfray.Engine;
 
@@ -12,8 +13,8 @@ public static class ArenaTemplates
 {
     const float GroundSize = 320f;
     static readonly Vector3 HerdCentre = new(19f, 0f, 0f);
-    static readonly Dictionary<(Color, bool), Material> s_Materials = new();
-    static readonly Dictionary<string, Mesh> s_Meshes = new();
+    static readonly ConcurrentDictionary<(Color, bool), Material> s_Materials = new();
+    static readonly ConcurrentDictionary<string, Mesh> s_Meshes = new();
 
     /// <summary>The arena's scenery as an inactive template.</summary>
     public static SceneObject Build(int index, ArenaLook look)

@@ -10,27 +10,29 @@ namespace Bastionfray.Game.Core.Catalogue.Castle;
 /// </summary>
 public static class CastlePalette
 {
-    static readonly Dictionary<(int Team, TeamMaterialKey Key), Material> s_Materials = new();
-    static Texture? s_StoneTexture, s_WoodTexture, s_ClothTexture;
-
-    static CastlePalette() => GameHost.RegisterStaticReset(() =>
+    // The looks built for one run's world (a new run builds its own).
+    sealed class Built
     {
-        s_Materials.Clear();
-        s_StoneTexture = s_WoodTexture = s_ClothTexture = null;
-    });
+        internal readonly Dictionary<(int Team, TeamMaterialKey Key), Material> Materials = new();
+        internal Texture? StoneTexture;
+        internal Texture? WoodTexture;
+        internal Texture? ClothTexture;
+    }
+
+    static Built Looks => World.Current.Services.GetOrAdd<Built>();
 
     /// <summary>Team −1 is the neutral set of the templates.</summary>
     public static Material Get(int team, TeamMaterialKey key)
     {
         int side = team < 0 ? -1 : team == 0 ? 0 : 1;
-        if (s_Materials.TryGetValue((side, key), out Material? material)) return material;
+        if (Looks.Materials.TryGetValue((side, key), out Material? material)) return material;
         material = new Material(BuiltinShaders.Lit, $"Castle {(side < 0 ? "Neutral" : side == 0 ? "Blue" : "Red")} {key}")
         {
             Color = ColorOf(side, key),
             MainTexture = TextureOf(key),
         };
         material.SetFloat("_Smoothness", key is TeamMaterialKey.Banner or TeamMaterialKey.StoneIvory or TeamMaterialKey.StoneSmooth ? 0.35f : 0.12f);
-        s_Materials[(side, key)] = material;
+        Looks.Materials[(side, key)] = material;
         return material;
     }
 
@@ -85,9 +87,9 @@ public static class CastlePalette
 
     static Texture TextureOf(TeamMaterialKey key) => key switch
     {
-        TeamMaterialKey.Wood => s_WoodTexture ??= MakeWood(),
-        TeamMaterialKey.Banner => s_ClothTexture ??= MakeCloth(),
-        _ => s_StoneTexture ??= MakeStone(),
+        TeamMaterialKey.Wood => Looks.WoodTexture ??= MakeWood(),
+        TeamMaterialKey.Banner => Looks.ClothTexture ??= MakeCloth(),
+        _ => Looks.StoneTexture ??= MakeStone(),
     };
 
     /// <summary>One stone face per texture square: a mottled face inside a darker mortar edge.</summary>

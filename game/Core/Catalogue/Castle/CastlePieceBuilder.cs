@@ -30,9 +30,13 @@ public sealed class CastlePieceBuilder
     const float Gap = 0.04f;
     const float Density = 1.4f;
 
-    static readonly Dictionary<(int, int, int, int), Mesh> s_Meshes = new();
+    // The meshes built for one run's world (a new run builds its own).
+    sealed class Built
+    {
+        internal readonly Dictionary<(int, int, int, int), Mesh> Meshes = new();
+    }
 
-    static CastlePieceBuilder() => GameHost.RegisterStaticReset(s_Meshes.Clear);
+    static Built Cache => World.Current.Services.GetOrAdd<Built>();
 
     readonly CastleElement? m_Element;
     int m_Count;
@@ -150,10 +154,10 @@ public sealed class CastlePieceBuilder
     {
         int shade = Math.Abs(salt) % 3;
         var key = ((int)MathF.Round(size.X * 1000f), (int)MathF.Round(size.Y * 1000f), (int)MathF.Round(size.Z * 1000f), shade);
-        if (s_Meshes.TryGetValue(key, out Mesh? mesh)) return mesh;
+        if (Cache.Meshes.TryGetValue(key, out Mesh? mesh)) return mesh;
         float k = shade switch { 0 => 1f, 1 => 0.93f, _ => 1.05f };
         mesh = Meshes.Combine([new CombineInstance(Meshes.Box(size), Matrix4x4.Identity, new Color(k, k, k))], name: $"Castle Box {size.X:0.##}x{size.Y:0.##}x{size.Z:0.##}");
-        s_Meshes[key] = mesh;
+        Cache.Meshes[key] = mesh;
         return mesh;
     }
 }

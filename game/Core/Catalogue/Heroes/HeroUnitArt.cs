@@ -26,16 +26,15 @@ public static class HeroUnitArt
     const float UnitScale = 1.3f;
     const float PartDensity = 0.3f;
 
-    static readonly Dictionary<string, Mesh> s_Meshes = new();
-    static readonly Dictionary<Color, Material> s_Materials = new();
-    static Shader? s_Shader;
-
-    static HeroUnitArt() => GameHost.RegisterStaticReset(() =>
+    // The looks built for one run's world (a new run builds its own).
+    sealed class Built
     {
-        s_Meshes.Clear();
-        s_Materials.Clear();
-        s_Shader = null;
-    });
+        internal readonly Dictionary<string, Mesh> Meshes = new();
+        internal readonly Dictionary<Color, Material> Materials = new();
+        internal Shader? Shader;
+    }
+
+    static Built Looks => World.Current.Services.GetOrAdd<Built>();
 
     // Below the line that rises with the damage the character chars to soot with a glowing seam.
     const string Fragment = """
@@ -60,8 +59,8 @@ public static class HeroUnitArt
     /// <summary>The hero material of a colour, shared by colour; the unit writes its damage into per-renderer copies.</summary>
     public static Material HeroMaterial(Color colour)
     {
-        if (s_Materials.TryGetValue(colour, out Material? material)) return material;
-        s_Shader ??= Shader.Find(ShaderName) ?? Shader.Register(new ShaderSource(ShaderName, Fragment,
+        if (Looks.Materials.TryGetValue(colour, out Material? material)) return material;
+        Looks.Shader ??= Shader.Find(ShaderName) ?? Shader.Register(new ShaderSource(ShaderName, Fragment,
             ShaderProperty.Colour("_Color", Color.White),
             ShaderProperty.Texture("_MainTex"),
             ShaderProperty.Vector("_MainTex_ST", new Vector4(1, 1, 0, 0)),
@@ -69,8 +68,8 @@ public static class HeroUnitArt
             ShaderProperty.Float(HeroContainer.DamageAmountProperty, 0f),
             ShaderProperty.Float(HeroContainer.WorldMinYProperty, 0f),
             ShaderProperty.Float(HeroContainer.WorldMaxYProperty, 2f)));
-        material = new Material(s_Shader, "Hero " + colour.ToHex()) { Color = colour };
-        s_Materials[colour] = material;
+        material = new Material(Looks.Shader, "Hero " + colour.ToHex()) { Color = colour };
+        Looks.Materials[colour] = material;
         return material;
     }
 
@@ -234,8 +233,8 @@ public static class HeroUnitArt
 
     static Mesh Cached(string key, Func<Mesh> make)
     {
-        if (s_Meshes.TryGetValue(key, out Mesh? mesh)) return mesh;
-        return s_Meshes[key] = make();
+        if (Looks.Meshes.TryGetValue(key, out Mesh? mesh)) return mesh;
+        return Looks.Meshes[key] = make();
     }
 
     static Mesh BodyMesh(BodyShape shape) => shape switch

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Bastionfray.Engine;
 
 namespace Bastionfray.Game.Meta.Shop.Review;
 
@@ -9,14 +10,24 @@ namespace Bastionfray.Game.Meta.Shop.Review;
 /// </summary>
 public static class ReviewMode
 {
-    static bool? s_isSandbox;
-
-    public static bool IsSandbox => s_isSandbox ??= typeof(ReviewMode).Assembly
+    // Whether this build is a review build: the same for the whole process.
+    static readonly Lazy<bool> s_BuiltForReview = new(() => typeof(ReviewMode).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Any(a => a.Key == "ReviewSandbox" && a.Value == "true");
+        .Any(a => a.Key == "ReviewSandbox" && a.Value == "true"));
+
+    // Review mode in one run's world, and a test's stand-in for the build setting.
+    sealed class RunState
+    {
+        internal bool? Sandbox;
+        internal bool IsActive;
+    }
+
+    static RunState S => World.Current.Services.GetOrAdd<RunState>();
+
+    public static bool IsSandbox => S.Sandbox ?? s_BuiltForReview.Value;
 
     /// <summary>Once on, review mode stays on for the rest of the run.</summary>
-    public static bool IsActive { get; set; }
+    public static bool IsActive { get => S.IsActive; set => S.IsActive = value; }
 
     public static void Activate()
     {
@@ -26,7 +37,7 @@ public static class ReviewMode
     /// <summary>Lets a test stand in for a review build (null reads the build setting again) and turns review mode off.</summary>
     internal static void SetSandboxForTests(bool? sandbox)
     {
-        s_isSandbox = sandbox;
+        S.Sandbox = sandbox;
         IsActive = false;
     }
 }

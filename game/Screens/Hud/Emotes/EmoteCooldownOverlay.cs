@@ -8,10 +8,15 @@ public sealed class EmoteCooldownOverlay : Behaviour
 {
     public UiImage? visual;
     public Color overlayColor = new(0f, 0f, 0f, 0.65f);
-    static Sprite? fallbackSprite;
-    [NoClone] UiImage? overlay;
+    // The sprite built for one run's world.
+    sealed class Built
+    {
+        internal Sprite? Fallback;
+    }
 
-    static EmoteCooldownOverlay() => GameHost.RegisterStaticReset(() => fallbackSprite = null);
+    static Built Sprites => World.Current.Services.GetOrAdd<Built>();
+
+    [NoClone] UiImage? overlay;
 
     public UiImage? Overlay => overlay;
 
@@ -31,7 +36,7 @@ public sealed class EmoteCooldownOverlay : Behaviour
         }
         else rt.Stretch();
         overlay = rt.SceneObject.AddComponent<UiImage>();
-        overlay.Sprite = (overVisual ? visual!.Sprite : GetComponent<UiImage>()?.Sprite) ?? (fallbackSprite ??= Sprite.White);
+        overlay.Sprite = (overVisual ? visual!.Sprite : GetComponent<UiImage>()?.Sprite) ?? (Sprites.Fallback ??= Sprite.White);
         overlay.Color = overlayColor;
         overlay.RaycastTarget = false;
         overlay.Type = ImageType.Filled;

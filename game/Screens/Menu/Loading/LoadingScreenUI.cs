@@ -35,9 +35,13 @@ public sealed class LoadingScreenUI : Behaviour
     bool saveLoadFailed;
     float m_alpha = 1f;
 
-    static bool initialLoadingShown;
+    // Set once the run's world has shown the first loading screen (with the logos).
+    sealed class InitialLoading
+    {
+        internal bool Shown;
+    }
 
-    static LoadingScreenUI() => GameHost.RegisterStaticReset(() => initialLoadingShown = false);
+    static InitialLoading Initial => World.Current.Services.GetOrAdd<InitialLoading>();
 
     /// <summary>The screen's fade: 1 opaque, 0 gone.</summary>
     public float Alpha
@@ -82,11 +86,11 @@ public sealed class LoadingScreenUI : Behaviour
 
     protected override void OnEnable()
     {
-        bool logos = !initialLoadingShown;
+        bool logos = !Initial.Shown;
         logoIntro?.SetLogosVisible(logos);
         if (LoadingBarSlider?.SceneObject.GetComponent<RectTransform>() is { } bar)
             bar.AnchoredPosition = bar.AnchoredPosition with { Y = logos ? BarYWithLogos : BarYWithoutLogos };
-        initialLoadingShown = true;
+        Initial.Shown = true;
         if (VersionText is not null) VersionText.Text = "v" + Application.Version;
         LoadingTextElemet?.SetActive(true);
         WriteLoadingText();

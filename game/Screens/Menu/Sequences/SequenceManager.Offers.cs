@@ -16,13 +16,18 @@ public sealed partial class SequenceManager
 {
     static readonly IReadOnlyList<IAPOfferType> automaticOfferPriority =
         [IAPOfferType.StarterPack, IAPOfferType.ChampionPack, IAPOfferType.ElitePack, IAPOfferType.UnlockArena, IAPOfferType.HeroBoost];
-    static int matchesPlayedAtLastOfferPopup = -1;
-    static readonly HashSet<(IAPOfferType, long)> shownAutomaticOffers = [];
-    static readonly HashSet<(IAPOfferType, long)> visibleOfferHistory = [];
-    static readonly HashSet<(IAPOfferType, long)> pendingNewOffers = [];
-    static bool startupOfferChecked;
 
-    static SequenceManager() => GameHost.RegisterStaticReset(ResetAutomaticOfferSession);
+    // The automatic offers of one run's world: which were shown, seen and are new, and when.
+    sealed class OfferSession
+    {
+        internal int MatchesPlayedAtLastPopup = -1;
+        internal readonly HashSet<(IAPOfferType, long)> Shown = [];
+        internal readonly HashSet<(IAPOfferType, long)> VisibleHistory = [];
+        internal readonly HashSet<(IAPOfferType, long)> PendingNew = [];
+        internal bool StartupChecked;
+    }
+
+    static OfferSession Offers => World.Current.Services.GetOrAdd<OfferSession>();
 
     public int minimumMatchesBetweenOfferPopups = 1;
     bool showingAutomaticOffer, automaticOfferShownThisVisit, automaticOfferVisitReady;
@@ -30,22 +35,15 @@ public sealed partial class SequenceManager
 
     public bool IsShowingAutomaticOffer => showingAutomaticOffer;
 
-    public static void ResetAutomaticOfferSession()
-    {
-        shownAutomaticOffers.Clear();
-        visibleOfferHistory.Clear();
-        pendingNewOffers.Clear();
-        startupOfferChecked = false;
-        matchesPlayedAtLastOfferPopup = -1;
-    }
+    public static void ResetAutomaticOfferSession() => World.Current.Services.Set<OfferSession>(null);
 
     /// <summary>The offer sidebar put a badge for this offer into a slot.</summary>
     public static void NotifyOfferBadgeAdded(IAPOfferType type, long revision)
     {
         if (!automaticOfferPriority.Contains(type)) return;
         var key = (type, revision);
-        if (!visibleOfferHistory.Add(key)) return;
-        if (!shownAutomaticOffers.Contains(key)) pendingNewOffers.Add(key);
+        if (!Offers.VisibleHistory.Add(key)) return;
+        if (!Offers.Shown.Contains(key)) Offers.PendingNew.Add(key);
     }
 
     void StartMenuVisit()
@@ -56,7 +54,7 @@ public sealed partial class SequenceManager
 
     void CheckNewOffers()
     {
-        if (!automaticOfferVisitReady || automaticOfferShownThisVisit || IsInSequence || showingAutomaticOffer || pendingNewOffers.Count == 0) return;
+        if (!automaticOfferVisitReady || automaticOfferShownThisVisit || IsInSequence || showingAutomaticOffer || Offers.PendingNew.Count == 0) return;
         if (Time.UnscaledTime < nextNewOfferCheckTime) return;
         nextNewOfferCheckTime = Time.UnscaledTime + 0.5f;
         StartRoutine(ShowAutomaticOffer(false, true));
@@ -68,12 +66,12 @@ public sealed partial class SequenceManager
         if (showingAutomaticOffer || automaticOfferShownThisVisit) yield break;
         if (startup)
         {
-            if (startupOfferChecked) yield break;
-            startupOfferChecked = true;
+            if (Offers.StartupChecked) yield break;
+            Offers.StartupChecked = true;
         }
         if (ProgressManager.Instance is not { } progress) yield break;
         int played = progress.GetPlayedMatches();
-        if (matchesPlayedAtLastOfferPopup >= 0 && played - matchesPlayedAtLastOfferPopup < Math.Max(1, minimumMatchesBetweenOfferPopups)) yield break;
+        if (Offers.MatchesPlayedAtLastPopup >= 0 && played - Offers.MatchesPlayedAtLastPopup < Math.Max(1, minimumMatchesBetweenOfferPopups)) yield break;
         if (World.Services.Get<IShopState>() is not { MonitorizationFeaturesActiv: true } || Director is not { IsInMainMenu: true } director || TutorialRunning) yield break;
         if (World.Services.Get<IAutomaticOffers>() is not { HasOpenPopup: false } offers) yield break;
         offers.RefreshOfferPipeline();
@@ -83,8 +81,8 @@ public sealed partial class SequenceManager
         {
             if (offers.TryGetAutomaticOffer(type) is not { } revision) continue;
             var key = (type, revision);
-            if (newOffersOnly && !pendingNewOffers.Contains(key)) continue;
-            if (!startup && shownAutomaticOffers.Contains(key)) continue;
+            if (newOffersOnly && !Offers.PendingNew.Contains(key)) continue;
+            if (!startup && Offers.Shown.Contains(key)) continue;
             candidates.Add(key);
         }
         if (candidates.Count == 0) yield break;
@@ -96,9 +94,9 @@ public sealed partial class SequenceManager
         finally { director.setLockState(UIDirector.LOCKSTATE_NONE); }
         if (!opened) yield break;
 
-        shownAutomaticOffers.Add(pick);
-        matchesPlayedAtLastOfferPopup = played;
-        pendingNewOffers.Remove(pick);
+        Offers.Shown.Add(pick);
+        Offers.MatchesPlayedAtLastPopup = played;
+        Offers.PendingNew.Remove(pick);
         showingAutomaticOffer = true;
         automaticOfferShownThisVisit = true;
         bool wasInSequence = IsInSequence;

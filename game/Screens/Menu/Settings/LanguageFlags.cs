@@ -11,22 +11,26 @@ using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
 public static class LanguageFlags
 {
     const int W = 48, H = 32;
-    static readonly Dictionary<LanguageOption, Sprite> s_Flags = new();
+    // The flags drawn for one run's world.
+    sealed class Built
+    {
+        internal readonly Dictionary<LanguageOption, Sprite> Flags = new();
+    }
 
-    static LanguageFlags() => GameHost.RegisterStaticReset(s_Flags.Clear);
+    static Built Sprites => World.Current.Services.GetOrAdd<Built>();
 
     static readonly Color Red = Color.FromBytes(206, 32, 41), White = Color.White, Blue = Color.FromBytes(0, 56, 147),
         Green = Color.FromBytes(0, 140, 69), Yellow = Color.FromBytes(255, 206, 0), Black = Color.FromBytes(20, 20, 20);
 
     public static Sprite For(LanguageOption language)
     {
-        if (s_Flags.TryGetValue(language, out Sprite? sprite)) return sprite;
+        if (Sprites.Flags.TryGetValue(language, out Sprite? sprite)) return sprite;
         var tex = new Texture(W, H, "Flag" + language);
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
                 tex.SetPixel(x, y, Pixel(language, (x + 0.5f) / W, (y + 0.5f) / H));
         tex.Apply();
-        return s_Flags[language] = new Sprite(tex, name: "Flag" + language);
+        return Sprites.Flags[language] = new Sprite(tex, name: "Flag" + language);
     }
 
     // u runs left to right, v bottom to top.

@@ -25,9 +25,9 @@ public sealed class CastleSpellTests
     [InlineData(4, 4)]
     public void The_earthquake_hurts_only_bottom_layer_heroes_in_equal_pulses_carrying_the_whole_damage(int shakeCount, int pulses)
     {
-        // The quake picks its blocks from the shared generator: left to other tests it may bring a cell down on the hero.
-        EngineRandom.InitState(1);
         using var match = new SpellMatch(Heroes);
+        // The quake picks its blocks from the run's generator: left unseeded it may bring a cell down on the hero.
+        EngineRandom.InitState(1);
         var quake = (SpellEffectEarthquake)ItemFactory.Instance!.GetSpellDefinition(SpellId.Earthquake)!.Effect!;
         int before = quake.shakeCount;
         quake.shakeCount = shakeCount;

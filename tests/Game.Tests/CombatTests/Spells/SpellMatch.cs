@@ -12,9 +12,13 @@ namespace Bastionfray.Game.Tests.CombatTests.Spells;
 /// castles' spell systems and the shipped spell catalogue.</summary>
 public sealed class SpellMatch : IDisposable
 {
-    public SpellMatch(params (int Team, HeroType Hero, CastleSlotPosition Slot, int Layer)[] heroes)
+    public SpellMatch(params (int Team, HeroType Hero, CastleSlotPosition Slot, int Layer)[] heroes) : this(false, heroes) { }
+
+    /// <summary>The match, with the ultimate feature switched on in its run when <paramref name="ultimates"/>.</summary>
+    public SpellMatch(bool ultimates, params (int Team, HeroType Hero, CastleSlotPosition Slot, int Layer)[] heroes)
     {
         Turn = new TurnFixture();
+        ModeManager.USE_ULTIMATE = ultimates;
         Turn.Behavior.ThinkSeconds = 1000f;
         Turn.Start(TeamControllerType.LocalHuman, TeamControllerType.AI, startingTeam: -1,
             playerShape: "1 1 1 / 1 1 1 / 1 1 1", enemyShape: "2 2 2 / 2 2 2 / 2 2 2", heroes: heroes);

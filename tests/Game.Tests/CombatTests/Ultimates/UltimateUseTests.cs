@@ -15,14 +15,8 @@ namespace Bastionfray.Game.Tests.CombatTests.Ultimates;
 
 /// <summary>Ultimates in a match with the ultimate feature switched on: the activation, the buff it
 /// leaves, the sacrifice's record and the one-a-turn rule.</summary>
-public sealed class UltimateUseTests : IDisposable
+public sealed class UltimateUseTests
 {
-    readonly bool m_WasOn = ModeManager.USE_ULTIMATE;
-
-    public UltimateUseTests() => ModeManager.USE_ULTIMATE = true;
-
-    public void Dispose() => ModeManager.USE_ULTIMATE = m_WasOn;
-
     /// <summary>The shipped balancing data with every ultimate row of one hero replaced.</summary>
     static BalancingDataHandler WithUltimate(HeroType hero, Action<JsonObject> edit)
     {
@@ -65,7 +59,7 @@ public sealed class UltimateUseTests : IDisposable
     [Fact]
     public void A_cannoneer_at_150_10_2_gives_its_side_half_more_damage_10_spread_and_2_projectiles()
     {
-        using var match = new SpellMatch();
+        using var match = new SpellMatch(ultimates: true);
         Arm(match, 0, WithUltimate(HeroType.Cannoneer, row =>
         {
             row["DM"] = 150;
@@ -87,7 +81,7 @@ public sealed class UltimateUseTests : IDisposable
     [Fact]
     public void A_second_ultimate_in_the_same_turn_is_refused_and_costs_nothing()
     {
-        using var match = new SpellMatch();
+        using var match = new SpellMatch(ultimates: true);
         HeroContainer hero = Arm(match, 0, MatchTests.MatchFixture.Balancing);
         UltimateResource meter = match.Spawner.GetCastleContainerObject(0)!.GetComponent<UltimateResource>()!;
 
@@ -103,7 +97,7 @@ public sealed class UltimateUseTests : IDisposable
     [Fact]
     public void The_sacrifice_credits_no_hero_and_still_raises_the_shield()
     {
-        using var match = new SpellMatch((0, HeroType.Skull, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0));
+        using var match = new SpellMatch(ultimates: true, (0, HeroType.Skull, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0));
         HeroContainer hero = Arm(match, 0, MatchTests.MatchFixture.Balancing);
         var shield = match.Spawner.GetCastleContainerObject(0)!.SceneObject.AddComponent<RecordingShield>();
         float before = hero.Hp;
@@ -120,7 +114,7 @@ public sealed class UltimateUseTests : IDisposable
     [Fact]
     public void The_ice_golems_impact_freezes_every_enemy_cell_and_takes_its_share_from_each_enemy_crediting_the_golem()
     {
-        using var match = new SpellMatch(
+        using var match = new SpellMatch(ultimates: true,
             (0, HeroType.Cannoneer, CastleSlotPosition.LeftMiddle, 0), (0, HeroType.IceMan, CastleSlotPosition.RightMiddle, 0),
             (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Archer, CastleSlotPosition.LeftFront, 0));
         match.Turns.SelectHero(1);
@@ -147,7 +141,7 @@ public sealed class UltimateUseTests : IDisposable
     [Fact]
     public void With_the_ultimate_feature_off_no_ultimate_is_used()
     {
-        using var match = new SpellMatch();
+        using var match = new SpellMatch(ultimates: true);
         HeroContainer hero = Arm(match, 0, MatchTests.MatchFixture.Balancing);
         ModeManager.USE_ULTIMATE = false;
         Assert.False(match.Turns.TryActivateCurrentHeroUltimate());

@@ -10,8 +10,8 @@ public sealed class MatchPlayTests
 {
     static (MatchEndReason? Reason, string? Result, int Turns) PlayToEnd(float timeScale, float damage, int seed)
     {
-        EngineRandom.InitState(seed);
         using var match = new TurnFixture();
+        EngineRandom.InitState(seed);
         match.Shooter.Damage = damage;
         match.Shooter.Random = new EngineRandom(seed);
         match.Start(TeamControllerType.AI, TeamControllerType.AI);

@@ -13,12 +13,17 @@ public static class ShotLooks
 {
     public const string ImpactMarkerName = "TrajectoryImpactPreview";
 
-    static Material? s_Glow, s_Smoke;
+    // The looks built for one run's world (a new run builds its own).
+    sealed class Built
+    {
+        internal Material? Glow;
+        internal Material? Smoke;
+    }
 
-    internal static Material Glow => s_Glow ??= new Material(BuiltinShaders.ParticlesAdditive, "Shot Glow") { MainTexture = ParticleSystemRenderer.DefaultTexture };
-    static Material Smoke => s_Smoke ??= new Material(BuiltinShaders.Particles, "Shot Smoke") { MainTexture = ParticleSystemRenderer.DefaultTexture };
+    static Built Looks => World.Current.Services.GetOrAdd<Built>();
 
-    static ShotLooks() => GameHost.RegisterStaticReset(() => s_Glow = s_Smoke = null);
+    internal static Material Glow => Looks.Glow ??= new Material(BuiltinShaders.ParticlesAdditive, "Shot Glow") { MainTexture = ParticleSystemRenderer.DefaultTexture };
+    static Material Smoke => Looks.Smoke ??= new Material(BuiltinShaders.Particles, "Shot Smoke") { MainTexture = ParticleSystemRenderer.DefaultTexture };
 
     public static string ProjectileName(HeroType hero, bool ultimate) => (ultimate ? "UltimateShot_" : "Shot_") + hero;
 
