@@ -1,4 +1,4 @@
-// Each world lives on its own thread, but a host still shares process-wide state with every other
-// (main-thread binding, application flags, scene registry, preferences, log listeners, the device
-// clock and the save store), so scene tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each host's world lives on its own thread and holds its run's application state, preferences,
+// log, device stand-ins and clock, save store and the game's per-run state, so test classes run in
+// parallel; those that use what the process holds once are in ProcessWideCollection.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]
