@@ -40,6 +40,7 @@ public sealed class HeroHealthPortrait : Behaviour
     int m_teamIndex;
     [NoClone] Action<HeroContainer, float, float>? m_onHealth;
     [NoClone] Action<HeroContainer>? m_onDied;
+    [NoClone] TurnManager? m_turns;
 
     public HeroContainer? Hero => _hero;
 
@@ -49,6 +50,7 @@ public sealed class HeroHealthPortrait : Behaviour
 
     protected override void OnEnable()
     {
+        m_turns = World.Services.Get<TurnManager>();
         OWKEventManager.StartListening(EventName.SlotEffectChanged, RefreshStatusVisual);
         Hook();
     }
@@ -152,7 +154,7 @@ public sealed class HeroHealthPortrait : Behaviour
             SetOverlay(deathOverlay, deathColor);
             return;
         }
-        SlotEffect state = World.Services.Get<TurnManager>()?.GetHeroSlotState(hero.HeroType, m_teamIndex) ?? SlotEffect.None;
+        SlotEffect state = m_turns?.GetHeroSlotState(hero.HeroType, m_teamIndex) ?? SlotEffect.None;
         if (state.HasFlag(SlotEffect.SoulLinked)) SetOverlay(soulLinkOverlay, soulLinkColor);
         else if (state.HasFlag(SlotEffect.Freezed)) SetOverlay(frozenOverlay, frozenColor);
         else if (state.HasFlag(SlotEffect.Burning)) SetOverlay(burningOverlay, burningColor);
