@@ -21,9 +21,12 @@ public sealed class CastlePageHost : Behaviour
     [NoClone] SceneObject? m_panel;
     [NoClone] CastleEditorUI? m_ui;
 
+    [NoClone] CastleSpawnManager? m_spawner;
+    CastleSpawnManager? Spawner => World.Services.Keep(ref m_spawner);
+
     protected override void OnEnable()
     {
-        if (!LoadingManager.IsLoadingComplete || ProgressManager.Instance is null || CastleSpawnManager.Instance?.PlayerCastleContainer is null) return;
+        if (!LoadingManager.IsLoadingComplete || ProgressManager.Instance is null || Spawner?.PlayerCastleContainer is null) return;
         if (m_panel is null || !m_panel.IsAlive) Create();
         m_panel!.SetActive(true);
         m_ui?.InitUI();
@@ -46,7 +49,7 @@ public sealed class CastlePageHost : Behaviour
     void Create()
     {
         World.Services.TryAdd<ICastleEditorCamera>(new CastleEditorCamera());
-        CastleEditorCamera.FrameOverview(CameraBehavior.Instance, CastleSpawnManager.Instance?.PlayerCastleContainer);
+        CastleEditorCamera.FrameOverview(CameraBehavior.Instance, Spawner?.PlayerCastleContainer);
         if (CastleEditor.Instance is null) new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         m_panel = new SceneObject("CastleEditorUI");
         m_ui = m_panel.AddComponent<CastleEditorUI>();

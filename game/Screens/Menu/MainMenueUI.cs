@@ -53,6 +53,12 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public int InitCount { get; private set; }
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] GameDataManager? m_gameData;
+    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+
     protected override void Awake()
     {
         base.Awake();
@@ -125,7 +131,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     {
         if (SequenceManager.Instance is { IsInSequence: true }) return;
         if (playerProgressUI is { progressSequenceRunning: false } road) road.InstantUpdate();
-        if (dailyChestUI is not null && ProgressManager.Instance is { } progress)
+        if (dailyChestUI is not null && Progress is { } progress)
         {
             dailyChestUI.SceneObject.SetActive(progress.CheckDailyChestUIUnlock());
             if (dailyChestUI.SceneObject.ActiveSelf) dailyChestUI.InstantUpdate();
@@ -134,7 +140,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public void UpdatePlayerIcon()
     {
-        if (MainPlayerIcon is not null && ItemFactory.Instance is { } catalogue && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player)
+        if (MainPlayerIcon is not null && ItemFactory.Instance is { } catalogue && GameData?.ProgressSave?.PlayerInfo is { } player)
             MainPlayerIcon.Sprite = catalogue.GetPlayerSprite(player.ImageID);
         UpdatePlayerName();
     }
@@ -143,7 +149,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public void UpdatePlayerName()
     {
-        if (playerName is not null && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player) PlayerText.Show(playerName, player.PlayerName);
+        if (playerName is not null && GameData?.ProgressSave?.PlayerInfo is { } player) PlayerText.Show(playerName, player.PlayerName);
         leaderboardUI?.UpdatePlayerImage();
     }
 
@@ -166,10 +172,10 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         else OWKEventManager.TriggerEvent(EventName.StartMatch);
     }
 
-    public void OnMenuButtonClick_1() => OpenPage(0, ProgressManager.Instance?.IsShopUnlocked() == true);
-    public void OnMenuButtonClick_2() => OpenPage(1, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) == true);
+    public void OnMenuButtonClick_1() => OpenPage(0, Progress?.IsShopUnlocked() == true);
+    public void OnMenuButtonClick_2() => OpenPage(1, Progress?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) == true);
     public void OnMenuButtonClick_3() => OpenPage(SwipeMenu.PlayPage, true);
-    public void OnMenuButtonClick_4() => OpenPage(CastlePage, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
+    public void OnMenuButtonClick_4() => OpenPage(CastlePage, Progress?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
     public void OnMenuButtonClick_5() => OpenPage(HeroPage, IsHeroEditorUnlocked);
 
     /// <summary>The hero page opens once hero editing is unlocked, or earlier when the hero tutorial lets the player in.</summary>

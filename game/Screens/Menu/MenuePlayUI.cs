@@ -39,6 +39,9 @@ public sealed partial class MenuePlayUI : Behaviour
 
     public static bool IsMenuWorldInputBlocked => SequenceManager.Instance is { IsInSequence: true };
 
+    [NoClone] CastleSpawnManager? m_spawner;
+    CastleSpawnManager? Spawner => World.Services.Keep(ref m_spawner);
+
     protected override void OnEnable()
     {
         EnablePasses();
@@ -74,7 +77,7 @@ public sealed partial class MenuePlayUI : Behaviour
     void TrySetUpCameras()
     {
         CameraBehavior? cameras = CameraBehavior.Instance;
-        if (cameras?.ManueCam is null || cameras.MenueRotationCam is null || World.Services.Get<CastleSpawnManager>()?.PlayerCastleContainer is null) return;
+        if (cameras?.ManueCam is null || cameras.MenueRotationCam is null || Spawner?.PlayerCastleContainer is null) return;
         // The first framing waits until the menu stage has settled its view.
         if (!m_menuCameraFramed && SequenceManager.Instance is { HasCompletedStartupSequence: false }) return;
         m_needsCameraSetup = false;
@@ -123,7 +126,7 @@ public sealed partial class MenuePlayUI : Behaviour
 
     Vector3 CastleOverviewCentre()
     {
-        if (World.Services.Get<CastleSpawnManager>()?.PlayerCastleContainer is not { } castle) return Transform.Position;
+        if (Spawner?.PlayerCastleContainer is not { } castle) return Transform.Position;
         List<CastleSlotSaveData>? cells = ProgressManager.Instance?.GetPlacedCastleSlots(true);
         if (cells is not { Count: > 0 }) return castle.Transform.Position;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);

@@ -19,7 +19,10 @@ public sealed class PlayerProgressInfinitUI : Behaviour
     public float fillDelta = 10f;
     [NoClone] readonly List<Tween> particleSequences = [];
 
-    public void InitUI() => SetCount(ProgressManager.Instance?.GetPreviousVictoryPoints() ?? 0);
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    public void InitUI() => SetCount(Progress?.GetPreviousVictoryPoints() ?? 0);
 
     public void SetCount(int points)
     {
@@ -32,7 +35,7 @@ public sealed class PlayerProgressInfinitUI : Behaviour
 
     public IEnumerator AnimateTrophies(bool instant, bool spawnParticles)
     {
-        if (ProgressManager.Instance is not { } progress) yield break;
+        if (Progress is not { } progress) yield break;
         int target = progress.GetVictoryPoints();
         int previous = progress.GetPreviousVictoryPoints();
         InitUI();

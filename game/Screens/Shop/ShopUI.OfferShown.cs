@@ -63,7 +63,7 @@ public sealed partial class ShopUI
         for (int i = 0; i < iapCardPacks.Count; i++) yield return (IAPManager.GetCardPackProductId(i), iapCardPacks[i].price?.RectTransform);
         yield return (ProductIds.IAP_STARTER_PACK, Rect(StarterPack));
         if (RankingManager.Instance?.IsBattlePassPremiumUnlocked() != true) yield return (ProductIds.IAP_BATTLE_PASS, Rect(BattlePassPack));
-        if (ProgressManager.Instance?.NoAdsIsActiv() != true) yield return (ProductIds.IAP_NO_ADS_WEEKLY, Rect(NoAdsPackInactiv));
+        if (Progress?.NoAdsIsActiv() != true) yield return (ProductIds.IAP_NO_ADS_WEEKLY, Rect(NoAdsPackInactiv));
         yield return (ProductIds.IAP_MAIDEN_HERO_PACK, Rect(HeroPackMoonMaiden.root));
         yield return (ProductIds.IAP_VAMPIRE_HERO_PACK, Rect(HeroPackVampireHunt.root));
         foreach (PipelineOfferView view in pipelineOfferViews) yield return (OfferAnalyticsVisibility.GetProductId(view.offerType), Rect(view.root));

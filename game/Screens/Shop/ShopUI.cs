@@ -62,6 +62,12 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     const float PassWatchInterval = 1f;
     float nextPassWatch;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] GameDataManager? m_gameData;
+    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+
     protected override void Awake() => World.Services.Set<IShopScroll>(this);
 
     protected override void OnDestroy() => World.Services.Remove<IShopScroll>(this);
@@ -218,7 +224,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
         if (!balancing.IsLoaded) return;
         int coinPack = 0, woodPack = 0;
-        int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        int arena = GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         foreach (GemOffer offer in gemOffers)
         {
             if (offer.IsChest)
@@ -337,7 +343,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             view.info?.SceneObject.SetActive(left > 0);
             if (left > 0 && view.info is not null) view.info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.CurrentCulture));
             view.timer?.SceneObject.SetActive(left <= 0);
-            if (left <= 0 && view.timer is not null && ProgressManager.Instance is { } progress)
+            if (left <= 0 && view.timer is not null && Progress is { } progress)
                 view.timer.InitTimer(progress.GetNextResetTime(), () => UpdateAdButtons(false));
             if (init && left > 0) ads.TriggerButtonShown(type);
         }

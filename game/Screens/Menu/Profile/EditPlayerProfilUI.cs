@@ -28,6 +28,9 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 
     static PlayerInfo? Player => GameDataManager.Instance?.ProgressSave?.PlayerInfo;
 
+    [NoClone] GameDataManager? m_gameData;
+    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+
     protected override void Awake()
     {
         base.Awake();
@@ -117,7 +120,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 
     public void ClickOnPlayerImage(int imageId)
     {
-        if (ItemFactory.Instance is not { } catalogue || GameDataManager.Instance?.ProgressSave is not { PlayerInfo: { } player } save) return;
+        if (ItemFactory.Instance is not { } catalogue || GameData?.ProgressSave is not { PlayerInfo: { } player } save) return;
         if (!catalogue.GetPlayerIconUnlocks().Contains(imageId))
         {
             FloatingText(LocaHelper.GetPhrase("NotUnlockedYetProgressFurther"));
@@ -146,7 +149,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 
     public void CloseEdit()
     {
-        if (GameDataManager.Instance?.ProgressSave is { PlayerInfo: { } player } save && EditNameText is not null)
+        if (GameData?.ProgressSave is { PlayerInfo: { } player } save && EditNameText is not null)
         {
             string name = PlayerNameRules.Clean(EditNameText.Text);
             if (name.Length < MinCharacters) name = player.PlayerName ?? "";

@@ -32,9 +32,12 @@ public sealed class DailyChestUI : Behaviour
     int displayedChest = -1;
     [NoClone] VideoAdsManager? subscribedAds;
 
-    public IReadOnlyList<LootboxType> LootboxOrder => ProgressManager.Instance?.GetDailyChestLootboxOrder() ?? [];
+    public IReadOnlyList<LootboxType> LootboxOrder => Progress?.GetDailyChestLootboxOrder() ?? [];
 
     static UIDirector? Director => World.Current.Services.Get<IUiDirector>() as UIDirector;
+
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
 
     protected override void OnEnable()
     {
@@ -44,7 +47,7 @@ public sealed class DailyChestUI : Behaviour
             ads.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
             subscribedAds = ads;
         }
-        if (ProgressManager.Instance is not null && ItemFactory.Instance is not null) InstantUpdate();
+        if (Progress is not null && ItemFactory.Instance is not null) InstantUpdate();
         RestartTimer();
     }
 
@@ -58,7 +61,7 @@ public sealed class DailyChestUI : Behaviour
 
     public void InstantUpdate()
     {
-        if (ProgressManager.Instance is not { } progress) return;
+        if (Progress is not { } progress) return;
         int taken = progress.GetCurrentDailyChest();
         IReadOnlyList<LootboxType> order = LootboxOrder;
         bool refill = taken >= order.Count && progress.CanUnlockAdditionalDailyChests();
@@ -107,7 +110,7 @@ public sealed class DailyChestUI : Behaviour
     {
         while (true)
         {
-            if (ProgressManager.Instance is { } progress && ItemFactory.Instance is not null)
+            if (Progress is { } progress && ItemFactory.Instance is not null)
             {
                 int taken = progress.GetCurrentDailyChest();
                 bool refill = taken >= LootboxOrder.Count && progress.CanUnlockAdditionalDailyChests();
@@ -131,7 +134,7 @@ public sealed class DailyChestUI : Behaviour
             RestartTimer();
             yield break;
         }
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = Progress;
         int taken = progress?.GetCurrentDailyChest() ?? int.MaxValue;
         if (World.Services.Get<ModeManager>() is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
         {
@@ -151,7 +154,7 @@ public sealed class DailyChestUI : Behaviour
     public void OnRewardedVideo(AdValueObject adValueObject)
     {
         if ((AdRWType)adValueObject.getPlacementType() != AdRWType.ResetDailyChests) return;
-        if (ProgressManager.Instance?.UnlockAdditionalDailyChests() == true) InstantUpdate();
+        if (Progress?.UnlockAdditionalDailyChests() == true) InstantUpdate();
     }
 
     public void OnUnlockButtonClick() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.ResetDailyChests);

@@ -22,6 +22,9 @@ public sealed class LeaderboardUI : Behaviour
     public List<LeaderboardRewardElement> leaderboardRewardElementTop20 = [];
     public List<LeaderboardRewardElement> leaderboardRewardElementTop50 = [];
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
     protected override void OnEnable()
     {
         if (LoadingManager.IsLoadingComplete) init();
@@ -34,7 +37,7 @@ public sealed class LeaderboardUI : Behaviour
 
     public void init()
     {
-        if (ProgressManager.Instance is not { } progress || RankingManager.Instance is not { } ranking) return;
+        if (Progress is not { } progress || RankingManager.Instance is not { } ranking) return;
         m_scrollLeaderboard?.Init();
         PlayerInfo player = progress.GetPlayerInfoData();
         PlayerText.Show(NameText, player.PlayerName);
@@ -54,7 +57,7 @@ public sealed class LeaderboardUI : Behaviour
 
     public void UpdatePlayerImage()
     {
-        if (ProgressManager.Instance is not { } progress) return;
+        if (Progress is not { } progress) return;
         PlayerInfo player = progress.GetPlayerInfoData();
         if (CurrentPortraitImage is not null && ItemFactory.Instance is { } catalogue) CurrentPortraitImage.Sprite = catalogue.GetPlayerSprite(player.ImageID);
         PlayerText.Show(NameText, player.PlayerName);
