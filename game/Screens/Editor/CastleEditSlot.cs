@@ -41,12 +41,13 @@ public sealed class CastleEditSlot : Behaviour
     float nextConstructionRefreshTime;
     bool isSelected;
 
-    static CastleEditor? Editor => CastleEditor.Instance;
-
     static CastleEditorUI? Panel => CastleEditor.Instance?.castleEditorUI;
 
     [NoClone] ProgressManager? m_progress;
     ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] CastleEditor? m_editor;
+    CastleEditor? Editor => World.Services.Keep(ref m_editor);
 
     public void Init(CastleSlotPosition castleSlot, int layerSet, int slotType)
     {

@@ -51,7 +51,6 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
     /// <summary>Raised with the number of finished constructions shown.</summary>
     public event Action<int>? ConstructionsPresented;
 
-
     static CastleContainerObject? PlayerCastle => CastleSpawnManager.Instance?.PlayerCastleContainer;
 
     protected override void OnAwake()

@@ -44,7 +44,7 @@ public sealed partial class UIDirector
         if (coins) ResourceBar.UpdateRessource(InventoryItemType.Coins);
         if (materials) ResourceBar.UpdateRessource(InventoryItemType.BuildMaterials);
         yield return new WaitForSeconds(1.1f);
-        SequenceManager.Instance?.ResetSkip();
+        Sequences?.ResetSkip();
     }
 
     /// <summary>Raises the reward screen for <paramref name="set"/> and waits until it has opened and closed again.</summary>

@@ -59,6 +59,12 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     [NoClone] GameDataManager? m_gameData;
     GameDataManager? GameData => World.Services.Keep(ref m_gameData);
 
+    [NoClone] IAPManager? m_purchases;
+    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+
+    [NoClone] SequenceManager? m_sequences;
+    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+
     protected override void Awake()
     {
         base.Awake();
@@ -129,7 +135,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     /// <summary>Redraws the trophy road and the daily chests unless a presentation is animating them.</summary>
     public void RefreshPages()
     {
-        if (SequenceManager.Instance is { IsInSequence: true }) return;
+        if (Sequences is { IsInSequence: true }) return;
         if (playerProgressUI is { progressSequenceRunning: false } road) road.InstantUpdate();
         if (dailyChestUI is not null && Progress is { } progress)
         {
@@ -161,7 +167,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public void StartLevel()
     {
         RankingManager.Instance?.EnsureCurrentLeague();
-        if (SequenceManager.Instance is { } seq && (seq.IsStartupSequenceRunning || seq.IsStartupNavigationBlocked)) return;
+        if (Sequences is { } seq && (seq.IsStartupSequenceRunning || seq.IsStartupNavigationBlocked)) return;
         if (TutorialManager.Instance is { IsMatchStartBlocked: true }) return;
         if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true })
         {
@@ -218,14 +224,14 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     // The forge pass badge shows exactly while the pass runs (it starts with the shop, after the tutorials).
     protected override void Update()
     {
-        bool forgePass = IAPManager.Instance is { ForgePassIsActiv: true };
+        bool forgePass = Purchases is { ForgePassIsActiv: true };
         if (forgePassWidget is { } widget && widget.SceneObject.ActiveSelf != forgePass) widget.SceneObject.SetActive(forgePass);
     }
 
     /// <summary>Slides in the forge pass panel while the pass runs; otherwise the badge goes away.</summary>
     public void ClickOnForgePass()
     {
-        if (IAPManager.Instance is not { ForgePassIsActiv: true })
+        if (Purchases is not { ForgePassIsActiv: true })
         {
             forgePassWidget?.SceneObject.SetActive(false);
             return;

@@ -42,6 +42,12 @@ public sealed partial class MenuePlayUI : Behaviour
     [NoClone] CastleSpawnManager? m_spawner;
     CastleSpawnManager? Spawner => World.Services.Keep(ref m_spawner);
 
+    [NoClone] CameraBehavior? m_cameras;
+    CameraBehavior? Cameras => World.Services.Keep(ref m_cameras);
+
+    [NoClone] SequenceManager? m_sequences;
+    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+
     protected override void OnEnable()
     {
         EnablePasses();
@@ -76,10 +82,10 @@ public sealed partial class MenuePlayUI : Behaviour
     /// <summary>Takes the menu cameras once they and the player's castle exist: the page may show before the scene is built.</summary>
     void TrySetUpCameras()
     {
-        CameraBehavior? cameras = CameraBehavior.Instance;
+        CameraBehavior? cameras = Cameras;
         if (cameras?.ManueCam is null || cameras.MenueRotationCam is null || Spawner?.PlayerCastleContainer is null) return;
         // The first framing waits until the menu stage has settled its view.
-        if (!m_menuCameraFramed && SequenceManager.Instance is { HasCompletedStartupSequence: false }) return;
+        if (!m_menuCameraFramed && Sequences is { HasCompletedStartupSequence: false }) return;
         m_needsCameraSetup = false;
         menueCamera = cameras.ManueCam;
         rotationCamera = cameras.MenueRotationCam;
@@ -256,7 +262,7 @@ public sealed partial class MenuePlayUI : Behaviour
 
     void ActivateRotationCamera()
     {
-        if (m_rotationCameraActive || CameraBehavior.Instance is not { } cameras) return;
+        if (m_rotationCameraActive || Cameras is not { } cameras) return;
         cameras.SetToMenuRotationCam();
         m_rotationCameraActive = true;
     }

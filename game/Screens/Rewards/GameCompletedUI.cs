@@ -56,6 +56,9 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     [NoClone] ModeManager? m_mode;
     ModeManager? Mode => World.Services.Keep(ref m_mode);
 
+    [NoClone] RankingManager? m_league;
+    RankingManager? League => World.Services.Keep(ref m_league);
+
     protected override void Awake()
     {
         WireButton("BTN_Continue", OnContinueButtonClick);
@@ -103,7 +106,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         VictoryBadge?.SetActive(won);
         LooseBadge?.SetActive(!won);
         if (won) CountHeroWins(progress);
-        else RankingManager.Instance?.ResetStreak();
+        else League?.ResetStreak();
 
         if (progress.GetFirstGamesNoRewardState())
         {
@@ -129,7 +132,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         RewardGroup?.SetActive(true);
         GameRewardInfoData row = BalancingDataHandler.Instance.GetGameRewardInfoData(won) ?? new GameRewardInfoData { Win = won };
 
-        if (RankingManager.Instance is { } ranking)
+        if (League is { } ranking)
         {
             bool counts = progress.GetCountingForLeaderBoard();
             if (won)

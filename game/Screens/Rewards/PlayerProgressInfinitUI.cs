@@ -22,6 +22,9 @@ public sealed class PlayerProgressInfinitUI : Behaviour
     [NoClone] ProgressManager? m_progress;
     ProgressManager? Progress => World.Services.Keep(ref m_progress);
 
+    [NoClone] SequenceManager? m_sequences;
+    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+
     public void InitUI() => SetCount(Progress?.GetPreviousVictoryPoints() ?? 0);
 
     public void SetCount(int points)
@@ -62,14 +65,14 @@ public sealed class PlayerProgressInfinitUI : Behaviour
         while (!instant && current < target)
         {
             UpdateParticleSpeed();
-            current = SequenceManager.Instance is { SkipRequested: true } ? target : Math.Min(target, current + Time.UnscaledDeltaTime * Math.Max(fillDelta, 1f));
+            current = Sequences is { SkipRequested: true } ? target : Math.Min(target, current + Time.UnscaledDeltaTime * Math.Max(fillDelta, 1f));
             SetCount((int)current);
             progress.SetPreviousVictoryPoints((int)current);
             yield return null;
         }
         SetCount(target);
         progress.SetPreviousVictoryPoints(target);
-        SequenceManager.Instance?.ResetSkip();
+        Sequences?.ResetSkip();
     }
 
     public void ClickOnWidget() => OWKEventManager.TriggerEvent(EventName.OpenWorldMapUI);

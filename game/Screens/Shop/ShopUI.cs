@@ -68,6 +68,15 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     [NoClone] GameDataManager? m_gameData;
     GameDataManager? GameData => World.Services.Keep(ref m_gameData);
 
+    [NoClone] RankingManager? m_league;
+    RankingManager? League => World.Services.Keep(ref m_league);
+
+    [NoClone] IAPManager? m_purchases;
+    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+
+    [NoClone] CustomParticle? m_rewardParticles;
+    CustomParticle? RewardParticles => World.Services.Keep(ref m_rewardParticles);
+
     protected override void Awake() => World.Services.Set<IShopScroll>(this);
 
     protected override void OnDestroy() => World.Services.Remove<IShopScroll>(this);
@@ -97,7 +106,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     /// <summary>The pass cards follow their passes starting and ending while the page is open.</summary>
     void WatchPasses()
     {
-        bool forgePass = IAPManager.Instance is { ForgePassIsActiv: true };
+        bool forgePass = Purchases is { ForgePassIsActiv: true };
         foreach (ForgePassShopCardUI card in forgePassCards)
             if (card.SceneObject.ActiveSelf != forgePass) card.SceneObject.SetActive(forgePass);
         ShowBattlePassCard();
@@ -106,7 +115,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     /// <summary>The older pass's card while the pass runs, in its bought look once its premium is owned.</summary>
     void ShowBattlePassCard()
     {
-        RankingManager? ranking = RankingManager.Instance;
+        RankingManager? ranking = League;
         bool battlePass = ranking?.IsBattlePassRunning() == true;
         bool bought = battlePass && ranking!.IsBattlePassPremiumUnlocked();
         BattlePassPack?.SetActive(battlePass);
@@ -182,7 +191,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     public void InitIAP()
     {
-        if (IAPManager.Instance is not { } shop) return;
+        if (Purchases is not { } shop) return;
         ApplyBalancingToGemOffers();
         for (int i = 0; i < iapGemPacks.Count; i++)
             ShowPack(shop, iapGemPacks[i], IAPManager.GetGemPackProductId(i), IAPManager.GetIAPGemSize);
@@ -203,7 +212,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     void BuyPack(string productId, int index, string uiName, string items, Func<string?, int> size, string notConfigured)
     {
-        if (IAPManager.Instance is not { } shop || string.IsNullOrEmpty(productId))
+        if (Purchases is not { } shop || string.IsNullOrEmpty(productId))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, notConfigured, index));
             return;
@@ -373,7 +382,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             ResourceArrivalFeedback.PlayCollectionSound(item);
             Analytics?.SendItemTransaction(item, amount, true, result.GetTransactionPlacement(placement), "");
             Save();
-            if (CustomParticle.Instance is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.RectTransform, null);
+            if (RewardParticles is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.RectTransform, null);
             if (ads.CheckDailyWatchCount(type)) ads.TriggerButtonShown(type);
         }
         UpdateAdButtons(false);

@@ -47,7 +47,6 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 
     TutorialSave Save => GameDataManager.Instance?.TutorialSave ?? m_detachedSave;
 
-
     ITutorialScreens? Screens => World.Services.Get<ITutorialScreens>();
 
     [NoClone] ProgressManager? m_progress;

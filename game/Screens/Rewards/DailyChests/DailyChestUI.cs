@@ -39,6 +39,9 @@ public sealed class DailyChestUI : Behaviour
     [NoClone] ProgressManager? m_progress;
     ProgressManager? Progress => World.Services.Keep(ref m_progress);
 
+    [NoClone] ItemFactory? m_items;
+    ItemFactory? Items => World.Services.Keep(ref m_items);
+
     protected override void OnEnable()
     {
         if (VideoAdsManager.Instance is { } ads)
@@ -47,7 +50,7 @@ public sealed class DailyChestUI : Behaviour
             ads.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
             subscribedAds = ads;
         }
-        if (Progress is not null && ItemFactory.Instance is not null) InstantUpdate();
+        if (Progress is not null && Items is not null) InstantUpdate();
         RestartTimer();
     }
 
@@ -110,7 +113,7 @@ public sealed class DailyChestUI : Behaviour
     {
         while (true)
         {
-            if (Progress is { } progress && ItemFactory.Instance is not null)
+            if (Progress is { } progress && Items is not null)
             {
                 int taken = progress.GetCurrentDailyChest();
                 bool refill = taken >= LootboxOrder.Count && progress.CanUnlockAdditionalDailyChests();

@@ -25,6 +25,9 @@ public sealed class LeaderboardUI : Behaviour
     [NoClone] ProgressManager? m_progress;
     ProgressManager? Progress => World.Services.Keep(ref m_progress);
 
+    [NoClone] RankingManager? m_league;
+    RankingManager? League => World.Services.Keep(ref m_league);
+
     protected override void OnEnable()
     {
         if (LoadingManager.IsLoadingComplete) init();
@@ -37,7 +40,7 @@ public sealed class LeaderboardUI : Behaviour
 
     public void init()
     {
-        if (Progress is not { } progress || RankingManager.Instance is not { } ranking) return;
+        if (Progress is not { } progress || League is not { } ranking) return;
         m_scrollLeaderboard?.Init();
         PlayerInfo player = progress.GetPlayerInfoData();
         PlayerText.Show(NameText, player.PlayerName);
@@ -51,7 +54,7 @@ public sealed class LeaderboardUI : Behaviour
 
     public void RefreshTimer()
     {
-        if (TimerText is null || RankingManager.Instance is not { } ranking) return;
+        if (TimerText is null || League is not { } ranking) return;
         TimerText.Text = LocaHelper.GetPhraseCached("EndsInX", OWKUtils.ConvertSecToFormat(ranking.GetLigaRestSec(), 2, OWKUtils.MaxTimeTag.Days));
     }
 
