@@ -4,6 +4,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
@@ -202,7 +203,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     {
         ProgressManager? progress = Progress;
         if (progress is null || Menu is not { } menu) yield break;
-        if (World.Services.Get<ModeManager>() is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
+        if (World.Services.Get<IModeFlow>() is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
         {
             OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
             yield return null;

@@ -1,9 +1,9 @@
 using System.Collections;
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
@@ -139,7 +139,7 @@ public sealed class DailyChestUI : Behaviour
         }
         ProgressManager? progress = Progress;
         int taken = progress?.GetCurrentDailyChest() ?? int.MaxValue;
-        if (World.Services.Get<ModeManager>() is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
+        if (World.Services.Get<IModeFlow>() is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
         {
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
             PlayerInventory.Instance?.OnChestOpen(LootboxOrder[taken], TriggerContext.Chest);
