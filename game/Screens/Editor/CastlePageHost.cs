@@ -20,6 +20,7 @@ public sealed class CastlePageHost : Behaviour
     [NoClone] public MainMenueUI? Menu;
     [NoClone] SceneObject? m_panel;
     [NoClone] CastleEditorUI? m_ui;
+    [NoClone] UIDirector? m_director;
 
     [NoClone] CastleSpawnManager? m_spawner;
     CastleSpawnManager? Spawner => World.Services.Keep(ref m_spawner);
@@ -36,7 +37,7 @@ public sealed class CastlePageHost : Behaviour
     protected override void Update()
     {
         if (m_panel is not { IsAlive: true, ActiveSelf: true } panel || panel.Transform.ChildCount == 0) return;
-        bool menuOnTop = World.Services.Get<UIDirector>() is not { } director || director.GetCurrentActivePanel() is null or MainMenueUI;
+        bool menuOnTop = World.Services.Keep(ref m_director) is not { } director || director.GetCurrentActivePanel() is null or MainMenueUI;
         SceneObject canvas = panel.Transform.GetChild(0).SceneObject;
         if (canvas.ActiveSelf != menuOnTop) canvas.SetActive(menuOnTop);
     }
