@@ -3,8 +3,8 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Startup.Services;
 using static Bastionfray.Game.Core.Catalogue.CatalogueArt;
 
 namespace Bastionfray.Game.Core.Catalogue;

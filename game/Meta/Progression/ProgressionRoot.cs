@@ -1,6 +1,8 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -25,6 +27,8 @@ public static class ProgressionRoot
         BalancingDataHandler.Instance.GameState = new ProgressionGameState();
         root.World.Services.Set<IRemoteConfigPlayerState>(progress);
         root.World.Services.Set<IConstructionTimers>(progress);
+        root.World.Services.Set<IMatchProgress>(new ProgressManagerMatchProgress(progress));
+        root.World.Services.Set<ISpellProgress>(progress);
         ItemFactory.OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros;
         ItemFactory.AvailableHeroes = () => ProgressManager.Instance?.GetAvailableHeros().Select(h => h.HeroType).ToList();
         ItemFactory.InventoryStock = PlayerInventory.GetItem;

@@ -11,7 +11,6 @@ using Bastionfray.Game.Tests.Startup;
 
 namespace Bastionfray.Game.Tests.Ui;
 
-using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
 
 /// <summary>The settings screen in the started game, opened from the main menu placeholder.</summary>
 public sealed class SettingsScreenTests
