@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Performance;
@@ -54,7 +54,7 @@ internal static class GameWiring
     {
         Transform parent = root.Transform;
         root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
-        root.World.Services.Set<IAssetCatalogueStartup>(new SceneObject("ItemFactory", parent).AddComponent<ItemFactory>());
+        root.World.Services.Set<IAssetCatalogueStartup>(BattleCatalogue.Create(parent));
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());

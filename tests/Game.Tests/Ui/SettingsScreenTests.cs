@@ -2,6 +2,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Screens.Framework;
