@@ -14,10 +14,8 @@ namespace Bastionfray.Game.Battle.Catalogue;
 /// construction site and scaffoldings, the heroes' units and database, and the spells. One instance
 /// survives scene loads; a second one removes itself.
 /// </summary>
-public sealed partial class BattleCatalogue : Behaviour, IAssetCatalogueStartup
+public sealed partial class BattleCatalogue : Singleton<BattleCatalogue>, IAssetCatalogueStartup
 {
-    public static BattleCatalogue? Instance => World.Current.Services.Get<BattleCatalogue>();
-
     /// <summary>True once <see cref="InitFactory"/> has run.</summary>
     public bool IsInitialized { get; private set; }
 
@@ -32,16 +30,9 @@ public sealed partial class BattleCatalogue : Behaviour, IAssetCatalogueStartup
         return holder.AddComponent<BattleCatalogue>();
     }
 
-    protected override void Awake()
-    {
-        if (World.Services.Get<BattleCatalogue>() is { } other && !ReferenceEquals(other, this))
-        {
-            Destroy(this);
-            return;
-        }
-        World.Services.Set(this);
-        SceneObject.DontDestroyOnLoad();
-    }
+    protected override DuplicatePolicy Duplicates => DuplicatePolicy.DestroyNewcomerComponent;
+
+    protected override void OnAwake() => SceneObject.DontDestroyOnLoad();
 
     /// <summary>Run by the loading sequence: waits a frame, then brings the catalogue up (the castle
     /// pieces and the hero database need the balancing data loaded).</summary>
