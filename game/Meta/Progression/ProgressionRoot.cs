@@ -1,5 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -23,6 +25,8 @@ public static class ProgressionRoot
         root.World.Services.Set<IRankingStartup>(league);
         root.World.Services.Set<IRemoteConfigPlayerState>(progress);
         root.World.Services.Set<IConstructionTimers>(progress);
+        root.World.Services.Set<IMatchProgress>(new ProgressManagerMatchProgress(progress));
+        root.World.Services.Set<ISpellProgress>(progress);
         ItemFactory.OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros;
         ItemFactory.AvailableHeroes = () => ProgressManager.Instance?.GetAvailableHeros().Select(h => h.HeroType).ToList();
         ItemFactory.InventoryStock = PlayerInventory.GetItem;

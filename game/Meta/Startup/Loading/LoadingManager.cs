@@ -1,5 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Startup.Loading;

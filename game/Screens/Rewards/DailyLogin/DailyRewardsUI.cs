@@ -39,9 +39,6 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
     [NoClone] ProgressManager? m_progress;
     ProgressManager? Progress => World.Services.Keep(ref m_progress);
 
-    [NoClone] GameDataManager? m_gameData;
-    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
-
     protected override void Awake()
     {
         base.Awake();
