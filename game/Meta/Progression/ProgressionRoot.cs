@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -11,7 +12,7 @@ using Bastionfray.Game.Meta.Startup.Services;
 namespace Bastionfray.Game.Meta.Progression;
 
 /// <summary>Puts the inventory, the progression and the league on the root object and registers them with the
-/// loading sequence, the balancing queries, the remote configuration and the catalogue's portraits and costs.</summary>
+/// loading sequence, the remote configuration and the catalogue's portraits and costs.</summary>
 public static class ProgressionRoot
 {
     public static void Attach(SceneObject root)
@@ -22,9 +23,10 @@ public static class ProgressionRoot
         root.World.Services.Set<IInventoryStartup>(inventory);
         root.World.Services.Set<IProgressStartup>(progress);
         root.World.Services.Set<IRankingStartup>(league);
-        BalancingDataHandler.Instance.GameState = new ProgressionGameState();
         root.World.Services.Set<IRemoteConfigPlayerState>(progress);
         root.World.Services.Set<IConstructionTimers>(progress);
+        root.World.Services.Set<IMatchProgress>(new ProgressManagerMatchProgress(progress));
+        root.World.Services.Set<ISpellProgress>(progress);
         ItemFactory.OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros;
         ItemFactory.AvailableHeroes = () => ProgressManager.Instance?.GetAvailableHeros().Select(h => h.HeroType).ToList();
         ItemFactory.InventoryStock = PlayerInventory.GetItem;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -9,7 +10,6 @@ using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Game.Meta.Startup.Services;
-using Bastionfray.Game.Screens.Menu.Loading;
 
 namespace Bastionfray.Game.Meta.Startup;
 
@@ -21,7 +21,7 @@ namespace Bastionfray.Game.Meta.Startup;
 /// save when the cloud save or the debug tools ask for it.
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed partial class GameDataManager : Singleton<GameDataManager>
+public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameRoot
 {
     public const int MAX_BIOM = 15;
     public const int INFINITE_ARENA = 15;
@@ -108,13 +108,14 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             (var a, var b) => a ?? b,
         };
 
-    LoadingScreenUI? Screen => LoadingScreen?.GetComponent<LoadingScreenUI>();
+    ILoadingScreen? Screen => LoadingScreen?.GetComponent<ILoadingScreen>();
 
     // ---- bringing up ----------------------------------------------------------------------------
 
     protected override void OnAwake()
     {
         SceneObject.DontDestroyOnLoad();
+        World.Services.Set<IGameRoot>(this);
         FileBasedPrefs.BeginStartup();
         LoadingScreen?.SetActive(true);
         Screen?.SetBarValue(0f);

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
@@ -27,6 +28,9 @@ public sealed class SpellLoadoutUIElement : Behaviour
 
     int MaxLevel => World.Services.Get<BalancingDataHandler>()?.GetSpellUpgradeMaxLevel() ?? 0;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
     public void RevealSpell(SpellId spell, int spellLvl, bool isUnlocked, bool showProgress)
     {
         SpellId = spell;
@@ -48,7 +52,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
             return;
         }
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
-        int cards = World.Services.Get<ProgressManager>()?.GetSpellSave(spell).CollectedCards ?? 0;
+        int cards = Progress?.GetSpellSave(spell).CollectedCards ?? 0;
         int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
         bool atMax = level >= max;
         int? needed = !atMax ? World.Services.Get<BalancingDataHandler>()?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;
@@ -62,10 +66,10 @@ public sealed class SpellLoadoutUIElement : Behaviour
     void ShowLook(SpellId spell)
     {
         ItemFactory? items = World.Services.Get<ItemFactory>();
-        SpellDefinition? definition = items?.GetSpellDefinition(spell);
+        SpellDefinition? definition = World.Services.Get<BattleCatalogue>()?.GetSpellDefinition(spell);
         if (SpellImage is not null) SpellImage.Sprite = definition?.Icon;
-        if (definition is null) return;
-        Engine.Color rarity = items!.GetColorBySpellRarity(definition.Rartiy);
+        if (definition is null || items is null) return;
+        Engine.Color rarity = items.GetColorBySpellRarity(definition.Rartiy);
         if (Background is not null) Background.Color = rarity;
         if (SecondaryBackground is not null) SecondaryBackground.Color = rarity;
     }
@@ -81,7 +85,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
         RenderInfo();
         if (!displayedUnlocked) return;
         int max = Math.Max(MaxLevel, 1);
-        int level = Math.Clamp(World.Services.Get<ProgressManager>()?.GetSpellSave(SpellId).Level ?? 0, 0, max);
+        int level = Math.Clamp(Progress?.GetSpellSave(SpellId).Level ?? 0, 0, max);
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
         if (ProgressText is not null && level >= max) ProgressText.Text = LocaHelper.GetSingleWord("Max");
     }

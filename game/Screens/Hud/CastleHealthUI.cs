@@ -1,11 +1,11 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Hud;
@@ -41,6 +41,7 @@ public sealed class CastleHealthUI : Behaviour
     int _teamIdx;
     [NoClone] ShieldBehavior? _shield;
     [NoClone] BuffManager? _hookedBuffs;
+    [NoClone] TurnManager? m_turns;
     [NoClone] Routine? _castleHighlightRoutine;
     [NoClone] Action<float, float>? m_onCastleChanged;
     [NoClone] Action<float>? m_onShieldChanged;
@@ -53,11 +54,12 @@ public sealed class CastleHealthUI : Behaviour
     public Buff? DisplayedBuff => _displayedBuff;
     public int TeamIndex => _teamIdx;
 
-    BuffManager? Buffs => World.Services.Get<TurnManager>()?.BuffManager;
+    BuffManager? Buffs => m_turns?.BuffManager;
     BuffInfoManager? InfoManager => World.Services.Get<BuffInfoManager>();
 
     public void Bind(CastleHealth? castle, IReadOnlyList<HeroContainer>? heroes, int teamIdx)
     {
+        m_turns = World.Services.Get<TurnManager>();
         PlayerText.Show(PlayerName, World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(teamIdx)?.PlayerName);
         ResetUI(true);
         castleHealth = castle;
@@ -295,7 +297,7 @@ public sealed class CastleHealthUI : Behaviour
     void AddBuffIcon(Buff? buff)
     {
         if (buff is not { IsSpellBuff: true, Hidden: false } || buffListRoot is null || buffUIPrefab is null || _spellBuffUIs.ContainsKey(buff)) return;
-        if (World.Services.Get<ItemFactory>()?.GetSpellDefinition(buff.SpellId) is not { } definition) return;
+        if (World.Services.Get<BattleCatalogue>()?.GetSpellDefinition(buff.SpellId) is not { } definition) return;
         SceneObject copy = SceneObject.Instantiate(buffUIPrefab.SceneObject, buffListRoot);
         copy.SetActive(true);
         if (copy.GetComponent<BuffUI>() is not { } icon) return;
@@ -373,6 +375,7 @@ public sealed class CastleHealthUI : Behaviour
 
     protected override void OnEnable()
     {
+        m_turns = World.Services.Get<TurnManager>();
         HookCastle();
         HookShield();
         HookBuffs();

@@ -2,6 +2,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Screens.Framework;
@@ -11,7 +12,6 @@ using Bastionfray.Game.Tests.Startup;
 
 namespace Bastionfray.Game.Tests.Ui;
 
-using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
 
 /// <summary>The settings screen in the started game, opened from the main menu placeholder.</summary>
 public sealed class SettingsScreenTests

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Ports.Combat;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;
@@ -28,37 +28,37 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     /// <summary>The blocks already damaged by the explosion being computed.</summary>
     public static HashSet<ChunkHealth> UniqueChunks => t_UniqueChunks ??= new();
 
-    public AudioManager.SoundType ImpactSound = AudioManager.SoundType.CannonBall_Impact;
-    public AudioManager.SoundType DelayedImpactSound = AudioManager.SoundType.CannonBall_Impact;
-    public bool hasImpactShake;
-    public float impactShakeIntesity;
-    public ProjectileEffect? effect;
+    [CarryOver] public AudioManager.SoundType ImpactSound = AudioManager.SoundType.CannonBall_Impact;
+    [CarryOver] public AudioManager.SoundType DelayedImpactSound = AudioManager.SoundType.CannonBall_Impact;
+    [CarryOver] public bool hasImpactShake;
+    [CarryOver] public float impactShakeIntesity;
+    [CarryOver] public ProjectileEffect? effect;
     int _sourceTeamIndex = -1;
-    public int sourceHeroIndex = -1;
-    public SceneObject? instigator;
-    public int damageMask = Physics.AllLayers;
-    public bool ignoreTriggers = true;
-    public bool ignoreExplosionForceFromSameEffect;
-    public SceneObject? impactVfxPrefab;
-    public List<string> castleHitVFXKeys = [FX_IMPACT_CASTLE];
-    public List<string> additionalFXKeys = new();
-    public HeroStats heroStats;
-    public float WindInfluence;
-    public float CustomShootCameraDelay;
-    public float CustomObserverCameraTime;
-    public bool igniteHitCollapseGroups;
-    public Vector3 shootDirection;
+    [CarryOver] public int sourceHeroIndex = -1;
+    [CarryOver] public SceneObject? instigator;
+    [CarryOver] public int damageMask = Physics.AllLayers;
+    [CarryOver] public bool ignoreTriggers = true;
+    [CarryOver] public bool ignoreExplosionForceFromSameEffect;
+    [CarryOver] public SceneObject? impactVfxPrefab;
+    [CarryOver] public List<string> castleHitVFXKeys = [FX_IMPACT_CASTLE];
+    [CarryOver] public List<string> additionalFXKeys = new();
+    [CarryOver] public HeroStats heroStats;
+    [CarryOver] public float WindInfluence;
+    [CarryOver] public float CustomShootCameraDelay;
+    [CarryOver] public float CustomObserverCameraTime;
+    [CarryOver] public bool igniteHitCollapseGroups;
+    [CarryOver] public Vector3 shootDirection;
     [NoClone] bool _hit;
-    public float maxLifetimeSeconds = 6f;
-    public bool explodeOnLifetime = true;
+    [CarryOver] public float maxLifetimeSeconds = 6f;
+    [CarryOver] public bool explodeOnLifetime = true;
     [NoClone] Routine? _lifeRoutine;
-    public float cached_Damage = 25f;
+    [CarryOver] public float cached_Damage = 25f;
     int _shieldDamage;
-    public int SpawnedElement;
+    [CarryOver] public int SpawnedElement;
     public bool IsLastProjectileInVolley;
-    public bool firstHit;
-    public bool canInteractWithPerks = true;
-    public bool notifyTurnManagerOnImpact = true;
+    [CarryOver] public bool firstHit;
+    [CarryOver] public bool canInteractWithPerks = true;
+    [CarryOver] public bool notifyTurnManagerOnImpact = true;
     public bool StayAliveOnContact;
 
     public int sourceTeamIndex

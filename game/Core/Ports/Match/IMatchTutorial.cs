@@ -1,6 +1,5 @@
-using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Core.Ports.Match;
 
@@ -28,7 +27,7 @@ public interface IMatchTutorial
     bool IsSpellUnlocked() => false;
 
     /// <summary>The turn clock a match starts with.</summary>
-    float TurnDurationSeconds => TurnManager.DefaultTurnSeconds;
+    float TurnDurationSeconds => TurnClock.DefaultTurnSeconds;
 
     bool CanStartUltimateTutorial() => false;
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
-using Bastionfray.Game.Screens.Menu.Loading;
 
 namespace Bastionfray.Game.Meta.Startup.Loading;
 
@@ -56,7 +56,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
 
     GameDataManager? Root => GameDataManager.Instance;
 
-    LoadingScreenUI? Screen => Root?.LoadingScreen?.GetComponent<LoadingScreenUI>();
+    ILoadingScreen? Screen => Root?.LoadingScreen?.GetComponent<ILoadingScreen>();
 
     // ---- completion queue -----------------------------------------------------------------------
 

@@ -8,6 +8,7 @@ public sealed class EmoteCooldownOverlay : Behaviour
 {
     public UiImage? visual;
     public Color overlayColor = new(0f, 0f, 0f, 0.65f);
+
     // The sprite built for one run's world.
     sealed class Built
     {
@@ -17,6 +18,7 @@ public sealed class EmoteCooldownOverlay : Behaviour
     static Built Sprites => World.Current.Services.GetOrAdd<Built>();
 
     [NoClone] UiImage? overlay;
+    [NoClone] EmoteManager? m_emotes;
 
     public UiImage? Overlay => overlay;
 
@@ -50,7 +52,7 @@ public sealed class EmoteCooldownOverlay : Behaviour
     protected override void Update()
     {
         if (overlay is null) return;
-        float share = EmoteManager.Instance is { IsInEmote: true } manager ? Math.Clamp((manager.lockEndTime - Time.GameTime) * 0.25f, 0f, 1f) : 0f;
+        float share = World.Services.Keep(ref m_emotes) is { IsInEmote: true } manager ? Math.Clamp((manager.lockEndTime - Time.GameTime) * 0.25f, 0f, 1f) : 0f;
         overlay.Enabled = share > 0f;
         overlay.FillAmount = share;
     }

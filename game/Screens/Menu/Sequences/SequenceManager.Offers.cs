@@ -69,7 +69,7 @@ public sealed partial class SequenceManager
             if (Offers.StartupChecked) yield break;
             Offers.StartupChecked = true;
         }
-        if (ProgressManager.Instance is not { } progress) yield break;
+        if (Progress is not { } progress) yield break;
         int played = progress.GetPlayedMatches();
         if (Offers.MatchesPlayedAtLastPopup >= 0 && played - Offers.MatchesPlayedAtLastPopup < Math.Max(1, minimumMatchesBetweenOfferPopups)) yield break;
         if (World.Services.Get<IShopState>() is not { MonitorizationFeaturesActiv: true } || Director is not { IsInMainMenu: true } director || TutorialRunning) yield break;

@@ -12,7 +12,6 @@ using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
-using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
 
 /// <summary>
 /// The player's options: music, sound effects and vibration, the language with its popup of

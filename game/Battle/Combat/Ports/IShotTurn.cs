@@ -1,0 +1,53 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+
+namespace Bastionfray.Game.Battle.Combat.Ports;
+
+/// <summary>What a shot in flight tells the turn machine and asks of it. Without a turn machine a
+/// shot flies and strikes on its own and no turn waits for it.</summary>
+public interface IShotTurn
+{
+    /// <summary>The turn waits for the first reported impact, then holds this long.</summary>
+    void DelayedSwitchRoutineImpact(float impactHold);
+
+    /// <summary>A projectile of the shot struck.</summary>
+    void OnProjectileHit();
+
+    /// <summary>A shot that reports no impact (a ray) ends itself: the turn holds this long, then
+    /// the observer view this long; -1 takes the turn's own delays.</summary>
+    void DelayedSwitchRoutine(float timeDelay, float observerTime);
+
+    /// <summary>The wind of this turn, as an acceleration.</summary>
+    Vector3 CurrentWind => Vector3.Zero;
+
+    /// <summary>Which shot of the match is current; -1 without a turn machine.</summary>
+    int CurrentShotSerial => -1;
+}
+
+/// <summary>The shots' view of a world: the one registered (a test's), else the match's turn
+/// machine and wind.</summary>
+public static class ShotTurn
+{
+    public static IShotTurn Of(World world)
+    {
+        if (world.Services.Get<IShotTurn>() is { } turn) return turn;
+        turn = new OfMatch(world);
+        world.Services.Set(turn);
+        return turn;
+    }
+
+    sealed class OfMatch(World world) : IShotTurn
+    {
+        public void DelayedSwitchRoutineImpact(float impactHold) => world.Services.Get<TurnManager>()?.DelayedSwitchRoutineImpact(impactHold);
+
+        public void OnProjectileHit() => world.Services.Get<TurnManager>()?.OnProjectileHit();
+
+        public void DelayedSwitchRoutine(float timeDelay, float observerTime) => world.Services.Get<TurnManager>()?.DelayedSwitchRoutine(timeDelay, observerTime);
+
+        public Vector3 CurrentWind => world.Services.Get<EnvironmentManager>()?.GetWindDirection() ?? Vector3.Zero;
+
+        public int CurrentShotSerial => world.Services.Get<TurnManager>()?.ShotSerial ?? -1;
+    }
+}

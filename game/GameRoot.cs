@@ -1,0 +1,40 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Clock;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Notifications;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Menu.Loading;
+
+namespace Bastionfray.Game;
+
+/// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen, saving indicator, local reminders and the world's touch input.</summary>
+public static class GameRoot
+{
+    public const string Name = "GameDataManager";
+
+    public static GameDataManager Build()
+    {
+        var root = new SceneObject(Name);
+        StartupStandIns.AddMissing(root.World.Services);
+        root.SetActive(false);
+        var clock = root.AddComponent<UnbiasedTime>();
+        var loading = root.AddComponent<LoadingManager>();
+        SceneObject screen = LoadingScreenTemplate.Build(root.Transform);
+        var indicator = new SceneObject("SavingIndicator", root.Transform);
+        indicator.AddComponent<SavingIndicator>();
+        indicator.AddComponent<SavingIndicatorView>();
+        new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
+        root.AddComponent<InputHandler>();
+        var manager = root.AddComponent<GameDataManager>();
+        manager.loadingManager = loading;
+        manager.LoadingScreen = screen;
+        manager.unbiasedTime = clock;
+        manager.SHOW_TRAJECTORY = true;
+        manager.m_trajectoryHitMask = MatchLayers.TrajectoryHitMask;
+        root.SetActive(true);
+        return manager;
+    }
+}
