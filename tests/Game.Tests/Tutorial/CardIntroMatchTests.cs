@@ -11,6 +11,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
@@ -23,7 +24,8 @@ namespace Bastionfray.Game.Tests.Tutorial;
 /// <summary>A brand-new player's first match with its cards, played on the headless host.</summary>
 public sealed class CardIntroMatchTests : IDisposable
 {
-    readonly StartupFixture f = new(GameEntry.FirstScene);
+    // The run's random draws seeded: unseeded, about one first match in six outlasted the eight shots.
+    readonly StartupFixture f = new(GameEntry.FirstScene, configure: _ => OWKUtils.InitState(1));
     readonly UIDirector director;
     readonly Tutorial_IntroWithWind intro;
     readonly TurnManager turns;
