@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Bastionfray.Engine;
 
@@ -56,24 +57,36 @@ public static class Scenes
         s_Builders[name] = build ?? throw new ArgumentNullException(nameof(build));
     }
 
-    public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
+    /// <summary>Registers a scene only <paramref name="world"/> knows (a test's scene, built with what that test holds);
+    /// in that world it comes before a scene of the same name registered for every world.</summary>
+    public static void Register(World world, string name, Action<World> build)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        world.OwnScenes[name] = build ?? throw new ArgumentNullException(nameof(build));
+    }
 
-    public static IReadOnlyCollection<string> Names => s_Builders.Keys.ToArray();
+    public static bool IsRegistered(string name) => TryGetBuilder(World.Current, name, out _);
+
+    static bool TryGetBuilder(World world, string name, [NotNullWhen(true)] out Action<World>? build) =>
+        world.OwnScenes.TryGetValue(name, out build) || s_Builders.TryGetValue(name, out build);
+
+    public static IReadOnlyCollection<string> Names => s_Builders.Keys.Union(World.Current.OwnScenes.Keys).ToArray();
 
     public static Scene Active => World.Current.ActiveScene;
 
     /// <summary>Asks for <paramref name="name"/> to replace the active scene at the start of the next frame.</summary>
     public static void Load(string name)
     {
-        if (!s_Builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        if (!IsRegistered(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         World.Current.PendingSceneLoad = name;
     }
 
     /// <summary>Replaces the active scene now (the host uses this for the first scene).</summary>
     public static Scene LoadNow(string name)
     {
-        if (!s_Builders.TryGetValue(name, out Action<World>? build)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         World world = World.Current;
+        if (!TryGetBuilder(world, name, out Action<World>? build)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         Scene old = world.ActiveScene;
         try { world.SceneUnloading?.Invoke(old); }
         catch (Exception e) { Log.Exception(e, "Scene unloading handler"); }

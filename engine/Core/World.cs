@@ -99,6 +99,9 @@ public sealed class World
     /// <summary>The scene events' handlers of this world.</summary>
     internal Action<Scene>? SceneLoaded, SceneUnloading;
 
+    /// <summary>The scenes only this world knows, by name.</summary>
+    internal Dictionary<string, Action<World>> OwnScenes { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The templates built in this world, by name.</summary>
     internal Dictionary<string, SceneObject> BuiltTemplates { get; } = new(StringComparer.Ordinal);
 

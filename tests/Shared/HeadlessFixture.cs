@@ -9,8 +9,8 @@ public abstract class HeadlessFixture : IDisposable
     {
         Log.EchoToConsole = false;
         DataDir = Path.Combine(Path.GetTempPath(), folder, Guid.NewGuid().ToString("N"));
-        Scenes.Register(scene, build ?? (_ => { }));
         Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir, ConfigDir = DataDir + "-config" });
+        Scenes.Register(Host.World, scene, build ?? (_ => { }));
         Log.AddListener(OnLog);
         Host.Start(scene);
     }

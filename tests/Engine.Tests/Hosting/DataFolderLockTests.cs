@@ -18,6 +18,7 @@ public sealed class DataFolderLockTests
         Directory.CreateDirectory(first.DataDir);
         using (var third = new HeadlessHost(options))
         {
+            Scenes.Register(third.World, "Test", _ => { });
             third.Start("Test");
             Assert.Equal(0, third.Run());
         }
