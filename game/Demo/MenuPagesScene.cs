@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
@@ -8,7 +9,6 @@ using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;
-using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Demo;
 

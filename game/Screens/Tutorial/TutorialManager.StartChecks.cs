@@ -1,4 +1,5 @@
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Screens.Tutorial;
 

@@ -2,6 +2,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Video;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Tutorial;

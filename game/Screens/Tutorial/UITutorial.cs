@@ -3,6 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Video;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
 using Color = Bastionfray.Engine.Color;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Notifications;
-using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 

@@ -1,6 +1,6 @@
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Core.Ports.Match;
 

@@ -4,7 +4,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Tracking;
-using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Core.Types;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;

@@ -3,7 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Match;
-using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.MatchTests.Turns;
 

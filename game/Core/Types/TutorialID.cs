@@ -1,4 +1,4 @@
-namespace Bastionfray.Game.Screens.Tutorial;
+namespace Bastionfray.Game.Core.Types;
 
 /// <summary>Tutorial ids as stored in sequences and saves.</summary>
 public static class TutorialID
