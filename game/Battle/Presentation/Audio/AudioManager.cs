@@ -1,8 +1,8 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Battle.Presentation.Audio;
 

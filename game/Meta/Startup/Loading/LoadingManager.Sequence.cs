@@ -3,6 +3,7 @@ using System.Globalization;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu.Loading;
 

@@ -13,6 +13,7 @@ using Bastionfray.Game.Screens.Framework;
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
 using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
+using Bastionfray.Game.Core.Ports.Startup;
 
 /// <summary>
 /// The player's options: music, sound effects and vibration, the language with its popup of
