@@ -1,6 +1,8 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.League;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -21,7 +23,10 @@ public static class ProgressionRoot
         var league = root.GetComponent<RankingManager>() ?? root.AddComponent<RankingManager>();
         root.World.Services.Set<IInventoryStartup>(inventory);
         root.World.Services.Set<IProgressStartup>(progress);
+        root.World.Services.Set<ISpellProgress>(progress);
+        root.World.Services.Set<IPlayerProgress>(progress);
         root.World.Services.Set<IRankingStartup>(league);
+        root.World.Services.Set<IOpponentLeague>(league);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState();
         root.World.Services.Set<IRemoteConfigPlayerState>(progress);
         root.World.Services.Set<IConstructionTimers>(progress);

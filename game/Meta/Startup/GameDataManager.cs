@@ -1,5 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -121,10 +122,17 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
 
     protected override void OnAwake()
     {
+        World.Services.Set<IGameOptions>(this);
         SceneObject.DontDestroyOnLoad();
         FileBasedPrefs.BeginStartup();
         LoadingScreen?.SetActive(true);
         Screen?.SetBarValue(0f);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove<IGameOptions>(this);
+        base.OnDestroy();
     }
 
     IEnumerator BringUp()

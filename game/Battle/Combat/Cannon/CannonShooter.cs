@@ -5,8 +5,8 @@ using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
@@ -71,6 +71,7 @@ public sealed partial class CannonShooter : Behaviour
     [NoClone] float _currentYawSway, _currentPitchSway, _yawSwayVelocity, _pitchSwayVelocity;
     [NoClone] float _cachedAutoScrollX;
     [NoClone] SceneObject? m_spawnedCrossHair;
+    [NoClone] IGameOptions? m_Options;
 
     static float s_inputLockedUntil;
     static int s_lastActiveTeam = -1;
@@ -90,7 +91,7 @@ public sealed partial class CannonShooter : Behaviour
     public float HoldDuration => _isHolding ? Time.GameTime - _holdStartedAt : _holdDuration;
     public bool IsMyTurnActive => _isMyActiveTurn;
     public Transform? CrosshairTransform => EngineObject.Exists(m_spawnedCrossHair) ? m_spawnedCrossHair.Transform : null;
-    public int trajectoryHitMask => GameDataManager.TrajectoryHitMask;
+    public int trajectoryHitMask => m_Options?.TrajectoryHitMask ?? Physics.AllLayers;
     public HeroStats HeroStats { get => heroStats; set => heroStats = value; }
 
     void SetHolding(bool holding)
@@ -104,6 +105,8 @@ public sealed partial class CannonShooter : Behaviour
         }
         else _holdDuration = Time.GameTime - _holdStartedAt;
     }
+
+    protected override void Awake() => m_Options = World.Services.Get<IGameOptions>();
 
     protected override void OnEnable()
     {

@@ -9,8 +9,8 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Combat.Spells;
 
@@ -36,8 +36,11 @@ public abstract class SpellEffect : Behaviour
     public float triggerDelay = 1.4f;
     [NoClone] Action<int>? m_EndTurnListener;
     [NoClone] bool m_ListeningForEndTurn;
+    [NoClone] ISpellProgress? m_Progress;
 
     public float SpellInputDelay => spellInputDelay;
+
+    protected override void Awake() => m_Progress = World.Services.Get<ISpellProgress>();
 
     public virtual void OnCastStarted(SpellCastContext context) { }
 
@@ -91,7 +94,7 @@ public abstract class SpellEffect : Behaviour
 
     public int GetSpellLevel(SpellId spellId, int teamIndex)
     {
-        if (teamIndex == 0) return ProgressManager.Instance?.GetSpellSave(spellId).Level ?? 1;
+        if (teamIndex == 0) return m_Progress?.GetSpellSave(spellId).Level ?? 1;
         return Spawner is { } spawner ? Math.Max(1, spawner.enemySpellLevel) : 1;
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Core.Ports.Options;
 
 namespace Bastionfray.Game.Battle.Presentation.Cameras;
 
@@ -54,6 +54,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
     public HeroFollowCamSettings defaultSettings = new();
 
     [NoClone] VirtualCamera? m_camera;
+    [NoClone] IGameOptions? m_Options;
     [NoClone] HeroFollowCamSettings s = new();
     [NoClone] Transform? _target;
     [NoClone] Rigidbody? _targetRb;
@@ -79,6 +80,8 @@ public sealed class HeroProjectileFollowCam : Behaviour
 
     VirtualCamera? Camera => m_camera ??= GetComponent<VirtualCamera>();
 
+    protected override void Awake() => m_Options = World.Services.Get<IGameOptions>();
+
     Transform Pose => Camera?.Transform ?? Transform;
 
     public void BeginFollow(Transform? projectile, bool hasPredictedImpact, Vector3 predictedImpact, HeroFollowCamSettings? settings, Vector3? shooterPosition = null)
@@ -103,7 +106,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
         _impactPos = projectile.Position;
         _extraY = 0f;
         _extraYVel = 0f;
-        _frameAfterImpact = GameDataManager.FRAME_AFTER_IMPACT;
+        _frameAfterImpact = m_Options?.FrameAfterImpact ?? false;
         _targetExtraY = _frameAfterImpact || !hasPredictedImpact ? 0f : RemapImpactY(predictedImpact.Y);
         _following = true;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.RemoteConfig;
@@ -21,7 +22,8 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 /// timers, daily chests and login, offers and purchase bookkeeping. Its start-up initialisation is
 /// the one place where new and older saves are repaired.
 /// </summary>
-public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgressStartup, IBalancingProgress, IRemoteConfigPlayerState, IConstructionTimers
+public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgressStartup, IBalancingProgress, IRemoteConfigPlayerState, IConstructionTimers,
+    ISpellProgress, IPlayerProgress
 {
     public const string SAVE_KEY = ProgressSave.SAVE_KEY;
     public const int CURRENT_CASTLE_SAVE_VERSION = 3;
