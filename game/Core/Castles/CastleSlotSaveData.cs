@@ -27,25 +27,8 @@ public class CastleSlotSaveData
     [JsonPropertyName("PCP"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public CastleConstructionCompletionType PendingCompletionPresentation;
     [JsonPropertyName("UET"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public long legacyUpgradeEndTick;
 
-    public CastleSlotSaveData() { }
-
-    public CastleSlotSaveData(CastleSlotSaveData? source)
-    {
-        if (source is null) return;
-        SlotId = source.SlotId;
-        SlotPosition = source.SlotPosition;
-        SlotLayer = source.SlotLayer;
-        Level = source.Level;
-        SpecialType = source.SpecialType;
-        UpgradeStartTick = source.UpgradeStartTick;
-        UpgradeProcessTimeSeconds = source.UpgradeProcessTimeSeconds;
-        IsPendingInitialBuild = source.IsPendingInitialBuild;
-        HasUsedRewardedTimeSkip = source.HasUsedRewardedTimeSkip;
-        TimerCompletionMethod = source.TimerCompletionMethod;
-        ForgePassStarPending = source.ForgePassStarPending;
-        PendingCompletionPresentation = source.PendingCompletionPresentation;
-        legacyUpgradeEndTick = source.legacyUpgradeEndTick;
-    }
+    /// <summary>A copy sharing nothing with this one: every field is a value or a string.</summary>
+    public CastleSlotSaveData Clone() => (CastleSlotSaveData)MemberwiseClone();
 
     [JsonIgnore] public bool IsPlaced => SlotPosition != CastleSlotPosition.None && SlotLayer >= 0;
 

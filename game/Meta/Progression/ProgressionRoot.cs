@@ -1,5 +1,4 @@
 using Bastionfray.Engine;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Ports.Progress;
@@ -13,7 +12,7 @@ using Bastionfray.Game.Meta.Startup.Services;
 namespace Bastionfray.Game.Meta.Progression;
 
 /// <summary>Puts the inventory, the progression and the league on the root object and registers them with the
-/// loading sequence, the balancing queries, the remote configuration and the catalogue's portraits and costs.</summary>
+/// loading sequence, the remote configuration and the catalogue's portraits and costs.</summary>
 public static class ProgressionRoot
 {
     public static void Attach(SceneObject root)
@@ -27,7 +26,6 @@ public static class ProgressionRoot
         root.World.Services.Set<IPlayerProgress>(progress);
         root.World.Services.Set<IRankingStartup>(league);
         root.World.Services.Set<IOpponentLeague>(league);
-        BalancingDataHandler.Instance.GameState = new ProgressionGameState();
         root.World.Services.Set<IRemoteConfigPlayerState>(progress);
         root.World.Services.Set<IConstructionTimers>(progress);
         ItemFactory.OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros;

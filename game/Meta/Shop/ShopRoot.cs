@@ -1,10 +1,10 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Meta.Shop.BattlePass;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Shop.Purchases;
-using Bastionfray.Game.Screens.Shop.BattlePass;
 using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Meta.Shop;

@@ -10,7 +10,6 @@ using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Game.Meta.Startup.Services;
-using Bastionfray.Game.Screens.Menu.Loading;
 
 namespace Bastionfray.Game.Meta.Startup;
 
@@ -116,7 +115,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
             (var a, var b) => a ?? b,
         };
 
-    LoadingScreenUI? Screen => LoadingScreen?.GetComponent<LoadingScreenUI>();
+    ILoadingScreen? Screen => LoadingScreen?.GetComponent<ILoadingScreen>();
 
     // ---- bringing up ----------------------------------------------------------------------------
 

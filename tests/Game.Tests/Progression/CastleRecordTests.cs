@@ -90,6 +90,31 @@ public sealed class CastleRecordTests : IDisposable
     }
 
     [Fact]
+    public void BlockCopies_WriteTheSameRecords_AndChangingThemLeavesTheSourcesAlone()
+    {
+        var source = new CastleSlotSaveData
+        {
+            SlotId = "a1", SlotPosition = CastleSlotPosition.RightBack, SlotLayer = 2, Level = 4, SpecialType = CastleSpecialType.TutorialFlying,
+            UpgradeStartTick = 77 * Second, UpgradeProcessTimeSeconds = 30, IsPendingInitialBuild = true, HasUsedRewardedTimeSkip = true,
+            TimerCompletionMethod = CastleSlotSaveData.CompletionWaited, ForgePassStarPending = true,
+            PendingCompletionPresentation = CastleConstructionCompletionType.Upgrade, legacyUpgradeEndTick = 9,
+        };
+        static string Json(CastleSlotSaveData cell) => System.Text.Json.JsonSerializer.Serialize(cell, SaveSectionJson.Options);
+        string written = Json(source);
+
+        CastleSlotSaveData copy = Assert.Single(ProgressSave.CloneCastleSlots([source, null!])!);
+        Assert.NotSame(source, copy);
+        Assert.Equal(written, Json(copy));
+        copy.ClearUpgrade();
+        copy.MoveToInventory();
+        copy.Level = 1;
+        Assert.Equal(written, Json(source));
+        // A copy shares nothing only while the record holds values and strings alone.
+        Assert.All(typeof(CastleSlotSaveData).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic),
+            f => Assert.True(f.FieldType.IsValueType || f.FieldType == typeof(string), f.Name));
+    }
+
+    [Fact]
     public void CastleDataCopy_SharesNoColumnOrLayer_AndReadsTheOlderColumnKey()
     {
         var source = SaveSectionJson.Deserialize<ProgressSave>("""{"CD":{"castleSlotDatas":[{"SP":1,"CSDL":[{"Level":2,"SpecialType":3}]}]}}""").CastleData!;

@@ -45,6 +45,7 @@ public sealed class ProgressionFixture : IDisposable
         GameDataManager root = GameRoot.Build();
         root.SceneObject.AddComponent<ItemFactory>();
         ProgressionRoot.Attach(root.SceneObject);
+        BalancingDataHandler.Instance.GameState = new ProgressionGameState();
     }
 
     public ManualDeviceClock Device { get; }

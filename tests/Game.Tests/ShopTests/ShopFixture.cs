@@ -75,6 +75,7 @@ public sealed class ShopFixture : IDisposable
         GameDataManager root = GameRoot.Build();
         root.SceneObject.AddComponent<ItemFactory>();
         ProgressionRoot.Attach(root.SceneObject);
+        BalancingDataHandler.Instance.GameState = new ProgressionGameState();
         ShopRoot.Attach(root.SceneObject);
     }
 

@@ -28,15 +28,17 @@ public sealed class BoomerangProjectile : ProjectileImpact
     public float cameraReturnDuration = 0.6f;
     public float fxTimeInterval = 0.1f;
 
-    [NoClone] readonly HashSet<object> hitTargets = new();
-    [NoClone] readonly HashSet<Collider> completedContacts = new();
+    [NoClone, CarryOver] readonly HashSet<object> hitTargets = new();
+    [NoClone, CarryOver] readonly HashSet<Collider> completedContacts = new();
     [NoClone] RaycastHit[] castHits = new RaycastHit[64];
     [NoClone] Collider[] overlapHits = new Collider[64];
     [NoClone] Rigidbody? body;
     [NoClone] SphereCollider? sphere;
-    [NoClone] Vector3 origin, direction, side;
-    [NoClone] float outwardDuration, returnDuration, elapsed, distance, currentFxTimeInterval, currentArcWidth;
-    [NoClone] bool initialized, returning, ending, damageAbsorbed, cameraFollowStopped;
+    [NoClone, CarryOver] Vector3 origin, direction, side;
+    [NoClone, CarryOver] float outwardDuration, returnDuration, elapsed, distance, currentFxTimeInterval;
+    [NoClone] float currentArcWidth;
+    [NoClone, CarryOver] bool initialized, returning, damageAbsorbed, cameraFollowStopped;
+    [NoClone] bool ending;
 
     public bool IsEnding => ending;
     public float Distance => distance;
@@ -270,24 +272,9 @@ public sealed class BoomerangProjectile : ProjectileImpact
     {
         base.CopyRuntimeStateTo(target);
         if (target is not BoomerangProjectile copy) return;
-        copy.origin = origin;
-        copy.direction = direction;
-        copy.side = side;
-        copy.outwardDuration = outwardDuration;
-        copy.returnDuration = returnDuration;
-        copy.elapsed = elapsed;
-        copy.initialized = initialized;
-        copy.returning = returning;
-        copy.damageAbsorbed = damageAbsorbed;
-        copy.cameraFollowStopped = cameraFollowStopped;
-        copy.distance = distance;
-        copy.currentFxTimeInterval = currentFxTimeInterval;
+        // A copy flies the rest of its path without the sideways arc.
         copy.ending = false;
         copy.currentArcWidth = 0f;
-        copy.hitTargets.Clear();
-        copy.hitTargets.UnionWith(hitTargets);
-        copy.completedContacts.Clear();
-        copy.completedContacts.UnionWith(completedContacts);
         if (initialized && copy.GetComponent<Rigidbody>() is { } copyBody)
         {
             copyBody.UseGravity = false;

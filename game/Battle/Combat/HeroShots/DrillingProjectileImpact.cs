@@ -45,12 +45,12 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
     public ParticleSystem? drillingLoopVfx;
     public List<string> drillVFX = new();
 
-    [NoClone] readonly HashSet<ChunkHealth> _damagedChunks = new();
-    [NoClone] readonly HashSet<IDamageable> _damagedHeroes = new();
+    [NoClone, CarryOver] readonly HashSet<ChunkHealth> _damagedChunks = new();
+    [NoClone, CarryOver] readonly HashSet<IDamageable> _damagedHeroes = new();
     [NoClone] readonly BlockHeightFollower _height = new();
-    [NoClone] bool _drilling, _exploding;
-    [NoClone] Vector3 _lastMoveDir = Vector3.UnitZ, _drillDirection = Vector3.UnitZ, _drillStartPosition;
-    [NoClone] float _distanceTravelled, _timeSinceImpact, _damageTickTimer;
+    [NoClone, CarryOver] bool _drilling, _exploding;
+    [NoClone, CarryOver] Vector3 _lastMoveDir = Vector3.UnitZ, _drillDirection = Vector3.UnitZ, _drillStartPosition;
+    [NoClone, CarryOver] float _distanceTravelled, _timeSinceImpact, _damageTickTimer;
     [NoClone] readonly Collider[] _overlap = new Collider[64];
     [NoClone] readonly RaycastHit[] _sweep = new RaycastHit[64];
 
@@ -298,19 +298,6 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
     public override void CopyRuntimeStateTo(ProjectileImpact? target)
     {
         base.CopyRuntimeStateTo(target);
-        if (target is not DrillingProjectileImpact drill) return;
-        drill._drilling = _drilling;
-        drill._exploding = _exploding;
-        drill._lastMoveDir = _lastMoveDir;
-        drill._drillDirection = _drillDirection;
-        drill._drillStartPosition = _drillStartPosition;
-        _height.CopyTo(drill._height);
-        drill._distanceTravelled = _distanceTravelled;
-        drill._timeSinceImpact = _timeSinceImpact;
-        drill._damageTickTimer = _damageTickTimer;
-        drill._damagedChunks.Clear();
-        drill._damagedChunks.UnionWith(_damagedChunks);
-        drill._damagedHeroes.Clear();
-        drill._damagedHeroes.UnionWith(_damagedHeroes);
+        if (target is DrillingProjectileImpact drill) _height.CopyTo(drill._height);
     }
 }

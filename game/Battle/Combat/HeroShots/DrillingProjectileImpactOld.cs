@@ -41,12 +41,13 @@ public sealed class DrillingProjectileImpactOld : ProjectileImpact
     public float drillDepth = 3f;
     public List<string> drillVFX = new();
 
-    [NoClone] bool _drilling, _hasLockedPose, _cachedUseGravity, _cachedIsKinematic, _hasStartedActiveTimer, hadWallContact, _exploded;
+    [NoClone, CarryOver] bool _drilling, _hasLockedPose, _cachedUseGravity, _cachedIsKinematic, _hasStartedActiveTimer, hadWallContact;
+    [NoClone] bool _exploded;
     [NoClone] Routine? _drillRoutine;
-    [NoClone] Vector3 _lastMoveDir = Vector3.UnitZ, _lockedDrillPosition, startDrillPosition;
-    [NoClone] Quaternion _lockedDrillRotation = Quaternion.Identity;
-    [NoClone] RigidbodyConstraints _cachedConstraints;
-    [NoClone] float _remainingActiveTime;
+    [NoClone, CarryOver] Vector3 _lastMoveDir = Vector3.UnitZ, _lockedDrillPosition, startDrillPosition;
+    [NoClone, CarryOver] Quaternion _lockedDrillRotation = Quaternion.Identity;
+    [NoClone, CarryOver] RigidbodyConstraints _cachedConstraints;
+    [NoClone, CarryOver] float _remainingActiveTime;
     [NoClone] readonly HashSet<ChunkHealth> uniqueChunks = new();
     [NoClone] readonly HashSet<IDamageable> uniqueDamageables = new();
     [NoClone] readonly Collider[] _overlap = new Collider[64];
@@ -258,24 +259,6 @@ public sealed class DrillingProjectileImpactOld : ProjectileImpact
         drillingLoopVfx?.Stop();
         heroStats.damage *= heroStats.CustomValue;
         TriggerImpactAndEndTurn(null, point, normal, true);
-    }
-
-    public override void CopyRuntimeStateTo(ProjectileImpact? target)
-    {
-        base.CopyRuntimeStateTo(target);
-        if (target is not DrillingProjectileImpactOld drill) return;
-        drill._drilling = _drilling;
-        drill._lastMoveDir = _lastMoveDir;
-        drill._lockedDrillPosition = _lockedDrillPosition;
-        drill._lockedDrillRotation = _lockedDrillRotation;
-        drill._hasLockedPose = _hasLockedPose;
-        drill._cachedUseGravity = _cachedUseGravity;
-        drill._cachedConstraints = _cachedConstraints;
-        drill._cachedIsKinematic = _cachedIsKinematic;
-        drill._remainingActiveTime = _remainingActiveTime;
-        drill._hasStartedActiveTimer = _hasStartedActiveTimer;
-        drill.startDrillPosition = startDrillPosition;
-        drill.hadWallContact = hadWallContact;
     }
 }
 

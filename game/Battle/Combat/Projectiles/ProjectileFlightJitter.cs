@@ -7,15 +7,15 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// over the first tenth of a second and stops for good at the first counting contact.</summary>
 public sealed class ProjectileFlightJitter : Behaviour, ICollisionListener
 {
-    public float flightJitterAmount;
-    public float flightJitterSpeed = 12f;
+    [CarryOver] public float flightJitterAmount;
+    [CarryOver] public float flightJitterSpeed = 12f;
     [NoClone] Rigidbody? _rb;
     [NoClone] ProjectileImpact? _impact;
-    [NoClone] float _time;
+    [NoClone, CarryOver] float _time;
     [NoClone] Vector2 _seed;
-    [NoClone] Vector3 _offset;
-    [NoClone] Vector3 _lastMoveDir;
-    [NoClone] bool _stopped;
+    [NoClone, CarryOver] Vector3 _offset;
+    [NoClone, CarryOver] Vector3 _lastMoveDir;
+    [NoClone, CarryOver] bool _stopped;
 
     public Vector3 Offset => _offset;
 
@@ -32,15 +32,10 @@ public sealed class ProjectileFlightJitter : Behaviour, ICollisionListener
 
     public void StopJitter() => _stopped = true;
 
+    /// <summary>Hands the wobble's settings and running state, not its seeds, to a copy.</summary>
     public void CopyRuntimeStateTo(ProjectileFlightJitter? target)
     {
-        if (target is null) return;
-        target.flightJitterAmount = flightJitterAmount;
-        target.flightJitterSpeed = flightJitterSpeed;
-        target._time = _time;
-        target._offset = _offset;
-        target._lastMoveDir = _lastMoveDir;
-        target._stopped = _stopped;
+        if (target is not null) CarryOver.Copy(this, target);
     }
 
     public void OnCollisionEnter(Collision collision)

@@ -33,38 +33,14 @@ public partial class ProjectileImpact
         return copy;
     }
 
-    /// <summary>Hands the running state to a copy; the shield damage, the last-of-volley mark and the lifetime stay.</summary>
+    /// <summary>Hands the running state (every [CarryOver] field of the chain both share) to a copy; the shield damage, the last-of-volley mark and the lifetime stay.</summary>
     public virtual void CopyRuntimeStateTo(ProjectileImpact? target)
     {
         if (target is null) return;
         if (GetComponent<ProjectileFlightJitter>() is { } jitter) jitter.CopyRuntimeStateTo(target.GetComponent<ProjectileFlightJitter>());
-        target.ImpactSound = ImpactSound;
-        target.DelayedImpactSound = DelayedImpactSound;
-        target.hasImpactShake = hasImpactShake;
-        target.impactShakeIntesity = impactShakeIntesity;
-        target.effect = effect;
+        CarryOver.Copy(this, target);
+        // Through the property, so the copy's layer follows.
         target.sourceTeamIndex = sourceTeamIndex;
-        target.sourceHeroIndex = sourceHeroIndex;
-        target.instigator = instigator;
-        target.damageMask = damageMask;
-        target.ignoreTriggers = ignoreTriggers;
-        target.ignoreExplosionForceFromSameEffect = ignoreExplosionForceFromSameEffect;
-        target.canInteractWithPerks = canInteractWithPerks;
-        target.impactVfxPrefab = impactVfxPrefab;
-        target.additionalFXKeys = new List<string>(additionalFXKeys ?? []);
-        target.castleHitVFXKeys = new List<string>(castleHitVFXKeys ?? []);
-        target.heroStats = heroStats;
-        target.WindInfluence = WindInfluence;
-        target.CustomShootCameraDelay = CustomShootCameraDelay;
-        target.igniteHitCollapseGroups = igniteHitCollapseGroups;
-        target.CustomObserverCameraTime = CustomObserverCameraTime;
-        target.shootDirection = shootDirection;
-        target.maxLifetimeSeconds = maxLifetimeSeconds;
-        target.explodeOnLifetime = explodeOnLifetime;
-        target.cached_Damage = cached_Damage;
-        target.SpawnedElement = SpawnedElement;
-        target.firstHit = firstHit;
-        target.notifyTurnManagerOnImpact = notifyTurnManagerOnImpact;
         target._hit = false;
         target._shieldDamage = 0;
         target.IsLastProjectileInVolley = false;

@@ -14,12 +14,10 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// showing the count, and blows up at zero: blocks and units in its radius take damage with a
 /// fall-off and occlusion. Damage to it, or the fall of the cell part it sticks to, sets it off at once.
 /// </summary>
-public sealed class BirdDynamite : Behaviour, ITurnEndEffect, IDamageable, IOnKillEffect
+public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
 {
-    public int priority = 1;
-    public int ownerTeamIndex = -1;
-    public int ownerHeroIndex = -1;
-    public bool disableDuringOtherPlayersTurn = true;
+    public BirdDynamite() : base(1, alive: true) { }
+
     public float tickDamage = 10f;
     public float heroTickDamage = 5f;
     public float minTickDamage;
@@ -40,8 +38,6 @@ public sealed class BirdDynamite : Behaviour, ITurnEndEffect, IDamageable, IOnKi
     public float explosionOffsetRadius = 0.15f;
     public SceneObject? Indicator;
     public WorldText? CounterText;
-    public bool initialized;
-    public bool alive = true;
 
     [NoClone] CollapseGroup? attachedCollapseGroup;
     [NoClone] readonly Collider[] overlapResults = new Collider[256];
@@ -50,13 +46,6 @@ public sealed class BirdDynamite : Behaviour, ITurnEndEffect, IDamageable, IOnKi
     [NoClone] readonly HashSet<IDamageable> damagedUnits = new();
     [NoClone] bool blasting;
 
-    int ITurnEndEffect.Priority => priority;
-    public int OwnerTeamIndex => ownerTeamIndex;
-    public int TeamIndex => ownerTeamIndex;
-    public int OwnerHeroIndex => ownerHeroIndex;
-    bool ITurnEndEffect.DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
-    IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
-    bool ITurnEndEffect.IsAlive => alive;
     bool IDamageable.IsAlive => alive && IsAlive;
     public bool IsCounting => alive && IsAlive;
     public CollapseGroup? AttachedCollapseGroup => attachedCollapseGroup;
@@ -133,7 +122,7 @@ public sealed class BirdDynamite : Behaviour, ITurnEndEffect, IDamageable, IOnKi
         Destroy(SceneObject);
     }
 
-    IEnumerator TurnEnded()
+    protected override IEnumerator TurnEnded()
     {
         if (!initialized || !alive) yield break;
         if (remainingTurns == 0)

@@ -13,12 +13,10 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// ends for a number of turns, and keeps the cells of the heroes inside it poisoned. The cells it
 /// gave a poison source are remembered and freed when it goes, however it goes.
 /// </summary>
-public sealed class PoisonCloudArea : Behaviour, ITurnEndEffect
+public sealed class PoisonCloudArea : PlacedTurnEffect
 {
-    public int priority = 3;
-    public int ownerTeamIndex = -1;
-    public int ownerHeroIndex = -1;
-    public bool disableDuringOtherPlayersTurn = true;
+    public PoisonCloudArea() : base(3, alive: true) { }
+
     public float tickDamage = 10f;
     public float heroTickDamage = 5f;
     public float radius = 4f;
@@ -31,18 +29,10 @@ public sealed class PoisonCloudArea : Behaviour, ITurnEndEffect
     public float hideAnimationDuration = 1f;
     public ParticleSystem? tickEffect;
     public bool scaleToRadius;
-    public bool initialized;
-    public bool alive = true;
 
     [NoClone] readonly HashSet<IDamageable> damaged = new();
     [NoClone] readonly List<TurnManager.PoisonSlotKey> heldSources = new();
 
-    int ITurnEndEffect.Priority => priority;
-    public int OwnerTeamIndex => ownerTeamIndex;
-    public int OwnerHeroIndex => ownerHeroIndex;
-    bool ITurnEndEffect.DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
-    IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
-    bool ITurnEndEffect.IsAlive => alive;
 
     /// <summary>The cells this cloud keeps poisoned.</summary>
     public IReadOnlyList<TurnManager.PoisonSlotKey> HeldPoisonSources => heldSources;
@@ -74,7 +64,7 @@ public sealed class PoisonCloudArea : Behaviour, ITurnEndEffect
 
     protected override void OnDestroy() => ReleasePoisonSources();
 
-    IEnumerator TurnEnded()
+    protected override IEnumerator TurnEnded()
     {
         if (!initialized || !alive) yield break;
         if (remainingTurns < 1)

@@ -21,12 +21,10 @@ public sealed class HeroTriggerRule
 /// counts down at its owner's turn ends and, when the count runs out or its cell part falls, releases
 /// one last cloud where it stands and shrinks away.
 /// </summary>
-public sealed class ShroomTurnEffect : Behaviour, ITurnEndEffect, IDamageable, IOnKillEffect
+public sealed class ShroomTurnEffect : PlacedTurnEffect, IDamageable, IOnKillEffect
 {
-    public int priority = 2;
-    public int ownerTeamIndex = -1;
-    public int ownerHeroIndex = -1;
-    public bool disableDuringOtherPlayersTurn = true;
+    public ShroomTurnEffect() : base(2, alive: false) { }
+
     public SceneObject? poisonCloudPrefab;
     public float poisonCloudSpawnRadius = 3f;
     public int poisonCloudSpawnPositionCount = 6;
@@ -44,8 +42,6 @@ public sealed class ShroomTurnEffect : Behaviour, ITurnEndEffect, IDamageable, I
     public int remainingTurns;
     public int affectMask = Physics.AllLayers;
     public QueryTriggerInteraction qti = QueryTriggerInteraction.Collide;
-    public bool initialized;
-    public bool alive;
     public bool isHiding;
 
     [NoClone] CollapseGroup? attachedCollapseGroup;
@@ -53,13 +49,6 @@ public sealed class ShroomTurnEffect : Behaviour, ITurnEndEffect, IDamageable, I
     [NoClone] readonly Dictionary<long, int> cloudsSpawnedByAttacker = new();
     [NoClone] int triggerBudgetTurnIndex = int.MinValue;
 
-    int ITurnEndEffect.Priority => priority;
-    public int OwnerTeamIndex => ownerTeamIndex;
-    public int TeamIndex => ownerTeamIndex;
-    public int OwnerHeroIndex => ownerHeroIndex;
-    bool ITurnEndEffect.DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
-    IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
-    bool ITurnEndEffect.IsAlive => alive;
     bool IDamageable.IsAlive => alive && IsAlive;
     public IReadOnlyList<int> UnusedSpawnPositionIndices => unusedSpawnPositionIndices;
 
@@ -197,7 +186,7 @@ public sealed class ShroomTurnEffect : Behaviour, ITurnEndEffect, IDamageable, I
         return cloud;
     }
 
-    IEnumerator TurnEnded()
+    protected override IEnumerator TurnEnded()
     {
         if (!initialized || !alive) yield break;
         if (remainingTurns > 0)

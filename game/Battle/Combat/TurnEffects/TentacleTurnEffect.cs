@@ -20,14 +20,12 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// steps and damages every enemy block and unit it touches, once each, with a reach and strength that
 /// wear down behind blocking blocks. Its own camera frames the sweep. It goes when its hero dies.
 /// </summary>
-public sealed partial class TentacleTurnEffect : Behaviour, ITurnEndEffect
+public sealed partial class TentacleTurnEffect : PlacedTurnEffect
 {
     public const int MaxCastleHitDebrisEffects = 7;
 
-    public int priority = 1;
-    public int ownerTeamIndex = -1;
-    public int ownerHeroIndex = -1;
-    public bool disableDuringOtherPlayersTurn = true;
+    public TentacleTurnEffect() : base(1, alive: false) { }
+
     public Animator? tentacleAnimator;
     public TentacleDamageTrigger? tentacle;
     public float tentacleMoveSpeed = 2f;
@@ -36,8 +34,6 @@ public sealed partial class TentacleTurnEffect : Behaviour, ITurnEndEffect
     public float minTentacleRadius = 0.5f;
     public float occlusionRadiusExponent = 10f;
     public float occlusionDamageExponent = 10f;
-    public bool initialized;
-    public bool alive;
     public float currentTentacleRadius = 4f;
     public float currentDamageMultiplier = 1f;
     public bool attacking;
@@ -53,13 +49,6 @@ public sealed partial class TentacleTurnEffect : Behaviour, ITurnEndEffect
     [NoClone] readonly HashSet<(CastleSlotPosition, int)> debrisHitSlots = new();
     [NoClone] int castleHitDebrisEffects;
 
-    int ITurnEndEffect.Priority => priority;
-    public int OwnerTeamIndex => ownerTeamIndex;
-    public int TeamIndex => ownerTeamIndex;
-    public int OwnerHeroIndex => ownerHeroIndex;
-    bool ITurnEndEffect.DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
-    IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
-    bool ITurnEndEffect.IsAlive => alive;
     public HeroContainer? ConnectedHero => conntectedHero;
     public int CastleHitDebrisEffects => castleHitDebrisEffects;
 
@@ -157,7 +146,7 @@ public sealed partial class TentacleTurnEffect : Behaviour, ITurnEndEffect
 
     bool Usable => initialized && alive && IsAlive && IsActiveAndEnabled;
 
-    IEnumerator TurnEnded()
+    protected override IEnumerator TurnEnded()
     {
         TryInitializeFromHero();
         if (!Usable || attacking || cameraPresentationActive) yield break;

@@ -163,7 +163,7 @@ public class ProgressSave : BaseSave, IJsonOnDeserialized
         m_HeroSlotData = m_HeroSlotData,
     };
 
-    /// <summary>New records copied field by field, empty entries left out.</summary>
+    /// <summary>Copies of the records, empty entries left out.</summary>
     public static List<CastleSlotSaveData>? CloneCastleSlots(List<CastleSlotSaveData>? slots) =>
-        slots?.Where(s => s is not null).Select(s => new CastleSlotSaveData(s)).ToList();
+        slots?.Where(s => s is not null).Select(s => s.Clone()).ToList();
 }

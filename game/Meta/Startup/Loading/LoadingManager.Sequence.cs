@@ -5,7 +5,6 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
-using Bastionfray.Game.Screens.Menu.Loading;
 
 namespace Bastionfray.Game.Meta.Startup.Loading;
 
@@ -76,7 +75,7 @@ public sealed partial class LoadingManager
 
     IEnumerator LoadingSequence(bool init, bool instant, bool reloadSaveOnly)
     {
-        LoadingScreenUI? screen = Screen;
+        ILoadingScreen? screen = Screen;
         screen?.SetInstant(instant);
         screen?.SetSpeedType(false);
         if (init) screen?.SetBarValue(0.3f);
@@ -178,7 +177,7 @@ public sealed partial class LoadingManager
     const float AbandonedMatchReportDelay = 2f;
 
     // Playing on empty tables would hand out zero prices and rewards into the save: stop instead.
-    void StopOnMissingGameData(LoadingScreenUI? screen, string reason)
+    void StopOnMissingGameData(ILoadingScreen? screen, string reason)
     {
         startupStopped = true;
         Log.Error("Loading stopped: " + reason);
@@ -191,7 +190,7 @@ public sealed partial class LoadingManager
         if (!instant) yield return new WaitForSeconds(seconds);
     }
 
-    static IEnumerator Fade(LoadingScreenUI? screen)
+    static IEnumerator Fade(ILoadingScreen? screen)
     {
         if (screen is null) yield break;
         float elapsed = 0f;

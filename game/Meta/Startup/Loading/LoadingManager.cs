@@ -2,7 +2,6 @@ using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
-using Bastionfray.Game.Screens.Menu.Loading;
 
 namespace Bastionfray.Game.Meta.Startup.Loading;
 
@@ -58,7 +57,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
 
     GameDataManager? Root => GameDataManager.Instance;
 
-    LoadingScreenUI? Screen => Root?.LoadingScreen?.GetComponent<LoadingScreenUI>();
+    ILoadingScreen? Screen => Root?.LoadingScreen?.GetComponent<ILoadingScreen>();
 
     // ---- completion queue -----------------------------------------------------------------------
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Meta.Startup.Sections;
 

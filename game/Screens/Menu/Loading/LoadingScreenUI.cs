@@ -1,6 +1,7 @@
 using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Menu.Loading;
@@ -10,7 +11,7 @@ namespace Bastionfray.Game.Screens.Menu.Loading;
 /// half second of real time, the version, decorative tweens, and on the first showing of a run the
 /// three logos. The start-up drives it and shows a failure on it, which then stays until restart.
 /// </summary>
-public sealed class LoadingScreenUI : Behaviour
+public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
 {
     public const string SaveLoadFailureText = "Save could not be loaded.\nPlease restart or contact support.";
     public const string SaveWriteFailureText = "Save could not be written.\nFree disk space or make the data folder writable, then restart.";

@@ -9,6 +9,7 @@ using Color = Bastionfray.Engine.Color;
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
 using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
+using Bastionfray.Game.Screens.Shop.Review;
 
 /// <summary>Builds the settings screen's template: a card with the switches, the language button,
 /// support, privacy, consent and leave-match buttons, and the popup of language buttons.</summary>

@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Shop.BattlePass;
 using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Screens.Framework;

@@ -56,6 +56,22 @@ public sealed class DrillTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_made_while_drilling_bores_on_from_the_depth_and_direction_of_its_source()
+    {
+        DrillingProjectileImpact drill = Drill();
+        Collider wall = Wall(new Vector3(0f, 5f, 0.8f));
+        m_Range.Frame();
+        drill.OnCollisionEnterCustom(wall, false);
+        m_Range.Frame();
+        m_Range.Frame();
+        Assert.True(drill.DistanceTravelled > 0f);
+
+        var copy = (DrillingProjectileImpact)drill.DuplicateProjectile(drill.Transform.Position, drill.Transform.Rotation, null)!;
+
+        Assert.Equal((true, false, drill.DistanceTravelled, drill.DrillDirection), (copy.IsDrilling, copy.IsExploding, copy.DistanceTravelled, copy.DrillDirection));
+    }
+
+    [Fact]
     public void A_block_in_reach_holds_the_drill_in_place_and_is_ground_every_tick_until_the_time_limit_explodes_it()
     {
         ChunkHealth block = Blocks.Block(null, new Vector3(0f, 5f, 1f), 5000f);

@@ -2,7 +2,7 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Screens.Shop.BattlePass;
+namespace Bastionfray.Game.Meta.Shop.BattlePass;
 
 /// <summary>The older battle pass's built-in tiers, used when the balancing has none.</summary>
 public static class BattlePassDefaultsOld

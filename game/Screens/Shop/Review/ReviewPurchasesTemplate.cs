@@ -4,7 +4,7 @@ using Bastionfray.Game.Screens.Framework;
 using static Bastionfray.Game.Screens.Shop.ShopLook;
 using Color = Bastionfray.Engine.Color;
 
-namespace Bastionfray.Game.Meta.Shop.Review;
+namespace Bastionfray.Game.Screens.Shop.Review;
 
 /// <summary>Builds the review purchase panel, hidden: a scrolling list of product rows and a close button.</summary>
 public static class ReviewPurchasesTemplate

@@ -6,7 +6,7 @@ using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
 
-namespace Bastionfray.Game.Meta.Progression;
+namespace Bastionfray.Game;
 
 /// <summary>What the balancing queries read of the running game: remote switches, the root object's
 /// locked lists, the progression, the league's win counts, the shadow trophies and the running match.</summary>

@@ -2,13 +2,14 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Notifications;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu.Loading;
 
-namespace Bastionfray.Game.Meta.Startup;
+namespace Bastionfray.Game;
 
 /// <summary>Builds the root object: the save owner with its corrected clock, loading manager, loading screen, saving indicator, local reminders and the world's touch input.</summary>
 public static class GameRoot

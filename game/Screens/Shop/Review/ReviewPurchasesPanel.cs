@@ -4,9 +4,9 @@ using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
-using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Meta.Shop.Review;
 
-namespace Bastionfray.Game.Meta.Shop.Review;
+namespace Bastionfray.Game.Screens.Shop.Review;
 
 /// <summary>
 /// Review builds only: one row per sellable product with a buy button and a plain English status,
