@@ -65,6 +65,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
     [NoClone] Action? m_onShotImpact, m_onMatchStart;
     [NoClone] Action<int>? m_onCastleDestroyed, m_onHerosDestroyed, m_onHeroKilled;
     [NoClone] TurnManager? m_boundTurns;
+    [NoClone] CastleSpawnManager? m_Spawner;
     [NoClone] Action<int, int>? m_onControlGranted;
     [NoClone] Action<int, int, TurnManager.Phase>? m_onTurnChanged;
 
@@ -75,12 +76,15 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     static float Now => Time.GameTime;
     static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
-    TurnManager? Turns => World.Services.Get<TurnManager>();
-    CastleSpawnManager? Spawner => World.Services.Get<CastleSpawnManager>();
+    TurnManager? Turns => m_boundTurns is { IsAlive: true } turns ? turns : null;
 
     // ---- following the turn loop ---------------------------------------------------------------
 
-    protected override void Awake() => m_Emotes = World.Services.Get<IMatchEmotes>();
+    protected override void Awake()
+    {
+        m_Emotes = World.Services.Get<IMatchEmotes>();
+        m_Spawner = World.Services.Get<CastleSpawnManager>();
+    }
 
     protected override void OnEnable()
     {
@@ -109,7 +113,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     void BindTurns()
     {
-        if (Turns is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
+        if (World.Services.Get<TurnManager>() is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
         m_onControlGranted ??= OnControlGranted;
         m_onTurnChanged ??= OnTurnChanged;
         turns.OnControlGranted += m_onControlGranted;
@@ -203,7 +207,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     int CountLivingHeroes()
     {
-        try { return Spawner?.GetHeroList(AI_TEAM)?.Count(h => h is { m_isAlive: true }) ?? 0; }
+        try { return m_Spawner?.GetHeroList(AI_TEAM)?.Count(h => h is { m_isAlive: true }) ?? 0; }
         catch (Exception e)
         {
             ReportProblem("counting the AI's heroes", e);
@@ -387,7 +391,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     public bool IsClearlyLosing()
     {
-        if (Spawner is not { } spawner) return false;
+        if (m_Spawner is not { } spawner) return false;
         if (spawner.GetCastleContainerObject(AI_TEAM)?.GetComponent<CastleHealth>() is { } health && health.currentHp > 0 && health.Health01 <= goodGameCastleHealth01) return true;
         int alive = spawner.GetHeroList(AI_TEAM)?.Count(h => h is { m_isAlive: true }) ?? 0;
         return alive == 1 && _startHeroCount >= goodGameMinStartHeroes;
