@@ -74,7 +74,7 @@ public sealed partial class CannonShooter
         var pose = new ProjectileLaunchPose(position, forward, position, minTrajectoryHitDistance);
         usedLaunchProvider = false;
         if (currentAmmo?.launchPositionProvider is not { } provider) return pose;
-        var context = new ProjectileLaunchContext(position, forward, position, aimPoint, teamIndex, CastleSpawnManager.Instance);
+        var context = new ProjectileLaunchContext(position, forward, position, aimPoint, teamIndex, m_Spawner);
         if (!provider.TryResolve(context, out ProjectileLaunchPose resolved)) return pose;
         usedLaunchProvider = true;
         return resolved;

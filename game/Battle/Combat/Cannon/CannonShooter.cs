@@ -3,6 +3,8 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Options;
@@ -72,6 +74,8 @@ public sealed partial class CannonShooter : Behaviour
     [NoClone] float _cachedAutoScrollX;
     [NoClone] SceneObject? m_spawnedCrossHair;
     [NoClone] IGameOptions? m_Options;
+    [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     static float s_inputLockedUntil;
     static int s_lastActiveTeam = -1;
@@ -106,7 +110,12 @@ public sealed partial class CannonShooter : Behaviour
         else _holdDuration = Time.GameTime - _holdStartedAt;
     }
 
-    protected override void Awake() => m_Options = World.Services.Get<IGameOptions>();
+    protected override void Awake()
+    {
+        m_Options = World.Services.Get<IGameOptions>();
+        m_Turns = World.Services.Get<TurnManager>();
+        m_Spawner = World.Services.Get<CastleSpawnManager>();
+    }
 
     protected override void OnEnable()
     {
