@@ -2,11 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Catalogue;
 
 namespace Bastionfray.Bench;
 
@@ -39,14 +39,14 @@ public sealed class CastleBench : IBenchmark
             var ground = new SceneObject("Ground");
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(300f, 1f, 300f);
-            ItemFactory factory = new SceneObject("ItemFactory").AddComponent<ItemFactory>();
-            factory.StartRoutine(factory.InitFactory());
+            BattleCatalogue catalogue = BattleCatalogue.Create();
+            catalogue.StartRoutine(catalogue.InitFactory());
             CastleSceneObjects.CreateSpawnManager();
         });
         using var folder = new BenchFolder();
         using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = folder.Path });
         host.Start("castle-bench");
-        host.RunUntil(() => ItemFactory.Instance is { IsInitialized: true }, 20);
+        host.RunUntil(() => BattleCatalogue.Instance is { IsInitialized: true }, 20);
         CastleSpawnManager spawner = CastleSpawnManager.Instance!;
         CastleData enemy = AtLevel(OpponentPresets.Largest(), top);
         spawner.PlayerTemplate = new PlayerData { CastleData = AtLevel(OpponentPresets.Parse(PlayerShape), top) };

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Bench;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
@@ -7,7 +8,6 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.SceneSetup;
 
@@ -67,7 +67,7 @@ public sealed class FireShotDriver : Behaviour
             m_ArmedTurn = turns.CurrentTurnNumber;
             ProjectileDefinition shot = ShotCatalogue.Of(World).NormalShot(m_Hero);
             // The shot reads its own hero's custom value, count and radius.
-            HeroDefinition? owner = ItemFactory.Instance?.HeroDatabase?.Get(m_Hero);
+            HeroDefinition? owner = BattleCatalogue.Instance?.HeroDatabase?.Get(m_Hero);
             foreach (HeroContainer hero in CastleSpawnManager.Instance?.GetHeroList(0) ?? [])
             {
                 if (hero.CannonRig is not { } cannon) continue;

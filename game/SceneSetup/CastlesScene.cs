@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Render;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
@@ -8,7 +9,6 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Scenery;
@@ -89,8 +89,8 @@ public static class CastlesScene
     internal static IEnumerator PrepareSides(Camera? main, Action<CastleSpawnManager> fill, Action<CastleSpawnManager> ready)
     {
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
-        ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
-        if (!factory.IsInitialized) yield return factory.InitFactory();
+        BattleCatalogue catalogue = BattleCatalogue.Instance ?? BattleCatalogue.Create();
+        if (!catalogue.IsInitialized) yield return catalogue.InitFactory();
         CharacterRenderPasses.Install();
         MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), main);
         CastleSpawnManager spawner = CastleSceneObjects.CreateSpawnManager();

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Battle.Presentation.Pacing;
 using Bastionfray.Game.Battle.Presentation.Scenery;
-using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Presentation;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Battle.Presentation.Pacing;
 using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Performance;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Presentation;
 
 namespace Bastionfray.Game.Battle.Presentation;

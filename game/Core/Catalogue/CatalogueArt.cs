@@ -5,7 +5,7 @@ using Bastionfray.Game.Core.Types;
 namespace Bastionfray.Game.Core.Catalogue;
 
 /// <summary>The catalogue's procedural images: hero badges with initials, crosshairs and labelled icons.</summary>
-internal static class CatalogueArt
+public static class CatalogueArt
 {
     public enum Shape { Circle, Diamond, Hexagon, Square, Star, Shield }
 

@@ -1,5 +1,4 @@
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Core.Catalogue;

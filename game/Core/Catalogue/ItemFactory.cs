@@ -1,20 +1,16 @@
-using System.Collections;
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Combat.Spells;
-using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Startup.Services;
 using static Bastionfray.Game.Core.Catalogue.CatalogueArt;
 
 namespace Bastionfray.Game.Core.Catalogue;
 
 /// <summary>
 /// The catalogue of presentation assets: a <see cref="HeroSet"/> per hero type, player portraits,
-/// item, chest, stat, rank, builder and daily reward icons, rarity colours and the bot names.
+/// item, chest, stat, rank, builder, spell and daily reward icons, rarity colours and the bot names.
 /// One instance survives scene loads; a second one destroys itself.
 /// </summary>
-public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
+public sealed class ItemFactory : Behaviour
 {
     public const int PortraitSize = 128;
     public const int SmallPortraitSize = 64;
@@ -40,6 +36,7 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
     public Sprite[] BuilderIcon = [];
     public Sprite? FeatureUnlockIcon;
     string[] nameListList = [];
+    [NoClone] readonly Dictionary<SpellId, Sprite> m_SpellIcons = new();
 
     static ItemFactory() => GameHost.RegisterStaticReset(() =>
     {
@@ -59,9 +56,6 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
     /// <summary>The player's stock of an item; none (0) without an inventory.</summary>
     public static Func<InventoryItemType, int>? InventoryStock { get; set; }
 
-    /// <summary>True once <see cref="InitFactory"/> has run.</summary>
-    public bool IsInitialized { get; private set; }
-
     public IReadOnlyList<string> BotNames => nameListList;
 
     protected override void Awake()
@@ -74,19 +68,6 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
         World.Services.Set(this);
         SceneObject.DontDestroyOnLoad();
         if (heroSets.Length == 0) FillCatalogue(Content.LoadText);
-    }
-
-    /// <summary>Run by the loading sequence: waits a frame, then brings the catalogue up (the castle
-    /// pieces and the hero database need the balancing data loaded).</summary>
-    public IEnumerator InitFactory()
-    {
-        yield return null;
-        BuildPieceLookup();
-        AuthorHeroUnits();
-        HeroDatabase = new HeroDatabase();
-        HeroDatabase.InitDatabase();
-        AuthorSpells();
-        IsInitialized = true;
     }
 
     /// <summary>The registered instance while the game runs, else the first one in the scene.</summary>
@@ -249,14 +230,24 @@ public sealed partial class ItemFactory : Behaviour, IAssetCatalogueStartup
     Color CostColor(InventoryItemType type, int amount) =>
         (InventoryStock?.Invoke(type) ?? 0) < amount ? NotEnoughRessourceColor : EnoughRessourceColor;
 
-    /// <summary>The icon of a reward track entry; spell unlocks need the spell catalogue and give none until it exists.</summary>
+    /// <summary>The icon of a spell, once the spells are built; null before.</summary>
+    public Sprite? GetSpellIcon(SpellId id) => m_SpellIcons.GetValueOrDefault(id);
+
+    /// <summary>Keeps the icon of a built spell; none removes it.</summary>
+    public void SetSpellIcon(SpellId id, Sprite? icon)
+    {
+        if (icon is null) m_SpellIcons.Remove(id);
+        else m_SpellIcons[id] = icon;
+    }
+
+    /// <summary>The icon of a reward track entry; spell unlocks give none until the spells are built.</summary>
     public Sprite? GetProgressIcon(ProgressInfoSet info) => info.FeatureType switch
     {
         ProgressFeatureType.HeroCard or ProgressFeatureType.UnlockHero => GetHeroSet((HeroType)info.ItemType)?.HeroSprite,
         ProgressFeatureType.Ressource => GetItemIcons((InventoryItemType)info.ItemType),
         ProgressFeatureType.Chest => GetLootboxIcons((LootboxType)info.ItemType),
         ProgressFeatureType.UnlockBuilder => GetBuilderIcon(info.ItemType),
-        ProgressFeatureType.UnlockSpell => spellCatalog.TryGet((SpellId)info.ItemType, out SpellDefinition spell) ? spell.Icon : null,
+        ProgressFeatureType.UnlockSpell => GetSpellIcon((SpellId)info.ItemType),
         // A step that opens a page: the road and the map would show an empty frame without it.
         ProgressFeatureType.FeatureUnlock => FeatureUnlockIcon,
         _ => null,

@@ -1,5 +1,4 @@
 using Bastionfray.Engine;
-using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Core.Localization;
 

@@ -1,5 +1,4 @@
-using Bastionfray.Game.Meta.Startup.Services;
-using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game.Core.Localization;
 

@@ -1,6 +1,6 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Performance;
-using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game.Core.RemoteConfig;
 

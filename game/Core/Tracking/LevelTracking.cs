@@ -3,9 +3,9 @@ using System.Text.Json.Serialization;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Core.Tracking;
 
@@ -73,7 +73,7 @@ public class LevelTracking
     {
         if (team is not (0 or 1)) return;
         SetSpells(team, null);
-        if (ProgressManager.Instance is not { } progress || !progress.IsSpellFeatureUnlocked()) return;
+        if (World.Current.Services.Get<ISpellProgress>() is not { } progress || !progress.IsSpellFeatureUnlocked()) return;
         var list = new List<PlayerSpellElement>();
         SetSpells(team, list);
         if (spells is null) return;

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Battle.Combat.Ultimates;
 using Bastionfray.Game.Core.Balancing;
 
 namespace Bastionfray.Game.Core.Types;

@@ -1,6 +1,3 @@
-using Bastionfray.Game.Battle.Combat.Ultimates;
-using Bastionfray.Game.Battle.Combat.Units;
-
 namespace Bastionfray.Game.Core.Types;
 
 public enum SpellId

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game.Core.UiHelpers;
 
@@ -20,6 +20,7 @@ public sealed class RaycastHandler : Behaviour
     public EventSystem? m_EventSystem;
     readonly List<UiRaycastResult> m_Hits = new();
     Routine? m_Unlock;
+    IGameRoot? m_Root;
     bool hasClicked;
 
     static RaycastHandler() => GameHost.RegisterStaticReset(() =>
@@ -97,8 +98,9 @@ public sealed class RaycastHandler : Behaviour
     {
         hasClicked = true;
         m_Unlock?.Stop();
-        Behaviour host = GameDataManager.Instance is { IsActiveAndEnabled: true } root ? root : this;
-        m_Unlock = host.IsActiveAndEnabled ? host.StartRoutine(Unlock()) : null;
+        m_Root ??= World.Services.Get<IGameRoot>();
+        if (m_Root is { IsActiveAndEnabled: true } root) m_Unlock = root.StartRoutine(Unlock());
+        else m_Unlock = IsActiveAndEnabled ? StartRoutine(Unlock()) : null;
     }
 
     IEnumerator Unlock()

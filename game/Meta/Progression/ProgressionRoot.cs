@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.League;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -22,12 +23,13 @@ public static class ProgressionRoot
         var league = root.GetComponent<RankingManager>() ?? root.AddComponent<RankingManager>();
         root.World.Services.Set<IInventoryStartup>(inventory);
         root.World.Services.Set<IProgressStartup>(progress);
-        root.World.Services.Set<ISpellProgress>(progress);
         root.World.Services.Set<IPlayerProgress>(progress);
         root.World.Services.Set<IRankingStartup>(league);
         root.World.Services.Set<IOpponentLeague>(league);
         root.World.Services.Set<IRemoteConfigPlayerState>(progress);
         root.World.Services.Set<IConstructionTimers>(progress);
+        root.World.Services.Set<IMatchProgress>(new ProgressManagerMatchProgress(progress));
+        root.World.Services.Set<ISpellProgress>(progress);
         ItemFactory.OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros;
         ItemFactory.AvailableHeroes = () => ProgressManager.Instance?.GetAvailableHeros().Select(h => h.HeroType).ToList();
         ItemFactory.InventoryStock = PlayerInventory.GetItem;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game.Meta.Startup;
 
@@ -10,22 +11,6 @@ public sealed partial class GameDataManager
     public sealed class OptionsSettings : BaseSave, IJsonOnDeserialized
     {
         public const string SAVE_KEY = "OS";
-
-        public enum LanguageOption
-        {
-            EN = 0,
-            DE = 1,
-            FR = 2,
-            ES = 3,
-            IT = 4,
-            PT = 5,
-            RU = 6,
-            ZH = 7,
-            JA = 8,
-            KO = 9,
-            ZH_TW = 10,
-            ID = 11,
-        }
 
         [JsonInclude, JsonPropertyName("MV")]
         bool m_MusicVolume;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Ports.Options;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -21,7 +22,7 @@ namespace Bastionfray.Game.Meta.Startup;
 /// save when the cloud save or the debug tools ask for it.
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed partial class GameDataManager : Singleton<GameDataManager>
+public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameRoot
 {
     public const int MAX_BIOM = 15;
     public const int INFINITE_ARENA = 15;
@@ -121,8 +122,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
 
     protected override void OnAwake()
     {
-        World.Services.Set<IGameOptions>(this);
         SceneObject.DontDestroyOnLoad();
+        World.Services.Set<IGameRoot>(this);
+        World.Services.Set<IGameOptions>(this);
         FileBasedPrefs.BeginStartup();
         LoadingScreen?.SetActive(true);
         Screen?.SetBarValue(0f);

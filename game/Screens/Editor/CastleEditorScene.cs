@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Editor;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Scenery;
@@ -58,8 +58,8 @@ public sealed class CastleEditorSceneDirector : Behaviour
         if (TutorialManager.Instance is { IsIntroCompleted: false } tutorials) tutorials.FinishAllTutorials();
         RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
-        ItemFactory factory = ItemFactory.Instance ?? new SceneObject("ItemFactory").AddComponent<ItemFactory>();
-        if (!factory.IsInitialized) yield return factory.InitFactory();
+        BattleCatalogue catalogue = BattleCatalogue.Instance ?? BattleCatalogue.Create();
+        if (!catalogue.IsInitialized) yield return catalogue.InitFactory();
         CameraBehavior? cameras = MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), Camera.Main);
         World.Services.Set<ICastleEditorCamera>(new CastleEditorCamera());
         // A fresh save starts with nothing to spend; this page gets a stock to try the editor with.

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
@@ -62,10 +63,10 @@ public sealed class SpellLoadoutUIElement : Behaviour
     void ShowLook(SpellId spell)
     {
         ItemFactory? items = World.Services.Get<ItemFactory>();
-        SpellDefinition? definition = items?.GetSpellDefinition(spell);
+        SpellDefinition? definition = World.Services.Get<BattleCatalogue>()?.GetSpellDefinition(spell);
         if (SpellImage is not null) SpellImage.Sprite = definition?.Icon;
-        if (definition is null) return;
-        Engine.Color rarity = items!.GetColorBySpellRarity(definition.Rartiy);
+        if (definition is null || items is null) return;
+        Engine.Color rarity = items.GetColorBySpellRarity(definition.Rartiy);
         if (Background is not null) Background.Color = rarity;
         if (SecondaryBackground is not null) SecondaryBackground.Color = rarity;
     }

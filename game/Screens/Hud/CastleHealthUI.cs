@@ -1,11 +1,11 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Hud;
@@ -295,7 +295,7 @@ public sealed class CastleHealthUI : Behaviour
     void AddBuffIcon(Buff? buff)
     {
         if (buff is not { IsSpellBuff: true, Hidden: false } || buffListRoot is null || buffUIPrefab is null || _spellBuffUIs.ContainsKey(buff)) return;
-        if (World.Services.Get<ItemFactory>()?.GetSpellDefinition(buff.SpellId) is not { } definition) return;
+        if (World.Services.Get<BattleCatalogue>()?.GetSpellDefinition(buff.SpellId) is not { } definition) return;
         SceneObject copy = SceneObject.Instantiate(buffUIPrefab.SceneObject, buffListRoot);
         copy.SetActive(true);
         if (copy.GetComponent<BuffUI>() is not { } icon) return;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
-using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens.Hud;

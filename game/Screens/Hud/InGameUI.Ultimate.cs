@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
@@ -294,7 +295,7 @@ public sealed partial class InGameUI
     public bool PlaySpellSupportEffect(SpellId spellId, SpellDefinition? spellDefinition)
     {
         EnsureUltimateViews();
-        if (spellDefinition is null || spellDefinition.id != spellId) spellDefinition = World.Services.Get<ItemFactory>()?.GetSpellDefinition(spellId);
+        if (spellDefinition is null || spellDefinition.id != spellId) spellDefinition = World.Services.Get<BattleCatalogue>()?.GetSpellDefinition(spellId);
         if (ultimateActivationView is null || spellDefinition is null) return false;
         bool shield = spellDefinition.spellStatType == SpellStatType.Shield, heal = spellDefinition.spellStatType == SpellStatType.Heal;
         if (!shield && !heal && !spellDefinition.isBuff) return false;

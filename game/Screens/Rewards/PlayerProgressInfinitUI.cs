@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Menu.Sequences;
 

@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Rewards;
@@ -45,7 +46,7 @@ public sealed class RewardElement : Behaviour
         isHeroUnlock = false;
         Show(hero: false, item: false, spell: true);
         SetTitle(LocaHelper.GetSpellName(spellReward.SpellId));
-        SetPicture(ItemFactory.Instance?.GetSpellDefinition(spellReward.SpellId)?.Icon);
+        SetPicture(BattleCatalogue.Instance?.GetSpellDefinition(spellReward.SpellId)?.Icon);
         Write(SpellAmountText, isUnlock || spellReward.Amount == 0 ? "" : "+" + spellReward.Amount.ToString(CultureInfo.InvariantCulture));
     }
 

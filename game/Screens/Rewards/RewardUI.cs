@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;

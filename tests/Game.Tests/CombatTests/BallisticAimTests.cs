@@ -1,8 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Combat.Projectiles;
-using Bastionfray.Game.Core.Ports.Combat;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 

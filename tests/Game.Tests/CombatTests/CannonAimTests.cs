@@ -1,11 +1,11 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Core.Catalogue.Heroes;
 using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 

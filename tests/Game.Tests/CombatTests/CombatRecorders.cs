@@ -2,8 +2,8 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 

@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Core.Catalogue.Heroes;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests;

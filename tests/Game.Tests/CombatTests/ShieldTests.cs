@@ -1,10 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests;

@@ -1,10 +1,10 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
+using Bastionfray.Game.Battle.Catalogue.Castle;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Catalogue;
-using Bastionfray.Game.Core.Catalogue.Castle;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.MatchTests;
@@ -16,7 +16,7 @@ public sealed class CastleAssemblyTests : IDisposable
 
     public void Dispose() => m_Match.Dispose();
 
-    static ItemFactory Factory => ItemFactory.Instance!;
+    static BattleCatalogue Factory => BattleCatalogue.Instance!;
 
     CastleContainerObject CastleOf(string shape)
     {
@@ -118,7 +118,7 @@ public sealed class CastleAssemblyTests : IDisposable
     {
         var p0 = new SceneObject("p0");
         var p2 = new SceneObject("p2");
-        var factory = new SceneObject("Catalogue").AddComponent<ItemFactory>();
+        var factory = new SceneObject("Catalogue").AddComponent<BattleCatalogue>();
         factory.castlePieceSets =
         [
             new CastlePieceSet { type = CastlePieceType.Wall, prefabsByLevel = [p0, null, p2] },
@@ -132,7 +132,7 @@ public sealed class CastleAssemblyTests : IDisposable
         Assert.Same(p2, factory.GetPrefab(CastlePieceType.Ceiling, 0));
         Assert.Null(factory.GetPrefab(CastlePieceType.Merlons, 0));
         Assert.Single(m_Match.Game.Warnings, w => w.Contains("Duplicate CastlePieceSet for type Ceiling"));
-        Assert.Contains("ItemFactory: No prefabs configured for type Merlons.", m_Match.Game.Errors);
+        Assert.Contains("BattleCatalogue: No prefabs configured for type Merlons.", m_Match.Game.Errors);
     }
 
     [Fact]

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests;
@@ -23,7 +23,7 @@ public sealed class MatchFixture : IDisposable
     public MatchFixture()
     {
         Game = new GameFixture("MatchTests", Build);
-        Game.Host.RunUntil(() => ItemFactory.Instance is { IsInitialized: true }, 20);
+        Game.Host.RunUntil(() => BattleCatalogue.Instance is { IsInitialized: true }, 20);
         Spawner = CastleSpawnManager.Instance!;
     }
 
@@ -46,8 +46,8 @@ public sealed class MatchFixture : IDisposable
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
-        ItemFactory factory = new SceneObject("ItemFactory").AddComponent<ItemFactory>();
-        factory.StartRoutine(factory.InitFactory());
+        BattleCatalogue catalogue = BattleCatalogue.Create();
+        catalogue.StartRoutine(catalogue.InitFactory());
         CastleSceneObjects.CreateSpawnManager();
     }
 

@@ -1,8 +1,8 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -23,7 +23,7 @@ public sealed class StartedGameMatchTests
         f.RunUntilLoaded();
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         TutorialManager.Instance.AddCompletedTutorialIndex(TutorialID.UPGRADE_CASTLE);
-        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null && ItemFactory.Instance is { IsInitialized: true }, 600));
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }, 600));
         GameDataManager root = GameDataManager.Instance!;
         ProgressManager.Instance!.SetPlayedMatches(5);
 
@@ -31,7 +31,7 @@ public sealed class StartedGameMatchTests
         Assert.Equal(0.04f, f.Services.Get<CastleSpawnManager>()!.CalculateStreakDamageBonus(), 4);
 
         ProgressManager.Instance.GetSpellSave(SpellId.Heal).Level = 3;
-        Assert.Equal(3, ItemFactory.Instance!.GetSpellDefinition(SpellId.Heal)!.Effect!.GetSpellLevel(SpellId.Heal, 0));
+        Assert.Equal(3, BattleCatalogue.Instance!.GetSpellDefinition(SpellId.Heal)!.Effect!.GetSpellLevel(SpellId.Heal, 0));
 
         root.OptionsSetting!.MusicVolume = false;
         AudioManager.Instance!.SetupAudio();

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 
@@ -65,5 +67,28 @@ public sealed class MatchTrackingTests
         Assert.Null(tracking.GetSpells(1));
         Assert.Equal("""{"revive":2}""", tracking.GetRVPlacement());
         Assert.Equal(2, tracking.total_rv_watch);
+    }
+
+    sealed class PlayerSpells(bool unlocked) : ISpellProgress
+    {
+        public bool IsSpellFeatureUnlocked() => unlocked;
+        public SpellSave GetSpellSave(SpellId spellId) => new() { SpellId = spellId, Level = spellId == SpellId.Heal ? 3 : 1 };
+        public List<SpellId> GetAllUnlockedSpellTypes(int playerLevel, bool checkSave) => [];
+        public List<SpellId> GetEquippedSpells() => [];
+    }
+
+    [Theory]
+    [InlineData(true, true, "Heal:3 Freeze:1")]
+    [InlineData(true, false, null)]
+    [InlineData(false, false, null)]
+    public void PlayerSpells_AreListedOnceWithTheirLevels_OnlyWhenThePlayersSpellsAreUnlocked(bool registered, bool unlocked, string? expected)
+    {
+        using var game = new GameFixture();
+        if (registered) game.Services.Set<ISpellProgress>(new PlayerSpells(unlocked));
+        var tracking = new LevelTracking();
+
+        tracking.RegisterSpells([SpellId.Heal, SpellId.Heal, SpellId.None, SpellId.Freeze], 0);
+
+        Assert.Equal(expected, tracking.player_spells is { } spells ? string.Join(" ", spells.Select(e => $"{e.spell_id}:{e.level}")) : null);
     }
 }

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;

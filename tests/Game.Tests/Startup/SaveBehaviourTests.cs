@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -133,7 +134,7 @@ public sealed class SaveBehaviourTests : IDisposable
 
         Assert.False(Root.IsReplacingSave);
         Assert.Equal(generation + 1, Root.SaveGeneration);
-        Assert.Equal(GameDataManager.OptionsSettings.LanguageOption.DE, Root.OptionsSetting!.Language);
+        Assert.Equal(LanguageOption.DE, Root.OptionsSetting!.Language);
         Assert.Equal(["OS", "PI", "PSK", "AM", "RSK", "TSK"], StartupFixture.ReadModel(m_Run.SavePath).StringData.Select(i => i.Key));
         Assert.Throws<InvalidOperationException>(() => Root.ReplaceSaveAndReload(null, "test"));
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Tests.Startup;

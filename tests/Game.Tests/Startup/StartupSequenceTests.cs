@@ -1,6 +1,7 @@
 using System.Formats.Nrbf;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
@@ -48,7 +49,7 @@ public sealed class StartupSequenceTests
         f.RunUntilLoaded();
 
         GameDataManager.OptionsSettings options = Root.OptionsSetting!;
-        Assert.Equal((false, true, false, GameDataManager.OptionsSettings.LanguageOption.FR),
+        Assert.Equal((false, true, false, LanguageOption.FR),
             (options.MusicVolume, options.SFXVolume, options.VibrationSetting, options.Language));
         Assert.Equal("acc", Root.ProgressSave!.SaveGameUserId);
         Assert.False(options.m_isDirty || Root.ProgressSave.m_isDirty);

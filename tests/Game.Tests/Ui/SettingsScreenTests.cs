@@ -2,17 +2,16 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Settings;
+using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Startup;
 
 namespace Bastionfray.Game.Tests.Ui;
 
-using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
-using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Screens.Tutorial;
 
 /// <summary>The settings screen in the started game, opened from the main menu placeholder.</summary>
 public sealed class SettingsScreenTests

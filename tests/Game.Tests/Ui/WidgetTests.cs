@@ -3,7 +3,6 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Utilities;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Loading;
 using Bastionfray.Game.Screens.Rewards;
@@ -236,10 +235,10 @@ public sealed class WidgetTests : IDisposable
         RectTransform rt = RectTransform.Create("Level", m_Canvas.Transform);
         LevelSelectionButton button = rt.SceneObject.AddComponent<LevelSelectionButton>();
         button.LevelText = UiBuild.Text(rt.Transform, "Text", "", 30f, Color.White);
-        LocaHelper.ApplyLanguage(GameDataManager.OptionsSettings.LanguageOption.EN);
+        LocaHelper.ApplyLanguage(LanguageOption.EN);
         button.InitButton(2);
         Assert.Equal("Level 3", button.LevelText.Text);
-        LocaHelper.ApplyLanguage(GameDataManager.OptionsSettings.LanguageOption.DE);
+        LocaHelper.ApplyLanguage(LanguageOption.DE);
         Assert.Equal("Stufe 3", button.LevelText.Text);
     }
 }

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Types;
 
@@ -126,7 +126,7 @@ public sealed partial class CannonShooter : Behaviour
         if (_heroContainer is not null)
         {
             heroType = _heroContainer.HeroType;
-            if (ItemFactory.Instance?.HeroDatabase?.Get(heroType) is { } definition)
+            if (BattleCatalogue.Instance?.HeroDatabase?.Get(heroType) is { } definition)
             {
                 heroStats = definition.GetStatsAtLevel(_heroContainer.currentLevel);
                 heroStats.EnemeyDamageMultiplier = teamIndex == 0 ? 1f : BalancingDataHandler.Instance.GetCurrentDamageMultiplier();

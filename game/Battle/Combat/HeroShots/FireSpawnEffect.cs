@@ -4,10 +4,10 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Combat.HeroShots.Bird;
 using Bastionfray.Game.Battle.Combat.HeroShots.Cultist;
 using Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
@@ -11,7 +12,6 @@ using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Catalogue;
-using Bastionfray.Game.Core.Catalogue.Heroes;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots;

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Core.Ports.Combat;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Match;
@@ -26,7 +26,7 @@ public sealed class SpellSystem : Behaviour
     public const string CantUseThisTurnPhrase = "CantUseThisTurn";
 
     TurnManager? Turn => World.Services.Get<TurnManager>();
-    ItemFactory? Catalogue => World.Services.Get<ItemFactory>();
+    BattleCatalogue? Catalogue => World.Services.Get<BattleCatalogue>();
 
     public int teamIndex = -1;
     public SpellLoadout? loadout;

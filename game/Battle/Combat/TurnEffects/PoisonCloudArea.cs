@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 

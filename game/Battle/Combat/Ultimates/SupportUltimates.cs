@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Battle.Match.Ports;
 
 namespace Bastionfray.Game.Battle.Combat.Ultimates;
 

@@ -1,16 +1,16 @@
 using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Combat;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.Ultimates;

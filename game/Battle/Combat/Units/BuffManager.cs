@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Catalogue;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Ports.Progress;
 

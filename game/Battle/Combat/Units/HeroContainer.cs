@@ -1,14 +1,15 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.Render;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Progress;
@@ -168,7 +169,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         m_teamIndex = teamIndex;
         HeroType = saveData.HeroType;
         revivesUsedThisBattle = 0;
-        ApplyProgressionStats(ItemFactory.Instance?.HeroDatabase?.Get(HeroType), saveData.Level, resetHp: true);
+        ApplyProgressionStats(BattleCatalogue.Instance?.HeroDatabase?.Get(HeroType), saveData.Level, resetHp: true);
         m_isAlive = true;
         RefreshCharacterOutline();
         WireHitbox();

@@ -1,6 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine;
-using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Battle.Match.Ports;
 
 namespace Bastionfray.Game.Battle.Combat.Units;
 

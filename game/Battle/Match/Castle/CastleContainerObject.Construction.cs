@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
@@ -33,7 +33,7 @@ public sealed partial class CastleContainerObject
     /// <summary>Rebuilds the layers whose build state changed (and the updated one), removes layers a column lost.</summary>
     public void RefreshCastleLayers(CastleSlotPosition updatedPosition, int updatedLayer, bool newlyBuilt)
     {
-        if (ItemFactory.Instance is not { } factory) return;
+        if (BattleCatalogue.Instance is not { } factory) return;
         CastleSlotData[] columns = castleData?.castleSlotDatas ?? [];
         for (int i = 0; i < columns.Length && i < Slots.Count; i++)
         {
@@ -88,7 +88,7 @@ public sealed partial class CastleContainerObject
     public void RebuildCastleLayer(CastleSlotPosition slotPosition, int layer, CastleSlotDataLayer layerData, bool newlyBuilt)
     {
         int index = (int)slotPosition - 1;
-        if (ItemFactory.Instance is not { } factory || index < 0 || index >= Slots.Count) return;
+        if (BattleCatalogue.Instance is not { } factory || index < 0 || index >= Slots.Count) return;
         SceneObject root = factory.SpawnCastleLayerAsset(this, slotPosition, layer, layerData.Level, Slots[index], (int)layerData.SpecialType);
         RemoveCastleLayer(slotPosition, layer);
         while (spawnedLayer.Count <= index) spawnedLayer.Add(new List<SceneObject?>());
@@ -168,7 +168,7 @@ public sealed partial class CastleContainerObject
         if (castleUpgradeConstructionVisuals.TryGetValue(key, out SceneObject? existing) && existing is not null && existing.IsAlive
             && ReferenceEquals(existing.Transform.Parent, root!.Transform)) return;
         RemoveCastleUpgradeConstruction(key);
-        if (ItemFactory.Instance?.castleConstructionPrefab is not { } prefab) return;
+        if (BattleCatalogue.Instance?.castleConstructionPrefab is not { } prefab) return;
         castleUpgradeConstructionVisuals[key] = SceneObject.Instantiate(prefab, root!.Transform);
     }
 
@@ -199,7 +199,7 @@ public sealed partial class CastleContainerObject
             }
             spawnedScaffoldings.RemoveAt(i);
         }
-        if (!enable || !timed || progress is null || ItemFactory.Instance is not { } factory) return;
+        if (!enable || !timed || progress is null || BattleCatalogue.Instance is not { } factory) return;
 
         List<CastleSlotSaveData> records = progress.GetPlacedCastleSlots(true);
         CastleSlotPosition gate = GetGatePos();

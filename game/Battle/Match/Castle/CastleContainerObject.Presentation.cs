@@ -1,8 +1,8 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Progress;
 
 namespace Bastionfray.Game.Battle.Match.Castle;

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Types;
 
@@ -111,7 +111,7 @@ public sealed partial class CastleContainerObject : Behaviour
         UnregisterAllGroups();
         var work = new Queue<LayerWorkItem>(256);
         var groups = new List<(CollapseGroup? Group, CastleSlotPosition Pos, int Layer)>(Slots.Count);
-        ItemFactory? factory = ItemFactory.Instance;
+        BattleCatalogue? factory = BattleCatalogue.Instance;
         CastleSlotData[] columns = castleData?.castleSlotDatas ?? [];
         if (factory is null && columns.Length > 0) Log.Error("No asset catalogue: the castle cannot be built.");
         for (int i = 0; factory is not null && i < columns.Length && i < Slots.Count; i++)

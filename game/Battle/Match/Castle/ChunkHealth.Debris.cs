@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Castle;

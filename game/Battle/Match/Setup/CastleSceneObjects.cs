@@ -1,10 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue.Castle;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Core.Catalogue.Castle;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Setup;

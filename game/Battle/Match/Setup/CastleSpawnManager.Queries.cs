@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Match;
@@ -179,7 +180,7 @@ public sealed partial class CastleSpawnManager
                 cannon.heroIndex = i;
             }
             units[i] = unit;
-            World.Services.Get<IMatchFlow>()?.OnHeroRevived(team, i, unit);
+            World.Services.Get<IMatchFlow>()?.OnHeroRevived(team, i);
             dead.SceneObject.SetActive(false);
             Destroy(dead.SceneObject);
             World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Revenant_Revive);

@@ -1,12 +1,13 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
-using Bastionfray.Game.Core.Catalogue.Heroes;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.League;

@@ -3,6 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
@@ -234,16 +235,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
 
     public void TrackCollapsedBuilding(int team) => Turns?.TurnStatistics?.TrackCollapsedBuilding(team);
 
-    /// <summary>The revived unit's cannon takes the place of the one that fell.</summary>
-    public void OnHeroRevived(int team, int heroIndex, HeroContainer unit)
-    {
-        if (unit.CannonRig is { } cannon)
-        {
-            cannon.teamIndex = team;
-            cannon.heroIndex = heroIndex;
-        }
-        CameraBehavior.Instance?.InvalidateCamCache();
-    }
+    public void OnHeroRevived(int team, int heroIndex) => CameraBehavior.Instance?.InvalidateCamCache();
 
     /// <summary>Tears the match down when the player leaves it.</summary>
     public void LeaveMode()

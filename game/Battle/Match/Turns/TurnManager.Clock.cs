@@ -3,6 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Ultimates;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
@@ -23,7 +24,7 @@ public sealed partial class TurnManager
 {
     public const float EndOfTurnClockStartSeconds = 10f;
 
-    public const float DefaultTurnSeconds = 30f;
+    public const float DefaultTurnSeconds = TurnClock.DefaultTurnSeconds;
 
     public float turnDurationSeconds = DefaultTurnSeconds;
     public bool autoFireOnTimeout;

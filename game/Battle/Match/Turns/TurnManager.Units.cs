@@ -5,9 +5,9 @@ using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Pacing;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Tracking;
 
 namespace Bastionfray.Game.Core.Ports.Match;
@@ -30,5 +29,5 @@ public interface IMatchFlow
     void EndMatchByCastleDestroyed(int losingTeam, Action onEnded);
 
     /// <summary>A hero came back: the cameras and the HUD pick up the new unit.</summary>
-    void OnHeroRevived(int team, int heroIndex, HeroContainer unit) { }
+    void OnHeroRevived(int team, int heroIndex) { }
 }

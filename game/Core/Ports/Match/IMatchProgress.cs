@@ -1,13 +1,11 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Core.Ports.Match;
 
 /// <summary>What the match reads of the player's progression: level, matches played and the match
-/// records. <see cref="MatchProgress.Of"/> falls back to the progress manager when nothing else is
-/// registered.</summary>
+/// records. Registered by the progression where it exists, and by scenes that play without one.</summary>
 public interface IMatchProgress
 {
     /// <summary>The player's current arena (1-based).</summary>
@@ -34,17 +32,5 @@ public interface IMatchProgress
 /// <summary>Finds the match's view of the progression.</summary>
 public static class MatchProgress
 {
-    public static IMatchProgress? Of(World world) =>
-        world.Services.Get<IMatchProgress>() ?? (ProgressManager.Instance is { } progress ? new FromProgressManager(progress) : null);
-
-    sealed class FromProgressManager(ProgressManager progress) : IMatchProgress
-    {
-        public int PlayerLevel => progress.GetPlayerInfoData()?.PlayerLevel ?? 1;
-        public int PlayedMatches => progress.GetPlayedMatches();
-        public TrackingStatData? Tracking => progress.GetTrackingData();
-        public LevelTracking? LevelTracking => progress.GetLevelTracking();
-        public void ResetLevelTracking() => progress.ResetLevelTracking();
-        public int VictoryPoints => progress.GetPlayerInfoData()?.VictoryPoints ?? 0;
-        public bool CheckFeatureUnlock(FeatureUnlock feature) => progress.CheckFeatureUnlock(feature);
-    }
+    public static IMatchProgress? Of(World world) => world.Services.Get<IMatchProgress>();
 }

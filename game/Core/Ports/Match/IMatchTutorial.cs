@@ -1,4 +1,3 @@
-using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
 
@@ -28,7 +27,7 @@ public interface IMatchTutorial
     bool IsSpellUnlocked() => false;
 
     /// <summary>The turn clock a match starts with.</summary>
-    float TurnDurationSeconds => TurnManager.DefaultTurnSeconds;
+    float TurnDurationSeconds => TurnClock.DefaultTurnSeconds;
 
     bool CanStartUltimateTutorial() => false;
 }

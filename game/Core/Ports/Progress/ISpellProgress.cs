@@ -3,10 +3,10 @@ using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Core.Ports.Progress;
 
-/// <summary>The player's spells: the feature's unlock, the unlocked and equipped spells and their records.</summary>
+/// <summary>The player's spells: whether spells are open to them, the unlocked and equipped spells, and each spell's save.</summary>
 public interface ISpellProgress
 {
-    /// <summary>Spells are switched on, balanced and reached by the player.</summary>
+    /// <summary>Spells are switched on, the balancing offers one and the player has reached the feature.</summary>
     bool IsSpellFeatureUnlocked();
 
     /// <summary>The spells the arenas up to <paramref name="playerLevel"/> unlock, with the saved ones when <paramref name="checkSave"/>.</summary>
@@ -15,6 +15,6 @@ public interface ISpellProgress
     /// <summary>A copy of the equipped spells in which spells that are not available show as None.</summary>
     List<SpellId> GetEquippedSpells();
 
-    /// <summary>The spell's record, added at level 0 when it has none.</summary>
+    /// <summary>The save of a spell, made when the player has none yet.</summary>
     SpellSave GetSpellSave(SpellId spellId);
 }

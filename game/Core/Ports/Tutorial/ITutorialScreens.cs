@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Game.Screens.Hud;
 
 namespace Bastionfray.Game.Core.Ports.Tutorial;
 

@@ -80,12 +80,6 @@ public interface ICloudSaveController
     Task<bool> PushDebugFullSaveResetAsync();
 }
 
-/// <summary>The remote-configuration reader.</summary>
-public interface IRemoteConfigState
-{
-    bool IsInitialized { get; }
-}
-
 /// <summary>The season pass controller.</summary>
 public interface ISeasonPass
 {

@@ -35,11 +35,6 @@ public interface IBalancingStartup
     string? FailureReason { get; }
 }
 
-public interface IAssetCatalogueStartup
-{
-    IEnumerator InitFactory();
-}
-
 public interface IVideoAds
 {
     bool IsVideoAdRewardPending { get; }

@@ -1,9 +1,10 @@
 using System.Globalization;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game.Meta.Startup.Services;
 
-using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
 
 /// <summary>Analytics that is ready at once and sends nothing.</summary>
 public sealed class OfflineAnalytics : IGameAnalytics

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Match.Heroes;
-using Bastionfray.Game.Core.Catalogue.Heroes;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Menu.HeroPreviews;
 using Color = Bastionfray.Engine.Color;

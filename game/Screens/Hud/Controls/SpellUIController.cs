@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Screens.Hud.Controls;
@@ -74,7 +74,7 @@ public sealed class SpellUIController : Behaviour
 
     public void InitUI()
     {
-        ItemFactory? catalogue = World.Services.Get<ItemFactory>();
+        BattleCatalogue? catalogue = World.Services.Get<BattleCatalogue>();
         SpellLoadout? loadout = spellSystem?.Loadout;
         for (int i = 0; i < spellButtons.Length; i++)
         {
@@ -91,7 +91,7 @@ public sealed class SpellUIController : Behaviour
     public void OnManaChanged(int mana)
     {
         if (spellSystem?.Loadout is not { } loadout) return;
-        ItemFactory? catalogue = World.Services.Get<ItemFactory>();
+        BattleCatalogue? catalogue = World.Services.Get<BattleCatalogue>();
         for (int i = 0; i < loadout.SpellCount && i < spellButtons.Length; i++)
             if (loadout.TryGetSpellId(i, out SpellId id) && catalogue?.GetSpellDefinition(id) is not null)
                 spellButtons[i].UpdateVisuals(spellSystem.CanCast(id, false), 0f);

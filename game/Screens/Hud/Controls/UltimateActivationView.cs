@@ -1,8 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Ports.Match;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens.Hud.Controls;

@@ -1,9 +1,8 @@
 using Bastionfray.Engine;
-using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Core.Localization;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
-using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
 
 /// <summary>One language of the settings screen's popup, with the look its button had when recorded.</summary>
 public readonly record struct LanguageButton(LanguageOption Language, Button Button, UiImage? Flag, Sprite? DefaultSprite, Color DefaultColor);

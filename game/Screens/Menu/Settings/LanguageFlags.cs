@@ -1,11 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Core.Localization;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
-using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
 
 /// <summary>Small flag pictures for the language buttons, drawn once per run.</summary>
 public static class LanguageFlags

@@ -2,14 +2,11 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Meta.Shop.Review;
-using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Shop.Review;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;
-
-using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
-using Bastionfray.Game.Screens.Shop.Review;
 
 /// <summary>Builds the settings screen's template: a card with the switches, the language button,
 /// support, privacy, consent and leave-match buttons, and the popup of language buttons.</summary>

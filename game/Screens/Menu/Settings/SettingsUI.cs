@@ -12,7 +12,6 @@ using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
-using LanguageOption = GameDataManager.OptionsSettings.LanguageOption;
 using Bastionfray.Game.Core.Ports.Startup;
 
 /// <summary>

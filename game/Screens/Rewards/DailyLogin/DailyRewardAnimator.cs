@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 

@@ -1,10 +1,10 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Presentation;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup.Services;

@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests.Spells;
@@ -13,7 +13,7 @@ public sealed class BuffSpellTests
 
     static void CastEffect(SpellMatch match, SpellId spell)
     {
-        SpellDefinition definition = ItemFactory.Instance!.GetSpellDefinition(spell)!;
+        SpellDefinition definition = BattleCatalogue.Instance!.GetSpellDefinition(spell)!;
         Routine cast = match.Spells(0).StartRoutine(definition.Effect!.Cast(new SpellCastContext(0, definition)));
         Assert.True(match.Turn.RunUntil(() => cast.IsDone, 600), "the cast never ended");
     }

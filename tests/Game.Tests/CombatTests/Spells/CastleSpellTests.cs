@@ -1,8 +1,8 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests.Spells;
@@ -28,7 +28,7 @@ public sealed class CastleSpellTests
         // The quake picks its blocks from the shared generator: left to other tests it may bring a cell down on the hero.
         EngineRandom.InitState(1);
         using var match = new SpellMatch(Heroes);
-        var quake = (SpellEffectEarthquake)ItemFactory.Instance!.GetSpellDefinition(SpellId.Earthquake)!.Effect!;
+        var quake = (SpellEffectEarthquake)BattleCatalogue.Instance!.GetSpellDefinition(SpellId.Earthquake)!.Effect!;
         int before = quake.shakeCount;
         quake.shakeCount = shakeCount;
         try
@@ -54,7 +54,7 @@ public sealed class CastleSpellTests
     public void A_budget_below_one_blocks_health_still_breaks_exactly_one_block_a_pulse()
     {
         using var match = new SpellMatch(Heroes);
-        var quake = (SpellEffectEarthquake)ItemFactory.Instance!.GetSpellDefinition(SpellId.Earthquake)!.Effect!;
+        var quake = (SpellEffectEarthquake)BattleCatalogue.Instance!.GetSpellDefinition(SpellId.Earthquake)!.Effect!;
         float before = quake.structureDamageMultiplier;
         quake.structureDamageMultiplier = 1e-4f;
         try
@@ -90,7 +90,7 @@ public sealed class CastleSpellTests
     {
         using var match = new SpellMatch(Heroes);
         EnemyOnLayer(match, 1).TakeDamage(new DamageInfo(10000f, 0, 0, default, default, null));
-        var lightning = (SpellEffectLightning)ItemFactory.Instance!.GetSpellDefinition(SpellId.Lightning)!.Effect!;
+        var lightning = (SpellEffectLightning)BattleCatalogue.Instance!.GetSpellDefinition(SpellId.Lightning)!.Effect!;
         Assert.True(match.Equip(0, 2, SpellId.Lightning).TryCast(0));
         match.Seconds(1.5f);
         Assert.Equal(1, lightning.lastStrikeCount);
@@ -100,7 +100,7 @@ public sealed class CastleSpellTests
     public void The_heal_is_offered_to_the_ai_only_while_a_living_hero_is_wounded()
     {
         using var match = new SpellMatch(Heroes);
-        SpellEffect heal = ItemFactory.Instance!.GetSpellDefinition(SpellId.Heal)!.Effect!;
+        SpellEffect heal = BattleCatalogue.Instance!.GetSpellDefinition(SpellId.Heal)!.Effect!;
         Assert.False(heal.ShouldAICast(1));
         HeroContainer low = EnemyOnLayer(match, 0);
         low.TakeDamage(new DamageInfo(10f, 0, 0, default, default, null));

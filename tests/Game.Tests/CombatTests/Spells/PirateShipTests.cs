@@ -1,9 +1,9 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Ultimates;
-using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests.Spells;
@@ -22,7 +22,7 @@ public sealed class PirateShipTests
     public void The_ship_fires_a_broadside_at_each_owner_turn_end_and_leaves_after_the_third()
     {
         using var match = new SpellMatch();
-        var effect = (SpellEffectPirateShip)ItemFactory.Instance!.GetSpellDefinition(SpellId.PirateShip)!.Effect!;
+        var effect = (SpellEffectPirateShip)BattleCatalogue.Instance!.GetSpellDefinition(SpellId.PirateShip)!.Effect!;
         int shots = 0;
         void Count(SceneObject _) => shots++;
         ProjectileDefinition.OnProjectileSpawned += Count;
@@ -56,7 +56,7 @@ public sealed class PirateShipTests
     public void A_second_cast_while_the_ship_sails_renews_its_volleys_and_sends_no_second_ship()
     {
         using var match = new SpellMatch();
-        var effect = (SpellEffectPirateShip)ItemFactory.Instance!.GetSpellDefinition(SpellId.PirateShip)!.Effect!;
+        var effect = (SpellEffectPirateShip)BattleCatalogue.Instance!.GetSpellDefinition(SpellId.PirateShip)!.Effect!;
         SpellSystem spells = match.Equip(0, 6, SpellId.PirateShip);
         spells.SetUnlimitedSpellCasts(true);
         Assert.True(spells.TryCast(0));

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Combat.Ultimates;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
@@ -7,7 +8,6 @@ using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.CombatTests.Spells;
 

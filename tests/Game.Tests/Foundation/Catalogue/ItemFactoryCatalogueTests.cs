@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 
@@ -91,7 +92,7 @@ public sealed class ItemFactoryCatalogueTests : IDisposable
     [MemberData(nameof(ProgressIcons))]
     public void Reward_track_entries_show_the_icon_of_their_kind(ProgressFeatureType type, int itemType, string? icon)
     {
-        m_Factory.AuthorSpells();
+        m_Factory.SceneObject.AddComponent<BattleCatalogue>().AuthorSpells();
         Assert.Equal(icon, m_Factory.GetProgressIcon(new ProgressInfoSet(0, type, itemType, 1))?.Name);
     }
 
@@ -113,9 +114,10 @@ public sealed class ItemFactoryCatalogueTests : IDisposable
     [Fact]
     public void The_initialisation_routine_finishes_after_a_frame()
     {
-        m_Factory.StartRoutine(m_Factory.InitFactory());
-        Assert.False(m_Factory.IsInitialized);
+        BattleCatalogue catalogue = m_Factory.SceneObject.AddComponent<BattleCatalogue>();
+        catalogue.StartRoutine(catalogue.InitFactory());
+        Assert.False(catalogue.IsInitialized);
         m_Game.Frame(2);
-        Assert.True(m_Factory.IsInitialized);
+        Assert.True(catalogue.IsInitialized);
     }
 }

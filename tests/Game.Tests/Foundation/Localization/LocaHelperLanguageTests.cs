@@ -1,7 +1,6 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Utilities;
-using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 

@@ -1,6 +1,5 @@
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
-using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Localization;
-using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 

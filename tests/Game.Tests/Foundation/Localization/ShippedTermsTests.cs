@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
-using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;

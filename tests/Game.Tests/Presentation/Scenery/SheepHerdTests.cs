@@ -2,9 +2,9 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation;
 using Bastionfray.Game.Battle.Presentation.Scenery;
-using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Tests.Presentation.Scenery;
 

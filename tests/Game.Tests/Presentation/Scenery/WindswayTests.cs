@@ -1,9 +1,9 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue.Castle;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Scenery;
-using Bastionfray.Game.Core.Catalogue.Castle;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Presentation;
 

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
@@ -73,15 +74,16 @@ public sealed class CardProgressTests : IDisposable
     [Fact]
     public void A_spell_card_shows_the_spells_icon_on_its_rarity_colour_and_keeps_the_templates_colours_without_a_definition()
     {
-        ItemFactory items = new SceneObject("ItemFactory").AddComponent<ItemFactory>();
-        items.AuthorSpells();
+        BattleCatalogue catalogue = BattleCatalogue.Create();
+        catalogue.AuthorSpells();
+        ItemFactory items = ItemFactory.Instance!;
         SpellLoadoutUIElement card = new SceneObject("Spell").AddComponent<SpellLoadoutUIElement>();
         UiImage Image(string name) => RectTransform.Create(name, card.Transform).SceneObject.AddComponent<UiImage>();
         card.SpellImage = Image("Icon");
         card.Background = Image("Back");
         card.SecondaryBackground = Image("Back2");
 
-        SpellDefinition lightning = items.GetSpellDefinition(SpellId.Lightning)!;
+        SpellDefinition lightning = catalogue.GetSpellDefinition(SpellId.Lightning)!;
         card.RevealSpell(SpellId.Lightning, 1, true, true);
         Assert.Same(lightning.Icon, card.SpellImage.Sprite);
         Assert.NotNull(card.SpellImage.Sprite);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Localization;
-using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud;
 

@@ -17,7 +17,6 @@ using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Startup;
-using LanguageOption = Bastionfray.Game.Meta.Startup.GameDataManager.OptionsSettings.LanguageOption;
 
 namespace Bastionfray.Game.Tests.Ui.Localization;
 

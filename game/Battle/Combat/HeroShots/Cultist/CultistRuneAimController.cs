@@ -4,11 +4,11 @@ using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Ports.Ai;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots.Cultist;

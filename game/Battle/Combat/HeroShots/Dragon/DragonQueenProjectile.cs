@@ -2,12 +2,12 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Ai.Tactics;
+using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;

@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 
-namespace Bastionfray.Game.Core.Catalogue.Castle;
+namespace Bastionfray.Game.Battle.Catalogue.Castle;
 
 /// <summary>
 /// The shared materials of the castles: a neutral set the piece templates carry, and per team (blue

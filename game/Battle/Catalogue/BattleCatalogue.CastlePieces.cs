@@ -1,23 +1,16 @@
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Combat.Ultimates;
-using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Battle.Catalogue.Castle;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Catalogue.Castle;
-using Bastionfray.Game.Core.Catalogue.Heroes;
-using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Core.Catalogue;
+namespace Bastionfray.Game.Battle.Catalogue;
 
 // The castle piece templates by type and level, the construction site and the scaffolding.
-public sealed partial class ItemFactory
+public sealed partial class BattleCatalogue
 {
     public CastlePieceSet[] castlePieceSets = [];
     public SceneObject? castleConstructionPrefab;
     public SceneObject?[] scaffoldingPrefabs = [];
     [NoClone] readonly Dictionary<CastlePieceType, List<SceneObject?>> _pieceLookup = new();
-
-    /// <summary>The hero database, created when the catalogue starts.</summary>
-    public HeroDatabase? HeroDatabase;
 
     /// <summary>Builds the lookup from the piece sets (authoring them first when there are none); a
     /// type listed twice keeps the later set.</summary>
@@ -28,22 +21,8 @@ public sealed partial class ItemFactory
         foreach (CastlePieceSet? set in castlePieceSets)
         {
             if (set is null) continue;
-            if (_pieceLookup.ContainsKey(set.type)) Log.Warning($"ItemFactory: Duplicate CastlePieceSet for type {set.type}. Using last one.");
+            if (_pieceLookup.ContainsKey(set.type)) Log.Warning($"BattleCatalogue: Duplicate CastlePieceSet for type {set.type}. Using last one.");
             _pieceLookup[set.type] = set.prefabsByLevel;
-        }
-    }
-
-    /// <summary>Gives every hero set without a unit template the hero's built one.</summary>
-    public void AuthorHeroUnits()
-    {
-        Dictionary<HeroType, string>? ultimates = null;
-        foreach (HeroSet set in heroSets)
-        {
-            if (set is null || EngineObject.Exists(set.HeroContainer)) continue;
-            set.HeroContainer = HeroUnitArt.Template(set.heroType);
-            ultimates ??= UltimateClasses.Load(Content.LoadText);
-            if (set.HeroContainer is { } unit && unit.GetComponent<Ultimate>() is null && ultimates.TryGetValue(set.heroType, out string? name))
-                UltimateClasses.Add(unit, name);
         }
     }
 
@@ -63,13 +42,13 @@ public sealed partial class ItemFactory
     {
         if (!_pieceLookup.TryGetValue(type, out List<SceneObject?>? prefabs) || prefabs.Count == 0)
         {
-            Log.Error($"ItemFactory: No prefabs configured for type {type}.");
+            Log.Error($"BattleCatalogue: No prefabs configured for type {type}.");
             return null;
         }
         level = Math.Max(level, 0);
         for (int i = Math.Min(level, prefabs.Count - 1); i >= 0; i--)
             if (prefabs[i] is { } prefab && prefab.IsAlive) return prefab;
-        Log.Error($"ItemFactory: All prefabs are null for type {type} (up to level {level}).");
+        Log.Error($"BattleCatalogue: All prefabs are null for type {type} (up to level {level}).");
         return null;
     }
 

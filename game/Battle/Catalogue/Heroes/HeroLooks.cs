@@ -1,8 +1,9 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Core.Catalogue.Heroes;
+namespace Bastionfray.Game.Battle.Catalogue.Heroes;
 
 public enum BodyShape { Capsule, Barrel, Block, Robe, Round }
 

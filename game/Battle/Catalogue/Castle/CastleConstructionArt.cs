@@ -2,7 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 
-namespace Bastionfray.Game.Core.Catalogue.Castle;
+namespace Bastionfray.Game.Battle.Catalogue.Castle;
 
 /// <summary>
 /// The construction visuals of the menu view, built from boxes: the site placed on a cell layer

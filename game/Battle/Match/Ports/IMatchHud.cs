@@ -3,7 +3,7 @@ using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Core.Ports.Match;
+namespace Bastionfray.Game.Battle.Match.Ports;
 
 /// <summary>What the turn machine, the wind and the battle units show on the match screen. Every member
 /// does nothing by default, so a run without a match screen plays on.</summary>

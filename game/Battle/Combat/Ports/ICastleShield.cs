@@ -1,7 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 
-namespace Bastionfray.Game.Core.Ports.Combat;
+namespace Bastionfray.Game.Battle.Combat.Ports;
 
 /// <summary>A castle's shield: a component on the castle object or on its (possibly hidden) dome.</summary>
 public interface ICastleShield

@@ -1,6 +1,6 @@
 using Bastionfray.Engine;
 
-namespace Bastionfray.Game.Core.Catalogue.Castle;
+namespace Bastionfray.Game.Battle.Catalogue.Castle;
 
 /// <summary>The kinds of castle piece the layer assembly places.</summary>
 public enum CastlePieceType

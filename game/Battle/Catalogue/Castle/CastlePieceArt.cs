@@ -3,9 +3,9 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Castles;
 using K = Bastionfray.Game.Battle.Match.Castle.TeamMaterialKey;
-using P = Bastionfray.Game.Core.Catalogue.Castle.CastlePartKind;
+using P = Bastionfray.Game.Battle.Catalogue.Castle.CastlePartKind;
 
-namespace Bastionfray.Game.Core.Catalogue.Castle;
+namespace Bastionfray.Game.Battle.Catalogue.Castle;
 
 /// <summary>
 /// The castle piece templates of every level, built from boxes. A cell is 5 units wide, deep and

@@ -6,7 +6,7 @@ using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Core.Catalogue.Heroes;
+namespace Bastionfray.Game.Battle.Catalogue.Heroes;
 
 /// <summary>
 /// The battle unit templates of the heroes, built from primitives: a character (body, head, arms and

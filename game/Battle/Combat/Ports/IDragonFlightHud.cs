@@ -1,6 +1,6 @@
 using Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 
-namespace Bastionfray.Game.Core.Ports.Combat;
+namespace Bastionfray.Game.Battle.Combat.Ports;
 
 /// <summary>The match screen's strip for the player's dragon flight: element, shots left and the time
 /// left on the route or of the final aim. Without one registered the flight runs without it.</summary>

@@ -1,17 +1,17 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue.Castle;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Catalogue.Castle;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Core.Catalogue;
+namespace Bastionfray.Game.Battle.Catalogue;
 
 // The assembly of one castle cell layer from the piece templates: walls or pillars toward the
 // neighbours, a window wall in front, the gate or a wall gate at the gate cell, merlons and a ceiling
 // on an open top, special roofs on marked cells and supports under the ground layer.
-public sealed partial class ItemFactory
+public sealed partial class BattleCatalogue
 {
     /// <summary>Builds the layer object of a cell, switched off, with its collapse group and pieces.</summary>
     public SceneObject SpawnCastleLayerAsset(CastleContainerObject castleContainer, CastleSlotPosition pos, int layerIdx, int level, Transform slotParent, int specialType)
@@ -89,7 +89,7 @@ public sealed partial class ItemFactory
     /// <summary>What every builder of one layer needs to know.</summary>
     sealed class LayerBuild
     {
-        public LayerBuild(ItemFactory factory, CastleContainerObject castle, SceneObject layer, CollapseGroup group, CastleSlotPosition pos, int layerIdx, int level)
+        public LayerBuild(BattleCatalogue factory, CastleContainerObject castle, SceneObject layer, CollapseGroup group, CastleSlotPosition pos, int layerIdx, int level)
         {
             Factory = factory;
             Castle = castle;
@@ -105,7 +105,7 @@ public sealed partial class ItemFactory
             Special = castle.GetSpecialType(pos, layerIdx, level);
         }
 
-        public readonly ItemFactory Factory;
+        public readonly BattleCatalogue Factory;
         public readonly CastleContainerObject Castle;
         public readonly SceneObject Layer;
         public readonly CollapseGroup Group;

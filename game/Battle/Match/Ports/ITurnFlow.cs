@@ -2,7 +2,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Core.Ports.Match;
+namespace Bastionfray.Game.Battle.Match.Ports;
 
 /// <summary>What the battle units use of the turn machine and its statistics.</summary>
 public interface ITurnFlow

@@ -3,7 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Types;
 
-namespace Bastionfray.Game.Core.Ports.Tutorial;
+namespace Bastionfray.Game.Screens.Tutorial;
 
 /// <summary>What the hero switch tutorial asks of the match screen's hero switch panel.</summary>
 public interface ITutorialHeroSwitch

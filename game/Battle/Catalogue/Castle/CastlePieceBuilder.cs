@@ -4,7 +4,7 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Performance;
 
-namespace Bastionfray.Game.Core.Catalogue.Castle;
+namespace Bastionfray.Game.Battle.Catalogue.Castle;
 
 /// <summary>How a part of a castle piece takes damage.</summary>
 public enum CastlePartKind

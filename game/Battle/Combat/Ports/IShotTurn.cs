@@ -3,7 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 
-namespace Bastionfray.Game.Core.Ports.Combat;
+namespace Bastionfray.Game.Battle.Combat.Ports;
 
 /// <summary>What a shot in flight tells the turn machine and asks of it. Without a turn machine a
 /// shot flies and strikes on its own and no turn waits for it.</summary>

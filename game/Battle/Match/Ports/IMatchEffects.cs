@@ -2,7 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Audio;
 
-namespace Bastionfray.Game.Core.Ports.Match;
+namespace Bastionfray.Game.Battle.Match.Ports;
 
 /// <summary>The presentation services the castle calls: sounds, slow motion and pooled effects.</summary>
 public interface IMatchEffects

@@ -1,0 +1,8 @@
+using System.Collections;
+
+namespace Bastionfray.Game.Core.Ports.Startup;
+
+public interface IAssetCatalogueStartup
+{
+    IEnumerator InitFactory();
+}

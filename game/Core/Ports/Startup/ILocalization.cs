@@ -1,0 +1,11 @@
+using Bastionfray.Game.Core.Localization;
+
+namespace Bastionfray.Game.Core.Ports.Startup;
+
+/// <summary>The language lookup as the save sections use it.</summary>
+public interface ILocalization
+{
+    /// <summary>The device's language when it is one of the selectable ones, else <paramref name="fallback"/>.</summary>
+    LanguageOption GetDeviceLanguageOption(LanguageOption fallback);
+    void ApplyLanguage(LanguageOption language);
+}
