@@ -18,9 +18,10 @@ public sealed class AISpellCaster(World world) : IAISpells
 {
     readonly List<int> m_Slots = new();
     readonly ISpellProgress? m_Progress = world.Services.Get<ISpellProgress>();
+    readonly CastleSpawnManager? m_Spawner = world.Services.Get<CastleSpawnManager>();
 
     SpellSystem? SpellsOf(int team) =>
-        world.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(team)?.GetComponent<SpellSystem>() is { Loadout: not null } spells ? spells : null;
+        m_Spawner?.GetCastleContainerObject(team)?.GetComponent<SpellSystem>() is { Loadout: not null } spells ? spells : null;
 
     /// <summary>The spells the computer may cast; none while the feature or its tutorial step is not reached.</summary>
     List<SpellId>? AllowedSpells()
@@ -66,7 +67,7 @@ public sealed class AISpellCaster(World world) : IAISpells
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
         if (!balancing.IsLoaded) return 0f;
         int level = teamIndex != 0 || m_Progress is not { } progress
-            ? world.Services.Get<CastleSpawnManager>()?.enemySpellLevel ?? 1
+            ? m_Spawner?.enemySpellLevel ?? 1
             : progress.GetSpellSave(SpellId.Heal).Level;
         return balancing.GetSpellStatValueAtLevel((int)SpellId.Heal, level);
     }
