@@ -27,6 +27,14 @@ public sealed class ServiceRegistry
     public T? Get<T>() where T : class =>
         m_Services.TryGetValue(typeof(T), out object? s) && s is not EngineObject { IsAlive: false } ? (T)s : null;
 
+    /// <summary>
+    /// The <typeparamref name="T"/> a component keeps in <paramref name="kept"/>: looked up only while
+    /// it is missing (not registered yet, or destroyed since), so a consumer that starts before its
+    /// service resolves it once it exists and never again.
+    /// </summary>
+    public T? Keep<T>(ref T? kept) where T : class =>
+        kept is not null && kept is not EngineObject { IsAlive: false } ? kept : kept = Get<T>();
+
     /// <summary>Removes the <typeparamref name="T"/> if it is <paramref name="service"/> (a leaving manager unregisters only itself).</summary>
     public void Remove<T>(T service) where T : class
     {

@@ -49,6 +49,8 @@ public sealed class FireShotDriver : Behaviour
     [NoClone] bool m_Auto;
     [NoClone] int m_ArmedTurn = -1;
     [NoClone] float m_FireAt = float.PositiveInfinity;
+    [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     protected override void Start()
     {
@@ -59,7 +61,8 @@ public sealed class FireShotDriver : Behaviour
 
     protected override void Update()
     {
-        if (World.Services.Get<TurnManager>() is not { } turns) return;
+        if ((m_Turns ??= World.Services.Get<TurnManager>()) is not { } turns) return;
+        m_Spawner ??= World.Services.Get<CastleSpawnManager>();
         if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
         if (!turns.IsLocalHumanTurn() || turns.IsTurnPaused) return;
         if (m_ArmedTurn != turns.CurrentTurnNumber)
@@ -68,7 +71,7 @@ public sealed class FireShotDriver : Behaviour
             ProjectileDefinition shot = ShotCatalogue.Of(World).NormalShot(m_Hero);
             // The shot reads its own hero's custom value, count and radius.
             HeroDefinition? owner = BattleCatalogue.Instance?.HeroDatabase?.Get(m_Hero);
-            foreach (HeroContainer hero in CastleSpawnManager.Instance?.GetHeroList(0) ?? [])
+            foreach (HeroContainer hero in m_Spawner?.GetHeroList(0) ?? [])
             {
                 if (hero.CannonRig is not { } cannon) continue;
                 cannon.currentAmmo = shot;
@@ -81,7 +84,7 @@ public sealed class FireShotDriver : Behaviour
                 cannon.heroStats = stats;
             }
             if (m_Auto && turns.GetCurrentHeroContainer()?.CannonRig is { } rig
-                && CastleSpawnManager.Instance?.GetCastleContainerObject(1) is { } enemy)
+                && m_Spawner?.GetCastleContainerObject(1) is { } enemy)
             {
                 rig.RequestAIAimAtPoint(enemy.GetSlotPos(CastleSlotPosition.LeftFront, 1, false) + new Vector3(0f, 2.5f, 0f));
                 m_FireAt = Time.GameTime + AimTime;
@@ -90,7 +93,7 @@ public sealed class FireShotDriver : Behaviour
         if (Time.GameTime < m_FireAt) return;
         m_FireAt = float.PositiveInfinity;
         turns.GetCurrentHeroContainer()?.CannonRig?.TryFire();
-        float health = CastleSpawnManager.Instance?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.Health01 ?? 1f;
+        float health = m_Spawner?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.Health01 ?? 1f;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Fire shot: fired on turn {0}; the enemy castle stands at {1:P0}.", turns.CurrentTurnNumber, health));
     }
 }

@@ -34,12 +34,14 @@ public sealed class HudControlsSetup : Behaviour
 {
     static readonly SpellId[] s_Spells = [SpellId.Heal, SpellId.Shield, SpellId.Lightning, SpellId.ArrowBarrage];
     [NoClone] bool m_Prepared;
+    [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     protected override void Update()
     {
         // The tutorial would keep spells and ultimates closed on a fresh save.
         if (TutorialManager.Instance is { } tutorial) World.Services.Remove(tutorial);
-        if (World.Services.Get<TurnManager>() is not { } turns || World.Services.Get<CastleSpawnManager>() is not { } spawner) return;
+        if ((m_Turns ??= World.Services.Get<TurnManager>()) is not { } turns || (m_Spawner ??= World.Services.Get<CastleSpawnManager>()) is not { } spawner) return;
         if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
         if (spawner.GetCastleContainerObject(0) is not { } castle || castle.GetComponent<SpellSystem>() is not { Loadout: { } loadout, Resource: { } mana }) return;
         if (!m_Prepared && turns.HasStartedTurns)

@@ -11,12 +11,15 @@ namespace Bastionfray.Game.SceneSetup;
 public sealed class MatchEndReport : Behaviour
 {
     bool m_Reported;
+    [NoClone] TurnManager? m_Turns;
 
     public string? Line { get; private set; }
 
+    protected override void Start() => m_Turns = World.Services.Get<TurnManager>();
+
     protected override void Update()
     {
-        if (m_Reported || World.Services.Get<TurnManager>() is not { CurrentPhase: TurnManager.Phase.Finished } turns) return;
+        if (m_Reported || m_Turns is not { IsAlive: true, CurrentPhase: TurnManager.Phase.Finished } turns) return;
         if (MatchProgress.Of(World)?.LevelTracking?.Match is not { EndReason: { } reason } match) return;
         m_Reported = true;
         int winner = turns.WinnerTeamIndex >= 0 ? turns.WinnerTeamIndex : match.Result == "win" ? 0 : 1;

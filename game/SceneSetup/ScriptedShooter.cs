@@ -23,16 +23,18 @@ public sealed class ScriptedShooter : Behaviour
     public bool DropLaunches;
     [NoClone] public EngineRandom Random = new(7);
     [NoClone] TurnManager? m_Subscribed;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     public int ShotsFired { get; private set; }
 
-    TurnManager? Turns => World.Services.Get<TurnManager>();
+    TurnManager? Turns => m_Subscribed;
 
     protected override void Update()
     {
-        if (m_Subscribed is null && Turns is { } turns)
+        if (m_Subscribed is null && World.Services.Get<TurnManager>() is { } turns)
         {
             m_Subscribed = turns;
+            m_Spawner = World.Services.Get<CastleSpawnManager>();
             turns.OnAutoFireRequested += OnFireRequested;
             turns.OnAIFireAtPointRequested += OnFireAtPoint;
         }
@@ -65,7 +67,7 @@ public sealed class ScriptedShooter : Behaviour
     IEnumerator Fly(TurnManager turns, int team, int hero)
     {
         yield return new WaitForSeconds(FlightSeconds);
-        CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
+        CastleSpawnManager? spawner = m_Spawner;
         if (spawner?.GetCastleContainerObject(1 - team) is { } target
             && target.CollapseGroups.Where(g => g is { IsAlive: true, IsCollapsed: false }).ToArray() is { Length: > 0 } standing)
         {

@@ -36,6 +36,9 @@ public sealed class CastleEditMarkers : Behaviour
 
     public IReadOnlyList<CastleEditSlot> Slots => spawnedSlots;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
     protected override void Update()
     {
         if (Time.UnscaledTime < m_nextCheck) return;
@@ -84,7 +87,7 @@ public sealed class CastleEditMarkers : Behaviour
     List<(CastleSlotPosition, int, int)> WantedMarkers()
     {
         var wanted = new List<(CastleSlotPosition, int, int)>();
-        if (Editor is not { IsInEdit: true } editor || editor.IsCastleCameraRotationEnabled || ProgressManager.Instance is not { } progress || Castle is null) return wanted;
+        if (Editor is not { IsInEdit: true } editor || editor.IsCastleCameraRotationEnabled || Progress is not { } progress || Castle is null) return wanted;
         int row = editor.m_frontLayer;
         for (int column = 0; column < 3; column++)
         {
@@ -102,7 +105,7 @@ public sealed class CastleEditMarkers : Behaviour
     void SpawnHeroBadges()
     {
         if (Editor is not { IsInEdit: true } editor || editor.IsCastleCameraRotationEnabled) return;
-        foreach (HeroSlotData? hero in ProgressManager.Instance?.GetHeroSlotData() ?? [])
+        foreach (HeroSlotData? hero in Progress?.GetHeroSlotData() ?? [])
         {
             if (hero is null || hero.PlacedSlot == CastleSlotPosition.None) continue;
             HeroEditLocator badge = badgePool.Count > 0 ? badgePool.Pop() : CreateBadge();
@@ -145,7 +148,7 @@ public sealed class CastleEditMarkers : Behaviour
         if (Area is null || Castle is not { } castle) return;
         foreach (CastleEditSlot slot in spawnedSlots) Place(slot.GetComponent<RectTransform>(), castle.GetSlotPos(slot.slotPosition, slot.layer, true));
         foreach (HeroEditLocator badge in heroBadges)
-            if (ProgressManager.Instance?.GetHeroSlotData()?.FirstOrDefault(h => h?.HeroType == badge.m_HeroType) is { } hero)
+            if (Progress?.GetHeroSlotData()?.FirstOrDefault(h => h?.HeroType == badge.m_HeroType) is { } hero)
                 Place(badge.GetComponent<RectTransform>(), castle.GetSlotPos(hero.PlacedSlot, hero.PlacedLayer, true) - Vector3.UnitY * 2.4f);
     }
 
@@ -188,7 +191,7 @@ public sealed class CastleEditMarkers : Behaviour
     {
         position = CastleSlotPosition.None;
         layer = -1;
-        if (Area is null || Castle is not { } castle || ProgressManager.Instance is not { } progress
+        if (Area is null || Castle is not { } castle || Progress is not { } progress
             || !Area.ScreenPointToLocalPoint(screen, Area.EventCamera, out Vector2 tap)) return false;
         float best = SpectateTapRadius * SpectateTapRadius;
         foreach (CastleSlotSaveData cell in progress.GetPlacedCastleSlots(true))

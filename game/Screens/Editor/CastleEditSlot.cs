@@ -41,9 +41,13 @@ public sealed class CastleEditSlot : Behaviour
     float nextConstructionRefreshTime;
     bool isSelected;
 
-    static CastleEditor? Editor => CastleEditor.Instance;
-
     static CastleEditorUI? Panel => CastleEditor.Instance?.castleEditorUI;
+
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] CastleEditor? m_editor;
+    CastleEditor? Editor => World.Services.Keep(ref m_editor);
 
     public void Init(CastleSlotPosition castleSlot, int layerSet, int slotType)
     {
@@ -72,7 +76,7 @@ public sealed class CastleEditSlot : Behaviour
     void InitBuilt()
     {
         CostPanel?.SceneObject.SetActive(true);
-        int level = ProgressManager.Instance?.GetSlotLevel(slotPosition, layer) ?? 0;
+        int level = Progress?.GetSlotLevel(slotPosition, layer) ?? 0;
         int levels = BalancingDataHandler.Instance.GetSlotMaxLevel();
         RessourceInfo? cost = level + 1 < levels ? BalancingDataHandler.Instance.GetStrucktureUpgradeCostFromData(level + 2) : null;
         if (cost is not null && upgradeArrow is not null && CastleSlotPresentationProvider.CanAfford(cost)) ShowUpgradeArrow(0f);
@@ -91,7 +95,7 @@ public sealed class CastleEditSlot : Behaviour
 
     void InitFree()
     {
-        if ((ProgressManager.Instance?.GetOwnedUnplacedCastleSlotCount() ?? 0) > 0)
+        if ((Progress?.GetOwnedUnplacedCastleSlotCount() ?? 0) > 0)
         {
             constructionStatusView?.ShowOwnedSlotAvailable();
             SetCost(true, false, false);
@@ -131,11 +135,11 @@ public sealed class CastleEditSlot : Behaviour
     public static string FormatCost(int amount) =>
         amount > 999 ? OWKUtils.ConvertNumberToShortFormat(amount).Replace(".", ",") : amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public CastleSlotSaveData? GetSavedSlot() => ProgressManager.Instance?.GetCastleSlot(slotPosition, layer);
+    public CastleSlotSaveData? GetSavedSlot() => Progress?.GetCastleSlot(slotPosition, layer);
 
     public bool TryShowHeroPlacementTarget()
     {
-        if (SlotType != 0 || Panel is not { IsHeroPlacementTargetingActive: true } || ProgressManager.Instance?.IsCastleSlotUsable(slotPosition, layer) != true) return false;
+        if (SlotType != 0 || Panel is not { IsHeroPlacementTargetingActive: true } || Progress?.IsCastleSlotUsable(slotPosition, layer) != true) return false;
         HideUpgradeArrow();
         assignedHeroView?.SceneObject.SetActive(false);
         constructionStatusView?.ShowHeroPlacementTarget();
@@ -166,7 +170,7 @@ public sealed class CastleEditSlot : Behaviour
         }
         if (isMaximumLevel) view.ShowMaxLevel();
         else if (record is not null || SlotType == 0) view.ShowRegularContent();
-        else if ((ProgressManager.Instance?.GetOwnedUnplacedCastleSlotCount() ?? 0) > 0) view.ShowOwnedSlotAvailable();
+        else if ((Progress?.GetOwnedUnplacedCastleSlotCount() ?? 0) > 0) view.ShowOwnedSlotAvailable();
         else view.ShowBuildableSlot();
         return false;
     }

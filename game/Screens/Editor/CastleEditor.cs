@@ -40,12 +40,16 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
     /// <summary>Raised when the castle's hero places changed, so views of them redraw.</summary>
     public event Action? HeroSlotsChanged;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] GameDataManager? m_gameData;
+    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+
     public void UpdateHeroSlotPos() => HeroSlotsChanged?.Invoke();
 
     /// <summary>Raised with the number of finished constructions shown.</summary>
     public event Action<int>? ConstructionsPresented;
-
-    static ProgressManager? Progress => ProgressManager.Instance;
 
     static CastleContainerObject? PlayerCastle => CastleSpawnManager.Instance?.PlayerCastleContainer;
 
@@ -144,7 +148,7 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         OWKEventManager.TriggerEvent(EventName.BuildNewCastleSlot);
         Progress?.CheckUnlockedHeros();
-        GameDataManager.Instance?.SaveData(true);
+        GameData?.SaveData(true);
         UpdateScaffolding(activeViewLayer, true, false, buildSlot);
     }
 
@@ -156,14 +160,14 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
             PresentPendingCastleConstructionCompletions();
             OWKEventManager.TriggerEvent(EventName.CastleConstructionCompleted);
             OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
-            GameDataManager.Instance?.SaveData(true);
+            GameData?.SaveData(true);
             return;
         }
         SendUpgradeEvent(upgradeSlot, upgradeSlot.Level + 2);
         PlayerCastle?.RefreshCastleUpgradeConstruction(upgradeSlot.SlotPosition, upgradeSlot.SlotLayer);
         castleEditorUI?.SelectSlot(upgradeSlot.SlotPosition, upgradeSlot.SlotLayer, 0);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
-        GameDataManager.Instance?.SaveData(true);
+        GameData?.SaveData(true);
         UpdateScaffolding(currentLayer, false, true, upgradeSlot);
     }
 

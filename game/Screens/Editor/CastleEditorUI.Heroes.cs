@@ -50,7 +50,7 @@ public sealed partial class CastleEditorUI
     {
         if (!IsHeroDragActive) return false;
         IsHeroDragActive = false;
-        return position != CastleSlotPosition.None && !IsLayoutEditing && ProgressManager.Instance?.IsCastleSlotUsable(position, layer) == true
+        return position != CastleSlotPosition.None && !IsLayoutEditing && Progress?.IsCastleSlotUsable(position, layer) == true
             && TryAssignHeroToSlot(heroType, position, layer, false);
     }
 
@@ -62,7 +62,7 @@ public sealed partial class CastleEditorUI
         if (!isHeroPlacementSelectionActive) return false;
         CancelHeroPlacementSelection();
         if (IsLayoutEditing) return false;
-        if (ProgressManager.Instance?.IsCastleSlotUsable(position, layer) == true)
+        if (Progress?.IsCastleSlotUsable(position, layer) == true)
             TryAssignHeroToSlot(selectedPlacementHeroType, position, layer, false);
         return true;
     }

@@ -11,7 +11,7 @@ public sealed partial class CastleEditorUI
 {
     public bool RebuildCastle()
     {
-        if (ProgressManager.Instance is { } progress && progress.GetActiveCastleUpgradeCount() > 0)
+        if (Progress is { } progress && progress.GetActiveCastleUpgradeCount() > 0)
         {
             FloatingMessage.Show("CompleteAllConstructionBeforeRebuilding");
             return false;

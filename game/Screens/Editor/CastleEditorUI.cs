@@ -36,14 +36,21 @@ public sealed partial class CastleEditorUI : Behaviour
 
     public int displayedSpeedUpCost = -1;
 
-    static CastleEditor? Editor => CastleEditor.Instance;
-
     bool IsLayoutEditing => Editor?.IsLayoutEditing ?? false;
 
     static long Now => ProgressManager.NowTicks(true);
 
     public CastleSlotSaveData? SelectedRecord =>
-        currentSlotType == 0 ? ProgressManager.Instance?.GetCastleSlot(currentSlotPosition, currentLayer) : null;
+        currentSlotType == 0 ? Progress?.GetCastleSlot(currentSlotPosition, currentLayer) : null;
+
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] GameDataManager? m_gameData;
+    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+
+    [NoClone] CastleEditor? m_editor;
+    CastleEditor? Editor => World.Services.Keep(ref m_editor);
 
     /// <summary>Opens the panel over the editor; the first row shown is the editor's.</summary>
     public void InitUI()
@@ -80,7 +87,7 @@ public sealed partial class CastleEditorUI : Behaviour
         VideoAdsManager.Instance?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
         if (!Session.FinishAddingOwnedBlocks()) Session.CancelWithoutViewRefresh();
         // Whatever construction ran is on disk before the editor goes.
-        GameDataManager.Instance?.SaveData(true);
+        GameData?.SaveData(true);
         Editor?.DisableEditor();
     }
 
@@ -88,7 +95,7 @@ public sealed partial class CastleEditorUI : Behaviour
     {
         if (Time.UnscaledTime < m_nextTimerRefresh) return;
         m_nextTimerRefresh = Time.UnscaledTime + UpgradeTimerRefreshInterval;
-        if (ProgressManager.Instance?.CompleteFinishedCastleBuildingProcesses() > 0) Editor?.PresentPendingCastleConstructionCompletions();
+        if (Progress?.CompleteFinishedCastleBuildingProcesses() > 0) Editor?.PresentPendingCastleConstructionCompletions();
         if (currentSlotType >= 0) RefreshSelection();
     }
 
@@ -140,7 +147,7 @@ public sealed partial class CastleEditorUI : Behaviour
         Editor?.UpdateLock();
         bool completed = result.Action == CastleConstructionAction.BuildCompleted;
         if (Editor is { } editor) editor.ApplyCastleBuildStarted(result.Slot!, currentViewLayer, completed);
-        else GameDataManager.Instance?.SaveData(true);
+        else GameData?.SaveData(true);
         if (completed) OWKEventManager.TriggerEvent(EventName.CompleteCastleSlot);
         SelectSlot(result.Slot!.SlotPosition, result.Slot.SlotLayer, 0);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
@@ -157,7 +164,7 @@ public sealed partial class CastleEditorUI : Behaviour
         }
         bool completed = result.Action == CastleConstructionAction.UpgradeCompleted;
         if (Editor is { } editor) editor.ApplyCastleUpgradeStarted(result.Slot!, currentViewLayer, completed);
-        else GameDataManager.Instance?.SaveData(true);
+        else GameData?.SaveData(true);
         RefreshSelection();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         return result;

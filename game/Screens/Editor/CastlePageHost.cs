@@ -20,10 +20,14 @@ public sealed class CastlePageHost : Behaviour
     [NoClone] public MainMenueUI? Menu;
     [NoClone] SceneObject? m_panel;
     [NoClone] CastleEditorUI? m_ui;
+    [NoClone] UIDirector? m_director;
+
+    [NoClone] CastleSpawnManager? m_spawner;
+    CastleSpawnManager? Spawner => World.Services.Keep(ref m_spawner);
 
     protected override void OnEnable()
     {
-        if (!LoadingManager.IsLoadingComplete || ProgressManager.Instance is null || CastleSpawnManager.Instance?.PlayerCastleContainer is null) return;
+        if (!LoadingManager.IsLoadingComplete || ProgressManager.Instance is null || Spawner?.PlayerCastleContainer is null) return;
         if (m_panel is null || !m_panel.IsAlive) Create();
         m_panel!.SetActive(true);
         m_ui?.InitUI();
@@ -33,7 +37,7 @@ public sealed class CastlePageHost : Behaviour
     protected override void Update()
     {
         if (m_panel is not { IsAlive: true, ActiveSelf: true } panel || panel.Transform.ChildCount == 0) return;
-        bool menuOnTop = World.Services.Get<UIDirector>() is not { } director || director.GetCurrentActivePanel() is null or MainMenueUI;
+        bool menuOnTop = World.Services.Keep(ref m_director) is not { } director || director.GetCurrentActivePanel() is null or MainMenueUI;
         SceneObject canvas = panel.Transform.GetChild(0).SceneObject;
         if (canvas.ActiveSelf != menuOnTop) canvas.SetActive(menuOnTop);
     }
@@ -46,7 +50,7 @@ public sealed class CastlePageHost : Behaviour
     void Create()
     {
         World.Services.TryAdd<ICastleEditorCamera>(new CastleEditorCamera());
-        CastleEditorCamera.FrameOverview(CameraBehavior.Instance, CastleSpawnManager.Instance?.PlayerCastleContainer);
+        CastleEditorCamera.FrameOverview(CameraBehavior.Instance, Spawner?.PlayerCastleContainer);
         if (CastleEditor.Instance is null) new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         m_panel = new SceneObject("CastleEditorUI");
         m_ui = m_panel.AddComponent<CastleEditorUI>();

@@ -19,7 +19,8 @@ public sealed class CastleViewOrbitSurface : Behaviour, IPointerDownHandler, IPo
     [NoClone] PointerEventData? m_press;
     [NoClone] SceneObject? m_forwarded;
 
-    static CastleEditor? Editor => CastleEditor.Instance;
+    [NoClone] CastleEditor? m_editor;
+    CastleEditor? Editor => World.Services.Keep(ref m_editor);
 
     public void OnPointerDown(PointerEventData eventData)
     {

@@ -28,6 +28,9 @@ public sealed class SpellLoadoutUIElement : Behaviour
 
     int MaxLevel => World.Services.Get<BalancingDataHandler>()?.GetSpellUpgradeMaxLevel() ?? 0;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
     public void RevealSpell(SpellId spell, int spellLvl, bool isUnlocked, bool showProgress)
     {
         SpellId = spell;
@@ -49,7 +52,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
             return;
         }
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
-        int cards = World.Services.Get<ProgressManager>()?.GetSpellSave(spell).CollectedCards ?? 0;
+        int cards = Progress?.GetSpellSave(spell).CollectedCards ?? 0;
         int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
         bool atMax = level >= max;
         int? needed = !atMax ? World.Services.Get<BalancingDataHandler>()?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;
@@ -82,7 +85,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
         RenderInfo();
         if (!displayedUnlocked) return;
         int max = Math.Max(MaxLevel, 1);
-        int level = Math.Clamp(World.Services.Get<ProgressManager>()?.GetSpellSave(SpellId).Level ?? 0, 0, max);
+        int level = Math.Clamp(Progress?.GetSpellSave(SpellId).Level ?? 0, 0, max);
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
         if (ProgressText is not null && level >= max) ProgressText.Text = LocaHelper.GetSingleWord("Max");
     }

@@ -19,6 +19,9 @@ public sealed partial class UIDirector : IProgressionScreens
 {
     public const string ProgressRewardDidNotOpen = "Progress reward panel did not open; the reward step must not advance.";
 
+    [NoClone] SequenceManager? m_sequences;
+    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+
     public void SetLockState(int id) => setLockState(id);
 
     public void DailyChestInstantUpdate() => (MainMenuePanel as MainMenueUI)?.dailyChestUI?.InstantUpdate();
@@ -59,7 +62,7 @@ public sealed partial class UIDirector : IProgressionScreens
 
     public bool CanPresentBattlePassFinishReward(bool includeSeasonPass)
     {
-        if (m_isOnTransmissionCooldown || SequenceManager.Instance is not { } sequences || sequences.IsInSequence || sequences.IsStartupSequenceRunning) return false;
+        if (m_isOnTransmissionCooldown || Sequences is not { } sequences || sequences.IsInSequence || sequences.IsStartupSequenceRunning) return false;
         if (World.Services.Get<IMatchTutorial>() is not { } tutorial || tutorial.CurrentActiveTutorialIdx != -1) return false;
         if (IsPassScreen(_currentActivePanel, includeSeasonPass)) return m_menueOrder.Count > 1;
         return MainMenueUI is not null && IsMainMenu(_currentActivePanel) && MenuPage == SwipeMenu.PlayPage;

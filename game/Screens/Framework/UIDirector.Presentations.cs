@@ -2,10 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Ports;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -24,7 +24,7 @@ public sealed partial class UIDirector
     public IEnumerator StartRessourceGainSequence()
     {
         yield return new WaitForSeconds(0.3f);
-        RessourceInfo? gained = World.Services.Get<ModeManager>()?.GainedRessources;
+        RessourceInfo? gained = World.Services.Get<IModeFlow>()?.GainedRessources;
         if (gained is null || ResourceBar is null) yield break;
         Vector2 from = new Vector2(Screen.Width, Screen.Height) * 0.5f;
         CustomParticle? particles = CustomParticle.Instance;
@@ -44,7 +44,7 @@ public sealed partial class UIDirector
         if (coins) ResourceBar.UpdateRessource(InventoryItemType.Coins);
         if (materials) ResourceBar.UpdateRessource(InventoryItemType.BuildMaterials);
         yield return new WaitForSeconds(1.1f);
-        SequenceManager.Instance?.ResetSkip();
+        Sequences?.ResetSkip();
     }
 
     /// <summary>Raises the reward screen for <paramref name="set"/> and waits until it has opened and closed again.</summary>

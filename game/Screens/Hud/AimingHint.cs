@@ -7,6 +7,7 @@ namespace Bastionfray.Game.Screens.Hud;
 public sealed class AimingHint : Behaviour
 {
     public SceneObject? AimText, ShootText;
+    [NoClone] InputHandler? m_input;
 
     protected override void Awake()
     {
@@ -16,7 +17,7 @@ public sealed class AimingHint : Behaviour
 
     protected override void Update()
     {
-        bool held = InputHandler.Instance?.isPressed == true;
+        bool held = World.Services.Keep(ref m_input)?.isPressed == true;
         if (ShootText is { } shoot && shoot.ActiveSelf != held) shoot.SetActive(held);
         if (AimText is { } aim && aim.ActiveSelf == held) aim.SetActive(!held);
     }

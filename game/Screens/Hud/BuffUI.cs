@@ -18,13 +18,15 @@ public sealed class BuffUI : Behaviour
     [NoClone] Buff? spellBuff;
     [NoClone] BuffManager? m_hooked;
     [NoClone] Action<int, Buff>? m_onBuff;
+    [NoClone] TurnManager? m_turns;
 
     public Buff? Bound => hasBinding ? spellBuff : null;
 
-    BuffManager? Buffs => World.Services.Get<TurnManager>()?.BuffManager;
+    BuffManager? Buffs => m_turns?.BuffManager;
 
     protected override void OnEnable()
     {
+        m_turns = World.Services.Get<TurnManager>();
         if (Buffs is not { } buffs) return;
         m_onBuff ??= OnBuffEvent;
         buffs.OnBuffAdded += m_onBuff;

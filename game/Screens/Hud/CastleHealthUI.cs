@@ -41,6 +41,7 @@ public sealed class CastleHealthUI : Behaviour
     int _teamIdx;
     [NoClone] ShieldBehavior? _shield;
     [NoClone] BuffManager? _hookedBuffs;
+    [NoClone] TurnManager? m_turns;
     [NoClone] Routine? _castleHighlightRoutine;
     [NoClone] Action<float, float>? m_onCastleChanged;
     [NoClone] Action<float>? m_onShieldChanged;
@@ -53,11 +54,12 @@ public sealed class CastleHealthUI : Behaviour
     public Buff? DisplayedBuff => _displayedBuff;
     public int TeamIndex => _teamIdx;
 
-    BuffManager? Buffs => World.Services.Get<TurnManager>()?.BuffManager;
+    BuffManager? Buffs => m_turns?.BuffManager;
     BuffInfoManager? InfoManager => World.Services.Get<BuffInfoManager>();
 
     public void Bind(CastleHealth? castle, IReadOnlyList<HeroContainer>? heroes, int teamIdx)
     {
+        m_turns = World.Services.Get<TurnManager>();
         PlayerText.Show(PlayerName, World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(teamIdx)?.PlayerName);
         ResetUI(true);
         castleHealth = castle;
@@ -373,6 +375,7 @@ public sealed class CastleHealthUI : Behaviour
 
     protected override void OnEnable()
     {
+        m_turns = World.Services.Get<TurnManager>();
         HookCastle();
         HookShield();
         HookBuffs();

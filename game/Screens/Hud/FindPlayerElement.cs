@@ -36,7 +36,8 @@ public sealed class FindPlayerElement : Behaviour
 
     public int TeamIndex => m_teamIndex;
 
-    CastleSpawnManager? Spawner => World.Services.Get<CastleSpawnManager>();
+    [NoClone] CastleSpawnManager? m_spawner;
+    CastleSpawnManager? Spawner => World.Services.Keep(ref m_spawner);
 
     public void setInfo(int teamIndex, bool onlyShowName)
     {

@@ -49,6 +49,10 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
     bool m_hooked;
     bool m_wantShown = true;
     bool m_castleHidden;
+    [NoClone] TurnManager? m_turns;
+    [NoClone] CastleSpawnManager? m_spawner;
+    [NoClone] InGameUI? m_hud;
+    [NoClone] UIDirector? m_director;
 
     public bool IsShown => cg is not null ? cg.Alpha > 0f : visualRoot is { ActiveSelf: true };
 
@@ -65,6 +69,10 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
 
     protected override void OnEnable()
     {
+        m_turns = World.Services.Get<TurnManager>();
+        m_spawner = World.Services.Get<CastleSpawnManager>();
+        m_hud = World.Services.Get<InGameUI>();
+        m_director = World.Services.Get<UIDirector>();
         hero ??= GetComponentInParent<HeroContainer>();
         UpdateLevel();
         if (hero is null)
@@ -179,8 +187,8 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
     void OnDamageTaken(HeroContainer source, float amount)
     {
         if (amount <= 0f || !GameDataManager.SHOW_DAMAGE_NUMBERS) return;
-        if (World.Services.Get<TurnManager>() is not { } turns || turns.CurrentPhase is TurnManager.Phase.NotStarted or TurnManager.Phase.Finished) return;
-        if (World.Services.Get<InGameUI>() is not { } hud) return;
+        if (m_turns is not { IsAlive: true } turns || turns.CurrentPhase is TurnManager.Phase.NotStarted or TurnManager.Phase.Finished) return;
+        if (m_hud is not { IsAlive: true } hud) return;
         Transform at = anchor ?? hero?.Transform ?? Transform;
         hud.ShowHeroDamage(amount, at.Position + worldOffset + damageOffset, cam ?? UiCameras.Main);
     }
@@ -198,7 +206,7 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
         // No bar over the grass for a hero put out of view for the turn, or whose castle is hidden.
         bool castleHidden = hero is not null
             && (hero.CharacterView is { IsAlive: true, ActiveSelf: false }
-                || World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(hero.TeamIndex) is { IsAlive: true, IsCastleHidden: true });
+                || m_spawner is { IsAlive: true } spawner && spawner.GetCastleContainerObject(hero.TeamIndex) is { IsAlive: true, IsCastleHidden: true });
         if (castleHidden != m_castleHidden)
         {
             m_castleHidden = castleHidden;
@@ -226,9 +234,9 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
     {
         if (heroHealthBar?.Material is not { } shared || !shared.HasProperty(HudBarMaterial.DividerSettings)) return;
         bool on = enableDividers && hero is not null
-            && World.Services.Get<TurnManager>() is { IsActiveAndEnabled: true } turns
+            && m_turns is { IsAlive: true, IsActiveAndEnabled: true } turns
             && turns.CurrentPhase is not (TurnManager.Phase.NotStarted or TurnManager.Phase.Finished)
-            && (World.Services.Get<UIDirector>() is not { } director || director.IsInIngameUI);
+            && (m_director is not { IsAlive: true } director || director.IsInIngameUI);
         Vector4 v = DividerVector(on, maxHp, healthPerDivider, dividerWidth, heroHealthBar.RectTransform.Rect.Width);
         UiMaterial material = HudBarMaterial.Private(heroHealthBar)!;
         if (ReferenceEquals(material, dividerMaterial) && Vector4.DistanceSquared(v, lastDividerSettings) < 1e-10f) return;

@@ -40,6 +40,7 @@ public sealed class HeroHealthPortrait : Behaviour
     int m_teamIndex;
     [NoClone] Action<HeroContainer, float, float>? m_onHealth;
     [NoClone] Action<HeroContainer>? m_onDied;
+    [NoClone] TurnManager? m_turns;
 
     public HeroContainer? Hero => _hero;
 
@@ -47,8 +48,12 @@ public sealed class HeroHealthPortrait : Behaviour
     public SceneObject? ShownOverlay =>
         new[] { deathOverlay, soulLinkOverlay, frozenOverlay, burningOverlay, poisonedOverlay }.FirstOrDefault(o => o is { ActiveSelf: true });
 
+    [NoClone] ItemFactory? m_items;
+    ItemFactory? Items => World.Services.Keep(ref m_items);
+
     protected override void OnEnable()
     {
+        m_turns = World.Services.Get<TurnManager>();
         OWKEventManager.StartListening(EventName.SlotEffectChanged, RefreshStatusVisual);
         Hook();
     }
@@ -72,13 +77,13 @@ public sealed class HeroHealthPortrait : Behaviour
         if (nameText is not null) nameText.Text = LocaHelper.GetHeroName(hero.HeroType);
         if (portraitImage is not null)
         {
-            portraitImage.Sprite = World.Services.Get<ItemFactory>()?.GetHeroSet(hero.HeroType)?.SmallPortrait ?? defaultPortrait;
+            portraitImage.Sprite = Items?.GetHeroSet(hero.HeroType)?.SmallPortrait ?? defaultPortrait;
             portraitImage.Color = Color.White;
             var scale = portraitImage.Transform.LocalScale;
             portraitImage.Transform.LocalScale = scale with { X = MathF.Abs(scale.X) * (teamIdx != 0 && mirrorForOpponent ? -1f : 1f) };
         }
         Hook();
-        Color rarity = World.Services.Get<ItemFactory>() is { } items ? items.GetColorByHeroType(hero.HeroType) : teamIdx == 0 ? PlayerColor : EnemyColor;
+        Color rarity = Items is { } items ? items.GetColorByHeroType(hero.HeroType) : teamIdx == 0 ? PlayerColor : EnemyColor;
         if (healthBG is not null) healthBG.Color = rarity;
         if (rarityFrame is not null) rarityFrame.Color = rarity;
         RefreshStatusVisual();
@@ -152,7 +157,7 @@ public sealed class HeroHealthPortrait : Behaviour
             SetOverlay(deathOverlay, deathColor);
             return;
         }
-        SlotEffect state = World.Services.Get<TurnManager>()?.GetHeroSlotState(hero.HeroType, m_teamIndex) ?? SlotEffect.None;
+        SlotEffect state = m_turns?.GetHeroSlotState(hero.HeroType, m_teamIndex) ?? SlotEffect.None;
         if (state.HasFlag(SlotEffect.SoulLinked)) SetOverlay(soulLinkOverlay, soulLinkColor);
         else if (state.HasFlag(SlotEffect.Freezed)) SetOverlay(frozenOverlay, frozenColor);
         else if (state.HasFlag(SlotEffect.Burning)) SetOverlay(burningOverlay, burningColor);

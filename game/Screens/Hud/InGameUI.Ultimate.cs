@@ -177,7 +177,7 @@ public sealed partial class InGameUI
     public bool ForceSwitchHero(HeroType heroType)
     {
         if (heroSelectionPanel is { } panel && panel.ForceSelect(heroType)) return true;
-        if (Turns is not { } turns || World.Services.Get<CastleSpawnManager>() is not { } spawner) return false;
+        if (Turns is not { } turns || m_spawner is not { } spawner) return false;
         List<HeroContainer> heroes = spawner.GetHeroList(turns.CurrentTeamIndex) ?? [];
         for (int index = 0; index < heroes.Count; index++)
         {

@@ -80,7 +80,7 @@ public sealed partial class InGameUI
 
     public void UpdateWeather()
     {
-        if (World.Services.Get<EnvironmentManager>() is not { } environment) return;
+        if (m_environment is not { } environment) return;
         m_windDir = environment.windDirection;
         float max = MathF.Max(environment.MinMaxWindPower().Max, 0.0001f);
         if (WindIndicatorIcon is not null) WindIndicatorIcon.Color = WindTint(m_windDir.Length() / max, WindIndicatorColor_Green, WindIndicatorColor_Yellow, WindIndicatorColor_Red);
@@ -146,7 +146,7 @@ public sealed partial class InGameUI
 
     void UpdateWindArrows()
     {
-        if (World.Services.Get<EnvironmentManager>() is null || Turns is not { } turns) return;
+        if (m_environment is null || Turns is not { } turns) return;
         if (!ShouldShowWindIndicator())
         {
             WindObjectContainer?.SetActive(false);

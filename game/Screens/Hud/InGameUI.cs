@@ -64,6 +64,10 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     bool m_playerSpecificHudElementsVisible = true;
     bool CanceledShot;
     [NoClone] TurnManager? m_boundTurns;
+    [NoClone] TurnManager? m_turns;
+    [NoClone] CastleSpawnManager? m_spawner;
+    [NoClone] ModeManager? m_mode;
+    [NoClone] EnvironmentManager? m_environment;
     [NoClone] Action<float>? m_onTimer;
     [NoClone] Action<int, float>? m_onTurnStarted;
     [NoClone] Action<int, int, TurnManager.Phase>? m_onTurnChanged;
@@ -72,7 +76,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     /// <summary>The last pulse started: its peak (times the resting scale) and its period.</summary>
     public (float Peak, float Duration) LastPulse { get; private set; }
 
-    TurnManager? Turns => World.Services.Get<TurnManager>();
+    TurnManager? Turns => m_turns;
 
     protected override void Awake()
     {
@@ -116,6 +120,10 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     void BindTurns()
     {
         UnbindTurns();
+        m_turns = World.Services.Get<TurnManager>();
+        m_spawner = World.Services.Get<CastleSpawnManager>();
+        m_mode = World.Services.Get<ModeManager>();
+        m_environment = World.Services.Get<EnvironmentManager>();
         m_onTimer ??= UpdateTimer;
         m_onTurnStarted ??= OnTurnStarted;
         m_onTurnChanged ??= OnTurnChanged;
@@ -147,9 +155,8 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     public void StartLevel(Action? doneAction)
     {
         BindTurns();
-        CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
-        BindCastle(castleUI_P1, spawner, 0);
-        BindCastle(castleUI_P2, spawner, 1);
+        BindCastle(castleUI_P1, m_spawner, 0);
+        BindCastle(castleUI_P2, m_spawner, 1);
         RefreshUltimateElementVisibility(true);
         SetTurnInfoVisible(true);
         doneAction?.Invoke();
@@ -168,7 +175,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     public void RefreshHeroRoster(int teamIndex)
     {
         CastleHealthUI? panel = teamIndex == 0 ? castleUI_P1 : castleUI_P2;
-        panel?.SetHeroes(World.Services.Get<CastleSpawnManager>()?.GetHeroList(teamIndex));
+        panel?.SetHeroes(m_spawner?.GetHeroList(teamIndex));
     }
 
     // ---- clock and counter ----------------------------------------------------------------------
@@ -276,7 +283,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     // The side's name in yellow: the word for the player, or the opponent's name as they wrote it.
     void ShowSideName(Label label, int teamIdx)
     {
-        PlayerText.Show(label, teamIdx == 0 ? LocaHelper.GetSingleWord("You") : World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(teamIdx)?.PlayerName);
+        PlayerText.Show(label, teamIdx == 0 ? LocaHelper.GetSingleWord("You") : m_spawner?.GetPlayerInfo(teamIdx)?.PlayerName);
         label.Color = new Color(1f, 1f, 0f);
     }
 
@@ -391,7 +398,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     public void OnHomeButtonClick()
     {
-        World.Services.Get<ModeManager>()?.LeaveMode();
+        m_mode?.LeaveMode();
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
         OWKEventManager.TriggerEvent(EventName.GoToMenue);
     }

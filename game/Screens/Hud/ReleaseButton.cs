@@ -29,6 +29,7 @@ public sealed class ReleaseButton : Behaviour
     [NoClone] Canvas? canvas;
     Vector3 baseScale = Vector3.One;
     [NoClone] Tween? scaleTween, pulseTween;
+    [NoClone] InputHandler? m_input;
 
     public bool IsHovered { get; private set; }
 
@@ -59,7 +60,7 @@ public sealed class ReleaseButton : Behaviour
 
     protected override void Update()
     {
-        if (InputHandler.Instance is not { } input || rectTransform is null) return;
+        if (World.Services.Keep(ref m_input) is not { } input || rectTransform is null) return;
         var pointer = new Vector2(input.InputScreenPos.X, input.InputScreenPos.Y);
         bool inside = rectTransform.ContainsScreenPoint(pointer, canvas?.EventCamera);
         if (inside && !IsHovered)

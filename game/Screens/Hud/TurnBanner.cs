@@ -27,6 +27,7 @@ public sealed class TurnBanner : Behaviour
     bool hasTurnState, isPlayerTurn, hasRemainingTurnsState;
     int displayedRemainingTurns;
     [NoClone] Action? m_onLanguage;
+    [NoClone] TurnManager? m_turns;
 
     public void Init(bool isPlayerTurn)
     {
@@ -39,7 +40,7 @@ public sealed class TurnBanner : Behaviour
         EnemySash?.SetActive(!isPlayerTurn);
         RenderTurnText();
         Animate();
-        if (World.Services.Get<TurnManager>() is { } turns && turns.RemainingTurns < 3) ShowRemainingTurnsBanner(turns.RemainingTurns);
+        if (m_turns is { } turns && turns.RemainingTurns < 3) ShowRemainingTurnsBanner(turns.RemainingTurns);
     }
 
     void RenderTurnText()
@@ -67,7 +68,7 @@ public sealed class TurnBanner : Behaviour
             .Append(rt.TweenAnchorPosX(offscreenX, outDuration).SetEase(Ease.InCubic));
     }
 
-    public void ShowRemainingTurnsBanner() => ShowRemainingTurnsBanner(World.Services.Get<TurnManager>()?.RemainingTurns ?? int.MaxValue);
+    public void ShowRemainingTurnsBanner() => ShowRemainingTurnsBanner(m_turns?.RemainingTurns ?? int.MaxValue);
 
     public void ShowRemainingTurnsBannerFromTurnManager() => ShowRemainingTurnsBanner();
 
@@ -116,6 +117,7 @@ public sealed class TurnBanner : Behaviour
 
     protected override void OnEnable()
     {
+        m_turns = World.Services.Get<TurnManager>();
         m_onLanguage ??= OnLanguageChanged;
         LocaHelper.Store.CurrentLanguageChanged -= m_onLanguage;
         LocaHelper.Store.CurrentLanguageChanged += m_onLanguage;

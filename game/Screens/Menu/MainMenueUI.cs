@@ -53,6 +53,18 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public int InitCount { get; private set; }
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] GameDataManager? m_gameData;
+    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+
+    [NoClone] IAPManager? m_purchases;
+    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+
+    [NoClone] SequenceManager? m_sequences;
+    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+
     protected override void Awake()
     {
         base.Awake();
@@ -123,9 +135,9 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     /// <summary>Redraws the trophy road and the daily chests unless a presentation is animating them.</summary>
     public void RefreshPages()
     {
-        if (SequenceManager.Instance is { IsInSequence: true }) return;
+        if (Sequences is { IsInSequence: true }) return;
         if (playerProgressUI is { progressSequenceRunning: false } road) road.InstantUpdate();
-        if (dailyChestUI is not null && ProgressManager.Instance is { } progress)
+        if (dailyChestUI is not null && Progress is { } progress)
         {
             dailyChestUI.SceneObject.SetActive(progress.CheckDailyChestUIUnlock());
             if (dailyChestUI.SceneObject.ActiveSelf) dailyChestUI.InstantUpdate();
@@ -134,7 +146,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public void UpdatePlayerIcon()
     {
-        if (MainPlayerIcon is not null && ItemFactory.Instance is { } catalogue && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player)
+        if (MainPlayerIcon is not null && ItemFactory.Instance is { } catalogue && GameData?.ProgressSave?.PlayerInfo is { } player)
             MainPlayerIcon.Sprite = catalogue.GetPlayerSprite(player.ImageID);
         UpdatePlayerName();
     }
@@ -143,7 +155,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public void UpdatePlayerName()
     {
-        if (playerName is not null && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player) PlayerText.Show(playerName, player.PlayerName);
+        if (playerName is not null && GameData?.ProgressSave?.PlayerInfo is { } player) PlayerText.Show(playerName, player.PlayerName);
         leaderboardUI?.UpdatePlayerImage();
     }
 
@@ -155,7 +167,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public void StartLevel()
     {
         RankingManager.Instance?.EnsureCurrentLeague();
-        if (SequenceManager.Instance is { } seq && (seq.IsStartupSequenceRunning || seq.IsStartupNavigationBlocked)) return;
+        if (Sequences is { } seq && (seq.IsStartupSequenceRunning || seq.IsStartupNavigationBlocked)) return;
         if (TutorialManager.Instance is { IsMatchStartBlocked: true }) return;
         if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true })
         {
@@ -166,10 +178,10 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         else OWKEventManager.TriggerEvent(EventName.StartMatch);
     }
 
-    public void OnMenuButtonClick_1() => OpenPage(0, ProgressManager.Instance?.IsShopUnlocked() == true);
-    public void OnMenuButtonClick_2() => OpenPage(1, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) == true);
+    public void OnMenuButtonClick_1() => OpenPage(0, Progress?.IsShopUnlocked() == true);
+    public void OnMenuButtonClick_2() => OpenPage(1, Progress?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) == true);
     public void OnMenuButtonClick_3() => OpenPage(SwipeMenu.PlayPage, true);
-    public void OnMenuButtonClick_4() => OpenPage(CastlePage, ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
+    public void OnMenuButtonClick_4() => OpenPage(CastlePage, Progress?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
     public void OnMenuButtonClick_5() => OpenPage(HeroPage, IsHeroEditorUnlocked);
 
     /// <summary>The hero page opens once hero editing is unlocked, or earlier when the hero tutorial lets the player in.</summary>
@@ -212,14 +224,14 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     // The forge pass badge shows exactly while the pass runs (it starts with the shop, after the tutorials).
     protected override void Update()
     {
-        bool forgePass = IAPManager.Instance is { ForgePassIsActiv: true };
+        bool forgePass = Purchases is { ForgePassIsActiv: true };
         if (forgePassWidget is { } widget && widget.SceneObject.ActiveSelf != forgePass) widget.SceneObject.SetActive(forgePass);
     }
 
     /// <summary>Slides in the forge pass panel while the pass runs; otherwise the badge goes away.</summary>
     public void ClickOnForgePass()
     {
-        if (IAPManager.Instance is not { ForgePassIsActiv: true })
+        if (Purchases is not { ForgePassIsActiv: true })
         {
             forgePassWidget?.SceneObject.SetActive(false);
             return;

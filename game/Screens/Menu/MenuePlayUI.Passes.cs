@@ -145,7 +145,7 @@ public sealed partial class MenuePlayUI
         if (CustomParticle.Instance is { } particles && target is not null)
         {
             Vector2 start = Menu?.resourceContainer?.GetComponent<RectTransform>() is { } bar
-                ? RectTransform.WorldToScreenPoint(CameraBehavior.Instance?.UICamera, bar.WorldCenter)
+                ? RectTransform.WorldToScreenPoint(Cameras?.UICamera, bar.WorldCenter)
                 : new Vector2(Screen.Width, Screen.Height) * 0.5f;
             long presentedAtStart = save.PresentedResources, arrived = 0, stars = snapshot - presentedAtStart;
             widget?.AnimateTransfer(snapshot, Complete, () => presentedAtStart + arrived);
@@ -189,7 +189,7 @@ public sealed partial class MenuePlayUI
 
     void TryShowForgeLimitWarning()
     {
-        if (SequenceManager.Instance is not { HasCompletedStartupSequence: true, IsStartupSequenceRunning: false, IsStartupNavigationBlocked: false, IsInSequence: false }) return;
+        if (Sequences is not { HasCompletedStartupSequence: true, IsStartupSequenceRunning: false, IsStartupNavigationBlocked: false, IsInSequence: false }) return;
         if (World.Services.Get<IUiDirector>() is not UIDirector { IsMainMenuFocused: true, IsOnTransmissionCooldown: false }) return;
         if (World.Services.Get<IMatchTutorial>() is { CurrentActiveTutorialIdx: not -1 }) return;
         if (ForgePass is not { PendingResources: < 1, ShouldShowLimitWarning: true }) return;

@@ -39,6 +39,15 @@ public sealed partial class MenuePlayUI : Behaviour
 
     public static bool IsMenuWorldInputBlocked => SequenceManager.Instance is { IsInSequence: true };
 
+    [NoClone] CastleSpawnManager? m_spawner;
+    CastleSpawnManager? Spawner => World.Services.Keep(ref m_spawner);
+
+    [NoClone] CameraBehavior? m_cameras;
+    CameraBehavior? Cameras => World.Services.Keep(ref m_cameras);
+
+    [NoClone] SequenceManager? m_sequences;
+    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+
     protected override void OnEnable()
     {
         EnablePasses();
@@ -73,10 +82,10 @@ public sealed partial class MenuePlayUI : Behaviour
     /// <summary>Takes the menu cameras once they and the player's castle exist: the page may show before the scene is built.</summary>
     void TrySetUpCameras()
     {
-        CameraBehavior? cameras = CameraBehavior.Instance;
-        if (cameras?.ManueCam is null || cameras.MenueRotationCam is null || World.Services.Get<CastleSpawnManager>()?.PlayerCastleContainer is null) return;
+        CameraBehavior? cameras = Cameras;
+        if (cameras?.ManueCam is null || cameras.MenueRotationCam is null || Spawner?.PlayerCastleContainer is null) return;
         // The first framing waits until the menu stage has settled its view.
-        if (!m_menuCameraFramed && SequenceManager.Instance is { HasCompletedStartupSequence: false }) return;
+        if (!m_menuCameraFramed && Sequences is { HasCompletedStartupSequence: false }) return;
         m_needsCameraSetup = false;
         menueCamera = cameras.ManueCam;
         rotationCamera = cameras.MenueRotationCam;
@@ -123,7 +132,7 @@ public sealed partial class MenuePlayUI : Behaviour
 
     Vector3 CastleOverviewCentre()
     {
-        if (World.Services.Get<CastleSpawnManager>()?.PlayerCastleContainer is not { } castle) return Transform.Position;
+        if (Spawner?.PlayerCastleContainer is not { } castle) return Transform.Position;
         List<CastleSlotSaveData>? cells = ProgressManager.Instance?.GetPlacedCastleSlots(true);
         if (cells is not { Count: > 0 }) return castle.Transform.Position;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -253,7 +262,7 @@ public sealed partial class MenuePlayUI : Behaviour
 
     void ActivateRotationCamera()
     {
-        if (m_rotationCameraActive || CameraBehavior.Instance is not { } cameras) return;
+        if (m_rotationCameraActive || Cameras is not { } cameras) return;
         cameras.SetToMenuRotationCam();
         m_rotationCameraActive = true;
     }

@@ -51,7 +51,7 @@ public sealed partial class GameCompletedUI
         KillMVPIntroAnimation();
     }
 
-    int DoublesLeft => Math.Max(0, DailyDoubleLimit - (ProgressManager.Instance?.GetDailyDoubleMatchRewardCount(m_matchHasWon) ?? DailyDoubleLimit));
+    int DoublesLeft => Math.Max(0, DailyDoubleLimit - (Progress?.GetDailyDoubleMatchRewardCount(m_matchHasWon) ?? DailyDoubleLimit));
 
     bool HasSomethingToDouble => m_matchGoldReward >= 1 || m_matchWoodReward >= 1;
 
@@ -74,11 +74,11 @@ public sealed partial class GameCompletedUI
     public void OnRewardedVideo(AdValueObject ad)
     {
         if ((AdRWType)ad.getPlacementType() != AdRWType.DoubleMatchReward || m_matchRewardDoubled || !HasSomethingToDouble || DoublesLeft < 1) return;
-        if (ProgressManager.Instance is not { } progress) return;
+        if (Progress is not { } progress) return;
         m_matchRewardDoubled = true;
         PlayerInventory.AddItem(InventoryItemType.Coins, m_matchGoldReward, true);
         PlayerInventory.AddItem(InventoryItemType.BuildMaterials, m_matchWoodReward, true);
-        if (World.Services.Get<ModeManager>() is { } mode)
+        if (Mode is { } mode)
         {
             mode.GainedRessources ??= new RessourceInfo();
             mode.GainedRessources.GoldValue += m_matchGoldReward;
@@ -95,8 +95,8 @@ public sealed partial class GameCompletedUI
         progress.IncreaseDailyDoubleMatchRewardCount(m_matchHasWon);
         RefreshDailyLimitLabel();
         progress.IncreaseWatchedAdAmount(AdRWType.DoubleMatchReward);
-        GameDataManager.Instance?.ProgressSave?.ChangeData();
-        GameDataManager.Instance?.SaveData(true);
+        GameData?.ProgressSave?.ChangeData();
+        GameData?.SaveData(true);
         RvAdButton?.SetActive(false);
         foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(true);
     }

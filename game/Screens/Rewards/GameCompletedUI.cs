@@ -47,6 +47,18 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public int MatchWoodReward => m_matchWoodReward;
     public int TrophyChange => m_trophyChange;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] GameDataManager? m_gameData;
+    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+
+    [NoClone] ModeManager? m_mode;
+    ModeManager? Mode => World.Services.Keep(ref m_mode);
+
+    [NoClone] RankingManager? m_league;
+    RankingManager? League => World.Services.Keep(ref m_league);
+
     protected override void Awake()
     {
         WireButton("BTN_Continue", OnContinueButtonClick);
@@ -58,7 +70,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         m_matchHasWon = false;
         m_matchGoldReward = m_matchWoodReward = m_trophyChange = 0;
         XpReward?.SetActive(false);
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = Progress;
         if (progress is null)
         {
             Log.Error("GameCompletedUI: no progress manager; the result is not booked.");
@@ -77,7 +89,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         tracking.game_count_in_arena++;
         progress.IncreasePlayedMatches();
 
-        ModeManager? mode = World.Services.Get<ModeManager>();
+        ModeManager? mode = Mode;
         if (mode is not null)
         {
             mode.StopLevelTracking(won);
@@ -94,7 +106,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         VictoryBadge?.SetActive(won);
         LooseBadge?.SetActive(!won);
         if (won) CountHeroWins(progress);
-        else RankingManager.Instance?.ResetStreak();
+        else League?.ResetStreak();
 
         if (progress.GetFirstGamesNoRewardState())
         {
@@ -106,7 +118,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         else BookRewards(progress, mode, won);
         GlowBehind(VictoryBadgeFirst is { ActiveSelf: true } ? VictoryBadgeFirst : won ? VictoryBadge : LooseBadge);
 
-        GameDataManager.Instance?.ProgressSave?.ChangeData();
+        GameData?.ProgressSave?.ChangeData();
         DisconnectGroup?.SetActive(false);
         ShowMVP = !progress.GetFirstGamesNoRewardState() && progress.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
         SetupMVP(won);
@@ -120,7 +132,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         RewardGroup?.SetActive(true);
         GameRewardInfoData row = BalancingDataHandler.Instance.GetGameRewardInfoData(won) ?? new GameRewardInfoData { Win = won };
 
-        if (RankingManager.Instance is { } ranking)
+        if (League is { } ranking)
         {
             bool counts = progress.GetCountingForLeaderBoard();
             if (won)
@@ -193,7 +205,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
             && World.Services.Get<IInterstitialAds>() is { } ads)
         {
             void ShowAd() => ads.ShowInterstitial(InterstitialPlacement, LeaveMatch);
-            if (ProgressManager.Instance is { } progress && !progress.NoAdsIsActiv() && progress.IsFirstInterstitial())
+            if (Progress is { } progress && !progress.NoAdsIsActiv() && progress.IsFirstInterstitial())
                 OWKEventManager.TriggerEventGeneric(EventName.OpenUpcomingFsAdUI, [new EventArgSpec<Action>(LeaveMatch), new EventArgSpec<Action>(ShowAd)]);
             else ShowAd();
             return;

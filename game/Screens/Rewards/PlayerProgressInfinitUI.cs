@@ -19,7 +19,13 @@ public sealed class PlayerProgressInfinitUI : Behaviour
     public float fillDelta = 10f;
     [NoClone] readonly List<Tween> particleSequences = [];
 
-    public void InitUI() => SetCount(ProgressManager.Instance?.GetPreviousVictoryPoints() ?? 0);
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] SequenceManager? m_sequences;
+    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+
+    public void InitUI() => SetCount(Progress?.GetPreviousVictoryPoints() ?? 0);
 
     public void SetCount(int points)
     {
@@ -32,7 +38,7 @@ public sealed class PlayerProgressInfinitUI : Behaviour
 
     public IEnumerator AnimateTrophies(bool instant, bool spawnParticles)
     {
-        if (ProgressManager.Instance is not { } progress) yield break;
+        if (Progress is not { } progress) yield break;
         int target = progress.GetVictoryPoints();
         int previous = progress.GetPreviousVictoryPoints();
         InitUI();
@@ -59,14 +65,14 @@ public sealed class PlayerProgressInfinitUI : Behaviour
         while (!instant && current < target)
         {
             UpdateParticleSpeed();
-            current = SequenceManager.Instance is { SkipRequested: true } ? target : Math.Min(target, current + Time.UnscaledDeltaTime * Math.Max(fillDelta, 1f));
+            current = Sequences is { SkipRequested: true } ? target : Math.Min(target, current + Time.UnscaledDeltaTime * Math.Max(fillDelta, 1f));
             SetCount((int)current);
             progress.SetPreviousVictoryPoints((int)current);
             yield return null;
         }
         SetCount(target);
         progress.SetPreviousVictoryPoints(target);
-        SequenceManager.Instance?.ResetSkip();
+        Sequences?.ResetSkip();
     }
 
     public void ClickOnWidget() => OWKEventManager.TriggerEvent(EventName.OpenWorldMapUI);

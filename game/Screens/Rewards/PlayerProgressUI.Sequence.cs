@@ -34,6 +34,9 @@ public sealed partial class PlayerProgressUI
     /// <summary>The fill routine outlives the widget's own object: it runs on the match manager's.</summary>
     Behaviour SequenceHost => World.Services.Get<ModeManager>() is { IsAlive: true } mode ? mode : this;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
     static void Lock(bool locked) => Director?.setLockState(locked ? UIDirector.LOCKSTATE_FULL_LOCK : UIDirector.LOCKSTATE_NONE);
 
     public static bool HasRewardsToSupply() =>
@@ -60,7 +63,7 @@ public sealed partial class PlayerProgressUI
 
     IEnumerator RunProgressSequence(bool init, bool lockOnFinish, bool instant)
     {
-        if (ProgressManager.Instance is not { } progress) yield break;
+        if (Progress is not { } progress) yield break;
         Lock(true);
         CheckLevelUp();
         SetPresentationActive(true);
@@ -99,7 +102,7 @@ public sealed partial class PlayerProgressUI
 
     IEnumerator delayedVictoryReward(bool lockOnFinish, bool instant)
     {
-        if (ProgressManager.Instance is not { } progress) yield break;
+        if (Progress is not { } progress) yield break;
         if (UseInfiniteUI)
         {
             SetPresentationActive(true);
@@ -218,7 +221,7 @@ public sealed partial class PlayerProgressUI
 
     IEnumerator GrantStep(List<ProgressInfoSet> road, int stepIndex, int level, float currentPoints, bool instant)
     {
-        ProgressManager progress = ProgressManager.Instance!;
+        ProgressManager progress = Progress!;
         if (stepIndex == road.Count - 1 && Mathx.Approximately(road[stepIndex].Percentage, 1f)) heldCompletionRewardArena = level;
         progress.SetPreviousVictoryPoints((int)currentPoints);
         Lock(true);
@@ -282,7 +285,7 @@ public sealed partial class PlayerProgressUI
 
     IEnumerator ContinueOnInfiniteUI(float displayedPoints, bool instant)
     {
-        ProgressManager.Instance?.SetPreviousVictoryPoints((int)displayedPoints);
+        Progress?.SetPreviousVictoryPoints((int)displayedPoints);
         SetPresentationActive(true);
         if (infiniteUI is not null) yield return infiniteUI.AnimateTrophies(instant, false);
         OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);

@@ -62,7 +62,7 @@ public sealed partial class PlayerProgressUI : Behaviour
 
     public void InstantUpdate()
     {
-        if (ProgressManager.Instance is not { } progress) return;
+        if (Progress is not { } progress) return;
         if (!progress.GetPlayerProgressionState())
         {
             SetPresentationActive(false);
@@ -84,7 +84,7 @@ public sealed partial class PlayerProgressUI : Behaviour
 
     public void SetStartValues()
     {
-        if (ProgressManager.Instance is not { } progress) return;
+        if (Progress is not { } progress) return;
         CheckLevelUp();
         SetPresentationActive(true);
         if (UseInfiniteUI)
@@ -98,7 +98,7 @@ public sealed partial class PlayerProgressUI : Behaviour
 
     void DrawCount(float count)
     {
-        int arena = ProgressManager.Instance!.GetPlayerInfoData().PlayerLevel;
+        int arena = Progress!.GetPlayerInfoData().PlayerLevel;
         (int previous, int needed) = ArenaRange(arena);
         if (RankedProgress is not null) RankedProgress.Text = ((int)count).ToString(CultureInfo.InvariantCulture) + "/" + needed.ToString(CultureInfo.InvariantCulture);
         if (RankedProgressImage is not null) RankedProgressImage.FillAmount = Fill(count, previous, needed);
@@ -107,14 +107,14 @@ public sealed partial class PlayerProgressUI : Behaviour
 
     public void UpdateFill()
     {
-        if (ProgressManager.Instance is not { } progress || UseInfiniteUI) return;
+        if (Progress is not { } progress || UseInfiniteUI) return;
         (int previous, int needed) = ArenaRange(progress.GetPlayerInfoData().PlayerLevel);
         if (RankedProgressImage is not null) RankedProgressImage.FillAmount = Fill(progress.GetPreviousVictoryPoints(), previous, needed);
     }
 
     public void UpdateTrack()
     {
-        if (ProgressManager.Instance is not { } progress) return;
+        if (Progress is not { } progress) return;
         displayedHeroUnlockRevision = progress.HeroUnlockRevision;
         if (progress.IsOnMax(0))
         {
@@ -156,11 +156,11 @@ public sealed partial class PlayerProgressUI : Behaviour
 
     protected override void Update()
     {
-        if (!progressSequenceRunning && LoadingManager.IsLoadingComplete && ProgressManager.Instance is { } progress
+        if (!progressSequenceRunning && LoadingManager.IsLoadingComplete && Progress is { } progress
             && progress.HeroUnlockRevision != displayedHeroUnlockRevision)
             UpdateTrack();
 #if DEBUG
-        if (Input.GetKeyDown(Key.P) && levelUpSequence is null && ProgressManager.Instance is { } debugProgress)
+        if (Input.GetKeyDown(Key.P) && levelUpSequence is null && Progress is { } debugProgress)
         {
             debugProgress.AddVictoryPoints(debugPointsAdd);
             levelUpSequence = SequenceHost.StartRoutine(StartProgressSequence(false, false, true));

@@ -28,6 +28,9 @@ public sealed class ResourceContainer : Behaviour
     bool resourceValuesInitialized;
     int resourceFlightVersion;
 
+    [NoClone] ModeManager? m_mode;
+    ModeManager? Mode => World.Services.Keep(ref m_mode);
+
     protected override void OnEnable()
     {
         LoadingManager.Instance?.OnLoadingComplete(UpdateRessources);
@@ -50,7 +53,7 @@ public sealed class ResourceContainer : Behaviour
     // post-match gain owns the coins and materials until it has counted them in.
     protected override void Update()
     {
-        if (!resourceValuesInitialized || World.Services.Get<ModeManager>() is { PreGainRessources: not null }) return;
+        if (!resourceValuesInitialized || Mode is { PreGainRessources: not null }) return;
         if (Stale(CoinAmount, InventoryItemType.Coins) || Stale(BuildMatAmount, InventoryItemType.BuildMaterials)
             || Stale(GemsAmount, InventoryItemType.Gems) || Stale(CardAmount, InventoryItemType.WildCards))
             UpdateRessources();
@@ -67,7 +70,7 @@ public sealed class ResourceContainer : Behaviour
     public void UpdateRessources()
     {
         if (!IsActiveAndEnabled) return;
-        RessourceInfo? pre = World.Services.Get<ModeManager>()?.PreGainRessources;
+        RessourceInfo? pre = Mode?.PreGainRessources;
         (Label? Label, int Target)[] targets =
         [
             (CoinAmount, pre?.GoldValue ?? VisibleResourceValue(InventoryItemType.Coins, PlayerInventory.GetItem(InventoryItemType.Coins))),
@@ -107,7 +110,7 @@ public sealed class ResourceContainer : Behaviour
     /// <summary>Counts coins or build materials from the pre-match amount up by the match gain, then drops the records once both are counted.</summary>
     public void UpdateRessource(InventoryItemType itemType)
     {
-        if (World.Services.Get<ModeManager>() is not { PreGainRessources: { } pre, GainedRessources: { } gained } mode) return;
+        if (Mode is not { PreGainRessources: { } pre, GainedRessources: { } gained } mode) return;
         if (LabelOf(itemType) is not { } label) return;
         bool coins = itemType == InventoryItemType.Coins;
         int start = coins ? pre.GoldValue : pre.MaterialValue;

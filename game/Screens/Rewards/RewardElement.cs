@@ -19,12 +19,15 @@ public sealed class RewardElement : Behaviour
     /// <summary>What the card says under its picture; shown for tests and logs.</summary>
     public string ShownAmount { get; private set; } = "";
 
+    [NoClone] ItemFactory? m_items;
+    ItemFactory? Items => World.Services.Keep(ref m_items);
+
     public void Init(HeroReward heroInfo, RewardSet rewardSet)
     {
         Show(hero: true, item: false, spell: false);
         isHeroUnlock = rewardSet.RewardType == RewardContextType.UnlockHero;
         SetTitle(LocaHelper.GetHeroName(heroInfo.HeroType));
-        SetPicture(ItemFactory.Instance?.GetHeroSet(heroInfo.HeroType)?.HeroSprite);
+        SetPicture(Items?.GetHeroSet(heroInfo.HeroType)?.HeroSprite);
         Write(HeroAmountText, isHeroUnlock ? "" : "+" + heroInfo.Amount.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -33,7 +36,7 @@ public sealed class RewardElement : Behaviour
         isHeroUnlock = false;
         Show(hero: false, item: true, spell: false);
         SetTitle(reward.LootboxReward ? LocaHelper.GetChestFullName(reward.LootboxType, false) : LocaHelper.GetItemName(reward.Type));
-        SetPicture(ItemFactory.Instance is { } catalogue
+        SetPicture(Items is { } catalogue
             ? reward.LootboxReward ? catalogue.GetLootboxIcons(reward.LootboxType) : catalogue.GetItemIcons(reward.Type)
             : null);
         Write(AmountText, reward.LootboxReward

@@ -23,6 +23,9 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
     [NoClone] Action? onContinue, onPurchaseDone;
     [NoClone] IPopupInputBlock? inputOwner;
 
+    [NoClone] IAPManager? m_purchases;
+    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+
     protected override void Awake()
     {
         continueButton?.OnClick.AddListener(RequestContinue);
@@ -67,7 +70,7 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
         if (supportMessage is not null) supportMessage.Text = LocaHelper.GetPhrase("AdBreakSupport");
         if (continueLabel is not null) continueLabel.Text = LocaHelper.GetPhrase("AdBreakContinue");
         if (priceLabel is not null) priceLabel.Text = NoPrice;
-        IAPManager? shop = IAPManager.Instance;
+        IAPManager? shop = Purchases;
         if (shop is not null) shop.SetPrice(ProductId, priceLabel, 1);
         string price = priceLabel?.Text.Trim() ?? "";
         if (adFreeOfferButton is not null)
@@ -82,7 +85,7 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
 
     public void RequestPurchase()
     {
-        if (adFreeOfferButton is not { Interactable: true } || IAPManager.Instance is not { } shop) return;
+        if (adFreeOfferButton is not { Interactable: true } || Purchases is not { } shop) return;
         if (ProgressManager.Instance?.NoAdsIsActiv() == true)
         {
             OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("IsStillRunning") }]);

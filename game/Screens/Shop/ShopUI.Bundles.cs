@@ -77,15 +77,15 @@ public sealed partial class ShopUI
     /// <summary>Refreshes after any completed purchase, wherever it was made.</summary>
     public void RefreshAfterIapPurchase()
     {
-        if (GameDataManager.Instance?.IsSaveLoaded != true || IAPManager.Instance is null || ProgressManager.Instance is null) return;
+        if (GameData?.IsSaveLoaded != true || Purchases is null || Progress is null) return;
         InitIAP();
         UpdateBundleOffers();
     }
 
     public void UpdateBundleOffers()
     {
-        IAPManager? shop = IAPManager.Instance;
-        ProgressManager? progress = ProgressManager.Instance;
+        IAPManager? shop = Purchases;
+        ProgressManager? progress = Progress;
         bool forgePass = shop?.ForgePassIsActiv == true;
         foreach (ForgePassShopCardUI card in forgePassCards) card.SceneObject.SetActive(forgePass);
         SpecialOfferPopupController? offers = SpecialOfferPopupController.Instance;
@@ -175,7 +175,7 @@ public sealed partial class ShopUI
         if (Premium2ChestTitle is not null) Premium2ChestTitle.Text = LocaHelper.GetChestName(LootboxType.Premium2);
         if (Premium3ChestTitle is not null) Premium3ChestTitle.Text = LocaHelper.GetChestName(LootboxType.Premium3);
         RefreshFreeItemInfo();
-        int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        int arena = GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         foreach (Label label in ArenaChestText) label.Text = LocaHelper.GetPhrase("ArenaX", arena.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -194,7 +194,7 @@ public sealed partial class ShopUI
 
     public void ClickOnStarterPack()
     {
-        if (IAPManager.Instance is not { IsStarterPackAvailable: true } shop)
+        if (Purchases is not { IsStarterPackAvailable: true } shop)
         {
             UpdateBundleOffers();
             return;
@@ -207,8 +207,8 @@ public sealed partial class ShopUI
 
     public void ClickOnNoAdsPack()
     {
-        if (IAPManager.Instance is not { } shop) return;
-        if (ProgressManager.Instance?.NoAdsIsActiv() == true)
+        if (Purchases is not { } shop) return;
+        if (Progress?.NoAdsIsActiv() == true)
         {
             ShowMessage("IsStillRunning");
             return;
@@ -242,7 +242,7 @@ public sealed partial class ShopUI
 
     public void PurchaseHeroPack(string productId, IAPOfferType offerType)
     {
-        if (IAPManager.Instance is not { } shop || ProgressManager.Instance is null) return;
+        if (Purchases is not { } shop || Progress is null) return;
         HeroType hero = offerType == IAPOfferType.MoonMaidenPack ? HeroType.Tsuki : HeroType.VampireHunter;
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
         if (!balancing.IsLoaded || !balancing.IsHeroAvailable((int)hero, true)

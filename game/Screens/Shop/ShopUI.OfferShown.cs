@@ -45,7 +45,7 @@ public sealed partial class ShopUI
             shownOffers.Clear();
         }
         if (!sendOfferShownEvents || !ReferenceEquals(director.GetCurrentActivePanel(), director.MainMenuePanel)
-            || IAPManager.Instance is not { MonitorizationFeaturesActiv: true } || World.Services.Get<IOfferAnalytics>() is not { IsReady: true } analytics) return;
+            || Purchases is not { MonitorizationFeaturesActiv: true } || World.Services.Get<IOfferAnalytics>() is not { IsReady: true } analytics) return;
         if (Time.UnscaledTime < nextOfferVisibilityCheck) return;
         nextOfferVisibilityCheck = Time.UnscaledTime + OfferVisibilityInterval;
         foreach (var (productId, rect) in OffersOnThePage())
@@ -62,8 +62,8 @@ public sealed partial class ShopUI
         for (int i = 0; i < iapGemPacks.Count; i++) yield return (IAPManager.GetGemPackProductId(i), iapGemPacks[i].price?.RectTransform);
         for (int i = 0; i < iapCardPacks.Count; i++) yield return (IAPManager.GetCardPackProductId(i), iapCardPacks[i].price?.RectTransform);
         yield return (ProductIds.IAP_STARTER_PACK, Rect(StarterPack));
-        if (RankingManager.Instance?.IsBattlePassPremiumUnlocked() != true) yield return (ProductIds.IAP_BATTLE_PASS, Rect(BattlePassPack));
-        if (ProgressManager.Instance?.NoAdsIsActiv() != true) yield return (ProductIds.IAP_NO_ADS_WEEKLY, Rect(NoAdsPackInactiv));
+        if (League?.IsBattlePassPremiumUnlocked() != true) yield return (ProductIds.IAP_BATTLE_PASS, Rect(BattlePassPack));
+        if (Progress?.NoAdsIsActiv() != true) yield return (ProductIds.IAP_NO_ADS_WEEKLY, Rect(NoAdsPackInactiv));
         yield return (ProductIds.IAP_MAIDEN_HERO_PACK, Rect(HeroPackMoonMaiden.root));
         yield return (ProductIds.IAP_VAMPIRE_HERO_PACK, Rect(HeroPackVampireHunt.root));
         foreach (PipelineOfferView view in pipelineOfferViews) yield return (OfferAnalyticsVisibility.GetProductId(view.offerType), Rect(view.root));

@@ -62,6 +62,21 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     const float PassWatchInterval = 1f;
     float nextPassWatch;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] GameDataManager? m_gameData;
+    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+
+    [NoClone] RankingManager? m_league;
+    RankingManager? League => World.Services.Keep(ref m_league);
+
+    [NoClone] IAPManager? m_purchases;
+    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+
+    [NoClone] CustomParticle? m_rewardParticles;
+    CustomParticle? RewardParticles => World.Services.Keep(ref m_rewardParticles);
+
     protected override void Awake() => World.Services.Set<IShopScroll>(this);
 
     protected override void OnDestroy() => World.Services.Remove<IShopScroll>(this);
@@ -91,7 +106,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     /// <summary>The pass cards follow their passes starting and ending while the page is open.</summary>
     void WatchPasses()
     {
-        bool forgePass = IAPManager.Instance is { ForgePassIsActiv: true };
+        bool forgePass = Purchases is { ForgePassIsActiv: true };
         foreach (ForgePassShopCardUI card in forgePassCards)
             if (card.SceneObject.ActiveSelf != forgePass) card.SceneObject.SetActive(forgePass);
         ShowBattlePassCard();
@@ -100,7 +115,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     /// <summary>The older pass's card while the pass runs, in its bought look once its premium is owned.</summary>
     void ShowBattlePassCard()
     {
-        RankingManager? ranking = RankingManager.Instance;
+        RankingManager? ranking = League;
         bool battlePass = ranking?.IsBattlePassRunning() == true;
         bool bought = battlePass && ranking!.IsBattlePassPremiumUnlocked();
         BattlePassPack?.SetActive(battlePass);
@@ -176,7 +191,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     public void InitIAP()
     {
-        if (IAPManager.Instance is not { } shop) return;
+        if (Purchases is not { } shop) return;
         ApplyBalancingToGemOffers();
         for (int i = 0; i < iapGemPacks.Count; i++)
             ShowPack(shop, iapGemPacks[i], IAPManager.GetGemPackProductId(i), IAPManager.GetIAPGemSize);
@@ -197,7 +212,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     void BuyPack(string productId, int index, string uiName, string items, Func<string?, int> size, string notConfigured)
     {
-        if (IAPManager.Instance is not { } shop || string.IsNullOrEmpty(productId))
+        if (Purchases is not { } shop || string.IsNullOrEmpty(productId))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, notConfigured, index));
             return;
@@ -218,7 +233,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
         if (!balancing.IsLoaded) return;
         int coinPack = 0, woodPack = 0;
-        int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        int arena = GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         foreach (GemOffer offer in gemOffers)
         {
             if (offer.IsChest)
@@ -337,7 +352,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             view.info?.SceneObject.SetActive(left > 0);
             if (left > 0 && view.info is not null) view.info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.CurrentCulture));
             view.timer?.SceneObject.SetActive(left <= 0);
-            if (left <= 0 && view.timer is not null && ProgressManager.Instance is { } progress)
+            if (left <= 0 && view.timer is not null && Progress is { } progress)
                 view.timer.InitTimer(progress.GetNextResetTime(), () => UpdateAdButtons(false));
             if (init && left > 0) ads.TriggerButtonShown(type);
         }
@@ -367,7 +382,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             ResourceArrivalFeedback.PlayCollectionSound(item);
             Analytics?.SendItemTransaction(item, amount, true, result.GetTransactionPlacement(placement), "");
             Save();
-            if (CustomParticle.Instance is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.RectTransform, null);
+            if (RewardParticles is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.RectTransform, null);
             if (ads.CheckDailyWatchCount(type)) ads.TriggerButtonShown(type);
         }
         UpdateAdButtons(false);

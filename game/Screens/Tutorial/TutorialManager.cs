@@ -47,9 +47,10 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 
     TutorialSave Save => GameDataManager.Instance?.TutorialSave ?? m_detachedSave;
 
-    static ProgressManager? Progress => ProgressManager.Instance;
-
     ITutorialScreens? Screens => World.Services.Get<ITutorialScreens>();
+
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
 
     protected override void OnAwake()
     {

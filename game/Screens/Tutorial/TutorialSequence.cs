@@ -24,6 +24,7 @@ public class TutorialSequence : Behaviour
     /// <summary>The last completed step; 0 when none is.</summary>
     protected int currentStep;
     [NoClone] Routine? m_sequence;
+    [NoClone] TurnManager? m_turns;
     bool m_holdsTurnClock;
 
     public int CurrentStep => currentStep;
@@ -37,7 +38,7 @@ public class TutorialSequence : Behaviour
 
     protected TutorialManager? Manager => TutorialManager.Instance;
 
-    protected static TurnManager? Turns => TurnManager.Instance;
+    protected TurnManager? Turns => World.Services.Keep(ref m_turns);
 
     public virtual void StartTutorialSequence(int entryPointID)
     {

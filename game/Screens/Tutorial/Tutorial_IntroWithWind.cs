@@ -273,7 +273,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         CastleContainerObject? enemy;
         while ((spawner = World.Services.Get<CastleSpawnManager>()) is not { IsInit: true } || (enemy = spawner.GetCastleContainerObject(1)) is null)
             yield return null;
-        if (enemy.GetComponentsInChildren<BirdDynamite>(true).Length == 0) PlaceBombs(enemy);
+        if (enemy.GetComponentsInChildren<BirdDynamite>(true).Length == 0) PlaceBombs(spawner, enemy);
         int owner = Turns?.localTeamIndex ?? 0;
         foreach (BirdDynamite bomb in enemy.GetComponentsInChildren<BirdDynamite>(true))
         {
@@ -287,13 +287,13 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
 
     // A bomb on the face of each chosen ground cell, turned to the player: against the cell's support
     // that faces the player, so its blast brings the cell down, or in front of the cell without one.
-    void PlaceBombs(CastleContainerObject enemy)
+    void PlaceBombs(CastleSpawnManager spawner, CastleContainerObject enemy)
     {
-        Vector3 toPlayer = World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(0) is { } player
+        Vector3 toPlayer = spawner.GetCastleContainerObject(0) is { } player
             ? player.Transform.Position - enemy.Transform.Position : -Vector3.UnitZ;
         toPlayer.Y = 0f;
         toPlayer = toPlayer.LengthSquared() > 0f ? Vector3.Normalize(toPlayer) : -Vector3.UnitZ;
-        List<HeroContainer> heroes = World.Services.Get<CastleSpawnManager>()?.GetHeroList(1) ?? [];
+        List<HeroContainer> heroes = spawner.GetHeroList(1) ?? [];
         foreach (CastleSlotPosition cell in bombCells)
         {
             if (enemy.GetGroup(cell, 0) is not { } group) continue;

@@ -41,6 +41,23 @@ public sealed class ServiceRegistryTests : IDisposable
     }
 
     [Fact]
+    public void Keep_LooksUpOnlyWhileMissing_AndAgainOnceTheKeptComponentIsDestroyed()
+    {
+        ServiceRegistry services = m_Engine.Services;
+        IScore? kept = null;
+        Assert.Null(services.Keep(ref kept));
+
+        var first = new SceneObject("first").AddComponent<ScoreKeeper>();
+        services.Set<IScore>(first);
+        Assert.Same(first, services.Keep(ref kept));
+        services.Set<IScore>(new Score(2));
+        Assert.Same(first, services.Keep(ref kept));
+
+        EngineObject.Destroy(first);
+        Assert.Equal(2, services.Keep(ref kept)!.Points);
+    }
+
+    [Fact]
     public void TwoWorldsOnTwoThreads_EachKeepsItsOwnManager()
     {
         Manager here = new SceneObject("here").AddComponent<Manager>();

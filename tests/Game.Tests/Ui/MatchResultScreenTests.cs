@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -51,6 +52,10 @@ public sealed class MatchResultScreenTests
 
         Assert.Equal(booked, screen.MatchHasWon);
         Assert.Equal(booked, mode.HasWon);
+        // What the menu reads of the match afterwards.
+        IModeFlow flow = f.Services.Get<IModeFlow>()!;
+        Assert.Equal(booked, flow.HasWon);
+        Assert.Same(mode.GainedRessources, flow.GainedRessources);
         Assert.Equal(firstBadge, screen.VictoryBadgeFirst!.ActiveSelf);
         Assert.Equal(!firstBadge && booked, screen.VictoryBadge!.ActiveSelf);
         Assert.Equal(!firstBadge, screen.RewardGroup!.ActiveSelf);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
@@ -145,6 +146,32 @@ public sealed class MenuPagesTests
         Assert.False(icon.Overlaps(number), $"number {number} over icon {icon}");
         RectF card = road.GetComponent<RectTransform>()!.ScreenRect(null);
         Assert.True(card.Contains(number.Min) && card.Contains(number.Max), $"number {number} outside card {card}");
+    }
+
+    sealed class EndedMatch(bool won) : IModeFlow
+    {
+        public bool HasWon => won;
+        public void StartLevel() { }
+        public void StartTurn() { }
+        public void SpawnPlayerView() { }
+        public void LeaveMode() { }
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 2)]
+    public void DailyChests_OpenTheNextChest_OnlyAfterAMatchTheModeFlowReportsWon(bool won, int takenAfter)
+    {
+        using var f = new ProgressionFixture();
+        Save.PlayedMatches = 9;
+        Save.DailyCollectedChest = 2;
+        f.Services.Set<IModeFlow>(new EndedMatch(won));
+        DailyChestUI chests = new SceneObject("DailyChestUI").AddComponent<DailyChestUI>();
+
+        Routine sequence = chests.StartRoutine(chests.StartChestSequence(false));
+        Assert.True(f.Run.RunUntil(() => sequence.IsDone, 600));
+
+        Assert.Equal(takenAfter, Progress.GetCurrentDailyChest());
     }
 
     [Theory]

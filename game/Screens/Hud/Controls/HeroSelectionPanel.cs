@@ -44,8 +44,10 @@ public sealed class HeroSelectionPanel : Behaviour
     [NoClone] readonly List<Tween> heroElementVisibilityTweens = new();
     [NoClone] bool heroElementsHiddenForAction;
     [NoClone] Action? m_onSlotEffect;
+    [NoClone] TurnManager? m_turns;
+    [NoClone] CastleSpawnManager? m_spawner;
 
-    TurnManager? Turns => World.Services.Get<TurnManager>();
+    TurnManager? Turns => m_turns;
 
     public IReadOnlyList<HeroSelectionElement> Elements => elements;
     public bool IsHiddenForAction => isHiddenForAction;
@@ -101,6 +103,8 @@ public sealed class HeroSelectionPanel : Behaviour
     public void Init(int teamIdx, int currentHeroIdx)
     {
         DestroyElements();
+        m_turns = World.Services.Get<TurnManager>();
+        m_spawner = World.Services.Get<CastleSpawnManager>();
         if (Turns is not { } turns)
         {
             SceneObject.SetActive(false);
@@ -112,7 +116,7 @@ public sealed class HeroSelectionPanel : Behaviour
         SetActionHidden(false, true);
         SetHeroElementsHiddenForAction(false, true);
         if (BG is not null) BG.Color = teamIdx == 0 ? PlayerColor : EnemyColor;
-        currentHeroes = World.Services.Get<CastleSpawnManager>()?.GetHeroList(teamIdx);
+        currentHeroes = m_spawner?.GetHeroList(teamIdx);
         currentTeamIdx = teamIdx;
         if (currentHeroes is not { Count: > 0 } heroes) return;
         EnsureElementCount(heroes.Count);
@@ -309,7 +313,7 @@ public sealed class HeroSelectionPanel : Behaviour
     {
         if (hero is not { m_isAlive: true } || hero.CurrentStats.Ultimate is not { } stats || !hero.UltimateAvailable) return false;
         if (hero.Ultimate is { UsedThisTurn: true }) return false;
-        return World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(hero.m_teamIndex)?.GetComponent<UltimateResource>() is { } meter
+        return m_spawner?.GetCastleContainerObject(hero.m_teamIndex)?.GetComponent<UltimateResource>() is { } meter
             && meter.CanSpendResource((int)stats.Cost);
     }
 

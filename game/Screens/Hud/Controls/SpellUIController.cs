@@ -21,6 +21,9 @@ public sealed class SpellUIController : Behaviour
     public IReadOnlyList<SpellButton> Buttons => spellButtons;
     public SpellSystem? BoundSpellSystem => spellSystem;
 
+    [NoClone] BattleCatalogue? m_catalogue;
+    BattleCatalogue? Catalogue => World.Services.Keep(ref m_catalogue);
+
     protected override void OnEnable() => TryBind();
 
     protected override void Update()
@@ -74,7 +77,7 @@ public sealed class SpellUIController : Behaviour
 
     public void InitUI()
     {
-        BattleCatalogue? catalogue = World.Services.Get<BattleCatalogue>();
+        BattleCatalogue? catalogue = Catalogue;
         SpellLoadout? loadout = spellSystem?.Loadout;
         for (int i = 0; i < spellButtons.Length; i++)
         {
@@ -91,7 +94,7 @@ public sealed class SpellUIController : Behaviour
     public void OnManaChanged(int mana)
     {
         if (spellSystem?.Loadout is not { } loadout) return;
-        BattleCatalogue? catalogue = World.Services.Get<BattleCatalogue>();
+        BattleCatalogue? catalogue = Catalogue;
         for (int i = 0; i < loadout.SpellCount && i < spellButtons.Length; i++)
             if (loadout.TryGetSpellId(i, out SpellId id) && catalogue?.GetSpellDefinition(id) is not null)
                 spellButtons[i].UpdateVisuals(spellSystem.CanCast(id, false), 0f);

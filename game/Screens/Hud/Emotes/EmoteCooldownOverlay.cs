@@ -10,6 +10,7 @@ public sealed class EmoteCooldownOverlay : Behaviour
     public Color overlayColor = new(0f, 0f, 0f, 0.65f);
     static Sprite? fallbackSprite;
     [NoClone] UiImage? overlay;
+    [NoClone] EmoteManager? m_emotes;
 
     static EmoteCooldownOverlay() => GameHost.RegisterStaticReset(() => fallbackSprite = null);
 
@@ -45,7 +46,7 @@ public sealed class EmoteCooldownOverlay : Behaviour
     protected override void Update()
     {
         if (overlay is null) return;
-        float share = EmoteManager.Instance is { IsInEmote: true } manager ? Math.Clamp((manager.lockEndTime - Time.GameTime) * 0.25f, 0f, 1f) : 0f;
+        float share = World.Services.Keep(ref m_emotes) is { IsInEmote: true } manager ? Math.Clamp((manager.lockEndTime - Time.GameTime) * 0.25f, 0f, 1f) : 0f;
         overlay.Enabled = share > 0f;
         overlay.FillAmount = share;
     }

@@ -42,6 +42,8 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
     [NoClone] public int lockId;
     [NoClone] readonly int[] sentByTeam = new int[2];
     [NoClone] TurnManager? m_boundTurns;
+    [NoClone] InGameUI? m_hud;
+    [NoClone] CastleSpawnManager? m_spawner;
     [NoClone] Action<int, float>? m_onTurnStarted;
 
     public event Action<EmoteType, int>? OnEmoteShown;
@@ -64,7 +66,12 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
         base.OnDestroy();
     }
 
-    protected override void OnEnable() => BindTurns();
+    protected override void OnEnable()
+    {
+        m_hud = World.Services.Get<InGameUI>();
+        m_spawner = World.Services.Get<CastleSpawnManager>();
+        BindTurns();
+    }
 
     protected override void OnDisable()
     {
@@ -87,17 +94,17 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
 
     public bool SpawnEmote(EmoteType emote, int senderTeam)
     {
-        if (senderTeam < 0) senderTeam = World.Services.Get<TurnManager>() is { CurrentTeamIndex: 0 } ? 1 : 0;
+        if (senderTeam < 0) senderTeam = m_boundTurns is { CurrentTeamIndex: 0 } ? 1 : 0;
         if (UIEmote)
         {
             if (GetUIEmotePrefab(emote) is not { } template || IsInEmote) return false;
             TakeLock(emote, senderTeam);
-            World.Services.Get<InGameUI>()?.SpawnUIEmote(senderTeam, template);
+            m_hud?.SpawnUIEmote(senderTeam, template);
             StartRoutine(emoteUISequence(lockId));
         }
         else
         {
-            List<Transform> candidates = World.Services.Get<CastleSpawnManager>()?.GetCastleEmoteSpawns(senderTeam) ?? new List<Transform>();
+            List<Transform> candidates = m_spawner?.GetCastleEmoteSpawns(senderTeam) ?? new List<Transform>();
             candidates.RemoveAll(point => emoteSpawns.Exists(s => ReferenceEquals(s.spawnPos, point)));
             SceneObject? template = GetEmotePrefab(emote);
             if (candidates.Count == 0 || template is null || IsInEmote) return false;
@@ -158,7 +165,7 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
     IEnumerator emoteUISequence(int id)
     {
         yield return new WaitForSeconds(ShowSeconds);
-        World.Services.Get<InGameUI>()?.DisableUIEmote();
+        m_hud?.DisableUIEmote();
         yield return WaitForLockEnd(id);
     }
 

@@ -32,6 +32,9 @@ public sealed class HeroPresentationPodests : Behaviour
     [NoClone] readonly List<SceneObject?> previews = [];
     [NoClone] readonly List<HeroType?> displayedHeroes = [];
     [NoClone] readonly List<Vector3> originalPodestPositions = [];
+    [NoClone] ProgressManager? m_progress;
+    [NoClone] ItemFactory? m_items;
+    [NoClone] ArenaAssetManager? m_arenas;
     float layoutCenterX;
     float? arenaPodestY;
 
@@ -59,10 +62,10 @@ public sealed class HeroPresentationPodests : Behaviour
 
     public void RefreshHeroes()
     {
-        if (ProgressManager.Instance is not { } progress || ItemFactory.Instance is not { } catalogue) return;
+        if (World.Services.Keep(ref m_progress) is not { } progress || World.Services.Keep(ref m_items) is not { } catalogue) return;
         List<HeroSlotData>? lineUp = progress.GetHeroSlotData();
         bool changed = false;
-        float? wanted = ArenaAssetManager.Instance?.CurrentArenaInfo is { OverrideHeroPodestY: true } arena ? arena.HeroPodestY : null;
+        float? wanted = World.Services.Keep(ref m_arenas)?.CurrentArenaInfo is { OverrideHeroPodestY: true } arena ? arena.HeroPodestY : null;
         if (wanted != arenaPodestY)
         {
             arenaPodestY = wanted;

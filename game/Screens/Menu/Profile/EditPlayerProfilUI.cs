@@ -28,6 +28,12 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 
     static PlayerInfo? Player => GameDataManager.Instance?.ProgressSave?.PlayerInfo;
 
+    [NoClone] GameDataManager? m_gameData;
+    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+
+    [NoClone] ItemFactory? m_items;
+    ItemFactory? Items => World.Services.Keep(ref m_items);
+
     protected override void Awake()
     {
         base.Awake();
@@ -51,7 +57,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 
     public void UpdatePlayerImage()
     {
-        if (ItemFactory.Instance is not { } catalogue) return;
+        if (Items is not { } catalogue) return;
         List<Sprite?> images = catalogue.GetPlayerSpriteList();
         List<int> unlocked = catalogue.GetPlayerIconUnlocks();
         int selected = SelectedId(images);
@@ -97,7 +103,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
     {
         yield return null;
         revealSelection = null;
-        if (portraitScroll?.Content is not { } content || ItemFactory.Instance is not { } catalogue) yield break;
+        if (portraitScroll?.Content is not { } content || Items is not { } catalogue) yield break;
         List<Sprite?> images = catalogue.GetPlayerSpriteList();
         int index = SelectedId(images) - 1;
         if (index < 0 || index >= ImageSelection.Count) yield break;
@@ -117,7 +123,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 
     public void ClickOnPlayerImage(int imageId)
     {
-        if (ItemFactory.Instance is not { } catalogue || GameDataManager.Instance?.ProgressSave is not { PlayerInfo: { } player } save) return;
+        if (Items is not { } catalogue || GameData?.ProgressSave is not { PlayerInfo: { } player } save) return;
         if (!catalogue.GetPlayerIconUnlocks().Contains(imageId))
         {
             FloatingText(LocaHelper.GetPhrase("NotUnlockedYetProgressFurther"));
@@ -146,7 +152,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 
     public void CloseEdit()
     {
-        if (GameDataManager.Instance?.ProgressSave is { PlayerInfo: { } player } save && EditNameText is not null)
+        if (GameData?.ProgressSave is { PlayerInfo: { } player } save && EditNameText is not null)
         {
             string name = PlayerNameRules.Clean(EditNameText.Text);
             if (name.Length < MinCharacters) name = player.PlayerName ?? "";

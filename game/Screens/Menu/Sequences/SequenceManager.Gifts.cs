@@ -44,7 +44,7 @@ public sealed partial class SequenceManager
         && !TutorialRunning
         && World.Services.Get<IAutomaticOffers>() is not { HasOpenPopup: true }
         && World.Services.Get<ICastleEditorState>() is not { IsLayoutEditing: true }
-        && GameDataManager.Instance is { IsReplacingSave: false, BLOCK_STATE: false, SetPauseFunctionDisable: false };
+        && GameData is { IsReplacingSave: false, BLOCK_STATE: false, SetPauseFunctionDisable: false };
 
     void TryCheckPendingGifts()
     {
@@ -62,7 +62,7 @@ public sealed partial class SequenceManager
     {
         yield return null;
         string? user = gifts.CurrentUserId;
-        object? save = GameDataManager.Instance?.ProgressSave;
+        object? save = GameData?.ProgressSave;
         cancellation.CancelAfter(TimeSpan.FromSeconds(GiftFetchTimeoutSeconds));
         var fetched = new StrongBox<IReadOnlyList<PendingGift>?>();
         Task fetch = Fetch(gifts, cancellation.Token, fetched);
@@ -85,7 +85,7 @@ public sealed partial class SequenceManager
             while (true)
             {
                 if (World.Services.Get<IPendingGifts>() is not { IsReady: true } current || !ReferenceEquals(current, gifts)
-                    || current.CurrentUserId != user || !ReferenceEquals(GameDataManager.Instance?.ProgressSave, save)) yield break;
+                    || current.CurrentUserId != user || !ReferenceEquals(GameData?.ProgressSave, save)) yield break;
                 if (IsGiftPresentationIdle) break;
                 yield return null;
             }

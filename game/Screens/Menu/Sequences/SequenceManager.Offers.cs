@@ -71,7 +71,7 @@ public sealed partial class SequenceManager
             if (startupOfferChecked) yield break;
             startupOfferChecked = true;
         }
-        if (ProgressManager.Instance is not { } progress) yield break;
+        if (Progress is not { } progress) yield break;
         int played = progress.GetPlayedMatches();
         if (matchesPlayedAtLastOfferPopup >= 0 && played - matchesPlayedAtLastOfferPopup < Math.Max(1, minimumMatchesBetweenOfferPopups)) yield break;
         if (World.Services.Get<IShopState>() is not { MonitorizationFeaturesActiv: true } || Director is not { IsInMainMenu: true } director || TutorialRunning) yield break;

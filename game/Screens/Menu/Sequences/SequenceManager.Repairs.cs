@@ -30,7 +30,7 @@ public sealed partial class SequenceManager
     public IEnumerator RestoreMissingForgePassStars()
     {
         if (World.Services.Get<IShopState>() is not { MonitorizationFeaturesActiv: true }) yield break;
-        if (World.Services.Get<ForgePassProgress>() is not { } pass || pass.GetSave() is not { } save || ProgressManager.Instance is not { } progress) yield break;
+        if (World.Services.Get<ForgePassProgress>() is not { } pass || pass.GetSave() is not { } save || Progress is not { } progress) yield break;
         if (save.Resources > 0 || save.UnlockedRewards > 0 || save.PresentedResources > 0 || pass.PendingResources >= 1) yield break;
         int expected = progress.GetExpectedForgePassStars(out int heroUpgrades, out int spellUpgrades, out int cellBuilds, out int cellUpgrades);
         if (expected < 1)
@@ -88,9 +88,9 @@ public sealed partial class SequenceManager
     /// <summary>Players past the first arena skip the hero and castle upgrade tutorials.</summary>
     public void CheckTutorialUnlockFallback()
     {
-        if (TutorialManager.Instance is not { } tutorials || ProgressManager.Instance is null) return;
-        if (GameDataManager.Instance?.TutorialSave is not { CompletedTutorialList: { } completed } save || TutorialRunning || save.SequenceID != 0) return;
-        if (GameDataManager.Instance.ProgressSave?.PlayerInfo is not { PlayerLevel: > 1 }) return;
+        if (TutorialManager.Instance is not { } tutorials || Progress is null) return;
+        if (GameData?.TutorialSave is not { CompletedTutorialList: { } completed } save || TutorialRunning || save.SequenceID != 0) return;
+        if (GameData.ProgressSave?.PlayerInfo is not { PlayerLevel: > 1 }) return;
         bool added = false;
         foreach (int id in new[] { TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE })
         {

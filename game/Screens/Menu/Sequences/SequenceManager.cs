@@ -4,6 +4,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
@@ -42,6 +43,12 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     public bool SkipRequested { get; set; }
     public bool IsPresentationRunning => presentationSequenceRunning;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] GameDataManager? m_gameData;
+    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+
     protected override void Awake()
     {
         World.Services.Set(this);
@@ -63,7 +70,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     /// <summary>The "card_collection" event: the average level and number of the owned heroes, and each hero's cards.</summary>
     public void SendCardCollection()
     {
-        if (ProgressManager.Instance is not { } progress || World.Services.Get<IProgressionAnalytics>() is not { } analytics) return;
+        if (Progress is not { } progress || World.Services.Get<IProgressionAnalytics>() is not { } analytics) return;
         analytics.SendCustomEvent("card_collection", new Dictionary<string, object?>
         {
             ["avg_available_card_levels"] = progress.GetAvgHeroLevel(),
@@ -128,7 +135,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         StartPresentationSequence(ReturnRoutine());
     }
 
-    LoadingScreenUI? LoadingScreen => GameDataManager.Instance?.LoadingScreen?.GetComponent<LoadingScreenUI>();
+    LoadingScreenUI? LoadingScreen => GameData?.LoadingScreen?.GetComponent<LoadingScreenUI>();
 
     IEnumerator ReturnRoutine()
     {
@@ -169,8 +176,8 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     {
         SkipRequested = false;
         // After the second match the first hero is handed over instead of the usual presentations.
-        bool firstHero = ProgressManager.Instance?.GetFirstHeroTutorialUnlock() == true;
-        if ((ProgressManager.Instance?.GetPlayedMatches() ?? 0) >= 2)
+        bool firstHero = Progress?.GetFirstHeroTutorialUnlock() == true;
+        if ((Progress?.GetPlayedMatches() ?? 0) >= 2)
         {
             if (firstHero) { if (TutorialManager.Instance is { } tutorial) yield return tutorial.TutorialMatchSequence(0); }
             else if (Director is { } director) yield return director.StartRessourceGainSequence();
@@ -194,9 +201,9 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     /// <summary>After a match: the league climb after a win, the trophy road with its step grants, then the daily chest.</summary>
     IEnumerator MenuPagesAfterMatch()
     {
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = Progress;
         if (progress is null || Menu is not { } menu) yield break;
-        if (World.Services.Get<ModeManager>() is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
+        if (World.Services.Get<IModeFlow>() is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
         {
             OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
             yield return null;
@@ -227,7 +234,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     /// <summary>At start-up: a trophy gain never shown is shown now, the daily chests are drawn, and a due login reward opens.</summary>
     IEnumerator MenuPagesAtStartup()
     {
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = Progress;
         if (progress is null || Menu is not { } menu) yield break;
         if (menu.playerProgressUI is { } road && progress.GetPlayerProgressionState()) yield return road.StartProgressSequence(true, true, true);
         if (menu.dailyChestUI is { } chests && progress.CheckDailyChestUIUnlock()) yield return chests.StartChestSequence(true);
@@ -246,7 +253,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         {
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
         }
-        ProgressManager.Instance?.CompleteFinishedCastleBuildingProcesses();
+        Progress?.CompleteFinishedCastleBuildingProcesses();
     }
 
     void ReleaseLock()
@@ -278,7 +285,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         IsStartupNavigationBlocked = false;
         IsInSequence = false;
         if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
-        GameDataManager.Instance?.LoadingScreen?.SetActive(false);
+        GameData?.LoadingScreen?.SetActive(false);
         SkipRequested = false;
     }
 
@@ -308,7 +315,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         CheckNewOffers();
         TryCheckPendingGifts();
         if (!(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
-        if (Input.GetMouseButtonDown(MouseButton.Left) && (GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= 3)
+        if (Input.GetMouseButtonDown(MouseButton.Left) && (GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= 3)
             SkipRequested = true;
     }
 }

@@ -36,6 +36,9 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
     public WorldMapSectionV2? FocusSection { get; private set; }
     public bool IsGliding => openingScrollActive;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
     protected override void Awake()
     {
         base.Awake();
@@ -52,7 +55,7 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
         }
         scrollRect.MovementType = MovementType.Elastic;
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = Progress;
         int maxArena = balancing.GetMaxArena();
         int arena = progress?.GetPlayerInfoData().PlayerLevel ?? 1, step = progress?.GetCurrentArenaStep() ?? 0;
         if (maxArena != builtMaxArena || arena != builtPlayerArena || step != builtPlayerStep
@@ -122,7 +125,7 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
             }
             y += section.Height;
         }
-        int trophies = ProgressManager.Instance?.GetVictoryPoints() ?? 0;
+        int trophies = Progress?.GetVictoryPoints() ?? 0;
         FocusSection = null;
         foreach (WorldMapSectionV2 section in sections)
         {
@@ -156,7 +159,7 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
 
     protected override void LateUpdate()
     {
-        if (initialized && ProgressManager.Instance is { } progress
+        if (initialized && Progress is { } progress
             && (BalancingDataHandler.Instance.GetMaxArena() != builtMaxArena || progress.HeroUnlockRevision != displayedHeroUnlockRevision
                 || progress.GetPlayerInfoData().PlayerLevel != builtPlayerArena || progress.GetCurrentArenaStep() != builtPlayerStep))
             InitUI();

@@ -1,9 +1,9 @@
 using System.Collections;
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
@@ -32,9 +32,15 @@ public sealed class DailyChestUI : Behaviour
     int displayedChest = -1;
     [NoClone] VideoAdsManager? subscribedAds;
 
-    public IReadOnlyList<LootboxType> LootboxOrder => ProgressManager.Instance?.GetDailyChestLootboxOrder() ?? [];
+    public IReadOnlyList<LootboxType> LootboxOrder => Progress?.GetDailyChestLootboxOrder() ?? [];
 
     static UIDirector? Director => World.Current.Services.Get<IUiDirector>() as UIDirector;
+
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] ItemFactory? m_items;
+    ItemFactory? Items => World.Services.Keep(ref m_items);
 
     protected override void OnEnable()
     {
@@ -44,7 +50,7 @@ public sealed class DailyChestUI : Behaviour
             ads.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
             subscribedAds = ads;
         }
-        if (ProgressManager.Instance is not null && ItemFactory.Instance is not null) InstantUpdate();
+        if (Progress is not null && Items is not null) InstantUpdate();
         RestartTimer();
     }
 
@@ -58,7 +64,7 @@ public sealed class DailyChestUI : Behaviour
 
     public void InstantUpdate()
     {
-        if (ProgressManager.Instance is not { } progress) return;
+        if (Progress is not { } progress) return;
         int taken = progress.GetCurrentDailyChest();
         IReadOnlyList<LootboxType> order = LootboxOrder;
         bool refill = taken >= order.Count && progress.CanUnlockAdditionalDailyChests();
@@ -107,7 +113,7 @@ public sealed class DailyChestUI : Behaviour
     {
         while (true)
         {
-            if (ProgressManager.Instance is { } progress && ItemFactory.Instance is not null)
+            if (Progress is { } progress && Items is not null)
             {
                 int taken = progress.GetCurrentDailyChest();
                 bool refill = taken >= LootboxOrder.Count && progress.CanUnlockAdditionalDailyChests();
@@ -131,9 +137,9 @@ public sealed class DailyChestUI : Behaviour
             RestartTimer();
             yield break;
         }
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = Progress;
         int taken = progress?.GetCurrentDailyChest() ?? int.MaxValue;
-        if (World.Services.Get<ModeManager>() is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
+        if (World.Services.Get<IModeFlow>() is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
         {
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
             PlayerInventory.Instance?.OnChestOpen(LootboxOrder[taken], TriggerContext.Chest);
@@ -151,7 +157,7 @@ public sealed class DailyChestUI : Behaviour
     public void OnRewardedVideo(AdValueObject adValueObject)
     {
         if ((AdRWType)adValueObject.getPlacementType() != AdRWType.ResetDailyChests) return;
-        if (ProgressManager.Instance?.UnlockAdditionalDailyChests() == true) InstantUpdate();
+        if (Progress?.UnlockAdditionalDailyChests() == true) InstantUpdate();
     }
 
     public void OnUnlockButtonClick() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.ResetDailyChests);

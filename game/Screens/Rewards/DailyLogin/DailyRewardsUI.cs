@@ -36,6 +36,9 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
 
     public IReadOnlyList<DailyRewardElement> Cards => elements;
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
     protected override void Awake()
     {
         base.Awake();
@@ -80,7 +83,7 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
     public void InitUI()
     {
         SetRewards(TrackRewards());
-        if (ProgressManager.Instance is not { } progress) return;
+        if (Progress is not { } progress) return;
         int day = progress.GetDailyLoginDay();
         bool due = progress.CheckDailyLoginReward();
         closeButton?.SceneObject.SetActive(!due);
@@ -118,7 +121,7 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
             return;
         }
         if (elements.FirstOrDefault(e => e.DayNumber == day) is not { } card) return;
-        if (ProgressManager.Instance is not { } progress || day != progress.GetDailyLoginDay() + 1) return;
+        if (Progress is not { } progress || day != progress.GetDailyLoginDay() + 1) return;
         DailyRewardViewData reward = rewards[day - 1];
         if (reward.RewardType is < DailyLoginRewardType.Coin or > DailyLoginRewardType.HeroReward)
         {

@@ -12,15 +12,18 @@ public sealed class LeaderboardRewardElement : Behaviour
     public UiImage? RewardIcon;
     public Label? RewardAmount;
 
+    [NoClone] ItemFactory? m_items;
+    ItemFactory? Items => World.Services.Keep(ref m_items);
+
     public void SetReward(InventoryItemType type, int amount)
     {
-        if (RewardIcon is not null && ItemFactory.Instance is { } catalogue) RewardIcon.Sprite = catalogue.GetItemIcons(type);
+        if (RewardIcon is not null && Items is { } catalogue) RewardIcon.Sprite = catalogue.GetItemIcons(type);
         if (RewardAmount is not null) RewardAmount.Text = amount.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SetReward(LootboxType type, int amount)
     {
-        if (RewardIcon is not null && ItemFactory.Instance is { } catalogue) RewardIcon.Sprite = catalogue.GetLootboxIcons(type);
+        if (RewardIcon is not null && Items is { } catalogue) RewardIcon.Sprite = catalogue.GetLootboxIcons(type);
         if (RewardAmount is not null) RewardAmount.Text = "x" + amount.ToString(CultureInfo.InvariantCulture);
     }
 

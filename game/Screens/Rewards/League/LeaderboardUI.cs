@@ -22,6 +22,12 @@ public sealed class LeaderboardUI : Behaviour
     public List<LeaderboardRewardElement> leaderboardRewardElementTop20 = [];
     public List<LeaderboardRewardElement> leaderboardRewardElementTop50 = [];
 
+    [NoClone] ProgressManager? m_progress;
+    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+
+    [NoClone] RankingManager? m_league;
+    RankingManager? League => World.Services.Keep(ref m_league);
+
     protected override void OnEnable()
     {
         if (LoadingManager.IsLoadingComplete) init();
@@ -34,7 +40,7 @@ public sealed class LeaderboardUI : Behaviour
 
     public void init()
     {
-        if (ProgressManager.Instance is not { } progress || RankingManager.Instance is not { } ranking) return;
+        if (Progress is not { } progress || League is not { } ranking) return;
         m_scrollLeaderboard?.Init();
         PlayerInfo player = progress.GetPlayerInfoData();
         PlayerText.Show(NameText, player.PlayerName);
@@ -48,13 +54,13 @@ public sealed class LeaderboardUI : Behaviour
 
     public void RefreshTimer()
     {
-        if (TimerText is null || RankingManager.Instance is not { } ranking) return;
+        if (TimerText is null || League is not { } ranking) return;
         TimerText.Text = LocaHelper.GetPhraseCached("EndsInX", OWKUtils.ConvertSecToFormat(ranking.GetLigaRestSec(), 2, OWKUtils.MaxTimeTag.Days));
     }
 
     public void UpdatePlayerImage()
     {
-        if (ProgressManager.Instance is not { } progress) return;
+        if (Progress is not { } progress) return;
         PlayerInfo player = progress.GetPlayerInfoData();
         if (CurrentPortraitImage is not null && ItemFactory.Instance is { } catalogue) CurrentPortraitImage.Sprite = catalogue.GetPlayerSprite(player.ImageID);
         PlayerText.Show(NameText, player.PlayerName);

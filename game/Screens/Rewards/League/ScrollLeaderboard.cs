@@ -31,6 +31,9 @@ public sealed class ScrollLeaderboard : Behaviour
     public bool IsBusy => isInAnimation || setup is not null || pendingSetup;
     public IReadOnlyList<RankingUIElement>? Rows => m_enemies;
 
+    [NoClone] RankingManager? m_league;
+    RankingManager? League => World.Services.Keep(ref m_league);
+
     void EnsureRowTemplate()
     {
         if (scrollView is not null && rowTemplate is not null) scrollView.AddTemplate(RowTemplate, rowTemplate.SceneObject);
@@ -65,13 +68,13 @@ public sealed class ScrollLeaderboard : Behaviour
 
     public void InstantScroll()
     {
-        if (RankingManager.Instance is { } ranking) scrollView?.JumpTo(ranking.PlayerIndex, offset);
+        if (League is { } ranking) scrollView?.JumpTo(ranking.PlayerIndex, offset);
     }
 
     IEnumerator ScrollLeaderboardRoutine(bool withAnimation)
     {
         yield return null;
-        if (scrollView is null || RankingManager.Instance is not { } ranking) yield break;
+        if (scrollView is null || League is not { } ranking) yield break;
         m_enemies = ranking.GetRankingUIElements();
         EnsureRowTemplate();
         if (!isListInitialized)
@@ -160,7 +163,7 @@ public sealed class ScrollLeaderboard : Behaviour
 
     public void UpdatePlayerElement()
     {
-        if (m_enemies is null || RankingManager.Instance is not { } ranking || scrollView is null) return;
+        if (m_enemies is null || League is not { } ranking || scrollView is null) return;
         int index = ranking.PlayerIndex;
         if (index < 0 || index >= m_enemies.Count) return;
         List<RankingUIElement> fresh = ranking.GetRankingUIElements();
@@ -176,7 +179,7 @@ public sealed class ScrollLeaderboard : Behaviour
         if (item.GetComponent<LeaderboardElement>() is { } row)
         {
             row.initElement(m_enemies[index]);
-            bool hidden = isInAnimation && RankingManager.Instance is { } ranking && index == ranking.PlayerIndex;
+            bool hidden = isInAnimation && League is { } ranking && index == ranking.PlayerIndex;
             row.PlayerBG?.SceneObject.SetActive(m_enemies[index].IsPlayer);
             foreach (Graphic graphic in row.GetComponentsInChildren<Graphic>(true)) graphic.Enabled = !hidden;
         }

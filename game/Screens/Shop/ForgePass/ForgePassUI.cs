@@ -64,9 +64,12 @@ public sealed class ForgePassUI : UIPanel
 
     static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
 
+    [NoClone] IAPManager? m_purchases;
+    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+
     protected override void OnEnable()
     {
-        if (IAPManager.Instance is not { ForgePassIsActiv: true })
+        if (Purchases is not { ForgePassIsActiv: true })
         {
             SceneObject.SetActive(false);
             return;
@@ -258,7 +261,7 @@ public sealed class ForgePassUI : UIPanel
 
     protected override void Update()
     {
-        if (IAPManager.Instance is not { ForgePassIsActiv: true })
+        if (Purchases is not { ForgePassIsActiv: true })
         {
             SceneObject.SetActive(false);
             return;
