@@ -63,7 +63,7 @@ public sealed partial class AIEmoteBehavior
             _personalityPick = "forced (debug)";
             return forced;
         }
-        CastleSpawnManager? spawner = m_Spawner;
+        CastleSpawnManager? spawner = Spawner;
         _opponentName = spawner?.GetPlayerInfo(1)?.PlayerName ?? "";
         float value;
         if (spawner is not null) _opponentSeed = spawner.enemyEmoteSeed;

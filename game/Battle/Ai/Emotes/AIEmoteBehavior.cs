@@ -77,14 +77,11 @@ public sealed partial class AIEmoteBehavior : Behaviour
     static float Now => Time.GameTime;
     static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
     TurnManager? Turns => m_boundTurns is { IsAlive: true } turns ? turns : null;
+    CastleSpawnManager? Spawner => World.Services.Keep(ref m_Spawner);
 
     // ---- following the turn loop ---------------------------------------------------------------
 
-    protected override void Awake()
-    {
-        m_Emotes = World.Services.Get<IMatchEmotes>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
-    }
+    protected override void Awake() => m_Emotes = World.Services.Get<IMatchEmotes>();
 
     protected override void OnEnable()
     {
@@ -207,7 +204,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     int CountLivingHeroes()
     {
-        try { return m_Spawner?.GetHeroList(AI_TEAM)?.Count(h => h is { m_isAlive: true }) ?? 0; }
+        try { return Spawner?.GetHeroList(AI_TEAM)?.Count(h => h is { m_isAlive: true }) ?? 0; }
         catch (Exception e)
         {
             ReportProblem("counting the AI's heroes", e);
@@ -391,7 +388,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     public bool IsClearlyLosing()
     {
-        if (m_Spawner is not { } spawner) return false;
+        if (Spawner is not { } spawner) return false;
         if (spawner.GetCastleContainerObject(AI_TEAM)?.GetComponent<CastleHealth>() is { } health && health.currentHp > 0 && health.Health01 <= goodGameCastleHealth01) return true;
         int alive = spawner.GetHeroList(AI_TEAM)?.Count(h => h is { m_isAlive: true }) ?? 0;
         return alive == 1 && _startHeroCount >= goodGameMinStartHeroes;

@@ -23,10 +23,10 @@ public abstract class SpellEffect : Behaviour
 {
     public const string HeroActivationTrigger = "Activate";
 
-    protected TurnManager? Turn => World.Services.Get<TurnManager>();
+    protected TurnManager? Turn => World.Services.Keep(ref m_Turn);
     protected IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
     protected FullScreenEffect? Screen => World.Services.Get<FullScreenEffect>();
-    protected CastleSpawnManager? Spawner => CastleSpawnManager.Instance;
+    protected CastleSpawnManager? Spawner => World.Services.Keep(ref m_Spawner);
 
     public SpellStatType spellType;
     public Material? addtionalScreenEffectMaterial;
@@ -37,6 +37,8 @@ public abstract class SpellEffect : Behaviour
     [NoClone] Action<int>? m_EndTurnListener;
     [NoClone] bool m_ListeningForEndTurn;
     [NoClone] ISpellProgress? m_Progress;
+    [NoClone] TurnManager? m_Turn;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     public float SpellInputDelay => spellInputDelay;
 

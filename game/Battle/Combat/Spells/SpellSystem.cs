@@ -25,7 +25,7 @@ public sealed class SpellSystem : Behaviour
     public const string AlreadyUsedPhrase = "AlreadyUsed";
     public const string CantUseThisTurnPhrase = "CantUseThisTurn";
 
-    TurnManager? Turn => World.Services.Get<TurnManager>();
+    TurnManager? Turn => World.Services.Keep(ref m_Turn);
     BattleCatalogue? Catalogue => World.Services.Get<BattleCatalogue>();
 
     public int teamIndex = -1;
@@ -36,6 +36,7 @@ public sealed class SpellSystem : Behaviour
 #endif
     [NoClone] readonly Dictionary<SpellId, int> castCounts = new();
     [NoClone] ISpellProgress? m_Progress;
+    [NoClone] TurnManager? m_Turn;
 
     public event Action? InitSpells;
 

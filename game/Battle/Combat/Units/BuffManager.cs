@@ -28,6 +28,7 @@ public sealed class BuffManager : Behaviour
     [NoClone] readonly List<Buff>[] buffs = [new(), new()];
     [NoClone] IGameOptions? m_Options;
     [NoClone] IPlayerProgress? m_Progress;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     public IReadOnlyList<Buff>[] Buffs => buffs;
 
@@ -136,7 +137,7 @@ public sealed class BuffManager : Behaviour
 
     public void UpdateXRay(int teamIndex) => Effects?.SetXRayView(GetCombinedBuffStats(teamIndex).IsXRayAcive);
 
-    static Transform? SmokeSpawn(int team) => CastleSpawnManager.Instance?.GetCastleContainerObject(team)?.SmokeUltimateSpawn;
+    Transform? SmokeSpawn(int team) => World.Services.Keep(ref m_Spawner)?.GetCastleContainerObject(team)?.SmokeUltimateSpawn;
 
     void UpdateSmokeForTeam(Transform? spawn, bool show)
     {

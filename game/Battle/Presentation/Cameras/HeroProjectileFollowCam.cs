@@ -55,6 +55,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
 
     [NoClone] VirtualCamera? m_camera;
     [NoClone] IGameOptions? m_Options;
+    [NoClone] CastleSpawnManager? m_Spawner;
     [NoClone] HeroFollowCamSettings s = new();
     [NoClone] Transform? _target;
     [NoClone] Rigidbody? _targetRb;
@@ -137,7 +138,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
     {
         _minMoveDist = _maxAdvanceDist = _rotationStartDist = 0f;
         _axisValid = false;
-        if (World.Services.Get<CastleSpawnManager>() is not { } spawner) return;
+        if (World.Services.Keep(ref m_Spawner) is not { } spawner) return;
         if (spawner.GetCastleObject(0) is not { IsAlive: true } a || spawner.GetCastleObject(1) is not { IsAlive: true } b) return;
         Vector3 enemy = Vector3.Distance(shooter, a.Transform.Position) > Vector3.Distance(shooter, b.Transform.Position)
             ? a.Transform.Position : b.Transform.Position;
