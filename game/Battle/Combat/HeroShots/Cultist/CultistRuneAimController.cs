@@ -31,6 +31,7 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
 
     [NoClone] CannonShooter? shooter;
     [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
     [NoClone] CultistRuneField[] fields = [];
     [NoClone] AlternateAimContext context;
     [NoClone] bool confirmOnLateUpdate, confirmed, isActive;
@@ -69,7 +70,7 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     CastleContainerObject? GetEnemyCastle()
     {
         CannonShooter? cannon = Cannon;
-        if (cannon is null || CastleSpawnManager.Instance is not { } spawner) return null;
+        if (cannon is null || World.Services.Keep(ref m_Spawner) is not { } spawner) return null;
         return spawner.GetCastleContainerObject(cannon.teamIndex == 0 ? 1 : 0);
     }
 
