@@ -2,7 +2,6 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Demo;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.SceneSetup;
-using Bastionfray.Game.Screens.Editor;
 
 namespace Bastionfray.Game;
 

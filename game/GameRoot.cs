@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Loading;
@@ -26,7 +27,9 @@ public static class GameRoot
         var indicator = new SceneObject("SavingIndicator", root.Transform);
         indicator.AddComponent<SavingIndicator>();
         indicator.AddComponent<SavingIndicatorView>();
-        new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
+        var notifications = new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
+        root.World.Services.Set<ILoadingState>(loading);
+        root.World.Services.Set<IApplicationPauses>(notifications);
         root.AddComponent<InputHandler>();
         var manager = root.AddComponent<GameDataManager>();
         manager.loadingManager = loading;

@@ -1,5 +1,6 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.RemoteConfig;
@@ -22,7 +23,9 @@ public static class ProgressionRoot
         var league = root.GetComponent<RankingManager>() ?? root.AddComponent<RankingManager>();
         root.World.Services.Set<IInventoryStartup>(inventory);
         root.World.Services.Set<IProgressStartup>(progress);
+        root.World.Services.Set<IPlayerProgress>(progress);
         root.World.Services.Set<IRankingStartup>(league);
+        root.World.Services.Set<IOpponentLeague>(league);
         root.World.Services.Set<IRemoteConfigPlayerState>(progress);
         root.World.Services.Set<IConstructionTimers>(progress);
         root.World.Services.Set<IMatchProgress>(new ProgressManagerMatchProgress(progress));

@@ -1,5 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -116,9 +117,16 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     {
         SceneObject.DontDestroyOnLoad();
         World.Services.Set<IGameRoot>(this);
+        World.Services.Set<IGameOptions>(this);
         FileBasedPrefs.BeginStartup();
         LoadingScreen?.SetActive(true);
         Screen?.SetBarValue(0f);
+    }
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove<IGameOptions>(this);
+        base.OnDestroy();
     }
 
     IEnumerator BringUp()

@@ -3,6 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Ai.Emotes;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud.Controls;
 using Bastionfray.Game.Screens.Hud.Emotes;

@@ -3,6 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Hud.Emotes;
 
 namespace Bastionfray.Game.Screens.Hud;

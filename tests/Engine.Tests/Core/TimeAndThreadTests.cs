@@ -96,6 +96,8 @@ public sealed class TimeAndThreadTests : IDisposable
         public int ThreadAfterAwait = -1;
         public int FrameBefore, FrameAfter;
         public Task? Running;
+        public volatile bool HandedOver;
+        public readonly ManualResetEventSlim BackgroundDone = new();
 
         protected override void Start() => Running = RunAsync();
 
@@ -104,7 +106,8 @@ public sealed class TimeAndThreadTests : IDisposable
             FrameBefore = Time.FrameCount;
             await Task.Yield();
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            new Thread(() => done.SetResult()).Start();
+            new Thread(() => { done.SetResult(); BackgroundDone.Set(); }).Start();
+            HandedOver = true;
             await done.Task;
             ThreadAfterAwait = Environment.CurrentManagedThreadId;
             FrameAfter = Time.FrameCount;
@@ -115,6 +118,9 @@ public sealed class TimeAndThreadTests : IDisposable
     public void AwaitOnTheMainThread_ResumesThereInALaterFrame()
     {
         var user = new SceneObject("async").AddComponent<AsyncUser>();
+        // Frames go by far faster than a thread starts on a busy machine: wait for the thread itself in real time.
+        Assert.True(m_Engine.Host.RunUntil(() => user.HandedOver, maxFrames: 2000));
+        Assert.True(user.BackgroundDone.Wait(TimeSpan.FromSeconds(10)));
         Assert.True(m_Engine.Host.RunUntil(() => user.Running is { IsCompleted: true }, maxFrames: 2000));
         Assert.Equal(MainThread.ThreadId, user.ThreadAfterAwait);
         Assert.True(user.FrameAfter > user.FrameBefore);

@@ -1,5 +1,6 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Ai.Emotes;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Hud;
 using Bastionfray.Game.Screens.Hud.Emotes;
 using Bastionfray.Game.Tests.MatchTests.Turns;

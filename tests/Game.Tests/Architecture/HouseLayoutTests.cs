@@ -1,12 +1,18 @@
+using System.Reflection;
+using Xunit.Abstractions;
+
 namespace Bastionfray.Game.Tests.Architecture;
 
 /// <summary>
 /// The game's parts may only lean on the parts below them: Core on nothing of the game, Meta, Battle
-/// and Online on Core, Screens on Core, Meta and Battle; only the composition root sees everything.
-/// Read from the compiled assemblies, so every kind of reference counts, not only what a using shows.
+/// and Online on Core, Screens on Core, Meta and Battle; only the composition root sees everything,
+/// and no part sees the root. Read from the compiled assemblies, so every kind of reference counts,
+/// not only what a using shows.
 /// </summary>
-public sealed class HouseLayoutTests
+public sealed class HouseLayoutTests(ITestOutputHelper output)
 {
+    const string Root = "Root";
+
     static readonly Dictionary<string, string[]> s_MayUse = new()
     {
         ["Core"] = [],
@@ -16,8 +22,18 @@ public sealed class HouseLayoutTests
         ["Screens"] = ["Core", "Meta", "Battle"],
     };
 
+    // The projects each part's assembly may name; Screens reaches the SDK's records through Meta.
+    static readonly Dictionary<string, string[]> s_MayReference = new()
+    {
+        ["Core"] = ["Engine"],
+        ["Meta"] = ["Engine", "Sdk", "Game.Core"],
+        ["Battle"] = ["Engine", "Game.Core"],
+        ["Online"] = ["Engine", "Game.Core"],
+        ["Screens"] = ["Engine", "Sdk", "Game.Core", "Game.Meta", "Game.Battle"],
+    };
+
     [Fact]
-    public void GameTypes_ReferOnlyToThePartsBelowThem_BeyondTheKnownBreaksThatMayOnlyShrink()
+    public void GameTypes_ReferOnlyToThePartsBelowThem()
     {
         var breaks = new SortedSet<string>(StringComparer.Ordinal);
         foreach (string assembly in GameAssemblies())
@@ -29,21 +45,36 @@ public sealed class HouseLayoutTests
                 breaks.Add($"{from} -> {to}");
             }
 
-        string listPath = Path.Combine(AppContext.BaseDirectory, "Architecture", "known-breaks.txt");
-        var known = new SortedSet<string>(File.ReadAllLines(listPath).Where(l => l.Length > 0 && !l.StartsWith('#')), StringComparer.Ordinal);
-        string[] added = breaks.Except(known).ToArray(), mended = known.Except(breaks).ToArray();
-        Assert.True(added.Length == 0 && mended.Length == 0,
-            (added.Length > 0 ? $"New references against the layout (go through a port in Core instead):\n  {string.Join("\n  ", added)}\n" : "")
-            + (mended.Length > 0 ? $"Mended, so take them off tests/Game.Tests/Architecture/known-breaks.txt:\n  {string.Join("\n  ", mended)}\n" : ""));
+        Assert.True(breaks.Count == 0, $"References against the layout (go through a port in Core instead):\n  {string.Join("\n  ", breaks)}");
+    }
+
+    /// <summary>Also prints the matrix of which game project names which, as the build made it.</summary>
+    [Fact]
+    public void GameProjects_NameOnlyTheProjectsBelowThem()
+    {
+        var wrong = new List<string>();
+        foreach ((string part, string[] allowed) in s_MayReference)
+        {
+            string[] named = Assembly.Load($"Bastionfray.Game.{part}").GetReferencedAssemblies()
+                .Select(a => a.Name!)
+                .Where(n => n.StartsWith("Bastionfray.", StringComparison.Ordinal))
+                .Select(n => n["Bastionfray.".Length..])
+                .Order(StringComparer.Ordinal)
+                .ToArray();
+            output.WriteLine($"Game.{part,-8} -> {string.Join(", ", named)}");
+            wrong.AddRange(named.Except(allowed).Select(n => $"Game.{part} -> {n}"));
+        }
+        Assert.True(wrong.Count == 0, $"Project references against the layout:\n  {string.Join("\n  ", wrong)}");
     }
 
     [Theory]
     [InlineData("Bastionfray.Game.Core.Types.HeroType", "Core")]
     [InlineData("Bastionfray.Game.Battle.Match.Turns.TurnManager", "Battle")]
-    [InlineData("Bastionfray.Game.GameWiring", null)]
+    [InlineData("Bastionfray.Game.GameWiring", Root)]
+    [InlineData("Bastionfray.Game.SceneSetup.MatchScene", Root)]
     [InlineData("Bastionfray.Engine.World", null)]
     [InlineData("<PrivateImplementationDetails>", null)]
-    public void PartOf_ReadsThePartFromTheNamespace_AndLeavesTheRootAndOthersOut(string type, string? part) =>
+    public void PartOf_ReadsThePartFromTheNamespace_AndTellsTheRootFromOthers(string type, string? part) =>
         Assert.Equal(part, PartOf(type));
 
     static IEnumerable<string> GameAssemblies()
@@ -54,15 +85,13 @@ public sealed class HouseLayoutTests
 
     static string TopLevel(string type) => type.Split('+')[0];
 
-    /// <summary>Core, Meta, Battle, Screens or Online for a type of those parts; null for the root and anything else.</summary>
+    /// <summary>Core, Meta, Battle, Screens or Online for a type of those parts, Root for the rest of the game, null for anything else.</summary>
     static string? PartOf(string type)
     {
         const string prefix = "Bastionfray.Game.";
         if (!type.StartsWith(prefix, StringComparison.Ordinal)) return null;
         string rest = type[prefix.Length..];
         int dot = rest.IndexOf('.');
-        if (dot < 0) return null;
-        string part = rest[..dot];
-        return s_MayUse.ContainsKey(part) ? part : null;
+        return dot >= 0 && s_MayUse.ContainsKey(rest[..dot]) ? rest[..dot] : Root;
     }
 }

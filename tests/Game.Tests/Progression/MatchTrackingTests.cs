@@ -73,6 +73,8 @@ public sealed class MatchTrackingTests
     {
         public bool IsSpellFeatureUnlocked() => unlocked;
         public SpellSave GetSpellSave(SpellId spellId) => new() { SpellId = spellId, Level = spellId == SpellId.Heal ? 3 : 1 };
+        public List<SpellId> GetAllUnlockedSpellTypes(int playerLevel, bool checkSave) => [];
+        public List<SpellId> GetEquippedSpells() => [];
     }
 
     [Theory]

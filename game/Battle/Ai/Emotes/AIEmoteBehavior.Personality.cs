@@ -63,7 +63,7 @@ public sealed partial class AIEmoteBehavior
             _personalityPick = "forced (debug)";
             return forced;
         }
-        CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
+        CastleSpawnManager? spawner = Spawner;
         _opponentName = spawner?.GetPlayerInfo(1)?.PlayerName ?? "";
         float value;
         if (spawner is not null) _opponentSeed = spawner.enemyEmoteSeed;

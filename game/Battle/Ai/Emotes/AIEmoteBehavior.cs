@@ -5,7 +5,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
-using Bastionfray.Game.Screens.Hud.Emotes;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Ai.Emotes;
 
@@ -60,11 +60,12 @@ public sealed partial class AIEmoteBehavior : Behaviour
     [NoClone] bool _helloOnFirstIdle, _helloSent, _goodGameRolled, _lastTurnsRolled, _goodGameWanted, _goodGameSent;
     [NoClone] int _startHeroCount = -1;
     [NoClone] int _idleSent;
-    [NoClone] EmoteManager? _subscribedManager;
+    [NoClone] IMatchEmotes? m_Emotes, _subscribedManager;
     [NoClone] Action<EmoteType, int>? m_onEmoteShown;
     [NoClone] Action? m_onShotImpact, m_onMatchStart;
     [NoClone] Action<int>? m_onCastleDestroyed, m_onHerosDestroyed, m_onHeroKilled;
     [NoClone] TurnManager? m_boundTurns;
+    [NoClone] CastleSpawnManager? m_Spawner;
     [NoClone] Action<int, int>? m_onControlGranted;
     [NoClone] Action<int, int, TurnManager.Phase>? m_onTurnChanged;
 
@@ -75,11 +76,12 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     static float Now => Time.GameTime;
     static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
-    EmoteManager? Emotes => EmoteManager.Instance;
-    TurnManager? Turns => World.Services.Get<TurnManager>();
-    CastleSpawnManager? Spawner => World.Services.Get<CastleSpawnManager>();
+    TurnManager? Turns => m_boundTurns is { IsAlive: true } turns ? turns : null;
+    CastleSpawnManager? Spawner => World.Services.Keep(ref m_Spawner);
 
     // ---- following the turn loop ---------------------------------------------------------------
+
+    protected override void Awake() => m_Emotes = World.Services.Get<IMatchEmotes>();
 
     protected override void OnEnable()
     {
@@ -108,7 +110,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     void BindTurns()
     {
-        if (Turns is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
+        if (World.Services.Get<TurnManager>() is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
         m_onControlGranted ??= OnControlGranted;
         m_onTurnChanged ??= OnTurnChanged;
         turns.OnControlGranted += m_onControlGranted;
@@ -153,7 +155,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
             _pendingReply = null;
             _pendingReplyTurn = -1;
             UnsubscribeEmoteShown();
-            if (Emotes is { } manager)
+            if (m_Emotes is { } manager)
             {
                 m_onEmoteShown ??= OnEmoteShown;
                 manager.OnEmoteShown += m_onEmoteShown;
@@ -258,7 +260,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
         while (true)
         {
             yield return new WaitForSeconds(IdleInterval(Random.NextValue()));
-            if (Emotes is null || availableEmotes.Length == 0 || Now < _nextAllowedReactionTime || Random.NextValue() > idleEmoteChance) continue;
+            if (m_Emotes is null || availableEmotes.Length == 0 || Now < _nextAllowedReactionTime || Random.NextValue() > idleEmoteChance) continue;
             EmoteType planned = availableEmotes[Random.NextRange(0, availableEmotes.Length)];
             Send(ChooseEmote(planned, true), EmoteSource.Idle);
         }
@@ -274,7 +276,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     bool Send(EmoteType emote, EmoteSource source)
     {
-        if (Emotes is not { } manager || !manager.SpawnEmote(emote, AI_TEAM)) return false;
+        if (m_Emotes is not { } manager || !manager.SpawnEmote(emote, AI_TEAM)) return false;
         if (source == EmoteSource.Reply) _nextAllowedReactionTime = Now + reactionCooldownSeconds;
         else if (source is EmoteSource.Idle or EmoteSource.GoodGameFallback) _idleSent++;
         if (emote == EmoteType.GoodGame) _goodGameSent = true;
@@ -298,7 +300,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     void TryReaction(float chance, EmoteType[] emotes)
     {
-        if (!IsRunning || Emotes is null || emotes.Length == 0 || Now < _nextAllowedReactionTime || Random.NextValue() > Clamp01(EffectiveFrequency * chance)) return;
+        if (!IsRunning || m_Emotes is null || emotes.Length == 0 || Now < _nextAllowedReactionTime || Random.NextValue() > Clamp01(EffectiveFrequency * chance)) return;
         EmoteType picked = emotes[Random.NextRange(0, emotes.Length)];
         _nextAllowedReactionTime = Now + reactionCooldownSeconds;
         Keep(DelayedReaction(picked));
@@ -309,7 +311,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
     IEnumerator DelayedReaction(EmoteType picked)
     {
         yield return new WaitForSeconds(Random.NextRange(minReactionDelay, maxReactionDelay));
-        if (IsRunning && Emotes is not null) Send(_goodGameWanted && !_goodGameSent ? EmoteType.GoodGame : picked, EmoteSource.Reaction);
+        if (IsRunning && m_Emotes is not null) Send(_goodGameWanted && !_goodGameSent ? EmoteType.GoodGame : picked, EmoteSource.Reaction);
     }
 
     // ---- replies -------------------------------------------------------------------------------
@@ -342,7 +344,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
     {
         yield return new WaitForSeconds(Random.NextRange(minReplyDelay, maxReplyDelay));
         float waited = 0f;
-        while (Emotes is { IsInEmote: true } && waited < replyMaxWaitSeconds)
+        while (m_Emotes is { IsInEmote: true } && waited < replyMaxWaitSeconds)
         {
             yield return new WaitForSeconds(0.25f);
             waited += 0.25f;

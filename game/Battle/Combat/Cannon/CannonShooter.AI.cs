@@ -102,7 +102,7 @@ public sealed partial class CannonShooter : IAIAimedCannon
 
     IEnumerator AIAimRoutine(Vector3 target)
     {
-        if (World.Services.Get<TurnManager>() is not { } turns) yield break;
+        if (Turns is not { } turns) yield break;
         while (!_isMyActiveTurn) yield return null;
         if (turns.CurrentPhase != TurnManager.Phase.Aiming) yield break;
         bool servedFromCache = !ShouldResolveAiAim(target);

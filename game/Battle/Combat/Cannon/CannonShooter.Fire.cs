@@ -7,7 +7,6 @@ using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
@@ -75,7 +74,7 @@ public sealed partial class CannonShooter
         var pose = new ProjectileLaunchPose(position, forward, position, minTrajectoryHitDistance);
         usedLaunchProvider = false;
         if (currentAmmo?.launchPositionProvider is not { } provider) return pose;
-        var context = new ProjectileLaunchContext(position, forward, position, aimPoint, teamIndex, CastleSpawnManager.Instance);
+        var context = new ProjectileLaunchContext(position, forward, position, aimPoint, teamIndex, m_Spawner);
         if (!provider.TryResolve(context, out ProjectileLaunchPose resolved)) return pose;
         usedLaunchProvider = true;
         return resolved;
@@ -113,7 +112,7 @@ public sealed partial class CannonShooter
         {
             bool hasImpact = false;
             Vector3 impact = Vector3.Zero;
-            if (!GameDataManager.FRAME_AFTER_IMPACT)
+            if (m_Options?.FrameAfterImpact != true)
                 hasImpact = TryPredictImpactFrom(pose.Position, GetPredictedDirFromBase(pose.Direction), GetPredictionSetup(), out impact, out _, pose.MinimumPredictionHitDistance);
             if (settings.startDelay > 0f) _followCamDelayRoutine = StartRoutine(DelayedFollow(target, hasImpact, impact, settings, pose));
             else BeginProjectileFollow(target, hasImpact, impact, settings, pose, false);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
@@ -242,7 +241,7 @@ public sealed partial class CannonShooter
     /// shows them); the opponent's only after the player's first three matches.</summary>
     public bool CanShowTrajectoryPreview()
     {
-        if (GameDataManager.Instance is { SHOW_TRAJECTORY: false } || currentAmmo is { showTrajectoryPreview: false }) return false;
+        if (m_Options is { ShowTrajectory: false } || currentAmmo is { showTrajectoryPreview: false }) return false;
         return ShowsOpponentPreview();
     }
 

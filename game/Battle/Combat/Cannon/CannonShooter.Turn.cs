@@ -8,7 +8,6 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.UiHelpers;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
@@ -21,7 +20,7 @@ public sealed partial class CannonShooter
     [NoClone] bool _triggerPlayerInputOnEnemyTurn;
     [NoClone] bool _enemyTurnPressStartedOverUI;
 
-    TurnManager? Turns => World.Services.Get<TurnManager>();
+    TurnManager? Turns => m_Turns;
 
     bool IsIntroPlaying => Turns is { IsWaitingForIntro: true };
     bool IsTurnPaused => Turns is { IsTurnPaused: true };
@@ -175,8 +174,8 @@ public sealed partial class CannonShooter
         return MatchProgress.Of(World) is not { } progress || progress.PlayedMatches > 2;
     }
 
-    static bool FollowsProjectiles(ProjectileDefinition ammo) =>
-        GameDataManager.USE_DYNAMIC_CAM_FOLLOW && !ammo.OwnsShotLifecycle && !ammo.isHitscan && CameraBehavior.Instance is { HasProjectileFollowCam: true };
+    bool FollowsProjectiles(ProjectileDefinition ammo) =>
+        (m_Options?.DynamicCamFollow ?? true) && !ammo.OwnsShotLifecycle && !ammo.isHitscan && CameraBehavior.Instance is { HasProjectileFollowCam: true };
 
     static void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose, bool snapFromRenderedView) =>
         CameraBehavior.Instance?.BeginProjectileFollow(target, hasImpact, impact, settings, pose.CameraAnchorPosition, snapFromRenderedView);

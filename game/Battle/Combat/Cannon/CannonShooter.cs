@@ -4,9 +4,11 @@ using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
@@ -71,6 +73,9 @@ public sealed partial class CannonShooter : Behaviour
     [NoClone] float _currentYawSway, _currentPitchSway, _yawSwayVelocity, _pitchSwayVelocity;
     [NoClone] float _cachedAutoScrollX;
     [NoClone] SceneObject? m_spawnedCrossHair;
+    [NoClone] IGameOptions? m_Options;
+    [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     // The turn-start input lock the cannons of one run's world share.
     sealed class TurnInputLock
@@ -90,7 +95,7 @@ public sealed partial class CannonShooter : Behaviour
     public float HoldDuration => _isHolding ? Time.GameTime - _holdStartedAt : _holdDuration;
     public bool IsMyTurnActive => _isMyActiveTurn;
     public Transform? CrosshairTransform => EngineObject.Exists(m_spawnedCrossHair) ? m_spawnedCrossHair.Transform : null;
-    public int trajectoryHitMask => GameDataManager.TrajectoryHitMask;
+    public int trajectoryHitMask => m_Options?.TrajectoryHitMask ?? Physics.AllLayers;
     public HeroStats HeroStats { get => heroStats; set => heroStats = value; }
 
     void SetHolding(bool holding)
@@ -103,6 +108,13 @@ public sealed partial class CannonShooter : Behaviour
             _holdDuration = 0f;
         }
         else _holdDuration = Time.GameTime - _holdStartedAt;
+    }
+
+    protected override void Awake()
+    {
+        m_Options = World.Services.Get<IGameOptions>();
+        m_Turns = World.Services.Get<TurnManager>();
+        m_Spawner = World.Services.Get<CastleSpawnManager>();
     }
 
     protected override void OnEnable()

@@ -34,6 +34,8 @@ public sealed class BoomerangProjectile : ProjectileImpact
     [NoClone] Collider[] overlapHits = new Collider[64];
     [NoClone] Rigidbody? body;
     [NoClone] SphereCollider? sphere;
+    [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
     [NoClone, CarryOver] Vector3 origin, direction, side;
     [NoClone, CarryOver] float outwardDuration, returnDuration, elapsed, distance, currentFxTimeInterval;
     [NoClone] float currentArcWidth;
@@ -46,6 +48,12 @@ public sealed class BoomerangProjectile : ProjectileImpact
     public Vector3 Origin => origin;
     public Vector3 Side => side;
     public float ArcWidth => currentArcWidth;
+
+    protected override void Awake()
+    {
+        m_Turns = World.Services.Get<TurnManager>();
+        m_Spawner = World.Services.Get<CastleSpawnManager>();
+    }
 
     protected override void OnEnable()
     {
@@ -89,7 +97,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
         if (!cameraFollowStopped && t >= outwardDuration + returnDuration * followBackPercent)
         {
             cameraFollowStopped = true;
-            if (World.Services.Get<TurnManager>() is { } turns && turns.CurrentTeamIndex == sourceTeamIndex)
+            if (m_Turns is { } turns && turns.CurrentTeamIndex == sourceTeamIndex)
                 CameraBehavior.Instance?.ReturnProjectileCameraToShotDirection(cameraReturnDuration);
         }
         if (t >= outwardDuration + returnDuration || (maxLifetimeSeconds > 0f && t >= maxLifetimeSeconds)) FinishFlight();
@@ -97,9 +105,9 @@ public sealed class BoomerangProjectile : ProjectileImpact
 
     public void BeginFlight()
     {
-        HeroContainer? hero = World.Services.Get<TurnManager>()?.GetCurrentHeroContainer();
+        HeroContainer? hero = m_Turns?.GetCurrentHeroContainer();
         int team = hero?.m_teamIndex ?? sourceTeamIndex;
-        CastleContainerObject? enemy = World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(team == 0 ? 1 : 0);
+        CastleContainerObject? enemy = m_Spawner?.GetCastleContainerObject(team == 0 ? 1 : 0);
         // The rigs carry no shooting hold yet: a variable reach starts at its weakest.
         const float hold = 0f;
         float overshoot = useFixedDistance ? fixedDistance : outwardDistanceMin + Mathx.Clamp01(hold) * (outwardDistanceMax - outwardDistanceMin);

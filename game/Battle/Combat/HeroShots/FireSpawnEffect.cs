@@ -47,9 +47,16 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     /// <summary>The fire's alpha as faded; 1 without a material.</summary>
     public float Alpha => fadeMaterial?.GetFloat(SHADER_ALPHA) ?? 1f;
 
-    TurnManager? Turns => World.Services.Get<TurnManager>();
-    CastleSpawnManager? Spawner => World.Services.Get<CastleSpawnManager>();
-    CastleContainerObject? EnemyCastle => Spawner?.GetCastleContainerObject(EnemyTeamIndex);
+    [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
+
+    CastleContainerObject? EnemyCastle => m_Spawner?.GetCastleContainerObject(EnemyTeamIndex);
+
+    protected override void Awake()
+    {
+        m_Turns = World.Services.Get<TurnManager>();
+        m_Spawner = World.Services.Get<CastleSpawnManager>();
+    }
 
     protected override void OnEnable()
     {
@@ -74,7 +81,7 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         FireObject?.SetActive(burning && ReferenceEquals(chosen, FireObject));
         if (FireObjectGate is not null && !ReferenceEquals(FireObjectGate, FireObject)) FireObjectGate.SetActive(burning && ReferenceEquals(chosen, FireObjectGate));
         if (chosen is not null && castle is not null) chosen.Transform.Position = castle.GetSlotPos(slotPosition, Layer, false);
-        if (burning) Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Burning, true);
+        if (burning) m_Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Burning, true);
         CheckDestroySpawnEffect(false);
         return IsBurning;
     }
@@ -120,7 +127,7 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
             foreach (Transform piece in element.destructionObjects)
                 if (piece is not null && piece.SceneObject.GetComponent<ChunkHealth>() is { } chunk && damaged.Add(chunk))
                     chunk.ApplyDamage(blockDamage, piece.Position, TeamIndex, HeroIndex);
-        if (Spawner?.GetHeroContainer(slotPosition, Layer, EnemyTeamIndex) is IDamageable { IsAlive: true } hero && heroDamage > 0f && hero is HeroContainer unit)
+        if (m_Spawner?.GetHeroContainer(slotPosition, Layer, EnemyTeamIndex) is IDamageable { IsAlive: true } hero && heroDamage > 0f && hero is HeroContainer unit)
             hero.TakeDamage(new DamageInfo(heroDamage, TeamIndex, HeroIndex, unit.Transform.Position, Vector3.UnitY, SceneObject));
     }
 
@@ -141,8 +148,8 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         isDestroying = true;
         WatchCell(false);
         TurnEffectManager.Unregister(this);
-        Turns?.DeregisterCellProjectileEffect(this);
-        Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Burning, false);
+        m_Turns?.DeregisterCellProjectileEffect(this);
+        m_Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Burning, false);
         FireObject?.SetActive(false);
         FireObjectGate?.SetActive(false);
         if (cellCollapsed)

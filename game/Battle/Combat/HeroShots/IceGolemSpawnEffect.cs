@@ -35,7 +35,14 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
     bool ITurnEndEffect.IsAlive => isPlanted ? blockingRemainingTurns != 0 : turnsRemaining != 0;
 
-    TurnManager? Turns => World.Services.Get<TurnManager>();
+    [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
+
+    protected override void Awake()
+    {
+        m_Turns = World.Services.Get<TurnManager>();
+        m_Spawner = World.Services.Get<CastleSpawnManager>();
+    }
 
     protected override void OnEnable() => TurnEffectManager.Register(this);
 
@@ -59,7 +66,7 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     public override bool CheckSlotEffect(List<CastleImpactSpawn> spawns)
     {
         var ice = spawns.OfType<IceGolemSpawnEffect>().ToList();
-        TurnManager? turns = Turns;
+        TurnManager? turns = m_Turns;
         if (!isPlanted && turns is not null && turns.GetSlotState(EnemyTeamIndex, slotPosition, Layer).HasFlag(SlotEffect.Freezed))
         {
             foreach (IceGolemSpawnEffect spawn in ice)
@@ -86,7 +93,7 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         if (SpawnedCellIce is not null)
         {
             SpawnedCellIce.SetActive(true);
-            if (World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(EnemyTeamIndex) is { } castle)
+            if (m_Spawner?.GetCastleContainerObject(EnemyTeamIndex) is { } castle)
                 SpawnedCellIce.Transform.Position = castle.GetSlotPos(slotPosition, Layer, true);
         }
         turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Freezed, true);
@@ -113,6 +120,6 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     {
         if (m_Thawed) return;
         m_Thawed = true;
-        Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Freezed, false);
+        m_Turns?.SetSlotState(EnemyTeamIndex, slotPosition, Layer, SlotEffect.Freezed, false);
     }
 }

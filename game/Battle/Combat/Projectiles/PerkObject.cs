@@ -27,12 +27,17 @@ public sealed class PerkObject : Behaviour, ITriggerListener
     public int currentCount;
     bool _initialized;
     [NoClone] readonly List<Collider> cloudColliders = new();
+    [NoClone] TurnManager? m_Turns;
 
     public float MultiplyConeAngle => maxConeAngle;
 
     PerkManager? Manager => World.Services.Get<PerkManager>();
 
-    protected override void Awake() => CollectColliders();
+    protected override void Awake()
+    {
+        CollectColliders();
+        m_Turns = World.Services.Get<TurnManager>();
+    }
 
     void CollectColliders()
     {
@@ -59,7 +64,7 @@ public sealed class PerkObject : Behaviour, ITriggerListener
     {
         if (IndicatorText is null) return;
         // The counter reads the right way round for the side on turn (team 0 looks along +Z).
-        bool team0 = World.Services.Get<TurnManager>()?.CurrentTeamIndex is null or 0;
+        bool team0 = m_Turns?.CurrentTeamIndex is null or 0;
         IndicatorText.Transform.Rotation = Quat.LookRotation(team0 ? Vector3.UnitZ : -Vector3.UnitZ, Vector3.UnitY);
     }
 

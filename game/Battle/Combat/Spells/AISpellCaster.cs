@@ -3,8 +3,9 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Ports.Ai;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Combat.Spells;
 
@@ -16,21 +17,23 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 public sealed class AISpellCaster(World world) : IAISpells
 {
     readonly List<int> m_Slots = new();
+    readonly ISpellProgress? m_Progress = world.Services.Get<ISpellProgress>();
+    readonly CastleSpawnManager? m_Spawner = world.Services.Get<CastleSpawnManager>();
 
     SpellSystem? SpellsOf(int team) =>
-        world.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(team)?.GetComponent<SpellSystem>() is { Loadout: not null } spells ? spells : null;
+        m_Spawner?.GetCastleContainerObject(team)?.GetComponent<SpellSystem>() is { Loadout: not null } spells ? spells : null;
 
     /// <summary>The spells the computer may cast; none while the feature or its tutorial step is not reached.</summary>
     List<SpellId>? AllowedSpells()
     {
         if (world.Services.Get<IMatchTutorial>() is { } tutorial && !tutorial.IsSpellUnlocked()) return null;
-        if (ProgressManager.Instance is { } progress)
+        if (m_Progress is { } progress)
         {
             if (!progress.IsSpellFeatureUnlocked()) return null;
             return progress.GetAllUnlockedSpellTypes(MatchProgress.Of(world)?.PlayerLevel ?? 1, true);
         }
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        if (!ProgressManager.USE_SPELL || !balancing.IsLoaded) return null;
+        if (!RemoteConfigLoader.IsSpellFeatureActiv() || !balancing.IsLoaded) return null;
         return [.. Enum.GetValues<SpellId>().Where(id => balancing.IsSpellAvailable((int)id))];
     }
 
@@ -63,8 +66,8 @@ public sealed class AISpellCaster(World world) : IAISpells
     {
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
         if (!balancing.IsLoaded) return 0f;
-        int level = teamIndex != 0 || ProgressManager.Instance is not { } progress
-            ? world.Services.Get<CastleSpawnManager>()?.enemySpellLevel ?? 1
+        int level = teamIndex != 0 || m_Progress is not { } progress
+            ? m_Spawner?.enemySpellLevel ?? 1
             : progress.GetSpellSave(SpellId.Heal).Level;
         return balancing.GetSpellStatValueAtLevel((int)SpellId.Heal, level);
     }

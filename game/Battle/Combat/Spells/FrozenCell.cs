@@ -20,6 +20,7 @@ public sealed class FrozenCell : Behaviour, ITurnEndEffect
     public CastleSlotPosition slot;
     public int layer;
     [NoClone] int m_TurnEnds;
+    [NoClone] TurnManager? m_Turns;
 
     public int Priority => 0;
     public int OwnerTeamIndex => ownerTeamIndex;
@@ -33,8 +34,10 @@ public sealed class FrozenCell : Behaviour, ITurnEndEffect
         this.slot = slot;
         this.layer = layer;
         m_TurnEnds = 0;
-        World.Services.Get<TurnManager>()?.SetSlotState(frozenTeam, slot, layer, SlotEffect.Freezed, true);
+        m_Turns?.SetSlotState(frozenTeam, slot, layer, SlotEffect.Freezed, true);
     }
+
+    protected override void Awake() => m_Turns = World.Services.Get<TurnManager>();
 
     protected override void OnEnable() => TurnEffectManager.Register(this);
 
@@ -43,7 +46,7 @@ public sealed class FrozenCell : Behaviour, ITurnEndEffect
     public IEnumerator? OnTurnEnded()
     {
         if (++m_TurnEnds <= frozenTurns) return null;
-        World.Services.Get<TurnManager>()?.SetSlotState(frozenTeamIndex, slot, layer, SlotEffect.Freezed, false);
+        m_Turns?.SetSlotState(frozenTeamIndex, slot, layer, SlotEffect.Freezed, false);
         Destroy(SceneObject);
         return null;
     }

@@ -9,8 +9,8 @@ using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Combat.Spells;
 
@@ -23,10 +23,10 @@ public abstract class SpellEffect : Behaviour
 {
     public const string HeroActivationTrigger = "Activate";
 
-    protected TurnManager? Turn => World.Services.Get<TurnManager>();
+    protected TurnManager? Turn => World.Services.Keep(ref m_Turn);
     protected IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
     protected FullScreenEffect? Screen => World.Services.Get<FullScreenEffect>();
-    protected CastleSpawnManager? Spawner => CastleSpawnManager.Instance;
+    protected CastleSpawnManager? Spawner => World.Services.Keep(ref m_Spawner);
 
     public SpellStatType spellType;
     public Material? addtionalScreenEffectMaterial;
@@ -36,8 +36,13 @@ public abstract class SpellEffect : Behaviour
     public float triggerDelay = 1.4f;
     [NoClone] Action<int>? m_EndTurnListener;
     [NoClone] bool m_ListeningForEndTurn;
+    [NoClone] ISpellProgress? m_Progress;
+    [NoClone] TurnManager? m_Turn;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     public float SpellInputDelay => spellInputDelay;
+
+    protected override void Awake() => m_Progress = World.Services.Get<ISpellProgress>();
 
     public virtual void OnCastStarted(SpellCastContext context) { }
 
@@ -91,7 +96,7 @@ public abstract class SpellEffect : Behaviour
 
     public int GetSpellLevel(SpellId spellId, int teamIndex)
     {
-        if (teamIndex == 0) return ProgressManager.Instance?.GetSpellSave(spellId).Level ?? 1;
+        if (teamIndex == 0) return m_Progress?.GetSpellSave(spellId).Level ?? 1;
         return Spawner is { } spawner ? Math.Max(1, spawner.enemySpellLevel) : 1;
     }
 

@@ -7,8 +7,9 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Combat.Spells;
 
@@ -24,7 +25,7 @@ public sealed class SpellSystem : Behaviour
     public const string AlreadyUsedPhrase = "AlreadyUsed";
     public const string CantUseThisTurnPhrase = "CantUseThisTurn";
 
-    TurnManager? Turn => World.Services.Get<TurnManager>();
+    TurnManager? Turn => World.Services.Keep(ref m_Turn);
     BattleCatalogue? Catalogue => World.Services.Get<BattleCatalogue>();
 
     public int teamIndex = -1;
@@ -34,6 +35,8 @@ public sealed class SpellSystem : Behaviour
     public bool unlimitedSpellCasts;
 #endif
     [NoClone] readonly Dictionary<SpellId, int> castCounts = new();
+    [NoClone] ISpellProgress? m_Progress;
+    [NoClone] TurnManager? m_Turn;
 
     public event Action? InitSpells;
 
@@ -53,12 +56,13 @@ public sealed class SpellSystem : Behaviour
     {
         loadout ??= GetComponent<SpellLoadout>();
         resource ??= GetComponent<SpellResource>();
+        m_Progress = World.Services.Get<ISpellProgress>();
     }
 
     public void Init(int teamIndex)
     {
         this.teamIndex = teamIndex;
-        ProgressManager? progress = ProgressManager.Instance;
+        ISpellProgress? progress = m_Progress;
         if (teamIndex == 0)
         {
             if (loadout is not null && progress is not null)
@@ -78,7 +82,7 @@ public sealed class SpellSystem : Behaviour
         InitSpells?.Invoke();
     }
 
-    void InitializeEnemyLoadout(ProgressManager? progress)
+    void InitializeEnemyLoadout(ISpellProgress? progress)
     {
         if (loadout is null) return;
         int slotCount = Math.Max(1, loadout.SpellCount);
@@ -106,7 +110,7 @@ public sealed class SpellSystem : Behaviour
     public bool CanCast(SpellId spellId, bool printFeedback)
     {
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        if (!ProgressManager.USE_SPELL || !balancing.IsLoaded || !balancing.IsSpellAvailable((int)spellId)) return false;
+        if (!RemoteConfigLoader.IsSpellFeatureActiv() || !balancing.IsLoaded || !balancing.IsSpellAvailable((int)spellId)) return false;
         if (Catalogue?.GetSpellDefinition(spellId) is not { } definition) return false;
         bool castsOk = UnlimitedSpellCasts || GetCastCount(spellId) < definition.MaxCasts;
         bool manaOk = UnlimitedSpellCasts || (resource?.CurrentMana ?? 0) >= definition.ManaCost;

@@ -1,5 +1,7 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
 
 namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 
@@ -13,6 +15,8 @@ public abstract class PlacedTurnEffect : Behaviour, ITurnEndEffect
     public bool disableDuringOtherPlayersTurn = true;
     public bool initialized;
     public bool alive;
+    [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     protected PlacedTurnEffect(int priority, bool alive)
     {
@@ -27,6 +31,15 @@ public abstract class PlacedTurnEffect : Behaviour, ITurnEndEffect
     bool ITurnEndEffect.DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
     IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
     bool ITurnEndEffect.IsAlive => alive;
+
+    protected TurnManager? Turns => m_Turns;
+    protected CastleSpawnManager? Spawner => m_Spawner;
+
+    protected override void Awake()
+    {
+        m_Turns = World.Services.Get<TurnManager>();
+        m_Spawner = World.Services.Get<CastleSpawnManager>();
+    }
 
     /// <summary>The effect's work when its owner's turn ends.</summary>
     protected abstract IEnumerator TurnEnded();

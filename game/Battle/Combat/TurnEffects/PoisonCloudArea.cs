@@ -37,8 +37,6 @@ public sealed class PoisonCloudArea : PlacedTurnEffect
     /// <summary>The cells this cloud keeps poisoned.</summary>
     public IReadOnlyList<TurnManager.PoisonSlotKey> HeldPoisonSources => heldSources;
 
-    static TurnManager? Turns => World.Current.Services.Get<TurnManager>();
-
     public void Initialize(int ownerTeamIndex, int ownerHeroIndex, float tickDamage, float heroTickDamage, float radius, int lifetimeTurns,
         int affectMask, QueryTriggerInteraction qti)
     {

@@ -52,11 +52,13 @@ public sealed class ShroomTurnEffect : PlacedTurnEffect, IDamageable, IOnKillEff
     bool IDamageable.IsAlive => alive && IsAlive;
     public IReadOnlyList<int> UnusedSpawnPositionIndices => unusedSpawnPositionIndices;
 
-    static TurnManager? Turns => World.Current.Services.Get<TurnManager>();
+    int CurrentTurnIndex => Turns is { } t ? t.CurrentTurnIndex : -1;
 
-    static int CurrentTurnIndex => Turns is { } t ? t.CurrentTurnIndex : -1;
-
-    protected override void Awake() => EnsureProxy();
+    protected override void Awake()
+    {
+        base.Awake();
+        EnsureProxy();
+    }
 
     public void Initialize(int ownerTeamIndex, int ownerHeroIndex, float cloudStructureDamage, float cloudHeroDamage, float cloudRadius,
         int shroomLifetimeTurns, int affectMask, QueryTriggerInteraction qti, CollapseGroup? collapseGroup)

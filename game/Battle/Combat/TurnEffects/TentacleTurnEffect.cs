@@ -52,10 +52,9 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
     public HeroContainer? ConnectedHero => conntectedHero;
     public int CastleHitDebrisEffects => castleHitDebrisEffects;
 
-    static TurnManager? Turns => World.Current.Services.Get<TurnManager>();
-
     protected override void Awake()
     {
+        base.Awake();
         tentacle ??= SceneObject.GetComponentsInChildren<TentacleDamageTrigger>(true).FirstOrDefault();
         if (tentacle is null) return;
         tentacle.tentacleEffect = this;
@@ -87,7 +86,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
     {
         if (initialized) return;
         if (SceneObject.GetComponentInParent<HeroContainer>(true) is not { Definition: not null } hero) return;
-        Initialize(hero.TeamIndex, CastleSpawnManager.Instance?.GetHeroList(hero.TeamIndex).IndexOf(hero) ?? -1, hero);
+        Initialize(hero.TeamIndex, Spawner?.GetHeroList(hero.TeamIndex).IndexOf(hero) ?? -1, hero);
     }
 
     void Listen()
@@ -193,7 +192,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
             if (tentacleDamageDelay > 0f) yield return new WaitForSeconds(tentacleDamageDelay);
             if (alive && IsActiveAndEnabled && currentTentacleRadius > minTentacleRadius)
             {
-                if (ownerHeroIndex < 0) ownerHeroIndex = CastleSpawnManager.Instance?.GetHeroList(ownerTeamIndex).IndexOf(conntectedHero) ?? -1;
+                if (ownerHeroIndex < 0) ownerHeroIndex = Spawner?.GetHeroList(ownerTeamIndex).IndexOf(conntectedHero) ?? -1;
                 yield return TentacleMoveRoutine();
             }
         }
@@ -223,7 +222,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
     {
         if (tentacle is null || tentacleMoveSpeed <= 0f) yield break;
         int target = ownerTeamIndex == 0 ? 1 : 0;
-        if (CastleSpawnManager.Instance?.GetCastleObject(target) is not { IsAlive: true } castle) yield break;
+        if (Spawner?.GetCastleObject(target) is not { IsAlive: true } castle) yield break;
         Vector3 end = castle.Transform.Position - (tentacle.WorldCenter - tentacle.Transform.Position);
         Vector3 span = end - tentacle.Transform.Position;
         travelDirection = span.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(span);

@@ -15,7 +15,7 @@ namespace Bastionfray.Game.Battle.Combat.Ultimates;
 /// </summary>
 public sealed class PirateShip : Behaviour, ITurnEndEffect
 {
-    TurnManager? Turn => World.Services.Get<TurnManager>();
+    [NoClone] TurnManager? m_Turn;
 
     public SceneObject? shipObject;
     public Animator? shipAnimator;
@@ -44,6 +44,8 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
     public bool DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
     bool ITurnEndEffect.IsAlive => duration >= turnsFired;
 
+    protected override void Awake() => m_Turn = World.Services.Get<TurnManager>();
+
     protected override void OnEnable() => TurnEffectManager.Register(this);
 
     protected override void OnDisable() => TurnEffectManager.Unregister(this);
@@ -59,19 +61,19 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
 
     IEnumerator MoveIn()
     {
-        Turn?.SetTurnStopped(true);
+        m_Turn?.SetTurnStopped(true);
         shipAnimator?.SetTrigger("MoveIn");
         yield return FollowSpline(enterRight ? enterSplineRight : enterSplineLeft, moveInDuration);
-        Turn?.SetTurnStopped(false);
+        m_Turn?.SetTurnStopped(false);
     }
 
     IEnumerator MoveOut()
     {
-        Turn?.SetTurnStopped(true);
+        m_Turn?.SetTurnStopped(true);
         if (moveOutDelay > 0f) yield return new WaitForSeconds(moveOutDelay);
         shipAnimator?.SetTrigger("MoveOut");
         yield return FollowSpline(enterRight ? exitSplineRight : exitSplineLeft, moveOutDuration);
-        Turn?.SetTurnStopped(false);
+        m_Turn?.SetTurnStopped(false);
     }
 
     IEnumerator FollowSpline(Spline? spline, float seconds)

@@ -24,9 +24,12 @@ public abstract class Ultimate : Behaviour
 {
     public const string WEAPON_ANIMATOR_ACTIVATE = "Activate";
 
-    protected TurnManager? Turn => World.Services.Get<TurnManager>();
+    [NoClone] TurnManager? m_Turn;
+    [NoClone] CastleSpawnManager? m_Spawner;
+
+    protected TurnManager? Turn => m_Turn;
     protected FullScreenEffect? Screen => World.Services.Get<FullScreenEffect>();
-    protected CastleSpawnManager? Spawner => CastleSpawnManager.Instance;
+    protected CastleSpawnManager? Spawner => m_Spawner;
 
     public bool lockHeroOnUltimate;
     public float stopInputTime = 2f;
@@ -98,6 +101,12 @@ public abstract class Ultimate : Behaviour
         if (!m_Listening || m_EndTurnListener is null) return;
         OWKEventManager.StopIDListening(EventName.EndTurn, m_EndTurnListener);
         m_Listening = false;
+    }
+
+    protected override void Awake()
+    {
+        m_Turn = World.Services.Get<TurnManager>();
+        m_Spawner = World.Services.Get<CastleSpawnManager>();
     }
 
     protected override void OnDestroy() => StopListening();

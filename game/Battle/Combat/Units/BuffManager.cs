@@ -2,8 +2,8 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Catalogue;
-using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Core.Ports.Options;
+using Bastionfray.Game.Core.Ports.Progress;
 
 namespace Bastionfray.Game.Battle.Combat.Units;
 
@@ -26,8 +26,17 @@ public sealed class BuffManager : Behaviour
     public List<UltimateColorEntry> ultimateColors = new();
     public List<SpellColorEntry> spellColors = new();
     [NoClone] readonly List<Buff>[] buffs = [new(), new()];
+    [NoClone] IGameOptions? m_Options;
+    [NoClone] IPlayerProgress? m_Progress;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     public IReadOnlyList<Buff>[] Buffs => buffs;
+
+    protected override void Awake()
+    {
+        m_Options = World.Services.Get<IGameOptions>();
+        m_Progress = World.Services.Get<IPlayerProgress>();
+    }
 
     public bool ValidateTeamIndex(int teamIndex)
     {
@@ -114,8 +123,8 @@ public sealed class BuffManager : Behaviour
 
     public void UpdateTrajectory(int teamIndex)
     {
-        if ((ProgressManager.Instance?.GetPlayedMatches() ?? 0) < TrajectoryMinPlayedMatches || GameDataManager.Instance is not { } data) return;
-        data.SHOW_TRAJECTORY = GetCombinedBuffStats(teamIndex).IsTrajectoryActive;
+        if ((m_Progress?.GetPlayedMatches() ?? 0) < TrajectoryMinPlayedMatches || m_Options is not { } options) return;
+        options.ShowTrajectory = GetCombinedBuffStats(teamIndex).IsTrajectoryActive;
     }
 
     /// <summary>A side's smoke veils its own castle only during the other side's turns.</summary>
@@ -128,7 +137,7 @@ public sealed class BuffManager : Behaviour
 
     public void UpdateXRay(int teamIndex) => Effects?.SetXRayView(GetCombinedBuffStats(teamIndex).IsXRayAcive);
 
-    static Transform? SmokeSpawn(int team) => CastleSpawnManager.Instance?.GetCastleContainerObject(team)?.SmokeUltimateSpawn;
+    Transform? SmokeSpawn(int team) => World.Services.Keep(ref m_Spawner)?.GetCastleContainerObject(team)?.SmokeUltimateSpawn;
 
     void UpdateSmokeForTeam(Transform? spawn, bool show)
     {

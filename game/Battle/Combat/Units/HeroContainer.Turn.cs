@@ -15,7 +15,7 @@ public sealed partial class HeroContainer
     {
         if (!m_isAlive) return;
         cannonRig?.SetActive(true);
-        CastleSpawnManager? spawner = CastleSpawnManager.Instance;
+        CastleSpawnManager? spawner = m_Spawner;
         if (cannonRig is not null && spawner is not null)
             cannonRig.Transform.Position = spawner.GetHeroShootPos(m_teamIndex, slotPosition, layer);
         if (ModeManager.Instance is { } mode)

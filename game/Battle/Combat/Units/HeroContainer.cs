@@ -84,6 +84,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     [NoClone] readonly List<SceneObject> hiddenOccluderObjs = new();
     int debrisLayerMask;
     [NoClone] CannonShooter? _cannonShooter;
+    [NoClone] CastleSpawnManager? m_Spawner;
 
     public int TeamIndex => m_teamIndex;
     public bool IsHeroAlive => m_isAlive;
@@ -140,10 +141,11 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
 
     /// <summary>The hero's index in its side's list: its cannon's, else its place in the spawner's list.</summary>
     public int HeroIndex =>
-        CannonRig is { } cannon ? cannon.heroIndex : CastleSpawnManager.Instance?.GetHeroList(m_teamIndex).IndexOf(this) ?? -1;
+        CannonRig is { } cannon ? cannon.heroIndex : m_Spawner?.GetHeroList(m_teamIndex).IndexOf(this) ?? -1;
 
     protected override void Awake()
     {
+        m_Spawner = World.Services.Get<CastleSpawnManager>();
         debrisLayerMask = 1 << MatchLayers.Debris;
         ragdollBuilder = GetComponent<RagdollJointBuilder>();
         DamageProxy proxy = GetComponent<DamageProxy>() ?? SceneObject.AddComponent<DamageProxy>();

@@ -4,8 +4,9 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
 
@@ -157,8 +158,8 @@ public sealed partial class CastleContainerObject
     {
         var key = (position, layer);
         SceneObject? root = GetCastleLayerRoot(position, layer);
-        bool wanted = ProgressManager.USE_BUILDING_TIME && _teamIdx == 0 && SpawnJustView && root is not null
-            && HasRunningConstruction(ProgressManager.Instance?.GetCastleSlot(position, layer));
+        bool wanted = RemoteConfigLoader.IsBuildingFeatureActiv() && _teamIdx == 0 && SpawnJustView && root is not null
+            && HasRunningConstruction(m_Progress?.GetCastleSlot(position, layer));
         if (!wanted)
         {
             RemoveCastleUpgradeConstruction(key);
@@ -183,8 +184,8 @@ public sealed partial class CastleContainerObject
     /// <summary>Scaffolding in front of every column whose construction runs; the rest is removed.</summary>
     public void SetScaffoldingsEnabled(bool enable, bool showAnimations, CastleSlotSaveData? animatedSlot)
     {
-        bool timed = ProgressManager.USE_BUILDING_TIME;
-        ProgressManager? progress = ProgressManager.Instance;
+        bool timed = RemoteConfigLoader.IsBuildingFeatureActiv();
+        IPlayerProgress? progress = m_Progress;
         for (int i = spawnedScaffoldings.Count - 1; i >= 0; i--)
         {
             SceneObject? so = spawnedScaffoldings[i];

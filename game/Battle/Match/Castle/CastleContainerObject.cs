@@ -4,6 +4,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
@@ -46,13 +47,18 @@ public sealed partial class CastleContainerObject : Behaviour
     [NoClone] public List<SpriteRenderer> playerIcons = new();
     [NoClone] public List<SceneObject> spawnedScaffoldings = new();
     public float cellCheckSize = 5f;
+    [NoClone] IPlayerProgress? m_Progress;
 
     public int TeamIdx => _teamIdx;
 
     /// <summary>True while the build routine runs.</summary>
     public bool IsBuilding => buildRoutine is { IsDone: false };
 
-    protected override void Awake() => MatchLayers.Ensure();
+    protected override void Awake()
+    {
+        MatchLayers.Ensure();
+        m_Progress = World.Services.Get<IPlayerProgress>();
+    }
 
     protected override void OnDestroy() => UnregisterAllGroups();
 

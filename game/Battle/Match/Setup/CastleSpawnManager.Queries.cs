@@ -6,9 +6,9 @@ using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 
@@ -31,15 +31,15 @@ public sealed partial class CastleSpawnManager
     public CastleData? GetCastleData(int team, bool includePendingInitialBuilds)
     {
         if (team != 0) return enemyCastleData;
-        if (ProgressManager.Instance is { } progress) return progress.GetCastleData(includePendingInitialBuilds);
+        if (m_Progress is { } progress) return progress.GetCastleData(includePendingInitialBuilds);
         return PlayerTemplate?.CloneCastleData();
     }
 
     public PlayerInfo? GetPlayerInfo(int team) =>
-        team != 0 ? enemyPlayerInfo : ProgressManager.Instance?.GetPlayerInfoData() ?? PlayerTemplate?.playerInfo;
+        team != 0 ? enemyPlayerInfo : m_Progress?.GetPlayerInfoData() ?? PlayerTemplate?.playerInfo;
 
     public List<HeroSlotData>? GetHeroSlotData(int team) =>
-        team != 0 ? enemyRandomList : ProgressManager.Instance is { } progress ? progress.GetHeroSlotData() : PlayerTemplate?.HeroSlotData;
+        team != 0 ? enemyRandomList : m_Progress is { } progress ? progress.GetHeroSlotData() : PlayerTemplate?.HeroSlotData;
 
     public List<HeroSlotData> GetHeroSlotData(int team, int row) =>
         (GetHeroSlotData(team) ?? []).Where(p => p is not null && p.GetFrontLayer() == row).ToList();
@@ -60,7 +60,7 @@ public sealed partial class CastleSpawnManager
     {
         if (team == 0)
         {
-            if (ProgressManager.Instance is { } progress) return progress.GetHeroSave(heroType);
+            if (m_Progress is { } progress) return progress.GetHeroSave(heroType);
             return PlayerTemplate?.HeroSaves.FirstOrDefault(s => s is not null && s.HeroType == heroType) ?? new HeroSave { HeroType = heroType };
         }
         return enemyHeroSaves.FirstOrDefault(s => s is not null && s.HeroType == heroType) ?? new HeroSave { HeroType = heroType };
@@ -118,7 +118,7 @@ public sealed partial class CastleSpawnManager
             foreach (CastleCell cell in OpponentGenerator.Cells(enemyCastleData))
                 if (GetHeroOnSlot(cell.Position, cell.Layer, team) is null) free.Add(cell);
         }
-        else if (ProgressManager.Instance is { } progress)
+        else if (m_Progress is { } progress)
         {
             foreach (CastleSlotSaveData cell in progress.GetPlacedCastleSlots(false))
                 if (GetHeroOnSlot(cell.SlotPosition, cell.SlotLayer, team) is null) free.Add(new CastleCell(cell.SlotPosition, cell.SlotLayer));

@@ -10,11 +10,11 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.League;
-using Bastionfray.Game.Meta.Progression.Progress;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 
@@ -59,6 +59,8 @@ public sealed partial class CastleSpawnManager : Behaviour
     public EnemeyCastleAreaSet?[] enemeyCastleAreaSets = [];
     public bool TutorialCastle;
     bool m_UsesAdvancedEnemyRules;
+    [NoClone] IPlayerProgress? m_Progress;
+    [NoClone] IOpponentLeague? m_League;
 
     /// <summary>The player's castle, heroes and profile when no progression runs (a scene on its own).</summary>
     public PlayerData? PlayerTemplate;
@@ -75,6 +77,8 @@ public sealed partial class CastleSpawnManager : Behaviour
             return;
         }
         World.Services.Set(this);
+        m_Progress = World.Services.Get<IPlayerProgress>();
+        m_League = World.Services.Get<IOpponentLeague>();
     }
 
     protected override void OnDestroy()
@@ -100,7 +104,7 @@ public sealed partial class CastleSpawnManager : Behaviour
         PlayerCastleContainer?.InitCastle(0, false);
         EnemeyCastleContainer?.InitCastle(1, false);
 
-        if (ProgressManager.Instance is { } progress)
+        if (m_Progress is { } progress)
             foreach (HeroType hero in progress.GetAllUnlockedHeroTypes(-1, true)) progress.GetHeroSave(hero).gamesAvailable++;
 
         SpawnHeroes(0, PlayerCastleContainer, GetHeroSlotData(0) ?? []);
@@ -186,7 +190,7 @@ public sealed partial class CastleSpawnManager : Behaviour
 
     public void UpdateCompleteCastle() => SpawnPlayerCastleView();
 
-    public void ResetCastle() => ProgressManager.Instance?.ResetCastle();
+    public void ResetCastle() => m_Progress?.ResetCastle();
 
     // ---- the opponent --------------------------------------------------------------------------
 
@@ -197,12 +201,12 @@ public sealed partial class CastleSpawnManager : Behaviour
         enemyEmoteSeed = 0;
         m_UsesAdvancedEnemyRules = false;
         enemyStreakDamageBonus = 0f;
-        int rating = ShadowTrophySystem.GetShadowTrophies();
+        int rating = m_League?.ShadowTrophies ?? 0;
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
         PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
         enemySpellLevel = row is { SpellLevel: >= 2 } ? row.SpellLevel : 1;
 
-        PlayerData? fixedOpponent = OverrideEnemyData ?? World.Services.Get<IMatchTutorial>()?.GetTutorialCastle(ProgressManager.Instance?.GetPlayedMatches() ?? 0);
+        PlayerData? fixedOpponent = OverrideEnemyData ?? World.Services.Get<IMatchTutorial>()?.GetTutorialCastle(m_Progress?.GetPlayedMatches() ?? 0);
         if (fixedOpponent is not null)
         {
             // The scripted opponents' names are the game's own, so they read in the player's language.
@@ -221,9 +225,9 @@ public sealed partial class CastleSpawnManager : Behaviour
         GeneratedOpponent opponent = OpponentGenerator.Generate(new OpponentGenerationInput
         {
             Next = next,
-            Arena = ProgressManager.Instance?.GetPlayerInfoData().PlayerLevel ?? PlayerTemplate?.playerInfo.PlayerLevel ?? 1,
+            Arena = m_Progress?.GetPlayerInfoData().PlayerLevel ?? PlayerTemplate?.playerInfo.PlayerLevel ?? 1,
             Rating = rating,
-            ShadowOffset = ShadowTrophySystem.GetShadowOffset(),
+            ShadowOffset = m_League?.ShadowOffset ?? 0,
             PlayerHeroPlaces = GetHeroSlotData(0)?.Count ?? 0,
             PlayerLayout = () => GetCastleData(0, false),
             Presets = enemeyCastleAreaSets,
@@ -234,7 +238,7 @@ public sealed partial class CastleSpawnManager : Behaviour
             StreakDamageBonus = CalculateStreakDamageBonus(),
         });
         ApplyGeneratedOpponent(opponent);
-        if (ProgressManager.Instance is { } progress) progress.GetTrackingData().rival_trophies = opponent.RivalTrophies;
+        if (m_Progress is { } progress) progress.GetTrackingData().rival_trophies = opponent.RivalTrophies;
     }
 
     /// <summary>A random preset castle of an arena with levels rolled from the budget row of
@@ -255,9 +259,9 @@ public sealed partial class CastleSpawnManager : Behaviour
         return true;
     }
 
-    static RankingCastleElement? NextEnemy()
+    RankingCastleElement? NextEnemy()
     {
-        if (RankingManager.Instance is not { } ranking)
+        if (m_League is not { } ranking)
         {
             Log.Error("No ranking opponents are available.");
             return null;
@@ -290,7 +294,7 @@ public sealed partial class CastleSpawnManager : Behaviour
     /// <summary>Wins of the shadow streak above the minimum, each adding opponent damage up to the cap.</summary>
     public float CalculateStreakDamageBonus()
     {
-        int wins = ShadowTrophySystem.GetWinStreak() - StreakDamageMinWins;
+        int wins = (m_League?.ShadowWinStreak ?? 0) - StreakDamageMinWins;
         return wins < 1 ? 0f : MathF.Min(StreakDamageMaxBonus, StreakDamagePerWin * wins);
     }
 

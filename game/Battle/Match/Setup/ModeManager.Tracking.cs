@@ -3,7 +3,6 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Tracking;
-using Bastionfray.Game.Meta.Progression.League;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 
@@ -59,8 +58,8 @@ public sealed partial class ModeManager
             Id = MatchSessionId,
             Level = Progress.PlayedMatches,
             BotName = Spawner?.enemyPlayerInfo?.PlayerName,
-            RivalRating = ShadowTrophySystem.GetShadowTrophies(),
-            StreakOffset = ShadowTrophySystem.GetShadowOffset(),
+            RivalRating = m_League?.ShadowTrophies ?? 0,
+            StreakOffset = m_League?.ShadowOffset ?? 0,
             AiTier = aiTier,
             AdvancedRules = Spawner?.UsesAdvancedEnemyRules ?? false,
             EnemyDamageMultiplier = balancing.IsLoaded ? balancing.GetCurrentDamageMultiplier() : 0f,

@@ -9,11 +9,12 @@ using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 
@@ -68,6 +69,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public bool UsePreparedOpponent;
     [NoClone] Routine? loadingRoutine;
     [NoClone] Routine? countingRoutine;
+    [NoClone] IGameOptions? m_Options;
+    [NoClone] IOpponentLeague? m_League;
     bool m_GameOver;
 
     public bool GameOver
@@ -90,6 +93,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
 
     protected override void OnAwake()
     {
+        m_Options = World.Services.Get<IGameOptions>();
+        m_League = World.Services.Get<IOpponentLeague>();
         World.Services.Set<IMatchFlow>(this);
         World.Services.Set<IModeFlow>(this);
     }
@@ -184,9 +189,9 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         }
     }
 
-    static void SetShowTrajectory(bool on)
+    void SetShowTrajectory(bool on)
     {
-        if (GameDataManager.Instance is { } root) root.SHOW_TRAJECTORY = on;
+        if (m_Options is { } options) options.ShowTrajectory = on;
     }
 
     IEnumerator MatchClock()

@@ -2,9 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Startup.Loading;
-using Bastionfray.Game.Meta.Startup.Notifications;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
@@ -49,7 +48,8 @@ public sealed partial class TurnManager
     DateTime? _applicationPausedAtUtc;
     [NoClone] Routine? _aiDisconnectRoutine;
     [NoClone] Routine? _playerConnectionRoutine;
-    [NoClone] NotificationHandler? m_PauseSource;
+    [NoClone] IApplicationPauses? m_PauseSource;
+    [NoClone] ILoadingState? m_Loading;
 
     /// <summary>The match has begun, its intro is over and nothing has ended it.</summary>
     public bool IsMatchRoundActive =>
@@ -57,20 +57,20 @@ public sealed partial class TurnManager
         && !IsEndGameSequenceRunning && Mode is { GameOver: false };
 
     // A match built without the start-up sequence (a debug scene, a test) counts as loaded.
-    static bool IsLoaded => LoadingManager.Instance is null || LoadingManager.IsLoadingComplete;
+    bool IsLoaded => m_Loading is null || m_Loading.IsLoadingComplete;
 
     bool UpgradeTutorialDone => Tutorial?.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) == true;
 
     void SubscribeApplicationPause()
     {
-        if (m_PauseSource is not null || World.Services.Get<NotificationHandler>() is not { } handler) return;
-        m_PauseSource = handler;
-        handler.pauseAction += HandleApplicationPause;
+        if (m_PauseSource is not null || World.Services.Get<IApplicationPauses>() is not { } pauses) return;
+        m_PauseSource = pauses;
+        pauses.Paused += HandleApplicationPause;
     }
 
     void UnsubscribeApplicationPause()
     {
-        if (m_PauseSource is { } handler) handler.pauseAction -= HandleApplicationPause;
+        if (m_PauseSource is { } pauses) pauses.Paused -= HandleApplicationPause;
         m_PauseSource = null;
     }
 

@@ -9,7 +9,6 @@ using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Pacing;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 

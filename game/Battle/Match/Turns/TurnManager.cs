@@ -9,6 +9,7 @@ using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
@@ -123,6 +124,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         World.Services.Set<ITurnCameraView>(this);
         AttachUnitServices();
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
+        m_Loading = World.Services.Get<ILoadingState>();
         SubscribeApplicationPause();
     }
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Options;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Battle.Presentation.Audio;
 
@@ -39,6 +39,7 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     [NoClone] AudioSource? m_signatureSource;
     [NoClone] readonly Dictionary<HeroType, SoundType> m_heroSignatureTypes = new();
     [NoClone] readonly Dictionary<HeroType, float> m_heroSignatureLastPlayTime = new();
+    [NoClone] IGameOptions? m_Options;
 
     /// <summary>The pooled one-shot sources, in rotation order.</summary>
     public IReadOnlyList<AudioSource> SFXPool => m_SFXPool;
@@ -49,6 +50,7 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
 
     protected override void OnAwake()
     {
+        m_Options = World.Services.Get<IGameOptions>();
         m_Music_audioSource ??= MakeSource("Music", loop: true, AudioGroup.Music);
         m_Ambience_audioSource ??= MakeSource("Ambience", loop: true, AudioGroup.Sfx);
         m_SFX_audioSource ??= MakeSource("SFX", loop: false, AudioGroup.Sfx);
@@ -99,9 +101,9 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
 
     public void SetupAudio()
     {
-        if (GameDataManager.Instance?.OptionsSetting is not { } options) return;
-        MuteMusic(!options.MusicVolume);
-        MuteSFX(!options.SFXVolume);
+        if (m_Options?.MusicVolume is not { } music || m_Options.SFXVolume is not { } effects) return;
+        MuteMusic(!music);
+        MuteSFX(!effects);
     }
 
     public void MuteMusic(bool state)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Core.Ports.Options;
 
 namespace Bastionfray.Game.Battle.Presentation.Cameras;
 
@@ -54,6 +54,8 @@ public sealed class HeroProjectileFollowCam : Behaviour
     public HeroFollowCamSettings defaultSettings = new();
 
     [NoClone] VirtualCamera? m_camera;
+    [NoClone] IGameOptions? m_Options;
+    [NoClone] CastleSpawnManager? m_Spawner;
     [NoClone] HeroFollowCamSettings s = new();
     [NoClone] Transform? _target;
     [NoClone] Rigidbody? _targetRb;
@@ -79,6 +81,8 @@ public sealed class HeroProjectileFollowCam : Behaviour
 
     VirtualCamera? Camera => m_camera ??= GetComponent<VirtualCamera>();
 
+    protected override void Awake() => m_Options = World.Services.Get<IGameOptions>();
+
     Transform Pose => Camera?.Transform ?? Transform;
 
     public void BeginFollow(Transform? projectile, bool hasPredictedImpact, Vector3 predictedImpact, HeroFollowCamSettings? settings, Vector3? shooterPosition = null)
@@ -103,7 +107,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
         _impactPos = projectile.Position;
         _extraY = 0f;
         _extraYVel = 0f;
-        _frameAfterImpact = GameDataManager.FRAME_AFTER_IMPACT;
+        _frameAfterImpact = m_Options?.FrameAfterImpact ?? false;
         _targetExtraY = _frameAfterImpact || !hasPredictedImpact ? 0f : RemapImpactY(predictedImpact.Y);
         _following = true;
     }
@@ -134,7 +138,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
     {
         _minMoveDist = _maxAdvanceDist = _rotationStartDist = 0f;
         _axisValid = false;
-        if (World.Services.Get<CastleSpawnManager>() is not { } spawner) return;
+        if (World.Services.Keep(ref m_Spawner) is not { } spawner) return;
         if (spawner.GetCastleObject(0) is not { IsAlive: true } a || spawner.GetCastleObject(1) is not { IsAlive: true } b) return;
         Vector3 enemy = Vector3.Distance(shooter, a.Transform.Position) > Vector3.Distance(shooter, b.Transform.Position)
             ? a.Transform.Position : b.Transform.Position;

@@ -52,6 +52,7 @@ public sealed class FullScreenEffect : Behaviour
     [NoClone] FullScreenPassFeature? fullScreenUltimate, fullScreenUltimateAdditional, fullScreenStatusEffects;
     [NoClone] RenderFeature? xRayRendererFeature;
     [NoClone] RenderConfig? activeRenderPipelineAsset;
+    [NoClone] TurnManager? m_Turns;
     [NoClone] bool rendererFeatureBindingInitialized;
     [NoClone] Material? originalPassMaterial, originalAdditionalMaterial, originalStatusEffectMaterial;
     [NoClone] Material? runtimePassMaterial, runtimeAdditionalMaterial, runtimeStatusEffectMaterial;
@@ -192,7 +193,7 @@ public sealed class FullScreenEffect : Behaviour
         if (EnsureRuntimeMaterial()) ultimatePassMaterial!.Color = Buffs?.GetBuffColorByType(type) ?? Color.White;
     }
 
-    BuffManager? Buffs => World.Services.Get<TurnManager>()?.BuffManager;
+    BuffManager? Buffs => World.Services.Keep(ref m_Turns)?.BuffManager;
 
     public void Show(bool hideAfterShow)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Bastionfray.Engine;
-using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Ports.Options;
 
 namespace Bastionfray.Game.Battle.Presentation.Haptics;
 
@@ -43,7 +44,7 @@ public sealed class HapticFeedbackManager : Behaviour
         m.Initialized = true;
     }
 
-    static bool VibrationOption => GameDataManager.Instance?.OptionsSetting is not { } options || options.VibrationSetting;
+    static bool VibrationOption => World.Current.Services.Get<IGameOptions>()?.VibrationSetting ?? true;
 
     static bool CanPlay()
     {
@@ -110,11 +111,11 @@ public sealed class HapticFeedbackManager : Behaviour
         TriggerVibrationLongSequence(0.08f, 0.55f, useWaveformAndroid);
     }
 
-    /// <summary>Four steps over about 0.4 s, run on the game's root object so they survive a scene change.</summary>
+    /// <summary>Four steps over about 0.4 s, run on the input handler, which survives a scene change.</summary>
     public static void TriggerShatterHugeExplosion(bool useWaveformAndroid = false)
     {
-        if (!CanPlay() || GameDataManager.Instance is not { } root) return;
-        root.StartRoutine(HugeExplosion(useWaveformAndroid));
+        if (!CanPlay() || InputHandler.Instance is not { } host) return;
+        host.StartRoutine(HugeExplosion(useWaveformAndroid));
     }
 
     static IEnumerator HugeExplosion(bool waveform)

@@ -2,6 +2,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.League;
+using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
@@ -17,7 +18,7 @@ namespace Bastionfray.Game.Meta.Progression.League;
 /// grow by fixed rules, the player's place, the week's settlement into reward receipts, the next
 /// match opponent, and the older battle pass.
 /// </summary>
-public sealed partial class RankingManager : Singleton<RankingManager>, IRankingStartup
+public sealed partial class RankingManager : Singleton<RankingManager>, IRankingStartup, IOpponentLeague
 {
     public const string SAVE_KEY = RankingSave.SAVE_KEY;
     public const bool IS_LIGA_FEATURE_ACTIV = true;
@@ -192,6 +193,10 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
         lastPickedElement = list.IndexOf(pick);
         return GetRankingCastleElement(pick);
     }
+
+    int IOpponentLeague.ShadowTrophies => ShadowTrophySystem.GetShadowTrophies();
+    int IOpponentLeague.ShadowOffset => ShadowTrophySystem.GetShadowOffset();
+    int IOpponentLeague.ShadowWinStreak => ShadowTrophySystem.GetWinStreak();
 
     public RankingCastleElement GetRankingCastleElement(RankingSaveElement entry) => new()
     {

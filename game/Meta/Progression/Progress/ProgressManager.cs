@@ -22,7 +22,8 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 /// timers, daily chests and login, offers and purchase bookkeeping. Its start-up initialisation is
 /// the one place where new and older saves are repaired.
 /// </summary>
-public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgressStartup, IBalancingProgress, IRemoteConfigPlayerState, IConstructionTimers, ISpellProgress
+public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgressStartup, IBalancingProgress, IRemoteConfigPlayerState, IConstructionTimers,
+    ISpellProgress, IPlayerProgress
 {
     public const string SAVE_KEY = ProgressSave.SAVE_KEY;
     public const int CURRENT_CASTLE_SAVE_VERSION = 3;

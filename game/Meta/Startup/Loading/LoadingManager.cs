@@ -11,7 +11,7 @@ namespace Bastionfray.Game.Meta.Startup.Loading;
 /// configuration) falls back to offline play on the local save at every failure; while offline,
 /// the cloud start-up is retried as a reconnect.
 /// </summary>
-public sealed partial class LoadingManager : Singleton<LoadingManager>
+public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoadingState
 {
     public const string OfflineReason = "The device is offline and cloud recovery is unavailable.";
 
@@ -36,6 +36,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>
     bool m_signInSucceeded;
 
     public static bool IsLoadingComplete => Instance is { m_loadingComplete: true };
+    bool ILoadingState.IsLoadingComplete => m_loadingComplete;
     public static bool IsLoadingCompleteBeforeBlend => Instance is { m_loadingCompleteBeforeBlend: true };
     public static bool IsDevozoComplete => Instance is { m_devozooIsComplete: true };
 

@@ -1,5 +1,6 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Services;
 
@@ -10,7 +11,7 @@ namespace Bastionfray.Game.Meta.Startup.Notifications;
 /// two days, the next morning and the end of the next castle construction; when it comes back, and
 /// at start-up, it cancels them all. Texts come from the localisation, times from the corrected clock.
 /// </summary>
-public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocalNotifications
+public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocalNotifications, IApplicationPauses
 {
     public enum NotificationType
     {
@@ -36,6 +37,12 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
 
     /// <summary>Called with the pause flag on every pause and resume.</summary>
     [NoClone] public Action<bool>? pauseAction;
+
+    event Action<bool>? IApplicationPauses.Paused
+    {
+        add => pauseAction += value;
+        remove => pauseAction -= value;
+    }
 
     bool m_isInit;
 

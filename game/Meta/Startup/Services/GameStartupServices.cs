@@ -64,15 +64,6 @@ public interface IArenaScenery
     void LoadArena(int index);
 }
 
-public interface IAudioStartup
-{
-    /// <summary>Builds the sound table (first start).</summary>
-    void LoadData();
-
-    /// <summary>Re-applies the mute settings of the options.</summary>
-    void SetupAudio();
-}
-
 public interface IMatchManager
 {
     bool IsCastleSpawnInitialised { get; }

@@ -1,11 +1,11 @@
 using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Ai.Emotes;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Screens.Hud.Emotes;
-
-public enum EmoteType { Happy = 0, Shocked = 1, Swag = 2, Hello = 3, GoodGame = 4 }
 
 /// <summary>The world and the HUD template of one emote.</summary>
 public struct EmoteSet
@@ -19,7 +19,7 @@ public struct EmoteSet
 /// Shows the emotes of both sides, one at a time: an emote takes a lock of four seconds, shows for
 /// two and is then removed. A turn start shortens the lock to two seconds after it began.
 /// </summary>
-public sealed class EmoteManager : Singleton<EmoteManager>
+public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
 {
     public sealed class EmoteSpawn
     {
@@ -55,6 +55,16 @@ public sealed class EmoteManager : Singleton<EmoteManager>
     public int GetSentCount(int team) => team >= 0 && team < sentByTeam.Length ? sentByTeam[team] : 0;
 
     public void ResetTally() => Array.Clear(sentByTeam);
+
+    bool IMatchEmotes.IsInEmote => IsInEmote;
+
+    protected override void OnAwake() => World.Services.Set<IMatchEmotes>(this);
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove<IMatchEmotes>(this);
+        base.OnDestroy();
+    }
 
     protected override void OnEnable()
     {

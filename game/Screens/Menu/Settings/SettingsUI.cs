@@ -12,6 +12,7 @@ using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;
 
+using Bastionfray.Game.Core.Ports.Startup;
 
 /// <summary>
 /// The player's options: music, sound effects and vibration, the language with its popup of

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Hud;
 using Bastionfray.Game.Screens.Hud.Emotes;
 

@@ -30,6 +30,8 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     public SceneObject? castleHighlightPrefab;
 
     [NoClone] CannonShooter? shooter;
+    [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
     [NoClone] CultistRuneField[] fields = [];
     [NoClone] AlternateAimContext context;
     [NoClone] bool confirmOnLateUpdate, confirmed, isActive;
@@ -50,7 +52,6 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     public IReadOnlyList<CultistSpawnHighlight?> CastleHighlights => castleHighlights ?? [];
 
     CannonShooter? Cannon => EngineObject.Exists(shooter) ? shooter : GetComponentInParent<CannonShooter>(true);
-    TurnManager? Turns => World.Services.Get<TurnManager>();
     IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
 
     // ---- the computer's view -------------------------------------------------------------------
@@ -69,7 +70,7 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     CastleContainerObject? GetEnemyCastle()
     {
         CannonShooter? cannon = Cannon;
-        if (cannon is null || CastleSpawnManager.Instance is not { } spawner) return null;
+        if (cannon is null || World.Services.Keep(ref m_Spawner) is not { } spawner) return null;
         return spawner.GetCastleContainerObject(cannon.teamIndex == 0 ? 1 : 0);
     }
 
@@ -200,12 +201,14 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
         scheduledConfirmationTime = selectionElapsed + MathF.Min(MathF.Max(delay, 0f), RemainingSelectionTime);
     }
 
+    protected override void Awake() => m_Turns = World.Services.Get<TurnManager>();
+
     protected override void LateUpdate() => Step(Time.DeltaTime);
 
     /// <summary>One frame of the cycle (run after the frame's updates).</summary>
     public void Step(float dt)
     {
-        if (!isActive || Turns is { IsTurnPaused: true }) return;
+        if (!isActive || m_Turns is { IsTurnPaused: true }) return;
         if (!EngineObject.Exists(shooter) || !shooter.IsActiveAndEnabled)
         {
             CancelAim();
@@ -300,7 +303,7 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
         foreach (TentacleTurnEffect earlier in castle.GetComponentsInChildren<TentacleTurnEffect>(true))
             if (!ReferenceEquals(earlier, tentacle) && earlier.ownerTeamIndex == shooter.teamIndex && earlier.ownerHeroIndex == shooter.heroIndex) earlier.Despawn();
         Effects?.PlayOneShot(AudioManager.SoundType.Cultist_Shot);
-        Turns?.DelayedSwitchRoutine(turnSwitchDelay, 0f);
+        m_Turns?.DelayedSwitchRoutine(turnSwitchDelay, 0f);
         return true;
     }
 

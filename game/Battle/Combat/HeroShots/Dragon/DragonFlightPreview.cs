@@ -27,6 +27,8 @@ public sealed class DragonFlightPreview : Behaviour
     public float endPosition = 1f;
 
     [NoClone] CannonShooter? shooter;
+    [NoClone] TurnManager? m_Turns;
+    [NoClone] CastleSpawnManager? m_Spawner;
     [NoClone] LineRenderer? line;
     [NoClone] CastleContainerObject? targetCastle;
     [NoClone] DragonFollowSpline? leftRoute, rightRoute;
@@ -39,6 +41,8 @@ public sealed class DragonFlightPreview : Behaviour
     protected override void Awake()
     {
         shooter = GetComponent<CannonShooter>();
+        m_Turns = World.Services.Get<TurnManager>();
+        m_Spawner = World.Services.Get<CastleSpawnManager>();
         arrowMaterial ??= new Material(BuiltinShaders.UnlitTransparent, "Dragon Route") { Color = new Color(1f, 0.75f, 0.3f, 0.8f) };
         var lineObject = new SceneObject(LineName, Transform) { Layer = SceneObject.Layer };
         line = lineObject.AddComponent<LineRenderer>();
@@ -87,9 +91,9 @@ public sealed class DragonFlightPreview : Behaviour
         if (line is null || arrowMaterial is null || shooter is not { IsActiveAndEnabled: true } cannon || cannon.currentAmmo is not { } ammo) return false;
         if (flightAmmo is not null ? !ReferenceEquals(ammo, flightAmmo) : ammo.projectilePrefab?.GetComponent<DragonQueenProjectile>() is null) return false;
         if (!(startPosition < endPosition) || !cannon.IsMyTurnActive || !cannon.IsAimingThisDrag || cannon.firePoint is not { } fire) return false;
-        if (World.Services.Get<TurnManager>() is not { CurrentPhase: TurnManager.Phase.Aiming, IsTurnPaused: false, IsWaitingForIntro: false } turns) return false;
+        if (m_Turns is not { CurrentPhase: TurnManager.Phase.Aiming, IsTurnPaused: false, IsWaitingForIntro: false } turns) return false;
         if (turns.CurrentTeamIndex != cannon.teamIndex || turns.CurrentHeroIndex != cannon.heroIndex || turns.GetControllerType(cannon.teamIndex) != TurnManager.TeamControllerType.LocalHuman) return false;
-        if (CastleSpawnManager.Instance?.GetCastleContainerObject(1 - cannon.teamIndex) is not { } enemy) return false;
+        if (m_Spawner?.GetCastleContainerObject(1 - cannon.teamIndex) is not { } enemy) return false;
         if (!ReferenceEquals(enemy, targetCastle))
         {
             targetCastle = enemy;

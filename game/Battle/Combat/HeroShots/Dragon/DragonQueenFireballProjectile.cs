@@ -33,6 +33,7 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
     [NoClone] bool paused;
     [NoClone] Vector3 pausedVelocity;
     [NoClone] bool isLightningStrike;
+    [NoClone] TurnManager? m_Turns;
 
     public DragonQueenElement Element => element;
     public AudioManager.SoundType ShotSound => shotSound;
@@ -42,6 +43,8 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
     public bool IsLightningStrike => isLightningStrike;
     public DragonQueenProjectile? Owner => owner;
     public float Age => age;
+
+    protected override void Awake() => m_Turns = World.Services.Get<TurnManager>();
 
     protected override void OnEnable()
     {
@@ -89,7 +92,7 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
 
     public void Step(float dt)
     {
-        if (World.Services.Get<TurnManager>() is { IsTurnPaused: true })
+        if (m_Turns is { IsTurnPaused: true })
         {
             if (paused || body is null) return;
             paused = true;

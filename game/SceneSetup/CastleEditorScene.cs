@@ -15,9 +15,10 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Tutorial;
 
-namespace Bastionfray.Game.Screens.Editor;
+namespace Bastionfray.Game.SceneSetup;
 
 /// <summary>
 /// The castle page on its own: the game loaded from the data folder, the player's castle as the menu

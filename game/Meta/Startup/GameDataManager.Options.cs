@@ -1,0 +1,21 @@
+using Bastionfray.Game.Core.Ports.Options;
+
+namespace Bastionfray.Game.Meta.Startup;
+
+// The options and display switches as the match reads them.
+public sealed partial class GameDataManager : IGameOptions
+{
+    bool? IGameOptions.MusicVolume => m_optionsSetting?.MusicVolume;
+    bool? IGameOptions.SFXVolume => m_optionsSetting?.SFXVolume;
+    bool? IGameOptions.VibrationSetting => m_optionsSetting?.VibrationSetting;
+
+    bool IGameOptions.ShowTrajectory
+    {
+        get => SHOW_TRAJECTORY;
+        set => SHOW_TRAJECTORY = value;
+    }
+
+    int IGameOptions.TrajectoryHitMask => m_trajectoryHitMask;
+    bool IGameOptions.DynamicCamFollow => USE_DYNAMIC_CAM_FOLLOW;
+    bool IGameOptions.FrameAfterImpact => FRAME_AFTER_IMPACT;
+}
