@@ -5,6 +5,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 
@@ -33,7 +34,7 @@ public abstract class SpawnOnImpactProjectile : ProjectileImpact
         }
         if (IsLastProjectileInVolley) World.Services.Get<PerkManager>()?.SetPerkActive(false);
         SpawnFollowers(point, normal);
-        Devices.Vibrator.Vibrate(60, 200);
+        HapticFeedbackManager.TriggerVibration(2);
         if (destoryProjecttile) Destroy(SceneObject);
         if (hasImpactShake) CameraBehavior.Instance?.ShakeHit(impactShakeIntesity);
     }
