@@ -278,6 +278,8 @@ public static class HeroShotTemplates
         BoomerangProjectile boomerang = root.GetComponent<BoomerangProjectile>()!;
         boomerang.damageMask = MatchLayers.TrajectoryHitMask;
         boomerang.maxLifetimeSeconds = 0f;
+        // How far past the castle it turns follows the hold on the rig.
+        boomerang.useFixedDistance = false;
         var spin = new SceneObject("Spin", root.Transform);
         Material wood = Lit(name + " Blade", CatalogueArt.HeroColor(hero), 0.5f);
         float length = style.BallRadius * 5f;
