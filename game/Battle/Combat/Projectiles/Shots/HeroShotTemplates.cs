@@ -83,7 +83,7 @@ public static class HeroShotTemplates
                 return true;
             case ShotFamily.LightningStrike:
                 shot.projectilePrefab = Template(name, () => ShotLooks.Ball(name, hero, style.BallRadius, o =>
-                    o.AddComponent<LightningStrikeOnImpactProjectile>().lightningProjectilePrefab = Template("Bolt_" + hero, () => Bolt("Bolt_" + hero, hero))));
+                    o.AddComponent<LightningStrikeOnImpactProjectile>().lightningProjectilePrefab = LightningBolt(hero)));
                 shot.impactEffect = new HighExplosiveEffect { name = "Explosion_" + hero };
                 return true;
             case ShotFamily.VampireHunter:
@@ -290,6 +290,9 @@ public static class HeroShotTemplates
     }
 
     static SceneObject Plain(string name, HeroType hero, float radius) => ShotLooks.Ball(name, hero, radius, o => o.AddComponent<ProjectileImpact>());
+
+    /// <summary>The bolt a lightning holder drops, in the hero's look.</summary>
+    public static SceneObject LightningBolt(HeroType hero) => Template("Bolt_" + hero, () => Bolt("Bolt_" + hero, hero));
 
     static SceneObject Bolt(string name, HeroType hero)
     {
