@@ -17,7 +17,7 @@ public sealed class StartRefusalTests : IDisposable
 
     public static TheoryData<string> Conditions =>
         new() { "no display", "wayland without X11", "display not answering", "data folder is a file", "data folder is empty", "data folder under a file", "data folder cannot be created", "data folder cannot be written", "data folder in use",
-            "lock file is a link", "lock file is a folder", "lock file is a pipe", "lock file is read-only", "window wider than the screen", "window taller than the screen" };
+            "lock file is a link", "lock file is a folder", "lock file is a pipe", "lock file is read-only", "lock file is another user's", "window wider than the screen", "window taller than the screen" };
 
     [SkippableTheory]
     [MemberData(nameof(Conditions))]
@@ -109,6 +109,15 @@ public sealed class StartRefusalTests : IDisposable
                 SetMode(Path.Combine(existing, "instance.lock"), UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
                 args = ["--headless", "--frames", "5", "--data-dir", existing];
                 expected = $"The data folder {existing} cannot be used: its instance.lock is read-only; remove it.";
+                break;
+            case "lock file is another user's":
+                // Writable by its owner only, who is not the one starting the game.
+                Skip.IfNot(Environment.IsPrivilegedProcess, "only root can leave a file owned by another user here.");
+                unprivileged = true;
+                File.WriteAllText(Path.Combine(existing, "instance.lock"), "");
+                SetMode(Path.Combine(existing, "instance.lock"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                args = ["--headless", "--frames", "5", "--data-dir", existing];
+                expected = $"The data folder {existing} cannot be used: its instance.lock may not be written by this user; remove it.";
                 break;
             case "window wider than the screen" or "window taller than the screen":
                 var screen = new AppProcess.VirtualScreen();
