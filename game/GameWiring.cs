@@ -72,8 +72,17 @@ internal static class GameWiring
     public static void AddAnalytics(ServiceRegistry services)
     {
         services.TryAdd<IAnalyticsSink>(new LocalAnalyticsSink());
-        services.TryAdd<IMatchAnalytics>(new MatchAnalytics(services.Get<IAnalyticsSink>()!, services));
+        var analytics = new MatchAnalytics(services.Get<IAnalyticsSink>()!, services);
+        if (!services.TryAdd<IMatchAnalytics>(analytics)) return;
+        // The match checkpoints itself on pause and quit; the writes finish before the program goes.
+        Application.Quitting += () => analytics.FlushMatchCheckpoint(CheckpointFlushTimeout);
+        Application.PauseChanged += paused =>
+        {
+            if (paused) analytics.FlushMatchCheckpoint(CheckpointFlushTimeout);
+        };
     }
+
+    static readonly TimeSpan CheckpointFlushTimeout = TimeSpan.FromSeconds(2);
 
     static void RaiseByName(string name)
     {

@@ -1,6 +1,11 @@
 using System.Text.Json;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Meta.Analytics;
+using Bastionfray.Game.SceneSetup;
 using Bastionfray.Sdk.Analytics;
 
 namespace Bastionfray.Game.Tests.Analytics;
@@ -74,5 +79,29 @@ public sealed class MatchAnalyticsTests : IDisposable
         Assert.Equal(2, sent.Parameters["turn"]);
         Assert.DoesNotContain("abcdef", (string)sent.Parameters["device_id"]!, StringComparison.Ordinal);
         Assert.DoesNotContain(m_Game.Logged, l => l.Message.Contains("abcdef", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_pause_mid_match_checkpoints_the_turns_played_so_far()
+    {
+        using var game = new GameFixture("MatchAnalyticsPause", world =>
+        {
+            var balancing = new BalancingDataHandler(Content.LoadText);
+            Assert.True(balancing.LoadData("A", 0).Succeeded);
+            world.Services.Set(balancing);
+            world.Services.Set<IMatchAnalytics>(new MatchAnalytics(new LocalAnalyticsSink(), world.Services, () => 5));
+            MatchScene.Build(computerAgainstComputer: true);
+        });
+        Assert.True(game.Host.RunUntil(() => TurnManager.Instance is { CurrentTurnNumber: >= 3, CurrentPhase: TurnManager.Phase.Aiming }, 60000));
+        int turn = TurnManager.Instance!.CurrentTurnNumber;
+
+        game.Host.SetPaused(true);
+        game.Frame();
+
+        Assert.True(((MatchAnalytics)game.Services.Get<IMatchAnalytics>()!).FlushMatchCheckpoint(TimeSpan.FromSeconds(10)));
+        using JsonDocument checkpoint = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, MatchAnalytics.CheckpointFileName)));
+        JsonElement match = checkpoint.RootElement.GetProperty("Match");
+        Assert.Equal(turn, match.GetProperty("Turns").GetInt32());
+        Assert.Equal(JsonValueKind.Null, match.GetProperty("EndReason").ValueKind);
     }
 }
