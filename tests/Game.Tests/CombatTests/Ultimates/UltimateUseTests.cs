@@ -155,6 +155,7 @@ public sealed class UltimateUseTests
         Assert.Same(ultimate, effect.ThorUltimate);
         Assert.False(effect.Triggered);
 
+        thor.CannonRig!.heroStats.CustomValue = 40f;
         var shot = new SceneObject("UltimateShot").AddComponent<ProjectileImpact>();
         shot.maxLifetimeSeconds = 0f;
         var impact = new ImpactContext { point = new Vector3(0f, -50f, 0f), normal = Vector3.UnitY, sourceTeamIndex = 0, sourceHeroIndex = 1 };
