@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
@@ -62,6 +63,14 @@ internal static class GameWiring
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
+    }
+
+    /// <summary>The world's touch input, which the popups also block the world through.</summary>
+    public static InputHandler AddTouchInput(SceneObject owner)
+    {
+        InputHandler input = owner.AddComponent<InputHandler>();
+        owner.World.Services.Set<IPopupInputBlock>(input);
+        return input;
     }
 
     static void RaiseByName(string name)
