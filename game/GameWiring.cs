@@ -22,6 +22,7 @@ using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Sdk;
 
 namespace Bastionfray.Game;
 
@@ -40,6 +41,7 @@ internal static class GameWiring
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
+        services.Set<IConsentSettings>(new SdkConsentSettings(new LocalConsent()));
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
         services.Set<ITopDownAimState>(new TopDownAimState());

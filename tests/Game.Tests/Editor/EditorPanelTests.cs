@@ -11,6 +11,7 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Tests.Progression;
 using Bastionfray.Sdk;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
@@ -210,6 +211,15 @@ public sealed class EditorPanelTests : IDisposable
         panel.ClearCurrentSlotSelection();
         f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + CastleEditorPanelView.SelectionSlideDuration + 0.1f);
         Assert.Equal(lowered, Top(), 1);
+    }
+
+    [Fact]
+    public void ClosingTheSettings_LeavesTheCastleEditor_WhileItEdits()
+    {
+        Panel();
+        Assert.True(CastleEditor.Instance!.IsInEdit);
+        new SceneObject("Settings").AddComponent<SettingsUI>().ClosePanel();
+        Assert.False(CastleEditor.Instance.IsInEdit);
     }
 
     [Fact]
