@@ -170,7 +170,7 @@ public sealed class CastleEditorPanelView : Behaviour
         m_addBlocks.OnClick.AddListener(() => ui.Session.TryBeginAddingOwnedBlocks());
         m_confirm = MakeButton(layout, "Confirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Free, LocaHelper.SINGLEWORD_LOCAPATH + "Confirm");
         m_confirm.OnClick.AddListener(() => ui.ConfirmRebuild());
-        m_cantConfirm = MakeButton(layout, "CantConfirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Muted, LocaHelper.SINGLEWORD_LOCAPATH + "Confirm");
+        m_cantConfirm = MakeButton(layout, "CantConfirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Muted with { A = 0.45f }, LocaHelper.SINGLEWORD_LOCAPATH + "Confirm");
         m_cantConfirm.OnClick.AddListener(ui.CantConfirmCastle);
         m_cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(16f, 14f), new(-16f, 90f), Muted, LocaHelper.SINGLEWORD_LOCAPATH + "Cancel");
         m_cancel.OnClick.AddListener(() => ui.CancelLayoutEditing());
