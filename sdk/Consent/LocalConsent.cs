@@ -1,6 +1,6 @@
 using Bastionfray.Engine;
 
-namespace Bastionfray.Sdk;
+namespace Bastionfray.Sdk.Consent;
 
 /// <summary>
 /// The SDK's consent module on the desktop: there is no consent screen to show and nothing is sent

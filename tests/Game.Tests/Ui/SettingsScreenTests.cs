@@ -9,7 +9,7 @@ using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Startup;
-using Bastionfray.Sdk;
+using Bastionfray.Sdk.Consent;
 
 namespace Bastionfray.Game.Tests.Ui;
 

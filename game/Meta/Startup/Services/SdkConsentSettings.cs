@@ -1,5 +1,5 @@
 using Bastionfray.Game.Core.Ports.Screens;
-using Bastionfray.Sdk;
+using Bastionfray.Sdk.Consent;
 
 namespace Bastionfray.Game.Meta.Startup.Services;
 
