@@ -87,6 +87,8 @@ public static class HeroUnitArt
         var root = new SceneObject("HeroUnit_" + hero);
         HeroContainer unit = root.AddComponent<HeroContainer>();
         unit.HeroType = hero;
+        // The revenant rises once from its death.
+        unit.canRevive = hero == HeroType.Revenant;
         RagdollJointBuilder ragdoll = root.AddComponent<RagdollJointBuilder>();
 
         var character = new SceneObject(CharacterName, root.Transform);

@@ -76,9 +76,11 @@ public static class HeroShotDefinitions
         return shot;
     }
 
-    /// <summary>What a hero's unit carries for its shot: the cultist's runes, the dragon queen's element cycle and route preview.</summary>
+    /// <summary>What a hero's unit carries for its shot: the cultist's runes, the dragon queen's element cycle and route preview,
+    /// the revenant's drift to another cell after a turn it shot in.</summary>
     public static void AddToUnit(HeroType hero, SceneObject unit, SceneObject cannonRig)
     {
+        if (cannonRig.GetComponent<CannonShooter>() is { } cannon) cannon.moveAfterShooting = hero == HeroType.Revenant;
         if (hero == HeroType.Cultist) HeroShotLooks.AddRunes(cannonRig.Transform);
         if (hero != HeroType.DragonQueen) return;
         unit.AddComponent<DragonQueenElementCycle>().dragonMeshes = HeroShotLooks.ElementMeshes();
