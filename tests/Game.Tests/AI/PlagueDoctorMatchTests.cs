@@ -2,14 +2,11 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Ai.Tactics;
-using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.SceneSetup;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
@@ -22,13 +19,7 @@ public sealed class PlagueDoctorMatchTests
     [Fact]
     public void PlagueDoctorMatch_LeavesCloudsOnTheOtherCastleWhereTheTacticPlannedAndMovesTheRevenant_UntilTheMatchIsDecided()
     {
-        using var game = new GameFixture("PlagueDoctorMatchTests", world =>
-        {
-            var balancing = new BalancingDataHandler(Content.LoadText);
-            Assert.True(balancing.LoadData("A", 0).Succeeded);
-            world.Services.Set(balancing);
-            HeroShotsScene.Build(computerAgainstComputer: true, [HeroType.PlagueDoctor, HeroType.Revenant]);
-        });
+        using GameFixture game = HeroShotsMatch.Start("PlagueDoctorMatchTests", HeroType.PlagueDoctor, HeroType.Revenant);
         Assert.True(game.Host.RunUntil(() => TurnManager.Instance is not null && SceneObject.FindFirstObjectByType<CastleSpawnManager>() is not null, 600));
         TurnManager turns = TurnManager.Instance!;
         CastleSpawnManager spawner = SceneObject.FindFirstObjectByType<CastleSpawnManager>()!;
@@ -94,8 +85,6 @@ public sealed class PlagueDoctorMatchTests
         Assert.True(revenantShots > 0, "the revenant never shot");
         Assert.NotEmpty(revenantMoves);
         Assert.All(revenantMoves, Assert.True);
-        Assert.Empty(game.Errors);
-        Assert.All(game.Warnings.Where(w => !w.EndsWith(TurnManager.NoPlayableHeroesWarning, StringComparison.Ordinal)), w => Assert.Equal(CannonShooter.CamMissingWarning, w));
-        Assert.Matches(@"^Match ended: winner team [01] ", SceneObject.FindFirstObjectByType<MatchEndReport>()!.Line);
+        HeroShotsMatch.AssertDecidedCleanly(game);
     }
 }

@@ -19,27 +19,9 @@ public sealed class PlagueShotTests : IDisposable
     public void Dispose() => m_Range.Dispose();
 
     /// <summary>50 to blocks, 10 at the burst's rim; 50 to heroes.</summary>
-    static HeroStats Stats(float cloudRadius) => new()
-    {
-        damage = 100f,
-        StruktureDamage = 50,
-        HeroDamage = 50,
-        DirectHeroDamage = 80,
-        MinRadiusDamage = 20,
-        explosionRadius = cloudRadius,
-        EnemeyDamageMultiplier = 1f,
-    };
+    static HeroStats Stats(float cloudRadius) => ExplosionDamageTests.Stats(cloudRadius);
 
-    static ProjectileImpact Projectile(HeroStats stats)
-    {
-        ProjectileImpact impact = new SceneObject("Flask").AddComponent<ProjectileImpact>();
-        impact.maxLifetimeSeconds = 0f;
-        impact.heroStats = stats;
-        impact.sourceTeamIndex = 0;
-        impact.sourceHeroIndex = 1;
-        impact.damageMask = TurnEffectLooks.AffectMask;
-        return impact;
-    }
+    static ProjectileImpact Projectile(HeroStats stats) => ExplosionDamageTests.Projectile(stats);
 
     static ImpactContext At(Collider? hit) => new() { point = Centre, normal = -Vector3.UnitX, hitCollider = hit, sourceTeamIndex = 0, sourceHeroIndex = 1 };
 
