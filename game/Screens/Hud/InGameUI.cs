@@ -165,17 +165,24 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     void BindCastle(CastleHealthUI? panel, CastleSpawnManager? spawner, int team)
     {
         List<HeroContainer>? heroes = spawner?.GetHeroList(team);
-        if (heroes is not null && heroBarPrefab is not null)
-            foreach (HeroContainer hero in heroes)
-                if (hero.GetComponentInChildren<HeroHealthBarWorldSpace>(true) is null)
-                    SceneObject.Instantiate(heroBarPrefab.SceneObject, hero.Transform).SetActive(true);
+        AddHeroBars(heroes);
         panel?.Bind(spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>(), heroes, team);
+    }
+
+    void AddHeroBars(List<HeroContainer>? heroes)
+    {
+        if (heroes is null || heroBarPrefab is null) return;
+        foreach (HeroContainer hero in heroes)
+            if (hero is { IsAlive: true } && hero.GetComponentInChildren<HeroHealthBarWorldSpace>(true) is null)
+                SceneObject.Instantiate(heroBarPrefab.SceneObject, hero.Transform).SetActive(true);
     }
 
     public void RefreshHeroRoster(int teamIndex)
     {
         CastleHealthUI? panel = teamIndex == 0 ? castleUI_P1 : castleUI_P2;
-        panel?.SetHeroes(m_spawner?.GetHeroList(teamIndex));
+        List<HeroContainer>? heroes = m_spawner?.GetHeroList(teamIndex);
+        AddHeroBars(heroes);
+        panel?.SetHeroes(heroes);
     }
 
     // ---- clock and counter ----------------------------------------------------------------------

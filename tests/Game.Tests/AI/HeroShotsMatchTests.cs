@@ -1,9 +1,6 @@
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Match.Turns;
-using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.SceneSetup;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
@@ -15,13 +12,7 @@ public sealed class HeroShotsMatchTests
     [Fact]
     public void The_computer_flies_the_dragon_and_confirms_runes_to_a_decided_match_without_a_stuck_shot()
     {
-        using var game = new GameFixture("HeroShotsMatchTests", world =>
-        {
-            var balancing = new BalancingDataHandler(Content.LoadText);
-            Assert.True(balancing.LoadData("A", 0).Succeeded);
-            world.Services.Set(balancing);
-            HeroShotsScene.Build(computerAgainstComputer: true, [HeroType.DragonQueen, HeroType.Cultist]);
-        });
+        using GameFixture game = HeroShotsMatch.Start("HeroShotsMatchTests", HeroType.DragonQueen, HeroType.Cultist);
         var shooters = new List<HeroType>();
         Assert.True(game.Host.RunUntil(() => TurnManager.Instance is not null, 600));
         TurnManager turns = TurnManager.Instance!;
@@ -35,9 +26,6 @@ public sealed class HeroShotsMatchTests
 
         Assert.Contains(HeroType.DragonQueen, shooters);
         Assert.Contains(HeroType.Cultist, shooters);
-        Assert.Empty(game.Errors);
-        // A side whose heroes all stand frozen (a cast freeze) skips its turn with a warning: play, not a fault.
-        Assert.All(game.Warnings.Where(w => !w.EndsWith(TurnManager.NoPlayableHeroesWarning, StringComparison.Ordinal)), w => Assert.Equal(CannonShooter.CamMissingWarning, w));
-        Assert.Matches(@"^Match ended: winner team [01] ", SceneObject.FindFirstObjectByType<MatchEndReport>()!.Line);
+        HeroShotsMatch.AssertDecidedCleanly(game);
     }
 }

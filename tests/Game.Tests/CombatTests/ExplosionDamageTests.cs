@@ -18,7 +18,7 @@ public sealed class ExplosionDamageTests : IDisposable
     public void Dispose() => m_Range.Dispose();
 
     /// <summary>damage 100, 50 % to blocks, 20 % at the rim: 50 full, 10 at the edge.</summary>
-    static HeroStats Stats(float radius = Radius) => new()
+    internal static HeroStats Stats(float radius = Radius) => new()
     {
         damage = 100f,
         StruktureDamage = 50,
@@ -29,7 +29,7 @@ public sealed class ExplosionDamageTests : IDisposable
         EnemeyDamageMultiplier = 1f,
     };
 
-    static ProjectileImpact Projectile(HeroStats stats)
+    internal static ProjectileImpact Projectile(HeroStats stats)
     {
         ProjectileImpact impact = new SceneObject("Projectile").AddComponent<ProjectileImpact>();
         impact.maxLifetimeSeconds = 0f;

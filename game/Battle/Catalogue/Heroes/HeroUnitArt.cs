@@ -89,6 +89,8 @@ public static class HeroUnitArt
         var root = new SceneObject("HeroUnit_" + hero);
         HeroContainer unit = root.AddComponent<HeroContainer>();
         unit.HeroType = hero;
+        // The revenant rises once from its death.
+        unit.canRevive = hero == HeroType.Revenant;
         if (Array.IndexOf(CellHealthHeroes, hero) >= 0) root.AddComponent<HeroSlotHealthBuff>();
         RagdollJointBuilder ragdoll = root.AddComponent<RagdollJointBuilder>();
 

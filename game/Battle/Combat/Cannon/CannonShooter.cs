@@ -204,6 +204,16 @@ public sealed partial class CannonShooter : Behaviour
 
     public void ResetTurnShotState() => hasShotThisTurn = false;
 
+    /// <summary>At the end of its side's turn a hero that moves after shooting, and did shoot, goes to a random free cell.</summary>
+    public void CompleteTurnMovement()
+    {
+        bool shot = hasShotThisTurn;
+        hasShotThisTurn = false;
+        if (!moveAfterShooting || !shot) return;
+        if (GetComponentInParent<HeroContainer>(true) is { IsHeroAlive: true } hero)
+            (m_Spawner ?? World.Services.Get<CastleSpawnManager>())?.RelocateHeroToRandomFreeSlot(hero);
+    }
+
     static float Wrap180(float degrees)
     {
         degrees %= 360f;

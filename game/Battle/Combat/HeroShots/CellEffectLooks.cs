@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots;
@@ -47,6 +48,7 @@ public static class CellEffectLooks
         HeroType.FireMage => new HighExplosiveEffect { name = "Explosion_" + hero, FireEffect = Fire(), BurnEffect = new FireEffect { name = "Burn_" + hero } },
         HeroType.IceMan => new IceGolemEffect { name = "Ice_" + hero, IceSlotEffect = Ice() },
         HeroType.Athena => new LightningOrbEffect { name = "Orb_" + hero, lightningOrbPrefab = Orb() },
+        HeroType.PlagueDoctor => new PlagueShotEffect { name = "Plague_" + hero, poisonCloudPrefab = TurnEffectLooks.PoisonCloud() },
         _ => null,
     };
 

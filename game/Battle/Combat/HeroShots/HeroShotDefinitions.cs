@@ -77,9 +77,10 @@ public static class HeroShotDefinitions
     }
 
     /// <summary>What a hero's unit carries for its shot: the cultist's runes, the boomerang's hold, the
-    /// dragon queen's element cycle and route preview.</summary>
+    /// dragon queen's element cycle and route preview, the revenant's drift to another cell after a turn it shot in.</summary>
     public static void AddToUnit(HeroType hero, SceneObject unit, SceneObject cannonRig)
     {
+        if (cannonRig.GetComponent<CannonShooter>() is { } cannon) cannon.moveAfterShooting = hero == HeroType.Revenant;
         if (hero == HeroType.Cultist) HeroShotLooks.AddRunes(cannonRig.Transform);
         if (HeroShotStyles.Of(hero).Family == ShotFamily.Boomerang) HeroShotLooks.AddShootingHold(cannonRig);
         if (hero != HeroType.DragonQueen) return;

@@ -47,6 +47,14 @@ public abstract class ExplosionProjectileEffect : ProjectileEffect
     public float GetOcclusionMultiplier(Vector3 explosionPoint, Collider? target, int mask, float radius) =>
         ExplosionOcclusionUtility.GetMultiplier(explosionPoint, target, mask, radius, useOcclusion, ignoreTargetForOcclusion, occlusionIgnoreRadius, occlusionHits);
 
+    /// <summary>Pushes the loose body behind the collider, unless it is a projectile set to ignore this very effect.</summary>
+    protected void PushBody(Collider c, ProjectileImpact projectile, Vector3 point, float radius, float force, float upwardModifier)
+    {
+        if (c.AttachedRigidbody is not { IsKinematic: false } body || !body.IsAlive) return;
+        if (body.GetComponent<ProjectileImpact>() is { ignoreExplosionForceFromSameEffect: true } other && ReferenceEquals(other.effect, this)) return;
+        body.AddExplosionForce(force, point, radius, upwardModifier, ForceMode.Impulse);
+    }
+
     public bool CanIgnite(ProjectileImpact? projectile) => FireEffect is not null && projectile is not null && projectile.igniteHitCollapseGroups;
 
     public void IgniteInitialHitCollapseGroup(ProjectileImpact projectile, ImpactContext ctx)

@@ -68,18 +68,11 @@ public class HighExplosiveEffect : ExplosionProjectileEffect
                         ctx.point, origin, normal, mask, radius);
                 }
             }
-            Push(c, projectile, ctx.point, radius);
+            PushBody(c, projectile, ctx.point, radius, explosionForce, upwardModifier);
         }
 
         if (igniteAllCollapseGroupsInRadius) IgniteHitCollapseGroups(projectile, ctx, radius);
         else IgniteInitialHitCollapseGroup(projectile, ctx);
-    }
-
-    void Push(Collider c, ProjectileImpact projectile, Vector3 point, float radius)
-    {
-        if (c.AttachedRigidbody is not { IsKinematic: false } body || !body.IsAlive) return;
-        if (body.GetComponent<ProjectileImpact>() is { ignoreExplosionForceFromSameEffect: true } other && ReferenceEquals(other.effect, this)) return;
-        body.AddExplosionForce(explosionForce, point, radius, upwardModifier, ForceMode.Impulse);
     }
 
     static Vector3 HeroPosition(IDamageable hero, Collider fallback) => hero is Component component ? component.Transform.Position : fallback.Transform.Position;

@@ -12,6 +12,9 @@ public interface IMatchHud
     /// <summary>Marks a hero's element on its side's hero panel dead or alive.</summary>
     void SetHeroDead(int team, int heroIndex, bool dead) { }
 
+    /// <summary>Binds a side's castle panel to its hero list again (a revived hero is a new unit).</summary>
+    void RefreshHeroRoster(int team) { }
+
     void UpdateUltimateSlider(float resource, float maxResource, int textValue) { }
 
     void SpawnUltimateResourceParticles(int amount) { }

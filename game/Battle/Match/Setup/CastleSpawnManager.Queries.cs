@@ -178,9 +178,11 @@ public sealed partial class CastleSpawnManager
             {
                 cannon.teamIndex = team;
                 cannon.heroIndex = i;
+                cannon.cam ??= World.Services.Get<IMatchCameras>()?.HeroTurnCamera(team, i);
             }
             units[i] = unit;
             World.Services.Get<IMatchFlow>()?.OnHeroRevived(team, i);
+            World.Services.Get<IMatchHud>()?.RefreshHeroRoster(team);
             dead.SceneObject.SetActive(false);
             Destroy(dead.SceneObject);
             World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Revenant_Revive);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
@@ -198,6 +199,7 @@ public sealed partial class TurnManager
         Mode?.CheckWinLoseConditions();
         if (_currentPhase == Phase.Finished || IsEndGameSequenceRunning || !isLastShotOfTurn) yield break;
         if (IsTurnLimitActiveForCurrentMatch() && _currentTurnNumber >= maxTurnCount) ResolveWinnerFromCastleHealth();
+        else foreach (HeroContainer hero in HeroList(team) ?? []) hero?.CannonRig?.CompleteTurnMovement();
     }
 
     IEnumerator ForceSkipTurn()

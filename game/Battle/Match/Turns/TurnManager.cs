@@ -2,6 +2,7 @@ using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
@@ -261,6 +262,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         if (IsEndGameSequenceRunning || _currentPhase == Phase.Finished) return;
         int team = _currentTeamIndex;
         Spawner?.RevivePendingHeroes(team);
+        foreach (HeroContainer hero in HeroList(team) ?? []) hero?.CannonRig?.ResetTurnShotState();
         TickBuffs(team);
         _isHeroLockedByUltimate = false;
         _currentTurnIndex++;
