@@ -101,6 +101,16 @@ internal static partial class AppProcess
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     static extern int SysKill(int pid, int signal);
 
+    /// <summary>
+    /// Whether this test run ignores <paramref name="signal"/>, as a shell does for SIGINT in a job it
+    /// starts in the background. The game inherits the ignore, and the runtime rightly keeps it.
+    /// </summary>
+    public static bool IgnoresSignal(int signal)
+    {
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     /// <summary>A started process whose output is collected as it comes.</summary>
     public sealed class Running : IDisposable
     {

@@ -44,6 +44,7 @@ public sealed class InstanceAndSignalTests : IDisposable
     [InlineData(AppProcess.SIGTERM, "SIGTERM", true)]
     public void Signal_QuitsLikeClosingTheWindow_AndSavesFirst(int signal, string name, bool windowed)
     {
+        Skip.If(AppProcess.IgnoresSignal(signal), $"this test run ignores {name} (it was started in the background), so the game it starts does too.");
         using AppProcess.VirtualScreen? screen = windowed ? new AppProcess.VirtualScreen() : null;
         using AppProcess.Running game = StartGame(screen);
         int before = WaitWhilePlaying(game);
