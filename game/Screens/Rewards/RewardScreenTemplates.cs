@@ -171,7 +171,7 @@ public static class RewardScreenTemplates
         chestGroup.Stretch();
         screen.LootboxGrp = chestGroup.SceneObject;
         RectTransform chests = RectTransform.Create("LootBoxGroup", chestGroup.Transform);
-        UiBuild.Place(chests, new Vector2(0.5f, 0.66f), new Vector2(420, 360));
+        UiBuild.Place(chests, new Vector2(0.5f, 0.71f), new Vector2(420, 360));
         screen.LootBoxGroup = chests.SceneObject;
         AnimatorController opening = ChestController();
         screen.Bronze_Lootbox = Chest(chests.Transform, "Lootbox_Bronze", Color.FromBytes(176, 112, 64), opening);
@@ -209,14 +209,14 @@ public static class RewardScreenTemplates
         liga.Stretch();
         screen.LigaRewardGrp = liga.SceneObject;
         Label leagueTitle = MainMenuTemplate.Localized(liga.Transform, "leaderboardRewardText", "Phrases/LeagueReward", "League reward", 76f);
-        UiBuild.Place(leagueTitle.RectTransform, new Vector2(0.5f, 0.84f), new Vector2(960, 120));
+        UiBuild.Place(leagueTitle.RectTransform, new Vector2(0.5f, 0.79f), new Vector2(960, 120));
         leagueTitle.Color = Accent;
         screen.leaderboardRewardText = leagueTitle.SceneObject;
         Label yourRank = MainMenuTemplate.Localized(liga.Transform, "yourRankText", "Phrases/YourRank", "Your rank", 52f);
-        UiBuild.Place(yourRank.RectTransform, new Vector2(0.5f, 0.75f), new Vector2(900, 80));
+        UiBuild.Place(yourRank.RectTransform, new Vector2(0.5f, 0.72f), new Vector2(900, 80));
         screen.yourRankText = yourRank.SceneObject;
         UiImage rankDisc = UiBuild.Image(liga.Transform, "RankBadge", Accent, UiBuild.Circle);
-        UiBuild.Place(rankDisc.RectTransform, new Vector2(0.5f, 0.64f), new Vector2(170, 170));
+        UiBuild.Place(rankDisc.RectTransform, new Vector2(0.5f, 0.63f), new Vector2(170, 170));
         rankDisc.RaycastTarget = false;
         Label rank = UiBuild.Text(rankDisc.Transform, "RankText", "", 84f, Ink);
         rank.RectTransform.Stretch();
@@ -227,12 +227,12 @@ public static class RewardScreenTemplates
         pass.Stretch();
         screen.BattlePassRewardGrp = pass.SceneObject;
         Label passTitle = MainMenuTemplate.Localized(pass.Transform, "battlePassRewardText", "Phrases/PassRewardsCollected", "Pass rewards collected", 68f);
-        UiBuild.Place(passTitle.RectTransform, new Vector2(0.5f, 0.78f), new Vector2(960, 120));
+        UiBuild.Place(passTitle.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(960, 120));
         passTitle.Color = Accent;
         screen.battlePassRewardText = passTitle.SceneObject;
 
         screen.spawnParent = CardRow(root.Transform, "SpawnParent", new Vector2(0.5f, 0.4f), new Vector2(1000, 380), 3);
-        screen.spawnParentGrid = CardRow(root.Transform, "SpawnParentGrid", new Vector2(0.5f, 0.42f), new Vector2(1000, 780), 3);
+        screen.spawnParentGrid = CardRow(root.Transform, "SpawnParentGrid", new Vector2(0.5f, 0.36f), new Vector2(1000, 780), 3);
         RectTransform single = RectTransform.Create("SpawnUnlockParent", root.Transform);
         UiBuild.Place(single, new Vector2(0.5f, 0.5f), new Vector2(360, 480));
         single.Transform.LocalScale = new Vector3(1.3f);
