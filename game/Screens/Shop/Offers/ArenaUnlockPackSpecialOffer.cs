@@ -1,9 +1,6 @@
-using System.Collections;
 using System.Globalization;
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Shop.Offers;
@@ -100,22 +97,5 @@ public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
         Buy(CustomPurchaseDone);
     }
 
-    void CustomPurchaseDone(bool success)
-    {
-        if (!success) return;
-        SpecialOfferSidebar? controller = Controller;
-        PurchaseDone(true);
-        if (Purchases is { SuppressPurchaseRewardPresentation: false } && controller is { IsAlive: true }) controller.StartRoutine(PresentReward());
-    }
-
-    static IEnumerator PresentReward()
-    {
-        if (CustomParticle.Instance is { } particles)
-        {
-            particles.AddCoinFX(8);
-            particles.AddGemFX(8);
-        }
-        yield return new WaitForSeconds(1f);
-        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
-    }
+    void CustomPurchaseDone(bool success) => PurchaseDoneWithFlight(success, gems: true);
 }

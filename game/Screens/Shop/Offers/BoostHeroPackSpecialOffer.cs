@@ -1,11 +1,8 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Framework;
@@ -97,18 +94,5 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
         Buy(CustomPurchaseDone);
     }
 
-    void CustomPurchaseDone(bool success)
-    {
-        if (!success) return;
-        SpecialOfferSidebar? controller = Controller;
-        PurchaseDone(true);
-        if (Purchases is { SuppressPurchaseRewardPresentation: false } && controller is { IsAlive: true }) controller.StartRoutine(PresentReward());
-    }
-
-    static IEnumerator PresentReward()
-    {
-        CustomParticle.Instance?.AddCoinFX(8);
-        yield return new WaitForSeconds(1f);
-        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
-    }
+    void CustomPurchaseDone(bool success) => PurchaseDoneWithFlight(success, gems: false);
 }

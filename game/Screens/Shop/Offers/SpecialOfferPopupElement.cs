@@ -1,7 +1,10 @@
+using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Types;
@@ -202,6 +205,26 @@ public abstract class SpecialOfferPopupElement : Behaviour
         if (!success) return;
         HideBundle();
         popupController?.RefreshOfferPipeline();
+    }
+
+    /// <summary>A bought pack's completion: the popup closes, and unless the purchase flow keeps quiet its coins (and gems) fly into the bar.</summary>
+    protected void PurchaseDoneWithFlight(bool success, bool gems)
+    {
+        if (!success) return;
+        SpecialOfferSidebar? controller = popupController;
+        PurchaseDone(true);
+        if (Purchases is { SuppressPurchaseRewardPresentation: false } && controller is { IsAlive: true }) controller.StartRoutine(FlyReward(gems));
+    }
+
+    static IEnumerator FlyReward(bool gems)
+    {
+        if (CustomParticle.Instance is { } particles)
+        {
+            particles.AddCoinFX(8);
+            if (gems) particles.AddGemFX(8);
+        }
+        yield return new WaitForSeconds(1f);
+        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
     /// <summary>Starts the popup's countdown and the badge's, which refreshes the pipeline when it runs out.</summary>
