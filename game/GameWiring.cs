@@ -1,16 +1,19 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Performance;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression;
 using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
@@ -21,6 +24,8 @@ using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Sdk.Analytics;
+using Bastionfray.Sdk.Consent;
 
 namespace Bastionfray.Game;
 
@@ -39,6 +44,8 @@ internal static class GameWiring
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
+        services.Set<IConsentSettings>(new SdkConsentSettings(new LocalConsent()));
+        AddAnalytics(services);
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
         services.Set<ITopDownAimState>(new TopDownAimState());
@@ -63,6 +70,30 @@ internal static class GameWiring
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
     }
+
+    /// <summary>The world's touch input, which the popups also block the world through.</summary>
+    public static InputHandler AddTouchInput(SceneObject owner)
+    {
+        InputHandler input = owner.AddComponent<InputHandler>();
+        owner.World.Services.Set<IPopupInputBlock>(input);
+        return input;
+    }
+
+    /// <summary>The SDK's analytics sink (the local stand-in until the SDK is there) and the match's analytics over it.</summary>
+    public static void AddAnalytics(ServiceRegistry services)
+    {
+        services.TryAdd<IAnalyticsSink>(new LocalAnalyticsSink());
+        var analytics = new MatchAnalytics(services.Get<IAnalyticsSink>()!, services);
+        if (!services.TryAdd<IMatchAnalytics>(analytics)) return;
+        // The match checkpoints itself on pause and quit; the writes finish before the program goes.
+        Application.Quitting += () => analytics.FlushMatchCheckpoint(CheckpointFlushTimeout);
+        Application.PauseChanged += paused =>
+        {
+            if (paused) analytics.FlushMatchCheckpoint(CheckpointFlushTimeout);
+        };
+    }
+
+    static readonly TimeSpan CheckpointFlushTimeout = TimeSpan.FromSeconds(2);
 
     static void RaiseByName(string name)
     {

@@ -51,6 +51,7 @@ public static class MatchScene
         if (CameraBehavior.Instance is { } director) world.Services.Set<IMatchCameras>(new MatchCameras(director));
         world.Services.Set<IAISpells>(new AISpellCaster(world));
         world.Services.Set<IAIPlacedEffects>(new AIPlacedEffects());
+        GameWiring.AddAnalytics(world.Services);
         var root = new SceneObject("Match");
         InGameUI hud = InGameUITemplate.Build();
         if (world.Services.Get<UIDirector>() is { } screens)
@@ -78,7 +79,7 @@ public static class MatchScene
             sun.Transform.SetParent(pivot.Transform, true);
             turns.lightSource = pivot.Transform;
         }
-        if (InputHandler.Instance is null) new SceneObject("InputHandler").AddComponent<InputHandler>();
+        if (InputHandler.Instance is null) GameWiring.AddTouchInput(new SceneObject("InputHandler"));
         return mode;
     }
 
