@@ -1,4 +1,6 @@
+using System.Collections;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
@@ -39,6 +41,17 @@ internal static class ShopScene
         if (UIPanel.FindDescendant(shop.SceneObject, "ForgePassShopCard") is { } card)
             card.AddComponent<Button>().OnClick.AddListener(() => OpenForgePass(director, shop));
         (menu as MainMenueUI)?.m_swipeMenue?.ScrollToPage(SwipeMenu.ShopPage, 0f);
+        if (Environment.GetEnvironmentVariable("BASTIONFRAY_OFFER") == "arena") director.StartRoutine(OpenArenaPack());
+    }
+
+    /// <summary>The player reaches arena 5, whose pack opens as the menu's automatic offer does once its badge shows.</summary>
+    static IEnumerator OpenArenaPack()
+    {
+        ProgressManager.Instance?.SetPlayerLevel(5);
+        float end = Time.UnscaledTime + 10f;
+        while (Time.UnscaledTime < end && World.Current.Services.Get<IAutomaticOffers>() is { } offers && offers.TryGetAutomaticOffer(IAPOfferType.UnlockArena) is null)
+            yield return null;
+        if (World.Current.Services.Get<IAutomaticOffers>() is { HasOpenPopup: false } open) open.TryOpenAutomaticOffer(IAPOfferType.UnlockArena);
     }
 
     static void OpenForgePass(UIDirector director, ShopUI shop)

@@ -14,6 +14,7 @@ using Bastionfray.Game.Screens.Rewards.DailyLogin;
 using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Screens.Shop.BattlePass;
 using Bastionfray.Game.Screens.Shop.ForgePass;
+using Bastionfray.Game.Screens.Shop.Offers;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens;
@@ -44,6 +45,7 @@ public static class UiRoot
         RectTransform window = RectTransform.Create("WindowContainer", canvas.Transform);
         window.Stretch();
         MainMenueUI menu = MainMenuTemplate.Build(window.Transform, showMenuView);
+        OfferPopupTemplates.Attach(menu.Transform, canvas.Transform);
         // The match draws its own screen for now; this panel only stands for it in the director's stack.
         RectTransform inGame = RectTransform.Create("InGameUIPanel", window.Transform);
         inGame.Stretch();

@@ -152,33 +152,157 @@ public static class RewardScreenTemplates
     {
         RectTransform root = RectTransform.Create(RewardScreen);
         root.Stretch();
-        UiBuild.Image(root.Transform, "FullBackground", new Color(0.05f, 0.06f, 0.12f, 0.92f)).RectTransform.Stretch();
         RewardUI screen = root.SceneObject.AddComponent<RewardUI>();
+        UiImage full = UiBuild.Image(root.Transform, "FullBackground", new Color(0.05f, 0.06f, 0.12f, 0.94f));
+        full.RectTransform.Stretch();
+        screen.FullBackground = full.SceneObject;
+        // A single reward reads on a lighter dimming, the menu still showing behind it.
+        UiImage simple = UiBuild.Image(root.Transform, "SimpleBackground", new Color(0f, 0f, 0f, 0.7f));
+        simple.RectTransform.Stretch();
+        screen.SimpleBackground = simple.SceneObject;
 
-        RectTransform chests = RectTransform.Create("LootBoxGroup", root.Transform);
-        UiBuild.Place(chests, new Vector2(0.5f, 0.62f), new Vector2(420, 360));
-        UiImage chest = UiBuild.Image(chests.Transform, "Lootbox", Color.FromBytes(180, 120, 60), UiBuild.Rounded);
-        chest.RectTransform.Stretch();
-        UiImage lid = UiBuild.Image(chest.Transform, "Lid", Color.FromBytes(220, 170, 70), UiBuild.Rounded);
-        UiBuild.Place(lid.RectTransform, new Vector2(0.5f, 1f), new Vector2(440, 110), new Vector2(0, -40));
+        RectTransform header = RectTransform.Create("HeaderUI", root.Transform);
+        UiBuild.Place(header, new Vector2(0.5f, 0.9f), new Vector2(900, 140));
+        UiBuild.Image(header.Transform, "Plate", Color.FromBytes(60, 70, 110), UiBuild.Rounded).RectTransform.Stretch();
+        MainMenuTemplate.Localized(header.Transform, "Title", "SingleWords/Rewards", "Rewards", 72f).RectTransform.Stretch();
+        screen.HeaderUI = header.SceneObject;
+
+        RectTransform chestGroup = RectTransform.Create("LootboxGrp", root.Transform);
+        chestGroup.Stretch();
+        screen.LootboxGrp = chestGroup.SceneObject;
+        RectTransform chests = RectTransform.Create("LootBoxGroup", chestGroup.Transform);
+        UiBuild.Place(chests, new Vector2(0.5f, 0.71f), new Vector2(420, 360));
         screen.LootBoxGroup = chests.SceneObject;
-        screen.Lootbox = chest.SceneObject;
+        AnimatorController opening = ChestController();
+        screen.Bronze_Lootbox = Chest(chests.Transform, "Lootbox_Bronze", Color.FromBytes(176, 112, 64), opening);
+        screen.Silver_Lootbox = Chest(chests.Transform, "Lootbox_Silver", Color.FromBytes(170, 180, 196), opening);
+        screen.Gold_Lootbox = Chest(chests.Transform, "Lootbox_Gold", Color.FromBytes(236, 186, 50), opening);
+        screen.Premium1_Lootbox = Chest(chests.Transform, "Lootbox_Premium1", Color.FromBytes(120, 80, 200), opening);
+        screen.Premium2_Lootbox = Chest(chests.Transform, "Lootbox_Premium2", Color.FromBytes(200, 60, 120), opening);
+        screen.Premium3_Lootbox = Chest(chests.Transform, "Lootbox_Premium3", Color.FromBytes(230, 90, 40), opening);
+        // The three league chests are found by name.
+        Chest(chests.Transform, "Lootbox_Saphire", Color.FromBytes(50, 110, 220), opening);
+        Chest(chests.Transform, "Lootbox_Malachit", Color.FromBytes(40, 160, 110), opening);
+        Chest(chests.Transform, "Lootbox_Crystal", Color.FromBytes(150, 220, 240), opening);
 
-        RectTransform cards = RectTransform.Create("SpawnParent", root.Transform);
-        UiBuild.Place(cards, new Vector2(0.5f, 0.4f), new Vector2(1000, 420));
-        // Three cards a row: a chest of four or more kinds of cards wraps instead of running off the screen.
+        RectTransform unlock = RectTransform.Create("UnlockHeroGrp", root.Transform);
+        unlock.Stretch();
+        screen.UnlockHeroGrp = unlock.SceneObject;
+        Label title = UiBuild.Text(unlock.Transform, "unlockTitle", "", 84f, Accent);
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.84f), new Vector2(960, 130));
+        title.Bold = true;
+        screen.unlockTitle = title;
+        Label heroName = UiBuild.Text(unlock.Transform, "HeroName", "", 64f, Color.White);
+        UiBuild.Place(heroName.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(960, 100));
+        heroName.Bold = true;
+        screen.HeroName = heroName;
+        Label unlocked = MainMenuTemplate.Localized(unlock.Transform, "unlockedText", "SingleWords/Unlocked", "Unlocked", 56f);
+        UiBuild.Place(unlocked.RectTransform, new Vector2(0.5f, 0.26f), new Vector2(900, 90));
+        unlocked.Color = Color.FromBytes(120, 230, 140);
+        screen.unlockedText = unlocked.SceneObject;
+        UiImage glow = UiBuild.Image(unlock.Transform, "FX_UnlockCard", new Color(1f, 0.85f, 0.35f, 0.45f), UiBuild.Circle);
+        UiBuild.Place(glow.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(620, 620));
+        glow.RaycastTarget = false;
+        screen.FX_UnlockCard = glow.SceneObject;
+
+        RectTransform liga = RectTransform.Create("LigaRewardGrp", root.Transform);
+        liga.Stretch();
+        screen.LigaRewardGrp = liga.SceneObject;
+        Label leagueTitle = MainMenuTemplate.Localized(liga.Transform, "leaderboardRewardText", "Phrases/LeagueReward", "League reward", 76f);
+        UiBuild.Place(leagueTitle.RectTransform, new Vector2(0.5f, 0.79f), new Vector2(960, 120));
+        leagueTitle.Color = Accent;
+        screen.leaderboardRewardText = leagueTitle.SceneObject;
+        Label yourRank = MainMenuTemplate.Localized(liga.Transform, "yourRankText", "Phrases/YourRank", "Your rank", 52f);
+        UiBuild.Place(yourRank.RectTransform, new Vector2(0.5f, 0.72f), new Vector2(900, 80));
+        screen.yourRankText = yourRank.SceneObject;
+        UiImage rankDisc = UiBuild.Image(liga.Transform, "RankBadge", Accent, UiBuild.Circle);
+        UiBuild.Place(rankDisc.RectTransform, new Vector2(0.5f, 0.63f), new Vector2(170, 170));
+        rankDisc.RaycastTarget = false;
+        Label rank = UiBuild.Text(rankDisc.Transform, "RankText", "", 84f, Ink);
+        rank.RectTransform.Stretch();
+        rank.Bold = true;
+        screen.RankText = rank;
+
+        RectTransform pass = RectTransform.Create("BattlePassRewardGrp", root.Transform);
+        pass.Stretch();
+        screen.BattlePassRewardGrp = pass.SceneObject;
+        Label passTitle = MainMenuTemplate.Localized(pass.Transform, "battlePassRewardText", "Phrases/PassRewardsCollected", "Pass rewards collected", 68f);
+        UiBuild.Place(passTitle.RectTransform, new Vector2(0.5f, 0.76f), new Vector2(960, 120));
+        passTitle.Color = Accent;
+        screen.battlePassRewardText = passTitle.SceneObject;
+
+        screen.spawnParent = CardRow(root.Transform, "SpawnParent", new Vector2(0.5f, 0.4f), new Vector2(1000, 380), 3);
+        screen.spawnParentGrid = CardRow(root.Transform, "SpawnParentGrid", new Vector2(0.5f, 0.36f), new Vector2(1000, 780), 3);
+        RectTransform single = RectTransform.Create("SpawnUnlockParent", root.Transform);
+        UiBuild.Place(single, new Vector2(0.5f, 0.5f), new Vector2(360, 480));
+        single.Transform.LocalScale = new Vector3(1.3f);
+        GridLayout one = single.SceneObject.AddComponent<GridLayout>();
+        one.CellSize = new Vector2(260, 360);
+        one.ChildAlignment = Alignment.MiddleCenter;
+        screen.spawnUnlockParent = single.Transform;
+        screen.rewardElementPrefab = Templates.Get(RewardCard).GetComponent<RewardElement>();
+
+        Label hint = MainMenuTemplate.Localized(root.Transform, "TapToContinue", "Phrases/TapToContinue", "Tap to continue", 48f);
+        UiBuild.Place(hint.RectTransform, new Vector2(0.5f, 0.08f), new Vector2(900, 90));
+        return root.SceneObject;
+    }
+
+    static Transform CardRow(Transform parent, string name, Vector2 anchor, Vector2 size, int columns)
+    {
+        RectTransform cards = RectTransform.Create(name, parent);
+        UiBuild.Place(cards, anchor, size);
         GridLayout grid = cards.SceneObject.AddComponent<GridLayout>();
         grid.CellSize = new Vector2(260, 360);
         grid.Spacing = new Vector2(30, 30);
         grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 3;
+        grid.ConstraintCount = columns;
         grid.ChildAlignment = Alignment.MiddleCenter;
-        screen.spawnParent = cards.Transform;
-        screen.rewardElementPrefab = Templates.Get(RewardCard).GetComponent<RewardElement>();
+        return cards.Transform;
+    }
 
-        Label hint = MainMenuTemplate.Localized(root.Transform, "TapToContinue", "Phrases/TapToContinue", "Tap to continue", 48f);
-        UiBuild.Place(hint.RectTransform, new Vector2(0.5f, 0.12f), new Vector2(900, 90));
-        return root.SceneObject;
+    static SceneObject Chest(Transform parent, string name, Color color, AnimatorController controller)
+    {
+        UiImage chest = UiBuild.Image(parent, name, color, UiBuild.Rounded);
+        chest.RectTransform.Stretch();
+        chest.RaycastTarget = false;
+        UiImage band = UiBuild.Image(chest.Transform, "Band", Color.Lerp(color, Ink, 0.45f), UiBuild.Rounded);
+        UiBuild.Place(band.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(80, 360));
+        UiImage lid = UiBuild.Image(chest.Transform, "Lid", Color.Lerp(color, Color.White, 0.3f), UiBuild.Rounded);
+        UiBuild.Place(lid.RectTransform, new Vector2(0.5f, 1f), new Vector2(440, 110), new Vector2(0, -40));
+        chest.SceneObject.AddComponent<Animator>().Controller = controller;
+        chest.SceneObject.SetActive(false);
+        return chest.SceneObject;
+    }
+
+    /// <summary>Idle, then on "Open" the chest swells and its lid flies up; "SpecialOpen" (premium chests) shakes first and throws the lid higher.</summary>
+    static AnimatorController ChestController()
+    {
+        var controller = new AnimatorController("Lootbox");
+        AnimatorState idle = controller.AddState("Idle", new AnimationClip("Idle").SetCurve("", AnimatedProperty.ScaleX, Keys((0f, 1f))).SetCurve("", AnimatedProperty.ScaleY, Keys((0f, 1f))), loop: true);
+        AnimatorState open = controller.AddState("Open", new AnimationClip("Open")
+            .SetCurve("", AnimatedProperty.ScaleX, Keys((0f, 1f), (0.9f, 1.12f), (1.2f, 0.95f), (1.5f, 1.05f)))
+            .SetCurve("", AnimatedProperty.ScaleY, Keys((0f, 1f), (0.9f, 0.9f), (1.2f, 1.15f), (1.5f, 1.05f)))
+            .SetCurve("Lid", AnimatedProperty.PositionY, Keys((0f, -40f), (1.2f, -40f), (1.5f, 120f)))
+            .SetCurve("Lid", AnimatedProperty.RotationZ, Keys((0f, 0f), (1.2f, 0f), (1.5f, 18f))));
+        AnimatorState special = controller.AddState("SpecialOpen", new AnimationClip("SpecialOpen")
+            .SetCurve("", AnimatedProperty.RotationZ, Keys((0f, 0f), (0.3f, -6f), (0.5f, 6f), (0.7f, -6f), (0.9f, 6f), (1.1f, 0f)))
+            .SetCurve("", AnimatedProperty.ScaleX, Keys((0f, 1f), (1.1f, 1.15f), (1.5f, 1.08f)))
+            .SetCurve("", AnimatedProperty.ScaleY, Keys((0f, 1f), (1.1f, 1.2f), (1.5f, 1.08f)))
+            .SetCurve("Lid", AnimatedProperty.PositionY, Keys((0f, -40f), (1.1f, -40f), (1.5f, 200f)))
+            .SetCurve("Lid", AnimatedProperty.RotationZ, Keys((0f, 0f), (1.1f, 0f), (1.5f, -25f))));
+        controller.AddTrigger("Open");
+        controller.AddTrigger("SpecialOpen");
+        idle.AddTransition(open).OnTrigger("Open");
+        idle.AddTransition(special).OnTrigger("SpecialOpen");
+        controller.DefaultState = idle;
+        return controller;
+    }
+
+    static AnimationCurve Keys(params (float Time, float Value)[] keys)
+    {
+        var curve = new AnimationCurve();
+        foreach (var (t, v) in keys) curve.AddKey(t, v);
+        return curve;
     }
 
     static SceneObject BuildCard()

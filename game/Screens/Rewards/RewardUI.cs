@@ -1,69 +1,191 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Rewards;
 
 /// <summary>
-/// Presents one reward batch: a chest that opens and spills its cards, an unlock, a league reward.
-/// An ungranted batch is booked whole when it opens, in one save, and marked granted, so closing the
-/// screen or quitting during the presentation loses nothing and opening it again grants nothing.
+/// Presents one reward batch: a chest that opens and spills its cards, an unlock, a league reward, a
+/// pass summary, a gift. An ungranted batch is booked whole when it opens, in one save, and marked
+/// granted, so closing the screen, skipping or quitting during the presentation loses nothing and
+/// opening it again grants nothing. A tap during the presentation skips it; a tap after it closes the
+/// screen, opens a league reward's chest or moves on to the next league receipt.
 /// </summary>
 public sealed class RewardUI : UIPanel, IRewardScreen
 {
     public RewardElement? rewardElementPrefab;
-    public Transform? spawnParent;
-    public SceneObject? LootBoxGroup, Lootbox;
+    public Transform? spawnParent, spawnParentGrid, spawnUnlockParent;
+    public SceneObject? LootBoxGroup;
+    public SceneObject? Bronze_Lootbox, Silver_Lootbox, Gold_Lootbox, Premium1_Lootbox, Premium2_Lootbox, Premium3_Lootbox, Saphire_Lootbox, Malachit_Lootbox, Crystal_Lootbox;
+    public string openTriggerName = "Open";
     public float lootboxAnimationDuration = 1.5f;
     public float rewardSpawnStagger = 0.15f;
     public float postSpawnDelay = 0.5f;
+    public string premiumOpenTriggerName = "SpecialOpen";
     public float premiumLootboxAnimationDuration = 1.5f;
     public float premiumRewardSpawnStagger = 0.15f;
     public float premiumPostSpawnDelay = 0.5f;
     public float spawnScaleDuration = 0.35f;
+    public float spawnFadeDuration = 0.08f;
     public float spawnStartScale = 0.15f;
     public float spawnOvershoot = 1.35f;
+    public bool instantiateAllThenReveal = true;
+
+    public SceneObject? LootboxGrp, UnlockHeroGrp, LigaRewardGrp, BattlePassRewardGrp, HeaderUI, SimpleBackground, FullBackground, FX_UnlockCard;
+    public Label? HeroName, unlockTitle, RankText;
+    public SceneObject? leaderboardRewardText, battlePassRewardText, yourRankText, unlockedText;
+
+    const float SkippedPostDelay = 0.5f;
 
     [NoClone] RewardSet? rewardSet;
     [NoClone] readonly List<RewardElement> spawnedElements = [];
     [NoClone] Routine? runningSequence;
-    bool isSequenceCompleted;
+    bool isSequenceCompleted, skipRequested;
 
     public RewardSet? Set => rewardSet;
     public IReadOnlyList<RewardElement> SpawnedElements => spawnedElements;
     public bool IsSequenceCompleted => isSequenceCompleted;
 
+    /// <summary>The container the cards of the set on screen go into.</summary>
+    public Transform? CardContainer => rewardSet is null ? null : ContainerFor(rewardSet);
+
     public static bool IsPremiumLootbox(LootboxType lootboxType) => lootboxType is LootboxType.Premium1 or LootboxType.Premium2 or LootboxType.Premium3;
+
+    SceneObject?[] Chests => [null, Bronze_Lootbox, Silver_Lootbox, Gold_Lootbox, Premium1_Lootbox, Premium2_Lootbox, Premium3_Lootbox, Saphire_Lootbox, Malachit_Lootbox, Crystal_Lootbox];
+
+    public SceneObject? ChestObject(LootboxType type) => Chests is var chests && (int)type >= 0 && (int)type < chests.Length ? chests[(int)type] : null;
+
+    bool Skipping => skipRequested || SequenceManager.Instance is { SkipRequested: true };
 
     public void Init(EventArg[] args)
     {
+        FindMissingChests();
         StopRoutine(runningSequence);
         runningSequence = null;
         isSequenceCompleted = false;
+        skipRequested = false;
         CleanUp();
         if (args is not [EventArgSpec<RewardSet> { value: { } set }, ..])
         {
             Log.Error("RewardUI: opened without a reward set.");
             return;
         }
-        rewardSet = set;
-        if (set is { RewardType: RewardContextType.Chest, RewardsAlreadyGranted: false }) ProgressManager.Instance?.IncreaseOverallCollectedChest();
-        if (!set.RewardsAlreadyGranted) RewardBooking.Book(set);
-        if (set.RewardType == RewardContextType.Chest && set.lootboxType != LootboxType.None)
+        if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) SequenceManager.Instance?.ResetSkip();
+        if (set is { RewardType: RewardContextType.Chest, RewardsAlreadyGranted: false })
         {
-            LootBoxGroup?.SetActive(true);
-            Lootbox?.SetActive(true);
+            if (ProgressManager.Instance is { } progress && progress.GetOverallCollectedChest() == 0
+                && TutorialManager.Instance is { FirstChest: { } first } tutorial && !tutorial.CheckCompleteTutorial(TutorialID.UPGRADE_HERO))
+                set = Copy(first);
+            ProgressManager.Instance?.IncreaseOverallCollectedChest();
         }
+        rewardSet = set;
+        ApplyLayout(set);
+        if (!set.RewardsAlreadyGranted) RewardBooking.Book(set);
+        if (set.RewardType is not (RewardContextType.BattlePassFinish or RewardContextType.ForgePassPremium or RewardContextType.SeasonPassReward
+            or RewardContextType.Gift or RewardContextType.LigaReward or RewardContextType.UnlockHero or RewardContextType.UnlockSpell))
+            OpenChest(set);
         runningSequence = StartRoutine(PlayRewardSequence(set));
+    }
+
+    /// <summary>Builds the chest a league reward names, for the player's arena, and opens it; it is granted as it opens.</summary>
+    public void OpenLigaChest(LootboxType lootboxType)
+    {
+        if (PlayerInventory.Instance is not { } inventory) return;
+        RewardSet chest = inventory.CreateChestRewards(lootboxType, TriggerContext.LigaReward);
+        chest.RewardType = RewardContextType.Chest;
+        chest.TriggerContext = TriggerContext.LigaReward;
+        Init([new EventArgSpec<RewardSet>(chest)]);
+    }
+
+    void FindMissingChests()
+    {
+        if (LootBoxGroup is null) return;
+        Saphire_Lootbox ??= LootBoxGroup.Transform.Find("Lootbox_Saphire")?.SceneObject;
+        Malachit_Lootbox ??= LootBoxGroup.Transform.Find("Lootbox_Malachit")?.SceneObject;
+        Crystal_Lootbox ??= LootBoxGroup.Transform.Find("Lootbox_Crystal")?.SceneObject;
+    }
+
+    static int EntryCount(RewardSet set) => set.items.Count + set.heroes.Count + set.spells.Count;
+
+    Transform? ContainerFor(RewardSet set) => set.IsUnlock ? spawnUnlockParent : EntryCount(set) > 3 ? spawnParentGrid ?? spawnParent : spawnParent;
+
+    void ShowContainer(RewardSet set)
+    {
+        Transform? chosen = ContainerFor(set);
+        foreach (Transform? container in new[] { spawnParent, spawnParentGrid, spawnUnlockParent })
+            container?.SceneObject.SetActive(ReferenceEquals(container, chosen));
+    }
+
+    void ApplyLayout(RewardSet set)
+    {
+        ShowContainer(set);
+        bool liga = set.RewardType == RewardContextType.LigaReward;
+        bool passFinish = set.RewardType == RewardContextType.BattlePassFinish;
+        leaderboardRewardText?.SetActive(liga);
+        yourRankText?.SetActive(liga);
+        RankText?.SceneObject.SetActive(liga);
+        battlePassRewardText?.SetActive(passFinish);
+        unlockTitle?.SceneObject.SetActive(set.IsUnlock);
+        unlockedText?.SetActive(set.IsUnlock);
+        HeroName?.SceneObject.SetActive(set.IsUnlock);
+        UnlockHeroGrp?.SetActive(set.IsUnlock);
+        LootboxGrp?.SetActive(set.RewardType == RewardContextType.Chest);
+        LigaRewardGrp?.SetActive(liga);
+        BattlePassRewardGrp?.SetActive(passFinish);
+        bool simple = EntryCount(set) <= 1 && set.RewardType is not (RewardContextType.UnlockHero or RewardContextType.UnlockSpell or RewardContextType.BattlePassFinish);
+        SimpleBackground?.SetActive(simple);
+        FullBackground?.SetActive(!simple);
+        HeaderUI?.SetActive(!simple && !set.IsUnlock);
+        FX_UnlockCard?.SetActive(false);
+        HideChests();
+        if (liga && RankText is not null) RankText.Text = (set.LigaRank + 1).ToString(CultureInfo.CurrentCulture);
+        if (set.IsUnlock) RefreshLocalization();
+    }
+
+    void OpenChest(RewardSet set)
+    {
+        LootBoxGroup?.SetActive(set.lootboxType != LootboxType.None);
+        if (ChestObject(set.lootboxType) is not { } chest) return;
+        chest.SetActive(true);
+        string trigger = IsPremiumLootbox(set.lootboxType) ? premiumOpenTriggerName : openTriggerName;
+        if (chest.GetComponent<Animator>() is { HasController: true } animator && !string.IsNullOrEmpty(trigger)) animator.SetTrigger(trigger);
+    }
+
+    /// <summary>The unlock's title and name in the language shown, and the cards' texts.</summary>
+    public void RefreshLocalization()
+    {
+        if (rewardSet is not { IsUnlock: true } set) return;
+        bool spell = set.RewardType == RewardContextType.UnlockSpell;
+        if (unlockTitle is not null) unlockTitle.Text = LocaHelper.GetPhrase(spell ? "NewSpell" : "NewHero");
+        if (HeroName is null) return;
+        if (spell && set.spells.Count > 0) HeroName.Text = LocaHelper.GetSpellName(set.spells[0].SpellId);
+        else if (set.heroes.Count > 0) HeroName.Text = LocaHelper.GetHeroName(set.heroes[0].HeroType);
+    }
+
+    protected override void OnEnable() => LocaHelper.Store.CurrentLanguageChanged += RefreshLocalization;
+
+    protected override void OnDisable() => LocaHelper.Store.CurrentLanguageChanged -= RefreshLocalization;
+
+    IEnumerator Wait(float seconds)
+    {
+        float end = Time.GameTime + Math.Max(0f, seconds);
+        while (Time.GameTime < end && !Skipping) yield return null;
     }
 
     IEnumerator PlayRewardSequence(RewardSet set)
@@ -77,39 +199,63 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         if (LootBoxGroup is { ActiveSelf: true })
         {
             float first = Math.Min(duration, 0.2f);
-            yield return new WaitForSeconds(first);
+            yield return Wait(first);
             effects?.PlayOneShot(AudioManager.SoundType.Lootbox_Spawn);
+            HapticFeedbackManager.TriggerVibration(0);
             float second = Math.Min(duration - first, 1.2f);
-            if (Lootbox is not null) Lootbox.Transform.TweenScale(1.25f, second).SetEase(Ease.OutBack).SetUpdate(true);
-            yield return new WaitForSeconds(second);
+            yield return Wait(second);
             effects?.PlayOneShot(AudioManager.SoundType.Lootbox_Open);
-            yield return new WaitForSeconds(Math.Max(0f, duration - first - second));
-            Lootbox?.SetActive(false);
+            HapticFeedbackManager.TriggerVibration(1);
+            yield return Wait(Math.Max(0f, duration - first - second));
         }
+        if (Skipping) CleanUp();
+        ShowContainer(set);
+        if (set.RewardType == RewardContextType.UnlockHero) effects?.PlayOneShot(AudioManager.SoundType.Lootbox_Open);
 
         var reveal = new List<RewardElement>();
-        foreach (HeroReward hero in set.heroes)
-            if (MakeCard() is { } card) { card.Init(hero, set); reveal.Add(card); }
-        foreach (SpellReward spell in set.spells)
-            if (MakeCard() is { } card) { card.Init(spell, set.IsUnlock); reveal.Add(card); }
-        foreach (StandardReward item in set.items)
-            if (MakeCard() is { } card) { card.Init(item); reveal.Add(card); }
+        if (set.RewardType == RewardContextType.BattlePassFinish)
+        {
+            foreach (StandardReward item in set.items) Add(MakeCard(), c => c.Init(item));
+            foreach (HeroReward hero in set.heroes) Add(MakeCard(), c => c.Init(hero, set));
+            foreach (SpellReward spell in set.spells) Add(MakeCard(), c => c.Init(spell, false));
+        }
+        else
+        {
+            foreach (HeroReward hero in set.heroes) Add(MakeCard(), c => c.Init(hero, set));
+            foreach (SpellReward spell in set.spells) Add(MakeCard(), c => c.Init(spell, set.IsUnlock));
+            foreach (StandardReward item in set.items) Add(MakeCard(), c => c.Init(item));
+        }
+        if (set.IsUnlock) FX_UnlockCard?.SetActive(true);
         foreach (RewardElement card in reveal)
         {
             Pop(card);
             effects?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
-            yield return new WaitForSeconds(stagger);
+            yield return Wait(stagger);
         }
-        yield return new WaitForSeconds(post);
+        float hold = Skipping ? SkippedPostDelay : post;
+        float end = Time.GameTime + hold;
+        while (Time.GameTime < end) yield return null;
+        SequenceManager.Instance?.ResetSkip();
+        skipRequested = false;
         isSequenceCompleted = true;
+
+        void Add(RewardElement? card, Action<RewardElement> fill)
+        {
+            if (card is null) return;
+            fill(card);
+            reveal.Add(card);
+        }
     }
 
     RewardElement? MakeCard()
     {
-        if (rewardElementPrefab is null || spawnParent is null) return null;
-        RewardElement card = SceneObject.Instantiate(rewardElementPrefab.SceneObject, spawnParent).GetComponent<RewardElement>()!;
+        if (rewardElementPrefab is null || rewardSet is null || ContainerFor(rewardSet) is not { } parent) return null;
+        RewardElement card = SceneObject.Instantiate(rewardElementPrefab.SceneObject, parent).GetComponent<RewardElement>()!;
         card.SceneObject.SetActive(true);
         spawnedElements.Add(card);
+        Tweens.Kill(card.Transform);
+        CanvasGroup group = card.GetComponent<CanvasGroup>() ?? card.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
         card.Transform.LocalScale = new Vector3(Math.Max(0.001f, spawnStartScale));
         return card;
     }
@@ -117,7 +263,23 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     void Pop(RewardElement card)
     {
         Tweens.Kill(card.Transform);
+        if (card.GetComponent<CanvasGroup>() is { } group)
+        {
+            Tweens.Kill(group);
+            group.Alpha = 1f;
+            if (spawnFadeDuration > 0f)
+            {
+                group.Alpha = 0.85f;
+                Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, spawnFadeDuration).SetTarget(group).SetUpdate(true);
+            }
+        }
         card.Transform.TweenScale(1f, spawnScaleDuration).SetEase(Ease.OutBack, spawnOvershoot).SetUpdate(true);
+    }
+
+    void HideChests()
+    {
+        foreach (SceneObject? chest in Chests) chest?.SetActive(false);
+        LootBoxGroup?.SetActive(false);
     }
 
     void CleanUp()
@@ -129,20 +291,41 @@ public sealed class RewardUI : UIPanel, IRewardScreen
             SceneObject.Destroy(card.SceneObject);
         }
         spawnedElements.Clear();
-        if (Lootbox is not null)
-        {
-            Lootbox.SetActive(false);
-            Lootbox.Transform.LocalScale = Vector3.One;
-        }
-        LootBoxGroup?.SetActive(false);
+        HideChests();
     }
+
+    static RewardSet Copy(RewardSet template) => new()
+    {
+        RewardType = template.RewardType,
+        lootboxType = template.lootboxType,
+        TriggerContext = template.TriggerContext,
+        heroes = [.. template.heroes.Select(h => new HeroReward(h.HeroType, h.Amount) { HeroLevel = h.HeroLevel })],
+        spells = [.. template.spells.Select(s => new SpellReward(s.SpellId, s.Amount))],
+        items = [.. template.items.Select(i => new StandardReward(i.Type, i.Amount) { LootboxReward = i.LootboxReward, LootboxType = i.LootboxType })],
+    };
 
     protected override void Update()
     {
-        if (isSequenceCompleted && Input.GetMouseButtonUp(MouseButton.Left))
+        if (!isSequenceCompleted)
         {
-            isSequenceCompleted = false;
-            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            if (runningSequence is not null && Input.GetMouseButtonDown(MouseButton.Left)) skipRequested = true;
+            return;
         }
+        if (!Input.GetMouseButtonUp(MouseButton.Left) || rewardSet is not { } set) return;
+        if (set is { LeagueEndTick: >= 1, RewardsAlreadyGranted: true })
+        {
+            if (RankingManager.Instance is not { } ranking || !ranking.TryAdvanceLeagueReceipt(set, out RewardSet? next)) return;
+            if (next is not null) Init([new EventArgSpec<RewardSet>(next)]);
+            else Close();
+            return;
+        }
+        if (set is { RewardType: RewardContextType.LigaReward, ligaRewardData.Chest: not 0 }) OpenLigaChest((LootboxType)set.ligaRewardData.Chest);
+        else Close();
+    }
+
+    void Close()
+    {
+        isSequenceCompleted = false;
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
     }
 }

@@ -31,6 +31,8 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public SceneObject? m_worldArrowBehaviorPrefab;
     public SceneObject? m_worldArrowBehavior;
     public TutorialSequence? m_currentActiveTutorial;
+    /// <summary>The chest a new player opens first, in place of a drawn one, until the hero upgrade tutorial is done.</summary>
+    public RewardSet? FirstChest;
 
     public bool tutorialAimRestrictionEnabled = true;
     public TutorialAimSlot[] tutorialAimSlots = [new TutorialAimSlot(-1f, 0.1f)];

@@ -2,6 +2,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Video;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
 
@@ -28,6 +29,14 @@ public static class TutorialRoot
             Sequence<Tutorial_UltimateIntro>(root, TutorialID.INTRO_ULTI),
             Sequence<Tutorial_SpellIntro>(root, TutorialID.INTRO_SPELL),
         ];
+        manager.FirstChest = new RewardSet
+        {
+            RewardType = RewardContextType.Chest,
+            lootboxType = LootboxType.Bronze,
+            TriggerContext = TriggerContext.Tutorial,
+            heroes = [new HeroReward(HeroType.Cannoneer, 10)],
+            items = [new StandardReward(InventoryItemType.Coins, 50)],
+        };
         TutorialOpponents opponents = TutorialOpponents.Load(Content.LoadText);
         manager.FixEnemeySets = [.. opponents.FixEnemeySets.Select(o => o ?? new PlayerData())];
         manager.TargetDummySet = cardIntro ? opponents.TargetDummySet : opponents.FixEnemeySets.FirstOrDefault();

@@ -23,8 +23,8 @@ public sealed class RewardScreenTests
         screen.spawnParent.SetParent(root.Transform, false);
         screen.LootBoxGroup = new SceneObject("LootBoxGroup");
         screen.LootBoxGroup.Transform.SetParent(root.Transform, false);
-        screen.Lootbox = new SceneObject("Lootbox");
-        screen.Lootbox.Transform.SetParent(screen.LootBoxGroup.Transform, false);
+        screen.Bronze_Lootbox = new SceneObject("Lootbox_Bronze");
+        screen.Bronze_Lootbox.Transform.SetParent(screen.LootBoxGroup.Transform, false);
         var card = new SceneObject("RewardElement");
         card.SetActive(false);
         screen.rewardElementPrefab = card.AddComponent<RewardElement>();

@@ -37,6 +37,7 @@ public sealed class PackSpecialOffer(IAPOfferType offerType) : ISpecialOffer
 /// <summary>The arena unlock pack of the player's arena, for 24 hours after reaching it.</summary>
 public sealed class ArenaUnlockSpecialOffer(int arenaLevel) : ISpecialOffer
 {
+    public int ArenaLevel => arenaLevel;
     public IAPOfferType OfferType => IAPOfferType.UnlockArena;
     public string ProductId => ProductIds.IAP_ARENA_UNLOCK_PACK;
     public long OfferRevision => ProgressManager.Instance?.TryGetArenaUnlockPackOffer(out _, out long end) == true ? end : 0;

@@ -1,0 +1,21 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Offers;
+
+namespace Bastionfray.Game.Screens.Shop.Offers;
+
+/// <summary>The hero boost's badge, showing the hero the running boost is for.</summary>
+public sealed class HeroBoostSidebarWidget : SpecialOfferSidebarWidget
+{
+    public UiImage? HeroIcon;
+
+    public override void Initialize(SpecialOfferSidebar owner, SpecialOfferBadge shown)
+    {
+        base.Initialize(owner, shown);
+        if (HeroIcon is null) return;
+        HeroIcon.Sprite = ProgressManager.Instance?.TryGetHeroBoostOffer(out HeroBoostOfferSave? offer) == true
+            ? ItemFactory.Instance?.GetHeroSet(offer!.Hero)?.HeroSprite
+            : null;
+    }
+}

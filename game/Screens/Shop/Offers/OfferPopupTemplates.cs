@@ -1,0 +1,252 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Framework;
+using static Bastionfray.Game.Screens.Shop.ShopLook;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Shop.Offers;
+
+/// <summary>Builds the offer sidebar on the main menu, the popup layer over every screen, the badges and the popup of each offer.</summary>
+public static class OfferPopupTemplates
+{
+    public const string Badge = "SpecialOfferBadge", HeroBoostBadge = "HeroBoostBadge";
+    public const string ArenaPackPopup = "ArenaUnlockPackPopup", HeroBoostPopup = "HeroBoostPopup", PackPopup = "PackOfferPopup";
+
+    static readonly Color CardColor = Color.FromBytes(46, 40, 86);
+
+    /// <param name="menu">The main menu panel: the sidebar shows with it.</param>
+    /// <param name="overlay">Where the popups are drawn, over the menu and its bars.</param>
+    public static SpecialOfferSidebar Attach(Transform menu, Transform overlay)
+    {
+        Templates.Register(Badge, () => BuildBadge(Badge, boost: false));
+        Templates.Register(HeroBoostBadge, () => BuildBadge(HeroBoostBadge, boost: true));
+        Templates.Register(ArenaPackPopup, BuildArenaPack);
+        Templates.Register(HeroBoostPopup, BuildHeroBoost);
+        Templates.Register(PackPopup, BuildPack);
+
+        RectTransform bar = RectTransform.Create("SpecialOfferSideBar", menu);
+        UiBuild.Place(bar, new Vector2(0f, 0.7f), new Vector2(190, 640), new Vector2(110, 0));
+        VerticalLayout column = bar.SceneObject.AddComponent<VerticalLayout>();
+        column.Spacing = 16;
+        column.ChildAlignment = Alignment.UpperCenter;
+
+        RectTransform layer = RectTransform.Create("SpecialOffers", overlay);
+        layer.Stretch();
+        RectTransform root = RectTransform.Create("SpecialOfferPopups", layer.Transform);
+        root.Stretch();
+        UiImage dimming = UiBuild.Image(root.Transform, "InvisibleBackground", new Color(0.02f, 0.02f, 0.06f, 0f));
+        dimming.RectTransform.Stretch();
+        dimming.SceneObject.SetActive(false);
+
+        SpecialOfferSidebar sidebar = layer.SceneObject.AddComponent<SpecialOfferSidebar>();
+        sidebar.specialOfferSideBar = bar.Transform;
+        sidebar.specialOffer = root.SceneObject;
+        sidebar.invisibleBackground = dimming.SceneObject;
+        sidebar.badgeTemplate = Templates.Get(Badge).GetComponent<SpecialOfferSidebarWidget>();
+        sidebar.heroBoostBadgeTemplate = Templates.Get(HeroBoostBadge).GetComponent<SpecialOfferSidebarWidget>();
+        sidebar.popupTemplate = type => type switch
+        {
+            IAPOfferType.UnlockArena => Templates.Get(ArenaPackPopup),
+            IAPOfferType.HeroBoost => Templates.Get(HeroBoostPopup),
+            IAPOfferType.StarterPack or IAPOfferType.ChampionPack or IAPOfferType.ElitePack => Templates.Get(PackPopup),
+            _ => null,
+        };
+        return sidebar;
+    }
+
+    static SceneObject BuildBadge(string name, bool boost)
+    {
+        UiImage plate = RectTransform.Create(name).SceneObject.AddComponent<UiImage>();
+        plate.Sprite = UiBuild.Rounded;
+        plate.Type = ImageType.Sliced;
+        plate.Color = boost ? Color.FromBytes(150, 70, 170) : Color.FromBytes(200, 80, 60);
+        plate.RectTransform.SizeDelta = new Vector2(180, 190);
+        plate.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 190;
+        Button button = plate.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = plate;
+        SpecialOfferSidebarWidget widget = boost ? plate.SceneObject.AddComponent<HeroBoostSidebarWidget>() : plate.SceneObject.AddComponent<SpecialOfferSidebarWidget>();
+        widget.openButton = button;
+        UiImage icon = UiBuild.Image(plate.Transform, "Icon", Color.White, boost ? UiBuild.Circle : RewardIcons.Icon(RewardIcons.Gem));
+        UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.6f), new Vector2(100, 100));
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        if (widget is HeroBoostSidebarWidget hero) hero.HeroIcon = icon;
+        Label title = UiBuild.Text(plate.Transform, "Title", "", 24f, Color.White);
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 0.24f), new Vector2(176, 40));
+        title.Bold = true;
+        title.AutoSize = true;
+        title.FontSizeMax = 24f;
+        widget.title = title;
+        Label timer = UiBuild.Text(plate.Transform, "Timer", "", 24f, Accent);
+        UiBuild.Place(timer.RectTransform, new Vector2(0.5f, 0.07f), new Vector2(176, 34));
+        ResetTimerElement countdown = timer.SceneObject.AddComponent<ResetTimerElement>();
+        countdown.Timer = timer;
+        widget.timer = countdown;
+        return plate.SceneObject;
+    }
+
+    /// <summary>The card every offer popup shares: title, countdown, close button and the buy button with its price.</summary>
+    static (SceneObject Root, RectTransform Card, Label Title, ResetTimerElement Timer, Button Close, Button Buy, Label Price) Card(string name, float height)
+    {
+        RectTransform root = RectTransform.Create(name);
+        root.Stretch();
+        UiImage card = UiBuild.Image(root.Transform, "BundleCard", CardColor, UiBuild.Rounded);
+        card.Type = ImageType.Sliced;
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, height));
+        UiImage band = UiBuild.Image(card.Transform, "Header", Color.FromBytes(90, 60, 160), UiBuild.Rounded);
+        UiBuild.Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(920, 170), new Vector2(0, -85));
+        band.RaycastTarget = false;
+        Label title = UiBuild.Text(card.Transform, "Title", "", 64f, Accent);
+        UiBuild.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 110), new Vector2(0, -70));
+        title.Bold = true;
+        title.AutoSize = true;
+        title.FontSizeMax = 64f;
+        Label timer = UiBuild.Text(card.Transform, "Timer", "", 36f, Soft);
+        UiBuild.Place(timer.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 50), new Vector2(0, -140));
+        ResetTimerElement countdown = timer.SceneObject.AddComponent<ResetTimerElement>();
+        countdown.Timer = timer;
+        countdown.formatPhraseKey = "EndsInX";
+        Button close = UiBuild.Button(card.Transform, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(100, 100), 56f);
+        UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(100, 100), new Vector2(-40, -40));
+        Button buy = UiBuild.Button(card.Transform, "BTN_Buy", "", Green, new Vector2(420, 140), 56f);
+        UiBuild.Place(buy.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 140), new Vector2(0, 110));
+        Label price = buy.GetComponentInChildren<Label>(true)!;
+        price.Bold = true;
+        card.SceneObject.SetActive(false);
+        root.SceneObject.SetActive(false);
+        return (root.SceneObject, card.RectTransform, title, countdown, close, buy, price);
+    }
+
+    /// <summary>An icon with an amount beside it, under one parent that hides when the amount is 0.</summary>
+    static Label AmountLine(Transform parent, string name, int icon, Vector2 anchor)
+    {
+        RectTransform line = RectTransform.Create(name, parent);
+        UiBuild.Place(line, anchor, new Vector2(380, 110));
+        UiImage picture = UiBuild.Image(line.Transform, "Icon", Color.White, RewardIcons.Icon(icon));
+        UiBuild.Place(picture.RectTransform, new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(60, 0));
+        picture.RaycastTarget = false;
+        Label amount = UiBuild.Text(line.Transform, "Amount", "", 60f, Color.White, Alignment.MiddleLeft);
+        UiBuild.Place(amount.RectTransform, new Vector2(0f, 0.5f), new Vector2(260, 100), new Vector2(250, 0));
+        amount.Bold = true;
+        return amount;
+    }
+
+    static SceneObject BuildArenaPack()
+    {
+        var (root, card, title, timer, close, buy, price) = Card(ArenaPackPopup, 1300);
+        ArenaUnlockPackSpecialOffer popup = root.AddComponent<ArenaUnlockPackSpecialOffer>();
+        (popup.arenaBundleCard, popup.arenaPackTitle, popup.arenaPackTime, popup.closeButton, popup.purchaseButton, popup.arenaPackCost) = (card, title, timer, close, buy, price);
+        RectTransform rows = RectTransform.Create("Rewards", card.Transform);
+        UiBuild.Place(rows, new Vector2(0.5f, 0.56f), new Vector2(860, 700));
+        GridLayout grid = rows.SceneObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(200, 330);
+        grid.Spacing = new Vector2(16, 16);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 4;
+        grid.ChildAlignment = Alignment.MiddleCenter;
+        popup.rewardContainer = rows.Transform;
+        popup.rewardTemplate = RewardRow(rows.Transform);
+        popup.goldAmountText = AmountLine(card.Transform, "Gold", RewardIcons.Coin, new Vector2(0.5f, 0.2f));
+        return root;
+    }
+
+    static ArenaPackUnlockElement RewardRow(Transform parent)
+    {
+        UiImage cell = UiBuild.Image(parent, "RewardRow", new Color(1f, 1f, 1f, 0.08f), UiBuild.Rounded);
+        ArenaPackUnlockElement row = cell.SceneObject.AddComponent<ArenaPackUnlockElement>();
+        UiImage background = UiBuild.Image(cell.Transform, "HeroBackground", Color.White, UiBuild.Rounded);
+        UiBuild.Place(background.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(170, 170));
+        background.RaycastTarget = false;
+        UiImage picture = UiBuild.Image(background.Transform, "HeroImage", Color.White);
+        picture.RectTransform.Stretch();
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+        HeroLoadoutUIElement hero = cell.SceneObject.AddComponent<HeroLoadoutUIElement>();
+        (hero.HeroImage, hero.BackGround) = (picture, background);
+        Label level = UiBuild.Text(background.Transform, "Level", "", 32f, Color.White);
+        UiBuild.Place(level.RectTransform, new Vector2(0.5f, 0f), new Vector2(170, 44), new Vector2(0, 20));
+        level.Bold = true;
+        hero.LevelText = level;
+        hero.LevelInfo = level.SceneObject;
+        row.heroPresentation = hero;
+        Label name = UiBuild.Text(cell.Transform, "HeroName", "", 30f, Color.White);
+        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0.3f), new Vector2(196, 48));
+        name.AutoSize = true;
+        name.FontSizeMax = 30f;
+        row.heroNameText = name;
+        Label unlock = UiBuild.Text(cell.Transform, "UnlockIndicator", "Unlock", 30f, Green);
+        UiBuild.Place(unlock.RectTransform, new Vector2(0.5f, 0.11f), new Vector2(196, 48));
+        unlock.Bold = true;
+        LocalizedLabel localized = unlock.SceneObject.AddComponent<LocalizedLabel>();
+        (localized.Term, localized.Fallback) = ("SingleWords/Unlock", "Unlock");
+        row.unlockIndicator = unlock.SceneObject;
+        RectTransform amountRoot = RectTransform.Create("CardAmount", cell.Transform);
+        UiBuild.Place(amountRoot, new Vector2(0.5f, 0.11f), new Vector2(196, 56));
+        Label amount = UiBuild.Text(amountRoot.Transform, "Amount", "", 44f, Accent);
+        amount.RectTransform.Stretch();
+        amount.Bold = true;
+        row.cardAmountRoot = amountRoot.SceneObject;
+        row.cardAmountText = amount;
+        return row;
+    }
+
+    static SceneObject BuildHeroBoost()
+    {
+        var (root, card, title, timer, close, buy, price) = Card(HeroBoostPopup, 1200);
+        BoostHeroPackSpecialOffer popup = root.AddComponent<BoostHeroPackSpecialOffer>();
+        (popup.arenaBundleCard, popup.arenaPackTime, popup.closeButton, popup.purchaseButton, popup.arenaPackCost) = (card, timer, close, buy, price);
+        title.Text = OfferPopupTexts.BadgeTitle(IAPOfferType.HeroBoost);
+        LocalizedLabel heading = title.SceneObject.AddComponent<LocalizedLabel>();
+        (heading.Term, heading.Fallback) = ("Shop/HeroBoost", "HERO BOOST");
+        UiImage glow = UiBuild.Image(card.Transform, "RarityGlow", new Color(1f, 1f, 1f, 0.35f), UiBuild.Circle);
+        UiBuild.Place(glow.RectTransform, new Vector2(0.5f, 0.6f), new Vector2(620, 620));
+        glow.RaycastTarget = false;
+        UiImage gradient = UiBuild.Image(card.Transform, "RarityGradient", new Color(1f, 1f, 1f, 0.9f), UiBuild.Rounded);
+        UiBuild.Place(gradient.RectTransform, new Vector2(0.5f, 0.6f), new Vector2(400, 400));
+        gradient.RaycastTarget = false;
+        UiImage key = UiBuild.Image(gradient.Transform, "KeyImage", Color.White);
+        key.RectTransform.Stretch();
+        key.PreserveAspect = true;
+        key.RaycastTarget = false;
+        UiImage small = UiBuild.Image(card.Transform, "HeroPortrait", Color.White, UiBuild.Circle);
+        UiBuild.Place(small.RectTransform, new Vector2(0.22f, 0.36f), new Vector2(120, 120));
+        small.PreserveAspect = true;
+        small.RaycastTarget = false;
+        UiImage standard = UiBuild.Image(card.Transform, "StandardHeroPortrait", Color.White);
+        UiBuild.Place(standard.RectTransform, new Vector2(0.78f, 0.36f), new Vector2(120, 120));
+        standard.PreserveAspect = true;
+        standard.RaycastTarget = false;
+        (popup.keyImage, popup.standardHeroPortrait, popup.rarityGradient) = (key, standard, gradient);
+        popup.heroPortraits = [small];
+        popup.rarityImages = [glow, gradient];
+        Label cards = UiBuild.Text(card.Transform, "CardAmount", "", 72f, Accent);
+        UiBuild.Place(cards.RectTransform, new Vector2(0.5f, 0.36f), new Vector2(300, 100));
+        cards.Bold = true;
+        popup.cardAmountText = cards;
+        popup.goldAmountText = AmountLine(card.Transform, "Gold", RewardIcons.Coin, new Vector2(0.5f, 0.24f));
+        return root;
+    }
+
+    static SceneObject BuildPack()
+    {
+        var (root, card, title, timer, close, buy, price) = Card(PackPopup, 1200);
+        PackSpecialOfferPopup popup = root.AddComponent<PackSpecialOfferPopup>();
+        (popup.bundleCard, popup.packTime, popup.closeButton, popup.purchaseButton, popup.packCost, popup.title) = (card, timer, close, buy, price, title);
+        popup.gems = AmountLine(card.Transform, "Gems", RewardIcons.Gem, new Vector2(0.3f, 0.64f));
+        popup.coins = AmountLine(card.Transform, "Coins", RewardIcons.Coin, new Vector2(0.3f, 0.54f));
+        popup.bricks = AmountLine(card.Transform, "Bricks", RewardIcons.Brick, new Vector2(0.3f, 0.44f));
+        popup.wildCards = AmountLine(card.Transform, "WildCards", RewardIcons.WildCard, new Vector2(0.3f, 0.34f));
+        UiImage hero = UiBuild.Image(card.Transform, "Hero", Color.White);
+        UiBuild.Place(hero.RectTransform, new Vector2(0.74f, 0.52f), new Vector2(300, 300));
+        hero.PreserveAspect = true;
+        hero.RaycastTarget = false;
+        popup.hero = hero;
+        Label heroCards = UiBuild.Text(card.Transform, "HeroCards", "", 60f, Accent);
+        UiBuild.Place(heroCards.RectTransform, new Vector2(0.74f, 0.34f), new Vector2(300, 90));
+        heroCards.Bold = true;
+        popup.heroCards = heroCards;
+        return root;
+    }
+}
