@@ -165,10 +165,10 @@ public static class MainMenuTemplate
             column.Padding = new Padding(0, 0, 0, SwipeMenu.OtherBottomInset);
             swipe.menueButtonsVerticalGroups.Add(column);
             UiImage icon = UiBuild.Image(button.Transform, "Icon", Color.White, RewardIcons.Icon(icons[i]));
-            icon.RectTransform.SizeDelta = new Vector2(76, 76);
+            UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(66, 66));
             icon.RaycastTarget = false;
             Label label = button.GetComponentInChildren<Label>(true)!;
-            label.RectTransform.SizeDelta = new Vector2(250, 46);
+            UiBuild.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(190, 46));
             label.Transform.SetAsLastSibling();
             swipe.menueButtonsTexts.Add(label.SceneObject);
             LocalizedLabel caption = label.SceneObject.AddComponent<LocalizedLabel>();
