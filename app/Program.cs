@@ -42,5 +42,5 @@ try
 catch (HostStartException e)
 {
     Console.Error.WriteLine(e.Message);
-    return 1;
+    return e.ExitCode;
 }

@@ -6,11 +6,13 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Performance;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression;
 using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
@@ -21,6 +23,7 @@ using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Sdk.Analytics;
 
 namespace Bastionfray.Game;
 
@@ -39,6 +42,7 @@ internal static class GameWiring
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
+        AddAnalytics(services);
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
         services.Set<ITopDownAimState>(new TopDownAimState());
@@ -63,6 +67,22 @@ internal static class GameWiring
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
     }
+
+    /// <summary>The SDK's analytics sink (the local stand-in until the SDK is there) and the match's analytics over it.</summary>
+    public static void AddAnalytics(ServiceRegistry services)
+    {
+        services.TryAdd<IAnalyticsSink>(new LocalAnalyticsSink());
+        var analytics = new MatchAnalytics(services.Get<IAnalyticsSink>()!, services);
+        if (!services.TryAdd<IMatchAnalytics>(analytics)) return;
+        // The match checkpoints itself on pause and quit; the writes finish before the program goes.
+        Application.Quitting += () => analytics.FlushMatchCheckpoint(CheckpointFlushTimeout);
+        Application.PauseChanged += paused =>
+        {
+            if (paused) analytics.FlushMatchCheckpoint(CheckpointFlushTimeout);
+        };
+    }
+
+    static readonly TimeSpan CheckpointFlushTimeout = TimeSpan.FromSeconds(2);
 
     static void RaiseByName(string name)
     {

@@ -72,10 +72,11 @@ public sealed class DataFolderLock : IDisposable
         {
             throw InUse(full);
         }
-        catch (UnauthorizedAccessException) when (kind == FileKind.Regular && !OperatingSystem.IsWindows() &&
-                                                  (File.GetUnixFileMode(lockPath) & UnixFileMode.UserWrite) == 0)
+        catch (UnauthorizedAccessException) when (kind == FileKind.Regular && !OperatingSystem.IsWindows())
         {
-            throw new HostStartException($"The data folder {full} cannot be used: its {FileName} is read-only; remove it.");
+            // Left behind by a copy, or by a run as another user.
+            bool readOnly = (File.GetUnixFileMode(lockPath) & UnixFileMode.UserWrite) == 0;
+            throw new HostStartException($"The data folder {full} cannot be used: its {FileName} {(readOnly ? "is read-only" : "may not be written by this user")}; remove it.");
         }
         catch (IOException) when (RegularFile.KindOf(lockPath) is var now and not (FileKind.Regular or FileKind.Missing))
         {

@@ -15,9 +15,22 @@ internal static class DisplayProbe
     [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
 
+    [DllImport("libX11.so.6")]
+    static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [DllImport("libX11.so.6")]
+    static extern int XDisplayHeight(IntPtr display, int screen);
+
     /// <summary>Null when a window may be opened, else the one line saying why not.</summary>
-    public static string? Problem()
+    public static string? Problem() => Probe(out _);
+
+    /// <summary>As <see cref="Problem"/>; <paramref name="screen"/> is the display's size in pixels where it was asked, else null.</summary>
+    public static string? Probe(out (int Width, int Height)? screen)
     {
+        screen = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(x11))
@@ -29,6 +42,8 @@ internal static class DisplayProbe
             IntPtr display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
                 return $"The display {x11} could not be opened: run under a desktop session or `xvfb-run`, or pass --headless";
+            int number = XDefaultScreen(display);
+            screen = (XDisplayWidth(display, number), XDisplayHeight(display, number));
             XCloseDisplay(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -49,6 +49,9 @@ public sealed class HostOptions
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
+    /// <summary>The size was asked for (--size): a window host refuses it where the screen is smaller.</summary>
+    public bool WindowSizeGiven { get; set; }
+
     public string Usage =>
         $"usage: {ProductName} [--headless [--realtime]] [--frames N] [--data-dir DIR] [--config-dir DIR] [--screenshot FILE] [--profile FILE] [--scene NAME] [--size WxH]";
 
@@ -64,7 +67,8 @@ public sealed class HostOptions
           --profile FILE     write one line per frame to FILE: phase times, driver time, CPU,
                              allocation, collections, draw calls
           --scene NAME       start in another scene
-          --size WxH         window size in pixels, each side 100 to 16384 (default 540x960)
+          --size WxH         window size in pixels, each side 100 to 16384 and within the
+                             screen (default 540x960)
           --help             show this and exit
 
         Close the window, or press Ctrl+C in the terminal, to quit; the game saves first.
@@ -111,6 +115,7 @@ public sealed class HostOptions
                         throw new ArgumentException($"--size takes WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide}, not '{s}'.");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowSizeGiven = true;
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'.\n{o.Usage}");

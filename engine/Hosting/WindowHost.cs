@@ -16,7 +16,7 @@ public sealed class WindowHost : GameHost
 
     public const string NoDisplayMessage = "No display found: run under a desktop session or `xvfb-run`, or pass --headless";
 
-    /// <exception cref="HostStartException">There is no display to open a window on.</exception>
+    /// <exception cref="HostStartException">There is no display to open a window on, or the asked size does not fit it (exit code 2).</exception>
     public WindowHost(HostOptions options) : base(RequireDisplay(options), new StopwatchTimeSource())
     {
         Application.IsHeadless = false;
@@ -26,8 +26,14 @@ public sealed class WindowHost : GameHost
     /// <summary>Why no window can be opened here (no display, or one that does not answer); null when one can.</summary>
     public static string? DisplayProblem => DisplayProbe.Problem();
 
-    static HostOptions RequireDisplay(HostOptions options) =>
-        DisplayProblem is { } problem ? throw new HostStartException(problem) : options;
+    static HostOptions RequireDisplay(HostOptions options)
+    {
+        if (DisplayProbe.Probe(out var screen) is { } problem) throw new HostStartException(problem);
+        // The default size is left to the window manager to fit; an asked one is taken as asked.
+        if (options.WindowSizeGiven && WindowSizeCheck.Problem(options.WindowWidth, options.WindowHeight, screen, null) is { } size)
+            throw new HostStartException(size, 2);
+        return options;
+    }
 
     /// <summary>Colour the window is cleared to each frame before anything draws.</summary>
     public static Color ClearColor { get; set; } = Color.FromBytes(24, 28, 38);
@@ -44,6 +50,8 @@ public sealed class WindowHost : GameHost
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Application.ProductName);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         m_WindowOpen = true;
+        if (WindowSizeCheck.Problem(Options.WindowWidth, Options.WindowHeight, null, WindowSizeCheck.GraphicsMaxSide()) is { } size)
+            throw new HostStartException(size, 2);
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFramePacing();

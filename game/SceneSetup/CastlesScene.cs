@@ -7,6 +7,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation;
+using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.League;
@@ -47,12 +48,14 @@ public static class CastlesScene
     }
 
     /// <summary>The arena the scene shows: BASTIONFRAY_ARENA (0 is the first of the fifteen), else the first;
-    /// the run quits failed when it is not a number.</summary>
+    /// the run quits failed when it is not the number of an arena.</summary>
     public static int ArenaFromEnvironment()
     {
         if (Environment.GetEnvironmentVariable("BASTIONFRAY_ARENA") is not { Length: > 0 } text) return 0;
-        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int arena)) return arena;
-        Log.Error($"BASTIONFRAY_ARENA must be an arena number from 0, not '{text}'.");
+        int last = ArenaLooks.All.Count - 1;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int arena) && arena <= last)
+            return arena;
+        Log.Error($"BASTIONFRAY_ARENA must be an arena number from 0 to {last.ToString(System.Globalization.CultureInfo.InvariantCulture)}, not '{text}'.");
         Application.Quit(1);
         return 0;
     }

@@ -45,6 +45,9 @@ public sealed class TransactionJournal
     /// <summary>Largest journal read: some eighteen thousand transactions.</summary>
     public const long MaxBytes = 4 << 20;
 
+    // Kept free once new transactions are refused, for the state changes and signatures of the open ones.
+    const long Headroom = 64 << 10;
+
     static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
 
     readonly string m_Path;
@@ -104,12 +107,13 @@ public sealed class TransactionJournal
         }
     }
 
+    /// <exception cref="IOException">The journal cannot be written, or it would grow too large to be read again; nothing is added.</exception>
     public StoreTransaction Add(string id, string productId, StoreTransactionState state, string? signature = null)
     {
         var transaction = new StoreTransaction { Id = id, ProductId = productId, State = state, Signature = signature };
         m_Written.Add(transaction);
         m_Transactions.Add(transaction);
-        try { Write(); }
+        try { Write(MaxBytes - Headroom); }
         catch
         {
             m_Written.RemoveAt(m_Written.Count - 1);
@@ -125,7 +129,7 @@ public sealed class TransactionJournal
         (StoreTransactionState oldState, string? oldSignature) = (transaction.State, transaction.Signature);
         transaction.State = state;
         if (signature is not null) transaction.Signature = signature;
-        try { Write(); }
+        try { Write(long.MaxValue); }
         catch
         {
             (transaction.State, transaction.Signature) = (oldState, oldSignature);
@@ -133,5 +137,11 @@ public sealed class TransactionJournal
         }
     }
 
-    void Write() => AtomicFile.WriteAllText(m_Path, JsonSerializer.Serialize(m_Written, s_Json), mode: AtomicFile.OwnerOnly);
+    void Write(long limit)
+    {
+        byte[] json = JsonSerializer.SerializeToUtf8Bytes(m_Written, s_Json);
+        if (json.Length > limit)
+            throw new IOException($"The store's transaction journal is full ({json.Length} bytes, at most {limit} for a new transaction); no purchase can be journaled.");
+        AtomicFile.WriteAllBytes(m_Path, json, mode: AtomicFile.OwnerOnly);
+    }
 }

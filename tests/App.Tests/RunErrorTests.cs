@@ -13,7 +13,7 @@ public sealed class RunErrorTests : IDisposable
     }
 
     public static TheoryData<string> Errors =>
-        new() { "unknown scene", "bad opponent seed", "bad arena", "both save copies unreadable", "screenshot path is a folder", "screenshot cannot be written", "profile path is a folder", "profile cannot be written" };
+        new() { "unknown scene", "bad opponent seed", "bad arena", "arena past the last", "both save copies unreadable", "screenshot path is a folder", "screenshot cannot be written", "profile path is a folder", "profile cannot be written" };
 
     [SkippableTheory]
     [MemberData(nameof(Errors))]
@@ -41,7 +41,12 @@ public sealed class RunErrorTests : IDisposable
             case "bad arena":
                 env["BASTIONFRAY_ARENA"] = "sky";
                 args = ["--headless", "--scene", "castles", .. args];
-                expected = "BASTIONFRAY_ARENA must be an arena number from 0, not 'sky'.";
+                expected = "BASTIONFRAY_ARENA must be an arena number from 0 to 14, not 'sky'.";
+                break;
+            case "arena past the last":
+                env["BASTIONFRAY_ARENA"] = "15";
+                args = ["--headless", "--scene", "match", .. args];
+                expected = "BASTIONFRAY_ARENA must be an arena number from 0 to 14, not '15'.";
                 break;
             case "both save copies unreadable":
                 Directory.CreateDirectory(data);

@@ -1,6 +1,6 @@
 namespace Bastionfray.App.Tests;
 
-/// <summary>Starts the game where it must not run: it says why in one line, exits 1 and leaves the data folder as it was.</summary>
+/// <summary>Starts the game where it must not run: it says why in one line, exits 1 (2 for an option it cannot meet) and leaves the data folder as it was.</summary>
 public sealed class StartRefusalTests : IDisposable
 {
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
@@ -17,7 +17,7 @@ public sealed class StartRefusalTests : IDisposable
 
     public static TheoryData<string> Conditions =>
         new() { "no display", "wayland without X11", "display not answering", "data folder is a file", "data folder is empty", "data folder under a file", "data folder cannot be created", "data folder cannot be written", "data folder in use",
-            "lock file is a link", "lock file is a folder", "lock file is a pipe", "lock file is read-only" };
+            "lock file is a link", "lock file is a folder", "lock file is a pipe", "lock file is read-only", "lock file is another user's", "window wider than the screen", "window taller than the screen" };
 
     [SkippableTheory]
     [MemberData(nameof(Conditions))]
@@ -29,6 +29,7 @@ public sealed class StartRefusalTests : IDisposable
         File.WriteAllText(Path.Combine(existing, "saveData.save"), "the player's save");
         Dictionary<string, string?> env = new();
         bool unprivileged = false;
+        int exitCode = 1;
         string[] args;
         string expected;
         switch (condition)
@@ -109,6 +110,24 @@ public sealed class StartRefusalTests : IDisposable
                 args = ["--headless", "--frames", "5", "--data-dir", existing];
                 expected = $"The data folder {existing} cannot be used: its instance.lock is read-only; remove it.";
                 break;
+            case "lock file is another user's":
+                // Writable by its owner only, who is not the one starting the game.
+                Skip.IfNot(Environment.IsPrivilegedProcess, "only root can leave a file owned by another user here.");
+                unprivileged = true;
+                File.WriteAllText(Path.Combine(existing, "instance.lock"), "");
+                SetMode(Path.Combine(existing, "instance.lock"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+                args = ["--headless", "--frames", "5", "--data-dir", existing];
+                expected = $"The data folder {existing} cannot be used: its instance.lock may not be written by this user; remove it.";
+                break;
+            case "window wider than the screen" or "window taller than the screen":
+                var screen = new AppProcess.VirtualScreen();
+                m_Held.Add(screen);
+                env["DISPLAY"] = screen.Display;
+                string size = condition.Contains("wider", StringComparison.Ordinal) ? "1281x400" : "400x1025";
+                args = ["--size", size, "--frames", "5", "--data-dir", existing];
+                exitCode = 2;
+                expected = $"--size {size} does not fit the screen (1280x1024): pass a size within it.";
+                break;
             default: throw new ArgumentOutOfRangeException(nameof(condition));
         }
 
@@ -116,7 +135,7 @@ public sealed class StartRefusalTests : IDisposable
         var (file, command) = unprivileged ? Unprivileged(args) : ("dotnet", [AppProcess.AppDll, .. args]);
         var (code, output) = AppProcess.Run(file, command, TimeSpan.FromSeconds(60), env);
 
-        Assert.True(code == 1, $"exit code {code}\n{output}");
+        Assert.True(code == exitCode, $"exit code {code}\n{output}");
         Assert.Equal(expected, output.Trim());
         Assert.Equal(before, Snapshot(m_Dir));
     }

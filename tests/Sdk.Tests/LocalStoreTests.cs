@@ -266,6 +266,43 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Equal("[]", File.ReadAllText(victim));
     }
 
+    [Fact]
+    public void FullJournal_RefusesANewPurchaseBeforeCharging_ButStillChargesTheHeldOne_AndOpensAgain()
+    {
+        var (store, _) = Started(new StoreScript().Then(PurchaseOutcome.Pending), handle: false);
+        store.Purchase(new Bundle("bastionfray.gems.tiny"));
+        Pump();
+        store.Dispose();
+
+        // Dropped purchases after the held one, up to a few KiB short of the size the store reads.
+        var options = new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
+        List<StoreTransaction> entries = TransactionJournal.Read(JournalFile);
+        StoreTransaction Dropped() => new() { Id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), ProductId = "bastionfray.gems.small", State = StoreTransactionState.Dropped };
+        int one = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new[] { Dropped(), Dropped() }, options).Length
+                  - System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new[] { Dropped() }, options).Length;
+        entries.AddRange(Enumerable.Range(0, (int)((TransactionJournal.MaxBytes - (8 << 10)) / one)).Select(_ => Dropped()));
+        File.WriteAllBytes(JournalFile, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(entries, options));
+        Assert.InRange(new FileInfo(JournalFile).Length, TransactionJournal.MaxBytes - (64 << 10), TransactionJournal.MaxBytes - 1024);
+        byte[] before = File.ReadAllBytes(JournalFile);
+
+        var (full, listener) = Started();
+        IOException refused = Assert.Throws<IOException>(() => full.Purchase(new Bundle("bastionfray.gems.mega")));
+        Assert.Contains("journal is full", refused.Message);
+        Pump();
+        Assert.Empty(listener.Completed);
+        Assert.Equal(entries.Count, full.Transactions.Count);
+        Assert.Equal(before, File.ReadAllBytes(JournalFile));
+
+        Assert.True(full.CompleteHeld("bastionfray.gems.tiny"));
+        Pump();
+        Assert.Equal("bastionfray.gems.tiny", Assert.Single(listener.Completed).ProductId);
+        full.Dispose();
+
+        var (again, _) = Started();
+        Assert.Equal(StoreTransactionState.Finished, again.Transactions[0].State);
+        Assert.DoesNotContain(Warnings, w => w.StartsWith("The local store cannot read its files", StringComparison.Ordinal));
+    }
+
     static string Describe(string path) => RegularFile.KindOf(path) switch
     {
         FileKind.Regular => "file " + new FileInfo(path).Length + " " + (new FileInfo(path).Length < 100 ? File.ReadAllText(path) : ""),

@@ -6,6 +6,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.SceneSetup;
+using Bastionfray.Sdk.Analytics;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
@@ -13,7 +14,7 @@ namespace Bastionfray.Game.Tests.AI;
 /// <summary>The computer-against-computer scene on the headless host.</summary>
 public sealed class ComputerMatchSceneTests
 {
-    static (string? Line, List<(int Team, Vector3 Point)> Shots, int ExpertCasts, IReadOnlyList<string> Problems) Play()
+    static (string? Line, List<(int Team, Vector3 Point)> Shots, int ExpertCasts, IReadOnlyList<AnalyticsEvent> Analytics, IReadOnlyList<string> Problems) Play()
     {
         using var game = new GameFixture("ComputerMatchSceneTests", world =>
         {
@@ -30,9 +31,13 @@ public sealed class ComputerMatchSceneTests
         game.Frame(2);
         MatchEndReport report = SceneObject.FindFirstObjectByType<MatchEndReport>()!;
         int expertCasts = CastleSpawnManager.Instance!.GetCastleContainerObject(1)!.GetComponent<SpellSystem>()!.CastCountTotal;
+        // Back to the menu, as the result screen's continue does: the match's end event goes out.
+        ModeManager.Instance!.LeaveMode();
+        game.Frame(2);
+        var analytics = Assert.IsType<LocalAnalyticsSink>(game.Services.Get<IAnalyticsSink>()).Events;
         // The hero rigs of these scenes come without a turn camera, which the cannon reports.
         // A side whose heroes all stand frozen skips its turn with a warning: play, not a fault.
-        return (report.Line, shots, expertCasts, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning && !w.EndsWith(TurnManager.NoPlayableHeroesWarning, StringComparison.Ordinal))]);
+        return (report.Line, shots, expertCasts, analytics, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning && !w.EndsWith(TurnManager.NoPlayableHeroesWarning, StringComparison.Ordinal))]);
     }
 
     [Fact]
@@ -45,6 +50,14 @@ public sealed class ComputerMatchSceneTests
         Assert.Contains(first.Shots, s => s.Team == 1);
         // The expert (team 1 at this arena) casts from its loadout through the spell system.
         Assert.True(first.ExpertCasts > 0, "the expert cast no spell");
+        // The match's analytics: its start, one "turn_ended" per turn in turn order, and its end once.
+        Assert.Equal("gameplay_start", first.Analytics[0].Name);
+        Assert.Equal("gameplay_end", first.Analytics[^1].Name);
+        AnalyticsEvent[] turns = first.Analytics.Skip(1).SkipLast(1).ToArray();
+        Assert.All(turns, e => Assert.Equal("turn_ended", e.Name));
+        Assert.Equal(turns.Select((_, i) => i + 1), turns.Select(e => (int)e.Parameters["turn"]!));
+        Assert.Equal(first.Analytics[0].Parameters["Match"], first.Analytics[^1].Parameters["Match"]);
+        Assert.Equal(turns.Length, (int)first.Analytics[^1].Parameters["nbr_rounds"]!);
 
         // The whole match replays: every aim point of both sides and the decision.
         var second = Play();

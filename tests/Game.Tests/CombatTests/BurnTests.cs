@@ -2,7 +2,9 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.MatchTests;
 
 namespace Bastionfray.Game.Tests.CombatTests;
@@ -58,5 +60,33 @@ public sealed class BurnTests : IDisposable
         Assert.Equal(ignites ? 3f : 0f, near.TimeLeft);
         Assert.Equal(0f, far.TimeLeft);
         Assert.Equal(1000f, plain.CurrentHp);
+    }
+
+    [Theory]
+    [InlineData(HeroType.FireMage)]
+    [InlineData(HeroType.DragonQueen)]
+    public void An_igniting_shot_sets_the_wooden_parts_of_a_built_castle_burning_and_they_lose_hit_points(HeroType hero)
+    {
+        using var match = new MatchFixture();
+        match.BuildCastles("1 1 1 / 1 1 1 / 1 1 1", "1 1 1 / 1 1 1 / 1 1 1");
+        Burnable[] wood = match.Enemy.SceneObject.GetComponentsInChildren<Burnable>(true);
+        Assert.NotEmpty(wood);
+        Assert.All(wood, b => Assert.False(b.Enabled));
+        var effect = Assert.IsAssignableFrom<ExplosionProjectileEffect>(ShotCatalogue.Of(match.Game.Host.World).NormalShot(hero).impactEffect);
+        FireEffect burn = Assert.IsType<FireEffect>(effect.BurnEffect);
+        burn.Draw = () => 0f;
+        Burnable target = wood[0];
+        ChunkHealth block = target.GetComponentInParent<ChunkHealth>()!;
+        float before = block.CurrentHp;
+        ProjectileImpact shot = new SceneObject("Projectile").AddComponent<ProjectileImpact>();
+        shot.maxLifetimeSeconds = 0f;
+        shot.igniteHitCollapseGroups = true;
+        shot.sourceTeamIndex = 0;
+
+        effect.IgniteInitialHitCollapseGroup(shot, new ImpactContext { point = target.Transform.Position, sourceTeamIndex = 0 });
+        match.Game.Host.RunSeconds(1f);
+
+        Assert.True(target.Enabled || target.TimeLeft > 0f);
+        Assert.True(block.CurrentHp < before, "the ignited wooden part did not burn");
     }
 }

@@ -22,7 +22,7 @@ public sealed class HeroCellHealthTests : IDisposable
         m_Match.Player.GetComponent<CastleHealth>()!.Init(0);
         m_Hero = m_Match.Spawner.GetHeroList(0)[0];
         CombatRecorder.SetCustomValue(m_Hero, 1.5f);
-        m_Passive = m_Hero.SceneObject.AddComponent<HeroSlotHealthBuff>();
+        m_Passive = Assert.Single(m_Hero.SceneObject.GetComponents<HeroSlotHealthBuff>());
     }
 
     public void Dispose() => m_Match.Dispose();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Performance;
@@ -65,7 +66,11 @@ public sealed class CastlePieceBuilder
         part.AddComponent<ColoredTeamItem>().materialKey = key;
         part.AddComponent<BoxCollider>().Size = shown;
         part.AddComponent<CastleElementData>().SetData(Math.Clamp(size.X * size.Y * size.Z * Density, 0.3f, 5f), false);
-        if (key == TeamMaterialKey.Wood) part.Tag = BurnableTag;
+        if (key == TeamMaterialKey.Wood)
+        {
+            part.Tag = BurnableTag;
+            part.AddComponent<Burnable>().Enabled = false;
+        }
         Register(part, kind);
         return part.Transform;
     }

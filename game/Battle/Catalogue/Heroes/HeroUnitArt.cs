@@ -25,6 +25,8 @@ public static class HeroUnitArt
     /// <summary>Every look's sizes are in heroes of this height, about half a cell.</summary>
     const float UnitScale = 1.3f;
     const float PartDensity = 0.3f;
+    /// <summary>The heroes that strengthen the blocks of their cell; the dwarf's custom value is that factor, 1 and up.</summary>
+    public static readonly HeroType[] CellHealthHeroes = [HeroType.Dwarf];
 
     // The looks built for one run's world (a new run builds its own).
     sealed class Built
@@ -87,6 +89,7 @@ public static class HeroUnitArt
         var root = new SceneObject("HeroUnit_" + hero);
         HeroContainer unit = root.AddComponent<HeroContainer>();
         unit.HeroType = hero;
+        if (Array.IndexOf(CellHealthHeroes, hero) >= 0) root.AddComponent<HeroSlotHealthBuff>();
         RagdollJointBuilder ragdoll = root.AddComponent<RagdollJointBuilder>();
 
         var character = new SceneObject(CharacterName, root.Transform);

@@ -44,7 +44,7 @@ public static class CellEffectLooks
     /// <summary>The shot effects that leave something behind; null for the plain explosion.</summary>
     public static ProjectileEffect? EffectFor(HeroType hero) => hero switch
     {
-        HeroType.FireMage => new HighExplosiveEffect { name = "Explosion_" + hero, FireEffect = Fire() },
+        HeroType.FireMage => new HighExplosiveEffect { name = "Explosion_" + hero, FireEffect = Fire(), BurnEffect = new FireEffect { name = "Burn_" + hero } },
         HeroType.IceMan => new IceGolemEffect { name = "Ice_" + hero, IceSlotEffect = Ice() },
         HeroType.Athena => new LightningOrbEffect { name = "Orb_" + hero, lightningOrbPrefab = Orb() },
         _ => null,

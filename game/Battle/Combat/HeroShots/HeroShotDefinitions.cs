@@ -61,7 +61,7 @@ public static class HeroShotDefinitions
             HeroType.DragonQueen => new ProjectileDefinition
             {
                 projectilePrefab = HeroShotLooks.Dragon(),
-                impactEffect = new DragonQueenImpactEffect { name = "Dragon_" + hero, frozenSlotPrefab = CellEffectLooks.Ice(), FireEffect = CellEffectLooks.Fire() },
+                impactEffect = new DragonQueenImpactEffect { name = "Dragon_" + hero, frozenSlotPrefab = CellEffectLooks.Ice(), FireEffect = CellEffectLooks.Fire(), BurnEffect = new FireEffect { name = "Burn_" + hero } },
                 muzzleVelocity = 20f,
                 impactHoldSeconds = 0.5f,
                 showTrajectoryPreview = false,

@@ -24,6 +24,8 @@ public abstract class ExplosionProjectileEffect : ProjectileEffect
     public float explosionOffsetRadius = 0.15f;
     /// <summary>Fire left on hit cells; burning cells come with the cell effects.</summary>
     public SceneObject? FireEffect;
+    /// <summary>Sets wooden blocks near an igniting impact burning.</summary>
+    public HeroShots.FireEffect? BurnEffect;
     public bool igniteAllCollapseGroupsInRadius;
     public RaycastHit[] occlusionHits = new RaycastHit[OcclusionHitCapacity];
     public Collider[] explosionOverlapResults = new Collider[OverlapCapacity];
@@ -50,6 +52,7 @@ public abstract class ExplosionProjectileEffect : ProjectileEffect
     public void IgniteInitialHitCollapseGroup(ProjectileImpact projectile, ImpactContext ctx)
     {
         if (!CanIgnite(projectile)) return;
+        BurnEffect?.OnImpact(projectile, ctx);
         DamageProxy? proxy = ExplosionOcclusionUtility.GetDamageProxy(ctx.hitCollider);
         CollapseGroup? group = proxy?.chunk?.group ?? proxy?.redirectGroup;
         if (group is not null) SpawnOrRefreshFire(group, projectile, ctx);
@@ -73,6 +76,7 @@ public abstract class ExplosionProjectileEffect : ProjectileEffect
     public void IgniteHitCollapseGroups(ProjectileImpact projectile, ImpactContext ctx, List<CollapseGroup> hitGroups)
     {
         if (!CanIgnite(projectile)) return;
+        BurnEffect?.OnImpact(projectile, ctx);
         foreach (CollapseGroup group in hitGroups) SpawnOrRefreshFire(group, projectile, ctx);
     }
 

@@ -32,6 +32,21 @@ public sealed partial class ModeManager
 
     float CastleHealth01(int team) => Spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>()?.Health01 ?? 0f;
 
+    /// <summary>A pause or quit mid-match checkpoints the match as it stands.</summary>
+    public void SaveActiveMatchTracking()
+    {
+        if (Progress?.LevelTracking is not { Match: { FinishSent: false } match } tracking) return;
+        if (match.EndReason is null) UpdateMatchTelemetry(tracking);
+        Analytics?.SaveMatchTracking(tracking);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveActiveMatchTracking();
+    }
+
+    protected override void OnApplicationQuit() => SaveActiveMatchTracking();
+
     public void StopLevelTracking(bool hasWon)
     {
         if (Progress?.LevelTracking is not { Match: { FinishSent: false } match } tracking) return;
