@@ -125,6 +125,12 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
+        UiImage flash = UiBuild.Image(play.Transform, "Flash", Color.White with { A = 0f }, UiBuild.Rounded);
+        flash.RectTransform.Stretch();
+        flash.RaycastTarget = false;
+        ButtonPressScale press = play.SceneObject.AddComponent<ButtonPressScale>();
+        press.flashImage = flash;
+        press.respectInteractable = true;
         menu.playerProgressUI = MenuWidgetsTemplate.BuildTrophyRoad(page.Transform, new Vector2(0.5f, 0.9f));
         menu.dailyChestUI = MenuWidgetsTemplate.BuildDailyChests(page.Transform, new Vector2(0.5f, 0.72f));
         RectTransform trophyStart = RectTransform.Create("TrophyStart", page.Transform);
@@ -186,24 +192,41 @@ public static class MainMenuTemplate
             swipe.menueButtonsLocked.Add(locked.SceneObject);
             if (i == MainMenueUI.CastlePage) menu.SetTutorialTarget(3, button.SceneObject);
             else if (i == MainMenueUI.HeroPage) menu.SetTutorialTarget(1, button.SceneObject);
-            if (i == s_Pages.Length - 1) HeroBadge(button.Transform);
+            if (i == MainMenueUI.HeroPage) HeroBadge(button.Transform);
+            else if (i == MainMenueUI.CastlePage) CastleBadge(button.Transform);
         }
     }
 
     /// <summary>The count of upgrades ready on the hero page's button.</summary>
     static void HeroBadge(Transform button)
     {
-        UiImage badge = UiBuild.Image(button, "HeroEditIndicator", Color.FromBytes(225, 50, 45), UiBuild.Circle);
+        (UiImage badge, Label amount) = Badge(button, "HeroEditIndicator");
+        HeroEditIndicator indicator = button.SceneObject.AddComponent<HeroEditIndicator>();
+        indicator.BGImage = badge;
+        indicator.Amount = amount;
+        badge.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The count of castle cells the player can build or upgrade now, on the castle page's button.</summary>
+    static void CastleBadge(Transform button)
+    {
+        (UiImage badge, Label amount) = Badge(button, "CastleEditIndicator");
+        CastleEditIndicator indicator = button.SceneObject.AddComponent<CastleEditIndicator>();
+        indicator.BGImage = badge;
+        indicator.Amount = amount;
+        badge.SceneObject.SetActive(false);
+    }
+
+    static (UiImage Badge, Label Amount) Badge(Transform button, string name)
+    {
+        UiImage badge = UiBuild.Image(button, name, Color.FromBytes(225, 50, 45), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new Vector2(1f, 1f), new Vector2(58, 58), new Vector2(6, 6), new Vector2(1f, 1f));
         badge.RaycastTarget = false;
         badge.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         Label amount = UiBuild.Text(badge.Transform, "Amount", "", 36f, Color.White);
         amount.RectTransform.Stretch();
         amount.Bold = true;
-        HeroEditIndicator indicator = button.SceneObject.AddComponent<HeroEditIndicator>();
-        indicator.BGImage = badge;
-        indicator.Amount = amount;
-        badge.SceneObject.SetActive(false);
+        return (badge, amount);
     }
 
     static ResourceContainer BuildResourceBar(RectTransform root, MainMenueUI menu)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.Progression;
 
 namespace Bastionfray.Game.Tests.Ui;
@@ -81,5 +82,19 @@ public sealed class SwipeMenuTests
         swipe.ScrollToPage(to, 0f);
 
         Assert.Equal(yawAfter, editor.Orbit.m_castleCameraOrbitYaw);
+    }
+
+    [Fact]
+    public void Menu_CarriesTheCastleBadge_OnTheCastleButton_AndThePressFeedback_OnThePlayButton()
+    {
+        using var f = new ProgressionFixture();
+        SwipeMenu swipe = Swiper();
+        f.Frame();
+
+        Assert.NotNull(swipe.menueButtonsBGS[SwipeMenu.CastlePage].GetComponent<CastleEditIndicator>());
+        Assert.NotNull(swipe.menueButtonsBGS[4].GetComponent<HeroEditIndicator>());
+        MainMenueUI menu = swipe.SceneObject.GetComponentInParent<MainMenueUI>()!;
+        Button play = menu.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Play");
+        Assert.NotNull(play.GetComponent<ButtonPressScale>()?.flashImage);
     }
 }
