@@ -1,6 +1,5 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
@@ -30,7 +29,7 @@ public static class GameRoot
         var notifications = new SceneObject("NotificationHandler", root.Transform).AddComponent<NotificationHandler>();
         root.World.Services.Set<ILoadingState>(loading);
         root.World.Services.Set<IApplicationPauses>(notifications);
-        root.AddComponent<InputHandler>();
+        GameWiring.AddTouchInput(root);
         var manager = root.AddComponent<GameDataManager>();
         manager.loadingManager = loading;
         manager.LoadingScreen = screen;

@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
@@ -24,6 +25,7 @@ using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Sdk.Analytics;
+using Bastionfray.Sdk.Consent;
 
 namespace Bastionfray.Game;
 
@@ -42,6 +44,7 @@ internal static class GameWiring
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
+        services.Set<IConsentSettings>(new SdkConsentSettings(new LocalConsent()));
         AddAnalytics(services);
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
@@ -66,6 +69,14 @@ internal static class GameWiring
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
+    }
+
+    /// <summary>The world's touch input, which the popups also block the world through.</summary>
+    public static InputHandler AddTouchInput(SceneObject owner)
+    {
+        InputHandler input = owner.AddComponent<InputHandler>();
+        owner.World.Services.Set<IPopupInputBlock>(input);
+        return input;
     }
 
     /// <summary>The SDK's analytics sink (the local stand-in until the SDK is there) and the match's analytics over it.</summary>

@@ -79,7 +79,7 @@ public static class MatchScene
             sun.Transform.SetParent(pivot.Transform, true);
             turns.lightSource = pivot.Transform;
         }
-        if (InputHandler.Instance is null) new SceneObject("InputHandler").AddComponent<InputHandler>();
+        if (InputHandler.Instance is null) GameWiring.AddTouchInput(new SceneObject("InputHandler"));
         return mode;
     }
 

@@ -55,6 +55,15 @@ public sealed partial class BalancingDataHandler
         return null;
     }
 
+    /// <summary>The first arena whose reward track holds a step of <paramref name="type"/> for <paramref name="itemType"/>; null when none does.</summary>
+    public int? GetUnlockArena(ProgressFeatureType type, int itemType)
+    {
+        for (int arena = 1; arena <= GetMaxArena(); arena++)
+            foreach (var row in GetPlayerProgressData(arena))
+                if (row.FeatureType == type && row.ItemType == itemType) return arena;
+        return null;
+    }
+
     /// <summary>An arena's reward track steps in order; empty for infinite arenas.</summary>
     public IReadOnlyList<PlayerProgressInfoData> GetPlayerProgressData(int arenaLevel)
     {

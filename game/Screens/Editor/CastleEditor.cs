@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Editor;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
@@ -17,7 +18,7 @@ namespace Bastionfray.Game.Screens.Editor;
 /// The castle page's editing controller: which row is in view, the selection, the effects of started and
 /// finished constructions on the menu view of the player's castle, and the layout edit mode the game reads.
 /// </summary>
-public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession, ICastleEditorState
+public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession, ICastleEditorState, ICastleEditorMode
 {
     public const int MAX_SLOT_HEIGHT = 3;
     public const int MAX_SLOTS = 22;
@@ -36,6 +37,7 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
     public bool IsFullRebuild => LayoutEditMode == CastleLayoutEditMode.Rebuild;
     public bool CheckLayoutEditMode => IsFullRebuild;
     public bool IsInEdit => m_isInEdit;
+    public bool IsInEditMode => m_isInEdit;
 
     /// <summary>Raised when the castle's hero places changed, so views of them redraw.</summary>
     public event Action? HeroSlotsChanged;
@@ -57,12 +59,14 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
     {
         World.Services.Set<ICastleEditorSession>(this);
         World.Services.Set<ICastleEditorState>(this);
+        World.Services.Set<ICastleEditorMode>(this);
     }
 
     protected override void OnDestroy()
     {
         World.Services.Remove<ICastleEditorSession>(this);
         World.Services.Remove<ICastleEditorState>(this);
+        World.Services.Remove<ICastleEditorMode>(this);
         base.OnDestroy();
     }
 

@@ -26,12 +26,14 @@ public sealed class CastleEditorPanelView : Behaviour
     static readonly Color Busy = Color.FromBytes(230, 140, 60);
     /// <summary>How far below the area's top the top box ends.</summary>
     const float TopBoxBottom = 210f;
+    /// <summary>How far the selection box sinks while nothing is selected, and how long it takes.</summary>
+    public const float SelectionHiddenDrop = 300f, SelectionSlideDuration = 0.25f;
 
     CastleEditorUI? m_ui;
     Sprite? m_rounded;
     Label? m_skipLabel, m_counters, m_stock, m_title, m_timer, m_coinCost, m_brickCost, m_mode;
     UiImage? m_progress;
-    Button? m_addBlocks, m_build, m_upgrade, m_skip, m_video, m_rebuild, m_confirm, m_cancel;
+    Button? m_addBlocks, m_build, m_upgrade, m_skip, m_video, m_rebuild, m_confirm, m_cantConfirm, m_cancel;
     readonly (Button Button, Label Label, UiImage Image)[,] m_cells = new (Button, Label, UiImage)[3, 3];
     readonly List<(Button Button, Label Label, UiImage Image)> m_heroes = [];
     Label? m_heroHint, m_spectateLabel;
@@ -41,6 +43,8 @@ public sealed class CastleEditorPanelView : Behaviour
     RectTransform? m_strip;
     readonly List<CastleSelectionSlot> m_catalog = [];
     bool m_catalogShown;
+    RectTransform? m_selection;
+    bool m_selectionShown;
 
     /// <summary>The markers over the castle view.</summary>
     public CastleEditMarkers? Markers { get; private set; }
@@ -128,7 +132,16 @@ public sealed class CastleEditorPanelView : Behaviour
             m_heroes.Add((card, card.GetComponentInChildren<Label>()!, card.GetComponent<UiImage>()!));
         }
 
-        RectTransform bottom = Box(root, "Selection", new(0f, 0f), new(1f, 0f), new(20f, 20f), new(-20f, 426f), PanelColor);
+        // The selection slides down into its clip when nothing is selected, keeping only its title in view.
+        RectTransform clip = RectTransform.Create("SelectionClip", root.Transform);
+        clip.AnchorMin = new(0f, 0f);
+        clip.AnchorMax = new(1f, 0f);
+        clip.OffsetMin = new(20f, 20f);
+        clip.OffsetMax = new(-20f, 426f);
+        clip.SceneObject.AddComponent<RectMask>();
+        RectTransform bottom = Box(clip, "Selection", new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero, PanelColor);
+        m_selection = bottom;
+        bottom.AnchoredPosition = new(0f, -SelectionHiddenDrop);
         m_title = Text(bottom, "Title", "", 38f, new(0f, 1f), new(1f, 1f), new(24f, -76f), new(-24f, -10f));
         m_title.Alignment = Alignment.MiddleLeft;
         m_coinCost = CostElement(bottom, "Coins", 24f, out ui.GoldCostElement);
@@ -157,9 +170,11 @@ public sealed class CastleEditorPanelView : Behaviour
         m_addBlocks.OnClick.AddListener(() => ui.Session.TryBeginAddingOwnedBlocks());
         m_confirm = MakeButton(layout, "Confirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Free, LocaHelper.SINGLEWORD_LOCAPATH + "Confirm");
         m_confirm.OnClick.AddListener(() => ui.ConfirmRebuild());
+        m_cantConfirm = MakeButton(layout, "CantConfirm", new(0f, 0f), new(1f, 0f), new(16f, 96f), new(-16f, 172f), Muted with { A = 0.45f }, LocaHelper.SINGLEWORD_LOCAPATH + "Confirm");
+        m_cantConfirm.OnClick.AddListener(ui.CantConfirmCastle);
         m_cancel = MakeButton(layout, "Cancel", new(0f, 0f), new(1f, 0f), new(16f, 14f), new(-16f, 90f), Muted, LocaHelper.SINGLEWORD_LOCAPATH + "Cancel");
         m_cancel.OnClick.AddListener(() => ui.CancelLayoutEditing());
-        m_editBoxes = [picker.SceneObject, strip.SceneObject, bottom.SceneObject, layout.SceneObject];
+        m_editBoxes = [picker.SceneObject, strip.SceneObject, clip.SceneObject, layout.SceneObject];
         Refresh();
     }
 
@@ -320,7 +335,7 @@ public sealed class CastleEditorPanelView : Behaviour
         long now = ProgressManager.NowTicks();
         int capacity = progress.GetCastleUpgradeCapacity();
         m_counters!.Text = LocaHelper.GetPhrase(s_RowWords[Row] + "Row") + "   "
-            + LocaHelper.GetPhrase("BuildersX", [N(capacity - progress.GetActiveCastleUpgradeCount()), N(capacity)]) + "   "
+            + LocaHelper.GetPhrase("BuildersX", [N(Math.Max(0, capacity - progress.GetActiveCastleUpgradeCount())), N(capacity)]) + "   "
             + LocaHelper.GetPhrase("CellsX", [N(progress.GetPlacedCastleSlots(true).Count), N(CastleEditor.MAX_SLOTS)]);
         // Each amount stays on one line with its unit; the line breaks between the three.
         m_stock!.Text = $"<color=#FFD24A>{Unbroken(LocaHelper.GetPhrase("CoinsX", N(PlayerInventory.GetItem(InventoryItemType.Coins))))}</color>   "
@@ -354,6 +369,7 @@ public sealed class CastleEditorPanelView : Behaviour
             }
 
         CastleSlotPresentationState s = m_ui.Selection;
+        if (s.IsVisible != m_selectionShown) SlideSelection(s.IsVisible);
         m_title!.Text = s.IsVisible ? s.PieceName.Replace("<br>", "  ") : LocaHelper.GetPhrase(m_ui.Session.IsActive ? "TapAFreeCellToPlaceABlock" : "SelectACell");
         ShowCost(m_coinCost!, s.Cost is { } cost && s.ShowCostParent && s.ShowGoldCost | s.SlotType == 0 ? LocaHelper.GetPhrase("CoinsX", N(cost.GoldValue)) : "");
         ShowCost(m_brickCost!, s.Cost is { } bricks && s.ShowCostParent && (s.ShowMaterialCost || s.SlotType == 0) ? LocaHelper.GetPhrase("BricksX", N(bricks.MaterialValue)) : "");
@@ -379,7 +395,17 @@ public sealed class CastleEditorPanelView : Behaviour
         m_rebuild!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && progress.GetPlacedCastleSlots(true).Count >= CastleEditor.MIN_REBUILD_EXIT_SLOTS);
         m_addBlocks!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && m_ui.Session.UnplacedBlockCount > 0);
         m_confirm!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild && m_ui.Session.HasValidLayout);
+        m_cantConfirm!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild && !m_ui.Session.HasValidLayout);
         m_cancel!.SceneObject.SetActive(mode == CastleLayoutEditMode.Rebuild);
+    }
+
+    void SlideSelection(bool shown)
+    {
+        m_selectionShown = shown;
+        if (m_selection is null) return;
+        Tweens.Kill(m_selection);
+        m_selection.TweenAnchorPosY(shown ? 0f : -SelectionHiddenDrop, SelectionSlideDuration)
+            .SetEase(shown ? Ease.OutCubic : Ease.InCubic).SetUpdate(true).SetLink(SceneObject);
     }
 
     static readonly string[] s_RowWords = ["Front", "Middle", "Back"];

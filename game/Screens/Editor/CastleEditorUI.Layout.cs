@@ -1,6 +1,8 @@
+using System.Globalization;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 
@@ -23,9 +25,17 @@ public sealed partial class CastleEditorUI
 
     public bool ConfirmRebuild()
     {
-        if (!Session.HasValidLayout) return false;
+        if (!Session.HasValidLayout)
+        {
+            CantConfirmCastle();
+            return false;
+        }
         return Session.Complete();
     }
+
+    /// <summary>A rebuild is kept only with enough cells placed; the greyed confirm button says how many.</summary>
+    public void CantConfirmCastle() =>
+        FloatingMessage.ShowText(LocaHelper.GetPhrase("AtLeastXCastleSlotsMustBePlaced", CastleEditor.MIN_REBUILD_EXIT_SLOTS.ToString(CultureInfo.InvariantCulture)));
 
     public void CancelLayoutEditing()
     {

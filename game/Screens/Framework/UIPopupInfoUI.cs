@@ -174,7 +174,6 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
 
     protected override void OnDisable()
     {
-        World.Services.Get<IHeroEditorInfo>()?.ClearUltimateInfo();
         Tweens.Kill(this);
         SetWorldInputBlocked(false);
     }

@@ -101,7 +101,7 @@ public sealed class CollectionLayoutTests
 
     // ---- the page in the menu ------------------------------------------------------------------
 
-    static (CastleHeroEditorUI Ui, HeroMenuStickyLoadout Strip) HeroPage(ProgressionFixture f, params HeroType[] roster)
+    internal static (CastleHeroEditorUI Ui, HeroMenuStickyLoadout Strip) HeroPage(ProgressionFixture f, params HeroType[] roster)
     {
         Save.HeroSlotData = [.. roster.Select((h, i) => new HeroSlotData(h, (CastleSlotPosition)(i + 1), 0))];
         Canvas canvas = Canvas.CreateRoot("UI", 0);

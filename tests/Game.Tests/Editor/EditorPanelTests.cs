@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Castles;
@@ -10,6 +11,7 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Tests.Progression;
 using Bastionfray.Sdk;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
@@ -149,6 +151,75 @@ public sealed class EditorPanelTests : IDisposable
         f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
         Assert.True(Shown("Coins") && Shown("Bricks"));
         Assert.NotEqual("", Part(selection, "Coins").GetComponentInChildren<Label>()!.Text);
+    }
+
+    [Fact]
+    public void RebuildWithTooFewCells_OffersOnlyTheGreyedConfirm_WhichSaysHowManyCellsAreNeeded()
+    {
+        CastleEditorUI panel = Panel();
+        CastleEditorPanelView view = View(panel);
+        Button Action(string name) => view.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == name + "Button");
+        Assert.True(panel.RebuildCastle());
+        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        Assert.Equal((false, true), (Action("Confirm").SceneObject.ActiveSelf, Action("CantConfirm").SceneObject.ActiveSelf));
+
+        Action("CantConfirm").OnClick.Invoke();
+        Assert.False(panel.ConfirmRebuild());
+        Assert.Equal(["At least 4 cells must be placed", "At least 4 cells must be placed"], toasts);
+        Assert.True(panel.Session.IsActive);
+
+        foreach (CastleSlotPosition cell in (CastleSlotPosition[])[CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront, CastleSlotPosition.RightFront, CastleSlotPosition.LeftMiddle])
+            Assert.True(panel.PlaceOwnedBlock(cell, 0));
+        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        Assert.Equal((true, false), (Action("Confirm").SceneObject.ActiveSelf, Action("CantConfirm").SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void BuildersCounter_ShowsNoneFree_WhenMoreConstructionsRunThanThereAreBuilders()
+    {
+        CastleEditorPanelView view = View(Panel());
+        foreach (CastleSlotPosition cell in (CastleSlotPosition[])[CastleSlotPosition.LeftFront, CastleSlotPosition.MiddleFront])
+            Progress.GetCastleSlot(cell, 0)!.StartUpgrade(ProgressManager.NowTicks(), 600);
+        Assert.True(Progress.GetActiveCastleUpgradeCount() > Progress.GetCastleUpgradeCapacity());
+        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        Assert.Contains(LocaHelper.GetPhrase("BuildersX", ["0", Progress.GetCastleUpgradeCapacity().ToString(CultureInfo.InvariantCulture)]),
+            Part(view, "Counters").GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void SelectionBox_SlidesUpForASelectedCell_AndDownToItsTitleWithout()
+    {
+        CastleEditorUI panel = Panel();
+        CastleEditorPanelView view = View(panel);
+        RectTransform clip = Part(view, "SelectionClip"), box = Part(view, "Selection"), title = Part(box, "Title");
+        IUiCamera? camera = clip.EventCamera;
+        float Top() => box.ScreenRect(camera).YMax;
+        float rest = clip.ScreenRect(camera).YMax, lowered = Top();
+        Assert.True(MathF.Abs(rest - lowered) > 10f, $"box top {lowered}, clip top {rest}");
+        Assert.True(clip.ScreenRect(camera).Contains(title.ScreenRect(camera).Center), "the title left the view");
+
+        panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
+        var passed = new List<float>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            f.Run.Frame();
+            passed.Add(Top());
+        }
+        Assert.Equal(rest, Top(), 1);
+        Assert.Contains(passed, y => MathF.Abs(y - rest) > 5f && MathF.Abs(y - lowered) > 5f);
+
+        panel.ClearCurrentSlotSelection();
+        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + CastleEditorPanelView.SelectionSlideDuration + 0.1f);
+        Assert.Equal(lowered, Top(), 1);
+    }
+
+    [Fact]
+    public void ClosingTheSettings_LeavesTheCastleEditor_WhileItEdits()
+    {
+        Panel();
+        Assert.True(CastleEditor.Instance!.IsInEdit);
+        new SceneObject("Settings").AddComponent<SettingsUI>().ClosePanel();
+        Assert.False(CastleEditor.Instance.IsInEdit);
     }
 
     [Fact]

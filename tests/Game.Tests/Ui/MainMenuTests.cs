@@ -93,6 +93,22 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Play_StartsAMatchAgainstTheComputer_WithoutAConnection_AlsoPastTheCastleTutorial()
+    {
+        using StartupFixture f = Started();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.UPGRADE_CASTLE);
+        f.Services.Set<IConnectivity>(new ScriptedConnectivity(ConnectivityState.Disconnected));
+        var notices = new List<string>();
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => notices.Add(args[0].valueString));
+        int starts = 0;
+        OWKEventManager.StartListening(EventName.StartMatch, () => starts++);
+        MainMenueUI menu = Assert.IsType<MainMenueUI>(UIDirector.Instance!.GetCurrentActivePanel());
+
+        menu.StartLevel();
+        Assert.Equal((1, 0), (starts, notices.Count));
+    }
+
+    [Fact]
     public void ResourceBarAndGemPacks_ShowThePicturesThatFlyToTheCounters()
     {
         using var f = new ProgressionFixture();

@@ -10,6 +10,7 @@ using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Startup;
+using Bastionfray.Sdk.Consent;
 
 namespace Bastionfray.Game.Tests.Ui;
 
@@ -65,6 +66,14 @@ public sealed class SettingsScreenTests
     [InlineData("Ünï", "%c3%9cn%c3%af")]
     public void MyEscapeURL_PercentEncodesInUtf8_WithBlanksAsPercent20(string text, string escaped) =>
         Assert.Equal(escaped, SettingsUI.MyEscapeURL(text));
+
+    [Fact]
+    public void ConsentButton_OpensTheSdksConsentSettings()
+    {
+        using StartupFixture f = Started();
+        FindButton(Open(f), "BTN_Consent").Press();
+        Assert.Contains(f.Logged, l => l.Message.Contains(LocalConsent.OpenedMessage, StringComparison.Ordinal));
+    }
 
     [Fact]
     public void SupportButton_OpensAMailDraft_WithTheIdRightAfterTheSubjectPrefix_AndNoPlusLeft()

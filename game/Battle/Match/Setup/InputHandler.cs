@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Screens;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 
@@ -18,7 +19,7 @@ public enum InputState
 /// it is done.
 /// </summary>
 [ExecutionOrder(-50)]
-public sealed class InputHandler : Singleton<InputHandler>
+public sealed class InputHandler : Singleton<InputHandler>, IPopupInputBlock
 {
     public bool delayInputUntilRotate;
     [NoClone] bool m_waitingForAnimation, m_sawReleaseWhileWaiting, m_gateDownPending, m_gateUpPending, m_gatePressed;

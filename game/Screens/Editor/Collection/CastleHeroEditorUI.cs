@@ -31,7 +31,9 @@ public sealed class CastleHeroEditorUI : Behaviour
     public Label? HeroName, HeroLevel, HeroBarText, HeroDescription, InstructionText;
     /// <summary>The card bar of the details: own cards, and own plus wild cards behind it.</summary>
     public Slider? HeroBarImage, HeroBarWildcardImage;
-    public SceneObject? HeroSelectObject, spellTabLock;
+    public SceneObject? HeroSelectObject, spellTabLock, heroUnlockHint;
+    /// <summary>Says what unlocks a locked hero: the premium pack or the arena whose track holds it.</summary>
+    public Label? heroUnlockHintText;
     public InfoHeroStat[] HeroStats = [];
     public bool HeroPreviewEnabled = true;
     public RawImage? heroPreviewImage;
@@ -123,12 +125,30 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (!SpellTabUnlocked)
         {
-            FloatingMessage.ShowText(MainMenueUI.FeatureHint(FeatureUnlock.Spells));
+            if (SpellLockedMessage() is { } message) FloatingMessage.ShowText(message);
             return;
         }
         bool changed = isHeroViewActive;
         EnableHeroView(false);
         if (changed) OWKEventManager.TriggerEvent(EventName.ChangeToSpellSelection);
+    }
+
+    /// <summary>The arena whose track unlocks the spells, or "NotAvailableYet" while spells are switched off; null when no arena does.</summary>
+    public static string? SpellLockedMessage()
+    {
+        if (!ProgressManager.USE_SPELL) return LocaHelper.GetPhrase("NotAvailableYet");
+        return Balancing.GetUnlockArena(ProgressFeatureType.FeatureUnlock, (int)FeatureUnlock.Spells) is { } arena
+            ? LocaHelper.GetPhrase("UnlockAtArenaX", arena.ToString(CultureInfo.InvariantCulture))
+            : null;
+    }
+
+    /// <summary>The locked hero's hint: the premium heroes come with their pack, the others with an arena's track.</summary>
+    public static string HeroUnlockHint(HeroType hero)
+    {
+        if (hero is HeroType.VampireHunter or HeroType.Tsuki) return LocaHelper.GetSingleWord("Premium").ToUpperInvariant();
+        return Balancing.GetUnlockArena(ProgressFeatureType.UnlockHero, (int)hero) is { } arena
+            ? LocaHelper.GetSingleWord("Arena").ToUpperInvariant() + " " + arena.ToString(CultureInfo.InvariantCulture)
+            : LocaHelper.GetSingleWord("locked").ToUpperInvariant();
     }
 
     void EnableHeroView(bool heroView)
@@ -336,6 +356,8 @@ public sealed class CastleHeroEditorUI : Behaviour
         if (HeroName is not null) HeroName.Text = LocaHelper.GetHeroName(hero);
         if (HeroLevel is not null) HeroLevel.Text = unlocked ? CardProgress.LevelText(save.Level) : LocaHelper.GetSingleWord("locked");
         if (HeroDescription is not null) HeroDescription.Text = LocaHelper.GetHeroDescription(hero);
+        heroUnlockHint?.SetActive(!unlocked && heroUnlockHintText is not null);
+        if (!unlocked && heroUnlockHintText is not null) heroUnlockHintText.Text = HeroUnlockHint(hero);
         Balancing.TryGetHeroUpgradeCost(Math.Max(save.Level, 1), out RessourceInfo cost);
         if (HeroBarText is not null)
             HeroBarText.Text = save.Level >= max ? LocaHelper.GetSingleWord("Max")
@@ -383,6 +405,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         SpellId selected = selectedSpellId;
         bool has = selected != SpellId.None;
         ReleasePreview();
+        heroUnlockHint?.SetActive(false);
         HeroSelectObject?.SetActive(has);
         if (!has) return;
         int level = CollectionUpgrades.SpellLevel(selected);

@@ -98,6 +98,9 @@ public static class CollectionPageTemplate
 
         layout.levelBar = LevelBar(hero, ui);
         ui.UpgradeButton = Button(hero, "BTN_Upgrade", "SingleWords/Upgrade", "Upgrade", Accent, new Vector2(0.79f, 0.23f), new Vector2(480, 100), 56f);
+        ui.heroUnlockHintText = Text(hero, "HeroUnlockHint", 56f, new Vector2(0.79f, 0.23f), new Vector2(480, 100), Accent, true);
+        ui.heroUnlockHint = ui.heroUnlockHintText.SceneObject;
+        ui.heroUnlockHint.SetActive(false);
         ui.EquipButton = Button(hero, "BTN_Equip", "SingleWords/Equip", "Equip", Color.FromBytes(96, 170, 220), new Vector2(0.79f, 0.085f), new Vector2(480, 90), 54f);
         ui.UnequipButton = Button(hero, "BTN_Unequip", "SingleWords/Remove", "Remove", Color.FromBytes(120, 130, 150), new Vector2(0.79f, 0.085f), new Vector2(480, 90), 54f);
 

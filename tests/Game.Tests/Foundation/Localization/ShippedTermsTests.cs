@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Editor;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 
@@ -54,6 +55,12 @@ public sealed partial class ShippedTermsTests
         foreach (string phrase in new[] { "LevelX", "SaveLoadFailed", "PurchaseSuccessful", "PurchaseFailed", "PurchasePending", "IsStillRunning",
                      "AdBreakTitle", "AdBreakMessage", "AdBreakSupport", "AdBreakContinue", "NotUnlockedYetProgressFurther",
                      "WellDone", "TapToContinue" })
+            yield return LocaHelper.PHRASE_LOCAPATH + phrase;
+        // The castle panel's refusals.
+        foreach (CastleConstructionFailure failure in Enum.GetValues<CastleConstructionFailure>())
+            if (CastleEditorUI.FailureMessageKey(failure) is { } refusal) yield return LocaHelper.PHRASE_LOCAPATH + refusal;
+        foreach (string phrase in new[] { "NotEnoughResources", "ThisCastlePieceIsFullyUpgraded", "CompleteAllConstructionBeforeRebuilding",
+                     "AtLeastXCastleSlotsMustBePlaced", "BuildersX", "CellsX", "UnlockAtArenaX" })
             yield return LocaHelper.PHRASE_LOCAPATH + phrase;
         yield return LocaHelper.FEEDBACK_MESSAGE_HEADER_LOCAPATH + "SaveLoadFailed";
         yield return LocaHelper.FEEDBACK_MESSAGE_TEXT_LOCAPATH + "SaveLoadFailed";
