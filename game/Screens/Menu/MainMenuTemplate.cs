@@ -198,22 +198,17 @@ public static class MainMenuTemplate
     }
 
     /// <summary>The count of upgrades ready on the hero page's button.</summary>
-    static void HeroBadge(Transform button)
-    {
-        (UiImage badge, Label amount) = Badge(button, "HeroEditIndicator");
-        HeroEditIndicator indicator = button.SceneObject.AddComponent<HeroEditIndicator>();
-        indicator.BGImage = badge;
-        indicator.Amount = amount;
-        badge.SceneObject.SetActive(false);
-    }
+    static void HeroBadge(Transform button) =>
+        CountBadge<HeroEditIndicator>(button, "HeroEditIndicator", (indicator, badge, amount) => (indicator.BGImage, indicator.Amount) = (badge, amount));
 
     /// <summary>The count of castle cells the player can build or upgrade now, on the castle page's button.</summary>
-    static void CastleBadge(Transform button)
+    static void CastleBadge(Transform button) =>
+        CountBadge<CastleEditIndicator>(button, "CastleEditIndicator", (indicator, badge, amount) => (indicator.BGImage, indicator.Amount) = (badge, amount));
+
+    static void CountBadge<T>(Transform button, string name, Action<T, UiImage, Label> assign) where T : Behaviour, new()
     {
-        (UiImage badge, Label amount) = Badge(button, "CastleEditIndicator");
-        CastleEditIndicator indicator = button.SceneObject.AddComponent<CastleEditIndicator>();
-        indicator.BGImage = badge;
-        indicator.Amount = amount;
+        (UiImage badge, Label amount) = Badge(button, name);
+        assign(button.SceneObject.AddComponent<T>(), badge, amount);
         badge.SceneObject.SetActive(false);
     }
 
