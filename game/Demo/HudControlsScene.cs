@@ -16,7 +16,8 @@ namespace Bastionfray.Game.Demo;
 /// <summary>
 /// The match scene with the HUD's controls open from the first turn: four spells with mana to spare,
 /// ultimates on with a full meter and unlocked for the player's heroes, and a chatty opponent that
-/// emotes often. The player always starts.
+/// emotes often. The player always starts; <c>BASTIONFRAY_HEROES</c> swaps the player's heroes as in
+/// the hero-shots scene.
 /// </summary>
 public static class HudControlsScene
 {
@@ -25,7 +26,8 @@ public static class HudControlsScene
     public static void Register() => Scenes.Register(Name, _ =>
     {
         ModeManager.USE_ULTIMATE = true;
-        MatchScene.Build();
+        if (Environment.GetEnvironmentVariable("BASTIONFRAY_HEROES") is { Length: > 0 }) HeroShotsScene.Build(false);
+        else MatchScene.Build();
         new SceneObject("HudControlsSetup").AddComponent<HudControlsSetup>();
     });
 }

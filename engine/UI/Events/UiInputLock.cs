@@ -4,19 +4,27 @@ namespace Bastionfray.Engine;
 
 /// <summary>
 /// Which objects may still be pressed. While the list is empty nothing is locked. While it holds
-/// objects, a press whose hit object is not listed is ignored, and no drag can begin. The list is
-/// replaced, never edited, so whoever holds an earlier list keeps it unchanged. Destroyed entries are
-/// dropped before every press.
+/// objects, a press whose hit object is not listed is ignored, and no drag can begin. Presses on a
+/// blocked object are ignored too, lock or not. The lists are replaced, never edited, so whoever holds
+/// an earlier list keeps it unchanged. Destroyed entries are dropped before every press.
 /// </summary>
 public sealed class UiInputLock
 {
     IReadOnlyList<SceneObject> m_Allowed = Array.Empty<SceneObject>();
+    IReadOnlyList<SceneObject> m_Blocked = Array.Empty<SceneObject>();
 
     /// <summary>The objects that may be pressed (empty: no lock). Setting stores a copy.</summary>
     public IReadOnlyList<SceneObject> Allowed
     {
         get => m_Allowed;
         set => m_Allowed = value is null ? Array.Empty<SceneObject>() : value.ToArray();
+    }
+
+    /// <summary>The objects whose presses are dropped (unless always allowed). Setting stores a copy.</summary>
+    public IReadOnlyList<SceneObject> Blocked
+    {
+        get => m_Blocked;
+        set => m_Blocked = value is null ? Array.Empty<SceneObject>() : value.ToArray();
     }
 
     /// <summary>Objects that stay pressable under any lock, with everything below them (debug tools).</summary>
@@ -64,11 +72,17 @@ public sealed class UiInputLock
     public bool AllowsPress(SceneObject? hit)
     {
         IReadOnlyList<SceneObject> allowed = Prune();
-        if (allowed.Count == 0 || hit is null) return true;
-        foreach (SceneObject so in allowed)
-            if (ReferenceEquals(so, hit)) return true;
+        if (hit is null || allowed.Count == 0 && m_Blocked.Count == 0) return true;
         for (Transform? t = hit.Transform; t is not null; t = t.Parent)
             if (AlwaysAllowed.Contains(t.SceneObject)) return true;
+        if (allowed.Count > 0 && !Lists(allowed, hit)) return false;
+        return !Lists(m_Blocked, hit);
+    }
+
+    static bool Lists(IReadOnlyList<SceneObject> list, SceneObject hit)
+    {
+        foreach (SceneObject so in list)
+            if (ReferenceEquals(so, hit)) return true;
         return false;
     }
 

@@ -206,6 +206,38 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void InputLock_DropsPressesOnBlockedObjects_UnlessAlwaysAllowed_WithOrWithoutALock()
+    {
+        Canvas canvas = UiScene.Canvas("c");
+        UiImage blockedImage = UiScene.Box(canvas, "blocked", 0f, 0f, 100f, 100f);
+        EventLog blocked = Logged(blockedImage);
+        UiImage debugImage = UiScene.Box(canvas, "debug", 200f, 0f, 100f, 100f);
+        EventLog debug = Logged(debugImage);
+        EventLog free = Logged(UiScene.Box(canvas, "free", 400f, 0f, 100f, 100f));
+        UiInputLock inputLock = EventSystem.Current.InputLock;
+        inputLock.Blocked = [blockedImage.SceneObject, debugImage.SceneObject];
+        inputLock.AlwaysAllowed.Add(debugImage.SceneObject);
+
+        m_Ui.Click(new Vector2(50f, 50f));
+        m_Ui.Click(new Vector2(250f, 50f));
+        m_Ui.Click(new Vector2(450f, 50f));
+        Assert.DoesNotContain(blocked.Events, e => e is "down" or "click");
+        Assert.Contains("click", debug.Events);
+        Assert.Contains("click", free.Events);
+        Assert.False(inputLock.IsLocked);
+
+        // Allowed and blocked at once: the block wins.
+        inputLock.Allowed = [blockedImage.SceneObject];
+        m_Ui.Click(new Vector2(50f, 50f));
+        Assert.DoesNotContain(blocked.Events, e => e is "down" or "click");
+
+        inputLock.Allowed = [];
+        inputLock.Blocked = [];
+        m_Ui.Click(new Vector2(50f, 50f));
+        Assert.Contains("click", blocked.Events);
+    }
+
+    [Fact]
     public void InputLock_ForgetsDestroyedEntries_AndIsLiftedWhenNoneRemain()
     {
         Canvas canvas = UiScene.Canvas("c");

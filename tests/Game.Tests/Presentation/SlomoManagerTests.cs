@@ -67,27 +67,37 @@ public sealed class SlomoManagerTests : IDisposable
         Assert.Null(SlomoManager.Instance);
     }
 
-    [Fact]
-    public void The_debug_key_holds_a_slow_motion_that_timed_requests_cannot_end()
+    void TapDebugKey()
     {
         var input = new ScriptedInput();
         Input.SetBackend(input);
-        void Tap()
-        {
-            input.KeyDown(Key.Alpha1);
-            m_Game.Frame();
-            input.KeyUp(Key.Alpha1);
-            m_Game.Frame();
-        }
+        input.KeyDown(Key.Alpha1);
+        m_Game.Frame();
+        input.KeyUp(Key.Alpha1);
+        m_Game.Frame();
+    }
 
+#if DEBUG
+    [Fact]
+    public void The_debug_key_holds_a_slow_motion_that_timed_requests_cannot_end()
+    {
         m_Slomo.PlaySlomo(0.5f, 0.2f);
-        Tap();
+        TapDebugKey();
         Assert.Contains("Debug Slomo started. Scale: 0.2", m_Game.Logged.Select(l => l.Message));
         m_Slomo.PlayHeroSlomo();
         RunReal(1f);
         AssertSpeed(0.2f, 0.004f);
-        Tap();
+        TapDebugKey();
         Assert.Contains("Debug Slomo stopped.", m_Game.Logged.Select(l => l.Message));
         AssertSpeed(1f, 0.02f);
     }
+#else
+    [Fact]
+    public void The_debug_key_does_nothing_in_a_release_build()
+    {
+        TapDebugKey();
+        Assert.False(m_Slomo.IsDebugSlomoActive);
+        AssertSpeed(1f, 0.02f);
+    }
+#endif
 }

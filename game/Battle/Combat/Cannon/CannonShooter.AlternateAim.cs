@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 
@@ -124,7 +125,7 @@ public sealed partial class CannonShooter
         World.Services.Get<IMatchFlow>()?.LevelTracking?.UseHero(heroType, teamIndex);
         TrackShootingHero();
         clearCrossHair();
-        Devices.Vibrator.Vibrate(40, 140);
+        HapticFeedbackManager.TriggerVibration(1);
         hasShotThisTurn = true;
         OWKEventManager.TriggerEvent(EventName.ShotFired);
         return true;

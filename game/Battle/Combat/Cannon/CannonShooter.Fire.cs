@@ -4,6 +4,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
@@ -87,7 +88,7 @@ public sealed partial class CannonShooter
         TrackShootingHero();
         Vector3 aimDir = firePoint.Forward;
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(aimPoint, out _);
-        Devices.Vibrator.Vibrate(40, 140);
+        HapticFeedbackManager.TriggerVibration(1);
         ammo.SetContext(teamIndex, heroIndex, SceneObject);
         Vector3 dirToAim = Vector3.Zero;
         if (cam is not null && CrosshairTransform is { } cross)

@@ -98,7 +98,7 @@ public sealed partial class CannonShooter : Behaviour
     public int trajectoryHitMask => m_Options?.TrajectoryHitMask ?? Physics.AllLayers;
     public HeroStats HeroStats { get => heroStats; set => heroStats = value; }
 
-    void SetHolding(bool holding)
+    internal void SetHolding(bool holding)
     {
         if (_isHolding == holding) return;
         _isHolding = holding;

@@ -5,6 +5,7 @@ using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots;
 
@@ -169,7 +170,7 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
         ShowDepriFX(contacted, point);
         ShowAdditionalFX(point);
         Effects?.ReactToImpact(point);
-        Devices.Vibrator.Vibrate(60, 200);
+        HapticFeedbackManager.TriggerVibration(2);
         if (hasImpactShake) CameraBehavior.Instance?.ShakeHit(impactShakeIntesity);
         DamageColliderOnce(contacted, point, normal, 0f);
         DamageCurrentArea(0f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
@@ -108,8 +109,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
         HeroContainer? hero = m_Turns?.GetCurrentHeroContainer();
         int team = hero?.m_teamIndex ?? sourceTeamIndex;
         CastleContainerObject? enemy = m_Spawner?.GetCastleContainerObject(team == 0 ? 1 : 0);
-        // The rigs carry no shooting hold yet: a variable reach starts at its weakest.
-        const float hold = 0f;
+        float hold = hero?.cannonRig?.GetComponent<ShootingHold>()?.NormalizedValue ?? 0f;
         float overshoot = useFixedDistance ? fixedDistance : outwardDistanceMin + Mathx.Clamp01(hold) * (outwardDistanceMax - outwardDistanceMin);
         Vector3 from = hero?.cannonRig?.Transform.Position ?? Transform.Position;
         float reach = enemy is not null ? Vector3.Distance(from, enemy.Transform.Position) : 0f;

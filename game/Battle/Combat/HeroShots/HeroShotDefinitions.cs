@@ -76,10 +76,12 @@ public static class HeroShotDefinitions
         return shot;
     }
 
-    /// <summary>What a hero's unit carries for its shot: the cultist's runes, the dragon queen's element cycle and route preview.</summary>
+    /// <summary>What a hero's unit carries for its shot: the cultist's runes, the boomerang's hold, the
+    /// dragon queen's element cycle and route preview.</summary>
     public static void AddToUnit(HeroType hero, SceneObject unit, SceneObject cannonRig)
     {
         if (hero == HeroType.Cultist) HeroShotLooks.AddRunes(cannonRig.Transform);
+        if (HeroShotStyles.Of(hero).Family == ShotFamily.Boomerang) HeroShotLooks.AddShootingHold(cannonRig);
         if (hero != HeroType.DragonQueen) return;
         unit.AddComponent<DragonQueenElementCycle>().dragonMeshes = HeroShotLooks.ElementMeshes();
         cannonRig.AddComponent<DragonFlightPreview>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Catalogue.Heroes;
+using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.HeroShots.Bird;
 using Bastionfray.Game.Battle.Combat.HeroShots.Cultist;
 using Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
@@ -265,6 +266,21 @@ public static class HeroShotLooks
             SceneObject rune = Part(runes.Transform, "Rune_" + i, Meshes.Cylinder(0.32f, 0.08f, 16), stone, new Vector3(MathF.Sin(a) * 2.2f, 0.15f, 1.2f + MathF.Cos(a) * 1.2f));
             rune.AddComponent<CultistRuneField>().index = i;
         }
+    }
+
+    /// <summary>The hold look at the muzzle of a rig whose shot reaches by the hold: a glow that
+    /// brightens as the hold swings up.</summary>
+    public static ShootingHold AddShootingHold(SceneObject rig)
+    {
+        Transform muzzle = rig.GetComponent<CannonShooter>()?.firePoint ?? rig.Transform;
+        var glow = new Material(BuiltinShaders.Lit, "Hold Glow") { Color = new Color(0.2f, 0.3f, 0.85f) };
+        glow.EnableKeyword("_EMISSION");
+        glow.SetColor("_EmissionColor", new Color(0.1f, 0.15f, 0.5f));
+        SceneObject visual = Part(muzzle, "HoldGlow", Meshes.Sphere(0.5f, 16, 12), glow, Vector3.Zero, new Vector3(0.9f));
+        visual.SetActive(false);
+        ShootingHold hold = rig.AddComponent<ShootingHold>();
+        hold.FPSVisual = visual;
+        return hold;
     }
 
     // ---- overhead aim -----------------------------------------------------------------------------

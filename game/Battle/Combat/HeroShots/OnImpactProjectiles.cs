@@ -5,6 +5,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 
@@ -33,7 +34,7 @@ public abstract class SpawnOnImpactProjectile : ProjectileImpact
         }
         if (IsLastProjectileInVolley) World.Services.Get<PerkManager>()?.SetPerkActive(false);
         SpawnFollowers(point, normal);
-        Devices.Vibrator.Vibrate(60, 200);
+        HapticFeedbackManager.TriggerVibration(2);
         if (destoryProjecttile) Destroy(SceneObject);
         if (hasImpactShake) CameraBehavior.Instance?.ShakeHit(impactShakeIntesity);
     }
@@ -107,29 +108,51 @@ public sealed class GranadeOnImpactProjectile : SpawnOnImpactProjectile
     }
 }
 
-/// <summary>At its impact a lightning bolt falls onto the impact point from above; the bolt deals the
-/// hero's custom value as its damage.</summary>
-public sealed class LightningStrikeOnImpactProjectile : SpawnOnImpactProjectile
+/// <summary>A holder that drops a lightning bolt onto a point from above; the bolt deals the hero's
+/// custom value as its damage.</summary>
+public abstract class LightningDropProjectile : SpawnOnImpactProjectile
 {
     public SceneObject? lightningProjectilePrefab;
     public float lightningSpawnHeight = 14f;
     public float lightningFallSpeed = 35f;
-    /// <summary>For the player's side; the other side's depth is mirrored.</summary>
     public Vector3 lightningSpawnOffset;
+
+    /// <summary>The depth of the appearance point beside the impact point, for the shooting side.</summary>
+    protected abstract float SpawnDepth(int team);
+
+    /// <summary>The bolt reports its own impact to the turn; else it reports as its template says.</summary>
+    protected abstract bool BoltNotifiesTurn { get; }
 
     protected override void SpawnFollowers(Vector3 point, Vector3 normal) => SpawnLightning(point);
 
     public ProjectileImpact? SpawnLightning(Vector3 point)
     {
         if (lightningProjectilePrefab is null) return null;
-        float z = sourceTeamIndex == 0 ? lightningSpawnOffset.Z - 1f : -lightningSpawnOffset.Z + 1f;
-        Vector3 at = point + new Vector3(lightningSpawnOffset.X, lightningSpawnOffset.Y, z) + Vector3.UnitY * lightningSpawnHeight;
+        Vector3 at = point + new Vector3(lightningSpawnOffset.X, lightningSpawnOffset.Y, SpawnDepth(sourceTeamIndex)) + Vector3.UnitY * lightningSpawnHeight;
         HeroStats stats = heroStats;
         stats.damage = heroStats.CustomValue;
-        ProjectileImpact? bolt = Spawn(lightningProjectilePrefab, at, Quat.LookRotation(-Vector3.UnitY, Vector3.UnitZ), stats, AudioManager.SoundType.Thor_Lightning, true);
+        ProjectileImpact? bolt = Spawn(lightningProjectilePrefab, at, Quat.LookRotation(-Vector3.UnitY, Vector3.UnitZ), stats, AudioManager.SoundType.Thor_Lightning, BoltNotifiesTurn);
         if (bolt?.GetComponent<Rigidbody>() is { } boltBody) boltBody.Velocity = -Vector3.UnitY * lightningFallSpeed;
         return bolt;
     }
+}
+
+/// <summary>At its impact a lightning bolt falls onto the impact point from above.</summary>
+public sealed class LightningStrikeOnImpactProjectile : LightningDropProjectile
+{
+    /// <summary>The offset is the player's side's; the other side's depth is mirrored.</summary>
+    protected override float SpawnDepth(int team) => team == 0 ? lightningSpawnOffset.Z - 1f : -lightningSpawnOffset.Z + 1f;
+
+    protected override bool BoltNotifiesTurn => true;
+}
+
+/// <summary>The thunder god's ultimate strike: his ultimate fills the holder and drops its bolt onto
+/// an enemy hero; the offset is not mirrored for the other side.</summary>
+public sealed class UltimateLightningStrikeProjectile : LightningDropProjectile
+{
+    protected override float SpawnDepth(int team) => team == 0 ? lightningSpawnOffset.Z - 1f : lightningSpawnOffset.Z + 1f;
+
+    protected override bool BoltNotifiesTurn => false;
 }
 
 /// <summary>The vampire hunter's shot: before its impact it heals every hero of its side by the

@@ -5,6 +5,7 @@ using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;
@@ -127,7 +128,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
             effect.OnImpact(this, ctx);
         }
         if (notifyTurnManagerOnImpact) Turn.OnProjectileHit();
-        Devices.Vibrator.Vibrate(60, 200);
+        HapticFeedbackManager.TriggerVibration(2);
         if (destoryProjecttile && !StayAliveOnContact) Destroy(SceneObject);
         if (hasImpactShake) ShakeCamera(impactShakeIntesity);
     }

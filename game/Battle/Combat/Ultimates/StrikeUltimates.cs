@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
@@ -44,9 +45,23 @@ public sealed class IceGolemUltimateEffect : UltimateTriggerEffect
     public IceGolemUltimateEffect() => missingMessage = "No ice golem ultimate found in ice golem ultimate effect.";
 }
 
-public sealed class ThorUltimateEffect : UltimateTriggerEffect
+/// <summary>The thunder god's ultimate shot: it explodes as the reference explosion on every impact
+/// and, on the first after the ultimate armed it, calls down the ultimate's lightning.</summary>
+public sealed class ThorUltHighExplosiveEffect : HighExplosiveEffect
 {
-    public ThorUltimateEffect() => missingMessage = "No thor ultimate found in thor ultimate effect.";
+    public const string MissingUltimateWarning = "No thor ultimate found in thor ultimate effect.";
+
+    public bool Triggered;
+    public ThorUltimate? ThorUltimate;
+
+    public override void OnImpact(ProjectileImpact projectile, ImpactContext ctx)
+    {
+        base.OnImpact(projectile, ctx);
+        if (Triggered) return;
+        Triggered = true;
+        if (ThorUltimate is null) Log.Warning(MissingUltimateWarning);
+        else ThorUltimate.TriggerUltimate(ctx.sourceTeamIndex);
+    }
 }
 
 /// <summary>The shot's impact drops a tornado on the enemy castle that freezes every cell and hurts
@@ -89,23 +104,24 @@ public sealed class IceGolemUltimate : Ultimate, ITriggeredUltimate
 /// <summary>Castle shield on use; the shot's impact calls lightning on one (or every) living enemy hero.</summary>
 public sealed class ThorUltimate : Ultimate, ITriggeredUltimate
 {
+    /// <summary>The strike holder's template; it carries an <see cref="UltimateLightningStrikeProjectile"/>.</summary>
     public SceneObject? UltimatePrefab;
-    public ProjectileDefinition? strikeShot;
+    public ProjectileEffect? ProjEffect;
+    // The strike holder carries its own height, fall speed and offset; these are not read.
     public float lightningSpawnHeight = 14f;
     public float lightningFallSpeed = 35f;
     public float ultExplosionRadius = 2f;
     public Vector3 lightningSpawnOffset;
     public bool shootAll;
     public float ultDelay = 0.5f;
-    [NoClone] SceneObject? m_StrikeSpawn;
     [NoClone] public int lastStrikeCount;
 
     public override void UseUltimate(int teamIndex)
     {
         base.UseUltimate(teamIndex);
-        if (ultimateAmmo?.impactEffect is ThorUltimateEffect effect)
+        if (ultimateAmmo?.impactEffect is ThorUltHighExplosiveEffect effect)
         {
-            effect.boundUltimate = this;
+            effect.ThorUltimate = this;
             effect.Triggered = false;
         }
         ApplyShield(teamIndex);
@@ -114,7 +130,7 @@ public sealed class ThorUltimate : Ultimate, ITriggeredUltimate
     public override void OnEndTurn(int value)
     {
         base.OnEndTurn(value);
-        if (ultimateAmmo?.impactEffect is ThorUltimateEffect effect) effect.Triggered = false;
+        if (ultimateAmmo?.impactEffect is ThorUltHighExplosiveEffect effect) effect.Triggered = false;
     }
 
     public void TriggerUltimate(int teamIndex) => StartRoutine(SpawnLightningAttack(teamIndex));
@@ -136,16 +152,25 @@ public sealed class ThorUltimate : Ultimate, ITriggeredUltimate
 
     void SpawnLightning(Vector3 position, int team)
     {
+        if (UltimatePrefab is null || HeroCannon is not { } shooter) return;
+        SceneObject created = SceneObject.Instantiate(UltimatePrefab, position, Quaternion.Identity);
+        if (created.GetComponent<UltimateLightningStrikeProjectile>() is not { } strike)
+        {
+            Destroy(created);
+            return;
+        }
         lastStrikeCount++;
-        if (UltimatePrefab is not null) Destroy(SceneObject.Instantiate(UltimatePrefab, position, Quaternion.Identity), SpellLooks.StrikeSeconds);
-        if (HeroCannon is not { } shooter || strikeShot is null) return;
         HeroStats stats = shooter.heroStats;
         stats.explosionRadius *= ultExplosionRadius;
         stats.damage = stats.CustomValue = shooter.heroStats.CustomValue * (ultimateStats?.DamageMultiplier ?? 0f) / 100f;
-        if (!EngineObject.Exists(m_StrikeSpawn)) m_StrikeSpawn = new SceneObject("ThorStrikeSpawn", Transform);
-        m_StrikeSpawn.Transform.Position = position + new Vector3(0f, lightningSpawnHeight, 0f);
-        strikeShot.SetContext(team, Turn?.CurrentHeroIndex ?? CannonHeroIndex, shooter.SceneObject);
-        strikeShot.Fire(m_StrikeSpawn.Transform, -Vector3.UnitY, -Vector3.UnitY, Layers.AllMask, stats, applyUltBuffs: false);
+        strike.heroStats = stats;
+        strike.sourceTeamIndex = team;
+        strike.sourceHeroIndex = Turn?.CurrentHeroIndex ?? CannonHeroIndex;
+        strike.instigator = shooter.SceneObject;
+        strike.effect = ProjEffect;
+        strike.initCachedDamage(stats.damage, stats.ShieldDamagePerProjectile);
+        strike.SpawnLightning(position);
+        Destroy(created, SpellLooks.StrikeSeconds);
     }
 }
 

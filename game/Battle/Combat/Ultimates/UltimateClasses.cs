@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Spells;
@@ -77,12 +78,24 @@ public static class UltimateClasses
                 rokan.ultimateAmmo = ShotCatalogue.Of(world).UltimateAmmo(hero);
                 break;
             case ThorUltimate thor:
-                thor.UltimatePrefab = looks.Bolt;
-                thor.strikeShot = SpellLooks.Shot(HeroType.Thor, "ThorStrike_" + hero, 45f);
-                thor.ultimateAmmo = Ammo(new ThorUltimateEffect());
+                thor.UltimatePrefab = ThorStrike(hero);
+                thor.ProjEffect = new HighExplosiveEffect { name = "Explosion_ThorStrike_" + hero };
+                thor.ultimateAmmo = ShotCatalogue.Of(world).UltimateAmmo(hero) ?? SpellLooks.Shot(hero, "UltimateShot_" + hero, 35f);
+                thor.ultimateAmmo.impactEffect = new ThorUltHighExplosiveEffect { name = "Explosion_ThorUltimate_" + hero };
                 break;
         }
     }
+
+    /// <summary>The holder of the thunder god's strike: the flash where it strikes and the bolt it drops.</summary>
+    static SceneObject ThorStrike(HeroType hero) => Templates.Get("ThorUltimateStrike_" + hero, () =>
+    {
+        var root = new SceneObject("ThorUltimateStrike_" + hero);
+        SpellLooks.Lightning(root.Transform);
+        UltimateLightningStrikeProjectile strike = root.AddComponent<UltimateLightningStrikeProjectile>();
+        strike.lightningProjectilePrefab = HeroShotTemplates.LightningBolt(hero);
+        strike.maxLifetimeSeconds = 0f;
+        return root;
+    });
 
     static Ultimate Typed(Ultimate ultimate, UltimateType type)
     {

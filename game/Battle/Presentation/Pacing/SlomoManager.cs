@@ -6,7 +6,7 @@ namespace Bastionfray.Game.Battle.Presentation.Pacing;
 /// <summary>
 /// Slows the whole game for a short moment of real time (a cell collapsing, a hero dying): the time
 /// scale drops and the physics step shrinks by the same factor, then both come back. A debug key
-/// toggles a lasting slow motion, during which timed requests are ignored.
+/// toggles a lasting slow motion, during which timed requests are ignored; release builds read no key.
 /// </summary>
 public sealed class SlomoManager : Singleton<SlomoManager>
 {
@@ -19,6 +19,12 @@ public sealed class SlomoManager : Singleton<SlomoManager>
     public bool enableDebugInput = true;
     public Key toggleSlomoKey = Key.Alpha1;
     public float debugSlomoScale = 0.2f;
+
+#if DEBUG
+    static readonly bool s_DebugBuild = true;
+#else
+    static readonly bool s_DebugBuild = false;
+#endif
 
     [NoClone] Routine? _slomoRoutine;
     [NoClone] bool _debugSlomoLocked;
@@ -84,7 +90,7 @@ public sealed class SlomoManager : Singleton<SlomoManager>
 
     protected override void Update()
     {
-        if (!enableDebugInput || !Input.GetKeyDown(toggleSlomoKey)) return;
+        if (!s_DebugBuild || !enableDebugInput || !Input.GetKeyDown(toggleSlomoKey)) return;
         if (_debugSlomoLocked) StopDebugSlomo();
         else StartDebugSlomo();
     }

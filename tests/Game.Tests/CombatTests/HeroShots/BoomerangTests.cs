@@ -17,12 +17,13 @@ public sealed class BoomerangTests : IDisposable
     [Fact]
     public void A_boomerang_hits_each_target_once_on_its_way_out_and_back_and_reports_only_when_home()
     {
-        // Without a turn machine or castles the flight reaches the overshoot, 5 units.
+        // Without a turn machine or castles a fixed reach flies the overshoot, 5 units.
         ChunkHealth block = Blocks.Block(null, new Vector3(0f, 5f, 2.5f), 1000f);
         RecordingDamageable unit = Targets.Unit(new Vector3(0f, 5f, 4f), twoColliders: true);
         m_Range.Frame();
         BoomerangProjectile boomerang = Targets.Launch<BoomerangProjectile>(HeroType.Tsuki, new Vector3(0f, 5f, 0f), Quaternion.Identity, Targets.Stats(radius: 0.3f));
         boomerang.damageMask = Physics.AllLayers;
+        boomerang.useFixedDistance = true;
         boomerang.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 10f);
         var farthest = 0f;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Types;
 
@@ -35,14 +36,21 @@ public sealed class OnImpactShotTests : IDisposable
         Assert.Equal(0, m_Range.Turn.Hits);
     }
 
+    /// <summary>The on-impact lightning mirrors its depth offset for the other side; the ultimate's
+    /// strike holder does not.</summary>
     [Theory]
-    [InlineData(0, -1f)]
-    [InlineData(1, 1f)]
-    public void Lightning_falls_from_fourteen_above_the_impact_a_unit_towards_the_shooters_side(int team, float depth)
+    [InlineData(false, 0, 1f)]
+    [InlineData(false, 1, -1f)]
+    [InlineData(true, 0, 1f)]
+    [InlineData(true, 1, 3f)]
+    public void Lightning_FallsFromFourteenAboveTheImpact_AUnitTowardsTheShootersSideOfItsOffset(bool ultimate, int team, float depth)
     {
-        LightningStrikeOnImpactProjectile shot = Targets.Launch<LightningStrikeOnImpactProjectile>(HeroType.Thor, new Vector3(0f, 5f, 0f), Quaternion.Identity,
-            Targets.Stats(custom: 24f), new RecordingEffect());
+        LightningDropProjectile shot = ultimate
+            ? UltimateStrike()
+            : Targets.Launch<LightningStrikeOnImpactProjectile>(HeroType.Thor, new Vector3(0f, 5f, 0f), Quaternion.Identity, Targets.Stats(custom: 24f), new RecordingEffect());
+        shot.heroStats.CustomValue = 24f;
         shot.sourceTeamIndex = team;
+        shot.lightningSpawnOffset = new Vector3(0f, 0f, 2f);
         m_Range.Frame();
 
         ProjectileImpact bolt = shot.SpawnLightning(new Vector3(2f, 1f, 3f))!;
@@ -51,5 +59,13 @@ public sealed class OnImpactShotTests : IDisposable
         Assert.Equal(24f, bolt.heroStats.damage);
         Assert.Equal(-35f, bolt.GetComponent<Rigidbody>()!.Velocity.Y, 2);
         Assert.Equal(AudioManager.SoundType.Thor_Lightning, bolt.ImpactSound);
+    }
+
+    static UltimateLightningStrikeProjectile UltimateStrike()
+    {
+        UltimateLightningStrikeProjectile strike = new SceneObject("Strike").AddComponent<UltimateLightningStrikeProjectile>();
+        strike.maxLifetimeSeconds = 0f;
+        strike.lightningProjectilePrefab = HeroShotTemplates.LightningBolt(HeroType.Thor);
+        return strike;
     }
 }

@@ -1,6 +1,9 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Ports;
+using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Ultimates;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
@@ -136,6 +139,41 @@ public sealed class UltimateUseTests
         Dictionary<int, HeroStatistics> side = match.Turns.TurnStatistics!.statsByTeamAndHero[0];
         Assert.True(side[1].DamageDone > 0f);
         Assert.False(side.TryGetValue(0, out HeroStatistics? first) && first.DamageDone > 0f, "hero 0 was credited");
+    }
+
+    [Fact]
+    public void ThorsUltimateShot_DropsOneLightningOnALivingEnemyHero_OnItsFirstImpactOnly()
+    {
+        using var match = new SpellMatch(ultimates: true,
+            (0, HeroType.Cannoneer, CastleSlotPosition.LeftMiddle, 0), (0, HeroType.Thor, CastleSlotPosition.RightMiddle, 0),
+            (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0), (1, HeroType.Archer, CastleSlotPosition.LeftFront, 0));
+        match.Turns.SelectHero(1);
+        HeroContainer thor = Arm(match, 1, MatchTests.MatchFixture.Balancing);
+        Assert.True(match.Turns.TryActivateCurrentHeroUltimate());
+        var ultimate = (ThorUltimate)thor.Ultimate!;
+        var effect = Assert.IsType<ThorUltHighExplosiveEffect>(ultimate.ultimateAmmo!.impactEffect);
+        Assert.Same(ultimate, effect.ThorUltimate);
+        Assert.False(effect.Triggered);
+
+        thor.CannonRig!.heroStats.CustomValue = 40f;
+        var shot = new SceneObject("UltimateShot").AddComponent<ProjectileImpact>();
+        shot.maxLifetimeSeconds = 0f;
+        var impact = new ImpactContext { point = new Vector3(0f, -50f, 0f), normal = Vector3.UnitY, sourceTeamIndex = 0, sourceHeroIndex = 1 };
+        effect.OnImpact(shot, impact);
+        effect.OnImpact(shot, impact);
+        List<HeroContainer> enemies = match.Spawner.GetHeroList(1);
+        Vector3[] places = [.. enemies.Select(h => match.Spawner.HeroPosition(h.SlotPosition, h.Layer, 1))];
+        match.Seconds(ultimate.ultDelay + 0.05f);
+
+        // One holder, on an enemy hero's place, filled by the ultimate; it has dropped its bolt.
+        UltimateLightningStrikeProjectile strike = Assert.Single(SceneObject.FindObjectsByType<UltimateLightningStrikeProjectile>(), p => p.IsAlive);
+        Assert.Contains(places, p => Vector3.Distance(p, strike.Transform.Position) < 0.01f);
+        Assert.Equal((0, 1), (strike.sourceTeamIndex, strike.sourceHeroIndex));
+        Assert.Same(ultimate.ProjEffect, strike.effect);
+        HeroStats shooter = thor.CannonRig!.heroStats;
+        float damage = shooter.CustomValue * thor.CurrentStats.Ultimate!.DamageMultiplier / 100f;
+        Assert.Equal((damage, damage, shooter.explosionRadius * ultimate.ultExplosionRadius), (strike.heroStats.damage, strike.heroStats.CustomValue, strike.heroStats.explosionRadius));
+        Assert.Equal(1, ultimate.lastStrikeCount);
     }
 
     [Fact]

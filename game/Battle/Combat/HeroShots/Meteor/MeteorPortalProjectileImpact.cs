@@ -3,6 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots.Meteor;
@@ -42,7 +43,7 @@ public sealed class MeteorPortalProjectileImpact : ProjectileImpact
                 EngineObject.Exists(instigator) ? instigator : SceneObject, point, portalLifetime, heroStats.CustomValue,
                 meteorFallSpeedMin, meteorFallSpeedMax, heroStats.damage, effect, Turn.CurrentShotSerial);
         }
-        Devices.Vibrator.Vibrate(60, 200);
+        HapticFeedbackManager.TriggerVibration(2);
         CameraBehavior.Instance?.ShakeHit(0.1f);
         Effects?.PlayOneShot(AudioManager.SoundType.Astromancer_MeteorExplosion);
         if (destroyProjectileOnImpact) Destroy(SceneObject);

@@ -83,7 +83,7 @@ public static class HeroShotTemplates
                 return true;
             case ShotFamily.LightningStrike:
                 shot.projectilePrefab = Template(name, () => ShotLooks.Ball(name, hero, style.BallRadius, o =>
-                    o.AddComponent<LightningStrikeOnImpactProjectile>().lightningProjectilePrefab = Template("Bolt_" + hero, () => Bolt("Bolt_" + hero, hero))));
+                    o.AddComponent<LightningStrikeOnImpactProjectile>().lightningProjectilePrefab = LightningBolt(hero)));
                 shot.impactEffect = new HighExplosiveEffect { name = "Explosion_" + hero };
                 return true;
             case ShotFamily.VampireHunter:
@@ -278,6 +278,8 @@ public static class HeroShotTemplates
         BoomerangProjectile boomerang = root.GetComponent<BoomerangProjectile>()!;
         boomerang.damageMask = MatchLayers.TrajectoryHitMask;
         boomerang.maxLifetimeSeconds = 0f;
+        // How far past the castle it turns follows the hold on the rig.
+        boomerang.useFixedDistance = false;
         var spin = new SceneObject("Spin", root.Transform);
         Material wood = Lit(name + " Blade", CatalogueArt.HeroColor(hero), 0.5f);
         float length = style.BallRadius * 5f;
@@ -288,6 +290,9 @@ public static class HeroShotTemplates
     }
 
     static SceneObject Plain(string name, HeroType hero, float radius) => ShotLooks.Ball(name, hero, radius, o => o.AddComponent<ProjectileImpact>());
+
+    /// <summary>The bolt a lightning holder drops, in the hero's look.</summary>
+    public static SceneObject LightningBolt(HeroType hero) => Template("Bolt_" + hero, () => Bolt("Bolt_" + hero, hero));
 
     static SceneObject Bolt(string name, HeroType hero)
     {
