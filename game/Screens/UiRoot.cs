@@ -12,6 +12,7 @@ using Bastionfray.Game.Screens.Menu.WorldMap;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;
 using Bastionfray.Game.Screens.Rewards.League;
+using Bastionfray.Game.Screens.Shop;
 using Bastionfray.Game.Screens.Shop.BattlePass;
 using Bastionfray.Game.Screens.Shop.ForgePass;
 using Bastionfray.Game.Screens.Shop.Offers;
@@ -112,6 +113,7 @@ public static class UiRoot
         director.BattlePassPanel = BattlePassTemplate.Get();
         director.BattlePassPurchasePanel = BattlePassTemplate.GetPurchase();
         director.forgePassLimitPopup = ForgePassLimitPopupTemplate.Get();
+        director.UpcomingFsAdPanel = AdBreakPopupTemplate.Get();
         holder.SetActive(true);
         return director;
     }

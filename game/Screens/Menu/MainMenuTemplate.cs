@@ -80,6 +80,7 @@ public static class MainMenuTemplate
 
         SwipeMenu swipe = viewport.SceneObject.AddComponent<SwipeMenu>();
         swipe.scrollRect = scroll;
+        swipe.contentPanel = content;
         swipe.totalPages = pages;
         for (int i = 0; i < pages; i++)
         {
@@ -89,6 +90,7 @@ public static class MainMenuTemplate
             page.SizeDelta = Vector2.Zero;
             page.AnchoredPosition = Vector2.Zero;
             swipe.panelsObjects.Add(page.SceneObject);
+            swipe.panels.Add(page);
             (string term, string fallback, string description) = s_Pages[i];
             if (i == SwipeMenu.PlayPage) BuildPlayPage(page, menu);
             else if (i == LeaguePage) menu.leaderboardUI = MenuWidgetsTemplate.BuildLeaguePage(page.Transform);
@@ -123,6 +125,12 @@ public static class MainMenuTemplate
         localized.Term = "SingleWords/Battle";
         localized.Fallback = "Battle";
         play.OnClick.AddListener(menu.StartLevel);
+        UiImage flash = UiBuild.Image(play.Transform, "Flash", Color.White with { A = 0f }, UiBuild.Rounded);
+        flash.RectTransform.Stretch();
+        flash.RaycastTarget = false;
+        ButtonPressScale press = play.SceneObject.AddComponent<ButtonPressScale>();
+        press.flashImage = flash;
+        press.respectInteractable = true;
         menu.playerProgressUI = MenuWidgetsTemplate.BuildTrophyRoad(page.Transform, new Vector2(0.5f, 0.9f));
         menu.dailyChestUI = MenuWidgetsTemplate.BuildDailyChests(page.Transform, new Vector2(0.5f, 0.72f));
         RectTransform trophyStart = RectTransform.Create("TrophyStart", page.Transform);
@@ -143,12 +151,33 @@ public static class MainMenuTemplate
         bar.RectTransform.AnchorMax = new Vector2(1f, 0.1f);
         bar.RectTransform.SizeDelta = Vector2.Zero;
         bar.RectTransform.AnchoredPosition = Vector2.Zero;
+        HorizontalLayout row = bar.SceneObject.AddComponent<HorizontalLayout>();
+        row.ChildAlignment = Alignment.LowerCenter;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        row.Spacing = 4f;
+        swipe.useAnimationTimes = true;
         Action[] clicks = [menu.OnMenuButtonClick_1, menu.OnMenuButtonClick_2, menu.OnMenuButtonClick_3, menu.OnMenuButtonClick_4, menu.OnMenuButtonClick_5];
+        int[] icons = [RewardIcons.Gem, RewardIcons.Trophy, RewardIcons.UltimateCharge, RewardIcons.Brick, RewardIcons.WildCard];
         for (int i = 0; i < clicks.Length; i++)
         {
-            Button button = UiBuild.Button(bar.Transform, "BTN_Page" + i, s_Pages[i].Fallback, swipe.DefaultColor, new Vector2(200, 150), 38f);
-            UiBuild.Place(button.RectTransform, new Vector2((i + 0.5f) / clicks.Length, 0.5f), new Vector2(200, 150));
-            LocalizedLabel caption = button.GetComponentInChildren<Label>(true)!.SceneObject.AddComponent<LocalizedLabel>();
+            Button button = UiBuild.Button(bar.Transform, "BTN_Page" + i, s_Pages[i].Fallback, swipe.DefaultColor, swipe.DefaultSize, 38f);
+            LayoutElement size = button.SceneObject.AddComponent<LayoutElement>();
+            size.PreferredSize = swipe.DefaultSize;
+            swipe.menueButtonsLayoutElements.Add(size);
+            VerticalLayout column = button.SceneObject.AddComponent<VerticalLayout>();
+            column.ChildAlignment = Alignment.LowerCenter;
+            column.ChildControlWidth = column.ChildControlHeight = false;
+            column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
+            column.Padding = new Padding(0, 0, 0, SwipeMenu.OtherBottomInset);
+            swipe.menueButtonsVerticalGroups.Add(column);
+            UiImage icon = UiBuild.Image(button.Transform, "Icon", Color.White, RewardIcons.Icon(icons[i]));
+            UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(66, 66));
+            icon.RaycastTarget = false;
+            Label label = button.GetComponentInChildren<Label>(true)!;
+            UiBuild.Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(190, 46));
+            label.Transform.SetAsLastSibling();
+            swipe.menueButtonsTexts.Add(label.SceneObject);
+            LocalizedLabel caption = label.SceneObject.AddComponent<LocalizedLabel>();
             caption.Term = s_Pages[i].Term;
             caption.Fallback = s_Pages[i].Fallback;
             button.OnClick.AddListener(clicks[i]);
@@ -156,29 +185,43 @@ public static class MainMenuTemplate
             button.SceneObject.AddComponent<UIBounce>().targets.Add(button.RectTransform);
             button.SceneObject.AddComponent<UIWobble>().targets.Add(button.RectTransform);
             UiImage locked = UiBuild.Image(button.Transform, "Locked", new Color(0f, 0f, 0f, 0.55f), UiBuild.Rounded);
+            locked.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
             locked.RectTransform.Stretch();
             locked.RaycastTarget = false;
             MenuWidgetsTemplate.Padlock(locked.Transform);
             swipe.menueButtonsLocked.Add(locked.SceneObject);
             if (i == MainMenueUI.CastlePage) menu.SetTutorialTarget(3, button.SceneObject);
             else if (i == MainMenueUI.HeroPage) menu.SetTutorialTarget(1, button.SceneObject);
-            if (i == s_Pages.Length - 1) HeroBadge(button.Transform);
+            if (i == MainMenueUI.HeroPage) HeroBadge(button.Transform);
+            else if (i == MainMenueUI.CastlePage) CastleBadge(button.Transform);
         }
     }
 
     /// <summary>The count of upgrades ready on the hero page's button.</summary>
-    static void HeroBadge(Transform button)
+    static void HeroBadge(Transform button) =>
+        CountBadge<HeroEditIndicator>(button, "HeroEditIndicator", (indicator, badge, amount) => (indicator.BGImage, indicator.Amount) = (badge, amount));
+
+    /// <summary>The count of castle cells the player can build or upgrade now, on the castle page's button.</summary>
+    static void CastleBadge(Transform button) =>
+        CountBadge<CastleEditIndicator>(button, "CastleEditIndicator", (indicator, badge, amount) => (indicator.BGImage, indicator.Amount) = (badge, amount));
+
+    static void CountBadge<T>(Transform button, string name, Action<T, UiImage, Label> assign) where T : Behaviour, new()
     {
-        UiImage badge = UiBuild.Image(button, "HeroEditIndicator", Color.FromBytes(225, 50, 45), UiBuild.Circle);
+        (UiImage badge, Label amount) = Badge(button, name);
+        assign(button.SceneObject.AddComponent<T>(), badge, amount);
+        badge.SceneObject.SetActive(false);
+    }
+
+    static (UiImage Badge, Label Amount) Badge(Transform button, string name)
+    {
+        UiImage badge = UiBuild.Image(button, name, Color.FromBytes(225, 50, 45), UiBuild.Circle);
         UiBuild.Place(badge.RectTransform, new Vector2(1f, 1f), new Vector2(58, 58), new Vector2(6, 6), new Vector2(1f, 1f));
         badge.RaycastTarget = false;
+        badge.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         Label amount = UiBuild.Text(badge.Transform, "Amount", "", 36f, Color.White);
         amount.RectTransform.Stretch();
         amount.Bold = true;
-        HeroEditIndicator indicator = button.SceneObject.AddComponent<HeroEditIndicator>();
-        indicator.BGImage = badge;
-        indicator.Amount = amount;
-        badge.SceneObject.SetActive(false);
+        return (badge, amount);
     }
 
     static ResourceContainer BuildResourceBar(RectTransform root, MainMenueUI menu)

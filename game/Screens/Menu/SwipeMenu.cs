@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework.Animation;
 using Color = Bastionfray.Engine.Color;
 
@@ -11,27 +13,43 @@ namespace Bastionfray.Game.Screens.Menu;
 /// <summary>
 /// The main menu's five pages side by side in one horizontal scroll view: a drag settles on the
 /// nearest page, a button scrolls to its page, only the pages in view stay active, and the bottom
-/// bar highlights the current page's button.
+/// bar highlights and grows the current page's button. Leaving the castle page puts its camera back.
 /// </summary>
-public sealed class SwipeMenu : Behaviour
+public sealed class SwipeMenu : UiBehaviour
 {
     public const int ShopPage = 0;
     public const int PlayPage = 2;
+    public const int CastlePage = 3;
+    public const int SelectedBottomInset = 45, OtherBottomInset = 35;
 
     public ScrollRect? scrollRect;
+    public RectTransform? contentPanel;
     public float snapSpeed = 10f;
     public int totalPages = 5;
-    public float transitionTimeShow = 0.15f;
     public List<SceneObject> panelsObjects = [];
+    public List<RectTransform> panels = [];
     public List<UiImage> menueButtonsBGS = [];
     public List<SceneObject> menueButtonsLocked = [];
+    public List<LayoutElement> menueButtonsLayoutElements = [];
+    public List<SceneObject> menueButtonsTexts = [];
+    public List<VerticalLayout> menueButtonsVerticalGroups = [];
     public Color DefaultColor = Color.FromBytes(52, 62, 90);
     public Color HighlightColor = Color.FromBytes(255, 184, 48);
+    public Vector2 DefaultSize = new(196, 140);
+    public Vector2 HighlightSize = new(236, 170);
+    public float defaultShowTime = 0.2f;
+    public bool useAnimationTimes;
+    public float transitionTimeHide = 0.15f;
+    public float transitionTimeShowDelay = 0.1f;
+    public float transitionTimeShow = 0.15f;
 
     [NoClone] readonly List<float> pagePositions = [];
     [NoClone] Routine? scrollCoroutine;
+    [NoClone] Sequence? swipeSequence;
+    [NoClone] Action? m_lockListener;
     float targetPosition;
-    bool isDragging, isAutoScrolling, isSnapping, isInitialized;
+    bool isDragging, isAutoScrolling, isSnapping, isInitialized, sizingReady;
+    float lastPageWidth;
     int oldindex;
 
     public int currentPage { get; private set; } = PlayPage;
@@ -46,9 +64,53 @@ public sealed class SwipeMenu : Behaviour
             scrollRect.OnBeginDragEvent.AddListener(_ => OnDragStart());
             scrollRect.OnEndDragEvent.AddListener(_ => OnDragEnd());
         }
+        updateButtonScale(true);
+        updateLayoutGroup();
         UpdateLockedState();
-        UpdateButtonHighlight();
         isInitialized = true;
+    }
+
+    protected override void Start()
+    {
+        sizingReady = true;
+        FitPageWidth();
+    }
+
+    protected override void OnEnable()
+    {
+        if (sizingReady) FitPageWidth();
+        m_lockListener ??= UpdateLockedState;
+        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, m_lockListener);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_lockListener is not null) OWKEventManager.StopListening(EventName.CheckFeatureUnlock, m_lockListener);
+        StopScrolling();
+        isDragging = isSnapping = false;
+        if (isInitialized && currentPage < pagePositions.Count)
+        {
+            if (scrollRect is not null) scrollRect.HorizontalNormalizedPosition = pagePositions[currentPage];
+            DisableOldPanel();
+        }
+        KillTweens();
+    }
+
+    protected override void OnRectSizeChanged()
+    {
+        if (sizingReady) FitPageWidth();
+    }
+
+    /// <summary>Every page as wide as the viewport; after a change the view jumps back onto the current page.</summary>
+    public void FitPageWidth()
+    {
+        if (scrollRect?.Viewport is not { } viewport) return;
+        float width = viewport.Rect.Width;
+        if (width <= 0f || Mathx.Approximately(width, lastPageWidth)) return;
+        lastPageWidth = width;
+        foreach (RectTransform page in panels) page.SetSizeWithCurrentAnchors(RectAxis.Horizontal, width);
+        if (contentPanel is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(contentPanel);
+        if (isInitialized && totalPages > 1) scrollRect.HorizontalNormalizedPosition = currentPage / (float)(totalPages - 1);
     }
 
     public void UpdateLockedState()
@@ -84,9 +146,19 @@ public sealed class SwipeMenu : Behaviour
         isDragging = isSnapping = false;
         scrollRect?.StopMovement();
         PlayClickEffects(idx, true);
+        ResetCastleCameraOrbitIfLeavingCastle(currentPage, idx);
         MoveTo(idx);
         targetPosition = pagePositions[idx];
+        updateButtonScale(false);
         scrollCoroutine = StartRoutine(ScrollToSequence(targetPosition, duration));
+        updateLayoutGroup();
+    }
+
+    /// <summary>Leaving the castle page turns its orbited camera back to the front.</summary>
+    public static void ResetCastleCameraOrbitIfLeavingCastle(int previousPage, int nextPage)
+    {
+        if (previousPage != CastlePage || nextPage == CastlePage) return;
+        if (CastleEditor.Instance is { IsCastleCameraOrbitEnabled: true } editor) editor.ResetCastleCameraOrbit(true);
     }
 
     /// <summary>The button of page <paramref name="idx"/> bounces when its page opens and wobbles when it is refused.</summary>
@@ -114,7 +186,10 @@ public sealed class SwipeMenu : Behaviour
         for (int i = 1; i < pagePositions.Count; i++)
             if (Math.Abs(pagePositions[i] - p) < Math.Abs(pagePositions[best] - p)) best = i;
         targetPosition = pagePositions.Count > 0 ? pagePositions[best] : 0f;
+        ResetCastleCameraOrbitIfLeavingCastle(currentPage, best);
         MoveTo(best);
+        updateButtonScale(false);
+        updateLayoutGroup();
     }
 
     void MoveTo(int page)
@@ -122,7 +197,74 @@ public sealed class SwipeMenu : Behaviour
         oldindex = currentPage;
         currentPage = page;
         for (int i = 0; i < panelsObjects.Count; i++) panelsObjects[i].SetActive(i == currentPage || i == oldindex);
+    }
+
+    /// <summary>
+    /// The current page's button grows to <see cref="HighlightSize"/>, the others shrink to <see cref="DefaultSize"/>.
+    /// Sequenced, the others shrink first and the current one grows after a delay, when its colour and label switch.
+    /// </summary>
+    void updateButtonScale(bool instant)
+    {
+        KillTweens();
+        if (!instant && useAnimationTimes)
+        {
+            Sequence sequence = Tweens.Sequence().SetUpdate(true).SetId(this);
+            swipeSequence = sequence;
+            if (oldindex != currentPage && oldindex < menueButtonsTexts.Count) menueButtonsTexts[oldindex].SetActive(false);
+            for (int i = 0; i < menueButtonsLayoutElements.Count; i++)
+            {
+                LayoutElement element = menueButtonsLayoutElements[i];
+                if (AtSize(element, i)) continue;
+                if (i == currentPage) sequence.Insert(transitionTimeShowDelay, element.TweenPreferredSize(HighlightSize, transitionTimeShow).SetEase(Ease.OutBack));
+                else sequence.Insert(0f, element.TweenPreferredSize(DefaultSize, transitionTimeHide));
+            }
+            sequence.InsertCallback(transitionTimeShowDelay, () =>
+            {
+                UpdateButtonHighlight();
+                UpdateButtonText();
+            });
+            return;
+        }
         UpdateButtonHighlight();
+        UpdateButtonText();
+        for (int i = 0; i < menueButtonsLayoutElements.Count; i++)
+        {
+            LayoutElement element = menueButtonsLayoutElements[i];
+            if (AtSize(element, i)) continue;
+            Vector2 size = TargetSize(i);
+            if (!instant && defaultShowTime > 0f) element.TweenPreferredSize(size, defaultShowTime).SetUpdate(true);
+            else element.PreferredSize = size;
+        }
+    }
+
+    Vector2 TargetSize(int button) => button == currentPage ? HighlightSize : DefaultSize;
+
+    bool AtSize(LayoutElement element, int button)
+    {
+        Vector2 target = TargetSize(button);
+        return Mathx.Approximately(element.PreferredWidth, target.X) && Mathx.Approximately(element.PreferredHeight, target.Y);
+    }
+
+    /// <summary>The selected button's content sits higher.</summary>
+    void updateLayoutGroup()
+    {
+        for (int i = 0; i < menueButtonsVerticalGroups.Count; i++)
+        {
+            Padding padding = menueButtonsVerticalGroups[i].Padding;
+            menueButtonsVerticalGroups[i].Padding = padding with { Bottom = i == currentPage ? SelectedBottomInset : OtherBottomInset };
+        }
+    }
+
+    void UpdateButtonText()
+    {
+        for (int i = 0; i < menueButtonsTexts.Count; i++) menueButtonsTexts[i].SetActive(i == currentPage);
+    }
+
+    void KillTweens()
+    {
+        swipeSequence?.Kill();
+        swipeSequence = null;
+        foreach (LayoutElement element in menueButtonsLayoutElements) Tweens.Kill(element);
     }
 
     IEnumerator ScrollToSequence(float target, float duration)

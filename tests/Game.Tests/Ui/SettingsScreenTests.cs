@@ -2,6 +2,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Performance;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -20,11 +21,14 @@ public sealed class SettingsScreenTests
     static GameDataManager Root => GameDataManager.Instance!;
     static AudioManager Audio => AudioManager.Instance!;
 
-    static SettingsUI Open(StartupFixture f, int redirect = 0)
+    static SettingsUI Open(StartupFixture f, int redirect = 0, bool waitForEntrance = true)
     {
         f.Frame();
         OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, redirect);
-        return Assert.IsType<SettingsUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        var settings = Assert.IsType<SettingsUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        // The card takes its taps once it has grown in.
+        if (waitForEntrance) f.Host.RunSeconds(0.3f);
+        return settings;
     }
 
     static StartupFixture Started(Action<string>? seed = null)
@@ -34,6 +38,26 @@ public sealed class SettingsScreenTests
         // A returning player: the first, guided match does not start on its own.
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         return f;
+    }
+
+    [Fact]
+    public void Opening_GrowsTheCardIn_AndThePerformanceSwitchStaysHidden_ShowingTheStoredMode()
+    {
+        using StartupFixture f = Started();
+        SettingsUI settings = Open(f, waitForEntrance: false);
+        CanvasGroup card = settings.GetComponentsInChildren<CanvasGroup>(true).Single(g => g.SceneObject.Name == "Card");
+        f.Frame();
+        Assert.True(card.Alpha < 1f);
+        Assert.True(card.Transform.LocalScale.X < 1f);
+
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(1f, card.Alpha);
+        Assert.Equal(1f, card.Transform.LocalScale.X, 4);
+        SlidingToggle performance = settings.PerformanceModeToggle!;
+        Assert.False(performance.SceneObject.ActiveSelf);
+        Assert.False(performance.Toggle!.Interactable);
+        Assert.Equal(PerformanceModeSettings.IsEnabled, performance.Toggle.IsOn);
+        Assert.Equal(PerformanceModeSettings.IsEnabled ? 1f : 0f, performance.ThumbPosition);
     }
 
     [Theory]

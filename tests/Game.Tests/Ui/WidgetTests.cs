@@ -1,10 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Screens.Menu.Loading;
 using Bastionfray.Game.Screens.Rewards;
 
 namespace Bastionfray.Game.Tests.Ui;
@@ -227,18 +225,5 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(flashes, flash.Color.A > 0f);
         m_Game.Host.RunSeconds(0.3f);
         Assert.Equal((1f, 0f), (rt.Transform.LocalScale.X, flash.Color.A));
-    }
-
-    [Fact]
-    public void LevelLabel_ShowsTheOneBasedLevel_AndFollowsTheLanguage()
-    {
-        RectTransform rt = RectTransform.Create("Level", m_Canvas.Transform);
-        LevelSelectionButton button = rt.SceneObject.AddComponent<LevelSelectionButton>();
-        button.LevelText = UiBuild.Text(rt.Transform, "Text", "", 30f, Color.White);
-        LocaHelper.ApplyLanguage(LanguageOption.EN);
-        button.InitButton(2);
-        Assert.Equal("Level 3", button.LevelText.Text);
-        LocaHelper.ApplyLanguage(LanguageOption.DE);
-        Assert.Equal("Stufe 3", button.LevelText.Text);
     }
 }

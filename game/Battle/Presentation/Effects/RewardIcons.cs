@@ -21,7 +21,7 @@ public static class RewardIcons
         ("ForgeStar", Shape.Star, new(1f, 0.65f, 0.20f), new(0.80f, 0.30f, 0.05f)),
     ];
 
-    public const int Trophy = 0, Coin = 1, Brick = 2, Gem = 4, WildCard = 5;
+    public const int Trophy = 0, Coin = 1, Brick = 2, UltimateCharge = 3, Gem = 4, WildCard = 5;
 
     /// <summary>The picture of one icon, by type index, for screens that show it still.</summary>
     public static Sprite Icon(int index)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.HeroPreviews;
 using Bastionfray.Game.Screens.Tutorial;
 using Color = Bastionfray.Engine.Color;
 
@@ -90,7 +91,8 @@ public static class CollectionPageTemplate
         AspectRatioFitter fit = preview.SceneObject.AddComponent<AspectRatioFitter>();
         fit.AspectRatio = HeroPreviewStage.TextureWidth / (float)HeroPreviewStage.TextureHeight;
         fit.AspectMode = AspectMode.FitInParent;
-        preview.RaycastTarget = false;
+        // A drag across the picture turns the hero.
+        preview.SceneObject.AddComponent<HeroPreviewDragRotation>();
         preview.SceneObject.SetActive(false);
         ui.heroPreviewImage = preview;
 

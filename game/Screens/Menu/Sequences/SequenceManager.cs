@@ -312,10 +312,10 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
 
     protected override void Update()
     {
+        CheckIdleConstruction();
         CheckNewOffers();
+        CheckSkip();
+        CheckDailyLogin();
         TryCheckPendingGifts();
-        if (!(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
-        if (Input.GetMouseButtonDown(MouseButton.Left) && (GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= 3)
-            SkipRequested = true;
     }
 }

@@ -39,6 +39,7 @@ public static class SettingsTemplate
         UiImage card = UiBuild.Image(root.Transform, "Card", Card, UiBuild.Rounded);
         UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, 1500));
         Transform c = card.Transform;
+        CanvasGroup cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
 
         Label title = Localized(c, "Title", "SingleWords/Settings", "Settings", 80f, Color.White);
         // Narrow enough to stay clear of the close button in the corner.
@@ -75,6 +76,7 @@ public static class SettingsTemplate
         settings.SoundToggle = music;
         settings.SFXToggle = sfx;
         settings.VibroToggle = vibration;
+        settings.PerformanceModeToggle = PerformanceSwitch(c);
         settings.ExitLevel = exit.SceneObject;
         // Review builds only, never shown with the leave-match button (a review starts in the menu).
         Button review = UiBuild.Button(c, "BTN_ReviewPurchases", "Review purchases", Accent, new Vector2(800, 120));
@@ -85,7 +87,28 @@ public static class SettingsTemplate
         settings.ReviewPurchasesPanel = ReviewPurchasesTemplate.Build(root.Transform).SceneObject;
         settings.languagePopupBackground = popupBackground;
         settings.languageSelectedSprite = UiBuild.RoundedIn(Accent);
+        // Added last, so the card's look is cached with everything on it.
+        PopupEntranceAnimator entrance = root.SceneObject.AddComponent<PopupEntranceAnimator>();
+        entrance.panel = card.RectTransform;
+        entrance.panelGroup = cardGroup;
+        entrance.backdrop = dim;
         return root.SceneObject;
+    }
+
+    /// <summary>The performance mode's slider in the card's top left corner (hidden while the mode is not offered).</summary>
+    static SlidingToggle PerformanceSwitch(Transform card)
+    {
+        UiImage track = UiBuild.Image(card, "PerformanceModeToggle", Color.Grey, UiBuild.Rounded);
+        UiBuild.Place(track.RectTransform, new Vector2(0f, 1f), new Vector2(150, 76), new Vector2(120, -80));
+        Toggle toggle = track.SceneObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        UiImage thumb = UiBuild.Image(track.Transform, "Thumb", Color.White, UiBuild.Circle);
+        UiBuild.Place(thumb.RectTransform, new Vector2(0f, 0.5f), new Vector2(64, 64));
+        thumb.RaycastTarget = false;
+        SlidingToggle slider = track.SceneObject.AddComponent<SlidingToggle>();
+        slider.track = track;
+        slider.thumb = thumb.RectTransform;
+        return slider;
     }
 
     static float RowY(int row) => 260 + row * 150;

@@ -1,0 +1,102 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Startup.Clock;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Menu.Sequences;
+
+// The menu's own work every frame: finished constructions while the player idles, a new single touch
+// that speeds a presentation up, and the daily login looked at again every half minute and on return.
+public sealed partial class SequenceManager
+{
+    public const float CONSTRUCTION_CHECK_INTERVAL = 0.25f;
+    public const float DAILY_LOGIN_CHECK_INTERVAL = 30f;
+
+    /// <summary>From this arena on a touch may speed the presentations up.</summary>
+    public const int SkipMinimumPlayerLevel = 3;
+
+    float nextConstructionCheckTime;
+    float nextDailyLoginCheckTime;
+    InputState lastInputState = InputState.OneInput;
+
+    void CheckIdleConstruction()
+    {
+        if (Time.UnscaledTime < nextConstructionCheckTime) return;
+        nextConstructionCheckTime = Time.UnscaledTime + CONSTRUCTION_CHECK_INTERVAL;
+        if (!LoadingManager.IsLoadingComplete || IsInSequence || isStartupSequenceRunning) return;
+        // The editor comes with the first visit of the castle page; until then the finished cells wait for it to show them.
+        CastleEditor? editor = CastleEditor.Instance;
+        if (Progress is not { } progress || Director is not { } director || editor is { IsLayoutEditing: true }) return;
+        if (director.IsOnTransmissionCooldown || !(director.IsInMainMenu || editor is { IsInEdit: true })) return;
+        if (World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true }) return;
+        if (World.Services.Get<CastleSpawnManager>()?.PlayerCastleContainer is not { SpawnJustView: true } castle || !castle.SceneObject.ActiveInHierarchy) return;
+        long now = UnbiasedTime.GetNetworkTime(true).Ticks;
+        bool anyComplete = false, anyPending = false;
+        foreach (CastleSlotSaveData cell in progress.GetCastleSlotsSaveData())
+        {
+            if (cell is not { IsPlaced: true }) continue;
+            anyComplete |= cell.IsUpgradeComplete(now);
+            anyPending |= cell.HasPendingCompletionPresentation;
+        }
+        if (anyComplete) progress.CompleteFinishedCastleBuildingProcesses();
+        if (anyComplete || anyPending) editor?.PresentPendingCastleConstructionCompletions();
+    }
+
+    /// <summary>A finger that comes down alone, after none or two, asks to speed the presentation up.</summary>
+    void CheckSkip()
+    {
+        if (InputHandler.Instance is not { } input || !LoadingManager.IsLoadingComplete || !(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
+        InputState state = input.CurrentInputState;
+        if (state == InputState.OneInput && lastInputState is InputState.TwoInputs or InputState.NoInput
+            && (GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= SkipMinimumPlayerLevel)
+            SkipRequested = true;
+        lastInputState = state;
+    }
+
+    void CheckDailyLogin()
+    {
+        if (Time.UnscaledTime < nextDailyLoginCheckTime) return;
+        RecheckDailyLogin();
+    }
+
+    void RecheckDailyLogin()
+    {
+        nextDailyLoginCheckTime = Time.UnscaledTime + DAILY_LOGIN_CHECK_INTERVAL;
+        StartRoutine(DailyLoginRoutine());
+    }
+
+    IEnumerator DailyLoginRoutine()
+    {
+        if (IsInSequence || !LoadingManager.IsLoadingComplete || World.Services.Get<IShopState>() is not { MonitorizationFeaturesActiv: true }
+            || Progress is not { } progress || Director is not { } director) yield break;
+        if (progress.CheckDailyLoginReward() && !IsDailyLoginOpen(director)) OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI);
+        while (director.IsAlive && (IsDailyLoginOpen(director) || director.HasOpenRewardWindow || director.IsOnTransmissionCooldown)) yield return null;
+    }
+
+    static bool IsDailyLoginOpen(UIDirector director) => director.GetCurrentActivePanel()?.GetComponent<IDailyLoginScreen>() is not null;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) OnResumed();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused) OnResumed();
+    }
+
+    void OnResumed()
+    {
+        UnbiasedTime.GetNetworkTime(true);
+        RecheckDailyLogin();
+    }
+}
