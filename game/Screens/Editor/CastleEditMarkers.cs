@@ -7,6 +7,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Framework.Animation;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens.Editor;
@@ -239,10 +240,16 @@ public sealed class CastleEditMarkers : Behaviour
         slot.CostPanel = cost;
         slot.CostText = Text(cost.Transform, "Coins", 24f, new(-36f, -24f));
         slot.Cost2Text = Text(cost.Transform, "Bricks", 24f, new(40f, -24f));
-        Label arrow = Text(rt.Transform, "UpgradeArrow", 40f, new(66f, 46f));
+        // The marker pops the arrow's holder in; the arrow itself hops inside it.
+        RectTransform arrowHolder = RectTransform.Create("UpgradeArrow", rt.Transform);
+        UiBuild.Place(arrowHolder, new(0.5f, 0.5f), new(150f, 44f), new(66f, 46f));
+        Label arrow = Text(arrowHolder.Transform, "Arrow", 40f, Vector2.Zero);
         arrow.Text = "▲";
         arrow.Color = Color.FromBytes(110, 230, 110);
-        slot.upgradeArrow = arrow.Transform;
+        CustomUpgradeArrowAnimation hop = arrow.SceneObject.AddComponent<CustomUpgradeArrowAnimation>();
+        hop.imageTransform = arrow.RectTransform;
+        hop.moveUpDistance = 8f;
+        slot.upgradeArrow = arrowHolder.Transform;
         return slot;
     }
 

@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
@@ -52,17 +53,20 @@ public sealed class CellMarkerTests : IDisposable
     [InlineData(1_000_000, 1_000_000, true)]
     [InlineData(1_000_000, 0, false)]
     [InlineData(0, 1_000_000, false)]
-    public void BuiltCellBelowTheTop_ShowsItsUpgradeCost_AndPopsTheArrowOnlyWhenBothSuffice(int coins, int bricks, bool arrow)
+    public void BuiltCellBelowTheTop_ShowsItsUpgradeCost_AndPopsTheHoppingArrowOnlyWhenBothSuffice(int coins, int bricks, bool arrow)
     {
         PlayerInventory.SetItem(InventoryItemType.Coins, coins);
         PlayerInventory.SetItem(InventoryItemType.BuildMaterials, bricks);
         CastleEditSlot marker = Marker(CastleSlotPosition.LeftFront, 0, 0);
-        f.Frame(3);
+        CustomUpgradeArrowAnimation hop = marker.upgradeArrow!.GetComponentInChildren<CustomUpgradeArrowAnimation>(true)!;
+        float rest = hop.Transform.LocalPosition.Y;
+        f.Frame(20);
 
         RessourceInfo cost = BalancingDataHandler.Instance.GetStrucktureUpgradeCostFromData(2)!;
         Assert.StartsWith(CastleEditSlot.FormatCost(cost.GoldValue), marker.CostText!.Text);
         Assert.True(Shown(marker.CostText));
-        Assert.Equal(arrow, marker.upgradeArrow!.SceneObject.ActiveSelf);
+        Assert.Equal(arrow, marker.upgradeArrow.SceneObject.ActiveSelf);
+        Assert.Equal(arrow, hop.Transform.LocalPosition.Y > rest);
     }
 
     [Fact]
