@@ -8,6 +8,8 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Framework.Animation;
+using Bastionfray.Game.Screens.Rewards;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens.Editor;
@@ -39,6 +41,7 @@ public sealed class CastleEditorPanelView : Behaviour
     Label? m_heroHint, m_spectateLabel;
     Button? m_spectate;
     readonly Button[] m_rows = new Button[3];
+    readonly BaseIndicator?[] m_rowBadges = new BaseIndicator?[3];
     SceneObject[] m_editBoxes = [];
     RectTransform? m_strip;
     readonly List<CastleSelectionSlot> m_catalog = [];
@@ -92,6 +95,7 @@ public sealed class CastleEditorPanelView : Behaviour
             m_rows[row] = MakeButton(top, s_RowWords[row], new(0f, 1f), new(0f, 1f), new(16f + row * 200f, -96f), new(200f + row * 200f, -14f), Built, LocaHelper.SINGLEWORD_LOCAPATH + s_RowWords[row]);
             m_rows[row].OnClick.AddListener(() => ui.ShowLayer(r));
             m_rows[row].SceneObject.AddComponent<CastleLayerTabButton>().BGButton = m_rows[row].GetComponent<UiImage>();
+            m_rowBadges[row] = RowBadge(m_rows[row].RectTransform);
         }
         m_stock = Text(top, "Stock", "", 34f, new(0f, 1f), new(1f, 1f), new(620f, -96f), new(-16f, -14f));
         m_stock.Alignment = Alignment.MiddleRight;
@@ -327,6 +331,7 @@ public sealed class CastleEditorPanelView : Behaviour
         for (int i = 0; i < m_rows.Length; i++)
         {
             m_rows[i]?.SceneObject.SetActive(!spectating);
+            m_rowBadges[i]?.SetValue(progress.GetCastleEditAmount(i));
             if (m_rows[i]?.GetComponent<CastleLayerTabButton>() is not { } tab) continue;
             if (i == Row) tab.Select();
             else tab.DeSelect();
@@ -466,6 +471,25 @@ public sealed class CastleEditorPanelView : Behaviour
         label.Alignment = Alignment.MiddleCenter;
         label.RaycastTarget = false;
         return label;
+    }
+
+    /// <summary>The count of cells of a row that can be built or upgraded now, popping in at the tab's corner.</summary>
+    static BaseIndicator RowBadge(RectTransform tab)
+    {
+        UiImage badge = UiBuild.Image(tab.Transform, "EditBadge", Color.FromBytes(230, 60, 60), UiBuild.Circle);
+        UiBuild.Place(badge.RectTransform, new(1f, 1f), new(44f, 44f), new(-6f, -6f));
+        badge.RaycastTarget = false;
+        Label amount = UiBuild.Text(badge.Transform, "Amount", "", 28f, Color.White);
+        amount.RectTransform.Stretch();
+        amount.Bold = true;
+        UIAnimator pop = badge.SceneObject.AddComponent<UIAnimator>();
+        pop.m_animation = new UIAnimation_Scale { scaleFactor = 1f, scaleFromZero = true, moveEase = Ease.OutBack };
+        pop.duration = 0.25f;
+        pop.playOnEnable = true;
+        BaseIndicator indicator = badge.SceneObject.AddComponent<BaseIndicator>();
+        indicator.AmountText = amount;
+        badge.SceneObject.SetActive(false);
+        return indicator;
     }
 
     /// <param name="term">The caption's term; without one the caption is <paramref name="text"/> until code sets it.</param>

@@ -11,6 +11,7 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Tests.Progression;
 using Bastionfray.Sdk;
@@ -99,6 +100,30 @@ public sealed class EditorPanelTests : IDisposable
         Color rich = Face();
         Assert.NotEqual(poor, rich);
         Assert.Equal(Color.FromBytes(255, 184, 48), rich);
+    }
+
+    [Fact]
+    public void RowTabBadges_CountEachRowsPossibleBuildsAndUpgrades_AndHideUnlessSomethingCanBeDone()
+    {
+        PlayerInventory.SetItem(InventoryItemType.Coins, 0);
+        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 0);
+        CastleEditorPanelView view = View(Panel());
+        BaseIndicator[] badges = view.SceneObject.GetComponentsInChildren<BaseIndicator>(true);
+        Assert.Equal(3, badges.Length);
+        Assert.All(badges, b => Assert.False(b.SceneObject.ActiveSelf));
+
+        Rich();
+        f.Run.Host.RunSeconds(CastleEditorUI.UpgradeTimerRefreshInterval + 0.1f);
+        Assert.NotEqual(Vector3.One, badges[0].Transform.LocalScale);
+        f.Run.Host.RunSeconds(0.3f);
+        for (int row = 0; row < 3; row++)
+        {
+            int amount = ProgressManager.Instance!.GetCastleEditAmount(row);
+            Assert.True(amount > 0);
+            Assert.True(badges[row].SceneObject.ActiveInHierarchy);
+            Assert.Equal(amount.ToString(CultureInfo.InvariantCulture), badges[row].AmountText!.Text);
+            Assert.Equal(Vector3.One, badges[row].Transform.LocalScale);
+        }
     }
 
     CastleEditorPanelView View(CastleEditorUI panel)
