@@ -3,7 +3,7 @@ using Bastionfray.Engine;
 
 namespace Bastionfray.Game.Screens.Framework;
 
-public enum TweenAnimationKind { PulseScale, Spin, Bob }
+public enum TweenAnimationKind { PulseScale, Bob }
 
 /// <summary>A decorative looping tween set on an object in its template, on unscaled time. Its tween
 /// can be made without playing, rewound and restarted.</summary>
@@ -43,7 +43,6 @@ public sealed class TweenAnimation : Behaviour
             Transform.LocalPosition = m_restPosition;
             m_tween = Kind switch
             {
-                TweenAnimationKind.Spin => Transform.TweenLocalRotate(new Vector3(0f, 0f, -360f), Duration, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1),
                 TweenAnimationKind.Bob => Transform.TweenLocalMoveY(m_restPosition.Y + Amount, Duration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo),
                 _ => Transform.TweenScale(m_restScale * (1f + Amount), Duration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo),
             };

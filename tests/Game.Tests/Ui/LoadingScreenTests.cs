@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Screens.Menu.Loading;
 
 namespace Bastionfray.Game.Tests.Ui;
@@ -49,6 +50,16 @@ public sealed class LoadingScreenTests : IDisposable
             if (seen.Count == 0 || seen[^1] != text) seen.Add(text);
         }
         Assert.Equal(["Loading..", "Loading...", "Loading....", "Loading..", "Loading..."], seen);
+    }
+
+    [Fact]
+    public void Spinner_TurnsOnRealTime_EvenAtTimeScaleZero()
+    {
+        Time.TimeScale = 0f;
+        Transform spinner = m_Screen.GetComponentsInChildren<UIRotateTween>().Single().Transform;
+        Quaternion before = spinner.LocalRotation;
+        m_Game.Host.RunSeconds(0.3f);
+        Assert.NotEqual(before, spinner.LocalRotation);
     }
 
     [Fact]

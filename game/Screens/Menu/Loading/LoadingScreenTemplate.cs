@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Framework.Animation;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens.Menu.Loading;
@@ -115,8 +116,6 @@ public static class LoadingScreenTemplate
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0.75f;
-        TweenAnimation spin = ring.SceneObject.AddComponent<TweenAnimation>();
-        spin.Kind = TweenAnimationKind.Spin;
-        spin.Duration = 1.2f;
+        ring.SceneObject.AddComponent<UIRotateTween>().duration = 1.2f;
     }
 }
