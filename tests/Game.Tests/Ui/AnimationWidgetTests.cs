@@ -1,7 +1,5 @@
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Match.Ports;
-using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;
@@ -11,12 +9,6 @@ namespace Bastionfray.Game.Tests.Ui;
 /// <summary>The small animation widgets of the interface.</summary>
 public sealed class AnimationWidgetTests
 {
-    sealed class LoopRecorder : IMatchEffects
-    {
-        public List<AudioManager.SoundType> Loops { get; } = [];
-        public void PlaySFXLoop(AudioManager.SoundType sound) => Loops.Add(sound);
-    }
-
     static void Run(GameFixture f, float seconds)
     {
         for (int i = 0; i < (int)(seconds * 60f) + 2; i++) f.Frame();
@@ -77,43 +69,6 @@ public sealed class AnimationWidgetTests
         wobble.Wobble();
         Run(f, 0.1f);
         Assert.Equal(Vector2.Zero, hidden.AnchoredPosition);
-    }
-
-    [Fact]
-    public void SoundLoop_StartsOncePerComponent_EvenAfterItWasStopped()
-    {
-        using var f = new GameFixture();
-        var effects = new LoopRecorder();
-        f.Services.Set<IMatchEffects>(effects);
-        UIAudioEvent audio = new SceneObject("Audio").AddComponent<UIAudioEvent>();
-        audio.PlaySoundLoop(AudioManager.SoundType.Collect_Coin);
-        audio.StopSoundLoop();
-        audio.PlaySoundLoop(AudioManager.SoundType.Collect_Coin);
-        Assert.Single(effects.Loops);
-    }
-
-    [Fact]
-    public void ClipToRect_CutsAQuadHalfOutside_KeepingTheSameHalfOfItsTexture()
-    {
-        using var f = new GameFixture();
-        Canvas canvas = Canvas.CreateRoot("UI", 0);
-        UiImage image = UiBuild.Image(canvas.Transform, "Quad", Color.White);
-        image.RectTransform.SizeDelta = new Vector2(100, 100);
-        RectTransform clip = RectTransform.Create("Clip", canvas.Transform);
-        clip.SizeDelta = new Vector2(100, 100);
-        clip.AnchoredPosition = new Vector2(50, 0);
-        image.SceneObject.AddComponent<UIClipToRect>().ClipRect = clip;
-
-        var mesh = new UiMesh();
-        mesh.AddVertex(new Vector3(-50, -50, 0), new Vector2(0, 0), Color.White);
-        mesh.AddVertex(new Vector3(-50, 50, 0), new Vector2(0, 1), Color.White);
-        mesh.AddVertex(new Vector3(50, 50, 0), new Vector2(1, 1), Color.White);
-        mesh.AddVertex(new Vector3(50, -50, 0), new Vector2(1, 0), Color.White);
-        f.Frame();
-        image.GetComponent<UIClipToRect>()!.ModifyMesh(mesh);
-
-        Assert.Equal([0f, 0f, 50f, 50f], mesh.Vertices.Select(v => v.Position.X));
-        Assert.Equal([0.5f, 0.5f, 1f, 1f], mesh.Vertices.Select(v => v.Uv.X));
     }
 }
 

@@ -1,48 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Match.Ports;
-using Bastionfray.Game.Battle.Presentation.Audio;
 
 namespace Bastionfray.Game.Screens.Framework.Animation;
-
-/// <summary>An endless rocking shake of an image while it is shown.</summary>
-public sealed class CustomUIShakeAnimation : Behaviour
-{
-    public RectTransform? imageTransform;
-    public float shakeDuration = 1f;
-    public Vector3 shakePower = new(0f, 0f, 90f);
-    public int shakeVibro = 10;
-    public float shakeRandomness = 90f;
-    public Ease AnimationEase = Ease.Linear;
-    Quaternion originalrotation = Quaternion.Identity;
-    bool recorded, firstFrame = true;
-    [NoClone] Sequence? sequence;
-
-    protected override void OnEnable()
-    {
-        if (imageTransform is null) return;
-        if (recorded) imageTransform.Transform.LocalRotation = originalrotation;
-        sequence = Tweens.Sequence()
-            .Append(imageTransform.Transform.TweenShakeRotation(shakeDuration, shakePower, shakeVibro, shakeRandomness, true, ShakeRandomness.Harmonic))
-            .SetEase(AnimationEase).SetUpdate(true).SetLoops(-1, LoopType.Restart);
-    }
-
-    protected override void Update()
-    {
-        if (!firstFrame) return;
-        firstFrame = false;
-        if (imageTransform is null || recorded) return;
-        originalrotation = imageTransform.Transform.LocalRotation;
-        recorded = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (sequence.IsActive()) sequence!.Kill(true);
-        sequence = null;
-        if (recorded && imageTransform is not null) imageTransform.Transform.LocalRotation = originalrotation;
-    }
-}
 
 /// <summary>The upgrade arrow's hop: up, a squeeze, back to shape and down again, endlessly.</summary>
 public sealed class CustomUpgradeArrowAnimation : Behaviour
@@ -115,26 +74,4 @@ public sealed class SpellArtworkFloat : Behaviour
         artwork.AnchoredPosition = restingPosition;
         artwork.Transform.LocalRotation = restingRotation;
     }
-}
-
-/// <summary>Sound hooks for controls and animation events.</summary>
-public sealed class UIAudioEvent : Behaviour
-{
-    bool m_loopHasStarted;
-
-    static AudioManager? Audio => AudioManager.Instance;
-
-    public void PlaySound(AudioManager.SoundType type) => World.Services.Get<IMatchEffects>()?.PlayOneShot(type);
-    public void MuteSoundTrack() => Audio?.SetMusicVolume(0f);
-    public void EnableSoundTrack() => Audio?.SetMusicVolume(1f);
-
-    /// <summary>Starts the effect loop once in this component's life.</summary>
-    public void PlaySoundLoop(AudioManager.SoundType type)
-    {
-        if (m_loopHasStarted) return;
-        m_loopHasStarted = true;
-        World.Services.Get<IMatchEffects>()?.PlaySFXLoop(type);
-    }
-
-    public void StopSoundLoop() => World.Services.Get<IMatchEffects>()?.StopSFXLoop();
 }
