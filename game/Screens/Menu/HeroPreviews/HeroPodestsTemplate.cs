@@ -1,8 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Core.Catalogue;
-using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Color = Bastionfray.Engine.Color;
 
@@ -35,7 +33,7 @@ public static class HeroPodestsTemplate
             banner.AddComponent<MeshRenderer>().SharedMaterial = stone;
             podests.podests.Add(podest.Transform);
         }
-        podests.characters = [.. Enum.GetValues<HeroType>().Select(h => new PreviewHeroSetting { heroType = h, template = HeroUnitArt.Template(h) })];
+        podests.characters = PreviewHeroSetting.ForEveryHero();
         RarityColors[] colours = ItemFactory.Instance?.rarityColors ?? [];
         podests.rarityMaterials = [.. Enum.GetValues<HeroRarity>().Select(r => (Material?)new Material(BuiltinShaders.Lit, $"Banner {r}")
             { Color = colours.FirstOrDefault(c => c.heroRarity == r)?.color ?? Color.White })];
