@@ -8,6 +8,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.HeroPreviews;
 
 namespace Bastionfray.Game.SceneSetup;
@@ -57,6 +58,12 @@ public sealed class MenuStage : Behaviour
     }
 
     protected override void OnDestroy() => OWKEventManager.StopListening(EventName.GameReady, OnGameReady);
+
+    // The match is played at the same castle: the podiums stand only while the main menu is open.
+    protected override void Update()
+    {
+        if (Podests is { } podests) podests.SceneObject.SetActive(World.Services.Get<UIDirector>()?.GetCurrentActivePanel() is MainMenueUI);
+    }
 
     void OnGameReady()
     {

@@ -22,6 +22,7 @@ public sealed class MenuHeroPodestsTests
         Assert.True(f.RunUntil(() => SceneObject.FindObjectsByType<HeroPresentationPodests>().Length == 1, 600), "no podiums in the menu");
         f.Frame(5);
         HeroPresentationPodests row = SceneObject.FindObjectsByType<HeroPresentationPodests>().Single();
+        Assert.True(row.SceneObject.ActiveInHierarchy);
         List<HeroSlotData> lineUp = ProgressManager.Instance!.GetHeroSlotData()!;
         Assert.NotEmpty(lineUp);
 
