@@ -8,6 +8,8 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.HeroPreviews;
 
 namespace Bastionfray.Game.SceneSetup;
 
@@ -22,6 +24,11 @@ public sealed class MenuStage : Behaviour
     [NoClone] Routine? m_Start;
 
     public ModeManager? Mode => m_Mode;
+
+    /// <summary>Where the hero podiums stand, beside the player's castle.</summary>
+    public static readonly System.Numerics.Vector3 PodestsOffset = new(-14f, 0f, -4f);
+
+    public HeroPresentationPodests? Podests { get; private set; }
 
     /// <summary>Builds the stage once; the main menu calls it when it first opens.</summary>
     public static void Build()
@@ -44,12 +51,19 @@ public sealed class MenuStage : Behaviour
         OWKEventManager.StartListening(EventName.GameReady, OnGameReady);
         // A brand-new player goes straight into the first, guided match.
         while (!LoadingManager.IsLoadingComplete) yield return null;
+        if (m_Mode.GetCastleContainer(0) is { } castle) Podests = HeroPodestsTemplate.Build(castle.Transform, PodestsOffset);
         yield return null;
         if (ProgressManager.Instance is { ShouldStartInMatch: true } && World.Services.Get<IMatchTutorial>() is { IsIntroCompleted: false })
             World.Services.Get<IUiDirector>()?.InitUI(true);
     }
 
     protected override void OnDestroy() => OWKEventManager.StopListening(EventName.GameReady, OnGameReady);
+
+    // The match is played at the same castle: the podiums stand only while the main menu is open.
+    protected override void Update()
+    {
+        if (Podests is { } podests) podests.SceneObject.SetActive(World.Services.Get<UIDirector>()?.GetCurrentActivePanel() is MainMenueUI);
+    }
 
     void OnGameReady()
     {

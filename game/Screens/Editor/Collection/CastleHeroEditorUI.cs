@@ -42,8 +42,10 @@ public sealed class CastleHeroEditorUI : Behaviour
     public ScrollRect? scrollRect;
     /// <summary>Builds a card for the grid.</summary>
     [NoClone] public Func<Transform, Button>? CardFactory;
+    [NoClone] public Func<Transform, SpellLoadoutUIElement>? SpellCardFactory;
 
     [NoClone] readonly Dictionary<int, Button> m_cards = [];
+    [NoClone] readonly Dictionary<SpellId, SpellLoadoutUIElement> m_spellCards = [];
     HeroType selectedheroType = HeroType.Cannoneer;
     SpellId selectedSpellId = SpellId.None;
     bool isHeroViewActive = true;
@@ -67,6 +69,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         OWKEventManager.StartListening(EventName.UpdateRessources, Refresh);
         OWKEventManager.StartListening(EventName.UpdateIndicator, Refresh);
+        if (LocaHelper.Store is { } store) store.CurrentLanguageChanged += RefreshSpellCardTexts;
         if (LoadingManager.IsLoadingComplete) InitUI(-1);
     }
 
@@ -74,6 +77,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         OWKEventManager.StopListening(EventName.UpdateRessources, Refresh);
         OWKEventManager.StopListening(EventName.UpdateIndicator, Refresh);
+        if (LocaHelper.Store is { } store) store.CurrentLanguageChanged -= RefreshSpellCardTexts;
         isEquipping = false;
         ReleasePreview();
     }
@@ -340,6 +344,7 @@ public sealed class CastleHeroEditorUI : Behaviour
             string text = i < roster.Count ? CardText(roster[i].HeroType) : i >= usable ? LocaHelper.GetSingleWord("locked") : "+";
             SetSlot(CastleHeroSlots[i], text, i < roster.Count ? ItemFactory.Instance?.GetColorByHeroType(roster[i].HeroType) : null, isEquipping && i < usable);
         }
+        ShowSpellCards(progress, []);
         ShowCards(CollectionHeroes().Select(h => ((int)h, CardText(h), progress.IsHeroUnlocked(h), (Action)(() => SelectHero(h)),
             ItemFactory.Instance?.GetColorByHeroType(h))));
 
@@ -399,8 +404,14 @@ public sealed class CastleHeroEditorUI : Behaviour
             SetSlot(CastleHeroSlots[i], !slot ? "" : spell == SpellId.None ? "+" : SpellText(spell), null, isEquipping && slot);
             CastleHeroSlots[i].SceneObject.SetActive(slot);
         }
-        ShowCards(CollectionSpells().Select(s => ((int)s + 1000, SpellText(s), progress.IsSpellUnlocked(s) && CollectionUpgrades.SpellLevel(s) > 0,
-            (Action)(() => SelectSpell(s)), (Color?)null)));
+        if (SpellCardFactory is null)
+            ShowCards(CollectionSpells().Select(s => ((int)s + 1000, SpellText(s), progress.IsSpellUnlocked(s) && CollectionUpgrades.SpellLevel(s) > 0,
+                (Action)(() => SelectSpell(s)), (Color?)null)));
+        else
+        {
+            ShowCards([]);
+            ShowSpellCards(progress, CollectionSpells());
+        }
 
         SpellId selected = selectedSpellId;
         bool has = selected != SpellId.None;
@@ -503,6 +514,29 @@ public sealed class CastleHeroEditorUI : Behaviour
         }
         foreach ((int key, Button card) in m_cards)
             if (!shown.Contains(key)) card.SceneObject.SetActive(false);
+    }
+
+    void ShowSpellCards(ProgressManager progress, List<SpellId> spells)
+    {
+        foreach (SpellId spell in spells)
+        {
+            if (!m_spellCards.TryGetValue(spell, out SpellLoadoutUIElement? card))
+            {
+                if (SpellCardFactory is null || HeroCollectionParent is null) continue;
+                m_spellCards[spell] = card = SpellCardFactory(HeroCollectionParent.Transform);
+            }
+            card.RevealSpell(spell, CollectionUpgrades.SpellLevel(spell), progress.IsSpellUnlocked(spell), true);
+            card.SetClickAction(() => SelectSpell(spell));
+            card.SceneObject.SetActive(true);
+            card.Transform.SetAsLastSibling();
+        }
+        foreach ((SpellId spell, SpellLoadoutUIElement card) in m_spellCards)
+            if (!spells.Contains(spell)) card.SceneObject.SetActive(false);
+    }
+
+    void RefreshSpellCardTexts()
+    {
+        foreach (SpellLoadoutUIElement card in m_spellCards.Values) card.RefreshLocalization();
     }
 
     static void SetSlot(Button button, string text, Color? color, bool shaking)

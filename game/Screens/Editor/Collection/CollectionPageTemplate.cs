@@ -173,6 +173,7 @@ public static class CollectionPageTemplate
         cells.Padding = new Padding(4, 4, 10, 10);
         ui.HeroCollectionParent = grid;
         ui.CardFactory = parent => Card(parent, "HeroCard", new Vector2(0.5f, 0.5f));
+        ui.SpellCardFactory = parent => SpellCardTemplate.Build(parent, CardSize);
 
         BuildStickyStrip(collection, ui, scroll, equipped);
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bastionfray.Engine;
-using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Menu.HeroPreviews;
@@ -32,7 +31,7 @@ public sealed class HeroPreviewStage : Behaviour, IHeroPreview
     {
         World.Services.Set(this);
         m_preview = new SceneObject("HeroPreview", Transform).AddComponent<HeroPreview>();
-        m_preview.HeroSettings = [.. Enum.GetValues<HeroType>().Select(h => new PreviewHeroSetting { heroType = h, template = HeroUnitArt.Template(h) })];
+        m_preview.HeroSettings = PreviewHeroSetting.ForEveryHero();
         Transform.Position = StagePosition;
         m_texture = new RenderTexture(TextureWidth, TextureHeight, "HeroPreview");
         var eye = new SceneObject("PreviewCamera", Transform);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
@@ -14,6 +15,10 @@ public sealed class PreviewHeroSetting
 {
     public HeroType heroType;
     public SceneObject? template;
+
+    /// <summary>Every hero with the model its unit is built from.</summary>
+    public static List<PreviewHeroSetting> ForEveryHero() =>
+        [.. Enum.GetValues<HeroType>().Select(h => new PreviewHeroSetting { heroType = h, template = HeroUnitArt.Template(h) })];
 }
 
 /// <summary>

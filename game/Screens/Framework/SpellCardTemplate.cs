@@ -1,0 +1,70 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Framework;
+
+/// <summary>
+/// Builds the spell card: the icon on backgrounds in the spell's rarity colour, the description or the
+/// locked hint, the level, the card progress with its wild-card bar, and the lock of a spell not owned.
+/// </summary>
+public static class SpellCardTemplate
+{
+    public const string Name = "SpellCard";
+
+    static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>A card of <paramref name="size"/> under <paramref name="parent"/>; the whole card is its tap target.</summary>
+    public static SpellLoadoutUIElement Build(Transform parent, Vector2 size)
+    {
+        RectTransform root = RectTransform.Create(Name, parent);
+        root.SizeDelta = size;
+        SpellLoadoutUIElement card = root.SceneObject.AddComponent<SpellLoadoutUIElement>();
+
+        UiImage background = UiBuild.Image(root.Transform, "Background", Color.White, UiBuild.Rounded);
+        background.RectTransform.Stretch();
+        card.Background = background;
+        Button button = root.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+        card.ClickButton = button;
+        UiImage inner = UiBuild.Image(root.Transform, "SecondaryBackground", Color.White, UiBuild.Rounded);
+        UiBuild.Place(inner.RectTransform, new Vector2(0f, 0.5f), new Vector2(size.Y - 20f, size.Y - 20f), new Vector2(10f, 0f), new Vector2(0f, 0.5f));
+        inner.RaycastTarget = false;
+        card.SecondaryBackground = inner;
+        UiImage icon = UiBuild.Image(inner.Transform, "SpellImage", Color.White);
+        icon.RectTransform.Stretch();
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        card.SpellImage = icon;
+
+        float textWidth = size.X - size.Y - 10f;
+        Label level = UiBuild.Text(root.Transform, "Level", "", 34f, Color.White);
+        UiBuild.Place(level.RectTransform, new Vector2(1f, 1f), new Vector2(textWidth, 44f), new Vector2(-10f, -8f), new Vector2(1f, 1f));
+        level.Bold = true;
+        card.LevelText = level;
+        Label info = UiBuild.Text(root.Transform, "InfoText", "", 22f, Color.White);
+        UiBuild.Place(info.RectTransform, new Vector2(1f, 0.5f), new Vector2(textWidth, size.Y - 110f), new Vector2(-10f, 4f), new Vector2(1f, 0.5f));
+        card.InfoText = info;
+
+        RectTransform progress = RectTransform.Create("HideInfo", root.Transform);
+        UiBuild.Place(progress, new Vector2(1f, 0f), new Vector2(textWidth, 40f), new Vector2(-10f, 10f), new Vector2(1f, 0f));
+        card.WildcardProgressSlider = UiBuild.ProgressBar(progress.Transform, "WildCards", Color.FromBytes(170, 130, 255), Shade);
+        card.ProgressSlider = UiBuild.ProgressBar(progress.Transform, "Cards", Color.FromBytes(90, 210, 110), new Color(0f, 0f, 0f, 0f));
+        Label text = UiBuild.Text(progress.Transform, "Progress", "", 28f, Color.White);
+        text.RectTransform.Stretch();
+        text.Bold = true;
+        card.ProgressText = text;
+        card.HideInfo = progress.SceneObject;
+
+        UiImage locked = UiBuild.Image(inner.Transform, "Locked", Shade, UiBuild.Rounded);
+        locked.RectTransform.Stretch();
+        locked.RaycastTarget = false;
+        Label mark = UiBuild.Text(locked.Transform, "Mark", "?", 90f, new Color(1f, 1f, 1f, 0.85f));
+        mark.RectTransform.Stretch();
+        mark.Bold = true;
+        card.LockedSymbol = locked.SceneObject;
+
+        progress.SceneObject.SetActive(false);
+        return card;
+    }
+}

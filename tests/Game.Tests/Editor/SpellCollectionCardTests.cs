@@ -1,0 +1,41 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Editor.Collection;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Tests.Progression;
+using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Editor;
+
+/// <summary>The hero page's spell tab lists the collection's spells as spell cards.</summary>
+public sealed class SpellCollectionCardTests
+{
+    [Fact]
+    public void SpellTab_ShowsASpellCardPerCollectionSpell_ThatSelectsItsSpell_AndHidesOnTheHeroTab()
+    {
+        using var f = new ProgressionFixture();
+        (CastleHeroEditorUI ui, _) = CollectionLayoutTests.HeroPage(f, HeroType.Cannoneer);
+        Player.PlayerLevel = 30;
+        ui.SetSpellView();
+        f.Frame();
+
+        List<SpellLoadoutUIElement> cards = [.. ui.GetComponentsInChildren<SpellLoadoutUIElement>(true).Where(c => c.SceneObject.ActiveSelf)];
+        Assert.NotEmpty(cards);
+        Assert.Equal(cards.Count, cards.Select(c => c.SpellId).Distinct().Count());
+        Assert.All(cards, c => Assert.NotEqual(SpellId.None, c.SpellId));
+        foreach (SpellLoadoutUIElement card in cards)
+        {
+            bool owned = Progress.IsSpellUnlocked(card.SpellId) && Progress.GetSpellSave(card.SpellId).Level > 0;
+            Assert.Equal(!owned, card.LockedSymbol!.ActiveSelf);
+            Assert.Equal(owned, card.LevelText!.SceneObject.ActiveSelf);
+        }
+
+        SpellLoadoutUIElement last = cards[^1];
+        last.ClickButton!.OnClick.Invoke();
+        Assert.Equal(last.SpellId, ui.SelectedSpell);
+
+        ui.SetHeroView();
+        f.Frame();
+        Assert.DoesNotContain(ui.GetComponentsInChildren<SpellLoadoutUIElement>(true), c => c.SceneObject.ActiveSelf);
+    }
+}
