@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Framework.Animation;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens.Framework;
@@ -35,6 +36,8 @@ public static class SpellCardTemplate
         icon.RectTransform.Stretch();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
+        // The spell's artwork drifts gently inside its frame; a card is small, so it floats less than the default.
+        icon.SceneObject.AddComponent<SpellArtworkFloat>().floatHeight = 4f;
         card.SpellImage = icon;
 
         float textWidth = size.X - size.Y - 10f;

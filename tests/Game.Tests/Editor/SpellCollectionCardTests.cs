@@ -2,6 +2,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Tests.Progression;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
@@ -23,6 +24,7 @@ public sealed class SpellCollectionCardTests
         Assert.NotEmpty(cards);
         Assert.Equal(cards.Count, cards.Select(c => c.SpellId).Distinct().Count());
         Assert.All(cards, c => Assert.NotEqual(SpellId.None, c.SpellId));
+        Assert.All(cards, c => Assert.NotNull(c.SpellImage!.GetComponent<SpellArtworkFloat>()));
         foreach (SpellLoadoutUIElement card in cards)
         {
             bool owned = Progress.IsSpellUnlocked(card.SpellId) && Progress.GetSpellSave(card.SpellId).Level > 0;
