@@ -39,48 +39,35 @@ public sealed partial class GameDataManager
         public bool MusicVolume
         {
             get => m_MusicVolume;
-            set
-            {
-                if (m_MusicVolume == value) return;
-                m_MusicVolume = value;
-                OnPropertyChanged(nameof(MusicVolume), 0);
-            }
+            set => Set(ref m_MusicVolume, value, nameof(MusicVolume));
         }
 
         public bool SFXVolume
         {
             get => m_SFXVolume;
-            set
-            {
-                if (m_SFXVolume == value) return;
-                m_SFXVolume = value;
-                OnPropertyChanged(nameof(SFXVolume), 0);
-            }
+            set => Set(ref m_SFXVolume, value, nameof(SFXVolume));
         }
 
         public LanguageOption Language
         {
             get => m_Language;
-            set
-            {
-                if (m_Language == value) return;
-                m_Language = value;
-                OnPropertyChanged(nameof(Language), 0);
-            }
+            set => Set(ref m_Language, value, nameof(Language));
         }
 
         public bool VibrationSetting
         {
             get => m_VibrationSetting;
-            set
-            {
-                if (m_VibrationSetting == value) return;
-                m_VibrationSetting = value;
-                OnPropertyChanged(nameof(VibrationSetting), 0);
-            }
+            set => Set(ref m_VibrationSetting, value, nameof(VibrationSetting));
         }
 
         public override void ChangeData() => m_isDirty = true;
+
+        void Set<T>(ref T field, T value, string name)
+        {
+            if (EqualityComparer<T>.Default.Equals(field, value)) return;
+            field = value;
+            OnPropertyChanged(name, 0);
+        }
 
         void IJsonOnDeserialized.OnDeserialized()
         {

@@ -151,6 +151,7 @@ public sealed class MenuPagesTests
     sealed class EndedMatch(bool won) : IModeFlow
     {
         public bool HasWon => won;
+        public RessourceInfo? GainedRessources => null;
         public void StartLevel() { }
         public void StartTurn() { }
         public void SpawnPlayerView() { }

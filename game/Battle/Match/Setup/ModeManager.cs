@@ -54,6 +54,9 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public bool HasLooseLastGame;
     public RessourceInfo? PreGainRessources;
     public RessourceInfo? GainedRessources;
+
+    bool IModeFlow.HasWon => HasWon;
+    RessourceInfo? IModeFlow.GainedRessources => GainedRessources;
     public float cannonRigCenteringX = 1f;
     public float cannonRigCenteringY = 1f;
     public float cannonRigCenteringZ = 1f;

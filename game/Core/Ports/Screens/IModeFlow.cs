@@ -12,8 +12,8 @@ public interface IModeFlow
     void LeaveMode();
 
     /// <summary>The player won the last match.</summary>
-    bool HasWon => false;
+    bool HasWon { get; }
 
     /// <summary>The coins and materials the last match gained that the menu has not counted in yet.</summary>
-    RessourceInfo? GainedRessources => null;
+    RessourceInfo? GainedRessources { get; }
 }

@@ -22,6 +22,8 @@ public sealed class OpponentSearchTests : IDisposable
         public void StartTurn() => Started++;
         public void SpawnPlayerView() { }
         public void LeaveMode() { }
+        public bool HasWon => false;
+        public RessourceInfo? GainedRessources => null;
     }
 
     readonly MatchFixture m_Match = new();
