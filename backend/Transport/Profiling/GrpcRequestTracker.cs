@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Bastionfray.Backend.Core.Logging;
 using Google.Protobuf;
@@ -174,7 +173,5 @@ public sealed class GrpcRequestTracker : Interceptor
         Log.Info(line.ToString());
     }
 
-    static string Masked(string id) => id.Length == 0
-        ? ""
-        : "len=" + id.Length.ToString(CultureInfo.InvariantCulture) + " sha8=" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)), 0, 4);
+    static string Masked(string id) => SecretLogFormat.Describe(id);
 }

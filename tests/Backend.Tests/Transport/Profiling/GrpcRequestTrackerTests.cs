@@ -1,7 +1,4 @@
 using Bastionfray.Backend.Core.Logging;
-using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Tests.Core.Logging;
 using Bastionfray.Backend.Transport.Profiling;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
@@ -16,7 +13,6 @@ public sealed class GrpcRequestTrackerTests
     static readonly Marshaller<Empty> s_Empty = Marshallers.Create(m => m.ToByteArray(), Empty.Parser.ParseFrom);
     static readonly Method<Empty, Empty> s_Echo = new(MethodType.Unary, "nakama.api.Nakama", "Echo", s_Empty, s_Empty);
 
-    readonly RecordingLogSink _log = new();
     readonly RecordingProfiler _profiler = new();
 
     static AsyncUnaryCall<Empty> InnerCall(Task<Empty> response) =>
@@ -27,13 +23,6 @@ public sealed class GrpcRequestTrackerTests
         var tracker = new GrpcRequestTracker(_profiler, enableTraceLogs: true);
         var context = new ClientInterceptorContext<Empty, Empty>(s_Echo, null, new CallOptions());
         return tracker.AsyncUnaryCall((Empty?)request ?? new Empty(), context, (_, _) => inner()).ResponseAsync;
-    }
-
-    IDisposable LogScope()
-    {
-        IDisposable scope = DevozoVezarServices.UseIsolatedScope();
-        DevozoVezarServices.Add<ILogSink>(_log);
-        return scope;
     }
 
     public static TheoryData<StatusCode?, LogVerbosity, string, CallStatus> Outcomes => new()
@@ -50,7 +39,7 @@ public sealed class GrpcRequestTrackerTests
     [MemberData(nameof(Outcomes))]
     public async Task Tracker_ReportsAFailedCallAndPassesItsErrorOn_WithTheLineOfItsStatus(StatusCode? code, LogVerbosity level, string line, CallStatus status)
     {
-        using IDisposable scope = LogScope();
+        using var _log = new LogCapture();
         Exception error = code is { } c ? new RpcException(new Status(c, "down")) : new InvalidOperationException("not a status");
 
         Exception thrown = await Assert.ThrowsAnyAsync<Exception>(() => Track(() => InnerCall(Task.FromException<Empty>(error))));
@@ -67,7 +56,7 @@ public sealed class GrpcRequestTrackerTests
     [Fact]
     public async Task Tracker_NumbersSizesAndTracesASuccessfulCall()
     {
-        using IDisposable scope = LogScope();
+        using var _log = new LogCapture();
 
         await Track(() => InnerCall(Task.FromResult(new Empty())));
         await Track(() => InnerCall(Task.FromResult(new Empty())));
@@ -84,7 +73,7 @@ public sealed class GrpcRequestTrackerTests
     [Fact]
     public async Task Tracker_ReportsACallThatCannotStartAsBroken_AndRethrows()
     {
-        using IDisposable scope = LogScope();
+        using var _log = new LogCapture();
 
         var thrown = await Assert.ThrowsAsync<InvalidOperationException>(() => Track(() => throw new InvalidOperationException("no channel")));
 
@@ -96,7 +85,7 @@ public sealed class GrpcRequestTrackerTests
     [Fact]
     public async Task Tracker_WritesNothing_WhenTraceLogsAreOff()
     {
-        using IDisposable scope = LogScope();
+        using var _log = new LogCapture();
         var tracker = new GrpcRequestTracker(null, enableTraceLogs: false);
         var context = new ClientInterceptorContext<Empty, Empty>(s_Echo, null, new CallOptions());
 
@@ -109,7 +98,7 @@ public sealed class GrpcRequestTrackerTests
     [Fact]
     public void TrackDvParams_MasksTheIdentifiers_AndListsTheCustomParameters()
     {
-        using IDisposable scope = LogScope();
+        using var _log = new LogCapture();
         var dv = new DVParams
         {
             AppVersion = "1.2.0", UserId = "user-123", AdvertisingId = "gaid-1", DeveloperDeviceId = "dev-9",
@@ -132,7 +121,7 @@ public sealed class GrpcRequestTrackerTests
     [Fact]
     public async Task Tracker_TracesTheTargetingDataOfASessionInit()
     {
-        using IDisposable scope = LogScope();
+        using var _log = new LogCapture();
         var tracker = new GrpcRequestTracker(null, enableTraceLogs: true);
         var method = new Method<OnSessionInitReq, Empty>(MethodType.Unary, "nakama.api.Nakama", "OnSessionInit",
             Marshallers.Create(m => m.ToByteArray(), OnSessionInitReq.Parser.ParseFrom), s_Empty);
