@@ -1,4 +1,5 @@
 using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
@@ -6,13 +7,13 @@ using Nakama.Api;
 
 namespace Bastionfray.Server.Tests.Core;
 
-public sealed class SessionTests
+public sealed class SessionTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
 {
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task AuthenticateDevice_FindsTheSameUser_WhenTheSameIdLogsInAgain(TestDatabase database)
     {
-        await using var server = await TestServer.StartAsync(database);
+        await using var server = await TestServer.StartAsync(postgres.For(database));
 
         var first = await server.LogInDeviceAsync("device-one");
         var second = await server.LogInDeviceAsync("device-one");
@@ -30,7 +31,7 @@ public sealed class SessionTests
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task AccessToken_GetsUnauthenticated_WhenExpired_UntilSessionRefreshGivesANewPair(TestDatabase database)
     {
-        await using var server = await TestServer.StartAsync(database);
+        await using var server = await TestServer.StartAsync(postgres.For(database));
         var session = await server.LogInDeviceAsync();
 
         server.Clock.Advance(server.Options.AccessTokenLifetime + TimeSpan.FromSeconds(1));
@@ -50,7 +51,7 @@ public sealed class SessionTests
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task SessionRefresh_IsRefused_WhenTheAccountWasDeleted(TestDatabase database)
     {
-        await using var server = await TestServer.StartAsync(database);
+        await using var server = await TestServer.StartAsync(postgres.For(database));
         var session = await server.LogInDeviceAsync("doomed-device");
 
         await server.Accounts.DeleteAccountAsync(new DeleteAccountReq(), TestServer.Bearer(session.Token));

@@ -61,7 +61,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public static Metadata Bearer(string token) => new() { { "authorization", "Bearer " + token } };
 
-    public static async Task<TestServer> StartAsync(TestDatabase database = TestDatabase.Sqlite, Func<GameServerOptions, GameServerOptions>? adjust = null)
+    /// <summary>Starts a server on <paramref name="database"/> ("sqlite:PATH" or "postgres:CONNECTION"), by default a SQLite file of its own.</summary>
+    public static async Task<TestServer> StartAsync(string? database = null, Func<GameServerOptions, GameServerOptions>? adjust = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "bastionfray-server-tests", Guid.NewGuid().ToString("N"));
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
@@ -70,7 +71,7 @@ public sealed class TestServer : IAsyncDisposable
         var options = new GameServerOptions
         {
             DataFolder = folder,
-            Database = await TestDatabases.CreateAsync(database, folder),
+            Database = database ?? "sqlite:" + Path.Combine(folder, "test.db"),
             ServerKey = ServerKey,
             TrustedProviderKey = Convert.ToBase64String(ProviderKey),
             ProviderAudience = ProviderAudience,
