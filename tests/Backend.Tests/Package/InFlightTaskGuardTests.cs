@@ -63,8 +63,14 @@ public sealed class InFlightTaskGuardTests
     {
         var guard = new InFlightTaskGuard();
 
-        Task thrower = guard.RunOrJoin(() => throw new InvalidOperationException("boom"));
+        using var joined = new ManualResetEventSlim();
+        Task thrower = guard.RunOrJoin(() =>
+        {
+            joined.Wait(Bound);
+            throw new InvalidOperationException("boom");
+        });
         Task joiner = guard.RunOrJoin(() => Task.CompletedTask);
+        joined.Set();
         var e1 = await Assert.ThrowsAsync<InvalidOperationException>(() => thrower.WaitAsync(Bound));
         var e2 = await Assert.ThrowsAsync<InvalidOperationException>(() => joiner.WaitAsync(Bound));
         Assert.Equal("boom", e1.Message);
