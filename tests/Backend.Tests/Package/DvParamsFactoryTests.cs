@@ -1,14 +1,16 @@
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Package;
 
+using Bastionfray.Backend.Tests.Transport;
+
 namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class DvParamsFactoryTests : IDisposable
 {
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
-    readonly IsolatedBackend _backend = new();
+    readonly LogCapture _log = new();
 
-    public void Dispose() => _backend.Dispose();
+    public void Dispose() => _log.Dispose();
 
     static Dictionary<string, string> FullMap() => new(StringComparer.Ordinal)
     {
@@ -21,7 +23,7 @@ public sealed class DvParamsFactoryTests : IDisposable
     static DvParamsFactory Factory(Dictionary<string, string> map) =>
         new(null, "android", "1.2.3", "com.example.game") { GetZoParamsAsyncOverrideForTests = () => Task.FromResult(map) };
 
-    IEnumerable<string> Errors => _backend.Log.Lines.Where(l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Error).Select(l => l.Line);
+    IEnumerable<string> Errors => _log.Lines.Where(l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Error).Select(l => l.Line);
 
     [Fact]
     public async Task GetZOParamsAsync_MovesKnownKeysIntoFields_AndLeavesTheRestAsCustomParams()
@@ -101,7 +103,7 @@ public sealed class DvParamsFactoryTests : IDisposable
 
         for (int i = 0; i < 3; i++) await factory.GetZOParamsAsync("u").WaitAsync(Bound);
 
-        string warning = Assert.Single(_backend.Log.Lines, l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Warning).Line;
+        string warning = Assert.Single(_log.Lines, l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Warning).Line;
         Assert.Contains("SetMainThreadContext was never called", warning, StringComparison.Ordinal);
     }
 

@@ -2,20 +2,22 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Package;
 using Microsoft.Extensions.Time.Testing;
 
+using Bastionfray.Backend.Tests.Transport;
+
 namespace Bastionfray.Backend.Tests.Package;
 
 public sealed class NakamaPackageTests : IDisposable
 {
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
-    readonly IsolatedBackend _backend = new();
+    readonly LogCapture _log = new();
     readonly Journal _journal = new();
 
-    public void Dispose() => _backend.Dispose();
+    public void Dispose() => _log.Dispose();
 
     StandInModule LiveOps(string name, bool hold = false) => new(name, NakamaModuleStage.LiveOps, _journal) { HoldShutdown = hold };
     StandInModule Storage(bool hold = false) => new("StorageModule", NakamaModuleStage.Storage, _journal) { HoldShutdown = hold };
 
-    IEnumerable<string> Lines(LogVerbosity level) => _backend.Log.Lines.Where(l => l.Level == level).Select(l => l.Line);
+    IEnumerable<string> Lines(LogVerbosity level) => _log.Lines.Where(l => l.Level == level).Select(l => l.Line);
 
     static async Task Finished() => await NakamaPackage.ShutdownCompletion.WaitAsync(Bound);
 

@@ -1,27 +1,6 @@
 using System.Collections.Concurrent;
-using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Tests.Core.Logging;
 
 namespace Bastionfray.Backend.Tests.Package;
-
-/// <summary>A service scope of the test's own with its log as a list of lines.</summary>
-internal sealed class IsolatedBackend : IDisposable
-{
-    readonly IDisposable _entered;
-
-    public IsolatedBackend()
-    {
-        _entered = DevozoVezarServices.UseIsolatedScope();
-        Services = DevozoVezarServices.Current;
-        Services.Add<ILogSink>(Log);
-    }
-
-    public ServiceScope Services { get; }
-    public RecordingLogSink Log { get; } = new();
-
-    public void Dispose() => _entered.Dispose();
-}
 
 /// <summary>A main thread whose posted work runs only when the test pumps it.</summary>
 internal sealed class ManualMainThread : SynchronizationContext
