@@ -1,6 +1,9 @@
+using Bastionfray.Backend.Core.Logging;
+
 namespace Bastionfray.Backend.Transport;
 
-/// <summary>Readiness of a service client, with a one-shot notification.</summary>
+/// <summary>Readiness of a service client, with a one-shot notification. A handler that throws is
+/// logged, and the handlers after it still hear of the readiness.</summary>
 public abstract class NakamaClientBase : INakamaClient
 {
     private readonly Lock _gate = new();
@@ -50,6 +53,15 @@ public abstract class NakamaClientBase : INakamaClient
             Volatile.Write(ref _isReady, true);
         }
         foreach (var handler in handlers)
-            handler();
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                NakamaLogger.Server.Exception(e, "An OnIsReady handler of " + GetType().Name + " failed; the next handlers still run");
+            }
+        }
     }
 }

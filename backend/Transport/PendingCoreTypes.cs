@@ -1,5 +1,5 @@
-// Placeholders until backend/Core has them (i50-core: NakamaEnvironmentDefinition in Core/Settings;
-// i55-package: DvParams in Core/Model). Whoever merges theirs deletes this file.
+// Placeholder until backend/Core has it (i50-core: NakamaEnvironmentDefinition in Core/Settings).
+// Whoever merges theirs deletes this file.
 namespace Bastionfray.Backend.Core.Settings
 {
     public sealed class NakamaEnvironmentDefinition
@@ -7,34 +7,5 @@ namespace Bastionfray.Backend.Core.Settings
         public string? host;
         public string? serverKey;
         public int cloudProjectNumber;
-    }
-}
-
-namespace Bastionfray.Backend.Core.Model
-{
-    public sealed class DvParams
-    {
-        public int AppOpenCount { get; set; }
-        public string? AppVersion { get; set; }
-        public string? BundleId { get; set; }
-        public string? DeviceManufacturer { get; set; }
-        public string? DeviceModel { get; set; }
-        public int GamesCount { get; set; }
-        public string? Platform { get; set; }
-        public int SessionCount { get; set; }
-        public string? UserId { get; set; }
-        public string? ZoVersion { get; set; }
-        public string? AdvertisingId { get; set; }
-        public int BestScore { get; set; }
-        public string? DeveloperDeviceId { get; set; }
-        public string? Level { get; set; }
-        public string? WinRate { get; set; }
-        public string? AdjustAdId { get; set; }
-        public string? Locale { get; set; }
-        public string? SessionId { get; set; }
-        public int ActivityDaysCount { get; set; }
-        public int DaysSinceInstall { get; set; }
-        public int LastActiveSince { get; set; }
-        public Dictionary<string, string>? CustomParams { get; set; }
     }
 }
