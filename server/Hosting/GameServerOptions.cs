@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>How a game server starts. Only <see cref="DataFolder"/> has no default.</summary>
-public sealed class GameServerOptions
+public sealed record GameServerOptions
 {
     public const string DefaultServerKey = "defaultkey";
 
