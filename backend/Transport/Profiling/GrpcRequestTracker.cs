@@ -14,7 +14,7 @@ namespace Bastionfray.Backend.Transport.Profiling;
 /// writes trace lines on <see cref="NakamaLogger.Tracking"/> when asked to. It never changes a
 /// call's outcome.
 /// </summary>
-public sealed class GrpcRequestTracker : Interceptor
+public sealed class GrpcRequestTracker : Interceptor, IInterceptor
 {
     const int GrpcFrameHeaderBytes = 5;
 

@@ -1,5 +1,8 @@
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Tests.Transport.Clients;
+using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Profiling;
+using Bastionfray.Server.Hosting;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
@@ -153,5 +156,26 @@ public sealed class GrpcRequestTrackerTests
         Assert.Equal(new StringValue { Value = "abc" }.CalculateSize() + 5, GrpcRequestTracker.GetMessageSize(new StringValue { Value = "abc" }));
         Assert.Equal(0, GrpcRequestTracker.GetMessageSize("not a message"));
         Assert.Equal(0, GrpcRequestTracker.GetMessageSize(null));
+    }
+
+    [Fact]
+    public async Task Tracker_OnTheServerConnection_TracesAnUnavailableCallAsTransient()
+    {
+        var tracker = new GrpcRequestTracker(_profiler, enableTraceLogs: true);
+        var (server, client) = await ClientServer.StartAsync(new GrpcAccountClient(), tracker);
+        await using var _ = server;
+        using var log = new LogCapture();
+        server.Server.Faults.On("/nakama.api.AccountService/GetAccount", Fault.Fail(StatusCode.Unavailable, "restarting"));
+
+        var error = await Assert.ThrowsAsync<RpcException>(() => client.GetAccountAsync(CancellationToken.None).WaitAsync(ClientServer.Bound));
+        await client.GetAccountAsync(CancellationToken.None).WaitAsync(ClientServer.Bound);
+
+        Assert.Equal(StatusCode.Unavailable, error.StatusCode);
+        string transient = Assert.Single(log.Lines, l => l.Level == LogVerbosity.Warning).Line;
+        Assert.Contains("Request failed (transient): /nakama.api.AccountService/GetAccount - Unavailable: ", transient, StringComparison.Ordinal);
+        Assert.Contains(log.Texts, t => t.Contains("Request completed: /nakama.api.AccountService/GetAccount", StringComparison.Ordinal));
+        var ends = _profiler.Ends.TakeLast(2).ToList();
+        Assert.Equal([CallStatus.Failure, CallStatus.Success], ends.Select(e => e.Status));
+        Assert.True(ends[1].Bytes > 5);
     }
 }
