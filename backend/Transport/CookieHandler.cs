@@ -11,9 +11,12 @@ public sealed class CookieHandler(HttpMessageHandler inner) : DelegatingHandler(
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var uri = request.RequestUri!;
-        var header = _cookieContainer.GetCookieHeader(uri);
-        if (!string.IsNullOrEmpty(header))
-            request.Headers.TryAddWithoutValidation("cookie", header);
+        if (_cookieContainer.Count > 0)
+        {
+            var header = _cookieContainer.GetCookieHeader(uri);
+            if (!string.IsNullOrEmpty(header))
+                request.Headers.TryAddWithoutValidation("cookie", header);
+        }
 
         var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         if (response.Headers.TryGetValues("set-Cookie", out var values))

@@ -257,13 +257,7 @@ public static class ProtobufExtensions
         _ => Value.ForNumber(Convert.ToDouble(number, CultureInfo.InvariantCulture)),
     };
 
-    public static Value ValueForList(IEnumerable<object?> items)
-    {
-        var values = new List<Value>();
-        foreach (var item in items)
-            values.Add(ValueFromObject(item));
-        return Value.ForList([.. values]);
-    }
+    public static Value ValueForList(IEnumerable<object?> items) => ValueForNonGenericList(items);
 
     public static Value ValueForNonGenericList(IEnumerable items)
     {
