@@ -2,6 +2,9 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Transport.Clients.Accounts;
+using Bastionfray.Backend.Transport.Clients.Config;
+using Bastionfray.Backend.Transport.Clients.Players;
 
 namespace Bastionfray.Backend.Package;
 
@@ -111,10 +114,17 @@ public sealed partial class NakamaPackage : IPackage
         }
     }
 
-    /// <summary>The server connection over the trusted clock, with the targeting parameters read on this (the main) thread.</summary>
+    /// <summary>The server connection over the trusted clock with its service clients, and the
+    /// targeting parameters read on this (the main) thread.</summary>
     void BuildServices()
     {
         var server = new NakamaServer(new GrpcChannelFactory(), TrustedTime());
+        var accountClient = new GrpcAccountClient();
+        var userClient = new GrpcUserClient();
+        var dravelleClient = new GrpcDravelleClient();
+        var updateCheckClient = new GrpcUpdateCheckClient();
+        var playerProfileClient = new GrpcPlayerProfileClient();
+        var presenceClient = new GrpcPresenceClient();
         _dvParamsFactory = new DvParamsFactory(
             _services.TryGet(out IZoParamsBridge? bridge) ? bridge : null,
             CallHeaders.PlatformValue, server.ApplicationVersion, bundleId: null);
@@ -123,6 +133,13 @@ public sealed partial class NakamaPackage : IPackage
 
         AddOwnedService<INakamaServer>(server);
         _server = server;
+
+        server.RegisterClient<IAccountClient>(accountClient);
+        server.RegisterClient<IUserClient>(userClient);
+        server.RegisterClient<IDravelleClient>(dravelleClient);
+        server.RegisterClient<IUpdateCheckClient>(updateCheckClient);
+        server.RegisterClient<IPlayerProfileClient>(playerProfileClient);
+        server.RegisterClient<IPresenceClient>(presenceClient);
     }
 
     ITrustedTimeService TrustedTime()

@@ -205,13 +205,15 @@ public sealed class NakamaPackageTests : IDisposable
     }
 
     [Fact]
-    public async Task Teardown_RemovesItsOwnRegistrations_ButLeavesOneSomeoneElseReplaced()
+    public async Task Initialize_RegistersTheServerWithItsClients_AndTeardownRemovesOnlyWhatIsStillItsOwn()
     {
         ServiceScope services = DevozoVezarServices.Current;
         var package = new NakamaPackage();
         package.Initialize();
         INakamaServer? built = services.TryGet(out INakamaServer? s) ? s : null;
         Assert.Same(package.Server, built);
+        Assert.Equal(["GrpcAccountClient", "GrpcUserClient", "GrpcDravelleClient", "GrpcUpdateCheckClient", "GrpcPlayerProfileClient", "GrpcPresenceClient"],
+            built!.GetClients().Select(c => c.GetType().Name));
 
         package.Shutdown();
         await Finished();
