@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Package;
 
@@ -59,20 +60,22 @@ public sealed partial class NakamaPackage
         int drainGeneration = _ownedLifecycleGeneration;
         try
         {
-            await ShutdownInDependencyOrderAsync(drainGeneration).ConfigureAwait(false);
+            await ShutdownInDependencyOrderAsync(_server, drainGeneration).ConfigureAwait(false);
         }
         finally
         {
             if (_lifecycle.IsCurrentGeneration(drainGeneration))
             {
                 RemoveOwnedRegistrations();
+                _server = null;
+                _dvParamsFactory = null;
                 ReleaseOwnership();
             }
         }
     }
 
     /// <summary>Every live-ops module together, then storage, then the server; each stage bounded by <see cref="ShutdownStageTimeout"/>.</summary>
-    internal async Task ShutdownInDependencyOrderAsync(int lifecycleGeneration)
+    internal async Task ShutdownInDependencyOrderAsync(INakamaServer? server, int lifecycleGeneration)
     {
         if (!_lifecycle.IsCurrentGeneration(lifecycleGeneration)) return;
         await AwaitStageAsync(
@@ -85,6 +88,11 @@ public sealed partial class NakamaPackage
             await AwaitStageAsync([(storage.Name, StartModuleShutdown(storage.Shutdown, storage.Name))],
                 storage.Name + " shutdown failed; continuing server teardown",
                 "continuing server teardown").ConfigureAwait(false);
+
+        if (!_lifecycle.IsCurrentGeneration(lifecycleGeneration) || server is null) return;
+        await AwaitStageAsync([("INakamaServer", StartModuleShutdown(server.ShutdownAsync, "INakamaServer"))],
+            "INakamaServer shutdown failed; package teardown continues",
+            "package teardown continues").ConfigureAwait(false);
     }
 
     /// <summary>Runs one module's shutdown; a synchronous throw becomes a faulted task, so the modules of a stage always start together.</summary>

@@ -1,5 +1,10 @@
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Transport.Clients.Accounts;
+using Bastionfray.Backend.Transport.Clients.Config;
+using Bastionfray.Backend.Transport.Clients.Players;
 
 namespace Bastionfray.Backend.Package;
 
@@ -19,6 +24,8 @@ public sealed partial class NakamaPackage : IPackage
     readonly TimeProvider _clock;
     readonly List<IOwnedServiceRegistration> _ownedServiceRegistrations = [];
 
+    NakamaServer? _server;
+    DvParamsFactory? _dvParamsFactory;
     bool _shutdownStarted;
     bool _initializing;
     bool _shutdownRequestedWhileInitializing;
@@ -82,6 +89,7 @@ public sealed partial class NakamaPackage : IPackage
         try
         {
             NakamaLogger.Server.Info("Initializing");
+            BuildServices();
             InitializeModules();
         }
         catch
@@ -106,6 +114,41 @@ public sealed partial class NakamaPackage : IPackage
         }
     }
 
+    /// <summary>The server connection over the trusted clock with its service clients, and the
+    /// targeting parameters read on this (the main) thread.</summary>
+    void BuildServices()
+    {
+        var server = new NakamaServer(new GrpcChannelFactory(), TrustedTime());
+        var accountClient = new GrpcAccountClient();
+        var userClient = new GrpcUserClient();
+        var dravelleClient = new GrpcDravelleClient();
+        var updateCheckClient = new GrpcUpdateCheckClient();
+        var playerProfileClient = new GrpcPlayerProfileClient();
+        var presenceClient = new GrpcPresenceClient();
+        _dvParamsFactory = new DvParamsFactory(
+            _services.TryGet(out IZoParamsBridge? bridge) ? bridge : null,
+            CallHeaders.PlatformValue, server.ApplicationVersion, bundleId: null);
+        _dvParamsFactory.SetMainThreadContext(SynchronizationContext.Current);
+        server.SetDvParamsFactory(async userId => (DvParams?)await _dvParamsFactory.GetZOParamsAsync(userId).ConfigureAwait(false));
+
+        AddOwnedService<INakamaServer>(server);
+        _server = server;
+
+        server.RegisterClient<IAccountClient>(accountClient);
+        server.RegisterClient<IUserClient>(userClient);
+        server.RegisterClient<IDravelleClient>(dravelleClient);
+        server.RegisterClient<IUpdateCheckClient>(updateCheckClient);
+        server.RegisterClient<IPlayerProfileClient>(playerProfileClient);
+        server.RegisterClient<IPresenceClient>(presenceClient);
+    }
+
+    ITrustedTimeService TrustedTime()
+    {
+        if (_services.TryGet(out ITrustedTimeService? trusted) && trusted is not null) return trusted;
+        NakamaLogger.Server.Info("No trusted time service registered; the call headers carry the device clock.");
+        return new DeviceTrustedTimeService(_clock);
+    }
+
     void InitializeModules()
     {
         foreach (INakamaModule module in _modules.Where(m => m.Stage == NakamaModuleStage.Storage)) module.Initialize();
@@ -118,6 +161,11 @@ public sealed partial class NakamaPackage : IPackage
         _services.Add(service);
         _ownedServiceRegistrations.Add(new OwnedServiceRegistration<T>(_services, _lifecycle, service, _ownedLifecycleGeneration));
     }
+
+    /// <summary>The server connection while this instance is live.</summary>
+    internal INakamaServer? Server => _server;
+
+    internal int OwnedLifecycleGeneration => _ownedLifecycleGeneration;
 
     /// <summary>Called under the lifecycle gate by a reset of the lifecycle.</summary>
     internal void ClearLifecycleFlags()

@@ -1,5 +1,7 @@
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;
 
 using Bastionfray.Backend.Tests.Transport;
@@ -181,5 +183,49 @@ public sealed class NakamaPackageTests : IDisposable
         await overtaken.WaitAsync(Bound);
 
         Assert.DoesNotContain("stop StorageModule", _journal.Entries);
+    }
+
+    [Fact]
+    public async Task ShutdownInDependencyOrder_StopsTheServerLast_AndBoundsAHangingServerWithAWarning()
+    {
+        var clock = new FakeTimeProvider();
+        StandInModule storage = Storage(hold: true);
+        var package = new NakamaPackage([storage, LiveOps("GiftsModule"), LiveOps("BattlePassModule")], clock);
+        package.Initialize();
+        var server = new RecordingServer(_journal) { HoldShutdown = true };
+
+        Task staged = package.ShutdownInDependencyOrderAsync(server, package.OwnedLifecycleGeneration);
+        storage.FinishShutdown();
+        await _journal.WhenAdded("stop INakamaServer").WaitAsync(Bound);
+        clock.Advance(NakamaPackage.ShutdownStageTimeout);
+        await staged.WaitAsync(Bound);
+
+        Assert.Equal(["stop GiftsModule", "stop BattlePassModule", "stop StorageModule", "stopped StorageModule", "stop INakamaServer"], _journal.Entries.Skip(3));
+        Assert.Equal(["NakamaLogger.Server: INakamaServer shutdown did not finish within 5 s; package teardown continues"], Lines(LogVerbosity.Warning));
+    }
+
+    [Fact]
+    public async Task Initialize_RegistersTheServerWithItsClients_AndTeardownRemovesOnlyWhatIsStillItsOwn()
+    {
+        ServiceScope services = DevozoVezarServices.Current;
+        var package = new NakamaPackage();
+        package.Initialize();
+        INakamaServer? built = services.TryGet(out INakamaServer? s) ? s : null;
+        Assert.Same(package.Server, built);
+        Assert.Equal(["GrpcAccountClient", "GrpcUserClient", "GrpcDravelleClient", "GrpcUpdateCheckClient", "GrpcPlayerProfileClient", "GrpcPresenceClient"],
+            built!.GetClients().Select(c => c.GetType().Name));
+
+        package.Shutdown();
+        await Finished();
+        Assert.False(services.IsRegistered<INakamaServer>());
+
+        var again = new NakamaPackage();
+        again.Initialize();
+        var other = new RecordingServer(_journal);
+        services.Replace<INakamaServer>(other);
+        again.Shutdown();
+        await Finished();
+        Assert.True(services.TryGet(out INakamaServer? left));
+        Assert.Same(other, left);
     }
 }
