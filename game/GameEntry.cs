@@ -17,6 +17,7 @@ public static class GameEntry
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         Scenes.Register(RewardScreenScene.Name, RewardScreenScene.Build);
+        Scenes.Register(RequestProfilerScene.Name, RequestProfilerScene.Build);
         CastlesScene.Register();
         CastleEditorScene.Register();
         MatchScene.Register();
