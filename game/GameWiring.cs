@@ -82,7 +82,7 @@ internal static class GameWiring
     /// <summary>The SDK's analytics sink (the local stand-in until the SDK is there) and the match's analytics over it.</summary>
     public static void AddAnalytics(ServiceRegistry services)
     {
-        services.TryAdd<IAnalyticsSink>(new LocalAnalyticsSink());
+        services.TryAdd<IAnalyticsSink>(Bastionfray.Sdk.Core.DevozoSdk.Current.Sink);
         var analytics = new MatchAnalytics(services.Get<IAnalyticsSink>()!, services);
         if (!services.TryAdd<IMatchAnalytics>(analytics)) return;
         // The match checkpoints itself on pause and quit; the writes finish before the program goes.
