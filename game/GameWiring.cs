@@ -19,6 +19,7 @@ using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
@@ -44,6 +45,7 @@ internal static class GameWiring
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
+        OnlinePlatform.Install();
         services.Set<IConsentSettings>(new SdkConsentSettings(new LocalConsent()));
         AddAnalytics(services);
         services.Set<ILocalization>(new LocaHelperLocalization());
