@@ -59,7 +59,7 @@ public sealed class AdsManager(DevozoSdk sdk)
         foreach (Action<bool> handler in handlers.GetInvocationList().Cast<Action<bool>>())
         {
             try { handler(available); }
-            catch (Exception e) { SdkLog.Ads.Error(Tag, "Exception caught: " + e); }
+            catch (Exception e) { SdkLog.Ads.ErrorTag(Tag, "Exception caught: " + e); }
         }
     }
 

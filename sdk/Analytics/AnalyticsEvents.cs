@@ -61,7 +61,7 @@ public sealed class AnalyticsEvents
         foreach (Action<T> handler in field.GetInvocationList().Cast<Action<T>>())
         {
             try { handler(value); }
-            catch (Exception e) { Core.SdkLog.Analytics.Error(nameof(AnalyticsEvents), "Exception caught: " + e); }
+            catch (Exception e) { Core.SdkLog.Analytics.ErrorTag(nameof(AnalyticsEvents), "Exception caught: " + e); }
         }
     }
 }

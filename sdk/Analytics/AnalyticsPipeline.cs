@@ -31,7 +31,7 @@ public sealed class AnalyticsPipeline(DevozoSdk sdk)
     {
         if (!m_GameStarted)
         {
-            SdkLog.Analytics.Warning(Tag, "Game Finish was called before Game Started. Ignoring event.");
+            SdkLog.Analytics.WarnTag(Tag, "Game Finish was called before Game Started. Ignoring event.");
             return;
         }
         m_GameStarted = false;
@@ -80,7 +80,7 @@ public sealed class AnalyticsPipeline(DevozoSdk sdk)
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException)
         {
-            SdkLog.Analytics.Warning(Tag, "Could not send " + name + ": " + e.Message);
+            SdkLog.Analytics.WarnTag(Tag, "Could not send " + name + ": " + e.Message);
         }
     }
 }

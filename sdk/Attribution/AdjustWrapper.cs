@@ -25,11 +25,11 @@ public sealed class AdjustWrapper(DevozoSdk sdk)
         if (string.IsNullOrEmpty(eventName)) return;
         if (IsInitialized)
         {
-            SdkLog.Analytics.Info(Tag, "Sending event " + eventName + " to Adjust");
+            SdkLog.Analytics.InfoTag(Tag, "Sending event " + eventName + " to Adjust");
             sdk.Analytics.TrackAttribution(eventName, customVariables);
             return;
         }
-        SdkLog.Analytics.Info(Tag, "Adjust NOT initialized queuing event..." + eventName);
+        SdkLog.Analytics.InfoTag(Tag, "Adjust NOT initialized queuing event..." + eventName);
         m_Queued.Enqueue((eventName, customVariables));
     }
 

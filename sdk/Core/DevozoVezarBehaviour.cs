@@ -28,7 +28,7 @@ public sealed class DevozoVezarBehaviour : Behaviour
         sdk.Dravelle.Load();
         sdk.Ads.Initialize();
         sdk.Adjust.Initialize();
-        SdkLog.Main.Info(ObjectName, "Devozo Vezar " + DevozoConfig.Version() + " initialized.");
+        SdkLog.Main.InfoTag(ObjectName, "Devozo Vezar " + DevozoConfig.Version() + " initialized.");
         sdk.FinishInitialization(new DevozoVezarInitCallbackResult(settings.AdsConsentGranted, settings.AnalyticsConsentGranted,
             settings.IsEmbargoCountry, settings.IsAnalyticsEnforcementEnabled, settings.CountryCode));
     }

@@ -39,7 +39,7 @@ public sealed class DevozoVezarCore
 
     static T Missing<T>(T fallback, string module, bool logWarning)
     {
-        if (logWarning) SdkLog.Main.Warning(nameof(DevozoVezarCore), module + " module is not available/implemented.");
+        if (logWarning) SdkLog.Main.WarnTag(nameof(DevozoVezarCore), module + " module is not available/implemented.");
         return fallback;
     }
 }

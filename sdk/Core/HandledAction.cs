@@ -43,7 +43,7 @@ public sealed class HandledAction<T>(string tag)
             }
             catch (Exception e)
             {
-                SdkLog.Main.Error(tag, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Exception caught: {0}", e));
+                SdkLog.Main.ErrorTag(tag, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Exception caught: {0}", e));
                 DevozoSdk.Current.Core.GetCrashReport(false).LogException(e);
             }
         }

@@ -1,21 +1,19 @@
-using Bastionfray.Engine;
+using Bastionfray.Backend.Core.Logging;
 
 namespace Bastionfray.Sdk.Core;
 
-/// <summary>A named log of the SDK: its lines read "Context.Name: [tag] message".</summary>
-public sealed class SdkLog(string context, string name)
+/// <summary>The SDK's log categories; their lines read "Context.Main: [tag] message".</summary>
+public static class SdkLog
 {
-    public static readonly SdkLog Main = new("DevozoVezarLogger", "Main");
-    public static readonly SdkLog Blackboard = new("BlackboardLogger", "Main");
-    public static readonly SdkLog Analytics = new("AnalyticsLogger", "Main");
-    public static readonly SdkLog Ads = new("AdsLogger", "Main");
-    public static readonly SdkLog Purchases = new("IAPLogger", "Main");
+    static readonly LazyRef<LogCategory> s_Main = new LogContext("DevozoVezarLogger").GetOrCreateCategory("Main");
+    static readonly LazyRef<LogCategory> s_Blackboard = new LogContext("BlackboardLogger").GetOrCreateCategory("Main");
+    static readonly LazyRef<LogCategory> s_Analytics = new LogContext("AnalyticsLogger").GetOrCreateCategory("Main");
+    static readonly LazyRef<LogCategory> s_Ads = new LogContext("AdsLogger").GetOrCreateCategory("Main");
+    static readonly LazyRef<LogCategory> s_Purchases = new LogContext("IAPLogger").GetOrCreateCategory("Main");
 
-    public string FullName { get; } = context + "." + name;
-
-    public void Info(string tag, string message) => Log.Info(Line(tag, message));
-    public void Warning(string tag, string message) => Log.Warning(Line(tag, message));
-    public void Error(string tag, string message) => Log.Error(Line(tag, message));
-
-    string Line(string tag, string message) => $"{FullName}: [{tag}] {message}";
+    public static LogCategory Main => s_Main.Reference;
+    public static LogCategory Blackboard => s_Blackboard.Reference;
+    public static LogCategory Analytics => s_Analytics.Reference;
+    public static LogCategory Ads => s_Ads.Reference;
+    public static LogCategory Purchases => s_Purchases.Reference;
 }

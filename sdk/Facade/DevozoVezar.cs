@@ -25,7 +25,7 @@ public static class DevozoVezar
     public static void OnGameStarted(GameStartedParameters parameters)
     {
         DevozoSdk sdk = Sdk;
-        if (!sdk.InitFinished) SdkLog.Main.Error(nameof(DevozoVezar), TooEarly);
+        if (!sdk.InitFinished) SdkLog.Main.ErrorTag(nameof(DevozoVezar), TooEarly);
         sdk.Core.GetCrashReport(false).LogLevelStart(parameters.level);
         sdk.Analytics.TrackGameStarted(parameters);
     }

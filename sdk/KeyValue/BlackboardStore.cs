@@ -57,7 +57,7 @@ public sealed class BlackboardStore(string filePath)
         finally
         {
             lock (m_Gate) Persistent[key] = JsonSerializer.Serialize(value, s_Indented);
-            SdkLog.Blackboard.Info(DataTag, "Set key " + key);
+            SdkLog.Blackboard.InfoTag(DataTag, "Set key " + key);
             RequestSave();
         }
     }
@@ -96,17 +96,17 @@ public sealed class BlackboardStore(string filePath)
             if (m_Path is null) return;
             if (m_Writing)
             {
-                SdkLog.Blackboard.Info(DataTag, "Save already in progress wait and resave");
+                SdkLog.Blackboard.InfoTag(DataTag, "Save already in progress wait and resave");
                 if (m_Dirty)
                 {
-                    SdkLog.Blackboard.Info(DataTag, "Save is already dirty and waiting");
+                    SdkLog.Blackboard.InfoTag(DataTag, "Save is already dirty and waiting");
                     return;
                 }
                 m_Dirty = true;
                 return;
             }
             m_Writing = true;
-            SdkLog.Blackboard.Info(DataTag, "Try save");
+            SdkLog.Blackboard.InfoTag(DataTag, "Try save");
             m_Write = Task.Run(WriteUntilClean);
         }
     }
@@ -125,11 +125,11 @@ public sealed class BlackboardStore(string filePath)
             try
             {
                 AtomicFile.WriteAllText(target, json);
-                SdkLog.Blackboard.Info(DataTag, "Did save");
+                SdkLog.Blackboard.InfoTag(DataTag, "Did save");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                SdkLog.Blackboard.Warning(DataTag, "Blackboard could not be saved: " + e.Message);
+                SdkLog.Blackboard.WarnTag(DataTag, "Blackboard could not be saved: " + e.Message);
             }
             lock (m_Gate)
             {
@@ -139,7 +139,7 @@ public sealed class BlackboardStore(string filePath)
                     return;
                 }
                 m_Dirty = false;
-                SdkLog.Blackboard.Info(DataTag, "Save after waiting");
+                SdkLog.Blackboard.InfoTag(DataTag, "Save after waiting");
             }
         }
     }
@@ -150,7 +150,7 @@ public sealed class BlackboardStore(string filePath)
         FileKind kind = RegularFile.KindOf(m_File);
         if (kind == FileKind.Missing)
         {
-            SdkLog.Blackboard.Info(FileTag, "Blackboard persistent data path is invalid\nPath: " + m_File + "\nReturning empty data.");
+            SdkLog.Blackboard.InfoTag(FileTag, "Blackboard persistent data path is invalid\nPath: " + m_File + "\nReturning empty data.");
             return empty;
         }
         string text;
@@ -163,12 +163,12 @@ public sealed class BlackboardStore(string filePath)
         {
             // The file may hold good values once it can be read again: it is not written over.
             m_Path = null;
-            SdkLog.Blackboard.Warning(FileTag, $"Blackboard data read failed ({e.Message}); starting empty, kept for this run only.");
+            SdkLog.Blackboard.WarnTag(FileTag, $"Blackboard data read failed ({e.Message}); starting empty, kept for this run only.");
             return empty;
         }
         if (text.Length == 0)
         {
-            SdkLog.Blackboard.Info(FileTag, "Blackboard has no persistent data, returning empty data.");
+            SdkLog.Blackboard.InfoTag(FileTag, "Blackboard has no persistent data, returning empty data.");
             return empty;
         }
         try
@@ -188,7 +188,7 @@ public sealed class BlackboardStore(string filePath)
             string outcome = CorruptFile.SetAside(m_File, out string? problem) is { } aside
                 ? "kept as " + System.IO.Path.GetFileName(aside)
                 : "could not be set aside (" + problem + ")";
-            SdkLog.Blackboard.Warning(FileTag, $"Blackboard failed to read the persistent data ({e.Message}); {outcome}; starting empty.");
+            SdkLog.Blackboard.WarnTag(FileTag, $"Blackboard failed to read the persistent data ({e.Message}); {outcome}; starting empty.");
             return empty;
         }
     }

@@ -53,7 +53,7 @@ public sealed class DevozoPremium
 
     static void Switch(string key, bool on)
     {
-        SdkLog.Purchases.Info(Tag, on ? Enabled : Disabled);
+        SdkLog.Purchases.InfoTag(Tag, on ? Enabled : Disabled);
         Blackboard.SetPersistent(key, on);
         Blackboard.Set(SessionKey, on);
     }

@@ -44,7 +44,7 @@ public sealed class DravelleManager(DevozoSdk sdk)
             }
             catch (Exception e)
             {
-                SdkLog.Main.Warning(Tag, provider.GetType().Name + " failed: " + e.Message);
+                SdkLog.Main.WarnTag(Tag, provider.GetType().Name + " failed: " + e.Message);
             }
         }
         return all;
@@ -60,7 +60,7 @@ public sealed class DravelleManager(DevozoSdk sdk)
             }
             catch (JsonException e)
             {
-                SdkLog.Main.Warning(Tag, $"The remote record {typeof(T).Name} is not valid ({e.Message}); its defaults apply.");
+                SdkLog.Main.WarnTag(Tag, $"The remote record {typeof(T).Name} is not valid ({e.Message}); its defaults apply.");
             }
         }
         return new T();
@@ -85,11 +85,11 @@ public sealed class DravelleManager(DevozoSdk sdk)
         catch (JsonException e)
         {
             string outcome = CorruptFile.SetAside(path, out string? problem) is { } aside ? "kept as " + Path.GetFileName(aside) : "could not be set aside (" + problem + ")";
-            SdkLog.Main.Warning(Tag, $"{FileName} could not be read ({e.Message}); {outcome}; the built-in configuration applies.");
+            SdkLog.Main.WarnTag(Tag, $"{FileName} could not be read ({e.Message}); {outcome}; the built-in configuration applies.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SdkLog.Main.Warning(Tag, $"{FileName} could not be read ({e.Message}); the built-in configuration applies.");
+            SdkLog.Main.WarnTag(Tag, $"{FileName} could not be read ({e.Message}); the built-in configuration applies.");
         }
         _ = sdk;
     }

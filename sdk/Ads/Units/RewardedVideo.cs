@@ -43,7 +43,7 @@ public sealed class RewardedVideo(string tag)
 
     InternalAdState Say(bool showLogs, InternalAdState state, string message)
     {
-        if (showLogs) SdkLog.Ads.Info(tag, message);
+        if (showLogs) SdkLog.Ads.InfoTag(tag, message);
         return state;
     }
 }
