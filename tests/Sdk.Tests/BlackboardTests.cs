@@ -88,6 +88,14 @@ public sealed class BlackboardTests : IDisposable
     }
 
     [Fact]
+    public void Premium_CountsAFlagOfAnotherTypeAsOff_WithOneWarning()
+    {
+        File.WriteAllText(FilePath, "{\"DevozoVezar.Premium\": \"\\\"yes\\\"\"}");
+        for (int frame = 0; frame < 3; frame++) Assert.False(f.Sdk.Premium.IsPremium());
+        Assert.Single(f.Warnings, w => w.Contains("counts as not set", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Premium_ReadsAnOlderStoredPreference_AndMovesItIntoTheBlackboard()
     {
         Prefs.SetInt(DevozoPremium.PremiumKey, 1);

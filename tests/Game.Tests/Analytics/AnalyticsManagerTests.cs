@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Tracking;
@@ -35,25 +36,29 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void EventsMadeBeforeBothAreReady_AreSentInTheOrderMade_OnceBothAre(bool sdkFirst)
+    public void EventsMadeBeforeBothAreReady_ReachTheAnalyticsFileInTheOrderMade_OnceBothAre(bool sdkFirst)
     {
+        string path = Path.Combine(m_Game.DataDir, AnalyticsJournal.FileName);
+        DevozoSdk.Current.Sink = new AnalyticsJournal(path, 1 << 20);
+        List<JsonElement> Written() => File.Exists(path) ? [.. File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone())] : [];
         m_Manager.SendCustomEvent("first", new Dictionary<string, object?>());
         m_Manager.SendCardUnlock("unit", "Cannoneer", "Common", "chest");
         m_Manager.SendCustomEvent("third", new Dictionary<string, object?>(), new MatchAnalyticsData { Id = "m-1", Level = 6 });
         if (sdkFirst) m_Manager.MarkDevozoReady();
         else m_Manager.Initialize();
-        Assert.Empty(m_Sink.Events);
+        Assert.Empty(Written());
         Assert.Equal(3, m_Manager.PendingCount);
 
         if (sdkFirst) m_Manager.Initialize();
         else m_Manager.MarkDevozoReady();
         m_Manager.SendCustomEvent("fourth", new Dictionary<string, object?>());
 
-        Assert.Equal(["first", "card_unlock", "third", "fourth"], m_Sink.Events.Select(e => e.Name));
-        AnalyticsEvent third = m_Sink.Events[2];
-        Assert.Equal("m-1", third["match_id"]);
-        Assert.Equal(6, third["match_index"]);
-        Assert.Equal("custom", third.Type);
+        List<JsonElement> written = Written();
+        Assert.Equal(["first", "card_unlock", "third", "fourth"], written.Select(e => e.GetProperty("name").GetString()));
+        JsonElement third = written[2];
+        Assert.Equal("m-1", third.GetProperty("params").GetProperty("match_id").GetString());
+        Assert.Equal(6, third.GetProperty("params").GetProperty("match_index").GetInt32());
+        Assert.Equal("custom", third.GetProperty("type").GetString());
     }
 
     [Fact]
