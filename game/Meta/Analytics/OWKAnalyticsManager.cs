@@ -261,8 +261,20 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
             total_unlocked_cards = Number(data, "total_unlocked_cards"),
             cards = data.GetValueOrDefault("cards") is IEnumerable<CardInfo> cards ? [.. cards] : [],
         },
+        AnalyticsZarnkKeyTable.Event_timer_started or AnalyticsZarnkKeyTable.Event_timer_skip_prompt_seen
+            or AnalyticsZarnkKeyTable.Event_timer_skipped or AnalyticsZarnkKeyTable.Event_timer_completed => new Timer_ZqEvent(name)
+        {
+            timer_type = Text(data, "timer_type"), skip_method = Text(data, "skip_method"), completion_method = Text(data, "completion_method"),
+            duration_seconds = Optional(data, "duration_seconds"), target_level = Optional(data, "target_level"),
+            remaining_seconds = Optional(data, "remaining_seconds"), gem_cost = Optional(data, "gem_cost"),
+            seconds_removed = Optional(data, "seconds_removed"), remaining_seconds_after = Optional(data, "remaining_seconds_after"),
+            gems_spent = Optional(data, "gems_spent"),
+            rv_available = data.GetValueOrDefault("rv_available") as bool?, rv_used = data.GetValueOrDefault("rv_used") as bool?,
+        },
         _ => null,
     };
+
+    static int? Optional(Dictionary<string, object?> data, string key) => data.GetValueOrDefault(key) as int?;
 
     static string? Text(Dictionary<string, object?> data, string key) => data.GetValueOrDefault(key) as string;
 

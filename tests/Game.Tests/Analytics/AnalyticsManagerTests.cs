@@ -83,6 +83,23 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
+    public void ASkippedTimer_GoesOutAsItsRecord_WithOnlyTheFieldsItHas_WhileTimedConstructionIsOn()
+    {
+        Core.RemoteConfig.RemoteConfigLoader.buildingtimeFeatureConfig = new Core.RemoteConfig.BuildingTimeConfig { isEnabled = true };
+        m_Manager.MarkDevozoReady();
+        m_Manager.Initialize();
+        m_Manager.SendCustomEvent("timer_skipped", new Dictionary<string, object?>
+        {
+            ["timer_type"] = "upgrade", ["skip_method"] = "gems", ["seconds_removed"] = 30, ["remaining_seconds_after"] = 0, ["gems_spent"] = 4,
+        });
+
+        AnalyticsEvent sent = Assert.Single(m_Sink.Events);
+        Assert.Null(sent.Type);
+        Assert.Equal(["timer_type", "skip_method", "seconds_removed", "remaining_seconds_after", "gems_spent"], sent.Parameters.Select(p => p.Key).Take(5));
+        Assert.False(sent.Has("gem_cost"));
+    }
+
+    [Fact]
     public void GameplayEnd_ListsItsParametersInOrder_LeavesOutAnEmptyEnemyDeck_AndKeepsOneEntryPerName()
     {
         var end = new Gameplay_End_ZqEvent("gameplay_end")
