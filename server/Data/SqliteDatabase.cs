@@ -8,6 +8,9 @@ internal sealed class SqliteDatabase : ServerDatabase
     private const int ConstraintError = 19;
     private readonly string m_connectionString;
 
+    // SQLite takes one writer at a time: queueing them here is far cheaper than its busy retries.
+    private readonly SemaphoreSlim m_writer = new(1, 1);
+
     public SqliteDatabase(string path)
     {
         Name = path;
@@ -31,7 +34,7 @@ internal sealed class SqliteDatabase : ServerDatabase
         {
             await connection.OpenAsync(cancellationToken);
             await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA synchronous=NORMAL;";
+            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
             await pragma.ExecuteNonQueryAsync(cancellationToken);
             return connection;
         }
@@ -42,6 +45,12 @@ internal sealed class SqliteDatabase : ServerDatabase
         }
     }
 
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancellationToken)
+    {
+        await m_writer.WaitAsync(cancellationToken);
+        return new Turn(m_writer);
+    }
+
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: ConstraintError };
 
@@ -49,5 +58,10 @@ internal sealed class SqliteDatabase : ServerDatabase
     {
         SqliteConnection.ClearAllPools();
         return ValueTask.CompletedTask;
+    }
+
+    private sealed class Turn(SemaphoreSlim writer) : IDisposable
+    {
+        public void Dispose() => writer.Release();
     }
 }
