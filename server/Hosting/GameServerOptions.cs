@@ -42,6 +42,21 @@ public sealed record GameServerOptions
 
     public int EmailCodeTries { get; init; } = 5;
 
+    /// <summary>How long a presence ping holds the user's installation lease for its installation.</summary>
+    public TimeSpan PresenceLease { get; init; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>The delay the server asks clients to leave between presence pings.</summary>
+    public TimeSpan PresencePingInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Where the update check sends Android players; empty for none.</summary>
+    public string AndroidUpdateUrl { get; init; } = "";
+
+    /// <summary>Where the update check sends iOS players; empty for none.</summary>
+    public string IosUpdateUrl { get; init; } = "";
+
+    /// <summary>The lowest application version allowed into competitive events until an admin sets one.</summary>
+    public string CompetitiveEventsMinVersion { get; init; } = "0.0.0";
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Where log lines go; the console when absent.</summary>
