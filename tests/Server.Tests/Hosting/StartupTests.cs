@@ -83,6 +83,29 @@ public sealed class StartupTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task StartAsync_RefusesWithOneLine_WhenTheDatabaseFileIsReadOnly()
+    {
+        // Permissions do not stop root; the immutable attribute does.
+        var database = Path.Combine(m_folder, "server.db");
+        var options = new GameServerOptions { DataFolder = m_folder, Database = "sqlite:" + database, LogTo = new CapturedLog() };
+        await using (await GameServer.StartAsync(options, CancellationToken.None))
+        {
+        }
+        Skip.IfNot(await RunAsync("chattr", "+i", database) == 0, "chattr cannot make the file immutable here");
+        try
+        {
+            var refused = await Assert.ThrowsAsync<ServerStartException>(async () => await GameServer.StartAsync(options, CancellationToken.None));
+
+            Assert.Contains("readonly", refused.Message);
+            Assert.DoesNotContain('\n', refused.Message);
+        }
+        finally
+        {
+            await RunAsync("chattr", "-i", database);
+        }
+    }
+
+    [SkippableFact]
     public async Task Program_ServesWithTheKeyOfItsSettingsFile_AndStopsCleanlyOnSigterm()
     {
         Skip.If(OperatingSystem.IsWindows(), "SIGTERM is a POSIX signal");
@@ -134,6 +157,21 @@ public sealed class StartupTests : IDisposable
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
         await command.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<int> RunAsync(string tool, params string[] args)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await process.WaitForExitAsync(bounded.Token);
+            return process.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
     }
 
     private static async Task<(int Code, string Output, string Error)> RunServerAsync(params string[] args)
