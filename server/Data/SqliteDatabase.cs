@@ -11,6 +11,9 @@ internal sealed class SqliteDatabase : ServerDatabase
     // SQLite takes one writer at a time: queueing them here is far cheaper than its busy retries.
     private readonly SemaphoreSlim m_writer = new(1, 1);
 
+    // Pooled connections keep their native handle, and the handle keeps its settings: set them once.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> m_prepared = [];
+
     public SqliteDatabase(string path)
     {
         Name = path;
@@ -33,9 +36,13 @@ internal sealed class SqliteDatabase : ServerDatabase
         try
         {
             await connection.OpenAsync(cancellationToken);
-            await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
-            await pragma.ExecuteNonQueryAsync(cancellationToken);
+            if (connection.Handle is { } handle && !m_prepared.TryGetValue(handle, out _))
+            {
+                await using var pragma = connection.CreateCommand();
+                pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+                await pragma.ExecuteNonQueryAsync(cancellationToken);
+                m_prepared.AddOrUpdate(handle, this);
+            }
             return connection;
         }
         catch
