@@ -63,7 +63,8 @@ internal sealed class SqliteDatabase : ServerDatabase
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        using (var connection = new SqliteConnection(m_connectionString))
+            SqliteConnection.ClearPool(connection);
         return ValueTask.CompletedTask;
     }
 
