@@ -22,6 +22,8 @@ internal sealed class SqliteDatabase : ServerDatabase
 
     public override DatabaseKind Kind => DatabaseKind.Sqlite;
 
+    protected override SemaphoreSlim? WriterGate { get; } = new(1, 1);
+
     public override string Name { get; }
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
