@@ -19,6 +19,7 @@ using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
@@ -44,6 +45,7 @@ internal static class GameWiring
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
+        OnlinePlatform.Install();
         services.Set<IConsentSettings>(new SdkConsentSettings(new LocalConsent()));
         AddAnalytics(services);
         services.Set<ILocalization>(new LocaHelperLocalization());
@@ -82,7 +84,7 @@ internal static class GameWiring
     /// <summary>The SDK's analytics sink (the local stand-in until the SDK is there) and the match's analytics over it.</summary>
     public static void AddAnalytics(ServiceRegistry services)
     {
-        services.TryAdd<IAnalyticsSink>(new LocalAnalyticsSink());
+        services.TryAdd<IAnalyticsSink>(Bastionfray.Sdk.Core.DevozoSdk.Current.Sink);
         var analytics = new MatchAnalytics(services.Get<IAnalyticsSink>()!, services);
         if (!services.TryAdd<IMatchAnalytics>(analytics)) return;
         // The match checkpoints itself on pause and quit; the writes finish before the program goes.

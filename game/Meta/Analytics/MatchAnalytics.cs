@@ -51,11 +51,11 @@ public sealed class MatchAnalytics : IMatchAnalytics
     public void SendCustomEvent(string name, IReadOnlyDictionary<string, object?> data, MatchAnalyticsData match)
     {
         var values = new Dictionary<string, object?>(data, StringComparer.Ordinal) { ["match_id"] = match.AnalyticsRoundId };
-        m_Sink.Send(name, values);
+        m_Sink.Send(new AnalyticsEvent("custom", name, null, [.. values]));
     }
 
     public void SendGameplayStart(MatchAnalyticsData match, IReadOnlyDictionary<string, object?> parameters) =>
-        m_Sink.Send("gameplay_start", parameters);
+        m_Sink.Send(new AnalyticsEvent("game_started", "gameplay_start", null, [.. parameters]));
 
     public void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered)
     {
@@ -63,7 +63,7 @@ public sealed class MatchAnalytics : IMatchAnalytics
         TrackingStatData? counters = progress?.Tracking;
         int trophies = progress?.VictoryPoints ?? 0;
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        m_Sink.Send("gameplay_end", new Dictionary<string, object?>
+        m_Sink.Send(new AnalyticsEvent("game_finished", "gameplay_end", null, [.. new Dictionary<string, object?>
         {
             ["Match"] = match.Id,
             ["Recovered"] = recovered,
@@ -83,7 +83,7 @@ public sealed class MatchAnalytics : IMatchAnalytics
             ["current_league"] = balancing.IsLoaded ? balancing.GetLigaByPoints(trophies).ToString() : null,
             ["player_deck"] = tracking.GetPlayerDeck(0, true),
             ["enemy_deck"] = tracking.GetPlayerDeck(1, true),
-        });
+        }]));
     }
 
     public void SaveMatchTracking(LevelTracking tracking)

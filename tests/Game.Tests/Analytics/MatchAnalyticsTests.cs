@@ -14,7 +14,7 @@ namespace Bastionfray.Game.Tests.Analytics;
 public sealed class MatchAnalyticsTests : IDisposable
 {
     readonly GameFixture m_Game = new("MatchAnalyticsTests");
-    readonly LocalAnalyticsSink m_Sink = new();
+    readonly RecordingAnalyticsSink m_Sink = new();
     long? m_Profile = 638_000_000_000_000_000;
 
     public void Dispose() => m_Game.Dispose();
@@ -75,9 +75,9 @@ public sealed class MatchAnalyticsTests : IDisposable
 
         AnalyticsEvent sent = Assert.Single(m_Sink.Events);
         Assert.Equal("turn_ended", sent.Name);
-        Assert.Equal("m-2", sent.Parameters["match_id"]);
-        Assert.Equal(2, sent.Parameters["turn"]);
-        Assert.DoesNotContain("abcdef", (string)sent.Parameters["device_id"]!, StringComparison.Ordinal);
+        Assert.Equal("m-2", sent["match_id"]);
+        Assert.Equal(2, sent["turn"]);
+        Assert.DoesNotContain("abcdef", (string)sent["device_id"]!, StringComparison.Ordinal);
         Assert.DoesNotContain(m_Game.Logged, l => l.Message.Contains("abcdef", StringComparison.Ordinal));
     }
 
@@ -89,7 +89,7 @@ public sealed class MatchAnalyticsTests : IDisposable
             var balancing = new BalancingDataHandler(Content.LoadText);
             Assert.True(balancing.LoadData("A", 0).Succeeded);
             world.Services.Set(balancing);
-            world.Services.Set<IMatchAnalytics>(new MatchAnalytics(new LocalAnalyticsSink(), world.Services, () => 5));
+            world.Services.Set<IMatchAnalytics>(new MatchAnalytics(new RecordingAnalyticsSink(), world.Services, () => 5));
             MatchScene.Build(computerAgainstComputer: true);
         });
         Assert.True(game.Host.RunUntil(() => TurnManager.Instance is { CurrentTurnNumber: >= 3, CurrentPhase: TurnManager.Phase.Aiming }, 60000));
