@@ -26,6 +26,7 @@ using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Sdk.AdNetwork;
 using Bastionfray.Sdk.Debugger;
 
 namespace Bastionfray.Game;
@@ -71,6 +72,7 @@ internal static class GameWiring
         root.World.Services.Set<IAssetCatalogueStartup>(catalogue);
         root.World.Services.Set<ISpellRarities>(catalogue);
         AnalyticsRoot.Attach(parent);
+        KeshAdAdapter.Attach();
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Engine;
 
 namespace Bastionfray.Sdk.Debugger;
@@ -11,6 +12,8 @@ public sealed class Debugger : Behaviour
 {
     public const string ObjectName = "SdkDebugger";
     public const int SortingOrder = 2000;
+
+    static readonly LazyRef<LogCategory> s_Log = new LogContext("DevozoVezarLogger").GetOrCreateCategory("Debugger");
 
     readonly List<(CustomDebugger Page, Screen Screen, SceneObject Button)> m_Pages = [];
     SceneObject? m_Overlay, m_Home, m_PageArea, m_Popup;
@@ -128,7 +131,7 @@ public sealed class Debugger : Behaviour
         }
         catch (Exception e)
         {
-            Log.Exception(e, "DevozoVezarLogger/Debugger");
+            s_Log.Reference.Exception(e);
         }
     }
 

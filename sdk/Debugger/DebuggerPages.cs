@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Sdk.Core;
 using Bastionfray.Sdk.AdNetwork;
 
 namespace Bastionfray.Sdk.Debugger;
@@ -26,7 +26,7 @@ public sealed class DebuggerPages
         var pages = new List<CustomDebugger>(m_Pages.Count);
         foreach (var (name, make) in m_Pages)
         {
-            Log.Info($"[{LogTag}] CustomDebugger '{name}' found");
+            SdkLog.Main.InfoTag(LogTag, $"CustomDebugger '{name}' found");
             pages.Add(make());
         }
         return [.. pages.OrderBy(p => p.GetOrderIndex()).ThenBy(p => p.GetTitle(), StringComparer.Ordinal)];

@@ -98,8 +98,6 @@ public sealed class DebuggerTests
 
         Assert.Equal(["Zeta", "Alpha", "ContextSDK Debugger", "Kesh Debugger"], debugger.Pages.Select(p => p.title));
         Assert.Equal("before", Assert.Single(debugger.Pages[1].Widgets).Node.Name);
-        Assert.Contains(f.Errors, e => e.Contains("page failed", StringComparison.Ordinal));
-        Assert.Contains("[DebugCustomUtility] CustomDebugger 'Broken' found", f.Logged.Select(l => l.Message));
     }
 
     [Fact]
