@@ -155,30 +155,18 @@ public sealed class KeshAdsSignalsCollector
                 Id = impressionId, Placement = placement, AdNetwork = adNetwork, CreativeId = creative, IsShown = true,
                 Duration = adDurationMillis / MILLIS_PER_SECOND, Date = Now(),
             };
-            // An impression's revenue is booked by one close only: a close without a new impression adds none.
+            KeshLastAdsInfo last = _lastAdsInfo;
             if (placement == KeshPlacements.Interstitial)
             {
-                double? revenue = _lastAdsInfo.FsCpm;
-                _lastAdsInfo.FsCpm = null;
-                ad.IsSkipped = false;
-                ad.IsClicked = _lastAdsInfo.IsFsClicked;
-                ad.Cpm = revenue;
-                ad.ReviewCreativeId = _lastAdsInfo.FsReviewCreativeId;
-                ad.PromotedAppId = _lastAdsInfo.FsPromotedAppId;
-                _totalRevenue.FsAmount += revenue ?? 0;
-                _sessionRevenue.FsAmount += revenue ?? 0;
+                double revenue = Book(ad, ref last.FsCpm, false, last.IsFsClicked, last.FsReviewCreativeId, last.FsPromotedAppId);
+                _totalRevenue.FsAmount += revenue;
+                _sessionRevenue.FsAmount += revenue;
             }
             else if (placement == KeshPlacements.Rewarded)
             {
-                double? revenue = _lastAdsInfo.RvCpm;
-                _lastAdsInfo.RvCpm = null;
-                ad.IsSkipped = _lastAdsInfo.IsRvSkipped;
-                ad.IsClicked = _lastAdsInfo.IsRvClicked;
-                ad.Cpm = revenue;
-                ad.ReviewCreativeId = _lastAdsInfo.RvReviewCreativeId;
-                ad.PromotedAppId = _lastAdsInfo.RvPromotedAppId;
-                _totalRevenue.RvAmount += revenue ?? 0;
-                _sessionRevenue.RvAmount += revenue ?? 0;
+                double revenue = Book(ad, ref last.RvCpm, last.IsRvSkipped, last.IsRvClicked, last.RvReviewCreativeId, last.RvPromotedAppId);
+                _totalRevenue.RvAmount += revenue;
+                _sessionRevenue.RvAmount += revenue;
             }
             _lastAdsInfo.ResetPromotedAppId(placement);
             lock (_syncRoot)
@@ -191,6 +179,19 @@ public sealed class KeshAdsSignalsCollector
             UpdateUserPurchaseInfo();
         }
         catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+
+    /// <summary>Fills a closed ad from the last ad's state and takes the impression's revenue, which one close only books.</summary>
+    static double Book(KeshAdData ad, ref double? cpm, bool skipped, bool clicked, string? reviewCreativeId, string? promotedAppId)
+    {
+        double? revenue = cpm;
+        cpm = null;
+        ad.IsSkipped = skipped;
+        ad.IsClicked = clicked;
+        ad.Cpm = revenue;
+        ad.ReviewCreativeId = reviewCreativeId;
+        ad.PromotedAppId = promotedAppId;
+        return revenue ?? 0;
     }
 
     public void UpdateUserPurchaseInfo() => _sources.RunOnMainThread(() =>

@@ -68,7 +68,10 @@ public sealed class KeshContextSDK(KeshLogger logger, IKeshContextSDK? platform 
         }
         if (string.IsNullOrEmpty(config.licenseKey))
         {
-            logger.LogWarning("ContextSDK could not be initialized because the license key is empty.");
+            // Where there is no context SDK (the desktop) a build without its key is the usual case.
+            const string message = "ContextSDK could not be initialized because the license key is empty.";
+            if (_platformSdk is KeshContextSDKUnsupportedPlatform) logger.LogDebug(message);
+            else logger.LogWarning(message);
             return;
         }
         _isInitialized = true;
