@@ -158,6 +158,57 @@ public sealed class VideoAdsManagerTests
         Assert.False(GameDataManager.Instance!.AD_FREE_PACK);
     }
 
+    static VideoRewardButton Button(Run run, AdRWType type = AdRWType.None)
+    {
+        VideoRewardButton button = UiBuild.Button<VideoRewardButton>(Canvas.CreateRoot("UI").Transform, "Video", "", Color.White, new(100, 100));
+        button.placementType = type;
+        run.Shop.Frame();
+        return button;
+    }
+
+    [Fact]
+    public void AButtonWithoutPlacement_ShowsItsVideoForTheDefaultPlacement_AndAFalseConditionOnlyReportsTheFailure()
+    {
+        using var run = new Run();
+        VideoRewardButton button = Button(run);
+        int failures = 0;
+        bool allowed = false;
+        button.SetConditional(() => allowed, () => failures++);
+
+        button.AdClicked();
+        run.Play(1);
+        Assert.Equal(1, failures);
+        Assert.Empty(run.Rewards);
+
+        allowed = true;
+        button.AdClicked();
+        run.Play(1);
+        Assert.Equal("DefaultPlacement", Assert.Single(run.Rewards).getPlacementName());
+        Assert.Equal(1, failures);
+    }
+
+    [Fact]
+    public void WithoutAVideo_AButtonIsNotInteractable_UnlessTheNoAdsPeriodRuns_AndItsStandaloneClickGrantsWithoutVideo()
+    {
+        using var run = new Run();
+        VideoRewardButton button = Button(run, AdRWType.FreeBricks);
+        // The loaded video is used up and no other loads.
+        DevozoSdk.Current.Settings.RewardedVideosAvailable = false;
+        DevozoVezar.ShowRewardedVideo(null, "elsewhere");
+        run.Play(0.2);
+        Assert.False(button.Interactable);
+
+        ProgressManager.Instance!.SetNoAdsActiv();
+        button.UpdateAdButton();
+        Assert.True(button.Interactable);
+        button.ClickOnStandaloneButton();
+        run.Play(0.6);
+
+        AdValueObject reward = Assert.Single(run.Rewards);
+        Assert.Equal(AdRWType.FreeBricks, reward.getPlacementType());
+        Assert.False(reward.WasFullyWatched);
+    }
+
     [Theory]
     [InlineData("FreeCoins", AdRWType.FreeCoins, true, "shop_coins_rv")]
     [InlineData("DoubleMatchReward", AdRWType.DoubleMatchReward, false, "shop_coins_ad_free")]
