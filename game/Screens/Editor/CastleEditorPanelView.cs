@@ -389,7 +389,9 @@ public sealed class CastleEditorPanelView : Behaviour
         CastleUpgradePanelState panel = s.UpgradePanel;
         m_skip!.SceneObject.SetActive(panel.ShowInstantSkip);
         m_skipLabel!.Text = LocaHelper.GetPhrase("SkipForGemsX", N(m_ui.RefreshSpeedUpCost(null, 0, false)));
+        bool videoAppears = panel.ShowRewardedSkip && !m_video!.SceneObject.ActiveSelf;
         m_video!.SceneObject.SetActive(panel.ShowRewardedSkip);
+        if (videoAppears) (m_video as VideoRewardButton)?.TriggerButtonShown();
         m_ui.IsSkipPromptVisible = panel.ShowInstantSkip || panel.ShowRewardedSkip;
         m_timer!.Text = !panel.IsVisible ? ""
             : panel.Label == CastleUpgradePanelLabel.MaximumLevel ? LocaHelper.GetPhrase("LevelXMaximum", Level(panel.CurrentLevel))

@@ -71,6 +71,7 @@ public sealed class DailyChestUI : Behaviour
         displayedResetAvailable = refill;
         for (int i = 0; i < DailyChestUIElements.Count && i < order.Count; i++)
             DailyChestUIElements[i].InitElement(order[i], i == taken ? 0 : i < taken ? 1 : 2, refill);
+        if (refill && unlockButton is { SceneObject.ActiveSelf: false } button) button.TriggerButtonShown();
         unlockButton?.SceneObject.SetActive(refill);
         UpdateTitle(taken >= order.Count);
     }
