@@ -79,6 +79,9 @@ internal static class GameWiring
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
+#if DEBUG
+        Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
+#endif
     }
 
     /// <summary>The world's touch input, which the popups also block the world through.</summary>

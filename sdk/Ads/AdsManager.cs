@@ -52,16 +52,7 @@ public sealed class AdsManager(DevozoSdk sdk)
         if (!was && unit == RewardedVideo) RaiseAvailability(true);
     }
 
-    void RaiseAvailability(bool available)
-    {
-        Action<bool>? handlers = OnRewardedVideoAvailabilityChangeEvent;
-        if (handlers is null) return;
-        foreach (Action<bool> handler in handlers.GetInvocationList().Cast<Action<bool>>())
-        {
-            try { handler(available); }
-            catch (Exception e) { SdkLog.Ads.ErrorTag(Tag, "Exception caught: " + e); }
-        }
-    }
+    void RaiseAvailability(bool available) => AnalyticsEvents.Raise(OnRewardedVideoAvailabilityChangeEvent, available);
 
     public bool IsRewardedVideoAvailable(bool showLogs) =>
         RewardedVideo.CanShow(showLogs) is RewardedVideo.InternalAdState.CAN_SHOW or RewardedVideo.InternalAdState.GRANT_REWARDS;

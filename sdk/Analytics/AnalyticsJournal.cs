@@ -18,6 +18,8 @@ public sealed class AnalyticsJournal(string path, long maxBytes) : IAnalyticsSin
     public const string RotatedSuffix = ".1";
     static readonly string[] s_SecretKeys = ["token", "device_id", "deviceid", "installation_id", "password", "secret"];
     static readonly UTF8Encoding s_Utf8 = new(false);
+    // Readable quotes inside texts: the file is read by people and scripts, never put into a page.
+    static readonly JsonWriterOptions s_Writer = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     readonly Lock m_Gate = new();
     bool m_Failed;
@@ -59,7 +61,7 @@ public sealed class AnalyticsJournal(string path, long maxBytes) : IAnalyticsSin
     static byte[] Line(AnalyticsEvent record)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        using (var json = new Utf8JsonWriter(buffer, s_Writer))
         {
             json.WriteStartObject();
             json.WriteString("time", DeviceClock.UtcNow.ToIsoFormat(CultureInfo.InvariantCulture));

@@ -26,7 +26,17 @@ public sealed class DevozoSdk
     IAnalyticsSink? m_Sink;
 
     /// <summary>The SDK of the world the calling code runs for.</summary>
-    public static DevozoSdk Current => World.OfThisFlow.Services.GetOrAdd<DevozoSdk>();
+    public static DevozoSdk Current
+    {
+        get
+        {
+            ServiceRegistry services = World.OfThisFlow.Services;
+            // Off the main thread too (the SDK's events): made once even when threads ask together.
+            lock (s_Made) return services.GetOrAdd<DevozoSdk>();
+        }
+    }
+
+    static readonly Lock s_Made = new();
 
     public SdkSettings Settings { get; set; } = new();
 

@@ -17,9 +17,23 @@ public sealed class DevozoPremium
     const string Enabled = "User is now PREMIUM";
     const string Disabled = "User isn't PREMIUM.";
 
-    static bool Read(string key)
+    bool m_WarnedUnreadable;
+
+    bool Read(string key)
     {
-        if (Blackboard.Get(key, false)) return true;
+        bool stored;
+        try
+        {
+            stored = Blackboard.Get(key, false);
+        }
+        catch (InvalidCastException e)
+        {
+            // A flag asked for every frame: an unreadable one counts as off, with one warning.
+            if (!m_WarnedUnreadable) SdkLog.Purchases.WarnTag(Tag, e.Message + " It counts as not set.");
+            m_WarnedUnreadable = true;
+            stored = false;
+        }
+        if (stored) return true;
         if (!Prefs.HasKey(key) || Prefs.GetInt(key) != 1) return false;
         Blackboard.SetPersistent(key, true);
         return true;
@@ -51,7 +65,7 @@ public sealed class DevozoPremium
         Switch(PremiumPeriodKey, isPremiumPeriodActive);
     }
 
-    static void Switch(string key, bool on)
+    void Switch(string key, bool on)
     {
         SdkLog.Purchases.InfoTag(Tag, on ? Enabled : Disabled);
         Blackboard.SetPersistent(key, on);

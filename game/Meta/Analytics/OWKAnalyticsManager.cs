@@ -237,7 +237,48 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
         });
     }
 
-    public void SendCustomEvent(string eventName, Dictionary<string, object?> data) => SendCustomEvent(eventName, data, null);
+    /// <summary>The progression's facts: the ones with a record of their own are sent as that record, the rest as custom events.</summary>
+    public void SendCustomEvent(string eventName, Dictionary<string, object?> data)
+    {
+        if (RecordOf(eventName, data) is { } record) sendDevozoAnalyticsEvents(record);
+        else SendCustomEvent(eventName, data, null);
+    }
+
+    static Devozo_Base_Event? RecordOf(string name, Dictionary<string, object?> data) => name switch
+    {
+        AnalyticsZarnkKeyTable.Event_UpgradeHero => new UpgradeHero_ZqEvent(name)
+        {
+            card_category = Text(data, "card_category"), card_name = Text(data, "card_name"), card_rarity = Text(data, "card_rarity"),
+            new_level = Number(data, "new_level"), next_upgrade_coins = Number(data, "next_upgrade_coins"), next_upgrade_cards = Number(data, "next_upgrade_cards"),
+        },
+        AnalyticsZarnkKeyTable.Event_UpgradeCastle => new UpgradeCastle_ZqEvent(name)
+        {
+            slot = Number(data, "slot"), layer = Number(data, "layer"), level = Number(data, "slot_level"),
+        },
+        AnalyticsZarnkKeyTable.Event_Card_Collection => new CardCollection_ZqEvent(name)
+        {
+            avg_available_card_levels = data.GetValueOrDefault("avg_available_card_levels") is float f ? f : 0f,
+            total_unlocked_cards = Number(data, "total_unlocked_cards"),
+            cards = data.GetValueOrDefault("cards") is IEnumerable<CardInfo> cards ? [.. cards] : [],
+        },
+        AnalyticsZarnkKeyTable.Event_timer_started or AnalyticsZarnkKeyTable.Event_timer_skip_prompt_seen
+            or AnalyticsZarnkKeyTable.Event_timer_skipped or AnalyticsZarnkKeyTable.Event_timer_completed => new Timer_ZqEvent(name)
+        {
+            timer_type = Text(data, "timer_type"), skip_method = Text(data, "skip_method"), completion_method = Text(data, "completion_method"),
+            duration_seconds = Optional(data, "duration_seconds"), target_level = Optional(data, "target_level"),
+            remaining_seconds = Optional(data, "remaining_seconds"), gem_cost = Optional(data, "gem_cost"),
+            seconds_removed = Optional(data, "seconds_removed"), remaining_seconds_after = Optional(data, "remaining_seconds_after"),
+            gems_spent = Optional(data, "gems_spent"),
+            rv_available = data.GetValueOrDefault("rv_available") as bool?, rv_used = data.GetValueOrDefault("rv_used") as bool?,
+        },
+        _ => null,
+    };
+
+    static int? Optional(Dictionary<string, object?> data, string key) => data.GetValueOrDefault(key) as int?;
+
+    static string? Text(Dictionary<string, object?> data, string key) => data.GetValueOrDefault(key) as string;
+
+    static int Number(Dictionary<string, object?> data, string key) => data.GetValueOrDefault(key) is int i ? i : 0;
 
     void IMatchAnalytics.SendCustomEvent(string name, IReadOnlyDictionary<string, object?> data, MatchAnalyticsData match) =>
         SendCustomEvent(name, new Dictionary<string, object?>(data, StringComparer.Ordinal), match);

@@ -3,7 +3,7 @@ using Bastionfray.Sdk.Analytics;
 namespace Bastionfray.Game.Tests.Analytics;
 
 /// <summary>Keeps what the SDK would write to its analytics file, in order.</summary>
-internal sealed class RecordingAnalyticsSink : IAnalyticsSink
+public sealed class RecordingAnalyticsSink : IAnalyticsSink
 {
     readonly List<AnalyticsEvent> m_Events = [];
 

@@ -33,7 +33,7 @@ public sealed class KeshContextSDKTests
         Assert.Equal([("before_bid_request", "unknown"), ("ad_closed", "imp-1"), ("before_bid_request", "unknown")], platform.Refreshes);
         Assert.Equal(Key43, platform.Key);
         Assert.Equal(KeshContextSDKConfiguration.DefaultDelay, context.LoadedContextSDKConfiguration.delay);
-        Assert.DoesNotContain(f.Logged, l => l.Message.Contains(Key43, StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Lines, l => l.Contains(Key43, StringComparison.Ordinal));
     }
 
     [Theory]

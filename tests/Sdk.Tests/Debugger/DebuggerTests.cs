@@ -91,13 +91,15 @@ public sealed class DebuggerTests
     public void Pages_AreSortedByIndexThenOrdinalTitle_AndAFailingSetupKeepsWhatItBuilt()
     {
         using var f = new SdkFixture();
-        f.Services.GetOrAdd<DebuggerPages>().Add<Broken>();
-        f.Services.GetOrAdd<DebuggerPages>().Add<Early>();
+        f.Host.World.Services.GetOrAdd<DebuggerPages>().Add<Broken>();
+        f.Host.World.Services.GetOrAdd<DebuggerPages>().Add<Early>();
 
         SdkDebugger debugger = SdkDebugger.GetOrCreate();
 
         Assert.Equal(["Zeta", "Alpha", "ContextSDK Debugger", "Kesh Debugger"], debugger.Pages.Select(p => p.title));
         Assert.Equal("before", Assert.Single(debugger.Pages[1].Widgets).Node.Name);
+        Assert.Contains(f.Lines, l => l.Contains("page failed", StringComparison.Ordinal));
+        Assert.Contains(f.Lines, l => l.Contains("[DebugCustomUtility] CustomDebugger 'Broken' found", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -155,7 +157,7 @@ public sealed class DebuggerTests
         Assert.Equal("150 ms", rows.Single(r => r.Key == "Delay").Value);
         Assert.Equal("{}", rows.Single(r => r.Key == "Golden Signals").Value);
         Assert.Equal("{}", Clipboard.Text);
-        Assert.DoesNotContain(f.Logged, l => l.Message.Contains(key, StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Lines, l => l.Contains(key, StringComparison.Ordinal));
     }
 
     [Theory]

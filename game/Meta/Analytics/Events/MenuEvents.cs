@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Bastionfray.Game.Meta.Progression.Progress;
 
 using K = Bastionfray.Game.Meta.Analytics.Events.AnalyticsZarnkKeyTable;
 
@@ -74,14 +75,6 @@ public sealed class UpgradeCastle_ZqEvent(string eventName) : Devozo_Base_Event(
     public override List<ParameterElement> GetParameterElements() => DataTableElements();
 }
 
-/// <summary>One hero row of the card collection event.</summary>
-public sealed class CardInfo
-{
-    public string name = "";
-    public int level, nbr_games_available, nbr_games_used, nbr_win;
-    public bool can_be_upgraded;
-}
-
 /// <summary>"card_collection": the player's collection at a glance.</summary>
 public sealed class CardCollection_ZqEvent(string eventName) : Devozo_Base_Event(eventName)
 {
@@ -89,7 +82,7 @@ public sealed class CardCollection_ZqEvent(string eventName) : Devozo_Base_Event
 
     public float avg_available_card_levels;
     public int total_unlocked_cards;
-    public CardInfo[] cards = [];
+    public List<CardInfo> cards = [];
 
     public override void SetParameters()
     {
