@@ -1,4 +1,6 @@
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Transport;
 
@@ -195,5 +197,23 @@ public sealed class NakamaServerTests
         var server = new NakamaServer(_channels, new FixedClock(timestamp), "1");
 
         Assert.Equal(("sentat", expected), server.GetServerMetadata().Entries.Last());
+    }
+
+    sealed class FixedApplication(string version) : IApplicationInfo
+    {
+        public string Identifier => "com.example.game";
+        public string Version => version;
+    }
+
+    [Fact]
+    public void Version_IsThePlatformsApplicationVersion_WhenOneIsRegistered()
+    {
+        using var scope = DevozoVezarServices.UseIsolatedScope();
+        DevozoVezarServices.Add<IApplicationInfo>(new FixedApplication("2.7.1"));
+
+        var server = new NakamaServer(_channels, new FixedClock(0));
+
+        Assert.Equal("2.7.1", server.ApplicationVersion);
+        Assert.Equal(("version", "2.7.1"), server.GetUserMetadata().Entries.First());
     }
 }
