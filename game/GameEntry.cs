@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Demo;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game;
@@ -34,6 +35,7 @@ public static class GameEntry
     static void BuildStartScene(World world)
     {
         GameWiring.BeforeRoot(world.Services);
+        OnlinePlatform.ApplyStoredEnvironment();
         GameWiring.AfterRoot(GameRoot.Build());
     }
 }
