@@ -13,5 +13,13 @@ internal static class OnlinePlatform
     {
         ServiceScope services = DevozoVezarServices.Current;
         services.TryAdd<ILogSink>(new EngineLogSink());
+        services.TryAdd<IStoredPreferences>(new EngineStoredPreferences());
+        services.TryAdd<IDataFolder>(new EngineDataFolder());
+        services.TryAdd<IMainThreadDispatcher>(new EngineMainThreadDispatcher());
+        services.TryAdd<IAppLifecycle>(new EngineAppLifecycle());
+        services.TryAdd<IConnectivityService>(new EngineConnectivity());
+        services.TryAdd<IUrlOpener>(new EngineUrlOpener());
+        services.TryAdd<IApplicationInfo>(new EngineApplicationInfo());
+        services.TryAdd<IPackagedSettings>(new ContentSettings());
     }
 }
