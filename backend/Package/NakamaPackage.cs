@@ -1,5 +1,7 @@
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
@@ -120,14 +122,16 @@ public sealed partial class NakamaPackage : IPackage
     {
         var server = new NakamaServer(new GrpcChannelFactory(), TrustedTime());
         var accountClient = new GrpcAccountClient();
+        var apiClient = new GrpcNakamaApiClient();
         var userClient = new GrpcUserClient();
         var dravelleClient = new GrpcDravelleClient();
         var updateCheckClient = new GrpcUpdateCheckClient();
         var playerProfileClient = new GrpcPlayerProfileClient();
         var presenceClient = new GrpcPresenceClient();
+        IApplicationInfo? application = _services.TryGet(out IApplicationInfo? info) ? info : null;
         _dvParamsFactory = new DvParamsFactory(
             _services.TryGet(out IZoParamsBridge? bridge) ? bridge : null,
-            CallHeaders.PlatformValue, server.ApplicationVersion, bundleId: null);
+            CallHeaders.PlatformValue, application?.Version ?? server.ApplicationVersion, application?.Identifier);
         _dvParamsFactory.SetMainThreadContext(SynchronizationContext.Current);
         server.SetDvParamsFactory(async userId => (DvParams?)await _dvParamsFactory.GetZOParamsAsync(userId).ConfigureAwait(false));
 
@@ -135,6 +139,7 @@ public sealed partial class NakamaPackage : IPackage
         _server = server;
 
         server.RegisterClient<IAccountClient>(accountClient);
+        server.RegisterClient<INakamaApiClient>(apiClient);
         server.RegisterClient<IUserClient>(userClient);
         server.RegisterClient<IDravelleClient>(dravelleClient);
         server.RegisterClient<IUpdateCheckClient>(updateCheckClient);

@@ -212,7 +212,7 @@ public sealed class NakamaPackageTests : IDisposable
         package.Initialize();
         INakamaServer? built = services.TryGet(out INakamaServer? s) ? s : null;
         Assert.Same(package.Server, built);
-        Assert.Equal(["GrpcAccountClient", "GrpcUserClient", "GrpcDravelleClient", "GrpcUpdateCheckClient", "GrpcPlayerProfileClient", "GrpcPresenceClient"],
+        Assert.Equal(["GrpcAccountClient", "GrpcNakamaApiClient", "GrpcUserClient", "GrpcDravelleClient", "GrpcUpdateCheckClient", "GrpcPlayerProfileClient", "GrpcPresenceClient"],
             built!.GetClients().Select(c => c.GetType().Name));
 
         package.Shutdown();
