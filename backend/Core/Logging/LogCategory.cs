@@ -14,7 +14,7 @@ public sealed class LogCategory : ILogCategory
 
     readonly ServiceScope? _services;
     readonly TimeProvider _clock;
-    IDiagnosticsService? _diagnosticsServiceRef;
+    Tuple<ServiceScope, IDiagnosticsService>? _diagnosticsServiceRef;
     long _lastTimeStampTicks;
     string _lastTimeStamp = string.Empty;
 
@@ -47,12 +47,17 @@ public sealed class LogCategory : ILogCategory
 
     internal ServiceScope Services => _services ?? DevozoVezarServices.Current;
 
+    // Kept once found, for the scope it was found in: a flow in a scope of its own looks in that one.
     IDiagnosticsService? Diagnostics
     {
         get
         {
-            if (_diagnosticsServiceRef is { } kept) return kept;
-            return Services.TryGet(out IDiagnosticsService? found) ? _diagnosticsServiceRef = found : null;
+            ServiceScope scope = Services;
+            Tuple<ServiceScope, IDiagnosticsService>? kept = Volatile.Read(ref _diagnosticsServiceRef);
+            if (kept is not null && ReferenceEquals(kept.Item1, scope)) return kept.Item2;
+            if (!scope.TryGet(out IDiagnosticsService? found)) return null;
+            Volatile.Write(ref _diagnosticsServiceRef, Tuple.Create(scope, found!));
+            return found;
         }
     }
 

@@ -9,17 +9,15 @@ namespace Bastionfray.Backend.Tests.Core.Contracts;
 
 public sealed class ExtensionPointsTests : IDisposable
 {
-    readonly IDisposable _scope = DevozoVezarServices.UseIsolatedScope();
-    readonly RecordingLogSink _log = new();
+    readonly IsolatedServices _services = new();
     readonly RecordingOpener _opener = new();
 
     public ExtensionPointsTests()
     {
-        DevozoVezarServices.Add<ILogSink>(_log);
         DevozoVezarServices.Add<IUrlOpener>(_opener);
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose() => _services.Dispose();
 
     [Theory]
     [InlineData(UpdateCheckAction.Recommend, "https://store.example/app", UpdateCheckResolution.Proceed, true)]
@@ -61,7 +59,7 @@ public sealed class ExtensionPointsTests : IDisposable
         UpdateCheckResolverRegistry.Register(second);
 
         Assert.Same(second, UpdateCheckResolverRegistry.Resolver);
-        Assert.Equal([(LogVerbosity.Warning, $"[Devozo.Nakama] Replacing previously registered IUpdateCheckResolver '{typeof(OpenUrlUpdateCheckResolver).FullName}' with '{typeof(BlockingResolver).FullName}'.")], _log.Lines);
+        Assert.Equal([(LogVerbosity.Warning, $"[Devozo.Nakama] Replacing previously registered IUpdateCheckResolver '{typeof(OpenUrlUpdateCheckResolver).FullName}' with '{typeof(BlockingResolver).FullName}'.")], _services.Log.Lines);
         Assert.Null(AccountConflictResolverRegistry.Resolver);
     }
 

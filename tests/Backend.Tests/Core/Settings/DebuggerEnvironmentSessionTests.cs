@@ -10,19 +10,18 @@ public sealed class DebuggerEnvironmentSessionTests : IDisposable
     const string EnvKey = "io.devozo.nakama.debugger.environment.com.example.game";
     const string CustomKey = "io.devozo.nakama.debugger.customEnvironment.com.example.game";
 
-    readonly IDisposable _scope = DevozoVezarServices.UseIsolatedScope();
+    readonly IsolatedServices _services = new();
     readonly MemoryPreferences _prefs = new();
     readonly Dictionary<string, string> _files = new();
 
     public DebuggerEnvironmentSessionTests()
     {
-        DevozoVezarServices.Add<ILogSink>(new RecordingLogSink());
         DevozoVezarServices.Add<IStoredPreferences>(_prefs);
         DevozoVezarServices.Add<IApplicationInfo>(new App("com.example.game"));
         DevozoVezarServices.Add<IPackagedSettings>(new NakamaSettingsTests.FilesInMemory(_files));
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose() => _services.Dispose();
 
     [Fact]
     public void Commit_StoresDevelopment_AndDeletesACustomName()

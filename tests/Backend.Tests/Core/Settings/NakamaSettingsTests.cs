@@ -8,17 +8,15 @@ namespace Bastionfray.Backend.Tests.Core.Settings;
 
 public sealed class NakamaSettingsTests : IDisposable
 {
-    readonly IDisposable _scope = DevozoVezarServices.UseIsolatedScope();
-    readonly RecordingLogSink _log = new();
+    readonly IsolatedServices _services = new();
     readonly Dictionary<string, string> _files = new();
 
     public NakamaSettingsTests()
     {
-        DevozoVezarServices.Add<ILogSink>(_log);
         DevozoVezarServices.Add<IPackagedSettings>(new FilesInMemory(_files));
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose() => _services.Dispose();
 
     internal static string ShippedSettingsFolder()
     {
@@ -113,7 +111,7 @@ public sealed class NakamaSettingsTests : IDisposable
         Assert.Equal(
             ["NakamaLogger.Server: Environment changed to: Production", "NakamaLogger.Server: Active custom environment changed to: qa",
              "NakamaLogger.Server: Active custom environment cleared, reverting to Development/Production"],
-            _log.Texts.Where(t => t.StartsWith("NakamaLogger", StringComparison.Ordinal)));
+            _services.Log.Texts.Where(t => t.StartsWith("NakamaLogger", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -125,7 +123,7 @@ public sealed class NakamaSettingsTests : IDisposable
         string expected = "NakamaSettings settings not found in this build (not in content/settings/NakamaSettings.json). Rebuild the project; "
             + "settings are copied to the output's content folder at build time. Configure via Project Settings > Devozo > Nakama before building.";
         Assert.Equal(expected, e.Message);
-        Assert.Equal((LogVerbosity.Error, "NakamaLogger.Build: " + expected), _log.Lines[^1]);
+        Assert.Equal((LogVerbosity.Error, "NakamaLogger.Build: " + expected), _services.Log.Lines[^1]);
         Assert.Equal("CloudStorageSettings missing! Check 'Project Settings > Devozo > Nakama > Storage' and review your build logs.",
             SettingsLoadGuard.BuildMissingSettingsMessage(null, "Devozo > Nakama > Storage", "CloudStorageSettings"));
         SettingsLoadGuard.ThrowIfNull(Loaded("{}"), typeof(NakamaSettingsAsset), "Devozo > Nakama", "NakamaSettings");
@@ -142,7 +140,7 @@ public sealed class NakamaSettingsTests : IDisposable
         Assert.Equal(NakamaEnvironment.Development, settings.Environment);
         Assert.StartsWith("http://127.0.0.1:", settings.EnvironmentDefinition.host, StringComparison.Ordinal);
         Assert.False(settings.EnvironmentDefinition.IsEmpty);
-        Assert.DoesNotContain(_log.Texts, t => t.Contains(settings.EnvironmentDefinition.serverKey!, StringComparison.Ordinal));
+        Assert.DoesNotContain(_services.Log.Texts, t => t.Contains(settings.EnvironmentDefinition.serverKey!, StringComparison.Ordinal));
     }
 
     internal sealed class FilesInMemory(Dictionary<string, string> files) : IPackagedSettings
