@@ -90,6 +90,7 @@ public sealed class GameServer : IAsyncDisposable
             });
 
             var app = builder.Build();
+            app.UseUndecodableRequestStatus();
             ServerComposition.MapFamilies(app);
             try
             {

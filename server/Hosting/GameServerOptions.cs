@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>How a game server starts. Only <see cref="DataFolder"/> has no default.</summary>
-public sealed class GameServerOptions
+public sealed record GameServerOptions
 {
     public const string DefaultServerKey = "defaultkey";
 
@@ -41,6 +41,21 @@ public sealed class GameServerOptions
     public TimeSpan EmailCodeLifetime { get; init; } = TimeSpan.FromMinutes(10);
 
     public int EmailCodeTries { get; init; } = 5;
+
+    /// <summary>How long a presence ping holds the user's installation lease for its installation.</summary>
+    public TimeSpan PresenceLease { get; init; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>The delay the server asks clients to leave between presence pings.</summary>
+    public TimeSpan PresencePingInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Where the update check sends Android players; empty for none.</summary>
+    public string AndroidUpdateUrl { get; init; } = "";
+
+    /// <summary>Where the update check sends iOS players; empty for none.</summary>
+    public string IosUpdateUrl { get; init; } = "";
+
+    /// <summary>The lowest application version allowed into competitive events until an admin sets one.</summary>
+    public string CompetitiveEventsMinVersion { get; init; } = "0.0.0";
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -1,5 +1,9 @@
+using Bastionfray.Server.Config;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
+using Bastionfray.Server.Inventory;
+using Bastionfray.Server.Players;
+using Bastionfray.Server.Push;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -11,6 +15,10 @@ internal static class ServerComposition
     public static IReadOnlyList<SchemaFamily> SchemaFamilies { get; } =
     [
         CoreSchema.Family,
+        .. PlayersFamily.Schemas,
+        .. ConfigFamily.Schemas,
+        .. InventoryFamily.Schemas,
+        .. PushFamily.Schemas,
     ];
 
     public static void AddFamilies(IServiceCollection services)
@@ -29,6 +37,10 @@ internal static class ServerComposition
         services.AddSingleton<NakamaApi>();
         services.AddSingleton<AccountApi>();
         services.AddSingleton<UserApi>();
+        PlayersFamily.Add(services);
+        ConfigFamily.Add(services);
+        InventoryFamily.Add(services);
+        PushFamily.Add(services);
     }
 
     public static void MapFamilies(WebApplication app)
@@ -36,5 +48,9 @@ internal static class ServerComposition
         app.MapGrpcService<NakamaApi>();
         app.MapGrpcService<AccountApi>();
         app.MapGrpcService<UserApi>();
+        PlayersFamily.Map(app);
+        ConfigFamily.Map(app);
+        InventoryFamily.Map(app);
+        PushFamily.Map(app);
     }
 }

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
 
 namespace Bastionfray.Game.Online.Platform;
 
@@ -22,4 +23,7 @@ internal static class OnlinePlatform
         services.TryAdd<IApplicationInfo>(new EngineApplicationInfo());
         services.TryAdd<IPackagedSettings>(new ContentSettings());
     }
+
+    /// <summary>At start-up, before the first scene: the backend environment a debugger page chose (debug builds only).</summary>
+    public static void ApplyStoredEnvironment() => NakamaDebuggerEnvironmentSession.ApplyPersistedEnvironmentEarly();
 }

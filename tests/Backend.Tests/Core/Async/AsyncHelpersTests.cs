@@ -9,17 +9,15 @@ public sealed class AsyncHelpersTests : IDisposable
 {
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
-    readonly IDisposable _scope = DevozoVezarServices.UseIsolatedScope();
-    readonly RecordingLogSink _log = new();
+    readonly IsolatedServices _services = new();
 
-    public AsyncHelpersTests() => DevozoVezarServices.Add<ILogSink>(_log);
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose() => _services.Dispose();
 
     async Task<string> LoggedLine()
     {
-        for (int i = 0; i < 500 && _log.Lines.Count == 0; i++) await Task.Delay(10);
-        return Assert.Single(_log.Texts);
+        for (int i = 0; i < 500 && _services.Log.Lines.Count == 0; i++) await Task.Delay(10);
+        return Assert.Single(_services.Log.Texts);
     }
 
     [Fact]

@@ -9,16 +9,14 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
 {
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
 
-    readonly IDisposable _scope = DevozoVezarServices.UseIsolatedScope();
-    readonly RecordingLogSink _log = new();
+    readonly IsolatedServices _services = new();
     readonly ReaderWriterLockExecutor _gate = new("ISyncedStorageClient", detectReentrance: true);
 
-    public ReaderWriterLockExecutorTests() => DevozoVezarServices.Add<ILogSink>(_log);
 
     public void Dispose()
     {
         _gate.Dispose();
-        _scope.Dispose();
+        _services.Dispose();
     }
 
     [Fact]
@@ -88,7 +86,7 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
         var write = await Assert.ThrowsAsync<InvalidOperationException>(() => _gate.ExecuteWriteAsync(_ => Task.CompletedTask));
         Assert.Equal("ISyncedStorageClient is shutting down. All further tasks are rejected.", read.Message);
         Assert.Equal(read.Message, write.Message);
-        Assert.Equal(["CoreLogger.Core: Shutdown initiated. Signaling cancellation...", "CoreLogger.Core: Shutdown already in progress. Joining wait..."], _log.Texts);
+        Assert.Equal(["CoreLogger.Core: Shutdown initiated. Signaling cancellation...", "CoreLogger.Core: Shutdown already in progress. Joining wait..."], _services.Log.Texts);
     }
 
     [Fact]

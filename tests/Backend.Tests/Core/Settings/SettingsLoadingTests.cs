@@ -8,17 +8,15 @@ namespace Bastionfray.Backend.Tests.Core.Settings;
 
 public sealed class SettingsLoadingTests : IDisposable
 {
-    readonly IDisposable _scope = DevozoVezarServices.UseIsolatedScope();
-    readonly RecordingLogSink _log = new();
+    readonly IsolatedServices _services = new();
     readonly FakePackagedSettings _files = new();
 
     public SettingsLoadingTests()
     {
-        DevozoVezarServices.Add<ILogSink>(_log);
         DevozoVezarServices.Add<IPackagedSettings>(_files);
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose() => _services.Dispose();
 
     public sealed class SampleSettingsAsset : SettingsAsset<SampleSettingsAsset>
     {
@@ -42,7 +40,7 @@ public sealed class SettingsLoadingTests : IDisposable
         Assert.NotNull(first);
         Assert.Equal((2, DayOfWeek.Monday), (first.Retries, first.Mode));
         Assert.Same(first, SampleSettingsAsset.Load());
-        Assert.Equal(["CoreLogger.Core: Loading settings from SampleSettings"], _log.Texts);
+        Assert.Equal(["CoreLogger.Core: Loading settings from SampleSettings"], _services.Log.Texts);
         SampleSettingsAsset.ClearCache();
         Assert.NotSame(first, SampleSettingsAsset.Load());
     }
@@ -57,7 +55,7 @@ public sealed class SettingsLoadingTests : IDisposable
         Assert.Equal(
             [(LogVerbosity.Info, "CoreLogger.Core: Loading settings from SampleSettings"), (LogVerbosity.Error, missing),
              (LogVerbosity.Info, "CoreLogger.Core: Loading settings from SampleSettings"), (LogVerbosity.Error, missing)],
-            _log.Lines);
+            _services.Log.Lines);
     }
 
     [Theory]
@@ -71,7 +69,7 @@ public sealed class SettingsLoadingTests : IDisposable
 
         Assert.Null(SampleSettingsAsset.Load());
 
-        (LogVerbosity level, string line) = _log.Lines[^1];
+        (LogVerbosity level, string line) = _services.Log.Lines[^1];
         Assert.Equal(LogVerbosity.Error, level);
         Assert.StartsWith("CoreLogger.Core: SampleSettings settings ", line, StringComparison.Ordinal);
     }
@@ -84,7 +82,7 @@ public sealed class SettingsLoadingTests : IDisposable
         SettingsLoadDiagnostics.LogLoadFailure(typeof(SampleSettingsAsset), status, "");
         SettingsLoadDiagnostics.LogLoadFailure(typeof(SampleSettingsAsset), status, "why");
 
-        Assert.Equal([(level, "CoreLogger.Core: why")], _log.Lines);
+        Assert.Equal([(level, "CoreLogger.Core: why")], _services.Log.Lines);
     }
 
     [Theory]

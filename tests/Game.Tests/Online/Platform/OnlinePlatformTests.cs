@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Engine;
 using Bastionfray.Game.Online.Platform;
 
@@ -84,5 +85,16 @@ public sealed class OnlinePlatformTests : IDisposable
         OnlinePlatform.Install();
 
         Assert.Same(first, DevozoVezarServices.Get<IStoredPreferences>());
+    }
+
+    [Fact]
+    public void BackendSettings_AreReadFromTheGamesContentFolder()
+    {
+        INakamaSettings? settings = NakamaSettings.Load();
+
+        Assert.NotNull(settings);
+        Assert.False(settings.EnvironmentDefinition.IsEmpty);
+        Assert.Contains("CoreLogger.Core: Loading settings from NakamaSettings", m_Game.Logged.Select(l => l.Message));
+        Assert.Empty(m_Game.Errors);
     }
 }
