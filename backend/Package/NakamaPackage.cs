@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
@@ -128,6 +129,7 @@ public sealed partial class NakamaPackage : IPackage
         var updateCheckClient = new GrpcUpdateCheckClient();
         var playerProfileClient = new GrpcPlayerProfileClient();
         var presenceClient = new GrpcPresenceClient();
+        AddOwnedService(new NakamaTrackerRegistry());
         IApplicationInfo? application = _services.TryGet(out IApplicationInfo? info) ? info : null;
         _dvParamsFactory = new DvParamsFactory(
             _services.TryGet(out IZoParamsBridge? bridge) ? bridge : null,

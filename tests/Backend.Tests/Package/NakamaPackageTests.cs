@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
@@ -215,9 +216,12 @@ public sealed class NakamaPackageTests : IDisposable
         Assert.Equal(["GrpcAccountClient", "GrpcNakamaApiClient", "GrpcUserClient", "GrpcDravelleClient", "GrpcUpdateCheckClient", "GrpcPlayerProfileClient", "GrpcPresenceClient"],
             built!.GetClients().Select(c => c.GetType().Name));
 
+        Assert.True(services.IsRegistered<NakamaTrackerRegistry>());
+
         package.Shutdown();
         await Finished();
         Assert.False(services.IsRegistered<INakamaServer>());
+        Assert.False(services.IsRegistered<NakamaTrackerRegistry>());
 
         var again = new NakamaPackage();
         again.Initialize();
