@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Reflection;
+using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Registry;
 using Grpc.Core;
 using Grpc.Core.Interceptors;
 
@@ -26,6 +29,7 @@ public sealed class NakamaServer : INakamaServer
     private ChannelBase? _rawChannel;
     private volatile string? _serverUrl;
     private volatile string? _serverKey;
+    private volatile string _basicAuthorization = CallHeaders.GenerateBasicAuth(null);
     private volatile bool _isInitialized;
     private readonly Lock _initializeGate = new();
     private Task? _initializeTask;
@@ -139,7 +143,7 @@ public sealed class NakamaServer : INakamaServer
     }
 
     public INakamaMetadata GetServerMetadata() =>
-        CallHeaders.Build(CallHeaders.GenerateBasicAuth(_serverKey), _applicationVersion, _trustedTimeService.Timestamp);
+        CallHeaders.Build(_basicAuthorization, _applicationVersion, _trustedTimeService.Timestamp);
 
     public Task InitializeAsync(NakamaEnvironmentDefinition server)
     {
@@ -186,7 +190,7 @@ public sealed class NakamaServer : INakamaServer
             _initializeTask = completion.Task;
         }
 
-        _ = RunInitializeCoreAsync(server, epoch, token, completion);
+        RunInitializeCoreAsync(server, epoch, token, completion).Forget();
         return completion.Task;
     }
 
@@ -238,6 +242,7 @@ public sealed class NakamaServer : INakamaServer
                 token.ThrowIfCancellationRequested();
                 _serverUrl = server.host;
                 _serverKey = server.serverKey;
+                _basicAuthorization = CallHeaders.GenerateBasicAuth(server.serverKey);
             }
             await ShutdownChannelIfCurrentEpochAsync(epoch).ConfigureAwait(false);
             CheckRun(epoch, token);
@@ -450,8 +455,11 @@ public sealed class NakamaServer : INakamaServer
         }
     }
 
+    /// <summary>The platform's word on the version, else the entry assembly's.</summary>
     private static string ReadApplicationVersion()
     {
+        if (DevozoVezarServices.TryGet<IApplicationInfo>(out var application) && !string.IsNullOrEmpty(application!.Version))
+            return application.Version;
         var assembly = Assembly.GetEntryAssembly();
         return assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             ?? assembly?.GetName().Version?.ToString()
