@@ -19,13 +19,12 @@ using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Tutorial;
-using Bastionfray.Sdk.Analytics;
-using Bastionfray.Sdk.Consent;
 
 namespace Bastionfray.Game;
 
@@ -44,8 +43,8 @@ internal static class GameWiring
         if (GameTextFonts.Current is GameTextFonts shipped) shipped.Install();
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
-        services.Set<IConsentSettings>(new SdkConsentSettings(new LocalConsent()));
-        AddAnalytics(services);
+        OnlinePlatform.Install();
+        services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
         services.Set<ITopDownAimState>(new TopDownAimState());
@@ -62,13 +61,19 @@ internal static class GameWiring
     {
         Transform parent = root.Transform;
         root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
-        root.World.Services.Set<IAssetCatalogueStartup>(BattleCatalogue.Create(parent));
+        BattleCatalogue catalogue = BattleCatalogue.Create(parent);
+        root.World.Services.Set<IAssetCatalogueStartup>(catalogue);
+        root.World.Services.Set<ISpellRarities>(catalogue);
+        AnalyticsRoot.Attach(parent);
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState();
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
+#if DEBUG
+        Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
+#endif
     }
 
     /// <summary>The world's touch input, which the popups also block the world through.</summary>
@@ -79,21 +84,8 @@ internal static class GameWiring
         return input;
     }
 
-    /// <summary>The SDK's analytics sink (the local stand-in until the SDK is there) and the match's analytics over it.</summary>
-    public static void AddAnalytics(ServiceRegistry services)
-    {
-        services.TryAdd<IAnalyticsSink>(new LocalAnalyticsSink());
-        var analytics = new MatchAnalytics(services.Get<IAnalyticsSink>()!, services);
-        if (!services.TryAdd<IMatchAnalytics>(analytics)) return;
-        // The match checkpoints itself on pause and quit; the writes finish before the program goes.
-        Application.Quitting += () => analytics.FlushMatchCheckpoint(CheckpointFlushTimeout);
-        Application.PauseChanged += paused =>
-        {
-            if (paused) analytics.FlushMatchCheckpoint(CheckpointFlushTimeout);
-        };
-    }
-
-    static readonly TimeSpan CheckpointFlushTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>The maker's SDK and the analytics manager for a scene that runs without the start-up.</summary>
+    public static void AddAnalytics(Transform? parent = null) => AnalyticsRoot.Attach(parent, initializeAtOnce: true);
 
     static void RaiseByName(string name)
     {

@@ -15,6 +15,10 @@ public sealed class World
     /// Code that has a component or object asks it for its world instead.</summary>
     public static World Current => t_Current ??= new World(new ManualTimeSource());
 
+    /// <summary>The world the calling code runs for, also on a worker thread that a host's code started
+    /// (see <see cref="Ambient"/>): what a callback raised off the main thread uses to find its world.</summary>
+    public static World OfThisFlow => Ambient;
+
     // The world a flow runs for, passed on to the work it starts (tasks, threads, timers).
     static readonly AsyncLocal<World?> s_Started = new();
 

@@ -38,18 +38,10 @@ internal sealed class PrefsStore
             catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
             {
                 m_Values.Clear();
-                string aside = m_Path + ".corrupt-" + Guid.NewGuid().ToString("N");
-                try
-                {
-#pragma warning disable RS0030 // sets the unreadable file aside, writes nothing
-                    File.Move(m_Path, aside);
-#pragma warning restore RS0030
+                if (CorruptFile.SetAside(m_Path, out string? problem) is { } aside)
                     Log.Warning($"{FileName} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with default preferences.");
-                }
-                catch (Exception move) when (move is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"{FileName} could not be read ({e.Message}) nor set aside ({move.Message}); starting with default preferences.");
-                }
+                else
+                    Log.Warning($"{FileName} could not be read ({e.Message}) nor set aside ({problem}); starting with default preferences.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -51,7 +51,7 @@ public static class MatchScene
         if (CameraBehavior.Instance is { } director) world.Services.Set<IMatchCameras>(new MatchCameras(director));
         world.Services.Set<IAISpells>(new AISpellCaster(world));
         world.Services.Set<IAIPlacedEffects>(new AIPlacedEffects());
-        GameWiring.AddAnalytics(world.Services);
+        GameWiring.AddAnalytics();
         var root = new SceneObject("Match");
         InGameUI hud = InGameUITemplate.Build();
         if (world.Services.Get<UIDirector>() is { } screens)

@@ -1,10 +1,15 @@
 namespace Bastionfray.Sdk.Analytics;
 
-/// <summary>One analytics event as the game hands it to the SDK.</summary>
-public sealed record AnalyticsEvent(string Name, IReadOnlyDictionary<string, object?> Parameters);
+/// <summary>One analytics record as the SDK sends it: what kind, its name, an optional type and its parameters in order.</summary>
+public sealed record AnalyticsEvent(string Kind, string Name, string? Type, IReadOnlyList<KeyValuePair<string, object?>> Parameters)
+{
+    public object? this[string key] => Parameters.FirstOrDefault(p => p.Key == key).Value;
 
-/// <summary>Where the game's analytics events go.</summary>
+    public bool Has(string key) => Parameters.Any(p => p.Key == key);
+}
+
+/// <summary>Where the SDK's analytics records go.</summary>
 public interface IAnalyticsSink
 {
-    void Send(string name, IReadOnlyDictionary<string, object?> parameters);
+    void Send(AnalyticsEvent record);
 }

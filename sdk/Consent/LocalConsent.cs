@@ -6,7 +6,7 @@ namespace Bastionfray.Sdk.Consent;
 /// The SDK's consent module on the desktop: there is no consent screen to show and nothing is sent
 /// that needs consent, so opening the settings logs a line and closes them at once.
 /// </summary>
-public sealed class LocalConsent
+public sealed class LocalConsent : Core.IPrivacyModule
 {
     public const string OpenedMessage = "Consent settings: nothing is collected on the desktop; closed.";
 

@@ -26,9 +26,6 @@ public interface IStoreFacade
 
     void ReFetchFailedProducts();
 
-    bool IsPremium { get; }
-    void EnablePremium();
-
     /// <summary>The user's finished store purchases.</summary>
     IReadOnlyList<ProductReceivedInfo> UserPurchasedProducts { get; }
 

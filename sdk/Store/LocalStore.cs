@@ -47,7 +47,6 @@ public sealed class LocalStore : IStoreFacade, IDisposable
     bool m_Initialized;
     bool m_Unavailable;
     bool m_ProductsFetched;
-    bool m_Premium;
 
     sealed record Opened(ECDsa? Key, bool OwnsKey, TransactionJournal? Journal, string? Problem);
 
@@ -101,10 +100,6 @@ public sealed class LocalStore : IStoreFacade, IDisposable
     public IReadOnlyList<StoreTransaction> Transactions => m_Journal?.Transactions ?? [];
 
     public ReadOnlyMemory<byte> ReceiptVerificationKey => m_PublicKey;
-
-    public bool IsPremium => m_Premium;
-
-    public void EnablePremium() => m_Premium = true;
 
     // ---- connection and products ----------------------------------------------------------------
 

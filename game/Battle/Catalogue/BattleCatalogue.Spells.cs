@@ -36,5 +36,7 @@ public sealed partial class BattleCatalogue
 
     public IReadOnlyList<SpellDefinition?> GetSpellDefinitions() => spellCatalog.Spells;
 
+    public SpellRarity? RarityOf(SpellId spell) => spellCatalog.TryGet(spell, out SpellDefinition definition) ? definition.rartiy : null;
+
     public SceneObject? GetSpellCardPrefab() => spellCardPrefab;
 }

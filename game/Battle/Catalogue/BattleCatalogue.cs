@@ -4,6 +4,7 @@ using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Combat.Ultimates;
 using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
 
@@ -14,7 +15,7 @@ namespace Bastionfray.Game.Battle.Catalogue;
 /// construction site and scaffoldings, the heroes' units and database, and the spells. One instance
 /// survives scene loads; a second one removes itself.
 /// </summary>
-public sealed partial class BattleCatalogue : Singleton<BattleCatalogue>, IAssetCatalogueStartup
+public sealed partial class BattleCatalogue : Singleton<BattleCatalogue>, IAssetCatalogueStartup, ISpellRarities
 {
     /// <summary>True once <see cref="InitFactory"/> has run.</summary>
     public bool IsInitialized { get; private set; }

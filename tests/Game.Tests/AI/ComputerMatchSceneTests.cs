@@ -6,7 +6,9 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.SceneSetup;
+using Bastionfray.Game.Tests.Analytics;
 using Bastionfray.Sdk.Analytics;
+using Bastionfray.Sdk.Core;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
 
 namespace Bastionfray.Game.Tests.AI;
@@ -22,6 +24,7 @@ public sealed class ComputerMatchSceneTests
             var balancing = new BalancingDataHandler(Content.LoadText);
             Assert.True(balancing.LoadData("A", 0).Succeeded);
             world.Services.Set(balancing);
+            DevozoSdk.Current.Sink = new RecordingAnalyticsSink();
             MatchScene.Build(computerAgainstComputer: true);
         });
         var shots = new List<(int, Vector3)>();
@@ -34,7 +37,7 @@ public sealed class ComputerMatchSceneTests
         // Back to the menu, as the result screen's continue does: the match's end event goes out.
         ModeManager.Instance!.LeaveMode();
         game.Frame(2);
-        var analytics = Assert.IsType<LocalAnalyticsSink>(game.Services.Get<IAnalyticsSink>()).Events;
+        var analytics = ((RecordingAnalyticsSink)DevozoSdk.Current.Sink).Events;
         // The hero rigs of these scenes come without a turn camera, which the cannon reports.
         // A side whose heroes all stand frozen skips its turn with a warning: play, not a fault.
         return (report.Line, shots, expertCasts, analytics, [.. game.Errors, .. game.Warnings.Where(w => w != CannonShooter.CamMissingWarning && !w.EndsWith(TurnManager.NoPlayableHeroesWarning, StringComparison.Ordinal))]);
@@ -55,9 +58,9 @@ public sealed class ComputerMatchSceneTests
         Assert.Equal("gameplay_end", first.Analytics[^1].Name);
         AnalyticsEvent[] turns = first.Analytics.Skip(1).SkipLast(1).ToArray();
         Assert.All(turns, e => Assert.Equal("turn_ended", e.Name));
-        Assert.Equal(turns.Select((_, i) => i + 1), turns.Select(e => (int)e.Parameters["turn"]!));
-        Assert.Equal(first.Analytics[0].Parameters["Match"], first.Analytics[^1].Parameters["Match"]);
-        Assert.Equal(turns.Length, (int)first.Analytics[^1].Parameters["nbr_rounds"]!);
+        Assert.Equal(turns.Select((_, i) => i + 1), turns.Select(e => (int)e["turn"]!));
+        Assert.Equal(first.Analytics[0]["round_id"], first.Analytics[^1]["round_id"]);
+        Assert.Equal(turns.Length, (int)first.Analytics[^1]["nbr_rounds"]!);
 
         // The whole match replays: every aim point of both sides and the decision.
         var second = Play();

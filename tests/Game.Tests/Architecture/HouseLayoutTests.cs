@@ -28,7 +28,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
         ["Core"] = ["Engine"],
         ["Meta"] = ["Engine", "Sdk", "Game.Core"],
         ["Battle"] = ["Engine", "Game.Core"],
-        ["Online"] = ["Engine", "Game.Core"],
+        ["Online"] = ["Backend", "Engine", "Game.Core"],
         ["Screens"] = ["Engine", "Sdk", "Game.Core", "Game.Meta", "Game.Battle"],
     };
 

@@ -3,6 +3,7 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Facade;
 using static Bastionfray.Game.Tests.ShopTests.ShopFixture;
 
 namespace Bastionfray.Game.Tests.ShopTests;
@@ -75,7 +76,7 @@ public sealed class CatalogueAndGrantTests
         Assert.Equal(gems + IAPManager.GetIAPGemSize(ProductIds.IAP_GEM_PACK_3), Gems);
         Assert.Equal(cards + IAPManager.GetIAPCardSize(ProductIds.IAP_CARDS_PACK_2), PlayerInventory.GetItem(InventoryItemType.WildCards));
         Assert.True(ProgressManager.Instance!.NoAdsIsActiv());
-        Assert.True(f.Store.IsPremium);
+        Assert.True(DevozoVezar.IsPremium());
         InventoryData stored = f.Stored<InventoryData>("PI");
         Assert.Equal(["c", "g", "n"], stored.ProcessedIapTransactionIds!.Order(StringComparer.Ordinal));
         Assert.Equal([3, 8, 16], f.Stored<ProgressSave>("PSK").PurchasedIAPHistory);

@@ -32,21 +32,6 @@ public sealed partial class ModeManager
 
     float CastleHealth01(int team) => Spawner?.GetCastleContainerObject(team)?.GetComponent<CastleHealth>()?.Health01 ?? 0f;
 
-    /// <summary>A pause or quit mid-match checkpoints the match as it stands.</summary>
-    public void SaveActiveMatchTracking()
-    {
-        if (Progress?.LevelTracking is not { Match: { FinishSent: false } match } tracking) return;
-        if (match.EndReason is null) UpdateMatchTelemetry(tracking);
-        Analytics?.SaveMatchTracking(tracking);
-    }
-
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused) SaveActiveMatchTracking();
-    }
-
-    protected override void OnApplicationQuit() => SaveActiveMatchTracking();
-
     public void StopLevelTracking(bool hasWon)
     {
         if (Progress?.LevelTracking is not { Match: { FinishSent: false } match } tracking) return;
@@ -82,23 +67,7 @@ public sealed partial class ModeManager
             EnemyCastleHealth = CastleHealth01(1),
         };
         tracking.Match = match;
-        TrackingStatData? counters = Progress.Tracking;
-        int trophies = Progress.VictoryPoints;
-        Analytics?.SendGameplayStart(match, new Dictionary<string, object?>
-        {
-            ["Match"] = match.Id,
-            ["game_count_arena"] = counters?.game_count_in_arena ?? 0,
-            ["trophies"] = trophies,
-            ["rival_trophies"] = counters?.rival_trophies ?? 0,
-            ["xp_level"] = trophies,
-            ["game_mode"] = "PVP",
-            ["pvpstreak"] = counters?.pvpstreak ?? 0,
-            ["userpower"] = tracking.GetPlayerPower(0),
-            ["rivalpower"] = tracking.GetPlayerPower(1),
-            ["current_league"] = balancing.IsLoaded ? balancing.GetLigaByPoints(trophies).ToString() : null,
-            ["player_deck"] = tracking.GetPlayerDeck(0, false),
-            ["enemy_deck"] = tracking.GetPlayerDeck(1, false),
-        });
+        Analytics?.SendGameplayStart(tracking, match);
         Analytics?.SaveMatchTracking(tracking);
     }
 }

@@ -24,7 +24,7 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// <see cref="CheckWinLoseConditions"/> ends the match when a castle or a side's heroes are gone, and
 /// <see cref="LeaveMode"/> tears it down. Around these it keeps the match's analytics record.
 /// </summary>
-public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IModeFlow
+public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IModeFlow, IMatchTelemetry
 {
     public const bool USE_NEW_CASTLE_EDIT = true;
     public const bool USE_STRUCTURE_DAMAGE_REDIRECT = false;
@@ -100,12 +100,14 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         m_League = World.Services.Get<IOpponentLeague>();
         World.Services.Set<IMatchFlow>(this);
         World.Services.Set<IModeFlow>(this);
+        World.Services.Set<IMatchTelemetry>(this);
     }
 
     protected override void OnDestroy()
     {
         World.Services.Remove<IMatchFlow>(this);
         World.Services.Remove<IModeFlow>(this);
+        World.Services.Remove<IMatchTelemetry>(this);
         base.OnDestroy();
     }
 

@@ -8,11 +8,17 @@ public interface IMatchAnalytics
 {
     void SendCustomEvent(string name, IReadOnlyDictionary<string, object?> data, MatchAnalyticsData match) { }
 
-    /// <summary>"gameplay_start" with its parameters.</summary>
-    void SendGameplayStart(MatchAnalyticsData match, IReadOnlyDictionary<string, object?> parameters) { }
+    /// <summary>"gameplay_start" of a match that just began.</summary>
+    void SendGameplayStart(LevelTracking tracking, MatchAnalyticsData match) { }
 
     /// <summary>"gameplay_end" of a match record.</summary>
     void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered) { }
 
     void SaveMatchTracking(LevelTracking tracking) { }
+}
+
+/// <summary>What analytics asks of the match manager: the running match's turn and castle health copied into its record.</summary>
+public interface IMatchTelemetry
+{
+    void UpdateMatchTelemetry(LevelTracking? tracking);
 }

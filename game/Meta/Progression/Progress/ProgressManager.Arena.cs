@@ -221,22 +221,6 @@ public sealed partial class ProgressManager
         progressSave.ChangeData();
     }
 
-    /// <summary>A match the last run left after its first turn, booked once: from the fifth match on as a
-    /// loss with its trophies; the first matches do not count it. Null when no match was left, else
-    /// whether it counted as lost, with the trophy change.</summary>
-    public (bool Lost, int Trophies)? BookAbandonedMatch()
-    {
-        TrackingStatData tracking = GetTrackingData();
-        if (tracking.CurrentTurnNumber < 1) return null;
-        tracking.CurrentTurnNumber = -1;
-        progressSave.ChangeData();
-        if (AlwaysCanWin()) return (false, 0);
-        int before = GetVictoryPoints();
-        RegisterAbandonedMatchLoss();
-        if (Balancing.IsLoaded && Balancing.GetGameRewardInfoData(false) is { } row) AddVictoryPoints(row.Trophies);
-        return (true, GetVictoryPoints() - before);
-    }
-
     public bool IsShopUnlocked() => World.Services.Get<IShopState>()?.MonitorizationFeaturesActiv ?? false;
 
     public bool ShouldStartInMatch => GetPlayedMatches() == 0;

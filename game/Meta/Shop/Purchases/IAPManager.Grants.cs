@@ -3,9 +3,11 @@ using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Sdk.Facade;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;
 
@@ -28,7 +30,7 @@ public sealed partial class IAPManager
         if (productId == ProductIds.IAP_NO_ADS_WEEKLY)
         {
             progress.SetNoAdsActiv();
-            if (Store is { IsPremium: false } store) store.EnablePremium();
+            if (!DevozoVezar.IsPremium()) DevozoVezar.EnablePremium();
         }
         else if (offer is IAPOfferType.StarterPack or IAPOfferType.ChampionPack or IAPOfferType.ElitePack)
         {
@@ -92,6 +94,8 @@ public sealed partial class IAPManager
             return false;
         }
         if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS) World.Services.Get<ForgePassProgress>()?.NotifyPurchaseChanged();
+        if (IsConsumable(productId))
+            OWKAnalyticsManager.TrackAdjustConsumablePurchase(ProductIds.All.Where(p => IsConsumable(p.Id)).Sum(p => progress.GetIAPAmountID(p.NumericId)));
         Present(productId, silent, placedHero);
         return true;
     }
@@ -145,4 +149,8 @@ public sealed partial class IAPManager
         public void Item(InventoryItemType type, int amount, string placement) => analytics?.SendItemTransaction(type, amount, true, placement, subPlacement);
         public void Hero(HeroType hero, int amount, string placement) => analytics?.SendItemHeroCardTransaction(hero, amount, true, placement, subPlacement);
     }
+
+    /// <summary>Gem and wild-card packs: bought again and again.</summary>
+    static bool IsConsumable(string productId) =>
+        productId.StartsWith(ProductIds.IAP_GEM_PACK_PREFIX, StringComparison.Ordinal) || productId.StartsWith(ProductIds.IAP_CARD_PACK_PREFIX, StringComparison.Ordinal);
 }

@@ -112,8 +112,8 @@ public sealed partial class LoadingManager
         yield return Pause(0.5f, instant);
 
         World.Services.Get<IRankingStartup>()?.InitManager(init);
-        if (init) World.Services.Get<IGameAnalytics>()?.CheckAndSendStartupEvent();
-        (bool Lost, int Trophies)? abandoned = init && !reloadSaveOnly ? World.Services.Get<IProgressStartup>()?.BookAbandonedMatch() : null;
+        (bool Lost, int Trophies)? abandoned = init ? World.Services.Get<IGameAnalytics>()?.CheckAndSendStartupEvent() : null;
+        if (reloadSaveOnly) abandoned = null;
         yield return Pause(0.5f, instant);
 
         World.Services.Get<IArenaScenery>()?.LoadArena((World.Services.Get<IProgressStartup>()?.PlayerLevel ?? 1) - 1);

@@ -26,8 +26,9 @@ public interface IGameAnalytics
     void MarkDevozoReady();
     void RefreshSessionContext();
 
-    /// <summary>Closes a match the last run left unfinished.</summary>
-    void CheckAndSendStartupEvent();
+    /// <summary>Closes a match the last run left unfinished; null when none needed booking, else whether it
+    /// was booked as lost, with the trophy change.</summary>
+    (bool Lost, int Trophies)? CheckAndSendStartupEvent();
 }
 
 /// <summary>The result of the backend's initialisation and device login.</summary>

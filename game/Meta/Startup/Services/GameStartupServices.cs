@@ -49,9 +49,6 @@ public interface IProgressStartup
     /// <summary>The player's arena, counted from 1.</summary>
     int PlayerLevel { get; }
     void InitManager(bool init);
-
-    /// <summary>Books once a match the last run left unfinished; null when there was none.</summary>
-    (bool Lost, int Trophies)? BookAbandonedMatch() => null;
 }
 
 public interface IRankingStartup

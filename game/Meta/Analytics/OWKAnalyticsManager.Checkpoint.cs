@@ -1,0 +1,251 @@
+using System.Text.Json;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Tracking;
+using Bastionfray.Game.Meta.Analytics.Events;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.Meta.Analytics;
+
+// Every match sends one "gameplay_start" and exactly one "gameplay_end", even when the app dies in
+// between: the running match is checkpointed to a file of its own, and the next start ends a match
+// that never sent its end, booking a really abandoned one as a loss.
+public sealed partial class OWKAnalyticsManager
+{
+    public const string CheckpointFileName = "analytics-match-checkpoint.json";
+    public const string LegacyMatchCheckpointKey = "Analytics.MatchCheckpoint";
+    static readonly JsonSerializerOptions s_CheckpointJson = new() { IncludeFields = true };
+    static readonly TimeSpan s_FlushTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>What the checkpoint file holds.</summary>
+    public sealed class MatchCheckpoint
+    {
+        public long ProfileStartedAt;
+        public MatchAnalyticsData? Match;
+        public LevelTracking? Tracking;
+    }
+
+    string? cachedMatchCheckpoint;
+    string? matchCheckpointPath;
+    Task<bool> matchCheckpointWrite = Task.FromResult(true);
+
+    string CheckpointPath => matchCheckpointPath ??= Path.Combine(Application.PersistentDataPath, CheckpointFileName);
+
+    static ProgressSave? Progress => GameDataManager.Instance?.ProgressSave;
+
+    public void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered)
+    {
+        ProgressManager? progress = ProgressManager.Instance;
+        var counters = progress?.GetTrackingData();
+        int trophies = progress?.GetVictoryPoints() ?? 0;
+        sendDevozoAnalyticsEvents(new Gameplay_End_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_end)
+        {
+            Match = match,
+            Recovered = recovered,
+            game_count_arena = counters?.game_count_in_arena ?? 0,
+            trophies = trophies,
+            rival_trophies = match.RivalRating,
+            xp_level = trophies,
+            pvpstreak = counters?.pvpstreak ?? 0,
+            game_mode = "PVP",
+            pvpresult = match.Result,
+            nbr_rounds = match.Turns,
+            hasWon = hasWon,
+            player_spells = tracking.GetSpells(0),
+            enemy_spells = tracking.GetSpells(1),
+            userpower = tracking.GetPlayerPower(0),
+            rivalpower = tracking.GetPlayerPower(1),
+            current_league = League(trophies),
+            player_deck = tracking.GetPlayerDeck(0, true),
+            enemy_deck = tracking.GetPlayerDeck(1, true),
+        });
+    }
+
+    public void SendGameplayStart(LevelTracking tracking, MatchAnalyticsData match)
+    {
+        ProgressManager? progress = ProgressManager.Instance;
+        var counters = progress?.GetTrackingData();
+        int trophies = progress?.GetVictoryPoints() ?? 0;
+        sendDevozoAnalyticsEvents(new Gameplay_Start_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_start)
+        {
+            Match = match,
+            game_count_arena = counters?.game_count_in_arena ?? 0,
+            trophies = trophies,
+            rival_trophies = counters?.rival_trophies ?? 0,
+            xp_level = trophies,
+            pvpstreak = counters?.pvpstreak ?? 0,
+            game_mode = "PVP",
+            userpower = tracking.GetPlayerPower(0),
+            rivalpower = tracking.GetPlayerPower(1),
+            current_league = League(trophies),
+            player_deck = tracking.GetPlayerDeck(0, false),
+            enemy_deck = tracking.GetPlayerDeck(1, false),
+        });
+    }
+
+    static int League(int trophies) => BalancingDataHandler.Instance is { IsLoaded: true } balancing ? (int)balancing.GetLigaByPoints(trophies) : 0;
+
+    public void SaveMatchTracking(LevelTracking tracking)
+    {
+        if (Progress is not { } progress || !FileBasedPrefs.CanSave) return;
+        try
+        {
+            string text = JsonSerializer.Serialize(new MatchCheckpoint { ProfileStartedAt = progress.TickOnStartUpApp, Match = tracking.Match, Tracking = tracking }, s_CheckpointJson);
+            if (text != cachedMatchCheckpoint)
+            {
+                cachedMatchCheckpoint = text;
+                QueueWrite(text);
+            }
+            else if (matchCheckpointWrite.IsCompleted && !matchCheckpointWrite.FinishedResult())
+            {
+                QueueWrite(text);
+            }
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException)
+        {
+            Log.Warning("Could not save match analytics: " + e.Message);
+        }
+    }
+
+    void QueueWrite(string text)
+    {
+        string path = CheckpointPath;
+        matchCheckpointWrite = matchCheckpointWrite.ContinueWith(_ => WriteMatchCheckpoint(path, text), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>One whole write through a flushed temporary file; false (with a warning) when it failed.</summary>
+    public static bool WriteMatchCheckpoint(string path, string json)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, json);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not write match checkpoint: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Waits for the queued writes, retrying a failed last one once; false when they did not succeed in time.</summary>
+    public bool FlushMatchCheckpoint()
+    {
+        if (!matchCheckpointWrite.Wait(s_FlushTimeout)) return false;
+        if (matchCheckpointWrite.FinishedResult()) return true;
+        if (cachedMatchCheckpoint is null || !FileBasedPrefs.CanSave) return false;
+        QueueWrite(cachedMatchCheckpoint);
+        return matchCheckpointWrite.Wait(s_FlushTimeout) && matchCheckpointWrite.FinishedResult();
+    }
+
+    public void SaveActiveMatchTracking()
+    {
+        if (Progress is null || ProgressManager.Instance is not { } progress) return;
+        LevelTracking tracking = progress.GetLevelTracking();
+        if (tracking.Match is not { FinishSent: false } match) return;
+        if (match.EndReason is null) World.Services.Get<IMatchTelemetry>()?.UpdateMatchTelemetry(tracking);
+        SaveMatchTracking(tracking);
+    }
+
+    /// <summary>The checkpointed record of this profile's current or previous match, relinked to its match; none otherwise.</summary>
+    public LevelTracking? GetLocalMatchCheckpoint()
+    {
+        if (Progress is not { } progress) return null;
+        bool fromFile = false;
+        try
+        {
+            string? text = cachedMatchCheckpoint;
+            if (text is null)
+            {
+                if (RegularFile.KindOf(CheckpointPath) == FileKind.Regular)
+                {
+                    text = AtomicFile.ReadAllText(CheckpointPath, 4 << 20);
+                    fromFile = true;
+                }
+                else text = Prefs.GetString(LegacyMatchCheckpointKey);
+            }
+            if (string.IsNullOrEmpty(text)) return null;
+            MatchCheckpoint? checkpoint = JsonSerializer.Deserialize<MatchCheckpoint>(text, s_CheckpointJson);
+            if (checkpoint is not { Match: { } match, Tracking: { } tracking }) return null;
+            if (checkpoint.ProfileStartedAt != progress.TickOnStartUpApp || progress.PlayedMatches - match.Level is not (0 or 1)) return null;
+            tracking.Match = match;
+            return tracking;
+        }
+        catch (JsonException e)
+        {
+            // An unreadable checkpoint is kept aside, not read again at every start.
+            string outcome = fromFile && CorruptFile.SetAside(CheckpointPath, out string? problem) is { } aside
+                ? "; kept as " + Path.GetFileName(aside) : "";
+            Log.Warning("Could not load match analytics: " + e.Message + outcome);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning("Could not load match analytics: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Ends a match the last run left without its end event, as a recovered "exit" unless it recorded
+    /// its outcome; an abandoned match after its first turn is booked as a loss from the fifth match
+    /// on. Null when no match needed booking; else whether it was booked as lost, with the trophy change.
+    /// </summary>
+    public (bool Lost, int Trophies)? CheckAndSendStartupEvent()
+    {
+        if (Progress is not { } save || ProgressManager.Instance is not { } progress) return null;
+        var counters = progress.GetTrackingData();
+        LevelTracking? tracking = GetLocalMatchCheckpoint() ?? GameDataManager.Instance?.AnalyticsSave?.TrackingData ?? progress.GetLevelTracking();
+        MatchAnalyticsData? match = tracking.Match;
+        if (match is null)
+        {
+            if (counters.CurrentTurnNumber == -1)
+            {
+                counters.CurrentTurnNumber = -1;
+                progress.ResetLevelTracking();
+                return null;
+            }
+            match = new MatchAnalyticsData { Level = progress.GetPlayedMatches(), Turns = counters.CurrentTurnNumber, RivalRating = counters.rival_trophies };
+        }
+        if (match.FinishSent)
+        {
+            counters.CurrentTurnNumber = -1;
+            progress.ResetLevelTracking();
+            return null;
+        }
+        bool abandoned = match.EndReason is null;
+        if (abandoned)
+        {
+            match.Result = "exit";
+            match.EndReason = MatchEndReason.game_abandoned;
+        }
+        bool won = match.Result == "win" || match.ScriptedWin;
+        SendMatchFinish(tracking, match, won, recovered: true);
+
+        (bool Lost, int Trophies)? booked = null;
+        if (abandoned && Math.Max(counters.CurrentTurnNumber, match.Turns) >= 1)
+        {
+            booked = (false, 0);
+            if (!progress.AlwaysCanWin())
+            {
+                int before = progress.GetVictoryPoints();
+                progress.RegisterAbandonedMatchLoss();
+                if (BalancingDataHandler.Instance is { IsLoaded: true } balancing && balancing.GetGameRewardInfoData(false) is { } row) progress.AddVictoryPoints(row.Trophies);
+                booked = (true, progress.GetVictoryPoints() - before);
+            }
+        }
+
+        match.FinishSent = true;
+        tracking.Match = match;
+        SaveMatchTracking(tracking);
+        if (GameDataManager.Instance?.AnalyticsSave is { } analyticsSave) analyticsSave.TrackingData = null;
+        counters.CurrentTurnNumber = -1;
+        progress.ResetLevelTracking();
+        save.ChangeData();
+        GameDataManager.Instance?.SaveData(true);
+        return booked;
+    }
+}

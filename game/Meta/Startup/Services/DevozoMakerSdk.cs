@@ -1,0 +1,45 @@
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Sdk.Facade;
+using Bastionfray.Sdk.RemoteConfig;
+
+namespace Bastionfray.Game.Meta.Startup.Services;
+
+/// <summary>The start-up's view of the maker's SDK. A callback unsubscribes as the same callback it subscribed with.</summary>
+public sealed class DevozoMakerSdk : IMakerSdk
+{
+    readonly Dictionary<Action<SdkInitResult>, Action<DevozoVezarInitCallbackResult>> m_Wrapped = [];
+
+    public void SubscribeOnInitFinishedEvent(Action<SdkInitResult> callback)
+    {
+        if (!m_Wrapped.TryGetValue(callback, out Action<DevozoVezarInitCallbackResult>? wrapped))
+            m_Wrapped[callback] = wrapped = result => callback(new SdkInitResult(result.AnalyticsConsentGranted));
+        DevozoVezar.SubscribeOnInitFinishedEvent(wrapped);
+    }
+
+    public void UnSubscribeOnInitFinishedEvent(Action<SdkInitResult> callback)
+    {
+        if (m_Wrapped.Remove(callback, out Action<DevozoVezarInitCallbackResult>? wrapped)) DevozoVezar.UnSubscribeOnInitFinishedEvent(wrapped);
+    }
+}
+
+/// <summary>The remote-configuration reader's view of the maker's SDK.</summary>
+public sealed class DevozoRemoteConfigSource : IRemoteConfigSource
+{
+    readonly Dictionary<Action, Action<DevozoVezarInitCallbackResult>> m_Wrapped = [];
+
+    public void SubscribeOnInitFinished(Action callback)
+    {
+        if (!m_Wrapped.TryGetValue(callback, out Action<DevozoVezarInitCallbackResult>? wrapped))
+            m_Wrapped[callback] = wrapped = _ => callback();
+        DevozoVezar.SubscribeOnInitFinishedEvent(wrapped);
+    }
+
+    public void UnsubscribeOnInitFinished(Action callback)
+    {
+        if (m_Wrapped.Remove(callback, out Action<DevozoVezarInitCallbackResult>? wrapped)) DevozoVezar.UnSubscribeOnInitFinishedEvent(wrapped);
+    }
+
+    public T? GetItemOrDefault<T>() where T : class, new() => DevozoVezar.GetItemOrDefault<T>();
+
+    public IReadOnlyList<string> GetSegmentationUuids() => Dravelle.GetSegmentationUuidsAsList();
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Sdk.Analytics;
+
+/// <summary>What the SDK's analytics keep about the installation and the current game round.</summary>
+public interface IAnalyticStorage
+{
+    string? GetGameRoundId();
+    DateTime? GetFirstAppLaunchDate();
+    int GetAppLaunchCount();
+    int GetGameCount();
+    int GetShowInterstitialCount();
+    int GetShowRewardedVideoCount();
+}
+
+/// <summary>The counters live in the stored preferences; the round in memory, for the run.</summary>
+public sealed class AnalyticsStorage : IAnalyticStorage
+{
+    const string FirstLaunchKey = "DevozoAnalytics.FirstAppLaunch";
+    const string LaunchesKey = "DevozoAnalytics.AppLaunchCount";
+    const string GamesKey = "DevozoAnalytics.GameCount";
+    const string InterstitialsKey = "DevozoAnalytics.InterstitialCount";
+    const string RewardedVideosKey = "DevozoAnalytics.RewardedVideoCount";
+
+    string? m_RoundId;
+
+    public string? GetGameRoundId() => m_RoundId;
+
+    public string? CurrentLevel { get; private set; }
+
+    /// <summary>A new round, or (<paramref name="id"/> given) one that an earlier run started.</summary>
+    internal string StartRound(string level, string? id = null)
+    {
+        CurrentLevel = level;
+        return m_RoundId = id ?? Guid.NewGuid().ToString();
+    }
+
+    public DateTime? GetFirstAppLaunchDate() =>
+        long.TryParse(Prefs.GetString(FirstLaunchKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out long ticks) && ticks > 0
+            ? new DateTime(ticks, DateTimeKind.Utc) : null;
+
+    public int GetAppLaunchCount() => Prefs.GetInt(LaunchesKey);
+    public int GetGameCount() => Prefs.GetInt(GamesKey);
+    public int GetShowInterstitialCount() => Prefs.GetInt(InterstitialsKey);
+    public int GetShowRewardedVideoCount() => Prefs.GetInt(RewardedVideosKey);
+
+    internal void CountAppLaunch()
+    {
+        if (GetFirstAppLaunchDate() is null) Prefs.SetString(FirstLaunchKey, DeviceClock.UtcTicks.ToString(CultureInfo.InvariantCulture));
+        Count(LaunchesKey);
+    }
+
+    internal void CountGame() => Count(GamesKey);
+    internal void CountInterstitial() => Count(InterstitialsKey);
+    internal void CountRewardedVideo() => Count(RewardedVideosKey);
+
+    static void Count(string key) => Prefs.SetInt(key, Prefs.GetInt(key) + 1);
+}
+
+/// <summary>The SDK's analytics storage of this run.</summary>
+public static class AnalyticsStorageHelper
+{
+    public static IAnalyticStorage Instance => Core.DevozoSdk.Current.Storage;
+}

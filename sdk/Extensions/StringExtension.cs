@@ -1,0 +1,8 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Sdk.Extensions;
+
+public static class StringExtension
+{
+    public static void CopyToClipboard(this string text) => Clipboard.Text = text;
+}

@@ -1,0 +1,117 @@
+using System.Text.Json;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Analytics;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Meta.Startup.Sections;
+using Bastionfray.Sdk.Analytics;
+
+namespace Bastionfray.App.Tests;
+
+/// <summary>
+/// The game killed outright in the middle of a match: the next start sends the match's end as an
+/// exit, books it as a loss and marks the checkpoint finished.
+/// </summary>
+public sealed class AnalyticsKillTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+#if DEBUG
+    const string ScriptVariable = Game.Screens.Menu.ScriptedMatchStart.Variable;
+#else
+    const string ScriptVariable = "";
+#endif
+
+    string SavePath => Path.Combine(m_Dir, FileBasedPrefs.SaveFileName);
+    string CheckpointPath => Path.Combine(m_Dir, OWKAnalyticsManager.CheckpointFileName);
+    string JournalPath => Path.Combine(m_Dir, AnalyticsJournal.FileName);
+
+    AppProcess.Running Start(bool playing) =>
+        new("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", m_Dir], new Dictionary<string, string?> { [ScriptVariable] = playing ? "1" : null });
+
+    ProgressSave? SavedProgress()
+    {
+        try { return AppProcess.SavedSection<ProgressSave>(m_Dir, ProgressSave.SAVE_KEY); }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or NullReferenceException) { return null; }
+    }
+
+    JsonElement? LastGameplayEnd()
+    {
+        if (!File.Exists(JournalPath)) return null;
+        return File.ReadAllLines(JournalPath).Select(l => JsonDocument.Parse(l).RootElement.Clone())
+            .LastOrDefault(l => l.GetProperty("name").GetString() == "gameplay_end") is { ValueKind: JsonValueKind.Object } end ? end : null;
+    }
+
+    /// <summary>A player past every tutorial with <paramref name="played"/> matches behind them and none running.</summary>
+    void MakeVeteran(int played)
+    {
+        FileBasedPrefsSaveFileModel model = SaveFileFormat.Deserialize(File.ReadAllBytes(SavePath))!;
+        foreach (FileBasedPrefsSaveFileModel.StringItem item in model.StringData)
+        {
+            if (item.Key == ProgressSave.SAVE_KEY)
+            {
+                ProgressSave progress = SaveSectionJson.Deserialize<ProgressSave>(item.Value);
+                progress.PlayedMatches = played;
+                progress.TrackingStatData!.CurrentTurnNumber = -1;
+                item.Value = SaveSectionJson.Serialize(progress);
+            }
+            else if (item.Key == TutorialSave.SAVE_KEY)
+            {
+                TutorialSave tutorials = SaveSectionJson.Deserialize<TutorialSave>(item.Value);
+                tutorials.CompletedTutorialList = [.. Enumerable.Range(TutorialID.INTRO, TutorialID.INTRO_SPELL + 1)];
+                tutorials.SequenceID = 0;
+                item.Value = SaveSectionJson.Serialize(tutorials);
+            }
+        }
+        byte[] bytes = SaveFileFormat.Serialize(model);
+        File.WriteAllBytes(SavePath, bytes);
+        File.WriteAllBytes(Path.Combine(m_Dir, FileBasedPrefs.SaveFileNameBackup), bytes);
+        File.Delete(CheckpointPath);
+        File.Delete(JournalPath);
+    }
+
+    [SkippableFact]
+    public void KilledAtATurnOfTheFifthMatch_TheNextStartSendsItsEndAsAnExit_BooksALoss_AndMarksTheCheckpointFinished()
+    {
+        Skip.If(ScriptVariable.Length == 0, "a release build has no scripted match start.");
+        using (AppProcess.Running fresh = Start(playing: false))
+        {
+            Assert.True(fresh.WaitUntil(() => fresh.Output.Contains("Loading complete.", StringComparison.Ordinal) && SavedProgress() is not null, TimeSpan.FromSeconds(90)),
+                "the first run did not load\n" + fresh.Output);
+            fresh.Kill();
+        }
+        MakeVeteran(played: 5);
+
+        using (AppProcess.Running playing = Start(playing: true))
+        {
+            Assert.True(playing.WaitUntil(() => SavedProgress()?.TrackingStatData?.CurrentTurnNumber >= 1 && File.Exists(CheckpointPath), TimeSpan.FromSeconds(120)),
+                "the match did not reach its first turn\n" + playing.Output);
+            playing.Kill();
+        }
+        using (JsonDocument running = JsonDocument.Parse(File.ReadAllText(CheckpointPath)))
+        {
+            Assert.Equal(5, running.RootElement.GetProperty("Match").GetProperty("Level").GetInt32());
+            Assert.False(running.RootElement.GetProperty("Match").TryGetProperty("FinishSent", out _));
+        }
+        Assert.Null(LastGameplayEnd());
+
+        using (AppProcess.Running next = Start(playing: false))
+        {
+            Assert.True(next.WaitUntil(() => LastGameplayEnd() is not null && SavedProgress()?.PlayedMatches == 6, TimeSpan.FromSeconds(90)),
+                "the next start did not end the match\n" + next.Output);
+            next.Kill();
+        }
+        JsonElement end = LastGameplayEnd()!.Value.GetProperty("params");
+        Assert.Equal("exit", end.GetProperty("pvpresult").GetString());
+        Assert.Equal("game_abandoned", end.GetProperty("game_end_reason").GetString());
+        Assert.Equal(5, end.GetProperty("match_index").GetInt32());
+        Assert.True(SavedProgress()!.TrackingStatData!.pvpstreak < 0);
+        using JsonDocument finished = JsonDocument.Parse(File.ReadAllText(CheckpointPath));
+        Assert.True(finished.RootElement.GetProperty("Match").GetProperty("FinishSent").GetBoolean());
+    }
+}

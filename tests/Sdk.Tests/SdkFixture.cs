@@ -1,0 +1,62 @@
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Engine;
+using Bastionfray.Sdk.Core;
+using Bastionfray.Tests;
+
+namespace Bastionfray.Sdk.Tests;
+
+/// <summary>A headless run of its own, its SDK's log lines in the run's log.</summary>
+public sealed class SdkFixture : IDisposable
+{
+    sealed class Run() : HeadlessFixture("bastionfray-sdk-tests", "SdkTest", null);
+
+    sealed class EngineLog : ILogSink
+    {
+        public void Write(LogVerbosity level, string line)
+        {
+            if (level >= LogVerbosity.Warning) Log.Warning(line);
+            else Log.Info(line);
+        }
+
+        public void WriteException(Exception exception) => Log.Exception(exception);
+    }
+
+    readonly Run m_Run = new();
+    readonly IDisposable m_Scope;
+
+    public SdkFixture()
+    {
+        m_Scope = DevozoVezarServices.UseIsolatedScope();
+        DevozoVezarServices.Add<ILogSink>(new EngineLog());
+    }
+
+    public string DataDir => m_Run.DataDir;
+    public HeadlessHost Host => m_Run.Host;
+    public IEnumerable<string> Warnings => m_Run.Warnings;
+    public IEnumerable<string> Errors => m_Run.Errors;
+    public IEnumerable<string> Lines
+    {
+        get { lock (m_Run.Logged) return [.. m_Run.Logged.Select(l => l.Message)]; }
+    }
+
+    public DevozoSdk Sdk => DevozoSdk.Current;
+
+    public void Frame(int count = 1) => m_Run.Frame(count);
+
+    /// <summary>Starts the SDK as the game's first frame does.</summary>
+    public void StartSdk()
+    {
+        DevozoVezarBehaviour.Attach();
+        Frame();
+    }
+
+    public string[] CorruptFiles(string name) => [.. Directory.GetFiles(DataDir, name + CorruptFile.Suffix + "*").Select(Path.GetFileName)!];
+
+    public void Dispose()
+    {
+        m_Scope.Dispose();
+        m_Run.Dispose();
+    }
+}
