@@ -12,7 +12,7 @@ namespace Bastionfray.Server.Players;
 internal sealed class PresenceService(IPresenceStore store, PresenceSettings settings, IdentitySealer sealer, TimeProvider clock) : Presence.PresenceBase
 {
     public const int MaxInstallationIdLength = 128;
-    public const string InstallationKind = "installation";
+    private const string InstallationKind = "installation";
     public const int MaxMetadataEntries = 32;
     public const int MaxMetadataKeyLength = 64;
     public const int MaxMetadataValueLength = 512;
