@@ -1,10 +1,104 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Bastionfray.Server.Hosting;
+
 namespace Bastionfray.Server;
 
 internal static class Program
 {
-    private static int Main()
+    private static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("the game server is not built yet");
+        try
+        {
+            var line = ServerCommandLine.Parse(args);
+            if (line.Help)
+            {
+                Console.WriteLine(ServerCommandLine.Usage);
+                return 0;
+            }
+            var options = ServerSettings.Load(line.SettingsFile, line.DataFolder).ToOptions(line.DataFolder, line.Listen, line.Database);
+            return line.Rest is ["admin", .. var admin]
+                ? await AdminAsync(options, admin)
+                : line.Rest.Length > 0 ? Fail($"unexpected argument {line.Rest[0]} (see --help)") : await ServeAsync(options);
+        }
+        catch (ServerStartException e)
+        {
+            return Fail(e.Message);
+        }
+        catch (Exception e)
+        {
+            return Fail($"the server stopped on {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static async Task<int> ServeAsync(GameServerOptions options)
+    {
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
+        await using var server = await GameServer.StartAsync(options, stop.Token);
+        Console.WriteLine($"Bastionfray server listening on {server.Address}");
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await server.StopAsync(bounded.Token);
+        Console.WriteLine("Server stopped.");
+        return 0;
+    }
+
+    private static async Task<int> AdminAsync(GameServerOptions options, string[] args)
+    {
+        using var bounded = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        switch (args)
+        {
+            case ["token", .. var rest]:
+                double hours = 1;
+                string? actingAs = null;
+                for (var i = 0; i < rest.Length; i += 2)
+                {
+                    if (i + 1 >= rest.Length)
+                        return Fail("admin token takes --hours N and --user USER_ID");
+                    if (rest[i] == "--hours" && double.TryParse(rest[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) && parsed > 0)
+                        hours = parsed;
+                    else if (rest[i] == "--user")
+                        actingAs = rest[i + 1];
+                    else
+                        return Fail("admin token takes --hours N (a positive number) and --user USER_ID");
+                }
+                Console.WriteLine(await ServerAdmin.IssueTokenAsync(options, TimeSpan.FromHours(hours), bounded.Token, actingAs));
+                return 0;
+            case ["user", var userId]:
+                var lines = await ServerAdmin.DescribeUserAsync(options, userId, bounded.Token);
+                if (lines is null)
+                    return Fail($"no user {userId}");
+                foreach (var text in lines)
+                    Console.WriteLine(text);
+                return 0;
+            case ["expire-sessions", var user]:
+                var ended = await ServerAdmin.ExpireSessionsAsync(options, user, bounded.Token);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ended {ended} session(s) of {user}"));
+                return 0;
+            default:
+                return Fail("admin takes: token [--hours N] [--user USER_ID] | user USER_ID | expire-sessions USER_ID");
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
         return 1;
     }
 }

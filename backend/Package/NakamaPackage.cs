@@ -1,0 +1,182 @@
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Transport.Clients.Accounts;
+using Bastionfray.Backend.Transport.Clients.Config;
+using Bastionfray.Backend.Transport.Clients.Players;
+
+namespace Bastionfray.Backend.Package;
+
+/// <summary>
+/// The composition root of the backend client: builds the server connection and the services
+/// over it, registers them in the service registry as its own, and starts the storage and live-ops
+/// modules. Its teardown removes exactly the registrations it made, and only while its lifecycle
+/// generation is still the current one.
+/// </summary>
+public sealed partial class NakamaPackage : IPackage
+{
+    public const int BootPriority = 100;
+
+    readonly ServiceScope _services;
+    readonly NakamaPackageLifecycle _lifecycle;
+    readonly IReadOnlyList<INakamaModule> _modules;
+    readonly TimeProvider _clock;
+    readonly List<IOwnedServiceRegistration> _ownedServiceRegistrations = [];
+
+    NakamaServer? _server;
+    DvParamsFactory? _dvParamsFactory;
+    bool _shutdownStarted;
+    bool _initializing;
+    bool _shutdownRequestedWhileInitializing;
+    int _ownedLifecycleGeneration;
+
+    /// <param name="modules">Started storage first, then the live-ops modules, each in the order given.</param>
+    /// <param name="clock">Bounds the stages of the teardown.</param>
+    public NakamaPackage(IReadOnlyList<INakamaModule>? modules = null, TimeProvider? clock = null)
+    {
+        _services = DevozoVezarServices.Current;
+        _lifecycle = NakamaPackageLifecycle.In(_services);
+        _modules = modules ?? [];
+        _clock = clock ?? TimeProvider.System;
+    }
+
+    public string Name => PackageInfo.Name;
+    public string DisplayName => PackageInfo.DisplayName;
+    public Version Version => PackageInfo.Version;
+    public int Priority => BootPriority;
+
+    /// <summary>Completes when the last teardown of this scope's package has finished; await it before initialising again.</summary>
+    public static Task ShutdownCompletion
+    {
+        get
+        {
+            NakamaPackageLifecycle lifecycle = NakamaPackageLifecycle.Current;
+            lock (lifecycle.Gate) return lifecycle.ShutdownCompletion;
+        }
+    }
+
+    public static bool IsCurrentLifecycleGeneration(int generation) => NakamaPackageLifecycle.Current.IsCurrentGeneration(generation);
+
+    /// <summary>The load-time hook: forgets what an earlier load left and adds the package to the SDK's registry when it holds none.</summary>
+    public static void RegisterPackage()
+    {
+        NakamaPackageLifecycle lifecycle = NakamaPackageLifecycle.Current;
+        lifecycle.Reset();
+        lifecycle.AutoAuthEnabledCache = null;
+        if (!DevozoVezarServices.TryGet(out IPackageRegistry? registry) || registry is null) return;
+        if (!registry.TryGetPackage(out NakamaPackage? _)) registry.AddPackage(new NakamaPackage());
+    }
+
+    public void Initialize()
+    {
+        lock (_lifecycle.Gate)
+        {
+            if (_lifecycle.RegistrationOwner is { } owner)
+                throw new InvalidOperationException(ReferenceEquals(owner, this)
+                    ? "This NakamaPackage instance is already initializing or initialized."
+                    : "A NakamaPackage instance is already initializing or initialized.");
+            if (!_lifecycle.ShutdownCompletion.IsCompleted)
+                throw new InvalidOperationException("Nakama shutdown is still running. Await NakamaPackage.ShutdownCompletion before reinitializing.");
+            _lifecycle.RegistrationOwner = this;
+            _shutdownStarted = false;
+            _shutdownRequestedWhileInitializing = false;
+            _initializing = true;
+            _ownedLifecycleGeneration = ++_lifecycle.Generation;
+        }
+        _ownedServiceRegistrations.Clear();
+
+        try
+        {
+            NakamaLogger.Server.Info("Initializing");
+            BuildServices();
+            InitializeModules();
+        }
+        catch
+        {
+            lock (_lifecycle.Gate) _initializing = false;
+            BeginOwnedShutdown();
+            throw;
+        }
+
+        bool shutdownWaiting;
+        lock (_lifecycle.Gate)
+        {
+            _shutdownStarted = false;
+            _initializing = false;
+            shutdownWaiting = _shutdownRequestedWhileInitializing && ReferenceEquals(_lifecycle.RegistrationOwner, this);
+            _shutdownRequestedWhileInitializing = false;
+        }
+        if (shutdownWaiting)
+        {
+            NakamaLogger.Server.Info("NakamaPackage.Shutdown asked for during initialization; tearing down now.");
+            BeginOwnedShutdown();
+        }
+    }
+
+    /// <summary>The server connection over the trusted clock with its service clients, and the
+    /// targeting parameters read on this (the main) thread.</summary>
+    void BuildServices()
+    {
+        var server = new NakamaServer(new GrpcChannelFactory(), TrustedTime());
+        var accountClient = new GrpcAccountClient();
+        var apiClient = new GrpcNakamaApiClient();
+        var userClient = new GrpcUserClient();
+        var dravelleClient = new GrpcDravelleClient();
+        var updateCheckClient = new GrpcUpdateCheckClient();
+        var playerProfileClient = new GrpcPlayerProfileClient();
+        var presenceClient = new GrpcPresenceClient();
+        IApplicationInfo? application = _services.TryGet(out IApplicationInfo? info) ? info : null;
+        _dvParamsFactory = new DvParamsFactory(
+            _services.TryGet(out IZoParamsBridge? bridge) ? bridge : null,
+            CallHeaders.PlatformValue, application?.Version ?? server.ApplicationVersion, application?.Identifier);
+        _dvParamsFactory.SetMainThreadContext(SynchronizationContext.Current);
+        server.SetDvParamsFactory(async userId => (DvParams?)await _dvParamsFactory.GetZOParamsAsync(userId).ConfigureAwait(false));
+
+        AddOwnedService<INakamaServer>(server);
+        _server = server;
+
+        server.RegisterClient<IAccountClient>(accountClient);
+        server.RegisterClient<INakamaApiClient>(apiClient);
+        server.RegisterClient<IUserClient>(userClient);
+        server.RegisterClient<IDravelleClient>(dravelleClient);
+        server.RegisterClient<IUpdateCheckClient>(updateCheckClient);
+        server.RegisterClient<IPlayerProfileClient>(playerProfileClient);
+        server.RegisterClient<IPresenceClient>(presenceClient);
+    }
+
+    ITrustedTimeService TrustedTime()
+    {
+        if (_services.TryGet(out ITrustedTimeService? trusted) && trusted is not null) return trusted;
+        NakamaLogger.Server.Info("No trusted time service registered; the call headers carry the device clock.");
+        return new DeviceTrustedTimeService(_clock);
+    }
+
+    void InitializeModules()
+    {
+        foreach (INakamaModule module in _modules.Where(m => m.Stage == NakamaModuleStage.Storage)) module.Initialize();
+        foreach (INakamaModule module in _modules.Where(m => m.Stage == NakamaModuleStage.LiveOps)) module.Initialize();
+    }
+
+    /// <summary>Registers <paramref name="service"/> under <typeparamref name="T"/> as this package's own.</summary>
+    internal void AddOwnedService<T>(T service) where T : class
+    {
+        _services.Add(service);
+        _ownedServiceRegistrations.Add(new OwnedServiceRegistration<T>(_services, _lifecycle, service, _ownedLifecycleGeneration));
+    }
+
+    /// <summary>The server connection while this instance is live.</summary>
+    internal INakamaServer? Server => _server;
+
+    internal int OwnedLifecycleGeneration => _ownedLifecycleGeneration;
+
+    /// <summary>Called under the lifecycle gate by a reset of the lifecycle.</summary>
+    internal void ClearLifecycleFlags()
+    {
+        _shutdownStarted = false;
+        _initializing = false;
+        _shutdownRequestedWhileInitializing = false;
+    }
+}

@@ -1,0 +1,31 @@
+using Bastionfray.Server.Data;
+using Bastionfray.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Bastionfray.Server.Config;
+
+/// <summary>The update check and the remote configuration: their tables, stores and services.</summary>
+internal static class ConfigFamily
+{
+    public static IEnumerable<SchemaFamily> Schemas => [UpdateCheckStore.Schema, DravelleStore.Schema];
+
+    public static void Add(IServiceCollection services)
+    {
+        services.AddSingleton(s =>
+        {
+            var options = s.GetRequiredService<GameServerOptions>();
+            return new UpdateCheckSettings(options.AndroidUpdateUrl, options.IosUpdateUrl, options.CompetitiveEventsMinVersion);
+        });
+        services.AddSingleton<IUpdateCheckStore, UpdateCheckStore>();
+        services.AddSingleton<IDravelleStore, DravelleStore>();
+        services.AddSingleton<UpdateCheckService>();
+        services.AddSingleton<DravelleService>();
+    }
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGrpcService<UpdateCheckService>();
+        app.MapGrpcService<DravelleService>();
+    }
+}

@@ -1,0 +1,60 @@
+using Bastionfray.Server.Data;
+
+namespace Bastionfray.Server.Core;
+
+/// <summary>Users, their login identities, sessions, e-mail codes and what their clients last reported.</summary>
+internal static class CoreSchema
+{
+    public static readonly SchemaFamily Family = new("core",
+    [
+        new SchemaStep(1, """
+            CREATE TABLE users (
+                id TEXT PRIMARY KEY,
+                display_name TEXT NOT NULL DEFAULT '',
+                avatar_url TEXT NOT NULL DEFAULT '',
+                avatar_id TEXT NOT NULL DEFAULT '',
+                country_code TEXT NOT NULL DEFAULT '',
+                frame_id TEXT NOT NULL DEFAULT '',
+                created BIGINT NOT NULL,
+                updated BIGINT NOT NULL,
+                last_active BIGINT NOT NULL,
+                disabled BIGINT);
+            CREATE TABLE identities (
+                kind TEXT NOT NULL,
+                lookup TEXT NOT NULL,
+                user_id TEXT NOT NULL,
+                sealed TEXT NOT NULL,
+                secret TEXT,
+                created BIGINT NOT NULL,
+                PRIMARY KEY (kind, lookup));
+            CREATE INDEX identities_user ON identities (user_id);
+            CREATE TABLE sessions (
+                id TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL,
+                admin BIGINT NOT NULL,
+                created BIGINT NOT NULL,
+                expires BIGINT NOT NULL,
+                revoked BIGINT NOT NULL DEFAULT 0);
+            CREATE INDEX sessions_user ON sessions (user_id);
+            CREATE TABLE email_codes (
+                purpose TEXT NOT NULL,
+                lookup TEXT NOT NULL,
+                user_id TEXT NOT NULL,
+                code_hash TEXT NOT NULL,
+                expires BIGINT NOT NULL,
+                tries_left BIGINT NOT NULL,
+                PRIMARY KEY (purpose, lookup, user_id));
+            CREATE TABLE client_attributes (
+                user_id TEXT PRIMARY KEY,
+                platform TEXT NOT NULL,
+                platform_unix BIGINT NOT NULL,
+                version TEXT NOT NULL,
+                version_unix BIGINT NOT NULL,
+                install_source TEXT NOT NULL,
+                install_source_unix BIGINT NOT NULL,
+                install_history TEXT NOT NULL,
+                ip TEXT NOT NULL,
+                ip_unix BIGINT NOT NULL);
+            """),
+    ]);
+}

@@ -1,0 +1,19 @@
+using System.Globalization;
+using Bastionfray.Server.Hosting;
+
+namespace Bastionfray.Server.Core;
+
+/// <summary>No mail relay here: each message is one owner-only file in "outbox" in the data folder.</summary>
+internal sealed class EmailOutbox(GameServerOptions options, TimeProvider clock)
+{
+    public const string FolderName = "outbox";
+
+    public string Folder { get; } = Path.Combine(options.DataFolder, FolderName);
+
+    public void Send(string to, string subject, string body)
+    {
+        OwnerOnlyFile.EnsureFolder(Folder);
+        var name = string.Create(CultureInfo.InvariantCulture, $"{clock.GetUtcNow():yyyyMMdd'T'HHmmss'Z'}-{Guid.NewGuid():N}.eml");
+        OwnerOnlyFile.WriteNew(Path.Combine(Folder, name), $"To: {to}\nSubject: {subject}\n\n{body}\n");
+    }
+}

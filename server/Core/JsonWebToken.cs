@@ -1,0 +1,66 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Bastionfray.Server.Core;
+
+/// <summary>Compact HS256 tokens: header.payload.signature, each base64url.</summary>
+internal static class JsonWebToken
+{
+    private static readonly byte[] s_header = Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}""");
+
+    public static string Sign(byte[] key, Action<Utf8JsonWriter> writeClaims)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writeClaims(writer);
+            writer.WriteEndObject();
+        }
+        var signingInput = Base64Url(s_header) + "." + Base64Url(buffer.ToArray());
+        var signature = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(signingInput));
+        return signingInput + "." + Base64Url(signature);
+    }
+
+    /// <summary>The payload of a token whose HS256 signature checks with the key; null otherwise.</summary>
+    public static JsonElement? Verify(byte[] key, string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 4096)
+            return null;
+        var parts = token.Split('.');
+        if (parts.Length != 3)
+            return null;
+        try
+        {
+            using var header = JsonDocument.Parse(FromBase64Url(parts[0]));
+            if (!header.RootElement.TryGetProperty("alg", out var alg) || alg.ValueKind != JsonValueKind.String || alg.GetString() != "HS256")
+                return null;
+            var expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
+            if (!CryptographicOperations.FixedTimeEquals(expected, FromBase64Url(parts[2])))
+                return null;
+            using var payload = JsonDocument.Parse(FromBase64Url(parts[1]));
+            return payload.RootElement.ValueKind == JsonValueKind.Object ? payload.RootElement.Clone() : null;
+        }
+        catch (Exception e) when (e is FormatException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    public static string? StringClaim(JsonElement payload, string name) =>
+        payload.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    public static long? IntegerClaim(JsonElement payload, string name) =>
+        payload.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number) ? number : null;
+
+    public static string Base64Url(ReadOnlySpan<byte> bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public static byte[] FromBase64Url(string text)
+    {
+        var padded = text.Replace('-', '+').Replace('_', '/');
+        padded += (padded.Length % 4) switch { 2 => "==", 3 => "=", 0 => "", _ => throw new FormatException("bad base64url length") };
+        return Convert.FromBase64String(padded);
+    }
+}

@@ -1,0 +1,65 @@
+using Grpc.Core;
+using Nakama.Api;
+
+namespace Bastionfray.Server.Core;
+
+/// <summary>Starts, refreshes and checks sessions; every check reads the session row, so an ended session ends everywhere at once.</summary>
+internal sealed class SessionService(TokenService tokens, ISessionStore store, TimeProvider clock)
+{
+    public async Task<Session> StartAsync(string userId, CancellationToken cancellationToken)
+    {
+        var now = clock.GetUtcNow();
+        var sessionId = Guid.NewGuid().ToString("N");
+        var refresh = tokens.Issue(userId, sessionId, TokenKind.Refresh, admin: false, now, tokens.LifetimeOf(TokenKind.Refresh), out var refreshExpires);
+        var access = tokens.Issue(userId, sessionId, TokenKind.Access, admin: false, now, tokens.LifetimeOf(TokenKind.Access), out _);
+        await store.CreateAsync(new SessionRecord(sessionId, userId, Admin: false, now.ToUnixTimeSeconds(), refreshExpires, Revoked: false), cancellationToken);
+        return new Session { Token = access, RefreshToken = refresh, UserId = userId };
+    }
+
+    /// <summary>An admin session; acting as a user when one is named, so debug methods apply to that user's own data.</summary>
+    public async Task<string> StartAdminAsync(TimeSpan lifetime, string? actingAsUserId, CancellationToken cancellationToken)
+    {
+        var now = clock.GetUtcNow();
+        var sessionId = Guid.NewGuid().ToString("N");
+        var userId = actingAsUserId ?? "";
+        var access = tokens.Issue(userId, sessionId, TokenKind.Access, admin: true, now, lifetime, out var expires);
+        await store.CreateAsync(new SessionRecord(sessionId, userId, Admin: true, now.ToUnixTimeSeconds(), expires, Revoked: false), cancellationToken);
+        return access;
+    }
+
+    public async Task<Session> RefreshAsync(string? refreshToken, CancellationToken cancellationToken)
+    {
+        var now = clock.GetUtcNow();
+        var check = tokens.Check(refreshToken, TokenKind.Refresh, now, out var claims);
+        if (check == TokenCheck.Expired)
+            throw Refused("refresh token expired");
+        if (check != TokenCheck.Valid || claims is null || claims.Admin)
+            throw Refused("refresh token is not valid");
+        var session = await store.FindAsync(claims.SessionId, cancellationToken);
+        if (session is null || session.Revoked || session.UserId != claims.UserId)
+            throw Refused("the session has ended");
+        var refresh = tokens.Issue(claims.UserId, claims.SessionId, TokenKind.Refresh, admin: false, now, tokens.LifetimeOf(TokenKind.Refresh), out var refreshExpires);
+        var access = tokens.Issue(claims.UserId, claims.SessionId, TokenKind.Access, admin: false, now, tokens.LifetimeOf(TokenKind.Access), out _);
+        if (!await store.ExtendAsync(claims.SessionId, refreshExpires, cancellationToken))
+            throw Refused("the session has ended");
+        return new Session { Token = access, RefreshToken = refresh, UserId = claims.UserId };
+    }
+
+    /// <summary>The caller of an access token; Unauthenticated with the reason otherwise.</summary>
+    public async Task<Caller> AuthenticateAsync(string? accessToken, CancellationToken cancellationToken)
+    {
+        var check = tokens.Check(accessToken, TokenKind.Access, clock.GetUtcNow(), out var claims);
+        if (check == TokenCheck.Expired)
+            throw Refused("access token expired");
+        if (check != TokenCheck.Valid || claims is null)
+            throw Refused("access token is not valid");
+        var session = await store.FindAsync(claims.SessionId, cancellationToken);
+        if (session is null || session.Revoked || session.UserId != claims.UserId || session.Admin != claims.Admin)
+            throw Refused("the session has ended");
+        return new Caller(claims.UserId, claims.SessionId, session.Admin);
+    }
+
+    public Task<int> ExpireUserAsync(string userId, CancellationToken cancellationToken) => store.RevokeUserAsync(userId, cancellationToken);
+
+    private static RpcException Refused(string detail) => new(new Status(StatusCode.Unauthenticated, detail));
+}

@@ -1,0 +1,61 @@
+using System.Security.Cryptography;
+using System.Text;
+using Bastionfray.Server.Data;
+
+namespace Bastionfray.Server.Core;
+
+internal sealed class SqlSessionStore(ServerDatabase database) : ISessionStore
+{
+    public Task CreateAsync(SessionRecord session, CancellationToken cancellationToken) =>
+        database.WriteAsync((c, t) => c.ExecuteAsync(
+            "INSERT INTO sessions (id, user_id, admin, created, expires, revoked) VALUES (@id, @user, @admin, @created, @expires, 0)", t,
+            ("@id", session.Id), ("@user", session.UserId), ("@admin", session.Admin ? 1L : 0L), ("@created", session.CreatedUnix), ("@expires", session.ExpiresUnix)),
+            cancellationToken);
+
+    public Task<SessionRecord?> FindAsync(string sessionId, CancellationToken cancellationToken) =>
+        database.ReadAsync(async c => (await c.QueryAsync(
+            "SELECT id, user_id, admin, created, expires, revoked FROM sessions WHERE id = @id", null,
+            r => new SessionRecord(r.GetString(0), r.GetString(1), r.Number(2) != 0, r.Number(3), r.Number(4), r.Number(5) != 0),
+            ("@id", sessionId))).FirstOrDefault(), cancellationToken);
+
+    public Task<bool> ExtendAsync(string sessionId, long expiresUnix, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (c, t) => await c.ExecuteAsync(
+            "UPDATE sessions SET expires = @expires WHERE id = @id AND revoked = 0", t, ("@expires", expiresUnix), ("@id", sessionId)) == 1,
+            cancellationToken);
+
+    public Task<int> RevokeUserAsync(string userId, CancellationToken cancellationToken) =>
+        database.WriteAsync((c, t) => c.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE user_id = @user AND revoked = 0", t, ("@user", userId)), cancellationToken);
+
+    public Task SaveCodeAsync(string purpose, string lookup, string userId, string codeHash, long expiresUnix, int tries, CancellationToken cancellationToken) =>
+        database.WriteAsync((c, t) => c.ExecuteAsync("""
+            INSERT INTO email_codes (purpose, lookup, user_id, code_hash, expires, tries_left) VALUES (@purpose, @lookup, @user, @hash, @expires, @tries)
+            ON CONFLICT (purpose, lookup, user_id) DO UPDATE SET code_hash = excluded.code_hash, expires = excluded.expires, tries_left = excluded.tries_left
+            """, t, ("@purpose", purpose), ("@lookup", lookup), ("@user", userId), ("@hash", codeHash), ("@expires", expiresUnix), ("@tries", (long)tries)),
+            cancellationToken);
+
+    public Task<CodeOutcome> UseCodeAsync(string purpose, string lookup, string userId, string codeHash, long nowUnix, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (c, t) =>
+        {
+            (string Purpose, string Lookup, string User) key = (purpose, lookup, userId);
+            // The conditional update takes the try, so two servers cannot both spend the last one.
+            var taken = (await c.QueryAsync("""
+                UPDATE email_codes SET tries_left = tries_left - 1
+                WHERE purpose = @purpose AND lookup = @lookup AND user_id = @user AND tries_left > 0 AND expires > @now
+                RETURNING code_hash, tries_left
+                """, t, r => (Hash: r.GetString(0), Left: r.Number(1)),
+                ("@purpose", key.Purpose), ("@lookup", key.Lookup), ("@user", key.User), ("@now", nowUnix))).FirstOrDefault();
+            if (taken.Hash is null)
+            {
+                await DeleteCodeAsync(c, t, key);
+                return CodeOutcome.Missing;
+            }
+            var right = CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(taken.Hash), Encoding.ASCII.GetBytes(codeHash));
+            if (right || taken.Left == 0)
+                await DeleteCodeAsync(c, t, key);
+            return right ? CodeOutcome.Accepted : CodeOutcome.Wrong;
+        }, cancellationToken);
+
+    private static Task<int> DeleteCodeAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, (string Purpose, string Lookup, string User) key) =>
+        c.ExecuteAsync("DELETE FROM email_codes WHERE purpose = @purpose AND lookup = @lookup AND user_id = @user", t,
+            ("@purpose", key.Purpose), ("@lookup", key.Lookup), ("@user", key.User));
+}

@@ -1,0 +1,36 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Bastionfray.Server.Data;
+
+internal sealed class PostgresDatabase : ServerDatabase
+{
+    private readonly NpgsqlDataSource m_source;
+
+    public PostgresDatabase(string connectionString)
+    {
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            throw new Hosting.ServerStartException($"the PostgreSQL connection text is not valid: {e.Message}");
+        }
+        Name = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+        m_source = NpgsqlDataSource.Create(builder);
+    }
+
+    public override DatabaseKind Kind => DatabaseKind.Postgres;
+
+    public override string Name { get; }
+
+    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>
+        await m_source.OpenConnectionAsync(cancellationToken);
+
+    protected override bool IsUniqueViolation(DbException exception) =>
+        exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public override ValueTask DisposeAsync() => m_source.DisposeAsync();
+}

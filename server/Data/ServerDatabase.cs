@@ -1,0 +1,59 @@
+using System.Data.Common;
+
+namespace Bastionfray.Server.Data;
+
+/// <summary>
+/// One database, SQLite or PostgreSQL, behind the stores. A store runs its statements through
+/// <see cref="ReadAsync{T}"/> or <see cref="WriteAsync{T}"/>; a write is one transaction, so a
+/// failure keeps none of it. Database faults leave as <see cref="StoreUnavailableException"/>,
+/// unique-key clashes as <see cref="StoreConflictException"/>.
+/// </summary>
+internal abstract class ServerDatabase : IAsyncDisposable
+{
+    public abstract DatabaseKind Kind { get; }
+
+    /// <summary>Names the database for messages, without any password.</summary>
+    public abstract string Name { get; }
+
+    protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken);
+
+    protected abstract bool IsUniqueViolation(DbException exception);
+
+    public abstract ValueTask DisposeAsync();
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await OpenConnectionAsync(cancellationToken);
+            return await work(connection);
+        }
+        catch (DbException e)
+        {
+            throw Translate(e);
+        }
+    }
+
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await OpenConnectionAsync(cancellationToken);
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+            var result = await work(connection, transaction);
+            await transaction.CommitAsync(cancellationToken);
+            return result;
+        }
+        catch (DbException e)
+        {
+            throw Translate(e);
+        }
+    }
+
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken cancellationToken) =>
+        WriteAsync(async (c, t) => { await work(c, t); return true; }, cancellationToken);
+
+    private Exception Translate(DbException e) => IsUniqueViolation(e)
+        ? new StoreConflictException($"{Name}: {e.Message}", e)
+        : new StoreUnavailableException($"{Name}: {e.Message}", e);
+}

@@ -1,0 +1,58 @@
+using Bastionfray.Server.Core;
+using Bastionfray.Server.Data;
+using Grpc.Core;
+using Grpc.Core.Interceptors;
+using Microsoft.Extensions.Logging;
+
+namespace Bastionfray.Server.Hosting;
+
+/// <summary>
+/// The outermost step of every call: turns any failure into a status a client can act on (never
+/// Unknown) and writes one line per call: method, status, duration and the user's fingerprint.
+/// </summary>
+internal sealed class CallLogInterceptor(ILogger<CallLogInterceptor> log) : Interceptor
+{
+    public override async Task<TResponse> UnaryServerHandler<TRequest, TResponse>(
+        TRequest request, ServerCallContext context, UnaryServerMethod<TRequest, TResponse> continuation)
+    {
+        // Durations come from the machine's clock even when the server's clock is a test's.
+        var started = TimeProvider.System.GetTimestamp();
+        var status = StatusCode.OK;
+        try
+        {
+            return await continuation(request, context);
+        }
+        catch (RpcException e) when (e.StatusCode != StatusCode.Unknown)
+        {
+            status = e.StatusCode;
+            throw;
+        }
+        catch (StoreUnavailableException e)
+        {
+            status = StatusCode.Unavailable;
+            log.LogWarning("database failure in {Method}: {Reason}", context.Method, e.Message);
+            throw new RpcException(new Status(StatusCode.Unavailable, "the database is not available; nothing was changed"));
+        }
+        catch (StoreConflictException)
+        {
+            status = StatusCode.Aborted;
+            throw new RpcException(new Status(StatusCode.Aborted, "another call changed the same data at once; try again"));
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException && context.CancellationToken.IsCancellationRequested)
+        {
+            status = StatusCode.Cancelled;
+            throw new RpcException(new Status(StatusCode.Cancelled, "the call was cancelled"));
+        }
+        catch (Exception e)
+        {
+            status = StatusCode.Internal;
+            log.LogError("{Method} failed with {Type}: {Reason}", context.Method, e.GetType().Name, e.Message);
+            throw new RpcException(new Status(StatusCode.Internal, "the server failed to handle the call"));
+        }
+        finally
+        {
+            log.LogInformation("call {Method} {Status} {DurationMs:F1}ms user={User}",
+                context.Method, status, TimeProvider.System.GetElapsedTime(started).TotalMilliseconds, Fingerprint.Of(Caller.Of(context)?.UserId));
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using Bastionfray.Server.Core;
+using Bastionfray.Server.Data;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Bastionfray.Server.Hosting;
+
+/// <summary>
+/// A running game server: Kestrel over HTTP/2 (h2c on loopback, TLS elsewhere), its database brought
+/// to the current schema. The standalone program, the game and the tests all start it here.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    public const int MaxMessageBytes = 4 << 20;
+
+    private readonly WebApplication m_app;
+    private readonly ServerDatabase m_database;
+    private int m_stopped;
+
+    private GameServer(WebApplication app, ServerDatabase database, string address, string dataFolder)
+    {
+        m_app = app;
+        m_database = database;
+        Address = address;
+        DataFolder = dataFolder;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT" (or https), as a client dials it.</summary>
+    public string Address { get; }
+
+    public string DataFolder { get; }
+
+    /// <summary>Where the e-mail codes are written, one file a message.</summary>
+    public string OutboxFolder => Path.Combine(DataFolder, EmailOutbox.FolderName);
+
+    /// <summary>Starts a server; a failure to start is a <see cref="ServerStartException"/> with one line.</summary>
+    public static async Task<GameServer> StartAsync(GameServerOptions options, CancellationToken cancellationToken)
+    {
+        var endpoint = ListenAddress.Parse(options.Listen);
+        Validate(options, endpoint);
+        var prepared = await ServerFoundation.PrepareAsync(options, cancellationToken);
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataFolder });
+            builder.Logging.ClearProviders();
+            if (options.LogTo is { } provider)
+                builder.Logging.AddProvider(provider);
+            else
+                builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' "; o.UseUtcTimestamp = true; });
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning);
+
+            builder.WebHost.ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Limits.MaxRequestBodySize = MaxMessageBytes + 5;
+                kestrel.Listen(endpoint, listen =>
+                {
+                    listen.Protocols = HttpProtocols.Http2;
+                    if (options.CertificatePath is { } certificate)
+                        listen.UseHttps(certificate, options.CertificatePassword);
+                });
+            });
+
+            var services = builder.Services;
+            services.AddSingleton(options);
+            services.AddSingleton(options.Clock);
+            services.AddSingleton(prepared.Keys);
+            services.AddSingleton(prepared.Database);
+            services.AddSingleton<CallLogInterceptor>();
+            if (options.Faults is { } faults)
+            {
+                services.AddSingleton(faults);
+                services.AddSingleton<FaultInterceptor>();
+            }
+            ServerComposition.AddFamilies(services);
+            services.AddGrpc(grpc =>
+            {
+                grpc.MaxReceiveMessageSize = MaxMessageBytes;
+                grpc.MaxSendMessageSize = null;
+                grpc.EnableDetailedErrors = false;
+                grpc.Interceptors.Add<CallLogInterceptor>();
+                if (options.Faults is not null)
+                    grpc.Interceptors.Add<FaultInterceptor>();
+                grpc.Interceptors.Add<AuthInterceptor>();
+            });
+
+            var app = builder.Build();
+            app.UseUndecodableRequestStatus();
+            ServerComposition.MapFamilies(app);
+            try
+            {
+                await app.StartAsync(cancellationToken);
+            }
+            catch (IOException e)
+            {
+                await app.DisposeAsync();
+                throw new ServerStartException($"cannot listen on {options.Listen}: {e.Message}", e);
+            }
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            address = address.Replace("://[::]", "://" + endpoint.Address, StringComparison.Ordinal).Replace("://0.0.0.0", "://" + endpoint.Address, StringComparison.Ordinal);
+            app.Logger.LogInformation("listening on {Address}, data in {Database}", address, prepared.Database.Name);
+            return new GameServer(app, prepared.Database, address, options.DataFolder);
+        }
+        catch
+        {
+            await prepared.Database.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        if (Interlocked.Exchange(ref m_stopped, 1) != 0)
+            return;
+        try
+        {
+            await m_app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await m_app.DisposeAsync();
+            await m_database.DisposeAsync();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await StopAsync(bounded.Token);
+    }
+
+    private static void Validate(GameServerOptions options, System.Net.IPEndPoint endpoint)
+    {
+        if (!System.Net.IPAddress.IsLoopback(endpoint.Address) && options.CertificatePath is null)
+            throw new ServerStartException($"listen address {options.Listen} is not loopback: plain HTTP/2 is for loopback only, so give a certificate (CertificatePath) or listen on 127.0.0.1");
+        if (options.CertificatePath is { } certificate && !File.Exists(certificate))
+            throw new ServerStartException($"the certificate {certificate} does not exist");
+        if (string.IsNullOrEmpty(options.ServerKey))
+            throw new ServerStartException("the server key must not be empty");
+        if (options.AccessTokenLifetime <= TimeSpan.Zero || options.RefreshTokenLifetime <= TimeSpan.Zero)
+            throw new ServerStartException("token lifetimes must be positive");
+        if (options.TrustedProviderKey is { } providerKey)
+        {
+            try
+            {
+                _ = Convert.FromBase64String(providerKey);
+            }
+            catch (FormatException)
+            {
+                throw new ServerStartException("the trusted provider key is not base64");
+            }
+        }
+    }
+}

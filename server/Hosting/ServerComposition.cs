@@ -1,0 +1,56 @@
+using Bastionfray.Server.Config;
+using Bastionfray.Server.Core;
+using Bastionfray.Server.Data;
+using Bastionfray.Server.Inventory;
+using Bastionfray.Server.Players;
+using Bastionfray.Server.Push;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Bastionfray.Server.Hosting;
+
+/// <summary>Every service family of the server: its tables, its stores and rules, its gRPC services.</summary>
+internal static class ServerComposition
+{
+    public static IReadOnlyList<SchemaFamily> SchemaFamilies { get; } =
+    [
+        CoreSchema.Family,
+        .. PlayersFamily.Schemas,
+        .. ConfigFamily.Schemas,
+        .. InventoryFamily.Schemas,
+        .. PushFamily.Schemas,
+    ];
+
+    public static void AddFamilies(IServiceCollection services)
+    {
+        services.AddSingleton<TokenService>();
+        services.AddSingleton<IdentitySealer>();
+        services.AddSingleton<ProviderTokens>();
+        services.AddSingleton<IAccountStore, SqlAccountStore>();
+        services.AddSingleton<ISessionStore, SqlSessionStore>();
+        services.AddSingleton<SessionService>();
+        services.AddSingleton<AccountIdentities>();
+        services.AddSingleton<AccountView>();
+        services.AddSingleton<EmailOutbox>();
+        services.AddSingleton<EmailCodes>();
+        services.AddSingleton<AuthInterceptor>();
+        services.AddSingleton<NakamaApi>();
+        services.AddSingleton<AccountApi>();
+        services.AddSingleton<UserApi>();
+        PlayersFamily.Add(services);
+        ConfigFamily.Add(services);
+        InventoryFamily.Add(services);
+        PushFamily.Add(services);
+    }
+
+    public static void MapFamilies(WebApplication app)
+    {
+        app.MapGrpcService<NakamaApi>();
+        app.MapGrpcService<AccountApi>();
+        app.MapGrpcService<UserApi>();
+        PlayersFamily.Map(app);
+        ConfigFamily.Map(app);
+        InventoryFamily.Map(app);
+        PushFamily.Map(app);
+    }
+}

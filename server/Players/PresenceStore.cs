@@ -1,0 +1,60 @@
+using System.Data.Common;
+using System.Text.Json;
+using Bastionfray.Server.Data;
+
+namespace Bastionfray.Server.Players;
+
+/// <summary>
+/// Presence rows on SQLite or PostgreSQL. The lease is one conditional upsert: it takes the row
+/// when nobody holds it, the holder renews it, or the holder's deadline has passed. Two server
+/// processes on one database therefore agree on the holder without talking to each other.
+/// </summary>
+internal sealed class PresenceStore(ServerDatabase database) : IPresenceStore, IUserRows
+{
+    public static readonly SchemaFamily Schema = new("presence",
+    [
+        new SchemaStep(1, """
+            CREATE TABLE presence (
+                user_id TEXT PRIMARY KEY,
+                holder TEXT,
+                lease_until BIGINT NOT NULL DEFAULT 0,
+                status BIGINT NOT NULL DEFAULT 0,
+                metadata TEXT NOT NULL DEFAULT '{}',
+                seen BIGINT NOT NULL DEFAULT 0
+            )
+            """),
+    ]);
+
+    public async Task<bool> PingAsync(string userId, string? installation, int status, IReadOnlyDictionary<string, string> metadata,
+        long nowUnixMs, long leaseUntilUnixMs, CancellationToken cancellationToken)
+    {
+        string metadataJson = JsonSerializer.Serialize(metadata, PlayersJson.Default.IReadOnlyDictionaryStringString);
+        return await database.WriteAsync(async (connection, transaction) =>
+        {
+            if (installation is null)
+            {
+                await connection.ExecuteAsync("""
+                    INSERT INTO presence (user_id, status, metadata, seen) VALUES (@user, @status, @metadata, @now)
+                    ON CONFLICT (user_id) DO UPDATE SET status = excluded.status, metadata = excluded.metadata, seen = excluded.seen
+                    """, transaction, ("@user", userId), ("@status", (long)status), ("@metadata", metadataJson), ("@now", nowUnixMs));
+                return true;
+            }
+
+            int taken = await connection.ExecuteAsync("""
+                INSERT INTO presence (user_id, holder, lease_until, status, metadata, seen) VALUES (@user, @holder, @until, @status, @metadata, @now)
+                ON CONFLICT (user_id) DO UPDATE SET holder = excluded.holder, lease_until = excluded.lease_until,
+                    status = excluded.status, metadata = excluded.metadata, seen = excluded.seen
+                WHERE presence.holder IS NULL OR presence.holder = excluded.holder OR presence.lease_until <= @now
+                """, transaction, ("@user", userId), ("@holder", installation), ("@until", leaseUntilUnixMs),
+                ("@status", (long)status), ("@metadata", metadataJson), ("@now", nowUnixMs));
+            if (taken > 0) return true;
+
+            await connection.ExecuteAsync("UPDATE presence SET status = @status, metadata = @metadata, seen = @now WHERE user_id = @user",
+                transaction, ("@user", userId), ("@status", (long)status), ("@metadata", metadataJson), ("@now", nowUnixMs));
+            return false;
+        }, cancellationToken);
+    }
+
+    public Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId) =>
+        connection.ExecuteAsync("DELETE FROM presence WHERE user_id = @user", transaction, ("@user", userId));
+}

@@ -1,0 +1,104 @@
+using System.Data.Common;
+using System.Text.Json;
+using Bastionfray.Server.Data;
+
+namespace Bastionfray.Server.Players;
+
+/// <summary>
+/// Profiles on SQLite or PostgreSQL. Names, avatars, country and frame live on the user row that
+/// the account service also writes; badges here; presence in the presence rows. One read joins them.
+/// </summary>
+internal sealed class ProfileStore(ServerDatabase database) : IProfileStore, IUserRows
+{
+    public static readonly SchemaFamily Schema = new("player_profiles",
+    [
+        new SchemaStep(1, """
+            CREATE TABLE player_profiles (
+                user_id TEXT PRIMARY KEY,
+                badge_ids TEXT NOT NULL DEFAULT '[]',
+                badge_best_position BIGINT,
+                badge_counter BIGINT,
+                badge_campaign_id TEXT,
+                badge_tier BIGINT
+            )
+            """),
+    ]);
+
+    private const string Select = """
+        SELECT u.id, u.display_name, u.avatar_url, u.avatar_id, u.country_code, u.frame_id, u.last_active,
+               p.badge_ids, p.badge_best_position, p.badge_counter, p.badge_campaign_id, p.badge_tier,
+               pr.status, pr.metadata, pr.seen
+        FROM users u
+        LEFT JOIN player_profiles p ON p.user_id = u.id
+        LEFT JOIN presence pr ON pr.user_id = u.id
+        WHERE u.id = @id AND u.disabled IS NULL
+        """;
+
+    public async Task<IReadOnlyDictionary<string, ProfileRecord>> GetAsync(IReadOnlyCollection<string> userIds, CancellationToken cancellationToken)
+    {
+        if (userIds.Count == 0) return new Dictionary<string, ProfileRecord>();
+        return await database.ReadAsync(async connection =>
+        {
+            var found = new Dictionary<string, ProfileRecord>(StringComparer.Ordinal);
+            foreach (string id in userIds)
+            {
+                if (found.ContainsKey(id)) continue;
+                var rows = await connection.QueryAsync(Select, null, Read, ("@id", id));
+                if (rows.Count > 0) found[id] = rows[0];
+            }
+            return (IReadOnlyDictionary<string, ProfileRecord>)found;
+        }, cancellationToken);
+    }
+
+    public Task<bool> UpdateAsync(string userId, ProfileChanges changes, long nowUnix, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            int updated = await connection.ExecuteAsync("""
+                UPDATE users SET
+                    display_name = COALESCE(@display_name, display_name),
+                    avatar_id = COALESCE(@avatar_id, avatar_id),
+                    avatar_url = COALESCE(@avatar_url, avatar_url),
+                    country_code = COALESCE(@country_code, country_code),
+                    frame_id = COALESCE(@frame_id, frame_id),
+                    updated = @now
+                WHERE id = @id AND disabled IS NULL
+                """, transaction, ("@id", userId), ("@display_name", changes.DisplayName), ("@avatar_id", changes.AvatarId),
+                ("@avatar_url", changes.AvatarUrl), ("@country_code", changes.CountryCode), ("@frame_id", changes.FrameId), ("@now", nowUnix));
+            if (updated == 0) return false;
+            if (changes.BadgeIds is { } badgeIds)
+            {
+                await connection.ExecuteAsync("""
+                    INSERT INTO player_profiles (user_id, badge_ids) VALUES (@id, @badges)
+                    ON CONFLICT (user_id) DO UPDATE SET badge_ids = excluded.badge_ids
+                    """, transaction, ("@id", userId), ("@badges", JsonSerializer.Serialize(badgeIds.ToList(), PlayersJson.Default.ListString)));
+            }
+            return true;
+        }, cancellationToken);
+
+    public Task<bool> SetBadgeAsync(string userId, BadgeRecord badge, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            if (await connection.ScalarAsync("SELECT id FROM users WHERE id = @id AND disabled IS NULL", transaction, ("@id", userId)) is null)
+                return false;
+            await connection.ExecuteAsync("""
+                INSERT INTO player_profiles (user_id, badge_best_position, badge_counter, badge_campaign_id, badge_tier)
+                VALUES (@id, @best, @counter, @campaign, @tier)
+                ON CONFLICT (user_id) DO UPDATE SET badge_best_position = excluded.badge_best_position, badge_counter = excluded.badge_counter,
+                    badge_campaign_id = excluded.badge_campaign_id, badge_tier = excluded.badge_tier
+                """, transaction, ("@id", userId), ("@best", (long)badge.BestPosition), ("@counter", (long)badge.Counter),
+                ("@campaign", badge.CampaignId), ("@tier", (long)badge.Tier));
+            return true;
+        }, cancellationToken);
+
+    public Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId) =>
+        connection.ExecuteAsync("DELETE FROM player_profiles WHERE user_id = @user", transaction, ("@user", userId));
+
+    private static ProfileRecord Read(DbDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
+        JsonSerializer.Deserialize(r.Text(7) ?? "[]", PlayersJson.Default.ListString) ?? [],
+        r.IsDBNull(8) ? null : new BadgeRecord((int)r.Number(8), (int)r.Number(9), r.Text(10) ?? "", (int)r.Number(11)),
+        r.Number(6),
+        (int)r.Number(12),
+        JsonSerializer.Deserialize(r.Text(13) ?? "{}", PlayersJson.Default.DictionaryStringString) ?? [],
+        r.Number(14));
+}

@@ -1,0 +1,132 @@
+using Bastionfray.Server.Tests.Postgres;
+using Bastionfray.Tests.ServerHarness;
+using Google.Protobuf.WellKnownTypes;
+using Grpc.Core;
+using Nakama.Api;
+using static Nakama.Api.UnlinkDeviceV2Resp.Types;
+
+namespace Bastionfray.Server.Tests.Core;
+
+public sealed class AccountTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
+{
+    [Fact]
+    public async Task UpdateAccount_ChangesOnlyThePresentFields_EvenToEmpty()
+    {
+        await using var server = await TestServer.StartAsync();
+        var session = await server.LogInDeviceAsync();
+        var bearer = TestServer.Bearer(session.Token);
+        await server.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = "Knight", AvatarUrl = "https://a/1.png" }, bearer);
+
+        await server.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = "Baron" }, bearer);
+        var renamed = await server.Accounts.GetAccountAsync(new Empty(), bearer);
+        await server.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = "" }, bearer);
+        var emptied = await server.Accounts.GetAccountAsync(new Empty(), bearer);
+
+        Assert.Equal(("Baron", "https://a/1.png"), (renamed.User.DisplayName, renamed.User.AvatarUrl));
+        Assert.Equal(("", "https://a/1.png"), (emptied.User.DisplayName, emptied.User.AvatarUrl));
+        Assert.Equal("", emptied.Email);
+        Assert.Null(emptied.DisableTime);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task LinkDevice_GetsAlreadyExists_WhenAnotherAccountOwnsTheId(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database));
+        var mine = await server.LogInDeviceAsync("phone");
+        await server.LogInDeviceAsync("tablet");
+
+        var taken = await Assert.ThrowsAsync<RpcException>(async () =>
+            await server.Accounts.LinkDeviceAsync(new LinkDeviceReq { Id = "tablet" }, TestServer.Bearer(mine.Token)));
+        await server.Accounts.LinkDeviceAsync(new LinkDeviceReq { Id = "laptop" }, TestServer.Bearer(mine.Token));
+        await server.Accounts.LinkDeviceAsync(new LinkDeviceReq { Id = "laptop" }, TestServer.Bearer(mine.Token));
+
+        Assert.Equal(StatusCode.AlreadyExists, taken.StatusCode);
+        var account = await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(mine.Token));
+        Assert.Equal(["phone", "laptop"], account.User.DeviceIds);
+        Assert.Equal(mine.UserId, (await server.LogInDeviceAsync("laptop")).UserId);
+    }
+
+    [Fact]
+    public async Task UnlinkDeviceV2_AnswersWhyItRefuses_AndNeverUnlinksTheLastLogin()
+    {
+        await using var server = await TestServer.StartAsync();
+        var session = await server.LogInDeviceAsync("first");
+        var bearer = TestServer.Bearer(session.Token);
+        await server.Accounts.LinkDeviceAsync(new LinkDeviceReq { Id = "second" }, bearer);
+
+        async Task<UnlinkDeviceV2Status> Unlink(string id, bool force = false) =>
+            (await server.Accounts.UnlinkDeviceV2Async(new UnlinkDeviceV2Req { Id = id, Force = force }, bearer)).Status;
+
+        Assert.Equal(UnlinkDeviceV2Status.FailureIdNotFound, await Unlink("stranger"));
+        Assert.Equal(UnlinkDeviceV2Status.Success, await Unlink("first"));
+        Assert.Equal(UnlinkDeviceV2Status.FailureIdNotFound, await Unlink("first"));
+        Assert.Equal(UnlinkDeviceV2Status.FailureOnlyLoginMethod, await Unlink("second"));
+        Assert.Equal(UnlinkDeviceV2Status.FailureOnlyLoginMethod, await Unlink("second", force: true));
+        Assert.NotEqual(session.UserId, (await server.LogInDeviceAsync("first")).UserId);
+        Assert.Equal(session.UserId, (await server.LogInDeviceAsync("second")).UserId);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task MergeAccount_TakesTheOtherAccountsIdentities_AndEndsIt(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database));
+        var keeper = await server.LogInDeviceAsync("keeper-device");
+        var merged = await server.LogInDeviceAsync("merged-device");
+        var mergedBefore = await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(merged.Token));
+
+        var result = await server.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = merged.Token }, TestServer.Bearer(keeper.Token));
+
+        Assert.Equal(merged.UserId, mergedBefore.User.Id);
+        Assert.Equal(keeper.UserId, result.Account.User.Id);
+        Assert.Equal(["keeper-device", "merged-device"], result.Account.User.DeviceIds);
+        Assert.Equal(keeper.UserId, (await server.LogInDeviceAsync("merged-device")).UserId);
+        var ended = await Assert.ThrowsAsync<RpcException>(async () => await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(merged.Token)));
+        Assert.Equal(StatusCode.Unauthenticated, ended.StatusCode);
+    }
+
+    [Fact]
+    public async Task ProviderIdentity_LogsIn_AndCannotBeLinkedToASecondAccount()
+    {
+        await using var server = await TestServer.StartAsync();
+        var first = await server.Nakama.AuthenticateGoogleAsync(
+            new AuthenticateGoogleRequest { Account = new AccountGoogle { Token = server.ProviderToken("google", "g-123") } }, TestServer.ServerKeyHeaders);
+        var again = await server.Nakama.AuthenticateGoogleWithCodeAsync(
+            new AuthenticateGoogleWithCodeRequest { Code = server.ProviderToken("google", "g-123") }, TestServer.ServerKeyHeaders);
+        var other = await server.LogInDeviceAsync();
+
+        var taken = await Assert.ThrowsAsync<RpcException>(async () =>
+            await server.Accounts.LinkGoogleAsync(new LinkGoogleReq { Token = server.ProviderToken("google", "g-123") }, TestServer.Bearer(other.Token)));
+        await server.Accounts.LinkAppleAsync(new LinkAppleReq { Token = server.ProviderToken("apple", "a-9") }, TestServer.Bearer(other.Token));
+
+        Assert.Equal(first.UserId, again.UserId);
+        Assert.Equal(StatusCode.AlreadyExists, taken.StatusCode);
+        var account = await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(first.Token));
+        Assert.Equal("g-123", account.User.GoogleId);
+        Assert.Equal(other.UserId, (await server.Nakama.AuthenticateAppleAsync(
+            new AuthenticateAppleRequest { Account = new AccountApple { Token = server.ProviderToken("apple", "a-9") } }, TestServer.ServerKeyHeaders)).UserId);
+    }
+
+    public static TheoryData<string> BadProviderTokens => new() { "other key", "other audience", "expired", "other provider", "junk" };
+
+    [Theory]
+    [MemberData(nameof(BadProviderTokens))]
+    public async Task ProviderLogin_GetsUnauthenticated_WhenTheTokenDoesNotCheckOut(string kind)
+    {
+        await using var server = await TestServer.StartAsync();
+        var token = kind switch
+        {
+            "other key" => server.ProviderToken("google", "g-1", key: new byte[32]),
+            "other audience" => server.ProviderToken("google", "g-1", audience: "someone-else"),
+            "expired" => server.ProviderToken("google", "g-1", lifetime: TimeSpan.FromSeconds(-1)),
+            "other provider" => server.ProviderToken("apple", "g-1"),
+            _ => "junk",
+        };
+
+        var refused = await Assert.ThrowsAsync<RpcException>(async () =>
+            await server.Nakama.AuthenticateGoogleAsync(new AuthenticateGoogleRequest { Account = new AccountGoogle { Token = token } }, TestServer.ServerKeyHeaders));
+
+        Assert.Equal(StatusCode.Unauthenticated, refused.StatusCode);
+    }
+}

@@ -1,0 +1,27 @@
+using Bastionfray.Tests.ServerHarness;
+using Google.Protobuf.WellKnownTypes;
+
+namespace Bastionfray.Server.Tests.Hosting;
+
+public sealed class CallLogTests
+{
+    [Fact]
+    public async Task EveryCall_IsLoggedOnceWithItsMethodAndStatus_WithoutAnySecret()
+    {
+        await using var server = await TestServer.StartAsync();
+        var session = await server.LogInDeviceAsync("secret-device-id-4711");
+        await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token));
+        await Assert.ThrowsAsync<Grpc.Core.RpcException>(async () => await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer("forged")));
+
+        var calls = server.Log.Lines.Where(l => l.Contains(": call ", StringComparison.Ordinal)).ToList();
+
+        Assert.Equal(3, calls.Count);
+        Assert.Contains("/nakama.api.Nakama/AuthenticateDevice OK", calls[0]);
+        Assert.Contains("/nakama.api.AccountService/GetAccount OK", calls[1]);
+        Assert.Contains("/nakama.api.AccountService/GetAccount Unauthenticated", calls[2]);
+        Assert.DoesNotContain(session.UserId, calls[1]);
+        Assert.Matches("user=[0-9a-f]{8}", calls[1]);
+        foreach (var secret in new[] { "secret-device-id-4711", session.Token, session.RefreshToken, TestServer.ServerKey })
+            Assert.DoesNotContain(server.Log.Lines, line => line.Contains(secret, StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using Bastionfray.Server.Hosting;
+using Bastionfray.Tests.ServerHarness;
+using Microsoft.Data.Sqlite;
+
+namespace Bastionfray.Server.Tests.Hosting;
+
+public sealed class StartupTests : IDisposable
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("bastionfray-startup-").FullName;
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "not a database", "not a database" },
+        { "a folder as database", "unable to open" },
+        { "newer schema", "newer than this server" },
+        { "unknown tables", "does not know" },
+        { "postgres down", "PostgreSQL 127.0.0.1:1" },
+        { "not loopback", "not loopback" },
+        { "short signing key", "at least 32" },
+        { "bad database text", "--db takes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task StartAsync_RefusesWithOneLine_WhenItCannotRunSafely(string situation, string expected)
+    {
+        var database = "sqlite:" + Path.Combine(m_folder, "server.db");
+        var listen = "127.0.0.1:0";
+        string? signingKey = null;
+        switch (situation)
+        {
+            case "not a database":
+                await File.WriteAllTextAsync(Path.Combine(m_folder, "server.db"), "these are not the pages of a database");
+                break;
+            case "a folder as database":
+                database = "sqlite:" + Directory.CreateDirectory(Path.Combine(m_folder, "folder")).FullName;
+                break;
+            case "newer schema":
+                await SetSchemaAsync(database, "UPDATE schema_versions SET version = 99 WHERE family = 'core'");
+                break;
+            case "unknown tables":
+                await SetSchemaAsync(database, "INSERT INTO schema_versions (family, version) VALUES ('from-the-future', 1)");
+                break;
+            case "postgres down":
+                database = "postgres:Host=127.0.0.1;Port=1;Username=nobody;Password=secret-pass;Timeout=3";
+                break;
+            case "not loopback":
+                listen = "0.0.0.0:0";
+                break;
+            case "short signing key":
+                signingKey = Convert.ToBase64String(new byte[8]);
+                break;
+            case "bad database text":
+                database = "mysql:somewhere";
+                break;
+        }
+        var options = new GameServerOptions { DataFolder = m_folder, Database = database, Listen = listen, SigningKey = signingKey, LogTo = new CapturedLog() };
+
+        var refused = await Assert.ThrowsAsync<ServerStartException>(async () => await GameServer.StartAsync(options, CancellationToken.None));
+
+        Assert.Contains(expected, refused.Message);
+        Assert.DoesNotContain('\n', refused.Message);
+        Assert.DoesNotContain("secret-pass", refused.Message);
+    }
+
+    [Fact]
+    public async Task Program_ExitsWithOneLineAndCode1_WhenTheDatabaseIsNotOne_AndItsAdminToolIssuesTokens()
+    {
+        var bad = Path.Combine(m_folder, "bad.db");
+        await File.WriteAllTextAsync(bad, "garbage");
+
+        var failed = await RunServerAsync("--data", m_folder, "--db", "sqlite:" + bad);
+        var token = await RunServerAsync("--data", m_folder, "admin", "token", "--hours", "2");
+        var unknownUser = await RunServerAsync("--data", m_folder, "admin", "user", Guid.NewGuid().ToString());
+
+        Assert.Equal(1, failed.Code);
+        Assert.Single(failed.Error.Trim().Split('\n'));
+        Assert.Contains("not a database", failed.Error);
+        Assert.Equal(0, token.Code);
+        Assert.Equal(3, token.Output.Trim().Split('.').Length);
+        Assert.Equal(1, unknownUser.Code);
+    }
+
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+
+    private async Task SetSchemaAsync(string database, string sql)
+    {
+        await using (var server = await GameServer.StartAsync(new GameServerOptions { DataFolder = m_folder, Database = database, LogTo = new CapturedLog() }, CancellationToken.None))
+        {
+        }
+        await using var connection = new SqliteConnection("Data Source=" + database["sqlite:".Length..] + ";Pooling=false");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<(int Code, string Output, string Error)> RunServerAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(typeof(GameServer).Assembly.Location);
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(bounded.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+        return (process.ExitCode, await output, await error);
+    }
+}
