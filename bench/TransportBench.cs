@@ -33,8 +33,21 @@ public sealed class TransportBench : IBenchmark
     public void Run()
     {
         var run = Task.Run(RunAsync);
-        if (!run.Wait(TimeSpan.FromMinutes(5)))
-            throw new TimeoutException("the transport benchmark did not finish in 5 minutes");
+        try
+        {
+            if (!run.Wait(TimeSpan.FromMinutes(5)))
+                Fail("did not finish in 5 minutes");
+        }
+        catch (AggregateException e) when (e.InnerException is RpcException refused)
+        {
+            Fail("the server refused a call: " + refused.Status);
+        }
+    }
+
+    static void Fail(string why)
+    {
+        Console.Error.WriteLine("transport: " + why);
+        Environment.ExitCode = 1;
     }
 
     static async Task RunAsync()

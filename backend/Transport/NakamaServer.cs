@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Reflection;
+using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Registry;
 using Grpc.Core;
 using Grpc.Core.Interceptors;
 
@@ -186,7 +189,7 @@ public sealed class NakamaServer : INakamaServer
             _initializeTask = completion.Task;
         }
 
-        _ = RunInitializeCoreAsync(server, epoch, token, completion);
+        RunInitializeCoreAsync(server, epoch, token, completion).Forget();
         return completion.Task;
     }
 
@@ -450,8 +453,11 @@ public sealed class NakamaServer : INakamaServer
         }
     }
 
+    /// <summary>The platform's word on the version, else the entry assembly's.</summary>
     private static string ReadApplicationVersion()
     {
+        if (DevozoVezarServices.TryGet<IApplicationInfo>(out var application) && !string.IsNullOrEmpty(application!.Version))
+            return application.Version;
         var assembly = Assembly.GetEntryAssembly();
         return assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             ?? assembly?.GetName().Version?.ToString()

@@ -19,6 +19,9 @@ internal abstract class ServerDatabase : IAsyncDisposable
 
     protected abstract bool IsUniqueViolation(DbException exception);
 
+    /// <summary>Waits for this process's turn to write, where the database takes one writer at a time.</summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancellationToken) => ValueTask.FromResult<IDisposable?>(null);
+
     public abstract ValueTask DisposeAsync();
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancellationToken)
@@ -36,6 +39,7 @@ internal abstract class ServerDatabase : IAsyncDisposable
 
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
     {
+        using var turn = await EnterWriteAsync(cancellationToken);
         try
         {
             await using var connection = await OpenConnectionAsync(cancellationToken);

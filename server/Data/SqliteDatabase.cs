@@ -8,6 +8,12 @@ internal sealed class SqliteDatabase : ServerDatabase
     private const int ConstraintError = 19;
     private readonly string m_connectionString;
 
+    // SQLite takes one writer at a time: queueing them here is far cheaper than its busy retries.
+    private readonly SemaphoreSlim m_writer = new(1, 1);
+
+    // Pooled connections keep their native handle, and the handle keeps its settings: set them once.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> m_prepared = [];
+
     public SqliteDatabase(string path)
     {
         Name = path;
@@ -30,9 +36,13 @@ internal sealed class SqliteDatabase : ServerDatabase
         try
         {
             await connection.OpenAsync(cancellationToken);
-            await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA synchronous=NORMAL;";
-            await pragma.ExecuteNonQueryAsync(cancellationToken);
+            if (connection.Handle is { } handle && !m_prepared.TryGetValue(handle, out _))
+            {
+                await using var pragma = connection.CreateCommand();
+                pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+                await pragma.ExecuteNonQueryAsync(cancellationToken);
+                m_prepared.AddOrUpdate(handle, this);
+            }
             return connection;
         }
         catch
@@ -42,12 +52,24 @@ internal sealed class SqliteDatabase : ServerDatabase
         }
     }
 
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancellationToken)
+    {
+        await m_writer.WaitAsync(cancellationToken);
+        return new Turn(m_writer);
+    }
+
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: ConstraintError };
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        using (var connection = new SqliteConnection(m_connectionString))
+            SqliteConnection.ClearPool(connection);
         return ValueTask.CompletedTask;
+    }
+
+    private sealed class Turn(SemaphoreSlim writer) : IDisposable
+    {
+        public void Dispose() => writer.Release();
     }
 }

@@ -11,7 +11,7 @@ internal sealed class ClientSide : IAsyncDisposable
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
 
-    ClientSide(TestServer server, int recoveryWaitTimeoutMs)
+    ClientSide(TestServer server, int recoveryWaitTimeoutMs, Action<NakamaServer>? configure)
     {
         Environment = new NakamaEnvironmentDefinition { host = server.Server.Address, serverKey = TestServer.ServerKey };
         Time = new DeviceTrustedTimeService(server.Clock);
@@ -19,15 +19,17 @@ internal sealed class ClientSide : IAsyncDisposable
         Api = new GrpcNakamaApiClient();
         Session = new TestSessionHandler { Recover = current => Api.SessionRefreshAsync(current?.RefreshToken ?? "") };
         Connection.SetSessionProvider(Session);
+        configure?.Invoke(Connection);
         Connection.AddInterceptor(new SessionRecoveryInterceptor(Session, Session, Session.TryStartSessionReplay,
             () => CallHeaders.FormatSentAt(Time.Timestamp), recoveryWaitTimeoutMs, Session.BeginReplayDebug));
         Connection.RegisterClient<INakamaApiClient>(Api);
     }
 
-    /// <summary>A connection to <paramref name="server"/>, initialised, with the core API client registered.</summary>
-    public static async Task<ClientSide> ConnectAsync(TestServer server, int recoveryWaitTimeoutMs = 60000)
+    /// <summary>A connection to <paramref name="server"/>, initialised, with the core API client registered;
+    /// <paramref name="configure"/> adds clients and interceptors before the recovery interceptor.</summary>
+    public static async Task<ClientSide> ConnectAsync(TestServer server, int recoveryWaitTimeoutMs = 60000, Action<NakamaServer>? configure = null)
     {
-        var client = new ClientSide(server, recoveryWaitTimeoutMs);
+        var client = new ClientSide(server, recoveryWaitTimeoutMs, configure);
         await client.Connection.InitializeAsync(client.Environment).WaitAsync(Bound);
         return client;
     }

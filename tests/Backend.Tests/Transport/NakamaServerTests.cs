@@ -1,4 +1,6 @@
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Transport;
 
@@ -126,6 +128,34 @@ public sealed class NakamaServerTests
     }
 
     [Fact]
+    public async Task Interceptors_StartInOrder_AndTheLastAddedSeesEachCallFirst()
+    {
+        var log = new List<string>();
+        _server.AddInterceptor(new NamedInterceptor("tracker", log)).AddInterceptor(new NamedInterceptor("recovery", log));
+        await _server.InitializeAsync(Env()).WaitAsync(Bound);
+
+        var echo = FakeContinuation.Method("nakama.api.Nakama", "Echo");
+        Assert.Throws<NotSupportedException>(() => _server.Channel!.AsyncUnaryCall(echo, null, new Grpc.Core.CallOptions(), new Google.Protobuf.WellKnownTypes.Empty()));
+        await _server.ShutdownAsync().WaitAsync(Bound);
+
+        Assert.Equal(["tracker start", "recovery start", "recovery call", "tracker call", "tracker stop", "recovery stop"], log);
+        Assert.Throws<ArgumentNullException>(() => _server.AddInterceptor(null!));
+    }
+
+    [Fact]
+    public async Task ShutdownAsync_LongAfterAFailedRun_LogsHowThatRunEnded()
+    {
+        using var log = new LogCapture();
+        _server.RegisterClient<IOtherClient>(new PostInitClient { Error = new InvalidOperationException("post failed") });
+        await Assert.ThrowsAsync<InvalidOperationException>(() => _server.InitializeAsync(Env()).WaitAsync(Bound));
+
+        await _server.ShutdownAsync().WaitAsync(Bound);
+
+        Assert.Single(log.Texts, t => t.EndsWith("In-flight InitializeAsync ended during ShutdownAsync: InvalidOperationException: post failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("Superseded InitializeAsync", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ShutdownAsync_DuringARun_CancelsIt_AndEmptiesTheRegistry()
     {
         using var log = new LogCapture();
@@ -195,5 +225,23 @@ public sealed class NakamaServerTests
         var server = new NakamaServer(_channels, new FixedClock(timestamp), "1");
 
         Assert.Equal(("sentat", expected), server.GetServerMetadata().Entries.Last());
+    }
+
+    sealed class FixedApplication(string version) : IApplicationInfo
+    {
+        public string Identifier => "com.example.game";
+        public string Version => version;
+    }
+
+    [Fact]
+    public void Version_IsThePlatformsApplicationVersion_WhenOneIsRegistered()
+    {
+        using var scope = DevozoVezarServices.UseIsolatedScope();
+        DevozoVezarServices.Add<IApplicationInfo>(new FixedApplication("2.7.1"));
+
+        var server = new NakamaServer(_channels, new FixedClock(0));
+
+        Assert.Equal("2.7.1", server.ApplicationVersion);
+        Assert.Equal(("version", "2.7.1"), server.GetUserMetadata().Entries.First());
     }
 }

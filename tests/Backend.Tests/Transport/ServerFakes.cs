@@ -105,3 +105,19 @@ internal sealed class PostInitClient : NakamaClientBase, IOtherClient, IPostInit
         return Error == null ? Task.CompletedTask : Task.FromException(Error);
     }
 }
+
+/// <summary>An interceptor that writes its name into a shared log when it sees a call, starts or stops.</summary>
+internal sealed class NamedInterceptor(string name, List<string> log) : Grpc.Core.Interceptors.Interceptor, IInterceptor
+{
+    public void Start() => log.Add(name + " start");
+
+    public void Stop() => log.Add(name + " stop");
+
+    public override AsyncUnaryCall<TResponse> AsyncUnaryCall<TRequest, TResponse>(TRequest request,
+        Grpc.Core.Interceptors.ClientInterceptorContext<TRequest, TResponse> context,
+        Grpc.Core.Interceptors.Interceptor.AsyncUnaryCallContinuation<TRequest, TResponse> continuation)
+    {
+        log.Add(name + " call");
+        return continuation(request, context);
+    }
+}

@@ -133,4 +133,23 @@ public sealed class AccountClientTests
 
         Assert.Equal(expected, result.Status);
     }
+
+    [Fact]
+    public async Task MergeAndDelete_AnswerTheirResults_AndADeletedAccountCanNoLongerBeRead()
+    {
+        var (server, client) = await ClientServer.StartAsync(new GrpcAccountClient());
+        await using var _ = server;
+        using var log = new LogCapture();
+        var other = await server.Server.LogInDeviceAsync("second-phone").WaitAsync(ClientServer.Bound);
+
+        MergeAccountResult merged = await client.MergeAccountAsync(other.Token, null, CancellationToken.None).WaitAsync(ClientServer.Bound);
+        DeleteAccountResult deleted = await client.DeleteAccountAsync(CancellationToken.None).WaitAsync(ClientServer.Bound);
+        var gone = await Assert.ThrowsAsync<RpcException>(() => client.GetAccountAsync(CancellationToken.None).WaitAsync(ClientServer.Bound));
+
+        Assert.Equal(server.UserId, merged.Account!.User!.Id);
+        Assert.Contains(merged.Account.Devices, d => d.Id == "second-phone");
+        Assert.True(deleted.Success);
+        Assert.NotEqual(StatusCode.OK, gone.StatusCode);
+        Assert.StartsWith("EXCEPTION NakamaLogger.Accounts: GetAccountAsync failed <- ", log.Texts.Last(), StringComparison.Ordinal);
+    }
 }

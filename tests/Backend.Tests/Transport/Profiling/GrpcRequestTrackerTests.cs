@@ -178,4 +178,22 @@ public sealed class GrpcRequestTrackerTests
         Assert.Equal([CallStatus.Failure, CallStatus.Success], ends.Select(e => e.Status));
         Assert.True(ends[1].Bytes > 5);
     }
+
+    [Fact]
+    public async Task Tracker_InsideTheSessionRecovery_NumbersAFirstCallAndItsReplayApart()
+    {
+        var tracker = new GrpcRequestTracker(_profiler, enableTraceLogs: false);
+        var (server, client) = await ClientServer.StartAsync(new GrpcAccountClient(), tracker);
+        await using var _ = server;
+        server.Server.Clock.Advance(server.Server.Options.AccessTokenLifetime + TimeSpan.FromMinutes(1));
+
+        await client.GetAccountAsync(CancellationToken.None).WaitAsync(ClientServer.Bound);
+
+        var calls = _profiler.Starts.Where(s => s.Method == "/nakama.api.AccountService/GetAccount").ToList();
+        Assert.Equal(2, calls.Count);
+        Assert.True(calls[1].Id > calls[0].Id);
+        Assert.Equal(CallStatus.Failure, _profiler.Ends.Single(e => e.Id == calls[0].Id).Status);
+        Assert.Equal(CallStatus.Success, _profiler.Ends.Single(e => e.Id == calls[1].Id).Status);
+        Assert.Contains(_profiler.Starts, s => s.Method == "/nakama.api.Nakama/SessionRefresh" && s.Id > calls[0].Id && s.Id < calls[1].Id);
+    }
 }
