@@ -19,9 +19,6 @@ internal abstract class ServerDatabase : IAsyncDisposable
 
     protected abstract bool IsUniqueViolation(DbException exception);
 
-    /// <summary>Waits for this process's turn to write, where the database takes one writer at a time.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancellationToken) => ValueTask.FromResult<IDisposable?>(null);
-
     public abstract ValueTask DisposeAsync();
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancellationToken)
@@ -37,9 +34,15 @@ internal abstract class ServerDatabase : IAsyncDisposable
         }
     }
 
+    /// <summary>Held around every write where the database takes one writer at a time: queued
+    /// here, writers skip the database's busy waits.</summary>
+    protected virtual SemaphoreSlim? WriterGate => null;
+
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
     {
-        using var turn = await EnterWriteAsync(cancellationToken);
+        var gate = WriterGate;
+        if (gate is not null)
+            await gate.WaitAsync(cancellationToken);
         try
         {
             await using var connection = await OpenConnectionAsync(cancellationToken);
@@ -51,6 +54,10 @@ internal abstract class ServerDatabase : IAsyncDisposable
         catch (DbException e)
         {
             throw Translate(e);
+        }
+        finally
+        {
+            gate?.Release();
         }
     }
 

@@ -8,9 +8,6 @@ internal sealed class SqliteDatabase : ServerDatabase
     private const int ConstraintError = 19;
     private readonly string m_connectionString;
 
-    // SQLite takes one writer at a time: queueing them here is far cheaper than its busy retries.
-    private readonly SemaphoreSlim m_writer = new(1, 1);
-
     // Pooled connections keep their native handle, and the handle keeps its settings: set them once.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> m_prepared = [];
 
@@ -27,6 +24,8 @@ internal sealed class SqliteDatabase : ServerDatabase
     }
 
     public override DatabaseKind Kind => DatabaseKind.Sqlite;
+
+    protected override SemaphoreSlim? WriterGate { get; } = new(1, 1);
 
     public override string Name { get; }
 
@@ -52,12 +51,6 @@ internal sealed class SqliteDatabase : ServerDatabase
         }
     }
 
-    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken cancellationToken)
-    {
-        await m_writer.WaitAsync(cancellationToken);
-        return new Turn(m_writer);
-    }
-
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: ConstraintError };
 
@@ -66,10 +59,5 @@ internal sealed class SqliteDatabase : ServerDatabase
         using (var connection = new SqliteConnection(m_connectionString))
             SqliteConnection.ClearPool(connection);
         return ValueTask.CompletedTask;
-    }
-
-    private sealed class Turn(SemaphoreSlim writer) : IDisposable
-    {
-        public void Dispose() => writer.Release();
     }
 }
