@@ -13,9 +13,7 @@ public sealed class IdentityPackage : IPackage
     public const string PackageDisplayName = "Devozo Identity";
     public const string VersionRaw = "0.4.4";
 
-    static readonly Lock s_Gate = new();
-    static readonly List<IUserAuthProvider> s_CustomProviders = [];
-    static IIdentityService? s_IdentityService;
+    static IdentityPackageState State => DevozoVezarServices.Get<IdentityPackageState>();
 
     public string Name => PackageName;
     public string DisplayName => PackageDisplayName;
@@ -27,20 +25,26 @@ public sealed class IdentityPackage : IPackage
     {
         get
         {
-            lock (s_Gate)
+            IdentityPackageState state = State;
+            lock (state.Gate)
             {
-                if (s_IdentityService is null && DevozoVezarServices.TryGet(out IIdentityService? found)) s_IdentityService = found;
-                return s_IdentityService;
+                if (state.IdentityService is null && DevozoVezarServices.TryGet(out IIdentityService? found)) state.IdentityService = found;
+                return state.IdentityService;
             }
         }
-        set { lock (s_Gate) s_IdentityService = value; }
+        set
+        {
+            IdentityPackageState state = State;
+            lock (state.Gate) state.IdentityService = value;
+        }
     }
 
     /// <summary>Adds a provider of the game's own; only before the package initialises.</summary>
     public static void RegisterAuthProvider(IUserAuthProvider provider)
     {
         ArgumentNullException.ThrowIfNull(provider);
-        lock (s_Gate) s_CustomProviders.Add(provider);
+        IdentityPackageState state = State;
+        lock (state.Gate) state.CustomProviders.Add(provider);
     }
 
     /// <summary>The load-time hook: forgets what an earlier load left, then adds the package to the SDK's registry when it holds none.</summary>
@@ -54,10 +58,11 @@ public sealed class IdentityPackage : IPackage
 
     static void ResetStaticState()
     {
-        lock (s_Gate)
+        IdentityPackageState state = State;
+        lock (state.Gate)
         {
-            s_CustomProviders.Clear();
-            s_IdentityService = null;
+            state.CustomProviders.Clear();
+            state.IdentityService = null;
         }
     }
 
@@ -76,9 +81,18 @@ public sealed class IdentityPackage : IPackage
         }
         IKeychainService keychain = DevozoVezarServices.Get<IKeychainService>();
         IUserAuthProvider[] custom;
-        lock (s_Gate) custom = [.. s_CustomProviders];
+        IdentityPackageState state = State;
+        lock (state.Gate) custom = [.. state.CustomProviders];
         var service = new IdentityService(new UserAuthProviderSelector(custom), keychain);
         IdentityService = service;
         DevozoVezarServices.Current.Replace<IIdentityService>(service);
     }
+}
+
+/// <summary>The identity package's state in one service scope (the process's, or a test's own).</summary>
+public sealed class IdentityPackageState
+{
+    internal readonly Lock Gate = new();
+    internal readonly List<IUserAuthProvider> CustomProviders = [];
+    internal IIdentityService? IdentityService;
 }
