@@ -45,7 +45,12 @@ public sealed class AndroidBackedUpGuidStorage : IStickyIdStorage
             return false;
         }
         prefs.SetString(StickyIdKey, stickyId);
-        if (!TryWrite(prefs, "saved")) return false;
+        if (!TryWrite(prefs, "saved"))
+        {
+            // Left in memory, the unwritten id would read back as stored and never be written again.
+            prefs.DeleteKey(StickyIdKey);
+            return false;
+        }
         _cachedId = stickyId;
         IdentityLogger.StickyId.Info(Tag + "Sticky id saved to stored preferences.");
         return true;
