@@ -22,6 +22,7 @@ using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.Online.Profiling;
+using Bastionfray.Game.Online.SignIn;
 using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
@@ -49,6 +50,7 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         OnlinePlatform.Install();
         RequestProfiling.Install();
+        EnginePlatformSignIn.Install();
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
