@@ -153,7 +153,7 @@ public sealed partial class NakamaAuthenticationHandler
         _trackerRegistry.NotifyNakamaUserIdReceived(session.UserId, PlatformLoginType, !recovered);
         if (!string.IsNullOrEmpty(previousUserId) && !string.Equals(previousUserId, session.UserId, StringComparison.Ordinal))
         {
-            NakamaLogger.Auth.Info("UserId changed from " + previousUserId + " to " + session.UserId + ", clearing installation id");
+            NakamaLogger.Auth.Info("UserId changed from " + SecretLogFormat.Describe(previousUserId) + " to " + SecretLogFormat.Describe(session.UserId) + ", clearing installation id");
             _identityService.ClearInstallationId();
             _playerProfileService?.ClearCache();
         }

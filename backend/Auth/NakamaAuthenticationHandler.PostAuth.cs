@@ -46,7 +46,7 @@ public sealed partial class NakamaAuthenticationHandler
             }
         }
         if (expectedSession is not null && !IsAmbientUser(expectedSession.UserId)) return;
-        NakamaLogger.Auth.Info(string.Format(CultureInfo.InvariantCulture, "Auth completed for user: {0}, recovered: {1})", announcedUserId, recovered));
+        NakamaLogger.Auth.Info(string.Format(CultureInfo.InvariantCulture, "Auth completed for user: {0}, recovered: {1})", SecretLogFormat.Describe(announcedUserId), recovered));
         if (OnAuthenticationCompleted is not { } completed) return;
         foreach (OnAuthenticationCompletedDelegate handler in completed.GetInvocationList().Cast<OnAuthenticationCompletedDelegate>())
         {
@@ -141,7 +141,7 @@ public sealed partial class NakamaAuthenticationHandler
 
     void TryLogPostAuthenticationWatchdog(int watchdogMs, string subscriberName, string? userId) =>
         OnMainThread(() => NakamaLogger.Auth.Warn(string.Format(CultureInfo.InvariantCulture, "OnPostAuthentication subscriber still running after {0}ms ", watchdogMs)
-            + "(subscriber: " + subscriberName + ", userId: " + userId + ")"));
+            + "(subscriber: " + subscriberName + ", userId: " + SecretLogFormat.Describe(userId) + ")"));
 
     void OnMainThread(Action write)
     {

@@ -88,13 +88,13 @@ public sealed partial class NakamaAuthenticationHandler
             && JwtTokenExpiry.TryGetClaims(refreshToken, out JwtClaims refreshClaims) && !JwtTokenExpiry.IsExpired(refreshClaims, now, SessionRefreshSkew))
         {
             session.UserId = claims.UserId;
-            NakamaLogger.Auth.Info("Restored stored session for user: " + claims.UserId);
+            NakamaLogger.Auth.Info("Restored stored session for user: " + SecretLogFormat.Describe(claims.UserId));
             return session;
         }
         try
         {
             Session? refreshed = await AwaitWithInitTimeoutAsync(ct => GetApiClient().SessionRefreshAsync(refreshToken, ct), cancellationToken);
-            if (refreshed is not null) NakamaLogger.Auth.Info("Session refreshed for user: " + refreshed.UserId);
+            if (refreshed is not null) NakamaLogger.Auth.Info("Session refreshed for user: " + SecretLogFormat.Describe(refreshed.UserId));
             return refreshed;
         }
         catch (Exception e) when (GrpcCallCancellation.IsCancellation(e))
