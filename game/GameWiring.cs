@@ -19,6 +19,7 @@ using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Online.Identity;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.Online.Profiling;
 using Bastionfray.Game.Online.SignIn;
@@ -64,6 +65,7 @@ internal static class GameWiring
     public static void AfterRoot(GameDataManager root)
     {
         Transform parent = root.Transform;
+        IdentityStart.Install();
         root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
         BattleCatalogue catalogue = BattleCatalogue.Create(parent);
         root.World.Services.Set<IAssetCatalogueStartup>(catalogue);
