@@ -1,15 +1,15 @@
-using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Transport;
-using Bastionfray.Backend.Transport.Profiling;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Config;
 using Bastionfray.Backend.Transport.Clients.Players;
+using Bastionfray.Backend.Transport.Profiling;
 
 namespace Bastionfray.Backend.Package;
 
@@ -31,7 +31,6 @@ public sealed partial class NakamaPackage : IPackage
     readonly List<IOwnedServiceRegistration> _ownedServiceRegistrations = [];
 
     NakamaServer? _server;
-    DvParamsFactory? _dvParamsFactory;
     bool _shutdownStarted;
     bool _initializing;
     bool _shutdownRequestedWhileInitializing;
@@ -77,7 +76,6 @@ public sealed partial class NakamaPackage : IPackage
     {
         NakamaPackageLifecycle lifecycle = NakamaPackageLifecycle.Current;
         lifecycle.Reset();
-        lifecycle.AutoAuthEnabledCache = null;
         if (!DevozoVezarServices.TryGet(out IPackageRegistry? registry) || registry is null) return;
         if (!registry.TryGetPackage(out NakamaPackage? _)) registry.AddPackage(new NakamaPackage());
     }
@@ -145,11 +143,11 @@ public sealed partial class NakamaPackage : IPackage
         var presenceClient = new GrpcPresenceClient();
         AddOwnedService(new NakamaTrackerRegistry());
         IApplicationInfo? application = _services.TryGet(out IApplicationInfo? info) ? info : null;
-        _dvParamsFactory = new DvParamsFactory(
+        var dvParams = new DvParamsFactory(
             _services.TryGet(out IZoParamsBridge? bridge) ? bridge : null,
             CallHeaders.PlatformValue, application?.Version ?? server.ApplicationVersion, application?.Identifier);
-        _dvParamsFactory.SetMainThreadContext(mainThread);
-        server.SetDvParamsFactory(async userId => (DvParams?)await _dvParamsFactory.GetZOParamsAsync(userId).ConfigureAwait(false));
+        dvParams.SetMainThreadContext(mainThread);
+        server.SetDvParamsFactory(async userId => (DvParams?)await dvParams.GetZOParamsAsync(userId).ConfigureAwait(false));
 
         AddOwnedService<INakamaServer>(server);
         _server = server;
