@@ -100,14 +100,18 @@ public sealed class TransportBench : IBenchmark
 
         using var bareChannel = GrpcChannel.ForAddress(address);
         var bare = new Wire.Nakama.NakamaClient(bareChannel);
-        var bareHeaders = connection.GetUserMetadata().AsGrpcMetadata();
+        var loginHeaders = connection.GetServerMetadata().AsGrpcMetadata();
+        var userHeaders = connection.GetUserMetadata().AsGrpcMetadata();
 
+        // Echo with the login headers and ServerTime with the user's, so the figures hold whether the
+        // server asks no credential of them or the one each carries. The client builds its headers
+        // afresh for every call, as its clients do; the bare client reuses one set.
         var variants = new (string Name, Func<Task> Call)[]
         {
-            ("bare Echo", async () => await bare.EchoAsync(new Empty())),
-            ("client EchoAsync", () => api.EchoAsync()),
-            ("bare Echo with user headers", async () => await bare.EchoAsync(new Empty(), bareHeaders)),
-            ("client Echo with user headers through the recovery interceptor", async () => await ours.EchoAsync(new Empty(), connection.GetUserMetadata().AsGrpcMetadata())),
+            ("bare Echo", async () => await bare.EchoAsync(new Empty(), loginHeaders)),
+            ("client Echo", async () => await ours.EchoAsync(new Empty(), connection.GetServerMetadata().AsGrpcMetadata())),
+            ("bare ServerTime with user headers", async () => await bare.ServerTimeAsync(new Empty(), userHeaders)),
+            ("client ServerTime with user headers, through the recovery interceptor", async () => await ours.ServerTimeAsync(new Empty(), connection.GetUserMetadata().AsGrpcMetadata())),
         };
         var perRound = variants.Select(_ => new List<double>()).ToArray();
         foreach (var (_, call) in variants)
@@ -129,8 +133,8 @@ public sealed class TransportBench : IBenchmark
         var medians = perRound.Select(Measure.Median).ToArray();
         for (var v = 0; v < variants.Length; v++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{variants[v].Name}: median {medians[v]:F1} µs per call over {Rounds} rounds of {CallsPerRound} (rounds: {Measure.Rounds(perRound[v])})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio client/bare, no headers: {medians[1] / medians[0]:F3} (target < 1.15)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio client/bare, user headers: {medians[3] / medians[2]:F3} (target < 1.15)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio client/bare, Echo: {medians[1] / medians[0]:F3} (target < 1.15)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio client/bare, ServerTime as a user: {medians[3] / medians[2]:F3} (target < 1.15)"));
         await connection.ShutdownAsync().WaitAsync(Bound);
     }
 

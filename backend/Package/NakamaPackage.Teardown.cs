@@ -68,7 +68,6 @@ public sealed partial class NakamaPackage
             {
                 RemoveOwnedRegistrations();
                 _server = null;
-                _dvParamsFactory = null;
                 ReleaseOwnership();
             }
         }

@@ -1,13 +1,16 @@
-using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Config;
 using Bastionfray.Backend.Transport.Clients.Players;
+using Bastionfray.Backend.Transport.Profiling;
 
 namespace Bastionfray.Backend.Package;
 
@@ -21,6 +24,7 @@ public sealed partial class NakamaPackage : IPackage
 {
     public const int BootPriority = 100;
 
+    readonly Func<INakamaSettings?> _loadSettings;
     readonly ServiceScope _services;
     readonly NakamaPackageLifecycle _lifecycle;
     readonly IReadOnlyList<INakamaModule> _modules;
@@ -28,16 +32,23 @@ public sealed partial class NakamaPackage : IPackage
     readonly List<IOwnedServiceRegistration> _ownedServiceRegistrations = [];
 
     NakamaServer? _server;
-    DvParamsFactory? _dvParamsFactory;
     bool _shutdownStarted;
     bool _initializing;
     bool _shutdownRequestedWhileInitializing;
     int _ownedLifecycleGeneration;
 
-    /// <param name="modules">Started storage first, then the live-ops modules, each in the order given.</param>
-    /// <param name="clock">Bounds the stages of the teardown.</param>
-    public NakamaPackage(IReadOnlyList<INakamaModule>? modules = null, TimeProvider? clock = null)
+    /// <summary>The build's backend settings, without storage or live-ops modules yet.</summary>
+    public NakamaPackage()
+        : this(NakamaSettings.Load)
     {
+    }
+
+    /// <param name="loadSettings">Reads the backend settings; null when the build has none.</param>
+    /// <param name="modules">Started storage first, then the live-ops modules, each in the order given.</param>
+    /// <param name="clock">Bounds the stages of the teardown and clocks the request tracker.</param>
+    public NakamaPackage(Func<INakamaSettings?> loadSettings, IReadOnlyList<INakamaModule>? modules = null, TimeProvider? clock = null)
+    {
+        _loadSettings = loadSettings ?? throw new ArgumentNullException(nameof(loadSettings));
         _services = DevozoVezarServices.Current;
         _lifecycle = NakamaPackageLifecycle.In(_services);
         _modules = modules ?? [];
@@ -68,7 +79,6 @@ public sealed partial class NakamaPackage : IPackage
         IdentityPackage.RegisterPackage();
         NakamaPackageLifecycle lifecycle = NakamaPackageLifecycle.Current;
         lifecycle.Reset();
-        lifecycle.AutoAuthEnabledCache = null;
         if (!DevozoVezarServices.TryGet(out IPackageRegistry? registry) || registry is null) return;
         if (!registry.TryGetPackage(out NakamaPackage? _)) registry.AddPackage(new NakamaPackage());
     }
@@ -94,7 +104,10 @@ public sealed partial class NakamaPackage : IPackage
         try
         {
             NakamaLogger.Server.Info("Initializing");
-            BuildServices();
+            SynchronizationContext? mainThread = SynchronizationContext.Current;
+            INakamaSettings? settings = _loadSettings();
+            SettingsLoadGuard.ThrowIfNull(settings, typeof(NakamaSettingsAsset), "Devozo > Nakama", "NakamaSettings");
+            BuildServices(settings!, mainThread);
             InitializeModules();
         }
         catch
@@ -121,7 +134,7 @@ public sealed partial class NakamaPackage : IPackage
 
     /// <summary>The server connection over the trusted clock with its service clients, and the
     /// targeting parameters read on this (the main) thread.</summary>
-    void BuildServices()
+    void BuildServices(INakamaSettings settings, SynchronizationContext? mainThread)
     {
         var server = new NakamaServer(new GrpcChannelFactory(), TrustedTime());
         var accountClient = new GrpcAccountClient();
@@ -131,15 +144,18 @@ public sealed partial class NakamaPackage : IPackage
         var updateCheckClient = new GrpcUpdateCheckClient();
         var playerProfileClient = new GrpcPlayerProfileClient();
         var presenceClient = new GrpcPresenceClient();
+        AddOwnedService(new NakamaTrackerRegistry());
         IApplicationInfo? application = _services.TryGet(out IApplicationInfo? info) ? info : null;
-        _dvParamsFactory = new DvParamsFactory(
+        var dvParams = new DvParamsFactory(
             _services.TryGet(out IZoParamsBridge? bridge) ? bridge : null,
             CallHeaders.PlatformValue, application?.Version ?? server.ApplicationVersion, application?.Identifier);
-        _dvParamsFactory.SetMainThreadContext(SynchronizationContext.Current);
-        server.SetDvParamsFactory(async userId => (DvParams?)await _dvParamsFactory.GetZOParamsAsync(userId).ConfigureAwait(false));
+        dvParams.SetMainThreadContext(mainThread);
+        server.SetDvParamsFactory(async userId => (DvParams?)await dvParams.GetZOParamsAsync(userId).ConfigureAwait(false));
 
         AddOwnedService<INakamaServer>(server);
         _server = server;
+        if (settings.EnableProfiler || settings.EnableTraceLogs)
+            server.AddInterceptor(new GrpcRequestTracker(profiler: null, settings.EnableTraceLogs, _clock));
 
         server.RegisterClient<IAccountClient>(accountClient);
         server.RegisterClient<INakamaApiClient>(apiClient);
@@ -148,6 +164,9 @@ public sealed partial class NakamaPackage : IPackage
         server.RegisterClient<IUpdateCheckClient>(updateCheckClient);
         server.RegisterClient<IPlayerProfileClient>(playerProfileClient);
         server.RegisterClient<IPresenceClient>(presenceClient);
+
+        if (settings.EnableFcm)
+            NakamaLogger.Fcm.Warn("'Enable FCM' is on in NakamaSettings but WITH_FIREBASE_MESSAGING is not defined for this build; the FCM services are not compiled in");
     }
 
     ITrustedTimeService TrustedTime()

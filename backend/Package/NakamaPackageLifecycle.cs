@@ -4,7 +4,7 @@ namespace Bastionfray.Backend.Package;
 
 /// <summary>
 /// What the backend packages of one service scope share: which instance owns the registrations,
-/// the lifecycle generation, the running teardown's completion and the custom authenticators.
+/// the lifecycle generation and the running teardown's completion.
 /// One per scope (the process's, or a test's own), found with <see cref="Current"/>.
 /// </summary>
 public sealed class NakamaPackageLifecycle
@@ -14,7 +14,6 @@ public sealed class NakamaPackageLifecycle
     internal NakamaPackage? RegistrationOwner;
     internal Task ShutdownCompletion = Task.CompletedTask;
     internal int Generation;
-    internal bool? AutoAuthEnabledCache;
 
     public static NakamaPackageLifecycle Current => DevozoVezarServices.Get<NakamaPackageLifecycle>();
 

@@ -29,6 +29,7 @@ public sealed class NakamaServer : INakamaServer
     private ChannelBase? _rawChannel;
     private volatile string? _serverUrl;
     private volatile string? _serverKey;
+    private volatile string _basicAuthorization = CallHeaders.GenerateBasicAuth(null);
     private volatile bool _isInitialized;
     private readonly Lock _initializeGate = new();
     private Task? _initializeTask;
@@ -142,7 +143,7 @@ public sealed class NakamaServer : INakamaServer
     }
 
     public INakamaMetadata GetServerMetadata() =>
-        CallHeaders.Build(CallHeaders.GenerateBasicAuth(_serverKey), _applicationVersion, _trustedTimeService.Timestamp);
+        CallHeaders.Build(_basicAuthorization, _applicationVersion, _trustedTimeService.Timestamp);
 
     public Task InitializeAsync(NakamaEnvironmentDefinition server)
     {
@@ -241,6 +242,7 @@ public sealed class NakamaServer : INakamaServer
                 token.ThrowIfCancellationRequested();
                 _serverUrl = server.host;
                 _serverKey = server.serverKey;
+                _basicAuthorization = CallHeaders.GenerateBasicAuth(server.serverKey);
             }
             await ShutdownChannelIfCurrentEpochAsync(epoch).ConfigureAwait(false);
             CheckRun(epoch, token);

@@ -392,7 +392,6 @@ public sealed class SessionRecoveryInterceptor : Interceptor, IInterceptor
             _firstCall = firstCall;
             _activeCall = firstCall;
             _lifetime = lifetime;
-            ObserveFault(_headers.Task);
         }
 
         public Task<Metadata> ResponseHeadersAsync => _headers.Task;
@@ -434,7 +433,9 @@ public sealed class SessionRecoveryInterceptor : Interceptor, IInterceptor
             }
             catch (Exception e)
             {
-                _headers.TrySetException(e);
+                // The caller may never look at the headers: their failure must not go unobserved.
+                if (_headers.TrySetException(e))
+                    ObserveFault(_headers.Task);
             }
         }
 

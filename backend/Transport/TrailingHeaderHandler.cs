@@ -32,7 +32,9 @@ public sealed class TrailingHeaderHandler(HttpMessageHandler inner) : Delegating
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
-        if (((IDictionary<string, object?>)request.Options).ContainsKey(ResponseTrailersKey))
+        // gRPC trailers mostly arrive after the response does: nothing to copy then.
+        if (response.TrailingHeaders.NonValidated.Count == 0
+            || ((IDictionary<string, object?>)request.Options).ContainsKey(ResponseTrailersKey))
             return response;
 
         var snapshot = await TrySnapshotHeadersAsync(response.TrailingHeaders, cancellationToken).ConfigureAwait(false);

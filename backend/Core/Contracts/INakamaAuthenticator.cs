@@ -41,10 +41,10 @@ public interface IEmailCodeVerifier
 /// <summary>Analytics of logins and links.</summary>
 public interface INakamaEventTracker
 {
-    void TrackAuthStarted(string authType, bool isFirstLaunch);
-    void TrackAuthSuccess(string authType, long durationMs, string userId, bool isNewUser);
-    void TrackNakamaUserIdReceived(string serverUserID, string authType, bool isNewUser);
-    void TrackAuthFailed(string authType, string errorCode, string errorMessage, int retryCount);
-    void TrackAccountLinkSuccess(string authType);
-    void TrackAccountLinkFailed(string authType);
+    void TrackAuthStarted(NakamaLoginType authType, bool isFirstLaunch);
+    void TrackAuthSuccess(NakamaLoginType authType, int durationMs, string? userId, bool isNewUser);
+    void TrackNakamaUserIdReceived(string? serverUserID, NakamaLoginType authType, bool isNewUser);
+    void TrackAuthFailed(NakamaLoginType authType, string? errorCode, string? errorMessage, int retryCount);
+    void TrackAccountLinkSuccess(NakamaLoginType authType);
+    void TrackAccountLinkFailed(NakamaLoginType authType);
 }

@@ -21,7 +21,8 @@ internal sealed class NakamaProfilerDisplay : Behaviour, IProfilerDisplay
     readonly List<Row> _rows = new();
     SceneObject? _canvas;
     RectTransform? _window;
-    RectTransform? _body;
+    RectTransform? _headerCells;
+    RectTransform? _content;
 
     public NakamaProfiler? Profiler { get; set; }
 
@@ -67,21 +68,38 @@ internal sealed class NakamaProfilerDisplay : Behaviour, IProfilerDisplay
 
         RectTransform header = Panel("Header", _window.Transform, ProfilerDebugTable.HeaderBackgroundColor);
         Dock(header, TitleHeight, RowHeight);
+        _headerCells = TopLeft(RectTransform.Create("Cells", header.Transform));
         float x = CellPadding;
         foreach ((string label, int width) in ProfilerDebugTable.Columns)
         {
-            Label cell = Text(header, label, label, Color.FromBytes(0, 0, 0));
+            Label cell = Text(_headerCells, label, label, Color.FromBytes(0, 0, 0));
             Column(cell.RectTransform, x, width);
             x += width;
         }
 
-        _body = RectTransform.Create("Rows", _window.Transform);
-        _body.AnchorMin = Vector2.Zero;
-        _body.AnchorMax = Vector2.One;
-        _body.OffsetMin = Vector2.Zero;
-        _body.OffsetMax = new Vector2(0f, -(TitleHeight + RowHeight));
-        _body.SceneObject.AddComponent<RectMask>();
+        // The rows scroll both ways under the header, which follows them sideways.
+        RectTransform viewport = Panel("Rows", _window.Transform, Vector4.Zero);
+        viewport.SceneObject.GetComponent<UiImage>()!.RaycastTarget = true;
+        viewport.AnchorMin = Vector2.Zero;
+        viewport.AnchorMax = Vector2.One;
+        viewport.OffsetMin = Vector2.Zero;
+        viewport.OffsetMax = new Vector2(0f, -(TitleHeight + RowHeight));
+        viewport.SceneObject.AddComponent<RectMask>();
+        _content = TopLeft(RectTransform.Create("Content", viewport.Transform));
+        ScrollRect scroll = viewport.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = _content;
+        scroll.MovementType = MovementType.Clamped;
+        scroll.Inertia = false;
     }
+
+    static RectTransform TopLeft(RectTransform rect)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
+    }
+
+    static float TableWidth => CellPadding * 2 + ProfilerDebugTable.Columns.Sum(c => c.Width);
 
     void Place()
     {
@@ -95,12 +113,14 @@ internal sealed class NakamaProfilerDisplay : Behaviour, IProfilerDisplay
     {
         float y = 0f;
         int shown = 0;
-        for (int i = records.Count - 1; i >= 0 && y < _window!.SizeDelta.Y; i--, shown++)
+        for (int i = records.Count - 1; i >= 0; i--, shown++)
         {
-            if (shown == _rows.Count) _rows.Add(new Row(_body!));
+            if (shown == _rows.Count) _rows.Add(new Row(_content!));
             y = _rows[shown].Show(records[i], i, y);
         }
         for (int i = shown; i < _rows.Count; i++) _rows[i].Hide();
+        _content!.SizeDelta = new Vector2(MathF.Max(TableWidth, _window!.SizeDelta.X), y);
+        _headerCells!.AnchoredPosition = new Vector2(_content.AnchoredPosition.X, 0f);
     }
 
     static RectTransform Panel(string name, Transform parent, Vector4 colour)
@@ -156,9 +176,9 @@ internal sealed class NakamaProfilerDisplay : Behaviour, IProfilerDisplay
         readonly Label[] _cells;
         readonly Label _error;
 
-        public Row(RectTransform body)
+        public Row(RectTransform content)
         {
-            _rect = Panel("Row", body.Transform, ProfilerDebugTable.EvenRowBackgroundColor);
+            _rect = Panel("Row", content.Transform, ProfilerDebugTable.EvenRowBackgroundColor);
             _background = _rect.SceneObject.GetComponent<UiImage>()!;
             _cells = new Label[ProfilerDebugTable.Columns.Count];
             float x = CellPadding;

@@ -4,9 +4,9 @@ using Bastionfray.Backend.Transport.Profiling;
 namespace Bastionfray.Game.Online.Profiling;
 
 /// <summary>
-/// The request profiler's place in the game: the engine hosts its frame step and table, and
-/// <c>BASTIONFRAY_REQUEST_PROFILER=1</c> switches it on, registered for the backend's request tracker
-/// to report to and shown over the game.
+/// The request profiler's place in the game: <c>BASTIONFRAY_REQUEST_PROFILER=1</c> switches it on,
+/// registered for the backend's request tracker to report to, its frame step and table hosted by
+/// the world that installs it.
 /// </summary>
 public static class RequestProfiling
 {
@@ -16,15 +16,11 @@ public static class RequestProfiling
     public static void Install()
     {
         ServiceScope services = DevozoVezarServices.Current;
-        services.TryAdd<IProfilerHost>(new EngineProfilerHost());
         if (Environment.GetEnvironmentVariable(SwitchVariable) != "1" || services.IsRegistered<INakamaProfiler>()) return;
-        var profiler = new NakamaProfiler(services.Get<IProfilerHost>());
-        services.Add<INakamaProfiler>(profiler);
-        profiler.Start();
-        profiler.ShowDebugOverlay(true);
+        services.Add<INakamaProfiler>(CreateShown());
     }
 
-    /// <summary>A profiler of its own over the engine, for a scene that shows the table.</summary>
+    /// <summary>A started profiler over the calling world, its table shown.</summary>
     public static NakamaProfiler CreateShown()
     {
         var profiler = new NakamaProfiler(new EngineProfilerHost());

@@ -1,6 +1,10 @@
+using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Tests.Core.Settings;
 using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;
 
@@ -13,8 +17,14 @@ public sealed class NakamaPackageTests : IDisposable
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
     readonly LogCapture _log = new();
     readonly Journal _journal = new();
+    readonly Dictionary<string, string> _settingsFiles = new() { ["NakamaSettings"] = "{}" };
+
+    public NakamaPackageTests() => DevozoVezarServices.Add<IPackagedSettings>(new NakamaSettingsTests.FilesInMemory(_settingsFiles));
 
     public void Dispose() => _log.Dispose();
+
+    static NakamaPackage Package(params INakamaModule[] modules) => new(NakamaSettings.Load, modules);
+    static NakamaPackage Package(TimeProvider clock, params INakamaModule[] modules) => new(NakamaSettings.Load, modules, clock);
 
     StandInModule LiveOps(string name, bool hold = false) => new(name, NakamaModuleStage.LiveOps, _journal) { HoldShutdown = hold };
     StandInModule Storage(bool hold = false) => new("StorageModule", NakamaModuleStage.Storage, _journal) { HoldShutdown = hold };
@@ -26,7 +36,7 @@ public sealed class NakamaPackageTests : IDisposable
     [Fact]
     public void Initialize_StartsStorageBeforeTheLiveOpsModules_EachInTheOrderGiven()
     {
-        var package = new NakamaPackage([LiveOps("FeatureInstanceModule"), Storage(), LiveOps("BattlePassModule")]);
+        var package = Package(LiveOps("FeatureInstanceModule"), Storage(), LiveOps("BattlePassModule"));
 
         package.Initialize();
 
@@ -37,13 +47,13 @@ public sealed class NakamaPackageTests : IDisposable
     [Fact]
     public void Initialize_Refuses_WhenThisOrAnotherInstanceAlreadyOwnsTheRegistrations()
     {
-        var package = new NakamaPackage();
+        var package = Package();
         package.Initialize();
 
         Assert.Equal("This NakamaPackage instance is already initializing or initialized.",
             Assert.Throws<InvalidOperationException>(package.Initialize).Message);
         Assert.Equal("A NakamaPackage instance is already initializing or initialized.",
-            Assert.Throws<InvalidOperationException>(new NakamaPackage().Initialize).Message);
+            Assert.Throws<InvalidOperationException>(Package().Initialize).Message);
     }
 
     [Fact]
@@ -52,7 +62,7 @@ public sealed class NakamaPackageTests : IDisposable
         StandInModule gifts = LiveOps("GiftsModule", hold: true);
         StandInModule battlePass = LiveOps("BattlePassModule", hold: true);
         StandInModule storage = Storage(hold: true);
-        var package = new NakamaPackage([storage, battlePass, gifts]);
+        var package = Package(storage, battlePass, gifts);
         package.Initialize();
 
         package.Shutdown();
@@ -72,8 +82,8 @@ public sealed class NakamaPackageTests : IDisposable
     public async Task Shutdown_IsIgnoredWithAReason_WhenRepeatedOrAskedOfAnInstanceThatOwnsNothing()
     {
         StandInModule storage = Storage(hold: true);
-        var package = new NakamaPackage([storage]);
-        new NakamaPackage().Shutdown();
+        var package = Package(storage);
+        Package().Shutdown();
         package.Initialize();
 
         package.Shutdown();
@@ -95,7 +105,7 @@ public sealed class NakamaPackageTests : IDisposable
     {
         var clock = new FakeTimeProvider();
         StandInModule hanging = LiveOps("LavaQuestModule", hold: true);
-        var package = new NakamaPackage([Storage(), hanging, LiveOps("GiftsModule")], clock);
+        var package = Package(clock, Storage(), hanging, LiveOps("GiftsModule"));
         package.Initialize();
 
         package.Shutdown();
@@ -112,7 +122,7 @@ public sealed class NakamaPackageTests : IDisposable
     public async Task Shutdown_LogsAModuleThatThrowsSynchronously_AndStillStopsTheOthersAndStorage()
     {
         var throwing = new StandInModule("DailyRewardsModule", NakamaModuleStage.LiveOps, _journal) { ThrowOnShutdown = new InvalidOperationException("broken") };
-        var package = new NakamaPackage([Storage(), throwing, LiveOps("GiftsModule")]);
+        var package = Package(Storage(), throwing, LiveOps("GiftsModule"));
         package.Initialize();
 
         package.Shutdown();
@@ -128,7 +138,7 @@ public sealed class NakamaPackageTests : IDisposable
     {
         NakamaPackage? package = null;
         var eager = new StandInModule("FeatureInstanceModule", NakamaModuleStage.LiveOps, _journal) { OnInitialize = () => package!.Shutdown() };
-        package = new NakamaPackage([Storage(), eager, LiveOps("GiftsModule")]);
+        package = Package(Storage(), eager, LiveOps("GiftsModule"));
 
         package.Initialize();
         await Finished();
@@ -142,20 +152,20 @@ public sealed class NakamaPackageTests : IDisposable
     public async Task Initialize_TearsDownAndRethrows_WhenAModuleFailsToStart()
     {
         var failing = new StandInModule("FeatureInstanceModule", NakamaModuleStage.LiveOps, _journal) { ThrowOnInitialize = new InvalidOperationException("no settings") };
-        var package = new NakamaPackage([Storage(), failing, LiveOps("GiftsModule")]);
+        var package = Package(Storage(), failing, LiveOps("GiftsModule"));
 
         Assert.Equal("no settings", Assert.Throws<InvalidOperationException>(package.Initialize).Message);
         await Finished();
 
         Assert.Equal(["init StorageModule", "init FeatureInstanceModule", "stop FeatureInstanceModule", "stop GiftsModule", "stop StorageModule"], _journal.Entries);
-        new NakamaPackage().Initialize();
+        Package().Initialize();
     }
 
     [Fact]
     public async Task Initialize_IsRefusedUntilTheTeardownCompletes_AndOpensANewGenerationAfter()
     {
         StandInModule storage = Storage(hold: true);
-        var package = new NakamaPackage([storage]);
+        var package = Package(storage);
         package.Initialize();
         package.Shutdown();
 
@@ -172,7 +182,7 @@ public sealed class NakamaPackageTests : IDisposable
     public async Task RegisterPackage_OvertakesARunningTeardown_WhichThenStopsNothingMore()
     {
         StandInModule hanging = LiveOps("GiftsModule", hold: true);
-        var package = new NakamaPackage([Storage(), hanging]);
+        var package = Package(Storage(), hanging);
         package.Initialize();
         package.Shutdown();
         Task overtaken = NakamaPackage.ShutdownCompletion;
@@ -190,7 +200,7 @@ public sealed class NakamaPackageTests : IDisposable
     {
         var clock = new FakeTimeProvider();
         StandInModule storage = Storage(hold: true);
-        var package = new NakamaPackage([storage, LiveOps("GiftsModule"), LiveOps("BattlePassModule")], clock);
+        var package = Package(clock, storage, LiveOps("GiftsModule"), LiveOps("BattlePassModule"));
         package.Initialize();
         var server = new RecordingServer(_journal) { HoldShutdown = true };
 
@@ -208,18 +218,21 @@ public sealed class NakamaPackageTests : IDisposable
     public async Task Initialize_RegistersTheServerWithItsClients_AndTeardownRemovesOnlyWhatIsStillItsOwn()
     {
         ServiceScope services = DevozoVezarServices.Current;
-        var package = new NakamaPackage();
+        var package = Package();
         package.Initialize();
         INakamaServer? built = services.TryGet(out INakamaServer? s) ? s : null;
         Assert.Same(package.Server, built);
         Assert.Equal(["GrpcAccountClient", "GrpcNakamaApiClient", "GrpcUserClient", "GrpcDravelleClient", "GrpcUpdateCheckClient", "GrpcPlayerProfileClient", "GrpcPresenceClient"],
             built!.GetClients().Select(c => c.GetType().Name));
 
+        Assert.True(services.IsRegistered<NakamaTrackerRegistry>());
+
         package.Shutdown();
         await Finished();
         Assert.False(services.IsRegistered<INakamaServer>());
+        Assert.False(services.IsRegistered<NakamaTrackerRegistry>());
 
-        var again = new NakamaPackage();
+        var again = Package();
         again.Initialize();
         var other = new RecordingServer(_journal);
         services.Replace<INakamaServer>(other);
@@ -227,5 +240,32 @@ public sealed class NakamaPackageTests : IDisposable
         await Finished();
         Assert.True(services.TryGet(out INakamaServer? left));
         Assert.Same(other, left);
+    }
+
+    [Fact]
+    public async Task Initialize_ThrowsAndStartsNothing_WhenTheSettingsAreMissing_ButTheTeardownStillStopsEveryModule()
+    {
+        _settingsFiles.Clear();
+        var package = Package(Storage(), LiveOps("GiftsModule"));
+
+        var e = Assert.Throws<InvalidOperationException>(package.Initialize);
+        await Finished();
+
+        Assert.Contains("NakamaSettings", e.Message, StringComparison.Ordinal);
+        Assert.Contains("Devozo > Nakama", e.Message, StringComparison.Ordinal);
+        Assert.Equal(["stop GiftsModule", "stop StorageModule"], _journal.Entries);
+        Assert.False(DevozoVezarServices.IsRegistered<INakamaServer>());
+        Assert.Contains(Lines(LogVerbosity.Error), l => l.StartsWith("NakamaLogger.Build: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Initialize_WarnsThatPushIsNotBuiltIn_WhenTheSettingsAskForIt()
+    {
+        _settingsFiles["NakamaSettings"] = "{ \"enableFcm\": true }";
+
+        Package().Initialize();
+
+        Assert.Equal(["NakamaLogger.Fcm: 'Enable FCM' is on in NakamaSettings but WITH_FIREBASE_MESSAGING is not defined for this build; the FCM services are not compiled in"],
+            Lines(LogVerbosity.Warning));
     }
 }
