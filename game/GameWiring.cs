@@ -10,6 +10,7 @@ using Bastionfray.Game.Core.Performance;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.RemoteConfig;
@@ -26,6 +27,8 @@ using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Sdk.AdNetwork;
+using Bastionfray.Sdk.Debugger;
 
 namespace Bastionfray.Game;
 
@@ -52,10 +55,14 @@ internal static class GameWiring
         services.Set<ITopDownAimState>(new TopDownAimState());
         UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
         services.Set<IUiDirector>(director);
+        services.Set<ILockScreen>(director);
         services.Set<ITutorialScreens>(new TutorialScreens(director));
         services.Set<ITutorialHeroSwitch>(new TutorialHeroSwitch(director));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
+#if DEBUG
+        DebuggerHotkey.Install();
+#endif
     }
 
     /// <summary>After the root object exists: the foundation managers live beside it.</summary>
@@ -67,6 +74,7 @@ internal static class GameWiring
         root.World.Services.Set<IAssetCatalogueStartup>(catalogue);
         root.World.Services.Set<ISpellRarities>(catalogue);
         AnalyticsRoot.Attach(parent);
+        KeshAdAdapter.Attach();
         root.World.Services.Set<IAudioStartup>(new SceneObject("AudioManager", parent).AddComponent<AudioManager>());
         ProgressionRoot.Attach(root.SceneObject);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState();

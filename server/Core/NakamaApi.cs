@@ -45,7 +45,7 @@ internal sealed class NakamaApi(
         var userId = await LogInAsync(device, context);
         if (devozoId.Length > 0)
             await accounts.LinkAsync(userId, identities.Devozo(devozoId), Now, context.CancellationToken);
-        return await sessions.StartAsync(userId, context.CancellationToken);
+        return await StartSessionAsync(userId, context);
     }
 
     public override async Task<Session> AuthenticateEmail(AuthenticateEmailRequest request, ServerCallContext context)
@@ -57,7 +57,7 @@ internal sealed class NakamaApi(
         if (existing is not null && !PasswordHasher.Verify(password, existing.Secret))
             throw new RpcException(new Status(StatusCode.Unauthenticated, "wrong e-mail address or password"));
         var userId = await LogInAsync(existing ?? identities.Email(email, PasswordHasher.Hash(password)), context);
-        return await sessions.StartAsync(userId, context.CancellationToken);
+        return await StartSessionAsync(userId, context);
     }
 
     public override async Task<Empty> AuthenticateEmailRequestCode(AuthenticateEmailRequestCodeRequest request, ServerCallContext context)
@@ -73,7 +73,7 @@ internal sealed class NakamaApi(
         var code = Require.Text(request.Code, "code", 16);
         await emailCodes.UseAsync(EmailCodes.LoginPurpose, email, "", code, StatusCode.Unauthenticated, context.CancellationToken);
         var userId = await LogInAsync(identities.Email(email, null), context);
-        return await sessions.StartAsync(userId, context.CancellationToken);
+        return await StartSessionAsync(userId, context);
     }
 
     public override Task<Session> AuthenticateGoogle(AuthenticateGoogleRequest request, ServerCallContext context) =>
@@ -130,7 +130,14 @@ internal sealed class NakamaApi(
         if (expectedSubject is not null && identities.Lookup(kind, expectedSubject) != identity.Lookup)
             throw new RpcException(new Status(StatusCode.Unauthenticated, $"{field} was issued for another player"));
         var userId = await LogInAsync(identity, context);
-        return await sessions.StartAsync(userId, context.CancellationToken);
+        return await StartSessionAsync(userId, context);
+    }
+
+    private async Task<Session> StartSessionAsync(string userId, ServerCallContext context)
+    {
+        var session = await sessions.StartAsync(userId, context.CancellationToken);
+        new Caller(userId, "", IsAdmin: false).AttachTo(context); // so the call's log line names whose login it was
+        return session;
     }
 
     private async Task<string> LogInAsync(IdentityRecord identity, ServerCallContext context)

@@ -16,6 +16,9 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
 
     public async Task<(string UserId, bool Created)> FindOrCreateAsync(IdentityRecord identity, long nowUnix, CancellationToken cancellationToken)
     {
+        // Most logins find their account: a read, which never waits for a writer.
+        if (await database.ReadAsync(c => OwnerAsync(c, null, identity.Kind, identity.Lookup), cancellationToken) is { } known)
+            return (known, false);
         try
         {
             return await database.WriteAsync(async (c, t) =>

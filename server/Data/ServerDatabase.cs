@@ -34,8 +34,15 @@ internal abstract class ServerDatabase : IAsyncDisposable
         }
     }
 
+    /// <summary>Held around every write where the database takes one writer at a time: queued
+    /// here, writers skip the database's busy waits.</summary>
+    protected virtual SemaphoreSlim? WriterGate => null;
+
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
     {
+        var gate = WriterGate;
+        if (gate is not null)
+            await gate.WaitAsync(cancellationToken);
         try
         {
             await using var connection = await OpenConnectionAsync(cancellationToken);
@@ -47,6 +54,10 @@ internal abstract class ServerDatabase : IAsyncDisposable
         catch (DbException e)
         {
             throw Translate(e);
+        }
+        finally
+        {
+            gate?.Release();
         }
     }
 

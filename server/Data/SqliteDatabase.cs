@@ -8,6 +8,9 @@ internal sealed class SqliteDatabase : ServerDatabase
     private const int ConstraintError = 19;
     private readonly string m_connectionString;
 
+    // Pooled connections keep their native handle, and the handle keeps its settings: set them once.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> m_prepared = [];
+
     public SqliteDatabase(string path)
     {
         Name = path;
@@ -22,6 +25,8 @@ internal sealed class SqliteDatabase : ServerDatabase
 
     public override DatabaseKind Kind => DatabaseKind.Sqlite;
 
+    protected override SemaphoreSlim? WriterGate { get; } = new(1, 1);
+
     public override string Name { get; }
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
@@ -30,9 +35,13 @@ internal sealed class SqliteDatabase : ServerDatabase
         try
         {
             await connection.OpenAsync(cancellationToken);
-            await using var pragma = connection.CreateCommand();
-            pragma.CommandText = "PRAGMA synchronous=NORMAL;";
-            await pragma.ExecuteNonQueryAsync(cancellationToken);
+            if (connection.Handle is { } handle && !m_prepared.TryGetValue(handle, out _))
+            {
+                await using var pragma = connection.CreateCommand();
+                pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+                await pragma.ExecuteNonQueryAsync(cancellationToken);
+                m_prepared.AddOrUpdate(handle, this);
+            }
             return connection;
         }
         catch
@@ -47,7 +56,8 @@ internal sealed class SqliteDatabase : ServerDatabase
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        using (var connection = new SqliteConnection(m_connectionString))
+            SqliteConnection.ClearPool(connection);
         return ValueTask.CompletedTask;
     }
 }

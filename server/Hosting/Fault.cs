@@ -45,6 +45,9 @@ public sealed record Fault
 
     public static Fault Rewrite(Func<byte[], byte[]> rewrite) => new() { RewriteReply = rewrite };
 
+    /// <summary>Answers with this message instead (another user id, say), after the call ran.</summary>
+    public static Fault Reply(IMessage reply) => Rewrite(_ => reply.ToByteArray());
+
     public static Fault Header(string key, string value) => new() { ResponseHeaders = [new(key, value)] };
 
     /// <summary>Sets an enumeration field, found by its field numbers from the top (through singular messages), to any number.</summary>

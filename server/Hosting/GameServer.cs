@@ -144,6 +144,10 @@ public sealed class GameServer : IAsyncDisposable
             throw new ServerStartException("the server key must not be empty");
         if (options.AccessTokenLifetime <= TimeSpan.Zero || options.RefreshTokenLifetime <= TimeSpan.Zero)
             throw new ServerStartException("token lifetimes must be positive");
+        if (options.PresencePingInterval < TimeSpan.FromSeconds(1) || options.PresenceLease <= options.PresencePingInterval)
+            throw new ServerStartException("the presence ping interval must be at least a second and shorter than the presence lease");
+        if (!Config.AppVersion.TryParse(options.CompetitiveEventsMinVersion, out _))
+            throw new ServerStartException($"CompetitiveEventsMinVersion '{options.CompetitiveEventsMinVersion}' is not a version such as 1.4.2");
         if (options.TrustedProviderKey is { } providerKey)
         {
             try

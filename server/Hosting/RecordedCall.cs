@@ -1,3 +1,5 @@
+using Google.Protobuf;
+
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>A request header as the server received it; a "-bin" header also has its decoded bytes.</summary>
@@ -8,4 +10,6 @@ public sealed record RecordedHeader(string Key, string Value, byte[]? Bytes);
 public sealed record RecordedCall(string Method, IReadOnlyList<RecordedHeader> Headers, byte[] Request)
 {
     public string? Header(string key) => Headers.FirstOrDefault(h => string.Equals(h.Key, key, StringComparison.OrdinalIgnoreCase))?.Value;
+
+    public T RequestAs<T>(MessageParser<T> parser) where T : IMessage<T> => parser.ParseFrom(Request);
 }

@@ -22,6 +22,11 @@ internal sealed class ServerSettings
     public string? CertificatePassword { get; set; }
     public double? EmailCodeSeconds { get; set; }
     public int? EmailCodeTries { get; set; }
+    public double? PresenceLeaseSeconds { get; set; }
+    public double? PresencePingSeconds { get; set; }
+    public string? AndroidUpdateUrl { get; set; }
+    public string? IosUpdateUrl { get; set; }
+    public string? CompetitiveEventsMinVersion { get; set; }
 
     public static ServerSettings Load(string? path, string dataFolder)
     {
@@ -61,6 +66,11 @@ internal sealed class ServerSettings
             CertificatePassword = CertificatePassword,
             EmailCodeLifetime = EmailCodeSeconds is { } code ? TimeSpan.FromSeconds(code) : defaults.EmailCodeLifetime,
             EmailCodeTries = EmailCodeTries ?? defaults.EmailCodeTries,
+            PresenceLease = PresenceLeaseSeconds is { } lease ? TimeSpan.FromSeconds(lease) : defaults.PresenceLease,
+            PresencePingInterval = PresencePingSeconds is { } ping ? TimeSpan.FromSeconds(ping) : defaults.PresencePingInterval,
+            AndroidUpdateUrl = AndroidUpdateUrl ?? defaults.AndroidUpdateUrl,
+            IosUpdateUrl = IosUpdateUrl ?? defaults.IosUpdateUrl,
+            CompetitiveEventsMinVersion = CompetitiveEventsMinVersion ?? defaults.CompetitiveEventsMinVersion,
         };
     }
 }

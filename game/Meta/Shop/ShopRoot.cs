@@ -9,7 +9,7 @@ using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Meta.Shop;
 
-/// <summary>Puts the purchase manager, the forge pass and the offer controller on the root object, and the local store, rewarded video and pass tiers where none are registered.</summary>
+/// <summary>Puts the purchase manager, the forge pass and the offer controller on the root object, and the rewarded-video manager, and the local store and pass tiers where none are registered.</summary>
 public static class ShopRoot
 {
     public static void Attach(SceneObject root)
@@ -22,13 +22,12 @@ public static class ShopRoot
                 DataFolder = Application.PersistentDataPath,
                 KeyFile = Path.Combine(Application.ConfigPath, StoreSigningKey.FileName),
             }));
-        services.TryAdd<IRewardedVideo>(new LocalRewardedVideo());
-        services.TryAdd(new VideoAdsManager());
         services.TryAdd<IBattlePassTiers>(new BattlePassTiersOld());
         var forgePass = services.Get<ForgePassProgress>() ?? new ForgePassProgress();
         services.Set(forgePass);
         services.Set<IForgePassProgress>(forgePass);
         if (root.GetComponent<IAPManager>() is null) root.AddComponent<IAPManager>();
+        if (root.GetComponent<VideoAdsManager>() is null) root.AddComponent<VideoAdsManager>();
         if (root.GetComponent<SpecialOfferPopupController>() is null) root.AddComponent<SpecialOfferPopupController>();
 #if DEBUG
         ScriptedPurchases.AttachWhenAsked(root);

@@ -6,6 +6,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;
@@ -157,8 +158,10 @@ public sealed class CastleEditorPanelView : Behaviour
         m_skip = MakeButton(bottom, "Skip", corner, corner, new(24f, 150f), new(510f, 230f), Free);
         m_skip.OnClick.AddListener(() => ui.SkipFullProcessTime());
         m_skipLabel = m_skip.GetComponentInChildren<Label>();
-        m_video = MakeButton(bottom, "Video", corner, corner, new(530f, 150f), new(1016f, 230f), Built, LocaHelper.PHRASE_LOCAPATH + "VideoHalveTheTime");
-        m_video.OnClick.AddListener(() => ui.RequestRewardedSkip());
+        VideoRewardButton video = MakeButton<VideoRewardButton>(bottom, "Video", corner, corner, new(530f, 150f), new(1016f, 230f), Built, LocaHelper.PHRASE_LOCAPATH + "VideoHalveTheTime");
+        video.placementType = AdRWType.SkipUpgradeTime;
+        ui.RewardedSkipButton = video;
+        m_video = video;
         m_timer = Text(bottom, "Timer", "", 34f, corner, corner, new(24f, 80f), new(1016f, 140f));
         m_timer.Alignment = Alignment.MiddleLeft;
         UiImage bar = Img(bottom, "ProgressBack", corner, corner, new(24f, 24f), new(1016f, 66f), Muted with { A = 0.4f });
@@ -386,7 +389,9 @@ public sealed class CastleEditorPanelView : Behaviour
         CastleUpgradePanelState panel = s.UpgradePanel;
         m_skip!.SceneObject.SetActive(panel.ShowInstantSkip);
         m_skipLabel!.Text = LocaHelper.GetPhrase("SkipForGemsX", N(m_ui.RefreshSpeedUpCost(null, 0, false)));
+        bool videoAppears = panel.ShowRewardedSkip && !m_video!.SceneObject.ActiveSelf;
         m_video!.SceneObject.SetActive(panel.ShowRewardedSkip);
+        if (videoAppears) (m_video as VideoRewardButton)?.TriggerButtonShown();
         m_ui.IsSkipPromptVisible = panel.ShowInstantSkip || panel.ShowRewardedSkip;
         m_timer!.Text = !panel.IsVisible ? ""
             : panel.Label == CastleUpgradePanelLabel.MaximumLevel ? LocaHelper.GetPhrase("LevelXMaximum", Level(panel.CurrentLevel))
@@ -493,7 +498,10 @@ public sealed class CastleEditorPanelView : Behaviour
     }
 
     /// <param name="term">The caption's term; without one the caption is <paramref name="text"/> until code sets it.</param>
-    Button MakeButton(RectTransform parent, string text, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax, Color color, string? term = null)
+    Button MakeButton(RectTransform parent, string text, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax, Color color, string? term = null) =>
+        MakeButton<Button>(parent, text, min, max, offsetMin, offsetMax, color, term);
+
+    T MakeButton<T>(RectTransform parent, string text, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax, Color color, string? term = null) where T : Button, new()
     {
         UiImage bg = Img(parent, text + "Button", min, max, offsetMin, offsetMax, color);
         Label label = Text(bg.RectTransform, "Label", term is null ? text : "", 36f, new(0f, 0f), new(1f, 1f), Vector2.Zero, Vector2.Zero);
@@ -505,7 +513,7 @@ public sealed class CastleEditorPanelView : Behaviour
             localized.Term = term;
             localized.Fallback = text;
         }
-        return bg.SceneObject.AddComponent<Button>();
+        return bg.SceneObject.AddComponent<T>();
     }
 
     static Sprite RoundedSprite()

@@ -6,7 +6,6 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Screens.Editor;
 
@@ -226,13 +225,22 @@ public sealed partial class CastleEditorUI : Behaviour
         return true;
     }
 
-    public bool RequestRewardedSkip() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.SkipUpgradeTime) ?? false;
+    /// <summary>The rewarded-video button that halves the selected timer.</summary>
+    public VideoRewardButton? RewardedSkipButton;
+
+    /// <summary>Starts the video of the timer skip; false when no button or manager is there to show it.</summary>
+    public bool RequestRewardedSkip()
+    {
+        if (RewardedSkipButton is not { } button || VideoAdsManager.Instance is null) return false;
+        button.AdClicked();
+        return true;
+    }
 
     public void OnRewardedVideo(AdValueObject ad)
     {
-        if ((AdRWType)ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
-        // The payout arrives when the video ends; the stand-in's videos take no time.
-        CastleTimerSkips.ApplyRewardedSkip(SelectedRecord, 0);
+        if (ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
+        // The time spent watching counts as construction time already passed.
+        CastleTimerSkips.ApplyRewardedSkip(SelectedRecord, VideoAdsManager.Instance?.GetVideoAdTime() ?? 0);
         if (currentSlotType >= 0) RefreshSelection();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.UiHelpers;
 
@@ -7,7 +8,7 @@ namespace Bastionfray.Game.Screens.Framework;
 
 // Which interface objects may still be pressed, and the tutorial's darkening with one object
 // raised above it.
-public sealed partial class UIDirector
+public sealed partial class UIDirector : ILockScreen
 {
     /// <summary>The lock screen; carries <see cref="UILockedScreen"/>.</summary>
     public SceneObject? DarkOverlayBG;

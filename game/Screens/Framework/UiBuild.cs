@@ -58,11 +58,15 @@ public static class UiBuild
     }
 
     /// <summary>A rounded button with a centred caption (the caption is the first label below it).</summary>
-    public static Button Button(Transform parent, string name, string caption, Color color, Vector2 size, float fontSize = 52f)
+    public static Button Button(Transform parent, string name, string caption, Color color, Vector2 size, float fontSize = 52f) =>
+        Button<Button>(parent, name, caption, color, size, fontSize);
+
+    /// <summary>As <see cref="Button(Transform, string, string, Color, Vector2, float)"/>, with a button of its own kind.</summary>
+    public static T Button<T>(Transform parent, string name, string caption, Color color, Vector2 size, float fontSize = 52f) where T : Button, new()
     {
         UiImage background = Image(parent, name, color, Rounded);
         background.RectTransform.SizeDelta = size;
-        Button button = background.SceneObject.AddComponent<Button>();
+        T button = background.SceneObject.AddComponent<T>();
         button.TargetGraphic = background;
         Label label = Text(background.Transform, "Label", caption, fontSize, Color.White);
         label.RectTransform.Stretch();

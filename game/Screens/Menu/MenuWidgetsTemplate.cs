@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
@@ -193,9 +195,9 @@ public static class MenuWidgetsTemplate
             element.LockedObject = locked.SceneObject;
             panel.DailyChestUIElements.Add(element);
         }
-        Button refill = UiBuild.Button(card.Transform, "BTN_Refill", "▶", Color.FromBytes(90, 200, 120), new Vector2(120, 90), 48f);
+        VideoRewardButton refill = UiBuild.Button<VideoRewardButton>(card.Transform, "BTN_Refill", "▶", Color.FromBytes(90, 200, 120), new Vector2(120, 90), 48f);
+        refill.placementType = AdRWType.ResetDailyChests;
         UiBuild.Place(refill.RectTransform, new Vector2(0.93f, 0.4f), new Vector2(120, 90));
-        refill.OnClick.AddListener(panel.OnUnlockButtonClick);
         refill.SceneObject.SetActive(false);
         panel.unlockButton = refill;
         return panel;

@@ -9,7 +9,6 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Screens.Rewards;
 
@@ -19,7 +18,6 @@ public sealed partial class GameCompletedUI
 {
     public const int DailyDoubleLimit = 3;
     public const string InterstitialPlacement = "LevelEnd";
-    const string DoubleRewardButtonName = "BTN_DoubleReward";
 
     public Label? DailyLimitText;
     public List<SceneObject> DoubleRewardMarker = [];
@@ -65,15 +63,23 @@ public sealed partial class GameCompletedUI
     {
         bool offer = progress.IsShopUnlocked() && VideoAdsManager.Instance is not null && HasSomethingToDouble && DoublesLeft > 0;
         RvAdButton?.SetActive(offer);
-        if (offer) VideoAdsManager.Instance?.TriggerButtonShown(AdRWType.DoubleMatchReward);
+        if (offer && DoubleRewardButton is { } button)
+        {
+            button.placementType = AdRWType.DoubleMatchReward;
+            button.SetConditional(() => DoublesLeft > 0 && !m_matchRewardDoubled, null);
+            button.ForceRegister();
+            button.TriggerButtonShown();
+        }
         foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(false);
     }
 
-    public void OnDoubleRewardButtonClick() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.DoubleMatchReward);
+    VideoRewardButton? DoubleRewardButton => RvAdButton?.GetComponent<VideoRewardButton>();
+
+    public void OnDoubleRewardButtonClick() => DoubleRewardButton?.AdClicked();
 
     public void OnRewardedVideo(AdValueObject ad)
     {
-        if ((AdRWType)ad.getPlacementType() != AdRWType.DoubleMatchReward || m_matchRewardDoubled || !HasSomethingToDouble || DoublesLeft < 1) return;
+        if (ad.getPlacementType() != AdRWType.DoubleMatchReward || m_matchRewardDoubled || !HasSomethingToDouble || DoublesLeft < 1) return;
         if (Progress is not { } progress) return;
         m_matchRewardDoubled = true;
         PlayerInventory.AddItem(InventoryItemType.Coins, m_matchGoldReward, true);
@@ -86,8 +92,7 @@ public sealed partial class GameCompletedUI
         }
         SetLabel(GoldReward, m_matchGoldReward * 2);
         SetLabel(WoodReward, m_matchWoodReward * 2);
-        string placement = m_matchHasWon ? "win_game_rv" : "lose_game_rv";
-        if (!ad.FullView) placement = placement[..^3] + "_ad_free";
+        string placement = ad.GetTransactionPlacement(m_matchHasWon ? "win_game_rv" : "lose_game_rv");
         IProgressionAnalytics? analytics = World.Services.Get<IProgressionAnalytics>();
         analytics?.SendItemTransaction(InventoryItemType.Coins, m_matchGoldReward, true, placement, "");
         analytics?.SendItemTransaction(InventoryItemType.BuildMaterials, m_matchWoodReward, true, placement, "");

@@ -62,7 +62,6 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     protected override void Awake()
     {
         WireButton("BTN_Continue", OnContinueButtonClick);
-        WireButton(DoubleRewardButtonName, OnDoubleRewardButtonClick);
     }
 
     public void init(bool hasWon)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
@@ -63,7 +64,7 @@ public static class RewardScreenTemplates
         caption.GetComponent<LocalizedLabel>()!.Fallback = "Continue";
 
         BuildMvp(panel.Transform, screen);
-        Button twice = UiBuild.Button(panel.Transform, "BTN_DoubleReward", "x2", Color.FromBytes(90, 200, 120), new Vector2(200, 120), 60f);
+        VideoRewardButton twice = UiBuild.Button<VideoRewardButton>(panel.Transform, "BTN_DoubleReward", "x2", Color.FromBytes(90, 200, 120), new Vector2(200, 120), 60f);
         UiBuild.Place(twice.RectTransform, new Vector2(0.86f, 0f), new Vector2(200, 120), new Vector2(0, 130));
         twice.SceneObject.SetActive(false);
         screen.RvAdButton = twice.SceneObject;

@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
 
@@ -35,7 +36,7 @@ public sealed class IapPackView
 [CopyOnClone]
 public sealed class FreeItemView
 {
-    public Button? button;
+    public VideoRewardButton? button;
     public Label? amount;
     public Label? info;
     public ResetTimerElement? timer;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
@@ -111,9 +112,11 @@ public static class ShopTemplate
         return row;
     }
 
-    internal static Button Card(Transform row, string name, Color color)
+    internal static Button Card(Transform row, string name, Color color) => Card<Button>(row, name, color);
+
+    internal static T Card<T>(Transform row, string name, Color color) where T : Button, new()
     {
-        Button button = UiBuild.Button(row, name, "", color, Vector2.Zero);
+        T button = UiBuild.Button<T>(row, name, "", color, Vector2.Zero);
         button.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
         button.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
         return button;
@@ -212,10 +215,11 @@ public static class ShopTemplate
     static void FreeItems(ShopUI shop, Transform section)
     {
         RectTransform row = Row(section, "FreeRow", 300);
-        foreach (var (_, item, _) in ShopUI.FreeItems)
+        foreach (var (ad, item, _) in ShopUI.FreeItems)
         {
             string caption = item switch { InventoryItemType.BuildMaterials => "Bricks", InventoryItemType.WildCards => "Cards", _ => item.ToString() };
-            Button card = Card(row.Transform, "Free_" + item, Color.FromBytes(46, 110, 80));
+            VideoRewardButton card = Card<VideoRewardButton>(row.Transform, "Free_" + item, Color.FromBytes(46, 110, 80));
+            card.placementType = ad;
             Localize(Text(card.Transform, "Name", caption, 34, Soft, new Vector2(0, 0.7f), new Vector2(1, 0.95f)), caption);
             Label amount = Text(card.Transform, "Amount", "", 54, Color.White, new Vector2(0, 0.42f), new Vector2(1, 0.7f));
             amount.Bold = true;

@@ -17,7 +17,6 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Shop.ForgePass;
-using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Screens.Shop;
 
@@ -175,7 +174,10 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
         {
             AdRWType type = FreeItems[i].Ad;
-            Bind(freeItems[i].button, i, _ => OnFreeItemClick(type));
+            if (freeItems[i].button is not { } button) continue;
+            button.placementType = type;
+            button.SetConditional(() => VideoAdsManager.Instance?.CheckDailyWatchCount(type) == true, () => ShowMessage(NoAvailableAd));
+            button.ForceRegister();
         }
     }
 
@@ -335,10 +337,8 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     // ---- free items -----------------------------------------------------------------------------
 
-    public void OnFreeItemClick(AdRWType type)
-    {
-        if (VideoAdsManager.Instance is not { } ads || !ads.CheckDailyWatchCount(type) || !ads.ShowRewardedVideo(type)) ShowMessage(NoAvailableAd);
-    }
+    /// <summary>A tap on a free item: its rewarded-video button shows the video or says none is available.</summary>
+    public void OnFreeItemClick(AdRWType type) => FreeButton(Array.FindIndex(FreeItems, f => f.Ad == type))?.AdClicked();
 
     public void UpdateAdButtons(bool init)
     {
@@ -354,7 +354,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             view.timer?.SceneObject.SetActive(left <= 0);
             if (left <= 0 && view.timer is not null && Progress is { } progress)
                 view.timer.InitTimer(progress.GetNextResetTime(), () => UpdateAdButtons(false));
-            if (init && left > 0) ads.TriggerButtonShown(type);
+            if (init && left > 0) view.button?.TriggerButtonShown();
         }
     }
 
@@ -372,7 +372,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     void OnRewardedVideo(AdValueObject result)
     {
         if (!initialized || VideoAdsManager.Instance is not { } ads) return;
-        var type = (AdRWType)result.getPlacementType();
+        AdRWType type = result.getPlacementType();
         ads.AddDailyWatchCount(type);
         foreach (var (ad, item, placement) in FreeItems)
         {
@@ -383,7 +383,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             Analytics?.SendItemTransaction(item, amount, true, result.GetTransactionPlacement(placement), "");
             Save();
             if (RewardParticles is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.RectTransform, null);
-            if (ads.CheckDailyWatchCount(type)) ads.TriggerButtonShown(type);
+            if (ads.CheckDailyWatchCount(type)) FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.TriggerButtonShown();
         }
         UpdateAdButtons(false);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
@@ -414,5 +414,5 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         else tabScroll?.ScrollTo(position, null);
     }
 
-    Button? FreeButton(int index) => index < freeItems.Count ? freeItems[index].button : null;
+    VideoRewardButton? FreeButton(int index) => index >= 0 && index < freeItems.Count ? freeItems[index].button : null;
 }

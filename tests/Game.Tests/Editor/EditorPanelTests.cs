@@ -14,7 +14,7 @@ using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Tests.Progression;
-using Bastionfray.Sdk;
+using Bastionfray.Game.Tests.ShopTests;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Editor;
@@ -293,21 +293,26 @@ public sealed class EditorPanelTests : IDisposable
     [Fact]
     public void RewardedVideoPayout_HalvesTheSelectedTimerOnce_AndOtherPlacementsAreIgnored()
     {
-        VideoAdsManager ads = f.Services.Get<VideoAdsManager>() ?? new VideoAdsManager();
-        f.Services.Set(ads);
-        f.Services.Set<IRewardedVideo>(new LocalRewardedVideo());
+        RewardedVideos.Start(f.Run);
         Rich();
         CastleEditorUI panel = Panel();
+        panel.RewardedSkipButton = new SceneObject("Video").AddComponent<VideoRewardButton>();
+        panel.RewardedSkipButton.placementType = AdRWType.SkipUpgradeTime;
+        f.Frame();
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
         CastleSlotSaveData cell = panel.ClickOnBuild().Slot!;
         int full = cell.GetUpgradeRemainingSeconds(Now.Ticks);
 
-        ads.ShowRewardedVideo(AdRWType.FreeGems);
+        panel.OnRewardedVideo(new AdValueObject(nameof(AdRWType.FreeGems), "", 0, true));
         Assert.Equal(full, cell.GetUpgradeRemainingSeconds(Now.Ticks));
         Assert.True(panel.RequestRewardedSkip());
-        Assert.Equal((full + 1) / 2, cell.GetUpgradeRemainingSeconds(Now.Ticks));
+        RewardedVideos.Play(f.Run, 1);
+        int halved = cell.GetUpgradeRemainingSeconds(Now.Ticks);
+        // Half the timer goes, and the seconds spent watching count as passed.
+        Assert.InRange(halved, (full + 1) / 2 - 3, (full + 1) / 2);
         panel.RequestRewardedSkip();
-        Assert.Equal((full + 1) / 2, cell.GetUpgradeRemainingSeconds(Now.Ticks));
+        RewardedVideos.Play(f.Run, 1);
+        Assert.InRange(cell.GetUpgradeRemainingSeconds(Now.Ticks), halved - 2, halved);
         Assert.True(StoredCell(CastleSlotPosition.LeftFront, 1).HasUsedRewardedTimeSkip);
     }
 

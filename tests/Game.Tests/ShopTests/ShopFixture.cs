@@ -13,6 +13,7 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Tests.Startup;
 using Bastionfray.Sdk;
+using Bastionfray.Sdk.Core;
 
 namespace Bastionfray.Game.Tests.ShopTests;
 
@@ -77,6 +78,7 @@ public sealed class ShopFixture : IDisposable
         ProgressionRoot.Attach(root.SceneObject);
         BalancingDataHandler.Instance.GameState = new ProgressionGameState();
         ShopRoot.Attach(root.SceneObject);
+        DevozoVezarBehaviour.Attach(root.Transform);
     }
 
     public ManualDeviceClock Device { get; }

@@ -114,7 +114,7 @@ public sealed class ShopScreenTests
         ShopUI shop = root.SceneObject.AddComponent<ShopUI>();
         var gems = new FreeItemView
         {
-            button = UiBuild.Button(root.Transform, "GemButton", "", Color.White, new(100, 100)),
+            button = UiBuild.Button<VideoRewardButton>(root.Transform, "GemButton", "", Color.White, new(100, 100)),
             amount = UiBuild.Text(root.Transform, "Amount", "", 40, Color.White),
             info = UiBuild.Text(root.Transform, "Info", "", 40, Color.White),
         };
@@ -129,23 +129,24 @@ public sealed class ShopScreenTests
     [Fact]
     public void FreeGems_AfterTheThirdView_ShowTheCountdown_AndATapSaysNoAvailableAd()
     {
-        var video = new LocalRewardedVideo();
-        using var f = new ShopFixture(configure: s => s.Set<IRewardedVideo>(video));
+        using var f = new ShopFixture();
         var (_, gems) = FreeGemShop();
-        int before = Gems;
+        int before = Gems, shown = Bastionfray.Sdk.Core.DevozoSdk.Current.Storage.GetShowRewardedVideoCount();
         for (int i = 0; i < 3; i++)
         {
             Assert.True(gems.info!.SceneObject.ActiveSelf);
             Assert.Equal(LocaHelper.GetPhrase("LeftTodayX", (3 - i).ToString(CultureInfo.CurrentCulture)), gems.info.Text);
             gems.button!.OnClick.Invoke();
+            int expected = before + (i + 1) * VideoAdsManager.GetFreeRessSize(AdRWType.FreeGems);
+            Assert.True(f.WaitUntil(() => Gems == expected, 5), "the reward did not arrive");
         }
-        Assert.Equal(before + 3 * VideoAdsManager.GetFreeRessSize(AdRWType.FreeGems), Gems);
         Assert.False(gems.info!.SceneObject.ActiveSelf);
         Assert.True(gems.timer!.SceneObject.ActiveSelf);
         Assert.NotEmpty(gems.timer.Timer!.Text);
 
         gems.button!.OnClick.Invoke();
-        Assert.Equal(3, video.Shown.Count);
+        f.Wait(1);
+        Assert.Equal(shown + 3, Bastionfray.Sdk.Core.DevozoSdk.Current.Storage.GetShowRewardedVideoCount());
         Assert.Equal(LocaHelper.GetPhrase(ShopUI.NoAvailableAd), f.Messages[^1]);
     }
 

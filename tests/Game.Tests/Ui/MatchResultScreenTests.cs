@@ -100,9 +100,9 @@ public sealed class MatchResultScreenTests
         screen.init(true);
         analytics.Transactions.Clear();
 
-        screen.OnRewardedVideo(new Bastionfray.Sdk.AdValueObject((int)AdRWType.FreeCoins, true));
-        screen.OnRewardedVideo(new Bastionfray.Sdk.AdValueObject((int)AdRWType.DoubleMatchReward, false));
-        screen.OnRewardedVideo(new Bastionfray.Sdk.AdValueObject((int)AdRWType.DoubleMatchReward, true));
+        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.FreeCoins), "", 0, true));
+        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, false));
+        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, true));
 
         Assert.True(screen.MatchRewardDoubled);
         Assert.Equal(80, PlayerInventory.GetItem(InventoryItemType.Coins));

@@ -9,10 +9,11 @@ namespace Bastionfray.Server.Tests.Core;
 
 public sealed class AccountTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
 {
-    [Fact]
-    public async Task UpdateAccount_ChangesOnlyThePresentFields_EvenToEmpty()
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task UpdateAccount_ChangesOnlyThePresentFields_EvenToEmpty(TestDatabase database)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(postgres.For(database));
         var session = await server.LogInDeviceAsync();
         var bearer = TestServer.Bearer(session.Token);
         await server.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = "Knight", AvatarUrl = "https://a/1.png" }, bearer);

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
@@ -6,12 +7,13 @@ using Nakama.Api;
 
 namespace Bastionfray.Server.Tests.Core;
 
-public sealed partial class EmailTests
+public sealed partial class EmailTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
 {
-    [Fact]
-    public async Task EmailCode_LogsIn_WithTheCodeFromTheOutbox_AndOnlyOnce()
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task EmailCode_LogsIn_WithTheCodeFromTheOutbox_AndOnlyOnce(TestDatabase database)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(postgres.For(database));
 
         await server.Nakama.AuthenticateEmailRequestCodeAsync(new AuthenticateEmailRequestCodeRequest { Email = "Player@Example.org" }, TestServer.ServerKeyHeaders);
         var code = ReadCode(server);

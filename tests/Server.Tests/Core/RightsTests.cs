@@ -1,4 +1,5 @@
 using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
@@ -6,7 +7,7 @@ using Nakama.Api;
 
 namespace Bastionfray.Server.Tests.Core;
 
-public sealed class RightsTests
+public sealed class RightsTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
 {
     [Fact]
     public async Task DebugMethod_GetsPermissionDenied_WithAPlayerToken_AndGoesThroughWithAnAdminToken()
@@ -24,10 +25,11 @@ public sealed class RightsTests
         Assert.Equal(StatusCode.Unimplemented, passed.StatusCode);
     }
 
-    [Fact]
-    public async Task RequestNamingAnotherUser_GetsPermissionDenied_UnlessTheSessionIsAnAdmins()
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task RequestNamingAnotherUser_GetsPermissionDenied_UnlessTheSessionIsAnAdmins(TestDatabase database)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(postgres.For(database));
         var player = await server.LogInDeviceAsync();
         var other = await server.LogInDeviceAsync();
         await server.Nakama.OnSessionInitAsync(new OnSessionInitReq { Platform = "linux", Version = "1.2.3" }, TestServer.Bearer(other.Token));

@@ -65,7 +65,7 @@ public sealed class FaultScriptTests
         Assert.Equal(new byte[] { 0, 1, 254, 255 }, call.Headers.Single(h => h.Key == "trace-bin").Bytes);
         var keys = call.Headers.Select(h => h.Key).ToList();
         Assert.True(keys.IndexOf("x-first") < keys.IndexOf("x-second"));
-        var request = AuthenticateDeviceRequest.Parser.ParseFrom(call.Request);
+        var request = call.RequestAs(AuthenticateDeviceRequest.Parser);
         Assert.Equal(("recorded", "dz"), (request.Account.Id, request.DevozoId));
     }
 
@@ -92,6 +92,30 @@ public sealed class FaultScriptTests
     }
 
     [Fact]
+    public async Task DelayedReply_WaitsForTheServersClock_AndAReplacedReplyNamesAnotherUser()
+    {
+        await using var server = await TestServer.StartAsync();
+        var session = await server.LogInDeviceAsync();
+        server.Faults
+            .On(Echo, Fault.After(TimeSpan.FromSeconds(30)))
+            .On("/nakama.api.Nakama/SessionRefresh", Fault.Reply(new Session { Token = "t", RefreshToken = "r", UserId = "someone-else" }));
+
+        var pending = server.Nakama.EchoAsync(new Empty(), TestServer.ServerKeyHeaders).ResponseAsync;
+        await WaitUntilAsync(() => server.Faults.CountOf(Echo) == 1);
+        Assert.False(pending.IsCompleted);
+        // The delay may start just after the call is recorded: keep the clock moving until it ends.
+        await WaitUntilAsync(() =>
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(30));
+            return pending.IsCompleted;
+        });
+        await pending;
+        var replaced = await server.Nakama.SessionRefreshAsync(new SessionRefreshRequest { Token = session.RefreshToken }, TestServer.ServerKeyHeaders);
+
+        Assert.Equal("someone-else", replaced.UserId);
+    }
+
+    [Fact]
     public async Task DroppedAnswer_TakesEffect_ButTheClientGetsUnavailable()
     {
         await using var server = await TestServer.StartAsync();
@@ -103,6 +127,13 @@ public sealed class FaultScriptTests
 
         Assert.Equal(StatusCode.Unavailable, dropped.StatusCode);
         Assert.Equal("Applied", (await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token))).User.DisplayName);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (!condition())
+            await Task.Delay(10, bounded.Token);
     }
 
     [Fact]

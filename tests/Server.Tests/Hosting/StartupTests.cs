@@ -82,6 +82,69 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(1, unknownUser.Code);
     }
 
+    [SkippableFact]
+    public async Task StartAsync_RefusesWithOneLine_WhenTheDatabaseFileIsReadOnly()
+    {
+        // Permissions do not stop root; the immutable attribute does.
+        var database = Path.Combine(m_folder, "server.db");
+        var options = new GameServerOptions { DataFolder = m_folder, Database = "sqlite:" + database, LogTo = new CapturedLog() };
+        await using (await GameServer.StartAsync(options, CancellationToken.None))
+        {
+        }
+        Skip.IfNot(await RunAsync("chattr", "+i", database) == 0, "chattr cannot make the file immutable here");
+        try
+        {
+            var refused = await Assert.ThrowsAsync<ServerStartException>(async () => await GameServer.StartAsync(options, CancellationToken.None));
+
+            Assert.Contains("readonly", refused.Message);
+            Assert.DoesNotContain('\n', refused.Message);
+        }
+        finally
+        {
+            await RunAsync("chattr", "-i", database);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Program_ServesWithTheKeyOfItsSettingsFile_AndStopsCleanlyOnSigterm()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "SIGTERM is a POSIX signal");
+        await File.WriteAllTextAsync(Path.Combine(m_folder, "settings.json"), """{ "ServerKey": "from-the-settings", "Listen": "127.0.0.1:0" }""");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(typeof(GameServer).Assembly.Location);
+        start.ArgumentList.Add("--data");
+        start.ArgumentList.Add(m_folder);
+        using var process = Process.Start(start)!;
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            const string Ready = "Bastionfray server listening on ";
+            var line = "";
+            while (!line.StartsWith(Ready, StringComparison.Ordinal))
+                line = await process.StandardOutput.ReadLineAsync(bounded.Token) ?? throw new InvalidOperationException("the server ended before it listened");
+            var address = line[Ready.Length..];
+            using var channel = Grpc.Net.Client.GrpcChannel.ForAddress(address);
+            var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
+            Grpc.Core.Metadata Key(string key) => new() { { "authorization", "Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(key + ":")) } };
+
+            await nakama.EchoAsync(new Google.Protobuf.WellKnownTypes.Empty(), Key("from-the-settings"), DateTime.UtcNow.AddSeconds(20));
+            var refused = await Assert.ThrowsAsync<Grpc.Core.RpcException>(async () =>
+                await nakama.EchoAsync(new Google.Protobuf.WellKnownTypes.Empty(), Key(GameServerOptions.DefaultServerKey), DateTime.UtcNow.AddSeconds(20)));
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                await kill.WaitForExitAsync(bounded.Token);
+            await process.WaitForExitAsync(bounded.Token);
+
+            Assert.Equal(Grpc.Core.StatusCode.Unauthenticated, refused.StatusCode);
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains("Server stopped.", await process.StandardOutput.ReadToEndAsync(bounded.Token));
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+        }
+    }
+
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     private async Task SetSchemaAsync(string database, string sql)
@@ -94,6 +157,21 @@ public sealed class StartupTests : IDisposable
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
         await command.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<int> RunAsync(string tool, params string[] args)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await process.WaitForExitAsync(bounded.Token);
+            return process.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
     }
 
     private static async Task<(int Code, string Output, string Error)> RunServerAsync(params string[] args)

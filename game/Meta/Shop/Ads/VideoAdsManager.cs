@@ -1,54 +1,191 @@
+using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Sdk;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Clock;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Sdk.Facade;
 
 namespace Bastionfray.Game.Meta.Shop.Ads;
 
-/// <summary>Rewarded videos for the game: the daily views per placement type, the free item amounts,
-/// and the listeners of every payout. While a no-ads period runs the reward comes without a video.</summary>
-public sealed class VideoAdsManager
+/// <summary>
+/// The game's one point for rewarded videos: one video at a time, the reward handed to every listener
+/// after a short invisible lock and followed by a save, the same reward without a video for no-ads
+/// players, the daily limits, the free shop amounts, and the no-ads state mirrored into the SDK.
+/// </summary>
+public sealed class VideoAdsManager : Behaviour, IVideoAds
 {
-    public const int DailyWatchedAmount = 3;
+    public const int DailyDoubleMatchRewardLimit = 3;
+    const float RewardDelay = 0.5f, NoAdsRewardDelay = 0.1f, InitDelay = 0.1f;
 
-    readonly List<Action<AdValueObject>> listeners = [];
+    /// <summary>Videos a day per placement type.</summary>
+    public int DailyWatchedAmount = 3;
+
+    [NoClone] readonly List<VideoRewardButton> m_videoRewardButtons = [];
+    [NoClone] Action<AdValueObject>? m_rewardAction;
+    bool m_init, m_initStarted, m_listening;
+
+    public bool IsRewardedVideoLoaded { get; private set; }
+
+    public bool IsVideoAdRewardPending { get; set; }
+
+    /// <summary>Corrected-time ticks when the current video or grant started; 0 when none.</summary>
+    public long StartVideoAdTick { get; private set; }
 
     public static VideoAdsManager? Instance => World.Current.Services.Get<VideoAdsManager>();
 
-    static IRewardedVideo? Video => World.Current.Services.Get<IRewardedVideo>();
+    /// <summary>The end-of-match screen considers an interstitial only when this holds.</summary>
+    public static bool USE_INTERSTITIALS => RemoteConfigLoader.IsInterStitialsActiv();
+
+    public IReadOnlyList<VideoRewardButton> Buttons => m_videoRewardButtons;
+
+    static ProgressManager? Progress => ProgressManager.Instance;
+
+    static GameDataManager? Root => GameDataManager.Instance;
+
+    protected override void Awake()
+    {
+        World.Services.Set(this);
+        World.Services.Set<IVideoAds>(this);
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_init) Listen(true);
+    }
+
+    protected override void OnDisable() => Listen(false);
+
+    protected override void OnDestroy()
+    {
+        World.Services.Remove(this);
+        World.Services.Remove<IVideoAds>(this);
+    }
 
     public void AddOnRewardedVideoAdRewardedListener(Action<AdValueObject> listener)
     {
-        if (!listeners.Contains(listener)) listeners.Add(listener);
+        m_rewardAction -= listener;
+        m_rewardAction += listener;
     }
 
-    public void RemoveRewardedVideoAdRewardedListener(Action<AdValueObject> listener) => listeners.Remove(listener);
+    public void RemoveRewardedVideoAdRewardedListener(Action<AdValueObject> listener) => m_rewardAction -= listener;
 
-    public int GetLeftAmountForAD(AdRWType type) => Math.Max(0, DailyWatchedAmount - (ProgressManager.Instance?.GetWatchedAdAmount(type) ?? DailyWatchedAmount));
+    /// <summary>Starts the delayed initialisation, once.</summary>
+    public void InitManager()
+    {
+        if (m_init || m_initStarted) return;
+        m_initStarted = true;
+        StartRoutine(DelayedInit());
+    }
+
+    IEnumerator DelayedInit()
+    {
+        yield return new WaitForSecondsRealtime(InitDelay);
+        Listen(true);
+        m_init = true;
+        DevozoVezar.SubscribeOnRewardedVideoLoaded(RewardedLoadedCallback, false);
+    }
+
+    void Listen(bool on)
+    {
+        if (on == m_listening) return;
+        m_listening = on;
+        if (on) OWKEventManager.StartListeningGeneric(EventName.VideoAdFree, OnVideoAdFree);
+        else OWKEventManager.StopListeningGeneric(EventName.VideoAdFree, OnVideoAdFree);
+    }
+
+    void OnVideoAdFree(EventArg[] args)
+    {
+        if (args.Length > 0 && args[0].valueString is { } placement) GrantRewardWithoutVideo(placement);
+    }
+
+    public void RewardedLoadedCallback(bool available)
+    {
+        IsRewardedVideoLoaded = available;
+        Log.Info("RewardedLoadedCallback: " + (available ? "True" : "False"));
+        foreach (VideoRewardButton button in m_videoRewardButtons.ToArray())
+            if (button.IsAlive) button.UpdateAdButton();
+    }
+
+    public void AddButton(VideoRewardButton button)
+    {
+        if (!m_videoRewardButtons.Contains(button)) m_videoRewardButtons.Add(button);
+    }
+
+    public void RemoveButton(VideoRewardButton button) => m_videoRewardButtons.Remove(button);
+
+    /// <summary>Claims the one-video slot; false while a video or free grant is in progress.</summary>
+    public bool TryStartVideoAd()
+    {
+        if (IsVideoAdRewardPending) return false;
+        IsVideoAdRewardPending = true;
+        StartVideoAdTick = UnbiasedTime.GetNetworkTime(false).Ticks;
+        SetPauseHandling(false);
+        return true;
+    }
+
+    public void TriggeredRevardedVideoDone(string placement, bool watchedFull)
+    {
+        SetPauseHandling(true);
+        if (watchedFull)
+        {
+            VideoReward(new AdValueObject(placement, "", 0, true));
+            return;
+        }
+        IsVideoAdRewardPending = false;
+        StartVideoAdTick = 0;
+        Log.Warning("Rewarded video did not complete: " + placement);
+    }
+
+    public void GrantRewardWithoutVideo(string placement)
+    {
+        if (TryStartVideoAd()) VideoReward(new AdValueObject(placement, "", 0, false));
+    }
+
+    public void VideoReward(AdValueObject? adValueObject)
+    {
+        if (adValueObject is null) return;
+        if (adValueObject.WasFullyWatched && World.Services.Get<IMatchManager>() is not null && Progress is { } progress)
+            progress.GetLevelTracking().AddRVCount(adValueObject.getPlacementName());
+        World.Services.Get<ILockScreen>()?.SetLockScreen(true, invisible: true);
+        StartRoutine(DeliverReward(adValueObject));
+    }
+
+    IEnumerator DeliverReward(AdValueObject ad)
+    {
+        yield return new WaitForSecondsRealtime(Root is { AD_FREE_PACK: true } ? NoAdsRewardDelay : RewardDelay);
+        SetPauseHandling(true);
+        World.Services.Get<ILockScreen>()?.SetLockScreen(false, false);
+        try
+        {
+            m_rewardAction?.Invoke(ad);
+        }
+        finally
+        {
+            IsVideoAdRewardPending = false;
+        }
+        if (ad.WasFullyWatched) Progress?.ChangeValue(StatisticKey.WatchedAds, 1, false);
+        Root?.SaveData(true);
+    }
+
+    /// <summary>Corrected-time ticks since the current (or last) video started; 0 when none.</summary>
+    public long GetVideoAdTime() =>
+        StartVideoAdTick < 1 ? 0 : Math.Max(0, UnbiasedTime.GetNetworkTime(false).Ticks - StartVideoAdTick);
+
+    public void AddDailyWatchCount(AdRWType type) => Progress?.IncreaseWatchedAdAmount(type);
+
+    public int GetLeftAmountForAD(AdRWType type) => DailyWatchedAmount - (Progress?.GetWatchedAdAmount(type) ?? 0);
 
     public bool CheckDailyWatchCount(AdRWType type) => GetLeftAmountForAD(type) > 0;
 
-    public void AddDailyWatchCount(AdRWType type) => ProgressManager.Instance?.IncreaseWatchedAdAmount(type);
+    public int GetRemainingDoubleMatchRewards(bool hasWon) =>
+        Progress is { } progress ? Math.Max(0, DailyDoubleMatchRewardLimit - progress.GetDailyDoubleMatchRewardCount(hasWon)) : 0;
 
-    public bool IsRewardedVideoAvailable => ProgressManager.Instance?.NoAdsIsActiv() == true || Video?.IsAvailable == true;
-
-    /// <summary>Shows a video of <paramref name="type"/>; false when none can be shown.</summary>
-    public bool ShowRewardedVideo(AdRWType type)
-    {
-        if (ProgressManager.Instance?.NoAdsIsActiv() == true)
-        {
-            Deliver(new AdValueObject((int)type, false));
-            return true;
-        }
-        return Video is { IsAvailable: true } video && video.Show((int)type, Deliver);
-    }
-
-    public void TriggerButtonShown(AdRWType type) => Video?.ReportButtonShown((int)type);
-
-    void Deliver(AdValueObject result)
-    {
-        foreach (Action<AdValueObject> listener in listeners.ToArray()) listener(result);
-    }
+    public bool isDoubleMatchRewardAvailable(bool hasWon) => GetRemainingDoubleMatchRewards(hasWon) > 0;
 
     /// <summary>The amount of a free shop item: the balancing pack with id 0 of its kind, else the built-in amount.</summary>
     public static int GetFreeRessSize(AdRWType type)
@@ -70,5 +207,21 @@ public sealed class VideoAdsManager
             AdRWType.FreeBricks => 50,
             _ => 0,
         };
+    }
+
+    /// <summary>The no-ads state mirrored into the SDK's premium mode, every frame once started.</summary>
+    protected override void Update()
+    {
+        if (!m_init || Progress is not { } progress) return;
+        bool noAds = progress.NoAdsIsActiv();
+        bool premium = DevozoVezar.IsPremium();
+        if (premium && !noAds) DevozoVezar.DisablePremium();
+        else if (!premium && noAds) DevozoVezar.EnablePremium();
+        if (Root is { } root) root.AD_FREE_PACK = noAds;
+    }
+
+    static void SetPauseHandling(bool on)
+    {
+        if (Root is { } root) root.SetPauseFunctionDisable = !on;
     }
 }

@@ -13,7 +13,6 @@ using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup.Clock;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Screens.Rewards.DailyChests;
 
@@ -25,7 +24,7 @@ public sealed class DailyChestUI : Behaviour
 {
     public List<DailyChestUIElement> DailyChestUIElements = [];
     public Label? titleText;
-    public Button? unlockButton;
+    public VideoRewardButton? unlockButton;
 
     [NoClone] Routine? timerRoutine;
     bool displayedResetAvailable;
@@ -72,6 +71,7 @@ public sealed class DailyChestUI : Behaviour
         displayedResetAvailable = refill;
         for (int i = 0; i < DailyChestUIElements.Count && i < order.Count; i++)
             DailyChestUIElements[i].InitElement(order[i], i == taken ? 0 : i < taken ? 1 : 2, refill);
+        if (refill && unlockButton is { SceneObject.ActiveSelf: false } button) button.TriggerButtonShown();
         unlockButton?.SceneObject.SetActive(refill);
         UpdateTitle(taken >= order.Count);
     }
@@ -156,11 +156,11 @@ public sealed class DailyChestUI : Behaviour
 
     public void OnRewardedVideo(AdValueObject adValueObject)
     {
-        if ((AdRWType)adValueObject.getPlacementType() != AdRWType.ResetDailyChests) return;
+        if (adValueObject.getPlacementType() != AdRWType.ResetDailyChests) return;
         if (Progress?.UnlockAdditionalDailyChests() == true) InstantUpdate();
     }
 
-    public void OnUnlockButtonClick() => VideoAdsManager.Instance?.ShowRewardedVideo(AdRWType.ResetDailyChests);
+    public void OnUnlockButtonClick() => unlockButton?.AdClicked();
 
     public void ClickUI() =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = HintText() }]);

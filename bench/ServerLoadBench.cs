@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Bastionfray.Tests.Postgres;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Nakama.Api;
+
+namespace Bastionfray.Bench;
+
+/// <summary>
+/// The game server under many clients: 200 of them, each over its own HTTP/2 connection on
+/// loopback, for 20 s (and at most a bounded number of calls), mixing device logins, profile reads
+/// and updates and presence pings, first on SQLite, then on a PostgreSQL of its own. A bare Echo
+/// under the same clients comes first as the floor. Calls per second, p50 and p99 latency and the
+/// errors per kind of call; then the reads and the writes of the mix each on their own, for the
+/// capacity of each.
+/// </summary>
+public sealed class ServerLoadBench : IBenchmark
+{
+    private const int Clients = 200;
+    private static readonly TimeSpan s_mixTime = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_echoTime = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_splitTime = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(3);
+    private const long MaxCallsPerClient = 400_000;
+
+    public string Name => "server-load";
+
+    public void Run()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, Clients), Math.Max(ports, Clients));
+
+        var run = RunAsync();
+        if (!run.Wait(TimeSpan.FromMinutes(6)))
+            throw new TimeoutException("server-load did not finish within 6 minutes");
+    }
+
+    private static async Task RunAsync()
+    {
+        using (var folder = new BenchFolder())
+        {
+            await using var server = await BenchServer.StartAsync(folder.Path, database: null);
+            Console.WriteLine("SQLite (WAL), one server process");
+            await MeasureAllAsync(server.Address);
+        }
+
+        using var postgres = LocalPostgres.Start();
+        if (!postgres.IsAvailable)
+        {
+            Console.WriteLine("PostgreSQL: skipped, " + postgres.UnavailableReason);
+            return;
+        }
+        using (var folder = new BenchFolder())
+        {
+            await using var server = await BenchServer.StartAsync(folder.Path, "postgres:" + postgres.CreateDatabase("load"));
+            Console.WriteLine("PostgreSQL 127.0.0.1, one server process");
+            await MeasureAllAsync(server.Address);
+        }
+    }
+
+    private static async Task MeasureAllAsync(string address)
+    {
+        await MeasureAsync(address, "echo", EchoAsync, s_echoTime);
+        await MeasureAsync(address, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), s_mixTime);
+        await MeasureAsync(address, "reads only", (c, t, u, ct) => MixAsync(c, t, u, 0, 60, ct), s_splitTime);
+        await MeasureAsync(address, "writes only", (c, t, u, ct) => MixAsync(c, t, u, 60, 100, ct), s_splitTime);
+    }
+
+    private delegate Task ClientLoop(LoadClient client, Tally tally, DateTime until, CancellationToken cancellationToken);
+
+    private static async Task MeasureAsync(string address, string phase, ClientLoop loop, TimeSpan length)
+    {
+        var clients = new LoadClient[Clients];
+        for (int i = 0; i < Clients; i++) clients[i] = new LoadClient(address, i);
+        try
+        {
+            await Task.WhenAll(clients.Select(c => c.LoginAsync()));
+            // Joins the clients' first seconds (connections, JIT, pools filling) unmeasured.
+            var warm = new Tally();
+            await RunClientsAsync(clients, loop, warm, s_warmup);
+
+            var tally = new Tally();
+            long start = Stopwatch.GetTimestamp();
+            await RunClientsAsync(clients, loop, tally, length);
+            double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            tally.Print(phase, seconds);
+        }
+        finally
+        {
+            foreach (var client in clients) client.Dispose();
+        }
+    }
+
+    private static async Task RunClientsAsync(LoadClient[] clients, ClientLoop loop, Tally tally, TimeSpan length)
+    {
+        using var stop = new CancellationTokenSource(length + TimeSpan.FromSeconds(30));
+        var until = DateTime.UtcNow + length;
+        await Task.WhenAll(clients.Select(c => Task.Run(() => loop(c, tally, until, stop.Token))));
+    }
+
+    private static async Task EchoAsync(LoadClient client, Tally tally, DateTime until, CancellationToken cancellationToken)
+    {
+        for (long n = 0; n < MaxCallsPerClient && DateTime.UtcNow < until; n++)
+            await tally.TimeAsync("echo", () => client.Nakama.EchoAsync(new Google.Protobuf.WellKnownTypes.Empty(), client.ServerKey, cancellationToken: cancellationToken).ResponseAsync);
+    }
+
+    /// <summary>Per 100 calls: 60 profile reads (55 own, 5 of five others), 15 profile updates,
+    /// 20 presence pings and 5 device logins (one in five a new device); <paramref name="from"/> and
+    /// <paramref name="to"/> pick a slice of that hundred, for the reads or the writes alone.</summary>
+    private static async Task MixAsync(LoadClient client, Tally tally, DateTime until, int from, int to, CancellationToken cancellationToken)
+    {
+        var random = new Random(client.Index);
+        for (long n = 0; n < MaxCallsPerClient && DateTime.UtcNow < until; n++)
+        {
+            int pick = random.Next(from, to);
+            if (pick < 55)
+            {
+                await tally.TimeAsync("read own profile", () => client.Profiles.GetPlayerProfileAsync(new GetPlayerProfileReq(), client.Bearer, cancellationToken: cancellationToken).ResponseAsync);
+            }
+            else if (pick < 60)
+            {
+                var request = new GetPlayerProfilesReq();
+                for (int i = 0; i < 5; i++) request.UserIds.Add(LoadClient.KnownUsers[random.Next(LoadClient.KnownUsers.Count)]);
+                await tally.TimeAsync("read 5 profiles", () => client.Profiles.GetPlayerProfilesWithFallbackAsync(request, client.Bearer, cancellationToken: cancellationToken).ResponseAsync);
+            }
+            else if (pick < 75)
+            {
+                var request = new UpdatePlayerProfileReq { DisplayName = "Player " + random.Next(100_000).ToString(CultureInfo.InvariantCulture) };
+                await tally.TimeAsync("write profile", () => client.Profiles.UpdatePlayerProfileAsync(request, client.Bearer, cancellationToken: cancellationToken).ResponseAsync);
+            }
+            else if (pick < 95)
+            {
+                var request = new PresencePingReq { Status = PresenceStatus.Online, InstallationIdMutex = client.Installation };
+                await tally.TimeAsync("write presence", () => client.Presence.PresencePingAsync(request, client.Bearer, cancellationToken: cancellationToken).ResponseAsync);
+            }
+            else
+            {
+                string device = random.Next(5) == 0 ? Guid.NewGuid().ToString("N") : client.Device;
+                await tally.TimeAsync("write login", () => client.Nakama.AuthenticateDeviceAsync(
+                    new AuthenticateDeviceRequest { Account = new AccountDevice { Id = device } }, client.ServerKey, cancellationToken: cancellationToken).ResponseAsync);
+            }
+        }
+    }
+
+    /// <summary>One simulated player: its own connection, device and installation.</summary>
+    private sealed class LoadClient : IDisposable
+    {
+        public static readonly List<string> KnownUsers = [];
+
+        private readonly GrpcChannel m_channel;
+
+        public LoadClient(string address, int index)
+        {
+            Index = index;
+            Device = "load-device-" + index.ToString(CultureInfo.InvariantCulture);
+            Installation = "load-installation-" + index.ToString(CultureInfo.InvariantCulture);
+            m_channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions
+            {
+                HttpHandler = new SocketsHttpHandler { EnableMultipleHttp2Connections = true },
+            });
+            Nakama = new Nakama.Api.Nakama.NakamaClient(m_channel);
+            Profiles = new PlayerProfile.PlayerProfileClient(m_channel);
+            Presence = new Presence.PresenceClient(m_channel);
+            ServerKey = new Metadata { { "authorization", "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(BenchServer.ServerKey + ":")) } };
+        }
+
+        public int Index { get; }
+        public string Device { get; }
+        public string Installation { get; }
+        public Nakama.Api.Nakama.NakamaClient Nakama { get; }
+        public PlayerProfile.PlayerProfileClient Profiles { get; }
+        public Presence.PresenceClient Presence { get; }
+        public Metadata ServerKey { get; }
+        public Metadata Bearer { get; private set; } = [];
+
+        public async Task LoginAsync()
+        {
+            var session = await Nakama.AuthenticateDeviceAsync(new AuthenticateDeviceRequest { Account = new AccountDevice { Id = Device } }, ServerKey);
+            Bearer = new Metadata { { "authorization", "Bearer " + session.Token } };
+            lock (KnownUsers)
+            {
+                if (!KnownUsers.Contains(session.UserId)) KnownUsers.Add(session.UserId);
+            }
+        }
+
+        public void Dispose() => m_channel.Dispose();
+    }
+
+    /// <summary>Latencies and errors per kind of call, from every client at once.</summary>
+    private sealed class Tally
+    {
+        private readonly Dictionary<string, List<double>> m_latencies = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> m_errors = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, string> m_firstError = new(StringComparer.Ordinal);
+
+        public async Task TimeAsync(string kind, Func<Task> call)
+        {
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                await call();
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                lock (m_latencies)
+                {
+                    if (!m_latencies.TryGetValue(kind, out var list)) m_latencies[kind] = list = new List<double>(1 << 16);
+                    list.Add(ms);
+                }
+            }
+            catch (RpcException e) when (e.StatusCode != StatusCode.Cancelled)
+            {
+                lock (m_latencies)
+                {
+                    m_errors[kind] = m_errors.GetValueOrDefault(kind) + 1;
+                    m_firstError.TryAdd(kind, $"{e.StatusCode}: {e.Status.Detail}");
+                }
+            }
+        }
+
+        public void Print(string phase, double seconds)
+        {
+            lock (m_latencies)
+            {
+                long total = m_latencies.Values.Sum(l => (long)l.Count);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {phase}: {total / seconds:F0} calls/s over {seconds:F1} s, {Clients} clients"));
+                var groups = m_latencies.GroupBy(k => k.Key.Split(' ')[0], StringComparer.Ordinal).Where(g => g.Count() > 1 || g.Key != g.Single().Key);
+                var rows = m_latencies.Select(k => (Name: "  " + k.Key, Values: (IEnumerable<double>)k.Value, Errors: m_errors.GetValueOrDefault(k.Key)))
+                    .Concat(groups.Select(g => (Name: g.Key + " (all)", Values: g.SelectMany(k => k.Value), Errors: g.Sum(k => m_errors.GetValueOrDefault(k.Key)))))
+                    .OrderBy(r => r.Name.Trim(), StringComparer.Ordinal);
+                foreach (var (name, values, errors) in rows)
+                {
+                    double[] sorted = Measure.Sorted(values);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"    {name,-20} {sorted.Length,9} calls {sorted.Length / seconds,8:F0}/s  p50 {Measure.Percentile(sorted, 0.50),6:F2} ms  p99 {Measure.Percentile(sorted, 0.99),6:F2} ms  errors {errors}"));
+                }
+                foreach (var (kind, first) in m_firstError)
+                {
+                    if (!m_latencies.ContainsKey(kind))
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {kind,-5} no successful call, errors {m_errors[kind]}"));
+                    Console.WriteLine($"    first {kind} error: {first}");
+                }
+            }
+        }
+    }
+}

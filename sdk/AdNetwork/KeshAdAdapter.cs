@@ -1,0 +1,61 @@
+using Bastionfray.Sdk.Core;
+using Bastionfray.Sdk.Facade;
+
+namespace Bastionfray.Sdk.AdNetwork;
+
+/// <summary>
+/// The SDK's adapter of its own ad network: once the SDK has started it starts the plugin standalone
+/// with the player's ad consent, follows its events into the SDK's ads log and loads both ad formats.
+/// </summary>
+public sealed class KeshAdAdapter : KeshLogger.ICustomLogger
+{
+    const string Tag = "KeshAdAdapter";
+
+    readonly KeshSdk m_Kesh;
+    readonly Action<DevozoVezarInitCallbackResult> m_OnInit;
+
+    KeshAdAdapter(KeshSdk kesh)
+    {
+        m_Kesh = kesh;
+        m_OnInit = OnSdkInitialized;
+    }
+
+    /// <summary>Starts the plugin of this world once the SDK reports its start-up.</summary>
+    public static KeshAdAdapter Attach()
+    {
+        var adapter = new KeshAdAdapter(KeshSdk.Instance);
+        DevozoVezar.SubscribeOnInitFinishedEvent(adapter.m_OnInit);
+        return adapter;
+    }
+
+    void OnSdkInitialized(DevozoVezarInitCallbackResult result)
+    {
+        DevozoVezar.UnSubscribeOnInitFinishedEvent(m_OnInit);
+        DevozoSdk sdk = DevozoSdk.Current;
+        m_Kesh.Logger.CustomLogger = this;
+        m_Kesh.Sources = new KeshSdkSources(sdk);
+        KeshSdkCallbacks events = m_Kesh.Callbacks;
+        events.OnSdkInitialized += ok => SdkLog.Ads.InfoTag(Tag, ok ? "Kesh started." : "Kesh did not start.");
+        events.Interstitial.OnAdLoadFailed += e => SdkLog.Ads.InfoTag(Tag, "Interstitial load failed: " + e);
+        events.Rewarded.OnAdLoadFailed += e => SdkLog.Ads.InfoTag(Tag, "Rewarded load failed: " + e);
+        events.Rewarded.OnAdHidden += (reward, ad) => m_Kesh.LoadRewardedAd();
+        events.Interstitial.OnAdHidden += _ => m_Kesh.LoadInterstitial();
+        m_Kesh.Initialize(KeshSdkInitializationMode.Standalone, result.AdsConsentGranted, new Dictionary<string, string>(), ContextConfiguration(sdk));
+        m_Kesh.LoadInterstitial();
+        m_Kesh.LoadRewardedAd();
+    }
+
+    /// <summary>The remote configuration's record, with the built defaults where it has none.</summary>
+    static KeshContextSDKConfiguration ContextConfiguration(DevozoSdk sdk) => sdk.Dravelle.GetItemOrDefault<KeshContextSDKConfiguration>();
+
+    public void Log(string tag, string message, KeshLogger.LogLevel level)
+    {
+        tag = tag.Trim('[', ']');
+        switch (level)
+        {
+            case KeshLogger.LogLevel.Error: SdkLog.Ads.ErrorTag(tag, message); break;
+            case KeshLogger.LogLevel.Warning: SdkLog.Ads.WarnTag(tag, message); break;
+            default: SdkLog.Ads.InfoTag(tag, message); break;
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Sdk.AdNetwork;
+
+/// <summary>Runs the plugin's queued events on the main thread, once per frame, from a hidden object
+/// that survives scene loads.</summary>
+public sealed class KeshEventExecutor : Behaviour
+{
+    public const string ExecutorName = "KeshEventExecutor";
+
+    KeshSdk? m_Sdk;
+
+    public static void InitializeIfNeeded(KeshSdk sdk)
+    {
+        if (sdk.Executor is { IsAlive: true }) return;
+        var holder = new SceneObject(ExecutorName) { IsHidden = true };
+        holder.DontDestroyOnLoad();
+        holder.SetActive(false);
+        KeshEventExecutor executor = holder.AddComponent<KeshEventExecutor>();
+        executor.m_Sdk = sdk;
+        sdk.Executor = executor;
+        holder.SetActive(true);
+    }
+
+    protected override void Update() => m_Sdk?.Queue.Drain(SafeInvoke);
+
+    protected override void OnDisable()
+    {
+        if (m_Sdk is not null && ReferenceEquals(m_Sdk.Executor, this)) m_Sdk.Executor = null;
+    }
+
+    static void SafeInvoke(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[{ExecutorName}] Exception during event execution: {e}");
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Sdk.Debugger;
+
+/// <summary>A collapsible section: its header button shows or hides the widgets made while it was current.</summary>
+public sealed class DebugHideableSection : DebugWidget
+{
+    const string Collapse = "v", Expand = ">";
+
+    readonly Label _header, _image;
+    readonly List<SceneObject> _children = [];
+    bool isShown;
+
+    internal DebugHideableSection(Transform parent, string title, bool opened)
+        : base(DebugUi.Node(title, parent).SceneObject)
+    {
+        Button header = HeaderButton = DebugUi.MakeButton(Node.Transform, "Header", title, out _header);
+        header.TargetGraphic!.Color = DebugUi.SectionColor;
+        header.RectTransform.Stretch();
+        _header.Alignment = Alignment.MiddleLeft;
+        DebugUi.Span(_header.RectTransform, 0.08f, 1f, 12f);
+        _image = DebugUi.Text(header.Transform, "Arrow", opened ? Collapse : Expand, Alignment.MiddleCenter);
+        DebugUi.Span(_image.RectTransform, 0f, 0.08f, 4f);
+        header.OnClick.AddListener(() => SetShown(!isShown));
+        isShown = opened;
+    }
+
+    public override bool IsRefreshable => false;
+
+    public Button HeaderButton { get; }
+
+    public bool IsShown => isShown;
+
+    public string Title => _header.Text;
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public event Action<bool>? OnShownStateChanged;
+
+    public void AddChild(SceneObject child)
+    {
+        _children.Add(child);
+        child.SetActive(isShown);
+    }
+
+    public void SetShown(bool shown)
+    {
+        if (shown == isShown) return;
+        isShown = shown;
+        foreach (SceneObject child in _children)
+            if (child.IsAlive) child.SetActive(shown);
+        _image.Text = shown ? Collapse : Expand;
+        OnShownStateChanged?.Invoke(shown);
+    }
+}

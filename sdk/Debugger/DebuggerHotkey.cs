@@ -1,0 +1,22 @@
+using Bastionfray.Engine;
+
+namespace Bastionfray.Sdk.Debugger;
+
+/// <summary>Ctrl+D opens and closes the debugger. Debug builds add it; release builds have no way in.</summary>
+public sealed class DebuggerHotkey : Behaviour
+{
+    public const string ObjectName = "SdkDebuggerHotkey";
+
+    public static void Install()
+    {
+        var holder = new SceneObject(ObjectName) { IsHidden = true };
+        holder.DontDestroyOnLoad();
+        holder.AddComponent<DebuggerHotkey>();
+    }
+
+    protected override void Update()
+    {
+        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (control && Input.GetKeyDown(Key.D)) Debugger.GetOrCreate().Toggle();
+    }
+}

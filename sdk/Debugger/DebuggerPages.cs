@@ -1,0 +1,34 @@
+using Bastionfray.Sdk.Core;
+using Bastionfray.Sdk.AdNetwork;
+
+namespace Bastionfray.Sdk.Debugger;
+
+/// <summary>The pages the debugger shows: the SDK's own, and those the game adds. A compiled list, so
+/// nothing is looked up by name.</summary>
+public sealed class DebuggerPages
+{
+    public const string LogTag = "DebugCustomUtility";
+
+    readonly List<(string Name, Func<CustomDebugger> Make)> m_Pages =
+    [
+        (nameof(KeshDebuggerScreen), () => new KeshDebuggerScreen()),
+        (nameof(KeshContextSDKDebuggerScreen), () => new KeshContextSDKDebuggerScreen()),
+    ];
+
+    public void Add<T>() where T : CustomDebugger, new()
+    {
+        if (m_Pages.All(p => p.Name != typeof(T).Name)) m_Pages.Add((typeof(T).Name, () => new T()));
+    }
+
+    /// <summary>One instance of each page, sorted by order index and then by title in ordinal order.</summary>
+    public List<CustomDebugger> Create()
+    {
+        var pages = new List<CustomDebugger>(m_Pages.Count);
+        foreach (var (name, make) in m_Pages)
+        {
+            SdkLog.Main.InfoTag(LogTag, $"CustomDebugger '{name}' found");
+            pages.Add(make());
+        }
+        return [.. pages.OrderBy(p => p.GetOrderIndex()).ThenBy(p => p.GetTitle(), StringComparer.Ordinal)];
+    }
+}

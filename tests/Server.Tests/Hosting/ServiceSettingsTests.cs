@@ -1,0 +1,36 @@
+using Bastionfray.Server.Hosting;
+using Bastionfray.Tests.ServerHarness;
+
+namespace Bastionfray.Server.Tests.Hosting;
+
+public sealed class ServiceSettingsTests : IDisposable
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("bastionfray-settings-").FullName;
+
+    [Theory]
+    [InlineData(30, 30, "1.0", "shorter than the presence lease")]
+    [InlineData(0.5, 90, "1.0", "at least a second")]
+    [InlineData(30, 90, "newest", "not a version")]
+    public async Task StartAsync_RefusesWithOneLine_WhenAServiceSettingCannotWork(double pingSeconds, double leaseSeconds, string minVersion, string expected)
+    {
+        var options = new GameServerOptions
+        {
+            DataFolder = m_folder,
+            PresencePingInterval = TimeSpan.FromSeconds(pingSeconds),
+            PresenceLease = TimeSpan.FromSeconds(leaseSeconds),
+            CompetitiveEventsMinVersion = minVersion,
+            LogTo = new CapturedLog(),
+        };
+
+        var refused = await Assert.ThrowsAsync<ServerStartException>(async () => await GameServer.StartAsync(options, CancellationToken.None));
+
+        Assert.Contains(expected, refused.Message);
+        Assert.DoesNotContain('\n', refused.Message);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
