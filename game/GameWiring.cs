@@ -20,6 +20,7 @@ using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Online.Identity;
 using Bastionfray.Game.Online.Keychain;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.Online.Profiling;
@@ -86,6 +87,7 @@ internal static class GameWiring
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
+        IdentityStart.Install();
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
 #endif

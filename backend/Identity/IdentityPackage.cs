@@ -85,7 +85,8 @@ public sealed class IdentityPackage : IPackage
         lock (state.Gate) custom = [.. state.CustomProviders];
         var service = new IdentityService(new UserAuthProviderSelector(custom), keychain);
         IdentityService = service;
-        DevozoVezarServices.Current.Replace<IIdentityService>(service);
+        ServiceScope services = DevozoVezarServices.Current;
+        if (!services.TryAdd<IIdentityService>(service)) services.Replace<IIdentityService>(service);
     }
 }
 

@@ -113,8 +113,7 @@ public sealed class BackendLogin : IAsyncDisposable
         services.TryAdd(new SettingsCache());
         try
         {
-            var identity = new IdentityPackage();
-            identity.Initialize();
+            if (!services.TryGet(out IIdentityService? _)) new IdentityPackage().Initialize();
             INakamaSettings packaged = NakamaSettings.Load() ?? throw new InvalidOperationException("The backend settings are missing.");
             var package = new NakamaPackage(() => new ServerSettings(packaged, server));
             package.Initialize();

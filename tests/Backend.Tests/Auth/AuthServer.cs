@@ -34,9 +34,9 @@ internal sealed class AuthServer : IAsyncDisposable
     /// <summary>The outside identity the sign-in's tokens name.</summary>
     public string GoogleSubject { get; set; } = "google-" + Guid.NewGuid().ToString("N");
 
-    public static async Task<AuthServer> StartAsync()
+    /// <param name="world">Made by the test itself, so that its service scope is the test's.</param>
+    public static async Task<AuthServer> StartAsync(IdentityWorld world)
     {
-        var world = new IdentityWorld();
         TestServer server = await TestServer.StartAsync();
         var accounts = new GrpcAccountClient();
         ClientSide client = await ClientSide.ConnectAsync(server, configure: c => c.RegisterClient<IAccountClient>(accounts));
@@ -51,6 +51,5 @@ internal sealed class AuthServer : IAsyncDisposable
     {
         await Client.DisposeAsync();
         await Server.DisposeAsync();
-        World.Dispose();
     }
 }
