@@ -21,4 +21,5 @@ foreach (IBenchmark benchmark in chosen)
     Console.WriteLine($"== {benchmark.Name}");
     benchmark.Run();
 }
-return 0;
+// A benchmark that cannot run says why in one line and sets the exit code.
+return Environment.ExitCode;

@@ -1,6 +1,7 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Demo;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.SceneSetup;
 
 namespace Bastionfray.Game;
@@ -17,6 +18,7 @@ public static class GameEntry
         Scenes.Register(DemoScene.Name, DemoScene.Build);
         Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
         Scenes.Register(RewardScreenScene.Name, RewardScreenScene.Build);
+        Scenes.Register(RequestProfilerScene.Name, RequestProfilerScene.Build);
         CastlesScene.Register();
         CastleEditorScene.Register();
         MatchScene.Register();
@@ -33,6 +35,7 @@ public static class GameEntry
     static void BuildStartScene(World world)
     {
         GameWiring.BeforeRoot(world.Services);
+        OnlinePlatform.ApplyStoredEnvironment();
         GameWiring.AfterRoot(GameRoot.Build());
     }
 }

@@ -21,6 +21,7 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Online.Platform;
+using Bastionfray.Game.Online.Profiling;
 using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
@@ -47,6 +48,7 @@ internal static class GameWiring
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
         OnlinePlatform.Install();
+        RequestProfiling.Install();
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);

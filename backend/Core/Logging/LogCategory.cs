@@ -14,7 +14,7 @@ public sealed class LogCategory : ILogCategory
 
     readonly ServiceScope? _services;
     readonly TimeProvider _clock;
-    IDiagnosticsService? _diagnosticsServiceRef;
+    Tuple<ServiceScope, IDiagnosticsService>? _diagnosticsServiceRef;
     long _lastTimeStampTicks;
     string _lastTimeStamp = string.Empty;
 
@@ -47,12 +47,17 @@ public sealed class LogCategory : ILogCategory
 
     internal ServiceScope Services => _services ?? DevozoVezarServices.Current;
 
+    // Kept once found, for the scope it was found in: a flow in a scope of its own looks in that one.
     IDiagnosticsService? Diagnostics
     {
         get
         {
-            if (_diagnosticsServiceRef is { } kept) return kept;
-            return Services.TryGet(out IDiagnosticsService? found) ? _diagnosticsServiceRef = found : null;
+            ServiceScope scope = Services;
+            Tuple<ServiceScope, IDiagnosticsService>? kept = Volatile.Read(ref _diagnosticsServiceRef);
+            if (kept is not null && ReferenceEquals(kept.Item1, scope)) return kept.Item2;
+            if (!scope.TryGet(out IDiagnosticsService? found)) return null;
+            Volatile.Write(ref _diagnosticsServiceRef, Tuple.Create(scope, found!));
+            return found;
         }
     }
 
@@ -88,16 +93,34 @@ public sealed class LogCategory : ILogCategory
 
     bool Fits(ILogAdapter adapter) => (adapter.ChannelFilter & ChannelType) == adapter.ChannelFilter;
 
-    void Deliver(Action<ILogAdapter> write)
+    enum Op { Debug, DebugFormat, Info, InfoFormat, Warn, WarnFormat, Error, ErrorFormat, Exception, ExceptionLine, ExceptionFormat }
+
+    // No closures here: a line the gates drop allocates nothing.
+    void Deliver(Op op, string? line, object?[]? args = null, Exception? exception = null)
     {
-        foreach (ILogAdapter adapter in Adapters()) write(adapter);
+        foreach (ILogAdapter adapter in Adapters())
+        {
+            switch (op)
+            {
+                case Op.Debug: adapter.Debug(this, line!); break;
+                case Op.DebugFormat: adapter.DebugFormat(this, line!, args!); break;
+                case Op.Info: adapter.Info(this, line!); break;
+                case Op.InfoFormat: adapter.InfoFormat(this, line!, args!); break;
+                case Op.Warn: adapter.Warn(this, line!); break;
+                case Op.WarnFormat: adapter.WarnFormat(this, line!, args!); break;
+                case Op.Error: adapter.Error(this, line!); break;
+                case Op.ErrorFormat: adapter.ErrorFormat(this, line!, args!); break;
+                case Op.Exception: adapter.Exception(this, exception!); break;
+                case Op.ExceptionLine: adapter.Exception(this, exception!, line!); break;
+                default: adapter.ExceptionFormat(this, exception!, line!, args!); break;
+            }
+        }
     }
 
     public void Debug(string message)
     {
         if (!DebugPasses) return;
-        string line = FormatMessage(message);
-        Deliver(a => a.Debug(this, line));
+        Deliver(Op.Debug, FormatMessage(message));
     }
 
     public void DebugTag(string tag, string message)
@@ -108,8 +131,7 @@ public sealed class LogCategory : ILogCategory
     public void DebugFormat(string message, params object?[] args)
     {
         if (!DebugPasses) return;
-        string line = FormatMessage(message);
-        Deliver(a => a.DebugFormat(this, line, args));
+        Deliver(Op.DebugFormat, FormatMessage(message), args);
     }
 
     public void DebugTagFormat(string tag, string message, params object?[] args)
@@ -120,8 +142,7 @@ public sealed class LogCategory : ILogCategory
     public void Info(string message)
     {
         if (!InfoPasses) return;
-        string line = FormatMessage(message);
-        Deliver(a => a.Info(this, line));
+        Deliver(Op.Info, FormatMessage(message));
     }
 
     public void InfoTag(string tag, string message)
@@ -132,8 +153,7 @@ public sealed class LogCategory : ILogCategory
     public void InfoFormat(string message, params object?[] args)
     {
         if (!InfoPasses) return;
-        string line = FormatMessage(message);
-        Deliver(a => a.InfoFormat(this, line, args));
+        Deliver(Op.InfoFormat, FormatMessage(message), args);
     }
 
     public void InfoTagFormat(string tag, string message, params object?[] args)
@@ -144,8 +164,7 @@ public sealed class LogCategory : ILogCategory
     public void Warn(string message)
     {
         if (!WarnPasses) return;
-        string line = FormatMessage(message);
-        Deliver(a => a.Warn(this, line));
+        Deliver(Op.Warn, FormatMessage(message));
     }
 
     public void WarnTag(string tag, string message)
@@ -156,8 +175,7 @@ public sealed class LogCategory : ILogCategory
     public void WarnFormat(string message, params object?[] args)
     {
         if (!WarnPasses) return;
-        string line = FormatMessage(message);
-        Deliver(a => a.WarnFormat(this, line, args));
+        Deliver(Op.WarnFormat, FormatMessage(message), args);
     }
 
     public void WarnTagFormat(string tag, string message, params object?[] args)
@@ -167,16 +185,14 @@ public sealed class LogCategory : ILogCategory
 
     public void Error(string message)
     {
-        string line = FormatMessage(message);
-        Deliver(a => a.Error(this, line));
+        Deliver(Op.Error, FormatMessage(message));
     }
 
     public void ErrorTag(string tag, string message) => Error(Tagged(tag, message));
 
     public void ErrorFormat(string message, params object?[] args)
     {
-        string line = FormatMessage(message);
-        Deliver(a => a.ErrorFormat(this, line, args));
+        Deliver(Op.ErrorFormat, FormatMessage(message), args);
     }
 
     public void ErrorTagFormat(string tag, string message, params object?[] args) => ErrorFormat(Tagged(tag, message), args);
@@ -184,7 +200,7 @@ public sealed class LogCategory : ILogCategory
     public void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        Deliver(a => a.Exception(this, exception));
+        Deliver(Op.Exception, null, null, exception);
     }
 
     public void Exception(string message) => Exception(new Exception(message));
@@ -193,16 +209,14 @@ public sealed class LogCategory : ILogCategory
 
     public void Exception(Exception exception, string message)
     {
-        string line = FormatMessage(message);
-        Deliver(a => a.Exception(this, exception, line));
+        Deliver(Op.ExceptionLine, FormatMessage(message), null, exception);
     }
 
     public void ExceptionTag(Exception exception, string tag, string message) => Exception(exception, Tagged(tag, message));
 
     public void ExceptionFormat(Exception exception, string message, params object?[] args)
     {
-        string line = FormatMessage(message);
-        Deliver(a => a.ExceptionFormat(this, exception, line, args));
+        Deliver(Op.ExceptionFormat, FormatMessage(message), args, exception);
     }
 
     public void ExceptionTagFormat(Exception exception, string tag, string message, params object?[] args) =>

@@ -16,8 +16,7 @@ internal sealed class PlatformLogAdapter : ILogAdapter
 
     static ILogSink SinkFor(ILogCategory category)
     {
-        ServiceScope scope = category is LogCategory own ? own.Services : DevozoVezarServices.Current;
-        return scope.TryGet(out ILogSink? sink) ? sink! : ConsoleLogSink.Instance;
+        return PlatformLog.In(category is LogCategory own ? own.Services : DevozoVezarServices.Current);
     }
 
     // A bad format must not cost the caller its line, nor throw at it.

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
 
 namespace Bastionfray.Game.Online.Platform;
 
@@ -13,5 +14,16 @@ internal static class OnlinePlatform
     {
         ServiceScope services = DevozoVezarServices.Current;
         services.TryAdd<ILogSink>(new EngineLogSink());
+        services.TryAdd<IStoredPreferences>(new EngineStoredPreferences());
+        services.TryAdd<IDataFolder>(new EngineDataFolder());
+        services.TryAdd<IMainThreadDispatcher>(new EngineMainThreadDispatcher());
+        services.TryAdd<IAppLifecycle>(new EngineAppLifecycle());
+        services.TryAdd<IConnectivityService>(new EngineConnectivity());
+        services.TryAdd<IUrlOpener>(new EngineUrlOpener());
+        services.TryAdd<IApplicationInfo>(new EngineApplicationInfo());
+        services.TryAdd<IPackagedSettings>(new ContentSettings());
     }
+
+    /// <summary>At start-up, before the first scene: the backend environment a debugger page chose (debug builds only).</summary>
+    public static void ApplyStoredEnvironment() => NakamaDebuggerEnvironmentSession.ApplyPersistedEnvironmentEarly();
 }

@@ -128,6 +128,20 @@ public sealed class LogCategoryTests
     }
 
     [Fact]
+    public void Category_LooksForTheDiagnosticsServiceInTheScopeItIsUsedIn_AfterFindingOneElsewhere()
+    {
+        var shared = new LogCategory("Shared.Cat");
+        var quiet = new ServiceScope();
+        quiet.Add<ILogSink>(new RecordingLogSink());
+        quiet.Add<IDiagnosticsService>(new FakeDiagnostics { Verbosity = LogVerbosity.Error });
+        using (DevozoVezarServices.UseIsolatedScope(quiet)) shared.Info("dropped");
+
+        using (DevozoVezarServices.UseIsolatedScope(_services)) shared.Info("kept");
+
+        Assert.Equal(["Shared.Cat: kept"], _sink.Texts);
+    }
+
+    [Fact]
     public void ThrowOrLog_LogsTheMadeException_AndNeverThrows()
     {
         LogCategory category = Category();

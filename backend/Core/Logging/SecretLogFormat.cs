@@ -1,0 +1,35 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Bastionfray.Backend.Core.Logging;
+
+/// <summary>A secret as a log line may show it: its length and a short fingerprint, never the text.</summary>
+public static class SecretLogFormat
+{
+    // A one-time code or a short password has so few values that its plain hash is reversed by
+    // trying them all; keyed with a key that never leaves the process, a fingerprint only lets
+    // the lines of one run be matched with each other.
+    static readonly byte[] s_ProcessKey = RandomNumberGenerator.GetBytes(32);
+
+    /// <summary>For tokens and other long random secrets.</summary>
+    public static string Describe(string? secret) => secret switch
+    {
+        null => "<null>",
+        "" => "<empty>",
+        _ => "len=" + secret.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " sha8=" + ComputeFingerprint(secret),
+    };
+
+    /// <summary>The first four bytes of the SHA-256 of the UTF-8 text, in lowercase hex.</summary>
+    public static string ComputeFingerprint(string secret) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)), 0, 4);
+
+    /// <summary>For one-time codes, short passwords and anything else that could be guessed: the
+    /// length and an HMAC under a random key of this process.</summary>
+    public static string DescribeLowEntropy(string? secret) => secret switch
+    {
+        null => "<null>",
+        "" => "<empty>",
+        _ => "len=" + secret.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " hmac8="
+            + Convert.ToHexStringLower(HMACSHA256.HashData(s_ProcessKey, Encoding.UTF8.GetBytes(secret)), 0, 4),
+    };
+}

@@ -1,0 +1,8 @@
+namespace Bastionfray.Backend.Package;
+
+/// <summary>When a module stops: every live-ops module together first, then storage, then the server.</summary>
+public enum NakamaModuleStage
+{
+    Storage = 0,
+    LiveOps = 1,
+}

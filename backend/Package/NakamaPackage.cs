@@ -1,0 +1,201 @@
+using Bastionfray.Backend.Auth;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Transport.Clients.Accounts;
+using Bastionfray.Backend.Transport.Clients.Config;
+using Bastionfray.Backend.Transport.Clients.Players;
+using Bastionfray.Backend.Transport.Profiling;
+
+namespace Bastionfray.Backend.Package;
+
+/// <summary>
+/// The composition root of the backend client: builds the server connection and the services
+/// over it, registers them in the service registry as its own, and starts the storage and live-ops
+/// modules. Its teardown removes exactly the registrations it made, and only while its lifecycle
+/// generation is still the current one.
+/// </summary>
+public sealed partial class NakamaPackage : IPackage
+{
+    public const int BootPriority = 100;
+
+    readonly Func<INakamaSettings?> _loadSettings;
+    readonly ServiceScope _services;
+    readonly NakamaPackageLifecycle _lifecycle;
+    readonly IReadOnlyList<INakamaModule> _modules;
+    readonly TimeProvider _clock;
+    readonly List<IOwnedServiceRegistration> _ownedServiceRegistrations = [];
+
+    NakamaServer? _server;
+    bool _shutdownStarted;
+    bool _initializing;
+    bool _shutdownRequestedWhileInitializing;
+    int _ownedLifecycleGeneration;
+
+    /// <summary>The build's backend settings, without storage or live-ops modules yet.</summary>
+    public NakamaPackage()
+        : this(NakamaSettings.Load)
+    {
+    }
+
+    /// <param name="loadSettings">Reads the backend settings; null when the build has none.</param>
+    /// <param name="modules">Started storage first, then the live-ops modules, each in the order given.</param>
+    /// <param name="clock">Bounds the stages of the teardown and clocks the request tracker.</param>
+    public NakamaPackage(Func<INakamaSettings?> loadSettings, IReadOnlyList<INakamaModule>? modules = null, TimeProvider? clock = null)
+    {
+        _loadSettings = loadSettings ?? throw new ArgumentNullException(nameof(loadSettings));
+        _services = DevozoVezarServices.Current;
+        _lifecycle = NakamaPackageLifecycle.In(_services);
+        _modules = modules ?? [];
+        _clock = clock ?? TimeProvider.System;
+    }
+
+    public string Name => PackageInfo.Name;
+    public string DisplayName => PackageInfo.DisplayName;
+    public Version Version => PackageInfo.Version;
+    public int Priority => BootPriority;
+
+    /// <summary>Completes when the last teardown of this scope's package has finished; await it before initialising again.</summary>
+    public static Task ShutdownCompletion
+    {
+        get
+        {
+            NakamaPackageLifecycle lifecycle = NakamaPackageLifecycle.Current;
+            lock (lifecycle.Gate) return lifecycle.ShutdownCompletion;
+        }
+    }
+
+    public static bool IsCurrentLifecycleGeneration(int generation) => NakamaPackageLifecycle.Current.IsCurrentGeneration(generation);
+
+    /// <summary>The load-time hook: forgets what an earlier load left and adds the package to the SDK's registry when it holds none.</summary>
+    public static void RegisterPackage()
+    {
+        NakamaPackageLifecycle lifecycle = NakamaPackageLifecycle.Current;
+        lifecycle.Reset();
+        if (!DevozoVezarServices.TryGet(out IPackageRegistry? registry) || registry is null) return;
+        if (!registry.TryGetPackage(out NakamaPackage? _)) registry.AddPackage(new NakamaPackage());
+    }
+
+    public void Initialize()
+    {
+        lock (_lifecycle.Gate)
+        {
+            if (_lifecycle.RegistrationOwner is { } owner)
+                throw new InvalidOperationException(ReferenceEquals(owner, this)
+                    ? "This NakamaPackage instance is already initializing or initialized."
+                    : "A NakamaPackage instance is already initializing or initialized.");
+            if (!_lifecycle.ShutdownCompletion.IsCompleted)
+                throw new InvalidOperationException("Nakama shutdown is still running. Await NakamaPackage.ShutdownCompletion before reinitializing.");
+            _lifecycle.RegistrationOwner = this;
+            _shutdownStarted = false;
+            _shutdownRequestedWhileInitializing = false;
+            _initializing = true;
+            _ownedLifecycleGeneration = ++_lifecycle.Generation;
+        }
+        _ownedServiceRegistrations.Clear();
+
+        try
+        {
+            NakamaLogger.Server.Info("Initializing");
+            SynchronizationContext? mainThread = SynchronizationContext.Current;
+            INakamaSettings? settings = _loadSettings();
+            SettingsLoadGuard.ThrowIfNull(settings, typeof(NakamaSettingsAsset), "Devozo > Nakama", "NakamaSettings");
+            BuildServices(settings!, mainThread);
+            InitializeModules();
+        }
+        catch
+        {
+            lock (_lifecycle.Gate) _initializing = false;
+            BeginOwnedShutdown();
+            throw;
+        }
+
+        bool shutdownWaiting;
+        lock (_lifecycle.Gate)
+        {
+            _shutdownStarted = false;
+            _initializing = false;
+            shutdownWaiting = _shutdownRequestedWhileInitializing && ReferenceEquals(_lifecycle.RegistrationOwner, this);
+            _shutdownRequestedWhileInitializing = false;
+        }
+        if (shutdownWaiting)
+        {
+            NakamaLogger.Server.Info("NakamaPackage.Shutdown asked for during initialization; tearing down now.");
+            BeginOwnedShutdown();
+        }
+    }
+
+    /// <summary>The server connection over the trusted clock with its service clients, and the
+    /// targeting parameters read on this (the main) thread.</summary>
+    void BuildServices(INakamaSettings settings, SynchronizationContext? mainThread)
+    {
+        var server = new NakamaServer(new GrpcChannelFactory(), TrustedTime());
+        var accountClient = new GrpcAccountClient();
+        var apiClient = new GrpcNakamaApiClient();
+        var userClient = new GrpcUserClient();
+        var dravelleClient = new GrpcDravelleClient();
+        var updateCheckClient = new GrpcUpdateCheckClient();
+        var playerProfileClient = new GrpcPlayerProfileClient();
+        var presenceClient = new GrpcPresenceClient();
+        AddOwnedService(new NakamaTrackerRegistry());
+        IApplicationInfo? application = _services.TryGet(out IApplicationInfo? info) ? info : null;
+        var dvParams = new DvParamsFactory(
+            _services.TryGet(out IZoParamsBridge? bridge) ? bridge : null,
+            CallHeaders.PlatformValue, application?.Version ?? server.ApplicationVersion, application?.Identifier);
+        dvParams.SetMainThreadContext(mainThread);
+        server.SetDvParamsFactory(async userId => (DvParams?)await dvParams.GetZOParamsAsync(userId).ConfigureAwait(false));
+
+        AddOwnedService<INakamaServer>(server);
+        _server = server;
+        if (settings.EnableProfiler || settings.EnableTraceLogs)
+            server.AddInterceptor(new GrpcRequestTracker(profiler: null, settings.EnableTraceLogs, _clock));
+
+        server.RegisterClient<IAccountClient>(accountClient);
+        server.RegisterClient<INakamaApiClient>(apiClient);
+        server.RegisterClient<IUserClient>(userClient);
+        server.RegisterClient<IDravelleClient>(dravelleClient);
+        server.RegisterClient<IUpdateCheckClient>(updateCheckClient);
+        server.RegisterClient<IPlayerProfileClient>(playerProfileClient);
+        server.RegisterClient<IPresenceClient>(presenceClient);
+
+        if (settings.EnableFcm)
+            NakamaLogger.Fcm.Warn("'Enable FCM' is on in NakamaSettings but WITH_FIREBASE_MESSAGING is not defined for this build; the FCM services are not compiled in");
+    }
+
+    ITrustedTimeService TrustedTime()
+    {
+        if (_services.TryGet(out ITrustedTimeService? trusted) && trusted is not null) return trusted;
+        NakamaLogger.Server.Info("No trusted time service registered; the call headers carry the device clock.");
+        return new DeviceTrustedTimeService(_clock);
+    }
+
+    void InitializeModules()
+    {
+        foreach (INakamaModule module in _modules.Where(m => m.Stage == NakamaModuleStage.Storage)) module.Initialize();
+        foreach (INakamaModule module in _modules.Where(m => m.Stage == NakamaModuleStage.LiveOps)) module.Initialize();
+    }
+
+    /// <summary>Registers <paramref name="service"/> under <typeparamref name="T"/> as this package's own.</summary>
+    internal void AddOwnedService<T>(T service) where T : class
+    {
+        _services.Add(service);
+        _ownedServiceRegistrations.Add(new OwnedServiceRegistration<T>(_services, _lifecycle, service, _ownedLifecycleGeneration));
+    }
+
+    /// <summary>The server connection while this instance is live.</summary>
+    internal INakamaServer? Server => _server;
+
+    internal int OwnedLifecycleGeneration => _ownedLifecycleGeneration;
+
+    /// <summary>Called under the lifecycle gate by a reset of the lifecycle.</summary>
+    internal void ClearLifecycleFlags()
+    {
+        _shutdownStarted = false;
+        _initializing = false;
+        _shutdownRequestedWhileInitializing = false;
+    }
+}

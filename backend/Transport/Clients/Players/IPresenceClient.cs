@@ -1,0 +1,9 @@
+using Bastionfray.Backend.Core.Model;
+
+namespace Bastionfray.Backend.Transport.Clients.Players;
+
+public interface IPresenceClient : INakamaClient
+{
+    /// <summary>One presence ping naming this installation as the holder of the account's play lease.</summary>
+    Task<PresencePingResult?> PresencePingAsync(PresenceStatus status, IReadOnlyDictionary<string, string>? metadata, string? installationIdMutex, CancellationToken token);
+}

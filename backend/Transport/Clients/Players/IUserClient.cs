@@ -1,0 +1,13 @@
+using Bastionfray.Backend.Core.Model;
+
+namespace Bastionfray.Backend.Transport.Clients.Players;
+
+public interface IUserClient : INakamaClient
+{
+    /// <summary>The current session's user id; null while there is none.</summary>
+    string? UserId { get; }
+
+    Task<UserClientAttributes> GetUserClientAttributesAsync(string userId, CancellationToken token);
+
+    Task<UserLastActiveTime> GetUserLastActiveTimeAsync(string userId, CancellationToken token);
+}

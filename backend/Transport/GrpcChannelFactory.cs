@@ -1,0 +1,48 @@
+using System.Net;
+using Grpc.Core;
+using Grpc.Net.Client;
+
+namespace Bastionfray.Backend.Transport;
+
+/// <summary>
+/// gRPC channels over HTTP/2 that share one socket handler for the process; each channel has its own
+/// trailer bridge and cookie jar, so a new channel starts without the old one's cookies.
+/// </summary>
+public sealed class GrpcChannelFactory : INakamaChannelFactory
+{
+    public const int MaxReceiveMessageBytes = 4 * 1024 * 1024;
+
+    // Cookies are kept per channel by CookieHandler, never by the shared handler.
+    public static SocketsHttpHandler SharedNativeHandler { get; } = new()
+    {
+        UseCookies = false,
+        EnableMultipleHttp2Connections = true,
+    };
+
+    public ChannelBase CreateChannel(string serverUrl)
+    {
+        var address = CheckAddress(serverUrl);
+        var chain = new TrailingHeaderHandler(new CookieHandler(new NonDisposingDelegatingHandler(SharedNativeHandler)));
+        return GrpcChannel.ForAddress(address, new GrpcChannelOptions
+        {
+            HttpHandler = chain,
+            DisposeHttpClient = true,
+            MaxReceiveMessageSize = MaxReceiveMessageBytes,
+            MaxSendMessageSize = null,
+        });
+    }
+
+    /// <summary>Plain-text HTTP/2 is for the local server only.</summary>
+    internal static Uri CheckAddress(string serverUrl)
+    {
+        if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out var address)
+            || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException("Server URL must be an absolute http or https address", nameof(serverUrl));
+        if (address.Scheme == Uri.UriSchemeHttp && !IsLoopback(address))
+            throw new ArgumentException("Server URL may use http:// only for a loopback host", nameof(serverUrl));
+        return address;
+    }
+
+    private static bool IsLoopback(Uri address) =>
+        address.IsLoopback || (IPAddress.TryParse(address.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
+}

@@ -1,0 +1,11 @@
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Online.Platform;
+
+internal sealed class EngineApplicationInfo : IApplicationInfo
+{
+    public string Identifier => Application.ProductName;
+
+    public string Version => Application.Version;
+}

@@ -1,0 +1,10 @@
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Online.Platform;
+
+/// <summary>The backend's addresses opened through the engine's URL opener, which checks them first.</summary>
+internal sealed class EngineUrlOpener : Backend.Core.Platform.IUrlOpener
+{
+    public bool Open(string url) => Devices.UrlOpener.Open(url);
+}

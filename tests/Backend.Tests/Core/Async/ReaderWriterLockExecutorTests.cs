@@ -1,0 +1,149 @@
+using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Tests.Core.Logging;
+
+namespace Bastionfray.Backend.Tests.Core.Async;
+
+public sealed class ReaderWriterLockExecutorTests : IDisposable
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    readonly IsolatedServices _services = new();
+    readonly ReaderWriterLockExecutor _gate = new("ISyncedStorageClient", detectReentrance: true);
+
+
+    public void Dispose()
+    {
+        _gate.Dispose();
+        _services.Dispose();
+    }
+
+    [Fact]
+    public async Task Writer_WaitsForRunningReaders_AndHoldsBackReadersThatCameAfterIt()
+    {
+        var order = new List<string>();
+        var releaseReaders = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var readersIn = new CountdownEvent(2);
+        Task Reader(string name) => _gate.ExecuteReadAsync(async _ =>
+        {
+            readersIn.Signal();
+            await releaseReaders.Task;
+            lock (order) order.Add(name);
+        });
+
+        Task r1 = Reader("r1"), r2 = Reader("r2");
+        Assert.True(readersIn.Wait(Bound));
+        Task writer = _gate.ExecuteWriteAsync(_ => { lock (order) order.Add("w"); return Task.CompletedTask; });
+        Task late = _gate.ExecuteReadAsync(_ => { lock (order) order.Add("late"); return Task.CompletedTask; });
+        await Task.Yield();
+        Assert.False(writer.IsCompleted);
+        Assert.False(late.IsCompleted);
+
+        releaseReaders.SetResult();
+        await Task.WhenAll(r1, r2, writer, late).WaitAsync(Bound);
+
+        Assert.Equal("w", order[2]);
+        Assert.Equal("late", order[3]);
+    }
+
+    [Fact]
+    public async Task Reader_ThatThrows_StillLetsALaterWriterRun()
+    {
+        await Assert.ThrowsAsync<InvalidDataException>(() => _gate.ExecuteReadAsync(_ => throw new InvalidDataException()));
+
+        int value = await _gate.ExecuteWriteAsync(_ => Task.FromResult(7)).WaitAsync(Bound);
+
+        Assert.Equal(7, value);
+    }
+
+    [Fact]
+    public async Task NestedCall_FailsWithReentrance_BeforeTouchingTheLock()
+    {
+        var e = await Assert.ThrowsAsync<ReentrantLockException>(() =>
+            _gate.ExecuteWriteAsync(_ => _gate.ExecuteReadAsync(_ => Task.CompletedTask)).WaitAsync(Bound));
+
+        Assert.Equal("Reentrant call detected on 'ISyncedStorageClient'. Nested Execute calls within a lock operation are not supported.", e.Message);
+        await _gate.ExecuteWriteAsync(_ => Task.CompletedTask).WaitAsync(Bound);
+    }
+
+    [Fact]
+    public async Task Shutdown_WaitsForRunningWork_ThenRefusesEveryNewCall()
+    {
+        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var finish = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task running = _gate.ExecuteReadAsync(async _ => { entered.SetResult(); await finish.Task; });
+        await entered.Task.WaitAsync(Bound);
+
+        Task shutdown = _gate.ShutdownAsync();
+        Task joined = _gate.ShutdownAsync();
+        await Task.Yield();
+        Assert.False(shutdown.IsCompleted);
+        finish.SetResult();
+        await Task.WhenAll(running, shutdown, joined).WaitAsync(Bound);
+
+        var read = await Assert.ThrowsAsync<InvalidOperationException>(() => _gate.ExecuteReadAsync(_ => Task.CompletedTask));
+        var write = await Assert.ThrowsAsync<InvalidOperationException>(() => _gate.ExecuteWriteAsync(_ => Task.CompletedTask));
+        Assert.Equal("ISyncedStorageClient is shutting down. All further tasks are rejected.", read.Message);
+        Assert.Equal(read.Message, write.Message);
+        Assert.Equal(["CoreLogger.Core: Shutdown initiated. Signaling cancellation...", "CoreLogger.Core: Shutdown already in progress. Joining wait..."], _services.Log.Texts);
+    }
+
+    [Fact]
+    public async Task Shutdown_EndsANestedWaitForTheGate_WhenReentranceIsNotDetected()
+    {
+        using var plain = new ReaderWriterLockExecutor("Plain");
+        var nestedWaiting = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task outer = plain.ExecuteWriteAsync(async _ =>
+        {
+            Task inner = plain.ExecuteWriteAsync(_ => Task.CompletedTask);
+            nestedWaiting.SetResult();
+            await inner;
+        });
+        await nestedWaiting.Task.WaitAsync(Bound);
+
+        await plain.ShutdownAsync(Bound).WaitAsync(Bound);
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => outer);
+    }
+
+    [Fact]
+    public async Task Shutdown_FailsNamingThePendingOperations_WhenTheTimeoutPasses()
+    {
+        var finish = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task stuck = _gate.ExecuteWriteAsync(async _ => { entered.SetResult(); await finish.Task; });
+        await entered.Task.WaitAsync(Bound);
+
+        var e = await Assert.ThrowsAsync<TimeoutException>(() => _gate.ShutdownAsync(TimeSpan.FromMilliseconds(20)));
+
+        Assert.Equal("ISyncedStorageClient shutdown timed out. Pending operations: 1", e.Message);
+        finish.SetResult();
+        await stuck.WaitAsync(Bound);
+    }
+
+    [Fact]
+    public async Task Write_HoldsItsScopeAroundTheWholeOperation_AndRunsOnThePool_WhenOffloaded()
+    {
+        var scope = new Scope();
+        bool? openWhileRunning = null;
+        bool? onPool = null;
+
+        await _gate.ExecuteWriteAsync(_ =>
+        {
+            openWhileRunning = !scope.Disposed;
+            onPool = Thread.CurrentThread.IsThreadPoolThread;
+            return Task.CompletedTask;
+        }, () => scope, offloadToThreadPool: true).WaitAsync(Bound);
+
+        Assert.True(openWhileRunning);
+        Assert.True(onPool);
+        Assert.True(scope.Disposed);
+    }
+
+    sealed class Scope : IDisposable
+    {
+        public bool Disposed { get; private set; }
+        public void Dispose() => Disposed = true;
+    }
+}

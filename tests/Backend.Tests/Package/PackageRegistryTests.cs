@@ -1,0 +1,61 @@
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Tests.Transport;
+
+namespace Bastionfray.Backend.Tests.Package;
+
+public sealed class PackageRegistryTests : IDisposable
+{
+    readonly LogCapture _log = new();
+
+    public void Dispose() => _log.Dispose();
+
+    sealed class Probe(string name, int priority, List<string> calls, bool failToStart = false) : IPackage
+    {
+        public string Name => name;
+        public string DisplayName => name;
+        public Version Version => new(1, 0);
+        public int Priority => priority;
+
+        public void Initialize()
+        {
+            calls.Add("init " + name);
+            if (failToStart) throw new InvalidOperationException(name + " broke");
+        }
+
+        public void Shutdown() => calls.Add("stop " + name);
+    }
+
+    [Fact]
+    public void InitializeAll_StartsByPriorityThenName_GoesOnPastAFailure_AndShutdownAllStopsInReverse()
+    {
+        var calls = new List<string>();
+        var registry = new PackageRegistry();
+        registry.AddPackage(new Probe("io.late", int.MaxValue, calls));
+        registry.AddPackage(new Probe("io.b", 100, calls, failToStart: true));
+        registry.AddPackage(new Probe("io.a", 100, calls));
+        registry.AddPackage(new Probe("io.identity", int.MinValue + 1, calls));
+
+        registry.InitializeAll();
+        registry.ShutdownAll();
+
+        Assert.Equal(["init io.identity", "init io.a", "init io.b", "init io.late", "stop io.late", "stop io.b", "stop io.a", "stop io.identity"], calls);
+        Assert.Equal(["EXCEPTION CoreLogger.Core: Package io.b failed to initialize; the next packages still start. <- io.b broke"],
+            _log.Lines.Where(l => l.Level == LogVerbosity.Error).Select(l => l.Line));
+    }
+
+    [Fact]
+    public void RegisterPackage_AddsTheBackendPackageOnce_AndNothingWithoutARegistry()
+    {
+        NakamaPackage.RegisterPackage();
+        var registry = new PackageRegistry();
+        DevozoVezarServices.Add<IPackageRegistry>(registry);
+
+        NakamaPackage.RegisterPackage();
+        NakamaPackage.RegisterPackage();
+
+        NakamaPackage package = Assert.IsType<NakamaPackage>(Assert.Single(registry.Packages));
+        Assert.Equal(("io.devozo.nakama", "Devozo Nakama", new Version(0, 9, 2), 100), (package.Name, package.DisplayName, package.Version, package.Priority));
+    }
+}

@@ -1,0 +1,68 @@
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Engine;
+using Bastionfray.Game.Online.Platform;
+
+namespace Bastionfray.Game.Tests.Online;
+
+public sealed class BackendPackageTests : IDisposable
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    readonly GameFixture m_Game = new();
+    readonly IDisposable m_Scope = DevozoVezarServices.UseIsolatedScope();
+
+    public BackendPackageTests() => OnlinePlatform.Install();
+
+    public void Dispose()
+    {
+        m_Scope.Dispose();
+        m_Game.Dispose();
+    }
+
+    sealed class FixedParams : IZoParamsBridge
+    {
+        public int? ReadOnThread { get; private set; }
+
+        public Task<Dictionary<string, string>> GetZoParamsAsync()
+        {
+            ReadOnThread = Environment.CurrentManagedThreadId;
+            return Task.FromResult(new Dictionary<string, string>
+            {
+                ["user_id"] = "", ["app_open_count"] = "1", ["zo_version"] = "1", ["sessions_count"] = "1", ["games_count"] = "0",
+                ["device_model"] = "desktop", ["device_manufacturer"] = "pc", ["days_since_install"] = "0",
+                ["last_active_since"] = "0", ["activity_days"] = "1",
+            });
+        }
+    }
+
+    // The test thread is the world's main thread: work posted to it runs when a frame runs, so the
+    // test runs frames or spins, and awaits only finished tasks.
+    [Fact]
+    public async Task NakamaPackage_StartsOnTheGamesFillIns_ReadsTargetingOnTheMainThread_AndTearsDown()
+    {
+        var bridge = new FixedParams();
+        DevozoVezarServices.Add<IZoParamsBridge>(bridge);
+        int mainThread = Environment.CurrentManagedThreadId;
+        var package = new NakamaPackage();
+
+        package.Initialize();
+        INakamaServer server = DevozoVezarServices.Get<INakamaServer>();
+        Task<DvParams?>? read = null;
+        var worker = new Thread(() => read = server.GetZOParamsAsync());
+        worker.Start();
+        Assert.True(worker.Join(Bound));
+        Assert.Null(bridge.ReadOnThread);
+        Assert.True(m_Game.Host.RunUntil(() => bridge.ReadOnThread is not null, 60));
+
+        Assert.Equal(mainThread, bridge.ReadOnThread);
+        Assert.True(SpinWait.SpinUntil(() => read!.IsCompleted, Bound));
+        Assert.Equal(Application.Version, (await read!)?.AppVersion);
+        package.Shutdown();
+        Assert.True(SpinWait.SpinUntil(() => NakamaPackage.ShutdownCompletion.IsCompleted, Bound));
+        Assert.False(DevozoVezarServices.IsRegistered<INakamaServer>());
+        Assert.Equal([], m_Game.Errors);
+    }
+}
