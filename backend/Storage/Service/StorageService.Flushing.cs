@@ -52,7 +52,9 @@ public sealed partial class StorageService
     Task<FlushResult> RunFlushAsync(IReadOnlyList<IStorageObject> objects, IReadOnlyDictionary<Type, int>? dirtyVersionsAtStart, CancellationToken cancellationToken) =>
         AcquireRwLock().ExecuteWriteAsync(token =>
         {
-            var operation = new FlushOperation(objects, dirtyVersionsAtStart);
+            // A mark made after this point (during serialisation, say) must survive the flush.
+            var operation = new FlushOperation(objects, dirtyVersionsAtStart
+                ?? objects.Select(o => o.GetType()).Distinct().ToDictionary(t => t, DirtyVersion));
             var backOff = new BackOff(_settings.MaxFlushRetries, _settings.RetryBaseDelayMs, _settings.RetryMaxDelayMs, _clock, null);
             return FlushInternalWithResult(operation, backOff, token);
         }, offloadToThreadPool: true, cancellationToken: cancellationToken);

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Caching;
-using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Conflicts;
@@ -23,7 +22,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     const string _userIdKey = "nakama.storage.userId";
     const string LockName = "ISyncedStorageClient";
 
-    readonly INakamaApiService _apiService;
+    readonly IStorageSession _apiService;
     readonly ISyncedStorageClient _client;
     readonly Func<string> _installationId;
     readonly ICompressedFileSystem _compressedFileSystem;
@@ -62,7 +61,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     List<TaskCompletionSource<bool>> _syncWaiters = [];
 
     public StorageService(
-        INakamaApiService apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
+        IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
         IStorageTypeRegistry storageTypeRegistry, ICloudStorageSettings settings, StorageTrackerRegistry trackerRegistry,
         IConnectivityService? connectivityService, IDataFolder dataFolder, IStoredPreferences preferences, TimeProvider? clock = null)
     {
