@@ -79,6 +79,7 @@ public sealed partial class StorageService
     {
         await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
         FlushResult result;
+        int sequenceRepairs = 0;
         while (true)
         {
             long started = _clock.GetTimestamp();
@@ -164,9 +165,17 @@ public sealed partial class StorageService
 
             if (result.Status is FlushStatus.Success or FlushStatus.SuccessAfterSync)
                 break;
-            // Repairing refused writes (adopt, re-push, resolve) comes with the conflict handling; until then the flush reports them.
             if (result.Status == FlushStatus.SequenceOutOfOrder)
-                break;
+            {
+                if (++sequenceRepairs > _maxSequenceRepairsPerFlush) break;
+                operation = await RetrySequenceOutOfOrderAsync(operation, result, backOff, token).ConfigureAwait(false);
+                if (operation.Objects.Count == 0)
+                {
+                    result = new FlushResult { Status = FlushStatus.Skipped };
+                    break;
+                }
+                continue;
+            }
             if (!await RetryFlush(result, backOff, token).ConfigureAwait(false))
                 break;
         }
