@@ -87,7 +87,13 @@ public sealed partial class StorageService
                         obj.Sequence = 1;
                         obj.OnLoaded();
                     }
-                    if (obj is not null) handed.Add((definition, obj));
+                    if (obj is null) continue;
+                    // CompleteSync stores one below what is sent. Content that differs from the server's
+                    // copy must land above that copy's sequence, or other devices would take it for the old one.
+                    if (becoming && answer.Objects.TryGetValue(definition.Key, out var server)
+                        && !string.Equals(StorageAncestorHash.Compute(server.Data, definition.Type), StorageAncestorHash.Compute(obj), StringComparison.Ordinal))
+                        obj.Sequence = Math.Max(obj.Sequence, server.Sequence + 2);
+                    handed.Add((definition, obj));
                 }
                 catch (Exception e) when (!PassesThrough(e))
                 {
