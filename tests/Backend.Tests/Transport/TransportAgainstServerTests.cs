@@ -157,7 +157,7 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
         using var cancel = new CancellationTokenSource();
         var headers = client.Connection.GetUserMetadata().AsGrpcMetadata();
 
-        var late = GetAccountAsync(client, new CallOptions(headers, deadline: DateTime.UtcNow.AddMilliseconds(300)));
+        var late = GetAccountAsync(client, new CallOptions(headers, deadline: DateTime.UtcNow.AddSeconds(2)));
         var cancelled = GetAccountAsync(client, new CallOptions(client.Connection.GetUserMetadata().AsGrpcMetadata(), cancellationToken: cancel.Token));
         await held.Arrived.WaitAsync(Bound);
         await WaitUntilAsync(() => client.Session.ResultsOf(GetAccount).Count(r => r == SessionReplayDebugResult.WaitingForRecovery) == 2);
