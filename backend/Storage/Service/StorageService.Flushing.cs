@@ -80,6 +80,7 @@ public sealed partial class StorageService
         await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
         FlushResult result;
         int sequenceRepairs = 0;
+        bool repushing = false;
         while (true)
         {
             long started = _clock.GetTimestamp();
@@ -116,7 +117,10 @@ public sealed partial class StorageService
 
                     if (await UnchangedAsync(key, localPath, localJson, localHash, token).ConfigureAwait(false))
                     {
-                        if (ShouldRetryRemoteDespiteLocalSkip(type, definition, wasInitialized, backOff, obj))
+                        bool push = repushing
+                            ? !definition.LocalOnly && wasInitialized && !StorageAncestorHash.LocalUnchanged(obj)
+                            : ShouldRetryRemoteDespiteLocalSkip(type, definition, wasInitialized, backOff, obj);
+                        if (push)
                         {
                             forRemote.Add(new SyncedStorageObject { Key = key, Data = remoteJson, Sequence = currentSequence });
                             keysToUpdate.Add(key);
@@ -153,7 +157,11 @@ public sealed partial class StorageService
                 }
             }
 
-            if (forRemote.Count == 0)
+            if (forRemote.Count == 0 && repushing)
+            {
+                result = new FlushResult { Status = FlushStatus.Success };
+            }
+            else if (forRemote.Count == 0)
             {
                 result = new FlushResult { Status = wrote ? FlushStatus.SuccessLocalOnly : FlushStatus.Skipped };
                 CloudStorageLogger.Service.InfoFormat("Nothing pushed, all objects are stale or local only ({0})", result.Status);
@@ -165,8 +173,15 @@ public sealed partial class StorageService
 
             if (result.Status is FlushStatus.Success or FlushStatus.SuccessAfterSync)
                 break;
+            // A refused write whose content the server already holds (the answer to an earlier put was
+            // lost) is adopted once; anything else is settled against the server's copy.
             if (result.Status == FlushStatus.SequenceOutOfOrder)
             {
+                if (!repushing && await AdoptLandedWritesAsync(operation, result.SequenceMismatches, token).ConfigureAwait(false))
+                {
+                    repushing = true;
+                    continue;
+                }
                 if (++sequenceRepairs > _maxSequenceRepairsPerFlush) break;
                 operation = await RetrySequenceOutOfOrderAsync(operation, result, backOff, token).ConfigureAwait(false);
                 if (operation.Objects.Count == 0)
@@ -181,6 +196,43 @@ public sealed partial class StorageService
         }
         ClearDirtyForSuccessfulFlush(operation, result);
         return result;
+    }
+
+    /// <summary>True when every refused key holds, at the sequence this device sent, exactly this device's content.</summary>
+    async Task<bool> AdoptLandedWritesAsync(FlushOperation operation, Dictionary<string, long>? mismatches, CancellationToken token)
+    {
+        if (mismatches is not { Count: > 0 }) return false;
+        var byKey = operation.Objects.Where(o => !o.IsDeleted).ToDictionary(o => GetDefinitionByType(o.GetType()).Key, StringComparer.Ordinal);
+        if (!mismatches.Keys.All(byKey.ContainsKey)) return false;
+        try
+        {
+            var stored = await GetClient().GetObjectsAsync(mismatches.Keys.ToList(), token, null).ConfigureAwait(false);
+            foreach (string key in mismatches.Keys)
+            {
+                var obj = byKey[key];
+                var definition = GetDefinitionByType(obj.GetType());
+                if (!stored.Objects.TryGetValue(key, out var server) || server.Sequence != obj.Sequence
+                    || StorageAncestorHash.Compute(server.Data, definition.Type) != StorageAncestorHash.Compute(obj))
+                    return false;
+            }
+            foreach (string key in mismatches.Keys)
+            {
+                var obj = byKey[key];
+                var definition = GetDefinitionByType(obj.GetType());
+                obj.Sequence += 1;
+                obj.AncestorHash = StorageAncestorHash.Compute(obj);
+                string localJson = SyncedStorageSerializer.SerializeForLocal(obj);
+                await _compressedFileSystem.WriteTextAsync(GetLocalPath(key), localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
+                SetJsonHash(key, ComputeJsonHash(localJson));
+                CloudStorageLogger.Service.Info("Adopted the server's sequence for " + key + ": it already holds this device's write");
+            }
+            return true;
+        }
+        catch (Exception e) when (!PassesThrough(e))
+        {
+            CloudStorageLogger.Service.Exception(e, "Failed to check refused writes against the server");
+            return false;
+        }
     }
 
     async Task<bool> UnchangedAsync(string key, string localPath, string localJson, string localHash, CancellationToken token)

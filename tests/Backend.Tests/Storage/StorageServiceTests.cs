@@ -76,6 +76,26 @@ public sealed class StorageServiceTests
     }
 
     [Fact]
+    public async Task Flush_AdoptsAWriteTheServerTookButWhoseAnswerWasLost_InsteadOfReportingAConflict()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 11;
+        rig.Server.Server.Faults.On(PutAtomic, Fault.Dropped());
+
+        var result = await rig.PumpAsync(service.Flush(save));
+
+        Assert.Equal(FlushStatus.Success, result.Status);
+        Assert.Equal(2, rig.Server.Server.Faults.CountOf(PutAtomic));
+        var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+        Assert.Equal((1L, 2L), (stored!.Sequence, save.Sequence));
+        save.Gold = 12;
+        Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    [Fact]
     public async Task FlushDirtyNow_ServesEveryRequestOfARunningPass_WithOneTrailingPass()
     {
         await using var rig = await StorageRig.StartAsync();
