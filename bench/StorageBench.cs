@@ -16,6 +16,7 @@ using Bastionfray.Backend.Storage.Tracking;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Server.Hosting;
+using Bastionfray.Tests.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Bastionfray.Bench;
@@ -45,7 +46,7 @@ public sealed class StorageBench : IBenchmark
     static async Task RunAsync()
     {
         using var quiet = DevozoVezarServices.UseIsolatedScope();
-        DevozoVezarServices.Add<ILogSink>(new Quiet());
+        DevozoVezarServices.Add<ILogSink>(new ErrorsToStderr());
         using var folder = new BenchFolder();
         var faults = new FaultScript();
         await using var server = await GameServer.StartAsync(new GameServerOptions
@@ -64,8 +65,8 @@ public sealed class StorageBench : IBenchmark
         session.Current = await api.AuthenticateDeviceAsync("bench-storage", null).WaitAsync(Bound);
 
         var files = new CompressedFileSystem(new InstallationKeyFile(Path.Combine(folder.Path, InstallationKeyFile.FileName)));
-        using var storage = new StorageService(new Login(session), client, () => "bench-installation", files, new Registry(),
-            new CloudStorageSettings(), new StorageTrackerRegistry(), null, new Folder(folder.Path), new Prefs());
+        using var storage = new StorageService(new TestSessionLogin(session), client, () => "bench-installation", files, new Registry(),
+            new CloudStorageSettings(), new StorageTrackerRegistry(), null, new FixedDataFolder(folder.Path), new MemoryPreferences());
         await storage.SynchronizeAsync().WaitAsync(Bound);
         var save = await storage.LoadAsync<BigSave>().WaitAsync(Bound);
         save.Fill(100 * 1024);
@@ -138,34 +139,5 @@ public sealed class StorageBench : IBenchmark
         public IEnumerable<StorageObjectDefinition> GetTypes() => [new("playerSave", typeof(BigSave), false, false)];
         public IEnumerable<UserObjectDefinition> GetUserTypes() => [];
         public IConflictResolver ConflictResolver => new RemoteConflictResolver();
-    }
-
-    sealed class Login(TestSessionHandler session) : IStorageSession
-    {
-        public bool IsUserAuthenticated => session.IsAuthenticated;
-        public string? UserId => session.UserId;
-    }
-
-    sealed class Folder(string path) : IDataFolder
-    {
-        public string PersistentDataPath => path;
-    }
-
-    sealed class Prefs : IStoredPreferences
-    {
-        readonly Dictionary<string, string> _values = [];
-        public bool HasKey(string key) => _values.ContainsKey(key);
-        public int GetInt(string key, int defaultValue = 0) => defaultValue;
-        public string GetString(string key, string defaultValue = "") => _values.GetValueOrDefault(key, defaultValue);
-        public void SetInt(string key, int value) { }
-        public void SetString(string key, string value) => _values[key] = value;
-        public void DeleteKey(string key) => _values.Remove(key);
-        public void Save() { }
-    }
-
-    sealed class Quiet : ILogSink
-    {
-        public void Write(LogVerbosity level, string line) { }
-        public void WriteException(Exception exception) { }
     }
 }

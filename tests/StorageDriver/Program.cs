@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Storage.Client;
@@ -11,6 +10,7 @@ using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Tests.Storage;
 
 namespace Bastionfray.StorageDriver;
 
@@ -32,7 +32,7 @@ public static class DriverProgram
         }
         var (address, serverKey, dataFolder, deviceId, mode) = (args[0], args[1], args[2], args[3], args[4]);
         using var scope = DevozoVezarServices.UseIsolatedScope();
-        DevozoVezarServices.Add<ILogSink>(new ErrorsOnly());
+        DevozoVezarServices.Add<ILogSink>(new ErrorsToStderr());
         var bound = TimeSpan.FromSeconds(30);
 
         var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(TimeProvider.System), "driver");
@@ -46,8 +46,8 @@ public static class DriverProgram
         session.Current = await api.AuthenticateDeviceAsync(deviceId, null).WaitAsync(bound);
 
         var files = new CompressedFileSystem(new InstallationKeyFile(Path.Combine(dataFolder, InstallationKeyFile.FileName)));
-        using var storage = new StorageService(new Login(session), client, () => Installation, files, new Registry(),
-            new CloudStorageSettings(), new StorageTrackerRegistry(), null, new Folder(dataFolder), new Prefs());
+        using var storage = new StorageService(new TestSessionLogin(session), client, () => Installation, files, new Registry(),
+            new CloudStorageSettings(), new StorageTrackerRegistry(), null, new FixedDataFolder(dataFolder), new MemoryPreferences());
         await storage.SynchronizeAsync().WaitAsync(bound);
         var save = await storage.LoadAsync<DriverSave>().WaitAsync(bound);
         storage.MarkDirty(save);
@@ -86,39 +86,5 @@ public static class DriverProgram
         public IEnumerable<StorageObjectDefinition> GetTypes() => [new("playerSave", typeof(DriverSave), false, false)];
         public IEnumerable<UserObjectDefinition> GetUserTypes() => [];
         public IConflictResolver ConflictResolver => new RemoteConflictResolver();
-    }
-
-    sealed class Login(TestSessionHandler session) : IStorageSession
-    {
-        public bool IsUserAuthenticated => session.IsAuthenticated;
-        public string? UserId => session.UserId;
-    }
-
-    sealed class Folder(string path) : IDataFolder
-    {
-        public string PersistentDataPath => path;
-    }
-
-    /// <summary>Kept in memory: the driver's runs share the owner marker, not the preferences.</summary>
-    sealed class Prefs : IStoredPreferences
-    {
-        readonly Dictionary<string, string> _values = [];
-        public bool HasKey(string key) => _values.ContainsKey(key);
-        public int GetInt(string key, int defaultValue = 0) => defaultValue;
-        public string GetString(string key, string defaultValue = "") => _values.GetValueOrDefault(key, defaultValue);
-        public void SetInt(string key, int value) { }
-        public void SetString(string key, string value) => _values[key] = value;
-        public void DeleteKey(string key) => _values.Remove(key);
-        public void Save() { }
-    }
-
-    sealed class ErrorsOnly : ILogSink
-    {
-        public void Write(LogVerbosity level, string line)
-        {
-            if (level >= LogVerbosity.Error) Console.Error.WriteLine(line);
-        }
-
-        public void WriteException(Exception exception) => Console.Error.WriteLine(exception.Message);
     }
 }

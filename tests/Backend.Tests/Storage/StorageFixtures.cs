@@ -1,5 +1,4 @@
 using System.ComponentModel;
-using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Files;
 using Bastionfray.Backend.Storage.Objects;
@@ -44,23 +43,6 @@ internal sealed class TestRegistry : IStorageTypeRegistry
     public IEnumerable<UserObjectDefinition> GetUserTypes() => [];
 
     public IConflictResolver ConflictResolver => new RemoteConflictResolver();
-}
-
-internal sealed class TestFolder(string path) : IDataFolder
-{
-    public string PersistentDataPath { get; } = path;
-}
-
-internal sealed class MemoryPreferences : IStoredPreferences
-{
-    readonly Dictionary<string, string> _values = [];
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : defaultValue;
-    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) ? v : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    public void SetString(string key, string value) => _values[key] = value;
-    public void DeleteKey(string key) => _values.Remove(key);
-    public void Save() { }
 }
 
 internal sealed class FixedSession(string? userId) : IStorageSession

@@ -1,3 +1,4 @@
+using Bastionfray.Tests.Storage;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Registry;
@@ -56,7 +57,7 @@ public sealed class StorageRegistryTests
     static Backend.Storage.Service.StorageService New(ScratchFolder folder, IStorageTypeRegistry registry) => new(
         new FixedSession(null), new Backend.Storage.Client.GrpcSyncedStorageClient(), () => "install", new Backend.Storage.Files.CompressedFileSystem(new FixedKey()),
         registry, new Backend.Storage.Service.CloudStorageSettings(), new Backend.Storage.Tracking.StorageTrackerRegistry(), null,
-        new TestFolder(folder.Path), new MemoryPreferences());
+        new FixedDataFolder(folder.Path), new MemoryPreferences());
 
     sealed class DuplicateRegistry : IStorageTypeRegistry
     {

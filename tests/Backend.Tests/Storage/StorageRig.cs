@@ -1,3 +1,4 @@
+using Bastionfray.Tests.Storage;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Files;
 using Bastionfray.Backend.Storage.Service;
@@ -45,7 +46,7 @@ internal sealed class StorageRig : IAsyncDisposable
 
     public StorageService NewService(CloudStorageSettings? settings = null) => new(
         Session, Client, () => Installation, Files, new TestRegistry(), settings ?? new CloudStorageSettings(),
-        new StorageTrackerRegistry(), null, new TestFolder(Folder.Path), Preferences, Clock);
+        new StorageTrackerRegistry(), null, new FixedDataFolder(Folder.Path), Preferences, Clock);
 
     /// <summary>Runs <paramref name="work"/> with the manual clock moving on until it ends.</summary>
     public async Task<T> PumpAsync<T>(Task<T> work)
