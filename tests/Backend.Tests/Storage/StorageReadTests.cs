@@ -5,6 +5,7 @@ using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;
+using Bastionfray.Tests.Storage;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Tests.ServerHarness;
 using Microsoft.Extensions.Time.Testing;
@@ -69,7 +70,7 @@ public sealed class StorageReadTests
             Token = token;
             var files = new CompressedFileSystem(new InstallationKeyFile(Path.Combine(_folder.Path, InstallationKeyFile.FileName)));
             Service = new StorageService(new FixedSession(userId), Client, () => "device-" + userId, files, new PublicRegistry(), new CloudStorageSettings(),
-                new StorageTrackerRegistry(), null, new TestFolder(_folder.Path), new MemoryPreferences(), new FakeTimeProvider());
+                new StorageTrackerRegistry(), null, new FixedDataFolder(_folder.Path), new MemoryPreferences(), new FakeTimeProvider());
         }
 
         public GrpcSyncedStorageClient Client { get; }

@@ -5,6 +5,7 @@ using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;
+using Bastionfray.Tests.Storage;
 using Bastionfray.Server.Hosting;
 using Api = Nakama.Api;
 
@@ -245,7 +246,7 @@ public sealed class StorageSyncTests
         rig.Session, rig.Client, () => installation,
         files ?? new CompressedFileSystem(new InstallationKeyFile(Path.Combine(folder.Path, InstallationKeyFile.FileName))),
         new ResolverRegistry(resolver ?? new RemoteConflictResolver()), new CloudStorageSettings(), new StorageTrackerRegistry(), null,
-        new TestFolder(folder.Path), new MemoryPreferences(), rig.Clock);
+        new FixedDataFolder(folder.Path), new MemoryPreferences(), rig.Clock);
 
     sealed class ResolverRegistry(IConflictResolver resolver) : IStorageTypeRegistry
     {
