@@ -1,6 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
-using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 
 namespace Bastionfray.Server.Hosting;
@@ -14,10 +14,15 @@ internal sealed class BatchedConsoleLog : ILoggerProvider
 {
     public const int QueueLength = 65_536;
 
-    private readonly Channel<string> m_queue = Channel.CreateBounded<string>(new BoundedChannelOptions(QueueLength) { SingleReader = true });
+    // A lock-free queue: calls on every thread add to it at once, and only an idle writer is woken.
+    private readonly ConcurrentQueue<string> m_queue = new();
+    private readonly SemaphoreSlim m_wake = new(0);
     private readonly StreamWriter m_output;
     private readonly Lock m_writing = new();
     private readonly Task m_loop;
+    private int m_queued;
+    private int m_idle;
+    private volatile bool m_closing;
 
     public BatchedConsoleLog()
         : this(Console.OpenStandardOutput())
@@ -34,44 +39,59 @@ internal sealed class BatchedConsoleLog : ILoggerProvider
 
     public void Dispose()
     {
-        m_queue.Writer.TryComplete();
+        m_closing = true;
+        m_wake.Release();
         m_loop.Wait(TimeSpan.FromSeconds(5));
-        lock (m_writing)
-        {
-            while (m_queue.Reader.TryRead(out var line))
-                m_output.WriteLine(line);
-            m_output.Flush();
-        }
+        WriteQueued();
     }
 
     private void Add(string line)
     {
-        if (m_queue.Writer.TryWrite(line))
-            return;
-        lock (m_writing)
+        if (Interlocked.Increment(ref m_queued) > QueueLength)
         {
-            m_output.WriteLine(line);
-            m_output.Flush();
+            Interlocked.Decrement(ref m_queued);
+            lock (m_writing)
+            {
+                m_output.WriteLine(line);
+                m_output.Flush();
+            }
+            return;
         }
+        m_queue.Enqueue(line);
+        if (Volatile.Read(ref m_idle) == 1 && Interlocked.Exchange(ref m_idle, 0) == 1)
+            m_wake.Release();
     }
 
     private async Task LoopAsync()
     {
         try
         {
-            while (await m_queue.Reader.WaitToReadAsync())
+            while (!m_closing)
             {
-                lock (m_writing)
-                {
-                    while (m_queue.Reader.TryRead(out var line))
-                        m_output.WriteLine(line);
-                    m_output.Flush();
-                }
+                WriteQueued();
+                Volatile.Write(ref m_idle, 1);
+                // A line added before the flag was up has not woken anyone: look once more.
+                if (!m_queue.IsEmpty && Interlocked.Exchange(ref m_idle, 0) == 1)
+                    continue;
+                await m_wake.WaitAsync();
             }
         }
         catch (IOException)
         {
             // Standard output is gone; there is nowhere left to write to.
+        }
+    }
+
+    private void WriteQueued()
+    {
+        lock (m_writing)
+        {
+            while (m_queue.TryDequeue(out var line))
+            {
+                Interlocked.Decrement(ref m_queued);
+                m_output.WriteLine(line);
+            }
+            m_output.Flush();
         }
     }
 
