@@ -20,8 +20,10 @@ using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Online.Identity;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.Online.Profiling;
+using Bastionfray.Game.Online.SignIn;
 using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
@@ -49,6 +51,7 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         OnlinePlatform.Install();
         RequestProfiling.Install();
+        EnginePlatformSignIn.Install();
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
@@ -69,6 +72,7 @@ internal static class GameWiring
     public static void AfterRoot(GameDataManager root)
     {
         Transform parent = root.Transform;
+        IdentityStart.Install();
         root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
         BattleCatalogue catalogue = BattleCatalogue.Create(parent);
         root.World.Services.Set<IAssetCatalogueStartup>(catalogue);
