@@ -21,6 +21,7 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Online.Identity;
+using Bastionfray.Game.Online.Keychain;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.Online.Profiling;
 using Bastionfray.Game.Online.SignIn;
@@ -52,6 +53,7 @@ internal static class GameWiring
         OnlinePlatform.Install();
         RequestProfiling.Install();
         EnginePlatformSignIn.Install();
+        DesktopKeychain.Install();
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);

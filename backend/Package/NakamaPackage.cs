@@ -144,7 +144,8 @@ public sealed partial class NakamaPackage : IPackage
         var updateCheckClient = new GrpcUpdateCheckClient();
         var playerProfileClient = new GrpcPlayerProfileClient();
         var presenceClient = new GrpcPresenceClient();
-        AddOwnedService(new NakamaTrackerRegistry());
+        var trackers = new NakamaTrackerRegistry();
+        AddOwnedService(trackers);
         IApplicationInfo? application = _services.TryGet(out IApplicationInfo? info) ? info : null;
         var dvParams = new DvParamsFactory(
             _services.TryGet(out IZoParamsBridge? bridge) ? bridge : null,
@@ -152,6 +153,15 @@ public sealed partial class NakamaPackage : IPackage
         dvParams.SetMainThreadContext(mainThread);
         server.SetDvParamsFactory(async userId => (DvParams?)await dvParams.GetZOParamsAsync(userId).ConfigureAwait(false));
 
+        if (_services.TryGet(out IIdentityService? identity) && identity is not null && _services.TryGet(out IKeychainService? keychain) && keychain is not null)
+        {
+            var handler = new NakamaAuthenticationHandler(server, settings, identity, keychain, trackers,
+                _services.TryGet(out IConnectivityService? connectivity) ? connectivity : null,
+                customAuthenticators: null, playerProfileService: null, _clock);
+            server.SetSessionProvider(handler);
+            AddOwnedService(handler);
+        }
+        else NakamaLogger.Server.Info("No identity or keychain service is registered; the device does not log in.");
         AddOwnedService<INakamaServer>(server);
         _server = server;
         if (settings.EnableProfiler || settings.EnableTraceLogs)

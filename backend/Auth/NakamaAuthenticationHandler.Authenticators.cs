@@ -1,0 +1,94 @@
+using System.Globalization;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Identity;
+
+namespace Bastionfray.Backend.Auth;
+
+public sealed partial class NakamaAuthenticationHandler
+{
+    readonly Lock _providerManagerLock = new();
+    NakamaAuthProviderManager? _providerManager;
+    bool _providerManagerNotReadyLogged;
+    IReadOnlyList<string>? _platformAuthenticatorIds;
+
+    public NakamaLoginType PlatformLoginType => NakamaAuthenticatorBuilder.GetPlatformLoginType();
+
+    public bool AreAuthenticatorsReady => TryGetProviderManager() is not null;
+
+    /// <summary>The authenticator manager, built at the first use once the device id exists.</summary>
+    public NakamaAuthProviderManager? TryGetProviderManager()
+    {
+        lock (_providerManagerLock)
+        {
+            if (_providerManager is not null) return _providerManager;
+            if (_settings.UseStickyId && !_identityService.IsStickyIdReady)
+            {
+                WarnProviderManagerUnavailableOnce("the device id store is not readable");
+                return null;
+            }
+            if (string.IsNullOrEmpty(_identityService.GetDeviceId(_settings)))
+            {
+                WarnProviderManagerUnavailableOnce("the device id is not available yet");
+                return null;
+            }
+            try
+            {
+                _providerManager = new NakamaAuthProviderManager(_settings, _identityService, _customAuthenticators);
+                _providerManagerNotReadyLogged = false;
+                return _providerManager;
+            }
+            catch (MissingDeviceIdException e)
+            {
+                WarnProviderManagerUnavailableOnce(e.Message);
+                return null;
+            }
+        }
+    }
+
+    void WarnProviderManagerUnavailableOnce(string reason)
+    {
+        if (_providerManagerNotReadyLogged) return;
+        _providerManagerNotReadyLogged = true;
+        NakamaLogger.Auth.Warn("Authenticators not available yet: " + reason + ". Login-UI queries answer 'not supported' until it clears.");
+    }
+
+    public bool IsLoginTypeSupported(NakamaLoginType loginType) =>
+        TryGetProviderManager() is { } manager ? manager.IsSupported(loginType) : NakamaAuthProviderManager.IsLoginTypeSupportedForPlatform(loginType);
+
+    public IReadOnlyList<string> GetAvailableAuthenticatorIds() =>
+        TryGetProviderManager()?.GetAvailableAuthenticatorIds()
+        ?? (_platformAuthenticatorIds ??= NakamaAuthProviderManager.AvailableAuthenticatorIdsForPlatform(_customAuthenticators));
+
+    public INakamaApiClient GetApiClient() =>
+        _server.TryGetClient(out INakamaApiClient? client) && client is { IsReady: true }
+            ? client
+            : throw new InvalidOperationException("INakamaApiClient is not initialized.");
+
+    public INakamaAuthenticator? GetAuthenticator(NakamaLoginType loginType) => TryGetProviderManager()?.GetAuthenticator(loginType);
+
+    public INakamaAuthenticator? GetAuthenticator(string authenticatorId) => TryGetProviderManager()?.GetAuthenticator(authenticatorId);
+
+    public INakamaAuthenticator? GetPlatformAuthenticator() => TryGetProviderManager()?.GetPlatformAuthenticator();
+
+    /// <summary>A login with a credential the caller obtained; the session is returned, not installed.</summary>
+    public Task<Session?> AuthenticateWithPlatformAsync(NakamaLoginType loginType, string platformToken, CancellationToken cancellationToken = default) =>
+        AuthenticateWithAsync(loginType, new NakamaAuthenticatorInfo { Token = platformToken }, cancellationToken);
+
+    public Task<Session?> AuthenticateWithPlatformAsync(string platformToken, CancellationToken cancellationToken = default) =>
+        AuthenticateWithPlatformAsync(PlatformLoginType, platformToken, cancellationToken);
+
+    public Task<Session?> AuthenticateWithPlatformAsyncFromAuthInfo(NakamaAuthenticatorInfo authInfo, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(authInfo);
+        return AuthenticateWithAsync(authInfo.LoginType, authInfo, cancellationToken);
+    }
+
+    Task<Session?> AuthenticateWithAsync(NakamaLoginType loginType, NakamaAuthenticatorInfo info, CancellationToken cancellationToken)
+    {
+        INakamaAuthenticator authenticator = GetAuthenticator(loginType)
+            ?? throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Authenticator for {0} is not available.", loginType));
+        return authenticator.AuthenticateAsync(GetApiClient(), info, cancellationToken);
+    }
+}

@@ -1,0 +1,122 @@
+using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Model;
+using Grpc.Core;
+
+namespace Bastionfray.Backend.Auth;
+
+public sealed partial class NakamaAuthenticationHandler
+{
+    readonly Lock _sessionLock = new();
+    Session? _session;
+    Session? _announcementOwnerSession;
+
+    public string? UserId => Volatile.Read(ref _session)?.UserId;
+    public string? AuthToken => Volatile.Read(ref _session)?.Token;
+    public string? RefreshToken => Volatile.Read(ref _session)?.RefreshToken;
+    public bool IsAuthenticated => IsUserAuthenticated;
+
+    /// <summary>Installs <paramref name="session"/> (none empties the slot) and stores its tokens.</summary>
+    public void SaveSessionInfo(Session? session) => SaveSessionInfoCore(session, ownsAnnouncement: false);
+
+    void SaveSessionInfoCore(Session? session, bool ownsAnnouncement)
+    {
+        if (session is not null) NakamaAutoAuthSuppress.SetSuppressed(false);
+        lock (_sessionLock)
+        {
+            Volatile.Write(ref _session, session);
+            _announcementOwnerSession = ownsAnnouncement ? session : null;
+            SaveTokens(session?.Token, session?.RefreshToken);
+        }
+        StartSessionInitReport();
+    }
+
+    /// <summary>Swaps a session in without announcing it; another user's ends the post-authentication scope.</summary>
+    public void ReplaceSession(Session? session)
+    {
+        if (session is null)
+        {
+            NakamaLogger.Auth.Warn("ReplaceSession ignored: null session (ambient session kept).");
+            return;
+        }
+        bool userChanged;
+        lock (_sessionLock)
+        {
+            userChanged = _session is not null && !string.Equals(_session.UserId, session.UserId, StringComparison.Ordinal);
+            Volatile.Write(ref _session, session);
+            _announcementOwnerSession = null;
+            SaveTokens(session.Token, session.RefreshToken);
+        }
+        if (userChanged) CancelPostAuthScope();
+    }
+
+    public bool IsAmbientSession(Session? session) => session is not null && ReferenceEquals(Volatile.Read(ref _session), session);
+
+    public bool IsAmbientUser(string? userId) =>
+        Volatile.Read(ref _session) is { } installed && string.Equals(installed.UserId, userId, StringComparison.Ordinal);
+
+    public void ClearStoredTokens()
+    {
+        _keychainService.DeleteKey(TokenKey);
+        _keychainService.DeleteKey(RefreshTokenKey);
+        _keychainService.DeleteKey(TokenCreatedAtKey);
+    }
+
+    void SaveTokens(string? token, string? refreshToken)
+    {
+        _keychainService.SetString(RefreshTokenKey, refreshToken ?? "");
+        _keychainService.SetString(TokenKey, token ?? "");
+    }
+
+    /// <summary>The session-init report goes out only with an installed token: without one the server would refuse it.</summary>
+    void StartSessionInitReport()
+    {
+        if (!IsUserAuthenticated) return;
+        InitSessionAsync().Forget();
+    }
+
+    public Task InitSessionAsync() => GetApiClient().OnSessionInitAsync();
+
+    /// <summary>The stored session: kept locally while both tokens have more than the margin left, else refreshed at the server.</summary>
+    async Task<Session?> TryRestoreStoredSessionAsync(string? token, string? refreshToken, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(refreshToken)) return null;
+        var session = new Session { Token = token, RefreshToken = refreshToken };
+        DateTimeOffset now = _clock.GetUtcNow();
+        if (JwtTokenExpiry.TryGetClaims(token, out JwtClaims claims) && !JwtTokenExpiry.IsExpired(claims, now, SessionRefreshSkew)
+            && !string.IsNullOrEmpty(claims.UserId)
+            && JwtTokenExpiry.TryGetClaims(refreshToken, out JwtClaims refreshClaims) && !JwtTokenExpiry.IsExpired(refreshClaims, now, SessionRefreshSkew))
+        {
+            session.UserId = claims.UserId;
+            NakamaLogger.Auth.Info("Restored stored session for user: " + SecretLogFormat.Describe(claims.UserId));
+            return session;
+        }
+        try
+        {
+            Session? refreshed = await AwaitWithInitTimeoutAsync(ct => GetApiClient().SessionRefreshAsync(refreshToken, ct), cancellationToken);
+            if (refreshed is not null) NakamaLogger.Auth.Info("Session refreshed for user: " + SecretLogFormat.Describe(refreshed.UserId));
+            return refreshed;
+        }
+        catch (Exception e) when (GrpcCallCancellation.IsCancellation(e))
+        {
+            throw;
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.Unauthenticated)
+        {
+            NakamaLogger.Auth.Warn("Stored refresh token was rejected (" + e.Status.Detail + "); falling back to device authentication.");
+            ClearStoredTokens();
+            return null;
+        }
+        catch (Exception e) when (AuthNetworkFailureClassifier.IsLikelyTransientNetworkFailure(e)
+                                  || AuthNetworkFailureClassifier.IsTransientHttpHandlerCleanupFailure(e))
+        {
+            NakamaLogger.Auth.Warn("Failed to restore session (transient network failure): " + AuthNetworkFailureClassifier.Summarize(e));
+            return null;
+        }
+        catch (Exception e)
+        {
+            NakamaLogger.Auth.Exception(e, "Failed to restore session");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,227 @@
+using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Linking;
+using Bastionfray.Backend.Transport;
+
+namespace Bastionfray.Backend.Auth;
+
+/// <summary>
+/// Owns the player's backend session and the backend's start: at most one initialisation run at a
+/// time, each numbered, its result published once and cached while it is a success.
+/// </summary>
+public sealed partial class NakamaAuthenticationHandler : ISessionProvider
+{
+    public const int DefaultRecoveryDispatchTimeoutMs = 60000;
+    public const string TokenKey = "nakama.token";
+    public const string RefreshTokenKey = "nakama.refresh_token";
+    public const string TokenCreatedAtKey = "nakama.token_created_at";
+    public const int WarmupTimeoutMs = 5000;
+    public const int DefaultStickyIdReadyTimeoutMs = 10000;
+    public const int DefaultPostAuthWatchdogMs = 30000;
+
+    static readonly TimeSpan SessionRefreshSkew = TimeSpan.FromMinutes(5);
+
+    readonly INakamaServer _server;
+    readonly INakamaSettings _settings;
+    readonly IIdentityService _identityService;
+    readonly IKeychainService _keychainService;
+    readonly NakamaTrackerRegistry _trackerRegistry;
+    readonly IConnectivityService? _connectivityService;
+    readonly IPlayerProfileService? _playerProfileService;
+    readonly SynchronizationContext? _mainThreadContext;
+    readonly List<INakamaAuthenticator>? _customAuthenticators;
+    readonly LegacyAccountMigration _legacyMigration;
+    readonly TimeProvider _clock;
+
+    CancellationTokenSource _initializeLifetimeCts = new();
+    int _initializeGeneration;
+    Task<NakamaInitEventArgs>? _initializeTask;
+    bool _isInitialized;
+    bool _isInitFinished;
+    NakamaInitEventArgs? _lastInitResult;
+    int _lastInitResultGeneration;
+    bool _observedDisconnectedDuringInit;
+
+    public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
+        IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
+        IEnumerable<INakamaAuthenticator>? customAuthenticators, IPlayerProfileService? playerProfileService)
+        : this(server, settings, identityService, keychainService, trackerRegistry, connectivityService, customAuthenticators,
+            playerProfileService, TimeProvider.System)
+    {
+    }
+
+    public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
+        IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
+        IEnumerable<INakamaAuthenticator>? customAuthenticators, IPlayerProfileService? playerProfileService, TimeProvider clock)
+    {
+        _server = server ?? throw new ArgumentNullException(nameof(server));
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _identityService = identityService ?? throw new ArgumentNullException(nameof(identityService));
+        _keychainService = keychainService ?? throw new ArgumentNullException(nameof(keychainService));
+        _trackerRegistry = trackerRegistry ?? throw new ArgumentNullException(nameof(trackerRegistry));
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        _connectivityService = connectivityService;
+        _playerProfileService = playerProfileService;
+        _mainThreadContext = SynchronizationContext.Current;
+        NakamaAutoAuthSuppress.Prime();
+        if (_connectivityService is not null && _mainThreadContext is null)
+            NakamaLogger.Auth.Warn("NakamaAuthenticationHandler was built without a synchronization context while a connectivity service is registered; "
+                + "reconnect retries may run off the main thread. Build the handler on the main thread.");
+        _customAuthenticators = customAuthenticators is null ? null : [.. customAuthenticators];
+        _legacyMigration = new LegacyAccountMigration(server, settings, identityService, AuthenticateLegacyMigrationDeviceOperationAsync);
+    }
+
+    public event OnInitFinishedDelegate? OnInitFinished;
+    public event Action<NakamaInitEventArgs>? OnInitCompletedEvent;
+    public event Action<NakamaInitEventArgs>? OnInitCompleted { add => OnInitCompletedEvent += value; remove => OnInitCompletedEvent -= value; }
+    public event OnPostAuthenticationDelegate? OnPostAuthentication;
+    public event OnAuthenticationCompletedDelegate? OnAuthenticationCompleted;
+    public event OnLegacyMigrationAttemptedDelegate? OnLegacyMigrationAttempted;
+    public event OnAuthenticationFailedDelegate? OnAuthenticationFailed;
+
+    public bool IsInitializing => _initializeTask is { IsCompleted: false };
+    public int InitializationGeneration => Volatile.Read(ref _initializeGeneration);
+    public int LastInitResultGeneration => Volatile.Read(ref _lastInitResultGeneration);
+    public bool IsInitFinished => _isInitFinished;
+    public bool IsInitialized => _isInitialized;
+    public NakamaInitEventArgs? LastInitResult => _lastInitResult;
+    public bool IsUserAuthenticated => !string.IsNullOrEmpty(Volatile.Read(ref _session)?.Token);
+    public int PostAuthWatchdogMs { get; set; } = DefaultPostAuthWatchdogMs;
+    public int StickyIdReadyTimeoutMs { get; set; } = DefaultStickyIdReadyTimeoutMs;
+
+    public Task<NakamaInitEventArgs> InitializeAsync(CancellationToken cancellationToken = default)
+    {
+        NakamaAutoAuthSuppress.SetSuppressed(false);
+        if (_isInitialized && _lastInitResult is not null)
+        {
+            NakamaLogger.Auth.Debug("Already initialized, returning cached result.");
+            return Task.FromResult(_lastInitResult);
+        }
+        if (_initializeTask is { IsCompleted: false } running)
+        {
+            NakamaLogger.Auth.Debug("Initialization already in progress, awaiting existing task.");
+            return running;
+        }
+        int generation = Interlocked.Increment(ref _initializeGeneration);
+        var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, GetInitializeLifetimeToken());
+        var tcs = new TaskCompletionSource<NakamaInitEventArgs>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _initializeTask = tcs.Task;
+        DriveInitializeCoreAsync(generation, linked, tcs).Forget();
+        return tcs.Task;
+    }
+
+    async Task DriveInitializeCoreAsync(int generation, CancellationTokenSource linked, TaskCompletionSource<NakamaInitEventArgs> tcs)
+    {
+        try
+        {
+            tcs.TrySetResult(await InitializeCoreAsync(generation, linked.Token));
+        }
+        catch (OperationCanceledException e)
+        {
+            tcs.TrySetCanceled(e.CancellationToken);
+        }
+        catch (Exception e)
+        {
+            tcs.TrySetException(e);
+        }
+        finally
+        {
+            linked.Dispose();
+            if (ReferenceEquals(_initializeTask, tcs.Task)) _initializeTask = null;
+        }
+    }
+
+    async Task<NakamaInitEventArgs> InitializeCoreAsync(int generation, CancellationToken token)
+    {
+        NakamaLogger.Auth.Info("Starting initialization...");
+        NakamaInitEventArgs result = await InitializeInternalAsync(token);
+        if (Volatile.Read(ref _initializeGeneration) == generation)
+        {
+            _lastInitResult = result;
+            Volatile.Write(ref _lastInitResultGeneration, generation);
+            _isInitialized = result.IsSuccess;
+            SetInitFinished();
+            RaiseGuarded(OnInitCompletedEvent, h => h(result), "OnInitCompletedEvent");
+        }
+        else NakamaLogger.Auth.Debug("Initialization superseded; discarding result.");
+        return result;
+    }
+
+    public void SetInitFinished()
+    {
+        if (_isInitFinished) return;
+        OnInitFinishedDelegate? handlers = OnInitFinished;
+        _isInitFinished = true;
+        RaiseGuarded(handlers, h => h(), "OnInitFinished");
+    }
+
+    public void SubscribeOnInitCompleted(Action<NakamaInitEventArgs>? callback)
+    {
+        if (callback is null) return;
+        OnInitCompletedEvent += callback;
+        if (_isInitFinished && _lastInitResult is { } last) callback(last);
+    }
+
+    public void UnsubscribeOnInitCompleted(Action<NakamaInitEventArgs>? callback)
+    {
+        if (callback is not null) OnInitCompletedEvent -= callback;
+    }
+
+    public CancellationToken GetInitializeLifetimeToken()
+    {
+        CancellationTokenSource source = Volatile.Read(ref _initializeLifetimeCts);
+        try
+        {
+            return source.Token;
+        }
+        catch (ObjectDisposedException)
+        {
+            return new CancellationToken(canceled: true);
+        }
+    }
+
+    public void CancelInFlightInitialize()
+    {
+        Interlocked.Increment(ref _initializeGeneration);
+        CancellationTokenSource old = Interlocked.Exchange(ref _initializeLifetimeCts, new CancellationTokenSource());
+        old.Cancel();
+        old.Dispose();
+    }
+
+    /// <summary>Forgets the initialisation, ends the post-authentication scope and cancels a run in flight.</summary>
+    public void Reset()
+    {
+        CancelPostAuthScope();
+        CancelInFlightInitialize();
+        _isInitialized = false;
+        _initializeTask = null;
+        _lastInitResult = null;
+        _isInitFinished = false;
+    }
+
+    public static void ObserveTaskFault(Task task) =>
+        task.ContinueWith(static t => _ = t.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    /// <summary>Calls each subscriber on its own: one that throws is logged and the others still run.</summary>
+    static void RaiseGuarded<THandler>(THandler? handlers, Action<THandler> invoke, string eventName) where THandler : Delegate
+    {
+        if (handlers is null) return;
+        foreach (Delegate handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                invoke((THandler)handler);
+            }
+            catch (Exception e)
+            {
+                NakamaLogger.Auth.Exception(e, eventName + " subscriber threw");
+            }
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Text.Json;
+using Bastionfray.Backend.Auth;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Tests.Identity;
+using Bastionfray.Backend.Tests.Transport;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Tests.ServerHarness;
+
+namespace Bastionfray.Backend.Tests.Auth;
+
+/// <summary>
+/// A game server on 127.0.0.1 and an authentication handler wired to it as the backend package
+/// wires it, on the server's manual clock, with a keychain that outlives the handler (a relaunch
+/// makes a new handler over the same keychain).
+/// </summary>
+internal sealed class LoginWorld : IAsyncDisposable
+{
+    public const string AuthenticateDevice = "/nakama.api.Nakama/AuthenticateDevice";
+
+    readonly List<NakamaServer> _connections = [];
+
+    /// <summary>Made on the test's own flow, so the service scope it enters stays with the test.</summary>
+    public LoginWorld()
+    {
+    }
+
+    public IdentityWorld World { get; } = new();
+    public TestServer Server { get; private set; } = null!;
+    public INakamaSettings Settings { get; private set; } = null!;
+    public MemoryKeychain Keychain => World.Keychain;
+
+    /// <summary>What the handler raised, in order.</summary>
+    public List<string> Events { get; } = [];
+
+    public async Task<LoginWorld> StartAsync()
+    {
+        Server = await TestServer.StartAsync(adjust: o => o with { AccessTokenLifetime = TimeSpan.FromHours(2), RefreshTokenLifetime = TimeSpan.FromDays(30) });
+        Settings = JsonSerializer.Deserialize<NakamaSettingsAsset>(
+            $$"""{"devServer":{"host":"{{Server.Server.Address}}","serverKey":"{{TestServer.ServerKey}}"},"initTimeoutMs":3600000}""")!;
+        return this;
+    }
+
+    /// <summary>A handler as one launch of the game makes it.</summary>
+    public NakamaAuthenticationHandler Launch()
+    {
+        var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(Server.Clock), "1.4.2");
+        connection.RegisterClient<INakamaApiClient>(new GrpcNakamaApiClient());
+        _connections.Add(connection);
+        var handler = new NakamaAuthenticationHandler(connection, Settings, World.Service(), Keychain, new NakamaTrackerRegistry(),
+            connectivityService: null, customAuthenticators: null, playerProfileService: null, Server.Clock);
+        connection.SetSessionProvider(handler);
+        handler.OnInitFinished += () => Events.Add("InitFinished");
+        handler.OnPostAuthentication += (user, recovered, _) =>
+        {
+            Events.Add("PostAuthentication");
+            return Task.CompletedTask;
+        };
+        handler.OnAuthenticationCompleted += (_, _) => Events.Add("AuthenticationCompleted");
+        handler.OnAuthenticationFailed += _ => Events.Add("AuthenticationFailed");
+        handler.OnInitCompletedEvent += r => Events.Add("InitCompleted:" + r.Result);
+        return handler;
+    }
+
+    /// <summary>Runs an initialisation, moving the manual clock on a second at a time while it waits, so back-off waits pass.</summary>
+    public Task<NakamaInitEventArgs> InitializeAsync(NakamaAuthenticationHandler handler) => OnClock(handler.InitializeAsync());
+
+    public async Task<T> OnClock<T>(Task<T> task)
+    {
+        using var bound = new CancellationTokenSource(ClientSide.Bound);
+        while (!task.IsCompleted && !bound.IsCancellationRequested)
+        {
+            await Task.WhenAny(task, Task.Delay(TimeSpan.FromMilliseconds(10), bound.Token));
+            Server.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        if (!task.IsCompleted) throw new TimeoutException("The login did not end; the log:\n" + string.Join("\n", World.Texts));
+        return await task;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (NakamaServer connection in _connections) await connection.ShutdownAsync().WaitAsync(ClientSide.Bound);
+        await Server.DisposeAsync();
+        World.Dispose();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Text;
+using Bastionfray.Game.Online.Keychain;
+
+namespace Bastionfray.Game.Tests.Online.Keychain;
+
+public sealed class DesktopKeychainTests : IDisposable
+{
+    const string Token = "eyJhbGciOiJIUzI1NiJ9.secret-access-token.sig";
+
+    readonly GameFixture m_Game = new();
+    readonly string m_Data;
+    readonly string m_Config;
+
+    public DesktopKeychainTests()
+    {
+        m_Data = Path.Combine(m_Game.DataDir, "data");
+        m_Config = Path.Combine(m_Game.DataDir, "config");
+        Directory.CreateDirectory(m_Data);
+        Directory.CreateDirectory(m_Config);
+    }
+
+    public void Dispose() => m_Game.Dispose();
+
+    string KeychainPath => Path.Combine(m_Data, DesktopKeychain.FileName);
+
+    [Fact]
+    public void Keychain_KeepsTokensSealedInAnOwnerOnlyFile_WithItsKeyApart_AcrossLaunches()
+    {
+        var first = new DesktopKeychain(m_Data, m_Config);
+        first.SetString("nakama.token", Token);
+        first.SetString("nakama.refresh_token", "refresh");
+        first.DeleteKey("nakama.refresh_token");
+
+        var relaunched = new DesktopKeychain(m_Data, m_Config);
+
+        Assert.Equal((Token, "none"), (relaunched.GetString("nakama.token"), relaunched.GetString("nakama.refresh_token", "none")));
+        Assert.DoesNotContain("secret-access-token", Encoding.Latin1.GetString(File.ReadAllBytes(KeychainPath)), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(m_Data, DesktopKeychain.KeyFileName)));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeychainPath));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(m_Config, DesktopKeychain.KeyFileName)));
+        }
+        Assert.DoesNotContain(m_Game.Logged, l => l.Message.Contains(Token, StringComparison.Ordinal));
+    }
+
+    public enum Damage { Garbage, Directory, OtherKey, TruncatedKey }
+
+    [Theory]
+    [InlineData(Damage.Garbage)]
+    [InlineData(Damage.Directory)]
+    [InlineData(Damage.OtherKey)]
+    [InlineData(Damage.TruncatedKey)]
+    public void DamagedKeychain_ReadsEmptyWithOneWarning_AndKeepsWorking(Damage damage)
+    {
+        new DesktopKeychain(m_Data, m_Config).SetString("nakama.token", Token);
+        string keyPath = Path.Combine(m_Config, DesktopKeychain.KeyFileName);
+        switch (damage)
+        {
+            case Damage.Garbage: File.WriteAllBytes(KeychainPath, Encoding.UTF8.GetBytes("not a keychain at all")); break;
+            case Damage.Directory: File.Delete(KeychainPath); Directory.CreateDirectory(KeychainPath); break;
+            case Damage.OtherKey: File.WriteAllBytes(keyPath, new byte[32]); break;
+            case Damage.TruncatedKey: File.WriteAllBytes(keyPath, new byte[5]); break;
+        }
+
+        var keychain = new DesktopKeychain(m_Data, m_Config);
+        Assert.Equal("", keychain.GetString("nakama.token"));
+        keychain.SetString("nakama.token", "fresh");
+        Assert.Equal("", keychain.GetString("missing"));
+
+        Assert.Single(m_Game.Warnings, w => w.Contains("keychain", StringComparison.Ordinal));
+        Assert.Equal("fresh", keychain.GetString("nakama.token"));
+        if (damage != Damage.Directory) Assert.Equal("fresh", new DesktopKeychain(m_Data, m_Config).GetString("nakama.token"));
+    }
+}
