@@ -214,20 +214,22 @@ public sealed class LogoutSequence
         return false;
     }
 
+    void Logout(bool resetDeviceIdentity) => ClearLocally(_owner, _identityService, resetDeviceIdentity);
+
     /// <summary>The session owner's half: the session, stored tokens and installation id, and on request the sticky id.</summary>
-    public void Logout(bool resetDeviceIdentity)
+    public static void ClearLocally(ILogoutSessionOwner owner, IIdentityService identityService, bool resetDeviceIdentity)
     {
-        _owner.StopDeviceLoginLoop();
-        _owner.DropSession();
-        _owner.ResetInitialization();
-        _owner.ClearStoredTokens();
-        _owner.NoteLogoutToLegacyMigration();
-        _identityService.ClearInstallationId();
+        owner.StopDeviceLoginLoop();
+        owner.DropSession();
+        owner.ResetInitialization();
+        owner.ClearStoredTokens();
+        owner.NoteLogoutToLegacyMigration();
+        identityService.ClearInstallationId();
         if (resetDeviceIdentity)
         {
-            _identityService.ResetStickyId();
-            _owner.ForgetAuthenticatorManager();
-            _owner.NoteLogoutToLegacyMigration();
+            identityService.ResetStickyId();
+            owner.ForgetAuthenticatorManager();
+            owner.NoteLogoutToLegacyMigration();
             NakamaLogger.Auth.Info("Device identity reset: sticky id rotated and authenticators rebuilt");
         }
         NakamaLogger.Auth.Info(LoggedOutMessage);
