@@ -32,6 +32,7 @@ public sealed partial class NakamaPackage : IPackage
     readonly List<IOwnedServiceRegistration> _ownedServiceRegistrations = [];
 
     NakamaServer? _server;
+    PresenceService? _presenceService;
     bool _shutdownStarted;
     bool _initializing;
     bool _shutdownRequestedWhileInitializing;
@@ -162,6 +163,13 @@ public sealed partial class NakamaPackage : IPackage
                 customAuthenticators: null, playerProfileService: null, _clock);
             server.SetSessionProvider(handler);
             AddOwnedService(handler);
+            var apiService = new NakamaApiService(server, settings, identity, apiClient, accountClient, updateCheckClient, handler,
+                connectivity, playerProfileService: null, _clock);
+            AddOwnedService<INakamaApiService>(apiService);
+            AddOwnedService<ISessionRecovery>(apiService);
+            AddOwnedService<ISessionRecoveryDebugService>(apiService);
+            _presenceService = new PresenceService(presenceClient, identity, settings, apiService, _clock);
+            AddOwnedService<IPresenceService>(_presenceService);
         }
         else NakamaLogger.Server.Info("No identity or keychain service is registered; the device does not log in.");
         AddOwnedService<INakamaServer>(server);
@@ -173,7 +181,6 @@ public sealed partial class NakamaPackage : IPackage
             server.AddInterceptor(new SessionRecoveryInterceptor(handler, handler, handler.Recovery.TryStartSessionReplay,
                 () => CallHeaders.FormatSentAt(trustedTime.Timestamp), NakamaSettings.ResolveInitTimeoutMs(settings.InitTimeoutMs),
                 handler.Recovery.BeginReplayDebug, _clock));
-            AddOwnedService<ISessionRecovery>(handler);
         }
 
         server.RegisterClient<IAccountClient>(accountClient);
