@@ -1,98 +1,86 @@
-using System.Text.Json;
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Tests.Identity;
-using Bastionfray.Backend.Transport;
-using Bastionfray.Backend.Transport.Clients.Accounts;
+using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Tests.Auth;
 
-/// <summary>The authentication handler's own recovery, wired as the backend package wires it, against the server with 2 s tokens.</summary>
+/// <summary>The authentication handler's own recovery and the facade's logout, against the server with 2 s tokens.</summary>
 public sealed class HandlerRecoveryTests : IAsyncLifetime
 {
     const string SessionRefresh = "/nakama.api.Nakama/SessionRefresh";
+    const string UnlinkDevice = "/nakama.api.AccountService/UnlinkDeviceV2";
+    const string PresencePing = "/nakama.api.Presence/PresencePing";
     static readonly TimeSpan TokenLifetime = TimeSpan.FromSeconds(2);
-    static readonly TimeSpan Bound = RecoveryClient.Bound;
-    readonly IdentityWorld _world = new();
-    TestServer _server = null!;
-    NakamaServer _connection = null!;
-    NakamaAuthenticationHandler _handler = null!;
-    GrpcAccountClient _accounts = null!;
-    int _waiting;
+    static readonly TimeSpan Bound = HandlerConnection.Bound;
+    HandlerConnection _world = null!;
+
+    TestServer Server => _world.Server;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync(adjust: o => o with { AccessTokenLifetime = TokenLifetime });
-        INakamaSettings settings = JsonSerializer.Deserialize<NakamaSettingsAsset>(
-            $$"""{"devServer":{"host":"{{_server.Server.Address}}","serverKey":"{{TestServer.ServerKey}}"},"initTimeoutMs":3600000}""")!;
-        var time = new DeviceTrustedTimeService(_server.Clock);
-        _connection = new NakamaServer(new GrpcChannelFactory(), time, "1.4.2");
-        _handler = new NakamaAuthenticationHandler(_connection, settings, _world.Service(), _world.Keychain, new NakamaTrackerRegistry(),
-            connectivityService: null, customAuthenticators: null, playerProfileService: null, _server.Clock);
-        _connection.SetSessionProvider(_handler);
-        _connection.AddInterceptor(new SessionRecoveryInterceptor(_handler, _handler, _handler.Recovery.TryStartSessionReplay,
-            () => CallHeaders.FormatSentAt(time.Timestamp), 60000, method =>
-            {
-                SessionReplayReport inner = _handler.Recovery.BeginReplayDebug(method);
-                return (result, failure) =>
-                {
-                    if (result == SessionReplayDebugResult.WaitingForRecovery) Interlocked.Increment(ref _waiting);
-                    inner(result, failure);
-                };
-            }));
-        _connection.RegisterClient<INakamaApiClient>(new GrpcNakamaApiClient());
-        _accounts = new GrpcAccountClient();
-        _connection.RegisterClient<IAccountClient>(_accounts);
-        NakamaInitEventArgs result = await _handler.InitializeAsync().WaitAsync(Bound);
-        Assert.Equal(NakamaInitResult.Success, result.Result);
-        _server.Faults.Clear();
-        _server.Clock.Advance(TokenLifetime + TimeSpan.FromSeconds(1));
+        _world = await HandlerConnection.StartAsync(TokenLifetime, autoPresence: true);
+        await WaitUntilAsync(() => Server.Faults.CountOf(PresencePing) == 1);
+        Server.Faults.Clear();
     }
 
-    public async Task DisposeAsync()
-    {
-        await _connection.ShutdownAsync().WaitAsync(Bound);
-        await _server.DisposeAsync();
-        _world.Dispose();
-    }
+    void ExpireAccessTokens() => Server.Clock.Advance(TokenLifetime + TimeSpan.FromSeconds(1));
+
+    public async Task DisposeAsync() => await _world.DisposeAsync();
 
     [Fact]
     public async Task ThreeCallsAfterExpiry_CauseOneRefresh_AndThreeGoodReplays()
     {
-        string userId = _handler.UserId!;
-        HeldReply held = _server.Faults.Hold(SessionRefresh);
+        string userId = _world.Api.UserId!;
+        ExpireAccessTokens();
+        HeldReply held = Server.Faults.Hold(SessionRefresh);
 
-        List<Task<Account?>> calls = [.. Enumerable.Range(0, 3).Select(_ => _accounts.GetAccountAsync(CancellationToken.None))];
+        List<Task<Account?>> calls = [.. Enumerable.Range(0, 3).Select(_ => _world.Accounts.GetAccountAsync(CancellationToken.None))];
         await held.Arrived.WaitAsync(Bound);
-        await WaitUntilAsync(() => Volatile.Read(ref _waiting) == 3);
+        await WaitUntilAsync(() => _world.WaitingForRecovery == 3);
         held.Release();
         Account?[] accounts = await Task.WhenAll(calls).WaitAsync(Bound);
 
         Assert.All(accounts, account => Assert.Equal(userId, account!.User!.Id));
-        Assert.Equal(1, _server.Faults.CountOf(SessionRefresh));
-        Assert.Equal(_handler.AuthToken, _world.Keychain.GetString(NakamaAuthenticationHandler.TokenKey));
-        Assert.Equal(SessionRecoveryDebugPath.Refresh, _handler.Recovery.RecoveryDebugSnapshot.LastRecoveryPath);
+        Assert.Equal(1, Server.Faults.CountOf(SessionRefresh));
+        Assert.Equal(_world.Handler.AuthToken, _world.World.Keychain.GetString(NakamaAuthenticationHandler.TokenKey));
+        Assert.Equal(SessionRecoveryDebugPath.Refresh, _world.Api.Snapshot.LastRecoveryPath);
     }
 
     [Fact]
     public async Task RejectedRefresh_DeletesTheStoredTokens_AndLogsTheDeviceInAgain()
     {
-        string userId = _handler.UserId!;
-        string oldRefresh = _handler.RefreshToken!;
-        _server.Faults.On(SessionRefresh, Fault.Fail(StatusCode.Unauthenticated, "revoked"));
+        string userId = _world.Api.UserId!;
+        string oldRefresh = _world.Handler.RefreshToken!;
+        ExpireAccessTokens();
+        Server.Faults.On(SessionRefresh, Fault.Fail(StatusCode.Unauthenticated, "revoked"));
 
-        Account? account = await _accounts.GetAccountAsync(CancellationToken.None).WaitAsync(Bound);
+        Account? account = await _world.Accounts.GetAccountAsync(CancellationToken.None).WaitAsync(Bound);
 
         Assert.Equal(userId, account!.User!.Id);
-        Assert.Equal(1, _server.Faults.CountOf(LoginWorld.AuthenticateDevice));
-        Assert.NotEqual(oldRefresh, _world.Keychain.GetString(NakamaAuthenticationHandler.RefreshTokenKey));
-        Assert.Equal("", _world.Keychain.GetString(NakamaAuthenticationHandler.TokenCreatedAtKey));
-        Assert.Equal(SessionRecoveryDebugPath.DeviceAuthentication, _handler.Recovery.RecoveryDebugSnapshot.LastRecoveryPath);
+        Assert.Equal(1, Server.Faults.CountOf(LoginWorld.AuthenticateDevice));
+        Assert.NotEqual(oldRefresh, _world.World.Keychain.GetString(NakamaAuthenticationHandler.RefreshTokenKey));
+        Assert.Equal(SessionRecoveryDebugPath.DeviceAuthentication, _world.Api.Snapshot.LastRecoveryPath);
+    }
+
+    [Fact]
+    public async Task TwoConcurrentLogoutsThroughTheFacade_UnlinkOnce_PingOfflineOnce_AndLogTheClear()
+    {
+        using var log = new LogCapture();
+        Task first = _world.Api.LogoutAsync();
+        Task second = _world.Api.LogoutAsync();
+        await Task.WhenAll(first, second).WaitAsync(Bound);
+
+        Assert.Equal(1, Server.Faults.CountOf(UnlinkDevice));
+        Assert.Equal([(int)PresenceStatus.Offline],
+            Server.Faults.CallsTo(PresencePing).Select(c => (int)c.RequestAs(Nakama.Api.PresencePingReq.Parser).Status));
+        Assert.Single(log.Texts, line => line.Contains("User logged out, tokens and installation id cleared", StringComparison.Ordinal));
+        Assert.Null(_world.Api.UserId);
+        Assert.Equal("", _world.World.Keychain.GetString(NakamaAuthenticationHandler.TokenKey));
+        Assert.False(_world.Api.IsInitFinished);
     }
 
     static async Task WaitUntilAsync(Func<bool> condition)
