@@ -23,7 +23,7 @@ public sealed class HandlerRecoveryTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _world = await HandlerConnection.StartAsync(TokenLifetime, autoPresence: true);
-        await WaitUntilAsync(() => Server.Faults.CountOf(PresencePing) == 1);
+        await Eventually.UntilAsync(() => Server.Faults.CountOf(PresencePing) == 1);
         Server.Faults.Clear();
     }
 
@@ -40,7 +40,7 @@ public sealed class HandlerRecoveryTests : IAsyncLifetime
 
         List<Task<Account?>> calls = [.. Enumerable.Range(0, 3).Select(_ => _world.Accounts.GetAccountAsync(CancellationToken.None))];
         await held.Arrived.WaitAsync(Bound);
-        await WaitUntilAsync(() => _world.WaitingForRecovery == 3);
+        await Eventually.UntilAsync(() => _world.WaitingForRecovery == 3);
         held.Release();
         Account?[] accounts = await Task.WhenAll(calls).WaitAsync(Bound);
 
@@ -81,12 +81,5 @@ public sealed class HandlerRecoveryTests : IAsyncLifetime
         Assert.Null(_world.Api.UserId);
         Assert.Equal("", _world.World.Keychain.GetString(NakamaAuthenticationHandler.TokenKey));
         Assert.False(_world.Api.IsInitFinished);
-    }
-
-    static async Task WaitUntilAsync(Func<bool> condition)
-    {
-        using var bounded = new CancellationTokenSource(Bound);
-        while (!condition())
-            await Task.Delay(5, bounded.Token);
     }
 }

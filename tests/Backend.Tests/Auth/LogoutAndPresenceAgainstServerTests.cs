@@ -34,7 +34,7 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
     {
         using var log = new LogCapture();
         await using RecoveryClient client = await LoggedInAsync(autoPresence: true);
-        await WaitUntilAsync(() => _server.Faults.CountOf(PresencePing) == 1);
+        await Eventually.UntilAsync(() => _server.Faults.CountOf(PresencePing) == 1);
 
         Task first = client.Logout.LogoutAsync();
         Task second = client.Logout.LogoutAsync();
@@ -83,7 +83,7 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
         client.Logout.OnPreLogout += _ => never.Task;
 
         Task logout = client.Logout.LogoutAsync();
-        await WaitUntilAsync(() => !logout.IsCompleted);
+        await Eventually.UntilAsync(() => !logout.IsCompleted);
         for (int step = 0; step < 20 && !logout.IsCompleted; step++)
         {
             _server.Clock.Advance(TimeSpan.FromSeconds(1));
@@ -134,12 +134,5 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
         var result = await client.Presence.PingNowAsync(PresenceStatus.Online).WaitAsync(Bound);
 
         Assert.Equal(PresenceError.RequestFailed, result.Error.Code);
-    }
-
-    static async Task WaitUntilAsync(Func<bool> condition)
-    {
-        using var bounded = new CancellationTokenSource(Bound);
-        while (!condition())
-            await Task.Delay(5, bounded.Token);
     }
 }

@@ -42,7 +42,7 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
 
         List<Task<Account?>> calls = [.. Enumerable.Range(0, 3).Select(_ => client.Accounts.GetAccountAsync(CancellationToken.None))];
         await held.Arrived.WaitAsync(Bound);
-        await WaitUntilAsync(() => client.ReportsOf(SessionReplayDebugResult.WaitingForRecovery) == 3);
+        await Eventually.UntilAsync(() => client.ReportsOf(SessionReplayDebugResult.WaitingForRecovery) == 3);
         held.Release();
         Account?[] accounts = await Task.WhenAll(calls).WaitAsync(Bound);
 
@@ -155,12 +155,5 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
         Assert.All(sendsPerCall, sends => Assert.InRange(sends, 1, 2));
         Assert.True(_server.Faults.CountOf(SessionRefresh) >= 10, "the tokens expired during the soak");
         Assert.True(_server.Faults.CountOf(AuthenticateDevice) >= 1, "a refused refresh fell back to a device login");
-    }
-
-    static async Task WaitUntilAsync(Func<bool> condition)
-    {
-        using var bounded = new CancellationTokenSource(Bound);
-        while (!condition())
-            await Task.Delay(5, bounded.Token);
     }
 }

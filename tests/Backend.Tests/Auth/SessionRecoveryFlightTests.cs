@@ -48,7 +48,7 @@ public sealed class SessionRecoveryFlightTests
         SessionRecoveryDebugSnapshot snapshot = recovery.RecoveryDebugSnapshot;
         Assert.Equal(SessionRecoveryDebugPath.Failed, snapshot.LastRecoveryPath);
         Assert.Equal("Session recovery was never dispatched within 60000ms; the target context is not pumping.", snapshot.LastRecoveryFailure);
-        await WaitUntilAsync(() => { lock (failures) return failures.Count == 1; });
+        await Eventually.UntilAsync(() => { lock (failures) return failures.Count == 1; });
     }
 
     [Fact]
@@ -139,11 +139,4 @@ public sealed class SessionRecoveryFlightTests
     [InlineData(300, 60)]
     public void PresenceHeartbeat_WaitsTheHintLessTheGrace_WithinOneToSixtySeconds(long hint, long delay) =>
         Assert.Equal(delay, PresenceService.DelaySecondsFor(hint));
-
-    static async Task WaitUntilAsync(Func<bool> condition)
-    {
-        using var bounded = new CancellationTokenSource(Bound);
-        while (!condition())
-            await Task.Delay(5, bounded.Token);
-    }
 }
