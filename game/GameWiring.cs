@@ -74,7 +74,6 @@ internal static class GameWiring
     public static void AfterRoot(GameDataManager root)
     {
         Transform parent = root.Transform;
-        IdentityStart.Install();
         root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
         BattleCatalogue catalogue = BattleCatalogue.Create(parent);
         root.World.Services.Set<IAssetCatalogueStartup>(catalogue);
@@ -87,6 +86,7 @@ internal static class GameWiring
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
+        IdentityStart.Install();
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
 #endif

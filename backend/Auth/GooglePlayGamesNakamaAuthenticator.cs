@@ -12,59 +12,31 @@ namespace Bastionfray.Backend.Auth;
 /// The platform login method: guest login by device id, login with a Play Games server auth code,
 /// and linking the account's Google identity. A fresh code comes from the identity service's sign-in.
 /// </summary>
-public sealed class GooglePlayGamesNakamaAuthenticator : INakamaAuthenticator
+public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticatorBase
 {
     public const string LOG_TAG = "GooglePlayGamesNakamaAuthenticator";
 
-    readonly string _deviceId;
-    readonly IIdentityService _identityService;
-    bool _isLinkedCached;
-
     public GooglePlayGamesNakamaAuthenticator(INakamaSettings settings, IIdentityService identityService)
+        : base(settings, identityService, LOG_TAG)
     {
-        ArgumentNullException.ThrowIfNull(identityService);
-        _identityService = identityService;
-        _deviceId = BuiltInAuthenticator.ReadDeviceId(settings, identityService, LOG_TAG);
     }
 
-    public string AuthenticatorId => NakamaAuthenticatorIds.GooglePlayGames;
+    private protected override string LogTag => LOG_TAG;
 
-    public bool IsLinked => _isLinkedCached;
+    private protected override (string Token, string Identity) Names => ("Google", "Google Play Games");
 
-    public void InvalidateLinkedCache() => _isLinkedCached = false;
+    private protected override AuthProviderType Provider => AuthProviderType.Google;
 
-    public void MarkLinked() => _isLinkedCached = true;
+    public override string AuthenticatorId => NakamaAuthenticatorIds.GooglePlayGames;
 
-    public static bool IsUserCancelled(string? error) => BuiltInAuthenticator.IsUserCancelled(error);
-
-    public Task<Session?> AuthenticateAsyncWithDeviceId(INakamaApiClient client, CancellationToken cancellationToken = default) =>
-        BuiltInAuthenticator.DeviceLoginAsync(client, _identityService, _deviceId, LOG_TAG, cancellationToken);
-
-    public async Task<Session?> AuthenticateAsync(INakamaApiClient client, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
+    public override async Task<Session?> AuthenticateAsync(INakamaApiClient client, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
     {
-        string? code = authenticatorInfo?.Token;
-        if (string.IsNullOrEmpty(code))
-        {
-            NakamaLogger.Auth.InfoTag(LOG_TAG, "Google token missing for merge re-auth; fetching a fresh token from Identity.");
-            UserAuthInfoResult result = await _identityService.GetUserAuthInfoAsync(AuthProviderType.Google, cancellationToken).ConfigureAwait(false);
-            if (!result.Success)
-            {
-                NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to refresh Google token for merge re-auth: " + result.Error);
-                throw new InvalidOperationException("Failed to refresh platform token for merge: " + result.Error);
-            }
-            if (string.IsNullOrEmpty(result.UserAuthInfo?.Token))
-            {
-                NakamaLogger.Auth.ErrorTag(LOG_TAG, "Identity returned an empty Google token for merge re-auth.");
-                throw new InvalidOperationException("Identity returned an empty platform token for merge.");
-            }
-            code = result.UserAuthInfo.Token;
-            NakamaLogger.Auth.InfoTag(LOG_TAG, "Fetched a fresh Google token from Identity for merge re-auth (userId: " + result.UserAuthInfo.UserId + ").");
-        }
+        string code = await CredentialForLoginAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
         NakamaLogger.Auth.InfoTag(LOG_TAG, "Authenticating with Google platform token.");
         return await client.AuthenticateGoogleWithCodeAsync(code, cancellationToken).ConfigureAwait(false);
     }
 
-    public async Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
+    public override async Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
     {
         string? code = authenticatorInfo?.Token;
         if (string.IsNullOrEmpty(code))
@@ -73,7 +45,7 @@ public sealed class GooglePlayGamesNakamaAuthenticator : INakamaAuthenticator
             UserAuthInfoResult result;
             try
             {
-                result = await _identityService.GetUserAuthInfoAsync(AuthProviderType.Google, cancellationToken).ConfigureAwait(false);
+                result = await IdentityService.GetUserAuthInfoAsync(AuthProviderType.Google, cancellationToken).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -96,7 +68,7 @@ public sealed class GooglePlayGamesNakamaAuthenticator : INakamaAuthenticator
         try
         {
             await accountClient.LinkGoogleWithCodeAsync(code, cancellationToken).ConfigureAwait(false);
-            _isLinkedCached = true;
+            SetLinked(true);
             return LinkResult.Success;
         }
         catch (RpcException e) when (e.StatusCode == StatusCode.AlreadyExists)
@@ -133,7 +105,7 @@ public sealed class GooglePlayGamesNakamaAuthenticator : INakamaAuthenticator
         try
         {
             await accountClient.LinkGoogleAsync(code, cancellationToken).ConfigureAwait(false);
-            _isLinkedCached = true;
+            SetLinked(true);
             return LinkResult.Success;
         }
         catch (RpcException e) when (e.StatusCode == StatusCode.AlreadyExists)
@@ -157,38 +129,6 @@ public sealed class GooglePlayGamesNakamaAuthenticator : INakamaAuthenticator
         {
             NakamaLogger.Auth.ErrorTag(LOG_TAG, "Fallback LinkGoogleAsync failed: " + e.Message);
             return LinkResult.Fail;
-        }
-    }
-
-    public async Task<bool> UnlinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
-    {
-        NakamaLogger.Auth.InfoTag(LOG_TAG, "Unlinking Google Play Games...");
-        try
-        {
-            await accountClient.UnlinkGoogleAsync(cancellationToken).ConfigureAwait(false);
-            _isLinkedCached = false;
-            NakamaLogger.Auth.InfoTag(LOG_TAG, "Google Play Games unlinked.");
-            return true;
-        }
-        catch (Exception e)
-        {
-            NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to unlink Google Play Games: " + e.Message);
-            return false;
-        }
-    }
-
-    public async Task<bool> IsLinkedAsync(IAccountClient accountClient, CancellationToken cancellationToken = default)
-    {
-        try
-        {
-            Account? account = await accountClient.GetAccountAsync(cancellationToken).ConfigureAwait(false);
-            _isLinkedCached = !string.IsNullOrEmpty(account?.User?.GoogleId);
-            return _isLinkedCached;
-        }
-        catch (Exception e)
-        {
-            NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to check Google Play Games link status: " + e.Message);
-            return false;
         }
     }
 }

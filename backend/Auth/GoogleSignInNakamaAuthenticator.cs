@@ -12,54 +12,26 @@ namespace Bastionfray.Backend.Auth;
 /// Login and link with a Google Sign-In credential: an id token or a server auth code, as the
 /// process's token mode says; a credential the server rejects as the wrong kind is tried once the other way.
 /// </summary>
-public sealed class GoogleSignInNakamaAuthenticator : INakamaAuthenticator
+public sealed class GoogleSignInNakamaAuthenticator : GoogleNakamaAuthenticatorBase
 {
     public const string LOG_TAG = "GoogleSignInNakamaAuthenticator";
 
-    readonly string _deviceId;
-    readonly IIdentityService _identityService;
-    bool _isLinkedCached;
-
     public GoogleSignInNakamaAuthenticator(INakamaSettings settings, IIdentityService identityService)
+        : base(settings, identityService, LOG_TAG)
     {
-        ArgumentNullException.ThrowIfNull(identityService);
-        _identityService = identityService;
-        _deviceId = BuiltInAuthenticator.ReadDeviceId(settings, identityService, LOG_TAG);
     }
 
-    public string AuthenticatorId => NakamaAuthenticatorIds.GoogleSignIn;
+    private protected override string LogTag => LOG_TAG;
 
-    public bool IsLinked => _isLinkedCached;
+    private protected override (string Token, string Identity) Names => ("Google Sign-In", "Google Sign-In");
 
-    public void InvalidateLinkedCache() => _isLinkedCached = false;
+    private protected override AuthProviderType Provider => AuthProviderType.GoogleSignIn;
 
-    public void MarkLinked() => _isLinkedCached = true;
+    public override string AuthenticatorId => NakamaAuthenticatorIds.GoogleSignIn;
 
-    public static bool IsUserCancelled(string? error) => BuiltInAuthenticator.IsUserCancelled(error);
-
-    public Task<Session?> AuthenticateAsyncWithDeviceId(INakamaApiClient client, CancellationToken cancellationToken = default) =>
-        BuiltInAuthenticator.DeviceLoginAsync(client, _identityService, _deviceId, LOG_TAG, cancellationToken);
-
-    public async Task<Session?> AuthenticateAsync(INakamaApiClient client, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
+    public override async Task<Session?> AuthenticateAsync(INakamaApiClient client, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
     {
-        string? credential = authenticatorInfo?.Token;
-        if (string.IsNullOrEmpty(credential))
-        {
-            NakamaLogger.Auth.InfoTag(LOG_TAG, "Google Sign-In token missing for merge re-auth; fetching a fresh token from Identity.");
-            UserAuthInfoResult result = await _identityService.GetUserAuthInfoAsync(AuthProviderType.GoogleSignIn, cancellationToken).ConfigureAwait(false);
-            if (!result.Success)
-            {
-                NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to refresh Google Sign-In token for merge re-auth: " + result.Error);
-                throw new InvalidOperationException("Failed to refresh platform token for merge: " + result.Error);
-            }
-            if (string.IsNullOrEmpty(result.UserAuthInfo?.Token))
-            {
-                NakamaLogger.Auth.ErrorTag(LOG_TAG, "Identity returned an empty Google Sign-In token for merge re-auth.");
-                throw new InvalidOperationException("Identity returned an empty platform token for merge.");
-            }
-            credential = result.UserAuthInfo.Token;
-            NakamaLogger.Auth.InfoTag(LOG_TAG, "Fetched a fresh Google Sign-In token from Identity for merge re-auth (userId: " + result.UserAuthInfo.UserId + ").");
-        }
+        string credential = await CredentialForLoginAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
         NakamaLogger.Auth.InfoTagFormat(LOG_TAG, "Authenticating with Google Sign-In token (mode={0})", GoogleSignInAuthConfig.TokenMode);
         return await AuthenticateWithConfiguredModeAsync(client, credential, cancellationToken).ConfigureAwait(false);
     }
@@ -82,7 +54,7 @@ public sealed class GoogleSignInNakamaAuthenticator : INakamaAuthenticator
             : await client.AuthenticateGoogleAsync(credential, cancellationToken).ConfigureAwait(false);
     }
 
-    public async Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
+    public override async Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
     {
         string? credential = authenticatorInfo?.Token;
         if (string.IsNullOrEmpty(credential))
@@ -91,7 +63,7 @@ public sealed class GoogleSignInNakamaAuthenticator : INakamaAuthenticator
             UserAuthInfoResult result;
             try
             {
-                result = await _identityService.GetUserAuthInfoAsync(AuthProviderType.GoogleSignIn, cancellationToken).ConfigureAwait(false);
+                result = await IdentityService.GetUserAuthInfoAsync(AuthProviderType.GoogleSignIn, cancellationToken).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -125,7 +97,7 @@ public sealed class GoogleSignInNakamaAuthenticator : INakamaAuthenticator
         {
             throw;
         }
-        if (linked == LinkResult.Success) _isLinkedCached = true;
+        if (linked == LinkResult.Success) SetLinked(true);
         return linked;
     }
 
@@ -173,38 +145,6 @@ public sealed class GoogleSignInNakamaAuthenticator : INakamaAuthenticator
         {
             NakamaLogger.Auth.ErrorTagFormat(LOG_TAG, "{0} fallback failed: {1}:{2}", fallbackName, e.StatusCode, e);
             return LinkResult.Fail;
-        }
-    }
-
-    public async Task<bool> UnlinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
-    {
-        NakamaLogger.Auth.InfoTag(LOG_TAG, "Unlinking Google Sign-In...");
-        try
-        {
-            await accountClient.UnlinkGoogleAsync(cancellationToken).ConfigureAwait(false);
-            _isLinkedCached = false;
-            NakamaLogger.Auth.InfoTag(LOG_TAG, "Google Sign-In unlinked.");
-            return true;
-        }
-        catch (Exception e)
-        {
-            NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to unlink Google Sign-In: " + e.Message);
-            return false;
-        }
-    }
-
-    public async Task<bool> IsLinkedAsync(IAccountClient accountClient, CancellationToken cancellationToken = default)
-    {
-        try
-        {
-            Account? account = await accountClient.GetAccountAsync(cancellationToken).ConfigureAwait(false);
-            _isLinkedCached = !string.IsNullOrEmpty(account?.User?.GoogleId);
-            return _isLinkedCached;
-        }
-        catch (Exception e)
-        {
-            NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to check Google Sign-In link status: " + e.Message);
-            return false;
         }
     }
 }

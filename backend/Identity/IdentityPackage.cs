@@ -86,8 +86,7 @@ public sealed class IdentityPackage : IPackage
         var service = new IdentityService(new UserAuthProviderSelector(custom), keychain);
         IdentityService = service;
         ServiceScope services = DevozoVezarServices.Current;
-        if (services.IsRegistered<IIdentityService>()) services.Replace<IIdentityService>(service);
-        else services.Add<IIdentityService>(service);
+        if (!services.TryAdd<IIdentityService>(service)) services.Replace<IIdentityService>(service);
     }
 }
 

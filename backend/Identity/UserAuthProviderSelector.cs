@@ -29,7 +29,8 @@ public sealed class UserAuthProviderSelector
 
     public IReadOnlyList<AuthProviderType> ConfiguredTypes { get; }
 
-    public static IReadOnlyList<AuthProviderType> GetDefaultPlatformProviders() => [AuthProviderType.Google, AuthProviderType.GoogleSignIn];
+    /// <summary>Play Games only: Google Sign-In has no provider on this platform, and naming it would warn at every start.</summary>
+    public static IReadOnlyList<AuthProviderType> GetDefaultPlatformProviders() => [AuthProviderType.Google];
 
     public IUserAuthProvider GetPrimaryProvider() => _primary!;
 

@@ -36,7 +36,11 @@ public sealed class DesktopGamesSignIn : IGamesSignIn
 
     public bool IsAuthenticated { get { lock (m_Gate) return m_SignedIn; } }
 
-    public void Activate() => Key();
+    /// <summary>Checks a key already kept; a missing one is made when the first credential is asked for.</summary>
+    public void Activate()
+    {
+        if (RegularFile.KindOf(m_KeyFile) != FileKind.Missing) Key();
+    }
 
     public void ManuallyAuthenticate(Action<SignInStatus> callback)
     {

@@ -15,11 +15,14 @@ public sealed partial class EmailAuthenticatorTests
     [GeneratedRegex(@"Your code is (\d{6})\.")]
     private static partial Regex CodeInMail();
 
-    /// <summary>The code of the newest mail to <paramref name="email"/> in the server's outbox.</summary>
+    /// <summary>The code of the newest mail to <paramref name="email"/> in the server's outbox. Mails are named
+    /// after the server's clock to the second, which then moves on a second, so the next one sorts after it.</summary>
     static string LatestCode(TestServer server, string email)
     {
         string outbox = Path.Combine(server.Options.DataFolder, "outbox");
-        string mail = Directory.GetFiles(outbox, "*.eml").Select(File.ReadAllText).Where(m => m.StartsWith("To: " + email + "\n", StringComparison.Ordinal)).Last();
+        string mail = Directory.GetFiles(outbox, "*.eml").Order(StringComparer.Ordinal).Select(File.ReadAllText)
+            .Last(m => m.StartsWith("To: " + email + "\n", StringComparison.Ordinal));
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
         return CodeInMail().Match(mail).Groups[1].Value;
     }
 

@@ -18,11 +18,13 @@ public sealed class ProviderSelectionTests
         var custom = new NamedProvider("Custom");
 
         var selector = new UserAuthProviderSelector(new IUserAuthProvider?[] { sameId, null, custom });
+        var configured = new UserAuthProviderSelector(providerTypes: [AuthProviderType.GoogleSignIn, AuthProviderType.Google]);
 
         Assert.IsType<AndroidUserAuthProvider>(selector.GetPrimaryProvider());
         Assert.Equal(["Google", "Custom"], selector.GetAvailableProviderIds());
         Assert.Equal([AuthProviderType.Google], selector.GetAvailableProviderTypes());
         Assert.Same(custom, selector.GetProvider("Custom"));
+        Assert.Equal(["Google"], configured.GetAvailableProviderIds());
         Assert.Contains((LogVerbosity.Warning, "IdentityLogger.Auth: Auth provider GoogleSignIn is not available on the current platform, skipping."), world.Lines);
         Assert.Contains((LogVerbosity.Warning, "IdentityLogger.Auth: Auth provider 'Google' is already registered. Skipping duplicate."), world.Lines);
     }
