@@ -1,10 +1,14 @@
+using Bastionfray.App;
 using Bastionfray.Engine;
 using Bastionfray.Game;
+using Bastionfray.Game.Online.Login;
 
 HostOptions options;
+BackendChoice backend;
 try
 {
-    options = HostOptions.Parse(args, new HostOptions
+    (backend, string[] engineArgs) = BackendOptions.Parse(args);
+    options = HostOptions.Parse(engineArgs, new HostOptions
     {
         ProductName = "Bastionfray",
         DataFolderName = "Bastionfray",
@@ -18,10 +22,11 @@ catch (ArgumentException e)
 }
 if (options.ShowHelp)
 {
-    Console.Out.WriteLine(options.Help);
+    Console.Out.WriteLine(options.Help + BackendOptions.Help);
     return 0;
 }
 
+BackendWiring.Configure(backend, EmbeddedServer.StartAsync);
 GameEntry.RegisterScenes();
 try
 {
@@ -37,6 +42,11 @@ try
         // Logged before the host shuts down, so the line reaches Player.log too.
         Log.Error(e.Message);
         return 1;
+    }
+    finally
+    {
+        // StopAsync bounds itself.
+        if (!BackendWiring.StopAsync().Wait(TimeSpan.FromSeconds(15))) Log.Warning("The game's own server did not stop in time.");
     }
 }
 catch (HostStartException e)

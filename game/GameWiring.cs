@@ -54,6 +54,7 @@ internal static class GameWiring
         RequestProfiling.Install();
         EnginePlatformSignIn.Install();
         DesktopKeychain.Install();
+        BackendWiring.Attach(services);
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);

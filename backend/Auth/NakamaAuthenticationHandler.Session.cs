@@ -1,6 +1,8 @@
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Package;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Auth;
@@ -68,10 +70,16 @@ public sealed partial class NakamaAuthenticationHandler
         _keychainService.SetString(TokenKey, token ?? "");
     }
 
-    /// <summary>The session-init report goes out only with an installed token: without one the server would refuse it.</summary>
+    /// <summary>The session-init report goes out only with an installed token (the server would refuse it without one)
+    /// and with targeting parameters to carry.</summary>
     void StartSessionInitReport()
     {
         if (!IsUserAuthenticated) return;
+        if (!DevozoVezarServices.TryGet(out IZoParamsBridge? _))
+        {
+            NakamaLogger.Auth.Debug("No targeting parameters are registered; the session-init report is skipped.");
+            return;
+        }
         InitSessionAsync().Forget();
     }
 

@@ -1,0 +1,26 @@
+using Bastionfray.Game.Online.Login;
+using Bastionfray.Server.Hosting;
+
+namespace Bastionfray.App;
+
+/// <summary>The game server hosted in the game's process, on 127.0.0.1 with a port of its own choosing.</summary>
+internal sealed class EmbeddedServer(GameServer server, string serverKey) : IEmbeddedServer
+{
+    public string Address => server.Address;
+
+    public string ServerKey => serverKey;
+
+    public static async Task<IEmbeddedServer> StartAsync(string folder, CancellationToken cancellationToken)
+    {
+        var options = new GameServerOptions { DataFolder = folder, Listen = "127.0.0.1:0" };
+        GameServer server = await GameServer.StartAsync(options, cancellationToken).ConfigureAwait(false);
+        return new EmbeddedServer(server, options.ServerKey);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await server.StopAsync(bound.Token).ConfigureAwait(false);
+        await server.DisposeAsync().ConfigureAwait(false);
+    }
+}

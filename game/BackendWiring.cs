@@ -1,0 +1,51 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Online.Login;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// The game's login as the start-up sees it: the command line's server choice (set once by the
+/// executable before the first scene), the login of each game world, and its stop at the end.
+/// </summary>
+public static class BackendWiring
+{
+    static BackendChoice s_Choice = BackendChoice.Offline;
+    static Func<string, CancellationToken, Task<IEmbeddedServer>>? s_StartEmbedded;
+    static BackendLogin? s_Current;
+
+    /// <summary>Called by the executable before the host starts; without it the game plays offline.</summary>
+    public static void Configure(BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded)
+    {
+        s_Choice = choice ?? throw new ArgumentNullException(nameof(choice));
+        s_StartEmbedded = startEmbedded;
+    }
+
+    /// <summary>
+    /// Starts the login beside the loading, on the main thread. The loading sequence's cloud road also
+    /// waits for the cloud save, which this build does not have yet, so the start-up keeps its local
+    /// road and the login never holds it up.
+    /// </summary>
+    internal static void Attach(ServiceRegistry services)
+    {
+        if (s_Choice.Mode == BackendMode.Offline) return;
+        var login = new BackendLogin(s_Choice, s_StartEmbedded, Application.PersistentDataPath);
+        s_Current = login;
+        services.Set(login);
+        login.BeginServerStart();
+        login.LogInBesideTheLoading();
+    }
+
+    /// <summary>Stops the backend and the embedded server of the last world; called by the executable once the game has ended.</summary>
+    public static async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref s_Current, null) is not { } login) return;
+        try
+        {
+            await login.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            Log.Warning("The game's own server did not stop within 10 s.");
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using Bastionfray.Backend.Auth;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Package;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Game.Online.Login;
+
+/// <summary>
+/// The game's way to its server: starts the embedded server when that is the choice, brings the
+/// backend packages up on the main thread and logs the device in. Nothing here ever blocks play:
+/// every failure ends in a result the loading sequence reads as "play offline".
+/// </summary>
+public sealed class BackendLogin : IAsyncDisposable
+{
+    readonly BackendChoice _choice;
+    readonly Func<string, CancellationToken, Task<IEmbeddedServer>>? _startEmbedded;
+    readonly string _dataFolder;
+    Task<IEmbeddedServer?>? _embedded;
+    NakamaPackage? _package;
+    NakamaAuthenticationHandler? _handler;
+
+    public BackendLogin(BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded, string dataFolder)
+    {
+        _choice = choice ?? throw new ArgumentNullException(nameof(choice));
+        _startEmbedded = startEmbedded;
+        _dataFolder = dataFolder;
+    }
+
+    public BackendMode Mode => _choice.Mode;
+
+    public string? UserId => _handler?.UserId;
+
+    /// <summary>The server's database lives in the data folder's <c>server/</c>.</summary>
+    public string ServerFolder => Path.Combine(_dataFolder, "server");
+
+    /// <summary>Starts the embedded server in the background, so it is up by the time the loading sequence asks.</summary>
+    public void BeginServerStart()
+    {
+        if (_choice.Mode != BackendMode.Embedded || _startEmbedded is null || _embedded is not null) return;
+        _embedded = StartEmbeddedAsync();
+    }
+
+    async Task<IEmbeddedServer?> StartEmbeddedAsync()
+    {
+        try
+        {
+            return await _startEmbedded!(ServerFolder, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The game's own server did not start (" + e.Message + "); playing offline.");
+            return null;
+        }
+    }
+
+    /// <summary>Logs in without anyone waiting: the result is logged, and a failure means the game plays offline.</summary>
+    public void LogInBesideTheLoading() => _ = LogInAsync();
+
+    async Task LogInAsync()
+    {
+        try
+        {
+            NakamaInitEventArgs result = await InitializeAsync(CancellationToken.None);
+            if (!result.IsSuccess) Log.Warning("Playing offline: " + (result.ErrorMessage ?? result.Result.ToString()));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Playing offline: the login failed (" + e.Message + ").");
+        }
+    }
+
+    /// <summary>Brings the backend up once and logs the device in; the same run is joined while it lasts.</summary>
+    public async Task<NakamaInitEventArgs> InitializeAsync(CancellationToken cancellationToken)
+    {
+        if (_handler is null)
+        {
+            NakamaEnvironmentDefinition? server = await ServerAsync();
+            if (server is null)
+                return new NakamaInitEventArgs(NakamaInitResult.ConnectionFailed, NakamaEnvironment.Development, errorMessage: "The game's own server did not start.");
+            StartPackages(server);
+            if (_handler is null)
+                return new NakamaInitEventArgs(NakamaInitResult.ConnectionFailed, NakamaEnvironment.Development, errorMessage: "The backend did not start.");
+        }
+        NakamaInitEventArgs result = await _handler.InitializeAsync(cancellationToken);
+        if (result.IsSuccess) Log.Info("Logged in to the server as user " + SecretLogFormat.Describe(result.UserId) + ".");
+        return result;
+    }
+
+    async Task<NakamaEnvironmentDefinition?> ServerAsync()
+    {
+        switch (_choice.Mode)
+        {
+            case BackendMode.Embedded:
+                BeginServerStart();
+                if (_embedded is null) return null;
+                IEmbeddedServer? embedded = await _embedded;
+                return embedded is null ? null : new NakamaEnvironmentDefinition { host = embedded.Address, serverKey = embedded.ServerKey };
+            case BackendMode.Remote:
+                string key = NakamaSettings.Load()?.EnvironmentDefinition.serverKey ?? "";
+                return new NakamaEnvironmentDefinition { host = _choice.ServerUrl, serverKey = key };
+            default:
+                return null;
+        }
+    }
+
+    void StartPackages(NakamaEnvironmentDefinition server)
+    {
+        ServiceScope services = DevozoVezarServices.Current;
+        services.TryAdd(new SettingsCache());
+        try
+        {
+            if (!services.TryGet(out IIdentityService? _)) new IdentityPackage().Initialize();
+            INakamaSettings packaged = NakamaSettings.Load() ?? throw new InvalidOperationException("The backend settings are missing.");
+            var package = new NakamaPackage(() => new ServerSettings(packaged, server));
+            package.Initialize();
+            _package = package;
+            _handler = services.TryGet(out NakamaAuthenticationHandler? handler) ? handler : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+        {
+            Log.Warning("The backend did not start (" + e.Message + "); playing offline.");
+        }
+    }
+
+    /// <summary>Tears the backend down and stops the embedded server; bounded, so quitting never hangs.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (_package is not null)
+        {
+            _package.Shutdown();
+            try
+            {
+                await NakamaPackage.ShutdownCompletion.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                Log.Warning("The backend did not stop within 5 s; stopping the server all the same.");
+            }
+        }
+        if (_embedded is { } started && await started.ConfigureAwait(false) is { } server)
+            await server.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,57 @@
+namespace Bastionfray.App.Tests;
+
+public sealed class LoginTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+
+    public LoginTests() => Directory.CreateDirectory(m_Dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    (int Code, string Output, string Log) Play(params string[] extra)
+    {
+        string data = Path.Combine(m_Dir, "data");
+        string[] args = ["--headless", "--realtime", "--frames", "600", "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config"), .. extra];
+        var (code, output) = AppProcess.RunGame(args);
+        return (code, output, File.ReadAllText(Path.Combine(data, "Player.log")));
+    }
+
+    [Fact]
+    public void AFreshFolder_LogsInToTheGamesOwnServer_OnceWithTheUserIdsFingerprint_AndARestartLogsInWithoutANewLogin()
+    {
+        var first = Play();
+        var second = Play();
+
+        Assert.True(first.Code == 0, first.Output);
+        Assert.Single(first.Log.Split('\n'), l => l.Contains("Logged in to the server as user len=36 sha8=", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(m_Dir, "data", "server", "server.db")));
+        Assert.Contains("Restored stored session for user", second.Log, StringComparison.Ordinal);
+        Assert.Contains("Logged in to the server as user", second.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("eyJ", first.Log + second.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ANewPlayer_WithTheServerDown_StartsTheFirstMatch()
+    {
+        var run = Play("--server", "http://127.0.0.1:9");
+
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains("start step 1 ", run.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Logged in to the server", run.Log, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--server", "ftp://example.invalid", "--server takes the server's address")]
+    [InlineData("--server", "http://192.0.2.9:7350", "plain http is only for a server on this machine")]
+    [InlineData("--offline", "--server", "--server needs a value.")]
+    public void ABadServerOption_EndsInOneLine_AndExitCodeTwo(string option, string value, string message)
+    {
+        var (code, output) = AppProcess.RunGame(option, value);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, output, StringComparison.Ordinal);
+    }
+}
