@@ -67,6 +67,8 @@ public sealed partial class NakamaPackage
             if (_lifecycle.IsCurrentGeneration(drainGeneration))
             {
                 RemoveOwnedRegistrations();
+                _presenceService?.Dispose();
+                _presenceService = null;
                 _server = null;
                 ReleaseOwnership();
             }

@@ -32,6 +32,7 @@ public sealed partial class NakamaPackage : IPackage
     readonly List<IOwnedServiceRegistration> _ownedServiceRegistrations = [];
 
     NakamaServer? _server;
+    PresenceService? _presenceService;
     bool _shutdownStarted;
     bool _initializing;
     bool _shutdownRequestedWhileInitializing;
@@ -136,7 +137,8 @@ public sealed partial class NakamaPackage : IPackage
     /// targeting parameters read on this (the main) thread.</summary>
     void BuildServices(INakamaSettings settings, SynchronizationContext? mainThread)
     {
-        var server = new NakamaServer(new GrpcChannelFactory(), TrustedTime());
+        ITrustedTimeService trustedTime = TrustedTime();
+        var server = new NakamaServer(new GrpcChannelFactory(), trustedTime);
         var accountClient = new GrpcAccountClient();
         var apiClient = new GrpcNakamaApiClient();
         var userClient = new GrpcUserClient();
@@ -153,19 +155,33 @@ public sealed partial class NakamaPackage : IPackage
         dvParams.SetMainThreadContext(mainThread);
         server.SetDvParamsFactory(async userId => (DvParams?)await dvParams.GetZOParamsAsync(userId).ConfigureAwait(false));
 
+        NakamaAuthenticationHandler? handler = null;
         if (_services.TryGet(out IIdentityService? identity) && identity is not null && _services.TryGet(out IKeychainService? keychain) && keychain is not null)
         {
-            var handler = new NakamaAuthenticationHandler(server, settings, identity, keychain, trackers,
+            handler = new NakamaAuthenticationHandler(server, settings, identity, keychain, trackers,
                 _services.TryGet(out IConnectivityService? connectivity) ? connectivity : null,
                 customAuthenticators: null, playerProfileService: null, _clock);
             server.SetSessionProvider(handler);
             AddOwnedService(handler);
+            var apiService = new NakamaApiService(server, settings, identity, apiClient, accountClient, updateCheckClient, handler,
+                connectivity, playerProfileService: null, _clock);
+            AddOwnedService<INakamaApiService>(apiService);
+            AddOwnedService<ISessionRecovery>(apiService);
+            AddOwnedService<ISessionRecoveryDebugService>(apiService);
+            _presenceService = new PresenceService(presenceClient, identity, settings, apiService, _clock);
+            AddOwnedService<IPresenceService>(_presenceService);
         }
         else NakamaLogger.Server.Info("No identity or keychain service is registered; the device does not log in.");
         AddOwnedService<INakamaServer>(server);
         _server = server;
         if (settings.EnableProfiler || settings.EnableTraceLogs)
             server.AddInterceptor(new GrpcRequestTracker(profiler: null, settings.EnableTraceLogs, _clock));
+        if (handler is not null)
+        {
+            server.AddInterceptor(new SessionRecoveryInterceptor(handler, handler, handler.Recovery.TryStartSessionReplay,
+                () => CallHeaders.FormatSentAt(trustedTime.Timestamp), NakamaSettings.ResolveInitTimeoutMs(settings.InitTimeoutMs),
+                handler.Recovery.BeginReplayDebug, _clock));
+        }
 
         server.RegisterClient<IAccountClient>(accountClient);
         server.RegisterClient<INakamaApiClient>(apiClient);

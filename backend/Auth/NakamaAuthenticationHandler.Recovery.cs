@@ -1,0 +1,215 @@
+using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Model;
+
+namespace Bastionfray.Backend.Auth;
+
+/// <summary>The handler as the owner of the session that its recovery refreshes, and the local half of the logout.</summary>
+public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISessionRecoveryOwner, ILogoutSessionOwner
+{
+    SessionRecovery? _sessionRecovery;
+    Session? _recoverySeenSession;
+    int _recoveryGeneration = 1;
+
+    public SessionRecovery Recovery =>
+        LazyInitializer.EnsureInitialized(ref _sessionRecovery, () => new SessionRecovery(this, _mainThreadContext, _clock));
+
+    public Task<Session?> EnsureFreshSessionAsync(CancellationToken cancellationToken = default) => Recovery.EnsureFreshSessionAsync(cancellationToken);
+
+    public event OnSessionRecoveryFailedDelegate OnSessionRecoveryFailed
+    {
+        add => Recovery.OnSessionRecoveryFailed += value;
+        remove => Recovery.OnSessionRecoveryFailed -= value;
+    }
+
+    /// <summary>Drops the session, stored tokens and installation id; on request also rotates the sticky id.</summary>
+    public void Logout(bool resetDeviceIdentity) => LogoutSequence.ClearLocally(this, _identityService, resetDeviceIdentity);
+
+    /// <summary>A session that a login put in since the last look raises the generation: a flight started before it is superseded.</summary>
+    InstalledSessionView ReadInstalledLocked()
+    {
+        if (!ReferenceEquals(_session, _recoverySeenSession))
+        {
+            _recoverySeenSession = _session;
+            _recoveryGeneration++;
+        }
+        return new InstalledSessionView(_session, _recoveryGeneration);
+    }
+
+    InstalledSessionView ISessionRecoveryOwner.ReadInstalled()
+    {
+        lock (_sessionLock) return ReadInstalledLocked();
+    }
+
+    int ISessionRecoveryOwner.TryInstallRecovered(int generation, Session session, out string? previousUserId)
+    {
+        lock (_sessionLock)
+        {
+            previousUserId = _session?.UserId;
+            if (ReadInstalledLocked().Generation != generation) return 0;
+            bool userChanged = !string.Equals(previousUserId, session.UserId, StringComparison.Ordinal);
+            Volatile.Write(ref _session, session);
+            _announcementOwnerSession = userChanged ? session : null;
+            SaveTokens(session.Token, session.RefreshToken);
+            _recoverySeenSession = session;
+            return ++_recoveryGeneration;
+        }
+    }
+
+    bool ISessionRecoveryOwner.TryForgetRefreshToken(int generation)
+    {
+        lock (_sessionLock)
+        {
+            if (ReadInstalledLocked().Generation != generation) return false;
+            ClearStoredTokens();
+            if (_session is { } installed)
+            {
+                var copy = new Session { Token = installed.Token, UserId = installed.UserId };
+                if (ReferenceEquals(_announcementOwnerSession, installed)) _announcementOwnerSession = copy;
+                Volatile.Write(ref _session, copy);
+                _recoverySeenSession = copy;
+            }
+            return true;
+        }
+    }
+
+    string ISessionRecoveryOwner.ReadStoredRefreshToken() => _keychainService.GetString(RefreshTokenKey, "");
+
+    CancellationToken ISessionRecoveryOwner.LifetimeToken => GetInitializeLifetimeToken();
+
+    Task<Session?> ISessionRecoveryOwner.RefreshSessionAsync(string refreshToken, CancellationToken lifetimeToken) =>
+        AwaitWithInitTimeoutAsync(ct => GetApiClient().SessionRefreshAsync(refreshToken, ct), lifetimeToken);
+
+    string ISessionRecoveryOwner.DescribeFailure(Exception error) =>
+        AuthNetworkFailureClassifier.IsLikelyTransientNetworkFailure(error) || AuthNetworkFailureClassifier.IsTransientHttpHandlerCleanupFailure(error)
+            ? AuthNetworkFailureClassifier.Summarize(error)
+            : error.Message;
+
+    bool ISessionRecoveryOwner.IsAutoAuthSuppressedLoaded => NakamaAutoAuthSuppress.TryPeekSuppressed(out bool suppressed) && suppressed;
+
+    bool ISessionRecoveryOwner.IsLegacyMigrationPending => _legacyMigration.IsPending;
+
+    bool ISessionRecoveryOwner.HasPlatformAuthenticator => GetPlatformAuthenticator() is not null;
+
+    async Task<bool> ISessionRecoveryOwner.SettleDeviceLoginsAsync(CancellationToken lifetimeToken)
+    {
+        if (_authLoopTask is { IsCompleted: false } loop)
+        {
+            NakamaLogger.Auth.Info("Session recovery is waiting for the in-flight device authentication.");
+            try
+            {
+                await loop;
+            }
+            catch (Exception e)
+            {
+                NakamaLogger.Auth.Debug("Device auth loop ended with " + e.GetType().Name);
+            }
+        }
+        try
+        {
+            await DrainNativeDeviceAuthAsync(lifetimeToken);
+            return true;
+        }
+        catch (NativeDeviceAuthDrainTimeoutException e)
+        {
+            NakamaLogger.Auth.Warn("Session recovery device-auth drain timed out: " + e.Message);
+            return false;
+        }
+    }
+
+    Task<Session?> ISessionRecoveryOwner.AuthenticateDeviceAsync(CancellationToken lifetimeToken) =>
+        GetPlatformAuthenticator() is { } authenticator
+            ? AuthenticateWithDeviceAsync(authenticator, lifetimeToken)
+            : Task.FromResult<Session?>(null);
+
+    void ISessionRecoveryOwner.OnRecoveredUserChanged(string? previousUserId, Session session, Func<bool> isStillCurrent)
+    {
+        if (!string.IsNullOrEmpty(previousUserId) && isStillCurrent())
+        {
+            NakamaLogger.Auth.Info("Session recovery changed user from " + SecretLogFormat.Describe(previousUserId) + " to "
+                + SecretLogFormat.Describe(session.UserId) + ", clearing installation id");
+            try
+            {
+                _identityService.ClearInstallationId();
+            }
+            catch (Exception e)
+            {
+                NakamaLogger.Auth.Exception(e, "Clearing installation id after recovered user change failed");
+            }
+            if (isStillCurrent() && _playerProfileService is { } profiles)
+            {
+                try
+                {
+                    profiles.ClearCache();
+                }
+                catch (Exception e)
+                {
+                    NakamaLogger.Auth.Exception(e, "Clearing player profile cache after recovered user change failed");
+                }
+            }
+        }
+        if (isStillCurrent())
+            _trackerRegistry.NotifyNakamaUserIdReceived(session.UserId, PlatformLoginType, false);
+    }
+
+    async Task ISessionRecoveryOwner.AnnounceRecoveredUserAsync(Session session)
+    {
+        InitSessionAsync().Forget();
+        if (!IsInitializing) SetInitFinished();
+        await NotifyPostAuthenticationAsync(recovered: true, session);
+    }
+
+    void ISessionRecoveryOwner.LogoutLocally() => Logout(resetDeviceIdentity: false);
+
+#if DEBUG
+    bool ISessionRecoveryOwner.TryReplaceInstalledForDebug(Session expected, Session broken)
+    {
+        lock (_sessionLock)
+        {
+            if (!ReferenceEquals(_session, expected)) return false;
+            if (ReferenceEquals(_announcementOwnerSession, expected)) _announcementOwnerSession = broken;
+            Volatile.Write(ref _session, broken);
+            _recoverySeenSession = broken;
+            return true;
+        }
+    }
+#endif
+
+    void ILogoutSessionOwner.StopDeviceLoginLoop()
+    {
+        CancellationTokenSource? loop = Interlocked.Exchange(ref _authLoopCts, null);
+        try
+        {
+            loop?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        Task? task = Interlocked.Exchange(ref _authLoopTask, null);
+        if (task is { IsCompleted: false }) ObserveTaskFault(task);
+    }
+
+    void ILogoutSessionOwner.DropSession()
+    {
+        lock (_sessionLock)
+        {
+            Volatile.Write(ref _session, null);
+            _announcementOwnerSession = null;
+            _recoverySeenSession = null;
+            _recoveryGeneration++;
+        }
+        Recovery.ClearRecoveryDiagnostics();
+    }
+
+    void ILogoutSessionOwner.ResetInitialization() => Reset();
+
+    void ILogoutSessionOwner.NoteLogoutToLegacyMigration()
+    {
+    }
+
+    void ILogoutSessionOwner.ForgetAuthenticatorManager()
+    {
+        lock (_providerManagerLock) _providerManager = null;
+    }
+}

@@ -1,0 +1,43 @@
+using Bastionfray.Backend.Auth;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Tests.Core.Settings;
+using Bastionfray.Backend.Tests.Transport;
+
+namespace Bastionfray.Backend.Tests.Auth;
+
+public sealed class PackageWiringTests : IDisposable
+{
+    readonly LogCapture _log = new();
+
+    public void Dispose() => _log.Dispose();
+
+    [Fact]
+    public async Task Package_RegistersTheFacadeUnderItsContracts_AndThePresenceService_AndRemovesThemAtShutdown()
+    {
+        DevozoVezarServices.Add<IPackagedSettings>(new NakamaSettingsTests.FilesInMemory(new() { ["NakamaSettings"] = "{}" }));
+        DevozoVezarServices.Add<IIdentityService>(new FixedIdentity("device-wiring"));
+        DevozoVezarServices.Add<IKeychainService>(new RecordingKeychain());
+        var package = new NakamaPackage(NakamaSettings.Load);
+
+        package.Initialize();
+
+        Assert.True(DevozoVezarServices.TryGet(out INakamaApiService? facade));
+        Assert.IsType<NakamaApiService>(facade);
+        Assert.True(DevozoVezarServices.TryGet(out ISessionRecovery? recovery));
+        Assert.Same(facade, recovery);
+        Assert.True(DevozoVezarServices.TryGet(out ISessionRecoveryDebugService? debug));
+        Assert.Same(facade, debug);
+        Assert.True(DevozoVezarServices.TryGet(out IPresenceService? presence));
+        Assert.IsType<PresenceService>(presence);
+
+        package.Shutdown();
+        await NakamaPackage.ShutdownCompletion.WaitAsync(RecoveryClient.Bound);
+        Assert.False(DevozoVezarServices.TryGet(out INakamaApiService? _));
+        Assert.False(DevozoVezarServices.TryGet(out IPresenceService? _));
+    }
+}
