@@ -5,6 +5,7 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Players;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Config;
@@ -161,6 +162,14 @@ public sealed partial class NakamaPackage : IPackage
         server.RegisterClient<IUpdateCheckClient>(updateCheckClient);
         server.RegisterClient<IPlayerProfileClient>(playerProfileClient);
         server.RegisterClient<IPresenceClient>(presenceClient);
+
+        var profiles = new PlayerProfileService(playerProfileClient, settings, _clock);
+        AddOwnedService<IPlayerProfileService>(profiles);
+#if DEBUG
+        AddOwnedService<IPlayerProfileDebugService>(profiles);
+#endif
+        AddOwnedService<IAccountService>(new AccountService(accountClient, () => server.UserId));
+        AddOwnedService<IUserService>(new UserService(server));
 
         if (settings.EnableFcm)
             NakamaLogger.Fcm.Warn("'Enable FCM' is on in NakamaSettings but WITH_FIREBASE_MESSAGING is not defined for this build; the FCM services are not compiled in");
