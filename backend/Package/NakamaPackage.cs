@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Auth;
+using Bastionfray.Backend.Auth.UpdateCheck;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
@@ -170,6 +171,9 @@ public sealed partial class NakamaPackage : IPackage
 #endif
         AddOwnedService<IAccountService>(new AccountService(accountClient, () => server.UserId));
         AddOwnedService<IUserService>(new UserService(server));
+        if (_services.TryGet(out IStoredPreferences? preferences) && preferences is not null)
+            AddOwnedService(new UpdateCheckRunner(server, preferences, () => application?.Version ?? server.ApplicationVersion,
+                RuntimePlatforms.Current, () => server.UserId, _clock));
 
         if (settings.EnableFcm)
             NakamaLogger.Fcm.Warn("'Enable FCM' is on in NakamaSettings but WITH_FIREBASE_MESSAGING is not defined for this build; the FCM services are not compiled in");
