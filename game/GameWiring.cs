@@ -21,6 +21,7 @@ using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Online.Platform;
+using Bastionfray.Game.Online.Players;
 using Bastionfray.Game.Online.Profiling;
 using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Screens;
@@ -49,6 +50,7 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         OnlinePlatform.Install();
         RequestProfiling.Install();
+        services.Set<IDisplayNameUpdate>(new ProfileDisplayNameUpdate());
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
