@@ -1,12 +1,10 @@
 using Bastionfray.Backend.Auth;
-using Bastionfray.Backend.Auth.UpdateCheck;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Players;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Config;
@@ -164,16 +162,7 @@ public sealed partial class NakamaPackage : IPackage
         server.RegisterClient<IPlayerProfileClient>(playerProfileClient);
         server.RegisterClient<IPresenceClient>(presenceClient);
 
-        var profiles = new PlayerProfileService(playerProfileClient, settings, _clock);
-        AddOwnedService<IPlayerProfileService>(profiles);
-#if DEBUG
-        AddOwnedService<IPlayerProfileDebugService>(profiles);
-#endif
-        AddOwnedService<IAccountService>(new AccountService(accountClient, () => server.UserId));
-        AddOwnedService<IUserService>(new UserService(server));
-        if (_services.TryGet(out IStoredPreferences? preferences) && preferences is not null)
-            AddOwnedService(new UpdateCheckRunner(server, preferences, () => application?.Version ?? server.ApplicationVersion,
-                RuntimePlatforms.Current, () => server.UserId, _clock));
+        BuildPlayerServices(settings, server, accountClient, playerProfileClient, application);
 
         if (settings.EnableFcm)
             NakamaLogger.Fcm.Warn("'Enable FCM' is on in NakamaSettings but WITH_FIREBASE_MESSAGING is not defined for this build; the FCM services are not compiled in");
