@@ -1,22 +1,88 @@
-using Bastionfray.Server.Hosting;
-using Microsoft.Extensions.Logging.Abstractions;
+using System.Diagnostics;
+using System.Text.Json;
 
 namespace Bastionfray.Bench;
 
-/// <summary>A game server for a benchmark, in this process on 127.0.0.1 with a free port, its log silenced.</summary>
-public static class BenchServer
+/// <summary>
+/// The standalone game server in a process of its own, as it is deployed (its own runtime settings,
+/// server GC, its call log on its standard output, drained here), on 127.0.0.1 with a free port.
+/// </summary>
+public sealed class BenchServer : IAsyncDisposable
 {
     public const string ServerKey = "bench-server-key";
+    private const string ListeningLine = "Bastionfray server listening on ";
+    private static readonly TimeSpan s_startLimit = TimeSpan.FromSeconds(60);
 
-    public static async Task<GameServer> StartAsync(string dataFolder, string? database)
+    private readonly Process m_process;
+
+    private BenchServer(Process process, string address)
     {
-        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        return await GameServer.StartAsync(new GameServerOptions
+        m_process = process;
+        Address = address;
+    }
+
+    public string Address { get; }
+
+    public static async Task<BenchServer> StartAsync(string dataFolder, string? database)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Bastionfray.Server.exe" : "Bastionfray.Server");
+        if (!File.Exists(program))
+            throw new FileNotFoundException("the game server program is not beside the benchmarks", program);
+        Directory.CreateDirectory(dataFolder);
+        string settings = Path.Combine(dataFolder, "bench-settings.json");
+        await using (var file = new FileStream(settings, FileMode.CreateNew, FileAccess.Write))
+            await JsonSerializer.SerializeAsync(file, new Dictionary<string, string> { ["ServerKey"] = ServerKey });
+
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string argument in new[] { "--data", dataFolder, "--settings", settings, "--listen", "127.0.0.1:0" }) start.ArgumentList.Add(argument);
+        if (database is not null)
         {
-            DataFolder = dataFolder,
-            Database = database,
-            ServerKey = ServerKey,
-            LogTo = NullLoggerProvider.Instance,
-        }, bounded.Token);
+            start.ArgumentList.Add("--db");
+            start.ArgumentList.Add(database);
+        }
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the game server did not start");
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var errors = new List<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.StartsWith(ListeningLine, StringComparison.Ordinal))
+                listening.TrySetResult(line[ListeningLine.Length..].Trim());
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line) lock (errors) errors.Add(line);
+        };
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("the game server stopped: " + string.Join(" ", errors)));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            return new BenchServer(process, await listening.Task.WaitAsync(s_startLimit));
+        }
+        catch
+        {
+            Stop(process);
+            throw;
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Stop(m_process);
+        return ValueTask.CompletedTask;
+    }
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit(TimeSpan.FromSeconds(10));
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
     }
 }

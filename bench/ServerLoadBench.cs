@@ -9,7 +9,7 @@ using Nakama.Api;
 namespace Bastionfray.Bench;
 
 /// <summary>
-/// The game server under many clients: 200 of them, each over its own HTTP/2 connection on
+/// The standalone game server under many clients: 200 of them, each over its own HTTP/2 connection on
 /// loopback, for 20 s (and at most a bounded number of calls), mixing device logins, profile reads
 /// and updates and presence pings, first on SQLite, then on a PostgreSQL of its own. A bare Echo
 /// under the same clients comes first as the floor. Calls per second, p50 and p99 latency and the

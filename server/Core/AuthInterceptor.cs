@@ -15,21 +15,29 @@ internal sealed class AuthInterceptor(SessionService sessions, GameServerOptions
         TRequest request, ServerCallContext context, UnaryServerMethod<TRequest, TResponse> continuation)
     {
         var authorization = context.RequestHeaders.GetValue("authorization");
-        if (MethodRights.For(context.Method) == Credential.ServerKey)
+        switch (MethodRights.For(context.Method))
         {
-            if (!HasServerKey(authorization))
-                throw new RpcException(new Status(StatusCode.Unauthenticated, "this method takes the server key in the Basic scheme"));
-        }
-        else
-        {
-            if (authorization is null || !authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-                throw new RpcException(new Status(StatusCode.Unauthenticated, "this method takes a session token in the Bearer scheme"));
-            var caller = await sessions.AuthenticateAsync(authorization["Bearer ".Length..].Trim(), context.CancellationToken);
-            caller.AttachTo(context);
-            if (MethodRights.NeedsAdmin(context.Method) && !caller.IsAdmin)
-                throw new RpcException(new Status(StatusCode.PermissionDenied, "debug methods need an admin session"));
+            case Credential.None:
+                break;
+            case Credential.ServerKey:
+                if (!HasServerKey(authorization))
+                    throw new RpcException(new Status(StatusCode.Unauthenticated, "this method takes the server key in the Basic scheme"));
+                break;
+            default:
+                await AuthenticateSessionAsync(authorization, context);
+                break;
         }
         return await continuation(request, context);
+    }
+
+    private async Task AuthenticateSessionAsync(string? authorization, ServerCallContext context)
+    {
+        if (authorization is null || !authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            throw new RpcException(new Status(StatusCode.Unauthenticated, "this method takes a session token in the Bearer scheme"));
+        var caller = await sessions.AuthenticateAsync(authorization["Bearer ".Length..].Trim(), context.CancellationToken);
+        caller.AttachTo(context);
+        if (MethodRights.NeedsAdmin(context.Method) && !caller.IsAdmin)
+            throw new RpcException(new Status(StatusCode.PermissionDenied, "debug methods need an admin session"));
     }
 
     private bool HasServerKey(string? authorization)

@@ -10,7 +10,7 @@ namespace Bastionfray.Server.Inventory;
 /// to the first installation that syncs, so a second device does not hand it out again, until it
 /// is acknowledged (then it joins what the player owns) or an admin unlocks it.
 /// </summary>
-internal sealed class InventoryService(IInventoryStore store, TimeProvider clock) : Nakama.Api.Inventory.InventoryBase
+internal sealed class InventoryService(IInventoryStore store, IdentitySealer sealer, TimeProvider clock) : Nakama.Api.Inventory.InventoryBase
 {
     public const int MaxIdLength = 128;
     public const int MaxDescriptionLength = 1024;
@@ -28,7 +28,7 @@ internal sealed class InventoryService(IInventoryStore store, TimeProvider clock
     {
         string userId = Caller.From(context).RequireUser();
         string installation = Require.Text(request.InstallationId, "installation_id", MaxIdLength);
-        return store.SyncAsync(userId, installation, Now, context.CancellationToken);
+        return store.SyncAsync(userId, Installation(installation), Now, context.CancellationToken);
     }
 
     public override async Task<InventoryAckDeliveryResp> AckDelivery(InventoryAckDeliveryReq request, ServerCallContext context)
@@ -62,7 +62,7 @@ internal sealed class InventoryService(IInventoryStore store, TimeProvider clock
         }
         try
         {
-            await store.AddAsync(userId, installation.Length == 0 ? null : installation, owned, deliveries, Now, context.CancellationToken);
+            await store.AddAsync(userId, installation.Length == 0 ? null : Installation(installation), owned, deliveries, Now, context.CancellationToken);
         }
         catch (StoreConflictException)
         {
@@ -107,6 +107,9 @@ internal sealed class InventoryService(IInventoryStore store, TimeProvider clock
     }
 
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    // Only ever compared, so the database keeps a keyed hash of it.
+    private string Installation(string installation) => sealer.Lookup("installation", installation);
 
     private static List<string> Ids(IReadOnlyCollection<string> ids, string field)
     {

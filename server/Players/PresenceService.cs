@@ -9,9 +9,10 @@ namespace Bastionfray.Server.Players;
 /// while another installation holds an unexpired lease the answer is CONFLICT. An OFFLINE ping
 /// from the holder gives the lease up at once.
 /// </summary>
-internal sealed class PresenceService(IPresenceStore store, PresenceSettings settings, TimeProvider clock) : Presence.PresenceBase
+internal sealed class PresenceService(IPresenceStore store, PresenceSettings settings, IdentitySealer sealer, TimeProvider clock) : Presence.PresenceBase
 {
     public const int MaxInstallationIdLength = 128;
+    private const string InstallationKind = "installation";
     public const int MaxMetadataEntries = 32;
     public const int MaxMetadataKeyLength = 64;
     public const int MaxMetadataValueLength = 512;
@@ -21,8 +22,9 @@ internal sealed class PresenceService(IPresenceStore store, PresenceSettings set
         string userId = Caller.From(context).RequireUser();
         if (!Enum.IsDefined(request.Status))
             throw Require.Invalid($"status {(int)request.Status} is not a presence status");
+        // Only ever compared, so the database keeps a keyed hash of it.
         string? installation = request.HasInstallationIdMutex
-            ? Require.Text(request.InstallationIdMutex, "installation_id_mutex", MaxInstallationIdLength)
+            ? sealer.Lookup(InstallationKind, Require.Text(request.InstallationIdMutex, "installation_id_mutex", MaxInstallationIdLength))
             : null;
         if (request.Metadata.Count > MaxMetadataEntries)
             throw Require.Invalid($"metadata has more than {MaxMetadataEntries} entries");

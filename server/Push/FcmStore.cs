@@ -1,16 +1,19 @@
 using System.Data.Common;
+using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
 using Google.Protobuf;
 using Nakama.Api;
 
 namespace Bastionfray.Server.Push;
 
-internal sealed class FcmStore(ServerDatabase database) : IFcmStore, IUserRows
+/// <summary>Push records on SQLite or PostgreSQL. A push token is a credential: the database keeps it
+/// sealed, and a keyed hash to tell a token sent again from a new one.</summary>
+internal sealed class FcmStore(ServerDatabase database, IdentitySealer sealer) : IFcmStore, IUserRows
 {
     public static readonly SchemaFamily Schema = new("fcm",
     [
         new SchemaStep(1, """
-            CREATE TABLE fcm_tokens (user_id TEXT PRIMARY KEY, token TEXT, platform BIGINT NOT NULL DEFAULT 0,
+            CREATE TABLE fcm_tokens (user_id TEXT PRIMARY KEY, token TEXT, token_lookup TEXT, platform BIGINT NOT NULL DEFAULT 0,
                 created BIGINT NOT NULL DEFAULT 0, last_action BIGINT NOT NULL, last_action_at BIGINT NOT NULL);
             CREATE TABLE fcm_pushes (push_id TEXT PRIMARY KEY, user_id TEXT NOT NULL, push TEXT NOT NULL,
                 enqueued BIGINT NOT NULL, scheduled BIGINT NOT NULL, send_event TEXT NOT NULL, msg_id TEXT NOT NULL);
@@ -26,16 +29,19 @@ internal sealed class FcmStore(ServerDatabase database) : IFcmStore, IUserRows
     public Task<FcmTokenData> UpdateTokenAsync(string userId, string token, MobilePlatform platform, long nowUnix, CancellationToken cancellationToken) =>
         database.WriteAsync(async (connection, transaction) =>
         {
-            var current = await ReadTokenAsync(connection, transaction, userId);
-            bool same = current.Token is { } held && held.Token == token && held.Platform == platform;
+            string lookup = sealer.Lookup(TokenKind, token);
+            var held = (await connection.QueryAsync("SELECT created FROM fcm_tokens WHERE user_id = @user AND token_lookup = @lookup AND platform = @platform",
+                transaction, r => r.Number(0), ("@user", userId), ("@lookup", lookup), ("@platform", (long)platform))).ToList();
+            bool same = held.Count > 0;
             var action = same ? FcmTokenAction.Types.TokenActionType.Resend : FcmTokenAction.Types.TokenActionType.Create;
-            long created = same ? current.Token!.CreatedUnix : nowUnix;
+            long created = same ? held[0] : nowUnix;
             await connection.ExecuteAsync("""
-                INSERT INTO fcm_tokens (user_id, token, platform, created, last_action, last_action_at) VALUES (@user, @token, @platform, @created, @action, @now)
-                ON CONFLICT (user_id) DO UPDATE SET token = excluded.token, platform = excluded.platform, created = excluded.created,
-                    last_action = excluded.last_action, last_action_at = excluded.last_action_at
-                """, transaction, ("@user", userId), ("@token", token), ("@platform", (long)platform), ("@created", created),
-                ("@action", (long)action), ("@now", nowUnix));
+                INSERT INTO fcm_tokens (user_id, token, token_lookup, platform, created, last_action, last_action_at)
+                VALUES (@user, @token, @lookup, @platform, @created, @action, @now)
+                ON CONFLICT (user_id) DO UPDATE SET token = excluded.token, token_lookup = excluded.token_lookup, platform = excluded.platform,
+                    created = excluded.created, last_action = excluded.last_action, last_action_at = excluded.last_action_at
+                """, transaction, ("@user", userId), ("@token", sealer.Seal(token)), ("@lookup", lookup), ("@platform", (long)platform),
+                ("@created", created), ("@action", (long)action), ("@now", nowUnix));
             return await ReadTokenAsync(connection, transaction, userId);
         }, cancellationToken);
 
@@ -44,7 +50,7 @@ internal sealed class FcmStore(ServerDatabase database) : IFcmStore, IUserRows
         {
             await connection.ExecuteAsync("""
                 INSERT INTO fcm_tokens (user_id, token, last_action, last_action_at) VALUES (@user, NULL, @action, @now)
-                ON CONFLICT (user_id) DO UPDATE SET token = NULL, last_action = excluded.last_action, last_action_at = excluded.last_action_at
+                ON CONFLICT (user_id) DO UPDATE SET token = NULL, token_lookup = NULL, last_action = excluded.last_action, last_action_at = excluded.last_action_at
                 """, transaction, ("@user", userId), ("@action", (long)FcmTokenAction.Types.TokenActionType.Delete), ("@now", nowUnix));
             return await ReadTokenAsync(connection, transaction, userId);
         }, cancellationToken);
@@ -101,7 +107,7 @@ internal sealed class FcmStore(ServerDatabase database) : IFcmStore, IUserRows
         return pushEvent;
     }
 
-    private static async Task<FcmTokenData> ReadTokenAsync(DbConnection connection, DbTransaction? transaction, string userId)
+    private async Task<FcmTokenData> ReadTokenAsync(DbConnection connection, DbTransaction? transaction, string userId)
     {
         var rows = await connection.QueryAsync(
             "SELECT token, platform, created, last_action, last_action_at FROM fcm_tokens WHERE user_id = @user", transaction, r =>
@@ -111,11 +117,13 @@ internal sealed class FcmStore(ServerDatabase database) : IFcmStore, IUserRows
                     LastAction = new FcmTokenAction { ActionType = (FcmTokenAction.Types.TokenActionType)r.Number(3), Unix = r.Number(4) },
                 };
                 if (!r.IsDBNull(0))
-                    data.Token = new FcmToken { Token = r.GetString(0), Platform = (MobilePlatform)r.Number(1), CreatedUnix = r.Number(2) };
+                    data.Token = new FcmToken { Token = sealer.Unseal(r.GetString(0)), Platform = (MobilePlatform)r.Number(1), CreatedUnix = r.Number(2) };
                 return data;
             }, ("@user", userId));
         return rows.Count > 0 ? rows[0] : new FcmTokenData { LastAction = new FcmTokenAction() };
     }
+
+    private const string TokenKind = "fcm";
 
     private static string Encode(IMessage message) => Convert.ToBase64String(message.ToByteArray());
 }

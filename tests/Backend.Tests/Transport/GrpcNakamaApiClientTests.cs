@@ -131,29 +131,17 @@ public sealed class GrpcNakamaApiClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task EchoVersionAndServerTime_CarryNoCallHeaders()
+    public async Task EchoVersionAndServerTime_CarryNoCallHeaders_AndAreAnswered()
     {
         await _client.LoginAsync("device-echo");
         _server.Faults.Clear();
 
         await Task.WhenAll(
-            Ignore(_client.Api.EchoAsync()), Ignore(_client.Api.WarmupAsync()),
-            Ignore(_client.Api.GetVersionAsync()), Ignore(_client.Api.GetServerTimeAsync())).WaitAsync(Bound);
+            _client.Api.EchoAsync(), _client.Api.WarmupAsync(),
+            _client.Api.GetVersionAsync(), _client.Api.GetServerTimeAsync()).WaitAsync(Bound);
 
         Assert.Equal(4, _server.Faults.Calls.Count);
         Assert.All(_server.Faults.Calls, call => Assert.Null(call.Header("authorization")));
         Assert.All(_server.Faults.Calls, call => Assert.Null(call.Header("sentat")));
-    }
-
-    // The server decides whether these need a credential; here only what the client sent counts.
-    static async Task Ignore(Task call)
-    {
-        try
-        {
-            await call;
-        }
-        catch (RpcException)
-        {
-        }
     }
 }

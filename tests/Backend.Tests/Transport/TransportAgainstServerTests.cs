@@ -65,6 +65,34 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
         Assert.DoesNotContain(log.Texts, line => secrets.Any(secret => line.Contains(secret, StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Unauthenticated_IsRecovered_WhetherItCameTrailersOnlyOrAfterHeaders(bool trailersOnly)
+    {
+        await using var client = await ClientSide.ConnectAsync(_server);
+        await client.LoginAsync("device-trailers-" + trailersOnly);
+        _server.Faults.On(GetAccount, Fault.Fail(StatusCode.Unauthenticated, "session revoked", trailersOnly));
+
+        await GetAccountAsync(client).WaitAsync(Bound);
+
+        Assert.Equal(1, _server.Faults.CountOf(SessionRefresh));
+        Assert.Equal([SessionReplayDebugResult.WaitingForRecovery, SessionReplayDebugResult.Replaying, SessionReplayDebugResult.Succeeded],
+            client.Session.ResultsOf(GetAccount));
+    }
+
+    [Fact]
+    public async Task AReplyOverFourMebibytes_IsRefusedByTheChannel()
+    {
+        await using var client = await ClientSide.ConnectAsync(_server);
+        await client.LoginAsync("device-oversized");
+        _server.Faults.On(GetAccount, Fault.Oversized());
+
+        var error = await Assert.ThrowsAsync<RpcException>(() => GetAccountAsync(client).WaitAsync(Bound));
+
+        Assert.Equal(StatusCode.ResourceExhausted, error.StatusCode);
+    }
+
     [Fact]
     public async Task ThreeCallsFailingAtOnce_ShareOneRefresh_AndReplayEach()
     {
@@ -129,7 +157,7 @@ public sealed class TransportAgainstServerTests : IAsyncLifetime
         using var cancel = new CancellationTokenSource();
         var headers = client.Connection.GetUserMetadata().AsGrpcMetadata();
 
-        var late = GetAccountAsync(client, new CallOptions(headers, deadline: DateTime.UtcNow.AddMilliseconds(300)));
+        var late = GetAccountAsync(client, new CallOptions(headers, deadline: DateTime.UtcNow.AddSeconds(2)));
         var cancelled = GetAccountAsync(client, new CallOptions(client.Connection.GetUserMetadata().AsGrpcMetadata(), cancellationToken: cancel.Token));
         await held.Arrived.WaitAsync(Bound);
         await WaitUntilAsync(() => client.Session.ResultsOf(GetAccount).Count(r => r == SessionReplayDebugResult.WaitingForRecovery) == 2);

@@ -135,9 +135,19 @@ public sealed class SessionTests(PostgresFixture postgres) : IClassFixture<Postg
         await using var server = await TestServer.StartAsync();
 
         var withKey = await Assert.ThrowsAsync<RpcException>(async () => await server.Accounts.GetAccountAsync(new Empty(), TestServer.ServerKeyHeaders));
-        var withNothing = await Assert.ThrowsAsync<RpcException>(async () => await server.Nakama.ServerTimeAsync(new Empty()));
+        var withNothing = await Assert.ThrowsAsync<RpcException>(async () => await server.Accounts.GetAccountAsync(new Empty()));
 
         Assert.Equal(StatusCode.Unauthenticated, withKey.StatusCode);
         Assert.Equal(StatusCode.Unauthenticated, withNothing.StatusCode);
+    }
+
+    [Fact]
+    public async Task WarmUpVersionAndClock_AnswerWithoutAnyCredential()
+    {
+        await using var server = await TestServer.StartAsync();
+
+        await server.Nakama.EchoAsync(new Empty());
+        Assert.False(string.IsNullOrEmpty((await server.Nakama.VersionAsync(new Empty())).Value));
+        Assert.True((await server.Nakama.ServerTimeAsync(new Empty())).EpochSeconds > 0);
     }
 }

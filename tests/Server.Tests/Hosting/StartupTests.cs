@@ -127,9 +127,10 @@ public sealed class StartupTests : IDisposable
             var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
             Grpc.Core.Metadata Key(string key) => new() { { "authorization", "Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(key + ":")) } };
 
-            await nakama.EchoAsync(new Google.Protobuf.WellKnownTypes.Empty(), Key("from-the-settings"), DateTime.UtcNow.AddSeconds(20));
+            var login = new Nakama.Api.AuthenticateDeviceRequest { Account = new Nakama.Api.AccountDevice { Id = "device-of-the-settings-test" } };
+            await nakama.AuthenticateDeviceAsync(login, Key("from-the-settings"), DateTime.UtcNow.AddSeconds(20));
             var refused = await Assert.ThrowsAsync<Grpc.Core.RpcException>(async () =>
-                await nakama.EchoAsync(new Google.Protobuf.WellKnownTypes.Empty(), Key(GameServerOptions.DefaultServerKey), DateTime.UtcNow.AddSeconds(20)));
+                await nakama.AuthenticateDeviceAsync(login, Key(GameServerOptions.DefaultServerKey), DateTime.UtcNow.AddSeconds(20)));
             using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
                 await kill.WaitForExitAsync(bounded.Token);
             await process.WaitForExitAsync(bounded.Token);

@@ -14,25 +14,22 @@ public sealed class AsyncHelpersTests : IDisposable
 
     public void Dispose() => _services.Dispose();
 
-    async Task<string> LoggedLine()
-    {
-        for (int i = 0; i < 500 && _services.Log.Lines.Count == 0; i++) await Task.Delay(10);
-        return Assert.Single(_services.Log.Texts);
-    }
+    // A task that has already ended is followed at once, on the calling thread.
+    string LoggedLine() => Assert.Single(_services.Log.Texts);
 
     [Fact]
-    public async Task Forget_LogsTheFailureOnTheCoreCategory()
+    public void Forget_LogsTheFailureOnTheCoreCategory()
     {
         Task.FromException(new InvalidDataException("lost?")).Forget();
 
-        Assert.Equal("EXCEPTION lost?", await LoggedLine());
+        Assert.Equal("EXCEPTION lost?", LoggedLine());
     }
 
     [Fact]
     public async Task Then_LogsTheFailure_WhenNoErrorHandlerIsGiven_AndLogsAThrowingSuccessHandler()
     {
         Task.FromException(new InvalidDataException("no handler")).Then(() => { });
-        Assert.Equal("EXCEPTION no handler", await LoggedLine());
+        Assert.Equal("EXCEPTION no handler", LoggedLine());
 
         var handled = new TaskCompletionSource<Exception>();
         Task.FromException(new InvalidDataException("handled")).Then(null, handled.SetResult);

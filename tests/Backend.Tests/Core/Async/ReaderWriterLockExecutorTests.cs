@@ -1,7 +1,7 @@
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Tests.Core.Logging;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Bastionfray.Backend.Tests.Core.Async;
 
@@ -110,12 +110,18 @@ public sealed class ReaderWriterLockExecutorTests : IDisposable
     [Fact]
     public async Task Shutdown_FailsNamingThePendingOperations_WhenTheTimeoutPasses()
     {
+        var clock = new FakeTimeProvider();
+        using var gate = new ReaderWriterLockExecutor("ISyncedStorageClient", clock: clock);
         var finish = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task stuck = _gate.ExecuteWriteAsync(async _ => { entered.SetResult(); await finish.Task; });
+        Task stuck = gate.ExecuteWriteAsync(async _ => { entered.SetResult(); await finish.Task; });
         await entered.Task.WaitAsync(Bound);
 
-        var e = await Assert.ThrowsAsync<TimeoutException>(() => _gate.ShutdownAsync(TimeSpan.FromMilliseconds(20)));
+        Task shutdown = gate.ShutdownAsync(TimeSpan.FromSeconds(30));
+        clock.Advance(TimeSpan.FromSeconds(29));
+        Assert.False(shutdown.IsCompleted);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var e = await Assert.ThrowsAsync<TimeoutException>(() => shutdown.WaitAsync(Bound));
 
         Assert.Equal("ISyncedStorageClient shutdown timed out. Pending operations: 1", e.Message);
         finish.SetResult();
