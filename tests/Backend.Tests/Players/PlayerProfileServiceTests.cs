@@ -40,8 +40,10 @@ public sealed class PlayerProfileServiceTests
         Assert.StartsWith(refusal, e.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task GetPlayerProfileAsync_TwoConcurrentCallers_ShareOneServerCall_EvenWhenOneOfThemCancels()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task GetPlayerProfileAsync_TwoConcurrentCallers_ShareOneServerCall_CancelledOnlyWhenBothCancel(bool bothCancel)
     {
         var (server, service) = await StartAsync();
         await using var _ = server;
@@ -54,36 +56,19 @@ public sealed class PlayerProfileServiceTests
         Task<Result<PlayerData?, PlayerProfileError>> b = service.GetPlayerProfileAsync(second.Token);
         await held.Arrived.WaitAsync(Bound);
         first.Cancel();
-        held.Release();
+        if (bothCancel) second.Cancel();
+        else held.Release();
         var results = await Task.WhenAll(a, b).WaitAsync(Bound);
-        Result<PlayerData?, PlayerProfileError> later = await service.GetPlayerProfileAsync(first.Token).WaitAsync(Bound);
+        Result<PlayerData?, PlayerProfileError> later = await service.GetPlayerProfileAsync().WaitAsync(Bound);
 
-        Assert.All(results, r => Assert.Equal(server.UserId, r.Value?.Id));
+        if (bothCancel)
+        {
+            Assert.True(await held.Ended.WaitAsync(Bound));
+            Assert.All(results, r => Assert.Equal(PlayerProfileError.Cancelled, r.Error.Code));
+        }
+        else Assert.All(results, r => Assert.Equal(server.UserId, r.Value?.Id));
         Assert.Equal(server.UserId, later.Value?.Id);
-        Assert.Equal(1, server.Server.Faults.CountOf(Own));
-    }
-
-    [Fact]
-    public async Task GetPlayerProfileAsync_CancelsTheSharedCall_WhenEveryCallerCancels()
-    {
-        var (server, service) = await StartAsync();
-        await using var _ = server;
-        using var __ = service;
-        HeldReply held = server.Server.Faults.Hold(Own);
-        using var first = new CancellationTokenSource();
-        using var second = new CancellationTokenSource();
-
-        Task<Result<PlayerData?, PlayerProfileError>> a = service.GetPlayerProfileAsync(first.Token);
-        Task<Result<PlayerData?, PlayerProfileError>> b = service.GetPlayerProfileAsync(second.Token);
-        await held.Arrived.WaitAsync(Bound);
-        first.Cancel();
-        second.Cancel();
-        var results = await Task.WhenAll(a, b).WaitAsync(Bound);
-
-        Assert.True(await held.Ended.WaitAsync(Bound));
-        Assert.All(results, r => Assert.Equal(PlayerProfileError.Cancelled, r.Error.Code));
-        Result<PlayerData?, PlayerProfileError> retried = await service.GetPlayerProfileAsync().WaitAsync(Bound);
-        Assert.Equal(server.UserId, retried.Value?.Id);
+        Assert.Equal(bothCancel ? 2 : 1, server.Server.Faults.CountOf(Own));
     }
 
     [Fact]
