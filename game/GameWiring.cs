@@ -20,9 +20,11 @@ using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Online.Identity;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.Online.Players;
 using Bastionfray.Game.Online.Profiling;
+using Bastionfray.Game.Online.SignIn;
 using Bastionfray.Game.SceneSetup;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor;
@@ -50,6 +52,7 @@ internal static class GameWiring
         services.Set<IConnectivity>(Devices.Connectivity);
         OnlinePlatform.Install();
         RequestProfiling.Install();
+        EnginePlatformSignIn.Install();
         services.Set<IDisplayNameUpdate>(new ProfileDisplayNameUpdate());
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
@@ -83,6 +86,7 @@ internal static class GameWiring
         root.World.Services.Set<ICastleConstructionService>(new CastleConstructionRules());
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
+        IdentityStart.Install();
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
 #endif

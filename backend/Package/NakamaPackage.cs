@@ -5,6 +5,7 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Config;
@@ -71,9 +72,11 @@ public sealed partial class NakamaPackage : IPackage
 
     public static bool IsCurrentLifecycleGeneration(int generation) => NakamaPackageLifecycle.Current.IsCurrentGeneration(generation);
 
-    /// <summary>The load-time hook: forgets what an earlier load left and adds the package to the SDK's registry when it holds none.</summary>
+    /// <summary>The load-time hook: forgets what an earlier load left and adds the package to the SDK's registry when it holds none,
+    /// with the identity package it needs, which starts before every other.</summary>
     public static void RegisterPackage()
     {
+        IdentityPackage.RegisterPackage();
         NakamaPackageLifecycle lifecycle = NakamaPackageLifecycle.Current;
         lifecycle.Reset();
         if (!DevozoVezarServices.TryGet(out IPackageRegistry? registry) || registry is null) return;

@@ -11,6 +11,7 @@ internal sealed class DeviceStandIns(World world)
     internal IUrlOpener? UrlOpener;
     internal IDeviceInfo? Info;
     internal IScreenSaver? ScreenSaver;
+    internal IGamesSignIn? SignIn;
     internal DesktopConnectivity? OwnConnectivity;
     WindowDialog? m_WindowDialog;
 
@@ -44,6 +45,7 @@ internal sealed class DeviceStandIns(World world)
             Connectivity = null;
             UrlOpener = null;
             Info = null;
+            SignIn = null;
             (ScreenSaver as IDisposable)?.Dispose();
             ScreenSaver = null;
         }

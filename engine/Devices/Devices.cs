@@ -74,6 +74,24 @@ public static class Devices
         set { DeviceStandIns s = S; lock (s.Gate) s.Info = value; }
     }
 
+    /// <summary>The games sign-in; on the desktop one whose credentials a game server trusts with the key
+    /// kept in the config folder (<see cref="DesktopGamesSignIn.KeyFileName"/>).</summary>
+    public static IGamesSignIn GamesSignIn
+    {
+        get
+        {
+            DeviceStandIns s = S;
+            lock (s.Gate)
+            {
+                if (s.SignIn is not null) return s.SignIn;
+                IDeviceInfo info = Info;
+                return s.SignIn = new DesktopGamesSignIn(Path.Combine(Application.ConfigPath, DesktopGamesSignIn.KeyFileName),
+                    DesktopGamesSignIn.DefaultAudience, () => info.DeviceId);
+            }
+        }
+        set { DeviceStandIns s = S; lock (s.Gate) s.SignIn = value; }
+    }
+
     /// <summary>Back to the desktop stand-ins (made again on first use).</summary>
     public static void Reset() => S.Reset();
 }

@@ -146,6 +146,8 @@ public sealed class GameServer : IAsyncDisposable
             throw new ServerStartException("token lifetimes must be positive");
         if (options.PresencePingInterval < TimeSpan.FromSeconds(1) || options.PresenceLease <= options.PresencePingInterval)
             throw new ServerStartException("the presence ping interval must be at least a second and shorter than the presence lease");
+        if (options.StorageSyncLockTime < TimeSpan.FromSeconds(1))
+            throw new ServerStartException("the storage sync lock time must be at least a second");
         if (!Config.AppVersion.TryParse(options.CompetitiveEventsMinVersion, out _))
             throw new ServerStartException($"CompetitiveEventsMinVersion '{options.CompetitiveEventsMinVersion}' is not a version such as 1.4.2");
         if (options.TrustedProviderKey is { } providerKey)

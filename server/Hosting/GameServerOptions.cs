@@ -57,6 +57,12 @@ public sealed record GameServerOptions
     /// <summary>The lowest application version allowed into competitive events until an admin sets one.</summary>
     public string CompetitiveEventsMinVersion { get; init; } = "0.0.0";
 
+    /// <summary>How long a device's sync holds the user's storage lock before it simply runs out.</summary>
+    public TimeSpan StorageSyncLockTime { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The storage keys that other players may read; none by default.</summary>
+    public IReadOnlyList<string> PublicReadKeys { get; init; } = [];
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Where log lines go; the console when absent.</summary>

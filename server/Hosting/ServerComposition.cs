@@ -4,6 +4,7 @@ using Bastionfray.Server.Data;
 using Bastionfray.Server.Inventory;
 using Bastionfray.Server.Players;
 using Bastionfray.Server.Push;
+using Bastionfray.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -19,6 +20,7 @@ internal static class ServerComposition
         .. ConfigFamily.Schemas,
         .. InventoryFamily.Schemas,
         .. PushFamily.Schemas,
+        .. StorageFamily.Schemas,
     ];
 
     public static void AddFamilies(IServiceCollection services)
@@ -41,6 +43,7 @@ internal static class ServerComposition
         ConfigFamily.Add(services);
         InventoryFamily.Add(services);
         PushFamily.Add(services);
+        StorageFamily.Add(services);
     }
 
     public static void MapFamilies(WebApplication app)
@@ -52,5 +55,6 @@ internal static class ServerComposition
         ConfigFamily.Map(app);
         InventoryFamily.Map(app);
         PushFamily.Map(app);
+        StorageFamily.Map(app);
     }
 }

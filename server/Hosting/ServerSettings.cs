@@ -27,6 +27,8 @@ internal sealed class ServerSettings
     public string? AndroidUpdateUrl { get; set; }
     public string? IosUpdateUrl { get; set; }
     public string? CompetitiveEventsMinVersion { get; set; }
+    public double? StorageSyncLockSeconds { get; set; }
+    public List<string>? PublicReadKeys { get; set; }
 
     public static ServerSettings Load(string? path, string dataFolder)
     {
@@ -71,6 +73,8 @@ internal sealed class ServerSettings
             AndroidUpdateUrl = AndroidUpdateUrl ?? defaults.AndroidUpdateUrl,
             IosUpdateUrl = IosUpdateUrl ?? defaults.IosUpdateUrl,
             CompetitiveEventsMinVersion = CompetitiveEventsMinVersion ?? defaults.CompetitiveEventsMinVersion,
+            StorageSyncLockTime = StorageSyncLockSeconds is { } syncLock ? TimeSpan.FromSeconds(syncLock) : defaults.StorageSyncLockTime,
+            PublicReadKeys = PublicReadKeys ?? defaults.PublicReadKeys,
         };
     }
 }

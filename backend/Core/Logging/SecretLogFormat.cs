@@ -32,4 +32,13 @@ public static class SecretLogFormat
         _ => "len=" + secret.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " hmac8="
             + Convert.ToHexStringLower(HMACSHA256.HashData(s_ProcessKey, Encoding.UTF8.GetBytes(secret)), 0, 4),
     };
+
+    /// <summary>An e-mail address as a log line may show it: the first letter of the name and the domain ("a***@example.com").</summary>
+    public static string MaskEmail(string? email)
+    {
+        if (string.IsNullOrEmpty(email)) return "<empty>";
+        int at = email.LastIndexOf('@');
+        if (at <= 0) return "***";
+        return email[0] + "***" + email[at..];
+    }
 }

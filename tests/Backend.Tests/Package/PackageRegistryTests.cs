@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Transport;
 
@@ -46,7 +47,7 @@ public sealed class PackageRegistryTests : IDisposable
     }
 
     [Fact]
-    public void RegisterPackage_AddsTheBackendPackageOnce_AndNothingWithoutARegistry()
+    public void RegisterPackage_AddsTheIdentityAndBackendPackagesOnce_IdentityFirst_AndNothingWithoutARegistry()
     {
         NakamaPackage.RegisterPackage();
         var registry = new PackageRegistry();
@@ -55,7 +56,10 @@ public sealed class PackageRegistryTests : IDisposable
         NakamaPackage.RegisterPackage();
         NakamaPackage.RegisterPackage();
 
-        NakamaPackage package = Assert.IsType<NakamaPackage>(Assert.Single(registry.Packages));
+        Assert.Equal(2, registry.Packages.Count);
+        IdentityPackage identity = Assert.IsType<IdentityPackage>(registry.Packages[0]);
+        Assert.Equal(("io.devozo.identity", "Devozo Identity", new Version(0, 4, 4), int.MinValue + 1), (identity.Name, identity.DisplayName, identity.Version, identity.Priority));
+        NakamaPackage package = Assert.IsType<NakamaPackage>(registry.Packages[1]);
         Assert.Equal(("io.devozo.nakama", "Devozo Nakama", new Version(0, 9, 2), 100), (package.Name, package.DisplayName, package.Version, package.Priority));
     }
 }

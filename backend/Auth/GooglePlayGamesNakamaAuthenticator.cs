@@ -1,0 +1,134 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Transport.Clients.Accounts;
+using Grpc.Core;
+
+namespace Bastionfray.Backend.Auth;
+
+/// <summary>
+/// The platform login method: guest login by device id, login with a Play Games server auth code,
+/// and linking the account's Google identity. A fresh code comes from the identity service's sign-in.
+/// </summary>
+public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticatorBase
+{
+    public const string LOG_TAG = "GooglePlayGamesNakamaAuthenticator";
+
+    public GooglePlayGamesNakamaAuthenticator(INakamaSettings settings, IIdentityService identityService)
+        : base(settings, identityService, LOG_TAG)
+    {
+    }
+
+    private protected override string LogTag => LOG_TAG;
+
+    private protected override (string Token, string Identity) Names => ("Google", "Google Play Games");
+
+    private protected override AuthProviderType Provider => AuthProviderType.Google;
+
+    public override string AuthenticatorId => NakamaAuthenticatorIds.GooglePlayGames;
+
+    public override async Task<Session?> AuthenticateAsync(INakamaApiClient client, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
+    {
+        string code = await CredentialForLoginAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
+        NakamaLogger.Auth.InfoTag(LOG_TAG, "Authenticating with Google platform token.");
+        return await client.AuthenticateGoogleWithCodeAsync(code, cancellationToken).ConfigureAwait(false);
+    }
+
+    public override async Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
+    {
+        string? code = authenticatorInfo?.Token;
+        if (string.IsNullOrEmpty(code))
+        {
+            NakamaLogger.Auth.ErrorTag(LOG_TAG, "Server token is null or empty. Try to auth first.");
+            UserAuthInfoResult result;
+            try
+            {
+                result = await IdentityService.GetUserAuthInfoAsync(AuthProviderType.Google, cancellationToken).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return LinkResult.Cancel;
+            }
+            if (!result.Success)
+            {
+                if (IsUserCancelled(result.Error)) return LinkResult.Cancel;
+                NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to get user and token auth info. " + result.Error);
+                return LinkResult.Fail;
+            }
+            code = result.UserAuthInfo?.Token;
+            if (string.IsNullOrEmpty(code))
+            {
+                NakamaLogger.Auth.ErrorTag(LOG_TAG, "Google Play Games token is still empty after identity fetch.");
+                return LinkResult.Fail;
+            }
+        }
+
+        try
+        {
+            await accountClient.LinkGoogleWithCodeAsync(code, cancellationToken).ConfigureAwait(false);
+            SetLinked(true);
+            return LinkResult.Success;
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.AlreadyExists)
+        {
+            return LinkResult.AnotherAccountAlreadyExists;
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+        {
+            return LinkResult.Cancel;
+        }
+        catch (RpcException e) when (e.IsWrongTokenKind())
+        {
+            NakamaLogger.Auth.WarnTagFormat(LOG_TAG, "LinkGoogleWithCodeAsync failed ({0}); trying LinkGoogleAsync fallback.", e.StatusCode);
+        }
+        catch (OperationCanceledException)
+        {
+            return LinkResult.Cancel;
+        }
+        catch (Exception e) when (LogLinkFailure(e))
+        {
+            throw;
+        }
+        return await FallbackLinkAsync(accountClient, code, cancellationToken).ConfigureAwait(false);
+    }
+
+    static bool LogLinkFailure(Exception e)
+    {
+        NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to link Google Play Games: " + e.Message);
+        return false;
+    }
+
+    async Task<LinkResult> FallbackLinkAsync(IAccountClient accountClient, string code, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await accountClient.LinkGoogleAsync(code, cancellationToken).ConfigureAwait(false);
+            SetLinked(true);
+            return LinkResult.Success;
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.AlreadyExists)
+        {
+            return LinkResult.AnotherAccountAlreadyExists;
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+        {
+            return LinkResult.Cancel;
+        }
+        catch (RpcException e)
+        {
+            NakamaLogger.Auth.ErrorTagFormat(LOG_TAG, "Fallback LinkGoogleAsync also failed (RpcException): {0}:{1}.", e.StatusCode, e);
+            return LinkResult.Fail;
+        }
+        catch (OperationCanceledException)
+        {
+            return LinkResult.Cancel;
+        }
+        catch (Exception e)
+        {
+            NakamaLogger.Auth.ErrorTag(LOG_TAG, "Fallback LinkGoogleAsync failed: " + e.Message);
+            return LinkResult.Fail;
+        }
+    }
+}

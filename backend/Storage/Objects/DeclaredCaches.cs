@@ -1,0 +1,25 @@
+namespace Bastionfray.Backend.Storage.Objects;
+
+// The live-ops and linking caches are declared here so that the registry knows their keys and flags;
+// their members come with the packages that fill them.
+
+[StorageObject("streaktournamentdatacache", true, true)]
+public sealed class StreakTournamentDataCache : StorageObject<StreakTournamentDataCache>;
+
+[StorageObject("lavaquestdatacache", true, true)]
+public sealed class LavaQuestDataCache : StorageObject<LavaQuestDataCache>;
+
+[StorageObject("linkedauthproviders", true, true)]
+public sealed class LinkedAuthProvidersCache : StorageObject<LinkedAuthProvidersCache>;
+
+[StorageObject("pendingdailyrewardclaims", true, true)]
+public sealed class PendingDailyRewardClaimsCache : StorageObject<PendingDailyRewardClaimsCache>;
+
+[StorageObject("dailyrewarddatacache", true, true)]
+public sealed class DailyRewardDataCache : StorageObject<DailyRewardDataCache>;
+
+[StorageObject("battlepassdatacache", true, true)]
+public sealed class BattlePassDataCache : StorageObject<BattlePassDataCache>;
+
+[StorageObject("battlepasspendingunlock", true, true)]
+public sealed class BattlePassPendingUnlockCache : StorageObject<BattlePassPendingUnlockCache>;

@@ -1,0 +1,22 @@
+namespace Bastionfray.Backend.Storage.Objects;
+
+/// <summary>Every storage object: its write sequence, its deleted flag and the stamps of its last write.</summary>
+public interface IStorageObject
+{
+    bool IsDefault { get; }
+
+    bool IsDeleted { get; }
+
+    void SetAsDeleted();
+
+    /// <summary>The sequence the next server write of this object carries.</summary>
+    long Sequence { get; set; }
+
+    string? InstallationId { get; set; }
+
+    string? AncestorHash { get; set; }
+
+    void OnLoaded();
+
+    void OnBeforeSave();
+}

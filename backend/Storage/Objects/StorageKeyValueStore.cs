@@ -1,0 +1,7 @@
+namespace Bastionfray.Backend.Storage.Objects;
+
+[StorageObject(Key, false, false)]
+public sealed class StorageKeyValueStore : BaseStorageKeyValueStore<StorageKeyValueStore>
+{
+    public const string Key = "kvstore";
+}

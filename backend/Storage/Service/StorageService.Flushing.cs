@@ -1,0 +1,334 @@
+using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Storage.Client;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Serialization;
+using Bastionfray.Backend.Storage.Tracking;
+
+namespace Bastionfray.Backend.Storage.Service;
+
+public sealed partial class StorageService
+{
+    sealed record FlushOperation(IReadOnlyList<IStorageObject> Objects, IReadOnlyDictionary<Type, int>? DirtyVersionsAtStart);
+
+    public Task<FlushResult> Flush(IStorageObject obj, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.IsDeleted) throw new InvalidOperationException("Cannot flush deleted object: " + obj.GetType().FullName);
+        GetDefinitionByType(obj.GetType());
+        return RunFlushAsync([obj], null, cancellationToken);
+    }
+
+    public Task<FlushResult> FlushMany(IEnumerable<IStorageObject> objects, CancellationToken cancellationToken = default)
+    {
+        if (objects is null) throw new ArgumentNullException(nameof(objects), "Can not flush null objects");
+        var array = objects as IStorageObject[] ?? objects.ToArray();
+        if (array.Length == 0) throw new ArgumentException("Can not flush an empty array of objects", nameof(objects));
+        if (array.Length > MaxFlushBatchSize && !_settings.EnableFlushBatching)
+            throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Can not flush more than {0} objects at once", MaxFlushBatchSize), nameof(objects));
+        foreach (var obj in array)
+        {
+            if (obj is null) throw new ArgumentNullException(nameof(objects), "Cannot flush a null storage object.");
+            if (obj.IsDeleted) throw new InvalidOperationException("Cannot flush deleted object: " + obj.GetType().FullName);
+            GetDefinitionByType(obj.GetType());
+        }
+        return array.Length > MaxFlushBatchSize
+            ? FlushManyInBatchesAsync(array, cancellationToken, null)
+            : RunFlushAsync(array, null, cancellationToken);
+    }
+
+    async Task<FlushResult> FlushManyInBatchesAsync(IReadOnlyList<IStorageObject> objects, CancellationToken cancellationToken, IReadOnlyDictionary<Type, int>? dirtyVersionsAtStart)
+    {
+        FlushResult? merged = null;
+        for (int start = 0; start < objects.Count; start += MaxFlushBatchSize)
+        {
+            var batch = objects.Skip(start).Take(MaxFlushBatchSize).ToArray();
+            merged = MergeFlushResults(merged, await RunFlushAsync(batch, dirtyVersionsAtStart, cancellationToken).ConfigureAwait(false));
+        }
+        return merged ?? new FlushResult { Status = FlushStatus.Skipped };
+    }
+
+    Task<FlushResult> RunFlushAsync(IReadOnlyList<IStorageObject> objects, IReadOnlyDictionary<Type, int>? dirtyVersionsAtStart, CancellationToken cancellationToken) =>
+        AcquireRwLock().ExecuteWriteAsync(token =>
+        {
+            // A mark made after this point (during serialisation, say) must survive the flush.
+            var operation = new FlushOperation(objects, dirtyVersionsAtStart
+                ?? objects.Select(o => o.GetType()).Distinct().ToDictionary(t => t, DirtyVersion));
+            var backOff = new BackOff(_settings.MaxFlushRetries, _settings.RetryBaseDelayMs, _settings.RetryMaxDelayMs, _clock, null);
+            return FlushInternalWithResult(operation, backOff, token);
+        }, offloadToThreadPool: true, cancellationToken: cancellationToken);
+
+    internal static FlushResult MergeFlushResults(FlushResult? current, FlushResult next) =>
+        current is null ? next : GetFlushStatusSeverity(current.Status) < GetFlushStatusSeverity(next.Status) ? next : current;
+
+    internal static int GetFlushStatusSeverity(FlushStatus status) => status switch
+    {
+        FlushStatus.Success or FlushStatus.SuccessLocalOnly or FlushStatus.SuccessAfterSync => 0,
+        FlushStatus.LocalSavedRemoteFailed => 3,
+        FlushStatus.SequenceOutOfOrder => 4,
+        FlushStatus.Skipped => -1,
+        FlushStatus.Failed => 5,
+        _ => 1,
+    };
+
+    internal static bool IsSuccessfulFlushStatus(FlushStatus status) =>
+        status is FlushStatus.Success or FlushStatus.SuccessLocalOnly or FlushStatus.SuccessAfterSync or FlushStatus.Skipped;
+
+    async Task<FlushResult> FlushInternalWithResult(FlushOperation operation, BackOff backOff, CancellationToken token)
+    {
+        await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
+        FlushResult result;
+        bool repushing = false;
+        while (true)
+        {
+            long started = _clock.GetTimestamp();
+            var forRemote = new List<SyncedStorageObject>();
+            var keysToUpdate = new HashSet<string>(StringComparer.Ordinal);
+            bool wrote = false;
+            bool wasInitialized = IsSynced;
+
+            foreach (var obj in operation.Objects)
+            {
+                if (obj.IsDeleted)
+                {
+                    CloudStorageLogger.Service.Warn("Cannot flush deleted object " + obj.GetType().FullName + ". Skipping.");
+                    continue;
+                }
+                var type = obj.GetType();
+                var definition = GetDefinitionByType(type);
+                Lazy<Task<IStorageObject>>? previousEntry = null;
+                if (ObjectCacheEnabled)
+                {
+                    _objectCache.TryGetValue(type, out previousEntry);
+                    _objectCache[type] = new Lazy<Task<IStorageObject>>(Task.FromResult(obj));
+                }
+                try
+                {
+                    string key = definition.Key;
+                    string localPath = GetLocalPath(key);
+                    long currentSequence = obj.Sequence;
+                    obj.OnBeforeSave();
+                    obj.InstallationId = wasInitialized ? InstallationId : "";
+                    string localJson = SyncedStorageSerializer.SerializeForLocal(obj);
+                    var remoteJson = SyncedStorageSerializer.SerializeForRemote(obj);
+                    string localHash = ComputeJsonHash(localJson)!;
+
+                    if (await UnchangedAsync(key, localPath, localJson, localHash, token).ConfigureAwait(false))
+                    {
+                        bool push = repushing
+                            ? !definition.LocalOnly && wasInitialized && !StorageAncestorHash.LocalUnchanged(obj)
+                            : ShouldRetryRemoteDespiteLocalSkip(type, definition, wasInitialized, backOff, obj);
+                        if (push)
+                        {
+                            forRemote.Add(new SyncedStorageObject { Key = key, Data = remoteJson, Sequence = currentSequence });
+                            keysToUpdate.Add(key);
+                        }
+                        continue;
+                    }
+                    try
+                    {
+                        await _compressedFileSystem.WriteTextAsync(localPath, localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (!PassesThrough(e))
+                    {
+                        string message = "Failed to save to local storage for " + key;
+                        CloudStorageLogger.Service.Exception(e, message);
+                        _trackerRegistry.NotifyCriticalError("FailedToSaveLocal", e.Message, e.StackTrace ?? "", false);
+                        throw new FailedToSaveLocalError(message + ": " + e.Message, definition, e);
+                    }
+                    wrote = true;
+                    SetJsonHash(key, localHash);
+                    if (!definition.LocalOnly && wasInitialized)
+                    {
+                        forRemote.Add(new SyncedStorageObject { Key = key, Data = remoteJson, Sequence = currentSequence });
+                        keysToUpdate.Add(key);
+                    }
+                }
+                catch
+                {
+                    if (ObjectCacheEnabled)
+                    {
+                        if (previousEntry is not null) _objectCache[type] = previousEntry;
+                        else _objectCache.TryRemove(type, out _);
+                    }
+                    throw;
+                }
+            }
+
+            if (forRemote.Count == 0 && repushing)
+            {
+                result = new FlushResult { Status = FlushStatus.Success };
+            }
+            else if (forRemote.Count == 0)
+            {
+                result = new FlushResult { Status = wrote ? FlushStatus.SuccessLocalOnly : FlushStatus.Skipped };
+                CloudStorageLogger.Service.InfoFormat("Nothing pushed, all objects are stale or local only ({0})", result.Status);
+            }
+            else
+            {
+                result = await PushAsync(operation, forRemote, keysToUpdate, started, token).ConfigureAwait(false);
+            }
+
+            if (result.Status is FlushStatus.Success or FlushStatus.SuccessAfterSync)
+                break;
+            // A refused write whose content the server already holds (the answer to an earlier put was
+            // lost) is adopted once; resolving real conflicts comes with the conflict handling.
+            if (result.Status == FlushStatus.SequenceOutOfOrder)
+            {
+                if (repushing || !await AdoptLandedWritesAsync(operation, result.SequenceMismatches, token).ConfigureAwait(false))
+                    break;
+                repushing = true;
+                continue;
+            }
+            if (!await RetryFlush(result, backOff, token).ConfigureAwait(false))
+                break;
+        }
+        ClearDirtyForSuccessfulFlush(operation, result);
+        return result;
+    }
+
+    /// <summary>True when every refused key holds, at the sequence this device sent, exactly this device's content.</summary>
+    async Task<bool> AdoptLandedWritesAsync(FlushOperation operation, Dictionary<string, long>? mismatches, CancellationToken token)
+    {
+        if (mismatches is not { Count: > 0 }) return false;
+        var byKey = operation.Objects.Where(o => !o.IsDeleted).ToDictionary(o => GetDefinitionByType(o.GetType()).Key, StringComparer.Ordinal);
+        if (!mismatches.Keys.All(byKey.ContainsKey)) return false;
+        try
+        {
+            var stored = await GetClient().GetObjectsAsync(mismatches.Keys.ToList(), token, null).ConfigureAwait(false);
+            foreach (string key in mismatches.Keys)
+            {
+                var obj = byKey[key];
+                var definition = GetDefinitionByType(obj.GetType());
+                if (!stored.Objects.TryGetValue(key, out var server) || server.Sequence != obj.Sequence
+                    || StorageAncestorHash.Compute(server.Data, definition.Type) != StorageAncestorHash.Compute(obj))
+                    return false;
+            }
+            foreach (string key in mismatches.Keys)
+            {
+                var obj = byKey[key];
+                var definition = GetDefinitionByType(obj.GetType());
+                obj.Sequence += 1;
+                obj.AncestorHash = StorageAncestorHash.Compute(obj);
+                string localJson = SyncedStorageSerializer.SerializeForLocal(obj);
+                await _compressedFileSystem.WriteTextAsync(GetLocalPath(key), localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
+                SetJsonHash(key, ComputeJsonHash(localJson));
+                CloudStorageLogger.Service.Info("Adopted the server's sequence for " + key + ": it already holds this device's write");
+            }
+            return true;
+        }
+        catch (Exception e) when (!PassesThrough(e))
+        {
+            CloudStorageLogger.Service.Exception(e, "Failed to check refused writes against the server");
+            return false;
+        }
+    }
+
+    async Task<bool> UnchangedAsync(string key, string localPath, string localJson, string localHash, CancellationToken token)
+    {
+        if (_jsonHashCache.TryGet(key, out var cached) && string.Equals(cached, localHash, StringComparison.Ordinal))
+        {
+            CloudStorageLogger.Service.Info("Skipping save for " + key + " as object has not changed (hash cache)");
+            return true;
+        }
+        try
+        {
+            if (_compressedFileSystem.Exists(localPath)
+                && string.Equals(await _compressedFileSystem.ReadTextAsync(localPath, token).ConfigureAwait(false), localJson, StringComparison.Ordinal))
+            {
+                SetJsonHash(key, localHash);
+                CloudStorageLogger.Service.Info("Skipping save for " + key + " as object has not changed (disk compare)");
+                return true;
+            }
+        }
+        catch (Exception e) when (!PassesThrough(e))
+        {
+            CloudStorageLogger.Service.Exception(e, "Failed to compare local storage for " + key);
+        }
+        return false;
+    }
+
+    async Task<FlushResult> PushAsync(FlushOperation operation, List<SyncedStorageObject> forRemote, HashSet<string> keysToUpdate, long started, CancellationToken token)
+    {
+        var pushedDataByKey = forRemote.ToDictionary(o => o.Key, o => o.Data, StringComparer.Ordinal);
+        try
+        {
+            var answer = await GetClient().PutObjectsAtomicAsync(InstallationId, forRemote, token).ConfigureAwait(false);
+            switch (answer.Status)
+            {
+                case PutObjectStatus.SequenceOutOfOrder:
+                    CloudStorageLogger.Service.Warn("Sequence out of order for one or more objects in atomic put.");
+                    return new FlushResult { Status = FlushStatus.SequenceOutOfOrder, ErrorMessage = "Sequence out of order for one or more objects in atomic put.", SequenceMismatches = answer.SequenceMismatches };
+                case PutObjectStatus.SyncRequired:
+                    await SynchronizeInternalAsync(token).ConfigureAwait(false);
+                    return new FlushResult { Status = FlushStatus.SuccessAfterSync };
+            }
+            foreach (var obj in operation.Objects)
+            {
+                var definition = GetDefinitionByType(obj.GetType());
+                if (!keysToUpdate.Contains(definition.Key) || obj.IsDeleted) continue;
+                try
+                {
+                    obj.Sequence += 1;
+                    if (pushedDataByKey.TryGetValue(definition.Key, out var pushed))
+                        obj.AncestorHash = StorageAncestorHash.Compute(pushed, definition.Type);
+                    string localJson = SyncedStorageSerializer.SerializeForLocal(obj);
+                    await _compressedFileSystem.WriteTextAsync(GetLocalPath(definition.Key), localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
+                    SetJsonHash(definition.Key, ComputeJsonHash(localJson));
+                }
+                catch (Exception e) when (!PassesThrough(e))
+                {
+                    CloudStorageLogger.Service.Exception(e, "Failed to update local storage with new sequence for " + definition.Key);
+                }
+            }
+            CloudStorageLogger.Service.InfoFormat("Saved {0} objects to remote storage atomically.", forRemote.Count);
+            int elapsed = ElapsedMs(started);
+            foreach (var pushed in forRemote)
+                _trackerRegistry.NotifyWriteResult(pushed.Key, elapsed, pushed.Data?.ToJsonString().Length ?? 0, true);
+            return new FlushResult { Status = FlushStatus.Success };
+        }
+        catch (Exception e) when (!PassesThrough(e))
+        {
+            string keys = string.Join(", ", keysToUpdate);
+            CloudStorageLogger.Service.Exception(e, "Failed to save to remote storage for keys: " + keys);
+            int elapsed = ElapsedMs(started);
+            foreach (var pushed in forRemote)
+                _trackerRegistry.NotifyWriteResult(pushed.Key, elapsed, pushed.Data?.ToJsonString().Length ?? 0, false);
+            return new FlushResult
+            {
+                Status = FlushStatus.LocalSavedRemoteFailed,
+                Exception = e,
+                ErrorMessage = "Failed to save to remote storage for keys: " + keys + ". Data saved locally.",
+            };
+        }
+    }
+
+    async Task<bool> RetryFlush(FlushResult result, BackOff backOff, CancellationToken token)
+    {
+        if (result.Status != FlushStatus.LocalSavedRemoteFailed)
+            return false;
+        if (!backOff.TryDelay(out var delay, out int delayMs, token))
+        {
+            if (backOff.RetryCount > 0)
+                CloudStorageLogger.Service.ErrorFormat("Maximum retry attempts ({0}) reached, giving up", backOff.MaxRetries);
+            return false;
+        }
+        var cycleDeadline = ConnectivityAwaiter.StartCycleDeadlineUtc(_settings.RetryMaxDelayMs, _clock);
+        CloudStorageLogger.Service.InfoFormat("Retrying flush (attempt {0}/{1}) after {2}ms back-off", backOff.RetryCount, backOff.MaxRetries, delayMs);
+        await delay!.ConfigureAwait(false);
+        int remaining = ConnectivityAwaiter.RemainingMs(cycleDeadline, _clock);
+        if (_connectivityService is { } connectivity && connectivity.CurrentState != NetworkState.Connected && remaining > 0)
+        {
+            CloudStorageLogger.Service.InfoFormat("Flush retry waiting on connectivity ({0}); up to {1}ms remaining in cycle budget (cap {2}ms).", connectivity.CurrentState, remaining, _settings.RetryMaxDelayMs);
+            await ConnectivityAwaiter.WaitForConnectedAsync(connectivity, remaining, token, _clock).ConfigureAwait(false);
+        }
+        return true;
+    }
+
+    void SetJsonHash(string key, string? hash)
+    {
+        if (!string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(hash))
+            _jsonHashCache.Set(key, hash);
+    }
+}

@@ -1,0 +1,410 @@
+using System.Collections.Concurrent;
+using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Caching;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Storage.Client;
+using Bastionfray.Backend.Storage.Conflicts;
+using Bastionfray.Backend.Storage.Files;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Registry;
+using Bastionfray.Backend.Storage.Tracking;
+
+namespace Bastionfray.Backend.Storage.Service;
+
+/// <summary>
+/// The one way into the synced storage. Every load, flush and sync is one operation of a
+/// reader-writer lock executor; the local folder belongs to one account at a time (the owner marker).
+/// </summary>
+public sealed partial class StorageService : IStorageService, IDisposable
+{
+    public const int MaxFlushBatchSize = 30;
+    const int _jsonHashCacheCapacity = 128;
+    const string _userIdKey = "nakama.storage.userId";
+    const string LockName = "ISyncedStorageClient";
+
+    readonly IStorageSession _apiService;
+    readonly ISyncedStorageClient _client;
+    readonly Func<string> _installationId;
+    readonly ICompressedFileSystem _compressedFileSystem;
+    readonly ICloudStorageSettings _settings;
+    readonly StorageTrackerRegistry _trackerRegistry;
+    readonly IConnectivityService? _connectivityService;
+    readonly IStoredPreferences _preferences;
+    readonly TimeProvider _clock;
+    readonly string _localStoragePath;
+    readonly string _ownerMarkerPath;
+    volatile string? _ownershipVerifiedUserId;
+
+    readonly Dictionary<string, StorageObjectDefinition> _typeRegistry = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, StorageObjectDefinition> _keyRegistry = [];
+    readonly Dictionary<string, UserObjectDefinition> _userTypeRegistry = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, UserObjectDefinition> _userKeyRegistry = [];
+
+    readonly ConcurrentDictionary<Type, Lazy<Task<IStorageObject>>> _objectCache = new();
+    readonly ConcurrentDictionary<string, string> _localPathCache = new(StringComparer.Ordinal);
+    readonly LruCache<string, string> _jsonHashCache = new(_jsonHashCacheCapacity);
+    readonly CompressionAlgo _compressionAlgo;
+    readonly IStorageTypeRegistry _storageTypeRegistry;
+    IConflictResolver? _conflictResolverInstance;
+
+    ReaderWriterLockExecutor? _rwLock;
+    bool _disposed;
+    int _isInitialized;
+    int _invalidationDepth;
+
+    readonly Lock _onSyncedLock = new();
+    readonly Lock _onSyncFailedLock = new();
+    readonly Lock _onStorageInvalidatedLock = new();
+    OnSyncedDelegate? _onSynced;
+    OnSyncFailedDelegate? _onSyncFailed;
+    OnStorageInvalidatedDelegate? _onStorageInvalidated;
+    List<TaskCompletionSource<bool>> _syncWaiters = [];
+
+    public StorageService(
+        IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
+        IStorageTypeRegistry storageTypeRegistry, ICloudStorageSettings settings, StorageTrackerRegistry trackerRegistry,
+        IConnectivityService? connectivityService, IDataFolder dataFolder, IStoredPreferences preferences, TimeProvider? clock = null)
+    {
+        _apiService = apiService ?? throw new ArgumentNullException(nameof(apiService));
+        _client = client ?? throw new ArgumentNullException(nameof(client));
+        _installationId = installationId ?? throw new ArgumentNullException(nameof(installationId));
+        _compressedFileSystem = compressedFileSystem ?? throw new ArgumentNullException(nameof(compressedFileSystem));
+        _storageTypeRegistry = storageTypeRegistry ?? throw new ArgumentNullException(nameof(storageTypeRegistry));
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _trackerRegistry = trackerRegistry ?? throw new ArgumentNullException(nameof(trackerRegistry));
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        _connectivityService = connectivityService;
+        _clock = clock ?? TimeProvider.System;
+
+        _compressionAlgo = settings.Compression;
+        _localStoragePath = Path.Combine(dataFolder.PersistentDataPath, "CloudStorage");
+        _ownerMarkerPath = Path.Combine(_localStoragePath, ".owner");
+        _rwLock = new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock);
+        ObjectCacheEnabled = settings.EnableObjectCache;
+        Directory.CreateDirectory(_localStoragePath);
+
+        foreach (var definition in storageTypeRegistry.GetTypes())
+            RegisterType(definition);
+        foreach (var definition in storageTypeRegistry.GetUserTypes())
+            RegisterUserType(definition);
+    }
+
+    public bool ObjectCacheEnabled { get; }
+
+    public string InstallationId => _installationId();
+
+    public bool IsInvalidating => Volatile.Read(ref _invalidationDepth) > 0;
+
+    public string LocalStoragePath => _localStoragePath;
+
+    /// <summary>The resolver of this account's conflicts, fetched once per owner.</summary>
+    internal IConflictResolver ConflictResolver => _conflictResolverInstance ??= _storageTypeRegistry.ConflictResolver;
+
+    // ---- definition tables ----
+
+    void RegisterType(StorageObjectDefinition definition)
+    {
+        if (!_typeRegistry.TryAdd(definition.Key, definition))
+            throw new InvalidOperationException("Type for key " + definition.Key + " already registered");
+        if (definition.Type is null)
+            return;
+        CloudStorageLogger.Service.Info("Registered type " + definition.Type.FullName + " for key " + definition.Key);
+        _keyRegistry.TryAdd(definition.Type, definition);
+    }
+
+    void RegisterUserType(UserObjectDefinition definition)
+    {
+        if (!_userTypeRegistry.TryAdd(definition.Key, definition))
+            throw new InvalidOperationException("User type for key " + definition.Key + " already registered");
+        CloudStorageLogger.Service.Info("Registered user type " + definition.Type.FullName + " for key " + definition.Key);
+        _userKeyRegistry.TryAdd(definition.Type, definition);
+    }
+
+    public IReadOnlyCollection<StorageObjectDefinition> Definitions => _typeRegistry.Values;
+
+    public StorageObjectDefinition GetDefinitionByKey(string key) =>
+        _typeRegistry.TryGetValue(key, out var d) ? d : throw new InvalidOperationException("No type registered for key " + key);
+
+    public bool TryGetDefinitionByKey(string key, out StorageObjectDefinition? definition) => _typeRegistry.TryGetValue(key, out definition);
+
+    public StorageObjectDefinition GetDefinitionByType(Type type) =>
+        _keyRegistry.TryGetValue(type, out var d) ? d : throw new InvalidOperationException("No key registered for type " + type.FullName);
+
+    public UserObjectDefinition GetUserDefinitionByKey(string key) =>
+        _userTypeRegistry.TryGetValue(key, out var d) ? d : throw new InvalidOperationException("No user type registered for key " + key);
+
+    public UserObjectDefinition GetUserDefinitionByType(Type type) =>
+        _userKeyRegistry.TryGetValue(type, out var d) ? d : throw new InvalidOperationException("No user key registered for type " + type.FullName);
+
+    // ---- files ----
+
+    public string GetLocalPath(string key) =>
+        _localPathCache.GetOrAdd(key, k => Path.Combine(_localStoragePath, StorageAncestorHashName(k) + ".dat"));
+
+    static string StorageAncestorHashName(string key) => Bastionfray.Backend.Core.Text.HashExtensions.ToSha1(key);
+
+    public static bool ShouldEncrypt(StorageObjectDefinition definition) => definition.Encryption;
+
+    public static string? ComputeJsonHash(string? json) => Serialization.StorageAncestorHash.ComputeJsonHash(json);
+
+    // ---- guards ----
+
+    ReaderWriterLockExecutor AcquireRwLock() =>
+        Volatile.Read(ref _rwLock) ?? throw new InvalidOperationException("Storage service has been shut down. Call SynchronizeAsync to re-initialize.");
+
+    void ThrowIfShutDown() => AcquireRwLock();
+
+    void ThrowIfInvalidating()
+    {
+        if (IsInvalidating)
+            throw new InvalidOperationException("Storage is being invalidated (ownership wipe in progress). Drop stale IStorageObject references and reload after OnStorageInvalidated before marking objects dirty.");
+    }
+
+    ISyncedStorageClient GetClient() =>
+        _client.IsReady ? _client : throw new InvalidOperationException("ISyncedStorageClient is not initialized. Call NakamaPackage.InitializeServerAsync() first.");
+
+    void RecreateRwLock()
+    {
+        Interlocked.Exchange(ref _rwLock, new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock))?.Dispose();
+        CloudStorageLogger.Service.Info("ReaderWriterLockExecutor recreated after shutdown");
+    }
+
+    static bool PassesThrough(Exception e) => e is OperationCanceledException or ReentrantLockException;
+
+    // ---- events ----
+
+    public event OnSyncedDelegate OnSynced
+    {
+        add
+        {
+            if (value is null) return;
+            bool synced;
+            lock (_onSyncedLock)
+            {
+                _onSynced += value;
+                synced = IsSynced;
+            }
+            if (synced)
+                RaiseSafely(value, h => h(), "OnSynced subscriber threw");
+        }
+        remove
+        {
+            lock (_onSyncedLock) _onSynced -= value;
+        }
+    }
+
+    public event OnSyncFailedDelegate OnSyncFailed
+    {
+        add { lock (_onSyncFailedLock) _onSyncFailed += value; }
+        remove { lock (_onSyncFailedLock) _onSyncFailed -= value; }
+    }
+
+    public event OnStorageInvalidatedDelegate OnStorageInvalidated
+    {
+        add { lock (_onStorageInvalidatedLock) _onStorageInvalidated += value; }
+        remove { lock (_onStorageInvalidatedLock) _onStorageInvalidated -= value; }
+    }
+
+    static void RaiseSafely<THandler>(THandler? snapshot, Action<THandler> invoke, string subscriberFailureLabel) where THandler : Delegate
+    {
+        if (snapshot is null) return;
+        foreach (var handler in snapshot.GetInvocationList().Cast<THandler>())
+        {
+            try
+            {
+                invoke(handler);
+            }
+            catch (Exception e)
+            {
+                CloudStorageLogger.Service.Exception(e, subscriberFailureLabel);
+            }
+        }
+    }
+
+    void RaiseStorageInvalidated(IReadOnlyList<Type> invalidatedTypes)
+    {
+        OnStorageInvalidatedDelegate? snapshot;
+        lock (_onStorageInvalidatedLock) snapshot = _onStorageInvalidated;
+        if (snapshot is not null)
+            _ = Task.Run(() => RaiseSafely(snapshot, h => h(invalidatedTypes), "OnStorageInvalidated subscriber threw"));
+    }
+
+    // ---- owner marker ----
+
+    async Task<string?> ReadStorageOwnerAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            if (!_compressedFileSystem.Exists(_ownerMarkerPath)) return null;
+            return await _compressedFileSystem.ReadTextAsync(_ownerMarkerPath, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            CloudStorageLogger.Service.Exception(e, "Failed to read storage owner marker");
+            return null;
+        }
+    }
+
+    async Task WriteStorageOwnerAsync(string? userId, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrWhiteSpace(userId)) return;
+        try
+        {
+            string? current = await ReadStorageOwnerAsync(cancellationToken).ConfigureAwait(false);
+            if (string.IsNullOrWhiteSpace(current) || string.Equals(current, userId, StringComparison.Ordinal))
+                await _compressedFileSystem.WriteTextAsync(_ownerMarkerPath, userId, CompressionAlgo.None, false, cancellationToken).ConfigureAwait(false);
+            else
+                CloudStorageLogger.Service.Warn("Refusing to overwrite the storage owner marker for a different user without a wipe; residual data must be cleared first (CWE-459).");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            CloudStorageLogger.Service.Exception(e, "Failed to write storage owner marker");
+        }
+    }
+
+    async Task EnsureLocalDataOwnedByCurrentUserAsync(CancellationToken cancellationToken)
+    {
+        string? currentUserId = _apiService.UserId;
+        if (string.IsNullOrWhiteSpace(currentUserId) || string.Equals(currentUserId, _ownershipVerifiedUserId, StringComparison.Ordinal))
+            return;
+        string? marker = await ReadStorageOwnerAsync(cancellationToken).ConfigureAwait(false);
+        if (!string.IsNullOrWhiteSpace(marker) && !string.Equals(marker, currentUserId, StringComparison.Ordinal))
+        {
+            CloudStorageLogger.Service.Warn("Local storage owner mismatch detected; wiping residual data before access under the current user (CWE-459).");
+            await ClearPersistentDataInternalAsync().ConfigureAwait(false);
+        }
+        await WriteStorageOwnerAsync(currentUserId, cancellationToken).ConfigureAwait(false);
+        _conflictResolverInstance = null;
+        _ownershipVerifiedUserId = currentUserId;
+    }
+
+    /// <summary>After a login: wipes another account's local data, then stamps the folder for this one.</summary>
+    public Task InvalidatePreviousUserDataAsync(CancellationToken cancellationToken = default)
+    {
+        if (!_apiService.IsUserAuthenticated)
+            throw new InvalidOperationException("Server is not authenticated, ensure to connect to Nakama first!");
+        string? userId = _apiService.UserId;
+        if (string.IsNullOrWhiteSpace(userId))
+            throw new InvalidOperationException("Authenticated session has no user id; refusing to invalidate to avoid cross-account local data leaks.");
+        if (Volatile.Read(ref _rwLock) is null) RecreateRwLock();
+        string previous = _preferences.GetString(_userIdKey, "");
+        return AcquireRwLock().ExecuteWriteAsync(token => InvalidatePreviousUserInternalAsync(previous, userId, token), cancellationToken: cancellationToken);
+    }
+
+    async Task InvalidatePreviousUserInternalAsync(string? markerUserId, string authenticatedUserId, CancellationToken cancellationToken)
+    {
+        if (!string.IsNullOrWhiteSpace(markerUserId) && !string.Equals(markerUserId, authenticatedUserId, StringComparison.Ordinal))
+        {
+            await ClearPersistentDataInternalAsync().ConfigureAwait(false);
+            _preferences.DeleteKey(_userIdKey);
+            _preferences.Save();
+        }
+        await EnsureLocalDataOwnedByCurrentUserAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    // ---- wipe, caches, shutdown ----
+
+    readonly Lock _invalidatedUnionLock = new();
+    readonly HashSet<Type> _invalidatedUnion = [];
+
+    async Task ClearPersistentDataInternalAsync()
+    {
+        Interlocked.Increment(ref _invalidationDepth);
+        bool succeeded = false;
+        try
+        {
+            var entries = _objectCache.ToArray();
+            lock (_invalidatedUnionLock)
+            {
+                foreach (var (type, _) in entries) _invalidatedUnion.Add(type);
+            }
+            await Task.WhenAll(entries.Select(entry => Task.Run(async () =>
+            {
+                try
+                {
+                    ((IStorageObject)await entry.Value.Value.ConfigureAwait(false)).SetAsDeleted();
+                }
+                catch (Exception e) when (e is not ReentrantLockException)
+                {
+                    // A failed load left nothing to mark.
+                }
+            }))).ConfigureAwait(false);
+            if (Directory.Exists(_localStoragePath))
+                Directory.Delete(_localStoragePath, recursive: true);
+            Directory.CreateDirectory(_localStoragePath);
+            _ownershipVerifiedUserId = null;
+            _conflictResolverInstance = null;
+            ClearCaches();
+            succeeded = true;
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref _invalidationDepth) == 0)
+            {
+                Type[] union;
+                lock (_invalidatedUnionLock)
+                {
+                    union = [.. _invalidatedUnion];
+                    _invalidatedUnion.Clear();
+                }
+                if (succeeded)
+                    RaiseStorageInvalidated(union);
+            }
+            else
+            {
+                CloudStorageLogger.Service.Debug("ClearPersistentDataInternalAsync finished with another wipe still in flight; this call's OnStorageInvalidated is not raised here.");
+            }
+        }
+    }
+
+    void ClearCaches()
+    {
+        _jsonHashCache.Clear();
+        _objectCache.Clear();
+        ClearAllDirty();
+        CloudStorageLogger.Service.Info("Serialization cache cleared");
+    }
+
+    public async Task ShutdownAsync(bool clearData)
+    {
+        if (Volatile.Read(ref _rwLock) is { } executor)
+        {
+            await executor.ShutdownAsync().ConfigureAwait(false);
+            Interlocked.CompareExchange(ref _rwLock, null, executor);
+        }
+        List<TaskCompletionSource<bool>> waiters = [];
+        lock (_onSyncedLock)
+        {
+            Interlocked.Exchange(ref _isInitialized, 0);
+            if (clearData)
+            {
+                _onSynced = null;
+                (waiters, _syncWaiters) = (_syncWaiters, []);
+            }
+        }
+        foreach (var waiter in waiters) waiter.TrySetCanceled();
+        if (clearData)
+        {
+            lock (_onStorageInvalidatedLock) _onStorageInvalidated = null;
+            lock (_onSyncFailedLock) _onSyncFailed = null;
+            CloudStorageLogger.Service.Info("Clearing data during shutdown...");
+            await ClearPersistentDataInternalAsync().ConfigureAwait(false);
+        }
+    }
+
+    public void Dispose()
+    {
+        List<TaskCompletionSource<bool>> waiters;
+        lock (_onSyncedLock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            (waiters, _syncWaiters) = (_syncWaiters, []);
+        }
+        Volatile.Read(ref _rwLock)?.Dispose();
+        _jsonHashCache.Clear();
+        _objectCache.Clear();
+        foreach (var waiter in waiters) waiter.TrySetCanceled();
+    }
+}

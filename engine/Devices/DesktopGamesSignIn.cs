@@ -1,0 +1,119 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Bastionfray.Engine;
+
+/// <summary>
+/// The desktop's games sign-in. No outside provider is reachable, so the player of this installation
+/// is signed in at once, and the server credential is a provider token (HS256, issuer "google",
+/// the server's audience, ten minutes) signed with the key a game server is set to trust. The key
+/// is base64 in a file readable by its owner only, made on first use, never logged.
+/// </summary>
+public sealed class DesktopGamesSignIn : IGamesSignIn
+{
+    public const string KeyFileName = "games-signin.key";
+    public const string DefaultAudience = "bastionfray";
+    public const string Issuer = "google";
+    public static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(10);
+
+    readonly string m_KeyFile;
+    readonly string m_Audience;
+    readonly Func<string> m_DeviceId;
+    readonly TimeProvider m_Clock;
+    readonly object m_Gate = new();
+    byte[]? m_Key;
+    bool m_SignedIn;
+
+    /// <param name="deviceId">The installation's id; the player id is a digest of it, so the id itself never leaves.</param>
+    public DesktopGamesSignIn(string keyFile, string audience, Func<string> deviceId, TimeProvider? clock = null)
+    {
+        m_KeyFile = keyFile;
+        m_Audience = audience;
+        m_DeviceId = deviceId;
+        m_Clock = clock ?? TimeProvider.System;
+    }
+
+    public bool IsAuthenticated { get { lock (m_Gate) return m_SignedIn; } }
+
+    /// <summary>Checks a key already kept; a missing one is made when the first credential is asked for.</summary>
+    public void Activate()
+    {
+        if (RegularFile.KindOf(m_KeyFile) != FileKind.Missing) Key();
+    }
+
+    public void ManuallyAuthenticate(Action<SignInStatus> callback)
+    {
+        lock (m_Gate) m_SignedIn = true;
+        callback(SignInStatus.Success);
+    }
+
+    public void RequestServerSideAccess(bool forceRefreshToken, Action<string?> callback)
+    {
+        string? token = null;
+        if (IsAuthenticated)
+        {
+            try
+            {
+                token = Token(Key(), GetUserId());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Warning($"The sign-in key could not be read ({e.Message}); no server credential is given.");
+            }
+        }
+        callback(token);
+    }
+
+    public string GetUserId() => IsAuthenticated ? PlayerIdOf(m_DeviceId()) : "";
+
+    internal static string PlayerIdOf(string deviceId) =>
+        "desktop-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("platform-player:" + deviceId)), 0, 10);
+
+    string Token(byte[] key, string subject)
+    {
+        static string Base64Url(ReadOnlySpan<byte> bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        long exp = m_Clock.GetUtcNow().Add(TokenLifetime).ToUnixTimeSeconds();
+        string header = Base64Url("""{"alg":"HS256","typ":"JWT"}"""u8);
+        string payload = Base64Url(JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["aud"] = m_Audience,
+            ["exp"] = exp,
+            ["iss"] = Issuer,
+            ["sub"] = subject,
+        }));
+        byte[] signature = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(header + "." + payload));
+        return header + "." + payload + "." + Base64Url(signature);
+    }
+
+    /// <summary>The trusted key, made and kept on first use.</summary>
+    /// <exception cref="IOException">The key file cannot be read or written.</exception>
+    /// <exception cref="InvalidDataException">The file holds no key; it is left as it is.</exception>
+    public byte[] Key()
+    {
+        lock (m_Gate)
+        {
+            if (m_Key is not null) return m_Key;
+            if (RegularFile.KindOf(m_KeyFile) == FileKind.Missing)
+            {
+                string folder = Path.GetDirectoryName(Path.GetFullPath(m_KeyFile))!;
+                Directory.CreateDirectory(folder);
+                string made = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+                if (AtomicFile.TryWriteNew(m_KeyFile, Encoding.ASCII.GetBytes(made), AtomicFile.OwnerOnly))
+                    Log.Info($"The games sign-in made its key in {folder}.");
+            }
+            string text = RegularFile.ReadAllText(m_KeyFile, 1024).Trim();
+            byte[] key;
+            try
+            {
+                key = Convert.FromBase64String(text);
+            }
+            catch (FormatException)
+            {
+                throw new InvalidDataException($"The games sign-in key {m_KeyFile} is not base64.");
+            }
+            if (key.Length < 32) throw new InvalidDataException($"The games sign-in key {m_KeyFile} is shorter than 32 bytes.");
+            return m_Key = key;
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using Bastionfray.Server.Data;
+using Bastionfray.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Bastionfray.Server.Storage;
+
+/// <summary>Synced storage: its tables, store and service.</summary>
+internal static class StorageFamily
+{
+    public static IEnumerable<SchemaFamily> Schemas => [SyncedStorageStore.Schema];
+
+    public static void Add(IServiceCollection services)
+    {
+        services.AddSingleton(s =>
+        {
+            var options = s.GetRequiredService<GameServerOptions>();
+            return new SyncedStorageSettings(options.StorageSyncLockTime, options.PublicReadKeys.ToHashSet(StringComparer.Ordinal));
+        });
+        services.AddSingleton<SyncedStorageStore>();
+        services.AddSingleton<ISyncedStorageStore>(s => s.GetRequiredService<SyncedStorageStore>());
+        services.AddSingleton<IUserRows>(s => s.GetRequiredService<SyncedStorageStore>());
+        services.AddSingleton<SyncedStorageService>();
+    }
+
+    public static void Map(WebApplication app) => app.MapGrpcService<SyncedStorageService>();
+}

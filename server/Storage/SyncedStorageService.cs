@@ -1,0 +1,196 @@
+using System.Collections.Immutable;
+using Bastionfray.Server.Core;
+using Google.Protobuf;
+using Google.Protobuf.Collections;
+using Google.Protobuf.WellKnownTypes;
+using Grpc.Core;
+using Nakama.Api;
+
+namespace Bastionfray.Server.Storage;
+
+/// <summary>
+/// The synced storage of the bearer's user. Only the master installation writes, with each key's
+/// sequence exactly one above the stored one; any other installation first syncs, which hands it
+/// the lock, and its CompleteSync makes it the master.
+/// </summary>
+internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStorageSettings settings, TimeProvider clock)
+    : SyncedStorage.SyncedStorageBase
+{
+    public const int MaxKeyLength = 128;
+    public const int MaxKeys = 100;
+    public const int MaxInstallationIdLength = 128;
+
+    private static readonly JsonFormatter s_json = new(JsonFormatter.Settings.Default);
+
+    public override async Task<SyncedStoragePutObjectResp> SyncedStoragePutObject(SyncedStoragePutObjectReq request, ServerCallContext context)
+    {
+        string userId = Caller.From(context).RequireUser();
+        string installation = Installation(request.InstallationId);
+        if (request.Object is null)
+            throw Require.Invalid("object is required");
+        var answer = await store.PutAtomicAsync(userId, installation, Sent([request.Object]), Now(), context.CancellationToken);
+        return new SyncedStoragePutObjectResp
+        {
+            Status = (SyncedStoragePutObjectResp.Types.PutObjectStatus)(int)answer.Outcome,
+            SyncStatus = Status(answer.State, installation),
+        };
+    }
+
+    public override async Task<SyncedStoragePutObjectsAtomicResp> SyncedStoragePutObjectsAtomic(SyncedStoragePutObjectsAtomicReq request, ServerCallContext context)
+    {
+        string userId = Caller.From(context).RequireUser();
+        string installation = Installation(request.InstallationId);
+        if (request.Objects.Count == 0)
+            throw Require.Invalid("objects is empty");
+        var answer = await store.PutAtomicAsync(userId, installation, Sent(request.Objects), Now(), context.CancellationToken);
+        var response = new SyncedStoragePutObjectsAtomicResp
+        {
+            Status = (SyncedStoragePutObjectsAtomicResp.Types.PutObjectsStatus)(int)answer.Outcome,
+            SyncStatus = Status(answer.State, installation),
+        };
+        foreach (var (key, sequence) in answer.Mismatches)
+            response.SequenceMismatches[key] = sequence;
+        return response;
+    }
+
+    public override async Task<SyncedStorageDeleteObjectsResp> SyncedStorageDeleteObjects(SyncedStorageDeleteObjectsReq request, ServerCallContext context)
+    {
+        string userId = Caller.From(context).RequireUser();
+        string installation = Installation(request.InstallationId);
+        var state = await store.DeleteAsync(userId, Keys(request.Keys), context.CancellationToken);
+        return new SyncedStorageDeleteObjectsResp { Success = true, SyncStatus = Status(state, installation) };
+    }
+
+    public override async Task<SyncedStorageSynchronizeResp> SyncedStorageSynchronize(SyncedStorageSynchronizeReq request, ServerCallContext context)
+    {
+        string userId = Caller.From(context).RequireUser();
+        string installation = Installation(request.InstallationId);
+        var answer = await store.SynchronizeAsync(userId, installation, Now(), (long)settings.SyncLockTime.TotalSeconds, context.CancellationToken);
+        var response = new SyncedStorageSynchronizeResp { SyncStatus = (SyncedStorageSynchronizeResp.Types.SynchronizeStatus)(int)answer.Outcome };
+        switch (answer.Outcome)
+        {
+            case SyncOutcome.OtherDeviceSyncing:
+                response.OtherDeviceSyncingData = new OtherDeviceSyncingData { ActiveSyncData = ActiveSync(answer.State) };
+                break;
+            case SyncOutcome.AlreadyMasterApplyOverrides:
+                response.AlreadyMasterApplyOverridesData = new AlreadyMasterApplyOverridesData();
+                AddOverrides(response.AlreadyMasterApplyOverridesData.ServerOverrides, answer.Overrides);
+                break;
+            case SyncOutcome.DeviceBecomingMaster:
+                response.DeviceBecomingMasterData = new DeviceBecomingMasterData();
+                foreach (var stored in answer.Objects)
+                    response.DeviceBecomingMasterData.Objects[stored.Key] = Wire(stored);
+                AddOverrides(response.DeviceBecomingMasterData.ServerOverrides, answer.Overrides);
+                break;
+        }
+        var pendingKeys = answer.Overrides.Select(o => o.Key).ToImmutableHashSet(StringComparer.Ordinal);
+        foreach (var stored in answer.Objects)
+            response.Metadata[stored.Key] = new ObjectMetadata { Sequence = stored.Sequence, Override = pendingKeys.Contains(stored.Key) };
+        return response;
+    }
+
+    public override async Task<SyncedStorageCompleteSyncResp> SyncedStorageCompleteSync(SyncedStorageCompleteSyncReq request, ServerCallContext context)
+    {
+        string userId = Caller.From(context).RequireUser();
+        string installation = Installation(request.InstallationId);
+        if (request.OverrideTokens.Count > MaxKeys)
+            throw Require.Invalid($"override_tokens holds more than {MaxKeys} entries");
+        var tokens = request.OverrideTokens.ToDictionary(p => Key(p.Key, "override_tokens"), p => p.Value, StringComparer.Ordinal);
+        var sent = Sent(request.Objects, minimumSequence: 1);
+        var (outcome, state) = await store.CompleteSyncAsync(userId, installation, tokens, sent, Now(), context.CancellationToken);
+        return new SyncedStorageCompleteSyncResp
+        {
+            Status = (SyncedStorageCompleteSyncResp.Types.CompleteSyncStatus)(int)outcome,
+            SyncStatus = Status(state, installation),
+        };
+    }
+
+    public override async Task<SyncedStorageGetObjectsResp> SyncedStorageGetObjects(SyncedStorageGetObjectsReq request, ServerCallContext context)
+    {
+        string userId = Caller.From(context).RequireUser();
+        var response = new SyncedStorageGetObjectsResp();
+        foreach (var stored in await store.GetAsync(userId, Keys(request.Keys), context.CancellationToken))
+            response.Objects[stored.Key] = Wire(stored);
+        return response;
+    }
+
+    public override async Task<SyncedStorageGetObjectsPublicResp> SyncedStorageGetObjectsPublic(SyncedStorageGetObjectsPublicReq request, ServerCallContext context)
+    {
+        Caller.From(context);
+        if (request.Ids.Count > MaxKeys)
+            throw Require.Invalid($"ids holds more than {MaxKeys} entries");
+        var response = new SyncedStorageGetObjectsPublicResp();
+        foreach (var group in request.Ids.Where(id => settings.PublicReadKeys.Contains(id.Key)).GroupBy(id => Require.UserId(id.UserId, "ids.user_id")))
+        {
+            foreach (var stored in await store.GetAsync(group.Key, group.Select(id => id.Key).Distinct().ToList(), context.CancellationToken))
+                response.Objects.Add(new UserObject { Id = new UserObjectId { UserId = group.Key, Key = stored.Key }, Data = Struct.Parser.ParseJson(stored.Data) });
+        }
+        return response;
+    }
+
+    private long Now() => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    private static string Installation(string value) => Require.Text(value, "installation_id", MaxInstallationIdLength);
+
+    private static string Key(string value, string field) => Require.Text(value, field, MaxKeyLength);
+
+    private static List<string> Keys(RepeatedField<string> keys)
+    {
+        if (keys.Count > MaxKeys)
+            throw Require.Invalid($"keys holds more than {MaxKeys} entries");
+        return keys.Select(k => Key(k, "keys")).Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    private static List<SentObject> Sent(IReadOnlyCollection<SyncedStorageObject> objects, long minimumSequence = 0)
+    {
+        if (objects.Count > MaxKeys)
+            throw Require.Invalid($"objects holds more than {MaxKeys} entries");
+        var sent = new List<SentObject>(objects.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in objects)
+        {
+            string key = Key(o.Key, "objects.key");
+            if (!seen.Add(key))
+                throw Require.Invalid($"objects names the key '{key}' twice");
+            if (o.Sequence < minimumSequence)
+                throw Require.Invalid($"objects.sequence of '{key}' is below {minimumSequence}");
+            sent.Add(new SentObject(key, o.Sequence, o.Data is null ? "{}" : s_json.Format(o.Data)));
+        }
+        return sent;
+    }
+
+    private static SyncedStorageObject Wire(StoredObject stored) => new()
+    {
+        Key = stored.Key,
+        Sequence = stored.Sequence,
+        Data = Struct.Parser.ParseJson(stored.Data),
+        UpdatedAtUnix = stored.UpdatedAtUnix,
+    };
+
+    private static void AddOverrides(MapField<string, SyncedStorageOverrideObject> target, IReadOnlyList<PendingOverride> overrides)
+    {
+        foreach (var pending in overrides)
+            target[pending.Key] = new SyncedStorageOverrideObject { Key = pending.Key, Token = pending.Token, Data = Struct.Parser.ParseJson(pending.Data) };
+    }
+
+    private static ActiveSyncData ActiveSync(SyncState state) => new()
+    {
+        SyncingInstallationId = state.SyncHolder,
+        DeadlineUnix = (int)Math.Clamp(state.SyncDeadlineUnix, 0, int.MaxValue),
+    };
+
+    private SyncStatus Status(SyncState state, string installation)
+    {
+        bool syncing = state.SyncHolder.Length > 0 && state.SyncDeadlineUnix > Now();
+        var status = new SyncStatus
+        {
+            LockStatus = syncing ? SyncStatus.Types.LockStatus.Syncing
+                : state.Master == installation ? SyncStatus.Types.LockStatus.Master
+                : SyncStatus.Types.LockStatus.NotMaster,
+            MasterInstallationId = state.Master,
+        };
+        if (syncing)
+            status.ActiveSyncData = ActiveSync(state);
+        return status;
+    }
+}

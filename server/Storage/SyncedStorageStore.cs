@@ -1,0 +1,219 @@
+using System.Data.Common;
+using System.Text.Json.Nodes;
+using Bastionfray.Server.Data;
+
+namespace Bastionfray.Server.Storage;
+
+/// <summary>Synced storage on SQLite or PostgreSQL; sequences change only by compare-and-set on the stored one.</summary>
+internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStorageStore, IUserRows
+{
+    public static readonly SchemaFamily Schema = new("synced_storage",
+    [
+        new SchemaStep(1, """
+            CREATE TABLE synced_storage_state (
+                user_id TEXT PRIMARY KEY,
+                master TEXT NOT NULL DEFAULT '',
+                sync_holder TEXT NOT NULL DEFAULT '',
+                sync_deadline BIGINT NOT NULL DEFAULT 0
+            );
+            CREATE TABLE synced_storage_objects (
+                user_id TEXT NOT NULL,
+                key TEXT NOT NULL,
+                seq BIGINT NOT NULL,
+                data TEXT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (user_id, key)
+            );
+            CREATE TABLE synced_storage_overrides (
+                user_id TEXT NOT NULL,
+                key TEXT NOT NULL,
+                token TEXT NOT NULL,
+                data TEXT NOT NULL,
+                PRIMARY KEY (user_id, key)
+            )
+            """),
+    ]);
+
+    public Task<PutAnswer> PutAtomicAsync(string userId, string installationId, IReadOnlyList<SentObject> objects, long nowUnix, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            var state = await TakeStateAsync(connection, transaction, userId);
+            if (state.Master != installationId || state.IsHeldByOther(installationId, nowUnix) || await HasOverridesAsync(connection, transaction, userId))
+                return new PutAnswer(PutOutcome.SyncRequired, new Dictionary<string, long>(), state);
+
+            var stored = await SequencesAsync(connection, transaction, userId, objects.Select(o => o.Key).ToList());
+            var mismatches = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (var sent in objects)
+            {
+                long current = stored.GetValueOrDefault(sent.Key);
+                if (sent.Sequence != current + 1)
+                    mismatches[sent.Key] = current;
+            }
+            if (mismatches.Count > 0)
+                return new PutAnswer(PutOutcome.SequenceOutOfOrder, mismatches, state);
+
+            foreach (var sent in objects)
+                await WriteObjectAsync(connection, transaction, userId, sent.Key, stored.GetValueOrDefault(sent.Key), sent.Sequence, sent.Data, nowUnix);
+            return new PutAnswer(PutOutcome.Success, mismatches, state);
+        }, cancellationToken);
+
+    public Task<SyncAnswer> SynchronizeAsync(string userId, string installationId, long nowUnix, long lockSeconds, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            var state = await TakeStateAsync(connection, transaction, userId);
+            if (state.IsHeldByOther(installationId, nowUnix))
+                return new SyncAnswer(SyncOutcome.OtherDeviceSyncing, [], [], state);
+
+            var overrides = await OverridesAsync(connection, transaction, userId);
+            if (state.Master == installationId)
+                return new SyncAnswer(overrides.Count > 0 ? SyncOutcome.AlreadyMasterApplyOverrides : SyncOutcome.AlreadyMaster, [], overrides, state);
+
+            long deadline = nowUnix + lockSeconds;
+            await connection.ExecuteAsync(
+                "UPDATE synced_storage_state SET sync_holder = @inst, sync_deadline = @deadline WHERE user_id = @user",
+                transaction, ("@user", userId), ("@inst", installationId), ("@deadline", deadline));
+            var objects = await connection.QueryAsync(
+                "SELECT key, seq, data, updated_at FROM synced_storage_objects WHERE user_id = @user ORDER BY key",
+                transaction, ReadObject, ("@user", userId));
+            return new SyncAnswer(SyncOutcome.DeviceBecomingMaster, objects, overrides, state with { SyncHolder = installationId, SyncDeadlineUnix = deadline });
+        }, cancellationToken);
+
+    public Task<(CompleteOutcome Outcome, SyncState State)> CompleteSyncAsync(
+        string userId, string installationId, IReadOnlyDictionary<string, string> overrideTokens, IReadOnlyList<SentObject> objects,
+        long nowUnix, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            var state = await TakeStateAsync(connection, transaction, userId);
+            bool syncing = state.IsHeldBy(installationId, nowUnix) || (state.Master == installationId && !state.IsHeldByOther(installationId, nowUnix));
+            if (!syncing)
+                return (CompleteOutcome.NotSyncing, state);
+
+            var overrides = await OverridesAsync(connection, transaction, userId);
+            if (overrides.Count != overrideTokens.Count
+                || overrides.Any(o => !overrideTokens.TryGetValue(o.Key, out var token) || token != o.Token))
+                return (CompleteOutcome.OverrideTokenMismatch, state);
+
+            await connection.ExecuteAsync(
+                "UPDATE synced_storage_state SET master = @inst, sync_holder = '', sync_deadline = 0 WHERE user_id = @user",
+                transaction, ("@user", userId), ("@inst", installationId));
+
+            var keys = overrides.Select(o => o.Key).Concat(objects.Select(o => o.Key)).Distinct(StringComparer.Ordinal).ToList();
+            var stored = await ObjectsAsync(connection, transaction, userId, keys);
+            foreach (var pending in overrides)
+            {
+                stored.TryGetValue(pending.Key, out var current);
+                string folded = Fold(current?.Data, pending.Data);
+                long sequence = current?.Sequence ?? 0;
+                await WriteObjectAsync(connection, transaction, userId, pending.Key, current is null ? -1 : sequence, sequence + 1, folded, nowUnix);
+                stored[pending.Key] = new StoredObject(pending.Key, sequence + 1, folded, nowUnix);
+            }
+            await connection.ExecuteAsync("DELETE FROM synced_storage_overrides WHERE user_id = @user", transaction, ("@user", userId));
+
+            // The device sends the number its next write carries; the server keeps the number of the last one.
+            foreach (var sent in objects)
+            {
+                long expected = stored.TryGetValue(sent.Key, out var current) ? current.Sequence : -1;
+                await WriteObjectAsync(connection, transaction, userId, sent.Key, expected, sent.Sequence - 1, sent.Data, nowUnix);
+                stored[sent.Key] = new StoredObject(sent.Key, sent.Sequence - 1, sent.Data, nowUnix);
+            }
+            return (CompleteOutcome.Success, new SyncState(installationId, "", 0));
+        }, cancellationToken);
+
+    public Task<SyncState> DeleteAsync(string userId, IReadOnlyCollection<string> keys, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            var state = await TakeStateAsync(connection, transaction, userId);
+            foreach (string key in keys)
+                await connection.ExecuteAsync("DELETE FROM synced_storage_objects WHERE user_id = @user AND key = @key", transaction, ("@user", userId), ("@key", key));
+            return state;
+        }, cancellationToken);
+
+    public Task<IReadOnlyList<StoredObject>> GetAsync(string userId, IReadOnlyCollection<string> keys, CancellationToken cancellationToken) =>
+        database.ReadAsync(async connection =>
+            (IReadOnlyList<StoredObject>)(await ObjectsAsync(connection, null, userId, keys)).Values.ToList(), cancellationToken);
+
+    public Task AddOverrideAsync(string userId, PendingOverride pending, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            await TakeStateAsync(connection, transaction, userId);
+            await connection.ExecuteAsync("""
+                INSERT INTO synced_storage_overrides (user_id, key, token, data) VALUES (@user, @key, @token, @data)
+                ON CONFLICT (user_id, key) DO UPDATE SET token = excluded.token, data = excluded.data
+                """, transaction, ("@user", userId), ("@key", pending.Key), ("@token", pending.Token), ("@data", pending.Data));
+        }, cancellationToken);
+
+    public async Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId)
+    {
+        foreach (string table in new[] { "synced_storage_objects", "synced_storage_overrides", "synced_storage_state" })
+            await connection.ExecuteAsync($"DELETE FROM {table} WHERE user_id = @user", transaction, ("@user", userId));
+    }
+
+    /// <summary>Top-level members of the override replace those of the stored data.</summary>
+    internal static string Fold(string? storedData, string overrideData)
+    {
+        var target = (storedData is null ? null : JsonNode.Parse(storedData) as JsonObject) ?? new JsonObject();
+        if (JsonNode.Parse(overrideData) is JsonObject changes)
+        {
+            foreach (var (name, value) in changes)
+                target[name] = value?.DeepClone();
+        }
+        return target.ToJsonString();
+    }
+
+    /// <summary>Creates the user's state row if needed and locks it for the rest of the transaction.</summary>
+    private static async Task<SyncState> TakeStateAsync(DbConnection connection, DbTransaction transaction, string userId)
+    {
+        await connection.ExecuteAsync(
+            "INSERT INTO synced_storage_state (user_id) VALUES (@user) ON CONFLICT (user_id) DO NOTHING", transaction, ("@user", userId));
+        var rows = await connection.QueryAsync(
+            "UPDATE synced_storage_state SET user_id = user_id WHERE user_id = @user RETURNING master, sync_holder, sync_deadline",
+            transaction, r => new SyncState(r.GetString(0), r.GetString(1), r.Number(2)), ("@user", userId));
+        return rows[0];
+    }
+
+    private static async Task<bool> HasOverridesAsync(DbConnection connection, DbTransaction transaction, string userId) =>
+        await connection.ScalarAsync("SELECT key FROM synced_storage_overrides WHERE user_id = @user LIMIT 1", transaction, ("@user", userId)) is not null;
+
+    private static Task<List<PendingOverride>> OverridesAsync(DbConnection connection, DbTransaction transaction, string userId) =>
+        connection.QueryAsync("SELECT key, token, data FROM synced_storage_overrides WHERE user_id = @user ORDER BY key", transaction,
+            r => new PendingOverride(r.GetString(0), r.GetString(1), r.GetString(2)), ("@user", userId));
+
+    private static async Task<Dictionary<string, long>> SequencesAsync(DbConnection connection, DbTransaction transaction, string userId, IReadOnlyCollection<string> keys) =>
+        (await ObjectsAsync(connection, transaction, userId, keys)).ToDictionary(p => p.Key, p => p.Value.Sequence, StringComparer.Ordinal);
+
+    private static async Task<Dictionary<string, StoredObject>> ObjectsAsync(DbConnection connection, DbTransaction? transaction, string userId, IReadOnlyCollection<string> keys)
+    {
+        var found = new Dictionary<string, StoredObject>(StringComparer.Ordinal);
+        foreach (string key in keys)
+        {
+            if (found.ContainsKey(key)) continue;
+            var rows = await connection.QueryAsync(
+                "SELECT key, seq, data, updated_at FROM synced_storage_objects WHERE user_id = @user AND key = @key",
+                transaction, ReadObject, ("@user", userId), ("@key", key));
+            if (rows.Count > 0) found[key] = rows[0];
+        }
+        return found;
+    }
+
+    /// <summary>Writes a key whose stored sequence is <paramref name="expected"/> (-1: absent); a row changed
+    /// meanwhile fails the transaction instead of being overwritten.</summary>
+    private static async Task WriteObjectAsync(DbConnection connection, DbTransaction transaction, string userId, string key, long expected, long sequence, string data, long nowUnix)
+    {
+        int written = expected < 0 || !await ExistsAsync(connection, transaction, userId, key)
+            ? await connection.ExecuteAsync("""
+                INSERT INTO synced_storage_objects (user_id, key, seq, data, updated_at) VALUES (@user, @key, @seq, @data, @now)
+                ON CONFLICT (user_id, key) DO NOTHING
+                """, transaction, ("@user", userId), ("@key", key), ("@seq", sequence), ("@data", data), ("@now", nowUnix))
+            : await connection.ExecuteAsync("""
+                UPDATE synced_storage_objects SET seq = @seq, data = @data, updated_at = @now
+                WHERE user_id = @user AND key = @key AND seq = @expected
+                """, transaction, ("@user", userId), ("@key", key), ("@seq", sequence), ("@data", data), ("@now", nowUnix), ("@expected", expected));
+        if (written != 1)
+            throw new StoreConflictException($"synced_storage: the object '{key}' changed during the write", new InvalidOperationException(key));
+    }
+
+    private static async Task<bool> ExistsAsync(DbConnection connection, DbTransaction transaction, string userId, string key) =>
+        await connection.ScalarAsync("SELECT key FROM synced_storage_objects WHERE user_id = @user AND key = @key", transaction, ("@user", userId), ("@key", key)) is not null;
+
+    private static StoredObject ReadObject(DbDataReader r) => new(r.GetString(0), r.Number(1), r.GetString(2), r.Number(3));
+}

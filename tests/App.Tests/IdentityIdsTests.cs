@@ -1,0 +1,38 @@
+using System.Text.Json;
+
+namespace Bastionfray.App.Tests;
+
+public sealed class IdentityIdsTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+
+    public IdentityIdsTests() => Directory.CreateDirectory(m_Dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    (string? Sticky, string? Analytics) RunAndReadIds()
+    {
+        string data = Path.Combine(m_Dir, "data");
+        var (code, output) = AppProcess.RunGame("--headless", "--frames", "60", "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config"));
+        Assert.True(code == 0, output);
+        using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        string? Read(string key) => prefs.RootElement.TryGetProperty(key, out JsonElement v) ? v.GetString() : null;
+        return (Read("identity.stickyid"), Read("DEVOZO_ANALYTICS_USER_IDENTIFIER"));
+    }
+
+    [Fact]
+    public void AFreshDataFolder_GetsAStickyAndAnAnalyticsId_TheSameAfterARestart()
+    {
+        var first = RunAndReadIds();
+        var second = RunAndReadIds();
+
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", first.Sticky);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", first.Analytics);
+        Assert.Equal(first, second);
+        Assert.False(File.Exists(Path.Combine(m_Dir, "config", "games-signin.key")));
+        Assert.DoesNotContain(first.Sticky!, File.ReadAllText(Path.Combine(m_Dir, "data", "Player.log")), StringComparison.Ordinal);
+    }
+}

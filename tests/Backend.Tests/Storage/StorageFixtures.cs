@@ -1,0 +1,91 @@
+using System.ComponentModel;
+using Bastionfray.Backend.Storage.Conflicts;
+using Bastionfray.Backend.Storage.Files;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Registry;
+using Bastionfray.Backend.Storage.Service;
+
+namespace Bastionfray.Backend.Tests.Storage;
+
+[StorageObject("playerSave", false, false)]
+public sealed class TestSave : StorageObject<TestSave>
+{
+    public int Gold { get; set; }
+    public List<string> Order { get; set; } = [];
+    public HashSet<string> Tags { get; set; } = [];
+    public Rank Rank { get; set; }
+
+    /// <summary>Runs while the flush serialises the object.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Action? BeforeSave { get; set; }
+
+    public override void OnBeforeSave() => BeforeSave?.Invoke();
+}
+
+[DefaultValue(Silver)]
+public enum Rank { Bronze = 0, Silver = 1, Gold = 2 }
+
+[StorageObject("testcache", true, true)]
+public sealed class TestCache : StorageObject<TestCache>
+{
+    public string Note { get; set; } = "";
+}
+
+/// <summary>The registry the storage tests run with: a synced save and a local-only encrypted cache.</summary>
+internal sealed class TestRegistry : IStorageTypeRegistry
+{
+    public IEnumerable<StorageObjectDefinition> GetTypes() =>
+    [
+        new("playerSave", typeof(TestSave), false, false),
+        new("testcache", typeof(TestCache), true, true),
+    ];
+
+    public IEnumerable<UserObjectDefinition> GetUserTypes() => [];
+
+    public IConflictResolver ConflictResolver => new RemoteConflictResolver();
+}
+
+internal sealed class FixedSession(string? userId) : IStorageSession
+{
+    public string? UserId { get; set; } = userId;
+    public bool IsUserAuthenticated => UserId is not null;
+}
+
+/// <summary>The real file system, with reads of chosen paths failing as an I/O error.</summary>
+internal sealed class FaultyFiles(ICompressedFileSystem inner) : ICompressedFileSystem
+{
+    public HashSet<string> Unreadable { get; } = [];
+    public int Writes;
+
+    public bool Exists(string path) => Unreadable.Contains(path) || inner.Exists(path);
+
+    public Task<string> ReadTextAsync(string path, CancellationToken cancellationToken = default) =>
+        Unreadable.Contains(path) ? throw new IOException("disk read error") : inner.ReadTextAsync(path, cancellationToken);
+
+    public Task WriteTextAsync(string path, string contents, CompressionAlgo compressionAlgo, bool encryption, CancellationToken cancellationToken = default)
+    {
+        Interlocked.Increment(ref Writes);
+        return inner.WriteTextAsync(path, contents, compressionAlgo, encryption, cancellationToken);
+    }
+
+    public void DeleteIfExists(string path) => inner.DeleteIfExists(path);
+}
+
+/// <summary>A scratch data folder deleted at the end.</summary>
+internal sealed class ScratchFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "i60-storage-tests", Guid.NewGuid().ToString("N"));
+
+    public ScratchFolder() => Directory.CreateDirectory(Path);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using Bastionfray.Backend.Storage.Client;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Server.Hosting;
+using Grpc.Core;
+
+namespace Bastionfray.Backend.Tests.Storage;
+
+public sealed class StorageServiceTests
+{
+    const string PutAtomic = "/nakama.api.SyncedStorage/SyncedStoragePutObjectsAtomic";
+
+    [Fact]
+    public async Task Load_RecoversACorruptLocalFile_FromTheServer_AtTheServersSequencePlusOne()
+    {
+        using var log = new Transport.LogCapture();
+        await using var rig = await StorageRig.StartAsync(log);
+        using var service = rig.NewService();
+        await ServerHoldsSaveAtSequence(rig, service, 7);
+        using var fresh = rig.NewService();
+        await fresh.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        await File.WriteAllTextAsync(fresh.GetLocalPath("playerSave"), "not a storage file");
+
+        var result = await fresh.LoadAsyncInternalWithResult(fresh.GetDefinitionByKey("playerSave"), default, tryRemote: true).WaitAsync(StorageRig.Bound);
+
+        Assert.Equal(LoadStatus.LocalCorruptedRecoveredFromRemote, result.Status);
+        var save = Assert.IsType<TestSave>(result.Object);
+        Assert.Equal((8L, 7), (save.Sequence, save.Gold));
+        Assert.Contains(rig.Log.Texts, l => l.EndsWith("Data for playerSave recovered from remote storage due to local corruption", StringComparison.Ordinal));
+        var reread = await rig.Files.ReadTextAsync(fresh.GetLocalPath("playerSave"));
+        Assert.Contains("\"sequence\":8", reread);
+        Assert.Equal(Backend.Storage.Serialization.StorageAncestorHash.Compute(save), save.AncestorHash);
+    }
+
+    [Fact]
+    public async Task Flush_KeepsTheDataLocally_AfterFourFailedPuts_WhenTheServerIsDown()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 42;
+        rig.Server.Server.Faults.Clear();
+        rig.Server.Server.Faults.On(PutAtomic, Fault.Fail(StatusCode.Unavailable).Always());
+
+        var result = await rig.PumpAsync(service.Flush(save));
+
+        Assert.Equal(FlushStatus.LocalSavedRemoteFailed, result.Status);
+        Assert.Equal("Failed to save to remote storage for keys: playerSave. Data saved locally.", result.ErrorMessage);
+        Assert.Equal(4, rig.Server.Server.Faults.CountOf(PutAtomic));
+        Assert.Contains("\"Gold\":42", await rig.Files.ReadTextAsync(service.GetLocalPath("playerSave")));
+        Assert.Equal(1, save.Sequence);
+    }
+
+    [Fact]
+    public async Task Flush_RaisesTheSequenceByOne_AndSyncsInsideTheFlush_WhenTheServerAsks()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 5;
+
+        Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+        Assert.Equal(2, save.Sequence);
+        Assert.Equal(FlushStatus.Skipped, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+
+        // Another installation became master meanwhile: the put is refused and the flush syncs.
+        using var other = rig.NewService();
+        string mine = rig.Installation;
+        rig.Installation = "tablet";
+        await other.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        rig.Installation = mine;
+        save.Gold = 6;
+        Assert.Equal(FlushStatus.SuccessAfterSync, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+        Assert.Equal(2, rig.Server.Server.Faults.CountOf(PutAtomic));
+    }
+
+    [Fact]
+    public async Task Flush_AdoptsAWriteTheServerTookButWhoseAnswerWasLost_InsteadOfReportingAConflict()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 11;
+        rig.Server.Server.Faults.On(PutAtomic, Fault.Dropped());
+
+        var result = await rig.PumpAsync(service.Flush(save));
+
+        Assert.Equal(FlushStatus.Success, result.Status);
+        Assert.Equal(2, rig.Server.Server.Faults.CountOf(PutAtomic));
+        var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+        Assert.Equal((1L, 2L), (stored!.Sequence, save.Sequence));
+        save.Gold = 12;
+        Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    [Fact]
+    public async Task FlushDirtyNow_ServesEveryRequestOfARunningPass_WithOneTrailingPass()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var held = rig.Server.Server.Faults.Hold(PutAtomic);
+        save.Gold = 1;
+        service.MarkDirty(save);
+
+        var first = service.FlushDirtyNow();
+        await WaitUntil(() => rig.Server.Server.Faults.CountOf(PutAtomic) == 1);
+        save.Gold = 2;
+        service.MarkDirty(save);
+        var during = new[] { service.FlushDirtyNow(), service.FlushDirtyNow(), service.FlushDirtyNow() };
+        held.Release();
+        var results = await Task.WhenAll([first, .. during]).WaitAsync(StorageRig.Bound);
+
+        Assert.All(results, r => Assert.Same(results[0], r));
+        Assert.Equal(FlushStatus.Success, results[0].Status);
+        Assert.Equal(2, rig.Server.Server.Faults.CountOf(PutAtomic));
+        Assert.False(service.IsDirty<TestSave>());
+    }
+
+    [Fact]
+    public async Task Flush_KeepsADirtyMarkMadeWhileItSerialised_ForTheNextFlush()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 1;
+        service.MarkDirty(save);
+        save.BeforeSave = () => service.MarkDirty(save);
+
+        Assert.Equal(FlushStatus.SuccessLocalOnly, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+        Assert.True(service.IsDirty<TestSave>());
+        save.BeforeSave = null;
+        await service.FlushDirty().WaitAsync(StorageRig.Bound);
+        Assert.False(service.IsDirty<TestSave>());
+    }
+
+    [Fact]
+    public async Task Loads_FailAnUnreadableType_AndCacheNothing_SoNoDefaultIsEverWrittenOverIt()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        string path = service.GetLocalPath("playerSave");
+        rig.Files.Unreadable.Add(path);
+
+        var single = await Assert.ThrowsAsync<InvalidOperationException>(() => service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound));
+        Assert.Equal("Unrecoverable I/O error: disk read error", single.Message);
+        var batch = await Assert.ThrowsAsync<InvalidOperationException>(() => service.LoadsAsync([typeof(TestSave), typeof(TestCache)]).WaitAsync(StorageRig.Bound));
+        Assert.Equal("Unrecoverable I/O error: disk read error", batch.Message);
+
+        Assert.False(service.IsLoaded<TestSave>());
+        Assert.True(service.IsLoaded<TestCache>());
+        Assert.Equal(FlushStatus.Skipped, (await service.FlushDirty().WaitAsync(StorageRig.Bound)).Status);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public async Task OwnerCheck_WipesAnotherAccountsFiles_AndAnnouncesTheLoadedTypesOnce()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        await service.LoadAsync<TestCache>().WaitAsync(StorageRig.Bound);
+        save.Gold = 9;
+        await service.Flush(save).WaitAsync(StorageRig.Bound);
+        var announced = new List<IReadOnlyList<Type>>();
+        var raised = new TaskCompletionSource();
+        service.OnStorageInvalidated += types => { lock (announced) announced.Add(types); raised.TrySetResult(); };
+
+        rig.Session.UserId = Guid.NewGuid().ToString();
+        var reloaded = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        await raised.Task.WaitAsync(StorageRig.Bound);
+
+        Assert.True(save.IsDeleted);
+        Assert.Equal(0, reloaded.Gold);
+        Assert.Equal(rig.Session.UserId, await rig.Files.ReadTextAsync(Path.Combine(service.LocalStoragePath, ".owner")));
+        var only = Assert.Single(announced);
+        Assert.Equal([typeof(TestCache), typeof(TestSave)], only.OrderBy(t => t.Name));
+    }
+
+    static async Task ServerHoldsSaveAtSequence(StorageRig rig, StorageService service, int sequence)
+    {
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        // The default carries 1 and the sync handed it over as stored 0; each accepted put adds one.
+        for (int gold = 1; gold <= sequence; gold++)
+        {
+            save.Gold = gold;
+            Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+        }
+        var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+        Assert.Equal(sequence, stored!.Sequence);
+    }
+
+    static async Task WaitUntil(Func<bool> condition)
+    {
+        using var bound = new CancellationTokenSource(StorageRig.Bound);
+        while (!condition())
+            await Task.Delay(5, bound.Token);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Bastionfray.Engine;
+
+namespace Bastionfray.Engine.Tests.DeviceStandIns;
+
+public sealed class GamesSignInTests : IDisposable
+{
+    readonly EngineFixture m_Engine = new();
+
+    public void Dispose() => m_Engine.Dispose();
+
+    string KeyFile => Path.Combine(m_Engine.DataDir, "config", DesktopGamesSignIn.KeyFileName);
+
+    static string? Ask(DesktopGamesSignIn signIn)
+    {
+        string? credential = "not answered";
+        signIn.RequestServerSideAccess(false, c => credential = c);
+        return credential;
+    }
+
+    [Fact]
+    public void Credential_IsAProviderTokenSignedWithTheKeptKey_NamingThePlayerButNotTheDevice()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        var signIn = new DesktopGamesSignIn(KeyFile, "audience-1", () => "device-secret", clock);
+        signIn.Activate();
+        Assert.Null(Ask(signIn));
+        Assert.Equal("", signIn.GetUserId());
+
+        SignInStatus? status = null;
+        signIn.ManuallyAuthenticate(s => status = s);
+        string token = Ask(signIn)!;
+
+        string[] parts = token.Split('.');
+        byte[] key = Convert.FromBase64String(File.ReadAllText(KeyFile));
+        Assert.Equal(32, key.Length);
+        Assert.Equal(Base64Url(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]))), parts[2]);
+        using JsonDocument claims = JsonDocument.Parse(FromBase64Url(parts[1]));
+        JsonElement c = claims.RootElement;
+        Assert.Equal((SignInStatus.Success, "google", "audience-1", signIn.GetUserId()), (status, c.GetProperty("iss").GetString(), c.GetProperty("aud").GetString(), c.GetProperty("sub").GetString()));
+        Assert.Equal(clock.GetUtcNow().AddMinutes(10).ToUnixTimeSeconds(), c.GetProperty("exp").GetInt64());
+        Assert.DoesNotContain("device-secret", signIn.GetUserId(), StringComparison.Ordinal);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyFile));
+        Assert.DoesNotContain(m_Engine.Logged, l => l.Message.Contains(Convert.ToBase64String(key), StringComparison.Ordinal));
+
+        var restarted = new DesktopGamesSignIn(KeyFile, "audience-1", () => "device-secret", clock);
+        restarted.ManuallyAuthenticate(_ => { });
+        Assert.Equal(token, Ask(restarted));
+    }
+
+    [Fact]
+    public void AKeyFileThatHoldsNoKey_IsLeftAlone_AndGivesNoCredential()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(KeyFile)!);
+        File.WriteAllText(KeyFile, "not base64 at all");
+        var signIn = new DesktopGamesSignIn(KeyFile, "a", () => "d");
+
+        Assert.Throws<InvalidDataException>(signIn.Activate);
+        signIn.ManuallyAuthenticate(_ => { });
+        Assert.Null(Ask(signIn));
+        Assert.Equal("not base64 at all", File.ReadAllText(KeyFile));
+        Assert.Contains(m_Engine.Logged, l => l.Message.Contains("The sign-in key could not be read", StringComparison.Ordinal));
+    }
+
+    sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    static byte[] FromBase64Url(string text)
+    {
+        string padded = text.Replace('-', '+').Replace('_', '/');
+        return Convert.FromBase64String(padded + new string('=', (4 - padded.Length % 4) % 4));
+    }
+}
