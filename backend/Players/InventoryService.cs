@@ -2,6 +2,7 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Transport.Clients.Inventory;
 
 namespace Bastionfray.Backend.Players;
@@ -15,8 +16,13 @@ public sealed class InventoryService : IInventoryService, IInventoryDebugService
     readonly IInventoryClient _client;
     readonly Func<string?> _installationId;
 
-    /// <param name="installationId">This installation's id as the identity service gives it, read at every use.</param>
-    public InventoryService(IInventoryClient client, Func<string?> installationId)
+    public InventoryService(IInventoryClient client, IIdentityService identityService)
+        : this(client, identityService is null ? null! : identityService.GetInstallationId)
+    {
+    }
+
+    /// <param name="installationId">This installation's id, read at every use.</param>
+    internal InventoryService(IInventoryClient client, Func<string?> installationId)
     {
         _client = client ?? throw new ArgumentNullException(nameof(client));
         _installationId = installationId ?? throw new ArgumentNullException("identityService");
