@@ -23,6 +23,16 @@ public sealed class BenchServer : IAsyncDisposable
 
     public string Address { get; }
 
+    /// <summary>The processor time the server process has used so far, all its threads.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            m_process.Refresh();
+            return m_process.TotalProcessorTime;
+        }
+    }
+
     public static async Task<BenchServer> StartAsync(string dataFolder, string? database)
     {
         string program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Bastionfray.Server.exe" : "Bastionfray.Server");

@@ -43,7 +43,7 @@ public sealed class ServerLoadBench : IBenchmark
         {
             await using var server = await BenchServer.StartAsync(folder.Path, database: null);
             Console.WriteLine("SQLite (WAL), one server process");
-            await MeasureAllAsync(server.Address);
+            await MeasureAllAsync(server);
         }
 
         using var postgres = LocalPostgres.Start();
@@ -56,24 +56,24 @@ public sealed class ServerLoadBench : IBenchmark
         {
             await using var server = await BenchServer.StartAsync(folder.Path, "postgres:" + postgres.CreateDatabase("load"));
             Console.WriteLine("PostgreSQL 127.0.0.1, one server process");
-            await MeasureAllAsync(server.Address);
+            await MeasureAllAsync(server);
         }
     }
 
-    private static async Task MeasureAllAsync(string address)
+    private static async Task MeasureAllAsync(BenchServer server)
     {
-        await MeasureAsync(address, "echo", EchoAsync, s_echoTime);
-        await MeasureAsync(address, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), s_mixTime);
-        await MeasureAsync(address, "reads only", (c, t, u, ct) => MixAsync(c, t, u, 0, 60, ct), s_splitTime);
-        await MeasureAsync(address, "writes only", (c, t, u, ct) => MixAsync(c, t, u, 60, 100, ct), s_splitTime);
+        await MeasureAsync(server, "echo", EchoAsync, s_echoTime);
+        await MeasureAsync(server, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), s_mixTime);
+        await MeasureAsync(server, "reads only", (c, t, u, ct) => MixAsync(c, t, u, 0, 60, ct), s_splitTime);
+        await MeasureAsync(server, "writes only", (c, t, u, ct) => MixAsync(c, t, u, 60, 100, ct), s_splitTime);
     }
 
     private delegate Task ClientLoop(LoadClient client, Tally tally, DateTime until, CancellationToken cancellationToken);
 
-    private static async Task MeasureAsync(string address, string phase, ClientLoop loop, TimeSpan length)
+    private static async Task MeasureAsync(BenchServer server, string phase, ClientLoop loop, TimeSpan length)
     {
         var clients = new LoadClient[Clients];
-        for (int i = 0; i < Clients; i++) clients[i] = new LoadClient(address, i);
+        for (int i = 0; i < Clients; i++) clients[i] = new LoadClient(server.Address, i);
         try
         {
             await Task.WhenAll(clients.Select(c => c.LoginAsync()));
@@ -83,9 +83,10 @@ public sealed class ServerLoadBench : IBenchmark
 
             var tally = new Tally();
             long start = Stopwatch.GetTimestamp();
+            var processorBefore = server.ProcessorTime;
             await RunClientsAsync(clients, loop, tally, length);
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            tally.Print(phase, seconds);
+            tally.Print(phase, seconds, server.ProcessorTime - processorBefore);
         }
         finally
         {
@@ -188,6 +189,18 @@ public sealed class ServerLoadBench : IBenchmark
         public void Dispose() => m_channel.Dispose();
     }
 
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
     /// <summary>Latencies and errors per kind of call, from every client at once.</summary>
     private sealed class Tally
     {
@@ -218,13 +231,14 @@ public sealed class ServerLoadBench : IBenchmark
             }
         }
 
-        public void Print(string phase, double seconds)
+        /// <summary>Prints the phase; the server's processor time per call is the figure that a busy machine disturbs least.</summary>
+        public void Print(string phase, double seconds, TimeSpan serverProcessor)
         {
             lock (m_latencies)
             {
                 long total = m_latencies.Values.Sum(l => (long)l.Count);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {phase}: {total / seconds:F0} calls/s over {seconds:F1} s, {Clients} clients"));
+                    $"  {phase}: {total / seconds:F0} calls/s over {seconds:F1} s, {Clients} clients, server processor {serverProcessor.TotalMicroseconds / Math.Max(1, total):F0} µs/call, load {LoadAverage()}"));
                 var groups = m_latencies.GroupBy(k => k.Key.Split(' ')[0], StringComparer.Ordinal).Where(g => g.Count() > 1 || g.Key != g.Single().Key);
                 var rows = m_latencies.Select(k => (Name: "  " + k.Key, Values: (IEnumerable<double>)k.Value, Errors: m_errors.GetValueOrDefault(k.Key)))
                     .Concat(groups.Select(g => (Name: g.Key + " (all)", Values: g.SelectMany(k => k.Value), Errors: g.Sum(k => m_errors.GetValueOrDefault(k.Key)))))

@@ -46,12 +46,15 @@ internal sealed class AccountApi(
         if (other.UserId == userId)
             throw Require.Invalid("from_account_session_token is this account's own session");
         await accounts.MergeAsync(userId, other.UserId, Now, context.CancellationToken);
+        sessions.ForgetUser(other.UserId);
         return new MergeAccountResp { Account = await view.LoadAsync(userId, context.CancellationToken) };
     }
 
     public override async Task<DeleteAccountResp> DeleteAccount(DeleteAccountReq request, ServerCallContext context)
     {
-        await accounts.DeleteAsync(Caller.From(context).RequireUser(), context.CancellationToken);
+        var userId = Caller.From(context).RequireUser();
+        await accounts.DeleteAsync(userId, context.CancellationToken);
+        sessions.ForgetUser(userId);
         return new DeleteAccountResp();
     }
 

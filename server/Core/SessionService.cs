@@ -3,9 +3,12 @@ using Nakama.Api;
 
 namespace Bastionfray.Server.Core;
 
-/// <summary>Starts, refreshes and checks sessions; every check reads the session row, so an ended session ends everywhere at once.</summary>
+/// <summary>Starts, refreshes and checks sessions. A refresh always reads the session row; a call's
+/// check may use the row as this process read it within <see cref="SessionCache.Lifetime"/>.</summary>
 internal sealed class SessionService(TokenService tokens, ISessionStore store, TimeProvider clock)
 {
+    private readonly SessionCache m_cache = new(clock);
+
     public async Task<Session> StartAsync(string userId, CancellationToken cancellationToken)
     {
         var now = clock.GetUtcNow();
@@ -53,13 +56,33 @@ internal sealed class SessionService(TokenService tokens, ISessionStore store, T
             throw Refused("access token expired");
         if (check != TokenCheck.Valid || claims is null)
             throw Refused("access token is not valid");
-        var session = await store.FindAsync(claims.SessionId, cancellationToken);
+        var session = m_cache.Find(claims.SessionId);
+        if (session is null)
+        {
+            var generation = m_cache.Generation;
+            session = await store.FindAsync(claims.SessionId, cancellationToken);
+            if (session is not null)
+                m_cache.Keep(session, generation);
+        }
         if (session is null || session.Revoked || session.UserId != claims.UserId || session.Admin != claims.Admin)
             throw Refused("the session has ended");
         return new Caller(claims.UserId, claims.SessionId, session.Admin);
     }
 
-    public Task<int> ExpireUserAsync(string userId, CancellationToken cancellationToken) => store.RevokeUserAsync(userId, cancellationToken);
+    public async Task<int> ExpireUserAsync(string userId, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await store.RevokeUserAsync(userId, cancellationToken);
+        }
+        finally
+        {
+            m_cache.ForgetUser(userId);
+        }
+    }
+
+    /// <summary>After the user's sessions went with the account (deletion, merge): no call of theirs passes here again.</summary>
+    public void ForgetUser(string userId) => m_cache.ForgetUser(userId);
 
     private static RpcException Refused(string detail) => new(new Status(StatusCode.Unauthenticated, detail));
 }

@@ -18,6 +18,9 @@ internal sealed class PostgresDatabase : ServerDatabase
         {
             throw new Hosting.ServerStartException($"the PostgreSQL connection text is not valid: {e.Message}");
         }
+        // The stores run a few statements over and over: prepared once per connection, unless the operator chose.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 64;
         Name = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
         m_source = NpgsqlDataSource.Create(builder);
     }

@@ -4,7 +4,7 @@ namespace Bastionfray.Server.Data;
 
 /// <summary>
 /// One database, SQLite or PostgreSQL, behind the stores. A store runs its statements through
-/// <see cref="ReadAsync{T}"/> or <see cref="WriteAsync{T}"/>; a write is one transaction, so a
+/// <see cref="ReadAsync{T}"/> or <see cref="WriteAsync{T}"/>; a write is atomic, so a
 /// failure keeps none of it. Database faults leave as <see cref="StoreUnavailableException"/>,
 /// unique-key clashes as <see cref="StoreConflictException"/>.
 /// </summary>
@@ -34,17 +34,15 @@ internal abstract class ServerDatabase : IAsyncDisposable
         }
     }
 
-    /// <summary>Held around every write where the database takes one writer at a time: queued
-    /// here, writers skip the database's busy waits.</summary>
-    protected virtual SemaphoreSlim? WriterGate => null;
+    /// <summary>Where the database takes one writer at a time: the loop that runs its writes in groups.</summary>
+    protected virtual WriteGroups? Groups => null;
 
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
     {
-        var gate = WriterGate;
-        if (gate is not null)
-            await gate.WaitAsync(cancellationToken);
         try
         {
+            if (Groups is { } groups)
+                return (T)(await groups.RunAsync(async (c, t) => await work(c, t), cancellationToken))!;
             await using var connection = await OpenConnectionAsync(cancellationToken);
             await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
             var result = await work(connection, transaction);
@@ -54,10 +52,6 @@ internal abstract class ServerDatabase : IAsyncDisposable
         catch (DbException e)
         {
             throw Translate(e);
-        }
-        finally
-        {
-            gate?.Release();
         }
     }
 

@@ -21,11 +21,12 @@ internal sealed class SqliteDatabase : ServerDatabase
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        Groups = new WriteGroups(OpenConnectionAsync);
     }
 
     public override DatabaseKind Kind => DatabaseKind.Sqlite;
 
-    protected override SemaphoreSlim? WriterGate { get; } = new(1, 1);
+    protected override WriteGroups Groups { get; }
 
     public override string Name { get; }
 
@@ -54,10 +55,10 @@ internal sealed class SqliteDatabase : ServerDatabase
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: ConstraintError };
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await Groups.DisposeAsync();
         using (var connection = new SqliteConnection(m_connectionString))
             SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
     }
 }

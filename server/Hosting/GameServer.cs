@@ -51,7 +51,7 @@ public sealed class GameServer : IAsyncDisposable
             if (options.LogTo is { } provider)
                 builder.Logging.AddProvider(provider);
             else
-                builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' "; o.UseUtcTimestamp = true; });
+                builder.Services.AddSingleton<ILoggerProvider, BatchedConsoleLog>();
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning);
 
             builder.WebHost.ConfigureKestrel(kestrel =>

@@ -79,6 +79,7 @@ public sealed partial class StorageService
     {
         await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
         FlushResult result;
+        int sequenceRepairs = 0;
         bool repushing = false;
         while (true)
         {
@@ -173,12 +174,21 @@ public sealed partial class StorageService
             if (result.Status is FlushStatus.Success or FlushStatus.SuccessAfterSync)
                 break;
             // A refused write whose content the server already holds (the answer to an earlier put was
-            // lost) is adopted once; resolving real conflicts comes with the conflict handling.
+            // lost) is adopted once; anything else is settled against the server's copy.
             if (result.Status == FlushStatus.SequenceOutOfOrder)
             {
-                if (repushing || !await AdoptLandedWritesAsync(operation, result.SequenceMismatches, token).ConfigureAwait(false))
+                if (!repushing && await AdoptLandedWritesAsync(operation, result.SequenceMismatches, token).ConfigureAwait(false))
+                {
+                    repushing = true;
+                    continue;
+                }
+                if (++sequenceRepairs > _maxSequenceRepairsPerFlush) break;
+                operation = await RetrySequenceOutOfOrderAsync(operation, result, backOff, token).ConfigureAwait(false);
+                if (operation.Objects.Count == 0)
+                {
+                    result = new FlushResult { Status = FlushStatus.Skipped };
                     break;
-                repushing = true;
+                }
                 continue;
             }
             if (!await RetryFlush(result, backOff, token).ConfigureAwait(false))

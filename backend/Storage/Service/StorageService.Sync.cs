@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
@@ -5,9 +6,8 @@ using Bastionfray.Backend.Storage.Tracking;
 
 namespace Bastionfray.Backend.Storage.Service;
 
-// The plain road of a synchronisation: become master by taking the server's copies (and overrides)
-// and handing over what only this device has. Conflict classification and the retry of the first
-// call come with the conflict handling.
+// Becoming master: wait out another device's lock, settle every key against the server's copy,
+// and hand the result back with CompleteSync.
 public sealed partial class StorageService
 {
     const int _minSyncDeadlineMS = 1000;
@@ -52,10 +52,14 @@ public sealed partial class StorageService
         {
             answer = await client.SynchronizeAsync(InstallationId, token).ConfigureAwait(false);
             if (answer.Status != SynchronizeStatus.OtherDeviceSyncing) break;
-            if (++waits > _settings.MaxSyncWaitRetries)
-                throw new InvalidOperationException("Another device is synchronizing; gave up after " + _settings.MaxSyncWaitRetries + " waits");
-            long deadlineMs = (answer.ActiveSyncData?.DeadlineUnix ?? 0) * 1000L - _clock.GetUtcNow().ToUnixTimeMilliseconds();
-            int waitMs = (int)Math.Clamp(deadlineMs, _minSyncDeadlineMS, _maxSyncDeadlineMS);
+            if (answer.ActiveSyncData is null)
+                throw new InvalidOperationException("No active sync data returned from server");
+            if (waits >= _settings.MaxSyncWaitRetries)
+                throw new InvalidOperationException(
+                    string.Format(CultureInfo.InvariantCulture, "Aborting synchronization after {0} OtherDeviceSyncing waits ", waits)
+                    + string.Format(CultureInfo.InvariantCulture, "(limit {0}); another device held the sync lock too long", _settings.MaxSyncWaitRetries));
+            int waitMs = SyncWaitMs(answer.ActiveSyncData.DeadlineUnix, _clock);
+            waits++;
             waitedMs += waitMs;
             await Task.Delay(TimeSpan.FromMilliseconds(waitMs), _clock, token).ConfigureAwait(false);
         }
@@ -64,14 +68,37 @@ public sealed partial class StorageService
 
         if (answer.Status != SynchronizeStatus.AlreadyMaster)
         {
-            var remote = answer.Status == SynchronizeStatus.DeviceBecomingMaster ? answer.Objects : null;
-            await ApplyRemoteChangesAsync(remote, answer.ServerOverrides, token).ConfigureAwait(false);
+            bool becoming = answer.Status == SynchronizeStatus.DeviceBecomingMaster;
+            if (becoming)
+                await ResolveAndApplySyncConflictsAsync(answer.Objects, answer.ServerOverrides, token, forceApplyRemote: answer.Objects.Count == 0).ConfigureAwait(false);
+            else
+                await ApplyRemoteChangesAsync(null, answer.ServerOverrides, token).ConfigureAwait(false);
             var tokens = answer.ServerOverrides.ToDictionary(p => p.Key, p => p.Value.Token, StringComparer.Ordinal);
             var handed = new List<(StorageObjectDefinition Definition, IStorageObject Object)>();
             foreach (var definition in _typeRegistry.Values.Where(d => !d.LocalOnly && d.Type is not null))
             {
-                var obj = await CurrentObjectAsync(definition, token).ConfigureAwait(false);
-                if (obj is not null) handed.Add((definition, obj));
+                try
+                {
+                    var obj = await CurrentObjectAsync(definition, token).ConfigureAwait(false);
+                    // A default goes up only for a key the server has never held: its copy is never replaced by an empty object.
+                    if (obj is null && becoming && !answer.Objects.ContainsKey(definition.Key) && !answer.ServerOverrides.ContainsKey(definition.Key))
+                    {
+                        obj = (IStorageObject)Activator.CreateInstance(definition.Type!)!;
+                        obj.Sequence = 1;
+                        obj.OnLoaded();
+                    }
+                    if (obj is null) continue;
+                    // CompleteSync stores one below what is sent. Content that differs from the server's
+                    // copy must land above that copy's sequence, or other devices would take it for the old one.
+                    if (becoming && answer.Objects.TryGetValue(definition.Key, out var server)
+                        && !string.Equals(StorageAncestorHash.Compute(server.Data, definition.Type), StorageAncestorHash.Compute(obj), StringComparison.Ordinal))
+                        obj.Sequence = Math.Max(obj.Sequence, server.Sequence + 2);
+                    handed.Add((definition, obj));
+                }
+                catch (Exception e) when (!PassesThrough(e))
+                {
+                    CloudStorageLogger.Service.Exception(e, "Failed to prepare object for sync: " + definition.Key);
+                }
             }
             var sent = handed.Select(h => new SyncedStorageObject { Key = h.Definition.Key, Sequence = h.Object.Sequence, Data = SyncedStorageSerializer.SerializeForRemote(h.Object) }).ToList();
             var complete = await client.CompleteSyncAsync(InstallationId, tokens, sent, token).ConfigureAwait(false);
@@ -101,6 +128,13 @@ public sealed partial class StorageService
         }
         foreach (var waiter in waiters) waiter.TrySetResult(true);
         RaiseSafely(synced, h => h(), "OnSynced subscriber threw");
+    }
+
+    /// <summary>How long to wait for another device's sync lock: its deadline from now, within 1 s to 60 s.</summary>
+    internal static int SyncWaitMs(long deadlineUnix, TimeProvider clock)
+    {
+        long ms = deadlineUnix * 1000L - clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return (int)Math.Clamp(ms, _minSyncDeadlineMS, _maxSyncDeadlineMS);
     }
 
     /// <summary>The cached instance, else the local file's object; none for a file that cannot be read.</summary>

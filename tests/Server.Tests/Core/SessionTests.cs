@@ -91,12 +91,14 @@ public sealed class SessionTests(PostgresFixture postgres) : IClassFixture<Postg
     }
 
     [Fact]
-    public async Task Sessions_End_WhenTheAdminExpiresTheUsersSessions()
+    public async Task Sessions_EndWithinASecond_WhenTheAdminExpiresTheUsersSessions()
     {
         await using var server = await TestServer.StartAsync();
         var session = await server.LogInDeviceAsync();
+        await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token));
 
         var ended = await ServerAdmin.ExpireSessionsAsync(server.Options, session.UserId, CancellationToken.None);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
 
         Assert.Equal(1, ended);
         var access = await Assert.ThrowsAsync<RpcException>(async () => await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token)));

@@ -1,0 +1,248 @@
+using System.Text.Json;
+using Bastionfray.Backend.Storage.Client;
+using Bastionfray.Backend.Storage.Conflicts;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Serialization;
+using Bastionfray.Backend.Storage.Tracking;
+
+namespace Bastionfray.Backend.Storage.Service;
+
+// Deciding, key by key, between the server's copy and this device's when the server hands over the lock.
+public sealed partial class StorageService
+{
+    internal async Task ResolveAndApplySyncConflictsAsync(
+        IReadOnlyDictionary<string, SyncedStorageObject>? remoteObjects, IReadOnlyDictionary<string, OverrideObject>? serverOverrides,
+        CancellationToken token, bool forceApplyRemote)
+    {
+        var filteredRemote = remoteObjects is null ? new Dictionary<string, SyncedStorageObject>(StringComparer.Ordinal) : new Dictionary<string, SyncedStorageObject>(remoteObjects, StringComparer.Ordinal);
+        var filteredOverrides = serverOverrides is null ? new Dictionary<string, OverrideObject>(StringComparer.Ordinal) : new Dictionary<string, OverrideObject>(serverOverrides, StringComparer.Ordinal);
+        if (forceApplyRemote || remoteObjects is null)
+        {
+            await ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
+            return;
+        }
+
+        var conflicts = new List<ConflictInfo>();
+        var toIgnore = new HashSet<string>(StringComparer.Ordinal);
+        var autoFastForward = new List<string>();
+        var autoKeepLocal = new List<string>();
+        foreach (var (key, serverObject) in remoteObjects)
+        {
+            if (!TryGetDefinitionByKey(key, out var definition) || definition!.Type is null)
+            {
+                CloudStorageLogger.Service.Info("Skipping conflict resolution for unknown key " + key);
+                continue;
+            }
+            if (definition.LocalOnly)
+            {
+                CloudStorageLogger.Service.Info("Skipping conflict resolution for LocalOnly key " + key);
+                continue;
+            }
+            try
+            {
+                var remote = SyncedStorageSerializer.Deserialize(definition.Type, serverObject.Data) as IStorageObject;
+                var local = await LoadLocalSideAsync(definition, "Error preparing conflict for ", token).ConfigureAwait(false);
+                if (local is null || remote is null) continue;
+                remote.Sequence = serverObject.Sequence;
+                if (remote.Sequence < local.Sequence)
+                {
+                    toIgnore.Add(key);
+                    CloudStorageLogger.Service.InfoFormat("Remote object for {0} is older than local (Remote: {1}, Local: {2}). Ignoring remote.", key, remote.Sequence, local.Sequence);
+                    continue;
+                }
+                var classification = StorageConflictClassifier.Classify(local, remote);
+                switch (classification)
+                {
+                    case StorageConflictClassification.ContentIdentical or StorageConflictClassification.AncestorFastForward:
+                        autoFastForward.Add(key);
+                        StorageConflictClassifier.TryGetTrackingReason(classification, out var reason);
+                        _trackerRegistry.NotifyConflictAutoResolved(key, reason!, 0);
+                        break;
+                    case StorageConflictClassification.RemoteUnchangedSinceAncestor:
+                        autoKeepLocal.Add(key);
+                        _trackerRegistry.NotifyConflictAutoResolved(key, "RemoteUnchangedSinceAncestor", 0);
+                        break;
+                    case StorageConflictClassification.RealConflict:
+                        conflicts.Add(new ConflictInfo
+                        {
+                            Key = key, LocalObject = local, RemoteObject = remote, LocalSequence = local.Sequence,
+                            RemoteSequence = remote.Sequence, RemoteUpdatedAtUnix = serverObject.UpdatedAtUnix,
+                        });
+                        break;
+                    default:
+                        throw new ArgumentOutOfRangeException(nameof(classification));
+                }
+            }
+            catch (JsonException e)
+            {
+                CloudStorageLogger.Service.Warn("Cannot pre-deserialize payload for conflict gathering on " + key + "; deferring to resilient merge. Error: " + e.Message);
+            }
+            catch (Exception e) when (!PassesThrough(e) && e is not ArgumentOutOfRangeException)
+            {
+                CloudStorageLogger.Service.Exception(e, "Error preparing conflict for " + key);
+            }
+        }
+
+        foreach (var key in autoFastForward)
+        {
+            var one = Single(remoteObjects, key);
+            var oneOverride = Single(serverOverrides, key);
+            if (await StillQualifiesForFastForwardAsync(GetDefinitionByKey(key), remoteObjects[key], token).ConfigureAwait(false))
+                await ApplyRemoteChangesAsync(one, oneOverride, token).ConfigureAwait(false);
+            else
+            {
+                CloudStorageLogger.Service.Info("Fast-forward classification for " + key + " went stale; preserving local content instead of force-applying remote.");
+                await KeepLocalWithRemoteSequenceAsync(key, remoteObjects[key], oneOverride.GetValueOrDefault(key), token).ConfigureAwait(false);
+            }
+            filteredRemote.Remove(key);
+            filteredOverrides.Remove(key);
+        }
+        foreach (var key in autoKeepLocal)
+        {
+            if (!await KeepLocalWithRemoteSequenceAsync(key, remoteObjects[key], serverOverrides?.GetValueOrDefault(key), token).ConfigureAwait(false))
+                CloudStorageLogger.Service.Warn("Failed to apply local-with-remote-sequence for remote-unchanged key " + key + "; local content is unaffected, sequence bookkeeping will retry on the next flush/sync.");
+            filteredRemote.Remove(key);
+            filteredOverrides.Remove(key);
+        }
+
+        var resolution = ConflictResolution.UseRemote;
+        if (conflicts.Count > 0)
+        {
+            resolution = await ResolveConflictAsync(conflicts, token).ConfigureAwait(false);
+            foreach (var conflict in conflicts) _trackerRegistry.NotifyConflictResolved(conflict.Key, resolution, 0);
+        }
+        if (resolution == ConflictResolution.UseRemote)
+        {
+            foreach (var key in toIgnore) filteredRemote.Remove(key);
+            await ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
+            return;
+        }
+        foreach (var key in toIgnore) filteredRemote.Remove(key);
+        foreach (var key in filteredRemote.Keys.Union(filteredOverrides.Keys, StringComparer.Ordinal).ToList())
+            await KeepLocalWithRemoteSequenceAsync(key, filteredRemote.GetValueOrDefault(key), filteredOverrides.GetValueOrDefault(key), token).ConfigureAwait(false);
+    }
+
+    static Dictionary<string, T> Single<T>(IReadOnlyDictionary<string, T>? map, string key) =>
+        map is not null && map.TryGetValue(key, out var value) ? new(StringComparer.Ordinal) { [key] = value } : new(StringComparer.Ordinal);
+
+    internal async Task<ConflictResolution> ResolveConflictAsync(IReadOnlyList<ConflictInfo> conflicts, CancellationToken token)
+    {
+        var resolver = _conflictResolverInstance ??= _storageTypeRegistry.ConflictResolver;
+        return resolver is null ? ConflictResolution.UseRemote : await resolver.Resolve(conflicts, token).ConfigureAwait(false);
+    }
+
+    /// <summary>Whether the local object still only trails the server's copy, checked again just before applying it.</summary>
+    internal async Task<bool> StillQualifiesForFastForwardAsync(StorageObjectDefinition definition, SyncedStorageObject? remoteStorageObject, CancellationToken token)
+    {
+        if (remoteStorageObject?.Data is null || definition.Type is null) return false;
+        var local = await LoadLocalSideAsync(definition, "Error re-validating fast-forward classification for ", token).ConfigureAwait(false);
+        if (local is null) return false;
+        IStorageObject? remote;
+        try
+        {
+            remote = SyncedStorageSerializer.Deserialize(definition.Type, remoteStorageObject.Data) as IStorageObject;
+        }
+        catch (JsonException e)
+        {
+            CloudStorageLogger.Service.Warn("Cannot deserialize remote payload for " + definition.Key + " while re-validating fast-forward classification. Error: " + e.Message);
+            return false;
+        }
+        if (remote is null) return false;
+        remote.Sequence = remoteStorageObject.Sequence;
+        return StorageConflictClassifier.IsFastForwardable(StorageConflictClassifier.Classify(local, remote));
+    }
+
+    /// <summary>The cached instance, else the local file's object; none when neither reads.</summary>
+    async Task<IStorageObject?> LoadLocalSideAsync(StorageObjectDefinition definition, string failureLabel, CancellationToken token)
+    {
+        if (_objectCache.TryGetValue(definition.Type!, out var entry))
+        {
+            try
+            {
+                return await entry.Value.ConfigureAwait(false);
+            }
+            catch (Exception e) when (!PassesThrough(e))
+            {
+                CloudStorageLogger.Service.Exception(e, "Error finishing load for object: " + definition.Key);
+            }
+        }
+        string path = GetLocalPath(definition.Key);
+        if (!_compressedFileSystem.Exists(path)) return null;
+        try
+        {
+            return TryParseLocalSnapshot(await _compressedFileSystem.ReadTextAsync(path, token).ConfigureAwait(false), definition.Type);
+        }
+        catch (Exception e) when (!PassesThrough(e))
+        {
+            CloudStorageLogger.Service.Exception(e, failureLabel + definition.Key);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Keeps this device's content under the server's sequence (an override merged over it), so the
+    /// next write is accepted. False when the device holds nothing readable for the key: the server's
+    /// copy then stays untouched on both sides.
+    /// </summary>
+    async Task<bool> KeepLocalWithRemoteSequenceAsync(string key, SyncedStorageObject? remoteObject, OverrideObject? serverOverride, CancellationToken token)
+    {
+        try
+        {
+            if (!TryGetDefinitionByKey(key, out var definition) || definition!.Type is null)
+            {
+                CloudStorageLogger.Service.Info("Skipping local apply for unknown key " + key);
+                return false;
+            }
+            if (definition.LocalOnly)
+            {
+                if (remoteObject is null && serverOverride is null) return false;
+                return await ApplyRemoteChangeAsync(key, remoteObject, serverOverride, token).ConfigureAwait(false) is { } applied
+                    && await RefreshedAsync(applied).ConfigureAwait(false);
+            }
+            string? localJson = await ReadLocalJsonAsync(definition, token).ConfigureAwait(false);
+            var preMergeLocal = TryParseLocalSnapshot(localJson, definition.Type);
+            if (preMergeLocal is null)
+            {
+                // Nothing of ours to keep: take the server's copy rather than send back an empty object.
+                if (!string.IsNullOrWhiteSpace(localJson))
+                {
+                    CloudStorageLogger.Service.Warn("Failed to deserialize local data for " + key + " on UseLocal path; preserving on-disk state and skipping.");
+                    return false;
+                }
+                return await ApplyRemoteChangeAsync(key, remoteObject, serverOverride, token).ConfigureAwait(false) is { } applied
+                    && await RefreshedAsync(applied).ConfigureAwait(false);
+            }
+            var obj = preMergeLocal;
+            if (remoteObject is not null) obj.Sequence = remoteObject.Sequence + 1;
+            if (serverOverride is not null)
+            {
+                var merged = TryDeserializeAndMergeResilient(definition.Type, SyncedStorageSerializer.SerializeForLocal(obj), serverOverride.Data, key, "server override");
+                if (merged is null)
+                {
+                    CloudStorageLogger.Service.Warn("Could not deserialize server override for key " + key);
+                    return false;
+                }
+                merged.Sequence = obj.Sequence + 1;
+                merged.AncestorHash = ComputeAncestorHashAfterServerApply(preMergeLocal, merged, null, serverOverride.Data, definition.Type);
+                obj = merged;
+            }
+            string local = SyncedStorageSerializer.SerializeForLocal(obj);
+            await _compressedFileSystem.WriteTextAsync(GetLocalPath(key), local, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
+            SetJsonHash(key, ComputeJsonHash(local));
+            CloudStorageLogger.Service.Debug("Applied local data with remote sequence for " + key);
+            await RefreshObjectCacheAsync(definition, obj).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (!PassesThrough(e))
+        {
+            CloudStorageLogger.Service.Exception(e, "Failed to apply local with remote sequence for " + key);
+            return false;
+        }
+    }
+
+    async Task<bool> RefreshedAsync((StorageObjectDefinition Definition, IStorageObject Object) applied)
+    {
+        await RefreshObjectCacheAsync(applied.Definition, applied.Object).ConfigureAwait(false);
+        return true;
+    }
+}

@@ -1,0 +1,117 @@
+using Bastionfray.Backend.Storage.Client;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Serialization;
+using Bastionfray.Backend.Storage.Tracking;
+
+namespace Bastionfray.Backend.Storage.Service;
+
+// Reads straight from the server: this account's objects under another session, and other players'
+// public objects (only keys the server lists as public come back).
+public sealed partial class StorageService
+{
+    const string _notInitialized = "Storage service is not initialized";
+
+    public Task<Dictionary<Type, IStorageObject>> GetRemoteObjectsAsync(string sessionToken, IEnumerable<Type> types, bool createDefaultIfMissing, CancellationToken cancellationToken = default)
+    {
+        if (string.IsNullOrWhiteSpace(sessionToken)) throw new ArgumentNullException(nameof(sessionToken));
+        ArgumentNullException.ThrowIfNull(types);
+        var client = GetClient();
+        var pairs = types.Select(t => (Type: t, Definition: GetDefinitionByType(t))).ToList();
+        return AcquireRwLock().ExecuteReadAsync(async token =>
+        {
+            var result = new Dictionary<Type, IStorageObject>();
+            if (pairs.Count == 0) return result;
+            var answer = await client.GetObjectsAsync(pairs.Select(p => p.Definition.Key).Distinct(StringComparer.Ordinal).ToList(), token, sessionToken).ConfigureAwait(false);
+            foreach (var (type, definition) in pairs)
+            {
+                IStorageObject? obj = null;
+                if (answer.Objects.TryGetValue(definition.Key, out var entry) && entry?.Data is not null)
+                {
+                    try
+                    {
+                        obj = (IStorageObject?)SyncedStorageSerializer.Deserialize(type, entry.Data);
+                    }
+                    catch (Exception) when (createDefaultIfMissing)
+                    {
+                    }
+                }
+                if (obj is null && !createDefaultIfMissing) throw new FileNotFoundException("No cloud object found for type " + type.FullName);
+                obj ??= (IStorageObject)Activator.CreateInstance(type)!;
+                obj.Sequence = 0;
+                obj.AncestorHash = null;
+                result[type] = obj;
+            }
+            return result;
+        }, cancellationToken: cancellationToken);
+    }
+
+    public Task<T?> GetUserObjectAsync<T>(string userId, CancellationToken cancellationToken = default) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        if (userId.Length == 0) throw new ArgumentException("userId cannot be empty.", nameof(userId));
+        if (!IsSynced) throw new InvalidOperationException(_notInitialized);
+        var definition = GetUserDefinitionByType(typeof(T));
+        return AcquireRwLock().ExecuteReadAsync(async token =>
+        {
+            var userObject = await GetClient().GetUserObjectAsync(userId, definition.Key, token).ConfigureAwait(false);
+            if (userObject is not null) return SyncedStorageSerializer.Deserialize<T>(userObject.Data);
+            CloudStorageLogger.Service.Info("GetUserObjectAsync<" + typeof(T).Name + "> found nothing for user " + userId
+                + ": either no object has been written yet for this key, or key '" + definition.Key
+                + "' is not in the server's PublicReadKeys config (cross-user reads require the key to be allow-listed server-side).");
+            return null;
+        }, cancellationToken: cancellationToken);
+    }
+
+    public Task<Dictionary<string, List<object>>> GetUserObjectsAsync(IEnumerable<string> userIds, Type type, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(userIds);
+        ArgumentNullException.ThrowIfNull(type);
+        if (!IsSynced) throw new InvalidOperationException(_notInitialized);
+        var definition = GetUserDefinitionByType(type);
+        return AcquireRwLock().ExecuteReadAsync(async token =>
+        {
+            var result = new Dictionary<string, List<object>>(StringComparer.Ordinal);
+            var ids = userIds.Where(id => !string.IsNullOrEmpty(id)).Select(id => new UserObjectId { UserId = id, Key = definition.Key }).ToList();
+            if (ids.Count == 0) return result;
+            var received = await GetClient().GetUserObjectsAsync(ids, token).ConfigureAwait(false);
+            LogMissingUserObjects(ids, received);
+            foreach (var (userId, objects) in received)
+            {
+                var list = new List<object>();
+                foreach (var userObject in objects ?? [])
+                {
+                    if (userObject?.Data is null) continue;
+                    try
+                    {
+                        if (SyncedStorageSerializer.Deserialize(type, userObject.Data) is { } obj) list.Add(obj);
+                    }
+                    catch (Exception e) when (!PassesThrough(e))
+                    {
+                        CloudStorageLogger.Service.Exception(e, "Failed to deserialize user object for key " + definition.Key);
+                    }
+                }
+                if (list.Count > 0) result[userId] = list;
+            }
+            return result;
+        }, cancellationToken: cancellationToken);
+    }
+
+    static void LogMissingUserObjects(List<UserObjectId> requested, Dictionary<string, List<UserObject>> received)
+    {
+        var returned = new HashSet<(string, string)>();
+        foreach (var (userId, objects) in received)
+        {
+            foreach (var userObject in objects ?? [])
+            {
+                if (userObject?.Id is { } id) returned.Add((userId, id.Key));
+                else returned.UnionWith(requested.Where(r => string.Equals(r.UserId, userId, StringComparison.Ordinal)).Select(r => (r.UserId, r.Key)));
+            }
+        }
+        var missing = requested.Where(r => !returned.Contains((r.UserId, r.Key))).ToList();
+        if (missing.Count == 0) return;
+        CloudStorageLogger.Service.Info(
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, "GetUserObjectsAsync found nothing for {0} of {1} requested user/key ", missing.Count, requested.Count)
+            + "pairs (either no object written yet, or the key isn't on the server's PublicReadKeys allow-list); affected key(s): "
+            + string.Join(", ", missing.Select(m => m.Key).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)));
+    }
+}

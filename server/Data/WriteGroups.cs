@@ -1,0 +1,99 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace Bastionfray.Server.Data;
+
+/// <summary>
+/// The writes of a database that takes one writer at a time, run by one loop: the writes queued
+/// meanwhile go into one transaction, each inside a savepoint of its own. A write that fails is
+/// rolled back to its savepoint and fails alone; the others commit together, and no write is
+/// answered before its commit.
+/// </summary>
+internal sealed class WriteGroups : IAsyncDisposable
+{
+    public const int MaxGroup = 64;
+    private const string Savepoint = "call";
+
+    private readonly Func<CancellationToken, ValueTask<DbConnection>> m_open;
+    private readonly Channel<Pending> m_queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task m_loop;
+
+    public WriteGroups(Func<CancellationToken, ValueTask<DbConnection>> open)
+    {
+        m_open = open;
+        m_loop = Task.Run(LoopAsync);
+    }
+
+    public Task<object?> RunAsync(Func<DbConnection, DbTransaction, Task<object?>> work, CancellationToken cancellationToken)
+    {
+        var pending = new Pending(work, cancellationToken);
+        if (!m_queue.Writer.TryWrite(pending))
+            throw new ObjectDisposedException(nameof(WriteGroups), "the database is closed");
+        return pending.Outcome.Task;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        m_queue.Writer.TryComplete();
+        await m_loop.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+    }
+
+    private async Task LoopAsync()
+    {
+        var group = new List<Pending>(MaxGroup);
+        while (await m_queue.Reader.WaitToReadAsync())
+        {
+            while (group.Count < MaxGroup && m_queue.Reader.TryRead(out var pending))
+            {
+                if (pending.Cancellation.IsCancellationRequested)
+                    pending.Outcome.TrySetCanceled(pending.Cancellation);
+                else
+                    group.Add(pending);
+            }
+            if (group.Count > 0)
+                await RunGroupAsync(group);
+            group.Clear();
+        }
+    }
+
+    private async Task RunGroupAsync(List<Pending> group)
+    {
+        var done = new List<(Pending Write, object? Result)>(group.Count);
+        try
+        {
+            await using var connection = await m_open(CancellationToken.None);
+            await using var transaction = await connection.BeginTransactionAsync();
+            foreach (var write in group)
+            {
+                await transaction.SaveAsync(Savepoint);
+                try
+                {
+                    var result = await write.Work(connection, transaction);
+                    await transaction.ReleaseAsync(Savepoint);
+                    done.Add((write, result));
+                }
+                catch (Exception e)
+                {
+                    await transaction.RollbackAsync(Savepoint);
+                    await transaction.ReleaseAsync(Savepoint);
+                    write.Outcome.TrySetException(e);
+                }
+            }
+            await transaction.CommitAsync();
+        }
+        catch (Exception e)
+        {
+            // The transaction is gone: nothing of the group was kept.
+            foreach (var write in group)
+                write.Outcome.TrySetException(e);
+            return;
+        }
+        foreach (var (write, result) in done)
+            write.Outcome.TrySetResult(result);
+    }
+
+    private sealed record Pending(Func<DbConnection, DbTransaction, Task<object?>> Work, CancellationToken Cancellation)
+    {
+        public TaskCompletionSource<object?> Outcome { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

@@ -1,0 +1,270 @@
+using Bastionfray.Backend.Storage.Client;
+using Bastionfray.Backend.Storage.Conflicts;
+using Bastionfray.Backend.Storage.Files;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Registry;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Storage.Tracking;
+using Bastionfray.Tests.Storage;
+using Bastionfray.Server.Hosting;
+using Api = Nakama.Api;
+
+namespace Bastionfray.Backend.Tests.Storage;
+
+/// <summary>Two devices of one account, each with its own data folder and installation, on one server.</summary>
+public sealed class StorageSyncTests
+{
+    const string PutAtomic = "/nakama.api.SyncedStorage/SyncedStoragePutObjectsAtomic";
+    const string Synchronize = "/nakama.api.SyncedStorage/SyncedStorageSynchronize";
+
+    [Fact]
+    public async Task Sync_KeepsThisDevicesWrite_AndTheOtherDeviceFastForwardsToIt_AfterARestart()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var tabletFolder = new ScratchFolder();
+        using var phone = rig.NewService();
+        await phone.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 1;
+        Assert.Equal(FlushStatus.Success, (await phone.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+
+        using (var tablet = NewDevice(rig, "tablet", tabletFolder))
+        {
+            await tablet.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+            Assert.Equal(1, (await tablet.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound)).Gold);
+        }
+
+        // The tablet took the lock; the phone's next write syncs first and must not be overwritten by the older copy.
+        save.Gold = 2;
+        Assert.Equal(FlushStatus.SuccessAfterSync, (await phone.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+        Assert.Equal(2, save.Gold);
+        var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+        Assert.Equal(2, GoldOf(stored));
+
+        rig.Server.Server.Faults.Clear();
+        using var restarted = NewDevice(rig, "tablet", tabletFolder);
+        await restarted.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var answer = rig.Server.Server.Faults.CallsTo(Synchronize);
+        Assert.Single(answer);
+        var fastForwarded = await restarted.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        Assert.Equal((2, stored!.Sequence + 1), (fastForwarded.Gold, fastForwarded.Sequence));
+        fastForwarded.Gold = 3;
+        Assert.Equal(FlushStatus.Success, (await restarted.Flush(fastForwarded).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    [Theory]
+    [InlineData(false, 5)]
+    [InlineData(true, 3)]
+    public async Task Sync_AsksTheResolverOnce_WhenBothDevicesChangedTheSameObject(bool useLocal, int expectedGold)
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var tabletFolder = new ScratchFolder();
+        var resolver = new CountingResolver(useLocal ? ConflictResolution.UseLocal : ConflictResolution.UseRemote);
+        using var phone = NewDevice(rig, "phone", new ScratchFolder(), resolver);
+        await phone.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 1;
+        await phone.Flush(save).WaitAsync(StorageRig.Bound);
+        using var tablet = NewDevice(rig, "tablet", tabletFolder);
+        await tablet.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var theirs = await tablet.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        theirs.Gold = 5;
+        Assert.Equal(FlushStatus.Success, (await tablet.Flush(theirs).WaitAsync(StorageRig.Bound)).Status);
+
+        save.Gold = 3;
+        Assert.Equal(FlushStatus.SuccessAfterSync, (await phone.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+
+        Assert.Equal(("playerSave", 3, 5), Assert.Single(resolver.Calls));
+        Assert.Equal(expectedGold, save.Gold);
+        var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+        Assert.Equal(expectedGold, GoldOf(stored));
+        Assert.Equal(FlushStatus.Success, (await phone.Flush(SetGold(save, 6)).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    [Fact]
+    public async Task Sync_Fails_AtTheFourthOtherDeviceSyncingAnswer_AfterThreeOneSecondWaits()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        var busy = new Api.SyncedStorageSynchronizeResp
+        {
+            SyncStatus = Api.SyncedStorageSynchronizeResp.Types.SynchronizeStatus.OtherDeviceSyncing,
+            OtherDeviceSyncingData = new Api.OtherDeviceSyncingData { ActiveSyncData = new Api.ActiveSyncData { SyncingInstallationId = "tablet", DeadlineUnix = 1 } },
+        };
+        rig.Server.Server.Faults.On(Synchronize, Fault.Reply(busy).Always());
+        var started = rig.Clock.GetUtcNow();
+
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => rig.PumpAsync(RunAsync(service.SynchronizeAsync())));
+
+        Assert.Equal("Aborting synchronization after 3 OtherDeviceSyncing waits (limit 3); another device held the sync lock too long", failure.Message);
+        Assert.Equal(4, rig.Server.Server.Faults.CountOf(Synchronize));
+        Assert.InRange(rig.Clock.GetUtcNow() - started, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(10));
+        Assert.False(service.IsSynced);
+    }
+
+    [Fact]
+    public async Task Flush_RePushesAtTheServersSequencePlusOne_WhenThePutIsRefusedWithAMismatch()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        for (int gold = 1; gold <= 7; gold++)
+            await service.Flush(SetGold(save, gold)).WaitAsync(StorageRig.Bound);
+        rig.Server.Server.Faults.Clear();
+
+        // The device lost count of its writes; only the server's answer tells it the stored sequence.
+        save.Sequence = 3;
+        var result = await service.Flush(SetGold(save, 100)).WaitAsync(StorageRig.Bound);
+
+        Assert.Equal(FlushStatus.Success, result.Status);
+        var puts = rig.Server.Server.Faults.CallsTo(PutAtomic).Select(c => c.RequestAs(Api.SyncedStoragePutObjectsAtomicReq.Parser).Objects.Single().Sequence);
+        Assert.Equal([3L, 8L], puts);
+        var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+        Assert.Equal((8L, 100), (stored!.Sequence, GoldOf(stored)));
+        Assert.Equal(9, save.Sequence);
+    }
+
+    [Fact]
+    public async Task Flush_AdoptsTheServersCopy_WhenBothChangedIt_AndTheResolverKeepsTheServers()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        await service.Flush(SetGold(save, 1)).WaitAsync(StorageRig.Bound);
+        // Another write reached the server behind this device's back (same master, so no sync is asked for).
+        var put = await rig.Client.PutObjectsAtomicAsync(rig.Installation,
+            [new SyncedStorageObject { Key = "playerSave", Sequence = save.Sequence, Data = new() { ["Gold"] = 9 } }]).WaitAsync(StorageRig.Bound);
+        Assert.Equal(PutObjectStatus.Success, put.Status);
+        service.MarkDirty(SetGold(save, 2));
+
+        var result = await service.FlushDirty().WaitAsync(StorageRig.Bound);
+
+        Assert.Equal(FlushStatus.Skipped, result.Status);
+        Assert.Equal((9, save.Sequence), (save.Gold, (await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound))!.Sequence + 1));
+        Assert.False(service.IsDirty<TestSave>());
+        Assert.Equal(FlushStatus.Success, (await service.Flush(SetGold(save, 10)).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    [Fact]
+    public async Task CompleteSync_LeavesTheServersCopy_WhenThisDeviceCouldNotTakeIt()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var phone = rig.NewService();
+        await phone.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        await phone.Flush(SetGold(save, 5)).WaitAsync(StorageRig.Bound);
+        var before = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+
+        using var tabletFolder = new ScratchFolder();
+        var files = new FaultyFiles(new CompressedFileSystem(new InstallationKeyFile(Path.Combine(tabletFolder.Path, InstallationKeyFile.FileName))));
+        using var tablet = NewDevice(rig, "tablet", tabletFolder, files: files);
+        files.Unreadable.Add(tablet.GetLocalPath("playerSave"));
+        await tablet.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+
+        var after = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+        Assert.Equal((before!.Sequence, 5), (after!.Sequence, GoldOf(after)));
+    }
+
+    [Fact]
+    public async Task TwoDevices_EditingOneAccount_NeverLoseAnAcknowledgedWrite_AndEndOnTheServersCopy()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        var random = new Random(61);
+        ScratchFolder[] folders = [new(), new()];
+        string[] installations = ["phone", "tablet"];
+        var devices = new StorageService[2];
+        try
+        {
+            for (int d = 0; d < 2; d++) devices[d] = await StartDeviceAsync(d);
+            int gold = 0;
+            long lastSequence = -1;
+            for (int step = 0; step < 150; step++)
+            {
+                int d = random.Next(2);
+                if (random.Next(10) == 0)
+                {
+                    devices[d].Dispose();
+                    devices[d] = await StartDeviceAsync(d);
+                }
+                var save = await devices[d].LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+                var result = await devices[d].Flush(SetGold(save, ++gold)).WaitAsync(StorageRig.Bound);
+                Assert.True(result.Status is FlushStatus.Success or FlushStatus.SuccessAfterSync, result.Status + " " + result.ErrorMessage);
+                var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+                // Acknowledged and kept (the resolver may have chosen the server's copy inside the sync): the server holds it, at a new sequence.
+                if (save.Gold == gold)
+                {
+                    Assert.Equal(gold, GoldOf(stored));
+                    Assert.True(stored!.Sequence > lastSequence, $"step {step}: sequence {stored.Sequence} after {lastSequence}");
+                    lastSequence = stored.Sequence;
+                }
+                else
+                {
+                    Assert.Equal(save.Gold, GoldOf(stored));
+                }
+            }
+
+            var final = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+            for (int d = 0; d < 2; d++)
+            {
+                devices[d].Dispose();
+                devices[d] = await StartDeviceAsync(d);
+                var held = await devices[d].LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+                Assert.Equal((GoldOf(final), final!.Sequence + 1), (held.Gold, held.Sequence));
+            }
+        }
+        finally
+        {
+            foreach (var device in devices) device?.Dispose();
+            foreach (var folder in folders) folder.Dispose();
+        }
+
+        async Task<StorageService> StartDeviceAsync(int d)
+        {
+            var device = NewDevice(rig, installations[d], folders[d]);
+            await device.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+            return device;
+        }
+    }
+
+    static int GoldOf(SyncedStorageObject? stored) => (int)stored!.Data!["Gold"]!.GetValue<double>();
+
+    static TestSave SetGold(TestSave save, int gold)
+    {
+        save.Gold = gold;
+        return save;
+    }
+
+    static async Task<bool> RunAsync(Task work)
+    {
+        await work;
+        return true;
+    }
+
+    static StorageService NewDevice(StorageRig rig, string installation, ScratchFolder folder, IConflictResolver? resolver = null, ICompressedFileSystem? files = null) => new(
+        rig.Session, rig.Client, () => installation,
+        files ?? new CompressedFileSystem(new InstallationKeyFile(Path.Combine(folder.Path, InstallationKeyFile.FileName))),
+        new ResolverRegistry(resolver ?? new RemoteConflictResolver()), new CloudStorageSettings(), new StorageTrackerRegistry(), null,
+        new FixedDataFolder(folder.Path), new MemoryPreferences(), rig.Clock);
+
+    sealed class ResolverRegistry(IConflictResolver resolver) : IStorageTypeRegistry
+    {
+        readonly TestRegistry _types = new();
+        public IEnumerable<StorageObjectDefinition> GetTypes() => _types.GetTypes();
+        public IEnumerable<UserObjectDefinition> GetUserTypes() => _types.GetUserTypes();
+        public IConflictResolver ConflictResolver => resolver;
+    }
+
+    sealed class CountingResolver(ConflictResolution answer) : IConflictResolver
+    {
+        public List<(string Key, int LocalGold, int RemoteGold)> Calls { get; } = [];
+
+        public Task<ConflictResolution> Resolve(IReadOnlyList<ConflictInfo> conflicts, CancellationToken cancellationToken)
+        {
+            lock (Calls)
+                Calls.AddRange(conflicts.Select(c => (c.Key, ((TestSave)c.LocalObject!).Gold, ((TestSave)c.RemoteObject!).Gold)));
+            return Task.FromResult(answer);
+        }
+    }
+}
