@@ -30,6 +30,7 @@ public static class GameEntry
         HudControlsScene.Register();
         ShopScene.Register();
         MenuPagesScene.Register();
+        ProfileRenameScene.Register();
     }
 
     static void BuildStartScene(World world)

@@ -23,6 +23,7 @@ using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Online.Identity;
 using Bastionfray.Game.Online.Keychain;
 using Bastionfray.Game.Online.Platform;
+using Bastionfray.Game.Online.Players;
 using Bastionfray.Game.Online.Profiling;
 using Bastionfray.Game.Online.SignIn;
 using Bastionfray.Game.SceneSetup;
@@ -55,6 +56,7 @@ internal static class GameWiring
         EnginePlatformSignIn.Install();
         DesktopKeychain.Install();
         BackendWiring.Attach(services);
+        services.Set<IDisplayNameUpdate>(new ProfileDisplayNameUpdate());
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);

@@ -191,6 +191,8 @@ public sealed partial class NakamaPackage : IPackage
         server.RegisterClient<IPlayerProfileClient>(playerProfileClient);
         server.RegisterClient<IPresenceClient>(presenceClient);
 
+        BuildPlayerServices(settings, server, accountClient, playerProfileClient, application);
+
         if (settings.EnableFcm)
             NakamaLogger.Fcm.Warn("'Enable FCM' is on in NakamaSettings but WITH_FIREBASE_MESSAGING is not defined for this build; the FCM services are not compiled in");
     }

@@ -21,13 +21,17 @@ internal static class MenuPagesScene
 {
     public const string Name = "menu-pages";
 
-    public static void Register() => Scenes.Register(Name, world =>
+    public static void Register() => Scenes.Register(Name, world => Build(world.Services));
+
+    /// <summary>The started game with the demo player; gives the root.</summary>
+    public static GameDataManager Build(ServiceRegistry services)
     {
-        GameWiring.BeforeRoot(world.Services);
+        GameWiring.BeforeRoot(services);
         GameDataManager root = GameRoot.Build();
         GameWiring.AfterRoot(root);
         root.SceneObject.AddComponent<DemoPlayer>();
-    });
+        return root;
+    }
 
     sealed class DemoPlayer : Behaviour
     {

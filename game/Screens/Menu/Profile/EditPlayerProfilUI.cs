@@ -157,27 +157,42 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
             string name = PlayerNameRules.Clean(EditNameText.Text);
             if (name.Length < MinCharacters) name = player.PlayerName ?? "";
             EditNameText.SetTextWithoutNotify(name);
-            bool changed = player.PlayerName != name;
+            string oldName = player.PlayerName ?? "";
+            bool changed = oldName != name;
             player.PlayerName = name;
             save.ChangeData();
-            if (changed && World.Services.Get<IDisplayNameUpdate>() is { } backend) _ = ObserveNameUpdate(backend, name);
+            if (changed && World.Services.Get<IDisplayNameUpdate>() is { } backend) _ = ObserveNameUpdate(backend, name, oldName);
         }
         MainMenu?.leaderboardUI?.m_scrollLeaderboard?.UpdatePlayerElement();
         MainMenu?.UpdatePlayerName();
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
     }
 
-    static async Task ObserveNameUpdate(IDisplayNameUpdate backend, string name)
+    /// <summary>The server has the last word on a name: a refused one is put back to the old name and the reason shown.</summary>
+    async Task ObserveNameUpdate(IDisplayNameUpdate backend, string name, string oldName)
     {
+        DisplayNameUpdateResult result;
         try
         {
-            await backend.UpdateDisplayNameAsync(name);
-            Log.Info("Display name updated.");
+            result = await backend.UpdateDisplayNameAsync(name);
         }
         catch (Exception e)
         {
             Log.Warning("The display name could not be updated: " + e.Message);
+            return;
         }
+        if (result.Outcome == DisplayNameUpdateOutcome.Accepted) Log.Info("Display name updated.");
+        if (result.Outcome != DisplayNameUpdateOutcome.Refused) return;
+        Log.Info("The server refused the display name; the old one is kept.");
+        if (GameData?.ProgressSave is { PlayerInfo: { } player } save && player.PlayerName == name)
+        {
+            player.PlayerName = oldName;
+            save.ChangeData();
+        }
+        if (EditNameText is not null) EditNameText.SetTextWithoutNotify(PlayerText.ForDisplay(Player?.PlayerName));
+        MainMenu?.leaderboardUI?.m_scrollLeaderboard?.UpdatePlayerElement();
+        MainMenu?.UpdatePlayerName();
+        if (result.ReasonTerm is { } reason) FloatingText(LocaHelper.GetPhrase(reason));
     }
 
     static MainMenueUI? MainMenu => (World.Current.Services.Get<IUiDirector>() as UIDirector)?.MainMenuePanel as MainMenueUI;

@@ -1,0 +1,42 @@
+using Bastionfray.Backend.Auth.UpdateCheck;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Players;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Transport.Clients.Accounts;
+using Bastionfray.Backend.Transport.Clients.Inventory;
+using Bastionfray.Backend.Transport.Clients.Players;
+
+namespace Bastionfray.Backend.Package;
+
+public sealed partial class NakamaPackage
+{
+    /// <summary>The player-facing services over their clients (the inventory once the identity service is there), and the update check of the start-up.</summary>
+    void BuildPlayerServices(INakamaSettings settings, NakamaServer server, IAccountClient accountClient, IPlayerProfileClient playerProfileClient,
+        IApplicationInfo? application)
+    {
+        var profiles = new PlayerProfileService(playerProfileClient, settings, _clock);
+        AddOwnedService<IPlayerProfileService>(profiles);
+#if DEBUG
+        AddOwnedService<IPlayerProfileDebugService>(profiles);
+#endif
+        AddOwnedService<IAccountService>(new AccountService(accountClient, () => server.UserId));
+        AddOwnedService<IUserService>(new UserService(server));
+        if (_services.TryGet(out IIdentityService? identity) && identity is not null)
+        {
+            var inventoryClient = new GrpcInventoryClient();
+            server.RegisterClient<IInventoryClient>(inventoryClient);
+            var inventory = new InventoryService(inventoryClient, identity);
+            AddOwnedService<IInventoryService>(inventory);
+#if DEBUG
+            AddOwnedService<IInventoryDebugService>(inventory);
+#endif
+        }
+        if (_services.TryGet(out IStoredPreferences? preferences) && preferences is not null)
+            AddOwnedService(new UpdateCheckRunner(server, preferences, () => application?.Version ?? server.ApplicationVersion,
+                RuntimePlatforms.Current, () => server.UserId, _clock));
+    }
+}

@@ -1,0 +1,49 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Transport.Clients.Accounts;
+
+namespace Bastionfray.Backend.Players;
+
+/// <summary>The signed-in player's account: read it, rename it, change its avatar, delete it, merge another into it.</summary>
+public sealed class AccountService : IAccountService
+{
+    readonly IAccountClient _client;
+    readonly Func<string?>? _currentUserId;
+
+    /// <param name="currentUserId">The signed-in user id at the moment of a call; null without a session.</param>
+    public AccountService(IAccountClient client, Func<string?>? currentUserId)
+    {
+        _client = client ?? throw new ArgumentNullException(nameof(client));
+        _currentUserId = currentUserId;
+    }
+
+    /// <summary>Raised after a deletion the server completed, with the user id the session had before it; the
+    /// owner of a pending legacy unlink drops it when it was recorded for that user.</summary>
+    public event Action<string?>? AccountDeleted;
+
+    public bool IsReady => _client.IsReady;
+
+    IAccountClient GetClient() => _client.IsReady
+        ? _client
+        : throw new InvalidOperationException("IAccountClient is not initialized. Call NakamaPackage.InitializeServerAsync() first.");
+
+    public Task<Account> GetCurrentAccountAsync(CancellationToken cancellationToken = default) =>
+        GetClient().GetAccountAsync(cancellationToken, null)!;
+
+    public Task UpdateDisplayNameAsync(string displayName, CancellationToken cancellationToken = default) =>
+        GetClient().UpdateAccountAsync(displayName, null, cancellationToken);
+
+    public Task UpdateAvatarAsync(string avatarUrl, CancellationToken cancellationToken = default) =>
+        GetClient().UpdateAccountAsync(null, avatarUrl, cancellationToken);
+
+    public async Task<DeleteAccountResult> DeleteCurrentAccountAsync(CancellationToken cancellationToken = default)
+    {
+        string? userId = _currentUserId?.Invoke();
+        DeleteAccountResult result = await GetClient().DeleteAccountAsync(cancellationToken).ConfigureAwait(false);
+        if (result is { Success: true }) AccountDeleted?.Invoke(userId);
+        return result;
+    }
+
+    public Task<MergeAccountResult> MergeFromAccountAsync(string sourceSessionToken, string? overrideToken = null, CancellationToken cancellationToken = default) =>
+        GetClient().MergeAccountAsync(sourceSessionToken, overrideToken, cancellationToken);
+}

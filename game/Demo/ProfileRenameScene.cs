@@ -1,0 +1,90 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Players;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Transport.Clients.Players;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Profile;
+
+namespace Bastionfray.Game.Demo;
+
+/// <summary>
+/// The profile screen renaming against a standalone game server (BASTIONFRAY_SERVER, e.g.
+/// http://127.0.0.1:7350, with its server key in BASTIONFRAY_SERVER_KEY): a fresh device logs in, the
+/// profile service joins the backend's services, and the name in BASTIONFRAY_RENAME (by default one
+/// the server refuses) is entered and the screen closed.
+/// </summary>
+internal static class ProfileRenameScene
+{
+    public const string Name = "profile-rename";
+
+    /// <summary>The menu-pages player on the profile page (BASTIONFRAY_PAGE=profile), renaming once logged in.</summary>
+    public static void Register() => Scenes.Register(Name, world => MenuPagesScene.Build(world.Services).SceneObject.AddComponent<Renamer>());
+
+    sealed class Session : ISessionProvider
+    {
+        public Backend.Core.Model.Session? Current;
+        public string? UserId => Current?.UserId;
+        public string? AuthToken => Current?.Token;
+        public string? RefreshToken => Current?.RefreshToken;
+        public bool IsAuthenticated => !string.IsNullOrEmpty(Current?.Token);
+    }
+
+    sealed class Renamer : Behaviour
+    {
+        Task? login;
+        bool renamed;
+        int frames;
+
+        protected override void Start()
+        {
+            string? url = Environment.GetEnvironmentVariable("BASTIONFRAY_SERVER");
+            if (string.IsNullOrEmpty(url))
+            {
+                Log.Error("profile-rename needs BASTIONFRAY_SERVER (a standalone game server's address).");
+                return;
+            }
+            login = LoginAsync(url, Environment.GetEnvironmentVariable("BASTIONFRAY_SERVER_KEY") ?? "defaultkey");
+        }
+
+        static async Task LoginAsync(string url, string key)
+        {
+            var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(TimeProvider.System));
+            var session = new Session();
+            var api = new GrpcNakamaApiClient();
+            var profileClient = new GrpcPlayerProfileClient();
+            connection.SetSessionProvider(session);
+            connection.RegisterClient<INakamaApiClient>(api);
+            connection.RegisterClient<IPlayerProfileClient>(profileClient);
+            await connection.InitializeAsync(new NakamaEnvironmentDefinition { host = url, serverKey = key });
+            session.Current = await api.AuthenticateDeviceAsync("profile-rename-" + Guid.NewGuid().ToString("N"), null);
+            var profiles = new PlayerProfileService(profileClient, new NakamaSettingsAsset());
+            await profiles.UpdatePlayerProfileAsync(GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerName ?? "Ada", null, null, null, null, null);
+            DevozoVezarServices.Add<IPlayerProfileService>(profiles);
+            Log.Info("profile-rename: logged in and the profile service is registered.");
+        }
+
+        protected override void Update()
+        {
+            if (login is not { IsCompleted: true } || !LoadingManager.IsLoadingComplete || ++frames < 30) return;
+            if (login.IsFaulted)
+            {
+                Log.Error("profile-rename: the login failed: " + login.Exception!.GetBaseException().Message);
+                login = null;
+                return;
+            }
+            if (renamed || frames < 60 || UIDirector.Instance?.GetCurrentActivePanel() is not EditPlayerProfilUI screen || screen.EditNameText is null) return;
+            renamed = true;
+            screen.EditNameText.Text = Environment.GetEnvironmentVariable("BASTIONFRAY_RENAME") ?? "Bad\u0378Name";
+            screen.CloseEdit();
+            OWKEventManager.TriggerEvent(EventName.OpenProfilEdit);
+            Log.Info("profile-rename: the new name was sent.");
+        }
+    }
+}
