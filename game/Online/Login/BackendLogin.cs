@@ -48,7 +48,8 @@ public sealed class BackendLogin : IAsyncDisposable
     {
         try
         {
-            return await _startEmbedded!(ServerFolder, CancellationToken.None).ConfigureAwait(false);
+            // Building the host is a good part of a second of synchronous work before its first await: keep it off the main thread.
+            return await Task.Run(() => _startEmbedded!(ServerFolder, CancellationToken.None)).ConfigureAwait(false);
         }
         catch (Exception e)
         {
