@@ -16,14 +16,14 @@ public sealed partial class NakamaAuthenticationHandler
     {
         INakamaSettings settings = _settings;
         NakamaEnvironment environment = settings.Environment;
-        _observedDisconnectedDuringInit = _connectivityService is not null && _connectivityService.CurrentState != NetworkState.Connected;
+        _reconnectRetry.ObservedDisconnectedDuringInit = _connectivityService is not null && _connectivityService.CurrentState != NetworkState.Connected;
 
         Exception? preAuthError = null;
         try
         {
             if (_connectivityService is not null && _connectivityService.CurrentState != NetworkState.Connected)
             {
-                _observedDisconnectedDuringInit = true;
+                _reconnectRetry.ObservedDisconnectedDuringInit = true;
                 NakamaLogger.Auth.Info(string.Format(CultureInfo.InvariantCulture, "Initialization: connectivity reports {0}; ", _connectivityService.CurrentState)
                     + string.Format(CultureInfo.InvariantCulture, "waiting up to {0}ms for Connected before opening the gRPC channel.", settings.AuthRetryMaxDelayMs));
                 await ConnectivityAwaiter.WaitForConnectedAsync(_connectivityService, settings.AuthRetryMaxDelayMs, token, _clock);
@@ -58,6 +58,11 @@ public sealed partial class NakamaAuthenticationHandler
 
         try
         {
+            if (UpdateCheck is { } updateCheck && await updateCheck.CheckBeforeLoginAsync(settings, token) is { } updateRequired)
+            {
+                NakamaLogger.Auth.Info("Device login skipped: " + updateRequired.ErrorMessage);
+                return updateRequired;
+            }
             await StartAuthentificationForDevice(token);
             return new NakamaInitEventArgs(NakamaInitResult.Success, environment, UserId);
         }

@@ -75,7 +75,7 @@ public sealed partial class NakamaAuthenticationHandler
                 if (delay is not null) await delay;
                 if (_connectivityService is { } connectivity && connectivity.CurrentState != NetworkState.Connected)
                 {
-                    _observedDisconnectedDuringInit = true;
+                    _reconnectRetry.ObservedDisconnectedDuringInit = true;
                     int remaining = ConnectivityAwaiter.RemainingMs(cycleDeadlineUtc, _clock);
                     if (remaining > 0)
                     {

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Auth.UpdateCheck;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
@@ -45,7 +46,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     bool _isInitFinished;
     NakamaInitEventArgs? _lastInitResult;
     int _lastInitResultGeneration;
-    bool _observedDisconnectedDuringInit;
+    readonly ReconnectRetry _reconnectRetry;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -73,6 +74,8 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
             NakamaLogger.Auth.Warn("NakamaAuthenticationHandler was built without a synchronization context while a connectivity service is registered; "
                 + "reconnect retries may run off the main thread. Build the handler on the main thread.");
         _customAuthenticators = customAuthenticators is null ? null : [.. customAuthenticators];
+        _reconnectRetry = new ReconnectRetry(_connectivityService, _mainThreadContext, () => IsUserAuthenticated, () => IsInitializing,
+            () => NakamaAutoAuthSuppress.IsSuppressed, () => InitializeAsync());
         _legacyMigration = new LegacyAccountMigration(server, settings, identityService, AuthenticateLegacyMigrationDeviceOperationAsync);
     }
 
@@ -93,6 +96,11 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     public bool IsUserAuthenticated => !string.IsNullOrEmpty(Volatile.Read(ref _session)?.Token);
     public int PostAuthWatchdogMs { get; set; } = DefaultPostAuthWatchdogMs;
     public int StickyIdReadyTimeoutMs { get; set; } = DefaultStickyIdReadyTimeoutMs;
+
+    /// <summary>Asked before the device login whether this version may run; none skips the step.</summary>
+    public UpdateCheckRunner? UpdateCheck { get; set; }
+
+    public bool IsReconnectRetryArmed => _reconnectRetry.IsArmed;
 
     public Task<NakamaInitEventArgs> InitializeAsync(CancellationToken cancellationToken = default)
     {
@@ -146,6 +154,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
             Volatile.Write(ref _lastInitResultGeneration, generation);
             _isInitialized = result.IsSuccess;
             SetInitFinished();
+            _reconnectRetry.ArmReconnectRetryIfNeeded(result);
             RaiseGuarded(OnInitCompletedEvent, h => h(result), "OnInitCompletedEvent");
         }
         else NakamaLogger.Auth.Debug("Initialization superseded; discarding result.");
@@ -198,6 +207,8 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     {
         CancelPostAuthScope();
         CancelInFlightInitialize();
+        _reconnectRetry.DisarmReconnectRetry();
+        UpdateCheck?.Reset();
         _isInitialized = false;
         _initializeTask = null;
         _lastInitResult = null;

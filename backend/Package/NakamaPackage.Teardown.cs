@@ -69,6 +69,8 @@ public sealed partial class NakamaPackage
                 RemoveOwnedRegistrations();
                 _presenceService?.Dispose();
                 _presenceService = null;
+                _pushTokens?.Dispose();
+                _pushTokens = null;
                 _server = null;
                 ReleaseOwnership();
             }

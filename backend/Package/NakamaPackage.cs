@@ -1,11 +1,14 @@
 using Bastionfray.Backend.Auth;
+using Bastionfray.Backend.Auth.UpdateCheck;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Push;
 using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Players;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Config;
@@ -33,6 +36,7 @@ public sealed partial class NakamaPackage : IPackage
 
     NakamaServer? _server;
     PresenceService? _presenceService;
+    FcmTokenLifecycle? _pushTokens;
     bool _shutdownStarted;
     bool _initializing;
     bool _shutdownRequestedWhileInitializing;
@@ -155,21 +159,23 @@ public sealed partial class NakamaPackage : IPackage
         dvParams.SetMainThreadContext(mainThread);
         server.SetDvParamsFactory(async userId => (DvParams?)await dvParams.GetZOParamsAsync(userId).ConfigureAwait(false));
 
+        var profiles = new PlayerProfileService(playerProfileClient, settings, _clock);
         NakamaAuthenticationHandler? handler = null;
         if (_services.TryGet(out IIdentityService? identity) && identity is not null && _services.TryGet(out IKeychainService? keychain) && keychain is not null)
         {
             handler = new NakamaAuthenticationHandler(server, settings, identity, keychain, trackers,
                 _services.TryGet(out IConnectivityService? connectivity) ? connectivity : null,
-                customAuthenticators: null, playerProfileService: null, _clock);
+                customAuthenticators: null, profiles, _clock);
             server.SetSessionProvider(handler);
             AddOwnedService(handler);
             var apiService = new NakamaApiService(server, settings, identity, apiClient, accountClient, updateCheckClient, handler,
-                connectivity, playerProfileService: null, _clock);
+                connectivity, profiles, _clock);
             AddOwnedService<INakamaApiService>(apiService);
             AddOwnedService<ISessionRecovery>(apiService);
             AddOwnedService<ISessionRecoveryDebugService>(apiService);
             _presenceService = new PresenceService(presenceClient, identity, settings, apiService, _clock);
             AddOwnedService<IPresenceService>(_presenceService);
+            _pushTokens = BuildPushTokenLifecycle(server, apiService);
         }
         else NakamaLogger.Server.Info("No identity or keychain service is registered; the device does not log in.");
         AddOwnedService<INakamaServer>(server);
@@ -191,7 +197,8 @@ public sealed partial class NakamaPackage : IPackage
         server.RegisterClient<IPlayerProfileClient>(playerProfileClient);
         server.RegisterClient<IPresenceClient>(presenceClient);
 
-        BuildPlayerServices(settings, server, accountClient, playerProfileClient, application);
+        BuildPlayerServices(server, accountClient, profiles, application);
+        if (handler is not null) handler.UpdateCheck = _services.TryGet(out UpdateCheckRunner? runner) ? runner : null;
 
         if (settings.EnableFcm)
             NakamaLogger.Fcm.Warn("'Enable FCM' is on in NakamaSettings but WITH_FIREBASE_MESSAGING is not defined for this build; the FCM services are not compiled in");
