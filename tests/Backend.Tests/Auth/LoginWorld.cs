@@ -1,10 +1,12 @@
 using System.Text.Json;
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Transport.Clients.Config;
 using Bastionfray.Tests.ServerHarness;
 
 namespace Bastionfray.Backend.Tests.Auth;
@@ -30,6 +32,9 @@ internal sealed class LoginWorld : IAsyncDisposable
     public INakamaSettings Settings { get; private set; } = null!;
     public MemoryKeychain Keychain => World.Keychain;
 
+    /// <summary>The server connection of the latest launch.</summary>
+    public NakamaServer Connection => _connections[^1];
+
     /// <summary>What the handler raised, in order.</summary>
     public List<string> Events { get; } = [];
 
@@ -42,13 +47,14 @@ internal sealed class LoginWorld : IAsyncDisposable
     }
 
     /// <summary>A handler as one launch of the game makes it.</summary>
-    public NakamaAuthenticationHandler Launch()
+    public NakamaAuthenticationHandler Launch(IConnectivityService? connectivity = null)
     {
         var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(Server.Clock), "1.4.2");
         connection.RegisterClient<INakamaApiClient>(new GrpcNakamaApiClient());
+        connection.RegisterClient<IUpdateCheckClient>(new GrpcUpdateCheckClient());
         _connections.Add(connection);
         var handler = new NakamaAuthenticationHandler(connection, Settings, World.Service(), Keychain, new NakamaTrackerRegistry(),
-            connectivityService: null, customAuthenticators: null, playerProfileService: null, Server.Clock);
+            connectivity, customAuthenticators: null, playerProfileService: null, Server.Clock);
         connection.SetSessionProvider(handler);
         handler.OnInitFinished += () => Events.Add("InitFinished");
         handler.OnPostAuthentication += (user, recovered, _) =>

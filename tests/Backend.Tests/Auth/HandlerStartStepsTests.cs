@@ -1,0 +1,95 @@
+using Bastionfray.Backend.Auth;
+using Bastionfray.Backend.Auth.UpdateCheck;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Tests.Core;
+using Bastionfray.Backend.Tests.Package;
+using Bastionfray.Server.Hosting;
+using Grpc.Core;
+using Wire = Nakama.Api;
+
+namespace Bastionfray.Backend.Tests.Auth;
+
+/// <summary>The steps around the device login that the package joins to the handler.</summary>
+public sealed class HandlerStartStepsTests
+{
+    const string Check = "/nakama.api.UpdateCheck/UpdateCheck";
+
+    sealed class ProceedResolver : IUpdateCheckResolver
+    {
+        public Task<UpdateCheckResolution> Resolve(UpdateCheckResponse? response, CancellationToken cancellationToken = default) =>
+            Task.FromResult(UpdateCheckResolution.Proceed);
+    }
+
+    sealed class ScriptedConnectivity : IConnectivityService
+    {
+        public NetworkState CurrentState { get; set; } = NetworkState.Disconnected;
+        public event Action<NetworkState>? OnConnectivityChanged;
+
+        public void Change(NetworkState state)
+        {
+            CurrentState = state;
+            OnConnectivityChanged?.Invoke(state);
+        }
+    }
+
+    [Theory]
+    [InlineData(Wire.UpdateCheckAction.Force, NakamaInitResult.UpdateRequired, 0)]
+    [InlineData(Wire.UpdateCheckAction.None, NakamaInitResult.Success, 1)]
+    public async Task Initialize_AsksTheUpdateCheckBeforeTheDeviceLogin_AndStopsThere_WhenTheServerForcesAnUpdate(
+        Wire.UpdateCheckAction action, NakamaInitResult expected, int deviceLogins)
+    {
+        await using var world = new LoginWorld();
+        NakamaUpdateCheckTestOverrides.Platform = MobilePlatform.Android;
+        NakamaUpdateCheckTestOverrides.Resolver = new ProceedResolver();
+        await world.StartAsync();
+        world.Server.Faults.On(Check, Fault.Reply(new Wire.UpdateCheckResponse { Action = action, UpdateUrl = "https://example.invalid/u" }).Always());
+        NakamaAuthenticationHandler handler = world.Launch();
+        handler.UpdateCheck = new UpdateCheckRunner(world.Connection, new MemoryPreferences(), () => "1.4.2", RuntimePlatform.LinuxPlayer,
+            () => handler.UserId, world.Server.Clock);
+
+        NakamaInitEventArgs result = await world.InitializeAsync(handler);
+
+        Assert.Equal((expected, deviceLogins, 1), (result.Result, world.Server.Faults.CountOf(LoginWorld.AuthenticateDevice), world.Server.Faults.CountOf(Check)));
+        Assert.Equal(expected == NakamaInitResult.Success, handler.IsUserAuthenticated);
+    }
+
+    [Fact]
+    public async Task Initialize_StartsAgainOnTheMainThread_WhenTheNetworkReturnsAfterAnOfflineFailure()
+    {
+        await using var world = new LoginWorld();
+        await world.StartAsync();
+        world.Server.Faults.On(LoginWorld.AuthenticateDevice, Fault.Fail(StatusCode.Unavailable).Always());
+        var network = new ScriptedConnectivity();
+        var main = new ManualMainThread();
+        NakamaAuthenticationHandler handler = main.RunHere(() => world.Launch(network));
+
+        NakamaInitEventArgs offline = await Pumped(world, main, handler.InitializeAsync());
+        world.Server.Faults.Clear();
+        var retried = new TaskCompletionSource<NakamaInitEventArgs>(TaskCreationOptions.RunContinuationsAsynchronously);
+        handler.OnInitCompleted += r => retried.TrySetResult(r);
+        network.Change(NetworkState.Connected);
+        bool startedBeforePump = handler.IsInitializing || retried.Task.IsCompleted;
+        NakamaInitEventArgs again = await Pumped(world, main, retried.Task);
+
+        Assert.Equal((NakamaInitResult.ConnectionFailed, false, NakamaInitResult.Success), (offline.Result, startedBeforePump, again.Result));
+        Assert.True(handler.IsUserAuthenticated);
+        Assert.False(handler.IsReconnectRetryArmed);
+        Assert.Contains(world.World.Texts, t => t.EndsWith("Connectivity restored; retrying InitializeAsync.", StringComparison.Ordinal));
+    }
+
+    /// <summary>Waits for <paramref name="task"/>, running the main thread's posted work and moving the manual clock on meanwhile.</summary>
+    static async Task<T> Pumped<T>(LoginWorld world, ManualMainThread main, Task<T> task)
+    {
+        using var bound = new CancellationTokenSource(RecoveryClient.Bound);
+        while (!task.IsCompleted && !bound.IsCancellationRequested)
+        {
+            main.Pump();
+            await Task.WhenAny(task, Task.Delay(TimeSpan.FromMilliseconds(10), bound.Token));
+            world.Server.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        if (!task.IsCompleted) throw new TimeoutException("The start did not end; the log:\n" + string.Join("\n", world.World.Texts));
+        return await task;
+    }
+}
