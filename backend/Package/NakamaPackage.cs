@@ -180,8 +180,10 @@ public sealed partial class NakamaPackage : IPackage
         else NakamaLogger.Server.Info("No identity or keychain service is registered; the device does not log in.");
         AddOwnedService<INakamaServer>(server);
         _server = server;
-        if (settings.EnableProfiler || settings.EnableTraceLogs)
-            server.AddInterceptor(new GrpcRequestTracker(profiler: null, settings.EnableTraceLogs, _clock));
+        // The game registers a profiler when its on-screen table is switched on.
+        INakamaProfiler? profiler = _services.TryGet(out INakamaProfiler? registered) ? registered : null;
+        if (profiler is not null || settings.EnableProfiler || settings.EnableTraceLogs)
+            server.AddInterceptor(new GrpcRequestTracker(profiler, settings.EnableTraceLogs, _clock));
         if (handler is not null)
         {
             server.AddInterceptor(new SessionRecoveryInterceptor(handler, handler, handler.Recovery.TryStartSessionReplay,
