@@ -1,3 +1,8 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Bastionfray.Server.Hosting;
+
 namespace Bastionfray.App.Tests;
 
 public sealed class LoginTests : IDisposable
@@ -11,10 +16,12 @@ public sealed class LoginTests : IDisposable
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 
-    (int Code, string Output, string Log) Play(params string[] extra)
+    (int Code, string Output, string Log) Play(params string[] extra) => PlayFrames("600", extra);
+
+    (int Code, string Output, string Log) PlayFrames(string frames, params string[] extra)
     {
         string data = Path.Combine(m_Dir, "data");
-        string[] args = ["--headless", "--realtime", "--frames", "600", "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config"), .. extra];
+        string[] args = ["--headless", "--realtime", "--frames", frames, "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config"), .. extra];
         var (code, output) = AppProcess.RunGame(args);
         return (code, output, File.ReadAllText(Path.Combine(data, "Player.log")));
     }
@@ -41,6 +48,38 @@ public sealed class LoginTests : IDisposable
         Assert.True(run.Code == 0, run.Output);
         Assert.Contains("start step 1 ", run.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("Logged in to the server", run.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task TheGame_LogsInWithoutARestart_WhenItsServerStartsFiveSecondsAfterIt()
+    {
+        int port = FreePort();
+        Task<(int Code, string Output, string Log)> run = Task.Run(() => PlayFrames("1500", "--server", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)));
+        await Task.Delay(TimeSpan.FromSeconds(5));
+        GameServer server = await GameServer.StartAsync(
+            new GameServerOptions { DataFolder = Path.Combine(m_Dir, "server"), Listen = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) },
+            CancellationToken.None);
+        try
+        {
+            var (code, output, log) = await run.WaitAsync(TimeSpan.FromSeconds(120));
+
+            Assert.True(code == 0, output);
+            Assert.Contains("Auth attempt 1 failed (NetworkUnavailable, transient)", log, StringComparison.Ordinal);
+            Assert.Contains("Logged in to the server as user len=36 sha8=", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await server.StopAsync(bound.Token);
+            await server.DisposeAsync();
+        }
+    }
+
+    static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     [Theory]
