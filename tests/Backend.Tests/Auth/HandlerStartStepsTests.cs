@@ -22,18 +22,6 @@ public sealed class HandlerStartStepsTests
             Task.FromResult(UpdateCheckResolution.Proceed);
     }
 
-    sealed class ScriptedConnectivity : IConnectivityService
-    {
-        public NetworkState CurrentState { get; set; } = NetworkState.Disconnected;
-        public event Action<NetworkState>? OnConnectivityChanged;
-
-        public void Change(NetworkState state)
-        {
-            CurrentState = state;
-            OnConnectivityChanged?.Invoke(state);
-        }
-    }
-
     [Theory]
     [InlineData(Wire.UpdateCheckAction.Force, NakamaInitResult.UpdateRequired, 0)]
     [InlineData(Wire.UpdateCheckAction.None, NakamaInitResult.Success, 1)]
@@ -61,7 +49,7 @@ public sealed class HandlerStartStepsTests
         await using var world = new LoginWorld();
         await world.StartAsync();
         world.Server.Faults.On(LoginWorld.AuthenticateDevice, Fault.Fail(StatusCode.Unavailable).Always());
-        var network = new ScriptedConnectivity();
+        var network = new ReconnectRetryTests.ScriptedConnectivity();
         var main = new ManualMainThread();
         NakamaAuthenticationHandler handler = main.RunHere(() => world.Launch(network));
 

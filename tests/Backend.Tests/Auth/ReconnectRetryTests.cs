@@ -17,7 +17,7 @@ public sealed class ReconnectRetryTests : IDisposable
     bool _initializing;
     bool _suppressed;
 
-    sealed class ScriptedConnectivity : IConnectivityService
+    internal sealed class ScriptedConnectivity : IConnectivityService
     {
         public NetworkState CurrentState { get; set; } = NetworkState.Disconnected;
         public event Action<NetworkState>? OnConnectivityChanged;
