@@ -53,31 +53,17 @@ public sealed class HandlerStartStepsTests
         var main = new ManualMainThread();
         NakamaAuthenticationHandler handler = main.RunHere(() => world.Launch(network));
 
-        NakamaInitEventArgs offline = await Pumped(world, main, handler.InitializeAsync());
+        NakamaInitEventArgs offline = await world.OnClock(handler.InitializeAsync(), main);
         world.Server.Faults.Clear();
         var retried = new TaskCompletionSource<NakamaInitEventArgs>(TaskCreationOptions.RunContinuationsAsynchronously);
         handler.OnInitCompleted += r => retried.TrySetResult(r);
         network.Change(NetworkState.Connected);
         bool startedBeforePump = handler.IsInitializing || retried.Task.IsCompleted;
-        NakamaInitEventArgs again = await Pumped(world, main, retried.Task);
+        NakamaInitEventArgs again = await world.OnClock(retried.Task, main);
 
         Assert.Equal((NakamaInitResult.ConnectionFailed, false, NakamaInitResult.Success), (offline.Result, startedBeforePump, again.Result));
         Assert.True(handler.IsUserAuthenticated);
         Assert.False(handler.IsReconnectRetryArmed);
         Assert.Contains(world.World.Texts, t => t.EndsWith("Connectivity restored; retrying InitializeAsync.", StringComparison.Ordinal));
-    }
-
-    /// <summary>Waits for <paramref name="task"/>, running the main thread's posted work and moving the manual clock on meanwhile.</summary>
-    static async Task<T> Pumped<T>(LoginWorld world, ManualMainThread main, Task<T> task)
-    {
-        using var bound = new CancellationTokenSource(RecoveryClient.Bound);
-        while (!task.IsCompleted && !bound.IsCancellationRequested)
-        {
-            main.Pump();
-            await Task.WhenAny(task, Task.Delay(TimeSpan.FromMilliseconds(10), bound.Token));
-            world.Server.Clock.Advance(TimeSpan.FromSeconds(1));
-        }
-        if (!task.IsCompleted) throw new TimeoutException("The start did not end; the log:\n" + string.Join("\n", world.World.Texts));
-        return await task;
     }
 }

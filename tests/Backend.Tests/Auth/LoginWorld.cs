@@ -4,6 +4,7 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Tests.Identity;
+using Bastionfray.Backend.Tests.Package;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Config;
@@ -71,11 +72,13 @@ internal sealed class LoginWorld : IAsyncDisposable
     /// <summary>Runs an initialisation, moving the manual clock on a second at a time while it waits, so back-off waits pass.</summary>
     public Task<NakamaInitEventArgs> InitializeAsync(NakamaAuthenticationHandler handler) => OnClock(handler.InitializeAsync());
 
-    public async Task<T> OnClock<T>(Task<T> task)
+    /// <summary>Waits for <paramref name="task"/> on the manual clock, running what was posted to <paramref name="mainThread"/> meanwhile.</summary>
+    public async Task<T> OnClock<T>(Task<T> task, ManualMainThread? mainThread = null)
     {
         using var bound = new CancellationTokenSource(ClientSide.Bound);
         while (!task.IsCompleted && !bound.IsCancellationRequested)
         {
+            mainThread?.Pump();
             await Task.WhenAny(task, Task.Delay(TimeSpan.FromMilliseconds(10), bound.Token));
             Server.Clock.Advance(TimeSpan.FromSeconds(1));
         }
