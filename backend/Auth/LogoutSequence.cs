@@ -5,6 +5,7 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 
 namespace Bastionfray.Backend.Auth;

@@ -5,6 +5,7 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;
 

@@ -3,6 +3,7 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Transport;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Auth;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.ExceptionServices;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;
 
