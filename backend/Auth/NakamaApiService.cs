@@ -16,33 +16,55 @@ namespace Bastionfray.Backend.Auth;
 /// login, initialisation and recovery go to the authentication handler, the logout to its sequence,
 /// linking and merging to their handlers.
 /// </summary>
-public sealed class NakamaApiService : INakamaApiService, INakamaApiEvents, ISessionRecovery, ISessionRecoveryDebugService
+public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEvents, ISessionRecovery, ISessionRecoveryDebugService
 {
     readonly INakamaServer _server;
+    readonly INakamaSettings _settings;
+    readonly IIdentityService _identityService;
     readonly INakamaApiClient _nakamaApiClient;
     readonly IUpdateCheckClient _updateCheckClient;
     readonly NakamaAuthenticationHandler _authHandler;
     readonly IConnectivityService? _connectivityService;
     readonly IPlayerProfileService? _playerProfileService;
-    readonly AccountLinkingStandIn _linking = new();
+    readonly AccountLinkingStandIn _linking;
+    readonly INakamaLinkingHandler _linkingHandler;
+    readonly Func<NakamaLoginType?> _googleProvider;
     readonly LogoutSequence _logout;
 
     public NakamaApiService(INakamaServer server, INakamaSettings settings, IIdentityService identityService, INakamaApiClient nakamaApiClient,
         IAccountClient accountClient, IUpdateCheckClient updateCheckClient, NakamaAuthenticationHandler authHandler,
         IConnectivityService? connectivityService, IPlayerProfileService? playerProfileService, TimeProvider? clock = null)
+        : this(server, settings, identityService, nakamaApiClient, accountClient, updateCheckClient, authHandler, connectivityService,
+            playerProfileService, clock, new AccountLinkingStandIn(), ActiveGoogleProvider)
+    {
+    }
+
+    /// <param name="linkingHandler">Answers the Google provider move; the linking stand-in when it is one, which then serves the other linking calls too.</param>
+    /// <param name="googleProvider">The build's Google provider, or null for a device-only build.</param>
+    internal NakamaApiService(INakamaServer server, INakamaSettings settings, IIdentityService identityService, INakamaApiClient nakamaApiClient,
+        IAccountClient accountClient, IUpdateCheckClient updateCheckClient, NakamaAuthenticationHandler authHandler,
+        IConnectivityService? connectivityService, IPlayerProfileService? playerProfileService, TimeProvider? clock,
+        INakamaLinkingHandler linkingHandler, Func<NakamaLoginType?> googleProvider)
     {
         _server = server ?? throw new ArgumentNullException(nameof(server));
-        ArgumentNullException.ThrowIfNull(settings);
-        ArgumentNullException.ThrowIfNull(identityService);
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _identityService = identityService ?? throw new ArgumentNullException(nameof(identityService));
         _nakamaApiClient = nakamaApiClient ?? throw new ArgumentNullException(nameof(nakamaApiClient));
         ArgumentNullException.ThrowIfNull(accountClient);
         _updateCheckClient = updateCheckClient ?? throw new ArgumentNullException(nameof(updateCheckClient));
         _authHandler = authHandler ?? throw new ArgumentNullException(nameof(authHandler));
+        _linkingHandler = linkingHandler ?? throw new ArgumentNullException(nameof(linkingHandler));
+        _googleProvider = googleProvider ?? throw new ArgumentNullException(nameof(googleProvider));
+        _linking = linkingHandler as AccountLinkingStandIn ?? new AccountLinkingStandIn();
         _connectivityService = connectivityService;
         _playerProfileService = playerProfileService;
         _logout = new LogoutSequence(authHandler, identityService, settings, accountClient, authHandler.Recovery, OnSessionEnded,
             NakamaAutoAuthSuppress.SetSuppressed, clock);
+        _authHandler.OnAuthenticationCompleted += HandleAuthenticationCompletedForGoogleMigration;
     }
+
+    static NakamaLoginType? ActiveGoogleProvider() =>
+        NakamaGoogleProviderConfig.TryGetActiveGoogleProvider(out NakamaLoginType provider) ? provider : null;
 
     public bool IsInitFinished => _authHandler.IsInitFinished;
     public bool IsInitializing => _authHandler.IsInitializing;
@@ -129,10 +151,13 @@ public sealed class NakamaApiService : INakamaApiService, INakamaApiEvents, ISes
     public Task<ProviderTransitionInfo> RefreshProviderTransitionAsync(NakamaLoginType intendedProvider, CancellationToken cancellationToken = default) =>
         Task.FromResult(_linking.Transition(intendedProvider));
 
-    public NakamaLoginType GetConfiguredGoogleProvider() => PlatformLoginType;
+    public NakamaLoginType GetConfiguredGoogleProvider() => NakamaGoogleProviderConfig.ActiveGoogleProvider;
 
+    /// <summary>Runs a move the automatic one deferred, whatever was attempted before.</summary>
     public Task<GoogleMigrationResult> MigrateGoogleProviderAsync(CancellationToken cancellationToken = default) =>
-        Task.FromResult(GoogleMigrationResult.NotNeeded(null, NakamaLoginType.Device));
+        _googleProvider() is { } target
+            ? _linkingHandler.MigrateGoogleProviderAsync(target, cancellationToken, GoogleMigrationTrigger.Manual)
+            : Task.FromResult(GoogleMigrationResult.NotNeeded(null, NakamaLoginType.Device));
 
     public Task<LinkResult> LinkEmailAccountAsync(string email, string password, CancellationToken cancellationToken = default) => _linking.LinkAsync();
     public Task<bool> UnlinkEmailAccountAsync(string email, CancellationToken cancellationToken = default) => _linking.NotLinkedAsync();
@@ -233,10 +258,17 @@ public sealed class NakamaApiService : INakamaApiService, INakamaApiEvents, ISes
     INakamaApiClient GetApiClient() =>
         _nakamaApiClient.IsReady ? _nakamaApiClient : throw new InvalidOperationException("INakamaApiClient is not initialized.");
 
-    /// <summary>Ends what belonged to the session: the linking state and the profile cache.</summary>
+    /// <summary>Ends what belonged to the session: the automatic Google move, the linking state and the profile cache.</summary>
     void OnSessionEnded()
     {
-        _linking.ResetSessionState();
+        ForgetAutoGoogleMigration();
+        ResetSessionScopedState();
+    }
+
+    /// <summary>After a change of user and at the end of a session. The merge stand-in arms no wait for a merge, so it has nothing to reset.</summary>
+    void ResetSessionScopedState()
+    {
+        _linkingHandler.ResetSessionState();
         _playerProfileService?.ClearCache();
     }
 }

@@ -5,7 +5,7 @@ using Bastionfray.Backend.Core.Model;
 namespace Bastionfray.Backend.Linking;
 
 /// <summary>Linking, merging and link-or-merge until they are built: every link fails, nothing reads as linked, no merge runs.</summary>
-public sealed class AccountLinkingStandIn
+public sealed class AccountLinkingStandIn : INakamaLinkingHandler
 {
     const string NotBuilt = "Account linking and merging are not available in this build.";
     int _warned;
@@ -48,6 +48,26 @@ public sealed class AccountLinkingStandIn
     {
         Warn();
         return Task.FromResult(AccountMergeResult.Failed(NotBuilt, MergeFailureReason.NoPendingConflict));
+    }
+
+    /// <summary>Nothing is cached yet: as with a fresh linked-providers cache, the target is not linked and no reconcile has run.</summary>
+    public Task<bool> ShouldSkipAutoGoogleMigrationAsync(NakamaLoginType target, CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        return Task.FromResult(false);
+    }
+
+    /// <summary>Nothing can be linked, so no Google identity sits on another provider.</summary>
+    public Task<GoogleMigrationResult> MigrateGoogleProviderAsync(NakamaLoginType target, CancellationToken cancellationToken, GoogleMigrationTrigger trigger)
+    {
+        if (target is not (NakamaLoginType.GooglePlayGames or NakamaLoginType.GoogleSignIn))
+        {
+            NakamaLogger.Linking.WarnFormat("MigrateGoogleProviderAsync called with non-Google provider {0}; ignoring.", target);
+            return Task.FromResult(GoogleMigrationResult.NotNeeded(target, target));
+        }
+        cancellationToken.ThrowIfCancellationRequested();
+        NakamaLogger.Linking.Debug("No Google identity is linked; nothing to move onto " + target + ".");
+        return Task.FromResult(GoogleMigrationResult.NotNeeded(null, target));
     }
 
     /// <summary>Forgets the session's linking state; there is none yet.</summary>
