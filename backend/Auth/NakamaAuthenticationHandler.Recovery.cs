@@ -204,9 +204,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISes
 
     void ILogoutSessionOwner.ResetInitialization() => Reset();
 
-    void ILogoutSessionOwner.NoteLogoutToLegacyMigration()
-    {
-    }
+    void ILogoutSessionOwner.NoteLogoutToLegacyMigration() => _legacyMigration.NoteLogout();
 
     void ILogoutSessionOwner.ForgetAuthenticatorManager()
     {

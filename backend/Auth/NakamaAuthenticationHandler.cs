@@ -102,6 +102,9 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
 
     public bool IsReconnectRetryArmed => _reconnectRetry.IsArmed;
 
+    /// <summary>The legacy-account migration of this handler's logins.</summary>
+    public LegacyAccountMigration LegacyMigration => _legacyMigration;
+
     public Task<NakamaInitEventArgs> InitializeAsync(CancellationToken cancellationToken = default)
     {
         NakamaAutoAuthSuppress.SetSuppressed(false);

@@ -173,6 +173,7 @@ public sealed partial class NakamaPackage : IPackage
             AddOwnedService<INakamaApiService>(apiService);
             AddOwnedService<ISessionRecovery>(apiService);
             AddOwnedService<ISessionRecoveryDebugService>(apiService);
+            AddDebugServices(apiService);
             _presenceService = new PresenceService(presenceClient, identity, settings, apiService, _clock);
             AddOwnedService<IPresenceService>(_presenceService);
             _pushTokens = BuildPushTokenLifecycle(server, apiService);
