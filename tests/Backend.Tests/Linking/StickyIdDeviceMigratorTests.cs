@@ -1,0 +1,177 @@
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Linking;
+using Bastionfray.Backend.Tests.Identity;
+
+namespace Bastionfray.Backend.Tests.Linking;
+
+/// <summary>The sticky-id transition's markers as launches, logouts and migration outcomes move them.</summary>
+public sealed class StickyIdDeviceMigratorTests : IDisposable
+{
+    const string Current = "sticky-current";
+    const string Legacy = "sticky-legacy";
+    const string Migrated = StickyIdDeviceMigrator.MigratedStickyIdKey;
+    const string Armed = StickyIdDeviceMigrator.TransitionArmedKey;
+    const string Override = StickyIdDeviceMigrator.LegacyIdOverrideKey;
+
+    readonly IdentityWorld _world = new();
+    readonly StickyIds _ids = new() { Current = Current, Legacy = Legacy };
+    readonly StickyIdDeviceMigrator _migrator;
+
+    public StickyIdDeviceMigratorTests() => _migrator = new StickyIdDeviceMigrator(_ids, TestSettings.Sticky);
+
+    public void Dispose() => _world.Dispose();
+
+    static string Hash(string id) => StickyIdHash.Sha256Hex(id);
+
+    /// <summary>The transition's keys as last saved.</summary>
+    Dictionary<string, object> Saved => _world.Prefs.Written.Where(p => p.Key.StartsWith("nakama.sticky_id.", StringComparison.Ordinal))
+        .ToDictionary(p => p.Key, p => p.Value);
+
+    public static TheoryData<string> Transitions => new()
+    {
+        "fresh install without tokens", "launch with tokens", "armed, then a launch without tokens", "logout while pending",
+        "logout when finished", "override", "migration failed", "migration aborted", "migration done", "sticky id rotated",
+        "legacy id is the current id", "current id not ready",
+    };
+
+    [Theory]
+    [MemberData(nameof(Transitions))]
+    public void Transition(string name)
+    {
+        (bool complete, Dictionary<string, object> keys, string? line) = name switch
+        {
+            "fresh install without tokens" => Run(() => _migrator.NoteLaunch(false), true, new() { [Migrated] = Hash(Current) },
+                "No stored Nakama session on this install, so there is nothing to recover through the legacy sticky id."),
+            "launch with tokens" => Run(() => _migrator.NoteLaunch(true), false, new() { [Armed] = Hash(Current) }, null),
+            "armed, then a launch without tokens" => Run(() =>
+            {
+                _migrator.NoteLaunch(true);
+                _migrator.NoteLaunch(false);
+            }, false, new() { [Armed] = Hash(Current) }, "keeping it pending so the legacy sticky id is still tried."),
+            "logout while pending" => Run(() =>
+            {
+                _migrator.NoteLaunch(true);
+                _migrator.NoteLogout();
+            }, true, new() { [Migrated] = Hash(Current) }, "Logout while the sticky-id transition was pending"),
+            "logout when finished" => Run(() =>
+            {
+                _migrator.SetMigrationComplete(true);
+                _migrator.NoteLogout();
+                _migrator.NoteLogout();
+            }, true, new() { [Migrated] = Hash(Current) }, null),
+            "override" => Run(() =>
+            {
+                _migrator.SetLegacyDeviceId(Current);
+                _migrator.NoteLaunch(false);
+                _migrator.NoteLogout();
+                Assert.Equal(Current, _migrator.GetLegacyDeviceId());
+            }, false, new() { [Override] = Current }, null),
+            "migration failed" => Run(() =>
+            {
+                _migrator.NoteLaunch(true);
+                _migrator.OnMigrationFinished(LegacyMigrationResult.Failed);
+            }, false, new() { [Armed] = Hash(Current) }, null),
+            "migration aborted" => Run(() =>
+            {
+                _migrator.NoteLaunch(true);
+                _migrator.OnMigrationFinished(LegacyMigrationResult.Aborted);
+            }, true, new() { [Migrated] = Hash(Current) }, "Sticky-id transition declined"),
+            "migration done" => Run(() => _migrator.OnMigrationFinished(LegacyMigrationResult.AlreadyMigrated), true,
+                new() { [Migrated] = Hash(Current) }, null),
+            "sticky id rotated" => Run(() =>
+            {
+                _migrator.SetMigrationComplete(true);
+                _ids.Current = "sticky-rotated";
+            }, false, new() { [Migrated] = Hash(Current) }, null),
+            "legacy id is the current id" => Run(() =>
+            {
+                _ids.Legacy = Current;
+                _migrator.NoteLaunch(true);
+                Assert.Null(_migrator.GetLegacyDeviceId());
+            }, true, [], null),
+            "current id not ready" => Run(() =>
+            {
+                _ids.Current = null;
+                _migrator.SetMigrationComplete(true);
+            }, false, [], "cannot record completion, the current sticky id is not available yet."),
+            _ => throw new ArgumentOutOfRangeException(nameof(name)),
+        };
+
+        Assert.Equal(complete, _migrator.IsMigrationComplete);
+        Assert.Equal(keys.OrderBy(k => k.Key), Saved.OrderBy(k => k.Key));
+        if (line is not null) Assert.Single(_world.Texts, t => t.Contains(line, StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Texts, t => t.Contains(Current, StringComparison.Ordinal) || t.Contains(Legacy, StringComparison.Ordinal));
+    }
+
+    static (bool, Dictionary<string, object>, string?) Run(Action act, bool complete, Dictionary<string, object> keys, string? line)
+    {
+        act();
+        return (complete, keys, line);
+    }
+
+    [Fact]
+    public void APendingUnlink_IsCounted_Abandoned_AndRestartedByTheNextOne()
+    {
+        _migrator.NotePendingUnlink(Legacy, "user-a");
+        for (int i = 1; i <= StickyIdDeviceMigrator.MaxUnlinkAttempts; i++) Assert.Equal(i, _migrator.IncrementUnlinkAttempts());
+        _migrator.AbandonPendingUnlink();
+
+        Assert.Equal(new Dictionary<string, object> { [StickyIdDeviceMigrator.UnlinkAbandonedKey] = Hash(Legacy) }, Saved);
+        Assert.Null(StickyIdDeviceMigrator.PendingUnlink);
+
+        _migrator.NotePendingUnlink("sticky-other", null);
+
+        Assert.Equal(new Dictionary<string, object> { [StickyIdDeviceMigrator.UnlinkPendingKey] = "sticky-other" }, Saved);
+        Assert.Equal(1, _migrator.IncrementUnlinkAttempts());
+    }
+
+    [Theory]
+    [InlineData("user-b", false)]
+    [InlineData("", false)]
+    [InlineData("user-a", true)]
+    public void TheDeletedAccountsPendingUnlink_IsDropped_OnlyForItsOwner(string deletedUserId, bool dropped)
+    {
+        _migrator.NotePendingUnlink(Legacy, "user-a");
+        _migrator.IncrementUnlinkAttempts();
+
+        Assert.Equal(dropped, StickyIdDeviceMigrator.ClearPendingUnlinkForDeletedAccount(deletedUserId));
+
+        Assert.Equal(dropped ? null : Legacy, StickyIdDeviceMigrator.PendingUnlink);
+        Assert.Equal(dropped ? [] : new[] { StickyIdDeviceMigrator.UnlinkPendingKey, StickyIdDeviceMigrator.UnlinkPendingAttemptsKey,
+            StickyIdDeviceMigrator.UnlinkPendingUserKey }, Saved.Keys.Order());
+    }
+
+    [Fact]
+    public void Construction_NamesTheMissingArgument()
+    {
+        Assert.Equal("identityService", Assert.Throws<ArgumentNullException>(() => new StickyIdDeviceMigrator(null!, null!)).ParamName);
+        Assert.Equal("settings", Assert.Throws<ArgumentNullException>(() => new StickyIdDeviceMigrator(_ids, null!)).ParamName);
+    }
+}
+
+/// <summary>A device whose current and legacy sticky ids a test sets.</summary>
+internal sealed class StickyIds : IIdentityService
+{
+    public string? Current { get; set; }
+    public string? Legacy { get; set; }
+
+    public string? GetStickyId() => Current;
+    public string? GetLegacyStickyId() => Legacy;
+    public Task<string> GetStickyIdAsync(int timeout, CancellationToken cancellationToken) => Task.FromResult(Current ?? "");
+    public bool IsStickyIdReady => Current is not null;
+    public string GetNonStickyId() => "non-sticky";
+    public string GetDevozoId() => "devozo-sticky";
+    public string GetInstallationId() => "installation";
+    public void ClearInstallationId()
+    {
+    }
+
+    public string? GetCachedUserId() => null;
+    public string? GetCachedToken() => null;
+    public bool IsUserAuthenticated => false;
+    public UserAuthInfo? GetCachedUserAuthInfo() => null;
+    public Task<UserAuthInfoResult> GetUserAuthInfoAsync(CancellationToken cancellationToken) => throw new NotSupportedException();
+    public string? GetUserIdOrStickyId() => Current;
+    public Task<string> GetUserIdOrStickyIdAsync() => Task.FromResult(Current ?? "");
+}
