@@ -1,12 +1,18 @@
+using System.Text.Json;
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
+using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Config;
+using Bastionfray.Tests.ServerHarness;
 
 namespace Bastionfray.Backend.Tests.Auth;
 
@@ -138,6 +144,31 @@ public sealed class GoogleMigrationTests : IDisposable
         await _api.MigrateGoogleProviderAsync().WaitAsync(ClientSide.Bound);
 
         Assert.Equal(["skip user-a GooglePlayGames", "migrate user-a GooglePlayGames Automatic", "migrate user-a GooglePlayGames Manual"], _linking.Calls);
+    }
+
+    [Fact]
+    public async Task TheBackendPackagesLogin_RunsTheMoveOnce_AndTheLinkingStandInFindsNothingToMove()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        INakamaSettings settings = JsonSerializer.Deserialize<NakamaSettingsAsset>(
+            $$"""{"devServer":{"host":"{{server.Server.Address}}","serverKey":"{{TestServer.ServerKey}}"},"initTimeoutMs":3600000}""")!;
+        DevozoVezarServices.Add<IIdentityService>(_world.Service());
+        DevozoVezarServices.Add<IKeychainService>(_world.Keychain);
+        var package = new NakamaPackage(() => settings, clock: server.Clock);
+        package.Initialize();
+        try
+        {
+            var handler = DevozoVezarServices.Get<NakamaAuthenticationHandler>();
+            Assert.Equal(NakamaInitResult.Success, (await handler.InitializeAsync().WaitAsync(ClientSide.Bound)).Result);
+            await handler.InitializeAsync().WaitAsync(ClientSide.Bound);
+
+            Assert.Single(_world.Texts, t => t.Contains("No Google identity is linked; nothing to move onto GooglePlayGames.", StringComparison.Ordinal));
+        }
+        finally
+        {
+            package.Shutdown();
+            await NakamaPackage.ShutdownCompletion.WaitAsync(ClientSide.Bound);
+        }
     }
 
     /// <summary>Records each call with the user signed in at that moment.</summary>
