@@ -1,7 +1,11 @@
+using Bastionfray.Backend.Auth;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Tests.Identity;
+using Bastionfray.Backend.Tests.Transport;
+using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Tests.Linking;
 
@@ -140,6 +144,24 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
         Assert.Equal(dropped ? null : Legacy, StickyIdDeviceMigrator.PendingUnlink);
         Assert.Equal(dropped ? [] : new[] { StickyIdDeviceMigrator.UnlinkPendingKey, StickyIdDeviceMigrator.UnlinkPendingAttemptsKey,
             StickyIdDeviceMigrator.UnlinkPendingUserKey }, Saved.Keys.Order());
+    }
+
+    [Fact]
+    public void TheHandlersLaunchAndLogoutNotes_ReachTheBuiltInMigrator_AndAStoreThatCannotBeReadOnlyWarns()
+    {
+        var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(_world.Clock), "1.4.2");
+        var handler = new NakamaAuthenticationHandler(connection, TestSettings.Sticky, _ids, _world.Keychain, new NakamaTrackerRegistry(),
+            null, null, null, _world.Clock);
+
+        handler.LegacyMigration.NoteLaunch(hasStoredSession: true);
+        Assert.Equal(Hash(Current), StickyIdDeviceMigrator.TransitionArmedFor);
+        ((ILogoutSessionOwner)handler).NoteLogoutToLegacyMigration();
+        Assert.Equal(Hash(Current), StickyIdDeviceMigrator.MigratedTo);
+
+        using var withoutPreferences = new LogCapture();
+        handler.LegacyMigration.NoteLaunch(hasStoredSession: false);
+        ((ILogoutSessionOwner)handler).NoteLogoutToLegacyMigration();
+        Assert.Equal(2, withoutPreferences.Lines.Count(l => l.Level == LogVerbosity.Warning && l.Line.Contains("Sticky-id transition: could not note the", StringComparison.Ordinal)));
     }
 
     [Fact]
