@@ -1,5 +1,7 @@
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 
 namespace Bastionfray.Backend.Players;
@@ -16,10 +18,6 @@ public sealed class AccountService : IAccountService
         _client = client ?? throw new ArgumentNullException(nameof(client));
         _currentUserId = currentUserId;
     }
-
-    /// <summary>Raised after a deletion the server completed, with the user id the session had before it; the
-    /// owner of a pending legacy unlink drops it when it was recorded for that user.</summary>
-    public event Action<string?>? AccountDeleted;
 
     public bool IsReady => _client.IsReady;
 
@@ -40,8 +38,23 @@ public sealed class AccountService : IAccountService
     {
         string? userId = _currentUserId?.Invoke();
         DeleteAccountResult result = await GetClient().DeleteAccountAsync(cancellationToken).ConfigureAwait(false);
-        if (result is { Success: true }) AccountDeleted?.Invoke(userId);
+        if (result is { Success: true }) DropPendingUnlinkOf(userId);
         return result;
+    }
+
+    /// <summary>The deleted account can no longer carry the legacy sticky id, so an unlink waiting for it is moot.
+    /// The deletion itself went through, so a store that cannot be written only warns.</summary>
+    static void DropPendingUnlinkOf(string? deletedUserId)
+    {
+        try
+        {
+            if (StickyIdDeviceMigrator.ClearPendingUnlinkForDeletedAccount(deletedUserId))
+                NakamaLogger.Auth.Info("Account deleted: the pending legacy sticky-id unlink scoped to it was dropped (the account no longer exists).");
+        }
+        catch (Exception e)
+        {
+            NakamaLogger.Auth.Warn("Account deleted, but its pending legacy sticky-id unlink could not be dropped: " + e.Message);
+        }
     }
 
     public Task<MergeAccountResult> MergeFromAccountAsync(string sourceSessionToken, string? overrideToken = null, CancellationToken cancellationToken = default) =>
