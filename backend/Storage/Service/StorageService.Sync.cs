@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
@@ -12,6 +13,7 @@ public sealed partial class StorageService
 {
     const int _minSyncDeadlineMS = 1000;
     const int _maxSyncDeadlineMS = 60000;
+    const string _notSynced = "IStorageService is not synced. Call SynchronizeAsync() first.";
 
     public bool IsSynced => Volatile.Read(ref _isInitialized) == 1;
 
@@ -33,9 +35,7 @@ public sealed partial class StorageService
         {
             CloudStorageLogger.Service.Exception(e, "Synchronization failed");
             _trackerRegistry.NotifyCriticalError("SynchronizationFailed", e.Message, e.StackTrace ?? "", true);
-            OnSyncFailedDelegate? failed;
-            lock (_onSyncFailedLock) failed = _onSyncFailed;
-            RaiseSafely(failed, h => h(e), "OnSyncFailed subscriber threw");
+            NotifySyncFailed(e);
             throw;
         }
     }
@@ -119,15 +119,78 @@ public sealed partial class StorageService
             _preferences.Save();
         }
         OnSyncedDelegate? synced;
-        List<TaskCompletionSource<bool>> waiters;
+        List<TaskCompletionSource<SyncWaitResult>> waiters;
         lock (_onSyncedLock)
         {
             Interlocked.Exchange(ref _isInitialized, 1);
             synced = _onSynced;
             (waiters, _syncWaiters) = (_syncWaiters, []);
         }
-        foreach (var waiter in waiters) waiter.TrySetResult(true);
+        foreach (var waiter in waiters) waiter.TrySetResult(SyncWaitResult.Synced);
         RaiseSafely(synced, h => h(), "OnSynced subscriber threw");
+    }
+
+    public Task ReSynchronizeAsync()
+    {
+        if (!IsSynced) throw new InvalidOperationException(_notSynced);
+        return ReSynchronizeAsyncCore(CancellationToken.None);
+    }
+
+    public Task EnsureSyncedAsync(CancellationToken cancellationToken = default) =>
+        IsSynced ? ReSynchronizeAsyncCore(cancellationToken) : SynchronizeAsync(cancellationToken);
+
+    async Task ReSynchronizeAsyncCore(CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        ReaderWriterLockExecutor? retired;
+        lock (_onSyncedLock)
+        {
+            Interlocked.Exchange(ref _isInitialized, 0);
+            retired = Interlocked.Exchange(ref _rwLock, null);
+        }
+        if (retired is not null) await retired.ShutdownAsync().ConfigureAwait(false);
+        cancellationToken.ThrowIfCancellationRequested();
+        await SynchronizeAsync(cancellationToken).ConfigureAwait(false);
+        CloudStorageLogger.Service.Info("Re-initialization complete.");
+    }
+
+    public Task<SyncWaitResult> WaitUntilSyncedAsync(CancellationToken cancellationToken = default)
+    {
+        if (cancellationToken.IsCancellationRequested) return Task.FromCanceled<SyncWaitResult>(cancellationToken);
+        TaskCompletionSource<SyncWaitResult> waiter;
+        lock (_onSyncedLock)
+        {
+            if (_disposed) return Task.FromCanceled<SyncWaitResult>(new CancellationToken(true));
+            if (IsSynced) return Task.FromResult(SyncWaitResult.Synced);
+            waiter = new TaskCompletionSource<SyncWaitResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _syncWaiters.Add(waiter);
+        }
+        if (cancellationToken.CanBeCanceled)
+        {
+            var registration = cancellationToken.Register(() => waiter.TrySetCanceled(cancellationToken));
+            waiter.Task.ContinueWith(_ => registration.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        return waiter.Task;
+    }
+
+    /// <summary>The waiters for the next sync, replaced by an empty list; null when nobody waits.</summary>
+    List<TaskCompletionSource<SyncWaitResult>>? DrainSyncWaiters()
+    {
+        lock (_onSyncedLock)
+        {
+            if (_syncWaiters.Count == 0) return null;
+            var waiters = _syncWaiters;
+            _syncWaiters = [];
+            return waiters;
+        }
+    }
+
+    void NotifySyncFailed(Exception error)
+    {
+        foreach (var waiter in DrainSyncWaiters() ?? []) waiter.TrySetResult(SyncWaitResult.Failed);
+        OnSyncFailedDelegate? failed;
+        lock (_onSyncFailedLock) failed = _onSyncFailed;
+        RaiseSafely(failed, h => h(error), "OnSyncFailed subscriber threw");
     }
 
     /// <summary>How long to wait for another device's sync lock: its deadline from now, within 1 s to 60 s.</summary>

@@ -58,7 +58,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     OnSyncedDelegate? _onSynced;
     OnSyncFailedDelegate? _onSyncFailed;
     OnStorageInvalidatedDelegate? _onStorageInvalidated;
-    List<TaskCompletionSource<bool>> _syncWaiters = [];
+    List<TaskCompletionSource<SyncWaitResult>> _syncWaiters = [];
 
     public StorageService(
         IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
@@ -373,7 +373,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
             await executor.ShutdownAsync().ConfigureAwait(false);
             Interlocked.CompareExchange(ref _rwLock, null, executor);
         }
-        List<TaskCompletionSource<bool>> waiters = [];
+        List<TaskCompletionSource<SyncWaitResult>> waiters = [];
         lock (_onSyncedLock)
         {
             Interlocked.Exchange(ref _isInitialized, 0);
@@ -395,7 +395,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     public void Dispose()
     {
-        List<TaskCompletionSource<bool>> waiters;
+        List<TaskCompletionSource<SyncWaitResult>> waiters;
         lock (_onSyncedLock)
         {
             if (_disposed) return;
