@@ -276,6 +276,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         }
         await WriteStorageOwnerAsync(currentUserId, cancellationToken).ConfigureAwait(false);
         _conflictResolverInstance = null;
+        ClearPendingConflictNotifications();
         _ownershipVerifiedUserId = currentUserId;
     }
 
@@ -335,6 +336,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
             Directory.CreateDirectory(_localStoragePath);
             _ownershipVerifiedUserId = null;
             _conflictResolverInstance = null;
+            ClearPendingConflictNotifications();
             ClearCaches();
             succeeded = true;
         }
@@ -374,6 +376,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
             Interlocked.CompareExchange(ref _rwLock, null, executor);
         }
         List<TaskCompletionSource<SyncWaitResult>> waiters = [];
+        ClearPendingConflictNotifications();
         lock (_onSyncedLock)
         {
             Interlocked.Exchange(ref _isInitialized, 0);
