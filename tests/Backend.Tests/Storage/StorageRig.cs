@@ -48,7 +48,20 @@ internal sealed class StorageRig : IAsyncDisposable
         Session, Client, () => Installation, Files, new TestRegistry(), settings ?? new CloudStorageSettings(),
         new StorageTrackerRegistry(), null, new FixedDataFolder(Folder.Path), Preferences, Clock);
 
+    /// <summary>Another device of the same account: its own installation and data folder, the same server and clock.</summary>
+    public StorageService NewDevice(string installation, ScratchFolder folder) => new(
+        Session, Client, () => installation, new CompressedFileSystem(new InstallationKeyFile(Path.Combine(folder.Path, InstallationKeyFile.FileName))),
+        new TestRegistry(), new CloudStorageSettings(), new StorageTrackerRegistry(), null, new FixedDataFolder(folder.Path), new MemoryPreferences(), Clock);
+
     /// <summary>Runs <paramref name="work"/> with the manual clock moving on until it ends.</summary>
+    public Task PumpAsync(Task work) => PumpAsync(Done(work));
+
+    static async Task<bool> Done(Task work)
+    {
+        await work.ConfigureAwait(false);
+        return true;
+    }
+
     public async Task<T> PumpAsync<T>(Task<T> work)
     {
         using var bound = new CancellationTokenSource(Bound);
