@@ -82,6 +82,35 @@ public sealed class StorageSyncTests
     }
 
     [Fact]
+    public async Task Sync_TellsAnObservingResolverItsDecision_OnlyOnceTheServiceIsSynced()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var phoneFolder = new ScratchFolder();
+        using var tabletFolder = new ScratchFolder();
+        var resolver = new ObservingResolver();
+        using (var phone = NewDevice(rig, "phone", phoneFolder, resolver))
+        {
+            await phone.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+            await phone.Flush(SetGold(await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound), 1)).WaitAsync(StorageRig.Bound);
+        }
+        using (var tablet = NewDevice(rig, "tablet", tabletFolder))
+        {
+            await tablet.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+            await tablet.Flush(SetGold(await tablet.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound), 5)).WaitAsync(StorageRig.Bound);
+        }
+        using var restarted = NewDevice(rig, "phone", phoneFolder, resolver);
+        resolver.Service = restarted;
+        // Written before this start's sync: it stays on the device and meets the tablet's write in the sync.
+        var offline = await restarted.Flush(SetGold(await restarted.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound), 3)).WaitAsync(StorageRig.Bound);
+        Assert.Equal(FlushStatus.SuccessLocalOnly, offline.Status);
+
+        await restarted.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+
+        Assert.Equal((ConflictResolution.UseLocal, "playerSave", true), Assert.Single(resolver.Applied));
+        Assert.Equal(3, GoldOf(await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound)));
+    }
+
+    [Fact]
     public async Task Sync_Fails_AtTheFourthOtherDeviceSyncingAnswer_AfterThreeOneSecondWaits()
     {
         await using var rig = await StorageRig.StartAsync();
@@ -254,6 +283,22 @@ public sealed class StorageSyncTests
         public IEnumerable<StorageObjectDefinition> GetTypes() => _types.GetTypes();
         public IEnumerable<UserObjectDefinition> GetUserTypes() => _types.GetUserTypes();
         public IConflictResolver ConflictResolver => resolver;
+    }
+
+    /// <summary>Keeps this device's copy and records what it is told afterwards, and whether the service was synced by then.</summary>
+    sealed class ObservingResolver : IConflictResolver, IConflictResolutionObserver
+    {
+        public StorageService? Service { get; set; }
+        public List<(ConflictResolution Resolution, string Key, bool Synced)> Applied { get; } = [];
+
+        public Task<ConflictResolution> Resolve(IReadOnlyList<ConflictInfo> conflicts, CancellationToken cancellationToken) => Task.FromResult(ConflictResolution.UseLocal);
+
+        public Task OnConflictResolutionApplied(ConflictResolution resolution, IReadOnlyList<string> keys, CancellationToken cancellationToken)
+        {
+            lock (Applied)
+                Applied.AddRange(keys.Select(k => (resolution, k, Service?.IsSynced == true)));
+            return Task.CompletedTask;
+        }
     }
 
     sealed class CountingResolver(ConflictResolution answer) : IConflictResolver
