@@ -48,6 +48,27 @@ public sealed class StorageLifecycleTests
     }
 
     [Fact]
+    public async Task ACancelledSync_RaisesNothing_AndItsWaitersWaitForTheNextRun()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        int failed = 0;
+        service.OnSyncFailed += _ => failed++;
+        var held = rig.Server.Server.Faults.Hold(Synchronize);
+        var waiting = service.WaitUntilSyncedAsync();
+        using var cancel = new CancellationTokenSource();
+
+        var sync = service.SynchronizeAsync(cancel.Token);
+        await held.Arrived.WaitAsync(StorageRig.Bound);
+        await cancel.CancelAsync();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => sync.WaitAsync(StorageRig.Bound));
+
+        Assert.Equal((0, false, false), (failed, waiting.IsCompleted, service.IsSynced));
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        Assert.Equal(SyncWaitResult.Synced, await waiting.WaitAsync(StorageRig.Bound));
+    }
+
+    [Fact]
     public async Task OnSynced_CallsEveryHandlerPastAThrowingOne_AndALateHandlerAtOnce()
     {
         using var log = new LogCapture();
@@ -105,8 +126,16 @@ public sealed class StorageLifecycleTests
         int synced = 0;
         phone.OnSynced += () => synced++;
 
-        await (throughEnsureSynced ? phone.EnsureSyncedAsync() : phone.ReSynchronizeAsync()).WaitAsync(StorageRig.Bound);
+        var held = rig.Server.Server.Faults.Hold(Synchronize);
 
+        var second = throughEnsureSynced ? phone.EnsureSyncedAsync() : phone.ReSynchronizeAsync();
+        await held.Arrived.WaitAsync(StorageRig.Bound);
+        Assert.False(phone.IsSynced);
+        var waiting = phone.WaitUntilSyncedAsync();
+        held.Release();
+        await second.WaitAsync(StorageRig.Bound);
+
+        Assert.Equal(SyncWaitResult.Synced, await waiting.WaitAsync(StorageRig.Bound));
         Assert.True(phone.IsSynced);
         Assert.Equal(2, synced);
         Assert.Equal(7, mine.Gold);
