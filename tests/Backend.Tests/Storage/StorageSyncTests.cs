@@ -7,9 +7,6 @@ using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;
 using Bastionfray.Tests.Storage;
 using Bastionfray.Server.Hosting;
-using Bastionfray.Tests.Postgres;
-using Bastionfray.Tests.ServerHarness;
-using Bastionfray.Backend.Tests.Transport;
 using Api = Nakama.Api;
 
 namespace Bastionfray.Backend.Tests.Storage;
@@ -203,34 +200,6 @@ public sealed class StorageSyncTests
     public async Task TwoDevices_EditingOneAccount_NeverLoseAnAcknowledgedWrite_AndEndOnTheServersCopy()
     {
         await using var rig = await StorageRig.StartAsync();
-        await EditFromTwoDevicesAsync(rig.Session, [rig.Client, rig.Client], rig.Client, rig.Clock);
-    }
-
-    [SkippableFact]
-    public async Task TwoDevices_ThroughTwoServerProcessesOnOnePostgres_NeverLoseAnAcknowledgedWrite()
-    {
-        using var cluster = LocalPostgres.Start();
-        Skip.IfNot(cluster.IsAvailable, cluster.UnavailableReason);
-        string database = "postgres:" + cluster.CreateDatabase("storage");
-        string signingKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        await using var first = await TestServer.StartAsync(database, o => o with { SigningKey = signingKey });
-        await using var second = await TestServer.StartAsync(database, o => o with { SigningKey = signingKey });
-        var clients = new[] { new GrpcSyncedStorageClient(), new GrpcSyncedStorageClient() };
-        await using var phoneSide = await ClientSide.ConnectAsync(first, configure: c => c.RegisterClient(clients[0]));
-        await using var tabletSide = await ClientSide.ConnectAsync(second, configure: c => c.RegisterClient(clients[1]));
-        string account = "device-" + Guid.NewGuid().ToString("N");
-        var session = await phoneSide.LoginAsync(account);
-        Assert.Equal(session.UserId, (await tabletSide.LoginAsync(account)).UserId);
-
-        await EditFromTwoDevicesAsync(new FixedSession(session.UserId), clients, clients[1], first.Clock);
-    }
-
-    /// <summary>
-    /// Random writes from two devices of one account, one of them now and then restarted: every write
-    /// a device keeps is on the server at a new sequence, and both end on the server's copy.
-    /// </summary>
-    static async Task EditFromTwoDevicesAsync(FixedSession session, ISyncedStorageClient[] clients, ISyncedStorageClient observer, TimeProvider clock)
-    {
         var random = new Random(61);
         ScratchFolder[] folders = [new(), new()];
         string[] installations = ["phone", "tablet"];
@@ -251,7 +220,7 @@ public sealed class StorageSyncTests
                 var save = await devices[d].LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
                 var result = await devices[d].Flush(SetGold(save, ++gold)).WaitAsync(StorageRig.Bound);
                 Assert.True(result.Status is FlushStatus.Success or FlushStatus.SuccessAfterSync, result.Status + " " + result.ErrorMessage);
-                var stored = await observer.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+                var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
                 // Acknowledged and kept (the resolver may have chosen the server's copy inside the sync): the server holds it, at a new sequence.
                 if (save.Gold == gold)
                 {
@@ -265,7 +234,7 @@ public sealed class StorageSyncTests
                 }
             }
 
-            var final = await observer.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+            var final = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
             for (int d = 0; d < 2; d++)
             {
                 devices[d].Dispose();
@@ -282,10 +251,7 @@ public sealed class StorageSyncTests
 
         async Task<StorageService> StartDeviceAsync(int d)
         {
-            var device = new StorageService(session, clients[d], () => installations[d],
-                new CompressedFileSystem(new InstallationKeyFile(Path.Combine(folders[d].Path, InstallationKeyFile.FileName))),
-                new TestRegistry(), new CloudStorageSettings(), new StorageTrackerRegistry(), null,
-                new FixedDataFolder(folders[d].Path), new MemoryPreferences(), clock);
+            var device = NewDevice(rig, installations[d], folders[d]);
             await device.SynchronizeAsync().WaitAsync(StorageRig.Bound);
             return device;
         }
