@@ -1,4 +1,6 @@
+using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Tests.Auth;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Server.Hosting;
 using Grpc.Core;
@@ -104,6 +106,34 @@ public sealed class StorageLifecycleTests
         Assert.Contains(log.Texts, t => t.Contains("Retrying (attempt 2/2) after ", StringComparison.Ordinal));
         // Two back-offs of at least 125 ms each, on the manual clock.
         Assert.True(rig.Clock.GetUtcNow() - started >= TimeSpan.FromMilliseconds(250));
+    }
+
+    [Fact]
+    public async Task ASyncRetry_WaitsForTheNetwork_AndGoesOnAsSoonAsItIsBack()
+    {
+        using var log = new LogCapture();
+        await using var rig = await StorageRig.StartAsync(log);
+        var network = new ReconnectRetryTests.ScriptedConnectivity();
+        using var service = rig.NewService(connectivity: network);
+        rig.Server.Server.Faults.On(Synchronize, Fault.Fail(StatusCode.Unavailable));
+        const string waiting = "Sync retry waiting on connectivity (Disconnected); up to ";
+
+        var sync = service.SynchronizeAsync();
+        using (var bound = new CancellationTokenSource(StorageRig.Bound))
+        {
+            // The back-off runs on the manual clock; the wait for the network then starts.
+            while (!log.Texts.Any(t => t.Contains(waiting, StringComparison.Ordinal)))
+            {
+                rig.Clock.Advance(TimeSpan.FromMilliseconds(50));
+                await Task.Delay(5, bound.Token);
+            }
+        }
+        network.Change(NetworkState.Connected);
+        await sync.WaitAsync(StorageRig.Bound);
+
+        Assert.True(service.IsSynced);
+        Assert.Equal(2, rig.Server.Server.Faults.CountOf(Synchronize));
+        Assert.Contains(log.Texts, t => t.Contains("ms remaining in cycle budget (cap 2000ms).", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Bastionfray.Tests.Storage;
+using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Files;
 using Bastionfray.Backend.Storage.Service;
@@ -44,9 +45,9 @@ internal sealed class StorageRig : IAsyncDisposable
         return new StorageRig(server, client, folder, files, log);
     }
 
-    public StorageService NewService(CloudStorageSettings? settings = null) => new(
+    public StorageService NewService(CloudStorageSettings? settings = null, IConnectivityService? connectivity = null) => new(
         Session, Client, () => Installation, Files, new TestRegistry(), settings ?? new CloudStorageSettings(),
-        new StorageTrackerRegistry(), null, new FixedDataFolder(Folder.Path), Preferences, Clock);
+        new StorageTrackerRegistry(), connectivity, new FixedDataFolder(Folder.Path), Preferences, Clock);
 
     /// <summary>Another device of the same account: its own installation and data folder, the same server and clock.</summary>
     public StorageService NewDevice(string installation, ScratchFolder folder) => new(
