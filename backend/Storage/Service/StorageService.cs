@@ -288,9 +288,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
         string? userId = _apiService.UserId;
         if (string.IsNullOrWhiteSpace(userId))
             throw new InvalidOperationException("Authenticated session has no user id; refusing to invalidate to avoid cross-account local data leaks.");
-        if (Volatile.Read(ref _rwLock) is null) RecreateRwLock();
-        string previous = _preferences.GetString(_userIdKey, "");
-        return AcquireRwLock().ExecuteWriteAsync(token => InvalidatePreviousUserInternalAsync(previous, userId, token), cancellationToken: cancellationToken);
+        var (executor, previous, _) = PrepareSyncPrologue();
+        return executor.ExecuteWriteAsync(token => InvalidatePreviousUserInternalAsync(previous, userId, token), cancellationToken: cancellationToken);
     }
 
     async Task InvalidatePreviousUserInternalAsync(string? markerUserId, string authenticatedUserId, CancellationToken cancellationToken)
