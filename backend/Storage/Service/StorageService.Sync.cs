@@ -177,9 +177,11 @@ public sealed partial class StorageService
             switch (syncResult.Status)
             {
                 case SynchronizeStatus.AlreadyMasterApplyOverrides:
-                    await ApplyRemoteChangesAsync(null, syncResult.ServerOverrides, token).ConfigureAwait(false);
+                    var leftToServer = await OverridesWithoutLocalDataAsync(syncResult.ServerOverrides, token).ConfigureAwait(false);
+                    var applicable = syncResult.ServerOverrides.Where(p => !leftToServer.Contains(p.Key)).ToDictionary(StringComparer.Ordinal);
+                    await ApplyRemoteChangesAsync(null, applicable, token).ConfigureAwait(false);
                     ReportWaits();
-                    return await CompleteSynchronizationAsync(syncResult.ServerOverrides, null, token).ConfigureAwait(false);
+                    return await CompleteSynchronizationAsync(syncResult.ServerOverrides, null, token, leftToServer).ConfigureAwait(false);
                 case SynchronizeStatus.DeviceBecomingMaster:
                     bool force = forceApplyRemote || syncResult.Objects is not { Count: > 0 };
                     await ResolveAndApplySyncConflictsAsync(syncResult.Objects, syncResult.ServerOverrides, token, force, syncAttemptId).ConfigureAwait(false);
@@ -243,12 +245,12 @@ public sealed partial class StorageService
     /// handed over when this device became master, else null (it sent nothing).
     /// </summary>
     async Task<CompleteSyncResult> CompleteSynchronizationAsync(IReadOnlyDictionary<string, OverrideObject>? serverOverrides,
-        IReadOnlyDictionary<string, SyncedStorageObject>? serverObjects, CancellationToken token)
+        IReadOnlyDictionary<string, SyncedStorageObject>? serverObjects, CancellationToken token, IReadOnlySet<string>? notSent = null)
     {
         var overrideTokens = serverOverrides?.ToDictionary(p => p.Key, p => p.Value.Token, StringComparer.Ordinal)
             ?? new Dictionary<string, string>(StringComparer.Ordinal);
         var handed = new List<(StorageObjectDefinition Definition, IStorageObject Object)>();
-        foreach (var definition in _typeRegistry.Values.Where(d => !d.LocalOnly && d.Type is not null))
+        foreach (var definition in _typeRegistry.Values.Where(d => !d.LocalOnly && d.Type is not null && notSent?.Contains(d.Key) != true))
         {
             try
             {
@@ -289,6 +291,24 @@ public sealed partial class StorageService
             SetJsonHash(definition.Key, ComputeJsonHash(local));
         }
         return answer;
+    }
+
+    /// <summary>
+    /// Synced keys with an override whose local copy is missing or unreadable. Merged over nothing, the
+    /// override alone would go up as the whole object and replace the server's copy; the server folds
+    /// it into that copy itself once the token is confirmed, and the next load recovers the result.
+    /// </summary>
+    async Task<HashSet<string>> OverridesWithoutLocalDataAsync(IReadOnlyDictionary<string, OverrideObject> serverOverrides, CancellationToken token)
+    {
+        var leftToServer = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in serverOverrides.Keys)
+        {
+            if (!TryGetDefinitionByKey(key, out var definition) || definition!.Type is null || definition.LocalOnly) continue;
+            if (await LoadLocalSideAsync(definition, "Error reading local data under an override for ", token).ConfigureAwait(false) is not null) continue;
+            CloudStorageLogger.Service.Warn("No readable local data for " + key + " under a server override; leaving the override to the server's copy.");
+            leftToServer.Add(key);
+        }
+        return leftToServer;
     }
 
     /// <summary>The waiters for the next sync, replaced by an empty list; null when nobody waits.</summary>

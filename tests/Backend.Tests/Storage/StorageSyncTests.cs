@@ -197,6 +197,46 @@ public sealed class StorageSyncTests
     }
 
     [Fact]
+    public async Task AnOverrideForAKeyThisDeviceCannotRead_IsLeftToTheServer_WhichKeepsItsCopyUnderIt()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using (var before = rig.NewService())
+        {
+            await before.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+            await before.Flush(SetGold(await before.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound), 5)).WaitAsync(StorageRig.Bound);
+        }
+        var sequence = (await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound))!.Sequence;
+        await AddOverrideAsync(rig, "playerSave", "token-1", "{\"Rank\":2}");
+        using var service = rig.NewService();
+        // The master's own file went bad while the game was closed.
+        await rig.Files.WriteTextAsync(service.GetLocalPath("playerSave"), "{ not json", new CloudStorageSettings().Compression, false);
+
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+
+        var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+        Assert.Equal((5, sequence + 1), (GoldOf(stored), stored!.Sequence));
+        var loaded = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        Assert.Equal((5, Rank.Gold, sequence + 2), (loaded.Gold, loaded.Rank, loaded.Sequence));
+        Assert.Equal(FlushStatus.Success, (await service.Flush(SetGold(loaded, 6)).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    /// <summary>Puts an override on the rig's user straight into the test server's database, as the operator's tool does.</summary>
+    static async Task AddOverrideAsync(StorageRig rig, string key, string token, string data)
+    {
+        string database = rig.Server.Server.Options.Database!;
+        Assert.StartsWith("sqlite:", database, StringComparison.Ordinal);
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + database["sqlite:".Length..]);
+        await connection.OpenAsync();
+        using var insert = connection.CreateCommand();
+        insert.CommandText = "INSERT INTO synced_storage_overrides (user_id, key, token, data) VALUES ($user, $key, $token, $data)";
+        insert.Parameters.AddWithValue("$user", rig.Server.UserId);
+        insert.Parameters.AddWithValue("$key", key);
+        insert.Parameters.AddWithValue("$token", token);
+        insert.Parameters.AddWithValue("$data", data);
+        Assert.Equal(1, await insert.ExecuteNonQueryAsync());
+    }
+
+    [Fact]
     public async Task TwoDevices_EditingOneAccount_NeverLoseAnAcknowledgedWrite_AndEndOnTheServersCopy()
     {
         await using var rig = await StorageRig.StartAsync();
