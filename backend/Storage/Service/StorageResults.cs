@@ -45,6 +45,13 @@ public sealed class FailedToSaveLocalError(string message, StorageObjectDefiniti
     public StorageObjectDefinition Definition { get; set; } = definition;
 }
 
+/// <summary>How a wait for the next sync ended.</summary>
+public enum SyncWaitResult
+{
+    Synced = 0,
+    Failed = 1,
+}
+
 public delegate void OnSyncedDelegate();
 
 public delegate void OnSyncFailedDelegate(Exception error);

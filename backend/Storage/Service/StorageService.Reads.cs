@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
@@ -10,6 +11,94 @@ namespace Bastionfray.Backend.Storage.Service;
 public sealed partial class StorageService
 {
     const string _notInitialized = "Storage service is not initialized";
+
+    /// <summary>This account's objects fetched from the server; with persist they also replace the local files and the shared instances.</summary>
+    public Task<Dictionary<Type, IStorageObject>> GetObjectsAsync(IEnumerable<Type> types, bool persist, bool createDefaultIfMissing, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        if (!IsSynced) throw new InvalidOperationException(_notSynced);
+        var pairs = types.Select(t => (Type: t, Definition: GetDefinitionByType(t))).ToList();
+        var executor = AcquireRwLock();
+        return persist
+            ? executor.ExecuteWriteAsync(token => GetObjectsAsyncInternal(pairs, true, createDefaultIfMissing, token), offloadToThreadPool: true, cancellationToken: cancellationToken)
+            : executor.ExecuteReadAsync(token => GetObjectsAsyncInternal(pairs, false, createDefaultIfMissing, token), cancellationToken: cancellationToken);
+    }
+
+    async Task<Dictionary<Type, IStorageObject>> GetObjectsAsyncInternal(List<(Type Type, StorageObjectDefinition Definition)> typeDefinitions, bool persist, bool createDefaultIfMissing, CancellationToken cancellationToken)
+    {
+        if (!IsSynced) throw new InvalidOperationException(_notSynced);
+        var loadedObjects = new Dictionary<Type, IStorageObject>();
+        if (typeDefinitions.Count == 0) return loadedObjects;
+        var keys = typeDefinitions.Select(p => p.Definition.Key).Distinct(StringComparer.Ordinal).ToList();
+        var answer = await GetClient().GetObjectsAsync(keys, cancellationToken, null).ConfigureAwait(false);
+        var writes = persist ? new List<WriteRequest>() : null;
+        foreach (var (type, definition) in typeDefinitions)
+        {
+            IStorageObject? obj = null;
+            if (answer.Objects.TryGetValue(definition.Key, out var entry) && entry?.Data is not null)
+            {
+                try
+                {
+                    obj = (IStorageObject?)SyncedStorageSerializer.Deserialize(type, entry.Data)
+                        ?? throw new InvalidOperationException("Could not deserialize cloud object for type " + type.FullName);
+                    obj.Sequence = entry.Sequence + 1;
+                    obj.OnLoaded();
+                    obj.AncestorHash = StorageAncestorHash.Compute(obj);
+                    writes?.Add(new WriteRequest(type, GetLocalPath(definition.Key), definition.Key, ShouldEncrypt(definition), obj));
+                }
+                catch (Exception e) when (createDefaultIfMissing && e is not ReentrantLockException)
+                {
+                    obj = null;
+                }
+            }
+            if (obj is null)
+            {
+                if (!createDefaultIfMissing) throw new FileNotFoundException("No cloud object found for type " + type.FullName);
+                obj = (IStorageObject)Activator.CreateInstance(type)!;
+                obj.Sequence = 1;
+                obj.OnLoaded();
+                if (persist && ObjectCacheEnabled)
+                {
+                    var made = obj;
+                    _objectCache.TryAdd(type, new Lazy<Task<IStorageObject>>(() => Task.FromResult(made)));
+                }
+            }
+            loadedObjects[type] = obj;
+        }
+        if (writes is { Count: > 0 })
+            await Task.WhenAll(writes.Select(w => WriteAndCacheAsync(w, cancellationToken)).ToList()).ConfigureAwait(false);
+        return loadedObjects;
+
+        async Task WriteAndCacheAsync(WriteRequest request, CancellationToken token)
+        {
+            bool cacheWasReplaced = false;
+            Lazy<Task<IStorageObject>>? previousCacheEntry = null;
+            if (ObjectCacheEnabled)
+            {
+                _objectCache.TryGetValue(request.Type, out previousCacheEntry);
+                var fetched = request.Object;
+                _objectCache[request.Type] = new Lazy<Task<IStorageObject>>(() => Task.FromResult(fetched));
+                cacheWasReplaced = true;
+            }
+            try
+            {
+                string localJson = SyncedStorageSerializer.SerializeForLocal(request.Object);
+                await _compressedFileSystem.WriteTextAsync(request.Path, localJson, _compressionAlgo, request.Encrypt, token).ConfigureAwait(false);
+                SetJsonHash(request.Key, ComputeJsonHash(localJson));
+            }
+            catch
+            {
+                if (cacheWasReplaced)
+                {
+                    if (previousCacheEntry is not null) _objectCache[request.Type] = previousCacheEntry;
+                    else _objectCache.TryRemove(request.Type, out _);
+                }
+                throw;
+            }
+        }
+    }
+
+    readonly record struct WriteRequest(Type Type, string Path, string Key, bool Encrypt, IStorageObject Object);
 
     public Task<Dictionary<Type, IStorageObject>> GetRemoteObjectsAsync(string sessionToken, IEnumerable<Type> types, bool createDefaultIfMissing, CancellationToken cancellationToken = default)
     {
@@ -62,7 +151,7 @@ public sealed partial class StorageService
         }, cancellationToken: cancellationToken);
     }
 
-    public Task<Dictionary<string, List<object>>> GetUserObjectsAsync(IEnumerable<string> userIds, Type type, CancellationToken cancellationToken = default)
+    public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<string> userIds, Type type, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(userIds);
         ArgumentNullException.ThrowIfNull(type);
@@ -70,24 +159,71 @@ public sealed partial class StorageService
         var definition = GetUserDefinitionByType(type);
         return AcquireRwLock().ExecuteReadAsync(async token =>
         {
-            var result = new Dictionary<string, List<object>>(StringComparer.Ordinal);
+            var result = new Dictionary<string, List<IStorageObject>>(StringComparer.Ordinal);
             var ids = userIds.Where(id => !string.IsNullOrEmpty(id)).Select(id => new UserObjectId { UserId = id, Key = definition.Key }).ToList();
             if (ids.Count == 0) return result;
             var received = await GetClient().GetUserObjectsAsync(ids, token).ConfigureAwait(false);
             LogMissingUserObjects(ids, received);
             foreach (var (userId, objects) in received)
             {
-                var list = new List<object>();
+                var list = new List<IStorageObject>();
                 foreach (var userObject in objects ?? [])
                 {
                     if (userObject?.Data is null) continue;
                     try
                     {
-                        if (SyncedStorageSerializer.Deserialize(type, userObject.Data) is { } obj) list.Add(obj);
+                        if (SyncedStorageSerializer.Deserialize(type, userObject.Data) is IStorageObject obj) list.Add(obj);
                     }
                     catch (Exception e) when (!PassesThrough(e))
                     {
                         CloudStorageLogger.Service.Exception(e, "Failed to deserialize user object for key " + definition.Key);
+                    }
+                }
+                if (list.Count > 0) result[userId] = list;
+            }
+            return result;
+        }, cancellationToken: cancellationToken);
+    }
+
+    public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<(string userId, List<Type> types)> userIdTypes, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(userIdTypes);
+        if (!IsSynced) throw new InvalidOperationException(_notInitialized);
+        var ids = new List<UserObjectId>();
+        foreach (var (userId, types) in userIdTypes)
+        {
+            if (types is null || types.Count == 0 || string.IsNullOrEmpty(userId)) continue;
+            foreach (var type in types)
+            {
+                if (type is null) continue;
+                ids.Add(new UserObjectId { UserId = userId, Key = GetUserDefinitionByType(type).Key });
+            }
+        }
+        return AcquireRwLock().ExecuteReadAsync(async token =>
+        {
+            var result = new Dictionary<string, List<IStorageObject>>(StringComparer.Ordinal);
+            if (ids.Count == 0) return result;
+            var received = await GetClient().GetUserObjectsAsync(ids, token).ConfigureAwait(false);
+            LogMissingUserObjects(ids, received);
+            foreach (var (userId, objects) in received)
+            {
+                if (objects is null || objects.Count == 0) continue;
+                var list = new List<IStorageObject>();
+                foreach (var userObject in objects)
+                {
+                    if (userObject?.Data is null || userObject.Id?.Key is not { Length: > 0 } key) continue;
+                    if (!_userTypeRegistry.TryGetValue(key, out var definition))
+                    {
+                        CloudStorageLogger.Service.Warn("No user type registered for key " + key);
+                        continue;
+                    }
+                    try
+                    {
+                        if (SyncedStorageSerializer.Deserialize(definition.Type, userObject.Data) is IStorageObject obj) list.Add(obj);
+                    }
+                    catch (Exception e) when (!PassesThrough(e))
+                    {
+                        CloudStorageLogger.Service.Exception(e, "Failed to deserialize user object for key " + key);
                     }
                 }
                 if (list.Count > 0) result[userId] = list;
