@@ -1,6 +1,10 @@
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Tests.Transport;
+using Bastionfray.Backend.Transport;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Tests.Storage;
 
@@ -90,6 +94,43 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         Assert.False(File.Exists(stale));
         Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
         Assert.Equal(1, _server.Faults.CountOf(Synchronize));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 3)]
+    public async Task AutomaticBacking_FollowsTheAppsLifecycle_OnlyWhenItIsOn_AndLetsGoAtShutdown(bool on, int subscribers)
+    {
+        using var log = new LogCapture();
+        var rig = StoragePackageRig.Start(_server, log, on ? """{"enableAutomaticBacking": true}""" : "{}");
+        var module = StorageModuleInstance.In(rig.Services);
+        try
+        {
+            Assert.Equal(subscribers, rig.Lifecycle.Subscribers);
+            Assert.Equal(on, module.AutomaticBackingCoordinator is not null);
+        }
+        finally
+        {
+            await rig.DisposeAsync();
+        }
+
+        Assert.Equal(0, rig.Lifecycle.Subscribers);
+        Assert.Null(module.AutomaticBackingCoordinator);
+        Assert.False(rig.Services.IsRegistered<IStorageService>());
+    }
+
+    [Fact]
+    public async Task WithoutItsSettingsFile_ThePackageDoesNotStart_AndNamesTheStorageSettingsMenu()
+    {
+        using var log = new LogCapture();
+
+        var failure = Assert.Throws<InvalidOperationException>(() => StoragePackageRig.Start(_server, log, cloudStorageSettings: ""));
+        await NakamaPackage.ShutdownCompletion.WaitAsync(Bound);
+
+        Assert.EndsWith("Configure via Project Settings > Devozo > Nakama > Storage before building.", failure.Message, StringComparison.Ordinal);
+        Assert.StartsWith("CloudStorageSettings settings not found in this build", failure.Message, StringComparison.Ordinal);
+        Assert.False(DevozoVezarServices.IsRegistered<IStorageService>());
+        Assert.False(DevozoVezarServices.IsRegistered<INakamaServer>());
     }
 
     static string StorageFileName(string key) => Backend.Core.Text.HashExtensions.ToSha1(key) + ".dat";

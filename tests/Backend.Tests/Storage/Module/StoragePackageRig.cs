@@ -71,7 +71,15 @@ internal sealed class StoragePackageRig : IAsyncDisposable
         ScratchFolder? folder = null, MemoryPreferences? preferences = null)
     {
         var rig = new StoragePackageRig(server, cloudStorageSettings, log, folder, preferences);
-        rig._package.Initialize();
+        try
+        {
+            rig._package.Initialize();
+        }
+        catch
+        {
+            if (rig._ownsFolder) rig.Folder.Dispose();
+            throw;
+        }
         return rig;
     }
 
