@@ -38,9 +38,7 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
         await rig.Api.LogoutAsync().WaitAsync(Bound);
 
         Assert.Empty(rig.CloudStorageEntries);
-        // The storage's one error of every start here: the game's save type is not part of the backend tests.
-        Assert.DoesNotContain(log.Lines, line => line.Level >= Backend.Core.Logging.LogVerbosity.Error
-            && line.Line.Contains("CloudStorageLogger", StringComparison.Ordinal) && !line.Line.Contains("[StorageRegistry]", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, line => line.Level >= Backend.Core.Logging.LogVerbosity.Warning && line.Line.Contains("CloudStorageLogger", StringComparison.Ordinal));
     }
 
     [Fact]
