@@ -117,8 +117,7 @@ public sealed partial class NakamaPackage : IPackage
             INakamaSettings? settings = _loadSettings();
             SettingsLoadGuard.ThrowIfNull(settings, typeof(NakamaSettingsAsset), "Devozo > Nakama", "NakamaSettings");
             BuildServices(settings!, mainThread);
-            if (_services.IsRegistered<INakamaApiService>()) InitializeModules();
-            else if (_modules.Count > 0) NakamaLogger.Server.Info("No backend facade, so no storage or live-ops module starts.");
+            InitializeModules();
         }
         catch
         {
