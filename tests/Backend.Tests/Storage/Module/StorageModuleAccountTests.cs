@@ -95,6 +95,30 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ClearingLocalData_WipesTheFolder_AndSyncsAgain_OrLogsWhyItCannot(bool signedIn)
+    {
+        using var log = new LogCapture();
+        await using var rig = StoragePackageRig.Start(_server, log);
+        string user = await rig.LogInAsync("device-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        store.SetInt("coins", 5);
+        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(Bound)).Status);
+        if (!signedIn) await rig.Api.LogoutAsync().WaitAsync(Bound);
+        string stale = await rig.PlantAnotherAccountsFilesAsync();
+
+        await rig.Api.ClearAllLocalDataAsync().WaitAsync(Bound);
+
+        Assert.False(File.Exists(stale));
+        Assert.Equal(signedIn, rig.Storage.IsSynced);
+        Assert.Equal(signedIn ? user : null, await rig.OwnerAsync());
+        Assert.Equal(!signedIn, log.Texts.Any(line => line.Contains("SynchronizeAsync failed during ClearAllLocalDataAsync", StringComparison.Ordinal)));
+        if (signedIn) Assert.Equal(5, (await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound)).GetInt("coins"));
+    }
+
+    [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 3)]
     public async Task AutomaticBacking_FollowsTheAppsLifecycle_OnlyWhenItIsOn_AndLetsGoAtShutdown(bool on, int subscribers)
