@@ -12,7 +12,7 @@ public sealed partial class StorageService
 {
     internal async Task ResolveAndApplySyncConflictsAsync(
         IReadOnlyDictionary<string, SyncedStorageObject>? remoteObjects, IReadOnlyDictionary<string, OverrideObject>? serverOverrides,
-        CancellationToken token, bool forceApplyRemote)
+        CancellationToken token, bool forceApplyRemote, long syncAttemptId = 0)
     {
         var filteredRemote = remoteObjects is null ? new Dictionary<string, SyncedStorageObject>(StringComparer.Ordinal) : new Dictionary<string, SyncedStorageObject>(remoteObjects, StringComparer.Ordinal);
         var filteredOverrides = serverOverrides is null ? new Dictionary<string, OverrideObject>(StringComparer.Ordinal) : new Dictionary<string, OverrideObject>(serverOverrides, StringComparer.Ordinal);
@@ -106,20 +106,25 @@ public sealed partial class StorageService
         }
 
         var resolution = ConflictResolution.UseRemote;
+        List<string>? decidedKeys = null;
         if (conflicts.Count > 0)
         {
             resolution = await ResolveConflictAsync(conflicts, token).ConfigureAwait(false);
+            decidedKeys = conflicts.Select(c => c.Key).ToList();
             foreach (var conflict in conflicts) _trackerRegistry.NotifyConflictResolved(conflict.Key, resolution, 0);
         }
+        foreach (var key in toIgnore) filteredRemote.Remove(key);
         if (resolution == ConflictResolution.UseRemote)
         {
-            foreach (var key in toIgnore) filteredRemote.Remove(key);
             await ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
-            return;
         }
-        foreach (var key in toIgnore) filteredRemote.Remove(key);
-        foreach (var key in filteredRemote.Keys.Union(filteredOverrides.Keys, StringComparer.Ordinal).ToList())
-            await KeepLocalWithRemoteSequenceAsync(key, filteredRemote.GetValueOrDefault(key), filteredOverrides.GetValueOrDefault(key), token).ConfigureAwait(false);
+        else
+        {
+            foreach (var key in filteredRemote.Keys.Union(filteredOverrides.Keys, StringComparer.Ordinal).ToList())
+                await KeepLocalWithRemoteSequenceAsync(key, filteredRemote.GetValueOrDefault(key), filteredOverrides.GetValueOrDefault(key), token).ConfigureAwait(false);
+        }
+        if (decidedKeys is not null)
+            EnqueueConflictResolutionNotification(resolution, decidedKeys, syncAttemptId);
     }
 
     static Dictionary<string, T> Single<T>(IReadOnlyDictionary<string, T>? map, string key) =>

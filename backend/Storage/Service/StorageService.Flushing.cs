@@ -50,14 +50,27 @@ public sealed partial class StorageService
     }
 
     Task<FlushResult> RunFlushAsync(IReadOnlyList<IStorageObject> objects, IReadOnlyDictionary<Type, int>? dirtyVersionsAtStart, CancellationToken cancellationToken) =>
-        AcquireRwLock().ExecuteWriteAsync(token =>
+        FlushThenDrainAsync(AcquireRwLock().ExecuteWriteAsync(token =>
         {
             // A mark made after this point (during serialisation, say) must survive the flush.
             var operation = new FlushOperation(objects, dirtyVersionsAtStart
                 ?? objects.Select(o => o.GetType()).Distinct().ToDictionary(t => t, DirtyVersion));
             var backOff = new BackOff(_settings.MaxFlushRetries, _settings.RetryBaseDelayMs, _settings.RetryMaxDelayMs, _clock, null);
             return FlushInternalWithResult(operation, backOff, token);
-        }, offloadToThreadPool: true, cancellationToken: cancellationToken);
+        }, offloadToThreadPool: true, cancellationToken: cancellationToken));
+
+    /// <summary>The flush's result or error, after the resolver has heard of the decisions the flush made.</summary>
+    async Task<FlushResult> FlushThenDrainAsync(Task<FlushResult> writeTask)
+    {
+        try
+        {
+            return await writeTask.ConfigureAwait(false);
+        }
+        finally
+        {
+            await TryDrainConflictNotificationsAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+    }
 
     internal static FlushResult MergeFlushResults(FlushResult? current, FlushResult next) =>
         current is null ? next : GetFlushStatusSeverity(current.Status) < GetFlushStatusSeverity(next.Status) ? next : current;

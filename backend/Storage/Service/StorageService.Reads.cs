@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
@@ -45,7 +46,7 @@ public sealed partial class StorageService
                     obj.AncestorHash = StorageAncestorHash.Compute(obj);
                     writes?.Add(new WriteRequest(type, GetLocalPath(definition.Key), definition.Key, ShouldEncrypt(definition), obj));
                 }
-                catch (Exception) when (createDefaultIfMissing)
+                catch (Exception e) when (createDefaultIfMissing && e is not ReentrantLockException)
                 {
                     obj = null;
                 }

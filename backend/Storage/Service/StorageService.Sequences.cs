@@ -86,18 +86,23 @@ public sealed partial class StorageService
         if (diverged.Count > 0)
         {
             var resolution = await ResolveConflictAsync(diverged.Select(c => c.ConflictInfo!).ToList(), token).ConfigureAwait(false);
+            var appliedKeys = new List<string>();
             foreach (var candidate in diverged)
             {
                 _trackerRegistry.NotifyConflictResolved(candidate.Definition.Key, resolution, retry);
                 if (resolution == ConflictResolution.UseRemote)
                 {
-                    if (await TryAdoptRemoteChangeAsync(candidate, token).ConfigureAwait(false)) adopted.Add(candidate.LocalObject);
+                    if (!await TryAdoptRemoteChangeAsync(candidate, token).ConfigureAwait(false)) continue;
+                    adopted.Add(candidate.LocalObject);
                 }
                 else
                 {
                     candidate.LocalObject.Sequence = candidate.SequenceMismatch + 1;
                 }
+                appliedKeys.Add(candidate.Definition.Key);
             }
+            if (appliedKeys.Count > 0)
+                EnqueueConflictResolutionNotification(resolution, appliedKeys, 0);
         }
         return adopted.Count == 0 ? operation : operation with { Objects = operation.Objects.Where(o => !adopted.Contains(o)).ToList() };
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
@@ -8,126 +10,31 @@ using Bastionfray.Backend.Storage.Tracking;
 namespace Bastionfray.Backend.Storage.Service;
 
 // Becoming master: wait out another device's lock, settle every key against the server's copy,
-// and hand the result back with CompleteSync.
+// and hand the result back with CompleteSync. Only a run that still owns the service's executor
+// when it ends may mark the service synced.
 public sealed partial class StorageService
 {
     const int _minSyncDeadlineMS = 1000;
     const int _maxSyncDeadlineMS = 60000;
     const string _notSynced = "IStorageService is not synced. Call SynchronizeAsync() first.";
 
-    public bool IsSynced => Volatile.Read(ref _isInitialized) == 1;
+    long _nextConflictNotificationSyncAttemptId;
 
-    public async Task SynchronizeAsync(CancellationToken cancellationToken = default)
+    public bool IsSynced => Interlocked.CompareExchange(ref _isInitialized, 0, 0) == 1;
+
+    public Task SynchronizeAsync(CancellationToken cancellationToken = default)
     {
-        if (Volatile.Read(ref _rwLock) is null) RecreateRwLock();
-        string previous = _preferences.GetString(_userIdKey, "");
-        string? userId = _apiService.UserId;
-        try
+        if (IsSynced)
         {
-            await AcquireRwLock().ExecuteWriteAsync(async token =>
-            {
-                if (!string.IsNullOrWhiteSpace(userId))
-                    await InvalidatePreviousUserInternalAsync(previous, userId, token).ConfigureAwait(false);
-                await SynchronizeInternalAsync(token).ConfigureAwait(false);
-            }, cancellationToken: cancellationToken).ConfigureAwait(false);
+            CloudStorageLogger.Service.Warn("Already initialized.");
+            return Task.CompletedTask;
         }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            CloudStorageLogger.Service.Exception(e, "Synchronization failed");
-            _trackerRegistry.NotifyCriticalError("SynchronizationFailed", e.Message, e.StackTrace ?? "", true);
-            NotifySyncFailed(e);
-            throw;
-        }
-    }
-
-    /// <summary>Runs inside a write operation of the lock.</summary>
-    async Task SynchronizeInternalAsync(CancellationToken token)
-    {
-        await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
-        var client = GetClient();
-        SynchronizeResult answer;
-        int waits = 0;
-        long waitedMs = 0;
-        while (true)
-        {
-            answer = await client.SynchronizeAsync(InstallationId, token).ConfigureAwait(false);
-            if (answer.Status != SynchronizeStatus.OtherDeviceSyncing) break;
-            if (answer.ActiveSyncData is null)
-                throw new InvalidOperationException("No active sync data returned from server");
-            if (waits >= _settings.MaxSyncWaitRetries)
-                throw new InvalidOperationException(
-                    string.Format(CultureInfo.InvariantCulture, "Aborting synchronization after {0} OtherDeviceSyncing waits ", waits)
-                    + string.Format(CultureInfo.InvariantCulture, "(limit {0}); another device held the sync lock too long", _settings.MaxSyncWaitRetries));
-            int waitMs = SyncWaitMs(answer.ActiveSyncData.DeadlineUnix, _clock);
-            waits++;
-            waitedMs += waitMs;
-            await Task.Delay(TimeSpan.FromMilliseconds(waitMs), _clock, token).ConfigureAwait(false);
-        }
-        if (waits > 0)
-            _trackerRegistry.NotifySyncWaitCompleted(answer.ActiveSyncData?.SyncingInstallationId ?? "", waits, (int)Math.Min(int.MaxValue, waitedMs));
-
-        if (answer.Status != SynchronizeStatus.AlreadyMaster)
-        {
-            bool becoming = answer.Status == SynchronizeStatus.DeviceBecomingMaster;
-            if (becoming)
-                await ResolveAndApplySyncConflictsAsync(answer.Objects, answer.ServerOverrides, token, forceApplyRemote: answer.Objects.Count == 0).ConfigureAwait(false);
-            else
-                await ApplyRemoteChangesAsync(null, answer.ServerOverrides, token).ConfigureAwait(false);
-            var tokens = answer.ServerOverrides.ToDictionary(p => p.Key, p => p.Value.Token, StringComparer.Ordinal);
-            var handed = new List<(StorageObjectDefinition Definition, IStorageObject Object)>();
-            foreach (var definition in _typeRegistry.Values.Where(d => !d.LocalOnly && d.Type is not null))
-            {
-                try
-                {
-                    var obj = await CurrentObjectAsync(definition, token).ConfigureAwait(false);
-                    // A default goes up only for a key the server has never held: its copy is never replaced by an empty object.
-                    if (obj is null && becoming && !answer.Objects.ContainsKey(definition.Key) && !answer.ServerOverrides.ContainsKey(definition.Key))
-                    {
-                        obj = (IStorageObject)Activator.CreateInstance(definition.Type!)!;
-                        obj.Sequence = 1;
-                        obj.OnLoaded();
-                    }
-                    if (obj is null) continue;
-                    // CompleteSync stores one below what is sent. Content that differs from the server's
-                    // copy must land above that copy's sequence, or other devices would take it for the old one.
-                    if (becoming && answer.Objects.TryGetValue(definition.Key, out var server)
-                        && !string.Equals(StorageAncestorHash.Compute(server.Data, definition.Type), StorageAncestorHash.Compute(obj), StringComparison.Ordinal))
-                        obj.Sequence = Math.Max(obj.Sequence, server.Sequence + 2);
-                    handed.Add((definition, obj));
-                }
-                catch (Exception e) when (!PassesThrough(e))
-                {
-                    CloudStorageLogger.Service.Exception(e, "Failed to prepare object for sync: " + definition.Key);
-                }
-            }
-            var sent = handed.Select(h => new SyncedStorageObject { Key = h.Definition.Key, Sequence = h.Object.Sequence, Data = SyncedStorageSerializer.SerializeForRemote(h.Object) }).ToList();
-            var complete = await client.CompleteSyncAsync(InstallationId, tokens, sent, token).ConfigureAwait(false);
-            if (complete.Status != CompleteSyncStatus.Success)
-                throw new InvalidOperationException("Complete sync failed with status: " + complete.Status);
-            foreach (var (definition, obj) in handed)
-            {
-                obj.AncestorHash = StorageAncestorHash.Compute(obj);
-                string local = SyncedStorageSerializer.SerializeForLocal(obj);
-                await _compressedFileSystem.WriteTextAsync(GetLocalPath(definition.Key), local, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-                SetJsonHash(definition.Key, ComputeJsonHash(local));
-            }
-        }
-
-        if (_apiService.UserId is { Length: > 0 } userId)
-        {
-            _preferences.SetString(_userIdKey, userId);
-            _preferences.Save();
-        }
-        OnSyncedDelegate? synced;
-        List<TaskCompletionSource<SyncWaitResult>> waiters;
-        lock (_onSyncedLock)
-        {
-            Interlocked.Exchange(ref _isInitialized, 1);
-            synced = _onSynced;
-            (waiters, _syncWaiters) = (_syncWaiters, []);
-        }
-        foreach (var waiter in waiters) waiter.TrySetResult(SyncWaitResult.Synced);
-        RaiseSafely(synced, h => h(), "OnSynced subscriber threw");
+        GetClient();
+        if (!_apiService.IsUserAuthenticated)
+            throw new InvalidOperationException("Server is not authenticated, ensure to connect to Nakama first!");
+        if (string.IsNullOrWhiteSpace(_apiService.UserId))
+            throw new InvalidOperationException("Authenticated session has no user id; refusing to synchronize to avoid cross-account local data leaks.");
+        return SynchronizeAsyncCore(cancellationToken);
     }
 
     public Task ReSynchronizeAsync()
@@ -139,6 +46,81 @@ public sealed partial class StorageService
     public Task EnsureSyncedAsync(CancellationToken cancellationToken = default) =>
         IsSynced ? ReSynchronizeAsyncCore(cancellationToken) : SynchronizeAsync(cancellationToken);
 
+    public Task<SyncWaitResult> WaitUntilSyncedAsync(CancellationToken cancellationToken = default)
+    {
+        if (cancellationToken.IsCancellationRequested) return Task.FromCanceled<SyncWaitResult>(cancellationToken);
+        if (_disposed) return Task.FromCanceled<SyncWaitResult>(new CancellationToken(true));
+        TaskCompletionSource<SyncWaitResult> waiter;
+        lock (_onSyncedLock)
+        {
+            if (IsSynced) return Task.FromResult(SyncWaitResult.Synced);
+            waiter = new TaskCompletionSource<SyncWaitResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _syncWaiters.Add(waiter);
+        }
+        if (_disposed) waiter.TrySetCanceled();
+        if (cancellationToken.CanBeCanceled)
+        {
+            var registration = cancellationToken.Register(() => waiter.TrySetCanceled(cancellationToken));
+            waiter.Task.ContinueWith(_ => registration.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        return waiter.Task;
+    }
+
+    /// <summary>The executor to run on, the user whose data the files held at the last sync, and the user logged in now.</summary>
+    (ReaderWriterLockExecutor Executor, string? PreviousUserId, string? CurrentUserId) PrepareSyncPrologue()
+    {
+        if (Volatile.Read(ref _rwLock) is null) RecreateRwLock();
+        string previous = _preferences.GetString(_userIdKey, "");
+        return (AcquireRwLock(), string.IsNullOrEmpty(previous) ? null : previous, _apiService.UserId);
+    }
+
+    async Task SynchronizeAsyncCore(CancellationToken cancellationToken)
+    {
+        var (executor, previousUserId, currentUserId) = PrepareSyncPrologue();
+        long attempt = Interlocked.Increment(ref _nextConflictNotificationSyncAttemptId);
+        try
+        {
+            await executor.ExecuteWriteAsync(async token =>
+            {
+                await InvalidatePreviousUserInternalAsync(previousUserId, currentUserId!, token).ConfigureAwait(false);
+                await SynchronizeInternalAsync(token, false, attempt).ConfigureAwait(false);
+            }, cancellationToken: cancellationToken).ConfigureAwait(false);
+            _preferences.SetString(_userIdKey, currentUserId!);
+            _preferences.Save();
+        }
+        catch (Exception e)
+        {
+            ClearPendingConflictNotificationsForAttempt(attempt);
+            _ = TryDrainConflictNotificationsAsync(CancellationToken.None);
+            if (!PassesThrough(e)) NotifySyncFailed(e);
+            throw;
+        }
+
+        bool superseded;
+        OnSyncedDelegate? synced = null;
+        lock (_onSyncedLock)
+        {
+            superseded = !ReferenceEquals(Volatile.Read(ref _rwLock), executor);
+            if (!superseded)
+            {
+                Interlocked.Exchange(ref _isInitialized, 1);
+                MarkConflictNotificationAttemptCompleted(attempt);
+                synced = _onSynced;
+            }
+        }
+        if (superseded)
+        {
+            CloudStorageLogger.Service.Warn("SynchronizeAsync completed against a superseded executor; concurrent ShutdownAsync/ReSynchronizeAsync took precedence. Skipping flip and subscriber invocation. Dropping pending conflict-resolution notifications.");
+            ClearPendingConflictNotificationsForAttempt(attempt);
+            _ = TryDrainConflictNotificationsAsync(CancellationToken.None);
+            return;
+        }
+        foreach (var waiter in DrainSyncWaiters() ?? []) waiter.TrySetResult(SyncWaitResult.Synced);
+        RaiseSafely(synced, h => h(), "OnSynced subscriber threw");
+        await TryDrainConflictNotificationsAsync(CancellationToken.None).ConfigureAwait(false);
+        CloudStorageLogger.Service.Info("Initialization complete.");
+    }
+
     async Task ReSynchronizeAsyncCore(CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
@@ -146,6 +128,8 @@ public sealed partial class StorageService
         lock (_onSyncedLock)
         {
             Interlocked.Exchange(ref _isInitialized, 0);
+            _pendingConflictNotifications.Clear();
+            _completedConflictNotificationSyncAttempts.Clear();
             retired = Interlocked.Exchange(ref _rwLock, null);
         }
         if (retired is not null) await retired.ShutdownAsync().ConfigureAwait(false);
@@ -154,23 +138,177 @@ public sealed partial class StorageService
         CloudStorageLogger.Service.Info("Re-initialization complete.");
     }
 
-    public Task<SyncWaitResult> WaitUntilSyncedAsync(CancellationToken cancellationToken = default)
+    /// <summary>
+    /// One sync against the server. Runs inside a write operation of the lock: the sync run's, or a
+    /// flush's whose put the server answered with SyncRequired (attempt id 0).
+    /// </summary>
+    internal async Task<CompleteSyncResult> SynchronizeInternalAsync(CancellationToken token, bool forceApplyRemote = false, long syncAttemptId = 0)
     {
-        if (cancellationToken.IsCancellationRequested) return Task.FromCanceled<SyncWaitResult>(cancellationToken);
-        TaskCompletionSource<SyncWaitResult> waiter;
-        lock (_onSyncedLock)
+        try
         {
-            if (_disposed) return Task.FromCanceled<SyncWaitResult>(new CancellationToken(true));
-            if (IsSynced) return Task.FromResult(SyncWaitResult.Synced);
-            waiter = new TaskCompletionSource<SyncWaitResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-            _syncWaiters.Add(waiter);
+            await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
+            int syncWaitRetries = 0;
+            int syncWaitTotalMs = 0;
+            string? syncWaitInstallationId = null;
+            SynchronizeResult syncResult;
+            while (true)
+            {
+                syncResult = await SynchronizeRpcWithRetryAsync(token).ConfigureAwait(false);
+                if (syncResult.Status != SynchronizeStatus.OtherDeviceSyncing) break;
+                if (syncResult.ActiveSyncData is null)
+                    throw new InvalidOperationException("No active sync data returned from server");
+                if (syncWaitRetries >= _settings.MaxSyncWaitRetries)
+                    throw new InvalidOperationException(
+                        string.Format(CultureInfo.InvariantCulture, "Aborting synchronization after {0} OtherDeviceSyncing waits ", syncWaitRetries)
+                        + string.Format(CultureInfo.InvariantCulture, "(limit {0}); another device held the sync lock too long", _settings.MaxSyncWaitRetries));
+                int waitTimeMs = SyncWaitMs(syncResult.ActiveSyncData.DeadlineUnix, _clock);
+                await Task.Delay(TimeSpan.FromMilliseconds(waitTimeMs), _clock, token).ConfigureAwait(false);
+                syncWaitRetries++;
+                syncWaitTotalMs += waitTimeMs;
+                syncWaitInstallationId = syncResult.ActiveSyncData.SyncingInstallationId;
+            }
+
+            void ReportWaits()
+            {
+                if (syncWaitRetries >= 1)
+                    _trackerRegistry.NotifySyncWaitCompleted(syncWaitInstallationId ?? "", syncWaitRetries, syncWaitTotalMs);
+            }
+
+            switch (syncResult.Status)
+            {
+                case SynchronizeStatus.AlreadyMasterApplyOverrides:
+                    var leftToServer = await OverridesWithoutLocalDataAsync(syncResult.ServerOverrides, token).ConfigureAwait(false);
+                    var applicable = syncResult.ServerOverrides.Where(p => !leftToServer.Contains(p.Key)).ToDictionary(StringComparer.Ordinal);
+                    await ApplyRemoteChangesAsync(null, applicable, token).ConfigureAwait(false);
+                    ReportWaits();
+                    return await CompleteSynchronizationAsync(syncResult.ServerOverrides, null, token, leftToServer).ConfigureAwait(false);
+                case SynchronizeStatus.DeviceBecomingMaster:
+                    bool force = forceApplyRemote || syncResult.Objects is not { Count: > 0 };
+                    await ResolveAndApplySyncConflictsAsync(syncResult.Objects, syncResult.ServerOverrides, token, force, syncAttemptId).ConfigureAwait(false);
+                    ReportWaits();
+                    return await CompleteSynchronizationAsync(syncResult.ServerOverrides, syncResult.Objects ?? [], token).ConfigureAwait(false);
+                default:
+                    ReportWaits();
+                    return new CompleteSyncResult
+                    {
+                        Status = CompleteSyncStatus.Success,
+                        SyncStatus = new SyncStatus { LockStatus = SyncLockStatus.Master, MasterInstallationId = InstallationId },
+                    };
+            }
         }
-        if (cancellationToken.CanBeCanceled)
+        catch (Exception e) when (!PassesThrough(e))
         {
-            var registration = cancellationToken.Register(() => waiter.TrySetCanceled(cancellationToken));
-            waiter.Task.ContinueWith(_ => registration.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            CloudStorageLogger.Service.Exception(e, "Synchronization failed");
+            _trackerRegistry.NotifyCriticalError("SynchronizationFailed", e.Message, e.StackTrace ?? "", true);
+            throw;
         }
-        return waiter.Task;
+    }
+
+    /// <summary>The Synchronize call, retried with back-off on failures and, between tries, given time for the network to come back.</summary>
+    async Task<SynchronizeResult> SynchronizeRpcWithRetryAsync(CancellationToken token)
+    {
+        var backOff = new BackOff(_settings.MaxSyncRetries, _settings.SyncRetryBaseDelayMs, _settings.SyncRetryMaxDelayMs, _clock, null);
+        var client = GetClient();
+        while (true)
+        {
+            try
+            {
+                return await client.SynchronizeAsync(InstallationId, token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (!PassesThrough(e))
+            {
+                if (!backOff.TryDelay(out var delay, out int delayMs, token))
+                {
+                    if (backOff.RetryCount > 0)
+                        CloudStorageLogger.Service.ErrorFormat("Maximum sync retry attempts ({0}) reached, giving up", backOff.MaxRetries);
+                    throw;
+                }
+                var cycleDeadline = ConnectivityAwaiter.StartCycleDeadlineUtc(_settings.SyncRetryMaxDelayMs, _clock);
+                CloudStorageLogger.Service.WarnFormat("Sync RPC failed: {0}. Retrying (attempt {1}/{2}) after {3}ms back-off",
+                    e.Message, backOff.RetryCount, backOff.MaxRetries, delayMs);
+                await delay!.ConfigureAwait(false);
+                int remaining = ConnectivityAwaiter.RemainingMs(cycleDeadline, _clock);
+                if (_connectivityService is { } connectivity && connectivity.CurrentState != NetworkState.Connected && remaining >= 1)
+                {
+                    CloudStorageLogger.Service.Info(
+                        string.Format(CultureInfo.InvariantCulture, "Sync retry waiting on connectivity ({0}); ", connectivity.CurrentState)
+                        + string.Format(CultureInfo.InvariantCulture, "up to {0}ms remaining in cycle budget (cap {1}ms).", remaining, _settings.SyncRetryMaxDelayMs));
+                    await ConnectivityAwaiter.WaitForConnectedAsync(connectivity, remaining, token, _clock).ConfigureAwait(false);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tells the server this device finished the sync: the tokens of the overrides it applied and the
+    /// current remote form of every synced object. <paramref name="serverObjects"/> is what the server
+    /// handed over when this device became master, else null (it sent nothing).
+    /// </summary>
+    async Task<CompleteSyncResult> CompleteSynchronizationAsync(IReadOnlyDictionary<string, OverrideObject>? serverOverrides,
+        IReadOnlyDictionary<string, SyncedStorageObject>? serverObjects, CancellationToken token, IReadOnlySet<string>? notSent = null)
+    {
+        var overrideTokens = serverOverrides?.ToDictionary(p => p.Key, p => p.Value.Token, StringComparer.Ordinal)
+            ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        var handed = new List<(StorageObjectDefinition Definition, IStorageObject Object)>();
+        foreach (var definition in _typeRegistry.Values.Where(d => !d.LocalOnly && d.Type is not null && notSent?.Contains(d.Key) != true))
+        {
+            try
+            {
+                var obj = await CurrentObjectAsync(definition, token).ConfigureAwait(false);
+                // A default goes up only for a key the server has never held: its copy is never replaced by an empty object.
+                if (obj is null && serverObjects is not null && !serverObjects.ContainsKey(definition.Key)
+                    && serverOverrides?.ContainsKey(definition.Key) != true)
+                {
+                    obj = (IStorageObject)Activator.CreateInstance(definition.Type!)!;
+                    obj.Sequence = 1;
+                    obj.OnLoaded();
+                }
+                if (obj is null) continue;
+                // CompleteSync stores one below what is sent. Content that differs from the server's
+                // copy must land above that copy's sequence, or other devices would take it for the old one.
+                if (serverObjects is not null && serverObjects.TryGetValue(definition.Key, out var server)
+                    && !string.Equals(StorageAncestorHash.Compute(server.Data, definition.Type), StorageAncestorHash.Compute(obj), StringComparison.Ordinal))
+                    obj.Sequence = Math.Max(obj.Sequence, server.Sequence + 2);
+                handed.Add((definition, obj));
+            }
+            catch (Exception e) when (!PassesThrough(e))
+            {
+                CloudStorageLogger.Service.Exception(e, "Failed to prepare object for sync: " + definition.Key);
+            }
+        }
+        var objectsToSend = handed.Select(h => new SyncedStorageObject
+        {
+            Key = h.Definition.Key, Sequence = h.Object.Sequence, Data = SyncedStorageSerializer.SerializeForRemote(h.Object),
+        }).ToList();
+        var answer = await GetClient().CompleteSyncAsync(InstallationId, overrideTokens, objectsToSend, token).ConfigureAwait(false);
+        if (answer.Status != CompleteSyncStatus.Success)
+            throw new InvalidOperationException("Complete sync failed with status: " + answer.Status);
+        foreach (var (definition, obj) in handed)
+        {
+            obj.AncestorHash = StorageAncestorHash.Compute(obj);
+            string local = SyncedStorageSerializer.SerializeForLocal(obj);
+            await _compressedFileSystem.WriteTextAsync(GetLocalPath(definition.Key), local, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
+            SetJsonHash(definition.Key, ComputeJsonHash(local));
+        }
+        return answer;
+    }
+
+    /// <summary>
+    /// Synced keys with an override whose local copy is missing or unreadable. Merged over nothing, the
+    /// override alone would go up as the whole object and replace the server's copy; the server folds
+    /// it into that copy itself once the token is confirmed, and the next load recovers the result.
+    /// </summary>
+    async Task<HashSet<string>> OverridesWithoutLocalDataAsync(IReadOnlyDictionary<string, OverrideObject> serverOverrides, CancellationToken token)
+    {
+        var leftToServer = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in serverOverrides.Keys)
+        {
+            if (!TryGetDefinitionByKey(key, out var definition) || definition!.Type is null || definition.LocalOnly) continue;
+            if (await LoadLocalSideAsync(definition, "Error reading local data under an override for ", token).ConfigureAwait(false) is not null) continue;
+            CloudStorageLogger.Service.Warn("No readable local data for " + key + " under a server override; leaving the override to the server's copy.");
+            leftToServer.Add(key);
+        }
+        return leftToServer;
     }
 
     /// <summary>The waiters for the next sync, replaced by an empty list; null when nobody waits.</summary>

@@ -276,6 +276,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         }
         await WriteStorageOwnerAsync(currentUserId, cancellationToken).ConfigureAwait(false);
         _conflictResolverInstance = null;
+        ClearPendingConflictNotifications();
         _ownershipVerifiedUserId = currentUserId;
     }
 
@@ -287,9 +288,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
         string? userId = _apiService.UserId;
         if (string.IsNullOrWhiteSpace(userId))
             throw new InvalidOperationException("Authenticated session has no user id; refusing to invalidate to avoid cross-account local data leaks.");
-        if (Volatile.Read(ref _rwLock) is null) RecreateRwLock();
-        string previous = _preferences.GetString(_userIdKey, "");
-        return AcquireRwLock().ExecuteWriteAsync(token => InvalidatePreviousUserInternalAsync(previous, userId, token), cancellationToken: cancellationToken);
+        var (executor, previous, _) = PrepareSyncPrologue();
+        return executor.ExecuteWriteAsync(token => InvalidatePreviousUserInternalAsync(previous, userId, token), cancellationToken: cancellationToken);
     }
 
     async Task InvalidatePreviousUserInternalAsync(string? markerUserId, string authenticatedUserId, CancellationToken cancellationToken)
@@ -335,6 +335,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
             Directory.CreateDirectory(_localStoragePath);
             _ownershipVerifiedUserId = null;
             _conflictResolverInstance = null;
+            ClearPendingConflictNotifications();
             ClearCaches();
             succeeded = true;
         }
@@ -374,6 +375,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
             Interlocked.CompareExchange(ref _rwLock, null, executor);
         }
         List<TaskCompletionSource<SyncWaitResult>> waiters = [];
+        ClearPendingConflictNotifications();
         lock (_onSyncedLock)
         {
             Interlocked.Exchange(ref _isInitialized, 0);

@@ -31,9 +31,12 @@ public sealed class StorageReadTests
         var one = await reader.Service.GetUserObjectAsync<TestSave>(owner.UserId).WaitAsync(StorageRig.Bound);
         string nobody = Guid.NewGuid().ToString();
         var many = await reader.Service.GetUserObjectsAsync([owner.UserId, reader.UserId, nobody], typeof(TestSave)).WaitAsync(StorageRig.Bound);
+        var byTypes = await reader.Service.GetUserObjectsAsync([(owner.UserId, [typeof(TestSave)]), (reader.UserId, []), (nobody, [typeof(TestSave)])]).WaitAsync(StorageRig.Bound);
 
         Assert.Equal(keyIsPublic ? 12 : null, one?.Gold);
         Assert.Equal(keyIsPublic ? new[] { owner.UserId, reader.UserId }.Order() : [], many.Keys.Order());
+        Assert.Equal(keyIsPublic ? [owner.UserId] : [], byTypes.Keys);
+        Assert.Equal(keyIsPublic ? [12] : [], byTypes.Values.SelectMany(list => list).Cast<TestSave>().Select(s => s.Gold));
         Assert.Contains(log.Lines, l => l.Line.Contains(keyIsPublic
             ? "GetUserObjectsAsync found nothing for 1 of 3 requested user/key pairs"
             : "key 'playerSave' is not in the server's PublicReadKeys config", StringComparison.Ordinal));
@@ -55,6 +58,42 @@ public sealed class StorageReadTests
 
         await Assert.ThrowsAnyAsync<Exception>(() => owner.Service.GetRemoteObjectsAsync("not-a-session", [typeof(TestSave)], true).WaitAsync(StorageRig.Bound));
         await Assert.ThrowsAsync<ArgumentNullException>(() => owner.Service.GetRemoteObjectsAsync(" ", [typeof(TestSave)], true));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task GetObjects_FetchesTheServersCopy_AndWithPersistMakesItTheLocalFileAndTheSharedInstance(bool persist)
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var phone = rig.NewService();
+        await phone.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var held = await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        held.Gold = 21;
+        await phone.Flush(held).WaitAsync(StorageRig.Bound);
+        // The server's copy moves on behind this device's back.
+        await rig.Client.PutObjectsAtomicAsync(rig.Installation,
+            [new SyncedStorageObject { Key = "playerSave", Sequence = held.Sequence, Data = new() { ["Gold"] = 9 } }]).WaitAsync(StorageRig.Bound);
+
+        var fetched = await phone.GetObjectsAsync([typeof(TestSave)], persist, createDefaultIfMissing: false).WaitAsync(StorageRig.Bound);
+
+        var copy = Assert.IsType<TestSave>(fetched[typeof(TestSave)]);
+        Assert.Equal((9, held.Sequence + 1), (copy.Gold, copy.Sequence));
+        string file = await rig.Files.ReadTextAsync(phone.GetLocalPath("playerSave")).WaitAsync(StorageRig.Bound);
+        Assert.Equal(persist ? 9 : 21, System.Text.Json.JsonDocument.Parse(file).RootElement.GetProperty("Gold").GetInt32());
+        Assert.Same(persist ? copy : held, await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound));
+        if (persist)
+        {
+            copy.Gold = 22;
+            Assert.Equal(FlushStatus.Success, (await phone.Flush(copy).WaitAsync(StorageRig.Bound)).Status);
+        }
+
+        // A key the server does not hold: an error, or a default that nothing writes to disk.
+        await phone.DeleteAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        await Assert.ThrowsAsync<FileNotFoundException>(() => phone.GetObjectsAsync([typeof(TestSave)], persist, false).WaitAsync(StorageRig.Bound));
+        var made = (await phone.GetObjectsAsync([typeof(TestSave)], persist, true).WaitAsync(StorageRig.Bound))[typeof(TestSave)];
+        Assert.Equal((0, 1L), (((TestSave)made).Gold, made.Sequence));
+        Assert.False(File.Exists(phone.GetLocalPath("playerSave")));
     }
 
     sealed class Player : IAsyncDisposable

@@ -1,4 +1,5 @@
 using Bastionfray.Tests.Storage;
+using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Files;
 using Bastionfray.Backend.Storage.Service;
@@ -44,11 +45,24 @@ internal sealed class StorageRig : IAsyncDisposable
         return new StorageRig(server, client, folder, files, log);
     }
 
-    public StorageService NewService(CloudStorageSettings? settings = null) => new(
+    public StorageService NewService(CloudStorageSettings? settings = null, IConnectivityService? connectivity = null) => new(
         Session, Client, () => Installation, Files, new TestRegistry(), settings ?? new CloudStorageSettings(),
-        new StorageTrackerRegistry(), null, new FixedDataFolder(Folder.Path), Preferences, Clock);
+        new StorageTrackerRegistry(), connectivity, new FixedDataFolder(Folder.Path), Preferences, Clock);
+
+    /// <summary>Another device of the same account: its own installation and data folder, the same server and clock.</summary>
+    public StorageService NewDevice(string installation, ScratchFolder folder) => new(
+        Session, Client, () => installation, new CompressedFileSystem(new InstallationKeyFile(Path.Combine(folder.Path, InstallationKeyFile.FileName))),
+        new TestRegistry(), new CloudStorageSettings(), new StorageTrackerRegistry(), null, new FixedDataFolder(folder.Path), new MemoryPreferences(), Clock);
 
     /// <summary>Runs <paramref name="work"/> with the manual clock moving on until it ends.</summary>
+    public Task PumpAsync(Task work) => PumpAsync(Done(work));
+
+    static async Task<bool> Done(Task work)
+    {
+        await work.ConfigureAwait(false);
+        return true;
+    }
+
     public async Task<T> PumpAsync<T>(Task<T> work)
     {
         using var bound = new CancellationTokenSource(Bound);

@@ -82,6 +82,35 @@ public sealed class StorageSyncTests
     }
 
     [Fact]
+    public async Task Sync_TellsAnObservingResolverItsDecision_OnlyOnceTheServiceIsSynced()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var phoneFolder = new ScratchFolder();
+        using var tabletFolder = new ScratchFolder();
+        var resolver = new ObservingResolver();
+        using (var phone = NewDevice(rig, "phone", phoneFolder, resolver))
+        {
+            await phone.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+            await phone.Flush(SetGold(await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound), 1)).WaitAsync(StorageRig.Bound);
+        }
+        using (var tablet = NewDevice(rig, "tablet", tabletFolder))
+        {
+            await tablet.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+            await tablet.Flush(SetGold(await tablet.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound), 5)).WaitAsync(StorageRig.Bound);
+        }
+        using var restarted = NewDevice(rig, "phone", phoneFolder, resolver);
+        resolver.Service = restarted;
+        // Written before this start's sync: it stays on the device and meets the tablet's write in the sync.
+        var offline = await restarted.Flush(SetGold(await restarted.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound), 3)).WaitAsync(StorageRig.Bound);
+        Assert.Equal(FlushStatus.SuccessLocalOnly, offline.Status);
+
+        await restarted.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+
+        Assert.Equal((ConflictResolution.UseLocal, "playerSave", true), Assert.Single(resolver.Applied));
+        Assert.Equal(3, GoldOf(await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound)));
+    }
+
+    [Fact]
     public async Task Sync_Fails_AtTheFourthOtherDeviceSyncingAnswer_AfterThreeOneSecondWaits()
     {
         await using var rig = await StorageRig.StartAsync();
@@ -168,6 +197,46 @@ public sealed class StorageSyncTests
     }
 
     [Fact]
+    public async Task AnOverrideForAKeyThisDeviceCannotRead_IsLeftToTheServer_WhichKeepsItsCopyUnderIt()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using (var before = rig.NewService())
+        {
+            await before.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+            await before.Flush(SetGold(await before.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound), 5)).WaitAsync(StorageRig.Bound);
+        }
+        var sequence = (await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound))!.Sequence;
+        await AddOverrideAsync(rig, "playerSave", "token-1", "{\"Rank\":2}");
+        using var service = rig.NewService();
+        // The master's own file went bad while the game was closed.
+        await rig.Files.WriteTextAsync(service.GetLocalPath("playerSave"), "{ not json", new CloudStorageSettings().Compression, false);
+
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+
+        var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+        Assert.Equal((5, sequence + 1), (GoldOf(stored), stored!.Sequence));
+        var loaded = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        Assert.Equal((5, Rank.Gold, sequence + 2), (loaded.Gold, loaded.Rank, loaded.Sequence));
+        Assert.Equal(FlushStatus.Success, (await service.Flush(SetGold(loaded, 6)).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    /// <summary>Puts an override on the rig's user straight into the test server's database, as the operator's tool does.</summary>
+    static async Task AddOverrideAsync(StorageRig rig, string key, string token, string data)
+    {
+        string database = rig.Server.Server.Options.Database!;
+        Assert.StartsWith("sqlite:", database, StringComparison.Ordinal);
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + database["sqlite:".Length..]);
+        await connection.OpenAsync();
+        using var insert = connection.CreateCommand();
+        insert.CommandText = "INSERT INTO synced_storage_overrides (user_id, key, token, data) VALUES ($user, $key, $token, $data)";
+        insert.Parameters.AddWithValue("$user", rig.Server.UserId);
+        insert.Parameters.AddWithValue("$key", key);
+        insert.Parameters.AddWithValue("$token", token);
+        insert.Parameters.AddWithValue("$data", data);
+        Assert.Equal(1, await insert.ExecuteNonQueryAsync());
+    }
+
+    [Fact]
     public async Task TwoDevices_EditingOneAccount_NeverLoseAnAcknowledgedWrite_AndEndOnTheServersCopy()
     {
         await using var rig = await StorageRig.StartAsync();
@@ -210,6 +279,22 @@ public sealed class StorageSyncTests
         public IEnumerable<StorageObjectDefinition> GetTypes() => _types.GetTypes();
         public IEnumerable<UserObjectDefinition> GetUserTypes() => _types.GetUserTypes();
         public IConflictResolver ConflictResolver => resolver;
+    }
+
+    /// <summary>Keeps this device's copy and records what it is told afterwards, and whether the service was synced by then.</summary>
+    sealed class ObservingResolver : IConflictResolver, IConflictResolutionObserver
+    {
+        public StorageService? Service { get; set; }
+        public List<(ConflictResolution Resolution, string Key, bool Synced)> Applied { get; } = [];
+
+        public Task<ConflictResolution> Resolve(IReadOnlyList<ConflictInfo> conflicts, CancellationToken cancellationToken) => Task.FromResult(ConflictResolution.UseLocal);
+
+        public Task OnConflictResolutionApplied(ConflictResolution resolution, IReadOnlyList<string> keys, CancellationToken cancellationToken)
+        {
+            lock (Applied)
+                Applied.AddRange(keys.Select(k => (resolution, k, Service?.IsSynced == true)));
+            return Task.CompletedTask;
+        }
     }
 
     sealed class CountingResolver(ConflictResolution answer) : IConflictResolver
