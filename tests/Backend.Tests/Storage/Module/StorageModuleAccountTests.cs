@@ -142,6 +142,29 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task APackageStartedAgainAfterItsTeardown_BuildsTheStorageAnew_OnTheFilesTheFirstLeft()
+    {
+        using var log = new LogCapture();
+        await using var rig = StoragePackageRig.Start(_server, log);
+        string device = "device-" + Guid.NewGuid().ToString("N");
+        string user = await rig.LogInAsync(device);
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        store.SetInt("coins", 9);
+        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(Bound)).Status);
+        IStorageService first = rig.Storage;
+
+        await rig.RestartAsync();
+
+        Assert.NotSame(first, rig.Storage);
+        Assert.False(rig.Storage.IsSynced);
+        Assert.Contains(StorageFileName(StorageKeyValueStore.Key), rig.CloudStorageEntries);
+        Assert.Equal(user, await rig.LogInAsync(device));
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+        Assert.Equal(9, (await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound)).GetInt("coins"));
+    }
+
+    [Fact]
     public async Task WithoutItsSettingsFile_ThePackageDoesNotStart_AndNamesTheStorageSettingsMenu()
     {
         using var log = new LogCapture();

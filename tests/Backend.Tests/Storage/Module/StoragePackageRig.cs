@@ -24,7 +24,7 @@ internal sealed class StoragePackageRig : IAsyncDisposable
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
 
-    readonly NakamaPackage _package;
+    NakamaPackage _package;
 
     readonly bool _ownsFolder;
 
@@ -119,6 +119,15 @@ internal sealed class StoragePackageRig : IAsyncDisposable
     }
 
     CompressedFileSystem Files => new(new InstallationKeyFile(Path.Combine(Folder.Path, InstallationKeyFile.FileName)));
+
+    /// <summary>Tears the package down and starts a new one in the same scope, as a game does that goes offline and back.</summary>
+    public async Task RestartAsync()
+    {
+        _package.Shutdown();
+        await NakamaPackage.ShutdownCompletion.WaitAsync(Bound);
+        _package = new NakamaPackage(NakamaSettings.Load, NakamaPackage.BuiltInModules(Services));
+        _package.Initialize();
+    }
 
     public async ValueTask DisposeAsync()
     {
