@@ -7,6 +7,7 @@ using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Push;
+using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Players;
 using Bastionfray.Backend.Transport;
@@ -42,11 +43,14 @@ public sealed partial class NakamaPackage : IPackage
     bool _shutdownRequestedWhileInitializing;
     int _ownedLifecycleGeneration;
 
-    /// <summary>The build's backend settings, without storage or live-ops modules yet.</summary>
+    /// <summary>The build's backend settings and the modules it ships.</summary>
     public NakamaPackage()
-        : this(NakamaSettings.Load)
+        : this(NakamaSettings.Load, BuiltInModules(DevozoVezarServices.Current))
     {
     }
+
+    /// <summary>The modules this build ships, for <paramref name="services"/>: synced storage (no live-ops module yet).</summary>
+    public static IReadOnlyList<INakamaModule> BuiltInModules(ServiceScope services) => [new StorageNakamaModule(services)];
 
     /// <param name="loadSettings">Reads the backend settings; null when the build has none.</param>
     /// <param name="modules">Started storage first, then the live-ops modules, each in the order given.</param>

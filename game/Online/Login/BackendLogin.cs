@@ -116,7 +116,7 @@ public sealed class BackendLogin : IAsyncDisposable
         {
             if (!services.TryGet(out IIdentityService? _)) new IdentityPackage().Initialize();
             INakamaSettings packaged = NakamaSettings.Load() ?? throw new InvalidOperationException("The backend settings are missing.");
-            var package = new NakamaPackage(() => new ServerSettings(packaged, server));
+            var package = new NakamaPackage(() => new ServerSettings(packaged, server), NakamaPackage.BuiltInModules(services));
             package.Initialize();
             _package = package;
             _handler = services.TryGet(out NakamaAuthenticationHandler? handler) ? handler : null;

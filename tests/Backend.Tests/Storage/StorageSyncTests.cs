@@ -240,64 +240,20 @@ public sealed class StorageSyncTests
     public async Task TwoDevices_EditingOneAccount_NeverLoseAnAcknowledgedWrite_AndEndOnTheServersCopy()
     {
         await using var rig = await StorageRig.StartAsync();
-        var random = new Random(61);
-        ScratchFolder[] folders = [new(), new()];
+        using var phoneFolder = new ScratchFolder();
+        using var tabletFolder = new ScratchFolder();
+        ScratchFolder[] folders = [phoneFolder, tabletFolder];
         string[] installations = ["phone", "tablet"];
-        var devices = new StorageService[2];
-        try
-        {
-            for (int d = 0; d < 2; d++) devices[d] = await StartDeviceAsync(d);
-            int gold = 0;
-            long lastSequence = -1;
-            for (int step = 0; step < 150; step++)
-            {
-                int d = random.Next(2);
-                if (random.Next(10) == 0)
-                {
-                    devices[d].Dispose();
-                    devices[d] = await StartDeviceAsync(d);
-                }
-                var save = await devices[d].LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
-                var result = await devices[d].Flush(SetGold(save, ++gold)).WaitAsync(StorageRig.Bound);
-                Assert.True(result.Status is FlushStatus.Success or FlushStatus.SuccessAfterSync, result.Status + " " + result.ErrorMessage);
-                var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
-                // Acknowledged and kept (the resolver may have chosen the server's copy inside the sync): the server holds it, at a new sequence.
-                if (save.Gold == gold)
-                {
-                    Assert.Equal(gold, GoldOf(stored));
-                    Assert.True(stored!.Sequence > lastSequence, $"step {step}: sequence {stored.Sequence} after {lastSequence}");
-                    lastSequence = stored.Sequence;
-                }
-                else
-                {
-                    Assert.Equal(save.Gold, GoldOf(stored));
-                }
-            }
 
-            var final = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
-            for (int d = 0; d < 2; d++)
-            {
-                devices[d].Dispose();
-                devices[d] = await StartDeviceAsync(d);
-                var held = await devices[d].LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
-                Assert.Equal((GoldOf(final), final!.Sequence + 1), (held.Gold, held.Sequence));
-            }
-        }
-        finally
-        {
-            foreach (var device in devices) device?.Dispose();
-            foreach (var folder in folders) folder.Dispose();
-        }
-
-        async Task<StorageService> StartDeviceAsync(int d)
+        await TwoDeviceSoak.RunAsync(async d =>
         {
             var device = NewDevice(rig, installations[d], folders[d]);
             await device.SynchronizeAsync().WaitAsync(StorageRig.Bound);
             return device;
-        }
+        }, () => rig.Client.GetObjectAsync("playerSave"), steps: 150, seed: 61);
     }
 
-    static int GoldOf(SyncedStorageObject? stored) => (int)stored!.Data!["Gold"]!.GetValue<double>();
+    static int GoldOf(SyncedStorageObject? stored) => TwoDeviceSoak.GoldOf(stored);
 
     static TestSave SetGold(TestSave save, int gold)
     {

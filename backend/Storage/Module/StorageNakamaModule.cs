@@ -1,0 +1,30 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Storage.Tracking;
+
+namespace Bastionfray.Backend.Storage.Module;
+
+/// <summary>
+/// The storage module as the backend package starts and stops it: first at start, last before the
+/// server at teardown. A package that built no facade (no identity to log in with) has no account
+/// for the storage to follow, so the storage then does not start.
+/// </summary>
+public sealed class StorageNakamaModule(ServiceScope services) : INakamaModule
+{
+    public string Name => "StorageModule";
+
+    public NakamaModuleStage Stage => NakamaModuleStage.Storage;
+
+    public void Initialize()
+    {
+        if (!services.IsRegistered<INakamaApiService>())
+        {
+            CloudStorageLogger.Service.Info("No backend facade to follow; synced storage does not start.");
+            return;
+        }
+        StorageModuleInstance.In(services).Initialize();
+    }
+
+    public Task Shutdown() => StorageModuleInstance.In(services).Shutdown();
+}

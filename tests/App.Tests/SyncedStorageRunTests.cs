@@ -1,0 +1,40 @@
+namespace Bastionfray.App.Tests;
+
+public sealed class SyncedStorageRunTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+
+    public SyncedStorageRunTests() => Directory.CreateDirectory(m_Dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    string Data => Path.Combine(m_Dir, "data");
+
+    string Owner => Path.Combine(Data, "CloudStorage", ".owner");
+
+    (int Code, string Output, string Log) Play()
+    {
+        var (code, output) = AppProcess.RunGame("--headless", "--realtime", "--frames", "600", "--data-dir", Data, "--config-dir", Path.Combine(m_Dir, "config"));
+        return (code, output, File.ReadAllText(Path.Combine(Data, "Player.log")));
+    }
+
+    [Fact]
+    public void TheGamesLogin_StampsCloudStorageForTheAccount_AndSyncs_AndARestartKeepsTheFolder()
+    {
+        var first = Play();
+        Assert.True(first.Code == 0, first.Output);
+        Assert.True(File.Exists(Owner), first.Log);
+        byte[] stamped = File.ReadAllBytes(Owner);
+        Assert.Contains("/nakama.api.SyncedStorage/SyncedStorageSynchronize OK", first.Output, StringComparison.Ordinal);
+
+        var second = Play();
+
+        Assert.True(second.Code == 0, second.Output);
+        Assert.Equal(stamped, File.ReadAllBytes(Owner));
+        Assert.Contains("/nakama.api.SyncedStorage/SyncedStorageSynchronize OK", second.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[ERROR]", first.Log + second.Log, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,182 @@
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Storage.Module;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Tests.Transport;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Tests.ServerHarness;
+using Bastionfray.Tests.Storage;
+
+namespace Bastionfray.Backend.Tests.Storage.Module;
+
+/// <summary>The storage module following the account through the backend package, against the real server.</summary>
+public sealed class StorageModuleAccountTests : IAsyncLifetime
+{
+    const string Synchronize = "/nakama.api.SyncedStorage/SyncedStorageSynchronize";
+    static readonly TimeSpan Bound = StoragePackageRig.Bound;
+    TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task Logout_EmptiesCloudStorage_AndASecondLogoutFindsNothingToComplainAbout()
+    {
+        using var log = new LogCapture();
+        await using var rig = StoragePackageRig.Start(_server, log);
+        string user = await rig.LogInAsync("device-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+        Assert.Equal(user, await rig.OwnerAsync());
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        store.SetString("note", "kept on the server");
+        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(Bound)).Status);
+
+        await rig.Api.LogoutAsync().WaitAsync(Bound);
+        Assert.Empty(rig.CloudStorageEntries);
+        await rig.Api.LogoutAsync().WaitAsync(Bound);
+
+        Assert.Empty(rig.CloudStorageEntries);
+        Assert.DoesNotContain(log.Lines, line => line.Level >= Backend.Core.Logging.LogVerbosity.Warning && line.Line.Contains("CloudStorageLogger", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AnotherAccountsLogin_OnTheSameDataFolder_WipesTheLastAccountsObjects_BeforeTheLoginCompletes()
+    {
+        using var folder = new ScratchFolder();
+        var preferences = new MemoryPreferences();
+        string first;
+        using (var log = new LogCapture())
+        await using (var rig = StoragePackageRig.Start(_server, log, folder: folder, preferences: preferences))
+        {
+            first = await rig.LogInAsync("first-" + Guid.NewGuid().ToString("N"));
+            Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+            var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+            store.SetString("secret", "the first account's");
+            Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(Bound)).Status);
+        }
+
+        // The game ended without a logout: the files stay, and the next start logs in as someone else.
+        using var nextLog = new LogCapture();
+        await using var next = StoragePackageRig.Start(_server, nextLog, folder: folder, preferences: preferences);
+        Assert.Contains(StorageFileName(StorageKeyValueStore.Key), next.CloudStorageEntries);
+        string leftover = Path.Combine(next.CloudStorage, StorageFileName("leftover"));
+        File.WriteAllText(leftover, "the first account's");
+        string second = await next.LogInAsync("second-" + Guid.NewGuid().ToString("N"));
+
+        Assert.False(File.Exists(leftover));
+        Assert.NotEqual(first, second);
+        Assert.Equal(second, await next.OwnerAsync());
+        var seen = await next.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        Assert.Null(seen.GetString("secret"));
+    }
+
+    [Fact]
+    public async Task WithAutoSyncOff_ALoginNeitherPurgesNorSyncs_UntilTheGamesFirstSync_ThenTheNextLoginDoesBoth()
+    {
+        using var log = new LogCapture();
+        await using var rig = StoragePackageRig.Start(_server, log, """{"autoSyncOnAuth": false}""");
+
+        string stale = await rig.PlantAnotherAccountsFilesAsync();
+        await rig.LogInAsync("device-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(0, _server.Faults.CountOf(Synchronize));
+        Assert.True(File.Exists(stale));
+
+        await rig.Storage.SynchronizeAsync().WaitAsync(Bound);
+        await rig.Api.LogoutAsync().WaitAsync(Bound);
+        _server.Faults.Clear();
+        stale = await rig.PlantAnotherAccountsFilesAsync();
+        await rig.LogInAsync(rig.Identity.DeviceId);
+
+        Assert.False(File.Exists(stale));
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+        Assert.Equal(1, _server.Faults.CountOf(Synchronize));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ClearingLocalData_WipesTheFolder_AndSyncsAgain_OrLogsWhyItCannot(bool signedIn)
+    {
+        using var log = new LogCapture();
+        await using var rig = StoragePackageRig.Start(_server, log);
+        string user = await rig.LogInAsync("device-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        store.SetInt("coins", 5);
+        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(Bound)).Status);
+        if (!signedIn) await rig.Api.LogoutAsync().WaitAsync(Bound);
+        string stale = await rig.PlantAnotherAccountsFilesAsync();
+
+        await rig.Api.ClearAllLocalDataAsync().WaitAsync(Bound);
+
+        Assert.False(File.Exists(stale));
+        Assert.Equal(signedIn, rig.Storage.IsSynced);
+        Assert.Equal(signedIn ? user : null, await rig.OwnerAsync());
+        Assert.Equal(!signedIn, log.Texts.Any(line => line.Contains("SynchronizeAsync failed during ClearAllLocalDataAsync", StringComparison.Ordinal)));
+        if (signedIn) Assert.Equal(5, (await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound)).GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 3)]
+    public async Task AutomaticBacking_FollowsTheAppsLifecycle_OnlyWhenItIsOn_AndLetsGoAtShutdown(bool on, int subscribers)
+    {
+        using var log = new LogCapture();
+        var rig = StoragePackageRig.Start(_server, log, on ? """{"enableAutomaticBacking": true}""" : "{}");
+        var module = StorageModuleInstance.In(rig.Services);
+        try
+        {
+            Assert.Equal(subscribers, rig.Lifecycle.Subscribers);
+            Assert.Equal(on, module.AutomaticBackingCoordinator is not null);
+        }
+        finally
+        {
+            await rig.DisposeAsync();
+        }
+
+        Assert.Equal(0, rig.Lifecycle.Subscribers);
+        Assert.Null(module.AutomaticBackingCoordinator);
+        Assert.False(rig.Services.IsRegistered<IStorageService>());
+    }
+
+    [Fact]
+    public async Task APackageStartedAgainAfterItsTeardown_BuildsTheStorageAnew_OnTheFilesTheFirstLeft()
+    {
+        using var log = new LogCapture();
+        await using var rig = StoragePackageRig.Start(_server, log);
+        string device = "device-" + Guid.NewGuid().ToString("N");
+        string user = await rig.LogInAsync(device);
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+        var store = await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound);
+        store.SetInt("coins", 9);
+        Assert.Equal(FlushStatus.Success, (await rig.Storage.Flush(store).WaitAsync(Bound)).Status);
+        IStorageService first = rig.Storage;
+
+        await rig.RestartAsync();
+
+        Assert.NotSame(first, rig.Storage);
+        Assert.False(rig.Storage.IsSynced);
+        Assert.Contains(StorageFileName(StorageKeyValueStore.Key), rig.CloudStorageEntries);
+        Assert.Equal(user, await rig.LogInAsync(device));
+        Assert.Equal(SyncWaitResult.Synced, await rig.Storage.WaitUntilSyncedAsync().WaitAsync(Bound));
+        Assert.Equal(9, (await rig.Storage.LoadAsync<StorageKeyValueStore>().WaitAsync(Bound)).GetInt("coins"));
+    }
+
+    [Fact]
+    public async Task WithoutItsSettingsFile_ThePackageDoesNotStart_AndNamesTheStorageSettingsMenu()
+    {
+        using var log = new LogCapture();
+
+        var failure = Assert.Throws<InvalidOperationException>(() => StoragePackageRig.Start(_server, log, cloudStorageSettings: ""));
+        await NakamaPackage.ShutdownCompletion.WaitAsync(Bound);
+
+        Assert.EndsWith("Configure via Project Settings > Devozo > Nakama > Storage before building.", failure.Message, StringComparison.Ordinal);
+        Assert.StartsWith("CloudStorageSettings settings not found in this build", failure.Message, StringComparison.Ordinal);
+        Assert.False(DevozoVezarServices.IsRegistered<IStorageService>());
+        Assert.False(DevozoVezarServices.IsRegistered<INakamaServer>());
+    }
+
+    static string StorageFileName(string key) => Backend.Core.Text.HashExtensions.ToSha1(key) + ".dat";
+}
