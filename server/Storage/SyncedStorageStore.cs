@@ -104,6 +104,7 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
 
             var keys = overrides.Select(o => o.Key).Concat(objects.Select(o => o.Key)).Distinct(StringComparer.Ordinal).ToList();
             var stored = await RowsAsync(connection, transaction, userId, keys);
+            var deletedAt = stored.Where(p => p.Value.IsTombstone).ToDictionary(p => p.Key, p => p.Value.Sequence, StringComparer.Ordinal);
             foreach (var pending in overrides)
             {
                 stored.TryGetValue(pending.Key, out var current);
@@ -119,9 +120,7 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
             // after the delete and goes above it, and the device's next put is repaired up to it.
             foreach (var sent in objects)
             {
-                long sequence = stored.TryGetValue(sent.Key, out var current) && current.IsTombstone
-                    ? Math.Max(sent.Sequence - 1, current.Sequence + 1)
-                    : sent.Sequence - 1;
+                long sequence = deletedAt.TryGetValue(sent.Key, out long tombstone) ? Math.Max(sent.Sequence - 1, tombstone + 1) : sent.Sequence - 1;
                 await WriteObjectAsync(connection, transaction, userId, sent.Key, Expected(stored, sent.Key), sequence, sent.Data, nowUnix);
                 stored[sent.Key] = new KeyRow(sequence, sent.Data);
             }

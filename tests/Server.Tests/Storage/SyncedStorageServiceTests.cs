@@ -86,9 +86,17 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
         Assert.Equal(7, (await user.Get("playerSave"))["playerSave"].Sequence);
         Assert.Equal(new Dictionary<string, long> { ["playerSave"] = 7 }, (await user.Put("tablet", ("playerSave", 1, "{}"))).SequenceMismatches);
 
+        // An override waiting on a deleted key, confirmed together with a copy sent at 1, also stays above it.
         await user.Delete("tablet", "playerSave");
+        await SqlAsync(server.Options.Database!, user.UserId,
+            "INSERT INTO synced_storage_overrides (user_id, key, token, data) VALUES (@user, 'playerSave', 'token-1', '{\"gold\":9}')");
+        Assert.Equal(["token-1"], (await user.Sync("phone")).DeviceBecomingMasterData.ServerOverrides.Values.Select(o => o.Token));
+        Assert.Equal(CompleteStatus.Success, (await user.Complete("phone", [("playerSave", "token-1")], ("playerSave", 1, "{\"gold\":9}"))).Status);
+        Assert.Equal(8, (await user.Get("playerSave"))["playerSave"].Sequence);
+
+        await user.Delete("phone", "playerSave");
         await server.Accounts.DeleteAccountAsync(new DeleteAccountReq(), user.Headers);
-        Assert.Equal(0L, await StoredRowsAsync(server.Options.Database!, user.UserId));
+        Assert.Equal(0L, await SqlAsync(server.Options.Database!, user.UserId, "SELECT COUNT(*) FROM synced_storage_objects WHERE user_id = @user"));
     }
 
     [Fact]
@@ -180,20 +188,20 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
         return new UserStorage(new SyncedStorage.SyncedStorageClient(server.Invoker), TestServer.Bearer(session.Token), session.UserId);
     }
 
-    /// <summary>The user's rows in the objects table, tombstones included, read straight from the database.</summary>
-    static async Task<long> StoredRowsAsync(string database, string userId)
+    /// <summary>Runs a statement about one user straight on the server's database; answers its first value.</summary>
+    static async Task<long> SqlAsync(string database, string userId, string sql)
     {
         await using DbConnection connection = database.StartsWith("sqlite:", StringComparison.Ordinal)
             ? new SqliteConnection("Data Source=" + database["sqlite:".Length..] + ";Pooling=false")
             : new NpgsqlConnection(database["postgres:".Length..] + ";Pooling=false");
         await connection.OpenAsync();
-        await using var count = connection.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM synced_storage_objects WHERE user_id = @user";
-        var parameter = count.CreateParameter();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        var parameter = command.CreateParameter();
         parameter.ParameterName = "@user";
         parameter.Value = userId;
-        count.Parameters.Add(parameter);
-        return Convert.ToInt64(await count.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        command.Parameters.Add(parameter);
+        return Convert.ToInt64(await command.ExecuteScalarAsync() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     sealed record UserStorage(SyncedStorage.SyncedStorageClient Client, Metadata Headers, string UserId)
