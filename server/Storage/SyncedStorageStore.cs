@@ -4,7 +4,11 @@ using Bastionfray.Server.Data;
 
 namespace Bastionfray.Server.Storage;
 
-/// <summary>Synced storage on SQLite or PostgreSQL; sequences change only by compare-and-set on the stored one.</summary>
+/// <summary>
+/// Synced storage on SQLite or PostgreSQL; sequences change only by compare-and-set on the stored one.
+/// A deleted key keeps its row as a tombstone (no data, "deleted" set) holding its last sequence, so a
+/// later write of the key lands above every copy other devices may still hold. Reads never show one.
+/// </summary>
 internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStorageStore, IUserRows
 {
     public static readonly SchemaFamily Schema = new("synced_storage",
@@ -32,6 +36,7 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
                 PRIMARY KEY (user_id, key)
             )
             """),
+        new SchemaStep(2, "ALTER TABLE synced_storage_objects ADD COLUMN deleted BIGINT NOT NULL DEFAULT 0"),
     ]);
 
     public Task<PutAnswer> PutAtomicAsync(string userId, string installationId, IReadOnlyList<SentObject> objects, long nowUnix, CancellationToken cancellationToken) =>
@@ -41,11 +46,11 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
             if (state.Master != installationId || state.IsHeldByOther(installationId, nowUnix) || await HasOverridesAsync(connection, transaction, userId))
                 return new PutAnswer(PutOutcome.SyncRequired, new Dictionary<string, long>(), state);
 
-            var stored = await SequencesAsync(connection, transaction, userId, objects.Select(o => o.Key).ToList());
+            var stored = await RowsAsync(connection, transaction, userId, objects.Select(o => o.Key).ToList());
             var mismatches = new Dictionary<string, long>(StringComparer.Ordinal);
             foreach (var sent in objects)
             {
-                long current = stored.GetValueOrDefault(sent.Key);
+                long current = stored.TryGetValue(sent.Key, out var row) ? row.Sequence : 0;
                 if (sent.Sequence != current + 1)
                     mismatches[sent.Key] = current;
             }
@@ -53,7 +58,7 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
                 return new PutAnswer(PutOutcome.SequenceOutOfOrder, mismatches, state);
 
             foreach (var sent in objects)
-                await WriteObjectAsync(connection, transaction, userId, sent.Key, stored.GetValueOrDefault(sent.Key), sent.Sequence, sent.Data, nowUnix);
+                await WriteObjectAsync(connection, transaction, userId, sent.Key, Expected(stored, sent.Key), sent.Sequence, sent.Data, nowUnix);
             return new PutAnswer(PutOutcome.Success, mismatches, state);
         }, cancellationToken);
 
@@ -73,7 +78,7 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
                 "UPDATE synced_storage_state SET sync_holder = @inst, sync_deadline = @deadline WHERE user_id = @user",
                 transaction, ("@user", userId), ("@inst", installationId), ("@deadline", deadline));
             var objects = await connection.QueryAsync(
-                "SELECT key, seq, data, updated_at FROM synced_storage_objects WHERE user_id = @user ORDER BY key",
+                "SELECT key, seq, data, updated_at FROM synced_storage_objects WHERE user_id = @user AND deleted = 0 ORDER BY key",
                 transaction, ReadObject, ("@user", userId));
             return new SyncAnswer(SyncOutcome.DeviceBecomingMaster, objects, overrides, state with { SyncHolder = installationId, SyncDeadlineUnix = deadline });
         }, cancellationToken);
@@ -98,23 +103,26 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
                 transaction, ("@user", userId), ("@inst", installationId));
 
             var keys = overrides.Select(o => o.Key).Concat(objects.Select(o => o.Key)).Distinct(StringComparer.Ordinal).ToList();
-            var stored = await ObjectsAsync(connection, transaction, userId, keys);
+            var stored = await RowsAsync(connection, transaction, userId, keys);
+            var deletedAt = stored.Where(p => p.Value.IsTombstone).ToDictionary(p => p.Key, p => p.Value.Sequence, StringComparer.Ordinal);
             foreach (var pending in overrides)
             {
                 stored.TryGetValue(pending.Key, out var current);
                 string folded = Fold(current?.Data, pending.Data);
                 long sequence = current?.Sequence ?? 0;
-                await WriteObjectAsync(connection, transaction, userId, pending.Key, current is null ? -1 : sequence, sequence + 1, folded, nowUnix);
-                stored[pending.Key] = new StoredObject(pending.Key, sequence + 1, folded, nowUnix);
+                await WriteObjectAsync(connection, transaction, userId, pending.Key, Expected(stored, pending.Key), sequence + 1, folded, nowUnix);
+                stored[pending.Key] = new KeyRow(sequence + 1, folded);
             }
             await connection.ExecuteAsync("DELETE FROM synced_storage_overrides WHERE user_id = @user", transaction, ("@user", userId));
 
             // The device sends the number its next write carries; the server keeps the number of the last one.
+            // The device cannot see a tombstone, so it may send a key it takes for new: that write still comes
+            // after the delete and goes above it, and the device's next put is repaired up to it.
             foreach (var sent in objects)
             {
-                long expected = stored.TryGetValue(sent.Key, out var current) ? current.Sequence : -1;
-                await WriteObjectAsync(connection, transaction, userId, sent.Key, expected, sent.Sequence - 1, sent.Data, nowUnix);
-                stored[sent.Key] = new StoredObject(sent.Key, sent.Sequence - 1, sent.Data, nowUnix);
+                long sequence = deletedAt.TryGetValue(sent.Key, out long tombstone) ? Math.Max(sent.Sequence - 1, tombstone + 1) : sent.Sequence - 1;
+                await WriteObjectAsync(connection, transaction, userId, sent.Key, Expected(stored, sent.Key), sequence, sent.Data, nowUnix);
+                stored[sent.Key] = new KeyRow(sequence, sent.Data);
             }
             return (CompleteOutcome.Success, new SyncState(installationId, "", 0));
         }, cancellationToken);
@@ -124,13 +132,26 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
         {
             var state = await TakeStateAsync(connection, transaction, userId);
             foreach (string key in keys)
-                await connection.ExecuteAsync("DELETE FROM synced_storage_objects WHERE user_id = @user AND key = @key", transaction, ("@user", userId), ("@key", key));
+            {
+                await connection.ExecuteAsync(
+                    "UPDATE synced_storage_objects SET deleted = 1, data = '{}' WHERE user_id = @user AND key = @key",
+                    transaction, ("@user", userId), ("@key", key));
+            }
             return state;
         }, cancellationToken);
 
     public Task<IReadOnlyList<StoredObject>> GetAsync(string userId, IReadOnlyCollection<string> keys, CancellationToken cancellationToken) =>
         database.ReadAsync(async connection =>
-            (IReadOnlyList<StoredObject>)(await ObjectsAsync(connection, null, userId, keys)).Values.ToList(), cancellationToken);
+        {
+            var found = new List<StoredObject>();
+            foreach (string key in keys.Distinct(StringComparer.Ordinal))
+            {
+                found.AddRange(await connection.QueryAsync(
+                    "SELECT key, seq, data, updated_at FROM synced_storage_objects WHERE user_id = @user AND key = @key AND deleted = 0",
+                    null, ReadObject, ("@user", userId), ("@key", key)));
+            }
+            return (IReadOnlyList<StoredObject>)found;
+        }, cancellationToken);
 
     public Task AddOverrideAsync(string userId, PendingOverride pending, CancellationToken cancellationToken) =>
         database.WriteAsync(async (connection, transaction) =>
@@ -178,42 +199,45 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
         connection.QueryAsync("SELECT key, token, data FROM synced_storage_overrides WHERE user_id = @user ORDER BY key", transaction,
             r => new PendingOverride(r.GetString(0), r.GetString(1), r.GetString(2)), ("@user", userId));
 
-    private static async Task<Dictionary<string, long>> SequencesAsync(DbConnection connection, DbTransaction transaction, string userId, IReadOnlyCollection<string> keys) =>
-        (await ObjectsAsync(connection, transaction, userId, keys)).ToDictionary(p => p.Key, p => p.Value.Sequence, StringComparer.Ordinal);
-
-    private static async Task<Dictionary<string, StoredObject>> ObjectsAsync(DbConnection connection, DbTransaction? transaction, string userId, IReadOnlyCollection<string> keys)
+    /// <summary>A key's row as a write sees it: the sequence of its last write, and its data (null: a tombstone).</summary>
+    private sealed record KeyRow(long Sequence, string? Data)
     {
-        var found = new Dictionary<string, StoredObject>(StringComparer.Ordinal);
+        public bool IsTombstone => Data is null;
+    }
+
+    /// <summary>The rows of the keys, tombstones included; absent keys are left out.</summary>
+    private static async Task<Dictionary<string, KeyRow>> RowsAsync(DbConnection connection, DbTransaction transaction, string userId, IReadOnlyCollection<string> keys)
+    {
+        var found = new Dictionary<string, KeyRow>(StringComparer.Ordinal);
         foreach (string key in keys)
         {
             if (found.ContainsKey(key)) continue;
             var rows = await connection.QueryAsync(
-                "SELECT key, seq, data, updated_at FROM synced_storage_objects WHERE user_id = @user AND key = @key",
-                transaction, ReadObject, ("@user", userId), ("@key", key));
+                "SELECT seq, data, deleted FROM synced_storage_objects WHERE user_id = @user AND key = @key",
+                transaction, r => new KeyRow(r.Number(0), r.Number(2) != 0 ? null : r.GetString(1)), ("@user", userId), ("@key", key));
             if (rows.Count > 0) found[key] = rows[0];
         }
         return found;
     }
 
-    /// <summary>Writes a key whose stored sequence is <paramref name="expected"/> (-1: absent); a row changed
-    /// meanwhile fails the transaction instead of being overwritten.</summary>
+    private static long Expected(Dictionary<string, KeyRow> stored, string key) => stored.TryGetValue(key, out var row) ? row.Sequence : -1;
+
+    /// <summary>Writes a key whose stored sequence is <paramref name="expected"/> (-1: no row, not even a tombstone);
+    /// a row changed meanwhile fails the transaction instead of being overwritten.</summary>
     private static async Task WriteObjectAsync(DbConnection connection, DbTransaction transaction, string userId, string key, long expected, long sequence, string data, long nowUnix)
     {
-        int written = expected < 0 || !await ExistsAsync(connection, transaction, userId, key)
+        int written = expected < 0
             ? await connection.ExecuteAsync("""
                 INSERT INTO synced_storage_objects (user_id, key, seq, data, updated_at) VALUES (@user, @key, @seq, @data, @now)
                 ON CONFLICT (user_id, key) DO NOTHING
                 """, transaction, ("@user", userId), ("@key", key), ("@seq", sequence), ("@data", data), ("@now", nowUnix))
             : await connection.ExecuteAsync("""
-                UPDATE synced_storage_objects SET seq = @seq, data = @data, updated_at = @now
+                UPDATE synced_storage_objects SET seq = @seq, data = @data, updated_at = @now, deleted = 0
                 WHERE user_id = @user AND key = @key AND seq = @expected
                 """, transaction, ("@user", userId), ("@key", key), ("@seq", sequence), ("@data", data), ("@now", nowUnix), ("@expected", expected));
         if (written != 1)
             throw new StoreConflictException($"synced_storage: the object '{key}' changed during the write", new InvalidOperationException(key));
     }
-
-    private static async Task<bool> ExistsAsync(DbConnection connection, DbTransaction transaction, string userId, string key) =>
-        await connection.ScalarAsync("SELECT key FROM synced_storage_objects WHERE user_id = @user AND key = @key", transaction, ("@user", userId), ("@key", key)) is not null;
 
     private static StoredObject ReadObject(DbDataReader r) => new(r.GetString(0), r.Number(1), r.GetString(2), r.Number(3));
 }

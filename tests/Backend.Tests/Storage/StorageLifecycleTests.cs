@@ -224,4 +224,42 @@ public sealed class StorageLifecycleTests
         var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
         Assert.Equal(4, (int)stored!.Data!["Gold"]!.GetValue<double>());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AKeyWrittenAgainAfterItsDelete_GoesAboveTheOldCopies_SoADeviceStillHoldingOneTakesTheNewContent(bool deleterIsMaster)
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var phone = rig.NewService();
+        await phone.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        for (int gold = 1; gold <= 5; gold++)
+        {
+            save.Gold = gold;
+            await phone.Flush(save).WaitAsync(StorageRig.Bound);
+        }
+        Assert.Equal(5, (await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound))!.Sequence);
+        using var tabletFolder = new ScratchFolder();
+        using var tablet = rig.NewDevice("tablet", tabletFolder);
+        await tablet.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        Assert.Equal(5, (await tablet.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound)).Gold);
+        if (deleterIsMaster) await phone.ReSynchronizeAsync().WaitAsync(StorageRig.Bound);
+
+        await phone.DeleteAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        var fresh = await phone.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        fresh.Gold = 42;
+        Assert.True((await phone.Flush(fresh).WaitAsync(StorageRig.Bound)).Status is FlushStatus.Success or FlushStatus.SuccessAfterSync);
+
+        var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+        Assert.Equal((6L, 42), (stored!.Sequence, (int)stored.Data!["Gold"]!.GetValue<double>()));
+        await tablet.ReSynchronizeAsync().WaitAsync(StorageRig.Bound);
+        Assert.Equal(42, (await tablet.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound)).Gold);
+        Assert.Equal(42, (int)(await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound))!.Data!["Gold"]!.GetValue<double>());
+
+        // The deleting device's next write still gets through, whichever sequence it was left with.
+        fresh.Gold = 43;
+        Assert.True((await phone.Flush(fresh).WaitAsync(StorageRig.Bound)).Status is FlushStatus.Success or FlushStatus.SuccessAfterSync);
+        Assert.Equal(43, (int)(await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound))!.Data!["Gold"]!.GetValue<double>());
+    }
 }

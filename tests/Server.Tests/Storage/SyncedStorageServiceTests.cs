@@ -1,8 +1,11 @@
+using System.Data.Common;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
+using Microsoft.Data.Sqlite;
 using Nakama.Api;
+using Npgsql;
 using PutStatus = Nakama.Api.SyncedStoragePutObjectsAtomicResp.Types.PutObjectsStatus;
 using SyncState = Nakama.Api.SyncedStorageSynchronizeResp.Types.SynchronizeStatus;
 using CompleteStatus = Nakama.Api.SyncedStorageCompleteSyncResp.Types.CompleteSyncStatus;
@@ -50,6 +53,91 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
         Assert.Equal(PutStatus.Success, (await user.Put("phone", ("playerSave", 2, "{\"gold\":3}"))).Status);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task DeleteObjects_KeepsTheKeysSequence_SoItsNextWriteGoesAboveEveryOldCopy_AndNoReadShowsTheTombstone(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => o with { PublicReadKeys = ["playerSave"] });
+        var user = await Storage(server);
+        await user.Sync("phone");
+        await user.Complete("phone", [], ("playerSave", 6, "{\"gold\":5}"), ("kvstore", 1, "{}"));
+
+        await user.Delete("phone", "playerSave");
+
+        Assert.Equal(["kvstore"], (await user.Get("playerSave", "kvstore")).Keys);
+        var publicRead = await user.Client.SyncedStorageGetObjectsPublicAsync(new SyncedStorageGetObjectsPublicReq
+        {
+            Ids = { new UserObjectId { UserId = user.UserId, Key = "playerSave" } },
+        }, user.Headers);
+        Assert.Empty(publicRead.Objects);
+        var refused = await user.Put("phone", ("playerSave", 1, "{\"gold\":1}"));
+        Assert.Equal(PutStatus.SequenceOutOfOrder, refused.Status);
+        Assert.Equal(new Dictionary<string, long> { ["playerSave"] = 5 }, refused.SequenceMismatches);
+        Assert.Equal(PutStatus.Success, (await user.Put("phone", ("playerSave", 6, "{\"gold\":42}"))).Status);
+        var rewritten = (await user.Get("playerSave"))["playerSave"];
+        Assert.Equal((6L, 42.0), (rewritten.Sequence, rewritten.Data.Fields["gold"].NumberValue));
+
+        // A device syncing after a delete takes the key for new and hands it over at 1: the write still comes after the delete.
+        await user.Delete("phone", "playerSave");
+        var tablet = await user.Sync("tablet");
+        Assert.Equal(["kvstore"], tablet.DeviceBecomingMasterData.Objects.Keys);
+        Assert.Equal(["kvstore"], tablet.Metadata.Keys);
+        Assert.Equal(CompleteStatus.Success, (await user.Complete("tablet", [], ("playerSave", 1, "{\"gold\":0}"))).Status);
+        Assert.Equal(7, (await user.Get("playerSave"))["playerSave"].Sequence);
+        Assert.Equal(new Dictionary<string, long> { ["playerSave"] = 7 }, (await user.Put("tablet", ("playerSave", 1, "{}"))).SequenceMismatches);
+
+        // An override waiting on a deleted key, confirmed together with a copy sent at 1, also stays above it.
+        await user.Delete("tablet", "playerSave");
+        await SqlAsync(server.Options.Database!, user.UserId,
+            "INSERT INTO synced_storage_overrides (user_id, key, token, data) VALUES (@user, 'playerSave', 'token-1', '{\"gold\":9}')");
+        Assert.Equal(["token-1"], (await user.Sync("phone")).DeviceBecomingMasterData.ServerOverrides.Values.Select(o => o.Token));
+        Assert.Equal(CompleteStatus.Success, (await user.Complete("phone", [("playerSave", "token-1")], ("playerSave", 1, "{\"gold\":9}"))).Status);
+        Assert.Equal(8, (await user.Get("playerSave"))["playerSave"].Sequence);
+
+        await user.Delete("phone", "playerSave");
+        await server.Accounts.DeleteAccountAsync(new DeleteAccountReq(), user.Headers);
+        Assert.Equal(0L, await SqlAsync(server.Options.Database!, user.UserId, "SELECT COUNT(*) FROM synced_storage_objects WHERE user_id = @user"));
+    }
+
+    [Fact]
+    public async Task AStorageTableOfAnOlderServer_GainsTombstonesAtStart_AndKeepsItsObjects()
+    {
+        string folder = Directory.CreateTempSubdirectory("bastionfray-storage-upgrade-").FullName;
+        try
+        {
+            string database = "sqlite:" + Path.Combine(folder, "server.db");
+            string device = "device-" + Guid.NewGuid().ToString("N");
+            string keys = Path.Combine(folder, "keys");
+            await using (var first = await TestServer.StartAsync(database))
+            {
+                var before = await Storage(first, device);
+                await before.Sync("phone");
+                await before.Complete("phone", [], ("playerSave", 4, "{\"gold\":3}"));
+                // The server's keys, so the restarted one knows the device again.
+                Directory.CreateDirectory(keys);
+                foreach (string file in Directory.GetFiles(first.Options.DataFolder))
+                    File.Copy(file, Path.Combine(keys, Path.GetFileName(file)));
+            }
+            await using (var connection = new SqliteConnection("Data Source=" + Path.Combine(folder, "server.db") + ";Pooling=false"))
+            {
+                await connection.OpenAsync();
+                await using var downgrade = connection.CreateCommand();
+                downgrade.CommandText = "ALTER TABLE synced_storage_objects DROP COLUMN deleted; UPDATE schema_versions SET version = 1 WHERE family = 'synced_storage'";
+                await downgrade.ExecuteNonQueryAsync();
+            }
+
+            await using var server = await TestServer.StartAsync(database, o => o with { DataFolder = keys });
+            var user = await Storage(server, device);
+            Assert.Equal(3, (await user.Get("playerSave"))["playerSave"].Sequence);
+            await user.Delete("phone", "playerSave");
+            Assert.Equal(new Dictionary<string, long> { ["playerSave"] = 3 }, (await user.Put("phone", ("playerSave", 1, "{}"))).SequenceMismatches);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task CompleteSync_RefusesTokensThatArePendingNowhere_AndKeepsTheDeviceUnsynced()
     {
@@ -94,10 +182,26 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
         Assert.Equal(StatusCode.InvalidArgument, error.StatusCode);
     }
 
-    static async Task<UserStorage> Storage(TestServer server)
+    static async Task<UserStorage> Storage(TestServer server, string? deviceId = null)
     {
-        var session = await server.LogInDeviceAsync();
+        var session = await server.LogInDeviceAsync(deviceId);
         return new UserStorage(new SyncedStorage.SyncedStorageClient(server.Invoker), TestServer.Bearer(session.Token), session.UserId);
+    }
+
+    /// <summary>Runs a statement about one user straight on the server's database; answers its first value.</summary>
+    static async Task<long> SqlAsync(string database, string userId, string sql)
+    {
+        await using DbConnection connection = database.StartsWith("sqlite:", StringComparison.Ordinal)
+            ? new SqliteConnection("Data Source=" + database["sqlite:".Length..] + ";Pooling=false")
+            : new NpgsqlConnection(database["postgres:".Length..] + ";Pooling=false");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = "@user";
+        parameter.Value = userId;
+        command.Parameters.Add(parameter);
+        return Convert.ToInt64(await command.ExecuteScalarAsync() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     sealed record UserStorage(SyncedStorage.SyncedStorageClient Client, Metadata Headers, string UserId)
@@ -119,6 +223,12 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
             request.Objects.AddRange(objects.Select(Wire));
             return await Client.SyncedStorageCompleteSyncAsync(request, Headers);
         }
+
+        public async Task Delete(string installation, params string[] keys) =>
+            await Client.SyncedStorageDeleteObjectsAsync(new SyncedStorageDeleteObjectsReq { InstallationId = installation, Keys = { keys } }, Headers);
+
+        public async Task<IDictionary<string, SyncedStorageObject>> Get(params string[] keys) =>
+            (await Client.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { keys } }, Headers)).Objects;
 
         static SyncedStorageObject Wire((string Key, long Sequence, string Data) o) =>
             new() { Key = o.Key, Sequence = o.Sequence, Data = Struct.Parser.ParseJson(o.Data) };
