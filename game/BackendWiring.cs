@@ -1,5 +1,7 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Engine;
 using Bastionfray.Game.Online.Login;
+using Bastionfray.Game.Online.UpdateCheck;
 
 namespace Bastionfray.Game;
 
@@ -31,6 +33,7 @@ public static class BackendWiring
         var login = new BackendLogin(s_Choice, s_StartEmbedded, Application.PersistentDataPath);
         s_Current = login;
         services.Set(login);
+        UpdateCheckResolverRegistry.Register(GameUpdateCheckResolver.Instance);
         login.BeginServerStart();
         login.LogInBesideTheLoading();
     }
