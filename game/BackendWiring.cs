@@ -1,5 +1,7 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Engine;
 using Bastionfray.Game.Online.Login;
+using Bastionfray.Game.Online.UpdateCheck;
 
 namespace Bastionfray.Game;
 
@@ -28,11 +30,19 @@ public static class BackendWiring
     internal static void Attach(ServiceRegistry services)
     {
         if (s_Choice.Mode == BackendMode.Offline) return;
-        var login = new BackendLogin(s_Choice, s_StartEmbedded, Application.PersistentDataPath);
-        s_Current = login;
+        s_Current = Attach(services, s_Choice, s_StartEmbedded);
+    }
+
+    /// <summary>The login of one world on <paramref name="choice"/>, started at once.</summary>
+    internal static BackendLogin Attach(ServiceRegistry services, BackendChoice choice, Func<string, CancellationToken, Task<IEmbeddedServer>>? startEmbedded)
+    {
+        var login = new BackendLogin(choice, startEmbedded, Application.PersistentDataPath);
         services.Set(login);
+        // The backend package reads the resolver when it starts, inside the login.
+        UpdateCheckResolverRegistry.Register(GameUpdateCheckResolver.Instance);
         login.BeginServerStart();
         login.LogInBesideTheLoading();
+        return login;
     }
 
     /// <summary>Stops the backend and the embedded server of the last world; called by the executable once the game has ended.</summary>

@@ -64,6 +64,7 @@ internal static class GameWiring
         UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
         services.Set<IUiDirector>(director);
         services.Set<ILockScreen>(director);
+        services.Set<IUpdatePrompt>(new UpdatePrompt(services));
         services.Set<ITutorialScreens>(new TutorialScreens(director));
         services.Set<ITutorialHeroSwitch>(new TutorialHeroSwitch(director));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));

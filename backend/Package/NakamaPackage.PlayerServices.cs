@@ -38,7 +38,7 @@ public sealed partial class NakamaPackage
         }
         if (_services.TryGet(out IStoredPreferences? preferences) && preferences is not null)
             AddOwnedService(new UpdateCheckRunner(server, preferences, () => application?.Version ?? server.ApplicationVersion,
-                RuntimePlatforms.Current, () => server.UserId, _clock));
+                RuntimePlatforms.OfStoreBuild(_services.TryGet(out IStorePlatform? store) ? store : null), () => server.UserId, _clock));
     }
 
     /// <summary>The push-token lifecycle over the facade's login events; only a mobile platform receives push tokens.</summary>

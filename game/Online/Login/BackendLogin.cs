@@ -66,7 +66,9 @@ public sealed class BackendLogin : IAsyncDisposable
         try
         {
             NakamaInitEventArgs result = await InitializeAsync(CancellationToken.None);
-            if (!result.IsSuccess) Log.Warning("Playing offline: " + (result.ErrorMessage ?? result.Result.ToString()));
+            if (result.Result == NakamaInitResult.UpdateRequired)
+                Log.Warning("This version may not play until it is updated (" + result.ErrorMessage + "); the update wall stays.");
+            else if (!result.IsSuccess) Log.Warning("Playing offline: " + (result.ErrorMessage ?? result.Result.ToString()));
         }
         catch (Exception e)
         {

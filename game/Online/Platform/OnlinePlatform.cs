@@ -21,6 +21,7 @@ internal static class OnlinePlatform
         services.TryAdd<IConnectivityService>(new EngineConnectivity());
         services.TryAdd<IUrlOpener>(new EngineUrlOpener());
         services.TryAdd<IApplicationInfo>(new EngineApplicationInfo());
+        services.TryAdd<IStorePlatform>(new EngineStorePlatform());
         services.TryAdd<IPackagedSettings>(new ContentSettings());
     }
 

@@ -4,11 +4,12 @@ using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens.Framework;
 
-/// <summary>Templates of the small popups: the message with its claim button and the rate-the-game question.</summary>
+/// <summary>Templates of the small popups: the message with its claim button, the rate-the-game question and the update prompt.</summary>
 public static class PopupTemplates
 {
     public const string MessagePopup = "MessagePopupUI";
     public const string RateGame = "UIRateGame";
+    public const string UpdatePrompt = "UpdatePromptUI";
 
     static readonly Color Card = Color.FromBytes(40, 48, 70);
     static readonly Color Accent = Color.FromBytes(255, 184, 48);
@@ -17,6 +18,7 @@ public static class PopupTemplates
     {
         Templates.Register(MessagePopup, BuildMessage);
         Templates.Register(RateGame, BuildRateGame);
+        Templates.Register(UpdatePrompt, BuildUpdatePrompt);
     }
 
     static SceneObject BuildMessage()
@@ -48,6 +50,22 @@ public static class PopupTemplates
         return root.SceneObject;
     }
 
+    static SceneObject BuildUpdatePrompt()
+    {
+        (RectTransform root, Transform card) = Shell(UpdatePrompt, new Vector2(860, 640));
+        Label text = UiBuild.Text(card, "MessageText", "", 54f, Color.White);
+        UiBuild.Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(760, 340), new Vector2(0, -220));
+        text.WordWrap = true;
+        LocalizedLabel message = text.SceneObject.AddComponent<LocalizedLabel>();
+        Button update = Captioned(card, "BTN_Update", "SingleWords/Update", "Update", new Vector2(-200, 120));
+        Button later = Captioned(card, "BTN_Later", "SingleWords/Later", "Later", new Vector2(200, 120));
+        UpdatePromptUI prompt = root.SceneObject.AddComponent<UpdatePromptUI>();
+        prompt.Message = message;
+        prompt.UpdateButton = update.RectTransform;
+        prompt.LaterButton = later.SceneObject;
+        return root.SceneObject;
+    }
+
     static (RectTransform Root, Transform Card) Shell(string name, Vector2 size)
     {
         RectTransform root = RectTransform.Create(name);
@@ -58,7 +76,7 @@ public static class PopupTemplates
         return (root, card.Transform);
     }
 
-    static void Captioned(Transform card, string name, string term, string fallback, Vector2 offset)
+    static Button Captioned(Transform card, string name, string term, string fallback, Vector2 offset)
     {
         Button button = UiBuild.Button(card, name, fallback, Accent, new Vector2(360, 120));
         UiBuild.Place(button.RectTransform, new Vector2(0.5f, 0f), new Vector2(360, 120), offset);
@@ -67,5 +85,6 @@ public static class PopupTemplates
         LocalizedLabel localized = caption.SceneObject.AddComponent<LocalizedLabel>();
         localized.Term = term;
         localized.Fallback = fallback;
+        return button;
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 
@@ -122,6 +123,9 @@ public sealed partial class LoadingManager
         if (reloadSaveOnly) World.Services.Get<IAudioStartup>()?.SetupAudio();
         else World.Services.Get<IAudioStartup>()?.LoadData();
         yield return Pause(0.5f, instant);
+
+        // A version the server no longer allows stays on the loading screen under the update wall.
+        while (World.Services.Get<IUpdatePrompt>() is { IsRequired: true }) yield return null;
 
         bool startInMatch = World.Services.Get<IProgressStartup>()?.ShouldStartInMatch ?? false;
         World.Services.Get<IUiDirector>()?.InitUI(startInMatch);

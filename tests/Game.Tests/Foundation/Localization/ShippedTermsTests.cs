@@ -59,6 +59,9 @@ public sealed partial class ShippedTermsTests
         // The castle panel's refusals.
         foreach (CastleConstructionFailure failure in Enum.GetValues<CastleConstructionFailure>())
             if (CastleEditorUI.FailureMessageKey(failure) is { } refusal) yield return LocaHelper.PHRASE_LOCAPATH + refusal;
+        // The update prompt.
+        foreach (string word in new[] { "Update", "Later" }) yield return LocaHelper.SINGLEWORD_LOCAPATH + word;
+        foreach (string phrase in new[] { "UpdateAvailable", "UpdateRequired" }) yield return LocaHelper.PHRASE_LOCAPATH + phrase;
         foreach (string phrase in new[] { "NotEnoughResources", "ThisCastlePieceIsFullyUpgraded", "CompleteAllConstructionBeforeRebuilding",
                      "AtLeastXCastleSlotsMustBePlaced", "BuildersX", "CellsX", "UnlockAtArenaX" })
             yield return LocaHelper.PHRASE_LOCAPATH + phrase;
