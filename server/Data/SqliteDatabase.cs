@@ -11,6 +11,8 @@ internal sealed class SqliteDatabase : ServerDatabase
     // Pooled connections keep their native handle, and the handle keeps its settings: set them once.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> m_prepared = [];
 
+    static SqliteDatabase() => SqliteLibrary.Configure();
+
     public SqliteDatabase(string path)
     {
         Name = path;
