@@ -7,23 +7,29 @@ internal sealed class SqliteDatabase : ServerDatabase
 {
     private const int ConstraintError = 19;
     private readonly string m_connectionString;
-
-    // Pooled connections keep their native handle, and the handle keeps its settings: set them once.
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> m_prepared = [];
+    private readonly SqliteConnectionPool m_readers;
 
     static SqliteDatabase() => SqliteLibrary.Configure();
 
     public SqliteDatabase(string path)
     {
         Name = path;
+        // The database keeps its own connections open (its readers and its one writer), so the
+        // library's pool would only keep closed ones' files open after the server stops.
         m_connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        Groups = new WriteGroups(OpenConnectionAsync);
+        m_readers = new SqliteConnectionPool(OpenSqliteAsync, maxIdle: Math.Max(4, 2 * Environment.ProcessorCount));
+        Groups = new WriteGroups(async cancellationToken =>
+        {
+            var writer = await OpenSqliteAsync(cancellationToken);
+            PreparedCommands.Attach(writer);
+            return writer;
+        });
     }
 
     public override DatabaseKind Kind => DatabaseKind.Sqlite;
@@ -32,19 +38,24 @@ internal sealed class SqliteDatabase : ServerDatabase
 
     public override string Name { get; }
 
-    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
+    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>
+        await OpenSqliteAsync(cancellationToken);
+
+    protected override async ValueTask<DbConnection> RentReaderAsync(CancellationToken cancellationToken) =>
+        await m_readers.RentAsync(cancellationToken);
+
+    protected override ValueTask ReturnReaderAsync(DbConnection connection, bool healthy) =>
+        m_readers.ReturnAsync((SqliteConnection)connection, healthy);
+
+    private async ValueTask<SqliteConnection> OpenSqliteAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(m_connectionString);
         try
         {
             await connection.OpenAsync(cancellationToken);
-            if (connection.Handle is { } handle && !m_prepared.TryGetValue(handle, out _))
-            {
-                await using var pragma = connection.CreateCommand();
-                pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
-                await pragma.ExecuteNonQueryAsync(cancellationToken);
-                m_prepared.AddOrUpdate(handle, this);
-            }
+            await using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+            await pragma.ExecuteNonQueryAsync(cancellationToken);
             return connection;
         }
         catch
@@ -60,7 +71,6 @@ internal sealed class SqliteDatabase : ServerDatabase
     public override async ValueTask DisposeAsync()
     {
         await Groups.DisposeAsync();
-        using (var connection = new SqliteConnection(m_connectionString))
-            SqliteConnection.ClearPool(connection);
+        await m_readers.DisposeAsync();
     }
 }
