@@ -26,6 +26,11 @@ internal sealed class PostgresDatabase : ServerDatabase
         // would otherwise run ahead of its next call's; an operator's own choice stands.
         if (!Names(connectionString, "No Reset On Close", "NoResetOnClose"))
             builder.NoResetOnClose = true;
+        // Statements outside a transaction (every read) from all calls at once share the pool's
+        // connections, written out together, instead of each taking a connection of its own for a
+        // round trip; a transaction still has its connection to itself.
+        if (!Names(connectionString, "Multiplexing"))
+            builder.Multiplexing = true;
         Name = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
         m_source = NpgsqlDataSource.Create(builder);
     }
