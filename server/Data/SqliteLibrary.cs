@@ -11,13 +11,11 @@ internal static class SqliteLibrary
 {
     private const int ConfigMemStatus = 9;
 
-    /// <summary>False when the library had already started in this process (another part of it opened
-    /// a database first): it then keeps its defaults, which are only slower.</summary>
-    public static bool Configured { get; private set; }
-
     public static void Configure()
     {
         Batteries_V2.Init();
-        Configured = raw.sqlite3_config(ConfigMemStatus, 0) == raw.SQLITE_OK;
+        // Refused when the library has already started in this process (another part of it opened a
+        // database first): it then keeps its defaults, which are only slower.
+        _ = raw.sqlite3_config(ConfigMemStatus, 0);
     }
 }
