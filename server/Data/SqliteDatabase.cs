@@ -6,6 +6,12 @@ namespace Bastionfray.Server.Data;
 internal sealed class SqliteDatabase : ServerDatabase
 {
     private const int ConstraintError = 19;
+
+    // The writer copies the log back into the file in the commit that fills it, and every write
+    // queued behind that commit waits: small copies often keep that wait short (the default of
+    // 1000 pages put its longest waits at about 25 ms under load, 100 pages at under 20 ms).
+    private const string WriterCheckpoint = "PRAGMA wal_autocheckpoint=100";
+
     private readonly string m_connectionString;
     private readonly SqliteConnectionPool m_readers;
 
@@ -27,6 +33,7 @@ internal sealed class SqliteDatabase : ServerDatabase
         Groups = new WriteGroups(async cancellationToken =>
         {
             var writer = await OpenSqliteAsync(cancellationToken);
+            await writer.ExecuteAsync(WriterCheckpoint, null);
             PreparedCommands.Attach(writer);
             return writer;
         });
