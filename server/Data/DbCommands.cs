@@ -2,48 +2,115 @@ using System.Data.Common;
 
 namespace Bastionfray.Server.Data;
 
-/// <summary>Statements with "@name" parameters, written the same for SQLite and PostgreSQL.</summary>
+/// <summary>Statements with "@name" parameters, written the same for SQLite and PostgreSQL. On a
+/// connection with <see cref="PreparedCommands"/>, a statement run before reuses its command.</summary>
 internal static class DbCommands
 {
-    public static DbCommand Command(this DbConnection connection, string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
-
     public static async Task<int> ExecuteAsync(this DbConnection connection, string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters)
     {
-        await using var command = connection.Command(sql, transaction, parameters);
-        return await command.ExecuteNonQueryAsync();
+        var lease = Lease.Of(connection, sql, transaction, parameters);
+        int changed;
+        try
+        {
+            changed = await lease.Command.ExecuteNonQueryAsync();
+        }
+        catch
+        {
+            await lease.Command.DisposeAsync();
+            throw;
+        }
+        await lease.ReturnAsync();
+        return changed;
     }
 
     public static async Task<object?> ScalarAsync(this DbConnection connection, string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters)
     {
-        await using var command = connection.Command(sql, transaction, parameters);
-        var value = await command.ExecuteScalarAsync();
+        var lease = Lease.Of(connection, sql, transaction, parameters);
+        object? value;
+        try
+        {
+            value = await lease.Command.ExecuteScalarAsync();
+        }
+        catch
+        {
+            await lease.Command.DisposeAsync();
+            throw;
+        }
+        await lease.ReturnAsync();
         return value is DBNull ? null : value;
     }
 
     public static async Task<List<T>> QueryAsync<T>(this DbConnection connection, string sql, DbTransaction? transaction, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters)
     {
-        await using var command = connection.Command(sql, transaction, parameters);
-        await using var reader = await command.ExecuteReaderAsync();
+        var lease = Lease.Of(connection, sql, transaction, parameters);
         var rows = new List<T>();
-        while (await reader.ReadAsync())
-            rows.Add(read(reader));
+        try
+        {
+            await using var reader = await lease.Command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+                rows.Add(read(reader));
+        }
+        catch
+        {
+            await lease.Command.DisposeAsync();
+            throw;
+        }
+        await lease.ReturnAsync();
         return rows;
     }
 
     public static string? Text(this DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 
     public static long Number(this DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? 0 : Convert.ToInt64(reader.GetValue(ordinal), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A command for one statement: a kept one, or a new one.</summary>
+    private readonly struct Lease(DbCommand command, PreparedCommands? kept, string sql)
+    {
+        public DbCommand Command { get; } = command;
+
+        public static Lease Of(DbConnection connection, string sql, DbTransaction? transaction, (string Name, object? Value)[] parameters)
+        {
+            var kept = PreparedCommands.Of(connection);
+            var command = kept?.Take(sql);
+            if (command is not null && !SameNames(command.Parameters, parameters))
+            {
+                command.Dispose();
+                command = null;
+            }
+            if (command is not null)
+            {
+                for (int i = 0; i < parameters.Length; i++)
+                    command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+            }
+            else
+            {
+                command = connection.CreateCommand();
+                command.CommandText = sql;
+                foreach (var (name, value) in parameters)
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value ?? DBNull.Value;
+                    command.Parameters.Add(parameter);
+                }
+            }
+            command.Transaction = transaction;
+            return new Lease(command, kept, sql);
+        }
+
+        /// <summary>After a statement that ran through: kept for the next call, or disposed. A failed one is always disposed.</summary>
+        public ValueTask ReturnAsync() => kept is not null && kept.Give(sql, Command) ? ValueTask.CompletedTask : Command.DisposeAsync();
+
+        private static bool SameNames(DbParameterCollection held, (string Name, object? Value)[] parameters)
+        {
+            if (held.Count != parameters.Length)
+                return false;
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                if (!string.Equals(held[i].ParameterName, parameters[i].Name, StringComparison.Ordinal))
+                    return false;
+            }
+            return true;
+        }
+    }
 }

@@ -21,12 +21,29 @@ internal abstract class ServerDatabase : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>A connection for one read; a database may keep its connections open between reads.</summary>
+    protected virtual ValueTask<DbConnection> RentReaderAsync(CancellationToken cancellationToken) => OpenConnectionAsync(cancellationToken);
+
+    /// <summary>Takes back a connection of <see cref="RentReaderAsync"/>; not healthy when its read failed.</summary>
+    protected virtual ValueTask ReturnReaderAsync(DbConnection connection, bool healthy) => connection.DisposeAsync();
+
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancellationToken)
     {
         try
         {
-            await using var connection = await OpenConnectionAsync(cancellationToken);
-            return await work(connection);
+            var connection = await RentReaderAsync(cancellationToken);
+            T result;
+            try
+            {
+                result = await work(connection);
+            }
+            catch
+            {
+                await ReturnReaderAsync(connection, healthy: false);
+                throw;
+            }
+            await ReturnReaderAsync(connection, healthy: true);
+            return result;
         }
         catch (DbException e)
         {

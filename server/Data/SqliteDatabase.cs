@@ -6,22 +6,37 @@ namespace Bastionfray.Server.Data;
 internal sealed class SqliteDatabase : ServerDatabase
 {
     private const int ConstraintError = 19;
-    private readonly string m_connectionString;
 
-    // Pooled connections keep their native handle, and the handle keeps its settings: set them once.
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> m_prepared = [];
+    // The writer copies the log back into the file in the commit that fills it, and every write
+    // queued behind that commit waits: small copies often keep that wait short (the default of
+    // 1000 pages put its longest waits at about 25 ms under load, 100 pages at under 20 ms).
+    private const string WriterCheckpoint = "PRAGMA wal_autocheckpoint=100";
+
+    private readonly string m_connectionString;
+    private readonly SqliteConnectionPool m_readers;
+
+    static SqliteDatabase() => SqliteLibrary.Configure();
 
     public SqliteDatabase(string path)
     {
         Name = path;
+        // The database keeps its own connections open (its readers and its one writer), so the
+        // library's pool would only keep closed ones' files open after the server stops.
         m_connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        Groups = new WriteGroups(OpenConnectionAsync);
+        m_readers = new SqliteConnectionPool(OpenSqliteAsync, maxIdle: Math.Max(4, 2 * Environment.ProcessorCount));
+        Groups = new WriteGroups(async cancellationToken =>
+        {
+            var writer = await OpenSqliteAsync(cancellationToken);
+            await writer.ExecuteAsync(WriterCheckpoint, null);
+            PreparedCommands.Attach(writer);
+            return writer;
+        });
     }
 
     public override DatabaseKind Kind => DatabaseKind.Sqlite;
@@ -30,19 +45,24 @@ internal sealed class SqliteDatabase : ServerDatabase
 
     public override string Name { get; }
 
-    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
+    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>
+        await OpenSqliteAsync(cancellationToken);
+
+    protected override async ValueTask<DbConnection> RentReaderAsync(CancellationToken cancellationToken) =>
+        await m_readers.RentAsync(cancellationToken);
+
+    protected override ValueTask ReturnReaderAsync(DbConnection connection, bool healthy) =>
+        m_readers.ReturnAsync((SqliteConnection)connection, healthy);
+
+    private async ValueTask<SqliteConnection> OpenSqliteAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(m_connectionString);
         try
         {
             await connection.OpenAsync(cancellationToken);
-            if (connection.Handle is { } handle && !m_prepared.TryGetValue(handle, out _))
-            {
-                await using var pragma = connection.CreateCommand();
-                pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
-                await pragma.ExecuteNonQueryAsync(cancellationToken);
-                m_prepared.AddOrUpdate(handle, this);
-            }
+            await using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+            await pragma.ExecuteNonQueryAsync(cancellationToken);
             return connection;
         }
         catch
@@ -58,7 +78,6 @@ internal sealed class SqliteDatabase : ServerDatabase
     public override async ValueTask DisposeAsync()
     {
         await Groups.DisposeAsync();
-        using (var connection = new SqliteConnection(m_connectionString))
-            SqliteConnection.ClearPool(connection);
+        await m_readers.DisposeAsync();
     }
 }

@@ -7,16 +7,20 @@ namespace Bastionfray.Server.Data;
 /// The writes of a database that takes one writer at a time, run by one loop: the writes queued
 /// meanwhile go into one transaction, each inside a savepoint of its own. A write that fails is
 /// rolled back to its savepoint and fails alone; the others commit together, and no write is
-/// answered before its commit.
+/// answered before its commit. The loop keeps its connection open from group to group, and opens
+/// another only after a group failed.
 /// </summary>
 internal sealed class WriteGroups : IAsyncDisposable
 {
     public const int MaxGroup = 64;
-    private const string Savepoint = "call";
+    private const string Savepoint = "SAVEPOINT call";
+    private const string Release = "RELEASE SAVEPOINT call";
+    private const string RollbackToSavepoint = "ROLLBACK TO SAVEPOINT call";
 
     private readonly Func<CancellationToken, ValueTask<DbConnection>> m_open;
     private readonly Channel<Pending> m_queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task m_loop;
+    private DbConnection? m_connection;
 
     public WriteGroups(Func<CancellationToken, ValueTask<DbConnection>> open)
     {
@@ -36,6 +40,8 @@ internal sealed class WriteGroups : IAsyncDisposable
     {
         m_queue.Writer.TryComplete();
         await m_loop.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (m_loop.IsCompleted)
+            await CloseConnectionAsync();
     }
 
     private async Task LoopAsync()
@@ -61,21 +67,21 @@ internal sealed class WriteGroups : IAsyncDisposable
         var done = new List<(Pending Write, object? Result)>(group.Count);
         try
         {
-            await using var connection = await m_open(CancellationToken.None);
+            var connection = m_connection ??= await m_open(CancellationToken.None);
             await using var transaction = await connection.BeginTransactionAsync();
             foreach (var write in group)
             {
-                await transaction.SaveAsync(Savepoint);
+                await connection.ExecuteAsync(Savepoint, transaction);
                 try
                 {
                     var result = await write.Work(connection, transaction);
-                    await transaction.ReleaseAsync(Savepoint);
+                    await connection.ExecuteAsync(Release, transaction);
                     done.Add((write, result));
                 }
                 catch (Exception e)
                 {
-                    await transaction.RollbackAsync(Savepoint);
-                    await transaction.ReleaseAsync(Savepoint);
+                    await connection.ExecuteAsync(RollbackToSavepoint, transaction);
+                    await connection.ExecuteAsync(Release, transaction);
                     write.Outcome.TrySetException(e);
                 }
             }
@@ -83,13 +89,23 @@ internal sealed class WriteGroups : IAsyncDisposable
         }
         catch (Exception e)
         {
-            // The transaction is gone: nothing of the group was kept.
+            // The transaction is gone: nothing of the group was kept, and the connection may be broken.
+            await CloseConnectionAsync();
             foreach (var write in group)
                 write.Outcome.TrySetException(e);
             return;
         }
         foreach (var (write, result) in done)
             write.Outcome.TrySetResult(result);
+    }
+
+    private async Task CloseConnectionAsync()
+    {
+        if (m_connection is { } connection)
+        {
+            m_connection = null;
+            await connection.DisposeAsync().AsTask().ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        }
     }
 
     private sealed record Pending(Func<DbConnection, DbTransaction, Task<object?>> Work, CancellationToken Cancellation)

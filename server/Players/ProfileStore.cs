@@ -31,23 +31,29 @@ internal sealed class ProfileStore(ServerDatabase database) : IProfileStore, IUs
         FROM users u
         LEFT JOIN player_profiles p ON p.user_id = u.id
         LEFT JOIN presence pr ON pr.user_id = u.id
-        WHERE u.id = @id AND u.disabled IS NULL
         """;
+
+    private const string SelectOne = Select + " WHERE u.id = @id AND u.disabled IS NULL";
+
+    // Several users in one statement whatever their number, so it is prepared once: a JSON array
+    // on SQLite, an array parameter on PostgreSQL.
+    private const string SelectManySqlite = Select + " WHERE u.id IN (SELECT value FROM json_each(@ids)) AND u.disabled IS NULL";
+    private const string SelectManyPostgres = Select + " WHERE u.id = ANY(@ids) AND u.disabled IS NULL";
 
     public async Task<IReadOnlyDictionary<string, ProfileRecord>> GetAsync(IReadOnlyCollection<string> userIds, CancellationToken cancellationToken)
     {
-        if (userIds.Count == 0) return new Dictionary<string, ProfileRecord>();
-        return await database.ReadAsync(async connection =>
-        {
-            var found = new Dictionary<string, ProfileRecord>(StringComparer.Ordinal);
-            foreach (string id in userIds)
-            {
-                if (found.ContainsKey(id)) continue;
-                var rows = await connection.QueryAsync(Select, null, Read, ("@id", id));
-                if (rows.Count > 0) found[id] = rows[0];
-            }
-            return (IReadOnlyDictionary<string, ProfileRecord>)found;
-        }, cancellationToken);
+        var ids = userIds.Distinct(StringComparer.Ordinal).ToArray();
+        if (ids.Length == 0) return new Dictionary<string, ProfileRecord>();
+        var rows = await database.ReadAsync(connection => ids.Length == 1
+            ? connection.QueryAsync(SelectOne, null, Read, ("@id", ids[0]))
+            : database.Kind == DatabaseKind.Postgres
+                ? connection.QueryAsync(SelectManyPostgres, null, Read, ("@ids", ids))
+                : connection.QueryAsync(SelectManySqlite, null, Read, ("@ids", JsonSerializer.Serialize(ids, PlayersJson.Default.StringArray))),
+            cancellationToken);
+        var found = new Dictionary<string, ProfileRecord>(rows.Count, StringComparer.Ordinal);
+        foreach (var row in rows)
+            found[row.UserId] = row;
+        return found;
     }
 
     public Task<bool> UpdateAsync(string userId, ProfileChanges changes, long nowUnix, CancellationToken cancellationToken) =>

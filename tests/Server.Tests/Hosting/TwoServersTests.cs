@@ -35,4 +35,28 @@ public sealed class TwoServersTests(PostgresFixture postgres) : IClassFixture<Po
         Assert.Equal(PresenceInstallationMutexStatus.InstallationMutexStatusOk, (await throughSecond("tablet", PresenceStatus.Online)).InstallationMutexStatus);
         Assert.Equal(PresenceInstallationMutexStatus.InstallationMutexStatusConflict, (await throughFirst("phone", PresenceStatus.Online)).InstallationMutexStatus);
     }
+
+    [SkippableFact]
+    public async Task AProfileUpdatedThroughOneServer_IsWhatTheOtherAnswersAtOnce()
+    {
+        string database = "postgres:" + postgres.CreateDatabaseOrSkip("two");
+        string signingKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        await using var first = await TestServer.StartAsync(database, o => o with { SigningKey = signingKey });
+        await using var second = await TestServer.StartAsync(database, o => o with { SigningKey = signingKey });
+        var player = await first.LogInDeviceAsync();
+        var viewer = await second.LogInDeviceAsync();
+        var writes = new PlayerProfile.PlayerProfileClient(first.Invoker);
+        var reads = new PlayerProfile.PlayerProfileClient(second.Invoker);
+        var request = new GetPlayerProfilesReq { UserIds = { player.UserId, viewer.UserId } };
+
+        for (int round = 0; round < 5; round++)
+        {
+            string name = "Round " + round.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await writes.UpdatePlayerProfileAsync(new UpdatePlayerProfileReq { DisplayName = name }, TestServer.Bearer(player.Token));
+
+            var seen = await Task.WhenAll(Enumerable.Range(0, 16).Select(async _ =>
+                (await reads.GetPlayerProfilesAsync(request, TestServer.Bearer(viewer.Token))).PlayerProfiles[player.UserId].DisplayName));
+            Assert.All(seen, s => Assert.Equal(name, s));
+        }
+    }
 }

@@ -1,0 +1,39 @@
+using System.Data.Common;
+using System.Runtime.CompilerServices;
+
+namespace Bastionfray.Server.Data;
+
+/// <summary>
+/// The commands a long-lived connection has run, one per statement text, kept with their prepared
+/// statements so the next call with that text only binds and steps. A command is taken out while
+/// it runs, so a statement run again before the first has finished gets a command of its own.
+/// Only for connections that one call uses at a time.
+/// </summary>
+internal sealed class PreparedCommands
+{
+    /// <summary>Past this many texts a connection runs further statements unkept.</summary>
+    public const int MaxCommands = 128;
+
+    private static readonly ConditionalWeakTable<DbConnection, PreparedCommands> s_ofConnection = [];
+    private readonly Dictionary<string, DbCommand> m_commands = new(StringComparer.Ordinal);
+
+    public static void Attach(DbConnection connection) => s_ofConnection.AddOrUpdate(connection, new PreparedCommands());
+
+    public static PreparedCommands? Of(DbConnection connection) =>
+        s_ofConnection.TryGetValue(connection, out var commands) ? commands : null;
+
+    public DbCommand? Take(string sql) => m_commands.Remove(sql, out var command) ? command : null;
+
+    /// <summary>Keeps the command for its text; false when it is not kept, and the caller disposes it.</summary>
+    public bool Give(string sql, DbCommand command)
+    {
+        if (m_commands.Count >= MaxCommands || m_commands.ContainsKey(sql))
+            return false;
+        // No call's values stay behind in a kept command.
+        foreach (DbParameter parameter in command.Parameters)
+            parameter.Value = DBNull.Value;
+        command.Transaction = null;
+        m_commands[sql] = command;
+        return true;
+    }
+}
