@@ -21,15 +21,16 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
             return (known, false);
         try
         {
-            return await database.WriteAsync(async (c, t) =>
-            {
-                if (await OwnerAsync(c, t, identity.Kind, identity.Lookup) is { } owner)
-                    return (owner, false);
-                var userId = Guid.NewGuid().ToString("D");
-                await c.ExecuteAsync("INSERT INTO users (id, created, updated, last_active) VALUES (@id, @now, @now, @now)", t, ("@id", userId), ("@now", nowUnix));
-                await InsertIdentityAsync(c, t, userId, identity, nowUnix);
-                return (userId, true);
-            }, cancellationToken);
+            // The account and its identity in one transaction. An identity another call created
+            // since the look-up fails it on the identity's unique key, so no account is left behind.
+            var userId = Guid.NewGuid().ToString("D");
+            await database.WriteStatementsAsync(
+            [
+                new WriteStatement("INSERT INTO users (id, created, updated, last_active) VALUES (@id, @now, @now, @now)", ("@id", userId), ("@now", nowUnix)),
+                new WriteStatement(InsertIdentitySql, ("@kind", identity.Kind), ("@lookup", identity.Lookup), ("@user", userId),
+                    ("@sealed", identity.Sealed), ("@secret", identity.Secret), ("@now", nowUnix)),
+            ], cancellationToken);
+            return (userId, true);
         }
         catch (StoreConflictException)
         {
@@ -163,8 +164,10 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
     private static Task<List<IdentityRecord>> IdentitiesOfAsync(DbConnection c, DbTransaction? t, string userId) =>
         c.QueryAsync("SELECT kind, lookup, sealed, secret FROM identities WHERE user_id = @user ORDER BY created, kind", t, ReadIdentity, ("@user", userId));
 
+    private const string InsertIdentitySql = "INSERT INTO identities (kind, lookup, user_id, sealed, secret, created) VALUES (@kind, @lookup, @user, @sealed, @secret, @now)";
+
     private static Task<int> InsertIdentityAsync(DbConnection c, DbTransaction t, string userId, IdentityRecord identity, long nowUnix) =>
-        c.ExecuteAsync("INSERT INTO identities (kind, lookup, user_id, sealed, secret, created) VALUES (@kind, @lookup, @user, @sealed, @secret, @now)", t,
+        c.ExecuteAsync(InsertIdentitySql, t,
             ("@kind", identity.Kind), ("@lookup", identity.Lookup), ("@user", userId), ("@sealed", identity.Sealed), ("@secret", identity.Secret), ("@now", nowUnix));
 
     private static async Task<ClientAttributesRecord?> ClientAttributesAsync(DbConnection c, DbTransaction? t, string userId) =>

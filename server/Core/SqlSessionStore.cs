@@ -7,9 +7,9 @@ namespace Bastionfray.Server.Core;
 internal sealed class SqlSessionStore(ServerDatabase database) : ISessionStore
 {
     public Task CreateAsync(SessionRecord session, CancellationToken cancellationToken) =>
-        database.WriteAsync((c, t) => c.ExecuteAsync(
-            "INSERT INTO sessions (id, user_id, admin, created, expires, revoked) VALUES (@id, @user, @admin, @created, @expires, 0)", t,
-            ("@id", session.Id), ("@user", session.UserId), ("@admin", session.Admin ? 1L : 0L), ("@created", session.CreatedUnix), ("@expires", session.ExpiresUnix)),
+        database.WriteStatementsAsync([new WriteStatement(
+            "INSERT INTO sessions (id, user_id, admin, created, expires, revoked) VALUES (@id, @user, @admin, @created, @expires, 0)",
+            ("@id", session.Id), ("@user", session.UserId), ("@admin", session.Admin ? 1L : 0L), ("@created", session.CreatedUnix), ("@expires", session.ExpiresUnix))],
             cancellationToken);
 
     public Task<SessionRecord?> FindAsync(string sessionId, CancellationToken cancellationToken) =>
@@ -18,10 +18,10 @@ internal sealed class SqlSessionStore(ServerDatabase database) : ISessionStore
             r => new SessionRecord(r.GetString(0), r.GetString(1), r.Number(2) != 0, r.Number(3), r.Number(4), r.Number(5) != 0),
             ("@id", sessionId))).FirstOrDefault(), cancellationToken);
 
-    public Task<bool> ExtendAsync(string sessionId, long expiresUnix, CancellationToken cancellationToken) =>
-        database.WriteAsync(async (c, t) => await c.ExecuteAsync(
-            "UPDATE sessions SET expires = @expires WHERE id = @id AND revoked = 0", t, ("@expires", expiresUnix), ("@id", sessionId)) == 1,
-            cancellationToken);
+    public async Task<bool> ExtendAsync(string sessionId, long expiresUnix, CancellationToken cancellationToken) =>
+        (await database.WriteStatementsAsync([new WriteStatement(
+            "UPDATE sessions SET expires = @expires WHERE id = @id AND revoked = 0", ("@expires", expiresUnix), ("@id", sessionId))],
+            cancellationToken))[0] == 1;
 
     public Task<int> RevokeUserAsync(string userId, CancellationToken cancellationToken) =>
         database.WriteAsync((c, t) => c.ExecuteAsync("UPDATE sessions SET revoked = 1 WHERE user_id = @user AND revoked = 0", t, ("@user", userId)), cancellationToken);

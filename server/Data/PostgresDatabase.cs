@@ -48,6 +48,36 @@ internal sealed class PostgresDatabase : ServerDatabase
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>
         await m_source.OpenConnectionAsync(cancellationToken);
 
+    /// <summary>
+    /// All the statements go out in one batch and come back in one round trip. Outside an explicit
+    /// transaction the batch is one transaction of its own: a failing statement skips the rest and
+    /// undoes the ones before it, and the answer comes after the commit.
+    /// </summary>
+    public override async Task<int[]> WriteStatementsAsync(IReadOnlyList<WriteStatement> statements, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await m_source.OpenConnectionAsync(cancellationToken);
+            await using var batch = new NpgsqlBatch(connection);
+            foreach (var statement in statements)
+            {
+                var command = new NpgsqlBatchCommand(statement.Sql);
+                foreach (var (name, value) in statement.Parameters)
+                    command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+                batch.BatchCommands.Add(command);
+            }
+            await batch.ExecuteNonQueryAsync(cancellationToken);
+            var changed = new int[statements.Count];
+            for (int i = 0; i < changed.Length; i++)
+                changed[i] = batch.BatchCommands[i].RecordsAffected;
+            return changed;
+        }
+        catch (DbException e)
+        {
+            throw Translate(e);
+        }
+    }
+
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

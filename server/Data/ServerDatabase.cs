@@ -75,7 +75,21 @@ internal abstract class ServerDatabase : IAsyncDisposable
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken cancellationToken) =>
         WriteAsync(async (c, t) => { await work(c, t); return true; }, cancellationToken);
 
-    private Exception Translate(DbException e) => IsUniqueViolation(e)
+    /// <summary>
+    /// A write made of statements that need none of each other's results: one transaction like
+    /// <see cref="WriteAsync{T}"/>, answered after its commit, with the rows each statement changed
+    /// in order. A database may send them all at once instead of waiting on each.
+    /// </summary>
+    public virtual Task<int[]> WriteStatementsAsync(IReadOnlyList<WriteStatement> statements, CancellationToken cancellationToken) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            var changed = new int[statements.Count];
+            for (int i = 0; i < statements.Count; i++)
+                changed[i] = await connection.ExecuteAsync(statements[i].Sql, transaction, statements[i].Parameters);
+            return changed;
+        }, cancellationToken);
+
+    protected Exception Translate(DbException e) => IsUniqueViolation(e)
         ? new StoreConflictException($"{Name}: {e.Message}", e)
         : new StoreUnavailableException($"{Name}: {e.Message}", e);
 }

@@ -29,30 +29,33 @@ internal sealed class PresenceStore(ServerDatabase database) : IPresenceStore, I
         long nowUnixMs, long leaseUntilUnixMs, CancellationToken cancellationToken)
     {
         string metadataJson = JsonSerializer.Serialize(metadata, PlayersJson.Default.IReadOnlyDictionaryStringString);
-        return await database.WriteAsync(async (connection, transaction) =>
+        if (installation is null)
         {
-            if (installation is null)
-            {
-                await connection.ExecuteAsync("""
-                    INSERT INTO presence (user_id, status, metadata, seen) VALUES (@user, @status, @metadata, @now)
-                    ON CONFLICT (user_id) DO UPDATE SET status = excluded.status, metadata = excluded.metadata, seen = excluded.seen
-                    """, transaction, ("@user", userId), ("@status", (long)status), ("@metadata", metadataJson), ("@now", nowUnixMs));
-                return true;
-            }
+            await database.WriteStatementsAsync([new WriteStatement("""
+                INSERT INTO presence (user_id, status, metadata, seen) VALUES (@user, @status, @metadata, @now)
+                ON CONFLICT (user_id) DO UPDATE SET status = excluded.status, metadata = excluded.metadata, seen = excluded.seen
+                """, ("@user", userId), ("@status", (long)status), ("@metadata", metadataJson), ("@now", nowUnixMs))], cancellationToken);
+            return true;
+        }
 
-            int taken = await connection.ExecuteAsync("""
+        // Both in one transaction. When the upsert took or renewed the lease, the row is ours and the
+        // second statement finds nothing to do; when another installation holds it, the upsert left
+        // the row alone and the second keeps only the status fresh.
+        var changed = await database.WriteStatementsAsync(
+        [
+            new WriteStatement("""
                 INSERT INTO presence (user_id, holder, lease_until, status, metadata, seen) VALUES (@user, @holder, @until, @status, @metadata, @now)
                 ON CONFLICT (user_id) DO UPDATE SET holder = excluded.holder, lease_until = excluded.lease_until,
                     status = excluded.status, metadata = excluded.metadata, seen = excluded.seen
                 WHERE presence.holder IS NULL OR presence.holder = excluded.holder OR presence.lease_until <= @now
-                """, transaction, ("@user", userId), ("@holder", installation), ("@until", leaseUntilUnixMs),
-                ("@status", (long)status), ("@metadata", metadataJson), ("@now", nowUnixMs));
-            if (taken > 0) return true;
-
-            await connection.ExecuteAsync("UPDATE presence SET status = @status, metadata = @metadata, seen = @now WHERE user_id = @user",
-                transaction, ("@user", userId), ("@status", (long)status), ("@metadata", metadataJson), ("@now", nowUnixMs));
-            return false;
-        }, cancellationToken);
+                """, ("@user", userId), ("@holder", installation), ("@until", leaseUntilUnixMs),
+                ("@status", (long)status), ("@metadata", metadataJson), ("@now", nowUnixMs)),
+            new WriteStatement("""
+                UPDATE presence SET status = @status, metadata = @metadata, seen = @now
+                WHERE user_id = @user AND (holder IS NULL OR holder <> @holder)
+                """, ("@user", userId), ("@holder", installation), ("@status", (long)status), ("@metadata", metadataJson), ("@now", nowUnixMs)),
+        ], cancellationToken);
+        return changed[0] > 0;
     }
 
     public Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId) =>

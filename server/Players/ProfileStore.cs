@@ -56,10 +56,11 @@ internal sealed class ProfileStore(ServerDatabase database) : IProfileStore, IUs
         return found;
     }
 
-    public Task<bool> UpdateAsync(string userId, ProfileChanges changes, long nowUnix, CancellationToken cancellationToken) =>
-        database.WriteAsync(async (connection, transaction) =>
+    public async Task<bool> UpdateAsync(string userId, ProfileChanges changes, long nowUnix, CancellationToken cancellationToken)
+    {
+        var statements = new List<WriteStatement>(2)
         {
-            int updated = await connection.ExecuteAsync("""
+            new("""
                 UPDATE users SET
                     display_name = COALESCE(@display_name, display_name),
                     avatar_id = COALESCE(@avatar_id, avatar_id),
@@ -68,18 +69,20 @@ internal sealed class ProfileStore(ServerDatabase database) : IProfileStore, IUs
                     frame_id = COALESCE(@frame_id, frame_id),
                     updated = @now
                 WHERE id = @id AND disabled IS NULL
-                """, transaction, ("@id", userId), ("@display_name", changes.DisplayName), ("@avatar_id", changes.AvatarId),
-                ("@avatar_url", changes.AvatarUrl), ("@country_code", changes.CountryCode), ("@frame_id", changes.FrameId), ("@now", nowUnix));
-            if (updated == 0) return false;
-            if (changes.BadgeIds is { } badgeIds)
-            {
-                await connection.ExecuteAsync("""
-                    INSERT INTO player_profiles (user_id, badge_ids) VALUES (@id, @badges)
-                    ON CONFLICT (user_id) DO UPDATE SET badge_ids = excluded.badge_ids
-                    """, transaction, ("@id", userId), ("@badges", JsonSerializer.Serialize(badgeIds.ToList(), PlayersJson.Default.ListString)));
-            }
-            return true;
-        }, cancellationToken);
+                """, ("@id", userId), ("@display_name", changes.DisplayName), ("@avatar_id", changes.AvatarId),
+                ("@avatar_url", changes.AvatarUrl), ("@country_code", changes.CountryCode), ("@frame_id", changes.FrameId), ("@now", nowUnix)),
+        };
+        if (changes.BadgeIds is { } badgeIds)
+        {
+            // Only for a user the update above found, in the same transaction.
+            statements.Add(new("""
+                INSERT INTO player_profiles (user_id, badge_ids)
+                SELECT @id, @badges WHERE EXISTS (SELECT 1 FROM users WHERE id = @id AND disabled IS NULL)
+                ON CONFLICT (user_id) DO UPDATE SET badge_ids = excluded.badge_ids
+                """, ("@id", userId), ("@badges", JsonSerializer.Serialize(badgeIds.ToList(), PlayersJson.Default.ListString))));
+        }
+        return (await database.WriteStatementsAsync(statements, cancellationToken))[0] > 0;
+    }
 
     public Task<bool> SetBadgeAsync(string userId, BadgeRecord badge, CancellationToken cancellationToken) =>
         database.WriteAsync(async (connection, transaction) =>

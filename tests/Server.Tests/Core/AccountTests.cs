@@ -31,6 +31,29 @@ public sealed class AccountTests(PostgresFixture postgres) : IClassFixture<Postg
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task ConcurrentFirstLogins_OfOneDevice_MakeOneAccount_AndLeaveNoOtherBehind(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database));
+
+        var sessions = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => server.LogInDeviceAsync("shared-device")));
+
+        Assert.Single(sessions.Select(s => s.UserId).Distinct());
+        Assert.Equal(1L, await UserCountAsync(server.Options.Database!));
+    }
+
+    private static async Task<long> UserCountAsync(string database)
+    {
+        await using System.Data.Common.DbConnection connection = database.StartsWith("sqlite:", StringComparison.Ordinal)
+            ? new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + database["sqlite:".Length..] + ";Pooling=false")
+            : new Npgsql.NpgsqlConnection(database["postgres:".Length..] + ";Pooling=false");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM users";
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
     public async Task LinkDevice_GetsAlreadyExists_WhenAnotherAccountOwnsTheId(TestDatabase database)
     {
         await using var server = await TestServer.StartAsync(postgres.For(database));

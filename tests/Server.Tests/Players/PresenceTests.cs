@@ -35,6 +35,26 @@ public sealed class PresenceTests(PostgresFixture postgres) : IClassFixture<Post
         Assert.Equal(Conflict, (await ping("phone", PresenceStatus.Online)).InstallationMutexStatus);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task PresencePing_FromAnInstallationWithoutTheLease_StillShowsItsStatus_AndLeavesTheLeaseWithTheHolder(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database));
+        var session = await server.LogInDeviceAsync();
+        var ping = Pinger(server, session.Token);
+        var profiles = new PlayerProfile.PlayerProfileClient(server.Invoker);
+        async Task<PresenceStatus> ShownAsync() =>
+            (await profiles.GetPlayerProfileAsync(new GetPlayerProfileReq(), TestServer.Bearer(session.Token))).PlayerProfile.Presence.Status;
+
+        Assert.Equal(Ok, (await ping("phone", PresenceStatus.Online)).InstallationMutexStatus);
+        Assert.Equal(Conflict, (await ping("tablet", PresenceStatus.InGame)).InstallationMutexStatus);
+        Assert.Equal(PresenceStatus.InGame, await ShownAsync());
+
+        Assert.Equal(Ok, (await ping("phone", PresenceStatus.InLobby)).InstallationMutexStatus);
+        Assert.Equal(PresenceStatus.InLobby, await ShownAsync());
+        Assert.Equal(Conflict, (await ping("tablet", PresenceStatus.Online)).InstallationMutexStatus);
+    }
+
     [Fact]
     public async Task PresencePing_FreesTheLease_WhenTheHolderGoesOffline_AndNeverConflicts_WithoutAnInstallation()
     {
