@@ -207,7 +207,16 @@ public sealed class NakamaPackageTests : IDisposable
         Task staged = package.ShutdownInDependencyOrderAsync(server, package.OwnedLifecycleGeneration);
         storage.FinishShutdown();
         await _journal.WhenAdded("stop INakamaServer").WaitAsync(Bound);
-        clock.Advance(NakamaPackage.ShutdownStageTimeout);
+        // The server's stage starts its time bound just after it asks the server to stop, so keep the
+        // clock moving until the bound has been armed and has fired.
+        using (var bounded = new CancellationTokenSource(Bound))
+        {
+            while (!staged.IsCompleted && !bounded.IsCancellationRequested)
+            {
+                clock.Advance(NakamaPackage.ShutdownStageTimeout);
+                await Task.WhenAny(staged, Task.Delay(20));
+            }
+        }
         await staged.WaitAsync(Bound);
 
         Assert.Equal(["stop GiftsModule", "stop BattlePassModule", "stop StorageModule", "stopped StorageModule", "stop INakamaServer"], _journal.Entries.Skip(3));
