@@ -6,49 +6,33 @@ namespace Bastionfray.Server.Data;
 /// connection with <see cref="PreparedCommands"/>, a statement run before reuses its command.</summary>
 internal static class DbCommands
 {
-    public static async Task<int> ExecuteAsync(this DbConnection connection, string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters)
-    {
-        var lease = Lease.Of(connection, sql, transaction, parameters);
-        int changed;
-        try
-        {
-            changed = await lease.Command.ExecuteNonQueryAsync();
-        }
-        catch
-        {
-            await lease.Command.DisposeAsync();
-            throw;
-        }
-        await lease.ReturnAsync();
-        return changed;
-    }
+    public static Task<int> ExecuteAsync(this DbConnection connection, string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters) =>
+        RunAsync(connection, sql, transaction, parameters, static command => command.ExecuteNonQueryAsync());
 
     public static async Task<object?> ScalarAsync(this DbConnection connection, string sql, DbTransaction? transaction, params (string Name, object? Value)[] parameters)
     {
-        var lease = Lease.Of(connection, sql, transaction, parameters);
-        object? value;
-        try
-        {
-            value = await lease.Command.ExecuteScalarAsync();
-        }
-        catch
-        {
-            await lease.Command.DisposeAsync();
-            throw;
-        }
-        await lease.ReturnAsync();
+        var value = await RunAsync(connection, sql, transaction, parameters, static command => command.ExecuteScalarAsync());
         return value is DBNull ? null : value;
     }
 
-    public static async Task<List<T>> QueryAsync<T>(this DbConnection connection, string sql, DbTransaction? transaction, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters)
-    {
-        var lease = Lease.Of(connection, sql, transaction, parameters);
-        var rows = new List<T>();
-        try
+    public static Task<List<T>> QueryAsync<T>(this DbConnection connection, string sql, DbTransaction? transaction, Func<DbDataReader, T> read, params (string Name, object? Value)[] parameters) =>
+        RunAsync(connection, sql, transaction, parameters, async command =>
         {
-            await using var reader = await lease.Command.ExecuteReaderAsync();
+            var rows = new List<T>();
+            await using var reader = await command.ExecuteReaderAsync();
             while (await reader.ReadAsync())
                 rows.Add(read(reader));
+            return rows;
+        });
+
+    /// <summary>Runs one statement on its command; a command whose statement failed is disposed, never kept.</summary>
+    private static async Task<T> RunAsync<T>(DbConnection connection, string sql, DbTransaction? transaction, (string Name, object? Value)[] parameters, Func<DbCommand, Task<T>> run)
+    {
+        var lease = Lease.Of(connection, sql, transaction, parameters);
+        T result;
+        try
+        {
+            result = await run(lease.Command);
         }
         catch
         {
@@ -56,7 +40,7 @@ internal static class DbCommands
             throw;
         }
         await lease.ReturnAsync();
-        return rows;
+        return result;
     }
 
     public static string? Text(this DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);

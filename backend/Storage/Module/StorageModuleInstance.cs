@@ -130,30 +130,11 @@ public sealed class StorageModuleInstance
         }
     }
 
-    public async Task OnLogout()
-    {
-        try
-        {
-            await Api.ShutdownAsync(true).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            CloudStorageLogger.Service.Exception(e, "ShutdownAsync failed during logout");
-        }
-        RearmAutoSyncAfterWipe();
-    }
+    public Task OnLogout() => StopAndWipeAsync("ShutdownAsync failed during logout");
 
     public async Task OnClearLocalDataRequested()
     {
-        try
-        {
-            await Api.ShutdownAsync(true).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            CloudStorageLogger.Service.Exception(e, "ShutdownAsync failed during ClearAllLocalDataAsync");
-        }
-        RearmAutoSyncAfterWipe();
+        await StopAndWipeAsync("ShutdownAsync failed during ClearAllLocalDataAsync").ConfigureAwait(false);
         try
         {
             await Api.SynchronizeAsync(CancellationToken.None).ConfigureAwait(false);
@@ -162,6 +143,20 @@ public sealed class StorageModuleInstance
         {
             CloudStorageLogger.Service.Exception(e, "SynchronizeAsync failed during ClearAllLocalDataAsync");
         }
+    }
+
+    /// <summary>Stops the service and empties its folder; a failure is logged with <paramref name="failureMessage"/>, never passed on.</summary>
+    async Task StopAndWipeAsync(string failureMessage)
+    {
+        try
+        {
+            await Api.ShutdownAsync(true).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            CloudStorageLogger.Service.Exception(e, failureMessage);
+        }
+        RearmAutoSyncAfterWipe();
     }
 
     /// <summary>A wiping shutdown drops every OnSynced handler; without automatic sync the first-sync handler comes back, once.</summary>

@@ -7,15 +7,12 @@ namespace Bastionfray.Backend.Storage.Service;
 // server call still leaves it gone here and the error with the caller.
 public sealed partial class StorageService
 {
-    public Task DeleteAsync<T>(CancellationToken cancellationToken = default) where T : IStorageObject
-    {
-        if (!IsSynced) throw new InvalidOperationException(_notSynced);
-        return DeleteAsync(typeof(T), cancellationToken);
-    }
+    public Task DeleteAsync<T>(CancellationToken cancellationToken = default) where T : IStorageObject =>
+        DeleteAsync(typeof(T), cancellationToken);
 
     public Task DeleteAsync(Type type, CancellationToken cancellationToken = default)
     {
-        if (Volatile.Read(ref _isInitialized) != 1) throw new InvalidOperationException(_notSynced);
+        if (!IsSynced) throw new InvalidOperationException(_notSynced);
         var definition = GetDefinitionByType(type);
         return AcquireRwLock().ExecuteWriteAsync(token => DeleteAsyncInternal(definition, token), cancellationToken: cancellationToken);
     }

@@ -231,9 +231,7 @@ public sealed partial class StorageService
             }
         }
 
-        var created = (IStorageObject)Activator.CreateInstance(definition.Type!)!;
-        created.Sequence = 1;
-        created.OnLoaded();
+        var created = NewDefault(definition.Type!);
         CloudStorageLogger.Service.Info("No valid data for " + key + ", creating default.");
         _trackerRegistry.NotifyReadResult(key, ElapsedMs(started), 0, !localCorrupted, !localCorrupted);
         return new LoadResult { Status = localCorrupted ? LoadStatus.LocalCorruptedRemoteFailedUsingDefault : LoadStatus.NoDataUsingDefault, Object = created };

@@ -54,9 +54,7 @@ public sealed partial class StorageService
             if (obj is null)
             {
                 if (!createDefaultIfMissing) throw new FileNotFoundException("No cloud object found for type " + type.FullName);
-                obj = (IStorageObject)Activator.CreateInstance(type)!;
-                obj.Sequence = 1;
-                obj.OnLoaded();
+                obj = NewDefault(type);
                 if (persist && ObjectCacheEnabled)
                 {
                     var made = obj;
@@ -170,14 +168,7 @@ public sealed partial class StorageService
                 foreach (var userObject in objects ?? [])
                 {
                     if (userObject?.Data is null) continue;
-                    try
-                    {
-                        if (SyncedStorageSerializer.Deserialize(type, userObject.Data) is IStorageObject obj) list.Add(obj);
-                    }
-                    catch (Exception e) when (!PassesThrough(e))
-                    {
-                        CloudStorageLogger.Service.Exception(e, "Failed to deserialize user object for key " + definition.Key);
-                    }
+                    AddUserObject(list, type, definition.Key, userObject.Data);
                 }
                 if (list.Count > 0) result[userId] = list;
             }
@@ -217,19 +208,25 @@ public sealed partial class StorageService
                         CloudStorageLogger.Service.Warn("No user type registered for key " + key);
                         continue;
                     }
-                    try
-                    {
-                        if (SyncedStorageSerializer.Deserialize(definition.Type, userObject.Data) is IStorageObject obj) list.Add(obj);
-                    }
-                    catch (Exception e) when (!PassesThrough(e))
-                    {
-                        CloudStorageLogger.Service.Exception(e, "Failed to deserialize user object for key " + key);
-                    }
+                    AddUserObject(list, definition.Type, key, userObject.Data);
                 }
                 if (list.Count > 0) result[userId] = list;
             }
             return result;
         }, cancellationToken: cancellationToken);
+    }
+
+    /// <summary>Another player's object, when it reads as <paramref name="type"/>; one that does not is logged and left out.</summary>
+    static void AddUserObject(List<IStorageObject> into, Type type, string key, System.Text.Json.Nodes.JsonObject data)
+    {
+        try
+        {
+            if (SyncedStorageSerializer.Deserialize(type, data) is IStorageObject obj) into.Add(obj);
+        }
+        catch (Exception e) when (!PassesThrough(e))
+        {
+            CloudStorageLogger.Service.Exception(e, "Failed to deserialize user object for key " + key);
+        }
     }
 
     static void LogMissingUserObjects(List<UserObjectId> requested, Dictionary<string, List<UserObject>> received)

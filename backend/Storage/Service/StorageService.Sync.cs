@@ -258,11 +258,7 @@ public sealed partial class StorageService
                 // A default goes up only for a key the server has never held: its copy is never replaced by an empty object.
                 if (obj is null && serverObjects is not null && !serverObjects.ContainsKey(definition.Key)
                     && serverOverrides?.ContainsKey(definition.Key) != true)
-                {
-                    obj = (IStorageObject)Activator.CreateInstance(definition.Type!)!;
-                    obj.Sequence = 1;
-                    obj.OnLoaded();
-                }
+                    obj = NewDefault(definition.Type!);
                 if (obj is null) continue;
                 // CompleteSync stores one below what is sent. Content that differs from the server's
                 // copy must land above that copy's sequence, or other devices would take it for the old one.

@@ -172,6 +172,15 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     static bool PassesThrough(Exception e) => e is OperationCanceledException or ReentrantLockException;
 
+    /// <summary>A fresh object of <paramref name="type"/>, as a first write would send it: sequence 1, loaded.</summary>
+    static IStorageObject NewDefault(Type type)
+    {
+        var created = (IStorageObject)Activator.CreateInstance(type)!;
+        created.Sequence = 1;
+        created.OnLoaded();
+        return created;
+    }
+
     // ---- events ----
 
     public event OnSyncedDelegate OnSynced
