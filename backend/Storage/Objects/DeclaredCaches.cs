@@ -19,7 +19,7 @@ public sealed class PendingDailyRewardClaimsCache : StorageObject<PendingDailyRe
 public sealed class DailyRewardDataCache : StorageObject<DailyRewardDataCache>;
 
 [StorageObject("battlepassdatacache", true, true)]
-public sealed class BattlePassDataCache : StorageObject<BattlePassDataCache>;
+public sealed partial class BattlePassDataCache : StorageObject<BattlePassDataCache>;
 
 [StorageObject("battlepasspendingunlock", true, true)]
-public sealed class BattlePassPendingUnlockCache : StorageObject<BattlePassPendingUnlockCache>;
+public sealed partial class BattlePassPendingUnlockCache : StorageObject<BattlePassPendingUnlockCache>;

@@ -1,0 +1,44 @@
+using System.Text.Json.Serialization;
+using Bastionfray.Backend.LiveOps.BattlePass;
+
+namespace Bastionfray.Backend.Storage.Objects;
+
+/// <summary>
+/// Paid unlocks awaiting the server, and discarded ones awaiting the game; local only, encrypted.
+/// The public members hand out copies; the handlers change the live lists under
+/// <see cref="BattlePassCacheGate.Gate"/>, so a write always holds both lists as of one moment.
+/// </summary>
+public sealed partial class BattlePassPendingUnlockCache : IJsonOnSerializing, IJsonOnSerialized
+{
+    readonly ThreadLocal<(List<PendingTrackUnlock> Unlocks, List<BattlePassDiscardedUnlock> Discarded)?> _writing = new();
+
+    List<PendingTrackUnlock> _unlocks = [];
+    List<BattlePassDiscardedUnlock> _discarded = [];
+
+    /// <summary>Oldest first.</summary>
+    public List<PendingTrackUnlock> Unlocks
+    {
+        get => _writing.Value?.Unlocks ?? Copy().Unlocks;
+        set { lock (BattlePassCacheGate.Gate) _unlocks = [.. value ?? []]; }
+    }
+
+    /// <summary>Oldest first; kept until the game acknowledges them.</summary>
+    public List<BattlePassDiscardedUnlock> Discarded
+    {
+        get => _writing.Value?.Discarded ?? Copy().Discarded;
+        set { lock (BattlePassCacheGate.Gate) _discarded = [.. value ?? []]; }
+    }
+
+    // The live lists; only under the gate. Entries are never changed once added.
+    internal List<PendingTrackUnlock> LiveUnlocks => _unlocks;
+    internal List<BattlePassDiscardedUnlock> LiveDiscarded => _discarded;
+
+    (List<PendingTrackUnlock> Unlocks, List<BattlePassDiscardedUnlock> Discarded) Copy()
+    {
+        lock (BattlePassCacheGate.Gate) return ([.. _unlocks], [.. _discarded]);
+    }
+
+    void IJsonOnSerializing.OnSerializing() => _writing.Value = Copy();
+
+    void IJsonOnSerialized.OnSerialized() => _writing.Value = null;
+}

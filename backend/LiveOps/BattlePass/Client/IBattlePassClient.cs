@@ -1,0 +1,33 @@
+using Bastionfray.Backend.Transport;
+
+namespace Bastionfray.Backend.LiveOps.BattlePass;
+
+/// <summary>The battle pass calls of the game server; failures are thrown.</summary>
+public interface IBattlePassClient : INakamaClient
+{
+    /// <summary>Reports the balance, the local claims and the claim count; absent when the reply has no data.</summary>
+    Task<BattlePassData?> SyncAsync(string? instanceId, IReadOnlyDictionary<string, int>? balance,
+        IReadOnlyList<BattlePassClaimedMilestoneRef>? claimedMilestones, int infiniteClaimCount, CancellationToken cancellationToken);
+
+    /// <summary>A paid track needs the store's <paramref name="receipt"/>; the server takes each receipt once.</summary>
+    Task<BattlePassData?> UnlockTrackAsync(string? instanceId, string? trackId, BattlePassReceipt? receipt, CancellationToken cancellationToken);
+
+    Task<Dictionary<string, BattlePassConfig?>> GetConfigsAsync(IReadOnlyList<string> instanceIds, CancellationToken cancellationToken);
+}
+
+#if DEBUG
+/// <summary>The debug calls; the server answers them for admin sessions only.</summary>
+public interface IBattlePassDebugClient : INakamaClient
+{
+    /// <summary>Resets, then syncs with the instance id alone and returns that data.</summary>
+    Task<BattlePassData?> ResetAsync(string? instanceId, CancellationToken cancellationToken);
+
+    Task<BattlePassData?> SetTokensAsync(string? instanceId, IReadOnlyDictionary<string, int> balance, CancellationToken cancellationToken);
+
+    Task<BattlePassData?> SetMilestoneStatusAsync(string? instanceId, string? trackId, int milestoneNum, BattlePassMilestoneStatus status, CancellationToken cancellationToken);
+
+    Task<BattlePassData?> SetTrackLockedAsync(string? instanceId, string? trackId, bool locked, CancellationToken cancellationToken);
+
+    Task<BattlePassData?> SetInfiniteClaimCountAsync(string? instanceId, int infiniteClaimCount, CancellationToken cancellationToken);
+}
+#endif

@@ -1,0 +1,52 @@
+using Bastionfray.Backend.Core.Results;
+
+namespace Bastionfray.Backend.LiveOps.BattlePass;
+
+/// <summary>One bound battle pass container.</summary>
+public interface IBattlePassContainer
+{
+    string ContainerId { get; }
+    string BackendInstanceId { get; }
+    bool IsInitialized { get; }
+    bool HasSyncedOnce { get; }
+    BattlePassData? CurrentData { get; }
+    event Action<BattlePassData> OnDataUpdated;
+    Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken);
+    BattlePassClaimResult ClaimReward(string trackId, int milestoneNum);
+    bool CanClaim(string trackId, int milestoneNum);
+    Task<Result<BattlePassUnlockResult, BattlePassError>> TryUnlockTrackAsync(string trackId, string productId, CancellationToken cancellationToken);
+    Task<Result<Dictionary<string, BattlePassConfig?>, BattlePassError>> GetConfigsAsync(CancellationToken cancellationToken);
+    bool TryGetSeasonTiming(out FeatureInstanceTiming timing);
+    BattlePassClaimAllPendingResult ClaimAllPendingRewards();
+    BattlePassInfiniteClaimResult ClaimInfiniteReward();
+}
+
+/// <summary>The battle pass service as the post-login step, the impression API and the debug service see it.</summary>
+public interface IBattlePassService
+{
+    IReadOnlyDictionary<string, IBattlePassContainer> Containers { get; }
+
+    /// <summary>Fails with a key-not-found error for a container that is not bound.</summary>
+    IBattlePassContainer GetContainer(string containerId);
+
+    string? ActiveContainerId { get; }
+
+    void SetActiveContainerId(string containerId);
+
+    BattlePassData? CurrentData { get; }
+
+    /// <summary>Binds exactly these (container id, instance id) pairs once the previous bind has finished; an empty list unbinds all.</summary>
+    Task BindContainerIds(IReadOnlyList<(string ContainerId, string InstanceId)> mappings);
+
+    Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken);
+
+    void NotifyFinishedBattlePassDetected();
+
+    Task ShutdownAsync();
+}
+
+/// <summary>Persisted battle pass state emptied when the schedule says the player has no pass.</summary>
+public interface IEmptyOnlineSnapshotApplier
+{
+    Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken);
+}
