@@ -63,6 +63,12 @@ public sealed record GameServerOptions
     /// <summary>The storage keys that other players may read; none by default.</summary>
     public IReadOnlyList<string> PublicReadKeys { get; init; } = [];
 
+    /// <summary>Base64 of the public key (SubjectPublicKeyInfo) that verifies the store's receipts; none refuses every paid track unlock.</summary>
+    public string? StoreReceiptKey { get; init; }
+
+    /// <summary>The battle pass instances the server answers for.</summary>
+    public IReadOnlyList<BattlePass.BattlePassInstanceDefinition> BattlePassInstances { get; init; } = [];
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Where log lines go; the console when absent.</summary>

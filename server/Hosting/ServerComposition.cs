@@ -1,3 +1,4 @@
+using Bastionfray.Server.BattlePass;
 using Bastionfray.Server.Config;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
@@ -21,6 +22,7 @@ internal static class ServerComposition
         .. InventoryFamily.Schemas,
         .. PushFamily.Schemas,
         .. StorageFamily.Schemas,
+        .. BattlePassFamily.Schemas,
     ];
 
     public static void AddFamilies(IServiceCollection services)
@@ -44,6 +46,7 @@ internal static class ServerComposition
         InventoryFamily.Add(services);
         PushFamily.Add(services);
         StorageFamily.Add(services);
+        BattlePassFamily.Add(services);
     }
 
     public static void MapFamilies(WebApplication app)
@@ -56,5 +59,6 @@ internal static class ServerComposition
         InventoryFamily.Map(app);
         PushFamily.Map(app);
         StorageFamily.Map(app);
+        BattlePassFamily.Map(app);
     }
 }

@@ -29,6 +29,7 @@ internal sealed class ServerSettings
     public string? CompetitiveEventsMinVersion { get; set; }
     public double? StorageSyncLockSeconds { get; set; }
     public List<string>? PublicReadKeys { get; set; }
+    public string? StoreReceiptKey { get; set; }
 
     public static ServerSettings Load(string? path, string dataFolder)
     {
@@ -75,6 +76,7 @@ internal sealed class ServerSettings
             CompetitiveEventsMinVersion = CompetitiveEventsMinVersion ?? defaults.CompetitiveEventsMinVersion,
             StorageSyncLockTime = StorageSyncLockSeconds is { } syncLock ? TimeSpan.FromSeconds(syncLock) : defaults.StorageSyncLockTime,
             PublicReadKeys = PublicReadKeys ?? defaults.PublicReadKeys,
+            StoreReceiptKey = StoreReceiptKey,
         };
     }
 }

@@ -9,13 +9,15 @@ public sealed class GrpcBattlePassClient : GrpcServiceClient<Wire.BattlePass.Bat
 {
     protected override Wire.BattlePass.BattlePassClient CreateStub(CallInvoker channel) => new(channel);
 
-    public async Task<BattlePassData?> SyncAsync(string? instanceId, IReadOnlyDictionary<string, int>? balance,
+    public async Task<BattlePassSyncReply?> SyncAsync(string? instanceId, IReadOnlyDictionary<string, int>? balance,
         IReadOnlyList<BattlePassClaimedMilestoneRef>? claimedMilestones, int infiniteClaimCount, CancellationToken cancellationToken)
     {
         Wire.BattlePassSyncReq request = BattlePassProtoMapper.ToSyncRequest(instanceId, balance, claimedMilestones, infiniteClaimCount);
         Wire.BattlePassSyncResp reply = await Stub.BattlePassSyncAsync(request, UserHeaders(), null, cancellationToken).ConfigureAwait(false);
         BattlePassProtoMapper.ThrowIfEpicFailure(reply.EpicFailure);
-        return BattlePassProtoMapper.ToData(reply.Data);
+        return BattlePassProtoMapper.ToData(reply.Data) is { } data
+            ? new BattlePassSyncReply(data, [.. reply.RefusedClaims.Select(c => new BattlePassClaimedMilestoneRef(c.TrackId, c.MilestoneNum))])
+            : null;
     }
 
     public async Task<BattlePassData?> UnlockTrackAsync(string? instanceId, string? trackId, BattlePassReceipt? receipt, CancellationToken cancellationToken)

@@ -2,11 +2,17 @@ using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 
+/// <summary>The server's answer to a sync: its data, and the reported claims it did not accept.</summary>
+public sealed record BattlePassSyncReply(BattlePassData Data, IReadOnlyList<BattlePassClaimedMilestoneRef> RefusedClaims)
+{
+    public static BattlePassSyncReply Of(BattlePassData data) => new(data, []);
+}
+
 /// <summary>The battle pass calls of the game server; failures are thrown.</summary>
 public interface IBattlePassClient : INakamaClient
 {
     /// <summary>Reports the balance, the local claims and the claim count; absent when the reply has no data.</summary>
-    Task<BattlePassData?> SyncAsync(string? instanceId, IReadOnlyDictionary<string, int>? balance,
+    Task<BattlePassSyncReply?> SyncAsync(string? instanceId, IReadOnlyDictionary<string, int>? balance,
         IReadOnlyList<BattlePassClaimedMilestoneRef>? claimedMilestones, int infiniteClaimCount, CancellationToken cancellationToken);
 
     /// <summary>A paid track needs the store's <paramref name="receipt"/>; the server takes each receipt once.</summary>

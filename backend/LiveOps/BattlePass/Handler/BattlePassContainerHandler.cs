@@ -146,7 +146,7 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
         }
         BattlePassLogger.Service.Info("Syncing battle pass container '" + ContainerId + "'");
         int attempts = HasWarmDataCache() ? 1 : 2;
-        Result<BattlePassData?, BattlePassError> answer = await LiveOpsRetry.ExecuteAsync<BattlePassData?, BattlePassError>(
+        Result<BattlePassSyncReply?, BattlePassError> answer = await LiveOpsRetry.ExecuteAsync<BattlePassSyncReply?, BattlePassError>(
             token =>
             {
                 BattlePassData? current = CurrentData;
@@ -167,7 +167,11 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
                 if (index == 0) BattlePassLogger.Service.Warn("Sync failed for container '" + ContainerId + "' (" + e.Message + "). Retrying once.");
             },
             _clock).ConfigureAwait(false);
-        if (answer.IsSuccess) return ApplySyncedData(answer.Value, claimsWereReported: true, stampLastSyncTrustedAt: true);
+        if (answer.IsSuccess)
+        {
+            lock (BattlePassCacheGate.Gate) TakeBackRefusedClaims(answer.Value!.RefusedClaims);
+            return ApplySyncedData(answer.Value!.Data, claimsWereReported: true, stampLastSyncTrustedAt: true);
+        }
         if (answer.Error.Code == BattlePassError.Cancelled) return answer.Error;
         BattlePassData? cachedData = CachedData();
         if (cachedData is not null)
@@ -294,6 +298,18 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
                         trackId, number);
                 serverMilestone.Status = BattlePassMilestoneStatus.Claimed;
             }
+        }
+    }
+
+    /// <summary>A claim the server refused is not kept: the never-revoke rule holds for accepted claims only.</summary>
+    void TakeBackRefusedClaims(IReadOnlyList<BattlePassClaimedMilestoneRef> refused)
+    {
+        foreach (BattlePassClaimedMilestoneRef claim in refused)
+        {
+            if (CurrentData?.Tracks?.GetValueOrDefault(claim.TrackId)?.Milestones?.GetValueOrDefault(claim.MilestoneNum) is not { Status: BattlePassMilestoneStatus.Claimed } milestone) continue;
+            milestone.Status = BattlePassMilestoneStatus.Unclaimed;
+            BattlePassLogger.Service.Warn("Server refused the claim of track='" + claim.TrackId + "' milestone="
+                + claim.MilestoneNum.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; taking it back.");
         }
     }
 

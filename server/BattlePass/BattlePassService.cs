@@ -1,0 +1,190 @@
+using Bastionfray.Server.Core;
+using Grpc.Core;
+using Nakama.Api;
+
+namespace Bastionfray.Server.BattlePass;
+
+/// <summary>
+/// The battle pass of each player per instance. Claims the client reports are checked against the
+/// server's own balance and the milestone's requirements, and the refused ones are named in the
+/// answer; a paid track unlocks only for a store receipt of its product whose signature verifies,
+/// each receipt paying for one unlock (a replay of the same unlock is answered as done).
+/// </summary>
+internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettings settings, TimeProvider clock) : Nakama.Api.BattlePass.BattlePassBase
+{
+    public const int MaxIdLength = 128;
+    public const int MaxEntries = 200;
+    public const int MaxInfiniteClaimsPerSync = 1000;
+
+    public override async Task<BattlePassSyncResp> BattlePassSync(BattlePassSyncReq request, ServerCallContext context)
+    {
+        string userId = Caller.From(context).RequireUser();
+        BattlePassInstanceDefinition definition = Instance(request.InstanceId);
+        Balance(request.Balance, "balance");
+        if (request.ClaimedMilestones.Count > MaxEntries)
+            throw Require.Invalid($"claimed_milestones holds more than {MaxEntries} entries");
+        foreach (var claimed in request.ClaimedMilestones)
+            Require.Text(claimed.TrackId, "claimed_milestones.track_id", MaxIdLength);
+        if (request.InfiniteClaimCount < 0)
+            throw Require.Invalid("infinite_claim_count is negative");
+
+        var reply = new BattlePassSyncResp { Timing = Timing(definition) };
+        reply.Data = await store.ChangeAsync(userId, definition.InstanceId, state =>
+        {
+            foreach (var (key, amount) in request.Balance) state.Balance[key] = amount;
+            foreach (var claimed in request.ClaimedMilestones)
+            {
+                if (BattlePassRules.IsClaimed(state, claimed.TrackId, claimed.MilestoneNum)) continue;
+                if (!BattlePassRules.TryClaim(state, definition, claimed.TrackId, claimed.MilestoneNum)) reply.RefusedClaims.Add(claimed);
+            }
+            int wanted = Math.Min(request.InfiniteClaimCount, state.InfiniteClaimCount + MaxInfiniteClaimsPerSync);
+            while (state.InfiniteClaimCount < wanted && BattlePassRules.TryClaimInfinite(state, definition))
+            {
+            }
+            return BattlePassRules.Answer(state, definition);
+        }, context.CancellationToken);
+        return reply;
+    }
+
+    public override async Task<BattlePassUnlockTrackResp> BattlePassUnlockTrack(BattlePassUnlockTrackReq request, ServerCallContext context)
+    {
+        string userId = Caller.From(context).RequireUser();
+        BattlePassInstanceDefinition definition = Instance(request.InstanceId);
+        string trackId = Require.Text(request.TrackId, "track_id", MaxIdLength);
+        if (!definition.Tracks.TryGetValue(trackId, out var track))
+        {
+            var unknown = await store.ChangeAsync(userId, definition.InstanceId, state => BattlePassRules.Answer(state, definition), context.CancellationToken);
+            return new BattlePassUnlockTrackResp { Status = BattlePassUnlockTrackStatus.UnlockInvalidTrack, Data = unknown };
+        }
+        if (track.ProductId is null)
+        {
+            var free = await store.ChangeAsync(userId, definition.InstanceId, state => BattlePassRules.Answer(state, definition), context.CancellationToken);
+            return new BattlePassUnlockTrackResp { Status = BattlePassUnlockTrackStatus.UnlockOk, Data = free };
+        }
+
+        BattlePassStoreReceipt receipt = request.Receipt ?? throw Refused("a paid track unlocks only with a store receipt");
+        string transactionId = Require.Text(receipt.TransactionId, "receipt.transaction_id", MaxIdLength);
+        string productId = Require.Text(receipt.ProductId, "receipt.product_id", MaxIdLength);
+        Require.Text(receipt.Signature, "receipt.signature", 1024);
+        if (!StoreReceipts.Verify(settings.StoreReceiptKey, transactionId, productId, receipt.Signature))
+            throw Refused("the store receipt does not verify");
+        if (!string.Equals(productId, track.ProductId, StringComparison.Ordinal))
+            throw Refused($"the store receipt is for another product than track '{trackId}'");
+
+        var use = new ReceiptUse(userId, definition.InstanceId, trackId);
+        ReceiptUse? earlier = await store.UseReceiptAsync(transactionId, use, state =>
+        {
+            BattlePassRules.SetLocked(state, trackId, false);
+            return true;
+        }, clock.GetUtcNow().ToUnixTimeSeconds(), context.CancellationToken);
+        if (earlier is not null && earlier != use)
+            throw Refused("the store receipt was already used");
+        var data = await store.ChangeAsync(userId, definition.InstanceId, state => BattlePassRules.Answer(state, definition), context.CancellationToken);
+        return new BattlePassUnlockTrackResp { Status = BattlePassUnlockTrackStatus.UnlockOk, Data = data };
+    }
+
+    public override Task<BattlePassGetConfigsResp> BattlePassGetConfigs(BattlePassGetConfigsReq request, ServerCallContext context)
+    {
+        Caller.From(context).RequireUser();
+        if (request.InstanceIds.Count > MaxEntries)
+            throw Require.Invalid($"instance_ids holds more than {MaxEntries} ids");
+        var reply = new BattlePassGetConfigsResp();
+        foreach (string id in request.InstanceIds)
+        {
+            Require.Text(id, "instance_ids", MaxIdLength);
+            if (settings.Instances.TryGetValue(id, out var definition)) reply.Configs[id] = new BattlePassConfig { Timing = Timing(definition) };
+        }
+        return Task.FromResult(reply);
+    }
+
+    public override async Task<BattlePassResetDebugResp> BattlePassResetDebug(BattlePassResetDebugReq request, ServerCallContext context)
+    {
+        string userId = Caller.From(context).RequireUser();
+        BattlePassInstanceDefinition definition = Instance(request.InstanceId);
+        await store.ChangeAsync(userId, definition.InstanceId, state =>
+        {
+            BattlePassRules.Reset(state);
+            return true;
+        }, context.CancellationToken);
+        return new BattlePassResetDebugResp();
+    }
+
+    public override async Task<BattlePassSetTokensDebugResp> BattlePassSetTokensDebug(BattlePassSetTokensDebugReq request, ServerCallContext context) =>
+        new() { Data = await DebugChangeAsync(request.InstanceId, context, (state, _) =>
+        {
+            Balance(request.Balance, "balance");
+            state.Balance.Clear();
+            state.Balance.Add(request.Balance);
+        }) };
+
+    public override async Task<BattlePassSetMilestoneStatusDebugResp> BattlePassSetMilestoneStatusDebug(BattlePassSetMilestoneStatusDebugReq request, ServerCallContext context) =>
+        new() { Data = await DebugChangeAsync(request.InstanceId, context, (state, definition) =>
+        {
+            if (!definition.Tracks.TryGetValue(request.TrackId, out var track) || !track.Milestones.ContainsKey(request.MilestoneNum))
+                throw Require.Invalid($"track '{request.TrackId}' has no milestone {request.MilestoneNum}");
+            BattlePassRules.SetClaimed(state, request.TrackId, request.MilestoneNum, request.Claimed);
+        }) };
+
+    public override async Task<BattlePassSetTrackLockedDebugResp> BattlePassSetTrackLockedDebug(BattlePassSetTrackLockedDebugReq request, ServerCallContext context) =>
+        new() { Data = await DebugChangeAsync(request.InstanceId, context, (state, definition) =>
+        {
+            if (!definition.Tracks.ContainsKey(request.TrackId))
+                throw Require.Invalid($"track '{request.TrackId}' is not a track of the instance");
+            BattlePassRules.SetLocked(state, request.TrackId, request.Locked);
+        }) };
+
+    public override async Task<BattlePassSetInfiniteClaimCountDebugResp> BattlePassSetInfiniteClaimCountDebug(BattlePassSetInfiniteClaimCountDebugReq request,
+        ServerCallContext context) =>
+        new() { Data = await DebugChangeAsync(request.InstanceId, context, (state, _) =>
+        {
+            if (request.InfiniteClaimCount < 0)
+                throw Require.Invalid("infinite_claim_count is negative");
+            state.InfiniteClaimCount = request.InfiniteClaimCount;
+        }) };
+
+    private Task<BattlePassData> DebugChangeAsync(string instanceId, ServerCallContext context, Action<BattlePassData, BattlePassInstanceDefinition> change)
+    {
+        string userId = Caller.From(context).RequireUser();
+        BattlePassInstanceDefinition definition = Instance(instanceId);
+        return store.ChangeAsync(userId, definition.InstanceId, state =>
+        {
+            change(state, definition);
+            return BattlePassRules.Answer(state, definition);
+        }, context.CancellationToken);
+    }
+
+    private BattlePassInstanceDefinition Instance(string instanceId)
+    {
+        Require.Text(instanceId, "instance_id", MaxIdLength);
+        return settings.Instances.TryGetValue(instanceId, out var definition)
+            ? definition
+            : throw new RpcException(new Status(StatusCode.NotFound, $"no battle pass instance '{instanceId}'"));
+    }
+
+    private static void Balance(IReadOnlyDictionary<string, int> balance, string field)
+    {
+        if (balance.Count > MaxEntries)
+            throw Require.Invalid($"{field} holds more than {MaxEntries} entries");
+        foreach (var (key, amount) in balance)
+        {
+            Require.Text(key, field + " key", MaxIdLength);
+            if (amount < 0)
+                throw Require.Invalid($"{field} '{key}' is negative");
+        }
+    }
+
+    private TimingData Timing(BattlePassInstanceDefinition definition)
+    {
+        long now = clock.GetUtcNow().ToUnixTimeSeconds();
+        return new TimingData
+        {
+            StartDeltaSeconds = Delta(now, definition.Start),
+            EndDeltaSeconds = Delta(now, definition.End),
+        };
+    }
+
+    private static int Delta(long now, DateTimeOffset at) =>
+        (int)Math.Clamp(now - Math.Clamp(at.ToUnixTimeSeconds(), -62135596800L, 253402300799L), int.MinValue, int.MaxValue);
+
+    private static RpcException Refused(string detail) => new(new Status(StatusCode.PermissionDenied, detail));
+}

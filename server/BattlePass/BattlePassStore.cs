@@ -1,0 +1,78 @@
+using System.Data.Common;
+using Bastionfray.Server.Data;
+using Google.Protobuf;
+using Nakama.Api;
+
+namespace Bastionfray.Server.BattlePass;
+
+/// <summary>
+/// Each player's battle pass state per instance (balance, unlocked tracks, claims, claim count), as one
+/// protobuf row taken by an update before it is read, so concurrent calls on two servers queue up on it;
+/// and every store receipt ever used, so a receipt pays for one unlock only.
+/// </summary>
+internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStore, IUserRows
+{
+    public static readonly SchemaFamily Schema = new("battle_pass",
+    [
+        new SchemaStep(1, """
+            CREATE TABLE battle_pass_states (
+                user_id TEXT NOT NULL,
+                instance_id TEXT NOT NULL,
+                state TEXT NOT NULL,
+                PRIMARY KEY (user_id, instance_id)
+            );
+            CREATE TABLE battle_pass_receipts (
+                transaction_id TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL,
+                instance_id TEXT NOT NULL,
+                track_id TEXT NOT NULL,
+                used_at BIGINT NOT NULL
+            )
+            """),
+    ]);
+
+    public Task<T> ChangeAsync<T>(string userId, string instanceId, Func<BattlePassData, T> change, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            BattlePassData state = await TakeAsync(connection, transaction, userId, instanceId);
+            T result = change(state);
+            await SaveAsync(connection, transaction, userId, instanceId, state);
+            return result;
+        }, cancellationToken);
+
+    public Task<ReceiptUse?> UseReceiptAsync(string transactionId, ReceiptUse use, Func<BattlePassData, bool> change, long nowUnix, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            int added = await connection.ExecuteAsync("""
+                INSERT INTO battle_pass_receipts (transaction_id, user_id, instance_id, track_id, used_at) VALUES (@tx, @user, @instance, @track, @now)
+                ON CONFLICT (transaction_id) DO NOTHING
+                """, transaction, ("@tx", transactionId), ("@user", use.UserId), ("@instance", use.InstanceId), ("@track", use.TrackId), ("@now", nowUnix));
+            if (added == 0)
+            {
+                var first = await connection.QueryAsync("SELECT user_id, instance_id, track_id FROM battle_pass_receipts WHERE transaction_id = @tx", transaction,
+                    r => new ReceiptUse(r.GetString(0), r.GetString(1), r.GetString(2)), ("@tx", transactionId));
+                return first[0];
+            }
+            BattlePassData state = await TakeAsync(connection, transaction, use.UserId, use.InstanceId);
+            if (change(state)) await SaveAsync(connection, transaction, use.UserId, use.InstanceId, state);
+            return (ReceiptUse?)null;
+        }, cancellationToken);
+
+    public async Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId) =>
+        await connection.ExecuteAsync("DELETE FROM battle_pass_states WHERE user_id = @user", transaction, ("@user", userId));
+
+    private static async Task<BattlePassData> TakeAsync(DbConnection connection, DbTransaction transaction, string userId, string instanceId)
+    {
+        await connection.ExecuteAsync("""
+            INSERT INTO battle_pass_states (user_id, instance_id, state) VALUES (@user, @instance, '') ON CONFLICT (user_id, instance_id) DO NOTHING
+            """, transaction, ("@user", userId), ("@instance", instanceId));
+        var rows = await connection.QueryAsync(
+            "UPDATE battle_pass_states SET state = state WHERE user_id = @user AND instance_id = @instance RETURNING state", transaction,
+            r => r.GetString(0), ("@user", userId), ("@instance", instanceId));
+        return rows[0].Length == 0 ? new BattlePassData() : BattlePassData.Parser.ParseFrom(Convert.FromBase64String(rows[0]));
+    }
+
+    private static Task<int> SaveAsync(DbConnection connection, DbTransaction transaction, string userId, string instanceId, BattlePassData state) =>
+        connection.ExecuteAsync("UPDATE battle_pass_states SET state = @state WHERE user_id = @user AND instance_id = @instance", transaction,
+            ("@user", userId), ("@instance", instanceId), ("@state", Convert.ToBase64String(state.ToByteArray())));
+}
