@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Profiling;
+using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
 
 namespace Bastionfray.Backend.Tests.Transport.Clients;
@@ -25,10 +26,11 @@ internal sealed class ClientServer : IAsyncDisposable
 
     public string UserId => Client.Session.Current!.UserId!;
 
-    public static async Task<(ClientServer Server, TClient Client)> StartAsync<TClient>(TClient client, GrpcRequestTracker? tracker = null)
+    public static async Task<(ClientServer Server, TClient Client)> StartAsync<TClient>(TClient client, GrpcRequestTracker? tracker = null,
+        Func<GameServerOptions, GameServerOptions>? adjust = null)
         where TClient : class, INakamaClient
     {
-        TestServer server = await TestServer.StartAsync();
+        TestServer server = await TestServer.StartAsync(adjust: adjust);
         ClientSide side = await ClientSide.ConnectAsync(server, configure: connection =>
         {
             connection.RegisterClient(client);

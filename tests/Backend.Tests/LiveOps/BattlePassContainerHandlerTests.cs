@@ -1,0 +1,198 @@
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.LiveOps;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Serialization;
+using Bastionfray.Backend.Tests.Transport;
+using Grpc.Core;
+using static Bastionfray.Backend.Tests.LiveOps.BattlePassRig;
+
+namespace Bastionfray.Backend.Tests.LiveOps;
+
+public sealed class BattlePassContainerHandlerTests
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1073)]
+    [InlineData(2, 2146)]
+    [InlineData(3, 4019)]
+    [InlineData(4, 8092)]
+    [InlineData(5, 8165)]
+    [InlineData(6, 8038)]
+    [InlineData(11, 8003)]
+    public void RetryDelay_DoublesFromOneSecond_CappedAtEight_WithItsJitter(int index, int milliseconds) =>
+        Assert.Equal(TimeSpan.FromMilliseconds(milliseconds), BattlePassUnlockRetryPolicy.GetInlineDelayBeforeAttempt(index));
+
+    public static TheoryData<Exception, bool> Failures => new()
+    {
+        { new InvalidOperationException("wrapped", new HttpRequestException("down")), true },
+        { new RpcException(new Status(StatusCode.NotFound, "x", new System.Net.Sockets.SocketException())), true },
+        { new RpcException(new Status(StatusCode.PermissionDenied, "x")), false },
+        { new RpcException(new Status((StatusCode)17, "x")), true },
+        { new RpcException(new Status(StatusCode.Unavailable, "x")), true },
+        { new LiveOpsInvalidResultException("bad"), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void IsTransient_LooksThroughTheWholeChain(Exception failure, bool transient) =>
+        Assert.Equal(transient, BattlePassUnlockRetryPolicy.IsTransient(failure));
+
+    [Theory]
+    [InlineData(true, 1, true)]
+    [InlineData(false, 2, false)]
+    public async Task ASyncFailingTransiently_ServesAWarmCacheAfterOneAttempt_AndRetriesACold(bool warm, int attempts, bool servedFromCache)
+    {
+        var client = new ScriptedBattlePassClient { Sync = () => throw new RpcException(new Status(StatusCode.Unavailable, "down")) };
+        var clock = new InstantTimers();
+        var handler = Handler(client, warm ? WarmCache(Data(tokens: 7)) : null, clock: clock);
+
+        var result = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+
+        Assert.Equal(attempts, client.SyncCalls);
+        Assert.Equal(servedFromCache, result.IsSuccess);
+        if (servedFromCache)
+        {
+            Assert.True(result.Value.FromCache);
+            Assert.Equal(7, result.Value.Data.Balance["tokens"]);
+        }
+        else
+        {
+            Assert.Equal(BattlePassError.RequestFailed, result.Error.Code);
+            Assert.Equal([TimeSpan.FromMilliseconds(1073)], clock.Waits);
+        }
+    }
+
+    [Fact]
+    public async Task ALocalClaim_StaysClaimedOverAServerUnclaimed_WithTheWarning_ButAClaimTheServerRefusedIsTakenBack()
+    {
+        using var log = new LogCapture();
+        var client = new ScriptedBattlePassClient();
+        var handler = Handler(client, WarmCache(Data(tokens: 30)));
+        Assert.True(handler.ClaimReward("battlepass_free", 3).Success);
+        Assert.True(handler.ClaimReward("battlepass_free", 2).Success);
+        client.Sync = () => new BattlePassSyncReply(Data(tokens: 30), [new BattlePassClaimedMilestoneRef("battlepass_free", 2)]);
+
+        var synced = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+
+        Assert.Equal(["battlepass_free/2", "battlepass_free/3"], client.ReportedClaims.Single().Select(c => c.TrackId + "/" + c.MilestoneNum));
+        BattlePassTrackData free = synced.Value.Data.Tracks["battlepass_free"];
+        Assert.Equal(BattlePassMilestoneStatus.Claimed, free.Milestones[3].Status);
+        Assert.Equal(BattlePassMilestoneStatus.Unclaimed, free.Milestones[2].Status);
+        Assert.Single(log.Texts, t => t.Contains("Never-revoke: server still reports track='battlepass_free' milestone=3 as Unclaimed", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("milestone=2 as Unclaimed", StringComparison.Ordinal));
+
+        handler.ProcessDataUpdate(Data(tokens: 30));
+        Assert.Equal(BattlePassMilestoneStatus.Claimed, handler.CurrentData!.Tracks["battlepass_free"].Milestones[3].Status);
+        Assert.Single(log.Texts, t => t.Contains("Never-revoke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task FourPendingUnlocks_FailingTransientlyEveryTime_ShareTheThirtySecondBudget()
+    {
+        using var log = new LogCapture();
+        var pending = new BattlePassPendingUnlockCache
+        {
+            Unlocks = [.. new[] { "t1", "t2", "t3", "t4" }.Select(t => new PendingTrackUnlock { ContainerId = Container, TrackId = t, InstanceId = Instance })],
+        };
+        var client = new ScriptedBattlePassClient { Unlock = _ => throw new RpcException(new Status(StatusCode.Unavailable, "down")) };
+        var clock = new InstantTimers();
+        var handler = Handler(client, WarmCache(Data()), pending, clock: clock);
+
+        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+
+        Assert.Equal([5, 4, 4, 1], new[] { "t1", "t2", "t3", "t4" }.Select(t => client.UnlockCalls.Count(c => c == t)));
+        Assert.Equal(29806, clock.Waits.Sum(w => w.TotalMilliseconds));
+        Assert.Equal(4, pending.Unlocks.Count);
+        Assert.DoesNotContain(log.Texts, t => t.Contains("budget exhausted", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task APaidUnlockWhoseLocalWriteFails_IsReportedPending_WithoutAskingTheServer_UntilASyncWritesAndReplaysIt()
+    {
+        var pending = new BattlePassPendingUnlockCache();
+        var client = new ScriptedBattlePassClient { Unlock = _ => Data(premiumLocked: false) };
+        bool diskWorks = false;
+        int writes = 0;
+        var payment = new ScriptedPayment(product => BattlePassPayment.Paid(new BattlePassReceipt("tx-1", product, "sig")));
+        var handler = Handler(client, WarmCache(Data()), pending, payment, flushPending: () =>
+        {
+            writes++;
+            return Task.FromResult(diskWorks);
+        });
+
+        var paid = await handler.TryUnlockTrackAsync("battlepass_premium", "bastionfray.pass.battle", CancellationToken.None).WaitAsync(Bound);
+
+        Assert.Equal((false, true), (paid.Value.Success, paid.Value.PaymentSucceeded));
+        Assert.Empty(client.UnlockCalls);
+        Assert.Equal(3, writes);
+        Assert.Equal("tx-1", Assert.Single(pending.Unlocks).Receipt!.TransactionId);
+
+        diskWorks = true;
+        client.Sync = () => BattlePassSyncReply.Of(Data(premiumLocked: false));
+        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+
+        Assert.Equal(["battlepass_premium"], client.UnlockCalls);
+        Assert.Empty(pending.Unlocks);
+        Assert.False(handler.CurrentData!.Tracks["battlepass_premium"].Locked);
+    }
+
+    [Fact]
+    public async Task TheCaches_WrittenWhileHandlersChangeThem_AlwaysHoldEveryPendingUnlock()
+    {
+        var pending = new BattlePassPendingUnlockCache();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        var writer = Task.Run(() =>
+        {
+            for (int i = 0; !stop.IsCancellationRequested; i++)
+                lock (BattlePassCacheGate.Gate)
+                {
+                    // A quarantine moves an entry from one list to the other in one step.
+                    var entry = new PendingTrackUnlock { ContainerId = "c", TrackId = "t" + i, InstanceId = "old" };
+                    pending.LiveUnlocks.Add(entry);
+                    pending.LiveUnlocks.Remove(entry);
+                    pending.LiveDiscarded.Add(new BattlePassDiscardedUnlock { ContainerId = "c", TrackId = entry.TrackId, InstanceId = "old" });
+                    if (pending.LiveDiscarded.Count > 50) pending.LiveDiscarded.RemoveAt(0);
+                    pending.LiveUnlocks.Add(new PendingTrackUnlock { ContainerId = "c", TrackId = "keep", InstanceId = "i" });
+                    pending.LiveUnlocks.RemoveAt(0);
+                }
+        });
+        lock (BattlePassCacheGate.Gate) pending.LiveUnlocks.Add(new PendingTrackUnlock { ContainerId = "c", TrackId = "keep", InstanceId = "i" });
+
+        while (!stop.IsCancellationRequested)
+        {
+            var written = SyncedStorageSerializer.Deserialize<BattlePassPendingUnlockCache>(SyncedStorageSerializer.SerializeForLocal(pending))!;
+            Assert.Single(written.Unlocks, u => u.TrackId == "keep");
+        }
+        await writer.WaitAsync(Bound);
+    }
+
+    [Fact]
+    public async Task AnUnlockWithTheDeviceOffline_ChargesNobody()
+    {
+        bool charged = false;
+        var payment = new ScriptedPayment(_ =>
+        {
+            charged = true;
+            return BattlePassPayment.Declined;
+        });
+        var client = new ScriptedBattlePassClient();
+        var offline = new Bastionfray.Backend.LiveOps.BattlePass.Internal.BattlePassContainerHandler(Container, Instance, client, () => true, WarmCache(Data()), () => { },
+            () => payment, new FixedConnectivity(NetworkState.Disconnected), null, new BattlePassPendingUnlockCache(), () => Task.FromResult(true), _ => { },
+            null, null, null, null, "battlepass_premium", new InstantTimers());
+
+        var result = await offline.TryUnlockTrackAsync("battlepass_premium", "p", CancellationToken.None).WaitAsync(Bound);
+
+        Assert.True(result.Value.OnlineRequired);
+        Assert.False(charged);
+    }
+
+    sealed class FixedConnectivity(NetworkState state) : IConnectivityService
+    {
+        public NetworkState CurrentState => state;
+
+        public event Action<NetworkState>? OnConnectivityChanged { add { } remove { } }
+    }
+}

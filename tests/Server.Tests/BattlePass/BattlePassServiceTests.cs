@@ -1,0 +1,115 @@
+using System.Security.Cryptography;
+using System.Text;
+using Bastionfray.Server.BattlePass;
+using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Tests.Postgres;
+using Bastionfray.Tests.ServerHarness;
+using Grpc.Core;
+using Nakama.Api;
+
+namespace Bastionfray.Server.Tests.BattlePass;
+
+public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
+{
+    internal const string Product = "bastionfray.pass.battle";
+
+    internal static readonly BattlePassInstanceDefinition Season = new()
+    {
+        InstanceId = "season-1",
+        Start = new DateTimeOffset(2026, 5, 1, 0, 0, 0, TimeSpan.Zero),
+        End = new DateTimeOffset(2026, 7, 1, 0, 0, 0, TimeSpan.Zero),
+        Tracks = new Dictionary<string, BattlePassTrackDefinition>
+        {
+            ["battlepass_free"] = new()
+            {
+                Milestones = new Dictionary<int, BattlePassMilestoneDefinition>
+                {
+                    [1] = new() { Requirements = new Dictionary<string, int> { ["tokens"] = 10 }, Rewards = new Dictionary<string, int> { ["gold"] = 5 } },
+                    [2] = new() { Requirements = new Dictionary<string, int> { ["tokens"] = 50 }, Rewards = new Dictionary<string, int> { ["gems"] = 1 } },
+                },
+            },
+            ["battlepass_premium"] = new()
+            {
+                ProductId = Product,
+                Milestones = new Dictionary<int, BattlePassMilestoneDefinition>
+                {
+                    [1] = new() { Requirements = new Dictionary<string, int> { ["tokens"] = 10 }, Rewards = new Dictionary<string, int> { ["chest"] = 1 } },
+                },
+            },
+        },
+    };
+
+    internal static GameServerOptions WithBattlePass(GameServerOptions options, ECDsa storeKey) => options with
+    {
+        StoreReceiptKey = Convert.ToBase64String(storeKey.ExportSubjectPublicKeyInfo()),
+        BattlePassInstances = [Season],
+    };
+
+    internal static BattlePassStoreReceipt Receipt(ECDsa key, string transactionId, string productId) => new()
+    {
+        TransactionId = transactionId,
+        ProductId = productId,
+        Signature = Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(transactionId + "\n" + productId), HashAlgorithmName.SHA256)),
+    };
+
+    public static TheoryData<string> Refusals => ["forged", "other product", "used twice", "none"];
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task ReportedClaims_AreCheckedAgainstTheServersBalance_AndTheRefusedOnesNamed(TestDatabase database)
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => WithBattlePass(o, storeKey));
+        var pass = new Nakama.Api.BattlePass.BattlePassClient(server.Invoker);
+        var player = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+
+        var sync = new BattlePassSyncReq { InstanceId = "season-1", Balance = { ["tokens"] = 20 } };
+        sync.ClaimedMilestones.Add(new BattlePassClaimedMilestone { TrackId = "battlepass_free", MilestoneNum = 1 });
+        sync.ClaimedMilestones.Add(new BattlePassClaimedMilestone { TrackId = "battlepass_free", MilestoneNum = 2 });
+        sync.ClaimedMilestones.Add(new BattlePassClaimedMilestone { TrackId = "battlepass_premium", MilestoneNum = 1 });
+        var answer = await pass.BattlePassSyncAsync(sync, player);
+
+        Assert.True(answer.Data.Tracks["battlepass_free"].Milestones[1].Claimed);
+        Assert.False(answer.Data.Tracks["battlepass_free"].Milestones[2].Claimed);
+        Assert.True(answer.Data.Tracks["battlepass_premium"].Locked);
+        Assert.Equal(["battlepass_free/2", "battlepass_premium/1"], answer.RefusedClaims.Select(c => c.TrackId + "/" + c.MilestoneNum));
+        Assert.Equal(5, answer.Data.Balance["gold"]);
+        Assert.Equal((31 * 86400 + 43200, -(29 * 86400 + 43200)), (answer.Timing.StartDeltaSeconds, answer.Timing.EndDeltaSeconds));
+        var unknown = await Assert.ThrowsAsync<RpcException>(async () => await pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = "season-0" }, player));
+        Assert.Equal(StatusCode.NotFound, unknown.StatusCode);
+        var debug = await Assert.ThrowsAsync<RpcException>(async () => await pass.BattlePassResetDebugAsync(new BattlePassResetDebugReq { InstanceId = "season-1" }, player));
+        Assert.Equal(StatusCode.PermissionDenied, debug.StatusCode);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Refusals))]
+    public async Task APaidTrack_UnlocksOnlyForAVerifiedReceiptOfItsProduct_OncePerTransaction(string refusal)
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var forger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        await using var server = await TestServer.StartAsync(adjust: o => WithBattlePass(o, storeKey));
+        var pass = new Nakama.Api.BattlePass.BattlePassClient(server.Invoker);
+        var buyer = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        var other = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        var genuine = Receipt(storeKey, "tx-1", Product);
+        var unlock = new BattlePassUnlockTrackReq { InstanceId = "season-1", TrackId = "battlepass_premium", Receipt = genuine };
+
+        var first = await pass.BattlePassUnlockTrackAsync(unlock, buyer);
+        var replay = await pass.BattlePassUnlockTrackAsync(unlock, buyer);
+        Assert.False(first.Data.Tracks["battlepass_premium"].Locked);
+        Assert.False(replay.Data.Tracks["battlepass_premium"].Locked);
+
+        BattlePassUnlockTrackReq refused = refusal switch
+        {
+            "forged" => new() { InstanceId = "season-1", TrackId = "battlepass_premium", Receipt = Receipt(forger, "tx-2", Product) },
+            "other product" => new() { InstanceId = "season-1", TrackId = "battlepass_premium", Receipt = Receipt(storeKey, "tx-3", "bastionfray.pass.forge") },
+            "used twice" => unlock,
+            _ => new() { InstanceId = "season-1", TrackId = "battlepass_premium" },
+        };
+        var denied = await Assert.ThrowsAsync<RpcException>(async () => await pass.BattlePassUnlockTrackAsync(refused, other));
+        var after = await pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = "season-1" }, other);
+
+        Assert.Equal(StatusCode.PermissionDenied, denied.StatusCode);
+        Assert.True(after.Data.Tracks["battlepass_premium"].Locked);
+    }
+}
