@@ -1,0 +1,114 @@
+using System.Security.Cryptography;
+using System.Text;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Tests.Transport.Clients;
+using Bastionfray.Server.BattlePass;
+using Bastionfray.Tests.ServerHarness;
+using static Bastionfray.Backend.Tests.LiveOps.BattlePassRig;
+
+namespace Bastionfray.Backend.Tests.LiveOps;
+
+/// <summary>The container handler against the game server over HTTP/2.</summary>
+public sealed class BattlePassServerTests
+{
+    const string Product = "bastionfray.pass.battle";
+    const string UnlockMethod = "/nakama.api.BattlePass/BattlePassUnlockTrack";
+    static readonly TimeSpan Bound = ClientServer.Bound;
+
+    static readonly BattlePassInstanceDefinition Season = new()
+    {
+        InstanceId = Instance,
+        Tracks = new Dictionary<string, BattlePassTrackDefinition>
+        {
+            ["battlepass_free"] = new()
+            {
+                Milestones = new Dictionary<int, BattlePassMilestoneDefinition>
+                {
+                    [1] = new() { Requirements = new Dictionary<string, int> { ["tokens"] = 10 }, Rewards = new Dictionary<string, int> { ["gold"] = 5 } },
+                    [2] = new() { Requirements = new Dictionary<string, int> { ["tokens"] = 50 }, Rewards = new Dictionary<string, int> { ["gems"] = 1 } },
+                },
+            },
+            ["battlepass_premium"] = new()
+            {
+                ProductId = Product,
+                Milestones = new Dictionary<int, BattlePassMilestoneDefinition> { [1] = new() { Requirements = new Dictionary<string, int> { ["tokens"] = 10 } } },
+            },
+        },
+    };
+
+    static BattlePassReceipt Receipt(ECDsa key, string transactionId, string productId) => new(transactionId, productId,
+        Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(transactionId + "\n" + productId), HashAlgorithmName.SHA256)));
+
+    static Task<(ClientServer Server, GrpcBattlePassClient Client)> StartAsync(ECDsa storeKey) => ClientServer.StartAsync(new GrpcBattlePassClient(), adjust: o => o with
+    {
+        StoreReceiptKey = Convert.ToBase64String(storeKey.ExportSubjectPublicKeyInfo()),
+        BattlePassInstances = [Season],
+    });
+
+    [Theory]
+    [InlineData("forged")]
+    [InlineData("other product")]
+    [InlineData("used twice")]
+    public async Task AReceiptTheServerRefuses_UnlocksNothing_AndTheUnlockIsReportedNotDone_WithTheEntryKept(string refusal)
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var forger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var (server, client) = await StartAsync(storeKey);
+        await using var _ = server;
+        if (refusal == "used twice")
+        {
+            var stub = new Nakama.Api.BattlePass.BattlePassClient(server.Server.Invoker);
+            var elsewhere = await server.Server.LogInDeviceAsync();
+            var first = Receipt(storeKey, "tx-1", Product);
+            await stub.BattlePassUnlockTrackAsync(new Nakama.Api.BattlePassUnlockTrackReq
+            {
+                InstanceId = Instance, TrackId = "battlepass_premium",
+                Receipt = new Nakama.Api.BattlePassStoreReceipt { TransactionId = first.TransactionId, ProductId = first.ProductId, Signature = first.Signature },
+            }, TestServer.Bearer(elsewhere.Token));
+        }
+        BattlePassReceipt receipt = refusal switch
+        {
+            "forged" => Receipt(forger, "tx-2", Product),
+            "other product" => Receipt(storeKey, "tx-3", "bastionfray.pass.forge"),
+            _ => Receipt(storeKey, "tx-1", Product),
+        };
+        var pending = new BattlePassPendingUnlockCache();
+        var handler = Handler(client, pending: pending, payment: new ScriptedPayment(_ => BattlePassPayment.Paid(receipt)));
+        Assert.True((await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound)).IsSuccess);
+        server.Server.Faults.Clear();
+
+        var unlock = await handler.TryUnlockTrackAsync("battlepass_premium", Product, CancellationToken.None).WaitAsync(Bound);
+        var after = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+
+        Assert.Equal((false, true), (unlock.Value.Success, unlock.Value.PaymentSucceeded));
+        Assert.True(after.Value.Data.Tracks["battlepass_premium"].Locked);
+        Assert.Equal(2, server.Server.Faults.CountOf(UnlockMethod));
+        Assert.Single(pending.Unlocks);
+    }
+
+    [Fact]
+    public async Task AGenuineReceipt_UnlocksThePaidTrack_AndClaimsReachTheServer()
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var (server, client) = await StartAsync(storeKey);
+        await using var _ = server;
+        var pending = new BattlePassPendingUnlockCache();
+        var handler = Handler(client, pending: pending,
+            payment: new ScriptedPayment(product => BattlePassPayment.Paid(Receipt(storeKey, "tx-9", product))));
+        await handler.SyncAsync(new Dictionary<string, int> { ["tokens"] = 20 }, CancellationToken.None).WaitAsync(Bound);
+
+        var unlock = await handler.TryUnlockTrackAsync("battlepass_premium", Product, CancellationToken.None).WaitAsync(Bound);
+        Assert.True(handler.ClaimReward("battlepass_free", 1).Success);
+        Assert.True(handler.ClaimReward("battlepass_free", 2).Success);
+        var synced = await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+
+        Assert.True(unlock.Value.Success);
+        Assert.Empty(pending.Unlocks);
+        BattlePassTrackData free = synced.Value.Data.Tracks["battlepass_free"];
+        Assert.False(synced.Value.Data.Tracks["battlepass_premium"].Locked);
+        Assert.Equal(BattlePassMilestoneStatus.Claimed, free.Milestones[1].Status);
+        Assert.Equal(BattlePassMilestoneStatus.Unclaimed, free.Milestones[2].Status);
+        Assert.Equal(5, synced.Value.Data.Balance["gold"]);
+    }
+}
