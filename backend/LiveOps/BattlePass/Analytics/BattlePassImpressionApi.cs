@@ -1,0 +1,107 @@
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Package;
+
+namespace Bastionfray.Backend.LiveOps.BattlePass;
+
+public interface IBattlePassImpressionApi
+{
+    /// <summary>For the single bound container.</summary>
+    void TrackBattlePassImpression(string? placement, string? impressionTriggerType);
+
+    void TrackBattlePassImpression(string? containerId, string? placement, string? impressionTriggerType);
+}
+
+/// <summary>Reports that the game showed a battle pass surface, to the registered trackers.</summary>
+public sealed class BattlePassImpressionApi : IBattlePassImpressionApi
+{
+    const string Prefix = "TrackBattlePassImpression skipped: ";
+
+    readonly BattlePassTrackerRegistry _registry;
+    readonly IBattlePassFeatureInstanceAssociationCache _featureInstanceCache;
+    readonly Func<IBattlePassService?> _service;
+    readonly Func<IBattlePassSettings?> _settings;
+
+    public BattlePassImpressionApi(BattlePassTrackerRegistry registry, IBattlePassFeatureInstanceAssociationCache featureInstanceCache,
+        Func<IBattlePassService?>? serviceResolver = null, Func<IBattlePassSettings?>? settingsResolver = null)
+    {
+        _registry = registry ?? throw new ArgumentNullException(nameof(registry));
+        _featureInstanceCache = featureInstanceCache ?? throw new ArgumentNullException(nameof(featureInstanceCache));
+        _service = serviceResolver ?? (() => DevozoVezarServices.TryGet(out IBattlePassService? service) ? service : null);
+        _settings = settingsResolver ?? BattlePassSettingsAsset.Load;
+    }
+
+    public void TrackBattlePassImpression(string? placement, string? impressionTriggerType)
+    {
+        if (_service() is not { } service)
+        {
+            BattlePassLogger.Service.Warn(Prefix + "IBattlePassService is not registered.");
+            return;
+        }
+        switch (service.Containers.Count)
+        {
+            case 0:
+                BattlePassLogger.Service.Warn(Prefix + "no containers bound.");
+                break;
+            case 1:
+                var (id, container) = service.Containers.First();
+                Track(id, container, placement, impressionTriggerType);
+                break;
+            default:
+                BattlePassLogger.Service.Warn(Prefix + "multiple containers bound. Use TrackBattlePassImpression(containerId, placement, impressionTriggerType).");
+                break;
+        }
+    }
+
+    public void TrackBattlePassImpression(string? containerId, string? placement, string? impressionTriggerType)
+    {
+        if (_service() is not { } service)
+        {
+            BattlePassLogger.Service.Warn(Prefix + "IBattlePassService is not registered.");
+            return;
+        }
+        if (string.IsNullOrEmpty(containerId))
+        {
+            BattlePassLogger.Service.Warn(Prefix + "containerId is null or empty.");
+            return;
+        }
+        IBattlePassContainer container;
+        try
+        {
+            container = service.GetContainer(containerId);
+        }
+        catch (Exception e)
+        {
+            BattlePassLogger.Service.Warn(Prefix + "unknown container '" + containerId + "': " + e.Message);
+            return;
+        }
+        Track(containerId, container, placement, impressionTriggerType);
+    }
+
+    void Track(string containerId, IBattlePassContainer container, string? placement, string? impressionTriggerType)
+    {
+        if (!container.IsInitialized || container.CurrentData is not { } data)
+        {
+            BattlePassLogger.Service.Warn(Prefix + "container '" + containerId + "' is not initialized or has no data.");
+            return;
+        }
+        string premiumId = BattlePassStepReachedPayloadBuilder.ResolvePremiumTrackId(_settings());
+        bool payer = data.Tracks?.GetValueOrDefault(premiumId) is { Locked: false };
+        string tracks = BattlePassImpressionPayloadBuilder.BuildTracksJson(data);
+        string instanceId = _featureInstanceCache.TryGetInstanceId(containerId, out string? id) && !string.IsNullOrWhiteSpace(id) ? id! : ImpressionSanitizer.DefaultFeatureInstanceId;
+        string where = ImpressionSanitizer.SanitizePlacement(placement);
+        string trigger = ImpressionSanitizer.SanitizeImpressionTriggerType(impressionTriggerType,
+            message => BattlePassLogger.Service.Warn("TrackBattlePassImpression: " + message));
+        var attributes = new OrderedDictionary<string, string>(StringComparer.Ordinal)
+        {
+            [BattlePassImpressionParameterKeys.Name] = BattlePass.Internal.BattlePassContainerHandler.DefaultLiveOpsName,
+            [BattlePassImpressionParameterKeys.ImpressionTriggerType] = trigger,
+            [BattlePassImpressionParameterKeys.Placement] = where,
+            [BattlePassImpressionParameterKeys.IsTrackPayer] = payer ? "true" : "false",
+            [BattlePassImpressionParameterKeys.FeatureInstanceId] = instanceId,
+            [BattlePassImpressionParameterKeys.Tracks] = tracks,
+        };
+        _registry.NotifyImpression(new BattlePassImpressionEvent(BattlePassImpressionEvent.DefaultEventName,
+            BattlePass.Internal.BattlePassContainerHandler.DefaultLiveOpsName, where, trigger, payer, instanceId, tracks,
+            new System.Collections.ObjectModel.ReadOnlyDictionary<string, string>(attributes)));
+    }
+}

@@ -1,0 +1,112 @@
+using System.Collections.ObjectModel;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Bastionfray.Backend.LiveOps.BattlePass;
+
+public static class BattlePassImpressionParameterKeys
+{
+    public const string Name = "name";
+    public const string ImpressionTriggerType = "impression_trigger_type";
+    public const string Placement = "placement";
+    public const string IsTrackPayer = "is_track_payer";
+    public const string FeatureInstanceId = "feature_instance_id";
+    public const string Tracks = "tracks";
+}
+
+/// <summary>"live_ops_impression_battlepass": a battle pass surface was shown. Its tracks JSON is always an array.</summary>
+public sealed class BattlePassImpressionEvent : IBattlePassImpressionEvent
+{
+    public const string DefaultEventName = "live_ops_impression_battlepass";
+
+    public BattlePassImpressionEvent(string eventName, string name, string placement, string impressionTriggerType, bool isTrackPayer,
+        string featureInstanceId, string? tracksJson, IReadOnlyDictionary<string, string>? attributes)
+    {
+        EventName = eventName;
+        Name = name;
+        Placement = placement;
+        ImpressionTriggerType = impressionTriggerType;
+        IsTrackPayer = isTrackPayer;
+        FeatureInstanceId = featureInstanceId;
+        TracksJson = NormalizeTracksJsonOrEmpty(tracksJson);
+        Attributes = AlignAttributesTracks(attributes, TracksJson);
+    }
+
+    public string EventName { get; }
+    public string Name { get; }
+    public string Placement { get; }
+    public string ImpressionTriggerType { get; }
+    public bool IsTrackPayer { get; }
+    public string FeatureInstanceId { get; }
+    public string TracksJson { get; }
+    public IReadOnlyDictionary<string, string> Attributes { get; }
+
+    public IReadOnlyDictionary<string, object> ToLiveOpsImpressionParameters()
+    {
+        var parameters = new OrderedDictionary<string, object>(StringComparer.Ordinal)
+        {
+            [BattlePassImpressionParameterKeys.Name] = Name,
+            [BattlePassImpressionParameterKeys.ImpressionTriggerType] = ImpressionTriggerType,
+            [BattlePassImpressionParameterKeys.Placement] = Placement,
+            [BattlePassImpressionParameterKeys.IsTrackPayer] = IsTrackPayer,
+            [BattlePassImpressionParameterKeys.FeatureInstanceId] = FeatureInstanceId,
+            [BattlePassImpressionParameterKeys.Tracks] = TracksJson,
+        };
+        return new ReadOnlyDictionary<string, object>(parameters);
+    }
+
+    /// <summary>An array as given; the "tracks" array of an object form; "[]" for anything else, with a warning.</summary>
+    static string NormalizeTracksJsonOrEmpty(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json)) return "[]";
+        try
+        {
+            JsonNode? parsed = JsonNode.Parse(json);
+            if (json.TrimStart().StartsWith('[') && parsed is JsonArray) return json;
+            JsonNode? tracks = parsed is JsonObject obj ? obj["tracks"] : null;
+            switch (tracks)
+            {
+                case JsonArray array:
+                    return array.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+                case null:
+                    BattlePassLogger.Service.Warn("BattlePassImpressionEvent: tracks JSON missing 'tracks' array; using empty tracks.");
+                    return "[]";
+                default:
+                    BattlePassLogger.Service.WarnFormat("BattlePassImpressionEvent: 'tracks' is not a JSON array (type={0}); using empty tracks.", tracks.GetValueKind());
+                    return "[]";
+            }
+        }
+        catch (JsonException e)
+        {
+            BattlePassLogger.Service.WarnFormat("BattlePassImpressionEvent: failed to parse tracks JSON (len={0}): {1}", json.Length, e.Message);
+            return "[]";
+        }
+    }
+
+    static IReadOnlyDictionary<string, string> AlignAttributesTracks(IReadOnlyDictionary<string, string>? attributes, string tracksJson)
+    {
+        if (attributes is not null && attributes.TryGetValue(BattlePassImpressionParameterKeys.Tracks, out string? tracks) && tracks == tracksJson) return attributes;
+        var copy = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in attributes ?? new Dictionary<string, string>()) copy[key] = value;
+        copy[BattlePassImpressionParameterKeys.Tracks] = tracksJson;
+        return new ReadOnlyDictionary<string, string>(copy);
+    }
+}
+
+public static class BattlePassImpressionPayloadBuilder
+{
+    /// <summary>Rows of every track in id order; "current_step" is the 1-based place of the highest claimed milestone, 0 for none.</summary>
+    public static string BuildTracksJson(BattlePassData? data)
+    {
+        var rows = new JsonArray();
+        foreach (var (id, track) in (data?.Tracks ?? []).OrderBy(t => t.Key, StringComparer.Ordinal))
+        {
+            List<int> numbers = track?.Milestones is { } milestones ? [.. milestones.Keys.Order()] : [];
+            int step = 0;
+            for (int i = 0; i < numbers.Count; i++)
+                if (track!.Milestones[numbers[i]] is { Status: BattlePassMilestoneStatus.Claimed }) step = i + 1;
+            rows.Add(new JsonObject { ["track_id"] = id, ["participation_count"] = 0, ["current_step"] = step });
+        }
+        return rows.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+    }
+}

@@ -1,0 +1,28 @@
+using System.Net.Http;
+using System.Net.Sockets;
+using Grpc.Core;
+
+namespace Bastionfray.Backend.LiveOps;
+
+/// <summary>Which failures of a post-login step are logged and skipped rather than passed on.</summary>
+public static class PostAuthExceptionPolicy
+{
+    public static bool IsRecoverable(Exception? error) =>
+        error is HttpRequestException or SocketException or TimeoutException or IOException or LiveOpsInvalidResultException or RpcException;
+
+    public static string Categorize(Exception? error) => error switch
+    {
+        HttpRequestException => "network",
+        SocketException => "socket",
+        TimeoutException => "timeout",
+        IOException => "I/O",
+        LiveOpsInvalidResultException => "invalid-result",
+        RpcException => "RPC",
+        null => "none",
+        _ => error.GetType().Name,
+    };
+}
+
+/// <summary>How a live-ops feature logs its post-login steps and judges their failures.</summary>
+public sealed record PostAuthModulePolicy(Action<string> LogInfo, Action<string> LogWarn, Func<Exception?, bool> IsRecoverableException,
+    Func<Exception?, string> CategorizeException);

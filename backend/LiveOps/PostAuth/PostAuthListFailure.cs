@@ -1,0 +1,72 @@
+using Bastionfray.Backend.Core.Results;
+
+namespace Bastionfray.Backend.LiveOps;
+
+public static class PostAuthListFailure
+{
+    /// <summary>Logs a recoverable request failure and returns; throws for a cancellation or any other failure.</summary>
+    public static void ThrowOrLogSkip(Error<FeatureInstanceError> error, PostAuthModulePolicy policy, string featureId, CancellationToken cancellationToken)
+    {
+        switch (error.Code)
+        {
+            case FeatureInstanceError.RequestFailed when error.Exception is { } e && policy.IsRecoverableException(e):
+                break;
+            case FeatureInstanceError.Cancelled:
+                cancellationToken.ThrowIfCancellationRequested();
+                throw new OperationCanceledException(string.IsNullOrEmpty(error.Message) ? "The operation was cancelled." : error.Message);
+            default:
+                if (error.Exception is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+                throw new InvalidOperationException("Feature Instance list failed and cannot be recovered from: " + error.Message);
+        }
+        policy.LogWarn("Failed to list Feature Instance for feature '" + featureId + "' (" + policy.CategorizeException(error.Exception) + "): " + error.Message);
+    }
+}
+
+public enum AuthoritativeEmptyOnlineSnapshotOutcome
+{
+    Applied = 0,
+    UnbindFailed = 1,
+}
+
+/// <summary>The schedule says the player has no instance of the feature: forget the associations, unbind, empty what is persisted.</summary>
+public static class AuthoritativeEmptyOnlineSnapshot
+{
+    public static async Task<AuthoritativeEmptyOnlineSnapshotOutcome> ApplyAsync(Action<IReadOnlyList<FeatureInstanceContainerEntry>> updateAssociationCache,
+        Func<Task> unbindAsync, Func<CancellationToken, Task>? flushPersistedAsync, PostAuthModulePolicy policy, string featureId, CancellationToken cancellationToken)
+    {
+        updateAssociationCache([]);
+        try
+        {
+            await unbindAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException && policy.IsRecoverableException(e))
+        {
+            policy.LogWarn(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Failed to unbind containers for empty feature '{0}' ({1}): {2}", featureId, policy.CategorizeException(e), e.Message));
+            return AuthoritativeEmptyOnlineSnapshotOutcome.UnbindFailed;
+        }
+        if (flushPersistedAsync is null) return AuthoritativeEmptyOnlineSnapshotOutcome.Applied;
+        try
+        {
+            await flushPersistedAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException && policy.IsRecoverableException(e))
+        {
+            policy.LogWarn(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Failed to flush persisted state for empty feature '{0}' ({1}): {2}", featureId, policy.CategorizeException(e), e.Message));
+        }
+        return AuthoritativeEmptyOnlineSnapshotOutcome.Applied;
+    }
+}
+
+public static class FeatureInstanceContainerFilter
+{
+    /// <summary>The scheduled and permanent containers of <paramref name="featureId"/>, read when iterated.</summary>
+    public static IEnumerable<FeatureInstanceContainerEntry> Enumerate(FeatureInstanceListResult? result, string featureId)
+    {
+        if (result?.ContainersByFeatureId is null || !result.ContainersByFeatureId.TryGetValue(featureId, out List<FeatureInstanceContainerEntry>? entries) || entries is null)
+            yield break;
+        foreach (FeatureInstanceContainerEntry entry in entries)
+            if (entry is not null) yield return entry;
+    }
+}
