@@ -28,7 +28,8 @@ internal sealed class StoragePackageRig : IAsyncDisposable
 
     readonly bool _ownsFolder;
 
-    StoragePackageRig(TestServer server, string cloudStorageSettings, LogCapture log, ScratchFolder? folder, MemoryPreferences? preferences)
+    StoragePackageRig(TestServer server, string cloudStorageSettings, LogCapture log, ScratchFolder? folder, MemoryPreferences? preferences,
+        string battlePassSettings)
     {
         Server = server;
         Log = log;
@@ -37,7 +38,7 @@ internal sealed class StoragePackageRig : IAsyncDisposable
         Preferences = preferences ?? new MemoryPreferences();
         string nakama = """{"environment":"Development","devServer":{"host":"HOST","serverKey":"KEY"}}"""
             .Replace("HOST", server.Server.Address, StringComparison.Ordinal).Replace("KEY", TestServer.ServerKey, StringComparison.Ordinal);
-        var files = new Dictionary<string, string> { ["NakamaSettings"] = nakama };
+        var files = new Dictionary<string, string> { ["NakamaSettings"] = nakama, ["BattlePassSettings"] = battlePassSettings };
         if (cloudStorageSettings.Length > 0) files["CloudStorageSettings"] = cloudStorageSettings;
         DevozoVezarServices.Add<IPackagedSettings>(new NakamaSettingsTests.FilesInMemory(files));
         DevozoVezarServices.Add<IIdentityService>(Identity);
@@ -67,12 +68,16 @@ internal sealed class StoragePackageRig : IAsyncDisposable
     /// <summary>Starts the package in the scope of <paramref name="log"/>, made by the test itself so it lasts as long as the test.</summary>
     /// <param name="cloudStorageSettings">The storage settings file's text; empty for none.</param>
     /// <param name="folder">The data folder of an earlier run of this device; a fresh one when none.</param>
+    /// <param name="battlePassSettings">The battle pass settings file's text; the pass is off unless a test turns it on.</param>
+    /// <param name="beforeStart">Adds what the test needs to the scope before the package starts.</param>
     public static StoragePackageRig Start(TestServer server, LogCapture log, string cloudStorageSettings = "{}",
-        ScratchFolder? folder = null, MemoryPreferences? preferences = null)
+        ScratchFolder? folder = null, MemoryPreferences? preferences = null, string battlePassSettings = """{"enabled":false}""",
+        Action<ServiceScope>? beforeStart = null)
     {
-        var rig = new StoragePackageRig(server, cloudStorageSettings, log, folder, preferences);
+        var rig = new StoragePackageRig(server, cloudStorageSettings, log, folder, preferences, battlePassSettings);
         try
         {
+            beforeStart?.Invoke(rig.Services);
             rig._package.Initialize();
         }
         catch

@@ -1,0 +1,16 @@
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Transport;
+
+namespace Bastionfray.Backend.LiveOps.BattlePass;
+
+/// <summary>What the module hands the battle pass service it builds.</summary>
+public sealed record BattlePassServiceParts(
+    IBattlePassClient Client,
+    INakamaServer Server,
+    IStorageService Storage,
+    IConnectivityService Connectivity,
+    ITrustedTimeService? TrustedTime,
+    BattlePassTrackerRegistry TrackerRegistry,
+    BattlePassFeatureInstanceAssociationCache AssociationCache,
+    IFeatureInstanceService? FeatureInstances);
