@@ -41,6 +41,7 @@ internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettin
             while (state.InfiniteClaimCount < wanted && BattlePassRules.TryClaimInfinite(state, definition))
             {
             }
+            reply.InfiniteClaimsRefused = state.InfiniteClaimCount < request.InfiniteClaimCount;
             return BattlePassRules.Answer(state, definition);
         }, context.CancellationToken);
         return reply;

@@ -37,6 +37,7 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
                 },
             },
         },
+        InfiniteReward = new() { Requirements = new Dictionary<string, int> { ["tokens"] = 10 }, Rewards = new Dictionary<string, int> { ["gold"] = 1 } },
     };
 
     internal static GameServerOptions WithBattlePass(GameServerOptions options, ECDsa storeKey) => options with
@@ -74,6 +75,11 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
         Assert.True(answer.Data.Tracks["battlepass_premium"].Locked);
         Assert.Equal(["battlepass_free/2", "battlepass_premium/1"], answer.RefusedClaims.Select(c => c.TrackId + "/" + c.MilestoneNum));
         Assert.Equal(5, answer.Data.Balance["gold"]);
+        Assert.False(answer.InfiniteClaimsRefused);
+
+        var repeat = await pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = "season-1", Balance = { ["tokens"] = 25 }, InfiniteClaimCount = 3 }, player);
+        Assert.Equal((2, 5, 7), (repeat.Data.InfiniteClaimCount, repeat.Data.Balance["tokens"], repeat.Data.Balance["gold"]));
+        Assert.True(repeat.InfiniteClaimsRefused);
         Assert.Equal((31 * 86400 + 43200, -(29 * 86400 + 43200)), (answer.Timing.StartDeltaSeconds, answer.Timing.EndDeltaSeconds));
         var unknown = await Assert.ThrowsAsync<RpcException>(async () => await pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = "season-0" }, player));
         Assert.Equal(StatusCode.NotFound, unknown.StatusCode);

@@ -16,7 +16,8 @@ public sealed class GrpcBattlePassClient : GrpcServiceClient<Wire.BattlePass.Bat
         Wire.BattlePassSyncResp reply = await Stub.BattlePassSyncAsync(request, UserHeaders(), null, cancellationToken).ConfigureAwait(false);
         BattlePassProtoMapper.ThrowIfEpicFailure(reply.EpicFailure);
         return BattlePassProtoMapper.ToData(reply.Data) is { } data
-            ? new BattlePassSyncReply(data, [.. reply.RefusedClaims.Select(c => new BattlePassClaimedMilestoneRef(c.TrackId, c.MilestoneNum))])
+            ? new BattlePassSyncReply(data, [.. reply.RefusedClaims.Select(c => new BattlePassClaimedMilestoneRef(c.TrackId, c.MilestoneNum))],
+                reply.InfiniteClaimsRefused)
             : null;
     }
 

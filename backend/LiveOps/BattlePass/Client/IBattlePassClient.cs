@@ -3,7 +3,7 @@ using Bastionfray.Backend.Transport;
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 
 /// <summary>The server's answer to a sync: its data, and the reported claims it did not accept.</summary>
-public sealed record BattlePassSyncReply(BattlePassData Data, IReadOnlyList<BattlePassClaimedMilestoneRef> RefusedClaims)
+public sealed record BattlePassSyncReply(BattlePassData Data, IReadOnlyList<BattlePassClaimedMilestoneRef> RefusedClaims, bool InfiniteClaimsRefused = false)
 {
     public static BattlePassSyncReply Of(BattlePassData data) => new(data, []);
 }

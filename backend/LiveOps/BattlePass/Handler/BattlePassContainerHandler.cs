@@ -169,7 +169,7 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
             _clock).ConfigureAwait(false);
         if (answer.IsSuccess)
         {
-            lock (BattlePassCacheGate.Gate) TakeBackRefusedClaims(answer.Value!.RefusedClaims);
+            lock (BattlePassCacheGate.Gate) TakeBackRefusedClaims(answer.Value!);
             return ApplySyncedData(answer.Value!.Data, claimsWereReported: true, stampLastSyncTrustedAt: true);
         }
         if (answer.Error.Code == BattlePassError.Cancelled) return answer.Error;
@@ -302,9 +302,15 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
     }
 
     /// <summary>A claim the server refused is not kept: the never-revoke rule holds for accepted claims only.</summary>
-    void TakeBackRefusedClaims(IReadOnlyList<BattlePassClaimedMilestoneRef> refused)
+    void TakeBackRefusedClaims(BattlePassSyncReply reply)
     {
-        foreach (BattlePassClaimedMilestoneRef claim in refused)
+        if (reply.InfiniteClaimsRefused && CurrentData is { } local && local.InfiniteClaimCount > reply.Data.InfiniteClaimCount)
+        {
+            BattlePassLogger.Service.WarnFormat("Server refused repeatable-reward claims: keeping its InfiniteClaimCount={0} over local {1}.",
+                reply.Data.InfiniteClaimCount, local.InfiniteClaimCount);
+            local.InfiniteClaimCount = reply.Data.InfiniteClaimCount;
+        }
+        foreach (BattlePassClaimedMilestoneRef claim in reply.RefusedClaims)
         {
             if (CurrentData?.Tracks?.GetValueOrDefault(claim.TrackId)?.Milestones?.GetValueOrDefault(claim.MilestoneNum) is not { Status: BattlePassMilestoneStatus.Claimed } milestone) continue;
             milestone.Status = BattlePassMilestoneStatus.Unclaimed;
