@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.BattlePass.Internal;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 
@@ -49,4 +50,14 @@ public interface IBattlePassService
 public interface IEmptyOnlineSnapshotApplier
 {
     Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken);
+}
+
+/// <summary>What the debug service needs of the battle pass service beyond its public face.</summary>
+public interface IBattlePassServiceHooks
+{
+    /// <summary>Throws when no container is active.</summary>
+    BattlePassContainerHandler GetActiveHandler();
+
+    /// <summary>Applies server data to the handler bound to <paramref name="instanceId"/>.</summary>
+    void ProcessDataUpdate(string instanceId, BattlePassData? data);
 }

@@ -5,15 +5,6 @@ using Bastionfray.Backend.LiveOps.BattlePass.Internal;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 
-/// <summary>What the debug service needs of the battle pass service beyond its public face.</summary>
-public interface IBattlePassServiceHooks
-{
-    /// <summary>Throws when no container is active.</summary>
-    BattlePassContainerHandler GetActiveHandler();
-
-    void ProcessDataUpdate(string instanceId, BattlePassData? data);
-}
-
 public interface IBattlePassDebugService
 {
     Task<Result<BattlePassData, BattlePassError>> ResetAsync(CancellationToken cancellationToken = default);
