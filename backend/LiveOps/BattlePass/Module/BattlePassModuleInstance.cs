@@ -71,7 +71,7 @@ public sealed class BattlePassModuleInstance
         IBattlePassService? service = CreateService?.Invoke(new BattlePassServiceParts(server.GetClient<IBattlePassClient>(), server, storage, connectivity, trustedTime,
             trackerRegistry, associationCache, featureInstances));
         if (service is not null) _services.Add(service);
-        else BattlePassLogger.Service.Warn("No battle pass service is built in; the pass's clients, trackers and impressions are registered without it.");
+        else BattlePassLogger.Service.Info("No battle pass service is built in; the pass's clients, trackers and impressions are registered without it.");
 
         _services.Add<IBattlePassTrackerRegistry>(trackerRegistry);
         _services.Add<BattlePassTrackerRegistry>(trackerRegistry);
@@ -92,7 +92,8 @@ public sealed class BattlePassModuleInstance
             _services.Add<IBattlePassDataInspection>(new BattlePassCurrentDataInspection(service));
         }
 
-        if (settings.AutoInitializeOnAuth)
+        // Without a service a login would have nothing to bind.
+        if (settings.AutoInitializeOnAuth && service is not null)
         {
             if (_services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events)
             {
