@@ -1,4 +1,7 @@
+using System.Security.Cryptography;
+using Bastionfray.Engine;
 using Bastionfray.Game.Online.Login;
+using Bastionfray.Sdk;
 using Bastionfray.Server.Hosting;
 
 namespace Bastionfray.App;
@@ -12,9 +15,24 @@ internal sealed class EmbeddedServer(GameServer server, string serverKey) : IEmb
 
     public static async Task<IEmbeddedServer> StartAsync(string folder, CancellationToken cancellationToken)
     {
-        var options = new GameServerOptions { DataFolder = folder, Listen = "127.0.0.1:0" };
+        var options = new GameServerOptions { DataFolder = folder, Listen = "127.0.0.1:0", StoreReceiptKey = LocalStoreReceiptKey() };
         GameServer server = await GameServer.StartAsync(options, cancellationToken).ConfigureAwait(false);
         return new EmbeddedServer(server, options.ServerKey);
+    }
+
+    /// <summary>The public half of the local store's signing key, so the server takes the receipts the store signs; none when it cannot be read.</summary>
+    static string? LocalStoreReceiptKey()
+    {
+        try
+        {
+            using ECDsa key = StoreSigningKey.LoadOrCreate(Path.Combine(Application.ConfigPath, StoreSigningKey.FileName));
+            return Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning("The game's own server takes no store receipts (" + e.Message + ").");
+            return null;
+        }
     }
 
     public async ValueTask DisposeAsync()
