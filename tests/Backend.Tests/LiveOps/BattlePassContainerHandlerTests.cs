@@ -143,7 +143,7 @@ public sealed class BattlePassContainerHandlerTests
     public async Task TheCaches_WrittenWhileHandlersChangeThem_AlwaysHoldEveryPendingUnlock()
     {
         var pending = new BattlePassPendingUnlockCache();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        using var stop = new CancellationTokenSource();
         var writer = Task.Run(() =>
         {
             for (int i = 0; !stop.IsCancellationRequested; i++)
@@ -161,12 +161,44 @@ public sealed class BattlePassContainerHandlerTests
         });
         lock (BattlePassCacheGate.Gate) pending.LiveUnlocks.Add(new PendingTrackUnlock { ContainerId = "c", TrackId = "keep", InstanceId = "i" });
 
-        while (!stop.IsCancellationRequested)
+        for (int write = 0; write < 2000; write++)
         {
             var written = SyncedStorageSerializer.Deserialize<BattlePassPendingUnlockCache>(SyncedStorageSerializer.SerializeForLocal(pending))!;
             Assert.Single(written.Unlocks, u => u.TrackId == "keep");
         }
+        stop.Cancel();
         await writer.WaitAsync(Bound);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public async Task AnUnlockBoughtUnderAnotherSeason_IsSetAsideAndReportedOnceWritten_WhileABlankOneIsReplayedHere(bool connected, bool written)
+    {
+        using var log = new LogCapture();
+        var pending = new BattlePassPendingUnlockCache
+        {
+            Unlocks =
+            [
+                new PendingTrackUnlock { ContainerId = Container, TrackId = "old-track", InstanceId = "season-0" },
+                new PendingTrackUnlock { ContainerId = Container, TrackId = "battlepass_premium", InstanceId = "" },
+                new PendingTrackUnlock { ContainerId = "other", TrackId = "elsewhere", InstanceId = "season-0" },
+            ],
+        };
+        var reported = new List<BattlePassDiscardedUnlock>();
+        var client = new ScriptedBattlePassClient { Unlock = _ => Data(premiumLocked: false) };
+        var handler = new Bastionfray.Backend.LiveOps.BattlePass.Internal.BattlePassContainerHandler(Container, Instance, client, () => true, WarmCache(Data()), () => { },
+            () => null, new FixedConnectivity(connected ? NetworkState.Connected : NetworkState.Unknown), null, pending, () => Task.FromResult(written), reported.Add,
+            null, null, null, null, "battlepass_premium", new InstantTimers());
+
+        await handler.SyncAsync(null, CancellationToken.None).WaitAsync(Bound);
+
+        Assert.Equal("old-track", Assert.Single(pending.Discarded).TrackId);
+        Assert.Equal(written ? ["old-track"] : [], reported.Select(r => r.TrackId));
+        Assert.Equal(connected ? ["battlepass_premium"] : [], client.UnlockCalls);
+        Assert.Equal(connected ? ["elsewhere"] : ["battlepass_premium", "elsewhere"], pending.Unlocks.Select(u => u.TrackId));
+        Assert.Single(log.Texts, t => t.Contains("Season rollover: paid track unlock 'old-track' on container 'bp-main' was purchased under instance 'season-0'", StringComparison.Ordinal));
     }
 
     [Fact]
