@@ -66,6 +66,27 @@ public sealed class BattlePassContainerHandlerTests
     }
 
     [Fact]
+    public async Task ASyncCancelledByTheCaller_IsCancelled_EvenWithACacheToServe()
+    {
+        using var cancel = new CancellationTokenSource();
+        var client = new ScriptedBattlePassClient
+        {
+            Sync = () =>
+            {
+                cancel.Cancel();
+                throw new RpcException(new Status(StatusCode.Cancelled, "cancelled"));
+            },
+        };
+        var handler = Handler(client, WarmCache(Data(tokens: 7)));
+
+        var result = await handler.SyncAsync(null, cancel.Token).WaitAsync(Bound);
+        var already = await handler.SyncAsync(null, cancel.Token).WaitAsync(Bound);
+
+        Assert.Equal((BattlePassError.Cancelled, BattlePassError.Cancelled), (result.Error.Code, already.Error.Code));
+        Assert.Equal(1, client.SyncCalls);
+    }
+
+    [Fact]
     public async Task ALocalClaim_StaysClaimedOverAServerUnclaimed_WithTheWarning_ButAClaimTheServerRefusedIsTakenBack()
     {
         using var log = new LogCapture();

@@ -53,7 +53,16 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
         Signature = Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(transactionId + "\n" + productId), HashAlgorithmName.SHA256)),
     };
 
-    public static TheoryData<string> Refusals => ["forged", "other product", "used twice", "none"];
+    public static TheoryData<TestDatabase, string> Refusals
+    {
+        get
+        {
+            var cases = new TheoryData<TestDatabase, string>();
+            foreach (TestDatabase database in Enum.GetValues<TestDatabase>())
+                foreach (string refusal in new[] { "forged", "other product", "used twice", "none" }) cases.Add(database, refusal);
+            return cases;
+        }
+    }
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
@@ -89,11 +98,11 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
 
     [SkippableTheory]
     [MemberData(nameof(Refusals))]
-    public async Task APaidTrack_UnlocksOnlyForAVerifiedReceiptOfItsProduct_OncePerTransaction(string refusal)
+    public async Task APaidTrack_UnlocksOnlyForAVerifiedReceiptOfItsProduct_OncePerTransaction(TestDatabase database, string refusal)
     {
         using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var forger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        await using var server = await TestServer.StartAsync(adjust: o => WithBattlePass(o, storeKey));
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => WithBattlePass(o, storeKey));
         var pass = new Nakama.Api.BattlePass.BattlePassClient(server.Invoker);
         var buyer = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
         var other = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
