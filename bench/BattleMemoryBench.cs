@@ -44,13 +44,12 @@ public sealed class BattleMemoryBench : IBenchmark
         Log.EchoToConsole = false;
         using var folder = new BenchFolder();
         GameEntry.RegisterScenes();
-        var options = new HostOptions { Headless = !windowed, DataDir = folder.Path };
+        var options = new HostOptions { Headless = !windowed, DataDir = folder.Path, Uncapped = true };
         var heap = new List<double>();
         var rss = new List<double>();
         Console.WriteLine(F($"{(windowed ? "windowed" : "headless")}, {matches} matches of {playFrames} frames of play"));
         if (windowed)
         {
-            Application.TargetFrameRate = 0;
             using var host = new WindowHost(options);
             host.Start(GameEntry.FirstScene);
             var driver = new ScriptDriver(Script(host.World, matches, playFrames, heap, rss));

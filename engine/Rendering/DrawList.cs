@@ -124,6 +124,7 @@ internal sealed class DrawList
             for (int c = 0; c < chunks.Length; c++)
             {
                 MeshBatch batch = block is not null && overrideMaterial is null ? RentBlockBatch(chunks[c], m, block) : GetBatch(chunks[c], m);
+                batch.MeshName = mesh.Name;
                 batch.Add(r.GpuWorldMatrix);
             }
         }
@@ -201,6 +202,8 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
     public MeshChunk Chunk = chunk;
     public Material Material = material;
     public MaterialPropertyBlock? Block;
+    /// <summary>The name of the mesh the part was last taken from (for naming the draw).</summary>
+    public string? MeshName;
     public int LastBuild;
     public Matrix4x4[] Transforms = new Matrix4x4[16];
     public int Count;
