@@ -23,7 +23,7 @@ namespace Bastionfray.Bench;
 /// </summary>
 public sealed class WindowMatchBench : IBenchmark
 {
-    const int Warmup = 30, FloorWarmup = 60, FloorFrames = 300, FramesAfterEvent = 3, WorstListed = 12, DrawsAt = 400;
+    const int Warmup = 30, FloorWarmup = 60, FloorFrames = 300, FramesAfterEvent = 3, WorstListed = 12, DrawsAt = 200;
     const double TargetFps = 50, TargetP99Ms = 25, TargetImpactMs = 33, TargetCollapseMs = 50, TargetCpuMs = 6;
 
     public string Name => "window-match";

@@ -410,7 +410,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 DrawSkyBehind(view);
                 lastState = null;
             }
-            bool instanced = batch.Count > 1;
+            bool instanced = batch.Count > 1 || batch.Tinted;
             GpuProgram? p = GpuResources.Program(m.Shader, instanced);
             if (p is null) continue;
             if (!ReferenceEquals(lastState, m.Shader.Source))
