@@ -19,8 +19,9 @@ namespace Bastionfray.Bench;
 
 /// <summary>
 /// Twenty matches in one process, each started from the main menu's Battle and ended back in the
-/// main menu: the managed heap after a full collection and the process's resident memory after
-/// each. Targets: from match 3 on, the heap stays within 5 MB and the resident memory within 30 MB.
+/// main menu: the managed heap after a full collection, the scene objects alive and the process's
+/// resident memory after each. Targets: from match 3 on, the heap stays within 0.5 MB, no scene
+/// object is kept, and the resident memory stays within 30 MB; the run exits 1 when one is missed.
 /// Headless by default; BASTIONFRAY_BENCH_WINDOW=1 plays them in the window (run under xvfb-run -a).
 /// BASTIONFRAY_BENCH_MATCHES and BASTIONFRAY_BENCH_PLAY_FRAMES change the count and the frames of play.
 /// </summary>
@@ -28,6 +29,7 @@ public sealed class BattleMemoryBench : IBenchmark
 {
     // About 50 s of play: the first turn times out and the computer shoots back.
     const int DefaultPlayFrames = 3000, DefaultMatches = 20;
+    const double HeapTargetMb = 0.5, RssTargetMb = 30;
 
     public string Name => "battle-memory";
 
@@ -44,16 +46,16 @@ public sealed class BattleMemoryBench : IBenchmark
         Log.EchoToConsole = false;
         using var folder = new BenchFolder();
         GameEntry.RegisterScenes();
-        var options = new HostOptions { Headless = !windowed, DataDir = folder.Path };
+        var options = new HostOptions { Headless = !windowed, DataDir = folder.Path, Uncapped = true };
         var heap = new List<double>();
         var rss = new List<double>();
+        var objects = new List<int>();
         Console.WriteLine(F($"{(windowed ? "windowed" : "headless")}, {matches} matches of {playFrames} frames of play"));
         if (windowed)
         {
-            Application.TargetFrameRate = 0;
             using var host = new WindowHost(options);
             host.Start(GameEntry.FirstScene);
-            var driver = new ScriptDriver(Script(host.World, matches, playFrames, heap, rss));
+            var driver = new ScriptDriver(Script(host.World, matches, playFrames, heap, rss, objects));
             host.World.AddSystem(driver);
             host.Run();
             if (driver.Failure is { } failure) throw failure;
@@ -62,16 +64,23 @@ public sealed class BattleMemoryBench : IBenchmark
         {
             using var host = new HeadlessHost(options);
             host.Start(GameEntry.FirstScene);
-            IEnumerator script = Script(host.World, matches, playFrames, heap, rss);
+            IEnumerator script = Script(host.World, matches, playFrames, heap, rss, objects);
             while (script.MoveNext()) host.RunFrame();
         }
         if (heap.Count < 3) return;
         double heapGrowth = heap[^1] - heap[2], rssGrowth = rss[^1] - rss[2];
-        Console.WriteLine(F($"from match 3 to match {heap.Count}: heap {heapGrowth:+0.0;-0.0} MB (target within 5 MB: {(Math.Abs(heapGrowth) <= 5 ? "OK" : "OVER")}), resident {rssGrowth:+0.0;-0.0} MB (target within 30 MB: {(Math.Abs(rssGrowth) <= 30 ? "OK" : "OVER")})"));
+        int kept = objects[^1] - objects[2];
+        bool heapOk = Math.Abs(heapGrowth) <= HeapTargetMb, objectsOk = kept <= 0, rssOk = Math.Abs(rssGrowth) <= RssTargetMb;
+        Console.WriteLine(F($"from match 3 to match {heap.Count}: heap {heapGrowth:+0.00;-0.00} MB (target within {HeapTargetMb} MB: {(heapOk ? "OK" : "OVER")}), scene objects {kept:+0;-0} (target none kept: {(objectsOk ? "OK" : "OVER")}), resident {rssGrowth:+0.0;-0.0} MB (target within {RssTargetMb} MB: {(rssOk ? "OK" : "OVER")})"));
+        if (!(heapOk && objectsOk && rssOk))
+        {
+            Console.WriteLine("battle-memory: memory grew across matches (see the figures above).");
+            Environment.ExitCode = 1;
+        }
     }
 
     /// <summary>The whole run, one step a frame: loading, the main menu, then each match and its figures.</summary>
-    static IEnumerator Script(World world, int matches, int playFrames, List<double> heap, List<double> rss)
+    static IEnumerator Script(World world, int matches, int playFrames, List<double> heap, List<double> rss, List<int> objects)
     {
         foreach (object? f in Until(() => LoadingManager.IsLoadingComplete, 1200, "loading did not complete")) yield return f;
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
@@ -90,8 +99,28 @@ public sealed class BattleMemoryBench : IBenchmark
             GC.Collect();
             heap.Add(GC.GetTotalMemory(true) / 1e6);
             using (Process self = Process.GetCurrentProcess()) rss.Add(self.WorkingSet64 / 1e6);
+            objects.Add(world.ObjectCount);
+            if (Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_KEPT") == "1") KeptObjects(match);
             Console.WriteLine(F($"match {match,2}: heap after a full collection {heap[^1]:F1} MB, resident {rss[^1]:F1} MB, {world.ObjectCount} objects ({seconds:F1} s)"));
         }
+    }
+
+    static Dictionary<string, int>? s_Baseline;
+
+    /// <summary>With BASTIONFRAY_BENCH_KEPT=1: the object names (with their parents) that grew in
+    /// number since match 3, to find what a match leaves behind.</summary>
+    static void KeptObjects(int match)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (Transform t in SceneObject.FindObjectsByType<Transform>(includeInactive: true))
+        {
+            string name = t.Parent is { } p ? p.SceneObject.Name + "/" + t.SceneObject.Name : t.SceneObject.Name;
+            counts[name] = counts.GetValueOrDefault(name) + 1;
+        }
+        if (match == 3) s_Baseline = counts;
+        if (s_Baseline is null || match <= 3) return;
+        var grown = counts.Select(c => (c.Key, Grew: c.Value - s_Baseline.GetValueOrDefault(c.Key))).Where(c => c.Grew != 0).OrderByDescending(c => Math.Abs(c.Grew)).Take(15);
+        Console.WriteLine("  objects changed in number since match 3: " + string.Join(", ", grown.Select(c => F($"{c.Key} {c.Grew:+0;-0}"))));
     }
 
     /// <summary>Battle from the main menu, some play, a won match, and back through the result and reward screens.</summary>

@@ -30,11 +30,14 @@ public sealed class CharacterPassesBench : IBenchmark
         }
         Log.EchoToConsole = false;
         GameEntry.RegisterScenes();
-        Application.TargetFrameRate = 0;
+        var options = new HostOptions { Uncapped = true };
+        (double[] floorFrames, double[] floorCpus) = WindowMatchBench.EmptyWindow(options.WindowWidth, options.WindowHeight);
+        (double floorFrame, double floorCpu) = (Measure.Median(floorFrames), Measure.Median(floorCpus));
         using var folder = new BenchFolder();
+        options.DataDir = folder.Path;
         var samples = new Dictionary<Mode, List<FrameSample>> { [Mode.Off] = new(), [Mode.Outline] = new(), [Mode.OutlineAndXRay] = new() };
         var profiler = new FrameProfiler();
-        using var host = new WindowHost(new HostOptions { DataDir = folder.Path });
+        using var host = new WindowHost(options);
         host.Start(CastlesScene.HeroesName);
         var gate = new Gate(host.World, profiler, samples);
         profiler.FrameRecorded += gate.Record;
@@ -47,6 +50,10 @@ public sealed class CharacterPassesBench : IBenchmark
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{CastlesScene.HeroesName}: {gate.Heroes} heroes on screen, {Screen.Width}x{Screen.Height}, {Timed} frames a mode"));
+        foreach ((Mode mode, List<FrameSample> list) in samples)
+            FrameFigures.Print(mode.ToString(), list, floorFrame, floorCpu);
+        foreach ((Mode mode, DrawNamer namer) in gate.Namers)
+            FrameFigures.PrintDraws(mode.ToString(), namer.Draws);
         double offDraw = Measure.Median(samples[Mode.Off].Select(s => s[FramePhase.Draw] + s[FramePhase.Present]));
         double offFrame = Measure.Median(samples[Mode.Off].Select(s => s.TotalMs));
         foreach ((Mode mode, List<FrameSample> list) in samples)
@@ -68,9 +75,14 @@ public sealed class CharacterPassesBench : IBenchmark
         public int Order => int.MaxValue;
         public int Heroes { get; private set; }
 
+        public Dictionary<Mode, DrawNamer> Namers { get; } = new() { [Mode.Off] = new(), [Mode.Outline] = new(), [Mode.OutlineAndXRay] = new() };
+
         public void Record(FrameSample sample)
         {
+            foreach (DrawNamer namer in Namers.Values) namer.FrameRecorded();
             m_Timed++;
+            // A frame well inside the first block of each mode is named.
+            if (m_Timed > Warmup && (m_Timed - Warmup) % Block == Block / 2 && (m_Timed - Warmup) / Block < 3) Namers[m_Mode].Ask();
             // The first frames of a block may still show the previous mode.
             if (m_Timed > Warmup && (m_Timed - Warmup) % Block >= 2) samples[m_Mode].Add(sample);
         }

@@ -86,10 +86,9 @@ public sealed class RenderingFpsBenchmark : IBenchmark
         using var folder = new BenchFolder();
         string dir = folder.Path;
         Scenes.Register("bench-blocks", BlockField.Build);
-        Application.TargetFrameRate = 0;
         const int frames = 400, warmup = 60;
         var probe = new DrawProbe(warmup);
-        using var host = new WindowHost(new HostOptions { DataDir = dir, Frames = frames });
+        using var host = new WindowHost(new HostOptions { DataDir = dir, Frames = frames, Uncapped = true });
         host.Start("bench-blocks");
         host.World.AddSystem(probe.Before);
         host.World.AddSystem(probe.After);

@@ -28,12 +28,11 @@ public sealed class WindowFrameBench : IBenchmark
         Log.EchoToConsole = false;
         string scene = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_SCENE") ?? CastlesScene.Name;
         GameEntry.RegisterScenes();
-        Application.TargetFrameRate = 0;
         using var folder = new BenchFolder();
         var samples = new List<FrameSample>();
         var profiler = new FrameProfiler();
         profiler.FrameRecorded += s => samples.Add(s);
-        using var host = new WindowHost(new HostOptions { DataDir = folder.Path });
+        using var host = new WindowHost(new HostOptions { DataDir = folder.Path, Uncapped = true });
         host.Start(scene);
         var gate = new Gate(host.World, profiler, samples, () => scene != CastlesScene.Name || SceneObject.FindFirstObjectByType<CastlesSceneDirector>() is { IsReady: true });
         host.World.AddSystem(gate);

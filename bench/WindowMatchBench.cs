@@ -23,7 +23,7 @@ namespace Bastionfray.Bench;
 /// </summary>
 public sealed class WindowMatchBench : IBenchmark
 {
-    const int Warmup = 30, FloorWarmup = 60, FloorFrames = 300, FramesAfterEvent = 3, WorstListed = 12;
+    const int Warmup = 30, FloorWarmup = 60, FloorFrames = 300, FramesAfterEvent = 3, WorstListed = 12, DrawsAt = 200;
     const double TargetFps = 50, TargetP99Ms = 25, TargetImpactMs = 33, TargetCollapseMs = 50, TargetCpuMs = 6;
 
     public string Name => "window-match";
@@ -40,8 +40,7 @@ public sealed class WindowMatchBench : IBenchmark
             Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", "1");
         Log.EchoToConsole = false;
         GameEntry.RegisterScenes();
-        Application.TargetFrameRate = 0;
-        var options = new HostOptions();
+        var options = new HostOptions { Uncapped = true };
 
         using JitWatch? jit = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_JIT") == "1" ? new JitWatch() : null;
         using AllocWatch? allocs = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_ALLOC") == "1" ? new AllocWatch() : null;
@@ -89,7 +88,8 @@ public sealed class WindowMatchBench : IBenchmark
         Console.WriteLine(F($"  collections: {frames.Sum(f => f.Sample.Gen0Collections)} gen0, {frames.Sum(f => f.Sample.Gen1Collections)} gen1, {frames.Sum(f => f.Sample.Gen2Collections)} gen2; longest pause in a frame {frames.Max(f => f.Sample.GcPauseMs):F2} ms"));
         Console.WriteLine("  frames with a collection: " + string.Join(", ", frames.Select((f, i) => (f, i)).Where(x => x.f.Sample.Gen0Collections + x.f.Sample.Gen1Collections + x.f.Sample.Gen2Collections > 0)
             .Select(x => F($"#{x.i} ({x.f.Sample.GcPauseMs:F1} ms, {x.f.Sample.AllocatedBytes / 1024.0:F0} KB)"))));
-        Console.WriteLine(F($"  draw calls per frame: median {Measure.Median(frames.Select(f => (double)f.Sample.Draw.DrawCalls)):F0}"));
+        FrameFigures.Print("the match's frame", frames.Select(f => f.Sample).ToArray(), Measure.Median(floorFrame), Measure.Median(floorCpu));
+        FrameFigures.PrintDraws(F($"timed frame {DrawsAt}"), gate.Namer.Draws);
 
         Console.WriteLine(F($"  code warm-up: {CodeWarmup.Prepared} methods, {(gate.WarmupDoneFrame < 0 ? "not finished" : gate.WarmupDoneFrame == 0 ? "finished before the timed part" : $"finished at timed frame {gate.WarmupDoneFrame}")}"));
         WorstFrames(frames);
@@ -203,7 +203,7 @@ public sealed class WindowMatchBench : IBenchmark
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The frame of a window that only clears, opened as the game opens its own.</summary>
-    static (double[] Frame, double[] Cpu) EmptyWindow(int width, int height)
+    internal static (double[] Frame, double[] Cpu) EmptyWindow(int width, int height)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -260,6 +260,8 @@ public sealed class WindowMatchBench : IBenchmark
 
         public List<Frame> Frames { get; } = new(8192);
 
+        public DrawNamer Namer { get; } = new();
+
         public int Order => int.MaxValue;
 
         public void Attach(World world)
@@ -271,6 +273,8 @@ public sealed class WindowMatchBench : IBenchmark
 
         void Record(FrameSample sample)
         {
+            Namer.FrameRecorded();
+            if (Frames.Count == DrawsAt - 1) Namer.Ask();
             long now = Stopwatch.GetTimestamp();
             double wall = m_Last == 0 ? sample.TotalMs : Stopwatch.GetElapsedTime(m_Last, now).TotalMilliseconds;
             m_Last = now;

@@ -39,6 +39,10 @@ public sealed class HostOptions
     /// <summary>A headless run keeps its clock no faster than the wall clock (for tests that act on a running game from outside).</summary>
     public bool RealTime { get; set; }
 
+    /// <summary>The window's frames run as fast as they can, whatever the game sets for the frame
+    /// rate and vertical sync (benchmarks time the frame, not the cap's wait).</summary>
+    public bool Uncapped { get; set; }
+
     /// <summary>Fixed frame delta of headless runs (seconds).</summary>
     public float HeadlessFrameDelta { get; set; } = 1f / 60f;
 

@@ -9,9 +9,10 @@ namespace Bastionfray.Engine;
 /// </summary>
 internal sealed class ProfileFile : IDisposable
 {
-    public const string Header =
+    public static readonly string Header =
         "frame,input_ms,fixed_steps_ms,update_ms,late_update_ms,draw_ms,frame_end_ms,present_ms,total_ms," +
-        "driver_ms,own_ms,cpu_ms,allocated_bytes,gen0,gen1,gen2,gc_pause_ms,draw_calls,triangles";
+        "driver_ms,own_ms,cpu_ms,allocated_bytes,gen0,gen1,gen2,gc_pause_ms,draw_calls,triangles,target_switches," +
+        string.Join(",", PassDraws.Names.Select(n => $"draws_{n}"));
 
     readonly string m_Path;
     readonly StringBuilder m_Line = new(256);
@@ -55,7 +56,9 @@ internal sealed class ProfileFile : IDisposable
         b.Append(c, $"{s.Frame}");
         foreach (double ms in s.PhaseMs) b.Append(c, $",{ms:F3}");
         b.Append(c, $",{s.TotalMs:F3},{s.DriverMs:F3},{s.OwnMs:F3},{s.CpuMs:F3},{s.AllocatedBytes}");
-        b.Append(c, $",{s.Gen0Collections},{s.Gen1Collections},{s.Gen2Collections},{s.GcPauseMs:F3},{s.Draw.DrawCalls},{s.Draw.Triangles}");
+        b.Append(c, $",{s.Gen0Collections},{s.Gen1Collections},{s.Gen2Collections},{s.GcPauseMs:F3},{s.Draw.DrawCalls},{s.Draw.Triangles},{s.Draw.TargetSwitches}");
+        PassDraws p = s.Draw.Passes;
+        b.Append(c, $",{p.Sky},{p.Opaque},{p.Mask},{p.Composite},{p.Transparent},{p.Immediate},{p.FullScreen},{p.Blit}");
         try
         {
             m_Writer.WriteLine(b);

@@ -115,14 +115,16 @@ public sealed class WindowHost : GameHost
 
     void ApplyFramePacing()
     {
-        if (m_AppliedFrameRate != Application.TargetFrameRate)
+        int frameRate = Options.Uncapped ? 0 : Application.TargetFrameRate;
+        int vSync = Options.Uncapped ? 0 : Application.VSyncCount;
+        if (m_AppliedFrameRate != frameRate)
         {
-            m_AppliedFrameRate = Application.TargetFrameRate;
+            m_AppliedFrameRate = frameRate;
             Raylib.SetTargetFPS(Math.Max(0, m_AppliedFrameRate));
         }
-        if (m_AppliedVSync != Application.VSyncCount)
+        if (m_AppliedVSync != vSync)
         {
-            m_AppliedVSync = Application.VSyncCount;
+            m_AppliedVSync = vSync;
             if (m_AppliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }

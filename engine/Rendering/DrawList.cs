@@ -45,7 +45,11 @@ internal sealed class DrawList
     /// opaque with that material.</summary>
     public void Build(List<Renderer> renderers, in CameraView view, int frame, Material? overrideMaterial = null, uint renderingLayerMask = 0)
     {
-        foreach (MeshBatch b in Batches) b.Count = 0;
+        foreach (MeshBatch b in Batches)
+        {
+            b.Count = 0;
+            b.Tinted = false;
+        }
         Batches.Clear();
         Transparent.Clear();
         m_BlockBatchesPeak = Math.Max(m_BlockBatchesPeak, m_BlockBatchesUsed);
@@ -114,19 +118,66 @@ internal sealed class DrawList
         {
             Material? m = overrideMaterial ?? mats[slot];
             if (m is null) continue;
+            var tint = Vector3.One;
             int sub = Math.Min(slot, subCount - 1);
             if (overrideMaterial is null && m.IsTransparent)
             {
                 Transparent.Add(new TransparentItem(r, m, sub, Vector3.DistanceSquared(view.Position, wb.Center), m.RenderQueue, r.SortingOrder));
                 continue;
             }
-            MeshChunk[] chunks = mesh.GetChunks(sub);
+            // A mesh that is a scaled shape is drawn as the shape, in the batch of all its sizes;
+            // not where the shader grows the surface in the mesh's own units.
+            Mesh drawn = mesh.DrawShape is { } shape && !Grown(m, overrideMaterial is null ? block : null) ? shape : mesh;
+            Matrix4x4 world = r.GpuWorldMatrix;
+            if (!ReferenceEquals(drawn, mesh))
+            {
+                world = Scaled(world, mesh.DrawScale);
+                Color t = mesh.DrawTint;
+                tint = new Vector3(t.R, t.G, t.B);
+            }
+            // A tinted copy of a shared material is drawn as the shared one, its colour per instance.
+            if (overrideMaterial is null && block is null && m.DrawsAsTint(out Material shared, out Vector3 colour))
+            {
+                m = shared;
+                tint *= colour;
+            }
+            bool tinted = tint != Vector3.One && overrideMaterial is null;
+            if (tinted)
+            {
+                // The bottom row of an affine matrix is free: the vertex stage reads one minus the tint there.
+                world.M41 = 1f - tint.X;
+                world.M42 = 1f - tint.Y;
+                world.M43 = 1f - tint.Z;
+            }
+            MeshChunk[] chunks = drawn.GetChunks(sub);
             for (int c = 0; c < chunks.Length; c++)
             {
                 MeshBatch batch = block is not null && overrideMaterial is null ? RentBlockBatch(chunks[c], m, block) : GetBatch(chunks[c], m);
-                batch.Add(r.GpuWorldMatrix);
+                batch.MeshName = drawn.Name;
+                batch.Tinted |= tinted;
+                batch.Add(world);
             }
         }
+    }
+
+    static readonly int s_GrowId = Shader.PropertyToID("_Grow");
+
+    /// <summary>Whether the surface is pushed out along its normals this frame (by the material or the renderer's own values).</summary>
+    static bool Grown(Material m, MaterialPropertyBlock? block)
+    {
+        if (!m.Shader.Source.Grows) return false;
+        if (block is not null && block.Values.TryGetValue(s_GrowId, out Vector4 own)) return own.X != 0f;
+        return m.GetFloat(s_GrowId) != 0f;
+    }
+
+    /// <summary>A GPU-layout (transposed) world matrix with the local axes scaled first: its first three columns.</summary>
+    static Matrix4x4 Scaled(in Matrix4x4 gpu, Vector3 s)
+    {
+        Matrix4x4 m = gpu;
+        m.M11 *= s.X; m.M21 *= s.X; m.M31 *= s.X; m.M41 *= s.X;
+        m.M12 *= s.Y; m.M22 *= s.Y; m.M32 *= s.Y; m.M42 *= s.Y;
+        m.M13 *= s.Z; m.M23 *= s.Z; m.M33 *= s.Z; m.M43 *= s.Z;
+        return m;
     }
 
     MeshBatch GetBatch(MeshChunk chunk, Material m)
@@ -201,6 +252,10 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
     public MeshChunk Chunk = chunk;
     public Material Material = material;
     public MaterialPropertyBlock? Block;
+    /// <summary>Whether an instance carries a tint, so the batch is drawn with the instanced program even alone.</summary>
+    public bool Tinted;
+    /// <summary>The name of the mesh the part was last taken from (for naming the draw).</summary>
+    public string? MeshName;
     public int LastBuild;
     public Matrix4x4[] Transforms = new Matrix4x4[16];
     public int Count;
@@ -236,6 +291,7 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
         Material = null!;
         Block = null;
         Count = 0;
+        Tinted = false;
     }
 
     public void Reset(MeshChunk chunk, Material material)
@@ -244,6 +300,7 @@ internal sealed class MeshBatch(MeshChunk chunk, Material material)
         Material = material;
         Block = null;
         Count = 0;
+        Tinted = false;
     }
 }
 

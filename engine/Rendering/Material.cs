@@ -14,6 +14,10 @@ public sealed class Material
     readonly HashSet<string> m_Keywords = new(StringComparer.Ordinal);
     Shader m_Shader;
     int m_RenderQueue = -1;
+    int m_Version;
+    Material? m_TintOf;
+    Vector3 m_Tint;
+    int m_TintVersion, m_TintOfVersion;
 
     static readonly int s_Color = Shader.PropertyToID("_Color");
     static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
@@ -40,17 +44,52 @@ public sealed class Material
 
     public string Name { get; set; }
 
+    /// <summary>A copy of <paramref name="shared"/> whose colour is the shared one times
+    /// <paramref name="colour"/> (opaque). While neither changes, it is drawn as the shared material
+    /// with the colour given per instance, in one batch with the shared material's other tints.</summary>
+    public static Material Tinted(Material shared, Color colour, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(shared);
+        Color c0 = shared.Color;
+        var m = new Material(shared) { Name = name ?? shared.Name };
+        m.Color = new Color(c0.R * colour.R, c0.G * colour.G, c0.B * colour.B, c0.A * colour.A);
+        if (colour.A >= 1f && shared.m_TintOf is null)
+        {
+            m.m_TintOf = shared;
+            m.m_Tint = new Vector3(colour.R, colour.G, colour.B);
+            m.m_TintVersion = m.m_Version;
+            m.m_TintOfVersion = shared.m_Version;
+        }
+        return m;
+    }
+
+    /// <summary>The shared material this one is drawn as and its tint, while neither has changed since <see cref="Tinted"/>.</summary>
+    internal bool DrawsAsTint(out Material shared, out Vector3 tint)
+    {
+        shared = m_TintOf!;
+        tint = m_Tint;
+        return m_TintOf is not null && m_TintVersion == m_Version && m_TintOf.m_Version == m_TintOfVersion;
+    }
+
     public Shader Shader
     {
         get => m_Shader;
-        set => m_Shader = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            m_Shader = value ?? throw new ArgumentNullException(nameof(value));
+            m_Version++;
+        }
     }
 
     /// <summary>Draw order band; the shader's own unless set (−1 goes back to the shader's).</summary>
     public int RenderQueue
     {
         get => m_RenderQueue >= 0 ? m_RenderQueue : m_Shader.RenderQueue;
-        set => m_RenderQueue = value;
+        set
+        {
+            m_RenderQueue = value;
+            m_Version++;
+        }
     }
 
     internal bool IsTransparent => RenderQueue >= Engine.RenderQueue.Transparent;
@@ -83,7 +122,7 @@ public sealed class Material
     public bool HasProperty(int id) => m_Shader.HasProperty(id);
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
-    public void SetFloat(int id, float value) => m_Values[id] = new Vector4(value, 0, 0, 0);
+    public void SetFloat(int id, float value) => SetVector(id, new Vector4(value, 0, 0, 0));
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
     public float GetFloat(int id) => GetVector(id).X;
 
@@ -91,12 +130,16 @@ public sealed class Material
     public int GetInt(string name) => (int)GetFloat(name);
 
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
-    public void SetColor(int id, Color value) => m_Values[id] = value.ToVector4();
+    public void SetColor(int id, Color value) => SetVector(id, value.ToVector4());
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
     public Color GetColor(int id) => Color.FromVector4(GetVector(id));
 
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
-    public void SetVector(int id, Vector4 value) => m_Values[id] = value;
+    public void SetVector(int id, Vector4 value)
+    {
+        m_Values[id] = value;
+        m_Version++;
+    }
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
 
     /// <summary>The value set on this material, else the shader's default, else zero.</summary>
@@ -107,14 +150,25 @@ public sealed class Material
     }
 
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
-    public void SetTexture(int id, Texture? value) => m_Textures[id] = value;
+    public void SetTexture(int id, Texture? value)
+    {
+        m_Textures[id] = value;
+        m_Version++;
+    }
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
     public Texture? GetTexture(int id) => m_Textures.TryGetValue(id, out Texture? t) ? t : null;
 
     internal bool TryGetSetValue(int id, out Vector4 value) => m_Values.TryGetValue(id, out value);
 
-    public void EnableKeyword(string keyword) => m_Keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => m_Keywords.Remove(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (m_Keywords.Add(keyword)) m_Version++;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (m_Keywords.Remove(keyword)) m_Version++;
+    }
     public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
 
     public void SetKeyword(string keyword, bool enabled)
@@ -136,6 +190,7 @@ public sealed class Material
         m_Keywords.Clear();
         m_Keywords.UnionWith(other.m_Keywords);
         m_RenderQueue = other.m_RenderQueue;
+        m_Version++;
     }
 
     public override string ToString() => $"{Name} ({m_Shader.Name})";

@@ -182,7 +182,36 @@ public sealed class Mesh
         return n;
     }
 
-    void Touch() => m_Version++;
+    void Touch()
+    {
+        m_Version++;
+        DrawShape = null;
+    }
+
+    /// <summary>A mesh this one equals once scaled by <see cref="DrawScale"/> along its axes (null: none).
+    /// Renderers draw that shape instead, so meshes of one shape in many sizes share one batch.
+    /// Any later change to this mesh forgets it.</summary>
+    public Mesh? DrawShape { get; private set; }
+
+    public Vector3 DrawScale { get; private set; } = Vector3.One;
+
+    /// <summary>What the shape's vertex colours are multiplied by to give this mesh's (opaque).</summary>
+    public Color DrawTint { get; private set; } = Color.White;
+
+    /// <summary>Says this mesh is <paramref name="shape"/> scaled by <paramref name="scale"/> (same
+    /// sub-meshes and texture coordinates; vertex colours the shape's times <paramref name="tint"/>),
+    /// for drawing it in one batch with its other sizes and shades.</summary>
+    public void DrawAs(Mesh shape, Vector3 scale, Color? tint = null)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        if (ReferenceEquals(shape, this) || shape.DrawShape is not null) throw new ArgumentException("A mesh is drawn as another plain mesh.", nameof(shape));
+        if (shape.SubMeshCount != SubMeshCount) throw new ArgumentException($"The shape has {shape.SubMeshCount} sub-meshes, this mesh {SubMeshCount}.", nameof(shape));
+        if (!(scale.X > 0 && scale.Y > 0 && scale.Z > 0 && float.IsFinite(scale.X) && float.IsFinite(scale.Y) && float.IsFinite(scale.Z)))
+            throw new ArgumentOutOfRangeException(nameof(scale), scale, "A drawing scale is positive and finite.");
+        DrawShape = shape;
+        DrawScale = scale;
+        DrawTint = (tint ?? Color.White) with { A = 1f };
+    }
 
     /// <summary>Set by the drawing code: its GPU copy (opaque to everyone else).</summary>
     internal object? GpuData { get; set; }

@@ -34,6 +34,21 @@ internal sealed class RenderSystem : IEngineSystem
     /// <summary>Draw calls, triangles and time inside the graphics library of the last drawn frame.</summary>
     public DrawStats LastStats => (m_Backend as RaylibRenderer)?.LastStats ?? default;
 
+    bool m_RecordDraws;
+
+    /// <summary>Whether the backend names each draw of a frame.</summary>
+    public bool RecordDraws
+    {
+        get => m_RecordDraws;
+        set
+        {
+            m_RecordDraws = value;
+            if (m_Backend is RaylibRenderer r) r.RecordDraws = value;
+        }
+    }
+
+    public IReadOnlyList<DrawRecord> LastDraws => (m_Backend as RaylibRenderer)?.LastDraws ?? [];
+
     public Camera? MainCamera
     {
         get
@@ -104,7 +119,7 @@ internal sealed class RenderSystem : IEngineSystem
     public void Draw()
     {
         RaylibGate.Enter();
-        m_Backend ??= new RaylibRenderer();
+        m_Backend ??= new RaylibRenderer { RecordDraws = m_RecordDraws };
         LastDrawnFrame = Time.FrameCount;
         m_Backend.Render(this);
     }

@@ -57,6 +57,10 @@ public sealed class ShaderSource
     public bool ZTest { get; init; } = true;
     public CullMode Cull { get; init; } = CullMode.Back;
     public int RenderQueue { get; init; } = Engine.RenderQueue.Geometry;
+
+    /// <summary>Whether the vertices are pushed out along their normals by _Grow (in the mesh's own units).</summary>
+    internal bool Grows => m_Grows ??= Kind == ShaderKind.Surface && Properties.Any(p => p.Name == "_Grow" && p.Type == ShaderPropertyType.Float);
+    bool? m_Grows;
 }
 
 /// <summary>Draw order bands: lower draws first; from <see cref="Transparent"/> on, back to front without depth writes.</summary>

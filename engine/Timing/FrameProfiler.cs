@@ -88,8 +88,18 @@ public sealed class FrameProfiler
     }
 }
 
-/// <summary>What the renderer drew in one frame.</summary>
-public readonly record struct DrawStats(int DrawCalls, long Triangles);
+/// <summary>What the renderer drew in one frame: draw calls (<see cref="Passes"/> splits them by
+/// pass), triangles, and how often the render target changed.</summary>
+public readonly record struct DrawStats(int DrawCalls, long Triangles, int TargetSwitches = 0, PassDraws Passes = default);
+
+/// <summary>A frame's draw calls by the pass that issued them.</summary>
+public readonly record struct PassDraws(int Sky, int Opaque, int Mask, int Composite, int Transparent, int Immediate, int FullScreen, int Blit)
+{
+    /// <summary>The passes' names, in the order of <see cref="Counts"/>.</summary>
+    public static readonly string[] Names = ["sky", "opaque", "mask", "composite", "transparent", "immediate", "full_screen", "blit"];
+
+    public int[] Counts => [Sky, Opaque, Mask, Composite, Transparent, Immediate, FullScreen, Blit];
+}
 
 public sealed record FrameSample(double[] PhaseMs, DrawStats Draw)
 {

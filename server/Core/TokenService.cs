@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Bastionfray.Server.Hosting;
 
 namespace Bastionfray.Server.Core;
@@ -41,7 +42,42 @@ internal sealed class TokenService(ServerKeys keys, GameServerOptions options)
         });
     }
 
+    // Tokens whose signature checked, by their exact text, until they expire: a session's calls
+    // after its first skip the split, the parse and the HMAC.
+    private readonly ConcurrentDictionary<string, TokenClaims> m_verified = new(StringComparer.Ordinal);
+    private const int MaxVerified = 50_000;
+
     public TokenCheck Check(string? token, TokenKind kind, DateTimeOffset now, out TokenClaims? claims)
+    {
+        var nowUnix = now.ToUnixTimeSeconds();
+        if (token is not null && m_verified.TryGetValue(token, out var known) && known.Kind == kind)
+        {
+            claims = known;
+            if (known.ExpiresUnix > nowUnix)
+                return TokenCheck.Valid;
+            m_verified.TryRemove(token, out _);
+            return TokenCheck.Expired;
+        }
+        var check = Verify(token, kind, nowUnix, out claims);
+        if (check == TokenCheck.Valid && claims is not null)
+            Remember(token!, claims, nowUnix);
+        return check;
+    }
+
+    private void Remember(string token, TokenClaims claims, long nowUnix)
+    {
+        if (m_verified.Count >= MaxVerified)
+        {
+            foreach (var (text, held) in m_verified)
+                if (held.ExpiresUnix <= nowUnix)
+                    m_verified.TryRemove(text, out _);
+            if (m_verified.Count >= MaxVerified)
+                m_verified.Clear();
+        }
+        m_verified[token] = claims;
+    }
+
+    private TokenCheck Verify(string? token, TokenKind kind, long nowUnix, out TokenClaims? claims)
     {
         claims = null;
         if (JsonWebToken.Verify(keys.TokenKey, token) is not { } payload)
@@ -53,6 +89,6 @@ internal sealed class TokenService(ServerKeys keys, GameServerOptions options)
         if (uid is null || string.IsNullOrEmpty(sid) || exp is null || isRefresh != (kind == TokenKind.Refresh))
             return TokenCheck.Invalid;
         claims = new TokenClaims(uid, sid, exp.Value, kind, JsonWebToken.StringClaim(payload, "role") == "admin");
-        return exp.Value <= now.ToUnixTimeSeconds() ? TokenCheck.Expired : TokenCheck.Valid;
+        return exp.Value <= nowUnix ? TokenCheck.Expired : TokenCheck.Valid;
     }
 }

@@ -10,8 +10,12 @@ namespace Bastionfray.Server.Hosting;
 /// The outermost step of every call: turns any failure into a status a client can act on (never
 /// Unknown) and writes one line per call: method, status, duration and the user's fingerprint.
 /// </summary>
-internal sealed class CallLogInterceptor(ILogger<CallLogInterceptor> log) : Interceptor
+internal sealed partial class CallLogInterceptor(ILogger<CallLogInterceptor> log) : Interceptor
 {
+    // Generated: the values reach the logger unboxed and without an argument array.
+    [LoggerMessage(Level = LogLevel.Information, Message = "call {Method} {Status} {DurationMs:F1}ms user={User}")]
+    private static partial void CallLine(ILogger logger, string method, StatusCode status, double durationMs, string user);
+
     public override async Task<TResponse> UnaryServerHandler<TRequest, TResponse>(
         TRequest request, ServerCallContext context, UnaryServerMethod<TRequest, TResponse> continuation)
     {
@@ -51,8 +55,8 @@ internal sealed class CallLogInterceptor(ILogger<CallLogInterceptor> log) : Inte
         }
         finally
         {
-            log.LogInformation("call {Method} {Status} {DurationMs:F1}ms user={User}",
-                context.Method, status, TimeProvider.System.GetElapsedTime(started).TotalMilliseconds, Fingerprint.Of(Caller.Of(context)?.UserId));
+            if (log.IsEnabled(LogLevel.Information))
+                CallLine(log, context.Method, status, TimeProvider.System.GetElapsedTime(started).TotalMilliseconds, Fingerprint.Of(Caller.Of(context)?.UserId));
         }
     }
 }

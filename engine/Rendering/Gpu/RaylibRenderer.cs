@@ -7,6 +7,12 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Bastionfray.Engine;
 
+/// <summary>The passes a draw can belong to, in the order of <see cref="PassDraws.Names"/>.</summary>
+internal enum DrawPass { Sky, Opaque, Mask, Composite, Transparent, Immediate, FullScreen, Blit }
+
+/// <summary>One draw of a frame: its pass, the camera, what was drawn, the calls, instances and triangles it took.</summary>
+public readonly record struct DrawRecord(string Pass, string Camera, string What, int Calls, int Instances, long Triangles);
+
 /// <summary>
 /// Draws the frame through Raylib: for each camera, clear (or sky), opaque mesh batches (instanced),
 /// mask composites, transparent and camera-facing geometry back to front, debug lines, then the
@@ -42,8 +48,28 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     public int LastDrawCalls { get; private set; }
 
     long m_Triangles;
+    int m_TargetSwitches;
+    uint m_BoundFramebuffer;
+    DrawPass m_DrawPass;
+    readonly int[] m_PassCounts = new int[PassDraws.Names.Length];
+    readonly List<DrawRecord> m_Records = new();
+    string m_CameraName = "";
 
     public DrawStats LastStats { get; private set; }
+
+    /// <summary>Whether each draw of a frame is named in <see cref="LastDraws"/>.</summary>
+    public bool RecordDraws { get; set; }
+
+    /// <summary>The draws of the last frame, in order, while <see cref="RecordDraws"/> is set.</summary>
+    public IReadOnlyList<DrawRecord> LastDraws => m_Records;
+
+    void Count(int calls, string what, int instances, long triangles)
+    {
+        LastDrawCalls += calls;
+        m_PassCounts[(int)m_DrawPass] += calls;
+        m_Triangles += triangles;
+        if (RecordDraws) m_Records.Add(new DrawRecord(PassDraws.Names[(int)m_DrawPass], m_CameraName, what, calls, instances, triangles));
+    }
 
     /// <summary>Sends Raylib's batched vertices to the GPU.</summary>
     static void Flush()
@@ -70,6 +96,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         m_Geometry.Glyphs = m_Font;
         LastDrawCalls = 0;
         m_Triangles = 0;
+        m_TargetSwitches = 0;
+        Array.Clear(m_PassCounts);
+        m_Records.Clear();
+        m_BoundFramebuffer = 0;
 
         Flush();
         Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
@@ -87,7 +117,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         finally
         {
             Flush();
-            Rlgl.DisableFramebuffer();
+            Bind(null);
             Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
@@ -99,13 +129,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.SetCullFace(CullGpuBack);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(RlBlend.Alpha);
-            LastStats = new DrawStats(LastDrawCalls, m_Triangles);
+            int[] c = m_PassCounts;
+            LastStats = new DrawStats(LastDrawCalls, m_Triangles, m_TargetSwitches, new PassDraws(c[0], c[1], c[2], c[3], c[4], c[5], c[6], c[7]));
         }
     }
 
     void RenderCamera(RenderSystem system, Camera cam)
     {
         CameraView view = CameraView.Of(cam);
+        m_CameraName = cam.Name;
         m_Pass++;
         RenderTexture? rt = cam.TargetTexture;
         RenderConfig config = system.Config;
@@ -144,6 +176,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetCameraMatrices(view);
 
         m_DrawList.Build(system.Renderers, view, Time.FrameCount);
+        m_DrawPass = DrawPass.Opaque;
         DrawBatches(m_DrawList, view);
         if (m_SkyPending) DrawSkyBehind(view);
 
@@ -154,7 +187,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Flush();
 
         if (features) PostProcessAndPresent(cam, tw, th, (vx, vy, vw, vh));
-        Rlgl.DisableFramebuffer();
+        Bind(null);
         Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
         if (rt is not null)
         {
@@ -185,13 +218,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         return m_Frame;
     }
 
-    static void Bind(GpuTarget? target)
+    /// <summary>Draws into <paramref name="target"/> (the screen when null); a switch flushes the batch.</summary>
+    void Bind(GpuTarget? target)
     {
+        uint fb = target?.Framebuffer ?? 0;
+        if (fb == m_BoundFramebuffer) return;
         long t = DriverClock.Start();
         Rlgl.DrawRenderBatchActive();
         if (target is null) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(target.Framebuffer);
         DriverClock.Stop(t);
+        m_BoundFramebuffer = fb;
+        m_TargetSwitches++;
     }
 
     /// <summary>Switching shaders flushes the batch drawn so far.</summary>
@@ -284,7 +322,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetTexture(0);
         EndShader();
         SetCameraMatrices(view);
-        LastDrawCalls++;
+        DrawPass was = m_DrawPass;
+        m_DrawPass = DrawPass.Sky;
+        Count(1, "sky", 1, 2);
+        m_DrawPass = was;
     }
 
     // ---- matrices and state ---------------------------------------------------------------------
@@ -369,7 +410,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 DrawSkyBehind(view);
                 lastState = null;
             }
-            bool instanced = batch.Count > 1;
+            bool instanced = batch.Count > 1 || batch.Tinted;
             GpuProgram? p = GpuResources.Program(m.Shader, instanced);
             if (p is null) continue;
             if (!ReferenceEquals(lastState, m.Shader.Source))
@@ -377,11 +418,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 ApplyState(m.Shader.Source);
                 lastState = m.Shader.Source;
             }
-            DrawMeshPart(p, batch.Chunk, m, batch.Block, view, batch.Transforms, batch.Count);
+            DrawMeshPart(p, batch.Chunk, m, batch.Block, view, batch.Transforms, batch.Count, batch.MeshName);
         }
     }
 
-    void DrawMeshPart(GpuProgram p, MeshChunk chunk, Material m, MaterialPropertyBlock? block, in CameraView view, Matrix4x4[] transforms, int count)
+    void DrawMeshPart(GpuProgram p, MeshChunk chunk, Material m, MaterialPropertyBlock? block, in CameraView view, Matrix4x4[] transforms, int count, string? meshName)
     {
         PrepareScene(p, view);
         p.ApplyValues(m, block);
@@ -398,8 +439,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             for (int i = 0; i < count; i++) Raylib.DrawMesh(mesh, m_Scratch, transforms[i]);
         }
         DriverClock.Stop(start);
-        LastDrawCalls += p.Instanced ? 1 : count;
-        m_Triangles += (long)chunk.Indices.Length / 3 * count;
+        Count(p.Instanced ? 1 : count, RecordDraws ? $"{meshName} with {m.Name}{(block is null ? "" : " (own values)")}" : "", count, (long)chunk.Indices.Length / 3 * count);
     }
 
     void BindMaps(GpuProgram p, Material m, MaterialPropertyBlock? block)
@@ -430,18 +470,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             {
                 ApplyState(m.Shader.Source);
                 m_One[0] = item.Renderer.GpuWorldMatrix;
+                m_DrawPass = DrawPass.Transparent;
                 foreach (MeshChunk chunk in mesh.GetChunks(item.SubMesh))
-                    DrawMeshPart(p, chunk, m, item.Renderer.PropertyBlock, view, m_One, 1);
+                    DrawMeshPart(p, chunk, m, item.Renderer.PropertyBlock, view, m_One, 1, mesh.Name);
                 continue;
             }
             m_Geometry.Clear();
             item.Renderer.Emit(m_Geometry, view);
             if (m_Geometry.VertexCount == 0) continue;
-            DrawImmediate(p, m, item.Renderer.PropertyBlock, view);
+            m_DrawPass = DrawPass.Immediate;
+            DrawImmediate(p, m, item.Renderer.PropertyBlock, view, item.Renderer);
         }
     }
 
-    void DrawImmediate(GpuProgram p, Material m, MaterialPropertyBlock? block, in CameraView view)
+    void DrawImmediate(GpuProgram p, Material m, MaterialPropertyBlock? block, in CameraView view, Renderer r)
     {
         ApplyState(m.Shader.Source);
         PrepareScene(p, view);
@@ -476,8 +518,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.End();
         Rlgl.SetTexture(0);
         EndShader();
-        LastDrawCalls++;
-        m_Triangles += v.Length / 2;
+        Count(1, RecordDraws ? $"{r.GetType().Name} on {r.SceneObject.Name} with {m.Name}" : "", 1, v.Length / 2);
     }
 
     static void DrawDebugLines(RenderSystem system)
@@ -568,6 +609,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (ux1 > ux0 && uy1 > uy0)
         {
             Rlgl.Scissor(ux0, uy0, ux1 - ux0, uy1 - uy0);
+            m_DrawPass = DrawPass.Mask;
             DrawBatches(job.List, view);
         }
         Flush();
@@ -598,7 +640,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
         Rlgl.SetTexture(0);
         EndShader();
-        LastDrawCalls++;
+        m_DrawPass = DrawPass.Composite;
+        Count(1, RecordDraws ? $"{f.Name} over {job.Count} regions" : "", job.Count, 2L * job.Count);
 
         Bind(m_Frame);
         Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
@@ -653,7 +696,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             BlitFramebuffer(vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, GlColorBufferBit);
             Rlgl.DisableFramebuffer();
             DriverClock.Stop(t);
-            LastDrawCalls++;
+            m_DrawPass = DrawPass.Blit;
+            Count(1, "frame to screen", 1, 0);
             return;
         }
 
@@ -679,7 +723,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             ScreenQuad(rect, rect, Color.White);
             Rlgl.SetTexture(0);
             EndShader();
-            LastDrawCalls++;
+            m_DrawPass = DrawPass.FullScreen;
+            Count(1, RecordDraws ? pass.Name : "", 1, 2);
             if (dest is not null) source = dest.Color;
         }
     }

@@ -29,9 +29,15 @@ internal static class ShaderCode
         #endif
         #ifdef BF_INSTANCED
             mat4 model = instanceTransform;
+            // The bottom row carries one minus the instance's tint; the transform itself is affine.
+            vec4 tint = vec4(1.0 - model[0][3], 1.0 - model[1][3], 1.0 - model[2][3], 1.0);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
             vec4 world = model * vec4(position, 1.0);
             gl_Position = mvp * world;
         #else
+            vec4 tint = vec4(1.0);
             mat4 model = matModel;
             vec4 world = model * vec4(position, 1.0);
             gl_Position = mvp * vec4(position, 1.0);
@@ -42,7 +48,7 @@ internal static class ShaderCode
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = cof * vertexNormal * sign(dot(m[0], cof[0]));
             fragUv = vertexTexCoord * u_UvST.xy + u_UvST.zw;
-            fragColor = vertexColor;
+            fragColor = vertexColor * tint;
         }
         """;
 
@@ -112,7 +118,7 @@ internal static class ShaderCode
         var sb = new StringBuilder("#version 330\n");
         if (instanced) sb.Append("#define BF_INSTANCED\n");
         // A surface shader declaring _Grow pushes its vertices out along their normals.
-        if (source.Kind == ShaderKind.Surface && source.Properties.Any(p => p.Name == "_Grow" && p.Type == ShaderPropertyType.Float))
+        if (source.Grows)
             sb.Append("#define BF_GROW\nuniform float _Grow;\n");
         sb.Append(source.Kind == ShaderKind.Surface ? SurfaceVertex : FullScreenVertex);
         return sb.ToString();

@@ -109,6 +109,60 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void MeshesDrawnAsOneShape_ShareABatch_EachScaledToItsSize_UnlessTheSurfaceGrowsInMeshUnits()
+    {
+        var stone = new Material(BuiltinShaders.Lit, "Stone");
+        var grown = new Material(BuiltinShaders.Lit, "Grown");
+        grown.SetFloat("_Grow", 0.1f);
+        Mesh unit = Meshes.Box(1f);
+        var sizes = new[] { new Vector3(2f, 1f, 0.5f), new Vector3(1f, 3f, 1f), new Vector3(0.25f, 0.25f, 4f) };
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            Mesh sized = Meshes.Box(sizes[i]);
+            sized.DrawAs(unit, sizes[i]);
+            Block(new Vector3(i * 6f, 0f, 0f), stone).SceneObject.GetComponent<MeshFilter>()!.SharedMesh = sized;
+            Block(new Vector3(i * 6f, 8f, 0f), grown).SceneObject.GetComponent<MeshFilter>()!.SharedMesh = sized;
+        }
+
+        DrawList list = Build();
+        MeshBatch shared = Assert.Single(list.Batches, b => b.Material == stone);
+        Assert.Equal(sizes.Length, shared.Count);
+        Assert.Equal(sizes.Length, list.Batches.Count(b => b.Material == grown));
+        // Each instance puts the unit box's corner where the sized box has its own.
+        foreach (Matrix4x4 gpu in shared.Transforms.Take(shared.Count))
+        {
+            Matrix4x4 world = Matrix4x4.Transpose(gpu);
+            int i = (int)MathF.Round(world.Translation.X / 6f);
+            Assert.True(Vector3.Distance(new Vector3(i * 6f, 0f, 0f) + sizes[i] * 0.5f, Vector3.Transform(new Vector3(0.5f), world)) < 1e-4f, $"box {i}");
+        }
+
+        // A change to the mesh forgets the shape: it is no longer the scaled box.
+        Mesh first = Meshes.Box(sizes[0]);
+        first.DrawAs(unit, sizes[0]);
+        first.SetVertices(first.Vertices.ToArray().Select(v => v * 2f).ToArray());
+        Assert.Null(first.DrawShape);
+        Assert.Throws<ArgumentOutOfRangeException>(() => first.DrawAs(unit, new Vector3(1f, 0f, 1f)));
+    }
+
+    [Fact]
+    public void TintedCopies_BatchAsTheSharedMaterial_UntilEitherChanges()
+    {
+        var white = new Material(BuiltinShaders.Lit, "White");
+        Material red = Material.Tinted(white, Color.Red), green = Material.Tinted(white, Color.Green);
+        Material seeThrough = Material.Tinted(white, new Color(1f, 0f, 0f, 0.5f));
+        Assert.Equal(Color.Red, red.Color);
+        foreach (Material m in new[] { red, green, seeThrough, white }) Block(Vector3.Zero, m);
+
+        Assert.Equal([3, 1], Build().Batches.Select(b => b.Count).Order().Reverse());
+        Assert.Single(Build().Batches, b => b.Material == white && b.Tinted);
+
+        red.SetFloat("_CTRL", 1f);
+        Assert.Equal([2, 1, 1], Build().Batches.Select(b => b.Count).Order().Reverse());
+        white.SetFloat("_Smoothness", 0.9f);
+        Assert.Equal(4, Build().Batches.Count);
+    }
+
+    [Fact]
     public void DrawCallCount_LeavesOutKeywordHiddenDetail_AndCountsFullScreenPasses()
     {
         var plain = new Material(BuiltinShaders.Lit, "Plain");

@@ -163,6 +163,88 @@ public sealed class WindowRenderingTests
         }
     }
 
+    sealed class RowProbe : Behaviour
+    {
+        public RenderTexture? Target;
+        public readonly List<(int X, int Y, Color Seen)> Pixels = new();
+        public IReadOnlyList<DrawRecord> Draws = [];
+        public int Calls;
+        int m_Frames;
+        protected override void Update()
+        {
+            m_Frames++;
+            if (m_Frames == 4) RenderStats.RecordDraws = true;
+            if (m_Frames != 6 || Target is null) return;
+            Draws = RenderStats.LastFrameDraws.ToArray();
+            Calls = RenderStats.LastFrameDrawCalls;
+            RenderStats.RecordDraws = false;
+            Target.ReadPixels();
+            foreach (int x in new[] { 9, 23, 41, 55 })
+                foreach (int y in new[] { 25, 32, 39 })
+                    Pixels.Add((x, y, Target.GetPixel(x, y)));
+        }
+    }
+
+    [SkippableFact]
+    public void Tinted_copies_and_meshes_drawn_as_a_scaled_shape_look_as_their_plain_selves_and_each_draw_is_named()
+    {
+        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
+        RowProbe? probe = null;
+        Scenes.Register("tint-test", () =>
+        {
+            var rt = new RenderTexture(64, 64);
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.TargetTexture = rt;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Blue;
+            cam.FieldOfView = 60f;
+            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+            void Box(float x, Mesh mesh, Material m)
+            {
+                var so = new SceneObject("Box");
+                so.Transform.Position = new Vector3(x, 0f, 5f);
+                so.AddComponent<MeshFilter>().SharedMesh = mesh;
+                so.AddComponent<MeshRenderer>().SharedMaterial = m;
+            }
+            var size = new Vector3(0.9f, 1.8f, 0.9f);
+            var white = new Material(BuiltinShaders.Unlit, "White");
+            var orange = new Color(0.9f, 0.5f, 0.2f);
+            // Left pair: a plain coloured material, then a tinted copy of a white one.
+            Box(-2.1f, Meshes.Box(size), new Material(BuiltinShaders.Unlit) { Color = orange });
+            Box(-0.7f, Meshes.Box(size), Material.Tinted(white, orange));
+            // Right pair: a shaded box at its own size, then the same drawn as a white unit box scaled and tinted.
+            var shade = Color.FromBytes(150, 200, 100);
+            Box(0.7f, Meshes.Combine([new CombineInstance(Meshes.Box(size), Matrix4x4.Identity, shade)]), white);
+            Mesh sized = Meshes.Combine([new CombineInstance(Meshes.Box(size), Matrix4x4.Identity, shade)]);
+            sized.DrawAs(Meshes.Box(1f), size, shade);
+            Box(2.1f, sized, white);
+            probe = new SceneObject("Probe").AddComponent<RowProbe>();
+            probe.Target = rt;
+        });
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("tint-test");
+            host.Run();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Assert.NotNull(probe);
+        // Rows 25 and 39 lie inside the tall boxes but outside what a unit box would cover.
+        foreach ((int a, int b) in new[] { (9, 23), (41, 55) })
+            foreach (int y in new[] { 25, 32, 39 })
+            {
+                Color plain = probe!.Pixels.Single(p => p.X == a && p.Y == y).Seen, other = probe.Pixels.Single(p => p.X == b && p.Y == y).Seen;
+                Assert.NotEqual(Color.Blue, plain);
+                Assert.Equal(plain, other);
+            }
+        Assert.Equal(probe!.Calls, probe.Draws.Sum(d => d.Calls));
+        string[] named = probe.Draws.Select(d => $"{d.Pass} {d.Camera}: {d.What}").ToArray();
+        Assert.Equal(4, named.Count(n => n.StartsWith("opaque Camera: ", StringComparison.Ordinal)));
+        // The tinted copy draws as the white material; the scaled mesh as the unit box.
+        Assert.Equal(3, named.Count(n => n.StartsWith("opaque Camera: ", StringComparison.Ordinal) && n.EndsWith(" with White", StringComparison.Ordinal)));
+        Assert.Contains("opaque Camera: Box with White", named);
+    }
+
     sealed class Bender : Behaviour
     {
         public Transform? Elbow;

@@ -161,8 +161,16 @@ public sealed class CastlePieceBuilder
         var key = ((int)MathF.Round(size.X * 1000f), (int)MathF.Round(size.Y * 1000f), (int)MathF.Round(size.Z * 1000f), shade);
         if (Cache.Meshes.TryGetValue(key, out Mesh? mesh)) return mesh;
         float k = shade switch { 0 => 1f, 1 => 0.93f, _ => 1.05f };
-        mesh = Meshes.Combine([new CombineInstance(Meshes.Box(size), Matrix4x4.Identity, new Color(k, k, k))], name: $"Castle Box {size.X:0.##}x{size.Y:0.##}x{size.Z:0.##}");
+        var shading = new Color(k, k, k);
+        mesh = Meshes.Combine([new CombineInstance(Meshes.Box(size), Matrix4x4.Identity, shading)], name: $"Castle Box {size.X:0.##}x{size.Y:0.##}x{size.Z:0.##}");
+        // Every size and shade is drawn as the one unit box, so a castle takes a draw per material;
+        // the tint is the shade as the vertex colours hold it (in bytes).
+        if (!Cache.Meshes.TryGetValue(UnitBoxKey, out Mesh? unit))
+            Cache.Meshes[UnitBoxKey] = unit = Meshes.Combine([new CombineInstance(Meshes.Box(Vector3.One), Matrix4x4.Identity, Color.White)], name: "Castle Box");
+        mesh.DrawAs(unit, size, Color.FromBytes(shading.R8, shading.G8, shading.B8));
         Cache.Meshes[key] = mesh;
         return mesh;
     }
+
+    static readonly (int, int, int, int) UnitBoxKey = (0, 0, 0, -1);
 }

@@ -34,6 +34,7 @@ public static class HeroUnitArt
         internal readonly Dictionary<string, Mesh> Meshes = new();
         internal readonly Dictionary<Color, Material> Materials = new();
         internal Shader? Shader;
+        internal Material? White;
     }
 
     static Built Looks => World.Current.Services.GetOrAdd<Built>();
@@ -70,7 +71,9 @@ public static class HeroUnitArt
             ShaderProperty.Float(HeroContainer.DamageAmountProperty, 0f),
             ShaderProperty.Float(HeroContainer.WorldMinYProperty, 0f),
             ShaderProperty.Float(HeroContainer.WorldMaxYProperty, 2f)));
-        material = new Material(Looks.Shader, "Hero " + colour.ToHex()) { Color = colour };
+        // Every colour is a tint of one material, so the parts of all heroes batch by mesh alone.
+        Looks.White ??= new Material(Looks.Shader, "Hero");
+        material = Material.Tinted(Looks.White, colour, "Hero " + colour.ToHex());
         Looks.Materials[colour] = material;
         return material;
     }

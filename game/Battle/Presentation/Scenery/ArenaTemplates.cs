@@ -38,7 +38,9 @@ public static class ArenaTemplates
     static Material Mat(Color c, bool glow = false)
     {
         if (s_Materials.TryGetValue((c, glow), out Material? m)) return m;
-        m = new Material(glow ? BuiltinShaders.Unlit : BuiltinShaders.Lit, "Arena " + c) { Color = c };
+        // Each colour is a tint of one white material per shader, so props of a mesh batch across colours.
+        Material white = s_Materials.GetOrAdd((Color.White, glow), k => new Material(k.Item2 ? BuiltinShaders.Unlit : BuiltinShaders.Lit, "Arena " + Color.White));
+        m = c == Color.White ? white : Material.Tinted(white, c, "Arena " + c);
         s_Materials[(c, glow)] = m;
         return m;
     }
