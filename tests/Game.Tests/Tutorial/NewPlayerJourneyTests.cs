@@ -2,6 +2,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
@@ -10,6 +11,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards;
@@ -33,12 +35,16 @@ public sealed class NewPlayerJourneyTests : IDisposable
     /// <summary>Every reward batch a reward screen showed, in order.</summary>
     readonly List<RewardSet> presented = [];
 
+    /// <summary>Each frame's line of what a match tutorial step waits for, with the clock beside it.</summary>
+    readonly List<(string Text, string Clock)> stepHints = [];
+
     ModeManager Mode => f.Services.Get<ModeManager>()!;
 
     /// <summary>Does what the hand shows: presses the first button the lock lets through; closes a
     /// reward screen once it has shown everything.</summary>
     void FollowTheHand()
     {
+        if (director.InGameUIPanel is InGameUI { StepHintText: { IsActiveAndEnabled: true } hint } hud) stepHints.Add((hint.Text, hud.timerText!.Text));
         if (director.GetCurrentActivePanel() is RewardUI { Set: { } shown } && !presented.Contains(shown)) presented.Add(shown);
         if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
         {
@@ -130,6 +136,10 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.All(new[] { TutorialID.INTRO, TutorialID.SEC_FIGHT, TutorialID.SWITCH_HERO, TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE },
             id => Assert.True(tutorials.CheckCompleteTutorial(id), $"tutorial {id} did not finish; castle blocks {ProgressManager.Instance.GetCastleSlots(true).Count}, owned {ProgressManager.Instance.GetOwnedCastleSlotCount()}\n" + string.Join("\n", f.Logged.TakeLast(25).Select(l => l.Message))));
         Assert.Equal(2, ProgressManager.Instance.GetHeroLevel(HeroType.Cannoneer));
+        // The hero switch step said what it waited for, on a clock that does not run down meanwhile.
+        Assert.NotEmpty(stepHints);
+        Assert.All(stepHints, h => Assert.Equal((LocaHelper.GetPhrase("TutorialTapTheArcher"), "--"), h));
+        Assert.DoesNotContain("TutorialTapTheArcher", stepHints[0].Text);
         Assert.False(tutorials.IsMatchStartBlocked);
         Assert.False(InputLock.IsLocked);
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);

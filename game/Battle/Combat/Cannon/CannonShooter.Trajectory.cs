@@ -252,6 +252,7 @@ public sealed partial class CannonShooter
             HideTrajectoryImpactPreview();
             on = false;
         }
+        if (!on) DimAimLine(false);
         if (aimLine is not null && aimLine.Enabled != on) aimLine.Enabled = on;
     }
 }
