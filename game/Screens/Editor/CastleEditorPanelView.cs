@@ -185,12 +185,26 @@ public sealed class CastleEditorPanelView : Behaviour
         Refresh();
     }
 
+    protected override void OnEnable()
+    {
+        // A language chosen while the page is open redraws it at once, not at the next timer tick.
+        m_onLanguageChanged ??= Refresh;
+        LocaHelper.Store.CurrentLanguageChanged += m_onLanguageChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_onLanguageChanged is not null) LocaHelper.Store.CurrentLanguageChanged -= m_onLanguageChanged;
+    }
+
     protected override void Update()
     {
         if (Time.UnscaledTime < m_nextRefresh) return;
         m_nextRefresh = Time.UnscaledTime + CastleEditorUI.UpgradeTimerRefreshInterval;
         Refresh();
     }
+
+    [NoClone] Action? m_onLanguageChanged;
 
     static CastleSlotPosition PositionOf(int row, int column) => (CastleSlotPosition)(row * 3 + column + 1);
 
