@@ -20,6 +20,7 @@ internal struct TextSettings
     public bool Bold;
     public Alignment Alignment;
     public bool Wrap;
+    public bool KeepWordsWhole;
     public TextOverflow Overflow;
     public float LineSpacing;
     public float CharacterSpacing;
@@ -216,7 +217,7 @@ internal static class TextLayout
                 Element = e, Face = face, FauxBold = faux, GlyphId = glyph, Codepoint = cp, Size = size,
                 Advance = isBreak ? 0f : advance + s.CharacterSpacing, Box = box,
                 Ascent = face.Ascender * scale, Descent = face.Descender * scale, Gap = face.LineGap * scale,
-                Whitespace = whitespace, Break = isBreak, BreaksAround = IsIdeographic(cp), Color = colour, Bold = bold, SourceIndex = el.SourceIndex,
+                Whitespace = whitespace, Break = isBreak, BreaksAround = !s.KeepWordsWhole && IsIdeographic(cp), Color = colour, Bold = bold, SourceIndex = el.SourceIndex,
             });
         }
     }

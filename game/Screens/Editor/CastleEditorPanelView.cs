@@ -100,6 +100,7 @@ public sealed class CastleEditorPanelView : Behaviour
         }
         m_stock = Text(top, "Stock", "", 34f, new(0f, 1f), new(1f, 1f), new(620f, -96f), new(-16f, -14f));
         m_stock.Alignment = Alignment.MiddleRight;
+        m_stock.KeepWordsWhole = true;
         m_counters = Text(top, "Counters", "", 32f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-300f, 90f));
         m_counters.Alignment = Alignment.MiddleLeft;
         m_counters.WordWrap = false;
@@ -129,7 +130,9 @@ public sealed class CastleEditorPanelView : Behaviour
             int index = i;
             float x = 12f + i % 2 * 182f, y = 12f + (1 - i / 2) * 116f;
             Button card = MakeButton(strip, "", new(0f, 0f), new(0f, 0f), new(x, y), new(x + 170f, y + 106f), Built);
-            card.GetComponentInChildren<Label>()!.FontSize = 28f;
+            Label name = card.GetComponentInChildren<Label>()!;
+            name.FontSize = 28f;
+            name.KeepWordsWhole = true;
             card.OnClick.AddListener(() => OnHeroCard(index));
             CastleHeroDragElement drag = card.SceneObject.AddComponent<CastleHeroDragElement>();
             drag.castleEditorUI = ui;

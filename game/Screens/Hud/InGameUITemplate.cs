@@ -606,6 +606,7 @@ public static class InGameUITemplate
         UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(132, 58), new Vector2(0, 34), new Vector2(0.5f, 1f));
         name.Bold = true;
         name.FontSizeMin = 12f;
+        name.KeepWordsWhole = true;
         portrait.nameText = name;
         return root.SceneObject;
     }
