@@ -133,6 +133,8 @@ public sealed class CastleEditorPanelView : Behaviour
             Label name = card.GetComponentInChildren<Label>()!;
             name.FontSize = 28f;
             name.KeepWordsWhole = true;
+            name.RectTransform.OffsetMin = new(8f, 4f);
+            name.RectTransform.OffsetMax = new(-8f, -4f);
             card.OnClick.AddListener(() => OnHeroCard(index));
             CastleHeroDragElement drag = card.SceneObject.AddComponent<CastleHeroDragElement>();
             drag.castleEditorUI = ui;
