@@ -36,8 +36,8 @@ public static class Input
     /// <summary>Characters typed this frame.</summary>
     public static string InputString => new(Sys.Current.Typed.ToArray());
 
-    /// <summary>False on desktop builds; kept so game code can branch on touch devices.</summary>
-    public static bool IsMobile => false;
+    /// <summary>True: the window stands in for a phone held upright, and the pointer is its finger.</summary>
+    public static bool IsMobile => true;
 }
 
 /// <summary>Reads the backend once per frame and derives edges and touch phases.</summary>

@@ -150,7 +150,9 @@ public sealed class BlackboardStore(string filePath)
         FileKind kind = RegularFile.KindOf(m_File);
         if (kind == FileKind.Missing)
         {
-            SdkLog.Blackboard.InfoTag(FileTag, "Blackboard persistent data path is invalid\nPath: " + m_File + "\nReturning empty data.");
+            // A first start has the folder but no file yet: nothing is wrong then.
+            if (Directory.Exists(System.IO.Path.GetDirectoryName(m_File))) SdkLog.Blackboard.InfoTag(FileTag, "Blackboard has no saved data yet, starting empty.");
+            else SdkLog.Blackboard.InfoTag(FileTag, "Blackboard persistent data path is invalid\nPath: " + m_File + "\nReturning empty data.");
             return empty;
         }
         string text;

@@ -22,6 +22,8 @@ public sealed class BlackboardTests : IDisposable
     public void SetPersistent_SurvivesARestart_AndQuickWritesEndWithEveryKey()
     {
         Assert.Equal(0f, Blackboard.Get("FirstRVCPMKey", 0f));
+        // A first start in a fresh folder has no file yet, which is no fault.
+        Assert.DoesNotContain(f.Lines, l => l.Contains("path is invalid", StringComparison.Ordinal));
         Blackboard.SetPersistent("FirstRVCPMKey", 12.5f);
         Blackboard.SetPersistent("Other", true);
         Blackboard.SetPersistent("Third", 3f);

@@ -22,12 +22,15 @@ public sealed class CanvasScaler : UiBehaviour
 
     public float ComputeScaleFactor() => ComputeScaleFactor(new Vector2(Screen.SafeArea.Width, Screen.SafeArea.Height));
 
-    public float ComputeScaleFactor(Vector2 screen)
+    public float ComputeScaleFactor(Vector2 screen) => ScaleMode == CanvasScaleMode.ConstantPixelSize
+        ? MathF.Max(ConstantScaleFactor, 1e-4f)
+        : ComputeScaleFactor(screen, ReferenceResolution, MatchWidthOrHeight);
+
+    /// <summary>Screen pixels per canvas unit of a canvas that scales <paramref name="reference"/> to <paramref name="screen"/>.</summary>
+    public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float matchWidthOrHeight)
     {
-        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return MathF.Max(ConstantScaleFactor, 1e-4f);
-        Vector2 reference = ReferenceResolution;
         if (reference.X <= 0f || reference.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
-        float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        float match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         float logWidth = MathF.Log2(screen.X / reference.X);
         float logHeight = MathF.Log2(screen.Y / reference.Y);
         return MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);

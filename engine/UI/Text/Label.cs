@@ -12,7 +12,7 @@ public sealed class Label : Graphic, ILayoutElement
     string m_Text = "";
     FontAsset? m_Font;
     float m_FontSize = 36f, m_FontSizeMin = 10f, m_FontSizeMax = 72f, m_LineSpacing, m_CharacterSpacing;
-    bool m_Bold, m_Wrap = true, m_AutoSize, m_RichText = true, m_UpperCase, m_ShrinkToFit = true;
+    bool m_Bold, m_Wrap = true, m_AutoSize, m_RichText = true, m_UpperCase, m_ShrinkToFit = true, m_KeepWordsWhole;
     Alignment m_Alignment = Alignment.UpperLeft;
     TextOverflow m_Overflow = TextOverflow.Overflow;
 
@@ -74,6 +74,9 @@ public sealed class Label : Graphic, ILayoutElement
 
     public bool Bold { get => m_Bold; set { m_Bold = value; TextChanged(); } }
     public bool WordWrap { get => m_Wrap; set { m_Wrap = value; TextChanged(); } }
+    /// <summary>Lines break only at spaces, also in scripts written without them (a name, an amount
+    /// with its unit); a word that does not fit shrinks the label instead.</summary>
+    public bool KeepWordsWhole { get => m_KeepWordsWhole; set { m_KeepWordsWhole = value; TextChanged(); } }
     public bool RichText { get => m_RichText; set { m_RichText = value; m_ElementsDirty = true; TextChanged(); } }
 
     /// <summary>Shows letters upper-cased (with the invariant culture, whatever the player's language).</summary>
@@ -159,7 +162,7 @@ public sealed class Label : Graphic, ILayoutElement
 
     TextSettings Settings() => new()
     {
-        Font = ActiveFont, FontSize = m_FontSize, Bold = m_Bold, Alignment = m_Alignment, Wrap = m_Wrap,
+        Font = ActiveFont, FontSize = m_FontSize, Bold = m_Bold, Alignment = m_Alignment, Wrap = m_Wrap, KeepWordsWhole = m_KeepWordsWhole,
         Overflow = m_Overflow, LineSpacing = m_LineSpacing, CharacterSpacing = m_CharacterSpacing, Color = Color,
     };
 

@@ -20,6 +20,7 @@ internal struct TextSettings
     public bool Bold;
     public Alignment Alignment;
     public bool Wrap;
+    public bool KeepWordsWhole;
     public TextOverflow Overflow;
     public float LineSpacing;
     public float CharacterSpacing;
@@ -188,9 +189,15 @@ internal static class TextLayout
     {
         glyphs.Clear();
         FontFace primary = s.Font.Face;
+        FontAsset runFont = s.Font;
+        int runEnd = -1;
         for (int e = 0; e < elements.Count; e++)
         {
             TextElement el = elements[e];
+            // A run of ideographs is drawn in one font when one has them all, not in the mix of
+            // weights that a font per character would give ("简体中文").
+            if (e > runEnd && el.Kind != TextElementKind.Space && IsIdeographic(el.Codepoint)) (runFont, runEnd) = IdeographRunFont(elements, e, s.Font);
+            else if (e > runEnd) runFont = s.Font;
             float size = MathF.Max(0f, el.SizeScale * baseSize + el.SizeOffset);
             Color colour = el.Color is { } c ? c with { A = c.A * s.Color.A } : s.Color;
             colour = colour with { A = colour.A * el.Alpha };
@@ -204,7 +211,7 @@ internal static class TextLayout
             int cp = el.Codepoint;
             bool isBreak = el.Kind == TextElementKind.LineBreak;
             int lookup = cp == '\t' || isBreak ? ' ' : cp;
-            var (face, faux) = FontRegistry.Resolve(s.Font, lookup, bold);
+            var (face, faux) = FontRegistry.Resolve(e <= runEnd ? runFont : s.Font, lookup, bold);
             int glyph = face.GlyphIndex(lookup);
             float scale = size / face.UnitsPerEm;
             float advance = isBreak ? 0f : face.Advance(glyph) * scale * (cp == '\t' ? 4f : 1f);
@@ -216,9 +223,27 @@ internal static class TextLayout
                 Element = e, Face = face, FauxBold = faux, GlyphId = glyph, Codepoint = cp, Size = size,
                 Advance = isBreak ? 0f : advance + s.CharacterSpacing, Box = box,
                 Ascent = face.Ascender * scale, Descent = face.Descender * scale, Gap = face.LineGap * scale,
-                Whitespace = whitespace, Break = isBreak, BreaksAround = IsIdeographic(cp), Color = colour, Bold = bold, SourceIndex = el.SourceIndex,
+                Whitespace = whitespace, Break = isBreak, BreaksAround = !s.KeepWordsWhole && IsIdeographic(cp), Color = colour, Bold = bold, SourceIndex = el.SourceIndex,
             });
         }
+    }
+
+    /// <summary>The first font, the label's own then the fallbacks, with every ideograph of the run that
+    /// starts at <paramref name="start"/>; the label's font when none has them all. Also the run's last index.</summary>
+    static (FontAsset Font, int End) IdeographRunFont(List<TextElement> elements, int start, FontAsset font)
+    {
+        int end = start;
+        while (end + 1 < elements.Count && elements[end + 1].Kind != TextElementKind.Space && IsIdeographic(elements[end + 1].Codepoint)) end++;
+        bool Covers(FontAsset f)
+        {
+            for (int i = start; i <= end; i++)
+                if (!f.Face.HasGlyph(elements[i].Codepoint)) return false;
+            return true;
+        }
+        if (Covers(font)) return (font, end);
+        foreach (FontAsset f in FontRegistry.Fallbacks)
+            if (Covers(f)) return (f, end);
+        return (font, end);
     }
 
     /// <summary>Scripts written without spaces: a line may break before or after any of their characters.</summary>

@@ -100,6 +100,7 @@ public sealed class CastleEditorPanelView : Behaviour
         }
         m_stock = Text(top, "Stock", "", 34f, new(0f, 1f), new(1f, 1f), new(620f, -96f), new(-16f, -14f));
         m_stock.Alignment = Alignment.MiddleRight;
+        m_stock.KeepWordsWhole = true;
         m_counters = Text(top, "Counters", "", 32f, new(0f, 0f), new(1f, 0f), new(16f, 10f), new(-300f, 90f));
         m_counters.Alignment = Alignment.MiddleLeft;
         m_counters.WordWrap = false;
@@ -129,7 +130,11 @@ public sealed class CastleEditorPanelView : Behaviour
             int index = i;
             float x = 12f + i % 2 * 182f, y = 12f + (1 - i / 2) * 116f;
             Button card = MakeButton(strip, "", new(0f, 0f), new(0f, 0f), new(x, y), new(x + 170f, y + 106f), Built);
-            card.GetComponentInChildren<Label>()!.FontSize = 28f;
+            Label name = card.GetComponentInChildren<Label>()!;
+            name.FontSize = 28f;
+            name.KeepWordsWhole = true;
+            name.RectTransform.OffsetMin = new(8f, 4f);
+            name.RectTransform.OffsetMax = new(-8f, -4f);
             card.OnClick.AddListener(() => OnHeroCard(index));
             CastleHeroDragElement drag = card.SceneObject.AddComponent<CastleHeroDragElement>();
             drag.castleEditorUI = ui;
@@ -185,12 +190,26 @@ public sealed class CastleEditorPanelView : Behaviour
         Refresh();
     }
 
+    protected override void OnEnable()
+    {
+        // A language chosen while the page is open redraws it at once, not at the next timer tick.
+        m_onLanguageChanged ??= Refresh;
+        LocaHelper.Store.CurrentLanguageChanged += m_onLanguageChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_onLanguageChanged is not null) LocaHelper.Store.CurrentLanguageChanged -= m_onLanguageChanged;
+    }
+
     protected override void Update()
     {
         if (Time.UnscaledTime < m_nextRefresh) return;
         m_nextRefresh = Time.UnscaledTime + CastleEditorUI.UpgradeTimerRefreshInterval;
         Refresh();
     }
+
+    [NoClone] Action? m_onLanguageChanged;
 
     static CastleSlotPosition PositionOf(int row, int column) => (CastleSlotPosition)(row * 3 + column + 1);
 

@@ -48,6 +48,8 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     public List<SceneObject?> PlayerSpecificHudElements = [];
     public GameResultUI? gameResultUI;
     public SceneObject? AimingHint;
+    /// <summary>The line saying what a tutorial step waits for.</summary>
+    public Label? StepHintText;
     public SceneObject? ReconnectionGO;
     public SceneObject? ConnectionLostGO;
     /// <summary>Template of the bar a hero carries over its head; given to heroes that have none at level start.</summary>
@@ -195,13 +197,17 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
         m_hasCachedTimerPresentation = true;
     }
 
+    const int HeldTurnSeconds = 99;
+
     public void UpdateTimer(float time)
     {
         if (timerText is null) return;
         CacheTimerPresentation();
         if (time < 0f) time = 0f;
         int seconds = (int)MathF.Ceiling(time);
-        timerText.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}", seconds % 60);
+        // A turn a tutorial holds open has no real end: the clock shows it held rather than a count that wraps.
+        timerText.Text = seconds > HeldTurnSeconds ? "--" : string.Format(CultureInfo.InvariantCulture, "{0:00}", seconds);
+        if (seconds > HeldTurnSeconds) time = 30f;
         if (timerFill is not null) timerFill.Value = Math.Clamp(time / 30f, 0f, 1f);
         if (Turns is not { } turns || seconds > 10 || turns.CurrentPhase != TurnManager.Phase.Aiming)
         {
@@ -353,6 +359,19 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     }
 
     public void HideAllBuffInfos() => World.Services.Get<BuffInfoManager>()?.HideAll();
+
+    public void ShowStepHint(string? phrase)
+    {
+        if (StepHintText is null || StepHintText.Transform.Parent?.SceneObject is not { } strip) return;
+        if (phrase is not null && StepHintText.GetComponent<LocalizedLabel>() is { } localized)
+        {
+            localized.Term = "Phrases/" + phrase;
+            StepHintText.Text = LocaHelper.GetPhrase(phrase);
+        }
+        strip.SetActive(phrase is not null);
+    }
+
+    public bool IsCancelArmed => CanceledShot && CancelShotButton is { ActiveInHierarchy: true };
 
     public void OnCancelShoot() => CanceledShot = true;
 

@@ -63,6 +63,7 @@ public static class InGameUITemplate
         BuildCancelShot(hud, t);
         hud.dragonFlightHud = BuildDragonFlight(t);
         hud.AimingHint = BuildAimingHint(t);
+        hud.StepHintText = BuildStepHint(t);
 
         RectTransform numbers = RectTransform.Create("DamageNumbers", t);
         numbers.Stretch();
@@ -294,11 +295,13 @@ public static class InGameUITemplate
     /// <summary>The zone a held aim slides onto to call the shot off.</summary>
     static void BuildCancelShot(InGameUI hud, Transform parent)
     {
-        // Left of the field, above the emote button and clear of the hero, spell and ultimate controls.
-        var corner = new Vector2(0f, 0f);
+        // High in the left corner, under the side's portraits: a drag that aims far left or low never
+        // reaches it, only one made for it.
+        var corner = new Vector2(0f, 1f);
         RectTransform holder = RectTransform.Create("CancelShot", parent);
-        UiBuild.Place(holder, corner, new Vector2(170, 170), new Vector2(24, 470), corner);
-        UiImage disc = UiBuild.Image(holder.Transform, "Disc", new Color(0.55f, 0.08f, 0.06f, 0.85f), UiBuild.Circle);
+        UiBuild.Place(holder, corner, new Vector2(170, 170), new Vector2(24, -330), corner);
+        Color rest = new(0.55f, 0.08f, 0.06f, 0.85f), armed = new(0.95f, 0.18f, 0.1f, 1f);
+        UiImage disc = UiBuild.Image(holder.Transform, "Disc", rest, UiBuild.Circle);
         disc.RectTransform.Stretch();
         disc.RaycastTarget = false;
         Label cross = UiBuild.Text(disc.Transform, "Cross", "X", 80f, Color.White);
@@ -313,6 +316,8 @@ public static class InGameUITemplate
         zone.targetVisual = disc.Transform;
         zone.OnStay.AddListener(hud.OnCancelShoot);
         zone.OnRelease.AddListener(hud.OnContinueShoot);
+        zone.armedImage = disc;
+        zone.armedColor = armed;
         hud.CancelShotButton = holder.SceneObject;
         holder.SceneObject.SetActive(false);
     }
@@ -375,6 +380,19 @@ public static class InGameUITemplate
         hint.ShootText = HintLine(strip.Transform, "ShootText", "TutorialReleaseToFire");
         strip.SceneObject.SetActive(false);
         return strip.SceneObject;
+    }
+
+    /// <summary>A tutorial step's line of what it waits for, left of the hero switch column.</summary>
+    static Label BuildStepHint(Transform parent)
+    {
+        UiImage strip = BottomStrip(parent, "StepHint", 130, 330);
+        Label text = HintLine(strip.Transform, "Text", "TutorialTapTheArcher").GetComponent<Label>()!;
+        text.WordWrap = true;
+        text.AutoSize = true;
+        text.FontSizeMin = 28f;
+        text.FontSizeMax = 44f;
+        strip.SceneObject.SetActive(false);
+        return text;
     }
 
     static SceneObject HintLine(Transform parent, string name, string phrase)
@@ -588,6 +606,7 @@ public static class InGameUITemplate
         UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(132, 58), new Vector2(0, 34), new Vector2(0.5f, 1f));
         name.Bold = true;
         name.FontSizeMin = 12f;
+        name.KeepWordsWhole = true;
         portrait.nameText = name;
         return root.SceneObject;
     }

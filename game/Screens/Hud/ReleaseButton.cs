@@ -18,6 +18,9 @@ public sealed class ReleaseButton : Behaviour
     [field: NoClone] public UiEvent OnRelease { get; } = new();
 
     public Transform? targetVisual;
+    /// <summary>Takes <see cref="armedColor"/> while the held finger is over the zone.</summary>
+    public UiImage? armedImage;
+    public Color armedColor = Color.White;
     public float hoverScaleMultiplier = 1.15f;
     public float hoverScaleDuration = 0.18f;
     public bool enablePulse = true;
@@ -30,6 +33,7 @@ public sealed class ReleaseButton : Behaviour
     Vector3 baseScale = Vector3.One;
     [NoClone] Tween? scaleTween, pulseTween;
     [NoClone] InputHandler? m_input;
+    [NoClone] Color? m_restColor;
 
     public bool IsHovered { get; private set; }
 
@@ -52,6 +56,7 @@ public sealed class ReleaseButton : Behaviour
 
     protected override void OnDisable()
     {
+        SetArmed(false);
         scaleTween?.Kill();
         pulseTween?.Kill();
         scaleTween = pulseTween = null;
@@ -76,9 +81,21 @@ public sealed class ReleaseButton : Behaviour
             Animate();
         }
         if (IsHovered) OnHoverStay.Invoke();
-        if (!input.isPressed) return;
+        if (!input.isPressed)
+        {
+            SetArmed(false);
+            return;
+        }
+        SetArmed(inside);
         if (inside) OnStay.Invoke();
         else OnRelease.Invoke();
+    }
+
+    void SetArmed(bool armed)
+    {
+        if (armedImage is null) return;
+        m_restColor ??= armedImage.Color;
+        armedImage.Color = armed ? armedColor : m_restColor.Value;
     }
 
     void Animate()

@@ -255,6 +255,15 @@ public static class MainMenuTemplate
             labels[i] = amount;
             targets[i] = icon.RectTransform;
         }
+        // Wild cards are the one counter whose picture does not say what it counts: it is named.
+        UiBuild.Place(labels[3].RectTransform, new Vector2(0.6f, 0.62f), new Vector2(150, 56));
+        labels[3].FontSize = 42f;
+        Label named = Localized(labels[3].Transform.Parent!, "CardName", "SingleWords/WildCards", "Wild cards", 22f);
+        UiBuild.Place(named.RectTransform, new Vector2(0.6f, 0.2f), new Vector2(150, 30));
+        named.AutoSize = true;
+        named.FontSizeMin = 12f;
+        named.FontSizeMax = 22f;
+        named.WordWrap = false;
         bar.CoinAmount = labels[0];
         bar.BuildMatAmount = labels[1];
         bar.GemsAmount = labels[2];

@@ -115,7 +115,10 @@ public static class MenuScreensTemplates
         todayText.AutoSize = true;
         UiImage claim = UiBuild.Image(claimVisual.Transform, "Claim", Color.FromBytes(90, 200, 120), UiBuild.Rounded);
         UiBuild.Place(claim.RectTransform, new Vector2(0.5f, 0f), new Vector2(Math.Min(size.X - 30, 240), 60), new Vector2(0, -24));
-        claim.RaycastTarget = false;
+        // The pill hangs below the card: it takes the press itself.
+        Button pill = claim.SceneObject.AddComponent<Button>();
+        pill.TargetGraphic = claim;
+        card.claimPillButton = pill;
         Label claimText = MainMenuTemplate.Localized(claim.Transform, "Text", "SingleWords/Claim", "Claim", 38f);
         claimText.RectTransform.Stretch();
         claimText.FontSizeMax = 38f;

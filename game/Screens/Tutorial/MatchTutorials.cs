@@ -63,6 +63,7 @@ public sealed class Tutorial_SwitchHero : TutorialSequence
         void Complete(int hero) => completeStep(stepId);
         OWKEventManager.StartIDListening(EventName.SwapHero, Complete);
         Screens?.SetLockState([.. button.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject)]);
+        Screens?.ShowStepHint("TutorialTapTheArcher");
         try
         {
             yield return new WaitForSeconds(0.3f);
@@ -73,6 +74,7 @@ public sealed class Tutorial_SwitchHero : TutorialSequence
         }
         finally
         {
+            Screens?.ShowStepHint(null);
             OWKEventManager.StopIDListening(EventName.SwapHero, Complete);
             ReleaseTurnClock();
         }

@@ -54,6 +54,8 @@ public sealed class TutorialScreens(UIDirector director) : ITutorialScreens
 
     public SceneObject? AimingHint => (director.InGameUIPanel as InGameUI)?.AimingHint;
 
+    public void ShowStepHint(string? phrase) => (director.InGameUIPanel as InGameUI)?.ShowStepHint(phrase);
+
     public void TriggerWindAnimation() => (director.InGameUIPanel as InGameUI)?.TriggerWindAnimation();
 
     public void ShowWindIndicatorInPlace() => (director.InGameUIPanel as InGameUI)?.ShowWindIndicatorInPlace();

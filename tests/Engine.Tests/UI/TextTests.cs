@@ -98,6 +98,21 @@ public sealed class TextTests : IDisposable
         Assert.Equal(100f, l.FontSize);
     }
 
+    [Theory]
+    // An amount with its unit stays whole and shrinks rather than leave the unit on a line of its own.
+    [InlineData("0\u00A0ジェム", 200f, "0\u00A0ジェム", 1)]
+    // A name of ideographs breaks only at its space.
+    [InlineData("ゴブリン 技師", 300f, "ゴブリン|技師", 2)]
+    [InlineData("ゴブリン技師", 300f, "ゴブリン技師", 1)]
+    public void WordsKeptWhole_BreakOnlyAtSpaces_IdeographsToo(string text, float w, string lines, int count)
+    {
+        Label l = Make(text, w, 500f);
+        l.KeepWordsWhole = true;
+        Assert.Equal(lines, Lines(l));
+        Assert.Equal(count, l.TextInfo.LineCount);
+        Assert.True(l.TextInfo.Size.X <= w + 0.01f);
+    }
+
     [Fact]
     public void ShrinkToFit_LeavesUnsizedAndOptedOutLabels_AtTheirSize_WithWordsWhole()
     {

@@ -11,7 +11,7 @@ using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.CombatTests;
 
-/// <summary>Drag aiming with the mouse: sensitivity, the per-frame clamp, the limits, the lock at the
+/// <summary>Drag aiming with the pointer as a finger: sensitivity, the per-frame clamp, the limits, the lock at the
 /// start of the turn, firing on release, and touches the world must not see.</summary>
 public sealed class CannonAimTests : IDisposable
 {
@@ -27,11 +27,12 @@ public sealed class CannonAimTests : IDisposable
 
     public void Dispose() => m_Range.Dispose();
 
+    // Window pixels of the 540 x 960 window count twice, as on the 1080 x 1920 screen the layout is made for.
     [Theory]
-    [InlineData(100f, 200f, false, 2f, -3.2f)]
-    [InlineData(1000f, -1000f, false, 6f, 4.8f)]
-    [InlineData(0f, 200f, true, 0f, 3.2f)]
-    public void A_drag_turns_by_the_mouse_sensitivity_after_the_move_scale_and_the_per_frame_clamp(float dx, float dy, bool invertY, float yaw, float pitch)
+    [InlineData(100f, 200f, false, 8f, -10.8f)]
+    [InlineData(1000f, -1000f, false, 12f, 10.8f)]
+    [InlineData(0f, 100f, true, 0f, 7.2f)]
+    public void A_drag_turns_by_the_touch_sensitivity_after_the_move_scale_and_the_per_frame_clamp(float dx, float dy, bool invertY, float yaw, float pitch)
     {
         CannonShooter cannon = ShotFixture.Cannon(Vector3.Zero, null);
         cannon.invertY = invertY;
@@ -113,8 +114,8 @@ public sealed class CannonAimTests : IDisposable
         float left = DragAside(cannon, -160f), right = DragAside(cannon, 195f);
         Assert.True(left < 0f && right > 0f, $"left {left}, right {right}");
         Assert.Equal(right / 195f, -left / 160f, 3);
-        // Across the 540 pixels of the window the barrel covers most of its turn.
-        Assert.InRange(right / 195f * 540f, 0.6f * (cannon.maxYaw - cannon.minYaw), cannon.maxYaw - cannon.minYaw);
+        // From the middle of the window a drag to either edge reaches that side's limit.
+        Assert.InRange(right / 195f * 270f, cannon.maxYaw, cannon.maxYaw - cannon.minYaw);
     }
 
     sealed class AimTutorial(TutorialAimSlot slot) : IShotTutorial

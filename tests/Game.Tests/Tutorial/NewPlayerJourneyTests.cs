@@ -1,7 +1,9 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
@@ -10,6 +12,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards;
@@ -33,12 +36,16 @@ public sealed class NewPlayerJourneyTests : IDisposable
     /// <summary>Every reward batch a reward screen showed, in order.</summary>
     readonly List<RewardSet> presented = [];
 
+    /// <summary>Each frame's line of what a match tutorial step waits for, with the clock beside it.</summary>
+    readonly List<(string Text, string Clock)> stepHints = [];
+
     ModeManager Mode => f.Services.Get<ModeManager>()!;
 
     /// <summary>Does what the hand shows: presses the first button the lock lets through; closes a
     /// reward screen once it has shown everything.</summary>
     void FollowTheHand()
     {
+        if (director.InGameUIPanel is InGameUI { StepHintText: { IsActiveAndEnabled: true } hint } hud) stepHints.Add((hint.Text, hud.timerText!.Text));
         if (director.GetCurrentActivePanel() is RewardUI { Set: { } shown } && !presented.Contains(shown)) presented.Add(shown);
         if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
         {
@@ -68,7 +75,46 @@ public sealed class NewPlayerJourneyTests : IDisposable
             FollowTheHand();
             return TutorialManager.Instance!.CurrentActiveTutorialIdx == -1 || TutorialManager.Instance.CurrentActiveTStep >= 3;
         }, 2000);
+        if (match == 4) DragAsOnThePhone();
         Mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+    }
+
+    // Pointer moves of one press, per frame and for how many frames, there and back so the barrel stays
+    // inside its limits: slow, quick jumps, single jumps beyond one frame's turn, up and down.
+    static readonly (float Dx, float Dy, int Frames)[] s_Gestures =
+        [(3f, 0f, 30), (-45f, 0f, 4), (180f, 0f, 1), (-160f, 0f, 1), (0f, 30f, 5), (0f, -60f, 2), (-25f, 12f, 4)];
+
+    /// <summary>In a match of free aim: each gesture turns the cannon as far as on the 1080-pixel-wide
+    /// phone (0.04 degrees sideways, 0.036 up or down a phone pixel), and the release over the field fires.</summary>
+    void DragAsOnThePhone()
+    {
+        TurnManager turns = f.Services.Get<TurnManager>()!;
+        Assert.True(f.RunUntil(() => turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), "no aim in match 4");
+        f.Host.RunSeconds(1f);
+        CannonShooter cannon = turns.GetCurrentHeroContainer()!.CannonRig!;
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        var at = new System.Numerics.Vector2(270f, 420f);
+        input.Press(at);
+        f.Frame();
+        foreach ((float dx, float dy, int frames) in s_Gestures)
+        {
+            float yaw = cannon.TargetYaw, pitch = cannon.TargetPitch;
+            for (int i = 0; i < frames; i++)
+            {
+                at += new System.Numerics.Vector2(dx, dy);
+                input.MoveTo(at);
+                f.Frame();
+            }
+            f.Frame(4);
+            float wantYaw = Math.Clamp(yaw + dx * frames * 2f * 0.04f, cannon.minYaw, cannon.maxYaw);
+            float wantPitch = Math.Clamp(pitch - dy * frames * 2f * 0.036f, cannon.minPitch, cannon.maxPitch);
+            Assert.True(MathF.Abs(cannon.TargetYaw - wantYaw) < 0.05f && MathF.Abs(cannon.TargetPitch - wantPitch) < 0.05f,
+                $"({dx}, {dy}) x {frames}: the cannon turned to ({cannon.TargetYaw:0.00}, {cannon.TargetPitch:0.00}), the phone to ({wantYaw:0.00}, {wantPitch:0.00})");
+        }
+        input.Release(at);
+        f.Frame(2);
+        Assert.True(cannon.hasShotThisTurn, $"a release over the field at {at} did not fire");
     }
 
     (int Coins, int Trophies) BookOnTheResultScreen(int match)
@@ -130,6 +176,10 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.All(new[] { TutorialID.INTRO, TutorialID.SEC_FIGHT, TutorialID.SWITCH_HERO, TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE },
             id => Assert.True(tutorials.CheckCompleteTutorial(id), $"tutorial {id} did not finish; castle blocks {ProgressManager.Instance.GetCastleSlots(true).Count}, owned {ProgressManager.Instance.GetOwnedCastleSlotCount()}\n" + string.Join("\n", f.Logged.TakeLast(25).Select(l => l.Message))));
         Assert.Equal(2, ProgressManager.Instance.GetHeroLevel(HeroType.Cannoneer));
+        // The hero switch step said what it waited for, on a clock that does not run down meanwhile.
+        Assert.NotEmpty(stepHints);
+        Assert.All(stepHints, h => Assert.Equal((LocaHelper.GetPhrase("TutorialTapTheArcher"), "--"), h));
+        Assert.DoesNotContain("TutorialTapTheArcher", stepHints[0].Text);
         Assert.False(tutorials.IsMatchStartBlocked);
         Assert.False(InputLock.IsLocked);
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);

@@ -88,6 +88,26 @@ public sealed class MenuPeriodicChecksTests : IDisposable
         Assert.Equal(2, opened);
     }
 
+    [Fact]
+    public void DueDailyLogin_WaitsWhileAMatchIsPlayed()
+    {
+        ProgressSave save = GameDataManager.Instance!.ProgressSave!;
+        save.PlayedMatches = ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES + 1;
+        save.DailyLoginDay = 0;
+        save.DailyLoginTick = 0;
+        int opened = 0;
+        OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, () => opened++);
+        UIDirector director = UIDirector.Instance!;
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        Assert.True(f.RunUntil(() => director.IsInIngameUI, 3000), "the match did not start");
+
+        f.Host.SetFocused(false);
+        f.Host.SetFocused(true);
+        f.Host.RunSeconds(SequenceManager.DAILY_LOGIN_CHECK_INTERVAL + 1f);
+
+        Assert.Equal(0, opened);
+    }
+
     [Theory]
     [InlineData(3, false, true)]
     [InlineData(3, true, true)]    // two fingers, one lifted

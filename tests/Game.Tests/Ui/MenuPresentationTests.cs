@@ -110,7 +110,8 @@ public sealed class MenuPresentationTests
         Assert.False(screen.closeButton!.SceneObject.ActiveSelf);
         int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
 
-        today.OnClaimButton();
+        // The claim pill hanging below the card takes the press as the card does.
+        today.claimPillButton!.Press();
 
         Assert.Equal(coins + 30, PlayerInventory.GetItem(InventoryItemType.Coins));
         Assert.True(screen.closeButton.SceneObject.ActiveSelf);

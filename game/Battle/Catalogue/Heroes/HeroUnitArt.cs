@@ -175,10 +175,7 @@ public static class HeroUnitArt
         cannon.firePoint = fire.Transform;
         cannon.cameraPoint = camera.Transform;
         cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine", rig.Transform));
-        // The window is the phone's screen: the mouse turns the barrel as a finger does, so a drag across
-        // it covers the aim, and the barrel stops when the drag stops (no turning on while held aside).
-        cannon.mouseDegPerPixelX = cannon.touchDegPerPixelX;
-        cannon.mouseDegPerPixelY = cannon.touchDegPerPixelY;
+        // The barrel stops when the drag stops (no turning on while held aside).
         cannon.autoScrollEnabled = false;
         rig.SetActive(false);
         return rig;

@@ -13,11 +13,17 @@ public sealed partial class CannonShooter
     IShotTutorial? Tutorial => World.Services.Get<IShotTutorial>();
     IShotHud? Hud => World.Services.Get<IShotHud>();
 
-    /// <summary>The drag of one frame, in pixels, as (yaw, pitch) degrees.</summary>
+    /// <summary>Layout pixels per screen pixel: the drag is measured on the interface's reference screen,
+    /// so a gesture turns the barrel as far in a small window as on a large phone.</summary>
+    public static float ReferencePixelsPerScreenPixel =>
+        1f / CanvasScaler.ComputeScaleFactor(new Vector2(Screen.Width, Screen.Height), new Vector2(1080f, 1920f), 0.5f);
+
+    /// <summary>The drag of one frame, in screen pixels, as (yaw, pitch) degrees.</summary>
     public Vector2 GetDragAimDelta(float deltaX, float deltaY)
     {
-        float sx = Math.Clamp(deltaX * MoveMultiplier, -maxDeltaPixels, maxDeltaPixels);
-        float sy = Math.Clamp(deltaY * MoveMultiplier, -maxDeltaPixels, maxDeltaPixels);
+        float scale = MoveMultiplier * ReferencePixelsPerScreenPixel;
+        float sx = Math.Clamp(deltaX * scale, -maxDeltaPixels, maxDeltaPixels);
+        float sy = Math.Clamp(deltaY * scale, -maxDeltaPixels, maxDeltaPixels);
         bool mobile = Input.IsMobile;
         float dYaw = sx * (mobile ? touchDegPerPixelX : mouseDegPerPixelX);
         float p = sy * (mobile ? touchDegPerPixelY : mouseDegPerPixelY);
@@ -42,6 +48,7 @@ public sealed partial class CannonShooter
         if (input.isDown)
         {
             _cachedAutoScrollX = 0f;
+            _unappliedDrag = Vector2.Zero;
             Hud?.HideAllBuffInfos();
             StopSnapBack();
             Hud?.SetShootState(true);
@@ -61,7 +68,7 @@ public sealed partial class CannonShooter
             if (autoScrollEnabled && MathF.Abs(_cachedAutoScrollX) >= autoScrollScreenPercent * Screen.Width * 0.5f)
                 _targetYaw += autoScrollStrength * MathF.Sign(_cachedAutoScrollX) * dt;
             _cachedAutoScrollX += delta.X;
-            Vector2 d = GetDragAimDelta(delta.X, delta.Y);
+            Vector2 d = TakeDragAimDelta(new Vector2(delta.X, delta.Y));
             _targetYaw = Math.Clamp(_targetYaw + d.X, minYaw, maxYaw);
             _targetPitch = Math.Clamp(_targetPitch + d.Y, minPitch, maxPitch);
             float k = aimSmoothing <= 0f ? 1f : Math.Clamp(1f - MathF.Exp(-aimSmoothing * dt), 0f, 1f);
@@ -69,7 +76,9 @@ public sealed partial class CannonShooter
             _basePitch += k * (_targetPitch - _basePitch);
         }
 
+        DimAimLine(_aimingThisDrag && Hud is { IsCancelArmed: true });
         if (!_aimingThisDrag || !input.isUp) return;
+        DimAimLine(false);
         SetHolding(false);
         bool canceled = Hud?.CheckCanceled() ?? false;
         if (!canceled && fireOnRelease && TryGetValidTutorialAim(out float yaw, out float pitch))
@@ -87,6 +96,28 @@ public sealed partial class CannonShooter
         else StartSnapBack(false);
         Hud?.SetShootState(false);
         _aimingThisDrag = false;
+    }
+
+    /// <summary>Fades the aim line while a release would cancel, and brings it back after.</summary>
+    void DimAimLine(bool dim)
+    {
+        if (aimLine is null || dim == m_aimLineDimmed) return;
+        if (dim) (m_aimLineStart, m_aimLineEnd) = (aimLine.StartColor, aimLine.EndColor);
+        m_aimLineDimmed = dim;
+        aimLine.StartColor = dim ? m_aimLineStart with { A = m_aimLineStart.A * 0.2f } : m_aimLineStart;
+        aimLine.EndColor = dim ? m_aimLineEnd with { A = m_aimLineEnd.A * 0.2f } : m_aimLineEnd;
+    }
+
+    /// <summary>The turn of this frame's drag plus what the per-frame clamp held back before: a fast move
+    /// is spread over the next frames instead of lost.</summary>
+    Vector2 TakeDragAimDelta(Vector2 screenDelta)
+    {
+        _unappliedDrag += screenDelta;
+        float scale = MoveMultiplier * ReferencePixelsPerScreenPixel;
+        float limit = scale > 0f ? maxDeltaPixels / scale : float.PositiveInfinity;
+        Vector2 taken = Vector2.Clamp(_unappliedDrag, new Vector2(-limit), new Vector2(limit));
+        _unappliedDrag -= taken;
+        return GetDragAimDelta(taken.X, taken.Y);
     }
 
     /// <summary>Passes with the shown aim, or during a tutorial with the allowed aim it has come near.</summary>

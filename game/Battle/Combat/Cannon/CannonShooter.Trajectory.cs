@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 
@@ -161,6 +162,11 @@ public sealed partial class CannonShooter
         if (snapped) GetFireDirForYawPitchUnrestored(yaw, pitch);
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(null, out _);
         if (snapped) ApplyTransforms();
+        if (ammo.projectilePrefab?.GetComponent<RayShoot>() is { } beam)
+        {
+            DrawBeamPreview(beam, ammo, pose.Position, ProjectileDefinition.NormalizeOrZero(pose.Direction));
+            return;
+        }
         Vector3 dir = GetPredictedDirFromBase(pose.Direction);
         PredictionSetup setup = GetPredictionSetup();
         Vector3 p = pose.Position, v = dir * ammo.muzzleVelocity;
@@ -195,6 +201,20 @@ public sealed partial class CannonShooter
         }
         ShowPoints(points, setup.Steps);
         HideTrajectoryImpactPreview();
+    }
+
+    /// <summary>A beam's line runs straight from the launch to where its sweep strikes first.</summary>
+    void DrawBeamPreview(RayShoot beam, ProjectileDefinition ammo, Vector3 origin, Vector3 dir)
+    {
+        if (dir == Vector3.Zero) dir = firePoint?.Forward ?? Vector3.UnitZ;
+        float length = ammo.impactEffect is LaserRayEffect laser ? laser.RayLength : beam.RayLength;
+        bool struck = beam.TryGetFirstStrike(origin, dir, heroStats.explosionRadius, length, teamIndex, out Vector3 end, out RaycastHit hit);
+        Vector3[] points = EnsurePreviewBuffer(2);
+        points[0] = origin;
+        points[1] = end;
+        ShowPoints(points, 2);
+        if (struck) ShowTrajectoryImpactPreview(end, hit.Normal, dir);
+        else HideTrajectoryImpactPreview();
     }
 
     Vector3[] EnsurePreviewBuffer(int required)
@@ -252,6 +272,7 @@ public sealed partial class CannonShooter
             HideTrajectoryImpactPreview();
             on = false;
         }
+        if (!on) DimAimLine(false);
         if (aimLine is not null && aimLine.Enabled != on) aimLine.Enabled = on;
     }
 }

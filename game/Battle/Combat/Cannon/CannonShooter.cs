@@ -72,6 +72,9 @@ public sealed partial class CannonShooter : Behaviour
     [NoClone] float _noiseSeedX, _noiseSeedY;
     [NoClone] float _currentYawSway, _currentPitchSway, _yawSwayVelocity, _pitchSwayVelocity;
     [NoClone] float _cachedAutoScrollX;
+    [NoClone] Vector2 _unappliedDrag;
+    [NoClone] bool m_aimLineDimmed;
+    [NoClone] Color m_aimLineStart, m_aimLineEnd;
     [NoClone] SceneObject? m_spawnedCrossHair;
     [NoClone] IGameOptions? m_Options;
     [NoClone] TurnManager? m_Turns;

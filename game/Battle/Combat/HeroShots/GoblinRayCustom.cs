@@ -77,8 +77,7 @@ public sealed class GoblinRayCustom : RayShoot
     void Sweep()
     {
         ProjectileImpact shot = impact!;
-        RaycastHit[] hits = Physics.SphereCastAll(origin + dir, Radius, dir, RayLength, hitMask, QueryTriggerInteraction.Collide);
-        Array.Sort(hits, (a, b) => a.Distance.CompareTo(b.Distance));
+        RaycastHit[] hits = SweepHits(origin, dir, Radius, RayLength);
         delayedCameraSwitch = customObserverCameraTime = 0f;
         perks.Clear();
         didSplit = false;
@@ -91,7 +90,7 @@ public sealed class GoblinRayCustom : RayShoot
             if (hit.Distance <= ignoredHitDistance || hit.Collider is not { } collider || IsOwnCastleCollider(collider, shot)) continue;
             PerkObject? perk = collider.GetComponentInParent<PerkObject>();
             bool newPerk = perk is not null && perks.Add(perk);
-            if (perk is null && !visualEndFound)
+            if (!visualEndFound && StopsBeam(hit, shot.sourceTeamIndex))
             {
                 visualEnd = hit.Point;
                 visualEndFound = true;

@@ -26,10 +26,12 @@ public abstract class RayShoot : CustomShoot
     public float Radius = 1f;
 
     /// <summary>The collider belongs to the shooter's own cells, castle or heroes.</summary>
-    public static bool IsOwnCastleCollider(Collider? collider, ProjectileImpact? shot)
+    public static bool IsOwnCastleCollider(Collider? collider, ProjectileImpact? shot) =>
+        shot is not null && IsOwnCastleCollider(collider, shot.sourceTeamIndex);
+
+    public static bool IsOwnCastleCollider(Collider? collider, int team)
     {
-        if (collider is null || shot is null || shot.sourceTeamIndex < 0) return false;
-        int team = shot.sourceTeamIndex;
+        if (collider is null || team < 0) return false;
         if (collider.GetComponentInParent<CollapseGroup>() is { } group && group.TeamIndex == team) return true;
         if (collider.GetComponentInParent<CastleContainerObject>() is { } castle && castle.TeamIdx == team) return true;
         return collider.GetComponentInParent<HeroContainer>() is { } hero && hero.m_teamIndex == team;
@@ -44,6 +46,37 @@ public abstract class RayShoot : CustomShoot
         float far = db > da ? db : da;
         float d = Vector3.Distance(target, from);
         return d >= 1e-4f && d > far ? from + (target - from) / d * far : target;
+    }
+
+    /// <summary>A hit the beam of <paramref name="team"/> stops at: past the first metres, not its own
+    /// castle and not a field perk (perks are passed through).</summary>
+    public bool StopsBeam(RaycastHit hit, int team) =>
+        hit.Distance > ignoredHitDistance && hit.Collider is { } collider && !IsOwnCastleCollider(collider, team)
+        && collider.GetComponentInParent<PerkObject>() is null;
+
+    /// <summary>The beam's sweep: the ball of <paramref name="radius"/> along <paramref name="dir"/> from
+    /// one unit ahead of <paramref name="origin"/>, nearest hit first.</summary>
+    public RaycastHit[] SweepHits(Vector3 origin, Vector3 dir, float radius, float length)
+    {
+        RaycastHit[] hits = Physics.SphereCastAll(origin + dir, radius, dir, length, hitMask, QueryTriggerInteraction.Collide);
+        Array.Sort(hits, (a, b) => a.Distance.CompareTo(b.Distance));
+        return hits;
+    }
+
+    /// <summary>Where on its centre line a beam of <paramref name="team"/> fired from <paramref name="origin"/>
+    /// along <paramref name="dir"/> strikes first, rubble and debris included.</summary>
+    public bool TryGetFirstStrike(Vector3 origin, Vector3 dir, float radius, float length, int team, out Vector3 point, out RaycastHit strike)
+    {
+        foreach (RaycastHit hit in SweepHits(origin, dir, radius, length))
+        {
+            if (!StopsBeam(hit, team)) continue;
+            point = GetClosestPointOnVisualRay(origin, dir, hit.Point, float.MaxValue);
+            strike = hit;
+            return true;
+        }
+        point = origin + dir * length;
+        strike = default;
+        return false;
     }
 
     public static Vector3 GetClosestPointOnVisualRay(Vector3 rayOrigin, Vector3 rayDirection, Vector3 point, float maxLength)

@@ -11,6 +11,9 @@ public interface IShotHud
     /// <summary>The player dropped the drag on the cancel-shot button; reading clears the mark.</summary>
     bool CheckCanceled() => false;
 
+    /// <summary>The held finger is over the cancel-shot button: a release now fires nothing.</summary>
+    bool IsCancelArmed => false;
+
     /// <summary>Closes the open buff popups.</summary>
     void HideAllBuffInfos() { }
 

@@ -45,6 +45,10 @@ public interface ITutorialScreens
     /// <summary>The match screen's aiming hint ("drag to aim", "release to fire").</summary>
     SceneObject? AimingHint => null;
 
+    /// <summary>Shows the phrase <paramref name="phrase"/> as the line of what the step waits for on the
+    /// match screen; null hides it.</summary>
+    void ShowStepHint(string? phrase) { }
+
     /// <summary>The wind indicator's entrance after the wind card.</summary>
     void TriggerWindAnimation() { }
 

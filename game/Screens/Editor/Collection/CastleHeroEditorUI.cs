@@ -541,7 +541,11 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     static void SetSlot(Button button, string text, Color? color, bool shaking)
     {
-        if (button.GetComponentInChildren<Label>(true) is { } label) label.Text = text;
+        if (button.GetComponentInChildren<Label>(true) is { } label)
+        {
+            label.KeepWordsWhole = true;
+            label.Text = text;
+        }
         if (button.TargetGraphic is { } graphic) graphic.Color = color ?? Color.FromBytes(52, 62, 90);
         button.Transform.LocalRotation = shaking ? Quat.Euler(0f, 0f, 3f) : System.Numerics.Quaternion.Identity;
     }

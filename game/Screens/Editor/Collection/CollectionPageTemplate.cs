@@ -221,6 +221,10 @@ public static class CollectionPageTemplate
     {
         Button card = UiBuild.Button(parent, name, "", Tab, CardSize, 42f);
         UiBuild.Place(card.RectTransform, anchor, CardSize);
+        // A long name shrinks inside a margin rather than touch the card's edges.
+        RectTransform caption = card.GetComponentInChildren<Label>(true)!.RectTransform;
+        caption.OffsetMin = new Vector2(16f, 10f);
+        caption.OffsetMax = new Vector2(-16f, -10f);
         return card;
     }
 

@@ -78,6 +78,8 @@ public sealed partial class SequenceManager
     {
         if (IsInSequence || !LoadingManager.IsLoadingComplete || World.Services.Get<IShopState>() is not { MonitorizationFeaturesActiv: true }
             || Progress is not { } progress || Director is not { } director) yield break;
+        // Only over the menu itself: never over a match, its result or another screen.
+        if (director.GetCurrentActivePanel() is not { } panel || panel != director.MainMenuePanel) yield break;
         if (progress.CheckDailyLoginReward() && !IsDailyLoginOpen(director)) OWKEventManager.TriggerEvent(EventName.OpenDailyRewardsUI);
         while (director.IsAlive && (IsDailyLoginOpen(director) || director.HasOpenRewardWindow || director.IsOnTransmissionCooldown)) yield return null;
     }

@@ -13,6 +13,8 @@ public sealed class DailyRewardElement : Behaviour
     public Label? dayText, rewardAmountText;
     public UiImage? rewardIcon;
     public Button? claimButton;
+    /// <summary>The claim pill at the card's foot, pressed as the card is.</summary>
+    public Button? claimPillButton;
     public SceneObject? claimVisual, baselineGlow, claimableOuterGlow, claimedGroup;
 
     DailyRewardVisualState currentState;
@@ -28,6 +30,7 @@ public sealed class DailyRewardElement : Behaviour
     {
         rewardAnimator = GetComponent<DailyRewardAnimator>();
         claimButton?.OnClick.AddListener(OnClaimButton);
+        claimPillButton?.OnClick.AddListener(OnClaimButton);
     }
 
     [NoClone] Action? m_refresh;

@@ -1,6 +1,7 @@
 using System.Text;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;
 
@@ -35,5 +36,27 @@ public sealed class NameFontTests : IDisposable
             foreach (Rune rune in name.EnumerateRunes())
                 Assert.True(fonts.Primary!.HasCharacter(rune.Value) || chain.Any(f => f.HasCharacter(rune.Value)), $"{rune} of {name}");
         Assert.Contains(nameFonts, f => f.Path!.EndsWith("Mplus1-ExtraBold.otf") && f.HasCharacter('勇'));
+    }
+
+    // The language list names each language in its own script, in bold, whatever the language chosen:
+    // each name comes out in one font and one weight, though no single font of the chain is asked first.
+    [Theory]
+    [InlineData(LanguageOption.EN)]
+    [InlineData(LanguageOption.KO)]
+    [InlineData(LanguageOption.JA)]
+    public void EachLanguagesOwnName_IsDrawnInOneFontAndWeight(LanguageOption language)
+    {
+        GameTextFonts.Current = new GameTextFonts();
+        LanguageFontSwitcher.Apply(language);
+        Canvas canvas = Canvas.CreateRoot("Languages");
+        foreach (string name in new[] { "简体中文", "繁體中文", "日本語", "한국어" })
+        {
+            Label label = UiBuild.Text(canvas.Transform, name, name, 44f, Color.White);
+            label.RectTransform.SizeDelta = new System.Numerics.Vector2(600f, 100f);
+            label.Bold = true;
+            MeshInfo[] faces = label.TextInfo.Meshes;
+            Assert.True(faces.Length == 1, $"{name} under {language} is drawn in {faces.Length} faces or weights: "
+                + string.Join(", ", faces.Select(m => m.FontName)));
+        }
     }
 }

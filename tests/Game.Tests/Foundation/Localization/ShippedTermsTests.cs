@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Editor;
@@ -44,6 +45,8 @@ public sealed partial class ShippedTermsTests
             yield return LocaHelper.CHEST_FULL_NAME_PLURAL_LOCAPATH + chest;
         }
         foreach (LigaRank rank in Enum.GetValues<LigaRank>()) yield return LocaHelper.RANK_NAME_LOCAPATH + rank;
+        // The chest odds name each hero rarity.
+        foreach (HeroRarity rarity in Enum.GetValues<HeroRarity>()) yield return LocaHelper.SINGLEWORD_LOCAPATH + rarity;
         foreach (CastleSlotPosition slot in Enum.GetValues<CastleSlotPosition>().Where(s => s != CastleSlotPosition.None))
             yield return LocaHelper.CASTLE_SLOT_LOCAPATH + slot;
         for (int layer = 0; layer < 3; layer++) yield return LocaHelper.CASTLE_LAYER_LOCAPATH + layer;
@@ -54,7 +57,7 @@ public sealed partial class ShippedTermsTests
             yield return LocaHelper.SINGLEWORD_LOCAPATH + word;
         foreach (string phrase in new[] { "LevelX", "SaveLoadFailed", "PurchaseSuccessful", "PurchaseFailed", "PurchasePending", "IsStillRunning",
                      "AdBreakTitle", "AdBreakMessage", "AdBreakSupport", "AdBreakContinue", "NotUnlockedYetProgressFurther",
-                     "WellDone", "TapToContinue" })
+                     "WellDone", "TapToContinue", "TutorialTapTheArcher" })
             yield return LocaHelper.PHRASE_LOCAPATH + phrase;
         // The castle panel's refusals.
         foreach (CastleConstructionFailure failure in Enum.GetValues<CastleConstructionFailure>())
