@@ -24,7 +24,7 @@ internal static class CallRateLimits
                 PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Login
                     ? Bucket("login " + Address(context), options.LoginsPerAddressPerMinute)
                     : RateLimitPartition.GetNoLimiter("")),
-                PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Write && Account(context, tokens, options.Clock) is { } user
+                PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Write && BearerAccount.Of(context, tokens, options.Clock) is { } user
                     ? Bucket("account " + user, options.WritesPerAccountPerMinute)
                     : RateLimitPartition.GetNoLimiter("")),
                 PartitionedRateLimiter.Create<HttpContext, string>(context => KindOf(context) == Kind.Write
@@ -64,13 +64,4 @@ internal static class CallRateLimits
     }
 
     private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "-";
-
-    /// <summary>The user of a bearer token whose signature checks; the session itself is the interceptor's to check.</summary>
-    private static string? Account(HttpContext context, TokenService tokens, TimeProvider clock)
-    {
-        string? authorization = context.Request.Headers.Authorization;
-        if (authorization is null || !authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-            return null;
-        return tokens.Check(authorization["Bearer ".Length..].Trim(), TokenKind.Access, clock.GetUtcNow(), out var claims) == TokenCheck.Valid ? claims!.UserId : null;
-    }
 }

@@ -63,6 +63,7 @@ public sealed class GameServer : IAsyncDisposable
             builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
             var addressLimits = new AddressLimits(options);
+            var backlog = new ResponseBacklog(options);
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
@@ -77,6 +78,7 @@ public sealed class GameServer : IAsyncDisposable
                 {
                     listen.Protocols = HttpProtocols.Http2;
                     listen.Use(addressLimits.Connections);
+                    listen.Use(backlog.Connections);
                     if (options.CertificatePath is { } certificate)
                         listen.UseHttps(certificate, options.CertificatePassword);
                 });
@@ -109,7 +111,7 @@ public sealed class GameServer : IAsyncDisposable
             });
 
             var app = builder.Build();
-            addressLimits.Use(app);
+            addressLimits.Use(app, backlog);
             CallRateLimits.Use(app);
             app.UseUndecodableRequestStatus();
             ServerComposition.MapFamilies(app);

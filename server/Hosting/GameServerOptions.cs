@@ -76,7 +76,13 @@ public sealed record GameServerOptions
     public int MaxConnectionsPerAddress { get; init; } = 32;
 
     /// <summary>Calls one address may have in flight at once, over all its connections; more answer ResourceExhausted.</summary>
-    public int MaxCallsPerAddress { get; init; } = 32;
+    public int MaxCallsPerAddress { get; init; } = 64;
+
+    /// <summary>Calls of one account that run at once; the account's others wait their turn, up to <see cref="CallTimeLimit"/>.</summary>
+    public int MaxCallsPerAccount { get; init; } = 8;
+
+    /// <summary>Bytes of answers that an address's clients may leave untaken; past it, the connection that adds to them is closed.</summary>
+    public long MaxResponseBacklogPerAddress { get; init; } = 32L << 20;
 
     /// <summary>HTTP/2 streams one connection may open at once.</summary>
     public int MaxStreamsPerConnection { get; init; } = 32;

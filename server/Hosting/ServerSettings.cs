@@ -41,6 +41,8 @@ internal sealed class ServerSettings
     public List<string>? PublicReadKeys { get; set; }
     public int? MaxConnectionsPerAddress { get; set; }
     public int? MaxCallsPerAddress { get; set; }
+    public int? MaxCallsPerAccount { get; set; }
+    public long? MaxResponseBacklogPerAddress { get; set; }
     public int? MaxStreamsPerConnection { get; set; }
     public double? CallTimeLimitSeconds { get; set; }
     public double? ConnectionIdleSeconds { get; set; }
@@ -160,14 +162,14 @@ internal sealed class ServerSettings
             PublicReadKeys = PublicReadKeys ?? defaults.PublicReadKeys,
             MaxConnectionsPerAddress = Count(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress), defaults.MaxConnectionsPerAddress),
             MaxCallsPerAddress = Count(MaxCallsPerAddress, nameof(MaxCallsPerAddress), defaults.MaxCallsPerAddress),
+            MaxCallsPerAccount = Count(MaxCallsPerAccount, nameof(MaxCallsPerAccount), defaults.MaxCallsPerAccount),
+            MaxResponseBacklogPerAddress = Positive(MaxResponseBacklogPerAddress, nameof(MaxResponseBacklogPerAddress), defaults.MaxResponseBacklogPerAddress),
             MaxStreamsPerConnection = Count(MaxStreamsPerConnection, nameof(MaxStreamsPerConnection), defaults.MaxStreamsPerConnection),
             CallTimeLimit = Seconds(CallTimeLimitSeconds, nameof(CallTimeLimitSeconds), defaults.CallTimeLimit),
             ConnectionIdleTimeout = Seconds(ConnectionIdleSeconds, nameof(ConnectionIdleSeconds), defaults.ConnectionIdleTimeout),
             RequestHeadersTimeout = Seconds(RequestHeadersSeconds, nameof(RequestHeadersSeconds), defaults.RequestHeadersTimeout),
             StorageQuotaObjects = Count(StorageQuotaObjects, nameof(StorageQuotaObjects), defaults.StorageQuotaObjects),
-            StorageQuotaBytes = StorageQuotaBytes is { } bytes
-                ? bytes > 0 ? bytes : throw new ServerStartException($"the setting {nameof(StorageQuotaBytes)} must be above 0")
-                : defaults.StorageQuotaBytes,
+            StorageQuotaBytes = Positive(StorageQuotaBytes, nameof(StorageQuotaBytes), defaults.StorageQuotaBytes),
             LoginsPerAddressPerMinute = Count(LoginsPerAddressPerMinute, nameof(LoginsPerAddressPerMinute), defaults.LoginsPerAddressPerMinute),
             WritesPerAccountPerMinute = Count(WritesPerAccountPerMinute, nameof(WritesPerAccountPerMinute), defaults.WritesPerAccountPerMinute),
             WritesPerAddressPerMinute = Count(WritesPerAddressPerMinute, nameof(WritesPerAddressPerMinute), defaults.WritesPerAddressPerMinute),
@@ -183,6 +185,13 @@ internal sealed class ServerSettings
                 $"the setting {key} must be a number of seconds above 0 and at most {MaxSeconds:0}, not {seconds}"));
         return TimeSpan.FromSeconds(seconds);
     }
+
+    private static long Positive(long? value, string key, long fallback) => value switch
+    {
+        null => fallback,
+        > 0 => value.Value,
+        _ => throw new ServerStartException(string.Create(CultureInfo.InvariantCulture, $"the setting {key} must be above 0, not {value}")),
+    };
 
     private static int Count(int? value, string key, int fallback) => value switch
     {

@@ -1,8 +1,8 @@
-using System.Buffers;
-using System.Buffers.Binary;
+using System.IO.Pipelines;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -11,7 +11,7 @@ namespace Bastionfray.Server.Hosting;
 /// <summary>
 /// A request body that does not decode fails before any interceptor runs, and gRPC would answer it
 /// Unknown; every other failure is mapped by <see cref="CallLogInterceptor"/>. This names it
-/// InvalidArgument and logs one warning line for it (method, status, size; never its bytes), at most
+/// InvalidArgument and logs one warning line for it (method, status, bytes received; never the bytes themselves), at most
 /// <see cref="LinesPerWindow"/> lines in a <see cref="Window"/>, then one line counting the rest.
 /// </summary>
 internal static class UndecodableRequests
@@ -28,30 +28,50 @@ internal static class UndecodableRequests
         var sampler = new Sampler();
         app.Use(async (context, next) =>
         {
-            var call = new Call(context, DeclaredSize(context.Request), log, sampler);
+            var body = context.Features.Get<IRequestBodyPipeFeature>();
+            var measured = body is null ? null : new MeasuredBody(body.Reader);
+            if (measured is not null)
+                context.Features.Set<IRequestBodyPipeFeature>(measured);
+            var call = new Call(context, measured, log, sampler);
             context.Response.OnStarting(static state => ((Call)state).OnStarting(), call);
             await next(context);
         });
     }
 
-    /// <summary>The length the gRPC frame of the request declares, when its first bytes are already here.</summary>
-    private static long DeclaredSize(HttpRequest request)
+    /// <summary>The request body as gRPC reads it, keeping the most bytes it saw at once: the whole request, for a unary call.</summary>
+    private sealed class MeasuredBody(PipeReader inner) : PipeReader, IRequestBodyPipeFeature
     {
-        var reader = request.BodyReader;
-        if (!reader.TryRead(out var result))
-            return -1;
-        long size = -1;
-        if (result.Buffer.Length >= 5)
+        public long Seen { get; private set; }
+
+        public PipeReader Reader => this;
+
+        public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
         {
-            Span<byte> prefix = stackalloc byte[5];
-            result.Buffer.Slice(0, 5).CopyTo(prefix);
-            size = BinaryPrimitives.ReadUInt32BigEndian(prefix[1..]);
+            var result = await inner.ReadAsync(cancellationToken);
+            Seen = Math.Max(Seen, result.Buffer.Length);
+            return result;
         }
-        reader.AdvanceTo(result.Buffer.Start);
-        return size;
+
+        public override bool TryRead(out ReadResult result)
+        {
+            if (!inner.TryRead(out result))
+                return false;
+            Seen = Math.Max(Seen, result.Buffer.Length);
+            return true;
+        }
+
+        public override void AdvanceTo(SequencePosition consumed) => inner.AdvanceTo(consumed);
+
+        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined) => inner.AdvanceTo(consumed, examined);
+
+        public override void CancelPendingRead() => inner.CancelPendingRead();
+
+        public override void Complete(Exception? exception = null) => inner.Complete(exception);
+
+        public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
     }
 
-    private sealed class Call(HttpContext context, long size, ILogger log, Sampler sampler)
+    private sealed class Call(HttpContext context, MeasuredBody? body, ILogger log, Sampler sampler)
     {
         public Task OnStarting()
         {
@@ -65,7 +85,7 @@ internal static class UndecodableRequests
                     if (skipped > 0)
                         log.LogWarning("{Count} more undecodable requests were not logged", skipped);
                     log.LogWarning("call {Method} InvalidArgument undecodable request of {Size} bytes", context.Request.Path.Value,
-                        size < 0 ? "?" : size.ToString(CultureInfo.InvariantCulture));
+                        body is null ? "?" : body.Seen.ToString(CultureInfo.InvariantCulture));
                 }
             }
             return Task.CompletedTask;
