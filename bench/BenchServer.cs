@@ -33,15 +33,29 @@ public sealed class BenchServer : IAsyncDisposable
         }
     }
 
-    public static async Task<BenchServer> StartAsync(string dataFolder, string? database)
+    public static async Task<BenchServer> StartAsync(string dataFolder, string? database, string? signingKey = null)
     {
         string program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Bastionfray.Server.exe" : "Bastionfray.Server");
         if (!File.Exists(program))
             throw new FileNotFoundException("the game server program is not beside the benchmarks", program);
         Directory.CreateDirectory(dataFolder);
         string settings = Path.Combine(dataFolder, "bench-settings.json");
-        await using (var file = new FileStream(settings, FileMode.CreateNew, FileAccess.Write))
-            await JsonSerializer.SerializeAsync(file, new Dictionary<string, string> { ["ServerKey"] = ServerKey });
+        // It may hold the signing key: the server refuses settings with a secret that others can read.
+        var owner = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            owner.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        await using (var file = new FileStream(settings, owner))
+            await JsonSerializer.SerializeAsync(file, new Dictionary<string, object>
+            {
+                ["ServerKey"] = ServerKey,
+                // Every bench client comes from 127.0.0.1: the limits per address and account are for the open internet.
+                ["MaxConnectionsPerAddress"] = 100_000,
+                ["MaxCallsPerAddress"] = 100_000,
+                ["MaxCallsPerAccount"] = 100_000,
+                ["LoginsPerAddressPerMinute"] = 100_000_000,
+                ["WritesPerAddressPerMinute"] = 100_000_000,
+                ["WritesPerAccountPerMinute"] = 100_000_000,
+            }.Concat(signingKey is null ? [] : [new KeyValuePair<string, object>("SigningKey", signingKey)]).ToDictionary());
 
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string argument in new[] { "--data", dataFolder, "--settings", settings, "--listen", "127.0.0.1:0" }) start.ArgumentList.Add(argument);

@@ -82,6 +82,7 @@ public sealed class TestServer : IAsyncDisposable
             LogTo = log,
             // Tests put many calls on one address at once; the tests of these limits set their own.
             MaxCallsPerAddress = 4096,
+            MaxCallsPerAccount = 4096,
             MaxConnectionsPerAddress = 4096,
             LoginsPerAddressPerMinute = 1_000_000,
             WritesPerAccountPerMinute = 1_000_000,
