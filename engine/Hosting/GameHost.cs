@@ -85,7 +85,7 @@ public abstract class GameHost : IDisposable
         Log.AttachFile(Path.Combine(dataDir, "Player.log"));
         Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {dataDir}");
         if (existed && opened > 0)
-            Log.Warning($"The data folder {dataDir} or the config folder was open to other users ({opened} entries); both are now the player's alone.");
+            Log.Info($"The data folder {dataDir} or the config folder was open to other users ({opened} entries); both are now the player's alone.");
         string scene = Options.Scene ?? firstScene;
         if (!Scenes.IsRegistered(scene))
             throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}.");

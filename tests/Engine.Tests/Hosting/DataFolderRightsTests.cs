@@ -4,7 +4,7 @@ public sealed class DataFolderRightsTests
 {
     [SkippableFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void AStart_TakesOtherUsersRightsFromAnOpenDataFolder_WithOneWarning_AndPrefsAreWrittenOwnerOnly()
+    public void AStart_TakesOtherUsersRightsFromAnOpenDataFolder_WithOneLine_AndPrefsAreWrittenOwnerOnly()
     {
         Skip.If(OperatingSystem.IsWindows(), "file modes are POSIX");
         string folder = Path.Combine(Path.GetTempPath(), "bastionfray-rights-" + Guid.NewGuid().ToString("N"));
@@ -18,7 +18,7 @@ public sealed class DataFolderRightsTests
         var warnings = new List<string>();
         void Listen(LogLevel level, string message)
         {
-            if (level == LogLevel.Warning && message.Contains(folder, StringComparison.Ordinal))
+            if (message.Contains("open to other users", StringComparison.Ordinal) && message.Contains(folder, StringComparison.Ordinal))
                 lock (warnings) warnings.Add(message);
         }
         try

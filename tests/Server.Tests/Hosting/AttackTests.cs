@@ -87,16 +87,10 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
             long peak = 0;
             for (int round = 0; round < 3; round++)
             {
-                var readers = new List<SlowReader>();
+                var readers = await SlowReader.AttackAsync(server.Address, IPAddress.Parse("127.0.0.2"), 5, 20,
+                    "/nakama.api.SyncedStorage/SyncedStorageGetObjects", read, "Bearer " + session.Token, CancellationToken.None);
                 try
                 {
-                    for (int c = 0; c < 5; c++)
-                    {
-                        var reader = await SlowReader.ConnectAsync(server.Address, IPAddress.Parse("127.0.0.2"), CancellationToken.None);
-                        readers.Add(reader);
-                        for (int s = 0; s < 20; s++)
-                            await reader.SendCallAsync("/nakama.api.SyncedStorage/SyncedStorageGetObjects", read, "Bearer " + session.Token, CancellationToken.None);
-                    }
                     // Meanwhile another client is served as ever; every one of its calls has its own deadline.
                     var until = DateTime.UtcNow.AddSeconds(4);
                     while (DateTime.UtcNow < until)

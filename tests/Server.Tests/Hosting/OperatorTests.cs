@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Bastionfray.Server.Hosting;
@@ -127,27 +126,6 @@ public sealed class OperatorTests : IDisposable
     private const string ServerSettingsPrefix = "BASTIONFRAY_SERVER_";
     private static readonly Dictionary<string, string> s_none = [];
 
-    private static async Task<(int Code, string Output, string Error)> RunServerAsync(IReadOnlyDictionary<string, string> environment, string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(GameServer).Assembly.Location);
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        foreach (var (name, value) in environment)
-            start.Environment[name] = value;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(bounded.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
-        return (process.ExitCode, await output, await error);
-    }
+    private static Task<(int Code, string Output, string Error)> RunServerAsync(IReadOnlyDictionary<string, string> environment, string[] args) =>
+        ServerProgram.RunAsync(environment, args);
 }

@@ -44,6 +44,31 @@ public sealed class SlowReader : IDisposable
         }
     }
 
+    /// <summary>One round of the attack: <paramref name="connections"/> connections from <paramref name="from"/>, each sending
+    /// <paramref name="calls"/> calls of <paramref name="path"/> with <paramref name="request"/>, none of whose answers is read.</summary>
+    public static async Task<List<SlowReader>> AttackAsync(string address, IPAddress from, int connections, int calls,
+        string path, byte[] request, string authorization, CancellationToken cancellationToken)
+    {
+        var readers = new List<SlowReader>();
+        try
+        {
+            for (int c = 0; c < connections; c++)
+            {
+                var reader = await ConnectAsync(address, from, cancellationToken);
+                readers.Add(reader);
+                for (int s = 0; s < calls; s++)
+                    await reader.SendCallAsync(path, request, authorization, cancellationToken);
+            }
+            return readers;
+        }
+        catch
+        {
+            foreach (var reader in readers)
+                reader.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Reads and drops what the server sends until it closes the connection (true) or the wait is cancelled.</summary>
     public async Task<bool> WaitForCloseAsync(CancellationToken cancellationToken)
     {
