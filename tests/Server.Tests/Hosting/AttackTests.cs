@@ -107,8 +107,29 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
             }
 
             Assert.True(peak < Ceiling, $"the server grew to {peak >> 20} MB under slow readers");
-            var after = await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "k7" } }, bearer, DateTime.UtcNow.AddSeconds(20));
-            Assert.Equal(39_000, after.Objects["k7"].Data.Fields["blob"].StringValue.Length);
+            // Every place the attack held is free again: the attacking address and account are served as anyone.
+            using var fromAttacker = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
+            {
+                MaxReceiveMessageSize = GameServer.MaxMessageBytes,
+                HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(IPAddress.Parse("127.0.0.2"), context.DnsEndPoint, token) },
+            });
+            // The server notices the attacker's closed sockets in its own time; until then their places are still taken.
+            var freed = DateTime.UtcNow.AddSeconds(30);
+            SyncedStorageGetObjectsResp[] after;
+            while (true)
+            {
+                try
+                {
+                    after = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => new SyncedStorage.SyncedStorageClient(fromAttacker)
+                        .SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "k7" } }, bearer, DateTime.UtcNow.AddSeconds(20)).ResponseAsync));
+                    break;
+                }
+                catch (RpcException e) when (e.StatusCode is StatusCode.Unavailable or StatusCode.ResourceExhausted && DateTime.UtcNow < freed)
+                {
+                    await Task.Delay(100);
+                }
+            }
+            Assert.All(after, a => Assert.Equal(39_000, a.Objects["k7"].Data.Fields["blob"].StringValue.Length));
         }
         finally
         {
@@ -337,6 +358,22 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         {
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, DnsEndPoint to, CancellationToken cancellationToken)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(to, cancellationToken);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
         }
     }
 
