@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Bastionfray.Server.Hosting;
@@ -115,6 +116,52 @@ public sealed class OperatorTests : IDisposable
         Assert.Contains("version_start is after version_end", backwards.Error);
         Assert.Contains("no update rules", empty.Output);
         Assert.Contains("competitive events minimum: 1.3.0", shown.Output);
+    }
+
+    [Fact]
+    public async Task Settings_FromTheCommandLine_WinOverTheEnvironment_WhichWinsOverTheFile()
+    {
+        await File.WriteAllTextAsync(Path.Combine(m_folder, "settings.json"), """{ "ServerKey": "from-the-file", "StorageQuotaObjects": 1 }""");
+        var environment = new Dictionary<string, string> { [ServerSettingsPrefix + "ServerKey"] = "from-the-environment", [ServerSettingsPrefix + "StorageQuotaObjects"] = "2" };
+        string[] args = ["--data", m_folder, "--listen", "127.0.0.1:0", "--StorageQuotaObjects", "3"];
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(typeof(GameServer).Assembly.Location);
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+        using var process = Process.Start(start)!;
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            const string Ready = "Bastionfray server listening on ";
+            var line = "";
+            while (!line.StartsWith(Ready, StringComparison.Ordinal))
+                line = await process.StandardOutput.ReadLineAsync(bounded.Token) ?? throw new InvalidOperationException("the server ended before it listened");
+            using var channel = Grpc.Net.Client.GrpcChannel.ForAddress(line[Ready.Length..]);
+            var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
+            Grpc.Core.Metadata Key(string key) => new() { { "authorization", "Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(key + ":")) } };
+            var login = new Nakama.Api.AuthenticateDeviceRequest { Account = new Nakama.Api.AccountDevice { Id = "layered-settings" } };
+
+            var session = await nakama.AuthenticateDeviceAsync(login, Key("from-the-environment"), DateTime.UtcNow.AddSeconds(20));
+            var fileKey = await Assert.ThrowsAsync<Grpc.Core.RpcException>(async () => await nakama.AuthenticateDeviceAsync(login, Key("from-the-file"), DateTime.UtcNow.AddSeconds(20)));
+            var storage = new Nakama.Api.SyncedStorage.SyncedStorageClient(channel);
+            var bearer = TestServer.Bearer(session.Token);
+            await storage.SyncedStorageSynchronizeAsync(new Nakama.Api.SyncedStorageSynchronizeReq { InstallationId = "phone" }, bearer, DateTime.UtcNow.AddSeconds(20));
+            Nakama.Api.SyncedStorageObject Item(string key) => new() { Key = key, Sequence = 1, Data = new Google.Protobuf.WellKnownTypes.Struct() };
+            await storage.SyncedStorageCompleteSyncAsync(new Nakama.Api.SyncedStorageCompleteSyncReq { InstallationId = "phone", Objects = { Item("a"), Item("b"), Item("c") } }, bearer, DateTime.UtcNow.AddSeconds(20));
+            var fourth = await Assert.ThrowsAsync<Grpc.Core.RpcException>(async () => await storage.SyncedStoragePutObjectsAtomicAsync(
+                new Nakama.Api.SyncedStoragePutObjectsAtomicReq { InstallationId = "phone", Objects = { Item("d") } }, bearer, DateTime.UtcNow.AddSeconds(20)));
+
+            Assert.Equal(Grpc.Core.StatusCode.Unauthenticated, fileKey.StatusCode);
+            Assert.Equal(Grpc.Core.StatusCode.ResourceExhausted, fourth.StatusCode);
+            Assert.Contains("quota is 3", fourth.Status.Detail);
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+        }
     }
 
     public void Dispose()
