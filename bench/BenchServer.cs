@@ -33,15 +33,55 @@ public sealed class BenchServer : IAsyncDisposable
         }
     }
 
-    public static async Task<BenchServer> StartAsync(string dataFolder, string? database)
+    /// <summary>Resident memory of the server process, in bytes (0 where /proc does not tell).</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            try
+            {
+                foreach (string line in File.ReadLines($"/proc/{m_process.Id}/status"))
+                {
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                        return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+                }
+            }
+            catch (IOException)
+            {
+            }
+            return 0;
+        }
+    }
+
+    /// <param name="shippedLimits">Keep the limits per address and account as shipped, for a bench of what they hold off.</param>
+    public static async Task<BenchServer> StartAsync(string dataFolder, string? database, string? signingKey = null, bool shippedLimits = false)
     {
         string program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Bastionfray.Server.exe" : "Bastionfray.Server");
         if (!File.Exists(program))
             throw new FileNotFoundException("the game server program is not beside the benchmarks", program);
         Directory.CreateDirectory(dataFolder);
         string settings = Path.Combine(dataFolder, "bench-settings.json");
-        await using (var file = new FileStream(settings, FileMode.CreateNew, FileAccess.Write))
-            await JsonSerializer.SerializeAsync(file, new Dictionary<string, string> { ["ServerKey"] = ServerKey });
+        // It may hold the signing key: the server refuses settings with a secret that others can read.
+        var owner = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            owner.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        await using (var file = new FileStream(settings, owner))
+        {
+            var settingsValues = new Dictionary<string, object> { ["ServerKey"] = ServerKey };
+            if (!shippedLimits)
+            {
+                // Every bench client comes from 127.0.0.1: the limits per address and account are for the open internet.
+                settingsValues["MaxConnectionsPerAddress"] = 100_000;
+                settingsValues["MaxCallsPerAddress"] = 100_000;
+                settingsValues["MaxCallsPerAccount"] = 100_000;
+                settingsValues["LoginsPerAddressPerMinute"] = 100_000_000;
+                settingsValues["WritesPerAddressPerMinute"] = 100_000_000;
+                settingsValues["WritesPerAccountPerMinute"] = 100_000_000;
+            }
+            if (signingKey is not null)
+                settingsValues["SigningKey"] = signingKey;
+            await JsonSerializer.SerializeAsync(file, settingsValues);
+        }
 
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string argument in new[] { "--data", dataFolder, "--settings", settings, "--listen", "127.0.0.1:0" }) start.ArgumentList.Add(argument);

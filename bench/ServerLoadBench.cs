@@ -14,7 +14,8 @@ namespace Bastionfray.Bench;
 /// and updates and presence pings, first on SQLite, then on a PostgreSQL of its own. A bare Echo
 /// under the same clients comes first as the floor. Calls per second, p50 and p99 latency and the
 /// errors per kind of call; then the reads and the writes of the mix each on their own, for the
-/// capacity of each.
+/// capacity of each; and the mix once more with two server processes on that one PostgreSQL, half of the
+/// clients on each, for what a second process adds.
 /// </summary>
 public sealed class ServerLoadBench : IBenchmark
 {
@@ -43,7 +44,7 @@ public sealed class ServerLoadBench : IBenchmark
         {
             await using var server = await BenchServer.StartAsync(folder.Path, database: null);
             Console.WriteLine("SQLite (WAL), one server process");
-            await MeasureAllAsync(server);
+            await MeasureAllAsync([server]);
         }
 
         using var postgres = LocalPostgres.Start();
@@ -52,28 +53,41 @@ public sealed class ServerLoadBench : IBenchmark
             Console.WriteLine("PostgreSQL: skipped, " + postgres.UnavailableReason);
             return;
         }
+        string database = "postgres:" + postgres.CreateDatabase("load");
+        // Processes on one database share one signing key; the server refuses to start with another.
+        string signingKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         using (var folder = new BenchFolder())
         {
-            await using var server = await BenchServer.StartAsync(folder.Path, "postgres:" + postgres.CreateDatabase("load"));
+            await using var server = await BenchServer.StartAsync(folder.Path, database, signingKey);
             Console.WriteLine("PostgreSQL 127.0.0.1, one server process");
-            await MeasureAllAsync(server);
+            await MeasureAllAsync([server]);
+        }
+        using (var first = new BenchFolder())
+        using (var second = new BenchFolder())
+        {
+            await using var one = await BenchServer.StartAsync(first.Path, database, signingKey);
+            await using var two = await BenchServer.StartAsync(second.Path, database, signingKey);
+            Console.WriteLine("PostgreSQL 127.0.0.1, two server processes, each client on one of them");
+            await MeasureAsync([one, two], "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), s_mixTime);
         }
     }
 
-    private static async Task MeasureAllAsync(BenchServer server)
+    private static async Task MeasureAllAsync(BenchServer[] servers)
     {
-        await MeasureAsync(server, "echo", EchoAsync, s_echoTime);
-        await MeasureAsync(server, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), s_mixTime);
-        await MeasureAsync(server, "reads only", (c, t, u, ct) => MixAsync(c, t, u, 0, 60, ct), s_splitTime);
-        await MeasureAsync(server, "writes only", (c, t, u, ct) => MixAsync(c, t, u, 60, 100, ct), s_splitTime);
+        await MeasureAsync(servers, "echo", EchoAsync, s_echoTime);
+        await MeasureAsync(servers, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), s_mixTime);
+        await MeasureAsync(servers, "reads only", (c, t, u, ct) => MixAsync(c, t, u, 0, 60, ct), s_splitTime);
+        await MeasureAsync(servers, "writes only", (c, t, u, ct) => MixAsync(c, t, u, 60, 100, ct), s_splitTime);
     }
 
     private delegate Task ClientLoop(LoadClient client, Tally tally, DateTime until, CancellationToken cancellationToken);
 
-    private static async Task MeasureAsync(BenchServer server, string phase, ClientLoop loop, TimeSpan length)
+    private static TimeSpan ProcessorOf(BenchServer[] servers) => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.ProcessorTime);
+
+    private static async Task MeasureAsync(BenchServer[] servers, string phase, ClientLoop loop, TimeSpan length)
     {
         var clients = new LoadClient[Clients];
-        for (int i = 0; i < Clients; i++) clients[i] = new LoadClient(server.Address, i);
+        for (int i = 0; i < Clients; i++) clients[i] = new LoadClient(servers[i % servers.Length].Address, i);
         try
         {
             await Task.WhenAll(clients.Select(c => c.LoginAsync()));
@@ -83,10 +97,11 @@ public sealed class ServerLoadBench : IBenchmark
 
             var tally = new Tally();
             long start = Stopwatch.GetTimestamp();
-            var processorBefore = server.ProcessorTime;
+            var processorBefore = ProcessorOf(servers);
+            var clientsBefore = Process.GetCurrentProcess().TotalProcessorTime;
             await RunClientsAsync(clients, loop, tally, length);
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            tally.Print(phase, seconds, server.ProcessorTime - processorBefore);
+            tally.Print(phase, seconds, ProcessorOf(servers) - processorBefore, Process.GetCurrentProcess().TotalProcessorTime - clientsBefore);
         }
         finally
         {
@@ -232,13 +247,13 @@ public sealed class ServerLoadBench : IBenchmark
         }
 
         /// <summary>Prints the phase; the server's processor time per call is the figure that a busy machine disturbs least.</summary>
-        public void Print(string phase, double seconds, TimeSpan serverProcessor)
+        public void Print(string phase, double seconds, TimeSpan serverProcessor, TimeSpan clientProcessor)
         {
             lock (m_latencies)
             {
                 long total = m_latencies.Values.Sum(l => (long)l.Count);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {phase}: {total / seconds:F0} calls/s over {seconds:F1} s, {Clients} clients, server processor {serverProcessor.TotalMicroseconds / Math.Max(1, total):F0} µs/call, load {LoadAverage()}"));
+                    $"  {phase}: {total / seconds:F0} calls/s over {seconds:F1} s, {Clients} clients, server processor {serverProcessor.TotalMicroseconds / Math.Max(1, total):F0} µs/call, bench clients' processor {clientProcessor.TotalMicroseconds / Math.Max(1, total):F0} µs/call ({clientProcessor.TotalSeconds / seconds:F1} cores), load {LoadAverage()}"));
                 var groups = m_latencies.GroupBy(k => k.Key.Split(' ')[0], StringComparer.Ordinal).Where(g => g.Count() > 1 || g.Key != g.Single().Key);
                 var rows = m_latencies.Select(k => (Name: "  " + k.Key, Values: (IEnumerable<double>)k.Value, Errors: m_errors.GetValueOrDefault(k.Key)))
                     .Concat(groups.Select(g => (Name: g.Key + " (all)", Values: g.SelectMany(k => k.Value), Errors: g.Sum(k => m_errors.GetValueOrDefault(k.Key)))))

@@ -52,6 +52,7 @@ public sealed class StorageBench : IBenchmark
         await using var server = await GameServer.StartAsync(new GameServerOptions
         {
             DataFolder = Path.Combine(folder.Path, "server"), ServerKey = ServerKey, Faults = faults, LogTo = NullLoggerProvider.Instance,
+            WritesPerAccountPerMinute = 100_000_000, WritesPerAddressPerMinute = 100_000_000,
         }, new CancellationTokenSource(Bound).Token);
 
         var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(TimeProvider.System), "bench");

@@ -75,6 +75,12 @@ public sealed class TransportBench : IBenchmark
             AccessTokenLifetime = accessLifetime,
             Faults = faults,
             LogTo = NullLoggerProvider.Instance,
+            // The bench's clients all come from 127.0.0.1, faster than any player.
+            MaxCallsPerAddress = 100_000,
+            MaxCallsPerAccount = 100_000,
+            LoginsPerAddressPerMinute = 100_000_000,
+            WritesPerAccountPerMinute = 100_000_000,
+            WritesPerAddressPerMinute = 100_000_000,
         }, starting.Token);
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Bastionfray.Server.Hosting;
 
 namespace Bastionfray.Server;
@@ -16,7 +15,7 @@ internal static class Program
                 Console.WriteLine(ServerCommandLine.Usage);
                 return 0;
             }
-            var options = ServerSettings.Load(line.SettingsFile, line.DataFolder).ToOptions(line.DataFolder, line.Listen, line.Database);
+            var options = ServerSettings.Load(line.SettingsFile, line.DataFolder, line.Settings).ToOptions(line.DataFolder);
             return line.Rest is ["admin", .. var admin]
                 ? await AdminAsync(options, admin)
                 : line.Rest.Length > 0 ? Fail($"unexpected argument {line.Rest[0]} (see --help)") : await ServeAsync(options);
@@ -33,26 +32,9 @@ internal static class Program
 
     private static async Task<int> ServeAsync(GameServerOptions options)
     {
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        });
-        await using var server = await GameServer.StartAsync(options, stop.Token);
+        await using var server = await GameServer.StartAsync(options with { ConsoleLifetime = true }, CancellationToken.None);
         Console.WriteLine($"Bastionfray server listening on {server.Address}");
-        try
-        {
-            await Task.Delay(Timeout.Infinite, stop.Token);
-        }
-        catch (OperationCanceledException)
-        {
-        }
+        await server.WaitForShutdownAsync();
         using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         await server.StopAsync(bounded.Token);
         Console.WriteLine("Server stopped.");
@@ -81,18 +63,22 @@ internal static class Program
                 Console.WriteLine(await ServerAdmin.IssueTokenAsync(options, TimeSpan.FromHours(hours), bounded.Token, actingAs));
                 return 0;
             case ["user", var userId]:
-                var lines = await ServerAdmin.DescribeUserAsync(options, userId, bounded.Token);
-                if (lines is null)
-                    return Fail($"no user {userId}");
-                foreach (var text in lines)
+                foreach (var text in await ServerAdmin.DescribeUserAsync(options, userId, bounded.Token))
                     Console.WriteLine(text);
                 return 0;
             case ["expire-sessions", var user]:
                 var ended = await ServerAdmin.ExpireSessionsAsync(options, user, bounded.Token);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ended {ended} session(s) of {user}"));
                 return 0;
+            case ["update-rule", .. var rule]:
+                foreach (var text in await ServerAdmin.UpdateRulesAsync(options, rule, bounded.Token))
+                    Console.WriteLine(text);
+                return 0;
+            case ["competitive-minimum", .. var version] when version.Length <= 1:
+                Console.WriteLine(await ServerAdmin.CompetitiveMinimumAsync(options, version.FirstOrDefault(), bounded.Token));
+                return 0;
             default:
-                return Fail("admin takes: token [--hours N] [--user USER_ID] | user USER_ID | expire-sessions USER_ID");
+                return Fail("admin takes: token [--hours N] [--user USER] | user USER | expire-sessions USER | update-rule ... | competitive-minimum [VERSION] (see --help)");
         }
     }
 

@@ -66,7 +66,7 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
             NakamaLogger.Auth.ErrorTag(LogTag, "Identity returned an empty " + token + " token for merge re-auth.");
             throw new InvalidOperationException("Identity returned an empty platform token for merge.");
         }
-        NakamaLogger.Auth.InfoTag(LogTag, "Fetched a fresh " + token + " token from Identity for merge re-auth (userId: " + result.UserAuthInfo.UserId + ").");
+        NakamaLogger.Auth.InfoTag(LogTag, "Fetched a fresh " + token + " token from Identity for merge re-auth (userId: " + SecretLogFormat.Describe(result.UserAuthInfo.UserId) + ").");
         return fresh;
     }
 

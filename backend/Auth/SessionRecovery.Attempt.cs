@@ -162,7 +162,7 @@ public sealed partial class SessionRecovery
         bool userChanged = !string.Equals(previousUserId, session.UserId, StringComparison.Ordinal);
         if (userChanged)
             _owner.OnRecoveredUserChanged(previousUserId, session, () => IsInstalledSessionCurrent(session, installedGeneration));
-        NakamaLogger.Auth.Info("Session recovered for user: " + session.UserId);
+        NakamaLogger.Auth.Info("Session recovered for user: " + SecretLogFormat.Describe(session.UserId));
         return new RecoveryOutcome(session, userChanged, installedGeneration, null, debugPath);
     }
 

@@ -60,7 +60,7 @@ public sealed class MockUserAuthProvider : IUserAuthProvider
                 SecretLogFormat.ComputeFingerprint(Environment.MachineName), _clock.GetUtcNow().UtcTicks);
             _cachedUserId = userId;
             _cachedToken = token;
-            IdentityLogger.Auth.Info(LOG_TAG + " Authentication successful. User ID: " + userId);
+            IdentityLogger.Auth.Info(LOG_TAG + " Authentication successful. User ID: " + SecretLogFormat.Describe(userId));
             return UserAuthInfoResult.Succeeded(new UserAuthInfo { UserId = userId, Token = token });
         }
         finally

@@ -148,7 +148,7 @@ public sealed class DesktopNotifications : INotificationService
     void Save()
     {
         if (!m_Writable) return;
-        try { AtomicFile.WriteAllText(m_Path, JsonSerializer.Serialize(m_Book, s_Json)); }
+        try { AtomicFile.WriteAllText(m_Path, JsonSerializer.Serialize(m_Book, s_Json), mode: AtomicFile.OwnerOnly); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"{FileName} could not be written: {e.Message}");

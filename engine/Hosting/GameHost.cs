@@ -74,13 +74,18 @@ public abstract class GameHost : IDisposable
     public void Start(string firstScene)
     {
         if (m_Started) throw new InvalidOperationException("The host has already started.");
-        m_DataFolder = DataFolderLock.Acquire(Options.DataDir ?? DataFolder.For(Options.DataFolderName));
+        string requested = Options.DataDir ?? DataFolder.For(Options.DataFolderName);
+        bool existed = Directory.Exists(requested);
+        m_DataFolder = DataFolderLock.Acquire(requested);
         m_Started = true;
         string dataDir = m_DataFolder.Path;
         Application.PersistentDataPath = dataDir;
         Application.ConfigPath = Path.GetFullPath(Options.ConfigDir ?? ConfigFolder.For(Options.DataFolderName));
+        int opened = OwnerOnlyFolder.Tighten(dataDir) + OwnerOnlyFolder.Tighten(Application.ConfigPath);
         Log.AttachFile(Path.Combine(dataDir, "Player.log"));
         Log.Info($"{Application.ProductName} {Application.Version} starting ({(Options.Headless ? "headless" : "windowed")}); data folder {dataDir}");
+        if (existed && opened > 0)
+            Log.Info($"The data folder {dataDir} or the config folder was open to other users ({opened} entries); both are now the player's alone.");
         string scene = Options.Scene ?? firstScene;
         if (!Scenes.IsRegistered(scene))
             throw new ArgumentException($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", Scenes.Names.Order(StringComparer.Ordinal))}.");

@@ -29,7 +29,7 @@ public static class AtomicFile
         try
         {
             WriteFresh(tmp, bytes, mode);
-            if (backupPath is not null && RegularFile.KindOf(full) == FileKind.Regular) CopyAside(full, Path.GetFullPath(backupPath));
+            if (backupPath is not null && RegularFile.KindOf(full) == FileKind.Regular) CopyAside(full, Path.GetFullPath(backupPath), mode);
             Rename(tmp, full);
         }
         catch
@@ -106,13 +106,13 @@ public static class AtomicFile
     static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldPath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
 
     // The old content reaches the backup name complete, through a temporary copy of its own.
-    static void CopyAside(string source, string backup)
+    static void CopyAside(string source, string backup, UnixFileMode? mode)
     {
         string tmp = backup + ".tmp";
         try
         {
             using (var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-            using (FileStream to = CreateFresh(tmp, null))
+            using (FileStream to = CreateFresh(tmp, mode))
             {
                 from.CopyTo(to);
                 to.Flush(flushToDisk: true);

@@ -114,7 +114,7 @@ internal sealed class PrefsStore
             foreach (var (key, value) in m_Values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) obj[key] = value?.DeepClone();
             try
             {
-                AtomicFile.WriteAllText(m_Path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                AtomicFile.WriteAllText(m_Path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), mode: AtomicFile.OwnerOnly);
                 m_Dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -124,7 +124,7 @@ public sealed class BlackboardStore(string filePath)
             }
             try
             {
-                AtomicFile.WriteAllText(target, json);
+                AtomicFile.WriteAllText(target, json, mode: AtomicFile.OwnerOnly);
                 SdkLog.Blackboard.InfoTag(DataTag, "Did save");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -8,6 +8,9 @@ internal interface IUpdateCheckStore
 {
     Task<IReadOnlyList<UpdateRule>> RulesAsync(int platform, CancellationToken cancellationToken);
 
+    /// <summary>Every rule of every platform, in a stable order (the operator's list).</summary>
+    Task<IReadOnlyList<UpdateRule>> AllRulesAsync(CancellationToken cancellationToken);
+
     /// <summary>False when the same rule is already there.</summary>
     Task<bool> AddRuleAsync(UpdateRule rule, CancellationToken cancellationToken);
 

@@ -81,7 +81,7 @@ internal sealed class UpdateCheckService(IUpdateCheckStore store, UpdateCheckSet
         _ => 0,
     };
 
-    private static UpdateRule Rule(UpdateCheckRuleRequest request)
+    internal static UpdateRule Rule(UpdateCheckRuleRequest request)
     {
         int platform = Platform(request.Platform);
         if (!System.Enum.IsDefined(request.Action))

@@ -26,6 +26,11 @@ internal sealed class UpdateCheckStore(ServerDatabase database) : IUpdateCheckSt
             r => new UpdateRule((int)r.Number(0), r.GetString(1), r.GetString(2), (int)r.Number(3)),
             ("@platform", (long)platform)), cancellationToken);
 
+    public async Task<IReadOnlyList<UpdateRule>> AllRulesAsync(CancellationToken cancellationToken) =>
+        await database.ReadAsync(connection => connection.QueryAsync(
+            "SELECT platform, version_start, version_end, action FROM update_rules ORDER BY platform, version_start, version_end, action", null,
+            r => new UpdateRule((int)r.Number(0), r.GetString(1), r.GetString(2), (int)r.Number(3))), cancellationToken);
+
     public Task<bool> AddRuleAsync(UpdateRule rule, CancellationToken cancellationToken) =>
         database.WriteAsync(async (connection, transaction) => await connection.ExecuteAsync("""
             INSERT INTO update_rules (platform, version_start, version_end, action) VALUES (@platform, @start, @end, @action)

@@ -20,7 +20,10 @@ internal sealed class AccountApi(
     public override async Task<UpdateAccountResp> UpdateAccount(UpdateAccountReq request, ServerCallContext context)
     {
         var userId = Caller.From(context).RequireUser();
-        var name = request.DisplayName is { } n ? Require.Text(n, "display_name", 64, allowEmpty: true) : null;
+        var name = request.DisplayName is { } n
+            ? Players.ProfileRules.DisplayName(n) ?? throw Require.Invalid(
+                $"display_name must hold 1 to {Players.ProfileRules.MaxDisplayNameLength} characters, none of them control, format or line characters")
+            : null;
         var avatar = request.AvatarUrl is { } a ? Require.Text(a, "avatar_url", 512, allowEmpty: true) : null;
         if (!await accounts.UpdateAsync(userId, name, avatar, Now, context.CancellationToken))
             throw new RpcException(new Status(StatusCode.NotFound, "the account does not exist"));

@@ -56,5 +56,16 @@ internal static class CoreSchema
                 ip TEXT NOT NULL,
                 ip_unix BIGINT NOT NULL);
             """),
+        new SchemaStep(2, """
+            CREATE TABLE server_keys (
+                purpose TEXT PRIMARY KEY,
+                value TEXT NOT NULL,
+                changed BIGINT NOT NULL)
+            """),
+        // A refresh token names the generation it belongs to; using it moves the session to the next.
+        new SchemaStep(3, """
+            ALTER TABLE sessions ADD COLUMN refresh_generation BIGINT NOT NULL DEFAULT 0;
+            ALTER TABLE sessions ADD COLUMN previous_generation_until BIGINT NOT NULL DEFAULT 0
+            """),
     ]);
 }

@@ -1,6 +1,8 @@
 namespace Bastionfray.Server.Core;
 
-internal sealed record SessionRecord(string Id, string UserId, bool Admin, long CreatedUnix, long ExpiresUnix, bool Revoked);
+/// <summary>A session; its refresh tokens of <paramref name="RefreshGeneration"/> work, and those of the one before until <paramref name="PreviousGenerationUntilUnix"/>.</summary>
+internal sealed record SessionRecord(string Id, string UserId, bool Admin, long CreatedUnix, long ExpiresUnix, bool Revoked,
+    long RefreshGeneration = 0, long PreviousGenerationUntilUnix = 0);
 
 internal enum CodeOutcome
 {
@@ -16,8 +18,9 @@ internal interface ISessionStore
 
     Task<SessionRecord?> FindAsync(string sessionId, CancellationToken cancellationToken);
 
-    /// <summary>Moves a live session's end; false when it was revoked or is gone.</summary>
-    Task<bool> ExtendAsync(string sessionId, long expiresUnix, CancellationToken cancellationToken);
+    /// <summary>Moves a live session from <paramref name="generation"/> to the next and its end; false when it
+    /// was revoked, is gone or another refresh moved it first.</summary>
+    Task<bool> RotateAsync(string sessionId, long generation, long expiresUnix, long previousUntilUnix, CancellationToken cancellationToken);
 
     Task<int> RevokeUserAsync(string userId, CancellationToken cancellationToken);
 

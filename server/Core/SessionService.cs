@@ -5,7 +5,7 @@ namespace Bastionfray.Server.Core;
 
 /// <summary>Starts, refreshes and checks sessions. A refresh always reads the session row; a call's
 /// check may use the row as this process read it within <see cref="SessionCache.Lifetime"/>.</summary>
-internal sealed class SessionService(TokenService tokens, ISessionStore store, TimeProvider clock)
+internal sealed class SessionService(TokenService tokens, ISessionStore store, TimeProvider clock, TimeSpan grace)
 {
     private readonly SessionCache m_cache = new(clock);
 
@@ -41,12 +41,28 @@ internal sealed class SessionService(TokenService tokens, ISessionStore store, T
         var session = await store.FindAsync(claims.SessionId, cancellationToken);
         if (session is null || session.Revoked || session.UserId != claims.UserId)
             throw Refused("the session has ended");
-        var refresh = tokens.Issue(claims.UserId, claims.SessionId, TokenKind.Refresh, admin: false, now, tokens.LifetimeOf(TokenKind.Refresh), out var refreshExpires);
+        string refresh;
+        if (claims.Generation == session.RefreshGeneration
+            && await store.RotateAsync(claims.SessionId, claims.Generation, RefreshExpiry(now), (now + grace).ToUnixTimeSeconds(), cancellationToken))
+        {
+            refresh = tokens.Issue(claims.UserId, claims.SessionId, TokenKind.Refresh, admin: false, now, tokens.LifetimeOf(TokenKind.Refresh), out _, claims.Generation + 1);
+        }
+        else
+        {
+            // Used already: only the client that lost the answer, within the grace, gets the current generation again.
+            session = await store.FindAsync(claims.SessionId, cancellationToken);
+            if (session is null || session.Revoked)
+                throw Refused("the session has ended");
+            if (claims.Generation != session.RefreshGeneration - 1 || now.ToUnixTimeSeconds() >= session.PreviousGenerationUntilUnix)
+                throw Refused("refresh token was already used");
+            refresh = tokens.Issue(claims.UserId, claims.SessionId, TokenKind.Refresh, admin: false, now,
+                TimeSpan.FromSeconds(Math.Max(1, session.ExpiresUnix - now.ToUnixTimeSeconds())), out _, session.RefreshGeneration);
+        }
         var access = tokens.Issue(claims.UserId, claims.SessionId, TokenKind.Access, admin: false, now, tokens.LifetimeOf(TokenKind.Access), out _);
-        if (!await store.ExtendAsync(claims.SessionId, refreshExpires, cancellationToken))
-            throw Refused("the session has ended");
         return new Session { Token = access, RefreshToken = refresh, UserId = claims.UserId };
     }
+
+    private long RefreshExpiry(DateTimeOffset now) => now.ToUnixTimeSeconds() + Math.Max(1, (long)Math.Ceiling(tokens.LifetimeOf(TokenKind.Refresh).TotalSeconds));
 
     /// <summary>The caller of an access token; Unauthenticated with the reason otherwise.</summary>
     public async Task<Caller> AuthenticateAsync(string? accessToken, CancellationToken cancellationToken)

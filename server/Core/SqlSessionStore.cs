@@ -14,13 +14,15 @@ internal sealed class SqlSessionStore(ServerDatabase database) : ISessionStore
 
     public Task<SessionRecord?> FindAsync(string sessionId, CancellationToken cancellationToken) =>
         database.ReadAsync(async c => (await c.QueryAsync(
-            "SELECT id, user_id, admin, created, expires, revoked FROM sessions WHERE id = @id", null,
-            r => new SessionRecord(r.GetString(0), r.GetString(1), r.Number(2) != 0, r.Number(3), r.Number(4), r.Number(5) != 0),
+            "SELECT id, user_id, admin, created, expires, revoked, refresh_generation, previous_generation_until FROM sessions WHERE id = @id", null,
+            r => new SessionRecord(r.GetString(0), r.GetString(1), r.Number(2) != 0, r.Number(3), r.Number(4), r.Number(5) != 0, r.Number(6), r.Number(7)),
             ("@id", sessionId))).FirstOrDefault(), cancellationToken);
 
-    public async Task<bool> ExtendAsync(string sessionId, long expiresUnix, CancellationToken cancellationToken) =>
-        (await database.WriteStatementsAsync([new WriteStatement(
-            "UPDATE sessions SET expires = @expires WHERE id = @id AND revoked = 0", ("@expires", expiresUnix), ("@id", sessionId))],
+    public async Task<bool> RotateAsync(string sessionId, long generation, long expiresUnix, long previousUntilUnix, CancellationToken cancellationToken) =>
+        (await database.WriteStatementsAsync([new WriteStatement("""
+            UPDATE sessions SET expires = @expires, refresh_generation = @next, previous_generation_until = @until
+            WHERE id = @id AND revoked = 0 AND refresh_generation = @generation
+            """, ("@expires", expiresUnix), ("@next", generation + 1), ("@until", previousUntilUnix), ("@id", sessionId), ("@generation", generation))],
             cancellationToken))[0] == 1;
 
     public Task<int> RevokeUserAsync(string userId, CancellationToken cancellationToken) =>

@@ -9,7 +9,8 @@ internal enum TokenKind
     Refresh,
 }
 
-internal sealed record TokenClaims(string UserId, string SessionId, long ExpiresUnix, TokenKind Kind, bool Admin);
+/// <summary>A token's claims; <paramref name="Generation"/> is a refresh token's place in its session's rotation.</summary>
+internal sealed record TokenClaims(string UserId, string SessionId, long ExpiresUnix, TokenKind Kind, bool Admin, long Generation = 0);
 
 internal enum TokenCheck
 {
@@ -20,13 +21,14 @@ internal enum TokenCheck
 
 /// <summary>
 /// The server's own tokens: HS256 with {"uid","sid",integer "exp"}; a refresh token adds
-/// "typ":"refresh" and an admin token "role":"admin".
+/// "typ":"refresh" and its generation "gen", and an admin token "role":"admin". Tokens of the previous
+/// signing key verify until its grace ends.
 /// </summary>
 internal sealed class TokenService(ServerKeys keys, GameServerOptions options)
 {
     public TimeSpan LifetimeOf(TokenKind kind) => kind == TokenKind.Access ? options.AccessTokenLifetime : options.RefreshTokenLifetime;
 
-    public string Issue(string userId, string sessionId, TokenKind kind, bool admin, DateTimeOffset now, TimeSpan lifetime, out long expiresUnix)
+    public string Issue(string userId, string sessionId, TokenKind kind, bool admin, DateTimeOffset now, TimeSpan lifetime, out long expiresUnix, long generation = 0)
     {
         var expires = now.ToUnixTimeSeconds() + Math.Max(1, (long)Math.Ceiling(lifetime.TotalSeconds));
         expiresUnix = expires;
@@ -36,7 +38,10 @@ internal sealed class TokenService(ServerKeys keys, GameServerOptions options)
             writer.WriteString("sid", sessionId);
             writer.WriteNumber("exp", expires);
             if (kind == TokenKind.Refresh)
+            {
                 writer.WriteString("typ", "refresh");
+                writer.WriteNumber("gen", generation);
+            }
             if (admin)
                 writer.WriteString("role", "admin");
         });
@@ -58,8 +63,9 @@ internal sealed class TokenService(ServerKeys keys, GameServerOptions options)
             m_verified.TryRemove(token, out _);
             return TokenCheck.Expired;
         }
-        var check = Verify(token, kind, nowUnix, out claims);
-        if (check == TokenCheck.Valid && claims is not null)
+        var check = Verify(token, kind, now, out claims, out var byPreviousKey);
+        // A token of the previous key is good only for its grace, so it is checked afresh each time.
+        if (check == TokenCheck.Valid && claims is not null && !byPreviousKey)
             Remember(token!, claims, nowUnix);
         return check;
     }
@@ -77,10 +83,18 @@ internal sealed class TokenService(ServerKeys keys, GameServerOptions options)
         m_verified[token] = claims;
     }
 
-    private TokenCheck Verify(string? token, TokenKind kind, long nowUnix, out TokenClaims? claims)
+    private TokenCheck Verify(string? token, TokenKind kind, DateTimeOffset now, out TokenClaims? claims, out bool byPreviousKey)
     {
         claims = null;
-        if (JsonWebToken.Verify(keys.TokenKey, token) is not { } payload)
+        byPreviousKey = false;
+        var nowUnix = now.ToUnixTimeSeconds();
+        var verified = JsonWebToken.Verify(keys.TokenKey, token);
+        if (verified is null && keys.PreviousTokenKey is { } previous && now < keys.PreviousTokenKeyUntil)
+        {
+            verified = JsonWebToken.Verify(previous, token);
+            byPreviousKey = verified is not null;
+        }
+        if (verified is not { } payload)
             return TokenCheck.Invalid;
         var uid = JsonWebToken.StringClaim(payload, "uid");
         var sid = JsonWebToken.StringClaim(payload, "sid");
@@ -88,7 +102,7 @@ internal sealed class TokenService(ServerKeys keys, GameServerOptions options)
         var isRefresh = JsonWebToken.StringClaim(payload, "typ") == "refresh";
         if (uid is null || string.IsNullOrEmpty(sid) || exp is null || isRefresh != (kind == TokenKind.Refresh))
             return TokenCheck.Invalid;
-        claims = new TokenClaims(uid, sid, exp.Value, kind, JsonWebToken.StringClaim(payload, "role") == "admin");
+        claims = new TokenClaims(uid, sid, exp.Value, kind, JsonWebToken.StringClaim(payload, "role") == "admin", JsonWebToken.IntegerClaim(payload, "gen") ?? 0);
         return exp.Value <= nowUnix ? TokenCheck.Expired : TokenCheck.Valid;
     }
 }

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Bastionfray.Server.Hosting;
@@ -52,15 +53,32 @@ public sealed class GameServer : IAsyncDisposable
                 builder.Logging.AddProvider(provider);
             else
                 builder.Services.AddSingleton<ILoggerProvider, BatchedConsoleLog>();
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning);
+            // A start that fails is one line from the caller; the host's own account of it is a stack trace.
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning)
+                .AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical)
+                // Its only errors are requests that do not decode, which UndecodableRequests logs in one line each.
+                .AddFilter("Grpc.AspNetCore.Server.ServerCallHandler", LogLevel.None);
+            if (!options.ConsoleLifetime)
+                builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
+            var addressLimits = new AddressLimits(options);
+            var backlog = new ResponseBacklog(options);
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
-                kestrel.Limits.MaxRequestBodySize = MaxMessageBytes + 5;
+                var limits = kestrel.Limits;
+                limits.MaxRequestBodySize = MaxMessageBytes + 5;
+                limits.KeepAliveTimeout = options.ConnectionIdleTimeout;
+                limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+                limits.Http2.MaxStreamsPerConnection = options.MaxStreamsPerConnection;
+                limits.Http2.KeepAlivePingDelay = options.ConnectionIdleTimeout;
+                limits.Http2.KeepAlivePingTimeout = options.RequestHeadersTimeout;
                 kestrel.Listen(endpoint, listen =>
                 {
                     listen.Protocols = HttpProtocols.Http2;
+                    listen.Use(addressLimits.Connections);
+                    listen.Use(backlog.Connections);
                     if (options.CertificatePath is { } certificate)
                         listen.UseHttps(certificate, options.CertificatePassword);
                 });
@@ -78,10 +96,13 @@ public sealed class GameServer : IAsyncDisposable
                 services.AddSingleton<FaultInterceptor>();
             }
             ServerComposition.AddFamilies(services);
+            services.AddHealthChecks().AddCheck<DatabaseHealth>("database");
+            CallRateLimits.Add(services);
             services.AddGrpc(grpc =>
             {
                 grpc.MaxReceiveMessageSize = MaxMessageBytes;
-                grpc.MaxSendMessageSize = null;
+                // The fault script can answer over the limit on purpose, to test a client that refuses it.
+                grpc.MaxSendMessageSize = options.Faults is null ? MaxMessageBytes : null;
                 grpc.EnableDetailedErrors = false;
                 grpc.Interceptors.Add<CallLogInterceptor>();
                 if (options.Faults is not null)
@@ -90,8 +111,11 @@ public sealed class GameServer : IAsyncDisposable
             });
 
             var app = builder.Build();
+            addressLimits.Use(app, backlog);
+            CallRateLimits.Use(app);
             app.UseUndecodableRequestStatus();
             ServerComposition.MapFamilies(app);
+            app.MapHealthChecks("/healthz");
             try
             {
                 await app.StartAsync(cancellationToken);
@@ -103,6 +127,8 @@ public sealed class GameServer : IAsyncDisposable
             }
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             address = address.Replace("://[::]", "://" + endpoint.Address, StringComparison.Ordinal).Replace("://0.0.0.0", "://" + endpoint.Address, StringComparison.Ordinal);
+            foreach (var note in prepared.Notes)
+                app.Logger.LogWarning("{Note}", note);
             app.Logger.LogInformation("listening on {Address}, data in {Database}", address, prepared.Database.Name);
             return new GameServer(app, prepared.Database, address, options.DataFolder);
         }
@@ -112,6 +138,9 @@ public sealed class GameServer : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>Serves until the host is told to stop (with <see cref="GameServerOptions.ConsoleLifetime"/>: Ctrl+C or SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => m_app.WaitForShutdownAsync(cancellationToken);
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {

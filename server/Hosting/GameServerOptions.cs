@@ -23,9 +23,18 @@ public sealed record GameServerOptions
     /// Servers sharing one database must share this key.</summary>
     public string? SigningKey { get; init; }
 
+    /// <summary>The signing key before the last rotation: its tokens still verify for <see cref="PreviousSigningKeyGrace"/>
+    /// after the first server started with the new key.</summary>
+    public string? PreviousSigningKey { get; init; }
+
+    public TimeSpan PreviousSigningKeyGrace { get; init; } = TimeSpan.FromDays(30);
+
     public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromHours(2);
 
     public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>How long a refresh token that was just used still works, for a client that lost the answer.</summary>
+    public TimeSpan RefreshGrace { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Base64 of the key that signs outside-provider tokens (HS256); none disables those logins.</summary>
     public string? TrustedProviderKey { get; init; }
@@ -69,7 +78,49 @@ public sealed record GameServerOptions
     /// <summary>The battle pass instances the server answers for.</summary>
     public IReadOnlyList<BattlePass.BattlePassInstanceDefinition> BattlePassInstances { get; init; } = [];
 
+    /// <summary>Connections one address may hold open at once; more are closed as they come.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>Calls one address may have in flight at once, over all its connections; more answer ResourceExhausted.</summary>
+    public int MaxCallsPerAddress { get; init; } = 64;
+
+    /// <summary>Calls of one account that run at once; the account's others wait their turn, up to <see cref="CallTimeLimit"/>.</summary>
+    public int MaxCallsPerAccount { get; init; } = 8;
+
+    /// <summary>Bytes of answers that an address's clients may leave untaken; past it, the connection that adds to them is closed.</summary>
+    public long MaxResponseBacklogPerAddress { get; init; } = 32L << 20;
+
+    /// <summary>HTTP/2 streams one connection may open at once.</summary>
+    public int MaxStreamsPerConnection { get; init; } = 32;
+
+    /// <summary>The longest a call may run, its answer's delivery included; then its stream is reset.</summary>
+    public TimeSpan CallTimeLimit { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a connection with no call open stays up.</summary>
+    public TimeSpan ConnectionIdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a client may take to send a request's headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Synced objects one account may keep.</summary>
+    public int StorageQuotaObjects { get; init; } = 1000;
+
+    /// <summary>Characters of object data one account may keep in synced storage.</summary>
+    public long StorageQuotaBytes { get; init; } = 8L << 20;
+
+    /// <summary>Login calls one address may make per minute, in a burst of as many.</summary>
+    public int LoginsPerAddressPerMinute { get; init; } = 120;
+
+    /// <summary>Write calls one account may make per minute, in a burst of as many.</summary>
+    public int WritesPerAccountPerMinute { get; init; } = 600;
+
+    /// <summary>Write calls one address may make per minute, over all its accounts.</summary>
+    public int WritesPerAddressPerMinute { get; init; } = 3000;
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The standalone server stops on Ctrl+C and SIGTERM; a server inside the game or a test stops when its owner says.</summary>
+    public bool ConsoleLifetime { get; init; }
 
     /// <summary>Where log lines go; the console when absent.</summary>
     public ILoggerProvider? LogTo { get; init; }

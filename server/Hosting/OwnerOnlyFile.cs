@@ -8,12 +8,44 @@ internal static class OwnerOnlyFile
     private const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
+    private const UnixFileMode OthersMayRead = UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+    private const UnixFileMode OthersMayAny = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>Creates the folder owner-only, or takes every right but the owner's from one that exists.</summary>
     public static void EnsureFolder(string path)
     {
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(path);
-        else
-            Directory.CreateDirectory(path, OwnerFolder);
+            return;
+        }
+        Directory.CreateDirectory(path, OwnerFolder);
+        Tighten(path);
+    }
+
+    /// <summary>Takes every right but the owner's from a file that exists (a database and its journals).</summary>
+    public static void TightenFile(string path)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(path))
+            Tighten(path);
+    }
+
+    /// <summary>A secret that others can read is no longer a secret: the start stops with one line.</summary>
+    public static void RefuseIfOthersMayRead(string path, string what)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        if ((File.GetUnixFileMode(path) & OthersMayRead) != 0)
+            throw new ServerStartException($"{what} {path} can be read by other users; make it the owner's alone (chmod 600) and replace the secret if others may have read it");
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void Tighten(string path)
+    {
+        var current = File.GetUnixFileMode(path);
+        if ((current & OthersMayAny) != 0)
+            File.SetUnixFileMode(path, current & ~OthersMayAny);
     }
 
     /// <summary>Writes a file that must not exist yet; when another process wrote it first, theirs stays and this answers false.</summary>

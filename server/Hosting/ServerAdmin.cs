@@ -1,5 +1,7 @@
 using System.Globalization;
+using Bastionfray.Server.Config;
 using Bastionfray.Server.Core;
+using Bastionfray.Server.Data;
 
 namespace Bastionfray.Server.Hosting;
 
@@ -10,24 +12,23 @@ public static class ServerAdmin
     public static async Task<string> IssueTokenAsync(GameServerOptions options, TimeSpan lifetime, CancellationToken cancellationToken, string? actingAsUserId = null)
     {
         await using var tools = await Tools.OpenAsync(options, cancellationToken);
-        if (actingAsUserId is not null && await tools.Accounts.FindUserAsync(actingAsUserId, cancellationToken) is null)
-            throw new ServerStartException($"no user {actingAsUserId}");
-        return await tools.Sessions.StartAdminAsync(lifetime, actingAsUserId, cancellationToken);
+        var acting = actingAsUserId is null ? null : await tools.ResolveUserAsync(actingAsUserId, cancellationToken);
+        return await tools.Sessions.StartAdminAsync(lifetime, acting, cancellationToken);
     }
 
     /// <summary>Ends every session of the user; the count of sessions ended.</summary>
     public static async Task<int> ExpireSessionsAsync(GameServerOptions options, string userId, CancellationToken cancellationToken)
     {
         await using var tools = await Tools.OpenAsync(options, cancellationToken);
-        return await tools.Sessions.ExpireUserAsync(userId, cancellationToken);
+        return await tools.Sessions.ExpireUserAsync(await tools.ResolveUserAsync(userId, cancellationToken), cancellationToken);
     }
 
     /// <summary>What an operator may see of a user: never an identity in the clear, only its kind and fingerprint.</summary>
-    public static async Task<IReadOnlyList<string>?> DescribeUserAsync(GameServerOptions options, string userId, CancellationToken cancellationToken)
+    public static async Task<IReadOnlyList<string>> DescribeUserAsync(GameServerOptions options, string userText, CancellationToken cancellationToken)
     {
         await using var tools = await Tools.OpenAsync(options, cancellationToken);
-        if (await tools.Accounts.FindUserAsync(userId, cancellationToken) is not { } user)
-            return null;
+        var userId = await tools.ResolveUserAsync(userText, cancellationToken);
+        var user = await tools.Accounts.FindUserAsync(userId, cancellationToken) ?? throw new ServerStartException($"no user {userText}");
         var lines = new List<string>
         {
             $"user {user.Id}",
@@ -40,6 +41,70 @@ public static class ServerAdmin
         return lines;
     }
 
+    /// <summary>The update rules after "update-rule": add PLATFORM FROM TO ACTION | remove PLATFORM FROM TO ACTION | list | clear;
+    /// FROM and TO are versions, "-" for no bound; PLATFORM and ACTION the wire's numbers.</summary>
+    public static async Task<IReadOnlyList<string>> UpdateRulesAsync(GameServerOptions options, IReadOnlyList<string> args, CancellationToken cancellationToken)
+    {
+        await using var tools = await Tools.OpenAsync(options, cancellationToken);
+        var store = new UpdateCheckStore(tools.Database);
+        switch (args)
+        {
+            case ["list"]:
+                var rules = await store.AllRulesAsync(cancellationToken);
+                return rules.Count == 0 ? ["no update rules"] : [.. rules.Select(Describe)];
+            case ["clear"]:
+                await store.ClearRulesAsync(cancellationToken);
+                return ["update rules cleared"];
+            case ["add" or "remove", var platform, var from, var to, var action]:
+                var rule = RuleOf(platform, from, to, action);
+                if (args[0] == "add")
+                    return [await store.AddRuleAsync(rule, cancellationToken) ? "added " + Describe(rule) : "already there: " + Describe(rule)];
+                return await store.RemoveRuleAsync(rule, cancellationToken)
+                    ? ["removed " + Describe(rule)]
+                    : throw new ServerStartException("no such rule: " + Describe(rule));
+            default:
+                throw new ServerStartException("update-rule takes: add PLATFORM FROM TO ACTION | remove PLATFORM FROM TO ACTION | list | clear");
+        }
+    }
+
+    /// <summary>Shows the lowest version allowed into competitive events, or sets it.</summary>
+    public static async Task<string> CompetitiveMinimumAsync(GameServerOptions options, string? version, CancellationToken cancellationToken)
+    {
+        await using var tools = await Tools.OpenAsync(options, cancellationToken);
+        var store = new UpdateCheckStore(tools.Database);
+        if (version is not null)
+        {
+            if (!AppVersion.TryParse(version.Trim(), out _))
+                throw new ServerStartException($"{version} is not a version such as 1.4.2");
+            await store.SetCompetitiveMinVersionAsync(version.Trim(), cancellationToken);
+        }
+        return "competitive events minimum: " + (await store.CompetitiveMinVersionAsync(cancellationToken) ?? options.CompetitiveEventsMinVersion + " (the setting)");
+    }
+
+    private static UpdateRule RuleOf(string platform, string from, string to, string action)
+    {
+        if (!int.TryParse(platform, NumberStyles.None, CultureInfo.InvariantCulture, out var platformNumber)
+            || !int.TryParse(action, NumberStyles.None, CultureInfo.InvariantCulture, out var actionNumber))
+            throw new ServerStartException("PLATFORM and ACTION are the wire's numbers (see update_check.proto)");
+        try
+        {
+            return UpdateCheckService.Rule(new Nakama.Api.UpdateCheckRuleRequest
+            {
+                Platform = (Nakama.Api.MobilePlatform)platformNumber,
+                VersionStart = from == "-" ? "" : from,
+                VersionEnd = to == "-" ? "" : to,
+                Action = (Nakama.Api.UpdateCheckAction)actionNumber,
+            });
+        }
+        catch (Grpc.Core.RpcException e)
+        {
+            throw new ServerStartException(e.Status.Detail);
+        }
+    }
+
+    private static string Describe(UpdateRule rule) => string.Create(CultureInfo.InvariantCulture,
+        $"platform {rule.Platform} versions {(rule.VersionStart.Length == 0 ? "-" : rule.VersionStart)} to {(rule.VersionEnd.Length == 0 ? "-" : rule.VersionEnd)} action {rule.Action}");
+
     private sealed class Tools : IAsyncDisposable
     {
         private readonly ServerFoundation.Prepared m_prepared;
@@ -48,13 +113,32 @@ public static class ServerAdmin
         {
             m_prepared = prepared;
             var store = new SqlSessionStore(prepared.Database);
-            Sessions = new SessionService(new TokenService(prepared.Keys, options), store, options.Clock);
+            Sessions = new SessionService(new TokenService(prepared.Keys, options), store, options.Clock, options.RefreshGrace);
             Accounts = new SqlAccountStore(prepared.Database, []);
         }
 
         public SessionService Sessions { get; }
 
         public IAccountStore Accounts { get; }
+
+        public Data.ServerDatabase Database => m_prepared.Database;
+
+        /// <summary>A user id, or the fingerprint the logs show for one; a fingerprint that fits none or several is refused.</summary>
+        public async Task<string> ResolveUserAsync(string text, CancellationToken cancellationToken)
+        {
+            if (Guid.TryParseExact(text, "D", out _))
+                return await Accounts.FindUserAsync(text, cancellationToken) is not null ? text : throw new ServerStartException($"no user {text}");
+            if (text.Length != 8 || !text.All(char.IsAsciiHexDigitLower))
+                throw new ServerStartException($"{text} is neither a user id nor a fingerprint of eight hex digits");
+            var ids = await Database.ReadAsync(c => c.QueryAsync("SELECT id FROM users", null, r => r.GetString(0)), cancellationToken);
+            var matches = ids.Where(id => Fingerprint.Of(id) == text).ToList();
+            return matches switch
+            {
+                [var only] => only,
+                [] => throw new ServerStartException($"no user has the fingerprint {text}"),
+                _ => throw new ServerStartException($"the fingerprint {text} fits {matches.Count} users: {string.Join(", ", matches)}"),
+            };
+        }
 
         public static async Task<Tools> OpenAsync(GameServerOptions options, CancellationToken cancellationToken) =>
             new(await ServerFoundation.PrepareAsync(options, cancellationToken), options);

@@ -32,7 +32,8 @@ internal static class ServerComposition
         services.AddSingleton<ProviderTokens>();
         services.AddSingleton<IAccountStore, SqlAccountStore>();
         services.AddSingleton<ISessionStore, SqlSessionStore>();
-        services.AddSingleton<SessionService>();
+        services.AddSingleton(s => new SessionService(
+            s.GetRequiredService<TokenService>(), s.GetRequiredService<ISessionStore>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<GameServerOptions>().RefreshGrace));
         services.AddSingleton<AccountIdentities>();
         services.AddSingleton<AccountView>();
         services.AddSingleton<EmailOutbox>();

@@ -6,7 +6,8 @@ namespace Bastionfray.Server.Hosting;
 /// <summary>What a server and the admin command both need first: the data folder, the keys, the database at the current schema.</summary>
 internal static class ServerFoundation
 {
-    public sealed record Prepared(ServerKeys Keys, ServerDatabase Database);
+    /// <summary>What the start found and changed, for the server's log.</summary>
+    public sealed record Prepared(ServerKeys Keys, ServerDatabase Database, IReadOnlyList<string> Notes);
 
     public static async Task<Prepared> PrepareAsync(GameServerOptions options, CancellationToken cancellationToken)
     {
@@ -18,14 +19,18 @@ internal static class ServerFoundation
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ServerStartException($"cannot create the data folder {options.DataFolder}: {e.Message}");
+            throw new ServerStartException($"cannot create or tighten the data folder {options.DataFolder}: {e.Message}");
         }
-        var keys = ServerKeys.Load(options);
         var spec = DatabaseSpec.Parse(options.Database, options.DataFolder);
+        var notes = new List<string>();
+        TightenSqliteFiles(spec);
         var database = spec.Open();
+        ServerKeys keys;
         try
         {
             await SchemaMigrator.ApplyAsync(database, ServerComposition.SchemaFamilies, options.Clock.GetUtcNow(), cancellationToken);
+            keys = await ServerKeys.SettleAsync(options, database, notes.Add, cancellationToken);
+            TightenSqliteFiles(spec);
         }
         catch (StoreUnavailableException e)
         {
@@ -37,6 +42,22 @@ internal static class ServerFoundation
             await database.DisposeAsync();
             throw;
         }
-        return new Prepared(keys, database);
+        return new Prepared(keys, database, notes);
+    }
+
+    /// <summary>SQLite gives its journals the file's rights, so the file is tightened before it opens and all three after.</summary>
+    private static void TightenSqliteFiles(DatabaseSpec spec)
+    {
+        if (spec.Kind != DatabaseKind.Sqlite)
+            return;
+        try
+        {
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                OwnerOnlyFile.TightenFile(spec.Target + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException($"cannot make the database {spec.Target} the owner's alone: {e.Message}");
+        }
     }
 }

@@ -1,21 +1,31 @@
-using System.Text.Json;
+using System.Globalization;
+using System.Reflection;
+using Microsoft.Extensions.Configuration;
 
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>
-/// The standalone server's settings: a JSON file ("settings.json" in the data folder, or --settings),
-/// with the command line's --listen and --db over it.
+/// The standalone server's settings, from lowest to highest: a JSON file ("settings.json" in the data
+/// folder, or --settings), environment variables named BASTIONFRAY_SERVER_ and the setting, then the
+/// command line. A key that names no setting, or a value of the wrong kind, stops the start naming it.
 /// </summary>
 internal sealed class ServerSettings
 {
     public const string FileName = "settings.json";
+    public const string EnvironmentPrefix = "BASTIONFRAY_SERVER_";
+
+    /// <summary>The longest span any time setting may name (ten years): far past any real need, far below an overflow.</summary>
+    public const double MaxSeconds = 10 * 365 * 86400.0;
 
     public string? Listen { get; set; }
     public string? Database { get; set; }
     public string? ServerKey { get; set; }
     public string? SigningKey { get; set; }
+    public string? PreviousSigningKey { get; set; }
+    public double? PreviousSigningKeySeconds { get; set; }
     public double? AccessTokenSeconds { get; set; }
     public double? RefreshTokenSeconds { get; set; }
+    public double? RefreshGraceSeconds { get; set; }
     public string? TrustedProviderKey { get; set; }
     public string? ProviderAudience { get; set; }
     public string? CertificatePath { get; set; }
@@ -30,53 +40,165 @@ internal sealed class ServerSettings
     public double? StorageSyncLockSeconds { get; set; }
     public List<string>? PublicReadKeys { get; set; }
     public string? StoreReceiptKey { get; set; }
+    public int? MaxConnectionsPerAddress { get; set; }
+    public int? MaxCallsPerAddress { get; set; }
+    public int? MaxCallsPerAccount { get; set; }
+    public long? MaxResponseBacklogPerAddress { get; set; }
+    public int? MaxStreamsPerConnection { get; set; }
+    public double? CallTimeLimitSeconds { get; set; }
+    public double? ConnectionIdleSeconds { get; set; }
+    public double? RequestHeadersSeconds { get; set; }
+    public int? StorageQuotaObjects { get; set; }
+    public long? StorageQuotaBytes { get; set; }
+    public int? LoginsPerAddressPerMinute { get; set; }
+    public int? WritesPerAccountPerMinute { get; set; }
+    public int? WritesPerAddressPerMinute { get; set; }
 
-    public static ServerSettings Load(string? path, string dataFolder)
+    /// <summary>The settings that hold a secret: a file naming one must be the owner's alone.</summary>
+    public bool HoldsSecrets => SigningKey is not null || PreviousSigningKey is not null || CertificatePassword is not null;
+
+    private static readonly Dictionary<string, PropertyInfo> s_properties =
+        typeof(ServerSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.CanWrite)
+            .ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Reads and checks every source; <paramref name="commandLine"/> holds setting names and values.</summary>
+    public static ServerSettings Load(string? path, string dataFolder, IReadOnlyDictionary<string, string?> commandLine)
     {
         var file = path ?? Path.Combine(dataFolder, FileName);
-        if (path is null && !File.Exists(file))
-            return new ServerSettings();
+        if (Directory.Exists(file))
+            throw new ServerStartException($"the settings {file} are a folder, not a file");
+        if (path is not null && !File.Exists(file))
+            throw new ServerStartException($"the settings {file} do not exist");
+        var builder = new ConfigurationBuilder();
+        if (File.Exists(file))
+        {
+            try
+            {
+                // Read here rather than by path, so a file that cannot be read is named with the reason.
+                builder.AddJsonStream(new MemoryStream(File.ReadAllBytes(file)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ServerStartException($"cannot read the settings {file}: {e.Message}");
+            }
+        }
+        builder.AddEnvironmentVariables(EnvironmentPrefix);
+        builder.AddInMemoryCollection(commandLine);
+        IConfigurationRoot configuration;
         try
         {
-            return JsonSerializer.Deserialize<ServerSettings>(File.ReadAllText(file), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                ?? new ServerSettings();
+            configuration = builder.Build();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or InvalidDataException or System.Text.Json.JsonException)
         {
-            throw new ServerStartException($"cannot read the settings {file}: {e.Message}");
+            throw new ServerStartException($"the settings {file} are not valid JSON: {OneLine((e.InnerException ?? e).Message)}");
         }
-        catch (JsonException e)
-        {
-            throw new ServerStartException($"the settings {file} are not valid JSON: {e.Message}");
-        }
+        var settings = Bind(configuration);
+        if (settings.HoldsSecrets && File.Exists(file))
+            OwnerOnlyFile.RefuseIfOthersMayRead(file, "the settings, which hold a secret,");
+        return settings;
     }
 
-    public GameServerOptions ToOptions(string dataFolder, string? listen, string? database)
+    private static ServerSettings Bind(IConfiguration configuration)
+    {
+        var settings = new ServerSettings();
+        foreach (var section in configuration.GetChildren())
+        {
+            if (!s_properties.TryGetValue(section.Key, out var property))
+                throw new ServerStartException($"the setting {section.Key} is not known (see the README's list of settings)");
+            var type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
+            if (type != typeof(List<string>) && section.GetChildren().Any())
+                throw new ServerStartException($"the setting {property.Name} must be {KindOf(type)}, not a group");
+            object? value;
+            try
+            {
+                value = section.Get(property.PropertyType, o => o.ErrorOnUnknownConfiguration = true);
+            }
+            catch (InvalidOperationException)
+            {
+                throw new ServerStartException($"the setting {property.Name} must be {KindOf(type)}, not \"{section.Value ?? "(a group)"}\"");
+            }
+            if (type != typeof(string) && type != typeof(List<string>) && section.Value is not null && value is null)
+                throw new ServerStartException($"the setting {property.Name} must be {KindOf(type)}");
+            if (type == typeof(List<string>) && section.Value is { Length: > 0 })
+                throw new ServerStartException($"the setting {property.Name} must be {KindOf(type)}, not \"{section.Value}\"");
+            property.SetValue(settings, value);
+        }
+        return settings;
+    }
+
+    private static string KindOf(Type type) =>
+        type == typeof(double) ? "a number" : type == typeof(int) || type == typeof(long) ? "a whole number" : type == typeof(List<string>) ? "a list of texts" : "a text";
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
+    public GameServerOptions ToOptions(string dataFolder)
     {
         var defaults = new GameServerOptions { DataFolder = dataFolder };
         return new GameServerOptions
         {
             DataFolder = dataFolder,
-            Listen = listen ?? Listen ?? "127.0.0.1:7350",
-            Database = database ?? Database,
+            Listen = Listen ?? "127.0.0.1:7350",
+            Database = Database,
             ServerKey = ServerKey ?? defaults.ServerKey,
             SigningKey = SigningKey,
-            AccessTokenLifetime = AccessTokenSeconds is { } access ? TimeSpan.FromSeconds(access) : defaults.AccessTokenLifetime,
-            RefreshTokenLifetime = RefreshTokenSeconds is { } refresh ? TimeSpan.FromSeconds(refresh) : defaults.RefreshTokenLifetime,
+            PreviousSigningKey = PreviousSigningKey,
+            PreviousSigningKeyGrace = Seconds(PreviousSigningKeySeconds, nameof(PreviousSigningKeySeconds), defaults.PreviousSigningKeyGrace),
+            AccessTokenLifetime = Seconds(AccessTokenSeconds, nameof(AccessTokenSeconds), defaults.AccessTokenLifetime),
+            RefreshTokenLifetime = Seconds(RefreshTokenSeconds, nameof(RefreshTokenSeconds), defaults.RefreshTokenLifetime),
+            RefreshGrace = Seconds(RefreshGraceSeconds, nameof(RefreshGraceSeconds), defaults.RefreshGrace),
             TrustedProviderKey = TrustedProviderKey,
             ProviderAudience = ProviderAudience ?? defaults.ProviderAudience,
             CertificatePath = CertificatePath,
             CertificatePassword = CertificatePassword,
-            EmailCodeLifetime = EmailCodeSeconds is { } code ? TimeSpan.FromSeconds(code) : defaults.EmailCodeLifetime,
-            EmailCodeTries = EmailCodeTries ?? defaults.EmailCodeTries,
-            PresenceLease = PresenceLeaseSeconds is { } lease ? TimeSpan.FromSeconds(lease) : defaults.PresenceLease,
-            PresencePingInterval = PresencePingSeconds is { } ping ? TimeSpan.FromSeconds(ping) : defaults.PresencePingInterval,
+            EmailCodeLifetime = Seconds(EmailCodeSeconds, nameof(EmailCodeSeconds), defaults.EmailCodeLifetime),
+            EmailCodeTries = Count(EmailCodeTries, nameof(EmailCodeTries), defaults.EmailCodeTries),
+            PresenceLease = Seconds(PresenceLeaseSeconds, nameof(PresenceLeaseSeconds), defaults.PresenceLease),
+            PresencePingInterval = Seconds(PresencePingSeconds, nameof(PresencePingSeconds), defaults.PresencePingInterval),
             AndroidUpdateUrl = AndroidUpdateUrl ?? defaults.AndroidUpdateUrl,
             IosUpdateUrl = IosUpdateUrl ?? defaults.IosUpdateUrl,
             CompetitiveEventsMinVersion = CompetitiveEventsMinVersion ?? defaults.CompetitiveEventsMinVersion,
-            StorageSyncLockTime = StorageSyncLockSeconds is { } syncLock ? TimeSpan.FromSeconds(syncLock) : defaults.StorageSyncLockTime,
+            StorageSyncLockTime = Seconds(StorageSyncLockSeconds, nameof(StorageSyncLockSeconds), defaults.StorageSyncLockTime),
             PublicReadKeys = PublicReadKeys ?? defaults.PublicReadKeys,
             StoreReceiptKey = StoreReceiptKey,
+            MaxConnectionsPerAddress = Count(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress), defaults.MaxConnectionsPerAddress),
+            MaxCallsPerAddress = Count(MaxCallsPerAddress, nameof(MaxCallsPerAddress), defaults.MaxCallsPerAddress),
+            MaxCallsPerAccount = Count(MaxCallsPerAccount, nameof(MaxCallsPerAccount), defaults.MaxCallsPerAccount),
+            MaxResponseBacklogPerAddress = Positive(MaxResponseBacklogPerAddress, nameof(MaxResponseBacklogPerAddress), defaults.MaxResponseBacklogPerAddress),
+            MaxStreamsPerConnection = Count(MaxStreamsPerConnection, nameof(MaxStreamsPerConnection), defaults.MaxStreamsPerConnection),
+            CallTimeLimit = Seconds(CallTimeLimitSeconds, nameof(CallTimeLimitSeconds), defaults.CallTimeLimit),
+            ConnectionIdleTimeout = Seconds(ConnectionIdleSeconds, nameof(ConnectionIdleSeconds), defaults.ConnectionIdleTimeout),
+            RequestHeadersTimeout = Seconds(RequestHeadersSeconds, nameof(RequestHeadersSeconds), defaults.RequestHeadersTimeout),
+            StorageQuotaObjects = Count(StorageQuotaObjects, nameof(StorageQuotaObjects), defaults.StorageQuotaObjects),
+            StorageQuotaBytes = Positive(StorageQuotaBytes, nameof(StorageQuotaBytes), defaults.StorageQuotaBytes),
+            LoginsPerAddressPerMinute = Count(LoginsPerAddressPerMinute, nameof(LoginsPerAddressPerMinute), defaults.LoginsPerAddressPerMinute),
+            WritesPerAccountPerMinute = Count(WritesPerAccountPerMinute, nameof(WritesPerAccountPerMinute), defaults.WritesPerAccountPerMinute),
+            WritesPerAddressPerMinute = Count(WritesPerAddressPerMinute, nameof(WritesPerAddressPerMinute), defaults.WritesPerAddressPerMinute),
         };
     }
+
+    private static TimeSpan Seconds(double? value, string key, TimeSpan fallback)
+    {
+        if (value is not { } seconds)
+            return fallback;
+        if (!double.IsFinite(seconds) || seconds <= 0 || seconds > MaxSeconds)
+            throw new ServerStartException(string.Create(CultureInfo.InvariantCulture,
+                $"the setting {key} must be a number of seconds above 0 and at most {MaxSeconds:0}, not {seconds}"));
+        return TimeSpan.FromSeconds(seconds);
+    }
+
+    private static long Positive(long? value, string key, long fallback) => value switch
+    {
+        null => fallback,
+        > 0 => value.Value,
+        _ => throw new ServerStartException(string.Create(CultureInfo.InvariantCulture, $"the setting {key} must be above 0, not {value}")),
+    };
+
+    private static int Count(int? value, string key, int fallback) => value switch
+    {
+        null => fallback,
+        > 0 => value.Value,
+        _ => throw new ServerStartException(string.Create(CultureInfo.InvariantCulture, $"the setting {key} must be above 0, not {value}")),
+    };
 }

@@ -1,29 +1,126 @@
+using System.IO.Pipelines;
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>
 /// A request body that does not decode fails before any interceptor runs, and gRPC would answer it
-/// Unknown; every other failure is mapped by <see cref="CallLogInterceptor"/>. This names it.
+/// Unknown; every other failure is mapped by <see cref="CallLogInterceptor"/>. This names it
+/// InvalidArgument and logs one warning line for it (method, status, bytes received; never the bytes themselves), at most
+/// <see cref="LinesPerWindow"/> lines in a <see cref="Window"/>, then one line counting the rest.
 /// </summary>
 internal static class UndecodableRequests
 {
+    public const int LinesPerWindow = 10;
+    public static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
+
     private const string UnknownStatus = "2";
     private const string InvalidArgumentStatus = "3";
 
-    public static void UseUndecodableRequestStatus(this WebApplication app) => app.Use(async (context, next) =>
+    public static void UseUndecodableRequestStatus(this WebApplication app)
     {
-        context.Response.OnStarting(static state =>
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(UndecodableRequests).FullName!);
+        var sampler = new Sampler();
+        app.Use(async (context, next) =>
         {
-            var headers = ((HttpResponse)state).Headers;
+            var body = context.Features.Get<IRequestBodyPipeFeature>();
+            var measured = body is null ? null : new MeasuredBody(body.Reader);
+            if (measured is not null)
+                context.Features.Set<IRequestBodyPipeFeature>(measured);
+            var call = new Call(context, measured, log, sampler);
+            context.Response.OnStarting(static state => ((Call)state).OnStarting(), call);
+            await next(context);
+        });
+    }
+
+    /// <summary>The request body as gRPC reads it, keeping the most bytes it saw at once: the whole request, for a unary call.</summary>
+    private sealed class MeasuredBody(PipeReader inner) : PipeReader, IRequestBodyPipeFeature
+    {
+        public long Seen { get; private set; }
+
+        public PipeReader Reader => this;
+
+        public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+        {
+            var result = await inner.ReadAsync(cancellationToken);
+            Seen = Math.Max(Seen, result.Buffer.Length);
+            return result;
+        }
+
+        public override bool TryRead(out ReadResult result)
+        {
+            if (!inner.TryRead(out result))
+                return false;
+            Seen = Math.Max(Seen, result.Buffer.Length);
+            return true;
+        }
+
+        public override void AdvanceTo(SequencePosition consumed) => inner.AdvanceTo(consumed);
+
+        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined) => inner.AdvanceTo(consumed, examined);
+
+        public override void CancelPendingRead() => inner.CancelPendingRead();
+
+        public override void Complete(Exception? exception = null) => inner.Complete(exception);
+
+        public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
+    }
+
+    private sealed class Call(HttpContext context, MeasuredBody? body, ILogger log, Sampler sampler)
+    {
+        public Task OnStarting()
+        {
+            var headers = context.Response.Headers;
             if (headers["grpc-status"] == UnknownStatus)
             {
                 headers["grpc-status"] = InvalidArgumentStatus;
                 headers["grpc-message"] = "the request could not be decoded";
+                if (sampler.Take(out long skipped))
+                {
+                    if (skipped > 0)
+                        log.LogWarning("{Count} more undecodable requests were not logged", skipped);
+                    log.LogWarning("call {Method} InvalidArgument undecodable request of {Size} bytes", context.Request.Path.Value,
+                        body is null ? "?" : body.Seen.ToString(CultureInfo.InvariantCulture));
+                }
             }
             return Task.CompletedTask;
-        }, context.Response);
-        await next(context);
-    });
+        }
+    }
+
+    /// <summary>Lets <see cref="LinesPerWindow"/> lines through per window, counting those it holds back.</summary>
+    private sealed class Sampler
+    {
+        private readonly Lock m_lock = new();
+        private long m_windowStart = long.MinValue;
+        private int m_taken;
+        private long m_skipped;
+
+        public bool Take(out long skippedBefore)
+        {
+            long now = TimeProvider.System.GetTimestamp();
+            lock (m_lock)
+            {
+                skippedBefore = 0;
+                if (m_windowStart == long.MinValue || TimeProvider.System.GetElapsedTime(m_windowStart, now) >= Window)
+                {
+                    skippedBefore = m_skipped;
+                    m_windowStart = now;
+                    m_taken = 0;
+                    m_skipped = 0;
+                }
+                if (m_taken < LinesPerWindow)
+                {
+                    m_taken++;
+                    return true;
+                }
+                m_skipped++;
+                return false;
+            }
+        }
+    }
 }

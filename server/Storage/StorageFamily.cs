@@ -17,6 +17,11 @@ internal static class StorageFamily
             var options = s.GetRequiredService<GameServerOptions>();
             return new SyncedStorageSettings(options.StorageSyncLockTime, options.PublicReadKeys.ToHashSet(StringComparer.Ordinal));
         });
+        services.AddSingleton(s =>
+        {
+            var options = s.GetRequiredService<GameServerOptions>();
+            return new StorageQuota(options.StorageQuotaObjects, options.StorageQuotaBytes);
+        });
         services.AddSingleton<SyncedStorageStore>();
         services.AddSingleton<ISyncedStorageStore>(s => s.GetRequiredService<SyncedStorageStore>());
         services.AddSingleton<IUserRows>(s => s.GetRequiredService<SyncedStorageStore>());

@@ -28,7 +28,7 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
         string installation = Installation(request.InstallationId);
         if (request.Object is null)
             throw Require.Invalid("object is required");
-        var answer = await store.PutAtomicAsync(userId, installation, Sent([request.Object]), Now(), context.CancellationToken);
+        var answer = await WithinQuota(store.PutAtomicAsync(userId, installation, Sent([request.Object]), Now(), context.CancellationToken));
         return new SyncedStoragePutObjectResp
         {
             Status = (SyncedStoragePutObjectResp.Types.PutObjectStatus)(int)answer.Outcome,
@@ -42,7 +42,7 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
         string installation = Installation(request.InstallationId);
         if (request.Objects.Count == 0)
             throw Require.Invalid("objects is empty");
-        var answer = await store.PutAtomicAsync(userId, installation, Sent(request.Objects), Now(), context.CancellationToken);
+        var answer = await WithinQuota(store.PutAtomicAsync(userId, installation, Sent(request.Objects), Now(), context.CancellationToken));
         var response = new SyncedStoragePutObjectsAtomicResp
         {
             Status = (SyncedStoragePutObjectsAtomicResp.Types.PutObjectsStatus)(int)answer.Outcome,
@@ -97,7 +97,7 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
             throw Require.Invalid($"override_tokens holds more than {MaxKeys} entries");
         var tokens = request.OverrideTokens.ToDictionary(p => Key(p.Key, "override_tokens"), p => p.Value, StringComparer.Ordinal);
         var sent = Sent(request.Objects, minimumSequence: 1);
-        var (outcome, state) = await store.CompleteSyncAsync(userId, installation, tokens, sent, Now(), context.CancellationToken);
+        var (outcome, state) = await WithinQuota(store.CompleteSyncAsync(userId, installation, tokens, sent, Now(), context.CancellationToken));
         return new SyncedStorageCompleteSyncResp
         {
             Status = (SyncedStorageCompleteSyncResp.Types.CompleteSyncStatus)(int)outcome,
@@ -130,6 +130,18 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
 
     private long Now() => clock.GetUtcNow().ToUnixTimeSeconds();
 
+    private static async Task<T> WithinQuota<T>(Task<T> write)
+    {
+        try
+        {
+            return await write;
+        }
+        catch (StorageQuotaException e)
+        {
+            throw new RpcException(new Status(StatusCode.ResourceExhausted, "storage quota: " + e.Message));
+        }
+    }
+
     private static string Installation(string value) => Require.Text(value, "installation_id", MaxInstallationIdLength);
 
     private static string Key(string value, string field) => Require.Text(value, field, MaxKeyLength);
@@ -154,6 +166,8 @@ internal sealed class SyncedStorageService(ISyncedStorageStore store, SyncedStor
                 throw Require.Invalid($"objects names the key '{key}' twice");
             if (o.Sequence < minimumSequence)
                 throw Require.Invalid($"objects.sequence of '{key}' is below {minimumSequence}");
+            if (o.Data is not null)
+                StorageData.Check(o.Data, $"objects.data of '{key}'");
             sent.Add(new SentObject(key, o.Sequence, o.Data is null ? "{}" : s_json.Format(o.Data)));
         }
         return sent;

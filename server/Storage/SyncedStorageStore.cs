@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Text;
 using System.Text.Json.Nodes;
 using Bastionfray.Server.Data;
 
@@ -9,7 +10,7 @@ namespace Bastionfray.Server.Storage;
 /// A deleted key keeps its row as a tombstone (no data, "deleted" set) holding its last sequence, so a
 /// later write of the key lands above every copy other devices may still hold. Reads never show one.
 /// </summary>
-internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStorageStore, IUserRows
+internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota quota) : ISyncedStorageStore, IUserRows
 {
     public static readonly SchemaFamily Schema = new("synced_storage",
     [
@@ -37,6 +38,20 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
             )
             """),
         new SchemaStep(2, "ALTER TABLE synced_storage_objects ADD COLUMN deleted BIGINT NOT NULL DEFAULT 0"),
+        // What each account keeps, for its quota: live objects and the UTF-8 bytes of their data.
+        new SchemaStep(3, """
+            ALTER TABLE synced_storage_state ADD COLUMN object_count BIGINT NOT NULL DEFAULT 0;
+            ALTER TABLE synced_storage_state ADD COLUMN data_bytes BIGINT NOT NULL DEFAULT 0;
+            UPDATE synced_storage_state SET
+                object_count = (SELECT COUNT(*) FROM synced_storage_objects o WHERE o.user_id = synced_storage_state.user_id AND o.deleted = 0),
+                data_bytes = (SELECT COALESCE(SUM(LENGTH(CAST(o.data AS BLOB))), 0) FROM synced_storage_objects o WHERE o.user_id = synced_storage_state.user_id AND o.deleted = 0)
+            """, """
+            ALTER TABLE synced_storage_state ADD COLUMN object_count BIGINT NOT NULL DEFAULT 0;
+            ALTER TABLE synced_storage_state ADD COLUMN data_bytes BIGINT NOT NULL DEFAULT 0;
+            UPDATE synced_storage_state SET
+                object_count = (SELECT COUNT(*) FROM synced_storage_objects o WHERE o.user_id = synced_storage_state.user_id AND o.deleted = 0),
+                data_bytes = (SELECT COALESCE(SUM(octet_length(o.data)), 0) FROM synced_storage_objects o WHERE o.user_id = synced_storage_state.user_id AND o.deleted = 0)
+            """),
     ]);
 
     public Task<PutAnswer> PutAtomicAsync(string userId, string installationId, IReadOnlyList<SentObject> objects, long nowUnix, CancellationToken cancellationToken) =>
@@ -57,8 +72,13 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
             if (mismatches.Count > 0)
                 return new PutAnswer(PutOutcome.SequenceOutOfOrder, mismatches, state);
 
+            var usage = new UsageChange();
             foreach (var sent in objects)
+            {
+                usage.Replace(stored.GetValueOrDefault(sent.Key), sent.Data);
                 await WriteObjectAsync(connection, transaction, userId, sent.Key, Expected(stored, sent.Key), sent.Sequence, sent.Data, nowUnix);
+            }
+            await ChargeAsync(connection, transaction, userId, usage);
             return new PutAnswer(PutOutcome.Success, mismatches, state);
         }, cancellationToken);
 
@@ -105,10 +125,12 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
             var keys = overrides.Select(o => o.Key).Concat(objects.Select(o => o.Key)).Distinct(StringComparer.Ordinal).ToList();
             var stored = await RowsAsync(connection, transaction, userId, keys);
             var deletedAt = stored.Where(p => p.Value.IsTombstone).ToDictionary(p => p.Key, p => p.Value.Sequence, StringComparer.Ordinal);
+            var usage = new UsageChange();
             foreach (var pending in overrides)
             {
                 stored.TryGetValue(pending.Key, out var current);
                 string folded = Fold(current?.Data, pending.Data);
+                usage.Replace(current, folded);
                 long sequence = current?.Sequence ?? 0;
                 await WriteObjectAsync(connection, transaction, userId, pending.Key, Expected(stored, pending.Key), sequence + 1, folded, nowUnix);
                 stored[pending.Key] = new KeyRow(sequence + 1, folded);
@@ -121,9 +143,11 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
             foreach (var sent in objects)
             {
                 long sequence = deletedAt.TryGetValue(sent.Key, out long tombstone) ? Math.Max(sent.Sequence - 1, tombstone + 1) : sent.Sequence - 1;
+                usage.Replace(stored.GetValueOrDefault(sent.Key), sent.Data);
                 await WriteObjectAsync(connection, transaction, userId, sent.Key, Expected(stored, sent.Key), sequence, sent.Data, nowUnix);
                 stored[sent.Key] = new KeyRow(sequence, sent.Data);
             }
+            await ChargeAsync(connection, transaction, userId, usage);
             return (CompleteOutcome.Success, new SyncState(installationId, "", 0));
         }, cancellationToken);
 
@@ -131,6 +155,10 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
         database.WriteAsync(async (connection, transaction) =>
         {
             var state = await TakeStateAsync(connection, transaction, userId);
+            var usage = new UsageChange();
+            foreach (var row in (await RowsAsync(connection, transaction, userId, keys)).Values)
+                usage.Replace(row, null);
+            await ChargeAsync(connection, transaction, userId, usage);
             foreach (string key in keys)
             {
                 await connection.ExecuteAsync(
@@ -190,6 +218,37 @@ internal sealed class SyncedStorageStore(ServerDatabase database) : ISyncedStora
             "UPDATE synced_storage_state SET user_id = user_id WHERE user_id = @user RETURNING master, sync_holder, sync_deadline",
             transaction, r => new SyncState(r.GetString(0), r.GetString(1), r.Number(2)), ("@user", userId));
         return rows[0];
+    }
+
+    /// <summary>What a write changes of the account's usage: live objects and data bytes.</summary>
+    private sealed class UsageChange
+    {
+        public long Objects { get; private set; }
+
+        public long Bytes { get; private set; }
+
+        /// <summary>A key's row (null: none, or a tombstone's) becomes <paramref name="data"/> (null: deleted).</summary>
+        public void Replace(KeyRow? row, string? data)
+        {
+            string? old = row?.Data;
+            Objects += (data is null ? 0 : 1) - (old is null ? 0 : 1);
+            Bytes += (data is null ? 0 : Encoding.UTF8.GetByteCount(data)) - (old is null ? 0 : Encoding.UTF8.GetByteCount(old));
+        }
+    }
+
+    /// <summary>Adds the change to the account's usage; a change that grows it past the quota fails the whole write.</summary>
+    private async Task ChargeAsync(DbConnection connection, DbTransaction transaction, string userId, UsageChange usage)
+    {
+        if (usage.Objects == 0 && usage.Bytes == 0)
+            return;
+        var totals = (await connection.QueryAsync("""
+            UPDATE synced_storage_state SET object_count = object_count + @objects, data_bytes = data_bytes + @bytes
+            WHERE user_id = @user RETURNING object_count, data_bytes
+            """, transaction, r => (Objects: r.Number(0), Bytes: r.Number(1)), ("@objects", usage.Objects), ("@bytes", usage.Bytes), ("@user", userId)))[0];
+        if (usage.Objects > 0 && totals.Objects > quota.Objects)
+            throw new StorageQuotaException($"the account would keep {totals.Objects} objects; its quota is {quota.Objects}");
+        if (usage.Bytes > 0 && totals.Bytes > quota.Bytes)
+            throw new StorageQuotaException($"the account would keep {totals.Bytes} bytes of data; its quota is {quota.Bytes}");
     }
 
     private static async Task<bool> HasOverridesAsync(DbConnection connection, DbTransaction transaction, string userId) =>

@@ -24,11 +24,28 @@ public sealed class CompressedFileSystem(IStorageKeySource keySource) : ICompres
         if (File.Exists(path)) File.Delete(path);
     }
 
+    /// <summary>The largest file read: far above any object the server would keep.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     public async Task<string> ReadTextAsync(string path, CancellationToken cancellationToken = default)
     {
-        byte[] file = await File.ReadAllBytesAsync(path, cancellationToken).ConfigureAwait(false);
-        if (file.Length < s_Magic.Length + 1 || !file.AsSpan(0, s_Magic.Length).SequenceEqual(s_Magic))
-            throw new InvalidDataException($"{Path.GetFileName(path)} is not a storage file.");
+        if (!LocalFileKind.IsRegularFile(path))
+        {
+            if (!File.Exists(path) && !Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+                throw new FileNotFoundException($"{Path.GetFileName(path)} does not exist.", path);
+            throw new InvalidDataException($"{Path.GetFileName(path)} is not a regular file.");
+        }
+        byte[] file;
+        await using (var stream = new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.ReadWrite, Options = FileOptions.Asynchronous }))
+        {
+            var head = new byte[s_Magic.Length + 1];
+            if (stream.Length > MaxFileBytes || await stream.ReadAtLeastAsync(head, head.Length, throwOnEndOfStream: false, cancellationToken).ConfigureAwait(false) < head.Length
+                || !head.AsSpan(0, s_Magic.Length).SequenceEqual(s_Magic))
+                throw new InvalidDataException($"{Path.GetFileName(path)} is not a storage file.");
+            file = new byte[stream.Length];
+            head.CopyTo(file, 0);
+            await stream.ReadExactlyAsync(file.AsMemory(head.Length), cancellationToken).ConfigureAwait(false);
+        }
         byte flags = file[s_Magic.Length];
         var compression = (CompressionAlgo)(flags & 0x7F);
         int offset = s_Magic.Length + 1;

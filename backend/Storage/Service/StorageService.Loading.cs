@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Files;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
@@ -201,7 +202,7 @@ public sealed partial class StorageService
             catch (Exception e)
             {
                 localCorrupted = true;
-                CloudStorageLogger.Service.Exception(e, "Failed to load local data for " + key + ", will try remote");
+                KeepCorruptAside(localPath, key, e);
             }
         }
 
@@ -235,6 +236,20 @@ public sealed partial class StorageService
         CloudStorageLogger.Service.Info("No valid data for " + key + ", creating default.");
         _trackerRegistry.NotifyReadResult(key, ElapsedMs(started), 0, !localCorrupted, !localCorrupted);
         return new LoadResult { Status = localCorrupted ? LoadStatus.LocalCorruptedRemoteFailedUsingDefault : LoadStatus.NoDataUsingDefault, Object = created };
+    }
+
+    /// <summary>A local file that does not read as its object is kept for a look, never overwritten: one warning.</summary>
+    static void KeepCorruptAside(string localPath, string key, Exception reason)
+    {
+        try
+        {
+            string aside = LocalFileKind.KeepAside(localPath);
+            CloudStorageLogger.Service.Warn($"Local data for {key} does not read ({reason.GetType().Name}: {reason.Message}); kept aside as {Path.GetFileName(aside)}, loading it from the server or its default.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CloudStorageLogger.Service.Warn($"Local data for {key} does not read ({reason.GetType().Name}: {reason.Message}) and could not be kept aside ({e.Message}); loading it from the server or its default.");
+        }
     }
 
     async Task WriteRecoveredAsync(StorageObjectDefinition definition, IStorageObject obj, CancellationToken cancellationToken)

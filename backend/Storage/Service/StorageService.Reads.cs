@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Objects;
@@ -142,7 +143,7 @@ public sealed partial class StorageService
         {
             var userObject = await GetClient().GetUserObjectAsync(userId, definition.Key, token).ConfigureAwait(false);
             if (userObject is not null) return SyncedStorageSerializer.Deserialize<T>(userObject.Data);
-            CloudStorageLogger.Service.Info("GetUserObjectAsync<" + typeof(T).Name + "> found nothing for user " + userId
+            CloudStorageLogger.Service.Info("GetUserObjectAsync<" + typeof(T).Name + "> found nothing for user " + SecretLogFormat.Describe(userId)
                 + ": either no object has been written yet for this key, or key '" + definition.Key
                 + "' is not in the server's PublicReadKeys config (cross-user reads require the key to be allow-listed server-side).");
             return null;

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Files;
 using System.Collections.Concurrent;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Caching;
@@ -82,6 +83,11 @@ public sealed partial class StorageService : IStorageService, IDisposable
         _ownerMarkerPath = Path.Combine(_localStoragePath, ".owner");
         _rwLock = new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock);
         ObjectCacheEnabled = settings.EnableObjectCache;
+        if (File.Exists(_localStoragePath) || (Directory.Exists(_localStoragePath) && new DirectoryInfo(_localStoragePath).LinkTarget is not null))
+        {
+            string aside = LocalFileKind.KeepAside(_localStoragePath);
+            CloudStorageLogger.Service.Warn($"{_localStoragePath} was not a folder; kept aside as {Path.GetFileName(aside)} and made anew.");
+        }
         Directory.CreateDirectory(_localStoragePath);
 
         foreach (var definition in storageTypeRegistry.GetTypes())
@@ -241,26 +247,31 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     // ---- owner marker ----
 
+    /// <summary>The owner the marker names; null when there is none. A marker that cannot be read names
+    /// <see cref="UnreadableOwner"/>, which is no one's: the folder is wiped before it is stamped again.</summary>
     async Task<string?> ReadStorageOwnerAsync(CancellationToken cancellationToken)
     {
         try
         {
-            if (!_compressedFileSystem.Exists(_ownerMarkerPath)) return null;
+            if (!_compressedFileSystem.Exists(_ownerMarkerPath) && !Directory.Exists(_ownerMarkerPath)) return null;
             return await _compressedFileSystem.ReadTextAsync(_ownerMarkerPath, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            CloudStorageLogger.Service.Exception(e, "Failed to read storage owner marker");
-            return null;
+            CloudStorageLogger.Service.Warn($"The storage owner marker does not read ({e.GetType().Name}: {e.Message}); the local data is treated as another account's.");
+            return UnreadableOwner;
         }
     }
 
-    async Task WriteStorageOwnerAsync(string? userId, CancellationToken cancellationToken)
+    const string UnreadableOwner = "\0unreadable";
+
+    /// <param name="afterWipe">The folder was just emptied: whatever marker stood there went with it.</param>
+    async Task WriteStorageOwnerAsync(string? userId, CancellationToken cancellationToken, bool afterWipe = false)
     {
         if (string.IsNullOrWhiteSpace(userId)) return;
         try
         {
-            string? current = await ReadStorageOwnerAsync(cancellationToken).ConfigureAwait(false);
+            string? current = afterWipe ? null : await ReadStorageOwnerAsync(cancellationToken).ConfigureAwait(false);
             if (string.IsNullOrWhiteSpace(current) || string.Equals(current, userId, StringComparison.Ordinal))
                 await _compressedFileSystem.WriteTextAsync(_ownerMarkerPath, userId, CompressionAlgo.None, false, cancellationToken).ConfigureAwait(false);
             else
@@ -278,12 +289,14 @@ public sealed partial class StorageService : IStorageService, IDisposable
         if (string.IsNullOrWhiteSpace(currentUserId) || string.Equals(currentUserId, _ownershipVerifiedUserId, StringComparison.Ordinal))
             return;
         string? marker = await ReadStorageOwnerAsync(cancellationToken).ConfigureAwait(false);
+        bool wiped = false;
         if (!string.IsNullOrWhiteSpace(marker) && !string.Equals(marker, currentUserId, StringComparison.Ordinal))
         {
             CloudStorageLogger.Service.Warn("Local storage owner mismatch detected; wiping residual data before access under the current user (CWE-459).");
             await ClearPersistentDataInternalAsync().ConfigureAwait(false);
+            wiped = true;
         }
-        await WriteStorageOwnerAsync(currentUserId, cancellationToken).ConfigureAwait(false);
+        await WriteStorageOwnerAsync(currentUserId, cancellationToken, afterWipe: wiped).ConfigureAwait(false);
         _conflictResolverInstance = null;
         ClearPendingConflictNotifications();
         _ownershipVerifiedUserId = currentUserId;

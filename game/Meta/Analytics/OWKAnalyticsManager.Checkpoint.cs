@@ -121,7 +121,7 @@ public sealed partial class OWKAnalyticsManager
     {
         try
         {
-            AtomicFile.WriteAllText(path, json);
+            AtomicFile.WriteAllText(path, json, mode: AtomicFile.OwnerOnly);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

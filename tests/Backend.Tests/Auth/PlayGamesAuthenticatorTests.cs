@@ -39,7 +39,7 @@ public sealed class PlayGamesAuthenticatorTests
         Assert.NotEqual(guest, google!.UserId);
         Assert.Equal(google.UserId, again!.UserId);
         Assert.Equal(1, server.SignIn.SignIns);
-        Assert.Contains(server.World.Texts, t => t.EndsWith("Fetched a fresh Google token from Identity for merge re-auth (userId: player-1).", StringComparison.Ordinal));
+        Assert.Contains(server.World.Texts, t => t.EndsWith("Fetched a fresh Google token from Identity for merge re-auth (userId: " + Backend.Core.Logging.SecretLogFormat.Describe("player-1") + ").", StringComparison.Ordinal));
     }
 
     [Fact]

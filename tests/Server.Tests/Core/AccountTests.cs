@@ -20,11 +20,11 @@ public sealed class AccountTests(PostgresFixture postgres) : IClassFixture<Postg
 
         await server.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = "Baron" }, bearer);
         var renamed = await server.Accounts.GetAccountAsync(new Empty(), bearer);
-        await server.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = "" }, bearer);
+        await server.Accounts.UpdateAccountAsync(new UpdateAccountReq { AvatarUrl = "" }, bearer);
         var emptied = await server.Accounts.GetAccountAsync(new Empty(), bearer);
 
         Assert.Equal(("Baron", "https://a/1.png"), (renamed.User.DisplayName, renamed.User.AvatarUrl));
-        Assert.Equal(("", "https://a/1.png"), (emptied.User.DisplayName, emptied.User.AvatarUrl));
+        Assert.Equal(("Baron", ""), (emptied.User.DisplayName, emptied.User.AvatarUrl));
         Assert.Equal("", emptied.Email);
         Assert.Null(emptied.DisableTime);
     }

@@ -25,6 +25,19 @@ public sealed class ValidationTests
         ["session init with a huge version"] = (s, h) => s.Nakama.OnSessionInitAsync(new OnSessionInitReq { Version = s_long }, h).ResponseAsync,
         ["sleep for too long"] = (s, h) => s.Nakama.SleepAsync(new SleepReq { Duration = int.MaxValue }, h).ResponseAsync,
         ["account name too long"] = (s, h) => s.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = s_long }, h).ResponseAsync,
+        ["account name empty"] = (s, h) => s.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = "" }, h).ResponseAsync,
+        ["account name blank"] = (s, h) => s.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = "   " }, h).ResponseAsync,
+        ["account name with a right-to-left override"] = (s, h) => s.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = "evil\u202Eeman" }, h).ResponseAsync,
+        ["account name of 64 characters"] = (s, h) => s.Accounts.UpdateAccountAsync(new UpdateAccountReq { DisplayName = new string('n', 64) }, h).ResponseAsync,
+        ["storage put of a value with no kind"] = (s, h) => StoragePut(s, h, new Google.Protobuf.WellKnownTypes.Value()),
+        ["storage put of NaN"] = (s, h) => StoragePut(s, h, Google.Protobuf.WellKnownTypes.Value.ForNumber(double.NaN)),
+        ["storage put of infinity"] = (s, h) => StoragePut(s, h, Google.Protobuf.WellKnownTypes.Value.ForNumber(double.NegativeInfinity)),
+        ["storage put of a list holding no kind"] = (s, h) => StoragePut(s, h, Google.Protobuf.WellKnownTypes.Value.ForList(new Google.Protobuf.WellKnownTypes.Value())),
+        ["storage sync completed with infinity"] = (s, h) => new SyncedStorage.SyncedStorageClient(s.Invoker).SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq
+        {
+            InstallationId = "phone",
+            Objects = { new SyncedStorageObject { Key = "k", Sequence = 1, Data = new Google.Protobuf.WellKnownTypes.Struct { Fields = { ["n"] = Google.Protobuf.WellKnownTypes.Value.ForNumber(double.PositiveInfinity) } } } },
+        }, h).ResponseAsync,
         ["merge without token"] = (s, h) => s.Accounts.MergeAccountAsync(new MergeAccountReq(), h).ResponseAsync,
         ["merge with a bad token"] = (s, h) => s.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = "junk" }, h).ResponseAsync,
         ["link device with empty id"] = (s, h) => s.Accounts.LinkDeviceAsync(new LinkDeviceReq(), h).ResponseAsync,
@@ -65,6 +78,17 @@ public sealed class ValidationTests
     };
 
     public static TheoryData<string> Cases => [.. s_cases.Keys];
+
+    /// <summary>A single put and an atomic put of an object whose member "v" is <paramref name="value"/>; both must be refused.</summary>
+    private static async Task StoragePut(TestServer server, Metadata headers, Google.Protobuf.WellKnownTypes.Value value)
+    {
+        var storage = new SyncedStorage.SyncedStorageClient(server.Invoker);
+        var item = new SyncedStorageObject { Key = "k", Sequence = 1, Data = new Google.Protobuf.WellKnownTypes.Struct { Fields = { ["v"] = value } } };
+        var single = await Assert.ThrowsAsync<RpcException>(async () =>
+            await storage.SyncedStoragePutObjectAsync(new SyncedStoragePutObjectReq { InstallationId = "phone", Object = item }, headers));
+        Assert.Equal(StatusCode.InvalidArgument, single.StatusCode);
+        await storage.SyncedStoragePutObjectsAtomicAsync(new SyncedStoragePutObjectsAtomicReq { InstallationId = "phone", Objects = { item } }, headers);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -122,7 +122,12 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
             {
                 await connection.OpenAsync();
                 await using var downgrade = connection.CreateCommand();
-                downgrade.CommandText = "ALTER TABLE synced_storage_objects DROP COLUMN deleted; UPDATE schema_versions SET version = 1 WHERE family = 'synced_storage'";
+                downgrade.CommandText = """
+                    ALTER TABLE synced_storage_objects DROP COLUMN deleted;
+                    ALTER TABLE synced_storage_state DROP COLUMN object_count;
+                    ALTER TABLE synced_storage_state DROP COLUMN data_bytes;
+                    UPDATE schema_versions SET version = 1 WHERE family = 'synced_storage'
+                    """;
                 await downgrade.ExecuteNonQueryAsync();
             }
 

@@ -80,6 +80,13 @@ public sealed class TestServer : IAsyncDisposable
             Clock = clock,
             Faults = faults,
             LogTo = log,
+            // Tests put many calls on one address at once; the tests of these limits set their own.
+            MaxCallsPerAddress = 4096,
+            MaxCallsPerAccount = 4096,
+            MaxConnectionsPerAddress = 4096,
+            LoginsPerAddressPerMinute = 1_000_000,
+            WritesPerAccountPerMinute = 1_000_000,
+            WritesPerAddressPerMinute = 1_000_000,
         };
         options = adjust?.Invoke(options) ?? options;
         using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30));

@@ -362,7 +362,7 @@ public static class FileBasedPrefs
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, snapshot, backupPath);
+            AtomicFile.WriteAllBytes(path, snapshot, backupPath, AtomicFile.OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

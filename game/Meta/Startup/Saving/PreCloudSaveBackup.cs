@@ -24,7 +24,7 @@ public static class PreCloudSaveBackup
     /// <summary>Writes one model to one file atomically; the replaced copy is "path.previous" until the cleanup.</summary>
     public static void Write(string path, FileBasedPrefsSaveFileModel save)
     {
-        AtomicFile.WriteAllBytes(path, SaveFileFormat.Serialize(save), path + ".previous");
+        AtomicFile.WriteAllBytes(path, SaveFileFormat.Serialize(save), path + ".previous", AtomicFile.OwnerOnly);
     }
 
     public static void RemoveOlderBackups(string directory)

@@ -1,0 +1,163 @@
+using System.Collections.Concurrent;
+using System.IO.Pipelines;
+using System.Net;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Bastionfray.Server.Hosting;
+
+/// <summary>
+/// Answers that an address's clients have not taken yet: what the calls wrote, less what went out on
+/// their connections. HTTP/2 keeps a stream's answer in the server while the client's window is
+/// closed, so a client that never reads would hold every answer it asked for; past
+/// <see cref="GameServerOptions.MaxResponseBacklogPerAddress"/> the connection that adds to it is closed,
+/// which frees all it held.
+/// </summary>
+internal sealed class ResponseBacklog(GameServerOptions options)
+{
+    private readonly ConcurrentDictionary<string, Connection> m_connections = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<IPAddress, Address> m_addresses = new();
+
+    /// <summary>Kestrel's connection step: counts what goes out on the connection.</summary>
+    public ConnectionDelegate Connections(ConnectionDelegate next) => async context =>
+    {
+        if (context.RemoteEndPoint is not IPEndPoint { Address: var ip })
+        {
+            await next(context);
+            return;
+        }
+        var address = m_addresses.AddOrUpdate(ip, _ => new Address(1), (_, a) => a.Join());
+        var connection = new Connection(context, address);
+        m_connections[context.ConnectionId] = connection;
+        var transport = context.Transport;
+        context.Transport = new CountedPipe(transport.Input, new CountingWriter(transport.Output, connection));
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            context.Transport = transport;
+            m_connections.TryRemove(context.ConnectionId, out _);
+            connection.Leave();
+            if (address.Leave())
+                m_addresses.TryRemove(new KeyValuePair<IPAddress, Address>(ip, address));
+        }
+    };
+
+    /// <summary>The call step: counts what the call writes, on its connection and its address.</summary>
+    public void Count(HttpContext context)
+    {
+        if (!m_connections.TryGetValue(context.Connection.Id, out var connection))
+            return;
+        var body = context.Features.Get<IHttpResponseBodyFeature>();
+        if (body is not null)
+            context.Features.Set<IHttpResponseBodyFeature>(new CountedBody(body, connection, options.MaxResponseBacklogPerAddress));
+    }
+
+    private sealed class Address(int connections)
+    {
+        private int m_connections = connections;
+        private long m_backlog;
+
+        public Address Join()
+        {
+            Interlocked.Increment(ref m_connections);
+            return this;
+        }
+
+        /// <summary>True when that was its last connection.</summary>
+        public bool Leave() => Interlocked.Decrement(ref m_connections) == 0;
+
+        public long Add(long bytes) => Interlocked.Add(ref m_backlog, bytes);
+    }
+
+    private sealed class Connection(ConnectionContext context, Address address)
+    {
+        private long m_backlog;
+
+        public Address Address { get; } = address;
+
+        public void Wrote(long bytes, long cap)
+        {
+            Interlocked.Add(ref m_backlog, bytes);
+            if (Address.Add(bytes) > cap)
+                context.Abort(new ConnectionAbortedException("the client does not take its answers"));
+        }
+
+        /// <summary>What went out on the wire; framing makes it a little more than what the calls wrote, so the backlog never goes below 0.</summary>
+        public void Sent(long bytes)
+        {
+            while (true)
+            {
+                long current = Interlocked.Read(ref m_backlog);
+                long taken = Math.Min(current, bytes);
+                if (taken <= 0)
+                    return;
+                if (Interlocked.CompareExchange(ref m_backlog, current - taken, current) == current)
+                {
+                    Address.Add(-taken);
+                    return;
+                }
+            }
+        }
+
+        public void Leave() => Address.Add(-Interlocked.Exchange(ref m_backlog, 0));
+    }
+
+    private sealed class CountedPipe(PipeReader input, PipeWriter output) : IDuplexPipe
+    {
+        public PipeReader Input { get; } = input;
+
+        public PipeWriter Output { get; } = output;
+    }
+
+    /// <summary>A writer that reports each advance to the connection, as sent or as written.</summary>
+    private sealed class CountingWriter(PipeWriter inner, Action<long> advanced) : PipeWriter
+    {
+        public CountingWriter(PipeWriter inner, Connection connection) : this(inner, connection.Sent)
+        {
+        }
+
+        public override void Advance(int bytes)
+        {
+            inner.Advance(bytes);
+            advanced(bytes);
+        }
+
+        public override Memory<byte> GetMemory(int sizeHint = 0) => inner.GetMemory(sizeHint);
+
+        public override Span<byte> GetSpan(int sizeHint = 0) => inner.GetSpan(sizeHint);
+
+        public override void CancelPendingFlush() => inner.CancelPendingFlush();
+
+        public override void Complete(Exception? exception = null) => inner.Complete(exception);
+
+        public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
+
+        public override ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default) => inner.FlushAsync(cancellationToken);
+
+        public override bool CanGetUnflushedBytes => inner.CanGetUnflushedBytes;
+
+        public override long UnflushedBytes => inner.UnflushedBytes;
+    }
+
+    private sealed class CountedBody(IHttpResponseBodyFeature inner, Connection connection, long cap) : IHttpResponseBodyFeature
+    {
+        private PipeWriter? m_writer;
+
+        public Stream Stream => inner.Stream;
+
+        public PipeWriter Writer => m_writer ??= new CountingWriter(inner.Writer, bytes => connection.Wrote(bytes, cap));
+
+        public Task CompleteAsync() => inner.CompleteAsync();
+
+        public void DisableBuffering() => inner.DisableBuffering();
+
+        public Task SendFileAsync(string path, long offset, long? count, CancellationToken cancellationToken = default) =>
+            inner.SendFileAsync(path, offset, count, cancellationToken);
+
+        public Task StartAsync(CancellationToken cancellationToken = default) => inner.StartAsync(cancellationToken);
+    }
+}

@@ -1,0 +1,396 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Tests.Postgres;
+using Bastionfray.Tests.ServerHarness;
+using Google.Protobuf;
+using Google.Protobuf.WellKnownTypes;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Nakama.Api;
+
+namespace Bastionfray.Server.Tests.Hosting;
+
+/// <summary>
+/// What a hostile client or a careless operator tries, each against the real server on SQLite and on
+/// PostgreSQL, each bounded in time: the server holds, answers with a status a client can act on,
+/// and keeps what it acknowledged.
+/// </summary>
+public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>
+{
+    private static readonly TimeSpan s_bound = TimeSpan.FromSeconds(90);
+
+    private static readonly Dictionary<string, Func<AttackTests, string?, Task>> s_attacks = new()
+    {
+        ["slow readers"] = (t, db) => t.SlowReadersAsync(db),
+        ["one account fills its storage"] = (_, db) => StorageQuotaAsync(db),
+        ["a login flood from one address"] = (_, db) => LoginFloodAsync(db),
+        ["a write flood from one account"] = (_, db) => WriteFloodAsync(db),
+        ["more connections than an address may hold"] = (_, db) => ConnectionCapAsync(db),
+        ["idle connections"] = (_, db) => IdleConnectionAsync(db),
+        ["a flood of undecodable requests"] = (_, db) => UndecodableFloodAsync(db),
+        ["storage data with no kind or a number that is not finite"] = (_, db) => NonFiniteDataAsync(db),
+        ["a refresh token used twice"] = (_, db) => RefreshReuseAsync(db),
+        ["a server with another signing key on the same database"] = (_, db) => ForeignKeyAsync(db),
+        ["a signing key others can read"] = (_, db) => OperatingSystem.IsWindows() ? Task.CompletedTask : ReadableKeyAsync(db),
+        ["a data folder others can read"] = (_, db) => OperatingSystem.IsWindows() ? Task.CompletedTask : OpenFolderAsync(db),
+    };
+
+    public static TheoryData<string, TestDatabase> Attacks
+    {
+        get
+        {
+            var data = new TheoryData<string, TestDatabase>();
+            foreach (var attack in s_attacks.Keys)
+            {
+                data.Add(attack, TestDatabase.Sqlite);
+                data.Add(attack, TestDatabase.Postgres);
+            }
+            return data;
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Attacks))]
+    public async Task TheServerHolds(string attack, TestDatabase database)
+    {
+        string? db = database == TestDatabase.Sqlite ? null : "postgres:" + postgres.CreateDatabaseOrSkip("attack");
+        await s_attacks[attack](this, db).WaitAsync(s_bound);
+    }
+
+    /// <summary>Five connections from another address, each with 20 reads of 100 objects of 39 KB and a window of 0, three rounds.</summary>
+    private async Task SlowReadersAsync(string? database)
+    {
+        const long Ceiling = 1L << 30;
+        var folder = Directory.CreateTempSubdirectory("bastionfray-attack-").FullName;
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(folder, database, new Dictionary<string, object>
+            {
+                ["ServerKey"] = TestServer.ServerKey,
+                ["CallTimeLimitSeconds"] = 3,
+            });
+            using var channel = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions { MaxReceiveMessageSize = GameServer.MaxMessageBytes });
+            var nakama = new Nakama.Api.Nakama.NakamaClient(channel);
+            var storage = new SyncedStorage.SyncedStorageClient(channel);
+            var session = await nakama.AuthenticateDeviceAsync(new AuthenticateDeviceRequest { Account = new AccountDevice { Id = "slow-reader" } },
+                TestServer.ServerKeyHeaders, DateTime.UtcNow.AddSeconds(20));
+            var bearer = TestServer.Bearer(session.Token);
+            await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, bearer, DateTime.UtcNow.AddSeconds(20));
+            var complete = new SyncedStorageCompleteSyncReq { InstallationId = "phone" };
+            for (int i = 0; i < 100; i++)
+                complete.Objects.Add(new SyncedStorageObject { Key = "k" + i, Sequence = 1, Data = new Struct { Fields = { ["blob"] = Value.ForString(new string('x', 39_000)) } } });
+            await storage.SyncedStorageCompleteSyncAsync(complete, bearer, DateTime.UtcNow.AddSeconds(20));
+            var read = new SyncedStorageGetObjectsReq { Keys = { Enumerable.Range(0, 100).Select(i => "k" + i) } }.ToByteArray();
+
+            long peak = 0;
+            for (int round = 0; round < 3; round++)
+            {
+                var readers = await SlowReader.AttackAsync(server.Address, IPAddress.Parse("127.0.0.2"), 5, 20,
+                    "/nakama.api.SyncedStorage/SyncedStorageGetObjects", read, "Bearer " + session.Token, CancellationToken.None);
+                try
+                {
+                    // Meanwhile another client is served as ever; every one of its calls has its own deadline.
+                    var until = DateTime.UtcNow.AddSeconds(4);
+                    while (DateTime.UtcNow < until)
+                    {
+                        await nakama.EchoAsync(new Empty(), deadline: DateTime.UtcNow.AddSeconds(5));
+                        peak = Math.Max(peak, server.ResidentBytes);
+                    }
+                }
+                finally
+                {
+                    foreach (var reader in readers)
+                        reader.Dispose();
+                }
+            }
+
+            Assert.True(peak < Ceiling, $"the server grew to {peak >> 20} MB under slow readers");
+            // Every place the attack held is free again: the attacking address and account are served as anyone.
+            using var fromAttacker = GrpcChannel.ForAddress(server.Address, new GrpcChannelOptions
+            {
+                MaxReceiveMessageSize = GameServer.MaxMessageBytes,
+                HttpHandler = new SocketsHttpHandler { ConnectCallback = (context, token) => ConnectFromAsync(IPAddress.Parse("127.0.0.2"), context.DnsEndPoint, token) },
+            });
+            // The server notices the attacker's closed sockets in its own time; until then their places are still taken.
+            var freed = DateTime.UtcNow.AddSeconds(30);
+            SyncedStorageGetObjectsResp[] after;
+            while (true)
+            {
+                try
+                {
+                    after = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => new SyncedStorage.SyncedStorageClient(fromAttacker)
+                        .SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "k7" } }, bearer, DateTime.UtcNow.AddSeconds(20)).ResponseAsync));
+                    break;
+                }
+                catch (RpcException e) when (e.StatusCode is StatusCode.Unavailable or StatusCode.ResourceExhausted && DateTime.UtcNow < freed)
+                {
+                    await Task.Delay(100);
+                }
+            }
+            Assert.All(after, a => Assert.Equal(39_000, a.Objects["k7"].Data.Fields["blob"].StringValue.Length));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task StorageQuotaAsync(string? database)
+    {
+        await using var server = await TestServer.StartAsync(database, o => o with { StorageQuotaObjects = 3, StorageQuotaBytes = 2000 });
+        var player = await server.LogInDeviceAsync();
+        var bearer = TestServer.Bearer(player.Token);
+        var storage = new SyncedStorage.SyncedStorageClient(server.Invoker);
+        await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, bearer);
+        await storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq { InstallationId = "phone", Objects = { Item("a", 1, 10), Item("b", 1, 10) } }, bearer);
+
+        var tooMany = await Assert.ThrowsAsync<RpcException>(async () => await storage.SyncedStoragePutObjectsAtomicAsync(
+            new SyncedStoragePutObjectsAtomicReq { InstallationId = "phone", Objects = { Item("c", 1, 10), Item("d", 1, 10) } }, bearer));
+        var tooBig = await Assert.ThrowsAsync<RpcException>(async () => await storage.SyncedStoragePutObjectsAtomicAsync(
+            new SyncedStoragePutObjectsAtomicReq { InstallationId = "phone", Objects = { Item("a", 1, 3000) } }, bearer));
+        await storage.SyncedStorageDeleteObjectsAsync(new SyncedStorageDeleteObjectsReq { InstallationId = "phone", Keys = { "b" } }, bearer);
+        var fits = await storage.SyncedStoragePutObjectsAtomicAsync(
+            new SyncedStoragePutObjectsAtomicReq { InstallationId = "phone", Objects = { Item("c", 1, 10), Item("d", 1, 10) } }, bearer);
+        var kept = await storage.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "a", "b", "c", "d" } }, bearer);
+
+        Assert.All([tooMany, tooBig], e => Assert.Equal(StatusCode.ResourceExhausted, e.StatusCode));
+        Assert.Contains("quota is 3", tooMany.Status.Detail);
+        Assert.Contains("quota is 2000", tooBig.Status.Detail);
+        Assert.Equal(SyncedStoragePutObjectsAtomicResp.Types.PutObjectsStatus.Success, fits.Status);
+        Assert.Equal(["a", "c", "d"], kept.Objects.Keys.Order());
+        Assert.Equal(0, kept.Objects["a"].Sequence);
+    }
+
+    private static async Task LoginFloodAsync(string? database)
+    {
+        await using var server = await TestServer.StartAsync(database, o => o with { LoginsPerAddressPerMinute = 5 });
+        for (int i = 0; i < 5; i++)
+            await server.LogInDeviceAsync();
+
+        var refused = await Assert.ThrowsAsync<RpcException>(async () => await server.LogInDeviceAsync());
+
+        Assert.Equal(StatusCode.ResourceExhausted, refused.StatusCode);
+        Assert.Contains("too many login calls from this address", refused.Status.Detail);
+        await server.Nakama.EchoAsync(new Empty());
+    }
+
+    private static async Task WriteFloodAsync(string? database)
+    {
+        await using var server = await TestServer.StartAsync(database, o => o with { WritesPerAccountPerMinute = 4 });
+        var flooder = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        var other = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        var profiles = new PlayerProfile.PlayerProfileClient(server.Invoker);
+        for (int i = 0; i < 4; i++)
+            await profiles.UpdatePlayerProfileAsync(new UpdatePlayerProfileReq { DisplayName = "Flood" }, flooder);
+
+        var refused = await Assert.ThrowsAsync<RpcException>(async () => await profiles.UpdatePlayerProfileAsync(new UpdatePlayerProfileReq { DisplayName = "Flood" }, flooder));
+
+        Assert.Equal(StatusCode.ResourceExhausted, refused.StatusCode);
+        Assert.Contains("too many write calls", refused.Status.Detail);
+        await profiles.GetPlayerProfileAsync(new GetPlayerProfileReq(), flooder);
+        await profiles.UpdatePlayerProfileAsync(new UpdatePlayerProfileReq { DisplayName = "Calm" }, other);
+    }
+
+    private static async Task ConnectionCapAsync(string? database)
+    {
+        await using var server = await TestServer.StartAsync(database, o => o with { MaxConnectionsPerAddress = 2 });
+        var from = IPAddress.Parse("127.0.0.3");
+        var sockets = new List<SlowReader>();
+        try
+        {
+            for (int i = 0; i < 3; i++)
+                sockets.Add(await SlowReader.ConnectAsync(server.Server.Address, from, CancellationToken.None));
+
+            Assert.True(await ClosedByServerAsync(sockets[2], TimeSpan.FromSeconds(20)));
+            Assert.False(await ClosedByServerAsync(sockets[0], TimeSpan.FromMilliseconds(500)));
+            await server.Nakama.EchoAsync(new Empty());
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+                socket.Dispose();
+        }
+    }
+
+    private static async Task IdleConnectionAsync(string? database)
+    {
+        await using var server = await TestServer.StartAsync(database, o => o with { ConnectionIdleTimeout = TimeSpan.FromSeconds(1) });
+        using var idle = await SlowReader.ConnectAsync(server.Server.Address, IPAddress.Parse("127.0.0.4"), CancellationToken.None);
+
+        Assert.True(await ClosedByServerAsync(idle, TimeSpan.FromSeconds(30)));
+    }
+
+    private static async Task UndecodableFloodAsync(string? database)
+    {
+        await using var server = await TestServer.StartAsync(database);
+        var raw = new Marshaller<byte[]>(bytes => bytes, bytes => bytes);
+        var method = new Method<byte[], byte[]>(MethodType.Unary, "nakama.api.Nakama", "AuthenticateDevice", raw, raw);
+
+        for (int i = 0; i < 60; i++)
+        {
+            var refused = await Assert.ThrowsAsync<RpcException>(async () =>
+                await server.Invoker.AsyncUnaryCall(method, null, new CallOptions(TestServer.ServerKeyHeaders), [0x0A, 0x7F, 0x01, 0x02]));
+            Assert.Equal(StatusCode.InvalidArgument, refused.StatusCode);
+        }
+
+        var lines = server.Log.Lines.Where(l => l.Contains("undecodable", StringComparison.Ordinal)).ToList();
+        // The server logs at most ten such lines in ten seconds.
+        Assert.InRange(lines.Count, 1, 10);
+        Assert.All(lines, l => Assert.StartsWith("Warning", l));
+        Assert.All(lines, l => Assert.Contains("AuthenticateDevice InvalidArgument undecodable request of 9 bytes", l));
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    private static async Task NonFiniteDataAsync(string? database)
+    {
+        await using var server = await TestServer.StartAsync(database);
+        var bearer = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        var storage = new SyncedStorage.SyncedStorageClient(server.Invoker);
+        await storage.SyncedStorageSynchronizeAsync(new SyncedStorageSynchronizeReq { InstallationId = "phone" }, bearer);
+
+        foreach (var value in new[] { new Value(), Value.ForNumber(double.NaN), Value.ForNumber(double.PositiveInfinity) })
+        {
+            var data = new Struct { Fields = { ["v"] = value } };
+            var refused = await Assert.ThrowsAsync<RpcException>(async () => await storage.SyncedStorageCompleteSyncAsync(
+                new SyncedStorageCompleteSyncReq { InstallationId = "phone", Objects = { new SyncedStorageObject { Key = "k", Sequence = 1, Data = data } } }, bearer));
+            Assert.Equal(StatusCode.InvalidArgument, refused.StatusCode);
+        }
+        var completed = await storage.SyncedStorageCompleteSyncAsync(new SyncedStorageCompleteSyncReq { InstallationId = "phone", Objects = { Item("k", 1, 5) } }, bearer);
+        Assert.Equal(SyncedStorageCompleteSyncResp.Types.CompleteSyncStatus.Success, completed.Status);
+    }
+
+    private static async Task RefreshReuseAsync(string? database)
+    {
+        await using var server = await TestServer.StartAsync(database, o => o with { RefreshGrace = TimeSpan.FromSeconds(30) });
+        var first = await server.LogInDeviceAsync();
+        var refresh = new SessionRefreshRequest { Token = first.RefreshToken };
+
+        var second = await server.Nakama.SessionRefreshAsync(refresh, TestServer.ServerKeyHeaders);
+        var lostAnswerRetry = await server.Nakama.SessionRefreshAsync(refresh, TestServer.ServerKeyHeaders);
+        server.Clock.Advance(TimeSpan.FromSeconds(31));
+        var reused = await Assert.ThrowsAsync<RpcException>(async () => await server.Nakama.SessionRefreshAsync(refresh, TestServer.ServerKeyHeaders));
+        var third = await server.Nakama.SessionRefreshAsync(new SessionRefreshRequest { Token = second.RefreshToken }, TestServer.ServerKeyHeaders);
+
+        Assert.NotEqual(first.RefreshToken, second.RefreshToken);
+        Assert.Equal(first.UserId, lostAnswerRetry.UserId);
+        Assert.Equal(StatusCode.Unauthenticated, reused.StatusCode);
+        Assert.Contains("already used", reused.Status.Detail);
+        Assert.Equal(first.UserId, third.UserId);
+        await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(third.Token));
+    }
+
+    private static async Task ForeignKeyAsync(string? database)
+    {
+        var folder = Directory.CreateTempSubdirectory("bastionfray-keys-").FullName;
+        try
+        {
+            database ??= "sqlite:" + Path.Combine(folder, "shared.db");
+            string oldKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), newKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            Session before;
+            await using (var first = await TestServer.StartAsync(database, o => o with { SigningKey = oldKey }))
+                before = await first.LogInDeviceAsync("kept-device");
+
+            var refused = await Assert.ThrowsAsync<ServerStartException>(async () => await TestServer.StartAsync(database, o => o with { SigningKey = newKey }));
+            await using var rotated = await TestServer.StartAsync(database, o => o with { SigningKey = newKey, PreviousSigningKey = oldKey, PreviousSigningKeyGrace = TimeSpan.FromHours(1) });
+            var stillValid = await rotated.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(before.Token));
+            var again = await rotated.LogInDeviceAsync("kept-device");
+            rotated.Clock.Advance(TimeSpan.FromHours(2));
+            var pastGrace = await Assert.ThrowsAsync<RpcException>(async () => await rotated.Nakama.SessionRefreshAsync(
+                new SessionRefreshRequest { Token = before.RefreshToken }, TestServer.ServerKeyHeaders));
+
+            Assert.Contains("signing key does not fit the database", refused.Message);
+            Assert.DoesNotContain('\n', refused.Message);
+            Assert.Equal(before.UserId, stillValid.User.Id);
+            Assert.Equal(before.UserId, again.UserId);
+            Assert.Equal(StatusCode.Unauthenticated, pastGrace.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static async Task ReadableKeyAsync(string? database)
+    {
+        var folder = Directory.CreateTempSubdirectory("bastionfray-readable-").FullName;
+        try
+        {
+            string key = Path.Combine(folder, "signing.key");
+            await File.WriteAllTextAsync(key, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+            File.SetUnixFileMode(key, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+
+            var refused = await Assert.ThrowsAsync<ServerStartException>(async () =>
+                await TestServer.StartAsync(database ?? "sqlite:" + Path.Combine(folder, "server.db"), o => o with { DataFolder = folder, SigningKey = null }));
+
+            Assert.Contains("can be read by other users", refused.Message);
+            Assert.DoesNotContain('\n', refused.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static async Task OpenFolderAsync(string? database)
+    {
+        var folder = Directory.CreateTempSubdirectory("bastionfray-open-").FullName;
+        try
+        {
+            const UnixFileMode Open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+                | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+            File.SetUnixFileMode(folder, Open);
+            string sqlite = Path.Combine(folder, "server.db");
+            await File.WriteAllBytesAsync(sqlite, []);
+            File.SetUnixFileMode(sqlite, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+            await using var server = await TestServer.StartAsync(database ?? "sqlite:" + sqlite, o => o with { DataFolder = folder });
+            await server.LogInDeviceAsync();
+
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            var files = database is null ? new[] { sqlite, sqlite + "-wal", sqlite + "-shm" } : [];
+            Assert.All(files.Where(File.Exists), f => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f)));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, DnsEndPoint to, CancellationToken cancellationToken)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(to, cancellationToken);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static SyncedStorageObject Item(string key, long sequence, int size) =>
+        new() { Key = key, Sequence = sequence, Data = new Struct { Fields = { ["s"] = Value.ForString(new string('d', size)) } } };
+
+    /// <summary>Whether the server closes the connection within <paramref name="limit"/>: what it sent first is read and dropped.</summary>
+    private static async Task<bool> ClosedByServerAsync(SlowReader reader, TimeSpan limit)
+    {
+        using var bounded = new CancellationTokenSource(limit);
+        try
+        {
+            return await reader.WaitForCloseAsync(bounded.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Bastionfray.Server.Hosting;
+
+namespace Bastionfray.Server.Tests.Hosting;
+
+/// <summary>The standalone server in a process of its own, as deployed, so its memory is its own to measure.</summary>
+public sealed class ServerProcess : IAsyncDisposable
+{
+    private const string ListeningLine = "Bastionfray server listening on ";
+    private static readonly TimeSpan s_startLimit = TimeSpan.FromSeconds(60);
+
+    private readonly Process m_process;
+    private readonly List<string> m_output;
+
+    private ServerProcess(Process process, string address, List<string> output)
+    {
+        m_process = process;
+        Address = address;
+        m_output = output;
+    }
+
+    public string Address { get; }
+
+    public IReadOnlyList<string> Output
+    {
+        get
+        {
+            lock (m_output)
+                return [.. m_output];
+        }
+    }
+
+    /// <summary>Resident memory of the process, in bytes.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            foreach (var line in File.ReadLines($"/proc/{m_process.Id}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+            }
+            throw new InvalidOperationException("no VmRSS line");
+        }
+    }
+
+    public static async Task<ServerProcess> StartAsync(string dataFolder, string? database, IReadOnlyDictionary<string, object> settings)
+    {
+        Directory.CreateDirectory(dataFolder);
+        string settingsFile = Path.Combine(dataFolder, "attack-settings.json");
+        await File.WriteAllTextAsync(settingsFile, JsonSerializer.Serialize(settings));
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(GameServer).Assembly.Location);
+        foreach (var argument in new[] { "--data", dataFolder, "--settings", settingsFile, "--listen", "127.0.0.1:0" })
+            start.ArgumentList.Add(argument);
+        if (database is not null)
+        {
+            start.ArgumentList.Add("--db");
+            start.ArgumentList.Add(database);
+        }
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new List<string>();
+        void Keep(string? line)
+        {
+            if (line is null) return;
+            lock (output) output.Add(line);
+            if (line.StartsWith(ListeningLine, StringComparison.Ordinal))
+                listening.TrySetResult(line[ListeningLine.Length..].Trim());
+        }
+        process.OutputDataReceived += (_, e) => Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("the server stopped: " + string.Join(" ", output)));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            return new ServerProcess(process, await listening.Task.WaitAsync(s_startLimit), output);
+        }
+        catch
+        {
+            Stop(process);
+            throw;
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Stop(m_process);
+        return ValueTask.CompletedTask;
+    }
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit(TimeSpan.FromSeconds(10));
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+    }
+}

@@ -1,0 +1,162 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Bastionfray.Tests.ServerHarness;
+
+/// <summary>
+/// A hostile HTTP/2 client: it opens a connection from its own loopback address, gives the server a
+/// window of 0 for every stream, sends gRPC calls and never reads a byte of what comes back.
+/// </summary>
+public sealed class SlowReader : IDisposable
+{
+    private readonly Socket m_socket;
+    private readonly string m_authority;
+    private int m_nextStream = 1;
+
+    private SlowReader(Socket socket, string authority)
+    {
+        m_socket = socket;
+        m_authority = authority;
+    }
+
+    /// <summary>Connects to the server at "http://HOST:PORT" from <paramref name="from"/> (any 127.x address on Linux).</summary>
+    public static async Task<SlowReader> ConnectAsync(string address, IPAddress from, CancellationToken cancellationToken)
+    {
+        var uri = new Uri(address);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port), cancellationToken);
+            var reader = new SlowReader(socket, uri.Authority);
+            var preface = new List<byte>("PRI * HTTP/2.0\r\n\r\nSM\r\n\r\n"u8.ToArray());
+            // SETTINGS: INITIAL_WINDOW_SIZE = 0, so no stream may send the client any data.
+            preface.AddRange(Frame(4, 0, 0, [0x00, 0x04, 0, 0, 0, 0]));
+            await socket.SendAsync(preface.ToArray(), cancellationToken);
+            return reader;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>One round of the attack: <paramref name="connections"/> connections from <paramref name="from"/>, each sending
+    /// <paramref name="calls"/> calls of <paramref name="path"/> with <paramref name="request"/>, none of whose answers is read.</summary>
+    public static async Task<List<SlowReader>> AttackAsync(string address, IPAddress from, int connections, int calls,
+        string path, byte[] request, string authorization, CancellationToken cancellationToken)
+    {
+        var readers = new List<SlowReader>();
+        try
+        {
+            for (int c = 0; c < connections; c++)
+            {
+                var reader = await ConnectAsync(address, from, cancellationToken);
+                readers.Add(reader);
+                for (int s = 0; s < calls; s++)
+                    await reader.SendCallAsync(path, request, authorization, cancellationToken);
+            }
+            return readers;
+        }
+        catch
+        {
+            foreach (var reader in readers)
+                reader.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Reads and drops what the server sends until it closes the connection (true) or the wait is cancelled.</summary>
+    public async Task<bool> WaitForCloseAsync(CancellationToken cancellationToken)
+    {
+        var buffer = new byte[4096];
+        try
+        {
+            while (await m_socket.ReceiveAsync(buffer, cancellationToken) > 0)
+            {
+            }
+        }
+        catch (SocketException)
+        {
+        }
+        return true;
+    }
+
+    /// <summary>Sends one unary call: <paramref name="path"/> such as "/nakama.api.Nakama/Echo", the request's bytes.</summary>
+    public async Task SendCallAsync(string path, byte[] request, string? authorization, CancellationToken cancellationToken)
+    {
+        int stream = m_nextStream;
+        m_nextStream += 2;
+        var block = new List<byte>();
+        Header(block, ":method", "POST");
+        Header(block, ":scheme", "http");
+        Header(block, ":path", path);
+        Header(block, ":authority", m_authority);
+        Header(block, "content-type", "application/grpc");
+        Header(block, "te", "trailers");
+        if (authorization is not null)
+            Header(block, "authorization", authorization);
+        var message = new byte[5 + request.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(message.AsSpan(1), (uint)request.Length);
+        request.CopyTo(message, 5);
+        var frames = new List<byte>(Frame(1, 0x4, stream, [.. block]));
+        const int MaxFrame = 16384;
+        for (int offset = 0; offset < message.Length; offset += MaxFrame)
+        {
+            int length = Math.Min(MaxFrame, message.Length - offset);
+            frames.AddRange(Frame(0, offset + length == message.Length ? (byte)0x1 : (byte)0, stream, message.AsSpan(offset, length).ToArray()));
+        }
+        await m_socket.SendAsync(frames.ToArray(), cancellationToken);
+    }
+
+    public void Dispose() => m_socket.Dispose();
+
+    private static byte[] Frame(byte type, byte flags, int stream, byte[] payload)
+    {
+        var frame = new byte[9 + payload.Length];
+        frame[0] = (byte)(payload.Length >> 16);
+        frame[1] = (byte)(payload.Length >> 8);
+        frame[2] = (byte)payload.Length;
+        frame[3] = type;
+        frame[4] = flags;
+        BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(5), stream);
+        payload.CopyTo(frame, 9);
+        return frame;
+    }
+
+    /// <summary>A literal header field without indexing, its name and value as plain strings.</summary>
+    private static void Header(List<byte> block, string name, string value)
+    {
+        block.Add(0);
+        Text(block, name);
+        Text(block, value);
+    }
+
+    private static void Text(List<byte> block, string text)
+    {
+        var bytes = Encoding.ASCII.GetBytes(text);
+        Integer(block, bytes.Length, 7, 0);
+        block.AddRange(bytes);
+    }
+
+    private static void Integer(List<byte> block, int value, int prefixBits, byte first)
+    {
+        int max = (1 << prefixBits) - 1;
+        if (value < max)
+        {
+            block.Add((byte)(first | value));
+            return;
+        }
+        block.Add((byte)(first | max));
+        value -= max;
+        while (value >= 128)
+        {
+            block.Add((byte)(value % 128 + 128));
+            value /= 128;
+        }
+        block.Add((byte)value);
+    }
+}
