@@ -138,8 +138,8 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
 
         using (AppProcess.Running again = Start(a))
         {
-            // A device with a save starts on it at once and takes the lease at its cloud step.
-            Assert.True(again.WaitUntil(() => again.Output.Contains("Authenticated; the cloud step goes on.", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+            // A device with a save starts on it at once and takes the lease at its cloud step, before the name goes to the account.
+            Assert.True(again.WaitUntil(() => again.Output.Contains("The player's name reached the account.", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
                 again.Output);
             var blocked = Play(b, 3000);
             Assert.True(blocked.Code == 0, blocked.Output);
