@@ -6,6 +6,7 @@ using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Tests.Startup;
 
@@ -26,6 +27,10 @@ internal sealed class CloudSaveFixture : IDisposable
     public readonly Queue<FlushResult> FlushAnswers = new();
     public readonly CloudSaveManager.FileBasedPrefsSaveRemote Remote = new();
     public readonly StopPrompt Prompt = new(showWithoutWindow: true);
+    public readonly PlaceholderUiDirector Director = new();
+
+    /// <summary>The handler the cloud save gave the storage for its synchronisations.</summary>
+    public OnSyncedDelegate? Synced;
 
     /// <summary>Pings get no answer (each check then runs into its time-out).</summary>
     public bool Unanswered;
@@ -55,13 +60,14 @@ internal sealed class CloudSaveFixture : IDisposable
                 Flushes.Add((Time.RealtimeSinceStartupAsDouble, obj));
                 return Task.FromResult(FlushAnswers.TryDequeue(out FlushResult? answer) ? answer : new FlushResult { Status = FlushStatus.Success });
             })
-            .On("add_OnSynced", _ => null).On("remove_OnSynced", _ => null)
+            .On("add_OnSynced", args => Synced = (OnSyncedDelegate)args[0]!).On("remove_OnSynced", _ => Synced = null)
             .On("add_OnStorageInvalidated", _ => null).On("remove_OnStorageInvalidated", _ => null)
             .Proxy());
         Game = new StartupFixture(configure: s =>
         {
             s.Set<IConnectivity>(new ScriptedConnectivity(ConnectivityState.Connected));
             s.Set<IStopPrompt>(Prompt);
+            s.Set<IUiDirector>(Director);
         });
         Game.RunUntilLoaded();
     }

@@ -92,6 +92,40 @@ public sealed class CloudSaveTests
         Assert.InRange(f.Pings[1] - taken, renewal - 0.05, renewal + 0.05);
     }
 
+    /// <summary>The local save with its play time set to <paramref name="seconds"/>.</summary>
+    static FileBasedPrefsSaveFileModel PlayedFor(long seconds)
+    {
+        FileBasedPrefsSaveFileModel model = SaveFileValidation.Clone(FileBasedPrefs.LatestData!);
+        FileBasedPrefsSaveFileModel.StringItem progress = model.StringData.Single(i => i.Key == "PSK");
+        JsonObject json = JsonNode.Parse(progress.Value)!.AsObject();
+        json["TAT"] = seconds;
+        progress.Value = json.ToJsonString();
+        return model;
+    }
+
+    [Fact]
+    public void ACloudCopyThatWinsAfterASync_WaitsOutsideTheMainMenu_WithUploadsHeld_AndReplacesTheSaveInTheIdleMenu()
+    {
+        using var f = new CloudSaveFixture();
+        f.StartCloud();
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 1, 11 * 60));
+        f.Director.InitUI(true);
+        f.Remote.fileBasedPrefsSaveFile = PlayedFor(5000);
+        f.Synced!();
+        f.Game.Frame(5);
+        Assert.True(f.Cloud.HasPendingSync);
+        Change();
+        f.Game.Host.RunSeconds(15f);
+        Assert.Single(f.Flushes);
+        Assert.NotEqual(5000, CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)));
+
+        f.Director.InitUI(false);
+        Assert.True(f.Game.RunUntil(() => !f.Cloud.HasPendingSync && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady, 20 * 60));
+
+        Assert.InRange(CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)), 5000, 5030);
+        Assert.True(File.Exists(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName)));
+    }
+
     [Fact]
     public void AConflict_StopsTimeInputAndSaving_ShowsWhy_AndItsButtonQuits_WithTheSaveWritten()
     {
