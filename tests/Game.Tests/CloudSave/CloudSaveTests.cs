@@ -4,6 +4,7 @@ using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Tests.CloudSave;
@@ -124,6 +125,30 @@ public sealed class CloudSaveTests
 
         Assert.InRange(CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)), 5000, 5030);
         Assert.True(File.Exists(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName)));
+    }
+
+    [Fact]
+    public void TwoManualRestoresInARow_BringBackTheSaveThatRanBeforeTheFirst_AndARestoreWaitsForTheIdleMenu()
+    {
+        using var f = new CloudSaveFixture();
+        f.StartCloud();
+        static long Played() => CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData));
+        bool Idle() => GameDataManager.Instance is { IsReplacingSave: false } && LoadingManager.IsLoadingComplete;
+        f.Director.InitUI(true);
+        Assert.False(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
+
+        f.Director.InitUI(false);
+        FileBasedPrefsSaveFileModel kept = PreCloudSaveBackup.Load(f.Game.DataDir, PreCloudSaveBackup.LatestFileName);
+        kept.StringData.Single(i => i.Key == "PSK").Value = PlayedFor(700).StringData.Single(i => i.Key == "PSK").Value;
+        PreCloudSaveBackup.Create(f.Game.DataDir, kept);
+        long before = Played();
+
+        Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
+        Assert.True(f.Game.RunUntil(Idle, 20 * 60));
+        Assert.InRange(Played(), 700, 720);
+        Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
+        Assert.True(f.Game.RunUntil(Idle, 20 * 60));
+        Assert.InRange(Played(), before, before + 20);
     }
 
     [Fact]
