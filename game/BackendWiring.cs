@@ -2,6 +2,10 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Engine;
 using Bastionfray.Game.Online.Login;
 using Bastionfray.Game.Online.UpdateCheck;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game;
 
@@ -23,14 +27,21 @@ public static class BackendWiring
     }
 
     /// <summary>
-    /// Starts the login beside the loading, on the main thread. The loading sequence's cloud road also
-    /// waits for the cloud save, which this build does not have yet, so the start-up keeps its local
-    /// road and the login never holds it up.
+    /// Gives the loading sequence its cloud road: the login (started at once, joined by the start-up),
+    /// the platform sign-in and the play lease. Offline, none is there and the start-up plays locally.
     /// </summary>
     internal static void Attach(ServiceRegistry services)
     {
         if (s_Choice.Mode == BackendMode.Offline) return;
         s_Current = Attach(services, s_Choice, s_StartEmbedded);
+    }
+
+    /// <summary>The cloud save beside the root, when this run has a login.</summary>
+    internal static void AttachCloudSave(GameDataManager root)
+    {
+        if (root.World.Services.Get<BackendLogin>() is null) return;
+        new SceneObject("CloudSaveManager", root.Transform).AddComponent<CloudSaveManager>();
+        new SceneObject("OfflineMark").AddComponent<OfflineMark>();
     }
 
     /// <summary>The login of one world on <paramref name="choice"/>, started at once.</summary>
@@ -40,8 +51,12 @@ public static class BackendWiring
         services.Set(login);
         // The backend package reads the resolver when it starts, inside the login.
         UpdateCheckResolverRegistry.Register(GameUpdateCheckResolver.Instance);
+        services.Set<IBackendApi>(new StartupBackendApi(login));
+        services.Set<PlatformSignInFactory>(owner => owner.AddComponent<PlatformAccountLogin>());
+        services.Set<PlayLeaseFactory>(AccountPlayLock.GetOrCreate);
+        DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks());
         login.BeginServerStart();
-        login.LogInBesideTheLoading();
+        _ = login.LogInAsync(CancellationToken.None);
         return login;
     }
 

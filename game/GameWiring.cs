@@ -65,6 +65,7 @@ internal static class GameWiring
         services.Set<IUiDirector>(director);
         services.Set<ILockScreen>(director);
         services.Set<IUpdatePrompt>(new UpdatePrompt(services));
+        services.Set<IStopPrompt>(new StopPrompt());
         services.Set<ITutorialScreens>(new TutorialScreens(director));
         services.Set<ITutorialHeroSwitch>(new TutorialHeroSwitch(director));
         services.Set<IBalancingStartup>(new BalancingStartup(RemoteConfigLoader.GetBalancingVersion, RemoteConfigLoader.GetSpellVersion));
@@ -91,6 +92,7 @@ internal static class GameWiring
         TutorialRoot.Attach(parent);
         ShopRoot.Attach(root.SceneObject);
         IdentityStart.Install();
+        BackendWiring.AttachCloudSave(root);
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
 #endif

@@ -13,6 +13,9 @@ namespace Bastionfray.Engine;
 public sealed class DesktopGamesSignIn : IGamesSignIn
 {
     public const string KeyFileName = "games-signin.key";
+
+    /// <summary>Beside the key: the player this sign-in is, so a config folder copied to another device signs in as the same player.</summary>
+    public const string PlayerFileName = "games-signin.player";
     public const string DefaultAudience = "bastionfray";
     public const string Issuer = "google";
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(10);
@@ -23,6 +26,7 @@ public sealed class DesktopGamesSignIn : IGamesSignIn
     readonly TimeProvider m_Clock;
     readonly object m_Gate = new();
     byte[]? m_Key;
+    string? m_PlayerId;
     bool m_SignedIn;
 
     /// <param name="deviceId">The installation's id; the player id is a digest of it, so the id itself never leaves.</param>
@@ -65,7 +69,33 @@ public sealed class DesktopGamesSignIn : IGamesSignIn
         callback(token);
     }
 
-    public string GetUserId() => IsAuthenticated ? PlayerIdOf(m_DeviceId()) : "";
+    public string GetUserId() => IsAuthenticated ? PlayerId() : "";
+
+    /// <summary>The kept player id; made on first use from the installation's id, which stays its default.</summary>
+    string PlayerId()
+    {
+        lock (m_Gate)
+        {
+            if (m_PlayerId is not null) return m_PlayerId;
+            string file = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(m_KeyFile))!, PlayerFileName);
+            try
+            {
+                if (RegularFile.KindOf(file) == FileKind.Missing)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                    AtomicFile.TryWriteNew(file, Encoding.ASCII.GetBytes(PlayerIdOf(m_DeviceId())), AtomicFile.OwnerOnly);
+                }
+                string kept = RegularFile.ReadAllText(file, 256).Trim();
+                if (kept.Length is > 0 and <= 128 && kept.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return m_PlayerId = kept;
+                Log.Warning($"{PlayerFileName} holds no player id; the installation's own is used.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Warning($"{PlayerFileName} could not be kept ({e.Message}); the installation's own player id is used.");
+            }
+            return m_PlayerId = PlayerIdOf(m_DeviceId());
+        }
+    }
 
     internal static string PlayerIdOf(string deviceId) =>
         "desktop-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("platform-player:" + deviceId)), 0, 10);

@@ -58,22 +58,110 @@ public sealed class BackendLogin : IAsyncDisposable
         }
     }
 
-    /// <summary>Logs in without anyone waiting: the result is logged, and a failure means the game plays offline.</summary>
-    public void LogInBesideTheLoading() => _ = LogInAsync();
+    /// <summary>The first wait after a login run that ended without a session; it doubles up to <see cref="MaxRetryDelay"/>.</summary>
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(30);
 
-    async Task LogInAsync()
+    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromMinutes(3);
+
+    public const string NoAnswerYet = "The server does not answer yet; playing offline while the login keeps trying.";
+
+    readonly object _gate = new();
+    readonly TimeProvider _clock = TimeProvider.System;
+    Task<NakamaInitEventArgs>? _run;
+    TaskCompletionSource? _firstFailure;
+    NakamaInitEventArgs? _lastFailure;
+    DateTimeOffset _nextRun;
+    TimeSpan _retryDelay = FirstRetryDelay;
+
+    /// <summary>A session is installed.</summary>
+    public bool IsLoggedIn => _handler is { IsUserAuthenticated: true };
+
+    /// <summary>The next login run may start at once (the player came back to the menu).</summary>
+    public void RetrySoon()
     {
+        lock (_gate) _nextRun = DateTimeOffset.MinValue;
+    }
+
+    /// <summary>
+    /// The start-up's login: starts a run (or joins the running one) and answers with its result, or
+    /// as soon as an attempt of it failed, so the start-up never waits for the retries. The run goes
+    /// on by itself; a later call finds its session. After a run without a session the next one waits
+    /// on a back-off (<see cref="RetrySoon"/> ends the wait).
+    /// </summary>
+    public async Task<NakamaInitEventArgs> LogInAsync(CancellationToken cancellationToken)
+    {
+        Task<NakamaInitEventArgs> run;
+        TaskCompletionSource failed;
+        lock (_gate)
+        {
+            if (_run is null || (_run.IsCompleted && !_run.FinishedResult().IsSuccess))
+            {
+                if (_run is not null && _clock.GetUtcNow() < _nextRun && _lastFailure is not null) return _lastFailure;
+                _firstFailure = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _run = RunAsync(_firstFailure);
+            }
+            run = _run;
+            failed = _firstFailure!;
+        }
+        await Task.WhenAny(run, failed.Task).WaitAsync(cancellationToken);
+        if (run.IsCompleted) return await run;
+        return new NakamaInitEventArgs(NakamaInitResult.ConnectionFailed, NakamaEnvironment.Development, errorMessage: NoAnswerYet);
+    }
+
+    async Task<NakamaInitEventArgs> RunAsync(TaskCompletionSource firstFailure)
+    {
+        void OnFailed(string message) => firstFailure.TrySetResult();
+        NakamaAuthenticationHandler? subscribed = null;
+        NakamaInitEventArgs result;
         try
         {
-            NakamaInitEventArgs result = await InitializeAsync(CancellationToken.None);
-            if (result.Result == NakamaInitResult.UpdateRequired)
-                Log.Warning("This version may not play until it is updated (" + result.ErrorMessage + "); the update wall stays.");
-            else if (!result.IsSuccess) Log.Warning("Playing offline: " + (result.ErrorMessage ?? result.Result.ToString()));
+            await EnsurePackagesAsync();
+            if (_handler is { } handler)
+            {
+                subscribed = handler;
+                handler.OnAuthenticationFailed += OnFailed;
+            }
+            result = await InitializeAsync(CancellationToken.None);
         }
         catch (Exception e)
         {
-            Log.Warning("Playing offline: the login failed (" + e.Message + ").");
+            result = new NakamaInitEventArgs(NakamaInitResult.ConnectionFailed, NakamaEnvironment.Development, errorMessage: "the login failed (" + e.Message + ")");
         }
+        finally
+        {
+            if (subscribed is not null) subscribed.OnAuthenticationFailed -= OnFailed;
+        }
+        lock (_gate)
+        {
+            if (result.IsSuccess)
+            {
+                _retryDelay = FirstRetryDelay;
+                _lastFailure = null;
+            }
+            else if (result.Result == NakamaInitResult.UpdateRequired)
+            {
+                _lastFailure = result;
+                _nextRun = _clock.GetUtcNow() + MaxRetryDelay;
+            }
+            else
+            {
+                _lastFailure = result;
+                _nextRun = _clock.GetUtcNow() + _retryDelay;
+                Log.Warning("Playing offline: " + (result.ErrorMessage ?? result.Result.ToString()) + "; the next login is tried in "
+                    + ((int)_retryDelay.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " s or at the next return to the menu.");
+                _retryDelay = TimeSpan.FromTicks(Math.Min(MaxRetryDelay.Ticks, _retryDelay.Ticks * 2));
+            }
+        }
+        if (result.Result == NakamaInitResult.UpdateRequired)
+            Log.Warning("This version may not play until it is updated (" + result.ErrorMessage + "); the update wall stays.");
+        return result;
+    }
+
+    async Task EnsurePackagesAsync()
+    {
+        if (_handler is not null) return;
+        NakamaEnvironmentDefinition? server = await ServerAsync();
+        if (server is not null) StartPackages(server);
     }
 
     /// <summary>Brings the backend up once and logs the device in; the same run is joined while it lasts.</summary>

@@ -200,6 +200,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     /// <summary>Leaves the match, after an interstitial when the remote rule allows one for this result.</summary>
     public void OnContinueButtonClick()
     {
+        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
         if (RemoteConfigLoader.IsInterStitialsActiv() && RemoteConfigLoader.CheckTriggerWinState(m_matchHasWon)
             && World.Services.Get<IInterstitialAds>() is { } ads)
         {

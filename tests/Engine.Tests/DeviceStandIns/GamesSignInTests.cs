@@ -52,6 +52,29 @@ public sealed class GamesSignInTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayer_IsKeptInTheConfigFolder_SoACopiedFolderSignsInAsTheSamePlayerOnAnotherDevice()
+    {
+        var first = new DesktopGamesSignIn(KeyFile, "a", () => "device-one");
+        first.ManuallyAuthenticate(_ => { });
+        string player = first.GetUserId();
+        string kept = Path.Combine(Path.GetDirectoryName(KeyFile)!, DesktopGamesSignIn.PlayerFileName);
+        Assert.Equal(player, File.ReadAllText(kept));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
+
+        var otherDevice = new DesktopGamesSignIn(KeyFile, "a", () => "device-two");
+        otherDevice.ManuallyAuthenticate(_ => { });
+        Assert.Equal(player, otherDevice.GetUserId());
+
+        File.WriteAllText(kept, "../not a player id");
+        var damaged = new DesktopGamesSignIn(KeyFile, "a", () => "device-two");
+        damaged.ManuallyAuthenticate(_ => { });
+        Assert.NotEqual(player, damaged.GetUserId());
+        Assert.StartsWith("desktop-", damaged.GetUserId(), StringComparison.Ordinal);
+        Assert.Contains(m_Engine.Logged, l => l.Message.Contains(DesktopGamesSignIn.PlayerFileName + " holds no player id", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AKeyFileThatHoldsNoKey_IsLeftAlone_AndGivesNoCredential()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(KeyFile)!);

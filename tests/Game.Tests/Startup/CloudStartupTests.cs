@@ -44,7 +44,7 @@ public sealed class CloudStartupTests
         Assert.True(LoadingManager.IsDevozoComplete);
         Assert.True(GameDataManager.Instance!.IsSaveLoaded);
         Assert.Equal((1, 1, 0), (online.SignIns, online.Cloud.InitCalls, online.Cloud.OfflineCalls));
-        Assert.Contains(f.Logged, l => l.Message == "Authenticated: user-1");
+        Assert.Contains(f.Logged, l => l.Message == "Authenticated; the cloud step goes on.");
         Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Warning);
         Assert.True(File.Exists(f.SavePath));
     }

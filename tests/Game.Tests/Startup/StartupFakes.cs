@@ -26,6 +26,8 @@ internal sealed class FakeCloudSave : ICloudSaveController
     public void UpdateSave() => UpdateSaveCalls++;
     public void SaveAndSyncNow() { }
     public Task<bool> PushDebugFullSaveResetAsync() => Task.FromResult(false);
+    public string[] ListSaveBackups() => [];
+    public void RestoreSaveBackupWhenIdle(string fileName) { }
 }
 
 /// <summary>An SDK that reports its initialisation when told to (or never).</summary>
@@ -54,6 +56,7 @@ internal sealed class FakeBackend(Func<CancellationToken, Task<BackendInitResult
 {
     public int Calls { get; private set; }
     public string? UserId => "user-1";
+    public bool IsLoggedIn => true;
 
     public Task<BackendInitResult> InitializeAsync(CancellationToken cancellationToken)
     {

@@ -170,6 +170,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
         }
         if (ad.WasFullyWatched) Progress?.ChangeValue(StatisticKey.WatchedAds, 1, false);
         Root?.SaveData(true);
+        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
     }
 
     /// <summary>Corrected-time ticks since the current (or last) video started; 0 when none.</summary>

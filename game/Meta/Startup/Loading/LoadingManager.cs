@@ -1,6 +1,7 @@
 using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Startup.Loading;
@@ -17,6 +18,9 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
 
     public float cloudStartupTimeoutSeconds = 30f;
     public float platformLoginTimeoutSeconds = 90f;
+
+    /// <summary>How long the start-up waits for the login before it plays offline; the login goes on, and a reconnect picks it up.</summary>
+    public float serverLoginTimeoutSeconds = 5f;
 
     bool startupStopped;
     bool cloudStartupRunning;
@@ -181,7 +185,14 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             StartOffline(OfflineReason);
             yield break;
         }
-        var attemptA = new StartupLoadAttempt(DestroyCancellationToken, TimeSpan.FromSeconds(Math.Max(0.1f, cloudStartupTimeoutSeconds)));
+        // A player with a save plays it at once; only a new installation waits a moment for its cloud save.
+        if (!reconnecting && !api.IsLoggedIn && FileBasedPrefs.DoesSaveFileExist())
+        {
+            Log.Info("The server has not answered yet; the game starts on the local save and takes the cloud step once it does.");
+            StartOffline(OfflineReason);
+            yield break;
+        }
+        var attemptA = new StartupLoadAttempt(DestroyCancellationToken, TimeSpan.FromSeconds(Math.Max(0.1f, Math.Min(serverLoginTimeoutSeconds, cloudStartupTimeoutSeconds))));
         Task<BackendInitResult> init = StartupLoadAttempt.Start(() => api.InitializeAsync(attemptA.Token));
         nakamaInitializationTask = init;
         StartupLoadAttempt.ObserveLateFailure(init);
@@ -201,7 +212,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             yield break;
         }
         attemptA.Dispose();
-        Log.Info("Authenticated: " + api.UserId);
+        Log.Info("Authenticated; the cloud step goes on.");
 
         bool signIn = !reconnecting && !(IsAndroid && googlePlayLoginAttempted);
         if (signIn && IsAndroid) googlePlayLoginAttempted = true;

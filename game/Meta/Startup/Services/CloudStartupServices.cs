@@ -38,6 +38,10 @@ public sealed record BackendInitResult(bool IsSuccess, string? ErrorMessage);
 public interface IBackendApi
 {
     string? UserId { get; }
+
+    /// <summary>A session is installed already.</summary>
+    bool IsLoggedIn { get; }
+
     Task<BackendInitResult> InitializeAsync(CancellationToken cancellationToken);
 }
 
@@ -79,6 +83,12 @@ public interface ICloudSaveController
     void UpdateSave();
     void SaveAndSyncNow();
     Task<bool> PushDebugFullSaveResetAsync();
+
+    /// <summary>The copies of the local save kept before a cloud save replaced it (file names; empty when none).</summary>
+    string[] ListSaveBackups();
+
+    /// <summary>Brings a kept copy back once the main menu is idle (within a few seconds, else not at all).</summary>
+    void RestoreSaveBackupWhenIdle(string fileName);
 }
 
 /// <summary>The season pass controller.</summary>

@@ -194,6 +194,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
         if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
         SkipRequested = false;
+        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
     }
 
     MainMenueUI? Menu => Director?.MainMenuePanel as MainMenueUI;

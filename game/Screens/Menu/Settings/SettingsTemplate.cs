@@ -84,6 +84,11 @@ public static class SettingsTemplate
         UiBuild.Place(review.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
         review.OnClick.AddListener(settings.ClickOnReviewPurchases);
         settings.ReviewPurchasesButton = review.SceneObject;
+        // Menu only, never with the review button: brings back the save kept before a cloud save replaced it.
+        Button restore = UiBuild.Button(c, "BTN_RestoreSave", "Restore earlier save", Accent, new Vector2(800, 120));
+        Localize(restore.GetComponentInChildren<Label>(true)!, "Phrases/RestoreEarlierSave", "Restore earlier save");
+        UiBuild.Place(restore.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
+        settings.RestoreSaveButton = restore.SceneObject;
         settings.ReviewPurchasesPanel = ReviewPurchasesTemplate.Build(root.Transform).SceneObject;
         settings.languagePopupBackground = popupBackground;
         settings.languageSelectedSprite = UiBuild.RoundedIn(Accent);

@@ -49,6 +49,7 @@ public sealed class SettingsUI : UIPanel
     bool languageUIConfigured;
     public SceneObject? ReviewPurchasesButton;
     public SceneObject? ReviewPurchasesPanel;
+    public SceneObject? RestoreSaveButton;
     public string SUPPORT_EMAIL_ADRESS = DefaultSupportAddress;
     public string PrivacyPolicyUrl = DefaultPrivacyPage;
     [NoClone] public Action? OnGDPRClose;
@@ -92,6 +93,7 @@ public sealed class SettingsUI : UIPanel
     {
         ReviewPurchasesButton?.SetActive(IsReviewSandbox && ReviewPurchasesPanel is not null);
         ExitLevel?.SetActive(redirect == 1);
+        RestoreSaveButton?.SetActive(redirect != 1 && !IsReviewSandbox && World.Services.Get<ICloudSaveController>() is { } cloud && cloud.ListSaveBackups().Length > 0);
         updateToggleView();
     }
 
@@ -285,6 +287,14 @@ public sealed class SettingsUI : UIPanel
 
     public void OnGDPRButtonClick() => World.Services.Get<IConsentSettings>()?.ShowGDPRSettings(OnGDPRClose);
 
+    /// <summary>Closes the settings and restores the kept save once the main menu is back.</summary>
+    public void ClickOnRestoreSave()
+    {
+        if (World.Services.Get<ICloudSaveController>() is not { } cloud || cloud.ListSaveBackups() is not [var fileName, ..]) return;
+        ClosePanel();
+        cloud.RestoreSaveBackupWhenIdle(fileName);
+    }
+
     public void ClickOnReviewPurchases()
     {
         if (IsReviewSandbox) ReviewPurchasesPanel?.SetActive(true);
@@ -314,5 +324,6 @@ public sealed class SettingsUI : UIPanel
         WireButton("BTN_Close", ClosePanel);
         WireButton("LanguagePopupBackground", CloseLanguagePopup);
         WireButton("BTN_ReviewPurchases", ClickOnReviewPurchases);
+        WireButton("BTN_RestoreSave", ClickOnRestoreSave);
     }
 }

@@ -1,0 +1,149 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.CloudSave;
+
+// The player's name on the account, the debug reset's push and the production check.
+public sealed partial class CloudSaveManager
+{
+    static string? CurrentPlayerName() => Root?.ProgressSave?.PlayerInfo?.PlayerName;
+
+    void SynchronizeDisplayNameAfterCloudSync()
+    {
+        if (!displayNameSyncRequested || !isReady || uploading || UploadBlockedBySync || !LoadingManager.IsLoadingComplete) return;
+        if (Root is not { IsSaveLoaded: true } || CurrentPlayerName() is not { Length: > 0 } name) return;
+        displayNameSyncRequested = false;
+        _ = UpdateDisplayNameAsync(name);
+    }
+
+    /// <summary>Pushes the player's name to the account once per account and name.</summary>
+    public async Task UpdateDisplayNameAsync(string playerName)
+    {
+        string userId = NakamaUserId;
+        if (userId.Length == 0)
+        {
+            Log.Warning("Display name update skipped because the player account is not ready.");
+            return;
+        }
+        await displayNameUpdateGate.WaitAsync();
+        try
+        {
+            if (!ReferenceEquals(Instance, this) || NakamaUserId != userId || hasPendingSync || applyingPendingSync || Root is null || ReplacingSave
+                || CurrentPlayerName() != playerName
+                || (syncedDisplayNameUserId == userId && syncedDisplayName == playerName)) return;
+            IAccountService accounts = DevozoVezarServices.Get<IAccountService>();
+            await accounts.UpdateDisplayNameAsync(playerName, CancellationToken.None);
+            if (ReferenceEquals(Instance, this) && NakamaUserId == userId)
+            {
+                syncedDisplayNameUserId = userId;
+                syncedDisplayName = playerName;
+                Log.Info("The player's name reached the account.");
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Could not update the Nakama display name: " + e.Message);
+        }
+        finally
+        {
+            displayNameUpdateGate.Release();
+        }
+    }
+
+    /// <summary>Uploads the save the debug full reset just made; true when the server holds it.</summary>
+    public async Task<bool> PushDebugFullSaveResetAsync()
+    {
+#if DEBUG
+        if (Root is not { IsDebugFullResetInProgress: true } root)
+        {
+            Log.Warning("Cloud reset override requires an explicit full reset from the debug UI.");
+            return false;
+        }
+        if (IsProductionDatabase)
+        {
+            Log.Warning("Cloud reset was not completed: the production server's saves are never reset from the debug UI.");
+            return false;
+        }
+        string? userId = loadedUserId;
+        using var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, AccountPlayLock.LeaseToken);
+        source.CancelAfter(TimeSpan.FromSeconds(30));
+        CancellationToken token = source.Token;
+        try
+        {
+            while (uploading || reconcilingSync || applyingPendingSync) await Task.Delay(50, token);
+            if (!HasLoadedAccount() || loadedUserId != userId || InvalidatedEventPending || applicationPaused)
+                throw new InvalidOperationException("Cloud reset requires the same connected account and play lease.");
+            if (root.ProgressSave is { } progress) progress.SaveGameUserId = userId;
+            root.SaveData(true);
+            FileBasedPrefsSaveFileModel snapshot = SaveFileValidation.Clone(FileBasedPrefs.GetSaveFile());
+            var expected = ToJson(snapshot);
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                token.ThrowIfCancellationRequested();
+                CheckResetAccount(userId);
+                if (remoteSave is null || remoteSave.IsDeleted) remoteSave = await Storage!.LoadAsync<FileBasedPrefsSaveRemote>(token);
+                remoteSave.fileBasedPrefsSaveFile = SaveFileValidation.Clone(snapshot);
+                FlushResult result = await Storage!.Flush(remoteSave, token);
+                token.ThrowIfCancellationRequested();
+                CheckResetAccount(userId);
+                if (result.Status is not (FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped))
+                    throw new InvalidOperationException($"Cloud reset upload failed ({result.Status}): {result.ErrorMessage}");
+                if (!JsonEquals(ToJson(remoteSave.fileBasedPrefsSaveFile), expected)) continue;
+                knownRemoteJson = expected;
+                pendingSave = null;
+                pendingSaveData = null;
+                pendingUserId = null;
+                HasPendingSync = false;
+                SyncedEventPending = false;
+                dirty = false;
+                immediateUploadRequested = false;
+                lastUploadSuccessTime = Now;
+                displayNameSyncRequested = true;
+                mainMenuSecondsSinceSave = 0f;
+                nextUploadTime = Now + ChangedSaveUploadDelaySeconds;
+                return true;
+            }
+            throw new InvalidOperationException("The server did not accept the reset snapshot after three attempts.");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Cloud reset was not completed: " + e.Message);
+            return false;
+        }
+#else
+        await Task.CompletedTask;
+        Log.Warning("Cloud reset override requires an explicit full reset from the debug UI.");
+        return false;
+#endif
+    }
+
+#if DEBUG
+    void CheckResetAccount(string? userId)
+    {
+        if (!HasLoadedAccount() || loadedUserId != userId || InvalidatedEventPending)
+            throw new InvalidOperationException("Account changed during the cloud reset.");
+    }
+#endif
+
+    /// <summary>The server in use is the production server of the backend settings.</summary>
+    public static bool IsProductionDatabase
+    {
+        get
+        {
+            if (!DevozoVezarServices.TryGet(out SettingsCache? cache) || cache is null) return false;
+            if (cache.Load<NakamaSettingsAsset>() is not { } settings) return false;
+            string? inUse = DevozoVezarServices.TryGet(out INakamaServer? server) && !string.IsNullOrEmpty(server?.ServerUrl)
+                ? server.ServerUrl
+                : settings.EnvironmentDefinition.host;
+            string? production = settings.ProdServer.host;
+            if (string.IsNullOrEmpty(inUse) || string.IsNullOrEmpty(production)) return false;
+            return string.Equals(inUse.TrimEnd('/'), production.TrimEnd('/'), StringComparison.OrdinalIgnoreCase);
+        }
+    }
+}

@@ -1,0 +1,298 @@
+using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Storage.Module;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.CloudSave;
+
+// Which save the player continues with when a cloud copy arrives, and how the other copy is brought in line.
+public sealed partial class CloudSaveManager
+{
+    /// <summary>Where the cloud copy that lost to the local save is kept, beside the save.</summary>
+    public const string ReplacedCloudSaveFileName = "saveData_cloud_replaced.save";
+
+    bool BlockUnexpectedSaveOwner(JsonObject? progress, string userId)
+    {
+        string? owner = CloudSaveStamp.Owner(progress);
+        if (string.IsNullOrEmpty(owner)) owner = LocalSaveUserId;
+        string? switchFrom = string.Equals(platformLinkedUserId, userId, StringComparison.Ordinal) ? verifiedSwitchFromUserId : null;
+        if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, switchFrom)) return false;
+        InitialLoadFailure = OtherOwnerPause;
+        Log.Warning(OtherOwnerPause);
+        EnterOfflineMode();
+        return true;
+    }
+
+    async Task LoadInitialSaveAsync(CancellationToken token, bool reconnecting)
+    {
+        nextUploadTime = 0f;
+        mainMenuSecondsSinceSave = 0f;
+        dirty = false;
+        uploadAfterStartup = false;
+        immediateUploadRequested = false;
+        INakamaApiService? api = Api;
+        string? userId = api?.UserId;
+        IStorageService storage = StorageModule.Api;
+        token.ThrowIfCancellationRequested();
+        if (!AccountPlayLock.HasLease) throw new InvalidOperationException("Cloud save requires an active installation mutex.");
+        if (api is not { IsUserAuthenticated: true } || string.IsNullOrEmpty(userId))
+            throw new InvalidOperationException("Cloud save requires an authenticated account.");
+        if (BlockUnexpectedSaveOwner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId)) return;
+        token.ThrowIfCancellationRequested();
+        await storage.EnsureSyncedAsync(token);
+        token.ThrowIfCancellationRequested();
+        if (!AccountPlayLock.HasLease) throw new InvalidOperationException("Installation mutex expired during sync.");
+        if (await storage.WaitUntilSyncedAsync(token) != SyncWaitResult.Synced)
+            throw new InvalidOperationException("Initial cloud save synchronization failed.");
+        token.ThrowIfCancellationRequested();
+        FileBasedPrefsSaveRemote? save = await storage.LoadAsync<FileBasedPrefsSaveRemote>(token);
+        token.ThrowIfCancellationRequested();
+        if (!AccountPlayLock.HasLease || !string.Equals(api.UserId, userId, StringComparison.Ordinal) || !api.IsUserAuthenticated)
+            throw new InvalidOperationException("Account changed while loading the cloud save.");
+        if (!reconnecting)
+        {
+            if (Root is { StartupRecoveryRequired: true } root) root.StageStartupCloudRecovery(save?.fileBasedPrefsSaveFile!, userId);
+            ApplyDownloadedSave(save, userId);
+        }
+        else StagePendingSave(save ?? new FileBasedPrefsSaveRemote(), userId);
+    }
+
+    void ApplyDownloadedSave(FileBasedPrefsSaveRemote? save, string userId) =>
+        SelectDownloadedSave(save, userId, false, save?.fileBasedPrefsSaveFile);
+
+    void SelectDownloadedSave(FileBasedPrefsSaveRemote? save, string userId, bool reload, FileBasedPrefsSaveFileModel? data)
+    {
+        JsonObject? local = CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData);
+        if (BlockUnexpectedSaveOwner(local, userId)) return;
+        JsonNode? remoteJson = ToJson(data);
+        if (data is not null) SaveFileValidation.Validate(data, false, null);
+        JsonObject? remote = CloudSaveStamp.ReadProgress(data);
+        bool hasRemote = CloudSaveStamp.HasSaveData(data);
+        bool useRemote = CloudSaveStamp.ShouldUseRemote(local, remote, userId, hasRemote, reload);
+        // The local file is written before every upload, so a copy this installation uploaded is never newer than it:
+        // at equal play time (a tie within the second) the local save stays.
+        if (useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
+            useRemote = false;
+        FileBasedPrefs.SavePreCloudSnapshot();
+        if (useRemote)
+        {
+            FileBasedPrefsSaveFileModel copy = SaveFileValidation.Clone(hasRemote ? data! : new FileBasedPrefsSaveFileModel());
+            if (FileBasedPrefs.LatestData is not null)
+                Log.Info($"The cloud save ({CloudSaveStamp.PlayedSeconds(remote)} s played) replaces the local one ({CloudSaveStamp.PlayedSeconds(local)} s); the local save is kept as {PreCloudSaveBackup.LatestFileName}.");
+            if (reload) Root!.ReplaceSaveAndReload(copy, "CloudReconciliation");
+            else Root!.ApplyNewSave(copy);
+        }
+        else if (hasRemote && !JsonEquals(remoteJson, ToJson(FileBasedPrefs.LatestData))) KeepReplacedCloudCopy(data!);
+
+        if (CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData) is { } selected)
+        {
+            string? owner = CloudSaveStamp.SelectedSaveOwner(selected, userId, string.Equals(platformLinkedUserId, userId, StringComparison.Ordinal));
+            selected["SGUID"] = owner;
+            FileBasedPrefs.SetString(ProgressSave.SAVE_KEY, selected.ToJsonString(), false);
+            if (Root?.ProgressSave is { } progress) progress.SaveGameUserId = owner;
+        }
+        FileBasedPrefs.ManualySave(false);
+        remoteSave = save ?? new FileBasedPrefsSaveRemote();
+        knownRemoteJson = remoteJson;
+        if (!reload) SyncedEventPending = false;
+        loadedUserId = userId;
+        LocalSaveUserId = userId;
+        verifiedSwitchFromUserId = null;
+        dirty = false;
+        InitialLoadFailure = null;
+        IsReady = true;
+        IsOffline = false;
+        displayNameSyncRequested = true;
+        if (!(useRemote && hasRemote))
+        {
+            if (FileBasedPrefs.IsStartupPending) uploadAfterStartup = true;
+            else UpdateSave();
+        }
+        IStorageService storage = StorageModule.Api;
+        storage.OnSynced -= OnStorageSynced;
+        storage.OnStorageInvalidated -= OnStorageInvalidated;
+        storage.OnSynced += OnStorageSynced;
+        storage.OnStorageInvalidated += OnStorageInvalidated;
+    }
+
+    static bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>
+        save?.InstallationId is { Length: > 0 } writer && DevozoVezarServices.TryGet(out IIdentityService? identity) && identity is not null
+        && string.Equals(writer, identity.GetInstallationId(), StringComparison.Ordinal);
+
+    static void KeepReplacedCloudCopy(FileBasedPrefsSaveFileModel cloud)
+    {
+        try
+        {
+            PreCloudSaveBackup.Write(Path.Combine(Application.PersistentDataPath, ReplacedCloudSaveFileName), cloud);
+            Log.Info($"The local save is newer than the cloud save and is kept; the cloud copy is kept as {ReplacedCloudSaveFileName}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The replaced cloud copy could not be kept: " + e.Message);
+        }
+    }
+
+    async Task ReconcileSyncedSaveAsync()
+    {
+        if (uploading || reconcilingSync || hasPendingSync || applyingPendingSync)
+        {
+            SyncedEventPending = true;
+            return;
+        }
+        reconcilingSync = true;
+        string? userId = loadedUserId;
+        try
+        {
+            FileBasedPrefsSaveRemote? save = await StorageModule.Api.LoadAsync<FileBasedPrefsSaveRemote>(DestroyCancellationToken);
+            if (save is null || !isReady || hasPendingSync || InvalidatedEventPending || !string.Equals(loadedUserId, userId, StringComparison.Ordinal)) return;
+            if (uploading)
+            {
+                SyncedEventPending = true;
+                return;
+            }
+            if (JsonEquals(ToJson(save.fileBasedPrefsSaveFile), knownRemoteJson))
+            {
+                displayNameSyncRequested = true;
+                return;
+            }
+            StagePendingSave(save, userId!);
+        }
+        catch (OperationCanceledException)
+        {
+            EnterOfflineMode();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Cloud save sync check failed: " + e.Message);
+            EnterOfflineMode();
+        }
+        finally
+        {
+            reconcilingSync = false;
+        }
+    }
+
+    void StagePendingSave(FileBasedPrefsSaveRemote save, string userId)
+    {
+        pendingSaveData = save.fileBasedPrefsSaveFile is { } model ? SaveFileValidation.Clone(model) : null;
+        pendingSave = save;
+        pendingUserId = userId;
+        HasPendingSync = true;
+    }
+
+    void CompletePendingSync(bool allowLocalWhileUiOpen)
+    {
+        if (!AccountPlayLock.HasLease)
+        {
+            DropPendingSave();
+            EnterOfflineMode();
+        }
+        GameDataManager? root = Root;
+        if (!hasPendingSync || uploading || reconcilingSync || !LoadingManager.IsLoadingComplete || !FileBasedPrefs.CanSave || root is null
+            || root.BLOCK_STATE || root.SetPauseFunctionDisable || !ReachesInternet) return;
+        if (Api is not { IsUserAuthenticated: true } api || !string.Equals(api.UserId, pendingUserId, StringComparison.Ordinal))
+        {
+            DropPendingSave();
+            EnterOfflineMode();
+            return;
+        }
+        if (!MainMenuIdle(root))
+        {
+            if (!allowLocalWhileUiOpen) return;
+            bool remoteWins = CloudSaveStamp.ShouldUseRemote(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), CloudSaveStamp.ReadProgress(pendingSaveData),
+                pendingUserId, CloudSaveStamp.HasSaveData(pendingSaveData), true);
+            if (remoteWins) return;
+        }
+        applyingPendingSync = true;
+        try
+        {
+            root.SaveData(false);
+            SelectDownloadedSave(pendingSave, pendingUserId!, true, pendingSaveData);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Applying the cloud save");
+            EnterOfflineMode();
+        }
+        finally
+        {
+            HasPendingSync = false;
+            pendingSave = null;
+            pendingSaveData = null;
+            applyingPendingSync = false;
+        }
+    }
+
+    bool MainMenuIdle(GameDataManager root) =>
+        root.CanReplaceSaveNow
+        && World.Services.Get<IUiDirector>() is { IsInMainMenu: true }
+        && World.Services.Get<IMatchTutorial>() is null or { CurrentActiveTutorialIdx: -1 }
+        && World.Services.Get<IAutomaticOffers>() is null or { HasOpenPopup: false };
+
+    /// <summary>Settles a waiting cloud save in favour of the local one when the local one wins.</summary>
+    public void ResolvePendingSyncWithoutReload()
+    {
+        if (!hasPendingSync || ReplacingSave) return;
+        CompletePendingSync(true);
+    }
+
+    public string[] ListSaveBackups() => PreCloudSaveBackup.List(Application.PersistentDataPath);
+
+    public const float RestoreWaitSeconds = 10f;
+
+    string? restoreRequested;
+    float restoreRequestedUntil;
+
+    public void RestoreSaveBackupWhenIdle(string fileName)
+    {
+        restoreRequested = fileName;
+        restoreRequestedUntil = Now + RestoreWaitSeconds;
+    }
+
+    void RestoreWhenRequested()
+    {
+        if (restoreRequested is not { } fileName) return;
+        if (Root is { CanReplaceSaveNow: true })
+        {
+            restoreRequested = null;
+            if (RestoreSaveBackup(fileName)) Log.Info("The save kept before the cloud save was restored.");
+            else Log.Warning("The save backup could not be restored now.");
+        }
+        else if (Now > restoreRequestedUntil)
+        {
+            restoreRequested = null;
+            Log.Warning("The save backup was not restored: the main menu did not become idle in time.");
+        }
+    }
+
+    /// <summary>Brings back the pre-cloud copy; the running save becomes the new copy. Offline afterwards until the next reconnect.</summary>
+    public bool RestoreSaveBackup(string fileName)
+    {
+        GameDataManager? root = Root;
+        if (root is null || !root.CanReplaceSaveNow || !CanRetryInitialization || hasPendingSync) return false;
+        try
+        {
+            FileBasedPrefsSaveFileModel copy = PreCloudSaveBackup.Load(Application.PersistentDataPath, fileName);
+            root.SaveData(true);
+            FileBasedPrefs.SavePreCloudSnapshot();
+            EnterOfflineMode();
+            root.ReplaceSaveAndReload(copy, "ManualRestore");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Restoring the save backup");
+            return false;
+        }
+    }
+}

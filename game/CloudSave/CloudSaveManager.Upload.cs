@@ -1,0 +1,189 @@
+using System.Text.Json.Nodes;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.CloudSave;
+
+// The upload of the local save: its schedule, its outcomes, and the checkpoints before a pause and a quit.
+public sealed partial class CloudSaveManager
+{
+    /// <summary>How long a quit waits for its last upload.</summary>
+    public const float QuitUploadTimeoutSeconds = 5f;
+
+    public void UpdateSave()
+    {
+        if (suppressUpdateSave || !HasLoadedAccount() || !FileBasedPrefs.CanSave) return;
+        if (!dirty && !immediateUploadRequested) nextUploadTime = Now + ChangedSaveUploadDelaySeconds;
+        dirty = true;
+        immediateUploadRequested = true;
+        revision++;
+    }
+
+    public void SaveAndSyncNow()
+    {
+        if (!SaveToDisk() || !HasLoadedAccount()) return;
+        nextUploadTime = 0f;
+        mainMenuSecondsSinceSave = 0f;
+        immediateUploadRequested = true;
+        TryUpload();
+    }
+
+    bool SaveToDisk()
+    {
+        if (AccountPlayLock.IsBlocked || !FileBasedPrefs.CanSave || !LoadingManager.IsLoadingComplete || Root is not { } root) return false;
+        root.SaveData(true);
+        FileBasedPrefs.ManualySave(true);
+        return true;
+    }
+
+    void TryUpload()
+    {
+        if (UploadBlockedBySync || remoteSave is null || remoteSave.IsDeleted) return;
+        if (!ReachesInternet)
+        {
+            EnterOfflineMode();
+            return;
+        }
+        if (uploading || !dirty || !immediateUploadRequested || Now < nextUploadTime) return;
+        if (applicationPaused && suspensionUploadToken.IsCancellationRequested) return;
+        if (!HasLoadedAccount() || !FileBasedPrefs.CanSave || FileBasedPrefs.LatestData is null) return;
+        uploading = true;
+        immediateUploadRequested = false;
+        var completion = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        uploadTask = completion.Task;
+        _ = FinishUploadAsync(completion);
+    }
+
+    async Task FinishUploadAsync(TaskCompletionSource<bool> completion)
+    {
+        try { await UploadAsync(); }
+        finally { completion.TrySetResult(true); }
+    }
+
+    async Task UploadAsync()
+    {
+        bool retry = true;
+        try
+        {
+            long uploadedRevision = revision;
+            FileBasedPrefsSaveFileModel copy = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
+            if (UploadBlockedBySync)
+            {
+                immediateUploadRequested = true;
+                retry = false;
+                return;
+            }
+            FileBasedPrefsSaveRemote target = remoteSave!;
+            target.fileBasedPrefsSaveFile = copy;
+            JsonNode? snapshotJson = ToJson(copy);
+            FlushResult result;
+            using (var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, AccountPlayLock.LeaseToken,
+                       applicationPaused ? suspensionUploadToken : CancellationToken.None))
+            {
+                IStorageService storage = Storage ?? throw new InvalidOperationException("The synced storage is not running.");
+                Task<FlushResult> flush = storage.Flush(target, source.Token);
+                flushTask = flush;
+                result = await flush;
+                source.Token.ThrowIfCancellationRequested();
+            }
+            if (!HasLoadedAccount() || remoteSave is null)
+            {
+                retry = false;
+                return;
+            }
+            switch (result.Status)
+            {
+                case FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped:
+                    mainMenuSecondsSinceSave = 0f;
+                    lastUploadSuccessTime = Now;
+                    displayNameSyncRequested = true;
+                    nextUploadTime = applicationPaused ? 0f : Now + ChangedSaveUploadDelaySeconds;
+                    if (revision == uploadedRevision) dirty = false;
+                    knownRemoteJson = ToJson(remoteSave.fileBasedPrefsSaveFile);
+                    if (result.Status == FlushStatus.Skipped && !JsonEquals(knownRemoteJson, snapshotJson)) StagePendingSave(remoteSave, loadedUserId!);
+                    break;
+                default:
+                    immediateUploadRequested = true;
+                    nextUploadTime = Now + UploadRetryIntervalSeconds;
+                    Log.Warning($"Cloud upload pending ({result.Status}): {result.ErrorMessage}");
+                    break;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            immediateUploadRequested = true;
+            nextUploadTime = Now + UploadRetryIntervalSeconds;
+        }
+        catch (Exception e)
+        {
+            immediateUploadRequested = true;
+            nextUploadTime = Now + UploadRetryIntervalSeconds;
+            Log.Warning("Cloud upload will be retried: " + e.Message);
+        }
+        finally
+        {
+            uploading = false;
+        }
+        if (retry) TryUpload();
+    }
+
+    /// <summary>The last upload before the app is suspended, bounded by <paramref name="cancellationToken"/>.</summary>
+    public async Task SaveBeforeSuspensionAsync(CancellationToken cancellationToken)
+    {
+        applicationPaused = true;
+        suspensionUploadToken = cancellationToken;
+        SaveAndSyncNow();
+        cancellationToken.ThrowIfCancellationRequested();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var cancelled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using CancellationTokenRegistration registration = linked.Token.Register(() => cancelled.TrySetResult());
+        try
+        {
+            while (uploading && uploadTask is { } running)
+            {
+                await Task.WhenAny(running, cancelled.Task);
+                cancellationToken.ThrowIfCancellationRequested();
+                await running;
+                if (ReferenceEquals(uploadTask, running)) break;
+            }
+        }
+        finally
+        {
+            linked.Cancel();
+        }
+    }
+
+    /// <summary>
+    /// The quit's save: written to disk and flushed to the server once, waiting a few seconds at most.
+    /// The main thread no longer runs frames after a quit, so this blocks on the flush instead of awaiting it.
+    /// </summary>
+    public void FlushBeforeQuit()
+    {
+        if (quitFlushed) return;
+        quitFlushed = true;
+        if (!SaveToDisk() || !HasLoadedAccount() || UploadBlockedBySync || remoteSave is not { IsDeleted: false } target
+            || Storage is not { } storage || FileBasedPrefs.LatestData is null) return;
+        try
+        {
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds));
+            if (flushTask is { IsCompleted: false } running) running.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds));
+            target.fileBasedPrefsSaveFile = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
+            Task<FlushResult> flush = Task.Run(() => storage.Flush(target, bound.Token), bound.Token);
+            if (!flush.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds)))
+            {
+                Log.Warning("The cloud save did not reach the server before quitting; it is uploaded at the next start.");
+                return;
+            }
+            FlushResult result = flush.FinishedResult();
+            if (result.Status is FlushStatus.Success or FlushStatus.SuccessAfterSync or FlushStatus.Skipped)
+                Log.Info("Cloud save uploaded before quitting.");
+            else Log.Warning($"Cloud upload pending ({result.Status}): {result.ErrorMessage}");
+        }
+        catch (Exception e) when (e is OperationCanceledException or AggregateException)
+        {
+            Log.Warning("The cloud save did not reach the server before quitting (" + e.GetBaseException().Message + "); it is uploaded at the next start.");
+        }
+    }
+}

@@ -1,0 +1,305 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Storage.Module;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.CloudSave;
+
+/// <summary>
+/// Keeps one cloud copy of the whole local save, the synced storage's "playerSave" object: chooses
+/// between it and the local save at start and after every synchronisation, uploads changes on a
+/// schedule, and goes offline whenever the account, the play lease or the network is not there.
+/// </summary>
+public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveController
+{
+    /// <summary>The cloud copy: the whole local save at the last upload or download.</summary>
+    public sealed class FileBasedPrefsSaveRemote : StorageObject<FileBasedPrefsSaveRemote>
+    {
+        public FileBasedPrefsSaveFileModel? fileBasedPrefsSaveFile;
+    }
+
+    public const float ChangedSaveUploadDelaySeconds = 10f;
+    public const float UploadRetryIntervalSeconds = 60f;
+    public const float FocusUploadCooldownSeconds = 60f;
+    public const float MainMenuSaveIntervalSeconds = 300f;
+    public const string OtherOwnerPause = "Cloud save paused because the local save belongs to a different Nakama account.";
+
+    static readonly SemaphoreSlim displayNameUpdateGate = new(1, 1);
+
+    public static event Action? AvailabilityChanged;
+
+    bool isReady;
+    bool hasPendingSync;
+    string? platformLinkedUserId;
+    string? verifiedSwitchFromUserId;
+    public float initialLoadTimeoutSeconds = 30f;
+    Task? initialSaveTask;
+    bool dirty;
+    bool uploading;
+    Task? uploadTask;
+    Task<FlushResult>? flushTask;
+    CancellationToken suspensionUploadToken = new(canceled: true);
+    long revision;
+    float nextUploadTime;
+    float mainMenuSecondsSinceSave;
+    bool applicationPaused;
+    bool immediateUploadRequested;
+    string? loadedUserId;
+    FileBasedPrefsSaveRemote? remoteSave;
+    FileBasedPrefsSaveRemote? pendingSave;
+    FileBasedPrefsSaveFileModel? pendingSaveData;
+    string? pendingUserId;
+    int syncedEventPending;
+    int invalidatedEventPending;
+    bool reconcilingSync;
+    bool applyingPendingSync;
+    bool suppressUpdateSave;
+    bool uploadAfterStartup;
+    float lastUploadSuccessTime = float.NegativeInfinity;
+    JsonNode? knownRemoteJson;
+    bool displayNameSyncRequested;
+    string? syncedDisplayNameUserId;
+    string? syncedDisplayName;
+    bool quitFlushed;
+
+    public bool IsReady
+    {
+        get => isReady;
+        private set => SetAvailability(ref isReady, value);
+    }
+
+    public bool HasPendingSync
+    {
+        get => hasPendingSync;
+        private set => SetAvailability(ref hasPendingSync, value);
+    }
+
+    public bool IsOffline { get; private set; }
+
+    public string? LocalSaveUserId { get; private set; }
+
+    public string? InitialLoadFailure { get; private set; }
+
+    static void SetAvailability(ref bool flag, bool value)
+    {
+        if (flag == value) return;
+        flag = value;
+        AvailabilityChanged?.Invoke();
+    }
+
+    static float Now => Time.RealtimeSinceStartup;
+
+    bool SyncedEventPending
+    {
+        get => Volatile.Read(ref syncedEventPending) != 0;
+        set => Interlocked.Exchange(ref syncedEventPending, value ? 1 : 0);
+    }
+
+    bool InvalidatedEventPending
+    {
+        get => Volatile.Read(ref invalidatedEventPending) != 0;
+        set => Interlocked.Exchange(ref invalidatedEventPending, value ? 1 : 0);
+    }
+
+    static INakamaApiService? Api => DevozoVezarServices.TryGet(out INakamaApiService? api) ? api : null;
+
+    static IStorageService? Storage => StorageModule.TryGetApi(out IStorageService? storage) ? storage : null;
+
+    bool ReachesInternet => World.Services.Get<IConnectivity>() is not { State: ConnectivityState.Disconnected };
+
+    static GameDataManager? Root => GameDataManager.Instance;
+
+    static bool ReplacingSave => Root is { IsReplacingSave: true };
+
+    protected override DuplicatePolicy Duplicates => DuplicatePolicy.DestroyNewcomerComponent;
+
+    protected override void OnAwake() => World.Services.Set<ICloudSaveController>(this);
+
+    // ---- account checks -------------------------------------------------------------------------
+
+    bool HasLoadedAccount()
+    {
+        if (!AccountPlayLock.HasLease)
+        {
+            EnterOfflineMode();
+            return false;
+        }
+        if (!isReady) return false;
+        if (Api is { IsUserAuthenticated: true } api && string.Equals(api.UserId, loadedUserId, StringComparison.Ordinal)) return true;
+        IsReady = false;
+        dirty = false;
+        IsOffline = true;
+        Log.Warning("Cloud uploads disabled until the current account's save is loaded.");
+        return false;
+    }
+
+    /// <summary>The backend user id while the loaded save belongs to the signed-in account, else empty.</summary>
+    public string NakamaUserId =>
+        isReady && !InvalidatedEventPending && Api is { IsUserAuthenticated: true } api && !string.IsNullOrEmpty(api.UserId)
+        && string.Equals(api.UserId, LocalSaveUserId, StringComparison.Ordinal)
+            ? api.UserId!
+            : "";
+
+    public bool UploadBlockedBySync =>
+        hasPendingSync || reconcilingSync || applyingPendingSync || SyncedEventPending || InvalidatedEventPending
+        || initialSaveTask is { IsCompleted: false } || ReplacingSave;
+
+    public bool CanRetryInitialization =>
+        initialSaveTask is null or { IsCompleted: true } && !uploading && !reconcilingSync && !hasPendingSync && !applyingPendingSync;
+
+    public void EnterOfflineMode()
+    {
+        IsOffline = true;
+        IsReady = false;
+    }
+
+    // ---- the start ------------------------------------------------------------------------------
+
+    public void SetAccountBinding(string? linkedUserId, string? switchFromUserId)
+    {
+        platformLinkedUserId = linkedUserId;
+        verifiedSwitchFromUserId = switchFromUserId;
+    }
+
+    public IEnumerator InitManager(bool reconnecting)
+    {
+        IsReady = false;
+        InitialLoadFailure = null;
+        if (!CanRetryInitialization)
+        {
+            InitialLoadFailure = "The previous cloud request is still finishing. Please restart the game if it does not finish.";
+            yield break;
+        }
+        var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, AccountPlayLock.LeaseToken);
+        var attempt = new StartupLoadAttempt(source.Token, TimeSpan.FromSeconds(Math.Max(0.1f, initialLoadTimeoutSeconds)));
+        try
+        {
+            CancellationToken token = attempt.Token;
+            Task task = LoadInitialSaveAsync(token, reconnecting);
+            initialSaveTask = task;
+            StartupLoadAttempt.ObserveLateFailure(task);
+            while (!attempt.HasFinished(task)) yield return null;
+            if (!attempt.Succeeded(task))
+            {
+                IsReady = false;
+                InitialLoadFailure = attempt.FailureMessage("Cloud save download", task);
+                if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), "Cloud save download");
+            }
+        }
+        finally
+        {
+            attempt.Dispose();
+            source.Dispose();
+        }
+    }
+
+    public void OnStartupSaveCommitted()
+    {
+        if (!uploadAfterStartup) return;
+        uploadAfterStartup = false;
+        if (isReady) UpdateSave();
+    }
+
+    // ---- every frame ----------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (ReplacingSave) return;
+        if (InvalidatedEventPending)
+        {
+            InvalidatedEventPending = false;
+            remoteSave = null;
+            knownRemoteJson = null;
+            dirty = false;
+            EnterOfflineMode();
+        }
+        if (applicationPaused) return;
+        RestoreWhenRequested();
+        if (SyncedEventPending && isReady && !hasPendingSync && !uploading && !reconcilingSync)
+        {
+            SyncedEventPending = false;
+            _ = ReconcileSyncedSaveAsync();
+        }
+        if (hasPendingSync)
+        {
+            if (!ReachesInternet)
+            {
+                DropPendingSave();
+                EnterOfflineMode();
+            }
+            // A local save that wins settles the waiting copy at once (nothing is replaced); a cloud save that wins waits for the idle main menu.
+            if (hasPendingSync) CompletePendingSync(true);
+        }
+        if (isReady)
+        {
+            if (!ReachesInternet) EnterOfflineMode();
+            if (isReady) HasLoadedAccount();
+            if (isReady && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave && World.Services.Get<IUiDirector>() is { IsInMainMenu: true })
+            {
+                mainMenuSecondsSinceSave += Time.UnscaledDeltaTime;
+                if (mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds && !uploading && !immediateUploadRequested) SaveAndSyncNow();
+            }
+            else mainMenuSecondsSinceSave = 0f;
+        }
+        else mainMenuSecondsSinceSave = 0f;
+        if (dirty && !uploading) TryUpload();
+        SynchronizeDisplayNameAfterCloudSync();
+    }
+
+    void DropPendingSave()
+    {
+        HasPendingSync = false;
+        pendingSave = null;
+        pendingSaveData = null;
+    }
+
+    protected override void OnApplicationPause(bool paused) => applicationPaused = paused;
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused) return;
+        if (Now - lastUploadSuccessTime >= FocusUploadCooldownSeconds)
+        {
+            SaveAndSyncNow();
+            return;
+        }
+        suppressUpdateSave = true;
+        try { SaveToDisk(); }
+        finally { suppressUpdateSave = false; }
+    }
+
+    protected override void OnApplicationQuit() => FlushBeforeQuit();
+
+    protected override void OnDestroy()
+    {
+        IsReady = false;
+        if (StorageModule.TryGetApi(out IStorageService? storage) && storage is not null)
+        {
+            storage.OnSynced -= OnStorageSynced;
+            storage.OnStorageInvalidated -= OnStorageInvalidated;
+        }
+        if (ReferenceEquals(World.Services.Get<ICloudSaveController>(), this)) World.Services.Remove<ICloudSaveController>(this);
+        base.OnDestroy();
+    }
+
+    void OnStorageSynced() => SyncedEventPending = true;
+
+    void OnStorageInvalidated(IReadOnlyList<Type> invalidatedTypes) => InvalidatedEventPending = true;
+
+    // ---- JSON trees ---------------------------------------------------------------------------------
+
+    static JsonNode? ToJson(FileBasedPrefsSaveFileModel? model) =>
+        model is null ? null : JsonSerializer.SerializeToNode(model, SaveModelJson.Options);
+
+    static bool JsonEquals(JsonNode? left, JsonNode? right) =>
+        left is null || right is null ? left is null && right is null : JsonNode.DeepEquals(left, right);
+}

@@ -1,0 +1,68 @@
+using System.Text.Json.Nodes;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.CloudSave;
+
+/// <summary>The rules that decide between the local save and a downloaded one, read from their progress sections.</summary>
+public static class CloudSaveStamp
+{
+    /// <summary>Within this many seconds of play time the match counts decide first.</summary>
+    public const long PlayedTimeToleranceSeconds = 60;
+
+    public static long PlayedSeconds(JsonObject? progress) => Counter(progress, "TAT");
+
+    public static long PlayedMatches(JsonObject? progress) => Counter(progress, "APM");
+
+    static long Counter(JsonObject? progress, string key)
+    {
+        if (progress?[key] is not JsonValue value) return 0;
+        long read = value.TryGetValue(out long l) ? l : value.TryGetValue(out double d) && double.IsFinite(d) ? (long)d : 0;
+        return Math.Max(0, read);
+    }
+
+    public static string? Owner(JsonObject? progress) =>
+        progress?["SGUID"] is JsonValue v && v.TryGetValue(out string? id) ? id : null;
+
+    public static bool LocalHasMorePlayedTime(JsonObject? local, JsonObject? remote) => PlayedSeconds(local) > PlayedSeconds(remote);
+
+    /// <summary>The local save belongs to an account other than the signed-in one (and not to the one a verified switch left).</summary>
+    public static bool MustPreserveLocalSave(string? owner, string? userId, string? verifiedSwitchFromUserId) =>
+        !string.IsNullOrEmpty(owner) && !string.Equals(owner, userId, StringComparison.Ordinal)
+        && !string.Equals(owner, verifiedSwitchFromUserId, StringComparison.Ordinal);
+
+    /// <summary>True when the downloaded save replaces the local one.</summary>
+    /// <exception cref="ArgumentException">No account id.</exception>
+    public static bool ShouldUseRemote(JsonObject? local, JsonObject? remote, string? userId, bool hasRemote, bool preferLocalOnTie)
+    {
+        if (string.IsNullOrEmpty(userId)) throw new ArgumentException("Save selection requires an authenticated account.", nameof(userId));
+        string? owner = Owner(local);
+        if (!string.IsNullOrEmpty(owner) && !string.Equals(owner, userId, StringComparison.Ordinal)) return true;
+        if (!hasRemote) return false;
+        long localSeconds = PlayedSeconds(local), remoteSeconds = PlayedSeconds(remote);
+        long localMatches = PlayedMatches(local), remoteMatches = PlayedMatches(remote);
+        if (Math.Abs(remoteSeconds - localSeconds) <= PlayedTimeToleranceSeconds && remoteMatches != localMatches)
+            return remoteMatches > localMatches;
+        return preferLocalOnTie ? remoteSeconds > localSeconds : remoteSeconds >= localSeconds;
+    }
+
+    /// <summary>The owner to stamp on the save that runs after a choice, or null.</summary>
+    public static string? SelectedSaveOwner(JsonObject? selected, string userId, bool platformAccountLinked) =>
+        platformAccountLinked || string.Equals(Owner(selected), userId, StringComparison.Ordinal) ? userId : null;
+
+    /// <summary>The progress section of a model as JSON, or null.</summary>
+    public static JsonObject? ReadProgress(FileBasedPrefsSaveFileModel? save)
+    {
+        if (save?.StringData is not { } items) return null;
+        foreach (FileBasedPrefsSaveFileModel.StringItem? item in items)
+        {
+            if (item is null || item.Key != ProgressSave.SAVE_KEY || string.IsNullOrEmpty(item.Value)) continue;
+            try { return JsonNode.Parse(item.Value) as JsonObject; }
+            catch (System.Text.Json.JsonException) { return null; }
+        }
+        return null;
+    }
+
+    public static bool HasSaveData(FileBasedPrefsSaveFileModel? save) =>
+        save is not null && (save.BoolData is { Length: > 0 } || save.FloatData is { Length: > 0 } || save.StringData is { Length: > 0 } || save.IntData is { Length: > 0 });
+}

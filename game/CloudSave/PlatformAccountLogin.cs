@@ -1,0 +1,131 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.CloudSave;
+
+/// <summary>Links the games sign-in's identity to the signed-in account, or tells it is already another account's.</summary>
+public interface IPlatformAccountLinks
+{
+    Task<bool> IsLinkedAsync(INakamaApiService api, CancellationToken cancellationToken);
+    Task<LinkResult> LinkAsync(INakamaApiService api, CancellationToken cancellationToken);
+
+    /// <summary>A fresh credential of the games sign-in for the server; null when it gives none.</summary>
+    Task<string?> PlatformTokenAsync(CancellationToken cancellationToken);
+}
+
+/// <summary>
+/// Ties the device account to the player's games sign-in during the start-up: links the identity
+/// when no account has it, and when another account owns it, switches the session to that account
+/// after keeping a copy of the local save.
+/// </summary>
+public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
+{
+    string providerName = "";
+    bool sessionChangeRequested;
+    bool verifyingLinkedAccount;
+
+    public string? LinkedUserId { get; private set; }
+
+    public string? VerifiedSwitchFromUserId { get; private set; }
+
+    public bool RequiresFreshSession => sessionChangeRequested;
+
+    public bool SessionChangeRequested => sessionChangeRequested;
+
+    public bool HasLinkedAccount => !string.IsNullOrEmpty(LinkedUserId);
+
+    /// <summary>The linking in use; the facade's own when the run registered none.</summary>
+    IPlatformAccountLinks Links => DevozoVezarServices.TryGet(out IPlatformAccountLinks? links) && links is not null ? links : FacadeLinks.Instance;
+
+    public void Remove() => Destroy(this);
+
+    Task<bool> IPlatformSignIn.SignInAsync(IBackendApi api, CancellationToken cancellationToken) =>
+        DevozoVezarServices.TryGet(out INakamaApiService? facade) && facade is not null
+            ? SignInAsync(facade, cancellationToken)
+            : Task.FromResult(true);
+
+    /// <summary>True when the start-up may go on with the session now installed, false when it must play locally.</summary>
+    public async Task<bool> SignInAsync(INakamaApiService api, CancellationToken cancellationToken)
+    {
+        providerName = "Google Play Games";
+        try
+        {
+            if (!api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames)) return true;
+            string? previous = api.UserId;
+            bool linked = await Links.IsLinkedAsync(api, cancellationToken);
+            cancellationToken.ThrowIfCancellationRequested();
+            if (!string.Equals(api.UserId, previous, StringComparison.Ordinal)) return false;
+            if (!linked)
+            {
+                LinkResult result = await Links.LinkAsync(api, cancellationToken);
+                cancellationToken.ThrowIfCancellationRequested();
+                if (!string.Equals(api.UserId, previous, StringComparison.Ordinal)) return false;
+                switch (result)
+                {
+                    case LinkResult.Success:
+                        LinkedUserId = previous;
+                        return true;
+                    case LinkResult.Fail:
+                        Log.Warning(providerName + " account link failed.");
+                        return true;
+                    case LinkResult.Cancel:
+                        return true;
+                }
+            }
+            verifyingLinkedAccount = true;
+            string token = await Links.PlatformTokenAsync(cancellationToken) ?? "";
+            cancellationToken.ThrowIfCancellationRequested();
+            Session? session = await api.AuthenticateWithPlatformAsync(NakamaLoginType.GooglePlayGames, token, cancellationToken);
+            cancellationToken.ThrowIfCancellationRequested();
+            if (session is null || string.IsNullOrEmpty(session.UserId) || string.IsNullOrEmpty(session.Token)
+                || !string.Equals(api.UserId, previous, StringComparison.Ordinal)) return false;
+            if (!string.Equals(session.UserId, previous, StringComparison.Ordinal))
+            {
+                await SwitchSessionAsync(api, session, cancellationToken);
+                if (linked) VerifiedSwitchFromUserId = previous;
+            }
+            LinkedUserId = session.UserId;
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} account verified; switched: {1}", providerName,
+                !string.Equals(api.UserId, previous, StringComparison.Ordinal)));
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, providerName + " sign-in");
+            return !(sessionChangeRequested || verifyingLinkedAccount || cancellationToken.IsCancellationRequested);
+        }
+    }
+
+    /// <summary>Installs <paramref name="session"/> in the facade, after a copy of the local save was kept.</summary>
+    public async Task SwitchSessionAsync(INakamaApiService api, Session session, CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        FileBasedPrefs.SavePreCloudSnapshot();
+        sessionChangeRequested = true;
+        api.Reset();
+        api.SaveSessionInfo(session);
+        NakamaInitEventArgs result = await api.InitializeAsync(cancellationToken);
+        cancellationToken.ThrowIfCancellationRequested();
+        if (!result.IsSuccess || !string.Equals(api.UserId, session.UserId, StringComparison.Ordinal))
+            throw new InvalidOperationException("Nakama account switch could not be completed.");
+    }
+
+    sealed class FacadeLinks : IPlatformAccountLinks
+    {
+        public static readonly FacadeLinks Instance = new();
+
+        public Task<bool> IsLinkedAsync(INakamaApiService api, CancellationToken cancellationToken) => api.IsLinkedAsync(NakamaLoginType.GooglePlayGames, cancellationToken);
+
+        public Task<LinkResult> LinkAsync(INakamaApiService api, CancellationToken cancellationToken) => api.LinkAccountAsync(NakamaLoginType.GooglePlayGames, cancellationToken);
+
+        public Task<string?> PlatformTokenAsync(CancellationToken cancellationToken) => Task.FromResult<string?>(null);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Online.Login;
+using Bastionfray.Game.Screens.Framework;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game;
+
+/// <summary>
+/// A small "Offline" mark in the main menu's corner while the game has no session with its
+/// server; each return to the main menu also lets the login try again at once.
+/// </summary>
+internal sealed class OfflineMark : Behaviour
+{
+    public const string Text = "Offline";
+    public const int SortingOrder = 900;
+
+    SceneObject? m_Mark;
+    bool m_WasInMenu;
+
+    public bool IsShowing => m_Mark is { IsAlive: true, ActiveSelf: true };
+
+    protected override void Start()
+    {
+        Canvas canvas = Canvas.CreateRoot("OfflineMarkCanvas", SortingOrder);
+        canvas.Transform.SetParent(Transform, false);
+        Label label = UiBuild.Text(canvas.Transform, "OfflineMark", Text, 34f, Color.FromBytes(255, 210, 120), Alignment.MiddleLeft);
+        UiBuild.Place(label.RectTransform, new Vector2(0f, 1f), new Vector2(220, 60), new Vector2(130, -150));
+        m_Mark = label.SceneObject;
+        m_Mark.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        BackendLogin? login = World.Services.Get<BackendLogin>();
+        bool inMenu = LoadingManager.IsLoadingComplete && World.Services.Get<IUiDirector>() is { IsInMainMenu: true };
+        if (inMenu && !m_WasInMenu) login?.RetrySoon();
+        m_WasInMenu = inMenu;
+        bool show = inMenu && login is { IsLoggedIn: false };
+        if (m_Mark is { IsAlive: true } mark && mark.ActiveSelf != show) mark.SetActive(show);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Server.Hosting;
+using Microsoft.Data.Sqlite;
+
+namespace Bastionfray.App.Tests;
+
+/// <summary>
+/// Two data folders, one standalone server and one games sign-in identity (the same key and player
+/// in both config folders): the devices share the account's cloud save, one at a time.
+/// </summary>
+public sealed class CloudSaveRunTests : IAsyncLifetime
+{
+    const string Product = "bastionfray.gems.tiny";
+    const string Blocked = "Account already in use";
+
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+    readonly string m_Key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+    GameServer? m_Server;
+
+    string Url => m_Server!.Address;
+
+    string Database => Path.Combine(m_Dir, "server", "server.db");
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(m_Dir);
+        m_Server = await GameServer.StartAsync(new GameServerOptions
+        {
+            DataFolder = Path.Combine(m_Dir, "server"),
+            Listen = "127.0.0.1:" + FreePort().ToString(CultureInfo.InvariantCulture),
+            TrustedProviderKey = m_Key,
+        }, CancellationToken.None);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (m_Server is { } server)
+        {
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await server.StopAsync(bound.Token);
+            await server.DisposeAsync();
+        }
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A device: its data folder, and a config folder holding the shared sign-in identity.</summary>
+    string Device(string name)
+    {
+        string config = Path.Combine(m_Dir, name + "-config");
+        if (!Directory.Exists(config))
+        {
+            Directory.CreateDirectory(config);
+            foreach ((string file, string text) in (ReadOnlySpan<(string, string)>)[
+                         (DesktopGamesSignIn.KeyFileName, m_Key), (DesktopGamesSignIn.PlayerFileName, "desktop-cloudsave-test")])
+            {
+                string path = Path.Combine(config, file);
+                File.WriteAllText(path, text);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+        }
+        return Path.Combine(m_Dir, name);
+    }
+
+    string[] Args(string device, params string[] extra) =>
+        ["--headless", "--realtime", "--data-dir", device, "--config-dir", device + "-config", "--server", Url, .. extra];
+
+    AppProcess.Running Start(string device, bool buying = false) =>
+        new("dotnet", [AppProcess.AppDll, .. Args(device)], new Dictionary<string, string?>
+        {
+            ["BASTIONFRAY_NETWORK"] = "online",
+            ["BASTIONFRAY_SCRIPTED_PURCHASE"] = buying ? Product : null,
+        });
+
+    (int Code, string Output, string Log) Play(string device, int frames)
+    {
+        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, .. Args(device, "--frames", frames.ToString(CultureInfo.InvariantCulture))],
+            TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online" });
+        return (code, output, File.ReadAllText(Path.Combine(device, "Player.log")));
+    }
+
+    static int Gems(string device) =>
+        AppProcess.SavedSection<InventoryData>(device, InventoryData.SAVE_KEY).SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Gems);
+
+    /// <summary>The gems of every account's "playerSave" object on the server that holds a save.</summary>
+    List<int> ServerGems()
+    {
+        var gems = new List<int>();
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Database, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT data FROM synced_storage_objects WHERE key = 'playerSave'";
+        using SqliteDataReader reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (JsonNode.Parse(reader.GetString(0))?["fileBasedPrefsSaveFile"] is not JsonObject save) continue;
+            string? inventory = save["StringData"]?.AsArray().FirstOrDefault(i => (string?)i?["Key"] == InventoryData.SAVE_KEY)?["Value"]?.GetValue<string>();
+            JsonNode? items = inventory is null ? null : JsonNode.Parse(inventory)?["SI"];
+            gems.Add(items?[((int)InventoryItemType.Gems).ToString(CultureInfo.InvariantCulture)]?.GetValue<int>() ?? 0);
+        }
+        return gems;
+    }
+
+    static void Buy(AppProcess.Running game)
+    {
+        Assert.True(game.WaitUntil(() => game.Output.Contains("Scripted purchase 1 of " + Product + ": granted", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+            "nothing was bought\n" + game.Output);
+    }
+
+    static void Quit(AppProcess.Running game)
+    {
+        game.Signal(AppProcess.SIGTERM);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+    }
+
+    [SkippableFact]
+    public void ADevicesGain_ReachesTheOtherDevice_WhichIsStoppedWhileTheFirstPlays_AndQuitsCleanly()
+    {
+        SkipWithoutScripts();
+        string a = Device("a"), b = Device("b");
+        using (AppProcess.Running first = Start(a, buying: true))
+        {
+            Buy(first);
+            Quit(first);
+            Assert.Contains("Cloud save uploaded before quitting.", first.Output, StringComparison.Ordinal);
+        }
+        int gained = Gems(a);
+        Assert.True(gained > 0, "the purchase left no gems in the save");
+
+        using (AppProcess.Running again = Start(a))
+        {
+            // A device with a save starts on it at once and takes the lease at its cloud step, before the name goes to the account.
+            Assert.True(again.WaitUntil(() => again.Output.Contains("The player's name reached the account.", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+                again.Output);
+            var blocked = Play(b, 3000);
+            Assert.True(blocked.Code == 0, blocked.Output);
+            Assert.Contains(Blocked, blocked.Log, StringComparison.Ordinal);
+            Assert.Contains("Google Play Games account verified; switched: True", blocked.Log, StringComparison.Ordinal);
+            Assert.DoesNotContain("Loading complete.", blocked.Log, StringComparison.Ordinal);
+            Quit(again);
+        }
+
+        var second = Play(b, 900);
+
+        Assert.True(second.Code == 0, second.Output);
+        Assert.DoesNotContain(Blocked, second.Log, StringComparison.Ordinal);
+        Assert.Equal(gained, Gems(b));
+        Assert.All(ServerGems(), g => Assert.Equal(gained, g));
+        Assert.DoesNotContain(m_Key, second.Log + second.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void AGainKilledRightAfter_IsOnDisk_AndReachesTheServerAtTheNextStart()
+    {
+        SkipWithoutScripts();
+        string a = Device("a");
+        using (AppProcess.Running first = Start(a, buying: true))
+        {
+            Assert.True(first.WaitUntil(() => first.Output.Contains("Scripted purchase 3 of " + Product + ": granted", StringComparison.Ordinal),
+                TimeSpan.FromSeconds(90)), "nothing was bought\n" + first.Output);
+            first.Kill();
+        }
+        int onDisk = Gems(a);
+        Assert.True(onDisk > 0, "the gain is not on disk");
+
+        using AppProcess.Running next = Start(a);
+        Assert.True(next.WaitUntil(() => next.Output.Contains("Loading complete.", StringComparison.Ordinal) && ServerGems().Contains(onDisk),
+            TimeSpan.FromSeconds(90)), $"the server holds {string.Join(", ", ServerGems())} gems, not {onDisk}\n{next.Output}");
+        Quit(next);
+    }
+
+    [Fact]
+    public void ALocalSaveOfAnotherAccount_PausesTheCloudSave_AndNothingIsUploaded()
+    {
+        string c = Device("c");
+        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--frames", "300", "--offline", "--data-dir", c],
+            TimeSpan.FromSeconds(120));
+        Assert.True(code == 0, output);
+        StampOwner(c, "an-account-of-another-server");
+
+        var run = Play(c, 900);
+
+        Assert.True(run.Code == 0, run.Output);
+        Assert.Contains("Cloud save paused because the local save belongs to a different Nakama account.", run.Log, StringComparison.Ordinal);
+        Assert.Empty(ServerGems());
+        Assert.Equal("an-account-of-another-server", AppProcess.SavedSection<ProgressSave>(c, ProgressSave.SAVE_KEY).SaveGameUserId);
+    }
+
+    /// <summary>Marks the save of <paramref name="device"/> (and its backup) as the save of <paramref name="owner"/>.</summary>
+    static void StampOwner(string device, string owner)
+    {
+        foreach (string name in (string[])[FileBasedPrefs.SaveFileName, FileBasedPrefs.SaveFileNameBackup])
+        {
+            string path = Path.Combine(device, name);
+            if (!File.Exists(path)) continue;
+            FileBasedPrefsSaveFileModel save = SaveFileFormat.Deserialize(File.ReadAllBytes(path))!;
+            FileBasedPrefsSaveFileModel.StringItem progress = save.StringData.Single(i => i.Key == ProgressSave.SAVE_KEY);
+            JsonObject json = JsonNode.Parse(progress.Value)!.AsObject();
+            json["SGUID"] = owner;
+            progress.Value = json.ToJsonString();
+            File.WriteAllBytes(path, SaveFileFormat.Serialize(save));
+        }
+    }
+
+    static void SkipWithoutScripts()
+    {
+#if !DEBUG
+        Skip.If(true, "a release build has no scripted purchases to gain with.");
+#endif
+    }
+
+    static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,108 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Tests.Startup;
+
+namespace Bastionfray.Game.Tests.CloudSave;
+
+/// <summary>
+/// A started game on the offline road, then the play lease and the cloud save on stand-ins of the
+/// facade, the presence service and the synced storage that answer as the test scripts them.
+/// </summary>
+internal sealed class CloudSaveFixture : IDisposable
+{
+    public const string UserId = "user-1";
+
+    readonly IDisposable m_Scope;
+    public readonly StartupFixture Game;
+    public readonly List<double> Pings = new();
+    public readonly List<(double At, CloudSaveManager.FileBasedPrefsSaveRemote Object)> Flushes = new();
+    public readonly Queue<FlushResult> FlushAnswers = new();
+    public readonly CloudSaveManager.FileBasedPrefsSaveRemote Remote = new();
+    public readonly StopPrompt Prompt = new(showWithoutWindow: true);
+    public readonly PlaceholderUiDirector Director = new();
+
+    /// <summary>The handler the cloud save gave the storage for its synchronisations.</summary>
+    public OnSyncedDelegate? Synced;
+
+    /// <summary>Pings get no answer (each check then runs into its time-out).</summary>
+    public bool Unanswered;
+
+    public Func<PresencePingResult> Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Ok, NextPingInSeconds = 30 };
+
+    public CloudSaveFixture()
+    {
+        m_Scope = DevozoVezarServices.UseIsolatedScope();
+        ServiceScope backend = DevozoVezarServices.Current;
+        backend.Add(InterfaceFake<INakamaApiService>.Create().Fake
+            .On("get_UserId", _ => UserId).On("get_IsUserAuthenticated", _ => true).Proxy());
+        backend.Add(InterfaceFake<IPresenceService>.Create().Fake.On("PingNowAsync", _ =>
+        {
+            Pings.Add(Time.RealtimeSinceStartupAsDouble);
+            if (Unanswered) return new TaskCompletionSource<Result<PresencePingResult?, PresenceError>>().Task;
+            return Task.FromResult<Result<PresencePingResult?, PresenceError>>(Presence());
+        }).Proxy());
+        backend.Add(InterfaceFake<IAccountService>.Create().Fake.On("UpdateDisplayNameAsync", _ => Task.CompletedTask).Proxy());
+        backend.Add(InterfaceFake<IStorageService>.Create().Fake
+            .On("EnsureSyncedAsync", _ => Task.CompletedTask)
+            .On("WaitUntilSyncedAsync", _ => Task.FromResult(SyncWaitResult.Synced))
+            .On("LoadAsync", _ => Task.FromResult(Remote))
+            .On("Flush", args =>
+            {
+                var obj = (CloudSaveManager.FileBasedPrefsSaveRemote)args[0]!;
+                Flushes.Add((Time.RealtimeSinceStartupAsDouble, obj));
+                return Task.FromResult(FlushAnswers.TryDequeue(out FlushResult? answer) ? answer : new FlushResult { Status = FlushStatus.Success });
+            })
+            .On("add_OnSynced", args => Synced = (OnSyncedDelegate)args[0]!).On("remove_OnSynced", _ => Synced = null)
+            .On("add_OnStorageInvalidated", _ => null).On("remove_OnStorageInvalidated", _ => null)
+            .Proxy());
+        Game = new StartupFixture(configure: s =>
+        {
+            s.Set<IConnectivity>(new ScriptedConnectivity(ConnectivityState.Connected));
+            s.Set<IStopPrompt>(Prompt);
+            s.Set<IUiDirector>(Director);
+        });
+        Game.RunUntilLoaded();
+    }
+
+    public AccountPlayLock Lease { get; private set; } = null!;
+
+    public CloudSaveManager Cloud { get; private set; } = null!;
+
+    public double Now => Game.Now;
+
+    /// <summary>Adds the lease and takes it.</summary>
+    public void TakeLease()
+    {
+        MainThread.Enqueue(() => Lease = AccountPlayLock.GetOrCreate(new SceneObject("Lease")));
+        Assert.True(Game.RunUntil(() => AccountPlayLock.HasLease, 60), "the lease was not taken");
+    }
+
+    /// <summary>The lease, the cloud save and its start, until it is ready.</summary>
+    public void StartCloud()
+    {
+        TakeLease();
+        MainThread.Enqueue(() => Cloud = new SceneObject("Cloud").AddComponent<CloudSaveManager>());
+        Game.Frame();
+        Cloud.StartRoutine(Cloud.InitManager(false));
+        Assert.True(Game.RunUntil(() => Cloud.IsReady, 600), "the cloud save did not start: " + Cloud.InitialLoadFailure);
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        m_Scope.Dispose();
+    }
+}
+
+internal static class InterfaceFakeExtensions
+{
+    public static T Proxy<T>(this InterfaceFake<T> fake) where T : class => (T)(object)fake;
+}

@@ -1,0 +1,175 @@
+using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Engine;
+using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.Tests.CloudSave;
+
+public sealed class CloudSaveStampTests
+{
+    static JsonObject Progress(long seconds, long matches, string? owner = null) =>
+        new() { ["TAT"] = seconds, ["APM"] = matches, ["SGUID"] = owner };
+
+    [Theory]
+    // Within 60 s of play the match count decides; beyond it the play time does.
+    [InlineData(1000, 10, 1060, 9, false, false)]
+    [InlineData(1000, 10, 1061, 9, false, true)]
+    [InlineData(1000, 9, 1040, 10, true, true)]
+    // Equal saves: the cloud's at start, the local one after a synchronisation.
+    [InlineData(500, 3, 500, 3, false, true)]
+    [InlineData(500, 3, 500, 3, true, false)]
+    [InlineData(-20, 0, 0, 0, true, false)]
+    public void ShouldUseRemote_FollowsPlayTimeAndMatches(long localSeconds, long localMatches, long remoteSeconds, long remoteMatches, bool preferLocal, bool remoteWins)
+    {
+        Assert.Equal(remoteWins, CloudSaveStamp.ShouldUseRemote(Progress(localSeconds, localMatches, "me"), Progress(remoteSeconds, remoteMatches), "me", true, preferLocal));
+    }
+
+    [Fact]
+    public void TheOwnerAndTheMissingCloudSave_DecideBeforeThePlayTime()
+    {
+        Assert.True(CloudSaveStamp.ShouldUseRemote(Progress(9000, 90, "someone-else"), null, "me", false, false));
+        Assert.False(CloudSaveStamp.ShouldUseRemote(Progress(0, 0), null, "me", false, false));
+        Assert.Throws<ArgumentException>(() => CloudSaveStamp.ShouldUseRemote(null, null, "", true, false));
+        Assert.True(CloudSaveStamp.MustPreserveLocalSave("someone-else", "me", null));
+        Assert.False(CloudSaveStamp.MustPreserveLocalSave("someone-else", "me", "someone-else"));
+        Assert.False(CloudSaveStamp.MustPreserveLocalSave(null, "me", null));
+    }
+}
+
+/// <summary>The cloud save controller and the play lease over stand-ins, on the game's real-time clock.</summary>
+public sealed class CloudSaveTests
+{
+    static void Change() => FileBasedPrefs.ManualySave(false);
+
+    [Fact]
+    public void TwoChangesThreeSecondsApart_AreOneUpload_TenSecondsAfterTheFirst_AndARefusedUploadIsRetriedAfterAMinute()
+    {
+        using var f = new CloudSaveFixture();
+        f.StartCloud();
+        // The start's own upload of the local save, ten seconds after the choice.
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 1, 11 * 60), "the local save was not uploaded after the start");
+        f.Game.Host.RunSeconds(15f);
+
+        double first = f.Now;
+        Change();
+        f.Game.Host.RunSeconds(3f);
+        Change();
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 2, 20 * 60));
+        Assert.InRange(f.Flushes[1].At - first, 9.9, 10.2);
+        f.Game.Host.RunSeconds(15f);
+        Assert.Equal(2, f.Flushes.Count);
+
+        f.FlushAnswers.Enqueue(new FlushResult { Status = FlushStatus.SequenceOutOfOrder, ErrorMessage = "the server holds sequence 7" });
+        Change();
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 3, 11 * 60));
+        double refused = f.Flushes[2].At;
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 4, 70 * 60));
+        Assert.InRange(f.Flushes[3].At - refused, 59.9, 60.2);
+        Assert.Contains("Cloud upload pending (SequenceOutOfOrder): the server holds sequence 7", f.Game.Warnings);
+        Assert.NotNull(f.Flushes[3].Object.fileBasedPrefsSaveFile);
+    }
+
+    /// <summary>With the renewal unanswered, the lease's token ends a quarter second before the lease.</summary>
+    [Theory]
+    [InlineData(0, 20f, 18f)]
+    [InlineData(120, 60f, 58f)]
+    [InlineData(1, 1f, 1f)]
+    public void TheServersHint_SetsTheLeaseAndItsRenewal(long hint, float lease, float renewal)
+    {
+        using var f = new CloudSaveFixture();
+        f.Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Ok, NextPingInSeconds = hint };
+        f.TakeLease();
+        CancellationToken token = AccountPlayLock.LeaseToken;
+        double taken = f.Pings[0];
+        f.Unanswered = true;
+
+        Assert.True(f.Game.RunUntil(() => token.IsCancellationRequested, (int)(lease * 60) + 10));
+        Assert.InRange(f.Now - taken, lease - 0.25 - 0.05, lease - 0.25 + 0.05);
+        Assert.True(f.Game.RunUntil(() => f.Pings.Count > 1, (int)(renewal * 60) + 10));
+        Assert.InRange(f.Pings[1] - taken, renewal - 0.05, renewal + 0.05);
+    }
+
+    /// <summary>The local save with its play time set to <paramref name="seconds"/>.</summary>
+    static FileBasedPrefsSaveFileModel PlayedFor(long seconds)
+    {
+        FileBasedPrefsSaveFileModel model = SaveFileValidation.Clone(FileBasedPrefs.LatestData!);
+        FileBasedPrefsSaveFileModel.StringItem progress = model.StringData.Single(i => i.Key == "PSK");
+        JsonObject json = JsonNode.Parse(progress.Value)!.AsObject();
+        json["TAT"] = seconds;
+        progress.Value = json.ToJsonString();
+        return model;
+    }
+
+    [Fact]
+    public void ACloudCopyThatWinsAfterASync_WaitsOutsideTheMainMenu_WithUploadsHeld_AndReplacesTheSaveInTheIdleMenu()
+    {
+        using var f = new CloudSaveFixture();
+        f.StartCloud();
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 1, 11 * 60));
+        f.Director.InitUI(true);
+        f.Remote.fileBasedPrefsSaveFile = PlayedFor(5000);
+        f.Synced!();
+        f.Game.Frame(5);
+        Assert.True(f.Cloud.HasPendingSync);
+        Change();
+        f.Game.Host.RunSeconds(15f);
+        Assert.Single(f.Flushes);
+        Assert.NotEqual(5000, CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)));
+
+        f.Director.InitUI(false);
+        Assert.True(f.Game.RunUntil(() => !f.Cloud.HasPendingSync && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady, 20 * 60));
+
+        Assert.InRange(CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)), 5000, 5030);
+        Assert.True(File.Exists(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName)));
+    }
+
+    [Fact]
+    public void TwoManualRestoresInARow_BringBackTheSaveThatRanBeforeTheFirst_AndARestoreWaitsForTheIdleMenu()
+    {
+        using var f = new CloudSaveFixture();
+        f.StartCloud();
+        static long Played() => CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData));
+        bool Idle() => GameDataManager.Instance is { IsReplacingSave: false } && LoadingManager.IsLoadingComplete;
+        f.Director.InitUI(true);
+        Assert.False(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
+
+        f.Director.InitUI(false);
+        FileBasedPrefsSaveFileModel kept = PreCloudSaveBackup.Load(f.Game.DataDir, PreCloudSaveBackup.LatestFileName);
+        kept.StringData.Single(i => i.Key == "PSK").Value = PlayedFor(700).StringData.Single(i => i.Key == "PSK").Value;
+        PreCloudSaveBackup.Create(f.Game.DataDir, kept);
+        long before = Played();
+
+        Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
+        Assert.True(f.Game.RunUntil(Idle, 20 * 60));
+        Assert.InRange(Played(), 700, 720);
+        Assert.True(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
+        Assert.True(f.Game.RunUntil(Idle, 20 * 60));
+        Assert.InRange(Played(), before, before + 20);
+    }
+
+    [Fact]
+    public void AConflict_StopsTimeInputAndSaving_ShowsWhy_AndItsButtonQuits_WithTheSaveWritten()
+    {
+        using var f = new CloudSaveFixture();
+        f.StartCloud();
+        f.Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Conflict };
+        int writes = f.Game.SaveWrites.Count;
+
+        Assert.True(f.Game.RunUntil(() => AccountPlayLock.IsBlocked, 40 * 60));
+        f.Game.Frame(5);
+
+        Assert.True(f.Game.SaveWrites.Count > writes, "the save was not written before the stop");
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(GameDataManager.Instance!.BLOCK_STATE);
+        Assert.False(f.Cloud.IsReady);
+        Assert.True(f.Prompt.IsShowing);
+        Assert.Equal(AccountPlayLock.Message, f.Prompt.Message);
+        Assert.False(f.Game.Host.QuitRequested);
+        f.Prompt.CloseButton!.OnClick.Invoke();
+        Assert.True(f.Game.Host.QuitRequested);
+    }
+}
