@@ -15,6 +15,7 @@ using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Analytics;
+using Bastionfray.Game.Meta.Analytics.Parameters;
 using Bastionfray.Game.Meta.Progression;
 using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;
@@ -52,6 +53,7 @@ internal static class GameWiring
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
         OnlinePlatform.Install();
+        ZoParamsBridge.Install();
         RequestProfiling.Install();
         EnginePlatformSignIn.Install();
         DesktopKeychain.Install();

@@ -118,4 +118,25 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(segment is null ? 1 : 0, f.CorruptFiles(DravelleManager.FileName).Length);
         Assert.Equal(segment is null ? 1 : 0, f.Warnings.Count(w => w.Contains(DravelleManager.FileName + " could not be read", StringComparison.Ordinal)));
     }
+    [Theory]
+    [InlineData(new[] { 0.0 }, 1, 0)]
+    [InlineData(new[] { 0.0, 0.2, 0.5 }, 1, 0)]
+    [InlineData(new[] { 0.0, 3.0 }, 2, 3)]
+    [InlineData(new[] { 0.0, 1.0, 1.1, 8.0 }, 3, 7)]
+    [InlineData(new[] { 0.0, 2.0, 2.5 }, 2, 0)]
+    public void Launches_CountActiveDays_AndTheGapToTheLastActiveDay(double[] launchDays, int activityDays, int lastActiveSince)
+    {
+        var clock = new Engine.ManualDeviceClock(new DateTime(2026, 3, 1, 0, 30, 0, DateTimeKind.Utc));
+        Engine.DeviceClock.Source = clock;
+        DateTime start = clock.UtcNow;
+        var storage = new AnalyticsStorage();
+        foreach (double day in launchDays)
+        {
+            clock.Set(start + TimeSpan.FromDays(day));
+            storage = new AnalyticsStorage();
+            storage.CountAppLaunch();
+        }
+
+        Assert.Equal((launchDays.Length, activityDays, lastActiveSince), (storage.GetAppLaunchCount(), storage.GetActivityDays(), storage.GetLastActiveSince()));
+    }
 }
