@@ -17,4 +17,7 @@ public sealed class SdkSettings
 
     /// <summary>Simulated rewarded videos can be shown.</summary>
     public bool RewardedVideosAvailable { get; set; } = true;
+
+    /// <summary>False makes every interstitial fail to show, as without a loaded ad.</summary>
+    public bool InterstitialsAvailable { get; set; } = true;
 }

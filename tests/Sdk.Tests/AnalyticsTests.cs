@@ -86,9 +86,43 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal("shop_gems_rv", closed!.AdTag);
         Assert.True(closed.AdReward);
         Assert.Equal([true, false, true], availability);
-        bool? interstitial = null;
-        DevozoVezar.ShowInterstitial(s => interstitial = s, false, "LevelEnd");
-        Assert.False(interstitial);
+    }
+
+    [Theory]
+    [InlineData(false, true, false, true)]
+    [InlineData(true, true, false, false)]
+    [InlineData(true, true, true, true)]
+    [InlineData(false, false, false, false)]
+    public void AnInterstitial_IsACardUntilThePlayerClosesIt_AndIsRefusedToPremiumPlayersOrWhenNoneIsLoaded(
+        bool premium, bool available, bool ignoreConditions, bool shows)
+    {
+        f.StartSdk();
+        f.Sdk.Settings.InterstitialsAvailable = available;
+        if (premium) f.Sdk.Premium.SetPremiumPeriod(true);
+        var dismissed = new List<string?>();
+        AnalyticsManager.OnInterstitialDismissedEvent += c => dismissed.Add(c.AdTag);
+        bool? result = null;
+
+        DevozoVezar.ShowInterstitial(s => result = s, ignoreConditions, "LevelEnd");
+        f.Frame();
+
+        SimulatedInterstitial? card = f.Sdk.Ads.ShownInterstitial;
+        Assert.Equal(shows, card is not null);
+        if (!shows)
+        {
+            Assert.False(result);
+            return;
+        }
+        Assert.Null(result);
+        bool? second = null;
+        DevozoVezar.ShowInterstitial(s => second = s, ignoreConditions, "LevelEnd");
+        f.Frame();
+        Assert.False(second);
+        card!.CloseButton!.Press();
+        Assert.True(result);
+        Assert.Equal(["LevelEnd"], dismissed);
+        Assert.Null(f.Sdk.Ads.ShownInterstitial);
+        Assert.Equal(1, f.Sdk.Storage.GetShowInterstitialCount());
     }
 
     [Fact]
