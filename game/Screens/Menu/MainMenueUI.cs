@@ -174,6 +174,13 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             FloatingText("YouAreInCastleEdit");
             return;
         }
+        // Past the castle tutorial a match needs the network.
+        if (TutorialManager.Instance is { } tutorials && tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE)
+            && Devices.Connectivity.State == ConnectivityState.Disconnected)
+        {
+            FloatingText("NoConnectionPleaseConnectToTheInternet");
+            return;
+        }
         if (Use_Booster) OWKEventManager.TriggerEventWithID(EventName.OpenStartLevelUI, 0);
         else OWKEventManager.TriggerEvent(EventName.StartMatch);
     }
