@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.DailyChests;
@@ -37,6 +39,8 @@ public static class WinChestTemplate
         tap.TargetGraphic = icon;
         DailyChestUIElement element = icon.SceneObject.AddComponent<DailyChestUIElement>();
         element.IconImage = icon;
+        UIAudioEvent sound = icon.SceneObject.AddComponent<UIAudioEvent>();
+        tap.OnClick.AddListener(() => sound.PlaySound(AudioManager.SoundType.Button_Click));
 
         UiImage counter = UiBuild.Image(root.Transform, "WinsCounterGroup", Pill, UiBuild.Rounded);
         UiBuild.Place(counter.RectTransform, new Vector2(0.5f, 0.14f), new Vector2(230, 90));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
@@ -36,7 +37,10 @@ public sealed class WinChestMenuTests
         Assert.Equal(needed.ToString(CultureInfo.InvariantCulture), menu.remainingWinsText!.Text);
         Assert.Equal(LocaHelper.GetPhrase(needed == 1 ? "WinToClaim" : "WinsToClaim"), menu.remainingWinsDescriptionText!.Text);
         Assert.NotEqual("WinsToClaim", menu.remainingWinsDescriptionText.Text);
+        AudioManager audio = AudioManager.Instance!;
+        int playingBefore = audio.SFXPool.Count(s => s.IsPlaying);
         menu.chestElement!.GetComponent<Button>()!.Press();
+        Assert.Equal(playingBefore + 1, audio.SFXPool.Count(s => s.IsPlaying));
         bool shook = false;
         for (int i = 0; i < 20 && !shook; i++)
         {
