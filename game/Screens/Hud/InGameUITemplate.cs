@@ -63,6 +63,7 @@ public static class InGameUITemplate
         BuildCancelShot(hud, t);
         hud.dragonFlightHud = BuildDragonFlight(t);
         hud.AimingHint = BuildAimingHint(t);
+        hud.gameIntro = GameIntroTemplate.Build(t);
 
         RectTransform numbers = RectTransform.Create("DamageNumbers", t);
         numbers.Stretch();
