@@ -15,7 +15,6 @@ using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Analytics;
-using Bastionfray.Game.Meta.Analytics.Parameters;
 using Bastionfray.Game.Meta.Progression;
 using Bastionfray.Game.Meta.Shop;
 using Bastionfray.Game.Meta.Startup;

@@ -38,8 +38,9 @@ public static class GameIntroTemplate
         UiBuild.Place(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(130, 130));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        Label name = UiBuild.Text(card, side + "Name", "", 40f, Color.White);
-        UiBuild.Place(name.RectTransform, new Vector2(x, 0.16f), new Vector2(420, 60));
+        // Named as every label of a player-written name is.
+        Label name = UiBuild.Text(frame.Transform, "PlayerName", "", 40f, Color.White);
+        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(420, 60), new Vector2(0, -64));
         name.Bold = true;
         return (icon, name);
     }

@@ -5,7 +5,7 @@ using Bastionfray.Engine;
 using Bastionfray.Sdk.Analytics;
 using Bastionfray.Sdk.Core;
 
-namespace Bastionfray.Game.Meta.Analytics.Parameters;
+namespace Bastionfray.Game;
 
 /// <summary>
 /// The player's targeting parameters as the backend sends them with every session start: the SDK's
