@@ -52,6 +52,7 @@ internal static class GameWiring
         RenderPathGate.OnLoad();
         services.Set<IConnectivity>(Devices.Connectivity);
         OnlinePlatform.Install();
+        ZoParamsBridge.Install();
         RequestProfiling.Install();
         EnginePlatformSignIn.Install();
         DesktopKeychain.Install();

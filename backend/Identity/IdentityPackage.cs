@@ -87,6 +87,8 @@ public sealed class IdentityPackage : IPackage
         IdentityService = service;
         ServiceScope services = DevozoVezarServices.Current;
         if (!services.TryAdd<IIdentityService>(service)) services.Replace<IIdentityService>(service);
+        var stickyId = new StickyId(new AndroidBackedUpGuidProvider(), new AndroidBackedUpGuidStorage(services));
+        if (!services.TryAdd<IStickyId>(stickyId)) services.Replace<IStickyId>(stickyId);
     }
 }
 

@@ -89,8 +89,18 @@ public sealed partial class NakamaPackage : IPackage
         IdentityPackage.RegisterPackage();
         NakamaPackageLifecycle lifecycle = NakamaPackageLifecycle.Current;
         lifecycle.Reset();
+        lifecycle.AutoAuthEnabled = null;
         if (!DevozoVezarServices.TryGet(out IPackageRegistry? registry) || registry is null) return;
         if (!registry.TryGetPackage(out NakamaPackage? _)) registry.AddPackage(new NakamaPackage());
+        SyncAutoAuthPackage(registry, lifecycle);
+    }
+
+    /// <summary>Adds the automatic-login package once, when the settings (read once per load) ask for it.</summary>
+    static void SyncAutoAuthPackage(IPackageRegistry registry, NakamaPackageLifecycle lifecycle)
+    {
+        if (registry.TryGetPackage(out AutoAuthNakamaPackage? _)) return;
+        lifecycle.AutoAuthEnabled ??= NakamaSettings.Load()?.AutoAuth ?? false;
+        if (lifecycle.AutoAuthEnabled == true) registry.AddPackage(new AutoAuthNakamaPackage());
     }
 
     public void Initialize()

@@ -15,6 +15,9 @@ public sealed class NakamaPackageLifecycle
     internal Task ShutdownCompletion = Task.CompletedTask;
     internal int Generation;
 
+    /// <summary>The settings' automatic login, read once per load of the package.</summary>
+    internal bool? AutoAuthEnabled;
+
     public static NakamaPackageLifecycle Current => DevozoVezarServices.Get<NakamaPackageLifecycle>();
 
     internal static NakamaPackageLifecycle In(ServiceScope services) => services.Get<NakamaPackageLifecycle>();

@@ -7,12 +7,15 @@ namespace Bastionfray.Sdk.Ads;
 
 /// <summary>
 /// The ad manager on the desktop: its rewarded videos are simulated (loaded at start, "watched" to
-/// the end a frame after they are shown, reloaded at once), and no interstitial is ever shown.
+/// the end a frame after they are shown, reloaded at once); its interstitial is a full-screen card
+/// the player closes.
 /// </summary>
 public sealed class AdsManager(DevozoSdk sdk)
 {
     const string Tag = "AdsManager";
+    const string InterstitialUnit = "AdsManager.Interstitial";
     RewardedVideo? m_Rewarded, m_Second;
+    SimulatedInterstitial? m_Interstitial;
 
     public RewardedVideo RewardedVideo => m_Rewarded ??= new RewardedVideo("AdsManager.RewardedVideo");
     public RewardedVideo SecondRewardedVideo => m_Second ??= new RewardedVideo("AdsManager.SecondRewardedVideo");
@@ -94,9 +97,39 @@ public sealed class AdsManager(DevozoSdk sdk)
         });
     }
 
-    /// <summary>The desktop shows no interstitials: the callback hears false.</summary>
-    public void ShowInterstitial(Action<bool>? onComplete, bool ignoreConditions, string interstitialType) =>
-        EngineThreadExecutor.Execute(() => onComplete?.Invoke(false));
+    /// <summary>The interstitial on screen now, if any.</summary>
+    public SimulatedInterstitial? ShownInterstitial => m_Interstitial;
+
+    /// <summary>
+    /// Shows the simulated interstitial; <paramref name="onComplete"/> hears true once the player closed
+    /// it, false at once when none shows (premium, none available, one already on screen).
+    /// </summary>
+    public void ShowInterstitial(Action<bool>? onComplete, bool ignoreConditions, string interstitialType)
+    {
+        string? refusal = !ignoreConditions && sdk.Premium.IsPremium() ? "premium players see no interstitials"
+            : !sdk.Settings.InterstitialsAvailable ? "no interstitial is loaded"
+            : m_Interstitial is not null ? "an interstitial is already on screen"
+            : null;
+        if (refusal is not null)
+        {
+            SdkLog.Ads.InfoTag(Tag, "Interstitial " + interstitialType + " not shown: " + refusal + ".");
+            AnalyticsEvents.Raise(sdk.Events.InterstitialShowFailed, new AdShowFailedEventAnalyticsInfo { AdTag = interstitialType, ErrorMessage = refusal });
+            EngineThreadExecutor.Execute(() => onComplete?.Invoke(false));
+            return;
+        }
+        sdk.Storage.CountInterstitial();
+        int count = sdk.Storage.GetShowInterstitialCount();
+        AnalyticsEvents.Raise(sdk.Events.InterstitialShown, new AdShownEventAnalyticsInfo { AdTag = interstitialType, AdUnit = InterstitialUnit, AdCount = count });
+        m_Interstitial = SimulatedInterstitial.Show(interstitialType, () =>
+        {
+            m_Interstitial = null;
+            AnalyticsEvents.Raise(sdk.Events.InterstitialDismissed, new AdClosedEventAnalyticsInfo
+            {
+                AdTag = interstitialType, AdUnit = InterstitialUnit, AdCount = count, AdWatchedCount = count,
+            });
+            onComplete?.Invoke(true);
+        });
+    }
 
     public void OnButtonShown(string rewardedType) => DevozoLog.LogDebug(DevozoLog.Module.ADS, Tag, "Rewarded video button shown: " + rewardedType);
 

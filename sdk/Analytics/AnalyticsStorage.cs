@@ -22,8 +22,11 @@ public sealed class AnalyticsStorage : IAnalyticStorage
     const string GamesKey = "DevozoAnalytics.GameCount";
     const string InterstitialsKey = "DevozoAnalytics.InterstitialCount";
     const string RewardedVideosKey = "DevozoAnalytics.RewardedVideoCount";
+    const string LastActiveDayKey = "DevozoAnalytics.LastActiveDay";
+    const string ActivityDaysKey = "DevozoAnalytics.ActivityDays";
 
     string? m_RoundId;
+    int m_LastActiveSince;
 
     public string? GetGameRoundId() => m_RoundId;
 
@@ -45,10 +48,22 @@ public sealed class AnalyticsStorage : IAnalyticStorage
     public int GetShowInterstitialCount() => Prefs.GetInt(InterstitialsKey);
     public int GetShowRewardedVideoCount() => Prefs.GetInt(RewardedVideosKey);
 
+    /// <summary>On how many calendar days (UTC) the app was opened.</summary>
+    public int GetActivityDays() => Prefs.GetInt(ActivityDaysKey);
+
+    /// <summary>Days between this launch and the one before it on another day; 0 on the first.</summary>
+    public int GetLastActiveSince() => m_LastActiveSince;
+
     internal void CountAppLaunch()
     {
         if (GetFirstAppLaunchDate() is null) Prefs.SetString(FirstLaunchKey, DeviceClock.UtcTicks.ToString(CultureInfo.InvariantCulture));
         Count(LaunchesKey);
+        int today = (int)(DeviceClock.UtcTicks / TimeSpan.TicksPerDay);
+        int previous = Prefs.GetInt(LastActiveDayKey);
+        if (previous == today) return;
+        m_LastActiveSince = previous > 0 && today > previous ? today - previous : 0;
+        Prefs.SetInt(LastActiveDayKey, today);
+        Count(ActivityDaysKey);
     }
 
     internal void CountGame() => Count(GamesKey);

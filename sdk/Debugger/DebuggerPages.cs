@@ -13,6 +13,7 @@ public sealed class DebuggerPages
     [
         (nameof(KeshDebuggerScreen), () => new KeshDebuggerScreen()),
         (nameof(KeshContextSDKDebuggerScreen), () => new KeshContextSDKDebuggerScreen()),
+        (nameof(SettingsDebuggerScreen), () => new SettingsDebuggerScreen()),
     ];
 
     public void Add<T>() where T : CustomDebugger, new()

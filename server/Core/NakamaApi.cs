@@ -2,6 +2,7 @@ using System.Reflection;
 using Bastionfray.Server.Data;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
+using Microsoft.Extensions.Logging;
 using Nakama.Api;
 
 namespace Bastionfray.Server.Core;
@@ -14,7 +15,8 @@ internal sealed class NakamaApi(
     AccountIdentities identities,
     EmailCodes emailCodes,
     ServerDatabase database,
-    TimeProvider clock) : Nakama.Api.Nakama.NakamaBase
+    TimeProvider clock,
+    ILogger<NakamaApi> log) : Nakama.Api.Nakama.NakamaBase
 {
     private const int MaxSleepMilliseconds = 30_000;
 
@@ -103,6 +105,11 @@ internal sealed class NakamaApi(
         if (request.DvParams is { } targeting && targeting.CustomParams.Count > 200)
             throw Require.Invalid("dv_params.custom_params has more than 200 entries");
         await accounts.SaveClientAttributesAsync(userId, platform, version, source, PeerAddress(context), Now, context.CancellationToken);
+        if (request.DvParams is { } dv)
+            log.LogInformation("session init {Platform} {Version}: targeting app opens {AppOpens}, sessions {Sessions}, games {Games}, days since install {Days}, {Custom} custom parameters",
+                platform, version, dv.AppOpenCount, dv.SessionsCount, dv.GamesCount, dv.DaysSinceInstall, dv.CustomParams.Count);
+        else
+            log.LogInformation("session init {Platform} {Version} without targeting parameters", platform, version);
         return new OnSessionInitResp();
     }
 

@@ -86,9 +86,43 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal("shop_gems_rv", closed!.AdTag);
         Assert.True(closed.AdReward);
         Assert.Equal([true, false, true], availability);
-        bool? interstitial = null;
-        DevozoVezar.ShowInterstitial(s => interstitial = s, false, "LevelEnd");
-        Assert.False(interstitial);
+    }
+
+    [Theory]
+    [InlineData(false, true, false, true)]
+    [InlineData(true, true, false, false)]
+    [InlineData(true, true, true, true)]
+    [InlineData(false, false, false, false)]
+    public void AnInterstitial_IsACardUntilThePlayerClosesIt_AndIsRefusedToPremiumPlayersOrWhenNoneIsLoaded(
+        bool premium, bool available, bool ignoreConditions, bool shows)
+    {
+        f.StartSdk();
+        f.Sdk.Settings.InterstitialsAvailable = available;
+        if (premium) f.Sdk.Premium.SetPremiumPeriod(true);
+        var dismissed = new List<string?>();
+        AnalyticsManager.OnInterstitialDismissedEvent += c => dismissed.Add(c.AdTag);
+        bool? result = null;
+
+        DevozoVezar.ShowInterstitial(s => result = s, ignoreConditions, "LevelEnd");
+        f.Frame();
+
+        SimulatedInterstitial? card = f.Sdk.Ads.ShownInterstitial;
+        Assert.Equal(shows, card is not null);
+        if (!shows)
+        {
+            Assert.False(result);
+            return;
+        }
+        Assert.Null(result);
+        bool? second = null;
+        DevozoVezar.ShowInterstitial(s => second = s, ignoreConditions, "LevelEnd");
+        f.Frame();
+        Assert.False(second);
+        card!.CloseButton!.Press();
+        Assert.True(result);
+        Assert.Equal(["LevelEnd"], dismissed);
+        Assert.Null(f.Sdk.Ads.ShownInterstitial);
+        Assert.Equal(1, f.Sdk.Storage.GetShowInterstitialCount());
     }
 
     [Fact]
@@ -117,5 +151,26 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(segment is null ? [] : [segment], Dravelle.GetSegmentationUuidsAsList());
         Assert.Equal(segment is null ? 1 : 0, f.CorruptFiles(DravelleManager.FileName).Length);
         Assert.Equal(segment is null ? 1 : 0, f.Warnings.Count(w => w.Contains(DravelleManager.FileName + " could not be read", StringComparison.Ordinal)));
+    }
+    [Theory]
+    [InlineData(new[] { 0.0 }, 1, 0)]
+    [InlineData(new[] { 0.0, 0.2, 0.5 }, 1, 0)]
+    [InlineData(new[] { 0.0, 3.0 }, 2, 3)]
+    [InlineData(new[] { 0.0, 1.0, 1.1, 8.0 }, 3, 7)]
+    [InlineData(new[] { 0.0, 2.0, 2.5 }, 2, 0)]
+    public void Launches_CountActiveDays_AndTheGapToTheLastActiveDay(double[] launchDays, int activityDays, int lastActiveSince)
+    {
+        var clock = new Engine.ManualDeviceClock(new DateTime(2026, 3, 1, 0, 30, 0, DateTimeKind.Utc));
+        Engine.DeviceClock.Source = clock;
+        DateTime start = clock.UtcNow;
+        var storage = new AnalyticsStorage();
+        foreach (double day in launchDays)
+        {
+            clock.Set(start + TimeSpan.FromDays(day));
+            storage = new AnalyticsStorage();
+            storage.CountAppLaunch();
+        }
+
+        Assert.Equal((launchDays.Length, activityDays, lastActiveSince), (storage.GetAppLaunchCount(), storage.GetActivityDays(), storage.GetLastActiveSince()));
     }
 }

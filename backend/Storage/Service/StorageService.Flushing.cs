@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Package;
@@ -195,7 +196,12 @@ public sealed partial class StorageService
                     repushing = true;
                     continue;
                 }
-                if (++sequenceRepairs > _maxSequenceRepairsPerFlush) break;
+                if (++sequenceRepairs > _maxSequenceRepairsPerFlush)
+                {
+                    CloudStorageLogger.Service.Error(string.Format(CultureInfo.InvariantCulture,
+                        "Aborting flush after {0} sequence conflict retries", _maxSequenceRepairsPerFlush));
+                    break;
+                }
                 operation = await RetrySequenceOutOfOrderAsync(operation, result, backOff, token).ConfigureAwait(false);
                 if (operation.Objects.Count == 0)
                 {

@@ -1,9 +1,11 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Meta.Analytics.Parameters;
+using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Sdk.Core;
 
@@ -28,6 +30,7 @@ public static class AnalyticsRoot
         OWKAnalyticsManager manager = new SceneObject(nameof(OWKAnalyticsManager), parent).AddComponent<OWKAnalyticsManager>();
         ServiceRegistry services = world.Services;
         services.Set<IMakerSdk>(new DevozoMakerSdk());
+        services.Set<IInterstitialAds>(new DevozoInterstitialAds());
         services.Set<IGameAnalytics>(manager);
         services.Set<IMatchAnalytics>(manager);
         services.Set<IProgressionAnalytics>(manager);

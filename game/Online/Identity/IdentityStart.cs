@@ -24,7 +24,7 @@ internal static class IdentityStart
                 services.TryAdd<IKeychainService>(new RunKeychain());
                 new IdentityPackage().Initialize();
             }
-            _ = IdentityPackage.IdentityService?.GetStickyId();
+            if (services.TryGet(out IStickyId? stickyId)) stickyId!.Initialize();
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
         {

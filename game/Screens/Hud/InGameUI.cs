@@ -156,12 +156,23 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 
     public void StartLevel(Action? doneAction)
     {
+        ShowIntro();
         BindTurns();
         BindCastle(castleUI_P1, m_spawner, 0);
         BindCastle(castleUI_P2, m_spawner, 1);
         RefreshUltimateElementVisibility(true);
         SetTurnInfoVisible(true);
         doneAction?.Invoke();
+    }
+
+    /// <summary>The intro card naming both sides, for the first moments of a match.</summary>
+    public GameIntroBehavior? gameIntro;
+
+    void ShowIntro()
+    {
+        if (gameIntro is null) return;
+        gameIntro.SceneObject.SetActive(false);
+        gameIntro.SceneObject.SetActive(true);
     }
 
     void BindCastle(CastleHealthUI? panel, CastleSpawnManager? spawner, int team)

@@ -64,6 +64,7 @@ public static class InGameUITemplate
         hud.dragonFlightHud = BuildDragonFlight(t);
         hud.AimingHint = BuildAimingHint(t);
         hud.StepHintText = BuildStepHint(t);
+        hud.gameIntro = GameIntroTemplate.Build(t);
 
         RectTransform numbers = RectTransform.Create("DamageNumbers", t);
         numbers.Stretch();

@@ -142,6 +142,7 @@ public static class MainMenuTemplate
         MenuePlayUI playPage = page.SceneObject.AddComponent<MenuePlayUI>();
         playPage.ForgePassBadge = menu.forgePassWidget.SceneObject;
         MenuWidgetsTemplate.BuildBattlePassBadge(page.Transform, playPage);
+        WinChestTemplate.Build(page.Transform, menu, new Vector2(840, 600));
     }
 
     static void BuildBottomBar(RectTransform root, MainMenueUI menu, SwipeMenu swipe)

@@ -42,6 +42,10 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public RectTransform? TrophyStart, GemTarget;
     public PlayerProgressUI? playerProgressUI;
     public DailyChestUI? dailyChestUI;
+    /// <summary>The wins chest: its icon, the wins still needed and their caption; shown while its feature is unlocked.</summary>
+    public DailyChestUIElement? chestElement;
+    public ChestRewardMenuAnimator? winChestAnimator;
+    public Label? remainingWinsText, remainingWinsDescriptionText;
     public LeaderboardUI? leaderboardUI;
     /// <summary>The forge pass badge on the play page; the stars earned in matches fly into it.</summary>
     public ForgePassWidgetUI? forgePassWidget;
@@ -72,6 +76,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         OWKEventManager.StartListening(EventName.CheckFeatureUnlock, OnCheckFeatureUnlock);
         m_inputLock = EventSystem.Current.InputLock;
         m_inputLock.PressRefused += OnPressRefused;
+        LocaHelper.Store.CurrentLanguageChanged += RefreshRemainingWinsDescription;
     }
 
     // A tutorial's lock (and its darkening) swallows the tap, but a padlocked tab still says what opens it.
@@ -93,6 +98,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     {
         OWKEventManager.StopListening(EventName.CheckFeatureUnlock, OnCheckFeatureUnlock);
         if (m_inputLock is not null) m_inputLock.PressRefused -= OnPressRefused;
+        LocaHelper.Store.CurrentLanguageChanged -= RefreshRemainingWinsDescription;
         World.Services.Remove<IRewardCounters>(this);
         base.OnDestroy();
     }
@@ -142,6 +148,33 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             dailyChestUI.SceneObject.SetActive(progress.CheckDailyChestUIUnlock());
             if (dailyChestUI.SceneObject.ActiveSelf) dailyChestUI.InstantUpdate();
         }
+        UpdateChestUI();
+    }
+
+    /// <summary>The wins chest: hidden while its feature is locked, else the wins still needed and the next chest.</summary>
+    public void UpdateChestUI()
+    {
+        SceneObject? element = winChestAnimator?.SceneObject ?? chestElement?.SceneObject;
+        if (element is null) return;
+        if (Progress?.CheckWinChestUIUnlock() != true)
+        {
+            if (element.ActiveSelf) element.SetActive(false);
+            return;
+        }
+        if (!element.ActiveSelf) element.SetActive(true);
+        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        if (remainingWinsText is not null)
+            remainingWinsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", balancing.GetWinsNeededForNextChest());
+        RefreshRemainingWinsDescription();
+        ChestProgressInfoData? next = balancing.GetNextChestData();
+        chestElement?.SceneObject.SetActive(next is not null);
+        if (next is not null) chestElement?.InitElement((LootboxType)next.ItemType, 0, false);
+    }
+
+    void RefreshRemainingWinsDescription()
+    {
+        if (remainingWinsDescriptionText is null || Progress?.CheckWinChestUIUnlock() != true) return;
+        remainingWinsDescriptionText.Text = LocaHelper.GetPhrase(BalancingDataHandler.Instance.GetWinsNeededForNextChest() == 1 ? "WinToClaim" : "WinsToClaim");
     }
 
     public void UpdatePlayerIcon()
@@ -172,6 +205,13 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
         if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true })
         {
             FloatingText("YouAreInCastleEdit");
+            return;
+        }
+        // Past the castle tutorial a match needs the network.
+        if (TutorialManager.Instance is { } tutorials && tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE)
+            && Devices.Connectivity.State == ConnectivityState.Disconnected)
+        {
+            FloatingText("NoConnectionPleaseConnectToTheInternet");
             return;
         }
         if (Use_Booster) OWKEventManager.TriggerEventWithID(EventName.OpenStartLevelUI, 0);

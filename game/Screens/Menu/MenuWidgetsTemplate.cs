@@ -5,6 +5,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.DailyChests;
 using Bastionfray.Game.Screens.Rewards.League;
@@ -315,16 +316,25 @@ public static class MenuWidgetsTemplate
 
     /// <summary>An image over the whole of its parent that lets presses through.</summary>
     /// <summary>A padlock in the top corner of a locked button.</summary>
-    internal static void Padlock(Transform parent)
+    /// <summary>A padlock in the top right corner of <paramref name="parent"/>; it shakes when a tap on it is refused.</summary>
+    internal static CustomUIShakeAnimation Padlock(Transform parent)
     {
         Color metal = Color.FromBytes(235, 200, 90);
-        UiImage shackle = UiBuild.Image(parent, "Shackle", metal, UiBuild.Circle);
-        UiBuild.Place(shackle.RectTransform, new Vector2(1f, 1f), new Vector2(28, 32), new Vector2(-24, -18));
+        RectTransform padlock = RectTransform.Create("Padlock", parent);
+        UiBuild.Place(padlock, new Vector2(1f, 1f), new Vector2(40, 56), new Vector2(-24, -27));
+        UiImage shackle = UiBuild.Image(padlock.Transform, "Shackle", metal, UiBuild.Circle);
+        UiBuild.Place(shackle.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(28, 32), new Vector2(0, 9));
         UiImage hole = UiBuild.Image(shackle.Transform, "Hole", Color.FromBytes(30, 34, 48), UiBuild.Circle);
         UiBuild.Place(hole.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(16, 20));
-        UiImage body = UiBuild.Image(parent, "Body", metal, UiBuild.Rounded);
-        UiBuild.Place(body.RectTransform, new Vector2(1f, 1f), new Vector2(38, 28), new Vector2(-24, -36));
+        UiImage body = UiBuild.Image(padlock.Transform, "Body", metal, UiBuild.Rounded);
+        UiBuild.Place(body.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(38, 28), new Vector2(0, -9));
         foreach (UiImage part in (UiImage[])[shackle, hole, body]) part.RaycastTarget = false;
+        CustomUIShakeAnimation shake = padlock.SceneObject.AddComponent<CustomUIShakeAnimation>();
+        shake.imageTransform = padlock;
+        shake.shakeDuration = 0.5f;
+        shake.shakePower = new Vector3(0f, 0f, 25f);
+        shake.Enabled = false;
+        return shake;
     }
 
     internal static UiImage Overlay(Transform parent, string name, Color color, Sprite? sprite = null)

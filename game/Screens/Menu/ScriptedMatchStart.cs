@@ -2,6 +2,8 @@
 using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu.Sequences;
@@ -11,19 +13,25 @@ namespace Bastionfray.Game.Screens.Menu;
 /// <summary>
 /// Debug builds: with BASTIONFRAY_SCRIPTED_MATCH=1, starts a match from the main menu once loading
 /// has completed and the menu's start-up sequence is done, as its play button would, so that a run
-/// can be stopped in the middle of a match.
+/// can be stopped in the middle of a match. With "win" the opponent's castle falls a few seconds
+/// into every match instead, so each one ends on its result screen.
 /// </summary>
 public sealed class ScriptedMatchStart : Behaviour
 {
     public const string Variable = "BASTIONFRAY_SCRIPTED_MATCH";
+    const string Win = "win";
 
     public static void AttachWhenAsked(SceneObject root)
     {
-        if (Environment.GetEnvironmentVariable(Variable) != "1" || root.GetComponent<ScriptedMatchStart>() is not null) return;
+        if (Environment.GetEnvironmentVariable(Variable) is not ("1" or Win) || root.GetComponent<ScriptedMatchStart>() is not null) return;
         root.AddComponent<ScriptedMatchStart>();
     }
 
-    protected override void Start() => StartRoutine(Run());
+    protected override void Start()
+    {
+        StartRoutine(Run());
+        if (Environment.GetEnvironmentVariable(Variable) == Win) StartRoutine(WinEveryMatch());
+    }
 
     IEnumerator Run()
     {
@@ -32,6 +40,21 @@ public sealed class ScriptedMatchStart : Behaviour
         yield return new WaitForSecondsRealtime(1f);
         Log.Info("Scripted match start.");
         OWKEventManager.TriggerEvent(EventName.StartMatch);
+    }
+
+    // Every match of the run, the first one too, is won a few seconds after its turns began.
+    IEnumerator WinEveryMatch()
+    {
+        while (true)
+        {
+            while (World.Services.Get<TurnManager>() is not { HasStartedTurns: true } || World.Services.Get<IMatchFlow>() is not { GameOver: false })
+                yield return null;
+            yield return new WaitForSecondsRealtime(6f);
+            if (World.Services.Get<IMatchFlow>() is not { GameOver: false } flow) continue;
+            Log.Info("Scripted match win.");
+            flow.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+            while (World.Services.Get<TurnManager>() is { HasStartedTurns: true }) yield return null;
+        }
     }
 }
 #endif

@@ -166,7 +166,12 @@ public sealed class SwipeMenu : UiBehaviour
     {
         if (idx < 0 || idx >= menueButtonsBGS.Count || menueButtonsBGS[idx] is not { } button) return;
         if (isUnlocked) button.GetComponent<UIBounce>()?.Bounce();
-        else button.GetComponent<UIWobble>()?.Wobble();
+        else
+        {
+            button.GetComponent<UIWobble>()?.Wobble();
+            if (idx < menueButtonsLocked.Count && menueButtonsLocked[idx] is { ActiveInHierarchy: true } locked)
+                locked.GetComponentInChildren<CustomUIShakeAnimation>(true)?.ShakeOnce();
+        }
     }
 
     public void OnDragStart()

@@ -204,12 +204,18 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         if (RemoteConfigLoader.IsInterStitialsActiv() && RemoteConfigLoader.CheckTriggerWinState(m_matchHasWon)
             && World.Services.Get<IInterstitialAds>() is { } ads)
         {
-            void ShowAd() => ads.ShowInterstitial(InterstitialPlacement, LeaveMatch);
+            void ShowAd() => ads.ShowInterstitial(InterstitialPlacement, AfterAd);
             if (Progress is { } progress && !progress.NoAdsIsActiv() && progress.IsFirstInterstitial())
                 OWKEventManager.TriggerEventGeneric(EventName.OpenUpcomingFsAdUI, [new EventArgSpec<Action>(LeaveMatch), new EventArgSpec<Action>(ShowAd)]);
             else ShowAd();
             return;
         }
+        LeaveMatch();
+    }
+
+    void AfterAd(bool shown)
+    {
+        if (shown) World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
         LeaveMatch();
     }
 
@@ -224,5 +230,9 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         // A match the game started in has no menu under it to close back to.
         if (World.Services.Get<IUiDirector>() is not { IsInMainMenu: true }) OWKEventManager.TriggerEvent(EventName.GoToMenue);
         SequenceManager.Instance?.MatchSequence();
+        // What the match left behind goes now, while the menu's return sequence is still waiting.
+        float started = Time.RealtimeSinceStartup;
+        Memory.Settle();
+        Log.Info("wait time " + ((Time.RealtimeSinceStartup - started) * 1000f).ToString("F0", CultureInfo.InvariantCulture));
     }
 }

@@ -1,7 +1,14 @@
+using System.Reflection;
+using Bastionfray.Backend.Auth;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Tests.Core.Settings;
 using Bastionfray.Backend.Tests.Transport;
 
 namespace Bastionfray.Backend.Tests.Package;
@@ -61,5 +68,48 @@ public sealed class PackageRegistryTests : IDisposable
         Assert.Equal(("io.devozo.identity", "Devozo Identity", new Version(0, 4, 4), int.MinValue + 1), (identity.Name, identity.DisplayName, identity.Version, identity.Priority));
         NakamaPackage package = Assert.IsType<NakamaPackage>(registry.Packages[1]);
         Assert.Equal(("io.devozo.nakama", "Devozo Nakama", new Version(0, 9, 2), 100), (package.Name, package.DisplayName, package.Version, package.Priority));
+    }
+    [Theory]
+    [InlineData("""{"autoAuth": true}""", true)]
+    [InlineData("""{"autoAuth": false}""", false)]
+    [InlineData(null, false)]
+    public void RegisterPackage_AddsTheAutomaticLoginLast_OnlyWhenTheSettingsAskForIt_AndItStartsTheLogin(string? settings, bool added)
+    {
+        var files = new Dictionary<string, string>();
+        if (settings is not null) files["NakamaSettings"] = settings;
+        DevozoVezarServices.Add<IPackagedSettings>(new NakamaSettingsTests.FilesInMemory(files));
+        var registry = new PackageRegistry();
+        DevozoVezarServices.Add<IPackageRegistry>(registry);
+
+        NakamaPackage.RegisterPackage();
+        NakamaPackage.RegisterPackage();
+
+        Assert.Equal(added, registry.TryGetPackage(out AutoAuthNakamaPackage? auto));
+        if (!added) return;
+        Assert.Same(auto, registry.Packages[^1]);
+        Assert.Equal(3, registry.Packages.Count);
+        Assert.Equal(("io.devozo.nakama.AutoAuth", "Nakama Auto Auth", new Version(0, 9, 2), int.MaxValue), (auto!.Name, auto.DisplayName, auto.Version, auto.Priority));
+        var api = ApiRecorder.Create();
+        DevozoVezarServices.Add(api);
+        auto.Initialize();
+        // The suppress flag is the process's: another test's logout may have set it.
+        Assert.Equal(NakamaAutoAuthSuppress.IsSuppressed ? [] : ["InitializeAsync"], ((ApiRecorder)(object)api).Calls);
+    }
+
+    /// <summary>Records the calls made on the backend facade; every call answers a finished default.</summary>
+    public class ApiRecorder : DispatchProxy
+    {
+        public List<string> Calls { get; } = [];
+
+        public static INakamaApiService Create() => Create<INakamaApiService, ApiRecorder>();
+
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+        {
+            Calls.Add(targetMethod!.Name);
+            Type result = targetMethod.ReturnType;
+            if (result == typeof(Task<NakamaInitEventArgs>))
+                return Task.FromResult(new NakamaInitEventArgs(NakamaInitResult.Success, NakamaEnvironment.Development));
+            return result.IsValueType ? Activator.CreateInstance(result) : null;
+        }
     }
 }

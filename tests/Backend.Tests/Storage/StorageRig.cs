@@ -45,8 +45,8 @@ internal sealed class StorageRig : IAsyncDisposable
         return new StorageRig(server, client, folder, files, log);
     }
 
-    public StorageService NewService(CloudStorageSettings? settings = null, IConnectivityService? connectivity = null) => new(
-        Session, Client, () => Installation, Files, new TestRegistry(), settings ?? new CloudStorageSettings(),
+    public StorageService NewService(CloudStorageSettings? settings = null, IConnectivityService? connectivity = null, ISyncedStorageClient? client = null) => new(
+        Session, client ?? Client, () => Installation, Files, new TestRegistry(), settings ?? new CloudStorageSettings(),
         new StorageTrackerRegistry(), connectivity, new FixedDataFolder(Folder.Path), Preferences, Clock);
 
     /// <summary>Another device of the same account: its own installation and data folder, the same server and clock.</summary>

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Transport;
 using Bastionfray.Server.Hosting;
 using Grpc.Core;
 
@@ -93,6 +94,58 @@ public sealed class StorageServiceTests
         Assert.Equal((1L, 2L), (stored!.Sequence, save.Sequence));
         save.Gold = 12;
         Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    [Fact]
+    public async Task Flush_GivesUpAfterSixteenSequenceRepairs_WithOneErrorLine()
+    {
+        using var log = new Transport.LogCapture();
+        await using var rig = await StorageRig.StartAsync(log);
+        var refusing = new RefusingPuts(rig.Client);
+        using var service = rig.NewService(client: refusing);
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 3;
+
+        var result = await rig.PumpAsync(service.Flush(save));
+
+        Assert.Equal(FlushStatus.SequenceOutOfOrder, result.Status);
+        Assert.Single(rig.Log.Texts, l => l.EndsWith("Aborting flush after 16 sequence conflict retries", StringComparison.Ordinal));
+        Assert.Equal(17, refusing.Puts);
+    }
+
+    /// <summary>Every atomic put is refused as out of order, as if another device always wrote first.</summary>
+    sealed class RefusingPuts(ISyncedStorageClient inner) : ISyncedStorageClient
+    {
+        public int Puts;
+
+        public bool IsReady => inner.IsReady;
+
+        public event OnIsReadyDelegate OnIsReady
+        {
+            add => inner.OnIsReady += value;
+            remove => inner.OnIsReady -= value;
+        }
+
+        public Task<PutObjectsAtomicResult> PutObjectsAtomicAsync(string installationId, IEnumerable<SyncedStorageObject> objects, CancellationToken cancellationToken = default)
+        {
+            Interlocked.Increment(ref Puts);
+            return Task.FromResult(new PutObjectsAtomicResult
+            {
+                Status = PutObjectStatus.SequenceOutOfOrder,
+                SequenceMismatches = objects.ToDictionary(o => o.Key!, o => o.Sequence + 40, StringComparer.Ordinal),
+            });
+        }
+
+        public Task<PutObjectResult> PutObjectAsync(string installationId, SyncedStorageObject obj, CancellationToken cancellationToken = default) => inner.PutObjectAsync(installationId, obj, cancellationToken);
+        public Task<SyncedStorageObject?> GetObjectAsync(string key, CancellationToken cancellationToken = default, string? sessionToken = null) => inner.GetObjectAsync(key, cancellationToken, sessionToken);
+        public Task<GetObjectsResult> GetObjectsAsync(IEnumerable<string> keys, CancellationToken cancellationToken = default, string? sessionToken = null) => inner.GetObjectsAsync(keys, cancellationToken, sessionToken);
+        public Task<DeleteObjectsResult> DeleteObjectsAsync(string installationId, IEnumerable<string> keys, CancellationToken cancellationToken = default) => inner.DeleteObjectsAsync(installationId, keys, cancellationToken);
+        public Task<UserObject?> GetUserObjectAsync(string userId, string key, CancellationToken cancellationToken = default) => inner.GetUserObjectAsync(userId, key, cancellationToken);
+        public Task<Dictionary<string, List<UserObject>>> GetUserObjectsAsync(IEnumerable<UserObjectId?> ids, CancellationToken cancellationToken = default) => inner.GetUserObjectsAsync(ids, cancellationToken);
+        public Task<SynchronizeResult> SynchronizeAsync(string installationId, CancellationToken cancellationToken = default) => inner.SynchronizeAsync(installationId, cancellationToken);
+        public Task<CompleteSyncResult> CompleteSyncAsync(string installationId, IReadOnlyDictionary<string, string> overrideTokens, IEnumerable<SyncedStorageObject> objects, CancellationToken cancellationToken = default) =>
+            inner.CompleteSyncAsync(installationId, overrideTokens, objects, cancellationToken);
     }
 
     [Fact]

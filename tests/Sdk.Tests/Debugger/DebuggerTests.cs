@@ -96,7 +96,7 @@ public sealed class DebuggerTests
 
         SdkDebugger debugger = SdkDebugger.GetOrCreate();
 
-        Assert.Equal(["Zeta", "Alpha", "ContextSDK Debugger", "Kesh Debugger"], debugger.Pages.Select(p => p.title));
+        Assert.Equal(["Zeta", "Alpha", "ContextSDK Debugger", "Kesh Debugger", "SDK Settings"], debugger.Pages.Select(p => p.title));
         Assert.Equal("before", Assert.Single(debugger.Pages[1].Widgets).Node.Name);
         Assert.Contains(f.Lines, l => l.Contains("page failed", StringComparison.Ordinal));
         Assert.Contains(f.Lines, l => l.Contains("[DebugCustomUtility] CustomDebugger 'Broken' found", StringComparison.Ordinal));
@@ -137,6 +137,27 @@ public sealed class DebuggerTests
 
         Assert.True(KeshPreferences.IsTestAdsEnabled);
         Assert.True(kesh.Widgets.OfType<DebugToggleButton>().Single(w => w.Label == "Enable Test Ads").IsOn);
+    }
+
+    [Fact]
+    public void TheSettingsPage_NamesTheSettingsByTheirAttributes_ShowsTheReadOnlyOnes_AndItsSwitchesChangeTheRun()
+    {
+        using var f = new SdkFixture();
+        SdkDebugger debugger = SdkDebugger.GetOrCreate();
+        debugger.Open();
+        Screen settings = debugger.Pages.Single(p => p.title == "SDK Settings");
+        debugger.ShowPage(settings);
+
+        string[] keys = [.. settings.Widgets.OfType<DebugTextPair>().Select(w => w.Key)];
+        Assert.Equal(["Privacy", "Consent and region"], keys[..2]);
+        Assert.Contains("Country  US", keys);
+        Assert.Contains("⚠ Analytics and ads stay off in an embargo country.", keys);
+        Assert.Equal("4194304", settings.Widgets.OfType<DebugTextPair>().Single(w => w.Key == "Journal limit (bytes)").Value);
+        Assert.DoesNotContain(settings.Widgets.OfType<DebugToggleButton>(), t => t.Label is "Country" or "CountryCode");
+        DebugToggleButton interstitials = settings.Widgets.OfType<DebugToggleButton>().Single(w => w.Label == "Interstitials available");
+        Assert.True(interstitials.IsOn);
+        interstitials.Toggle.IsOn = false;
+        Assert.False(f.Sdk.Settings.InterstitialsAvailable);
     }
 
     [Fact]

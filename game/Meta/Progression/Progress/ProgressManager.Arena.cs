@@ -235,5 +235,11 @@ public sealed partial class ProgressManager
     public bool GetRateGameState() => GetPlayedMatches() > 5;
     public bool GetNotificationFeatureUnlock() => GetPlayedMatches() == 7;
     public bool IsInFixPipeline() => GetPlayedMatches() < 11;
-    public bool CheckWinChestUIUnlock() => false;
+    /// <summary>The win-chest widget is off in this version; a preview (debug builds: BASTIONFRAY_WIN_CHEST=1) shows it.</summary>
+    public bool CheckWinChestUIUnlock() => WinChestPreview;
+
+    public bool WinChestPreview { get; set; }
+#if DEBUG
+        = Environment.GetEnvironmentVariable("BASTIONFRAY_WIN_CHEST") == "1";
+#endif
 }

@@ -34,6 +34,10 @@ public sealed class OnImpactShotTests : IDisposable
             for (int j = i + 1; j < colliders.Length; j++)
                 Assert.True(Physics.GetIgnoreCollision(colliders[i], colliders[j]));
         Assert.Equal(0, m_Range.Turn.Hits);
+        // Born on the surface the grenade hit, a fragment's colliders wait a tenth of a second before they count.
+        Assert.All(colliders, c => Assert.False(c.Enabled));
+        for (int i = 0; i < 12; i++) m_Range.Frame();
+        Assert.All(colliders.Where(c => c != null), c => Assert.True(c.Enabled));
     }
 
     /// <summary>The on-impact lightning mirrors its depth offset for the other side; the ultimate's

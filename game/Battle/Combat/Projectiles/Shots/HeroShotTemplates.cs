@@ -78,7 +78,7 @@ public static class HeroShotTemplates
                 return true;
             case ShotFamily.Grenade:
                 shot.projectilePrefab = Template(name, () => ShotLooks.Ball(name, hero, style.BallRadius, o =>
-                    o.AddComponent<GranadeOnImpactProjectile>().fractureProjectilePrefab = Template("Fragment_" + hero, () => Plain("Fragment_" + hero, hero, style.BallRadius * 0.5f))));
+                    o.AddComponent<GranadeOnImpactProjectile>().fractureProjectilePrefab = Template("Fragment_" + hero, () => Fragment("Fragment_" + hero, hero, style.BallRadius * 0.5f))));
                 shot.impactEffect = new HighExplosiveEffect { name = "Explosion_" + hero };
                 return true;
             case ShotFamily.LightningStrike:
@@ -290,6 +290,14 @@ public static class HeroShotTemplates
     }
 
     static SceneObject Plain(string name, HeroType hero, float radius) => ShotLooks.Ball(name, hero, radius, o => o.AddComponent<ProjectileImpact>());
+
+    // A fragment is born on the surface its grenade hit: its colliders wait a moment before they count.
+    static SceneObject Fragment(string name, HeroType hero, float radius)
+    {
+        SceneObject root = Plain(name, hero, radius);
+        root.AddComponent<ProjectileColliderDelay>().useDelay = true;
+        return root;
+    }
 
     /// <summary>The bolt a lightning holder drops, in the hero's look.</summary>
     public static SceneObject LightningBolt(HeroType hero) => Template("Bolt_" + hero, () => Bolt("Bolt_" + hero, hero));

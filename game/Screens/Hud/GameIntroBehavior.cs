@@ -1,0 +1,37 @@
+using System.Collections;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Hud;
+
+/// <summary>The match intro's card: both sides' names with their portraits, filled each time it shows.</summary>
+public sealed class GameIntroBehavior : Behaviour
+{
+    public UiImage? PlayerIcon, EnemyIcon;
+    public Label? playerName, enemyName;
+    /// <summary>Seconds of real time the card stays once shown; 0 keeps it.</summary>
+    public float hideAfterSeconds;
+
+    protected override void OnEnable()
+    {
+        if (hideAfterSeconds > 0f) StartRoutine(HideLater());
+        if (World.Services.Get<CastleSpawnManager>() is not { } spawner) return;
+        Fill(spawner, 0, playerName, PlayerIcon);
+        Fill(spawner, 1, enemyName, EnemyIcon);
+    }
+
+    IEnumerator HideLater()
+    {
+        yield return new WaitForSecondsRealtime(hideAfterSeconds);
+        SceneObject.SetActive(false);
+    }
+
+    static void Fill(CastleSpawnManager spawner, int team, Label? name, UiImage? icon)
+    {
+        if (spawner.GetPlayerInfo(team) is not { } info) return;
+        PlayerText.Show(name, info.PlayerName);
+        if (icon is not null && ItemFactory.Instance is { } catalogue) icon.Sprite = catalogue.GetPlayerSprite(info.ImageID);
+    }
+}

@@ -1,0 +1,28 @@
+namespace Bastionfray.App.Tests;
+
+public sealed class SessionInitTests : IDisposable
+{
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
+
+    public SessionInitTests() => Directory.CreateDirectory(m_Dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void AFreshFolder_ReportsTheSessionToTheServer_WithThePlayersTargetingParameters()
+    {
+        string data = Path.Combine(m_Dir, "data");
+        var (code, output) = AppProcess.RunGame("--headless", "--realtime", "--frames", "600", "--data-dir", data, "--config-dir", Path.Combine(m_Dir, "config"));
+        string log = File.ReadAllText(Path.Combine(data, "Player.log"));
+
+        Assert.True(code == 0, output);
+        Assert.Contains("call /nakama.api.Nakama/OnSessionInit OK", output, StringComparison.Ordinal);
+        Assert.Contains("session init android ", output, StringComparison.Ordinal);
+        Assert.Contains(": targeting app opens 1, sessions 1, games 0, days since install 0,", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("No targeting parameters are registered", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("[DvParamsFactory] Missing value", log, StringComparison.Ordinal);
+    }
+}
