@@ -69,6 +69,9 @@ public sealed record GameServerOptions
     /// <summary>The battle pass instances the server answers for.</summary>
     public IReadOnlyList<BattlePass.BattlePassInstanceDefinition> BattlePassInstances { get; init; } = [];
 
+    /// <summary>The live-ops feature files (*.json); content/liveops beside the program or the source tree when absent.</summary>
+    public string? LiveOpsFolder { get; init; }
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Where log lines go; the console when absent.</summary>
