@@ -18,5 +18,10 @@ internal static class LiveOpsFamily
         services.AddSingleton<LiveOpsService>();
     }
 
-    public static void Map(WebApplication app) => app.MapGrpcService<LiveOpsService>();
+    public static void Map(WebApplication app)
+    {
+        // Read the feature files now, so one that does not read stops the start rather than a later call.
+        app.Services.GetRequiredService<LiveOpsSchedule>();
+        app.MapGrpcService<LiveOpsService>();
+    }
 }
