@@ -16,7 +16,7 @@ public static class PostAuthListFailure
                 throw new OperationCanceledException(string.IsNullOrEmpty(error.Message) ? "The operation was cancelled." : error.Message);
             default:
                 if (error.Exception is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-                throw new InvalidOperationException("Feature Instance list failed and cannot be recovered from: " + error.Message);
+                throw new InvalidOperationException("Feature Instance list failed and cannot be recovered from: " + error);
         }
         policy.LogWarn("Failed to list Feature Instance for feature '" + featureId + "' (" + policy.CategorizeException(error.Exception) + "): " + error.Message);
     }
