@@ -90,10 +90,13 @@ internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettin
         if (request.InstanceIds.Count > MaxEntries)
             throw Require.Invalid($"instance_ids holds more than {MaxEntries} ids");
         var reply = new BattlePassGetConfigsResp();
+        IReadOnlyList<LiveOps.ScheduledInstance>? seasons = null;
         foreach (string id in request.InstanceIds)
         {
             Require.Text(id, "instance_ids", MaxIdLength);
-            if (await FindAsync(id, context.CancellationToken) is { } definition) reply.Configs[id] = new BattlePassConfig { Timing = Timing(definition) };
+            seasons ??= await schedule.InstancesAsync(context.CancellationToken);
+            var definition = settings.Instances.TryGetValue(id, out var configured) ? configured : LiveOps.LiveOpsSchedule.BattlePass(seasons, id);
+            if (definition is not null) reply.Configs[id] = new BattlePassConfig { Timing = Timing(definition) };
         }
         return reply;
     }

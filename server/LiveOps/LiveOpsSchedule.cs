@@ -49,9 +49,13 @@ internal sealed class LiveOpsSchedule(IReadOnlyList<LiveOpsFeatureFile> features
             .Select(g => g.FirstOrDefault(i => i.End > now) ?? g.Last())];
     }
 
-    public async Task<BattlePassInstanceDefinition?> BattlePassAsync(string instanceId, CancellationToken cancellationToken)
+    public async Task<BattlePassInstanceDefinition?> BattlePassAsync(string instanceId, CancellationToken cancellationToken) =>
+        BattlePass(await InstancesAsync(cancellationToken), instanceId);
+
+    /// <summary>The battle pass of a season among <paramref name="instances"/>; none for another feature's or an unknown id.</summary>
+    public static BattlePassInstanceDefinition? BattlePass(IReadOnlyList<ScheduledInstance> instances, string instanceId)
     {
-        ScheduledInstance? found = (await InstancesAsync(cancellationToken)).FirstOrDefault(i => string.Equals(i.InstanceId, instanceId, StringComparison.Ordinal));
+        ScheduledInstance? found = instances.FirstOrDefault(i => string.Equals(i.InstanceId, instanceId, StringComparison.Ordinal));
         if (found?.Feature.BattlePass is not { } pass) return null;
         var tags = new Dictionary<string, string>(pass.Tags, StringComparer.Ordinal);
         foreach (var (key, value) in found.Season.Tags) tags[key] = value;
