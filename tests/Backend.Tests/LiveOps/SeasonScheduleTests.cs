@@ -70,4 +70,22 @@ public sealed class SeasonScheduleTests
         Assert.Contains(log.Texts, t => t.Contains("Cache: container 'pass' rolled over from instance 's1' to 's2'", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Level >= Bastionfray.Backend.Core.Logging.LogVerbosity.Error);
     }
+
+    [Fact]
+    public async Task AServerWithNoSeasonScheduled_LeavesThePassEmptyAndUnbound_WithoutAnError()
+    {
+        using var content = new ScratchFolder();
+        await using var server = await TestServer.StartAsync(adjust: o => o with { LiveOpsFolder = content.Path });
+        using var log = new LogCapture();
+        await using var rig = StoragePackageRig.Start(server, log, battlePassSettings: """{"autoInitializeOnAuth":false}""");
+        string user = await rig.LogInAsync("no-season-device");
+
+        await BattlePassModuleInstance.In(rig.Services).InitializeAfterAuthenticationAsync(user, CancellationToken.None).WaitAsync(Bound);
+
+        var service = rig.Services.Get<IBattlePassService>();
+        Assert.Empty(service.Containers);
+        Assert.Equal("", service.ActiveContainerId);
+        Assert.Contains(log.Texts, t => t.Contains("Applied authoritative empty online snapshot for featureId='battle_pass'. Sync skipped.", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Level >= Bastionfray.Backend.Core.Logging.LogVerbosity.Error);
+    }
 }
