@@ -10,7 +10,7 @@ namespace Bastionfray.Server.BattlePass;
 /// answer; a paid track unlocks only for a store receipt of its product whose signature verifies,
 /// each receipt paying for one unlock (a replay of the same unlock is answered as done).
 /// </summary>
-internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettings settings, TimeProvider clock) : Nakama.Api.BattlePass.BattlePassBase
+internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettings settings, LiveOps.LiveOpsSchedule schedule, TimeProvider clock) : Nakama.Api.BattlePass.BattlePassBase
 {
     public const int MaxIdLength = 128;
     public const int MaxEntries = 200;
@@ -19,7 +19,7 @@ internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettin
     public override async Task<BattlePassSyncResp> BattlePassSync(BattlePassSyncReq request, ServerCallContext context)
     {
         string userId = Caller.From(context).RequireUser();
-        BattlePassInstanceDefinition definition = Instance(request.InstanceId);
+        BattlePassInstanceDefinition definition = await InstanceAsync(request.InstanceId, context.CancellationToken);
         Balance(request.Balance, "balance");
         if (request.ClaimedMilestones.Count > MaxEntries)
             throw Require.Invalid($"claimed_milestones holds more than {MaxEntries} entries");
@@ -50,7 +50,7 @@ internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettin
     public override async Task<BattlePassUnlockTrackResp> BattlePassUnlockTrack(BattlePassUnlockTrackReq request, ServerCallContext context)
     {
         string userId = Caller.From(context).RequireUser();
-        BattlePassInstanceDefinition definition = Instance(request.InstanceId);
+        BattlePassInstanceDefinition definition = await InstanceAsync(request.InstanceId, context.CancellationToken);
         string trackId = Require.Text(request.TrackId, "track_id", MaxIdLength);
         if (!definition.Tracks.TryGetValue(trackId, out var track))
         {
@@ -84,24 +84,27 @@ internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettin
         return new BattlePassUnlockTrackResp { Status = BattlePassUnlockTrackStatus.UnlockOk, Data = data };
     }
 
-    public override Task<BattlePassGetConfigsResp> BattlePassGetConfigs(BattlePassGetConfigsReq request, ServerCallContext context)
+    public override async Task<BattlePassGetConfigsResp> BattlePassGetConfigs(BattlePassGetConfigsReq request, ServerCallContext context)
     {
         Caller.From(context).RequireUser();
         if (request.InstanceIds.Count > MaxEntries)
             throw Require.Invalid($"instance_ids holds more than {MaxEntries} ids");
         var reply = new BattlePassGetConfigsResp();
+        IReadOnlyList<LiveOps.ScheduledInstance>? seasons = null;
         foreach (string id in request.InstanceIds)
         {
             Require.Text(id, "instance_ids", MaxIdLength);
-            if (settings.Instances.TryGetValue(id, out var definition)) reply.Configs[id] = new BattlePassConfig { Timing = Timing(definition) };
+            seasons ??= await schedule.InstancesAsync(context.CancellationToken);
+            var definition = settings.Instances.TryGetValue(id, out var configured) ? configured : LiveOps.LiveOpsSchedule.BattlePass(seasons, id);
+            if (definition is not null) reply.Configs[id] = new BattlePassConfig { Timing = Timing(definition) };
         }
-        return Task.FromResult(reply);
+        return reply;
     }
 
     public override async Task<BattlePassResetDebugResp> BattlePassResetDebug(BattlePassResetDebugReq request, ServerCallContext context)
     {
         string userId = Caller.From(context).RequireUser();
-        BattlePassInstanceDefinition definition = Instance(request.InstanceId);
+        BattlePassInstanceDefinition definition = await InstanceAsync(request.InstanceId, context.CancellationToken);
         await store.ChangeAsync(userId, definition.InstanceId, state =>
         {
             BattlePassRules.Reset(state);
@@ -143,24 +146,27 @@ internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettin
             state.InfiniteClaimCount = request.InfiniteClaimCount;
         }) };
 
-    private Task<BattlePassData> DebugChangeAsync(string instanceId, ServerCallContext context, Action<BattlePassData, BattlePassInstanceDefinition> change)
+    private async Task<BattlePassData> DebugChangeAsync(string instanceId, ServerCallContext context, Action<BattlePassData, BattlePassInstanceDefinition> change)
     {
         string userId = Caller.From(context).RequireUser();
-        BattlePassInstanceDefinition definition = Instance(instanceId);
-        return store.ChangeAsync(userId, definition.InstanceId, state =>
+        BattlePassInstanceDefinition definition = await InstanceAsync(instanceId, context.CancellationToken);
+        return await store.ChangeAsync(userId, definition.InstanceId, state =>
         {
             change(state, definition);
             return BattlePassRules.Answer(state, definition);
         }, context.CancellationToken);
     }
 
-    private BattlePassInstanceDefinition Instance(string instanceId)
+    private async Task<BattlePassInstanceDefinition> InstanceAsync(string instanceId, CancellationToken cancellationToken)
     {
         Require.Text(instanceId, "instance_id", MaxIdLength);
-        return settings.Instances.TryGetValue(instanceId, out var definition)
-            ? definition
-            : throw new RpcException(new Status(StatusCode.NotFound, $"no battle pass instance '{instanceId}'"));
+        return await FindAsync(instanceId, cancellationToken)
+            ?? throw new RpcException(new Status(StatusCode.NotFound, $"no battle pass instance '{instanceId}'"));
     }
+
+    /// <summary>A configured instance, else a season of the live-ops schedule.</summary>
+    private async Task<BattlePassInstanceDefinition?> FindAsync(string instanceId, CancellationToken cancellationToken) =>
+        settings.Instances.TryGetValue(instanceId, out var definition) ? definition : await schedule.BattlePassAsync(instanceId, cancellationToken);
 
     private static void Balance(IReadOnlyDictionary<string, int> balance, string field)
     {

@@ -117,6 +117,9 @@ public sealed record GameServerOptions
     /// <summary>Write calls one address may make per minute, over all its accounts.</summary>
     public int WritesPerAddressPerMinute { get; init; } = 3000;
 
+    /// <summary>The live-ops feature files (*.json); content/liveops beside the program or the source tree when absent.</summary>
+    public string? LiveOpsFolder { get; init; }
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>The standalone server stops on Ctrl+C and SIGTERM; a server inside the game or a test stops when its owner says.</summary>

@@ -3,6 +3,7 @@ using Bastionfray.Server.Config;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
 using Bastionfray.Server.Inventory;
+using Bastionfray.Server.LiveOps;
 using Bastionfray.Server.Players;
 using Bastionfray.Server.Push;
 using Bastionfray.Server.Storage;
@@ -23,6 +24,7 @@ internal static class ServerComposition
         .. PushFamily.Schemas,
         .. StorageFamily.Schemas,
         .. BattlePassFamily.Schemas,
+        .. LiveOpsFamily.Schemas,
     ];
 
     public static void AddFamilies(IServiceCollection services)
@@ -48,6 +50,7 @@ internal static class ServerComposition
         PushFamily.Add(services);
         StorageFamily.Add(services);
         BattlePassFamily.Add(services);
+        LiveOpsFamily.Add(services);
     }
 
     public static void MapFamilies(WebApplication app)
@@ -61,5 +64,6 @@ internal static class ServerComposition
         PushFamily.Map(app);
         StorageFamily.Map(app);
         BattlePassFamily.Map(app);
+        LiveOpsFamily.Map(app);
     }
 }

@@ -16,7 +16,7 @@ public static class PostAuthListFailure
                 throw new OperationCanceledException(string.IsNullOrEmpty(error.Message) ? "The operation was cancelled." : error.Message);
             default:
                 if (error.Exception is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-                throw new InvalidOperationException("Feature Instance list failed and cannot be recovered from: " + error.Message);
+                throw new InvalidOperationException("Feature Instance list failed and cannot be recovered from: " + error);
         }
         policy.LogWarn("Failed to list Feature Instance for feature '" + featureId + "' (" + policy.CategorizeException(error.Exception) + "): " + error.Message);
     }
@@ -61,12 +61,18 @@ public static class AuthoritativeEmptyOnlineSnapshot
 
 public static class FeatureInstanceContainerFilter
 {
-    /// <summary>The scheduled and permanent containers of <paramref name="featureId"/>, read when iterated.</summary>
+    /// <summary>The scheduled, then the permanent containers of <paramref name="featureId"/>; read anew on each iteration.</summary>
     public static IEnumerable<FeatureInstanceContainerEntry> Enumerate(FeatureInstanceListResult? result, string featureId)
     {
-        if (result?.ContainersByFeatureId is null || !result.ContainersByFeatureId.TryGetValue(featureId, out List<FeatureInstanceContainerEntry>? entries) || entries is null)
-            yield break;
-        foreach (FeatureInstanceContainerEntry entry in entries)
-            if (entry is not null) yield return entry;
+        if (result is null) yield break;
+        foreach (FeatureInstance instance in result.Instances ?? [])
+            if (instance is not null && Matches(instance.FeatureId, instance.ContainerId, featureId))
+                yield return new FeatureInstanceContainerEntry(instance.ContainerId, instance.InstanceId ?? "", false, instance.State, instance.ConfigVersion);
+        foreach (PermanentInstance permanent in result.PermanentInstances ?? [])
+            if (permanent is not null && Matches(permanent.FeatureId, permanent.ContainerId, featureId))
+                yield return new FeatureInstanceContainerEntry(permanent.ContainerId, permanent.ContainerId, true, null, permanent.ConfigVersion);
     }
+
+    static bool Matches(string? entryFeatureId, string? containerId, string targetFeatureId) =>
+        string.Equals(entryFeatureId, targetFeatureId, StringComparison.Ordinal) && !string.IsNullOrEmpty(containerId);
 }

@@ -69,13 +69,29 @@ internal sealed class StandInFeatureInstances(params FeatureInstanceContainerEnt
         await Release.Task.WaitAsync(cancellationToken);
         DuringList?.Invoke();
         var result = new FeatureInstanceListResult();
-        result.ContainersByFeatureId["battle_pass"] = [.. entries];
+        foreach (FeatureInstanceContainerEntry entry in entries)
+        {
+            if (entry.IsPermanent)
+                result.PermanentInstances!.Add(new PermanentInstance { FeatureId = "battle_pass", ContainerId = entry.ContainerId, ConfigVersion = entry.ConfigVersion });
+            else
+                result.Instances!.Add(new FeatureInstance
+                {
+                    FeatureId = "battle_pass", ContainerId = entry.ContainerId, InstanceId = entry.InstanceId,
+                    State = entry.StateKind ?? FeatureState.Running, ConfigVersion = entry.ConfigVersion,
+                });
+        }
         return result;
     }
+
+    public bool IsReady => true;
 
     public bool TryGetTiming(string containerId, out FeatureInstanceTiming timing)
     {
         timing = default;
         return false;
+    }
+
+    public void InvalidateListCache()
+    {
     }
 }

@@ -35,7 +35,7 @@ public sealed class BattlePassModuleInstance
     }
 
     /// <summary>Builds the battle pass service from the module's parts; none leaves the service (and what needs it) unregistered.</summary>
-    public Func<BattlePassServiceParts, IBattlePassService>? CreateService { get; set; }
+    public Func<BattlePassServiceParts, IBattlePassService>? CreateService { get; set; } = BattlePassService.Create;
 
     public BattlePassFeatureInstanceAssociationCache? AssociationCache => Volatile.Read(ref _associationCache);
 

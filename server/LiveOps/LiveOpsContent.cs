@@ -1,0 +1,88 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Bastionfray.Server.BattlePass;
+
+namespace Bastionfray.Server.LiveOps;
+
+/// <summary>One scheduled live-ops feature as a file of content/liveops describes it: seasons back to back on one container.</summary>
+internal sealed record LiveOpsFeatureFile
+{
+    public required string FeatureId { get; init; }
+    public required string ContainerId { get; init; }
+
+    /// <summary>When the first season starts; the server's first start when absent.</summary>
+    public DateTimeOffset? Start { get; init; }
+
+    public int AnticipationSeconds { get; init; }
+    public string ConfigVersion { get; init; } = "1";
+    public required IReadOnlyList<LiveOpsSeasonFile> Seasons { get; init; }
+    public LiveOpsBattlePassFile? BattlePass { get; init; }
+}
+
+internal sealed record LiveOpsSeasonFile
+{
+    public required string InstanceId { get; init; }
+    public required double Days { get; init; }
+    public IReadOnlyDictionary<string, string> Tags { get; init; } = new Dictionary<string, string>();
+}
+
+internal sealed record LiveOpsBattlePassFile
+{
+    public required IReadOnlyDictionary<string, LiveOpsTrackFile> Tracks { get; init; }
+    public IReadOnlyDictionary<string, string> Tags { get; init; } = new Dictionary<string, string>();
+    public BattlePassInfiniteRewardDefinition? InfiniteReward { get; init; }
+}
+
+internal sealed record LiveOpsTrackFile
+{
+    public string? ProductId { get; init; }
+
+    /// <summary>Milestone 1 first.</summary>
+    public required IReadOnlyList<BattlePassMilestoneDefinition> Milestones { get; init; }
+}
+
+/// <summary>Reads every feature file of a folder; a file that does not read stops the start with its name.</summary>
+internal static class LiveOpsContent
+{
+    static readonly JsonSerializerOptions s_json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    public static IReadOnlyList<LiveOpsFeatureFile> Load(string? folder)
+    {
+        if (folder is null || !Directory.Exists(folder)) return [];
+        var features = new List<LiveOpsFeatureFile>();
+        foreach (string path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            LiveOpsFeatureFile? feature;
+            try
+            {
+                feature = JsonSerializer.Deserialize<LiveOpsFeatureFile>(File.ReadAllText(path), s_json);
+            }
+            catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+            {
+                throw new InvalidDataException($"live-ops file '{Path.GetFileName(path)}' does not read: {e.Message}", e);
+            }
+            if (feature is null || feature.Seasons.Count == 0 || feature.Seasons.Any(s => string.IsNullOrWhiteSpace(s.InstanceId) || !(s.Days > 0)))
+                throw new InvalidDataException($"live-ops file '{Path.GetFileName(path)}' needs seasons, each with an instance id and a positive length");
+            features.Add(feature);
+        }
+        var containers = features.GroupBy(f => f.ContainerId, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (containers is not null) throw new InvalidDataException($"container '{containers.Key}' is used by more than one live-ops feature");
+        return features;
+    }
+
+    /// <summary>content/liveops beside the program, else beside the solution file above it.</summary>
+    public static string? DefaultFolder()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "content", "liveops");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (dir.GetFiles("*.sln*").Length > 0) return Path.Combine(dir.FullName, "content", "liveops");
+        return null;
+    }
+}
