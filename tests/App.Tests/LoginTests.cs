@@ -38,6 +38,8 @@ public sealed class LoginTests : IDisposable
         Assert.Contains("Restored stored session for user", second.Log, StringComparison.Ordinal);
         Assert.Contains("Logged in to the server as user", second.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("eyJ", first.Log + second.Log, StringComparison.Ordinal);
+        // Ids (the user's, the device's) appear only as fingerprints, never as a whole GUID.
+        Assert.DoesNotMatch(@"[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}", first.Log + second.Log);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Logging;
 using System.Globalization;
 using System.Runtime.ExceptionServices;
 using Bastionfray.Backend.Core.Results;
@@ -36,7 +37,7 @@ public static class BattlePassPostAuthInitializationRunner
             s_policy.LogInfo("Battle Pass: post-auth initialization skipped because the user changed.");
             return;
         }
-        s_policy.LogInfo("Battle Pass: initializing after authentication for user " + userId);
+        s_policy.LogInfo("Battle Pass: initializing after authentication for user " + SecretLogFormat.Describe(userId));
         var instances = new List<BattlePassInstanceInfo>();
         ResolveOutcome outcome = await ResolveContainersAsync(service, featureInstanceService, associationCache, featureId, userId, instances, cancellationToken, isCurrentUser)
             .ConfigureAwait(false);

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Logging;
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
 
@@ -41,7 +42,7 @@ public static class PostAuthInitializationHelper
             policy.LogInfo(moduleName + ": post-auth initialization skipped because the user changed.");
             return;
         }
-        policy.LogInfo(moduleName + ": initializing after authentication for user " + userId);
+        policy.LogInfo(moduleName + ": initializing after authentication for user " + SecretLogFormat.Describe(userId));
         ResolveOutcome outcome = await ResolveContainersAsync(featureId, listFeatureInstances, updateAssociationCache, bindContainerIds, applyEmptyOnlineSnapshot,
             policy, cancellationToken, isCurrentUser).ConfigureAwait(false);
         cancellationToken.ThrowIfCancellationRequested();

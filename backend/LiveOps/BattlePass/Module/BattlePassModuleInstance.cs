@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
@@ -149,7 +150,7 @@ public sealed class BattlePassModuleInstance
 
     public async Task InitializeAfterAuthenticationInBackgroundAsync(string userId, CancellationToken sessionToken)
     {
-        BattlePassLogger.Service.Info("Post-auth: resolving battle pass for user " + userId);
+        BattlePassLogger.Service.Info("Post-auth: resolving battle pass for user " + SecretLogFormat.Describe(userId));
         try
         {
             await InitializeAfterAuthenticationAsync(userId, sessionToken).ConfigureAwait(false);
