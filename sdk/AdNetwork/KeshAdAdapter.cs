@@ -1,5 +1,6 @@
 using Bastionfray.Sdk.Core;
 using Bastionfray.Sdk.Facade;
+using Bastionfray.Sdk.RemoteConfig;
 
 namespace Bastionfray.Sdk.AdNetwork;
 
@@ -45,8 +46,15 @@ public sealed class KeshAdAdapter : KeshLogger.ICustomLogger
         m_Kesh.LoadRewardedAd();
     }
 
-    /// <summary>The remote configuration's record, with the built defaults where it has none.</summary>
-    static KeshContextSDKConfiguration ContextConfiguration(DevozoSdk sdk) => sdk.Dravelle.GetItemOrDefault<KeshContextSDKConfiguration>();
+    /// <summary>The remote configuration's record; without one the built defaults, with what the older record says.</summary>
+    static KeshContextSDKConfiguration ContextConfiguration(DevozoSdk sdk)
+    {
+        DravelleManager remote = sdk.Dravelle;
+        if (remote.HasItem<KeshContextSDKConfiguration>()) return remote.GetItemOrDefault<KeshContextSDKConfiguration>();
+        return remote.HasItem<ContextSDKConfiguration>()
+            ? KeshContextSDKConfiguration.From(remote.GetItemOrDefault<ContextSDKConfiguration>())
+            : new KeshContextSDKConfiguration();
+    }
 
     public void Log(string tag, string message, KeshLogger.LogLevel level)
     {

@@ -50,6 +50,9 @@ public sealed class DravelleManager(DevozoSdk sdk)
         return all;
     }
 
+    /// <summary>True when the configuration holds a record named after <typeparamref name="T"/>.</summary>
+    public bool HasItem<T>() => m_Config?[typeof(T).Name] is JsonObject;
+
     public T GetItemOrDefault<T>() where T : class, new()
     {
         if (m_Config?[typeof(T).Name] is JsonObject item)

@@ -38,6 +38,7 @@ public static class SpellCardTemplate
         icon.RaycastTarget = false;
         // The spell's artwork drifts gently inside its frame; a card is small, so it floats less than the default.
         icon.SceneObject.AddComponent<SpellArtworkFloat>().floatHeight = 4f;
+        icon.SceneObject.AddComponent<UIClipToRect>().ClipRect = inner.RectTransform;
         card.SpellImage = icon;
 
         float textWidth = size.X - size.Y - 10f;

@@ -1,5 +1,6 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Screens.Framework.Animation;
 
 namespace Bastionfray.Game.Screens.Hud;
 
@@ -7,6 +8,8 @@ namespace Bastionfray.Game.Screens.Hud;
 public sealed class AimingHint : Behaviour
 {
     public SceneObject? AimText, ShootText;
+    /// <summary>The finger marker, shown while the hint is.</summary>
+    public PointerFollowAndTilt? Pointer;
     [NoClone] InputHandler? m_input;
 
     protected override void Awake()
@@ -14,6 +17,10 @@ public sealed class AimingHint : Behaviour
         AimText?.SetActive(false);
         ShootText?.SetActive(false);
     }
+
+    protected override void OnEnable() => Pointer?.SceneObject.SetActive(true);
+
+    protected override void OnDisable() => Pointer?.SceneObject.SetActive(false);
 
     protected override void Update()
     {

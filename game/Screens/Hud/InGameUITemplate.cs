@@ -3,6 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Framework.Animation;
 using Color = Bastionfray.Engine.Color;
 
 namespace Bastionfray.Game.Screens.Hud;
@@ -379,8 +380,25 @@ public static class InGameUITemplate
         AimingHint hint = strip.SceneObject.AddComponent<AimingHint>();
         hint.AimText = HintLine(strip.Transform, "AimText", "TutorialDragToAim");
         hint.ShootText = HintLine(strip.Transform, "ShootText", "TutorialReleaseToFire");
+        hint.Pointer = BuildFingerPointer(parent);
         strip.SceneObject.SetActive(false);
         return strip.SceneObject;
+    }
+
+    /// <summary>The marker that trails the finger while the aiming hint teaches the drag.</summary>
+    static PointerFollowAndTilt BuildFingerPointer(Transform parent)
+    {
+        UiImage ring = UiBuild.Image(parent, "FingerPointer", new Color(1f, 1f, 1f, 0.55f), UiBuild.Circle);
+        UiBuild.Place(ring.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(96, 96));
+        ring.RaycastTarget = false;
+        UiImage tip = UiBuild.Image(ring.Transform, "Tip", new Color(0.08f, 0.08f, 0.12f, 0.8f), Arrow);
+        UiBuild.Place(tip.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(44, 44));
+        tip.RaycastTarget = false;
+        PointerFollowAndTilt pointer = ring.SceneObject.AddComponent<PointerFollowAndTilt>();
+        pointer.followTarget = ring.RectTransform;
+        pointer.canvas = parent.GetComponentInParent<Canvas>(includeInactive: true);
+        ring.SceneObject.SetActive(false);
+        return pointer;
     }
 
     /// <summary>A tutorial step's line of what it waits for, left of the hero switch column.</summary>

@@ -40,4 +40,32 @@ public sealed class SpellCollectionCardTests
         f.Frame();
         Assert.DoesNotContain(ui.GetComponentsInChildren<SpellLoadoutUIElement>(true), c => c.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void SpellTab_TheFloatingArtworkIsCutToItsFrame()
+    {
+        using var f = new ProgressionFixture();
+        (CastleHeroEditorUI ui, _) = CollectionLayoutTests.HeroPage(f, HeroType.Cannoneer);
+        Player.PlayerLevel = 30;
+        ui.SetSpellView();
+        f.Frame();
+        UiImage art = ui.GetComponentsInChildren<SpellLoadoutUIElement>(true).First(c => c.SceneObject.ActiveSelf).SpellImage!;
+        RectTransform frame = art.GetComponent<UIClipToRect>()!.ClipRect!;
+        Assert.Same(art.Transform.Parent, frame.Transform);
+        // Upright, so the frame and the cut line up exactly.
+        SpellArtworkFloat drift = art.GetComponent<SpellArtworkFloat>()!;
+        drift.tiltDegrees = 0f;
+        drift.Enabled = false;
+        drift.Enabled = true;
+
+        float highestArt = float.MinValue, highestMesh = float.MinValue;
+        for (int i = 0; i < 120; i++)
+        {
+            f.Frame();
+            highestArt = MathF.Max(highestArt, art.RectTransform.AnchoredPosition.Y);
+            highestMesh = MathF.Max(highestMesh, art.Mesh.Vertices.Max(v => frame.Transform.InverseTransformPoint(art.Transform.TransformPoint(v.Position)).Y));
+        }
+        Assert.True(highestArt > 3f, "the artwork floats up past its frame");
+        Assert.InRange(highestMesh, frame.Rect.Max.Y - 0.01f, frame.Rect.Max.Y + 0.01f);
+    }
 }

@@ -6,6 +6,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Screens.Hud;
 
 namespace Bastionfray.Game.Tests.Ui.Hud;
@@ -258,6 +259,57 @@ public sealed class HudWidgetTests : IDisposable
 
         Assert.Equal([(true, false), (false, true), (true, false)], shown);
         Assert.Equal(LocaHelper.GetPhrase("TutorialDragToAim"), lines.AimText!.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_finger_marker_trails_the_finger_with_the_aiming_hint_and_its_tilt_releases_a_held_back_press(bool gated)
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        InputHandler handler = new SceneObject("Input").AddComponent<InputHandler>();
+        handler.delayInputUntilRotate = gated;
+        SceneObject hint = m_Hud.AimingHint!;
+        PointerFollowAndTilt pointer = hint.GetComponent<AimingHint>()!.Pointer!;
+        Assert.False(pointer.SceneObject.ActiveInHierarchy, "the marker waits for the hint");
+        hint.SetActive(true);
+        Assert.True(pointer.SceneObject.ActiveInHierarchy);
+
+        var spot = new Vector2(Screen.Width * 0.3f, Screen.Height * 0.4f);
+        input.Press(spot);
+        m_Game.Frame();
+        bool downBeforeTilt = handler.isDown;
+        var downFrames = new List<float>();
+        float tilt = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            m_Game.Host.RunSeconds(1f / 60f);
+            if (handler.isDown) downFrames.Add(i);
+            tilt = MathF.Max(tilt, EulerZ(pointer.followTarget!));
+        }
+
+        Assert.Equal(PointerFollowAndTilt.TiltState.HeldTilt, pointer.State);
+        Assert.InRange(tilt, 16.5f, 17.5f);
+        Assert.InRange(pointer.followTarget!.Transform.LocalScale.X, 1.09f, 1.11f);
+        Assert.True(pointer.followTarget.ContainsScreenPoint(spot, null), "the marker sits under the finger");
+        // Gated: the press reaches the game once, when the forward tilt ends, not when the finger lands.
+        Assert.Equal(!gated, downBeforeTilt);
+        if (gated) Assert.Single(downFrames);
+        else Assert.Empty(downFrames);
+
+        input.Release(spot);
+        m_Game.Host.RunSeconds(1f);
+        Assert.Equal(PointerFollowAndTilt.TiltState.Idle, pointer.State);
+        Assert.InRange(EulerZ(pointer.followTarget), -0.5f, 0.5f);
+        hint.SetActive(false);
+        Assert.False(pointer.SceneObject.ActiveInHierarchy);
+    }
+
+    static float EulerZ(RectTransform rect)
+    {
+        Quaternion q = rect.Transform.LocalRotation;
+        return MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
     }
 
     [Fact]

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+
+namespace Bastionfray.Game.Screens.Framework.Animation;
+
+/// <summary>
+/// A pointer graphic that glides after the finger and tips forward while the screen is pressed.
+/// The end of the forward tip releases a press the input handler holds back in its gated mode.
+/// </summary>
+public sealed class PointerFollowAndTilt : Behaviour
+{
+    public enum TiltState
+    {
+        Idle = 0,
+        TiltingForward = 1,
+        HeldTilt = 2,
+        TiltingBack = 3,
+    }
+
+    public RectTransform? followTarget;
+    public Canvas? canvas;
+    public float smoothTime = 0.1f;
+    public RectTransform? rotateTarget;
+    public float tiltAngle = 17f;
+    public float tiltForwardDuration = 0.4f;
+    public float tiltBackDuration = 0.4f;
+    public float pauseAfterBack = 0.2f;
+    public bool enableScaleOnTilt = true;
+    public float scaleAmount = 1.1f;
+    public float scaleForwardDuration = 0.35f;
+    public float scaleBackDuration = 0.35f;
+    [NoClone] Vector2 followVelocity;
+    [NoClone] Sequence? tiltSequence;
+    [NoClone] TiltState state = TiltState.Idle;
+
+    public TiltState State => state;
+
+    protected override void Awake() => rotateTarget ??= followTarget;
+
+    protected override void Update()
+    {
+        InputHandler? input = InputHandler.Instance;
+        if (followTarget is null || canvas is null || input is null) return;
+
+        RectTransform area = canvas.RectTransform;
+        Vector3 screen = input.InputScreenPos;
+        if (area.ScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), area.EventCamera, out Vector2 local))
+        {
+            Vector3 velocity = new(followVelocity, 0f);
+            Vector3 next = Mathx.SmoothDamp(new Vector3(followTarget.AnchoredPosition, 0f), new Vector3(local, 0f),
+                ref velocity, smoothTime, float.PositiveInfinity, Time.DeltaTime);
+            followVelocity = new Vector2(velocity.X, velocity.Y);
+            followTarget.AnchoredPosition = new Vector2(next.X, next.Y);
+        }
+
+        bool down = Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
+        if (down && state is TiltState.Idle or TiltState.TiltingBack) TiltForward();
+        if (state == TiltState.HeldTilt && !IsPressed) TiltBack();
+    }
+
+    static bool IsPressed => Input.TouchCount > 0 && Input.GetTouch(0).Phase is TouchPhase.Moved or TouchPhase.Stationary;
+
+    void TiltForward()
+    {
+        if (rotateTarget is null) return;
+        StopTilt();
+        state = TiltState.TiltingForward;
+        Sequence sequence = Tweens.Sequence();
+        sequence.Append(rotateTarget.Transform.TweenLocalRotate(new Vector3(0f, 0f, tiltAngle), tiltForwardDuration).SetEase(Ease.InOutSine));
+        if (enableScaleOnTilt) sequence.Join(rotateTarget.Transform.TweenScale(scaleAmount, scaleForwardDuration).SetEase(Ease.OutSine));
+        sequence.OnComplete(() =>
+        {
+            tiltSequence = null;
+            InputHandler.Instance?.TriggerInputFromAnimation();
+            if (!IsPressed) TiltBack();
+            else state = TiltState.HeldTilt;
+        });
+        tiltSequence = sequence;
+    }
+
+    void TiltBack()
+    {
+        if (rotateTarget is null) return;
+        StopTilt();
+        state = TiltState.TiltingBack;
+        Sequence sequence = Tweens.Sequence();
+        sequence.Append(rotateTarget.Transform.TweenLocalRotate(Vector3.Zero, tiltBackDuration).SetEase(Ease.InOutSine));
+        if (enableScaleOnTilt) sequence.Join(rotateTarget.Transform.TweenScale(1f, scaleBackDuration).SetEase(Ease.OutSine));
+        sequence.AppendInterval(pauseAfterBack);
+        sequence.OnComplete(() =>
+        {
+            tiltSequence = null;
+            state = TiltState.Idle;
+        });
+        tiltSequence = sequence;
+    }
+
+    void StopTilt()
+    {
+        if (tiltSequence.IsActive()) tiltSequence!.Kill();
+        tiltSequence = null;
+    }
+
+    protected override void OnDestroy() => StopTilt();
+}
