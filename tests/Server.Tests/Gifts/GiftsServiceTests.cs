@@ -1,4 +1,5 @@
 using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Tests.Hosting;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Grpc.Core;
@@ -72,5 +73,29 @@ public sealed class GiftsServiceTests(PostgresFixture postgres) : IClassFixture<
         var list = await Assert.ThrowsAsync<RpcException>(async () => await gifts.ListUnackedClaimsAsync(new GetPendingGiftsReq(), player));
         var ack = await Assert.ThrowsAsync<RpcException>(async () => await gifts.AckGrantAsync(Ids("x"), player));
         Assert.Equal((StatusCode.Unimplemented, StatusCode.Unimplemented), (list.StatusCode, ack.StatusCode));
+    }
+
+    [Fact]
+    public async Task TheOperatorsGiftCommand_SendsTheGiftToARunningServersPlayer_AndRefusesBadArgumentsWithOneLine()
+    {
+        await using var server = await TestServer.StartAsync();
+        var receiver = await server.LogInDeviceAsync();
+        string[] where = ["--data", server.Options.DataFolder!, "--db", server.Options.Database!, "admin", "gift"];
+
+        var sent = await ServerProgram.RunAsync(new Dictionary<string, string>(), [.. where, "--user", receiver.UserId, "--item", "gems=50", "--item", "herocard_25=3", "--message", "Sorry!"]);
+        var noItems = await ServerProgram.RunAsync(new Dictionary<string, string>(), [.. where, "--user", receiver.UserId]);
+        var zero = await ServerProgram.RunAsync(new Dictionary<string, string>(), [.. where, "--user", receiver.UserId, "--item", "gems=0"]);
+        var nobody = await ServerProgram.RunAsync(new Dictionary<string, string>(), [.. where, "--user", Guid.NewGuid().ToString(), "--item", "gems=1"]);
+
+        Assert.True(sent.Code == 0, sent.Error);
+        var gifts = new Nakama.Api.Gifts.GiftsClient(server.Invoker);
+        Gift gift = Assert.Single((await gifts.GetPendingGiftsAsync(new GetPendingGiftsReq(), TestServer.Bearer(receiver.Token))).Data.Gifts);
+        Assert.Equal($"sent gift {gift.Id} to {receiver.UserId}", sent.Output.Trim());
+        Assert.Equal(("Sorry!", 50, 3), (gift.Message, gift.Items["gems"], gift.Items["herocard_25"]));
+        foreach (var refused in new[] { noItems, zero, nobody })
+        {
+            Assert.Equal(1, refused.Code);
+            Assert.Single(refused.Error.Trim().Split('\n'));
+        }
     }
 }
