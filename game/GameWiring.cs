@@ -94,6 +94,7 @@ internal static class GameWiring
         ShopRoot.Attach(root.SceneObject);
         IdentityStart.Install();
         BackendWiring.AttachCloudSave(root);
+        new SceneObject("GiftsManager", parent).AddComponent<Gifts.GiftsManager>();
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
 #endif

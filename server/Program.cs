@@ -77,9 +77,47 @@ internal static class Program
             case ["competitive-minimum", .. var version] when version.Length <= 1:
                 Console.WriteLine(await ServerAdmin.CompetitiveMinimumAsync(options, version.FirstOrDefault(), bounded.Token));
                 return 0;
+            case ["gift", .. var rest]:
+                return await GiftAsync(options, rest, bounded.Token);
             default:
-                return Fail("admin takes: token [--hours N] [--user USER] | user USER | expire-sessions USER | update-rule ... | competitive-minimum [VERSION] (see --help)");
+                return Fail("admin takes: token [--hours N] [--user USER] | user USER | expire-sessions USER | update-rule ... | competitive-minimum [VERSION] | "
+                    + GiftUsage + " (see --help)");
         }
+    }
+
+    private const string GiftUsage = "gift --user USER --item ITEM=QUANTITY [--item ...] [--message TEXT]";
+
+    private static async Task<int> GiftAsync(GameServerOptions options, string[] args, CancellationToken cancellationToken)
+    {
+        string? user = null;
+        string message = "";
+        var items = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (i + 1 >= args.Length)
+                return Fail("admin " + GiftUsage);
+            string value = args[i + 1];
+            switch (args[i])
+            {
+                case "--user":
+                    user = value;
+                    break;
+                case "--message":
+                    message = value;
+                    break;
+                case "--item" when value.Split('=') is [var item, var amount] && item.Length > 0
+                    && int.TryParse(amount, NumberStyles.None, CultureInfo.InvariantCulture, out var quantity) && quantity > 0:
+                    items[item] = items.TryGetValue(item, out var earlier) ? checked(earlier + quantity) : quantity;
+                    break;
+                default:
+                    return Fail("admin " + GiftUsage + " (a quantity is a positive whole number)");
+            }
+        }
+        if (user is null || items.Count == 0)
+            return Fail("admin " + GiftUsage);
+        string id = await ServerAdmin.SendGiftAsync(options, user, items, message, cancellationToken);
+        Console.WriteLine($"sent gift {id} to {user}");
+        return 0;
     }
 
     private static int Fail(string message)

@@ -119,6 +119,8 @@ public sealed record GameServerOptions
 
     /// <summary>The live-ops feature files (*.json); content/liveops beside the program or the source tree when absent.</summary>
     public string? LiveOpsFolder { get; init; }
+    /// <summary>Whether gifts keep claim receipts (ListUnackedClaims, AckGrant); off, both answer Unimplemented.</summary>
+    public bool GiftClaimReceipts { get; init; } = true;
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Bastionfray.Server.Config;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
+using Bastionfray.Server.Gifts;
 
 namespace Bastionfray.Server.Hosting;
 
@@ -104,6 +105,27 @@ public static class ServerAdmin
 
     private static string Describe(UpdateRule rule) => string.Create(CultureInfo.InvariantCulture,
         $"platform {rule.Platform} versions {(rule.VersionStart.Length == 0 ? "-" : rule.VersionStart)} to {(rule.VersionEnd.Length == 0 ? "-" : rule.VersionEnd)} action {rule.Action}");
+
+    /// <summary>Sends the user (an id, or the fingerprint the logs show) a support gift of <paramref name="items"/>; the new gift's id.</summary>
+    public static async Task<string> SendGiftAsync(GameServerOptions options, string userId, IReadOnlyDictionary<string, int> items, string message,
+        CancellationToken cancellationToken)
+    {
+        await using var tools = await Tools.OpenAsync(options, cancellationToken);
+        string user = await tools.ResolveUserAsync(userId, cancellationToken);
+        var content = new Nakama.Api.GiftContent { Message = message };
+        foreach (var (item, quantity) in items) content.Items[item] = quantity;
+        Nakama.Api.Gift gift;
+        try
+        {
+            gift = GiftsService.NewGift(content, (int)Math.Clamp(options.Clock.GetUtcNow().ToUnixTimeSeconds(), 0, int.MaxValue));
+        }
+        catch (Grpc.Core.RpcException e)
+        {
+            throw new ServerStartException("the gift is refused: " + e.Status.Detail);
+        }
+        await new GiftStore(tools.Database).AddAsync(user, [gift], cancellationToken);
+        return gift.Id;
+    }
 
     private sealed class Tools : IAsyncDisposable
     {

@@ -22,6 +22,8 @@ internal sealed record ServerCommandLine(string DataFolder, string? SettingsFile
           expire-sessions USER                end every session of a user
           update-rule add JSON | remove ID | list | clear
           competitive-minimum [VERSION]       show or set the lowest version allowed into competitive events
+          gift --user USER --item ITEM=QUANTITY [--item ...] [--message TEXT]
+                                              send a player a gift (items: gems, coins, wildcards, herocard_1 to herocard_30)
         USER is a user id or the fingerprint the logs show for it.
         """;
 

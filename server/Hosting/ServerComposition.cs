@@ -2,6 +2,7 @@ using Bastionfray.Server.BattlePass;
 using Bastionfray.Server.Config;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
+using Bastionfray.Server.Gifts;
 using Bastionfray.Server.Inventory;
 using Bastionfray.Server.LiveOps;
 using Bastionfray.Server.Players;
@@ -25,6 +26,7 @@ internal static class ServerComposition
         .. StorageFamily.Schemas,
         .. BattlePassFamily.Schemas,
         .. LiveOpsFamily.Schemas,
+        .. GiftsFamily.Schemas,
     ];
 
     public static void AddFamilies(IServiceCollection services)
@@ -51,6 +53,7 @@ internal static class ServerComposition
         StorageFamily.Add(services);
         BattlePassFamily.Add(services);
         LiveOpsFamily.Add(services);
+        GiftsFamily.Add(services);
     }
 
     public static void MapFamilies(WebApplication app)
@@ -65,5 +68,6 @@ internal static class ServerComposition
         StorageFamily.Map(app);
         BattlePassFamily.Map(app);
         LiveOpsFamily.Map(app);
+        GiftsFamily.Map(app);
     }
 }

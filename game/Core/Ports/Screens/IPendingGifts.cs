@@ -1,13 +1,23 @@
 using System.Collections;
-using Bastionfray.Game.Core.Rewards;
 
 namespace Bastionfray.Game.Core.Ports.Screens;
 
-/// <summary>A gift waiting for the player on the backend.</summary>
-public sealed record PendingGift(string Id, string Message, IReadOnlyList<StandardReward> Items);
+/// <summary>A gift waiting for the player on the backend: its items as item id to quantity.</summary>
+public sealed record PendingGift
+{
+    public PendingGift(string id, string? message, IReadOnlyDictionary<string, int>? items)
+    {
+        Id = id;
+        Message = message ?? "";
+        Items = items is null ? new Dictionary<string, int>() : new Dictionary<string, int>(items);
+    }
 
-/// <summary>What the menu's gift check asks of the gifts service. Until the backend lands nothing is
-/// registered and no gift is fetched.</summary>
+    public string Id { get; }
+    public string Message { get; }
+    public IReadOnlyDictionary<string, int> Items { get; }
+}
+
+/// <summary>What the menu's gift check asks of the gift inbox. Offline nothing is registered and no gift is fetched.</summary>
 public interface IPendingGifts
 {
     bool IsReady { get; }

@@ -1,0 +1,15 @@
+using Bastionfray.Backend.Core.Logging;
+
+namespace Bastionfray.Backend.LiveOps.Gifts;
+
+/// <summary>The gifts package's log categories: the module's messages, and those of claims, grants and acknowledgements.</summary>
+public static class GiftsLogger
+{
+    static readonly Lazy<LogContext> s_Context = new(() => new LogContext("GiftsLogger"));
+    static readonly Lazy<LazyRef<LogCategory>> s_Service = new(() => Context.GetOrCreateCategory("Service"));
+    static readonly Lazy<LazyRef<LogCategory>> s_Claims = new(() => Context.GetOrCreateCategory("Claims"));
+
+    public static LogContext Context => s_Context.Value;
+    public static LogCategory Service => s_Service.Value.Reference;
+    public static LogCategory Claims => s_Claims.Value.Reference;
+}

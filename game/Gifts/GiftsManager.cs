@@ -1,0 +1,134 @@
+using System.Collections;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.LiveOps.Gifts;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+
+namespace Bastionfray.Game.Gifts;
+
+/// <summary>
+/// The game's gift inbox: asks the gifts service for the player's gifts, shows each in the menu's
+/// message popup, claims it, grants it into the save together with its id (so it is never granted
+/// twice) and shows the granted rewards.
+/// </summary>
+public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGifts
+{
+    public const string NotReadyMessage = "The gifts service is not ready.";
+    public const string AccountChangedBeforeClaim = "The gift source or account changed before claiming.";
+    public const string NotCompletedMessage = "The gift claim or local reward grant was not completed.";
+
+    readonly Dictionary<string, GiftClaimResult> failedGrants = new(StringComparer.Ordinal);
+
+    /// <summary>The backend user the inbox works for; the logged-in user of the backend unless a test sets it.</summary>
+    internal Func<string?> UserIdSource { get; set; } = LoggedInUserId;
+
+    public string? LastError { get; private set; }
+
+    public string? CurrentUserId => UserIdSource();
+
+    public bool IsReady =>
+        GameDataManager.Instance is { CanSaveState: true, IsReplacingSave: false } && !string.IsNullOrEmpty(CurrentUserId)
+        && GiftsModule.TryGetApi(out IGiftsService? gifts) && gifts!.IsReady;
+
+    protected override DuplicatePolicy Duplicates => DuplicatePolicy.DisableNewcomer;
+
+    protected override void OnDuplicate(GiftsManager existing) => Log.Error("Only one GiftsManager may be active.");
+
+    protected override void OnAwake() => World.Services.Set<IPendingGifts>(this);
+
+    protected override void OnDestroy()
+    {
+        bool wasInstance = ReferenceEquals(Instance, this);
+        base.OnDestroy();
+        if (wasInstance) World.Services.Remove<IPendingGifts>(this);
+    }
+
+    static string? LoggedInUserId() =>
+        DevozoVezarServices.TryGet(out INakamaApiService? api) && api!.IsUserAuthenticated && !string.IsNullOrEmpty(api.UserId) ? api.UserId : null;
+
+    public async Task<IReadOnlyList<PendingGift>?> GetPendingGiftsAsync(CancellationToken token)
+    {
+        LastError = null;
+        token.ThrowIfCancellationRequested();
+        if (!IsReady || !GiftsModule.TryGetApi(out IGiftsService? gifts))
+        {
+            LastError = NotReadyMessage;
+            return null;
+        }
+        var handler = new GiftGrantHandler(this, CurrentUserId!, GameDataManager.Instance!.ProgressSave!);
+        var recovered = await gifts!.RecoverUnackedGrantsAsync(handler, token);
+        if (recovered.IsFailure) Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Previously claimed gifts could not be fully recovered: {0}", recovered.Error));
+        List<PendingGift> list = [.. handler.NewlyGranted.Select(ToPending)];
+        var pending = await gifts.GetPendingGiftsAsync(token);
+        if (pending.IsFailure)
+        {
+            LastError = pending.Error.ToString();
+            return list.Count > 0 ? list : null;
+        }
+        list.AddRange(pending.Value.OfType<Gift>().Select(ToPending));
+        return list;
+    }
+
+    static PendingGift ToPending(Gift gift) => new(gift.Id, gift.Message, gift.Items);
+
+    /// <summary>True when the gift is granted in <paramref name="save"/>, now or earlier.</summary>
+    public async Task<bool> ClaimGiftAsync(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save, string userId, CancellationToken token)
+    {
+        LastError = null;
+        token.ThrowIfCancellationRequested();
+        if (CurrentUserId != userId || !IsReady || !GiftsModule.TryGetApi(out IGiftsService? gifts))
+            throw new InvalidOperationException(AccountChangedBeforeClaim);
+        var handler = new GiftGrantHandler(this, userId, save);
+        string key = userId + "/" + giftId;
+        if (IsProcessed(giftId)) return true;
+        var answer = failedGrants.TryGetValue(key, out GiftClaimResult? earlier)
+            ? await gifts!.RetryGrantFailuresAsync(earlier, handler, token)
+            : await gifts!.ClaimAndGrantAsync([giftId], handler, token);
+        if (answer.Value is { GrantFailures.Count: > 0 } failed) failedGrants[key] = failed;
+        if (!ReferenceEquals(GameDataManager.Instance?.ProgressSave, save) || CurrentUserId != userId) return false;
+        if (IsProcessed(giftId))
+        {
+            failedGrants.Remove(key);
+            return true;
+        }
+        LastError = answer.IsFailure ? answer.Error.ToString() : NotCompletedMessage;
+        return false;
+    }
+
+    static bool IsProcessed(string giftId) => GameDataManager.Instance?.InventoryData?.ProcessedGiftIds?.Contains(giftId) == true;
+
+    /// <summary>The grant the gifts service calls back: on the main thread, into the save the claim was meant for.</summary>
+    internal sealed class GiftGrantHandler(GiftsManager manager, string userId, ProgressSave save) : IGiftItemGrantHandler
+    {
+        public const string AccountChanged = "The gift account changed before granting its rewards.";
+
+        public List<Gift> NewlyGranted { get; } = [];
+
+        public Task GrantItemsAsync(Gift gift, CancellationToken cancellationToken)
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            void Grant()
+            {
+                try
+                {
+                    cancellationToken.ThrowIfCancellationRequested();
+                    if (!manager.IsAlive || !ReferenceEquals(manager.World.Services.Get<GiftsManager>(), manager) || manager.CurrentUserId != userId || !manager.IsReady)
+                        throw new InvalidOperationException(AccountChanged);
+                    if (GrantGiftRewards(gift.Id, gift.Items ?? [], save)) NewlyGranted.Add(gift);
+                    done.SetResult();
+                }
+                catch (Exception e)
+                {
+                    done.SetException(e);
+                }
+            }
+            if (MainThread.IsMainThread) Grant();
+            else MainThread.Enqueue(Grant);
+            return done.Task;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Bastionfray.Backend.LiveOps.Gifts;
+using Bastionfray.Backend.Tests.Storage.Module;
+using Bastionfray.Backend.Tests.Transport;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Server.Hosting;
+using Bastionfray.Tests.ServerHarness;
+
+namespace Bastionfray.Backend.Tests.LiveOps.Gifts;
+
+public sealed class GiftsModuleTests
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public async Task TheBackendPackage_StartsTheGiftInbox_WhichFetchesNothingAtLogin_ServesTheLoggedInPlayer_AndIsGoneAfterShutdown()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var log = new LogCapture();
+        var rig = StoragePackageRig.Start(server, log);
+        INakamaServer connection;
+        await using (rig)
+        {
+            string userId = await rig.LogInAsync("gift-device");
+            connection = rig.Services.Get<INakamaServer>();
+            IGiftsService gifts = rig.Services.Get<IGiftsService>();
+            Assert.True(gifts.IsReady);
+#if DEBUG
+            Assert.True(rig.Services.IsRegistered<IGiftsDebugService>());
+#endif
+            Assert.Equal(0, server.Faults.CountOf("/nakama.api.Gifts/GetPendingGifts"));
+
+            using var bounded = new CancellationTokenSource(Bound);
+            string id = await ServerAdmin.SendGiftAsync(server.Options, userId, new Dictionary<string, int> { ["gems"] = 5 }, "", bounded.Token);
+            Assert.Equal(id, Assert.Single((await gifts.GetPendingGiftsAsync().WaitAsync(Bound)).Value).Id);
+
+            GiftsModuleInstance.In(rig.Services).Initialize();
+            Assert.Contains(log.Texts, t => t.Contains("Module already initialized, skipping", StringComparison.Ordinal));
+        }
+        Assert.False(rig.Services.IsRegistered<IGiftsService>());
+#if DEBUG
+        Assert.False(rig.Services.IsRegistered<IGiftsDebugService>());
+#endif
+        Assert.False(connection.HasClient<IGiftsClient>());
+    }
+}
