@@ -36,8 +36,12 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
         await using RecoveryClient client = await LoggedInAsync(autoPresence: true);
         await Eventually.UntilAsync(() => _server.Faults.CountOf(PresencePing) == 1);
 
+        // The first logout is held at its unlink until the second has been asked for, however slow the machine.
+        HeldReply unlink = _server.Faults.Hold(UnlinkDevice);
         Task first = client.Logout.LogoutAsync();
         Task second = client.Logout.LogoutAsync();
+        await unlink.Arrived.WaitAsync(Bound);
+        unlink.Release();
         await Task.WhenAll(first, second).WaitAsync(Bound);
 
         Assert.Same(first, second);
