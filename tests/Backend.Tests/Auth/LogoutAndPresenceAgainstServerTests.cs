@@ -88,10 +88,14 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
 
         Task logout = client.Logout.LogoutAsync();
         await Eventually.UntilAsync(() => !logout.IsCompleted);
-        for (int step = 0; step < 20 && !logout.IsCompleted; step++)
+        // The clock moves on until the logout's time bound, armed whenever the machine gets to it, has fired.
+        using (var bounded = new CancellationTokenSource(Bound))
         {
-            _server.Clock.Advance(TimeSpan.FromSeconds(1));
-            await Task.WhenAny(logout, Task.Delay(50));
+            while (!logout.IsCompleted && !bounded.IsCancellationRequested)
+            {
+                _server.Clock.Advance(TimeSpan.FromSeconds(1));
+                await Task.WhenAny(logout, Task.Delay(50));
+            }
         }
         await logout.WaitAsync(Bound);
 
