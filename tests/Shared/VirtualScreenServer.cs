@@ -32,7 +32,7 @@ public sealed class VirtualScreenServer : IDisposable
     {
         for (int attempt = 0; attempt < Attempts; attempt++)
         {
-            int number = Random.Shared.Next(2000, 32000);
+            int number = Random.Shared.Next(5000, 32000);
             if (File.Exists($"/tmp/.X{number}-lock")) continue;
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (string a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
