@@ -52,7 +52,7 @@ internal static partial class AppProcess
     /// <summary>The game's arguments run under a virtual screen, its number searched for from a random one far above
     /// the 99 that every other xvfb-run tries first.</summary>
     public static (string File, string[] Args) UnderXvfb(params string[] gameArgs) =>
-        ("xvfb-run", ["-a", "-n", Random.Shared.Next(2000, 32000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ("xvfb-run", ["-a", "-n", Random.Shared.Next(5000, 32000).ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-s", "-screen 0 1280x1024x24", "dotnet", AppDll, .. gameArgs]);
 
     /// <summary>Runs a program to its end (killing it after <paramref name="timeout"/>); returns exit code and output.</summary>
