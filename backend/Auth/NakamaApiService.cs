@@ -203,6 +203,9 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
 
     public Task<Session?> EnsureFreshSessionAsync(CancellationToken cancellationToken = default) => _authHandler.EnsureFreshSessionAsync(cancellationToken);
 
+    public Task<Session?> EnsureFreshSessionAfterRefusalAsync(string? refusedToken, CancellationToken cancellationToken = default) =>
+        _authHandler.EnsureFreshSessionAfterRefusalAsync(refusedToken, cancellationToken);
+
     public SessionRecoveryDebugSnapshot Snapshot => _authHandler.Recovery.RecoveryDebugSnapshot;
 
 #if DEBUG

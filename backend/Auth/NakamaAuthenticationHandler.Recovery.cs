@@ -17,6 +17,9 @@ public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISes
 
     public Task<Session?> EnsureFreshSessionAsync(CancellationToken cancellationToken = default) => Recovery.EnsureFreshSessionAsync(cancellationToken);
 
+    public Task<Session?> EnsureFreshSessionAfterRefusalAsync(string? refusedToken, CancellationToken cancellationToken = default) =>
+        Recovery.EnsureFreshSessionAfterRefusalAsync(refusedToken, cancellationToken);
+
     public event OnSessionRecoveryFailedDelegate OnSessionRecoveryFailed
     {
         add => Recovery.OnSessionRecoveryFailed += value;

@@ -63,7 +63,10 @@ public sealed partial class SessionRecovery : ISessionRecovery
 
     public void SetRecoveryDispatchTimeoutForTests(int milliseconds) => Volatile.Write(ref _recoveryDispatchTimeoutMs, milliseconds);
 
-    public Task<Session?> EnsureFreshSessionAsync(CancellationToken cancellationToken = default)
+    public Task<Session?> EnsureFreshSessionAsync(CancellationToken cancellationToken = default) =>
+        EnsureFreshSessionAfterRefusalAsync(null, cancellationToken);
+
+    public Task<Session?> EnsureFreshSessionAfterRefusalAsync(string? refusedToken, CancellationToken cancellationToken = default)
     {
         if (cancellationToken.IsCancellationRequested)
             return Task.FromCanceled<Session?>(cancellationToken);
@@ -77,6 +80,8 @@ public sealed partial class SessionRecovery : ISessionRecovery
             else
             {
                 start = _owner.ReadInstalled();
+                if (IsNewerThan(start.Session, refusedToken))
+                    return Task.FromResult(start.Session);
                 created = new RecoveryFlight(RecordRecoveryStartedForDebugLocked());
                 _recoveryTask = shared = created.Task;
             }
@@ -85,6 +90,11 @@ public sealed partial class SessionRecovery : ISessionRecovery
             StartRecoveryOnMainThread(start.Generation, start.Session?.Token, created);
         return AwaitSharedRecoveryAsync(shared, cancellationToken);
     }
+
+    // A live session other than the refused one was installed after the refused call went out.
+    bool IsNewerThan(Session? installed, string? refusedToken) =>
+        !string.IsNullOrEmpty(refusedToken) && installed is { Token: { Length: > 0 } token }
+        && !string.Equals(token, refusedToken, StringComparison.Ordinal) && !installed.IsExpired(_clock.GetUtcNow(), TimeSpan.Zero);
 
     /// <summary>Called by the owner after it replaced or dropped the session: the flight in progress no longer counts.</summary>
     public void OnSessionReplaced()

@@ -85,7 +85,7 @@ public sealed class SessionRecoveryInterceptor : Interceptor, IInterceptor
             throw;
         }
         var state = new CallState<TResponse>(first, lifetime);
-        var response = ExecuteAsync(request, firstContext, continuation, first, state, callerUserId, callerToken);
+        var response = ExecuteAsync(request, firstContext, continuation, first, state, callerUserId, ambientToken, callerToken);
         return new AsyncUnaryCall<TResponse>(response, state.ResponseHeadersAsync, state.GetStatus, state.GetTrailers, state.Dispose);
     }
 
@@ -170,6 +170,7 @@ public sealed class SessionRecoveryInterceptor : Interceptor, IInterceptor
         AsyncUnaryCall<TResponse> firstCall,
         CallState<TResponse> state,
         string? callerUserId,
+        string? sentToken,
         CancellationToken callerToken)
         where TRequest : class
         where TResponse : class
@@ -203,7 +204,7 @@ public sealed class SessionRecoveryInterceptor : Interceptor, IInterceptor
                 using var wait = CreateRecoveryWaitCancellation(firstContext.Options);
                 try
                 {
-                    session = await _sessionRecovery.EnsureFreshSessionAsync(wait.Token).ConfigureAwait(false);
+                    session = await _sessionRecovery.EnsureFreshSessionAfterRefusalAsync(sentToken, wait.Token).ConfigureAwait(false);
                 }
                 finally
                 {

@@ -24,11 +24,16 @@ internal static class DisplayProbe
     [DllImport("libX11.so.6")]
     static extern int XDisplayHeight(IntPtr display, int screen);
 
+    // An X server that resets once its last client has gone (Xvfb under xvfb-run does) refuses connections
+    // while it resets: the probe's connection stays open until the window has its own.
+    static IntPtr s_Held;
+
     /// <summary>Null when a window may be opened, else the one line saying why not.</summary>
     public static string? Problem() => Probe(out _);
 
-    /// <summary>As <see cref="Problem"/>; <paramref name="screen"/> is the display's size in pixels where it was asked, else null.</summary>
-    public static string? Probe(out (int Width, int Height)? screen)
+    /// <summary>As <see cref="Problem"/>; <paramref name="screen"/> is the display's size in pixels where it was asked, else null.
+    /// With <paramref name="hold"/>, the display's connection is kept until <see cref="Release"/>.</summary>
+    public static string? Probe(out (int Width, int Height)? screen, bool hold = false)
     {
         screen = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
@@ -44,12 +49,20 @@ internal static class DisplayProbe
                 return $"The display {x11} could not be opened: run under a desktop session or `xvfb-run`, or pass --headless";
             int number = XDefaultScreen(display);
             screen = (XDisplayWidth(display, number), XDisplayHeight(display, number));
-            XCloseDisplay(display);
+            if (hold) display = Interlocked.Exchange(ref s_Held, display);
+            if (display != IntPtr.Zero) XCloseDisplay(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "The X11 library (libX11.so.6) is not installed, so no window can be opened: install it, or pass --headless";
         }
         return null;
+    }
+
+    /// <summary>Closes the connection a holding probe kept, once the window has one of its own (or will not open).</summary>
+    public static void Release()
+    {
+        IntPtr display = Interlocked.Exchange(ref s_Held, IntPtr.Zero);
+        if (display != IntPtr.Zero) XCloseDisplay(display);
     }
 }

@@ -28,7 +28,7 @@ public sealed class WindowHost : GameHost
 
     static HostOptions RequireDisplay(HostOptions options)
     {
-        if (DisplayProbe.Probe(out var screen) is { } problem) throw new HostStartException(problem);
+        if (DisplayProbe.Probe(out var screen, hold: true) is { } problem) throw new HostStartException(problem);
         // The default size is left to the window manager to fit; an asked one is taken as asked.
         if (options.WindowSizeGiven && WindowSizeCheck.Problem(options.WindowWidth, options.WindowHeight, screen, null) is { } size)
             throw new HostStartException(size, 2);
@@ -47,7 +47,14 @@ public sealed class WindowHost : GameHost
         // is drawn into single-sampled targets anyway, and a multisampled screen would make the same
         // scene look different with and without them, while costing a software renderer its fill rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Application.ProductName);
+        try
+        {
+            Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Application.ProductName);
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         m_WindowOpen = true;
         if (WindowSizeCheck.Problem(Options.WindowWidth, Options.WindowHeight, null, WindowSizeCheck.GraphicsMaxSide()) is { } size)
@@ -161,6 +168,7 @@ public sealed class WindowHost : GameHost
 
     protected override void OnShutdown()
     {
+        DisplayProbe.Release();
         if (!m_WindowOpen) return;
         m_WindowOpen = false;
         Raylib.CloseWindow();

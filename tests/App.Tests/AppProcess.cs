@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Bastionfray.Engine;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Tests;
 
 namespace Bastionfray.App.Tests;
 
@@ -35,38 +36,24 @@ internal static partial class AppProcess
     /// <summary>A virtual screen of its own for a game started directly (so signals reach the game, not a wrapper).</summary>
     public sealed class VirtualScreen : IDisposable
     {
-        readonly Process m_Server;
+        readonly VirtualScreenServer m_Server;
 
         public VirtualScreen()
         {
-            Skip.If(FindOnPath("Xvfb") is null, "Xvfb is not installed, so no virtual screen can be started (install the xvfb package to run this).");
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            m_Server = Process.Start(psi)!;
-            m_Server.ErrorDataReceived += (_, _) => { };
-            m_Server.BeginErrorReadLine();
-            Task<string?> number = m_Server.StandardOutput.ReadLineAsync();
-            if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.FinishedResult()))
-            {
-                Dispose();
-                throw new TimeoutException("Xvfb did not report its display.");
-            }
-            Display = ":" + number.FinishedResult()!.Trim();
+            Skip.If(!VirtualScreenServer.IsInstalled, "Xvfb is not installed, so no virtual screen can be started (install the xvfb package to run this).");
+            m_Server = VirtualScreenServer.Start(TimeSpan.FromSeconds(30));
         }
 
-        public string Display { get; }
+        public string Display => m_Server.Display;
 
-        public void Dispose()
-        {
-            try { if (!m_Server.HasExited) m_Server.Kill(); m_Server.WaitForExit(10_000); }
-            catch (InvalidOperationException) { }
-            m_Server.Dispose();
-        }
+        public void Dispose() => m_Server.Dispose();
     }
 
-    /// <summary>The game's arguments run under a virtual screen.</summary>
+    /// <summary>The game's arguments run under a virtual screen, its number searched for from a random one far above
+    /// the 99 that every other xvfb-run tries first.</summary>
     public static (string File, string[] Args) UnderXvfb(params string[] gameArgs) =>
-        ("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppDll, .. gameArgs]);
+        ("xvfb-run", ["-a", "-n", Random.Shared.Next(5000, 32000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-s", "-screen 0 1280x1024x24", "dotnet", AppDll, .. gameArgs]);
 
     /// <summary>Runs a program to its end (killing it after <paramref name="timeout"/>); returns exit code and output.</summary>
     public static (int ExitCode, string Output) Run(string fileName, IEnumerable<string> args, TimeSpan timeout,

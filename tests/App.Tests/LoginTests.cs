@@ -53,19 +53,27 @@ public sealed class LoginTests : IDisposable
     }
 
     [Fact]
-    public async Task TheGame_LogsInWithoutARestart_WhenItsServerStartsFiveSecondsAfterIt()
+    public async Task TheGame_LogsInWithoutARestart_WhenItsServerStartsAfterItsFirstAttemptFailed()
     {
         int port = FreePort();
-        Task<(int Code, string Output, string Log)> run = Task.Run(() => PlayFrames("1500", "--server", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)));
-        await Task.Delay(TimeSpan.FromSeconds(5));
+        string data = Path.Combine(m_Dir, "data");
+        using var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--data-dir", data,
+            "--config-dir", Path.Combine(m_Dir, "config"), "--server", "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)]);
+        // However long the game takes to start, the server comes up only once the first attempt has failed.
+        Assert.True(game.WaitUntil(() => game.Output.Contains("Auth attempt 1 failed", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+            "the game made no first login attempt\n" + game.Output);
         GameServer server = await GameServer.StartAsync(
             new GameServerOptions { DataFolder = Path.Combine(m_Dir, "server"), Listen = "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) },
             CancellationToken.None);
         try
         {
-            var (code, output, log) = await run.WaitAsync(TimeSpan.FromSeconds(120));
+            Assert.True(game.WaitUntil(() => game.Output.Contains("Logged in to the server", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+                "the game did not log in once its server was up\n" + game.Output);
+            game.Signal(AppProcess.SIGTERM);
+            int code = await Task.Run(() => game.WaitForExit(TimeSpan.FromSeconds(60)));
+            string log = File.ReadAllText(Path.Combine(data, "Player.log"));
 
-            Assert.True(code == 0, output);
+            Assert.True(code == 0, game.Output);
             Assert.Contains("Auth attempt 1 failed (NetworkUnavailable, transient)", log, StringComparison.Ordinal);
             Assert.Contains("Logged in to the server as user len=36 sha8=", log, StringComparison.Ordinal);
         }

@@ -7,6 +7,11 @@ public interface ISessionRecovery
 {
     Task<Session?> EnsureFreshSessionAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>For a call the server refused with <paramref name="refusedToken"/>: a session installed since then
+    /// (by a flight that ended before this call asked) is the answer, without a flight of its own.</summary>
+    Task<Session?> EnsureFreshSessionAfterRefusalAsync(string? refusedToken, CancellationToken cancellationToken = default) =>
+        EnsureFreshSessionAsync(cancellationToken);
+
     event OnSessionRecoveryFailedDelegate OnSessionRecoveryFailed;
 }
 

@@ -70,8 +70,12 @@ public sealed class HandlerRecoveryTests : IAsyncLifetime
     public async Task TwoConcurrentLogoutsThroughTheFacade_UnlinkOnce_PingOfflineOnce_AndLogTheClear()
     {
         using var log = new LogCapture();
+        // The first logout is held at its unlink until the second has been asked for, however slow the machine.
+        HeldReply unlink = Server.Faults.Hold(UnlinkDevice);
         Task first = _world.Api.LogoutAsync();
         Task second = _world.Api.LogoutAsync();
+        await unlink.Arrived.WaitAsync(Bound);
+        unlink.Release();
         await Task.WhenAll(first, second).WaitAsync(Bound);
 
         Assert.Equal(1, Server.Faults.CountOf(UnlinkDevice));

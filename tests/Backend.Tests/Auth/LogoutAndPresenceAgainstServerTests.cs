@@ -36,8 +36,12 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
         await using RecoveryClient client = await LoggedInAsync(autoPresence: true);
         await Eventually.UntilAsync(() => _server.Faults.CountOf(PresencePing) == 1);
 
+        // The first logout is held at its unlink until the second has been asked for, however slow the machine.
+        HeldReply unlink = _server.Faults.Hold(UnlinkDevice);
         Task first = client.Logout.LogoutAsync();
         Task second = client.Logout.LogoutAsync();
+        await unlink.Arrived.WaitAsync(Bound);
+        unlink.Release();
         await Task.WhenAll(first, second).WaitAsync(Bound);
 
         Assert.Same(first, second);
@@ -84,10 +88,14 @@ public sealed class LogoutAndPresenceAgainstServerTests : IAsyncLifetime
 
         Task logout = client.Logout.LogoutAsync();
         await Eventually.UntilAsync(() => !logout.IsCompleted);
-        for (int step = 0; step < 20 && !logout.IsCompleted; step++)
+        // The clock moves on until the logout's time bound, armed whenever the machine gets to it, has fired.
+        using (var bounded = new CancellationTokenSource(Bound))
         {
-            _server.Clock.Advance(TimeSpan.FromSeconds(1));
-            await Task.WhenAny(logout, Task.Delay(50));
+            while (!logout.IsCompleted && !bounded.IsCancellationRequested)
+            {
+                _server.Clock.Advance(TimeSpan.FromSeconds(1));
+                await Task.WhenAny(logout, Task.Delay(50));
+            }
         }
         await logout.WaitAsync(Bound);
 

@@ -51,6 +51,29 @@ public sealed class SessionRecoveryFlightTests
         await Eventually.UntilAsync(() => { lock (failures) return failures.Count == 1; });
     }
 
+    // A call refused with an old token that asks only after the flight that replaced it has ended takes the
+    // session installed since; only a refusal of the installed (or of an expired) session starts a flight.
+    [Theory]
+    [InlineData("old", 0, false)]
+    [InlineData("old", 10000, true)]
+    [InlineData("installed", 0, true)]
+    [InlineData(null, 0, true)]
+    public async Task ARefusal_StartsAFlight_OnlyWhenNoLiveSessionWasInstalledSinceTheRefusedToken(string? refused, int daysLater, bool flies)
+    {
+        var clock = new FakeTimeProvider();
+        var stalled = new StalledContext();
+        var (recovery, owner) = Build(stalled, clock);
+        var installed = new Session { Token = Jwt("installed"), UserId = "u" };
+        owner.Install(installed);
+        clock.Advance(TimeSpan.FromDays(daysLater));
+
+        Task<Session?> answer = recovery.EnsureFreshSessionAfterRefusalAsync(refused is null ? null : Jwt(refused), CancellationToken.None);
+
+        Assert.Equal(flies ? 1 : 0, stalled.Posts);
+        Assert.Equal(!flies, answer.IsCompletedSuccessfully);
+        if (!flies) Assert.Same(installed, await answer);
+    }
+
     [Fact]
     public async Task Waiter_CancelledWhileWaiting_GetsACancellation_AndTheFlightGoesOnForTheOthers()
     {

@@ -26,7 +26,7 @@ public sealed class WindowRenderingTests
     [SkippableFact]
     public void A_camera_draws_boxes_the_right_way_round_into_a_texture_read_back_from_the_gpu()
     {
-        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
+        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
         ReadBack? probe = null;
         string shot = Path.Combine(Path.GetTempPath(), "bastionfray-window-test-" + Guid.NewGuid().ToString("N") + ".png");
         Scenes.Register("window-test", () =>
@@ -88,7 +88,7 @@ public sealed class WindowRenderingTests
     [SkippableFact]
     public void Raw_images_show_render_textures_drawn_by_a_camera_or_written_on_the_cpu()
     {
-        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
+        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
         LitProbe? probe = null;
         string shot = Path.Combine(Path.GetTempPath(), "bastionfray-raw-image-" + Guid.NewGuid().ToString("N") + ".png");
         Scenes.Register("raw-image-test", () =>
@@ -259,7 +259,7 @@ public sealed class WindowRenderingTests
     [SkippableFact]
     public void A_skinned_mesh_bending_every_frame_keeps_one_gpu_copy()
     {
-        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
+        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
         Bender? bender = null;
         Scenes.Register("skinned-window-test", () =>
         {
@@ -306,7 +306,7 @@ public sealed class WindowRenderingTests
     [SkippableFact]
     public void Outline_IsDrawnRoundTheMarkedBox_OverTheSkyLeftBehindIt_AndTheFrameLooksTheSameWithoutIt()
     {
-        Skip.If(WindowHost.DisplayProblem is not null, WindowHost.DisplayProblem + " (run the tests under xvfb-run to include this one)");
+        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
         string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
         var probe = new MarkThenRelease { MarkedShot = Path.Combine(dir, "marked.png"), PlainShot = Path.Combine(dir, "plain.png") };
         int regionsAsked = 0;

@@ -59,6 +59,9 @@ public sealed class ShopFixture : IDisposable
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => Messages.Add(args[0].valueString));
         // The menu takes messages from here on, as once the loading screen has gone.
         Screens.CanShowMessage = true;
+        // The store reads its key and journal off the main thread; a busy machine can take longer over that
+        // than the frames below take to run.
+        Assert.True(Store.Opening.Wait(TimeSpan.FromSeconds(60)), "the store did not open its journal");
         Assert.True(Run.RunUntil(() => Shop.ProductsFetched, 600), "the store's products did not arrive");
     }
 

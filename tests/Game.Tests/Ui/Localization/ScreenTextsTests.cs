@@ -42,7 +42,7 @@ public sealed class ScreenTextsTests
     [MemberData(nameof(Languages))]
     public void EveryScreen_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenThePlayersDeviceSpeaksIt(LanguageOption option)
     {
-        (StartupFixture f, Walk walk) = Start(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
+        (StartupFixture f, Walk walk) = Start(option);
         using StartupFixture _ = f;
         walk.PrepareSeasonedPlayer();
         WalkEveryScreen(f, walk);
@@ -145,24 +145,8 @@ public sealed class ScreenTextsTests
         walk.AssertClean();
     }
 
-    [Theory]
-    [MemberData(nameof(Languages))]
-    public void TheFirstMatch_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenANewPlayersDeviceSpeaksIt(LanguageOption option)
-    {
-        (StartupFixture f, Walk walk) = Start(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
-        using StartupFixture _ = f;
-        // The first match opens with its tutorial's cards; each is looked at, then continued.
-        for (int card = 0; card < 6; card++)
-        {
-            f.Frame(240);
-            walk.Look("first match " + card);
-            Button? next = SceneObject.FindObjectsByType<Button>().FirstOrDefault(b => b.SceneObject.Name == "BTN_Continue" && b.IsActiveAndEnabled);
-            if (next is null) break;
-            next.Press();
-        }
-        Assert.True(f.Services.Get<TurnManager>() is { HasStartedTurns: true }, "the first match did not start");
-        walk.AssertClean();
-    }
+    /// <summary>A fresh game on a device that speaks <paramref name="option"/>, loaded, its texts marked as of that language or not.</summary>
+    internal static (StartupFixture, Walk) Start(LanguageOption option) => Start(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
 
     /// <summary>A fresh game on a device of the culture, loaded, its texts marked as of <paramref name="language"/> or not.</summary>
     static (StartupFixture, Walk) Start(string language, string deviceCulture)
@@ -173,7 +157,7 @@ public sealed class ScreenTextsTests
         return (f, new Walk(f, store));
     }
 
-    sealed class Walk(StartupFixture f, MarkingTermStore store)
+    internal sealed class Walk(StartupFixture f, MarkingTermStore store)
     {
         public SortedSet<string> Problems { get; } = new(StringComparer.Ordinal);
         public MarkingTermStore Store => store;
