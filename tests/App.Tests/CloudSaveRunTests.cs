@@ -148,6 +148,9 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             Assert.DoesNotContain("Loading complete.", blocked.Log, StringComparison.Ordinal);
             Quit(again);
         }
+        // A purchase charged while the first run was quitting is booked at this second start, so
+        // what the other device must show is this device's last save.
+        gained = Gems(a);
 
         var second = Play(b, 900);
 

@@ -157,11 +157,16 @@ public sealed class BattlePassModuleInstance
         }
         catch (OperationCanceledException) when (sessionToken.IsCancellationRequested)
         {
-            BattlePassLogger.Service.Info("Post-auth sync abandoned: user " + userId + " is no longer the authenticated account.");
+            BattlePassLogger.Service.Info("Post-auth sync abandoned: user " + SecretLogFormat.Describe(userId) + " is no longer the authenticated account.");
+        }
+        catch (OperationCanceledException)
+        {
+            // The package is shutting down (the game quits): nothing to report.
+            BattlePassLogger.Service.Info("Post-auth sync abandoned: the backend is shutting down.");
         }
         catch (Exception e)
         {
-            BattlePassLogger.Service.WarnFormat("Post-auth sync failed: {0}", e);
+            BattlePassLogger.Service.Warn("Post-auth sync failed: " + e.GetType().Name + ": " + e.Message);
         }
     }
 

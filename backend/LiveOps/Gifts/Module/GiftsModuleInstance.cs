@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
@@ -114,18 +115,22 @@ public sealed class GiftsModuleInstance
 
     async Task FetchPendingGiftsInBackgroundAsync(string userId, CancellationToken sessionToken)
     {
-        GiftsLogger.Service.Info("Post-auth: fetching pending gifts for user " + userId);
+        GiftsLogger.Service.Info("Post-auth: fetching pending gifts for user " + SecretLogFormat.Describe(userId));
         try
         {
             await FetchForUserAsync(userId, sessionToken).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (sessionToken.IsCancellationRequested)
         {
-            GiftsLogger.Service.Info("Post-auth pending-gifts fetch abandoned: user " + userId + " is no longer the authenticated account.");
+            GiftsLogger.Service.Info("Post-auth pending-gifts fetch abandoned: user " + SecretLogFormat.Describe(userId) + " is no longer the authenticated account.");
+        }
+        catch (OperationCanceledException)
+        {
+            GiftsLogger.Service.Info("Post-auth pending-gifts fetch abandoned: the backend is shutting down.");
         }
         catch (Exception e)
         {
-            GiftsLogger.Service.WarnFormat("Post-auth pending-gifts fetch failed: {0}", e);
+            GiftsLogger.Service.Warn("Post-auth pending-gifts fetch failed: " + e.GetType().Name + ": " + e.Message);
         }
     }
 
