@@ -1,4 +1,5 @@
 using Bastionfray.Engine;
+using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Progress;
@@ -14,6 +15,9 @@ namespace Bastionfray.Game.Gifts;
 public sealed partial class GiftsManager
 {
     public const string WritableSaveRequired = "The gift requires a writable save for the current account.";
+
+    /// <summary>Whether this device holds the account's play lease; a test may set it.</summary>
+    internal static Func<bool> LeaseHeld { get; set; } = () => AccountPlayLock.HasLease;
 
     /// <summary>"herocard_1" to "herocard_30": the hero whose value is the number minus one.</summary>
     public static readonly IReadOnlyDictionary<string, HeroType> HeroCardItems =
@@ -47,7 +51,7 @@ public sealed partial class GiftsManager
     public static bool GrantGiftRewards(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save)
     {
         if (string.IsNullOrWhiteSpace(giftId) || GameDataManager.Instance is not { } data || !ReferenceEquals(data.ProgressSave, save)
-            || !data.CanSaveState || data.InventoryData is not { } inventory || ProgressManager.Instance is not { } progress)
+            || !data.CanSaveState || !LeaseHeld() || data.InventoryData is not { } inventory || ProgressManager.Instance is not { } progress)
             throw new InvalidOperationException(WritableSaveRequired);
         RewardSet rewards = CreateGiftRewards(items);
         inventory.ProcessedGiftIds ??= new HashSet<string>(StringComparer.Ordinal);

@@ -3,6 +3,7 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.LiveOps.Gifts;
 using Bastionfray.Engine;
+using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
@@ -22,15 +23,19 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
 
     readonly Dictionary<string, GiftClaimResult> failedGrants = new(StringComparer.Ordinal);
 
-    /// <summary>The backend user the inbox works for; the logged-in user of the backend unless a test sets it.</summary>
-    internal Func<string?> UserIdSource { get; set; } = LoggedInUserId;
+    /// <summary>The backend user the inbox works for: the cloud save's user unless a test sets it.</summary>
+    internal Func<string?> UserIdSource { get; set; } = CloudSaveUserId;
+
+    /// <summary>Whether the cloud save is loaded with nothing of another device waiting; a test may set it.</summary>
+    internal Func<bool> CloudSaveInSync { get; set; } = CloudSaveSettled;
 
     public string? LastError { get; private set; }
 
     public string? CurrentUserId => UserIdSource();
 
     public bool IsReady =>
-        GameDataManager.Instance is { CanSaveState: true, IsReplacingSave: false } && !string.IsNullOrEmpty(CurrentUserId)
+        GameDataManager.Instance is { CanSaveState: true, IsReplacingSave: false } && CloudSaveInSync()
+        && !string.IsNullOrEmpty(CurrentUserId) && LoggedInUserId() == CurrentUserId
         && GiftsModule.TryGetApi(out IGiftsService? gifts) && gifts!.IsReady;
 
     protected override DuplicatePolicy Duplicates => DuplicatePolicy.DisableNewcomer;
@@ -45,6 +50,10 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
         base.OnDestroy();
         if (wasInstance) World.Services.Remove<IPendingGifts>(this);
     }
+
+    static string? CloudSaveUserId() => CloudSaveManager.Instance?.NakamaUserId;
+
+    static bool CloudSaveSettled() => CloudSaveManager.Instance is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false };
 
     static string? LoggedInUserId() =>
         DevozoVezarServices.TryGet(out INakamaApiService? api) && api!.IsUserAuthenticated && !string.IsNullOrEmpty(api.UserId) ? api.UserId : null;

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.LiveOps.Gifts;
 using Bastionfray.Backend.Transport;
@@ -8,14 +9,22 @@ using Bastionfray.Game.Gifts;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Tests.CloudSave;
 using Bastionfray.Game.Tests.ShopTests;
 
 namespace Bastionfray.Game.Tests.Gifts;
 
 /// <summary>The gift inbox on a loaded game: the grant into the save, its id, the one save write and the acknowledgement after it.</summary>
-public sealed class GiftInboxTests
+public sealed class GiftInboxTests : IDisposable
 {
     const string User = "user-1";
+
+    readonly Func<bool> leaseBefore = GiftsManager.LeaseHeld;
+    bool leaseHeld = true;
+
+    public GiftInboxTests() => GiftsManager.LeaseHeld = () => leaseHeld;
+
+    public void Dispose() => GiftsManager.LeaseHeld = leaseBefore;
 
     /// <summary>The server's side of the inbox as the gifts service sees it; the acknowledgement can be made to fail, as when the game dies before it.</summary>
     sealed class InboxServer(ShopFixture game) : NakamaClientBase, IGiftsClient
@@ -66,8 +75,10 @@ public sealed class GiftInboxTests
     static GiftsManager Inbox(ServiceScope backend, IGiftsClient client)
     {
         backend.Add<IGiftsService>(new GiftsService(client));
+        backend.Add(InterfaceFake<INakamaApiService>.Create().Fake.On("get_UserId", _ => User).On("get_IsUserAuthenticated", _ => true).Proxy());
         GiftsManager inbox = new SceneObject("GiftsManager").AddComponent<GiftsManager>();
         inbox.UserIdSource = () => User;
+        inbox.CloudSaveInSync = () => true;
         return inbox;
     }
 
@@ -155,6 +166,43 @@ public sealed class GiftInboxTests
             Assert.Equal(["g-2"], restarted.Acks.Select(a => a.Id));
             Assert.Empty(restarted.Unacked);
         }
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task WhileTheLeaseIsLostOrACloudSyncIsPending_NothingIsGranted_AndTheGiftIsGrantedOnceAfterwards(bool leaseLost, bool syncPending)
+    {
+        using var game = new ShopFixture();
+        var backend = new ServiceScope();
+        using var _ = DevozoVezarServices.UseIsolatedScope(backend);
+        var server = new InboxServer(game).Ready();
+        server.Pending.Add(NewGift("g-5", ("coins", 70)));
+        GiftsManager inbox = Inbox(backend, server);
+        inbox.CloudSaveInSync = () => !syncPending;
+        leaseHeld = !leaseLost;
+        var items = new Dictionary<string, int> { ["coins"] = 70 };
+        int coins = Coins, writes = game.Run.SaveWrites.Count;
+
+        if (syncPending)
+        {
+            Assert.False(inbox.IsReady);
+            Assert.Null(await inbox.GetPendingGiftsAsync(CancellationToken.None));
+            Assert.Equal(GiftsManager.NotReadyMessage, inbox.LastError);
+            var refused = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+                inbox.ClaimGiftAsync("g-5", items, GameDataManager.Instance!.ProgressSave!, User, CancellationToken.None));
+            Assert.Equal(GiftsManager.AccountChangedBeforeClaim, refused.Message);
+        }
+        else Assert.False(await inbox.ClaimGiftAsync("g-5", items, GameDataManager.Instance!.ProgressSave!, User, CancellationToken.None));
+        Assert.Equal((coins, false, writes), (Coins, Processed("g-5"), game.Run.SaveWrites.Count));
+        Assert.Empty(server.Acks);
+
+        inbox.CloudSaveInSync = () => true;
+        leaseHeld = true;
+        Assert.True(await inbox.ClaimGiftAsync("g-5", items, GameDataManager.Instance!.ProgressSave!, User, CancellationToken.None));
+        Assert.Empty((await inbox.GetPendingGiftsAsync(CancellationToken.None))!);
+        Assert.Equal((coins + 70, writes + 1), (Coins, game.Run.SaveWrites.Count));
+        Assert.Equal(["g-5"], server.Acks.Select(a => a.Id));
     }
 
     [Theory]
