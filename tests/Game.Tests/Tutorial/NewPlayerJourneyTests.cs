@@ -39,12 +39,31 @@ public sealed class NewPlayerJourneyTests : IDisposable
     /// <summary>Each frame's line of what a match tutorial step waits for, with the clock beside it.</summary>
     readonly List<(string Text, string Clock)> stepHints = [];
 
+    /// <summary>Each tutorial text the walk met, in the order each first showed.</summary>
+    readonly List<string> stepTexts = [];
+
     ModeManager Mode => f.Services.Get<ModeManager>()!;
+
+    void RecordShownStepTexts()
+    {
+        UIPanel? panel = director.GetCurrentActivePanel();
+        AimingHint? aim = (director.InGameUIPanel as InGameUI)?.AimingHint?.GetComponent<AimingHint>();
+        IEnumerable<Label?> labels =
+        [
+            (director.InGameUIPanel as InGameUI)?.StepHintText,
+            aim?.AimText?.GetComponent<Label>(), aim?.ShootText?.GetComponent<Label>(),
+            .. panel?.GetComponent<UITutorial>()?.VideoText.Select(t => t.GetComponent<Label>()) ?? [],
+            panel?.GetComponent<UITutorialGameFinished>() is not null ? UIPanel.FindDescendant(panel.SceneObject, "Body")?.GetComponent<Label>() : null,
+        ];
+        foreach (Label? label in labels)
+            if (label is { IsActiveAndEnabled: true } && !stepTexts.Contains(label.Text)) stepTexts.Add(label.Text);
+    }
 
     /// <summary>Does what the hand shows: presses the first button the lock lets through; closes a
     /// reward screen once it has shown everything.</summary>
     void FollowTheHand()
     {
+        RecordShownStepTexts();
         if (director.InGameUIPanel is InGameUI { StepHintText: { IsActiveAndEnabled: true } hint } hud) stepHints.Add((hint.Text, hud.timerText!.Text));
         if (director.GetCurrentActivePanel() is RewardUI { Set: { } shown } && !presented.Contains(shown)) presented.Add(shown);
         if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
@@ -152,6 +171,7 @@ public sealed class NewPlayerJourneyTests : IDisposable
         director = (UIDirector)f.Services.Get<IUiDirector>()!;
         PlayMatchUntilItsTurnsRun(1);
         Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<UITutorialGameFinished>() is not null, 3000));
+        RecordShownStepTexts();
         UIPanel.FindDescendant(director.GetCurrentActivePanel()!.SceneObject, "BTN_NextBattle")!.GetComponent<Button>()!.Press();
         var booked = new List<(int Coins, int Trophies)>();
         for (int match = 2; match <= 4; match++)
@@ -198,8 +218,11 @@ public sealed class NewPlayerJourneyTests : IDisposable
         Assert.Equal((expected, expected), (pass.EarnedResources, pass.PresentedResources));
     }
 
+    /// <summary>The tutorial texts of the first six matches and their menus, in the order they show.</summary>
+    static readonly string[] s_StepTerms = ["TutorialCard0", "TutorialCard1", "TutorialDragToAim", "TutorialMatchWon", "TutorialTapTheArcher"];
+
     [Fact]
-    public void NewSave_ShowsEveryCoinItPays_WhenMatchFiveBringsTheRoadChestAndTheFirstDailyChest()
+    public void NewSave_ShowsEveryCoinItPays_WhenMatchFiveBringsTheRoadChestAndTheFirstDailyChest_AndEveryTutorialTextThroughMatchSix()
     {
         PlayTheFirstFourMatches(5);
         PlayMatchUntilItsTurnsRun(5);
@@ -213,5 +236,14 @@ public sealed class NewPlayerJourneyTests : IDisposable
         int paid = PlayerInventory.GetItem(InventoryItemType.Coins) - before;
         Assert.True(paid == booked + shown, $"paid {paid}, booked {booked}, shown {shown} in {presented.Count} screens: "
             + string.Join("; ", presented.Select(p => $"{p.RewardType}/{p.TriggerContext}/{p.lootboxType} {string.Join(",", p.items.Select(i => $"{i.Type}={i.Amount}"))}")));
+
+        // Match 6 plays on; every tutorial text of the six matches showed, in English as written.
+        if (!director.IsInIngameUI && !director.IsInFindPlayerUI) OWKEventManager.TriggerEvent(EventName.StartMatch);
+        PlayMatchUntilItsTurnsRun(6);
+        BookOnTheResultScreen(6);
+        FollowTheMenuAndStartTheNextMatch(6, 6);
+        Assert.Equal(6, ProgressManager.Instance!.GetPlayedMatches());
+        var english = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(Content.LoadText("localisation/en.json")!)!;
+        Assert.Equal(s_StepTerms.Select(term => english["Phrases/" + term]), stepTexts);
     }
 }

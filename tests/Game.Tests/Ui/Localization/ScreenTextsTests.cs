@@ -15,6 +15,7 @@ using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.League;
+using Bastionfray.Game.Screens.Shop;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Startup;
 
@@ -22,7 +23,8 @@ namespace Bastionfray.Game.Tests.Ui.Localization;
 
 /// <summary>
 /// Every screen a player meets, in every language the game offers: each text on it came through the
-/// localisation in that language, no lookup missed its table, and each label fits its box without a word split.
+/// localisation in that language, no lookup missed its table, and each label fits its box without a word split
+/// (a one-word name or caption also in scripts without spaces) or an amount parted from its unit.
 /// </summary>
 public sealed class ScreenTextsTests
 {
@@ -113,6 +115,16 @@ public sealed class ScreenTextsTests
             if (director.GetCurrentActivePanel() != menu) director.CloseAllOpenPanels();
             f.Frame(10);
         }
+
+        ShopUI shop = SceneObject.FindObjectsByType<ShopUI>(true).Single();
+        shop.SelectGemOffer(shop.gemOffers.First(o => o.IsChest));
+        f.Frame(40);
+        Assert.IsType<RewardProbabilityPopup>(director.GetCurrentActivePanel());
+        walk.Look("chest odds");
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        f.Frame(40);
+        if (director.GetCurrentActivePanel() != menu) director.CloseAllOpenPanels();
+        f.Frame(10);
 
         OWKEventManager.TriggerEvent(EventName.StartMatch);
         f.Frame(20);
@@ -222,6 +234,16 @@ public sealed class ScreenTextsTests
                 int before = chars[i - 1].Character, after = chars[i].Character;
                 bool boundary = before is ' ' or '\n' or '-' or 0xA0 || after is ' ' or '\n' || before >= 0x2E80 || after >= 0x2E80;
                 if (!boundary) Problems.Add($"{where}: \"{Show(label.Text)}\" is split inside a word");
+                // A name or a caption of one word, or a label that keeps its words whole, breaks only between words;
+                // an amount keeps its unit beside it.
+                bool oneShortWord = chars.Length <= 12 && !chars.Any(c => c.Character is ' ' or '\n' or 0xA0);
+                if ((label.KeepWordsWhole || oneShortWord) && !(before is ' ' or '\n' or '-' or 0xA0 || after is ' ' or '\n'))
+                    Problems.Add($"{where}: \"{Show(label.Text)}\" breaks inside a word it keeps whole");
+                LineInfo line = info.Lines[chars[i - 1].LineNumber];
+                bool onlyANumber = Enumerable.Range(line.FirstCharacterIndex, i - line.FirstCharacterIndex)
+                    .All(c => chars[c].Character is >= '0' and <= '9' or ' ' or ',' or '.' or 0xA0 or 0x202F);
+                if (onlyANumber && after != '\n' && char.IsLetter((char)after))
+                    Problems.Add($"{where}: \"{Show(label.Text)}\" puts an amount and its unit on two lines");
             }
         }
 
