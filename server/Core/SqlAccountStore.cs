@@ -16,29 +16,34 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
 
     public async Task<(string UserId, bool Created)> FindOrCreateAsync(IdentityRecord identity, long nowUnix, CancellationToken cancellationToken)
     {
-        // Most logins find their account: a read, which never waits for a writer.
-        if (await database.ReadAsync(c => OwnerAsync(c, null, identity.Kind, identity.Lookup), cancellationToken) is { } known)
-            return (known, false);
-        try
+        // A clash means another call was creating the same identity at once. Its transaction may
+        // have failed as well (SQLite commits queued writes together), so look again and, when
+        // nobody owns it yet, try again.
+        for (var attempt = 1; ; attempt++)
         {
-            // The account and its identity in one transaction. An identity another call created
-            // since the look-up fails it on the identity's unique key, so no account is left behind.
-            var userId = Guid.NewGuid().ToString("D");
-            await database.WriteStatementsAsync(
-            [
-                new WriteStatement("INSERT INTO users (id, created, updated, last_active) VALUES (@id, @now, @now, @now)", ("@id", userId), ("@now", nowUnix)),
-                new WriteStatement(InsertIdentitySql, ("@kind", identity.Kind), ("@lookup", identity.Lookup), ("@user", userId),
-                    ("@sealed", identity.Sealed), ("@secret", identity.Secret), ("@now", nowUnix)),
-            ], cancellationToken);
-            return (userId, true);
-        }
-        catch (StoreConflictException)
-        {
-            // Another call created it between our look-up and insert; theirs is the account.
-            var owner = await database.ReadAsync(c => OwnerAsync(c, null, identity.Kind, identity.Lookup), cancellationToken);
-            return owner is null ? throw new InvalidOperationException("identity vanished during creation") : (owner, false);
+            // Most logins find their account: a read, which never waits for a writer.
+            if (await database.ReadAsync(c => OwnerAsync(c, null, identity.Kind, identity.Lookup), cancellationToken) is { } known)
+                return (known, false);
+            try
+            {
+                // The account and its identity in one transaction. An identity another call created
+                // since the look-up fails it on the identity's unique key, so no account is left behind.
+                var userId = Guid.NewGuid().ToString("D");
+                await database.WriteStatementsAsync(
+                [
+                    new WriteStatement("INSERT INTO users (id, created, updated, last_active) VALUES (@id, @now, @now, @now)", ("@id", userId), ("@now", nowUnix)),
+                    new WriteStatement(InsertIdentitySql, ("@kind", identity.Kind), ("@lookup", identity.Lookup), ("@user", userId),
+                        ("@sealed", identity.Sealed), ("@secret", identity.Secret), ("@now", nowUnix)),
+                ], cancellationToken);
+                return (userId, true);
+            }
+            catch (StoreConflictException) when (attempt < MaxCreateAttempts)
+            {
+            }
         }
     }
+
+    private const int MaxCreateAttempts = 8;
 
     public Task<IReadOnlyList<IdentityRecord>> IdentitiesOfAsync(string userId, CancellationToken cancellationToken) =>
         database.ReadAsync(async c => (IReadOnlyList<IdentityRecord>)await IdentitiesOfAsync(c, null, userId), cancellationToken);
