@@ -175,10 +175,15 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
         int onDisk = Gems(a);
         Assert.True(onDisk > 0, "the gain is not on disk");
 
-        using AppProcess.Running next = Start(a);
-        Assert.True(next.WaitUntil(() => next.Output.Contains("Loading complete.", StringComparison.Ordinal) && ServerGems().Contains(onDisk),
-            TimeSpan.FromSeconds(90)), $"the server holds {string.Join(", ", ServerGems())} gems, not {onDisk}\n{next.Output}");
-        Quit(next);
+        // A purchase charged just before the kill is booked at the next start too, so the server may
+        // end up above what was on disk, never below; once the run quits it holds exactly the save.
+        using (AppProcess.Running next = Start(a))
+        {
+            Assert.True(next.WaitUntil(() => next.Output.Contains("Loading complete.", StringComparison.Ordinal) && ServerGems().Any(g => g >= onDisk),
+                TimeSpan.FromSeconds(90)), $"the server holds {string.Join(", ", ServerGems())} gems, not {onDisk}\n{next.Output}");
+            Quit(next);
+        }
+        Assert.All(ServerGems(), g => Assert.Equal(Gems(a), g));
     }
 
     [Fact]
