@@ -101,11 +101,12 @@ public sealed class AnimatorController
 
 /// <summary>
 /// One state of a controller: a motion sampled over the state's time, its length and loop flag,
-/// its outgoing transitions, and a callback when an animator leaves it.
+/// its outgoing transitions, the behaviours it carries, and a callback when an animator leaves it.
 /// </summary>
 public sealed class AnimatorState
 {
     readonly List<AnimatorTransition> m_Transitions = new();
+    readonly List<StateMachineBehaviour> m_Behaviours = new();
     readonly float? m_Length;
 
     internal AnimatorState(AnimatorController controller, string name, IAnimationMotion? motion, float? length, bool loop)
@@ -140,8 +141,24 @@ public sealed class AnimatorState
     /// animator was disabled starts over without calling it.</summary>
     public event Action<Animator, AnimatorStateInfo>? Exited;
 
+    /// <summary>The behaviours this state carries, in the order they were added.</summary>
+    public IReadOnlyList<StateMachineBehaviour> Behaviours => m_Behaviours;
+
+    /// <summary>Adds a behaviour to this state; it hears every animator that leaves it.</summary>
+    public T AddBehaviour<T>() where T : StateMachineBehaviour, new()
+    {
+        var behaviour = new T();
+        m_Behaviours.Add(behaviour);
+        return behaviour;
+    }
+
     internal void RaiseExited(Animator animator, AnimatorStateInfo info)
     {
+        foreach (StateMachineBehaviour b in m_Behaviours.ToArray())
+        {
+            try { b.OnStateExit(animator, info, 0); }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name} leaving state '{Name}' on '{animator.Name}'"); }
+        }
         if (Exited is null) return;
         try { Exited(animator, info); }
         catch (Exception e) { Log.Exception(e, $"Exit of state '{Name}' on '{animator.Name}'"); }

@@ -11,6 +11,10 @@ public static class BuiltinShaders
     public const string UnlitTransparent = "Engine/Unlit Transparent";
     public const string Particles = "Engine/Particles";
     public const string ParticlesAdditive = "Engine/Particles Additive";
+    /// <summary>Unlit and alpha blended, drawing one cell of a sprite sheet (<see cref="FlipbookSheet"/>):
+    /// the cell named by <see cref="FlipbookSheet.FrameProperty"/> in a grid of <see cref="FlipbookSheet.GridProperty"/>
+    /// (columns, rows).</summary>
+    public const string Flipbook = "Engine/Flipbook";
     public const string ScreenTint = "Engine/Screen Tint";
     public const string Blit = "Hidden/Engine/Blit";
     public const string Sky = "Hidden/Engine/Sky";
@@ -79,6 +83,21 @@ public static class BuiltinShaders
         {
             vec4 c = texture(_MainTex, fragUv) * _Color * fragColor;
             finalColor = vec4(c.rgb * bf_FogFactor(), c.a * _Alpha);
+        }
+        """;
+
+    // Frame 0 is the top-left cell, counting along each row to the right, rows downwards.
+    const string FlipbookFragment = """
+        void main()
+        {
+            float cols = max(floor(_FlipbookGrid.x + 0.5), 1.0);
+            float rows = max(floor(_FlipbookGrid.y + 0.5), 1.0);
+            float frame = clamp(floor(Flipbook_Frame + 0.5), 0.0, cols * rows - 1.0);
+            float col = mod(frame, cols);
+            float row = floor(frame / cols);
+            vec2 uv = (vec2(col, rows - 1.0 - row) + clamp(fragUv, 0.0, 1.0)) / vec2(cols, rows);
+            vec4 c = texture(_MainTex, uv) * _Color * fragColor;
+            finalColor = vec4(bf_ApplyFog(c.rgb), c.a * _Alpha);
         }
         """;
 
@@ -189,6 +208,11 @@ public static class BuiltinShaders
         yield return new ShaderSource(ParticlesAdditive, AdditiveFragment, s_UnlitProperties)
         {
             Blend = BlendMode.Additive, ZWrite = false, Cull = CullMode.Off, RenderQueue = RenderQueue.Transparent,
+        };
+        yield return new ShaderSource(Flipbook, FlipbookFragment, [.. s_UnlitProperties,
+            ShaderProperty.Float(FlipbookSheet.FrameProperty, 0f), ShaderProperty.Vector(FlipbookSheet.GridProperty, new Vector4(4, 4, 0, 0))])
+        {
+            Blend = BlendMode.Alpha, ZWrite = false, Cull = CullMode.Off, RenderQueue = RenderQueue.Transparent,
         };
         yield return new ShaderSource(MaskWrite, MaskFragment) { ZTest = true, ZWrite = true };
         yield return new ShaderSource(OutlineComposite, OutlineFragment,

@@ -21,6 +21,7 @@ public sealed class AnimatorTests : IDisposable
         public readonly AnimatorController Controller = new("Figure");
         public readonly Material Shared = new(BuiltinShaders.Lit);
         public readonly List<(string Animator, float NormalizedTime)> Exits = new();
+        public readonly ExitRecorder Recorder;
 
         public Figure(bool routine = false)
         {
@@ -41,6 +42,8 @@ public sealed class AnimatorTests : IDisposable
             AnimatorState waving = Controller.AddState("Wave", wave);
             idle.AddTransition(waving).OnTrigger("Wave").Blend(0.25f);
             waving.AddTransition(idle).AtEnd().Blend(0.25f);
+            waving.AddBehaviour<Throwing>();
+            Recorder = waving.AddBehaviour<ExitRecorder>();
             waving.Exited += (a, info) => Exits.Add((a.Name, info.NormalizedTime));
             Animator = Root.AddComponent<Animator>();
             Animator.Controller = Controller;
@@ -48,6 +51,17 @@ public sealed class AnimatorTests : IDisposable
 
         public float ArmY => Arm.LocalPosition.Y;
         public bool In(string state) => Animator.GetCurrentAnimatorStateInfo(0).IsName(state);
+    }
+
+    sealed class Throwing : StateMachineBehaviour
+    {
+        public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => throw new InvalidOperationException("broken behaviour");
+    }
+
+    public sealed class ExitRecorder : StateMachineBehaviour
+    {
+        public readonly List<(Animator Animator, float NormalizedTime)> Exits = new();
+        public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Exits.Add((animator, stateInfo.NormalizedTime));
     }
 
     [Fact]
@@ -84,6 +98,10 @@ public sealed class AnimatorTests : IDisposable
         (string who, float left) = Assert.Single(f.Exits);
         Assert.Equal("Figure", who);
         Assert.InRange(left, 1.25f, 1.25f + 2 * Dt);   // left after the blend out, not at the start of it
+        // The state's behaviours hear the same exit, past one that throws.
+        (Animator heard, float at) = Assert.Single(f.Recorder.Exits);
+        Assert.Same(f.Animator, heard);
+        Assert.Equal(left, at);
         m_Engine.Frame(2);
         Assert.Equal(0f, f.ArmY);
         Assert.True(f.Animator.IsSleeping);
