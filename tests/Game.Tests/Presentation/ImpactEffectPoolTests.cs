@@ -51,4 +51,37 @@ public sealed class ImpactEffectPoolTests : IDisposable
         Assert.Contains(templates, t => pooler.CopiesOf(t).Any(c => c.Transform.Position != Vector3.Zero));
         Assert.All(templates, t => Assert.Subset(pooler.CopiesOf(t).ToHashSet(), warmed[t].ToHashSet()));
     }
+
+    [Fact]
+    public void A_shot_impact_plays_the_blast_flipbook_once_through_then_hides_it_for_the_next_impact()
+    {
+        Assert.True(m_Game.Host.RunUntil(() => TurnManager.Instance is { HasStartedTurns: true }, 6000), "the match did not start");
+        IReadOnlyList<SceneObject> blasts = ObjectPooler.Instance!.PoolOf(EffectLooks.ImpactBlast);
+        Assert.NotEmpty(blasts);
+        int fired = 0;
+        TurnManager.Instance!.OnAIFireAtPointRequested += (_, _, _) => fired++;
+        Assert.True(m_Game.Host.RunUntil(() => fired >= 1, 60000), "no shot was fired");
+        Assert.True(m_Game.Host.RunUntil(() => blasts.Any(b => b.ActiveSelf), 6000), "no impact showed the blast");
+
+        SceneObject blast = blasts.First(b => b.ActiveSelf);
+        FlipbookPlayer player = blast.GetComponent<FlipbookPlayer>()!;
+        SpriteRenderer sprite = blast.GetComponent<SpriteRenderer>()!;
+        Assert.Same(BlastSheet.Material, sprite.SharedMaterial);
+        double shownAt = Time.GameTimeAsDouble - Time.DeltaTime;
+        var block = new MaterialPropertyBlock();
+        var frames = new List<int>();
+        Assert.True(m_Game.Host.RunUntil(() =>
+        {
+            if (!blast.ActiveSelf) return true;
+            sprite.GetPropertyBlock(block);
+            Assert.Equal(player.CurrentFrame, (int)block.GetFloat(FlipbookSheet.FrameProperty));
+            frames.Add(player.CurrentFrame);
+            return false;
+        }, 600), "the blast never hid");
+        double shownFor = Time.GameTimeAsDouble - shownAt;
+        Assert.InRange(shownFor, 16f / 24f - 0.001, 16f / 24f + 3 * Time.DeltaTime);
+        Assert.Equal(frames.Order(), frames);
+        Assert.Equal(15, frames[^1]);
+        Assert.True(blasts.Count(b => b.ActiveSelf) < blasts.Count, "a spent blast stayed shown");
+    }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Ports.Combat;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;
@@ -11,10 +12,11 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 // ground and water splashes of the arena.
 public partial class ProjectileImpact
 {
-    /// <summary>The shot's own impact effect, from the kept copies of the match's effects.</summary>
+    /// <summary>The shot's own impact effect, from the kept copies of the match's effects, with the blast over it.</summary>
     protected void ShowImpactVfx(Vector3 point)
     {
         if (impactVfxPrefab is null) return;
+        Effects?.TrySpawnFromPool(EffectLooks.ImpactBlast, point, false);
         if (Effects is { } effects) effects.SpawnEffect(impactVfxPrefab, point);
         else SceneObject.Instantiate(impactVfxPrefab, point, Quaternion.Identity);
     }

@@ -7,8 +7,8 @@ namespace Bastionfray.Game.Battle.Presentation.Effects;
 /// <summary>
 /// The looks of the pooled effects, built in code as one-shot particle bursts and registered as
 /// templates under their pool tags: hero death and damage, castle smoke, item collect, the
-/// environment splashes and the per-level block impacts (whose "FX_HitBricks" child takes the
-/// colour of the castle's blocks).
+/// environment splashes, the per-level block impacts (whose "FX_HitBricks" child takes the
+/// colour of the castle's blocks) and the blast of a shot's impact, a flipbook.
 /// </summary>
 public static class EffectLooks
 {
@@ -21,6 +21,7 @@ public static class EffectLooks
     public const string UpgradeWorld = "FX_UpgradeWorld";
     public const string ItemCollect = "FX_ItemCollect";
     public const string HitBricks = "FX_HitBricks";
+    public const string ImpactBlast = "FX_Impact_Blast";
 
     static Material? s_Soft, s_Glow;
 
@@ -38,6 +39,7 @@ public static class EffectLooks
         Templates.Register(GrassImpact, () => BuildSplash(GrassImpact, new Color(0.3f, 0.55f, 0.2f), new Color(0.45f, 0.33f, 0.2f), glow: false));
         Templates.Register(UpgradeWorld, BuildUpgrade);
         Templates.Register(ItemCollect, BuildItemCollect);
+        Templates.Register(ImpactBlast, BuildImpactBlast);
         for (int level = 0; level < levels; level++)
         {
             int l = level;
@@ -61,6 +63,7 @@ public static class EffectLooks
         Row(GrassImpact, 6);
         Row(UpgradeWorld, 2);
         Row(ItemCollect, 8);
+        Row(ImpactBlast, 6);
         for (int level = 0; level < levels; level++)
         {
             Row(CastleContainerObject.FX_IMPACT_CASTLE + level, 4);
@@ -154,6 +157,23 @@ public static class EffectLooks
         Burst(root, 7, new MinMaxCurve(12f, 16f), new MinMaxCurve(0.4f, 0.7f), new MinMaxCurve(1.5f, 3f), new MinMaxCurve(0.3f, 0.5f),
             new MinMaxGradient(new Color(1f, 0.9f, 0.4f), Color.White), 0f, Glow, radius: 0.15f);
         Burst(Child(root, "Ring"), 8, 1f, 0.35f, 0f, 1.2f, new Color(1f, 0.95f, 0.7f, 0.7f), 0f, Glow, ParticleSystemShapeType.Point);
+        return root;
+    }
+
+    /// <summary>A fireball turning to smoke, 16 frames facing the camera; it hides when played, which frees it for the pool.</summary>
+    static SceneObject BuildImpactBlast()
+    {
+        var root = new SceneObject(ImpactBlast);
+        SpriteRenderer sprite = root.AddComponent<SpriteRenderer>();
+        Texture sheet = BlastSheet.Sheet;
+        sprite.Sprite = new Sprite(sheet, pixelsPerUnit: sheet.Width / BlastSheet.WorldSize, name: ImpactBlast);
+        sprite.SharedMaterial = BlastSheet.Material;
+        sprite.FaceCamera = true;
+        FlipbookPlayer player = root.AddComponent<FlipbookPlayer>();
+        player.columns = BlastSheet.Columns;
+        player.rows = BlastSheet.Rows;
+        player.frameRate = 24f;
+        player.destroyOnEnd = false;
         return root;
     }
 
