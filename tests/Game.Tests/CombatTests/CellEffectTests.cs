@@ -184,6 +184,42 @@ public sealed class CellEffectTests : IDisposable
         Assert.False(frozen.IsBlockingState);
     }
 
+    [Fact]
+    public void The_shipped_ice_block_cracks_on_its_last_frozen_turn_and_melts_out_of_sight_when_it_thaws()
+    {
+        StartAtTeam0Aiming(
+            (0, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0),
+            (1, HeroType.Cannoneer, CastleSlotPosition.MiddleMiddle, 0),
+            (1, HeroType.FireMage, CastleSlotPosition.LeftBack, 0));
+        CollapseGroup cell = Enemy.GetGroup(CastleSlotPosition.MiddleMiddle, 0)!;
+        var effect = Assert.IsType<IceGolemEffect>(CellEffectLooks.EffectFor(HeroType.IceMan));
+        HeroStats harmless = IceStats with { damage = 0f, explosionRadius = 0f };
+        for (int i = 0; i < 3; i++) IceHit(effect, cell, harmless);
+        IceGolemSpawnEffect ice = TurnEffectManager.Registered.OfType<IceGolemSpawnEffect>().Single(s => s.isPlanted);
+        Assert.Equal(2, ice.blockingRemainingTurns);
+        SceneObject block = ice.SpawnedCellIce!;
+        Renderer cube = ice.CrackedLook!.GetComponent<Renderer>()!;
+        m_Match.Match.Frame();
+        Assert.True(block.ActiveSelf);
+        Assert.True(ice.FrozenBlockAnimator!.GetCurrentAnimatorStateInfo(0).IsName("Frozen"));
+        Assert.Equal(0f, cube.Material!.GetFloat("_Damaged"));
+
+        Assert.True(RunUntilTeamTurn(1));
+        Assert.Equal(1, ice.blockingRemainingTurns);
+        Assert.Equal(1f, cube.Material!.GetFloat("_Damaged"));
+        Assert.Equal(1f, block.Transform.LocalScale.Y, 3);
+
+        Assert.True(RunUntilTeamTurn(0));
+        Assert.True(m_Match.RunUntil(() => Turns.GetSlotState(1, CastleSlotPosition.MiddleMiddle, 0) == SlotEffect.None, 6000), "the cell never thawed");
+        double thawedAt = Time.GameTimeAsDouble;
+        Assert.True(m_Match.RunUntil(() => !block.IsAlive || !block.ActiveSelf, 600), "the block never went");
+        // Hidden by its melt animation's end, before the spent ice is removed.
+        Assert.True(ice.IsAlive && block.IsAlive);
+        Assert.InRange(Time.GameTimeAsDouble - thawedAt, CellEffectLooks.MeltSeconds - 0.05, CellEffectLooks.MeltSeconds + 0.5);
+        Assert.True(block.Transform.LocalScale.Y < 0.1f, $"the block was hidden unmelted (height {block.Transform.LocalScale.Y})");
+        Assert.True(m_Match.RunUntil(() => !ice.IsAlive, 600), "the spent ice was never removed");
+    }
+
     [Theory]
     [InlineData(0, 1, true)]
     [InlineData(3, 3, false)]

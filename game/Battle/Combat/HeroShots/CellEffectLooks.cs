@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots;
@@ -109,10 +110,41 @@ public static class CellEffectLooks
         cube.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
         cube.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(5.4f, 5.2f, 5.4f));
         cube.AddComponent<MeshRenderer>().SharedMaterial = IceMaterial(0.55f);
+        ice.CrackedLook = cube.AddComponent<MaterialToggler>();
+        Animator animator = block.AddComponent<Animator>();
+        animator.Controller = FrozenBlockController();
+        ice.FrozenBlockAnimator = animator;
         block.SetActive(false);
         ice.SpawnedCellIce = block;
         return root;
     }
+
+    /// <summary>The block stands until "Destroy", then sinks and narrows as it melts and is hidden once melted.</summary>
+    static AnimatorController FrozenBlockController()
+    {
+        var controller = new AnimatorController("FrozenBlock");
+        AnimatorState frozen = controller.AddState("Frozen", new AnimationClip("Frozen")
+            .SetCurve("", AnimatedProperty.ScaleX, AnimationCurve.Constant(0f, 1f, 1f))
+            .SetCurve("", AnimatedProperty.ScaleY, AnimationCurve.Constant(0f, 1f, 1f))
+            .SetCurve("", AnimatedProperty.ScaleZ, AnimationCurve.Constant(0f, 1f, 1f)), loop: true);
+        AnimatorState melt = controller.AddState("Destroy", new AnimationClip("Destroy")
+            .SetCurve("", AnimatedProperty.ScaleX, AnimationCurve.EaseInOut(0f, 1f, MeltSeconds, 0.7f))
+            .SetCurve("", AnimatedProperty.ScaleY, AnimationCurve.EaseInOut(0f, 1f, MeltSeconds, 0.05f))
+            .SetCurve("", AnimatedProperty.ScaleZ, AnimationCurve.EaseInOut(0f, 1f, MeltSeconds, 0.7f)));
+        melt.AddBehaviour<DisableAnimationObject>();
+        AnimatorState melted = controller.AddState("Melted", new AnimationClip("Melted")
+            .SetCurve("", AnimatedProperty.ScaleX, AnimationCurve.Constant(0f, 1f, 0.7f))
+            .SetCurve("", AnimatedProperty.ScaleY, AnimationCurve.Constant(0f, 1f, 0.05f))
+            .SetCurve("", AnimatedProperty.ScaleZ, AnimationCurve.Constant(0f, 1f, 0.7f)), loop: true);
+        controller.AddTrigger("Destroy");
+        frozen.AddTransition(melt).OnTrigger("Destroy");
+        melt.AddTransition(melted).AtEnd();
+        controller.DefaultState = frozen;
+        return controller;
+    }
+
+    /// <summary>Seconds the frozen block takes to melt away once it thaws.</summary>
+    public const float MeltSeconds = 1.2f;
 
     static Material IceMaterial(float alpha) =>
         new(BuiltinShaders.LitTransparent, "Ice") { Color = new Color(0.6f, 0.85f, 1f, alpha) };

@@ -4,13 +4,15 @@ using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Effects;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots;
 
 /// <summary>
 /// The ice an ice golem's hit leaves on a cell of the enemy castle. Alone it shows a small hit; when its
 /// team has laid <see cref="SpawnsInCell"/> of them on one cell they merge into one block that freezes
-/// the cell for <see cref="BlockingTurns"/> of its owner's turn ends, then thaws.
+/// the cell for <see cref="BlockingTurns"/> of its owner's turn ends, then thaws. The block shows cracks
+/// on its last frozen turn and melts away when it thaws.
 /// </summary>
 public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 {
@@ -25,6 +27,7 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     public bool disableDuringOtherPlayersTurn = true;
     public int turnsRemaining = 5;
     public Animator? FrozenBlockAnimator;
+    public MaterialToggler? CrackedLook;
     public SceneObject? ImpactEffect;
     public bool isPlanted;
     bool m_Thawed;
@@ -89,6 +92,7 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         }
         blockingRemainingTurns = ValidBlockingTurns();
         turnsRemaining = Math.Max(turnsRemaining, blockingRemainingTurns);
+        ShowCracks();
         ImpactEffect?.SetActive(false);
         if (SpawnedCellIce is not null)
         {
@@ -109,11 +113,17 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         if (!isPlanted) yield break;
         yield return null;
         blockingRemainingTurns--;
+        ShowCracks();
         if (blockingRemainingTurns > 0) yield break;
         Thaw();
         Destroy(SceneObject, 2f);
         FrozenBlockAnimator?.SetTrigger("Destroy");
         yield return new WaitForSeconds(2f);
+    }
+
+    void ShowCracks()
+    {
+        if (CrackedLook is not null) CrackedLook.Damaged = blockingRemainingTurns <= 1;
     }
 
     void Thaw()
