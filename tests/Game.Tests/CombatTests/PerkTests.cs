@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Core.Ports.Match;
@@ -132,5 +133,43 @@ public sealed class PerkTests : IDisposable
 
         Assert.Equal(spawns, manager.spawnedPerk is not null);
         if (spawns && damage == 0f) Assert.Equal(PerkType.Multiply, manager.spawnedPerk!.GetComponent<PerkObject>()!.perkType);
+    }
+
+    [Fact]
+    public void The_shipped_perk_shrinks_out_of_sight_after_a_shot_comes_back_at_the_next_turn_and_drops_when_its_last_hit_pops_it()
+    {
+        m_Range.Game.Services.Set<IMatchProgress>(new Unlocked(true));
+        PerkManager manager = new SceneObject("Perks").AddComponent<PerkManager>();
+        (manager.perkPercentage, manager.multiplyWeight, manager.damageWeight) = (1f, 0f, 1f);
+        manager.Damage_PerkPrefab = CellEffectLooks.Perk(PerkType.Damage);
+        var point = new SceneObject("Point");
+        point.Transform.Position = new Vector3(30f, 6f, 0f);
+        manager.SpawnPerkPosition = [point.Transform];
+        manager.StartTurn();
+        SceneObject cloud = manager.spawnedPerk!;
+        PerkObject perk = cloud.GetComponent<PerkObject>()!;
+        Rigidbody body = cloud.GetComponent<Rigidbody>()!;
+        m_Range.Frame(2);
+        Assert.True(cloud.ActiveSelf && body.IsKinematic && !body.UseGravity);
+
+        manager.SetPerkActive(false);
+        Assert.True(m_Range.Game.Host.RunUntil(() => !cloud.ActiveSelf, 60), "the perk stayed shown after the shot");
+        Assert.True(cloud.IsAlive);
+        manager.StartTurn();
+        m_Range.Frame(2);
+        Assert.True(cloud.ActiveSelf);
+        Assert.Equal(1f, cloud.Transform.LocalScale.X, 3);
+
+        Assert.True(perk.TryHitProjectile(Ball()));
+        Assert.True(m_Range.Game.Host.RunUntil(() => cloud.Transform.LocalScale.X > 1.1f, 30), "the hit did not pulse the perk");
+        Assert.True(body.IsKinematic);
+        Assert.True(perk.TryHitProjectile(Ball()));
+        Assert.True(m_Range.Game.Host.RunUntil(() => !body.IsKinematic, 60), "the popped perk was never handed to physics");
+        Assert.True(body.UseGravity);
+        Assert.False(perk.animator!.Enabled);
+        float y = cloud.Transform.Position.Y;
+        m_Range.Frame(6);
+        Assert.True(cloud.Transform.Position.Y < y, "the popped perk did not fall");
+        Assert.True(m_Range.Game.Host.RunUntil(() => !cloud.IsAlive, 60), "the popped perk was never removed");
     }
 }

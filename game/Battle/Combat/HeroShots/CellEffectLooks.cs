@@ -23,6 +23,7 @@ public static class CellEffectLooks
     sealed class Built
     {
         internal Material? Glow;
+        internal AnimatorController? PerkController;
     }
 
     static Built Looks => World.Current.Services.GetOrAdd<Built>();
@@ -173,15 +174,58 @@ public static class CellEffectLooks
         root.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.UnlitTransparent, "Perk") { Color = colour };
         root.AddComponent<SphereCollider>().Radius = 1.6f;
         root.GetComponent<SphereCollider>()!.IsTrigger = true;
+        // Kinematic while it floats; its death hands it to gravity.
+        Rigidbody body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
         PerkObject perk = root.AddComponent<PerkObject>();
         perk.perkType = type;
         perk.HitCounter = 2;
+        perk.animator = root.AddComponent<Animator>();
+        perk.animator.Controller = Looks.PerkController ??= PerkController();
         var label = new SceneObject("Counter", root.Transform);
         label.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
         WorldText text = label.AddComponent<WorldText>();
         text.CharacterSize = 1.2f;
         perk.IndicatorText = text;
         return root;
+    }
+
+    /// <summary>A perk pulses at each hit; after a shot it shrinks out of sight until its next turn
+    /// ("Disable"), and its last hit pops it and lets it drop ("Die").</summary>
+    static AnimatorController PerkController()
+    {
+        var controller = new AnimatorController("Perk");
+        AnimatorState idle = controller.AddState("Idle", ScaleClip("Idle", (0f, 1f), (1f, 1f)), loop: true);
+        AnimatorState pulse = controller.AddState("Trigger", ScaleClip("Trigger", (0f, 1f), (0.12f, 1.2f), (0.3f, 1f)));
+        AnimatorState disable = controller.AddState("Disable", ScaleClip("Disable", (0f, 1f), (0.3f, 0.05f)));
+        AnimatorState hidden = controller.AddState("Hidden", ScaleClip("Hidden", (0f, 0.05f), (1f, 0.05f)), loop: true);
+        AnimatorState die = controller.AddState("Die", ScaleClip("Die", (0f, 1f), (0.1f, 1.3f), (0.25f, 0.6f)));
+        AnimatorState dead = controller.AddState("Dead", ScaleClip("Dead", (0f, 0.6f), (1f, 0.6f)), loop: true);
+        disable.AddBehaviour<DisableAnimationObject>();
+        die.AddBehaviour<DeathAnimationRest>();
+        foreach (string trigger in new[] { "Trigger", "Disable", "Die" }) controller.AddTrigger(trigger);
+        foreach (AnimatorState from in new[] { idle, pulse })
+        {
+            from.AddTransition(die).OnTrigger("Die");
+            from.AddTransition(disable).OnTrigger("Disable");
+        }
+        idle.AddTransition(pulse).OnTrigger("Trigger");
+        pulse.AddTransition(idle).AtEnd();
+        disable.AddTransition(hidden).AtEnd();
+        die.AddTransition(dead).AtEnd();
+        controller.DefaultState = idle;
+        return controller;
+    }
+
+    static AnimationClip ScaleClip(string name, params (float Time, float Scale)[] keys)
+    {
+        var curve = new AnimationCurve();
+        foreach (var (t, v) in keys) curve.AddKey(t, v);
+        return new AnimationClip(name)
+            .SetCurve("", AnimatedProperty.ScaleX, curve)
+            .SetCurve("", AnimatedProperty.ScaleY, curve)
+            .SetCurve("", AnimatedProperty.ScaleZ, curve);
     }
 
     /// <summary>A castle's shield: a dome in front of the castle, a trigger, hidden while empty.</summary>
