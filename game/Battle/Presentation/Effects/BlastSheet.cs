@@ -10,11 +10,12 @@ public static class BlastSheet
     /// <summary>Width of the drawn quad in world units.</summary>
     public const float WorldSize = 5f;
 
-    static Texture? s_Sheet;
-    static Material? s_Material;
+    // One sheet and material for every world of the process, made once even when worlds start together.
+    static readonly Lazy<Texture> s_Sheet = new(() => FlipbookSheet.Paint(Columns, Rows, CellSize, Paint, "Impact Blast"));
+    static readonly Lazy<Material> s_Material = new(() => FlipbookSheet.Material(Sheet, Columns, Rows, "FX Impact Blast"));
 
-    public static Texture Sheet => s_Sheet ??= FlipbookSheet.Paint(Columns, Rows, CellSize, Paint, "Impact Blast");
-    public static Material Material => s_Material ??= FlipbookSheet.Material(Sheet, Columns, Rows, "FX Impact Blast");
+    public static Texture Sheet => s_Sheet.Value;
+    public static Material Material => s_Material.Value;
 
     static readonly Color Core = new(1f, 0.96f, 0.75f), Fire = new(1f, 0.5f, 0.12f), Ember = new(0.55f, 0.16f, 0.05f), Smoke = new(0.3f, 0.28f, 0.27f);
 
