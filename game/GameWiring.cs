@@ -99,6 +99,7 @@ internal static class GameWiring
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
         Debug.DebugUI.Attach(parent);
+        Debug.CloudSaveQa.CloudSaveTestPanel.Bootstrap(parent);
 #endif
     }
 

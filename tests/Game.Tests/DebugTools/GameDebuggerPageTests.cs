@@ -1,3 +1,4 @@
+#if DEBUG
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
@@ -102,3 +103,4 @@ public sealed class GameDebuggerPageTests
         Assert.Equal(0f, panel.DamageValue);
     }
 }
+#endif

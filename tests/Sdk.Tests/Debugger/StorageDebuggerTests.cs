@@ -120,6 +120,7 @@ public sealed class StorageDebuggerTests
         Expand(page, "probe");
         Press(page, "Load");
         Assert.Equal(("Yes", "7", "No"), (Row(page, "Load").Value, Row(page, "Sequence").Value, Row(page, "IsDefault").Value));
+#if DEBUG
 
         Press(page, "Delete");
         Assert.Empty(deleted);
@@ -128,8 +129,12 @@ public sealed class StorageDebuggerTests
         page = Show(debugger);
         Expand(page, "probe");
         Assert.Equal(("No", "-1", "Yes"), (Row(page, "Load").Value, Row(page, "Sequence").Value, Row(page, "IsDefault").Value));
+#else
+        Assert.DoesNotContain(page.Widgets.OfType<DebugButtonWithInputField>(), w => w.ButtonText is "Delete" or "From Clipboard");
+#endif
     }
 
+#if DEBUG
     [Fact]
     public void AgainstTheProductionServer_DeleteAndFromClipboardAreRefused()
     {
@@ -152,4 +157,5 @@ public sealed class StorageDebuggerTests
         Assert.Equal(StorageDebugger.ProductionRefusal, PopupMessage());
         Assert.Empty(deleted);
     }
+#endif
 }
