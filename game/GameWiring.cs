@@ -98,6 +98,7 @@ internal static class GameWiring
         new SceneObject("GiftsManager", parent).AddComponent<Gifts.GiftsManager>();
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
+        Gifts.ScriptedGiftClaim.AttachWhenAsked(root.SceneObject);
         Debug.DebugUI.Attach(parent);
         Debug.CloudSaveQa.CloudSaveTestPanel.Bootstrap(parent);
 #endif
