@@ -416,6 +416,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         saveGeneration++;
         FileBasedPrefs.SetLatestData(fileBasedPrefsSaveFile);
         ReadSections();
+        CloudSaveTestDiagnostics.Record("SaveApplied", null, fileBasedPrefsSaveFile);
     }
 
     ILocalization Localization => World.Services.Get<ILocalization>() ?? s_CultureLocalization;
@@ -441,6 +442,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     /// </summary>
     public void ReplaceSaveAndReload(FileBasedPrefsSaveFileModel? save, string reason)
     {
+        RecordReloadRequest(save, reason);
         if (save is null || !CanReplaceSaveNow || loadingManager is null || LoadingScreen is null)
             throw new InvalidOperationException("Save replacement must wait for an idle main menu.");
         SaveFileValidation.Validate(save, false, null);
@@ -470,6 +472,29 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             throw;
         }
         StartRoutine(ReloadAfterReplace());
+    }
+
+    void RecordReloadRequest(FileBasedPrefsSaveFileModel? save, string reason)
+    {
+        IUiDirector? director = World.Services.Get<IUiDirector>();
+        IMenuSequences? sequences = World.Services.Get<IMenuSequences>();
+        CloudSaveTestDiagnostics.Record("SaveReloadRequested", new
+        {
+            reason,
+            inMainMenu = director?.IsInMainMenu ?? false,
+            transitionActive = director?.IsOnTransitionCooldown ?? false,
+            lootboxActive = director?.IsInLootboxUI ?? false,
+            sequenceActive = sequences?.IsInSequence ?? false,
+            startupSequenceActive = sequences?.IsStartupSequenceRunning ?? false,
+            layoutEditing = World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true },
+            rewardPending = World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true },
+            blocked = BLOCK_STATE,
+            pauseDisabled = SetPauseFunctionDisable,
+            saveLoaded = IsSaveLoaded,
+            loadingComplete = LoadingManager.IsLoadingComplete,
+            canSave = FileBasedPrefs.CanSave,
+            replacingSave = resettingFullSave,
+        }, save);
     }
 
     IEnumerator ReloadAfterReplace()
