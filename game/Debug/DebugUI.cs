@@ -2,6 +2,12 @@
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Presentation.Haptics;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Rewards;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.CloudSave;
@@ -25,6 +31,7 @@ public sealed class DebugUI : Behaviour
     public const int DebugResourceStep = 1000;
     public const string LightweightShaderKeyword = "_CASTLE_LIGHTWEIGHT";
     const int UltimateTutorial = 9;
+    const string SmallGemPack = "bastionfray.gems.tiny";
 
     public SceneObject? DebugUIElements;
     bool isOpen;
@@ -176,6 +183,47 @@ public sealed class DebugUI : Behaviour
                 for (var slot = CastleSlotPosition.LeftFront; slot <= CastleSlotPosition.RightBack; slot++)
                     turns.SetSlotState(team, slot, layer, SlotEffect.Freezed, isFrozen);
     }
+
+    public void ClickOnCloudSave() => CloudSaveManager.Instance?.UpdateSave();
+
+    public void ChangeTestFeature() => GameDataManager.ALPHA_PREVIEW = !GameDataManager.ALPHA_PREVIEW;
+
+    public void SwitchBuildRemoteConfigSetting() => RemoteConfigLoader.SwitchBuildingFeature(!RemoteConfigLoader.IsBuildingFeatureActiv());
+
+    public void ToggleDebugLocalization() => LocaHelper.ToggleDebugLongestLanguage();
+
+    /// <summary>The next listed language after the current one, the first after the last.</summary>
+    public void CycleLanguage()
+    {
+        if (GameDataManager.Instance?.OptionsSetting is not { } options || LocaHelper.GetAvailableLanguages() is not { Count: > 0 } languages) return;
+        int at = languages.IndexOf(options.Language);
+        options.Language = languages[at < 0 || at == languages.Count - 1 ? 0 : at + 1];
+        LocaHelper.ApplyLanguage(options.Language);
+    }
+
+    public void GiveLootbox()
+    {
+        OpenDebugUI();
+        PlayerInventory.Instance?.OnChestOpen((LootboxType)Random.Shared.Next(1, 4), TriggerContext.Chest);
+    }
+
+    public void GiveEnemyShield()
+    {
+        if (CastleSpawnManager.Instance?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.shield is { } shield) shield.SetShieldHealth(1000);
+    }
+
+    public void OnGemButtonClick_Small() => IAPManager.Instance?.BuyProduct(SmallGemPack, null, new Dictionary<string, string> { ["trigger_source"] = "debug" });
+
+    public void TestRumble1() => HapticFeedbackManager.TriggerVibrationLong(0.4f, 0.7f);
+    public void TestRumble2() => HapticFeedbackManager.TriggerShatterSmallChip();
+    public void TestRumble3() => HapticFeedbackManager.TriggerShatterMediumCrack();
+    public void TestRumble4() => HapticFeedbackManager.TriggerShatterHugeExplosion();
+    public void TestRumble5_Wave_1() => HapticFeedbackManager.TriggerVibration(0, true);
+    public void TestRumble5_Wave_2() => HapticFeedbackManager.TriggerVibration(1, true);
+    public void TestRumble5_Wave_3() => HapticFeedbackManager.TriggerVibration(2, true);
+    public void TestRumble5_One_1() => HapticFeedbackManager.TriggerVibration(0);
+    public void TestRumble5_One_2() => HapticFeedbackManager.TriggerVibration(1);
+    public void TestRumble5_One_3() => HapticFeedbackManager.TriggerVibration(2);
 
     public void IncreaseDamageMult() => damageValue += damageValueStep;
 

@@ -101,6 +101,12 @@ public sealed class GameDebuggerPageTests
         Assert.Equal(1, panel.HeroLevelSkip);
         for (int i = 0; i < 12; i++) panel.DecreaseDamageMult();
         Assert.Equal(0f, panel.DamageValue);
+
+        var languages = Core.Localization.LocaHelper.GetAvailableLanguages();
+        var options = Meta.Startup.GameDataManager.Instance!.OptionsSetting!;
+        options.Language = languages[^1];
+        panel.CycleLanguage();
+        Assert.Equal(languages[0], options.Language);
     }
 }
 #endif
