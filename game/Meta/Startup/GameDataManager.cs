@@ -242,6 +242,13 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             StartupRecoveryRequired = true;
             FileBasedPrefs.BlockAfterLoadFailure();
             Log.Warning("Local save could not be loaded; cloud recovery is required: " + e.Message);
+            CloudSaveTestDiagnostics.Record("LocalSaveRecoveryRequired", new
+            {
+                errorType = e.GetType().Name,
+                causeType = e.InnerException?.GetType().Name,
+                savingBlocked = true,
+                filesPreserved = true,
+            });
             return false;
         }
     }
@@ -252,6 +259,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         FileBasedPrefs.StageCloudRecovery(save, accountId);
         cloudRecoveryStaged = true;
         ReadSections();
+        CloudSaveTestDiagnostics.Record("CloudRecoveryValidated", new { account = accountId }, save);
     }
 
     /// <summary>Commits the start-up save; on failure the start-up stops with the failure dialog.</summary>
@@ -265,6 +273,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
                 throw new InvalidOperationException("A readable local save or validated cloud recovery is required.");
             FileBasedPrefs.CommitStartupSave();
             IsSaveLoaded = true;
+            if (StartupRecoveryRequired)
+                CloudSaveTestDiagnostics.Record("LocalSaveRecoveredFromCloud", new { durable = true, backupWritten = File.Exists(Path.Combine(Application.PersistentDataPath, FileBasedPrefs.SaveFileNameBackup)) },
+                    FileBasedPrefs.LoadedModel);
             if (StartupRecoveryRequired) BLOCK_STATE = false;
             StartupRecoveryRequired = false;
             m_autosave ??= StartRoutine(Autosave());
@@ -304,6 +315,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         FileBasedPrefs.BlockAfterLoadFailure();
         World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
         Log.Warning("Startup stopped to protect saved progress. " + reason);
+        CloudSaveTestDiagnostics.Record("LocalSaveLoadFailed", new { reason, savingBlocked = true, filesPreserved = true });
+        CloudSaveTestDiagnostics.FlushNow();
         Application.MarkFailed();
         Screen?.ShowSaveLoadFailure();
         Devices.Dialog.Show(title, message);
