@@ -339,8 +339,8 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         nextCloudRetry = (float)Now + 5f;
         CloudSaveTestDiagnostics.Record("StartupFallback", new { gameplayStarted });
         if (gameplayStarted) return;
-        if (!PrepareStartupSave(failureReason)) return;
         CloudSaveTestDiagnostics.Record("StartupLocalFallback");
+        if (!PrepareStartupSave(failureReason)) return;
         gameplayStarted = true;
         World.Services.Get<IGameAnalytics>()?.Initialize();
         m_waitForLoading = false;
