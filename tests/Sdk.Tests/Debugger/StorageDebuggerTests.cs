@@ -43,16 +43,16 @@ public sealed class StorageDebuggerTests
             Members.TryGetValue(targetMethod!.Name, out var answer) ? answer(args ?? []) : throw new NotSupportedException(targetMethod.Name + " was not expected");
     }
 
-    sealed class Registry : IStorageTypeRegistry
+    sealed class Registry(bool localOnly = false) : IStorageTypeRegistry
     {
-        public IEnumerable<StorageObjectDefinition> GetTypes() => [new("probe", typeof(Probe), true, false)];
+        public IEnumerable<StorageObjectDefinition> GetTypes() => [new("probe", typeof(Probe), true, localOnly)];
         public IEnumerable<UserObjectDefinition> GetUserTypes() => [];
         public IConflictResolver ConflictResolver => throw new NotSupportedException();
     }
 
-    sealed class Settings(string json) : IPackagedSettings
+    sealed class Settings(string json, string name = "NakamaSettings") : IPackagedSettings
     {
-        public string? ReadText(string settingsName) => settingsName == "NakamaSettings" ? json : null;
+        public string? ReadText(string settingsName) => settingsName == name ? json : null;
         public string Describe(string settingsName) => settingsName;
     }
 
@@ -132,6 +132,49 @@ public sealed class StorageDebuggerTests
 #else
         Assert.DoesNotContain(page.Widgets.OfType<DebugButtonWithInputField>(), w => w.ButtonText is "Delete" or "From Clipboard");
 #endif
+    }
+
+    [Fact]
+    public void WithTheObjectCacheOff_DirtyRowsReadNA_AndTheCacheActionsWarn_WhileLoadStillWorks()
+    {
+        using var f = new SdkFixture();
+        DevozoVezarServices.Add<IPackagedSettings>(new Settings("""{ "enableObjectCache": false }""", "CloudStorageSettings"));
+        DevozoVezarServices.Add(new SettingsCache());
+        DevozoVezarServices.Add(NewService().Service);
+        DevozoVezarServices.Add<IStorageTypeRegistry>(new Registry());
+        SdkDebugger debugger = SdkDebugger.GetOrCreate();
+        debugger.Open();
+        Screen page = Show(debugger);
+        Expand(page, "probe");
+
+        Assert.Equal("N/A", Row(page, "IsDirty").Value);
+        foreach (var (button, warning) in new[] { ("FlushDirty", "FlushDirty requires EnableObjectCache = true"), ("MarkDirty", "MarkDirty requires EnableObjectCache = true") })
+        {
+            Press(page, button);
+            Assert.Equal(warning, PopupMessage());
+            PressPopup("Ok");
+        }
+        Press(page, "Load");
+        Assert.Equal("7", Row(page, "Sequence").Value);
+    }
+
+    [Fact]
+    public void TheRemotePreview_LeavesLocalOnlyTypesOut()
+    {
+        using var f = new SdkFixture();
+        DevozoVezarServices.Add(NewService().Service);
+        DevozoVezarServices.Add<IStorageTypeRegistry>(new Registry(localOnly: true));
+        var (api, fake) = Fake<Bastionfray.Backend.Core.Contracts.INakamaApiService>.Create();
+        fake.Members["get_AuthToken"] = _ => "token";
+        DevozoVezarServices.Add(api);
+        SdkDebugger debugger = SdkDebugger.GetOrCreate();
+        debugger.Open();
+        Screen page = Show(debugger);
+        Expand(page, "Remote Preview (GetRemoteObjectsAsync)");
+
+        Press(page, "Preview current account (by token)");
+
+        Assert.Equal("No cloud-backed storage types registered.", PopupMessage());
     }
 
 #if DEBUG
