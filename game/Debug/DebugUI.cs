@@ -3,6 +3,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Haptics;
+using Bastionfray.Game.Battle.Presentation.Video;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Rewards;
@@ -224,6 +225,15 @@ public sealed class DebugUI : Behaviour
     public void TestRumble5_One_1() => HapticFeedbackManager.TriggerVibration(0);
     public void TestRumble5_One_2() => HapticFeedbackManager.TriggerVibration(1);
     public void TestRumble5_One_3() => HapticFeedbackManager.TriggerVibration(2);
+
+    public void TogglePauseVideo()
+    {
+        if (VideoController.Instance is not { } video) return;
+        if (video.IsPaused) video.Play();
+        else video.Pause();
+    }
+
+    public void StopTestVideo() => VideoController.Instance?.Stop();
 
     public void IncreaseDamageMult() => damageValue += damageValueStep;
 
