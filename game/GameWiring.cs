@@ -73,6 +73,7 @@ internal static class GameWiring
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
 #if DEBUG
         DebuggerHotkey.Install();
+        services.GetOrAdd<DebuggerPages>().Add<Debug.DevozoCustomDebugger>();
 #endif
     }
 
@@ -97,6 +98,9 @@ internal static class GameWiring
         new SceneObject("GiftsManager", parent).AddComponent<Gifts.GiftsManager>();
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
+        Gifts.ScriptedGiftClaim.AttachWhenAsked(root.SceneObject);
+        Debug.DebugUI.Attach(parent);
+        Debug.CloudSaveQa.CloudSaveTestPanel.Bootstrap(parent);
 #endif
     }
 

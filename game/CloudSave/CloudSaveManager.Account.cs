@@ -132,18 +132,5 @@ public sealed partial class CloudSaveManager
 #endif
 
     /// <summary>The server in use is the production server of the backend settings.</summary>
-    public static bool IsProductionDatabase
-    {
-        get
-        {
-            if (!DevozoVezarServices.TryGet(out SettingsCache? cache) || cache is null) return false;
-            if (cache.Load<NakamaSettingsAsset>() is not { } settings) return false;
-            string? inUse = DevozoVezarServices.TryGet(out INakamaServer? server) && !string.IsNullOrEmpty(server?.ServerUrl)
-                ? server.ServerUrl
-                : settings.EnvironmentDefinition.host;
-            string? production = settings.ProdServer.host;
-            if (string.IsNullOrEmpty(inUse) || string.IsNullOrEmpty(production)) return false;
-            return string.Equals(inUse.TrimEnd('/'), production.TrimEnd('/'), StringComparison.OrdinalIgnoreCase);
-        }
-    }
+    public static bool IsProductionDatabase => ProductionServer.IsInUse;
 }

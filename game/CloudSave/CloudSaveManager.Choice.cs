@@ -49,6 +49,7 @@ public sealed partial class CloudSaveManager
             throw new InvalidOperationException("Cloud save requires an authenticated account.");
         if (BlockUnexpectedSaveOwner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId)) return;
         token.ThrowIfCancellationRequested();
+        CloudSaveTestDiagnostics.Record("CloudLoadStarted");
         await storage.EnsureSyncedAsync(token);
         token.ThrowIfCancellationRequested();
         if (!AccountPlayLock.HasLease) throw new InvalidOperationException("Installation mutex expired during sync.");
@@ -59,6 +60,7 @@ public sealed partial class CloudSaveManager
         token.ThrowIfCancellationRequested();
         if (!AccountPlayLock.HasLease || !string.Equals(api.UserId, userId, StringComparison.Ordinal) || !api.IsUserAuthenticated)
             throw new InvalidOperationException("Account changed while loading the cloud save.");
+        CloudSaveTestDiagnostics.Record("CloudLoadCompleted", new { account = userId, hasRemote = save is { IsDefault: false } }, save?.fileBasedPrefsSaveFile);
         if (!reconnecting)
         {
             if (Root is { StartupRecoveryRequired: true } root) root.StageStartupCloudRecovery(save?.fileBasedPrefsSaveFile!, userId);

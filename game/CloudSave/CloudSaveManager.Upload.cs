@@ -64,7 +64,7 @@ public sealed partial class CloudSaveManager
 
     async Task UploadAsync()
     {
-        bool retry = true;
+        bool retry = true, started = false;
         try
         {
             long uploadedRevision = revision;
@@ -78,6 +78,17 @@ public sealed partial class CloudSaveManager
             FileBasedPrefsSaveRemote target = remoteSave!;
             target.fileBasedPrefsSaveFile = copy;
             JsonNode? snapshotJson = ToJson(copy);
+            CloudSaveTestDiagnostics.Record("UploadStarted", new
+            {
+                hasPendingSync,
+                reconcilingSync,
+                applyingPendingSync,
+                syncedEventPending = SyncedEventPending,
+                invalidatedEventPending = InvalidatedEventPending,
+                initialLoadInProgress = initialSaveTask is { IsCompleted: false },
+                replacingSave = ReplacingSave,
+            }, copy);
+            started = true;
             FlushResult result;
             using (var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, AccountPlayLock.LeaseToken,
                        applicationPaused ? suspensionUploadToken : CancellationToken.None))
@@ -102,9 +113,19 @@ public sealed partial class CloudSaveManager
                     nextUploadTime = applicationPaused ? 0f : Now + ChangedSaveUploadDelaySeconds;
                     if (revision == uploadedRevision) dirty = false;
                     knownRemoteJson = ToJson(remoteSave.fileBasedPrefsSaveFile);
-                    if (result.Status == FlushStatus.Skipped && !JsonEquals(knownRemoteJson, snapshotJson)) StagePendingSave(remoteSave, loadedUserId!);
+                    bool adopted = result.Status == FlushStatus.Skipped && !JsonEquals(knownRemoteJson, snapshotJson);
+                    CloudSaveTestDiagnostics.Record("FlushCompleted", new
+                    {
+                        status = result.Status.ToString(),
+                        currentRevision = revision,
+                        uploadedRevision,
+                        dirty,
+                        remoteAdopted = adopted,
+                    }, remoteSave.fileBasedPrefsSaveFile);
+                    if (adopted) StagePendingSave(remoteSave, loadedUserId!);
                     break;
                 default:
+                    CloudSaveTestDiagnostics.Record("FlushCompleted", new { status = result.Status.ToString(), currentRevision = revision, uploadedRevision, dirty });
                     immediateUploadRequested = true;
                     nextUploadTime = Now + UploadRetryIntervalSeconds;
                     Log.Warning($"Cloud upload pending ({result.Status}): {result.ErrorMessage}");
@@ -113,6 +134,7 @@ public sealed partial class CloudSaveManager
         }
         catch (OperationCanceledException)
         {
+            if (started) CloudSaveTestDiagnostics.Record("UploadCancelled");
             immediateUploadRequested = true;
             nextUploadTime = Now + UploadRetryIntervalSeconds;
         }
@@ -121,10 +143,12 @@ public sealed partial class CloudSaveManager
             immediateUploadRequested = true;
             nextUploadTime = Now + UploadRetryIntervalSeconds;
             Log.Warning("Cloud upload will be retried: " + e.Message);
+            if (started) CloudSaveTestDiagnostics.Record("UploadFailed", new { errorType = e.GetType().Name });
         }
         finally
         {
             uploading = false;
+            if (started) CloudSaveTestDiagnostics.Record("UploadFinished");
         }
         if (retry) TryUpload();
     }

@@ -293,7 +293,11 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     void OnStorageSynced() => SyncedEventPending = true;
 
-    void OnStorageInvalidated(IReadOnlyList<Type> invalidatedTypes) => InvalidatedEventPending = true;
+    void OnStorageInvalidated(IReadOnlyList<Type> invalidatedTypes)
+    {
+        InvalidatedEventPending = true;
+        CloudSaveTestDiagnostics.Record("StorageInvalidated");
+    }
 
     // ---- JSON trees ---------------------------------------------------------------------------------
 

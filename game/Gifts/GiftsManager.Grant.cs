@@ -102,6 +102,7 @@ public sealed partial class GiftsManager
             save.ChangeData();
             throw;
         }
+        Log.Info("Gift " + giftId + " granted and saved.");
         if (rewards.heroes.Count > 0) OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);

@@ -37,6 +37,13 @@ public sealed partial class GiftsManager
         bool claimRequested = false;
         OWKEventManager.TriggerEventGeneric(EventName.OpenMessageUI, [new EventArgSpec<Action>(() => claimRequested = true) { valueString = message }]);
         if (director.GetCurrentActivePanel()?.GetComponent<MessagePopupUI>() is not { } popup) yield break;
+#if DEBUG
+        if (ScriptedGiftClaim.PressesClaim)
+        {
+            Log.Info("Scripted gift claim: pressing Claim.");
+            claimRequested = true;
+        }
+#endif
         ProgressSave? save = GameDataManager.Instance?.ProgressSave;
         string? userId = CurrentUserId;
         if (save is null || userId is null)

@@ -128,6 +128,13 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
                     if (!manager.IsAlive || !ReferenceEquals(manager.World.Services.Get<GiftsManager>(), manager) || manager.CurrentUserId != userId || !manager.IsReady)
                         throw new InvalidOperationException(AccountChanged);
                     if (GrantGiftRewards(gift.Id, gift.Items ?? [], save)) NewlyGranted.Add(gift);
+#if DEBUG
+                    if (ScriptedGiftClaim.HoldsAcknowledgement)
+                    {
+                        Log.Info("Scripted gift claim: holding the acknowledgement of gift " + gift.Id + ".");
+                        return;
+                    }
+#endif
                     done.SetResult();
                 }
                 catch (Exception e)

@@ -9,7 +9,8 @@ public sealed class DebugHideableSection : DebugWidget
 
     readonly Label _header, _image;
     readonly List<SceneObject> _children = [];
-    bool isShown;
+    readonly List<DebugHideableSection> _sections = [];
+    bool isShown, parentShown = true;
 
     internal DebugHideableSection(Transform parent, string title, bool opened)
         : base(DebugUi.Node(title, parent).SceneObject)
@@ -37,19 +38,41 @@ public sealed class DebugHideableSection : DebugWidget
 
     public event Action<bool>? OnShownStateChanged;
 
+    bool ChildrenShown => isShown && parentShown;
+
     public void AddChild(SceneObject child)
     {
         _children.Add(child);
-        child.SetActive(isShown);
+        child.SetActive(ChildrenShown);
+    }
+
+    /// <summary>A section inside this one: its header shows with this section's content, its own content only while both are open.</summary>
+    internal void AddSection(DebugHideableSection inner)
+    {
+        AddChild(inner.Node);
+        _sections.Add(inner);
+        inner.SetParentShown(ChildrenShown);
     }
 
     public void SetShown(bool shown)
     {
         if (shown == isShown) return;
         isShown = shown;
-        foreach (SceneObject child in _children)
-            if (child.IsAlive) child.SetActive(shown);
+        Apply();
         _image.Text = shown ? Collapse : Expand;
         OnShownStateChanged?.Invoke(shown);
+    }
+
+    void SetParentShown(bool shown)
+    {
+        parentShown = shown;
+        Apply();
+    }
+
+    void Apply()
+    {
+        foreach (SceneObject child in _children)
+            if (child.IsAlive) child.SetActive(ChildrenShown);
+        foreach (DebugHideableSection inner in _sections) inner.SetParentShown(ChildrenShown);
     }
 }

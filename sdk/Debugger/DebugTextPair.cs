@@ -8,7 +8,8 @@ public sealed class DebugTextPair : DebugWidget
 {
     readonly Label _key, _value;
     readonly Button _copyButton;
-    readonly Func<string>? _refreshCallback, _refreshCopyCallback;
+    readonly Func<string>? _refreshCopyCallback;
+    Func<string>? _refreshCallback;
     string? _valueToCopy;
 
     internal DebugTextPair(Transform parent, string key, Func<string>? value, Func<string>? copy, bool warning)
@@ -38,6 +39,10 @@ public sealed class DebugTextPair : DebugWidget
 
     public string? ValueToCopy => _valueToCopy;
 
+    public Color ValueColor => _value.Color;
+
+    public bool IsBold => _value.Bold;
+
     public bool HasCopyButton => _copyButton.SceneObject.ActiveSelf;
 
     public Button CopyButton => _copyButton;
@@ -49,6 +54,9 @@ public sealed class DebugTextPair : DebugWidget
         _value.Color = color;
         _value.Bold = bold;
     }
+
+    /// <summary>From now on a refresh takes its value from <paramref name="refresh"/>.</summary>
+    public void ReplaceRefresh(Func<string> refresh) => _refreshCallback = refresh;
 
     public override void Refresh()
     {

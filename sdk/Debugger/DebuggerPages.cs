@@ -14,6 +14,7 @@ public sealed class DebuggerPages
         (nameof(KeshDebuggerScreen), () => new KeshDebuggerScreen()),
         (nameof(KeshContextSDKDebuggerScreen), () => new KeshContextSDKDebuggerScreen()),
         (nameof(SettingsDebuggerScreen), () => new SettingsDebuggerScreen()),
+        (nameof(StorageDebugger), () => new StorageDebugger()),
     ];
 
     public void Add<T>() where T : CustomDebugger, new()

@@ -11,7 +11,7 @@ public sealed class Screen
 {
     readonly List<DebugWidget> _refreshables = [];
     readonly List<DebugWidget> _widgets = [];
-    DebugHideableSection? _currentFoldout;
+    readonly Stack<DebugHideableSection> _foldouts = new();
 
     public Screen(SceneObject node) => Node = node;
 
@@ -48,15 +48,17 @@ public sealed class Screen
     public DebugToggleButton Toggle(string label, bool value, Action<bool>? callback, Func<bool>? refreshFunc) =>
         Register(new DebugToggleButton(Parent, label, value, callback, refreshFunc));
 
-    /// <summary>Starts a section; later widgets belong to it until <see cref="CloseFoldout"/>. Sections do not nest.</summary>
+    /// <summary>Starts a section; later widgets belong to it until <see cref="CloseFoldout"/>. A section opened
+    /// inside another belongs to it and shows only while both are open.</summary>
     public DebugHideableSection OpenFoldout(string foldoutTitle, bool opened)
     {
         var section = new DebugHideableSection(Parent, foldoutTitle, opened);
-        _currentFoldout = section;
+        if (_foldouts.TryPeek(out DebugHideableSection? outer)) outer.AddSection(section);
+        _foldouts.Push(section);
         return section;
     }
 
-    public void CloseFoldout() => _currentFoldout = null;
+    public void CloseFoldout() => _foldouts.TryPop(out _);
 
     public void RefreshWidgets()
     {
@@ -70,14 +72,14 @@ public sealed class Screen
         for (int i = parent.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(parent.GetChild(i).SceneObject);
         _widgets.Clear();
         _refreshables.Clear();
-        _currentFoldout = null;
+        _foldouts.Clear();
     }
 
     T Register<T>(T widget) where T : DebugWidget
     {
         _widgets.Add(widget);
         if (widget.IsRefreshable) _refreshables.Add(widget);
-        _currentFoldout?.AddChild(widget.Node);
+        if (_foldouts.TryPeek(out DebugHideableSection? section)) section.AddChild(widget.Node);
         return widget;
     }
 }

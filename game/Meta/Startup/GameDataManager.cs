@@ -242,6 +242,13 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             StartupRecoveryRequired = true;
             FileBasedPrefs.BlockAfterLoadFailure();
             Log.Warning("Local save could not be loaded; cloud recovery is required: " + e.Message);
+            CloudSaveTestDiagnostics.Record("LocalSaveRecoveryRequired", new
+            {
+                errorType = e.GetType().Name,
+                causeType = e.InnerException?.GetType().Name,
+                savingBlocked = true,
+                filesPreserved = true,
+            });
             return false;
         }
     }
@@ -252,6 +259,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         FileBasedPrefs.StageCloudRecovery(save, accountId);
         cloudRecoveryStaged = true;
         ReadSections();
+        CloudSaveTestDiagnostics.Record("CloudRecoveryValidated", new { account = accountId }, save);
     }
 
     /// <summary>Commits the start-up save; on failure the start-up stops with the failure dialog.</summary>
@@ -265,6 +273,9 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
                 throw new InvalidOperationException("A readable local save or validated cloud recovery is required.");
             FileBasedPrefs.CommitStartupSave();
             IsSaveLoaded = true;
+            if (StartupRecoveryRequired)
+                CloudSaveTestDiagnostics.Record("LocalSaveRecoveredFromCloud", new { durable = true, backupWritten = File.Exists(Path.Combine(Application.PersistentDataPath, FileBasedPrefs.SaveFileNameBackup)) },
+                    FileBasedPrefs.LoadedModel);
             if (StartupRecoveryRequired) BLOCK_STATE = false;
             StartupRecoveryRequired = false;
             m_autosave ??= StartRoutine(Autosave());
@@ -304,6 +315,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         FileBasedPrefs.BlockAfterLoadFailure();
         World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
         Log.Warning("Startup stopped to protect saved progress. " + reason);
+        CloudSaveTestDiagnostics.Record("LocalSaveLoadFailed", new { reason, savingBlocked = true, filesPreserved = true });
+        CloudSaveTestDiagnostics.FlushNow();
         Application.MarkFailed();
         Screen?.ShowSaveLoadFailure();
         Devices.Dialog.Show(title, message);
@@ -416,6 +429,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         saveGeneration++;
         FileBasedPrefs.SetLatestData(fileBasedPrefsSaveFile);
         ReadSections();
+        CloudSaveTestDiagnostics.Record("SaveApplied", null, fileBasedPrefsSaveFile);
     }
 
     ILocalization Localization => World.Services.Get<ILocalization>() ?? s_CultureLocalization;
@@ -441,6 +455,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     /// </summary>
     public void ReplaceSaveAndReload(FileBasedPrefsSaveFileModel? save, string reason)
     {
+        RecordReloadRequest(save, reason);
         if (save is null || !CanReplaceSaveNow || loadingManager is null || LoadingScreen is null)
             throw new InvalidOperationException("Save replacement must wait for an idle main menu.");
         SaveFileValidation.Validate(save, false, null);
@@ -470,6 +485,29 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             throw;
         }
         StartRoutine(ReloadAfterReplace());
+    }
+
+    void RecordReloadRequest(FileBasedPrefsSaveFileModel? save, string reason)
+    {
+        IUiDirector? director = World.Services.Get<IUiDirector>();
+        IMenuSequences? sequences = World.Services.Get<IMenuSequences>();
+        CloudSaveTestDiagnostics.Record("SaveReloadRequested", new
+        {
+            reason,
+            inMainMenu = director?.IsInMainMenu ?? false,
+            transitionActive = director?.IsOnTransitionCooldown ?? false,
+            lootboxActive = director?.IsInLootboxUI ?? false,
+            sequenceActive = sequences?.IsInSequence ?? false,
+            startupSequenceActive = sequences?.IsStartupSequenceRunning ?? false,
+            layoutEditing = World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true },
+            rewardPending = World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true },
+            blocked = BLOCK_STATE,
+            pauseDisabled = SetPauseFunctionDisable,
+            saveLoaded = IsSaveLoaded,
+            loadingComplete = LoadingManager.IsLoadingComplete,
+            canSave = FileBasedPrefs.CanSave,
+            replacingSave = resettingFullSave,
+        }, save);
     }
 
     IEnumerator ReloadAfterReplace()

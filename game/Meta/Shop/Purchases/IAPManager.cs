@@ -12,6 +12,7 @@ using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Sdk;
+using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;
 
@@ -369,6 +370,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     static bool PersistPurchaseImmediately()
     {
         if (Root is not { } root || !root.CanSaveState) return false;
+        CloudSaveTestDiagnostics.Record("PurchaseCheckpointRequested");
         try
         {
             root.SaveData(true);
@@ -377,6 +379,10 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         {
             Log.Exception(e, "Saving a purchase");
             return false;
+        }
+        finally
+        {
+            CloudSaveTestDiagnostics.Record("PurchaseCheckpointReturned");
         }
         try { World.Current.Services.Get<ICloudSaveController>()?.SaveAndSyncNow(); }
         catch (Exception e) { Log.Exception(e, "Uploading a purchase"); }

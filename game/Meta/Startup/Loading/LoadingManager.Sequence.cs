@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Startup.Loading;
@@ -60,6 +61,7 @@ public sealed partial class LoadingManager
     /// <summary>Shows the loading screen again before a reload.</summary>
     public void PrepareRestartScreen()
     {
+        CloudSaveTestDiagnostics.Record("LoadingRestartScreen");
         ResetLoading();
         Root?.LoadingScreen?.SetActive(true);
         if (Screen is { } screen)
@@ -76,6 +78,7 @@ public sealed partial class LoadingManager
 
     IEnumerator LoadingSequence(bool init, bool instant, bool reloadSaveOnly)
     {
+        CloudSaveTestDiagnostics.Record("LoadingStarted", new { init, Instant = instant });
         ILoadingScreen? screen = Screen;
         screen?.SetInstant(instant);
         screen?.SetSpeedType(false);
@@ -213,6 +216,8 @@ public sealed partial class LoadingManager
         m_waitForLoading = true;
         m_loadingComplete = true;
         Log.Info("Loading complete.");
+        CloudSaveTestDiagnostics.Record("LocalSaveReady", null, FileBasedPrefs.LoadedModel);
+        CloudSaveTestDiagnostics.Record("GameplayReady");
         if (startInMatch) World.Services.Get<ITutorialStartup>()?.CheckStartupTutorial();
         else World.Services.Get<IMenuSequences>()?.StartUpSequence();
     }

@@ -157,6 +157,13 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     IEnumerator RunCloudStartup()
     {
         bool reconnecting = gameplayStarted;
+        CloudSaveTestDiagnostics.Record("ConfigurationObserved", new
+        {
+            component = "LoadingManager",
+            cloudStartupTimeoutSeconds,
+            platformLoginTimeoutSeconds,
+        });
+        CloudSaveTestDiagnostics.Record("CloudStartupRequested");
         if (!CloudReachable)
         {
             StartOffline(OfflineReason);
@@ -213,6 +220,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         }
         attemptA.Dispose();
         Log.Info("Authenticated; the cloud step goes on.");
+        CloudSaveTestDiagnostics.Record("StartupServicesReady");
 
         bool signIn = !reconnecting && !(IsAndroid && googlePlayLoginAttempted);
         if (signIn && IsAndroid) googlePlayLoginAttempted = true;
@@ -282,10 +290,12 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             yield break;
         }
         var attemptB = new StartupLoadAttempt(DestroyCancellationToken, TimeSpan.FromSeconds(Math.Max(0.1f, platformLoginTimeoutSeconds)));
+        CloudSaveTestDiagnostics.Record("LoginRequested", new { provider = "GamesSignIn", gameplayStarted });
         Task<bool> task = StartupLoadAttempt.Start(() => login.SignInAsync(api, attemptB.Token));
         platformLoginTask = task;
         StartupLoadAttempt.ObserveLateFailure(task);
         while (!attemptB.HasFinished(task)) yield return null;
+        CloudSaveTestDiagnostics.Record("LoginWaitCompleted", new { taskStatus = task.Status.ToString(), linked = login.LinkedUserId is not null });
         if (attemptB.Succeeded(task) && task.FinishedResult())
         {
             attemptB.Dispose();
@@ -327,7 +337,9 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         if (startupStopped || LeaseBlocked(m_playLease)) return;
         World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
         nextCloudRetry = (float)Now + 5f;
+        CloudSaveTestDiagnostics.Record("StartupFallback", new { gameplayStarted });
         if (gameplayStarted) return;
+        CloudSaveTestDiagnostics.Record("StartupLocalFallback");
         if (!PrepareStartupSave(failureReason)) return;
         gameplayStarted = true;
         World.Services.Get<IGameAnalytics>()?.Initialize();

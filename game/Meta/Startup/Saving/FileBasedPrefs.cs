@@ -212,6 +212,15 @@ public static class FileBasedPrefs
         }
     }
 
+    /// <summary>The model in memory, or none before one was read.</summary>
+    internal static FileBasedPrefsSaveFileModel? LoadedModel
+    {
+        get
+        {
+            lock (SaveLock) return S.LatestModel;
+        }
+    }
+
     /// <summary>Makes <paramref name="model"/> the current model (it must have been validated).</summary>
     public static void SetLatestData(FileBasedPrefsSaveFileModel model)
     {
@@ -236,18 +245,23 @@ public static class FileBasedPrefs
                 S.LatestModel = new FileBasedPrefsSaveFileModel();
                 return S.LatestModel;
             }
+            CloudSaveTestDiagnostics.Record("LocalSaveReadStarted");
             try
             {
                 FileBasedPrefsSaveFileModel model = ReadModelFile(SavePath) ?? throw new InvalidDataException("The local save contains an invalid save model.");
                 SaveFileValidation.Validate(model, false, null);
                 SaveFileValidation.RequireSections(model);
                 S.LatestModel = model;
+                CloudSaveTestDiagnostics.Record("LocalDiskLoaded", null, model);
             }
             catch (Exception e) when (e is not SaveWriteException)
             {
                 Log.Warning("Local save could not be read; attempting backup recovery. Error: " + e.GetType().Name);
+                CloudSaveTestDiagnostics.Record("LocalSaveReadFailed", new { errorType = e.GetType().Name });
                 RestoreBackup();
+                if (S.LatestModel is { } restored) CloudSaveTestDiagnostics.Record("LocalBackupRestored", null, restored);
             }
+            CloudSaveTestDiagnostics.Record("LocalSaveReadCompleted", null, S.LatestModel);
             return S.LatestModel;
         }
     }
@@ -337,6 +351,7 @@ public static class FileBasedPrefs
             if (!File.Exists(BackupPath)) CommitSnapshot(bytes, BackupPath, null);
             CommitSnapshot(bytes, SavePath, BackupPath);
             S.UnwrittenSince = null;
+            CloudSaveTestDiagnostics.RecordCheckpoint(bytes, filePref);
         }
     }
 

@@ -1,0 +1,312 @@
+#if DEBUG
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.Debug.CloudSaveQa;
+
+/// <summary>Whether the QA recorder runs, and the name of this device in its reports.</summary>
+public sealed class CloudSaveTestSettings
+{
+    public const string ContentName = "settings/CloudSaveTestSettings.json";
+
+    public bool CloudSaveTestEnabled { get; set; }
+    public string DeviceAlias { get; set; } = "Device A";
+
+    /// <summary>The settings in the content folder; off when there are none.</summary>
+    public static CloudSaveTestSettings Load()
+    {
+        try
+        {
+            return Content.LoadText(ContentName) is { } text ? JsonSerializer.Deserialize<CloudSaveTestSettings>(text) ?? new() : new();
+        }
+        catch (JsonException)
+        {
+            return new();
+        }
+    }
+}
+
+/// <summary>
+/// The cloud-save QA recorder of a debug build: queues what the save code observes, and once a second (and on
+/// focus loss, pause and quit) writes it into the run folder, runs the automatic checks and rewrites the
+/// summary. It never gets in the way of saving: a failure of its own stops only the recorder.
+/// </summary>
+public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
+{
+    public const string ObjectName = "CloudSaveTestPanel";
+
+    static readonly ConditionalWeakTable<World, CloudSaveTestPanel> s_Instances = new();
+    static readonly JsonSerializerOptions s_Data = new() { IncludeFields = true };
+
+    readonly ConcurrentQueue<Observation> observations = new();
+    CloudSaveTestRun? run;
+    CloudSaveTestSettings settings = new();
+    bool failed;
+    float nextFlush;
+    ConnectivityState lastNetwork;
+    bool wasPaused;
+    bool snapshotChecked;
+
+    /// <summary>The time the recorder stamps; a test moves it by hand.</summary>
+    public Func<DateTime> Clock { get; set; } = () => DeviceClock.Source.UtcNow;
+
+    public CloudSaveTestRun? Run => run;
+
+    public bool IsRecording => run is not null && !failed;
+
+    static CloudSaveTestPanel? Current => s_Instances.TryGetValue(World.OfThisFlow, out CloudSaveTestPanel? panel) && panel.IsAlive ? panel : null;
+
+    /// <summary>Starts a recorder when the settings ask for one; the shipped settings do not.</summary>
+    public static CloudSaveTestPanel? Bootstrap(Transform parent, CloudSaveTestSettings? settings = null)
+    {
+        settings ??= CloudSaveTestSettings.Load();
+        if (!settings.CloudSaveTestEnabled) return null;
+        CloudSaveTestPanel panel = new SceneObject(ObjectName, parent).AddComponent<CloudSaveTestPanel>();
+        panel.settings = settings;
+        panel.OpenRun(fresh: false);
+        return panel;
+    }
+
+    protected override void Awake()
+    {
+        s_Instances.AddOrUpdate(World, this);
+        CloudSaveTestDiagnostics.Attach(World, this);
+        lastNetwork = Devices.Connectivity.State;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_Instances.TryGetValue(World, out CloudSaveTestPanel? kept) && ReferenceEquals(kept, this))
+        {
+            s_Instances.Remove(World);
+            CloudSaveTestDiagnostics.Attach(World, null);
+        }
+    }
+
+    public static string RootPath => Path.Combine(Application.PersistentDataPath, CloudSaveTestRun.RootFolderName);
+
+    /// <summary>Queues an observation of the calling code's world; nothing without a running recorder. Any thread.</summary>
+    public static void Observe(string name, object? data, FileBasedPrefsSaveFileModel? snapshot) => Current?.Enqueue(name, data, snapshot);
+
+    public static void FlushPending() => Current?.Flush();
+
+    void ICloudSaveTestObserver.Observe(string name, object? data, FileBasedPrefsSaveFileModel? snapshot) => Enqueue(name, data, snapshot);
+
+    void ICloudSaveTestObserver.Checkpoint(byte[] bytes, FileBasedPrefsSaveFileModel snapshot) =>
+        Enqueue("DiskCheckpoint", new JsonObject { ["binarySha256"] = CloudSaveQaFiles.HashBytes(bytes), ["bytes"] = bytes.Length }, snapshot);
+
+    void ICloudSaveTestObserver.FlushNow()
+    {
+        if (MainThread.IsMainThread) Flush();
+    }
+
+    void Enqueue(string name, object? data, FileBasedPrefsSaveFileModel? snapshot)
+    {
+        if (!IsRecording) return;
+        try
+        {
+            JsonObject fields = data switch
+            {
+                null => [],
+                JsonObject o => o.DeepClone().AsObject(),
+                _ => JsonSerializer.SerializeToNode(data, data.GetType(), s_Data) as JsonObject ?? [],
+            };
+            foreach (string secret in (string[])["account", "transaction"])
+                if (fields[secret] is JsonValue value && value.TryGetValue(out string? text))
+                    fields[secret] = CloudSaveQaFiles.HashBytes(Encoding.UTF8.GetBytes(text));
+            string? model = snapshot is null ? null : SaveModelJson.ToJson(snapshot);
+            observations.Enqueue(new Observation(name, CloudSaveQaFiles.Iso(Clock()), fields, model));
+        }
+        catch (Exception)
+        {
+            // The recorder never stands in the way of the game.
+        }
+    }
+
+    /// <summary>Opens (or resumes) the run and starts this session of it.</summary>
+    public void OpenRun(bool fresh)
+    {
+        run = new CloudSaveTestRun(RootPath, fresh, Clock, Log.Warning);
+        snapshotChecked = false;
+        failed = false;
+        run.BeginSession(SessionMetadata());
+        bool verified;
+        try
+        {
+            verified = File.ReadAllText(run.SummaryPath).Contains(run.State.RunId, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            verified = false;
+        }
+        run.Automatic!.ExportVerified(verified);
+        run.Export();
+        Log.Info("Cloud save QA export: " + run.DirectoryPath);
+    }
+
+    JsonObject SessionMetadata()
+    {
+        var metadata = new JsonObject
+        {
+            ["build"] = Application.Version,
+            ["engineVersion"] = typeof(World).Assembly.GetName().Version?.ToString(),
+            ["platform"] = Environment.OSVersion.Platform.ToString(),
+            ["deviceAlias"] = settings.DeviceAlias,
+            ["editor"] = false,
+            ["engineDevelopmentBuild"] = true,
+            ["gameDevBuild"] = false,
+            ["network"] = Devices.Connectivity.State.ToString(),
+            ["testFlag"] = true,
+            ["saveSelectionRule"] = "CloudSaveStamp: account ownership first; TAT difference <= 60 seconds uses APM, equal APM uses TAT; complete startup tie remote, session tie local",
+            ["inGameAccountSwitch"] = "Unsupported; switch externally and restart",
+            ["nakamaAssemblyVersion"] = typeof(NakamaSettingsAsset).Assembly.GetName().Version?.ToString(),
+            ["nakamaPackageVersion"] = "0.9.2",
+        };
+        try
+        {
+            SettingsCache cache = DevozoVezarServices.Get<SettingsCache>();
+            NakamaSettingsAsset backend = cache.Load<NakamaSettingsAsset>() ?? throw new InvalidOperationException("no backend settings");
+            CloudStorageSettings storage = cache.Load<CloudStorageSettings>() ?? new CloudStorageSettings();
+            metadata["environment"] = backend.Environment.ToString();
+            metadata["backendHost"] = backend.EnvironmentDefinition.host;
+            metadata["customEnvironment"] = backend.ActiveCustomEnvironmentName;
+            metadata["storageConfiguration"] = new JsonObject
+            {
+                ["autoSyncOnAuth"] = storage.AutoSyncOnAuth,
+                ["automaticBacking"] = storage.EnableAutomaticBacking,
+                ["objectCache"] = storage.EnableObjectCache,
+                ["conflictResolver"] = storage.ConflictResolverClass,
+            };
+        }
+        catch (Exception e)
+        {
+            metadata["sdkMetadataUnavailable"] = e.GetType().Name;
+        }
+        return metadata;
+    }
+
+    protected override void Update()
+    {
+        if (!IsRecording) return;
+        ConnectivityState network = Devices.Connectivity.State;
+        if (network != lastNetwork)
+        {
+            string name = network == ConnectivityState.Disconnected ? "NetworkLost"
+                : lastNetwork == ConnectivityState.Disconnected ? "NetworkRestored"
+                : "NetworkChanged";
+            lastNetwork = network;
+            Enqueue(name, new JsonObject { ["reachability"] = network.ToString() }, null);
+        }
+        if (Time.RealtimeSinceStartup < nextFlush) return;
+        nextFlush = Time.RealtimeSinceStartup + 1f;
+        Flush();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        Enqueue(focused ? "FocusGained" : "FocusLost", null, null);
+        if (!focused) Flush();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            wasPaused = true;
+            Enqueue("Pause", null, null);
+            Flush();
+        }
+        else if (wasPaused)
+        {
+            wasPaused = false;
+            Enqueue("Resume", null, null);
+        }
+    }
+
+    protected override void OnApplicationQuit() => Flush();
+
+    /// <summary>Writes what is queued, runs the read-back checks and closes the check windows. Main thread.</summary>
+    public void Flush()
+    {
+        if (!IsRecording || run is not { } current) return;
+        try
+        {
+            bool recorded = false;
+            string? lastSnapshot = null;
+            Observation? checkpoint = null;
+            while (observations.TryDequeue(out Observation? observation))
+            {
+                current.Record(observation.Name, observation.Data, observation.Snapshot, DateTime.Parse(observation.Utc, null, System.Globalization.DateTimeStyles.RoundtripKind));
+                recorded = true;
+                if (observation.Snapshot is not null) lastSnapshot = observation.Snapshot;
+                if (observation.Name == "DiskCheckpoint") checkpoint = observation;
+            }
+            if (!snapshotChecked && lastSnapshot is not null)
+            {
+                snapshotChecked = true;
+                current.Record("SnapshotRoundTripChecked", RoundTrip(lastSnapshot), null, null);
+            }
+            if (checkpoint?.Data["binarySha256"] is JsonValue expected) ReadBack(current, checkpoint, expected.GetValue<string>());
+            bool windows = current.Automatic?.Tick(Clock()) ?? false;
+            if (recorded || windows) current.Export();
+        }
+        catch (Exception e)
+        {
+            failed = true;
+            Log.Warning("QA export stopped: " + e.GetType().Name + ". Game saving remains independent.");
+        }
+    }
+
+    static JsonObject RoundTrip(string snapshot)
+    {
+        var data = new JsonObject { ["sourceSha256"] = CloudSaveQaFiles.Fingerprint(snapshot) };
+        try
+        {
+            FileBasedPrefsSaveFileModel model = SaveModelJson.FromJson(snapshot) ?? throw new JsonException("no model");
+            string back = SaveModelJson.ToJson(FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(model)));
+            data["matches"] = JsonNode.DeepEquals(JsonNode.Parse(snapshot), JsonNode.Parse(back));
+            data["roundTripSha256"] = CloudSaveQaFiles.Fingerprint(back);
+        }
+        catch (Exception e)
+        {
+            data["matches"] = false;
+            data["errorType"] = e.GetType().Name;
+        }
+        return data;
+    }
+
+    void ReadBack(CloudSaveTestRun current, Observation checkpoint, string expected)
+    {
+        string path = FileBasedPrefs.GetSaveFilePath();
+        var data = new JsonObject { ["expectedBinarySha256"] = expected };
+        try
+        {
+            byte[] bytes = CloudSaveQaFiles.ReadShared(path);
+            string actual = CloudSaveQaFiles.HashBytes(bytes);
+            DateTime at = DateTime.Parse(checkpoint.Utc, null, System.Globalization.DateTimeStyles.RoundtripKind);
+            if (actual != expected && File.GetLastWriteTimeUtc(path) > at)
+            {
+                current.Automatic?.DiskReadbackDeferred("A newer disk checkpoint was written before readback; waiting for its observation.");
+                return;
+            }
+            data["matches"] = actual == expected;
+            data["actualBinarySha256"] = actual;
+            data["bytes"] = bytes.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            data["matches"] = false;
+            data["errorType"] = e.GetType().Name;
+        }
+        current.Record("DiskReadbackChecked", data, null, null);
+    }
+}
+#endif

@@ -1,0 +1,242 @@
+#if DEBUG
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Presentation.Haptics;
+using Bastionfray.Game.Battle.Presentation.Video;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Rewards;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Screens.Tutorial;
+
+namespace Bastionfray.Game.Debug;
+
+/// <summary>
+/// The in-match cheat panel. It is switched off in this version: whenever its object becomes active it
+/// deactivates it again, so none of its controls can be reached. They keep the panel's behaviour for
+/// when it is switched back on.
+/// </summary>
+public sealed class DebugUI : Behaviour
+{
+    public const string ObjectName = "DebugUI";
+    public const int DebugResourceStep = 1000;
+    public const string LightweightShaderKeyword = "_CASTLE_LIGHTWEIGHT";
+    const int UltimateTutorial = 9;
+    const string SmallGemPack = "bastionfray.gems.tiny";
+
+    public SceneObject? DebugUIElements;
+    bool isOpen;
+    public int LevelSkip, TrophiesSkip, HeroLevelSkip, SpellLevelSkip;
+    bool isFrozen;
+    readonly float damageValueStep = 0.1f;
+    float damageValue = 1f;
+
+    public bool IsOpen => isOpen;
+    public float DamageValue => damageValue;
+
+    /// <summary>Puts the (inactive) panel into the scene, where the debugger page's "Toggle UI" looks for it.</summary>
+    public static DebugUI Attach(Transform parent) => new SceneObject(ObjectName, parent).AddComponent<DebugUI>();
+
+    protected override void OnEnable() => SceneObject.SetActive(false);
+
+    public void OpenDebugUI()
+    {
+        isOpen = !isOpen;
+        DebugUIElements?.SetActive(isOpen);
+        if (isOpen) RefreshLevelInputs();
+    }
+
+    public void RefreshLevelInputs()
+    {
+        if (DebugProgression.Progress is not { } progress) return;
+        LevelSkip = progress.GetPlayerInfoData().PlayerLevel;
+        TrophiesSkip = progress.GetVictoryPoints();
+        HeroLevelSkip = Math.Max(0, DebugProgression.FirstHeroLevel(progress, LevelSkip));
+        SpellLevelSkip = Math.Max(0, DebugProgression.FirstSpellLevel(progress, LevelSkip));
+    }
+
+    public void DeleteCloudSave()
+    {
+        DebugUIElements?.SetActive(false);
+        isOpen = false;
+        if (CloudSaveManager.IsProductionDatabase)
+        {
+            Log.Warning(DevozoCustomDebugger.ProductionRefusal);
+            return;
+        }
+        GameDataManager.Instance?.ResetFullSaveFromDebugUI();
+    }
+
+    public void AddCoins() => DebugProgression.ChangeResource(InventoryItemType.Coins, DebugResourceStep);
+    public void AddBuildMats() => DebugProgression.ChangeResource(InventoryItemType.BuildMaterials, DebugResourceStep);
+    public void AddGems() => DebugProgression.ChangeResource(InventoryItemType.Gems, DebugResourceStep);
+    public void RemoveCoins() => DebugProgression.ChangeResource(InventoryItemType.Coins, -DebugResourceStep);
+    public void RemoveBuildMats() => DebugProgression.ChangeResource(InventoryItemType.BuildMaterials, -DebugResourceStep);
+    public void RemoveGems() => DebugProgression.ChangeResource(InventoryItemType.Gems, -DebugResourceStep);
+    public void AddWildCards() => DebugProgression.ChangeResource(InventoryItemType.WildCards, 5);
+
+    public void ResetCastleSave()
+    {
+        if (DebugProgression.Progress is not { } progress) return;
+        progress.ResetCastleSave();
+        ModeManager.Instance?.SpawnPlayerView();
+    }
+
+    public void ResetShadowTrohies() => ShadowTrophySystem.DEBUG_resetShadowTrophies();
+
+    public void WinMatch()
+    {
+        OpenDebugUI();
+        OWKEventManager.TriggerEventWithID(EventName.HerosDestroyed, 1);
+    }
+
+    public void LoseMatch()
+    {
+        OpenDebugUI();
+        OWKEventManager.TriggerEventWithID(EventName.HerosDestroyed, 0);
+    }
+
+    public void CrashlogTest() => throw new InvalidOperationException("Test");
+
+    public void IncreaseLevelSkip() => ApplyArenaLevel(LevelSkip + 1);
+
+    public void DecreaseLevelSkip() => ApplyArenaLevel(LevelSkip - 1);
+
+    public void ApplyArenaLevel(int level)
+    {
+        if (DebugProgression.Progress is null) return;
+        LevelSkip = DebugProgression.ClampArena(level);
+        TrophiesSkip = DebugProgression.TrophiesForArena(LevelSkip);
+        ApplyProgression();
+    }
+
+    public void ApplyTrophies(int trophies)
+    {
+        if (DebugProgression.Progress is null) return;
+        TrophiesSkip = DebugProgression.ClampTrophies(trophies);
+        LevelSkip = DebugProgression.GetArenaForTrophies(TrophiesSkip);
+        ApplyProgression();
+    }
+
+    void ApplyProgression()
+    {
+        if (DebugProgression.Progress is not { } progress) return;
+        if (DebugProgression.ApplyProgression(progress, LevelSkip, TrophiesSkip) is var (hero, spell))
+        {
+            HeroLevelSkip = hero;
+            SpellLevelSkip = spell;
+        }
+        RefreshLevelInputs();
+        DebugProgression.UpdateMenu();
+    }
+
+    public void IncreaseHeroLevelSkip() => SetHeroLevels(Math.Min(HeroLevelSkip + 1, BalancingDataHandler.Instance.GetHeroUpgradeMaxLevel()));
+
+    public void DecreaseHeroLevelSkip() => SetHeroLevels(Math.Max(HeroLevelSkip - 1, 1));
+
+    public void IncreaseSpellLevelSkip() => SetSpellLevels(Math.Min(SpellLevelSkip + 1, BalancingDataHandler.Instance.GetSpellUpgradeMaxLevel()));
+
+    public void DecreaseSpellLevelSkip() => SetSpellLevels(Math.Max(SpellLevelSkip - 1, 1));
+
+    void SetHeroLevels(int level)
+    {
+        HeroLevelSkip = level;
+        if (DebugProgression.Progress is { } progress) DebugProgression.SetHeroLevels(progress, level);
+    }
+
+    void SetSpellLevels(int level)
+    {
+        SpellLevelSkip = level;
+        if (DebugProgression.Progress is { } progress) DebugProgression.SetSpellLevels(progress, level);
+    }
+
+    public void SkipIntroMatches() => DebugProgression.SkipTutorials(11);
+
+    public void ResetUltimateTutorial()
+    {
+        if (TutorialManager.Instance is not { } tutorials) return;
+        tutorials.UndoTutorial(UltimateTutorial);
+        tutorials.CheckStartupTutorial();
+    }
+
+    public void EnableUnlimitedSpellCasts()
+    {
+        if (ModeManager.Instance is null || CastleSpawnManager.Instance is not { } spawner) return;
+        spawner.GetCastleContainerObject(0)?.GetComponent<SpellSystem>()?.SetUnlimitedSpellCasts(true);
+    }
+
+    public void ToggleFreezeAllSlots()
+    {
+        isFrozen = !isFrozen;
+        if (TurnManager.Instance is not { } turns) return;
+        for (int team = 0; team < 2; team++)
+            for (int layer = 0; layer <= 2; layer++)
+                for (var slot = CastleSlotPosition.LeftFront; slot <= CastleSlotPosition.RightBack; slot++)
+                    turns.SetSlotState(team, slot, layer, SlotEffect.Freezed, isFrozen);
+    }
+
+    public void ClickOnCloudSave() => CloudSaveManager.Instance?.UpdateSave();
+
+    public void ChangeTestFeature() => GameDataManager.ALPHA_PREVIEW = !GameDataManager.ALPHA_PREVIEW;
+
+    public void SwitchBuildRemoteConfigSetting() => RemoteConfigLoader.SwitchBuildingFeature(!RemoteConfigLoader.IsBuildingFeatureActiv());
+
+    public void ToggleDebugLocalization() => LocaHelper.ToggleDebugLongestLanguage();
+
+    /// <summary>The next listed language after the current one, the first after the last.</summary>
+    public void CycleLanguage()
+    {
+        if (GameDataManager.Instance?.OptionsSetting is not { } options || LocaHelper.GetAvailableLanguages() is not { Count: > 0 } languages) return;
+        int at = languages.IndexOf(options.Language);
+        options.Language = languages[at < 0 || at == languages.Count - 1 ? 0 : at + 1];
+        LocaHelper.ApplyLanguage(options.Language);
+    }
+
+    public void GiveLootbox()
+    {
+        OpenDebugUI();
+        PlayerInventory.Instance?.OnChestOpen((LootboxType)Random.Shared.Next(1, 4), TriggerContext.Chest);
+    }
+
+    public void GiveEnemyShield()
+    {
+        if (CastleSpawnManager.Instance?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.shield is { } shield) shield.SetShieldHealth(1000);
+    }
+
+    public void OnGemButtonClick_Small() => IAPManager.Instance?.BuyProduct(SmallGemPack, null, new Dictionary<string, string> { ["trigger_source"] = "debug" });
+
+    public void TestRumble1() => HapticFeedbackManager.TriggerVibrationLong(0.4f, 0.7f);
+    public void TestRumble2() => HapticFeedbackManager.TriggerShatterSmallChip();
+    public void TestRumble3() => HapticFeedbackManager.TriggerShatterMediumCrack();
+    public void TestRumble4() => HapticFeedbackManager.TriggerShatterHugeExplosion();
+    public void TestRumble5_Wave_1() => HapticFeedbackManager.TriggerVibration(0, true);
+    public void TestRumble5_Wave_2() => HapticFeedbackManager.TriggerVibration(1, true);
+    public void TestRumble5_Wave_3() => HapticFeedbackManager.TriggerVibration(2, true);
+    public void TestRumble5_One_1() => HapticFeedbackManager.TriggerVibration(0);
+    public void TestRumble5_One_2() => HapticFeedbackManager.TriggerVibration(1);
+    public void TestRumble5_One_3() => HapticFeedbackManager.TriggerVibration(2);
+
+    public void TogglePauseVideo()
+    {
+        if (VideoController.Instance is not { } video) return;
+        if (video.IsPaused) video.Play();
+        else video.Pause();
+    }
+
+    public void StopTestVideo() => VideoController.Instance?.Stop();
+
+    public void IncreaseDamageMult() => damageValue += damageValueStep;
+
+    public void DecreaseDamageMult() => damageValue = Math.Max(damageValue - damageValueStep, 0f);
+}
+#endif

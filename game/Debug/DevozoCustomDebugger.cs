@@ -1,0 +1,172 @@
+#if DEBUG
+using System.Globalization;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Sdk.Debugger;
+using Screen = Bastionfray.Sdk.Debugger.Screen;
+
+namespace Bastionfray.Game.Debug;
+
+/// <summary>The game's own debugger page: progression, currencies, tutorials, the full save reset and the view switches.</summary>
+public sealed class DevozoCustomDebugger : CustomDebugger
+{
+    public const int DebugResourceStep = 1000000;
+    public const string DeleteConfirmMessage = "Delete the save on this device and in the cloud? This cannot be undone.";
+    public const string ProductionRefusal = "The production server's saves are never reset from the debugger.";
+
+    // The page's order index; nothing assigns it.
+#pragma warning disable CS0649
+    int orderingNumber;
+#pragma warning restore CS0649
+    int currentLevel = 1;
+    int currentTrophies;
+    int currentHeroLevel;
+    int currentSpellLevel;
+    bool uiEnabled = true;
+    bool greenScreenEnabled;
+    Screen? currentScreen;
+
+    public override string GetTitle() => "Bastionfray Debugger";
+
+    public override int GetOrderIndex() => orderingNumber;
+
+    public override void SetupScreen(Screen screen)
+    {
+        currentScreen = screen;
+        screen.InputField("Set Arena Level", "0", SetArenaLevel, OnArenaLevelRefresh);
+        screen.InputField("Set Trophies", "0", SetTrophies, OnTrophiesRefresh);
+        screen.InputField("Set Hero Level", "0", SetHeroLevel, OnHeroLevelRefresh);
+        screen.InputField("Set Spell Level", "0", SetSpellLevel, OnSpellLevelRefresh);
+        screen.Button("Skip Tutorials", OnSkipTutorials);
+        screen.Button("Add Resources", OnAddResources);
+        screen.Button("Delete Cloud Save", OnDeleteCloudSave);
+        screen.Toggle("Toggle UI", uiEnabled, OnToggleUI, () => uiEnabled);
+        screen.Toggle("Toggle Greenscreen", greenScreenEnabled, OnGreenscreenEnable, () => greenScreenEnabled);
+        if (CloudSaveManager.Instance is not null) screen.Label("Enviroment:" + (CloudSaveManager.IsProductionDatabase ? "Prod" : "Dev"));
+    }
+
+    static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    static bool TryParse(string text, out int value) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    string OnArenaLevelRefresh()
+    {
+        if (DebugProgression.Progress is { } progress) currentLevel = progress.GetPlayerInfoData().PlayerLevel;
+        return Text(currentLevel);
+    }
+
+    string OnTrophiesRefresh()
+    {
+        if (DebugProgression.Progress is { } progress) currentTrophies = progress.GetVictoryPoints();
+        return Text(currentTrophies);
+    }
+
+    string OnHeroLevelRefresh()
+    {
+        if (DebugProgression.Progress is { } progress && DebugProgression.FirstHeroLevel(progress, progress.GetPlayerInfoData().PlayerLevel) is >= 0 and var level)
+            currentHeroLevel = level;
+        return Text(currentHeroLevel);
+    }
+
+    string OnSpellLevelRefresh()
+    {
+        if (DebugProgression.Progress is { } progress && DebugProgression.FirstSpellLevel(progress, progress.GetPlayerInfoData().PlayerLevel) is >= 0 and var level)
+            currentSpellLevel = level;
+        return Text(currentSpellLevel);
+    }
+
+    internal void SetArenaLevel(string text)
+    {
+        if (!TryParse(text, out int level) || DebugProgression.Progress is not { } progress) return;
+        level = DebugProgression.ClampArena(level);
+        ApplyProgression(progress, level, DebugProgression.TrophiesForArena(level));
+    }
+
+    internal void SetTrophies(string text)
+    {
+        if (!TryParse(text, out int trophies) || DebugProgression.Progress is not { } progress) return;
+        trophies = DebugProgression.ClampTrophies(trophies);
+        ApplyProgression(progress, DebugProgression.GetArenaForTrophies(trophies), trophies);
+    }
+
+    void ApplyProgression(ProgressManager progress, int level, int trophies)
+    {
+        currentLevel = level;
+        currentTrophies = trophies;
+        if (DebugProgression.ApplyProgression(progress, level, trophies) is var (hero, spell))
+        {
+            currentHeroLevel = hero;
+            currentSpellLevel = spell;
+        }
+        DebugProgression.UpdateMenu();
+        currentScreen?.RefreshWidgets();
+    }
+
+    internal void SetHeroLevel(string text)
+    {
+        if (!TryParse(text, out int level) || DebugProgression.Progress is not { } progress) return;
+        currentHeroLevel = Math.Clamp(level, 1, Math.Max(1, Core.Balancing.BalancingDataHandler.Instance.GetHeroUpgradeMaxLevel()));
+        DebugProgression.SetHeroLevels(progress, currentHeroLevel);
+        AfterLevels(progress);
+    }
+
+    internal void SetSpellLevel(string text)
+    {
+        if (!TryParse(text, out int level) || DebugProgression.Progress is not { } progress) return;
+        currentSpellLevel = Math.Clamp(level, 1, Math.Max(1, Core.Balancing.BalancingDataHandler.Instance.GetSpellUpgradeMaxLevel()));
+        DebugProgression.SetSpellLevels(progress, currentSpellLevel);
+        AfterLevels(progress);
+    }
+
+    void AfterLevels(ProgressManager progress)
+    {
+        DebugProgression.UpdateMenu();
+        progress.CheckUnlockedHeros();
+        currentScreen?.RefreshWidgets();
+    }
+
+    internal void OnSkipTutorials() => DebugProgression.SkipTutorials(20);
+
+    internal void OnAddResources()
+    {
+        if (DebugProgression.Progress is null) return;
+        foreach (InventoryItemType type in (InventoryItemType[])[InventoryItemType.Coins, InventoryItemType.BuildMaterials, InventoryItemType.Gems, InventoryItemType.WildCards])
+            DebugProgression.ChangeResource(type, DebugResourceStep);
+    }
+
+    /// <summary>Asks first; never against the production server.</summary>
+    internal void OnDeleteCloudSave()
+    {
+        if (CloudSaveManager.IsProductionDatabase)
+        {
+            Bastionfray.Sdk.Debugger.Debugger.DisplayPopup("Refused", ProductionRefusal);
+            return;
+        }
+        Bastionfray.Sdk.Debugger.Debugger.DisplayPopup(new DebuggerPopupConfig
+        {
+            title = "Warning",
+            message = DeleteConfirmMessage,
+            confirmCallback = () =>
+            {
+                if (CloudSaveManager.IsProductionDatabase) return;
+                GameDataManager.Instance?.ResetFullSaveFromDebugUI();
+            },
+        });
+    }
+
+    internal void OnToggleUI(bool value)
+    {
+        uiEnabled = value;
+        ModeManager.Instance?.ToggleUI(value);
+    }
+
+    internal void OnGreenscreenEnable(bool value)
+    {
+        greenScreenEnabled = value;
+        ModeManager.Instance?.ToggleGreenScreen(value);
+    }
+}
+#endif

@@ -1,0 +1,38 @@
+#if DEBUG
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Screens.Shop.Offers;
+
+namespace Bastionfray.Game.Gifts;
+
+/// <summary>
+/// Debug builds: with BASTIONFRAY_SCRIPTED_GIFT_CLAIM set, a run without input reaches its gifts: automatic
+/// offers that open in the menu are closed, and each gift popup's claim button is pressed as soon as it shows.
+/// With "hold" no granted gift is acknowledged, so a run can be stopped between the grant's save and the
+/// acknowledgement.
+/// </summary>
+public sealed class ScriptedGiftClaim : Behaviour
+{
+    public const string Variable = "BASTIONFRAY_SCRIPTED_GIFT_CLAIM";
+
+    static string? Mode => Environment.GetEnvironmentVariable(Variable)?.Trim();
+
+    public static bool PressesClaim => !string.IsNullOrEmpty(Mode);
+
+    public static bool HoldsAcknowledgement => string.Equals(Mode, "hold", StringComparison.OrdinalIgnoreCase);
+
+    public static void AttachWhenAsked(SceneObject root)
+    {
+        if (!PressesClaim || root.GetComponent<ScriptedGiftClaim>() is not null) return;
+        root.AddComponent<ScriptedGiftClaim>();
+    }
+
+    protected override void Update()
+    {
+        if (!LoadingManager.IsLoadingComplete || World.Services.Get<IAutomaticOffers>() is not SpecialOfferSidebar { ActivePopup: { } popup } sidebar) return;
+        Log.Info("Scripted gift claim: closing the automatic offer.");
+        sidebar.ClosePopup(popup);
+    }
+}
+#endif
