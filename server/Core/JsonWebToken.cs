@@ -37,7 +37,9 @@ internal static class JsonWebToken
             if (!header.RootElement.TryGetProperty("alg", out var alg) || alg.ValueKind != JsonValueKind.String || alg.GetString() != "HS256")
                 return null;
             var expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(parts[0] + "." + parts[1]));
-            if (!CryptographicOperations.FixedTimeEquals(expected, FromBase64Url(parts[2])))
+            // Compared as text: base64url leaves spare bits in its last character, so a signature that
+            // decodes to the right bytes may still be a different token.
+            if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Base64Url(expected)), Encoding.ASCII.GetBytes(parts[2])))
                 return null;
             using var payload = JsonDocument.Parse(FromBase64Url(parts[1]));
             return payload.RootElement.ValueKind == JsonValueKind.Object ? payload.RootElement.Clone() : null;

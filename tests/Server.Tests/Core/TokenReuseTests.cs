@@ -19,9 +19,10 @@ public sealed class TokenReuseTests(PostgresFixture postgres) : IClassFixture<Po
         for (int i = 0; i < 3; i++)
             Assert.Equal(session.UserId, (await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token))).User.Id);
 
-        char last = session.Token[^1];
-        string altered = session.Token[..^1] + (last == 'A' ? 'B' : 'A');
-        foreach (string token in new[] { altered, session.Token + "x", session.Token[..^1] })
+        // The signature's last character carries two spare bits: flipping only those must be refused too.
+        string altered = FlipLastCharacterBits(session.Token, 0b100000);
+        string sparedBitsOnly = FlipLastCharacterBits(session.Token, 0b1);
+        foreach (string token in new[] { altered, sparedBitsOnly, session.Token + "x", session.Token[..^1] })
         {
             var refused = await Assert.ThrowsAsync<RpcException>(async () => await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(token)));
             Assert.Equal(StatusCode.Unauthenticated, refused.StatusCode);
@@ -33,5 +34,11 @@ public sealed class TokenReuseTests(PostgresFixture postgres) : IClassFixture<Po
         var expired = await Assert.ThrowsAsync<RpcException>(async () => await server.Accounts.GetAccountAsync(new Empty(), TestServer.Bearer(session.Token)));
         Assert.Equal(StatusCode.Unauthenticated, expired.StatusCode);
         Assert.Contains("expired", expired.Status.Detail);
+    }
+
+    private static string FlipLastCharacterBits(string token, int bits)
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        return token[..^1] + alphabet[alphabet.IndexOf(token[^1]) ^ bits];
     }
 }
