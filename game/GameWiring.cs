@@ -94,6 +94,8 @@ internal static class GameWiring
         ShopRoot.Attach(root.SceneObject);
         IdentityStart.Install();
         BackendWiring.AttachCloudSave(root);
+        if (root.World.Services.Get<Online.Login.BackendLogin>() is not null)
+            new SceneObject("BattlePassManager", parent).AddComponent<SeasonPass.BattlePassManager>();
         new SceneObject("GiftsManager", parent).AddComponent<Gifts.GiftsManager>();
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
