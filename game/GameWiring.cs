@@ -99,6 +99,7 @@ internal static class GameWiring
         new SceneObject("GiftsManager", parent).AddComponent<Gifts.GiftsManager>();
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
+        SeasonPass.ScriptedSeasonPass.AttachWhenAsked(root.SceneObject);
 #endif
     }
 

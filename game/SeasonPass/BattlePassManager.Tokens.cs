@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
@@ -26,6 +27,9 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     float tokenPresentationBusyUntil;
 
     public string? LastProgressError { get; private set; }
+
+    /// <summary>Runs after a delivery reached the server and before it is confirmed; a debug script holds the game there.</summary>
+    internal Func<CancellationToken, Task>? AfterDeliveryReachedServer { get; set; }
 
     /// <summary>The store of the account whose save is loaded, none without one; an opening failure is thrown.</summary>
     public BattlePassProgressStore? GetProgressStore()
@@ -193,12 +197,17 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
             BattlePassSyncResult plain = await SyncProgressContainerAsync(container, owner, question is null ? null : [question], token);
             synced.Add(containerId);
             if (AccountGone()) return false;
-            store.Confirm(containerId, instanceId, plain.RecordedDeliveries);
+            int serverTokens = plain.Data.Balance?.GetValueOrDefault(TokensKey) ?? 0;
+            if (store.Confirm(containerId, instanceId, plain.RecordedDeliveries))
+                Log.Info("Season pass delivery " + question!.DeliveryId + " confirmed by the server: balance " + serverTokens.ToString(CultureInfo.InvariantCulture) + ".");
             if (store.FindTokens(containerId, instanceId) is not { Pending: >= 1 }) continue;
-            BattlePassTokenDelivery delivery = store.FreezeDelivery(containerId, instanceId, plain.Data.Balance?.GetValueOrDefault(TokensKey) ?? 0)!;
+            BattlePassTokenDelivery delivery = store.FreezeDelivery(containerId, instanceId, serverTokens)!;
             BattlePassSyncResult delivered = await SyncProgressContainerAsync(container, owner, [delivery], token);
+            if (AfterDeliveryReachedServer is { } hold) await hold(token);
             if (AccountGone()) return false;
-            store.Confirm(containerId, instanceId, delivered.RecordedDeliveries);
+            if (store.Confirm(containerId, instanceId, delivered.RecordedDeliveries))
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Season pass tokens delivered: {0} in delivery {1}, balance {2}.",
+                    delivery.Awards.Values.Sum(), delivery.DeliveryId, delivered.Data.Balance?.GetValueOrDefault(TokensKey) ?? 0));
         }
         if (progressSyncRequested)
             foreach (var (id, container) in service.Containers.ToList())

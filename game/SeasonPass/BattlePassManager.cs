@@ -347,7 +347,8 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         {
             ProcessStateChanges();
             ScheduleFeatureBoundary();
-            if (IsBusy || Volatile.Read(ref pendingProgressSync) == 0) return;
+            // The outbox stays due while an initialisation is on its way to the gate or no account is loaded yet.
+            if (IsBusy || initializationTask is { IsCompleted: false } || !HasLoadedAccount || Volatile.Read(ref pendingProgressSync) == 0) return;
             Interlocked.Exchange(ref pendingProgressSync, 0);
             await SynchronizeProgressAsync();
         }
