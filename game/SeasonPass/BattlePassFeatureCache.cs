@@ -80,7 +80,7 @@ public sealed class BattlePassFeatureCache
 
     static DateTime? AsUtc(DateTime? value) => value is { } v ? AsUtc(v) : null;
 
-    static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException;
+    static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidDataException;
 
     static bool Same(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);
 
