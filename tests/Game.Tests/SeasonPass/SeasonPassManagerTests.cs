@@ -4,6 +4,9 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.SeasonPass;
 
 namespace Bastionfray.Game.Tests.SeasonPass;
@@ -98,6 +101,30 @@ public sealed class SeasonPassManagerTests
         store.FreezeDelivery("c", "c-1", 500);
         Assert.False(store.Confirm("c", "c-1", new HashSet<string> { "not-this-one" }));
         Assert.Equal(10, store.FindTokens("c", "c-1")!.Pending);
+    }
+
+    [Fact]
+    public void TheResultScreenOfAWonMatch_CountsThePassTokensOfTheMatchOwner_AndShowsThem()
+    {
+        var container = new FakeContainer("c", "c-1");
+        using var rig = new SeasonPassRig(Schedule(("c", FeatureState.Running)), container);
+        Assert.True(rig.Initialize(), rig.Pass.LastError);
+        ModeManager mode = new SceneObject("Mode").AddComponent<ModeManager>();
+        mode.SeasonPassMatchOwnerId = rig.Pass.PassProgressOwnerId;
+        var root = new SceneObject("GameCompletedUI");
+        GameCompletedUI screen = root.AddComponent<GameCompletedUI>();
+        screen.XpReward = new SceneObject("XpReward", root.Transform);
+        screen.SeasonPassTokens = new SceneObject("Amount", screen.XpReward.Transform).AddComponent<Label>();
+        ProgressManager.Instance!.SetPlayedMatches(10);
+
+        screen.init(true);
+
+        Assert.True(screen.XpReward.ActiveSelf);
+        Assert.Equal("+10", screen.SeasonPassTokens.Text);
+        Assert.Equal(10, rig.Pass.GetProgressStore()!.FindTokens("c", "c-1")!.Pending);
+        screen.init(true);
+        Assert.Equal(10, rig.Pass.GetProgressStore()!.FindTokens("c", "c-1")!.Pending);
+        Assert.False(screen.XpReward.ActiveSelf);
     }
 
     [Fact]
