@@ -341,6 +341,8 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     public int GetAnalyticsTier() =>
         GetCurrentPresentationFeature() is { IsRunning: true } feature ? Math.Max(1, GetReachedMilestone(feature, GetAnalyticsTokens(feature))) : 0;
 
+    public int AnalyticsTier => GetAnalyticsTier();
+
     public string? GetAnalyticsSeasonId() => GetCurrentPresentationFeature()?.InstanceId;
 
     public static void TrackSeasonPassScreen(string eventName, string? seasonId, string? origin = null)

@@ -229,6 +229,12 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         return RunAsync(token => service!.SyncAsync(copy, token), cancellationToken, requireActiveContainer: true, updateFeatureCache: true, isFeatureFetch: true);
     }
 
+    public Task<Backend.Core.Results.Result<BattlePassSyncAllResult, BattlePassError>> SyncAllAsync(CancellationToken cancellationToken) =>
+        RunAsync(token => service is BattlePassService all
+                ? all.SyncAllAsync(token)
+                : Task.FromResult<Backend.Core.Results.Result<BattlePassSyncAllResult, BattlePassError>>(BattlePassError.NotReady),
+            cancellationToken, requireActiveContainer: false, updateFeatureCache: true, isFeatureFetch: true);
+
     // ---- account and service events ----------------------------------------------------------------
 
     void AttachAccountEvents()

@@ -23,6 +23,9 @@ public interface ISeasonPassTokens
     /// <summary>The shown token balance of the active season.</summary>
     int Tokens { get; }
 
+    /// <summary>The reached free milestone of the running season (at least 1), 0 without one; analytics report it.</summary>
+    int AnalyticsTier { get; }
+
     /// <summary>Counts a won match's tokens once, or the doubled reward of <paramref name="original"/>; none when nothing was counted.</summary>
     BattlePassMatchAward? AwardMatchTokens(string matchId, string? expectedUserId, bool hasWon, BattlePassMatchAward? original = null, bool fromRewardedVideo = false);
 
