@@ -277,10 +277,11 @@ public sealed partial class BattlePassManager
                     if (receipt is not { Applied: false } || !service!.Containers.TryGetValue(receipt.ContainerId, out IBattlePassContainer? container)
                         || container.BackendInstanceId != receipt.InstanceId)
                         continue;
+                    RewardSet? chest = Resolve(container, receipt);
                     if (!EnsureSdkClaim(container, receipt)) continue;
                     ApplyReward(receipt, validateOnly: false);
                     SaveRewardCheckpoint(receipt);
-                    TrackRewardClaim(receipt, null);
+                    TrackRewardClaim(receipt, chest);
                 }
             }
             finally
@@ -294,6 +295,18 @@ public sealed partial class BattlePassManager
             LastRewardError = e.Message;
             Log.Warning("Battle pass reward: " + e.Message);
         }
+    }
+
+    /// <summary>A recorded milestone receipt is paid as its milestone gives it now, never by the amounts the file holds.</summary>
+    RewardSet? Resolve(IBattlePassContainer container, BattlePassRewardReceipt receipt)
+    {
+        if (receipt.InfiniteIndex > 0 || receipt.TrackId is null || container.CurrentData is not { } data
+            || data.Tracks?.GetValueOrDefault(receipt.TrackId)?.Milestones?.GetValueOrDefault(receipt.Milestone) is not { } milestone)
+            return null;
+        BattlePassRewardReceipt fresh = ResolveReward(data, receipt.ContainerId, receipt.InstanceId, receipt.TrackId, receipt.Milestone, false,
+            milestone.Rewards, out RewardSet? chest);
+        (receipt.Rewards, receipt.ChestCount, receipt.Arena) = (fresh.Rewards, fresh.ChestCount, fresh.Arena);
+        return chest;
     }
 
     void NotifyRewardState()

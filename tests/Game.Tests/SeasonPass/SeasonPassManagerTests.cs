@@ -184,6 +184,8 @@ public sealed class SeasonPassManagerTests
             inventory.ProcessedSeasonPassReceipts!.Remove(paid.ReceiptId!);
             PlayerInventory.AddItem(InventoryItemType.Gems, -5, false);
             gems -= 5;
+            // The file's amounts are not what pays: the milestone is resolved again.
+            receipt.Rewards.items[0].Amount = 999;
         }
         Assert.True(rig.Pass.HasUnsettledRewards);
         rig.Pass.RequestStateProcessing(false);
