@@ -67,8 +67,6 @@ public sealed partial class BattlePassManager
         && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave
         && ProgressManager.Instance is not null && PlayerInventory.Instance is not null && BalancingDataHandler.Instance is not null;
 
-    public bool HasSafeRewardSave(BattlePassRewardReceipt? receipt) => HasSafeRewardSave();
-
     public bool HasRewardFeatureSnapshot(string? containerId, string? instanceId) =>
         featureCache is not null && !string.IsNullOrEmpty(LocalSaveUserId) && string.Equals(featureCache.UserId, LocalSaveUserId, StringComparison.Ordinal)
         && !string.IsNullOrEmpty(instanceId) && containerId is not null && featureCache.Find(containerId, instanceId) is not null;
@@ -112,63 +110,6 @@ public sealed partial class BattlePassManager
         data?.Tracks is not null && !string.IsNullOrWhiteSpace(trackId) && data.Tracks.TryGetValue(trackId, out BattlePassTrackData? track)
         && track is { Locked: false, Milestones: not null } && track.Milestones.TryGetValue(step, out BattlePassMilestoneData? milestone)
         && milestone is { Status: BattlePassMilestoneStatus.Unclaimed } && HasMilestoneBalance(data, trackId, step, null);
-
-    // ---- the claim ---------------------------------------------------------------------------------
-
-    /// <summary>Claims one milestone of the active pass in its container and pays it into the save.</summary>
-    public BattlePassRewardPayout ClaimReward(string trackId, int milestoneNum)
-    {
-        var payout = new BattlePassRewardPayout();
-        if (!IsFeatureEnabled || !IsReady || IsBusy || !HasSafeRewardSave() || HasUnsettledRewards || !operationGate.Wait(0))
-        {
-            payout.Error = NotReadyMessage;
-            return payout;
-        }
-        try
-        {
-            IBattlePassContainer container = service!.Containers[service.ActiveContainerId!];
-            BattlePassData? data = container.CurrentData;
-            string containerId = container.ContainerId, instanceId = container.BackendInstanceId;
-            if (string.IsNullOrWhiteSpace(instanceId)) throw new InvalidOperationException("Battle pass instance has no stable ID.");
-            if (!HasRewardFeatureSnapshot(containerId, instanceId))
-                throw new InvalidOperationException("Battle pass requires a successful feature fetch before new rewards can be claimed.");
-            if (!IsMilestoneClaimable(data, trackId, milestoneNum) || !container.CanClaim(trackId, milestoneNum))
-                throw new InvalidOperationException("Milestone is not claimable.");
-            BattlePassRewardReceipt receipt = ResolveReward(data!, containerId, instanceId, trackId, milestoneNum, false,
-                data!.Tracks[trackId].Milestones[milestoneNum].Rewards, out RewardSet? chest);
-            string key = RewardReceiptKey(receipt.UserId, containerId, instanceId, trackId, milestoneNum, receipt.InfiniteIndex);
-            if (RewardReceipts.ContainsKey(key)) throw new InvalidOperationException(AlreadyPaidMessage);
-            ApplyReward(receipt, validateOnly: true);
-            RewardReceipts[key] = receipt;
-            SaveRewardCheckpoint(receipt);
-            if (!EnsureSdkClaim(container, receipt))
-            {
-                RewardReceipts.Remove(key);
-                SaveRewardCheckpoint(null);
-                throw new InvalidOperationException("SDK refused the battle pass claim.");
-            }
-            ApplyReward(receipt, validateOnly: false);
-            SaveRewardCheckpoint(receipt);
-            TrackRewardClaim(receipt, chest);
-            LastRewardError = null;
-            return new BattlePassRewardPayout
-            {
-                Success = true, ReceiptId = key, TrackId = trackId, Milestone = milestoneNum, Rewards = BattlePassFeatureCache.Clone(receipt.Rewards),
-            };
-        }
-        catch (Exception e)
-        {
-            payout.Error = e.Message;
-            LastRewardError = e.Message;
-            Log.Warning("Battle pass reward: " + e.Message);
-            return payout;
-        }
-        finally
-        {
-            operationGate.Release();
-            NotifyRewardState();
-        }
-    }
 
     /// <summary>The container holds the claim, now or before; safe to repeat.</summary>
     public static bool EnsureSdkClaim(IBattlePassContainer container, BattlePassRewardReceipt receipt)
@@ -246,55 +187,6 @@ public sealed partial class BattlePassManager
             throw;
         }
         rewardSavePending = false;
-    }
-
-    /// <summary>
-    /// Settles what an interrupted payout left: a receipt caught between its "Applying" write and the
-    /// journal's last write is paid exactly when the loaded save holds its key; a receipt recorded but
-    /// not paid is claimed in its container and paid once the pass is ready.
-    /// </summary>
-    void SettleRewardsFromSave()
-    {
-        if (string.IsNullOrEmpty(RewardOwnerId) || GameDataManager.Instance?.InventoryData is not { } inventory) return;
-        try
-        {
-            Dictionary<string, BattlePassRewardReceipt?> receipts = RewardReceipts;
-            if (rewardSavePending && HasSafeRewardSave()) SaveRewardCheckpoint(null);
-            bool changed = false;
-            foreach (var (key, receipt) in receipts)
-            {
-                if (receipt is not { Applying: true, Applied: false }) continue;
-                receipt.Applied = inventory.ProcessedSeasonPassReceipts?.Contains(key) == true;
-                receipt.Applying = false;
-                changed = true;
-            }
-            if (changed) rewardJournal!.Save();
-            if (!IsReady || !HasSafeRewardSave() || IsBusy || !operationGate.Wait(0)) return;
-            try
-            {
-                foreach (var (key, receipt) in receipts.ToList())
-                {
-                    if (receipt is not { Applied: false } || !service!.Containers.TryGetValue(receipt.ContainerId, out IBattlePassContainer? container)
-                        || container.BackendInstanceId != receipt.InstanceId)
-                        continue;
-                    RewardSet? chest = Resolve(container, receipt);
-                    if (!EnsureSdkClaim(container, receipt)) continue;
-                    ApplyReward(receipt, validateOnly: false);
-                    SaveRewardCheckpoint(receipt);
-                    TrackRewardClaim(receipt, chest);
-                }
-            }
-            finally
-            {
-                operationGate.Release();
-            }
-            if (!HasUnsettledRewards) LastRewardError = null;
-        }
-        catch (Exception e)
-        {
-            LastRewardError = e.Message;
-            Log.Warning("Battle pass reward: " + e.Message);
-        }
     }
 
     /// <summary>A recorded milestone receipt is paid as its milestone gives it now, never by the amounts the file holds.</summary>

@@ -367,7 +367,9 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     void ProcessStateChanges()
     {
         if (destroyed || !SeasonPassMode) return;
-        SettleRewardsFromSave();
+        RecoverRewardsWhenReady();
+        CollectFinishedPassRewards();
+        PresentNextClaimReward();
         INakamaApiService? api = GetAuthenticatedApi();
         if (api is null || string.IsNullOrEmpty(api.UserId))
         {

@@ -219,6 +219,40 @@ public sealed class SeasonPassFilesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, "battlepass_free/2,battlepass_free/3")]
+    [InlineData(true, "battlepass_free/2,battlepass_free/3,battlepass_premium/2,battlepass_premium/3")]
+    public void AFinishedPass_PaysItsReachedUnclaimedRewards_FreeTrackFirst_PremiumOnlyWhenUnlocked(bool premiumUnlocked, string expected)
+    {
+        BattlePassData data = SeasonPassData.Pass(10);
+        data.Balance["tokens"] = 300;
+        data.Tracks["battlepass_premium"].Locked = !premiumUnlocked;
+        foreach (BattlePassTrackData track in data.Tracks.Values) track.Milestones[1].Status = BattlePassMilestoneStatus.Claimed;
+        var ended = new BattlePassFeatureInfo(new BattlePassCachedFeature
+        {
+            FeatureId = "battle_pass", ContainerId = "c", InstanceId = "c-1", StartUtc = Now.AddDays(-28), EndUtc = Now, Data = data,
+        }, Now, false);
+        Assert.Equal(expected, string.Join(",", BattlePassManager.GetReachedFinishRewards(ended).Select(r => r.TrackId + "/" + r.Milestone)));
+    }
+
+    [Fact]
+    public void TheFinishedPassSummary_SumsEachKind_InTheOrderGemsCoinsMaterialsWildCards_AndShowsNoChest()
+    {
+        static BattlePassRewardReceipt Paying(LootboxType chest, params (InventoryItemType Type, int Amount)[] items)
+        {
+            var receipt = new BattlePassRewardReceipt { Rewards = new RewardSet { lootboxType = chest } };
+            foreach (var (type, amount) in items) receipt.Rewards.items.Add(new StandardReward(type, amount));
+            receipt.Rewards.heroes.Add(new HeroReward(HeroType.Cannoneer, 2));
+            return receipt;
+        }
+        RewardSet summary = BattlePassManager.BuildFinishedPassSummary([
+            Paying(LootboxType.Gold, (InventoryItemType.Coins, 100), (InventoryItemType.WildCards, 1)),
+            Paying(LootboxType.None, (InventoryItemType.Gems, 5), (InventoryItemType.Coins, 50)),
+        ]);
+        Assert.Equal([(InventoryItemType.Gems, 5), (InventoryItemType.Coins, 150), (InventoryItemType.WildCards, 1)], summary.items.Select(i => (i.Type, i.Amount)));
+        Assert.Equal((LootboxType.None, RewardContextType.BattlePassFinish, 4), (summary.lootboxType, summary.RewardType, summary.heroes.Single().Amount));
+    }
+
+    [Theory]
     [InlineData(0, false)]
     [InlineData(-1, false)]
     [InlineData(3, true)]

@@ -132,11 +132,13 @@ public sealed class SeasonPassManagerTests
     {
         var container = new FakeContainer("c", "c-1");
         container.Server.Balance["tokens"] = 250;
+        container.Server.Tracks["battlepass_premium"].Locked = false;
         using var rig = new SeasonPassRig(Schedule(("c", FeatureState.Running)), container);
         Assert.True(rig.Initialize(), rig.Pass.LastError);
         rig.Game.Frame(5);
         int gems = PlayerInventory.GetItem(InventoryItemType.Gems), writes = rig.Game.Run.SaveWrites.Count;
 
+        Assert.True(rig.Pass.CanClaim("battlepass_free", 2));
         BattlePassRewardPayout paid = rig.Pass.ClaimReward("battlepass_free", 2);
         Assert.True(paid.Success, paid.Error);
         Assert.Equal(gems + 5, PlayerInventory.GetItem(InventoryItemType.Gems));
@@ -144,21 +146,45 @@ public sealed class SeasonPassManagerTests
         InventoryData stored = rig.Game.Stored<InventoryData>(InventoryData.SAVE_KEY);
         Assert.Contains(paid.ReceiptId!, stored.ProcessedSeasonPassReceipts!);
         Assert.Equal(gems + 5, stored.SavedInventoryItems![(int)InventoryItemType.Gems]);
-        Assert.Equal(BattlePassMilestoneStatus.Claimed, container.CurrentData!.Tracks["battlepass_free"].Milestones[2].Status);
         BattlePassRewardReceipt receipt = rig.Pass.RewardReceipts[paid.ReceiptId!]!;
-        Assert.True(receipt is { Applied: true, Applying: false });
+        Assert.True(receipt is { Applied: true, Applying: false, CachedFreeClaim: true });
+        // A free claim is paid from the pass's snapshot; the recovery tells the container afterwards.
+        Assert.True(rig.Game.RunUntil(() => container.CurrentData!.Tracks["battlepass_free"].Milestones[2].Status == BattlePassMilestoneStatus.Claimed, 300));
+        Assert.False(rig.Pass.CanClaim("battlepass_free", 2));
 
-        BattlePassRewardPayout again = rig.Pass.ClaimReward("battlepass_free", 2);
-        Assert.False(again.Success);
+        // The container's claim is lost (as after a reset elsewhere): the receipt still pays nothing twice.
+        container.CurrentData!.Tracks["battlepass_free"].Milestones[2].Status = BattlePassMilestoneStatus.Unclaimed;
+        BattlePassRewardPayout again = rig.Pass.ClaimResolvedReward("battlepass_free", 2, false, null, false);
+        Assert.Equal(BattlePassManager.AlreadyPaidMessage, again.Error);
         Assert.Equal(gems + 5, PlayerInventory.GetItem(InventoryItemType.Gems));
         Assert.Equal(writes + 1, rig.Game.Run.SaveWrites.Count);
 
         // A claim the container refuses withdraws its receipt and pays nothing; it can be tried again.
         container.RefuseClaims = true;
-        BattlePassRewardPayout refused = rig.Pass.ClaimReward("battlepass_free", 1);
+        BattlePassRewardPayout refused = rig.Pass.ClaimReward("battlepass_premium", 2);
         Assert.Equal("SDK refused the battle pass claim.", refused.Error);
         Assert.Single(rig.Pass.RewardReceipts);
-        Assert.Equal(writes + 1, rig.Game.Run.SaveWrites.Count);
+        Assert.Equal(gems + 5, PlayerInventory.GetItem(InventoryItemType.Gems));
+    }
+
+    [Fact]
+    public void ClaimAll_PaysInTheOrderOfMilestonesThenTracks_TwoFreeTwoPremiumThreeFree()
+    {
+        var container = new FakeContainer("c", "c-1");
+        container.Server.Balance["tokens"] = 300;
+        BattlePassTrackData premium = container.Server.Tracks["battlepass_premium"];
+        premium.Locked = false;
+        premium.Milestones[3].Status = BattlePassMilestoneStatus.Claimed;
+        foreach (BattlePassTrackData track in container.Server.Tracks.Values) track.Milestones[1].Status = BattlePassMilestoneStatus.Claimed;
+        using var rig = new SeasonPassRig(Schedule(("c", FeatureState.Running)), container);
+        Assert.True(rig.Initialize(), rig.Pass.LastError);
+        rig.Game.Frame(5);
+
+        List<BattlePassRewardPayout> payouts = rig.Pass.ClaimAllPendingRewards();
+
+        Assert.All(payouts, p => Assert.True(p.Success, p.Error));
+        Assert.Equal(["battlepass_free/2", "battlepass_premium/2", "battlepass_free/3"], payouts.Select(p => p.TrackId + "/" + p.Milestone));
+        Assert.Empty(rig.Pass.ClaimAllPendingRewards());
     }
 
     [Theory]
