@@ -102,7 +102,7 @@ public sealed partial class BattlePassManager
             }
             token.ThrowIfCancellationRequested();
             if (!SameUser()) Fail("Account changed while initializing the battle pass.");
-            IReadOnlyList<BattlePassDiscardedUnlock> discarded = resolved is BattlePassService concrete ? await concrete.GetDiscardedPaidUnlocksAsync() : [];
+            IReadOnlyList<BattlePassDiscardedUnlock> discarded = await resolved.GetDiscardedPaidUnlocksAsync();
             if (!SameUser()) Fail("Account changed while loading discarded purchases.");
             LocalSaveUserId = userId;
             discardedPaidUnlocks = discarded;

@@ -48,6 +48,12 @@ public interface IBattlePassService
 
     void NotifyFinishedBattlePassDetected();
 
+    /// <summary>Paid unlocks that could no longer be applied; a service without any keeps none.</summary>
+    Task<IReadOnlyList<BattlePassDiscardedUnlock>> GetDiscardedPaidUnlocksAsync() => Task.FromResult<IReadOnlyList<BattlePassDiscardedUnlock>>([]);
+
+    /// <summary>Removes the matching discarded unlock once the game has dealt with it.</summary>
+    Task AcknowledgeDiscardedPaidUnlockAsync(BattlePassDiscardedUnlock discarded) => Task.CompletedTask;
+
     Task ShutdownAsync();
 }
 

@@ -110,6 +110,17 @@ internal sealed class FakePassService(params FakeContainer[] available) : IBattl
 
     public void NotifyFinishedBattlePassDetected() { }
 
+    public readonly List<BattlePassDiscardedUnlock> Discarded = [];
+
+    public Task<IReadOnlyList<BattlePassDiscardedUnlock>> GetDiscardedPaidUnlocksAsync() =>
+        Task.FromResult<IReadOnlyList<BattlePassDiscardedUnlock>>([.. Discarded]);
+
+    public Task AcknowledgeDiscardedPaidUnlockAsync(BattlePassDiscardedUnlock discarded)
+    {
+        Discarded.RemoveAll(d => d.ContainerId == discarded.ContainerId && d.TrackId == discarded.TrackId && d.InstanceId == discarded.InstanceId);
+        return Task.CompletedTask;
+    }
+
     public Task ShutdownAsync() => Task.CompletedTask;
 }
 

@@ -220,4 +220,21 @@ public sealed class SeasonPassManagerTests
         Assert.Equal(saveHoldsTheKey ? gems : gems + 5, PlayerInventory.GetItem(InventoryItemType.Gems));
         Assert.Contains(paid.ReceiptId!, inventory.ProcessedSeasonPassReceipts!);
     }
+
+    [Fact]
+    public void DiscardedPaidUnlocks_AreLoadedWithTheAccount_AndAnAcknowledgedOneLeavesTheList()
+    {
+        var container = new FakeContainer("c", "c-1");
+        using var rig = new SeasonPassRig(Schedule(("c", FeatureState.Running)), container);
+        rig.Service.Discarded.Add(new BattlePassDiscardedUnlock { ContainerId = "c", TrackId = "battlepass_premium", InstanceId = "c-0" });
+        rig.Service.Discarded.Add(new BattlePassDiscardedUnlock { ContainerId = "old", TrackId = "battlepass_premium", InstanceId = "old-1" });
+        Assert.True(rig.Initialize(), rig.Pass.LastError);
+        Assert.Equal(2, rig.Pass.DiscardedPaidUnlocks.Count);
+
+        var acknowledged = rig.Await(rig.Pass.AcknowledgeDiscardedPaidUnlockAsync(rig.Pass.DiscardedPaidUnlocks[0], CancellationToken.None));
+        Assert.True(acknowledged.IsSuccess && acknowledged.Value);
+        Assert.Equal(["old"], rig.Pass.DiscardedPaidUnlocks.Select(d => d.ContainerId));
+        Assert.Equal(BattlePassError.InvalidArgument, rig.Await(rig.Pass.AcknowledgeDiscardedPaidUnlockAsync(null, CancellationToken.None)).Error.Code);
+        Assert.Single(rig.Await(rig.Pass.GetDiscardedPaidUnlocksAsync(CancellationToken.None)).Value);
+    }
 }
