@@ -367,6 +367,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     void ProcessStateChanges()
     {
         if (destroyed || !SeasonPassMode) return;
+        LeaveLocalTestFeature();
         RecoverRewardsWhenReady();
         CollectFinishedPassRewards();
         PresentNextClaimReward();

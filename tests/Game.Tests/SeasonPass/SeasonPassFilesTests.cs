@@ -261,4 +261,43 @@ public sealed class SeasonPassFilesTests : IDisposable
         Assert.Equal(pays, BattlePassRewardAmounts.Pays("gold", amount));
         Assert.Equal("Invalid reward amount: gold", Assert.Throws<InvalidOperationException>(() => BattlePassRewardAmounts.Pays("gold", -2)).Message);
     }
+
+    // ---- the local test feature -----------------------------------------------------------------------
+
+    const string Body = """
+        { "tracks": {
+            "battlepass_free": { "milestones": { "1": { "requirements": { "tokens": 100 }, "rewards": { "gold": 1 } } } },
+            "battlepass_premium": { "milestones": { "1": { "Status": "Claimed", "rewards": { "gems": 5 } } } },
+            "bonus": { "locked": true },
+            "open": { "is_premium": false } },
+          "tags": { "HeroType": "3" }, "config_version": 7 }
+        """;
+
+    [Fact]
+    public void ALocalTestBody_ParsesIntoACachedPass_WithAStableInstanceId()
+    {
+        BattlePassCachedFeature feature = BattlePassLocalTestFeature.Parse(Body, "2025-03-01T00:00:00", "2025-03-29T00:00:00Z", -5, premiumOwned: false);
+        BattlePassData data = feature.Data!;
+        Assert.Equal((BattlePassLocalTestFeature.ContainerId, "7", 0), (feature.ContainerId, feature.ConfigVersion, data.Balance["tokens"]));
+        Assert.Equal(new DateTime(2025, 3, 1, 0, 0, 0, DateTimeKind.Utc), feature.StartUtc);
+        Assert.Equal((false, true, true, false), (data.Tracks["battlepass_free"].Locked, data.Tracks["battlepass_premium"].Locked,
+            data.Tracks["bonus"].Locked, data.Tracks["open"].Locked));
+        Assert.Equal(BattlePassMilestoneStatus.Claimed, data.Tracks["battlepass_premium"].Milestones[1].Status);
+        Assert.Equal(100, data.Tracks["battlepass_free"].Milestones[1].Requirements["tokens"]);
+        Assert.False(BattlePassLocalTestFeature.Parse(Body, "2025-03-01T00:00:00Z", "2025-03-29T00:00:00Z", 0, premiumOwned: true).Data!.Tracks["bonus"].Locked);
+
+        string wrapped = JsonSerializer.Serialize(Body);
+        Assert.Equal(feature.InstanceId, BattlePassLocalTestFeature.Parse(wrapped, "2025-03-01T00:00:00Z", "2025-03-29T00:00:00Z", 0, false).InstanceId);
+        Assert.NotEqual(feature.InstanceId, BattlePassLocalTestFeature.Parse(Body, "2025-03-01T00:00:00Z", "2025-03-30T00:00:00Z", 0, false).InstanceId);
+    }
+
+    [Theory]
+    [InlineData("""{"tracks":{"t":{}}}""", "2025-03-01T00:00:00Z", "2025-03-01T00:00:00Z", "Test feature requires valid UTC start/end times with end after start.")]
+    [InlineData("""[]""", "2025-03-01T00:00:00Z", "2025-03-02T00:00:00Z", "Test feature body must be a JSON object.")]
+    [InlineData("""{"tracks":{}}""", "2025-03-01T00:00:00Z", "2025-03-02T00:00:00Z", "Test feature body requires a non-empty tracks object.")]
+    [InlineData("""{"tracks":{"t":1}}""", "2025-03-01T00:00:00Z", "2025-03-02T00:00:00Z", "Invalid test track: t.")]
+    [InlineData("""{"tracks":{"t":{"milestones":{"-1":{}}}}}""", "2025-03-01T00:00:00Z", "2025-03-02T00:00:00Z", "Invalid test milestone in track t.")]
+    [InlineData("""{"tracks":{"t":{"milestones":{"1":null}}}}""", "2025-03-01T00:00:00Z", "2025-03-02T00:00:00Z", "Invalid test milestone in track t.")]
+    public void ABrokenLocalTestBody_IsRefusedWithItsMessage(string body, string start, string end, string message) =>
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => BattlePassLocalTestFeature.Parse(body, start, end, 0, false)).Message);
 }
