@@ -21,7 +21,6 @@ public sealed partial class BattlePassManager
 {
     public const string NotReadyMessage = "Battle pass or matching game save is not ready.";
     public const string AlreadyPaidMessage = "This reward already has a payout receipt.";
-    public const string InterruptedMessage = "Battle pass payout was interrupted during saving. Reconciliation is required before further claims.";
 
     InventoryData? rewardSave;
     BattlePassRewardJournal? rewardJournal;
