@@ -95,12 +95,15 @@ internal static class GameWiring
         ShopRoot.Attach(root.SceneObject);
         IdentityStart.Install();
         BackendWiring.AttachCloudSave(root);
+        if (root.World.Services.Get<Online.Login.BackendLogin>() is not null)
+            new SceneObject("BattlePassManager", parent).AddComponent<SeasonPass.BattlePassManager>();
         new SceneObject("GiftsManager", parent).AddComponent<Gifts.GiftsManager>();
 #if DEBUG
         Screens.Menu.ScriptedMatchStart.AttachWhenAsked(root.SceneObject);
         Gifts.ScriptedGiftClaim.AttachWhenAsked(root.SceneObject);
         Debug.DebugUI.Attach(parent);
         Debug.CloudSaveQa.CloudSaveTestPanel.Bootstrap(parent);
+        SeasonPass.ScriptedSeasonPass.AttachWhenAsked(root.SceneObject);
 #endif
     }
 

@@ -50,6 +50,14 @@ internal static class BattlePassRules
         return true;
     }
 
+    /// <summary>The tokens one won match earns: the tag "TokensGain", 0 without one.</summary>
+    public static int TokensGain(BattlePassInstanceDefinition definition) =>
+        definition.Tags.TryGetValue("TokensGain", out string? text) && int.TryParse(text, System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out int gain) ? Math.Max(0, gain) : 0;
+
+    public static void Credit(BattlePassData state, int tokens) =>
+        state.Balance[TokensKey] = (int)Math.Min(int.MaxValue, (long)state.Balance.GetValueOrDefault(TokensKey) + Math.Max(0, tokens));
+
     public static BattlePassData Answer(BattlePassData state, BattlePassInstanceDefinition definition)
     {
         var data = new BattlePassData { InfiniteClaimCount = state.InfiniteClaimCount };

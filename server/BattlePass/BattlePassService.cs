@@ -5,7 +5,9 @@ using Nakama.Api;
 namespace Bastionfray.Server.BattlePass;
 
 /// <summary>
-/// The battle pass of each player per instance. Claims the client reports are checked against the
+/// The battle pass of each player per instance. Tokens come only from match token deliveries: each
+/// delivery id is recorded once, each match receipt credited once and at most the pass's TokensGain;
+/// a balance the client reports is not taken. Claims the client reports are checked against the
 /// server's own balance and the milestone's requirements, and the refused ones are named in the
 /// answer; a paid track unlocks only for a store receipt of its product whose signature verifies,
 /// each receipt paying for one unlock (a replay of the same unlock is answered as done).
@@ -28,10 +30,12 @@ internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettin
         if (request.InfiniteClaimCount < 0)
             throw Require.Invalid("infinite_claim_count is negative");
 
+        List<TokenDelivery> deliveries = Deliveries(request.TokenDeliveries);
+
         var reply = new BattlePassSyncResp { Timing = Timing(definition) };
-        reply.Data = await store.ChangeAsync(userId, definition.InstanceId, state =>
+        reply.Data = await store.SyncAsync(userId, definition.InstanceId, deliveries, BattlePassRules.TokensGain(definition), (state, recorded) =>
         {
-            foreach (var (key, amount) in request.Balance) state.Balance[key] = amount;
+            reply.RecordedDeliveries.AddRange(deliveries.Select(d => d.DeliveryId).Where(recorded.Contains));
             foreach (var claimed in request.ClaimedMilestones)
             {
                 if (BattlePassRules.IsClaimed(state, claimed.TrackId, claimed.MilestoneNum)) continue;
@@ -167,6 +171,28 @@ internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettin
     /// <summary>A configured instance, else a season of the live-ops schedule.</summary>
     private async Task<BattlePassInstanceDefinition?> FindAsync(string instanceId, CancellationToken cancellationToken) =>
         settings.Instances.TryGetValue(instanceId, out var definition) ? definition : await schedule.BattlePassAsync(instanceId, cancellationToken);
+
+    private static List<TokenDelivery> Deliveries(IReadOnlyList<BattlePassTokenDelivery> wire)
+    {
+        if (wire.Count > MaxEntries)
+            throw Require.Invalid($"token_deliveries holds more than {MaxEntries} entries");
+        var deliveries = new List<TokenDelivery>(wire.Count);
+        foreach (var delivery in wire)
+        {
+            string id = Require.Text(delivery.DeliveryId, "token_deliveries.delivery_id", MaxIdLength);
+            if (delivery.Awards.Count > MaxEntries)
+                throw Require.Invalid($"token_deliveries.awards holds more than {MaxEntries} entries");
+            var awards = new List<(string, int)>(delivery.Awards.Count);
+            foreach (var award in delivery.Awards)
+            {
+                awards.Add((Require.Text(award.ReceiptId, "token_deliveries.awards.receipt_id", MaxIdLength), award.Amount));
+                if (award.Amount < 0)
+                    throw Require.Invalid("token_deliveries.awards.amount is negative");
+            }
+            deliveries.Add(new TokenDelivery(id, awards));
+        }
+        return deliveries;
+    }
 
     private static void Balance(IReadOnlyDictionary<string, int> balance, string field)
     {

@@ -8,7 +8,8 @@ namespace Bastionfray.Server.BattlePass;
 /// <summary>
 /// Each player's battle pass state per instance (balance, unlocked tracks, claims, claim count), as one
 /// protobuf row taken by an update before it is read, so concurrent calls on two servers queue up on it;
-/// and every store receipt ever used, so a receipt pays for one unlock only.
+/// every store receipt ever used, so a receipt pays for one unlock only; and every token delivery and
+/// match receipt credited, so neither is credited twice.
 /// </summary>
 internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStore, IUserRows
 {
@@ -29,6 +30,20 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
                 used_at BIGINT NOT NULL
             )
             """),
+        new SchemaStep(2, """
+            CREATE TABLE battle_pass_deliveries (
+                user_id TEXT NOT NULL,
+                instance_id TEXT NOT NULL,
+                delivery_id TEXT NOT NULL,
+                PRIMARY KEY (user_id, instance_id, delivery_id)
+            );
+            CREATE TABLE battle_pass_token_receipts (
+                user_id TEXT NOT NULL,
+                instance_id TEXT NOT NULL,
+                receipt_id TEXT NOT NULL,
+                PRIMARY KEY (user_id, instance_id, receipt_id)
+            )
+            """),
     ]);
 
     public Task<T> ChangeAsync<T>(string userId, string instanceId, Func<BattlePassData, T> change, CancellationToken cancellationToken) =>
@@ -36,6 +51,42 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
         {
             BattlePassData state = await TakeAsync(connection, transaction, userId, instanceId);
             T result = change(state);
+            await SaveAsync(connection, transaction, userId, instanceId, state);
+            return result;
+        }, cancellationToken);
+
+    public Task<T> SyncAsync<T>(string userId, string instanceId, IReadOnlyList<TokenDelivery> deliveries, int tokensGain,
+        Func<BattlePassData, IReadOnlySet<string>, T> change, CancellationToken cancellationToken) =>
+        database.WriteAsync(async (connection, transaction) =>
+        {
+            BattlePassData state = await TakeAsync(connection, transaction, userId, instanceId);
+            var recorded = new HashSet<string>(StringComparer.Ordinal);
+            foreach (TokenDelivery delivery in deliveries)
+            {
+                if (delivery.Awards.Count == 0)
+                {
+                    var known = await connection.QueryAsync(
+                        "SELECT 1 FROM battle_pass_deliveries WHERE user_id = @user AND instance_id = @instance AND delivery_id = @delivery", transaction,
+                        r => r.GetInt32(0), ("@user", userId), ("@instance", instanceId), ("@delivery", delivery.DeliveryId));
+                    if (known.Count > 0) recorded.Add(delivery.DeliveryId);
+                    continue;
+                }
+                int added = await connection.ExecuteAsync("""
+                    INSERT INTO battle_pass_deliveries (user_id, instance_id, delivery_id) VALUES (@user, @instance, @delivery)
+                    ON CONFLICT (user_id, instance_id, delivery_id) DO NOTHING
+                    """, transaction, ("@user", userId), ("@instance", instanceId), ("@delivery", delivery.DeliveryId));
+                recorded.Add(delivery.DeliveryId);
+                if (added == 0) continue;
+                foreach (var (receiptId, amount) in delivery.Awards)
+                {
+                    int counted = await connection.ExecuteAsync("""
+                        INSERT INTO battle_pass_token_receipts (user_id, instance_id, receipt_id) VALUES (@user, @instance, @receipt)
+                        ON CONFLICT (user_id, instance_id, receipt_id) DO NOTHING
+                        """, transaction, ("@user", userId), ("@instance", instanceId), ("@receipt", receiptId));
+                    if (counted > 0) BattlePassRules.Credit(state, Math.Clamp(amount, 0, Math.Max(0, tokensGain)));
+                }
+            }
+            T result = change(state, recorded);
             await SaveAsync(connection, transaction, userId, instanceId, state);
             return result;
         }, cancellationToken);
@@ -58,8 +109,11 @@ internal sealed class BattlePassStore(ServerDatabase database) : IBattlePassStor
             return (ReceiptUse?)null;
         }, cancellationToken);
 
-    public async Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId) =>
-        await connection.ExecuteAsync("DELETE FROM battle_pass_states WHERE user_id = @user", transaction, ("@user", userId));
+    public async Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId)
+    {
+        foreach (string table in new[] { "battle_pass_states", "battle_pass_deliveries", "battle_pass_token_receipts" })
+            await connection.ExecuteAsync("DELETE FROM " + table + " WHERE user_id = @user", transaction, ("@user", userId));
+    }
 
     private static async Task<BattlePassData> TakeAsync(DbConnection connection, DbTransaction transaction, string userId, string instanceId)
     {

@@ -5,6 +5,9 @@ namespace Bastionfray.Server.BattlePass;
 /// <summary>What a receipt was first used for.</summary>
 internal sealed record ReceiptUse(string UserId, string InstanceId, string TrackId);
 
+/// <summary>Match tokens sent under one id: (match receipt id, tokens) pairs; none asks whether the id is recorded.</summary>
+internal sealed record TokenDelivery(string DeliveryId, IReadOnlyList<(string ReceiptId, int Amount)> Awards);
+
 internal interface IBattlePassStore
 {
     /// <summary>
@@ -12,6 +15,14 @@ internal interface IBattlePassStore
     /// none) and stores what it leaves, in one transaction that no other change of that state interleaves.
     /// </summary>
     Task<T> ChangeAsync<T>(string userId, string instanceId, Func<BattlePassData, T> change, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Like ChangeAsync, after crediting the deliveries not recorded before (each match receipt once, at
+    /// most <paramref name="tokensGain"/>); <paramref name="change"/> gets the ids of the deliveries the
+    /// server holds.
+    /// </summary>
+    Task<T> SyncAsync<T>(string userId, string instanceId, IReadOnlyList<TokenDelivery> deliveries, int tokensGain,
+        Func<BattlePassData, IReadOnlySet<string>, T> change, CancellationToken cancellationToken);
 
     /// <summary>
     /// Records the receipt as used for (user, instance, track) and then runs <paramref name="change"/>,

@@ -13,6 +13,11 @@ public interface IBattlePassContainer
     BattlePassData? CurrentData { get; }
     event Action<BattlePassData> OnDataUpdated;
     Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken);
+
+    /// <summary>A sync that also sends match token deliveries; the result names the ones the server holds.</summary>
+    Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance,
+        IReadOnlyList<BattlePassTokenDelivery>? deliveries, CancellationToken cancellationToken);
+
     BattlePassClaimResult ClaimReward(string trackId, int milestoneNum);
     bool CanClaim(string trackId, int milestoneNum);
     Task<Result<BattlePassUnlockResult, BattlePassError>> TryUnlockTrackAsync(string trackId, string productId, CancellationToken cancellationToken);
@@ -42,6 +47,12 @@ public interface IBattlePassService
     Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken);
 
     void NotifyFinishedBattlePassDetected();
+
+    /// <summary>Paid unlocks that could no longer be applied; a service without any keeps none.</summary>
+    Task<IReadOnlyList<BattlePassDiscardedUnlock>> GetDiscardedPaidUnlocksAsync() => Task.FromResult<IReadOnlyList<BattlePassDiscardedUnlock>>([]);
+
+    /// <summary>Removes the matching discarded unlock once the game has dealt with it.</summary>
+    Task AcknowledgeDiscardedPaidUnlockAsync(BattlePassDiscardedUnlock discarded) => Task.CompletedTask;
 
     Task ShutdownAsync();
 }

@@ -128,7 +128,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
             ["castle_power"] = castle,
             ["units_avg_level"] = unlocked.Length == 0 ? 0f : (float)unlocked.Average(),
             ["equipped_units_avg_level"] = unlockedEquipped.Length == 0 ? 0f : (float)unlockedEquipped.Average(),
-            ["season_pass_tier"] = 0,
+            ["season_pass_tier"] = World.Current.Services.Get<Core.Ports.Screens.ISeasonPassTokens>()?.AnalyticsTier ?? 0,
             ["forge_pass_level"] = save.ForgePass is { } pass ? pass.UnlockedRewards + 1 : 1,
             ["balancing_version"] = RemoteConfigLoader.GetBalancingVersion(),
             ["progression"] = string.Format(CultureInfo.InvariantCulture, "P{0}", RemoteConfigLoader.GetSpellVersion() + 1),

@@ -104,5 +104,6 @@ public sealed partial class GameCompletedUI
         GameData?.SaveData(true);
         RvAdButton?.SetActive(false);
         foreach (SceneObject marker in DoubleRewardMarker) marker.SetActive(true);
+        DoublePassTokens(ad.WasFullyWatched);
     }
 }

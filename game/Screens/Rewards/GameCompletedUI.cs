@@ -35,7 +35,10 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public Color EnemyColor = Color.FromBytes(200, 60, 60);
     public SceneObject? MainPanel, VictoryBadge, LooseBadge, VictoryBadgeFirst, RewardGroup, XpReward, DisconnectGroup, RvAdButton;
     public UiImage? PanelBG, Glow;
-    public Label? VictoryReward, GoldReward, WoodReward;
+    public Label? VictoryReward, GoldReward, WoodReward, SeasonPassTokens;
+
+    /// <summary>The season pass tokens this match counted; a doubled reward refers to it.</summary>
+    BattlePassMatchAward? m_passAward;
 
     bool m_matchHasWon;
     int m_matchGoldReward;
@@ -69,6 +72,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         m_matchHasWon = false;
         m_matchGoldReward = m_matchWoodReward = m_trophyChange = 0;
         XpReward?.SetActive(false);
+        m_passAward = null;
         ProgressManager? progress = Progress;
         if (progress is null)
         {
@@ -117,6 +121,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         else BookRewards(progress, mode, won);
         GlowBehind(VictoryBadgeFirst is { ActiveSelf: true } ? VictoryBadgeFirst : won ? VictoryBadge : LooseBadge);
 
+        AwardPassTokens(mode, won);
         GameData?.ProgressSave?.ChangeData();
         DisconnectGroup?.SetActive(false);
         ShowMVP = !progress.GetFirstGamesNoRewardState() && progress.GetPlayerInfoData().PlayerLevel >= MVPTriggeredArena;
@@ -174,6 +179,27 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         ConfigureDoubleMatchRewardOffer(progress);
     }
 
+    void AwardPassTokens(ModeManager? mode, bool won)
+    {
+        if (mode is null || World.Services.Get<ISeasonPassTokens>() is not { } pass) return;
+        m_passAward = pass.AwardMatchTokens(mode.MatchSessionId, mode.SeasonPassMatchOwnerId, won);
+        ShowPassTokens(m_passAward?.Amount ?? 0);
+    }
+
+    /// <summary>After a fully watched double-reward video the match's tokens count once more.</summary>
+    void DoublePassTokens(bool fromRewardedVideo)
+    {
+        if (m_passAward is not { } original || Mode is not { } mode || World.Services.Get<ISeasonPassTokens>() is not { } pass) return;
+        if (pass.AwardMatchTokens(mode.MatchSessionId, mode.SeasonPassMatchOwnerId, true, original, fromRewardedVideo) is { } doubled)
+            ShowPassTokens(original.Amount + doubled.Amount);
+    }
+
+    void ShowPassTokens(int amount)
+    {
+        XpReward?.SetActive(amount > 0);
+        if (SeasonPassTokens is not null) SeasonPassTokens.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+    }
+
     static void CountHeroWins(ProgressManager progress)
     {
         if (GameDataManager.Instance?.ProgressSave?.HeroSlotData is not { } slots) return;
@@ -200,6 +226,9 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     /// <summary>Leaves the match, after an interstitial when the remote rule allows one for this result.</summary>
     public void OnContinueButtonClick()
     {
+        if (XpReward is { ActiveInHierarchy: true } && XpReward.GetComponent<RectTransform>() is { } tokens
+            && World.Services.Get<ISeasonPassTokens>() is { } pass)
+            pass.SetTokenFlightOrigin(tokens.ScreenRect(tokens.EventCamera) is var r ? r.Min + r.Size / 2 : default);
         World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
         if (RemoteConfigLoader.IsInterStitialsActiv() && RemoteConfigLoader.CheckTriggerWinState(m_matchHasWon)
             && World.Services.Get<IInterstitialAds>() is { } ads)

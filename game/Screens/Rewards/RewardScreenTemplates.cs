@@ -54,6 +54,7 @@ public static class RewardScreenTemplates
         screen.VictoryReward = Reward(rewards.Transform, "Trophies", RewardIcons.Trophy, 0);
         screen.GoldReward = Reward(rewards.Transform, "Coins", RewardIcons.Coin, 1);
         screen.WoodReward = Reward(rewards.Transform, "Materials", RewardIcons.Brick, 2);
+        SeasonPassTokens(panel.Transform, screen);
 
         // Continue in the middle, the x2 beside it to the right, with a gap between them.
         Button next = UiBuild.Button(panel.Transform, "BTN_Continue", "Continue", Accent, new Vector2(420, 150), 64f);
@@ -133,6 +134,24 @@ public static class RewardScreenTemplates
         UiBuild.Place(label.RectTransform, new Vector2(0.5f, height), new Vector2(900, 180));
         label.SceneObject.SetActive(false);
         return label.SceneObject;
+    }
+
+    /// <summary>The season pass tokens a won match earned, under the rewards; shown only when some were counted.</summary>
+    static void SeasonPassTokens(Transform parent, GameCompletedUI screen)
+    {
+        UiImage pill = UiBuild.Image(parent, "XpReward", Color.FromBytes(60, 120, 180), UiBuild.Rounded);
+        UiBuild.Place(pill.RectTransform, new Vector2(0.5f, 0.27f), new Vector2(620, 96));
+        pill.RaycastTarget = false;
+        Label title = UiBuild.Text(pill.Transform, "Title", "SEASON PASS", 44f, Color.White);
+        UiBuild.Place(title.RectTransform, new Vector2(0.38f, 0.5f), new Vector2(420, 90));
+        title.SceneObject.AddComponent<LocalizedLabel>().Term = "Shop/SeasonPass";
+        title.GetComponent<LocalizedLabel>()!.Fallback = "SEASON PASS";
+        Label amount = UiBuild.Text(pill.Transform, "Amount", "", 52f, Color.White);
+        UiBuild.Place(amount.RectTransform, new Vector2(0.84f, 0.5f), new Vector2(180, 90));
+        amount.Bold = true;
+        screen.XpReward = pill.SceneObject;
+        screen.SeasonPassTokens = amount;
+        pill.SceneObject.SetActive(false);
     }
 
     static Label Reward(Transform parent, string name, int icon, int index)

@@ -35,6 +35,7 @@ public sealed class BattlePassServerTests
                 Milestones = new Dictionary<int, BattlePassMilestoneDefinition> { [1] = new() { Requirements = new Dictionary<string, int> { ["tokens"] = 10 } } },
             },
         },
+        Tags = new Dictionary<string, string> { ["TokensGain"] = "10" },
     };
 
     static BattlePassReceipt Receipt(ECDsa key, string transactionId, string productId) => new(transactionId, productId,
@@ -96,7 +97,10 @@ public sealed class BattlePassServerTests
         var pending = new BattlePassPendingUnlockCache();
         var handler = Handler(client, pending: pending,
             payment: new ScriptedPayment(product => BattlePassPayment.Paid(Receipt(storeKey, "tx-9", product))));
-        await handler.SyncAsync(new Dictionary<string, int> { ["tokens"] = 20 }, CancellationToken.None).WaitAsync(Bound);
+        var delivered = await handler.SyncAsync(null, [new BattlePassTokenDelivery("d1", new Dictionary<string, int> { ["m1:base"] = 10, ["m2:base"] = 10 })],
+            CancellationToken.None).WaitAsync(Bound);
+        Assert.Equal(["d1"], delivered.Value.RecordedDeliveries);
+        Assert.Equal(20, delivered.Value.Data.Balance["tokens"]);
 
         var unlock = await handler.TryUnlockTrackAsync("battlepass_premium", Product, CancellationToken.None).WaitAsync(Bound);
         Assert.True(handler.ClaimReward("battlepass_free", 1).Success);

@@ -38,7 +38,15 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
             },
         },
         InfiniteReward = new() { Requirements = new Dictionary<string, int> { ["tokens"] = 10 }, Rewards = new Dictionary<string, int> { ["gold"] = 1 } },
+        Tags = new Dictionary<string, string> { ["TokensGain"] = "10" },
     };
+
+    internal static BattlePassTokenDelivery Delivery(string id, params (string Receipt, int Amount)[] awards)
+    {
+        var delivery = new BattlePassTokenDelivery { DeliveryId = id };
+        foreach (var (receipt, amount) in awards) delivery.Awards.Add(new BattlePassTokenAward { ReceiptId = receipt, Amount = amount });
+        return delivery;
+    }
 
     internal static GameServerOptions WithBattlePass(GameServerOptions options, ECDsa storeKey) => options with
     {
@@ -73,7 +81,7 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
         var pass = new Nakama.Api.BattlePass.BattlePassClient(server.Invoker);
         var player = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
 
-        var sync = new BattlePassSyncReq { InstanceId = "season-1", Balance = { ["tokens"] = 20 } };
+        var sync = new BattlePassSyncReq { InstanceId = "season-1", TokenDeliveries = { Delivery("d1", ("m1:base", 10), ("m1:base:double", 10)) } };
         sync.ClaimedMilestones.Add(new BattlePassClaimedMilestone { TrackId = "battlepass_free", MilestoneNum = 1 });
         sync.ClaimedMilestones.Add(new BattlePassClaimedMilestone { TrackId = "battlepass_free", MilestoneNum = 2 });
         sync.ClaimedMilestones.Add(new BattlePassClaimedMilestone { TrackId = "battlepass_premium", MilestoneNum = 1 });
@@ -86,7 +94,10 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
         Assert.Equal(5, answer.Data.Balance["gold"]);
         Assert.False(answer.InfiniteClaimsRefused);
 
-        var repeat = await pass.BattlePassSyncAsync(new BattlePassSyncReq { InstanceId = "season-1", Balance = { ["tokens"] = 25 }, InfiniteClaimCount = 3 }, player);
+        var repeat = await pass.BattlePassSyncAsync(new BattlePassSyncReq
+        {
+            InstanceId = "season-1", TokenDeliveries = { Delivery("d2", ("m2:base", 5)) }, InfiniteClaimCount = 3,
+        }, player);
         Assert.Equal((2, 5, 7), (repeat.Data.InfiniteClaimCount, repeat.Data.Balance["tokens"], repeat.Data.Balance["gold"]));
         Assert.True(repeat.InfiniteClaimsRefused);
         Assert.Equal((31 * 86400 + 43200, -(29 * 86400 + 43200)), (answer.Timing.StartDeltaSeconds, answer.Timing.EndDeltaSeconds));
@@ -94,6 +105,40 @@ public sealed class BattlePassServiceTests(PostgresFixture postgres) : IClassFix
         Assert.Equal(StatusCode.NotFound, unknown.StatusCode);
         var debug = await Assert.ThrowsAsync<RpcException>(async () => await pass.BattlePassResetDebugAsync(new BattlePassResetDebugReq { InstanceId = "season-1" }, player));
         Assert.Equal(StatusCode.PermissionDenied, debug.StatusCode);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task TokenDeliveries_AreCreditedOncePerIdAndReceipt_CappedAtTheTokensGain_AndAReportedBalanceIsNotTaken(TestDatabase database)
+    {
+        using var storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        await using var server = await TestServer.StartAsync(postgres.For(database), o => WithBattlePass(o, storeKey));
+        var pass = new Nakama.Api.BattlePass.BattlePassClient(server.Invoker);
+        var player = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+        var other = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
+
+        async Task<(int Tokens, string Recorded)> Sync(Metadata who, params BattlePassTokenDelivery[] deliveries)
+        {
+            var request = new BattlePassSyncReq { InstanceId = "season-1", Balance = { ["tokens"] = 999 } };
+            request.TokenDeliveries.Add(deliveries);
+            var answer = await pass.BattlePassSyncAsync(request, who);
+            return (answer.Data.Balance["tokens"], string.Join(",", answer.RecordedDeliveries));
+        }
+
+        // A query for an id never sent is not answered as recorded; an over-large award is capped.
+        Assert.Equal((0, ""), await Sync(player, Delivery("d1")));
+        Assert.Equal((20, "d1"), await Sync(player, Delivery("d1", ("a:base", 10), ("b:base", 500))));
+        // The same delivery again, or its receipts under a new id, credit nothing; a new receipt does.
+        Assert.Equal((20, "d1"), await Sync(player, Delivery("d1", ("a:base", 10), ("b:base", 500))));
+        Assert.Equal((27, "d1,d2"), await Sync(player, Delivery("d1"), Delivery("d2", ("a:base", 10), ("c:base", 7))));
+        // Another player's ids and receipts are their own.
+        Assert.Equal((0, ""), await Sync(other, Delivery("d2")));
+        Assert.Equal((10, "d2"), await Sync(other, Delivery("d2", ("a:base", 10))));
+
+        var negative = await Assert.ThrowsAsync<RpcException>(() => Sync(player, Delivery("d3", ("x", -1))));
+        Assert.Equal(StatusCode.InvalidArgument, negative.StatusCode);
+        var blank = await Assert.ThrowsAsync<RpcException>(() => Sync(player, Delivery("", ("x", 1))));
+        Assert.Equal(StatusCode.InvalidArgument, blank.StatusCode);
     }
 
     [SkippableTheory]

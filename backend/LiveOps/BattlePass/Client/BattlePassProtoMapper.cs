@@ -44,7 +44,7 @@ public static class BattlePassProtoMapper
         timing is null ? null : new TimingData { StartDeltaSeconds = timing.StartDeltaSeconds, EndDeltaSeconds = timing.EndDeltaSeconds };
 
     public static Wire.BattlePassSyncReq ToSyncRequest(string? instanceId, IReadOnlyDictionary<string, int>? balance,
-        IReadOnlyList<BattlePassClaimedMilestoneRef>? claimed, int infiniteClaimCount)
+        IReadOnlyList<BattlePassClaimedMilestoneRef>? claimed, int infiniteClaimCount, IReadOnlyList<BattlePassTokenDelivery>? deliveries = null)
     {
         var request = new Wire.BattlePassSyncReq { InstanceId = instanceId ?? "", InfiniteClaimCount = infiniteClaimCount };
         if (balance is not null)
@@ -52,6 +52,13 @@ public static class BattlePassProtoMapper
         if (claimed is not null)
             foreach (BattlePassClaimedMilestoneRef milestone in claimed)
                 request.ClaimedMilestones.Add(new Wire.BattlePassClaimedMilestone { TrackId = milestone.TrackId ?? "", MilestoneNum = milestone.MilestoneNum });
+        foreach (BattlePassTokenDelivery delivery in deliveries ?? [])
+        {
+            var wire = new Wire.BattlePassTokenDelivery { DeliveryId = delivery.DeliveryId ?? "" };
+            foreach (var (receiptId, amount) in delivery.Awards)
+                wire.Awards.Add(new Wire.BattlePassTokenAward { ReceiptId = receiptId, Amount = amount });
+            request.TokenDeliveries.Add(wire);
+        }
         return request;
     }
 

@@ -9,15 +9,20 @@ public sealed class GrpcBattlePassClient : GrpcServiceClient<Wire.BattlePass.Bat
 {
     protected override Wire.BattlePass.BattlePassClient CreateStub(CallInvoker channel) => new(channel);
 
+    public Task<BattlePassSyncReply?> SyncAsync(string? instanceId, IReadOnlyDictionary<string, int>? balance,
+        IReadOnlyList<BattlePassClaimedMilestoneRef>? claimedMilestones, int infiniteClaimCount, CancellationToken cancellationToken) =>
+        SyncAsync(instanceId, balance, claimedMilestones, infiniteClaimCount, null, cancellationToken);
+
     public async Task<BattlePassSyncReply?> SyncAsync(string? instanceId, IReadOnlyDictionary<string, int>? balance,
-        IReadOnlyList<BattlePassClaimedMilestoneRef>? claimedMilestones, int infiniteClaimCount, CancellationToken cancellationToken)
+        IReadOnlyList<BattlePassClaimedMilestoneRef>? claimedMilestones, int infiniteClaimCount, IReadOnlyList<BattlePassTokenDelivery>? deliveries,
+        CancellationToken cancellationToken)
     {
-        Wire.BattlePassSyncReq request = BattlePassProtoMapper.ToSyncRequest(instanceId, balance, claimedMilestones, infiniteClaimCount);
+        Wire.BattlePassSyncReq request = BattlePassProtoMapper.ToSyncRequest(instanceId, balance, claimedMilestones, infiniteClaimCount, deliveries);
         Wire.BattlePassSyncResp reply = await Stub.BattlePassSyncAsync(request, UserHeaders(), null, cancellationToken).ConfigureAwait(false);
         BattlePassProtoMapper.ThrowIfEpicFailure(reply.EpicFailure);
         return BattlePassProtoMapper.ToData(reply.Data) is { } data
             ? new BattlePassSyncReply(data, [.. reply.RefusedClaims.Select(c => new BattlePassClaimedMilestoneRef(c.TrackId, c.MilestoneNum))],
-                reply.InfiniteClaimsRefused)
+                reply.InfiniteClaimsRefused) { RecordedDeliveries = new HashSet<string>(reply.RecordedDeliveries, StringComparer.Ordinal) }
             : null;
     }
 

@@ -5,6 +5,9 @@ namespace Bastionfray.Backend.LiveOps.BattlePass;
 /// <summary>The server's answer to a sync: its data, and the reported claims it did not accept.</summary>
 public sealed record BattlePassSyncReply(BattlePassData Data, IReadOnlyList<BattlePassClaimedMilestoneRef> RefusedClaims, bool InfiniteClaimsRefused = false)
 {
+    /// <summary>The ids of the sent token deliveries the server holds.</summary>
+    public IReadOnlySet<string> RecordedDeliveries { get; init; } = BattlePassSyncResult.NoDeliveries;
+
     public static BattlePassSyncReply Of(BattlePassData data) => new(data, []);
 }
 
@@ -14,6 +17,12 @@ public interface IBattlePassClient : INakamaClient
     /// <summary>Reports the balance, the local claims and the claim count; absent when the reply has no data.</summary>
     Task<BattlePassSyncReply?> SyncAsync(string? instanceId, IReadOnlyDictionary<string, int>? balance,
         IReadOnlyList<BattlePassClaimedMilestoneRef>? claimedMilestones, int infiniteClaimCount, CancellationToken cancellationToken);
+
+    /// <summary>The same with match token deliveries; a client without them sends none.</summary>
+    Task<BattlePassSyncReply?> SyncAsync(string? instanceId, IReadOnlyDictionary<string, int>? balance,
+        IReadOnlyList<BattlePassClaimedMilestoneRef>? claimedMilestones, int infiniteClaimCount, IReadOnlyList<BattlePassTokenDelivery>? deliveries,
+        CancellationToken cancellationToken) =>
+        SyncAsync(instanceId, balance, claimedMilestones, infiniteClaimCount, cancellationToken);
 
     /// <summary>A paid track needs the store's <paramref name="receipt"/>; the server takes each receipt once.</summary>
     Task<BattlePassData?> UnlockTrackAsync(string? instanceId, string? trackId, BattlePassReceipt? receipt, CancellationToken cancellationToken);

@@ -126,7 +126,11 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
         }
     }
 
-    public async Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken)
+    public Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken) =>
+        SyncAsync(balance, null, cancellationToken);
+
+    public async Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance,
+        IReadOnlyList<BattlePassTokenDelivery>? deliveries, CancellationToken cancellationToken)
     {
         if (cancellationToken.IsCancellationRequested)
             return new Error<BattlePassError>(BattlePassError.Cancelled, new OperationCanceledException(cancellationToken));
@@ -157,7 +161,7 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
                     claimed = CollectLocalClaimedMilestones();
                     count = current?.InfiniteClaimCount ?? 0;
                 }
-                return _client.SyncAsync(BackendInstanceId, balance, claimed, count, token);
+                return _client.SyncAsync(BackendInstanceId, balance, claimed, count, deliveries, token);
             },
             data => data is not null, attempts, cancellationToken, "Battle Pass sync was cancelled.",
             BattlePassError.Cancelled, BattlePassError.RequestFailed, "Sync for container '" + ContainerId + "'",
@@ -170,7 +174,8 @@ public sealed partial class BattlePassContainerHandler : IBattlePassContainer
         if (answer.IsSuccess)
         {
             lock (BattlePassCacheGate.Gate) TakeBackRefusedClaims(answer.Value!);
-            return ApplySyncedData(answer.Value!.Data, claimsWereReported: true, stampLastSyncTrustedAt: true);
+            Result<BattlePassSyncResult, BattlePassError> applied = ApplySyncedData(answer.Value!.Data, claimsWereReported: true, stampLastSyncTrustedAt: true);
+            return applied.IsSuccess ? applied.Value with { RecordedDeliveries = answer.Value.RecordedDeliveries } : applied;
         }
         if (answer.Error.Code == BattlePassError.Cancelled) return answer.Error;
         BattlePassData? cachedData = CachedData();

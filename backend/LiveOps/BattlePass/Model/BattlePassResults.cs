@@ -87,8 +87,19 @@ public sealed class BattlePassDiscardedUnlock
 /// <summary>One claimed milestone, reported to the server with a sync.</summary>
 public readonly record struct BattlePassClaimedMilestoneRef(string TrackId, int MilestoneNum);
 
+/// <summary>
+/// Match tokens sent under one id, which the server records once: (match receipt id, tokens) pairs.
+/// Without awards it only asks whether the id was recorded.
+/// </summary>
+public sealed record BattlePassTokenDelivery(string DeliveryId, IReadOnlyDictionary<string, int> Awards);
+
 public sealed record BattlePassSyncResult(BattlePassData Data, bool FromCache)
 {
+    public static readonly IReadOnlySet<string> NoDeliveries = new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>The ids of the sent token deliveries the server holds; none for cached data.</summary>
+    public IReadOnlySet<string> RecordedDeliveries { get; init; } = NoDeliveries;
+
     public static BattlePassSyncResult FromServer(BattlePassData data) => new(data, false);
 
     public static BattlePassSyncResult FromCachedData(BattlePassData data) => new(data, true);

@@ -118,7 +118,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public void StartLevel()
     {
         MatchSessionId = Guid.NewGuid().ToString("D");
-        SeasonPassMatchOwnerId = null;
+        SeasonPassMatchOwnerId = World.Services.Get<ISeasonPassTokens>()?.PassProgressOwnerId;
         m_GameOver = false;
         if (Spawner is not { } spawner)
         {

@@ -4,4 +4,7 @@ namespace Bastionfray.Game.Core.Ports.Screens;
 public interface IPassPresentation
 {
     void OnMenuPresentationChanged();
+
+    /// <summary>The menu's return from a match has ended; the match tokens are due for delivery.</summary>
+    void OnMatchReturned();
 }

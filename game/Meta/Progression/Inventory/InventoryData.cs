@@ -20,6 +20,8 @@ public class InventoryData : BaseSave
     [JsonPropertyName("IT")] public HashSet<string>? ProcessedIapTransactionIds = new(StringComparer.Ordinal);
     /// <summary>Gifts already granted into this save.</summary>
     [JsonPropertyName("GI")] public HashSet<string>? ProcessedGiftIds = new(StringComparer.Ordinal);
+    /// <summary>Season pass reward receipts whose rewards this save holds; written with the rewards.</summary>
+    [JsonPropertyName("SPR"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public HashSet<string>? ProcessedSeasonPassReceipts;
     /// <summary>Products whose purchase started and is not yet granted.</summary>
     [JsonPropertyName("IP")] public HashSet<string>? PendingIapProductIds = new(StringComparer.Ordinal);
 

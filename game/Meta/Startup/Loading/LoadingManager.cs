@@ -253,6 +253,8 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         {
             if (cloud.IsReady || cloud.HasPendingSync) m_devozooIsComplete = true;
             else ShowLoadingFailure(cloud.InitialLoadFailure ?? "Cloud save could not be loaded. Continuing locally.");
+            // A start that began offline meets its season pass only here.
+            if (cloud.IsReady && World.Services.Get<ISeasonPass>() is { } late) yield return late.InitManager();
             yield break;
         }
         if (!cloud.IsReady)

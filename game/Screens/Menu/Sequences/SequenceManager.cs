@@ -195,6 +195,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
         SkipRequested = false;
         World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
+        World.Services.Get<IPassPresentation>()?.OnMatchReturned();
     }
 
     MainMenueUI? Menu => Director?.MainMenuePanel as MainMenueUI;

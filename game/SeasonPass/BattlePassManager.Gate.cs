@@ -1,0 +1,80 @@
+using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+
+namespace Bastionfray.Game.SeasonPass;
+
+// The gate: one piece of the season pass's backend work at a time, each checked against the account
+// (and the active container) it was started for, every outcome turned into a result.
+public sealed partial class BattlePassManager
+{
+    public async Task<Result<T, BattlePassError>> RunAsync<T>(Func<CancellationToken, Task<Result<T, BattlePassError>>> operation,
+        CancellationToken cancellationToken, bool requireActiveContainer, bool updateFeatureCache, bool isFeatureFetch)
+    {
+        if (!SeasonPassMode) return BattlePassError.NotReady;
+        string? userId = LocalSaveUserId;
+        string? containerId = service?.ActiveContainerId;
+        bool entered = false;
+        CancellationToken destruction = destroyed ? new CancellationToken(true) : DestroyCancellationToken;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, destruction);
+        CancellationToken token = linked.Token;
+        string? retainFor = requireActiveContainer ? containerId : null;
+        try
+        {
+            await operationGate.WaitAsync(token);
+            entered = true;
+            bool SameAccount() => HasLoadedAccount && string.Equals(LocalSaveUserId, userId, StringComparison.Ordinal);
+            if (!SameAccount()) return BattlePassError.NotReady;
+            if (requireActiveContainer && (!HasActiveContainer || !string.Equals(service!.ActiveContainerId, containerId, StringComparison.Ordinal)))
+                return BattlePassError.NotReady;
+            Result<T, BattlePassError> result = await operation(token);
+            token.ThrowIfCancellationRequested();
+            if (!SameAccount()) return BattlePassError.NotReady;
+            var freshlyFetched = new HashSet<string>(StringComparer.Ordinal);
+            if (isFeatureFetch)
+            {
+                if (result.IsFailure) RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
+                else if (result.Value is BattlePassSyncResult sync)
+                {
+                    if (sync.FromCache) RetainCachedFeaturesAfterFetchFailure(userId, containerId);
+                    else if (containerId is not null) freshlyFetched.Add(containerId);
+                }
+                else if (result.Value is BattlePassSyncAllResult all)
+                {
+                    foreach (BattlePassSyncFailure failure in all.Failures) RetainCachedFeaturesAfterFetchFailure(userId, failure.ContainerId);
+                    var synced = new HashSet<string>(all.SyncedContainerIds, StringComparer.Ordinal);
+                    if (service!.ActiveContainerId is { } active && synced.Contains(active))
+                    {
+                        Result<BattlePassSyncResult, BattlePassError> again = await service.SyncAsync(null, token);
+                        if (again.IsFailure || again.Value.FromCache) RetainCachedFeaturesAfterFetchFailure(userId, active);
+                        else freshlyFetched.Add(active);
+                    }
+                    await SyncOtherContainersAsync(token, freshlyFetched, synced);
+                }
+            }
+            if (updateFeatureCache && result.IsSuccess) await CacheFetchedFeaturesAsync(token, null, freshlyFetched, isFeatureFetch);
+            token.ThrowIfCancellationRequested();
+            if (!SameAccount()) return BattlePassError.NotReady;
+            LastError = result.IsFailure ? result.Error.ToString() : null;
+            return result;
+        }
+        catch (OperationCanceledException)
+        {
+            if (isFeatureFetch && entered && !destroyed && !destruction.IsCancellationRequested) RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
+            return BattlePassError.Cancelled;
+        }
+        catch (Exception e)
+        {
+            if (isFeatureFetch && entered) RetainCachedFeaturesAfterFetchFailure(userId, retainFor);
+            LastError = e.Message;
+            Log.Warning("Battle pass operation failed: " + LastError);
+            return new Error<BattlePassError>(BattlePassError.RequestFailed, e);
+        }
+        finally
+        {
+            if (entered) operationGate.Release();
+            if (!destroyed) NotifyStateChanged();
+        }
+    }
+}

@@ -1,0 +1,355 @@
+using System.Globalization;
+using System.Text.Json;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Rewards;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Analytics;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.SeasonPass;
+
+// Milestone rewards paid into the save once each: resolved for the player's arena, recorded in the
+// account's journal, claimed in the container, written into the save together with their receipt key.
+public sealed partial class BattlePassManager
+{
+    public const string NotReadyMessage = "Battle pass or matching game save is not ready.";
+    public const string AlreadyPaidMessage = "This reward already has a payout receipt.";
+
+    InventoryData? rewardSave;
+    BattlePassRewardJournal? rewardJournal;
+    string? rewardJournalUserId;
+    bool rewardSavePending;
+
+    public string? LastRewardError { get; set; }
+
+    public string? RewardOwnerId => LocalSaveUserId;
+
+    /// <summary>The receipts of the journal bound to the current game save and owner; a new save or owner rereads the file.</summary>
+    public Dictionary<string, BattlePassRewardReceipt?> RewardReceipts
+    {
+        get
+        {
+            InventoryData? current = GameDataManager.Instance?.InventoryData;
+            if (!ReferenceEquals(current, rewardSave) || !string.Equals(rewardJournalUserId, RewardOwnerId, StringComparison.Ordinal))
+            {
+                rewardSave = current;
+                rewardSavePending = false;
+                rewardJournal = null;
+                rewardJournalUserId = RewardOwnerId;
+            }
+            rewardJournal ??= new BattlePassRewardJournal(DataFolder, RewardOwnerId!);
+            return rewardJournal.Receipts;
+        }
+    }
+
+    public static string RewardReceiptKey(string userId, string containerId, string instanceId, string? trackId, int step, int infiniteIndex) =>
+        SeasonPassFiles.Key(userId, instanceId, containerId, trackId, step, infiniteIndex);
+
+    public BattlePassRewardReceipt? FindRewardReceipt(BattlePassFeatureInfo? feature, string trackId, int step)
+    {
+        if (feature is null || GameDataManager.Instance?.InventoryData is null || string.IsNullOrEmpty(RewardOwnerId)) return null;
+        return RewardReceipts.GetValueOrDefault(RewardReceiptKey(RewardOwnerId, feature.ContainerId, feature.InstanceId, trackId, step, 0));
+    }
+
+    // ---- save guards -----------------------------------------------------------------------------
+
+    public bool HasSafeRewardSave() =>
+        !HasPendingTokens && HasLoadedAccount && string.Equals(CloudSaveReadyUser(), LocalSaveUserId, StringComparison.Ordinal) && !LeaseBlocked()
+        && GameDataManager.Instance is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, InventoryData: not null, ProgressSave: not null }
+        && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave
+        && ProgressManager.Instance is not null && PlayerInventory.Instance is not null && BalancingDataHandler.Instance is not null;
+
+    public bool HasRewardFeatureSnapshot(string? containerId, string? instanceId) =>
+        featureCache is not null && !string.IsNullOrEmpty(LocalSaveUserId) && string.Equals(featureCache.UserId, LocalSaveUserId, StringComparison.Ordinal)
+        && !string.IsNullOrEmpty(instanceId) && containerId is not null && featureCache.Find(containerId, instanceId) is not null;
+
+    /// <summary>A checkpoint is owed or some receipt is not settled; a journal that cannot be read counts as unsettled.</summary>
+    public bool HasUnsettledRewards
+    {
+        get
+        {
+            try
+            {
+                return rewardSavePending || RewardReceipts.Values.Any(r => r is { Applied: false } or { Applying: true });
+            }
+            catch (Exception e)
+            {
+                LastRewardError = e.Message;
+                return true;
+            }
+        }
+    }
+
+    // ---- eligibility -------------------------------------------------------------------------------
+
+    public static bool HasMilestoneBalance(BattlePassData? data, string trackId, int step, int? tokenBalance)
+    {
+        if (data?.Tracks is null || !data.Tracks.TryGetValue(trackId, out BattlePassTrackData? track) || track?.Milestones is null
+            || !track.Milestones.TryGetValue(step, out BattlePassMilestoneData? milestone) || milestone is null)
+            return false;
+        if (milestone.Requirements is null) return true;
+        foreach (var (key, amount) in milestone.Requirements)
+        {
+            if (amount < 0) return false;
+            int held = data.Balance?.GetValueOrDefault(key) ?? 0;
+            if (key == TokensKey && tokenBalance is { } tokens) held = tokens;
+            if (held < amount) return false;
+        }
+        return true;
+    }
+
+    public static bool IsMilestoneClaimable(BattlePassData? data, string? trackId, int step) =>
+        data?.Tracks is not null && !string.IsNullOrWhiteSpace(trackId) && data.Tracks.TryGetValue(trackId, out BattlePassTrackData? track)
+        && track is { Locked: false, Milestones: not null } && track.Milestones.TryGetValue(step, out BattlePassMilestoneData? milestone)
+        && milestone is { Status: BattlePassMilestoneStatus.Unclaimed } && HasMilestoneBalance(data, trackId, step, null);
+
+    /// <summary>The container holds the claim, now or before; safe to repeat.</summary>
+    public static bool EnsureSdkClaim(IBattlePassContainer container, BattlePassRewardReceipt receipt)
+    {
+        BattlePassData? data = container.CurrentData;
+        if (receipt.InfiniteIndex > 0)
+        {
+            if (data is null) return false;
+            if (data.InfiniteClaimCount >= receipt.InfiniteIndex) return true;
+            return receipt.InfiniteIndex == data.InfiniteClaimCount + 1 && container.ClaimInfiniteReward().Success;
+        }
+        if (receipt.TrackId is null || data?.Tracks is null || !data.Tracks.TryGetValue(receipt.TrackId, out BattlePassTrackData? track)
+            || track?.Milestones is null || !track.Milestones.TryGetValue(receipt.Milestone, out BattlePassMilestoneData? milestone))
+            return false;
+        if (milestone.Status == BattlePassMilestoneStatus.Claimed) return true;
+        return container.CanClaim(receipt.TrackId, receipt.Milestone) && container.ClaimReward(receipt.TrackId, receipt.Milestone).Success;
+    }
+
+    /// <summary>Writes a receipt's rewards into the save, with its key, between the journal's "Applying" write and the next checkpoint.</summary>
+    public void ApplyReward(BattlePassRewardReceipt receipt, bool validateOnly)
+    {
+        if (receipt.Applied) return;
+        InventoryData? inventory = GameDataManager.Instance?.InventoryData;
+        ProgressSave? progressSave = GameDataManager.Instance?.ProgressSave;
+        if (!HasSafeRewardSave(receipt) || !string.Equals(receipt.UserId, RewardOwnerId, StringComparison.Ordinal) || !ReferenceEquals(rewardSave, inventory)
+            || inventory is null || progressSave is null || ProgressManager.Instance is not { } progress)
+            throw new InvalidOperationException("Reward belongs to a different game save.");
+        var amounts = new Dictionary<int, int>(inventory.SavedInventoryItems ?? []);
+        foreach (StandardReward item in receipt.Rewards.items) amounts[(int)item.Type] = checked(amounts.GetValueOrDefault((int)item.Type) + item.Amount);
+        var heroes = receipt.Rewards.heroes.GroupBy(h => h.HeroType).Select(g => (Save: progress.GetHeroSave(g.Key), Sum: checked(g.Sum(h => h.Amount)))).ToList();
+        var spells = receipt.Rewards.spells.GroupBy(s => s.SpellId).Select(g => (Save: progress.GetSpellSave(g.Key), Sum: checked(g.Sum(s => s.Amount)))).ToList();
+        foreach (var (save, sum) in heroes) _ = checked(save.CollectedCards + sum);
+        foreach (var (save, sum) in spells) _ = checked(save.CollectedCards + sum);
+        int chests = checked(progressSave.OverallCollectedChest + receipt.ChestCount);
+        if (validateOnly) return;
+        receipt.Applying = true;
+        try
+        {
+            rewardJournal!.Save();
+        }
+        catch
+        {
+            receipt.Applying = false;
+            throw;
+        }
+        inventory.SavedInventoryItems = amounts;
+        foreach (var (save, sum) in heroes) save.CollectedCards += sum;
+        foreach (var (save, sum) in spells) save.CollectedCards += sum;
+        progressSave.OverallCollectedChest = chests;
+        (inventory.ProcessedSeasonPassReceipts ??= new HashSet<string>(StringComparer.Ordinal)).Add(ReceiptKeyOf(receipt));
+        inventory.ChangeData();
+        progressSave.ChangeData();
+        receipt.Applied = true;
+        rewardSavePending = true;
+    }
+
+    static string ReceiptKeyOf(BattlePassRewardReceipt receipt) =>
+        RewardReceiptKey(receipt.UserId, receipt.ContainerId, receipt.InstanceId, receipt.TrackId, receipt.Milestone, receipt.InfiniteIndex);
+
+    /// <summary>Writes the game save (rewards and their keys in one write), then the journal that settles them.</summary>
+    public void SaveRewardCheckpoint(BattlePassRewardReceipt? receiptContext)
+    {
+        rewardSavePending = true;
+        if (!HasSafeRewardSave(receiptContext)) throw new InvalidOperationException("Game save changed while granting battle pass rewards.");
+        List<BattlePassRewardReceipt> written = [.. RewardReceipts.Values.OfType<BattlePassRewardReceipt>().Where(r => r.Applied && r.Applying)];
+        if (written.Count > 0) GameDataManager.Instance!.SaveData(true);
+        foreach (BattlePassRewardReceipt receipt in written) receipt.Applying = false;
+        try
+        {
+            rewardJournal!.Save();
+        }
+        catch
+        {
+            foreach (BattlePassRewardReceipt receipt in written) receipt.Applying = true;
+            throw;
+        }
+        rewardSavePending = false;
+    }
+
+    /// <summary>A recorded milestone receipt is paid as its milestone gives it now, never by the amounts the file holds.</summary>
+    RewardSet? Resolve(IBattlePassContainer container, BattlePassRewardReceipt receipt)
+    {
+        if (receipt.InfiniteIndex > 0 || receipt.TrackId is null || container.CurrentData is not { } data
+            || data.Tracks?.GetValueOrDefault(receipt.TrackId)?.Milestones?.GetValueOrDefault(receipt.Milestone) is not { } milestone)
+            return null;
+        BattlePassRewardReceipt fresh = ResolveReward(data, receipt.ContainerId, receipt.InstanceId, receipt.TrackId, receipt.Milestone, false,
+            milestone.Rewards, out RewardSet? chest);
+        (receipt.Rewards, receipt.ChestCount, receipt.Arena) = (fresh.Rewards, fresh.ChestCount, fresh.Arena);
+        return chest;
+    }
+
+    void NotifyRewardState()
+    {
+        progressSyncRequested = true;
+        RequestStateProcessing(true);
+        try
+        {
+            OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+            OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
+            NotifyStateChanged();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    // ---- resolution ----------------------------------------------------------------------------------
+
+    /// <summary>Turns a reward map into a new receipt of concrete game rewards for the player's arena; throws on bad input.</summary>
+    public BattlePassRewardReceipt ResolveReward(BattlePassData data, string containerId, string instanceId, string? trackId, int step, bool infinite,
+        IReadOnlyDictionary<string, int>? raw, out RewardSet? chestContents)
+    {
+        chestContents = null;
+        bool premium = trackId == PremiumTrackId;
+        if (!infinite && trackId is not (FreeTrackId or PremiumTrackId)) throw new InvalidOperationException("Unknown reward track: " + trackId);
+        if (infinite && data.InfiniteClaimCount == int.MaxValue) throw new OverflowException();
+        var receipt = new BattlePassRewardReceipt
+        {
+            UserId = RewardOwnerId ?? "", ContainerId = containerId, InstanceId = instanceId, TrackId = infinite ? null : trackId, Milestone = infinite ? 0 : step,
+            InfiniteIndex = infinite ? data.InfiniteClaimCount + 1 : 0,
+            Arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0,
+            Rewards = new RewardSet
+            {
+                RewardsAlreadyGranted = true, RewardType = RewardContextType.Chest,
+                TriggerContext = infinite ? TriggerContext.BattlePassFinish : premium ? TriggerContext.SeasonPassPremium : TriggerContext.SeasonPassFree,
+            },
+        };
+        foreach (var (key, amount) in raw ?? new Dictionary<string, int>())
+        {
+            if (!BattlePassRewardAmounts.Pays(key, amount)) continue;
+            switch (key)
+            {
+                case "gold": AddTier(receipt, InventoryItemType.Coins, amount, premium); break;
+                case "wood": AddTier(receipt, InventoryItemType.BuildMaterials, amount, premium); break;
+                case "wildcards": AddTier(receipt, InventoryItemType.WildCards, amount, premium); break;
+                case "gems": receipt.Rewards.items.Add(new StandardReward(InventoryItemType.Gems, amount)); break;
+                case "hero_cards":
+                    if (!data.Tags.TryGetValue("HeroType", out string? text) || !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int hero)
+                        || !Enum.IsDefined((HeroType)hero))
+                        throw new InvalidOperationException("Missing or invalid HeroType for hero_cards.");
+                    receipt.Rewards.heroes.Add(new HeroReward((HeroType)hero, amount));
+                    break;
+                case "chest":
+                    if (!Enum.IsDefined((LootboxType)amount)) throw new InvalidOperationException("Unknown battle pass chest type.");
+                    RewardSet rolled = PlayerInventory.Instance!.CreateChestRewards((LootboxType)amount, receipt.Rewards.TriggerContext);
+                    RewardSet copy = BattlePassFeatureCache.Clone(rolled);
+                    foreach (StandardReward item in copy.items) item.Amount = PlayerInventory.GetRewardAmount(item.Type, item.Amount);
+                    chestContents = copy;
+                    receipt.Rewards.MergeGrantedChest(rolled);
+                    receipt.ChestCount++;
+                    break;
+                default: throw new InvalidOperationException("Unsupported battle pass reward: " + key);
+            }
+        }
+        foreach (StandardReward item in receipt.Rewards.items) item.Amount = PlayerInventory.GetRewardAmount(item.Type, item.Amount);
+        return receipt;
+    }
+
+    static void AddTier(BattlePassRewardReceipt receipt, InventoryItemType type, int tier, bool premium)
+    {
+        int amount = BalancingDataHandler.Instance.GetConvertedTierRessourceValue((int)type, tier, premium);
+        if (amount < 1)
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Missing reward tier {0}/{1} for arena {2}.", type, tier, receipt.Arena));
+        receipt.Rewards.items.Add(new StandardReward(type, amount));
+    }
+
+    // ---- claim analytics ---------------------------------------------------------------------------------
+
+    static readonly JsonSerializerOptions s_CompactJson = new() { WriteIndented = false };
+
+    /// <summary>The "rewards" text of "battle_pass_level_claimed": one item and its quantity, or all of them under "items".</summary>
+    public static string ClaimedRewardsText(RewardSet rewards)
+    {
+        var totals = new List<KeyValuePair<string, int>>();
+        void Add(string name, int amount)
+        {
+            int at = totals.FindIndex(t => t.Key == name);
+            if (at < 0) totals.Add(new(name, amount));
+            else totals[at] = new(name, totals[at].Value + amount);
+        }
+        foreach (StandardReward item in rewards.items) Add(item.Type.ToString().ToLowerInvariant(), item.Amount);
+        foreach (HeroReward hero in rewards.heroes) Add("hero_card", hero.Amount);
+        foreach (SpellReward spell in rewards.spells) Add("spell_card", spell.Amount);
+        var entries = totals.Select(t => new Dictionary<string, object> { ["item"] = t.Key, ["quantity"] = t.Value }).ToList();
+        return entries.Count == 1
+            ? JsonSerializer.Serialize(entries[0], s_CompactJson)
+            : JsonSerializer.Serialize(new Dictionary<string, object> { ["items"] = entries }, s_CompactJson);
+    }
+
+    public static void TrackRewardClaim(BattlePassRewardReceipt receipt, RewardSet? chestContents)
+    {
+        if (OWKAnalyticsManager.Instance is not { } analytics) return;
+        bool premium = receipt.TrackId == PremiumTrackId;
+        if (receipt.InfiniteIndex == 0)
+            analytics.SendCustomEvent("battle_pass_level_claimed", new Dictionary<string, object?>
+            {
+                ["battle_pass_id"] = receipt.InstanceId, ["level"] = receipt.Milestone, ["battle_pass_track"] = premium ? "premium" : "free",
+                ["rewards"] = ClaimedRewardsText(receipt.Rewards),
+            });
+        void Send(RewardSet set, string placement)
+        {
+            foreach (StandardReward item in set.items) analytics.SendItemTransaction(item.Type, item.Amount, true, placement, "");
+            foreach (HeroReward hero in set.heroes) analytics.SendItemHeroCardTransaction(hero.HeroType, hero.Amount, true, placement, "");
+            foreach (SpellReward spell in set.spells) analytics.SendItemSpellCardTransaction(spell.SpellId, spell.Amount, true, placement, "");
+        }
+        if (receipt.AutoCollectedOnFinish || receipt.InfiniteIndex > 0)
+        {
+            Send(receipt.Rewards, premium ? "season_pass_end_iap" : "season_pass_end_free");
+            return;
+        }
+        string claim = premium ? TransactionKeyTable.BattlePassIAP : TransactionKeyTable.BattlePassFree;
+        if (chestContents is not null) Send(chestContents, premium ? "season_pass_chest_iap" : "season_pass_chest_free");
+        foreach (var group in receipt.Rewards.items.GroupBy(i => i.Type))
+        {
+            int left = group.Sum(i => i.Amount) - (chestContents?.items.Where(i => i.Type == group.Key).Sum(i => i.Amount) ?? 0);
+            if (left > 0) analytics.SendItemTransaction(group.Key, left, true, claim, "");
+        }
+        foreach (HeroReward hero in receipt.Rewards.heroes)
+        {
+            int left = hero.Amount - (chestContents?.heroes.FirstOrDefault(h => h.HeroType == hero.HeroType)?.Amount ?? 0);
+            if (left > 0) analytics.SendItemHeroCardTransaction(hero.HeroType, left, true, claim, "");
+        }
+        foreach (SpellReward spell in receipt.Rewards.spells)
+        {
+            int left = spell.Amount - (chestContents?.spells.FirstOrDefault(s => s.SpellId == spell.SpellId)?.Amount ?? 0);
+            if (left > 0) analytics.SendItemSpellCardTransaction(spell.SpellId, left, true, claim, "");
+        }
+    }
+}
+
+/// <summary>The one rule for reward amounts of the pass, for the screens and for the resolution alike.</summary>
+public static class BattlePassRewardAmounts
+{
+    /// <summary>True when the entry pays something; 0 and -1 pay nothing; below -1 is invalid and throws.</summary>
+    public static bool Pays(string key, int amount)
+    {
+        if (amount < -1) throw new InvalidOperationException("Invalid reward amount: " + key);
+        return amount > 0;
+    }
+
+    /// <summary>For display: the entry shows as a reward.</summary>
+    public static bool Shows(int amount) => amount > 0;
+}

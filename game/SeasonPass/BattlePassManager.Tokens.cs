@@ -1,0 +1,355 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Analytics;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.SeasonPass;
+
+// Match tokens: counted into the account's outbox when the result shows, shown at once, delivered to
+// the server under a delivery id by the next progress sync, and flown to the menu's widget.
+public sealed partial class BattlePassManager : ISeasonPassTokens
+{
+    const int TokenIconType = 6;
+
+    BattlePassProgressStore? progressStore;
+    bool syncingProgress;
+    bool progressSyncRequested;
+    Vector2? tokenFlightOrigin;
+    float tokenPresentationBusyUntil;
+
+    public string? LastProgressError { get; private set; }
+
+    /// <summary>Runs after a delivery reached the server and before it is confirmed; a debug script holds the game there.</summary>
+    internal Func<CancellationToken, Task>? AfterDeliveryReachedServer { get; set; }
+
+    /// <summary>The store of the account whose save is loaded, none without one; an opening failure is thrown.</summary>
+    public BattlePassProgressStore? GetProgressStore()
+    {
+        if (GameDataManager.Instance is not { IsSaveLoaded: true, IsReplacingSave: false, ProgressSave: { } save }) return null;
+        string? account;
+        if (GetAuthenticatedApi() is { UserId: { Length: > 0 } user })
+            account = string.Equals(save.SaveGameUserId, user, StringComparison.Ordinal) || string.Equals(CloudSaveReadyUser(), user, StringComparison.Ordinal)
+                || string.Equals(CloudSaveOwner(), user, StringComparison.Ordinal) ? user : null;
+        else
+            account = !string.IsNullOrEmpty(save.SaveGameUserId) && string.Equals(featureCache?.UserId, save.SaveGameUserId, StringComparison.Ordinal)
+                ? save.SaveGameUserId : null;
+        if (account is null) return null;
+        if (progressStore is not null && string.Equals(progressStore.UserId, account, StringComparison.Ordinal)) return progressStore;
+        return progressStore = new BattlePassProgressStore(DataFolder, account);
+    }
+
+    public string? PassProgressOwnerId
+    {
+        get
+        {
+            try
+            {
+                return GetProgressStore()?.UserId;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or System.Text.Json.JsonException or UnauthorizedAccessException)
+            {
+                LastProgressError = e.Message;
+                return null;
+            }
+        }
+    }
+
+    public BattlePassMatchAward? AwardMatchTokens(string matchId, string? expectedUserId, bool hasWon, BattlePassMatchAward? original = null,
+        bool fromRewardedVideo = false)
+    {
+        if (!hasWon || !IsFeatureEnabled) return null;
+        try
+        {
+            BattlePassFeatureInfo? season = original is null
+                ? GetCurrentPresentationFeature()
+                : GetCurrentFeatures().FirstOrDefault(f => f.ContainerId == original.ContainerId && f.InstanceId == original.InstanceId);
+            if (season is not { IsRunning: true } || string.IsNullOrEmpty(matchId) || !FileBasedPrefs.CanSave || LeaseBlocked()) return null;
+            if (GetProgressStore() is not { } store || !string.Equals(store.UserId, expectedUserId, StringComparison.Ordinal)) return null;
+            string receiptId;
+            int amount;
+            if (original is not null)
+            {
+                if (!string.Equals(store.UserId, original.UserId, StringComparison.Ordinal)) return null;
+                receiptId = original.ReceiptId + ":double";
+                amount = original.Amount;
+            }
+            else
+            {
+                receiptId = matchId + ":base";
+                amount = Math.Max(0, season.TokensGain);
+            }
+            int previous = GetAnalyticsTokens(season);
+            int counted = store.Award(season.ContainerId, season.InstanceId, receiptId, amount);
+            if (counted <= 0) return null;
+            var award = new BattlePassMatchAward
+            {
+                UserId = store.UserId, ContainerId = season.ContainerId, InstanceId = season.InstanceId, ReceiptId = receiptId, Amount = counted,
+            };
+            LastProgressError = null;
+            TrackTokenAward(season, previous, counted, original is not null, fromRewardedVideo);
+            RequestStateProcessing(true);
+            NotifyStateChanged();
+            return award;
+        }
+        catch (Exception e)
+        {
+            LastProgressError = e.Message;
+            Log.Warning("Could not record battle pass match tokens: " + e.Message);
+            return null;
+        }
+    }
+
+    public int GetDisplayedTokens(string? containerId, string? instanceId, int serverBalance)
+    {
+        if (string.IsNullOrEmpty(containerId) || string.IsNullOrEmpty(instanceId)) return serverBalance;
+        try
+        {
+            return GetProgressStore()?.DisplayTokens(containerId, instanceId, serverBalance) ?? serverBalance;
+        }
+        catch (Exception e)
+        {
+            LastProgressError = e.Message;
+            return serverBalance;
+        }
+    }
+
+    public int Tokens =>
+        ActiveContainerId is { } id && TryGetFeature(id, out BattlePassFeatureInfo? feature)
+            ? GetDisplayedTokens(id, feature!.InstanceId, CurrentData?.Balance?.GetValueOrDefault(TokensKey) ?? 0)
+            : 0;
+
+    public bool HasPendingTokens
+    {
+        get
+        {
+            try
+            {
+                return ActiveFeature is { } feature && GetProgressStore()?.FindTokens(feature.ContainerId, feature.InstanceId) is { Pending: > 0 };
+            }
+            catch (Exception e)
+            {
+                LastProgressError = e.Message;
+                return true;
+            }
+        }
+    }
+
+    /// <summary>Delivers every pending season's tokens; true when all were delivered (or nothing was pending).</summary>
+    public async Task<bool> SynchronizeProgressAsync()
+    {
+        if (!SeasonPassMode || syncingProgress || IsBusy || !HasLoadedAccount || !LeaseHeld() || string.IsNullOrEmpty(CloudSaveReadyUser()))
+            return false;
+        syncingProgress = true;
+        try
+        {
+            if (GetProgressStore() is not { } store) return false;
+            if (!progressSyncRequested && !store.TokenEntries.Any(t => t.Pending > 0)) return true;
+            Result<bool, BattlePassError> result = await RunAsync(DeliverProgressAsync, DestroyCancellationToken, false, false, false);
+            if (result.IsFailure) LastProgressError = LastError ?? LastFeatureLoadError ?? result.Error.ToString();
+            else
+            {
+                LastProgressError = null;
+                progressSyncRequested = false;
+            }
+            return result.IsSuccess && result.Value;
+        }
+        catch (Exception e)
+        {
+            LastProgressError = e.Message;
+            Log.Warning("Battle pass progress sync: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            syncingProgress = false;
+            NotifyStateChanged();
+        }
+    }
+
+    /// <summary>
+    /// Inside the gate: per pending season, first a plain sync that asks whether the delivery in flight
+    /// was recorded (so one that reached the server before a crash is confirmed, not sent again), then
+    /// the delivery itself when tokens are still pending.
+    /// </summary>
+    async Task<Result<bool, BattlePassError>> DeliverProgressAsync(CancellationToken token)
+    {
+        var synced = new HashSet<string>(StringComparer.Ordinal);
+        BattlePassProgressStore store = GetProgressStore()!;
+        string owner = store.UserId;
+        IReadOnlyList<BattlePassFeatureInfo> views = Features;
+        string? active = service!.ActiveContainerId;
+        var entries = store.TokenEntries.Where(t => t.Pending >= 1 && views.Any(v => v.ContainerId == t.ContainerId && v.InstanceId == t.InstanceId))
+            .OrderBy(t => t.ContainerId == active ? 0 : 1).Select(t => (t.ContainerId, t.InstanceId)).ToList();
+        bool AccountGone() => !HasLoadedAccount || GetProgressStore() is not { } now || !string.Equals(now.UserId, owner, StringComparison.Ordinal);
+        foreach (var (containerId, instanceId) in entries)
+        {
+            if (!service.Containers.TryGetValue(containerId, out IBattlePassContainer? container) || container.BackendInstanceId != instanceId) continue;
+            BattlePassTokenDelivery? question = store.InFlight(containerId, instanceId);
+            BattlePassSyncResult plain = await SyncProgressContainerAsync(container, owner, question is null ? null : [question], token);
+            synced.Add(containerId);
+            if (AccountGone()) return false;
+            int serverTokens = plain.Data.Balance?.GetValueOrDefault(TokensKey) ?? 0;
+            if (store.Confirm(containerId, instanceId, plain.RecordedDeliveries))
+                Log.Info("Season pass delivery " + question!.DeliveryId + " confirmed by the server: balance " + serverTokens.ToString(CultureInfo.InvariantCulture) + ".");
+            if (store.FindTokens(containerId, instanceId) is not { Pending: >= 1 }) continue;
+            BattlePassTokenDelivery delivery = store.FreezeDelivery(containerId, instanceId, serverTokens)!;
+            BattlePassSyncResult delivered = await SyncProgressContainerAsync(container, owner, [delivery], token);
+            if (AfterDeliveryReachedServer is { } hold) await hold(token);
+            if (AccountGone()) return false;
+            if (store.Confirm(containerId, instanceId, delivered.RecordedDeliveries))
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Season pass tokens delivered: {0} in delivery {1}, balance {2}.",
+                    delivery.Awards.Values.Sum(), delivery.DeliveryId, delivered.Data.Balance?.GetValueOrDefault(TokensKey) ?? 0));
+        }
+        if (progressSyncRequested)
+            foreach (var (id, container) in service.Containers.ToList())
+            {
+                if (synced.Contains(id)) continue;
+                await SyncProgressContainerAsync(container, owner, null, token);
+                if (AccountGone()) return false;
+            }
+        return true;
+    }
+
+    public async Task<BattlePassSyncResult> SyncProgressContainerAsync(IBattlePassContainer container, string userId,
+        IReadOnlyList<BattlePassTokenDelivery>? deliveries, CancellationToken token)
+    {
+        string containerId = container.ContainerId, instanceId = container.BackendInstanceId;
+        try
+        {
+            var result = await container.SyncAsync(null, deliveries, token);
+            if (result.IsFailure)
+                throw new InvalidOperationException($"Battle pass sync failed for '{containerId}': {result.Error}", result.Error.Exception);
+            if (result.Value.FromCache)
+                throw new InvalidOperationException("Battle pass sync for '" + containerId + "' returned SDK cache data instead of an authoritative server response.");
+            if (string.Equals(LocalSaveUserId, userId, StringComparison.Ordinal) && container.BackendInstanceId == instanceId)
+                successfulFeatureFetches.Enqueue((userId, containerId, instanceId));
+            return result.Value;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            if (featureCache?.Find(containerId, null) is not { } cached || cached.InstanceId == instanceId)
+            {
+                RetainCachedFeaturesAfterFetchFailure(userId, containerId);
+                if (string.Equals(featureCache?.UserId, userId, StringComparison.Ordinal)) LastFeatureLoadError = e.Message;
+            }
+            throw;
+        }
+    }
+
+    public void SetTokenFlightOrigin(Vector2 screenPosition) => tokenFlightOrigin = screenPosition;
+
+    public IEnumerator PresentMatchTokens(RectTransform target)
+    {
+        if (Time.RealtimeSinceStartup < tokenPresentationBusyUntil) yield break;
+        tokenPresentationBusyUntil = Time.RealtimeSinceStartup + 6f;
+        try
+        {
+            IEnumerator core = PresentMatchTokensCore(target);
+            while (core.MoveNext()) yield return core.Current;
+        }
+        finally
+        {
+            tokenPresentationBusyUntil = 0f;
+        }
+    }
+
+    IEnumerator PresentMatchTokensCore(RectTransform target)
+    {
+        BattlePassFeatureInfo? season = GetCurrentPresentationFeature();
+        BattlePassProgressStore? store = null;
+        try
+        {
+            store = GetProgressStore();
+        }
+        catch (Exception e)
+        {
+            LastProgressError = e.Message;
+            Log.Warning(e.Message);
+        }
+        if (season is null || store?.FindTokens(season.ContainerId, season.InstanceId) is not { } entry) yield break;
+        int amount = entry.Unpresented;
+        if (amount < 1 || !target.IsAlive || !target.SceneObject.ActiveInHierarchy) yield break;
+        string owner = store.UserId;
+        bool arrived = false, done = false;
+        if (World.Services.Get<CustomParticle>() is { } effect && effect.CanSpawnParticleType(TokenIconType))
+        {
+            Vector2 start = tokenFlightOrigin ?? new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+            effect.SpawnFromScreenToTarget(TokenIconType, start, target, Math.Clamp(amount, 1, 10), () => arrived = done = true);
+        }
+        else arrived = done = true;
+        float deadline = Time.RealtimeSinceStartup + 5f;
+        while (!done && Time.RealtimeSinceStartup < deadline)
+        {
+            if (!IsFeatureEnabled || PassProgressOwnerId != owner || !target.IsAlive) yield break;
+            yield return null;
+        }
+        if (!arrived || PassProgressOwnerId != owner) yield break;
+        World.Services.Get<AudioManager>()?.PlayOneShot(AudioManager.SoundType.Collect_XP);
+        try
+        {
+            store.MarkPresented(season.ContainerId, season.InstanceId, amount);
+            tokenFlightOrigin = null;
+        }
+        catch (Exception e)
+        {
+            LastProgressError = e.Message;
+            Log.Warning(e.Message);
+        }
+    }
+
+    // ---- analytics ---------------------------------------------------------------------------------
+
+    public void TrackTokenAward(BattlePassFeatureInfo feature, int previousTokens, int amount, bool doubled, bool fromRewardedVideo)
+    {
+        if (OWKAnalyticsManager.Instance is not { } analytics) return;
+        if (!doubled || fromRewardedVideo)
+            analytics.SendCustomEvent("battle_pass_xp", new Dictionary<string, object?>
+            {
+                ["battle_pass_id"] = feature.InstanceId, ["type"] = doubled ? "double_rv" : "win", ["amount"] = amount,
+            });
+        int from = GetReachedMilestone(feature, previousTokens), to = GetReachedMilestone(feature, previousTokens + amount);
+        bool premium = GetProgressStore()?.FindPurchase(feature.ContainerId, feature.InstanceId) is { Paid: true }
+            || (feature.Tracks.TryGetValue(PremiumTrackId, out BattlePassTrackData? track) && track is { Locked: false });
+        if (!feature.Tracks.TryGetValue(FreeTrackId, out BattlePassTrackData? free) || free?.Milestones is null) return;
+        for (int level = from + 1; level <= to; level++)
+            if (free.Milestones.ContainsKey(level))
+                analytics.SendCustomEvent("battle_pass_level_reached", new Dictionary<string, object?>
+                {
+                    ["battle_pass_id"] = feature.InstanceId, ["level"] = level, ["battle_pass_track"] = premium ? "premium" : "free",
+                });
+    }
+
+    public static int GetReachedMilestone(BattlePassFeatureInfo feature, int tokens) =>
+        feature.Tracks.TryGetValue(FreeTrackId, out BattlePassTrackData? free) && free?.Milestones is { } milestones
+            ? milestones.Where(m => MeetsMilestoneTokens(m.Value, tokens)).Select(m => m.Key).DefaultIfEmpty(0).Max()
+            : 0;
+
+    public static bool MeetsMilestoneTokens(BattlePassMilestoneData? milestone, int tokens) =>
+        milestone?.Requirements is { } requirements && requirements.TryGetValue(TokensKey, out int needed) && tokens >= needed;
+
+    public int GetAnalyticsTokens(BattlePassFeatureInfo feature) => GetDisplayedTokens(feature.ContainerId, feature.InstanceId, feature.Tokens);
+
+    public int GetAnalyticsTier() =>
+        GetCurrentPresentationFeature() is { IsRunning: true } feature ? Math.Max(1, GetReachedMilestone(feature, GetAnalyticsTokens(feature))) : 0;
+
+    public int AnalyticsTier => GetAnalyticsTier();
+
+    public string? GetAnalyticsSeasonId() => GetCurrentPresentationFeature()?.InstanceId;
+
+    public static void TrackSeasonPassScreen(string eventName, string? seasonId, string? origin = null)
+    {
+        if (string.IsNullOrEmpty(seasonId) || OWKAnalyticsManager.Instance is not { } analytics) return;
+        var data = new Dictionary<string, object?> { ["battle_pass_id"] = seasonId };
+        if (origin is not null) data["origin"] = origin;
+        analytics.SendCustomEvent(eventName, data);
+    }
+}

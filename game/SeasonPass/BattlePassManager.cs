@@ -1,0 +1,509 @@
+using System.Collections;
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.SeasonPass;
+
+/// <summary>
+/// The game's season pass: binds the scheduled season passes to the battle pass containers, keeps
+/// the match tokens in the account's outbox and delivers them, and pays milestone rewards into the
+/// save once each. Every outside change becomes one coalesced state pass on the main thread.
+/// </summary>
+public sealed partial class BattlePassManager : Singleton<BattlePassManager>, ISeasonPass, IPassPresentation
+{
+    public const string SeasonPassFeaturePattern = "battle_pass";
+    public const int MinimumArena = 4;
+    public const string FreeTrackId = "battlepass_free";
+    public const string PremiumTrackId = "battlepass_premium";
+    public const string TokensKey = "tokens";
+
+    /// <summary>A fixed container-to-instance binding used instead of the schedule.</summary>
+    public sealed class ContainerBinding
+    {
+        public string ContainerId = "";
+        public string InstanceId = "";
+    }
+
+    public List<ContainerBinding> containerBindings = [];
+    public string activeContainerId = "";
+
+    IBattlePassService? service;
+    SynchronizationContext? mainThreadContext;
+    INakamaApiService? observedApi;
+    int stateProcessingQueued;
+    int pendingProgressSync;
+    bool applicationPaused;
+    bool pausedForStoreCheckout;
+    DateTime? scheduledFeatureBoundary;
+    [NoClone] readonly SemaphoreSlim operationGate = new(1, 1);
+    Task<bool>? initializationTask;
+    bool initializationRequested;
+    string? observedUserId;
+    int containersChanged;
+    int dataChanged;
+    readonly Dictionary<string, IBattlePassContainer> observedContainers = new(StringComparer.Ordinal);
+    bool initialized;
+    bool destroyed;
+    Action? stateChanged;
+    [NoClone] Action? boundaryCall;
+
+    /// <summary>The number of state passes run; tests count the coalescing with it.</summary>
+    internal int StatePassCount { get; private set; }
+
+    /// <summary>The folder of the three season pass files; a test may set it before the object starts.</summary>
+    internal string DataFolder { get; set; } = Application.PersistentDataPath;
+
+    public string? LocalSaveUserId { get; private set; }
+    public string? LastError { get; private set; }
+
+    public event Action StateChanged
+    {
+        add
+        {
+            Action? seen, next;
+            do next = (Action?)Delegate.Combine(seen = Volatile.Read(ref stateChanged), value);
+            while (Interlocked.CompareExchange(ref stateChanged, next, seen) != seen);
+        }
+        remove
+        {
+            Action? seen, next;
+            do next = (Action?)Delegate.Remove(seen = Volatile.Read(ref stateChanged), value);
+            while (Interlocked.CompareExchange(ref stateChanged, next, seen) != seen);
+        }
+    }
+
+    protected override DuplicatePolicy Duplicates => DuplicatePolicy.DisableNewcomer;
+
+    protected override void OnDuplicate(BattlePassManager existing) => Log.Error("Only one BattlePassManager may be active.");
+
+    protected override void OnAwake()
+    {
+        if (!SeasonPassMode)
+        {
+            World.Services.Remove(this);
+            Enabled = false;
+            return;
+        }
+        World.Services.Set<ISeasonPass>(this);
+        World.Services.Set<IPassPresentation>(this);
+        World.Services.Set<ISeasonPassTokens>(this);
+        mainThreadContext = SynchronizationContext.Current ?? World.MainContext;
+        CloudSaveManager.AvailabilityChanged += OnCloudSaveAvailabilityChanged;
+        featureCache = new BattlePassFeatureCache(Path.Combine(DataFolder, BattlePassFeatureCache.FileName));
+        if (featureCache.LastError is { } error) Log.Warning("Could not load battle pass feature cache: " + error);
+    }
+
+    protected override void OnDestroy()
+    {
+        initialized = false;
+        destroyed = true;
+        CloudSaveManager.AvailabilityChanged -= OnCloudSaveAvailabilityChanged;
+        DetachAccountEvents();
+        DetachService();
+        bool wasInstance = ReferenceEquals(Instance, this);
+        base.OnDestroy();
+        if (!wasInstance) return;
+        World.Services.Remove<ISeasonPass>(this);
+        World.Services.Remove<IPassPresentation>(this);
+        World.Services.Remove<ISeasonPassTokens>(this);
+    }
+
+    // ---- queries --------------------------------------------------------------------------------
+
+    /// <summary>The match mode's season pass flag; before the menu stage builds the mode its default (on) holds.</summary>
+    public static bool SeasonPassMode => ModeManager.Instance is not { } mode || mode.useSeasonPass;
+
+    public static bool IsFeatureEnabled =>
+        SeasonPassMode && IAPManager.Instance is { MonitorizationFeaturesActiv: true }
+        && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player && player.PlayerLevel >= MinimumArena;
+
+    public static bool IsSeasonPassFeatureId(string? featureId) =>
+        !string.IsNullOrWhiteSpace(featureId) && featureId.Contains(SeasonPassFeaturePattern, StringComparison.OrdinalIgnoreCase);
+
+    public static INakamaApiService? GetAuthenticatedApi() =>
+        DevozoVezarServices.TryGet(out INakamaApiService? api) && api!.IsUserAuthenticated ? api : null;
+
+    /// <summary>The trusted clock when one is registered, else the device's.</summary>
+    public static DateTime GetFeatureUtcNow() =>
+        DevozoVezarServices.TryGet(out ITrustedTimeService? trusted) && trusted is not null
+            ? DateTimeOffset.FromUnixTimeSeconds(trusted.Timestamp).UtcDateTime
+            : DeviceClock.UtcNow;
+
+    public bool IsBusy => operationGate.CurrentCount == 0;
+
+    public bool HasLoadedAccount =>
+        !destroyed && service is not null && !string.IsNullOrEmpty(LocalSaveUserId)
+        && GetAuthenticatedApi() is { } api && string.Equals(api.UserId, LocalSaveUserId, StringComparison.Ordinal);
+
+    public bool HasActiveContainer =>
+        service is { ActiveContainerId: { Length: > 0 } id } && service.Containers.ContainsKey(id);
+
+    public bool IsReady =>
+        SeasonPassMode && initialized && HasLoadedAccount && HasActiveContainer && ServiceHasSynced(service!.ActiveContainerId);
+
+    public string? ActiveContainerId => HasLoadedAccount ? service!.ActiveContainerId : null;
+
+    public BattlePassData? CurrentData => IsReady ? service!.CurrentData : null;
+
+    public BattlePassFeatureInfo? ActiveFeature => ActiveContainerId is { } id && TryGetFeature(id, out BattlePassFeatureInfo? feature) ? feature : null;
+
+    /// <summary>The feature cache's user while it owns the loaded local save.</summary>
+    public string? PresentationUserId =>
+        featureCache?.UserId is { } user && CloudSaveOwner() is { } owner && string.Equals(user, owner, StringComparison.Ordinal) ? user : null;
+
+    bool ServiceHasSynced(string? containerId) =>
+        containerId is not null && service is not null && service.Containers.TryGetValue(containerId, out IBattlePassContainer? container) && container.HasSyncedOnce;
+
+    // ---- what the cloud save and the play lease say; tests may replace them ----------------------
+
+    /// <summary>The backend user that owns the loaded local save, none when unknown.</summary>
+    internal Func<string?> CloudSaveOwner { get; set; } = () => CloudSaveManager.Instance?.LocalSaveUserId;
+
+    /// <summary>The cloud save's signed-in user when it is ready and nothing of another device waits, else empty.</summary>
+    internal Func<string> CloudSaveReadyUser { get; set; } = () =>
+        CloudSaveManager.Instance is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false } cloud ? cloud.NakamaUserId : "";
+
+    internal Func<bool> LeaseHeld { get; set; } = () => AccountPlayLock.HasLease;
+
+    internal Func<bool> LeaseBlocked { get; set; } = () => AccountPlayLock.IsBlocked;
+
+    // ---- notifications and commands --------------------------------------------------------------
+
+    public void NotifyStateChanged()
+    {
+        RequestStateProcessing(false);
+        Action? subscribers = Volatile.Read(ref stateChanged);
+        if (subscribers is null) return;
+        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                subscriber();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>Queues one state pass on the main thread; any thread.</summary>
+    public void RequestStateProcessing(bool syncProgress)
+    {
+        if (!SeasonPassMode) return;
+        if (syncProgress) Interlocked.Exchange(ref pendingProgressSync, 1);
+        if (destroyed || mainThreadContext is null || Interlocked.Exchange(ref stateProcessingQueued, 1) == 1) return;
+        mainThreadContext.Post(_ => _ = StatePassAsync(), null);
+    }
+
+    public void OnMenuPresentationChanged() => NotifyStateChanged();
+
+    public void OnMatchReturned()
+    {
+        RequestStateProcessing(true);
+        NotifyStateChanged();
+    }
+
+    public bool SetActiveContainerId(string containerId)
+    {
+        if (IsBusy || !HasLoadedAccount || string.IsNullOrWhiteSpace(containerId) || !service!.Containers.ContainsKey(containerId)) return false;
+        service.SetActiveContainerId(containerId);
+        ObserveContainers();
+        NotifyStateChanged();
+        return true;
+    }
+
+    public Task<Backend.Core.Results.Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balances,
+        CancellationToken cancellationToken)
+    {
+        Dictionary<string, int>? copy = balances is null ? null : new Dictionary<string, int>(balances, StringComparer.Ordinal);
+        return RunAsync(token => service!.SyncAsync(copy, token), cancellationToken, requireActiveContainer: true, updateFeatureCache: true, isFeatureFetch: true);
+    }
+
+    public Task<Backend.Core.Results.Result<BattlePassSyncAllResult, BattlePassError>> SyncAllAsync(CancellationToken cancellationToken) =>
+        RunAsync(token => service is BattlePassService all
+                ? all.SyncAllAsync(token)
+                : Task.FromResult<Backend.Core.Results.Result<BattlePassSyncAllResult, BattlePassError>>(BattlePassError.NotReady),
+            cancellationToken, requireActiveContainer: false, updateFeatureCache: true, isFeatureFetch: true);
+
+    // ---- account and service events ----------------------------------------------------------------
+
+    void AttachAccountEvents()
+    {
+        if (!DevozoVezarServices.TryGet(out INakamaApiService? api) || api is null || ReferenceEquals(api, observedApi)) return;
+        DetachAccountEvents();
+        observedApi = api;
+        if (api is INakamaApiEvents events)
+        {
+            events.OnAuthenticationCompleted += OnAuthenticationCompleted;
+            events.OnAuthenticationFailed += OnAuthenticationFailed;
+            events.OnLogout += OnAccountLogout;
+        }
+    }
+
+    void DetachAccountEvents()
+    {
+        if (observedApi is INakamaApiEvents events)
+        {
+            events.OnAuthenticationCompleted -= OnAuthenticationCompleted;
+            events.OnAuthenticationFailed -= OnAuthenticationFailed;
+            events.OnLogout -= OnAccountLogout;
+        }
+        observedApi = null;
+    }
+
+    /// <summary>The cloud save became ready (or stopped being): a requested initialisation may start now.</summary>
+    void OnCloudSaveAvailabilityChanged() => RequestStateProcessing(false);
+
+    void OnAuthenticationCompleted(string userId, bool recovered) => RequestStateProcessing(false);
+
+    void OnAuthenticationFailed(string error) => RequestStateProcessing(false);
+
+    Task OnAccountLogout()
+    {
+        RequestStateProcessing(false);
+        return Task.CompletedTask;
+    }
+
+    void AttachService(IBattlePassService resolved)
+    {
+        if (ReferenceEquals(resolved, service)) return;
+        DetachService();
+        service = resolved;
+        initialized = false;
+        if (resolved is BattlePassService events)
+        {
+            events.OnContainersChanged += OnContainersChanged;
+            events.OnActiveContainerReady += OnServiceDataChanged;
+            events.OnSynced += OnAuthoritativeFeatureSynced;
+            events.OnInstanceBound += OnServiceDataChanged;
+        }
+    }
+
+    void DetachService()
+    {
+        foreach (IBattlePassContainer container in observedContainers.Values) container.OnDataUpdated -= OnContainerDataChanged;
+        observedContainers.Clear();
+        if (service is BattlePassService events)
+        {
+            events.OnContainersChanged -= OnContainersChanged;
+            events.OnActiveContainerReady -= OnServiceDataChanged;
+            events.OnSynced -= OnAuthoritativeFeatureSynced;
+            events.OnInstanceBound -= OnServiceDataChanged;
+        }
+    }
+
+    void OnContainersChanged()
+    {
+        Interlocked.Exchange(ref containersChanged, 1);
+        RequestStateProcessing(false);
+    }
+
+    void OnServiceDataChanged()
+    {
+        Interlocked.Exchange(ref dataChanged, 1);
+        RequestStateProcessing(false);
+    }
+
+    void OnContainerDataChanged(BattlePassData data) => OnServiceDataChanged();
+
+    void OnAuthoritativeFeatureSynced()
+    {
+        if (GetAuthenticatedApi() is { } api && service is { ActiveContainerId: { } id } && service.Containers.TryGetValue(id, out IBattlePassContainer? container))
+            successfulFeatureFetches.Enqueue((api.UserId ?? "", container.ContainerId, container.BackendInstanceId));
+        OnServiceDataChanged();
+    }
+
+    /// <summary>One data subscription per bound container; true when the set changed.</summary>
+    bool ObserveContainers()
+    {
+        if (service is null) return false;
+        IReadOnlyDictionary<string, IBattlePassContainer> bound = service.Containers;
+        if (observedContainers.Count == bound.Count
+            && bound.All(pair => observedContainers.TryGetValue(pair.Key, out IBattlePassContainer? seen) && ReferenceEquals(seen, pair.Value)))
+            return false;
+        foreach (IBattlePassContainer container in observedContainers.Values) container.OnDataUpdated -= OnContainerDataChanged;
+        observedContainers.Clear();
+        foreach (var (id, container) in bound)
+        {
+            observedContainers[id] = container;
+            container.OnDataUpdated += OnContainerDataChanged;
+        }
+        return true;
+    }
+
+    // ---- the state pass -----------------------------------------------------------------------------
+
+    async Task StatePassAsync()
+    {
+        await Task.Yield();
+        Interlocked.Exchange(ref stateProcessingQueued, 0);
+        if (destroyed || applicationPaused || !SeasonPassMode) return;
+        StatePassCount++;
+        try
+        {
+            ProcessStateChanges();
+            ScheduleFeatureBoundary();
+            // The outbox stays due while an initialisation is on its way to the gate or no account is loaded yet.
+            if (IsBusy || initializationTask is { IsCompleted: false } || !HasLoadedAccount || Volatile.Read(ref pendingProgressSync) == 0) return;
+            Interlocked.Exchange(ref pendingProgressSync, 0);
+            await SynchronizeProgressAsync();
+        }
+        catch (Exception e) when (!destroyed)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    void ProcessStateChanges()
+    {
+        if (destroyed || !SeasonPassMode) return;
+        LeaveLocalTestFeature();
+        RecoverRewardsWhenReady();
+        CollectFinishedPassRewards();
+        PresentNextClaimReward();
+        INakamaApiService? api = GetAuthenticatedApi();
+        if (api is null || string.IsNullOrEmpty(api.UserId))
+        {
+            if (observedUserId is not null || LocalSaveUserId is not null)
+            {
+                initialized = false;
+                observedUserId = null;
+                LocalSaveUserId = null;
+                discardedPaidUnlocks = [];
+                NotifyStateChanged();
+            }
+            return;
+        }
+        string user = api.UserId;
+        bool otherUser = !string.Equals(featureCache!.UserId, user, StringComparison.Ordinal);
+        featureCache.SelectUser(user);
+        if (otherUser)
+        {
+            lastFeatureAssignmentsLog = "No feature list received since the account changed.";
+            featureIdsByContainer.Clear();
+            NotifyStateChanged();
+        }
+        if (!initializationRequested) return;
+        if (!string.Equals(CloudSaveReadyUser(), user, StringComparison.Ordinal)) return;
+        if (IsBusy || initializationTask is { IsCompleted: false }) return;
+        if (!string.Equals(user, observedUserId, StringComparison.Ordinal))
+        {
+            featureCache.SelectUser(user);
+            initialized = false;
+            LocalSaveUserId = null;
+            discardedPaidUnlocks = [];
+            observedUserId = user;
+            OnServiceDataChanged();
+            _ = InitializeAsync(true);
+            return;
+        }
+        if (!BattlePassModule.TryGetApi(out IBattlePassService? resolved) || resolved is null) return;
+        if (!ReferenceEquals(resolved, service))
+        {
+            LocalSaveUserId = null;
+            AttachService(resolved);
+            OnServiceDataChanged();
+        }
+        bool c = Interlocked.Exchange(ref containersChanged, 0) == 1;
+        bool d = Interlocked.Exchange(ref dataChanged, 0) == 1;
+        bool wasInitialized = initialized;
+        bool observed = ObserveContainers();
+        if (d && HasLoadedAccount)
+            foreach (IBattlePassContainer container in service!.Containers.Values)
+                if (container.HasSyncedOnce)
+                    featureCache.UpdateCommittedData(LocalSaveUserId!, container.ContainerId, container.BackendInstanceId, container.CurrentData);
+        initialized = HasLoadedAccount && HasActiveContainer && ServiceHasSynced(service!.ActiveContainerId);
+        if (initialized && !wasInitialized) LastError = null;
+        if (!d && !c && !observed && initialized == wasInitialized) return;
+        NotifyStateChanged();
+        if ((d || c) && HasLoadedAccount)
+            _ = RunAsync(async token => (Backend.Core.Results.Result<bool, BattlePassError>)await CacheFetchedFeaturesAsync(token, null, null, false),
+                CancellationToken.None, false, false, false);
+    }
+
+    // ---- the season boundary, pause and resume ------------------------------------------------------------
+
+    void ScheduleFeatureBoundary()
+    {
+        DateTime now = GetFeatureUtcNow();
+        DateTime? next = null;
+        foreach (BattlePassFeatureInfo feature in Features)
+            foreach (DateTime? at in new[] { feature.StartUtc, feature.EndUtc })
+                if (at is { } instant && instant > now && (next is null || instant < next)) next = instant;
+        if (next == scheduledFeatureBoundary) return;
+        boundaryCall ??= OnFeatureBoundary;
+        CancelInvoke(boundaryCall);
+        scheduledFeatureBoundary = next;
+        if (next is { } boundary) Invoke(boundaryCall, Math.Max(0.1f, (float)(boundary - now).TotalSeconds));
+    }
+
+    void OnFeatureBoundary()
+    {
+        scheduledFeatureBoundary = null;
+        NotifyStateChanged();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!SeasonPassMode) return;
+        applicationPaused = paused;
+        bool purchasing = IAPManager.Instance is { IsPurchaseInProcess: true };
+        if (paused)
+        {
+            pausedForStoreCheckout = purchasing;
+            if (boundaryCall is not null) CancelInvoke(boundaryCall);
+            scheduledFeatureBoundary = null;
+            return;
+        }
+        if (pausedForStoreCheckout || purchasing)
+        {
+            pausedForStoreCheckout = false;
+            ScheduleFeatureBoundary();
+            return;
+        }
+        if (initializationRequested && !destroyed) _ = RefreshAfterResumeAsync();
+    }
+
+    async Task RefreshAfterResumeAsync()
+    {
+        try
+        {
+            AttachAccountEvents();
+            await RefreshFeaturesAsync();
+            if (!destroyed && !applicationPaused && World.Services.Get<IPlayLease>() is { } lease)
+                await lease.CheckAsync(DestroyCancellationToken);
+            RequestStateProcessing(true);
+            NotifyStateChanged();
+        }
+        catch (Exception e) when (!destroyed)
+        {
+            Log.Warning("Battle pass resume refresh failed: " + e.Message);
+        }
+    }
+
+    // ---- seams of the start-up -------------------------------------------------------------------------
+
+    /// <summary>The loading sequence's step: ends when the first initialisation has finished.</summary>
+    public IEnumerator InitManager()
+    {
+        if (!SeasonPassMode) yield break;
+        Task<bool> task = InitializeAsync(false);
+        while (!task.IsCompleted) yield return null;
+        if (task.IsFaulted) Log.Exception(task.Exception!);
+    }
+
+    public string? LastFullSaveResetError { get; private set; }
+
+    /// <summary>The debug full-save reset of the pass comes with the debug tools; without them there is nothing to reset.</summary>
+    public Task<bool> ResetActivePassForFullSaveAsync() => Task.FromResult(true);
+}

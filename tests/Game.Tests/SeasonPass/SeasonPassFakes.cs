@@ -1,0 +1,170 @@
+using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.LiveOps;
+using Bastionfray.Backend.LiveOps.BattlePass;
+
+namespace Bastionfray.Game.Tests.SeasonPass;
+
+/// <summary>
+/// A battle pass container as its server would keep it: token deliveries recorded by id, each match
+/// receipt credited once up to the pass's tokens per match; claims marked in its data.
+/// </summary>
+internal sealed class FakeContainer(string containerId, string instanceId, FeatureState state = FeatureState.Running) : IBattlePassContainer
+{
+    public readonly HashSet<string> RecordedDeliveries = new(StringComparer.Ordinal);
+    readonly HashSet<string> creditedReceipts = new(StringComparer.Ordinal);
+    public readonly List<IReadOnlyList<BattlePassTokenDelivery>?> Syncs = [];
+    public bool AnswerFromCache;
+    public bool RefuseClaims;
+    public int TokensGain = 10;
+
+    public string ContainerId => containerId;
+    public string BackendInstanceId => instanceId;
+    public bool IsInitialized => HasSyncedOnce;
+    public bool HasSyncedOnce { get; set; }
+    public BattlePassData Server { get; } = SeasonPassData.Pass(10);
+    public BattlePassData? CurrentData { get; private set; }
+    public event Action<BattlePassData>? OnDataUpdated;
+
+    public Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken) =>
+        SyncAsync(balance, null, cancellationToken);
+
+    public Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, IReadOnlyList<BattlePassTokenDelivery>? deliveries,
+        CancellationToken cancellationToken)
+    {
+        Syncs.Add(deliveries);
+        var recorded = new HashSet<string>(StringComparer.Ordinal);
+        if (!AnswerFromCache)
+        {
+            foreach (BattlePassTokenDelivery delivery in deliveries ?? [])
+            {
+                if (delivery.Awards.Count == 0)
+                {
+                    if (RecordedDeliveries.Contains(delivery.DeliveryId)) recorded.Add(delivery.DeliveryId);
+                    continue;
+                }
+                if (RecordedDeliveries.Add(delivery.DeliveryId))
+                    foreach (var (receipt, amount) in delivery.Awards)
+                        if (creditedReceipts.Add(receipt)) Server.Balance["tokens"] += Math.Min(amount, TokensGain);
+                recorded.Add(delivery.DeliveryId);
+            }
+            HasSyncedOnce = true;
+            CurrentData = Server.Clone();
+        }
+        OnDataUpdated?.Invoke(CurrentData ?? Server);
+        return Task.FromResult<Result<BattlePassSyncResult, BattlePassError>>(
+            new BattlePassSyncResult(CurrentData ?? Server.Clone(), AnswerFromCache) { RecordedDeliveries = recorded });
+    }
+
+    public bool CanClaim(string trackId, int milestoneNum) =>
+        HasSyncedOnce && CurrentData?.Tracks.GetValueOrDefault(trackId) is { Locked: false } track
+        && track.Milestones.GetValueOrDefault(milestoneNum) is { Status: BattlePassMilestoneStatus.Unclaimed };
+
+    public BattlePassClaimResult ClaimReward(string trackId, int milestoneNum)
+    {
+        if (RefuseClaims || !CanClaim(trackId, milestoneNum)) return new BattlePassClaimResult();
+        CurrentData!.Tracks[trackId].Milestones[milestoneNum].Status = BattlePassMilestoneStatus.Claimed;
+        Server.Tracks[trackId].Milestones[milestoneNum].Status = BattlePassMilestoneStatus.Claimed;
+        return new BattlePassClaimResult { Success = true, Data = CurrentData };
+    }
+
+    public Task<Result<BattlePassUnlockResult, BattlePassError>> TryUnlockTrackAsync(string trackId, string productId, CancellationToken cancellationToken) =>
+        throw new NotSupportedException();
+
+    public Task<Result<Dictionary<string, BattlePassConfig?>, BattlePassError>> GetConfigsAsync(CancellationToken cancellationToken) =>
+        throw new NotSupportedException();
+
+    public bool TryGetSeasonTiming(out FeatureInstanceTiming timing)
+    {
+        DateTime now = Engine.DeviceClock.UtcNow;
+        timing = state == FeatureState.Running
+            ? new FeatureInstanceTiming(now.AddDays(-1), now.AddDays(27), TimeSpan.FromDays(27), TimeSpan.FromDays(-1), state)
+            : new FeatureInstanceTiming(now.AddDays(1), now.AddDays(29), TimeSpan.FromDays(29), TimeSpan.FromDays(1), state);
+        return true;
+    }
+
+    public BattlePassClaimAllPendingResult ClaimAllPendingRewards() => throw new NotSupportedException();
+
+    public BattlePassInfiniteClaimResult ClaimInfiniteReward() => new();
+}
+
+/// <summary>The battle pass service over fake containers: binds what it is given, keeps the active one.</summary>
+internal sealed class FakePassService(params FakeContainer[] available) : IBattlePassService
+{
+    readonly Dictionary<string, IBattlePassContainer> bound = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, IBattlePassContainer> Containers => bound;
+    public IBattlePassContainer GetContainer(string containerId) => bound[containerId];
+    public string? ActiveContainerId { get; private set; }
+    public void SetActiveContainerId(string containerId) => ActiveContainerId = containerId;
+    public BattlePassData? CurrentData => ActiveContainerId is { } id && bound.TryGetValue(id, out var c) ? c.CurrentData : null;
+
+    public Task BindContainerIds(IReadOnlyList<(string ContainerId, string InstanceId)> mappings)
+    {
+        bound.Clear();
+        foreach (var (containerId, _) in mappings) bound[containerId] = available.Single(c => c.ContainerId == containerId);
+        return Task.CompletedTask;
+    }
+
+    public Task<Result<BattlePassSyncResult, BattlePassError>> SyncAsync(IReadOnlyDictionary<string, int>? balance, CancellationToken cancellationToken) =>
+        bound[ActiveContainerId!].SyncAsync(balance, cancellationToken);
+
+    public void NotifyFinishedBattlePassDetected() { }
+
+    public readonly List<BattlePassDiscardedUnlock> Discarded = [];
+
+    public Task<IReadOnlyList<BattlePassDiscardedUnlock>> GetDiscardedPaidUnlocksAsync() =>
+        Task.FromResult<IReadOnlyList<BattlePassDiscardedUnlock>>([.. Discarded]);
+
+    public Task AcknowledgeDiscardedPaidUnlockAsync(BattlePassDiscardedUnlock discarded)
+    {
+        Discarded.RemoveAll(d => d.ContainerId == discarded.ContainerId && d.TrackId == discarded.TrackId && d.InstanceId == discarded.InstanceId);
+        return Task.CompletedTask;
+    }
+
+    public Task ShutdownAsync() => Task.CompletedTask;
+}
+
+/// <summary>The schedule: the given passes, one feature each.</summary>
+internal sealed class FakeSchedule(params (string FeatureId, string ContainerId, string InstanceId, FeatureState State)[] passes) : IFeatureInstanceService
+{
+    public bool IsReady => true;
+
+    public Task<Result<FeatureInstanceListResult, FeatureInstanceError>> List(CancellationToken cancellationToken = default) =>
+        Task.FromResult<Result<FeatureInstanceListResult, FeatureInstanceError>>(new FeatureInstanceListResult
+        {
+            Instances = [.. passes.Select(p => new FeatureInstance { FeatureId = p.FeatureId, ContainerId = p.ContainerId, InstanceId = p.InstanceId, State = p.State })],
+        });
+
+    public bool TryGetTiming(string containerId, out FeatureInstanceTiming timing)
+    {
+        timing = default;
+        return false;
+    }
+
+    public void InvalidateListCache() { }
+}
+
+internal static class SeasonPassData
+{
+    /// <summary>Two tracks of three milestones each (tokens 100, 200, 300); the free rewards gold tier 1, gems 5, a chest.</summary>
+    public static BattlePassData Pass(int tokensGain)
+    {
+        var data = new BattlePassData { Tags = { ["TokensGain"] = tokensGain.ToString(System.Globalization.CultureInfo.InvariantCulture), ["HeroType"] = "3" } };
+        data.Balance["tokens"] = 0;
+        foreach (string track in new[] { "battlepass_free", "battlepass_premium" })
+        {
+            var wire = new BattlePassTrackData { Locked = track == "battlepass_premium" };
+            wire.Milestones[1] = Milestone(100, ("gold", 1));
+            wire.Milestones[2] = Milestone(200, ("gems", 5));
+            wire.Milestones[3] = Milestone(300, ("hero_cards", 4));
+            data.Tracks[track] = wire;
+        }
+        return data;
+    }
+
+    static BattlePassMilestoneData Milestone(int tokens, (string Key, int Amount) reward) => new()
+    {
+        Requirements = { ["tokens"] = tokens },
+        Rewards = { [reward.Key] = reward.Amount },
+    };
+}

@@ -1,0 +1,68 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.LiveOps;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.SeasonPass;
+using Bastionfray.Game.Tests.CloudSave;
+using Bastionfray.Game.Tests.ShopTests;
+
+namespace Bastionfray.Game.Tests.SeasonPass;
+
+/// <summary>A loaded game at arena 4 with the season pass over a fake service and schedule, signed in as one user.</summary>
+internal sealed class SeasonPassRig : IDisposable
+{
+    public const string User = "user-1";
+
+    readonly IDisposable scope;
+
+    public SeasonPassRig(FakeSchedule schedule, params FakeContainer[] containers)
+    {
+        Game = new ShopFixture(configure: services => services.Set<ITutorialProgress>(new TutorialDone()));
+        Backend = new ServiceScope();
+        scope = DevozoVezarServices.UseIsolatedScope(Backend);
+        Service = new FakePassService(containers);
+        Backend.Add<IBattlePassService>(Service);
+        Backend.Add<IFeatureInstanceService>(schedule);
+        Backend.Add(InterfaceFake<INakamaApiService>.Create().Fake.On("get_UserId", _ => UserId).On("get_IsUserAuthenticated", _ => UserId is not null).Proxy());
+        GameDataManager.Instance!.ProgressSave!.PlayerInfo!.PlayerLevel = 4;
+        Pass = new SceneObject("BattlePassManager").AddComponent<BattlePassManager>();
+        Pass.CloudSaveReadyUser = () => UserId ?? "";
+        Pass.CloudSaveOwner = () => UserId;
+        Pass.LeaseHeld = () => true;
+        Pass.LeaseBlocked = () => false;
+    }
+
+    public string? UserId { get; set; } = User;
+
+    /// <summary>The controller's last error as the initialisation left it, before later state passes.</summary>
+    public string? ErrorOfTheRun { get; private set; }
+    public ShopFixture Game { get; }
+    public ServiceScope Backend { get; }
+    public FakePassService Service { get; }
+    public BattlePassManager Pass { get; }
+
+    public bool Initialize()
+    {
+        Task<bool> run = Pass.InitializeAsync(false);
+        Assert.True(Game.RunUntil(() => run.IsCompleted, 600), "the initialisation did not end");
+        ErrorOfTheRun = Pass.LastError;
+        Game.Frame(3);
+        return run.IsCompletedSuccessfully && run.FinishedResult();
+    }
+
+    public T Await<T>(Task<T> task)
+    {
+        Assert.True(Game.RunUntil(() => task.IsCompleted, 600), "the task did not end");
+        return task.FinishedResult();
+    }
+
+    public void Dispose()
+    {
+        SceneObject.Destroy(Pass.SceneObject);
+        scope.Dispose();
+        Game.Dispose();
+    }
+}
