@@ -2,6 +2,7 @@ using Bastionfray.Server.BattlePass;
 using Bastionfray.Server.Config;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
+using Bastionfray.Server.DailyRewards;
 using Bastionfray.Server.Gifts;
 using Bastionfray.Server.Inventory;
 using Bastionfray.Server.LiveOps;
@@ -27,6 +28,7 @@ internal static class ServerComposition
         .. BattlePassFamily.Schemas,
         .. LiveOpsFamily.Schemas,
         .. GiftsFamily.Schemas,
+        .. DailyRewardsFamily.Schemas,
     ];
 
     public static void AddFamilies(IServiceCollection services)
@@ -54,6 +56,7 @@ internal static class ServerComposition
         BattlePassFamily.Add(services);
         LiveOpsFamily.Add(services);
         GiftsFamily.Add(services);
+        DailyRewardsFamily.Add(services);
     }
 
     public static void MapFamilies(WebApplication app)
@@ -69,5 +72,6 @@ internal static class ServerComposition
         BattlePassFamily.Map(app);
         LiveOpsFamily.Map(app);
         GiftsFamily.Map(app);
+        DailyRewardsFamily.Map(app);
     }
 }

@@ -17,6 +17,7 @@ internal sealed record LiveOpsFeatureFile
     public string ConfigVersion { get; init; } = "1";
     public required IReadOnlyList<LiveOpsSeasonFile> Seasons { get; init; }
     public LiveOpsBattlePassFile? BattlePass { get; init; }
+    public LiveOpsDailyRewardsFile? DailyRewards { get; init; }
 }
 
 internal sealed record LiveOpsSeasonFile
@@ -39,6 +40,26 @@ internal sealed record LiveOpsTrackFile
 
     /// <summary>Milestone 1 first.</summary>
     public required IReadOnlyList<BattlePassMilestoneDefinition> Milestones { get; init; }
+}
+
+/// <summary>The login streak and reward tracks of a daily-rewards feature.</summary>
+internal sealed record LiveOpsDailyRewardsFile
+{
+    public int CycleDurationSecs { get; init; } = 86400;
+
+    /// <summary>Cycles start this many seconds after midnight UTC (for a cycle of a day).</summary>
+    public int CycleMidnightOffsetSecs { get; init; }
+
+    public required IReadOnlyDictionary<string, LiveOpsDailyTrackFile> Tracks { get; init; }
+}
+
+internal sealed record LiveOpsDailyTrackFile
+{
+    /// <summary>The step a track starts again from once every step of it was claimed.</summary>
+    public int ResetToStepOnComplete { get; init; } = 1;
+
+    /// <summary>Step 1 first: the rewards of each step, item id to quantity.</summary>
+    public required IReadOnlyList<IReadOnlyDictionary<string, int>> Steps { get; init; }
 }
 
 /// <summary>Reads every feature file of a folder; a file that does not read stops the start with its name.</summary>
@@ -69,6 +90,10 @@ internal static class LiveOpsContent
             }
             if (feature is null || feature.Seasons.Count == 0 || feature.Seasons.Any(s => string.IsNullOrWhiteSpace(s.InstanceId) || !(s.Days > 0)))
                 throw new InvalidDataException($"live-ops file '{Path.GetFileName(path)}' needs seasons, each with an instance id and a positive length");
+            if (feature.DailyRewards is { } daily && (daily.CycleDurationSecs < 60 || daily.Tracks.Count == 0
+                || daily.Tracks.Values.Any(t => t.Steps.Count == 0 || t.ResetToStepOnComplete < 1 || t.ResetToStepOnComplete > t.Steps.Count
+                    || t.Steps.Any(step => step.Values.Any(q => q <= 0)))))
+                throw new InvalidDataException($"live-ops file '{Path.GetFileName(path)}' needs a cycle of at least 60 seconds and tracks of steps with positive rewards");
             features.Add(feature);
         }
         var containers = features.GroupBy(f => f.ContainerId, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);

@@ -13,10 +13,10 @@ public sealed class LavaQuestDataCache : StorageObject<LavaQuestDataCache>;
 public sealed class LinkedAuthProvidersCache : StorageObject<LinkedAuthProvidersCache>;
 
 [StorageObject("pendingdailyrewardclaims", true, true)]
-public sealed class PendingDailyRewardClaimsCache : StorageObject<PendingDailyRewardClaimsCache>;
+public sealed partial class PendingDailyRewardClaimsCache : StorageObject<PendingDailyRewardClaimsCache>;
 
 [StorageObject("dailyrewarddatacache", true, true)]
-public sealed class DailyRewardDataCache : StorageObject<DailyRewardDataCache>;
+public sealed partial class DailyRewardDataCache : StorageObject<DailyRewardDataCache>;
 
 [StorageObject("battlepassdatacache", true, true)]
 public sealed partial class BattlePassDataCache : StorageObject<BattlePassDataCache>;
