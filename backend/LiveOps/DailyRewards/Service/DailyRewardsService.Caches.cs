@@ -281,7 +281,9 @@ public sealed partial class DailyRewardsService
     {
         if (Volatile.Read(ref _pendingCache) is not { } pending) return;
         FlushResult result = await _storage.Flush(pending, CancellationToken.None).ConfigureAwait(false);
-        if (result?.Status is not (FlushStatus.Success or FlushStatus.SuccessLocalOnly or FlushStatus.SuccessAfterSync or FlushStatus.LocalSavedRemoteFailed))
+        // Skipped: what is stored already equals the journal.
+        if (result?.Status is not (FlushStatus.Success or FlushStatus.SuccessLocalOnly or FlushStatus.SuccessAfterSync or FlushStatus.LocalSavedRemoteFailed
+            or FlushStatus.Skipped))
             throw new IOException("The pending daily-reward claims could not be written (" + (result?.Status.ToString() ?? "no result") + "): "
                 + (result?.ErrorMessage ?? result?.Exception?.Message ?? "no detail"), result?.Exception);
     }
