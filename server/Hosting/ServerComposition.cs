@@ -4,6 +4,7 @@ using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
 using Bastionfray.Server.DailyRewards;
 using Bastionfray.Server.Gifts;
+using Bastionfray.Server.LavaQuest;
 using Bastionfray.Server.Inventory;
 using Bastionfray.Server.LiveOps;
 using Bastionfray.Server.Players;
@@ -29,6 +30,7 @@ internal static class ServerComposition
         .. LiveOpsFamily.Schemas,
         .. GiftsFamily.Schemas,
         .. DailyRewardsFamily.Schemas,
+        .. LavaQuestFamily.Schemas,
     ];
 
     public static void AddFamilies(IServiceCollection services)
@@ -57,6 +59,7 @@ internal static class ServerComposition
         LiveOpsFamily.Add(services);
         GiftsFamily.Add(services);
         DailyRewardsFamily.Add(services);
+        LavaQuestFamily.Add(services);
     }
 
     public static void MapFamilies(WebApplication app)
@@ -73,5 +76,6 @@ internal static class ServerComposition
         LiveOpsFamily.Map(app);
         GiftsFamily.Map(app);
         DailyRewardsFamily.Map(app);
+        LavaQuestFamily.Map(app);
     }
 }

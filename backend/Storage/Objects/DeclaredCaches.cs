@@ -7,7 +7,7 @@ namespace Bastionfray.Backend.Storage.Objects;
 public sealed class StreakTournamentDataCache : StorageObject<StreakTournamentDataCache>;
 
 [StorageObject("lavaquestdatacache", true, true)]
-public sealed class LavaQuestDataCache : StorageObject<LavaQuestDataCache>;
+public sealed partial class LavaQuestDataCache : StorageObject<LavaQuestDataCache>;
 
 [StorageObject("linkedauthproviders", true, true)]
 public sealed class LinkedAuthProvidersCache : StorageObject<LinkedAuthProvidersCache>;
