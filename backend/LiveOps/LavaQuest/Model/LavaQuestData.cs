@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Core.Model;
+using System.Text.Json.Serialization;
 using Bastionfray.Backend.Core.Results;
 
 namespace Bastionfray.Backend.LiveOps.LavaQuest;
@@ -50,7 +51,11 @@ public sealed class LavaQuestRun
     public int RunId { get; set; }
     public int CurrentStep { get; set; }
     public int CurrentSurvivors { get; set; }
+
+    // The cache keeps run states by number.
+    [JsonConverter(typeof(JsonNumberEnumConverter<LavaQuestRunState>))]
     public LavaQuestRunState State { get; set; }
+
     public bool Claimed { get; set; }
     public Dictionary<string, int> Prize { get; set; } = new(StringComparer.Ordinal);
     public List<int> SurvivorsPerStep { get; set; } = [];
