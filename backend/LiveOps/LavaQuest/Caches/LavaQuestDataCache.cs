@@ -11,7 +11,7 @@ namespace Bastionfray.Backend.Storage.Objects;
 public sealed partial class LavaQuestDataCache : IJsonOnSerializing, IJsonOnSerialized
 {
     sealed record State(int SchemaVersion, Dictionary<string, LavaQuestData> Data, Dictionary<string, DateTime> LostAt, Dictionary<string, DateTime> TrueLossAt,
-        Dictionary<string, double> CooldownSeconds, Dictionary<string, DateTime> LastSync);
+        Dictionary<string, double> CooldownSeconds, Dictionary<string, DateTime> LastSync, Dictionary<string, LavaQuestAnalyticsEmitState> Emitted);
 
     readonly ThreadLocal<State?> _writing = new();
     int _schemaVersion = 3;
@@ -20,6 +20,7 @@ public sealed partial class LavaQuestDataCache : IJsonOnSerializing, IJsonOnSeri
     Dictionary<string, DateTime> _trueLossAt = new(StringComparer.Ordinal);
     Dictionary<string, double> _cooldownSeconds = new(StringComparer.Ordinal);
     Dictionary<string, DateTime> _lastSync = new(StringComparer.Ordinal);
+    Dictionary<string, LavaQuestAnalyticsEmitState> _emitted = new(StringComparer.Ordinal);
 
     internal object Gate { get; } = new();
 
@@ -59,26 +60,33 @@ public sealed partial class LavaQuestDataCache : IJsonOnSerializing, IJsonOnSeri
         set { lock (Gate) _lastSync = new(value ?? [], StringComparer.Ordinal); }
     }
 
+    public Dictionary<string, LavaQuestAnalyticsEmitState> AnalyticsEmitStateByContainerId
+    {
+        get => _writing.Value?.Emitted ?? Copy().Emitted;
+        set { lock (Gate) _emitted = new(value ?? [], StringComparer.Ordinal); }
+    }
+
     // The live maps; only under the gate.
     internal Dictionary<string, LavaQuestData> LiveData => _data;
     internal Dictionary<string, DateTime> LiveLostAt => _lostAt;
     internal Dictionary<string, DateTime> LiveTrueLossAt => _trueLossAt;
     internal Dictionary<string, double> LiveCooldownSeconds => _cooldownSeconds;
     internal Dictionary<string, DateTime> LiveLastSync => _lastSync;
+    internal Dictionary<string, LavaQuestAnalyticsEmitState> LiveEmitted => _emitted;
 
     /// <summary>Under the gate: drops every entry of a container not in <paramref name="kept"/>; the number of snapshots dropped.</summary>
     internal int PruneTo(IReadOnlySet<string> kept)
     {
         List<string> stale = [.. _data.Keys.Where(id => !kept.Contains(id))];
         foreach (string id in stale) _data.Remove(id);
-        foreach (var map in new System.Collections.IDictionary[] { _lostAt, _trueLossAt, _cooldownSeconds, _lastSync })
+        foreach (var map in new System.Collections.IDictionary[] { _lostAt, _trueLossAt, _cooldownSeconds, _lastSync, _emitted })
             foreach (string id in map.Keys.Cast<string>().Where(id => !kept.Contains(id)).ToList()) map.Remove(id);
         return stale.Count;
     }
 
     internal bool IsEmpty
     {
-        get { lock (Gate) return _data.Count + _lostAt.Count + _trueLossAt.Count + _cooldownSeconds.Count + _lastSync.Count == 0; }
+        get { lock (Gate) return _data.Count + _lostAt.Count + _trueLossAt.Count + _cooldownSeconds.Count + _lastSync.Count + _emitted.Count == 0; }
     }
 
     internal void Clear()
@@ -90,6 +98,7 @@ public sealed partial class LavaQuestDataCache : IJsonOnSerializing, IJsonOnSeri
             _trueLossAt.Clear();
             _cooldownSeconds.Clear();
             _lastSync.Clear();
+            _emitted.Clear();
         }
     }
 
@@ -98,8 +107,20 @@ public sealed partial class LavaQuestDataCache : IJsonOnSerializing, IJsonOnSeri
     {
         lock (Gate)
             return new State(_schemaVersion, _data.ToDictionary(e => e.Key, e => LavaQuestDataCopy.Of(e.Value), StringComparer.Ordinal), new(_lostAt, StringComparer.Ordinal),
-                new(_trueLossAt, StringComparer.Ordinal), new(_cooldownSeconds, StringComparer.Ordinal), new(_lastSync, StringComparer.Ordinal));
+                new(_trueLossAt, StringComparer.Ordinal), new(_cooldownSeconds, StringComparer.Ordinal), new(_lastSync, StringComparer.Ordinal),
+                _emitted.ToDictionary(e => e.Key, e => Copy(e.Value), StringComparer.Ordinal));
     }
+
+    static LavaQuestAnalyticsEmitState Copy(LavaQuestAnalyticsEmitState state) => new()
+    {
+        StepReachedRunId = state.StepReachedRunId,
+        StepReachedLiveOpsStep = state.StepReachedLiveOpsStep,
+        StreakResurrectedRunId = state.StreakResurrectedRunId,
+        StreakResurrectedResurrectCount = state.StreakResurrectedResurrectCount,
+        StreakBrokenRunId = state.StreakBrokenRunId,
+        StreakBrokenResurrectCount = state.StreakBrokenResurrectCount,
+        StreakBrokenFailedAtStep = state.StreakBrokenFailedAtStep,
+    };
 
     void IJsonOnSerializing.OnSerializing() => _writing.Value = Copy();
 

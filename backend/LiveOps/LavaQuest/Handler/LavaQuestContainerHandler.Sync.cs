@@ -222,6 +222,14 @@ public sealed partial class LavaQuestContainerHandler
         if (newData.Run is { SurvivorsPerStep.Count: > 0 } withCurve) RefreshSurvivors(withCurve);
         try
         {
+            TryEmitStepReached(null);
+        }
+        catch (Exception e)
+        {
+            LavaQuestLogger.Service.Exception(e, "live_ops_step_reached_lava_quest emission failed; continuing with flush and OnDataUpdated.");
+        }
+        try
+        {
             _requestFlush();
         }
         catch (Exception e)

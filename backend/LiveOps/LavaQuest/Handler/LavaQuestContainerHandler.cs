@@ -24,13 +24,16 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer
     readonly Func<int, TimeSpan> _delayBeforeAttempt;
     readonly Func<bool> _isOnlineReady;
     readonly TimeProvider _retryClock;
+    readonly LavaQuestTrackerRegistry? _trackerRegistry;
+    readonly ILavaQuestFeatureInstanceAssociationCache? _featureInstanceCache;
     bool _warnedInferredQuestLengthFromCurve;
     bool _warnedUnresolvableQuestLength;
     bool _cooldownEstimateIsServerAuthoritative;
     bool _postDefeatCooldownElapsedConfirmed;
 
     public LavaQuestContainerHandler(string containerId, ILavaQuestClient client, LavaQuestDataCache cache, Action requestFlush, ITrustedTimeService trustedTimeService,
-        IConnectivityService? connectivityService = null, Func<int, TimeSpan>? delayBeforeAttempt = null, Func<bool>? isOnlineReady = null, TimeProvider? retryClock = null)
+        IConnectivityService? connectivityService = null, LavaQuestTrackerRegistry? trackerRegistry = null, ILavaQuestFeatureInstanceAssociationCache? featureInstanceCache = null,
+        Func<int, TimeSpan>? delayBeforeAttempt = null, Func<bool>? isOnlineReady = null, TimeProvider? retryClock = null)
     {
         ContainerId = containerId ?? throw new ArgumentNullException(nameof(containerId));
         _client = client ?? throw new ArgumentNullException(nameof(client));
@@ -38,6 +41,8 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer
         _requestFlush = requestFlush ?? throw new ArgumentNullException(nameof(requestFlush));
         _trustedTime = trustedTimeService ?? throw new ArgumentNullException(nameof(trustedTimeService));
         _connectivity = connectivityService;
+        _trackerRegistry = trackerRegistry;
+        _featureInstanceCache = featureInstanceCache;
         _delayBeforeAttempt = delayBeforeAttempt ?? LavaQuestRetryPolicy.GetInlineDelayBeforeAttempt;
         _isOnlineReady = isOnlineReady ?? (() => true);
         _retryClock = retryClock ?? TimeProvider.System;
@@ -152,11 +157,13 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer
         }
         if (run.CurrentStep < total)
         {
+            TryEmitStepReached(total);
             PersistAndPublish();
             return new LavaQuestLevelWinResult { Status = LavaQuestLevelWinStatus.Ok, Data = CurrentData };
         }
         run.State = LavaQuestRunState.Won;
         if (CurrentData!.Info?.Prize is { } prize) run.EarnedReward = new Dictionary<string, int>(prize, StringComparer.Ordinal);
+        TryEmitStepReached(total);
         PersistAndPublish();
         Raise(OnRunWon, run, "OnRunWon");
         return new LavaQuestLevelWinResult { Status = LavaQuestLevelWinStatus.QuestComplete, Data = CurrentData };
@@ -170,6 +177,7 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer
             run.SurvivorsPerStep[run.CurrentStep] = Math.Max(0, run.SurvivorsPerStep[run.CurrentStep] - 1);
         RefreshSurvivors(run);
         SeedLostCooldownFromFailureConfig("LevelLose");
+        TryEmitStreakBroken();
         PersistAndPublish();
         Raise(OnRunLost, run, "OnRunLost");
         return new LavaQuestLevelLoseResult { Status = LavaQuestLevelLoseStatus.Ok, Data = CurrentData };
@@ -191,6 +199,7 @@ public sealed partial class LavaQuestContainerHandler : ILavaQuestContainer
         _cooldownEstimateIsServerAuthoritative = false;
         _postDefeatCooldownElapsedConfirmed = false;
         RefreshSurvivors(run);
+        TryEmitStreakResurrected();
         PersistAndPublish();
         Raise(OnRunResurrected, run, "OnRunResurrected");
         return new LavaQuestResurrectResult { Status = LavaQuestResurrectStatus.Ok, Data = CurrentData };

@@ -60,10 +60,14 @@ public sealed class LavaQuestModuleInstance
         if (!_services.TryGet(out ITrustedTimeService? trustedTime))
             throw new InvalidOperationException("Lava Quest requires ITrustedTimeService (io.devozo.vezar.core) for cooldown and cycle timers. "
                 + "Ensure Vezar trusted-time is initialized before NakamaPackage.Initialize().");
+        var registry = new LavaQuestTrackerRegistry();
         var associationCache = new LavaQuestFeatureInstanceAssociationCache();
         Volatile.Write(ref _associationCache, associationCache);
-        _services.Add<ILavaQuestService>(new LavaQuestService(client, server, storage, trustedTime!, connectivity));
+        _services.Add<ILavaQuestService>(new LavaQuestService(client, server, storage, trustedTime!, connectivity, registry, associationCache));
+        _services.Add<ILavaQuestTrackerRegistry>(registry);
         _services.Add<ILavaQuestFeatureInstanceAssociationCache>(associationCache);
+        _services.Add<ILavaQuestImpressionApi>(new LavaQuestImpressionApi(registry, associationCache,
+            () => _services.TryGet(out ILavaQuestService? registered) ? registered : null));
         if (settings.AutoInitializeOnAuth)
         {
             if (_services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events)
@@ -87,6 +91,8 @@ public sealed class LavaQuestModuleInstance
             if (_services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events) events.OnPostAuthentication -= OnPostAuthenticationCompleted;
             _postAuthenticationSubscribed = false;
         }
+        if (_services.IsRegistered<ILavaQuestImpressionApi>()) _services.Remove<ILavaQuestImpressionApi>();
+        if (_services.IsRegistered<ILavaQuestTrackerRegistry>()) _services.Remove<ILavaQuestTrackerRegistry>();
         if (_services.IsRegistered<ILavaQuestFeatureInstanceAssociationCache>()) _services.Remove<ILavaQuestFeatureInstanceAssociationCache>();
         Volatile.Write(ref _associationCache, null);
         if (_services.TryGet(out ILavaQuestService? service))

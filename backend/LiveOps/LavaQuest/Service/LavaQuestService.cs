@@ -48,6 +48,8 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
     readonly IStorageService _storage;
     readonly ITrustedTimeService _trustedTime;
     readonly IConnectivityService? _connectivity;
+    readonly LavaQuestTrackerRegistry? _trackerRegistry;
+    readonly ILavaQuestFeatureInstanceAssociationCache? _featureInstanceCache;
     readonly Func<int, TimeSpan>? _delayBeforeAttempt;
     readonly TimeProvider _retryClock;
     Bound _bound = Bound.Empty;
@@ -56,13 +58,16 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
     volatile bool _initializedEventFired;
 
     public LavaQuestService(ILavaQuestClient client, INakamaServer server, IStorageService storage, ITrustedTimeService trustedTimeService,
-        IConnectivityService? connectivityService = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
+        IConnectivityService? connectivityService = null, LavaQuestTrackerRegistry? trackerRegistry = null,
+        ILavaQuestFeatureInstanceAssociationCache? featureInstanceCache = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
     {
         _client = client ?? throw new ArgumentNullException(nameof(client));
         _server = server ?? throw new ArgumentNullException(nameof(server));
         _storage = storage ?? throw new ArgumentNullException(nameof(storage));
         _trustedTime = trustedTimeService ?? throw new ArgumentNullException(nameof(trustedTimeService));
         _connectivity = connectivityService;
+        _trackerRegistry = trackerRegistry;
+        _featureInstanceCache = featureInstanceCache;
         _delayBeforeAttempt = delayBeforeAttempt;
         _retryClock = retryClock ?? TimeProvider.System;
         _storage.OnStorageInvalidated += HandleStorageInvalidated;
@@ -159,7 +164,8 @@ public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSn
             PruneCacheToBoundContainers(cache, ids);
             var handlers = new Dictionary<string, LavaQuestContainerHandler>(StringComparer.Ordinal);
             foreach (string id in ids)
-                handlers[id] = new LavaQuestContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, _connectivity, _delayBeforeAttempt, IsOnlineReady, _retryClock);
+                handlers[id] = new LavaQuestContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, _connectivity, _trackerRegistry, _featureInstanceCache,
+                    _delayBeforeAttempt, IsOnlineReady, _retryClock);
             Volatile.Write(ref _bound, new Bound(handlers, handlers.ToDictionary(h => h.Key, h => (ILavaQuestContainer)h.Value, StringComparer.Ordinal), ids));
             LavaQuestLogger.Service.Info(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
             RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
