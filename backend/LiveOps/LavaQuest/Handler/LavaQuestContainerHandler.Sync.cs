@@ -8,12 +8,18 @@ public sealed partial class LavaQuestContainerHandler
 {
     public const string NotReadyMessage = "Lava Quest is not ready. Initialize the module and authenticate before using server operations.";
 
-    public async Task<Result<LavaQuestStartResult, LavaQuestError>> StartAsync(CancellationToken cancellationToken = default)
+    public Task<Result<LavaQuestStartResult, LavaQuestError>> StartAsync(CancellationToken cancellationToken = default)
     {
         LavaQuestRpcTrace.Log("StartAsync ContainerId=" + ContainerId);
-        if (cancellationToken.IsCancellationRequested) return new Error<LavaQuestError>(LavaQuestError.Cancelled, new OperationCanceledException(cancellationToken));
-        if (!_isOnlineReady()) return new Error<LavaQuestError>(LavaQuestError.NotReady, NotReadyMessage);
-        if (!CanStartLocal)
+        if (cancellationToken.IsCancellationRequested)
+            return Task.FromResult<Result<LavaQuestStartResult, LavaQuestError>>(new Error<LavaQuestError>(LavaQuestError.Cancelled, new OperationCanceledException(cancellationToken)));
+        if (!_isOnlineReady()) return Task.FromResult<Result<LavaQuestStartResult, LavaQuestError>>(new Error<LavaQuestError>(LavaQuestError.NotReady, NotReadyMessage));
+        return StartCoreAsync(cancellationToken, gate: true);
+    }
+
+    async Task<Result<LavaQuestStartResult, LavaQuestError>> StartCoreAsync(CancellationToken cancellationToken, bool gate)
+    {
+        if (gate && !CanStartLocal)
         {
             LavaQuestStartStatus status = Run switch
             {

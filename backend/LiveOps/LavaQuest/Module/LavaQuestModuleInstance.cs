@@ -55,6 +55,10 @@ public sealed class LavaQuestModuleInstance
         INakamaServer server = _services.Get<INakamaServer>();
         var client = new GrpcLavaQuestClient();
         server.RegisterClient<ILavaQuestClient>(client);
+#if DEBUG
+        var debugClient = new GrpcLavaQuestDebugClient();
+        server.RegisterClient<ILavaQuestDebugClient>(debugClient);
+#endif
         IStorageService storage = _services.Get<IStorageService>();
         IConnectivityService connectivity = _services.Get<IConnectivityService>();
         if (!_services.TryGet(out ITrustedTimeService? trustedTime))
@@ -63,11 +67,15 @@ public sealed class LavaQuestModuleInstance
         var registry = new LavaQuestTrackerRegistry();
         var associationCache = new LavaQuestFeatureInstanceAssociationCache();
         Volatile.Write(ref _associationCache, associationCache);
-        _services.Add<ILavaQuestService>(new LavaQuestService(client, server, storage, trustedTime!, connectivity, registry, associationCache));
+        var service = new LavaQuestService(client, server, storage, trustedTime!, connectivity, registry, associationCache);
+        _services.Add<ILavaQuestService>(service);
         _services.Add<ILavaQuestTrackerRegistry>(registry);
         _services.Add<ILavaQuestFeatureInstanceAssociationCache>(associationCache);
         _services.Add<ILavaQuestImpressionApi>(new LavaQuestImpressionApi(registry, associationCache,
             () => _services.TryGet(out ILavaQuestService? registered) ? registered : null));
+#if DEBUG
+        _services.Add<ILavaQuestDebugService>(new LavaQuestDebugService(debugClient, service));
+#endif
         if (settings.AutoInitializeOnAuth)
         {
             if (_services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events)
@@ -99,9 +107,18 @@ public sealed class LavaQuestModuleInstance
         {
             await service!.ShutdownAsync().ConfigureAwait(false);
             _services.Remove<ILavaQuestService>();
+#if DEBUG
+            if (_services.IsRegistered<ILavaQuestDebugService>()) _services.Remove<ILavaQuestDebugService>();
+#endif
             LavaQuestLogger.Service.Info("Module shut down");
         }
-        if (_services.TryGet(out INakamaServer? server)) server!.UnregisterClient<ILavaQuestClient>();
+        if (_services.TryGet(out INakamaServer? server))
+        {
+            server!.UnregisterClient<ILavaQuestClient>();
+#if DEBUG
+            server.UnregisterClient<ILavaQuestDebugClient>();
+#endif
+        }
     }
 
     /// <summary>Starts the post-login work in the background; the login never waits for it.</summary>

@@ -34,6 +34,9 @@ public interface ILavaQuestService
 /// call order, and the one cache all handlers share, written by a single flush loop.
 /// </summary>
 public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotApplier
+#if DEBUG
+    , ILavaQuestServiceHooks
+#endif
 {
     public const string NotReadyMessage = "User is not authenticated to Nakama or the Lava Quest client is not ready.";
 
