@@ -1,8 +1,8 @@
 using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using Bastionfray.Backend.Package;
 
 namespace Bastionfray.Backend.LiveOps.DailyRewards;
 
@@ -71,34 +71,8 @@ public sealed class DailyRewardImpressionEvent : IDailyRewardImpressionEvent
         [DailyRewardImpressionParameterKeys.Tracks] = TracksJson,
     });
 
-    static string NormalizeTracksJsonOrEmpty(string? json)
-    {
-        if (string.IsNullOrWhiteSpace(json)) return EmptyTracksJson;
-        try
-        {
-            JsonNode? parsed = JsonNode.Parse(json);
-            if (json.TrimStart().StartsWith('[') && parsed is JsonArray) return json;
-            JsonNode? tracks = parsed is JsonObject obj ? obj["tracks"] : null;
-            switch (tracks)
-            {
-                case JsonArray array:
-                    return array.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
-                case null:
-                    DailyRewardsLogger.Service.Warn("DailyRewardImpressionEvent: tracks JSON missing 'tracks' array; using empty tracks.");
-                    return EmptyTracksJson;
-                default:
-                    DailyRewardsLogger.Service.Warn(string.Format(CultureInfo.InvariantCulture,
-                        "DailyRewardImpressionEvent: 'tracks' is not a JSON array (type={0}); using empty tracks.", tracks.GetValueKind()));
-                    return EmptyTracksJson;
-            }
-        }
-        catch (JsonException e)
-        {
-            DailyRewardsLogger.Service.Warn(string.Format(CultureInfo.InvariantCulture, "DailyRewardImpressionEvent: failed to parse tracks JSON (len={0}): {1}",
-                json.Length, e.Message));
-            return EmptyTracksJson;
-        }
-    }
+    static string NormalizeTracksJsonOrEmpty(string? json) =>
+        ImpressionTracksJson.NormalizeOrEmpty(json, nameof(DailyRewardImpressionEvent), message => DailyRewardsLogger.Service.Warn(message));
 
     static IReadOnlyDictionary<string, string> AlignAttributesTracks(IReadOnlyDictionary<string, string>? attributes, string tracksJson)
     {

@@ -47,14 +47,7 @@ public static class DailyRewardsPostAuthInitializationRunner
     public static bool ShouldSwallowSyncFailure(Result<bool, DailyRewardError> result) => result.IsFailure && result.Error.Code switch
     {
         DailyRewardError.NotReady => true,
-        DailyRewardError.RequestFailed => result.Error.Exception is not { } e || IsRecoverableChain(e),
+        DailyRewardError.RequestFailed => result.Error.Exception is not { } e || PostAuthExceptionPolicy.IsRecoverableChain(e),
         _ => false,
     };
-
-    static bool IsRecoverableChain(Exception exception)
-    {
-        for (Exception? e = exception; e is not null; e = e.InnerException)
-            if (PostAuthExceptionPolicy.IsRecoverable(e)) return true;
-        return false;
-    }
 }

@@ -1,7 +1,5 @@
 using System.Collections.ObjectModel;
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
 
@@ -93,32 +91,8 @@ public sealed class LavaQuestImpressionEvent : ILavaQuestImpressionEvent
         [LavaQuestImpressionParameterKeys.Tracks] = TracksJson,
     });
 
-    static string Normalize(string? json)
-    {
-        if (string.IsNullOrWhiteSpace(json)) return EmptyTracksJson;
-        try
-        {
-            JsonNode? parsed = JsonNode.Parse(json);
-            if (json.TrimStart().StartsWith('[') && parsed is JsonArray) return json;
-            switch (parsed is JsonObject obj ? obj["tracks"] : null)
-            {
-                case JsonArray array:
-                    return array.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
-                case null:
-                    LavaQuestLogger.Service.Warn("LavaQuestImpressionEvent: tracks JSON missing 'tracks' array; using empty tracks.");
-                    return EmptyTracksJson;
-                case JsonNode other:
-                    LavaQuestLogger.Service.Warn(string.Format(CultureInfo.InvariantCulture, "LavaQuestImpressionEvent: 'tracks' is not a JSON array (type={0}); using empty tracks.",
-                        other.GetValueKind()));
-                    return EmptyTracksJson;
-            }
-        }
-        catch (JsonException e)
-        {
-            LavaQuestLogger.Service.Warn(string.Format(CultureInfo.InvariantCulture, "LavaQuestImpressionEvent: failed to parse tracks JSON (len={0}): {1}", json.Length, e.Message));
-            return EmptyTracksJson;
-        }
-    }
+    static string Normalize(string? json) =>
+        ImpressionTracksJson.NormalizeOrEmpty(json, nameof(LavaQuestImpressionEvent), message => LavaQuestLogger.Service.Warn(message));
 }
 
 public interface ILavaQuestImpressionApi

@@ -68,14 +68,7 @@ public static class LavaQuestPostAuthInitializationRunner
     public static bool ShouldSwallowSyncFailure(Result<LavaQuestSyncAllResult, LavaQuestError> result) => result.IsFailure && result.Error.Code switch
     {
         LavaQuestError.NotReady => true,
-        LavaQuestError.RequestFailed => result.Error.Exception is not { } e || IsRecoverableChain(e),
+        LavaQuestError.RequestFailed => result.Error.Exception is not { } e || PostAuthExceptionPolicy.IsRecoverableChain(e),
         _ => false,
     };
-
-    static bool IsRecoverableChain(Exception exception)
-    {
-        for (Exception? e = exception; e is not null; e = e.InnerException)
-            if (PostAuthExceptionPolicy.IsRecoverable(e)) return true;
-        return false;
-    }
 }
