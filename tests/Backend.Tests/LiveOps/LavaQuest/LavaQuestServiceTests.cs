@@ -116,4 +116,27 @@ public sealed class LavaQuestServiceTests
         Assert.Equal((3, LavaQuestRunState.Claimed, true), (run.CurrentStep, run.State, run.Claimed));
         Assert.Contains("\"State\":4", storage.Stored<LavaQuestDataCache>());
     }
+
+    [Fact]
+    public async Task AStorageWipeThatDeletedTheCache_DropsEveryBinding_AndTheNextBindingLoadsAFreshOne()
+    {
+        using var log = new LogCapture();
+        var clock = new FakeTimeProvider(Noon);
+        var storage = new DailyRewardsStorage();
+        var service = Service(new ScriptedLavaQuestClient(), storage, clock);
+        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(Bound);
+        int changes = 0;
+        service.OnContainersChanged += () => changes++;
+
+        storage.Invalidated!([]);
+        Assert.Single(service.Containers);
+        ((IStorageObject)service.DataCache!).SetAsDeleted();
+        storage.Invalidated!([typeof(LavaQuestDataCache)]);
+
+        Assert.Empty(service.Containers);
+        Assert.Equal(1, changes);
+        Assert.Contains(log.Lines, l => l.Level == Bastionfray.Backend.Core.Logging.LogVerbosity.Error && l.Line.Contains("Lava Quest cache was deleted", StringComparison.Ordinal));
+        await service.BindContainerIds([LavaQuestRig.Container]).WaitAsync(Bound);
+        Assert.False(service.DataCache!.IsDeleted);
+    }
 }
