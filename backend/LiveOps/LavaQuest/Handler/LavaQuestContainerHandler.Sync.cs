@@ -272,15 +272,15 @@ public sealed partial class LavaQuestContainerHandler
     {
         if (current is null) return;
         LavaQuestRunState before = previous?.State ?? LavaQuestRunState.Unspecified;
-        Action<LavaQuestRun>? raised = (before, current.State) switch
+        (Action<LavaQuestRun>? raised, string name) = (before, current.State) switch
         {
-            (LavaQuestRunState.Unspecified or LavaQuestRunState.Won or LavaQuestRunState.Lost or LavaQuestRunState.Claimed, LavaQuestRunState.Active) => OnRunStarted,
-            (LavaQuestRunState.Active, LavaQuestRunState.Active) when current.ResurrectCount > previous!.ResurrectCount => OnRunResurrected,
-            (LavaQuestRunState.Active, LavaQuestRunState.Won) => OnRunWon,
-            (LavaQuestRunState.Active, LavaQuestRunState.Lost) => OnRunLost,
-            (LavaQuestRunState.Won, LavaQuestRunState.Claimed) => OnRewardClaimed,
-            _ => null,
+            (LavaQuestRunState.Unspecified or LavaQuestRunState.Won or LavaQuestRunState.Lost or LavaQuestRunState.Claimed, LavaQuestRunState.Active) => (OnRunStarted, nameof(OnRunStarted)),
+            (LavaQuestRunState.Active, LavaQuestRunState.Active) when current.ResurrectCount > previous!.ResurrectCount => (OnRunResurrected, nameof(OnRunResurrected)),
+            (LavaQuestRunState.Active, LavaQuestRunState.Won) => (OnRunWon, nameof(OnRunWon)),
+            (LavaQuestRunState.Active, LavaQuestRunState.Lost) => (OnRunLost, nameof(OnRunLost)),
+            (LavaQuestRunState.Won, LavaQuestRunState.Claimed) => (OnRewardClaimed, nameof(OnRewardClaimed)),
+            _ => (null, ""),
         };
-        Raise(raised, current, "Run transition");
+        Raise(raised, current, name);
     }
 }
