@@ -181,7 +181,10 @@ public sealed partial class LavaQuestContainerHandler
             ClearCooldownSidecars();
             _requestFlush();
         }
-        if (sync.Data is { } stale) ApplyServerSnapshot(stale, updateTrustedTimeCycleAnchor: false);
+        if (sync.Data is not { } stale) return;
+        // A kept run is carried into an answer that holds none, which would otherwise drop it after all.
+        if (keep && stale.Run is null) stale.Run = Run;
+        ApplyServerSnapshot(stale, updateTrustedTimeCycleAnchor: false);
     }
 
     /// <summary>Merges a server snapshot, never undoing a newer local run, a local resurrect or a local claim.</summary>

@@ -174,4 +174,31 @@ public sealed class LavaQuestHandlerTests
         handler.ApplyServerSnapshot(LavaQuestRig.Data(LavaQuestRunState.Won, 3), updateTrustedTimeCycleAnchor: true);
         Assert.Equal((LavaQuestRunState.Claimed, true), (handler.CurrentData!.Run!.State, handler.CurrentData.Run.Claimed));
     }
+
+    /// <summary>What the local run did while the push was under way, and whether a stale answer keeps it.</summary>
+    [Theory]
+    [InlineData("resurrected after pushing the loss", true)]
+    [InlineData("nothing", false)]
+    public async Task AStaleAnswer_DropsAnOutOfDateLocalRun_ButKeepsOneThatMovedPastThePush_AndTakesNoCycleTimingFromIt(string meanwhile, bool kept)
+    {
+        var clock = new FakeTimeProvider(Noon);
+        var client = new ScriptedLavaQuestClient();
+        var handler = await SyncedAsync(client, clock, LavaQuestRig.Data(LavaQuestRunState.Active, 1));
+        handler.LevelLose();
+        client.Sync = (pushed, _) =>
+        {
+            Assert.Equal((LavaQuestRunState.Lost, Noon.ToUnixTimeSeconds()), (pushed!.RunStatus, pushed.UpdatedAtUnix));
+            if (meanwhile != "nothing") handler.Resurrect();
+            var answer = LavaQuestRig.Data(LavaQuestRunState.Active, 0);
+            answer.Run = null;
+            return Task.FromResult(new LavaQuestClientSyncResult { Status = LavaQuestSyncStatus.StaleRunId, Data = answer });
+        };
+        clock.Advance(TimeSpan.FromSeconds(30));
+
+        Assert.True((await handler.SyncAsync()).IsSuccess);
+
+        Assert.Equal(kept, handler.CurrentData!.Run is { State: LavaQuestRunState.Active });
+        Assert.Null(handler.CurrentData.Info!.CurrentCycleTiming);
+        Assert.Equal(TimeSpan.Zero, handler.TimeUntilCurrentCycleEnds);
+    }
 }
