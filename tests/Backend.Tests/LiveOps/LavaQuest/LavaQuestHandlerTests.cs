@@ -201,4 +201,27 @@ public sealed class LavaQuestHandlerTests
         Assert.Null(handler.CurrentData.Info!.CurrentCycleTiming);
         Assert.Equal(TimeSpan.Zero, handler.TimeUntilCurrentCycleEnds);
     }
+
+    [Fact]
+    public async Task AStartWhileTheDeviceIsOffline_AnswersOnlineRequiredWithoutACall_AndOnceOnlineStartsTheRun()
+    {
+        var clock = new FakeTimeProvider(Noon);
+        var client = new ScriptedLavaQuestClient();
+        var connectivity = new Bastionfray.Backend.Tests.Auth.ReconnectRetryTests.ScriptedConnectivity();
+        var data = LavaQuestRig.Data(LavaQuestRunState.Active, 0);
+        data.Run = null;
+        var cache = new LavaQuestDataCache { DataByContainerId = new() { [LavaQuestRig.Container] = data } };
+        var handler = new LavaQuestContainerHandler(LavaQuestRig.Container, client, cache, () => { }, new ClockTrustedTime(clock), connectivity, retryClock: clock);
+        var started = new List<int>();
+        handler.OnRunStarted += run => started.Add(run.RunId);
+
+        var offline = await handler.StartAsync();
+        connectivity.CurrentState = Bastionfray.Backend.Core.Platform.NetworkState.Connected;
+        var online = await handler.StartAsync();
+
+        Assert.Equal((LavaQuestStartStatus.OnlineRequired, null), (offline.Value.Status, offline.Value.Data));
+        Assert.Equal(LavaQuestStartStatus.Ok, online.Value.Status);
+        Assert.Equal(["start"], client.Calls);
+        Assert.Equal([1], started);
+    }
 }
