@@ -122,6 +122,9 @@ public sealed record GameServerOptions
     /// <summary>Whether gifts keep claim receipts (ListUnackedClaims, AckGrant); off, both answer Unimplemented.</summary>
     public bool GiftClaimReceipts { get; init; } = true;
 
+    /// <summary>How soon after one daily-rewards sync of a container the same player may sync it again.</summary>
+    public TimeSpan DailyRewardMinSyncInterval { get; init; } = TimeSpan.FromSeconds(1);
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>The standalone server stops on Ctrl+C and SIGTERM; a server inside the game or a test stops when its owner says.</summary>

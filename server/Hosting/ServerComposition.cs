@@ -2,7 +2,9 @@ using Bastionfray.Server.BattlePass;
 using Bastionfray.Server.Config;
 using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
+using Bastionfray.Server.DailyRewards;
 using Bastionfray.Server.Gifts;
+using Bastionfray.Server.LavaQuest;
 using Bastionfray.Server.Inventory;
 using Bastionfray.Server.LiveOps;
 using Bastionfray.Server.Players;
@@ -27,6 +29,8 @@ internal static class ServerComposition
         .. BattlePassFamily.Schemas,
         .. LiveOpsFamily.Schemas,
         .. GiftsFamily.Schemas,
+        .. DailyRewardsFamily.Schemas,
+        .. LavaQuestFamily.Schemas,
     ];
 
     public static void AddFamilies(IServiceCollection services)
@@ -54,6 +58,8 @@ internal static class ServerComposition
         BattlePassFamily.Add(services);
         LiveOpsFamily.Add(services);
         GiftsFamily.Add(services);
+        DailyRewardsFamily.Add(services);
+        LavaQuestFamily.Add(services);
     }
 
     public static void MapFamilies(WebApplication app)
@@ -69,5 +75,7 @@ internal static class ServerComposition
         BattlePassFamily.Map(app);
         LiveOpsFamily.Map(app);
         GiftsFamily.Map(app);
+        DailyRewardsFamily.Map(app);
+        LavaQuestFamily.Map(app);
     }
 }

@@ -17,6 +17,8 @@ internal sealed record LiveOpsFeatureFile
     public string ConfigVersion { get; init; } = "1";
     public required IReadOnlyList<LiveOpsSeasonFile> Seasons { get; init; }
     public LiveOpsBattlePassFile? BattlePass { get; init; }
+    public LiveOpsDailyRewardsFile? DailyRewards { get; init; }
+    public LiveOpsLavaQuestFile? LavaQuest { get; init; }
 }
 
 internal sealed record LiveOpsSeasonFile
@@ -39,6 +41,46 @@ internal sealed record LiveOpsTrackFile
 
     /// <summary>Milestone 1 first.</summary>
     public required IReadOnlyList<BattlePassMilestoneDefinition> Milestones { get; init; }
+}
+
+/// <summary>The login streak and reward tracks of a daily-rewards feature.</summary>
+internal sealed record LiveOpsDailyRewardsFile
+{
+    public int CycleDurationSecs { get; init; } = 86400;
+
+    /// <summary>Cycles start this many seconds after midnight UTC (for a cycle of a day).</summary>
+    public int CycleMidnightOffsetSecs { get; init; }
+
+    public required IReadOnlyDictionary<string, LiveOpsDailyTrackFile> Tracks { get; init; }
+}
+
+internal sealed record LiveOpsDailyTrackFile
+{
+    /// <summary>The step a track starts again from once every step of it was claimed.</summary>
+    public int ResetToStepOnComplete { get; init; } = 1;
+
+    /// <summary>Step 1 first: the rewards of each step, item id to quantity.</summary>
+    public required IReadOnlyList<IReadOnlyDictionary<string, int>> Steps { get; init; }
+}
+
+/// <summary>A lava quest: runs of a number of levels in cycles, a prize for the whole run, resurrects and a cooldown after a loss.</summary>
+internal sealed record LiveOpsLavaQuestFile
+{
+    public int CycleDurationSecs { get; init; } = 86400;
+    public int CycleMidnightOffsetSecs { get; init; }
+    public int TotalParticipants { get; init; } = 100;
+
+    /// <summary>Participants still in the race at each step, step 0 first; its length is the number of levels.</summary>
+    public required IReadOnlyList<int> SurvivorsPerStep { get; init; }
+
+    public required IReadOnlyDictionary<string, int> Prize { get; init; }
+    public int MaxResurrect { get; init; } = 1;
+
+    /// <summary>0: after a loss the next run waits for the cooldown only; else also for the end of the cycle.</summary>
+    public int MaxFailures { get; init; } = 1;
+
+    public int FailureCooldownSeconds { get; init; } = 600;
+    public IReadOnlyDictionary<string, string> Tags { get; init; } = new Dictionary<string, string>();
 }
 
 /// <summary>Reads every feature file of a folder; a file that does not read stops the start with its name.</summary>
@@ -69,6 +111,13 @@ internal static class LiveOpsContent
             }
             if (feature is null || feature.Seasons.Count == 0 || feature.Seasons.Any(s => string.IsNullOrWhiteSpace(s.InstanceId) || !(s.Days > 0)))
                 throw new InvalidDataException($"live-ops file '{Path.GetFileName(path)}' needs seasons, each with an instance id and a positive length");
+            if (feature.DailyRewards is { } daily && (daily.CycleDurationSecs < 60 || daily.Tracks.Count == 0
+                || daily.Tracks.Values.Any(t => t.Steps.Count == 0 || t.ResetToStepOnComplete < 1 || t.ResetToStepOnComplete > t.Steps.Count
+                    || t.Steps.Any(step => step.Values.Any(q => q <= 0)))))
+                throw new InvalidDataException($"live-ops file '{Path.GetFileName(path)}' needs a cycle of at least 60 seconds and tracks of steps with positive rewards");
+            if (feature.LavaQuest is { } lava && (lava.CycleDurationSecs < 60 || lava.SurvivorsPerStep.Count == 0 || lava.SurvivorsPerStep.Any(n => n < 0)
+                || lava.Prize.Values.Any(q => q <= 0) || lava.MaxResurrect < 0 || lava.MaxFailures < 0 || lava.FailureCooldownSeconds < 0))
+                throw new InvalidDataException($"live-ops file '{Path.GetFileName(path)}' needs a lava quest cycle of at least 60 seconds, levels and a positive prize");
             features.Add(feature);
         }
         var containers = features.GroupBy(f => f.ContainerId, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);

@@ -57,12 +57,6 @@ public interface IBattlePassService
     Task ShutdownAsync();
 }
 
-/// <summary>Persisted battle pass state emptied when the schedule says the player has no pass.</summary>
-public interface IEmptyOnlineSnapshotApplier
-{
-    Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken);
-}
-
 /// <summary>What the debug service needs of the battle pass service beyond its public face.</summary>
 public interface IBattlePassServiceHooks
 {

@@ -10,6 +10,14 @@ public static class PostAuthExceptionPolicy
     public static bool IsRecoverable(Exception? error) =>
         error is HttpRequestException or SocketException or TimeoutException or IOException or LiveOpsInvalidResultException or RpcException;
 
+    /// <summary>The error or one of its inner errors is recoverable.</summary>
+    public static bool IsRecoverableChain(Exception? error)
+    {
+        for (Exception? e = error; e is not null; e = e.InnerException)
+            if (IsRecoverable(e)) return true;
+        return false;
+    }
+
     public static string Categorize(Exception? error) => error switch
     {
         HttpRequestException => "network",

@@ -7,16 +7,16 @@ namespace Bastionfray.Backend.Storage.Objects;
 public sealed class StreakTournamentDataCache : StorageObject<StreakTournamentDataCache>;
 
 [StorageObject("lavaquestdatacache", true, true)]
-public sealed class LavaQuestDataCache : StorageObject<LavaQuestDataCache>;
+public sealed partial class LavaQuestDataCache : StorageObject<LavaQuestDataCache>;
 
 [StorageObject("linkedauthproviders", true, true)]
 public sealed class LinkedAuthProvidersCache : StorageObject<LinkedAuthProvidersCache>;
 
 [StorageObject("pendingdailyrewardclaims", true, true)]
-public sealed class PendingDailyRewardClaimsCache : StorageObject<PendingDailyRewardClaimsCache>;
+public sealed partial class PendingDailyRewardClaimsCache : StorageObject<PendingDailyRewardClaimsCache>;
 
 [StorageObject("dailyrewarddatacache", true, true)]
-public sealed class DailyRewardDataCache : StorageObject<DailyRewardDataCache>;
+public sealed partial class DailyRewardDataCache : StorageObject<DailyRewardDataCache>;
 
 [StorageObject("battlepassdatacache", true, true)]
 public sealed partial class BattlePassDataCache : StorageObject<BattlePassDataCache>;

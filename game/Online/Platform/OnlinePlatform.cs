@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Game.Online.Platform;
 
@@ -23,6 +24,7 @@ internal static class OnlinePlatform
         services.TryAdd<IApplicationInfo>(new EngineApplicationInfo());
         services.TryAdd<IStorePlatform>(new EngineStorePlatform());
         services.TryAdd<IPackagedSettings>(new ContentSettings());
+        services.TryAdd<ITrustedTimeService>(new DeviceTrustedTimeService(TimeProvider.System));
     }
 
     /// <summary>At start-up, before the first scene: the backend environment a debugger page chose (debug builds only).</summary>

@@ -8,6 +8,8 @@ public sealed class LiveOpsServiceTests
 {
     static Nakama.Api.FeatureInstanceService.FeatureInstanceServiceClient Schedule(TestServer server) => new(server.Invoker);
 
+    static bool IsSeasonPass(Nakama.Api.FeatureInstance instance) => instance.FeatureId == "battle_pass";
+
     [Fact]
     public async Task TheShippedSeasonPass_RunsFromTheServersFirstStart_WithOffsetsThatAgreeWithItsState_AndItsTracksOnTheBattlePass()
     {
@@ -39,7 +41,7 @@ public sealed class LiveOpsServiceTests
         await using var server = await TestServer.StartAsync();
         var player = TestServer.Bearer((await server.LogInDeviceAsync()).Token);
         var admin = TestServer.Bearer(await server.AdminTokenAsync());
-        var first = Assert.Single((await Schedule(server).FeatureInstanceListAsync(new FeatureInstanceListReq(), player)).Instances);
+        var first = Assert.Single((await Schedule(server).FeatureInstanceListAsync(new FeatureInstanceListReq(), player)).Instances, IsSeasonPass);
 
         var refused = await Assert.ThrowsAsync<RpcException>(() =>
             Schedule(server).FeatureInstanceDebugEndAsync(new FeatureInstanceDebugEndReq { InstanceId = first.InstanceId }, player).ResponseAsync);
@@ -50,7 +52,7 @@ public sealed class LiveOpsServiceTests
 
         server.Clock.Advance(TimeSpan.FromMinutes(2));
         await Schedule(server).FeatureInstanceDebugEndAsync(new FeatureInstanceDebugEndReq { InstanceId = first.InstanceId }, admin);
-        var next = Assert.Single((await Schedule(server).FeatureInstanceListAsync(new FeatureInstanceListReq(), player)).Instances);
+        var next = Assert.Single((await Schedule(server).FeatureInstanceListAsync(new FeatureInstanceListReq(), player)).Instances, IsSeasonPass);
         Assert.Equal(first.ContainerId, next.ContainerId);
         Assert.NotEqual(first.InstanceId, next.InstanceId);
         Assert.Equal(Nakama.Api.FeatureInstance.Types.FeatureState.Running, next.State);

@@ -1,6 +1,7 @@
 using System.Collections.ObjectModel;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Bastionfray.Backend.Package;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 
@@ -56,32 +57,8 @@ public sealed class BattlePassImpressionEvent : IBattlePassImpressionEvent
     }
 
     /// <summary>An array as given; the "tracks" array of an object form; "[]" for anything else, with a warning.</summary>
-    static string NormalizeTracksJsonOrEmpty(string? json)
-    {
-        if (string.IsNullOrWhiteSpace(json)) return "[]";
-        try
-        {
-            JsonNode? parsed = JsonNode.Parse(json);
-            if (json.TrimStart().StartsWith('[') && parsed is JsonArray) return json;
-            JsonNode? tracks = parsed is JsonObject obj ? obj["tracks"] : null;
-            switch (tracks)
-            {
-                case JsonArray array:
-                    return array.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
-                case null:
-                    BattlePassLogger.Service.Warn("BattlePassImpressionEvent: tracks JSON missing 'tracks' array; using empty tracks.");
-                    return "[]";
-                default:
-                    BattlePassLogger.Service.WarnFormat("BattlePassImpressionEvent: 'tracks' is not a JSON array (type={0}); using empty tracks.", tracks.GetValueKind());
-                    return "[]";
-            }
-        }
-        catch (JsonException e)
-        {
-            BattlePassLogger.Service.WarnFormat("BattlePassImpressionEvent: failed to parse tracks JSON (len={0}): {1}", json.Length, e.Message);
-            return "[]";
-        }
-    }
+    static string NormalizeTracksJsonOrEmpty(string? json) =>
+        ImpressionTracksJson.NormalizeOrEmpty(json, nameof(BattlePassImpressionEvent), message => BattlePassLogger.Service.Warn(message));
 
     static IReadOnlyDictionary<string, string> AlignAttributesTracks(IReadOnlyDictionary<string, string>? attributes, string tracksJson)
     {

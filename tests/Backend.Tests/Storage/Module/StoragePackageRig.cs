@@ -29,7 +29,7 @@ internal sealed class StoragePackageRig : IAsyncDisposable
     readonly bool _ownsFolder;
 
     StoragePackageRig(TestServer server, string cloudStorageSettings, LogCapture log, ScratchFolder? folder, MemoryPreferences? preferences,
-        string battlePassSettings)
+        string battlePassSettings, string dailyRewardsSettings, string lavaQuestSettings)
     {
         Server = server;
         Log = log;
@@ -38,7 +38,8 @@ internal sealed class StoragePackageRig : IAsyncDisposable
         Preferences = preferences ?? new MemoryPreferences();
         string nakama = """{"environment":"Development","devServer":{"host":"HOST","serverKey":"KEY"}}"""
             .Replace("HOST", server.Server.Address, StringComparison.Ordinal).Replace("KEY", TestServer.ServerKey, StringComparison.Ordinal);
-        var files = new Dictionary<string, string> { ["NakamaSettings"] = nakama, ["BattlePassSettings"] = battlePassSettings };
+        var files = new Dictionary<string, string> { ["NakamaSettings"] = nakama, ["BattlePassSettings"] = battlePassSettings,
+            ["DailyRewardsSettings"] = dailyRewardsSettings, ["LavaQuestSettings"] = lavaQuestSettings };
         if (cloudStorageSettings.Length > 0) files["CloudStorageSettings"] = cloudStorageSettings;
         DevozoVezarServices.Add<IPackagedSettings>(new NakamaSettingsTests.FilesInMemory(files));
         DevozoVezarServices.Add<IIdentityService>(Identity);
@@ -69,12 +70,15 @@ internal sealed class StoragePackageRig : IAsyncDisposable
     /// <param name="cloudStorageSettings">The storage settings file's text; empty for none.</param>
     /// <param name="folder">The data folder of an earlier run of this device; a fresh one when none.</param>
     /// <param name="battlePassSettings">The battle pass settings file's text; the pass is off unless a test turns it on.</param>
+    /// <param name="dailyRewardsSettings">The daily rewards settings file's text; off unless a test turns them on.</param>
+    /// <param name="lavaQuestSettings">The lava quest settings file's text; off unless a test turns it on (it then needs a trusted clock).</param>
     /// <param name="beforeStart">Adds what the test needs to the scope before the package starts.</param>
     public static StoragePackageRig Start(TestServer server, LogCapture log, string cloudStorageSettings = "{}",
         ScratchFolder? folder = null, MemoryPreferences? preferences = null, string battlePassSettings = """{"enabled":false}""",
-        Action<ServiceScope>? beforeStart = null)
+        Action<ServiceScope>? beforeStart = null, string dailyRewardsSettings = """{"enabled":false}""",
+        string lavaQuestSettings = """{"enabled":false}""")
     {
-        var rig = new StoragePackageRig(server, cloudStorageSettings, log, folder, preferences, battlePassSettings);
+        var rig = new StoragePackageRig(server, cloudStorageSettings, log, folder, preferences, battlePassSettings, dailyRewardsSettings, lavaQuestSettings);
         try
         {
             beforeStart?.Invoke(rig.Services);

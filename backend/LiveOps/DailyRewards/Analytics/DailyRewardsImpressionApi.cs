@@ -1,0 +1,124 @@
+using System.Globalization;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Package;
+
+namespace Bastionfray.Backend.LiveOps.DailyRewards;
+
+public interface IDailyRewardEventTracker
+{
+    void OnDailyRewardImpression(IDailyRewardImpressionEvent impression);
+}
+
+public interface IDailyRewardTrackerRegistry
+{
+    void Register(IDailyRewardEventTracker tracker);
+}
+
+/// <summary>Hands the daily rewards' impressions to every registered tracker.</summary>
+public sealed class DailyRewardTrackerRegistry : TrackerRegistryBase<IDailyRewardEventTracker>, IDailyRewardTrackerRegistry
+{
+    public void NotifyImpression(IDailyRewardImpressionEvent impression) =>
+        Dispatch(tracker => tracker.OnDailyRewardImpression(impression), "OnDailyRewardImpression");
+
+    protected override void LogWarning(string message) => DailyRewardsLogger.Service.Warn(message);
+}
+
+public interface IDailyRewardsImpressionApi
+{
+    void TrackDailyRewardImpression(string? placement, string? impressionTriggerType);
+
+    void TrackDailyRewardImpression(string? containerId, string? placement, string? impressionTriggerType);
+}
+
+/// <summary>Builds "live_ops_impression_daily_reward" from one bound container's snapshot; every reason to skip is a warning, never an exception.</summary>
+public sealed class DailyRewardsImpressionApi : IDailyRewardsImpressionApi
+{
+    public const string LiveOpsImpressionEventName = "live_ops_impression_daily_reward";
+    public const string AnalyticsNameDailyReward = "daily_reward";
+
+    readonly DailyRewardTrackerRegistry _registry;
+    readonly IDailyRewardFeatureInstanceAssociationCache _featureInstanceCache;
+    readonly Func<IDailyRewardsService?> _resolveDailyRewardsService;
+
+    public DailyRewardsImpressionApi(DailyRewardTrackerRegistry registry, IDailyRewardFeatureInstanceAssociationCache featureInstanceCache,
+        Func<IDailyRewardsService?>? resolveDailyRewardsService = null)
+    {
+        _registry = registry ?? throw new ArgumentNullException(nameof(registry));
+        _featureInstanceCache = featureInstanceCache ?? throw new ArgumentNullException(nameof(featureInstanceCache));
+        _resolveDailyRewardsService = resolveDailyRewardsService ?? (() => DevozoVezarServices.TryGet(out IDailyRewardsService? service) ? service : null);
+    }
+
+    public void TrackDailyRewardImpression(string? placement, string? impressionTriggerType)
+    {
+        if (Resolve() is not { } service) return;
+        IReadOnlyDictionary<string, IDailyRewardContainer> containers = service.Containers;
+        if (containers.Count == 0)
+        {
+            DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: no containers bound.");
+            return;
+        }
+        if (containers.Count > 1)
+        {
+            DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: multiple containers bound. Use TrackDailyRewardImpression(containerId, placement, impressionTriggerType).");
+            return;
+        }
+        Track(containers.Values.First(), placement, impressionTriggerType);
+    }
+
+    public void TrackDailyRewardImpression(string? containerId, string? placement, string? impressionTriggerType)
+    {
+        if (Resolve() is not { } service) return;
+        if (string.IsNullOrEmpty(containerId))
+        {
+            DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: containerId is null or empty.");
+            return;
+        }
+        IDailyRewardContainer container;
+        try
+        {
+            container = service.GetContainer(containerId);
+        }
+        catch (Exception e)
+        {
+            DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: unknown container '" + containerId + "': " + e.Message);
+            return;
+        }
+        Track(container, placement, impressionTriggerType);
+    }
+
+    IDailyRewardsService? Resolve()
+    {
+        IDailyRewardsService? service = _resolveDailyRewardsService();
+        if (service is null) DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: IDailyRewardsService is not registered.");
+        return service;
+    }
+
+    void Track(IDailyRewardContainer container, string? placement, string? impressionTriggerType)
+    {
+        if (!container.IsInitialized || container.CurrentData is not { } data)
+        {
+            DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression skipped: container '" + container.ContainerId + "' is not initialized or has no data.");
+            return;
+        }
+        string tracks = DailyRewardImpressionPayloadBuilder.BuildTracksJson(data);
+        int participation = DailyRewardImpressionPayloadBuilder.SumParticipationCounts(data);
+        int streak = DailyRewardImpressionPayloadBuilder.ReadStreakLength(data);
+        string instanceId = _featureInstanceCache.TryGetInstanceId(container.ContainerId, out string? found) && !string.IsNullOrWhiteSpace(found)
+            ? found! : ImpressionSanitizer.DefaultFeatureInstanceId;
+        string sanitisedPlacement = ImpressionSanitizer.SanitizePlacement(placement);
+        string trigger = ImpressionSanitizer.SanitizeImpressionTriggerType(impressionTriggerType,
+            complaint => DailyRewardsLogger.Service.Warn("TrackDailyRewardImpression: " + complaint));
+        var attributes = new OrderedDictionary<string, string>(StringComparer.Ordinal)
+        {
+            [DailyRewardImpressionParameterKeys.Name] = AnalyticsNameDailyReward,
+            [DailyRewardImpressionParameterKeys.ImpressionTriggerType] = trigger,
+            [DailyRewardImpressionParameterKeys.Placement] = sanitisedPlacement,
+            [DailyRewardImpressionParameterKeys.ParticipationCount] = participation.ToString(CultureInfo.InvariantCulture),
+            [DailyRewardImpressionParameterKeys.FeatureInstanceId] = instanceId,
+            [DailyRewardImpressionParameterKeys.StreakLength] = streak.ToString(CultureInfo.InvariantCulture),
+            [DailyRewardImpressionParameterKeys.Tracks] = tracks,
+        };
+        _registry.NotifyImpression(new DailyRewardImpressionEvent(LiveOpsImpressionEventName, AnalyticsNameDailyReward, sanitisedPlacement, trigger, participation,
+            instanceId, streak, tracks, new System.Collections.ObjectModel.ReadOnlyDictionary<string, string>(attributes)));
+    }
+}

@@ -1,0 +1,34 @@
+using Bastionfray.Backend.Core.Logging;
+
+namespace Bastionfray.Backend.LiveOps.DailyRewards;
+
+/// <summary>The daily rewards package's log categories: the module and containers, claims, and streak changes.</summary>
+public static class DailyRewardsLogger
+{
+    static readonly Lazy<LogContext> s_Context = new(() => new LogContext("DailyRewardsLogger"));
+    static readonly Lazy<LazyRef<LogCategory>> s_Service = new(() => Context.GetOrCreateCategory("Service"));
+    static readonly Lazy<LazyRef<LogCategory>> s_Claims = new(() => Context.GetOrCreateCategory("Claims"));
+    static readonly Lazy<LazyRef<LogCategory>> s_Streaks = new(() => Context.GetOrCreateCategory("Streaks"));
+
+    public static LogContext Context => s_Context.Value;
+    public static LogCategory Service => s_Service.Value.Reference;
+    public static LogCategory Claims => s_Claims.Value.Reference;
+    public static LogCategory Streaks => s_Streaks.Value.Reference;
+}
+
+public interface IDailyRewardFeatureInstanceAssociationCache
+{
+    bool TryGetInstanceId(string? containerId, out string? instanceId);
+}
+
+/// <summary>Which feature instance each bound daily-rewards container belongs to, as the last schedule listed it.</summary>
+public sealed class DailyRewardFeatureInstanceAssociationCache : FeatureInstanceAssociationCacheBase, IDailyRewardFeatureInstanceAssociationCache
+{
+    public void Clear() => UpdateFromList([]);
+}
+
+public static class DailyRewardCallerCancellation
+{
+    public static bool TryMapCancelledAfterAttemptFailure(Exception? exception, CancellationToken cancellationToken, string message, out Core.Results.Error<DailyRewardError> error) =>
+        LiveOpsCallerCancellation.TryMapCancelledAfterAttemptFailure(exception, cancellationToken, message, DailyRewardError.Cancelled, out error);
+}

@@ -1,0 +1,13 @@
+using Bastionfray.Backend.Transport;
+
+namespace Bastionfray.Backend.LiveOps.LavaQuest;
+
+/// <summary>The player's calls of the lava quest service; a failed call throws its exception unchanged.</summary>
+public interface ILavaQuestClient : INakamaClient
+{
+    Task<Dictionary<string, LavaQuestConfig>> GetConfigsAsync(string[]? containerIds, CancellationToken cancellationToken);
+
+    Task<LavaQuestClientSyncResult> SyncAsync(string? containerId, LavaQuestLocalRunSnapshot? localRunSnapshot, CancellationToken cancellationToken);
+
+    Task<LavaQuestStartResult> StartAsync(string? containerId, CancellationToken cancellationToken);
+}

@@ -1,0 +1,350 @@
+using System.Globalization;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Transport;
+
+namespace Bastionfray.Backend.LiveOps.LavaQuest;
+
+public interface ILavaQuestService
+{
+    IReadOnlyDictionary<string, ILavaQuestContainer> Containers { get; }
+    ILavaQuestContainer GetContainer(string containerId);
+    LavaQuestData? CurrentData { get; }
+    Task BindContainerIds(IReadOnlyList<string> containerIds);
+    Task<Result<LavaQuestSyncAllResult, LavaQuestError>> SyncAllAsync(CancellationToken cancellationToken = default);
+    Task<Result<Dictionary<string, LavaQuestConfig>, LavaQuestError>> GetConfigsAsync(string[]? containerIds, CancellationToken cancellationToken = default);
+    Task<Result<LavaQuestStartResult, LavaQuestError>> StartAsync(string? containerId = null, CancellationToken cancellationToken = default);
+    LavaQuestLevelWinResult LevelWin(string? containerId = null);
+    LavaQuestLevelWinResult ProgressTo(int targetStepNum, string? containerId = null);
+    LavaQuestLevelLoseResult LevelLose(string? containerId = null);
+    LavaQuestResurrectResult Resurrect(string? containerId = null);
+    LavaQuestClaimResult Claim(string? containerId = null);
+    bool IsInitialized { get; }
+    event Action? OnInitialized;
+    event Action? OnAllSynced;
+    event Action? OnContainersChanged;
+    Task LastFlushTask { get; }
+    Task ShutdownAsync();
+}
+
+/// <summary>
+/// The lava quest of the player: one handler per bound container, bindings run one after another in
+/// call order, and the one cache all handlers share, written by a single flush loop.
+/// </summary>
+public sealed partial class LavaQuestService : ILavaQuestService, IEmptyOnlineSnapshotApplier
+#if DEBUG
+    , ILavaQuestServiceHooks
+#endif
+{
+    public const string NotReadyMessage = "User is not authenticated to Nakama or the Lava Quest client is not ready.";
+
+    sealed record Bound(IReadOnlyDictionary<string, LavaQuestContainerHandler> Handlers, IReadOnlyDictionary<string, ILavaQuestContainer> Containers, IReadOnlyList<string> Ids)
+    {
+        public static readonly Bound Empty = new(new Dictionary<string, LavaQuestContainerHandler>(StringComparer.Ordinal),
+            new Dictionary<string, ILavaQuestContainer>(StringComparer.Ordinal), []);
+    }
+
+    readonly ILavaQuestClient _client;
+    readonly INakamaServer _server;
+    readonly IStorageService _storage;
+    readonly ITrustedTimeService _trustedTime;
+    readonly IConnectivityService? _connectivity;
+    readonly LavaQuestTrackerRegistry? _trackerRegistry;
+    readonly ILavaQuestFeatureInstanceAssociationCache? _featureInstanceCache;
+    readonly Func<int, TimeSpan>? _delayBeforeAttempt;
+    readonly TimeProvider _retryClock;
+    Bound _bound = Bound.Empty;
+    Task _currentBind = Task.CompletedTask;
+    int _bindDepth;
+    volatile bool _initializedEventFired;
+
+    public LavaQuestService(ILavaQuestClient client, INakamaServer server, IStorageService storage, ITrustedTimeService trustedTimeService,
+        IConnectivityService? connectivityService = null, LavaQuestTrackerRegistry? trackerRegistry = null,
+        ILavaQuestFeatureInstanceAssociationCache? featureInstanceCache = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
+    {
+        _client = client ?? throw new ArgumentNullException(nameof(client));
+        _server = server ?? throw new ArgumentNullException(nameof(server));
+        _storage = storage ?? throw new ArgumentNullException(nameof(storage));
+        _trustedTime = trustedTimeService ?? throw new ArgumentNullException(nameof(trustedTimeService));
+        _connectivity = connectivityService;
+        _trackerRegistry = trackerRegistry;
+        _featureInstanceCache = featureInstanceCache;
+        _delayBeforeAttempt = delayBeforeAttempt;
+        _retryClock = retryClock ?? TimeProvider.System;
+        _storage.OnStorageInvalidated += HandleStorageInvalidated;
+        _subscribedToStorageInvalidation = true;
+    }
+
+    public event Action? OnInitialized;
+    public event Action? OnAllSynced;
+    public event Action? OnContainersChanged;
+
+    public IReadOnlyDictionary<string, ILavaQuestContainer> Containers
+    {
+        get
+        {
+            ApplyPendingInvalidation();
+            return Volatile.Read(ref _bound).Containers;
+        }
+    }
+
+    public ILavaQuestContainer GetContainer(string containerId)
+    {
+        ApplyPendingInvalidation();
+        if (containerId is not null && Volatile.Read(ref _bound).Containers.TryGetValue(containerId, out ILavaQuestContainer? container)) return container;
+        throw new KeyNotFoundException("Container '" + containerId + "' is not bound. Call BindContainerIds first.");
+    }
+
+    public LavaQuestContainerHandler GetContainerHandler(string containerId)
+    {
+        ApplyPendingInvalidation();
+        if (containerId is not null && Volatile.Read(ref _bound).Handlers.TryGetValue(containerId, out LavaQuestContainerHandler? handler)) return handler;
+        throw new KeyNotFoundException("Container '" + containerId + "' is not bound.");
+    }
+
+    public IReadOnlyList<string> BoundContainerIds => Volatile.Read(ref _bound).Ids;
+
+    public LavaQuestData? CurrentData
+    {
+        get
+        {
+            ApplyPendingInvalidation();
+            Bound bound = Volatile.Read(ref _bound);
+            if (bound.Ids.Count == 0) throw new InvalidOperationException("No containers are bound. Call BindContainerIds first.");
+            return bound.Handlers.TryGetValue(bound.Ids[0], out LavaQuestContainerHandler? primary)
+                ? primary.CurrentData : throw new KeyNotFoundException("Container '" + bound.Ids[0] + "' is not bound.");
+        }
+    }
+
+    public bool IsInitialized
+    {
+        get
+        {
+            ApplyPendingInvalidation();
+            return Volatile.Read(ref _bound).Handlers.Values.Any(h => h.IsInitialized);
+        }
+    }
+
+    bool IsOnlineReady() => _server.IsAuthenticated && _client.IsReady;
+
+    public Task BindContainerIds(IReadOnlyList<string> containerIds)
+    {
+        ArgumentNullException.ThrowIfNull(containerIds);
+        var start = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task run = RunBindAsync(start.Task, containerIds);
+        start.SetResult(Interlocked.Exchange(ref _currentBind, run));
+        return run;
+    }
+
+    async Task RunBindAsync(Task<Task> startSignal, IReadOnlyList<string> containerIds)
+    {
+        Task previous = await startSignal.ConfigureAwait(false);
+        await WaitQuietlyAsync(previous).ConfigureAwait(false);
+        await BindCoreAsync(containerIds).ConfigureAwait(false);
+    }
+
+    async Task BindCoreAsync(IReadOnlyList<string> containerIds)
+    {
+        ApplyPendingInvalidation();
+        LavaQuestRpcTrace.Log(string.Format(CultureInfo.InvariantCulture, "BindContainerIds rawCount={0}", containerIds.Count));
+        _initializedEventFired = false;
+        List<string> ids = [.. containerIds.Where(id => !string.IsNullOrEmpty(id)).Distinct(StringComparer.Ordinal)];
+        LavaQuestRpcTrace.Log(string.Format(CultureInfo.InvariantCulture, "BindContainerIds normalizedCount={0} ids=[{1}]", ids.Count, string.Join(", ", ids)));
+        ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
+        await WaitQuietlyAsync(LastFlushTask).ConfigureAwait(false);
+        await EnsureCacheLoadedAsync().ConfigureAwait(false);
+        Interlocked.Increment(ref _bindDepth);
+        try
+        {
+            if (Volatile.Read(ref _cache) is not { IsDeleted: false } cache)
+            {
+                Volatile.Write(ref _cachesInvalidated, true);
+                LavaQuestLogger.Service.Warn("BindContainerIds aborted: the Lava Quest cache was deleted or released mid-bind (account link/switch or shutdown). The teardown is applied on exit.");
+                return;
+            }
+            PruneCacheToBoundContainers(cache, ids);
+            var handlers = new Dictionary<string, LavaQuestContainerHandler>(StringComparer.Ordinal);
+            foreach (string id in ids)
+                handlers[id] = new LavaQuestContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, _connectivity, _trackerRegistry, _featureInstanceCache,
+                    _delayBeforeAttempt, IsOnlineReady, _retryClock);
+            Volatile.Write(ref _bound, new Bound(handlers, handlers.ToDictionary(h => h.Key, h => (ILavaQuestContainer)h.Value, StringComparer.Ordinal), ids));
+            LavaQuestLogger.Service.Info(string.Format(CultureInfo.InvariantCulture, "Bound {0} container(s): [{1}]", ids.Count, string.Join(", ", ids)));
+            RaiseEventSafely(OnContainersChanged, "OnContainersChanged subscriber threw; continuing.");
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref _bindDepth) <= 0)
+            {
+                Interlocked.Exchange(ref _bindDepth, 0);
+                ApplyPendingInvalidation();
+            }
+        }
+    }
+
+    void PruneCacheToBoundContainers(LavaQuestDataCache cache, List<string> ids)
+    {
+        if (ids.Count == 0) return;
+        int pruned;
+        lock (cache.Gate) pruned = cache.PruneTo(new HashSet<string>(ids, StringComparer.Ordinal));
+        if (pruned > 0) LavaQuestLogger.Service.Info(string.Format(CultureInfo.InvariantCulture, "Cache: pruned {0} stale container(s) no longer bound.", pruned));
+        RequestCacheFlush();
+    }
+
+    static void ShutDownHandlers(Bound bound)
+    {
+        foreach (LavaQuestContainerHandler handler in bound.Handlers.Values) handler.Shutdown();
+    }
+
+    public async Task<Result<LavaQuestSyncAllResult, LavaQuestError>> SyncAllAsync(CancellationToken cancellationToken = default)
+    {
+        ApplyPendingInvalidation();
+        Bound bound = Volatile.Read(ref _bound);
+        LavaQuestRpcTrace.Log(string.Format(CultureInfo.InvariantCulture, "SyncAllAsync boundContainerCount={0}", bound.Ids.Count));
+        if (bound.Ids.Count == 0)
+        {
+            LavaQuestLogger.Service.Warn("SyncAllAsync called with no containers bound. Call BindContainerIds first.");
+            return LavaQuestSyncAllResult.AllSucceeded([], []);
+        }
+        int generation = Volatile.Read(ref _cacheGeneration);
+        var synced = new List<string>();
+        var cached = new List<string>();
+        var failures = new List<LavaQuestSyncFailure>();
+        bool anySucceeded = false;
+        foreach (string id in bound.Ids)
+        {
+            ApplyPendingInvalidation();
+            if (Volatile.Read(ref _cacheGeneration) != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
+            Result<LavaQuestSyncResult, LavaQuestError> result = await bound.Handlers[id].SyncAsync(cancellationToken).ConfigureAwait(false);
+            if (result.IsFailure)
+            {
+                if (result.Error.Code == LavaQuestError.Cancelled)
+                {
+                    if (anySucceeded) RaiseAfterRound(raiseAllSynced: false);
+                    return result.Error;
+                }
+                failures.Add(new LavaQuestSyncFailure(id, result.Error));
+                continue;
+            }
+            synced.Add(id);
+            anySucceeded = true;
+            if (result.Value.FromCache) cached.Add(id);
+        }
+        ApplyPendingInvalidation();
+        if (Volatile.Read(ref _cacheGeneration) != generation) return LavaQuestSyncAllResult.BindingsDropped(synced, failures, cached);
+        if (anySucceeded) RaiseAfterRound(raiseAllSynced: failures.Count == 0 && cached.Count == 0);
+        if (failures.Count > 0)
+            return synced.Count > 0 ? LavaQuestSyncAllResult.PartialFailure(synced, failures, cached) : failures[0].Error;
+        return LavaQuestSyncAllResult.AllSucceeded(synced, cached);
+    }
+
+    void RaiseAfterRound(bool raiseAllSynced)
+    {
+        if (IsInitialized && !_initializedEventFired)
+        {
+            _initializedEventFired = true;
+            RaiseEventSafely(OnInitialized, "OnInitialized subscriber threw; continuing.");
+        }
+        if (raiseAllSynced) RaiseEventSafely(OnAllSynced, "OnAllSynced subscriber threw; continuing.");
+    }
+
+    public async Task<Result<Dictionary<string, LavaQuestConfig>, LavaQuestError>> GetConfigsAsync(string[]? containerIds, CancellationToken cancellationToken = default)
+    {
+        if (!IsOnlineReady()) return new Error<LavaQuestError>(LavaQuestError.NotReady, NotReadyMessage);
+        LavaQuestRpcTrace.Log(containerIds is null ? "GetConfigsAsync containerIds=null (all)" : "GetConfigsAsync containerIds=[" + string.Join(", ", containerIds) + "]");
+        return await LiveOpsRetry.ExecuteAsync(async token => await _client.GetConfigsAsync(containerIds, token).ConfigureAwait(false) ?? [], _ => true,
+            LavaQuestRetryPolicy.MaxInlineRpcAttempts, cancellationToken, "Lava Quest config fetch was cancelled.", LavaQuestError.Cancelled, LavaQuestError.RequestFailed,
+            "GetConfigs", _delayBeforeAttempt ?? LavaQuestRetryPolicy.GetInlineDelayBeforeAttempt, LavaQuestRetryPolicy.IsTransient,
+            (_, e) => LavaQuestLogger.Service.Warn("GetConfigs failed (" + e.Message + "). Retrying once."), _retryClock).ConfigureAwait(false);
+    }
+
+    public Task<Result<LavaQuestStartResult, LavaQuestError>> StartAsync(string? containerId = null, CancellationToken cancellationToken = default)
+    {
+        ApplyPendingInvalidation();
+        if (!IsOnlineReady()) return Task.FromResult(Result<LavaQuestStartResult, LavaQuestError>.Failure(new Error<LavaQuestError>(LavaQuestError.NotReady, NotReadyMessage)));
+        try
+        {
+            return Resolve(containerId).StartAsync(cancellationToken);
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<Result<LavaQuestStartResult, LavaQuestError>>(e);
+        }
+    }
+
+    public LavaQuestLevelWinResult LevelWin(string? containerId = null) => Resolve(containerId).LevelWin();
+
+    public LavaQuestLevelWinResult ProgressTo(int targetStepNum, string? containerId = null) => Resolve(containerId).ProgressTo(targetStepNum);
+
+    public LavaQuestLevelLoseResult LevelLose(string? containerId = null) => Resolve(containerId).LevelLose();
+
+    public LavaQuestResurrectResult Resurrect(string? containerId = null) => Resolve(containerId).Resurrect();
+
+    public LavaQuestClaimResult Claim(string? containerId = null) => Resolve(containerId).Claim();
+
+    LavaQuestContainerHandler Resolve(string? containerId)
+    {
+        ApplyPendingInvalidation();
+        if (!string.IsNullOrEmpty(containerId)) return GetContainerHandler(containerId);
+        Bound bound = Volatile.Read(ref _bound);
+        return bound.Ids.Count switch
+        {
+            0 => throw new InvalidOperationException("No containers are bound. Call BindContainerIds first."),
+            1 => bound.Handlers[bound.Ids[0]],
+            _ => throw new InvalidOperationException("containerId is required when multiple containers are bound: [" + string.Join(", ", bound.Ids)
+                + "]. Use GetContainer(\"id\") to access a specific container instead."),
+        };
+    }
+
+    public async Task ShutdownAsync()
+    {
+        LavaQuestLogger.Service.Info(string.Format(CultureInfo.InvariantCulture, "Shutdown: containers={0}", Volatile.Read(ref _bound).Ids.Count));
+        ShutDownHandlers(Interlocked.Exchange(ref _bound, Bound.Empty));
+        _initializedEventFired = false;
+        Task flush;
+        lock (_flushGate)
+        {
+            _pendingFlush = false;
+            flush = _currentFlush;
+        }
+        await WaitQuietlyAsync(flush).ConfigureAwait(false);
+        lock (_flushGate) _currentFlush = Task.CompletedTask;
+        Volatile.Write(ref _cache, null);
+        lock (_loadGate) _cacheLoad = null;
+        Volatile.Write(ref _cachesInvalidated, false);
+        if (_subscribedToStorageInvalidation)
+        {
+            _storage.OnStorageInvalidated -= HandleStorageInvalidated;
+            _subscribedToStorageInvalidation = false;
+        }
+    }
+
+    static void RaiseEventSafely(Action? subscribers, string label)
+    {
+        if (subscribers is null) return;
+        foreach (Action subscriber in subscribers.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                subscriber();
+            }
+            catch (Exception e)
+            {
+                LavaQuestLogger.Service.Exception(e, label);
+            }
+        }
+    }
+
+    static async Task WaitQuietlyAsync(Task task)
+    {
+        try
+        {
+            await task.ConfigureAwait(false);
+        }
+        catch
+        {
+            // Its owner reports its own failure.
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Bastionfray.Backend.LiveOps;
+
+/// <summary>A container-based package's persisted state, emptied when the schedule lists no instance of its feature.</summary>
+public interface IEmptyOnlineSnapshotApplier
+{
+    Task ApplyEmptyOnlineSnapshotAsync(CancellationToken cancellationToken);
+}

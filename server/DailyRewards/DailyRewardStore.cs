@@ -1,0 +1,21 @@
+using System.Data.Common;
+using Bastionfray.Server.Data;
+
+namespace Bastionfray.Server.DailyRewards;
+
+/// <summary>Each player's daily-rewards state per container, one JSON row.</summary>
+internal sealed class DailyRewardStore(ServerDatabase database) : IUserRows
+{
+    const string Table = "daily_reward_states";
+
+    public static readonly SchemaFamily Schema = new("daily_rewards", [new SchemaStep(1, JsonStateRows<DailyRewardState>.CreateTable(Table))]);
+
+    readonly JsonStateRows<DailyRewardState> _rows = new(database, Table);
+
+    public Task<T> ChangeAsync<T>(string userId, string containerId, Func<DailyRewardState, T> change, CancellationToken cancellationToken) =>
+        _rows.ChangeAsync(userId, containerId, change, cancellationToken);
+
+    public Task ResetAsync(string userId, string containerId, CancellationToken cancellationToken) => _rows.DeleteAsync(userId, containerId, cancellationToken);
+
+    public Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId) => _rows.DeleteUserAsync(connection, transaction, userId);
+}
