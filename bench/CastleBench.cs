@@ -67,6 +67,7 @@ public sealed class CastleBench : IBenchmark
             ($"{WorkerThreads} threads", true, true),
         ];
         var collapseByMode = new double[modes.Length];
+        var cpuByMode = new double[modes.Length];
         var outcomesByMode = new List<string>[modes.Length];
         Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(WorkerThreads);
         for (int m = 0; m < modes.Length; m++)
@@ -79,6 +80,7 @@ public sealed class CastleBench : IBenchmark
             var standing = new List<double>();
             var fall = new List<double>();
             var collapse = new List<double>();
+            var collapseCpu = new List<double>();
             var outcomes = new List<string>();
             timer.ClearPhases();
             for (int round = 0; round <= Rounds; round++)
@@ -108,11 +110,13 @@ public sealed class CastleBench : IBenchmark
                 CastleContainerObject castle = spawner.EnemeyCastleContainer!;
                 timer.Recording = round > 0;
                 foreach (CollapseGroup ground in castle.CollapseGroups.Where(g => g.Layer == 0).ToArray()) ground.DebugKillInstantly(true);
+                timer.TakeCpu();
                 host.RunUntil(() => timer.Count >= FallSteps, FallSteps * 4);
                 double[] first = timer.Samples(FallSteps);
                 host.RunUntil(() => timer.Count >= CollapseSteps, CollapseSteps * 4);
                 timer.Recording = false;
                 double[] all = timer.Take();
+                double[] cpu = timer.TakeCpu();
                 outcomes.Add(Outcome(castle));
 
                 if (round == 0)
@@ -129,6 +133,7 @@ public sealed class CastleBench : IBenchmark
                 standing.Add(standingStep);
                 fall.Add(Measure.Median(first));
                 collapse.Add(Measure.Median(all));
+                collapseCpu.Add(Measure.Median(cpu));
             }
             collapseByMode[m] = Measure.Median(collapse);
             outcomesByMode[m] = outcomes;
@@ -138,6 +143,8 @@ public sealed class CastleBench : IBenchmark
             Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Measure.Median(fall):F3} ms ({Measure.Rounds(fall)})"));
             string target = modes[m].Threads ? "" : F($"; target on one thread <= {OneThreadTarget} ms: {(collapseByMode[m] <= OneThreadTarget ? "OK" : "OVER")}");
             Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {collapseByMode[m]:F3} ms ({Measure.Rounds(collapse)}){target}"));
+            cpuByMode[m] = Measure.Median(collapseCpu);
+            Console.WriteLine(F($"  the main thread's CPU in it: {cpuByMode[m]:F3} ms ({Measure.Rounds(collapseCpu)})"));
             Console.WriteLine($"end states of the rounds (warm-up first): {string.Join(", ", outcomes)}");
             Console.WriteLine(F($"during the collapse (medians a step): {timer.MedianAwake:F0} bodies awake, the largest island {timer.MedianLargestIsland:F0} of them, {timer.MedianContacts:F0} touching pairs"));
             Console.WriteLine("where a collapse step's time goes (ms a step, mean over the rounds):");
@@ -147,7 +154,7 @@ public sealed class CastleBench : IBenchmark
         }
         double speedup = collapseByMode[1] / collapseByMode[2];
         bool agree = outcomesByMode[1].SequenceEqual(outcomesByMode[2]);
-        Console.WriteLine(F($"box test against Jitter's on one thread: {collapseByMode[0] / collapseByMode[1]:F2}x faster"));
+        Console.WriteLine(F($"box test against Jitter's on one thread: {collapseByMode[0] / collapseByMode[1]:F2}x faster (main-thread CPU {cpuByMode[0] / cpuByMode[1]:F2}x)"));
         Console.WriteLine(F($"{WorkerThreads} threads against one: {speedup:F2}x (target >= {SpeedupTarget}x: {(speedup >= SpeedupTarget ? "OK" : "OVER")}); end states {(agree ? "agree" : "DIFFER")}"));
         if (!agree) Environment.ExitCode = 1;
     }
@@ -181,11 +188,16 @@ public sealed class CastleBench : IBenchmark
 
         public StepTimer()
         {
-            Before = new Hook(-1, () => m_Start = Stopwatch.GetTimestamp());
+            Before = new Hook(-1, () =>
+            {
+                m_Start = Stopwatch.GetTimestamp();
+                m_StartCpu = ThreadCpuClock.Milliseconds();
+            });
             After = new Hook(1, () =>
             {
                 double ms = Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds;
                 m_Samples.Add(ms);
+                m_Cpu.Add(ThreadCpuClock.Milliseconds() - m_StartCpu);
                 PhysicsSystem physics = PhysicsSystem.Current;
                 if (!Recording || physics.SolvedSteps == m_Solved) return;
                 m_Solved = physics.SolvedSteps;
@@ -209,7 +221,17 @@ public sealed class CastleBench : IBenchmark
 
         static readonly int WorldPhases = Enum.GetValues<Jitter2.World.Timings>().Length - 1;
         static readonly int TreePhases = Enum.GetValues<Jitter2.Collision.DynamicTree.Timings>().Length - 1;
-        readonly List<double> m_Largest = new(), m_Awake = new(), m_Contacts = new();
+        readonly List<double> m_Largest = new(), m_Awake = new(), m_Contacts = new(), m_Cpu = new();
+        double m_StartCpu;
+
+        /// <summary>The main thread's CPU milliseconds a step since the last <see cref="TakeCpu"/>, sorted:
+        /// unlike the wall clock, untouched by other programs taking the cores.</summary>
+        public double[] TakeCpu()
+        {
+            double[] a = Measure.Sorted(m_Cpu);
+            m_Cpu.Clear();
+            return a;
+        }
         int m_Solved;
 
         /// <summary>Whether the steps' phases and island sizes are being recorded.</summary>

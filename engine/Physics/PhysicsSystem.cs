@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -525,7 +526,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     /// so Jitter is told to skip them.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+        if (AsShape(proxyA) is not { } sa || AsShape(proxyB) is not { } sb) return false;
         JRigidBody? ra = sa.RigidBody, rb = sb.RigidBody;
         if (ra is not null && rb is not null)
         {
@@ -548,6 +549,11 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         if (Settings.BoxContacts && !ra.EnableCcd && !rb.EnableCcd && BoxPairs.TryCollide(JWorld, sa, sb)) return false;
         return true;
     }
+
+    // Nearly every proxy is a plain box: its exact type is cheaper to check than a cast to the base class.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static RigidBodyShape? AsShape(IDynamicTreeProxy proxy) =>
+        proxy.GetType() == typeof(BoxShape) ? Unsafe.As<BoxShape>(proxy) : proxy as RigidBodyShape;
 
     /// <summary>Whether two colliders may touch: collisions on, not joined, layers, excluded layers and ignored pairs.</summary>
     public bool ShouldInteract(PhysicsBody pa, Collider ca, PhysicsBody pb, Collider cb)
