@@ -3,9 +3,13 @@ using System.Diagnostics;
 using System.Globalization;
 using Bastionfray.Engine;
 using Bastionfray.Game;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Loading;
@@ -20,8 +24,10 @@ namespace Bastionfray.Bench;
 /// <summary>
 /// Twenty matches in one process, each started from the main menu's Battle and ended back in the
 /// main menu: the managed heap after a full collection, the scene objects alive and the process's
-/// resident memory after each. Targets: from match 3 on, the heap stays within 0.5 MB, no scene
-/// object is kept, and the resident memory stays within 30 MB; the run exits 1 when one is missed.
+/// resident memory after each. It is the same match each time (the player's place on the arena track
+/// put back, the random numbers reseeded), so after the first nothing is built for the first time.
+/// Targets: from match 3 on, the heap stays within 0.5 MB, no scene object is kept, and the resident
+/// memory stays within 30 MB; the run exits 1 when one is missed.
 /// Headless by default; BASTIONFRAY_BENCH_WINDOW=1 plays them in the window (run under xvfb-run -a).
 /// BASTIONFRAY_BENCH_MATCHES and BASTIONFRAY_BENCH_PLAY_FRAMES change the count and the frames of play.
 /// </summary>
@@ -30,6 +36,9 @@ public sealed class BattleMemoryBench : IBenchmark
     // About 50 s of play: the first turn times out and the computer shoots back.
     const int DefaultPlayFrames = 3000, DefaultMatches = 20;
     const double HeapTargetMb = 0.5, RssTargetMb = 30;
+
+    // The figures are taken from this match on: the first ones still fill first-use caches.
+    const int Settled = 3;
 
     public string Name => "battle-memory";
 
@@ -67,11 +76,11 @@ public sealed class BattleMemoryBench : IBenchmark
             IEnumerator script = Script(host.World, matches, playFrames, heap, rss, objects);
             while (script.MoveNext()) host.RunFrame();
         }
-        if (heap.Count < 3) return;
-        double heapGrowth = heap[^1] - heap[2], rssGrowth = rss[^1] - rss[2];
-        int kept = objects[^1] - objects[2];
+        if (heap.Count < Settled) return;
+        double heapGrowth = heap[^1] - heap[Settled - 1], rssGrowth = rss[^1] - rss[Settled - 1];
+        int kept = objects[^1] - objects[Settled - 1];
         bool heapOk = Math.Abs(heapGrowth) <= HeapTargetMb, objectsOk = kept <= 0, rssOk = Math.Abs(rssGrowth) <= RssTargetMb;
-        Console.WriteLine(F($"from match 3 to match {heap.Count}: heap {heapGrowth:+0.00;-0.00} MB (target within {HeapTargetMb} MB: {(heapOk ? "OK" : "OVER")}), scene objects {kept:+0;-0} (target none kept: {(objectsOk ? "OK" : "OVER")}), resident {rssGrowth:+0.0;-0.0} MB (target within {RssTargetMb} MB: {(rssOk ? "OK" : "OVER")})"));
+        Console.WriteLine(F($"from match {Settled} to match {heap.Count}: heap {heapGrowth:+0.00;-0.00;0.00} MB (target within {HeapTargetMb} MB: {(heapOk ? "OK" : "OVER")}), scene objects {kept:+0;-0} (target none kept: {(objectsOk ? "OK" : "OVER")}), resident {rssGrowth:+0.0;-0.0;0.0} MB (target within {RssTargetMb} MB: {(rssOk ? "OK" : "OVER")})"));
         if (!(heapOk && objectsOk && rssOk))
         {
             Console.WriteLine("battle-memory: memory grew across matches (see the figures above).");
@@ -88,9 +97,15 @@ public sealed class BattleMemoryBench : IBenchmark
         ProgressManager.Instance!.SetPlayedMatches(5);
         var director = (UIDirector)world.Services.Get<IUiDirector>()!;
         foreach (object? f in Until(() => director.IsInMainMenu, 3000, "the main menu did not open")) yield return f;
+        var standing = Standing.Of(ProgressManager.Instance!);
 
         for (int match = 1; match <= matches; match++)
         {
+            // The same match every time: a won match would otherwise move the player on to new arenas,
+            // heroes and opponents, whose scenery, shot templates and effect pools are built on first
+            // use and would read as kept. Here what grows is what a match leaves behind.
+            standing.Restore(ProgressManager.Instance!);
+            EngineRandom.InitState(MatchSeed);
             long start = Stopwatch.GetTimestamp();
             foreach (object? f in PlayOne(world, director, playFrames)) yield return f;
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -105,10 +120,32 @@ public sealed class BattleMemoryBench : IBenchmark
         }
     }
 
-    static Dictionary<string, int>? s_Baseline;
+    const int MatchSeed = 71;
 
-    /// <summary>With BASTIONFRAY_BENCH_KEPT=1: the object names (with their parents) that grew in
-    /// number since match 3, to find what a match leaves behind.</summary>
+    /// <summary>Where the player stands on the arena track, put back before each match.</summary>
+    sealed record Standing(int Level, int ArenaStep, int Trophies, int MaxTrophies, int MaxReachedStep, int PreviousTrophies, int PlayedMatches)
+    {
+        public static Standing Of(ProgressManager progress)
+        {
+            PlayerInfo info = progress.GetPlayerInfoData();
+            ProgressSave save = progress.progressSave;
+            return new Standing(info.PlayerLevel, info.ArenaProgressStep, info.VictoryPoints, info.MaxTrophies, save.MaxReachedArenaStep, save.PreviousVictoryPoints, save.PlayedMatches);
+        }
+
+        public void Restore(ProgressManager progress)
+        {
+            PlayerInfo info = progress.GetPlayerInfoData();
+            ProgressSave save = progress.progressSave;
+            (info.PlayerLevel, info.ArenaProgressStep, info.VictoryPoints, info.MaxTrophies) = (Level, ArenaStep, Trophies, MaxTrophies);
+            (save.MaxReachedArenaStep, save.PreviousVictoryPoints, save.PlayedMatches) = (MaxReachedStep, PreviousTrophies, PlayedMatches);
+            save.ChangeData();
+        }
+    }
+
+    static Dictionary<string, int>? s_Previous;
+
+    /// <summary>With BASTIONFRAY_BENCH_KEPT=1: the object names (with their parents) whose number
+    /// changed since the match before, to find what a match leaves behind or builds anew.</summary>
     static void KeptObjects(int match)
     {
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -117,10 +154,12 @@ public sealed class BattleMemoryBench : IBenchmark
             string name = t.Parent is { } p ? p.SceneObject.Name + "/" + t.SceneObject.Name : t.SceneObject.Name;
             counts[name] = counts.GetValueOrDefault(name) + 1;
         }
-        if (match == 3) s_Baseline = counts;
-        if (s_Baseline is null || match <= 3) return;
-        var grown = counts.Select(c => (c.Key, Grew: c.Value - s_Baseline.GetValueOrDefault(c.Key))).Where(c => c.Grew != 0).OrderByDescending(c => Math.Abs(c.Grew)).Take(15);
-        Console.WriteLine("  objects changed in number since match 3: " + string.Join(", ", grown.Select(c => F($"{c.Key} {c.Grew:+0;-0}"))));
+        Dictionary<string, int>? before = s_Previous;
+        s_Previous = counts;
+        if (before is null) return;
+        var changed = counts.Keys.Union(before.Keys).Select(k => (Key: k, Grew: counts.GetValueOrDefault(k) - before.GetValueOrDefault(k)))
+            .Where(c => c.Grew != 0).OrderByDescending(c => Math.Abs(c.Grew)).Take(15).ToList();
+        if (changed.Count > 0) Console.WriteLine($"  objects changed in number since match {match - 1}: " + string.Join(", ", changed.Select(c => F($"{c.Key} {c.Grew:+0;-0}"))));
     }
 
     /// <summary>Battle from the main menu, some play, a won match, and back through the result and reward screens.</summary>
@@ -129,6 +168,7 @@ public sealed class BattleMemoryBench : IBenchmark
         ServiceRegistry services = world.Services;
         OWKEventManager.TriggerEvent(EventName.StartMatch);
         foreach (object? f in Until(() => services.Get<TurnManager>() is { HasStartedTurns: true }, 3000, "the match did not start")) yield return f;
+        if (!s_Warmed) WarmShots(world);
         for (int i = 0; i < playFrames; i++) yield return null;
         ModeManager mode = services.Get<ModeManager>()!;
         mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
@@ -142,6 +182,23 @@ public sealed class BattleMemoryBench : IBenchmark
             return !sequences.IsPresentationRunning && director.IsInMainMenu;
         }, 6000, "did not return to the main menu")) yield return f;
     }
+
+    static bool s_Warmed;
+
+    /// <summary>Builds every hero's shots and the copies of their impacts a volley shows, which a match
+    /// otherwise makes the first time that hero fires: the figures then show only what matches keep.</summary>
+    static void WarmShots(World world)
+    {
+        s_Warmed = true;
+        ShotCatalogue catalogue = ShotCatalogue.Of(world);
+        foreach (HeroType hero in Enum.GetValues<HeroType>())
+            foreach (ProjectileDefinition? shot in (ReadOnlySpan<ProjectileDefinition?>)[catalogue.NormalShot(hero), catalogue.UltimateAmmo(hero)])
+                if (shot?.projectilePrefab?.GetComponent<ProjectileImpact>()?.impactVfxPrefab is { } impact)
+                    ObjectPooler.Instance?.WarmCopies(impact, ImpactCopies);
+    }
+
+    // A volley's balls land together: the impact copies a hero's first volley makes.
+    const int ImpactCopies = 4;
 
     /// <summary>One step a frame until the condition holds; fails after that many frames.</summary>
     static IEnumerable Until(Func<bool> done, int maxFrames, string what)

@@ -14,9 +14,11 @@ namespace Bastionfray.Bench;
 /// Both castles at the largest size the balancing allows (the player's 22 cells, the tallest
 /// opponent preset, every block at the top level): frames and milliseconds to build them; then the
 /// physics step while the opponent's whole castle collapses bottom-up, over the fall (the first
-/// 3 s) and over 8 s (target: median under 8 ms), single- and multi-threaded. Each round builds and
-/// collapses anew from the same random seed; the end state of each round is printed as a
-/// fingerprint, so runs (and thread counts) can be compared.
+/// 3 s) and over 8 s (targets: a median of 6 ms on one thread, 2.5 times faster on eight), on one
+/// thread with Jitter's own box test as the reference, on one thread and on eight. Each round builds
+/// and collapses anew from the same random seed; the end state of each round is printed as a
+/// fingerprint, so runs and thread counts can be compared (they must agree), with where the step's
+/// time goes by phase and how large the pile's island is.
 /// </summary>
 public sealed class CastleBench : IBenchmark
 {
@@ -25,6 +27,9 @@ public sealed class CastleBench : IBenchmark
     const int FallSteps = 150;
     const int CollapseSteps = 400;
     const int Seed = 20240611;
+    const int WorkerThreads = 8;
+    const double OneThreadTarget = 6.0;
+    const double SpeedupTarget = 2.5;
 
     public string Name => "castle";
 
@@ -54,16 +59,30 @@ public sealed class CastleBench : IBenchmark
         World.Current.AddSystem(timer.Before);
         World.Current.AddSystem(timer.After);
 
-        foreach (bool threads in (ReadOnlySpan<bool>)[false, true])
+        // Jitter's general convex test for box pairs, run first as the same-run reference.
+        (string Name, bool Threads, bool BoxTest)[] modes =
+        [
+            ("one thread, Jitter's convex test for box pairs", false, false),
+            ("one thread", false, true),
+            ($"{WorkerThreads} threads", true, true),
+        ];
+        var collapseByMode = new double[modes.Length];
+        var cpuByMode = new double[modes.Length];
+        var outcomesByMode = new List<string>[modes.Length];
+        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(WorkerThreads);
+        for (int m = 0; m < modes.Length; m++)
         {
-            Physics.Settings.Multithreaded = threads;
+            Physics.Settings.Multithreaded = modes[m].Threads;
+            Physics.Settings.BoxContacts = modes[m].BoxTest;
             var build = new List<double>();
             var frames = new List<double>();
             var worst = new List<double>();
             var standing = new List<double>();
             var fall = new List<double>();
             var collapse = new List<double>();
+            var collapseCpu = new List<double>();
             var outcomes = new List<string>();
+            timer.ClearPhases();
             for (int round = 0; round <= Rounds; round++)
             {
                 spawner.ClearCastle();
@@ -89,16 +108,20 @@ public sealed class CastleBench : IBenchmark
                 double standingStep = Measure.Median(timer.Take());
 
                 CastleContainerObject castle = spawner.EnemeyCastleContainer!;
+                timer.Recording = round > 0;
                 foreach (CollapseGroup ground in castle.CollapseGroups.Where(g => g.Layer == 0).ToArray()) ground.DebugKillInstantly(true);
+                timer.TakeCpu();
                 host.RunUntil(() => timer.Count >= FallSteps, FallSteps * 4);
                 double[] first = timer.Samples(FallSteps);
                 host.RunUntil(() => timer.Count >= CollapseSteps, CollapseSteps * 4);
+                timer.Recording = false;
                 double[] all = timer.Take();
+                double[] cpu = timer.TakeCpu();
                 outcomes.Add(Outcome(castle));
 
                 if (round == 0)
                 {
-                    if (threads) continue;
+                    if (m > 0) continue;
                     int blocks = SceneObject.FindObjectsByType<ChunkHealth>().Length;
                     Console.WriteLine($"castles: player {spawner.PlayerCastleContainer!.CollapseGroups.Count} cells, opponent {castle.CollapseGroups.Count} cells, "
                         + $"{blocks} blocks ({castle.CollapseGroups.Sum(g => g.Chunks.Count)} in the opponent's, {castle.CollapseGroups.Sum(g => g.Bodies.Count)} bodies), level {top + 1}");
@@ -110,15 +133,30 @@ public sealed class CastleBench : IBenchmark
                 standing.Add(standingStep);
                 fall.Add(Measure.Median(first));
                 collapse.Add(Measure.Median(all));
+                collapseCpu.Add(Measure.Median(cpu));
             }
-            string mode = threads ? "multi-threaded" : "single-threaded";
-            Console.WriteLine($"-- {mode} ({Rounds} rounds after a warm-up round; round medians in brackets)");
+            collapseByMode[m] = Measure.Median(collapse);
+            outcomesByMode[m] = outcomes;
+            Console.WriteLine($"-- {modes[m].Name} ({Rounds} rounds after a warm-up round; round medians in brackets)");
             Console.WriteLine(F($"build both castles: {Measure.Median(build):F1} ms over {Measure.Median(frames):F0} frames, slowest frame {Measure.Median(worst):F1} ms"));
             Console.WriteLine(F($"physics step, both castles standing: {Measure.Median(standing):F3} ms ({Measure.Rounds(standing)})"));
-            Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Measure.Median(fall):F3} ms ({Measure.Rounds(fall)}); target < 8 ms: {(Measure.Median(fall) < 8 ? "OK" : "OVER")}"));
-            Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {Measure.Median(collapse):F3} ms ({Measure.Rounds(collapse)}); target < 8 ms: {(Measure.Median(collapse) < 8 ? "OK" : "OVER")}"));
+            Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Measure.Median(fall):F3} ms ({Measure.Rounds(fall)})"));
+            string target = modes[m].Threads ? "" : F($"; target on one thread <= {OneThreadTarget} ms: {(collapseByMode[m] <= OneThreadTarget ? "OK" : "OVER")}");
+            Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {collapseByMode[m]:F3} ms ({Measure.Rounds(collapse)}){target}"));
+            cpuByMode[m] = Measure.Median(collapseCpu);
+            Console.WriteLine(F($"  the main thread's CPU in it: {cpuByMode[m]:F3} ms ({Measure.Rounds(collapseCpu)})"));
             Console.WriteLine($"end states of the rounds (warm-up first): {string.Join(", ", outcomes)}");
+            Console.WriteLine(F($"during the collapse (medians a step): {timer.MedianAwake:F0} bodies awake, the largest island {timer.MedianLargestIsland:F0} of them, {timer.MedianContacts:F0} touching pairs"));
+            Console.WriteLine("where a collapse step's time goes (ms a step, mean over the rounds):");
+            for (int i = 0; i < timer.Phases.Length; i++)
+                if (timer.Phases[i] / timer.RecordedSteps >= 0.005)
+                    Console.WriteLine(F($"  {StepTimer.PhaseNames[i],-38} {timer.Phases[i] / timer.RecordedSteps,7:F3}"));
         }
+        double speedup = collapseByMode[1] / collapseByMode[2];
+        bool agree = outcomesByMode[1].SequenceEqual(outcomesByMode[2]);
+        Console.WriteLine(F($"box test against Jitter's on one thread: {collapseByMode[0] / collapseByMode[1]:F2}x faster (main-thread CPU {cpuByMode[0] / cpuByMode[1]:F2}x)"));
+        Console.WriteLine(F($"{WorkerThreads} threads against one: {speedup:F2}x (target >= {SpeedupTarget}x: {(speedup >= SpeedupTarget ? "OK" : "OVER")}); end states {(agree ? "agree" : "DIFFER")}"));
+        if (!agree) Environment.ExitCode = 1;
     }
 
     /// <summary>A fingerprint of where the opponent's blocks ended up, to compare rounds.</summary>
@@ -150,9 +188,79 @@ public sealed class CastleBench : IBenchmark
 
         public StepTimer()
         {
-            Before = new Hook(-1, () => m_Start = Stopwatch.GetTimestamp());
-            After = new Hook(1, () => m_Samples.Add(Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds));
+            Before = new Hook(-1, () =>
+            {
+                m_Start = Stopwatch.GetTimestamp();
+                m_StartCpu = ThreadCpuClock.Milliseconds();
+            });
+            After = new Hook(1, () =>
+            {
+                double ms = Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds;
+                m_Samples.Add(ms);
+                m_Cpu.Add(ThreadCpuClock.Milliseconds() - m_StartCpu);
+                PhysicsSystem physics = PhysicsSystem.Current;
+                if (!Recording || physics.SolvedSteps == m_Solved) return;
+                m_Solved = physics.SolvedSteps;
+                RecordedSteps++;
+                ReadOnlySpan<double> world = physics.JWorld.DebugTimings, tree = physics.JWorld.DynamicTree.DebugTimings;
+                double jitter = 0;
+                for (int i = 0; i < world.Length && i < WorldPhases; i++)
+                {
+                    Phases[i] += world[i];
+                    jitter += world[i];
+                }
+                for (int i = 0; i < tree.Length && i < TreePhases; i++) Phases[WorldPhases + i] += tree[i];
+                Phases[^1] += ms - jitter;
+                int largest = 0;
+                foreach (Jitter2.Collision.Island island in physics.JWorld.Islands.Active) largest = Math.Max(largest, island.Bodies.Count);
+                m_Largest.Add(largest);
+                m_Awake.Add(physics.JWorld.RigidBodies.ActiveCount);
+                m_Contacts.Add(physics.JWorld.RawData.ActiveContacts.Length);
+            });
         }
+
+        static readonly int WorldPhases = Enum.GetValues<Jitter2.World.Timings>().Length - 1;
+        static readonly int TreePhases = Enum.GetValues<Jitter2.Collision.DynamicTree.Timings>().Length - 1;
+        readonly List<double> m_Largest = new(), m_Awake = new(), m_Contacts = new(), m_Cpu = new();
+        double m_StartCpu;
+
+        /// <summary>The main thread's CPU milliseconds a step since the last <see cref="TakeCpu"/>, sorted:
+        /// unlike the wall clock, untouched by other programs taking the cores.</summary>
+        public double[] TakeCpu()
+        {
+            double[] a = Measure.Sorted(m_Cpu);
+            m_Cpu.Clear();
+            return a;
+        }
+        int m_Solved;
+
+        /// <summary>Whether the steps' phases and island sizes are being recorded.</summary>
+        public bool Recording { get; set; }
+
+        public int RecordedSteps { get; private set; }
+
+        /// <summary>Milliseconds summed by phase: Jitter's step phases, its broad phase's parts, then the rest of our step.</summary>
+        public double[] Phases { get; } = new double[WorldPhases + TreePhases + 1];
+
+        public double MedianLargestIsland => Measure.Median(m_Largest);
+        public double MedianAwake => Measure.Median(m_Awake);
+        public double MedianContacts => Measure.Median(m_Contacts);
+
+        public void ClearPhases()
+        {
+            Array.Clear(Phases);
+            RecordedSteps = 0;
+            m_Largest.Clear();
+            m_Awake.Clear();
+            m_Contacts.Clear();
+        }
+
+        public static string[] PhaseNames =>
+        [
+            .. Enum.GetNames<Jitter2.World.Timings>()[..WorldPhases],
+            .. Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>()[..TreePhases].Select(n => "broad phase: " + n),
+            "engine (sync, write-back, callbacks)",
+        ];
 
         public IEngineSystem Before { get; }
         public IEngineSystem After { get; }

@@ -27,6 +27,10 @@ public sealed class PhysicsSettings
     /// <summary>With <see cref="Multithreaded"/>, the threads join a step only when at least this many bodies are awake.</summary>
     public int ThreadsFromAwakeBodies { get; set; } = 200;
 
+    /// <summary>Box against box is found by our own separating-axis test rather than Jitter's general
+    /// convex one: the same contacts for a fraction of the time. Off only to compare the two.</summary>
+    internal bool BoxContacts { get; set; } = true;
+
     /// <summary>Solver passes per step (at least 1).</summary>
     public int SolverIterations
     {

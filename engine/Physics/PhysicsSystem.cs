@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -520,19 +521,39 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         }
     }
 
-    /// <summary>Jitter asks this for every pair of shapes whose boxes overlap; false skips the pair.</summary>
+    /// <summary>Jitter asks this for every pair of shapes whose boxes overlap; false skips the pair.
+    /// Two boxes that may touch are tested here (<see cref="BoxPairs"/>) and their contacts registered,
+    /// so Jitter is told to skip them.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
-        // Static and kinematic bodies never push each other: their pairs make no contacts worth finding.
-        if (sa.RigidBody is { } ra && sb.RigidBody is { } rb && ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
-        if (sa.RigidBody?.Tag is not PhysicsBody pa || sb.RigidBody?.Tag is not PhysicsBody pb) return true;
-        if ((pa.Flags | pb.Flags) == 0 && !Settings.AnyLayerIgnored) return true;
-        Collider? ca = pa.ColliderOf(sa), cb = pb.ColliderOf(sb);
-        if (ca is null || cb is null) return true;
-        if (ca.IsTrigger || cb.IsTrigger) return false;
-        return ShouldInteract(pa, ca, pb, cb);
+        if (AsShape(proxyA) is not { } sa || AsShape(proxyB) is not { } sb) return false;
+        JRigidBody? ra = sa.RigidBody, rb = sb.RigidBody;
+        if (ra is not null && rb is not null)
+        {
+            // Two resting bodies make no new contacts (Jitter skips them too), and static and
+            // kinematic bodies never push each other.
+            if (!ra.IsActive && !rb.IsActive) return false;
+            if (ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
+        }
+        if (ra?.Tag is not PhysicsBody pa || rb?.Tag is not PhysicsBody pb) return true;
+        if ((pa.Flags | pb.Flags) != 0 || Settings.AnyLayerIgnored)
+        {
+            Collider? ca = pa.ColliderOf(sa), cb = pb.ColliderOf(sb);
+            if (ca is not null && cb is not null)
+            {
+                if (ca.IsTrigger || cb.IsTrigger) return false;
+                if (!ShouldInteract(pa, ca, pb, cb)) return false;
+            }
+        }
+        // The swept test of a fast body asks this filter too; its pairs stay Jitter's.
+        if (Settings.BoxContacts && !ra.EnableCcd && !rb.EnableCcd && BoxPairs.TryCollide(JWorld, sa, sb)) return false;
+        return true;
     }
+
+    // Nearly every proxy is a plain box: its exact type is cheaper to check than a cast to the base class.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static RigidBodyShape? AsShape(IDynamicTreeProxy proxy) =>
+        proxy.GetType() == typeof(BoxShape) ? Unsafe.As<BoxShape>(proxy) : proxy as RigidBodyShape;
 
     /// <summary>Whether two colliders may touch: collisions on, not joined, layers, excluded layers and ignored pairs.</summary>
     public bool ShouldInteract(PhysicsBody pa, Collider ca, PhysicsBody pb, Collider cb)

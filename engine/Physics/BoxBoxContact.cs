@@ -1,0 +1,325 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Bastionfray.Engine;
+
+/// <summary>An oriented box in world space: centre, unit axes and half extents.</summary>
+internal readonly struct OrientedBox(Vector3 center, Vector3 axisX, Vector3 axisY, Vector3 axisZ, Vector3 halfExtents)
+{
+    public readonly Vector3 Center = center;
+    public readonly Vector3 AxisX = axisX, AxisY = axisY, AxisZ = axisZ;
+    public readonly Vector3 HalfExtents = halfExtents;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Extent(int i) => i == 0 ? HalfExtents.X : i == 1 ? HalfExtents.Y : HalfExtents.Z;
+}
+
+/// <summary>One contact of a box pair: the point on each box and how deep they overlap there.</summary>
+internal struct BoxContactPoint
+{
+    public Vector3 PointA, PointB;
+    public float Depth;
+}
+
+/// <summary>
+/// Box against box by separating axes: whether two oriented boxes overlap, along which axis the
+/// least, and up to four contact points (a face clipped against a face, or the closest points of two
+/// edges). The normal points from A to B; on each contact PointA lies that far along it past PointB.
+/// Castle rubble is all boxes, so this replaces the general convex test for the pairs that matter.
+/// </summary>
+[SkipLocalsInit]
+internal static class BoxBoxContact
+{
+    public const int MaxPoints = 4;
+
+    // Parallel axes give a zero cross product; the small addition keeps the edge tests honest for them.
+    const float ParallelEpsilon = 1e-6f;
+
+    /// <summary>Contacts of <paramref name="a"/> and <paramref name="b"/> into <paramref name="points"/>
+    /// (at least <see cref="MaxPoints"/> long); 0 when they do not overlap.</summary>
+    public static int Collide(in OrientedBox a, in OrientedBox b, Span<BoxContactPoint> points, out Vector3 normal)
+    {
+        normal = default;
+        Vector3 t = b.Center - a.Center;
+        Span<float> r = stackalloc float[9];
+        Span<float> absR = stackalloc float[9];
+        for (int i = 0; i < 3; i++)
+        for (int j = 0; j < 3; j++)
+        {
+            float d = Vector3.Dot(a.Axis(i), b.Axis(j));
+            r[i * 3 + j] = d;
+            absR[i * 3 + j] = MathF.Abs(d) + ParallelEpsilon;
+        }
+        Vector3 ea = a.HalfExtents, eb = b.HalfExtents;
+        Vector3 tA = new(Vector3.Dot(t, a.AxisX), Vector3.Dot(t, a.AxisY), Vector3.Dot(t, a.AxisZ));
+
+        // Faces of A.
+        float bestA = float.MinValue;
+        int axisA = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float rb = eb.X * absR[i * 3] + eb.Y * absR[i * 3 + 1] + eb.Z * absR[i * 3 + 2];
+            float s = MathF.Abs(Component(tA, i)) - (Component(ea, i) + rb);
+            if (s > 0f) return 0;
+            if (s > bestA) { bestA = s; axisA = i; }
+        }
+        // Faces of B.
+        float bestB = float.MinValue;
+        int axisB = 0;
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = ea.X * absR[j] + ea.Y * absR[3 + j] + ea.Z * absR[6 + j];
+            float s = MathF.Abs(Vector3.Dot(t, b.Axis(j))) - (ra + Component(eb, j));
+            if (s > 0f) return 0;
+            if (s > bestB) { bestB = s; axisB = j; }
+        }
+        // Edges: A's axis i crossed with B's axis j.
+        float bestE = float.MinValue;
+        int edgeA = 0, edgeB = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                // The real cross product: rounding lets the dot product hide how parallel two axes are.
+                float length = Vector3.Cross(a.Axis(i), b.Axis(j)).Length();
+                float ra = Component(ea, i1) * absR[i2 * 3 + j] + Component(ea, i2) * absR[i1 * 3 + j];
+                float rb = Component(eb, j1) * absR[i * 3 + j2] + Component(eb, j2) * absR[i * 3 + j1];
+                float s = MathF.Abs(Component(tA, i2) * r[i1 * 3 + j] - Component(tA, i1) * r[i2 * 3 + j]) - (ra + rb);
+                if (length < 1e-3f)
+                {
+                    // Near-parallel edges: the axis says little; only a clear gap counts.
+                    if (s > 1e-4f) return 0;
+                    continue;
+                }
+                s /= length;
+                if (s > 0f) return 0;
+                if (s > bestE) { bestE = s; edgeA = i; edgeB = j; }
+            }
+        }
+
+        // Prefer faces, and A's face over B's, unless the other is clearly shallower: keeps the
+        // chosen feature from flickering between steps of a resting pair.
+        const float Relative = 0.95f, Absolute = 0.001f;
+        float bestFace = MathF.Max(bestA, bestB);
+        if (bestE > Relative * bestFace + Absolute)
+            return EdgeContact(a, b, t, edgeA, edgeB, points, out normal);
+        if (bestB > Relative * bestA + Absolute)
+        {
+            Vector3 nB = b.Axis(axisB);
+            if (Vector3.Dot(t, nB) > 0f) nB = -nB;
+            normal = -nB;
+            return FaceContact(b, axisB, nB, a, points, referenceIsA: false);
+        }
+        Vector3 nA = a.Axis(axisA);
+        if (Component(tA, axisA) < 0f) nA = -nA;
+        normal = nA;
+        return FaceContact(a, axisA, nA, b, points, referenceIsA: true);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Component(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    static int EdgeContact(in OrientedBox a, in OrientedBox b, Vector3 t, int i, int j, Span<BoxContactPoint> points, out Vector3 normal)
+    {
+        Vector3 da = a.Axis(i), db = b.Axis(j);
+        normal = Vector3.Normalize(Vector3.Cross(da, db));
+        if (Vector3.Dot(normal, t) < 0f) normal = -normal;
+        // The edge of A furthest along the normal, and the edge of B furthest against it.
+        Vector3 pa = a.Center, pb = b.Center;
+        for (int k = 0; k < 3; k++)
+        {
+            if (k != i) pa += a.Axis(k) * (Vector3.Dot(normal, a.Axis(k)) > 0f ? a.Extent(k) : -a.Extent(k));
+            if (k != j) pb += b.Axis(k) * (Vector3.Dot(normal, b.Axis(k)) < 0f ? b.Extent(k) : -b.Extent(k));
+        }
+        // Closest points of the two edge lines, kept on the edges.
+        Vector3 w = pa - pb;
+        float c = Vector3.Dot(da, db);
+        float d1 = Vector3.Dot(da, w), d2 = Vector3.Dot(db, w);
+        float denominator = 1f - c * c;
+        float sa = denominator > 1e-6f ? (c * d2 - d1) / denominator : 0f;
+        sa = Math.Clamp(sa, -a.Extent(i), a.Extent(i));
+        float sb = Math.Clamp(d2 + c * sa, -b.Extent(j), b.Extent(j));
+        Vector3 onA = pa + da * sa, onB = pb + db * sb;
+        float depth = Vector3.Dot(onA - onB, normal);
+        if (depth < 0f) return 0;
+        points[0] = new BoxContactPoint { PointA = onA, PointB = onB, Depth = depth };
+        return 1;
+    }
+
+    /// <summary>The other box's face most against <paramref name="n"/> (the reference face's outward
+    /// normal) clipped to the reference face; the points below it are the contacts.</summary>
+    static int FaceContact(in OrientedBox reference, int axis, Vector3 n, in OrientedBox incident, Span<BoxContactPoint> points, bool referenceIsA)
+    {
+        int k1 = (axis + 1) % 3, k2 = (axis + 2) % 3;
+        Vector3 u1 = reference.Axis(k1), u2 = reference.Axis(k2);
+        float e1 = reference.Extent(k1), e2 = reference.Extent(k2);
+        Vector3 faceCenter = reference.Center + n * reference.Extent(axis);
+
+        int face = 0;
+        float most = -1f;
+        for (int j = 0; j < 3; j++)
+        {
+            float d = MathF.Abs(Vector3.Dot(incident.Axis(j), n));
+            if (d > most) { most = d; face = j; }
+        }
+        Vector3 faceNormal = incident.Axis(face);
+        if (Vector3.Dot(faceNormal, n) > 0f) faceNormal = -faceNormal;
+        int j1 = (face + 1) % 3, j2 = (face + 2) % 3;
+        Vector3 v1 = incident.Axis(j1) * incident.Extent(j1), v2 = incident.Axis(j2) * incident.Extent(j2);
+        Vector3 incidentCenter = incident.Center + faceNormal * incident.Extent(face);
+
+        // The incident face in the reference face's frame: (along u1, along u2, height above it).
+        Span<Vector3> polygon = stackalloc Vector3[8];
+        Span<Vector3> scratch = stackalloc Vector3[8];
+        int count = 0;
+        foreach (Vector3 corner in (ReadOnlySpan<Vector3>)[incidentCenter + v1 + v2, incidentCenter - v1 + v2, incidentCenter - v1 - v2, incidentCenter + v1 - v2])
+        {
+            Vector3 rel = corner - faceCenter;
+            polygon[count++] = new Vector3(Vector3.Dot(rel, u1), Vector3.Dot(rel, u2), Vector3.Dot(rel, n));
+        }
+        count = Clip(polygon, count, scratch, 0, e1);
+        count = Clip(scratch, count, polygon, 0, -e1);
+        count = Clip(polygon, count, scratch, 1, e2);
+        count = Clip(scratch, count, polygon, 1, -e2);
+
+        Span<BoxContactPoint> found = stackalloc BoxContactPoint[8];
+        int kept = 0;
+        for (int p = 0; p < count; p++)
+        {
+            Vector3 q = polygon[p];
+            if (q.Z > 0f) continue;
+            Vector3 onIncident = faceCenter + u1 * q.X + u2 * q.Y + n * q.Z;
+            Vector3 onReference = onIncident - n * q.Z;
+            found[kept++] = referenceIsA
+                ? new BoxContactPoint { PointA = onReference, PointB = onIncident, Depth = -q.Z }
+                : new BoxContactPoint { PointA = onIncident, PointB = onReference, Depth = -q.Z };
+        }
+        return Reduce(found[..kept], points);
+    }
+
+    /// <summary>Keeps the part of the polygon on the near side of the plane where coordinate
+    /// <paramref name="c"/> equals <paramref name="limit"/> (the side of zero).</summary>
+    static int Clip(ReadOnlySpan<Vector3> input, int count, Span<Vector3> output, int c, float limit)
+    {
+        if (count == 0) return 0;
+        float sign = limit >= 0f ? 1f : -1f;
+        int n = 0;
+        Vector3 previous = input[count - 1];
+        float dPrevious = sign * (Component(previous, c) - limit);
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 current = input[i];
+            float dCurrent = sign * (Component(current, c) - limit);
+            if (dCurrent <= 0f)
+            {
+                if (dPrevious > 0f) output[n++] = Vector3.Lerp(previous, current, dPrevious / (dPrevious - dCurrent));
+                output[n++] = current;
+            }
+            else if (dPrevious <= 0f)
+            {
+                output[n++] = Vector3.Lerp(previous, current, dPrevious / (dPrevious - dCurrent));
+            }
+            previous = current;
+            dPrevious = dCurrent;
+        }
+        return n;
+    }
+
+    /// <summary>At most four of the points: the deepest, the one furthest from it, then the two that
+    /// span the largest area with those, so the manifold covers the patch.</summary>
+    static int Reduce(ReadOnlySpan<BoxContactPoint> found, Span<BoxContactPoint> points)
+    {
+        if (found.Length <= MaxPoints)
+        {
+            found.CopyTo(points);
+            return found.Length;
+        }
+        int first = 0;
+        for (int i = 1; i < found.Length; i++)
+            if (found[i].Depth > found[first].Depth) first = i;
+        int second = -1;
+        float far = -1f;
+        for (int i = 0; i < found.Length; i++)
+        {
+            float d = Vector3.DistanceSquared(found[i].PointA, found[first].PointA);
+            if (i != first && d > far) { far = d; second = i; }
+        }
+        Vector3 p0 = found[first].PointA, p1 = found[second].PointA;
+        Vector3 edge = p1 - p0;
+        int third = -1, fourth = -1;
+        float most = -1f, least = 1f;
+        Vector3 reference = Vector3.Zero;
+        for (int i = 0; i < found.Length; i++)
+        {
+            if (i == first || i == second) continue;
+            Vector3 area = Vector3.Cross(edge, found[i].PointA - p0);
+            if (reference == Vector3.Zero && area.LengthSquared() > 1e-12f) reference = area;
+            float signed = reference == Vector3.Zero ? 0f : Vector3.Dot(area, reference);
+            if (signed > most) { most = signed; third = i; }
+            if (signed < least) { least = signed; fourth = i; }
+        }
+        points[0] = found[first];
+        points[1] = found[second];
+        int n = 2;
+        if (third >= 0) points[n++] = found[third];
+        if (fourth >= 0 && fourth != third) points[n++] = found[fourth];
+        return n;
+    }
+}
+
+/// <summary>Box pairs handed to <see cref="BoxBoxContact"/> instead of Jitter's general convex test.</summary>
+internal static class BoxPairs
+{
+    /// <summary>The world box of a box shape (plain, or placed on its body by a rigid offset).</summary>
+    public static bool TryGetBox(RigidBodyShape shape, out OrientedBox box)
+    {
+        box = default;
+        if (shape.RigidBody is not { } body) return false;
+        ref RigidBodyData data = ref body.Data;
+        Quaternion q = data.Orientation.ToNumerics();
+        Vector3 position = data.Position.ToNumerics();
+        // Exact types: our colliders make only these two, and the check costs less than a cast.
+        if (shape.GetType() == typeof(BoxShape))
+        {
+            var plain = Unsafe.As<BoxShape>(shape);
+            box = new OrientedBox(position, Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitY, q), Vector3.Transform(Vector3.UnitZ, q), plain.Size.ToNumerics() * 0.5f);
+            return true;
+        }
+        if (shape.GetType() == typeof(TransformedShape) && Unsafe.As<TransformedShape>(shape) is { OriginalShape: BoxShape inner } placed)
+        {
+            JMatrix m = placed.Transformation;
+            Vector3 x = JVector.Transform(JVector.UnitX, m).ToNumerics(), y = JVector.Transform(JVector.UnitY, m).ToNumerics(), z = JVector.Transform(JVector.UnitZ, m).ToNumerics();
+            box = new OrientedBox(position + Vector3.Transform(placed.Translation.ToNumerics(), q),
+                Vector3.Transform(x, q), Vector3.Transform(y, q), Vector3.Transform(z, q), inner.Size.ToNumerics() * 0.5f);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Finds the contacts of two box shapes and registers them with the world, as Jitter's own
+    /// detection would (lower shape id first); false when either shape is not a box.</summary>
+    public static bool TryCollide(JWorld world, RigidBodyShape first, RigidBodyShape second)
+    {
+        if (second.ShapeId < first.ShapeId) (first, second) = (second, first);
+        if (!TryGetBox(first, out OrientedBox a) || !TryGetBox(second, out OrientedBox b)) return false;
+        Span<BoxContactPoint> points = stackalloc BoxContactPoint[BoxBoxContact.MaxPoints];
+        int count = BoxBoxContact.Collide(a, b, points, out Vector3 normal);
+        if (count == 0) return true;
+        // A body already broken elsewhere (NaN pose) is left to Jitter's own test.
+        if (!JitterMath.IsFinite(normal)) return false;
+        world.GetOrCreateArbiter(first.ShapeId, second.ShapeId, first.RigidBody, second.RigidBody, out Arbiter arbiter);
+        JVector n = normal.ToJ();
+        for (int i = 0; i < count; i++)
+            world.RegisterContact(arbiter, points[i].PointA.ToJ(), points[i].PointB.ToJ(), n);
+        return true;
+    }
+}
