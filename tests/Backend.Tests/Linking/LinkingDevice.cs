@@ -47,9 +47,10 @@ internal sealed class LinkingDevice : IAsyncDisposable
     public NakamaAuthenticationHandler Handler { get; }
     public NakamaApiService Api { get; }
 
-    public static async Task<LinkingDevice> StartAsync(TestServer server, IdentityWorld world, string deviceId)
+    public static async Task<LinkingDevice> StartAsync(TestServer server, IdentityWorld world, string deviceId, Action<LinkingDevice>? beforeLogin = null)
     {
         var device = new LinkingDevice(server, world, deviceId);
+        beforeLogin?.Invoke(device);
         Assert.Equal(NakamaInitResult.Success, (await device.Api.InitializeAsync().WaitAsync(Bound)).Result);
         return device;
     }
@@ -62,7 +63,11 @@ internal sealed class DeviceIdentity(string deviceId) : IIdentityService
 {
     public Func<AuthProviderType, UserAuthInfoResult> SignIn { get; set; } = _ => UserAuthInfoResult.Failed("No sign-in on this device.");
 
+    /// <summary>The sticky id of the older scheme, when this install had one.</summary>
+    public string? Legacy { get; set; }
+
     public string? GetStickyId() => deviceId;
+    public string? GetLegacyStickyId() => Legacy;
     public Task<string> GetStickyIdAsync(int timeout, CancellationToken cancellationToken) => Task.FromResult(deviceId);
     public bool IsStickyIdReady => true;
     public string GetNonStickyId() => deviceId;
