@@ -79,6 +79,12 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
         {
             return LinkResult.Cancel;
         }
+        catch (RpcException e) when (e.StatusCode == StatusCode.FailedPrecondition)
+        {
+            // A server that trusts no Google key links nothing; the device keeps its own account.
+            NakamaLogger.Auth.InfoTag(LOG_TAG, "The server takes no Google Play Games sign-in; nothing linked.");
+            return LinkResult.Cancel;
+        }
         catch (RpcException e) when (e.IsWrongTokenKind())
         {
             NakamaLogger.Auth.WarnTagFormat(LOG_TAG, "LinkGoogleWithCodeAsync failed ({0}); trying LinkGoogleAsync fallback.", e.StatusCode);
