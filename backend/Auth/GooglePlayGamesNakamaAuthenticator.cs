@@ -81,8 +81,8 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
         }
         catch (RpcException e) when (e.StatusCode == StatusCode.FailedPrecondition)
         {
-            // A server that trusts no Google key links nothing; the device keeps its own account.
-            NakamaLogger.Auth.InfoTag(LOG_TAG, "The server takes no Google Play Games sign-in; nothing linked.");
+            // A server that trusts no Google key, or an account with another Google identity: nothing is linked, the device keeps its account.
+            NakamaLogger.Auth.InfoTag(LOG_TAG, "The server did not link Google Play Games (" + e.Status.Detail + "); nothing linked.");
             return LinkResult.Cancel;
         }
         catch (RpcException e) when (e.IsWrongTokenKind())
