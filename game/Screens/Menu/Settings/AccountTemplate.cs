@@ -79,8 +79,8 @@ public static class AccountTemplate
         Label title = Text(c, "Title", "Account/ConflictTitle", "This login belongs to another account", 50f, Color.White, new Vector2(860, 150), -110);
         title.Bold = true;
         Text(c, "Text", "Account/ConflictText", "Which progress do you want to keep? The other one is kept aside.", 38f, Soft, new Vector2(860, 150), -250);
-        Text(c, "HeaderThis", "Account/ThisDevice", "This device", 40f, Accent, new Vector2(300, 80), -370, 165);
-        Text(c, "HeaderOther", "Account/OtherAccount", "Other account", 40f, Accent, new Vector2(300, 80), -370, 475);
+        Text(c, "HeaderThis", "Account/ThisDevice", "This device", 38f, Accent, new Vector2(280, 80), -370, 40);
+        Text(c, "HeaderOther", "Account/OtherAccount", "Other account", 38f, Accent, new Vector2(280, 80), -370, 330);
         (string Term, string Fallback)[] rows = [("Account/Trophies", "Trophies"), ("Account/Coins", "Coins"), ("Account/Heroes", "Heroes")];
         ui.ThisValues = new Label[rows.Length];
         ui.OtherValues = new Label[rows.Length];
