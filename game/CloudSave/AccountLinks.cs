@@ -33,6 +33,8 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
 
     static INakamaApiService? Api => DevozoVezarServices.TryGet(out INakamaApiService? api) ? api : null;
 
+    CloudSaveManager? Cloud => _services.Get<ICloudSaveController>() as CloudSaveManager;
+
     public bool IsOnline => Api is { IsUserAuthenticated: true };
 
     public async Task<LinkedAccountsView> RefreshAsync(CancellationToken cancellationToken)
@@ -93,24 +95,30 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
                 case LinkOrMergeStatus.Linked:
                     return AccountLinkOutcome.Linked;
                 case LinkOrMergeStatus.Aborted:
+                    Cloud?.ExpectAccountSwitch(false);
                     return AccountLinkOutcome.Cancelled;
-                case LinkOrMergeStatus.Merged when result.Choice == AccountConflictChoice.SwitchToIncomingAccount:
+                // A switch whose re-announcement failed has still moved the session: its save follows all the same.
+                case LinkOrMergeStatus.Merged or LinkOrMergeStatus.Failed when result.Choice == AccountConflictChoice.SwitchToIncomingAccount
+                                                                             && !string.Equals(api.UserId, before, StringComparison.Ordinal):
                     Log.Info("The player switched to the other account's progress; this device's save is kept as the pre-cloud copy.");
-                    if (_services.Get<ICloudSaveController>() is CloudSaveManager cloud) await cloud.AdoptSwitchedAccountAsync(before ?? "", cancellationToken);
+                    if (Cloud is { } cloud) await cloud.AdoptSwitchedAccountAsync(before ?? "", cancellationToken);
                     return AccountLinkOutcome.SwitchedToOtherProgress;
                 case LinkOrMergeStatus.Merged:
                     return AccountLinkOutcome.KeptThisProgress;
                 default:
+                    Cloud?.ExpectAccountSwitch(false);
                     Log.Warning("The link did not complete (" + result.ErrorCode + ").");
                     return AccountLinkOutcome.Failed;
             }
         }
         catch (OperationCanceledException)
         {
+            Cloud?.ExpectAccountSwitch(false);
             return AccountLinkOutcome.Cancelled;
         }
         catch (Exception e)
         {
+            Cloud?.ExpectAccountSwitch(false);
             Log.Exception(e, "Account link");
             return AccountLinkOutcome.Failed;
         }
@@ -175,7 +183,12 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
             if (owner._prompts is not { } prompts) return AccountConflictChoice.Abort;
             AccountConflictIncomingPreview preview = await conflict.PreviewIncomingAsync(cancellationToken);
             AccountProgressSummary other = await OtherAccountAsync(preview.SessionToken, cancellationToken);
-            AccountKeepChoice choice = await owner.OnMainThread(() => prompts.ChooseAsync(ThisDevice(), other, cancellationToken));
+            AccountKeepChoice choice = await owner.OnMainThread(async () =>
+            {
+                AccountKeepChoice chosen = await prompts.ChooseAsync(ThisDevice(), other, cancellationToken);
+                if (chosen == AccountKeepChoice.SwitchToOtherProgress) owner.Cloud?.ExpectAccountSwitch(true);
+                return chosen;
+            });
             return choice switch
             {
                 AccountKeepChoice.KeepThisProgress => AccountConflictChoice.KeepCurrentAccount,

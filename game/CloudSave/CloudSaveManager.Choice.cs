@@ -28,7 +28,8 @@ public sealed partial class CloudSaveManager
         string? switchFrom = string.Equals(platformLinkedUserId, userId, StringComparison.Ordinal) ? verifiedSwitchFromUserId : null;
         if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, switchFrom)) return false;
         InitialLoadFailure = OtherOwnerPause;
-        Log.Warning(OtherOwnerPause);
+        // A switch the player chose brings its own save; until then the local one only waits.
+        if (!switchExpected) Log.Warning(OtherOwnerPause);
         EnterOfflineMode();
         return true;
     }

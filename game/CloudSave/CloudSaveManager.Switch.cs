@@ -9,6 +9,10 @@ namespace Bastionfray.Game.CloudSave;
 public sealed partial class CloudSaveManager
 {
     (FileBasedPrefsSaveRemote Save, string UserId, string FromUserId)? switchedSave;
+    bool switchExpected;
+
+    /// <summary>The player chose another account's progress; its save follows the merge.</summary>
+    public void ExpectAccountSwitch(bool expected) => switchExpected = expected;
 
     /// <summary>True while a chosen account's save waits for the idle main menu.</summary>
     public bool HasSwitchPending => switchedSave is not null;
@@ -31,6 +35,7 @@ public sealed partial class CloudSaveManager
     {
         if (switchedSave is not { } pending || Root is not { CanReplaceSaveNow: true }) return;
         switchedSave = null;
+        switchExpected = false;
         if (!string.Equals(Api?.UserId, pending.UserId, StringComparison.Ordinal))
         {
             Log.Warning("The chosen account's save was not applied: the account changed again.");
