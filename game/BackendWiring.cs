@@ -55,6 +55,7 @@ public static class BackendWiring
         services.Set<PlatformSignInFactory>(owner => owner.AddComponent<PlatformAccountLogin>());
         services.Set<PlayLeaseFactory>(AccountPlayLock.GetOrCreate);
         DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks());
+        services.Set<IAccountLinks>(new AccountLinks(services));
         login.BeginServerStart();
         _ = login.LogInAsync(CancellationToken.None);
         return login;

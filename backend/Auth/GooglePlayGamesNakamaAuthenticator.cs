@@ -79,6 +79,12 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
         {
             return LinkResult.Cancel;
         }
+        catch (RpcException e) when (e.StatusCode == StatusCode.FailedPrecondition)
+        {
+            // A server that trusts no Google key, or an account with another Google identity: nothing is linked, the device keeps its account.
+            NakamaLogger.Auth.InfoTag(LOG_TAG, "The server did not link Google Play Games (" + e.Status.Detail + "); nothing linked.");
+            return LinkResult.Cancel;
+        }
         catch (RpcException e) when (e.IsWrongTokenKind())
         {
             NakamaLogger.Auth.WarnTagFormat(LOG_TAG, "LinkGoogleWithCodeAsync failed ({0}); trying LinkGoogleAsync fallback.", e.StatusCode);

@@ -26,8 +26,10 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
     readonly NakamaAuthenticationHandler _authHandler;
     readonly IConnectivityService? _connectivityService;
     readonly IPlayerProfileService? _playerProfileService;
-    readonly AccountLinkingStandIn _linking;
+    readonly NakamaLinkingHandler _linking;
     readonly INakamaLinkingHandler _linkingHandler;
+    readonly NakamaAccountMergeHandler _merge;
+    readonly NakamaLinkOrMergeCoordinator _linkOrMerge;
     readonly Func<NakamaLoginType?> _googleProvider;
     readonly LogoutSequence _logout;
 
@@ -35,16 +37,16 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
         IAccountClient accountClient, IUpdateCheckClient updateCheckClient, NakamaAuthenticationHandler authHandler,
         IConnectivityService? connectivityService, IPlayerProfileService? playerProfileService, TimeProvider? clock = null)
         : this(server, settings, identityService, nakamaApiClient, accountClient, updateCheckClient, authHandler, connectivityService,
-            playerProfileService, clock, new AccountLinkingStandIn(), ActiveGoogleProvider)
+            playerProfileService, clock, null, ActiveGoogleProvider)
     {
     }
 
-    /// <param name="linkingHandler">Answers the Google provider move; the linking stand-in when it is one, which then serves the other linking calls too.</param>
+    /// <param name="linkingHandler">Answers the Google provider move; when it is no linking handler of its own (a test's), a real one serves the other linking calls.</param>
     /// <param name="googleProvider">The build's Google provider, or null for a device-only build.</param>
     internal NakamaApiService(INakamaServer server, INakamaSettings settings, IIdentityService identityService, INakamaApiClient nakamaApiClient,
         IAccountClient accountClient, IUpdateCheckClient updateCheckClient, NakamaAuthenticationHandler authHandler,
         IConnectivityService? connectivityService, IPlayerProfileService? playerProfileService, TimeProvider? clock,
-        INakamaLinkingHandler linkingHandler, Func<NakamaLoginType?> googleProvider)
+        INakamaLinkingHandler? linkingHandler, Func<NakamaLoginType?> googleProvider)
     {
         _server = server ?? throw new ArgumentNullException(nameof(server));
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -53,15 +55,20 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
         ArgumentNullException.ThrowIfNull(accountClient);
         _updateCheckClient = updateCheckClient ?? throw new ArgumentNullException(nameof(updateCheckClient));
         _authHandler = authHandler ?? throw new ArgumentNullException(nameof(authHandler));
-        _linkingHandler = linkingHandler ?? throw new ArgumentNullException(nameof(linkingHandler));
         _googleProvider = googleProvider ?? throw new ArgumentNullException(nameof(googleProvider));
-        _linking = linkingHandler as AccountLinkingStandIn ?? new AccountLinkingStandIn();
+        _linking = linkingHandler as NakamaLinkingHandler ?? new NakamaLinkingHandler(server, authHandler.TryGetProviderManager, authHandler.TrackerRegistry, clock,
+            () => authHandler.BuiltProviderManager);
+        _linkingHandler = linkingHandler ?? _linking;
+        _merge = new NakamaAccountMergeHandler(server, authHandler, _linking);
+        _linkOrMerge = new NakamaLinkOrMergeCoordinator(server, settings, _linking, _merge);
         _connectivityService = connectivityService;
         _playerProfileService = playerProfileService;
         _logout = new LogoutSequence(authHandler, identityService, settings, accountClient, authHandler.Recovery, OnSessionEnded,
             NakamaAutoAuthSuppress.SetSuppressed, clock);
         _authHandler.OnAuthenticationCompleted += HandleAuthenticationCompletedForGoogleMigration;
     }
+
+    internal NakamaLinkingHandler Linking => _linking;
 
     static NakamaLoginType? ActiveGoogleProvider() =>
         NakamaGoogleProviderConfig.TryGetActiveGoogleProvider(out NakamaLoginType provider) ? provider : null;
@@ -133,23 +140,23 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
         (_updateCheckClient.IsReady ? _updateCheckClient : throw new InvalidOperationException("IUpdateCheckClient is not initialized."))
             .UpdateCheck(platform, currentVersion, cancellationToken);
 
-    public Task<LinkResult> LinkAccountAsync(NakamaLoginType loginType, CancellationToken cancellationToken = default) => _linking.LinkAsync();
-    public Task<LinkResult> LinkPlatformAccountAsync(CancellationToken cancellationToken = default) => _linking.LinkAsync();
-    public Task<bool> UnlinkAccountAsync(NakamaLoginType loginType, CancellationToken cancellationToken = default) => _linking.NotLinkedAsync();
-    public Task<bool> UnlinkPlatformAccountAsync(CancellationToken cancellationToken = default) => _linking.NotLinkedAsync();
-    public Task<bool> IsLinkedAsync(NakamaLoginType loginType, CancellationToken cancellationToken = default) => _linking.NotLinkedAsync();
-    public Task<bool> IsPlatformLinkedAsync(CancellationToken cancellationToken = default) => _linking.NotLinkedAsync();
-    public bool IsLinked(NakamaLoginType loginType) => false;
-    public bool IsPlatformLinked() => false;
+    public Task<LinkResult> LinkAccountAsync(NakamaLoginType loginType, CancellationToken cancellationToken = default) => _linking.LinkAccountAsync(loginType, cancellationToken);
+    public Task<LinkResult> LinkPlatformAccountAsync(CancellationToken cancellationToken = default) => _linking.LinkPlatformAccountAsync(cancellationToken);
+    public Task<bool> UnlinkAccountAsync(NakamaLoginType loginType, CancellationToken cancellationToken = default) => _linking.UnlinkAccountAsync(loginType, cancellationToken);
+    public Task<bool> UnlinkPlatformAccountAsync(CancellationToken cancellationToken = default) => _linking.UnlinkPlatformAccountAsync(cancellationToken);
+    public Task<bool> IsLinkedAsync(NakamaLoginType loginType, CancellationToken cancellationToken = default) => _linking.IsLinkedAsync(loginType, cancellationToken);
+    public Task<bool> IsPlatformLinkedAsync(CancellationToken cancellationToken = default) => _linking.IsPlatformLinkedAsync(cancellationToken);
+    public bool IsLinked(NakamaLoginType loginType) => _linking.IsLinked(loginType);
+    public bool IsPlatformLinked() => _linking.IsPlatformLinked;
 
     public Task<LinkedProvidersSnapshot> GetLinkedProvidersAsync(bool reconcileWithServer, CancellationToken cancellationToken = default) =>
-        Task.FromResult(LinkedProvidersSnapshot.Empty);
+        _linking.GetLinkedProvidersAsync(reconcileWithServer, cancellationToken);
 
-    public LinkedProvidersSnapshot GetCachedLinkedProviders() => LinkedProvidersSnapshot.Empty;
-    public ProviderTransitionInfo GetProviderTransition(NakamaLoginType intendedProvider) => _linking.Transition(intendedProvider);
+    public LinkedProvidersSnapshot GetCachedLinkedProviders() => _linking.GetCachedLinkedProviders();
+    public ProviderTransitionInfo GetProviderTransition(NakamaLoginType intendedProvider) => _linking.GetProviderTransition(intendedProvider);
 
     public Task<ProviderTransitionInfo> RefreshProviderTransitionAsync(NakamaLoginType intendedProvider, CancellationToken cancellationToken = default) =>
-        Task.FromResult(_linking.Transition(intendedProvider));
+        _linking.RefreshProviderTransitionAsync(intendedProvider, cancellationToken);
 
     public NakamaLoginType GetConfiguredGoogleProvider() => NakamaGoogleProviderConfig.ActiveGoogleProvider;
 
@@ -159,8 +166,10 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
             ? _linkingHandler.MigrateGoogleProviderAsync(target, cancellationToken, GoogleMigrationTrigger.Manual)
             : Task.FromResult(GoogleMigrationResult.NotNeeded(null, NakamaLoginType.Device));
 
-    public Task<LinkResult> LinkEmailAccountAsync(string email, string password, CancellationToken cancellationToken = default) => _linking.LinkAsync();
-    public Task<bool> UnlinkEmailAccountAsync(string email, CancellationToken cancellationToken = default) => _linking.NotLinkedAsync();
+    public Task<LinkResult> LinkEmailAccountAsync(string email, string password, CancellationToken cancellationToken = default) =>
+        _linking.LinkEmailAccountAsync(email, password, cancellationToken);
+
+    public Task<bool> UnlinkEmailAccountAsync(string email, CancellationToken cancellationToken = default) => _linking.UnlinkEmailAccountAsync(email, cancellationToken);
 
     public Task RequestEmailAuthenticationCodeAsync(string email, CancellationToken cancellationToken = default)
     {
@@ -173,33 +182,32 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
     public Task<Session?> AuthenticateWithEmailCodeAsync(string email, string code, CancellationToken cancellationToken = default) =>
         _authHandler.AuthenticateWithPlatformAsyncFromAuthInfo(NakamaAuthenticatorInfo.ForEmailCode(email, code), cancellationToken);
 
-    public Task RequestEmailLinkCodeAsync(string email, CancellationToken cancellationToken = default) => _linking.NothingAsync();
-    public Task<LinkResult> LinkEmailAccountWithCodeAsync(string email, string code, CancellationToken cancellationToken = default) => _linking.LinkAsync();
+    public Task RequestEmailLinkCodeAsync(string email, CancellationToken cancellationToken = default) => _linking.RequestEmailLinkCodeAsync(email, cancellationToken);
+
+    public Task<LinkResult> LinkEmailAccountWithCodeAsync(string email, string code, CancellationToken cancellationToken = default) =>
+        _linking.LinkEmailAccountWithCodeAsync(email, code, cancellationToken);
 
     public Task<LinkOrMergeResult> LinkOrMergePlatformAccountAsync(IAccountConflictResolver? resolver, CancellationToken cancellationToken = default) =>
-        _linking.LinkOrMergeAsync();
+        _linkOrMerge.LinkOrMergePlatformAccountAsync(resolver, cancellationToken);
 
     public Task<LinkOrMergeResult> LinkOrMergeAccountAsync(NakamaLoginType loginType, IAccountConflictResolver? resolver,
-        CancellationToken cancellationToken = default) => _linking.LinkOrMergeAsync();
+        CancellationToken cancellationToken = default) => _linkOrMerge.LinkOrMergeAccountAsync(loginType, resolver, cancellationToken);
 
     public Task<LinkOrMergeResult> LinkOrMergeEmailAccountAsync(string email, string password, IAccountConflictResolver? resolver,
-        CancellationToken cancellationToken = default) => _linking.LinkOrMergeAsync();
+        CancellationToken cancellationToken = default) => _linkOrMerge.LinkOrMergeEmailAccountAsync(email, password, resolver, cancellationToken);
 
     public Task<LinkOrMergeResult> LinkOrMergeEmailAccountWithCodeAsync(string email, IAccountConflictResolver? resolver, string code,
-        CancellationToken cancellationToken = default) => _linking.LinkOrMergeAsync();
+        CancellationToken cancellationToken = default) => _linkOrMerge.LinkOrMergeEmailAccountWithCodeAsync(email, resolver, code, cancellationToken);
 
-    public Task<AccountConflictIncomingPreview?> PreviewConflictingAccountAsync(CancellationToken cancellationToken = default) =>
-        Task.FromResult<AccountConflictIncomingPreview?>(null);
+    public async Task<AccountConflictIncomingPreview?> PreviewConflictingAccountAsync(CancellationToken cancellationToken = default) =>
+        await _merge.PreviewConflictingAccountAsync(cancellationToken);
 
     public Task<AccountMergeResult> MergeAccountsAsync(INakamaAccountMergeHandler mergeHandler, string oldToken, CancellationToken cancellationToken = default) =>
-        _linking.MergeAsync();
+        _merge.MergeAccountsAsync(mergeHandler, oldToken, cancellationToken);
 
-    public Task<AccountMergeOption> WaitForMergeCompletedAsync(CancellationToken cancellationToken = default) =>
-        Task.FromResult(AccountMergeOption.Cancel);
+    public Task<AccountMergeOption> WaitForMergeCompletedAsync(CancellationToken cancellationToken = default) => _merge.WaitForMergeCompletedAsync(cancellationToken);
 
-    public void SignalMergeCompleted(AccountMergeOption option)
-    {
-    }
+    public void SignalMergeCompleted(AccountMergeOption option) => _merge.SignalMergeCompleted(option);
 
     public Task<Session?> EnsureFreshSessionAsync(CancellationToken cancellationToken = default) => _authHandler.EnsureFreshSessionAsync(cancellationToken);
 
@@ -253,7 +261,7 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
 
     public event OnAccountLinkedDelegate OnAccountLinked { add => _linking.OnAccountLinked += value; remove => _linking.OnAccountLinked -= value; }
     public event OnAccountUnlinkedDelegate OnAccountUnlinked { add => _linking.OnAccountUnlinked += value; remove => _linking.OnAccountUnlinked -= value; }
-    public event OnAccountMergedDelegate OnAccountMerged { add => _linking.OnAccountMerged += value; remove => _linking.OnAccountMerged -= value; }
+    public event OnAccountMergedDelegate OnAccountMerged { add => _merge.OnAccountMerged += value; remove => _merge.OnAccountMerged -= value; }
     public event OnPreLogoutDelegate OnPreLogout { add => _logout.OnPreLogout += value; remove => _logout.OnPreLogout -= value; }
     public event OnLogoutDelegate OnLogout { add => _logout.OnLogout += value; remove => _logout.OnLogout -= value; }
     public event OnClearLocalDataDelegate OnClearLocalData { add => _logout.OnClearLocalData += value; remove => _logout.OnClearLocalData -= value; }
@@ -268,10 +276,13 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
         ResetSessionScopedState();
     }
 
-    /// <summary>After a change of user and at the end of a session. The merge stand-in arms no wait for a merge, so it has nothing to reset.</summary>
+    /// <summary>After a change of user and at the end of a session.</summary>
     void ResetSessionScopedState()
     {
         _linkingHandler.ResetSessionState();
+        if (!ReferenceEquals(_linkingHandler, _linking)) _linking.ResetSessionState();
+        _merge.ResetSessionState();
+        _merge.CancelArmedWaitOnUserChange();
         _playerProfileService?.ClearCache();
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;
@@ -126,12 +127,18 @@ public sealed partial class NakamaAuthenticationHandler
 
             Session? session = isFirstLaunch ? null : await TryRestoreStoredSessionAsync(storedToken, storedRefresh, token);
             bool recovered = session is not null;
+            if (session is null && _legacyMigration.IsPending)
+            {
+                NakamaLogger.Auth.Info("Legacy device id found and migration not yet recorded as complete — authenticating with the legacy device id.");
+                session = await RunAuthenticationLoopAsync(PlatformLoginType, token, _legacyMigration.AuthenticateAsync);
+            }
             session ??= await RunAuthenticationLoopAsync(PlatformLoginType, token, null);
             _authStopwatch?.Stop();
 
             string? previousUserId = Volatile.Read(ref _session)?.UserId;
             if (string.IsNullOrEmpty(previousUserId)) previousUserId = session.UserId;
             LegacyMigrationDiagnostics? attemptBefore = _legacyMigration.LastAttempt;
+            session = await RunLegacyMigrationAsync(session, token);
             await _legacyMigration.EnsureLegacyStickyIdUnlinkedAsync(token);
             await ProcessAuthenticationResultCoreAsync(session, recovered, previousUserId, expectedSession: null);
             RaiseLegacyMigrationAttempted(attemptBefore);
@@ -141,6 +148,36 @@ public sealed partial class NakamaAuthenticationHandler
             if (ReferenceEquals(_authLoopCts, loop)) _authLoopCts = null;
             loop.Dispose();
         }
+    }
+
+    /// <summary>With the session installed but not announced: resolves a pending legacy migration; answers the session to announce.</summary>
+    async Task<Session> RunLegacyMigrationAsync(Session session, CancellationToken token)
+    {
+        if (_legacyMigration.IsPending)
+        {
+            ReplaceSession(session);
+            LegacyMigrationDecision decision;
+            try
+            {
+                decision = await _legacyMigration.ResolveAsync(session, token);
+            }
+            catch (LegacyDeviceAuthenticationTimeoutException)
+            {
+                lock (_sessionLock)
+                {
+                    if (ReferenceEquals(_session, session)) Volatile.Write(ref _session, null);
+                }
+                throw;
+            }
+            if (decision.SurvivingSession is { } surviving)
+            {
+                session = surviving;
+                ReplaceSession(surviving);
+            }
+            if (decision.ShouldFinish) await _legacyMigration.FinishAsync(token);
+        }
+        else if (_legacyMigration.IsLegacyStickyIdUnlinkPending) ReplaceSession(session);
+        return session;
     }
 
     /// <summary>Installs <paramref name="session"/>, tells the trackers and announces it.</summary>

@@ -28,7 +28,8 @@ public sealed partial class CloudSaveManager
         string? switchFrom = string.Equals(platformLinkedUserId, userId, StringComparison.Ordinal) ? verifiedSwitchFromUserId : null;
         if (!CloudSaveStamp.MustPreserveLocalSave(owner, userId, switchFrom)) return false;
         InitialLoadFailure = OtherOwnerPause;
-        Log.Warning(OtherOwnerPause);
+        // A switch the player chose brings its own save; until then the local one only waits.
+        if (!switchExpected) Log.Warning(OtherOwnerPause);
         EnterOfflineMode();
         return true;
     }
@@ -72,18 +73,19 @@ public sealed partial class CloudSaveManager
     void ApplyDownloadedSave(FileBasedPrefsSaveRemote? save, string userId) =>
         SelectDownloadedSave(save, userId, false, save?.fileBasedPrefsSaveFile);
 
-    void SelectDownloadedSave(FileBasedPrefsSaveRemote? save, string userId, bool reload, FileBasedPrefsSaveFileModel? data)
+    /// <param name="forceRemote">The player chose this account's progress: it replaces the local save whatever the stamps say.</param>
+    void SelectDownloadedSave(FileBasedPrefsSaveRemote? save, string userId, bool reload, FileBasedPrefsSaveFileModel? data, bool forceRemote = false)
     {
         JsonObject? local = CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData);
-        if (BlockUnexpectedSaveOwner(local, userId)) return;
+        if (!forceRemote && BlockUnexpectedSaveOwner(local, userId)) return;
         JsonNode? remoteJson = ToJson(data);
         if (data is not null) SaveFileValidation.Validate(data, false, null);
         JsonObject? remote = CloudSaveStamp.ReadProgress(data);
         bool hasRemote = CloudSaveStamp.HasSaveData(data);
-        bool useRemote = CloudSaveStamp.ShouldUseRemote(local, remote, userId, hasRemote, reload);
+        bool useRemote = forceRemote || CloudSaveStamp.ShouldUseRemote(local, remote, userId, hasRemote, reload);
         // The local file is written before every upload, so a copy this installation uploaded is never newer than it:
         // at equal play time (a tie within the second) the local save stays.
-        if (useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
+        if (!forceRemote && useRemote && hasRemote && WrittenByThisInstallation(save) && CloudSaveStamp.PlayedSeconds(local) >= CloudSaveStamp.PlayedSeconds(remote))
             useRemote = false;
         FileBasedPrefs.SavePreCloudSnapshot();
         if (useRemote)

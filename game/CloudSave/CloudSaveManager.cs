@@ -223,6 +223,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             EnterOfflineMode();
         }
         if (applicationPaused) return;
+        ApplySwitchedSaveWhenIdle();
         RestoreWhenRequested();
         if (SyncedEventPending && isReady && !hasPendingSync && !uploading && !reconcilingSync)
         {

@@ -20,7 +20,7 @@ internal interface IAccountStore
     /// <summary>Changes the fields given; null leaves a field as it is.</summary>
     Task<bool> UpdateAsync(string userId, string? displayName, string? avatarUrl, long nowUnix, CancellationToken cancellationToken);
 
-    /// <summary>Moves the other user's identities to this one (this one's keep their kind) and removes the other.</summary>
+    /// <summary>Moves the other user's identities to this one (this one's keep their kind), sets the other's kept rows aside and removes the other.</summary>
     Task MergeAsync(string intoUserId, string fromUserId, long nowUnix, CancellationToken cancellationToken);
 
     Task DeleteAsync(string userId, CancellationToken cancellationToken);

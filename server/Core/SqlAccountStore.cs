@@ -107,6 +107,8 @@ internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUser
                     : "UPDATE identities SET user_id = @into WHERE kind = @kind AND lookup = @lookup";
                 await c.ExecuteAsync(sql, t, ("@into", intoUserId), ("@kind", identity.Kind), ("@lookup", identity.Lookup));
             }
+            foreach (var owner in userRows)
+                await owner.SetAsideMergedUserAsync(c, t, fromUserId, intoUserId, nowUnix);
             await DeleteUserRowsAsync(c, t, fromUserId);
             await TouchAsync(c, t, intoUserId, nowUnix);
         }, cancellationToken);

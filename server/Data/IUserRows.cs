@@ -9,4 +9,7 @@ namespace Bastionfray.Server.Data;
 internal interface IUserRows
 {
     Task DeleteUserAsync(DbConnection connection, DbTransaction transaction, string userId);
+
+    /// <summary>Before a merge removes <paramref name="fromUserId"/>: keeps whatever of its rows must not be lost with it, under the surviving user.</summary>
+    Task SetAsideMergedUserAsync(DbConnection connection, DbTransaction transaction, string fromUserId, string intoUserId, long nowUnix) => Task.CompletedTask;
 }

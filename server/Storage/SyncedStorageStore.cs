@@ -52,6 +52,20 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
                 object_count = (SELECT COUNT(*) FROM synced_storage_objects o WHERE o.user_id = synced_storage_state.user_id AND o.deleted = 0),
                 data_bytes = (SELECT COALESCE(SUM(octet_length(o.data)), 0) FROM synced_storage_objects o WHERE o.user_id = synced_storage_state.user_id AND o.deleted = 0)
             """),
+        // The objects of an account merged away, kept under the surviving account rather than lost with it.
+        new SchemaStep(4, """
+            CREATE TABLE synced_storage_merged (
+                from_user_id TEXT NOT NULL,
+                key TEXT NOT NULL,
+                into_user_id TEXT NOT NULL,
+                seq BIGINT NOT NULL,
+                data TEXT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                merged_at BIGINT NOT NULL,
+                PRIMARY KEY (from_user_id, key)
+            );
+            CREATE INDEX synced_storage_merged_into ON synced_storage_merged (into_user_id)
+            """),
     ]);
 
     public Task<PutAnswer> PutAtomicAsync(string userId, string installationId, IReadOnlyList<SentObject> objects, long nowUnix, CancellationToken cancellationToken) =>
@@ -195,7 +209,24 @@ internal sealed class SyncedStorageStore(ServerDatabase database, StorageQuota q
     {
         foreach (string table in new[] { "synced_storage_objects", "synced_storage_overrides", "synced_storage_state" })
             await connection.ExecuteAsync($"DELETE FROM {table} WHERE user_id = @user", transaction, ("@user", userId));
+        await connection.ExecuteAsync("DELETE FROM synced_storage_merged WHERE into_user_id = @user", transaction, ("@user", userId));
     }
+
+    /// <summary>The merged-away account's live objects, and what it had kept of earlier merges, stay with the surviving account.</summary>
+    public async Task SetAsideMergedUserAsync(DbConnection connection, DbTransaction transaction, string fromUserId, string intoUserId, long nowUnix)
+    {
+        await connection.ExecuteAsync("UPDATE synced_storage_merged SET into_user_id = @into WHERE into_user_id = @from", transaction,
+            ("@into", intoUserId), ("@from", fromUserId));
+        await connection.ExecuteAsync("""
+            INSERT INTO synced_storage_merged (from_user_id, key, into_user_id, seq, data, updated_at, merged_at)
+            SELECT user_id, key, @into, seq, data, updated_at, @now FROM synced_storage_objects WHERE user_id = @from AND deleted = 0
+            """, transaction, ("@into", intoUserId), ("@from", fromUserId), ("@now", nowUnix));
+    }
+
+    /// <summary>What the user keeps of accounts merged into it: (merged user, key, data).</summary>
+    public Task<List<(string FromUserId, string Key, string Data)>> MergedObjectsAsync(string intoUserId, CancellationToken cancellationToken) =>
+        database.ReadAsync(c => c.QueryAsync("SELECT from_user_id, key, data FROM synced_storage_merged WHERE into_user_id = @into ORDER BY merged_at, from_user_id, key",
+            null, r => (r.GetString(0), r.GetString(1), r.GetString(2)), ("@into", intoUserId)), cancellationToken);
 
     /// <summary>Top-level members of the override replace those of the stored data.</summary>
     internal static string Fold(string? storedData, string overrideData)

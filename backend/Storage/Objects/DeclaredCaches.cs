@@ -10,7 +10,7 @@ public sealed class StreakTournamentDataCache : StorageObject<StreakTournamentDa
 public sealed partial class LavaQuestDataCache : StorageObject<LavaQuestDataCache>;
 
 [StorageObject("linkedauthproviders", true, true)]
-public sealed class LinkedAuthProvidersCache : StorageObject<LinkedAuthProvidersCache>;
+public sealed partial class LinkedAuthProvidersCache : StorageObject<LinkedAuthProvidersCache>;
 
 [StorageObject("pendingdailyrewardclaims", true, true)]
 public sealed partial class PendingDailyRewardClaimsCache : StorageObject<PendingDailyRewardClaimsCache>;

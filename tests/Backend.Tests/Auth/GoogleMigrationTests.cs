@@ -147,7 +147,7 @@ public sealed class GoogleMigrationTests : IDisposable
     }
 
     [Fact]
-    public async Task TheBackendPackagesLogin_RunsTheMoveOnce_AndTheLinkingStandInFindsNothingToMove()
+    public async Task TheBackendPackagesLogin_RunsTheMoveOnce_AndItsReconcileFindsNoGoogleIdentity()
     {
         await using TestServer server = await TestServer.StartAsync();
         INakamaSettings settings = JsonSerializer.Deserialize<NakamaSettingsAsset>(
@@ -162,7 +162,12 @@ public sealed class GoogleMigrationTests : IDisposable
             Assert.Equal(NakamaInitResult.Success, (await handler.InitializeAsync().WaitAsync(ClientSide.Bound)).Result);
             await handler.InitializeAsync().WaitAsync(ClientSide.Bound);
 
-            Assert.Single(_world.Texts, t => t.Contains("No Google identity is linked; nothing to move onto GooglePlayGames.", StringComparison.Ordinal));
+            var linking = ((NakamaApiService)DevozoVezarServices.Get<INakamaApiService>()).Linking;
+            // The reconcile of the move found no Google identity, so later automatic moves are skipped without asking the server.
+            using var bounded = new CancellationTokenSource(ClientSide.Bound);
+            while (!await linking.ShouldSkipAutoGoogleMigrationAsync(Target, bounded.Token)) await Task.Delay(5, bounded.Token);
+            Assert.False(linking.GetProviderTransition(Target).GroupLinked);
+            Assert.DoesNotContain(_world.Texts, t => t.Contains("Migrating Google link", StringComparison.Ordinal));
         }
         finally
         {

@@ -3,6 +3,7 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine;
 using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -124,6 +125,34 @@ public sealed class CloudSaveTests
         Assert.True(f.Game.RunUntil(() => !f.Cloud.HasPendingSync && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady, 20 * 60));
 
         Assert.InRange(CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)), 5000, 5030);
+        Assert.True(File.Exists(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName)));
+    }
+
+    [Fact]
+    public void TheSaveOfAnAccountThePlayerSwitchedTo_ReplacesTheLocalSaveTheRulesWouldKeep_OnceTheMenuIsIdle_AndTheLocalOneIsKept()
+    {
+        using var f = new CloudSaveFixture();
+        f.StartCloud();
+        Assert.True(f.Game.RunUntil(() => f.Flushes.Count == 1, 11 * 60));
+        f.Director.InitUI(true);
+        File.Delete(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName));
+        // As long played as the local save, which the usual rules would keep.
+        FileBasedPrefsSaveFileModel chosen = PlayedFor(CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData)));
+        FileBasedPrefsSaveFileModel.StringItem inventory = chosen.StringData.Single(i => i.Key == InventoryData.SAVE_KEY);
+        JsonObject json = JsonNode.Parse(inventory.Value)!.AsObject();
+        json["SI"] = new JsonObject { ["0"] = 4321 };
+        inventory.Value = json.ToJsonString();
+        f.Remote.fileBasedPrefsSaveFile = chosen;
+        Assert.NotEqual(4321, AccountProgress.Read(FileBasedPrefs.LatestData).Coins);
+
+        Task adopted = f.Cloud.AdoptSwitchedAccountAsync("user-0", CancellationToken.None);
+        Assert.True(f.Game.RunUntil(() => adopted.IsCompleted, 60));
+        f.Game.Host.RunSeconds(2f);
+        Assert.True(f.Cloud.HasSwitchPending);
+
+        f.Director.InitUI(false);
+        Assert.True(f.Game.RunUntil(() => !f.Cloud.HasSwitchPending && GameDataManager.Instance is { IsReplacingSave: false } && f.Cloud.IsReady, 20 * 60));
+        Assert.Equal(4321, AccountProgress.Read(FileBasedPrefs.LatestData).Coins);
         Assert.True(File.Exists(Path.Combine(f.Game.DataDir, PreCloudSaveBackup.LatestFileName)));
     }
 

@@ -123,6 +123,7 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
                 await connection.OpenAsync();
                 await using var downgrade = connection.CreateCommand();
                 downgrade.CommandText = """
+                    DROP TABLE synced_storage_merged;
                     ALTER TABLE synced_storage_objects DROP COLUMN deleted;
                     ALTER TABLE synced_storage_state DROP COLUMN object_count;
                     ALTER TABLE synced_storage_state DROP COLUMN data_bytes;
@@ -185,6 +186,26 @@ public sealed class SyncedStorageServiceTests(PostgresFixture postgres) : IClass
 
         var error = await Assert.ThrowsAsync<RpcException>(() => user.Client.SyncedStoragePutObjectsAtomicAsync(request, user.Headers).ResponseAsync);
         Assert.Equal(StatusCode.InvalidArgument, error.StatusCode);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task MergeAccount_KeepsTheMergedAccountsObjectsAside_UnderTheSurvivor_UntilTheSurvivorIsDeleted(TestDatabase database)
+    {
+        await using var server = await TestServer.StartAsync(postgres.For(database));
+        var keeper = await Storage(server);
+        var merged = await Storage(server);
+        await merged.Sync("phone");
+        await merged.Complete("phone", [], ("playerSave", 1, "{\"gold\":7}"));
+        var mergedToken = merged.Headers.GetValue("authorization")!["Bearer ".Length..];
+
+        await server.Accounts.MergeAccountAsync(new MergeAccountReq { FromAccountSessionToken = mergedToken }, keeper.Headers);
+
+        const string Kept = "SELECT COUNT(*) FROM synced_storage_merged WHERE into_user_id = @user AND key = 'playerSave' AND data LIKE '%7%'";
+        Assert.Equal(1L, await SqlAsync(server.Options.Database!, keeper.UserId, Kept));
+        Assert.Empty((await keeper.Client.SyncedStorageGetObjectsAsync(new SyncedStorageGetObjectsReq { Keys = { "playerSave" } }, keeper.Headers)).Objects);
+        await server.Accounts.DeleteAccountAsync(new DeleteAccountReq(), keeper.Headers);
+        Assert.Equal(0L, await SqlAsync(server.Options.Database!, keeper.UserId, "SELECT COUNT(*) FROM synced_storage_merged WHERE into_user_id = @user"));
     }
 
     static async Task<UserStorage> Storage(TestServer server, string? deviceId = null)

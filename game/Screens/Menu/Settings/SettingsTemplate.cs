@@ -37,7 +37,7 @@ public static class SettingsTemplate
         dim.RectTransform.Stretch();
 
         UiImage card = UiBuild.Image(root.Transform, "Card", Card, UiBuild.Rounded);
-        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, 1500));
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(920, 1640));
         Transform c = card.Transform;
         CanvasGroup cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
 
@@ -89,7 +89,11 @@ public static class SettingsTemplate
         Localize(restore.GetComponentInChildren<Label>(true)!, "Phrases/RestoreEarlierSave", "Restore earlier save");
         UiBuild.Place(restore.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -RowY(7)));
         settings.RestoreSaveButton = restore.SceneObject;
+        // Whenever the game has a login: the account panel links an e-mail address or the games sign-in.
+        Button account = ActionButton(c, "BTN_Account", "Account/Title", "Account", 8);
+        settings.AccountButton = account.SceneObject;
         settings.ReviewPurchasesPanel = ReviewPurchasesTemplate.Build(root.Transform).SceneObject;
+        settings.AccountPanel = AccountTemplate.Build(root.Transform);
         settings.languagePopupBackground = popupBackground;
         settings.languageSelectedSprite = UiBuild.RoundedIn(Accent);
         // Added last, so the card's look is cached with everything on it.

@@ -50,6 +50,8 @@ public sealed class SettingsUI : UIPanel
     public SceneObject? ReviewPurchasesButton;
     public SceneObject? ReviewPurchasesPanel;
     public SceneObject? RestoreSaveButton;
+    public SceneObject? AccountButton;
+    public AccountLinkingUI? AccountPanel;
     public string SUPPORT_EMAIL_ADRESS = DefaultSupportAddress;
     public string PrivacyPolicyUrl = DefaultPrivacyPage;
     [NoClone] public Action? OnGDPRClose;
@@ -94,6 +96,8 @@ public sealed class SettingsUI : UIPanel
         ReviewPurchasesButton?.SetActive(IsReviewSandbox && ReviewPurchasesPanel is not null);
         ExitLevel?.SetActive(redirect == 1);
         RestoreSaveButton?.SetActive(redirect != 1 && !IsReviewSandbox && World.Services.Get<ICloudSaveController>() is { } cloud && cloud.ListSaveBackups().Length > 0);
+        AccountButton?.SetActive(redirect != 1 && !IsReviewSandbox && World.Services.Get<IAccountLinks>() is not null);
+        AccountPanel?.SceneObject.SetActive(false);
         updateToggleView();
     }
 
@@ -295,6 +299,13 @@ public sealed class SettingsUI : UIPanel
         cloud.RestoreSaveBackupWhenIdle(fileName);
     }
 
+    public void ClickOnAccount()
+    {
+        if (AccountPanel is null) return;
+        AccountPanel.OnSwitchedAccount = ClosePanel;
+        AccountPanel.Open();
+    }
+
     public void ClickOnReviewPurchases()
     {
         if (IsReviewSandbox) ReviewPurchasesPanel?.SetActive(true);
@@ -325,5 +336,6 @@ public sealed class SettingsUI : UIPanel
         WireButton("LanguagePopupBackground", CloseLanguagePopup);
         WireButton("BTN_ReviewPurchases", ClickOnReviewPurchases);
         WireButton("BTN_RestoreSave", ClickOnRestoreSave);
+        WireButton("BTN_Account", ClickOnAccount);
     }
 }

@@ -73,15 +73,16 @@ public sealed class StorageModuleAccountTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task WithAutoSyncOff_ALoginNeitherPurgesNorSyncs_UntilTheGamesFirstSync_ThenTheNextLoginDoesBoth()
+    public async Task WithAutoSyncOff_ALoginDoesNotSync_UntilTheGamesFirstSync_ThenTheNextLoginPurgesAndSyncs()
     {
         using var log = new LogCapture();
         await using var rig = StoragePackageRig.Start(_server, log, """{"autoSyncOnAuth": false}""");
 
         string stale = await rig.PlantAnotherAccountsFilesAsync();
         await rig.LogInAsync("device-" + Guid.NewGuid().ToString("N"));
+        // The other account's files may already be gone: the linked-providers record's first load after the
+        // login wipes them before it reads anything.
         Assert.Equal(0, _server.Faults.CountOf(Synchronize));
-        Assert.True(File.Exists(stale));
 
         await rig.Storage.SynchronizeAsync().WaitAsync(Bound);
         await rig.Api.LogoutAsync().WaitAsync(Bound);

@@ -13,6 +13,7 @@ using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Menu.Settings;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Screens.Shop;
@@ -48,6 +49,52 @@ public sealed class ScreenTextsTests
         using StartupFixture _ = f;
         walk.PrepareSeasonedPlayer();
         WalkEveryScreen(f, walk);
+    }
+
+    /// <summary>The account panel with nothing linked, with both logins linked, and its two prompts.</summary>
+    static void LookAtAccount(StartupFixture f, Walk walk)
+    {
+        var links = new ShownLinks();
+        f.Services.Set<IAccountLinks>(links);
+        OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
+        f.Frame(40);
+        var settings = Assert.IsType<SettingsUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        Assert.True(settings.AccountButton!.ActiveSelf);
+        AccountLinkingUI panel = settings.AccountPanel!;
+        panel.Open();
+        f.Frame(10);
+        walk.Look("account");
+        links.View = new LinkedAccountsView(true, "k***@mail.test", true, true, 3);
+        _ = panel.RefreshAsync();
+        f.Frame(10);
+        walk.Look("account, linked");
+        _ = panel.ChooseAsync(new AccountProgressSummary(31, 1250, 3), new AccountProgressSummary(62, 140, 4), CancellationToken.None);
+        f.Frame(10);
+        Assert.True(panel.ThisValues![0].IsActiveAndEnabled);
+        walk.Look("account choice");
+        panel.ConflictCancelButton!.Press();
+        _ = panel.AskForCodeAsync("k***@mail.test", CancellationToken.None);
+        f.Frame(10);
+        walk.Look("account code");
+        panel.CodePromptCancel!.Press();
+        panel.Close();
+        f.Services.Set<IAccountLinks>(null);
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        f.Frame(40);
+        if (UIDirector.Instance.GetCurrentActivePanel() is SettingsUI) UIDirector.Instance.CloseAllOpenPanels();
+        f.Frame(10);
+    }
+
+    sealed class ShownLinks : IAccountLinks
+    {
+        public LinkedAccountsView View { get; set; } = new(true, null, false, true, 1);
+        public bool IsOnline => true;
+        public Task<LinkedAccountsView> RefreshAsync(CancellationToken cancellationToken) => Task.FromResult(View);
+        public Task<bool> SendEmailCodeAsync(string email, CancellationToken cancellationToken) => Task.FromResult(false);
+        public Task<AccountLinkOutcome> LinkEmailAsync(string email, string code, IAccountLinkPrompts prompts, CancellationToken cancellationToken) =>
+            Task.FromResult(AccountLinkOutcome.Cancelled);
+        public Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken) => Task.FromResult(AccountLinkOutcome.Cancelled);
+        public Task<bool> UnlinkAsync(AccountLinkKind kind, CancellationToken cancellationToken) => Task.FromResult(false);
     }
 
     [Fact]
@@ -115,6 +162,8 @@ public sealed class ScreenTextsTests
             if (director.GetCurrentActivePanel() != menu) director.CloseAllOpenPanels();
             f.Frame(10);
         }
+
+        LookAtAccount(f, walk);
 
         ShopUI shop = SceneObject.FindObjectsByType<ShopUI>(true).Single();
         shop.SelectGemOffer(shop.gemOffers.First(o => o.IsChest));

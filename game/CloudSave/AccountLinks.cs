@@ -1,0 +1,200 @@
+using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Storage.Module;
+using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Transport.Clients.Accounts;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Saving;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.CloudSave;
+
+/// <summary>
+/// The settings screen's account: links an e-mail address (by a mailed code) or the games sign-in
+/// through the backend's link-or-merge, and when the identity is another account's, shows the player
+/// both progresses and keeps the one chosen. The prompts run on the main thread whatever thread the
+/// backend asks from.
+/// </summary>
+internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
+{
+    readonly ServiceRegistry _services;
+    IAccountLinkPrompts? _prompts;
+    SynchronizationContext? _mainThread;
+
+    public AccountLinks(ServiceRegistry services)
+    {
+        _services = services;
+        DevozoVezarServices.Current.TryAdd<IEmailCodeVerifier>(this);
+    }
+
+    static INakamaApiService? Api => DevozoVezarServices.TryGet(out INakamaApiService? api) ? api : null;
+
+    CloudSaveManager? Cloud => _services.Get<ICloudSaveController>() as CloudSaveManager;
+
+    public bool IsOnline => Api is { IsUserAuthenticated: true };
+
+    public async Task<LinkedAccountsView> RefreshAsync(CancellationToken cancellationToken)
+    {
+        if (Api is not { IsUserAuthenticated: true } api || !DevozoVezarServices.TryGet(out INakamaServer? server) || server is null
+            || !server.TryGetClient(out IAccountClient? accounts) || accounts is null) return LinkedAccountsView.Offline;
+        try
+        {
+            await api.GetLinkedProvidersAsync(reconcileWithServer: true, cancellationToken);
+            Account? account = await accounts.GetAccountAsync(cancellationToken);
+            bool email = !string.IsNullOrEmpty(account?.Email), google = !string.IsNullOrEmpty(account?.User?.GoogleId);
+            int methods = (account?.Devices.Count ?? 0) + (email ? 1 : 0) + (google ? 1 : 0);
+            return new LinkedAccountsView(true, email ? SecretLogFormat.MaskEmail(account!.Email) : null, google,
+                api.IsLoginTypeSupported(NakamaLoginType.GooglePlayGames), methods);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning("The account's linked logins could not be read: " + e.Message);
+            return LinkedAccountsView.Offline;
+        }
+    }
+
+    public async Task<bool> SendEmailCodeAsync(string email, CancellationToken cancellationToken)
+    {
+        if (Api is not { IsUserAuthenticated: true } api || !LooksLikeAddress(email)) return false;
+        try
+        {
+            await api.RequestEmailLinkCodeAsync(email.Trim(), cancellationToken);
+            return true;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning("No code was sent to " + SecretLogFormat.MaskEmail(email) + ": " + e.Message);
+            return false;
+        }
+    }
+
+    static bool LooksLikeAddress(string? email) =>
+        email?.Trim() is { Length: >= 3 and <= 254 } address && address.IndexOf('@') is var at && at > 0 && at < address.Length - 1 && !address.Any(char.IsWhiteSpace);
+
+    public Task<AccountLinkOutcome> LinkEmailAsync(string email, string code, IAccountLinkPrompts prompts, CancellationToken cancellationToken) =>
+        LinkAsync(api => api.LinkOrMergeEmailAccountWithCodeAsync(email.Trim(), new Resolver(this), code.Trim(), cancellationToken), prompts, cancellationToken);
+
+    public Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken) =>
+        LinkAsync(api => api.LinkOrMergeAccountAsync(NakamaLoginType.GooglePlayGames, new Resolver(this), cancellationToken), prompts, cancellationToken);
+
+    async Task<AccountLinkOutcome> LinkAsync(Func<INakamaApiService, Task<LinkOrMergeResult>> link, IAccountLinkPrompts prompts, CancellationToken cancellationToken)
+    {
+        if (Api is not { IsUserAuthenticated: true } api) return AccountLinkOutcome.Failed;
+        string? before = api.UserId;
+        _prompts = prompts;
+        _mainThread = SynchronizationContext.Current;
+        try
+        {
+            LinkOrMergeResult result = await link(api);
+            switch (result.Status)
+            {
+                case LinkOrMergeStatus.Linked:
+                    return AccountLinkOutcome.Linked;
+                case LinkOrMergeStatus.Aborted:
+                    Cloud?.ExpectAccountSwitch(false);
+                    return AccountLinkOutcome.Cancelled;
+                // A switch whose re-announcement failed has still moved the session: its save follows all the same.
+                case LinkOrMergeStatus.Merged or LinkOrMergeStatus.Failed when result.Choice == AccountConflictChoice.SwitchToIncomingAccount
+                                                                             && !string.Equals(api.UserId, before, StringComparison.Ordinal):
+                    Log.Info("The player switched to the other account's progress; this device's save is kept as the pre-cloud copy.");
+                    if (Cloud is { } cloud) await cloud.AdoptSwitchedAccountAsync(before ?? "", cancellationToken);
+                    return AccountLinkOutcome.SwitchedToOtherProgress;
+                case LinkOrMergeStatus.Merged:
+                    return AccountLinkOutcome.KeptThisProgress;
+                default:
+                    Cloud?.ExpectAccountSwitch(false);
+                    Log.Warning("The link did not complete (" + result.ErrorCode + ").");
+                    return AccountLinkOutcome.Failed;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            Cloud?.ExpectAccountSwitch(false);
+            return AccountLinkOutcome.Cancelled;
+        }
+        catch (Exception e)
+        {
+            Cloud?.ExpectAccountSwitch(false);
+            Log.Exception(e, "Account link");
+            return AccountLinkOutcome.Failed;
+        }
+        finally
+        {
+            _prompts = null;
+        }
+    }
+
+    public async Task<bool> UnlinkAsync(AccountLinkKind kind, CancellationToken cancellationToken)
+    {
+        if (Api is not { IsUserAuthenticated: true } api) return false;
+        LinkedAccountsView view = await RefreshAsync(cancellationToken);
+        if (!view.CanUnlink)
+        {
+            Log.Warning("The last way to log in to the account is never unlinked.");
+            return false;
+        }
+        return kind == AccountLinkKind.Email
+            ? await api.UnlinkEmailAccountAsync("", cancellationToken)
+            : await api.UnlinkAccountAsync(NakamaLoginType.GooglePlayGames, cancellationToken);
+    }
+
+    /// <summary>A merge needs the address proved again: the player types the code just mailed.</summary>
+    public Task<string> GetVerificationCodeAsync(string email, CancellationToken cancellationToken = default) =>
+        _prompts is { } prompts ? OnMainThread(() => prompts.AskForCodeAsync(SecretLogFormat.MaskEmail(email), cancellationToken)) : Task.FromResult("");
+
+    Task<T> OnMainThread<T>(Func<Task<T>> call)
+    {
+        if (_mainThread is null || SynchronizationContext.Current == _mainThread) return call();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _mainThread.Post(async _ =>
+        {
+            try { done.TrySetResult(await call()); }
+            catch (OperationCanceledException e) { done.TrySetCanceled(e.CancellationToken); }
+            catch (Exception e) { done.TrySetException(e); }
+        }, null);
+        return done.Task;
+    }
+
+    static AccountProgressSummary ThisDevice()
+    {
+        try { GameDataManager.Instance?.SaveData(true); }
+        catch (SaveWriteException) { }
+        return AccountProgress.Read(FileBasedPrefs.LatestData);
+    }
+
+    static async Task<AccountProgressSummary> OtherAccountAsync(string sessionToken, CancellationToken cancellationToken)
+    {
+        if (!StorageModule.TryGetApi(out IStorageService? storage) || storage is null) return new AccountProgressSummary(0, 0, 0);
+        Dictionary<Type, Backend.Storage.Objects.IStorageObject> objects =
+            await storage.GetRemoteObjectsAsync(sessionToken, [typeof(CloudSaveManager.FileBasedPrefsSaveRemote)], false, cancellationToken);
+        return AccountProgress.Read((objects.GetValueOrDefault(typeof(CloudSaveManager.FileBasedPrefsSaveRemote)) as CloudSaveManager.FileBasedPrefsSaveRemote)
+            ?.fileBasedPrefsSaveFile);
+    }
+
+    /// <summary>Shows both progresses; the other account's is read with its own session, which the preview proved.</summary>
+    sealed class Resolver(AccountLinks owner) : IAccountConflictResolver
+    {
+        public async Task<AccountConflictChoice> ResolveAsync(AccountConflict conflict, CancellationToken cancellationToken = default)
+        {
+            if (owner._prompts is not { } prompts) return AccountConflictChoice.Abort;
+            AccountConflictIncomingPreview preview = await conflict.PreviewIncomingAsync(cancellationToken);
+            AccountProgressSummary other = await OtherAccountAsync(preview.SessionToken, cancellationToken);
+            AccountKeepChoice choice = await owner.OnMainThread(async () =>
+            {
+                AccountKeepChoice chosen = await prompts.ChooseAsync(ThisDevice(), other, cancellationToken);
+                if (chosen == AccountKeepChoice.SwitchToOtherProgress) owner.Cloud?.ExpectAccountSwitch(true);
+                return chosen;
+            });
+            return choice switch
+            {
+                AccountKeepChoice.KeepThisProgress => AccountConflictChoice.KeepCurrentAccount,
+                AccountKeepChoice.SwitchToOtherProgress => AccountConflictChoice.SwitchToIncomingAccount,
+                _ => AccountConflictChoice.Abort,
+            };
+        }
+    }
+}

@@ -1,0 +1,243 @@
+using System.Globalization;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.Screens.Menu.Settings;
+
+/// <summary>
+/// The account panel: shows what is linked, sends the e-mail code and links the address with it,
+/// links the games sign-in, unlinks (never the last way to log in), and asks the player for a fresh
+/// code or for the progress to keep when the identity is already another account's.
+/// </summary>
+public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
+{
+    public Label? StatusLabel;
+    public Label? MessageLabel;
+    public Label? CodePromptLabel;
+    public InputField? EmailField;
+    public InputField? CodeField;
+    public InputField? CodePromptField;
+    public Button? SendCodeButton;
+    public Button? LinkButton;
+    public Button? GamesSignInButton;
+    public Button? UnlinkEmailButton;
+    public Button? UnlinkGamesButton;
+    public Button? KeepThisButton;
+    public Button? SwitchButton;
+    public Button? ConflictCancelButton;
+    public Button? CodePromptConfirm;
+    public Button? CodePromptCancel;
+    public SceneObject? CodePrompt;
+    public SceneObject? ConflictPanel;
+    [NoClone] public Label[]? ThisValues;
+    [NoClone] public Label[]? OtherValues;
+
+    /// <summary>Called after the player switched to the other account's progress, so the screen can make way for it.</summary>
+    [NoClone] public Action? OnSwitchedAccount;
+
+    [NoClone] TaskCompletionSource<string>? m_Code;
+    [NoClone] TaskCompletionSource<AccountKeepChoice>? m_Choice;
+    [NoClone] LinkedAccountsView m_View = LinkedAccountsView.Offline;
+    [NoClone] bool m_Busy;
+
+    IAccountLinks? Links => World.Services.Get<IAccountLinks>();
+
+    public LinkedAccountsView View => m_View;
+
+    protected override void Awake()
+    {
+        ThisValues = [.. Enumerable.Range(0, 3).Select(i => UIPanel.FindDescendant(SceneObject, "This" + i)!.GetComponent<Label>()!)];
+        OtherValues = [.. Enumerable.Range(0, 3).Select(i => UIPanel.FindDescendant(SceneObject, "Other" + i)!.GetComponent<Label>()!)];
+        Wire("BTN_AccountClose", Close);
+        Wire("BTN_SendCode", () => _ = SendCodeAsync());
+        Wire("BTN_LinkEmail", () => _ = LinkEmailAsync());
+        Wire("BTN_GamesSignIn", () => _ = LinkGamesSignInAsync());
+        Wire("BTN_UnlinkEmail", () => _ = UnlinkAsync(AccountLinkKind.Email));
+        Wire("BTN_UnlinkGames", () => _ = UnlinkAsync(AccountLinkKind.GamesSignIn));
+        Wire("BTN_CodeConfirm", () => AnswerCode(CodePromptField?.Text ?? ""));
+        Wire("BTN_CodeCancel", () => AnswerCode(""));
+        Wire("BTN_KeepThis", () => AnswerChoice(AccountKeepChoice.KeepThisProgress));
+        Wire("BTN_SwitchOther", () => AnswerChoice(AccountKeepChoice.SwitchToOtherProgress));
+        Wire("BTN_ConflictCancel", () => AnswerChoice(AccountKeepChoice.Cancel));
+    }
+
+    void Wire(string name, Action action) => UIPanel.FindDescendant(SceneObject, name)?.GetComponent<Button>()?.OnClick.AddListener(action);
+
+    protected override void OnDisable()
+    {
+        AnswerCode("");
+        AnswerChoice(AccountKeepChoice.Cancel);
+    }
+
+    public void Open()
+    {
+        SceneObject.SetActive(true);
+        CodePrompt?.SetActive(false);
+        ConflictPanel?.SetActive(false);
+        Say("", "");
+        _ = RefreshAsync();
+    }
+
+    public void Close()
+    {
+        if (m_Busy && (m_Code is not null || m_Choice is not null)) return;
+        SceneObject.SetActive(false);
+    }
+
+    static string Term(string key, string fallback, params string[] args) => LocaHelper.ApplyArgs(LocaHelper.GetTerm("Account/" + key, fallback), args);
+
+    void Say(string key, string fallback, params string[] args)
+    {
+        if (MessageLabel is not null) MessageLabel.Text = key.Length == 0 ? "" : Term(key, fallback, args);
+    }
+
+    public async Task RefreshAsync()
+    {
+        if (Links is not { } links)
+        {
+            ShowView(LinkedAccountsView.Offline);
+            return;
+        }
+        ShowView(await links.RefreshAsync(DestroyCancellationToken));
+    }
+
+    void ShowView(LinkedAccountsView view)
+    {
+        m_View = view;
+        if (StatusLabel is not null)
+        {
+            var lines = new List<string>();
+            if (!view.Online) lines.Add(Term("Offline", "Connect to the internet to manage your account."));
+            else
+            {
+                if (view.MaskedEmail is { } email) lines.Add(Term("LinkedEmail", "E-mail: {0}", email));
+                if (view.GamesSignInLinked) lines.Add(Term("LinkedGames", "Games account: linked"));
+                if (lines.Count == 0) lines.Add(Term("NotLinked", "No login is linked besides this device."));
+            }
+            StatusLabel.Text = string.Join("\n", lines);
+        }
+        bool online = view.Online;
+        SendCodeButton?.SceneObject.SetActive(online && !view.EmailLinked);
+        EmailField?.SceneObject.SetActive(online && !view.EmailLinked);
+        CodeField?.SceneObject.SetActive(online && !view.EmailLinked);
+        LinkButton?.SceneObject.SetActive(online && !view.EmailLinked);
+        GamesSignInButton?.SceneObject.SetActive(online && view.GamesSignInAvailable && !view.GamesSignInLinked);
+        UnlinkEmailButton?.SceneObject.SetActive(online && view.EmailLinked && view.CanUnlink);
+        UnlinkGamesButton?.SceneObject.SetActive(online && view.GamesSignInLinked && view.CanUnlink);
+    }
+
+    async Task RunAsync(Func<IAccountLinks, Task> step)
+    {
+        if (m_Busy || Links is not { } links) return;
+        m_Busy = true;
+        try
+        {
+            await step(links);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Account panel");
+            Say("Failed", "That did not work. Check the code and try again.");
+        }
+        finally
+        {
+            m_Busy = false;
+        }
+    }
+
+    Task SendCodeAsync() => RunAsync(async links =>
+    {
+        string email = EmailField?.Text.Trim() ?? "";
+        if (await links.SendEmailCodeAsync(email, DestroyCancellationToken)) Say("CodeSent", "A code was sent to {0}.", Mask(email));
+        else Say("CodeNotSent", "No code could be sent to this address.");
+    });
+
+    Task LinkEmailAsync() => RunAsync(async links =>
+    {
+        Show(await links.LinkEmailAsync(EmailField?.Text.Trim() ?? "", CodeField?.Text.Trim() ?? "", this, DestroyCancellationToken));
+        await RefreshAsync();
+    });
+
+    Task LinkGamesSignInAsync() => RunAsync(async links =>
+    {
+        Show(await links.LinkGamesSignInAsync(this, DestroyCancellationToken));
+        await RefreshAsync();
+    });
+
+    Task UnlinkAsync(AccountLinkKind kind) => RunAsync(async links =>
+    {
+        if (!m_View.CanUnlink) Say("UnlinkRefused", "This is your only way to log in, so it stays linked.");
+        else if (await links.UnlinkAsync(kind, DestroyCancellationToken)) Say("Unlinked", "Unlinked.");
+        else Say("Failed", "That did not work. Check the code and try again.");
+        await RefreshAsync();
+    });
+
+    void Show(AccountLinkOutcome outcome)
+    {
+        switch (outcome)
+        {
+            case AccountLinkOutcome.Linked: Say("Linked", "Linked."); break;
+            case AccountLinkOutcome.KeptThisProgress: Say("Kept", "You keep this progress; the other account was joined to it."); break;
+            case AccountLinkOutcome.SwitchedToOtherProgress:
+                Say("Switched", "Switched to the other progress.");
+                OnSwitchedAccount?.Invoke();
+                break;
+            case AccountLinkOutcome.Cancelled: Say("Cancelled", "Nothing was changed."); break;
+            default: Say("Failed", "That did not work. Check the code and try again."); break;
+        }
+    }
+
+    static string Mask(string email) => email.LastIndexOf('@') is var at && at > 0 ? email[0] + "***" + email[at..] : "***";
+
+    // ---- prompts --------------------------------------------------------------------------------
+
+    public Task<string> AskForCodeAsync(string maskedEmail, CancellationToken cancellationToken)
+    {
+        AnswerCode("");
+        m_Code = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (CodePromptLabel is not null) CodePromptLabel.Text = Term("ConfirmCodeText", "Enter the new code sent to {0} to confirm this address is yours.", maskedEmail);
+        CodePromptField?.SetTextWithoutNotify("");
+        CodePrompt?.SetActive(true);
+        TaskCompletionSource<string> source = m_Code;
+        cancellationToken.Register(() => source.TrySetResult(""));
+        return source.Task;
+    }
+
+    void AnswerCode(string code)
+    {
+        CodePrompt?.SetActive(false);
+        Interlocked.Exchange(ref m_Code, null)?.TrySetResult(code.Trim());
+    }
+
+    public Task<AccountKeepChoice> ChooseAsync(AccountProgressSummary thisDevice, AccountProgressSummary otherAccount, CancellationToken cancellationToken)
+    {
+        AnswerChoice(AccountKeepChoice.Cancel);
+        m_Choice = new TaskCompletionSource<AccountKeepChoice>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Fill(ThisValues, thisDevice);
+        Fill(OtherValues, otherAccount);
+        ConflictPanel?.SetActive(true);
+        TaskCompletionSource<AccountKeepChoice> source = m_Choice;
+        cancellationToken.Register(() => source.TrySetResult(AccountKeepChoice.Cancel));
+        return source.Task;
+    }
+
+    static void Fill(Label[]? labels, AccountProgressSummary summary)
+    {
+        if (labels is not { Length: 3 }) return;
+        CultureInfo culture = CultureInfo.InvariantCulture;
+        labels[0].Text = summary.Trophies.ToString("N0", culture);
+        labels[1].Text = summary.Coins.ToString("N0", culture);
+        labels[2].Text = summary.Heroes.ToString("N0", culture);
+    }
+
+    void AnswerChoice(AccountKeepChoice choice)
+    {
+        ConflictPanel?.SetActive(false);
+        Interlocked.Exchange(ref m_Choice, null)?.TrySetResult(choice);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Screens.Framework;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.Screens.Menu.Settings;
+
+/// <summary>Builds the account panel of the settings screen: what is linked, the e-mail address and its code,
+/// the games sign-in, unlinking, and the two prompts (a fresh code, the choice between two progresses).</summary>
+public static class AccountTemplate
+{
+    static readonly Color Card = Color.FromBytes(40, 48, 70);
+    static readonly Color Field = Color.FromBytes(24, 28, 42);
+    static readonly Color Accent = Color.FromBytes(255, 184, 48);
+    static readonly Color Row = Color.FromBytes(58, 68, 96);
+    static readonly Color Soft = Color.FromBytes(220, 226, 240);
+    static readonly Color Danger = Color.FromBytes(200, 70, 70);
+
+    public static AccountLinkingUI Build(Transform root)
+    {
+        RectTransform panel = RectTransform.Create("AccountPanel", root);
+        panel.Stretch();
+        UiImage dim = UiBuild.Image(panel.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
+        dim.RectTransform.Stretch();
+        UiImage card = UiBuild.Image(panel.Transform, "Card", Card, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1560));
+        Transform c = card.Transform;
+        AccountLinkingUI ui = panel.SceneObject.AddComponent<AccountLinkingUI>();
+
+        Label title = Text(c, "Title", "Account/Title", "Account", 76f, Color.White, new Vector2(600, 110), -90);
+        title.Bold = true;
+        Button close = UiBuild.Button(c, "BTN_AccountClose", "X", Danger, new Vector2(110, 110), 56f);
+        UiBuild.Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-80, -80));
+
+        ui.StatusLabel = UiBuild.Text(c, "Status", "", 40f, Soft);
+        UiBuild.Place(ui.StatusLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(860, 170), new Vector2(0, -240));
+        ui.EmailField = Input(c, "EmailField", "Account/EmailPlaceholder", "E-mail address", new Vector2(820, 110), new Vector2(0, -400));
+        ui.EmailField.CharacterLimit = 254;
+        ui.SendCodeButton = Action(c, "BTN_SendCode", "Account/SendCode", "Send code", Accent, new Vector2(820, 110), new Vector2(0, -530));
+        ui.CodeField = Input(c, "CodeField", "Account/CodePlaceholder", "Code", new Vector2(400, 110), new Vector2(-210, -670));
+        ui.CodeField.CharacterLimit = 6;
+        ui.CodeField.ContentType = InputContentType.IntegerNumber;
+        ui.LinkButton = Action(c, "BTN_LinkEmail", "Account/Link", "Link", Accent, new Vector2(400, 110), new Vector2(210, -670));
+        ui.GamesSignInButton = Action(c, "BTN_GamesSignIn", "Account/GamesSignIn", "Sign in with games account", Row, new Vector2(820, 110), new Vector2(0, -810), Color.White);
+        ui.UnlinkEmailButton = Action(c, "BTN_UnlinkEmail", "Account/UnlinkEmail", "Unlink e-mail", Danger, new Vector2(820, 100), new Vector2(0, -950), Color.White);
+        ui.UnlinkGamesButton = Action(c, "BTN_UnlinkGames", "Account/UnlinkGames", "Unlink games account", Danger, new Vector2(820, 100), new Vector2(0, -1070), Color.White);
+        ui.MessageLabel = UiBuild.Text(c, "Message", "", 40f, Accent);
+        UiBuild.Place(ui.MessageLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(860, 220), new Vector2(0, -1260));
+
+        ui.CodePrompt = CodePrompt(panel.Transform, ui);
+        ui.ConflictPanel = ConflictPanel(panel.Transform, ui);
+        ui.CodePrompt.SetActive(false);
+        ui.ConflictPanel.SetActive(false);
+        panel.SceneObject.SetActive(false);
+        return ui;
+    }
+
+    static SceneObject CodePrompt(Transform root, AccountLinkingUI ui)
+    {
+        RectTransform overlay = Overlay(root, "CodePrompt");
+        UiImage card = UiBuild.Image(overlay.Transform, "Card", Card, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 700));
+        ui.CodePromptLabel = UiBuild.Text(card.Transform, "Text", "", 42f, Soft);
+        UiBuild.Place(ui.CodePromptLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(800, 240), new Vector2(0, -160));
+        ui.CodePromptField = Input(card.Transform, "PromptCodeField", "Account/CodePlaceholder", "Code", new Vector2(500, 110), new Vector2(0, -360));
+        ui.CodePromptField.CharacterLimit = 6;
+        ui.CodePromptField.ContentType = InputContentType.IntegerNumber;
+        ui.CodePromptConfirm = Action(card.Transform, "BTN_CodeConfirm", "Account/Confirm", "Confirm", Accent, new Vector2(380, 110), new Vector2(-200, -540));
+        ui.CodePromptCancel = Action(card.Transform, "BTN_CodeCancel", "Account/Cancel", "Cancel", Row, new Vector2(380, 110), new Vector2(200, -540), Color.White);
+        return overlay.SceneObject;
+    }
+
+    static SceneObject ConflictPanel(Transform root, AccountLinkingUI ui)
+    {
+        RectTransform overlay = Overlay(root, "ConflictPanel");
+        UiImage card = UiBuild.Image(overlay.Transform, "Card", Card, UiBuild.Rounded);
+        UiBuild.Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(960, 1240));
+        Transform c = card.Transform;
+        Label title = Text(c, "Title", "Account/ConflictTitle", "This login belongs to another account", 50f, Color.White, new Vector2(860, 150), -110);
+        title.Bold = true;
+        Text(c, "Text", "Account/ConflictText", "Which progress do you want to keep? The other one is kept aside.", 38f, Soft, new Vector2(860, 150), -250);
+        Text(c, "HeaderThis", "Account/ThisDevice", "This device", 38f, Accent, new Vector2(280, 80), -370, 40);
+        Text(c, "HeaderOther", "Account/OtherAccount", "Other account", 38f, Accent, new Vector2(280, 80), -370, 330);
+        (string Term, string Fallback)[] rows = [("Account/Trophies", "Trophies"), ("Account/Coins", "Coins"), ("Account/Heroes", "Heroes")];
+        ui.ThisValues = new Label[rows.Length];
+        ui.OtherValues = new Label[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = -470 - i * 100;
+            UiImage band = UiBuild.Image(c, "Row" + i, i % 2 == 0 ? Row : Field, UiBuild.Rounded);
+            UiBuild.Place(band.RectTransform, new Vector2(0.5f, 1f), new Vector2(880, 90), new Vector2(0, y));
+            band.RaycastTarget = false;
+            Label name = Text(c, "Name" + i, rows[i].Term, rows[i].Fallback, 38f, Soft, new Vector2(260, 80), y, -300);
+            name.Alignment = Alignment.MiddleLeft;
+            ui.ThisValues[i] = UiBuild.Text(c, "This" + i, "0", 44f, Color.White);
+            UiBuild.Place(ui.ThisValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(300, 80), new Vector2(40, y));
+            ui.OtherValues[i] = UiBuild.Text(c, "Other" + i, "0", 44f, Color.White);
+            UiBuild.Place(ui.OtherValues[i].RectTransform, new Vector2(0.5f, 1f), new Vector2(300, 80), new Vector2(330, y));
+        }
+        ui.KeepThisButton = Action(c, "BTN_KeepThis", "Account/KeepThis", "Keep this progress", Accent, new Vector2(820, 110), new Vector2(0, -820));
+        ui.SwitchButton = Action(c, "BTN_SwitchOther", "Account/SwitchOther", "Switch to other progress", Row, new Vector2(820, 110), new Vector2(0, -950), Color.White);
+        ui.ConflictCancelButton = Action(c, "BTN_ConflictCancel", "Account/Cancel", "Cancel", Field, new Vector2(820, 100), new Vector2(0, -1075), Color.White);
+        return overlay.SceneObject;
+    }
+
+    static RectTransform Overlay(Transform root, string name)
+    {
+        RectTransform overlay = RectTransform.Create(name, root);
+        overlay.Stretch();
+        UiImage shade = UiBuild.Image(overlay.Transform, "Shade", new Color(0f, 0f, 0f, 0.55f));
+        shade.RectTransform.Stretch();
+        return overlay;
+    }
+
+    static InputField Input(Transform parent, string name, string term, string fallback, Vector2 size, Vector2 offset)
+    {
+        UiImage field = UiBuild.Image(parent, name, Field, UiBuild.Rounded);
+        UiBuild.Place(field.RectTransform, new Vector2(0.5f, 1f), size, offset);
+        InputField input = field.SceneObject.AddComponent<InputField>();
+        Label text = UiBuild.Text(field.Transform, "Text", "", 46f, Color.White);
+        text.RectTransform.Stretch();
+        input.TextComponent = text;
+        Label placeholder = UiBuild.Text(field.Transform, "Placeholder", fallback, 42f, new Color(1f, 1f, 1f, 0.35f));
+        placeholder.RectTransform.Stretch();
+        placeholder.RaycastTarget = false;
+        Localize(placeholder, term, fallback);
+        input.Placeholder = placeholder;
+        return input;
+    }
+
+    static Button Action(Transform parent, string name, string term, string fallback, Color color, Vector2 size, Vector2 offset, Color? textColor = null)
+    {
+        Button button = UiBuild.Button(parent, name, "", color, size, 44f);
+        UiBuild.Place(button.RectTransform, new Vector2(0.5f, 1f), size, offset);
+        Label label = button.GetComponentInChildren<Label>(true)!;
+        label.Color = textColor ?? Color.FromBytes(40, 30, 20);
+        label.AutoSize = true;
+        label.FontSizeMin = 24f;
+        label.FontSizeMax = 44f;
+        Localize(label, term, fallback);
+        return button;
+    }
+
+    static Label Text(Transform parent, string name, string term, string fallback, float size, Color color, Vector2 box, float y, float x = 0)
+    {
+        Label label = UiBuild.Text(parent, name, fallback, size, color);
+        UiBuild.Place(label.RectTransform, new Vector2(0.5f, 1f), box, new Vector2(x, y));
+        label.AutoSize = true;
+        label.FontSizeMin = 22f;
+        label.FontSizeMax = size;
+        Localize(label, term, fallback);
+        return label;
+    }
+
+    static void Localize(Label label, string term, string fallback)
+    {
+        label.Text = fallback;
+        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = term;
+        localized.Fallback = fallback;
+    }
+}
