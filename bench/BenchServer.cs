@@ -23,6 +23,9 @@ public sealed class BenchServer : IAsyncDisposable
 
     public string Address { get; }
 
+    /// <summary>Set by a bench once it has run this process through its first seconds of load, unmeasured.</summary>
+    public bool WarmedUp { get; set; }
+
     /// <summary>The processor time the server process has used so far, all its threads.</summary>
     public TimeSpan ProcessorTime
     {

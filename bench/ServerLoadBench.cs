@@ -24,6 +24,7 @@ public sealed class ServerLoadBench : IBenchmark
     private static readonly TimeSpan s_echoTime = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan s_splitTime = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan s_freshWarmup = TimeSpan.FromSeconds(15);
     private const long MaxCallsPerClient = 400_000;
 
     public string Name => "server-load";
@@ -84,16 +85,20 @@ public sealed class ServerLoadBench : IBenchmark
 
     private static TimeSpan ProcessorOf(BenchServer[] servers) => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.ProcessorTime);
 
-    private static async Task MeasureAsync(BenchServer[] servers, string phase, ClientLoop loop, TimeSpan length)
+    /// <summary>One phase's headline: all its calls per second, their p99, the server processes' processor time per call.</summary>
+    internal readonly record struct Figures(double CallsPerSecond, double P99Ms, double ServerMicrosecondsPerCall, int Errors);
+
+    internal static Task<Figures> MixAsync(BenchServer[] servers, TimeSpan length) =>
+        MeasureAsync(servers, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), length);
+
+    private static async Task<Figures> MeasureAsync(BenchServer[] servers, string phase, ClientLoop loop, TimeSpan length)
     {
         var clients = new LoadClient[Clients];
         for (int i = 0; i < Clients; i++) clients[i] = new LoadClient(servers[i % servers.Length].Address, i);
         try
         {
             await Task.WhenAll(clients.Select(c => c.LoginAsync()));
-            // Joins the clients' first seconds (connections, JIT, pools filling) unmeasured.
-            var warm = new Tally();
-            await RunClientsAsync(clients, loop, warm, s_warmup);
+            await WarmUpAsync(servers, clients, loop);
 
             var tally = new Tally();
             long start = Stopwatch.GetTimestamp();
@@ -101,12 +106,39 @@ public sealed class ServerLoadBench : IBenchmark
             var clientsBefore = Process.GetCurrentProcess().TotalProcessorTime;
             await RunClientsAsync(clients, loop, tally, length);
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            tally.Print(phase, seconds, ProcessorOf(servers) - processorBefore, Process.GetCurrentProcess().TotalProcessorTime - clientsBefore);
+            return tally.Print(phase, seconds, ProcessorOf(servers) - processorBefore, Process.GetCurrentProcess().TotalProcessorTime - clientsBefore);
         }
         finally
         {
             foreach (var client in clients) client.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A fresh server process spends two to three times its settled processor time per call for
+    /// about ten seconds of this load, while its methods are compiled again optimised: each process
+    /// gets the mix unmeasured for <see cref="s_freshWarmup"/> before its first measure, and every
+    /// phase its first seconds (connections, pools filling) unmeasured.
+    /// </summary>
+    private static async Task WarmUpAsync(BenchServer[] servers, LoadClient[] clients, ClientLoop loop)
+    {
+        var fresh = servers.Where(s => !s.WarmedUp).ToArray();
+        if (fresh.Length > 0)
+        {
+            var freshClients = new LoadClient[Clients];
+            for (int i = 0; i < Clients; i++) freshClients[i] = new LoadClient(fresh[i % fresh.Length].Address, Clients + i);
+            try
+            {
+                await Task.WhenAll(freshClients.Select(c => c.LoginAsync()));
+                await RunClientsAsync(freshClients, (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), new Tally(), s_freshWarmup);
+            }
+            finally
+            {
+                foreach (var client in freshClients) client.Dispose();
+            }
+            foreach (var server in fresh) server.WarmedUp = true;
+        }
+        await RunClientsAsync(clients, loop, new Tally(), s_warmup);
     }
 
     private static async Task RunClientsAsync(LoadClient[] clients, ClientLoop loop, Tally tally, TimeSpan length)
@@ -247,7 +279,7 @@ public sealed class ServerLoadBench : IBenchmark
         }
 
         /// <summary>Prints the phase; the server's processor time per call is the figure that a busy machine disturbs least.</summary>
-        public void Print(string phase, double seconds, TimeSpan serverProcessor, TimeSpan clientProcessor)
+        public Figures Print(string phase, double seconds, TimeSpan serverProcessor, TimeSpan clientProcessor)
         {
             lock (m_latencies)
             {
@@ -270,6 +302,8 @@ public sealed class ServerLoadBench : IBenchmark
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {kind,-5} no successful call, errors {m_errors[kind]}"));
                     Console.WriteLine($"    first {kind} error: {first}");
                 }
+                double[] all = Measure.Sorted(m_latencies.Values.SelectMany(l => l));
+                return new Figures(total / seconds, Measure.Percentile(all, 0.99), serverProcessor.TotalMicroseconds / Math.Max(1, total), m_errors.Values.Sum());
             }
         }
     }
