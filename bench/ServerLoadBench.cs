@@ -11,11 +11,13 @@ namespace Bastionfray.Bench;
 /// <summary>
 /// The standalone game server under many clients: 200 of them, each over its own HTTP/2 connection on
 /// loopback, for 20 s (and at most a bounded number of calls), mixing device logins, profile reads
-/// and updates and presence pings, first on SQLite, then on a PostgreSQL of its own. A bare Echo
-/// under the same clients comes first as the floor. Calls per second, p50 and p99 latency and the
+/// and updates and presence pings, first on SQLite, then on a PostgreSQL of its own. Before each, a
+/// bare ASP.NET Core gRPC server answering Echo on the same wire definition under the same clients
+/// is the floor, then the game server's own Echo. Calls per second, p50 and p99 latency and the
 /// errors per kind of call; then the reads and the writes of the mix each on their own, for the
-/// capacity of each; and the mix once more with two server processes on that one PostgreSQL, half of the
-/// clients on each, for what a second process adds.
+/// capacity of each, and the server's processor time per Echo, read and write against the floor's;
+/// and the mix once more with two server processes on that one PostgreSQL, half of the clients on
+/// each, for what a second process adds.
 /// </summary>
 public sealed class ServerLoadBench : IBenchmark
 {
@@ -35,17 +37,18 @@ public sealed class ServerLoadBench : IBenchmark
         ThreadPool.SetMinThreads(Math.Max(workers, Clients), Math.Max(ports, Clients));
 
         var run = RunAsync();
-        if (!run.Wait(TimeSpan.FromMinutes(6)))
-            throw new TimeoutException("server-load did not finish within 6 minutes");
+        if (!run.Wait(TimeSpan.FromMinutes(10)))
+            throw new TimeoutException("server-load did not finish within 10 minutes");
     }
 
     private static async Task RunAsync()
     {
+        await using var floor = await BenchServer.StartEchoReferenceAsync();
         using (var folder = new BenchFolder())
         {
             await using var server = await BenchServer.StartAsync(folder.Path, database: null);
             Console.WriteLine("SQLite (WAL), one server process");
-            await MeasureAllAsync([server]);
+            await MeasureAllAsync(floor, [server], postgres: false);
         }
 
         using var postgres = LocalPostgres.Start();
@@ -61,7 +64,7 @@ public sealed class ServerLoadBench : IBenchmark
         {
             await using var server = await BenchServer.StartAsync(folder.Path, database, signingKey);
             Console.WriteLine("PostgreSQL 127.0.0.1, one server process");
-            await MeasureAllAsync([server]);
+            await MeasureAllAsync(floor, [server], postgres: true);
         }
         using (var first = new BenchFolder())
         using (var second = new BenchFolder())
@@ -69,16 +72,23 @@ public sealed class ServerLoadBench : IBenchmark
             await using var one = await BenchServer.StartAsync(first.Path, database, signingKey);
             await using var two = await BenchServer.StartAsync(second.Path, database, signingKey);
             Console.WriteLine("PostgreSQL 127.0.0.1, two server processes, each client on one of them");
-            await MeasureAsync([one, two], "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), s_mixTime);
+            await MixAsync([one, two], s_mixTime);
         }
     }
 
-    private static async Task MeasureAllAsync(BenchServer[] servers)
+    private static async Task MeasureAllAsync(BenchServer floor, BenchServer[] servers, bool postgres)
     {
-        await MeasureAsync(servers, "echo", EchoAsync, s_echoTime);
-        await MeasureAsync(servers, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), s_mixTime);
-        await MeasureAsync(servers, "reads only", (c, t, u, ct) => MixAsync(c, t, u, 0, 60, ct), s_splitTime);
-        await MeasureAsync(servers, "writes only", (c, t, u, ct) => MixAsync(c, t, u, 60, 100, ct), s_splitTime);
+        var bare = await MeasureAsync([floor], "echo, bare gRPC server (floor)", EchoAsync, s_echoTime, login: false);
+        var echo = await MeasureAsync(servers, "echo", EchoAsync, s_echoTime);
+        await MixAsync(servers, s_mixTime);
+        var reads = await MeasureAsync(servers, "reads only", (c, t, u, ct) => MixAsync(c, t, u, 0, 60, ct), s_splitTime, warmKind: "mix");
+        var writes = await MeasureAsync(servers, "writes only", (c, t, u, ct) => MixAsync(c, t, u, 60, 100, ct), s_splitTime, warmKind: "mix");
+        double floorCost = bare.ServerMicrosecondsPerCall;
+        string against = string.Create(CultureInfo.InvariantCulture,
+            $"  server processor per call against the floor's {floorCost:F0} µs: echo {echo.ServerMicrosecondsPerCall / floorCost:F2}x (target 1.2x), read {reads.ServerMicrosecondsPerCall / floorCost:F2}x (2x), write {writes.ServerMicrosecondsPerCall / floorCost:F2}x (3x)");
+        if (postgres)
+            against += string.Create(CultureInfo.InvariantCulture, $"; reads {reads.CallsPerSecond:F0}/s, p99 {reads.P99Ms:F1} ms (target 25000/s, 20 ms)");
+        Console.WriteLine(against);
     }
 
     private delegate Task ClientLoop(LoadClient client, Tally tally, DateTime until, CancellationToken cancellationToken);
@@ -89,16 +99,19 @@ public sealed class ServerLoadBench : IBenchmark
     internal readonly record struct Figures(double CallsPerSecond, double P99Ms, double ServerMicrosecondsPerCall, int Errors);
 
     internal static Task<Figures> MixAsync(BenchServer[] servers, TimeSpan length) =>
-        MeasureAsync(servers, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), length);
+        MeasureAsync(servers, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), length, warmKind: "mix");
 
-    private static async Task<Figures> MeasureAsync(BenchServer[] servers, string phase, ClientLoop loop, TimeSpan length)
+    /// <param name="login">Whether the clients log in first (the floor knows no logins).</param>
+    /// <param name="warmKind">The load that warms a fresh process for this phase; the phase's own when absent.</param>
+    private static async Task<Figures> MeasureAsync(BenchServer[] servers, string phase, ClientLoop loop, TimeSpan length, bool login = true, string? warmKind = null)
     {
         var clients = new LoadClient[Clients];
         for (int i = 0; i < Clients; i++) clients[i] = new LoadClient(servers[i % servers.Length].Address, i);
         try
         {
-            await Task.WhenAll(clients.Select(c => c.LoginAsync()));
-            await WarmUpAsync(servers, clients, loop);
+            if (login)
+                await Task.WhenAll(clients.Select(c => c.LoginAsync()));
+            await WarmUpAsync(servers, clients, loop, warmKind ?? phase, login);
 
             var tally = new Tally();
             long start = Stopwatch.GetTimestamp();
@@ -117,26 +130,27 @@ public sealed class ServerLoadBench : IBenchmark
     /// <summary>
     /// A fresh server process spends two to three times its settled processor time per call for
     /// about ten seconds of this load, while its methods are compiled again optimised: each process
-    /// gets the mix unmeasured for <see cref="s_freshWarmup"/> before its first measure, and every
-    /// phase its first seconds (connections, pools filling) unmeasured.
+    /// gets each kind of load unmeasured for <see cref="s_freshWarmup"/> before its first measure of
+    /// it, and every phase its first seconds (connections, pools filling) unmeasured.
     /// </summary>
-    private static async Task WarmUpAsync(BenchServer[] servers, LoadClient[] clients, ClientLoop loop)
+    private static async Task WarmUpAsync(BenchServer[] servers, LoadClient[] clients, ClientLoop loop, string kind, bool login)
     {
-        var fresh = servers.Where(s => !s.WarmedUp).ToArray();
+        var fresh = servers.Where(s => !s.WarmedUp.Contains(kind)).ToArray();
         if (fresh.Length > 0)
         {
             var freshClients = new LoadClient[Clients];
             for (int i = 0; i < Clients; i++) freshClients[i] = new LoadClient(fresh[i % fresh.Length].Address, Clients + i);
             try
             {
-                await Task.WhenAll(freshClients.Select(c => c.LoginAsync()));
-                await RunClientsAsync(freshClients, (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), new Tally(), s_freshWarmup);
+                if (login)
+                    await Task.WhenAll(freshClients.Select(c => c.LoginAsync()));
+                await RunClientsAsync(freshClients, loop, new Tally(), s_freshWarmup);
             }
             finally
             {
                 foreach (var client in freshClients) client.Dispose();
             }
-            foreach (var server in fresh) server.WarmedUp = true;
+            foreach (var server in fresh) server.WarmedUp.Add(kind);
         }
         await RunClientsAsync(clients, loop, new Tally(), s_warmup);
     }
