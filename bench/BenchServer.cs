@@ -23,6 +23,8 @@ public sealed class BenchServer : IAsyncDisposable
 
     public string Address { get; }
 
+    public int ProcessId => m_process.Id;
+
     /// <summary>The kinds of load a bench has run this process through unmeasured, for its compilation.</summary>
     public HashSet<string> WarmedUp { get; } = new(StringComparer.Ordinal);
 

@@ -114,12 +114,15 @@ public sealed class ServerLoadBench : IBenchmark
             await WarmUpAsync(servers, clients, loop, warmKind ?? phase, login);
 
             var tally = new Tally();
+            using var collector = new ServerGcWatch(servers.Select(s => s.ProcessId));
             long start = Stopwatch.GetTimestamp();
             var processorBefore = ProcessorOf(servers);
             var clientsBefore = Process.GetCurrentProcess().TotalProcessorTime;
             await RunClientsAsync(clients, loop, tally, length);
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            return tally.Print(phase, seconds, ProcessorOf(servers) - processorBefore, Process.GetCurrentProcess().TotalProcessorTime - clientsBefore);
+            var figures = tally.Print(phase, seconds, ProcessorOf(servers) - processorBefore, Process.GetCurrentProcess().TotalProcessorTime - clientsBefore);
+            collector.Print((long)Math.Round(figures.CallsPerSecond * seconds));
+            return figures;
         }
         finally
         {
