@@ -33,7 +33,7 @@ internal sealed class KeptConnections<TConnection>(Func<CancellationToken, Value
     {
         if (!healthy || m_closed || connection.State != System.Data.ConnectionState.Open || m_idle.Count >= MaxIdle)
         {
-            await connection.DisposeAsync();
+            await PreparedCommands.CloseAsync(connection);
             return;
         }
         m_idle.Push(connection);
@@ -51,6 +51,6 @@ internal sealed class KeptConnections<TConnection>(Func<CancellationToken, Value
     private async ValueTask CloseIdleAsync()
     {
         while (m_idle.TryPop(out var connection))
-            await connection.DisposeAsync();
+            await PreparedCommands.CloseAsync(connection);
     }
 }

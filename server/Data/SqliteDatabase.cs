@@ -29,7 +29,8 @@ internal sealed class SqliteDatabase : ServerDatabase
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        m_readers = new KeptConnections<SqliteConnection>(OpenSqliteAsync, maxIdle: Math.Max(4, 2 * Environment.ProcessorCount));
+        // A group of writes answered at once sends up to a group's worth of calls to read at once.
+        m_readers = new KeptConnections<SqliteConnection>(OpenSqliteAsync, maxIdle: Math.Max(WriteGroups.MaxGroup, 2 * Environment.ProcessorCount));
         Groups = new WriteGroups(async cancellationToken =>
         {
             var writer = await OpenSqliteAsync(cancellationToken);

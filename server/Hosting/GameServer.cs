@@ -121,6 +121,9 @@ public sealed class GameServer : IAsyncDisposable
             // A start that fails is one line from the caller; the host's own account of it is a stack trace.
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning)
                 .AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical)
+                // Its lines are request starts and ends, which the call line covers; with any level on,
+                // the host makes an activity and a log scope for every request.
+                .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None)
                 // Its only errors are requests that do not decode, which UndecodableRequests logs in one line each.
                 .AddFilter("Grpc.AspNetCore.Server.ServerCallHandler", LogLevel.None);
             if (!options.ConsoleLifetime)
