@@ -26,7 +26,10 @@ public sealed class ServerLoadBench : IBenchmark
     private static readonly TimeSpan s_echoTime = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan s_splitTime = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(3);
-    private static readonly TimeSpan s_freshWarmup = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan s_warmStep = TimeSpan.FromSeconds(2);
+    private const int WarmQuietSteps = 2;
+    private const int WarmQuietMethods = 5;
+    private const int MaxWarmSteps = 30;
     private const long MaxCallsPerClient = 400_000;
 
     public string Name => "server-load";
@@ -37,8 +40,8 @@ public sealed class ServerLoadBench : IBenchmark
         ThreadPool.SetMinThreads(Math.Max(workers, Clients), Math.Max(ports, Clients));
 
         var run = RunAsync();
-        if (!run.Wait(TimeSpan.FromMinutes(10)))
-            throw new TimeoutException("server-load did not finish within 10 minutes");
+        if (!run.Wait(TimeSpan.FromMinutes(15)))
+            throw new TimeoutException("server-load did not finish within 15 minutes");
     }
 
     private static async Task RunAsync()
@@ -131,10 +134,10 @@ public sealed class ServerLoadBench : IBenchmark
     }
 
     /// <summary>
-    /// A fresh server process spends two to three times its settled processor time per call for
-    /// about ten seconds of this load, while its methods are compiled again optimised: each process
-    /// gets each kind of load unmeasured for <see cref="s_freshWarmup"/> before its first measure of
-    /// it, and every phase its first seconds (connections, pools filling) unmeasured.
+    /// A fresh server process spends two to three times its settled processor time per call while
+    /// its methods are compiled again optimised, for ten seconds or more of this load on a busy
+    /// machine: each process runs each kind of load unmeasured until a step of it compiles (almost)
+    /// no more methods, and every phase runs its first seconds (connections, pools filling) unmeasured.
     /// </summary>
     private static async Task WarmUpAsync(BenchServer[] servers, LoadClient[] clients, ClientLoop loop, string kind, bool login)
     {
@@ -147,7 +150,18 @@ public sealed class ServerLoadBench : IBenchmark
             {
                 if (login)
                     await Task.WhenAll(freshClients.Select(c => c.LoginAsync()));
-                await RunClientsAsync(freshClients, loop, new Tally(), s_freshWarmup);
+                using var compiling = new ServerJitWatch(fresh.Select(s => s.ProcessId));
+                long before = compiling.Compiled;
+                int step = 0;
+                for (int quiet = 0; quiet < WarmQuietSteps && step < MaxWarmSteps; step++)
+                {
+                    await RunClientsAsync(freshClients, loop, new Tally(), s_warmStep);
+                    long now = compiling.Compiled;
+                    quiet = now - before <= WarmQuietMethods ? quiet + 1 : 0;
+                    before = now;
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  ({kind}: {fresh.Length} fresh process(es) warmed for {step * s_warmStep.TotalSeconds:F0} s, {compiling.Compiled} methods compiled meanwhile)"));
             }
             finally
             {

@@ -20,8 +20,8 @@ public sealed class ServerScaleBench : IBenchmark
     {
         ThreadPool.GetMinThreads(out int workers, out int ports);
         ThreadPool.SetMinThreads(Math.Max(workers, 200), Math.Max(ports, 200));
-        if (!RunAsync().Wait(TimeSpan.FromMinutes(6)))
-            throw new TimeoutException("server-scale did not finish within 6 minutes");
+        if (!RunAsync().Wait(TimeSpan.FromMinutes(10)))
+            throw new TimeoutException("server-scale did not finish within 10 minutes");
     }
 
     private static async Task RunAsync()
