@@ -23,6 +23,11 @@ public sealed class BenchServer : IAsyncDisposable
 
     public string Address { get; }
 
+    public int ProcessId => m_process.Id;
+
+    /// <summary>The kinds of load a bench has run this process through unmeasured, for its compilation.</summary>
+    public HashSet<string> WarmedUp { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The processor time the server process has used so far, all its threads.</summary>
     public TimeSpan ProcessorTime
     {
@@ -83,26 +88,45 @@ public sealed class BenchServer : IAsyncDisposable
             await JsonSerializer.SerializeAsync(file, settingsValues);
         }
 
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(program);
         foreach (string argument in new[] { "--data", dataFolder, "--settings", settings, "--listen", "127.0.0.1:0" }) start.ArgumentList.Add(argument);
         if (database is not null)
         {
             start.ArgumentList.Add("--db");
             start.ArgumentList.Add(database);
         }
-        var process = Process.Start(start) ?? throw new InvalidOperationException("the game server did not start");
+        return await LaunchAsync(start, ListeningLine);
+    }
+
+    /// <summary>A bare ASP.NET Core gRPC server answering Echo on the same wire definition: the floor under the game server's call path.</summary>
+    public static Task<BenchServer> StartEchoReferenceAsync()
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Bastionfray.EchoReference.exe" : "Bastionfray.EchoReference");
+        if (!File.Exists(program))
+            throw new FileNotFoundException("the Echo reference server is not beside the benchmarks", program);
+        var start = new ProcessStartInfo(program);
+        start.ArgumentList.Add("127.0.0.1:0");
+        return LaunchAsync(start, "listening on ");
+    }
+
+    private static async Task<BenchServer> LaunchAsync(ProcessStartInfo start, string listeningLine)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        var process = Process.Start(start) ?? throw new InvalidOperationException(Path.GetFileName(start.FileName) + " did not start");
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var errors = new List<string>();
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith(ListeningLine, StringComparison.Ordinal))
-                listening.TrySetResult(line[ListeningLine.Length..].Trim());
+            if (e.Data is { } line && line.StartsWith(listeningLine, StringComparison.Ordinal))
+                listening.TrySetResult(line[listeningLine.Length..].Trim());
         };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is { } line) lock (errors) errors.Add(line);
         };
-        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("the game server stopped: " + string.Join(" ", errors)));
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException(Path.GetFileName(start.FileName) + " stopped: " + string.Join(" ", errors)));
         process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

@@ -11,11 +11,13 @@ namespace Bastionfray.Bench;
 /// <summary>
 /// The standalone game server under many clients: 200 of them, each over its own HTTP/2 connection on
 /// loopback, for 20 s (and at most a bounded number of calls), mixing device logins, profile reads
-/// and updates and presence pings, first on SQLite, then on a PostgreSQL of its own. A bare Echo
-/// under the same clients comes first as the floor. Calls per second, p50 and p99 latency and the
+/// and updates and presence pings, first on SQLite, then on a PostgreSQL of its own. Before each, a
+/// bare ASP.NET Core gRPC server answering Echo on the same wire definition under the same clients
+/// is the floor, then the game server's own Echo. Calls per second, p50 and p99 latency and the
 /// errors per kind of call; then the reads and the writes of the mix each on their own, for the
-/// capacity of each; and the mix once more with two server processes on that one PostgreSQL, half of the
-/// clients on each, for what a second process adds.
+/// capacity of each, and the server's processor time per Echo, read and write against the floor's;
+/// and the mix once more with two server processes on that one PostgreSQL, half of the clients on
+/// each, for what a second process adds.
 /// </summary>
 public sealed class ServerLoadBench : IBenchmark
 {
@@ -24,6 +26,10 @@ public sealed class ServerLoadBench : IBenchmark
     private static readonly TimeSpan s_echoTime = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan s_splitTime = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan s_warmup = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan s_warmStep = TimeSpan.FromSeconds(2);
+    private const int WarmQuietSteps = 2;
+    private const int WarmQuietMethods = 5;
+    private const int MaxWarmSteps = 30;
     private const long MaxCallsPerClient = 400_000;
 
     public string Name => "server-load";
@@ -34,17 +40,18 @@ public sealed class ServerLoadBench : IBenchmark
         ThreadPool.SetMinThreads(Math.Max(workers, Clients), Math.Max(ports, Clients));
 
         var run = RunAsync();
-        if (!run.Wait(TimeSpan.FromMinutes(6)))
-            throw new TimeoutException("server-load did not finish within 6 minutes");
+        if (!run.Wait(TimeSpan.FromMinutes(15)))
+            throw new TimeoutException("server-load did not finish within 15 minutes");
     }
 
     private static async Task RunAsync()
     {
+        await using var floor = await BenchServer.StartEchoReferenceAsync();
         using (var folder = new BenchFolder())
         {
             await using var server = await BenchServer.StartAsync(folder.Path, database: null);
             Console.WriteLine("SQLite (WAL), one server process");
-            await MeasureAllAsync([server]);
+            await MeasureAllAsync(floor, [server], postgres: false);
         }
 
         using var postgres = LocalPostgres.Start();
@@ -60,7 +67,7 @@ public sealed class ServerLoadBench : IBenchmark
         {
             await using var server = await BenchServer.StartAsync(folder.Path, database, signingKey);
             Console.WriteLine("PostgreSQL 127.0.0.1, one server process");
-            await MeasureAllAsync([server]);
+            await MeasureAllAsync(floor, [server], postgres: true);
         }
         using (var first = new BenchFolder())
         using (var second = new BenchFolder())
@@ -68,45 +75,101 @@ public sealed class ServerLoadBench : IBenchmark
             await using var one = await BenchServer.StartAsync(first.Path, database, signingKey);
             await using var two = await BenchServer.StartAsync(second.Path, database, signingKey);
             Console.WriteLine("PostgreSQL 127.0.0.1, two server processes, each client on one of them");
-            await MeasureAsync([one, two], "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), s_mixTime);
+            await MixAsync([one, two], s_mixTime);
         }
     }
 
-    private static async Task MeasureAllAsync(BenchServer[] servers)
+    private static async Task MeasureAllAsync(BenchServer floor, BenchServer[] servers, bool postgres)
     {
-        await MeasureAsync(servers, "echo", EchoAsync, s_echoTime);
-        await MeasureAsync(servers, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), s_mixTime);
-        await MeasureAsync(servers, "reads only", (c, t, u, ct) => MixAsync(c, t, u, 0, 60, ct), s_splitTime);
-        await MeasureAsync(servers, "writes only", (c, t, u, ct) => MixAsync(c, t, u, 60, 100, ct), s_splitTime);
+        var bare = await MeasureAsync([floor], "echo, bare gRPC server (floor)", EchoAsync, s_echoTime, login: false);
+        var echo = await MeasureAsync(servers, "echo", EchoAsync, s_echoTime);
+        await MixAsync(servers, s_mixTime);
+        var reads = await MeasureAsync(servers, "reads only", (c, t, u, ct) => MixAsync(c, t, u, 0, 60, ct), s_splitTime, warmKind: "mix");
+        var writes = await MeasureAsync(servers, "writes only", (c, t, u, ct) => MixAsync(c, t, u, 60, 100, ct), s_splitTime, warmKind: "mix");
+        double floorCost = bare.ServerMicrosecondsPerCall;
+        string against = string.Create(CultureInfo.InvariantCulture,
+            $"  server processor per call against the floor's {floorCost:F0} µs: echo {echo.ServerMicrosecondsPerCall / floorCost:F2}x (target 1.2x), read {reads.ServerMicrosecondsPerCall / floorCost:F2}x (2x), write {writes.ServerMicrosecondsPerCall / floorCost:F2}x (3x)");
+        if (postgres)
+            against += string.Create(CultureInfo.InvariantCulture, $"; reads {reads.CallsPerSecond:F0}/s, p99 {reads.P99Ms:F1} ms (target 25000/s, 20 ms)");
+        Console.WriteLine(against);
     }
 
     private delegate Task ClientLoop(LoadClient client, Tally tally, DateTime until, CancellationToken cancellationToken);
 
     private static TimeSpan ProcessorOf(BenchServer[] servers) => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.ProcessorTime);
 
-    private static async Task MeasureAsync(BenchServer[] servers, string phase, ClientLoop loop, TimeSpan length)
+    /// <summary>One phase's headline: all its calls per second, their p99, the server processes' processor time per call.</summary>
+    internal readonly record struct Figures(double CallsPerSecond, double P99Ms, double ServerMicrosecondsPerCall, int Errors);
+
+    internal static Task<Figures> MixAsync(BenchServer[] servers, TimeSpan length) =>
+        MeasureAsync(servers, "mix", (c, t, u, ct) => MixAsync(c, t, u, 0, 100, ct), length, warmKind: "mix");
+
+    /// <param name="login">Whether the clients log in first (the floor knows no logins).</param>
+    /// <param name="warmKind">The load that warms a fresh process for this phase; the phase's own when absent.</param>
+    private static async Task<Figures> MeasureAsync(BenchServer[] servers, string phase, ClientLoop loop, TimeSpan length, bool login = true, string? warmKind = null)
     {
         var clients = new LoadClient[Clients];
         for (int i = 0; i < Clients; i++) clients[i] = new LoadClient(servers[i % servers.Length].Address, i);
         try
         {
-            await Task.WhenAll(clients.Select(c => c.LoginAsync()));
-            // Joins the clients' first seconds (connections, JIT, pools filling) unmeasured.
-            var warm = new Tally();
-            await RunClientsAsync(clients, loop, warm, s_warmup);
+            if (login)
+                await Task.WhenAll(clients.Select(c => c.LoginAsync()));
+            await WarmUpAsync(servers, clients, loop, warmKind ?? phase, login);
 
             var tally = new Tally();
+            using var collector = new ServerGcWatch(servers.Select(s => s.ProcessId));
             long start = Stopwatch.GetTimestamp();
             var processorBefore = ProcessorOf(servers);
             var clientsBefore = Process.GetCurrentProcess().TotalProcessorTime;
             await RunClientsAsync(clients, loop, tally, length);
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            tally.Print(phase, seconds, ProcessorOf(servers) - processorBefore, Process.GetCurrentProcess().TotalProcessorTime - clientsBefore);
+            var figures = tally.Print(phase, seconds, ProcessorOf(servers) - processorBefore, Process.GetCurrentProcess().TotalProcessorTime - clientsBefore);
+            collector.Print((long)Math.Round(figures.CallsPerSecond * seconds));
+            return figures;
         }
         finally
         {
             foreach (var client in clients) client.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A fresh server process spends two to three times its settled processor time per call while
+    /// its methods are compiled again optimised, for ten seconds or more of this load on a busy
+    /// machine: each process runs each kind of load unmeasured until a step of it compiles (almost)
+    /// no more methods, and every phase runs its first seconds (connections, pools filling) unmeasured.
+    /// </summary>
+    private static async Task WarmUpAsync(BenchServer[] servers, LoadClient[] clients, ClientLoop loop, string kind, bool login)
+    {
+        var fresh = servers.Where(s => !s.WarmedUp.Contains(kind)).ToArray();
+        if (fresh.Length > 0)
+        {
+            var freshClients = new LoadClient[Clients];
+            for (int i = 0; i < Clients; i++) freshClients[i] = new LoadClient(fresh[i % fresh.Length].Address, Clients + i);
+            try
+            {
+                if (login)
+                    await Task.WhenAll(freshClients.Select(c => c.LoginAsync()));
+                using var compiling = new ServerJitWatch(fresh.Select(s => s.ProcessId));
+                long before = compiling.Compiled;
+                int step = 0;
+                for (int quiet = 0; quiet < WarmQuietSteps && step < MaxWarmSteps; step++)
+                {
+                    await RunClientsAsync(freshClients, loop, new Tally(), s_warmStep);
+                    long now = compiling.Compiled;
+                    quiet = now - before <= WarmQuietMethods ? quiet + 1 : 0;
+                    before = now;
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  ({kind}: {fresh.Length} fresh process(es) warmed for {step * s_warmStep.TotalSeconds:F0} s, {compiling.Compiled} methods compiled meanwhile)"));
+            }
+            finally
+            {
+                foreach (var client in freshClients) client.Dispose();
+            }
+            foreach (var server in fresh) server.WarmedUp.Add(kind);
+        }
+        await RunClientsAsync(clients, loop, new Tally(), s_warmup);
     }
 
     private static async Task RunClientsAsync(LoadClient[] clients, ClientLoop loop, Tally tally, TimeSpan length)
@@ -247,7 +310,7 @@ public sealed class ServerLoadBench : IBenchmark
         }
 
         /// <summary>Prints the phase; the server's processor time per call is the figure that a busy machine disturbs least.</summary>
-        public void Print(string phase, double seconds, TimeSpan serverProcessor, TimeSpan clientProcessor)
+        public Figures Print(string phase, double seconds, TimeSpan serverProcessor, TimeSpan clientProcessor)
         {
             lock (m_latencies)
             {
@@ -270,6 +333,8 @@ public sealed class ServerLoadBench : IBenchmark
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {kind,-5} no successful call, errors {m_errors[kind]}"));
                     Console.WriteLine($"    first {kind} error: {first}");
                 }
+                double[] all = Measure.Sorted(m_latencies.Values.SelectMany(l => l));
+                return new Figures(total / seconds, Measure.Percentile(all, 0.99), serverProcessor.TotalMicroseconds / Math.Max(1, total), m_errors.Values.Sum());
             }
         }
     }

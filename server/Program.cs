@@ -32,11 +32,7 @@ internal static class Program
 
     private static async Task<int> ServeAsync(GameServerOptions options)
     {
-        await using var server = await GameServer.StartAsync(options with { ConsoleLifetime = true }, CancellationToken.None);
-        Console.WriteLine($"Bastionfray server listening on {server.Address}");
-        await server.WaitForShutdownAsync();
-        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        await server.StopAsync(bounded.Token);
+        await GameServer.RunAsync(options, address => Console.WriteLine($"Bastionfray server listening on {address}"));
         Console.WriteLine("Server stopped.");
         return 0;
     }

@@ -5,7 +5,11 @@ namespace Bastionfray.Server.Data;
 
 internal sealed class PostgresDatabase : ServerDatabase
 {
+    /// <summary>Kept open connections cost no server connection: outside a transaction they share the pool's.</summary>
+    private const int MaxKeptConnections = 256;
+
     private readonly NpgsqlDataSource m_source;
+    private readonly KeptConnections<NpgsqlConnection> m_kept;
 
     public PostgresDatabase(string connectionString)
     {
@@ -33,6 +37,7 @@ internal sealed class PostgresDatabase : ServerDatabase
             builder.Multiplexing = true;
         Name = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
         m_source = NpgsqlDataSource.Create(builder);
+        m_kept = new KeptConnections<NpgsqlConnection>(m_source.OpenConnectionAsync, MaxKeptConnections);
     }
 
     public override DatabaseKind Kind => DatabaseKind.Postgres;
@@ -48,6 +53,12 @@ internal sealed class PostgresDatabase : ServerDatabase
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>
         await m_source.OpenConnectionAsync(cancellationToken);
 
+    protected override async ValueTask<DbConnection> RentAsync(CancellationToken cancellationToken) =>
+        await m_kept.RentAsync(cancellationToken);
+
+    protected override ValueTask ReturnAsync(DbConnection connection, bool healthy) =>
+        m_kept.ReturnAsync((NpgsqlConnection)connection, healthy);
+
     /// <summary>
     /// All the statements go out in one batch and come back in one round trip. Outside an explicit
     /// transaction the batch is one transaction of its own: a failing statement skips the rest and
@@ -55,9 +66,17 @@ internal sealed class PostgresDatabase : ServerDatabase
     /// </summary>
     public override async Task<int[]> WriteStatementsAsync(IReadOnlyList<WriteStatement> statements, CancellationToken cancellationToken)
     {
+        NpgsqlConnection connection;
         try
         {
-            await using var connection = await m_source.OpenConnectionAsync(cancellationToken);
+            connection = await m_kept.RentAsync(cancellationToken);
+        }
+        catch (DbException e)
+        {
+            throw Translate(e);
+        }
+        try
+        {
             await using var batch = new NpgsqlBatch(connection);
             foreach (var statement in statements)
             {
@@ -70,16 +89,27 @@ internal sealed class PostgresDatabase : ServerDatabase
             var changed = new int[statements.Count];
             for (int i = 0; i < changed.Length; i++)
                 changed[i] = batch.BatchCommands[i].RecordsAffected;
+            await m_kept.ReturnAsync(connection, healthy: true);
             return changed;
         }
         catch (DbException e)
         {
+            await m_kept.ReturnAsync(connection, healthy: false);
             throw Translate(e);
+        }
+        catch
+        {
+            await m_kept.ReturnAsync(connection, healthy: false);
+            throw;
         }
     }
 
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    public override ValueTask DisposeAsync() => m_source.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await m_kept.DisposeAsync();
+        await m_source.DisposeAsync();
+    }
 }

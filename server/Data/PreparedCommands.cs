@@ -22,6 +22,19 @@ internal sealed class PreparedCommands
     public static PreparedCommands? Of(DbConnection connection) =>
         s_ofConnection.TryGetValue(connection, out var commands) ? commands : null;
 
+    /// <summary>Closes a connection and the commands it kept: a command dropped undisposed would be left to the finalizer.</summary>
+    public static async ValueTask CloseAsync(DbConnection connection)
+    {
+        if (s_ofConnection.TryGetValue(connection, out var commands))
+        {
+            s_ofConnection.Remove(connection);
+            foreach (var command in commands.m_commands.Values)
+                await command.DisposeAsync();
+            commands.m_commands.Clear();
+        }
+        await connection.DisposeAsync();
+    }
+
     public DbCommand? Take(string sql) => m_commands.Remove(sql, out var command) ? command : null;
 
     /// <summary>Keeps the command for its text; false when it is not kept, and the caller disposes it.</summary>

@@ -21,17 +21,18 @@ internal abstract class ServerDatabase : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
-    /// <summary>A connection for one read; a database may keep its connections open between reads.</summary>
-    protected virtual ValueTask<DbConnection> RentReaderAsync(CancellationToken cancellationToken) => OpenConnectionAsync(cancellationToken);
+    /// <summary>A connection for one read, or one write where writes are not run in <see cref="Groups"/>;
+    /// a database may keep its connections open between calls.</summary>
+    protected virtual ValueTask<DbConnection> RentAsync(CancellationToken cancellationToken) => OpenConnectionAsync(cancellationToken);
 
-    /// <summary>Takes back a connection of <see cref="RentReaderAsync"/>; not healthy when its read failed.</summary>
-    protected virtual ValueTask ReturnReaderAsync(DbConnection connection, bool healthy) => connection.DisposeAsync();
+    /// <summary>Takes back a connection of <see cref="RentAsync"/>; not healthy when its call failed.</summary>
+    protected virtual ValueTask ReturnAsync(DbConnection connection, bool healthy) => connection.DisposeAsync();
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancellationToken)
     {
         try
         {
-            var connection = await RentReaderAsync(cancellationToken);
+            var connection = await RentAsync(cancellationToken);
             T result;
             try
             {
@@ -39,10 +40,10 @@ internal abstract class ServerDatabase : IAsyncDisposable
             }
             catch
             {
-                await ReturnReaderAsync(connection, healthy: false);
+                await ReturnAsync(connection, healthy: false);
                 throw;
             }
-            await ReturnReaderAsync(connection, healthy: true);
+            await ReturnAsync(connection, healthy: true);
             return result;
         }
         catch (DbException e)
@@ -60,10 +61,20 @@ internal abstract class ServerDatabase : IAsyncDisposable
         {
             if (Groups is { } groups)
                 return (T)(await groups.RunAsync(async (c, t) => await work(c, t), cancellationToken))!;
-            await using var connection = await OpenConnectionAsync(cancellationToken);
-            await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-            var result = await work(connection, transaction);
-            await transaction.CommitAsync(cancellationToken);
+            var connection = await RentAsync(cancellationToken);
+            T result;
+            try
+            {
+                await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+                result = await work(connection, transaction);
+                await transaction.CommitAsync(cancellationToken);
+            }
+            catch
+            {
+                await ReturnAsync(connection, healthy: false);
+                throw;
+            }
+            await ReturnAsync(connection, healthy: true);
             return result;
         }
         catch (DbException e)

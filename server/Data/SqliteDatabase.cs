@@ -13,7 +13,7 @@ internal sealed class SqliteDatabase : ServerDatabase
     private const string WriterCheckpoint = "PRAGMA wal_autocheckpoint=100";
 
     private readonly string m_connectionString;
-    private readonly SqliteConnectionPool m_readers;
+    private readonly KeptConnections<SqliteConnection> m_readers;
 
     static SqliteDatabase() => SqliteLibrary.Configure();
 
@@ -29,7 +29,8 @@ internal sealed class SqliteDatabase : ServerDatabase
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        m_readers = new SqliteConnectionPool(OpenSqliteAsync, maxIdle: Math.Max(4, 2 * Environment.ProcessorCount));
+        // A group of writes answered at once sends up to a group's worth of calls to read at once.
+        m_readers = new KeptConnections<SqliteConnection>(OpenSqliteAsync, maxIdle: Math.Max(WriteGroups.MaxGroup, 2 * Environment.ProcessorCount));
         Groups = new WriteGroups(async cancellationToken =>
         {
             var writer = await OpenSqliteAsync(cancellationToken);
@@ -48,10 +49,10 @@ internal sealed class SqliteDatabase : ServerDatabase
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>
         await OpenSqliteAsync(cancellationToken);
 
-    protected override async ValueTask<DbConnection> RentReaderAsync(CancellationToken cancellationToken) =>
+    protected override async ValueTask<DbConnection> RentAsync(CancellationToken cancellationToken) =>
         await m_readers.RentAsync(cancellationToken);
 
-    protected override ValueTask ReturnReaderAsync(DbConnection connection, bool healthy) =>
+    protected override ValueTask ReturnAsync(DbConnection connection, bool healthy) =>
         m_readers.ReturnAsync((SqliteConnection)connection, healthy);
 
     private async ValueTask<SqliteConnection> OpenSqliteAsync(CancellationToken cancellationToken)

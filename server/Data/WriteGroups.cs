@@ -104,7 +104,7 @@ internal sealed class WriteGroups : IAsyncDisposable
         if (m_connection is { } connection)
         {
             m_connection = null;
-            await connection.DisposeAsync().AsTask().ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            await PreparedCommands.CloseAsync(connection).AsTask().ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         }
     }
 

@@ -39,7 +39,8 @@ internal static class CallRateLimits
             };
         });
 
-    public static void Use(WebApplication app) => app.UseRateLimiter();
+    /// <summary>Only logins and writes pass through the limiter: the calls it never limits skip its lease and bookkeeping.</summary>
+    public static void Use(WebApplication app) => app.UseWhen(context => KindOf(context) != Kind.Other, limited => limited.UseRateLimiter());
 
     private static RateLimitPartition<string> Bucket(string key, int perMinute) =>
         RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions

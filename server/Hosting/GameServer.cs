@@ -42,6 +42,71 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Starts a server; a failure to start is a <see cref="ServerStartException"/> with one line.</summary>
     public static async Task<GameServer> StartAsync(GameServerOptions options, CancellationToken cancellationToken)
     {
+        var (app, database, endpoint) = await BuildAsync(options, cancellationToken);
+        try
+        {
+            try
+            {
+                await app.StartAsync(cancellationToken);
+            }
+            catch (IOException e)
+            {
+                await app.DisposeAsync();
+                throw new ServerStartException($"cannot listen on {options.Listen}: {e.Message}", e);
+            }
+            return new GameServer(app, database, Started(app, database, endpoint), options.DataFolder);
+        }
+        catch
+        {
+            await database.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The standalone program: serves with the console lifetime until Ctrl+C or SIGTERM, then stops
+    /// (calls in flight get the host's shutdown time) and closes the database.
+    /// <paramref name="listening"/> hears the address once the server accepts calls.
+    /// </summary>
+    public static async Task RunAsync(GameServerOptions options, Action<string> listening)
+    {
+        var (app, database, endpoint) = await BuildAsync(options with { ConsoleLifetime = true }, CancellationToken.None);
+        bool serving = false;
+        try
+        {
+            using var started = app.Lifetime.ApplicationStarted.Register(() =>
+            {
+                serving = true;
+                listening(Started(app, database, endpoint));
+            });
+            await app.RunAsync();
+        }
+        catch (IOException e) when (!serving)
+        {
+            throw new ServerStartException($"cannot listen on {options.Listen}: {e.Message}", e);
+        }
+        finally
+        {
+            await database.DisposeAsync();
+        }
+    }
+
+    /// <summary>The address the server listens on, as a client dials it; logged with the start's notes.</summary>
+    private static string Started(WebApplication app, ServerDatabase database, System.Net.IPEndPoint endpoint)
+    {
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        address = address.Replace("://[::]", "://" + endpoint.Address, StringComparison.Ordinal).Replace("://0.0.0.0", "://" + endpoint.Address, StringComparison.Ordinal);
+        foreach (var note in app.Services.GetRequiredService<StartNotes>().Lines)
+            app.Logger.LogWarning("{Note}", note);
+        app.Logger.LogInformation("listening on {Address}, data in {Database}", address, database.Name);
+        return address;
+    }
+
+    /// <summary>What the database's preparation found worth a warning, logged once the server listens.</summary>
+    private sealed record StartNotes(IReadOnlyList<string> Lines);
+
+    private static async Task<(WebApplication App, ServerDatabase Database, System.Net.IPEndPoint Endpoint)> BuildAsync(GameServerOptions options, CancellationToken cancellationToken)
+    {
         var endpoint = ListenAddress.Parse(options.Listen);
         Validate(options, endpoint);
         var prepared = await ServerFoundation.PrepareAsync(options, cancellationToken);
@@ -56,6 +121,9 @@ public sealed class GameServer : IAsyncDisposable
             // A start that fails is one line from the caller; the host's own account of it is a stack trace.
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning).AddFilter("Grpc", LogLevel.Warning)
                 .AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical)
+                // Its lines are request starts and ends, which the call line covers; with any level on,
+                // the host makes an activity and a log scope for every request.
+                .AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None)
                 // Its only errors are requests that do not decode, which UndecodableRequests logs in one line each.
                 .AddFilter("Grpc.AspNetCore.Server.ServerCallHandler", LogLevel.None);
             if (!options.ConsoleLifetime)
@@ -89,6 +157,7 @@ public sealed class GameServer : IAsyncDisposable
             services.AddSingleton(options.Clock);
             services.AddSingleton(prepared.Keys);
             services.AddSingleton(prepared.Database);
+            services.AddSingleton(new StartNotes(prepared.Notes));
             services.AddSingleton<CallLogInterceptor>();
             if (options.Faults is { } faults)
             {
@@ -116,21 +185,7 @@ public sealed class GameServer : IAsyncDisposable
             app.UseUndecodableRequestStatus();
             ServerComposition.MapFamilies(app);
             app.MapHealthChecks("/healthz");
-            try
-            {
-                await app.StartAsync(cancellationToken);
-            }
-            catch (IOException e)
-            {
-                await app.DisposeAsync();
-                throw new ServerStartException($"cannot listen on {options.Listen}: {e.Message}", e);
-            }
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            address = address.Replace("://[::]", "://" + endpoint.Address, StringComparison.Ordinal).Replace("://0.0.0.0", "://" + endpoint.Address, StringComparison.Ordinal);
-            foreach (var note in prepared.Notes)
-                app.Logger.LogWarning("{Note}", note);
-            app.Logger.LogInformation("listening on {Address}, data in {Database}", address, prepared.Database.Name);
-            return new GameServer(app, prepared.Database, address, options.DataFolder);
+            return (app, prepared.Database, endpoint);
         }
         catch
         {
@@ -138,9 +193,6 @@ public sealed class GameServer : IAsyncDisposable
             throw;
         }
     }
-
-    /// <summary>Serves until the host is told to stop (with <see cref="GameServerOptions.ConsoleLifetime"/>: Ctrl+C or SIGTERM).</summary>
-    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => m_app.WaitForShutdownAsync(cancellationToken);
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {

@@ -200,10 +200,17 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         var sockets = new List<SlowReader>();
         try
         {
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 2; i++)
                 sockets.Add(await SlowReader.ConnectAsync(server.Server.Address, from, CancellationToken.None));
-
-            Assert.True(await ClosedByServerAsync(sockets[2], TimeSpan.FromSeconds(20)));
+            // The server may close the third before its preface is out: a reset while connecting is that same refusal.
+            try
+            {
+                sockets.Add(await SlowReader.ConnectAsync(server.Server.Address, from, CancellationToken.None));
+                Assert.True(await ClosedByServerAsync(sockets[2], TimeSpan.FromSeconds(20)));
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset)
+            {
+            }
             Assert.False(await ClosedByServerAsync(sockets[0], TimeSpan.FromMilliseconds(500)));
             await server.Nakama.EchoAsync(new Empty());
         }
