@@ -55,6 +55,10 @@ public sealed class StreakTournamentModuleInstance
         INakamaServer server = _services.Get<INakamaServer>();
         var client = new GrpcStreakTournamentClient();
         server.RegisterClient<IStreakTournamentClient>(client);
+#if DEBUG
+        var debugClient = new GrpcStreakTournamentDebugClient();
+        server.RegisterClient<IStreakTournamentDebugClient>(debugClient);
+#endif
         IStorageService storage = _services.Get<IStorageService>();
         IConnectivityService connectivity = _services.Get<IConnectivityService>();
         if (!_services.TryGet(out ITrustedTimeService? trustedTime))
@@ -65,6 +69,9 @@ public sealed class StreakTournamentModuleInstance
         var service = new StreakTournamentService(client, server, storage, trustedTime!, connectivity);
         _services.Add<IStreakTournamentService>(service);
         _services.Add<IStreakTournamentFeatureInstanceAssociationCache>(associationCache);
+#if DEBUG
+        _services.Add<IStreakTournamentDebugService>(new StreakTournamentDebugService(debugClient, service, () => server.IsAuthenticated && debugClient.IsReady));
+#endif
         if (settings.AutoInitializeOnAuth)
         {
             if (_services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events)
@@ -94,11 +101,17 @@ public sealed class StreakTournamentModuleInstance
         {
             await service!.ShutdownAsync().ConfigureAwait(false);
             _services.Remove<IStreakTournamentService>();
+#if DEBUG
+            if (_services.IsRegistered<IStreakTournamentDebugService>()) _services.Remove<IStreakTournamentDebugService>();
+#endif
             StreakTournamentLogger.Service.Info("Module shut down");
         }
         if (_services.TryGet(out INakamaServer? server))
         {
             server!.UnregisterClient<IStreakTournamentClient>();
+#if DEBUG
+            server.UnregisterClient<IStreakTournamentDebugClient>();
+#endif
         }
     }
 

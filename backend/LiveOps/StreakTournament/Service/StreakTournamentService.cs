@@ -36,6 +36,9 @@ public interface IStreakTournamentService
 /// call order, and the one cache all handlers share, written by a single flush loop.
 /// </summary>
 public sealed partial class StreakTournamentService : IStreakTournamentService, IEmptyOnlineSnapshotApplier
+#if DEBUG
+    , IStreakTournamentServiceHooks
+#endif
 {
     public const string NotReadyMessage = "User is not authenticated to Nakama or the Streak Tournament client is not ready.";
 

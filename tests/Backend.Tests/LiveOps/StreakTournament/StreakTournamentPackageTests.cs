@@ -30,25 +30,60 @@ public sealed class StreakTournamentPackageTests
         }
         """;
 
-    [Fact]
-    public async Task ARaceAgainstTheServersBots_IsRankedAmongThem_AndItsRankRewardIsClaimedOnceAfterTheCycleEnds()
+    static async Task<(TestServer Server, StoragePackageRig Rig, IStreakTournamentService Service)> StartAsync(ScratchFolder content, LogCapture log)
     {
-        using var content = new ScratchFolder();
-        using var log = new LogCapture();
         await System.IO.File.WriteAllTextAsync(Path.Combine(content.Path, "streak.json"), File);
-        await using var server = await TestServer.StartAsync(adjust: o => o with
+        var server = await TestServer.StartAsync(adjust: o => o with
         {
             LiveOpsFolder = content.Path,
             AccessTokenLifetime = TimeSpan.FromDays(30),
             RefreshTokenLifetime = TimeSpan.FromDays(60),
         });
-        await using var rig = StoragePackageRig.Start(server, log, streakTournamentSettings: "{}",
+        var rig = StoragePackageRig.Start(server, log, streakTournamentSettings: "{}",
             beforeStart: services => services.Add<ITrustedTimeService>(new ClockTrustedTime(server.Clock)));
         var service = rig.Services.Get<IStreakTournamentService>();
         var initialized = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         service.OnInitialized += () => initialized.TrySetResult();
         await rig.LogInAsync("streak-device-" + Guid.NewGuid().ToString("N"));
         await initialized.Task.WaitAsync(Bound);
+        return (server, rig, service);
+    }
+
+#if DEBUG
+    [Fact]
+    public async Task TheDebugService_IsRefusedByTheServerForThePlayersSession_AndClearsTheLocalCopyWithoutIt()
+    {
+        using var content = new ScratchFolder();
+        using var log = new LogCapture();
+        var (server, rig, service) = await StartAsync(content, log);
+        await using var _ = server;
+        await using var __ = rig;
+        var debug = rig.Services.Get<IStreakTournamentDebugService>();
+        int cycle = service.CurrentData!.Race!.CycleId;
+
+        var finish = await debug.ForceFinishAsync("streak").WaitAsync(Bound);
+        var unbound = await debug.SetProgressAsync("nowhere", 5).WaitAsync(Bound);
+        var noScores = await debug.SetBotScoresAsync("", null).WaitAsync(Bound);
+
+        Assert.Equal(Grpc.Core.StatusCode.PermissionDenied, Assert.IsType<Grpc.Core.RpcException>(finish.Error.Exception).StatusCode);
+        Assert.Equal((StreakTournamentRaceStatus.Running, cycle), (service.CurrentData!.Status, service.CurrentData.Race!.CycleId));
+        Assert.Equal((StreakTournamentError.InvalidArgument, "Container 'nowhere' is not bound."), (unbound.Error.Code, unbound.Error.Message));
+        Assert.Equal((StreakTournamentError.InvalidArgument, "overridesByParticipantId must not be null."), (noScores.Error.Code, noScores.Error.Message));
+
+        Assert.True((await debug.ClearLocalCacheAsync("streak").WaitAsync(Bound)).IsSuccess);
+        Assert.Null(service.CurrentData);
+        Assert.False(service.IsInitialized);
+    }
+#endif
+
+    [Fact]
+    public async Task ARaceAgainstTheServersBots_IsRankedAmongThem_AndItsRankRewardIsClaimedOnceAfterTheCycleEnds()
+    {
+        using var content = new ScratchFolder();
+        using var log = new LogCapture();
+        var (server, rig, service) = await StartAsync(content, log);
+        await using var _ = server;
+        await using var __ = rig;
         Assert.Contains(log.Texts, t => t.Contains("Bound 1 container(s): [streak]", StringComparison.Ordinal));
         IStreakTournamentContainer race = service.GetContainer("streak");
         int cycle = race.CurrentData!.Race!.CycleId;
