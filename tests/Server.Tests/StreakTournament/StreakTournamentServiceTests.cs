@@ -1,3 +1,4 @@
+using Bastionfray.Server.Hosting;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;
 using Grpc.Core;
@@ -132,5 +133,36 @@ public sealed class StreakTournamentServiceTests(PostgresFixture postgres) : ICl
 
         Assert.True(answer.Status == StreakTournamentSyncStatus.StreakTournamentSyncOk, why);
         Assert.Equal((50, 1, 1), (answer.Data.Race.Progress, answer.Data.Race.CurrentMultiplierStep, answer.Data.Race.LastClaimedMilestoneNum));
+    }
+
+    [Fact]
+    public async Task TheDebugMethods_SetTheRace_MoveTheBots_AndFinishIt_ForAnAdminActingAsThePlayer()
+    {
+        await using var server = await StartAsync(TestDatabase.Sqlite);
+        var streak = new Nakama.Api.StreakTournament.StreakTournamentClient(server.Invoker);
+        var session = await server.LogInDeviceAsync();
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var admin = TestServer.Bearer(await ServerAdmin.IssueTokenAsync(server.Options, TimeSpan.FromHours(1), bounded.Token, session.UserId));
+
+        var progressed = await streak.StreakTournamentSetProgressDebugAsync(new StreakTournamentSetProgressDebugReq { ContainerId = Container, Progress = 120 }, admin);
+        int cycle = progressed.Data.Race.CycleId;
+        var bots = new StreakTournamentSetBotScoresDebugReq { ContainerId = Container };
+        bots.OverridesByParticipantId["bot-1"] = 500;
+        var moved = await streak.StreakTournamentSetBotScoresDebugAsync(bots, admin);
+        Assert.Equal(("bot-1", 500L, 2), (moved.Data.Race.Leaderboard[0].UserId, moved.Data.Race.Leaderboard[0].Points,
+            moved.Data.Race.Leaderboard.Single(p => p.UserId == session.UserId).PositionInRanking));
+        var step = await streak.StreakTournamentSetMultiplierStepDebugAsync(new StreakTournamentSetMultiplierStepDebugReq { ContainerId = Container, MultiplierStep = 2 }, admin);
+        Assert.Equal(2, step.Data.Race.CurrentMultiplierStep);
+        await Assert.ThrowsAsync<RpcException>(async () =>
+            await streak.StreakTournamentSetMultiplierStepDebugAsync(new StreakTournamentSetMultiplierStepDebugReq { ContainerId = Container, MultiplierStep = 3 }, admin));
+
+        var finished = await streak.StreakTournamentForceFinishDebugAsync(new StreakTournamentForceFinishDebugReq { ContainerId = Container }, admin);
+        Assert.Equal(StreakTournamentRaceStatus.StreakTournamentRaceFinished, finished.Data.Status);
+        var claim = new StreakTournamentClaimLeaderboardRewardReq { ContainerId = Container, CycleId = cycle };
+        Assert.Equal(StreakRaceClaimLeaderboardRewardStatus.StreakTournamentClaimLeaderboardRewardOk, (await streak.StreakTournamentClaimLeaderboardRewardAsync(claim, admin)).Status);
+
+        await streak.StreakTournamentResetDebugAsync(new StreakTournamentResetDebugReq { ContainerId = Container }, admin);
+        var fresh = await streak.StreakTournamentSyncAsync(Push(0, 0), admin);
+        Assert.Equal((0, 1, StreakTournamentRaceStatus.StreakTournamentRaceRunning), (fresh.Data.Race.Progress, fresh.Data.CycleParticipationCount, fresh.Data.Status));
     }
 }
