@@ -127,6 +127,7 @@ public sealed partial class StreakTournamentContainerHandler
         Raise(OnDataUpdated, data, "OnDataUpdated");
         if (justFinished) Raise(OnRaceFinished, data, "OnRaceFinished");
         Announce(reached);
+        if (justFinished) EmitEnded();
     }
 
     public async Task<Result<StreakTournamentGetCurrentCycleResult, StreakTournamentError>> GetCurrentCycleAsync(CancellationToken cancellationToken = default)

@@ -20,6 +20,9 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
     readonly ITrustedTimeService _trustedTime;
     readonly Func<bool> _isOnlineReady;
     readonly IConnectivityService? _connectivity;
+    readonly StreakTournamentTrackerRegistry? _trackerRegistry;
+    readonly IStreakTournamentFeatureInstanceAssociationCache? _featureInstanceCache;
+    readonly Func<string?>? _resolveLocalUserId;
     readonly Func<int, TimeSpan> _delayBeforeAttempt;
     readonly TimeProvider _retryClock;
     int _lastEmittedClaimableMilestoneNum;
@@ -28,7 +31,8 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
 
     public StreakTournamentContainerHandler(string containerId, IStreakTournamentClient client, StreakTournamentDataCache cache, Action requestFlush,
         ITrustedTimeService trustedTimeService, Func<bool> isOnlineReady, IConnectivityService? connectivityService = null,
-        Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
+        StreakTournamentTrackerRegistry? trackerRegistry = null, IStreakTournamentFeatureInstanceAssociationCache? featureInstanceCache = null,
+        Func<string?>? resolveLocalUserId = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
     {
         ContainerId = containerId ?? throw new ArgumentNullException(nameof(containerId));
         _client = client ?? throw new ArgumentNullException(nameof(client));
@@ -37,6 +41,9 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
         _trustedTime = trustedTimeService ?? throw new ArgumentNullException(nameof(trustedTimeService));
         _isOnlineReady = isOnlineReady ?? throw new ArgumentNullException(nameof(isOnlineReady));
         _connectivity = connectivityService;
+        _trackerRegistry = trackerRegistry;
+        _featureInstanceCache = featureInstanceCache;
+        _resolveLocalUserId = resolveLocalUserId;
         _delayBeforeAttempt = delayBeforeAttempt ?? StreakTournamentRetryPolicy.GetInlineDelayBeforeAttempt;
         _retryClock = retryClock ?? TimeProvider.System;
         if (_cache.GetData(ContainerId) is { } cached)
@@ -204,6 +211,20 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
     void Announce(List<StreakTournamentMilestone> reached)
     {
         foreach (StreakTournamentMilestone m in reached) Raise(OnPersonalMilestoneClaimable, m, "OnPersonalMilestoneClaimable");
+        if (reached.Count == 0 || AnalyticsPicture() is not { } picture) return;
+        foreach (StreakTournamentMilestone m in reached) _trackerRegistry!.NotifyStepReached(StreakTournamentPayloadBuilder.StepReached(m, Race!, picture));
+    }
+
+    void EmitEnded()
+    {
+        if (AnalyticsPicture() is { } picture) _trackerRegistry!.NotifyEnded(StreakTournamentPayloadBuilder.Ended(Race!, picture));
+    }
+
+    StreakTournamentRacePicture? AnalyticsPicture()
+    {
+        if (_trackerRegistry is null || _featureInstanceCache is null || CurrentData is not { Race: not null } data) return null;
+        string? instanceId = _featureInstanceCache.TryGetInstanceId(ContainerId, out string? found) ? found : null;
+        return StreakTournamentPayloadBuilder.Picture(data, instanceId, _resolveLocalUserId?.Invoke(), _cache.GetAnchor(ContainerId), TimeUntilCurrentCycleEnds);
     }
 
     void PersistAndNotify()
@@ -236,6 +257,7 @@ public sealed partial class StreakTournamentContainerHandler : IStreakTournament
         if (!_pendingHydratedRaceFinished || CurrentData is not { Status: StreakTournamentRaceStatus.Finished } data) return;
         _pendingHydratedRaceFinished = false;
         Raise(OnRaceFinished, data, "OnRaceFinished");
+        EmitEnded();
     }
 
     public void DebugApplyLocalReset()

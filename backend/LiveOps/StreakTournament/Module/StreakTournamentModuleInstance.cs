@@ -66,9 +66,14 @@ public sealed class StreakTournamentModuleInstance
                 + "Ensure Vezar trusted-time is initialized before NakamaPackage.Initialize().");
         var associationCache = new StreakTournamentFeatureInstanceAssociationCache();
         Volatile.Write(ref _associationCache, associationCache);
-        var service = new StreakTournamentService(client, server, storage, trustedTime!, connectivity);
+        var registry = new StreakTournamentTrackerRegistry();
+        var service = new StreakTournamentService(client, server, storage, trustedTime!, connectivity, registry, associationCache);
         _services.Add<IStreakTournamentService>(service);
         _services.Add<IStreakTournamentFeatureInstanceAssociationCache>(associationCache);
+        _services.Add<IStreakTournamentTrackerRegistry>(registry);
+        _services.Add<IStreakTournamentImpressionApi>(new StreakTournamentImpressionApi(registry, associationCache,
+            () => _services.TryGet(out IStreakTournamentService? registered) ? registered : null,
+            () => string.IsNullOrEmpty(server.UserId) ? null : server.UserId, service.TryGetLastSyncAnchorUtc));
 #if DEBUG
         _services.Add<IStreakTournamentDebugService>(new StreakTournamentDebugService(debugClient, service, () => server.IsAuthenticated && debugClient.IsReady));
 #endif
@@ -95,6 +100,8 @@ public sealed class StreakTournamentModuleInstance
             if (_services.TryGet(out INakamaApiService? api) && api is INakamaApiEvents events) events.OnPostAuthentication -= OnPostAuthenticationCompleted;
             _postAuthenticationSubscribed = false;
         }
+        if (_services.IsRegistered<IStreakTournamentImpressionApi>()) _services.Remove<IStreakTournamentImpressionApi>();
+        if (_services.IsRegistered<IStreakTournamentTrackerRegistry>()) _services.Remove<IStreakTournamentTrackerRegistry>();
         if (_services.IsRegistered<IStreakTournamentFeatureInstanceAssociationCache>()) _services.Remove<IStreakTournamentFeatureInstanceAssociationCache>();
         Volatile.Write(ref _associationCache, null);
         if (_services.TryGet(out IStreakTournamentService? service))

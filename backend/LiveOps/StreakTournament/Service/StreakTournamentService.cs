@@ -53,6 +53,8 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
     readonly IStorageService _storage;
     readonly ITrustedTimeService _trustedTime;
     readonly IConnectivityService? _connectivity;
+    readonly StreakTournamentTrackerRegistry? _trackerRegistry;
+    readonly IStreakTournamentFeatureInstanceAssociationCache? _featureInstanceCache;
     readonly Func<int, TimeSpan>? _delayBeforeAttempt;
     readonly TimeProvider _retryClock;
     Bound _bound = Bound.Empty;
@@ -62,13 +64,16 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
     bool _isShutDown;
 
     public StreakTournamentService(IStreakTournamentClient client, INakamaServer server, IStorageService storage, ITrustedTimeService trustedTimeService,
-        IConnectivityService? connectivityService = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
+        IConnectivityService? connectivityService = null, StreakTournamentTrackerRegistry? trackerRegistry = null,
+        IStreakTournamentFeatureInstanceAssociationCache? featureInstanceCache = null, Func<int, TimeSpan>? delayBeforeAttempt = null, TimeProvider? retryClock = null)
     {
         _client = client ?? throw new ArgumentNullException(nameof(client));
         _server = server ?? throw new ArgumentNullException(nameof(server));
         _storage = storage ?? throw new ArgumentNullException(nameof(storage));
         _trustedTime = trustedTimeService ?? throw new ArgumentNullException(nameof(trustedTimeService));
         _connectivity = connectivityService;
+        _trackerRegistry = trackerRegistry;
+        _featureInstanceCache = featureInstanceCache;
         _delayBeforeAttempt = delayBeforeAttempt;
         _retryClock = retryClock ?? TimeProvider.System;
         _storage.OnStorageInvalidated += HandleStorageInvalidated;
@@ -169,7 +174,8 @@ public sealed partial class StreakTournamentService : IStreakTournamentService, 
             foreach (StreakTournamentContainerHandler handler in old.Handlers.Values) handler.StopAcceptingUpdates();
             var handlers = new Dictionary<string, StreakTournamentContainerHandler>(ids.Count, StringComparer.Ordinal);
             foreach (string id in ids)
-                handlers[id] = new StreakTournamentContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, IsOnlineReady, _connectivity, _delayBeforeAttempt, _retryClock);
+                handlers[id] = new StreakTournamentContainerHandler(id, _client, cache, RequestCacheFlush, _trustedTime, IsOnlineReady, _connectivity, _trackerRegistry,
+                    _featureInstanceCache, () => _server.UserId, _delayBeforeAttempt, _retryClock);
             PruneCacheToBoundContainers(cache, ids);
             Volatile.Write(ref _bound, new Bound(handlers, handlers.ToDictionary(h => h.Key, h => (IStreakTournamentContainer)h.Value, StringComparer.Ordinal), ids));
             _initializedEventFired = false;
