@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.LiveOps.StreakTournament;
 using Bastionfray.Backend.Storage.Objects;
@@ -71,5 +72,49 @@ public sealed class StreakTournamentAnalyticsTests
         IStreakTournamentEndedEvent ended = Assert.Single(tracker.Ended);
         Assert.Equal(("live_ops_ended_streak_tournament", "streak_tournament", "[]"), (ended.EventName, ended.TrackId, ended.Attributes["rewards"]));
         Assert.False(ended.Attributes.ContainsKey("is_last_step"));
+    }
+}
+
+public sealed class StreakTournamentImpressionApiTests
+{
+    sealed class Impressions : IStreakTournamentEventTracker
+    {
+        public List<IStreakTournamentImpressionEvent> Seen { get; } = [];
+
+        public void OnStreakTournamentImpression(IStreakTournamentImpressionEvent impression) => Seen.Add(impression);
+        public void OnLiveOpsStepReachedStreakTournament(IStreakTournamentStepReachedEvent stepReached) { }
+        public void OnLiveOpsEndedStreakTournament(IStreakTournamentEndedEvent ended) { }
+    }
+
+    // The skip warnings are kept once per process, so the skips and the tracked impression are one test.
+    [Fact]
+    public async Task AnImpression_IsTrackedForTheOneBoundContainer_AndEachReasonToSkipIsLoggedOnce()
+    {
+        using var log = new LogCapture();
+        var registry = new StreakTournamentTrackerRegistry();
+        var tracker = new Impressions();
+        registry.Register(tracker);
+        var storage = new Bastionfray.Backend.Tests.LiveOps.DailyRewards.DailyRewardsStorage();
+        var server = InterfaceStandIn<Bastionfray.Backend.Transport.INakamaServer>.Create(("get_IsAuthenticated", (_, _) => true));
+        var service = new StreakTournamentService(new ScriptedStreakTournamentClient(), server, storage.Create(),
+            new ClockTrustedTime(new FakeTimeProvider(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero))));
+        var api = new StreakTournamentImpressionApi(registry, new StreakTournamentFeatureInstanceAssociationCache(), () => service, () => null, service.TryGetLastSyncAnchorUtc);
+
+        api.TrackStreakTournamentImpression("shop", "automatic");
+        api.TrackStreakTournamentImpression("shop", "automatic");
+        await service.BindContainerIds([StreakRig.Container]).WaitAsync(TimeSpan.FromSeconds(20));
+        await service.SyncAllAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        service.AddProgress(4);
+        api.TrackStreakTournamentImpression("  ", "swipe");
+        api.TrackStreakTournamentImpression("shop", "hover");
+
+        Assert.Single(log.Texts, t => t.Contains("TrackStreakTournamentImpression skipped: no containers bound.", StringComparison.Ordinal));
+        Assert.Single(log.Texts, t => t.Contains("TrackStreakTournamentImpression: ", StringComparison.Ordinal));
+        Assert.Equal([("main_menu", "click"), ("shop", "click")], tracker.Seen.Select(e => (e.Placement, e.ImpressionTriggerType)));
+        var parameters = tracker.Seen[0].ToLiveOpsImpressionParameters();
+        Assert.Equal(["name", "impression_trigger_type", "placement", "feature_instance_id", "tracks", "token_balance", "multiplier", "streak_length",
+            "leaderboard_position", "duration_remaining", "live_ops_start_datetime", "live_ops_end_datetime"], parameters.Keys);
+        Assert.Equal(("live_ops_impression_streak_tournament", 4, 7200, "unknown"), (tracker.Seen[0].EventName, (int)parameters["token_balance"],
+            (int)parameters["duration_remaining"], (string)parameters["feature_instance_id"]));
     }
 }
