@@ -10,6 +10,7 @@ using Bastionfray.Backend.Push;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.DailyRewards;
 using Bastionfray.Backend.LiveOps.LavaQuest;
+using Bastionfray.Backend.LiveOps.StreakTournament;
 using Bastionfray.Backend.LiveOps.FeatureInstances;
 using Bastionfray.Backend.LiveOps.Gifts;
 using Bastionfray.Backend.Storage.Module;
@@ -55,7 +56,7 @@ public sealed partial class NakamaPackage : IPackage
     }
 
     /// <summary>The modules this build ships, for <paramref name="services"/>: synced storage, the schedule, then the live-ops packages.</summary>
-    public static IReadOnlyList<INakamaModule> BuiltInModules(ServiceScope services) => [new StorageNakamaModule(services), new FeatureInstanceModule(services), new DailyRewardsNakamaModule(services), new BattlePassNakamaModule(services), new LavaQuestNakamaModule(services), new GiftsNakamaModule(services)];
+    public static IReadOnlyList<INakamaModule> BuiltInModules(ServiceScope services) => [new StorageNakamaModule(services), new FeatureInstanceModule(services), new DailyRewardsNakamaModule(services), new BattlePassNakamaModule(services), new LavaQuestNakamaModule(services), new StreakTournamentNakamaModule(services), new GiftsNakamaModule(services)];
 
     /// <param name="loadSettings">Reads the backend settings; null when the build has none.</param>
     /// <param name="modules">Started storage first, then the live-ops modules, each in the order given.</param>

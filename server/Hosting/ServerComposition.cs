@@ -5,6 +5,7 @@ using Bastionfray.Server.Data;
 using Bastionfray.Server.DailyRewards;
 using Bastionfray.Server.Gifts;
 using Bastionfray.Server.LavaQuest;
+using Bastionfray.Server.StreakTournament;
 using Bastionfray.Server.Inventory;
 using Bastionfray.Server.LiveOps;
 using Bastionfray.Server.Players;
@@ -31,6 +32,7 @@ internal static class ServerComposition
         .. GiftsFamily.Schemas,
         .. DailyRewardsFamily.Schemas,
         .. LavaQuestFamily.Schemas,
+        .. StreakTournamentFamily.Schemas,
     ];
 
     public static void AddFamilies(IServiceCollection services)
@@ -60,6 +62,7 @@ internal static class ServerComposition
         GiftsFamily.Add(services);
         DailyRewardsFamily.Add(services);
         LavaQuestFamily.Add(services);
+        StreakTournamentFamily.Add(services);
     }
 
     public static void MapFamilies(WebApplication app)
@@ -77,5 +80,6 @@ internal static class ServerComposition
         GiftsFamily.Map(app);
         DailyRewardsFamily.Map(app);
         LavaQuestFamily.Map(app);
+        StreakTournamentFamily.Map(app);
     }
 }

@@ -19,6 +19,7 @@ internal sealed record LiveOpsFeatureFile
     public LiveOpsBattlePassFile? BattlePass { get; init; }
     public LiveOpsDailyRewardsFile? DailyRewards { get; init; }
     public LiveOpsLavaQuestFile? LavaQuest { get; init; }
+    public LiveOpsStreakTournamentFile? StreakTournament { get; init; }
 }
 
 internal sealed record LiveOpsSeasonFile
@@ -118,6 +119,8 @@ internal static class LiveOpsContent
             if (feature.LavaQuest is { } lava && (lava.CycleDurationSecs < 60 || lava.SurvivorsPerStep.Count == 0 || lava.SurvivorsPerStep.Any(n => n < 0)
                 || lava.Prize.Values.Any(q => q <= 0) || lava.MaxResurrect < 0 || lava.MaxFailures < 0 || lava.FailureCooldownSeconds < 0))
                 throw new InvalidDataException($"live-ops file '{Path.GetFileName(path)}' needs a lava quest cycle of at least 60 seconds, levels and a positive prize");
+            if (feature.StreakTournament is { } streak && !LiveOpsStreakTournamentFile.IsValid(streak))
+                throw new InvalidDataException($"live-ops file '{Path.GetFileName(path)}' needs a streak tournament cycle of at least 60 seconds, multipliers, items and positive rewards");
             features.Add(feature);
         }
         var containers = features.GroupBy(f => f.ContainerId, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);

@@ -4,7 +4,7 @@ namespace Bastionfray.Backend.Storage.Objects;
 // their members come with the packages that fill them.
 
 [StorageObject("streaktournamentdatacache", true, true)]
-public sealed class StreakTournamentDataCache : StorageObject<StreakTournamentDataCache>;
+public sealed partial class StreakTournamentDataCache : StorageObject<StreakTournamentDataCache>;
 
 [StorageObject("lavaquestdatacache", true, true)]
 public sealed partial class LavaQuestDataCache : StorageObject<LavaQuestDataCache>;

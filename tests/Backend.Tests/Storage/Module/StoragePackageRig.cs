@@ -29,7 +29,7 @@ internal sealed class StoragePackageRig : IAsyncDisposable
     readonly bool _ownsFolder;
 
     StoragePackageRig(TestServer server, string cloudStorageSettings, LogCapture log, ScratchFolder? folder, MemoryPreferences? preferences,
-        string battlePassSettings, string dailyRewardsSettings, string lavaQuestSettings)
+        string battlePassSettings, string dailyRewardsSettings, string lavaQuestSettings, string streakTournamentSettings)
     {
         Server = server;
         Log = log;
@@ -39,7 +39,8 @@ internal sealed class StoragePackageRig : IAsyncDisposable
         string nakama = """{"environment":"Development","devServer":{"host":"HOST","serverKey":"KEY"}}"""
             .Replace("HOST", server.Server.Address, StringComparison.Ordinal).Replace("KEY", TestServer.ServerKey, StringComparison.Ordinal);
         var files = new Dictionary<string, string> { ["NakamaSettings"] = nakama, ["BattlePassSettings"] = battlePassSettings,
-            ["DailyRewardsSettings"] = dailyRewardsSettings, ["LavaQuestSettings"] = lavaQuestSettings };
+            ["DailyRewardsSettings"] = dailyRewardsSettings, ["LavaQuestSettings"] = lavaQuestSettings,
+            ["StreakTournamentSettings"] = streakTournamentSettings };
         if (cloudStorageSettings.Length > 0) files["CloudStorageSettings"] = cloudStorageSettings;
         DevozoVezarServices.Add<IPackagedSettings>(new NakamaSettingsTests.FilesInMemory(files));
         DevozoVezarServices.Add<IIdentityService>(Identity);
@@ -72,13 +73,14 @@ internal sealed class StoragePackageRig : IAsyncDisposable
     /// <param name="battlePassSettings">The battle pass settings file's text; the pass is off unless a test turns it on.</param>
     /// <param name="dailyRewardsSettings">The daily rewards settings file's text; off unless a test turns them on.</param>
     /// <param name="lavaQuestSettings">The lava quest settings file's text; off unless a test turns it on (it then needs a trusted clock).</param>
+    /// <param name="streakTournamentSettings">The streak tournament settings file's text; off unless a test turns it on (it then needs a trusted clock).</param>
     /// <param name="beforeStart">Adds what the test needs to the scope before the package starts.</param>
     public static StoragePackageRig Start(TestServer server, LogCapture log, string cloudStorageSettings = "{}",
         ScratchFolder? folder = null, MemoryPreferences? preferences = null, string battlePassSettings = """{"enabled":false}""",
         Action<ServiceScope>? beforeStart = null, string dailyRewardsSettings = """{"enabled":false}""",
-        string lavaQuestSettings = """{"enabled":false}""")
+        string lavaQuestSettings = """{"enabled":false}""", string streakTournamentSettings = """{"enabled":false}""")
     {
-        var rig = new StoragePackageRig(server, cloudStorageSettings, log, folder, preferences, battlePassSettings, dailyRewardsSettings, lavaQuestSettings);
+        var rig = new StoragePackageRig(server, cloudStorageSettings, log, folder, preferences, battlePassSettings, dailyRewardsSettings, lavaQuestSettings, streakTournamentSettings);
         try
         {
             beforeStart?.Invoke(rig.Services);

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Runtime.ExceptionServices;
+using Bastionfray.Backend.Core.Results;
+
+namespace Bastionfray.Backend.LiveOps.StreakTournament;
+
+/// <summary>After a login: lists the schedule, binds the streak tournament containers it names (or empties the cache) and syncs them within a round deadline.</summary>
+public static class StreakTournamentPostAuthInitializationRunner
+{
+    public const string ModuleName = "Streak Tournament";
+    public static readonly TimeSpan DefaultSyncRoundTimeout = TimeSpan.FromSeconds(5);
+
+    static readonly PostAuthModulePolicy s_policy = new(
+        message => StreakTournamentLogger.Service.Info(message), message => StreakTournamentLogger.Service.Warn(message),
+        PostAuthExceptionPolicy.IsRecoverable, PostAuthExceptionPolicy.Categorize);
+
+    public static Task RunAsync(IStreakTournamentService service, IFeatureInstanceService? featureInstanceService, StreakTournamentFeatureInstanceAssociationCache associationCache,
+        string featureId, string userId, CancellationToken cancellationToken, Func<bool>? isCurrentUser, TimeSpan? syncRoundTimeout = null, TimeProvider? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        ArgumentNullException.ThrowIfNull(associationCache);
+        TimeSpan deadline = syncRoundTimeout ?? DefaultSyncRoundTimeout;
+        Func<CancellationToken, Task<Result<FeatureInstanceListResult, FeatureInstanceError>>>? list = featureInstanceService is null ? null : featureInstanceService.List;
+        Func<CancellationToken, Task>? applyEmpty = service is IEmptyOnlineSnapshotApplier applier ? applier.ApplyEmptyOnlineSnapshotAsync : null;
+        return PostAuthInitializationHelper.RunAsync(ModuleName, featureId, userId, list, associationCache.UpdateFromList, (ids, token) => service.BindContainerIds(ids, token),
+            applyEmpty, token => SyncAllOrLogAsync(service, token, deadline, clock), () => service.Containers.Count, s_policy, cancellationToken, isCurrentUser);
+    }
+
+    public static async Task SyncAllOrLogAsync(IStreakTournamentService service, CancellationToken cancellationToken, TimeSpan syncRoundTimeout, TimeProvider? clock = null)
+    {
+        using var round = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        using var timer = (clock ?? TimeProvider.System).CreateTimer(_ => round.Cancel(), null, syncRoundTimeout, Timeout.InfiniteTimeSpan);
+        string deadlineWarning = string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync stopped after the {0:0.###}s round deadline.", syncRoundTimeout.TotalSeconds);
+        Result<StreakTournamentSyncAllResult, StreakTournamentError> result;
+        try
+        {
+            result = await service.SyncAllAsync(round.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested && round.IsCancellationRequested)
+        {
+            s_policy.LogWarn(deadlineWarning);
+            return;
+        }
+        cancellationToken.ThrowIfCancellationRequested();
+        if (result.IsFailure)
+        {
+            if (result.Error.Code == StreakTournamentError.Cancelled && round.IsCancellationRequested)
+            {
+                s_policy.LogWarn(deadlineWarning);
+                return;
+            }
+            if (ShouldSwallowSyncFailure(result))
+            {
+                s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync skipped ({0}): {1}", result.Error.Code, result.Error.Message));
+                return;
+            }
+            if (result.Error.Exception is { } failure) ExceptionDispatchInfo.Throw(failure);
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync failed ({0}): {1}", result.Error.Code, result.Error.Message));
+        }
+        if (result.Value.Status == StreakTournamentSyncAllStatus.BindingsDropped) s_policy.LogWarn("Post-auth SyncAllAsync completed with bindings dropped during the sync pass.");
+        else if (result.Value.Status == StreakTournamentSyncAllStatus.PartialFailure)
+            s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync completed with partial failure ({0} container(s) failed).", result.Value.Failures.Count));
+        if (result.Value.CachedContainerIds.Count > 0)
+            s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync used cached data for {0} container(s); ", result.Value.CachedContainerIds.Count)
+                + "those snapshots are not server-authoritative.");
+    }
+
+    public static bool ShouldSwallowSyncFailure(Result<StreakTournamentSyncAllResult, StreakTournamentError> result) => result.IsFailure && result.Error.Code switch
+    {
+        StreakTournamentError.NotReady => true,
+        StreakTournamentError.RequestFailed => result.Error.Exception is not { } e || PostAuthExceptionPolicy.IsRecoverableChain(e),
+        _ => false,
+    };
+}

@@ -1,0 +1,34 @@
+using Bastionfray.Backend.Core.Logging;
+
+namespace Bastionfray.Backend.LiveOps.StreakTournament;
+
+/// <summary>The streak tournament package's log category.</summary>
+public static class StreakTournamentLogger
+{
+    static readonly Lazy<LogContext> s_Context = new(() => new LogContext("StreakTournamentLogger"));
+    static readonly Lazy<LazyRef<LogCategory>> s_Service = new(() => Context.GetOrCreateCategory("Service"));
+
+    public static LogContext Context => s_Context.Value;
+    public static LogCategory Service => s_Service.Value.Reference;
+}
+
+public interface IStreakTournamentFeatureInstanceAssociationCache
+{
+    bool TryGetInstanceId(string? containerId, out string? instanceId);
+    void Clear();
+}
+
+public sealed class StreakTournamentFeatureInstanceAssociationCache : FeatureInstanceAssociationCacheBase, IStreakTournamentFeatureInstanceAssociationCache
+{
+    public void Clear() => UpdateFromList([]);
+}
+
+/// <summary>The lava quest's retry of a transient failure: once, after about a second.</summary>
+public static class StreakTournamentRetryPolicy
+{
+    public const int MaxInlineRpcAttempts = LavaQuest.LavaQuestRetryPolicy.MaxInlineRpcAttempts;
+
+    public static TimeSpan GetInlineDelayBeforeAttempt(int attemptIndex) => LavaQuest.LavaQuestRetryPolicy.GetInlineDelayBeforeAttempt(attemptIndex);
+
+    public static bool IsTransient(Exception? exception) => LavaQuest.LavaQuestRetryPolicy.IsTransient(exception);
+}
