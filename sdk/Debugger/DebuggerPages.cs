@@ -15,6 +15,7 @@ public sealed class DebuggerPages
         (nameof(KeshContextSDKDebuggerScreen), () => new KeshContextSDKDebuggerScreen()),
         (nameof(SettingsDebuggerScreen), () => new SettingsDebuggerScreen()),
         (nameof(StorageDebugger), () => new StorageDebugger()),
+        (nameof(DailyRewardsDebugger), () => new DailyRewardsDebugger()),
     ];
 
     public void Add<T>() where T : CustomDebugger, new()

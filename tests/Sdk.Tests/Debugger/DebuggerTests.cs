@@ -96,7 +96,7 @@ public sealed class DebuggerTests
 
         SdkDebugger debugger = SdkDebugger.GetOrCreate();
 
-        Assert.Equal(["Zeta", "Alpha", "ContextSDK Debugger", "Kesh Debugger", "Storage", "SDK Settings"], debugger.Pages.Select(p => p.title));
+        Assert.Equal(["Zeta", "Alpha", "ContextSDK Debugger", "Daily Rewards", "Kesh Debugger", "Storage", "SDK Settings"], debugger.Pages.Select(p => p.title));
         Assert.Equal("before", Assert.Single(debugger.Pages[1].Widgets).Node.Name);
         Assert.Contains(f.Lines, l => l.Contains("page failed", StringComparison.Ordinal));
         Assert.Contains(f.Lines, l => l.Contains("[DebugCustomUtility] CustomDebugger 'Broken' found", StringComparison.Ordinal));
