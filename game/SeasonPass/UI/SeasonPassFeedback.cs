@@ -134,7 +134,7 @@ public sealed class SeasonPassFeedback : Behaviour
         float delay = rewardStagger * Math.Min(order, MaxStaggerSteps);
         SeasonPassRewardRowUI? view = GetView(index);
         view?.PlayClaimFeedback(premium, delay);
-        if (!rewardSequence.IsPlaying())
+        if (!rewardSequence.IsActive())
         {
             rewardSequence = Tweens.Sequence().SetUpdate(true);
             rewardSequence.AppendInterval(rewardStagger * MaxStaggerSteps + 0.01f);

@@ -19,6 +19,7 @@ public sealed class SeasonPassRewardRowUI : Behaviour
     static readonly Color StateLabelColor = Color.FromBytes(40, 69, 43);
 
     /// <summary>One reward of the row with the look of its state.</summary>
+    [CopyOnClone]
     public sealed class RewardView
     {
         public Button? Button;
@@ -31,7 +32,7 @@ public sealed class SeasonPassRewardRowUI : Behaviour
         public Color ReadyFrameColor = Color.FromBytes(110, 145, 77);
         public SeasonPassRewardState State;
         public Action? Click;
-        public Tween? Feedback;
+        [NoClone] public Tween? Feedback;
         public bool HasRestingScales;
         public Vector3 IconScale = Vector3.One, CheckScale = Vector3.One;
         public bool Ready;
