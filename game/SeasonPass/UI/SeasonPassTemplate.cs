@@ -110,7 +110,7 @@ public static class SeasonPassTemplate
         panel.claimAllText.Bold = true;
         Term(panel.claimAllText, "Shop/ClaimAll");
         UiImage badge = UiBuild.Image(panel.ClaimAllButton.Transform, "ReadyCount", Color.FromBytes(220, 60, 60), UiBuild.Circle);
-        UiBuild.Place(badge.RectTransform, new Vector2(1, 1), new Vector2(64, 64), new Vector2(-8, -8));
+        UiBuild.Place(badge.RectTransform, new Vector2(0, 1), new Vector2(64, 64), new Vector2(6, -6));
         badge.RaycastTarget = false;
         panel.readyCountText = Text(badge.Transform, "Count", "", 34, Color.White, Vector2.Zero, Vector2.One);
         panel.readyCountText.Bold = true;
@@ -177,7 +177,7 @@ public static class SeasonPassTemplate
         if (resting != Color.White) view.FutureColor = Color.FromBytes(214, 196, 160);
         UiImage frame = UiBuild.Image(row, name + "Frame", Color.Clear, UiBuild.Rounded);
         frame.RectTransform.AnchorMin = new Vector2(left - 0.01f, 0.03f);
-        frame.RectTransform.AnchorMax = new Vector2(left + 0.39f, 0.97f);
+        frame.RectTransform.AnchorMax = new Vector2(left + 0.38f, 0.97f);
         frame.RectTransform.OffsetMin = frame.RectTransform.OffsetMax = Vector2.Zero;
         frame.RaycastTarget = false;
         view.Frame = frame;
