@@ -128,4 +128,32 @@ public sealed class SeasonPassScreenTests
         SceneObject.Destroy(mode.SceneObject);
         rig.Game.Frame(1);
     }
+
+    [Fact]
+    public void EveryTextOfTheScreen_ComesFromTheLanguageTable_InAllTwelveLanguages()
+    {
+        using SeasonPassRig rig = Rig(4, 15, false);
+        SeasonPassUI screen = Open(rig);
+        SeasonPassRewardRowUI row = screen.rewardScroll!.GetVisibleRow(0)!;
+        try
+        {
+            foreach (Core.Localization.LanguageOption language in Enum.GetValues<Core.Localization.LanguageOption>())
+            {
+                Core.Localization.LocaHelper.ApplyLanguage(language);
+                rig.Game.Frame(2);
+                screen.RefreshVisuals();
+                foreach (Label label in new[] { screen.LevelText!, screen.UnlockPremiumText!, screen.claimAllText!, screen.featuredHeroName!, row.free.StateLabel!, row.premium.StateLabel! })
+                    Assert.False(string.IsNullOrWhiteSpace(label.Text), $"{language}: {label.SceneObject.Name} is empty");
+                foreach (string term in new[] { "Phrases/SeasonPassRewardClaimed", "Phrases/SeasonPassRewardLocked", "Phrases/SeasonPassRewardReady",
+                    "Phrases/SeasonPassRewardUpcoming", "Phrases/NoSeasonPassRunning", "Shop/SeasonPass", "Shop/ClaimAll", "Shop/FreeTrack", "Shop/PremiumTrack",
+                    "Phrases/NextLevelX", "Phrases/UnlockPremium", "Phrases/PremiumUnlocked", "Phrases/EndsInX", "SingleWords/Max" })
+                    Assert.NotEqual("\u0001", Core.Localization.LocaHelper.GetTerm(term, "\u0001", Core.Localization.LocaHelper.GetLocalizationLanguageName(language)));
+            }
+        }
+        finally
+        {
+            Core.Localization.LocaHelper.ApplyLanguage(Core.Localization.LanguageOption.EN);
+        }
+        SceneObject.Destroy(screen.GetComponentInParent<Canvas>()!.SceneObject);
+    }
 }
