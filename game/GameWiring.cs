@@ -64,6 +64,7 @@ internal static class GameWiring
         services.Set<ITopDownAimState>(new TopDownAimState());
         UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
         services.Set<IUiDirector>(director);
+        SeasonPass.UI.SeasonPassTemplate.Attach(director);
         services.Set<ILockScreen>(director);
         services.Set<IUpdatePrompt>(new UpdatePrompt(services));
         services.Set<IStopPrompt>(new StopPrompt());

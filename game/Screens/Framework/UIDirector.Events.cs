@@ -40,6 +40,7 @@ public sealed partial class UIDirector
         OWKEventManager.StartIDListening(EventName.EnemyDisconnected, openCompleteGameUI);
         OWKEventManager.StartIDListening(EventName.openShopOrPopup, openShopOrPopupUI);
         OWKEventManager.StartListening(EventName.OpenBattlePassUI, openBattlePassUI);
+        OWKEventManager.StartListening(EventName.OpenSeasonPassUI, openSeasonPassUI);
         OWKEventManager.StartListening(EventName.OpenDailyRewardsUI, openDailyRewardsUI);
         OWKEventManager.StartListening(EventName.EnemyReconnecting, openWaitingForReconnection);
         OWKEventManager.StartListening(EventName.EnemyReconnected, closeWaitingForReconnection);
@@ -74,6 +75,7 @@ public sealed partial class UIDirector
         OWKEventManager.StopIDListening(EventName.EnemyDisconnected, openCompleteGameUI);
         OWKEventManager.StopIDListening(EventName.openShopOrPopup, openShopOrPopupUI);
         OWKEventManager.StopListening(EventName.OpenBattlePassUI, openBattlePassUI);
+        OWKEventManager.StopListening(EventName.OpenSeasonPassUI, openSeasonPassUI);
         OWKEventManager.StopListening(EventName.OpenDailyRewardsUI, openDailyRewardsUI);
         OWKEventManager.StopListening(EventName.EnemyReconnecting, openWaitingForReconnection);
         OWKEventManager.StopListening(EventName.EnemyReconnected, closeWaitingForReconnection);
@@ -196,6 +198,8 @@ public sealed partial class UIDirector
     void closeConnectionLost() => GetIngameUI()?.SetConnectionLostEnabled(false);
 
     void openUpcomingFsAdPanel(EventArg[] args) => Open<IScreenInitWithArgs>(UpcomingFsAdPanel, false)?.InitScreen(args);
+
+    void openSeasonPassUI() => Open<IScreenInit>(SeasonPassPanel, false)?.InitScreen();
 
     void openForgePassLimitPopup(EventArg[] args) => Open<IScreenInitWithArgs>(forgePassLimitPopup, true)?.InitScreen(args);
 

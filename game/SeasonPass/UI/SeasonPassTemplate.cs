@@ -1,0 +1,256 @@
+using System.Numerics;
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Shop;
+using static Bastionfray.Game.Screens.Shop.ShopLook;
+using Color = Bastionfray.Engine.Color;
+
+namespace Bastionfray.Game.SeasonPass.UI;
+
+/// <summary>Builds the season pass panel, its reward row and the play page's season pass widget.</summary>
+public static class SeasonPassTemplate
+{
+    public const string Name = "SeasonPassUI";
+    const float RowHeight = 300;
+    static readonly Color PremiumCard = Color.FromBytes(255, 226, 160);
+
+    public static SeasonPassUI Get() => Templates.Get(Name, Build).GetComponent<SeasonPassUI>()!;
+
+    /// <summary>Gives the director the panel and puts the widget on the menu's play page.</summary>
+    public static void Attach(UIDirector director)
+    {
+        director.SeasonPassPanel = Get();
+        if (director.MainMenuePanel?.GetComponentInChildren<MenuePlayUI>(true) is { } playPage) BuildWidget(playPage.Transform);
+    }
+
+    static Label Term(Label label, string term)
+    {
+        LocalizedLabel localized = label.SceneObject.AddComponent<LocalizedLabel>();
+        localized.Term = term;
+        localized.Fallback = label.Text;
+        return label;
+    }
+
+    static SceneObject Build()
+    {
+        RectTransform root = RectTransform.Create(Name);
+        root.Stretch();
+        UiImage backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.6f));
+        backdrop.RectTransform.Stretch();
+        CanvasGroup group = root.SceneObject.AddComponent<CanvasGroup>();
+        RectTransform drawer = Rect(root.Transform, "Drawer", new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.97f));
+        UiImage back = drawer.SceneObject.AddComponent<UiImage>();
+        back.Sprite = UiBuild.Rounded;
+        back.Type = ImageType.Sliced;
+        back.Color = Page;
+        SeasonPassUI panel = root.SceneObject.AddComponent<SeasonPassUI>();
+        panel._isStacking = true;
+        panel._isFullscreen = true;
+        Transform d = drawer.Transform;
+
+        Term(Text(d, "Title", "SEASON PASS", 70, Accent, new Vector2(0.12f, 0.935f), new Vector2(0.88f, 0.99f)), "Shop/SeasonPass").Bold = true;
+        panel.CloseButton = UiBuild.Button(d, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(110, 110), 56);
+        UiBuild.Place(panel.CloseButton.RectTransform, new Vector2(1, 1), new Vector2(110, 110), new Vector2(-70, -70));
+        Label timer = Text(d, "SeasonTimer", "", 36, Soft, new Vector2(0.1f, 0.9f), new Vector2(0.9f, 0.935f));
+        panel.SeasonTimer = timer.SceneObject.AddComponent<ResetTimerElement>();
+        panel.SeasonTimer.Timer = timer;
+        panel.SeasonTimer.formatPhraseKey = "EndsInX";
+
+        // Header: the featured hero beside the progress toward the next milestone.
+        UiImage heroBack = UiBuild.Image(d, "FeaturedHero", Card, UiBuild.Rounded);
+        heroBack.RectTransform.AnchorMin = new Vector2(0.03f, 0.775f);
+        heroBack.RectTransform.AnchorMax = new Vector2(0.33f, 0.895f);
+        heroBack.RectTransform.OffsetMin = heroBack.RectTransform.OffsetMax = Vector2.Zero;
+        panel.featuredHeroImage = UiBuild.Image(heroBack.Transform, "Portrait", Color.White);
+        panel.featuredHeroImage.RectTransform.AnchorMin = new Vector2(0.1f, 0.25f);
+        panel.featuredHeroImage.RectTransform.AnchorMax = new Vector2(0.9f, 0.98f);
+        panel.featuredHeroImage.RectTransform.OffsetMin = panel.featuredHeroImage.RectTransform.OffsetMax = Vector2.Zero;
+        panel.featuredHeroImage.RaycastTarget = false;
+        panel.featuredHeroName = Text(heroBack.Transform, "Name", "", 32, Accent, new Vector2(0, 0), new Vector2(1, 0.25f));
+        panel.featuredHeroName.Bold = true;
+
+        panel.LevelText = Text(d, "LevelText", "", 46, Color.White, new Vector2(0.36f, 0.85f), new Vector2(0.97f, 0.895f), Alignment.MiddleLeft);
+        panel.LevelText.Bold = true;
+        RectTransform bar = Rect(d, "LevelProgress", new Vector2(0.36f, 0.79f), new Vector2(0.97f, 0.835f));
+        panel.LevelProgressBar = UiBuild.ProgressBar(bar.Transform, "Bar", Accent, Color.FromBytes(20, 24, 36));
+        panel.ProgressText = Text(bar.Transform, "ProgressText", "", 34, Color.White, Vector2.Zero, Vector2.One);
+        panel.ProgressText.Bold = true;
+
+        Term(Text(d, "Free", "FREE", 40, Soft, new Vector2(0.03f, 0.735f), new Vector2(0.41f, 0.77f)), "Shop/FreeTrack");
+        Term(Text(d, "Premium", "PREMIUM", 40, Accent, new Vector2(0.59f, 0.735f), new Vector2(0.97f, 0.77f)), "Shop/PremiumTrack");
+
+        RectTransform body = Rect(d, "Body", new Vector2(0, 0.135f), new Vector2(1, 0.73f));
+        body.SceneObject.AddComponent<UiImage>().Color = new Color(0f, 0f, 0f, 0.01f);
+        body.SceneObject.AddComponent<RectMask>();
+        ScrollRect scroll = body.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        RecyclingList list = body.SceneObject.AddComponent<RecyclingList>();
+        list.PaddingEnd = 20;
+        SeasonPassScrollUI pooled = body.SceneObject.AddComponent<SeasonPassScrollUI>();
+        pooled.List = list;
+        pooled.topPadding = 16;
+        pooled.spacing = 12;
+        pooled.RowPrefab = Row(d);
+        pooled.RowPrefab.SceneObject.SetActive(false);
+        panel.Scroll = scroll;
+        panel.Content = body;
+        panel.rewardScroll = pooled;
+        panel.RowPrefab = pooled.RowPrefab;
+        Label empty = Term(Text(body.Transform, "EmptyState", "No season pass is running", 44, Soft, new Vector2(0.1f, 0.4f), new Vector2(0.9f, 0.6f)), "Phrases/NoSeasonPassRunning");
+        panel.emptyState = empty.SceneObject;
+
+        // Footer: claim-all with its count, and the premium offer.
+        panel.ClaimAllButton = UiBuild.Button(d, "BTN_ClaimAll", "", Green, new Vector2(440, 130), 44);
+        UiBuild.Place(panel.ClaimAllButton.RectTransform, new Vector2(0.27f, 0f), new Vector2(440, 130), new Vector2(0, 90));
+        panel.claimAllText = panel.ClaimAllButton.GetComponentInChildren<Label>(true)!;
+        panel.claimAllText.Text = "CLAIM ALL";
+        panel.claimAllText.Bold = true;
+        Term(panel.claimAllText, "Shop/ClaimAll");
+        UiImage badge = UiBuild.Image(panel.ClaimAllButton.Transform, "ReadyCount", Color.FromBytes(220, 60, 60), UiBuild.Circle);
+        UiBuild.Place(badge.RectTransform, new Vector2(0, 1), new Vector2(64, 64), new Vector2(6, -6));
+        badge.RaycastTarget = false;
+        panel.readyCountText = Text(badge.Transform, "Count", "", 34, Color.White, Vector2.Zero, Vector2.One);
+        panel.readyCountText.Bold = true;
+        panel.claimAllIndicator = badge.SceneObject;
+
+        panel.UnlockPremiumButton = UiBuild.Button(d, "BTN_UnlockPremium", "", Accent, new Vector2(440, 130), 38);
+        UiBuild.Place(panel.UnlockPremiumButton.RectTransform, new Vector2(0.73f, 0f), new Vector2(440, 130), new Vector2(0, 90));
+        panel.UnlockPremiumText = panel.UnlockPremiumButton.GetComponentInChildren<Label>(true)!;
+        panel.UnlockPremiumText.Color = Dark;
+        panel.UnlockPremiumText.Bold = true;
+        panel.premiumStateIcon = UiBuild.Image(panel.UnlockPremiumButton.Transform, "PremiumState", Color.White);
+        UiBuild.Place(panel.premiumStateIcon.RectTransform, new Vector2(0, 1), new Vector2(56, 56), new Vector2(8, -8));
+        panel.premiumStateIcon.RaycastTarget = false;
+        panel.premiumLockedSprite = UiBuild.Circle;
+        panel.premiumOwnedSprite = UiBuild.Star;
+
+        SeasonPassFeedback feedback = root.SceneObject.AddComponent<SeasonPassFeedback>();
+        feedback.panelGroup = group;
+        feedback.claimAllTarget = panel.ClaimAllButton.RectTransform;
+        feedback.premiumTarget = panel.UnlockPremiumButton.Transform;
+        feedback.levelTarget = panel.LevelText.Transform;
+        feedback.collectionViewport = body;
+        panel.feedback = feedback;
+        return root.SceneObject;
+    }
+
+    static SeasonPassRewardRowUI Row(Transform parent)
+    {
+        RectTransform row = RectTransform.Create("SeasonPassRow", parent);
+        row.SizeDelta = new Vector2(0, RowHeight);
+        SeasonPassRewardRowUI view = row.SceneObject.AddComponent<SeasonPassRewardRowUI>();
+        view.reachedLevelBackground = UiBuild.Image(row.Transform, "ReachedBackground", new Color(1f, 0.72f, 0.19f, 0.12f), UiBuild.Rounded).SceneObject;
+        RectTransform reached = view.reachedLevelBackground.GetComponent<RectTransform>()!;
+        reached.AnchorMin = new Vector2(0.02f, 0.02f);
+        reached.AnchorMax = new Vector2(0.98f, 0.98f);
+        reached.OffsetMin = reached.OffsetMax = Vector2.Zero;
+        reached.GetComponent<UiImage>()!.RaycastTarget = false;
+
+        view.free = RewardCard(row.Transform, "Free", 0.03f, Color.White);
+        view.premium = RewardCard(row.Transform, "Premium", 0.59f, PremiumCard);
+
+        UiImage halo = UiBuild.Image(row.Transform, "Halo", Accent with { A = 0.45f }, UiBuild.Circle);
+        UiBuild.Place(halo.RectTransform, new Vector2(0.5f, 0.58f), new Vector2(150, 150));
+        halo.RaycastTarget = false;
+        view.reachedLevelHalo = halo.SceneObject;
+        UiImage level = UiBuild.Image(row.Transform, "Milestone", Color.FromBytes(60, 70, 96), UiBuild.Circle);
+        UiBuild.Place(level.RectTransform, new Vector2(0.5f, 0.58f), new Vector2(116, 116));
+        level.RaycastTarget = false;
+        view.levelText = Text(level.Transform, "Level", "", 52, Color.White, Vector2.Zero, Vector2.One);
+        view.levelText.Bold = true;
+        UiImage start = UiBuild.Image(row.Transform, "SliderStart", Accent, UiBuild.Circle);
+        UiBuild.Place(start.RectTransform, new Vector2(0.5f, 0.24f), new Vector2(28, 28), new Vector2(-70, 0));
+        start.RaycastTarget = false;
+        view.sliderStart = start.SceneObject;
+        RectTransform slider = RectTransform.Create("Progress", row.Transform);
+        UiBuild.Place(slider, new Vector2(0.5f, 0.24f), new Vector2(130, 20));
+        view.progressSlider = UiBuild.ProgressBar(slider.Transform, "Bar", Accent, Color.FromBytes(20, 24, 36));
+        return view;
+    }
+
+    static SeasonPassRewardRowUI.RewardView RewardCard(Transform row, string name, float left, Color resting)
+    {
+        var view = new SeasonPassRewardRowUI.RewardView { AvailableColor = resting };
+        if (resting != Color.White) view.FutureColor = Color.FromBytes(214, 196, 160);
+        UiImage frame = UiBuild.Image(row, name + "Frame", Color.Clear, UiBuild.Rounded);
+        frame.RectTransform.AnchorMin = new Vector2(left - 0.01f, 0.03f);
+        frame.RectTransform.AnchorMax = new Vector2(left + 0.38f, 0.97f);
+        frame.RectTransform.OffsetMin = frame.RectTransform.OffsetMax = Vector2.Zero;
+        frame.RaycastTarget = false;
+        view.Frame = frame;
+        Button button = UiBuild.Button(row, name + "Reward", "", Color.White, new Vector2(100, 100), 30);
+        button.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
+        RectTransform rect = button.RectTransform;
+        rect.AnchorMin = new Vector2(left, 0.06f);
+        rect.AnchorMax = new Vector2(left + 0.37f, 0.94f);
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
+        view.Button = button;
+        view.Background = button.GetComponent<UiImage>();
+        Transform t = button.Transform;
+        view.Icon = UiBuild.Image(t, "Icon", Color.White);
+        view.Icon.RectTransform.AnchorMin = new Vector2(0.05f, 0.5f);
+        view.Icon.RectTransform.AnchorMax = new Vector2(0.45f, 0.95f);
+        view.Icon.RectTransform.OffsetMin = view.Icon.RectTransform.OffsetMax = Vector2.Zero;
+        view.Icon.RaycastTarget = false;
+        view.Amount = Text(t, "Amount", "", 40, Dark, new Vector2(0.45f, 0.3f), new Vector2(0.97f, 0.97f));
+        view.Amount.Bold = true;
+        view.StateLabel = Text(t, "State", "", 32, Dark, new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.3f));
+        view.StateLabel.Bold = true;
+        UiImage locked = UiBuild.Image(t, "Locked", Color.FromBytes(73, 57, 24), UiBuild.Rounded);
+        UiBuild.Place(locked.RectTransform, new Vector2(1, 1), new Vector2(54, 54), new Vector2(-4, -4), new Vector2(1, 1));
+        locked.RaycastTarget = false;
+        Label lockMark = Text(locked.Transform, "Mark", "!", 36, Accent, Vector2.Zero, Vector2.One);
+        lockMark.Bold = true;
+        view.LockedIcon = locked.SceneObject;
+        UiImage claimed = UiBuild.Image(t, "Claimed", Green, UiBuild.Circle);
+        UiBuild.Place(claimed.RectTransform, new Vector2(0.25f, 0.72f), new Vector2(84, 84));
+        claimed.RaycastTarget = false;
+        Text(claimed.Transform, "Check", "\u2713", 56, Color.White, Vector2.Zero, Vector2.One).Bold = true;
+        view.ClaimedIcon = claimed.SceneObject;
+        return view;
+    }
+
+    /// <summary>The play page's widget: title, featured hero card with the premium track's cards, countdown and ready badge.</summary>
+    public static SeasonPassWidget BuildWidget(Transform page)
+    {
+        Button button = UiBuild.Button(page, "SeasonPassWidget", "", Color.FromBytes(48, 86, 140), new Vector2(420, 170), 40);
+        button.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
+        UiBuild.Place(button.RectTransform, new Vector2(0.75f, 0.3f), new Vector2(420, 170));
+        Transform t = button.Transform;
+        Term(Text(t, "Title", "SEASON PASS", 34, Accent, new Vector2(0.05f, 0.55f), new Vector2(0.66f, 0.95f), Alignment.MiddleLeft), "Shop/SeasonPass").Bold = true;
+        Label time = Text(t, "Timer", "", 28, Soft, new Vector2(0.05f, 0.1f), new Vector2(0.66f, 0.5f), Alignment.MiddleLeft);
+        ResetTimerElement timer = time.SceneObject.AddComponent<ResetTimerElement>();
+        timer.Timer = time;
+
+        RectTransform card = RectTransform.Create("HeroCard", t);
+        UiBuild.Place(card, new Vector2(0.83f, 0.5f), new Vector2(120, 150));
+        HeroLoadoutUIElement hero = card.SceneObject.AddComponent<HeroLoadoutUIElement>();
+        hero.BackGround = UiBuild.Image(card.Transform, "Background", Color.White, UiBuild.Rounded);
+        hero.BackGround.RectTransform.Stretch();
+        hero.BackGround.RaycastTarget = false;
+        hero.HeroImage = UiBuild.Image(card.Transform, "Portrait", Color.White);
+        UiBuild.Place(hero.HeroImage.RectTransform, new Vector2(0.5f, 0.62f), new Vector2(104, 104));
+        hero.HeroImage.PreserveAspect = true;
+        hero.HeroImage.RaycastTarget = false;
+        hero.RewardAmount = Text(card.Transform, "Amount", "", 32, Color.White, new Vector2(0, 0), new Vector2(1, 0.3f));
+        hero.RewardAmount.Bold = true;
+        card.SceneObject.SetActive(false);
+
+        UiImage badge = UiBuild.Image(t, "Ready", Color.FromBytes(220, 60, 60), UiBuild.Circle);
+        UiBuild.Place(badge.RectTransform, new Vector2(1, 1), new Vector2(56, 56), new Vector2(-6, -6));
+        badge.RaycastTarget = false;
+        BaseIndicator indicator = badge.SceneObject.AddComponent<BaseIndicator>();
+        indicator.AmountText = Text(badge.Transform, "Count", "", 30, Color.White, Vector2.Zero, Vector2.One);
+        badge.SceneObject.SetActive(false);
+
+        SeasonPassWidget owner = page.SceneObject.AddComponent<SeasonPassWidget>();
+        owner.widget = button.SceneObject;
+        owner.indicator = indicator;
+        button.OnClick.AddListener(owner.Open);
+        button.SceneObject.SetActive(false);
+        return owner;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Engine;
+using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Rewards;
+
+namespace Bastionfray.Game.SeasonPass.UI;
+
+/// <summary>
+/// Keeps a season pass widget current: shown while a pass is presented, the premium track's featured hero
+/// with its card count, the count of rewards ready and the season's countdown. Notifications from any thread
+/// only set a flag; <see cref="Tick"/> on the main thread applies them.
+/// </summary>
+public sealed class SeasonPassWidgetBinding : IDisposable
+{
+    readonly SceneObject? widget;
+    readonly ResetTimerElement? timer;
+    readonly HeroLoadoutUIElement? heroCard;
+    readonly BaseIndicator? indicator;
+    readonly Action requestRefresh;
+    BattlePassManager? manager;
+    long displayedEndTick;
+    int refreshRequested = 1;
+    bool disposed;
+
+    public SeasonPassWidgetBinding(SceneObject? widget, BaseIndicator? indicator)
+    {
+        this.widget = widget;
+        this.indicator = indicator;
+        timer = widget?.GetComponentInChildren<ResetTimerElement>(true);
+        heroCard = widget?.GetComponentInChildren<HeroLoadoutUIElement>(true);
+        requestRefresh = RequestRefresh;
+        CloudSaveManager.AvailabilityChanged += requestRefresh;
+        OWKEventManager.StartListening(EventName.CheckFeatureUnlock, requestRefresh);
+        OWKEventManager.StartListening(EventName.UpdateIndicator, requestRefresh);
+        OWKEventManager.StartListening(EventName.UpdateRessources, requestRefresh);
+    }
+
+    /// <summary>The test behind the widget's button.</summary>
+    public SceneObject? Widget => widget;
+
+    public static bool HasActiveFeature => BattlePassManager.Instance is { IsAlive: true } manager && manager.GetCurrentPresentationFeature() is not null;
+
+    public void RequestRefresh() => Interlocked.Exchange(ref refreshRequested, 1);
+
+    public void Tick()
+    {
+        if (disposed) return;
+        if (widget is null || !widget.IsAlive)
+        {
+            indicator?.SetValue(0);
+            return;
+        }
+        if (!BattlePassManager.SeasonPassMode)
+        {
+            if (widget.ActiveSelf) widget.SetActive(false);
+            indicator?.SetValue(0);
+            Interlocked.Exchange(ref refreshRequested, 1);
+            return;
+        }
+        BattlePassManager? current = BattlePassManager.Instance is { IsAlive: true } live ? live : null;
+        if (!ReferenceEquals(manager, current))
+        {
+            if (manager is not null) manager.StateChanged -= requestRefresh;
+            manager = current;
+            if (manager is not null) manager.StateChanged += requestRefresh;
+            Interlocked.Exchange(ref refreshRequested, 1);
+        }
+        if (Interlocked.Exchange(ref refreshRequested, 0) == 0) return;
+
+        BattlePassFeatureInfo? feature = manager?.GetCurrentPresentationFeature();
+        long endTick = feature?.EndUtc is { } end ? end.Ticks : 0;
+        if (heroCard is not null)
+        {
+            BattlePassData? data = feature?.Data;
+            if (feature is not null && manager!.TryGetFeature(feature.ContainerId, out BattlePassFeatureInfo? bound)
+                && bound is { IsReady: true } && bound.InstanceId == feature.InstanceId)
+                data = bound.Data;
+            long cards = feature is null ? 0 : SeasonPassPresentationData.PremiumHeroCards(data);
+            if (heroCard.RewardAmount is not null) heroCard.RewardAmount.Text = "x" + cards.ToString("N0", CultureInfo.CurrentCulture);
+            bool shown = feature is not null && Enum.IsDefined((HeroType)feature.HeroType) && ItemFactory.Instance is { } items
+                && items.GetHeroSet((HeroType)feature.HeroType) is not null;
+            heroCard.SceneObject.SetActive(shown);
+            if (shown) heroCard.SetHeroPresentation((HeroType)feature!.HeroType, false);
+        }
+        indicator?.SetValue(feature is not null ? manager!.GetClaimableRewardCount() : 0);
+        bool wasActive = widget.ActiveSelf;
+        if (wasActive != (feature is not null)) widget.SetActive(feature is not null);
+        timer?.Timer?.SceneObject.SetActive(feature is not null && endTick >= 1);
+        if (timer is not null && feature is not null && endTick > 0 && (endTick != displayedEndTick || !wasActive)) timer.InitTimer(endTick, requestRefresh);
+        displayedEndTick = feature is not null ? endTick : 0;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        CloudSaveManager.AvailabilityChanged -= requestRefresh;
+        OWKEventManager.StopListening(EventName.CheckFeatureUnlock, requestRefresh);
+        OWKEventManager.StopListening(EventName.UpdateIndicator, requestRefresh);
+        OWKEventManager.StopListening(EventName.UpdateRessources, requestRefresh);
+        indicator?.SetValue(0);
+        if (manager is not null) manager.StateChanged -= requestRefresh;
+        manager = null;
+    }
+}
+
+/// <summary>The play page's season pass widget: a binding while the page is active; a tap opens the season pass screen.</summary>
+public sealed class SeasonPassWidget : Behaviour
+{
+    public SceneObject? widget;
+    public BaseIndicator? indicator;
+    [NoClone] SeasonPassWidgetBinding? binding;
+
+    public SeasonPassWidgetBinding? Binding => binding;
+
+    protected override void OnEnable() => Bind();
+
+    void Bind()
+    {
+        binding?.Dispose();
+        binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator);
+        binding?.Tick();
+    }
+
+    protected override void Update()
+    {
+        if (binding is null || !ReferenceEquals(binding.Widget, widget)) Bind();
+        else binding.Tick();
+    }
+
+    protected override void OnDisable()
+    {
+        binding?.Dispose();
+        binding = null;
+    }
+
+    public void Open()
+    {
+        if (SeasonPassWidgetBinding.HasActiveFeature) OWKEventManager.TriggerEvent(EventName.OpenSeasonPassUI);
+    }
+}

@@ -1,0 +1,109 @@
+using Bastionfray.Backend.LiveOps;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Game.SeasonPass.UI;
+
+namespace Bastionfray.Game.Tests.SeasonPass;
+
+/// <summary>The snapshot the season pass screen shows: rows from both tracks, reward items, ownership and when it goes stale.</summary>
+public sealed class SeasonPassPresentationTests
+{
+    static BattlePassMilestoneData Milestone(int tokens, params (string Key, int Amount)[] rewards)
+    {
+        var milestone = new BattlePassMilestoneData { Requirements = { ["tokens"] = tokens } };
+        foreach (var (key, amount) in rewards) milestone.Rewards[key] = amount;
+        return milestone;
+    }
+
+    static SeasonPassRig Rig(Action<BattlePassData> shape)
+    {
+        var container = new FakeContainer("c", "c-1");
+        shape(container.Server);
+        var rig = new SeasonPassRig(new FakeSchedule(("battle_pass", "c", "c-1", FeatureState.Running)), container);
+        Assert.True(rig.Initialize(), rig.Pass.LastError);
+        return rig;
+    }
+
+    [Fact]
+    public void FreeMilestones123AndPremium24_GiveRows1To4_WithTheLargerRequirement_AndThePremiumHeroCardsSum()
+    {
+        using SeasonPassRig rig = Rig(data =>
+        {
+            data.Tracks["battlepass_free"].Milestones = new() { [1] = Milestone(10, ("gems", 5)), [2] = Milestone(20, ("gems", 5)), [3] = Milestone(30, ("gold", 0), ("gems", 0)) };
+            data.Tracks["battlepass_premium"].Milestones = new() { [2] = Milestone(25, ("hero_cards", 10)), [3] = Milestone(35, ("hero_cards", 0), ("gems", 1)), [4] = Milestone(40, ("hero_cards", 25)) };
+        });
+
+        SeasonPassPresentationData pass = SeasonPassPresentationData.Read(rig.Pass);
+
+        Assert.Equal([1, 2, 3, 4], pass.Rows.Select(r => r.Milestone));
+        Assert.Equal([10, 25, 35, 40], pass.Rows.Select(r => r.ExperienceRequired));
+        Assert.Null(pass.Rows[0].Premium);
+        Assert.Null(pass.Rows[2].Free);
+        Assert.Null(pass.Rows[3].Free);
+        Assert.Equal(("hero_cards", "Heroes/Name/" + (Core.Types.HeroType)3, "10"), (pass.Rows[1].Premium!.Items[0].Key, pass.Rows[1].Premium!.Items[0].NameTerm, pass.Rows[1].Premium!.Amount));
+        Assert.Equal(3, pass.HeroType);
+        Assert.False(pass.PremiumOwned);
+        Assert.Equal(35, SeasonPassPresentationData.PremiumHeroCards(pass.Feature!.Data));
+        Assert.False(pass.NeedsRefresh(rig.Pass));
+
+        SeasonPassRowPresentation copy = pass.Rows[0].Copy();
+        copy.Free!.Claimed = true;
+        Assert.False(pass.Rows[0].Free!.Claimed);
+    }
+
+    [Fact]
+    public void ItemsFollowKeyOrder_AndTheClaimStateChangesMakeTheSnapshotStale()
+    {
+        using SeasonPassRig rig = Rig(data =>
+        {
+            data.Tracks["battlepass_free"].Milestones = new() { [1] = Milestone(0, ("wood", 2), ("gems", 50), ("chest", 3)) };
+            data.Tracks["battlepass_premium"].Milestones = new() { [1] = Milestone(0, ("gems", 1)) };
+        });
+
+        SeasonPassPresentationData pass = SeasonPassPresentationData.Read(rig.Pass);
+        SeasonPassRewardPresentation free = pass.Rows[0].Free!;
+        Assert.Equal(["chest", "gems", "wood"], free.Items.Select(i => i.Key));
+        Assert.Equal("Chests/Name/Gold", free.Items[0].NameTerm);
+        Assert.Same(free.Items[0].Icon, free.Icon);
+        string[] lines = free.Amount.Split('\n');
+        Assert.Equal(("1", "50"), (lines[0], lines[1]));
+        Assert.True(int.Parse(lines[2], System.Globalization.CultureInfo.InvariantCulture) > 0);
+        Assert.True(free.CanClaim);
+        Assert.False(pass.Rows[0].Premium!.CanClaim);
+
+        Assert.True(rig.Pass.ClaimReward("battlepass_free", 1).Success);
+        Assert.True(pass.NeedsRefresh(rig.Pass));
+        SeasonPassPresentationData after = SeasonPassPresentationData.Read(rig.Pass);
+        Assert.True(after.Rows[0].Free!.Claimed);
+        Assert.False(after.NeedsRefresh(rig.Pass));
+    }
+
+    [Theory]
+    [InlineData("gold", 4, true, "Missing season pass reward tier: gold/4, premium=False.")]
+    [InlineData("chest", 99, true, "Unknown season pass chest type: 99.")]
+    [InlineData("hero_cards", 2, false, "Season pass hero_cards require a valid HeroType tag.")]
+    [InlineData("stars", 2, true, "Unsupported season pass reward: stars.")]
+    public void MalformedRewards_FailTheWholeRead(string key, int value, bool heroTag, string message)
+    {
+        using SeasonPassRig rig = Rig(data =>
+        {
+            if (!heroTag) data.Tags["HeroType"] = "abc";
+            data.Tracks["battlepass_free"].Milestones[1] = Milestone(100, (key, value));
+        });
+
+        var error = Assert.Throws<InvalidOperationException>(() => SeasonPassPresentationData.Read(rig.Pass));
+        Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void APremiumTrackLockedOnTheServer_IsOwnedOnlyOnceAPaidPurchaseIsRecorded_AndANewDataObjectIsStale()
+    {
+        using SeasonPassRig rig = Rig(_ => { });
+        SeasonPassPresentationData pass = SeasonPassPresentationData.Read(rig.Pass);
+        Assert.False(pass.PremiumOwned);
+
+        rig.Pass.GetProgressStore()!.PreparePurchase("c", "c-1", "bastionfray.pass.season", "battlepass_premium", null);
+        Assert.True(rig.Pass.GetProgressStore()!.RecordPayment("bastionfray.pass.season", "tx-1"));
+        Assert.True(pass.NeedsRefresh(rig.Pass));
+        Assert.True(SeasonPassPresentationData.Read(rig.Pass).PremiumOwned);
+    }
+}
