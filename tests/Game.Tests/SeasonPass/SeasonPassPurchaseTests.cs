@@ -142,4 +142,26 @@ public sealed class SeasonPassPurchaseTests
             Assert.Equal(1, Charges(rig));
         }
     }
+
+#if DEBUG
+    [Theory]
+    [InlineData(-1, 10, null)]
+    // The server credits one receipt at most one match's tokens.
+    [InlineData(25, 10, null)]
+    [InlineData(4, 4, null)]
+    [InlineData(0, 0, "Debug token amount must be positive.")]
+    public void DebugTokens_GoIntoTheOutboxAndAreDelivered_MinusOneBeingOneMatch(int amount, int delivered, string? error)
+    {
+        var container = new FakeContainer("c", "c-1");
+        using var rig = new SeasonPassRig(Schedule("c"), container);
+        Assert.True(rig.Initialize(), rig.Pass.LastError);
+
+        BattlePassManager.AddBattlePassTokenDebug(amount);
+
+        Assert.True(rig.Game.RunUntil(() => rig.Pass.Tokens == delivered && Progress(rig).FindTokens("c", "c-1") is null or { Pending: 0 }, 600),
+            rig.Pass.LastProgressError);
+        Assert.Equal(delivered, container.Server.Balance["tokens"]);
+        Assert.Equal(error is null ? null : error + " (Parameter 'amount')", rig.Pass.LastProgressError);
+    }
+#endif
 }
