@@ -294,8 +294,12 @@ public sealed partial class BattlePassManager : ISeasonPassPurchase, ISeasonPass
 
     // ---- what the store manager reports ---------------------------------------------------------------
 
+    /// <summary>Runs before a store payment is recorded; a debug script holds the game there.</summary>
+    internal Action? BeforeStorePaymentRecorded { get; set; }
+
     public bool RecordPremiumStorePayment(string productId, string transactionId, string? receiptSignature, bool activeCheckout)
     {
+        BeforeStorePaymentRecorded?.Invoke();
         try
         {
             if (GetProgressStore() is not { } store) return false;
@@ -303,7 +307,10 @@ public sealed partial class BattlePassManager : ISeasonPassPurchase, ISeasonPass
             if (existing is null && PlayerInventory.HasProcessedIapTransaction(transactionId)) return false;
             if (activeCheckout && existing is not null && (!ReferenceEquals(CurrentProgressSection, premiumCheckoutSave) || !ReferenceEquals(store, premiumCheckoutStore)))
                 return false;
-            return store.RecordPayment(productId, transactionId, receiptSignature);
+            bool recorded = store.RecordPayment(productId, transactionId, receiptSignature);
+            // A payment delivered again after a restart resumes its unlock at once.
+            if (recorded && !activeCheckout && !purchasingPremium) RequestStateProcessing(true);
+            return recorded;
         }
         catch (Exception e)
         {
