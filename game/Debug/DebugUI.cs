@@ -84,6 +84,7 @@ public sealed class DebugUI : Behaviour
     public void RemoveBuildMats() => DebugProgression.ChangeResource(InventoryItemType.BuildMaterials, -DebugResourceStep);
     public void RemoveGems() => DebugProgression.ChangeResource(InventoryItemType.Gems, -DebugResourceStep);
     public void AddWildCards() => DebugProgression.ChangeResource(InventoryItemType.WildCards, 5);
+    public void AddBattlePassTokens() => SeasonPass.BattlePassManager.AddBattlePassTokenDebug(-1);
 
     public void ResetCastleSave()
     {

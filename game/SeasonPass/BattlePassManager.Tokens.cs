@@ -152,7 +152,8 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         try
         {
             if (GetProgressStore() is not { } store) return false;
-            if (!progressSyncRequested && !store.TokenEntries.Any(t => t.Pending > 0)) return true;
+            bool paidUnfinished = ActiveFeature is { } active && HasPendingPremiumPurchase(active.ContainerId, active.InstanceId);
+            if (!progressSyncRequested && !paidUnfinished && !store.TokenEntries.Any(t => t.Pending > 0)) return true;
             Result<bool, BattlePassError> result = await RunAsync(DeliverProgressAsync, DestroyCancellationToken, false, false, false);
             if (result.IsFailure) LastProgressError = LastError ?? LastFeatureLoadError ?? result.Error.ToString();
             else
@@ -160,6 +161,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
                 LastProgressError = null;
                 progressSyncRequested = false;
             }
+            if (result.IsSuccess) resumePaidPurchase = true;
             return result.IsSuccess && result.Value;
         }
         catch (Exception e)
@@ -171,8 +173,19 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         finally
         {
             syncingProgress = false;
+            if (resumePaidPurchase) ResumePaidPremiumPurchase();
             NotifyStateChanged();
         }
+    }
+
+    bool resumePaidPurchase;
+
+    /// <summary>A paid, unfinished purchase of the running pass asks the server again; nothing is charged.</summary>
+    void ResumePaidPremiumPurchase()
+    {
+        resumePaidPurchase = false;
+        if (purchasingPremium || ActiveFeature is not { } feature || !HasPendingPremiumPurchase(feature.ContainerId, feature.InstanceId)) return;
+        _ = PurchasePremiumAsync(feature.ContainerId, feature.InstanceId);
     }
 
     /// <summary>

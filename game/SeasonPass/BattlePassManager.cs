@@ -7,6 +7,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
@@ -96,6 +97,8 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         World.Services.Set<ISeasonPass>(this);
         World.Services.Set<IPassPresentation>(this);
         World.Services.Set<ISeasonPassTokens>(this);
+        World.Services.Set<ISeasonPassPurchase>(this);
+        World.Services.Set<ISeasonPassStoreCheckout>(this);
         mainThreadContext = SynchronizationContext.Current ?? World.MainContext;
         CloudSaveManager.AvailabilityChanged += OnCloudSaveAvailabilityChanged;
         featureCache = new BattlePassFeatureCache(Path.Combine(DataFolder, BattlePassFeatureCache.FileName));
@@ -115,6 +118,8 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         World.Services.Remove<ISeasonPass>(this);
         World.Services.Remove<IPassPresentation>(this);
         World.Services.Remove<ISeasonPassTokens>(this);
+        World.Services.Remove<ISeasonPassPurchase>(this);
+        World.Services.Remove<ISeasonPassStoreCheckout>(this);
     }
 
     // ---- queries --------------------------------------------------------------------------------
@@ -280,6 +285,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         DetachService();
         service = resolved;
         initialized = false;
+        InstallPaymentProvider();
         if (resolved is BattlePassService events)
         {
             events.OnContainersChanged += OnContainersChanged;
@@ -371,6 +377,8 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         RecoverRewardsWhenReady();
         CollectFinishedPassRewards();
         PresentNextClaimReward();
+        RecoverPremiumHeroUnlocks();
+        PresentPendingPremiumHeroUnlock();
         INakamaApiService? api = GetAuthenticatedApi();
         if (api is null || string.IsNullOrEmpty(api.UserId))
         {

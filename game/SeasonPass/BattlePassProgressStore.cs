@@ -46,6 +46,8 @@ public sealed class BattlePassProgressStore
         public string ProductId = "";
         public string TrackId = "";
         public string? TransactionId;
+        /// <summary>The store's signature over the transaction; the server unlocks only against it.</summary>
+        public string? ReceiptSignature;
         public bool Paid;
         public bool Completed;
         public bool HeroUnlockQueued;
@@ -217,14 +219,18 @@ public sealed class BattlePassProgressStore
         return document.Purchases[key];
     }
 
-    public bool RecordPayment(string productId, string transactionId)
+    public bool RecordPayment(string productId, string transactionId, string? receiptSignature = null)
     {
         if (Blank(transactionId)) return false;
         string? candidate = null;
         foreach (var (key, intent) in document.Purchases)
         {
             if (!string.Equals(intent.ProductId, productId, StringComparison.Ordinal)) continue;
-            if (string.Equals(intent.TransactionId, transactionId, StringComparison.Ordinal)) return true;
+            if (string.Equals(intent.TransactionId, transactionId, StringComparison.Ordinal))
+            {
+                if (Blank(intent.ReceiptSignature) && !Blank(receiptSignature)) Change(d => d.Purchases[key].ReceiptSignature = receiptSignature);
+                return true;
+            }
             if (intent.Paid || intent.Completed) continue;
             if (candidate is not null) throw new InvalidOperationException(AmbiguousPurchase);
             candidate = key;
@@ -233,6 +239,7 @@ public sealed class BattlePassProgressStore
         Change(d =>
         {
             d.Purchases[candidate].TransactionId = transactionId;
+            d.Purchases[candidate].ReceiptSignature = receiptSignature;
             d.Purchases[candidate].Paid = true;
         });
         return true;
@@ -252,6 +259,14 @@ public sealed class BattlePassProgressStore
     public void CancelUnpaidPurchase(string containerId, string instanceId)
     {
         if (FindPurchase(containerId, instanceId) is { Paid: false }) Change(d => d.Purchases.Remove(SeasonKey(containerId, instanceId)));
+    }
+
+    /// <summary>Removes the unpaid intents of passes <paramref name="isCurrent"/> does not know; answers how many went.</summary>
+    public int CancelUnpaidPurchasesExcept(Func<Purchase, bool> isCurrent)
+    {
+        List<string> stale = [.. document.Purchases.Where(p => !p.Value.Paid && !p.Value.Completed && !isCurrent(p.Value)).Select(p => p.Key)];
+        if (stale.Count > 0) Change(d => stale.ForEach(k => d.Purchases.Remove(k)));
+        return stale.Count;
     }
 
     public Purchase? FindTransaction(string transactionId) =>

@@ -9,23 +9,72 @@ namespace Bastionfray.Game.SeasonPass;
 /// Debug builds: with BASTIONFRAY_SCRIPTED_PASS_TOKENS set to a number of matches, counts that many
 /// won matches' tokens into the outbox once the pass is ready and asks for their delivery; with
 /// BASTIONFRAY_SCRIPTED_PASS_HOLD also set, holds the game after the delivery reached the server
-/// and before it is confirmed, so that a run can be killed there.
+/// and before it is confirmed, so that a run can be killed there. BASTIONFRAY_SCRIPTED_PASS_ARENA raises
+/// the loaded save to that arena; BASTIONFRAY_SCRIPTED_PASS_BUY buys the premium track once the shop
+/// may sell it, and with the hold variable holds the game after the store charged and before the
+/// store manager heard of it.
 /// </summary>
 public sealed class ScriptedSeasonPass : Behaviour
 {
     public const string TokensVariable = "BASTIONFRAY_SCRIPTED_PASS_TOKENS";
     public const string HoldVariable = "BASTIONFRAY_SCRIPTED_PASS_HOLD";
     public const string HoldingLine = "Season pass delivery reached the server; holding before its confirmation.";
+    public const string ArenaVariable = "BASTIONFRAY_SCRIPTED_PASS_ARENA";
+    public const string BuyVariable = "BASTIONFRAY_SCRIPTED_PASS_BUY";
+    public const string ChargeHoldingLine = "Season pass store charge made; holding before the store manager hears of it.";
 
     int matches;
+    int arena;
+    bool buy;
 
     internal static void AttachWhenAsked(SceneObject root)
     {
-        if (!int.TryParse(Environment.GetEnvironmentVariable(TokensVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int count) || count < 1) return;
-        root.AddComponent<ScriptedSeasonPass>().matches = count;
+        int.TryParse(Environment.GetEnvironmentVariable(TokensVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int count);
+        int.TryParse(Environment.GetEnvironmentVariable(ArenaVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level);
+        bool buy = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(BuyVariable));
+        if (count < 1 && level < 1 && !buy) return;
+        ScriptedSeasonPass script = root.AddComponent<ScriptedSeasonPass>();
+        (script.matches, script.arena, script.buy) = (count, buy ? Math.Max(level, BattlePassManager.MinimumArena) : level, buy);
     }
 
-    protected override void Start() => StartRoutine(Run());
+    protected override void Start()
+    {
+        if (arena >= 1) StartRoutine(RaiseArena());
+        if (buy) StartRoutine(Buy());
+        if (matches >= 1) StartRoutine(Run());
+    }
+
+    IEnumerator RaiseArena()
+    {
+        while (Meta.Startup.GameDataManager.Instance is not { IsSaveLoaded: true, ProgressSave.PlayerInfo: not null }) yield return null;
+        Meta.Progression.Progress.ProgressSave save = Meta.Startup.GameDataManager.Instance.ProgressSave!;
+        if (save.PlayerInfo!.PlayerLevel >= arena) yield break;
+        while (Meta.Progression.Progress.ProgressManager.Instance is null || !Meta.Startup.Loading.LoadingManager.IsLoadingComplete) yield return null;
+        save.PlayerInfo.PlayerLevel = arena;
+        save.ChangeData();
+        // The shop, and with it the pass, opens only after the tutorials.
+        Debug.DebugProgression.SkipTutorials(11);
+        Log.Info("Scripted season pass: arena raised to " + arena.ToString(CultureInfo.InvariantCulture) + ", tutorials finished.");
+    }
+
+    IEnumerator Buy()
+    {
+        BattlePassManager? pass = null;
+        while (pass is not { CanPurchasePremium: true })
+        {
+            yield return null;
+            pass = BattlePassManager.Instance;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)))
+            pass.BeforeStorePaymentRecorded = () =>
+            {
+                Log.Info(ChargeHoldingLine);
+                Thread.Sleep(TimeSpan.FromSeconds(60));
+            };
+        Task<bool> buying = pass.PurchasePremiumAsync();
+        while (!buying.IsCompleted) yield return null;
+        Log.Info("Scripted season pass purchase: " + (buying.IsCompletedSuccessfully && buying.FinishedResult() ? "unlocked" : "not unlocked: " + pass.LastProgressError) + ".");
+    }
 
     IEnumerator Run()
     {

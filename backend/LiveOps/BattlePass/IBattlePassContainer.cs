@@ -54,6 +54,15 @@ public interface IBattlePassService
     /// <summary>Removes the matching discarded unlock once the game has dealt with it.</summary>
     Task AcknowledgeDiscardedPaidUnlockAsync(BattlePassDiscardedUnlock discarded) => Task.CompletedTask;
 
+    /// <summary>A payment provider was installed; without one no paid track can be unlocked.</summary>
+    bool HasPaymentProvider => false;
+
+    void SetPaymentProvider(IBattlePassPaymentProvider provider) => throw new NotSupportedException("This battle pass service sells no tracks.");
+
+    /// <summary>Pays through the provider and asks the server to unlock the active container's track.</summary>
+    Task<Result<BattlePassUnlockResult, BattlePassError>> TryUnlockTrackAsync(string trackId, string productId, CancellationToken cancellationToken) =>
+        Task.FromResult<Result<BattlePassUnlockResult, BattlePassError>>(new Error<BattlePassError>(BattlePassError.NotReady, "This battle pass service sells no tracks."));
+
     Task ShutdownAsync();
 }
 

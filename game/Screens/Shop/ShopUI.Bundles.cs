@@ -232,8 +232,9 @@ public sealed partial class ShopUI
 
     public void ClickOnSeasonPass()
     {
-        if (World.Services.Get<ISeasonPassPurchase>() is { HasActiveFeature: true })
-            OWKEventManager.TriggerEventGeneric(EventName.OpenSeasonPassPremiumPopup, [new EventArg()]);
+        // Until the premium offer popup exists the card runs the pass's own checkout.
+        if (World.Services.Get<ISeasonPassPurchase>() is { HasActiveFeature: true, CanPurchasePremium: true } pass)
+            _ = pass.PurchasePremiumAsync();
     }
 
     public void ClickOnMoonMaidenPack() => PurchaseHeroPack(ProductIds.IAP_MAIDEN_HERO_PACK, IAPOfferType.MoonMaidenPack);

@@ -122,6 +122,28 @@ internal sealed class FakePassService(params FakeContainer[] available) : IBattl
     }
 
     public Task ShutdownAsync() => Task.CompletedTask;
+
+    // ---- paid unlocks: the provider is called from a worker thread, as the real service does ------
+
+    public IBattlePassPaymentProvider? Provider;
+    public readonly List<BattlePassReceipt> Receipts = [];
+    public bool FailUnlock;
+
+    public bool HasPaymentProvider => Provider is not null;
+
+    public void SetPaymentProvider(IBattlePassPaymentProvider provider) => Provider = provider;
+
+    public async Task<Result<BattlePassUnlockResult, BattlePassError>> TryUnlockTrackAsync(string trackId, string productId, CancellationToken cancellationToken)
+    {
+        BattlePassPayment payment = await Task.Run(() => Provider!.ProcessPaymentAsync(productId, cancellationToken), cancellationToken).ConfigureAwait(false);
+        if (!payment.Charged) return new BattlePassUnlockResult { Data = CurrentData };
+        Receipts.Add(payment.Receipt!);
+        if (FailUnlock) return new BattlePassUnlockResult { PaymentSucceeded = true, Data = CurrentData };
+        var container = (FakeContainer)bound[ActiveContainerId!];
+        container.Server.Tracks[trackId].Locked = false;
+        container.CurrentData!.Tracks[trackId].Locked = false;
+        return new BattlePassUnlockResult { Success = true, PaymentSucceeded = true, Data = CurrentData };
+    }
 }
 
 /// <summary>The schedule: the given passes, one feature each.</summary>

@@ -18,9 +18,11 @@ internal sealed class SeasonPassRig : IDisposable
 
     readonly IDisposable scope;
 
-    public SeasonPassRig(FakeSchedule schedule, params FakeContainer[] containers)
+    public SeasonPassRig(FakeSchedule schedule, params FakeContainer[] containers) : this(schedule, null, null, containers) { }
+
+    public SeasonPassRig(FakeSchedule schedule, Sdk.StoreScript? store, ShopFixture.Restart? from, params FakeContainer[] containers)
     {
-        Game = new ShopFixture(configure: services => services.Set<ITutorialProgress>(new TutorialDone()));
+        Game = new ShopFixture(store, from, configure: services => services.Set<ITutorialProgress>(new TutorialDone()));
         Backend = new ServiceScope();
         scope = DevozoVezarServices.UseIsolatedScope(Backend);
         Service = new FakePassService(containers);
@@ -33,6 +35,7 @@ internal sealed class SeasonPassRig : IDisposable
         Pass.CloudSaveOwner = () => UserId;
         Pass.LeaseHeld = () => true;
         Pass.LeaseBlocked = () => false;
+        Pass.IsOnline = () => true;
     }
 
     public string? UserId { get; set; } = User;

@@ -35,7 +35,7 @@ public sealed class ShopFixture : IDisposable
             {
                 DataDir = dir;
                 if (earlier is null) return;
-                foreach (string name in (string[])[FileBasedPrefs.SaveFileName, FileBasedPrefs.SaveFileNameBackup, TransactionJournal.FileName])
+                foreach (string name in RestartFiles(earlier))
                     if (File.Exists(Path.Combine(earlier, name))) File.Copy(Path.Combine(earlier, name), Path.Combine(dir, name));
             },
             configure: services =>
@@ -131,10 +131,15 @@ public sealed class ShopFixture : IDisposable
     {
         string copy = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(copy);
-        foreach (string name in (string[])[FileBasedPrefs.SaveFileName, FileBasedPrefs.SaveFileNameBackup, TransactionJournal.FileName])
+        foreach (string name in RestartFiles(DataDir))
             if (File.Exists(Path.Combine(DataDir, name))) File.Copy(Path.Combine(DataDir, name), Path.Combine(copy, name));
         return new Restart(copy, Device.UtcNow);
     }
+
+    // The save, the store's journal and the season pass's own files.
+    static IEnumerable<string> RestartFiles(string folder) =>
+        ((string[])[FileBasedPrefs.SaveFileName, FileBasedPrefs.SaveFileNameBackup, TransactionJournal.FileName])
+        .Concat(Directory.Exists(folder) ? Directory.GetFiles(folder, "battle-pass-*.json").Select(Path.GetFileName).OfType<string>() : []);
 
     public sealed record Restart(string Folder, DateTime UtcNow) : IDisposable
     {

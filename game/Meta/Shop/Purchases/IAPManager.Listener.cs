@@ -1,6 +1,7 @@
 using System.Collections;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -24,14 +25,14 @@ public sealed partial class IAPManager
             if (purchaseInProcess && activeProductId == productId) heldSince ??= Time.RealtimeSinceStartupAsDouble;
             return false;
         }
-        return HandleSuccessfulPurchase(productId, product.TransactionID);
+        return HandleSuccessfulPurchase(productId, product.TransactionID, product.Receipt);
     }
 
     bool IsReceiptValid(ProductReceivedInfo product) =>
         Store is { } store && ReceiptSignature.Verify(store.ReceiptVerificationKey.Span, product.TransactionID, product.ProductId, product.Receipt);
 
     /// <summary>Books a verified delivery; false leaves it with the store, to be delivered again.</summary>
-    bool HandleSuccessfulPurchase(string productId, string? transactionId)
+    bool HandleSuccessfulPurchase(string productId, string? transactionId, string? receipt = null)
     {
         if (!CanBook)
         {
@@ -49,13 +50,7 @@ public sealed partial class IAPManager
             Log.Warning("IAP delivery of " + productId + " has no transaction id; nothing is granted.");
             return false;
         }
-        if (productId == ProductIds.IAP_SEASON_PASS)
-        {
-            if (!active && PlayerInventory.HasProcessedIapTransaction(transactionId)) return true;
-            Log.Warning("Battle pass store transaction has no matching saved account/season checkout.");
-            if (active) heldSince ??= Time.RealtimeSinceStartupAsDouble;
-            return false;
-        }
+        if (productId == ProductIds.IAP_SEASON_PASS) return BookSeasonPassPayment(productId, transactionId, receipt, active);
         if (PlayerInventory.HasProcessedIapTransaction(transactionId))
         {
             Log.Info("Ignoring already processed IAP transaction " + TransactionIdLog.Describe(transactionId));
@@ -89,6 +84,38 @@ public sealed partial class IAPManager
             SuppressPurchaseRewardPresentation = false;
             StartSuccessfulCompletion(false);
         }
+        return true;
+    }
+
+    /// <summary>
+    /// The season pass's payment goes into its purchase intent first; only then is the transaction
+    /// marked processed and the pending mark cleared, so a crash in between is delivered again.
+    /// </summary>
+    bool BookSeasonPassPayment(string productId, string transactionId, string? receipt, bool active)
+    {
+        bool processed = PlayerInventory.HasProcessedIapTransaction(transactionId);
+        if (World.Services.Get<ISeasonPassStoreCheckout>() is not { } pass || !pass.RecordPremiumStorePayment(productId, transactionId, receipt, active))
+        {
+            if (!active && processed) return true;
+            Log.Warning("Battle pass store transaction has no matching saved account/season checkout.");
+            if (active) heldSince ??= Time.RealtimeSinceStartupAsDouble;
+            return false;
+        }
+        if (!processed)
+        {
+            PlayerInventory.MarkIapTransactionProcessed(transactionId);
+            ProgressManager.Instance?.AddIAPID(GetIAPIDbyProduct(productId));
+        }
+        Inventory!.PendingIapProductIds?.Remove(productId);
+        Inventory.ChangeData();
+        if (!PersistPurchaseImmediately()) return false;
+        if (!processed) pass.TrackPremiumPurchase(transactionId);
+        if (active && !purchaseSucceeded)
+        {
+            SuppressPurchaseRewardPresentation = true;
+            StartSuccessfulCompletion(false);
+        }
+        pass.PresentPremiumStoreReceipt(transactionId);
         return true;
     }
 
@@ -227,6 +254,7 @@ public sealed partial class IAPManager
             return;
         }
         bool changed = Inventory!.PendingIapProductIds?.RemoveWhere(id => !storeProductIds.Contains(id)) > 0;
+        if (!storeProductIds.Contains(ProductIds.IAP_SEASON_PASS)) World.Services.Get<ISeasonPassStoreCheckout>()?.OnNoPendingPremiumPayment();
         if (Root!.ProgressSave!.PendingHeroBoostPurchase is not null && !storeProductIds.Contains(ProductIds.IAP_BOOST_HERO_PACK))
         {
             progress.CancelHeroBoostPurchase();

@@ -163,7 +163,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     /// <summary>Starts a purchase; true when started (also when it only waits for a purchase the store holds).</summary>
     public bool BuyProduct(string productId, Action<bool>? doneAction, IReadOnlyDictionary<string, string>? customAnalyticsProperties)
     {
-        if (productId == ProductIds.IAP_SEASON_PASS)
+        if (productId == ProductIds.IAP_SEASON_PASS && World.Services.Get<ISeasonPassStoreCheckout>() is not { IsStartingPremiumStoreCheckout: true })
         {
             Log.Warning("The season pass is sold by its own checkout only.");
             return false;
