@@ -158,6 +158,7 @@ public sealed partial class CloudSaveManager
         try
         {
             FileBasedPrefsSaveRemote? save = await StorageModule.Api.LoadAsync<FileBasedPrefsSaveRemote>(DestroyCancellationToken);
+            CloudSaveTestDiagnostics.Record("SyncCacheObserved", new { account = userId, hasRemote = save is { IsDefault: false } }, save?.fileBasedPrefsSaveFile);
             if (save is null || !isReady || hasPendingSync || InvalidatedEventPending || !string.Equals(loadedUserId, userId, StringComparison.Ordinal)) return;
             if (uploading)
             {

@@ -19,11 +19,13 @@ public sealed partial class CloudSaveManager
         dirty = true;
         immediateUploadRequested = true;
         revision++;
+        CloudSaveTestDiagnostics.Record("DirtyQueued", new { revision, uploadInSeconds = Math.Max(0f, nextUploadTime - Now) });
     }
 
     public void SaveAndSyncNow()
     {
         if (!SaveToDisk() || !HasLoadedAccount()) return;
+        CloudSaveTestDiagnostics.Record("ImmediateCheckpointRequested", new { revision, dirty });
         nextUploadTime = 0f;
         mainMenuSecondsSinceSave = 0f;
         immediateUploadRequested = true;

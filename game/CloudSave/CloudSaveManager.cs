@@ -192,6 +192,11 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             {
                 IsReady = false;
                 InitialLoadFailure = attempt.FailureMessage("Cloud save download", task);
+                CloudSaveTestDiagnostics.Record("CloudLoadFailed", new
+                {
+                    reconnecting,
+                    errorType = task.IsFaulted ? task.Exception!.GetBaseException().GetType().Name : task.IsCompleted ? "Cancelled" : "TimedOut",
+                });
                 if (task.IsFaulted) Log.Exception(task.Exception!.GetBaseException(), "Cloud save download");
             }
         }
@@ -268,6 +273,13 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     protected override void OnApplicationFocus(bool focused)
     {
         if (focused) return;
+        CloudSaveTestDiagnostics.Record("FocusCheckpointRequested", new
+        {
+            canSave = FileBasedPrefs.CanSave,
+            blocked = AccountPlayLock.IsBlocked || Root is { BLOCK_STATE: true },
+            loadingComplete = LoadingManager.IsLoadingComplete,
+            upload = Now - lastUploadSuccessTime >= FocusUploadCooldownSeconds,
+        });
         if (Now - lastUploadSuccessTime >= FocusUploadCooldownSeconds)
         {
             SaveAndSyncNow();

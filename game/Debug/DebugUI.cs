@@ -1,6 +1,7 @@
 #if DEBUG
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Battle.Presentation.Video;
@@ -209,6 +210,12 @@ public sealed class DebugUI : Behaviour
         PlayerInventory.Instance?.OnChestOpen((LootboxType)Random.Shared.Next(1, 4), TriggerContext.Chest);
     }
 
+    public void FillUltimateBar()
+    {
+        if (CastleSpawnManager.Instance is not { } spawner) return;
+        for (int team = 0; team < 2; team++) spawner.GetCastleContainerObject(team)?.GetComponent<UltimateResource>()?.SetResource(100);
+    }
+
     public void GiveEnemyShield()
     {
         if (CastleSpawnManager.Instance?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.shield is { } shield) shield.SetShieldHealth(1000);
@@ -236,8 +243,22 @@ public sealed class DebugUI : Behaviour
 
     public void StopTestVideo() => VideoController.Instance?.Stop();
 
-    public void IncreaseDamageMult() => damageValue += damageValueStep;
+    public void IncreaseDamageMult()
+    {
+        damageValue += damageValueStep;
+        SetDamage();
+    }
 
-    public void DecreaseDamageMult() => damageValue = Math.Max(damageValue - damageValueStep, 0f);
+    public void DecreaseDamageMult()
+    {
+        damageValue = Math.Max(damageValue - damageValueStep, 0f);
+        SetDamage();
+    }
+
+    /// <summary>Every hero shot of the running match deals this multiple of its damage.</summary>
+    public void SetDamage()
+    {
+        if (TurnManager.Instance is { } turns) turns.DamageTestMult = damageValue;
+    }
 }
 #endif

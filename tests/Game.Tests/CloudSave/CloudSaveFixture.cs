@@ -32,6 +32,9 @@ internal sealed class CloudSaveFixture : IDisposable
     /// <summary>The handler the cloud save gave the storage for its synchronisations.</summary>
     public OnSyncedDelegate? Synced;
 
+    /// <summary>Loads of the cloud copy fail with this, when set.</summary>
+    public Exception? LoadFailure { get; set; }
+
     /// <summary>Pings get no answer (each check then runs into its time-out).</summary>
     public bool Unanswered;
 
@@ -53,7 +56,7 @@ internal sealed class CloudSaveFixture : IDisposable
         backend.Add(InterfaceFake<IStorageService>.Create().Fake
             .On("EnsureSyncedAsync", _ => Task.CompletedTask)
             .On("WaitUntilSyncedAsync", _ => Task.FromResult(SyncWaitResult.Synced))
-            .On("LoadAsync", _ => Task.FromResult(Remote))
+            .On("LoadAsync", _ => LoadFailure is { } failure ? Task.FromException<CloudSaveManager.FileBasedPrefsSaveRemote>(failure) : Task.FromResult(Remote))
             .On("Flush", args =>
             {
                 var obj = (CloudSaveManager.FileBasedPrefsSaveRemote)args[0]!;

@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;
@@ -25,7 +26,11 @@ public sealed partial class IAPManager
             if (purchaseInProcess && activeProductId == productId) heldSince ??= Time.RealtimeSinceStartupAsDouble;
             return false;
         }
-        return HandleSuccessfulPurchase(productId, product.TransactionID, product.Receipt);
+        CloudSaveTestDiagnostics.Record("PurchaseCallback", new { productId, transaction = product.TransactionID, restoration = product.IsRestorationPurchase });
+        if (!HandleSuccessfulPurchase(productId, product.TransactionID, product.Receipt)) return false;
+        // The store acknowledges the transaction once this returns true.
+        CloudSaveTestDiagnostics.Record("PurchaseConfirmationRequested", new { productId, transaction = product.TransactionID });
+        return true;
     }
 
     bool IsReceiptValid(ProductReceivedInfo product) =>
