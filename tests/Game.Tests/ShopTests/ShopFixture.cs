@@ -115,6 +115,14 @@ public sealed class ShopFixture : IDisposable
     public bool WaitUntil(Func<bool> condition, double seconds = 30, double step = 0.25)
     {
         for (double t = 0; t < seconds && !condition(); t += step) Wait(step, step);
+        // Work finished on other threads (a file written, a reply read) lands in wall time, not in
+        // the test's time: keep the frames going a little for it without moving the clock.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && settle.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Run.Frame();
+            Thread.Yield();
+        }
         return condition();
     }
 
