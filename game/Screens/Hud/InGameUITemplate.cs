@@ -404,8 +404,11 @@ public static class InGameUITemplate
     /// <summary>A tutorial step's line of what it waits for, left of the hero switch column.</summary>
     static Label BuildStepHint(Transform parent)
     {
-        UiImage strip = BottomStrip(parent, "StepHint", 130, 330);
+        // Room for three lines inside a margin: the longer languages take three.
+        UiImage strip = BottomStrip(parent, "StepHint", 170, 330);
         Label text = HintLine(strip.Transform, "Text", "TutorialTapTheArcher").GetComponent<Label>()!;
+        text.RectTransform.OffsetMin = new Vector2(28f, 14f);
+        text.RectTransform.OffsetMax = new Vector2(-28f, -14f);
         text.WordWrap = true;
         text.AutoSize = true;
         text.FontSizeMin = 28f;
