@@ -39,6 +39,9 @@ internal static class TextLayout
         public int Codepoint;
         public float Size, Advance, Box, Ascent, Descent, Gap;
         public bool Whitespace, Break, BreaksAround, Hidden, IsSpaceTag;
+        /// <summary>A soft hyphen or zero-width space: takes no room; a soft hyphen that ends a line draws as "-" of this width.</summary>
+        public bool Soft;
+        public float SoftAdvance;
         public Color Color;
         public bool Bold;
         public int SourceIndex;
@@ -59,6 +62,7 @@ internal static class TextLayout
         List<(int, int)> lines = t_Lines ??= new List<(int, int)>();
         MeasureGlyphs(elements, s, size, glyphs);
         BreakLines(glyphs, wrapWidth, lines);
+        ShowSoftHyphens(glyphs, lines);
         float width = 0f;
         foreach (var (a, b) in lines) width = MathF.Max(width, LineWidth(glyphs, a, b));
         lineCount = lines.Count;
@@ -72,6 +76,7 @@ internal static class TextLayout
         List<(int Start, int End)> lines = t_Lines ??= new List<(int, int)>();
         MeasureGlyphs(elements, s, size, glyphs);
         BreakLines(glyphs, s.Wrap ? rect.Width : float.PositiveInfinity, lines);
+        ShowSoftHyphens(glyphs, lines);
 
         int lineCount = lines.Count;
         var lineInfos = new LineInfo[lineCount];
@@ -210,7 +215,8 @@ internal static class TextLayout
             }
             int cp = el.Codepoint;
             bool isBreak = el.Kind == TextElementKind.LineBreak;
-            int lookup = cp == '\t' || isBreak ? ' ' : cp;
+            bool soft = cp is SoftHyphen or ZeroWidthSpace;
+            int lookup = cp == '\t' || isBreak ? ' ' : soft ? '-' : cp;
             var (face, faux) = FontRegistry.Resolve(e <= runEnd ? runFont : s.Font, lookup, bold);
             int glyph = face.GlyphIndex(lookup);
             float scale = size / face.UnitsPerEm;
@@ -221,7 +227,8 @@ internal static class TextLayout
             glyphs.Add(new Glyph
             {
                 Element = e, Face = face, FauxBold = faux, GlyphId = glyph, Codepoint = cp, Size = size,
-                Advance = isBreak ? 0f : advance + s.CharacterSpacing, Box = box,
+                Advance = isBreak || soft ? 0f : advance + s.CharacterSpacing, Box = box,
+                Soft = soft, SoftAdvance = cp == SoftHyphen ? advance + s.CharacterSpacing : 0f, Hidden = soft,
                 Ascent = face.Ascender * scale, Descent = face.Descender * scale, Gap = face.LineGap * scale,
                 Whitespace = whitespace, Break = isBreak, BreaksAround = !s.KeepWordsWhole && IsIdeographic(cp), Color = colour, Bold = bold, SourceIndex = el.SourceIndex,
             });
@@ -283,21 +290,42 @@ internal static class TextLayout
                 for (int j = start; j < i; j++)
                 {
                     x += glyphs[j].Advance;
-                    if (BreaksAfter(glyphs, j, start)) lastBreak = j;
+                    if (BreaksAfter(glyphs, j, start) && HyphenFits(glyphs[j], x, width)) lastBreak = j;
                 }
             }
             x += g.Advance;
-            if (BreaksAfter(glyphs, i, start)) lastBreak = i;
+            if (BreaksAfter(glyphs, i, start) && HyphenFits(g, x, width)) lastBreak = i;
         }
         if (start < n || n == 0 || glyphs[n - 1].Break) lines.Add((start, n - 1));
     }
 
-    /// <summary>A line may end after a space, an ideograph, or the hyphen of a compound word ("Goblin-").</summary>
+    const int SoftHyphen = 0xAD, ZeroWidthSpace = 0x200B;
+
+    /// <summary>A line may end after a space, an ideograph, the hyphen of a compound word ("Goblin-"),
+    /// written or soft ("Bogen\u00ADschützin" breaks as "Bogen-"), or a zero-width space between the
+    /// words of a compound written without spaces ("コピー\u200Bキャット").</summary>
     static bool BreaksAfter(List<Glyph> glyphs, int i, int lineStart)
     {
         Glyph g = glyphs[i];
         if (g.Whitespace || g.BreaksAround) return true;
-        return g.Codepoint == '-' && i > lineStart && char.IsLetter((char)Math.Min(glyphs[i - 1].Codepoint, 0xFFFF));
+        return (g.Codepoint == '-' || g.Soft) && i > lineStart && char.IsLetter((char)Math.Min(glyphs[i - 1].Codepoint, 0xFFFF));
+    }
+
+    /// <summary>A soft hyphen is a place to break only where the "-" it then shows still fits on the line.</summary>
+    static bool HyphenFits(in Glyph g, float x, float width) => !g.Soft || x + g.SoftAdvance <= width + 0.001f;
+
+    /// <summary>Each soft hyphen that ends a line (with more text after it) shows as "-".</summary>
+    static void ShowSoftHyphens(List<Glyph> glyphs, List<(int Start, int End)> lines)
+    {
+        foreach (var (_, end) in lines)
+        {
+            if (end < 0 || end >= glyphs.Count - 1 || !glyphs[end].Soft || glyphs[end].Codepoint != SoftHyphen) continue;
+            Glyph g = glyphs[end];
+            g.Hidden = false;
+            g.Advance = g.SoftAdvance;
+            g.Codepoint = '-';
+            glyphs[end] = g;
+        }
     }
 
     /// <summary>Width of a line without its trailing spaces.</summary>

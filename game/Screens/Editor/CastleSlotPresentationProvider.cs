@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
@@ -96,7 +97,9 @@ public static class CastleSlotPresentationProvider
     public static string BuildPieceName(CastleSlotPosition position, int layer, CastleSlotSaveData? slot, bool isBuiltSlot)
     {
         string name = LocaHelper.GetSlotName(position) + " - " + LocaHelper.GetLayerName(layer);
-        return isBuiltSlot && slot is not null ? name + " <br>Lvl " + (slot.Level + 1) : name;
+        return isBuiltSlot && slot is not null
+            ? name + " <br>" + LocaHelper.GetLevelAbbreviation() + " " + (slot.Level + 1).ToString(CultureInfo.InvariantCulture)
+            : name;
     }
 
     public static bool CanAfford(RessourceInfo? cost) =>

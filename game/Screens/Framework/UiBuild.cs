@@ -70,6 +70,10 @@ public static class UiBuild
         button.TargetGraphic = background;
         Label label = Text(background.Transform, "Label", caption, fontSize, Color.White);
         label.RectTransform.Stretch();
+        // A long caption shrinks inside a margin rather than running into the rounded ends.
+        float margin = MathF.Min(24f, size.X * 0.06f);
+        label.RectTransform.OffsetMin = new Vector2(margin, 0f);
+        label.RectTransform.OffsetMax = new Vector2(-margin, 0f);
         label.Bold = true;
         return button;
     }

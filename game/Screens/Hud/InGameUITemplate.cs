@@ -404,8 +404,11 @@ public static class InGameUITemplate
     /// <summary>A tutorial step's line of what it waits for, left of the hero switch column.</summary>
     static Label BuildStepHint(Transform parent)
     {
-        UiImage strip = BottomStrip(parent, "StepHint", 130, 330);
+        // Room for three lines inside a margin: the longer languages take three.
+        UiImage strip = BottomStrip(parent, "StepHint", 170, 330);
         Label text = HintLine(strip.Transform, "Text", "TutorialTapTheArcher").GetComponent<Label>()!;
+        text.RectTransform.OffsetMin = new Vector2(28f, 14f);
+        text.RectTransform.OffsetMax = new Vector2(-28f, -14f);
         text.WordWrap = true;
         text.AutoSize = true;
         text.FontSizeMin = 28f;
@@ -621,8 +624,9 @@ public static class InGameUITemplate
         portrait.castleHealthBar = slider;
         portrait.healthBG = track;
         // Under the health bar; a long name takes a second line below, shrinking before a word would be cut.
+        // Narrower than the portraits' pitch, so two neighbours' names never run into one ("ゴブリン技師アーチャー").
         Label name = UiBuild.Text(root.Transform, "Name", "", 26f, Color.White, Alignment.UpperCenter);
-        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(132, 58), new Vector2(0, 34), new Vector2(0.5f, 1f));
+        UiBuild.Place(name.RectTransform, new Vector2(0.5f, 0f), new Vector2(128, 58), new Vector2(0, 34), new Vector2(0.5f, 1f));
         name.Bold = true;
         name.FontSizeMin = 12f;
         name.KeepWordsWhole = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Color = Bastionfray.Engine.Color;
@@ -118,7 +119,10 @@ public static class OpponentSearchTemplate
         rankText.Overflow = TextOverflow.Ellipsis;
         card.RankText = rankText;
 
-        UiImage trophy = UiBuild.Image(header.Transform, "Trophy", Color.FromBytes(255, 200, 70), UiBuild.Circle);
+        // The reward screen's trophy cup: a plain yellow disc read as coins.
+        UiImage trophy = UiBuild.Image(header.Transform, "Trophy", Color.White, RewardIcons.Icon(RewardIcons.Trophy));
+        trophy.PreserveAspect = true;
+        trophy.RaycastTarget = false;
         UiBuild.Place(trophy.RectTransform, new Vector2(0f, 0f), new Vector2(60, 60), new Vector2(310, 30), new Vector2(0f, 0f));
         Label points = UiBuild.Text(header.Transform, "ChampPoints", "0", 50f, Color.FromBytes(255, 214, 110), Alignment.MiddleLeft);
         UiBuild.Place(points.RectTransform, new Vector2(0f, 0f), new Vector2(560, 70), new Vector2(392, 25), new Vector2(0f, 0f));

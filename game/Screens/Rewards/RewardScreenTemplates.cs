@@ -73,7 +73,9 @@ public static class RewardScreenTemplates
         UiBuild.Place(left.RectTransform, new Vector2(0.5f, 0f), new Vector2(260, 40), new Vector2(0, -26));
         screen.DailyLimitText = left;
         Label doubled = UiBuild.Text(rewards.Transform, "Doubled", "x2", 64f, Accent);
-        UiBuild.Place(doubled.RectTransform, new Vector2(1f, 1f), new Vector2(120, 80));
+        // Over the right end of the amounts, inside the card.
+        UiBuild.Place(doubled.RectTransform, new Vector2(1f, 1f), new Vector2(120, 80), new Vector2(0, -20), new Vector2(1f, 0f));
+        doubled.Alignment = Alignment.MiddleRight;
         doubled.SceneObject.SetActive(false);
         screen.DoubleRewardMarker.Add(doubled.SceneObject);
         GameCompletedUIAnimator entrance = root.SceneObject.AddComponent<GameCompletedUIAnimator>();

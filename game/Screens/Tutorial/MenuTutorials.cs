@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
@@ -53,7 +54,14 @@ public abstract class MenuTutorialSequence : TutorialSequence
         amount = Math.Max(amount, missing);
         PlayerInventory.AddItem(item, amount, true);
         World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
-        OWKEventManager.TriggerEvent(EventName.UpdateRessources);
+        // The gift flies into its counter (which counts it in on arrival) rather than the counter jumping.
+        const int icons = 8;
+        switch (item)
+        {
+            case InventoryItemType.Coins when CustomParticle.Instance is { } fx: fx.AddCoinFX(icons); break;
+            case InventoryItemType.BuildMaterials when CustomParticle.Instance is { } fx: fx.AddBrickFX(icons); break;
+            default: OWKEventManager.TriggerEvent(EventName.UpdateRessources); break;
+        }
     }
 
     /// <param name="page">The menu page the touch opens; the step is done when it is in view already.</param>

@@ -85,6 +85,10 @@ public sealed class TextTests : IDisposable
     [InlineData("Cannoneer", 400f, 500f, "Cannoneer", 80.8f)]
     // A compound may end a line at its hyphen; the rest wraps at spaces.
     [InlineData("Goblin-Ingenieur", 600f, 500f, "Goblin-|Ingenieur", 100f)]
+    // A soft hyphen takes no room on one line and shows as "-" where its line breaks, if the "-" fits.
+    [InlineData("aaaaa\u00ADbbbbbbb", 670f, 500f, "aaaaa\u00ADbbbbbbb", 100f)]
+    [InlineData("aaaaa\u00ADbbbbbbb", 400f, 500f, "aaaaa-|bbbbbbb", 100f)]
+    [InlineData("aaaaaaa\u00ADbb", 400f, 500f, "aaaaaaa-|bb", 90.9f)]
     // Two lines of 100 do not fit 150 high: one line at 1100 / 400 of the size does.
     [InlineData("aaaa bbbb", 400f, 150f, "aaaa bbbb", 80.8f)]
     // Ideographs break anywhere, but a full stop never opens a line.
@@ -104,6 +108,9 @@ public sealed class TextTests : IDisposable
     // A name of ideographs breaks only at its space.
     [InlineData("ゴブリン 技師", 300f, "ゴブリン|技師", 2)]
     [InlineData("ゴブリン技師", 300f, "ゴブリン技師", 1)]
+    [InlineData("aaaaa\u00ADbbbbbbb", 400f, "aaaaa-|bbbbbbb", 2)]
+    // A zero-width space parts the words of a compound written without spaces, and never shows.
+    [InlineData("ヴァンパイア\u200Bハンター", 400f, "ヴァンパイア\u200B|ハンター", 2)]
     public void WordsKeptWhole_BreakOnlyAtSpaces_IdeographsToo(string text, float w, string lines, int count)
     {
         Label l = Make(text, w, 500f);

@@ -1,5 +1,6 @@
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -43,6 +44,22 @@ public sealed class UpgradePanelStateTests : IDisposable
         int top = BalancingDataHandler.Instance.GetSlotMaxLevel();
         Assert.Equal((true, false, (RessourceInfo?)null), (state.ShowMaxButton, state.ShowUpgradeButton, state.Cost));
         Assert.Equal(new CastleUpgradePanelState(true, CastleUpgradePanelLabel.MaximumLevel, top, top, 1f, 0, false, false), state.UpgradePanel);
+    }
+
+    [Theory]
+    [InlineData(LanguageOption.EN, "Lv. 2")]
+    [InlineData(LanguageOption.DE, "St. 2")]
+    [InlineData(LanguageOption.JA, "Lv. 2")]
+    public void BuiltCell_NamesItsLevel_InTheLanguageShown(LanguageOption language, string level)
+    {
+        Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.Level = 1;
+        LocaHelper.ApplyLanguage(language);
+        try
+        {
+            string name = Show(CastleSlotPosition.LeftFront, 0, 0).PieceName;
+            Assert.Equal(LocaHelper.GetSlotName(CastleSlotPosition.LeftFront) + " - " + LocaHelper.GetLayerName(0) + " <br>" + level, name);
+        }
+        finally { LocaHelper.ApplyLanguage(LanguageOption.EN); }
     }
 
     [Fact]

@@ -69,6 +69,9 @@ public sealed class OpponentSearchTests : IDisposable
         Assert.True(m_Match.RunUntil(() => m_Screen.Revealed, 900));
         Assert.True(m_Match.Spawner.IsInit);
         Assert.Equal(("Rival", "655"), (enemy.PlayerName.Text, enemy.ChampPointsText!.Text));
+        // The count stands beside the trophy cup of the reward screens, not a disc that reads as coins.
+        Assert.All(new[] { enemy, m_Screen.PlayerInfo! }, card =>
+            Assert.Equal("Trophy", UIPanel.FindDescendant(card.SceneObject, "Trophy")?.GetComponent<UiImage>()?.Sprite?.Name));
         Assert.Equal(LocaHelper.GetRankName(LigaRank.Gold), enemy.RankText!.Text);
         Assert.Equal([true, true, false, false], Shown(enemy));
         Assert.False(m_Screen.SpyGlass.ActiveSelf);

@@ -283,10 +283,10 @@ public sealed class ScreenTextsTests
                 int before = chars[i - 1].Character, after = chars[i].Character;
                 bool boundary = before is ' ' or '\n' or '-' or 0xA0 || after is ' ' or '\n' || before >= 0x2E80 || after >= 0x2E80;
                 if (!boundary) Problems.Add($"{where}: \"{Show(label.Text)}\" is split inside a word");
-                // A name or a caption of one word, or a label that keeps its words whole, breaks only between words;
-                // an amount keeps its unit beside it.
+                // A name or a caption of one word, or a label that keeps its words whole, breaks only between words
+                // (a zero-width space parts the words of a compound written without spaces); an amount keeps its unit beside it.
                 bool oneShortWord = chars.Length <= 12 && !chars.Any(c => c.Character is ' ' or '\n' or 0xA0);
-                if ((label.KeepWordsWhole || oneShortWord) && !(before is ' ' or '\n' or '-' or 0xA0 || after is ' ' or '\n'))
+                if ((label.KeepWordsWhole || oneShortWord) && !(before is ' ' or '\n' or '-' or 0xA0 or 0x200B || after is ' ' or '\n'))
                     Problems.Add($"{where}: \"{Show(label.Text)}\" breaks inside a word it keeps whole");
                 LineInfo line = info.Lines[chars[i - 1].LineNumber];
                 bool onlyANumber = Enumerable.Range(line.FirstCharacterIndex, i - line.FirstCharacterIndex)
