@@ -94,6 +94,7 @@ public sealed partial class CloudSaveManager
                        applicationPaused ? suspensionUploadToken : CancellationToken.None))
             {
                 IStorageService storage = Storage ?? throw new InvalidOperationException("The synced storage is not running.");
+                MarkUnpushed(storage, target);
                 Task<FlushResult> flush = storage.Flush(target, source.Token);
                 flushTask = flush;
                 result = await flush;
@@ -153,6 +154,17 @@ public sealed partial class CloudSaveManager
         if (retry) TryUpload();
     }
 
+    /// <summary>
+    /// A flush whose local copy was written but whose push failed or was cancelled leaves a local copy
+    /// equal to the next one; unless the save is marked dirty, that next flush is skipped and reported
+    /// as a success while the server still holds the older save.
+    /// </summary>
+    static void MarkUnpushed(IStorageService storage, FileBasedPrefsSaveRemote target)
+    {
+        try { storage.MarkDirty(target); }
+        catch (InvalidOperationException e) { Log.Warning("The cloud save could not be marked for upload: " + e.Message); }
+    }
+
     /// <summary>The last upload before the app is suspended, bounded by <paramref name="cancellationToken"/>.</summary>
     public async Task SaveBeforeSuspensionAsync(CancellationToken cancellationToken)
     {
@@ -194,6 +206,7 @@ public sealed partial class CloudSaveManager
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds));
             if (flushTask is { IsCompleted: false } running) running.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds));
             target.fileBasedPrefsSaveFile = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
+            MarkUnpushed(storage, target);
             Task<FlushResult> flush = Task.Run(() => storage.Flush(target, bound.Token), bound.Token);
             if (!flush.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds)))
             {
