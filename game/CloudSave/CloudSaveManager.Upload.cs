@@ -9,8 +9,8 @@ namespace Bastionfray.Game.CloudSave;
 // The upload of the local save: its schedule, its outcomes, and the checkpoints before a pause and a quit.
 public sealed partial class CloudSaveManager
 {
-    /// <summary>How long a quit waits for its last upload.</summary>
-    public const float QuitUploadTimeoutSeconds = 5f;
+    /// <summary>How long a quit waits for the upload under way, and then for its own.</summary>
+    public const float QuitUploadTimeoutSeconds = 10f;
 
     public void UpdateSave()
     {
@@ -203,8 +203,13 @@ public sealed partial class CloudSaveManager
             || Storage is not { } storage || FileBasedPrefs.LatestData is null) return;
         try
         {
+            // The upload under way may fail or be cancelled; the quit's own flush follows it either way, with a bound of its own.
+            if (flushTask is { IsCompleted: false } running)
+            {
+                try { running.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds)); }
+                catch (AggregateException) { }
+            }
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds));
-            if (flushTask is { IsCompleted: false } running) running.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds));
             target.fileBasedPrefsSaveFile = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
             MarkUnpushed(storage, target);
             Task<FlushResult> flush = Task.Run(() => storage.Flush(target, bound.Token), bound.Token);
