@@ -9,8 +9,8 @@ namespace Bastionfray.Game.CloudSave;
 // The upload of the local save: its schedule, its outcomes, and the checkpoints before a pause and a quit.
 public sealed partial class CloudSaveManager
 {
-    /// <summary>How long a quit waits for its last upload.</summary>
-    public const float QuitUploadTimeoutSeconds = 5f;
+    /// <summary>How long a quit waits for the upload under way, and then for its own.</summary>
+    public const float QuitUploadTimeoutSeconds = 10f;
 
     public void UpdateSave()
     {
@@ -96,6 +96,7 @@ public sealed partial class CloudSaveManager
                        applicationPaused ? suspensionUploadToken : CancellationToken.None))
             {
                 IStorageService storage = Storage ?? throw new InvalidOperationException("The synced storage is not running.");
+                MarkUnpushed(storage, target);
                 Task<FlushResult> flush = storage.Flush(target, source.Token);
                 flushTask = flush;
                 result = await flush;
@@ -155,6 +156,17 @@ public sealed partial class CloudSaveManager
         if (retry) TryUpload();
     }
 
+    /// <summary>
+    /// A flush whose local copy was written but whose push failed or was cancelled leaves a local copy
+    /// equal to the next one; unless the save is marked dirty, that next flush is skipped and reported
+    /// as a success while the server still holds the older save.
+    /// </summary>
+    static void MarkUnpushed(IStorageService storage, FileBasedPrefsSaveRemote target)
+    {
+        try { storage.MarkDirty(target); }
+        catch (InvalidOperationException e) { Log.Warning("The cloud save could not be marked for upload: " + e.Message); }
+    }
+
     /// <summary>The last upload before the app is suspended, bounded by <paramref name="cancellationToken"/>.</summary>
     public async Task SaveBeforeSuspensionAsync(CancellationToken cancellationToken)
     {
@@ -193,9 +205,15 @@ public sealed partial class CloudSaveManager
             || Storage is not { } storage || FileBasedPrefs.LatestData is null) return;
         try
         {
+            // The upload under way may fail or be cancelled; the quit's own flush follows it either way, with a bound of its own.
+            if (flushTask is { IsCompleted: false } running)
+            {
+                try { running.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds)); }
+                catch (AggregateException) { }
+            }
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds));
-            if (flushTask is { IsCompleted: false } running) running.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds));
             target.fileBasedPrefsSaveFile = FileBasedPrefs.GetFileFromString(FileBasedPrefs.GetFileToString(null));
+            MarkUnpushed(storage, target);
             Task<FlushResult> flush = Task.Run(() => storage.Flush(target, bound.Token), bound.Token);
             if (!flush.Wait(TimeSpan.FromSeconds(QuitUploadTimeoutSeconds)))
             {

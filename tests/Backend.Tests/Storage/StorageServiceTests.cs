@@ -53,6 +53,29 @@ public sealed class StorageServiceTests
     }
 
     [Fact]
+    public async Task AFlushWhosePutsFailed_IsSkippedWithTheSameContent_UntilTheObjectIsMarkedDirty()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        using var service = rig.NewService();
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 42;
+        rig.Server.Server.Faults.Clear();
+        rig.Server.Server.Faults.On(PutAtomic, Fault.Fail(StatusCode.Unavailable).Always());
+        Assert.Equal(FlushStatus.LocalSavedRemoteFailed, (await rig.PumpAsync(service.Flush(save))).Status);
+        rig.Server.Server.Faults.Clear();
+
+        // The local copy already holds the content, so a plain retry reports success without a put.
+        Assert.Equal(FlushStatus.Skipped, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+        service.MarkDirty(save);
+        Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+
+        var stored = await rig.Client.GetObjectsAsync(["playerSave"]).WaitAsync(StorageRig.Bound);
+        Assert.Equal(42.0, (double?)stored.Objects["playerSave"].Data?["Gold"]);
+        Assert.Equal(FlushStatus.Skipped, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    [Fact]
     public async Task Flush_RaisesTheSequenceByOne_AndSyncsInsideTheFlush_WhenTheServerAsks()
     {
         await using var rig = await StorageRig.StartAsync();

@@ -57,6 +57,7 @@ internal sealed class CloudSaveFixture : IDisposable
             .On("EnsureSyncedAsync", _ => Task.CompletedTask)
             .On("WaitUntilSyncedAsync", _ => Task.FromResult(SyncWaitResult.Synced))
             .On("LoadAsync", _ => LoadFailure is { } failure ? Task.FromException<CloudSaveManager.FileBasedPrefsSaveRemote>(failure) : Task.FromResult(Remote))
+            .On("MarkDirty", _ => null)
             .On("Flush", args =>
             {
                 var obj = (CloudSaveManager.FileBasedPrefsSaveRemote)args[0]!;
