@@ -132,7 +132,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
         if (IsDailyLoginClaimPending) return null;
         if (m_menueOrder.Count == 1 || m_menueOrder.Count == 0 || (!withoutTransmission && m_isOnTransmissionCooldown)) return null;
         UIPanel? closed = m_menueOrder.Pop();
-        if (closed.GetType().Name is "BattlePassPurchaseUI" or "RewardProbabilityPopup" or "SeasonPassUI" or "SeasonPassPremiumPopup")
+        if (closed.GetType().Name is "BattlePassPurchaseUI" or "RewardProbabilityPopup" or "SeasonPassUI" or "SeasonPassPremiumPopupUI")
             m_keepMainMenuStateOnNextReturn = true;
         _currentActivePanel = m_menueOrder.Peek();
         if (!IsPersistent(closed) && destroyPanel)
@@ -203,7 +203,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
 
     public bool IsInFindPlayerUI => _currentActivePanel?.GetComponent<IOpponentSearchScreen>() is not null;
 
-    public bool IsInForgeOrSeasonPassPopup => _currentActivePanel?.GetType().Name is "ForgePassRewardLimitPopup" or "SeasonPassPremiumPopup";
+    public bool IsInForgeOrSeasonPassPopup => _currentActivePanel?.GetType().Name is "ForgePassRewardLimitPopup" or "SeasonPassPremiumPopupUI";
 
     public bool HasOpenPanel<T>() where T : class => m_menueOrder.Any(p => p is T);
 

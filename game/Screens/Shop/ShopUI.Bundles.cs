@@ -232,9 +232,8 @@ public sealed partial class ShopUI
 
     public void ClickOnSeasonPass()
     {
-        // Until the premium offer popup exists the card runs the pass's own checkout.
-        if (World.Services.Get<ISeasonPassPurchase>() is { HasActiveFeature: true, CanPurchasePremium: true } pass)
-            _ = pass.PurchasePremiumAsync();
+        if (World.Services.Get<ISeasonPassPurchase>() is { HasActiveFeature: true, CanPurchasePremium: true })
+            OWKEventManager.TriggerEventGeneric(EventName.OpenSeasonPassPremiumPopup, []);
     }
 
     public void ClickOnMoonMaidenPack() => PurchaseHeroPack(ProductIds.IAP_MAIDEN_HERO_PACK, IAPOfferType.MoonMaidenPack);

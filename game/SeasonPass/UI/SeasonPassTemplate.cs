@@ -3,7 +3,9 @@ using Bastionfray.Engine;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Rewards.League;
 using Bastionfray.Game.Screens.Shop;
 using static Bastionfray.Game.Screens.Shop.ShopLook;
 using Color = Bastionfray.Engine.Color;
@@ -23,7 +25,93 @@ public static class SeasonPassTemplate
     public static void Attach(UIDirector director)
     {
         director.SeasonPassPanel = Get();
+        SeasonPassPremiumOffer offer = director.SceneObject.AddComponent<SeasonPassPremiumOffer>();
+        offer.director = director;
+        offer.popupPrefab = GetPremiumPopup();
         if (director.MainMenuePanel?.GetComponentInChildren<MenuePlayUI>(true) is { } playPage) BuildWidget(playPage.Transform);
+    }
+
+    public static SeasonPassPremiumPopupUI GetPremiumPopup() => Templates.Get(PopupName, BuildPremiumPopup).GetComponent<SeasonPassPremiumPopupUI>()!;
+
+    public const string PopupName = "SeasonPassPremiumPopupUI";
+
+    static SceneObject BuildPremiumPopup()
+    {
+        RectTransform root = RectTransform.Create(PopupName);
+        root.Stretch();
+        SeasonPassPremiumPopupUI popup = root.SceneObject.AddComponent<SeasonPassPremiumPopupUI>();
+        popup._isStacking = true;
+        popup.backdrop = UiBuild.Image(root.Transform, "Backdrop", new Color(0f, 0f, 0f, 0.7f));
+        popup.backdrop.RectTransform.Stretch();
+        RectTransform card = Rect(root.Transform, "Card", new Vector2(0.06f, 0.2f), new Vector2(0.94f, 0.8f));
+        UiImage back = card.SceneObject.AddComponent<UiImage>();
+        back.Sprite = UiBuild.Rounded;
+        back.Type = ImageType.Sliced;
+        back.Color = Page;
+        popup.card = card;
+        popup.cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
+        Transform c = card.Transform;
+
+        Term(Text(c, "Title", "PREMIUM", 64, Accent, new Vector2(0.1f, 0.88f), new Vector2(0.9f, 0.98f)), "Shop/PremiumTrack").Bold = true;
+        popup.closeButton = UiBuild.Button(c, "BTN_Close", "X", Color.FromBytes(200, 70, 70), new Vector2(100, 100), 52);
+        UiBuild.Place(popup.closeButton.RectTransform, new Vector2(1, 1), new Vector2(100, 100), new Vector2(-60, -60));
+        Label timer = Text(c, "SeasonTimer", "", 34, Soft, new Vector2(0.1f, 0.82f), new Vector2(0.9f, 0.88f));
+        popup.seasonTimer = timer.SceneObject.AddComponent<ResetTimerElement>();
+        popup.seasonTimer.Timer = timer;
+        popup.seasonTimer.formatPhraseKey = "EndsInX";
+
+        // The featured hero's card on the left, the totals of each reward kind in a column on the right.
+        var hero = new SeasonPassPremiumPopupUI.RewardView { FeaturedHero = true };
+        RectTransform heroCard = Rect(c, "HeroCard", new Vector2(0.05f, 0.36f), new Vector2(0.45f, 0.78f));
+        hero.HeroCard = heroCard.SceneObject.AddComponent<HeroLoadoutUIElement>();
+        hero.HeroCard.BackGround = UiBuild.Image(heroCard.Transform, "Background", Card, UiBuild.Rounded);
+        hero.HeroCard.BackGround.RectTransform.Stretch();
+        hero.HeroCard.BackGround.RaycastTarget = false;
+        hero.HeroCard.HeroImage = UiBuild.Image(heroCard.Transform, "Portrait", Color.White);
+        hero.HeroCard.HeroImage.RectTransform.AnchorMin = new Vector2(0.08f, 0.22f);
+        hero.HeroCard.HeroImage.RectTransform.AnchorMax = new Vector2(0.92f, 0.96f);
+        hero.HeroCard.HeroImage.RectTransform.OffsetMin = hero.HeroCard.HeroImage.RectTransform.OffsetMax = Vector2.Zero;
+        hero.HeroCard.HeroImage.PreserveAspect = true;
+        hero.HeroCard.HeroImage.RaycastTarget = false;
+        hero.HeroCard.RewardAmount = Text(heroCard.Transform, "Amount", "", 40, Color.White, new Vector2(0, 0.02f), new Vector2(1, 0.2f));
+        hero.HeroCard.RewardAmount.Bold = true;
+        hero.Label = Text(c, "HeroName", "", 34, Accent, new Vector2(0.05f, 0.3f), new Vector2(0.45f, 0.36f));
+        hero.Label.Bold = true;
+        popup.rewards.Add(hero);
+        (InventoryItemType type, string term)[] kinds =
+        [
+            (InventoryItemType.Gems, "SingleWords/Gems"), (InventoryItemType.Coins, "SingleWords/Gold"),
+            (InventoryItemType.BuildMaterials, "SingleWords/Bricks"), (InventoryItemType.WildCards, "SingleWords/WildCards"),
+        ];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            float top = 0.78f - i * 0.115f;
+            RectTransform line = Rect(c, "Reward_" + kinds[i].type, new Vector2(0.5f, top - 0.1f), new Vector2(0.95f, top));
+            LeaderboardRewardElement item = line.SceneObject.AddComponent<LeaderboardRewardElement>();
+            item.RewardIcon = UiBuild.Image(line.Transform, "Icon", Color.White);
+            item.RewardIcon.RectTransform.AnchorMin = new Vector2(0, 0.05f);
+            item.RewardIcon.RectTransform.AnchorMax = new Vector2(0.3f, 0.95f);
+            item.RewardIcon.RectTransform.OffsetMin = item.RewardIcon.RectTransform.OffsetMax = Vector2.Zero;
+            item.RewardIcon.RaycastTarget = false;
+            item.RewardAmount = Text(line.Transform, "Amount", "", 40, Color.White, new Vector2(0.32f, 0.45f), new Vector2(1, 1), Alignment.MiddleLeft);
+            item.RewardAmount.Bold = true;
+            Label label = Text(line.Transform, "Label", "", 26, Soft, new Vector2(0.32f, 0), new Vector2(1, 0.45f), Alignment.MiddleLeft);
+            popup.rewards.Add(new SeasonPassPremiumPopupUI.RewardView { Item = item, Label = label, ItemType = kinds[i].type, LabelTerm = kinds[i].term });
+        }
+
+        popup.priceText = Text(c, "Price", "", 52, Color.White, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.28f));
+        popup.priceText.Bold = true;
+        popup.purchaseButton = UiBuild.Button(c, "BTN_Purchase", "", Accent, new Vector2(560, 130), 40);
+        UiBuild.Place(popup.purchaseButton.RectTransform, new Vector2(0.5f, 0.12f), new Vector2(560, 130));
+        popup.purchaseLabel = popup.purchaseButton.GetComponentInChildren<Label>(true)!;
+        popup.purchaseLabel.Color = Dark;
+        popup.purchaseLabel.Bold = true;
+        popup.purchaseNote = Term(Text(c, "Note", "", 28, Soft, new Vector2(0.05f, 0.005f), new Vector2(0.95f, 0.05f)), "Phrases/OneTimePurchaseValidForThisSeason");
+        popup.entrance = root.SceneObject.AddComponent<PopupEntranceAnimator>();
+        popup.entrance.panel = card;
+        popup.entrance.panelGroup = popup.cardGroup;
+        popup.entrance.backdrop = popup.backdrop;
+        return root.SceneObject;
     }
 
     static Label Term(Label label, string term)

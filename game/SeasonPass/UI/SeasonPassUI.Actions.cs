@@ -1,3 +1,4 @@
+using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Screens.Framework;
@@ -110,6 +111,24 @@ public sealed partial class SeasonPassUI
     public void BindPremiumOffer(UIPanel? popup) => premiumOffer = popup;
 
     public bool HasPremiumOffer => premiumOffer is not null;
+
+    /// <summary>What the premium popup opened over this screen shows; live ids only for the controller's own pass.</summary>
+    public SeasonPassPremiumPopupUI.Initialization GetPremiumOfferInitialization()
+    {
+        BattlePassFeatureInfo? feature = Live ? managerPresentation?.Feature : null;
+        return new SeasonPassPremiumPopupUI.Initialization
+        {
+            Rows = [.. rows],
+            Price = PremiumPrice,
+            IsPreview = preview,
+            CanPurchase = preview || Live || premiumPurchaseAvailable,
+            EndTick = seasonEndTick,
+            Duration = SeasonTimer?.Timer?.Text ?? "",
+            HeroType = featuredHeroType,
+            ContainerId = feature?.ContainerId,
+            InstanceId = feature?.InstanceId,
+        };
+    }
 
     public void ConfirmPremiumPurchase()
     {

@@ -1,0 +1,56 @@
+using Bastionfray.Engine;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Screens.Framework;
+
+namespace Bastionfray.Game.SeasonPass.UI;
+
+/// <summary>
+/// Opens the premium offer popup for the director: over the season pass screen (which describes the offer) or,
+/// from the shop, for the controller's presented pass.
+/// </summary>
+public sealed class SeasonPassPremiumOffer : Behaviour
+{
+    public UIDirector? director;
+    public SeasonPassPremiumPopupUI? popupPrefab;
+
+    [NoClone] Action<EventArg[]>? m_open;
+
+    protected override void OnEnable()
+    {
+        m_open ??= Open;
+        OWKEventManager.StartListeningGeneric(EventName.OpenSeasonPassPremiumPopup, m_open);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_open is not null) OWKEventManager.StopListeningGeneric(EventName.OpenSeasonPassPremiumPopup, m_open);
+    }
+
+    void Open(EventArg[] args)
+    {
+        SeasonPassUI? screen = args.OfType<EventArgSpec<SeasonPassUI>>().FirstOrDefault()?.value;
+        SeasonPassPremiumPopupUI.Initialization? offer = screen is { IsAlive: true } ? screen.GetPremiumOfferInitialization() : ForPresentedPass();
+        if (offer is null || director is null || popupPrefab is null) return;
+        UIPanel? before = director.GetCurrentActivePanel();
+        director.setActiveMenuPanel(popupPrefab, true);
+        if (director.GetCurrentActivePanel() is not SeasonPassPremiumPopupUI popup || ReferenceEquals(popup, before)) return;
+        screen?.BindPremiumOffer(popup);
+        popup.InitUI(offer, screen is null ? null : screen.ConfirmPremiumPurchase, screen is null ? null : () => screen.BindPremiumOffer(null));
+    }
+
+    /// <summary>The offer of the pass the controller presents, or null when there is none to sell.</summary>
+    public static SeasonPassPremiumPopupUI.Initialization? ForPresentedPass()
+    {
+        if (BattlePassManager.Instance is not { } manager) return null;
+        SeasonPassPresentationData data = SeasonPassPresentationData.Read(manager);
+        if (data.Feature is not { } feature || data.PremiumOwned) return null;
+        return new SeasonPassPremiumPopupUI.Initialization
+        {
+            Rows = data.Rows,
+            EndTick = feature.EndUtc is { } end ? end.Ticks : 0,
+            HeroType = data.HeroType,
+            ContainerId = feature.ContainerId,
+            InstanceId = feature.InstanceId,
+        };
+    }
+}

@@ -1,0 +1,360 @@
+using System.Globalization;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Engine;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Rewards.League;
+
+namespace Bastionfray.Game.SeasonPass.UI;
+
+/// <summary>
+/// The offer of the current pass's premium track: what it holds, the time left, the price and one purchase button.
+/// Live (container and instance given) it buys the pass itself and follows the controller; otherwise it calls the opener back.
+/// </summary>
+public sealed class SeasonPassPremiumPopupUI : UIPanel
+{
+    public sealed class Initialization
+    {
+        public IReadOnlyList<SeasonPassRowPresentation> Rows = [];
+        public string? Price;
+        public bool IsPreview;
+        public bool CanPurchase;
+        public long EndTick;
+        public string Duration = "";
+        public int HeroType = -1;
+        public string? ContainerId, InstanceId;
+    }
+
+    [CopyOnClone]
+    public sealed class RewardView
+    {
+        public LeaderboardRewardElement? Item;
+        public HeroLoadoutUIElement? HeroCard;
+        public Label? Label;
+        public Sprite? Icon;
+        /// <summary>When no icon is set, the kind's icon is taken from the item catalogue.</summary>
+        public InventoryItemType? ItemType;
+        public string LabelTerm = "";
+        public bool FeaturedHero;
+    }
+
+    public RectTransform? card;
+    public UiImage? backdrop;
+    public CanvasGroup? cardGroup;
+    public Button? closeButton, purchaseButton;
+    public Label? priceText, purchaseLabel, purchaseNote;
+    public ResetTimerElement? seasonTimer;
+    public PopupEntranceAnimator? entrance;
+    public List<RewardView> rewards = [];
+
+    [NoClone] Action? confirm, dismissed;
+    [NoClone] Tween? exit;
+    [NoClone] bool preview, available, pending, closing, inputBlocked, livePurchase, checkoutRunning;
+    [NoClone] int featuredHeroType = -1;
+    [NoClone] string? purchaseContainerId, purchaseInstanceId, purchaseUserId;
+    [NoClone] BattlePassManager? observedManager;
+    [NoClone] int liveOfferRefreshRequested;
+    [NoClone] Action? m_requestRefresh, m_refreshLocalization;
+    [NoClone] bool listening;
+
+    public bool IsPending => pending;
+    public bool IsAvailable => available;
+    public bool IsClosing => closing;
+    public bool IsLive => livePurchase;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        closeButton?.OnClick.AddListener(() => Close());
+        purchaseButton?.OnClick.AddListener(Confirm);
+    }
+
+    public void InitUI(Initialization data, Action? confirmed, Action? closed)
+    {
+        InitializePresentation(data.Rows, data.Price, data.IsPreview, data.CanPurchase, data.EndTick, data.Duration, confirmed, closed, false, data.HeroType);
+        if (!string.IsNullOrEmpty(data.ContainerId) && !string.IsNullOrEmpty(data.InstanceId)) ConfigureLivePurchase(data.ContainerId, data.InstanceId);
+    }
+
+    void InitializePresentation(IReadOnlyList<SeasonPassRowPresentation> rows, string? price, bool isPreview, bool canPurchase, long endTick, string? duration,
+        Action? confirmed, Action? closed, bool playOpenSound, int heroType)
+    {
+        preview = isPreview;
+        featuredHeroType = heroType;
+        confirm = confirmed;
+        dismissed = closed;
+        long heroCards = rows.Sum(r => r.Premium?.Items?.Where(i => i.Key == "hero_cards" && i.Amount >= 1).Sum(i => (long)i.Amount) ?? 0);
+        bool heroValid = heroType >= 0 && Enum.IsDefined((HeroType)heroType) && ItemFactory.Instance?.GetHeroSet((HeroType)heroType) is not null;
+        foreach (RewardView view in rewards)
+        {
+            if (view.FeaturedHero && view.HeroCard is { } hero)
+            {
+                if (hero.RewardAmount is { } amount) amount.Text = "x" + heroCards.ToString("N0", CultureInfo.CurrentCulture);
+                hero.SceneObject.SetActive(preview || heroValid);
+                if (heroValid)
+                {
+                    hero.SetHeroPresentation((HeroType)heroType, false);
+                    foreach (SceneObject? part in new[] { hero.LevelInfo, hero.HideInfo, hero.LockedSymbol, hero.UpgradeTag }) part?.SetActive(false);
+                }
+                view.Label?.SceneObject.SetActive(preview || heroValid);
+                continue;
+            }
+            if (view.Icon is null && view.ItemType is { } type) view.Icon = ItemFactory.Instance?.GetItemIcons(type);
+            if (view.Item is not { } item) continue;
+            long total = 0;
+            foreach (SeasonPassRowPresentation row in rows)
+            {
+                if (row.Premium is not { } reward) continue;
+                if (reward.Items is { Count: > 0 } items)
+                {
+                    foreach (SeasonPassRewardItemPresentation entry in items)
+                        if (entry.Icon is not null && ReferenceEquals(entry.Icon, view.Icon)) total += entry.Amount;
+                }
+                else if (reward.Icon is not null && ReferenceEquals(reward.Icon, view.Icon)
+                    && long.TryParse(reward.Amount, NumberStyles.Integer, CultureInfo.InvariantCulture, out long parsed)) total += parsed;
+            }
+            item.SceneObject.SetActive(preview && view.FeaturedHero || total > 0);
+            if (item.RewardIcon is { } icon)
+            {
+                icon.Sprite = view.Icon;
+                icon.PreserveAspect = true;
+            }
+            if (item.RewardAmount is { } text) text.Text = view.FeaturedHero ? "" : total.ToString("N0", CultureInfo.CurrentCulture);
+        }
+        if (seasonTimer is not null)
+        {
+            if (endTick >= 1) seasonTimer.InitTimer(endTick, RequestLiveOfferRefresh);
+            else if (seasonTimer.Timer is { } timer) timer.Text = duration ?? "";
+        }
+        SetPrice(price ?? "", canPurchase);
+        if (playOpenSound && AudioManager.Instance is { } audio) audio.PlayOneShotUnthrottled(OpenPanelSound);
+    }
+
+    void ConfigureLivePurchase(string containerId, string instanceId)
+    {
+        livePurchase = true;
+        purchaseContainerId = containerId;
+        purchaseInstanceId = instanceId;
+        purchaseUserId = BattlePassManager.Instance?.LocalSaveUserId;
+        confirm = PurchaseLivePass;
+        RefreshLiveOffer();
+    }
+
+    void RefreshLiveOffer()
+    {
+        BattlePassManager? manager = BattlePassManager.Instance;
+        if (!ReferenceEquals(manager, observedManager))
+        {
+            m_requestRefresh ??= RequestLiveOfferRefresh;
+            if (observedManager is not null) observedManager.StateChanged -= m_requestRefresh;
+            observedManager = manager;
+            if (manager is not null) manager.StateChanged += m_requestRefresh;
+        }
+        string containerId = purchaseContainerId ?? "", instanceId = purchaseInstanceId ?? "";
+        BattlePassFeatureInfo? feature = manager?.GetCurrentPresentationFeature();
+        bool matching = manager is not null && feature is not null && string.Equals(manager.PresentationUserId, purchaseUserId, StringComparison.Ordinal)
+            && feature.ContainerId == containerId && feature.InstanceId == instanceId;
+        if (manager is not null && string.Equals(manager.LocalSaveUserId, purchaseUserId, StringComparison.Ordinal) && manager.HasPaidPremiumPurchase(containerId, instanceId))
+        {
+            Close(() => manager.PresentPendingPremiumHeroUnlock(true));
+            return;
+        }
+        bool missing;
+        if (matching)
+        {
+            feature!.Tracks.TryGetValue(BattlePassManager.PremiumTrackId, out BattlePassTrackData? track);
+            if (track is { Locked: false })
+            {
+                Close(() => manager!.PresentPendingPremiumHeroUnlock(true));
+                return;
+            }
+            missing = track is null;
+            pending = checkoutRunning || manager!.HasPendingPremiumPurchase(containerId, instanceId);
+        }
+        else
+        {
+            missing = true;
+            pending = checkoutRunning;
+        }
+        string priceShown = IAPManager.Instance is { } store ? store.GetPriceText(BattlePassManager.PremiumProductId, 1f) : "\u2014";
+        SetPrice(priceShown, !missing && !pending);
+    }
+
+    public void SetPrice(string localizedPrice, bool canPurchase)
+    {
+        bool blank = string.IsNullOrWhiteSpace(localizedPrice);
+        available = canPurchase && !blank;
+        if (priceText is not null) priceText.Text = blank ? "\u2014" : localizedPrice;
+        RefreshLocalization();
+    }
+
+    /// <summary>Leaves the processing state; live, the offer is computed again.</summary>
+    public void ResetPurchase()
+    {
+        pending = false;
+        if (livePurchase && !closing) RefreshLiveOffer();
+        else RefreshLocalization();
+    }
+
+    void RefreshLocalization()
+    {
+        foreach (RewardView view in rewards)
+        {
+            if (view.Label is null) continue;
+            view.Label.Text = view.FeaturedHero && !preview && featuredHeroType >= 0 && Enum.IsDefined((HeroType)featuredHeroType)
+                ? LocaHelper.GetHeroName((HeroType)featuredHeroType).ToUpperInvariant()
+                : LocaHelper.GetTerm(view.LabelTerm, "").ToUpperInvariant();
+        }
+        if (purchaseLabel is not null)
+            purchaseLabel.Text = (pending ? LocaHelper.GetSingleWord("Processing")
+                : available ? LocaHelper.GetPhrase("UnlockPremium") : LocaHelper.GetPhrase("StoreUnavailable")).ToUpperInvariant();
+        string noteTerm = "Phrases/" + (preview ? "SeasonPassPreviewPurchaseNote" : "OneTimePurchaseValidForThisSeason");
+        if (purchaseNote is not null)
+        {
+            if (purchaseNote.GetComponent<LocalizedLabel>() is { } binding && binding.Term != noteTerm) binding.Term = noteTerm;
+            purchaseNote.Text = LocaHelper.GetTerm(noteTerm, "");
+        }
+        if (purchaseButton is not null) purchaseButton.Interactable = available && !pending && !closing;
+    }
+
+    public void Confirm()
+    {
+        if (closing || pending || !available) return;
+        pending = true;
+        RefreshLocalization();
+        if (preview) Close(confirm);
+        else confirm?.Invoke();
+    }
+
+    async void PurchaseLivePass()
+    {
+        if (checkoutRunning || BattlePassManager.Instance is not { } manager) return;
+        checkoutRunning = true;
+        try
+        {
+            bool ok = await manager.PurchasePremiumAsync(purchaseContainerId ?? "", purchaseInstanceId ?? "");
+            if (ok)
+            {
+                if (!IsAlive) manager.PresentPendingPremiumHeroUnlock(true);
+                else Close(() => manager.PresentPendingPremiumHeroUnlock(true));
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Season pass checkout: " + e.Message);
+        }
+        finally
+        {
+            checkoutRunning = false;
+            if (IsAlive && !closing) RefreshLiveOffer();
+        }
+    }
+
+    public void Close() => Close(null);
+
+    public void Close(Action? afterClose)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            afterClose?.Invoke();
+            return;
+        }
+        if (afterClose is null)
+        {
+            if (closing) return;
+            closing = true;
+            entrance?.CompleteEntrance();
+            if (cardGroup is not null) cardGroup.Interactable = false;
+            RefreshLocalization();
+            float from = 1f, backdropAlpha = backdrop?.Color.A ?? 0f, scale = card?.Transform.LocalScale.X ?? 1f;
+            exit = Tweens.To(() => from, v =>
+            {
+                from = v;
+                if (cardGroup is not null) cardGroup.Alpha = v;
+                if (backdrop is not null) backdrop.Color = backdrop.Color with { A = backdropAlpha * v };
+                if (card is not null) card.Transform.LocalScale = System.Numerics.Vector3.One * scale * (0.9f + 0.1f * v);
+            }, 0f, 0.14f).SetEase(Ease.InBack, 0.7f).SetUpdate(true).OnComplete(() =>
+            {
+                exit = null;
+                OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            });
+            return;
+        }
+        closing = true;
+        exit?.Kill(false);
+        exit = null;
+        OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
+        afterClose();
+    }
+
+    public override void ScreenCancel() => Close();
+
+    public override void ScreenSubmit() => Confirm();
+
+    public override void OnPanelFocus()
+    {
+        base.OnPanelFocus();
+        RequestLiveOfferRefresh();
+    }
+
+    public void RequestLiveOfferRefresh() => Interlocked.Exchange(ref liveOfferRefreshRequested, 1);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        closing = false;
+        pending = false;
+        m_requestRefresh ??= RequestLiveOfferRefresh;
+        m_refreshLocalization ??= RefreshLocalization;
+        LocaHelper.Store.CurrentLanguageChanged += m_refreshLocalization;
+        CloudSaveManager.AvailabilityChanged += m_requestRefresh;
+        OWKEventManager.StartListening(EventName.UpdateRessources, m_requestRefresh);
+        listening = true;
+        RequestLiveOfferRefresh();
+        if (World.Services.Get<IPopupInputBlock>() is { } input)
+        {
+            input.PushUIInputBlockPopup();
+            inputBlocked = true;
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!livePurchase || closing) return;
+        if (!ReferenceEquals(observedManager, BattlePassManager.Instance)) RequestLiveOfferRefresh();
+        if (Interlocked.Exchange(ref liveOfferRefreshRequested, 0) == 1) RefreshLiveOffer();
+    }
+
+    protected override void OnDisable()
+    {
+        if (listening)
+        {
+            LocaHelper.Store.CurrentLanguageChanged -= m_refreshLocalization;
+            CloudSaveManager.AvailabilityChanged -= m_requestRefresh;
+            OWKEventManager.StopListening(EventName.UpdateRessources, m_requestRefresh!);
+            listening = false;
+        }
+        if (observedManager is not null && m_requestRefresh is not null) observedManager.StateChanged -= m_requestRefresh;
+        observedManager = null;
+        exit?.Kill(false);
+        exit = null;
+        if (inputBlocked)
+        {
+            World.Services.Get<IPopupInputBlock>()?.PopUIInputBlockPopup();
+            inputBlocked = false;
+        }
+        livePurchase = false;
+        Action? closed = dismissed;
+        dismissed = null;
+        closed?.Invoke();
+        base.OnDisable();
+    }
+}
