@@ -98,7 +98,7 @@ public sealed class ShopFixture : IDisposable
 
     public void Frame(int count = 1) => Run.Frame(count);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 1200) => Run.RunUntil(condition, maxFrames);
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1200) => Run.RunUntil(condition, maxFrames) || Settle(condition);
 
     /// <summary>Moves real time (and the device clock) forward a frame at a time.</summary>
     public void Wait(double seconds, double step = 0.25)
@@ -115,8 +115,14 @@ public sealed class ShopFixture : IDisposable
     public bool WaitUntil(Func<bool> condition, double seconds = 30, double step = 0.25)
     {
         for (double t = 0; t < seconds && !condition(); t += step) Wait(step, step);
-        // Work finished on other threads (a file written, a reply read) lands in wall time, not in
-        // the test's time: keep the frames going a little for it without moving the clock.
+        return condition() || Settle(condition);
+    }
+
+    // Work finished on other threads (a file written, a reply read) lands in wall time, not in the
+    // test's time, and a loaded machine can be slower than the frames: keep the frames going a
+    // little for it without moving the clock.
+    bool Settle(Func<bool> condition)
+    {
         var settle = System.Diagnostics.Stopwatch.StartNew();
         while (!condition() && settle.Elapsed < TimeSpan.FromSeconds(10))
         {
