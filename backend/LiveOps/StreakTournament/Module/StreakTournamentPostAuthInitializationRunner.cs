@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.ExceptionServices;
 using Bastionfray.Backend.Core.Results;
 
 namespace Bastionfray.Backend.LiveOps.StreakTournament;
@@ -28,40 +27,14 @@ public static class StreakTournamentPostAuthInitializationRunner
 
     public static async Task SyncAllOrLogAsync(IStreakTournamentService service, CancellationToken cancellationToken, TimeSpan syncRoundTimeout, TimeProvider? clock = null)
     {
-        using var round = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        using var timer = (clock ?? TimeProvider.System).CreateTimer(_ => round.Cancel(), null, syncRoundTimeout, Timeout.InfiniteTimeSpan);
-        string deadlineWarning = string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync stopped after the {0:0.###}s round deadline.", syncRoundTimeout.TotalSeconds);
-        Result<StreakTournamentSyncAllResult, StreakTournamentError> result;
-        try
-        {
-            result = await service.SyncAllAsync(round.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested && round.IsCancellationRequested)
-        {
-            s_policy.LogWarn(deadlineWarning);
-            return;
-        }
-        cancellationToken.ThrowIfCancellationRequested();
-        if (result.IsFailure)
-        {
-            if (result.Error.Code == StreakTournamentError.Cancelled && round.IsCancellationRequested)
-            {
-                s_policy.LogWarn(deadlineWarning);
-                return;
-            }
-            if (ShouldSwallowSyncFailure(result))
-            {
-                s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync skipped ({0}): {1}", result.Error.Code, result.Error.Message));
-                return;
-            }
-            if (result.Error.Exception is { } failure) ExceptionDispatchInfo.Throw(failure);
-            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync failed ({0}): {1}", result.Error.Code, result.Error.Message));
-        }
-        if (result.Value.Status == StreakTournamentSyncAllStatus.BindingsDropped) s_policy.LogWarn("Post-auth SyncAllAsync completed with bindings dropped during the sync pass.");
-        else if (result.Value.Status == StreakTournamentSyncAllStatus.PartialFailure)
-            s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync completed with partial failure ({0} container(s) failed).", result.Value.Failures.Count));
-        if (result.Value.CachedContainerIds.Count > 0)
-            s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync used cached data for {0} container(s); ", result.Value.CachedContainerIds.Count)
+        (bool synced, StreakTournamentSyncAllResult value) = await PostAuthSyncRound.RunAsync(service.SyncAllAsync, StreakTournamentError.Cancelled, ShouldSwallowSyncFailure,
+            s_policy, syncRoundTimeout, clock, cancellationToken).ConfigureAwait(false);
+        if (!synced) return;
+        if (value.Status == StreakTournamentSyncAllStatus.BindingsDropped) s_policy.LogWarn("Post-auth SyncAllAsync completed with bindings dropped during the sync pass.");
+        else if (value.Status == StreakTournamentSyncAllStatus.PartialFailure)
+            s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync completed with partial failure ({0} container(s) failed).", value.Failures.Count));
+        if (value.CachedContainerIds.Count > 0)
+            s_policy.LogWarn(string.Format(CultureInfo.InvariantCulture, "Post-auth SyncAllAsync used cached data for {0} container(s); ", value.CachedContainerIds.Count)
                 + "those snapshots are not server-authoritative.");
     }
 
