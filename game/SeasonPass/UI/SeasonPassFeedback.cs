@@ -2,6 +2,7 @@ using System.Numerics;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Ports.Presentation;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
@@ -37,6 +38,9 @@ public sealed class SeasonPassFeedback : Behaviour
     [NoClone] Tween? progressTween, scrollTween, exitTween;
     [NoClone] Sequence? rewardSequence;
     int collectionVersion;
+
+    [NoClone] IRewardCounters? m_counters;
+    IRewardCounters? Counters => World.Services.Keep(ref m_counters);
     float restingAlpha = 1f;
     bool restingInteractable = true, initialized;
 
@@ -181,6 +185,9 @@ public sealed class SeasonPassFeedback : Behaviour
         RectTransform? source = icon is { SceneObject.ActiveInHierarchy: true } ? icon.RectTransform : claimAllTarget;
         foreach (StandardReward item in rewards.items)
             if (item.Amount > 0) effect.AddCollectedResourceFX(item.Type, Math.Min(item.Amount, 12), source, null, true, true);
+        if ((rewards.heroes.Count > 0 || rewards.spells.Count > 0) && icon is not null
+            && Counters is { MainMenuPanel.IsAlive: true } counters && counters.Counter(RewardCounter.Card) is { IsAlive: true } cards)
+            effect.SpawnCollectedIconFX(icon, cards, iconsPerReward, null, () => cards.IsAlive);
     }
 
     public void PremiumUnlocked(IReadOnlyList<SeasonPassRowPresentation> rows, float xp)

@@ -36,6 +36,8 @@ public sealed class SeasonPassPremiumOffer : Behaviour
         if (director.GetCurrentActivePanel() is not SeasonPassPremiumPopupUI popup || ReferenceEquals(popup, before)) return;
         screen?.BindPremiumOffer(popup);
         popup.InitUI(offer, screen is null ? null : screen.ConfirmPremiumPurchase, screen is null ? null : () => screen.BindPremiumOffer(null));
+        BattlePassManager.TrackSeasonPassScreen("battle_pass_offer_screen_entered", offer.InstanceId ?? BattlePassManager.Instance?.GetAnalyticsSeasonId(),
+            screen is null ? "main_menu" : "SeasonPassMenu");
     }
 
     /// <summary>The offer of the pass the controller presents, or null when there is none to sell.</summary>

@@ -108,7 +108,7 @@ public sealed partial class SeasonPassUI
     }
 
     /// <summary>The director remembers the premium popup it opened over this screen, and forgets it when it closes.</summary>
-    public void BindPremiumOffer(UIPanel? popup) => premiumOffer = popup;
+    public void BindPremiumOffer(SeasonPassPremiumPopupUI? popup) => premiumOffer = popup;
 
     public bool HasPremiumOffer => premiumOffer is not null;
 
@@ -157,12 +157,15 @@ public sealed partial class SeasonPassUI
     {
         premiumPrice = localizedPrice ?? "";
         premiumPurchaseAvailable = available;
+        if (!preview && OpenOffer is { } popup) popup.SetPrice(premiumPrice, available);
     }
+
+    SeasonPassPremiumPopupUI? OpenOffer => premiumOffer is { IsAlive: true } popup ? popup : null;
 
     public string PremiumPrice => preview ? previewPrice : premiumPrice;
     public bool PremiumPurchaseAvailable => premiumPurchaseAvailable;
 
-    public void ResetPremiumPurchase() { }
+    public void ResetPremiumPurchase() => OpenOffer?.ResetPurchase();
 
     public void ClosePanel()
     {
@@ -181,5 +184,5 @@ public sealed partial class SeasonPassUI
 
     public override void ScreenCancel() => ClosePanel();
 
-    public override void ScreenSubmit() { }
+    public override void ScreenSubmit() => OpenOffer?.Confirm();
 }

@@ -53,7 +53,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     [NoClone] Routine? rewardFocusRoutine;
     int featuredHeroType = -1;
     long seasonEndTick;
-    [NoClone] UIPanel? premiumOffer;
+    [NoClone] SeasonPassPremiumPopupUI? premiumOffer;
     string premiumPrice = "";
     bool premiumPurchaseAvailable;
     [NoClone] BattlePassManager? observedManager;

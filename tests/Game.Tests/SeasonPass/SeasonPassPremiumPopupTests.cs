@@ -76,10 +76,11 @@ public sealed class SeasonPassPremiumPopupTests
             Assert.Equal(LocaHelper.GetPhrase("UnlockPremium").ToUpperInvariant(), popup.purchaseLabel!.Text);
             Assert.True(popup.purchaseButton!.Interactable);
 
-            popup.purchaseButton.OnClick.Invoke();
+            // The screen's submit confirms the popup over it; a tap while it processes charges nothing more.
+            screen.ScreenSubmit();
             Assert.Equal(LocaHelper.GetSingleWord("Processing").ToUpperInvariant(), popup.purchaseLabel.Text);
             Assert.False(popup.purchaseButton.Interactable);
-            popup.Confirm();
+            popup.purchaseButton.OnClick.Invoke();
             Assert.True(rig.Game.RunUntil(() => director.GetCurrentActivePanel() is SeasonPassUI, 600), rig.Pass.LastProgressError);
 
             Assert.True(rig.Game.RunUntil(() => rig.Pass.GetProgressStore()!.FindPurchase("c", "c-1") is { Paid: true, Completed: true }, 600), rig.Pass.LastProgressError);

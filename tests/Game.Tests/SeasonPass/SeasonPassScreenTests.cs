@@ -3,6 +3,8 @@ using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Ports.Presentation;
 using Bastionfray.Game.SeasonPass.UI;
 
 namespace Bastionfray.Game.Tests.SeasonPass;
@@ -12,12 +14,12 @@ public sealed class SeasonPassScreenTests
 {
     static BattlePassMilestoneData Milestone(int tokens, string key, int amount) => new() { Requirements = { ["tokens"] = tokens }, Rewards = { [key] = amount } };
 
-    static SeasonPassRig Rig(int milestones, int tokens, bool premiumOwned, int[]? heroCards = null)
+    static SeasonPassRig Rig(int milestones, int tokens, bool premiumOwned, int[]? heroCards = null, string freeReward = "gems")
     {
         var container = new FakeContainer("c", "c-1");
         container.Server.Balance["tokens"] = tokens;
         container.Server.Tracks["battlepass_premium"].Locked = !premiumOwned;
-        container.Server.Tracks["battlepass_free"].Milestones = Enumerable.Range(1, milestones).ToDictionary(i => i, i => Milestone((i - 1) * 10, "gems", i));
+        container.Server.Tracks["battlepass_free"].Milestones = Enumerable.Range(1, milestones).ToDictionary(i => i, i => Milestone((i - 1) * 10, freeReward, i));
         container.Server.Tracks["battlepass_premium"].Milestones = Enumerable.Range(1, milestones)
             .ToDictionary(i => i, i => heroCards is not null ? Milestone((i - 1) * 10, "hero_cards", heroCards[i - 1]) : Milestone((i - 1) * 10, "gems", 10 * i));
         var rig = new SeasonPassRig(new FakeSchedule(("battle_pass", "c", "c-1", FeatureState.Running)), container);
@@ -85,6 +87,40 @@ public sealed class SeasonPassScreenTests
         Assert.Equal(6, sounds.Count(s => s == AudioManager.SoundType.Collect));
         Assert.Equal(AudioManager.SoundType.Button_Click, sounds[0]);
         SceneObject.Destroy(screen.GetComponentInParent<Canvas>()!.SceneObject);
+    }
+
+    sealed class MenuCounters(RectTransform panel, RectTransform cards) : IRewardCounters
+    {
+        public int CardArrivals;
+        public RectTransform? MainMenuPanel => panel;
+        public RectTransform? Counter(RewardCounter counter) => counter == RewardCounter.Card ? cards : null;
+        public void PlayArrivalFeedback(RectTransform target) { if (ReferenceEquals(target, cards)) CardArrivals++; }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClaimedHeroCard_FliesToTheMenusCardCounter_AndWithoutAMenuNothingFlies(bool withMenu)
+    {
+        using SeasonPassRig rig = Rig(2, 0, false, freeReward: "hero_cards");
+        Canvas menu = Canvas.CreateRoot("Menu");
+        RectTransform panel = RectTransform.Create("MainMenuPanel", menu.Transform), cards = RectTransform.Create("CardTarget", menu.Transform);
+        cards.SizeDelta = new System.Numerics.Vector2(40f);
+        cards.Transform.Position = new System.Numerics.Vector3(100f, 900f, 0f);
+        CustomParticle icons = CustomParticle.Instance ?? new SceneObject("CustomParticle").AddComponent<CustomParticle>();
+        icons.ConfigurePreview(OverlayUiCamera.Instance, menu.Transform);
+        icons.particlePrefabs ??= RewardIcons.Build();
+        var counters = new MenuCounters(panel, cards);
+        if (withMenu) rig.Game.Run.Services.Set<IRewardCounters>(counters);
+        SeasonPassUI screen = Open(rig);
+
+        screen.rewardScroll!.GetVisibleRow(0)!.OnFreeRewardClicked();
+
+        Assert.True(screen.Rows[0].Free!.Claimed);
+        rig.Game.Frame(120);
+        Assert.Equal(withMenu ? screen.feedback!.iconsPerReward : 0, counters.CardArrivals);
+        SceneObject.Destroy(screen.GetComponentInParent<Canvas>()!.SceneObject);
+        SceneObject.Destroy(menu.SceneObject);
     }
 
     [Fact]
