@@ -370,6 +370,9 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         }
     }
 
+    /// <summary>Debug builds present granted debug tokens here.</summary>
+    partial void OnStateProcessed();
+
     void ProcessStateChanges()
     {
         if (destroyed || !SeasonPassMode) return;
@@ -379,6 +382,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         PresentNextClaimReward();
         RecoverPremiumHeroUnlocks();
         PresentPendingPremiumHeroUnlock();
+        OnStateProcessed();
         INakamaApiService? api = GetAuthenticatedApi();
         if (api is null || string.IsNullOrEmpty(api.UserId))
         {

@@ -4,6 +4,7 @@ using Bastionfray.Engine;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Rewards;
@@ -110,7 +111,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
 }
 
 /// <summary>The play page's season pass widget: a binding while the page is active; a tap opens the season pass screen.</summary>
-public sealed class SeasonPassWidget : Behaviour
+public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
 {
     public SceneObject? widget;
     public BaseIndicator? indicator;
@@ -132,6 +133,19 @@ public sealed class SeasonPassWidget : Behaviour
         if (binding is null || !ReferenceEquals(binding.Widget, widget)) Bind();
         else binding.Tick();
     }
+
+    public void Refresh()
+    {
+        if (!IsActiveAndEnabled) return;
+        if (binding is null || !ReferenceEquals(binding.Widget, widget)) Bind();
+        else
+        {
+            binding.RequestRefresh();
+            binding.Tick();
+        }
+    }
+
+    public RectTransform? TokenTarget => IsActiveAndEnabled && widget is { IsAlive: true, ActiveInHierarchy: true } shown ? shown.GetComponent<RectTransform>() : null;
 
     protected override void OnDisable()
     {

@@ -184,6 +184,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
             Director?.setLockState(UIDirector.LOCKSTATE_NONE);
         }
         if (!firstHero) yield return MenuPagesAfterMatch();
+        if (Menu?.GetComponentInChildren<MenuePlayUI>(true) is { } playPage) yield return playPage.PresentSeasonPassTokens();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         isMatchSequenceSkipable = false;
         yield return ShowAutomaticOffer(false, false);

@@ -1,0 +1,119 @@
+using Bastionfray.Backend.LiveOps;
+using Bastionfray.Engine;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.SeasonPass;
+using Bastionfray.Game.SeasonPass.UI;
+
+namespace Bastionfray.Game.Tests.SeasonPass;
+
+/// <summary>Tokens not shown yet fly into the play page's widget: on the return from a match, and after a debug grant once the play page shows.</summary>
+public sealed class SeasonPassTokenFlightTests
+{
+    static SeasonPassRig Rig()
+    {
+        var rig = new SeasonPassRig(new FakeSchedule(("battle_pass", "c", "c-1", FeatureState.Running)), new FakeContainer("c", "c-1"));
+        Assert.True(rig.Initialize(), rig.Pass.LastError);
+        return rig;
+    }
+
+    /// <summary>A director over the real main menu, with the season pass widget on its play page.</summary>
+    static (UIDirector Director, MainMenueUI Menu) Menu(SeasonPassRig rig)
+    {
+        var holder = new SceneObject("UIDirector");
+        holder.SetActive(false);
+        Canvas canvas = Canvas.CreateRoot("UI", 0, parent: holder.Transform);
+        MainMenueUI menu = MainMenuTemplate.Build(canvas.Transform, null);
+        UIDirector director = holder.AddComponent<UIDirector>();
+        director.WindowContainer = canvas.Transform;
+        director.MainMenuePanel = menu;
+        director.MainMenueUI = menu;
+        SeasonPassTemplate.Attach(director);
+        holder.SetActive(true);
+        menu.SceneObject.SetActive(true);
+        director.InitUI(false);
+        rig.Game.Run.Services.Set<IUiDirector>(director);
+        rig.Game.Frame(30);
+        return (director, menu);
+    }
+
+    static int Unpresented(SeasonPassRig rig) => rig.Pass.GetProgressStore()!.FindTokens("c", "c-1")?.Unpresented ?? 0;
+
+    static SeasonPassWidget Widget(MainMenueUI menu) => menu.GetComponentInChildren<MenuePlayUI>(true)!.GetComponent<SeasonPassWidget>()!;
+
+    [Fact]
+    public void TheReturnFromAWonMatch_FliesItsTokensIntoTheWidget_AndAMenuWithoutTheWidgetLeavesThemForLater()
+    {
+        using SeasonPassRig rig = Rig();
+        var (director, menu) = Menu(rig);
+        SequenceManager sequences = new SceneObject("SequenceManager").AddComponent<SequenceManager>();
+        try
+        {
+            Assert.True(Widget(menu).widget!.ActiveSelf);
+            Assert.NotNull(rig.Pass.AwardMatchTokens("match-1", SeasonPassRig.User, true));
+            Assert.Equal(10, Unpresented(rig));
+
+            // Without the widget the flight ends at once; the tokens wait for a later one.
+            Widget(menu).Enabled = false;
+            sequences.MatchSequence();
+            Assert.True(rig.Game.RunUntil(() => !sequences.IsPresentationRunning, 3000));
+            Assert.Equal(10, Unpresented(rig));
+
+            Widget(menu).Enabled = true;
+            sequences.MatchSequence();
+            Assert.True(rig.Game.RunUntil(() => !sequences.IsPresentationRunning, 3000));
+            Assert.True(Unpresented(rig) == 0, string.Join("\n", rig.Game.Run.Logged.Select(l => l.Level + " " + l.Message)));
+        }
+        finally
+        {
+            SceneObject.Destroy(sequences.SceneObject);
+            SceneObject.Destroy(director.SceneObject);
+        }
+    }
+
+#if DEBUG
+    [Fact]
+    public void DebugTokens_WaitForThePlayPage_ThenFlyIntoTheWidget_AndAnotherAccountsRequestIsDropped()
+    {
+        using SeasonPassRig rig = Rig();
+        var (director, menu) = Menu(rig);
+        SequenceManager sequences = new SceneObject("SequenceManager").AddComponent<SequenceManager>();
+        try
+        {
+            SwipeMenu swipe = menu.m_swipeMenue!;
+            swipe.ScrollToPage(1);
+            rig.Game.Frame(60);
+            Assert.Equal(1, menu.GetMenuePoint());
+
+            BattlePassManager.AddBattlePassTokenDebug(4);
+            rig.Game.Frame(30);
+            Assert.Null(rig.Pass.LastProgressError);
+            Assert.True(rig.Pass.IsDebugTokenFlightRequested);
+            Assert.Equal(4, Unpresented(rig));
+
+            swipe.ScrollToPage(SwipeMenu.PlayPage);
+            rig.Game.Frame(60);
+            rig.Pass.NotifyStateChanged();
+            Assert.True(rig.Game.RunUntil(() => Unpresented(rig) == 0, 600), rig.Pass.LastProgressError);
+            Assert.False(rig.Pass.IsDebugTokenFlightRequested);
+            Assert.True(rig.Game.RunUntil(() => !rig.Pass.IsDebugTokenFlightRunning, 600));
+
+            // A grant whose account is gone before the menu could show it is forgotten.
+            swipe.ScrollToPage(1);
+            rig.Game.Frame(60);
+            BattlePassManager.AddBattlePassTokenDebug(4);
+            Assert.True(rig.Pass.IsDebugTokenFlightRequested);
+            rig.UserId = "user-2";
+            rig.Pass.TryPresentDebugTokens();
+            Assert.False(rig.Pass.IsDebugTokenFlightRequested);
+        }
+        finally
+        {
+            SceneObject.Destroy(sequences.SceneObject);
+            SceneObject.Destroy(director.SceneObject);
+        }
+    }
+#endif
+}
