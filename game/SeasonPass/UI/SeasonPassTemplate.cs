@@ -83,10 +83,18 @@ public static class SeasonPassTemplate
             (InventoryItemType.Gems, "SingleWords/Gems"), (InventoryItemType.Coins, "SingleWords/Gold"),
             (InventoryItemType.BuildMaterials, "SingleWords/Bricks"), (InventoryItemType.WildCards, "SingleWords/WildCards"),
         ];
+        // A column, so a kind the pass does not give leaves no gap.
+        RectTransform column = Rect(c, "Rewards", new Vector2(0.5f, 0.78f - 3 * 0.115f - 0.1f), new Vector2(0.95f, 0.78f));
+        VerticalLayout stack = column.SceneObject.AddComponent<VerticalLayout>();
+        stack.Spacing = 17;
+        stack.ChildControlWidth = true;
+        stack.ChildControlHeight = true;
+        stack.ChildForceExpandHeight = false;
+        stack.ChildAlignment = Alignment.UpperLeft;
         for (int i = 0; i < kinds.Length; i++)
         {
-            float top = 0.78f - i * 0.115f;
-            RectTransform line = Rect(c, "Reward_" + kinds[i].type, new Vector2(0.5f, top - 0.1f), new Vector2(0.95f, top));
+            RectTransform line = RectTransform.Create("Reward_" + kinds[i].type, column.Transform);
+            line.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 115;
             LeaderboardRewardElement item = line.SceneObject.AddComponent<LeaderboardRewardElement>();
             item.RewardIcon = UiBuild.Image(line.Transform, "Icon", Color.White);
             item.RewardIcon.RectTransform.AnchorMin = new Vector2(0, 0.05f);
@@ -212,7 +220,8 @@ public static class SeasonPassTemplate
         panel.premiumStateIcon = UiBuild.Image(panel.UnlockPremiumButton.Transform, "PremiumState", Color.White);
         UiBuild.Place(panel.premiumStateIcon.RectTransform, new Vector2(0, 1), new Vector2(56, 56), new Vector2(8, -8));
         panel.premiumStateIcon.RaycastTarget = false;
-        panel.premiumLockedSprite = UiBuild.Circle;
+        // Only owned premium shows a mark; the button's own text says what a locked one offers.
+        panel.premiumLockedSprite = null;
         panel.premiumOwnedSprite = UiBuild.Star;
 
         SeasonPassFeedback feedback = root.SceneObject.AddComponent<SeasonPassFeedback>();
