@@ -82,6 +82,7 @@ public sealed class ScriptedSeasonPass : Behaviour
         save.ChangeData();
         // The shop, and with it the pass, opens only after the tutorials.
         Debug.DebugProgression.SkipTutorials(11);
+        Core.Events.OWKEventManager.TriggerEvent(Core.Events.EventName.CheckFeatureUnlock);
         Log.Info("Scripted season pass: arena raised to " + arena.ToString(CultureInfo.InvariantCulture) + ", tutorials finished.");
     }
 
