@@ -14,7 +14,8 @@ namespace Bastionfray.Game.SeasonPass;
 /// may sell it, and with the hold variable holds the game after the store charged and before the
 /// store manager heard of it. BASTIONFRAY_SCRIPTED_PASS_CLAIM (a step of the claim: Validated, Recorded,
 /// ContainerClaimed, Applying, SaveWritten, Settled) claims the first free milestone once it can be
-/// claimed, and with the hold variable holds the game after that step.
+/// claimed (with BASTIONFRAY_SCRIPTED_PASS_CLAIM_INFINITE set, the repeatable reward, claimed through the
+/// container), and with the hold variable holds the game after that step.
 /// </summary>
 public sealed class ScriptedSeasonPass : Behaviour
 {
@@ -26,6 +27,7 @@ public sealed class ScriptedSeasonPass : Behaviour
     public const string ChargeHoldingLine = "Season pass store charge made; holding before the store manager hears of it.";
     public const string ClaimVariable = "BASTIONFRAY_SCRIPTED_PASS_CLAIM";
     public const string ClaimHoldingLine = "Season pass claim holding after step ";
+    public const string ClaimInfiniteVariable = "BASTIONFRAY_SCRIPTED_PASS_CLAIM_INFINITE";
 
     int matches;
     int arena;
@@ -54,8 +56,9 @@ public sealed class ScriptedSeasonPass : Behaviour
 
     IEnumerator Claim(BattlePassManager.ClaimStep hold)
     {
+        bool infinite = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ClaimInfiniteVariable));
         BattlePassManager? pass = null;
-        while (pass is null || !pass.CanClaim(BattlePassManager.FreeTrackId, 1))
+        while (pass is null || !(infinite ? CanClaimInfinite(pass) : pass.CanClaim(BattlePassManager.FreeTrackId, 1)))
         {
             yield return null;
             pass = BattlePassManager.Instance;
@@ -67,10 +70,14 @@ public sealed class ScriptedSeasonPass : Behaviour
                 Log.Info(ClaimHoldingLine + step + ".");
                 Thread.Sleep(TimeSpan.FromSeconds(60));
             };
-        BattlePassRewardPayout payout = pass.ClaimReward(BattlePassManager.FreeTrackId, 1);
+        BattlePassRewardPayout payout = infinite ? pass.ClaimInfiniteReward() : pass.ClaimReward(BattlePassManager.FreeTrackId, 1);
         pass.AfterClaimStep = null;
         Log.Info("Scripted season pass claim: " + (payout.Success ? "paid" : payout.Error) + ".");
     }
+
+    static bool CanClaimInfinite(BattlePassManager pass) =>
+        pass is { IsReady: true, IsBusy: false, HasUnsettledRewards: false } && pass.HasSafeRewardSave()
+        && pass.CurrentData is { InfiniteReward.Enabled: true } data && BattlePassManager.HasInfiniteBalance(data);
 
     IEnumerator RaiseArena()
     {
