@@ -159,12 +159,16 @@ public sealed class DevozoCustomDebugger : CustomDebugger
         });
     }
 
-    /// <summary>The season pass diagnostics, in the log and in a popup.</summary>
+    const int PopupLines = 12;
+
+    /// <summary>The season pass diagnostics: all of it in the log, its head in a popup (a pass's body runs to hundreds of lines).</summary>
     internal void OnSeasonPassFeatures()
     {
         string text = SeasonPass.BattlePassManager.Instance?.GetAllActivFeatureLogs() ?? "BattlePassManager is missing.";
         Log.Info(text);
-        Bastionfray.Sdk.Debugger.Debugger.DisplayPopup("Season Pass Features", text);
+        string[] lines = text.Split('\n');
+        string head = lines.Length <= PopupLines ? text : string.Join("\n", lines.Take(PopupLines)) + "\n(the rest is in the log)";
+        Bastionfray.Sdk.Debugger.Debugger.DisplayPopup("Season Pass Features", head);
     }
 
     internal void OnToggleUI(bool value)

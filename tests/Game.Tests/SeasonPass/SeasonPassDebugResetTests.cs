@@ -5,6 +5,9 @@ using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.CloudSave;
 
@@ -171,6 +174,31 @@ public sealed class SeasonPassDebugResetTests
         Assert.Equal("b", setup.Rig.Pass.ActiveContainerId);
         Assert.Single(setup.Rig.Pass.RewardReceipts);
         Assert.Equal(10, setup.Rig.Pass.GetProgressStore()!.FindTokens("old", "old-1")!.Pending);
+    }
+
+    [Fact]
+    public void TheDebugToolsFullReset_AsksThePassFirst_AndKeepsTheGameSaveWhenThePassCannotBeReset()
+    {
+        using var setup = new Setup();
+        setup.Debug.Unreachable.Add("a");
+        setup.Rig.Pass.DebugFullResetInProgress = () => GameDataManager.Instance is { IsDebugFullResetInProgress: true };
+        var dialog = new ScriptedNativeDialog();
+        INativeDialog before = Devices.Dialog;
+        Devices.Dialog = dialog;
+        try
+        {
+            int gems = PlayerInventory.GetItem(InventoryItemType.Gems);
+            GameDataManager.Instance!.ResetFullSaveFromDebugUI();
+            Assert.True(setup.Rig.Game.RunUntil(() => dialog.IsShowing, 600), "the reset did not end");
+            Assert.Equal(("Debug reset failed", BattlePassManager.ResetNotVerified), (dialog.Title, dialog.Message));
+            Assert.True(setup.Rig.Game.RunUntil(() => !GameDataManager.Instance.IsReplacingSave, 600));
+            Assert.Equal(gems, PlayerInventory.GetItem(InventoryItemType.Gems));
+            Assert.Single(setup.Rig.Pass.RewardReceipts);
+        }
+        finally
+        {
+            Devices.Dialog = before;
+        }
     }
 
     [Fact]
