@@ -24,12 +24,14 @@ public sealed class SeasonPassDebugResetTests
     {
         public readonly HashSet<string> Unreachable = new(StringComparer.Ordinal), Refusing = new(StringComparer.Ordinal);
         public readonly List<string> Locked = [];
+        public Action<string>? DuringReset;
 
         FakeContainer Active => (FakeContainer)service.Containers[service.ActiveContainerId!];
 
         public Task<Result<BattlePassData, BattlePassError>> ResetAsync(CancellationToken cancellationToken = default)
         {
             FakeContainer container = Active;
+            DuringReset?.Invoke(container.ContainerId);
             if (Unreachable.Contains(container.ContainerId)) container.AnswerFromCache = true;
             else if (!Refusing.Contains(container.ContainerId))
             {
@@ -147,18 +149,23 @@ public sealed class SeasonPassDebugResetTests
         Assert.Null(setup.Rig.Pass.GetProgressStore()!.FindTokens("old", "old-1"));
     }
 
-    public static TheoryData<string, string> Failures() => new()
+    public static TheoryData<string, string, int> Failures() => new()
     {
-        { "unreachable", BattlePassManager.ResetNotVerified },
-        { "refusing", BattlePassManager.ProgressLeftOnServer },
+        { "unreachable", BattlePassManager.ResetNotVerified, 250 },
+        { "refusing", BattlePassManager.ProgressLeftOnServer, 250 },
+        // The play lease ends while the second pass is reset on the server: that one stays reset.
+        { "lease lost", new OperationCanceledException().Message, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void ASecondPassThatIsNotResetOnTheServer_FailsTheReset_AndPutsTheFilesAndPendingUnlocksBack(string second, string message)
+    public void ASecondPassThatIsNotResetOnTheServer_FailsTheReset_AndPutsTheFilesAndPendingUnlocksBack(string second, string message, int secondTokens)
     {
         using var setup = new Setup();
-        (second == "unreachable" ? setup.Debug.Unreachable : setup.Debug.Refusing).Add("b");
+        using var lease = new CancellationTokenSource();
+        setup.Rig.Pass.LeaseLifetime = () => lease.Token;
+        if (second == "lease lost") setup.Debug.DuringReset = id => { if (id == "b") lease.Cancel(); };
+        else (second == "unreachable" ? setup.Debug.Unreachable : setup.Debug.Refusing).Add("b");
         setup.Rig.Pass.SetActiveContainerId("b");
 
         Assert.False(setup.Reset());
@@ -166,7 +173,7 @@ public sealed class SeasonPassDebugResetTests
         Assert.Equal(message, setup.Rig.Pass.LastFullSaveResetError);
         Assert.Contains("Battle pass reset was not completed: " + message, setup.Warnings);
         Assert.Equal(0, setup.First.Server.Balance["tokens"]);
-        Assert.Equal(250, setup.Second.Server.Balance["tokens"]);
+        Assert.Equal(secondTokens, setup.Second.Server.Balance["tokens"]);
         Dictionary<string, byte[]> after = setup.PassFiles();
         Assert.Equal(setup.FilesBefore.Keys.Order(), after.Keys.Order());
         Assert.All(setup.FilesBefore, file => Assert.Equal(file.Value, after[file.Key]));
@@ -174,6 +181,22 @@ public sealed class SeasonPassDebugResetTests
         Assert.Equal("b", setup.Rig.Pass.ActiveContainerId);
         Assert.Single(setup.Rig.Pass.RewardReceipts);
         Assert.Equal(10, setup.Rig.Pass.GetProgressStore()!.FindTokens("old", "old-1")!.Pending);
+    }
+
+    [Fact]
+    public void ALogoutDuringTheReset_FailsIt_PutsTheAccountsFilesBack_ButNotTheSharedFeatureCache_AndSkipsTheUnlockFlush()
+    {
+        using var setup = new Setup();
+        setup.Debug.DuringReset = id => { if (id == "b") setup.Rig.UserId = null; };
+
+        Assert.False(setup.Reset());
+
+        Assert.Equal("Account or season changed before resetting Battle Pass premium.", setup.Rig.Pass.LastFullSaveResetError);
+        Dictionary<string, byte[]> after = setup.PassFiles();
+        Assert.Equal(setup.FilesBefore.Keys.Where(name => name != BattlePassFeatureCache.FileName).Order(), after.Keys.Order());
+        Assert.All(after, file => Assert.Equal(setup.FilesBefore[file.Key], file.Value));
+        Assert.Equal([(0, 0)], setup.Flushes);
+        Assert.Equal((1, 1), (setup.Pending.Unlocks.Count, setup.Pending.Discarded.Count));
     }
 
     [Fact]
