@@ -1,5 +1,6 @@
 #if DEBUG
 using System.Globalization;
+using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Types;
@@ -43,6 +44,7 @@ public sealed class DevozoCustomDebugger : CustomDebugger
         screen.Button("Skip Tutorials", OnSkipTutorials);
         screen.Button("Add Resources", OnAddResources);
         screen.Button("Delete Cloud Save", OnDeleteCloudSave);
+        screen.Button("Season Pass Features", OnSeasonPassFeatures);
         screen.Toggle("Toggle UI", uiEnabled, OnToggleUI, () => uiEnabled);
         screen.Toggle("Toggle Greenscreen", greenScreenEnabled, OnGreenscreenEnable, () => greenScreenEnabled);
         if (CloudSaveManager.Instance is not null) screen.Label("Enviroment:" + (CloudSaveManager.IsProductionDatabase ? "Prod" : "Dev"));
@@ -155,6 +157,18 @@ public sealed class DevozoCustomDebugger : CustomDebugger
                 GameDataManager.Instance?.ResetFullSaveFromDebugUI();
             },
         });
+    }
+
+    const int PopupLines = 12;
+
+    /// <summary>The season pass diagnostics: all of it in the log, its head in a popup (a pass's body runs to hundreds of lines).</summary>
+    internal void OnSeasonPassFeatures()
+    {
+        string text = SeasonPass.BattlePassManager.Instance?.GetAllActivFeatureLogs() ?? "BattlePassManager is missing.";
+        Log.Info(text);
+        string[] lines = text.Split('\n');
+        string head = lines.Length <= PopupLines ? text : string.Join("\n", lines.Take(PopupLines)) + "\n(the rest is in the log)";
+        Bastionfray.Sdk.Debugger.Debugger.DisplayPopup("Season Pass Features", head);
     }
 
     internal void OnToggleUI(bool value)

@@ -25,6 +25,12 @@ public sealed partial class BattlePassManager
     readonly HashSet<string> presentedRewardReceipts = new(StringComparer.Ordinal);
     bool presentingClaimReward;
 
+    /// <summary>The points of a claim where a debug script may hold the game, so that a run can be killed there.</summary>
+    internal enum ClaimStep { Validated, Recorded, ContainerClaimed, Applying, SaveWritten, Settled }
+
+    /// <summary>Runs after each step of a claim; none in the game.</summary>
+    internal Action<ClaimStep>? AfterClaimStep { get; set; }
+
     // ---- save guards ------------------------------------------------------------------------------
 
     public bool HasMatchingPremiumReceiptSave(string? owner) =>
@@ -237,16 +243,21 @@ public sealed partial class BattlePassManager
             string key = RewardReceiptKey(receipt.UserId, containerId, instanceId, trackId, step, receipt.InfiniteIndex);
             if (RewardReceipts.ContainsKey(key)) throw new InvalidOperationException(AlreadyPaidMessage);
             ApplyReward(receipt, validateOnly: true);
+            AfterClaimStep?.Invoke(ClaimStep.Validated);
             RewardReceipts[key] = receipt;
             SaveRewardCheckpoint(receipt);
+            AfterClaimStep?.Invoke(ClaimStep.Recorded);
             if (container is not null && !EnsureSdkClaim(container, receipt))
             {
                 RewardReceipts.Remove(key);
                 SaveRewardCheckpoint(null);
                 throw new InvalidOperationException("SDK refused the battle pass claim.");
             }
+            AfterClaimStep?.Invoke(ClaimStep.ContainerClaimed);
             ApplyReward(receipt, validateOnly: false);
+            AfterClaimStep?.Invoke(ClaimStep.Applying);
             SaveRewardCheckpoint(receipt);
+            AfterClaimStep?.Invoke(ClaimStep.Settled);
             TrackRewardClaim(receipt, chest);
             LastRewardError = null;
             return new BattlePassRewardPayout

@@ -174,7 +174,11 @@ public sealed partial class BattlePassManager
         rewardSavePending = true;
         if (!HasSafeRewardSave(receiptContext)) throw new InvalidOperationException("Game save changed while granting battle pass rewards.");
         List<BattlePassRewardReceipt> written = [.. RewardReceipts.Values.OfType<BattlePassRewardReceipt>().Where(r => r.Applied && r.Applying)];
-        if (written.Count > 0) GameDataManager.Instance!.SaveData(true);
+        if (written.Count > 0)
+        {
+            GameDataManager.Instance!.SaveData(true);
+            AfterClaimStep?.Invoke(ClaimStep.SaveWritten);
+        }
         foreach (BattlePassRewardReceipt receipt in written) receipt.Applying = false;
         try
         {

@@ -514,8 +514,17 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         if (task.IsFaulted) Log.Exception(task.Exception!);
     }
 
-    public string? LastFullSaveResetError { get; private set; }
+    public const string FullResetNeedsDebugButton = "Battle Pass full reset requires the debug UI reset button.";
 
-    /// <summary>The debug full-save reset of the pass comes with the debug tools; without them there is nothing to reset.</summary>
-    public Task<bool> ResetActivePassForFullSaveAsync() => Task.FromResult(true);
+    /// <summary>Why the last full-save reset of the pass did not complete; none while one starts and after one that did.</summary>
+    public string? LastFullSaveResetError { get; private set; }
+#if !DEBUG
+
+    /// <summary>Only the debug tools reset the pass, and a release build has none.</summary>
+    public Task<bool> ResetActivePassForFullSaveAsync()
+    {
+        LastFullSaveResetError = FullResetNeedsDebugButton;
+        return Task.FromResult(false);
+    }
+#endif
 }

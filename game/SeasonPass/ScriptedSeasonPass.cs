@@ -12,7 +12,10 @@ namespace Bastionfray.Game.SeasonPass;
 /// and before it is confirmed, so that a run can be killed there. BASTIONFRAY_SCRIPTED_PASS_ARENA raises
 /// the loaded save to that arena; BASTIONFRAY_SCRIPTED_PASS_BUY buys the premium track once the shop
 /// may sell it, and with the hold variable holds the game after the store charged and before the
-/// store manager heard of it.
+/// store manager heard of it. BASTIONFRAY_SCRIPTED_PASS_CLAIM (a step of the claim: Validated, Recorded,
+/// ContainerClaimed, Applying, SaveWritten, Settled) claims the first free milestone once it can be
+/// claimed (with BASTIONFRAY_SCRIPTED_PASS_CLAIM_INFINITE set, the repeatable reward, claimed through the
+/// container), and with the hold variable holds the game after that step.
 /// </summary>
 public sealed class ScriptedSeasonPass : Behaviour
 {
@@ -22,19 +25,25 @@ public sealed class ScriptedSeasonPass : Behaviour
     public const string ArenaVariable = "BASTIONFRAY_SCRIPTED_PASS_ARENA";
     public const string BuyVariable = "BASTIONFRAY_SCRIPTED_PASS_BUY";
     public const string ChargeHoldingLine = "Season pass store charge made; holding before the store manager hears of it.";
+    public const string ClaimVariable = "BASTIONFRAY_SCRIPTED_PASS_CLAIM";
+    public const string ClaimHoldingLine = "Season pass claim holding after step ";
+    public const string ClaimInfiniteVariable = "BASTIONFRAY_SCRIPTED_PASS_CLAIM_INFINITE";
 
     int matches;
     int arena;
     bool buy;
+    BattlePassManager.ClaimStep? claimHold;
 
     internal static void AttachWhenAsked(SceneObject root)
     {
         int.TryParse(Environment.GetEnvironmentVariable(TokensVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int count);
         int.TryParse(Environment.GetEnvironmentVariable(ArenaVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level);
         bool buy = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(BuyVariable));
-        if (count < 1 && level < 1 && !buy) return;
+        BattlePassManager.ClaimStep? claim = Enum.TryParse(Environment.GetEnvironmentVariable(ClaimVariable), out BattlePassManager.ClaimStep step) ? step : null;
+        if (count < 1 && level < 1 && !buy && claim is null) return;
         ScriptedSeasonPass script = root.AddComponent<ScriptedSeasonPass>();
-        (script.matches, script.arena, script.buy) = (count, buy ? Math.Max(level, BattlePassManager.MinimumArena) : level, buy);
+        (script.matches, script.arena, script.buy, script.claimHold) =
+            (count, buy || claim is not null ? Math.Max(level, BattlePassManager.MinimumArena) : level, buy, claim);
     }
 
     protected override void Start()
@@ -42,7 +51,33 @@ public sealed class ScriptedSeasonPass : Behaviour
         if (arena >= 1) StartRoutine(RaiseArena());
         if (buy) StartRoutine(Buy());
         if (matches >= 1) StartRoutine(Run());
+        if (claimHold is { } step) StartRoutine(Claim(step));
     }
+
+    IEnumerator Claim(BattlePassManager.ClaimStep hold)
+    {
+        bool infinite = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ClaimInfiniteVariable));
+        BattlePassManager? pass = null;
+        while (pass is null || !(infinite ? CanClaimInfinite(pass) : pass.CanClaim(BattlePassManager.FreeTrackId, 1)))
+        {
+            yield return null;
+            pass = BattlePassManager.Instance;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)))
+            pass.AfterClaimStep = step =>
+            {
+                if (step != hold) return;
+                Log.Info(ClaimHoldingLine + step + ".");
+                Thread.Sleep(TimeSpan.FromSeconds(60));
+            };
+        BattlePassRewardPayout payout = infinite ? pass.ClaimInfiniteReward() : pass.ClaimReward(BattlePassManager.FreeTrackId, 1);
+        pass.AfterClaimStep = null;
+        Log.Info("Scripted season pass claim: " + (payout.Success ? "paid" : payout.Error) + ".");
+    }
+
+    static bool CanClaimInfinite(BattlePassManager pass) =>
+        pass is { IsReady: true, IsBusy: false, HasUnsettledRewards: false } && pass.HasSafeRewardSave()
+        && pass.CurrentData is { InfiniteReward.Enabled: true } data && BattlePassManager.HasInfiniteBalance(data);
 
     IEnumerator RaiseArena()
     {
@@ -54,6 +89,7 @@ public sealed class ScriptedSeasonPass : Behaviour
         save.ChangeData();
         // The shop, and with it the pass, opens only after the tutorials.
         Debug.DebugProgression.SkipTutorials(11);
+        Core.Events.OWKEventManager.TriggerEvent(Core.Events.EventName.CheckFeatureUnlock);
         Log.Info("Scripted season pass: arena raised to " + arena.ToString(CultureInfo.InvariantCulture) + ", tutorials finished.");
     }
 
@@ -92,7 +128,8 @@ public sealed class ScriptedSeasonPass : Behaviour
         for (int i = 1; i <= matches; i++)
             counted += store.Award(season.ContainerId, season.InstanceId, "scripted-" + Guid.NewGuid().ToString("N") + ":base", season.TokensGain);
         Log.Info("Scripted season pass tokens counted: " + counted.ToString(CultureInfo.InvariantCulture) + ".");
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)))
+        // With a scripted claim the hold is the claim's.
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)) && claimHold is null)
             pass.AfterDeliveryReachedServer = async token =>
             {
                 Log.Info(HoldingLine);

@@ -556,7 +556,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         BLOCK_STATE = false;
         FileBasedPrefs.CanSave = true;
 
-        if (World.Services.Get<IMatchManager>() is { UseSeasonPass: true } && World.Services.Get<ISeasonPass>() is { } pass)
+        // The season pass registers itself only in its modes; a match manager may still say the mode has none.
+        if (World.Services.Get<IMatchManager>() is not { UseSeasonPass: false } && World.Services.Get<ISeasonPass>() is { } pass)
         {
             Task<bool> passReset = StartTask(pass.ResetActivePassForFullSaveAsync);
             yield return new WaitUntil(() => passReset.IsCompleted);
