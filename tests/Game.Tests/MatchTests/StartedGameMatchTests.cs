@@ -4,9 +4,11 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Startup;
 
@@ -49,5 +51,26 @@ public sealed class StartedGameMatchTests
         f.Host.SetPaused(false);
         Assert.True(f.RunUntil(() => forfeited is not null, 1200), "being away did not forfeit the match");
         Assert.Equal(0, forfeited);
+    }
+
+    [Fact]
+    public void DebugResetInARunningMatch_EndsThatMatchAsAbandoned()
+    {
+        using var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        TutorialManager.Instance.AddCompletedTutorialIndex(TutorialID.UPGRADE_CASTLE);
+        Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null && BattleCatalogue.Instance is { IsInitialized: true }, 600));
+        ProgressManager.Instance!.SetPlayedMatches(5);
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { IsMatchRoundActive: true }, 3000));
+
+        MatchAnalyticsData match = ProgressManager.Instance.GetLevelTracking().Match!;
+
+        GameDataManager.Instance!.ResetFullSaveFromDebugUI();
+        Assert.True(f.RunUntil(() => !GameDataManager.Instance.IsReplacingSave && LoadingManager.IsLoadingComplete, 3000), "the reset did not finish");
+
+        Assert.True(match.FinishSent, "the old match was never ended");
+        Assert.Equal(("exit", MatchEndReason.game_abandoned), (match.Result, match.EndReason));
     }
 }

@@ -13,6 +13,7 @@ using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 
@@ -24,7 +25,7 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// <see cref="CheckWinLoseConditions"/> ends the match when a castle or a side's heroes are gone, and
 /// <see cref="LeaveMode"/> tears it down. Around these it keeps the match's analytics record.
 /// </summary>
-public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IModeFlow, IMatchTelemetry
+public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IModeFlow, IMatchTelemetry, IMatchManager
 {
     public const bool USE_NEW_CASTLE_EDIT = true;
     public const bool USE_STRUCTURE_DAMAGE_REDIRECT = false;
@@ -101,6 +102,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         World.Services.Set<IMatchFlow>(this);
         World.Services.Set<IModeFlow>(this);
         World.Services.Set<IMatchTelemetry>(this);
+        World.Services.Set<IMatchManager>(this);
     }
 
     protected override void OnDestroy()
@@ -108,8 +110,12 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         World.Services.Remove<IMatchFlow>(this);
         World.Services.Remove<IModeFlow>(this);
         World.Services.Remove<IMatchTelemetry>(this);
+        World.Services.Remove<IMatchManager>(this);
         base.OnDestroy();
     }
+
+    bool IMatchManager.IsCastleSpawnInitialised => Spawner?.IsInit ?? true;
+    bool IMatchManager.UseSeasonPass => useSeasonPass;
 
     /// <summary>No match start routine runs.</summary>
     public bool IsLoaded => loadingRoutine is null or { IsDone: true };

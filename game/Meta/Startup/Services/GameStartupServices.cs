@@ -61,14 +61,6 @@ public interface IArenaScenery
     void LoadArena(int index);
 }
 
-public interface IMatchManager
-{
-    bool IsCastleSpawnInitialised { get; }
-    bool IsLoaded { get; }
-    bool UseSeasonPass { get; }
-    void LeaveMode();
-}
-
 public interface ITutorialStartup
 {
     void CheckStartupTutorial();
