@@ -146,7 +146,7 @@ public sealed class CastleBench : IBenchmark
             cpuByMode[m] = Measure.Median(collapseCpu);
             Console.WriteLine(F($"  the main thread's CPU in it: {cpuByMode[m]:F3} ms ({Measure.Rounds(collapseCpu)})"));
             Console.WriteLine($"end states of the rounds (warm-up first): {string.Join(", ", outcomes)}");
-            Console.WriteLine(F($"during the collapse (medians a step): {timer.MedianAwake:F0} bodies awake, the largest island {timer.MedianLargestIsland:F0} of them, {timer.MedianContacts:F0} touching pairs"));
+            Console.WriteLine(F($"during the collapse (medians a step): {timer.MedianAwake:F0} bodies awake, the largest island {timer.MedianLargestIsland:F0} of them, {timer.MedianContacts:F0} touching pairs of {timer.MedianPairs:F0} whose boxes overlap"));
             Console.WriteLine("where a collapse step's time goes (ms a step, mean over the rounds):");
             for (int i = 0; i < timer.Phases.Length; i++)
                 if (timer.Phases[i] / timer.RecordedSteps >= 0.005)
@@ -216,12 +216,13 @@ public sealed class CastleBench : IBenchmark
                 m_Largest.Add(largest);
                 m_Awake.Add(physics.JWorld.RigidBodies.ActiveCount);
                 m_Contacts.Add(physics.JWorld.RawData.ActiveContacts.Length);
+                m_Pairs.Add(physics.JWorld.DynamicTree.HashSetInfo.Count);
             });
         }
 
         static readonly int WorldPhases = Enum.GetValues<Jitter2.World.Timings>().Length - 1;
         static readonly int TreePhases = Enum.GetValues<Jitter2.Collision.DynamicTree.Timings>().Length - 1;
-        readonly List<double> m_Largest = new(), m_Awake = new(), m_Contacts = new(), m_Cpu = new();
+        readonly List<double> m_Largest = new(), m_Awake = new(), m_Contacts = new(), m_Pairs = new(), m_Cpu = new();
         double m_StartCpu;
 
         /// <summary>The main thread's CPU milliseconds a step since the last <see cref="TakeCpu"/>, sorted:
@@ -245,6 +246,7 @@ public sealed class CastleBench : IBenchmark
         public double MedianLargestIsland => Measure.Median(m_Largest);
         public double MedianAwake => Measure.Median(m_Awake);
         public double MedianContacts => Measure.Median(m_Contacts);
+        public double MedianPairs => Measure.Median(m_Pairs);
 
         public void ClearPhases()
         {
@@ -253,6 +255,7 @@ public sealed class CastleBench : IBenchmark
             m_Largest.Clear();
             m_Awake.Clear();
             m_Contacts.Clear();
+            m_Pairs.Clear();
         }
 
         public static string[] PhaseNames =>

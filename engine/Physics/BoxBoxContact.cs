@@ -306,8 +306,9 @@ internal static class BoxPairs
     }
 
     /// <summary>Finds the contacts of two box shapes and registers them with the world, as Jitter's own
-    /// detection would (lower shape id first); false when either shape is not a box.</summary>
-    public static bool TryCollide(JWorld world, RigidBodyShape first, RigidBodyShape second)
+    /// detection would (lower shape id first); false when either shape is not a box. <paramref name="alone"/>:
+    /// no other thread registers contacts in this step, so the points go in without Jitter's locks.</summary>
+    public static bool TryCollide(JWorld world, RigidBodyShape first, RigidBodyShape second, bool alone)
     {
         if (second.ShapeId < first.ShapeId) (first, second) = (second, first);
         if (!TryGetBox(first, out OrientedBox a) || !TryGetBox(second, out OrientedBox b)) return false;
@@ -318,8 +319,18 @@ internal static class BoxPairs
         if (!JitterMath.IsFinite(normal)) return false;
         world.GetOrCreateArbiter(first.ShapeId, second.ShapeId, first.RigidBody, second.RigidBody, out Arbiter arbiter);
         JVector n = normal.ToJ();
+        if (!alone)
+        {
+            for (int i = 0; i < count; i++)
+                world.RegisterContact(arbiter, points[i].PointA.ToJ(), points[i].PointB.ToJ(), n);
+            return true;
+        }
+        // What RegisterContact does per point, once for the pair: its locks guard only against other threads.
+        ref ContactData data = ref arbiter.Handle.Data;
+        if (!world.PersistentContactManifold) data.UsageMask = 0;
+        data.ResetMode();
         for (int i = 0; i < count; i++)
-            world.RegisterContact(arbiter, points[i].PointA.ToJ(), points[i].PointB.ToJ(), n);
+            data.AddContact(points[i].PointA.ToJ(), points[i].PointB.ToJ(), n);
         return true;
     }
 }
