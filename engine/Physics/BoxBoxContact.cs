@@ -48,25 +48,27 @@ internal static class BoxBoxContact
     {
         normal = default;
         Vector3 t = b.Center - a.Center;
+        // Axes, extents and the offset in each box's frame as arrays: the loops below index them.
+        ReadOnlySpan<Vector3> axesA = [a.AxisX, a.AxisY, a.AxisZ], axesB = [b.AxisX, b.AxisY, b.AxisZ];
+        ReadOnlySpan<float> ea = [a.HalfExtents.X, a.HalfExtents.Y, a.HalfExtents.Z], eb = [b.HalfExtents.X, b.HalfExtents.Y, b.HalfExtents.Z];
         Span<float> r = stackalloc float[9];
         Span<float> absR = stackalloc float[9];
         for (int i = 0; i < 3; i++)
         for (int j = 0; j < 3; j++)
         {
-            float d = Vector3.Dot(a.Axis(i), b.Axis(j));
+            float d = Vector3.Dot(axesA[i], axesB[j]);
             r[i * 3 + j] = d;
             absR[i * 3 + j] = MathF.Abs(d) + ParallelEpsilon;
         }
-        Vector3 ea = a.HalfExtents, eb = b.HalfExtents;
-        Vector3 tA = new(Vector3.Dot(t, a.AxisX), Vector3.Dot(t, a.AxisY), Vector3.Dot(t, a.AxisZ));
+        ReadOnlySpan<float> tA = [Vector3.Dot(t, axesA[0]), Vector3.Dot(t, axesA[1]), Vector3.Dot(t, axesA[2])];
 
         // Faces of A.
         float bestA = float.MinValue;
         int axisA = 0;
         for (int i = 0; i < 3; i++)
         {
-            float rb = eb.X * absR[i * 3] + eb.Y * absR[i * 3 + 1] + eb.Z * absR[i * 3 + 2];
-            float s = MathF.Abs(Component(tA, i)) - (Component(ea, i) + rb);
+            float rb = eb[0] * absR[i * 3] + eb[1] * absR[i * 3 + 1] + eb[2] * absR[i * 3 + 2];
+            float s = MathF.Abs(tA[i]) - (ea[i] + rb);
             if (s > 0f) return 0;
             if (s > bestA) { bestA = s; axisA = i; }
         }
@@ -75,25 +77,26 @@ internal static class BoxBoxContact
         int axisB = 0;
         for (int j = 0; j < 3; j++)
         {
-            float ra = ea.X * absR[j] + ea.Y * absR[3 + j] + ea.Z * absR[6 + j];
-            float s = MathF.Abs(Vector3.Dot(t, b.Axis(j))) - (ra + Component(eb, j));
+            float ra = ea[0] * absR[j] + ea[1] * absR[3 + j] + ea[2] * absR[6 + j];
+            float s = MathF.Abs(Vector3.Dot(t, axesB[j])) - (ra + eb[j]);
             if (s > 0f) return 0;
             if (s > bestB) { bestB = s; axisB = j; }
         }
         // Edges: A's axis i crossed with B's axis j.
+        ReadOnlySpan<int> next = [1, 2, 0], after = [2, 0, 1];
         float bestE = float.MinValue;
         int edgeA = 0, edgeB = 0;
         for (int i = 0; i < 3; i++)
         {
-            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            int i1 = next[i], i2 = after[i];
             for (int j = 0; j < 3; j++)
             {
-                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                int j1 = next[j], j2 = after[j];
+                float ra = ea[i1] * absR[i2 * 3 + j] + ea[i2] * absR[i1 * 3 + j];
+                float rb = eb[j1] * absR[i * 3 + j2] + eb[j2] * absR[i * 3 + j1];
+                float s = MathF.Abs(tA[i2] * r[i1 * 3 + j] - tA[i1] * r[i2 * 3 + j]) - (ra + rb);
                 // The real cross product: rounding lets the dot product hide how parallel two axes are.
-                float length = Vector3.Cross(a.Axis(i), b.Axis(j)).Length();
-                float ra = Component(ea, i1) * absR[i2 * 3 + j] + Component(ea, i2) * absR[i1 * 3 + j];
-                float rb = Component(eb, j1) * absR[i * 3 + j2] + Component(eb, j2) * absR[i * 3 + j1];
-                float s = MathF.Abs(Component(tA, i2) * r[i1 * 3 + j] - Component(tA, i1) * r[i2 * 3 + j]) - (ra + rb);
+                float length = Vector3.Cross(axesA[i], axesB[j]).Length();
                 if (length < 1e-3f)
                 {
                     // Near-parallel edges: the axis says little; only a clear gap counts.
@@ -120,7 +123,7 @@ internal static class BoxBoxContact
             return FaceContact(b, axisB, nB, a, points, referenceIsA: false);
         }
         Vector3 nA = a.Axis(axisA);
-        if (Component(tA, axisA) < 0f) nA = -nA;
+        if (tA[axisA] < 0f) nA = -nA;
         normal = nA;
         return FaceContact(a, axisA, nA, b, points, referenceIsA: true);
     }
@@ -291,7 +294,8 @@ internal static class BoxPairs
         if (shape.GetType() == typeof(BoxShape))
         {
             var plain = Unsafe.As<BoxShape>(shape);
-            box = new OrientedBox(position, Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitY, q), Vector3.Transform(Vector3.UnitZ, q), plain.Size.ToNumerics() * 0.5f);
+            Axes(q, out Vector3 x, out Vector3 y, out Vector3 z);
+            box = new OrientedBox(position, x, y, z, plain.Size.ToNumerics() * 0.5f);
             return true;
         }
         if (shape.GetType() == typeof(TransformedShape) && Unsafe.As<TransformedShape>(shape) is { OriginalShape: BoxShape inner } placed)
@@ -303,6 +307,19 @@ internal static class BoxPairs
             return true;
         }
         return false;
+    }
+
+    /// <summary>The columns of the rotation matrix of <paramref name="q"/> (a unit quaternion): the box's axes in one pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Axes(Quaternion q, out Vector3 x, out Vector3 y, out Vector3 z)
+    {
+        float x2 = q.X + q.X, y2 = q.Y + q.Y, z2 = q.Z + q.Z;
+        float wx = q.W * x2, wy = q.W * y2, wz = q.W * z2;
+        float xx = q.X * x2, xy = q.X * y2, xz = q.X * z2;
+        float yy = q.Y * y2, yz = q.Y * z2, zz = q.Z * z2;
+        x = new Vector3(1f - yy - zz, xy + wz, xz - wy);
+        y = new Vector3(xy - wz, 1f - xx - zz, yz + wx);
+        z = new Vector3(xz + wy, yz - wx, 1f - xx - yy);
     }
 
     /// <summary>Finds the contacts of two box shapes and registers them with the world, as Jitter's own
