@@ -294,8 +294,7 @@ internal static class BoxPairs
         if (shape.GetType() == typeof(BoxShape))
         {
             var plain = Unsafe.As<BoxShape>(shape);
-            Axes(q, out Vector3 x, out Vector3 y, out Vector3 z);
-            box = new OrientedBox(position, x, y, z, plain.Size.ToNumerics() * 0.5f);
+            box = new OrientedBox(position, Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitY, q), Vector3.Transform(Vector3.UnitZ, q), plain.Size.ToNumerics() * 0.5f);
             return true;
         }
         if (shape.GetType() == typeof(TransformedShape) && Unsafe.As<TransformedShape>(shape) is { OriginalShape: BoxShape inner } placed)
@@ -307,19 +306,6 @@ internal static class BoxPairs
             return true;
         }
         return false;
-    }
-
-    /// <summary>The columns of the rotation matrix of <paramref name="q"/> (a unit quaternion): the box's axes in one pass.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Axes(Quaternion q, out Vector3 x, out Vector3 y, out Vector3 z)
-    {
-        float x2 = q.X + q.X, y2 = q.Y + q.Y, z2 = q.Z + q.Z;
-        float wx = q.W * x2, wy = q.W * y2, wz = q.W * z2;
-        float xx = q.X * x2, xy = q.X * y2, xz = q.X * z2;
-        float yy = q.Y * y2, yz = q.Y * z2, zz = q.Z * z2;
-        x = new Vector3(1f - yy - zz, xy + wz, xz - wy);
-        y = new Vector3(xy - wz, 1f - xx - zz, yz + wx);
-        z = new Vector3(xz + wy, yz - wx, 1f - xx - yy);
     }
 
     /// <summary>Finds the contacts of two box shapes and registers them with the world, as Jitter's own
