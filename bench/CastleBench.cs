@@ -15,8 +15,8 @@ namespace Bastionfray.Bench;
 /// opponent preset, every block at the top level): frames and milliseconds to build them; then the
 /// physics step while the opponent's whole castle collapses bottom-up, over the fall (the first
 /// 3 s) and over 8 s (targets: a median of 6 ms on one thread, 2.5 times faster on eight), on one
-/// thread with Jitter's own box test as the reference, on one thread and on eight. Each round builds
-/// and collapses anew from the same random seed; the end state of each round is printed as a
+/// thread with Jitter's own box test as the reference, on one thread and on eight, the modes taking
+/// turns round by round. Each round builds and collapses anew from the same random seed; the end state of each round is printed as a
 /// fingerprint, so runs and thread counts can be compared (they must agree), with where the step's
 /// time goes by phase and how large the pile's island is.
 /// </summary>
@@ -66,95 +66,88 @@ public sealed class CastleBench : IBenchmark
             ("one thread", false, true),
             ($"{WorkerThreads} threads", true, true),
         ];
-        var collapseByMode = new double[modes.Length];
-        var cpuByMode = new double[modes.Length];
-        var outcomesByMode = new List<string>[modes.Length];
+        var runs = modes.Select(_ => new ModeRuns()).ToArray();
         Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(WorkerThreads);
+        // Round by round, each mode in turn: on a shared machine every mode then meets the same load.
+        for (int round = 0; round <= Rounds; round++)
         for (int m = 0; m < modes.Length; m++)
         {
             Physics.Settings.Multithreaded = modes[m].Threads;
             Physics.Settings.BoxContacts = modes[m].BoxTest;
-            var build = new List<double>();
-            var frames = new List<double>();
-            var worst = new List<double>();
-            var standing = new List<double>();
-            var fall = new List<double>();
-            var collapse = new List<double>();
-            var collapseCpu = new List<double>();
-            var outcomes = new List<string>();
-            timer.ClearPhases();
-            for (int round = 0; round <= Rounds; round++)
+            ModeRuns run = runs[m];
+            timer.Stats = run.Phases;
+            spawner.ClearCastle();
+            host.RunFrames(3);
+            GC.Collect();
+            spawner.enemyCastleData = new CastleData(enemy);
+            EngineRandom.InitState(Seed);
+            long start = Stopwatch.GetTimestamp();
+            spawner.Init();
+            int count = 0;
+            double slowest = 0;
+            while (!spawner.IsInit)
             {
-                spawner.ClearCastle();
-                host.RunFrames(3);
-                GC.Collect();
-                spawner.enemyCastleData = new CastleData(enemy);
-                EngineRandom.InitState(Seed);
-                long start = Stopwatch.GetTimestamp();
-                spawner.Init();
-                int count = 0;
-                double slowest = 0;
-                while (!spawner.IsInit)
-                {
-                    long f = Stopwatch.GetTimestamp();
-                    host.RunFrame();
-                    slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(f).TotalMilliseconds);
-                    count++;
-                }
-                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                host.RunFrames(30);
-                timer.Take();
-                host.RunFrames(60);
-                double standingStep = Measure.Median(timer.Take());
-
-                CastleContainerObject castle = spawner.EnemeyCastleContainer!;
-                timer.Recording = round > 0;
-                foreach (CollapseGroup ground in castle.CollapseGroups.Where(g => g.Layer == 0).ToArray()) ground.DebugKillInstantly(true);
-                timer.TakeCpu();
-                host.RunUntil(() => timer.Count >= FallSteps, FallSteps * 4);
-                double[] first = timer.Samples(FallSteps);
-                host.RunUntil(() => timer.Count >= CollapseSteps, CollapseSteps * 4);
-                timer.Recording = false;
-                double[] all = timer.Take();
-                double[] cpu = timer.TakeCpu();
-                outcomes.Add(Outcome(castle));
-
-                if (round == 0)
-                {
-                    if (m > 0) continue;
-                    int blocks = SceneObject.FindObjectsByType<ChunkHealth>().Length;
-                    Console.WriteLine($"castles: player {spawner.PlayerCastleContainer!.CollapseGroups.Count} cells, opponent {castle.CollapseGroups.Count} cells, "
-                        + $"{blocks} blocks ({castle.CollapseGroups.Sum(g => g.Chunks.Count)} in the opponent's, {castle.CollapseGroups.Sum(g => g.Bodies.Count)} bodies), level {top + 1}");
-                    continue;
-                }
-                build.Add(ms);
-                frames.Add(count);
-                worst.Add(slowest);
-                standing.Add(standingStep);
-                fall.Add(Measure.Median(first));
-                collapse.Add(Measure.Median(all));
-                collapseCpu.Add(Measure.Median(cpu));
+                long f = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(f).TotalMilliseconds);
+                count++;
             }
-            collapseByMode[m] = Measure.Median(collapse);
-            outcomesByMode[m] = outcomes;
-            Console.WriteLine($"-- {modes[m].Name} ({Rounds} rounds after a warm-up round; round medians in brackets)");
-            Console.WriteLine(F($"build both castles: {Measure.Median(build):F1} ms over {Measure.Median(frames):F0} frames, slowest frame {Measure.Median(worst):F1} ms"));
-            Console.WriteLine(F($"physics step, both castles standing: {Measure.Median(standing):F3} ms ({Measure.Rounds(standing)})"));
-            Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Measure.Median(fall):F3} ms ({Measure.Rounds(fall)})"));
-            string target = modes[m].Threads ? "" : F($"; target on one thread <= {OneThreadTarget} ms: {(collapseByMode[m] <= OneThreadTarget ? "OK" : "OVER")}");
-            Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {collapseByMode[m]:F3} ms ({Measure.Rounds(collapse)}){target}"));
-            cpuByMode[m] = Measure.Median(collapseCpu);
-            Console.WriteLine(F($"  the main thread's CPU in it: {cpuByMode[m]:F3} ms ({Measure.Rounds(collapseCpu)})"));
-            Console.WriteLine($"end states of the rounds (warm-up first): {string.Join(", ", outcomes)}");
-            Console.WriteLine(F($"during the collapse (medians a step): {timer.MedianAwake:F0} bodies awake, the largest island {timer.MedianLargestIsland:F0} of them, {timer.MedianContacts:F0} touching pairs"));
-            Console.WriteLine("where a collapse step's time goes (ms a step, mean over the rounds):");
-            for (int i = 0; i < timer.Phases.Length; i++)
-                if (timer.Phases[i] / timer.RecordedSteps >= 0.005)
-                    Console.WriteLine(F($"  {StepTimer.PhaseNames[i],-38} {timer.Phases[i] / timer.RecordedSteps,7:F3}"));
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            host.RunFrames(30);
+            timer.Take();
+            host.RunFrames(60);
+            double standingStep = Measure.Median(timer.Take());
+
+            CastleContainerObject castle = spawner.EnemeyCastleContainer!;
+            timer.Recording = round > 0;
+            foreach (CollapseGroup ground in castle.CollapseGroups.Where(g => g.Layer == 0).ToArray()) ground.DebugKillInstantly(true);
+            timer.TakeCpu();
+            host.RunUntil(() => timer.Count >= FallSteps, FallSteps * 4);
+            double[] first = timer.Samples(FallSteps);
+            host.RunUntil(() => timer.Count >= CollapseSteps, CollapseSteps * 4);
+            timer.Recording = false;
+            double[] all = timer.Take();
+            double[] cpu = timer.TakeCpu();
+            run.Outcomes.Add(Outcome(castle));
+
+            if (round == 0)
+            {
+                if (m > 0) continue;
+                int blocks = SceneObject.FindObjectsByType<ChunkHealth>().Length;
+                Console.WriteLine($"castles: player {spawner.PlayerCastleContainer!.CollapseGroups.Count} cells, opponent {castle.CollapseGroups.Count} cells, "
+                    + $"{blocks} blocks ({castle.CollapseGroups.Sum(g => g.Chunks.Count)} in the opponent's, {castle.CollapseGroups.Sum(g => g.Bodies.Count)} bodies), level {top + 1}");
+                continue;
+            }
+            run.Build.Add(ms);
+            run.Frames.Add(count);
+            run.Worst.Add(slowest);
+            run.Standing.Add(standingStep);
+            run.Fall.Add(Measure.Median(first));
+            run.Collapse.Add(Measure.Median(all));
+            run.CollapseCpu.Add(Measure.Median(cpu));
         }
-        double speedup = collapseByMode[1] / collapseByMode[2];
-        bool agree = outcomesByMode[1].SequenceEqual(outcomesByMode[2]);
-        Console.WriteLine(F($"box test against Jitter's on one thread: {collapseByMode[0] / collapseByMode[1]:F2}x faster (main-thread CPU {cpuByMode[0] / cpuByMode[1]:F2}x)"));
+
+        for (int m = 0; m < modes.Length; m++)
+        {
+            ModeRuns run = runs[m];
+            PhaseStats phases = run.Phases;
+            Console.WriteLine($"-- {modes[m].Name} ({Rounds} rounds after a warm-up round, taken in turn with the other modes; round medians in brackets)");
+            Console.WriteLine(F($"build both castles: {Measure.Median(run.Build):F1} ms over {Measure.Median(run.Frames):F0} frames, slowest frame {Measure.Median(run.Worst):F1} ms"));
+            Console.WriteLine(F($"physics step, both castles standing: {Measure.Median(run.Standing):F3} ms ({Measure.Rounds(run.Standing)})"));
+            Console.WriteLine(F($"physics step while the opponent castle falls (first {FallSteps} steps): {Measure.Median(run.Fall):F3} ms ({Measure.Rounds(run.Fall)})"));
+            string target = modes[m].Threads ? "" : F($"; target on one thread <= {OneThreadTarget} ms: {(run.CollapseMs <= OneThreadTarget ? "OK" : "OVER")}");
+            Console.WriteLine(F($"physics step over {CollapseSteps} steps of the collapse: {run.CollapseMs:F3} ms ({Measure.Rounds(run.Collapse)}){target}"));
+            Console.WriteLine(F($"  the main thread's CPU in it: {run.CpuMs:F3} ms ({Measure.Rounds(run.CollapseCpu)})"));
+            Console.WriteLine($"end states of the rounds (warm-up first): {string.Join(", ", run.Outcomes)}");
+            Console.WriteLine(F($"during the collapse (medians a step): {phases.MedianAwake:F0} bodies awake, the largest island {phases.MedianLargestIsland:F0} of them, {phases.MedianContacts:F0} touching pairs of {phases.MedianPairs:F0} whose boxes overlap"));
+            Console.WriteLine("where a collapse step's time goes (ms a step, mean over the rounds):");
+            for (int i = 0; i < phases.Sums.Length; i++)
+                if (phases.Sums[i] / phases.RecordedSteps >= 0.005)
+                    Console.WriteLine(F($"  {StepTimer.PhaseNames[i],-38} {phases.Sums[i] / phases.RecordedSteps,7:F3}"));
+        }
+        double speedup = runs[1].CollapseMs / runs[2].CollapseMs;
+        bool agree = runs[1].Outcomes.SequenceEqual(runs[2].Outcomes);
+        Console.WriteLine(F($"box test against Jitter's on one thread: {runs[0].CollapseMs / runs[1].CollapseMs:F2}x faster (main-thread CPU {runs[0].CpuMs / runs[1].CpuMs:F2}x)"));
         Console.WriteLine(F($"{WorkerThreads} threads against one: {speedup:F2}x (target >= {SpeedupTarget}x: {(speedup >= SpeedupTarget ? "OK" : "OVER")}); end states {(agree ? "agree" : "DIFFER")}"));
         if (!agree) Environment.ExitCode = 1;
     }
@@ -180,6 +173,31 @@ public sealed class CastleBench : IBenchmark
         return castle;
     }
 
+    /// <summary>What the rounds of one mode measured.</summary>
+    sealed class ModeRuns
+    {
+        public readonly List<double> Build = new(), Frames = new(), Worst = new(), Standing = new(), Fall = new(), Collapse = new(), CollapseCpu = new();
+        public readonly List<string> Outcomes = new();
+        public readonly PhaseStats Phases = new();
+        public double CollapseMs => Measure.Median(Collapse);
+        public double CpuMs => Measure.Median(CollapseCpu);
+    }
+
+    /// <summary>Where the recorded steps' time went, and how large the pile was.</summary>
+    sealed class PhaseStats
+    {
+        public readonly List<double> Largest = new(), Awake = new(), Contacts = new(), Pairs = new();
+
+        /// <summary>Milliseconds summed by phase: Jitter's step phases, its broad phase's parts, then the rest of our step.</summary>
+        public readonly double[] Sums = new double[StepTimer.PhaseCount];
+
+        public int RecordedSteps;
+        public double MedianLargestIsland => Measure.Median(Largest);
+        public double MedianAwake => Measure.Median(Awake);
+        public double MedianContacts => Measure.Median(Contacts);
+        public double MedianPairs => Measure.Median(Pairs);
+    }
+
     /// <summary>Times the physics step: one system just before it and one just after it.</summary>
     sealed class StepTimer
     {
@@ -201,27 +219,30 @@ public sealed class CastleBench : IBenchmark
                 PhysicsSystem physics = PhysicsSystem.Current;
                 if (!Recording || physics.SolvedSteps == m_Solved) return;
                 m_Solved = physics.SolvedSteps;
-                RecordedSteps++;
+                PhaseStats stats = Stats;
+                stats.RecordedSteps++;
                 ReadOnlySpan<double> world = physics.JWorld.DebugTimings, tree = physics.JWorld.DynamicTree.DebugTimings;
                 double jitter = 0;
                 for (int i = 0; i < world.Length && i < WorldPhases; i++)
                 {
-                    Phases[i] += world[i];
+                    stats.Sums[i] += world[i];
                     jitter += world[i];
                 }
-                for (int i = 0; i < tree.Length && i < TreePhases; i++) Phases[WorldPhases + i] += tree[i];
-                Phases[^1] += ms - jitter;
+                for (int i = 0; i < tree.Length && i < TreePhases; i++) stats.Sums[WorldPhases + i] += tree[i];
+                stats.Sums[^1] += ms - jitter;
                 int largest = 0;
                 foreach (Jitter2.Collision.Island island in physics.JWorld.Islands.Active) largest = Math.Max(largest, island.Bodies.Count);
-                m_Largest.Add(largest);
-                m_Awake.Add(physics.JWorld.RigidBodies.ActiveCount);
-                m_Contacts.Add(physics.JWorld.RawData.ActiveContacts.Length);
+                stats.Largest.Add(largest);
+                stats.Awake.Add(physics.JWorld.RigidBodies.ActiveCount);
+                stats.Contacts.Add(physics.JWorld.RawData.ActiveContacts.Length);
+                stats.Pairs.Add(physics.JWorld.DynamicTree.HashSetInfo.Count);
             });
         }
 
         static readonly int WorldPhases = Enum.GetValues<Jitter2.World.Timings>().Length - 1;
         static readonly int TreePhases = Enum.GetValues<Jitter2.Collision.DynamicTree.Timings>().Length - 1;
-        readonly List<double> m_Largest = new(), m_Awake = new(), m_Contacts = new(), m_Cpu = new();
+        public static readonly int PhaseCount = WorldPhases + TreePhases + 1;
+        readonly List<double> m_Cpu = new();
         double m_StartCpu;
 
         /// <summary>The main thread's CPU milliseconds a step since the last <see cref="TakeCpu"/>, sorted:
@@ -237,23 +258,8 @@ public sealed class CastleBench : IBenchmark
         /// <summary>Whether the steps' phases and island sizes are being recorded.</summary>
         public bool Recording { get; set; }
 
-        public int RecordedSteps { get; private set; }
-
-        /// <summary>Milliseconds summed by phase: Jitter's step phases, its broad phase's parts, then the rest of our step.</summary>
-        public double[] Phases { get; } = new double[WorldPhases + TreePhases + 1];
-
-        public double MedianLargestIsland => Measure.Median(m_Largest);
-        public double MedianAwake => Measure.Median(m_Awake);
-        public double MedianContacts => Measure.Median(m_Contacts);
-
-        public void ClearPhases()
-        {
-            Array.Clear(Phases);
-            RecordedSteps = 0;
-            m_Largest.Clear();
-            m_Awake.Clear();
-            m_Contacts.Clear();
-        }
+        /// <summary>Where the recorded steps go.</summary>
+        public PhaseStats Stats { get; set; } = new();
 
         public static string[] PhaseNames =>
         [

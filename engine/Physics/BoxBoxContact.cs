@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -48,25 +49,27 @@ internal static class BoxBoxContact
     {
         normal = default;
         Vector3 t = b.Center - a.Center;
+        // Axes, extents and the offset in each box's frame as arrays: the loops below index them.
+        ReadOnlySpan<Vector3> axesA = [a.AxisX, a.AxisY, a.AxisZ], axesB = [b.AxisX, b.AxisY, b.AxisZ];
+        ReadOnlySpan<float> ea = [a.HalfExtents.X, a.HalfExtents.Y, a.HalfExtents.Z], eb = [b.HalfExtents.X, b.HalfExtents.Y, b.HalfExtents.Z];
         Span<float> r = stackalloc float[9];
         Span<float> absR = stackalloc float[9];
         for (int i = 0; i < 3; i++)
         for (int j = 0; j < 3; j++)
         {
-            float d = Vector3.Dot(a.Axis(i), b.Axis(j));
+            float d = Vector3.Dot(axesA[i], axesB[j]);
             r[i * 3 + j] = d;
             absR[i * 3 + j] = MathF.Abs(d) + ParallelEpsilon;
         }
-        Vector3 ea = a.HalfExtents, eb = b.HalfExtents;
-        Vector3 tA = new(Vector3.Dot(t, a.AxisX), Vector3.Dot(t, a.AxisY), Vector3.Dot(t, a.AxisZ));
+        ReadOnlySpan<float> tA = [Vector3.Dot(t, axesA[0]), Vector3.Dot(t, axesA[1]), Vector3.Dot(t, axesA[2])];
 
         // Faces of A.
         float bestA = float.MinValue;
         int axisA = 0;
         for (int i = 0; i < 3; i++)
         {
-            float rb = eb.X * absR[i * 3] + eb.Y * absR[i * 3 + 1] + eb.Z * absR[i * 3 + 2];
-            float s = MathF.Abs(Component(tA, i)) - (Component(ea, i) + rb);
+            float rb = eb[0] * absR[i * 3] + eb[1] * absR[i * 3 + 1] + eb[2] * absR[i * 3 + 2];
+            float s = MathF.Abs(tA[i]) - (ea[i] + rb);
             if (s > 0f) return 0;
             if (s > bestA) { bestA = s; axisA = i; }
         }
@@ -75,25 +78,26 @@ internal static class BoxBoxContact
         int axisB = 0;
         for (int j = 0; j < 3; j++)
         {
-            float ra = ea.X * absR[j] + ea.Y * absR[3 + j] + ea.Z * absR[6 + j];
-            float s = MathF.Abs(Vector3.Dot(t, b.Axis(j))) - (ra + Component(eb, j));
+            float ra = ea[0] * absR[j] + ea[1] * absR[3 + j] + ea[2] * absR[6 + j];
+            float s = MathF.Abs(Vector3.Dot(t, axesB[j])) - (ra + eb[j]);
             if (s > 0f) return 0;
             if (s > bestB) { bestB = s; axisB = j; }
         }
         // Edges: A's axis i crossed with B's axis j.
+        ReadOnlySpan<int> next = [1, 2, 0], after = [2, 0, 1];
         float bestE = float.MinValue;
         int edgeA = 0, edgeB = 0;
         for (int i = 0; i < 3; i++)
         {
-            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            int i1 = next[i], i2 = after[i];
             for (int j = 0; j < 3; j++)
             {
-                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                int j1 = next[j], j2 = after[j];
+                float ra = ea[i1] * absR[i2 * 3 + j] + ea[i2] * absR[i1 * 3 + j];
+                float rb = eb[j1] * absR[i * 3 + j2] + eb[j2] * absR[i * 3 + j1];
+                float s = MathF.Abs(tA[i2] * r[i1 * 3 + j] - tA[i1] * r[i2 * 3 + j]) - (ra + rb);
                 // The real cross product: rounding lets the dot product hide how parallel two axes are.
-                float length = Vector3.Cross(a.Axis(i), b.Axis(j)).Length();
-                float ra = Component(ea, i1) * absR[i2 * 3 + j] + Component(ea, i2) * absR[i1 * 3 + j];
-                float rb = Component(eb, j1) * absR[i * 3 + j2] + Component(eb, j2) * absR[i * 3 + j1];
-                float s = MathF.Abs(Component(tA, i2) * r[i1 * 3 + j] - Component(tA, i1) * r[i2 * 3 + j]) - (ra + rb);
+                float length = Vector3.Cross(axesA[i], axesB[j]).Length();
                 if (length < 1e-3f)
                 {
                     // Near-parallel edges: the axis says little; only a clear gap counts.
@@ -120,7 +124,7 @@ internal static class BoxBoxContact
             return FaceContact(b, axisB, nB, a, points, referenceIsA: false);
         }
         Vector3 nA = a.Axis(axisA);
-        if (Component(tA, axisA) < 0f) nA = -nA;
+        if (tA[axisA] < 0f) nA = -nA;
         normal = nA;
         return FaceContact(a, axisA, nA, b, points, referenceIsA: true);
     }
@@ -305,9 +309,40 @@ internal static class BoxPairs
         return false;
     }
 
+    // Jitter takes a whole manifold under one lock, but keeps its points in private fields: they are
+    // written where its public getters read them, and a probe checks that once (else point by point).
+    const int ManifoldFloats = 72, SideB = 36, CountOffset = ManifoldFloats * sizeof(float) + 2 * sizeof(int);
+    internal static readonly bool s_ManifoldWritable = ProbeManifold();
+
+    static void Fill(ref CollisionManifold manifold, ReadOnlySpan<BoxContactPoint> points)
+    {
+        ref byte raw = ref Unsafe.As<CollisionManifold, byte>(ref manifold);
+        for (int i = 0; i < points.Length; i++)
+        {
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref raw, i * Unsafe.SizeOf<JVector>()), points[i].PointA.ToJ());
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref raw, SideB * sizeof(float) + i * Unsafe.SizeOf<JVector>()), points[i].PointB.ToJ());
+        }
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref raw, CountOffset), points.Length);
+    }
+
+    static bool ProbeManifold()
+    {
+        if (Unsafe.SizeOf<CollisionManifold>() != CountOffset + sizeof(int) || Unsafe.SizeOf<JVector>() != 3 * sizeof(float)) return false;
+        Span<BoxContactPoint> probe = stackalloc BoxContactPoint[BoxBoxContact.MaxPoints];
+        for (int i = 0; i < probe.Length; i++)
+            probe[i] = new BoxContactPoint { PointA = new Vector3(i + 1, i + 2, i + 3), PointB = new Vector3(-i - 4, -i - 5, -i - 6) };
+        CollisionManifold manifold = default;
+        Fill(ref manifold, probe[..3]);
+        if (manifold.Count != 3) return false;
+        for (int i = 0; i < 3; i++)
+            if (manifold.ManifoldA[i] != probe[i].PointA.ToJ() || manifold.ManifoldB[i] != probe[i].PointB.ToJ()) return false;
+        return true;
+    }
+
     /// <summary>Finds the contacts of two box shapes and registers them with the world, as Jitter's own
-    /// detection would (lower shape id first); false when either shape is not a box.</summary>
-    public static bool TryCollide(JWorld world, RigidBodyShape first, RigidBodyShape second)
+    /// detection would (lower shape id first); false when either shape is not a box. <paramref name="alone"/>:
+    /// no other thread registers contacts in this step, so the points go in without Jitter's locks.</summary>
+    public static bool TryCollide(JWorld world, RigidBodyShape first, RigidBodyShape second, bool alone)
     {
         if (second.ShapeId < first.ShapeId) (first, second) = (second, first);
         if (!TryGetBox(first, out OrientedBox a) || !TryGetBox(second, out OrientedBox b)) return false;
@@ -316,10 +351,28 @@ internal static class BoxPairs
         if (count == 0) return true;
         // A body already broken elsewhere (NaN pose) is left to Jitter's own test.
         if (!JitterMath.IsFinite(normal)) return false;
-        world.GetOrCreateArbiter(first.ShapeId, second.ShapeId, first.RigidBody, second.RigidBody, out Arbiter arbiter);
         JVector n = normal.ToJ();
+        if (!alone && s_ManifoldWritable)
+        {
+            // Other threads register too: the pair's points go in under one lock, not one each.
+            CollisionManifold manifold = default;
+            Fill(ref manifold, points[..count]);
+            world.RegisterContact(first.ShapeId, second.ShapeId, first.RigidBody, second.RigidBody, n, ref manifold);
+            return true;
+        }
+        world.GetOrCreateArbiter(first.ShapeId, second.ShapeId, first.RigidBody, second.RigidBody, out Arbiter arbiter);
+        if (!alone)
+        {
+            for (int i = 0; i < count; i++)
+                world.RegisterContact(arbiter, points[i].PointA.ToJ(), points[i].PointB.ToJ(), n);
+            return true;
+        }
+        // What RegisterContact does per point, once for the pair: its locks guard only against other threads.
+        ref ContactData data = ref arbiter.Handle.Data;
+        if (!world.PersistentContactManifold) data.UsageMask = 0;
+        data.ResetMode();
         for (int i = 0; i < count; i++)
-            world.RegisterContact(arbiter, points[i].PointA.ToJ(), points[i].PointB.ToJ(), n);
+            data.AddContact(points[i].PointA.ToJ(), points[i].PointB.ToJ(), n);
         return true;
     }
 }

@@ -50,6 +50,10 @@ internal sealed class PhysicsBody
     public Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
     public bool ShowsCurrentPose;
 
+    /// <summary>For a body of one collider: its layer's bit, the layers that layer collides with, its
+    /// excluded layers and their priority, so the broad-phase filter needs nothing but the two bodies.</summary>
+    public int LayerBit, CollidesWith, Excludes, Priority;
+
     public Collider? ColliderOf(RigidBodyShape shape) =>
         Colliders.Count == 1 ? Colliders[0] : System.ColliderOfShape(shape.ShapeId);
 
@@ -219,6 +223,23 @@ internal sealed class PhysicsBody
         }
         if (flags != Flags) System.FilterChanged();
         Flags = flags;
+        CacheLayers();
+    }
+
+    /// <summary>Reads the collider's layer again (the system calls this for every body when a layer or the matrix changed).</summary>
+    public void CacheLayers()
+    {
+        if (Colliders.Count != 1)
+        {
+            LayerBit = CollidesWith = Excludes = Priority = 0;
+            return;
+        }
+        Collider c = Colliders[0];
+        int layer = c.Layer;
+        LayerBit = 1 << layer;
+        CollidesWith = System.Settings.GetLayerCollisionMask(layer);
+        Excludes = c.ExcludeLayers;
+        Priority = c.LayerOverridePriority;
     }
 
     /// <summary>The trigger pass for which this body was last listed as placed by hand (not by the solver).</summary>

@@ -35,6 +35,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
     bool m_Threaded;
     bool m_Changed = true;
     (int Solver, int Relaxation, int Substeps) m_AppliedSolver;
+    (int Filter, int Matrix, int Layers) m_CachedLayers = (-1, -1, -1);
 
     PhysicsSystem(World world)
     {
@@ -142,6 +143,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             if (rb.m_Body is { } b) b.GetTransformPose(out b.PreviousPosition, out b.PreviousRotation);
 
         ApplySettings();
+        CacheLayers();
         // With every body asleep and nothing touched since the last step, Jitter would only walk its pairs.
         if (m_Changed || m_Moves.Count > 0 || JWorld.RigidBodies.Active.Length > 0)
         {
@@ -192,6 +194,15 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         m_AppliedSolver = solver;
         JWorld.SolverIterations = (solver.Item1, solver.Item2);
         JWorld.SubstepCount = solver.Item3;
+    }
+
+    /// <summary>After any layer, matrix or filter change, every body reads its collider's layer again.</summary>
+    void CacheLayers()
+    {
+        var stamp = (FilterVersion, Settings.MatrixVersion, LayerChanges);
+        if (stamp == m_CachedLayers) return;
+        m_CachedLayers = stamp;
+        foreach (PhysicsBody b in m_Bodies) b.CacheLayers();
     }
 
     /// <summary>Moves every body whose transform (or a collider's transform) changed since it was last synced.</summary>
@@ -536,7 +547,13 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             if (ra.MotionType != MotionType.Dynamic && rb.MotionType != MotionType.Dynamic) return false;
         }
         if (ra?.Tag is not PhysicsBody pa || rb?.Tag is not PhysicsBody pb) return true;
-        if ((pa.Flags | pb.Flags) != 0 || Settings.AnyLayerIgnored)
+        if (((pa.Flags | pb.Flags) & ~PhysicsBody.FlagExcludes) == 0)
+        {
+            // One solid collider each, no pair rules: only the layers can keep them apart.
+            if ((pa.CollidesWith & pb.LayerBit) == 0) return false;
+            if ((pa.Excludes | pb.Excludes) != 0 && Excluded(pa.LayerBit, pa.Excludes, pa.Priority, pb.LayerBit, pb.Excludes, pb.Priority)) return false;
+        }
+        else
         {
             Collider? ca = pa.ColliderOf(sa), cb = pb.ColliderOf(sb);
             if (ca is not null && cb is not null)
@@ -546,7 +563,7 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
             }
         }
         // The swept test of a fast body asks this filter too; its pairs stay Jitter's.
-        if (Settings.BoxContacts && !ra.EnableCcd && !rb.EnableCcd && BoxPairs.TryCollide(JWorld, sa, sb)) return false;
+        if (Settings.BoxContacts && !ra.EnableCcd && !rb.EnableCcd && BoxPairs.TryCollide(JWorld, sa, sb, alone: !m_Threaded)) return false;
         return true;
     }
 
@@ -563,14 +580,17 @@ internal sealed class PhysicsSystem : IEngineSystem, IBroadPhaseFilter
         int la = ca.Layer, lb = cb.Layer;
         if (!Settings.LayersCollide(la, lb)) return false;
         int ea = ca.ExcludeLayers, eb = cb.ExcludeLayers;
-        if ((ea | eb) != 0)
-        {
-            bool aExcludes = (ea & (1 << lb)) != 0, bExcludes = (eb & (1 << la)) != 0;
-            int priority = ca.LayerOverridePriority.CompareTo(cb.LayerOverridePriority);
-            if (priority > 0 ? aExcludes : priority < 0 ? bExcludes : aExcludes || bExcludes) return false;
-        }
+        if ((ea | eb) != 0 && Excluded(1 << la, ea, ca.LayerOverridePriority, 1 << lb, eb, cb.LayerOverridePriority)) return false;
         if (ca.m_IgnoredPairCount > 0 && cb.m_IgnoredPairCount > 0 && m_IgnoredPairs.ContainsKey(PairKey(ca, cb))) return false;
         return true;
+    }
+
+    /// <summary>Whether excluded layers part two colliders: the higher priority's decide, both when equal.</summary>
+    static bool Excluded(int bitA, int excludeA, int priorityA, int bitB, int excludeB, int priorityB)
+    {
+        bool aExcludes = (excludeA & bitB) != 0, bExcludes = (excludeB & bitA) != 0;
+        int priority = priorityA.CompareTo(priorityB);
+        return priority > 0 ? aExcludes : priority < 0 ? bExcludes : aExcludes || bExcludes;
     }
 
     // ---- debug draw ------------------------------------------------------------------------

@@ -97,6 +97,39 @@ public sealed class BoxContactTests : IDisposable
     }
 
     [Fact]
+    public void A_heap_of_boxes_falls_the_same_on_one_thread_and_on_several()
+    {
+        PhysicsScene.Floor();
+        Physics.Settings.ThreadsFromAwakeBodies = 1;
+        string Fall(bool threads)
+        {
+            Physics.Settings.Multithreaded = threads;
+            var random = new Random(7);
+            var boxes = new List<SceneObject>();
+            for (int i = 0; i < 75; i++)
+            {
+                var box = PhysicsScene.Box("b" + i, new Vector3(i % 5 * 0.9f, 0.6f + i / 25 * 0.9f, i / 5 % 5 * 0.9f), new Vector3(0.8f, 0.8f, 0.8f));
+                box.Transform.Rotation = RandomRotation(random);
+                boxes.Add(box);
+            }
+            m_Engine.Steps(150);
+            var print = new System.Text.StringBuilder();
+            foreach (SceneObject box in boxes)
+            {
+                print.Append(box.Transform.Position.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+                EngineObject.Destroy(box);
+            }
+            m_Engine.Steps(1);
+            return print.ToString();
+        }
+
+        string several = Fall(threads: true), one = Fall(threads: false);
+        Assert.Equal(one, several);
+        Assert.True(BoxPairs.s_ManifoldWritable, "on several threads a pair's points go in one by one: Jitter's manifold changed its layout");
+        Assert.Empty(m_Engine.Errors);
+    }
+
+    [Fact]
     public void A_box_dropped_on_its_edge_tips_onto_a_face_and_rests_at_its_half_height()
     {
         PhysicsScene.Floor();

@@ -58,6 +58,34 @@ public sealed class FilterTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => Physics.IgnoreLayerCollision(32, 0));
     }
 
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("layer", true)]
+    [InlineData("excluded layers", true)]
+    [InlineData("layer matrix", true)]
+    [InlineData("layer, then back", false)]
+    public void FilterChanges_MadeInTheAir_DecideTheLanding(string change, bool fallsThrough)
+    {
+        PhysicsScene.Floor(layer: Ground);
+        Physics.IgnoreLayerCollision(Debris, Ground);
+        var box = PhysicsScene.Box("box", new Vector3(0f, 3f, 0f));
+        m_Engine.Steps(5);
+        switch (change)
+        {
+            case "layer": box.Layer = Debris; break;
+            case "excluded layers": box.GetComponent<BoxCollider>()!.ExcludeLayers = 1 << Ground; break;
+            case "layer matrix": Physics.IgnoreLayerCollision(0, Ground); break;
+            case "layer, then back":
+                box.Layer = Debris;
+                m_Engine.Steps(1);
+                box.Layer = 0;
+                break;
+        }
+        m_Engine.Steps(100);
+        if (fallsThrough) Assert.True(box.Transform.Position.Y < -1f, $"after a change of {change} the box falls through");
+        else Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
     [Fact]
     public void IgnoredColliderPairs_AndCollisionsOff_PassThrough()
     {
