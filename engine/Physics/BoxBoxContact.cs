@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -309,36 +308,6 @@ internal static class BoxPairs
         return false;
     }
 
-    // Jitter takes a whole manifold under one lock, but keeps its points in private fields: they are
-    // written where its public getters read them, and a probe checks that once (else point by point).
-    const int ManifoldFloats = 72, SideB = 36, CountOffset = ManifoldFloats * sizeof(float) + 2 * sizeof(int);
-    internal static readonly bool s_ManifoldWritable = ProbeManifold();
-
-    static void Fill(ref CollisionManifold manifold, ReadOnlySpan<BoxContactPoint> points)
-    {
-        ref byte raw = ref Unsafe.As<CollisionManifold, byte>(ref manifold);
-        for (int i = 0; i < points.Length; i++)
-        {
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref raw, i * Unsafe.SizeOf<JVector>()), points[i].PointA.ToJ());
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref raw, SideB * sizeof(float) + i * Unsafe.SizeOf<JVector>()), points[i].PointB.ToJ());
-        }
-        Unsafe.WriteUnaligned(ref Unsafe.Add(ref raw, CountOffset), points.Length);
-    }
-
-    static bool ProbeManifold()
-    {
-        if (Unsafe.SizeOf<CollisionManifold>() != CountOffset + sizeof(int) || Unsafe.SizeOf<JVector>() != 3 * sizeof(float)) return false;
-        Span<BoxContactPoint> probe = stackalloc BoxContactPoint[BoxBoxContact.MaxPoints];
-        for (int i = 0; i < probe.Length; i++)
-            probe[i] = new BoxContactPoint { PointA = new Vector3(i + 1, i + 2, i + 3), PointB = new Vector3(-i - 4, -i - 5, -i - 6) };
-        CollisionManifold manifold = default;
-        Fill(ref manifold, probe[..3]);
-        if (manifold.Count != 3) return false;
-        for (int i = 0; i < 3; i++)
-            if (manifold.ManifoldA[i] != probe[i].PointA.ToJ() || manifold.ManifoldB[i] != probe[i].PointB.ToJ()) return false;
-        return true;
-    }
-
     /// <summary>Finds the contacts of two box shapes and registers them with the world, as Jitter's own
     /// detection would (lower shape id first); false when either shape is not a box. <paramref name="alone"/>:
     /// no other thread registers contacts in this step, so the points go in without Jitter's locks.</summary>
@@ -351,16 +320,8 @@ internal static class BoxPairs
         if (count == 0) return true;
         // A body already broken elsewhere (NaN pose) is left to Jitter's own test.
         if (!JitterMath.IsFinite(normal)) return false;
-        JVector n = normal.ToJ();
-        if (!alone && s_ManifoldWritable)
-        {
-            // Other threads register too: the pair's points go in under one lock, not one each.
-            CollisionManifold manifold = default;
-            Fill(ref manifold, points[..count]);
-            world.RegisterContact(first.ShapeId, second.ShapeId, first.RigidBody, second.RigidBody, n, ref manifold);
-            return true;
-        }
         world.GetOrCreateArbiter(first.ShapeId, second.ShapeId, first.RigidBody, second.RigidBody, out Arbiter arbiter);
+        JVector n = normal.ToJ();
         if (!alone)
         {
             for (int i = 0; i < count; i++)

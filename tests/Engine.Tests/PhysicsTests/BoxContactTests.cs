@@ -125,7 +125,6 @@ public sealed class BoxContactTests : IDisposable
 
         string several = Fall(threads: true), one = Fall(threads: false);
         Assert.Equal(one, several);
-        Assert.True(BoxPairs.s_ManifoldWritable, "on several threads a pair's points go in one by one: Jitter's manifold changed its layout");
         Assert.Empty(m_Engine.Errors);
     }
 
