@@ -119,6 +119,48 @@ public sealed class StorageServiceTests
         Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AWriteTheServerTookWhoseAnswerNeverCame_IsKnownAsThisDevicesOwn_SoTheNextSaveGoesUpOverIt(bool restarted)
+    {
+        await using var rig = await StorageRig.StartAsync();
+        var service = rig.NewService();
+        try
+        {
+            await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+            var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+            save.Gold = 11;
+            // The server takes the put but its answer is lost, and every retry finds the server gone.
+            rig.Server.Server.Faults.On(PutAtomic, Fault.Dropped());
+            rig.Server.Server.Faults.On(PutAtomic, Fault.Fail(StatusCode.Unavailable).Always());
+            Assert.Equal(FlushStatus.LocalSavedRemoteFailed, (await rig.PumpAsync(service.Flush(save))).Status);
+            rig.Server.Server.Faults.Clear();
+            if (restarted)
+            {
+                // Or the game was killed before the answer came: the next start reads what the flush wrote.
+                service.Dispose();
+                service = rig.NewService();
+                await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+                save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+                Assert.Equal(11, save.Gold);
+            }
+
+            save.Gold = 12;
+            var result = await rig.PumpAsync(service.Flush(save));
+
+            Assert.Equal(FlushStatus.Success, result.Status);
+            Assert.Equal(12, save.Gold);
+            var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+            Assert.Equal((12.0, 2L), ((double?)stored!.Data?["Gold"], stored.Sequence));
+            Assert.Equal(3, save.Sequence);
+        }
+        finally
+        {
+            service.Dispose();
+        }
+    }
+
     [Fact]
     public async Task Flush_GivesUpAfterSixteenSequenceRepairs_WithOneErrorLine()
     {
