@@ -299,8 +299,16 @@ public sealed partial class StorageService
                     CloudStorageLogger.Service.Warn("Sequence out of order for one or more objects in atomic put.");
                     return new FlushResult { Status = FlushStatus.SequenceOutOfOrder, ErrorMessage = "Sequence out of order for one or more objects in atomic put.", SequenceMismatches = answer.SequenceMismatches };
                 case PutObjectStatus.SyncRequired:
-                    await SynchronizeInternalAsync(token).ConfigureAwait(false);
-                    return new FlushResult { Status = FlushStatus.SuccessAfterSync };
+                    // A sync that hands the objects over carries this flush's content. One that finds this
+                    // device still master (another device's lock ran out meanwhile) sends nothing: put again.
+                    if (await SynchronizeInternalAsync(token).ConfigureAwait(false))
+                        return new FlushResult { Status = FlushStatus.SuccessAfterSync };
+                    CloudStorageLogger.Service.Info("The sync the server asked for sent nothing; the put goes again.");
+                    return new FlushResult
+                    {
+                        Status = FlushStatus.LocalSavedRemoteFailed,
+                        ErrorMessage = "The server asked for a sync and the sync sent nothing; data saved locally.",
+                    };
             }
             foreach (var obj in operation.Objects)
             {
