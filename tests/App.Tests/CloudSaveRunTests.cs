@@ -168,6 +168,10 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
                 Assert.Contains(Blocked, blocked.Log, StringComparison.Ordinal);
                 Assert.Contains("Google Play Games account verified; switched: True", blocked.Log, StringComparison.Ordinal);
                 Assert.DoesNotContain("Loading complete.", blocked.Log, StringComparison.Ordinal);
+                // The refused start opened the account's sync lock before it was refused and left it to
+                // run out, which holds this device's uploads back till then: what this start booked goes up after.
+                Assert.True(again.WaitUntil(() => ServerGems().Contains(Gems(a)), TimeSpan.FromSeconds(90)),
+                    $"the server holds {string.Join(", ", ServerGems())} gems, not the {Gems(a)} of the playing device\n{again.Output}");
                 Quit(again);
             }
             // A purchase charged while the first run was quitting is booked at this second start, so
