@@ -206,9 +206,10 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
 
             // A purchase charged just before the kill is booked at the next start too, so the server may
             // end up above what was on disk, never below; once the run quits it holds exactly the save.
+            // The start loads the local save before its cloud step, and a quit before that step uploads nothing.
             using (AppProcess.Running next = Start(a))
             {
-                Assert.True(next.WaitUntil(() => next.Output.Contains("Loading complete.", StringComparison.Ordinal) && ServerGems().Any(g => g >= onDisk),
+                Assert.True(next.WaitUntil(() => next.Output.Contains("The player's name reached the account.", StringComparison.Ordinal) && ServerGems().Any(g => g >= onDisk),
                     TimeSpan.FromSeconds(90)), $"the server holds {string.Join(", ", ServerGems())} gems, not {onDisk}\n{next.Output}");
                 Quit(next);
             }
