@@ -21,7 +21,12 @@ public sealed partial class StorageService
     {
         string hash = StorageAncestorHash.Compute(remoteJson, type)!;
         if (obj.Unanswered is not { } sent || sent.Sequence != obj.Sequence)
-            sent = obj.Unanswered = new UnansweredWrites { Sequence = obj.Sequence };
+        {
+            obj.Unanswered = new UnansweredWrites { Sequence = obj.Sequence };
+            // An object that keeps no notes has nothing to write.
+            if (obj.Unanswered is not { } kept) return false;
+            sent = kept;
+        }
         if (sent.Hashes.Contains(hash)) return false;
         sent.Hashes.Add(hash);
         if (sent.Hashes.Count > _maxUnansweredHashes) sent.Hashes.RemoveAt(0);
