@@ -82,6 +82,42 @@ internal static partial class AppProcess
         return SaveSectionJson.Deserialize<T>(save.StringData.Single(i => i.Key == key).Value);
     }
 
+    /// <summary>The folder where <see cref="KeepOnFailure"/> copies what a failed run left.</summary>
+    public static string KeptFolder => Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", "kept");
+
+    /// <summary>
+    /// Runs <paramref name="body"/>; when it fails, calls <paramref name="collect"/> (to write what is
+    /// only in memory, such as process output) and copies <paramref name="folder"/> to a kept folder,
+    /// which the failure then names. A skip is no failure.
+    /// </summary>
+    public static void KeepOnFailure(string folder, string name, Action collect, Action body)
+    {
+        try { body(); }
+        catch (Exception e) when (e is not SkipException)
+        {
+            string kept = Path.Combine(KeptFolder, name + "-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)
+                + "-" + Guid.NewGuid().ToString("N")[..6]);
+            try
+            {
+                collect();
+                CopyFolder(folder, kept);
+                File.WriteAllText(Path.Combine(kept, "failure.txt"), e.ToString());
+            }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
+            {
+                kept += " (copy incomplete: " + copy.Message + ")";
+            }
+            throw new Xunit.Sdk.XunitException(e.Message + "\nWhat the run left is kept in " + kept, e);
+        }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+        foreach (string dir in Directory.EnumerateDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
     [GeneratedRegex("\"TAT\":(\\d+)")]
     private static partial Regex PlayTime();
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -11,6 +12,8 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Saving;
 using Bastionfray.Server.Hosting;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Bastionfray.App.Tests;
 
@@ -25,6 +28,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
 
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "bastionfray-app-tests", Guid.NewGuid().ToString("N"));
     readonly string m_Key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+    readonly List<(string Name, AppProcess.Running Game)> m_Games = [];
     GameServer? m_Server;
 
     string Url => m_Server!.Address;
@@ -39,6 +43,7 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
             DataFolder = Path.Combine(m_Dir, "server"),
             Listen = "127.0.0.1:" + FreePort().ToString(CultureInfo.InvariantCulture),
             TrustedProviderKey = m_Key,
+            LogTo = new LogFile(Path.Combine(m_Dir, "server.log")),
         }, CancellationToken.None);
     }
 
@@ -74,19 +79,34 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
     string[] Args(string device, params string[] extra) =>
         ["--headless", "--realtime", "--data-dir", device, "--config-dir", device + "-config", "--server", Url, .. extra];
 
-    AppProcess.Running Start(string device, bool buying = false) =>
-        new("dotnet", [AppProcess.AppDll, .. Args(device)], new Dictionary<string, string?>
+    AppProcess.Running Start(string device, bool buying = false)
+    {
+        var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. Args(device)], new Dictionary<string, string?>
         {
             ["BASTIONFRAY_NETWORK"] = "online",
             ["BASTIONFRAY_SCRIPTED_PURCHASE"] = buying ? Product : null,
         });
+        lock (m_Games) m_Games.Add((Path.GetFileName(device), game));
+        return game;
+    }
 
     (int Code, string Output, string Log) Play(string device, int frames)
     {
-        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, .. Args(device, "--frames", frames.ToString(CultureInfo.InvariantCulture))],
-            TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online" });
-        return (code, output, File.ReadAllText(Path.Combine(device, "Player.log")));
+        using var game = new AppProcess.Running("dotnet", [AppProcess.AppDll, .. Args(device, "--frames", frames.ToString(CultureInfo.InvariantCulture))],
+            new Dictionary<string, string?> { ["BASTIONFRAY_NETWORK"] = "online" });
+        lock (m_Games) m_Games.Add((Path.GetFileName(device), game));
+        int code = game.WaitForExit(TimeSpan.FromSeconds(120));
+        return (code, game.Output, File.ReadAllText(Path.Combine(device, "Player.log")));
     }
+
+    /// <summary>Runs a test's body; when it fails, every game's output, the devices' folders and the server's data and log are kept.</summary>
+    void Keeping(Action body, [CallerMemberName] string test = "") =>
+        AppProcess.KeepOnFailure(m_Dir, nameof(CloudSaveRunTests) + "." + test.Split('_')[0], () =>
+        {
+            lock (m_Games)
+                for (int i = 0; i < m_Games.Count; i++)
+                    File.WriteAllText(Path.Combine(m_Dir, $"run{i + 1}-{m_Games[i].Name}.out"), m_Games[i].Game.Output);
+        }, body);
 
     static int Gems(string device) =>
         AppProcess.SavedSection<InventoryData>(device, InventoryData.SAVE_KEY).SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Gems);
@@ -125,82 +145,96 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
     [SkippableFact]
     public void ADevicesGain_ReachesTheOtherDevice_WhichIsStoppedWhileTheFirstPlays_AndQuitsCleanly()
     {
-        SkipWithoutScripts();
-        string a = Device("a"), b = Device("b");
-        using (AppProcess.Running first = Start(a, buying: true))
+        Keeping(() =>
         {
-            Buy(first);
-            Quit(first);
-            Assert.Contains("Cloud save uploaded before quitting.", first.Output, StringComparison.Ordinal);
-        }
-        int gained = Gems(a);
-        Assert.True(gained > 0, "the purchase left no gems in the save");
+            SkipWithoutScripts();
+            string a = Device("a"), b = Device("b");
+            using (AppProcess.Running first = Start(a, buying: true))
+            {
+                Buy(first);
+                Quit(first);
+                Assert.Contains("Cloud save uploaded before quitting.", first.Output, StringComparison.Ordinal);
+            }
+            int gained = Gems(a);
+            Assert.True(gained > 0, "the purchase left no gems in the save");
 
-        using (AppProcess.Running again = Start(a))
-        {
-            // A device with a save starts on it at once and takes the lease at its cloud step, before the name goes to the account.
-            Assert.True(again.WaitUntil(() => again.Output.Contains("The player's name reached the account.", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
-                again.Output);
-            var blocked = Play(b, 3000);
-            Assert.True(blocked.Code == 0, blocked.Output);
-            Assert.Contains(Blocked, blocked.Log, StringComparison.Ordinal);
-            Assert.Contains("Google Play Games account verified; switched: True", blocked.Log, StringComparison.Ordinal);
-            Assert.DoesNotContain("Loading complete.", blocked.Log, StringComparison.Ordinal);
-            Quit(again);
-        }
-        // A purchase charged while the first run was quitting is booked at this second start, so
-        // what the other device must show is this device's last save.
-        gained = Gems(a);
+            using (AppProcess.Running again = Start(a))
+            {
+                // A device with a save starts on it at once and takes the lease at its cloud step, before the name goes to the account.
+                Assert.True(again.WaitUntil(() => again.Output.Contains("The player's name reached the account.", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+                    again.Output);
+                var blocked = Play(b, 3000);
+                Assert.True(blocked.Code == 0, blocked.Output);
+                Assert.Contains(Blocked, blocked.Log, StringComparison.Ordinal);
+                Assert.Contains("Google Play Games account verified; switched: True", blocked.Log, StringComparison.Ordinal);
+                Assert.DoesNotContain("Loading complete.", blocked.Log, StringComparison.Ordinal);
+                // The refused start opened the account's sync lock before it was refused and left it to
+                // run out, which holds this device's uploads back till then: what this start booked goes up after.
+                Assert.True(again.WaitUntil(() => ServerGems().Contains(Gems(a)), TimeSpan.FromSeconds(90)),
+                    $"the server holds {string.Join(", ", ServerGems())} gems, not the {Gems(a)} of the playing device\n{again.Output}");
+                Quit(again);
+            }
+            // A purchase charged while the first run was quitting is booked at this second start, so
+            // what the other device must show is this device's last save.
+            gained = Gems(a);
 
-        var second = Play(b, 900);
+            var second = Play(b, 900);
 
-        Assert.True(second.Code == 0, second.Output);
-        Assert.DoesNotContain(Blocked, second.Log, StringComparison.Ordinal);
-        Assert.Equal(gained, Gems(b));
-        Assert.All(ServerGems(), g => Assert.Equal(gained, g));
-        Assert.DoesNotContain(m_Key, second.Log + second.Output, StringComparison.Ordinal);
+            Assert.True(second.Code == 0, second.Output);
+            Assert.DoesNotContain(Blocked, second.Log, StringComparison.Ordinal);
+            Assert.Equal(gained, Gems(b));
+            Assert.All(ServerGems(), g => Assert.Equal(gained, g));
+            Assert.DoesNotContain(m_Key, second.Log + second.Output, StringComparison.Ordinal);
+        });
     }
 
     [SkippableFact]
     public void AGainKilledRightAfter_IsOnDisk_AndReachesTheServerAtTheNextStart()
     {
-        SkipWithoutScripts();
-        string a = Device("a");
-        using (AppProcess.Running first = Start(a, buying: true))
+        Keeping(() =>
         {
-            Assert.True(first.WaitUntil(() => first.Output.Contains("Scripted purchase 3 of " + Product + ": granted", StringComparison.Ordinal),
-                TimeSpan.FromSeconds(90)), "nothing was bought\n" + first.Output);
-            first.Kill();
-        }
-        int onDisk = Gems(a);
-        Assert.True(onDisk > 0, "the gain is not on disk");
+            SkipWithoutScripts();
+            string a = Device("a");
+            using (AppProcess.Running first = Start(a, buying: true))
+            {
+                Assert.True(first.WaitUntil(() => first.Output.Contains("Scripted purchase 3 of " + Product + ": granted", StringComparison.Ordinal),
+                    TimeSpan.FromSeconds(90)), "nothing was bought\n" + first.Output);
+                first.Kill();
+            }
+            int onDisk = Gems(a);
+            Assert.True(onDisk > 0, "the gain is not on disk");
 
-        // A purchase charged just before the kill is booked at the next start too, so the server may
-        // end up above what was on disk, never below; once the run quits it holds exactly the save.
-        using (AppProcess.Running next = Start(a))
-        {
-            Assert.True(next.WaitUntil(() => next.Output.Contains("Loading complete.", StringComparison.Ordinal) && ServerGems().Any(g => g >= onDisk),
-                TimeSpan.FromSeconds(90)), $"the server holds {string.Join(", ", ServerGems())} gems, not {onDisk}\n{next.Output}");
-            Quit(next);
-        }
-        Assert.All(ServerGems(), g => Assert.Equal(Gems(a), g));
+            // A purchase charged just before the kill is booked at the next start too, so the server may
+            // end up above what was on disk, never below; once the run quits it holds exactly the save.
+            // The start loads the local save before its cloud step, and a quit before that step uploads nothing.
+            using (AppProcess.Running next = Start(a))
+            {
+                Assert.True(next.WaitUntil(() => next.Output.Contains("The player's name reached the account.", StringComparison.Ordinal) && ServerGems().Any(g => g >= onDisk),
+                    TimeSpan.FromSeconds(90)), $"the server holds {string.Join(", ", ServerGems())} gems, not {onDisk}\n{next.Output}");
+                Quit(next);
+            }
+            Assert.All(ServerGems(), g => Assert.Equal(Gems(a), g));
+        });
     }
 
     [Fact]
     public void ALocalSaveOfAnotherAccount_PausesTheCloudSave_AndNothingIsUploaded()
     {
-        string c = Device("c");
-        var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--frames", "300", "--offline", "--data-dir", c],
-            TimeSpan.FromSeconds(120));
-        Assert.True(code == 0, output);
-        StampOwner(c, "an-account-of-another-server");
+        Keeping(() =>
+        {
+            string c = Device("c");
+            var (code, output) = AppProcess.Run("dotnet", [AppProcess.AppDll, "--headless", "--realtime", "--frames", "300", "--offline", "--data-dir", c],
+                TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, output);
+            StampOwner(c, "an-account-of-another-server");
 
-        var run = Play(c, 900);
+            var run = Play(c, 900);
 
-        Assert.True(run.Code == 0, run.Output);
-        Assert.Contains("Cloud save paused because the local save belongs to a different Nakama account.", run.Log, StringComparison.Ordinal);
-        Assert.Empty(ServerGems());
-        Assert.Equal("an-account-of-another-server", AppProcess.SavedSection<ProgressSave>(c, ProgressSave.SAVE_KEY).SaveGameUserId);
+            Assert.True(run.Code == 0, run.Output);
+            Assert.Contains("Cloud save paused because the local save belongs to a different Nakama account.", run.Log, StringComparison.Ordinal);
+            Assert.Empty(ServerGems());
+            Assert.Equal("an-account-of-another-server", AppProcess.SavedSection<ProgressSave>(c, ProgressSave.SAVE_KEY).SaveGameUserId);
+        });
     }
 
     /// <summary>Marks the save of <paramref name="device"/> (and its backup) as the save of <paramref name="owner"/>.</summary>
@@ -224,6 +258,35 @@ public sealed class CloudSaveRunTests : IAsyncLifetime
 #if !DEBUG
         Skip.If(true, "a release build has no scripted purchases to gain with.");
 #endif
+    }
+
+    /// <summary>The server's log lines, each with its time, in a file of the test's folder.</summary>
+    sealed class LogFile(string path) : ILoggerProvider
+    {
+        readonly StreamWriter m_Writer = new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+
+        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+        public void Dispose()
+        {
+            lock (m_Writer) m_Writer.Dispose();
+        }
+
+        sealed class Logger(LogFile owner, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel)) return;
+                string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {logLevel} {category}: {formatter(state, exception)} {exception}");
+                lock (owner.m_Writer)
+                    try { owner.m_Writer.WriteLine(line); }
+                    catch (ObjectDisposedException) { }
+            }
+        }
     }
 
     static int FreePort()

@@ -16,6 +16,14 @@ public interface IStorageObject
 
     string? AncestorHash { get; set; }
 
+    /// <summary>What this device sent at <see cref="Sequence"/> and has not heard back about; local only.
+    /// An object that keeps none never has its lost answers recognised.</summary>
+    UnansweredWrites? Unanswered
+    {
+        get => null;
+        set { }
+    }
+
     void OnLoaded();
 
     void OnBeforeSave();

@@ -36,6 +36,11 @@ public abstract class StorageObject<T> : IStorageObject where T : StorageObject<
     [JsonPropertyOrder(-1)]
     public string? AncestorHash { get; set; }
 
+    [JsonPropertyName("_unanswered")]
+    [JsonPropertyOrder(-1)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public UnansweredWrites? Unanswered { get; set; }
+
     public virtual void OnLoaded()
     {
     }

@@ -16,7 +16,7 @@ public static class SyncedStorageSerializer
     public const string InstallationIdJsonKey = "_installationId";
     public const string AncestorHashJsonKey = "_ancestorHash";
 
-    static readonly string[] s_BaseMembers = ["Sequence", "InstallationId", "AncestorHash"];
+    static readonly string[] s_BaseMembers = ["Sequence", "InstallationId", "AncestorHash", "Unanswered"];
 
     static readonly JsonSerializerOptions s_Local = Options(local: true);
     static readonly JsonSerializerOptions s_Remote = Options(local: false);

@@ -50,7 +50,7 @@ public sealed partial class StorageService
                     CloudStorageLogger.Service.InfoFormat("Remote object for {0} is older than local (Remote: {1}, Local: {2}). Ignoring remote.", key, remote.Sequence, local.Sequence);
                     continue;
                 }
-                var classification = StorageConflictClassifier.Classify(local, remote);
+                var classification = ClassifyAgainstOwnWrites(local, remote);
                 switch (classification)
                 {
                     case StorageConflictClassification.ContentIdentical or StorageConflictClassification.AncestorFastForward:

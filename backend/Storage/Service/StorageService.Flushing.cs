@@ -129,32 +129,35 @@ public sealed partial class StorageService
                     var remoteJson = SyncedStorageSerializer.SerializeForRemote(obj);
                     string localHash = ComputeJsonHash(localJson)!;
 
-                    if (await UnchangedAsync(key, localPath, localJson, localHash, token).ConfigureAwait(false))
+                    bool unchanged = await UnchangedAsync(key, localPath, localJson, localHash, token).ConfigureAwait(false);
+                    bool push = !unchanged ? !definition.LocalOnly && wasInitialized
+                        : repushing ? !definition.LocalOnly && wasInitialized && !StorageAncestorHash.LocalUnchanged(obj)
+                        : ShouldRetryRemoteDespiteLocalSkip(type, definition, wasInitialized, backOff, obj);
+                    // The local file notes what goes up before it goes, so that a put the server takes
+                    // without an answer reaching us is known later, even after a restart, as our own write.
+                    if (push && NoteSending(obj, remoteJson, type))
                     {
-                        bool push = repushing
-                            ? !definition.LocalOnly && wasInitialized && !StorageAncestorHash.LocalUnchanged(obj)
-                            : ShouldRetryRemoteDespiteLocalSkip(type, definition, wasInitialized, backOff, obj);
-                        if (push)
+                        localJson = SyncedStorageSerializer.SerializeForLocal(obj);
+                        localHash = ComputeJsonHash(localJson)!;
+                        unchanged = false;
+                    }
+                    if (!unchanged)
+                    {
+                        try
                         {
-                            forRemote.Add(new SyncedStorageObject { Key = key, Data = remoteJson, Sequence = currentSequence });
-                            keysToUpdate.Add(key);
+                            await _compressedFileSystem.WriteTextAsync(localPath, localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
                         }
-                        continue;
+                        catch (Exception e) when (!PassesThrough(e))
+                        {
+                            string message = "Failed to save to local storage for " + key;
+                            CloudStorageLogger.Service.Exception(e, message);
+                            _trackerRegistry.NotifyCriticalError("FailedToSaveLocal", e.Message, e.StackTrace ?? "", false);
+                            throw new FailedToSaveLocalError(message + ": " + e.Message, definition, e);
+                        }
+                        wrote = true;
+                        SetJsonHash(key, localHash);
                     }
-                    try
-                    {
-                        await _compressedFileSystem.WriteTextAsync(localPath, localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-                    }
-                    catch (Exception e) when (!PassesThrough(e))
-                    {
-                        string message = "Failed to save to local storage for " + key;
-                        CloudStorageLogger.Service.Exception(e, message);
-                        _trackerRegistry.NotifyCriticalError("FailedToSaveLocal", e.Message, e.StackTrace ?? "", false);
-                        throw new FailedToSaveLocalError(message + ": " + e.Message, definition, e);
-                    }
-                    wrote = true;
-                    SetJsonHash(key, localHash);
-                    if (!definition.LocalOnly && wasInitialized)
+                    if (push)
                     {
                         forRemote.Add(new SyncedStorageObject { Key = key, Data = remoteJson, Sequence = currentSequence });
                         keysToUpdate.Add(key);
@@ -217,7 +220,10 @@ public sealed partial class StorageService
         return result;
     }
 
-    /// <summary>True when every refused key holds, at the sequence this device sent, exactly this device's content.</summary>
+    /// <summary>
+    /// True when every refused key holds, at the sequence this device sent, this device's content or
+    /// a content it sent at that sequence without an answer; the flush then pushes what is newer.
+    /// </summary>
     async Task<bool> AdoptLandedWritesAsync(FlushOperation operation, Dictionary<string, long>? mismatches, CancellationToken token)
     {
         if (mismatches is not { Count: > 0 }) return false;
@@ -226,20 +232,23 @@ public sealed partial class StorageService
         try
         {
             var stored = await GetClient().GetObjectsAsync(mismatches.Keys.ToList(), token, null).ConfigureAwait(false);
+            var serverHashes = new Dictionary<string, string?>(StringComparer.Ordinal);
             foreach (string key in mismatches.Keys)
             {
                 var obj = byKey[key];
                 var definition = GetDefinitionByType(obj.GetType());
-                if (!stored.Objects.TryGetValue(key, out var server) || server.Sequence != obj.Sequence
-                    || StorageAncestorHash.Compute(server.Data, definition.Type) != StorageAncestorHash.Compute(obj))
-                    return false;
+                if (!stored.Objects.TryGetValue(key, out var server) || server.Sequence != obj.Sequence) return false;
+                string? hash = StorageAncestorHash.Compute(server.Data, definition.Type);
+                if (hash != StorageAncestorHash.Compute(obj) && !SentUnanswered(obj, hash)) return false;
+                serverHashes[key] = hash;
             }
             foreach (string key in mismatches.Keys)
             {
                 var obj = byKey[key];
                 var definition = GetDefinitionByType(obj.GetType());
                 obj.Sequence += 1;
-                obj.AncestorHash = StorageAncestorHash.Compute(obj);
+                obj.AncestorHash = serverHashes[key];
+                obj.Unanswered = null;
                 string localJson = SyncedStorageSerializer.SerializeForLocal(obj);
                 await _compressedFileSystem.WriteTextAsync(GetLocalPath(key), localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
                 SetJsonHash(key, ComputeJsonHash(localJson));
@@ -290,8 +299,16 @@ public sealed partial class StorageService
                     CloudStorageLogger.Service.Warn("Sequence out of order for one or more objects in atomic put.");
                     return new FlushResult { Status = FlushStatus.SequenceOutOfOrder, ErrorMessage = "Sequence out of order for one or more objects in atomic put.", SequenceMismatches = answer.SequenceMismatches };
                 case PutObjectStatus.SyncRequired:
-                    await SynchronizeInternalAsync(token).ConfigureAwait(false);
-                    return new FlushResult { Status = FlushStatus.SuccessAfterSync };
+                    // A sync that hands the objects over carries this flush's content. One that finds this
+                    // device still master (another device's lock ran out meanwhile) sends nothing: put again.
+                    if (await SynchronizeInternalAsync(token).ConfigureAwait(false))
+                        return new FlushResult { Status = FlushStatus.SuccessAfterSync };
+                    CloudStorageLogger.Service.Info("The sync the server asked for sent nothing; the put goes again.");
+                    return new FlushResult
+                    {
+                        Status = FlushStatus.LocalSavedRemoteFailed,
+                        ErrorMessage = "The server asked for a sync and the sync sent nothing; data saved locally.",
+                    };
             }
             foreach (var obj in operation.Objects)
             {
@@ -300,6 +317,7 @@ public sealed partial class StorageService
                 try
                 {
                     obj.Sequence += 1;
+                    obj.Unanswered = null;
                     if (pushedDataByKey.TryGetValue(definition.Key, out var pushed))
                         obj.AncestorHash = StorageAncestorHash.Compute(pushed, definition.Type);
                     string localJson = SyncedStorageSerializer.SerializeForLocal(obj);

@@ -140,9 +140,10 @@ public sealed partial class StorageService
 
     /// <summary>
     /// One sync against the server. Runs inside a write operation of the lock: the sync run's, or a
-    /// flush's whose put the server answered with SyncRequired (attempt id 0).
+    /// flush's whose put the server answered with SyncRequired (attempt id 0). True when it handed this
+    /// device's objects to the server; a master with nothing pending sends nothing.
     /// </summary>
-    internal async Task<CompleteSyncResult> SynchronizeInternalAsync(CancellationToken token, bool forceApplyRemote = false, long syncAttemptId = 0)
+    internal async Task<bool> SynchronizeInternalAsync(CancellationToken token, bool forceApplyRemote = false, long syncAttemptId = 0)
     {
         try
         {
@@ -181,19 +182,17 @@ public sealed partial class StorageService
                     var applicable = syncResult.ServerOverrides.Where(p => !leftToServer.Contains(p.Key)).ToDictionary(StringComparer.Ordinal);
                     await ApplyRemoteChangesAsync(null, applicable, token).ConfigureAwait(false);
                     ReportWaits();
-                    return await CompleteSynchronizationAsync(syncResult.ServerOverrides, null, token, leftToServer).ConfigureAwait(false);
+                    await CompleteSynchronizationAsync(syncResult.ServerOverrides, null, token, leftToServer).ConfigureAwait(false);
+                    return true;
                 case SynchronizeStatus.DeviceBecomingMaster:
                     bool force = forceApplyRemote || syncResult.Objects is not { Count: > 0 };
                     await ResolveAndApplySyncConflictsAsync(syncResult.Objects, syncResult.ServerOverrides, token, force, syncAttemptId).ConfigureAwait(false);
                     ReportWaits();
-                    return await CompleteSynchronizationAsync(syncResult.ServerOverrides, syncResult.Objects ?? [], token).ConfigureAwait(false);
+                    await CompleteSynchronizationAsync(syncResult.ServerOverrides, syncResult.Objects ?? [], token).ConfigureAwait(false);
+                    return true;
                 default:
                     ReportWaits();
-                    return new CompleteSyncResult
-                    {
-                        Status = CompleteSyncStatus.Success,
-                        SyncStatus = new SyncStatus { LockStatus = SyncLockStatus.Master, MasterInstallationId = InstallationId },
-                    };
+                    return false;
             }
         }
         catch (Exception e) when (!PassesThrough(e))

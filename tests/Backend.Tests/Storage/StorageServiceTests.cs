@@ -119,12 +119,59 @@ public sealed class StorageServiceTests
         Assert.Equal(FlushStatus.Success, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AWriteTheServerTookWhoseAnswerNeverCame_IsKnownAsThisDevicesOwn_SoTheNextSaveGoesUpOverIt(bool restarted)
+    {
+        await using var rig = await StorageRig.StartAsync();
+        var service = rig.NewService();
+        try
+        {
+            await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+            var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+            save.Gold = 11;
+            // The server takes the put but its answer is lost, and every retry finds the server gone.
+            rig.Server.Server.Faults.On(PutAtomic, Fault.Dropped());
+            rig.Server.Server.Faults.On(PutAtomic, Fault.Fail(StatusCode.Unavailable).Always());
+            Assert.Equal(FlushStatus.LocalSavedRemoteFailed, (await rig.PumpAsync(service.Flush(save))).Status);
+            rig.Server.Server.Faults.Clear();
+            if (restarted)
+            {
+                // Or the game was killed before the answer came: the next start reads what the flush wrote.
+                service.Dispose();
+                service = rig.NewService();
+                await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+                save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+                Assert.Equal(11, save.Gold);
+            }
+
+            save.Gold = 12;
+            var result = await rig.PumpAsync(service.Flush(save));
+
+            Assert.Equal(FlushStatus.Success, result.Status);
+            Assert.Equal(12, save.Gold);
+            var stored = await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound);
+            Assert.Equal((12.0, 2L), ((double?)stored!.Data?["Gold"], stored.Sequence));
+            Assert.Equal(3, save.Sequence);
+        }
+        finally
+        {
+            service.Dispose();
+        }
+    }
+
     [Fact]
     public async Task Flush_GivesUpAfterSixteenSequenceRepairs_WithOneErrorLine()
     {
         using var log = new Transport.LogCapture();
         await using var rig = await StorageRig.StartAsync(log);
-        var refusing = new RefusingPuts(rig.Client);
+        // Every atomic put is refused as out of order, as if another device always wrote first.
+        var refusing = new ScriptedPuts(rig.Client, (_, objects) => new PutObjectsAtomicResult
+        {
+            Status = PutObjectStatus.SequenceOutOfOrder,
+            SequenceMismatches = objects.ToDictionary(o => o.Key!, o => o.Sequence + 40, StringComparer.Ordinal),
+        });
         using var service = rig.NewService(client: refusing);
         await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
         var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
@@ -137,8 +184,29 @@ public sealed class StorageServiceTests
         Assert.Equal(17, refusing.Puts);
     }
 
-    /// <summary>Every atomic put is refused as out of order, as if another device always wrote first.</summary>
-    sealed class RefusingPuts(ISyncedStorageClient inner) : ISyncedStorageClient
+    [Fact]
+    public async Task APutAnsweredSyncRequired_WhenTheSyncFindsThisDeviceStillMaster_IsSentAgain_NotReportedAsDone()
+    {
+        await using var rig = await StorageRig.StartAsync();
+        // Another device's sync lock was open at the put and gone by the sync, which then has nothing to send.
+        var client = new ScriptedPuts(rig.Client, (put, _) => put == 1 ? new PutObjectsAtomicResult { Status = PutObjectStatus.SyncRequired } : null);
+        using var service = rig.NewService(client: client);
+        await service.SynchronizeAsync().WaitAsync(StorageRig.Bound);
+        var save = await service.LoadAsync<TestSave>().WaitAsync(StorageRig.Bound);
+        save.Gold = 7;
+
+        var result = await rig.PumpAsync(service.Flush(save));
+
+        Assert.Equal(FlushStatus.Success, result.Status);
+        Assert.Equal(2, client.Puts);
+        Assert.Equal(7.0, GoldOf(await rig.Client.GetObjectAsync("playerSave").WaitAsync(StorageRig.Bound)));
+        Assert.Equal(FlushStatus.Skipped, (await service.Flush(save).WaitAsync(StorageRig.Bound)).Status);
+    }
+
+    static double GoldOf(SyncedStorageObject? stored) => (double?)stored?.Data?["Gold"] ?? 0;
+
+    /// <summary>Answers the atomic puts its script answers (by the put's number, from 1); the others go to the server.</summary>
+    sealed class ScriptedPuts(ISyncedStorageClient inner, Func<int, IReadOnlyList<SyncedStorageObject>, PutObjectsAtomicResult?> script) : ISyncedStorageClient
     {
         public int Puts;
 
@@ -152,12 +220,10 @@ public sealed class StorageServiceTests
 
         public Task<PutObjectsAtomicResult> PutObjectsAtomicAsync(string installationId, IEnumerable<SyncedStorageObject> objects, CancellationToken cancellationToken = default)
         {
-            Interlocked.Increment(ref Puts);
-            return Task.FromResult(new PutObjectsAtomicResult
-            {
-                Status = PutObjectStatus.SequenceOutOfOrder,
-                SequenceMismatches = objects.ToDictionary(o => o.Key!, o => o.Sequence + 40, StringComparer.Ordinal),
-            });
+            var sent = objects.ToList();
+            return script(Interlocked.Increment(ref Puts), sent) is { } answer
+                ? Task.FromResult(answer)
+                : inner.PutObjectsAtomicAsync(installationId, sent, cancellationToken);
         }
 
         public Task<PutObjectResult> PutObjectAsync(string installationId, SyncedStorageObject obj, CancellationToken cancellationToken = default) => inner.PutObjectAsync(installationId, obj, cancellationToken);
