@@ -10,9 +10,10 @@ namespace Bastionfray.Engine;
 /// <summary>
 /// Finds the generic instantiations methods call (a list of contacts, a dictionary keyed by a
 /// struct), and those these call in turn, a few calls deep, and hands each to a callback once.
-/// Everything is read from the assembly files' metadata and resolved to runtime handles, never to
-/// reflection objects: those stay cached for the life of the process, and the collections that
-/// moved them would pause the frames being drawn meanwhile. Safe to use from several threads.
+/// Everything is read from the assembly files' metadata and resolved to runtime handles and types,
+/// never to method or member info objects: those stay cached for the life of the process, and the
+/// collections that moved them would pause the frames being drawn meanwhile. Safe to use from
+/// several threads.
 /// </summary>
 internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
 {
@@ -125,6 +126,7 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
         RuntimeMethodHandle handle;
         try { handle = scope.Module.ModuleHandle.ResolveMethodHandle(callee, scope.TypeArgs, scope.MethodArgs); }
         catch (Exception e) when (IsSkippable(e)) { return; }
+        // Instantiations over reference types resolve to the one handle of the code they share.
         lock (m_Seen)
             if (!m_Seen.Add(handle.Value)) return;
         Callee target = Definition(image, callee, scope);
@@ -135,6 +137,7 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
     internal static bool IsSkippable(Exception e) => e is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException
         or InvalidProgramException or NotSupportedException or InvalidOperationException or MemberAccessException or MissingMethodException;
 
+    /// <summary>Where the code a call names is defined, and the generic arguments of its type and method.</summary>
     Callee Definition(Image image, int callee, Scope scope)
     {
         MetadataReader md = image.Metadata;
