@@ -112,7 +112,8 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
             if (op.OperandType == OperandType.InlineMethod && il.RemainingBytes >= 4)
             {
                 int callee = il.ReadInt32();
-                if (MayBeInstantiation(image.Metadata, callee) && (scope.IsGeneric || image.FirstSight(MetadataTokens.EntityHandle(callee))))
+                // A call that names no generic parameter means the same method in every scope.
+                if (MayBeInstantiation(image.Metadata, callee) && ((scope.IsGeneric && !IsClosed(image.Metadata, callee)) || image.FirstSight(MetadataTokens.EntityHandle(callee))))
                     Visit(image, callee, scope, depth);
                 continue;
             }
@@ -334,6 +335,68 @@ internal sealed class GenericCallees(GenericCallees.Found found) : IDisposable
         if (h.Kind != HandleKind.MemberReference) return false;
         try { return md.GetMemberReference((MemberReferenceHandle)h).Parent.Kind == HandleKind.TypeSpecification; }
         catch (BadImageFormatException) { return false; }
+    }
+
+    /// <summary>Whether a call's type and method arguments name no generic parameter of the calling code.</summary>
+    static bool IsClosed(MetadataReader md, int token)
+    {
+        try
+        {
+            EntityHandle h = MetadataTokens.EntityHandle(token);
+            if (h.Kind == HandleKind.MethodSpecification)
+            {
+                MethodSpecification spec = md.GetMethodSpecification((MethodSpecificationHandle)h);
+                BlobReader args = md.GetBlobReader(spec.Signature);
+                args.ReadByte();
+                for (int n = args.ReadCompressedInteger(); n > 0; n--)
+                    if (!IsClosed(md, ref args)) return false;
+                h = spec.Method;
+            }
+            if (h.Kind != HandleKind.MemberReference) return true;
+            EntityHandle parent = md.GetMemberReference((MemberReferenceHandle)h).Parent;
+            if (parent.Kind != HandleKind.TypeSpecification) return true;
+            BlobReader type = md.GetBlobReader(md.GetTypeSpecification((TypeSpecificationHandle)parent).Signature);
+            return IsClosed(md, ref type);
+        }
+        catch (BadImageFormatException) { return false; }
+    }
+
+    static bool IsClosed(MetadataReader md, ref BlobReader r)
+    {
+        byte e = r.ReadByte();
+        switch (e)
+        {
+            case 0x13 or 0x1E: // type or method parameter
+                return false;
+            case 0x0F or 0x10 or 0x1D or 0x45 or 0x41: // pointer, by-ref, vector, pinned, sentinel
+                return IsClosed(md, ref r);
+            case 0x11 or 0x12: // value type, class
+                r.ReadTypeHandle();
+                return true;
+            case 0x1F or 0x20: // modifier
+                r.ReadTypeHandle();
+                return IsClosed(md, ref r);
+            case 0x15: // generic instance
+            {
+                r.ReadByte();
+                r.ReadTypeHandle();
+                for (int n = r.ReadCompressedInteger(); n > 0; n--)
+                    if (!IsClosed(md, ref r)) return false;
+                return true;
+            }
+            case 0x14: // array: element, rank, sizes, lower bounds
+            {
+                if (!IsClosed(md, ref r)) return false;
+                r.ReadCompressedInteger();
+                for (int n = r.ReadCompressedInteger(); n > 0; n--) r.ReadCompressedInteger();
+                for (int n = r.ReadCompressedInteger(); n > 0; n--) r.ReadCompressedSignedInteger();
+                return true;
+            }
+            case 0x1B: // function pointer: taken as open rather than read through
+                return false;
+            default:
+                return true;
+        }
     }
 
     static void Skip(ref BlobReader il, OpCode op)

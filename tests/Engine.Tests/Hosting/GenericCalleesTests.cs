@@ -43,6 +43,7 @@ public sealed class GenericCalleesTests
             var box = new Box<Contact>();
             box.Put(default);
             box.Put(default, 2);
+            new Box<long>().Put(3);
             Contact[] none = Array.Empty<Contact>();
             return Box<string>.Map(s => s.Length, "x") + list.IndexOf(default) + none.Length;
         }
@@ -80,6 +81,7 @@ public sealed class GenericCalleesTests
         // Followed into the instantiations' own code, each overload into its own body, in our
         // module and in the framework's.
         Assert.Contains("Helper<Contact>.Touch(Contact)", found);
+        Assert.Contains("Helper<Int64>.Touch(Int64)", found);
         Assert.Contains("Queue<Contact>.Enqueue(Contact)", found);
         Assert.Contains("Stack<Contact>.Push(Contact)", found);
         Assert.Contains("Func<String, Int32>.Invoke(String)", found);
