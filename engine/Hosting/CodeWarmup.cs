@@ -25,9 +25,9 @@ public static class CodeWarmup
     public static long AllocatedBytes => Interlocked.Read(ref s_Allocated);
     static long s_Allocated;
 
-    /// <summary>Threads the warm-up compiles on: a few, so it is done before the first turn, and
-    /// never most of the machine.</summary>
-    public static int Threads { get; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    /// <summary>Threads the warm-up compiles on: a third of the cores, at most 4, so it is done
+    /// before the first turn, and never most of the machine.</summary>
+    public static int Threads { get; } = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
 
     /// <summary>True once the warm-up has gone through every method.</summary>
     public static bool Done => Volatile.Read(ref s_Done);
