@@ -13,6 +13,8 @@ try
         ProductName = "Bastionfray",
         DataFolderName = "Bastionfray",
         EnvironmentPrefix = "BASTIONFRAY_",
+        // The game's own code, not the embedded server's: that runs off the main thread.
+        WarmupRoot = typeof(GameEntry).Assembly,
     });
 }
 catch (ArgumentException e)

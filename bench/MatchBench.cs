@@ -16,6 +16,7 @@ namespace Bastionfray.Bench;
 /// match of the process at least 50, warm ones at least 100), the wall time per match, and what the
 /// main thread allocates: per frame of steady play (target: at most 1 KB), per frame with a shot's
 /// impact (target: at most 100 KB), the collections and the longest collection pause (target: 5 ms).
+/// BASTIONFRAY_BENCH_WARMUP=1 runs the windowed game's background code warm-up beside the first match.
 /// </summary>
 public sealed class MatchBench : IBenchmark
 {
@@ -30,6 +31,9 @@ public sealed class MatchBench : IBenchmark
     public void Run()
     {
         Log.EchoToConsole = false;
+        // As in the windowed game, the background code warm-up runs beside the first match.
+        bool warmup = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_WARMUP") == "1";
+        if (warmup) CodeWarmup.Start(typeof(Bastionfray.Game.GameEntry).Assembly);
         var balancing = new BalancingDataHandler(Content.LoadText);
         balancing.LoadData("A", 0);
         var speeds = new List<double>();
@@ -78,6 +82,7 @@ public sealed class MatchBench : IBenchmark
             }
             else firstSpeed = simulated / wall;
             Console.WriteLine(F($"seed {seed}: {line}; {simulated:F1} s simulated in {wall:F2} s wall ({simulated / wall:F1}x real time); {steps}; {alloc.Summary}"));
+            if (warmup && round == 1) Console.WriteLine(F($"  code warm-up beside it: {CodeWarmup.Prepared} methods, {(CodeWarmup.Done ? "done" : "not done")}, {CodeWarmup.AllocatedBytes / 1048576.0:F1} MB allocated on its threads"));
         }
         Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", null);
         Console.WriteLine(F($"first match of the process: {firstSpeed:F1}x real time; target at least 50x: {(firstSpeed >= 50 ? "OK" : "UNDER")}"));

@@ -40,7 +40,7 @@ public sealed class WindowMatchBench : IBenchmark
             Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", "1");
         Log.EchoToConsole = false;
         GameEntry.RegisterScenes();
-        var options = new HostOptions { Uncapped = true };
+        var options = new HostOptions { Uncapped = true, WarmupRoot = typeof(GameEntry).Assembly };
 
         using JitWatch? jit = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_JIT") == "1" ? new JitWatch() : null;
         using AllocWatch? allocs = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_ALLOC") == "1" ? new AllocWatch() : null;
@@ -91,7 +91,9 @@ public sealed class WindowMatchBench : IBenchmark
         FrameFigures.Print("the match's frame", frames.Select(f => f.Sample).ToArray(), Measure.Median(floorFrame), Measure.Median(floorCpu));
         FrameFigures.PrintDraws(F($"timed frame {DrawsAt}"), gate.Namer.Draws);
 
-        Console.WriteLine(F($"  code warm-up: {CodeWarmup.Prepared} methods, {(gate.WarmupDoneFrame < 0 ? "not finished" : gate.WarmupDoneFrame == 0 ? "finished before the timed part" : $"finished at timed frame {gate.WarmupDoneFrame}")}"));
+        Console.WriteLine(F($"  code warm-up: {CodeWarmup.Prepared} methods, {CodeWarmup.AllocatedBytes / 1048576.0:F1} MB allocated on its threads, {(gate.WarmupDoneFrame < 0 ? "not finished" : gate.WarmupDoneFrame == 0 ? "finished before the timed part" : $"finished at timed frame {gate.WarmupDoneFrame}")}"));
+        Console.WriteLine(F($"  start: host start to the first turn {gate.FirstTurnSeconds:F2} s; code warm-up done {(gate.WarmupDoneSeconds < 0 ? "never" : F($"at {gate.WarmupDoneSeconds:F2} s"))}"));
+        Console.WriteLine(F($"  compiling on the main thread in the timed part: {frames.Sum(f => f.JitMs):F1} ms, {frames.Count(f => f.JitMs >= 1)} frames with 1 ms or more (worst {frames.Max(f => f.JitMs):F1} ms)"));
         WorstFrames(frames);
         if (jit is not null) CompiledInSlowFrames(frames, jit);
         if (allocs is not null) AllocatedTypes(frames, allocs);
@@ -258,6 +260,12 @@ public sealed class WindowMatchBench : IBenchmark
         public int WarmupDoneFrame => m_WarmupDoneFrame;
         int m_WarmupDoneFrame = -1;
 
+        /// <summary>Seconds from the host's start (this gate's making) to the first timed frame, and to
+        /// the first frame that found the background compilation finished (−1: never).</summary>
+        public double FirstTurnSeconds { get; private set; } = -1;
+        public double WarmupDoneSeconds { get; private set; } = -1;
+        readonly long m_Made = Stopwatch.GetTimestamp();
+
         public List<Frame> Frames { get; } = new(8192);
 
         public DrawNamer Namer { get; } = new();
@@ -302,7 +310,13 @@ public sealed class WindowMatchBench : IBenchmark
                 m_World.Services.Set<IMatchEffects>(m_Effects);
             }
             // Timed from the first turn: the castles' build and the collection that settles them are the load.
-            if (m_World.Profiler is null && m_FramesRun >= Warmup && m_World.Services.Get<TurnManager>() is { HasStartedTurns: true }) m_World.Profiler = m_Profiler;
+            if (WarmupDoneSeconds < 0 && CodeWarmup.Done) WarmupDoneSeconds = Stopwatch.GetElapsedTime(m_Made).TotalSeconds;
+            if (m_World.Profiler is null && m_FramesRun >= Warmup && m_World.Services.Get<TurnManager>() is { HasStartedTurns: true })
+            {
+                m_World.Profiler = m_Profiler;
+                m_LastJitMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+                FirstTurnSeconds = Stopwatch.GetElapsedTime(m_Made).TotalSeconds;
+            }
             if (m_FramesRun > 50_000) Application.Quit();
         }
     }

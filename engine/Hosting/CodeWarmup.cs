@@ -1,9 +1,6 @@
-using System.Collections.Concurrent;
 using System.Reflection;
-using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -24,9 +21,13 @@ public static class CodeWarmup
     public static int Prepared => s_Prepared;
     static int s_Prepared;
 
-    /// <summary>Threads the warm-up compiles on: a few, so it is done before the first turn, and
-    /// never most of the machine.</summary>
-    public static int Threads { get; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    /// <summary>Bytes the warm-up's threads allocated, counted as each of them ends.</summary>
+    public static long AllocatedBytes => Interlocked.Read(ref s_Allocated);
+    static long s_Allocated;
+
+    /// <summary>Threads the warm-up compiles on: a third of the cores, at most 4, so it is done
+    /// before the first turn, and never most of the machine.</summary>
+    public static int Threads { get; } = Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
 
     /// <summary>True once the warm-up has gone through every method.</summary>
     public static bool Done => Volatile.Read(ref s_Done);
@@ -42,17 +43,9 @@ public static class CodeWarmup
 
     static void Run(Assembly root)
     {
-        var work = new List<(Module Module, int Token)>();
-        try
-        {
-            // The methods are read from the files' metadata, not through reflection, so the warm-up
-            // makes few objects: each collection it caused would pause the frame being drawn.
-            foreach (Assembly assembly in OwnAssemblies(root))
-            {
-                Image? image = ImageOf(assembly.ManifestModule);
-                if (image is not null) Methods(assembly.ManifestModule, image.Metadata, work);
-            }
-        }
+        var callees = new GenericCallees(Prepare);
+        List<(Module Module, int Token)> work = [];
+        try { work = Methods(OwnAssemblies(root), callees); }
         catch (Exception e) { Log.Warning($"Code warm-up stopped: {e.Message}"); }
         int next = -1, running = Threads;
         void Drain()
@@ -60,12 +53,18 @@ public static class CodeWarmup
             try
             {
                 int i;
-                while ((i = Interlocked.Increment(ref next)) < work.Count) PrepareDefinition(work[i].Module, work[i].Token);
+                while ((i = Interlocked.Increment(ref next)) < work.Count)
+                    if (Prepare(work[i].Module, work[i].Token)) callees.Walk(work[i].Module, work[i].Token);
             }
             catch (Exception e) { Log.Warning($"Code warm-up stopped: {e.Message}"); }
             finally
             {
-                if (Interlocked.Decrement(ref running) == 0) Finish();
+                Interlocked.Add(ref s_Allocated, GC.GetAllocatedBytesForCurrentThread());
+                if (Interlocked.Decrement(ref running) == 0)
+                {
+                    callees.Dispose();
+                    Volatile.Write(ref s_Done, true);
+                }
             }
         }
         for (int t = 1; t < Threads; t++)
@@ -73,164 +72,60 @@ public static class CodeWarmup
         Drain();
     }
 
-    static void Finish()
+    /// <summary>The methods with a body of the assemblies' non-generic types, neither generic themselves.</summary>
+    static List<(Module, int)> Methods(List<Assembly> assemblies, GenericCallees callees)
     {
-        lock (s_Images)
+        var modules = assemblies.Select(a => (Module: a.ManifestModule, Metadata: callees.Metadata(a.ManifestModule))).ToList();
+        var methods = new List<(Module, int)>(modules.Sum(m => m.Metadata?.MethodDefinitions.Count ?? 0));
+        foreach ((Module module, MetadataReader? md) in modules)
         {
-            foreach (Image? image in s_Images.Values) image?.Reader.Dispose();
-            s_Images.Clear();
-        }
-        s_Seen.Clear();
-        Volatile.Write(ref s_Done, true);
-    }
-
-    /// <summary>An assembly file's metadata and method bodies, read once.</summary>
-    sealed class Image(PEReader reader)
-    {
-        public readonly PEReader Reader = reader;
-        public readonly MetadataReader Metadata = reader.GetMetadataReader();
-    }
-
-    static readonly Dictionary<Module, Image?> s_Images = new();
-
-    static Image? ImageOf(Module module)
-    {
-        lock (s_Images)
-        {
-            if (s_Images.TryGetValue(module, out Image? image)) return image;
-            try
+            if (md is null) continue;
+            foreach (TypeDefinitionHandle th in md.TypeDefinitions)
             {
-                string path = module.Assembly.Location;
-                image = string.IsNullOrEmpty(path) ? null : new Image(new PEReader(File.OpenRead(path)));
-                if (image is not null && !image.Reader.HasMetadata) image = null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException) { image = null; }
-            s_Images[module] = image;
-            return image;
-        }
-    }
-
-    /// <summary>The methods with a body of the module's non-generic types, neither generic themselves.</summary>
-    static void Methods(Module module, MetadataReader md, List<(Module, int)> into)
-    {
-        foreach (TypeDefinitionHandle th in md.TypeDefinitions)
-        {
-            TypeDefinition type = md.GetTypeDefinition(th);
-            if (type.GetGenericParameters().Count > 0) continue;
-            foreach (MethodDefinitionHandle mh in type.GetMethods())
-            {
-                MethodDefinition m = md.GetMethodDefinition(mh);
-                if (m.RelativeVirtualAddress == 0 || m.GetGenericParameters().Count > 0) continue;
-                into.Add((module, MetadataTokens.GetToken(mh)));
+                TypeDefinition type = md.GetTypeDefinition(th);
+                if (type.GetGenericParameters().Count > 0) continue;
+                foreach (MethodDefinitionHandle mh in type.GetMethods())
+                {
+                    MethodDefinition m = md.GetMethodDefinition(mh);
+                    if (m.RelativeVirtualAddress == 0 || m.GetGenericParameters().Count > 0) continue;
+                    methods.Add((module, MetadataTokens.GetToken(mh)));
+                }
             }
         }
+        return methods;
     }
 
-    const int GenericDepth = 4;
-
-    static void PrepareDefinition(Module module, int token)
+    static bool Prepare(Module module, int token)
     {
         try
         {
-            RuntimeMethodHandle handle = module.ModuleHandle.ResolveMethodHandle(token);
-            RuntimeHelpers.PrepareMethod(handle);
-            Interlocked.Increment(ref s_Prepared);
-        }
-        catch (Exception e) when (IsSkippable(e)) { return; }
-        PrepareGenericCallees(module, token, null, null, GenericDepth);
-    }
-
-    static bool IsSkippable(Exception e) => e is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException
-        or InvalidProgramException or NotSupportedException or InvalidOperationException or MemberAccessException or MissingMethodException;
-
-    static readonly ConcurrentDictionary<(RuntimeMethodHandle, RuntimeTypeHandle), byte> s_Seen = new();
-
-    /// <summary>Compiles a generic instantiation once.</summary>
-    static bool PrepareInstantiation(MethodBase m)
-    {
-        try
-        {
-            Type? owner = m.DeclaringType;
-            if (owner is null || !s_Seen.TryAdd((m.MethodHandle, owner.TypeHandle), 0)) return false;
-            Type[] args = [.. owner.IsGenericType ? owner.GetGenericArguments() : [], .. m.IsGenericMethod ? m.GetGenericArguments() : []];
-            var handles = new RuntimeTypeHandle[args.Length];
-            for (int i = 0; i < args.Length; i++) handles[i] = args[i].TypeHandle;
-            RuntimeHelpers.PrepareMethod(m.MethodHandle, handles);
+            RuntimeHelpers.PrepareMethod(module.ModuleHandle.ResolveMethodHandle(token));
             Interlocked.Increment(ref s_Prepared);
             return true;
         }
-        catch (Exception e) when (IsSkippable(e)) { return false; }
+        catch (Exception e) when (GenericCallees.IsSkippable(e)) { return false; }
     }
 
-    /// <summary>Compiles the generic instantiations the method <paramref name="token"/> of
-    /// <paramref name="module"/> calls (in the given generic context), and theirs, down to <paramref name="depth"/>.</summary>
-    static void PrepareGenericCallees(Module module, int token, Type[]? typeArgs, Type[]? methodArgs, int depth)
+    static bool Prepare(RuntimeMethodHandle method, RuntimeTypeHandle genericOwner)
     {
-        if (depth == 0 || ImageOf(module) is not { } image) return;
-        MetadataReader md = image.Metadata;
-        BlobReader il;
         try
         {
-            MethodDefinition def = md.GetMethodDefinition(MetadataTokens.MethodDefinitionHandle(token));
-            if (def.RelativeVirtualAddress == 0) return;
-            il = image.Reader.GetMethodBody(def.RelativeVirtualAddress).GetILReader();
+            RuntimeHelpers.PrepareMethod(method);
+            Interlocked.Increment(ref s_Prepared);
+            return true;
         }
-        catch (Exception e) when (e is BadImageFormatException or ArgumentException or InvalidOperationException) { return; }
-        while (il.RemainingBytes > 0)
-        {
-            byte b = il.ReadByte();
-            OpCode op = b == 0xFE && il.RemainingBytes > 0 ? s_TwoByte[il.ReadByte()] : s_OneByte[b];
-            if (op.OperandType == OperandType.InlineMethod && il.RemainingBytes >= 4)
-            {
-                int callee = il.ReadInt32();
-                if (!MayBeInstantiation(md, callee)) continue;
-                MethodBase? resolved = null;
-                try { resolved = module.ResolveMethod(callee, typeArgs, methodArgs); }
-                catch (Exception e) when (IsSkippable(e)) { }
-                if (resolved is not null && !resolved.IsAbstract && !resolved.ContainsGenericParameters
-                    && (resolved.IsGenericMethod || resolved.DeclaringType is { IsGenericType: true })
-                    && PrepareInstantiation(resolved))
-                {
-                    Type[]? ta = resolved.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
-                    Type[]? ma = resolved.IsGenericMethod ? resolved.GetGenericArguments() : null;
-                    MethodBase definition = resolved is MethodInfo { IsGenericMethod: true } mi ? mi.GetGenericMethodDefinition() : resolved;
-                    PrepareGenericCallees(resolved.Module, definition.MetadataToken, ta, ma, depth - 1);
-                }
-                continue;
-            }
-            Skip(ref il, op);
-        }
+        catch (Exception e) when (GenericCallees.IsSkippable(e)) { return false; }
     }
 
-    /// <summary>Whether a call's token can name a generic instantiation: a method instantiation, or
-    /// a member of a type given by a signature (a generic type instance); plain definitions cannot.</summary>
-    static bool MayBeInstantiation(MetadataReader md, int token)
-    {
-        EntityHandle h = MetadataTokens.EntityHandle(token);
-        if (h.Kind == HandleKind.MethodSpecification) return true;
-        if (h.Kind != HandleKind.MemberReference) return false;
-        try { return md.GetMemberReference((MemberReferenceHandle)h).Parent.Kind == HandleKind.TypeSpecification; }
-        catch (BadImageFormatException) { return false; }
-    }
-
-    static void Skip(ref BlobReader il, OpCode op)
-    {
-        int size = op.OperandType switch
-        {
-            OperandType.InlineNone => 0,
-            OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-            OperandType.InlineVar => 2,
-            OperandType.InlineI8 or OperandType.InlineR => 8,
-            OperandType.InlineSwitch => il.RemainingBytes >= 4 ? 4 + 4 * il.ReadInt32() - 4 : il.RemainingBytes,
-            _ => 4,
-        };
-        il.Offset += Math.Min(Math.Max(size, 0), il.RemainingBytes);
-    }
-
-    /// <summary>The root and the assemblies it references, directly or not, that do not come with the runtime.</summary>
+    /// <summary>The root and the assemblies it references, directly or not, that do not come with the
+    /// runtime or a shared framework beside it (those are precompiled).</summary>
     public static List<Assembly> OwnAssemblies(Assembly root)
     {
         string runtimeDir = Path.GetFullPath(RuntimeEnvironment.GetRuntimeDirectory());
+        // Outside a self-contained build the shared frameworks sit side by side: shared/NAME/VERSION/.
+        if (!string.Equals(Path.TrimEndingDirectorySeparator(runtimeDir), Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppContext.BaseDirectory)), StringComparison.Ordinal)
+            && Directory.GetParent(Path.TrimEndingDirectorySeparator(runtimeDir))?.Parent is { Name: "shared" } shared)
+            runtimeDir = shared.FullName + Path.DirectorySeparatorChar;
         var found = new List<Assembly>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var visited = new HashSet<Assembly>();
@@ -251,18 +146,5 @@ public static class CodeWarmup
             }
         }
         return found;
-    }
-
-    static readonly OpCode[] s_OneByte = new OpCode[256], s_TwoByte = new OpCode[256];
-
-    static CodeWarmup()
-    {
-        foreach (FieldInfo f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
-        {
-            if (f.GetValue(null) is not OpCode op) continue;
-            ushort v = (ushort)op.Value;
-            if (op.Size == 1) s_OneByte[v] = op;
-            else if ((v >> 8) == 0xFE) s_TwoByte[v & 0xFF] = op;
-        }
     }
 }

@@ -43,6 +43,10 @@ public sealed class HostOptions
     /// rate and vertical sync (benchmarks time the frame, not the cap's wait).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>The assembly whose code, with that of the assemblies it references, a window host
+    /// compiles in the background while the first scenes load (the entry assembly when not set).</summary>
+    public System.Reflection.Assembly? WarmupRoot { get; set; }
+
     /// <summary>Fixed frame delta of headless runs (seconds).</summary>
     public float HeadlessFrameDelta { get; set; } = 1f / 60f;
 

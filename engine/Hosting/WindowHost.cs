@@ -63,7 +63,7 @@ public sealed class WindowHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFramePacing();
         Input.SetBackend(new RaylibInputBackend());
-        CodeWarmup.Start(System.Reflection.Assembly.GetEntryAssembly());
+        CodeWarmup.Start(Options.WarmupRoot ?? System.Reflection.Assembly.GetEntryAssembly());
         // Requests made before there was a window (a headless run earlier in the process) are not ours to write.
         Screenshots.TakePending();
     }
