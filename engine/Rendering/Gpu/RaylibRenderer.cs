@@ -411,7 +411,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 lastState = null;
             }
             bool instanced = batch.Count > 1 || batch.Tinted;
-            GpuProgram? p = GpuResources.Program(m.Shader, instanced);
+            GpuProgram? p = GpuResources.Program(m.Shader, instanced, m, batch.Block);
             if (p is null) continue;
             if (!ReferenceEquals(lastState, m.Shader.Source))
             {
@@ -464,7 +464,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             Material m = item.Material;
             if (m.Shader.Source.Kind != ShaderKind.Surface) continue;
-            GpuProgram? p = GpuResources.Program(m.Shader, false);
+            GpuProgram? p = GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock);
             if (p is null) continue;
             if (item.SubMesh >= 0 && item.Renderer is MeshRenderer mr && mr.Mesh is { } mesh)
             {
