@@ -43,6 +43,10 @@ public sealed class HostOptions
     /// rate and vertical sync (benchmarks time the frame, not the cap's wait).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>Above 0, every window frame advances the game by this many seconds whatever its
+    /// length, so a bench sees the same scene at the same frame on every run.</summary>
+    internal float FixedFrameDelta { get; set; }
+
     /// <summary>Fixed frame delta of headless runs (seconds).</summary>
     public float HeadlessFrameDelta { get; set; } = 1f / 60f;
 
