@@ -21,13 +21,14 @@ namespace Bastionfray.Bench;
 /// swap is not counted) and what the main thread allocates. BASTIONFRAY_OPPONENT_SEED picks the
 /// match (1 when unset: it has impacts and a collapse in its first minute); BASTIONFRAY_BENCH_SECONDS shortens or lengthens the timed part.
 /// BASTIONFRAY_BENCH_FROZEN=1 runs every frame as 1/60 s of game and stops the game's clock at timed
-/// frame 60, so each run draws the same scene from there (BASTIONFRAY_BENCH_SHOT=FILE.png keeps it
-/// at frame 70, for comparing pictures before and after a change); BASTIONFRAY_BENCH_PASS_TIME=1
+/// frame 60 (or BASTIONFRAY_BENCH_FROZEN_AT), so each run draws the same scene from there
+/// (BASTIONFRAY_BENCH_SHOT=FILE.png keeps it 10 frames later, for comparing pictures before and
+/// after a change); BASTIONFRAY_BENCH_PASS_TIME=1
 /// waits for the graphics library after each pass and prints what each pass took.
 /// </summary>
 public sealed class WindowMatchBench : IBenchmark
 {
-    const int Warmup = 30, FloorWarmup = 60, FloorFrames = 300, FramesAfterEvent = 3, WorstListed = 12, DrawsAt = 200, FrozenAt = 60, ShotAt = 70;
+    const int Warmup = 30, FloorWarmup = 60, FloorFrames = 300, FramesAfterEvent = 3, WorstListed = 12, DrawsAt = 200;
     const double TargetFrameMs = 10, TargetP99Ms = 20, TargetImpactMs = 33, TargetCollapseMs = 50, TargetCpuMs = 5, TargetDraws = 40;
 
     public string Name => "window-match";
@@ -54,7 +55,8 @@ public sealed class WindowMatchBench : IBenchmark
 
         using var folder = new BenchFolder();
         options.DataDir = folder.Path;
-        var gate = new Gate(seconds) { Frozen = frozen, ShotPath = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_SHOT") };
+        int frozenAt = int.TryParse(Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_FROZEN_AT"), out int at) && at > 0 ? at : 60;
+        var gate = new Gate(seconds) { FrozenAt = frozen ? frozenAt : -1, ShotPath = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_SHOT") };
         using (var host = new WindowHost(options))
         {
             host.Start(MatchScene.ComputerName);
@@ -79,7 +81,7 @@ public sealed class WindowMatchBench : IBenchmark
         double cpuMedian = Measure.Median(cpu);
         bool cpuMeasured = FrameProfiler.MeasuresCpu;
 
-        Console.WriteLine(F($"seed {Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")}, {Screen.Width}x{Screen.Height}, {frames.Count} frames in {frames.Sum(f => f.WallMs) / 1000:F1} s from the first turn{(frozen ? $", the game's clock stopped at frame {FrozenAt}" : "")}; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+        Console.WriteLine(F($"seed {Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")}, {Screen.Width}x{Screen.Height}, {frames.Count} frames in {frames.Sum(f => f.WallMs) / 1000:F1} s from the first turn{(frozen ? $", the game's clock stopped at frame {frozenAt}" : "")}; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         Console.WriteLine(F($"  floor (empty Raylib window, {FloorFrames} frames): frame median {Measure.Median(floorFrame):F3} ms (p99 {Measure.Percentile(floorFrame, 0.99):F3}), main-thread CPU median {Measure.Median(floorCpu):F3} ms"));
         Console.WriteLine(F($"  frame rate: median {medianFps:F1} fps (frame median {Measure.Median(frame):F2} ms, p95 {Measure.Percentile(frame, 0.95):F2}, p99 {p99:F2}, worst {frame[^1]:F2})"));
         Console.WriteLine(F($"  worst frame at an impact (its frame and the {FramesAfterEvent} after): {Worst(impactWorst, impacts)}"));
@@ -275,7 +277,8 @@ public sealed class WindowMatchBench : IBenchmark
 
         public int Order => int.MaxValue;
 
-        public bool Frozen { get; init; }
+        /// <summary>The timed frame at which the game's clock stops (−1: never).</summary>
+        public int FrozenAt { get; init; } = -1;
 
         public string? ShotPath { get; init; }
 
@@ -290,12 +293,12 @@ public sealed class WindowMatchBench : IBenchmark
         {
             Namer.FrameRecorded();
             if (Frames.Count == DrawsAt - 1) Namer.Ask();
-            if (Frozen && Frames.Count == FrozenAt && m_World is not null)
+            if (Frames.Count == FrozenAt && m_World is not null)
             {
                 m_World.Time.TimeScale = 0f;
                 PassTimer.Reset();
             }
-            if (ShotPath is not null && Frames.Count == ShotAt) Screenshots.Request(ShotPath);
+            if (ShotPath is not null && Frames.Count == Math.Max(FrozenAt, 0) + 10) Screenshots.Request(ShotPath);
             long now = Stopwatch.GetTimestamp();
             double wall = m_Last == 0 ? sample.TotalMs : Stopwatch.GetElapsedTime(m_Last, now).TotalMilliseconds;
             m_Last = now;
