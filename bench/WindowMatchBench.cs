@@ -20,11 +20,16 @@ namespace Bastionfray.Bench;
 /// the main thread's own CPU per frame (the thread's clock, so time blocked in the driver or the
 /// swap is not counted) and what the main thread allocates. BASTIONFRAY_OPPONENT_SEED picks the
 /// match (1 when unset: it has impacts and a collapse in its first minute); BASTIONFRAY_BENCH_SECONDS shortens or lengthens the timed part.
+/// BASTIONFRAY_BENCH_FROZEN=1 runs every frame as 1/60 s of game and stops the game's clock at timed
+/// frame 60 (or BASTIONFRAY_BENCH_FROZEN_AT), so each run draws the same scene from there
+/// (BASTIONFRAY_BENCH_SHOT=FILE.png keeps it 10 frames later, for comparing pictures before and
+/// after a change); BASTIONFRAY_BENCH_PASS_TIME=1
+/// waits for the graphics library after each pass and prints what each pass took.
 /// </summary>
 public sealed class WindowMatchBench : IBenchmark
 {
     const int Warmup = 30, FloorWarmup = 60, FloorFrames = 300, FramesAfterEvent = 3, WorstListed = 12, DrawsAt = 200;
-    const double TargetFps = 50, TargetP99Ms = 25, TargetImpactMs = 33, TargetCollapseMs = 50, TargetCpuMs = 6;
+    const double TargetFrameMs = 10, TargetP99Ms = 20, TargetImpactMs = 33, TargetCollapseMs = 50, TargetCpuMs = 5, TargetDraws = 40;
 
     public string Name => "window-match";
 
@@ -40,7 +45,9 @@ public sealed class WindowMatchBench : IBenchmark
             Environment.SetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED", "1");
         Log.EchoToConsole = false;
         GameEntry.RegisterScenes();
-        var options = new HostOptions { Uncapped = true, WarmupRoot = typeof(GameEntry).Assembly };
+        bool frozen = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_FROZEN") == "1";
+        var options = new HostOptions { Uncapped = true, WarmupRoot = typeof(GameEntry).Assembly, FixedFrameDelta = frozen ? 1f / 60f : 0f };
+        PassTimer.On = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_PASS_TIME") == "1";
 
         using JitWatch? jit = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_JIT") == "1" ? new JitWatch() : null;
         using AllocWatch? allocs = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_ALLOC") == "1" ? new AllocWatch() : null;
@@ -48,7 +55,8 @@ public sealed class WindowMatchBench : IBenchmark
 
         using var folder = new BenchFolder();
         options.DataDir = folder.Path;
-        var gate = new Gate(seconds);
+        int frozenAt = int.TryParse(Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_FROZEN_AT"), out int at) && at > 0 ? at : 60;
+        var gate = new Gate(seconds) { FrozenAt = frozen ? frozenAt : -1, ShotPath = Environment.GetEnvironmentVariable("BASTIONFRAY_BENCH_SHOT") };
         using (var host = new WindowHost(options))
         {
             host.Start(MatchScene.ComputerName);
@@ -64,14 +72,16 @@ public sealed class WindowMatchBench : IBenchmark
 
         double[] frame = Measure.Sorted(frames.Select(f => f.WallMs));
         double[] cpu = Measure.Sorted(frames.Select(f => f.Sample.CpuMs));
-        double medianFps = 1000.0 / Measure.Median(frame);
+        double frameMedian = Measure.Median(frame);
+        double medianFps = 1000.0 / frameMedian;
+        double draws = Measure.Median(frames.Select(f => (double)f.Sample.Draw.DrawCalls));
         double p99 = Measure.Percentile(frame, 0.99);
         (double impactWorst, int impacts) = WorstAround(frames, f => f.Impact);
         (double collapseWorst, int collapses) = WorstAround(frames, f => f.Collapse);
         double cpuMedian = Measure.Median(cpu);
         bool cpuMeasured = FrameProfiler.MeasuresCpu;
 
-        Console.WriteLine(F($"seed {Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")}, {Screen.Width}x{Screen.Height}, {frames.Count} frames in {frames.Sum(f => f.WallMs) / 1000:F1} s from the first turn"));
+        Console.WriteLine(F($"seed {Environment.GetEnvironmentVariable("BASTIONFRAY_OPPONENT_SEED")}, {Screen.Width}x{Screen.Height}, {frames.Count} frames in {frames.Sum(f => f.WallMs) / 1000:F1} s from the first turn{(frozen ? $", the game's clock stopped at frame {frozenAt}" : "")}; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         Console.WriteLine(F($"  floor (empty Raylib window, {FloorFrames} frames): frame median {Measure.Median(floorFrame):F3} ms (p99 {Measure.Percentile(floorFrame, 0.99):F3}), main-thread CPU median {Measure.Median(floorCpu):F3} ms"));
         Console.WriteLine(F($"  frame rate: median {medianFps:F1} fps (frame median {Measure.Median(frame):F2} ms, p95 {Measure.Percentile(frame, 0.95):F2}, p99 {p99:F2}, worst {frame[^1]:F2})"));
         Console.WriteLine(F($"  worst frame at an impact (its frame and the {FramesAfterEvent} after): {Worst(impactWorst, impacts)}"));
@@ -94,11 +104,14 @@ public sealed class WindowMatchBench : IBenchmark
         Console.WriteLine(F($"  code warm-up: {CodeWarmup.Prepared} methods, {CodeWarmup.AllocatedBytes / 1048576.0:F1} MB allocated on its threads, {(gate.WarmupDoneFrame < 0 ? "not finished" : gate.WarmupDoneFrame == 0 ? "finished before the timed part" : $"finished at timed frame {gate.WarmupDoneFrame}")}"));
         Console.WriteLine(F($"  start: host start to the first turn {gate.FirstTurnSeconds:F2} s; code warm-up done {(gate.WarmupDoneSeconds < 0 ? "never" : F($"at {gate.WarmupDoneSeconds:F2} s"))}"));
         Console.WriteLine(F($"  compiling on the main thread in the timed part: {frames.Sum(f => f.JitMs):F1} ms, {frames.Count(f => f.JitMs >= 1)} frames with 1 ms or more (worst {frames.Max(f => f.JitMs):F1} ms)"));
+        if (PassTimer.On)
+            Console.WriteLine("  time by pass, waiting for the graphics library after each (ms a frame, wall / main-thread CPU): "
+                + string.Join(", ", PassTimer.Means().Select(p => F($"{p.Name} {p.WallMs:F2} / {p.CpuMs:F2}"))));
         WorstFrames(frames);
         if (jit is not null) CompiledInSlowFrames(frames, jit);
         if (allocs is not null) AllocatedTypes(frames, allocs);
 
-        Console.WriteLine(F($"targets: median >= {TargetFps} fps {Verdict(medianFps >= TargetFps)}, p99 <= {TargetP99Ms} ms {Verdict(p99 <= TargetP99Ms)}, impact <= {TargetImpactMs} ms {Verdict(impactWorst <= TargetImpactMs)}, collapse <= {TargetCollapseMs} ms {Verdict(collapseWorst <= TargetCollapseMs)}, main-thread CPU <= {TargetCpuMs} ms {(cpuMeasured ? Verdict(cpuMedian <= TargetCpuMs) : "not measured")}"));
+        Console.WriteLine(F($"targets: frame median <= {TargetFrameMs} ms {Verdict(frameMedian <= TargetFrameMs)}, p99 <= {TargetP99Ms} ms {Verdict(p99 <= TargetP99Ms)}, draw calls <= {TargetDraws} {Verdict(draws <= TargetDraws)}, impact <= {TargetImpactMs} ms {Verdict(impactWorst <= TargetImpactMs)}, collapse <= {TargetCollapseMs} ms {Verdict(collapseWorst <= TargetCollapseMs)}, main-thread CPU <= {TargetCpuMs} ms {(cpuMeasured ? Verdict(cpuMedian <= TargetCpuMs) : "not measured")}"));
     }
 
     static void Phases(List<Frame> frames)
@@ -272,6 +285,11 @@ public sealed class WindowMatchBench : IBenchmark
 
         public int Order => int.MaxValue;
 
+        /// <summary>The timed frame at which the game's clock stops (−1: never).</summary>
+        public int FrozenAt { get; init; } = -1;
+
+        public string? ShotPath { get; init; }
+
         public void Attach(World world)
         {
             m_World = world;
@@ -283,6 +301,12 @@ public sealed class WindowMatchBench : IBenchmark
         {
             Namer.FrameRecorded();
             if (Frames.Count == DrawsAt - 1) Namer.Ask();
+            if (Frames.Count == FrozenAt && m_World is not null)
+            {
+                m_World.Time.TimeScale = 0f;
+                PassTimer.Reset();
+            }
+            if (ShotPath is not null && Frames.Count == Math.Max(FrozenAt, 0) + 10) Screenshots.Request(ShotPath);
             long now = Stopwatch.GetTimestamp();
             double wall = m_Last == 0 ? sample.TotalMs : Stopwatch.GetElapsedTime(m_Last, now).TotalMilliseconds;
             m_Last = now;

@@ -47,6 +47,10 @@ public sealed class HostOptions
     /// compiles in the background while the first scenes load (the entry assembly when not set).</summary>
     public System.Reflection.Assembly? WarmupRoot { get; set; }
 
+    /// <summary>Above 0, every window frame advances the game by this many seconds whatever its
+    /// length, so a bench sees the same scene at the same frame on every run.</summary>
+    internal float FixedFrameDelta { get; set; }
+
     /// <summary>Fixed frame delta of headless runs (seconds).</summary>
     public float HeadlessFrameDelta { get; set; } = 1f / 60f;
 

@@ -87,7 +87,7 @@ public sealed class WindowHost : GameHost
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             double now = World.Time.RealtimeSinceStartupExact;
-            float delta = (float)Math.Clamp(now - last, 0.0, 1.0);
+            float delta = Options.FixedFrameDelta > 0 ? Options.FixedFrameDelta : (float)Math.Clamp(now - last, 0.0, 1.0);
             last = now;
 
             bool lastFrame = Options.Frames > 0 && m_FramesRun + 1 >= Options.Frames;
@@ -99,7 +99,10 @@ public sealed class WindowHost : GameHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ClearColor.ToRaylib());
             DriverClock.Stop(driver);
+            PassTimer.Counting = profiler is not null;
+            PassTimer.Mark(PassTimer.Section.FrameStart);
             RunWorldFrame(delta);
+            PassTimer.Mark(PassTimer.Section.UiAndRest);
             driver = DriverClock.Start();
             WritePendingScreenshots();
             DriverClock.Stop(driver);
@@ -107,6 +110,7 @@ public sealed class WindowHost : GameHost
             driver = DriverClock.Start();
             Raylib.EndDrawing();
             DriverClock.Stop(driver);
+            PassTimer.Mark(PassTimer.Section.Present);
             if (profiler is not null)
             {
                 profiler.Mark(FramePhase.Present);

@@ -52,8 +52,10 @@ public static class BuiltinShaders
         void main()
         {
             vec4 albedo = texture(_MainTex, fragUv) * _Color * _BaseColor * _BrickColor * fragColor;
+        #ifdef _Damaged_ON
             float damage = clamp(_Damaged, 0.0, 1.0);
             albedo.rgb *= 1.0 - damage * (0.35 + 0.5 * bf_Cracks(fragWorld));
+        #endif
             vec3 n = normalize(fragNormal);
             vec3 rgb = albedo.rgb * bf_Lighting(n) + bf_Specular(n, _Smoothness) * (1.0 - 0.5 * _Metallic);
             rgb += _EmissionColor.rgb * _EMISSION * _ShieldHealth;
@@ -191,10 +193,10 @@ public static class BuiltinShaders
 
     internal static IEnumerable<ShaderSource> All()
     {
-        yield return new ShaderSource(Lit, LitFragment, s_LitProperties) { Keywords = ["_EMISSION"] };
+        yield return new ShaderSource(Lit, LitFragment, s_LitProperties) { Keywords = ["_EMISSION"], SkippedWhenZero = ["_Damaged"] };
         yield return new ShaderSource(LitTransparent, LitFragment, s_LitProperties)
         {
-            Keywords = ["_EMISSION"], Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = RenderQueue.Transparent,
+            Keywords = ["_EMISSION"], SkippedWhenZero = ["_Damaged"], Blend = BlendMode.Alpha, ZWrite = false, RenderQueue = RenderQueue.Transparent,
         };
         yield return new ShaderSource(Unlit, UnlitFragment, s_UnlitProperties);
         yield return new ShaderSource(UnlitTransparent, UnlitFragment, s_UnlitProperties)

@@ -58,6 +58,13 @@ public sealed class ShaderSource
     public CullMode Cull { get; init; } = CullMode.Back;
     public int RenderQueue { get; init; } = Engine.RenderQueue.Geometry;
 
+    /// <summary>Float properties whose code the fragment keeps inside <c>#ifdef NAME_ON</c> (at most
+    /// <see cref="MaxSkippedWhenZero"/>): where the value is 0 the draw uses a program compiled without
+    /// it, since a software rasteriser runs both sides of a branch on every pixel.</summary>
+    public IReadOnlyList<string> SkippedWhenZero { get; init; } = [];
+
+    public const int MaxSkippedWhenZero = 4;
+
     /// <summary>Whether the vertices are pushed out along their normals by _Grow (in the mesh's own units).</summary>
     internal bool Grows => m_Grows ??= Kind == ShaderKind.Surface && Properties.Any(p => p.Name == "_Grow" && p.Type == ShaderPropertyType.Float);
     bool? m_Grows;

@@ -10,6 +10,8 @@ internal sealed unsafe class GpuProgram : IDisposable
     public RlShader Handle;
     public readonly Shader Shader;
     public readonly bool Instanced;
+    /// <summary>The variant compiled: see <see cref="ProgramVariant"/>.</summary>
+    public readonly int Variant;
     public int LocLightDir, LocLightColor, LocAmbient, LocCameraPos, LocFog, LocFogColor, LocUvSt, LocMatModel;
     public int LocTexelSize, LocTime, LocDepthTexture, LocZBuffer, LocBlitScaleBias;
     public (int Id, int Location, ShaderPropertyType Type)[] Values = [];
@@ -20,22 +22,24 @@ internal sealed unsafe class GpuProgram : IDisposable
     /// <summary>The camera pass whose scene uniforms were last set on this program.</summary>
     public int ScenePass = -1;
 
-    GpuProgram(Shader shader, bool instanced)
+    GpuProgram(Shader shader, int variant)
     {
         Shader = shader;
-        Instanced = instanced;
+        Variant = variant;
+        Instanced = ProgramVariant.IsInstanced(variant);
     }
 
     const int MaxTextures = 7;
 
-    public static GpuProgram? Compile(Shader shader, bool instanced)
+    public static GpuProgram? Compile(Shader shader, int variant)
     {
         ShaderSource src = shader.Source;
+        bool instanced = ProgramVariant.IsInstanced(variant);
         string vs, fs;
         try
         {
             vs = ShaderCode.Vertex(src, instanced);
-            fs = ShaderCode.Fragment(src);
+            fs = ShaderCode.Fragment(src, ProgramVariant.FogMode(variant), ProgramVariant.NonZero(variant));
         }
         catch (ArgumentException e)
         {
@@ -48,7 +52,7 @@ internal sealed unsafe class GpuProgram : IDisposable
             Log.Error($"Shader '{shader.Name}' did not compile{(instanced ? " (instanced)" : "")}; what it draws is skipped.");
             return null;
         }
-        var p = new GpuProgram(shader, instanced) { Handle = handle };
+        var p = new GpuProgram(shader, variant) { Handle = handle };
         int Loc(string name) => Raylib.GetShaderLocation(handle, name);
         p.LocLightDir = Loc("u_LightDir");
         p.LocLightColor = Loc("u_LightColor");

@@ -156,7 +156,15 @@ internal static class GpuResources
 
     /// <summary>The compiled program of a shader for drawing meshes one at a time or instanced
     /// (surface shaders), or for screen rectangles (full-screen shaders); null when it fails to compile.</summary>
-    public static GpuProgram? Program(Shader shader, bool instanced)
+    public static GpuProgram? Program(Shader shader, bool instanced) =>
+        Program(shader, ProgramVariant.Of(shader.Source, instanced, null, null));
+
+    /// <summary>The program of a surface shader drawing <paramref name="material"/> (with the
+    /// renderer's own values): the variant without the code its zero values switch off.</summary>
+    public static GpuProgram? Program(Shader shader, bool instanced, Material material, MaterialPropertyBlock? block) =>
+        Program(shader, ProgramVariant.Of(shader.Source, instanced, material, block));
+
+    static GpuProgram? Program(Shader shader, int variant)
     {
         var set = shader.Gpu as GpuProgramSet;
         if (set is null || set.Generation != s_Generation)
@@ -164,10 +172,10 @@ internal static class GpuResources
             set = new GpuProgramSet(s_Generation);
             shader.Gpu = set;
         }
-        ref GpuProgram? slot = ref instanced ? ref set.Instanced : ref set.Single;
-        ref bool failed = ref instanced ? ref set.InstancedFailed : ref set.SingleFailed;
+        ref GpuProgram? slot = ref set.Programs[variant];
+        ref bool failed = ref set.Failed[variant];
         if (slot is not null || failed) return slot;
-        slot = GpuProgram.Compile(shader, instanced);
+        slot = GpuProgram.Compile(shader, variant);
         if (slot is null) failed = true;
         else s_Programs.Add(slot);
         return slot;
@@ -252,8 +260,51 @@ internal sealed record GpuChunk(Raylib_cs.Mesh Mesh, int Generation);
 internal sealed class GpuProgramSet(int generation)
 {
     public readonly int Generation = generation;
-    public GpuProgram? Single, Instanced;
-    public bool SingleFailed, InstancedFailed;
+    public readonly GpuProgram?[] Programs = new GpuProgram?[ProgramVariant.Count];
+    public readonly bool[] Failed = new bool[ProgramVariant.Count];
+}
+
+/// <summary>
+/// Which program of a shader a draw uses, as one small number: bit 0 instanced, bits 1–2 the fog
+/// mode compiled in (surface shaders), the bits above which <see cref="ShaderSource.SkippedWhenZero"/>
+/// properties are non-zero. A software rasteriser pays for every instruction on every pixel, so
+/// the fog mode and the code a zero value switches off are left out of the program rather than
+/// branched over.
+/// </summary>
+internal static class ProgramVariant
+{
+    public const int Count = 1 << (3 + ShaderSource.MaxSkippedWhenZero);
+
+    public static bool IsInstanced(int variant) => (variant & 1) != 0;
+
+    public static int FogMode(int variant) => (variant >> 1) & 3;
+
+    public static int NonZero(int variant) => variant >> 3;
+
+    public static int Of(ShaderSource source, bool instanced, Material? material, MaterialPropertyBlock? block)
+    {
+        int v = instanced ? 1 : 0;
+        if (source.Kind != ShaderKind.Surface) return v;
+        v |= CurrentFog() << 1;
+        IReadOnlyList<string> switches = source.SkippedWhenZero;
+        for (int i = 0; i < switches.Count && i < ShaderSource.MaxSkippedWhenZero; i++)
+        {
+            int id = Engine.Shader.PropertyToID(switches[i]);
+            // Without a material to read, the code stays in.
+            float value = material is null ? 1f
+                : block is not null && block.Values.TryGetValue(id, out Vector4 own) ? own.X
+                : material.GetFloat(id);
+            if (value != 0f) v |= 1 << (3 + i);
+        }
+        return v;
+    }
+
+    static int CurrentFog() => !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch
+    {
+        Engine.FogMode.Linear => 1,
+        Engine.FogMode.Exponential => 2,
+        _ => 3,
+    };
 }
 
 /// <summary>A framebuffer with a colour texture and a depth buffer (renderbuffer or sampleable texture).</summary>

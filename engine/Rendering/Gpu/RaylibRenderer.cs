@@ -176,17 +176,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetCameraMatrices(view);
 
         m_DrawList.Build(system.Renderers, view, Time.FrameCount);
+        PassTimer.Mark(PassTimer.Section.ClearAndList);
         m_DrawPass = DrawPass.Opaque;
         DrawBatches(m_DrawList, view);
+        PassTimer.Mark(PassTimer.Section.Opaque);
         if (m_SkyPending) DrawSkyBehind(view);
+        PassTimer.Mark(PassTimer.Section.Sky);
 
         for (int i = 0; i < m_MaskJobCount; i++) DrawMaskComposite(cam, view, m_MaskJobs[i], tw, th, (vx, vy, vw, vh));
 
         DrawTransparent(m_DrawList, view);
         if (rt is null) DrawDebugLines(system);
         Flush();
+        PassTimer.Mark(PassTimer.Section.Transparent);
 
         if (features) PostProcessAndPresent(cam, tw, th, (vx, vy, vw, vh));
+        PassTimer.Mark(PassTimer.Section.Post);
         Bind(null);
         Rlgl.Viewport(0, 0, m_ScreenW, m_ScreenH);
         if (rt is not null)
@@ -411,7 +416,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 lastState = null;
             }
             bool instanced = batch.Count > 1 || batch.Tinted;
-            GpuProgram? p = GpuResources.Program(m.Shader, instanced);
+            GpuProgram? p = GpuResources.Program(m.Shader, instanced, m, batch.Block);
             if (p is null) continue;
             if (!ReferenceEquals(lastState, m.Shader.Source))
             {
@@ -464,7 +469,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         {
             Material m = item.Material;
             if (m.Shader.Source.Kind != ShaderKind.Surface) continue;
-            GpuProgram? p = GpuResources.Program(m.Shader, false);
+            GpuProgram? p = GpuResources.Program(m.Shader, false, m, item.Renderer.PropertyBlock);
             if (p is null) continue;
             if (item.SubMesh >= 0 && item.Renderer is MeshRenderer mr && mr.Mesh is { } mesh)
             {
@@ -613,6 +618,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             DrawBatches(job.List, view);
         }
         Flush();
+        PassTimer.Mark(PassTimer.Section.Mask);
         Rlgl.DisableScissorTest();
 
         // The composite writes the frame's colour through a framebuffer without the depth
@@ -642,6 +648,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         EndShader();
         m_DrawPass = DrawPass.Composite;
         Count(1, RecordDraws ? $"{f.Name} over {job.Count} regions" : "", job.Count, 2L * job.Count);
+        PassTimer.Mark(PassTimer.Section.Composite);
 
         Bind(m_Frame);
         Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);

@@ -91,12 +91,18 @@ internal static class ShaderCode
         }
         float bf_FogFactor()
         {
-            float d = length(fragWorld - u_CameraPos);
-            int mode = int(u_Fog.x + 0.5);
-            if (mode == 1) return clamp((u_Fog.z - d) / max(u_Fog.z - u_Fog.y, 0.0001), 0.0, 1.0);
-            if (mode == 2) return exp(-u_Fog.w * d);
-            if (mode == 3) { float k = u_Fog.w * d; return exp(-k * k); }
+        #if BF_FOG == 0
             return 1.0;
+        #else
+            float d = length(fragWorld - u_CameraPos);
+        #if BF_FOG == 1
+            return clamp((u_Fog.z - d) / max(u_Fog.z - u_Fog.y, 0.0001), 0.0, 1.0);
+        #elif BF_FOG == 2
+            return exp(-u_Fog.w * d);
+        #else
+            float k = u_Fog.w * d; return exp(-k * k);
+        #endif
+        #endif
         }
         vec3 bf_ApplyFog(vec3 c) { return mix(u_FogColor, c, bf_FogFactor()); }
         """;
@@ -124,9 +130,20 @@ internal static class ShaderCode
         return sb.ToString();
     }
 
-    public static string Fragment(ShaderSource source)
+    /// <summary>The fragment stage of a program variant: <paramref name="fogMode"/> (0 off, 1 linear,
+    /// 2 exponential, 3 squared) is compiled in, as is the code of each
+    /// <see cref="ShaderSource.SkippedWhenZero"/> property whose bit is set in <paramref name="nonZero"/>.</summary>
+    public static string Fragment(ShaderSource source, int fogMode = 0, int nonZero = 0)
     {
         var sb = new StringBuilder("#version 330\n");
+        if (source.Kind == ShaderKind.Surface) sb.Append("#define BF_FOG ").Append(fogMode).Append('\n');
+        for (int i = 0; i < source.SkippedWhenZero.Count; i++)
+        {
+            string name = source.SkippedWhenZero[i];
+            if (i >= ShaderSource.MaxSkippedWhenZero || !source.Properties.Any(p => p.Name == name && p.Type == ShaderPropertyType.Float))
+                throw new ArgumentException($"Shader '{source.Name}': '{name}' cannot switch code off (at most {ShaderSource.MaxSkippedWhenZero} float properties).");
+            if ((nonZero & (1 << i)) != 0) sb.Append("#define ").Append(name).Append("_ON\n");
+        }
         sb.Append(source.Kind == ShaderKind.Surface ? SurfacePrelude : FullScreenPrelude).Append('\n');
         foreach (ShaderProperty p in source.Properties)
         {

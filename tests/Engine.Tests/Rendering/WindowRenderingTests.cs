@@ -163,6 +163,58 @@ public sealed class WindowRenderingTests
         }
     }
 
+    public static TheoryData<bool, FogMode, float, float, float, float> FogCases => new()
+    {
+        // fog on, mode, start, end, density; the share of the surface's own colour seen 4 units away
+        { false, FogMode.Linear, 0f, 8f, 0f, 1f },
+        { true, FogMode.Linear, 0f, 8f, 0f, 0.5f },
+        { true, FogMode.Linear, 2f, 3f, 0f, 0f },
+        { true, FogMode.Exponential, 0f, 0f, MathF.Log(2f) / 4f, 0.5f },
+        { true, FogMode.ExponentialSquared, 0f, 0f, MathF.Sqrt(MathF.Log(2f)) / 4f, 0.5f },
+    };
+
+    /// <summary>Each fog mode is compiled into its own program; each must still fog as its formula says.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(FogCases))]
+    public void Each_fog_mode_mixes_the_fog_colour_in_as_its_formula_says(bool fog, FogMode mode, float start, float end, float density, float own)
+    {
+        Skip.If(TestDisplay.Problem is not null, TestDisplay.Problem + " (install Xvfb, or run under a desktop session, to include this one)");
+        ReadBack? probe = null;
+        Scenes.Register("fog-test", () =>
+        {
+            RenderSettings.Fog = fog;
+            RenderSettings.FogMode = mode;
+            RenderSettings.FogStartDistance = start;
+            RenderSettings.FogEndDistance = end;
+            RenderSettings.FogDensity = density;
+            RenderSettings.FogColor = Color.Blue;
+            var rt = new RenderTexture(64, 64);
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.TargetTexture = rt;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.FieldOfView = 30f;
+            new SceneObject("Screen Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -100);
+            var so = new SceneObject("Box");
+            // The face towards the camera is 4 units away at its centre.
+            so.Transform.Position = new Vector3(0, 0, 5);
+            so.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(2f);
+            so.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit) { Color = Color.Red };
+            probe = new SceneObject("Probe").AddComponent<ReadBack>();
+            probe.Target = rt;
+        });
+        string dir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using (var host = new WindowHost(new HostOptions { DataDir = dir, Frames = 8, WindowWidth = 200, WindowHeight = 300 }))
+        {
+            host.Start("fog-test");
+            host.Run();
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Assert.NotNull(probe);
+        Color c = probe!.Centre;
+        Assert.True(MathF.Abs(c.R - own) < 0.03f && MathF.Abs(c.B - (1f - own)) < 0.03f && c.G < 0.03f, $"{mode} (fog {(fog ? "on" : "off")}) shows {c}, {own:F2} of the surface's red expected");
+    }
+
     sealed class RowProbe : Behaviour
     {
         public RenderTexture? Target;

@@ -39,13 +39,15 @@ public static class HeroUnitArt
 
     static Built Looks => World.Current.Services.GetOrAdd<Built>();
 
-    // Below the line that rises with the damage the character chars to soot with a glowing seam.
+    // Below the line that rises with the damage the character chars to soot with a glowing seam
+    // (compiled in only for a damaged hero).
     const string Fragment = """
         void main()
         {
             vec4 albedo = texture(_MainTex, fragUv) * _Color * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 rgb = albedo.rgb * bf_Lighting(n) + bf_Specular(n, _Smoothness);
+        #ifdef _DamageAmount_ON
             float span = max(_WorldMaxY - _WorldMinY, 0.001);
             float h = (fragWorld.y - _WorldMinY) / span;
             float line = _DamageAmount * 1.05;
@@ -55,6 +57,7 @@ public static class HeroUnitArt
             vec3 soot = mix(vec3(0.10, 0.07, 0.06), vec3(0.28, 0.10, 0.05), speckle * 0.6);
             rgb = mix(rgb, soot * bf_Lighting(n), burnt * 0.85);
             rgb += vec3(1.0, 0.42, 0.10) * seam * 0.9;
+        #endif
             finalColor = vec4(bf_ApplyFog(rgb), albedo.a);
         }
         """;
@@ -70,7 +73,10 @@ public static class HeroUnitArt
             ShaderProperty.Float("_Smoothness", 0.3f),
             ShaderProperty.Float(HeroContainer.DamageAmountProperty, 0f),
             ShaderProperty.Float(HeroContainer.WorldMinYProperty, 0f),
-            ShaderProperty.Float(HeroContainer.WorldMaxYProperty, 2f)));
+            ShaderProperty.Float(HeroContainer.WorldMaxYProperty, 2f))
+        {
+            SkippedWhenZero = [HeroContainer.DamageAmountProperty],
+        });
         // Every colour is a tint of one material, so the parts of all heroes batch by mesh alone.
         Looks.White ??= new Material(Looks.Shader, "Hero");
         material = Material.Tinted(Looks.White, colour, "Hero " + colour.ToHex());
