@@ -17,7 +17,7 @@ internal static class BearerAccount
         string? user = null;
         string? authorization = context.Request.Headers.Authorization;
         if (authorization is not null && authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)
-            && tokens.Check(authorization["Bearer ".Length..].Trim(), TokenKind.Access, clock.GetUtcNow(), out var claims) == TokenCheck.Valid)
+            && tokens.Check(authorization.AsSpan("Bearer ".Length).Trim(), TokenKind.Access, clock.GetUtcNow(), out var claims) == TokenCheck.Valid)
             user = claims!.UserId;
         context.Items[s_key] = user ?? s_none;
         return user;
