@@ -9,8 +9,10 @@ namespace Bastionfray.Server.Hosting;
 /// <summary>
 /// The outermost step of every call: turns any failure into a status a client can act on (never
 /// Unknown) and writes one line per call: method, status, duration and the user's fingerprint.
+/// Given the credential check, it runs that itself next, one step of the call fewer; without it
+/// (a fault script goes between them) the check is a step of its own.
 /// </summary>
-internal sealed class CallLogInterceptor(ILogger<CallLogInterceptor> log) : Interceptor
+internal sealed class CallLogInterceptor(ILogger<CallLogInterceptor> log, AuthInterceptor? credentials) : Interceptor
 {
     private static readonly EventId s_callEvent = new(1, "CallLine");
 
@@ -22,7 +24,7 @@ internal sealed class CallLogInterceptor(ILogger<CallLogInterceptor> log) : Inte
         Task<TResponse> answer;
         try
         {
-            answer = continuation(request, context);
+            answer = credentials is null ? continuation(request, context) : credentials.UnaryServerHandler(request, context, continuation);
         }
         catch (Exception e)
         {
