@@ -65,21 +65,27 @@ internal sealed class SessionService(TokenService tokens, ISessionStore store, T
     private long RefreshExpiry(DateTimeOffset now) => now.ToUnixTimeSeconds() + Math.Max(1, (long)Math.Ceiling(tokens.LifetimeOf(TokenKind.Refresh).TotalSeconds));
 
     /// <summary>The caller of an access token; Unauthenticated with the reason otherwise.</summary>
-    public async Task<Caller> AuthenticateAsync(string? accessToken, CancellationToken cancellationToken)
+    public ValueTask<Caller> AuthenticateAsync(ReadOnlySpan<char> accessToken, CancellationToken cancellationToken)
     {
         var check = tokens.Check(accessToken, TokenKind.Access, clock.GetUtcNow(), out var claims);
         if (check == TokenCheck.Expired)
             throw Refused("access token expired");
         if (check != TokenCheck.Valid || claims is null)
             throw Refused("access token is not valid");
-        var session = m_cache.Find(claims.SessionId);
-        if (session is null)
-        {
-            var generation = m_cache.Generation;
-            session = await store.FindAsync(claims.SessionId, cancellationToken);
-            if (session is not null)
-                m_cache.Keep(session, generation);
-        }
+        return m_cache.Find(claims.SessionId) is { } session ? new(Admit(claims, session)) : new(FindAsync(claims, cancellationToken));
+    }
+
+    private async Task<Caller> FindAsync(TokenClaims claims, CancellationToken cancellationToken)
+    {
+        var generation = m_cache.Generation;
+        var session = await store.FindAsync(claims.SessionId, cancellationToken);
+        if (session is not null)
+            m_cache.Keep(session, generation);
+        return Admit(claims, session);
+    }
+
+    private static Caller Admit(TokenClaims claims, SessionRecord? session)
+    {
         if (session is null || session.Revoked || session.UserId != claims.UserId || session.Admin != claims.Admin)
             throw Refused("the session has ended");
         return new Caller(claims.UserId, claims.SessionId, session.Admin);

@@ -52,6 +52,17 @@ internal sealed class TokenService(ServerKeys keys, GameServerOptions options)
     private readonly ConcurrentDictionary<string, TokenClaims> m_verified = new(StringComparer.Ordinal);
     private const int MaxVerified = 50_000;
 
+    /// <summary>A token seen before is found by the text it is part of (a header), without a string of its own.</summary>
+    public TokenCheck Check(ReadOnlySpan<char> token, TokenKind kind, DateTimeOffset now, out TokenClaims? claims)
+    {
+        if (m_verified.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(token, out var known) && known.Kind == kind && known.ExpiresUnix > now.ToUnixTimeSeconds())
+        {
+            claims = known;
+            return TokenCheck.Valid;
+        }
+        return Check(token.ToString(), kind, now, out claims);
+    }
+
     public TokenCheck Check(string? token, TokenKind kind, DateTimeOffset now, out TokenClaims? claims)
     {
         var nowUnix = now.ToUnixTimeSeconds();

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Npgsql;
 
 namespace Bastionfray.Server.Data;
 
@@ -54,29 +55,23 @@ internal static class DbCommands
 
         public static Lease Of(DbConnection connection, string sql, DbTransaction? transaction, (string Name, object? Value)[] parameters)
         {
+            var positional = connection is NpgsqlConnection ? PositionalSql.Of(sql, parameters) : null;
             var kept = PreparedCommands.Of(connection);
             var command = kept?.Take(sql);
-            if (command is not null && !SameNames(command.Parameters, parameters))
+            if (command is not null && !Fits(command.CommandText, command.Parameters, parameters, positional))
             {
                 command.Dispose();
                 command = null;
             }
             if (command is not null)
             {
-                for (int i = 0; i < parameters.Length; i++)
-                    command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+                Fill(command.Parameters, parameters, positional);
             }
             else
             {
                 command = connection.CreateCommand();
-                command.CommandText = sql;
-                foreach (var (name, value) in parameters)
-                {
-                    var parameter = command.CreateParameter();
-                    parameter.ParameterName = name;
-                    parameter.Value = value ?? DBNull.Value;
-                    command.Parameters.Add(parameter);
-                }
+                command.CommandText = positional?.Text ?? sql;
+                Add(command.Parameters, command.CreateParameter, parameters, positional);
             }
             command.Transaction = transaction;
             return new Lease(command, kept, sql);
@@ -84,17 +79,58 @@ internal static class DbCommands
 
         /// <summary>After a statement that ran through: kept for the next call, or disposed. A failed one is always disposed.</summary>
         public ValueTask ReturnAsync() => kept is not null && kept.Give(sql, Command) ? ValueTask.CompletedTask : Command.DisposeAsync();
+    }
 
-        private static bool SameNames(DbParameterCollection held, (string Name, object? Value)[] parameters)
+    /// <summary>The text a statement is sent as: its positional form where it has one.</summary>
+    public static string TextOf(string sql, PositionalSql? positional) => positional?.Text ?? sql;
+
+    /// <summary>Whether a kept command's parameters take these values: the same names, or the same positional text.</summary>
+    private static bool Fits(string heldText, DbParameterCollection held, (string Name, object? Value)[] parameters, PositionalSql? positional)
+    {
+        if (positional is not null)
+            return held.Count == positional.Order.Length && string.Equals(heldText, positional.Text, StringComparison.Ordinal);
+        if (held.Count != parameters.Length)
+            return false;
+        for (int i = 0; i < parameters.Length; i++)
         {
-            if (held.Count != parameters.Length)
+            if (!string.Equals(held[i].ParameterName, parameters[i].Name, StringComparison.Ordinal))
                 return false;
-            for (int i = 0; i < parameters.Length; i++)
+        }
+        return true;
+    }
+
+    /// <summary>Sets a kept command's parameters to this run's values.</summary>
+    private static void Fill(DbParameterCollection held, (string Name, object? Value)[] parameters, PositionalSql? positional)
+    {
+        if (positional is not null)
+        {
+            for (int i = 0; i < positional.Order.Length; i++)
+                held[i].Value = parameters[positional.Order[i]].Value ?? DBNull.Value;
+            return;
+        }
+        for (int i = 0; i < parameters.Length; i++)
+            held[i].Value = parameters[i].Value ?? DBNull.Value;
+    }
+
+    /// <summary>Gives a new command its parameters: unnamed in placeholder order for a positional text, else by name.</summary>
+    public static void Add(DbParameterCollection collection, Func<DbParameter> create, (string Name, object? Value)[] parameters, PositionalSql? positional)
+    {
+        if (positional is not null)
+        {
+            foreach (int given in positional.Order)
             {
-                if (!string.Equals(held[i].ParameterName, parameters[i].Name, StringComparison.Ordinal))
-                    return false;
+                var parameter = create();
+                parameter.Value = parameters[given].Value ?? DBNull.Value;
+                collection.Add(parameter);
             }
-            return true;
+            return;
+        }
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = create();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            collection.Add(parameter);
         }
     }
 }

@@ -77,12 +77,14 @@ internal sealed class PostgresDatabase : ServerDatabase
         }
         try
         {
+            // A new batch each time: Npgsql sends a reused batch's statements as prepared on the
+            // connection that prepared them, which under multiplexing may not be the one they go out on.
             await using var batch = new NpgsqlBatch(connection);
             foreach (var statement in statements)
             {
-                var command = new NpgsqlBatchCommand(statement.Sql);
-                foreach (var (name, value) in statement.Parameters)
-                    command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+                var positional = PositionalSql.Of(statement.Sql, statement.Parameters);
+                var command = new NpgsqlBatchCommand(DbCommands.TextOf(statement.Sql, positional));
+                DbCommands.Add(command.Parameters, command.CreateParameter, statement.Parameters, positional);
                 batch.BatchCommands.Add(command);
             }
             await batch.ExecuteNonQueryAsync(cancellationToken);

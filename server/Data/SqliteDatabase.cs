@@ -12,6 +12,8 @@ internal sealed class SqliteDatabase : ServerDatabase
     // 1000 pages put its longest waits at about 25 ms under load, 100 pages at under 20 ms).
     private const string WriterCheckpoint = "PRAGMA wal_autocheckpoint=100";
 
+    private const int MaxKeptReaders = 256;
+
     private readonly string m_connectionString;
     private readonly KeptConnections<SqliteConnection> m_readers;
 
@@ -29,8 +31,11 @@ internal sealed class SqliteDatabase : ServerDatabase
             Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        // A group of writes answered at once sends up to a group's worth of calls to read at once.
-        m_readers = new KeptConnections<SqliteConnection>(OpenSqliteAsync, maxIdle: Math.Max(WriteGroups.MaxGroup, 2 * Environment.ProcessorCount));
+        // A group of writes answered at once sends up to a group's worth of calls to read at once, on
+        // top of the reads already in flight; a read past the kept connections opens one of its own
+        // and prepares its statements anew, and it is closed again after. An idle connection holds
+        // a file handle and the pages it cached.
+        m_readers = new KeptConnections<SqliteConnection>(OpenSqliteAsync, maxIdle: MaxKeptReaders);
         Groups = new WriteGroups(async cancellationToken =>
         {
             var writer = await OpenSqliteAsync(cancellationToken);

@@ -13,6 +13,8 @@ namespace Bastionfray.Server.Data;
 internal sealed class WriteGroups : IAsyncDisposable
 {
     public const int MaxGroup = 64;
+    private const string Begin = "BEGIN IMMEDIATE";
+    private const string Commit = "COMMIT";
     private const string Savepoint = "SAVEPOINT call";
     private const string Release = "RELEASE SAVEPOINT call";
     private const string RollbackToSavepoint = "ROLLBACK TO SAVEPOINT call";
@@ -68,28 +70,33 @@ internal sealed class WriteGroups : IAsyncDisposable
         try
         {
             var connection = m_connection ??= await m_open(CancellationToken.None);
-            await using var transaction = await connection.BeginTransactionAsync();
+            // The group's transaction as statements of their own, on kept commands: the library's
+            // transaction object runs its BEGIN and COMMIT on a new command each time, and each
+            // leaves an object to the finalizer. The writes get no transaction object: they run
+            // inside this one, and a connection outside the library's transaction takes commands without.
+            await connection.ExecuteAsync(Begin, null);
             foreach (var write in group)
             {
-                await connection.ExecuteAsync(Savepoint, transaction);
+                await connection.ExecuteAsync(Savepoint, null);
                 try
                 {
-                    var result = await write.Work(connection, transaction);
-                    await connection.ExecuteAsync(Release, transaction);
+                    var result = await write.Work(connection, null!);
+                    await connection.ExecuteAsync(Release, null);
                     done.Add((write, result));
                 }
                 catch (Exception e)
                 {
-                    await connection.ExecuteAsync(RollbackToSavepoint, transaction);
-                    await connection.ExecuteAsync(Release, transaction);
+                    await connection.ExecuteAsync(RollbackToSavepoint, null);
+                    await connection.ExecuteAsync(Release, null);
                     write.Outcome.TrySetException(e);
                 }
             }
-            await transaction.CommitAsync();
+            await connection.ExecuteAsync(Commit, null);
         }
         catch (Exception e)
         {
-            // The transaction is gone: nothing of the group was kept, and the connection may be broken.
+            // The transaction is gone (closing the connection rolls back what it had not committed):
+            // nothing of the group was kept, and the connection may be broken.
             await CloseConnectionAsync();
             foreach (var write in group)
                 write.Outcome.TrySetException(e);

@@ -47,8 +47,11 @@ internal sealed class AddressLimits(GameServerOptions options)
     public void Use(WebApplication app, ResponseBacklog backlog)
     {
         var tokens = app.Services.GetRequiredService<TokenService>();
+        var deadlines = new CallDeadlines(options.CallTimeLimit, TimeProvider.System);
+        app.Lifetime.ApplicationStopped.Register(deadlines.Dispose);
         app.Use(async (context, next) =>
         {
+            long started = TimeProvider.System.GetTimestamp();
             backlog.Count(context);
             var address = context.Connection.RemoteIpAddress;
             if (address is not null && !TryEnter(m_calls, address, options.MaxCallsPerAddress))
@@ -59,48 +62,48 @@ internal sealed class AddressLimits(GameServerOptions options)
             }
             // A call holds its place until its answer has gone out, not only until its handler returns:
             // an answer that a client does not read stays buffered in the server until then.
-            var call = new Call(this, address, new CancellationTokenSource(options.CallTimeLimit, TimeProvider.System));
+            var call = new Call(this, address, context);
             context.Response.OnCompleted(static state => ((Call)state).EndAsync(), call);
             if (BearerAccount.Of(context, tokens, options.Clock) is { } account)
             {
                 call.Account = account;
                 call.Gate = Gate(account);
-                using var waiting = CancellationTokenSource.CreateLinkedTokenSource(call.Limit.Token, context.RequestAborted);
+                bool turn;
                 try
                 {
-                    await call.Gate.Turns.WaitAsync(waiting.Token);
-                    call.TookTurn = true;
+                    turn = await call.Gate.Turns.WaitAsync(options.CallTimeLimit, context.RequestAborted);
                 }
                 catch (OperationCanceledException)
                 {
-                    if (!context.RequestAborted.IsCancellationRequested)
-                        await GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted, "too many calls of this account at once; try again shortly");
                     return;
                 }
+                if (!turn)
+                {
+                    await GrpcRefusal.WriteAsync(context, StatusCode.ResourceExhausted, "too many calls of this account at once; try again shortly");
+                    return;
+                }
+                call.TookTurn = true;
             }
             // Aborting resets the stream, which frees what it still buffers; gRPC sees it as cancelled.
-            call.Abort = call.Limit.Token.UnsafeRegister(static state => ((HttpContext)state!).Abort(), context);
+            deadlines.Add(call, started);
             await next(context);
         });
     }
 
     /// <summary>One call's places (its address's, its account's turn) and its time limit, given back when its answer is done.</summary>
-    private sealed class Call(AddressLimits owner, IPAddress? address, CancellationTokenSource limit)
+    private sealed class Call(AddressLimits owner, IPAddress? address, HttpContext context) : CallDeadlines.CallInFlight
     {
-        public CancellationTokenSource Limit { get; } = limit;
-
         public string? Account { get; set; }
 
         public AccountGate? Gate { get; set; }
 
         public bool TookTurn { get; set; }
 
-        public CancellationTokenRegistration Abort { get; set; }
+        public override void Expire() => context.Abort();
 
         public Task EndAsync()
         {
-            Abort.Dispose();
-            Limit.Dispose();
+            CallDeadlines.Remove(this);
             if (Gate is not null)
                 owner.Release(Account!, Gate, TookTurn);
             if (address is not null)

@@ -9,22 +9,42 @@ namespace Bastionfray.Server.Hosting;
 /// <summary>
 /// The outermost step of every call: turns any failure into a status a client can act on (never
 /// Unknown) and writes one line per call: method, status, duration and the user's fingerprint.
+/// Given the credential check, it runs that itself next, one step of the call fewer; without it
+/// (a fault script goes between them) the check is a step of its own.
 /// </summary>
-internal sealed partial class CallLogInterceptor(ILogger<CallLogInterceptor> log) : Interceptor
+internal sealed class CallLogInterceptor(ILogger<CallLogInterceptor> log, AuthInterceptor? credentials) : Interceptor
 {
-    // Generated: the values reach the logger unboxed and without an argument array.
-    [LoggerMessage(Level = LogLevel.Information, Message = "call {Method} {Status} {DurationMs:F1}ms user={User}")]
-    private static partial void CallLine(ILogger logger, string method, StatusCode status, double durationMs, string user);
+    private static readonly EventId s_callEvent = new(1, "CallLine");
 
-    public override async Task<TResponse> UnaryServerHandler<TRequest, TResponse>(
+    public override Task<TResponse> UnaryServerHandler<TRequest, TResponse>(
         TRequest request, ServerCallContext context, UnaryServerMethod<TRequest, TResponse> continuation)
     {
         // Durations come from the machine's clock even when the server's clock is a test's.
         var started = TimeProvider.System.GetTimestamp();
+        Task<TResponse> answer;
+        try
+        {
+            answer = credentials is null ? continuation(request, context) : credentials.UnaryServerHandler(request, context, continuation);
+        }
+        catch (Exception e)
+        {
+            answer = Task.FromException<TResponse>(e);
+        }
+        // Answered at once (Echo, a cached read): no task of this step's own.
+        if (answer.IsCompletedSuccessfully)
+        {
+            WriteLine(context, StatusCode.OK, started);
+            return answer;
+        }
+        return LoggedAsync(answer, context, started);
+    }
+
+    private async Task<TResponse> LoggedAsync<TResponse>(Task<TResponse> answer, ServerCallContext context, long started)
+    {
         var status = StatusCode.OK;
         try
         {
-            return await continuation(request, context);
+            return await answer;
         }
         catch (RpcException e) when (e.StatusCode != StatusCode.Unknown)
         {
@@ -55,8 +75,13 @@ internal sealed partial class CallLogInterceptor(ILogger<CallLogInterceptor> log
         }
         finally
         {
-            if (log.IsEnabled(LogLevel.Information))
-                CallLine(log, context.Method, status, TimeProvider.System.GetElapsedTime(started).TotalMilliseconds, Fingerprint.Of(Caller.Of(context)?.UserId));
+            WriteLine(context, status, started);
         }
+    }
+
+    private void WriteLine(ServerCallContext context, StatusCode status, long started)
+    {
+        if (log.IsEnabled(LogLevel.Information))
+            log.Log(LogLevel.Information, s_callEvent, new CallLine(context.Method, status, TimeProvider.System.GetElapsedTime(started).TotalMilliseconds, Caller.Of(context)?.UserId), null, CallLine.Format);
     }
 }

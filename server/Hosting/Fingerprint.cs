@@ -6,17 +6,39 @@ namespace Bastionfray.Server.Hosting;
 /// <summary>What a log may show of an identifier or a secret: a short hash, never the text.</summary>
 internal static class Fingerprint
 {
+    private const int Shown = 4;
+
     public static string Of(string? value)
     {
         if (string.IsNullOrEmpty(value))
             return "-";
-        // Hashed through stack buffers: only the eight characters shown are allocated.
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        Hash(value, hash);
+        return Convert.ToHexStringLower(hash[..Shown]);
+    }
+
+    /// <summary>Writes the fingerprint as UTF-8; the bytes written, or -1 when they do not fit.</summary>
+    public static int TryWrite(string? value, Span<byte> destination)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            if (destination.IsEmpty)
+                return -1;
+            destination[0] = (byte)'-';
+            return 1;
+        }
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        Hash(value, hash);
+        return Convert.TryToHexStringLower(hash[..Shown], destination, out int written) ? written : -1;
+    }
+
+    // Hashed through stack buffers: nothing is allocated for an identifier of ordinary length.
+    private static void Hash(string value, Span<byte> hash)
+    {
         int most = Encoding.UTF8.GetMaxByteCount(value.Length);
         byte[]? large = most > 512 ? new byte[most] : null;
         Span<byte> text = large ?? stackalloc byte[512];
         int length = Encoding.UTF8.GetBytes(value, text);
-        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(text[..length], hash);
-        return Convert.ToHexStringLower(hash[..4]);
     }
 }

@@ -158,7 +158,8 @@ public sealed class GameServer : IAsyncDisposable
             services.AddSingleton(prepared.Keys);
             services.AddSingleton(prepared.Database);
             services.AddSingleton(new StartNotes(prepared.Notes));
-            services.AddSingleton<CallLogInterceptor>();
+            services.AddSingleton(s => new CallLogInterceptor(s.GetRequiredService<ILogger<CallLogInterceptor>>(),
+                options.Faults is null ? s.GetRequiredService<AuthInterceptor>() : null));
             if (options.Faults is { } faults)
             {
                 services.AddSingleton(faults);
@@ -174,9 +175,12 @@ public sealed class GameServer : IAsyncDisposable
                 grpc.MaxSendMessageSize = options.Faults is null ? MaxMessageBytes : null;
                 grpc.EnableDetailedErrors = false;
                 grpc.Interceptors.Add<CallLogInterceptor>();
+                // Without faults to play, the call log's step runs the credential check itself.
                 if (options.Faults is not null)
+                {
                     grpc.Interceptors.Add<FaultInterceptor>();
-                grpc.Interceptors.Add<AuthInterceptor>();
+                    grpc.Interceptors.Add<AuthInterceptor>();
+                }
             });
 
             var app = builder.Build();

@@ -104,10 +104,10 @@ internal sealed class ProfileStore(ServerDatabase database) : IProfileStore, IUs
 
     private static ProfileRecord Read(DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
-        JsonSerializer.Deserialize(r.Text(7) ?? "[]", PlayersJson.Default.ListString) ?? [],
+        r.Text(7) is { } badges and not "[]" ? JsonSerializer.Deserialize(badges, PlayersJson.Default.ListString) ?? [] : [],
         r.IsDBNull(8) ? null : new BadgeRecord((int)r.Number(8), (int)r.Number(9), r.Text(10) ?? "", (int)r.Number(11)),
         r.Number(6),
         (int)r.Number(12),
-        JsonSerializer.Deserialize(r.Text(13) ?? "{}", PlayersJson.Default.DictionaryStringString) ?? [],
+        r.Text(13) is { } metadata and not "{}" ? JsonSerializer.Deserialize(metadata, PlayersJson.Default.DictionaryStringString) ?? [] : [],
         r.Number(14));
 }

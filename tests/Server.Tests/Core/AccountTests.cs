@@ -41,6 +41,23 @@ public sealed class AccountTests(PostgresFixture postgres) : IClassFixture<Postg
         Assert.Equal(1L, await UserCountAsync(server.Options.Database!));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.All), MemberType = typeof(TestDatabases))]
+    public async Task ManyFirstLoginsOfDifferentDevicesAtOnce_EachMakeTheirAccount(TestDatabase database)
+    {
+        // As many as the server takes at once from one client; several database connections answer.
+        const int Devices = 50;
+        await using var server = await TestServer.StartAsync(postgres.For(database));
+
+        var sessions = await Task.WhenAll(Enumerable.Range(0, Devices).Select(i => server.LogInDeviceAsync("many-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        // Kept statements and batches run again, with other values.
+        var again = await Task.WhenAll(Enumerable.Range(0, Devices).Select(i => server.LogInDeviceAsync("many-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+        Assert.Equal(Devices, sessions.Select(s => s.UserId).Distinct().Count());
+        Assert.Equal(sessions.Select(s => s.UserId), again.Select(s => s.UserId));
+        Assert.Equal((long)Devices, await UserCountAsync(server.Options.Database!));
+    }
+
     private static async Task<long> UserCountAsync(string database)
     {
         await using System.Data.Common.DbConnection connection = database.StartsWith("sqlite:", StringComparison.Ordinal)

@@ -1,0 +1,147 @@
+namespace Bastionfray.Server.Hosting;
+
+/// <summary>
+/// The calls in flight and the time each must end by, looked over by one timer: a call still in
+/// flight past its time is expired. A call costs a place in a list (no timer and no token of its
+/// own); the lists are split by thread so calls on many threads at once seldom meet on one lock.
+/// A call ends at most a tenth of the limit (and at most a second) after its time.
+/// </summary>
+internal sealed class CallDeadlines : IDisposable
+{
+    private readonly TimeProvider m_clock;
+    private readonly long m_limitTicks;
+    private readonly Shard[] m_shards;
+    private readonly ITimer m_sweep;
+    private readonly List<CallInFlight> m_expired = [];
+
+    public CallDeadlines(TimeSpan limit, TimeProvider clock)
+    {
+        m_clock = clock;
+        m_limitTicks = (long)(limit.TotalSeconds * clock.TimestampFrequency);
+        m_shards = new Shard[Math.Max(1, Environment.ProcessorCount)];
+        for (int i = 0; i < m_shards.Length; i++)
+            m_shards[i] = new Shard();
+        var period = TimeSpan.FromTicks(Math.Clamp(limit.Ticks / 10, TimeSpan.TicksPerMillisecond * 10, TimeSpan.TicksPerSecond));
+        m_sweep = clock.CreateTimer(static state => ((CallDeadlines)state!).Sweep(), this, period, period);
+    }
+
+    /// <summary>Its deadline counted from <paramref name="startedTimestamp"/>, the clock's timestamp when the call came in.</summary>
+    public void Add(CallInFlight call, long startedTimestamp)
+    {
+        call.Deadline = startedTimestamp + m_limitTicks;
+        var shard = m_shards[Environment.CurrentManagedThreadId % m_shards.Length];
+        lock (shard)
+        {
+            call.Shard = shard;
+            call.Next = shard.First;
+            if (shard.First is not null)
+                shard.First.Previous = call;
+            shard.First = call;
+        }
+    }
+
+    /// <summary>Takes a call out when it has ended; once this returns, it is not expired (an expiry under way has finished).</summary>
+    public static void Remove(CallInFlight call)
+    {
+        call.End();
+        if (call.Shard is not { } shard)
+            return;
+        lock (shard)
+        {
+            if (call.Shard is null)
+                return;
+            Unlink(shard, call);
+        }
+    }
+
+    public void Dispose() => m_sweep.Dispose();
+
+    private static void Unlink(Shard shard, CallInFlight call)
+    {
+        if (call.Previous is not null)
+            call.Previous.Next = call.Next;
+        else
+            shard.First = call.Next;
+        if (call.Next is not null)
+            call.Next.Previous = call.Previous;
+        call.Previous = call.Next = null;
+        call.Shard = null;
+    }
+
+    private void Sweep()
+    {
+        // One sweep at a time: a sweep that runs long makes the next tick wait.
+        if (!Monitor.TryEnter(m_expired))
+            return;
+        try
+        {
+            long now = m_clock.GetTimestamp();
+            foreach (var shard in m_shards)
+            {
+                lock (shard)
+                {
+                    for (var call = shard.First; call is not null;)
+                    {
+                        var next = call.Next;
+                        if (now >= call.Deadline)
+                        {
+                            Unlink(shard, call);
+                            m_expired.Add(call);
+                        }
+                        call = next;
+                    }
+                }
+            }
+            foreach (var call in m_expired)
+            {
+                if (!call.TryStartExpiring())
+                    continue;
+                try
+                {
+                    call.Expire();
+                }
+                finally
+                {
+                    call.FinishExpiring();
+                }
+            }
+        }
+        finally
+        {
+            m_expired.Clear();
+            Monitor.Exit(m_expired);
+        }
+    }
+
+    internal sealed class Shard
+    {
+        public CallInFlight? First;
+    }
+
+    /// <summary>A call as the deadlines hold it.</summary>
+    internal abstract class CallInFlight
+    {
+        private const int InFlight = 0, Ended = 1, Expiring = 2;
+
+        internal long Deadline;
+        internal CallInFlight? Previous;
+        internal CallInFlight? Next;
+        internal Shard? Shard;
+        private int m_state;
+
+        /// <summary>Its time is up: ends it (on the timer's thread).</summary>
+        public abstract void Expire();
+
+        internal bool TryStartExpiring() => Interlocked.CompareExchange(ref m_state, Expiring, InFlight) == InFlight;
+
+        internal void FinishExpiring() => Volatile.Write(ref m_state, Ended);
+
+        /// <summary>Marks the call ended; waits out an expiry already under way, which must not outlive the call.</summary>
+        internal void End()
+        {
+            var spin = new SpinWait();
+            while (Interlocked.CompareExchange(ref m_state, Ended, InFlight) == Expiring)
+                spin.SpinOnce();
+        }
+    }
+}
