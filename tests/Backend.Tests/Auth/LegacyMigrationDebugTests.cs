@@ -113,7 +113,8 @@ public sealed class LegacyMigrationDebugTests
 
         var blank = await Assert.ThrowsAsync<ArgumentException>(() => debug.EnsureAccountForDeviceIdAsync("   ").WaitAsync(ClientSide.Bound));
         Assert.Equal(("Device id cannot be null or empty.", "deviceId"), (blank.Message.Split(" (")[0], blank.ParamName));
-        Assert.Empty(connection.Server.Faults.Calls);
+        // The connection's own background calls (the account fetch after login) may still land here.
+        Assert.Empty(connection.Server.Faults.CallsTo(LoginWorld.AuthenticateDevice));
 
         string? other = await debug.EnsureAccountForDeviceIdAsync("debug-other-device").WaitAsync(ClientSide.Bound);
 
