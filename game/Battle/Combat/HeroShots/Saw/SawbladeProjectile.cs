@@ -188,13 +188,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
         _height.Reset(position.Y);
         KeepAboveGround(position);
         StopLifetime();
-        if (_rb is not null)
-        {
-            _rb.Velocity = Vector3.Zero;
-            _rb.AngularVelocity = Vector3.Zero;
-            _rb.UseGravity = false;
-            _rb.IsKinematic = true;
-        }
+        ImpactHalt.Halt(_rb);
         if (bladeCollider is not null) bladeCollider.IsTrigger = true;
         SetCuttingPose(position);
         Effects?.PlayOneShot(ImpactSound);
