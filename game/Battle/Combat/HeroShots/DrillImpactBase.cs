@@ -62,13 +62,7 @@ public abstract class DrillImpactBase : ProjectileImpact
     protected override void OnContact(Collision collision)
     {
         if (IgnoresContacts || collision.Collider is not { } other || !Counts(other)) return;
-        Vector3 point = Transform.Position, normal = NormalWithoutContact;
-        if (collision.ContactCount > 0)
-        {
-            ContactPoint contact = collision.GetContact(0);
-            point = contact.Point;
-            normal = contact.Normal;
-        }
+        (Vector3 point, Vector3 normal) = ImpactContact.Of(collision, Transform.Position, NormalWithoutContact);
         StartDrilling(other, point, normal);
     }
 

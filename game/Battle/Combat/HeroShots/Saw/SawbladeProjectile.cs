@@ -152,13 +152,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
     protected override void OnContact(Collision collision)
     {
         if (cuttingState || _ending || HasHit || collision.Collider is not { } other || !IsValid(other)) return;
-        Vector3 point = Transform.Position, normal = -Transform.Forward;
-        if (collision.ContactCount > 0)
-        {
-            ContactPoint contact = collision.GetContact(0);
-            point = contact.Point;
-            normal = contact.Normal;
-        }
+        (Vector3 point, Vector3 normal) = ImpactContact.Of(collision, Transform.Position, -Transform.Forward);
         StartCutting(other, point, normal);
     }
 
