@@ -7,30 +7,36 @@ using Bastionfray.Backend.Transport.Clients.Accounts;
 
 namespace Bastionfray.Backend.Auth;
 
-/// <summary>What the two Google login methods share: device login, the linked state, a fresh credential for a merge, unlink and the server check.</summary>
+/// <summary>What the two Google login methods share: device login, the linked state, the credential for a login or a link, unlink and the server check.</summary>
 public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
 {
+    /// <summary>How one Google method names itself: its log tag, id and identity provider; how log lines
+    /// name the credential ("Google", "Google Sign-In") and the identity ("Google Play Games", "Google Sign-In");
+    /// and its lines when a link has no credential and when fetching one fails (the error follows).</summary>
+    private protected sealed record Method(
+        string LogTag, string AuthenticatorId, AuthProviderType Provider, string TokenName, string IdentityName,
+        string LinkTokenMissing, bool LinkTokenMissingIsError, string LinkFetchFailed);
+
+    readonly Method _method;
     readonly string _deviceId;
     readonly IIdentityService _identityService;
     bool _isLinkedCached;
 
-    private protected GoogleNakamaAuthenticatorBase(INakamaSettings settings, IIdentityService identityService, string logTag)
+    private protected GoogleNakamaAuthenticatorBase(INakamaSettings settings, IIdentityService identityService, Method method)
     {
         ArgumentNullException.ThrowIfNull(identityService);
+        _method = method;
         _identityService = identityService;
-        _deviceId = BuiltInAuthenticator.ReadDeviceId(settings, identityService, logTag);
+        _deviceId = BuiltInAuthenticator.ReadDeviceId(settings, identityService, method.LogTag);
     }
 
-    private protected abstract string LogTag { get; }
+    string LogTag => _method.LogTag;
 
-    /// <summary>How log lines name the credential ("Google", "Google Sign-In") and the identity ("Google Play Games", "Google Sign-In").</summary>
-    private protected abstract (string Token, string Identity) Names { get; }
+    private protected (string Token, string Identity) Names => (_method.TokenName, _method.IdentityName);
 
-    private protected abstract AuthProviderType Provider { get; }
+    private protected AuthProviderType Provider => _method.Provider;
 
-    private protected IIdentityService IdentityService => _identityService;
-
-    public abstract string AuthenticatorId { get; }
+    public string AuthenticatorId => _method.AuthenticatorId;
 
     public bool IsLinked => _isLinkedCached;
 
@@ -45,7 +51,14 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
     public Task<Session?> AuthenticateAsyncWithDeviceId(INakamaApiClient client, CancellationToken cancellationToken = default) =>
         BuiltInAuthenticator.DeviceLoginAsync(client, _identityService, _deviceId, LogTag, cancellationToken);
 
-    public abstract Task<Session?> AuthenticateAsync(INakamaApiClient client, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default);
+    public async Task<Session?> AuthenticateAsync(INakamaApiClient client, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
+    {
+        string credential = await CredentialForLoginAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
+        return await LoginAsync(client, credential, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Logs in with a credential that is not empty.</summary>
+    private protected abstract Task<Session?> LoginAsync(INakamaApiClient client, string credential, CancellationToken cancellationToken);
 
     public abstract Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default);
 
@@ -68,6 +81,44 @@ public abstract class GoogleNakamaAuthenticatorBase : INakamaAuthenticator
         }
         NakamaLogger.Auth.InfoTag(LogTag, "Fetched a fresh " + token + " token from Identity for merge re-auth (userId: " + SecretLogFormat.Describe(result.UserAuthInfo.UserId) + ").");
         return fresh;
+    }
+
+    /// <summary>The credential of the info, or one from the identity service's sign-in; without one, the result the link ends with.</summary>
+    private protected async Task<(string? Credential, LinkResult Failure)> CredentialForLinkAsync(NakamaAuthenticatorInfo? info, CancellationToken cancellationToken)
+    {
+        string? credential = info?.Token;
+        if (!string.IsNullOrEmpty(credential)) return (credential, LinkResult.Success);
+        if (_method.LinkTokenMissingIsError) NakamaLogger.Auth.ErrorTag(LogTag, _method.LinkTokenMissing);
+        else NakamaLogger.Auth.InfoTag(LogTag, _method.LinkTokenMissing);
+        UserAuthInfoResult result;
+        try
+        {
+            result = await _identityService.GetUserAuthInfoAsync(Provider, cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return (null, LinkResult.Cancel);
+        }
+        if (!result.Success)
+        {
+            if (IsUserCancelled(result.Error)) return (null, LinkResult.Cancel);
+            NakamaLogger.Auth.ErrorTag(LogTag, _method.LinkFetchFailed + result.Error);
+            return (null, LinkResult.Fail);
+        }
+        credential = result.UserAuthInfo?.Token;
+        if (string.IsNullOrEmpty(credential))
+        {
+            NakamaLogger.Auth.ErrorTag(LogTag, _method.IdentityName + " token is still empty after identity fetch.");
+            return (null, LinkResult.Fail);
+        }
+        return (credential, LinkResult.Success);
+    }
+
+    /// <summary>Logs a link's unexpected failure; false, so that an exception filter lets it pass on.</summary>
+    private protected bool LogLinkFailure(Exception e)
+    {
+        NakamaLogger.Auth.ErrorTag(LogTag, "Failed to link " + _method.IdentityName + ": " + e.Message);
+        return false;
     }
 
     public async Task<bool> UnlinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)

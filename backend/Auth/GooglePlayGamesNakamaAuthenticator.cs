@@ -17,53 +17,21 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
     public const string LOG_TAG = "GooglePlayGamesNakamaAuthenticator";
 
     public GooglePlayGamesNakamaAuthenticator(INakamaSettings settings, IIdentityService identityService)
-        : base(settings, identityService, LOG_TAG)
+        : base(settings, identityService, new Method(LOG_TAG, NakamaAuthenticatorIds.GooglePlayGames, AuthProviderType.Google, "Google", "Google Play Games",
+            "Server token is null or empty. Try to auth first.", true, "Failed to get user and token auth info. "))
     {
     }
 
-    private protected override string LogTag => LOG_TAG;
-
-    private protected override (string Token, string Identity) Names => ("Google", "Google Play Games");
-
-    private protected override AuthProviderType Provider => AuthProviderType.Google;
-
-    public override string AuthenticatorId => NakamaAuthenticatorIds.GooglePlayGames;
-
-    public override async Task<Session?> AuthenticateAsync(INakamaApiClient client, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
+    private protected override Task<Session?> LoginAsync(INakamaApiClient client, string credential, CancellationToken cancellationToken)
     {
-        string code = await CredentialForLoginAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
         NakamaLogger.Auth.InfoTag(LOG_TAG, "Authenticating with Google platform token.");
-        return await client.AuthenticateGoogleWithCodeAsync(code, cancellationToken).ConfigureAwait(false);
+        return client.AuthenticateGoogleWithCodeAsync(credential, cancellationToken);
     }
 
     public override async Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
     {
-        string? code = authenticatorInfo?.Token;
-        if (string.IsNullOrEmpty(code))
-        {
-            NakamaLogger.Auth.ErrorTag(LOG_TAG, "Server token is null or empty. Try to auth first.");
-            UserAuthInfoResult result;
-            try
-            {
-                result = await IdentityService.GetUserAuthInfoAsync(AuthProviderType.Google, cancellationToken).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return LinkResult.Cancel;
-            }
-            if (!result.Success)
-            {
-                if (IsUserCancelled(result.Error)) return LinkResult.Cancel;
-                NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to get user and token auth info. " + result.Error);
-                return LinkResult.Fail;
-            }
-            code = result.UserAuthInfo?.Token;
-            if (string.IsNullOrEmpty(code))
-            {
-                NakamaLogger.Auth.ErrorTag(LOG_TAG, "Google Play Games token is still empty after identity fetch.");
-                return LinkResult.Fail;
-            }
-        }
+        (string? code, LinkResult failure) = await CredentialForLinkAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
+        if (code is null) return failure;
 
         try
         {
@@ -98,12 +66,6 @@ public sealed class GooglePlayGamesNakamaAuthenticator : GoogleNakamaAuthenticat
             throw;
         }
         return await FallbackLinkAsync(accountClient, code, cancellationToken).ConfigureAwait(false);
-    }
-
-    static bool LogLinkFailure(Exception e)
-    {
-        NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to link Google Play Games: " + e.Message);
-        return false;
     }
 
     async Task<LinkResult> FallbackLinkAsync(IAccountClient accountClient, string code, CancellationToken cancellationToken)

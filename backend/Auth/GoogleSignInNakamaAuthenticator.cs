@@ -17,23 +17,15 @@ public sealed class GoogleSignInNakamaAuthenticator : GoogleNakamaAuthenticatorB
     public const string LOG_TAG = "GoogleSignInNakamaAuthenticator";
 
     public GoogleSignInNakamaAuthenticator(INakamaSettings settings, IIdentityService identityService)
-        : base(settings, identityService, LOG_TAG)
+        : base(settings, identityService, new Method(LOG_TAG, NakamaAuthenticatorIds.GoogleSignIn, AuthProviderType.GoogleSignIn, "Google Sign-In", "Google Sign-In",
+            "Token absent in authenticator info; fetching from Identity.", false, "Failed to get Google Sign-In auth info: "))
     {
     }
 
-    private protected override string LogTag => LOG_TAG;
-
-    private protected override (string Token, string Identity) Names => ("Google Sign-In", "Google Sign-In");
-
-    private protected override AuthProviderType Provider => AuthProviderType.GoogleSignIn;
-
-    public override string AuthenticatorId => NakamaAuthenticatorIds.GoogleSignIn;
-
-    public override async Task<Session?> AuthenticateAsync(INakamaApiClient client, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
+    private protected override Task<Session?> LoginAsync(INakamaApiClient client, string credential, CancellationToken cancellationToken)
     {
-        string credential = await CredentialForLoginAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
         NakamaLogger.Auth.InfoTagFormat(LOG_TAG, "Authenticating with Google Sign-In token (mode={0})", GoogleSignInAuthConfig.TokenMode);
-        return await AuthenticateWithConfiguredModeAsync(client, credential, cancellationToken).ConfigureAwait(false);
+        return AuthenticateWithConfiguredModeAsync(client, credential, cancellationToken);
     }
 
     public static async Task<Session?> AuthenticateWithConfiguredModeAsync(INakamaApiClient client, string credential, CancellationToken cancellationToken)
@@ -56,32 +48,8 @@ public sealed class GoogleSignInNakamaAuthenticator : GoogleNakamaAuthenticatorB
 
     public override async Task<LinkResult> LinkAsync(IAccountClient accountClient, NakamaAuthenticatorInfo authenticatorInfo, CancellationToken cancellationToken = default)
     {
-        string? credential = authenticatorInfo?.Token;
-        if (string.IsNullOrEmpty(credential))
-        {
-            NakamaLogger.Auth.InfoTag(LOG_TAG, "Token absent in authenticator info; fetching from Identity.");
-            UserAuthInfoResult result;
-            try
-            {
-                result = await IdentityService.GetUserAuthInfoAsync(AuthProviderType.GoogleSignIn, cancellationToken).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return LinkResult.Cancel;
-            }
-            if (!result.Success)
-            {
-                if (IsUserCancelled(result.Error)) return LinkResult.Cancel;
-                NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to get Google Sign-In auth info: " + result.Error);
-                return LinkResult.Fail;
-            }
-            credential = result.UserAuthInfo?.Token;
-            if (string.IsNullOrEmpty(credential))
-            {
-                NakamaLogger.Auth.ErrorTag(LOG_TAG, "Google Sign-In token is still empty after identity fetch.");
-                return LinkResult.Fail;
-            }
-        }
+        (string? credential, LinkResult failure) = await CredentialForLinkAsync(authenticatorInfo, cancellationToken).ConfigureAwait(false);
+        if (credential is null) return failure;
         LinkResult linked;
         try
         {
@@ -99,12 +67,6 @@ public sealed class GoogleSignInNakamaAuthenticator : GoogleNakamaAuthenticatorB
         }
         if (linked == LinkResult.Success) SetLinked(true);
         return linked;
-    }
-
-    static bool LogLinkFailure(Exception e)
-    {
-        NakamaLogger.Auth.ErrorTag(LOG_TAG, "Failed to link Google Sign-In: " + e.Message);
-        return false;
     }
 
     public static Task<LinkResult> LinkWithIdTokenFirstAsync(IAccountClient accountClient, string credential, CancellationToken cancellationToken) =>

@@ -158,14 +158,7 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
         effectiveTravelSpeed = speed;
         effectiveImpactVfxTravelDistance = MathF.Max(0f, impactVfxTravelDistance);
         StopLifetime();
-        if (projectileBody is not null)
-        {
-            projectileBody.Velocity = Vector3.Zero;
-            projectileBody.AngularVelocity = Vector3.Zero;
-            projectileBody.UseGravity = false;
-            projectileBody.IsKinematic = true;
-        }
-        if (GetComponent<ScaledGravity>() is { } gravity) gravity.Enabled = false;
+        ImpactHalt.HaltWithGravity(projectileBody, this);
         Effects?.PlayOneShot(ImpactSound);
         ShowDepriFX(contacted, point);
         ShowAdditionalFX(point);

@@ -13,12 +13,9 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// alive is in reach, following the height of the blocks around it and throwing broken blocks out
 /// of its way; after its depth (or its time limit) it explodes with the shot's effect.
 /// </summary>
-public sealed class DrillingProjectileImpact : ProjectileImpact
+public sealed class DrillingProjectileImpact : DrillImpactBase
 {
-    public bool useForwardAsShootDirection = true;
-    public bool rotateToMovement;
     public float drillMoveSpeed = 8f;
-    public float drillDepth = 3f;
     public float autoExplodeAfterImpactDuration = 5f;
     public float drillStructureDamageMultiplier = 1f;
     public float drillHeroDamageMultiplier = 1f;
@@ -30,28 +27,16 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
     public float groundClearance = 0.25f;
     public float groundProbeStartHeight = 10f;
     public float groundProbeDistance = 30f;
-    public float deadChunkEjectForce = 8f;
     public float deadChunkExplosionRadius = 2f;
     public float forwardBias = 0.25f;
-    public float verticalBias = 0.15f;
-    public float deadChunkTorque = 3f;
-    public float explodeDelayAfterDrill;
-    public Transform? drillCheckPoint;
     public float drillDamageRadius = 0.6f;
-    public Rigidbody? rb;
-    public Collider? mainCollider;
-    public SceneObject? movingVisualRoot;
-    public SceneObject? drillingVisualRoot;
-    public ParticleSystem? drillingLoopVfx;
-    public List<string> drillVFX = new();
 
     [NoClone, CarryOver] readonly HashSet<ChunkHealth> _damagedChunks = new();
     [NoClone, CarryOver] readonly HashSet<IDamageable> _damagedHeroes = new();
     [NoClone] readonly BlockHeightFollower _height = new();
     [NoClone, CarryOver] bool _drilling, _exploding;
-    [NoClone, CarryOver] Vector3 _lastMoveDir = Vector3.UnitZ, _drillDirection = Vector3.UnitZ, _drillStartPosition;
+    [NoClone, CarryOver] Vector3 _drillDirection = Vector3.UnitZ, _drillStartPosition;
     [NoClone, CarryOver] float _distanceTravelled, _timeSinceImpact, _damageTickTimer;
-    [NoClone] readonly Collider[] _overlap = new Collider[64];
     [NoClone] readonly RaycastHit[] _sweep = new RaycastHit[64];
 
     public bool IsDrilling => _drilling;
@@ -64,8 +49,7 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
     protected override void OnEnable()
     {
         base.OnEnable();
-        rb ??= GetComponent<Rigidbody>();
-        mainCollider ??= GetComponent<Collider>();
+        FindParts();
         if (groundMask == 0) groundMask = 1 << Layers.NameToLayer(MatchLayers.GroundName);
         _drilling = _exploding = false;
         _damagedChunks.Clear();
@@ -78,10 +62,7 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
             rb.AngularVelocity = Vector3.Zero;
         }
         if (mainCollider is not null) mainCollider.Enabled = true;
-        movingVisualRoot?.SetActive(true);
-        drillingVisualRoot?.SetActive(false);
-        if (useForwardAsShootDirection) shootDirection = Transform.Forward;
-        _lastMoveDir = shootDirection.LengthSquared() > 1e-4f ? Vector3.Normalize(shootDirection) : Transform.Forward;
+        ShowFlying();
     }
 
     protected override void Update()
@@ -95,29 +76,11 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
         else Transform.Rotation = look;
     }
 
-    protected override void OnContact(Collision collision)
-    {
-        if (HasHit || _drilling || _exploding || collision.Collider is not { } other || !Counts(other)) return;
-        Vector3 point = Transform.Position, normal = -_lastMoveDir;
-        if (collision.ContactCount > 0)
-        {
-            ContactPoint contact = collision.GetContact(0);
-            point = contact.Point;
-            normal = contact.Normal;
-        }
-        StartDrilling(other, point, normal);
-    }
+    private protected override bool IgnoresContacts => HasHit || _drilling || _exploding;
 
-    public override void OnCollisionEnterCustom(Collider? collision, bool destoryProjecttile)
-    {
-        if (HasHit || _drilling || _exploding || collision is null || !Counts(collision)) return;
-        Vector3 point = collision.ClosestPoint(Transform.Position);
-        Vector3 away = Transform.Position - point;
-        Vector3 normal = away.Length() < 0.01f ? -_lastMoveDir : Vector3.Normalize(away);
-        StartDrilling(collision, point, normal);
-    }
+    private protected override Vector3 NormalWithoutContact => -_lastMoveDir;
 
-    void StartDrilling(Collider contacted, Vector3 point, Vector3 normal)
+    private protected override void StartDrilling(Collider contacted, Vector3 point, Vector3 normal)
     {
         _drillDirection = Flat(_lastMoveDir);
         if (_drillDirection == Vector3.Zero) _drillDirection = Flat(shootDirection);
@@ -131,19 +94,10 @@ public sealed class DrillingProjectileImpact : ProjectileImpact
         ClampAboveGround();
         _distanceTravelled = _timeSinceImpact = _damageTickTimer = 0f;
         _drillStartPosition = Transform.Position;
-        if (rb is not null)
-        {
-            rb.Velocity = Vector3.Zero;
-            rb.AngularVelocity = Vector3.Zero;
-            rb.UseGravity = false;
-            rb.IsKinematic = true;
-        }
-        if (GetComponent<ScaledGravity>() is { } gravity) gravity.Enabled = false;
+        ImpactHalt.HaltWithGravity(rb, this);
         if (mainCollider is not null) mainCollider.Enabled = false;
         SetPose(Transform.Position);
-        movingVisualRoot?.SetActive(false);
-        drillingVisualRoot?.SetActive(true);
-        drillingLoopVfx?.Play();
+        ShowDrilling();
 
         BeginHeightSample();
         _damagedChunks.Clear();

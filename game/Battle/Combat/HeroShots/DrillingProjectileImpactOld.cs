@@ -14,43 +14,28 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// from the first contact) runs out or it is farther than its depth from the first contact; the
 /// explosion's damage is multiplied by the hero's custom value.
 /// </summary>
-public sealed class DrillingProjectileImpactOld : ProjectileImpact
+public sealed class DrillingProjectileImpactOld : DrillImpactBase
 {
     public const float ResumeSpeed = 8f;
 
-    public bool useForwardAsShootDirection = true;
-    public bool rotateToMovement;
     public float totalDrillTime = 3.5f;
     public float damageInterval = 0.2f;
-    public float deadChunkEjectForce = 8f;
     public float backwardBias = 1.25f;
     public float lateralBias = 0.9f;
-    public float verticalBias = 0.15f;
-    public float deadChunkTorque = 3f;
-    public float explodeDelayAfterDrill;
-    public Transform? drillCheckPoint;
     public Vector3 drillBoxHalfExtents = new(0.4f, 0.4f, 0.8f);
     public Transform? drillBoxRotationSource;
     public bool stickToImpactPoint = true;
     public float surfaceOffset = 0.02f;
-    public Rigidbody? rb;
-    public Collider? mainCollider;
-    public SceneObject? movingVisualRoot;
-    public SceneObject? drillingVisualRoot;
-    public ParticleSystem? drillingLoopVfx;
-    public float drillDepth = 3f;
-    public List<string> drillVFX = new();
 
     [NoClone, CarryOver] bool _drilling, _hasLockedPose, _cachedUseGravity, _cachedIsKinematic, _hasStartedActiveTimer, hadWallContact;
     [NoClone] bool _exploded;
     [NoClone] Routine? _drillRoutine;
-    [NoClone, CarryOver] Vector3 _lastMoveDir = Vector3.UnitZ, _lockedDrillPosition, startDrillPosition;
+    [NoClone, CarryOver] Vector3 _lockedDrillPosition, startDrillPosition;
     [NoClone, CarryOver] Quaternion _lockedDrillRotation = Quaternion.Identity;
     [NoClone, CarryOver] RigidbodyConstraints _cachedConstraints;
     [NoClone, CarryOver] float _remainingActiveTime;
     [NoClone] readonly HashSet<ChunkHealth> uniqueChunks = new();
     [NoClone] readonly HashSet<IDamageable> uniqueDamageables = new();
-    [NoClone] readonly Collider[] _overlap = new Collider[64];
 
     public bool IsDrilling => _drilling;
     public float RemainingActiveTime => _remainingActiveTime;
@@ -58,8 +43,7 @@ public sealed class DrillingProjectileImpactOld : ProjectileImpact
     protected override void OnEnable()
     {
         base.OnEnable();
-        rb ??= GetComponent<Rigidbody>();
-        mainCollider ??= GetComponent<Collider>();
+        FindParts();
         _drilling = _hasLockedPose = _hasStartedActiveTimer = hadWallContact = _exploded = false;
         _remainingActiveTime = totalDrillTime;
         if (rb is not null)
@@ -70,10 +54,7 @@ public sealed class DrillingProjectileImpactOld : ProjectileImpact
             rb.Velocity = Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;
         }
-        movingVisualRoot?.SetActive(true);
-        drillingVisualRoot?.SetActive(false);
-        if (useForwardAsShootDirection) shootDirection = Transform.Forward;
-        _lastMoveDir = shootDirection.LengthSquared() > 1e-4f ? Vector3.Normalize(shootDirection) : Transform.Forward;
+        ShowFlying();
     }
 
     protected override void Update()
@@ -109,28 +90,11 @@ public sealed class DrillingProjectileImpactOld : ProjectileImpact
         Transform.SetPositionAndRotation(_lockedDrillPosition, _lockedDrillRotation);
     }
 
-    protected override void OnContact(Collision collision)
-    {
-        if (HasHit || _drilling || _exploded || collision.Collider is not { } other || !Counts(other)) return;
-        Vector3 point = Transform.Position, normal = Vector3.UnitY;
-        if (collision.ContactCount > 0)
-        {
-            ContactPoint contact = collision.GetContact(0);
-            point = contact.Point;
-            normal = contact.Normal;
-        }
-        StartDrilling(point, normal);
-    }
+    private protected override bool IgnoresContacts => HasHit || _drilling || _exploded;
 
-    public override void OnCollisionEnterCustom(Collider? collision, bool destoryProjecttile)
-    {
-        if (HasHit || _drilling || _exploded || collision is null || !Counts(collision)) return;
-        Vector3 point = collision.ClosestPoint(Transform.Position);
-        Vector3 away = Transform.Position - point;
-        StartDrilling(point, away.Length() < 0.01f ? -_lastMoveDir : Vector3.Normalize(away));
-    }
+    private protected override Vector3 NormalWithoutContact => Vector3.UnitY;
 
-    void StartDrilling(Vector3 point, Vector3 normal)
+    private protected override void StartDrilling(Collider contacted, Vector3 point, Vector3 normal)
     {
         if (!hadWallContact)
         {
@@ -140,23 +104,15 @@ public sealed class DrillingProjectileImpactOld : ProjectileImpact
         _hasStartedActiveTimer = true;
         _drilling = true;
         StopLifetime();
-        if (rb is not null)
-        {
-            rb.Velocity = Vector3.Zero;
-            rb.AngularVelocity = Vector3.Zero;
-            rb.UseGravity = false;
-            rb.Constraints = RigidbodyConstraints.FreezeAll;
-            rb.IsKinematic = true;
-        }
+        if (rb is not null) rb.Constraints = RigidbodyConstraints.FreezeAll;
+        ImpactHalt.Halt(rb);
         if (mainCollider is not null) mainCollider.Enabled = false;
         Vector3 dir = _lastMoveDir.LengthSquared() > 1e-4f ? Vector3.Normalize(_lastMoveDir) : Transform.Forward;
         _lockedDrillPosition = stickToImpactPoint ? point - dir * surfaceOffset : Transform.Position;
         _lockedDrillRotation = Quat.LookRotation(dir, Vector3.UnitY);
         _hasLockedPose = true;
         HoldPose();
-        movingVisualRoot?.SetActive(false);
-        drillingVisualRoot?.SetActive(true);
-        drillingLoopVfx?.Play();
+        ShowDrilling();
         if (_drillRoutine is not null) StopRoutine(_drillRoutine);
         _drillRoutine = StartRoutine(DrillRoutine(point, normal));
     }

@@ -152,13 +152,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
     protected override void OnContact(Collision collision)
     {
         if (cuttingState || _ending || HasHit || collision.Collider is not { } other || !IsValid(other)) return;
-        Vector3 point = Transform.Position, normal = -Transform.Forward;
-        if (collision.ContactCount > 0)
-        {
-            ContactPoint contact = collision.GetContact(0);
-            point = contact.Point;
-            normal = contact.Normal;
-        }
+        (Vector3 point, Vector3 normal) = ImpactContact.Of(collision, Transform.Position, -Transform.Forward);
         StartCutting(other, point, normal);
     }
 
@@ -188,13 +182,7 @@ public sealed class SawbladeProjectile : ProjectileImpact, ITriggerListener
         _height.Reset(position.Y);
         KeepAboveGround(position);
         StopLifetime();
-        if (_rb is not null)
-        {
-            _rb.Velocity = Vector3.Zero;
-            _rb.AngularVelocity = Vector3.Zero;
-            _rb.UseGravity = false;
-            _rb.IsKinematic = true;
-        }
+        ImpactHalt.Halt(_rb);
         if (bladeCollider is not null) bladeCollider.IsTrigger = true;
         SetCuttingPose(position);
         Effects?.PlayOneShot(ImpactSound);
