@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.Package;
 

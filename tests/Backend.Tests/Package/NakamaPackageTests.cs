@@ -9,6 +9,7 @@ using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;
 
 using Bastionfray.Backend.Tests.Transport;
+using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.Tests.Package;
 

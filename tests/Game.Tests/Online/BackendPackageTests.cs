@@ -4,6 +4,7 @@ using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Engine;
 using Bastionfray.Game.Online.Platform;
+using Bastionfray.Backend.Core.Platform;
 
 namespace Bastionfray.Game.Tests.Online;
 
