@@ -1,4 +1,5 @@
 using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Data;
 
