@@ -1,4 +1,3 @@
-using Bastionfray.Server.Hosting;
 using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Data;

@@ -10,6 +10,7 @@ using Microsoft.Extensions.Time.Testing;
 
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Core.Modules;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Package;
 

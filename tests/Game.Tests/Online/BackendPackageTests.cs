@@ -5,6 +5,7 @@ using Bastionfray.Backend.Transport;
 using Bastionfray.Engine;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Game.Tests.Online;
 
