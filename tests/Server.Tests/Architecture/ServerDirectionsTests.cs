@@ -57,7 +57,6 @@ public sealed class ServerDirectionsTests(ITestOutputHelper output)
         "Core -> Hosting: Core.ProviderTokens -> Hosting.GameServerOptions",
         "Core -> Hosting: Core.ServerKeys -> Hosting.GameServerOptions",
         "Core -> Hosting: Core.TokenService -> Hosting.GameServerOptions",
-        "Core -> Players: Core.AccountApi -> Players.ProfileRules",
         "DailyRewards -> Hosting: DailyRewards.DailyRewardsService -> Hosting.GameServerOptions",
         "DailyRewards -> LiveOps: DailyRewards.DailyRewardRules -> LiveOps.LiveOpsDailyRewardsFile",
         "DailyRewards -> LiveOps: DailyRewards.DailyRewardRules -> LiveOps.LiveOpsDailyTrackFile",
