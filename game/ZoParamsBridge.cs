@@ -4,6 +4,7 @@ using Bastionfray.Backend.Package;
 using Bastionfray.Engine;
 using Bastionfray.Sdk.Analytics;
 using Bastionfray.Sdk.Core;
+using Bastionfray.Backend.Core.Platform;
 
 namespace Bastionfray.Game;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server;
 

@@ -5,6 +5,7 @@ using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Package;
 using Grpc.Core;
+using Bastionfray.Backend.Core.Async;
 
 namespace Bastionfray.Backend.Auth;
 

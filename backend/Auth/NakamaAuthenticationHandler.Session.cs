@@ -5,6 +5,7 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Transport;
 using Grpc.Core;
+using Bastionfray.Backend.Core.Platform;
 
 namespace Bastionfray.Backend.Auth;
 

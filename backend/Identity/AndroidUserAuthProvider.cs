@@ -2,6 +2,7 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Identity;
 

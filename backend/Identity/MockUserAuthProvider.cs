@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Identity;
 

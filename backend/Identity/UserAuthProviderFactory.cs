@@ -1,3 +1,5 @@
+using Bastionfray.Backend.Core.Contracts;
+
 namespace Bastionfray.Backend.Identity;
 
 /// <summary>The compiled table of built-in providers: nothing is made from a name in data.</summary>

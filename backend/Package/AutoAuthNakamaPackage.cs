@@ -3,6 +3,7 @@ using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.Package;
 

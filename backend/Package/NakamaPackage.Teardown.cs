@@ -1,6 +1,8 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Modules;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Package;
 

@@ -21,6 +21,7 @@ using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Config;
 using Bastionfray.Backend.Transport.Clients.Players;
 using Bastionfray.Backend.Transport.Profiling;
+using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.Package;
 

@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.Package;
 

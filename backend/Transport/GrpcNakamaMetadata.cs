@@ -1,4 +1,5 @@
 using Grpc.Core;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Transport;
 

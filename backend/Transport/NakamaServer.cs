@@ -8,6 +8,7 @@ using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Grpc.Core;
 using Grpc.Core.Interceptors;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Transport;
 

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Transport;
 

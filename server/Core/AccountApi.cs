@@ -21,8 +21,8 @@ internal sealed class AccountApi(
     {
         var userId = Caller.From(context).RequireUser();
         var name = request.DisplayName is { } n
-            ? Players.ProfileRules.DisplayName(n) ?? throw Require.Invalid(
-                $"display_name must hold 1 to {Players.ProfileRules.MaxDisplayNameLength} characters, none of them control, format or line characters")
+            ? ProfileRules.DisplayName(n) ?? throw Require.Invalid(
+                $"display_name must hold 1 to {ProfileRules.MaxDisplayNameLength} characters, none of them control, format or line characters")
             : null;
         var avatar = request.AvatarUrl is { } a ? Require.Text(a, "avatar_url", 512, allowEmpty: true) : null;
         if (!await accounts.UpdateAsync(userId, name, avatar, Now, context.CancellationToken))

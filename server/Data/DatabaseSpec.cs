@@ -1,4 +1,4 @@
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Data;
 

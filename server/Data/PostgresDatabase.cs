@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Npgsql;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Data;
 
@@ -20,7 +21,7 @@ internal sealed class PostgresDatabase : ServerDatabase
         }
         catch (ArgumentException e)
         {
-            throw new Hosting.ServerStartException($"the PostgreSQL connection text is not valid: {e.Message}");
+            throw new ServerStartException($"the PostgreSQL connection text is not valid: {e.Message}");
         }
         // The stores run a few statements over and over: prepared once per connection, unless the operator chose.
         if (builder.MaxAutoPrepare == 0)

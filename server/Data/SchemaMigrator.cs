@@ -1,6 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
-using Bastionfray.Server.Hosting;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Data;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Grpc.Core;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Hosting;
 

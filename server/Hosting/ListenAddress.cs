@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Hosting;
 

@@ -1,3 +1,5 @@
+using Bastionfray.Server.Core;
+
 namespace Bastionfray.Server.Hosting;
 
 /// <summary>The standalone program's command line: its own options, settings as "--NAME VALUE", then a command.</summary>

@@ -46,7 +46,7 @@ internal sealed class LavaQuestService(LavaQuestStore store, LiveOpsSchedule sch
                 if (pushed.RunId < state.RunId) reply.Status = LavaQuestSyncStatus.LavaQuestSyncStaleRunId;
                 else if (pushed.RunId == state.RunId && pushed.RunId > 0 && state.State == LavaRunState.None) reply.Status = LavaQuestSyncStatus.LavaQuestSyncStaleCycle;
                 else if (LavaQuestRules.Adopt(state, definition, pushed, now) is { } refused)
-                    log.LogWarning("Refused a pushed lava quest run of user {User}: {Reason}", Hosting.Fingerprint.Of(userId), refused);
+                    log.LogWarning("Refused a pushed lava quest run of user {User}: {Reason}", Fingerprint.Of(userId), refused);
             }
             return LavaQuestRules.Answer(state, definition, now);
         });

@@ -49,7 +49,7 @@ internal sealed class StreakTournamentService(StreakTournamentStore store, LiveO
         {
             if (request.CycleId != state.RaceCycle) reply.Status = StreakTournamentSyncStatus.StreakTournamentSyncStaleCycle;
             else if (!StreakTournamentRules.IsFinished(state, cycle) && StreakTournamentRules.Adopt(state, definition, request, now) is { } refused)
-                log.LogWarning("Refused a pushed streak tournament race of user {User}: {Reason}", Hosting.Fingerprint.Of(userId), refused);
+                log.LogWarning("Refused a pushed streak tournament race of user {User}: {Reason}", Fingerprint.Of(userId), refused);
             return StreakTournamentRules.Answer(state, definition, userId, now);
         });
         return reply;

@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Transport.Clients.Accounts;
 
 namespace Bastionfray.Backend.Core.Contracts;
 

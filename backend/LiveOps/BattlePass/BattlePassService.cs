@@ -3,6 +3,7 @@ using Bastionfray.Backend.LiveOps.BattlePass.Internal;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 

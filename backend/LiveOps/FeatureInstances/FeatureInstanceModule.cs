@@ -3,6 +3,8 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Players;
+using Bastionfray.Backend.Core.Modules;
+using Bastionfray.Backend.Core.Platform;
 
 namespace Bastionfray.Backend.LiveOps.FeatureInstances;
 

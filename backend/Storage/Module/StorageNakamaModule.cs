@@ -2,6 +2,7 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Storage.Tracking;
+using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.Storage.Module;
 

@@ -6,6 +6,7 @@ using Google.Protobuf.Reflection;
 using Grpc.Core;
 using Grpc.Core.Interceptors;
 using Nakama.Api;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Transport.Profiling;
 

@@ -5,6 +5,7 @@ using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Tests.ServerHarness;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Auth;
 

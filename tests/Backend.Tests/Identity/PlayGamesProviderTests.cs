@@ -2,6 +2,7 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Tests.Transport;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Identity;
 

@@ -6,6 +6,7 @@ using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Linking;
 

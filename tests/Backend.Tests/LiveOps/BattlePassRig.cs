@@ -1,6 +1,7 @@
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.BattlePass.Internal;
 using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps;
 
@@ -15,7 +16,7 @@ internal sealed class ScriptedBattlePassClient : IBattlePassClient
 
     public bool IsReady => true;
 
-    public event Bastionfray.Backend.Transport.OnIsReadyDelegate OnIsReady { add => value(); remove { } }
+    public event Bastionfray.Backend.Core.Contracts.OnIsReadyDelegate OnIsReady { add => value(); remove { } }
 
     public Task<BattlePassSyncReply?> SyncAsync(string? instanceId, IReadOnlyDictionary<string, int>? balance,
         IReadOnlyList<BattlePassClaimedMilestoneRef>? claimedMilestones, int infiniteClaimCount, CancellationToken cancellationToken)

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Package;
 using Microsoft.Extensions.Time.Testing;
+using Bastionfray.Backend.Core.Async;
 
 namespace Bastionfray.Backend.Tests.Package;
 

@@ -9,6 +9,8 @@ using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;
 
 using Bastionfray.Backend.Tests.Transport;
+using Bastionfray.Backend.Core.Modules;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Package;
 

@@ -10,6 +10,7 @@ using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Core.Settings;
 using Bastionfray.Backend.Tests.Transport;
+using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.Tests.Package;
 

@@ -2,6 +2,7 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Transport;
 using Grpc.Core;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Package;
 

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Transport;
 

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Transport;
 using Grpc.Core;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Transport;
 

@@ -4,6 +4,8 @@ using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Engine;
 using Bastionfray.Game.Online.Platform;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Game.Tests.Online;
 

@@ -9,6 +9,7 @@ using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
 using Grpc.Net.Client;
 using Nakama.Api;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Tests.Hosting;
 

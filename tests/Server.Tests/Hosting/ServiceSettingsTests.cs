@@ -1,5 +1,6 @@
 using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Tests.Hosting;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
 using Microsoft.Data.Sqlite;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Tests.Hosting;
 

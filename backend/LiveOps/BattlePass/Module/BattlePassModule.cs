@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 

@@ -3,6 +3,7 @@ using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients;
 using Grpc.Core;
 using Wire = Nakama.Api;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.LiveOps.LavaQuest;
 

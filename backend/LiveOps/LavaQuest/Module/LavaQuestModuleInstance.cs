@@ -7,6 +7,7 @@ using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.LiveOps.LavaQuest;
 

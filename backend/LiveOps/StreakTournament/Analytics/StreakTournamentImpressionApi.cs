@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Core.Tracking;
 
 namespace Bastionfray.Backend.LiveOps.StreakTournament;
 

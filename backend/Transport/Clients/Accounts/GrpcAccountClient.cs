@@ -3,6 +3,7 @@ using Bastionfray.Backend.Core.Model;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
 using Wire = Nakama.Api;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Transport.Clients.Accounts;
 

@@ -1,6 +1,7 @@
 using Bastionfray.Backend.LiveOps.DailyRewards;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 

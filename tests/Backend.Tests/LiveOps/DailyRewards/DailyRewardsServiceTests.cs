@@ -4,6 +4,7 @@ using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 

@@ -4,6 +4,7 @@ using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps.Gifts;
 

@@ -4,6 +4,7 @@ using Bastionfray.Backend.LiveOps.StreakTournament;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 using Microsoft.Extensions.Time.Testing;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps.StreakTournament;
 
@@ -95,7 +96,7 @@ public sealed class StreakTournamentImpressionApiTests
         var tracker = new Impressions();
         registry.Register(tracker);
         var storage = new Bastionfray.Backend.Tests.LiveOps.DailyRewards.DailyRewardsStorage();
-        var server = InterfaceStandIn<Bastionfray.Backend.Transport.INakamaServer>.Create(("get_IsAuthenticated", (_, _) => true));
+        var server = InterfaceStandIn<Bastionfray.Backend.Core.Contracts.INakamaServer>.Create(("get_IsAuthenticated", (_, _) => true));
         var service = new StreakTournamentService(new ScriptedStreakTournamentClient(), server, storage.Create(),
             new ClockTrustedTime(new FakeTimeProvider(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero))));
         var api = new StreakTournamentImpressionApi(registry, new StreakTournamentFeatureInstanceAssociationCache(), () => service, () => null, service.TryGetLastSyncAnchorUtc);

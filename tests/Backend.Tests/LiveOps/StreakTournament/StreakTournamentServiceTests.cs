@@ -5,6 +5,7 @@ using Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.LiveOps.StreakTournament;
 

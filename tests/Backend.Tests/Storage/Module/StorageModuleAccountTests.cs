@@ -7,6 +7,7 @@ using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Tests.ServerHarness;
 using Bastionfray.Tests.Storage;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Storage.Module;
 

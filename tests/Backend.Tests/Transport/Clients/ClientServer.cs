@@ -2,6 +2,7 @@ using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Profiling;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Tests.ServerHarness;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Transport.Clients;
 

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Package;
+namespace Bastionfray.Backend.Core.Modules;
 
 /// <summary>A package of the SDK's package registry, started at boot in ascending <see cref="Priority"/>, then <see cref="Name"/>.</summary>
 public interface IPackage

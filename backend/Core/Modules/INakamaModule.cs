@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Package;
+namespace Bastionfray.Backend.Core.Modules;
 
 /// <summary>
 /// A feature package the backend package starts after its own services (synced storage, the

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Model;
 
-namespace Bastionfray.Backend.Identity;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>Signs the player in with a platform account and hands back its id and a credential the game server can check.</summary>
 public interface IUserAuthProvider

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Transport;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>A service client living on the server connection.</summary>
 public interface INakamaClient

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Package;
+namespace Bastionfray.Backend.Core.Async;
 
 /// <summary>
 /// Joins concurrent requests for the same work: a caller asking while a run is in flight gets that

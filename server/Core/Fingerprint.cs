@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Bastionfray.Server.Hosting;
+namespace Bastionfray.Server.Core;
 
 /// <summary>What a log may show of an identifier or a secret: a short hash, never the text.</summary>
 internal static class Fingerprint

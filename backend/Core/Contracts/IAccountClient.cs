@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Model;
 
-namespace Bastionfray.Backend.Transport.Clients.Accounts;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>The player's account: read, update, merge, delete, and the links to each login provider.</summary>
 public interface IAccountClient : INakamaClient

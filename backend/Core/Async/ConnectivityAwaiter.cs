@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Platform;
 
-namespace Bastionfray.Backend.Package;
+namespace Bastionfray.Backend.Core.Async;
 
 /// <summary>
 /// Waits, within one retry cycle's deadline, until the device reports a network. A time-out is not

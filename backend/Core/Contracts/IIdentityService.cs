@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Model;
 
-namespace Bastionfray.Backend.Identity;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>The ids by which the backend and analytics know this device and player, and the platform sign-in.</summary>
 public interface IIdentityService

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Bastionfray.Backend.Package;
+namespace Bastionfray.Backend.Core.Tracking;
 
 /// <summary>The tracks text of a live-ops impression, always a JSON array: an array as given, the "tracks" array of an object form, else "[]" with a warning.</summary>
 public static class ImpressionTracksJson

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Model;
 
-namespace Bastionfray.Backend.Identity;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>The outcome of a platform sign-in.</summary>
 public sealed class UserAuthInfoResult

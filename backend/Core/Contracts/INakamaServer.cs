@@ -2,7 +2,7 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
 using Grpc.Core;
 
-namespace Bastionfray.Backend.Transport;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>The one connection of the backend packages to the game server.</summary>
 public interface INakamaServer

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Identity;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>The kinds of platform sign-in. <see cref="Google"/> is Google Play Games.</summary>
 public enum AuthProviderType

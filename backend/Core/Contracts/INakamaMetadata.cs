@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Transport;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>Call headers, independent of the transport that carries them.</summary>
 public interface INakamaMetadata

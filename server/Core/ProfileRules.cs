@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Bastionfray.Server.Players;
+namespace Bastionfray.Server.Core;
 
 /// <summary>What a player may choose as display name and country.</summary>
 internal static class ProfileRules

@@ -1,4 +1,6 @@
-namespace Bastionfray.Backend.Package;
+using Bastionfray.Backend.Core.Modules;
+
+namespace Bastionfray.Backend.Core.Modules;
 
 /// <summary>The SDK's registry of packages: it initialises them in ascending priority, ties broken by name, and shuts them down.</summary>
 public interface IPackageRegistry

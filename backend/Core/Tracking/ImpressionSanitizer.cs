@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Package;
+namespace Bastionfray.Backend.Core.Tracking;
 
 /// <summary>Normalises where a live-ops feature was shown and what triggered it, before its impression event reaches the trackers.</summary>
 public static class ImpressionSanitizer

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Bastionfray.Backend.Package;
+namespace Bastionfray.Backend.Core.Tracking;
 
 /// <summary>
 /// The analytics trackers a live-ops feature notifies of its events. A tracker that throws is

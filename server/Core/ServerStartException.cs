@@ -1,4 +1,4 @@
-namespace Bastionfray.Server.Hosting;
+namespace Bastionfray.Server.Core;
 
 /// <summary>The server cannot start; the message is the one line the operator reads.</summary>
 public sealed class ServerStartException : Exception

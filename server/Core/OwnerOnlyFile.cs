@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Bastionfray.Server.Hosting;
+namespace Bastionfray.Server.Core;
 
 /// <summary>Files only the server's user may read: written whole to a temporary file, flushed, then moved in place.</summary>
 internal static class OwnerOnlyFile

@@ -1,0 +1,129 @@
+using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Tests.Shared.Architecture;
+using Xunit.Abstractions;
+
+namespace Bastionfray.Backend.Tests.Architecture;
+
+/// <summary>
+/// The backend's rooms lean only on the rooms below them: Core on nothing, Transport on Core, each
+/// feature on Core and Transport, and Package, which puts the client together, on all. Read from the
+/// compiled assembly, so every kind of reference counts, not only what a using shows.
+/// </summary>
+public sealed class BackendDirectionsTests(ITestOutputHelper output)
+{
+    static readonly string[] s_Below = ["Core", "Transport"];
+
+    static readonly RoomDirections s_Directions = new("Bastionfray.Backend", new Dictionary<string, string[]>
+    {
+        ["Core"] = [],
+        ["Transport"] = ["Core"],
+        ["Auth"] = s_Below,
+        ["Identity"] = s_Below,
+        ["Linking"] = s_Below,
+        ["LiveOps"] = s_Below,
+        ["Players"] = s_Below,
+        ["Push"] = s_Below,
+        ["Storage"] = s_Below,
+    }, composer: "Package");
+
+    // References against the directions that are still to be moved away; this list may only shrink.
+    static readonly string[] s_Known =
+    [
+        "Auth -> Identity: Auth.GoogleSignInNakamaAuthenticator -> Identity.GoogleSignInAuthConfig",
+        "Auth -> Identity: Auth.GoogleSignInNakamaAuthenticator -> Identity.GoogleSignInTokenMode",
+        "Auth -> Identity: Auth.LogoutSequence -> Identity.IdentityServiceExtensions",
+        "Auth -> Identity: Auth.NakamaApiService -> Identity.IdentityServiceExtensions",
+        "Auth -> Identity: Auth.NakamaAuthenticationHandler -> Identity.IdentityServiceExtensions",
+        "Auth -> Linking: Auth.NakamaApiService -> Linking.IDeviceMigrator",
+        "Auth -> Linking: Auth.NakamaApiService -> Linking.INakamaLinkingHandler",
+        "Auth -> Linking: Auth.NakamaApiService -> Linking.LegacyAccountMigration",
+        "Auth -> Linking: Auth.NakamaApiService -> Linking.LegacyDeviceMigratorComposer",
+        "Auth -> Linking: Auth.NakamaApiService -> Linking.LegacyDeviceMigratorLookup",
+        "Auth -> Linking: Auth.NakamaApiService -> Linking.NakamaAccountMergeHandler",
+        "Auth -> Linking: Auth.NakamaApiService -> Linking.NakamaLinkOrMergeCoordinator",
+        "Auth -> Linking: Auth.NakamaApiService -> Linking.NakamaLinkingHandler",
+        "Auth -> Linking: Auth.NakamaApiService -> Linking.StickyIdDeviceMigrator",
+        "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyAccountMigration",
+        "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyDeviceAuthenticationTimeoutException",
+        "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyMigrationDecision",
+        "Linking -> Auth: Linking.NakamaAccountMergeHandler -> Auth.NakamaAuthenticationHandler",
+        "Linking -> Auth: Linking.NakamaLinkOrMergeCoordinator -> Auth.NakamaAuthenticatorBuilder",
+        "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.EmailCodeNakamaAuthenticator",
+        "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.EmailNakamaAuthenticatorBase",
+        "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.NakamaAuthProviderManager",
+        "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.NakamaAuthenticatorBuilder",
+        "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.NakamaTrackerRegistry",
+        "Linking -> Identity: Linking.LegacyAccountMigration -> Identity.IdentityServiceExtensions",
+        "Linking -> Identity: Linking.StickyIdDeviceMigrator -> Identity.IdentityServiceExtensions",
+        "Linking -> Identity: Linking.StickyIdDeviceMigrator -> Identity.StickyIdHash",
+        "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Objects.LinkedAuthProvidersCache",
+        "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.FlushResult",
+        "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassModuleInstance -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassNakamaModule -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassService -> Storage.Objects.BattlePassDataCache",
+        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassService -> Storage.Objects.BattlePassPendingUnlockCache",
+        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassService -> Storage.Objects.StorageObject`1",
+        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassService -> Storage.Service.FlushResult",
+        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassService -> Storage.Service.FlushStatus",
+        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassService -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassService -> Storage.Service.OnStorageInvalidatedDelegate",
+        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassServiceParts -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.BattlePass.Internal.BattlePassContainerHandler -> Storage.Objects.BattlePassDataCache",
+        "LiveOps -> Storage: LiveOps.BattlePass.Internal.BattlePassContainerHandler -> Storage.Objects.BattlePassPendingUnlockCache",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardContainerHandler -> Storage.Objects.DailyRewardDataCache",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardContainerHandler -> Storage.Objects.PendingDailyRewardClaimsCache",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsInspection -> Storage.Objects.PendingDailyRewardClaimsCache",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsModuleInstance -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsNakamaModule -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsService -> Storage.Objects.DailyRewardDataCache",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsService -> Storage.Objects.IStorageObject",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsService -> Storage.Objects.PendingDailyRewardClaimsCache",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsService -> Storage.Objects.StorageObject`1",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsService -> Storage.Service.FlushResult",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsService -> Storage.Service.FlushStatus",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsService -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsService -> Storage.Service.OnStorageInvalidatedDelegate",
+        "LiveOps -> Storage: LiveOps.LavaQuest.LavaQuestContainerHandler -> Storage.Objects.LavaQuestDataCache",
+        "LiveOps -> Storage: LiveOps.LavaQuest.LavaQuestModuleInstance -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.LavaQuest.LavaQuestNakamaModule -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.LavaQuest.LavaQuestService -> Storage.Objects.LavaQuestDataCache",
+        "LiveOps -> Storage: LiveOps.LavaQuest.LavaQuestService -> Storage.Objects.StorageObject`1",
+        "LiveOps -> Storage: LiveOps.LavaQuest.LavaQuestService -> Storage.Service.FlushResult",
+        "LiveOps -> Storage: LiveOps.LavaQuest.LavaQuestService -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.LavaQuest.LavaQuestService -> Storage.Service.OnStorageInvalidatedDelegate",
+        "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentContainerHandler -> Storage.Objects.StreakTournamentDataCache",
+        "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentModuleInstance -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentNakamaModule -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentService -> Storage.Objects.StorageObject`1",
+        "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentService -> Storage.Objects.StreakTournamentDataCache",
+        "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentService -> Storage.Service.FlushResult",
+        "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentService -> Storage.Service.IStorageService",
+        "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentService -> Storage.Service.OnStorageInvalidatedDelegate",
+        "Players -> Linking: Players.AccountService -> Linking.StickyIdDeviceMigrator",
+        "Storage -> LiveOps: Storage.Objects.BattlePassDataCache -> LiveOps.BattlePass.BattlePassCacheGate",
+        "Storage -> LiveOps: Storage.Objects.BattlePassDataCache -> LiveOps.BattlePass.BattlePassData",
+        "Storage -> LiveOps: Storage.Objects.BattlePassPendingUnlockCache -> LiveOps.BattlePass.BattlePassCacheGate",
+        "Storage -> LiveOps: Storage.Objects.BattlePassPendingUnlockCache -> LiveOps.BattlePass.BattlePassDiscardedUnlock",
+        "Storage -> LiveOps: Storage.Objects.BattlePassPendingUnlockCache -> LiveOps.BattlePass.PendingTrackUnlock",
+        "Storage -> LiveOps: Storage.Objects.DailyRewardDataCache -> LiveOps.DailyRewards.DailyRewardData",
+        "Storage -> LiveOps: Storage.Objects.LavaQuestDataCache -> LiveOps.LavaQuest.LavaQuestAnalyticsEmitState",
+        "Storage -> LiveOps: Storage.Objects.LavaQuestDataCache -> LiveOps.LavaQuest.LavaQuestData",
+        "Storage -> LiveOps: Storage.Objects.LavaQuestDataCache -> LiveOps.LavaQuest.LavaQuestDataCopy",
+        "Storage -> LiveOps: Storage.Objects.PendingDailyRewardClaimsCache -> LiveOps.DailyRewards.PendingClaim",
+        "Storage -> LiveOps: Storage.Objects.StreakTournamentDataCache -> LiveOps.StreakTournament.StreakTournamentData",
+    ];
+
+    [Fact]
+    public void BackendTypes_ReferOnlyToTheRoomsBelowThem() =>
+        s_Directions.AssertOnly(typeof(DevozoVezarServices).Assembly.Location, s_Known, output.WriteLine);
+
+    [Theory]
+    [InlineData("Bastionfray.Backend.Core.Registry.DevozoVezarServices", "Core")]
+    [InlineData("Bastionfray.Backend.Storage.Service.StorageService+Flush", "Storage")]
+    [InlineData("Bastionfray.Backend.Marker", "Package")]
+    [InlineData("Bastionfray.BackendOther.Thing", null)]
+    [InlineData("<PrivateImplementationDetails>", null)]
+    public void RoomOf_ReadsTheRoomFromTheNamespace(string type, string? room) =>
+        Assert.Equal(room, s_Directions.RoomOf(type));
+}
