@@ -119,25 +119,8 @@ public sealed class DailyRewardsModuleInstance
     /// <summary>Starts the post-login work in the background; the login never waits for it.</summary>
     public Task OnPostAuthenticationCompleted(string userId, bool recovered, CancellationToken sessionToken)
     {
-        RunInBackgroundAsync(userId, sessionToken).Forget();
+        PostAuthBackgroundRun.Start(DailyRewardsLogger.Service, userId, sessionToken, InitializeAfterAuthenticationAsync);
         return Task.CompletedTask;
-    }
-
-    async Task RunInBackgroundAsync(string userId, CancellationToken sessionToken)
-    {
-        DailyRewardsLogger.Service.Info("Post-auth: syncing for user " + SecretLogFormat.Describe(userId));
-        try
-        {
-            await InitializeAfterAuthenticationAsync(userId, sessionToken).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (sessionToken.IsCancellationRequested)
-        {
-            DailyRewardsLogger.Service.Info("Post-auth sync abandoned: user " + SecretLogFormat.Describe(userId) + " is no longer the authenticated account.");
-        }
-        catch (Exception e)
-        {
-            DailyRewardsLogger.Service.Warn("Post-auth sync failed: " + e.GetType().Name + ": " + e.Message);
-        }
     }
 
     /// <summary>Runs the post-login work for <paramref name="userId"/>, or joins the run in flight for the same user.</summary>

@@ -126,25 +126,8 @@ public sealed class StreakTournamentModuleInstance
     /// <summary>Starts the post-login work in the background; the login never waits for it.</summary>
     public Task OnPostAuthenticationCompleted(string userId, bool recovered, CancellationToken sessionToken)
     {
-        RunInBackgroundAsync(userId, sessionToken).Forget();
+        PostAuthBackgroundRun.Start(StreakTournamentLogger.Service, userId, sessionToken, InitializeAfterAuthenticationAsync);
         return Task.CompletedTask;
-    }
-
-    async Task RunInBackgroundAsync(string userId, CancellationToken sessionToken)
-    {
-        StreakTournamentLogger.Service.Info("Post-auth: syncing for user " + SecretLogFormat.Describe(userId));
-        try
-        {
-            await InitializeAfterAuthenticationAsync(userId, sessionToken).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (sessionToken.IsCancellationRequested)
-        {
-            StreakTournamentLogger.Service.Info("Post-auth sync abandoned: user " + SecretLogFormat.Describe(userId) + " is no longer the authenticated account.");
-        }
-        catch (Exception e)
-        {
-            StreakTournamentLogger.Service.Warn("Post-auth sync failed: " + e.GetType().Name + ": " + e.Message);
-        }
     }
 
     public Task InitializeAfterAuthenticationAsync(string userId, CancellationToken cancellationToken)
