@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Online.Login;
 using Bastionfray.Sdk;
 using Bastionfray.Server.Hosting;

@@ -1,5 +1,6 @@
 using Bastionfray.App;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game;
 using Bastionfray.Game.Online.Login;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Meta.Startup.Services;

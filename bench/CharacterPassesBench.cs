@@ -1,5 +1,8 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game;
 using Bastionfray.Game.Battle.Combat.Render;
 using Bastionfray.Game.Battle.Combat.Units;

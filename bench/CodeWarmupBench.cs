@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Hosting;
 
 namespace Bastionfray.Bench;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Rendering.Gpu;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Bench;
 

@@ -1,5 +1,7 @@
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Online.Login;
 using Bastionfray.Game.Online.UpdateCheck;
 using Bastionfray.Backend.Core.Registry;

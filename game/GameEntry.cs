@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Demo;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Online.Platform;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Package;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Sdk.Analytics;
 using Bastionfray.Sdk.Core;
 using Bastionfray.Backend.Core.Platform;

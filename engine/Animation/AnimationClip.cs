@@ -1,4 +1,7 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+
+namespace Bastionfray.Engine.Animation;
 
 /// <summary>What a state plays: it writes the pose at a time (seconds from the state's start,
 /// already wrapped or clamped to its length) into <see cref="AnimationPose"/>.</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Animation;
 
 internal enum ChannelKind { Position, Rotation, Scale, Active, MaterialVector }
 

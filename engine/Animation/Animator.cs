@@ -1,4 +1,8 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+
+namespace Bastionfray.Engine.Animation;
 
 public enum AnimatorUpdateMode { Normal, UnscaledTime }
 

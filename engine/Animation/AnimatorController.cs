@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Animation;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 

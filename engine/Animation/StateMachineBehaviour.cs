@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Animation;
 
 /// <summary>
 /// Logic carried by a state of a controller (<see cref="AnimatorState.AddBehaviour{T}"/>). One instance

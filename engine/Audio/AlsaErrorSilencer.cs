@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Audio;
 
 /// <summary>
 /// Keeps the ALSA library's own error lines (dozens of them on a machine without a sound card) off

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Audio;
 
 /// <summary>How a clip's samples are held: decoded in memory (short effects) or read from the
 /// file while playing (music and long ambience).</summary>

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+
+namespace Bastionfray.Engine.Audio;
 
 /// <summary>The game's view of sound as a whole: volumes and whether a device plays anything.</summary>
 public static class AudioOutput

@@ -1,4 +1,7 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Audio;
 
 /// <summary>Which volume slider a source follows besides the master volume.</summary>
 public enum AudioGroup { Sfx, Music }

@@ -1,4 +1,9 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+
+namespace Bastionfray.Engine.Audio;
 
 /// <summary>
 /// The world's sound: the backend (the audio device when the window has one, else silent),

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Audio;
 
 /// <summary>
 /// One playing instance of a clip on a backend. The engine keeps the play position itself

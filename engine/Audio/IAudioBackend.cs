@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Audio;
 
 /// <summary>Where voices come from: the audio device, or nothing.</summary>
 internal interface IAudioBackend : IDisposable

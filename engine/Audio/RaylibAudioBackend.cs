@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Audio;
 
 /// <summary>
 /// Sound through Raylib's audio device. Decompressed clips are uploaded once and every voice

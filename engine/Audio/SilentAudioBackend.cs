@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Audio;
 
 /// <summary>No device: voices keep time and report playing and finished, but make no sound.
 /// The headless host always uses it; a window falls back to it when no audio device opens.</summary>

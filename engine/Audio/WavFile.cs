@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Audio;
 
 /// <summary>The format and sample data location of a PCM RIFF/WAVE file (8 or 16 bit, 1 or 2 channels).</summary>
 internal readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerSample, long DataOffset, long DataLength)

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Cameras;
 
 public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+
+namespace Bastionfray.Engine.Cameras;
 
 /// <summary>
 /// Sits on the object of a <see cref="Camera"/> and drives it from the virtual cameras: each frame,

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Cameras;
 
 /// <summary>
 /// View and projection maths for the game's axes: the camera looks along its +Z with +X to the

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Cameras;
 
 /// <summary>What a camera shows besides its pose: field of view, clip planes, roll, projection.</summary>
 public struct LensSettings

@@ -1,4 +1,9 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+
+namespace Bastionfray.Engine.Cameras;
 
 /// <summary>
 /// Virtual cameras, brains and shakes of the world. After every LateUpdate (in the layout phase,

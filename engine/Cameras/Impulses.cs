@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Timing;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Cameras;
 
 /// <summary>The shape of a shake: an envelope (attack, sustain, decay in seconds) over an
 /// oscillation of <see cref="Frequency"/> hertz, scaled by <see cref="AmplitudeGain"/>.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Cameras;
 
 /// <summary>Whether a follow offset is in world axes or the followed object's own axes.</summary>
 public enum FollowBinding { World, Target }

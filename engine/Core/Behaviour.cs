@@ -1,6 +1,8 @@
 using System.Collections;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>
 /// A component with an enabled flag, lifecycle callbacks and waiting routines.

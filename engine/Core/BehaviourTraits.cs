@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>Which per-frame callbacks a behaviour type overrides, and its execution order, found once per type.</summary>
 internal sealed class BehaviourTraits

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>A field whose running value a copy made of a live object takes over: see <see cref="CarryOver.Copy"/>.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>Maps objects of an original tree to their copies during a clone.</summary>
 public sealed class CloneMap

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Core;
 
 /// <summary>
 /// Something attached to a scene object. Plain components have no lifecycle of their own; see

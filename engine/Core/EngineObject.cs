@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>
 /// Base of scene objects and components. Once destroyed, an engine object compares equal to null

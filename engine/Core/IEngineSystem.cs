@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>
 /// An engine module hooked into the frame loop (input, physics, UI, drawing, sound). Systems run

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>The 32 named layers of the current world, shared by its rendering, physics and UI. Layer numbers index bits of a mask.</summary>
 public static class Layers

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Core;
 
 /// <summary>The activation, enabling and destruction rules of scene objects and behaviours.</summary>
 internal static class Lifecycle

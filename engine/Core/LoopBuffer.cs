@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>
 /// A reused copy of a list for a loop whose callbacks may change that list, instead of a new array

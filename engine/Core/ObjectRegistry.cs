@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>
 /// The objects of one world in creation order, with indexes by component type, name and tag, so a

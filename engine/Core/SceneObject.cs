@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>
 /// An object in the scene: a name, tag and layer, an active flag, a <see cref="Transform"/> and

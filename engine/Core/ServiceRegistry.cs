@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>
 /// The services of one world, keyed by the type they are asked for. The composition root fills it;

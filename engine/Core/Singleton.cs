@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>What a manager does when a second copy of it wakes up.</summary>
 public enum DuplicatePolicy

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 /// <summary>
 /// Templates by name: a builder makes the object tree once, on first use, under a hidden inactive

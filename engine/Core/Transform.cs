@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
 
 public enum Space { World, Self }
 

@@ -1,6 +1,16 @@
 using System.Collections.Concurrent;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
+using Bastionfray.Engine.Timing;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Core;
+
+// Inside the namespace, so that the Devices class wins over the namespace of the same name.
+using Bastionfray.Engine.Devices;
 
 /// <summary>
 /// Everything one run of the engine holds: objects, scenes, callback lists, routines, clocks,

@@ -1,6 +1,8 @@
 using System.Net.NetworkInformation;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Devices;
 
 public enum ConnectivityState { Unknown, Connected, Disconnected }
 

@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>
 /// The desktop's games sign-in. No outside provider is reachable, so the player of this installation

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
+using Bastionfray.Engine.Timing;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>
 /// Local notifications on a desktop, where nothing pops up: the permission is granted, every

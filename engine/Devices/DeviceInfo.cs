@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Devices;
 
 public enum DeviceType { Unknown, Handheld, Console, Desktop }
 

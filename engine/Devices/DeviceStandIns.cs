@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>The device services one world talks to, made on first use (see <see cref="Devices"/>).</summary>
 internal sealed class DeviceStandIns(World world)

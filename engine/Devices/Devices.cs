@@ -1,4 +1,7 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>
 /// The device services the game talks to. Each is the desktop stand-in unless a test (or the

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>How a sign-in the player was shown ended.</summary>
 public enum SignInStatus

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Input;
+
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>
 /// Sits between the input devices and the engine while a modal dialog shows: the dialog reads

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Hosting;
+
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>
 /// The system's stop dialog: a title, a message and one button, "Close", which ends the game.

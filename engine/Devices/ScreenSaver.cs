@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>Keeps the display from dimming or sleeping while the game asks for it.</summary>
 public interface IScreenSaver

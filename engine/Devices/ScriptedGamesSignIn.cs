@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>A sign-in a test scripts: what the sign-in answers, which id and credential it gives, and what was asked.</summary>
 public sealed class ScriptedGamesSignIn : IGamesSignIn

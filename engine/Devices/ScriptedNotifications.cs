@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>
 /// Notifications for tests: nothing is written or logged, time does not deliver anything, and the

@@ -1,7 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Devices;
 
 /// <summary>Opens web pages and mail drafts in the system's own programs.</summary>
 public interface IUrlOpener

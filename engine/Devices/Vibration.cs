@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Devices;
 
 public enum VibrationKind { OneShot, Waveform, Default, Cancel }
 

@@ -1,8 +1,17 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
+using Bastionfray.Engine.UI.Layout;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Devices;
+
+// Inside the namespace, so that the Input class wins over the namespace of the same name.
+using Bastionfray.Engine.Input;
 
 /// <summary>
 /// The desktop's stop dialog, drawn in the window over everything else: a dimmed screen and a

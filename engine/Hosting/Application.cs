@@ -1,6 +1,8 @@
 using System.Reflection;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>The running program as game code sees it: data folder, pause and focus, quitting.</summary>
 public static class Application

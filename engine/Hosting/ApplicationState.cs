@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>What <see cref="Application"/> and <see cref="Screen"/> report for one world: its data
 /// folders, product, pause and focus, quit requests, window size and the handlers of their events.

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>
 /// The data folder, checked and held by this process alone: an OS lock on a file inside it stays

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>
 /// Whether a window can be opened here, checked before the window library is called: on Linux it

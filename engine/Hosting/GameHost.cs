@@ -1,4 +1,9 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
+using Bastionfray.Engine.Timing;
+
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>
 /// The boot path every run shares, windowed or headless: a fresh world, the main-thread context,

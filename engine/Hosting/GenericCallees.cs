@@ -5,7 +5,7 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>
 /// Finds the generic instantiations methods call (a list of contacts, a dictionary keyed by a

@@ -1,4 +1,7 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Timing;
+
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>
 /// Runs frames with a fixed delta as fast as the machine allows, with no window, GPU or audio

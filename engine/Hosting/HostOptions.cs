@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>How a run is started: from the command line or set up by a test.</summary>
 public sealed class HostOptions

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>A run refused before it started (no display, unusable data folder, folder in use, a window size
 /// that cannot be drawn); the message is the one line to show, <see cref="ExitCode"/> what the process returns.</summary>

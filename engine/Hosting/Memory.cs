@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>The managed heap, for the moments the game can afford a pause.</summary>
 public static class Memory

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>
 /// The --profile file: a header line, then one comma-separated line per frame for the whole run,

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>
 /// Ctrl+C (SIGINT) and SIGTERM quit a run the way closing the window does: the host ends after the

@@ -1,4 +1,9 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+
+namespace Bastionfray.Engine.Hosting;
+
+// Inside the namespace, so that the Devices class wins over the namespace of the same name.
+using Bastionfray.Engine.Devices;
 
 /// <summary>The drawable area in pixels. On the desktop the safe area is the whole window.</summary>
 public static class Screen

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>PNG captures of the window, taken at the end of the frame in which they were asked for.</summary>
 public static class Screenshots

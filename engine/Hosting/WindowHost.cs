@@ -1,7 +1,14 @@
 using Raylib_cs;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering.Gpu;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
+
+// Inside the namespace, so that the Input class wins over the namespace of the same name.
+using Bastionfray.Engine.Input;
 
 /// <summary>
 /// Runs the world in a resizable desktop window shaped like a phone held upright. Minimising

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Hosting;
 
 /// <summary>Whether an asked window size fits the screen and what the graphics driver can draw into.</summary>
 public static class WindowSizeCheck

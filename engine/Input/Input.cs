@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Input;
 
 /// <summary>
 /// Pointer, touch and keyboard state of the current frame, fixed before any update runs. Screen

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Input;
 
 /// <summary>Mouse and keyboard of the desktop window.</summary>
 internal sealed class RaylibInputBackend : IInputBackend

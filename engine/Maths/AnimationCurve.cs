@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Maths;
 
 /// <summary>
 /// A value over time through keys, cubic Hermite between neighbouring keys and held at the first and

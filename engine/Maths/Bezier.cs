@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Maths;
 
 /// <summary>One cubic Bezier segment from p0 to p3 pulled towards p1 and p2; t is clamped to [0, 1].</summary>
 public static class Bezier

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Maths;
 
 /// <summary>An axis-aligned box in world space: a centre and half sizes.</summary>
 public struct Bounds : IEquatable<Bounds>

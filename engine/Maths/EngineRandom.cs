@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Maths;
 
 /// <summary>
 /// The engine's random source: a xorshift128 generator that gives the same sequence for the same seed on

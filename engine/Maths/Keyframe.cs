@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Maths;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time with the slopes arriving and leaving.
 /// An infinite out-tangent holds the value until the next key.</summary>

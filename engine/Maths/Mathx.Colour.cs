@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Maths;
 
 public static partial class Mathx
 {

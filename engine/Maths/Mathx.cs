@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Maths;
 
 /// <summary>Scalar helpers with the semantics the game code expects of its engine.</summary>
 public static partial class Mathx

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Maths;
 
 /// <summary>
 /// Rotation helpers over <see cref="Quaternion"/>. Axes: X right, Y up, Z forward. Euler angles are

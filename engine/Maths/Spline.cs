@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Maths;
 
 /// <summary>
 /// A Catmull-Rom curve through its knots, open or closed into a loop. Positions and tangents are taken

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Maths;
 
 /// <summary>Vector helpers over <see cref="Vector2"/> and <see cref="Vector3"/>.</summary>
 public static class Vec

@@ -1,4 +1,7 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+
+namespace Bastionfray.Engine.Particles;
 
 public enum MinMaxCurveMode { Constant, TwoConstants, Curve, TwoCurves }
 

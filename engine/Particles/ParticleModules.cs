@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Particles;
 
 public enum ParticleSystemSimulationSpace { Local, World }
 
@@ -65,7 +67,7 @@ public sealed class ParticleShapeModule
 public sealed class ParticleColorOverLifetimeModule
 {
     public bool Enabled { get; set; }
-    public MinMaxGradient Color { get; set; } = Engine.Color.White;
+    public MinMaxGradient Color { get; set; } = Engine.Maths.Color.White;
 }
 
 [CopyOnClone]

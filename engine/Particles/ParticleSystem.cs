@@ -1,6 +1,11 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Particles;
 
 /// <summary>
 /// A CPU particle emitter, drawn by the <see cref="ParticleSystemRenderer"/> on the same object as
@@ -133,7 +138,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void Update()
     {
-        float dt = (Main.UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime) * MathF.Max(0f, Main.SimulationSpeed);
+        float dt = (Main.UseUnscaledTime ? Engine.Timing.Time.UnscaledDeltaTime : Engine.Timing.Time.DeltaTime) * MathF.Max(0f, Main.SimulationSpeed);
         if (m_Paused || dt <= 0f) return;
         if (!m_Playing && m_Count == 0) return;
         Step(dt);
@@ -282,7 +287,7 @@ public sealed class ParticleSystem : Behaviour
         float gravityScale = Main.GravityModifier.Evaluate(m_Time / duration, 0.5f);
         Vector3 gravity = Gravity * gravityScale;
         if (!world) gravity = Vector3.Transform(gravity, toLocal);
-        float scroll = Noise.ScrollSpeed * Engine.Time.GameTime;
+        float scroll = Noise.ScrollSpeed * Engine.Timing.Time.GameTime;
         for (int i = 0; i < m_Count; i++)
         {
             ref Particle p = ref m_Particles[i];

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Particles;
 
 /// <summary>Draws the particles of the <see cref="ParticleSystem"/> on the same object as quads
 /// facing the camera, back to front.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 /// <summary>A collider transform's frame relative to the transform of the body it sits on.</summary>
 internal struct ColliderFrame

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 /// <summary>One point of contact between two colliders, seen from <see cref="ThisCollider"/>.</summary>
 public readonly struct ContactPoint

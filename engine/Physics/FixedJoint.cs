@@ -2,8 +2,9 @@ using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 /// <summary>Holds the two bodies together as they were when the joint was made.</summary>
 public sealed class FixedJoint : Joint

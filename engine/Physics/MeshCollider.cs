@@ -2,8 +2,10 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 /// <summary>
 /// A collider made of triangles in the object's local space. Not convex, it is a triangle mesh for

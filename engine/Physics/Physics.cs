@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 /// <summary>
 /// World-wide physics: gravity and filtering settings, the explicit transform sync, and the scene

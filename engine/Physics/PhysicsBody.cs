@@ -3,8 +3,9 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 /// <summary>
 /// One Jitter body and the colliders on it: either a <see cref="Rigidbody"/>'s body or the static

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 /// <summary>A line of the physics debug draw, in world space.</summary>
 public readonly record struct PhysicsDebugLine(Vector3 Start, Vector3 End, Color Color);

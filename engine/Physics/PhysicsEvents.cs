@@ -1,6 +1,8 @@
 using System.Reflection;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 [Flags]
 internal enum ListenerFlags

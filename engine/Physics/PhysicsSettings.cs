@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 /// <summary>
 /// World-wide physics settings of one run: gravity, solver effort and the layer collision matrix.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 /// <summary>Whether a physics query reports trigger colliders.</summary>
 public enum QueryTriggerInteraction

@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Physics;
 
 /// <summary>
 /// Finds what every enabled trigger overlaps after each step (triggers make no contacts, so the

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Particles;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Pooling;
 
 /// <summary>
 /// Ready-made copies of templates, kept hidden under this object and keyed by tag. A pool never
@@ -180,7 +182,7 @@ public sealed class ObjectPool : Behaviour
 
     void CancelReturn(SceneObject copy) => m_Returns.Remove(copy);
 
-    static double Now(bool unscaled) => unscaled ? World.Current.Time.RealtimeSinceStartupExact : Engine.Time.GameTimeAsDouble;
+    static double Now(bool unscaled) => unscaled ? World.Current.Time.RealtimeSinceStartupExact : Engine.Timing.Time.GameTimeAsDouble;
 
     protected override void Update()
     {

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>Turns its object to face the same way as the camera (camera forward, world up) each
 /// frame, after the cameras have moved, so a quad facing −Z is always seen from the front.</summary>

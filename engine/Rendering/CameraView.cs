@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>A camera's pose and matrices for one frame, with its frustum for culling.</summary>
 internal struct CameraView

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Timing;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>Lines drawn in the world for a while, for debugging. Durations run on unscaled time;
 /// a duration of 0 shows the line for the current frame only.</summary>

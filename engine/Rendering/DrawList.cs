@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// What one camera draws this frame, built on the CPU: opaque mesh parts grouped by (mesh part,

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// Sprite sheets for the <see cref="BuiltinShaders.Flipbook"/> shader: a grid of equal cells, frame 0

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>A colour over 0..1 from colour keys and alpha keys, blended linearly (or held with <see cref="Fixed"/>).</summary>
 public sealed class Gradient

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>A vertex of camera-facing geometry: world position, texture coordinate, colour.</summary>
 internal struct ImmediateVertex(Vector3 position, Vector2 uv, Color color)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// A shader with property values and keywords. Renderers share materials; <see cref="Renderer.Material"/>
@@ -92,7 +93,7 @@ public sealed class Material
         }
     }
 
-    internal bool IsTransparent => RenderQueue >= Engine.RenderQueue.Transparent;
+    internal bool IsTransparent => RenderQueue >= Engine.Rendering.RenderQueue.Transparent;
 
     public Color Color
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering.Gpu;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// Triangles with per-vertex position, normal, texture coordinate and optional colour, in one or

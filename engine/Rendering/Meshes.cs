@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// Procedural meshes, centred on the origin: box, sphere, cylinder, capsule, cone, plane and quad.

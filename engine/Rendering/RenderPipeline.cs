@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// A render configuration: a named set of features added to the frame of every screen camera

@@ -1,4 +1,8 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Rendering.Gpu;
+using Bastionfray.Engine.Timing;
+
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>How much a frame draws: measured on the window host, counted from the scene anywhere.</summary>
 public static class RenderStats

@@ -1,4 +1,10 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering.Gpu;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// The world's drawing: the registered renderers, cameras and lights, scene settings, debug lines

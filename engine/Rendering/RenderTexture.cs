@@ -1,4 +1,8 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering.Gpu;
+
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// A texture cameras draw into (set it as <see cref="Camera.TargetTexture"/>) and the UI or a

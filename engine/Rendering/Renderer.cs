@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 
@@ -26,7 +28,7 @@ public abstract class Renderer : Behaviour
     /// <summary>Bits tested by passes that pick renderers (bit 8, value 256, marks outlined characters).</summary>
     public uint RenderingLayerMask { get; set; } = 1;
 
-    /// <summary><see cref="Engine.ShadowCastingMode.ShadowsOnly"/> renderers are not drawn (there are no shadows).</summary>
+    /// <summary><see cref="Engine.Rendering.ShadowCastingMode.ShadowsOnly"/> renderers are not drawn (there are no shadows).</summary>
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
 
     public bool ReceiveShadows { get; set; } = true;

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// A registered shader, found by name. The engine registers its own (<see cref="BuiltinShaders"/>);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 public enum ShaderPropertyType { Float, Color, Vector, Texture }
 
@@ -56,7 +57,7 @@ public sealed class ShaderSource
     public bool ZWrite { get; init; } = true;
     public bool ZTest { get; init; } = true;
     public CullMode Cull { get; init; } = CullMode.Back;
-    public int RenderQueue { get; init; } = Engine.RenderQueue.Geometry;
+    public int RenderQueue { get; init; } = Engine.Rendering.RenderQueue.Geometry;
 
     /// <summary>Float properties whose code the fragment keeps inside <c>#ifdef NAME_ON</c> (at most
     /// <see cref="MaxSkippedWhenZero"/>): where the value is 0 the draw uses a program compiled without

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// A mesh whose parts follow bones: every vertex belongs to one bone (rigid per-part skinning), so

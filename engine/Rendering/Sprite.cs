@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering;
 
 /// <summary>
 /// A rectangle of a texture to draw as an image: its pixel rectangle (origin bottom-left), pivot

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+
+namespace Bastionfray.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum WrapMode { Repeat, Clamp }

@@ -1,6 +1,8 @@
 using System.Collections;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Routines;
 
 public enum RoutineStatus { Running, Completed, Stopped, Faulted }
 

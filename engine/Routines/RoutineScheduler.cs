@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+
+namespace Bastionfray.Engine.Routines;
 
 /// <summary>Resumes waiting routines in their phase of the frame, in the order they started waiting.</summary>
 internal sealed class RoutineScheduler(World world)

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Routines;
 
 // What a routine can yield:
 //   null                      resume next frame (after Update)

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Storage;
 
 /// <summary>
 /// Whole-file writes that never leave a torn file and never write through a link: the bytes go

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+
+namespace Bastionfray.Engine.Storage;
 
 /// <summary>
 /// Authored data shipped with the game, read from the "content" folder. Names are relative paths

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Storage;
 
 /// <summary>Unreadable files are moved aside under a fresh name, never overwritten, so their content can still be looked at.</summary>
 public static class CorruptFile

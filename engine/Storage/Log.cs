@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Storage;
 
 public enum LogLevel { Info, Warning, Error, Exception }
 

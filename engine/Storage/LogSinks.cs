@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Storage;
 
 /// <summary>Where one world's log lines go besides standard output: its file and its listeners.</summary>
 internal sealed class LogSinks

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Storage;
 
 /// <summary>
 /// The game's folders hold credentials (the guest login's device id, the keychain) and the player's

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Storage;
 
 /// <summary>Ids that reach logs and files: non-empty, no control characters (a newline would forge a log line).</summary>
 public static class PlainId

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+
+namespace Bastionfray.Engine.Storage;
 
 /// <summary>
 /// Small stored preferences (int, float, string) by key, of the current run's world. Changes are

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Storage;
 
 /// <summary>One world's preferences (see <see cref="Prefs"/>).</summary>
 internal sealed class PrefsStore

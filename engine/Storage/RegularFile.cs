@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Storage;
 
 /// <summary>What a path names, without following a final link.</summary>
 public enum FileKind { Missing, Regular, Directory, Link, Other }

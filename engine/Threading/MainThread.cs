@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Threading;
 
 /// <summary>
 /// Getting work onto the main thread from anywhere. Queued actions run at the start of the next

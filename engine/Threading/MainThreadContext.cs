@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Threading;
 
 /// <summary>
 /// The main thread's synchronization context: posted work runs when the frame loop pumps it,

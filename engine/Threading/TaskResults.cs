@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Threading;
 
 /// <summary>Reading a task's result without ever blocking on it.</summary>
 public static class TaskResults

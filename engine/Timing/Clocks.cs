@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Timing;
 
 /// <summary>Monotonic real time in seconds since some fixed start.</summary>
 public interface IRealTimeSource

@@ -1,5 +1,7 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering.Gpu;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Timing;
 
 /// <summary>The parts of a frame the profiler times, in frame order.</summary>
 public enum FramePhase

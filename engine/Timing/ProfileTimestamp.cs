@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Timing;
 
 /// <summary>The machine's high-resolution counter, for measuring how long our own code takes.
 /// Profiling only: game time always comes from the world's clock.</summary>

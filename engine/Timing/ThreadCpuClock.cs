@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Timing;
 
 /// <summary>CPU time the calling thread has used, from the OS's per-thread clock; time the
 /// thread spends blocked (waiting for the GPU, the swap, a lock) does not count.</summary>

@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+
+namespace Bastionfray.Engine.Timing;
 
 /// <summary>The frame clocks of one world. Game code reads them through <see cref="Time"/>.</summary>
 public sealed class FrameClock

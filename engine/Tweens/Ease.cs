@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Tweens;
 
 /// <summary>How a tween's progress is shaped over its duration.</summary>
 public enum Ease

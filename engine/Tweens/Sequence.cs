@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Tweens;
 
 /// <summary>
 /// Tweens and callbacks on one timeline. <see cref="Append"/> puts a tween after everything so far,

@@ -1,4 +1,8 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Tweens;
 
 public enum LoopType { Restart, Yoyo }
 

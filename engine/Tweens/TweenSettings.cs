@@ -1,4 +1,9 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Tweens;
 
 /// <summary>Chained settings and queries of tweens: <c>x.TweenMove(to, 0.3f).SetEase(Ease.OutBack).OnComplete(done)</c>.</summary>
 public static class TweenSettings

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Tweens;
 
 /// <summary>Whether a shake picks its directions freely or keeps them evenly alternating.</summary>
 public enum ShakeRandomness { Full, Harmonic }

@@ -1,4 +1,4 @@
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Tweens;
 
 /// <summary>A tween of one value from its start (read when the tween starts) to an end value.</summary>
 public sealed class Tweener<T> : Tween

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Timing;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Tweens;
 
 /// <summary>Making and finding tweens. Component-specific tweens are extension methods (TweenMove, TweenColor, ...).</summary>
 public static class Tweens

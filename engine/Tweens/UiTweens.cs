@@ -1,6 +1,11 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Layout;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Tweens;
 
 /// <summary>Tweens of user-interface components: anchored positions, colours and alphas, fills, layout sizes, padding and scrolling.</summary>
 public static class UiTweens

@@ -1,7 +1,8 @@
 using System.IO.Compression;
 using System.Text.RegularExpressions;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Video;
 
 /// <summary>
 /// A video clip bundled with the game: content/videos/&lt;id&gt;/clip.bfv. The frames stay

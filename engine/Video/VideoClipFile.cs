@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Video;
 
 /// <summary>
 /// The game's own small video format ("BFV1"): a palette of up to 256 colours, then each frame as

@@ -1,4 +1,9 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.Video;
 
 /// <summary>
 /// Plays a bundled clip into a texture. <see cref="Prepare"/> (or <see cref="Play"/>) loads the clip
@@ -148,7 +153,7 @@ public sealed class VideoPlayer : Behaviour
     protected override void Update()
     {
         if (m_PrepareRequested) Load();
-        if (IsPlaying) Advance(Engine.Time.UnscaledDeltaTime);
+        if (IsPlaying) Advance(Engine.Timing.Time.UnscaledDeltaTime);
     }
 
     protected override void OnDisable() => Stop();

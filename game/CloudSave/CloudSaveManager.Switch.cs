@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Storage.Service;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.CloudSave;
 

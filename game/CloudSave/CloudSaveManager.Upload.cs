@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Storage.Service;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Saving;
 

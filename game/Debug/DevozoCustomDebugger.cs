@@ -1,6 +1,7 @@
 #if DEBUG
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Types;

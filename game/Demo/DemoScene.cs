@@ -1,5 +1,12 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Audio;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Particles;
+using Bastionfray.Engine.Pooling;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Scenery;
 

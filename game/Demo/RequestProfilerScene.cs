@@ -1,5 +1,8 @@
 using Bastionfray.Backend.Transport.Profiling;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Online.Profiling;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;

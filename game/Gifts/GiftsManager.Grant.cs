@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;

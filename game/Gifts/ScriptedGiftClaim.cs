@@ -1,5 +1,6 @@
 #if DEBUG
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Screens.Shop.Offers;

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Ports.Match;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.UiHelpers;
 using Bastionfray.Game.Screens.Framework;
@@ -16,7 +20,7 @@ using Bastionfray.Game.Screens.Shop;
 using Bastionfray.Game.Screens.Shop.BattlePass;
 using Bastionfray.Game.Screens.Shop.ForgePass;
 using Bastionfray.Game.Screens.Shop.Offers;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens;
 

@@ -1,5 +1,5 @@
 #if DEBUG
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.SeasonPass;
 

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.SeasonPass;
 

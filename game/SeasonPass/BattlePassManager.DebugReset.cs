@@ -5,7 +5,7 @@ using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Service;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Startup;
 

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Match.Setup;
 
 namespace Bastionfray.Game.SeasonPass;

@@ -1,6 +1,6 @@
 using System.Collections;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;

@@ -1,5 +1,6 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;

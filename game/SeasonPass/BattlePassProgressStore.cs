@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.SeasonPass;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 

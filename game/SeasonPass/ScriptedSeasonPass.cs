@@ -1,7 +1,9 @@
 #if DEBUG
 using System.Collections;
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
 
 namespace Bastionfray.Game.SeasonPass;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Bastionfray.Sdk.Debugger;
-using Clipboard = Bastionfray.Engine.Clipboard;
+using Clipboard = Bastionfray.Engine.UI.Core.Clipboard;
 using Screen = Bastionfray.Sdk.Debugger.Screen;
 
 namespace Bastionfray.Sdk.AdNetwork;

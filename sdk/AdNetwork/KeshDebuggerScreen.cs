@@ -1,5 +1,5 @@
 using Bastionfray.Sdk.Debugger;
-using Clipboard = Bastionfray.Engine.Clipboard;
+using Clipboard = Bastionfray.Engine.UI.Core.Clipboard;
 using Screen = Bastionfray.Sdk.Debugger.Screen;
 
 namespace Bastionfray.Sdk.AdNetwork;

@@ -1,5 +1,3 @@
-using Bastionfray.Engine;
-
 namespace Bastionfray.Sdk.AdNetwork;
 
 /// <summary>The ad-network plugin's log: its own level, and an optional redirect into the SDK's ads log.
@@ -44,9 +42,9 @@ public sealed class KeshLogger
         string line = Tag + " " + message;
         switch (level)
         {
-            case LogLevel.Error: Engine.Log.Error(line); break;
-            case LogLevel.Warning: Engine.Log.Warning(line); break;
-            case LogLevel.Debug: Engine.Log.Info(line); break;
+            case LogLevel.Error: Engine.Storage.Log.Error(line); break;
+            case LogLevel.Warning: Engine.Storage.Log.Warning(line); break;
+            case LogLevel.Debug: Engine.Storage.Log.Info(line); break;
         }
     }
 }

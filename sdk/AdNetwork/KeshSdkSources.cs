@@ -7,7 +7,7 @@ namespace Bastionfray.Sdk.AdNetwork;
 /// <summary>What the publisher signals read of the maker's SDK of this run, and the SDK's ad events they follow.</summary>
 public sealed class KeshSdkSources(DevozoSdk sdk) : IKeshSdkSources
 {
-    public string EngineVersion => typeof(Engine.World).Assembly.GetName().Version?.ToString() ?? "";
+    public string EngineVersion => typeof(Engine.Core.World).Assembly.GetName().Version?.ToString() ?? "";
     public string SdkVersion => DevozoConfig.Version();
     public string? SessionId => sdk.Session.CurrentSession?.Id;
     public int SessionCount => sdk.Session.CurrentSession?.Number ?? 0;

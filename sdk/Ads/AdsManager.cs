@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Threading;
 using Bastionfray.Sdk.Ads.Units;
 using Bastionfray.Sdk.Analytics;
 using Bastionfray.Sdk.Core;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Sdk.Analytics;
 

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
 using Bastionfray.Sdk.Ads;
 using Bastionfray.Sdk.Analytics;
 using Bastionfray.Sdk.Attribution;

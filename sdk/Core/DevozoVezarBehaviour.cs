@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Sdk.Facade;
 
 namespace Bastionfray.Sdk.Core;

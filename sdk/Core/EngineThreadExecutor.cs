@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Threading;
 
 namespace Bastionfray.Sdk.Core;
 

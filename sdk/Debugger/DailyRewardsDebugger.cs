@@ -25,7 +25,7 @@ public sealed class DailyRewardsDebugger : CustomDebugger
     {
         if (!DevozoVezarServices.TryGet(out IDailyRewardsInspection? inspection) || inspection is null)
         {
-            screen.Label("Status", AvailabilityWarning).SetStyle(new Engine.Color(1f, 0f, 0f, 1f), bold: true);
+            screen.Label("Status", AvailabilityWarning).SetStyle(new Engine.Maths.Color(1f, 0f, 0f, 1f), bold: true);
             return;
         }
         screen.Label("Status", "Ready");

@@ -1,4 +1,7 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Layout;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Sdk.Debugger;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Bastionfray.Engine;
-using Color = Bastionfray.Engine.Color;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Layout;
+using Bastionfray.Engine.UI.Text;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Sdk.Debugger;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Bastionfray.Backend.Core.Logging;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Layout;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Sdk.Debugger;
 

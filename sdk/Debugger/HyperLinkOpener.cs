@@ -1,5 +1,9 @@
 using System.Text.RegularExpressions;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Sdk.Debugger;
 

@@ -9,8 +9,12 @@ using Bastionfray.Backend.Storage.Service;
 #if DEBUG
 using Bastionfray.Backend.Transport;
 #endif
-using Bastionfray.Engine;
-using Color = Bastionfray.Engine.Color;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Sdk.Debugger;
 

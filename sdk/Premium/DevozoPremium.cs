@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Sdk.Core;
 
 namespace Bastionfray.Sdk.Premium;

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
 
 namespace Bastionfray.Sdk;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Sdk;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Sdk;
 

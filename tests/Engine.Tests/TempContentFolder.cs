@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Engine.Tests;
 

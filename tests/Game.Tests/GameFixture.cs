@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Tests;
 
 namespace Bastionfray.Game.Tests;

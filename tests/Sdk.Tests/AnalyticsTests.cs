@@ -160,8 +160,8 @@ public sealed class AnalyticsTests : IDisposable
     [InlineData(new[] { 0.0, 2.0, 2.5 }, 2, 0)]
     public void Launches_CountActiveDays_AndTheGapToTheLastActiveDay(double[] launchDays, int activityDays, int lastActiveSince)
     {
-        var clock = new Engine.ManualDeviceClock(new DateTime(2026, 3, 1, 0, 30, 0, DateTimeKind.Utc));
-        Engine.DeviceClock.Source = clock;
+        var clock = new Engine.Timing.ManualDeviceClock(new DateTime(2026, 3, 1, 0, 30, 0, DateTimeKind.Utc));
+        Engine.Timing.DeviceClock.Source = clock;
         DateTime start = clock.UtcNow;
         var storage = new AnalyticsStorage();
         foreach (double day in launchDays)

@@ -1,7 +1,8 @@
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Sdk.Core;
 using Bastionfray.Tests;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Threading;
 
 namespace Bastionfray.Tests;
 

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.Video;
 using Bastionfray.Tools.ClipMaker;
 using Canvas = Bastionfray.Tools.ClipMaker.Canvas;
 

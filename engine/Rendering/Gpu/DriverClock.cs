@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Timing;
+
+namespace Bastionfray.Engine.Rendering.Gpu;
 
 /// <summary>Main-thread time spent inside the graphics library's heavy calls (draws, flushes,
 /// uploads, clears), so a frame's own CPU can be told from the driver's.</summary>

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering.Gpu;
 
 /// <summary>Glyphs of a Raylib font for world text (the font's atlas keeps Raylib's top-row-first order).</summary>
 internal sealed unsafe class GpuFont(Font font) : IGlyphSource

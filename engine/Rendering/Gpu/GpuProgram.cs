@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering.Gpu;
 
 /// <summary>A compiled shader with the uniform locations the drawing code sets.</summary>
 internal sealed unsafe class GpuProgram : IDisposable
@@ -73,7 +74,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         foreach (ShaderProperty prop in src.Properties)
         {
             int loc = Loc(prop.Name);
-            int id = Engine.Shader.PropertyToID(prop.Name);
+            int id = Engine.Rendering.Shader.PropertyToID(prop.Name);
             if (prop.Type == ShaderPropertyType.Texture)
             {
                 if (textures.Count < MaxTextures) textures.Add((id, loc));
@@ -166,7 +167,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         foreach (var (keyword, loc) in Keywords) SetFloat(loc, material.IsKeywordEnabled(keyword) || global.Contains(keyword) ? 1f : 0f);
         if (LocUvSt >= 0)
         {
-            int st = Engine.Shader.PropertyToID("_MainTex_ST");
+            int st = Engine.Rendering.Shader.PropertyToID("_MainTex_ST");
             Vector4 uv = block is not null && block.Values.TryGetValue(st, out Vector4 bst) ? bst
                 : material.TryGetSetValue(st, out Vector4 mst) ? mst
                 : material.Shader.HasProperty(st) ? material.GetVector(st) : new Vector4(1, 1, 0, 0);

@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
+using Bastionfray.Engine.Storage;
+using Color = Bastionfray.Engine.Maths.Color;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering.Gpu;
 
 /// <summary>
 /// GPU copies of textures, mesh parts, shaders and render targets, made on first use while a
@@ -24,7 +26,7 @@ internal static class GpuResources
 
     public static unsafe RlTexture Texture(Texture? texture)
     {
-        texture ??= Engine.Texture.White;
+        texture ??= Engine.Rendering.Texture.White;
         if (texture is RenderTexture rt) return RenderTarget(rt);
         if (texture.GpuCopy is GpuTexture g && g.Generation == s_Generation)
         {
@@ -289,7 +291,7 @@ internal static class ProgramVariant
         IReadOnlyList<string> switches = source.SkippedWhenZero;
         for (int i = 0; i < switches.Count && i < ShaderSource.MaxSkippedWhenZero; i++)
         {
-            int id = Engine.Shader.PropertyToID(switches[i]);
+            int id = Engine.Rendering.Shader.PropertyToID(switches[i]);
             // Without a material to read, the code stays in.
             float value = material is null ? 1f
                 : block is not null && block.Values.TryGetValue(id, out Vector4 own) ? own.X
@@ -301,8 +303,8 @@ internal static class ProgramVariant
 
     static int CurrentFog() => !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch
     {
-        Engine.FogMode.Linear => 1,
-        Engine.FogMode.Exponential => 2,
+        Engine.Rendering.FogMode.Linear => 1,
+        Engine.Rendering.FogMode.Exponential => 2,
         _ => 3,
     };
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Color = Bastionfray.Engine.Maths.Color;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering.Gpu;
 
 /// <summary>Render-texture work outside a camera's frame: clear, read back, blit.</summary>
 internal static unsafe class GpuTextureOps

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Bastionfray.Engine.Timing;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering.Gpu;
 
 /// <summary>
 /// Where a window frame's drawing time goes, for benches: while <see cref="On"/>, each mark waits

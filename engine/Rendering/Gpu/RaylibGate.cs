@@ -1,4 +1,7 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+
+namespace Bastionfray.Engine.Rendering.Gpu;
 
 /// <summary>
 /// The one door into Raylib for drawing code: every GPU operation enters here first. It refuses

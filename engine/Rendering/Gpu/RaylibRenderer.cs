@@ -4,8 +4,13 @@ using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+using Color = Bastionfray.Engine.Maths.Color;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering.Gpu;
 
 /// <summary>The passes a draw can belong to, in the order of <see cref="PassDraws.Names"/>.</summary>
 internal enum DrawPass { Sky, Opaque, Mask, Composite, Transparent, Immediate, FullScreen, Blit }

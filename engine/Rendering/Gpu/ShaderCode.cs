@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.Rendering.Gpu;
 
 /// <summary>Turns a <see cref="ShaderSource"/> into complete GLSL 330 stages.</summary>
 internal static class ShaderCode

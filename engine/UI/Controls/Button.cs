@@ -1,4 +1,8 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.UI.Events;
+
+namespace Bastionfray.Engine.UI.Controls;
 
 /// <summary>A control that calls its listeners when clicked with the primary button (press and release on it).</summary>
 public class Button : Selectable, IPointerClickHandler

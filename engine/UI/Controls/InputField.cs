@@ -1,6 +1,16 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Controls;
+
+// Inside the namespace, so that the Input class wins over the namespace of the same name.
+using Bastionfray.Engine.Input;
 
 public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric }
 

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Layout;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Controls;
 
 /// <summary>A row of a <see cref="RecyclingList"/>: the index it shows and the template it was made from.</summary>
 public sealed class RecyclingListItem : UiBehaviour

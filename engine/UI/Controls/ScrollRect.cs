@@ -1,6 +1,13 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Controls;
 
 public enum MovementType
 {

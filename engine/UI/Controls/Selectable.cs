@@ -1,4 +1,11 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Graphics;
+
+namespace Bastionfray.Engine.UI.Controls;
 
 public enum SelectableTransition { None, ColorTint }
 

@@ -1,4 +1,9 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Graphics;
+
+namespace Bastionfray.Engine.UI.Controls;
 
 /// <summary>An on/off control: a click flips it, its mark graphic shows while it is on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler

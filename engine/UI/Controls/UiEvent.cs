@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.UI.Controls;
 
 /// <summary>A list of listeners a control calls (a click, a change). Listeners added or removed while it runs take
 /// effect next time. A cloned control starts without listeners (they would point into the original).</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.UI.Events;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Core;
 
 public enum CanvasRenderMode
 {

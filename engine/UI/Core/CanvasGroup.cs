@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+
+namespace Bastionfray.Engine.UI.Core;
 
 /// <summary>
 /// Alpha and input switches for a whole subtree. Alphas multiply down the tree; a group that ignores

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Hosting;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Core;
 
 public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 

@@ -1,7 +1,10 @@
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering.Gpu;
+using Bastionfray.Engine.Threading;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Core;
 
 /// <summary>
 /// The system clipboard while a window is open; a text kept by the run otherwise (headless runs

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Core;
 
 /// <summary>
 /// What camera and world-space canvases need of a camera. Screen points are pixels with the origin at

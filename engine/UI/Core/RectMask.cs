@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Rendering;
+
+namespace Bastionfray.Engine.UI.Core;
 
 /// <summary>Clips everything drawn below it to its rectangle (as the screen sees it); clipped parts are not hit either.</summary>
 public sealed class RectMask : UiBehaviour

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Core;
 
 public enum RectAxis { Horizontal = 0, Vertical = 1 }
 

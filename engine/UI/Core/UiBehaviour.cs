@@ -1,4 +1,7 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.UI.Core;
 
 /// <summary>Base of the user-interface components: they live on an object with a <see cref="RectTransform"/>
 /// (added on first use) and hear when its size changes.</summary>

@@ -1,4 +1,9 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Drawing;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Layout;
+
+namespace Bastionfray.Engine.UI.Core;
 
 /// <summary>
 /// The user interface in the frame loop: pointer events before Start and Update, canvas sizes and

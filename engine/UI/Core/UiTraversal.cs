@@ -1,4 +1,8 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Graphics;
+
+namespace Bastionfray.Engine.UI.Core;
 
 /// <summary>One graphic as this frame draws it: where it sorts and what its groups and masks do to it.</summary>
 internal struct UiItem

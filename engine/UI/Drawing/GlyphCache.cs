@@ -1,6 +1,8 @@
 using Raylib_cs;
+using Bastionfray.Engine.UI.Layout;
+using Bastionfray.Engine.UI.Text;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Drawing;
 
 /// <summary>A rasterised glyph: where it lies in an atlas page (pixels, rows from the top) and where it
 /// sits in its em box (offsets from the box's left edge and from the ascender line, in raster pixels).</summary>

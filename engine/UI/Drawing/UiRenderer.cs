@@ -1,7 +1,16 @@
 using System.Numerics;
 using Raylib_cs;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Rendering.Gpu;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
+using Color = Bastionfray.Engine.Maths.Color;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Drawing;
 
 /// <summary>
 /// Draws the collected user-interface graphics with Raylib in screen space, after the 3D scene:

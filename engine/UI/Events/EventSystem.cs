@@ -1,6 +1,9 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Events;
 
 /// <summary>
 /// Routes pointer input to the user interface: each frame, before Start and Update, its input module

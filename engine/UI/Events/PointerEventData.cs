@@ -1,6 +1,10 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Events;
 
 /// <summary>What the pointer hit: the graphic's object, its canvas order and its depth in drawing order.</summary>
 public readonly record struct UiRaycastResult(SceneObject SceneObject, Graphic Graphic, UiRaycaster Raycaster, int SortingOrder, int Depth, int SortGroup, Vector2 ScreenPosition)

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Events;
+
+// Inside the namespace, so that the Devices class and the Input class win over the namespace of the same name.
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Input;
 
 /// <summary>
 /// The default input module: every touch is a pointer (finger 0 is the left mouse button), the mouse

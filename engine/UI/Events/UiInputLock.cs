@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Events;
 
 /// <summary>
 /// Which objects may still be pressed. While the list is empty nothing is locked. While it holds

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Events;
 
 /// <summary>Makes the graphics of the canvas on its object hittable by the pointer (graphics of nested canvases need their own).</summary>
 public sealed class UiRaycaster : UiBehaviour

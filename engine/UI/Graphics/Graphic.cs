@@ -1,6 +1,16 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Drawing;
+using Bastionfray.Engine.UI.Layout;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Graphics;
+
+// Inside the namespace, so that the Tweens class wins over the namespace of the same name.
+using Bastionfray.Engine.Tweens;
 
 /// <summary>
 /// Something drawn in a canvas: it builds a mesh in its rectangle and draws it tinted by its colour,

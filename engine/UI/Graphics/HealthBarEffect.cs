@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Graphics;
 
 /// <summary>
 /// Draws a health bar over a graphic's rectangle from its material's amounts (0..1, left to right):

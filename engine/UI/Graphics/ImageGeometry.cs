@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Graphics;
 
 /// <summary>The meshes of images: plain, nine-sliced and filled.</summary>
 internal static class ImageGeometry

@@ -1,4 +1,8 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Core;
+
+namespace Bastionfray.Engine.UI.Graphics;
 
 /// <summary>
 /// Shows a whole texture (or the part <see cref="UvRect"/> picks, in texture coordinates with the

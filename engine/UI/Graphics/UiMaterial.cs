@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Graphics;
 
 /// <summary>
 /// A material for user-interface graphics: a name, float and vector properties, and an optional

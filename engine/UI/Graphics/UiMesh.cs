@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Graphics;
 
 /// <summary>A vertex of a user-interface mesh: position in the graphic's local space, texture coordinate (origin bottom-left) and colour.</summary>
 public struct UiVertex(Vector3 position, Vector2 uv, Color color)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Graphics;
 
 /// <summary>
 /// A named interface "shader": the effect its materials run on a graphic's mesh and the properties

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Layout;
 
 public enum FitMode { Unconstrained, MinSize, PreferredSize }
 

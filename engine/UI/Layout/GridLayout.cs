@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.UI.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Layout;
 
 public enum GridCorner { UpperLeft, UpperRight, LowerLeft, LowerRight }
 public enum GridAxis { Horizontal, Vertical }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.UI.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Layout;
 
 /// <summary>Overrides the sizes layouts read for this object (-1 leaves a size to the other elements), or takes it out of layout.</summary>
 public sealed class LayoutElement : UiBehaviour, ILayoutElement, ILayoutIgnorer

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Core;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Layout;
 
 /// <summary>
 /// Base of the groups that place their children: padding, child alignment and the group's own size

@@ -1,4 +1,7 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Core;
+
+namespace Bastionfray.Engine.UI.Layout;
 
 /// <summary>Nine ways to align content within a rectangle.</summary>
 public enum Alignment

@@ -1,4 +1,8 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Core;
+
+namespace Bastionfray.Engine.UI.Layout;
 
 /// <summary>
 /// Runs layout passes: size wishes are gathered children first and applied parents first, widths

@@ -1,4 +1,7 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Core;
+
+namespace Bastionfray.Engine.UI.Layout;
 
 /// <summary>
 /// Places children in a row or a column with spacing. Controlling child sizes gives each child its

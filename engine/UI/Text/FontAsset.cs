@@ -1,4 +1,6 @@
-namespace Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+
+namespace Bastionfray.Engine.UI.Text;
 
 /// <summary>
 /// A font to write with: a regular face and optionally a bold one, read from font files when first

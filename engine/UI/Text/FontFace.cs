@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Text;
 
 /// <summary>
 /// The metrics of one TrueType or OpenType font, read from its tables without any native library:

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Text;
 
 /// <summary>
 /// The fonts labels use: a default font and an ordered list of fallbacks searched per character, so

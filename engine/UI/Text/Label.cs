@@ -1,6 +1,14 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Drawing;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Layout;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Text;
 
 /// <summary>
 /// A text drawn in its rectangle with a TrueType font (and per-character fallbacks), rich-text tags,

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Bastionfray.Engine.Maths;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Text;
 
 internal enum TextElementKind { Character, Space, LineBreak }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Text;
 
 /// <summary>One character of a laid-out label. Its quad is the em box: bottom-left, top-left, top-right, bottom-right.</summary>
 public struct CharacterInfo

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Layout;
 
-namespace Bastionfray.Engine;
+namespace Bastionfray.Engine.UI.Text;
 
 public enum TextOverflow
 {

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Battle.Match.Turns;
 
 namespace Bastionfray.Game.Battle.Ai;

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Ai.Tactics;
 using Bastionfray.Game.Battle.Combat.Units;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Types;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text.Json.Serialization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Ports.Ai;
 using Bastionfray.Game.Core.Types;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Routines;
 
 namespace Bastionfray.Game.Battle.Ai;
 

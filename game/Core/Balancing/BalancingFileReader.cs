@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Core.Balancing;

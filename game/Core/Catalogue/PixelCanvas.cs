@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 
 namespace Bastionfray.Game.Core.Catalogue;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 
 namespace Bastionfray.Game.Core.Events;
 

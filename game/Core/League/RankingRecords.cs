@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Core.Progress;
 
 namespace Bastionfray.Game.Core.League;

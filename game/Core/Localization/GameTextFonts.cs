@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Game.Core.Localization;
 

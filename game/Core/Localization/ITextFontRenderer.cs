@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Game.Core.Localization;
 

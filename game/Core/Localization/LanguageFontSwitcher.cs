@@ -1,4 +1,7 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Game.Core.Localization;
 

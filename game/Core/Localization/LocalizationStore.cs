@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.Core.Localization;
 

@@ -1,5 +1,5 @@
-using Bastionfray.Engine;
-using Color = Bastionfray.Engine.Color;
+using Bastionfray.Engine.Rendering;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Core.Performance;
 

@@ -25,7 +25,7 @@ public sealed class RenderPipelineAsset
     public List<RendererConfig> Renderers { get; }
 
     /// <summary>The engine's render configuration this pipeline draws with; none where nothing is drawn.</summary>
-    public Bastionfray.Engine.RenderConfig? Config { get; init; }
+    public Bastionfray.Engine.Rendering.RenderConfig? Config { get; init; }
 
     public override string ToString() => Name;
 }

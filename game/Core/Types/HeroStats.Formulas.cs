@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Match;
 

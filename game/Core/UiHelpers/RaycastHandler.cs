@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Core.Ports.Startup;
 
 namespace Bastionfray.Game.Core.UiHelpers;

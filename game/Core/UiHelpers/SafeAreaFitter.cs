@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Core;
 
 namespace Bastionfray.Game.Core.UiHelpers;
 

@@ -7,7 +7,12 @@ using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Storage.Service;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Meta.Startup.Saving;
 
 namespace Bastionfray.Game.Debug.CloudSaveQa;

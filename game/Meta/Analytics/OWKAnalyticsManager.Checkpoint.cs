@@ -1,5 +1,8 @@
 using System.Text.Json;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Tracking;

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Ports.Match;

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Shop.BattlePass;

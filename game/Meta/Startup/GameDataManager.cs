@@ -1,5 +1,11 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;
@@ -143,7 +149,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         if (IsDuplicate) return;
         Application.VSyncCount = 0;
         Application.TargetFrameRate = 60;
-        Engine.Screen.SleepTimeout = Engine.Screen.NeverSleep;
+        Engine.Hosting.Screen.SleepTimeout = Engine.Hosting.Screen.NeverSleep;
         StartRoutine(BringUp());
     }
 

@@ -2,7 +2,8 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.Online.Keychain;
 

@@ -5,7 +5,8 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Package;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
 
 namespace Bastionfray.Game.Online.Login;
 

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.Online.Platform;
 

@@ -1,5 +1,5 @@
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Threading;
 
 namespace Bastionfray.Game.Online.Platform;
 

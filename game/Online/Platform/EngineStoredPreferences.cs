@@ -1,5 +1,5 @@
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.Online.Platform;
 

@@ -1,5 +1,5 @@
 using Bastionfray.Backend.Transport.Profiling;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 
 namespace Bastionfray.Game.Online.Profiling;
 

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 
 namespace Bastionfray.Game.Online.Profiling;
 

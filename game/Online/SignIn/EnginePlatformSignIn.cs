@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Devices;
 
 namespace Bastionfray.Game.Online.SignIn;
 
@@ -9,7 +9,7 @@ internal sealed class EnginePlatformSignIn : Bastionfray.Backend.Core.Platform.I
 {
     public static void Install() => DevozoVezarServices.Current.TryAdd<Bastionfray.Backend.Core.Platform.IPlatformSignIn>(new EnginePlatformSignIn());
 
-    static Bastionfray.Engine.IGamesSignIn Device => Devices.GamesSignIn;
+    static Bastionfray.Engine.Devices.IGamesSignIn Device => Devices.GamesSignIn;
 
     public bool IsAuthenticated => Device.IsAuthenticated;
 

@@ -1,7 +1,9 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Core.Ports.Screens;
 
 namespace Bastionfray.Game.Online.UpdateCheck;

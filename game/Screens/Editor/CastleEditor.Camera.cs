@@ -1,5 +1,7 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Tweens;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Ports.Editor;

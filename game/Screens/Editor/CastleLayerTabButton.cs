@@ -1,6 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
-using Color = Bastionfray.Engine.Color;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Graphics;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Editor;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Screens.Editor;

@@ -1,7 +1,9 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Editor;
 

@@ -1,6 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Game.Screens.Framework;
 

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
 
 namespace Bastionfray.Game.Screens.Framework;

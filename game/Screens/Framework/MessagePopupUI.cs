@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Events;
 
 namespace Bastionfray.Game.Screens.Framework;

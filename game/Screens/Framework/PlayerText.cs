@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Screens.Menu.Profile;
 
 namespace Bastionfray.Game.Screens.Framework;

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Graphics;
 
 namespace Bastionfray.Game.Screens.Framework;
 

@@ -1,4 +1,8 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Core.Balancing;
@@ -69,7 +73,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
         SpellDefinition? definition = World.Services.Get<BattleCatalogue>()?.GetSpellDefinition(spell);
         if (SpellImage is not null) SpellImage.Sprite = definition?.Icon;
         if (definition is null || items is null) return;
-        Engine.Color rarity = items.GetColorBySpellRarity(definition.Rartiy);
+        Engine.Maths.Color rarity = items.GetColorBySpellRarity(definition.Rartiy);
         if (Background is not null) Background.Color = rarity;
         if (SecondaryBackground is not null) SecondaryBackground.Color = rarity;
     }

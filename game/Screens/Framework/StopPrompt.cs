@@ -1,7 +1,13 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Ports.Screens;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Framework;
 

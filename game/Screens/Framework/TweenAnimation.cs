@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Tweens;
 
 namespace Bastionfray.Game.Screens.Framework;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Core.Ports.Screens;
 
 namespace Bastionfray.Game.Screens.Framework;

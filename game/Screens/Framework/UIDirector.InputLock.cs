@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.UiHelpers;

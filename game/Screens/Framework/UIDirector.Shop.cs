@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Shop;
 

@@ -1,4 +1,7 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Battle.Presentation.Audio;
 
 namespace Bastionfray.Game.Screens.Framework;

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
 
 namespace Bastionfray.Game.Screens.Hud;

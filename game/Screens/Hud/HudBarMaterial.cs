@@ -1,5 +1,7 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Graphics;
 
 namespace Bastionfray.Game.Screens.Hud;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Layout;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Ai.Emotes;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Localization;
@@ -7,7 +12,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud.Controls;
 using Bastionfray.Game.Screens.Hud.Emotes;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Hud;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Match.Setup;
 
 namespace Bastionfray.Game.Screens.Hud;

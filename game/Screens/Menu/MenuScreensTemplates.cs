@@ -1,12 +1,18 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Layout;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Profile;
 using Bastionfray.Game.Screens.Menu.WorldMap;
 using Bastionfray.Game.Screens.Rewards.DailyLogin;
 using Bastionfray.Game.Screens.Rewards.League;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Menu;
 

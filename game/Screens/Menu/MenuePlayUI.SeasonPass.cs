@@ -1,5 +1,5 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Ports.Screens;
 
 namespace Bastionfray.Game.Screens.Menu;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Game.Screens.Rewards;
 

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Events;
 
 namespace Bastionfray.Game.Screens.Rewards;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Core;
 
 namespace Bastionfray.Game.Screens.Rewards;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Tweens;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Types;
 

@@ -1,5 +1,9 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Localization;

@@ -1,4 +1,7 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Framework;

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Layout;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Catalogue;
@@ -10,7 +16,7 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Shop.ForgePass;
 using static Bastionfray.Game.Screens.Shop.ShopLook;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Shop;
 

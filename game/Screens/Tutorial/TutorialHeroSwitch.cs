@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.Types;

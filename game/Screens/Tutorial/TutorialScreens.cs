@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Screens.Framework;

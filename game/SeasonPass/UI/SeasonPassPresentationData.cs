@@ -1,6 +1,6 @@
 using System.Globalization;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Bastionfray.Engine.Animation;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Engine.Tests.Animation;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Audio;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Engine.Tests.Audio;
 

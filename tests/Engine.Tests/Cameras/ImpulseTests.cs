@@ -1,5 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine.Tests.Maths;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Engine.Tests.Cameras;
 

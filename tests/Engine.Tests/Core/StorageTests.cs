@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Engine.Tests.Core;
 

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Threading;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Engine.Tests.Core;
 

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Devices;
 
 namespace Bastionfray.Engine.Tests.DeviceStandIns;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Engine.Tests.DeviceStandIns;
 

@@ -1,6 +1,7 @@
-using Bastionfray.Engine;
-
 namespace Bastionfray.Engine.Tests.DeviceStandIns;
+
+// Inside the namespace, so that the Devices class wins over the namespace of the same name.
+using Bastionfray.Engine.Devices;
 
 public sealed class DevicesTests
 {

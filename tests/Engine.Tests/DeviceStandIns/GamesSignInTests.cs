@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Devices;
 
 namespace Bastionfray.Engine.Tests.DeviceStandIns;
 

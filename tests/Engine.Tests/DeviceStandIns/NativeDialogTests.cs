@@ -1,14 +1,19 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
 
 namespace Bastionfray.Engine.Tests.DeviceStandIns;
+
+// Inside the namespace, so that the Devices class and the Input class win over the namespace of the same name.
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Input;
 
 public sealed class NativeDialogTests : IDisposable
 {
     readonly EngineFixture m_Engine = new();
     readonly ScriptedInput m_Input = new();
 
-    public NativeDialogTests() => global::Bastionfray.Engine.Input.SetBackend(m_Input);
+    public NativeDialogTests() => global::Bastionfray.Engine.Input.Input.SetBackend(m_Input);
     public void Dispose() => m_Engine.Dispose();
 
     /// <summary>Stands for any widget or world control that reads input directly.</summary>
@@ -17,8 +22,8 @@ public sealed class NativeDialogTests : IDisposable
         public int Clicks, Keys;
         protected override void Update()
         {
-            if (global::Bastionfray.Engine.Input.GetMouseButtonDown(MouseButton.Left)) Clicks++;
-            if (global::Bastionfray.Engine.Input.GetKeyDown(Key.Escape)) Keys++;
+            if (global::Bastionfray.Engine.Input.Input.GetMouseButtonDown(MouseButton.Left)) Clicks++;
+            if (global::Bastionfray.Engine.Input.Input.GetKeyDown(Key.Escape)) Keys++;
         }
     }
 
@@ -80,7 +85,7 @@ public sealed class NativeDialogTests : IDisposable
         var widget = new SceneObject("button").AddComponent<Widget>();
         Devices.Dialog.Show("Title", "Message");
         var other = new ScriptedInput();
-        global::Bastionfray.Engine.Input.SetBackend(other);
+        global::Bastionfray.Engine.Input.Input.SetBackend(other);
         m_Engine.Frame();
         other.Press(Centre);
         m_Engine.Frame(2);

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Engine.Tests.DeviceStandIns;
 

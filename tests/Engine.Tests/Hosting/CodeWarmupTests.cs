@@ -1,4 +1,5 @@
 using System.Reflection;
+using Bastionfray.Engine.Hosting;
 
 namespace Bastionfray.Engine.Tests.Hosting;
 

@@ -1,3 +1,6 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+
 namespace Bastionfray.Engine.Tests.Hosting;
 
 public sealed class DataFolderLockTests

@@ -1,3 +1,7 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
+
 namespace Bastionfray.Engine.Tests.Hosting;
 
 public sealed class DataFolderRightsTests

@@ -1,3 +1,5 @@
+using Bastionfray.Engine.Hosting;
+
 namespace Bastionfray.Engine.Tests.Hosting;
 
 public sealed class WindowSizeCheckTests

@@ -1,13 +1,17 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
 
 namespace Bastionfray.Engine.Tests.Input;
+
+// Inside the namespace, so that the Input class wins over the namespace of the same name.
+using Bastionfray.Engine.Input;
 
 public sealed class TouchInputTests : IDisposable
 {
     readonly EngineFixture m_Engine = new();
     readonly ScriptedInput m_Script = new();
 
-    public TouchInputTests() => Engine.Input.SetBackend(m_Script);
+    public TouchInputTests() => Engine.Input.Input.SetBackend(m_Script);
     public void Dispose() => m_Engine.Dispose();
 
     /// <summary>Reads touch 0 in Update, the way game code does.</summary>
@@ -17,10 +21,10 @@ public sealed class TouchInputTests : IDisposable
         public readonly List<int> Counts = new();
         protected override void Update()
         {
-            Counts.Add(Engine.Input.TouchCount);
-            if (Engine.Input.TouchCount > 0)
+            Counts.Add(Engine.Input.Input.TouchCount);
+            if (Engine.Input.Input.TouchCount > 0)
             {
-                Touch t = Engine.Input.GetTouch(0);
+                Touch t = Engine.Input.Input.GetTouch(0);
                 Seen.Add((t.Phase, t.Position, t.DeltaPosition));
             }
         }
@@ -61,10 +65,10 @@ public sealed class TouchInputTests : IDisposable
         m_Script.Press(new Vector2(5, 5));
         m_Engine.Frame();
         Assert.Equal(first.Seen, last.Seen);
-        Assert.True(Engine.Input.GetMouseButtonDown(MouseButton.Left));
+        Assert.True(Engine.Input.Input.GetMouseButtonDown(MouseButton.Left));
         m_Engine.Frame();
-        Assert.False(Engine.Input.GetMouseButtonDown(MouseButton.Left));
-        Assert.True(Engine.Input.GetMouseButtonUp(MouseButton.Left));
+        Assert.False(Engine.Input.Input.GetMouseButtonDown(MouseButton.Left));
+        Assert.True(Engine.Input.Input.GetMouseButtonUp(MouseButton.Left));
     }
 
     sealed class Meddler : Behaviour
@@ -81,14 +85,14 @@ public sealed class TouchInputTests : IDisposable
         m_Engine.Frame();
         m_Script.FingerDown(1, new Vector2(50, 50));
         m_Engine.Frame();
-        Assert.Equal([1, 3], Engine.Input.Touches.Select(t => t.FingerId));
-        Assert.Equal([TouchPhase.Began, TouchPhase.Stationary], Engine.Input.Touches.Select(t => t.Phase));
+        Assert.Equal([1, 3], Engine.Input.Input.Touches.Select(t => t.FingerId));
+        Assert.Equal([TouchPhase.Began, TouchPhase.Stationary], Engine.Input.Input.Touches.Select(t => t.Phase));
         m_Script.FingerUp(3);
         m_Engine.Frame();
-        Assert.Equal([(1, TouchPhase.Stationary), (3, TouchPhase.Ended)], Engine.Input.Touches.Select(t => (t.FingerId, t.Phase)));
+        Assert.Equal([(1, TouchPhase.Stationary), (3, TouchPhase.Ended)], Engine.Input.Input.Touches.Select(t => (t.FingerId, t.Phase)));
         m_Engine.Frame();
-        Assert.Equal(1, Engine.Input.TouchCount);
-        Assert.All(Engine.Input.Touches, t => Assert.Equal(TouchType.Direct, t.Type));
+        Assert.Equal(1, Engine.Input.Input.TouchCount);
+        Assert.All(Engine.Input.Input.Touches, t => Assert.Equal(TouchType.Direct, t.Type));
     }
 
     [Fact]
@@ -119,7 +123,7 @@ public sealed class TouchInputTests : IDisposable
         Assert.Equal(TouchPhase.Canceled, r.Seen[^1].Phase);
         m_Engine.Host.SetFocused(true);
         m_Engine.Frame();
-        Assert.Equal(0, Engine.Input.TouchCount);
+        Assert.Equal(0, Engine.Input.Input.TouchCount);
     }
 
     [Fact]
@@ -129,16 +133,16 @@ public sealed class TouchInputTests : IDisposable
         m_Script.Scroll(new Vector2(0, 2));
         m_Script.Type("1h");
         m_Engine.Frame();
-        Assert.True(Engine.Input.GetKeyDown(Key.P));
-        Assert.Equal(new Vector2(0, 2), Engine.Input.MouseScrollDelta);
-        Assert.Equal("1h", Engine.Input.InputString);
+        Assert.True(Engine.Input.Input.GetKeyDown(Key.P));
+        Assert.Equal(new Vector2(0, 2), Engine.Input.Input.MouseScrollDelta);
+        Assert.Equal("1h", Engine.Input.Input.InputString);
         m_Engine.Frame();
-        Assert.True(Engine.Input.GetKey(Key.P));
-        Assert.False(Engine.Input.GetKeyDown(Key.P));
-        Assert.Equal(Vector2.Zero, Engine.Input.MouseScrollDelta);
-        Assert.Equal("", Engine.Input.InputString);
+        Assert.True(Engine.Input.Input.GetKey(Key.P));
+        Assert.False(Engine.Input.Input.GetKeyDown(Key.P));
+        Assert.Equal(Vector2.Zero, Engine.Input.Input.MouseScrollDelta);
+        Assert.Equal("", Engine.Input.Input.InputString);
         m_Script.KeyUp(Key.P);
         m_Engine.Frame();
-        Assert.True(Engine.Input.GetKeyUp(Key.P));
+        Assert.True(Engine.Input.Input.GetKeyUp(Key.P));
     }
 }

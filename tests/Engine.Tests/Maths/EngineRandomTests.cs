@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
 
 namespace Bastionfray.Engine.Tests.Maths;
 

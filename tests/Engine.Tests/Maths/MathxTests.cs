@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
 
 namespace Bastionfray.Engine.Tests.Maths;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
 using static Bastionfray.Engine.Tests.Maths.Approx;
 
 namespace Bastionfray.Engine.Tests.Maths;

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
 namespace Bastionfray.Engine.Tests.PhysicsTests;
+
+// Inside the namespace, so that the Physics class wins over the namespace of the same name.
+using Bastionfray.Engine.Physics;
 
 public sealed class BoxContactTests : IDisposable
 {

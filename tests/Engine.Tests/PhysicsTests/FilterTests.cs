@@ -1,7 +1,10 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 
 namespace Bastionfray.Engine.Tests.PhysicsTests;
+
+// Inside the namespace, so that the Physics class wins over the namespace of the same name.
+using Bastionfray.Engine.Physics;
 
 public sealed class FilterTests : IDisposable
 {

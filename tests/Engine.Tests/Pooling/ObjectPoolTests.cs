@@ -1,4 +1,8 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Particles;
+using Bastionfray.Engine.Pooling;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Engine.Tests.Pooling;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Bastionfray.Tests;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 
 namespace Bastionfray.Engine.Tests.Rendering;
 

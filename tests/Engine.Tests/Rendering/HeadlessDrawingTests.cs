@@ -1,4 +1,11 @@
 using System.Numerics;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Particles;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Rendering.Gpu;
 
 namespace Bastionfray.Engine.Tests.Rendering;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Bastionfray.Engine.Tests.Maths;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 
 namespace Bastionfray.Engine.Tests.Rendering;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 
 namespace Bastionfray.Engine.Tests.Rendering;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 
 namespace Bastionfray.Engine.Tests.Rendering;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Bastionfray.Tests;
+using Bastionfray.Engine.Hosting;
 
 namespace Bastionfray.Engine.Tests.Rendering;
 

@@ -1,5 +1,14 @@
 using System.Numerics;
 using Bastionfray.Tests;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Rendering.Gpu;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
 
 namespace Bastionfray.Engine.Tests.Rendering;
 

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Tweens;
 
 namespace Bastionfray.Engine.Tests.Tweening;
 

@@ -1,6 +1,7 @@
-using Bastionfray.Engine;
-
 namespace Bastionfray.Engine.Tests.Tweening;
+
+// Inside the namespace, so that the Tweens class wins over the namespace of the same name.
+using Bastionfray.Engine.Tweens;
 
 public sealed class SequenceTests : IDisposable
 {

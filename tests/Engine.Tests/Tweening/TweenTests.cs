@@ -1,7 +1,11 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Engine.Tests.Tweening;
+
+// Inside the namespace, so that the Tweens class wins over the namespace of the same name.
+using Bastionfray.Engine.Tweens;
 
 public sealed class TweenTests : IDisposable
 {

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Engine.Tests.UI;
+
+// Inside the namespace, so that the Input class wins over the namespace of the same name.
+using Bastionfray.Engine.Input;
 
 public sealed class ControlsTests : IDisposable
 {

@@ -1,7 +1,15 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Graphics;
 
 namespace Bastionfray.Engine.Tests.UI;
+
+// Inside the namespace, so that the Input class wins over the namespace of the same name.
+using Bastionfray.Engine.Input;
 
 public sealed class EventSystemTests : IDisposable
 {

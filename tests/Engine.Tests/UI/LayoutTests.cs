@@ -1,5 +1,7 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Engine.Tests.Maths;
 
 namespace Bastionfray.Engine.Tests.UI;

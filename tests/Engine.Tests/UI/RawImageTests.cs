@@ -1,4 +1,7 @@
 using System.Numerics;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
 
 namespace Bastionfray.Engine.Tests.UI;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.Tests.Maths;
 
 namespace Bastionfray.Engine.Tests.UI;

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Layout;
+using Bastionfray.Engine.UI.Text;
+using TextInfo = Bastionfray.Engine.UI.Text.TextInfo;
 using Bastionfray.Tests;
 
 namespace Bastionfray.Engine.Tests.UI;

@@ -1,7 +1,15 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Engine.Tests.UI;
+
+// Inside the namespace, so that the Input class wins over the namespace of the same name.
+using Bastionfray.Engine.Input;
 
 /// <summary>A headless run on a 1080 × 1920 screen (canvas units are pixels) with scripted pointer input.</summary>
 sealed class UiScene : IDisposable
@@ -11,7 +19,7 @@ sealed class UiScene : IDisposable
         Engine = new EngineFixture();
         Screen.Set(width, height);
         Input = new ScriptedInput();
-        Bastionfray.Engine.Input.SetBackend(Input);
+        Bastionfray.Engine.Input.Input.SetBackend(Input);
         FontRegistry.Default = FontAsset.StandIn;
         FontRegistry.SetFallbacks([]);
     }
@@ -23,7 +31,7 @@ sealed class UiScene : IDisposable
 
     public static Canvas Canvas(string name, int order = 0)
     {
-        Canvas c = Bastionfray.Engine.Canvas.CreateRoot(name, order);
+        Canvas c = Bastionfray.Engine.UI.Core.Canvas.CreateRoot(name, order);
         return c;
     }
 

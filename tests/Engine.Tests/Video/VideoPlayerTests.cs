@@ -1,4 +1,7 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Video;
 
 namespace Bastionfray.Engine.Tests.Video;
 

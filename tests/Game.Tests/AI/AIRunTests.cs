@@ -17,7 +17,7 @@ public sealed class AIRunTests
         f.Turns.StopTurn(TurnPauseOwner.Tutorial);
         f.Match.Seconds(2f);
         Assert.Empty(f.Fired);
-        int resumed = Engine.Time.FrameCount;
+        int resumed = Engine.Timing.Time.FrameCount;
         f.Turns.ResumeTurn(TurnPauseOwner.Tutorial);
         Assert.True(f.Match.RunUntil(() => f.Fired.Count > 0, 600), "no shot after the pause");
 

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Ai.Emotes;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Hud;

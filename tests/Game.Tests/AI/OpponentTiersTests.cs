@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Ai.Tactics;
 using Bastionfray.Game.Core.Types;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Ai.Tactics;
 using Bastionfray.Game.Battle.Combat.TurnEffects;

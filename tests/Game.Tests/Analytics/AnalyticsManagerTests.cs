@@ -22,7 +22,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     public AnalyticsManagerTests()
     {
         DevozoSdk.Current.Sink = m_Sink;
-        m_Manager = new Engine.SceneObject("Analytics").AddComponent<OWKAnalyticsManager>();
+        m_Manager = new Engine.Core.SceneObject("Analytics").AddComponent<OWKAnalyticsManager>();
     }
 
     public void Dispose() => m_Game.Dispose();

@@ -72,7 +72,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
     [InlineData("Bastionfray.Game.Battle.Match.Turns.TurnManager", "Battle")]
     [InlineData("Bastionfray.Game.GameWiring", Root)]
     [InlineData("Bastionfray.Game.SceneSetup.MatchScene", Root)]
-    [InlineData("Bastionfray.Engine.World", null)]
+    [InlineData("Bastionfray.Engine.Core.World", null)]
     [InlineData("<PrivateImplementationDetails>", null)]
     public void PartOf_ReadsThePartFromTheNamespace_AndTellsTheRootFromOthers(string type, string? part) =>
         Assert.Equal(part, PartOf(type));

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Storage.Service;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Startup;

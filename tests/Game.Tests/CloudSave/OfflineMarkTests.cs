@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Online.Login;
 using Bastionfray.Game.Tests.Startup;

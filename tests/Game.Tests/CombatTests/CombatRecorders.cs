@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Battle.Match.Ports;

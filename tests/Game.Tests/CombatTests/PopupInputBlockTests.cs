@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Screens.Framework;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Tests.Progression;

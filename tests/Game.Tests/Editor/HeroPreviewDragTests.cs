@@ -1,5 +1,7 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Editor.Collection;

@@ -1,4 +1,7 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Editor.Collection;
 

@@ -1,4 +1,3 @@
-using Bastionfray.Engine;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;

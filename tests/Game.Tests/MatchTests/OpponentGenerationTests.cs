@@ -119,8 +119,8 @@ public sealed class OpponentGenerationTests
     {
         OpponentGenerationInput input = Input(99, arena: 30);
         var errors = new List<string>();
-        void OnLog(Bastionfray.Engine.LogLevel level, string message) { if (level >= Bastionfray.Engine.LogLevel.Error) errors.Add(message); }
-        Bastionfray.Engine.Log.AddListener(OnLog);
+        void OnLog(Bastionfray.Engine.Storage.LogLevel level, string message) { if (level >= Bastionfray.Engine.Storage.LogLevel.Error) errors.Add(message); }
+        Bastionfray.Engine.Storage.Log.AddListener(OnLog);
         try
         {
             GeneratedOpponent o = OpponentGenerator.Generate(input);
@@ -128,7 +128,7 @@ public sealed class OpponentGenerationTests
         }
         finally
         {
-            Bastionfray.Engine.Log.RemoveListener(OnLog);
+            Bastionfray.Engine.Storage.Log.RemoveListener(OnLog);
         }
         Assert.Contains("No enemy castle preset set exists for arena 30. Using the player layout instead.", errors);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;

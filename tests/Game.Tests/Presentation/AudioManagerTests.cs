@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Audio;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Types;
 using SoundType = Bastionfray.Game.Battle.Presentation.Audio.AudioManager.SoundType;

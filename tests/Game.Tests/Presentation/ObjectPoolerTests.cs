@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Particles;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Presentation.Effects;
 
 namespace Bastionfray.Game.Tests.Presentation;

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Presentation;
 using Bastionfray.Game.Battle.Presentation.Pacing;
 

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Audio;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Presentation.Audio;
 
 namespace Bastionfray.Game.Tests.Presentation;

@@ -61,7 +61,7 @@ public sealed class CastleSlotTests
     public void SectionWithoutCellList_OrWithAnEmptyOlderOne_GetsTheTemplatesCellsWithNewIds()
     {
         using var f = new ProgressionFixture(sections: ("PSK", """{"PI":{"PlayerName":"P","PlayerLevel":1},"PIV":1,"CSL":[],"CSV":2,"CD":{"CSD":[]}}"""));
-        int templateCells = ProgressManager.CreateCastleSlotsFromLegacy(PlayerData.Load(Bastionfray.Engine.Content.LoadText).CastleData).Count;
+        int templateCells = ProgressManager.CreateCastleSlotsFromLegacy(PlayerData.Load(Bastionfray.Engine.Storage.Content.LoadText).CastleData).Count;
 
         Assert.Equal(templateCells, Save.CastleSlots!.Count);
         Assert.Equal(templateCells, Save.CastleSlots.Select(c => c.SlotId).Distinct().Count());

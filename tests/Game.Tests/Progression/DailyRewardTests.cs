@@ -1,4 +1,3 @@
-using Bastionfray.Engine;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using static Bastionfray.Game.Tests.Progression.ProgressionFixture;

@@ -75,7 +75,7 @@ internal sealed class FakeContainer(string containerId, string instanceId, Featu
 
     public bool TryGetSeasonTiming(out FeatureInstanceTiming timing)
     {
-        DateTime now = Engine.DeviceClock.UtcNow;
+        DateTime now = Engine.Timing.DeviceClock.UtcNow;
         timing = state == FeatureState.Running
             ? new FeatureInstanceTiming(now.AddDays(-1), now.AddDays(27), TimeSpan.FromDays(27), TimeSpan.FromDays(-1), state)
             : new FeatureInstanceTiming(now.AddDays(1), now.AddDays(29), TimeSpan.FromDays(29), TimeSpan.FromDays(1), state);

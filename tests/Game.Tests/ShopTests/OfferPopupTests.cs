@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Screens.Shop.Offers;
 
 namespace Bastionfray.Game.Tests.ShopTests;

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;

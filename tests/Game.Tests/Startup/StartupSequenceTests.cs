@@ -1,5 +1,8 @@
 using System.Formats.Nrbf;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
@@ -158,6 +161,6 @@ public sealed class StartupSequenceTests
         });
         f.Frame();
         Assert.Equal((0, 60, true), (Application.VSyncCount, Application.TargetFrameRate, screenSaver.KeepAwake));
-        Assert.Equal(Engine.Screen.NeverSleep, Engine.Screen.SleepTimeout);
+        Assert.Equal(Engine.Hosting.Screen.NeverSleep, Engine.Hosting.Screen.SleepTimeout);
     }
 }

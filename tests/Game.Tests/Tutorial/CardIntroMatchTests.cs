@@ -1,5 +1,11 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.Video;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;
@@ -161,7 +167,7 @@ public sealed class CardIntroMatchTests : IDisposable
         TutorialHint_UIArrowBehavior? hand = null;
         Assert.True(f.RunUntil(() => (hand = SceneObject.FindObjectsByType<TutorialHint_UIArrowBehavior>(false).FirstOrDefault()) is not null
             && hud.AimingHint!.ActiveInHierarchy, 600), "no drag hand over the first aim");
-        Engine.RectF hint = hud.AimingHint!.GetComponent<RectTransform>()!.ScreenRect(null);
+        Engine.Rendering.RectF hint = hud.AimingHint!.GetComponent<RectTransform>()!.ScreenRect(null);
         for (int frame = 0; frame < 90; frame++)
         {
             foreach (UiImage part in hand!.SceneObject.GetComponentsInChildren<UiImage>(false))

@@ -1,4 +1,8 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.Tests.Ui;

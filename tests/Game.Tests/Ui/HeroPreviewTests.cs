@@ -1,5 +1,7 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Particles;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Menu.HeroPreviews;

@@ -1,5 +1,8 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Tests.Progression;

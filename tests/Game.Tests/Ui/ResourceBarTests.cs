@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;

@@ -1,4 +1,8 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Menu.WorldMap;
 using Bastionfray.Game.Tests.Progression;

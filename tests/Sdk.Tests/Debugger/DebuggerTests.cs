@@ -1,4 +1,9 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Sdk.AdNetwork;
 using Bastionfray.Sdk.Debugger;
 using Screen = Bastionfray.Sdk.Debugger.Screen;

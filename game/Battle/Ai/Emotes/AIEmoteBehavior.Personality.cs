@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Match.Setup;
 
 namespace Bastionfray.Game.Battle.Ai.Emotes;

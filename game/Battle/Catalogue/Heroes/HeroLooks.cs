@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 

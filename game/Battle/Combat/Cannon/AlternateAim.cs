@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Combat.HeroShots.Cultist;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;

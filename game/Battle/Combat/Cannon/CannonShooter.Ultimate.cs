@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Animation;
+using Bastionfray.Engine.Rendering;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Physics;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots;

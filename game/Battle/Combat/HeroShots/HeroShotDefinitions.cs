@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Combat.HeroShots.Bird;
 using Bastionfray.Game.Battle.Combat.HeroShots.Dragon;

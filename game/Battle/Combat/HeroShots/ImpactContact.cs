@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Physics;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Animation;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Match.Turns;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;

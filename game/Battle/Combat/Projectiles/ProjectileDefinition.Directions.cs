@@ -47,12 +47,12 @@ public sealed partial class ProjectileDefinition
     {
         Vector3 a = NormalizeOrZero(axis);
         if (a == Vector3.Zero) return NormalizeOrZero(local);
-        return NormalizeOrZero(Vector3.Transform(local, Engine.Quat.FromToRotation(Vector3.UnitZ, a)));
+        return NormalizeOrZero(Vector3.Transform(local, Engine.Maths.Quat.FromToRotation(Vector3.UnitZ, a)));
     }
 
     static Vector3 RandomCone(Vector3 axis, float theta)
     {
-        float u = Engine.EngineRandom.Value, v = Engine.EngineRandom.Value;
+        float u = Engine.Maths.EngineRandom.Value, v = Engine.Maths.EngineRandom.Value;
         float z = 1f + (MathF.Cos(theta) - 1f) * v;
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         float phi = 2f * MathF.PI * u;

@@ -1,4 +1,3 @@
-using Bastionfray.Engine;
 using Bastionfray.Game.Battle.Match.Castle;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;

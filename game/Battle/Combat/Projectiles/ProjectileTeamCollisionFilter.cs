@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Match.Castle;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;

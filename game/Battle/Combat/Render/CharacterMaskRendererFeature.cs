@@ -1,6 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
-using Color = Bastionfray.Engine.Color;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Battle.Combat.Render;
 

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 using static Bastionfray.Game.Core.Catalogue.CatalogueArt;

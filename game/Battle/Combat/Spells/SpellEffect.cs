@@ -1,5 +1,8 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Animation;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;

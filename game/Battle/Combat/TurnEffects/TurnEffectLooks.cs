@@ -1,7 +1,10 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Particles;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Match.Castle;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 

@@ -1,5 +1,6 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.Units;
 
 namespace Bastionfray.Game.Battle.Combat.Ultimates;

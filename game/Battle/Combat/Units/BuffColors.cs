@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Core.Catalogue;
 
 namespace Bastionfray.Game.Battle.Combat.Units;

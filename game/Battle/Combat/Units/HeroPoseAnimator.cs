@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Game.Battle.Combat.Units;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Particles;
 
 namespace Bastionfray.Game.Battle.Combat.Units;
 

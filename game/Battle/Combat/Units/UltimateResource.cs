@@ -1,5 +1,8 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Ports;
 
 namespace Bastionfray.Game.Battle.Combat.Units;

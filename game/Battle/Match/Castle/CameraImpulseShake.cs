@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
 

@@ -1,5 +1,8 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Core.Balancing;
 

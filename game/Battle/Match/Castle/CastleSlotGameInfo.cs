@@ -1,4 +1,3 @@
-using Bastionfray.Engine;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Castle;

@@ -31,10 +31,10 @@ public enum TeamMaterialKey
 }
 
 /// <summary>One team material of a castle.</summary>
-public record struct MaterialMapping(TeamMaterialKey key, Bastionfray.Engine.Material? material);
+public record struct MaterialMapping(TeamMaterialKey key, Bastionfray.Engine.Rendering.Material? material);
 
 /// <summary>A spawned layer waiting in the build routine.</summary>
-public record struct LayerWorkItem(Bastionfray.Engine.SceneObject? layerRoot, CollapseGroup? group);
+public record struct LayerWorkItem(Bastionfray.Engine.Core.SceneObject? layerRoot, CollapseGroup? group);
 
 /// <summary>A row of a scheduled fall waiting for release: its group, the group's row and the row's band.</summary>
 public record struct CollapseRowWorkItem(CollapseGroup group, int rowIndex, int heightStep);

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Tweens;
 using Bastionfray.Game.Battle.Presentation.Pacing;
 
 namespace Bastionfray.Game.Battle.Match.Castle;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Presentation.Audio;
 
 namespace Bastionfray.Game.Battle.Match.Ports;

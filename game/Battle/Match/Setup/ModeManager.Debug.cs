@@ -1,5 +1,6 @@
 #if DEBUG
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
 
 namespace Bastionfray.Game.Battle.Match.Setup;
 

@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;

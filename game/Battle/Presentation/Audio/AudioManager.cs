@@ -1,5 +1,10 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Audio;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Core.Types;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Audio;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.Battle.Presentation.Audio;
 

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
 
 namespace Bastionfray.Game.Battle.Presentation.Audio;
 

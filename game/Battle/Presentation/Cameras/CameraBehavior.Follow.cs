@@ -1,5 +1,9 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Game.Battle.Presentation.Cameras;
 

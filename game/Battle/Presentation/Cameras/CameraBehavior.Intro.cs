@@ -1,5 +1,13 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Animation;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Ports.Presentation;
 

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.Battle.Presentation.Cameras;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Game.Battle.Presentation.Cameras;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Graphics;
 
 namespace Bastionfray.Game.Battle.Presentation.Cameras;
 

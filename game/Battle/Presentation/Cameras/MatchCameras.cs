@@ -1,5 +1,5 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
 using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Presentation.Cameras;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 
 namespace Bastionfray.Game.Battle.Presentation.Effects;
 

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Animation;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.Battle.Presentation.Effects;
 

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Animation;
 
 namespace Bastionfray.Game.Battle.Presentation.Effects;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Particles;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Match.Castle;
 
 namespace Bastionfray.Game.Battle.Presentation.Effects;

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Game.Battle.Presentation.Effects;
 

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
 
 namespace Bastionfray.Game.Battle.Presentation.Effects;
 

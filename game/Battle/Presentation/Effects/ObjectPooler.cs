@@ -1,5 +1,9 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Particles;
+using Bastionfray.Engine.Pooling;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.Battle.Presentation.Effects;
 

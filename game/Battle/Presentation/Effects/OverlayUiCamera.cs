@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.UI.Core;
 
 namespace Bastionfray.Game.Battle.Presentation.Effects;
 

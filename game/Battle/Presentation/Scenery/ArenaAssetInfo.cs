@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Presentation.Effects;
 
 namespace Bastionfray.Game.Battle.Presentation.Scenery;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Battle.Presentation.Effects;
 
 namespace Bastionfray.Game.Battle.Presentation.Scenery;

@@ -1,5 +1,3 @@
-using Bastionfray.Engine;
-
 namespace Bastionfray.Game.Battle.Presentation.Scenery;
 
 /// <summary>The fifteen arenas, in the order a player reaches them.</summary>

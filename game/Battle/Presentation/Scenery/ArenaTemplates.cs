@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Rendering;
 
 namespace Bastionfray.Game.Battle.Presentation.Scenery;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Events;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 
 namespace Bastionfray.Game.Battle.Presentation.Scenery;
 

@@ -1,5 +1,10 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Video;
 using Bastionfray.Game.Core.Ports.Presentation;
 
 namespace Bastionfray.Game.Battle.Presentation.Video;

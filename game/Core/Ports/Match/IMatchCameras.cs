@@ -1,5 +1,5 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
 
 namespace Bastionfray.Game.Core.Ports.Match;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.UI.Core;
 
 namespace Bastionfray.Game.Core.Ports.Screens;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Routines;
 
 namespace Bastionfray.Game.Core.Ports.Startup;
 

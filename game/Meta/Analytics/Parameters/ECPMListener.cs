@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Sdk.Analytics;
 using Bastionfray.Sdk.Core;
 using Bastionfray.Sdk.Facade;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Sdk.Analytics;
 using Bastionfray.Sdk.RemoteConfig;
 

@@ -1,5 +1,6 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Sdk.Ads.Units;
 using Bastionfray.Sdk.Analytics;

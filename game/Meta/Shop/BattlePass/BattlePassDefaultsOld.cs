@@ -53,7 +53,7 @@ public static class BattlePassDefaultsOld
         if (data.Chest is { } chest)
         {
             if (Enum.IsDefined((LootboxType)chest)) return new BattlePassRewardDefinitionOld { ChestType = (LootboxType)chest, Amount = 1 };
-            Engine.Log.Error("Invalid battle pass chest type: " + chest);
+            Engine.Storage.Log.Error("Invalid battle pass chest type: " + chest);
             return null;
         }
         foreach (var (type, amount) in (ReadOnlySpan<(InventoryItemType, int)>)[(InventoryItemType.Gems, data.Gems), (InventoryItemType.Coins, data.Gold),

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;

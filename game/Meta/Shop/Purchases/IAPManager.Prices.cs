@@ -1,5 +1,8 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;

@@ -1,6 +1,8 @@
 #if DEBUG
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Meta.Startup.Loading;
 
 namespace Bastionfray.Game.Meta.Shop.Purchases;

@@ -1,5 +1,5 @@
 using System.Reflection;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 
 namespace Bastionfray.Game.Meta.Shop.Review;
 

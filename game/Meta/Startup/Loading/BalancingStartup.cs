@@ -1,5 +1,5 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Meta.Startup.Services;
 

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Timing;
 
 namespace Bastionfray.Game.Meta.Startup.Loading;
 

@@ -1,4 +1,7 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;

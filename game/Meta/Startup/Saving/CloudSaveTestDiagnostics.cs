@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
 
 namespace Bastionfray.Game.Meta.Startup.Saving;
 

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.Meta.Startup.Saving;
 

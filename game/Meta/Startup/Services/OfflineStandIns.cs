@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Startup;
 

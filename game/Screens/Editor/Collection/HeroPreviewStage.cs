@@ -1,9 +1,14 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Screens.Menu.HeroPreviews;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Editor.Collection;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
 
 namespace Bastionfray.Game.Screens.Editor.Collection;

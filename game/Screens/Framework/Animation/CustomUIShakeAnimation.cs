@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Core;
 
 namespace Bastionfray.Game.Screens.Framework.Animation;
 

@@ -1,4 +1,9 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
 
 namespace Bastionfray.Game.Screens.Framework.Animation;
 

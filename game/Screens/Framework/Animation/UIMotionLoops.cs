@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Core;
 
 namespace Bastionfray.Game.Screens.Framework.Animation;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Layout;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
@@ -7,7 +13,7 @@ using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Hud.Controls;
 

@@ -1,5 +1,8 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.UI.Events;
 
 namespace Bastionfray.Game.Screens.Hud.Controls;
 

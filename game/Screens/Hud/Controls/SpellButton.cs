@@ -1,4 +1,7 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Core.Catalogue;
 

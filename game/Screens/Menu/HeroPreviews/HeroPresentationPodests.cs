@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Animation;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Castles;

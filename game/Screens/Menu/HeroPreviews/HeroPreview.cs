@@ -1,5 +1,12 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Animation;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Particles;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Screens.Menu.HeroPreviews;

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 
 namespace Bastionfray.Game.Screens.Menu.Loading;
 

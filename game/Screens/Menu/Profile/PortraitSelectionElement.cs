@@ -1,4 +1,7 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Catalogue;
 
 namespace Bastionfray.Game.Screens.Menu.Profile;

@@ -1,5 +1,7 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;

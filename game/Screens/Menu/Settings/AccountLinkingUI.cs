@@ -1,5 +1,8 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;

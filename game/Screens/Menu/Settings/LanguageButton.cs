@@ -1,4 +1,7 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Localization;
 
 namespace Bastionfray.Game.Screens.Menu.Settings;

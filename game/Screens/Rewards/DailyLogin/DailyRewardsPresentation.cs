@@ -1,5 +1,9 @@
 using System.Collections;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;

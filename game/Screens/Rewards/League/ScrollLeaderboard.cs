@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Meta.Progression.League;

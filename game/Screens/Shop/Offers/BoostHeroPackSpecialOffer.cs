@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;

@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Offers;

@@ -1,6 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Tweens;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;

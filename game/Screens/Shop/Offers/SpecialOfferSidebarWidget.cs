@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Screens.Framework;
 

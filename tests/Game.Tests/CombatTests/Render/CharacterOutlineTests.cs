@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Combat.Render;
 
 namespace Bastionfray.Game.Tests.CombatTests.Render;

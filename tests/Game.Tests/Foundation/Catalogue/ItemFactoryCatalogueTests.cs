@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;

@@ -1,4 +1,3 @@
-using Bastionfray.Engine;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Utilities;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Bastionfray.Engine;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Localization;
 
 namespace Bastionfray.Game.Tests.Foundation.Localization;

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Performance;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Tests.Foundation.RemoteConfig;

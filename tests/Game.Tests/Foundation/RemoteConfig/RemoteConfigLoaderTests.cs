@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
 using Bastionfray.Game.Core.Performance;
 using Bastionfray.Game.Core.RemoteConfig;
 

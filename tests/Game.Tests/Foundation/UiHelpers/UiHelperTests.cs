@@ -1,5 +1,9 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Events;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.UiHelpers;
 
 namespace Bastionfray.Game.Tests.Foundation.UiHelpers;

@@ -72,8 +72,8 @@ public class DeterministicRngTests
     public void InitState_SeedsTheEngineGeneratorToo()
     {
         OWKUtils.InitState(77);
-        int[] first = Enumerable.Range(0, 8).Select(_ => Engine.EngineRandom.Range(0, 1000000)).ToArray();
+        int[] first = Enumerable.Range(0, 8).Select(_ => Engine.Maths.EngineRandom.Range(0, 1000000)).ToArray();
         OWKUtils.InitState(77);
-        Assert.Equal(first, Enumerable.Range(0, 8).Select(_ => Engine.EngineRandom.Range(0, 1000000)));
+        Assert.Equal(first, Enumerable.Range(0, 8).Select(_ => Engine.Maths.EngineRandom.Range(0, 1000000)));
     }
 }

@@ -1,8 +1,10 @@
 using System.Drawing;
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Core.Utilities;
-using Color = Bastionfray.Engine.Color;
+using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Tests.Foundation.Utilities;
 

@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Tracking;
 using static Bastionfray.Game.Battle.Match.Turns.TurnManager;

@@ -1,5 +1,7 @@
 using Bastionfray.Backend.Transport.Profiling;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Online.Profiling;
 
 namespace Bastionfray.Game.Tests.Online.Profiling;

@@ -1,7 +1,8 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Online.Platform;
 using Bastionfray.Game.Online.UpdateCheck;

@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using Bastionfray.Backend.Auth.UpdateCheck;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Online.Keychain;
 using Bastionfray.Game.Online.Login;

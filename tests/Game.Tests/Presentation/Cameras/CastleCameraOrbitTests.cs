@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 
 namespace Bastionfray.Game.Tests.Presentation.Cameras;

@@ -1,4 +1,9 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Ports.Presentation;
 

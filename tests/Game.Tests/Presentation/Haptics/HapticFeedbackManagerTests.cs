@@ -1,4 +1,4 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Devices;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 
 namespace Bastionfray.Game.Tests.Presentation.Haptics;

@@ -1,4 +1,6 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Video;
 using Bastionfray.Game.Battle.Presentation.Video;
 
 namespace Bastionfray.Game.Tests.Presentation.Video;

@@ -1,4 +1,9 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Match;

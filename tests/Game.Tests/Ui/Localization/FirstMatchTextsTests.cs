@@ -1,4 +1,5 @@
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Tests.Startup;

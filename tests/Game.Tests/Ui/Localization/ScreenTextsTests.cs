@@ -1,5 +1,9 @@
 using System.Globalization;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Events;
@@ -267,7 +271,7 @@ public sealed class ScreenTextsTests
 
         void CheckLayout(Label label, string where)
         {
-            Bastionfray.Engine.TextInfo info = label.TextInfo;
+            Bastionfray.Engine.UI.Text.TextInfo info = label.TextInfo;
             RectF rect = label.RectTransform.Rect;
             string size = $"{info.Size.X.ToString("0", CultureInfo.InvariantCulture)}x{info.Size.Y.ToString("0", CultureInfo.InvariantCulture)} in {rect.Width.ToString("0", CultureInfo.InvariantCulture)}x{rect.Height.ToString("0", CultureInfo.InvariantCulture)}";
             if (rect.Width > 1f && info.Size.X > rect.Width + 0.5f) Problems.Add($"{where}: \"{Show(label.Text)}\" is wider than its box ({size})");

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Ai;
 using Bastionfray.Game.Battle.Ai.Tactics;
 using Bastionfray.Game.Battle.Combat.Ports;

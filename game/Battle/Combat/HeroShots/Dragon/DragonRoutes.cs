@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bastionfray.Engine;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
 using Bastionfray.Game.Battle.Ai.Tactics;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
