@@ -59,7 +59,11 @@ internal static class Lifecycle
         if (!b.m_Awoken)
         {
             b.m_Awoken = true;
-            Call(b, "Awake", static x => x.RunAwake());
+            Call(b, "Awake", static x =>
+            {
+                Needs.Resolve(x);
+                x.RunAwake();
+            });
         }
         if (b.Enabled && !b.m_Destroyed && b.SceneObject.ActiveInHierarchy) EnableBehaviour(b);
     }

@@ -164,6 +164,7 @@ public sealed class SceneObject : EngineObject
         m_Components.Add(component);
         ComponentsVersion++;
         World.Objects.ComponentAttached(component);
+        if (component is Behaviour b) Needs.Attach(b);
         component.OnAttached();
     }
 

@@ -37,6 +37,10 @@ public sealed class ServiceRegistry
     public T? Get<T>() where T : class =>
         m_Services.TryGetValue(typeof(T), out object? s) && s is not EngineObject { IsAlive: false } ? (T)s : null;
 
+    /// <summary>The service registered as <paramref name="type"/>, or null; a destroyed component reads as missing.</summary>
+    internal object? Get(Type type) =>
+        m_Services.TryGetValue(type, out object? s) && s is not EngineObject { IsAlive: false } ? s : null;
+
     /// <summary>
     /// The <typeparamref name="T"/> a component keeps in <paramref name="kept"/>: looked up only while
     /// it is missing (not registered yet, or destroyed since), so a consumer that starts before its
