@@ -11,7 +11,7 @@ using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Tests.Startup;
+using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.CloudSave;
 

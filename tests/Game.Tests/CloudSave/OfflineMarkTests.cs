@@ -2,7 +2,7 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Online.Login;
-using Bastionfray.Game.Tests.Startup;
+using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.CloudSave;
 

@@ -130,7 +130,7 @@ public sealed class SeasonPassPremiumPopupTests
             popup.SceneObject.SetActive(true);
             var rows = new List<SeasonPassRowPresentation>
             {
-                new() { Milestone = 1, Premium = new() { Items = [new("hero_cards", "", null, 1200), new("gems", "", Core.Catalogue.ItemFactory.Instance?.GetItemIcons(InventoryItemType.Gems), 5)] } },
+                new() { Milestone = 1, Premium = new() { Items = [new("hero_cards", "", null, 1200), new("gems", "", Game.Core.Catalogue.ItemFactory.Instance?.GetItemIcons(InventoryItemType.Gems), 5)] } },
                 new() { Milestone = 2, Premium = new() { Items = [new("hero_cards", "", null, 34)] } },
             };
             int confirmed = 0, closed = 0;

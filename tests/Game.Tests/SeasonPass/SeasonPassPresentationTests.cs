@@ -39,7 +39,7 @@ public sealed class SeasonPassPresentationTests
         Assert.Null(pass.Rows[0].Premium);
         Assert.Null(pass.Rows[2].Free);
         Assert.Null(pass.Rows[3].Free);
-        Assert.Equal(("hero_cards", "Heroes/Name/" + (Core.Types.HeroType)3, "10"), (pass.Rows[1].Premium!.Items[0].Key, pass.Rows[1].Premium!.Items[0].NameTerm, pass.Rows[1].Premium!.Amount));
+        Assert.Equal(("hero_cards", "Heroes/Name/" + (Game.Core.Types.HeroType)3, "10"), (pass.Rows[1].Premium!.Items[0].Key, pass.Rows[1].Premium!.Items[0].NameTerm, pass.Rows[1].Premium!.Amount));
         Assert.Equal(3, pass.HeroType);
         Assert.False(pass.PremiumOwned);
         Assert.Equal(35, SeasonPassPresentationData.PremiumHeroCards(pass.Feature!.Data));

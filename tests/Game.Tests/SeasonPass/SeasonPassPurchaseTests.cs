@@ -8,7 +8,8 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.SeasonPass;
-using Bastionfray.Game.Tests.ShopTests;
+using Bastionfray.Game.Tests.Meta.Shop;
+using Bastionfray.Game.Tests.Screens.Shop;
 using Bastionfray.Sdk;
 
 namespace Bastionfray.Game.Tests.SeasonPass;

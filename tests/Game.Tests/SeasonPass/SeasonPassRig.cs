@@ -8,7 +8,8 @@ using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.CloudSave;
-using Bastionfray.Game.Tests.ShopTests;
+using Bastionfray.Game.Tests.Meta.Shop;
+using Bastionfray.Game.Tests.Screens.Shop;
 
 namespace Bastionfray.Game.Tests.SeasonPass;
 

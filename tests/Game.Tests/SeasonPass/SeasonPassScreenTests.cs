@@ -62,9 +62,9 @@ public sealed class SeasonPassScreenTests
         Assert.Equal(SeasonPassRewardState.Future, screen.rewardScroll.GetVisibleRow(2)!.free.State);
 
         // A tap claims the reward into the save; the rebuilt row shows it claimed.
-        int gems = Meta.Progression.Inventory.PlayerInventory.GetItem(Core.Types.InventoryItemType.Gems);
+        int gems = Game.Meta.Progression.Inventory.PlayerInventory.GetItem(Game.Core.Types.InventoryItemType.Gems);
         row.OnFreeRewardClicked();
-        Assert.Equal(gems + 1, Meta.Progression.Inventory.PlayerInventory.GetItem(Core.Types.InventoryItemType.Gems));
+        Assert.Equal(gems + 1, Game.Meta.Progression.Inventory.PlayerInventory.GetItem(Game.Core.Types.InventoryItemType.Gems));
         Assert.True(screen.Rows[0].Free!.Claimed);
         Assert.Equal(1, screen.ReadyCount);
         SceneObject.Destroy(screen.GetComponentInParent<Canvas>()!.SceneObject);
@@ -151,7 +151,7 @@ public sealed class SeasonPassScreenTests
         rig.Game.Frame(2);
         Assert.True(SeasonPassWidgetBinding.HasActiveFeature);
         Assert.True(widget.widget!.ActiveSelf);
-        Assert.Equal("x35", widget.widget.GetComponentInChildren<Screens.Framework.HeroLoadoutUIElement>(true)!.RewardAmount!.Text);
+        Assert.Equal("x35", widget.widget.GetComponentInChildren<Game.Screens.Framework.HeroLoadoutUIElement>(true)!.RewardAmount!.Text);
         Assert.True(widget.indicator!.SceneObject.ActiveSelf);
 
         ModeManager mode = new SceneObject("Mode").AddComponent<ModeManager>();
@@ -175,9 +175,9 @@ public sealed class SeasonPassScreenTests
         SeasonPassRewardRowUI row = screen.rewardScroll!.GetVisibleRow(0)!;
         try
         {
-            foreach (Core.Localization.LanguageOption language in Enum.GetValues<Core.Localization.LanguageOption>())
+            foreach (Game.Core.Localization.LanguageOption language in Enum.GetValues<Game.Core.Localization.LanguageOption>())
             {
-                Core.Localization.LocaHelper.ApplyLanguage(language);
+                Game.Core.Localization.LocaHelper.ApplyLanguage(language);
                 rig.Game.Frame(2);
                 screen.RefreshVisuals();
                 foreach (Label label in new[] { screen.LevelText!, screen.UnlockPremiumText!, screen.claimAllText!, screen.featuredHeroName!, row.free.StateLabel!, row.premium.StateLabel! })
@@ -185,12 +185,12 @@ public sealed class SeasonPassScreenTests
                 foreach (string term in new[] { "Phrases/SeasonPassRewardClaimed", "Phrases/SeasonPassRewardLocked", "Phrases/SeasonPassRewardReady",
                     "Phrases/SeasonPassRewardUpcoming", "Phrases/NoSeasonPassRunning", "Shop/SeasonPass", "Shop/ClaimAll", "Shop/FreeTrack", "Shop/PremiumTrack",
                     "Phrases/NextLevelX", "Phrases/UnlockPremium", "Phrases/PremiumUnlocked", "Phrases/EndsInX", "SingleWords/Max" })
-                    Assert.NotEqual("\u0001", Core.Localization.LocaHelper.GetTerm(term, "\u0001", Core.Localization.LocaHelper.GetLocalizationLanguageName(language)));
+                    Assert.NotEqual("\u0001", Game.Core.Localization.LocaHelper.GetTerm(term, "\u0001", Game.Core.Localization.LocaHelper.GetLocalizationLanguageName(language)));
             }
         }
         finally
         {
-            Core.Localization.LocaHelper.ApplyLanguage(Core.Localization.LanguageOption.EN);
+            Game.Core.Localization.LocaHelper.ApplyLanguage(Game.Core.Localization.LanguageOption.EN);
         }
         SceneObject.Destroy(screen.GetComponentInParent<Canvas>()!.SceneObject);
     }

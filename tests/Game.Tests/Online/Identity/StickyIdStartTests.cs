@@ -2,7 +2,7 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Tests.Startup;
+using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.Online.Identity;
 

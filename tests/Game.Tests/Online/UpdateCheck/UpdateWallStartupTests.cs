@@ -2,7 +2,7 @@ using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Screens.Framework;
-using Bastionfray.Game.Tests.Startup;
+using Bastionfray.Game.Tests.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.Online.UpdateCheck;
 

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Game.Battle.Catalogue.Heroes;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Tests.Battle.Combat;
+
+/// <summary>Drag aiming with the pointer as a finger: sensitivity, the per-frame clamp, the limits, the lock at the
+/// start of the turn, firing on release, and touches the world must not see.</summary>
+public sealed class CannonAimTests : IDisposable
+{
+    readonly ShotFixture m_Range = new();
+    readonly ScriptedInput m_Input = new();
+    readonly InputHandler m_Handler;
+
+    public CannonAimTests()
+    {
+        Input.SetBackend(m_Input);
+        m_Handler = new SceneObject("Input").AddComponent<InputHandler>();
+    }
+
+    public void Dispose() => m_Range.Dispose();
+
+    // Window pixels of the 540 x 960 window count twice, as on the 1080 x 1920 screen the layout is made for.
+    [Theory]
+    [InlineData(100f, 200f, false, 8f, -10.8f)]
+    [InlineData(1000f, -1000f, false, 12f, 10.8f)]
+    [InlineData(0f, 100f, true, 0f, 7.2f)]
+    public void A_drag_turns_by_the_touch_sensitivity_after_the_move_scale_and_the_per_frame_clamp(float dx, float dy, bool invertY, float yaw, float pitch)
+    {
+        CannonShooter cannon = ShotFixture.Cannon(Vector3.Zero, null);
+        cannon.invertY = invertY;
+        Vector2 d = cannon.GetDragAimDelta(dx, dy);
+        Assert.Equal(yaw, d.X, 3);
+        Assert.Equal(pitch, d.Y, 3);
+    }
+
+    void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        m_Input.Press(from);
+        m_Range.Frame();
+        for (int i = 1; i <= frames; i++)
+        {
+            m_Input.MoveTo(Vector2.Lerp(from, to, i / (float)frames));
+            m_Range.Frame();
+        }
+        m_Input.Release(to);
+        m_Range.Frame();
+    }
+
+    [Fact]
+    public void A_drag_in_the_first_moments_of_the_turn_is_ignored_then_aims_up_to_the_limits_and_fires_on_release()
+    {
+        var effect = new RecordingEffect();
+        CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), ShotFixture.Shot(effect), pitch: -10f);
+        int spawned = 0;
+        void Count(SceneObject _) => spawned++;
+        ProjectileDefinition.OnProjectileSpawned += Count;
+        try
+        {
+            m_Range.Frame();
+            Drag(new Vector2(200f, 300f), new Vector2(260f, 400f), 5);
+            Assert.Equal((0f, -10f), (cannon.TargetYaw, cannon.TargetPitch));
+            Assert.Equal(0, spawned);
+
+            m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+            Drag(new Vector2(100f, 300f), new Vector2(2100f, 3300f), 40);
+            Assert.InRange(cannon.Yaw, cannon.maxYaw - 0.01f, cannon.maxYaw);
+            Assert.InRange(cannon.Pitch, cannon.minPitch, cannon.minPitch + 0.02f);
+            Assert.Equal(1, spawned);
+            Assert.True(cannon.hasShotThisTurn);
+        }
+        finally
+        {
+            ProjectileDefinition.OnProjectileSpawned -= Count;
+        }
+    }
+
+    /// <summary>Presses at the middle, drags <paramref name="dx"/> pixels sideways over ten frames, holds
+    /// still for a second and lets go; returns how far the barrel turned.</summary>
+    float DragAside(CannonShooter cannon, float dx)
+    {
+        cannon.ApplyYawPitchInstant(0f, cannon.Pitch);
+        var from = new Vector2(270f, 480f);
+        m_Input.Press(from);
+        m_Range.Frame();
+        for (int i = 1; i <= 10; i++)
+        {
+            m_Input.MoveTo(from + new Vector2(dx * i / 10f, 0f));
+            m_Range.Frame();
+        }
+        m_Range.Game.Host.RunSeconds(1f);
+        float turned = cannon.Yaw;
+        m_Input.Release(from + new Vector2(dx, 0f));
+        m_Range.Frame();
+        return turned;
+    }
+
+    [Fact]
+    public void HeroCannon_TurnsByTheSameDegreesPerPixelBothWays_AndStopsWhenTheDragStops()
+    {
+        SceneObject unit = SceneObject.Instantiate(HeroUnitArt.Template(HeroType.Cannoneer));
+        SceneObject rig = unit.GetComponent<HeroContainer>()!.cannonRig!;
+        rig.SetActive(true);
+        CannonShooter cannon = rig.GetComponent<CannonShooter>()!;
+        m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+
+        float left = DragAside(cannon, -160f), right = DragAside(cannon, 195f);
+        Assert.True(left < 0f && right > 0f, $"left {left}, right {right}");
+        Assert.Equal(right / 195f, -left / 160f, 3);
+        // From the middle of the window a drag to either edge reaches that side's limit.
+        Assert.InRange(right / 195f * 270f, cannon.maxYaw, cannon.maxYaw - cannon.minYaw);
+    }
+
+    sealed class AimTutorial(TutorialAimSlot slot) : IShotTutorial
+    {
+        public bool tutorialAimRestrictionEnabled => true;
+        public IReadOnlyList<TutorialAimSlot> tutorialAimSlots => [slot];
+        public float tutorialAimTolerance => 4f;
+    }
+
+    [Fact]
+    public void TutorialShot_LineEndsWhereTheReleaseFires_WhenTheAimIsNearAnAllowedOne()
+    {
+        var effect = new RecordingEffect();
+        CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 2f, 0f), ShotFixture.Shot(effect), pitch: -20f);
+        cannon.aimLine = ShotLooks.AddAimLine(new SceneObject("AimLine"));
+        m_Range.Frame();
+        Vector3 free = cannon.TrajectoryImpactPreview!.Transform.Position;
+        World.Current.Services.Set<IShotTutorial>(new AimTutorial(new TutorialAimSlot(3.5f, -23f)));
+        m_Range.Game.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        Vector3 marker = cannon.TrajectoryImpactPreview!.Transform.Position;
+        Assert.True(Vector3.Distance(free, marker) > 2f, $"the line did not move to the allowed aim ({free} -> {marker})");
+        Assert.Equal((0f, -20f), (cannon.Yaw, cannon.Pitch));
+
+        Drag(new Vector2(200f, 300f), new Vector2(200f, 300f), 1);
+        Assert.Equal((3.5f, -23f), (cannon.Yaw, cannon.Pitch));
+        Assert.True(m_Range.RunUntil(() => effect.Impacts.Count > 0, 600), "the shot never struck");
+        Vector3 struck = effect.Impacts[0].point;
+        Assert.True(Vector3.Distance(new Vector3(struck.X, 0f, struck.Z), new Vector3(marker.X, 0f, marker.Z)) < 1.5f, $"marker {marker}, struck {struck}");
+    }
+
+    [Fact]
+    public void A_popup_that_opens_under_a_held_finger_keeps_that_touch_from_the_world_until_it_lifts()
+    {
+        var seen = new List<string>();
+        var reader = new SceneObject("Reader").AddComponent<FlagReader>();
+        reader.Handler = m_Handler;
+        reader.Seen = seen;
+        m_Input.Press(new Vector2(100f, 100f));
+        m_Range.Frame();
+        m_Handler.PushUIInputBlockPopup();
+        m_Input.MoveTo(new Vector2(120f, 100f));
+        m_Range.Frame();
+        m_Handler.PopUIInputBlockPopup();
+        m_Input.MoveTo(new Vector2(140f, 100f));
+        m_Range.Frame();
+        m_Input.Release(new Vector2(140f, 100f));
+        m_Range.Frame();
+        m_Range.Frame();
+        m_Input.Press(new Vector2(100f, 100f));
+        m_Range.Frame();
+        m_Input.Release(new Vector2(100f, 100f));
+        m_Range.Frame();
+
+        Assert.Equal(["down", "", "", "", "", "down", "up"], seen);
+    }
+
+    [Fact]
+    public void A_spinning_crosshair_part_turns_a_quarter_turn_a_second_and_rolls_the_projectiles_by_its_angle()
+    {
+        RotatingAdjustableAim aim = new SceneObject("Spinner").AddComponent<RotatingAdjustableAim>();
+        m_Range.Game.Host.RunSeconds(1f);
+        Assert.InRange(aim.CurrentAngle, 89f, 91.5f);
+        Vector3 rolled = Vector3.Transform(Vector3.UnitX, aim.ProjectileLocalRotation);
+        Assert.True(Vector3.Distance(rolled, Vector3.Transform(Vector3.UnitX, Quat.AngleAxis(aim.CurrentAngle, Vector3.UnitZ))) < 1e-4f);
+        Assert.True(Vector3.Distance(rolled, Vector3.UnitY) < 0.05f, $"rolled to {rolled}");
+    }
+
+    [ExecutionOrder(10)]
+    sealed class FlagReader : Behaviour
+    {
+        public InputHandler? Handler;
+        public List<string>? Seen;
+
+        protected override void Update()
+        {
+            if (Handler is null || Seen is null) return;
+            Seen.Add(Handler.isDown ? "down" : Handler.isUp ? "up" : Handler.isPressed ? "held" : "");
+        }
+    }
+}

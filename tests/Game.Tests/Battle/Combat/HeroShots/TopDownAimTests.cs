@@ -1,0 +1,106 @@
+using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Physics;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.HeroShots;
+using Bastionfray.Game.Battle.Combat.Projectiles;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
+
+/// <summary>The overhead aim on the enemy castle: the controller it is found by, what the first touch does, and how it ends.</summary>
+public sealed class TopDownAimTests : IDisposable
+{
+    readonly ShotFixture m_Range = new();
+    readonly CastleSpawnManager m_Spawner = CastleSceneObjects.CreateSpawnManager();
+    readonly List<Vector3> m_Confirmed = new();
+    int m_Canceled;
+
+    public void Dispose() => m_Range.Dispose();
+
+    AlternateAimContext Context() => new()
+    {
+        fireOnRelease = true,
+        targetMask = Physics.AllLayers,
+        onConfirmed = m_Confirmed.Add,
+        onCanceled = () => m_Canceled++,
+    };
+
+    [Fact]
+    public void Each_side_aims_on_the_other_side_s_castle()
+    {
+        Assert.Same(m_Spawner.GetCastleContainerObject(1)!.topDownAimController, TopDownAimController.FindForOpponent(0));
+        Assert.Same(m_Spawner.GetCastleContainerObject(0)!.topDownAimController, TopDownAimController.FindForOpponent(1));
+    }
+
+    [Fact]
+    public void The_first_touch_only_anchors_and_a_release_on_the_cancel_button_restores_the_view()
+    {
+        TopDownAimController aim = TopDownAimController.FindForOpponent(0)!;
+        Assert.True(aim.BeginAim(Context()));
+        Vector3 start = aim.TargetPoint;
+        Assert.True(aim.topDownCamera!.Enabled);
+
+        aim.HandleInput(new Vector2(300f, 400f), true, false, false);
+        Assert.Equal(start, aim.TargetPoint);
+        Assert.Equal(0f, start.Y, 3);
+
+        aim.HandleInput(new Vector2(300f, 400f), false, true, canceled: true);
+
+        Assert.False(aim.IsActive);
+        Assert.Equal(1, m_Canceled);
+        Assert.Empty(m_Confirmed);
+        Assert.False(aim.topDownCamera.Enabled);
+        Assert.False(aim.WorldAimObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Releasing_confirms_the_point_on_the_surface_below_the_aim()
+    {
+        TopDownAimController aim = TopDownAimController.FindForOpponent(0)!;
+        aim.BeginAim(Context());
+
+        aim.HandleInput(new Vector2(300f, 400f), false, true, false);
+
+        Vector3 point = Assert.Single(m_Confirmed);
+        Vector3 centre = m_Spawner.GetCastleContainerObject(1)!.GetSlotPos(CastleSlotPosition.MiddleMiddle, 1, false);
+        Assert.Equal(new Vector3(centre.X, 0f, centre.Z), point);
+        Assert.False(aim.IsActive);
+        Assert.False(aim.BeginAim(Context()) && aim.BeginAim(Context()));
+    }
+
+    [Fact]
+    public void A_cannon_aimed_from_above_drops_its_shot_onto_the_confirmed_point_and_a_cancel_gives_back_the_drag()
+    {
+        CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 1f, -22f), HeroShotDefinitions.NormalShot(HeroType.Astromancer));
+        TopDownAimController aim = TopDownAimController.FindForOpponent(0)!;
+
+        cannon.BeginAlternateAim();
+        Assert.True(cannon.IsAlternateAimActive);
+        cannon.CancelAlternateAim();
+        Assert.False(aim.IsActive);
+        Assert.False(cannon.hasShotThisTurn);
+
+        var spawned = new List<Vector3>();
+        void Record(SceneObject shot) => spawned.Add(shot.Transform.Position);
+        ProjectileDefinition.OnProjectileSpawned += Record;
+        try
+        {
+            cannon.BeginAlternateAim();
+            aim.HandleInput(Vector2.Zero, false, true, false);
+            m_Range.Frame(2);
+        }
+        finally
+        {
+            ProjectileDefinition.OnProjectileSpawned -= Record;
+        }
+
+        Vector3 centre = m_Spawner.GetCastleContainerObject(1)!.GetSlotPos(CastleSlotPosition.MiddleMiddle, 1, false);
+        Vector3 from = Assert.Single(spawned);
+        Assert.Equal(new Vector2(centre.X, centre.Z), new Vector2(from.X, from.Z));
+        Assert.True(from.Y > 20f);
+        Assert.False(cannon.IsAlternateAimActive);
+        Assert.True(cannon.hasShotThisTurn);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Bastionfray.Engine.Cameras;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+
+namespace Bastionfray.Game.Tests.Battle.Match;
+
+/// <summary>A castle's blocks of every size are drawn in one batch per material and shade.</summary>
+public sealed class CastleDrawBatchingTests : IDisposable
+{
+    readonly MatchFixture m_Match = new();
+
+    public void Dispose() => m_Match.Dispose();
+
+    [Fact]
+    public void CastleBlocks_OfManySizes_TakeADrawPerMaterialAndShade_NotPerSize()
+    {
+        m_Match.BuildCastles("1 1 1 / 1 3 1 / 1 2 1", "1 1 1 / 1 3 1 / 1 2 1");
+        Assert.True(m_Match.RunUntil(() => m_Match.Player.GetComponentsInChildren<Renderer>().All(r => r.Enabled), 600));
+        MeshRenderer[] boxes = m_Match.Player.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh?.Name.StartsWith("Castle Box ", StringComparison.Ordinal) == true).ToArray();
+        int sizes = boxes.Select(b => b.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!).Distinct().Count();
+        int materials = boxes.Select(b => b.SharedMaterial).Distinct().Count();
+        Assert.True(sizes > 3 * materials, $"the fixture has {sizes} box meshes for {materials} materials");
+        Mesh[] shapes = boxes.Select(b => b.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.DrawShape!).ToArray();
+        Assert.All(shapes, Assert.NotNull);
+        Assert.InRange(shapes.Distinct().Count(), 1, 3);
+
+        var cameraObject = new SceneObject("Probe Camera");
+        cameraObject.Transform.Position = new Vector3(9f, 38f, -66f);
+        cameraObject.Transform.Rotation = Quat.LookRotation(new Vector3(0f, 0f, 9f) - cameraObject.Transform.Position);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        int withShapes = RenderStats.CountDrawCalls(camera);
+        // The same castles with every box drawn at its own size would take a batch per size.
+        foreach (Mesh mesh in boxes.Select(b => b.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!).Distinct()) mesh.SetColors(mesh.Colors);
+        int bySize = RenderStats.CountDrawCalls(camera);
+        Assert.True(withShapes < bySize - sizes / 2, $"{withShapes} draw calls with shared shapes, {bySize} by size");
+    }
+}

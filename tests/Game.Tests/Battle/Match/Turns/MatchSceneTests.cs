@@ -1,0 +1,34 @@
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.SceneSetup;
+using static Bastionfray.Game.Battle.Match.Turns.TurnManager;
+
+namespace Bastionfray.Game.Tests.Battle.Match.Turns;
+
+/// <summary>The match scene on the headless host: the match starts by itself and the turns go round.</summary>
+public sealed class MatchSceneTests : IDisposable
+{
+    readonly GameFixture m_Game = new("MatchSceneTests", world =>
+    {
+        world.Services.Set(MatchFixture.Balancing);
+        MatchScene.Build();
+    });
+
+    public void Dispose() => m_Game.Dispose();
+
+    [Fact]
+    public void The_match_scene_plays_the_intro_then_times_the_players_turn_out_and_lets_the_opponent_fire()
+    {
+        Assert.True(m_Game.Host.RunUntil(() => TurnManager.Instance is { CurrentPhase: Phase.Aiming }, 1200), "no turn began");
+        TurnManager turns = TurnManager.Instance!;
+        Assert.False(turns.IsWaitingForIntro);
+        Assert.NotEqual(0f, EnvironmentManager.Instance!.windDirection.Length());
+        var phases = new List<(int Team, Phase Phase)>();
+        turns.OnTurnChanged += (team, _, phase) => phases.Add((team, phase));
+        Assert.True(m_Game.Host.RunUntil(() => turns.CurrentTurnNumber == 3, 6000), "the turns did not go round");
+        Assert.Contains((1, Phase.ShotInFlight), phases);
+        Assert.Contains((0, Phase.Resolving), phases);
+        Assert.DoesNotContain((0, Phase.ShotInFlight), phases);
+        Assert.Empty(m_Game.Errors);
+    }
+}

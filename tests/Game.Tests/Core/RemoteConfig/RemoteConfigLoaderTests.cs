@@ -1,0 +1,216 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Game.Core.Performance;
+using Bastionfray.Game.Core.RemoteConfig;
+
+namespace Bastionfray.Game.Tests.Core.RemoteConfig;
+
+public sealed class RemoteConfigLoaderTests : IDisposable
+{
+    readonly GameFixture m_Game = new();
+    readonly ScriptedRemoteConfigSource m_Sdk = new();
+
+    public RemoteConfigLoaderTests() => RemoteConfigLoader.Source = m_Sdk;
+
+    public void Dispose() => m_Game.Dispose();
+
+    RemoteConfigLoader StartLoader()
+    {
+        var loader = new SceneObject("RemoteConfig").AddComponent<RemoteConfigLoader>();
+        m_Game.Frame();
+        return loader;
+    }
+
+    sealed class Player(long secondsSinceInstall, int arena, int matches) : IRemoteConfigPlayerState
+    {
+        public long SecondsSinceInstall => secondsSinceInstall;
+        public int PlayerLevel => arena;
+        public int PlayedMatches => matches;
+    }
+
+    static void AssertBuiltInDefaults()
+    {
+        Assert.False(RemoteConfigLoader.IsBuildingFeatureActiv());
+        Assert.True(RemoteConfigLoader.IsSpellFeatureActiv());
+        Assert.Equal(0, RemoteConfigLoader.GetSpellVersion());
+        Assert.Equal("A", RemoteConfigLoader.GetBalancingVersion());
+        Assert.True(RemoteConfigLoader.IsDailyChestResetActiv());
+        Assert.False(RemoteConfigLoader.IsInterStitialsActiv());
+        Assert.False(RemoteConfigLoader.IsLowTierDevice);
+    }
+
+    [Fact]
+    public void Before_the_SDK_reports_the_built_in_defaults_hold_and_nothing_is_read()
+    {
+        RemoteConfigLoader loader = StartLoader();
+
+        Assert.False(loader.IsInitialized);
+        Assert.Equal(0, m_Sdk.Reads);
+        AssertBuiltInDefaults();
+    }
+
+    [Fact]
+    public void An_SDK_with_no_remote_values_leaves_the_defaults_and_is_heard_once()
+    {
+        RemoteConfigLoader loader = StartLoader();
+        m_Sdk.FinishInit();
+
+        Assert.True(loader.IsInitialized);
+        Assert.Equal(0, m_Sdk.Subscribers);
+        Assert.Equal(5, m_Sdk.Reads);
+        AssertBuiltInDefaults();
+        Assert.Contains("[DeviceTier] LowTierDevices: False | device segment UUIDs: []", m_Game.Logged.Select(l => l.Message));
+    }
+
+    [Fact]
+    public void The_empty_default_source_initialises_on_start_with_the_defaults()
+    {
+        RemoteConfigLoader.Source = new EmptyRemoteConfigSource();
+        RemoteConfigLoader loader = StartLoader();
+
+        Assert.True(loader.IsInitialized);
+        AssertBuiltInDefaults();
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
+    public void An_SDK_that_answers_nothing_gives_each_query_its_missing_record_answer()
+    {
+        m_Sdk.AnswerNothing = true;
+        RemoteConfigLoader.PlayerState = new Player(1_000_000, 10, 100);
+        StartLoader();
+        m_Sdk.FinishInit();
+
+        Assert.False(RemoteConfigLoader.IsBuildingFeatureActiv());
+        Assert.False(RemoteConfigLoader.IsSpellFeatureActiv());
+        Assert.Equal(0, RemoteConfigLoader.GetSpellVersion());
+        Assert.Equal("A", RemoteConfigLoader.GetBalancingVersion());
+        Assert.False(RemoteConfigLoader.IsDailyChestResetActiv());
+        Assert.False(RemoteConfigLoader.IsInterStitialsActiv());
+        Assert.False(RemoteConfigLoader.CheckTriggerWinState(true));
+        RemoteConfigLoader.SwitchBuildingFeature(true);
+        Assert.False(RemoteConfigLoader.IsBuildingFeatureActiv());
+    }
+
+    [Theory]
+    [InlineData(0, "A")]
+    [InlineData(1, "B")]
+    [InlineData(2, "C")]
+    [InlineData(3, "A")]
+    [InlineData(-1, "A")]
+    [InlineData(int.MaxValue, "A")]
+    public void The_balancing_variant_is_a_closed_mapping(int version, string letter)
+    {
+        m_Sdk.With(new BalancingProgressConfig { Version = version });
+        StartLoader();
+        m_Sdk.FinishInit();
+
+        Assert.Equal(letter, RemoteConfigLoader.GetBalancingVersion());
+    }
+
+    [Fact]
+    public void Remote_records_replace_the_defaults()
+    {
+        m_Sdk.With(new BuildingTimeConfig { isEnabled = true })
+             .With(new SpellUnlockConfig { isEnabled = false, Version = 1 })
+             .With(new DailyChestResetConfig { isEnabled = false });
+        StartLoader();
+        m_Sdk.FinishInit();
+
+        Assert.True(RemoteConfigLoader.IsBuildingFeatureActiv());
+        Assert.False(RemoteConfigLoader.IsSpellFeatureActiv());
+        Assert.Equal(1, RemoteConfigLoader.GetSpellVersion());
+        Assert.False(RemoteConfigLoader.IsDailyChestResetActiv());
+
+        RemoteConfigLoader.SwitchBuildingFeature(false);
+        Assert.False(RemoteConfigLoader.IsBuildingFeatureActiv());
+    }
+
+    [Theory]
+    [InlineData(true, 24 * 3600 - 60, 3, 5, false)]
+    [InlineData(true, 24 * 3600, 3, 5, true)]
+    [InlineData(true, 24 * 3600, 2, 5, false)]
+    [InlineData(true, 24 * 3600, 3, 4, false)]
+    [InlineData(false, 1_000_000, 9, 99, false)]
+    public void The_interstitial_gate_opens_only_when_every_threshold_is_met(bool enabled, long secondsSinceInstall, int arena, int matches, bool open)
+    {
+        m_Sdk.With(new FsInterstitialDravelleConfig { enabled = enabled, hoursSinceInstall = 24, minArenaToStart = 3, minPlayedMatches = 5 });
+        RemoteConfigLoader.PlayerState = new Player(secondsSinceInstall, arena, matches);
+        StartLoader();
+        m_Sdk.FinishInit();
+
+        Assert.Equal(open, RemoteConfigLoader.IsInterStitialsActiv());
+    }
+
+    [Fact]
+    public void The_interstitial_gate_stays_closed_without_player_facts()
+    {
+        m_Sdk.With(new FsInterstitialDravelleConfig { enabled = true });
+        StartLoader();
+        m_Sdk.FinishInit();
+
+        Assert.False(RemoteConfigLoader.IsInterStitialsActiv());
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_win_state_trigger_reads_the_flag_of_the_outcome(bool hasWon, bool expected)
+    {
+        m_Sdk.With(new FsInterstitialDravelleConfig { triggerOnWin = false, triggerOnLose = true });
+        StartLoader();
+        m_Sdk.FinishInit();
+
+        Assert.Equal(expected, RemoteConfigLoader.CheckTriggerWinState(hasWon));
+    }
+
+    [Fact]
+    public void The_interstitial_record_prints_its_fields_with_capitalised_booleans()
+    {
+        var record = new FsInterstitialDravelleConfig { enabled = true, hoursSinceInstall = 24, minArenaToStart = 3, minPlayedMatches = 5, triggerOnWin = true };
+
+        Assert.Equal("enabled:True hoursSinceInstall:24 minArenaToStart:3 minPlayedMatches:5 triggerOnWin:True triggerOnLose:False", record.ToString());
+    }
+
+    [Fact]
+    public void A_low_tier_device_locks_performance_mode_then_drops_to_the_low_quality_level()
+    {
+        var render = new InMemoryRenderSettings();
+        GameRenderSettings.Current = render;
+        Application.TargetFrameRate = 144;
+        int qualityChangesWhenTierApplied = -1;
+        bool lockedWhenTierApplied = false;
+        PerformanceModeSettings.DeviceTierApplied += () =>
+        {
+            qualityChangesWhenTierApplied = render.QualityChanges;
+            lockedWhenTierApplied = PerformanceModeSettings.IsEnabled;
+        };
+        m_Sdk.Segments.AddRange(["0d9c1b6e-0000-4000-8000-000000000001", RemoteConfigLoader.LowTierDevicesSegmentId]);
+
+        StartLoader();
+        m_Sdk.FinishInit();
+
+        Assert.True(RemoteConfigLoader.IsLowTierDevice);
+        Assert.True(lockedWhenTierApplied);
+        Assert.Equal(0, qualityChangesWhenTierApplied);
+        Assert.True(PerformanceModeSettings.IsLocked);
+        Assert.Equal("LowTier", render.CurrentPipeline?.Name);
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.Equal("MobileLow", render.QualityLevelNames[render.QualityLevel]);
+        Assert.Contains("[DeviceTier] Quality level switched to MobileLow", m_Game.Logged.Select(l => l.Message));
+    }
+
+    [Fact]
+    public void A_low_tier_device_without_the_low_quality_level_keeps_its_quality_and_warns()
+    {
+        var render = new InMemoryRenderSettings(qualityLevels: ["Medium", "High"]);
+        GameRenderSettings.Current = render;
+        m_Sdk.Segments.Add(RemoteConfigLoader.LowTierDevicesSegmentId);
+
+        StartLoader();
+        m_Sdk.FinishInit();
+
+        Assert.Equal("High", render.QualityLevelNames[render.QualityLevel]);
+        Assert.Equal(["[DeviceTier] Quality level 'MobileLow' not found, keeping default quality"], m_Game.Warnings);
+    }
+}

@@ -1,0 +1,103 @@
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Rewards;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.League;
+using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Meta.Progression;
+
+/// <summary>The older battle pass: its fourteen days, claims, and the settlement of an ended pass.</summary>
+public sealed class BattlePassTests : IDisposable
+{
+    readonly ProgressionFixture f = new();
+    readonly List<RewardSet> m_Summaries = [];
+
+    public BattlePassTests()
+    {
+        f.Services.Set<IProgressionScreens>(new FakeScreens());
+        OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => m_Summaries.Add(((EventArgSpec<RewardSet>)args[0]).value));
+    }
+
+    public void Dispose() => f.Dispose();
+
+    static BattlePassTierDefinitionOld Tier(int xp, int freeCoins, int premiumGems) => new()
+    {
+        ExperienceRequired = xp,
+        FreeReward = new BattlePassRewardDefinitionOld { ItemType = InventoryItemType.Coins, Amount = freeCoins },
+        PremiumReward = new BattlePassRewardDefinitionOld { ItemType = InventoryItemType.Gems, Amount = premiumGems },
+    };
+
+    void EndPass()
+    {
+        // The league week stays running, so only the pass pays.
+        League.LeagueResetTick = Now.AddDays(30).Ticks;
+        f.Advance(TimeSpan.FromDays(15));
+        f.Frame();
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Pass_StartsFromArena4_ForFourteenDays(int arena, bool runs)
+    {
+        Player.PlayerLevel = arena;
+        Assert.Equal(runs, Ranking.EnsureBattlePassStarted());
+        Assert.Equal(runs ? Now.AddDays(14).Ticks : 0, League.BattlePassEndTick);
+    }
+
+    [Fact]
+    public void FreePassOfAnOlderSave_IsShortenedToFourteenDaysFromNow()
+    {
+        League.BattlePassEndTick = Now.AddDays(20).Ticks;
+        Ranking.ClampFreeBattlePassDuration();
+        Assert.Equal(Now.AddDays(14).Ticks, League.BattlePassEndTick);
+    }
+
+    [Fact]
+    public void EndedPass_PaysReachedUnclaimedRewardsOnce_PremiumOnlyWhenBought()
+    {
+        f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers(Tier(0, 10, 1), Tier(5, 20, 2), Tier(50, 40, 4)));
+        Player.PlayerLevel = 4;
+        Ranking.EnsureBattlePassStarted();
+        Progress.AddBattlePassXP(10);
+        Assert.True(Ranking.TryClaimBattlePassReward(0, false, 0));
+        Assert.False(Ranking.TryClaimBattlePassReward(0, true, 0));
+
+        EndPass();
+
+        Assert.Equal(20, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(0, PlayerInventory.GetItem(InventoryItemType.Gems));
+        StandardReward shown = Assert.Single(Assert.Single(m_Summaries).items);
+        Assert.Equal((InventoryItemType.Coins, 20), (shown.Type, shown.Amount));
+        Assert.Equal(0, Ranking.GrantExpiredBattlePassRewards());
+        Assert.True(f.StoredSection<RankingSave>("RSK").BattlePassFreeClaimMask == 0b11);
+    }
+
+    [Fact]
+    public void SettlementThatPaysNothing_OpensNoSummary_ButCountsAsSettled()
+    {
+        f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers(Tier(100, 10, 1)));
+        Player.PlayerLevel = 4;
+        Ranking.EnsureBattlePassStarted();
+        EndPass();
+
+        Assert.Empty(m_Summaries);
+        Assert.True(Ranking.TryResetBattlePass());
+        Assert.Equal((0L, 0), (League.BattlePassEndTick, Progress.GetBattlePassXP()));
+    }
+
+    [Fact]
+    public void LongTierList_IsSettledForItsFirst32Tiers()
+    {
+        f.Services.Set<IBattlePassTiers>(new FakeBattlePassTiers([.. Enumerable.Range(0, 40).Select(_ => Tier(0, 1, 1))]));
+        Player.PlayerLevel = 4;
+        Ranking.SetBattlePassPremiumUnlocked(true);
+        Ranking.EnsureBattlePassStarted();
+        EndPass();
+
+        Assert.Equal((32, 32), (PlayerInventory.GetItem(InventoryItemType.Coins), PlayerInventory.GetItem(InventoryItemType.Gems)));
+        Assert.Equal((-1, -1), (League.BattlePassFreeClaimMask, League.BattlePassPremiumClaimMask));
+    }
+}

@@ -1,0 +1,72 @@
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
+using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Meta.Progression;
+
+/// <summary>The seven-day login track and the order of the day's chests.</summary>
+public sealed class DailyRewardTests
+{
+    [Theory]
+    [InlineData(1, 26)]
+    [InlineData(23, 4)]
+    public void LoginClaim_MakesTheNextDueAt0300OfTheNextDay(int claimHour, int hoursUntilNext)
+    {
+        using var f = new ProgressionFixture(DefaultStart.Date.AddHours(claimHour));
+        Progress.SetPlayedMatches(6);
+
+        Assert.True(Progress.CheckDailyLoginReward());
+        Assert.True(Progress.IncreaseDailyLogin());
+        Assert.Equal(Now.AddHours(hoursUntilNext).Ticks, Save.DailyLoginTick);
+        Assert.False(Progress.IncreaseDailyLogin());
+
+        f.AdvanceTo(new DateTime(Save.DailyLoginTick));
+        Assert.True(Progress.IncreaseDailyLogin());
+        Assert.Equal(2, Progress.GetDailyLoginDay());
+    }
+
+    [Theory]
+    [InlineData(5, 0, false)]
+    [InlineData(6, 0, true)]
+    [InlineData(6, 6, true)]
+    [InlineData(6, 7, false)]
+    public void LoginReward_IsDueFromTheSixthMatch_UntilSevenAreClaimed(int playedMatches, int claimed, bool due)
+    {
+        using var f = new ProgressionFixture();
+        Progress.SetPlayedMatches(playedMatches);
+        Save.DailyLoginDay = claimed;
+
+        Assert.Equal(due, Progress.CheckDailyLoginReward());
+    }
+
+    [Fact]
+    public void ChestOrder_RoundsHalvesToEven_AndAMissingRowKeepsTheOrder()
+    {
+        string balancing = new BalancingFixture()
+            .Rows(24, """{"A":1,"C1":2.5,"C2":3.5,"C3":1,"C4":1.4,"C5":3}""")
+            .Text();
+        using var f = new ProgressionFixture(balancing: balancing);
+        Assert.Equal([LootboxType.Silver, LootboxType.Premium1, LootboxType.Bronze, LootboxType.Bronze, LootboxType.Gold], Progress.GetDailyChestLootboxOrder());
+
+        Player.PlayerLevel = 2;
+        Progress.SetDailyChestArena();
+        Assert.Contains("Missing daily chest balancing for arena 2.", f.Run.Warnings);
+        Assert.Equal(LootboxType.Premium1, Progress.GetDailyChestLootboxOrder()[1]);
+    }
+
+    [Theory]
+    [InlineData(false, 5, 0, false)]
+    [InlineData(true, 4, 0, false)]
+    [InlineData(true, 5, 0, true)]
+    [InlineData(true, 5, 1, false)]
+    public void ChestRefill_IsOfferedOnceADay_AfterTheFifthChest_WhenSwitchedOn(bool switchOn, int opened, int refills, bool offered)
+    {
+        using var f = new ProgressionFixture();
+        RemoteConfigLoader.dailyChestResetConfig = new DailyChestResetConfig { isEnabled = switchOn };
+        Save.DailyCollectedChest = opened;
+        Save.DailyCollectedChestReset = refills;
+
+        Assert.Equal(offered, Progress.UnlockAdditionalDailyChests());
+        Assert.Equal(offered ? (0, 1) : (opened, refills), (Save.DailyCollectedChest, Save.DailyCollectedChestReset));
+    }
+}

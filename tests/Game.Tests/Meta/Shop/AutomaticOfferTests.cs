@@ -1,0 +1,135 @@
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Shop.Offers;
+using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Tests.Meta.Startup;
+
+namespace Bastionfray.Game.Tests.Meta.Shop;
+
+/// <summary>The game started on the menu as a player in arena 5 whose arena pack runs: the start-up sequence opens its popup once.</summary>
+public sealed class AutomaticOfferTests
+{
+    const int Arena = 5;
+
+    /// <summary>A first run that leaves a save of a player past the tutorials who has just reached arena 5.</summary>
+    static string QualifyingSave()
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        using var first = new StartupFixture(GameEntry.FirstScene);
+        first.RunUntilLoaded();
+        TutorialManager.Instance!.FinishAllTutorials();
+        ProgressManager progress = ProgressManager.Instance!;
+        progress.SetPlayedMatches(3);
+        // The first hero and those of the arenas below are the player's already, so the start-up hands over none that a hero boost would follow.
+        var owned = new List<HeroType> { HeroType.Archer };
+        foreach (int arena in Enumerable.Range(1, Arena - 1))
+            owned.AddRange(BalancingDataHandler.Instance.GetPlayerProgressData(arena).Where(r => r.FeatureType == ProgressFeatureType.UnlockHero).Select(r => (HeroType)r.ItemType));
+        foreach (HeroType hero in owned)
+            if (progress.GetHeroLevel(hero) == 0) progress.SetHeroLevel(hero, 1, false, "test");
+        progress.SetPlayerLevel(Arena);
+        GameDataManager.Instance!.SaveData(true);
+        first.Frame(5);
+        Copy(first.DataDir, Path.Combine(copy, "data"));
+        Copy(first.ConfigDir, Path.Combine(copy, "config"));
+        return copy;
+    }
+
+    static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        if (!Directory.Exists(from)) return;
+        // The running instance's lock stays behind: a restart takes its own.
+        foreach (string file in Directory.GetFiles(from).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+    }
+
+    static StartupFixture Restart(string save) => new(GameEntry.FirstScene, seed: dir =>
+    {
+        Copy(Path.Combine(save, "data"), dir);
+        Copy(Path.Combine(save, "config"), dir + "-config");
+    });
+
+    /// <summary>Runs until <paramref name="done"/>, closing reward screens the start-up opens on the way and counting the offer popups that open.</summary>
+    static bool RunCounting(StartupFixture f, SpecialOfferSidebar offers, List<SpecialOfferPopupElement> opened, Func<bool> done, int frames)
+    {
+        return f.RunUntil(() =>
+        {
+            if (offers.ActivePopup is { } popup && !opened.Contains(popup)) opened.Add(popup);
+            if (UiDirector(f)?.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true }) OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            return done();
+        }, frames);
+    }
+
+    static Game.Screens.Framework.UIDirector? UiDirector(StartupFixture f) => f.Services.Get<IUiDirector>() as Game.Screens.Framework.UIDirector;
+
+    [Fact]
+    public void StartingTheMenu_OpensTheArenaPackOnceFromTheSequence_AndClosingItLeavesItsBadge()
+    {
+        string save = QualifyingSave();
+        try
+        {
+            using StartupFixture f = Restart(save);
+            f.RunUntilLoaded();
+            var offers = (SpecialOfferSidebar)f.Services.Get<IAutomaticOffers>()!;
+            SequenceManager sequences = SequenceManager.Instance!;
+            var opened = new List<SpecialOfferPopupElement>();
+
+            Assert.True(RunCounting(f, offers, opened, () => offers.ActivePopup is { IsPresentationComplete: true }, 3000), "no offer opened");
+            var popup = Assert.IsType<ArenaUnlockPackSpecialOffer>(offers.ActivePopup);
+            Assert.True(sequences.IsStartupSequenceRunning);
+            Assert.True(sequences.IsShowingAutomaticOffer);
+            Assert.Equal(BalancingDataHandler.Instance.GetArenaUnlockPackRewards(Arena).Count, popup.Rows.Count);
+            Assert.Equal("ARENA 5 PACK", popup.arenaPackTitle!.Text);
+
+            popup.closeButton!.Press();
+            Assert.True(RunCounting(f, offers, opened, () => !sequences.IsPresentationRunning, 3000));
+            Assert.False(offers.HasOpenPopup);
+            Assert.Contains(offers.Badges, b => b.Badge!.OfferType == IAPOfferType.UnlockArena);
+            RunCounting(f, offers, opened, () => false, 600);
+            Assert.Single(opened);
+            Assert.False(sequences.IsInSequence);
+        }
+        finally { Directory.Delete(save, true); }
+    }
+
+    [Fact]
+    public void BuyingTheArenaPackFromItsPopup_GrantsItOnce_AndEndsTheOffer_ThoughTheBuyButtonIsTappedTwice()
+    {
+        string save = QualifyingSave();
+        try
+        {
+            using (StartupFixture f = Restart(save))
+            {
+                f.RunUntilLoaded();
+                var offers = (SpecialOfferSidebar)f.Services.Get<IAutomaticOffers>()!;
+                var opened = new List<SpecialOfferPopupElement>();
+                Assert.True(RunCounting(f, offers, opened, () => offers.ActivePopup is { IsPresentationComplete: true } && IAPManager.Instance!.ProductsFetched, 3000));
+                var popup = Assert.IsType<ArenaUnlockPackSpecialOffer>(offers.ActivePopup);
+                int gemsBefore = PlayerInventory.GetItem(InventoryItemType.Gems);
+                var rewards = BalancingDataHandler.Instance.GetArenaUnlockPackRewards(Arena);
+
+                popup.purchaseButton!.Press();
+                popup.purchaseButton.Press();
+                Assert.True(RunCounting(f, offers, opened, () => !offers.HasOpenPopup && SequenceManager.Instance is { IsPresentationRunning: false }, 3000));
+                RunCounting(f, offers, opened, () => false, 300);
+
+                Assert.Single(opened);
+                Assert.DoesNotContain(offers.Badges, b => b.Badge!.OfferType == IAPOfferType.UnlockArena);
+                List<(HeroType Hero, int Level, int Cards)> heroes = [.. rewards.Where(r => r.FeatureType == ProgressFeatureType.UnlockHero).Select(r => (Hero: (HeroType)r.ItemType, ProgressManager.Instance!.GetHeroLevel((HeroType)r.ItemType), ProgressManager.Instance.GetHeroSave((HeroType)r.ItemType).CollectedCards))];
+                Assert.All(heroes, h => Assert.True(h.Level > 0));
+                Assert.Equal(rewards.Where(r => r.FeatureType == ProgressFeatureType.HeroCard).Select(r => r.Amount), heroes.Select(h => h.Cards));
+                Assert.Equal(gemsBefore + (BalancingDataHandler.Instance.GetArenaUnlockPackData()?.Gems ?? 0), PlayerInventory.GetItem(InventoryItemType.Gems));
+            }
+        }
+        finally { Directory.Delete(save, true); }
+    }
+}

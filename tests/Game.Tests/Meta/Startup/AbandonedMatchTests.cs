@@ -1,0 +1,62 @@
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Tutorial;
+
+namespace Bastionfray.Game.Tests.Meta.Startup;
+
+/// <summary>A match left by closing the window, as the next starts see it.</summary>
+public sealed class AbandonedMatchTests : IDisposable
+{
+    readonly string m_Kept = Path.Combine(Path.GetTempPath(), "bastionfray-tests", "kept-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Kept, true); } catch (IOException) { }
+    }
+
+    /// <summary>Closes the run as the window's close button does, and keeps what it left on disk.</summary>
+    void CloseAndKeep(StartupFixture run)
+    {
+        run.Host.Shutdown();
+        Directory.CreateDirectory(m_Kept);
+        foreach (string file in Directory.GetFiles(run.DataDir)) File.Copy(file, Path.Combine(m_Kept, Path.GetFileName(file)), true);
+    }
+
+    StartupFixture StartOnTheKeptFolder() => new(GameEntry.FirstScene, seed: dir =>
+    {
+        foreach (string file in Directory.GetFiles(m_Kept)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), true);
+    });
+
+    [Theory]
+    [InlineData(5, true, "The match the last run left is booked as lost (0 trophies).")]
+    [InlineData(2, false, "The match the last run left does not count.")]
+    public void AMatchLeftByClosingTheWindow_IsReportedAndBookedOnceAtTheNextStart_AsALossFromTheFifthMatch(int playedBefore, bool lost, string line)
+    {
+        using (var first = new StartupFixture(GameEntry.FirstScene))
+        {
+            first.RunUntilLoaded();
+            TutorialManager.Instance!.CompleteMultipleTutorials([TutorialID.INTRO, TutorialID.SEC_FIGHT, TutorialID.SWITCH_HERO, TutorialID.UPGRADE_HERO, TutorialID.UPGRADE_CASTLE]);
+            Assert.True(first.RunUntil(() => first.Services.Get<ModeManager>() is not null, 600));
+            ProgressManager.Instance!.SetPlayedMatches(playedBefore);
+            OWKEventManager.TriggerEvent(EventName.StartMatch);
+            Assert.True(first.RunUntil(() => first.Services.Get<TurnManager>() is { CurrentTurnNumber: >= 1 }, 3000));
+            CloseAndKeep(first);
+        }
+
+        using (var second = StartOnTheKeptFolder())
+        {
+            second.RunUntilLoaded();
+            Assert.Equal(playedBefore + (lost ? 1 : 0), ProgressManager.Instance!.GetPlayedMatches());
+            Assert.Single(second.Logged, l => l.Message == line);
+            CloseAndKeep(second);
+        }
+
+        using var third = StartOnTheKeptFolder();
+        third.RunUntilLoaded();
+        Assert.Equal(playedBefore + (lost ? 1 : 0), ProgressManager.Instance!.GetPlayedMatches());
+        Assert.DoesNotContain(third.Logged, l => l.Message.StartsWith("The match the last run left", StringComparison.Ordinal));
+    }
+}

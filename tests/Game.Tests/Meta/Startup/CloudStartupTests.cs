@@ -1,0 +1,111 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.Tests.Meta.Startup;
+
+/// <summary>The cloud half of the start-up against stand-in services: each failure falls back to offline play.</summary>
+public sealed class CloudStartupTests
+{
+    sealed class Online
+    {
+        public readonly FakeSdk Sdk = new();
+        public readonly FakeCloudSave Cloud = new() { IsReady = true };
+        public readonly List<double> ServerCalls = new();
+        public int SignIns;
+        public Func<CancellationToken, Task<BackendInitResult>> Server = _ => Task.FromResult(new BackendInitResult(true, null));
+
+        public void Configure(ServiceRegistry services, bool sdkReports = true)
+        {
+            if (sdkReports) Sdk.Finish();
+            services.Set<IConnectivity>(new ScriptedConnectivity(ConnectivityState.Connected));
+            services.Set<IMakerSdk>(Sdk);
+            services.Set<IBackendApi>(new FakeBackend(ct =>
+            {
+                ServerCalls.Add(Time.RealtimeSinceStartupAsDouble);
+                return Server(ct);
+            }));
+            services.Set<ICloudSaveController>(Cloud);
+            services.Set<PlatformSignInFactory>(_ => { SignIns++; return new FakeSignIn(true); });
+            services.Set<PlayLeaseFactory>(_ => new FakeLease(true));
+            services.Set<IRemoteConfigState>(new FakeRemoteConfig());
+        }
+    }
+
+    [Fact]
+    public void AllServicesAnswer_TheGameStartsOnline()
+    {
+        var online = new Online();
+        using var f = new StartupFixture(configure: s => online.Configure(s));
+        f.RunUntilLoaded();
+
+        Assert.True(LoadingManager.IsDevozoComplete);
+        Assert.True(GameDataManager.Instance!.IsSaveLoaded);
+        Assert.Equal((1, 1, 0), (online.SignIns, online.Cloud.InitCalls, online.Cloud.OfflineCalls));
+        Assert.Contains(f.Logged, l => l.Message == "Authenticated; the cloud step goes on.");
+        Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Warning);
+        Assert.True(File.Exists(f.SavePath));
+    }
+
+    public static TheoryData<string, float, string> Failures => new()
+    {
+        { "sdk silent", 31f, "Devozo initialization timed out. Trying the local save." },
+        { "server refuses", 1f, "Server connection failed: boom" },
+        { "server hangs", 31f, "Server connection timed out. Check your connection and try again." },
+        { "no cloud save", 31f, "Cloud save service did not start. Please try again." },
+        { "cloud not ready", 1f, "Cloud save could not be loaded. Please try again." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void EveryCloudFailure_LogsItsReason_AndPlaysOfflineOnTheLocalSave(string what, float seconds, string warning)
+    {
+        var online = new Online();
+        CancellationToken serverToken = default;
+        if (what == "server refuses") online.Server = _ => Task.FromResult(new BackendInitResult(false, "boom"));
+        if (what == "server hangs") online.Server = ct => { serverToken = ct; return new TaskCompletionSource<BackendInitResult>().Task; };
+        if (what == "cloud not ready") online.Cloud.IsReady = false;
+        using var f = new StartupFixture(configure: services =>
+        {
+            online.Configure(services, sdkReports: what != "sdk silent");
+            if (what == "no cloud save") services.Set<ICloudSaveController>(null);
+        });
+
+        f.Host.RunSeconds(seconds);
+        f.RunUntilLoaded();
+        Assert.Contains(warning, f.Warnings);
+        Assert.True(GameDataManager.Instance!.IsSaveLoaded);
+        Assert.True(File.Exists(f.SavePath));
+        Assert.False(LoadingManager.IsDevozoComplete);
+        if (what == "server hangs") Assert.True(serverToken.IsCancellationRequested);
+    }
+
+    [Fact]
+    public void OfflineWithoutANetwork_StartsAtOnce_WithoutAWarning()
+    {
+        using var f = new StartupFixture(configure: services => services.Set<IMakerSdk>(new FakeSdk()));
+        f.RunUntilLoaded();
+        Assert.InRange(f.Now, 3f, 4.5f);
+        Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void WhileOffline_ReconnectsAreRetried_FiveSecondsAfterEachFailure_WithoutSigningIn()
+    {
+        var online = new Online();
+        online.Server = _ => Task.FromResult(new BackendInitResult(false, "down"));
+        online.Cloud.IsReady = false;
+        using var f = new StartupFixture(configure: s => online.Configure(s));
+        f.Host.RunSeconds(13f);
+
+        Assert.Equal(3, online.ServerCalls.Count);
+        Assert.InRange(online.ServerCalls[1] - online.ServerCalls[0], 5.0, 5.05);
+        Assert.InRange(online.ServerCalls[2] - online.ServerCalls[1], 5.0, 5.05);
+        Assert.Equal(0, online.SignIns);
+    }
+}

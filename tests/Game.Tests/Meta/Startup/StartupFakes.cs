@@ -1,0 +1,86 @@
+using System.Collections;
+using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+
+namespace Bastionfray.Game.Tests.Meta.Startup;
+
+internal sealed class FakeCloudSave : ICloudSaveController
+{
+    public bool IsReady { get; set; }
+    public bool HasPendingSync { get; set; }
+    public string? InitialLoadFailure { get; set; }
+    public bool CanRetryInitialization { get; set; } = true;
+    public int UpdateSaveCalls { get; private set; }
+    public int InitCalls { get; private set; }
+    public int OfflineCalls { get; private set; }
+
+    public IEnumerator InitManager(bool reconnecting)
+    {
+        InitCalls++;
+        yield break;
+    }
+
+    public void EnterOfflineMode() => OfflineCalls++;
+    public void SetAccountBinding(string? linkedUserId, string? verifiedSwitchFromUserId) { }
+    public void OnStartupSaveCommitted() { }
+    public void UpdateSave() => UpdateSaveCalls++;
+    public void SaveAndSyncNow() { }
+    public Task<bool> PushDebugFullSaveResetAsync() => Task.FromResult(false);
+    public string[] ListSaveBackups() => [];
+    public void RestoreSaveBackupWhenIdle(string fileName) { }
+}
+
+/// <summary>An SDK that reports its initialisation when told to (or never).</summary>
+internal sealed class FakeSdk : IMakerSdk
+{
+    Action<SdkInitResult>? m_Callbacks;
+    public bool Finished { get; private set; }
+
+    public void SubscribeOnInitFinishedEvent(Action<SdkInitResult> callback)
+    {
+        m_Callbacks += callback;
+        if (Finished) callback(new SdkInitResult(true));
+    }
+
+    public void UnSubscribeOnInitFinishedEvent(Action<SdkInitResult> callback) => m_Callbacks -= callback;
+
+    public void Finish()
+    {
+        Finished = true;
+        m_Callbacks?.Invoke(new SdkInitResult(true));
+    }
+}
+
+/// <summary>A backend whose initialisation answers as the test says (a pending task hangs).</summary>
+internal sealed class FakeBackend(Func<CancellationToken, Task<BackendInitResult>> init) : IBackendApi
+{
+    public int Calls { get; private set; }
+    public string? UserId => "user-1";
+    public bool IsLoggedIn => true;
+
+    public Task<BackendInitResult> InitializeAsync(CancellationToken cancellationToken)
+    {
+        Calls++;
+        return init(cancellationToken);
+    }
+}
+
+internal sealed class FakeSignIn(bool result) : IPlatformSignIn
+{
+    public string? LinkedUserId => "user-1";
+    public string? VerifiedSwitchFromUserId => null;
+    public bool SessionChangeRequested => false;
+    public Task<bool> SignInAsync(IBackendApi api, CancellationToken cancellationToken) => Task.FromResult(result);
+    public void Remove() { }
+}
+
+internal sealed class FakeLease(bool ok) : IPlayLease
+{
+    public bool IsBlocked => false;
+    public Task<bool> CheckAsync(CancellationToken cancellationToken) => Task.FromResult(ok);
+}
+
+internal sealed class FakeRemoteConfig : IRemoteConfigState
+{
+    public bool IsInitialized => true;
+}

@@ -1,0 +1,100 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Hosting;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Loading;
+using Bastionfray.Game.Meta.Startup.Saving;
+
+namespace Bastionfray.Game.Tests.Meta.Startup;
+
+/// <summary>
+/// A headless run with its own data folder: seeded with files before the host starts, with the
+/// start-up's neighbours registered by the test before the first scene, logs captured; shut down and deleted on dispose.
+/// </summary>
+public sealed class StartupFixture : IDisposable
+{
+    public const string EmptyScene = "StartupTests.Empty";
+
+    /// <summary>The root object alone, with every neighbour at its offline stand-in (no progression managers).</summary>
+    public const string RootOnlyScene = "StartupTests.RootOnly";
+
+    readonly IDeviceClock m_PreviousClock = DeviceClock.Source;
+
+    public StartupFixture(string scene = RootOnlyScene, Action<string>? seed = null, Action<ServiceRegistry>? configure = null)
+    {
+        Log.EchoToConsole = false;
+        DataDir = Path.Combine(Path.GetTempPath(), "bastionfray-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        seed?.Invoke(DataDir);
+        GameEntry.RegisterScenes();
+        Scenes.Register(EmptyScene, () => { });
+        Scenes.Register(RootOnlyScene, () => GameRoot.Build());
+        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir, ConfigDir = ConfigDir });
+        configure?.Invoke(Host.World.Services);
+        Log.AddListener(OnLog);
+        FileBasedPrefs.Written += OnWritten;
+        Host.Start(scene);
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>The run's services, where a test registers its stand-ins.</summary>
+    public ServiceRegistry Services => Host.World.Services;
+    public string DataDir { get; }
+
+    /// <summary>Where the run keeps what lives outside its data folder (the store's key).</summary>
+    public string ConfigDir => DataDir + "-config";
+    public List<(LogLevel Level, string Message)> Logged { get; } = new();
+
+    /// <summary>Each write of the save file: real time at the write.</summary>
+    public List<double> SaveWrites { get; } = new();
+
+    public string SavePath => Path.Combine(DataDir, FileBasedPrefs.SaveFileName);
+    public string BackupPath => Path.Combine(DataDir, FileBasedPrefs.SaveFileNameBackup);
+    public double Now => Host.RealTime.Seconds;
+
+    public IEnumerable<string> Warnings => Logged.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+
+    public string[] CorruptFiles(string baseName) =>
+        Directory.GetFiles(DataDir, baseName + ".corrupt-*").Select(Path.GetFileName).ToArray()!;
+
+    void OnLog(LogLevel level, string message)
+    {
+        lock (Logged) Logged.Add((level, message));
+    }
+
+    void OnWritten(string path)
+    {
+        if (Path.GetFileName(path) == FileBasedPrefs.SaveFileName) SaveWrites.Add(Now);
+    }
+
+    public void Frame(int count = 1) => Host.RunFrames(count);
+
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000) => Host.RunUntil(condition, maxFrames);
+
+    /// <summary>Runs until the loading sequence has handed over (bounded).</summary>
+    public void RunUntilLoaded() => Assert.True(RunUntil(() => LoadingManager.IsLoadingComplete, 1200), "loading did not complete");
+
+    public static void WriteModel(string path, FileBasedPrefsSaveFileModel model) => File.WriteAllBytes(path, SaveFileFormat.Serialize(model));
+
+    public static FileBasedPrefsSaveFileModel ReadModel(string path) => SaveFileFormat.Deserialize(File.ReadAllBytes(path))!;
+
+    public static FileBasedPrefsSaveFileModel ModelWith(params (string Key, string Value)[] texts)
+    {
+        var m = new FileBasedPrefsSaveFileModel();
+        foreach ((string key, string value) in texts) m.UpdateOrAddData(key, value);
+        return m;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        FileBasedPrefs.Written -= OnWritten;
+        Log.RemoveListener(OnLog);
+        DeviceClock.Source = m_PreviousClock;
+        foreach (string dir in (string[])[DataDir, ConfigDir])
+            if (Directory.Exists(dir))
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

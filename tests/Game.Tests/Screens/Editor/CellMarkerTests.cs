@@ -1,0 +1,111 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Framework.Animation;
+using Bastionfray.Game.Tests.Meta.Progression;
+using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Screens.Editor;
+
+/// <summary>The markers over the castle's cells: level, cost and upgrade arrow, the build cost, and the construction timer.</summary>
+public sealed class CellMarkerTests : IDisposable
+{
+    readonly ProgressionFixture f = new();
+
+    public CellMarkerTests()
+    {
+        new SceneObject("CastleEditor").AddComponent<CastleEditor>();
+        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+    }
+
+    public void Dispose()
+    {
+        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        f.Dispose();
+    }
+
+    static CastleEditSlot Marker(CastleSlotPosition position, int layer, int type)
+    {
+        Canvas canvas = Canvas.CreateRoot("Markers");
+        CastleEditSlot marker = CastleEditMarkers.CreateMarker(canvas.Transform);
+        marker.Init(position, layer, type);
+        return marker;
+    }
+
+    static bool Shown(Label? label) => label is not null && label.SceneObject.ActiveSelf;
+
+    [Fact]
+    public void BuiltCellAtItsLastLevel_ShowsMaxWithoutCost()
+    {
+        Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.Level = BalancingDataHandler.Instance.GetSlotMaxLevel() - 1;
+        CastleEditSlot marker = Marker(CastleSlotPosition.LeftFront, 0, 0);
+
+        Assert.True(marker.isMaximumLevel);
+        Assert.Equal(LocaHelper.GetSingleWord("Max").ToUpperInvariant(), marker.constructionStatusView!.levelText!.Text);
+        Assert.False(Shown(marker.CostText) || Shown(marker.Cost2Text));
+    }
+
+    [Theory]
+    [InlineData(1_000_000, 1_000_000, true)]
+    [InlineData(1_000_000, 0, false)]
+    [InlineData(0, 1_000_000, false)]
+    public void BuiltCellBelowTheTop_ShowsItsUpgradeCost_AndPopsTheHoppingArrowOnlyWhenBothSuffice(int coins, int bricks, bool arrow)
+    {
+        PlayerInventory.SetItem(InventoryItemType.Coins, coins);
+        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, bricks);
+        CastleEditSlot marker = Marker(CastleSlotPosition.LeftFront, 0, 0);
+        CustomUpgradeArrowAnimation hop = marker.upgradeArrow!.GetComponentInChildren<CustomUpgradeArrowAnimation>(true)!;
+        float rest = hop.Transform.LocalPosition.Y;
+        f.Frame(20);
+
+        RessourceInfo cost = BalancingDataHandler.Instance.GetStrucktureUpgradeCostFromData(2)!;
+        Assert.StartsWith(CastleEditSlot.FormatCost(cost.GoldValue), marker.CostText!.Text);
+        Assert.True(Shown(marker.CostText));
+        Assert.Equal(arrow, marker.upgradeArrow.SceneObject.ActiveSelf);
+        Assert.Equal(arrow, hop.Transform.LocalPosition.Y > rest);
+    }
+
+    [Fact]
+    public void FreeCell_ShowsTheBuildMaterialCostOnly()
+    {
+        CastleEditSlot marker = Marker(CastleSlotPosition.LeftFront, 1, 1);
+
+        Assert.True(CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost));
+        Assert.True(marker.constructionStatusView!.addSlotGroup!.ActiveSelf);
+        Assert.False(Shown(marker.CostText));
+        Assert.Equal(Shown(marker.Cost2Text), cost!.MaterialValue > 0);
+    }
+
+    [Fact]
+    public void CellUnderConstruction_ShowsTheTimerAndHammer_ThenCompletedWithTheHammerStill()
+    {
+        PlayerInventory.SetItem(InventoryItemType.Coins, 1_000_000);
+        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 1_000_000);
+        CastleConstructionResult upgrade = CastleConstructionService.HandleUpgradeAction(CastleSlotPosition.LeftFront, 0, false);
+        Assert.Equal(CastleConstructionAction.UpgradeStarted, upgrade.Action);
+        CastleEditSlot marker = Marker(CastleSlotPosition.LeftFront, 0, 0);
+        CastleConstructionStatusView status = marker.constructionStatusView!;
+
+        Assert.True(status.underConstructionGroup!.ActiveSelf);
+        Assert.True(status.isHammering);
+        Assert.NotEqual(LocaHelper.GetSingleWord("Completed"), status.remainingTimeText!.Text);
+
+        f.Advance(TimeSpan.FromSeconds(upgrade.Slot!.UpgradeProcessTimeSeconds + 1));
+        marker.RefreshConstructionStatus(true);
+        Assert.Equal(LocaHelper.GetSingleWord("Completed"), status.remainingTimeText.Text);
+        Assert.False(status.isHammering);
+    }
+
+    [Theory]
+    [InlineData(999, "999")]
+    [InlineData(1250, "1250")]
+    [InlineData(12500, "12,5k")]
+    public void Cost_IsWrittenInFullUpToTheShortFormWithADecimalComma(int amount, string text) =>
+        Assert.Equal(text, CastleEditSlot.FormatCost(amount));
+}

@@ -1,0 +1,126 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Tests.Meta.Progression;
+using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Screens.Editor;
+
+/// <summary>The gem price of a skip, the instant gem skip and the rewarded-video half skip.</summary>
+public sealed class TimerSkipTests : IDisposable
+{
+    readonly ProgressionFixture f = new();
+    readonly RecordingAnalytics analytics = new();
+    readonly List<string> toasts = [];
+
+    public TimerSkipTests()
+    {
+        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
+        f.Services.Set<IProgressionAnalytics>(analytics);
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, args => toasts.Add(args[0].valueString));
+    }
+
+    public void Dispose()
+    {
+        RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig();
+        f.Dispose();
+    }
+
+    static CastleSlotSaveData Upgrading(int seconds)
+    {
+        Assert.True(Progress.StartCastleSlotUpgrade(CastleSlotPosition.LeftFront, 0, seconds, out CastleSlotSaveData? cell));
+        return cell!;
+    }
+
+    [Theory]
+    [InlineData(59, 2)]
+    [InlineData(61, 3)]
+    [InlineData(120, 3)]
+    [InlineData(600, 14)]
+    [InlineData(3601, 86)]
+    public void GemPrice_IsStartedMinutesTimesTheRate_RoundedUp(int remainingSeconds, int gems) =>
+        Assert.Equal(gems, CastleTimerSkips.GetSpeedUpCost(Upgrading(remainingSeconds), ProgressManager.NowTicks(true)));
+
+    [Fact]
+    public void GemPrice_IsZeroWithoutATimer_AtItsEnd_AndDuringATutorial()
+    {
+        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(Progress.GetCastleSlot(CastleSlotPosition.MiddleFront, 0), ProgressManager.NowTicks(true)));
+        CastleSlotSaveData cell = Upgrading(600);
+        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, cell.GetUpgradeEndTick()));
+
+        TutorialManager tutorials = new SceneObject("Tutorials").AddComponent<TutorialManager>();
+        TutorialSequence castle = new SceneObject("Castle").AddComponent<Tutorial_UpgradeCastle>();
+        castle.TutorialID = TutorialID.UPGRADE_CASTLE;
+        tutorials.m_tutorials = [castle];
+        tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 3);
+        Assert.Equal(0, CastleTimerSkips.GetSpeedUpCost(cell, ProgressManager.NowTicks(true)));
+    }
+
+    [Fact]
+    public void GemSkip_WithTooFewGems_ShowsTheToast_AndChangesNothing()
+    {
+        CastleSlotSaveData cell = Upgrading(600);
+        PlayerInventory.SetItem(InventoryItemType.Gems, 13);
+
+        Assert.False(CastleTimerSkips.SkipFullProcessTime(cell));
+        Assert.Equal([LocaHelper.GetPhrase("NotEnoughGems")], toasts);
+        Assert.Equal((13, 600), (PlayerInventory.GetItem(InventoryItemType.Gems), cell.UpgradeProcessTimeSeconds));
+    }
+
+    [Fact]
+    public void GemSkip_EndsTheTimer_RaisesTheLevel_AndRecordsHowItEnded()
+    {
+        CastleSlotSaveData cell = Upgrading(600);
+        int level = cell.Level;
+        PlayerInventory.SetItem(InventoryItemType.Gems, 20);
+        f.Advance(TimeSpan.FromSeconds(100));
+
+        Assert.True(CastleTimerSkips.SkipFullProcessTime(cell));
+        Assert.Equal(20 - 13, PlayerInventory.GetItem(InventoryItemType.Gems));
+        Assert.Equal((level + 1, false), (cell.Level, cell.HasPendingUpgrade));
+        Assert.Contains((InventoryItemType.Gems, 13, false, "skip_building"), analytics.Transactions);
+        var skipped = Assert.Single(analytics.Events, e => e.Name == "timer_skipped").Data;
+        Assert.Equal(("gems", 500, 0, 13), (skipped["skip_method"], skipped["seconds_removed"], skipped["remaining_seconds_after"], skipped["gems_spent"]));
+    }
+
+    [Fact]
+    public void GemSkip_OfAFinishedTimer_IsRefused_AndRefunded()
+    {
+        CastleSlotSaveData cell = Upgrading(600);
+        PlayerInventory.SetItem(InventoryItemType.Gems, 20);
+        f.Advance(TimeSpan.FromSeconds(601));
+        Assert.False(CastleTimerSkips.SkipFullProcessTime(cell));
+        Assert.Equal(20, PlayerInventory.GetItem(InventoryItemType.Gems));
+    }
+
+    [Fact]
+    public void RewardedSkip_HalvesTheTimeLeftWhenTheVideoStarted_OncePerRecord()
+    {
+        CastleSlotSaveData cell = Upgrading(600);
+        f.Advance(TimeSpan.FromSeconds(30));
+        long payout = ProgressManager.NowTicks(true);
+
+        Assert.True(CastleTimerSkips.ApplyRewardedSkip(cell, TimeSpan.FromSeconds(30).Ticks));
+        Assert.Equal(payout + TimeSpan.FromMinutes(5).Ticks, cell.GetUpgradeEndTick());
+        Assert.Equal(270, analytics.Events.Single(e => e.Name == "timer_skipped").Data["seconds_removed"]);
+        Assert.True(cell.HasUsedRewardedTimeSkip);
+        Assert.False(CastleTimerSkips.ApplyRewardedSkip(cell, 0));
+    }
+
+    [Fact]
+    public void RewardedSkip_WithAMinuteOrLessLeftAtTheVideoStart_DoesNothing()
+    {
+        CastleSlotSaveData cell = Upgrading(100);
+        f.Advance(TimeSpan.FromSeconds(50));
+        Assert.False(CastleTimerSkips.ApplyRewardedSkip(cell, 0));
+        Assert.True(CastleTimerSkips.ApplyRewardedSkip(cell, TimeSpan.FromSeconds(20).Ticks));
+    }
+}

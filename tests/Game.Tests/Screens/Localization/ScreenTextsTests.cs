@@ -1,0 +1,321 @@
+using System.Globalization;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Editor;
+using Bastionfray.Game.Screens.Editor.Collection;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu;
+using Bastionfray.Game.Screens.Menu.Sequences;
+using Bastionfray.Game.Screens.Menu.Settings;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Rewards.League;
+using Bastionfray.Game.Screens.Shop;
+using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Tests.Meta.Startup;
+
+namespace Bastionfray.Game.Tests.Screens.Localization;
+
+/// <summary>
+/// Every screen a player meets, in every language the game offers: each text on it came through the
+/// localisation in that language, no lookup missed its table, and each label fits its box without a word split
+/// (a one-word name or caption also in scripts without spaces) or an amount parted from its unit.
+/// </summary>
+public sealed class ScreenTextsTests
+{
+    // Letters that read the same in every language: the close cross, a multiplier, "versus", metres.
+    static readonly HashSet<string> s_Neutral = new(StringComparer.Ordinal) { "X", "x", "VS", "m" };
+
+    public static TheoryData<LanguageOption> Languages() => new(Enum.GetValues<LanguageOption>());
+
+    static readonly Dictionary<LanguageOption, string> s_Culture = new()
+    {
+        [LanguageOption.EN] = "en-US", [LanguageOption.DE] = "de-DE", [LanguageOption.FR] = "fr-FR", [LanguageOption.ES] = "es-ES",
+        [LanguageOption.IT] = "it-IT", [LanguageOption.PT] = "pt-BR", [LanguageOption.RU] = "ru-RU", [LanguageOption.ZH] = "zh-CN",
+        [LanguageOption.JA] = "ja-JP", [LanguageOption.KO] = "ko-KR", [LanguageOption.ZH_TW] = "zh-TW", [LanguageOption.ID] = "id-ID",
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryScreen_ShowsOnlyTermsOfTheLanguage_ThatFitTheirBoxes_WhenThePlayersDeviceSpeaksIt(LanguageOption option)
+    {
+        (StartupFixture f, Walk walk) = Start(option);
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        WalkEveryScreen(f, walk);
+    }
+
+    /// <summary>The account panel with nothing linked, with both logins linked, and its two prompts.</summary>
+    static void LookAtAccount(StartupFixture f, Walk walk)
+    {
+        var links = new ShownLinks();
+        f.Services.Set<IAccountLinks>(links);
+        OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
+        f.Frame(40);
+        var settings = Assert.IsType<SettingsUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        Assert.True(settings.AccountButton!.ActiveSelf);
+        AccountLinkingUI panel = settings.AccountPanel!;
+        panel.Open();
+        f.Frame(10);
+        walk.Look("account");
+        links.View = new LinkedAccountsView(true, "k***@mail.test", true, true, 3);
+        _ = panel.RefreshAsync();
+        f.Frame(10);
+        walk.Look("account, linked");
+        _ = panel.ChooseAsync(new AccountProgressSummary(31, 1250, 3), new AccountProgressSummary(62, 140, 4), CancellationToken.None);
+        f.Frame(10);
+        Assert.True(panel.ThisValues![0].IsActiveAndEnabled);
+        walk.Look("account choice");
+        panel.ConflictCancelButton!.Press();
+        _ = panel.AskForCodeAsync("k***@mail.test", CancellationToken.None);
+        f.Frame(10);
+        walk.Look("account code");
+        panel.CodePromptCancel!.Press();
+        panel.Close();
+        f.Services.Set<IAccountLinks>(null);
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        f.Frame(40);
+        if (UIDirector.Instance.GetCurrentActivePanel() is SettingsUI) UIDirector.Instance.CloseAllOpenPanels();
+        f.Frame(10);
+    }
+
+    sealed class ShownLinks : IAccountLinks
+    {
+        public LinkedAccountsView View { get; set; } = new(true, null, false, true, 1);
+        public bool IsOnline => true;
+        public Task<LinkedAccountsView> RefreshAsync(CancellationToken cancellationToken) => Task.FromResult(View);
+        public Task<bool> SendEmailCodeAsync(string email, CancellationToken cancellationToken) => Task.FromResult(false);
+        public Task<AccountLinkOutcome> LinkEmailAsync(string email, string code, IAccountLinkPrompts prompts, CancellationToken cancellationToken) =>
+            Task.FromResult(AccountLinkOutcome.Cancelled);
+        public Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken) => Task.FromResult(AccountLinkOutcome.Cancelled);
+        public Task<bool> UnlinkAsync(AccountLinkKind kind, CancellationToken cancellationToken) => Task.FromResult(false);
+    }
+
+    [Fact]
+    public void EveryScreen_FollowsALanguageChosenWhileTheGameRuns_AndFitsTheLongestTextOfEachTerm()
+    {
+        (StartupFixture f, Walk walk) = Start(LocaHelper.DEBUG_LONGEST_LANGUAGE, "en-US");
+        using StartupFixture _ = f;
+        walk.PrepareSeasonedPlayer();
+        LocaHelper.ToggleDebugLongestLanguage();
+        f.Frame(10);
+        WalkEveryScreen(f, walk);
+    }
+
+    static void WalkEveryScreen(StartupFixture f, Walk walk)
+    {
+        MarkingTermStore store = walk.Store;
+        var director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        var menu = (MainMenueUI)director.MainMenuePanel!;
+        Assert.Equal(store.Language, store.CurrentLanguage);
+
+        foreach ((int page, string name) in new[] { (SwipeMenu.PlayPage, "play page"), (0, "shop"), (1, "league"), (MainMenueUI.CastlePage, "castle page"), (MainMenueUI.HeroPage, "hero page") })
+        {
+            menu.m_swipeMenue!.ScrollToPage(page, 0f);
+            f.Frame(40);
+            walk.Look(name);
+        }
+        menu.m_swipeMenue!.ScrollToPage(MainMenueUI.CastlePage, 0f);
+        f.Frame(20);
+        CastleEditorPanelView castle = SceneObject.FindObjectsByType<CastleEditorPanelView>().Single();
+        ProgressManager progress = ProgressManager.Instance!;
+        foreach (CastleSlotPosition cell in new[] { CastleSlotPosition.MiddleFront, CastleSlotPosition.LeftFront })
+            for (int layer = 0; layer < 3; layer++)
+                if (progress.GetCastleSlot(cell, layer) is null || layer == 0)
+                {
+                    castle.ClickCell(cell, layer);
+                    f.Frame(20);
+                    walk.Look($"castle page, {cell} {layer}");
+                }
+        if (castle.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "RebuildButton") is { } rebuild)
+        {
+            rebuild.Press();
+            f.Frame(20);
+            walk.Look("castle page, rebuilding");
+            castle.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "CancelButton").Press();
+            f.Frame(20);
+        }
+        menu.m_swipeMenue!.ScrollToPage(MainMenueUI.HeroPage, 0f);
+        f.Frame(20);
+        CastleHeroEditorUI heroes = SceneObject.FindObjectsByType<CastleHeroEditorUI>(true).Single();
+        heroes.SpellTab!.Press();
+        f.Frame(20);
+        walk.Look("hero page, spells");
+        heroes.HeroTab!.Press();
+        menu.m_swipeMenue!.ScrollToPage(SwipeMenu.PlayPage, 0f);
+        f.Frame(20);
+
+        foreach ((EventName open, string name) in new[] { (EventName.OpenSettingsUI, "settings"), (EventName.OpenProfilEdit, "profile"),
+                     (EventName.OpenWorldMapUI, "world map"), (EventName.OpenDailyRewardsUI, "daily login") })
+        {
+            OWKEventManager.TriggerEvent(open);
+            f.Frame(40);
+            walk.Look(name);
+            OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            f.Frame(40);
+            if (director.GetCurrentActivePanel() != menu) director.CloseAllOpenPanels();
+            f.Frame(10);
+        }
+
+        LookAtAccount(f, walk);
+
+        ShopUI shop = SceneObject.FindObjectsByType<ShopUI>(true).Single();
+        shop.SelectGemOffer(shop.gemOffers.First(o => o.IsChest));
+        f.Frame(40);
+        Assert.IsType<RewardProbabilityPopup>(director.GetCurrentActivePanel());
+        walk.Look("chest odds");
+        OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+        f.Frame(40);
+        if (director.GetCurrentActivePanel() != menu) director.CloseAllOpenPanels();
+        f.Frame(10);
+
+        OWKEventManager.TriggerEvent(EventName.StartMatch);
+        f.Frame(20);
+        walk.Look("opponent search");
+        Assert.True(f.RunUntil(() => f.Services.Get<TurnManager>() is { HasStartedTurns: true }, 3000));
+        f.Frame(30);
+        walk.Look("match screen");
+        ModeManager mode = f.Services.Get<ModeManager>()!;
+        mode.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
+        Assert.True(f.RunUntil(() => director.GetCurrentActivePanel()?.GetComponent<GameCompletedUI>() is not null, 3000));
+        f.Frame(200);
+        walk.Look("result screen");
+        GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
+        result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
+        SequenceManager sequences = SequenceManager.Instance!;
+        int rewards = 0;
+        Assert.True(f.RunUntil(() =>
+        {
+            if (director.GetCurrentActivePanel() is RewardUI { IsSequenceCompleted: true })
+            {
+                walk.Look("reward screen " + ++rewards);
+                OWKEventManager.TriggerEvent(EventName.ScreenCancel);
+            }
+            return !sequences.IsPresentationRunning;
+        }, 6000));
+        f.Frame(30);
+        walk.Look("menu after the match");
+
+        Assert.True(rewards > 0, "no reward screen was shown");
+        walk.AssertClean();
+    }
+
+    /// <summary>A fresh game on a device that speaks <paramref name="option"/>, loaded, its texts marked as of that language or not.</summary>
+    internal static (StartupFixture, Walk) Start(LanguageOption option) => Start(LocaHelper.GetLocalizationLanguageName(option), s_Culture[option]);
+
+    /// <summary>A fresh game on a device of the culture, loaded, its texts marked as of <paramref name="language"/> or not.</summary>
+    static (StartupFixture, Walk) Start(string language, string deviceCulture)
+    {
+        var store = new MarkingTermStore(language, deviceCulture);
+        var f = new StartupFixture(GameEntry.FirstScene, configure: _ => LocaHelper.Store = store);
+        f.RunUntilLoaded();
+        return (f, new Walk(f, store));
+    }
+
+    internal sealed class Walk(StartupFixture f, MarkingTermStore store)
+    {
+        public SortedSet<string> Problems { get; } = new(StringComparer.Ordinal);
+        public MarkingTermStore Store => store;
+
+        public void AssertClean()
+        {
+            Assert.True(store.Missing.Count == 0, $"{store.Language} lacks: " + string.Join(", ", store.Missing));
+            Assert.True(Problems.Count == 0, string.Join("\n", Problems));
+        }
+
+        public void PrepareSeasonedPlayer()
+        {
+            ProgressManager progress = ProgressManager.Instance!;
+            progress.SetPlayedMatches(6);
+            // The daily login is looked at on its own below, not over every page.
+            GameDataManager.Instance!.ProgressSave!.DailyLoginTick = DateTime.MaxValue.Ticks;
+            for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++) TutorialManager.Instance!.AddCompletedTutorialIndex(id);
+            // A fresh save starts in the first match's tutorial; this player has played, so the menu's start-up runs.
+            SequenceManager.Instance!.StartUpSequence();
+            Assert.True(f.RunUntil(() => SequenceManager.Instance is { HasCompletedStartupSequence: true, IsPresentationRunning: false }, 3000));
+            f.Frame(30);
+        }
+
+        public void Look(string screen)
+        {
+            foreach (Label label in SceneObject.FindObjectsByType<Label>())
+            {
+                if (!label.IsActiveAndEnabled || label.Color.A < 0.02f || CanvasGroup.InheritedAlpha(label.SceneObject) < 0.02f) continue;
+                string text = label.Text;
+                if (MarkingTermStore.Plain(text).Trim().Length == 0) continue;
+                string where = $"{store.Language}, {screen}, {Path(label)}";
+                string raw = MarkingTermStore.Unmarked(text, label.RichText, out bool other).Trim();
+                if (other) Problems.Add($"{where}: a text of another language in \"{Show(text)}\"");
+                if (raw.Any(char.IsLetter) && !IsNeutral(raw) && !IsPlayersOwn(label)) Problems.Add($"{where}: \"{raw}\" does not come through the localisation (in \"{Show(text)}\")");
+                CheckFit(label, where);
+            }
+        }
+
+        void CheckFit(Label label, string where)
+        {
+            string marked = label.Text;
+            label.Text = MarkingTermStore.Plain(marked);
+            try { CheckLayout(label, where); }
+            finally { label.Text = marked; }
+        }
+
+        void CheckLayout(Label label, string where)
+        {
+            Bastionfray.Engine.UI.Text.TextInfo info = label.TextInfo;
+            RectF rect = label.RectTransform.Rect;
+            string size = $"{info.Size.X.ToString("0", CultureInfo.InvariantCulture)}x{info.Size.Y.ToString("0", CultureInfo.InvariantCulture)} in {rect.Width.ToString("0", CultureInfo.InvariantCulture)}x{rect.Height.ToString("0", CultureInfo.InvariantCulture)}";
+            if (rect.Width > 1f && info.Size.X > rect.Width + 0.5f) Problems.Add($"{where}: \"{Show(label.Text)}\" is wider than its box ({size})");
+            if (rect.Height > 1f && label.Overflow == TextOverflow.Overflow && info.LineCount > 1 && info.Size.Y > rect.Height + 0.5f)
+                Problems.Add($"{where}: \"{Show(label.Text)}\" is taller than its box ({size})");
+            CharacterInfo[] chars = info.Characters.Take(info.CharacterCount).ToArray();
+            bool ellipsis = chars.Any(c => c.Character == 0x2026) && !label.Text.Contains('\u2026');
+            if (ellipsis || info.Lines.Take(info.LineCount).Any(l => !l.IsVisible && l.LastCharacterIndex >= l.FirstCharacterIndex))
+                Problems.Add($"{where}: \"{Show(label.Text)}\" is cut off ({size})");
+            for (int i = 1; i < chars.Length; i++)
+            {
+                if (chars[i].LineNumber == chars[i - 1].LineNumber) continue;
+                int before = chars[i - 1].Character, after = chars[i].Character;
+                bool boundary = before is ' ' or '\n' or '-' or 0xA0 || after is ' ' or '\n' || before >= 0x2E80 || after >= 0x2E80;
+                if (!boundary) Problems.Add($"{where}: \"{Show(label.Text)}\" is split inside a word");
+                // A name or a caption of one word, or a label that keeps its words whole, breaks only between words
+                // (a zero-width space parts the words of a compound written without spaces); an amount keeps its unit beside it.
+                bool oneShortWord = chars.Length <= 12 && !chars.Any(c => c.Character is ' ' or '\n' or 0xA0);
+                if ((label.KeepWordsWhole || oneShortWord) && !(before is ' ' or '\n' or '-' or 0xA0 or 0x200B || after is ' ' or '\n'))
+                    Problems.Add($"{where}: \"{Show(label.Text)}\" breaks inside a word it keeps whole");
+                LineInfo line = info.Lines[chars[i - 1].LineNumber];
+                bool onlyANumber = Enumerable.Range(line.FirstCharacterIndex, i - line.FirstCharacterIndex)
+                    .All(c => chars[c].Character is >= '0' and <= '9' or ' ' or ',' or '.' or 0xA0 or 0x202F);
+                if (onlyANumber && after != '\n' && char.IsLetter((char)after))
+                    Problems.Add($"{where}: \"{Show(label.Text)}\" puts an amount and its unit on two lines");
+            }
+        }
+
+        /// <summary>Names the players chose or were given, and what they type.</summary>
+        static bool IsPlayersOwn(Label label) =>
+            label.SceneObject.Name == "PlayerName" || label.GetComponentInParent<InputField>() is not null
+            || label.SceneObject.Name == "Name" && (label.GetComponentInParent<LeaderboardElement>() is not null || label.Transform.Parent?.SceneObject.Name == "PlayerCard");
+
+        static bool IsNeutral(string raw) =>
+            string.Concat(raw.Where(c => !char.IsDigit(c) && !char.IsPunctuation(c) && !char.IsWhiteSpace(c))) is var letters && s_Neutral.Contains(letters);
+
+        static string Show(string text) => MarkingTermStore.Plain(text).Replace("\n", "\\n");
+
+        static string Path(Label label)
+        {
+            var names = new List<string>();
+            for (Transform? t = label.Transform; t is not null && names.Count < 4; t = t.Parent) names.Add(t.SceneObject.Name);
+            names.Reverse();
+            return string.Join("/", names);
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.UI.Controls;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Menu.Settings;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Tests.Meta.Startup;
+
+namespace Bastionfray.Game.Tests.Screens.Menu;
+
+/// <summary>The settings screen's account panel against a scripted account: the code, the link, the fresh code and the choice.</summary>
+public sealed class AccountPanelTests
+{
+    static StartupFixture Started(ScriptedLinks links)
+    {
+        var f = new StartupFixture(GameEntry.FirstScene);
+        f.RunUntilLoaded();
+        TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
+        f.Services.Set<IAccountLinks>(links);
+        return f;
+    }
+
+    static AccountLinkingUI OpenAccount(StartupFixture f)
+    {
+        f.Frame();
+        OWKEventManager.TriggerEventWithID(EventName.OpenSettingsUI, 0);
+        var settings = Assert.IsType<SettingsUI>(UIDirector.Instance!.GetCurrentActivePanel());
+        f.Host.RunSeconds(0.3f);
+        Assert.True(settings.AccountButton!.ActiveSelf);
+        Press(settings.SceneObject, "BTN_Account");
+        Assert.True(f.RunUntil(() => settings.AccountPanel!.View.Online, 600));
+        return settings.AccountPanel!;
+    }
+
+    static void Press(SceneObject root, string name) => UIPanel.FindDescendant(root, name)!.GetComponent<Button>()!.Press();
+
+    [Fact]
+    public void LinkingAnAddressOfAnotherAccount_AsksForAFreshCode_ShowsBothProgresses_AndASwitchClosesTheSettings()
+    {
+        var links = new ScriptedLinks();
+        using StartupFixture f = Started(links);
+        AccountLinkingUI panel = OpenAccount(f);
+        Assert.Equal("No login is linked besides this device.", panel.StatusLabel!.Text);
+        Assert.False(panel.UnlinkEmailButton!.SceneObject.ActiveSelf);
+
+        panel.EmailField!.Text = "kim@mail.test";
+        Press(panel.SceneObject, "BTN_SendCode");
+        Assert.True(f.RunUntil(() => panel.MessageLabel!.Text.Length > 0, 300));
+        Assert.Equal("A code was sent to k***@mail.test.", panel.MessageLabel!.Text);
+        panel.CodeField!.Text = "111111";
+        Press(panel.SceneObject, "BTN_LinkEmail");
+        Assert.True(f.RunUntil(() => panel.CodePrompt!.ActiveSelf, 300));
+        Assert.Contains("k***@mail.test", panel.CodePromptLabel!.Text, StringComparison.Ordinal);
+        panel.CodePromptField!.Text = "222222";
+        Press(panel.SceneObject, "BTN_CodeConfirm");
+        Assert.True(f.RunUntil(() => panel.ConflictPanel!.ActiveSelf, 300));
+
+        Assert.Equal(["31", "1,250", "3"], panel.ThisValues!.Select(l => l.Text));
+        Assert.Equal(["62", "140", "4"], panel.OtherValues!.Select(l => l.Text));
+        Press(panel.SceneObject, "BTN_SwitchOther");
+        Assert.True(f.RunUntil(() => UIDirector.Instance!.GetCurrentActivePanel() is not SettingsUI, 300));
+        Assert.Equal(("kim@mail.test", "111111", "222222", AccountKeepChoice.SwitchToOtherProgress), (links.Email, links.Code, links.FreshCode, links.Choice));
+    }
+
+    [Fact]
+    public void TheLastWayToLogIn_HasNoUnlinkButton_AndAnotherOneHasOne()
+    {
+        var links = new ScriptedLinks { View = new LinkedAccountsView(true, "k***@mail.test", false, true, 1) };
+        using StartupFixture f = Started(links);
+        AccountLinkingUI panel = OpenAccount(f);
+        Assert.Equal("E-mail: k***@mail.test", panel.StatusLabel!.Text);
+        Assert.False(panel.UnlinkEmailButton!.SceneObject.ActiveSelf);
+        Assert.False(panel.EmailField!.SceneObject.ActiveSelf);
+
+        links.View = links.View with { LoginMethods = 2 };
+        _ = panel.RefreshAsync();
+        Assert.True(f.RunUntil(() => panel.UnlinkEmailButton.SceneObject.ActiveSelf, 300));
+        Press(panel.SceneObject, "BTN_UnlinkEmail");
+        Assert.True(f.RunUntil(() => links.Unlinked.Count == 1, 300));
+        Assert.Equal([AccountLinkKind.Email], links.Unlinked);
+    }
+
+    sealed class ScriptedLinks : IAccountLinks
+    {
+        public LinkedAccountsView View { get; set; } = new(true, null, false, true, 1);
+        public string? Email { get; private set; }
+        public string? Code { get; private set; }
+        public string? FreshCode { get; private set; }
+        public AccountKeepChoice? Choice { get; private set; }
+        public List<AccountLinkKind> Unlinked { get; } = [];
+
+        public bool IsOnline => true;
+
+        public Task<LinkedAccountsView> RefreshAsync(CancellationToken cancellationToken) => Task.FromResult(View);
+
+        public Task<bool> SendEmailCodeAsync(string email, CancellationToken cancellationToken) => Task.FromResult(email.Contains('@'));
+
+        public async Task<AccountLinkOutcome> LinkEmailAsync(string email, string code, IAccountLinkPrompts prompts, CancellationToken cancellationToken)
+        {
+            (Email, Code) = (email, code);
+            FreshCode = await prompts.AskForCodeAsync("k***@mail.test", cancellationToken);
+            Choice = await prompts.ChooseAsync(new AccountProgressSummary(31, 1250, 3), new AccountProgressSummary(62, 140, 4), cancellationToken);
+            return Choice == AccountKeepChoice.SwitchToOtherProgress ? AccountLinkOutcome.SwitchedToOtherProgress : AccountLinkOutcome.Cancelled;
+        }
+
+        public Task<AccountLinkOutcome> LinkGamesSignInAsync(IAccountLinkPrompts prompts, CancellationToken cancellationToken) => Task.FromResult(AccountLinkOutcome.Failed);
+
+        public Task<bool> UnlinkAsync(AccountLinkKind kind, CancellationToken cancellationToken)
+        {
+            Unlinked.Add(kind);
+            return Task.FromResult(true);
+        }
+    }
+}

@@ -1,0 +1,176 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Ports.Progression;
+using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Tests.Meta.Progression;
+using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Screens.Rewards;
+
+/// <summary>The result screen books the outcome and the match rewards; the first matches are treated kindly.</summary>
+public sealed class MatchResultScreenTests
+{
+    static readonly string s_Balancing = new BalancingFixture()
+        .Rows(5, """{"L":1,"VP":1000}""")
+        .Rows(7, """{"A":1,"WL":true,"G":40,"W":12,"T":30,"XP":0}""", """{"A":1,"WL":false,"G":10,"W":4,"T":-20,"XP":0}""")
+        .Text();
+
+    static GameCompletedUI Screen()
+    {
+        var root = new SceneObject("GameCompletedUI");
+        GameCompletedUI screen = root.AddComponent<GameCompletedUI>();
+        screen.VictoryBadge = new SceneObject("VictoryBadge");
+        screen.LooseBadge = new SceneObject("LooseBadge");
+        screen.VictoryBadgeFirst = new SceneObject("VictoryBadgeFirst");
+        screen.RewardGroup = new SceneObject("RewardGroup");
+        foreach (SceneObject part in new[] { screen.VictoryBadge, screen.LooseBadge, screen.VictoryBadgeFirst, screen.RewardGroup })
+            part.Transform.SetParent(root.Transform, false);
+        return screen;
+    }
+
+    [Theory]
+    [InlineData(1, false, true, true, 0, 0, 0)]      // the 2nd match: a win, shown as a first game, nothing granted
+    [InlineData(2, false, true, false, 40, 12, 30)]  // the 3rd already grants
+    [InlineData(3, false, true, false, 40, 12, 30)]  // the 4th, lost on the board, is rewarded as a win
+    [InlineData(4, false, false, false, 10, 4, -20)] // the 5th is a loss
+    [InlineData(4, true, true, false, 40, 12, 30)]
+    public void Init_BooksTheResult_ByTheRulesOfTheFirstMatches(int playedBefore, bool wonOnBoard, bool booked, bool firstBadge, int coins, int materials, int trophies)
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Player.PlayerLevel = 1;
+        Player.VictoryPoints = 500;
+        Progress.SetPlayedMatches(playedBefore);
+        PlayerInventory.SetItem(InventoryItemType.Coins, 7);
+        var mode = new SceneObject("Mode").AddComponent<ModeManager>();
+        GameCompletedUI screen = Screen();
+
+        screen.init(wonOnBoard);
+
+        Assert.Equal(booked, screen.MatchHasWon);
+        Assert.Equal(booked, mode.HasWon);
+        // What the menu reads of the match afterwards.
+        IModeFlow flow = f.Services.Get<IModeFlow>()!;
+        Assert.Equal(booked, flow.HasWon);
+        Assert.Same(mode.GainedRessources, flow.GainedRessources);
+        Assert.Equal(firstBadge, screen.VictoryBadgeFirst!.ActiveSelf);
+        Assert.Equal(!firstBadge && booked, screen.VictoryBadge!.ActiveSelf);
+        Assert.Equal(!firstBadge, screen.RewardGroup!.ActiveSelf);
+        Assert.Equal(7 + coins, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(materials, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(500 + trophies, Player.VictoryPoints);
+        Assert.Equal(playedBefore + 1, Progress.GetPlayedMatches());
+        if (firstBadge) Assert.Null(mode.PreGainRessources);
+        else
+        {
+            Assert.Equal(7, mode.PreGainRessources!.GoldValue);
+            Assert.Equal((coins, materials), (mode.GainedRessources!.GoldValue, mode.GainedRessources.MaterialValue));
+        }
+    }
+
+    [Fact]
+    public void Init_RaisesTheCoins_ByTheStarterBonus()
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Player.PlayerLevel = 1;
+        Progress.SetPlayedMatches(6);
+        Progress.StartChampionCoinBonus();
+        GameCompletedUI screen = Screen();
+
+        screen.init(true);
+
+        Assert.Equal(60, screen.MatchGoldReward);
+        Assert.Equal(60, PlayerInventory.GetItem(InventoryItemType.Coins));
+    }
+
+    [Fact]
+    public void DoubleRewardVideo_DoublesCoinsAndMaterialsOnce_NotTrophies_UnderTheAdFreeKeyWhenNotWatchedThrough()
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        var analytics = new Screens.Editor.RecordingAnalytics();
+        f.Services.Set<IProgressionAnalytics>(analytics);
+        Player.PlayerLevel = 1;
+        Player.VictoryPoints = 500;
+        Progress.SetPlayedMatches(5);
+        new SceneObject("Mode").AddComponent<ModeManager>();
+        GameCompletedUI screen = Screen();
+        screen.init(true);
+        analytics.Transactions.Clear();
+
+        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.FreeCoins), "", 0, true));
+        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, false));
+        screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, true));
+
+        Assert.True(screen.MatchRewardDoubled);
+        Assert.Equal(80, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(24, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(530, Player.VictoryPoints);
+        Assert.Equal(["win_game_ad_free", "win_game_ad_free"], analytics.Transactions.Select(t => t.Placement));
+        Assert.Equal(1, Progress.GetDailyDoubleMatchRewardCount(true));
+    }
+
+    [Fact]
+    public void ShippedScreen_ShowsEachRewardUnderItsOwnIcon()
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        RewardScreenTemplates.Register();
+        GameCompletedUI screen = Templates.Get(RewardScreenTemplates.ResultScreen).GetComponent<GameCompletedUI>()!;
+
+        string[] icons = [.. new[] { screen.VictoryReward, screen.GoldReward, screen.WoodReward }
+            .Select(amount => amount!.Transform.Parent!.Find("Icon")!.GetComponent<UiImage>()!.Sprite?.Name ?? "")];
+
+        Assert.Equal(["Trophy", "Coin", "Brick"], icons);
+    }
+
+    [Theory]
+    [InlineData(1, "VictoryBadgeFirst")] // no rewards yet: "Well done!" alone, in the middle of the card
+    [InlineData(4, "VictoryBadge")]
+    public void ShippedScreen_PutsTheShownBadgeAndItsGlowTogether_InTheMiddleWhenNoRewardsShow(int playedBefore, string badge)
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Player.PlayerLevel = 1;
+        Progress.SetPlayedMatches(playedBefore);
+        RewardScreenTemplates.Register();
+        GameCompletedUI screen = SceneObject.Instantiate(Templates.Get(RewardScreenTemplates.ResultScreen)).GetComponent<GameCompletedUI>()!;
+
+        screen.init(true);
+
+        SceneObject shown = Assert.Single(new[] { screen.VictoryBadge!, screen.LooseBadge!, screen.VictoryBadgeFirst! }, b => b.ActiveSelf);
+        Assert.Equal(badge, shown.Name);
+        RectTransform place = shown.GetComponent<RectTransform>()!;
+        Assert.Equal(place.AnchorMin, screen.Glow!.RectTransform.AnchorMin);
+        float height = place.AnchorMin.Y;
+        if (screen.RewardGroup!.ActiveSelf) Assert.True(height > 0.75f, $"the badge at {height} sits on the rewards");
+        else Assert.InRange(height, 0.45f, 0.65f);
+    }
+    [Theory]
+    [InlineData(1, true)]  // "Well done!" alone: Continue comes with the card
+    [InlineData(4, false)] // the rewards pop first, Continue after them
+    public void ShippedScreen_BringsContinueAndTheX2InWithTheCard_UnlessRewardsPopFirst(int playedBefore, bool continueWithCard)
+    {
+        using var f = new ProgressionFixture(balancing: s_Balancing);
+        Player.PlayerLevel = 1;
+        Progress.SetPlayedMatches(playedBefore);
+        RewardScreenTemplates.Register();
+        GameCompletedUI screen = SceneObject.Instantiate(Templates.Get(RewardScreenTemplates.ResultScreen)).GetComponent<GameCompletedUI>()!;
+        screen.SceneObject.SetActive(true);
+        screen.init(true);
+
+        float start = Time.UnscaledTime;
+        for (int i = 0; i < 600 && Time.UnscaledTime - start < 1.1f; i++) f.Frame();
+
+        Transform next = screen.Transform.Find("MainPanel")!.Find("BTN_Continue")!;
+        Assert.Equal(1f, screen.MainPanel!.GetComponent<CanvasGroup>()!.Alpha, 3);
+        if (continueWithCard) Assert.Equal(1f, next.LocalScale.X, 2);
+        else Assert.True(next.LocalScale.X < 0.01f, $"Continue at scale {next.LocalScale.X} before the rewards popped");
+        Transform twice = screen.Transform.Find("MainPanel")!.Find("BTN_DoubleReward")!;
+        Assert.Equal(next.LocalScale.X, twice.LocalScale.X, 2);
+    }
+}

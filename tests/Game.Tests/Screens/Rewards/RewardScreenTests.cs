@@ -1,0 +1,144 @@
+using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Rewards;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Tests.Meta.Progression;
+using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
+
+namespace Bastionfray.Game.Tests.Screens.Rewards;
+
+/// <summary>The reward screen books an ungranted set once, at opening, and only presents it afterwards.</summary>
+public sealed class RewardScreenTests
+{
+    static RewardUI Screen()
+    {
+        var root = new SceneObject("RewardUI");
+        RewardUI screen = root.AddComponent<RewardUI>();
+        screen.spawnParent = new SceneObject("Cards").Transform;
+        screen.spawnParent.SetParent(root.Transform, false);
+        screen.LootBoxGroup = new SceneObject("LootBoxGroup");
+        screen.LootBoxGroup.Transform.SetParent(root.Transform, false);
+        screen.Bronze_Lootbox = new SceneObject("Lootbox_Bronze");
+        screen.Bronze_Lootbox.Transform.SetParent(screen.LootBoxGroup.Transform, false);
+        var card = new SceneObject("RewardElement");
+        card.SetActive(false);
+        screen.rewardElementPrefab = card.AddComponent<RewardElement>();
+        return screen;
+    }
+
+    static RewardSet Chest(int coins) => new()
+    {
+        RewardType = RewardContextType.Chest,
+        lootboxType = LootboxType.Bronze,
+        heroes = [new HeroReward(HeroType.Cannoneer, 6)],
+        items = [new StandardReward(InventoryItemType.Coins, coins)],
+    };
+
+    static EventArg[] Args(RewardSet set) => [new EventArgSpec<RewardSet>(set)];
+
+    static int StoredCoins(ProgressionFixture f) =>
+        f.StoredSection<InventoryData>(InventoryData.SAVE_KEY).SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Coins);
+
+    [Fact]
+    public void UngrantedChest_BooksTheStarterBonusOnce_ShowsIt_AndReopeningGrantsNothing()
+    {
+        using var f = new ProgressionFixture();
+        Progress.StartChampionCoinBonus();
+        RewardUI screen = Screen();
+        RewardSet set = Chest(100);
+
+        screen.Init(Args(set));
+        Assert.True(set.RewardsAlreadyGranted);
+        Assert.Equal(150, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(150, StoredCoins(f));
+        Assert.Equal(6, Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards);
+        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
+        Assert.Equal(["+6", "+150"], screen.SpawnedElements.Select(c => c.ShownAmount));
+        Assert.All(screen.SpawnedElements, c => Assert.Equal(Vector3.One, c.Transform.LocalScale));
+
+        screen.Init(Args(set));
+        Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
+        Assert.Equal(150, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(6, Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards);
+        Assert.Equal(["+6", "+150"], screen.SpawnedElements.Select(c => c.ShownAmount));
+    }
+
+    [Fact]
+    public void ScreenTornDown_DuringTheChestOpening_LosesNothing()
+    {
+        using var f = new ProgressionFixture();
+        RewardUI screen = Screen();
+        RewardSet set = Chest(100);
+
+        screen.Init(Args(set));
+        f.Frame(10);
+        Assert.Empty(screen.SpawnedElements);
+        SceneObject.Destroy(screen.SceneObject);
+        f.Frame(200);
+
+        Assert.Equal(100, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(100, StoredCoins(f));
+        Assert.True(set.RewardsAlreadyGranted);
+    }
+
+    [Theory]
+    [InlineData(true, 0, "x1")]
+    [InlineData(true, 3, "x3")]
+    [InlineData(false, 25, "+25")]
+    public void ItemCard_ShowsChestsAsACount_AndCurrenciesAsAGain(bool chest, int amount, string shown)
+    {
+        using var f = new ProgressionFixture();
+        RewardElement card = new SceneObject("Card").AddComponent<RewardElement>();
+        card.Init(new StandardReward(InventoryItemType.Gems, amount) { LootboxReward = chest, LootboxType = LootboxType.Silver });
+        Assert.Equal(shown, card.ShownAmount);
+    }
+
+    [Fact]
+    public void Cards_AreTitledWithTheNamesThePlayerReads()
+    {
+        using var f = new ProgressionFixture();
+        RewardElement card = new SceneObject("Card").AddComponent<RewardElement>();
+        card.TitleText = new SceneObject("Title").AddComponent<Label>();
+        var shown = new List<string>();
+        card.Init(new HeroReward(HeroType.GoblinEngineer, 7), new RewardSet { RewardType = RewardContextType.Chest });
+        shown.Add(card.TitleText.Text);
+        card.Init(new SpellReward(SpellId.ArrowBarrage, 2), false);
+        shown.Add(card.TitleText.Text);
+        card.Init(new StandardReward(InventoryItemType.BuildMaterials, 30));
+        shown.Add(card.TitleText.Text);
+        card.Init(new StandardReward(InventoryItemType.Coins, 20));
+        shown.Add(card.TitleText.Text);
+        card.Init(new StandardReward(InventoryItemType.Gems, 1) { LootboxReward = true, LootboxType = LootboxType.Silver });
+        shown.Add(card.TitleText.Text);
+        Assert.Equal([LocaHelper.GetHeroName(HeroType.GoblinEngineer), LocaHelper.GetSpellName(SpellId.ArrowBarrage), "Bricks", "Coins", LocaHelper.GetChestFullName(LootboxType.Silver, false)], shown);
+        Assert.Equal("Goblin Engineer", shown[0]);
+    }
+
+    [Fact]
+    public void Cards_ShowThePictureOfWhatTheyGive()
+    {
+        using var f = new ProgressionFixture();
+        ItemFactory catalogue = ItemFactory.Instance!;
+        RewardElement card = new SceneObject("Card").AddComponent<RewardElement>();
+        card.StandardImage = new SceneObject("Picture").AddComponent<UiImage>();
+        var shown = new List<Sprite?>();
+        card.Init(new HeroReward(HeroType.Archer, 1), new RewardSet { RewardType = RewardContextType.UnlockHero });
+        shown.Add(card.StandardImage.Sprite);
+        card.Init(new StandardReward(InventoryItemType.BuildMaterials, 30));
+        shown.Add(card.StandardImage.Sprite);
+        card.Init(new StandardReward(InventoryItemType.Gems, 1) { LootboxReward = true, LootboxType = LootboxType.Silver });
+        shown.Add(card.StandardImage.Sprite);
+        Assert.Equal([catalogue.GetHeroSet(HeroType.Archer)!.HeroSprite, catalogue.GetItemIcons(InventoryItemType.BuildMaterials), catalogue.GetLootboxIcons(LootboxType.Silver)], shown);
+        Assert.All(shown, Assert.NotNull);
+        Assert.Equal(Color.White, card.StandardImage.Color);
+    }
+}

@@ -1,0 +1,360 @@
+using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Input;
+using Bastionfray.Engine.Rendering;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.UI.Core;
+using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Engine.Video;
+using Bastionfray.Game.Battle.Combat.Cannon;
+using Bastionfray.Game.Battle.Combat.TurnEffects;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Video;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Localization;
+using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Framework;
+using Bastionfray.Game.Screens.Hud;
+using Bastionfray.Game.Screens.Tutorial;
+using Bastionfray.Game.Tests.Meta.Startup;
+
+namespace Bastionfray.Game.Tests.Screens.Tutorial;
+
+/// <summary>A brand-new player's first match with its cards, played on the headless host.</summary>
+public sealed class CardIntroMatchTests : IDisposable
+{
+    // The run's random draws seeded: unseeded, about one first match in six outlasted the eight shots.
+    readonly StartupFixture f = new(GameEntry.FirstScene, configure: _ => OWKUtils.InitState(1));
+    readonly UIDirector director;
+    readonly Tutorial_IntroWithWind intro;
+    readonly TurnManager turns;
+    readonly CastleContainerObject enemy;
+
+    public CardIntroMatchTests()
+    {
+        f.RunUntilLoaded();
+        director = (UIDirector)f.Services.Get<IUiDirector>()!;
+        intro = Assert.IsType<Tutorial_IntroWithWind>(TutorialManager.Instance!.m_currentActiveTutorial);
+        Assert.True(f.RunUntil(() => intro.TutorialCastleDynamites.Count == intro.bombCells.Length && CardOnScreen is not null, 3000));
+        Assert.True(f.RunUntil(() =>
+        {
+            CardOnScreen?.ClickOnContinue();
+            return intro.CurrentStep >= 2;
+        }, 1200), "the first cards did not close");
+        turns = f.Services.Get<TurnManager>()!;
+        enemy = CastleSpawnManager.Instance!.GetCastleContainerObject(1)!;
+    }
+
+    public void Dispose() => f.Dispose();
+
+    UITutorial? CardOnScreen => director.GetCurrentActivePanel()?.GetComponent<UITutorial>();
+
+    CannonShooter AwaitAim(string what)
+    {
+        Assert.True(f.RunUntil(() => turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000), $"no aim at {what}");
+        return turns.GetCurrentHeroContainer()!.CannonRig!;
+    }
+
+    /// <summary>Waits for the player's aim, fires at the cell's bomb (or along <paramref name="aim"/>) and
+    /// returns the cell once it has fallen.</summary>
+    CollapseGroup Fire(CastleSlotPosition cell, Func<float, float, (float Yaw, float Pitch)>? aim = null)
+    {
+        CannonShooter cannon = AwaitAim(cell.ToString());
+        CollapseGroup group = enemy.GetGroup(cell, 0)!;
+        BirdDynamite bomb = Assert.Single(intro.TutorialCastleDynamites, b => b.GetComponentInParent<CollapseGroup>() == group);
+        var solve = CannonShooter.AimSolveSettings.Default;
+        Assert.True(cannon.TrySolveBallisticAim(bomb.Transform.Position, out float yaw, out float pitch, out _, out _, ref solve, out _), $"no aim reaches the bomb at {cell}");
+        if (aim is not null) (yaw, pitch) = aim(yaw, pitch);
+        cannon.ApplyYawPitchInstant(yaw, pitch);
+        cannon.TryFire();
+        Assert.True(f.RunUntil(() => group.IsCollapsed, 900), $"{cell} stood after its bomb was hit ({group.CurrentHp} of {group.MaxHp} left)");
+        return group;
+    }
+
+    [Fact]
+    public void CardIntro_AHitOnAFrontCellsBomb_BringsThatCellDown_AndTheSecondFallOpensTheWindCard()
+    {
+        Fire(CastleSlotPosition.MiddleFront);
+        Fire(CastleSlotPosition.LeftFront);
+
+        Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
+        Assert.DoesNotContain(f.Logged, l => l.Level >= LogLevel.Error);
+    }
+
+    /// <summary>Waits for the player's aim, fires at <paramref name="target"/> and waits until the turn is over.</summary>
+    void FireAt(Vector3 target, Func<float, float, (float Yaw, float Pitch)>? aim = null)
+    {
+        CannonShooter cannon = AwaitAim(target.ToString());
+        var solve = CannonShooter.AimSolveSettings.Default;
+        cannon.TrySolveBallisticAim(target, out float yaw, out float pitch, out _, out _, ref solve, out _);
+        if (aim is not null) (yaw, pitch) = aim(yaw, pitch);
+        cannon.ApplyYawPitchInstant(yaw, pitch);
+        cannon.TryFire();
+        Assert.True(f.RunUntil(() => turns.CurrentPhase != TurnManager.Phase.Aiming, 300), "the shot did not leave");
+        f.RunUntil(() => turns.IsEndGameSequenceRunning || turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 }, 3000);
+    }
+
+    (float Yaw, float Pitch) NearestShippedAim(float yaw, float pitch) =>
+        TutorialManager.Instance!.tutorialAimSlots.Select(s => (s.yaw, s.pitch))
+            .MinBy(s => MathF.Max(MathF.Abs(s.yaw - yaw), MathF.Abs(s.pitch - pitch)));
+
+    // The hand's first shot at a side bomb, the next at the other side's bomb, the wind card, then the
+    // bombs still standing and the hero, as a new player aims.
+    [Fact]
+    public void CardIntro_ANewPlayerAimingAtTheBombsAndThenTheHero_WinsTheFirstMatchWithinEightShots()
+    {
+        const int MaxShots = 8;
+        HeroContainer hero = Assert.Single(CastleSpawnManager.Instance!.GetHeroList(1));
+        int shots = 0;
+        Vector3 BombAt(CastleSlotPosition cell) => Assert.Single(intro.TutorialCastleDynamites,
+            b => b.GetComponentInParent<CollapseGroup>() == enemy.GetGroup(cell, 0)).Transform.Position;
+
+        FireAt(BombAt(CastleSlotPosition.LeftFront), NearestShippedAim);
+        shots++;
+        while (!turns.IsEndGameSequenceRunning && hero.IsHeroAlive && shots < MaxShots)
+        {
+            f.RunUntil(() =>
+            {
+                CardOnScreen?.ClickOnContinue();
+                return turns.IsEndGameSequenceRunning || turns is { CurrentPhase: TurnManager.Phase.Aiming, CurrentTeamIndex: 0 } && CardOnScreen is null;
+            }, 3000);
+            BirdDynamite? bomb = intro.TutorialCastleDynamites.FirstOrDefault(b => b is { IsAlive: true, alive: true });
+            FireAt(bomb?.Transform.Position ?? hero.Transform.Position + Vector3.UnitY);
+            shots++;
+        }
+
+        Assert.True(f.RunUntil(() => turns.IsEndGameSequenceRunning, 600),
+            $"the match goes on after {shots} shots (step {intro.CurrentStep}): the dummy's hero has {hero.Hp} of {hero.maxHp} hit points, the castle {enemy.CollapseGroups.Sum(g => g.CurrentHp)} of {enemy.CollapseGroups.Sum(g => g.MaxHp)}");
+    }
+
+    [Fact]
+    public void CardIntro_InTheScriptedWind_TheCrosshairSitsWhereTheAimLineEnds()
+    {
+        GameDataManager root = GameDataManager.Instance!;
+        Fire(CastleSlotPosition.MiddleFront);
+        Fire(CastleSlotPosition.LeftFront);
+        Assert.True(f.RunUntil(() =>
+        {
+            CardOnScreen?.ClickOnContinue();
+            return intro.CurrentStep >= 5 && CardOnScreen is null && root.SHOW_TRAJECTORY;
+        }, 3000), "the wind card did not close");
+        CannonShooter cannon = AwaitAim("the wind");
+        Assert.True(f.Services.Get<EnvironmentManager>()!.windDirection.LengthSquared() > 1f, "no wind after the wind card");
+
+        foreach (float yaw in new[] { -4f, 0f, 5f })
+        {
+            cannon.ApplyYawPitchInstant(yaw, -4f);
+            f.Frame(2);
+            LineRenderer line = cannon.aimLine!;
+            Assert.True(line.Enabled && line.PositionCount > 1, "no aim line in the wind");
+            Vector3 end = line.GetPosition(line.PositionCount - 1);
+            Vector3 cross = cannon.CrosshairTransform!.Position;
+            Assert.True(Vector3.Distance(cross, end) < 0.5f, $"at yaw {yaw} the crosshair is at {cross}, the line ends at {end}");
+        }
+    }
+
+    [Fact]
+    public void CardIntro_TheDragHandSwipesClearOfTheAimingHintsText()
+    {
+        var hud = (InGameUI)director.InGameUIPanel!;
+        TutorialHint_UIArrowBehavior? hand = null;
+        Assert.True(f.RunUntil(() => (hand = SceneObject.FindObjectsByType<TutorialHint_UIArrowBehavior>(false).FirstOrDefault()) is not null
+            && hud.AimingHint!.ActiveInHierarchy, 600), "no drag hand over the first aim");
+        Engine.Rendering.RectF hint = hud.AimingHint!.GetComponent<RectTransform>()!.ScreenRect(null);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            foreach (UiImage part in hand!.SceneObject.GetComponentsInChildren<UiImage>(false))
+                Assert.False(part.RectTransform.ScreenRect(null).Overlaps(hint), $"the hand's {part.SceneObject.Name} covers the hint at frame {frame}");
+            f.Frame();
+        }
+    }
+
+    [Fact]
+    public void CardIntro_TheWindCardShowsTheWindArrowInItsPlaceAtTheTop_NotOverTheCard()
+    {
+        var hud = (InGameUI)director.InGameUIPanel!;
+        System.Numerics.Vector3 place = hud.objectToMove!.Transform.LocalPosition;
+        Fire(CastleSlotPosition.MiddleFront);
+        Fire(CastleSlotPosition.LeftFront);
+        Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
+        for (int frame = 0; frame < 150 && CardOnScreen is not null; frame++)
+        {
+            Assert.True(hud.WindObjectContainer!.ActiveInHierarchy, $"no wind arrow at frame {frame} of the card");
+            Assert.Equal(place, hud.objectToMove.Transform.LocalPosition);
+            f.Frame();
+        }
+    }
+
+    [Fact]
+    public void CardIntro_TheWindCardsPicture_BlowsTheWayTheWindArrowPoints()
+    {
+        Fire(CastleSlotPosition.MiddleFront);
+        Fire(CastleSlotPosition.LeftFront);
+        Assert.True(f.RunUntil(() => intro.CurrentStep >= 4 && CardOnScreen is not null, 1200), "the wind card did not open");
+        UITutorial card = CardOnScreen!;
+        Assert.True(f.RunUntil(() => card.m_startedVideo == 2, 300), "the wind card shows no clip");
+        Vector3 forward = turns.GetCurrentHeroContainer()!.CannonRig!.yawRoot!.Forward;
+        float wind = InGameUI.RelativeWindAngle(forward, f.Services.Get<EnvironmentManager>()!.windDirection);
+
+        Assert.True(VideoClip.TryLoad(VideoController.Instance!.TutorialVideos[2], out VideoClip? clip, out string error), error);
+        int drift = 0;
+        byte[]? last = null;
+        foreach (byte[] frame in clip!.DecodeFrames())
+        {
+            if (last is not null) drift += SkyDrift(last, frame, clip.Width, 60);
+            last = frame;
+        }
+
+        Assert.InRange(MathF.Abs(wind), 30f, 150f);
+        Assert.True(drift != 0 && MathF.Sign(drift) == MathF.Sign(wind),
+            $"the wind blows {(wind < 0 ? "left" : "right")} ({wind:0}°) while the card's sky drifts {(drift < 0 ? "left" : "right")} ({drift} px over the clip)");
+    }
+
+    /// <summary>The sideways shift, in pixels, that best carries the sky rows of one frame onto the next.</summary>
+    static int SkyDrift(byte[] from, byte[] to, int width, int rows)
+    {
+        int best = 0, bestSame = -1;
+        for (int shift = -8; shift <= 8; shift++)
+        {
+            int same = 0;
+            for (int y = 0; y < rows; y++)
+                for (int x = 8; x < width - 8; x++)
+                    if (to[y * width + x + shift] == from[y * width + x]) same++;
+            if (same > bestSame) (best, bestSame) = (shift, same);
+        }
+        return best;
+    }
+
+    [Theory]
+    [InlineData(CastleSlotPosition.LeftFront)]
+    [InlineData(CastleSlotPosition.MiddleFront)]
+    [InlineData(CastleSlotPosition.RightFront)]
+    public void CardIntro_AFirstShotAtAnyFrontBomb_SnapsOntoAShippedAimThatBringsItsCellDown(CastleSlotPosition cell)
+    {
+        TutorialManager tutorials = TutorialManager.Instance!;
+        Fire(cell, (yaw, pitch) =>
+        {
+            TutorialAimSlot nearest = tutorials.tutorialAimSlots.MinBy(s => MathF.Max(MathF.Abs(s.yaw - yaw), MathF.Abs(s.pitch - pitch)));
+            Assert.True(MathF.Max(MathF.Abs(nearest.yaw - yaw), MathF.Abs(nearest.pitch - pitch)) <= tutorials.tutorialAimTolerance,
+                $"an aim at the bomb ({yaw}, {pitch}) is refused; the nearest allowed one is ({nearest.yaw}, {nearest.pitch})");
+            return (nearest.yaw, nearest.pitch);
+        });
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, drags by <paramref name="by"/> pixels in small steps, holds,
+    /// and returns where the aim line ends while held; then releases.</summary>
+    Vector3 Drag(ScriptedInput input, CannonShooter cannon, Vector2 from, Vector2 by)
+    {
+        input.Press(from);
+        f.Frame();
+        for (int i = 1; i <= 40; i++)
+        {
+            input.MoveTo(from + by * (i / 40f));
+            f.Frame();
+        }
+        f.Frame(30);
+        LineRenderer line = cannon.aimLine!;
+        Vector3 end = line.GetPosition(line.PositionCount - 1);
+        input.Release(from + by);
+        f.Frame();
+        return end;
+    }
+
+    [Fact]
+    public void CardIntro_AFirstDragPastTheBomb_StaysWhereItWasLeft_AndTheNextDragBackLocksOntoTheBombAndFires()
+    {
+        TutorialManager tutorials = TutorialManager.Instance!;
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        CannonShooter cannon = AwaitAim("the right bomb");
+        f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        TutorialAimSlot right = tutorials.tutorialAimSlots[3];
+        float perPixel = cannon.GetDragAimDelta(1f, 0f).X, pitchPerPixel = cannon.GetDragAimDelta(0f, 1f).Y;
+        float startYaw = cannon.Yaw, startPitch = cannon.Pitch;
+        const float past = 7f;
+        var by = new Vector2((right.yaw + past - startYaw) / perPixel, (right.pitch - startPitch) / pitchPerPixel);
+
+        Vector3 shown = Drag(input, cannon, new Vector2(150f, 650f), by);
+        f.Frame(20);
+
+        Assert.False(cannon.hasShotThisTurn, $"a release {past} degrees past the right bomb fired along ({cannon.Yaw}, {cannon.Pitch})");
+        Assert.True(MathF.Abs(cannon.Yaw - (right.yaw + past)) < 0.6f, $"{by.X} px moved the aim from {startYaw} to {cannon.Yaw}, not {perPixel} degrees a pixel");
+        LineRenderer line = cannon.aimLine!;
+        Vector3 after = line.GetPosition(line.PositionCount - 1);
+        Assert.True(Vector3.Distance(shown, after) < 0.5f, $"the line ended at {shown} under the finger and moved to {after} after the release");
+
+        Vector3 locked = Drag(input, cannon, new Vector2(300f, 650f), new Vector2(-(past - 1f) / perPixel, 0f));
+        Assert.True(cannon.hasShotThisTurn, $"a drag back onto the right bomb did not fire ({cannon.Yaw}, {cannon.Pitch})");
+        Assert.True(f.RunUntil(() => enemy.GetGroup(CastleSlotPosition.RightFront, 0)!.IsCollapsed, 900),
+            $"the shot the line showed ending at {locked} left the right front cell standing");
+    }
+
+    // Screen drags (from, to) that end far from every allowed aim: straight down toward the grass, and
+    // long sideways and upward drags that leave the side and top aims well behind.
+    [Theory]
+    [InlineData(270f, 600f, 270f, -2400f)]
+    [InlineData(140f, 650f, 520f, 650f)]
+    [InlineData(400f, 650f, 20f, 650f)]
+    [InlineData(400f, 650f, 20f, 700f)]
+    [InlineData(270f, 400f, 270f, 940f)]
+    public void CardIntro_AFirstDragAwayFromEveryAllowedAim_DoesNotFire_AndSaysWhy(float fromX, float fromY, float toX, float toY)
+    {
+        var input = new ScriptedInput();
+        Input.SetBackend(input);
+        CannonShooter cannon = AwaitAim("the ground");
+        f.Host.RunSeconds(CannonShooter.TURN_START_INPUT_LOCK_SECONDS);
+        var said = new List<string?>();
+        void Said(EventArg[] args) => said.Add(args[0].valueString);
+        OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, Said);
+        try
+        {
+            Vector2 from = new(fromX, fromY), to = new(toX, toY);
+            Drag(input, cannon, from, to - from);
+            f.Frame(2);
+        }
+        finally
+        {
+            OWKEventManager.StopListeningGeneric(EventName.SpawnFloatingUIText, Said);
+        }
+
+        Assert.False(cannon.hasShotThisTurn, $"fired along ({cannon.Yaw}, {cannon.Pitch})");
+        Assert.Equal([LocaHelper.GetPhrase("TutorialAimAtBomb")], said);
+        Assert.DoesNotContain("TutorialAimAtBomb", said[0]);
+    }
+
+    // Each shipped first-shot aim, in content order, with the cell it is meant to land on.
+    public static readonly TheoryData<int, CastleSlotPosition, int> ShippedAims = new()
+    {
+        { 0, CastleSlotPosition.MiddleFront, 0 },
+        { 1, CastleSlotPosition.LeftFront, 0 },
+        { 2, CastleSlotPosition.MiddleMiddle, 1 },
+        { 3, CastleSlotPosition.RightFront, 0 },
+        { 4, CastleSlotPosition.LeftBack, 0 },
+        { 5, CastleSlotPosition.MiddleMiddle, 1 },
+        { 6, CastleSlotPosition.RightBack, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShippedAims))]
+    public void CardIntro_AFirstShotAlongAnyShippedAim_LandsOnTheEnemyCellThatAimIsFor(int slot, CastleSlotPosition cell, int layer)
+    {
+        TutorialAimSlot[] aims = TutorialManager.Instance!.tutorialAimSlots;
+        Assert.Equal(ShippedAims.Count, aims.Length);
+        CollapseGroup group = enemy.GetGroup(cell, layer)!;
+        float before = group.CurrentHp;
+        CannonShooter cannon = AwaitAim($"slot {slot}");
+
+        cannon.ApplyYawPitchInstant(aims[slot].yaw, aims[slot].pitch);
+        cannon.TryFire();
+
+        Assert.True(f.RunUntil(() => group.IsCollapsed || group.CurrentHp < before, 1500),
+            $"the shot of slot {slot} ({aims[slot].yaw}, {aims[slot].pitch}) left {cell} layer {layer} untouched; the enemy castle lost {enemy.CollapseGroups.Sum(g => g.MaxHp - g.CurrentHp)} hit points");
+    }
+}
