@@ -7,7 +7,7 @@ namespace Bastionfray.Game.Tests.Architecture;
 /// <summary>How code reaches a service without declaring it.</summary>
 public enum LookupKind
 {
-    /// <summary><c>ServiceRegistry.Get/TryGet/Keep/GetOrAdd</c> or the backend's <c>DevozoVezarServices.Get/TryGet</c>.</summary>
+    /// <summary><c>ServiceRegistry.Get/Keep/GetOrAdd</c>, or the backend's <c>DevozoVezarServices</c> (and its scopes') <c>Get/TryGet</c>.</summary>
     Services,
     /// <summary>A static <c>Instance</c> property: <c>Singleton&lt;T&gt;.Instance</c> or a game facade.</summary>
     Instance,
@@ -27,6 +27,7 @@ public static class ServiceLookupReader
 {
     const string Registry = "Bastionfray.Engine.Core.ServiceRegistry";
     const string BackendServices = "Bastionfray.Backend.Core.Registry.DevozoVezarServices";
+    const string BackendScope = "Bastionfray.Backend.Core.Registry.ServiceScope";
     const string Singleton = "Bastionfray.Engine.Core.Singleton`1";
     const string World = "Bastionfray.Engine.Core.World";
     static readonly HashSet<string> s_RegistryCalls = ["Get", "TryGet", "Keep", "GetOrAdd"];
@@ -73,7 +74,7 @@ public static class ServiceLookupReader
 
     static LookupKind? KindOf((string Type, string Name, bool Static) called, Func<string, bool> isGameType)
     {
-        if (called.Type is Registry or BackendServices && s_RegistryCalls.Contains(called.Name)) return LookupKind.Services;
+        if (called.Type is Registry or BackendServices or BackendScope && s_RegistryCalls.Contains(called.Name)) return LookupKind.Services;
         if (called.Static && IsInstanceGetter(called.Name) && (called.Type == Singleton || isGameType(called.Type))) return LookupKind.Instance;
         if (called.Type == World && called.Name == "get_Current") return LookupKind.WorldCurrent;
         return null;
