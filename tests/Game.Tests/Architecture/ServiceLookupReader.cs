@@ -9,9 +9,9 @@ public enum LookupKind
 {
     /// <summary><c>ServiceRegistry.Get/Keep/GetOrAdd</c>, or the backend's <c>DevozoVezarServices</c> (and its scopes') <c>Get/TryGet</c>.</summary>
     Services,
-    /// <summary>A static <c>Instance</c> property: <c>Singleton&lt;T&gt;.Instance</c> or a game facade.</summary>
+    /// <summary>A static <c>Instance</c> property: <c>Singleton&lt;T&gt;.Instance</c> (or <c>HasInstance</c>) or a game facade.</summary>
     Instance,
-    /// <summary><c>World.Current</c>.</summary>
+    /// <summary><c>World.Current</c> (or <c>World.OfThisFlow</c>, the same off the main thread).</summary>
     WorldCurrent,
 }
 
@@ -75,8 +75,9 @@ public static class ServiceLookupReader
     static LookupKind? KindOf((string Type, string Name, bool Static) called, Func<string, bool> isGameType)
     {
         if (called.Type is Registry or BackendServices or BackendScope && s_RegistryCalls.Contains(called.Name)) return LookupKind.Services;
-        if (called.Static && IsInstanceGetter(called.Name) && (called.Type == Singleton || isGameType(called.Type))) return LookupKind.Instance;
-        if (called.Type == World && called.Name == "get_Current") return LookupKind.WorldCurrent;
+        if (called.Static && (IsInstanceGetter(called.Name) && (called.Type == Singleton || isGameType(called.Type))
+            || called.Type == Singleton && called.Name == "get_HasInstance")) return LookupKind.Instance;
+        if (called.Type == World && called.Name is "get_Current" or "get_OfThisFlow") return LookupKind.WorldCurrent;
         return null;
     }
 
