@@ -25,6 +25,14 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
     static readonly string[] s_Order = [CompositionRoot, Facade, "no lifecycle: static class", "no lifecycle: record",
         "no lifecycle: struct", "no lifecycle: made by static code", NotYetConverted];
 
+    // The lists are those of a Debug build: a Release build leaves out debug-only code, so there a
+    // listed place may not look up.
+#if DEBUG
+    static readonly bool s_Exact = true;
+#else
+    static readonly bool s_Exact = false;
+#endif
+
     /// <summary>Prints the look-ups per project and kind, and fails naming every place that differs from its project's list.</summary>
     [Fact]
     public void ServiceLookups_HappenOnlyInTheListedPlaces()
@@ -53,20 +61,20 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
             string actual = File.Exists(path) ? File.ReadAllText(path) : "";
             lists.Append($"--- {path} as the build has it:\n{expected}\n");
             if (actual == expected) continue;
-            if (update) AtomicFile.WriteAllText(path, expected);
+            if (update && s_Exact) AtomicFile.WriteAllText(path, expected);
             Dictionary<string, string> had = Entries(actual), now = Entries(expected);
             int before = differences.Count;
             foreach ((string target, string label) in now.OrderBy(e => e.Key, StringComparer.Ordinal))
                 if (!had.TryGetValue(target, out string? was)) differences.Add($"{project}: {target} looks a service up and is not listed ({label})");
                 else if (was != label) differences.Add($"{project}: {target} is listed as \"{was}\" but is \"{label}\"");
             foreach (string target in had.Keys.Where(t => !now.ContainsKey(t)).Order(StringComparer.Ordinal))
-                differences.Add($"{project}: {target} is listed ({had[target]}) but no longer looks a service up");
-            if (differences.Count == before) differences.Add($"{project}: {path} differs from the build only in its text");
+                if (s_Exact) differences.Add($"{project}: {target} is listed ({had[target]}) but no longer looks a service up");
+            if (differences.Count == before && s_Exact) differences.Add($"{project}: {path} differs from the build only in its text");
         }
         output.WriteLine(report.ToString());
         output.WriteLine(lists.ToString());
 
-        Assert.True(differences.Count == 0 || update,
+        Assert.True(differences.Count == 0 || update && s_Exact,
             "Service look-ups differ from the lists (declare the need with [Needs] instead of looking it up; a type that no longer looks up leaves its list; "
             + "UPDATE_SERVICE_LOOKUPS=1 rewrites the lists from the build):\n  " + string.Join("\n  ", differences));
     }
