@@ -11,8 +11,8 @@ namespace Bastionfray.Game.Tests.Architecture;
 /// Components declare what they need ([Needs]); only composition roots, code with no lifecycle to
 /// resolve in, and the types listed as not yet converted look services up. Each game project's
 /// AllowedServiceLookups.cs is that list, as the suppressions that let those places past the
-/// banned-symbol rule; it must match the compiled game exactly, so it can only shrink by hand.
-/// Run with UPDATE_SERVICE_LOOKUPS=1 to rewrite the files from the build.
+/// banned-symbol rule. It must match the compiled game exactly: a converted type leaves it, and a new
+/// look-up shows in it under its label. UPDATE_SERVICE_LOOKUPS=1 rewrites the files from the build.
 /// </summary>
 public sealed class ServiceLookupsTests(ITestOutputHelper output)
 {
@@ -110,6 +110,14 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
         Assert.Equal(label, LabelOf(type, []));
 
     [Fact]
+    public void LabelOf_CountsAPlainClassAsMadeByStaticCode_OnlyWhenEveryNewOfItIsInStaticCode()
+    {
+        string name = typeof(Fixture).FullName!;
+        Assert.Equal("no lifecycle: made by static code", LabelOf(typeof(Fixture), [new Creation(name, true), new Creation(name, true)]));
+        Assert.Equal(NotYetConverted, LabelOf(typeof(Fixture), [new Creation(name, true), new Creation(name, false)]));
+    }
+
+    [Fact]
     public void Reader_CountsLambdasAndStateMachinesForTheTypeThatWroteThem()
     {
         (List<ServiceLookup> lookups, _) = ServiceLookupReader.Read(typeof(ServiceLookupsTests).Assembly.Location, _ => false);
@@ -119,12 +127,31 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
         Assert.DoesNotContain(lookups, l => l.Owner.Contains('<'));
     }
 
+    [Fact]
+    public void Reader_TellsNewsInStaticCode_LambdasAndIteratorsIncluded_FromNewsInInstanceCode()
+    {
+        string byStatic = typeof(MadeByStatic).FullName!, byInstance = typeof(MadeByInstance).FullName!;
+        (_, List<Creation> creations) = ServiceLookupReader.Read(typeof(ServiceLookupsTests).Assembly.Location, t => t == byStatic || t == byInstance);
+        Assert.Equal([true, true, true, true], creations.Where(c => c.Type == byStatic).Select(c => c.FromStatic));
+        Assert.Equal([false, false], creations.Where(c => c.Type == byInstance).Select(c => c.FromStatic));
+    }
+
     // A lambda and an iterator that look a service up each.
     sealed class Fixture
     {
         public Func<string?> Lambda() => () => World.Current.Services.Get<string>();
         public IEnumerable<object?> Iterator() { yield return World.Current.Services.Get<string>(); }
+
+        static readonly Func<MadeByStatic> s_Make = () => new MadeByStatic();
+        static MadeByStatic Make() => new();
+        static IEnumerable<MadeByStatic> MakeMany() { yield return new MadeByStatic(); }
+        static Func<MadeByStatic> MakeLater(int n) => () => n > 0 ? new MadeByStatic() : s_Make();
+        MadeByInstance MakeOwn() => new();
+        Func<MadeByInstance> MakeOwnLater() => () => new MadeByInstance();
     }
+
+    sealed class MadeByStatic;
+    sealed class MadeByInstance;
 
     /// <summary>One suppression: a type (or a facade property, or the scene-setup namespace) and why it may look up.</summary>
     internal readonly record struct Allowance(string Label, string Scope, string Target) : IComparable<Allowance>
