@@ -77,7 +77,7 @@ public sealed class HouseLayoutTests(ITestOutputHelper output)
     public void PartOf_ReadsThePartFromTheNamespace_AndTellsTheRootFromOthers(string type, string? part) =>
         Assert.Equal(part, PartOf(type));
 
-    static IEnumerable<string> GameAssemblies()
+    internal static IEnumerable<string> GameAssemblies()
     {
         string folder = Path.GetDirectoryName(typeof(GameWiring).Assembly.Location)!;
         return Directory.GetFiles(folder, "Bastionfray.Game*.dll").Where(p => !Path.GetFileName(p).Contains(".Tests", StringComparison.Ordinal));

@@ -85,9 +85,12 @@ public static class TypeReferenceReader
     }
 
     // The metadata tokens the instructions of one method body name.
-    static IEnumerable<EntityHandle> Tokens(BlobReader il)
+    static IEnumerable<EntityHandle> Tokens(BlobReader il) => TokenInstructions(il).Select(i => i.Token);
+
+    /// <summary>The instructions of one method body that name a type, method or field, with their opcodes.</summary>
+    public static List<(ILOpCode Code, EntityHandle Token)> TokenInstructions(BlobReader il)
     {
-        var found = new List<EntityHandle>();
+        var found = new List<(ILOpCode, EntityHandle)>();
         while (il.RemainingBytes > 0)
         {
             short code = il.ReadByte();
@@ -98,7 +101,7 @@ public static class TypeReferenceReader
                 case OperandType.InlineMethod:
                 case OperandType.InlineTok:
                 case OperandType.InlineType:
-                    found.Add(MetadataTokens.EntityHandle(il.ReadInt32()));
+                    found.Add(((ILOpCode)(ushort)code, MetadataTokens.EntityHandle(il.ReadInt32())));
                     break;
                 case OperandType.InlineSwitch:
                     int targets = il.ReadInt32();
@@ -128,8 +131,8 @@ public static class TypeReferenceReader
         return found;
     }
 
-    /// <summary>Names types and gathers, for a signature, every type it mentions.</summary>
-    sealed class TypeNames(MetadataReader md) : ISignatureTypeProvider<IEnumerable<string>, object?>
+    /// <summary>Names types and gathers, for a signature, every type it mentions (a generic instance names its type first).</summary>
+    internal sealed class TypeNames(MetadataReader md) : ISignatureTypeProvider<IEnumerable<string>, object?>
     {
         public string Of(TypeDefinitionHandle handle)
         {
