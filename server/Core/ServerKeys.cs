@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Bastionfray.Server.Data;
-using Bastionfray.Server.Hosting;
 
 namespace Bastionfray.Server.Core;
 
@@ -41,13 +40,13 @@ internal sealed class ServerKeys
     public byte[] SealKey { get; }
 
     /// <summary>Reads the signing secret and settles the keys with the database: made there once, checked at every start.</summary>
-    public static async Task<ServerKeys> SettleAsync(GameServerOptions options, ServerDatabase database, Action<string> report, CancellationToken cancellationToken)
+    public static async Task<ServerKeys> SettleAsync(SigningKeySettings settings, ServerDatabase database, Action<string> report, CancellationToken cancellationToken)
     {
-        var secret = LoadSecret(options);
-        var previous = options.PreviousSigningKey is { } text ? DecodeSecret(text, "the setting PreviousSigningKey") : null;
+        var secret = LoadSecret(settings);
+        var previous = settings.PreviousSigningKey is { } text ? DecodeSecret(text, "the setting PreviousSigningKey") : null;
         var tokenKey = Derive(secret, "tokens");
         var previousKey = previous is null ? null : Derive(previous, "tokens");
-        var now = options.Clock.GetUtcNow();
+        var now = settings.Clock.GetUtcNow();
         return await database.WriteAsync(async (c, t) =>
         {
             var rows = await ReadAsync(c, t);
@@ -75,12 +74,12 @@ internal sealed class ServerKeys
                     throw new ServerStartException($"the signing key does not fit the database {database.Name}: its sessions were signed with another key, so give this server that key (or name it in PreviousSigningKey to rotate)");
                 await c.ExecuteAsync("UPDATE server_keys SET value = @value, changed = @now WHERE purpose = @purpose", t,
                     ("@value", mine), ("@now", now.ToUnixTimeSeconds()), ("@purpose", SigningCheckPurpose));
-                until = now + options.PreviousSigningKeyGrace;
+                until = now + settings.PreviousSigningKeyGrace;
                 report($"signing key rotated; tokens of the previous key verify until {until:u}");
             }
             else if (previousKey is not null)
             {
-                until = DateTimeOffset.FromUnixTimeSeconds(stored.Changed) + options.PreviousSigningKeyGrace;
+                until = DateTimeOffset.FromUnixTimeSeconds(stored.Changed) + settings.PreviousSigningKeyGrace;
             }
             return new ServerKeys(tokenKey, until > now ? previousKey : null, until,
                 Convert.FromBase64String(rows[LookupPurpose].Value), Convert.FromBase64String(rows[SealPurpose].Value));
@@ -100,12 +99,12 @@ internal sealed class ServerKeys
         c.ExecuteAsync("INSERT INTO server_keys (purpose, value, changed) VALUES (@purpose, @value, @now) ON CONFLICT (purpose) DO NOTHING", t,
             ("@purpose", purpose), ("@value", value), ("@now", now.ToUnixTimeSeconds()));
 
-    private static byte[] LoadSecret(GameServerOptions options)
+    private static byte[] LoadSecret(SigningKeySettings settings)
     {
-        if (options.SigningKey is { } setting)
+        if (settings.SigningKey is { } setting)
             return DecodeSecret(setting, "the signing key setting");
 
-        var path = Path.Combine(options.DataFolder, KeyFileName);
+        var path = Path.Combine(settings.DataFolder, KeyFileName);
         string text;
         try
         {

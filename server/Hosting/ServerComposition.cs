@@ -37,6 +37,7 @@ internal static class ServerComposition
 
     public static void AddFamilies(IServiceCollection services)
     {
+        ServiceSettings.Add(services);
         services.AddSingleton<TokenService>();
         services.AddSingleton<IdentitySealer>();
         services.AddSingleton<ProviderTokens>();
