@@ -43,6 +43,7 @@ internal static class ServerComposition
         services.AddSingleton<ProviderTokens>();
         services.AddSingleton<IAccountStore, SqlAccountStore>();
         services.AddSingleton<ISessionStore, SqlSessionStore>();
+        services.AddSingleton<IDatabaseProbe, DatabaseProbe>();
         services.AddSingleton(s => new SessionService(
             s.GetRequiredService<TokenService>(), s.GetRequiredService<ISessionStore>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<GameServerOptions>().RefreshGrace));
         services.AddSingleton<AccountIdentities>();

@@ -34,9 +34,6 @@ public sealed class ServerDirectionsTests(ITestOutputHelper output)
     [
         "BattlePass -> LiveOps: BattlePass.BattlePassService -> LiveOps.LiveOpsSchedule",
         "BattlePass -> LiveOps: BattlePass.BattlePassService -> LiveOps.ScheduledInstance",
-        "Core -> Data: Core.NakamaApi -> Data.DbCommands",
-        "Core -> Data: Core.NakamaApi -> Data.ServerDatabase",
-        "Core -> Data: Core.NakamaApi -> Data.StoreUnavailableException",
         "Core -> Data: Core.ServerKeys -> Data.DbCommands",
         "Core -> Data: Core.ServerKeys -> Data.ServerDatabase",
         "DailyRewards -> LiveOps: DailyRewards.DailyRewardRules -> LiveOps.LiveOpsDailyRewardsFile",
