@@ -34,8 +34,6 @@ public sealed class ServerDirectionsTests(ITestOutputHelper output)
     [
         "BattlePass -> LiveOps: BattlePass.BattlePassService -> LiveOps.LiveOpsSchedule",
         "BattlePass -> LiveOps: BattlePass.BattlePassService -> LiveOps.ScheduledInstance",
-        "Core -> Data: Core.ServerKeys -> Data.DbCommands",
-        "Core -> Data: Core.ServerKeys -> Data.ServerDatabase",
         "DailyRewards -> LiveOps: DailyRewards.DailyRewardRules -> LiveOps.LiveOpsDailyRewardsFile",
         "DailyRewards -> LiveOps: DailyRewards.DailyRewardRules -> LiveOps.LiveOpsDailyTrackFile",
         "DailyRewards -> LiveOps: DailyRewards.DailyRewardsService -> LiveOps.LiveOpsDailyRewardsFile",
