@@ -32,15 +32,8 @@ public sealed class ServerDirectionsTests(ITestOutputHelper output)
         ["StreakTournament"] = s_OnLiveOps,
     }, composer: "Hosting");
 
-    // References against the directions that are still to be moved away; this list may only shrink.
-    static readonly string[] s_Known =
-    [
-        "LiveOps -> BattlePass: LiveOps.LiveOpsBattlePassFile -> BattlePass.BattlePassInfiniteRewardDefinition",
-        "LiveOps -> BattlePass: LiveOps.LiveOpsSchedule -> BattlePass.BattlePassInstanceDefinition",
-        "LiveOps -> BattlePass: LiveOps.LiveOpsSchedule -> BattlePass.BattlePassMilestoneDefinition",
-        "LiveOps -> BattlePass: LiveOps.LiveOpsSchedule -> BattlePass.BattlePassTrackDefinition",
-        "LiveOps -> BattlePass: LiveOps.LiveOpsTrackFile -> BattlePass.BattlePassMilestoneDefinition",
-    ];
+    // References against the directions that are still to be moved away: none are left, and the list stays empty.
+    static readonly string[] s_Known = [];
 
     [Fact]
     public void ServerTypes_ReferOnlyToTheRoomsBelowThem() =>
