@@ -29,11 +29,6 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
     // References against the directions that are still to be moved away; this list may only shrink.
     static readonly string[] s_Known =
     [
-        "Auth -> Identity: Auth.GoogleSignInNakamaAuthenticator -> Identity.GoogleSignInAuthConfig",
-        "Auth -> Identity: Auth.GoogleSignInNakamaAuthenticator -> Identity.GoogleSignInTokenMode",
-        "Auth -> Identity: Auth.LogoutSequence -> Identity.IdentityServiceExtensions",
-        "Auth -> Identity: Auth.NakamaApiService -> Identity.IdentityServiceExtensions",
-        "Auth -> Identity: Auth.NakamaAuthenticationHandler -> Identity.IdentityServiceExtensions",
         "Auth -> Linking: Auth.NakamaApiService -> Linking.IDeviceMigrator",
         "Auth -> Linking: Auth.NakamaApiService -> Linking.INakamaLinkingHandler",
         "Auth -> Linking: Auth.NakamaApiService -> Linking.LegacyAccountMigration",
@@ -53,9 +48,6 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
         "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.NakamaAuthProviderManager",
         "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.NakamaAuthenticatorBuilder",
         "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.NakamaTrackerRegistry",
-        "Linking -> Identity: Linking.LegacyAccountMigration -> Identity.IdentityServiceExtensions",
-        "Linking -> Identity: Linking.StickyIdDeviceMigrator -> Identity.IdentityServiceExtensions",
-        "Linking -> Identity: Linking.StickyIdDeviceMigrator -> Identity.StickyIdHash",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Objects.LinkedAuthProvidersCache",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.FlushResult",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.IStorageService",
