@@ -92,7 +92,6 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
         "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentService -> Storage.Service.FlushResult",
         "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentService -> Storage.Service.IStorageService",
         "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentService -> Storage.Service.OnStorageInvalidatedDelegate",
-        "Players -> Linking: Players.AccountService -> Linking.StickyIdDeviceMigrator",
         "Storage -> LiveOps: Storage.Objects.BattlePassDataCache -> LiveOps.BattlePass.BattlePassCacheGate",
         "Storage -> LiveOps: Storage.Objects.BattlePassDataCache -> LiveOps.BattlePass.BattlePassData",
         "Storage -> LiveOps: Storage.Objects.BattlePassPendingUnlockCache -> LiveOps.BattlePass.BattlePassCacheGate",
