@@ -29,15 +29,6 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
     // References against the directions that are still to be moved away; this list may only shrink.
     static readonly string[] s_Known =
     [
-        "Auth -> Linking: Auth.NakamaApiService -> Linking.IDeviceMigrator",
-        "Auth -> Linking: Auth.NakamaApiService -> Linking.INakamaLinkingHandler",
-        "Auth -> Linking: Auth.NakamaApiService -> Linking.LegacyAccountMigration",
-        "Auth -> Linking: Auth.NakamaApiService -> Linking.LegacyDeviceMigratorComposer",
-        "Auth -> Linking: Auth.NakamaApiService -> Linking.LegacyDeviceMigratorLookup",
-        "Auth -> Linking: Auth.NakamaApiService -> Linking.NakamaAccountMergeHandler",
-        "Auth -> Linking: Auth.NakamaApiService -> Linking.NakamaLinkOrMergeCoordinator",
-        "Auth -> Linking: Auth.NakamaApiService -> Linking.NakamaLinkingHandler",
-        "Auth -> Linking: Auth.NakamaApiService -> Linking.StickyIdDeviceMigrator",
         "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyAccountMigration",
         "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyDeviceAuthenticationTimeoutException",
         "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyMigrationDecision",

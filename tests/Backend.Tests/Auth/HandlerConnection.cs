@@ -2,6 +2,7 @@ using System.Text.Json;
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;

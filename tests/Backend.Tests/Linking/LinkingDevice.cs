@@ -5,6 +5,7 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Auth;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Transport;

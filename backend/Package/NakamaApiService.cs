@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
@@ -9,7 +10,7 @@ using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Config;
 
-namespace Bastionfray.Backend.Auth;
+namespace Bastionfray.Backend.Package;
 
 /// <summary>
 /// The one entry of the backend client for the game and the feature packages. It owns no session:
