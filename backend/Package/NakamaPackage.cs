@@ -6,6 +6,7 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Push;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.DailyRewards;

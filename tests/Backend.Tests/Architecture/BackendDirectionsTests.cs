@@ -38,7 +38,6 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
         "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.EmailNakamaAuthenticatorBase",
         "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.NakamaAuthProviderManager",
         "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.NakamaAuthenticatorBuilder",
-        "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.NakamaTrackerRegistry",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Objects.LinkedAuthProvidersCache",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.FlushResult",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.IStorageService",

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Transport;

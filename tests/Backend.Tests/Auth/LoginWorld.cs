@@ -3,6 +3,7 @@ using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Tests.Package;
 using Bastionfray.Backend.Tests.Transport;

@@ -2,6 +2,7 @@ using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Text;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Tests.Identity;
