@@ -15,11 +15,7 @@ public static class NakamaAuthenticatorBuilder
     public static bool IsAvailable(NakamaLoginType loginType) =>
         loginType is NakamaLoginType.GooglePlayGames or NakamaLoginType.EmailPassword or NakamaLoginType.EmailCode or NakamaLoginType.GoogleSignIn;
 
-    public static NakamaLoginType GetPlatformLoginType()
-    {
-        NakamaLogger.Auth.Debug("GetPlatformLoginType");
-        return NakamaLoginType.GooglePlayGames;
-    }
+    public static NakamaLoginType GetPlatformLoginType() => PlatformLogin.GetLoginType();
 
     public static INakamaAuthenticator? Create(NakamaLoginType loginType, INakamaSettings settings, IIdentityService identityService) =>
         Create(loginType, settings, identityService, null);

@@ -96,15 +96,15 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
     public void ClearLastLinkInfo() => LastLinkInfo = null;
 
     public Task<LinkResult> LinkPlatformAccountAsync(CancellationToken cancellationToken = default) =>
-        LinkAccountAsync(NakamaAuthenticatorBuilder.GetPlatformLoginType(), cancellationToken);
+        LinkAccountAsync(PlatformLogin.GetLoginType(), cancellationToken);
 
     public Task<bool> UnlinkPlatformAccountAsync(CancellationToken cancellationToken = default) =>
-        UnlinkAccountAsync(NakamaAuthenticatorBuilder.GetPlatformLoginType(), cancellationToken);
+        UnlinkAccountAsync(PlatformLogin.GetLoginType(), cancellationToken);
 
     public Task<bool> IsPlatformLinkedAsync(CancellationToken cancellationToken = default) =>
-        IsLinkedAsync(NakamaAuthenticatorBuilder.GetPlatformLoginType(), cancellationToken);
+        IsLinkedAsync(PlatformLogin.GetLoginType(), cancellationToken);
 
-    public bool IsPlatformLinked => IsLinked(NakamaAuthenticatorBuilder.GetPlatformLoginType());
+    public bool IsPlatformLinked => IsLinked(PlatformLogin.GetLoginType());
 
     public async Task<LinkResult> LinkAccountAsync(NakamaLoginType loginType, CancellationToken cancellationToken = default)
     {
