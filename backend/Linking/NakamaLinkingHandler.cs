@@ -24,7 +24,7 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
         + "A custom INakamaAuthenticator override of EmailCode supports AuthenticateAsync/LinkAsync only.";
 
     readonly INakamaServer _server;
-    readonly Func<NakamaAuthProviderManager?> _getProviderManager;
+    readonly Func<INakamaAuthenticators?> _getProviderManager;
     readonly NakamaTrackerRegistry _trackerRegistry;
     readonly SemaphoreSlim _migrationGate;
     LinkedAuthProvidersCache? _providersCache;
@@ -38,8 +38,8 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
     NakamaAuthenticatorInfo? _lastLinkInfo;
     DateTimeOffset _lastLinkInfoSetAt;
 
-    public NakamaLinkingHandler(INakamaServer server, Func<NakamaAuthProviderManager?> getProviderManager, NakamaTrackerRegistry trackerRegistry,
-        TimeProvider? clock = null, Func<NakamaAuthProviderManager?>? existingProviderManager = null)
+    public NakamaLinkingHandler(INakamaServer server, Func<INakamaAuthenticators?> getProviderManager, NakamaTrackerRegistry trackerRegistry,
+        TimeProvider? clock = null, Func<INakamaAuthenticators?>? existingProviderManager = null)
     {
         _migrationGate = new SemaphoreSlim(1, 1);
         _server = server ?? throw new ArgumentNullException(nameof(server));
@@ -50,7 +50,7 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
     }
 
     // A reset only tells a manager that exists; it never builds one.
-    readonly Func<NakamaAuthProviderManager?> _existingProviderManager;
+    readonly Func<INakamaAuthenticators?> _existingProviderManager;
 
     /// <summary>The credentials of the link in progress and, after AnotherAccountAlreadyExists, of the other account's identity.
     /// A conflict nobody decided within <see cref="PendingConflictLifetime"/> is forgotten with its password or token.</summary>
@@ -368,7 +368,7 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
 
     INakamaAuthenticator? GetAuthenticator(NakamaLoginType loginType)
     {
-        NakamaAuthProviderManager? manager = _getProviderManager();
+        INakamaAuthenticators? manager = _getProviderManager();
         NakamaLogger.Linking.DebugTag(LOG_TAG, "ProviderManager is null: " + (manager is null ? "True" : "False"));
         return manager?.GetAuthenticator(loginType);
     }

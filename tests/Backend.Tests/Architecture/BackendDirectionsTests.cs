@@ -35,7 +35,6 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
         "Linking -> Auth: Linking.NakamaAccountMergeHandler -> Auth.NakamaAuthenticationHandler",
         "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.EmailCodeNakamaAuthenticator",
         "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.EmailNakamaAuthenticatorBase",
-        "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.NakamaAuthProviderManager",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Objects.LinkedAuthProvidersCache",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.FlushResult",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.IStorageService",
