@@ -11,7 +11,7 @@ namespace Bastionfray.Backend.Auth;
 /// Login and link with an e-mail address and a one-time code the server mails to it: the code comes
 /// in the credentials, or the server is asked to send one and the game's verifier collects it.
 /// </summary>
-public class EmailCodeNakamaAuthenticator : EmailNakamaAuthenticatorBase
+public class EmailCodeNakamaAuthenticator : EmailNakamaAuthenticatorBase, IEmailCodeLinkSender
 {
     public const string LOG_TAG = "EmailCodeNakamaAuthenticator";
     const string Cancelled = "Email verification cancelled.";

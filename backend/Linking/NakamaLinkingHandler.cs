@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
@@ -373,7 +372,7 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
         return manager?.GetAuthenticator(loginType);
     }
 
-    EmailCodeNakamaAuthenticator? GetEmailCodeAuthenticator() => GetAuthenticator(NakamaLoginType.EmailCode) as EmailCodeNakamaAuthenticator;
+    IEmailCodeLinkSender? GetEmailCodeAuthenticator() => GetAuthenticator(NakamaLoginType.EmailCode) as IEmailCodeLinkSender;
 
     IAccountClient GetAccountClient() =>
         _server.TryGetClient(out IAccountClient? client) && client is { IsReady: true } ? client : throw new InvalidOperationException("IAccountClient is not initialized.");

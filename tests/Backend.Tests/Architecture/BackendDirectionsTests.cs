@@ -33,8 +33,6 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
         "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyDeviceAuthenticationTimeoutException",
         "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyMigrationDecision",
         "Linking -> Auth: Linking.NakamaAccountMergeHandler -> Auth.NakamaAuthenticationHandler",
-        "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.EmailCodeNakamaAuthenticator",
-        "Linking -> Auth: Linking.NakamaLinkingHandler -> Auth.EmailNakamaAuthenticatorBase",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Objects.LinkedAuthProvidersCache",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.FlushResult",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.IStorageService",
