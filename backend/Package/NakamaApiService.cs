@@ -60,7 +60,7 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
         _linking = linkingHandler as NakamaLinkingHandler ?? new NakamaLinkingHandler(server, authHandler.TryGetProviderManager, authHandler.TrackerRegistry, clock,
             () => authHandler.BuiltProviderManager);
         _linkingHandler = linkingHandler ?? _linking;
-        _merge = new NakamaAccountMergeHandler(server, authHandler, _linking);
+        _merge = new NakamaAccountMergeHandler(server, new MergeSessionOwner(authHandler), _linking);
         _linkOrMerge = new NakamaLinkOrMergeCoordinator(server, settings, _linking, _merge);
         _connectivityService = connectivityService;
         _playerProfileService = playerProfileService;

@@ -32,7 +32,6 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
         "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyAccountMigration",
         "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyDeviceAuthenticationTimeoutException",
         "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyMigrationDecision",
-        "Linking -> Auth: Linking.NakamaAccountMergeHandler -> Auth.NakamaAuthenticationHandler",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Objects.LinkedAuthProvidersCache",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.FlushResult",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.IStorageService",
