@@ -30,8 +30,6 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
     static readonly string[] s_Known =
     [
         "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyAccountMigration",
-        "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyDeviceAuthenticationTimeoutException",
-        "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyMigrationDecision",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Objects.LinkedAuthProvidersCache",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.FlushResult",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.IStorageService",
