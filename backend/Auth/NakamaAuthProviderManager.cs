@@ -2,7 +2,6 @@ using System.Reflection;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
 
 namespace Bastionfray.Backend.Auth;
 
