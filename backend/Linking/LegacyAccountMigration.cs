@@ -15,7 +15,7 @@ namespace Bastionfray.Backend.Linking;
 /// finish is reported as failed and tried again at the next launch. After a migration it keeps trying,
 /// launch after launch, to remove the legacy sticky id from the account. Ids reach the log only as fingerprints.
 /// </summary>
-public sealed class LegacyAccountMigration
+public sealed class LegacyAccountMigration : ILegacyAccountMigration
 {
     readonly INakamaServer _server;
     readonly INakamaSettings _settings;
@@ -42,6 +42,10 @@ public sealed class LegacyAccountMigration
         _builtInMigrator = new StickyIdDeviceMigrator(identityService, settings);
         _deviceAuthExecutor = deviceAuthExecutor ?? throw new ArgumentNullException(nameof(deviceAuthExecutor));
     }
+
+    /// <summary>Makes the migration a login handler runs.</summary>
+    public static readonly LegacyAccountMigrationFactory Factory =
+        (server, settings, identityService, deviceAuthExecutor) => new LegacyAccountMigration(server, settings, identityService, deviceAuthExecutor);
 
     public LegacyMigrationDiagnostics? LastAttempt { get; set; }
 

@@ -29,7 +29,6 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
     // References against the directions that are still to be moved away; this list may only shrink.
     static readonly string[] s_Known =
     [
-        "Auth -> Linking: Auth.NakamaAuthenticationHandler -> Linking.LegacyAccountMigration",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Objects.LinkedAuthProvidersCache",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.FlushResult",
         "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Service.IStorageService",

@@ -34,7 +34,7 @@ public sealed class GoogleMigrationTests : IDisposable
         var identity = new FixedIdentity("device-google");
         var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(_world.Clock), "1.4.2");
         _handler = new NakamaAuthenticationHandler(connection, TestSettings.Sticky, identity, _world.Keychain, new NakamaTrackerRegistry(),
-            null, null, null, _world.Clock);
+            null, null, null, _world.Clock, LegacyAccountMigration.Factory);
         _api = new NakamaApiService(connection, TestSettings.Sticky, identity, new GrpcNakamaApiClient(), new GrpcAccountClient(),
             new GrpcUpdateCheckClient(), _handler, null, null, _world.Clock, _linking, () => _provider);
         _linking.User = () => _api.UserId;
