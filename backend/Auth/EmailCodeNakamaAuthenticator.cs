@@ -2,7 +2,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 
 namespace Bastionfray.Backend.Auth;
@@ -11,7 +10,7 @@ namespace Bastionfray.Backend.Auth;
 /// Login and link with an e-mail address and a one-time code the server mails to it: the code comes
 /// in the credentials, or the server is asked to send one and the game's verifier collects it.
 /// </summary>
-public class EmailCodeNakamaAuthenticator : EmailNakamaAuthenticatorBase
+public class EmailCodeNakamaAuthenticator : EmailNakamaAuthenticatorBase, IEmailCodeLinkSender
 {
     public const string LOG_TAG = "EmailCodeNakamaAuthenticator";
     const string Cancelled = "Email verification cancelled.";

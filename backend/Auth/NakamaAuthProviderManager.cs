@@ -2,7 +2,6 @@ using System.Reflection;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
 
 namespace Bastionfray.Backend.Auth;
 
@@ -10,7 +9,7 @@ namespace Bastionfray.Backend.Auth;
 /// The login methods of one session owner: the platform's built-ins from the compiled table, then
 /// the custom ones given by code, which replace a built-in of the same id.
 /// </summary>
-public class NakamaAuthProviderManager
+public class NakamaAuthProviderManager : INakamaAuthenticators
 {
     readonly INakamaSettings _settings;
     readonly IIdentityService _identityService;

@@ -3,7 +3,6 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;

@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Tracking;
 
 namespace Bastionfray.Backend.Auth;
 

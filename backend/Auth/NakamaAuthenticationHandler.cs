@@ -5,8 +5,8 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Identity;
-using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;
@@ -36,7 +36,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly IPlayerProfileService? _playerProfileService;
     readonly SynchronizationContext? _mainThreadContext;
     readonly List<INakamaAuthenticator>? _customAuthenticators;
-    readonly LegacyAccountMigration _legacyMigration;
+    readonly ILegacyAccountMigration _legacyMigration;
     readonly TimeProvider _clock;
 
     CancellationTokenSource _initializeLifetimeCts = new();
@@ -50,15 +50,16 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
-        IEnumerable<INakamaAuthenticator>? customAuthenticators, IPlayerProfileService? playerProfileService)
+        IEnumerable<INakamaAuthenticator>? customAuthenticators, IPlayerProfileService? playerProfileService, LegacyAccountMigrationFactory legacyMigration)
         : this(server, settings, identityService, keychainService, trackerRegistry, connectivityService, customAuthenticators,
-            playerProfileService, TimeProvider.System)
+            playerProfileService, TimeProvider.System, legacyMigration)
     {
     }
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
-        IEnumerable<INakamaAuthenticator>? customAuthenticators, IPlayerProfileService? playerProfileService, TimeProvider clock)
+        IEnumerable<INakamaAuthenticator>? customAuthenticators, IPlayerProfileService? playerProfileService, TimeProvider clock,
+        LegacyAccountMigrationFactory legacyMigration)
     {
         _server = server ?? throw new ArgumentNullException(nameof(server));
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -76,7 +77,8 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         _customAuthenticators = customAuthenticators is null ? null : [.. customAuthenticators];
         _reconnectRetry = new ReconnectRetry(_connectivityService, _mainThreadContext, () => IsUserAuthenticated, () => IsInitializing,
             () => NakamaAutoAuthSuppress.IsSuppressed, () => InitializeAsync());
-        _legacyMigration = new LegacyAccountMigration(server, settings, identityService, AuthenticateLegacyMigrationDeviceOperationAsync);
+        ArgumentNullException.ThrowIfNull(legacyMigration);
+        _legacyMigration = legacyMigration(server, settings, identityService, AuthenticateLegacyMigrationDeviceOperationAsync);
     }
 
     public event OnInitFinishedDelegate? OnInitFinished;
@@ -103,7 +105,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     public bool IsReconnectRetryArmed => _reconnectRetry.IsArmed;
 
     /// <summary>The legacy-account migration of this handler's logins.</summary>
-    public LegacyAccountMigration LegacyMigration => _legacyMigration;
+    public ILegacyAccountMigration LegacyMigration => _legacyMigration;
 
     public Task<NakamaInitEventArgs> InitializeAsync(CancellationToken cancellationToken = default)
     {

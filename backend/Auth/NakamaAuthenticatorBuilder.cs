@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
 
 namespace Bastionfray.Backend.Auth;
 
@@ -15,11 +14,7 @@ public static class NakamaAuthenticatorBuilder
     public static bool IsAvailable(NakamaLoginType loginType) =>
         loginType is NakamaLoginType.GooglePlayGames or NakamaLoginType.EmailPassword or NakamaLoginType.EmailCode or NakamaLoginType.GoogleSignIn;
 
-    public static NakamaLoginType GetPlatformLoginType()
-    {
-        NakamaLogger.Auth.Debug("GetPlatformLoginType");
-        return NakamaLoginType.GooglePlayGames;
-    }
+    public static NakamaLoginType GetPlatformLoginType() => PlatformLogin.GetLoginType();
 
     public static INakamaAuthenticator? Create(NakamaLoginType loginType, INakamaSettings settings, IIdentityService identityService) =>
         Create(loginType, settings, identityService, null);

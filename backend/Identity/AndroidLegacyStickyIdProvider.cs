@@ -1,3 +1,5 @@
+using Bastionfray.Backend.Core.Text;
+
 namespace Bastionfray.Backend.Identity;
 
 /// <summary>The legacy sticky id: a digest of the app id, the native id's source and the native id.</summary>

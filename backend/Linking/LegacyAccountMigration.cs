@@ -2,24 +2,11 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Grpc.Core;
 
 namespace Bastionfray.Backend.Linking;
-
-/// <summary>What the login does after a legacy migration step: a result to report, or a session to switch to and the link to finish.</summary>
-public sealed class LegacyMigrationDecision(LegacyMigrationResult? result, Session? survivingSession, bool shouldFinish)
-{
-    public LegacyMigrationResult? Result { get; } = result;
-    public Session? SurvivingSession { get; } = survivingSession;
-    public bool ShouldFinish { get; } = shouldFinish;
-
-    public static LegacyMigrationDecision Done(LegacyMigrationResult result) => new(result, null, false);
-
-    public static LegacyMigrationDecision Finish(Session? survivingSession) => new(null, survivingSession, true);
-}
 
 /// <summary>
 /// Brings a returning player back to the account an older device id leads to: signs in with that id,
@@ -28,7 +15,7 @@ public sealed class LegacyMigrationDecision(LegacyMigrationResult? result, Sessi
 /// finish is reported as failed and tried again at the next launch. After a migration it keeps trying,
 /// launch after launch, to remove the legacy sticky id from the account. Ids reach the log only as fingerprints.
 /// </summary>
-public sealed class LegacyAccountMigration
+public sealed class LegacyAccountMigration : ILegacyAccountMigration
 {
     readonly INakamaServer _server;
     readonly INakamaSettings _settings;
@@ -55,6 +42,10 @@ public sealed class LegacyAccountMigration
         _builtInMigrator = new StickyIdDeviceMigrator(identityService, settings);
         _deviceAuthExecutor = deviceAuthExecutor ?? throw new ArgumentNullException(nameof(deviceAuthExecutor));
     }
+
+    /// <summary>Makes the migration a login handler runs.</summary>
+    public static readonly LegacyAccountMigrationFactory Factory =
+        (server, settings, identityService, deviceAuthExecutor) => new LegacyAccountMigration(server, settings, identityService, deviceAuthExecutor);
 
     public LegacyMigrationDiagnostics? LastAttempt { get; set; }
 

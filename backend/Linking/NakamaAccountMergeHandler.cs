@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
@@ -19,7 +18,7 @@ public sealed class NakamaAccountMergeHandler
     public const string LOG_TAG = "NakamaAccountMergeHandler";
 
     readonly INakamaServer _server;
-    readonly NakamaAuthenticationHandler _authHandler;
+    readonly IMergeSessionOwner _authHandler;
     TaskCompletionSource<AccountMergeOption>? _mergeCompletionSource;
     int _mergeAttemptId;
     int _mergePublishedAttemptId;
@@ -29,7 +28,7 @@ public sealed class NakamaAccountMergeHandler
     Session? _previewMergeSession;
     string? _previewLinkFingerprint;
 
-    public NakamaAccountMergeHandler(INakamaServer server, NakamaAuthenticationHandler authHandler, NakamaLinkingHandler linkingHandler)
+    public NakamaAccountMergeHandler(INakamaServer server, IMergeSessionOwner authHandler, NakamaLinkingHandler linkingHandler)
     {
         _server = server ?? throw new ArgumentNullException(nameof(server));
         _authHandler = authHandler ?? throw new ArgumentNullException(nameof(authHandler));

@@ -31,7 +31,7 @@ public sealed class NakamaLinkOrMergeCoordinator
 
     public Task<LinkOrMergeResult> LinkOrMergePlatformAccountAsync(IAccountConflictResolver? resolver, CancellationToken cancellationToken)
     {
-        NakamaLoginType platform = Auth.NakamaAuthenticatorBuilder.GetPlatformLoginType();
+        NakamaLoginType platform = PlatformLogin.GetLoginType();
         return LinkOrMergeAsync(t => _linkingHandler.LinkAccountAsync(platform, t), platform, resolver, cancellationToken, false);
     }
 

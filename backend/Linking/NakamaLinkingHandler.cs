@@ -1,9 +1,8 @@
-using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
@@ -23,7 +22,7 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
         + "A custom INakamaAuthenticator override of EmailCode supports AuthenticateAsync/LinkAsync only.";
 
     readonly INakamaServer _server;
-    readonly Func<NakamaAuthProviderManager?> _getProviderManager;
+    readonly Func<INakamaAuthenticators?> _getProviderManager;
     readonly NakamaTrackerRegistry _trackerRegistry;
     readonly SemaphoreSlim _migrationGate;
     LinkedAuthProvidersCache? _providersCache;
@@ -37,8 +36,8 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
     NakamaAuthenticatorInfo? _lastLinkInfo;
     DateTimeOffset _lastLinkInfoSetAt;
 
-    public NakamaLinkingHandler(INakamaServer server, Func<NakamaAuthProviderManager?> getProviderManager, NakamaTrackerRegistry trackerRegistry,
-        TimeProvider? clock = null, Func<NakamaAuthProviderManager?>? existingProviderManager = null)
+    public NakamaLinkingHandler(INakamaServer server, Func<INakamaAuthenticators?> getProviderManager, NakamaTrackerRegistry trackerRegistry,
+        TimeProvider? clock = null, Func<INakamaAuthenticators?>? existingProviderManager = null)
     {
         _migrationGate = new SemaphoreSlim(1, 1);
         _server = server ?? throw new ArgumentNullException(nameof(server));
@@ -49,7 +48,7 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
     }
 
     // A reset only tells a manager that exists; it never builds one.
-    readonly Func<NakamaAuthProviderManager?> _existingProviderManager;
+    readonly Func<INakamaAuthenticators?> _existingProviderManager;
 
     /// <summary>The credentials of the link in progress and, after AnotherAccountAlreadyExists, of the other account's identity.
     /// A conflict nobody decided within <see cref="PendingConflictLifetime"/> is forgotten with its password or token.</summary>
@@ -95,15 +94,15 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
     public void ClearLastLinkInfo() => LastLinkInfo = null;
 
     public Task<LinkResult> LinkPlatformAccountAsync(CancellationToken cancellationToken = default) =>
-        LinkAccountAsync(NakamaAuthenticatorBuilder.GetPlatformLoginType(), cancellationToken);
+        LinkAccountAsync(PlatformLogin.GetLoginType(), cancellationToken);
 
     public Task<bool> UnlinkPlatformAccountAsync(CancellationToken cancellationToken = default) =>
-        UnlinkAccountAsync(NakamaAuthenticatorBuilder.GetPlatformLoginType(), cancellationToken);
+        UnlinkAccountAsync(PlatformLogin.GetLoginType(), cancellationToken);
 
     public Task<bool> IsPlatformLinkedAsync(CancellationToken cancellationToken = default) =>
-        IsLinkedAsync(NakamaAuthenticatorBuilder.GetPlatformLoginType(), cancellationToken);
+        IsLinkedAsync(PlatformLogin.GetLoginType(), cancellationToken);
 
-    public bool IsPlatformLinked => IsLinked(NakamaAuthenticatorBuilder.GetPlatformLoginType());
+    public bool IsPlatformLinked => IsLinked(PlatformLogin.GetLoginType());
 
     public async Task<LinkResult> LinkAccountAsync(NakamaLoginType loginType, CancellationToken cancellationToken = default)
     {
@@ -367,12 +366,12 @@ public sealed partial class NakamaLinkingHandler : INakamaLinkingHandler
 
     INakamaAuthenticator? GetAuthenticator(NakamaLoginType loginType)
     {
-        NakamaAuthProviderManager? manager = _getProviderManager();
+        INakamaAuthenticators? manager = _getProviderManager();
         NakamaLogger.Linking.DebugTag(LOG_TAG, "ProviderManager is null: " + (manager is null ? "True" : "False"));
         return manager?.GetAuthenticator(loginType);
     }
 
-    EmailCodeNakamaAuthenticator? GetEmailCodeAuthenticator() => GetAuthenticator(NakamaLoginType.EmailCode) as EmailCodeNakamaAuthenticator;
+    IEmailCodeLinkSender? GetEmailCodeAuthenticator() => GetAuthenticator(NakamaLoginType.EmailCode) as IEmailCodeLinkSender;
 
     IAccountClient GetAccountClient() =>
         _server.TryGetClient(out IAccountClient? client) && client is { IsReady: true } ? client : throw new InvalidOperationException("IAccountClient is not initialized.");

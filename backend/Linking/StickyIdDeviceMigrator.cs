@@ -3,7 +3,7 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Core.Text;
 using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Linking;

@@ -5,6 +5,7 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Players;
 using Bastionfray.Backend.Push;
 using Bastionfray.Backend.Transport;
@@ -24,7 +25,7 @@ public sealed partial class NakamaPackage
 #if DEBUG
         AddOwnedService<IPlayerProfileDebugService>(profiles);
 #endif
-        AddOwnedService<IAccountService>(new AccountService(accountClient, () => server.UserId));
+        AddOwnedService<IAccountService>(new AccountService(accountClient, () => server.UserId, StickyIdDeviceMigrator.ClearPendingUnlinkForDeletedAccount));
         AddOwnedService<IUserService>(new UserService(server));
         if (_services.TryGet(out IIdentityService? identity) && identity is not null)
         {

@@ -6,6 +6,8 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Push;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.DailyRewards;
@@ -186,7 +188,7 @@ public sealed partial class NakamaPackage : IPackage
         {
             handler = new NakamaAuthenticationHandler(server, settings, identity, keychain, trackers,
                 _services.TryGet(out IConnectivityService? connectivity) ? connectivity : null,
-                customAuthenticators: null, profiles, _clock);
+                customAuthenticators: null, profiles, _clock, LegacyAccountMigration.Factory);
             server.SetSessionProvider(handler);
             AddOwnedService(handler);
             var apiService = new NakamaApiService(server, settings, identity, apiClient, accountClient, updateCheckClient, handler,

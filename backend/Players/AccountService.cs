@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 
 namespace Bastionfray.Backend.Players;
@@ -11,12 +10,15 @@ public sealed class AccountService : IAccountService
 {
     readonly IAccountClient _client;
     readonly Func<string?>? _currentUserId;
+    readonly Func<string?, bool>? _dropPendingUnlinkOf;
 
     /// <param name="currentUserId">The signed-in user id at the moment of a call; null without a session.</param>
-    public AccountService(IAccountClient client, Func<string?>? currentUserId)
+    /// <param name="dropPendingUnlinkOf">Drops the legacy unlink waiting for a deleted account; true when there was one.</param>
+    public AccountService(IAccountClient client, Func<string?>? currentUserId, Func<string?, bool>? dropPendingUnlinkOf)
     {
         _client = client ?? throw new ArgumentNullException(nameof(client));
         _currentUserId = currentUserId;
+        _dropPendingUnlinkOf = dropPendingUnlinkOf;
     }
 
     public bool IsReady => _client.IsReady;
@@ -44,11 +46,11 @@ public sealed class AccountService : IAccountService
 
     /// <summary>The deleted account can no longer carry the legacy sticky id, so an unlink waiting for it is moot.
     /// The deletion itself went through, so a store that cannot be written only warns.</summary>
-    static void DropPendingUnlinkOf(string? deletedUserId)
+    void DropPendingUnlinkOf(string? deletedUserId)
     {
         try
         {
-            if (StickyIdDeviceMigrator.ClearPendingUnlinkForDeletedAccount(deletedUserId))
+            if (_dropPendingUnlinkOf?.Invoke(deletedUserId) == true)
                 NakamaLogger.Auth.Info("Account deleted: the pending legacy sticky-id unlink scoped to it was dropped (the account no longer exists).");
         }
         catch (Exception e)

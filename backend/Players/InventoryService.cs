@@ -2,7 +2,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Transport.Clients.Inventory;
 
 namespace Bastionfray.Backend.Players;

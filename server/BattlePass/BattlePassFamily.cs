@@ -1,5 +1,4 @@
 using Bastionfray.Server.Data;
-using Bastionfray.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -12,12 +11,6 @@ internal static class BattlePassFamily
 
     public static void Add(IServiceCollection services)
     {
-        services.AddSingleton(s =>
-        {
-            var options = s.GetRequiredService<GameServerOptions>();
-            byte[]? key = string.IsNullOrEmpty(options.StoreReceiptKey) ? null : Convert.FromBase64String(options.StoreReceiptKey);
-            return new BattlePassSettings(options.BattlePassInstances.ToDictionary(i => i.InstanceId, StringComparer.Ordinal), key);
-        });
         services.AddSingleton<BattlePassStore>();
         services.AddSingleton<IBattlePassStore>(s => s.GetRequiredService<BattlePassStore>());
         services.AddSingleton<IUserRows>(s => s.GetRequiredService<BattlePassStore>());

@@ -1,3 +1,4 @@
+using Bastionfray.Server.LiveOps;
 using Nakama.Api;
 
 namespace Bastionfray.Server.BattlePass;

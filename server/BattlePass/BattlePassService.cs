@@ -1,4 +1,5 @@
 using Bastionfray.Server.Core;
+using Bastionfray.Server.LiveOps;
 using Grpc.Core;
 using Nakama.Api;
 
@@ -12,7 +13,7 @@ namespace Bastionfray.Server.BattlePass;
 /// answer; a paid track unlocks only for a store receipt of its product whose signature verifies,
 /// each receipt paying for one unlock (a replay of the same unlock is answered as done).
 /// </summary>
-internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettings settings, LiveOps.LiveOpsSchedule schedule, TimeProvider clock) : Nakama.Api.BattlePass.BattlePassBase
+internal sealed class BattlePassService(IBattlePassStore store, BattlePassSettings settings, LiveOpsSchedule schedule, TimeProvider clock) : Nakama.Api.BattlePass.BattlePassBase
 {
     public const int MaxIdLength = 128;
     public const int MaxEntries = 200;

@@ -1,5 +1,4 @@
 using Bastionfray.Server.Data;
-using Bastionfray.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -12,11 +11,6 @@ internal static class ConfigFamily
 
     public static void Add(IServiceCollection services)
     {
-        services.AddSingleton(s =>
-        {
-            var options = s.GetRequiredService<GameServerOptions>();
-            return new UpdateCheckSettings(options.AndroidUpdateUrl, options.IosUpdateUrl, options.CompetitiveEventsMinVersion);
-        });
         services.AddSingleton<IUpdateCheckStore, UpdateCheckStore>();
         services.AddSingleton<IDravelleStore, DravelleStore>();
         services.AddSingleton<UpdateCheckService>();

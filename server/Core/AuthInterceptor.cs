@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Bastionfray.Server.Hosting;
 using Grpc.Core;
 using Grpc.Core.Interceptors;
 using Microsoft.AspNetCore.Http;
@@ -8,12 +7,12 @@ using Microsoft.AspNetCore.Http;
 namespace Bastionfray.Server.Core;
 
 /// <summary>Checks the credential of every call before its service sees it.</summary>
-internal sealed class AuthInterceptor(SessionService sessions, GameServerOptions options) : Interceptor
+internal sealed class AuthInterceptor(SessionService sessions, LoginSettings settings) : Interceptor
 {
     /// <summary>Basic credentials up to this long are decoded on the stack.</summary>
     private const int StackBytes = 1024;
 
-    private readonly byte[] m_serverKey = Encoding.UTF8.GetBytes(options.ServerKey);
+    private readonly byte[] m_serverKey = Encoding.UTF8.GetBytes(settings.ServerKey);
 
     public override Task<TResponse> UnaryServerHandler<TRequest, TResponse>(
         TRequest request, ServerCallContext context, UnaryServerMethod<TRequest, TResponse> continuation)

@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using Bastionfray.Server.Hosting;
 using Grpc.Core;
 
 namespace Bastionfray.Server.Core;
 
 /// <summary>One-time e-mail codes: six digits, kept only as a keyed hash, expiring, with a few tries.</summary>
-internal sealed class EmailCodes(ISessionStore store, IdentitySealer sealer, EmailOutbox outbox, GameServerOptions options, TimeProvider clock)
+internal sealed class EmailCodes(ISessionStore store, IdentitySealer sealer, EmailOutbox outbox, EmailSettings settings, TimeProvider clock)
 {
     public const string LoginPurpose = "login";
     public const string LinkPurpose = "link";
@@ -14,9 +13,9 @@ internal sealed class EmailCodes(ISessionStore store, IdentitySealer sealer, Ema
     public async Task SendAsync(string purpose, string email, string userId, CancellationToken cancellationToken)
     {
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
-        var expires = clock.GetUtcNow() + options.EmailCodeLifetime;
+        var expires = clock.GetUtcNow() + settings.CodeLifetime;
         await store.SaveCodeAsync(purpose, sealer.Lookup(IdentityKinds.Email, email), userId, sealer.CodeHash(code), expires.ToUnixTimeSeconds(),
-            Math.Max(1, options.EmailCodeTries), cancellationToken);
+            Math.Max(1, settings.CodeTries), cancellationToken);
         try
         {
             outbox.Send(email, "Your Bastionfray code",

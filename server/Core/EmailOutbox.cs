@@ -1,14 +1,13 @@
 using System.Globalization;
-using Bastionfray.Server.Hosting;
 
 namespace Bastionfray.Server.Core;
 
 /// <summary>No mail relay here: each message is one owner-only file in "outbox" in the data folder.</summary>
-internal sealed class EmailOutbox(GameServerOptions options, TimeProvider clock)
+internal sealed class EmailOutbox(EmailSettings settings, TimeProvider clock)
 {
     public const string FolderName = "outbox";
 
-    public string Folder { get; } = Path.Combine(options.DataFolder, FolderName);
+    public string Folder { get; } = Path.Combine(settings.DataFolder, FolderName);
 
     public void Send(string to, string subject, string body)
     {

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Bastionfray.Server.Data;
 using Google.Protobuf.WellKnownTypes;
 using Grpc.Core;
 using Microsoft.Extensions.Logging;
@@ -14,7 +13,7 @@ internal sealed class NakamaApi(
     SessionService sessions,
     AccountIdentities identities,
     EmailCodes emailCodes,
-    ServerDatabase database,
+    IDatabaseProbe database,
     TimeProvider clock,
     ILogger<NakamaApi> log) : Nakama.Api.Nakama.NakamaBase
 {
@@ -160,7 +159,7 @@ internal sealed class NakamaApi(
     {
         try
         {
-            await database.ReadAsync(c => c.ScalarAsync("SELECT 1", null), context.CancellationToken);
+            await database.ProbeAsync(context.CancellationToken);
         }
         catch (StoreUnavailableException e)
         {

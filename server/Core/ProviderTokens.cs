@@ -1,4 +1,3 @@
-using Bastionfray.Server.Hosting;
 using Grpc.Core;
 
 namespace Bastionfray.Server.Core;
@@ -8,9 +7,9 @@ namespace Bastionfray.Server.Core;
 /// "iss" the provider ("google", "apple", "facebook", "gamecenter"), "aud" this server's audience,
 /// an integer "exp" and "sub" the player's identity at that provider.
 /// </summary>
-internal sealed class ProviderTokens(GameServerOptions options, TimeProvider clock)
+internal sealed class ProviderTokens(LoginSettings settings, TimeProvider clock)
 {
-    private readonly byte[]? m_key = options.TrustedProviderKey is { } key ? Convert.FromBase64String(key) : null;
+    private readonly byte[]? m_key = settings.TrustedProviderKey is { } key ? Convert.FromBase64String(key) : null;
 
     /// <summary>The subject of a valid token. A login refuses a bad one with Unauthenticated; a link, whose
     /// session is fine, with InvalidArgument.</summary>
@@ -25,7 +24,7 @@ internal sealed class ProviderTokens(GameServerOptions options, TimeProvider clo
             throw Refused($"{field} is not a valid {provider} token");
         if (JsonWebToken.StringClaim(payload, "iss") != provider)
             throw Refused($"{field} was not issued by {provider}");
-        if (JsonWebToken.StringClaim(payload, "aud") != options.ProviderAudience)
+        if (JsonWebToken.StringClaim(payload, "aud") != settings.ProviderAudience)
             throw Refused($"{field} is meant for another audience");
         if (JsonWebToken.IntegerClaim(payload, "exp") is not { } exp || exp <= clock.GetUtcNow().ToUnixTimeSeconds())
             throw Refused($"{field} has expired");

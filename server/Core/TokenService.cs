@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Bastionfray.Server.Hosting;
 
 namespace Bastionfray.Server.Core;
 
@@ -24,9 +23,9 @@ internal enum TokenCheck
 /// "typ":"refresh" and its generation "gen", and an admin token "role":"admin". Tokens of the previous
 /// signing key verify until its grace ends.
 /// </summary>
-internal sealed class TokenService(ServerKeys keys, GameServerOptions options)
+internal sealed class TokenService(ServerKeys keys, TokenLifetimes lifetimes)
 {
-    public TimeSpan LifetimeOf(TokenKind kind) => kind == TokenKind.Access ? options.AccessTokenLifetime : options.RefreshTokenLifetime;
+    public TimeSpan LifetimeOf(TokenKind kind) => kind == TokenKind.Access ? lifetimes.Access : lifetimes.Refresh;
 
     public string Issue(string userId, string sessionId, TokenKind kind, bool admin, DateTimeOffset now, TimeSpan lifetime, out long expiresUnix, long generation = 0)
     {

@@ -1,5 +1,4 @@
 using Bastionfray.Server.Core;
-using Bastionfray.Server.Hosting;
 using Bastionfray.Server.LiveOps;
 using Grpc.Core;
 using Nakama.Api;
@@ -9,10 +8,10 @@ namespace Bastionfray.Server.DailyRewards;
 /// <summary>
 /// The daily rewards of each player per container. Every call first moves the player's state to the
 /// server's current cycle; a claim is granted only for a step the server's own state shows reached and
-/// unclaimed. A container syncs at most once per <see cref="GameServerOptions.DailyRewardMinSyncInterval"/>.
+/// unclaimed. A container syncs at most once per <see cref="DailyRewardsSettings.MinSyncInterval"/>.
 /// The debug methods (admin sessions only) advance, reset and set the streak.
 /// </summary>
-internal sealed class DailyRewardsService(DailyRewardStore store, LiveOpsSchedule schedule, GameServerOptions options, TimeProvider clock)
+internal sealed class DailyRewardsService(DailyRewardStore store, LiveOpsSchedule schedule, DailyRewardsSettings settings, TimeProvider clock)
     : Nakama.Api.DailyReward.DailyRewardBase
 {
     public const int MaxIdLength = 128;
@@ -37,7 +36,7 @@ internal sealed class DailyRewardsService(DailyRewardStore store, LiveOpsSchedul
     public override async Task<DailyRewardSyncResp> DailyRewardSync(DailyRewardSyncReq request, ServerCallContext context)
     {
         long nowMs = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        long minimum = (long)options.DailyRewardMinSyncInterval.TotalMilliseconds;
+        long minimum = (long)settings.MinSyncInterval.TotalMilliseconds;
         var data = await ChangeAsync(request.ContainerId, context, (state, definition, cycle, now) =>
         {
             if (state.LastSyncAtMs > 0 && nowMs >= state.LastSyncAtMs && nowMs - state.LastSyncAtMs < minimum)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Bastionfray.Server.Core;
 
 namespace Bastionfray.Server.Data;
 

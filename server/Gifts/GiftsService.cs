@@ -1,5 +1,4 @@
 using Bastionfray.Server.Core;
-using Bastionfray.Server.Hosting;
 using Grpc.Core;
 using Nakama.Api;
 
@@ -11,7 +10,7 @@ namespace Bastionfray.Server.Gifts;
 /// yet acknowledged as granted. The debug methods (admin sessions only) create gifts and keep a list of
 /// reward items.
 /// </summary>
-internal sealed class GiftsService(GiftStore store, GameServerOptions options, TimeProvider clock) : Nakama.Api.Gifts.GiftsBase
+internal sealed class GiftsService(GiftStore store, GiftsSettings settings, TimeProvider clock) : Nakama.Api.Gifts.GiftsBase
 {
     public const int MaxIdLength = 128;
     public const int MaxEntries = 100;
@@ -120,7 +119,7 @@ internal sealed class GiftsService(GiftStore store, GameServerOptions options, T
 
     private void RequireReceipts()
     {
-        if (!options.GiftClaimReceipts)
+        if (!settings.ClaimReceipts)
             throw new RpcException(new Status(StatusCode.Unimplemented, "this server keeps no gift claim receipts"));
     }
 

@@ -1,3 +1,4 @@
+using Bastionfray.Server.Core;
 using Bastionfray.Server.Data;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 

@@ -76,7 +76,7 @@ public sealed record GameServerOptions
     public string? StoreReceiptKey { get; init; }
 
     /// <summary>The battle pass instances the server answers for.</summary>
-    public IReadOnlyList<BattlePass.BattlePassInstanceDefinition> BattlePassInstances { get; init; } = [];
+    public IReadOnlyList<LiveOps.BattlePassInstanceDefinition> BattlePassInstances { get; init; } = [];
 
     /// <summary>Connections one address may hold open at once; more are closed as they come.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 32;

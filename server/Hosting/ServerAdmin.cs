@@ -135,7 +135,7 @@ public static class ServerAdmin
         {
             m_prepared = prepared;
             var store = new SqlSessionStore(prepared.Database);
-            Sessions = new SessionService(new TokenService(prepared.Keys, options), store, options.Clock, options.RefreshGrace);
+            Sessions = new SessionService(new TokenService(prepared.Keys, ServiceSettings.TokenLifetimes(options)), store, options.Clock, options.RefreshGrace);
             Accounts = new SqlAccountStore(prepared.Database, []);
         }
 

@@ -37,11 +37,13 @@ internal static class ServerComposition
 
     public static void AddFamilies(IServiceCollection services)
     {
+        ServiceSettings.Add(services);
         services.AddSingleton<TokenService>();
         services.AddSingleton<IdentitySealer>();
         services.AddSingleton<ProviderTokens>();
         services.AddSingleton<IAccountStore, SqlAccountStore>();
         services.AddSingleton<ISessionStore, SqlSessionStore>();
+        services.AddSingleton<IDatabaseProbe, DatabaseProbe>();
         services.AddSingleton(s => new SessionService(
             s.GetRequiredService<TokenService>(), s.GetRequiredService<ISessionStore>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<GameServerOptions>().RefreshGrace));
         services.AddSingleton<AccountIdentities>();

@@ -29,7 +29,7 @@ internal static class ServerFoundation
         try
         {
             await SchemaMigrator.ApplyAsync(database, ServerComposition.SchemaFamilies, options.Clock.GetUtcNow(), cancellationToken);
-            keys = await ServerKeys.SettleAsync(options, database, notes.Add, cancellationToken);
+            keys = await ServerKeyRows.SettleAsync(ServiceSettings.SigningKeys(options), database, notes.Add, cancellationToken);
             TightenSqliteFiles(spec);
         }
         catch (StoreUnavailableException e)

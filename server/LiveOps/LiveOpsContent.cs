@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Bastionfray.Server.BattlePass;
 
 namespace Bastionfray.Server.LiveOps;
 

@@ -1,5 +1,4 @@
 using Bastionfray.Server.Data;
-using Bastionfray.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -13,7 +12,7 @@ internal static class LiveOpsFamily
     public static void Add(IServiceCollection services)
     {
         services.AddSingleton<LiveOpsStore>();
-        services.AddSingleton(s => new LiveOpsSchedule(LiveOpsContent.Load(s.GetRequiredService<GameServerOptions>().LiveOpsFolder ?? LiveOpsContent.DefaultFolder()),
+        services.AddSingleton(s => new LiveOpsSchedule(LiveOpsContent.Load(s.GetRequiredService<LiveOpsSettings>().Folder ?? LiveOpsContent.DefaultFolder()),
             s.GetRequiredService<LiveOpsStore>(), s.GetRequiredService<TimeProvider>()));
         services.AddSingleton<LiveOpsService>();
     }

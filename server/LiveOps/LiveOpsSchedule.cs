@@ -1,5 +1,3 @@
-using Bastionfray.Server.BattlePass;
-
 namespace Bastionfray.Server.LiveOps;
 
 /// <summary>One season of a feature as it stands now: its times already moved by early ends.</summary>

@@ -1,5 +1,4 @@
 using Bastionfray.Server.Data;
-using Bastionfray.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -12,11 +11,6 @@ internal static class PlayersFamily
 
     public static void Add(IServiceCollection services)
     {
-        services.AddSingleton(s =>
-        {
-            var options = s.GetRequiredService<GameServerOptions>();
-            return new PresenceSettings(options.PresenceLease, options.PresencePingInterval);
-        });
         services.AddSingleton<PresenceStore>();
         services.AddSingleton<IPresenceStore>(s => s.GetRequiredService<PresenceStore>());
         services.AddSingleton<IUserRows>(s => s.GetRequiredService<PresenceStore>());

@@ -1,5 +1,4 @@
 using Bastionfray.Server.Data;
-using Bastionfray.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -12,16 +11,6 @@ internal static class StorageFamily
 
     public static void Add(IServiceCollection services)
     {
-        services.AddSingleton(s =>
-        {
-            var options = s.GetRequiredService<GameServerOptions>();
-            return new SyncedStorageSettings(options.StorageSyncLockTime, options.PublicReadKeys.ToHashSet(StringComparer.Ordinal));
-        });
-        services.AddSingleton(s =>
-        {
-            var options = s.GetRequiredService<GameServerOptions>();
-            return new StorageQuota(options.StorageQuotaObjects, options.StorageQuotaBytes);
-        });
         services.AddSingleton<SyncedStorageStore>();
         services.AddSingleton<ISyncedStorageStore>(s => s.GetRequiredService<SyncedStorageStore>());
         services.AddSingleton<IUserRows>(s => s.GetRequiredService<SyncedStorageStore>());

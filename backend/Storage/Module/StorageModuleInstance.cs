@@ -3,7 +3,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Files;
 using Bastionfray.Backend.Storage.Registry;

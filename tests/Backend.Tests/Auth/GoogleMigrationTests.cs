@@ -4,6 +4,7 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Package;
@@ -33,7 +34,7 @@ public sealed class GoogleMigrationTests : IDisposable
         var identity = new FixedIdentity("device-google");
         var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(_world.Clock), "1.4.2");
         _handler = new NakamaAuthenticationHandler(connection, TestSettings.Sticky, identity, _world.Keychain, new NakamaTrackerRegistry(),
-            null, null, null, _world.Clock);
+            null, null, null, _world.Clock, LegacyAccountMigration.Factory);
         _api = new NakamaApiService(connection, TestSettings.Sticky, identity, new GrpcNakamaApiClient(), new GrpcAccountClient(),
             new GrpcUpdateCheckClient(), _handler, null, null, _world.Clock, _linking, () => _provider);
         _linking.User = () => _api.UserId;

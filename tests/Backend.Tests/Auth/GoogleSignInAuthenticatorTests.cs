@@ -2,6 +2,7 @@ using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Tests.Transport;

@@ -2,6 +2,9 @@ using System.Text.Json;
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.Linking;
+using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
@@ -30,7 +33,7 @@ internal sealed class HandlerConnection : IAsyncDisposable
         Connection = new NakamaServer(new GrpcChannelFactory(), time, "1.4.2");
         var identity = world.Service();
         Handler = new NakamaAuthenticationHandler(Connection, Settings, identity, world.Keychain, new NakamaTrackerRegistry(),
-            connectivityService: null, customAuthenticators: null, playerProfileService: null, server.Clock);
+            connectivityService: null, customAuthenticators: null, playerProfileService: null, server.Clock, LegacyAccountMigration.Factory);
         Connection.SetSessionProvider(Handler);
         Connection.AddInterceptor(new SessionRecoveryInterceptor(Handler, Handler, Handler.Recovery.TryStartSessionReplay,
             () => CallHeaders.FormatSentAt(time.Timestamp), 60000, method =>

@@ -5,6 +5,8 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Text;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Package;
@@ -58,7 +60,7 @@ public sealed class LegacyMigrationDebugTests
         var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(world.Clock), "1.4.2");
         var accounts = new GrpcAccountClient();
         connection.RegisterClient<IAccountClient>(accounts);
-        var handler = new NakamaAuthenticationHandler(connection, settings, ids, world.Keychain, new NakamaTrackerRegistry(), null, null, null, world.Clock);
+        var handler = new NakamaAuthenticationHandler(connection, settings, ids, world.Keychain, new NakamaTrackerRegistry(), null, null, null, world.Clock, LegacyAccountMigration.Factory);
         return new NakamaApiService(connection, settings, ids, new GrpcNakamaApiClient(), accounts, new GrpcUpdateCheckClient(), handler, null, null, world.Clock);
     }
 

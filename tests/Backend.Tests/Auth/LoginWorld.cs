@@ -3,6 +3,8 @@ using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
+using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Tests.Package;
 using Bastionfray.Backend.Tests.Transport;
@@ -55,7 +57,7 @@ internal sealed class LoginWorld : IAsyncDisposable
         connection.RegisterClient<IUpdateCheckClient>(new GrpcUpdateCheckClient());
         _connections.Add(connection);
         var handler = new NakamaAuthenticationHandler(connection, Settings, World.Service(), Keychain, new NakamaTrackerRegistry(),
-            connectivity, customAuthenticators: null, playerProfileService: null, Server.Clock);
+            connectivity, customAuthenticators: null, playerProfileService: null, Server.Clock, LegacyAccountMigration.Factory);
         connection.SetSessionProvider(handler);
         handler.OnInitFinished += () => Events.Add("InitFinished");
         handler.OnPostAuthentication += (user, recovered, _) =>

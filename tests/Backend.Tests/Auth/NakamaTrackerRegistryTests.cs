@@ -1,6 +1,7 @@
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Tests.Transport;
 
 namespace Bastionfray.Backend.Tests.Auth;

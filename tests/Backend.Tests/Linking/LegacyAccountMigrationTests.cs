@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Linking;
@@ -34,7 +35,7 @@ public sealed class LegacyAccountMigrationTests : IAsyncLifetime
     public async Task ADeviceWithoutALegacyId_HasNothingToMigrate_AndSaysSoOnce()
     {
         await using LinkingDevice device = await LinkingDevice.StartAsync(_server, _world, "desktop");
-        LegacyAccountMigration migration = device.Handler.LegacyMigration;
+        ILegacyAccountMigration migration = device.Handler.LegacyMigration;
 
         Assert.False(migration.IsPending);
         Assert.Null((await migration.ResolveAsync(null, CancellationToken.None)).SurvivingSession);

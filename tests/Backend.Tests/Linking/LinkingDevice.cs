@@ -4,7 +4,10 @@ using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Linking;
+using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Auth;
 using Bastionfray.Backend.Tests.Identity;
 using Bastionfray.Backend.Transport;
@@ -27,7 +30,7 @@ internal sealed class LinkingDevice : IAsyncDisposable
             $$"""{"devServer":{"host":"{{server.Server.Address}}","serverKey":"{{TestServer.ServerKey}}"},"initTimeoutMs":3600000}""")!;
         Connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(server.Clock), "1.4.2");
         Handler = new NakamaAuthenticationHandler(Connection, Settings, Identity, new MemoryKeychain(), new NakamaTrackerRegistry(),
-            connectivityService: null, customAuthenticators: null, playerProfileService: null, server.Clock);
+            connectivityService: null, customAuthenticators: null, playerProfileService: null, server.Clock, LegacyAccountMigration.Factory);
         Connection.SetSessionProvider(Handler);
         var api = new GrpcNakamaApiClient();
         var accounts = new GrpcAccountClient();

@@ -1,6 +1,8 @@
 using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Text;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Tests.Identity;
@@ -152,7 +154,7 @@ public sealed class StickyIdDeviceMigratorTests : IDisposable
     {
         var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(_world.Clock), "1.4.2");
         var handler = new NakamaAuthenticationHandler(connection, TestSettings.Sticky, _ids, _world.Keychain, new NakamaTrackerRegistry(),
-            null, null, null, _world.Clock);
+            null, null, null, _world.Clock, LegacyAccountMigration.Factory);
 
         handler.LegacyMigration.NoteLaunch(hasStoredSession: true);
         Assert.Equal(Hash(Current), StickyIdDeviceMigrator.TransitionArmedFor);

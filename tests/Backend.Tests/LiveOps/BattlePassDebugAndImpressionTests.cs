@@ -2,7 +2,7 @@ using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.BattlePass.Internal;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Tests.Transport.Clients;
-using Bastionfray.Server.BattlePass;
+using Bastionfray.Server.LiveOps;
 using static Bastionfray.Backend.Tests.LiveOps.BattlePassRig;
 
 namespace Bastionfray.Backend.Tests.LiveOps;

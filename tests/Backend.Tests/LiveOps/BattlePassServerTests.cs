@@ -3,7 +3,7 @@ using System.Text;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.Transport.Clients;
-using Bastionfray.Server.BattlePass;
+using Bastionfray.Server.LiveOps;
 using Bastionfray.Tests.ServerHarness;
 using static Bastionfray.Backend.Tests.LiveOps.BattlePassRig;
 

@@ -3,6 +3,7 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Tests.Core.Settings;
 using Bastionfray.Backend.Transport;

@@ -20,7 +20,7 @@ public sealed class AccountServiceTests
         await using var _ = server;
         new StickyIdDeviceMigrator(new StickyIds { Current = "sticky-current", Legacy = "sticky-legacy" }, Identity.TestSettings.Sticky)
             .NotePendingUnlink("sticky-legacy", unlinkBelongsToTheDeletedAccount ? server.UserId : "someone-else");
-        var service = new AccountService(client, () => server.UserId);
+        var service = new AccountService(client, () => server.UserId, StickyIdDeviceMigrator.ClearPendingUnlinkForDeletedAccount);
 
         DeleteAccountResult deleted = await service.DeleteCurrentAccountAsync().WaitAsync(ClientServer.Bound);
 

@@ -5,90 +5,35 @@ namespace Bastionfray.Server.Tests.Architecture;
 
 /// <summary>
 /// The server's rooms lean only on the rooms below them: Core on nothing, Data on Core, each service
-/// on Core and Data; Hosting (with the program) composes them all and nothing names Hosting. Read
-/// from the compiled assembly, so every kind of reference counts, not only what a using shows.
+/// on Core and Data, and the live-ops features (battle pass, daily rewards, lava quest, streak
+/// tournament) also on LiveOps, whose schedule and feature files they read; Hosting (with the program)
+/// composes them all and nothing names Hosting. Read from the compiled assembly, so every kind of
+/// reference counts, not only what a using shows.
 /// </summary>
 public sealed class ServerDirectionsTests(ITestOutputHelper output)
 {
     static readonly string[] s_Below = ["Core", "Data"];
+    static readonly string[] s_OnLiveOps = ["Core", "Data", "LiveOps"];
 
     static readonly RoomDirections s_Directions = new("Bastionfray.Server", new Dictionary<string, string[]>
     {
         ["Core"] = [],
         ["Data"] = ["Core"],
-        ["BattlePass"] = s_Below,
+        ["BattlePass"] = s_OnLiveOps,
         ["Config"] = s_Below,
-        ["DailyRewards"] = s_Below,
+        ["DailyRewards"] = s_OnLiveOps,
         ["Gifts"] = s_Below,
         ["Inventory"] = s_Below,
-        ["LavaQuest"] = s_Below,
+        ["LavaQuest"] = s_OnLiveOps,
         ["LiveOps"] = s_Below,
         ["Players"] = s_Below,
         ["Push"] = s_Below,
         ["Storage"] = s_Below,
-        ["StreakTournament"] = s_Below,
+        ["StreakTournament"] = s_OnLiveOps,
     }, composer: "Hosting");
 
-    // References against the directions that are still to be moved away; this list may only shrink.
-    static readonly string[] s_Known =
-    [
-        "BattlePass -> Hosting: BattlePass.BattlePassFamily -> Hosting.GameServerOptions",
-        "BattlePass -> LiveOps: BattlePass.BattlePassService -> LiveOps.LiveOpsSchedule",
-        "BattlePass -> LiveOps: BattlePass.BattlePassService -> LiveOps.ScheduledInstance",
-        "Config -> Hosting: Config.ConfigFamily -> Hosting.GameServerOptions",
-        "Core -> Data: Core.CoreSchema -> Data.SchemaFamily",
-        "Core -> Data: Core.CoreSchema -> Data.SchemaStep",
-        "Core -> Data: Core.NakamaApi -> Data.DbCommands",
-        "Core -> Data: Core.NakamaApi -> Data.ServerDatabase",
-        "Core -> Data: Core.NakamaApi -> Data.StoreUnavailableException",
-        "Core -> Data: Core.ServerKeys -> Data.DbCommands",
-        "Core -> Data: Core.ServerKeys -> Data.ServerDatabase",
-        "Core -> Data: Core.SqlAccountStore -> Data.DbCommands",
-        "Core -> Data: Core.SqlAccountStore -> Data.IUserRows",
-        "Core -> Data: Core.SqlAccountStore -> Data.ServerDatabase",
-        "Core -> Data: Core.SqlAccountStore -> Data.StoreConflictException",
-        "Core -> Data: Core.SqlAccountStore -> Data.WriteStatement",
-        "Core -> Data: Core.SqlSessionStore -> Data.DbCommands",
-        "Core -> Data: Core.SqlSessionStore -> Data.ServerDatabase",
-        "Core -> Data: Core.SqlSessionStore -> Data.WriteStatement",
-        "Core -> Hosting: Core.AuthInterceptor -> Hosting.GameServerOptions",
-        "Core -> Hosting: Core.EmailCodes -> Hosting.GameServerOptions",
-        "Core -> Hosting: Core.EmailOutbox -> Hosting.GameServerOptions",
-        "Core -> Hosting: Core.ProviderTokens -> Hosting.GameServerOptions",
-        "Core -> Hosting: Core.ServerKeys -> Hosting.GameServerOptions",
-        "Core -> Hosting: Core.TokenService -> Hosting.GameServerOptions",
-        "DailyRewards -> Hosting: DailyRewards.DailyRewardsService -> Hosting.GameServerOptions",
-        "DailyRewards -> LiveOps: DailyRewards.DailyRewardRules -> LiveOps.LiveOpsDailyRewardsFile",
-        "DailyRewards -> LiveOps: DailyRewards.DailyRewardRules -> LiveOps.LiveOpsDailyTrackFile",
-        "DailyRewards -> LiveOps: DailyRewards.DailyRewardsService -> LiveOps.LiveOpsDailyRewardsFile",
-        "DailyRewards -> LiveOps: DailyRewards.DailyRewardsService -> LiveOps.LiveOpsDailyTrackFile",
-        "DailyRewards -> LiveOps: DailyRewards.DailyRewardsService -> LiveOps.LiveOpsFeatureFile",
-        "DailyRewards -> LiveOps: DailyRewards.DailyRewardsService -> LiveOps.LiveOpsSchedule",
-        "DailyRewards -> LiveOps: DailyRewards.DailyRewardsService -> LiveOps.ScheduledInstance",
-        "Gifts -> Hosting: Gifts.GiftsService -> Hosting.GameServerOptions",
-        "LavaQuest -> LiveOps: LavaQuest.LavaQuestRules -> LiveOps.LiveOpsLavaQuestFile",
-        "LavaQuest -> LiveOps: LavaQuest.LavaQuestService -> LiveOps.LiveOpsFeatureFile",
-        "LavaQuest -> LiveOps: LavaQuest.LavaQuestService -> LiveOps.LiveOpsLavaQuestFile",
-        "LavaQuest -> LiveOps: LavaQuest.LavaQuestService -> LiveOps.LiveOpsSchedule",
-        "LavaQuest -> LiveOps: LavaQuest.LavaQuestService -> LiveOps.ScheduledInstance",
-        "LiveOps -> BattlePass: LiveOps.LiveOpsBattlePassFile -> BattlePass.BattlePassInfiniteRewardDefinition",
-        "LiveOps -> BattlePass: LiveOps.LiveOpsSchedule -> BattlePass.BattlePassInstanceDefinition",
-        "LiveOps -> BattlePass: LiveOps.LiveOpsSchedule -> BattlePass.BattlePassMilestoneDefinition",
-        "LiveOps -> BattlePass: LiveOps.LiveOpsSchedule -> BattlePass.BattlePassTrackDefinition",
-        "LiveOps -> BattlePass: LiveOps.LiveOpsTrackFile -> BattlePass.BattlePassMilestoneDefinition",
-        "LiveOps -> Hosting: LiveOps.LiveOpsFamily -> Hosting.GameServerOptions",
-        "Players -> Hosting: Players.PlayersFamily -> Hosting.GameServerOptions",
-        "Storage -> Hosting: Storage.StorageFamily -> Hosting.GameServerOptions",
-        "StreakTournament -> LiveOps: StreakTournament.StreakTournamentRules -> LiveOps.LiveOpsStreakMilestoneFile",
-        "StreakTournament -> LiveOps: StreakTournament.StreakTournamentRules -> LiveOps.LiveOpsStreakRankRewardFile",
-        "StreakTournament -> LiveOps: StreakTournament.StreakTournamentRules -> LiveOps.LiveOpsStreakTournamentFile",
-        "StreakTournament -> LiveOps: StreakTournament.StreakTournamentService -> LiveOps.LiveOpsFeatureFile",
-        "StreakTournament -> LiveOps: StreakTournament.StreakTournamentService -> LiveOps.LiveOpsSchedule",
-        "StreakTournament -> LiveOps: StreakTournament.StreakTournamentService -> LiveOps.LiveOpsStreakMilestoneFile",
-        "StreakTournament -> LiveOps: StreakTournament.StreakTournamentService -> LiveOps.LiveOpsStreakRankRewardFile",
-        "StreakTournament -> LiveOps: StreakTournament.StreakTournamentService -> LiveOps.LiveOpsStreakTournamentFile",
-        "StreakTournament -> LiveOps: StreakTournament.StreakTournamentService -> LiveOps.ScheduledInstance",
-    ];
+    // References against the directions that are still to be moved away: none are left, and the list stays empty.
+    static readonly string[] s_Known = [];
 
     [Fact]
     public void ServerTypes_ReferOnlyToTheRoomsBelowThem() =>

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Bastionfray.Server.BattlePass;
+using Bastionfray.Server.LiveOps;
 using Bastionfray.Server.Hosting;
 using Bastionfray.Server.Tests.Postgres;
 using Bastionfray.Tests.ServerHarness;

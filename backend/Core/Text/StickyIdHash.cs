@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Bastionfray.Backend.Identity;
+namespace Bastionfray.Backend.Core.Text;
 
 public static class StickyIdHash
 {

@@ -1,6 +1,4 @@
-using Bastionfray.Server.Data;
-
-namespace Bastionfray.Server.Core;
+namespace Bastionfray.Server.Data;
 
 /// <summary>Users, their login identities, sessions, e-mail codes and what their clients last reported.</summary>
 internal static class CoreSchema

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 
-namespace Bastionfray.Backend.Auth;
+namespace Bastionfray.Backend.Core.Tracking;
 
 /// <summary>
 /// Fans the login and account-link events out to the registered analytics trackers, on the calling

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Identity;
+namespace Bastionfray.Backend.Core.Settings;
 
 /// <summary>Which credential a Google Sign-In hands back.</summary>
 public enum GoogleSignInTokenMode

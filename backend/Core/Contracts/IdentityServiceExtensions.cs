@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.Identity;
+namespace Bastionfray.Backend.Core.Contracts;
 
 public static class IdentityServiceExtensions
 {

@@ -1,4 +1,5 @@
 #if DEBUG
+using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
@@ -6,7 +7,7 @@ using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 
-namespace Bastionfray.Backend.Auth;
+namespace Bastionfray.Backend.Package;
 
 /// <summary>
 /// The testers' view of the legacy device migration: its flags and markers, seeding a legacy id, and

@@ -1,4 +1,4 @@
-namespace Bastionfray.Server.BattlePass;
+namespace Bastionfray.Server.LiveOps;
 
 /// <summary>One battle pass instance the server answers for: its schedule, tracks and repeatable reward.</summary>
 public sealed record BattlePassInstanceDefinition

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Bastionfray.Server.Data;
+using Bastionfray.Server.Core;
 
-namespace Bastionfray.Server.Core;
+namespace Bastionfray.Server.Data;
 
 internal sealed class SqlSessionStore(ServerDatabase database) : ISessionStore
 {

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Auth;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
@@ -9,7 +10,7 @@ using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Backend.Transport.Clients.Config;
 
-namespace Bastionfray.Backend.Auth;
+namespace Bastionfray.Backend.Package;
 
 /// <summary>
 /// The one entry of the backend client for the game and the feature packages. It owns no session:
@@ -59,7 +60,7 @@ public sealed partial class NakamaApiService : INakamaApiService, INakamaApiEven
         _linking = linkingHandler as NakamaLinkingHandler ?? new NakamaLinkingHandler(server, authHandler.TryGetProviderManager, authHandler.TrackerRegistry, clock,
             () => authHandler.BuiltProviderManager);
         _linkingHandler = linkingHandler ?? _linking;
-        _merge = new NakamaAccountMergeHandler(server, authHandler, _linking);
+        _merge = new NakamaAccountMergeHandler(server, new MergeSessionOwner(authHandler), _linking);
         _linkOrMerge = new NakamaLinkOrMergeCoordinator(server, settings, _linking, _merge);
         _connectivityService = connectivityService;
         _playerProfileService = playerProfileService;

@@ -1,8 +1,8 @@
 using System.Data.Common;
 using System.Text.Json;
-using Bastionfray.Server.Data;
+using Bastionfray.Server.Core;
 
-namespace Bastionfray.Server.Core;
+namespace Bastionfray.Server.Data;
 
 internal sealed class SqlAccountStore(ServerDatabase database, IEnumerable<IUserRows> userRows) : IAccountStore
 {

@@ -1,7 +1,7 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 
-namespace Bastionfray.Backend.Auth;
+namespace Bastionfray.Backend.Package;
 
 /// <summary>
 /// After every completed login the facade moves the account's Google identity onto the build's
