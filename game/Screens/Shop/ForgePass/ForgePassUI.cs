@@ -32,6 +32,10 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// </summary>
 public sealed class ForgePassUI : UIPanel
 {
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     public RectTransform? Drawer;
     public RectTransform? Content;
     public ForgePassRewardRowUI? RowPrefab;
@@ -72,8 +76,8 @@ public sealed class ForgePassUI : UIPanel
 
     static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
 
-    [NoClone] IAPManager? m_purchases;
-    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+    [Needs] readonly ServiceRef<IAPManager> m_purchases = default;
+    IAPManager? Purchases => m_purchases.Value;
 
     protected override void OnEnable()
     {
@@ -103,7 +107,7 @@ public sealed class ForgePassUI : UIPanel
                 backdropOpacity = backdrop?.Color.A ?? 1f;
             }
             entrance = StartRoutine(SlideIn());
-            AudioManager.Instance?.PlayOneShot(AudioManager.SoundType.PanelOpen);
+            m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.PanelOpen);
         }
     }
 
@@ -289,7 +293,7 @@ public sealed class ForgePassUI : UIPanel
             PremiumPurchaseRequested?.Invoke();
             return;
         }
-        afterClose = () => World.Services.Get<IShopScroll>()?.OpenForgePassShop();
+        afterClose = () => m_ShopScroll.Value?.OpenForgePassShop();
         ClosePanel();
     }
 
@@ -315,7 +319,7 @@ public sealed class ForgePassUI : UIPanel
         Action? then = afterClose;
         afterClose = null;
         if (CloseRequested is { } handlers) handlers();
-        else if (UIDirector.Instance is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
+        else if (m_UIDirector.Value is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
         else SceneObject.SetActive(false);
         closing = false;
         then?.Invoke();

@@ -29,6 +29,10 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// </summary>
 public abstract class SpecialOfferPopupElement : Behaviour
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+
     public Button? closeButton;
     public float backgroundTargetAlpha = 0.92f;
     public float backgroundFadeInDuration = 0.18f;
@@ -152,7 +156,7 @@ public abstract class SpecialOfferPopupElement : Behaviour
         popupController.InvisibleBackground.Transform.SetAsFirstSibling();
         card.Transform.SetAsLastSibling();
         AcquireModalInput();
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.PanelOpen);
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.PanelOpen);
 
         UiImage background = backgroundGraphic;
         CanvasGroup group = offerCanvasGroup;
@@ -275,7 +279,7 @@ public abstract class SpecialOfferPopupElement : Behaviour
 
     void AcquireModalInput()
     {
-        if (!inputBlockPushed && World.Services.Get<IPopupInputBlock>() is { } input)
+        if (!inputBlockPushed && m_PopupInputBlock.Value is { } input)
         {
             input.PushUIInputBlockPopup();
             inputOwner = input;
@@ -317,6 +321,6 @@ public abstract class SpecialOfferPopupElement : Behaviour
     protected override void LateUpdate()
     {
         if (!isOpen || !offerPresentationComplete || offerShownTracked || !OfferAnalyticsVisibility.IsVisible(BundleCard)) return;
-        if (World.Services.Get<IOfferAnalytics>() is { IsReady: true } analytics) offerShownTracked = analytics.SendOfferShown(ProductId, "main_menu");
+        if (m_OfferAnalytics.Value is { IsReady: true } analytics) offerShownTracked = analytics.SendOfferShown(ProductId, "main_menu");
     }
 }
