@@ -159,12 +159,12 @@ public sealed partial class ShopUI
         foreach (SceneObject container in HeroPackContainer) container.SetActive(anyHeroPack);
     }
 
-    static bool WasBought(string productId) =>
-        ProductIds.Find(productId) is { } product && ProgressManager.Instance?.GetIAPAmountID(product.NumericId) is not (null or 0);
+    bool WasBought(string productId) =>
+        ProductIds.Find(productId) is { } product && m_progress.Value?.GetIAPAmountID(product.NumericId) is not (null or 0);
 
-    static void ChestLabels(LootboxType chest, Label? gold, Label? heroes)
+    void ChestLabels(LootboxType chest, Label? gold, Label? heroes)
     {
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         if (heroes is not null) heroes.Text = balancing.GetCardAmountForChest((int)chest).ToString(CultureInfo.InvariantCulture);
         SetNumber(gold, balancing.GetCoinAmountForChest((int)chest));
     }

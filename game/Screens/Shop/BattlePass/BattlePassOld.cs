@@ -27,6 +27,9 @@ namespace Bastionfray.Game.Screens.Shop.BattlePass;
 /// </summary>
 public sealed class BattlePassOld : UIPanel, IScreenInit
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
     [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
@@ -51,8 +54,8 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     public IReadOnlyList<BattlePassRewardRowElementOld> Rows => spawnedObjects;
 
-    static int Xp => Math.Max(0, ProgressManager.Instance?.GetBattlePassXP() ?? 0);
-    static bool Premium => RankingManager.Instance?.IsBattlePassPremiumUnlocked() == true;
+    int Xp => Math.Max(0, m_ProgressManager.Value?.GetBattlePassXP() ?? 0);
+    bool Premium => m_RankingManager.Value?.IsBattlePassPremiumUnlocked() == true;
 
     protected override void Awake()
     {
@@ -240,9 +243,9 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         RefreshUI();
     }
 
-    static void Save()
+    void Save()
     {
-        try { GameDataManager.Instance?.SaveData(true); }
+        try { m_GameDataManager.Value?.SaveData(true); }
         catch (Exception e) { Log.Exception(e, "Saving a battle pass claim"); }
     }
 }

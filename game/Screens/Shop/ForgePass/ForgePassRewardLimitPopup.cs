@@ -17,6 +17,8 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// premium (the shop) or closing, which records the dismissal at the current level.</summary>
 public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
 {
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+
     [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
     [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
 
@@ -30,7 +32,7 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
     bool closing;
     float nextRefresh;
 
-    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+    ForgePassProgress? Pass => m_ForgePassProgress.Value;
 
     protected override void Awake()
     {

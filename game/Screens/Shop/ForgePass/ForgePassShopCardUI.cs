@@ -28,6 +28,8 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// </summary>
 public sealed class ForgePassShopCardUI : Behaviour
 {
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+
     [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
 
     public const int RetainedLevelLimit = 20;
@@ -60,7 +62,7 @@ public sealed class ForgePassShopCardUI : Behaviour
 
     public Summary DisplayedSummary => displayedSummary;
 
-    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+    ForgePassProgress? Pass => m_ForgePassProgress.Value;
 
     public static Summary BuildSummary(ForgePassTrack? track, ForgePassSave? save)
     {

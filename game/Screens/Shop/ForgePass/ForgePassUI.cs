@@ -32,6 +32,9 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// </summary>
 public sealed class ForgePassUI : UIPanel
 {
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
     [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
     [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
@@ -74,7 +77,7 @@ public sealed class ForgePassUI : UIPanel
     public IReadOnlyList<ForgePassRowPresentation> Rows => currentRows;
     public IReadOnlyList<ForgePassRewardRowUI> Views => RowViews;
 
-    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+    ForgePassProgress? Pass => m_ForgePassProgress.Value;
 
     [Needs] readonly ServiceRef<IAPManager> m_purchases = default;
     IAPManager? Purchases => m_purchases.Value;
@@ -166,12 +169,12 @@ public sealed class ForgePassUI : UIPanel
         ScrollToRow(track.CurrentIndex(save));
     }
 
-    static ForgePassRewardPresentation? Side(ForgePassTrack track, int level, bool premium)
+    ForgePassRewardPresentation? Side(ForgePassTrack track, int level, bool premium)
     {
         if (!track.HasReward(level, premium)) return null;
         int value = track.GetRewardValue(level, premium);
         ForgePassRewardType type = track.GetRewardType(level);
-        ItemFactory? factory = ItemFactory.Instance;
+        ItemFactory? factory = m_ItemFactory.Value;
         return new ForgePassRewardPresentation
         {
             Icon = type == ForgePassRewardType.Chest ? factory?.GetLootboxIcons((LootboxType)value) : factory?.GetItemIcons(ForgePassTrack.GetItemType(type)),

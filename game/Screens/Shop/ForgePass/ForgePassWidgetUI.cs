@@ -29,6 +29,9 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// </summary>
 public sealed class ForgePassWidgetUI : Behaviour
 {
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
     [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
     [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
@@ -54,7 +57,7 @@ public sealed class ForgePassWidgetUI : Behaviour
     public bool IsTransferring => transferring;
     public (int Level, int Stars, int Required) Shown => (level, stars, starsRequired);
 
-    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+    ForgePassProgress? Pass => m_ForgePassProgress.Value;
 
     /// <summary>Where the flying stars aim: the bar, else the widget.</summary>
     public RectTransform StarTarget => progressSlider?.GetComponent<RectTransform>() ?? GetComponent<RectTransform>()!;
@@ -108,9 +111,9 @@ public sealed class ForgePassWidgetUI : Behaviour
         nextLevelText?.SceneObject.SetActive(inProgress);
     }
 
-    static (Sprite? Icon, long Free, long Premium) NextReward(ForgePassTrack track, int index)
+    (Sprite? Icon, long Free, long Premium) NextReward(ForgePassTrack track, int index)
     {
-        ItemFactory? items = ItemFactory.Instance;
+        ItemFactory? items = m_ItemFactory.Value;
         return track.GetRewardType(index) switch
         {
             ForgePassRewardType.Chest => (items?.GetLootboxIcons((LootboxType)track.GetRewardValue(index, false)), 1, 1),

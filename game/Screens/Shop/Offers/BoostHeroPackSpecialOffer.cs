@@ -17,6 +17,8 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>The hero boost's popup: a bundle of cards for the hero just unlocked, and gold, in the hero's colours.</summary>
 public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
 {
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
 
@@ -42,12 +44,12 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
 
     protected override void Awake() => purchaseButton?.OnClick.AddListener(ClickOnPurchase);
 
-    static bool TryGetReward(out HeroBoostOfferSave? offer, out int cards)
+    bool TryGetReward(out HeroBoostOfferSave? offer, out int cards)
     {
         offer = null;
         cards = 0;
-        if (ProgressManager.Instance is not { } progress || !BalancingDataHandler.Instance.IsLoaded || !progress.TryGetHeroBoostOffer(out offer)) return false;
-        cards = BalancingDataHandler.Instance.GetBoostPackData()?.HeroCards ?? 0;
+        if (m_ProgressManager.Value is not { } progress || !m_BalancingDataHandler.Required.IsLoaded || !progress.TryGetHeroBoostOffer(out offer)) return false;
+        cards = m_BalancingDataHandler.Required.GetBoostPackData()?.HeroCards ?? 0;
         return cards > 0;
     }
 

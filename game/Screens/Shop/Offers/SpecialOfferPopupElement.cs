@@ -29,6 +29,8 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// </summary>
 public abstract class SpecialOfferPopupElement : Behaviour
 {
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
     [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
@@ -227,9 +229,9 @@ public abstract class SpecialOfferPopupElement : Behaviour
         if (Purchases is { SuppressPurchaseRewardPresentation: false } && controller is { IsAlive: true }) controller.StartRoutine(FlyReward(gems));
     }
 
-    static IEnumerator FlyReward(bool gems)
+    IEnumerator FlyReward(bool gems)
     {
-        if (CustomParticle.Instance is { } particles)
+        if (m_CustomParticle.Value is { } particles)
         {
             particles.AddCoinFX(8);
             if (gems) particles.AddGemFX(8);
