@@ -25,6 +25,8 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleEditMarkers : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     const float MarkerHeight = 2.5f;
     /// <summary>How near (in canvas units) a tap must come to a cell's point in free spectate.</summary>
     const float SpectateTapRadius = 110f;
@@ -39,12 +41,12 @@ public sealed class CastleEditMarkers : Behaviour
 
     static CastleEditor? Editor => CastleEditor.Instance;
 
-    static CastleContainerObject? Castle => CastleSpawnManager.Instance?.PlayerCastleContainer;
+    CastleContainerObject? Castle => m_CastleSpawnManager.Value?.PlayerCastleContainer;
 
     public IReadOnlyList<CastleEditSlot> Slots => spawnedSlots;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
     protected override void Update()
     {
@@ -83,13 +85,13 @@ public sealed class CastleEditMarkers : Behaviour
     }
 
     /// <summary>What a marker shows of its cell: a change of level, of a running construction or of its end respawns the markers.</summary>
-    static string CellKey((CastleSlotPosition Position, int Layer, int Type) cell) =>
-        ProgressManager.Instance?.GetCastleSlot(cell.Position, cell.Layer) is { } record
+    string CellKey((CastleSlotPosition Position, int Layer, int Type) cell) =>
+        m_progress.Value?.GetCastleSlot(cell.Position, cell.Layer) is { } record
             ? $"{cell}:{record.Level}:{record.HasPendingUpgrade}:{record.IsPendingInitialBuild}"
             : cell.ToString();
 
-    static string HeroKey() =>
-        string.Join(",", ProgressManager.Instance?.GetHeroSlotData()?.Select(h => h is null ? "" : $"{h.HeroType}@{h.PlacedSlot}/{h.PlacedLayer}") ?? []);
+    string HeroKey() =>
+        string.Join(",", m_progress.Value?.GetHeroSlotData()?.Select(h => h is null ? "" : $"{h.HeroType}@{h.PlacedSlot}/{h.PlacedLayer}") ?? []);
 
     List<(CastleSlotPosition, int, int)> WantedMarkers()
     {

@@ -26,6 +26,10 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleEditSlot : Behaviour
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IVideoAds> m_VideoAds = default;
+
     public const float UpgradeArrowPopDuration = 0.25f;
     public const float StatusRefreshInterval = 0.25f;
     static readonly Color BuiltColor = Color.FromBytes(40, 58, 92, 235), FreeColor = Color.FromBytes(44, 110, 60, 235), Selected = Color.FromBytes(255, 184, 48, 245);
@@ -47,13 +51,13 @@ public sealed class CastleEditSlot : Behaviour
     float nextConstructionRefreshTime;
     bool isSelected;
 
-    static CastleEditorUI? Panel => CastleEditor.Instance?.castleEditorUI;
+    CastleEditorUI? Panel => m_editor.Value?.castleEditorUI;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    [NoClone] CastleEditor? m_editor;
-    CastleEditor? Editor => World.Services.Keep(ref m_editor);
+    [Needs] readonly ServiceRef<CastleEditor> m_editor = default;
+    CastleEditor? Editor => m_editor.Value;
 
     public void Init(CastleSlotPosition castleSlot, int layerSet, int slotType)
     {
@@ -83,8 +87,8 @@ public sealed class CastleEditSlot : Behaviour
     {
         CostPanel?.SceneObject.SetActive(true);
         int level = Progress?.GetSlotLevel(slotPosition, layer) ?? 0;
-        int levels = BalancingDataHandler.Instance.GetSlotMaxLevel();
-        RessourceInfo? cost = level + 1 < levels ? BalancingDataHandler.Instance.GetStrucktureUpgradeCostFromData(level + 2) : null;
+        int levels = m_BalancingDataHandler.Required.GetSlotMaxLevel();
+        RessourceInfo? cost = level + 1 < levels ? m_BalancingDataHandler.Required.GetStrucktureUpgradeCostFromData(level + 2) : null;
         if (cost is not null && upgradeArrow is not null && CastleSlotPresentationProvider.CanAfford(cost)) ShowUpgradeArrow(0f);
         if (level + 1 >= levels)
         {
@@ -155,7 +159,7 @@ public sealed class CastleEditSlot : Behaviour
 
     public void RefreshAssignedHero()
     {
-        HeroSlotData? hero = SlotType == 0 ? CastleSpawnManager.Instance?.GetHeroOnSlot(slotPosition, layer, 0) : null;
+        HeroSlotData? hero = SlotType == 0 ? m_CastleSpawnManager.Value?.GetHeroOnSlot(slotPosition, layer, 0) : null;
         if (assignedHeroView is null) return;
         assignedHeroView.SceneObject.SetActive(hero is not null);
         if (hero is not null) assignedHeroView.Text = LocaHelper.GetHeroName(hero.HeroType);
@@ -188,7 +192,7 @@ public sealed class CastleEditSlot : Behaviour
             nextConstructionRefreshTime = Time.UnscaledTime + StatusRefreshInterval;
             return;
         }
-        if (constructionStatusView is null || World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true }) return;
+        if (constructionStatusView is null || m_VideoAds.Value is { IsVideoAdRewardPending: true }) return;
         if (Time.UnscaledTime >= nextConstructionRefreshTime) RefreshConstructionStatus(false);
     }
 

@@ -21,7 +21,7 @@ public sealed partial class CastleEditor
     bool m_lastCastleCameraOrbitEnabled = true, m_lastFreeCameraRotationEnabled;
     int m_viewBeforeFreeSpectate = 1;
 
-    static ICastleEditorCamera? Cameras => World.Current.Services.Get<ICastleEditorCamera>();
+    ICastleEditorCamera? Cameras => m_CastleEditorCamera.Value;
 
     public bool IsCastleCameraOrbitEnabled => Orbit.IsCastleCameraOrbitEnabled;
 

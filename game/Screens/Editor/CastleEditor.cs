@@ -20,6 +20,12 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEditorSession, ICastleEditorState, ICastleEditorMode
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+
+    [Needs] readonly ServiceRef<ICastleEditorCamera> m_CastleEditorCamera = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+
     public const int MAX_SLOT_HEIGHT = 3;
     public const int MAX_SLOTS = 22;
     public const int MIN_REBUILD_EXIT_SLOTS = 4;
@@ -42,18 +48,18 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
     /// <summary>Raised when the castle's hero places changed, so views of them redraw.</summary>
     public event Action? HeroSlotsChanged;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    [NoClone] GameDataManager? m_gameData;
-    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
+    GameDataManager? GameData => m_gameData.Value;
 
     public void UpdateHeroSlotPos() => HeroSlotsChanged?.Invoke();
 
     /// <summary>Raised with the number of finished constructions shown.</summary>
     public event Action<int>? ConstructionsPresented;
 
-    static CastleContainerObject? PlayerCastle => CastleSpawnManager.Instance?.PlayerCastleContainer;
+    CastleContainerObject? PlayerCastle => m_CastleSpawnManager.Value?.PlayerCastleContainer;
 
     protected override void OnAwake()
     {
@@ -79,7 +85,7 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
     public void StartEditor(CastleEditorUI castleUI)
     {
         UpdateLock();
-        if (TutorialManager.Instance is { CurrentActiveTutorialIdx: TutorialID.UPGRADE_CASTLE })
+        if (m_TutorialManager.Value is { CurrentActiveTutorialIdx: TutorialID.UPGRADE_CASTLE })
         {
             specificPos = CastleSlotPosition.LeftFront;
             specificLayer = 1;
@@ -99,7 +105,7 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
         }
         ResetCastleCameraOrbit(false);
         m_isInEdit = false;
-        World.Services.Get<ICastleEditorCamera>()?.ReturnFromCastleEditCam();
+        m_CastleEditorCamera.Value?.ReturnFromCastleEditCam();
     }
 
     public void ViewSliceLayer(int layer, bool smoothCamera)
@@ -175,8 +181,8 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
         UpdateScaffolding(currentLayer, false, true, upgradeSlot);
     }
 
-    static void SendUpgradeEvent(CastleSlotSaveData slot, int shownLevel) =>
-        World.Current.Services.Get<IProgressionAnalytics>()?.SendCustomEvent("UpgradeCastle", new Dictionary<string, object?>
+    void SendUpgradeEvent(CastleSlotSaveData slot, int shownLevel) =>
+        m_ProgressionAnalytics.Value?.SendCustomEvent("UpgradeCastle", new Dictionary<string, object?>
         {
             ["slot"] = (int)slot.SlotPosition,
             ["layer"] = slot.SlotLayer,

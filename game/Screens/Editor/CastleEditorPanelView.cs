@@ -29,6 +29,9 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastleEditorPanelView : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     static readonly Color PanelColor = Color.FromBytes(30, 36, 52, 225);
     static readonly Color Accent = Color.FromBytes(255, 184, 48);
     static readonly Color Muted = Color.FromBytes(120, 130, 150);
@@ -221,7 +224,7 @@ public sealed class CastleEditorPanelView : Behaviour
 
     static CastleSlotPosition PositionOf(int row, int column) => (CastleSlotPosition)(row * 3 + column + 1);
 
-    int Row => CastleEditor.Instance?.m_frontLayer ?? 0;
+    int Row => m_CastleEditor.Value?.m_frontLayer ?? 0;
 
     /// <summary>The picker's button of a cell of the row in view; null for another row.</summary>
     public Button? CellButton(CastleSlotPosition position, int layer)
@@ -239,7 +242,7 @@ public sealed class CastleEditorPanelView : Behaviour
     /// <summary>A tap on a cell, from the picker or from its marker over the castle.</summary>
     public void ClickCell(CastleSlotPosition position, int layer)
     {
-        if (m_ui is null || ProgressManager.Instance is not { } progress) return;
+        if (m_ui is null || m_ProgressManager.Value is not { } progress) return;
         if (!CastleEditor.CanClickCastleSlot(position, layer)) return;
         if (m_ui.TryHandleHeroPlacementTap(position, layer))
         {
@@ -271,7 +274,7 @@ public sealed class CastleEditorPanelView : Behaviour
     void OnHeroCard(int index)
     {
         if (m_ui is { IsHeroDragActive: true }) return;
-        if (m_ui is null || ProgressManager.Instance?.GetHeroSlotData() is not { } roster || index >= roster.Count) return;
+        if (m_ui is null || m_ProgressManager.Value?.GetHeroSlotData() is not { } roster || index >= roster.Count) return;
         m_ui.ToggleHeroPlacementSelection(roster[index].HeroType);
         Refresh();
     }
@@ -354,7 +357,7 @@ public sealed class CastleEditorPanelView : Behaviour
 
     void Refresh()
     {
-        if (m_ui is null || ProgressManager.Instance is not { } progress) return;
+        if (m_ui is null || m_ProgressManager.Value is not { } progress) return;
         RefreshHeroes(progress);
         bool spectating = m_ui.IsSpectating;
         foreach (SceneObject box in m_editBoxes) box.SetActive(!spectating);
@@ -426,7 +429,7 @@ public sealed class CastleEditorPanelView : Behaviour
                 + "   " + Clock(panel.RemainingSeconds);
         m_progress!.FillAmount = panel.IsVisible ? panel.NormalizedProgress : 0f;
 
-        CastleLayoutEditMode mode = CastleEditor.Instance?.LayoutEditMode ?? CastleLayoutEditMode.None;
+        CastleLayoutEditMode mode = m_CastleEditor.Value?.LayoutEditMode ?? CastleLayoutEditMode.None;
         m_mode!.Text = mode == CastleLayoutEditMode.None ? LocaHelper.GetSingleWord("Layout")
             : LocaHelper.GetPhrase(mode == CastleLayoutEditMode.Rebuild ? "RebuildingXToPlace" : "AddingBlocksXToPlace", N(m_ui.Session.UnplacedBlockCount));
         m_rebuild!.SceneObject.SetActive(mode == CastleLayoutEditMode.None && progress.GetPlacedCastleSlots(true).Count >= CastleEditor.MIN_REBUILD_EXIT_SLOTS);

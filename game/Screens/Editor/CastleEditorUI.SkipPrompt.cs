@@ -27,7 +27,7 @@ public sealed partial class CastleEditorUI
         CastleUpgradePanelState state = CastleSlotPresentationProvider.CreateUpgradePanelState(record, now);
         if (!state.ShowInstantSkip && !state.ShowRewardedSkip) return;
         if (ReferenceEquals(shownTimerSkipPrompt, record) && shownTimerStartTick == record.UpgradeStartTick) return;
-        World.Services.Get<IProgressionAnalytics>()?.SendCustomEvent("timer_skip_prompt_seen", new Dictionary<string, object?>
+        m_ProgressionAnalytics.Value?.SendCustomEvent("timer_skip_prompt_seen", new Dictionary<string, object?>
         {
             ["timer_type"] = record.IsPendingInitialBuild ? "build" : "upgrade",
             ["remaining_seconds"] = record.GetUpgradeRemainingSeconds(now),

@@ -1,7 +1,9 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -16,6 +18,10 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed partial class CastleEditorUI : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+
     public const float UpgradeTimerRefreshInterval = 0.1f;
 
     public CostWiggleElement? GoldCostElement;
@@ -43,14 +49,14 @@ public sealed partial class CastleEditorUI : Behaviour
     public CastleSlotSaveData? SelectedRecord =>
         currentSlotType == 0 ? Progress?.GetCastleSlot(currentSlotPosition, currentLayer) : null;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    [NoClone] GameDataManager? m_gameData;
-    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
+    GameDataManager? GameData => m_gameData.Value;
 
-    [NoClone] CastleEditor? m_editor;
-    CastleEditor? Editor => World.Services.Keep(ref m_editor);
+    [Needs] readonly ServiceRef<CastleEditor> m_editor = default;
+    CastleEditor? Editor => m_editor.Value;
 
     /// <summary>Opens the panel over the editor; the first row shown is the editor's.</summary>
     public void InitUI()
@@ -79,12 +85,12 @@ public sealed partial class CastleEditorUI : Behaviour
 
     protected override void OnEnable()
     {
-        VideoAdsManager.Instance?.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
+        m_VideoAdsManager.Value?.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
     }
 
     protected override void OnDisable()
     {
-        VideoAdsManager.Instance?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
+        m_VideoAdsManager.Value?.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
         if (!Session.FinishAddingOwnedBlocks()) Session.CancelWithoutViewRefresh();
         // Whatever construction ran is on disk before the editor goes.
         GameData?.SaveData(true);
@@ -232,7 +238,7 @@ public sealed partial class CastleEditorUI : Behaviour
     /// <summary>Starts the video of the timer skip; false when no button or manager is there to show it.</summary>
     public bool RequestRewardedSkip()
     {
-        if (RewardedSkipButton is not { } button || VideoAdsManager.Instance is null) return false;
+        if (RewardedSkipButton is not { } button || m_VideoAdsManager.Value is null) return false;
         button.AdClicked();
         return true;
     }
@@ -241,7 +247,7 @@ public sealed partial class CastleEditorUI : Behaviour
     {
         if (ad.getPlacementType() != AdRWType.SkipUpgradeTime) return;
         // The time spent watching counts as construction time already passed.
-        CastleTimerSkips.ApplyRewardedSkip(SelectedRecord, VideoAdsManager.Instance?.GetVideoAdTime() ?? 0);
+        CastleTimerSkips.ApplyRewardedSkip(SelectedRecord, m_VideoAdsManager.Value?.GetVideoAdTime() ?? 0);
         if (currentSlotType >= 0) RefreshSelection();
     }
 }

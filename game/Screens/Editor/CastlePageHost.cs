@@ -17,17 +17,21 @@ namespace Bastionfray.Game.Screens.Editor;
 /// </summary>
 public sealed class CastlePageHost : Behaviour
 {
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     [NoClone] public MainMenueUI? Menu;
     [NoClone] SceneObject? m_panel;
     [NoClone] CastleEditorUI? m_ui;
-    [NoClone] UIDirector? m_director;
+    [Needs] readonly ServiceRef<UIDirector> m_director = default;
 
-    [NoClone] CastleSpawnManager? m_spawner;
-    CastleSpawnManager? Spawner => World.Services.Keep(ref m_spawner);
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_spawner = default;
+    CastleSpawnManager? Spawner => m_spawner.Value;
 
     protected override void OnEnable()
     {
-        if (!LoadingManager.IsLoadingComplete || ProgressManager.Instance is null || Spawner?.PlayerCastleContainer is null) return;
+        if (!LoadingManager.IsLoadingComplete || m_ProgressManager.Value is null || Spawner?.PlayerCastleContainer is null) return;
         if (m_panel is null || !m_panel.IsAlive) Create();
         m_panel!.SetActive(true);
         m_ui?.InitUI();
@@ -37,7 +41,7 @@ public sealed class CastlePageHost : Behaviour
     protected override void Update()
     {
         if (m_panel is not { IsAlive: true, ActiveSelf: true } panel || panel.Transform.ChildCount == 0) return;
-        bool menuOnTop = World.Services.Keep(ref m_director) is not { } director || director.GetCurrentActivePanel() is null or MainMenueUI;
+        bool menuOnTop = m_director.Value is not { } director || director.GetCurrentActivePanel() is null or MainMenueUI;
         SceneObject canvas = panel.Transform.GetChild(0).SceneObject;
         if (canvas.ActiveSelf != menuOnTop) canvas.SetActive(menuOnTop);
     }
@@ -50,8 +54,8 @@ public sealed class CastlePageHost : Behaviour
     void Create()
     {
         World.Services.TryAdd<ICastleEditorCamera>(new CastleEditorCamera());
-        CastleEditorCamera.FrameOverview(CameraBehavior.Instance, Spawner?.PlayerCastleContainer);
-        if (CastleEditor.Instance is null) new SceneObject("CastleEditor").AddComponent<CastleEditor>();
+        CastleEditorCamera.FrameOverview(m_CameraBehavior.Value, Spawner?.PlayerCastleContainer);
+        if (m_CastleEditor.Value is null) new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         m_panel = new SceneObject("CastleEditorUI");
         m_ui = m_panel.AddComponent<CastleEditorUI>();
         CastleEditorPanelView view = m_panel.AddComponent<CastleEditorPanelView>();

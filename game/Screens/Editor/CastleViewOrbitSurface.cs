@@ -22,8 +22,8 @@ public sealed class CastleViewOrbitSurface : Behaviour, IPointerDownHandler, IPo
     [NoClone] PointerEventData? m_press;
     [NoClone] SceneObject? m_forwarded;
 
-    [NoClone] CastleEditor? m_editor;
-    CastleEditor? Editor => World.Services.Keep(ref m_editor);
+    [Needs] readonly ServiceRef<CastleEditor> m_editor = default;
+    CastleEditor? Editor => m_editor.Value;
 
     public void OnPointerDown(PointerEventData eventData)
     {

@@ -10,6 +10,8 @@ namespace Bastionfray.Game.Screens.Editor;
 /// <summary>The badge of a hero standing on a castle cell: shown on its own row only; a tap picks the hero to move it.</summary>
 public sealed class HeroEditLocator : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+
     static readonly Color ActivColor = Color.FromBytes(255, 214, 110), InactivColor = Color.FromBytes(150, 150, 160, 160);
 
     public HeroType m_HeroType;
@@ -36,5 +38,5 @@ public sealed class HeroEditLocator : Behaviour
         if (HeroBG is not null) HeroBG.Color = ActivColor;
     }
 
-    public void ClickOnElement() => CastleEditor.Instance?.ClickOnIndicator(m_HeroType);
+    public void ClickOnElement() => m_CastleEditor.Value?.ClickOnIndicator(m_HeroType);
 }

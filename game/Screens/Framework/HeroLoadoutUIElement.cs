@@ -54,6 +54,10 @@ public readonly record struct CardProgress(string Text, float Cards, float WithW
 /// level and the card progress, with wild cards on a second bar and an upgrade tag.</summary>
 public sealed class HeroLoadoutUIElement : Behaviour
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     public SceneObject? HideInfo, LevelInfo, UpgradeTag;
     public UiImage? HeroImage, BackGround;
     public Label? LevelText, ProgressText, RewardAmount;
@@ -65,7 +69,7 @@ public sealed class HeroLoadoutUIElement : Behaviour
 
     public void SetHeroPresentation(HeroType hero, bool useSmallPortrait)
     {
-        if (World.Services.Get<ItemFactory>() is not { } items) return;
+        if (m_ItemFactory.Value is not { } items) return;
         HeroSet? set = items.GetHeroSet(hero);
         if (HeroImage is not null) HeroImage.Sprite = useSmallPortrait ? set?.SmallPortrait : set?.HeroSprite;
         if (BackGround is not null) BackGround.Color = items.GetColorByHeroType(hero);
@@ -96,9 +100,9 @@ public sealed class HeroLoadoutUIElement : Behaviour
         if (!isUnlocked) return;
         ShowLevel();
 
-        int cards = World.Services.Get<ProgressManager>()?.GetHeroSave(hero).CollectedCards ?? 0;
+        int cards = m_ProgressManager.Value?.GetHeroSave(hero).CollectedCards ?? 0;
         int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
-        BalancingDataHandler? balancing = World.Services.Get<BalancingDataHandler>();
+        BalancingDataHandler? balancing = m_BalancingDataHandler.Value;
         RessourceInfo cost = balancing?.GetHeroUpgradeCostFromData(heroLvl) ?? new RessourceInfo();
         bool atMax = heroLvl == (balancing?.GetHeroUpgradeMaxLevel() ?? 0);
         CardProgress progress = CardProgress.ForHero(cards, wild, cost.CardValue, atMax, LocaHelper.GetSingleWord("Max"));
@@ -129,7 +133,7 @@ public sealed class HeroLoadoutUIElement : Behaviour
     {
         if (!hasDisplayedHero || !displayedUnlocked) return;
         ShowLevel();
-        if (ProgressText is not null && displayedLevel >= (World.Services.Get<BalancingDataHandler>()?.GetHeroUpgradeMaxLevel() ?? int.MaxValue))
+        if (ProgressText is not null && displayedLevel >= (m_BalancingDataHandler.Value?.GetHeroUpgradeMaxLevel() ?? int.MaxValue))
             ProgressText.Text = LocaHelper.GetSingleWord("Max");
     }
 

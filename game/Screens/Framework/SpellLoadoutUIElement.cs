@@ -18,6 +18,10 @@ namespace Bastionfray.Game.Screens.Framework;
 /// still locked, and for an owned spell its level and card progress with wild cards on a second bar.</summary>
 public sealed class SpellLoadoutUIElement : Behaviour
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public SceneObject? HideInfo;
     public Label? InfoText;
     public UiImage? SpellImage, Background, SecondaryBackground;
@@ -30,10 +34,10 @@ public sealed class SpellLoadoutUIElement : Behaviour
 
     public SpellId SpellId { get; set; } = (SpellId)(-1);
 
-    int MaxLevel => World.Services.Get<BalancingDataHandler>()?.GetSpellUpgradeMaxLevel() ?? 0;
+    int MaxLevel => m_BalancingDataHandler.Value?.GetSpellUpgradeMaxLevel() ?? 0;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
     public void RevealSpell(SpellId spell, int spellLvl, bool isUnlocked, bool showProgress)
     {
@@ -59,7 +63,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
         int cards = Progress?.GetSpellSave(spell).CollectedCards ?? 0;
         int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
         bool atMax = level >= max;
-        int? needed = !atMax ? World.Services.Get<BalancingDataHandler>()?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;
+        int? needed = !atMax ? m_BalancingDataHandler.Value?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;
         CardProgress progress = CardProgress.ForSpell(cards, wild, needed, atMax, LocaHelper.GetSingleWord("Max"));
         if (ProgressText is not null) ProgressText.Text = progress.Text;
         if (ProgressSlider is not null) ProgressSlider.Value = progress.Cards;
@@ -69,8 +73,8 @@ public sealed class SpellLoadoutUIElement : Behaviour
     /// <summary>The spell's icon on backgrounds in its rarity colour; without a definition no icon and the template's colours.</summary>
     void ShowLook(SpellId spell)
     {
-        ItemFactory? items = World.Services.Get<ItemFactory>();
-        SpellDefinition? definition = World.Services.Get<BattleCatalogue>()?.GetSpellDefinition(spell);
+        ItemFactory? items = m_ItemFactory.Value;
+        SpellDefinition? definition = m_BattleCatalogue.Value?.GetSpellDefinition(spell);
         if (SpellImage is not null) SpellImage.Sprite = definition?.Icon;
         if (definition is null || items is null) return;
         Engine.Maths.Color rarity = items.GetColorBySpellRarity(definition.Rartiy);

@@ -109,7 +109,7 @@ public sealed partial class UIDirector
     {
         goBackToPreviousMenuPanel(true, true);
         setActiveMenuPanel(InGameUIPanel, false);
-        World.Services.Get<IModeFlow>()?.StartLevel();
+        m_ModeFlow.Value?.StartLevel();
     }
 
     void openRateGameUI() => Open<UIRateGame>(RateGamePanel, false)?.Init();
@@ -175,7 +175,7 @@ public sealed partial class UIDirector
         if (!IsInMainMenu) return;
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
         MainMenueUI?.OnMenuButtonClick_1();
-        World.Services.Get<IShopScroll>()?.ScrollToRessource(resource);
+        m_ShopScroll.Value?.ScrollToRessource(resource);
     }
 
     void openBattlePassUI() => Open<IScreenInit>(BattlePassPanel, true)?.InitScreen();

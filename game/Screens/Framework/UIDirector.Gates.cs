@@ -20,8 +20,8 @@ public sealed partial class UIDirector : IProgressionScreens
 {
     public const string ProgressRewardDidNotOpen = "Progress reward panel did not open; the reward step must not advance.";
 
-    [NoClone] SequenceManager? m_sequences;
-    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+    [Needs] readonly ServiceRef<SequenceManager> m_sequences = default;
+    SequenceManager? Sequences => m_sequences.Value;
 
     public void SetLockState(int id) => setLockState(id);
 
@@ -64,7 +64,7 @@ public sealed partial class UIDirector : IProgressionScreens
     public bool CanPresentBattlePassFinishReward(bool includeSeasonPass)
     {
         if (m_isOnTransmissionCooldown || Sequences is not { } sequences || sequences.IsInSequence || sequences.IsStartupSequenceRunning) return false;
-        if (World.Services.Get<IMatchTutorial>() is not { } tutorial || tutorial.CurrentActiveTutorialIdx != -1) return false;
+        if (m_MatchTutorial.Value is not { } tutorial || tutorial.CurrentActiveTutorialIdx != -1) return false;
         if (IsPassScreen(_currentActivePanel, includeSeasonPass)) return m_menueOrder.Count > 1;
         return MainMenueUI is not null && IsMainMenu(_currentActivePanel) && MenuPage == SwipeMenu.PlayPage;
     }
@@ -86,7 +86,7 @@ public sealed partial class UIDirector : IProgressionScreens
 
     public void OpenBattlePassPurchase(string source)
     {
-        if (BattlePassPurchasePanel is null || _currentActivePanel is BattlePassIAPUIOld || RankingManager.Instance is not { } ranking
+        if (BattlePassPurchasePanel is null || _currentActivePanel is BattlePassIAPUIOld || m_RankingManager.Value is not { } ranking
             || !ranking.EnsureBattlePassStarted() || ranking.IsBattlePassPremiumUnlocked()) return;
         UIPanel? before = _currentActivePanel;
         setActiveMenuPanel(BattlePassPurchasePanel, true);

@@ -113,9 +113,9 @@ public sealed partial class UIDirector : ILockScreen
     /// null without a camera or when the point does not map onto the director's canvas.</summary>
     public RectTransform? CreateUIOverObject(Transform worldObject, Vector3 offset)
     {
-        if (CameraBehavior.Instance?.MainCamera is not { } main) return null;
+        if (m_CameraBehavior.Value?.MainCamera is not { } main) return null;
         Vector3 screen = main.WorldToScreenPoint(worldObject.Position + offset);
-        Vector3 point = CameraBehavior.Instance.UICamera is { } ui ? ui.ScreenToWorldPoint(screen) : screen;
+        Vector3 point = m_CameraBehavior.Value.UICamera is { } ui ? ui.ScreenToWorldPoint(screen) : screen;
         Canvas? canvas = m_mainCanvas ?? GetComponentInChildren<Canvas>();
         if (canvas is null) return null;
         IUiCamera? camera = canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;

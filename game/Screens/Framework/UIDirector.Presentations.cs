@@ -26,11 +26,11 @@ public sealed partial class UIDirector
     public IEnumerator StartRessourceGainSequence()
     {
         yield return new WaitForSeconds(0.3f);
-        RessourceInfo? gained = World.Services.Get<IModeFlow>()?.GainedRessources;
+        RessourceInfo? gained = m_ModeFlow.Value?.GainedRessources;
         if (gained is null || ResourceBar is null) yield break;
         Vector2 from = new Vector2(Screen.Width, Screen.Height) * 0.5f;
-        CustomParticle? particles = CustomParticle.Instance;
-        IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+        CustomParticle? particles = m_CustomParticle.Value;
+        IMatchEffects? effects = m_MatchEffects.Value;
         bool coins = gained.GoldValue != 0, materials = gained.MaterialValue != 0;
         if (coins)
         {

@@ -1,9 +1,14 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.UiHelpers;
+using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu;
@@ -20,6 +25,17 @@ namespace Bastionfray.Game.Screens.Framework;
 /// </summary>
 public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
 {
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
+    [Needs] readonly ServiceRef<IPassPresentation> m_PassPresentation = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
+
     public const int LOCKSTATE_FULL_LOCK = -2;
     public const int LOCKSTATE_NONE = -1;
 
@@ -90,7 +106,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
         }
         setMenuPanelInQueue(MainMenuePanel);
         setActiveMenuPanel(InGameUIPanel, true);
-        World.Services.Get<IModeFlow>()?.StartLevel();
+        m_ModeFlow.Value?.StartLevel();
     }
 
     public void setActiveMenuPanel(UIPanel? menuPanel, bool withoutTransmissionCooldown)
@@ -114,7 +130,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
         if (IsMainMenu(_currentActivePanel)) MainMenueUI?.init();
         if (!withoutTransmissionCooldown) m_isOnTransmissionCooldown = true;
         if (!IsMainMenu(_currentActivePanel)) RaycastHandler.instance?.SetClick();
-        if (!ReferenceEquals(panel, InGameUIPanel)) AudioManager.Instance?.PlayOneShot(_currentActivePanel.OpenPanelSound);
+        if (!ReferenceEquals(panel, InGameUIPanel)) m_AudioManager.Value?.PlayOneShot(_currentActivePanel.OpenPanelSound);
         NotifyPass();
     }
 
@@ -253,7 +269,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
 
     bool IsDailyLoginClaimPending =>
         _currentActivePanel?.GetComponent<IDailyLoginScreen>() is not null
-        && ProgressManager.Instance is { } progress && progress.CheckDailyLoginReward();
+        && m_ProgressManager.Value is { } progress && progress.CheckDailyLoginReward();
 
-    void NotifyPass() => World.Services.Get<IPassPresentation>()?.OnMenuPresentationChanged();
+    void NotifyPass() => m_PassPresentation.Value?.OnMenuPresentationChanged();
 }

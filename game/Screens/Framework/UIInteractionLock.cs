@@ -6,13 +6,15 @@ namespace Bastionfray.Game.Screens.Framework;
 /// <summary>Marks the director as in an interface interaction while this object is pressed.</summary>
 public sealed class UIInteractionLock : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (UIDirector.Instance is { } director) director.IsInUIInteraction = true;
+        if (m_UIDirector.Value is { } director) director.IsInUIInteraction = true;
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (UIDirector.Instance is { } director) director.IsInUIInteraction = false;
+        if (m_UIDirector.Value is { } director) director.IsInUIInteraction = false;
     }
 }

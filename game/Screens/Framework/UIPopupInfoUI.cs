@@ -19,6 +19,8 @@ namespace Bastionfray.Game.Screens.Framework;
 /// </summary>
 public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
+    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+
     public Label? infoText;
     public SceneObject? infoParent;
     public Graphic? transparentBackground;
@@ -166,7 +168,7 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
 
     void CloseByTap()
     {
-        World.Services.Get<IPopupInputBlock>()?.ConsumeCurrentInputSequenceAsPopupUI();
+        m_PopupInputBlock.Value?.ConsumeCurrentInputSequenceAsPopupUI();
         Hide(false);
     }
 
@@ -190,7 +192,7 @@ public sealed class UIPopupInfoUI : Behaviour, IPointerDownHandler, IPointerUpHa
     {
         if (isBlockingInput == blocked) return;
         isBlockingInput = blocked;
-        IPopupInputBlock? input = World.Services.Get<IPopupInputBlock>();
+        IPopupInputBlock? input = m_PopupInputBlock.Value;
         if (blocked) input?.PushUIInputBlockPopup();
         else input?.PopUIInputBlockPopup();
     }

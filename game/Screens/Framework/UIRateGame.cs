@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Meta.Progression.Progress;
 
@@ -6,6 +7,8 @@ namespace Bastionfray.Game.Screens.Framework;
 /// <summary>Asks the player to rate the game.</summary>
 public sealed class UIRateGame : UIPanel
 {
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     protected override void Awake()
     {
         WireButton("BTN_Rate", GoToReview);
@@ -18,7 +21,7 @@ public sealed class UIRateGame : UIPanel
     public void GoToReview()
     {
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-        ProgressManager.Instance?.SetReviewed();
+        m_ProgressManager.Value?.SetReviewed();
     }
 
     public void CloseAndContinue() => OWKEventManager.TriggerEvent(EventName.ScreenCancel);

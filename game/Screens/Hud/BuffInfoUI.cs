@@ -18,6 +18,8 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class BuffInfoUI : Behaviour
 {
+    [Needs] readonly ServiceRef<BuffInfoManager> m_BuffInfoManager = default;
+
     public const float AnchorVerticalOffset = -40f;
 
     public Label? descriptionText;
@@ -56,7 +58,7 @@ public sealed class BuffInfoUI : Behaviour
         }
         if (infoGroup is not null) infoGroupDefaultPosition = infoGroup.AnchoredPosition;
         if (popup is not null && animationRoot is not null) popup.SetPanelTarget(animationRoot, animationRootDefaultPosition, animationRootDefaultScale);
-        closeButton?.OnClick.AddListener(() => World.Services.Get<BuffInfoManager>()?.HideAll());
+        closeButton?.OnClick.AddListener(() => m_BuffInfoManager.Value?.HideAll());
     }
 
     public void SetupInfo(HeroContainer? hero) =>

@@ -12,6 +12,8 @@ namespace Bastionfray.Game.Screens.Hud;
 /// <summary>One spell buff's icon under a castle bar with its remaining turns; it hides when the buff ends.</summary>
 public sealed class BuffUI : Behaviour
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public SceneObject? BuffParent;
     public UiImage? BuffImage;
     public Label? RemainingTurnsText;
@@ -29,7 +31,7 @@ public sealed class BuffUI : Behaviour
 
     protected override void OnEnable()
     {
-        m_turns = World.Services.Get<TurnManager>();
+        m_turns = m_TurnManager.Value;
         if (Buffs is not { } buffs) return;
         m_onBuff ??= OnBuffEvent;
         buffs.OnBuffAdded += m_onBuff;

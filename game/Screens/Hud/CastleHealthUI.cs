@@ -24,6 +24,11 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class CastleHealthUI : Behaviour
 {
+    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
+    [Needs] readonly ServiceRef<BuffInfoManager> m_BuffInfoManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public UiImage? castleHealthBar;
     public Label? castlePercentText;
     [NoClone] public CastleHealth? castleHealth;
@@ -62,12 +67,12 @@ public sealed class CastleHealthUI : Behaviour
     public int TeamIndex => _teamIdx;
 
     BuffManager? Buffs => m_turns?.BuffManager;
-    BuffInfoManager? InfoManager => World.Services.Get<BuffInfoManager>();
+    BuffInfoManager? InfoManager => m_BuffInfoManager.Value;
 
     public void Bind(CastleHealth? castle, IReadOnlyList<HeroContainer>? heroes, int teamIdx)
     {
-        m_turns = World.Services.Get<TurnManager>();
-        PlayerText.Show(PlayerName, World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(teamIdx)?.PlayerName);
+        m_turns = m_TurnManager.Value;
+        PlayerText.Show(PlayerName, m_CastleSpawnManager.Value?.GetPlayerInfo(teamIdx)?.PlayerName);
         ResetUI(true);
         castleHealth = castle;
         _teamIdx = teamIdx;
@@ -304,7 +309,7 @@ public sealed class CastleHealthUI : Behaviour
     void AddBuffIcon(Buff? buff)
     {
         if (buff is not { IsSpellBuff: true, Hidden: false } || buffListRoot is null || buffUIPrefab is null || _spellBuffUIs.ContainsKey(buff)) return;
-        if (World.Services.Get<BattleCatalogue>()?.GetSpellDefinition(buff.SpellId) is not { } definition) return;
+        if (m_BattleCatalogue.Value?.GetSpellDefinition(buff.SpellId) is not { } definition) return;
         SceneObject copy = SceneObject.Instantiate(buffUIPrefab.SceneObject, buffListRoot);
         copy.SetActive(true);
         if (copy.GetComponent<BuffUI>() is not { } icon) return;
@@ -382,7 +387,7 @@ public sealed class CastleHealthUI : Behaviour
 
     protected override void OnEnable()
     {
-        m_turns = World.Services.Get<TurnManager>();
+        m_turns = m_TurnManager.Value;
         HookCastle();
         HookShield();
         HookBuffs();

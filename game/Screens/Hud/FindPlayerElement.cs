@@ -18,6 +18,9 @@ namespace Bastionfray.Game.Screens.Hud;
 /// the hero cards of the side's loadout, or question marks while the side is still hidden.</summary>
 public sealed class FindPlayerElement : Behaviour
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public const string Hidden = "???";
 
     public Label? PlayerName;
@@ -39,8 +42,8 @@ public sealed class FindPlayerElement : Behaviour
 
     public int TeamIndex => m_teamIndex;
 
-    [NoClone] CastleSpawnManager? m_spawner;
-    CastleSpawnManager? Spawner => World.Services.Keep(ref m_spawner);
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_spawner = default;
+    CastleSpawnManager? Spawner => m_spawner.Value;
 
     public void setInfo(int teamIndex, bool onlyShowName)
     {
@@ -48,8 +51,8 @@ public sealed class FindPlayerElement : Behaviour
         CastleSpawnManager? spawner = Spawner;
         PlayerInfo? info = spawner?.GetPlayerInfo(teamIndex);
         int trophies = spawner?.GetDisplayedTrophies(teamIndex) ?? 0;
-        ItemFactory? items = World.Services.Get<ItemFactory>();
-        LigaRank rank = World.Services.Get<BalancingDataHandler>()?.GetLigaByPoints(info?.VictoryPoints ?? 0) ?? LigaRank.Bronze;
+        ItemFactory? items = m_ItemFactory.Value;
+        LigaRank rank = m_BalancingDataHandler.Value?.GetLigaByPoints(info?.VictoryPoints ?? 0) ?? LigaRank.Bronze;
 
         PlayerText.Show(PlayerName, info?.PlayerName);
         if (PlayerImage is not null && items is not null) PlayerImage.Sprite = items.GetPlayerSprite(info?.ImageID ?? 1);

@@ -12,6 +12,10 @@ namespace Bastionfray.Game.Screens.Hud;
 /// <summary>The match intro's card: both sides' names with their portraits, filled each time it shows.</summary>
 public sealed class GameIntroBehavior : Behaviour
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public UiImage? PlayerIcon, EnemyIcon;
     public Label? playerName, enemyName;
     /// <summary>Seconds of real time the card stays once shown; 0 keeps it.</summary>
@@ -20,7 +24,7 @@ public sealed class GameIntroBehavior : Behaviour
     protected override void OnEnable()
     {
         if (hideAfterSeconds > 0f) StartRoutine(HideLater());
-        if (World.Services.Get<CastleSpawnManager>() is not { } spawner) return;
+        if (m_CastleSpawnManager.Value is not { } spawner) return;
         Fill(spawner, 0, playerName, PlayerIcon);
         Fill(spawner, 1, enemyName, EnemyIcon);
     }
@@ -31,10 +35,10 @@ public sealed class GameIntroBehavior : Behaviour
         SceneObject.SetActive(false);
     }
 
-    static void Fill(CastleSpawnManager spawner, int team, Label? name, UiImage? icon)
+    void Fill(CastleSpawnManager spawner, int team, Label? name, UiImage? icon)
     {
         if (spawner.GetPlayerInfo(team) is not { } info) return;
         PlayerText.Show(name, info.PlayerName);
-        if (icon is not null && ItemFactory.Instance is { } catalogue) icon.Sprite = catalogue.GetPlayerSprite(info.ImageID);
+        if (icon is not null && m_ItemFactory.Value is { } catalogue) icon.Sprite = catalogue.GetPlayerSprite(info.ImageID);
     }
 }

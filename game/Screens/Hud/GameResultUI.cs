@@ -16,6 +16,9 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class GameResultUI : Behaviour
 {
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public SceneObject? CastleDestroyedUI, HerosKilledUI, TurnLimitReachedUI, EnemyDisconnectedUI, PlayerDisconnectedUI;
     public TurnLimitCompareUI? TurnLimitCompareUI;
     public SceneObject? BGObject;
@@ -64,10 +67,10 @@ public sealed class GameResultUI : Behaviour
             _ => (TurnLimitReachedUI, AudioManager.SoundType.TurnLimitReached),
         };
         shown?.SetActive(true);
-        World.Services.Get<AudioManager>()?.PlayOneShot(sound);
+        m_AudioManager.Value?.PlayOneShot(sound);
         if (winMode is Wincondition.CastleDestroyed or Wincondition.HerosKilled or Wincondition.EnemyDisconnected or Wincondition.PlayerDisconnected)
             return PlayResultSequence(false);
-        CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
+        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
         TurnLimitCompareUI?.Prepare(CastleHealth01(spawner, 0), CastleHealth01(spawner, 1));
         return PlayResultSequence(true);
     }

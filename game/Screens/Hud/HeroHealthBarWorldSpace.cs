@@ -22,6 +22,11 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class HeroHealthBarWorldSpace : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<InGameUI> m_InGameUI = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     [NoClone] public HeroContainer? hero;
     public UiImage? heroHealthBar;
     public Label? heroLvl;
@@ -75,10 +80,10 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
 
     protected override void OnEnable()
     {
-        m_turns = World.Services.Get<TurnManager>();
-        m_spawner = World.Services.Get<CastleSpawnManager>();
-        m_hud = World.Services.Get<InGameUI>();
-        m_director = World.Services.Get<UIDirector>();
+        m_turns = m_TurnManager.Value;
+        m_spawner = m_CastleSpawnManager.Value;
+        m_hud = m_InGameUI.Value;
+        m_director = m_UIDirector.Value;
         hero ??= GetComponentInParent<HeroContainer>();
         UpdateLevel();
         if (hero is null)

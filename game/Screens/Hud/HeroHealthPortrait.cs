@@ -19,6 +19,8 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class HeroHealthPortrait : Behaviour
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public Slider? castleHealthBar;
     public UiImage? healthBG, rarityFrame;
     public UiImage? portraitImage;
@@ -52,12 +54,12 @@ public sealed class HeroHealthPortrait : Behaviour
     public SceneObject? ShownOverlay =>
         new[] { deathOverlay, soulLinkOverlay, frozenOverlay, burningOverlay, poisonedOverlay }.FirstOrDefault(o => o is { ActiveSelf: true });
 
-    [NoClone] ItemFactory? m_items;
-    ItemFactory? Items => World.Services.Keep(ref m_items);
+    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
+    ItemFactory? Items => m_items.Value;
 
     protected override void OnEnable()
     {
-        m_turns = World.Services.Get<TurnManager>();
+        m_turns = m_TurnManager.Value;
         OWKEventManager.StartListening(EventName.SlotEffectChanged, RefreshStatusVisual);
         Hook();
     }

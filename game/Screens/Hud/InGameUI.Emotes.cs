@@ -31,7 +31,7 @@ public sealed partial class InGameUI
 
     public void SendEmote(EmoteType emote)
     {
-        EmoteManager.Instance?.SpawnEmote(emote, 0);
+        m_EmoteManager.Value?.SpawnEmote(emote, 0);
         enableEmoteUI(false);
     }
 
@@ -66,7 +66,7 @@ public sealed partial class InGameUI
         if (parent is null) return;
         spawnedEmote = SceneObject.Instantiate(template, parent);
         spawnedEmote.SetActive(true);
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.EmoteSpawn_Generic);
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.EmoteSpawn_Generic);
     }
 
     public void DisableUIEmote()

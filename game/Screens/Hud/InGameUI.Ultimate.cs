@@ -39,7 +39,7 @@ public sealed partial class InGameUI
     [NoClone] bool ultimateViewsInitialized;
     [NoClone] Action? m_onShotFired;
 
-    TutorialManager? Tutorial => World.Services.Get<TutorialManager>();
+    TutorialManager? Tutorial => m_TutorialManager.Value;
 
     /// <summary>Without a tutorial manager ultimates follow the mode's switch and spells are open.</summary>
     bool IsUltiUnlocked => Tutorial is { } tutorial ? tutorial.IsUltiUnlocked : ModeManager.USE_ULTIMATE;
@@ -254,7 +254,7 @@ public sealed partial class InGameUI
     static void SpawnFloatingText(string text) =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);
 
-    BuffManager? Buffs => World.Services.Get<BuffManager>();
+    BuffManager? Buffs => m_BuffManager.Value;
 
     UltimateActivationPresentationContext CreateUltimateActivationPresentationContext()
     {
@@ -264,7 +264,7 @@ public sealed partial class InGameUI
         UltimateType type = UltimateType.DMG;
         if (Turns is { } turns && turns.GetCurrentHeroContainer() is { } hero)
         {
-            image = World.Services.Get<ItemFactory>()?.GetHeroSet(hero.HeroType)?.HeroSprite;
+            image = m_ItemFactory.Value?.GetHeroSet(hero.HeroType)?.HeroSprite;
             if (hero.Ultimate is { } ultimate)
             {
                 type = ultimate.UltimateType;
@@ -300,7 +300,7 @@ public sealed partial class InGameUI
     public bool PlaySpellSupportEffect(SpellId spellId, SpellDefinition? spellDefinition)
     {
         EnsureUltimateViews();
-        if (spellDefinition is null || spellDefinition.id != spellId) spellDefinition = World.Services.Get<BattleCatalogue>()?.GetSpellDefinition(spellId);
+        if (spellDefinition is null || spellDefinition.id != spellId) spellDefinition = m_BattleCatalogue.Value?.GetSpellDefinition(spellId);
         if (ultimateActivationView is null || spellDefinition is null) return false;
         bool shield = spellDefinition.spellStatType == SpellStatType.Shield, heal = spellDefinition.spellStatType == SpellStatType.Heal;
         if (!shield && !heal && !spellDefinition.isBuff) return false;
@@ -311,9 +311,9 @@ public sealed partial class InGameUI
 
     public void SpawnUltimateResourceParticles(int amount)
     {
-        if (ultimateParticleStart is not { } start || CustomParticle.Instance is not { } particles) return;
+        if (ultimateParticleStart is not { } start || m_CustomParticle.Value is not { } particles) return;
         Vector3 centre = OWKUtils.GetWorldCenter(new Vector2(start.Rect.Width, start.Rect.Height), start.Pivot, start.Transform.LocalToWorldMatrix);
-        Vector2 screen = RectTransform.WorldToScreenPoint(CameraBehavior.Instance?.UICamera, centre);
+        Vector2 screen = RectTransform.WorldToScreenPoint(m_CameraBehavior.Value?.UICamera, centre);
         particles.SpawnFromScreenRandomSpreadToTarget(3, screen, ultimateParticleEnd, amount, 1f, true, 0.8f);
     }
 

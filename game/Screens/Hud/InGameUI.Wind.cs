@@ -164,7 +164,7 @@ public sealed partial class InGameUI
         float t = Time.UnscaledTime, dt = MathF.Max(Time.UnscaledDeltaTime, 0.0001f);
         EnsureWindArrays();
         // In the overhead view the first two arrows hide and the rest shrink and lie flat.
-        bool topDown = turns.GetCurrentHeroContainer()?.CannonRig is { } rig && World.Services.Get<ITopDownAimState>()?.IsTopDownAimActive(rig.teamIndex) == true;
+        bool topDown = turns.GetCurrentHeroContainer()?.CannonRig is { } rig && m_TopDownAimState.Value?.IsTopDownAimActive(rig.teamIndex) == true;
         float size = topDown ? topDownWindArrowSize : 1f;
         float h = windStrengthForMaxIdle <= 0.0001f ? 1f : m_windDir.Length() / windStrengthForMaxIdle;
         float amplitude = scaleIdleByWindStrength ? minIdleAngleAtLowWind + Math.Clamp(h, 0f, 1f) * (windIdleAngle - minIdleAngleAtLowWind) : windIdleAngle;

@@ -6,12 +6,16 @@ using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Combat;
@@ -19,6 +23,7 @@ using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud.Emotes;
+using Bastionfray.Game.Screens.Tutorial;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Hud;
@@ -30,6 +35,22 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
 {
+    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
+    [Needs] readonly ServiceRef<BuffInfoManager> m_BuffInfoManager = default;
+    [Needs] readonly ServiceRef<BuffManager> m_BuffManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<EmoteManager> m_EmoteManager = default;
+    [Needs] readonly ServiceRef<EnvironmentManager> m_EnvironmentManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
+    [Needs] readonly ServiceRef<ITopDownAimState> m_TopDownAimState = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+
     public static readonly Color TimerWarningColor = new(1f, 215f / 255f, 0f, 1f);
     public static readonly Color TimerCriticalColor = new(1f, 55f / 255f, 45f / 255f, 1f);
     public const float TimerPulseScaleMin = 1.08f;
@@ -128,10 +149,10 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     void BindTurns()
     {
         UnbindTurns();
-        m_turns = World.Services.Get<TurnManager>();
-        m_spawner = World.Services.Get<CastleSpawnManager>();
-        m_mode = World.Services.Get<ModeManager>();
-        m_environment = World.Services.Get<EnvironmentManager>();
+        m_turns = m_TurnManager.Value;
+        m_spawner = m_CastleSpawnManager.Value;
+        m_mode = m_ModeManager.Value;
+        m_environment = m_EnvironmentManager.Value;
         m_onTimer ??= UpdateTimer;
         m_onTurnStarted ??= OnTurnStarted;
         m_onTurnChanged ??= OnTurnChanged;
@@ -291,7 +312,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
             turnBanner.Init(teamIdx == 0);
         }
         if (!ShouldShowWindIndicator()) return;
-        if (World.Services.Get<IMatchTutorial>() is { CurrentActiveTutorialIdx: 0 } tutorial && tutorial.CurrentActiveTStep < 5)
+        if (m_MatchTutorial.Value is { CurrentActiveTutorialIdx: 0 } tutorial && tutorial.CurrentActiveTStep < 5)
         {
             WindObjectContainer?.SetActive(false);
             return;
@@ -375,7 +396,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
         CanceledShot = false;
     }
 
-    public void HideAllBuffInfos() => World.Services.Get<BuffInfoManager>()?.HideAll();
+    public void HideAllBuffInfos() => m_BuffInfoManager.Value?.HideAll();
 
     public void ShowStepHint(string? phrase)
     {

@@ -738,12 +738,14 @@ public static class InGameUITemplate
 /// <summary>Names a side of the turn-limit comparison each time it shows.</summary>
 public sealed class CompareSideName : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public int team;
 
     protected override void OnEnable()
     {
         if (GetComponent<Label>() is not { } label) return;
         if (team == 0) label.Text = LocaHelper.GetSingleWord("You");
-        else PlayerText.Show(label, World.Services.Get<CastleSpawnManager>()?.GetPlayerInfo(team)?.PlayerName);
+        else PlayerText.Show(label, m_CastleSpawnManager.Value?.GetPlayerInfo(team)?.PlayerName);
     }
 }

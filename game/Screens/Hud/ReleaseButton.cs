@@ -37,7 +37,7 @@ public sealed class ReleaseButton : Behaviour
     [NoClone] Canvas? canvas;
     Vector3 baseScale = Vector3.One;
     [NoClone] Tween? scaleTween, pulseTween;
-    [NoClone] InputHandler? m_input;
+    [Needs] readonly ServiceRef<InputHandler> m_input = default;
     [NoClone] Color? m_restColor;
 
     public bool IsHovered { get; private set; }
@@ -70,7 +70,7 @@ public sealed class ReleaseButton : Behaviour
 
     protected override void Update()
     {
-        if (World.Services.Keep(ref m_input) is not { } input || rectTransform is null) return;
+        if (m_input.Value is not { } input || rectTransform is null) return;
         var pointer = new Vector2(input.InputScreenPos.X, input.InputScreenPos.Y);
         bool inside = rectTransform.ContainsScreenPoint(pointer, canvas?.EventCamera);
         if (inside && !IsHovered)

@@ -14,6 +14,8 @@ namespace Bastionfray.Game.Screens.Hud;
 /// limit a second banner counts the turns left.</summary>
 public sealed class TurnBanner : Behaviour
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public Color PlayerColor, PlayerColorBG, EnemyColor, EnemyColorBG;
     public SceneObject? PlayerSash, EnemySash;
     public List<UiImage?> imagesToColor = [];
@@ -122,7 +124,7 @@ public sealed class TurnBanner : Behaviour
 
     protected override void OnEnable()
     {
-        m_turns = World.Services.Get<TurnManager>();
+        m_turns = m_TurnManager.Value;
         m_onLanguage ??= OnLanguageChanged;
         LocaHelper.Store.CurrentLanguageChanged -= m_onLanguage;
         LocaHelper.Store.CurrentLanguageChanged += m_onLanguage;

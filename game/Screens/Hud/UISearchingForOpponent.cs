@@ -24,6 +24,10 @@ namespace Bastionfray.Game.Screens.Hud;
 /// </summary>
 public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
 {
+    [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
+
     public FindPlayerElement? PlayerInfo, EnemeyInfo;
     public UiImage? PlayerPattern, EnemeyPattern;
     public float ScrollSpeed = 1f;
@@ -63,9 +67,9 @@ public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
     IEnumerator Search()
     {
         yield return new WaitForSeconds(SearchStartDelay);
-        while (World.Services.Get<CastleSpawnManager>() is { IsInit: false }) yield return null;
+        while (m_CastleSpawnManager.Value is { IsInit: false }) yield return null;
         IMatchProgress? progress = MatchProgress.Of(World);
-        ArenaAssetManager.Instance?.SpawnAdditionalIntro((progress?.PlayerLevel ?? 1) - 1);
+        m_ArenaAssetManager.Value?.SpawnAdditionalIntro((progress?.PlayerLevel ?? 1) - 1);
         if (progress is { PlayedMatches: 0 })
         {
             Finish();
@@ -84,7 +88,7 @@ public sealed class UISearchingForOpponent : UIPanel, IOpponentSearchScreen
     {
         m_search = null;
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
-        World.Services.Get<IModeFlow>()?.StartTurn();
+        m_ModeFlow.Value?.StartTurn();
     }
 
     void SetUpSpyGlass()

@@ -35,6 +35,15 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<ICastleEditorState> m_CastleEditorState = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     public const int CastlePage = 3, HeroPage = 4;
     /// <summary>Entries of the tutorial lists: what a menu tutorial step lets the player press.</summary>
     public const int TutorialEntries = 8;
@@ -62,17 +71,17 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public int InitCount { get; private set; }
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    [NoClone] GameDataManager? m_gameData;
-    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
+    GameDataManager? GameData => m_gameData.Value;
 
-    [NoClone] IAPManager? m_purchases;
-    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+    [Needs] readonly ServiceRef<IAPManager> m_purchases = default;
+    IAPManager? Purchases => m_purchases.Value;
 
-    [NoClone] SequenceManager? m_sequences;
-    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+    [Needs] readonly ServiceRef<SequenceManager> m_sequences = default;
+    SequenceManager? Sequences => m_sequences.Value;
 
     protected override void Awake()
     {
@@ -136,8 +145,8 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             m_viewShown = true;
             ShowView?.Invoke();
         }
-        else if (World.Services.Get<CastleSpawnManager>() is { } spawner && spawner.PlayerCastleContainer is null)
-            World.Services.Get<IModeFlow>()?.SpawnPlayerView();
+        else if (m_CastleSpawnManager.Value is { } spawner && spawner.PlayerCastleContainer is null)
+            m_ModeFlow.Value?.SpawnPlayerView();
         m_swipeMenue?.UpdateLockedState();
         resourceContainer?.UpdateRessources();
         RefreshPages();
@@ -167,7 +176,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             return;
         }
         if (!element.ActiveSelf) element.SetActive(true);
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         if (remainingWinsText is not null)
             remainingWinsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", balancing.GetWinsNeededForNextChest());
         RefreshRemainingWinsDescription();
@@ -179,12 +188,12 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     void RefreshRemainingWinsDescription()
     {
         if (remainingWinsDescriptionText is null || Progress?.CheckWinChestUIUnlock() != true) return;
-        remainingWinsDescriptionText.Text = LocaHelper.GetPhrase(BalancingDataHandler.Instance.GetWinsNeededForNextChest() == 1 ? "WinToClaim" : "WinsToClaim");
+        remainingWinsDescriptionText.Text = LocaHelper.GetPhrase(m_BalancingDataHandler.Required.GetWinsNeededForNextChest() == 1 ? "WinToClaim" : "WinsToClaim");
     }
 
     public void UpdatePlayerIcon()
     {
-        if (MainPlayerIcon is not null && ItemFactory.Instance is { } catalogue && GameData?.ProgressSave?.PlayerInfo is { } player)
+        if (MainPlayerIcon is not null && m_ItemFactory.Value is { } catalogue && GameData?.ProgressSave?.PlayerInfo is { } player)
             MainPlayerIcon.Sprite = catalogue.GetPlayerSprite(player.ImageID);
         UpdatePlayerName();
     }
@@ -199,21 +208,21 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     public int GetMenuePoint() => m_swipeMenue?.currentPage ?? -1;
 
-    static bool NavigationBlocked => SequenceManager.Instance is { IsStartupNavigationBlocked: true };
+    bool NavigationBlocked => m_sequences.Value is { IsStartupNavigationBlocked: true };
 
     /// <summary>The play button.</summary>
     public void StartLevel()
     {
-        RankingManager.Instance?.EnsureCurrentLeague();
+        m_RankingManager.Value?.EnsureCurrentLeague();
         if (Sequences is { } seq && (seq.IsStartupSequenceRunning || seq.IsStartupNavigationBlocked)) return;
-        if (TutorialManager.Instance is { IsMatchStartBlocked: true }) return;
-        if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true })
+        if (m_TutorialManager.Value is { IsMatchStartBlocked: true }) return;
+        if (m_CastleEditorState.Value is { IsLayoutEditing: true })
         {
             FloatingText("YouAreInCastleEdit");
             return;
         }
         // Past the castle tutorial a match needs the network.
-        if (TutorialManager.Instance is { } tutorials && tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE)
+        if (m_TutorialManager.Value is { } tutorials && tutorials.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE)
             && Devices.Connectivity.State == ConnectivityState.Disconnected)
         {
             FloatingText("NoConnectionPleaseConnectToTheInternet");
@@ -246,7 +255,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     void OpenPage(int page, bool unlocked)
     {
-        bool editing = World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true };
+        bool editing = m_CastleEditorState.Value is { IsLayoutEditing: true };
         if (!unlocked && !editing)
         {
             ExplainLockedPage(page);
@@ -281,7 +290,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             forgePassWidget?.SceneObject.SetActive(false);
             return;
         }
-        UIDirector.Instance?.setActiveMenuPanel(ForgePassTemplate.Get(), false);
+        m_UIDirector.Value?.setActiveMenuPanel(ForgePassTemplate.Get(), false);
     }
 
     /// <summary>What opens a locked page: the trophies of its step on the road, or the castle tutorial for the shop.</summary>

@@ -39,8 +39,8 @@ public sealed partial class MenuePlayUI
     float nextForgeWarningCheck;
     [NoClone] Action? m_scheduleStars;
 
-    static ForgePassProgress? ForgePass => World.Current.Services.Get<ForgePassProgress>();
-    static bool ForgePassRuns => IAPManager.Instance is { ForgePassIsActiv: true };
+    ForgePassProgress? ForgePass => m_ForgePassProgress.Value;
+    bool ForgePassRuns => m_APManager.Value is { ForgePassIsActiv: true };
     MainMenueUI? Menu => GetComponentInParent<MainMenueUI>(true);
 
     public bool IsForgeStarFlightActive => forgeStarFlightActive;
@@ -74,9 +74,9 @@ public sealed partial class MenuePlayUI
 
     public void UpdateBattlePassBadge()
     {
-        bool runs = RankingManager.Instance?.IsBattlePassRunning() == true;
+        bool runs = m_RankingManager.Value?.IsBattlePassRunning() == true;
         BattlePassBadge?.SetActive(runs);
-        if (runs && RankingManager.Instance is { } ranking) BattlePassTimer?.InitTimer(ranking.GetBattlePassEndTick(), null);
+        if (runs && m_RankingManager.Value is { } ranking) BattlePassTimer?.InitTimer(ranking.GetBattlePassEndTick(), null);
     }
 
     public void UpdateForgePassBadge()
@@ -89,7 +89,7 @@ public sealed partial class MenuePlayUI
 
     public void OnBattlePassButtonClick()
     {
-        if (RankingManager.Instance?.IsBattlePassRunning() == true) OWKEventManager.TriggerEvent(EventName.OpenBattlePassUI);
+        if (m_RankingManager.Value?.IsBattlePassRunning() == true) OWKEventManager.TriggerEvent(EventName.OpenBattlePassUI);
         else BattlePassBadge?.SetActive(false);
     }
 
@@ -146,7 +146,7 @@ public sealed partial class MenuePlayUI
         RectTransform? target = widget?.StarTarget ?? ForgePassBadge?.GetComponent<RectTransform>();
         bool completed = false;
         void Complete() => completed = true;
-        if (CustomParticle.Instance is { } particles && target is not null)
+        if (m_CustomParticle.Value is { } particles && target is not null)
         {
             Vector2 start = Menu?.resourceContainer?.GetComponent<RectTransform>() is { } bar
                 ? RectTransform.WorldToScreenPoint(Cameras?.UICamera, bar.WorldCenter)
@@ -164,7 +164,7 @@ public sealed partial class MenuePlayUI
                     widget?.PlayStarArrival();
                     if (widget is null && arrived >= stars) Complete();
                 });
-                World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
+                m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
                 if (i + 1 < stars) yield return new WaitForSecondsRealtime(0.2f);
             }
         }
@@ -194,8 +194,8 @@ public sealed partial class MenuePlayUI
     void TryShowForgeLimitWarning()
     {
         if (Sequences is not { HasCompletedStartupSequence: true, IsStartupSequenceRunning: false, IsStartupNavigationBlocked: false, IsInSequence: false }) return;
-        if (World.Services.Get<IUiDirector>() is not UIDirector { IsMainMenuFocused: true, IsOnTransmissionCooldown: false }) return;
-        if (World.Services.Get<IMatchTutorial>() is { CurrentActiveTutorialIdx: not -1 }) return;
+        if (m_UiDirector.Value is not UIDirector { IsMainMenuFocused: true, IsOnTransmissionCooldown: false }) return;
+        if (m_MatchTutorial.Value is { CurrentActiveTutorialIdx: not -1 }) return;
         if (ForgePass is not { PendingResources: < 1, ShouldShowLimitWarning: true }) return;
         OpenForgeLimitWarning(null);
     }
@@ -203,7 +203,7 @@ public sealed partial class MenuePlayUI
     /// <summary>The warning that the premium rewards kept for the player reach the limit: only from 20 of them on.</summary>
     public void OpenForgeLimitWarning(Action? openShop)
     {
-        if (World.Services.Get<IUiDirector>() is null || World.Services.Get<IMatchTutorial>() is { CurrentActiveTutorialIdx: not -1 }) return;
+        if (m_UiDirector.Value is null || m_MatchTutorial.Value is { CurrentActiveTutorialIdx: not -1 }) return;
         if (ForgePass is not { IsPremiumUnlocked: false } pass || pass.RetainedPremiumCount < ForgePassShopCardUI.RetainedLevelLimit) return;
         OWKEventManager.TriggerEventGeneric(EventName.OpenForgePassLimitPopup, [new EventArgSpec<Action?>(openShop)]);
         pass.MarkLimitWarningShown();

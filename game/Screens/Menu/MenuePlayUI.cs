@@ -3,11 +3,18 @@ using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.UiHelpers;
+using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu.Sequences;
 
 namespace Bastionfray.Game.Screens.Menu;
@@ -19,6 +26,17 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed partial class MenuePlayUI : Behaviour
 {
+    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+
     public float rotateHoldSeconds = 0.07f;
     public float rotatePixelsPerDegree = 7.5f;
     public float rotationVelocitySmoothing = 18f;
@@ -42,14 +60,14 @@ public sealed partial class MenuePlayUI : Behaviour
 
     public static bool IsMenuWorldInputBlocked => SequenceManager.Instance is { IsInSequence: true };
 
-    [NoClone] CastleSpawnManager? m_spawner;
-    CastleSpawnManager? Spawner => World.Services.Keep(ref m_spawner);
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_spawner = default;
+    CastleSpawnManager? Spawner => m_spawner.Value;
 
-    [NoClone] CameraBehavior? m_cameras;
-    CameraBehavior? Cameras => World.Services.Keep(ref m_cameras);
+    [Needs] readonly ServiceRef<CameraBehavior> m_cameras = default;
+    CameraBehavior? Cameras => m_cameras.Value;
 
-    [NoClone] SequenceManager? m_sequences;
-    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+    [Needs] readonly ServiceRef<SequenceManager> m_sequences = default;
+    SequenceManager? Sequences => m_sequences.Value;
 
     protected override void OnEnable()
     {
@@ -136,7 +154,7 @@ public sealed partial class MenuePlayUI : Behaviour
     Vector3 CastleOverviewCentre()
     {
         if (Spawner?.PlayerCastleContainer is not { } castle) return Transform.Position;
-        List<CastleSlotSaveData>? cells = ProgressManager.Instance?.GetPlacedCastleSlots(true);
+        List<CastleSlotSaveData>? cells = m_ProgressManager.Value?.GetPlacedCastleSlots(true);
         if (cells is not { Count: > 0 }) return castle.Transform.Position;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (CastleSlotSaveData cell in cells)
@@ -172,7 +190,7 @@ public sealed partial class MenuePlayUI : Behaviour
             return;
         }
         if (freeCameraRotationEnabled && m_needsCameraSetup) TrySetUpCameras();
-        if (!freeCameraRotationEnabled || m_needsCameraSetup || rotationCamera is null || InputHandler.Instance is not { } input)
+        if (!freeCameraRotationEnabled || m_needsCameraSetup || rotationCamera is null || m_InputHandler.Value is not { } input)
         {
             CancelCameraRotation();
             m_slotTapCandidate = false;

@@ -20,6 +20,11 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed class ScriptedMatchStart : Behaviour
 {
+    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+
     public const string Variable = "BASTIONFRAY_SCRIPTED_MATCH";
     const string Win = "win";
 
@@ -37,8 +42,8 @@ public sealed class ScriptedMatchStart : Behaviour
 
     IEnumerator Run()
     {
-        while (!LoadingManager.IsLoadingComplete || World.Services.Get<IUiDirector>() is not { IsInMainMenu: true }
-               || SequenceManager.Instance is { IsStartupSequenceRunning: true }) yield return null;
+        while (!LoadingManager.IsLoadingComplete || m_UiDirector.Value is not { IsInMainMenu: true }
+               || m_SequenceManager.Value is { IsStartupSequenceRunning: true }) yield return null;
         yield return new WaitForSecondsRealtime(1f);
         Log.Info("Scripted match start.");
         OWKEventManager.TriggerEvent(EventName.StartMatch);
@@ -49,13 +54,13 @@ public sealed class ScriptedMatchStart : Behaviour
     {
         while (true)
         {
-            while (World.Services.Get<TurnManager>() is not { HasStartedTurns: true } || World.Services.Get<IMatchFlow>() is not { GameOver: false })
+            while (m_TurnManager.Value is not { HasStartedTurns: true } || m_MatchFlow.Value is not { GameOver: false })
                 yield return null;
             yield return new WaitForSecondsRealtime(6f);
-            if (World.Services.Get<IMatchFlow>() is not { GameOver: false } flow) continue;
+            if (m_MatchFlow.Value is not { GameOver: false } flow) continue;
             Log.Info("Scripted match win.");
             flow.EndMatchByCastleDestroyed(1, () => OWKEventManager.TriggerEventWithID(EventName.CastleDestroyed, 1));
-            while (World.Services.Get<TurnManager>() is { HasStartedTurns: true }) yield return null;
+            while (m_TurnManager.Value is { HasStartedTurns: true }) yield return null;
         }
     }
 }

@@ -25,6 +25,8 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed class SwipeMenu : UiBehaviour
 {
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     public const int ShopPage = 0;
     public const int PlayPage = 2;
     public const int CastlePage = 3;
@@ -123,7 +125,7 @@ public sealed class SwipeMenu : UiBehaviour
 
     public void UpdateLockedState()
     {
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = m_ProgressManager.Value;
         bool[] locked =
         [
             progress?.IsShopUnlocked() != true,

@@ -21,6 +21,8 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed class ChestRewardMenuAnimator : Behaviour
 {
+    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+
     public RectTransform? chestIconGroup, chestIcon, winsCounterGroup, winsRequiredText, winsRequiredDescriptionText;
     public SceneObject? glowGroup;
     public float counterFadeDuration = 0.14f, chestPopDuration = 0.22f, chestTravelDelay = 0.18f, chestTravelDuration = 0.44f, holdDuration = 0.12f;
@@ -203,7 +205,7 @@ public sealed class ChestRewardMenuAnimator : Behaviour
         claimSequence = sequence;
         while (sequence.IsActive() && !sequence.IsComplete)
         {
-            if (SequenceManager.Instance is { SkipRequested: true } skip) sequence.TimeScale = skip.speedUpTimeScale;
+            if (m_SequenceManager.Value is { SkipRequested: true } skip) sequence.TimeScale = skip.speedUpTimeScale;
             yield return null;
         }
         claimSequence = null;

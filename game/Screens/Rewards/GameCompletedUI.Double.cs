@@ -34,7 +34,7 @@ public sealed partial class GameCompletedUI
         LocaHelper.Store.CurrentLanguageChanged -= m_refreshLimit;
         LocaHelper.Store.CurrentLanguageChanged += m_refreshLimit;
         RefreshDailyLimitLabel();
-        if (VideoAdsManager.Instance is { } videos)
+        if (m_VideoAdsManager.Value is { } videos)
         {
             videos.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
             videos.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
@@ -56,13 +56,13 @@ public sealed partial class GameCompletedUI
 
     public void RefreshDailyLimitLabel()
     {
-        if (DailyLimitText is null || VideoAdsManager.Instance is null) return;
+        if (DailyLimitText is null || m_VideoAdsManager.Value is null) return;
         DailyLimitText.Text = LocaHelper.GetPhrase("LeftTodayX", DoublesLeft.ToString(CultureInfo.InvariantCulture));
     }
 
     void ConfigureDoubleMatchRewardOffer(ProgressManager progress)
     {
-        bool offer = progress.IsShopUnlocked() && VideoAdsManager.Instance is not null && HasSomethingToDouble && DoublesLeft > 0;
+        bool offer = progress.IsShopUnlocked() && m_VideoAdsManager.Value is not null && HasSomethingToDouble && DoublesLeft > 0;
         RvAdButton?.SetActive(offer);
         if (offer && DoubleRewardButton is { } button)
         {
@@ -94,7 +94,7 @@ public sealed partial class GameCompletedUI
         SetLabel(GoldReward, m_matchGoldReward * 2);
         SetLabel(WoodReward, m_matchWoodReward * 2);
         string placement = ad.GetTransactionPlacement(m_matchHasWon ? "win_game_rv" : "lose_game_rv");
-        IProgressionAnalytics? analytics = World.Services.Get<IProgressionAnalytics>();
+        IProgressionAnalytics? analytics = m_ProgressionAnalytics.Value;
         analytics?.SendItemTransaction(InventoryItemType.Coins, m_matchGoldReward, true, placement, "");
         analytics?.SendItemTransaction(InventoryItemType.BuildMaterials, m_matchWoodReward, true, placement, "");
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);

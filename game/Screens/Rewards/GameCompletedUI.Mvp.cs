@@ -43,13 +43,13 @@ public sealed partial class GameCompletedUI
         if (!ShowMVP) return;
         if (MVPTitle is not null) MVPTitle.Text = LocaHelper.GetSingleWord("MVP");
         int team = hasWon ? 0 : 1;
-        (int index, HeroStatistics stats) = World.Services.Get<TurnManager>()?.TurnStatistics?.GetMVPStats(team) ?? (-1, new HeroStatistics());
+        (int index, HeroStatistics stats) = m_TurnManager.Value?.TurnStatistics?.GetMVPStats(team) ?? (-1, new HeroStatistics());
         SetLabel(MVPDamage, (int)Math.Round(stats.DamageDone, MidpointRounding.ToEven));
         SetLabel(MVPKills, stats.HeroKills);
         SetLabel(MVPDestroyedBuildings, stats.BuildingsDestroyed);
-        List<HeroContainer>? heroes = World.Services.Get<CastleSpawnManager>()?.GetHeroList(team);
+        List<HeroContainer>? heroes = m_CastleSpawnManager.Value?.GetHeroList(team);
         if (index < 0 || heroes is null || index >= heroes.Count || heroes[index] is not { IsAlive: true } hero) return;
-        if (MVPHeroImage is not null && ItemFactory.Instance?.GetHeroSet(hero.HeroType) is { } set) MVPHeroImage.Sprite = set.HeroSprite;
+        if (MVPHeroImage is not null && m_ItemFactory.Value?.GetHeroSet(hero.HeroType) is { } set) MVPHeroImage.Sprite = set.HeroSprite;
         if (MVPHeroBackground is not null) MVPHeroBackground.Color = hasWon ? PlayerColor : EnemyColor;
     }
 

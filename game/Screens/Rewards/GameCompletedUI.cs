@@ -8,9 +8,11 @@ using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
@@ -20,6 +22,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Shop.Ads;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
@@ -34,6 +37,20 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<IInterstitialAds> m_InterstitialAds = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<ISeasonPassTokens> m_SeasonPassTokens = default;
+    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+
     public const string WinPlacement = "win_game_free";
     public const string LosePlacement = "lose_game_free";
 
@@ -56,17 +73,17 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public int MatchWoodReward => m_matchWoodReward;
     public int TrophyChange => m_trophyChange;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    [NoClone] GameDataManager? m_gameData;
-    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
+    GameDataManager? GameData => m_gameData.Value;
 
-    [NoClone] ModeManager? m_mode;
-    ModeManager? Mode => World.Services.Keep(ref m_mode);
+    [Needs] readonly ServiceRef<ModeManager> m_mode = default;
+    ModeManager? Mode => m_mode.Value;
 
-    [NoClone] RankingManager? m_league;
-    RankingManager? League => World.Services.Keep(ref m_league);
+    [Needs] readonly ServiceRef<RankingManager> m_league = default;
+    RankingManager? League => m_league.Value;
 
     protected override void Awake()
     {
@@ -108,7 +125,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         ShadowTrophySystem.RegisterMatchResult(won);
         VictoryBadgeFirst?.SetActive(false);
 
-        IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+        IMatchEffects? effects = m_MatchEffects.Value;
         effects?.PlayOneShot(won ? AudioManager.SoundType.Game_Win : AudioManager.SoundType.Game_Loose);
         MainPanel?.SetActive(true);
         Tint(won ? PlayerColor : EnemyColor);
@@ -140,7 +157,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     void BookRewards(ProgressManager progress, ModeManager? mode, bool won)
     {
         RewardGroup?.SetActive(true);
-        GameRewardInfoData row = BalancingDataHandler.Instance.GetGameRewardInfoData(won) ?? new GameRewardInfoData { Win = won };
+        GameRewardInfoData row = m_BalancingDataHandler.Required.GetGameRewardInfoData(won) ?? new GameRewardInfoData { Win = won };
 
         if (League is { } ranking)
         {
@@ -178,7 +195,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         PlayerInventory.AddItem(InventoryItemType.Coins, m_matchGoldReward, true);
         PlayerInventory.AddItem(InventoryItemType.BuildMaterials, m_matchWoodReward, true);
         string placement = won ? WinPlacement : LosePlacement;
-        IProgressionAnalytics? analytics = World.Services.Get<IProgressionAnalytics>();
+        IProgressionAnalytics? analytics = m_ProgressionAnalytics.Value;
         analytics?.SendItemTransaction(InventoryItemType.Coins, m_matchGoldReward, true, placement, "");
         analytics?.SendItemTransaction(InventoryItemType.BuildMaterials, m_matchWoodReward, true, placement, "");
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
@@ -187,7 +204,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 
     void AwardPassTokens(ModeManager? mode, bool won)
     {
-        if (mode is null || World.Services.Get<ISeasonPassTokens>() is not { } pass) return;
+        if (mode is null || m_SeasonPassTokens.Value is not { } pass) return;
         m_passAward = pass.AwardMatchTokens(mode.MatchSessionId, mode.SeasonPassMatchOwnerId, won);
         ShowPassTokens(m_passAward?.Amount ?? 0);
     }
@@ -195,7 +212,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     /// <summary>After a fully watched double-reward video the match's tokens count once more.</summary>
     void DoublePassTokens(bool fromRewardedVideo)
     {
-        if (m_passAward is not { } original || Mode is not { } mode || World.Services.Get<ISeasonPassTokens>() is not { } pass) return;
+        if (m_passAward is not { } original || Mode is not { } mode || m_SeasonPassTokens.Value is not { } pass) return;
         if (pass.AwardMatchTokens(mode.MatchSessionId, mode.SeasonPassMatchOwnerId, true, original, fromRewardedVideo) is { } doubled)
             ShowPassTokens(original.Amount + doubled.Amount);
     }
@@ -206,9 +223,9 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         if (SeasonPassTokens is not null) SeasonPassTokens.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
     }
 
-    static void CountHeroWins(ProgressManager progress)
+    void CountHeroWins(ProgressManager progress)
     {
-        if (GameDataManager.Instance?.ProgressSave?.HeroSlotData is not { } slots) return;
+        if (m_gameData.Value?.ProgressSave?.HeroSlotData is not { } slots) return;
         foreach (HeroSlotData slot in slots) progress.GetHeroSave(slot.HeroType).winWithHero++;
     }
 
@@ -233,11 +250,11 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
     public void OnContinueButtonClick()
     {
         if (XpReward is { ActiveInHierarchy: true } && XpReward.GetComponent<RectTransform>() is { } tokens
-            && World.Services.Get<ISeasonPassTokens>() is { } pass)
+            && m_SeasonPassTokens.Value is { } pass)
             pass.SetTokenFlightOrigin(tokens.ScreenRect(tokens.EventCamera) is var r ? r.Min + r.Size / 2 : default);
-        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
+        m_CloudSaveController.Value?.SaveAndSyncNow();
         if (RemoteConfigLoader.IsInterStitialsActiv() && RemoteConfigLoader.CheckTriggerWinState(m_matchHasWon)
-            && World.Services.Get<IInterstitialAds>() is { } ads)
+            && m_InterstitialAds.Value is { } ads)
         {
             void ShowAd() => ads.ShowInterstitial(InterstitialPlacement, AfterAd);
             if (Progress is { } progress && !progress.NoAdsIsActiv() && progress.IsFirstInterstitial())
@@ -250,21 +267,21 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
 
     void AfterAd(bool shown)
     {
-        if (shown) World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
+        if (shown) m_CloudSaveController.Value?.SaveAndSyncNow();
         LeaveMatch();
     }
 
     void LeaveMatch()
     {
-        if (World.Services.Get<IModeFlow>() is { } mode)
+        if (m_ModeFlow.Value is { } mode)
         {
             mode.LeaveMode();
             mode.SpawnPlayerView();
         }
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
         // A match the game started in has no menu under it to close back to.
-        if (World.Services.Get<IUiDirector>() is not { IsInMainMenu: true }) OWKEventManager.TriggerEvent(EventName.GoToMenue);
-        SequenceManager.Instance?.MatchSequence();
+        if (m_UiDirector.Value is not { IsInMainMenu: true }) OWKEventManager.TriggerEvent(EventName.GoToMenue);
+        m_SequenceManager.Value?.MatchSequence();
         // What the match left behind goes now, while the menu's return sequence is still waiting.
         float started = Time.RealtimeSinceStartup;
         Memory.Settle();

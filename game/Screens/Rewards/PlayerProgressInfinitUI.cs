@@ -19,16 +19,19 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// <summary>The trophy road beyond the last track arena: only the trophy count, counted up after a gain.</summary>
 public sealed class PlayerProgressInfinitUI : Behaviour
 {
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public Label? CurrentTrophyCount;
     public RectTransform? VictoryPointsTarget;
     public float fillDelta = 10f;
     [NoClone] readonly List<Tween> particleSequences = [];
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    [NoClone] SequenceManager? m_sequences;
-    SequenceManager? Sequences => World.Services.Keep(ref m_sequences);
+    [Needs] readonly ServiceRef<SequenceManager> m_sequences = default;
+    SequenceManager? Sequences => m_sequences.Value;
 
     public void InitUI() => SetCount(Progress?.GetPreviousVictoryPoints() ?? 0);
 
@@ -50,10 +53,10 @@ public sealed class PlayerProgressInfinitUI : Behaviour
         if (spawnParticles && !instant && previous < target)
         {
             yield return new WaitForSecondsRealtime(0.3f);
-            if (CustomParticle.Instance is { } particles && VictoryPointsTarget is not null)
+            if (m_CustomParticle.Value is { } particles && VictoryPointsTarget is not null)
             {
                 bool arrived = false;
-                IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+                IMatchEffects? effects = m_MatchEffects.Value;
                 particles.SpawnFromScreenRandomSpreadToTarget(0, PlayerProgressUI.TrophyStartScreenPoint(), VictoryPointsTarget, Math.Min(target - previous, 12), 1f, true, 0.6f,
                     t => PlayerProgressUI.AddSequence(particleSequences, t, AnimationSpeed),
                     () => { arrived = true; effects?.PlayOneShot(AudioManager.SoundType.arrive_VictoryPoints); },

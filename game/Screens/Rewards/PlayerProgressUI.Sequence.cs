@@ -34,15 +34,15 @@ public sealed partial class PlayerProgressUI
     [NoClone] public Routine? levelUpSequence;
     [NoClone] readonly List<Tween> particleSequences = [];
 
-    static UIDirector? Director => World.Current.Services.Get<IUiDirector>() as UIDirector;
+    UIDirector? Director => m_UiDirector.Value as UIDirector;
 
     /// <summary>The fill routine outlives the widget's own object: it runs on the match manager's.</summary>
-    Behaviour SequenceHost => World.Services.Get<ModeManager>() is { IsAlive: true } mode ? mode : this;
+    Behaviour SequenceHost => m_ModeManager.Value is { IsAlive: true } mode ? mode : this;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    static void Lock(bool locked) => Director?.setLockState(locked ? UIDirector.LOCKSTATE_FULL_LOCK : UIDirector.LOCKSTATE_NONE);
+    void Lock(bool locked) => Director?.setLockState(locked ? UIDirector.LOCKSTATE_FULL_LOCK : UIDirector.LOCKSTATE_NONE);
 
     public static bool HasRewardsToSupply() =>
         ProgressManager.Instance is { } progress && progress.GetPreviousVictoryPoints() < progress.GetVictoryPoints();
@@ -78,7 +78,7 @@ public sealed partial class PlayerProgressUI
             Lock(lockOnFinish);
             yield break;
         }
-        if (LigaImage is not null && ItemFactory.Instance is { } catalogue)
+        if (LigaImage is not null && m_ItemFactory.Value is { } catalogue)
             LigaImage.Sprite = catalogue.GetRankImage(Balancing.GetLigaByPoints(progress.GetVictoryPoints()));
         bool run = true;
         if (init)
@@ -122,7 +122,7 @@ public sealed partial class PlayerProgressUI
         int targetPoints = playerInfo.VictoryPoints;
         float currentPoints = progress.GetPreviousVictoryPoints();
         if (currentPoints < targetPoints && !instant) yield return TrophyFlight((int)(targetPoints - currentPoints));
-        SequenceManager.Instance?.ResetSkip();
+        m_SequenceManager.Value?.ResetSkip();
 
         while (true)
         {
@@ -145,7 +145,7 @@ public sealed partial class PlayerProgressUI
                 List<ProgressInfoSet> road = progress.GetArenaTrackRewards(level);
                 int nextRewardingStep = progress.GetCurrentArenaStep();
                 UpdateParticleSequenceSpeed();
-                SequenceManager? sequences = SequenceManager.Instance;
+                SequenceManager? sequences = m_SequenceManager.Value;
                 if (sequences is not { SkipRequested: true })
                     currentPoints = MoveTowards(currentPoints, currentTarget, fillDelta * Time.UnscaledDeltaTime);
                 else if (progress.IsOnMax(0) || nextRewardingStep >= road.Count) currentPoints = currentTarget;
@@ -210,9 +210,9 @@ public sealed partial class PlayerProgressUI
 
     IEnumerator TrophyFlight(int gain)
     {
-        if (CustomParticle.Instance is not { } particles || VicotryPointsTarget is null) yield break;
+        if (m_CustomParticle.Value is not { } particles || VicotryPointsTarget is null) yield break;
         bool arrived = false;
-        IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+        IMatchEffects? effects = m_MatchEffects.Value;
         particles.SpawnFromScreenRandomSpreadToTarget(0, TrophyStartScreenPoint(), VicotryPointsTarget, Math.Min(gain, 12), 1f, true, 0.6f, addToSequence,
             () => { arrived = true; effects?.PlayOneShot(AudioManager.SoundType.arrive_VictoryPoints); },
             () => effects?.PlayOneShot(AudioManager.SoundType.VictoryPoints_Final));
@@ -240,7 +240,7 @@ public sealed partial class PlayerProgressUI
         {
             yield return RessourceReward(currency, amount, release);
             yield return null;
-            SequenceManager.Instance?.ResetSkip();
+            m_SequenceManager.Value?.ResetSkip();
         }
         else
         {
@@ -253,7 +253,7 @@ public sealed partial class PlayerProgressUI
                 if (step.FeatureType == ProgressFeatureType.UnlockHero) progress.CheckUnlockedHeros();
                 OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
                 yield return null;
-                SequenceManager.Instance?.ResetSkip();
+                m_SequenceManager.Value?.ResetSkip();
             }
         }
         UpdateTrack();
@@ -275,8 +275,8 @@ public sealed partial class PlayerProgressUI
             InventoryItemType.Gems => (4, menu?.GemTarget, AudioManager.SoundType.Collect_Gems),
             _ => (5, menu?.resourceContainer?.CardTarget, AudioManager.SoundType.Collect_Gems),
         };
-        CustomParticle.Instance?.SpawnFromScreenRandomSpreadToTarget(effect, TrophyStartScreenPoint(), target, Math.Min(amount, 12), 1f, true, 0.6f, addToSequence);
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(sound);
+        m_CustomParticle.Value?.SpawnFromScreenRandomSpreadToTarget(effect, TrophyStartScreenPoint(), target, Math.Min(amount, 12), 1f, true, 0.6f, addToSequence);
+        m_MatchEffects.Value?.PlayOneShot(sound);
         for (float t = 0f; t < 1.1f; t += GetParticleSequenceSpeed() * Time.UnscaledDeltaTime)
         {
             UpdateParticleSequenceSpeed();
@@ -284,7 +284,7 @@ public sealed partial class PlayerProgressUI
         }
         if (release is not null) release();
         else menu?.resourceContainer?.UpdateRessources();
-        yield return new WaitForSecondsRealtime(SequenceManager.Instance is { SkipRequested: true } ? 0.2f : 0.5f);
+        yield return new WaitForSecondsRealtime(m_SequenceManager.Value is { SkipRequested: true } ? 0.2f : 0.5f);
         particleSequences.Clear();
     }
 

@@ -12,6 +12,8 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// or the arena completion element that pages through the rewards at the end of the bar.</summary>
 public sealed class ProgressbarSemgement : Behaviour
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public UiImage? Icon;
     public UiImage? Septerator;
     public SceneObject? RewardGroup;
@@ -51,7 +53,7 @@ public sealed class ProgressbarSemgement : Behaviour
             if (Icon is not null)
             {
                 Icon.SceneObject.SetActive(true);
-                Icon.Sprite = ItemFactory.Instance?.GetProgressIcon(progressInfoSet) ?? Icon.Sprite;
+                Icon.Sprite = m_ItemFactory.Value?.GetProgressIcon(progressInfoSet) ?? Icon.Sprite;
             }
         }
         else RewardGroup?.SetActive(false);

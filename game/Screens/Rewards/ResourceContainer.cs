@@ -21,6 +21,9 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed class ResourceContainer : Behaviour
 {
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+
     public Label? CoinAmount, BuildMatAmount, CardAmount, GemsAmount;
     public RectTransform? CoinTarget, BuildMaterialTarget, CardTarget;
     public float resourceCountDuration = 1f;
@@ -32,12 +35,12 @@ public sealed class ResourceContainer : Behaviour
     bool resourceValuesInitialized;
     int resourceFlightVersion;
 
-    [NoClone] ModeManager? m_mode;
-    ModeManager? Mode => World.Services.Keep(ref m_mode);
+    [Needs] readonly ServiceRef<ModeManager> m_mode = default;
+    ModeManager? Mode => m_mode.Value;
 
     protected override void OnEnable()
     {
-        LoadingManager.Instance?.OnLoadingComplete(UpdateRessources);
+        m_LoadingManager.Value?.OnLoadingComplete(UpdateRessources);
         OWKEventManager.StartListening(EventName.UpdateRessources, UpdateRessources);
     }
 
@@ -197,7 +200,7 @@ public sealed class ResourceContainer : Behaviour
 
     void OpenShop(int id)
     {
-        if (World.Services.Get<IUiDirector>() is { IsInMainMenu: true }) OWKEventManager.TriggerEventWithID(EventName.openShopOrPopup, id);
+        if (m_UiDirector.Value is { IsInMainMenu: true }) OWKEventManager.TriggerEventWithID(EventName.openShopOrPopup, id);
     }
 
     public void ClickOnCoins() => OpenShop(0);

@@ -37,6 +37,13 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed class RewardUI : UIPanel, IRewardScreen
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+
     public RewardElement? rewardElementPrefab;
     public Transform? spawnParent, spawnParentGrid, spawnUnlockParent;
     public SceneObject? LootBoxGroup;
@@ -79,7 +86,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
 
     public SceneObject? ChestObject(LootboxType type) => Chests is var chests && (int)type >= 0 && (int)type < chests.Length ? chests[(int)type] : null;
 
-    bool Skipping => skipRequested || SequenceManager.Instance is { SkipRequested: true };
+    bool Skipping => skipRequested || m_SequenceManager.Value is { SkipRequested: true };
 
     public void Init(EventArg[] args)
     {
@@ -94,13 +101,13 @@ public sealed class RewardUI : UIPanel, IRewardScreen
             Log.Error("RewardUI: opened without a reward set.");
             return;
         }
-        if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) SequenceManager.Instance?.ResetSkip();
+        if (set is { LeagueEndTick: > 0, RewardsAlreadyGranted: true, RewardType: RewardContextType.Chest }) m_SequenceManager.Value?.ResetSkip();
         if (set is { RewardType: RewardContextType.Chest, RewardsAlreadyGranted: false })
         {
-            if (ProgressManager.Instance is { } progress && progress.GetOverallCollectedChest() == 0
-                && TutorialManager.Instance is { FirstChest: { } first } tutorial && !tutorial.CheckCompleteTutorial(TutorialID.UPGRADE_HERO))
+            if (m_ProgressManager.Value is { } progress && progress.GetOverallCollectedChest() == 0
+                && m_TutorialManager.Value is { FirstChest: { } first } tutorial && !tutorial.CheckCompleteTutorial(TutorialID.UPGRADE_HERO))
                 set = Copy(first);
-            ProgressManager.Instance?.IncreaseOverallCollectedChest();
+            m_ProgressManager.Value?.IncreaseOverallCollectedChest();
         }
         rewardSet = set;
         ApplyLayout(set);
@@ -114,7 +121,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
     /// <summary>Builds the chest a league reward names, for the player's arena, and opens it; it is granted as it opens.</summary>
     public void OpenLigaChest(LootboxType lootboxType)
     {
-        if (PlayerInventory.Instance is not { } inventory) return;
+        if (m_PlayerInventory.Value is not { } inventory) return;
         RewardSet chest = inventory.CreateChestRewards(lootboxType, TriggerContext.LigaReward);
         chest.RewardType = RewardContextType.Chest;
         chest.TriggerContext = TriggerContext.LigaReward;
@@ -202,7 +209,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         float duration = Math.Max(0f, premium ? premiumLootboxAnimationDuration : lootboxAnimationDuration);
         float stagger = premium ? premiumRewardSpawnStagger : rewardSpawnStagger;
         float post = premium ? premiumPostSpawnDelay : postSpawnDelay;
-        IMatchEffects? effects = World.Services.Get<IMatchEffects>();
+        IMatchEffects? effects = m_MatchEffects.Value;
 
         if (LootBoxGroup is { ActiveSelf: true })
         {
@@ -243,7 +250,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         float hold = Skipping ? SkippedPostDelay : post;
         float end = Time.GameTime + hold;
         while (Time.GameTime < end) yield return null;
-        SequenceManager.Instance?.ResetSkip();
+        m_SequenceManager.Value?.ResetSkip();
         skipRequested = false;
         isSequenceCompleted = true;
 
@@ -322,7 +329,7 @@ public sealed class RewardUI : UIPanel, IRewardScreen
         if (!Input.GetMouseButtonUp(MouseButton.Left) || rewardSet is not { } set) return;
         if (set is { LeagueEndTick: >= 1, RewardsAlreadyGranted: true })
         {
-            if (RankingManager.Instance is not { } ranking || !ranking.TryAdvanceLeagueReceipt(set, out RewardSet? next)) return;
+            if (m_RankingManager.Value is not { } ranking || !ranking.TryAdvanceLeagueReceipt(set, out RewardSet? next)) return;
             if (next is not null) Init([new EventArgSpec<RewardSet>(next)]);
             else Close();
             return;

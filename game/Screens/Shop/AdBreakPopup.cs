@@ -16,6 +16,9 @@ namespace Bastionfray.Game.Screens.Shop;
 /// </summary>
 public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
 {
+    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     public const string ProductId = ProductIds.IAP_NO_ADS_WEEKLY;
     public const string NoPrice = "\u2014";
 
@@ -25,8 +28,8 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
     [NoClone] Action? onContinue, onPurchaseDone;
     [NoClone] IPopupInputBlock? inputOwner;
 
-    [NoClone] IAPManager? m_purchases;
-    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+    [Needs] readonly ServiceRef<IAPManager> m_purchases = default;
+    IAPManager? Purchases => m_purchases.Value;
 
     protected override void Awake()
     {
@@ -53,7 +56,7 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
     protected override void OnEnable()
     {
         LocaHelper.Store.CurrentLanguageChanged += RefreshTexts;
-        inputOwner = World.Services.Get<IPopupInputBlock>();
+        inputOwner = m_PopupInputBlock.Value;
         inputOwner?.PushUIInputBlockPopup();
         RefreshTexts();
     }
@@ -88,7 +91,7 @@ public sealed class AdBreakPopup : UIPanel, IScreenInitWithArgs
     public void RequestPurchase()
     {
         if (adFreeOfferButton is not { Interactable: true } || Purchases is not { } shop) return;
-        if (ProgressManager.Instance?.NoAdsIsActiv() == true)
+        if (m_ProgressManager.Value?.NoAdsIsActiv() == true)
         {
             OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("IsStillRunning") }]);
             return;

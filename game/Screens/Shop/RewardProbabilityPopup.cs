@@ -20,6 +20,13 @@ namespace Bastionfray.Game.Screens.Shop;
 /// kinds it draws, and the chance of each hero rarity. The buy button runs the shop's purchase.</summary>
 public sealed class RewardProbabilityPopup : UIPanel
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     public Label? chestName, arenaText, goldAmount, cardAmount, uniqueHeroes, priceText;
     public UiImage? chestImage;
     public Button? purchaseButton, closeButton;
@@ -42,7 +49,7 @@ public sealed class RewardProbabilityPopup : UIPanel
     protected override void OnEnable()
     {
         LocaHelper.Store.CurrentLanguageChanged += RefreshLocalization;
-        if (!inputBlocked && World.Services.Get<IPopupInputBlock>() is { } input)
+        if (!inputBlocked && m_PopupInputBlock.Value is { } input)
         {
             input.PushUIInputBlockPopup();
             inputBlocked = true;
@@ -52,7 +59,7 @@ public sealed class RewardProbabilityPopup : UIPanel
     protected override void OnDisable()
     {
         LocaHelper.Store.CurrentLanguageChanged -= RefreshLocalization;
-        if (inputBlocked) World.Services.Get<IPopupInputBlock>()?.PopUIInputBlockPopup();
+        if (inputBlocked) m_PopupInputBlock.Value?.PopUIInputBlockPopup();
         inputBlocked = false;
     }
 
@@ -71,13 +78,13 @@ public sealed class RewardProbabilityPopup : UIPanel
     {
         purchase = onPurchase;
         chestType = type;
-        ChestInfoData? info = BalancingDataHandler.Instance.GetChestInfoData((int)type);
-        ProgressManager? progress = ProgressManager.Instance;
-        int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        ChestInfoData? info = m_BalancingDataHandler.Required.GetChestInfoData((int)type);
+        ProgressManager? progress = m_ProgressManager.Value;
+        int arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         List<HeroType> heroes = progress?.GetAllUnlockedHeroTypes(-1, true) ?? [];
         if (chestImage is not null) chestImage.Sprite = artwork;
         if (goldAmount is not null) goldAmount.Text = (info?.Gold ?? 0).ToString("N0", CultureInfo.CurrentCulture);
-        if (cardAmount is not null) cardAmount.Text = "x" + BalancingDataHandler.Instance.GetCardAmountForChest((int)type).ToString("N0", CultureInfo.CurrentCulture);
+        if (cardAmount is not null) cardAmount.Text = "x" + m_BalancingDataHandler.Required.GetCardAmountForChest((int)type).ToString("N0", CultureInfo.CurrentCulture);
         if (priceText is not null) priceText.Text = cost.ToString("N0", CultureInfo.CurrentCulture);
 
         List<int> cards = info?.CardData ?? [];
@@ -87,7 +94,7 @@ public sealed class RewardProbabilityPopup : UIPanel
         distinctCardTypes = heroDraws + (spellDraw ? 1 : 0);
         RefreshLocalization();
 
-        var rarities = heroes.Select(h => ItemFactory.Instance?.GetHeroSet(h)?.heroRarity ?? HeroRarity.Builder).ToList();
+        var rarities = heroes.Select(h => m_ItemFactory.Value?.GetHeroSet(h)?.heroRarity ?? HeroRarity.Builder).ToList();
         foreach (ProbabilityListElement row in probabilityRows) Destroy(row.SceneObject);
         probabilityRows.Clear();
         if (probabilityTemplate is null) return;
@@ -96,7 +103,7 @@ public sealed class RewardProbabilityPopup : UIPanel
         {
             SceneObject copy = SceneObject.Instantiate(probabilityTemplate.SceneObject, probabilityTemplate.Transform.Parent);
             ProbabilityListElement row = copy.GetComponent<ProbabilityListElement>()!;
-            Color color = ItemFactory.Instance?.rarityColors.FirstOrDefault(c => c.heroRarity == rarity)?.color ?? Color.White;
+            Color color = m_ItemFactory.Value?.rarityColors.FirstOrDefault(c => c.heroRarity == rarity)?.color ?? Color.White;
             row.Initialize(rarity, color, chance);
             copy.SetActive(true);
             probabilityRows.Add(row);
@@ -105,7 +112,7 @@ public sealed class RewardProbabilityPopup : UIPanel
 
     public void RefreshLocalization()
     {
-        int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        int arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         if (chestName is not null) chestName.Text = LocaHelper.GetChestFullName(chestType, false).ToUpperInvariant();
         if (arenaText is not null) arenaText.Text = LocaHelper.GetSingleWord("Arena").ToUpperInvariant() + " " + arena.ToString(CultureInfo.CurrentCulture);
         if (uniqueHeroes is not null) uniqueHeroes.Text = LocaHelper.GetPhrase("ChestDifferentCards", distinctCardTypes.ToString(CultureInfo.CurrentCulture));
@@ -115,7 +122,7 @@ public sealed class RewardProbabilityPopup : UIPanel
     public void Close()
     {
         purchase = null;
-        UIDirector.Instance?.CloseRewardProbabilityPopup(this);
+        m_UIDirector.Value?.CloseRewardProbabilityPopup(this);
     }
 }
 

@@ -166,6 +166,8 @@ internal static class ShopBundleTemplate
 /// <summary>Keeps a label on the store price of one product.</summary>
 internal sealed class OfferPriceLabel : Behaviour
 {
+    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
+
     string? productId;
     Label? label;
 
@@ -173,6 +175,6 @@ internal sealed class OfferPriceLabel : Behaviour
 
     protected override void OnEnable()
     {
-        if (productId is not null && label is not null) IAPManager.Instance?.SetPrice(productId, label, 1);
+        if (productId is not null && label is not null) m_APManager.Value?.SetPrice(productId, label, 1);
     }
 }

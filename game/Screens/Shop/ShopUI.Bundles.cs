@@ -93,7 +93,7 @@ public sealed partial class ShopUI
         ProgressManager? progress = Progress;
         bool forgePass = shop?.ForgePassIsActiv == true;
         foreach (ForgePassShopCardUI card in forgePassCards) card.SceneObject.SetActive(forgePass);
-        SpecialOfferPopupController? offers = SpecialOfferPopupController.Instance;
+        SpecialOfferPopupController? offers = m_SpecialOfferPopupController.Value;
         offers?.RefreshOfferPipeline();
         SpecialOfferPipeline? pipeline = offers?.Pipeline;
         bool starter = shop?.IsStarterPackAvailable == true;
@@ -102,10 +102,10 @@ public sealed partial class ShopUI
             view.root?.SetActive(view.offerType == IAPOfferType.StarterPack ? starter : pipeline?.IsOfferInPipeline(view.offerType) == true);
 
         ShowBattlePassCard();
-        seasonPassShopCard?.SetActive(World.Services.Get<ISeasonPassPurchase>() is { HasActiveFeature: true });
+        seasonPassShopCard?.SetActive(m_SeasonPassPurchase.Value is { HasActiveFeature: true });
 
         if (shop is null || progress is null) return;
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         if (starter)
         {
             shop.SetPrice(ProductIds.IAP_STARTER_PACK, StarterPackPrice, 1);
@@ -113,7 +113,7 @@ public sealed partial class ShopUI
             {
                 HeroType? hero = package.TryGetRewardHeroes(out List<HeroType> heroes) && heroes.Count > 0 ? heroes[0] : null;
                 if (StarterPackHeroName is not null) StarterPackHeroName.Text = hero is { } h ? LocaHelper.GetHeroName(h) : "";
-                if (StarterPackHeroImage is not null && hero is { } shown && ItemFactory.Instance?.GetHeroSet(shown)?.HeroSprite is { } sprite)
+                if (StarterPackHeroImage is not null && hero is { } shown && m_ItemFactory.Value?.GetHeroSet(shown)?.HeroSprite is { } sprite)
                     StarterPackHeroImage.Sprite = sprite;
                 SetNumber(StarterPackHeroCards, package.HeroCards, "x");
                 SetNumber(StarterPackGems, package.Gems);
@@ -149,7 +149,7 @@ public sealed partial class ShopUI
             view.root?.SetActive(shown);
             if (!shown) continue;
             anyHeroPack = true;
-            if (view.portrait is not null && ItemFactory.Instance?.GetHeroSet(hero)?.HeroSprite is { } portrait) view.portrait.Sprite = portrait;
+            if (view.portrait is not null && m_ItemFactory.Value?.GetHeroSet(hero)?.HeroSprite is { } portrait) view.portrait.Sprite = portrait;
             shop.SetPrice(productId, view.price, 1);
             SetNumber(view.heroCards, package!.HeroCards, "x");
             SetNumber(view.gems, package.Gems);
@@ -159,12 +159,12 @@ public sealed partial class ShopUI
         foreach (SceneObject container in HeroPackContainer) container.SetActive(anyHeroPack);
     }
 
-    static bool WasBought(string productId) =>
-        ProductIds.Find(productId) is { } product && ProgressManager.Instance?.GetIAPAmountID(product.NumericId) is not (null or 0);
+    bool WasBought(string productId) =>
+        ProductIds.Find(productId) is { } product && m_progress.Value?.GetIAPAmountID(product.NumericId) is not (null or 0);
 
-    static void ChestLabels(LootboxType chest, Label? gold, Label? heroes)
+    void ChestLabels(LootboxType chest, Label? gold, Label? heroes)
     {
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         if (heroes is not null) heroes.Text = balancing.GetCardAmountForChest((int)chest).ToString(CultureInfo.InvariantCulture);
         SetNumber(gold, balancing.GetCoinAmountForChest((int)chest));
     }
@@ -204,7 +204,7 @@ public sealed partial class ShopUI
             UpdateBundleOffers();
             return;
         }
-        IAPOfferPackageInfoData? package = BalancingDataHandler.Instance.IsLoaded ? BalancingDataHandler.Instance.GetIAPOfferPackageData((int)IAPOfferType.StarterPack) : null;
+        IAPOfferPackageInfoData? package = m_BalancingDataHandler.Required.IsLoaded ? m_BalancingDataHandler.Required.GetIAPOfferPackageData((int)IAPOfferType.StarterPack) : null;
         string items = string.Create(CultureInfo.InvariantCulture, $"gems_{package?.Gems ?? 0}coins_{package?.Coins ?? 0}bricks_{package?.Bricks ?? 0}");
         shop.m_triggerBy = "shop";
         shop.BuyProduct(ProductIds.IAP_STARTER_PACK, success => { if (success) UpdateBundleOffers(); }, ShopProperties("starter_offer_shop", items));
@@ -224,20 +224,20 @@ public sealed partial class ShopUI
 
     public void ClickOnBattlePass()
     {
-        if (RankingManager.Instance is not { } ranking || !ranking.IsBattlePassRunning()) return;
+        if (m_league.Value is not { } ranking || !ranking.IsBattlePassRunning()) return;
         if (ranking.IsBattlePassPremiumUnlocked())
         {
             OWKEventManager.TriggerEvent(EventName.OpenBattlePassUI);
             return;
         }
-        if (UIDirector.Instance is not { BattlePassPurchasePanel: { } popup } director) return;
+        if (m_UIDirector.Value is not { BattlePassPurchasePanel: { } popup } director) return;
         director.setActiveMenuPanel(popup, true);
         if (director.GetCurrentActivePanel() is BattlePassIAPUIOld opened) opened.Initialize("shop");
     }
 
     public void ClickOnSeasonPass()
     {
-        if (World.Services.Get<ISeasonPassPurchase>() is { HasActiveFeature: true, CanPurchasePremium: true })
+        if (m_SeasonPassPurchase.Value is { HasActiveFeature: true, CanPurchasePremium: true })
             OWKEventManager.TriggerEventGeneric(EventName.OpenSeasonPassPremiumPopup, []);
     }
 
@@ -249,7 +249,7 @@ public sealed partial class ShopUI
     {
         if (Purchases is not { } shop || Progress is null) return;
         HeroType hero = offerType == IAPOfferType.MoonMaidenPack ? HeroType.Tsuki : HeroType.VampireHunter;
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         if (!balancing.IsLoaded || !balancing.IsHeroAvailable((int)hero, true)
             || balancing.GetIAPOfferPackageData((int)offerType) is not { HeroCards: >= 1 } || WasBought(productId)) return;
         shop.m_triggerBy = "shop";
@@ -266,9 +266,9 @@ public sealed partial class ShopUI
         rewards.heroes.Add(new HeroReward { HeroType = hero });
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(rewards)]);
         yield return null;
-        while (UIDirector.Instance?.IsInLootboxUI == true) yield return null;
+        while (m_UIDirector.Value?.IsInLootboxUI == true) yield return null;
         yield return new WaitForSeconds(HeroPackPause);
-        if (CustomParticle.Instance is { } particles)
+        if (m_rewardParticles.Value is { } particles)
         {
             particles.AddCoinFX(10);
             particles.AddBrickFX(10);
@@ -286,7 +286,7 @@ public sealed partial class ShopUI
 
     public void OpenForgePassShop()
     {
-        (UIDirector.Instance?.MainMenueUI as MainMenueUI)?.OnMenuButtonClick_1();
+        (m_UIDirector.Value?.MainMenueUI as MainMenueUI)?.OnMenuButtonClick_1();
         FocusForgePassOffer();
     }
 

@@ -35,7 +35,7 @@ public sealed partial class ShopUI
 
     void ReportShownOffers()
     {
-        UIDirector? director = UIDirector.Instance;
+        UIDirector? director = m_UIDirector.Value;
         if (director?.MainMenueUI is not MainMenueUI { IsActiveAndEnabled: true } menu || menu.GetMenuePoint() != 0)
         {
             EndShopVisit();
@@ -47,7 +47,7 @@ public sealed partial class ShopUI
             shownOffers.Clear();
         }
         if (!sendOfferShownEvents || !ReferenceEquals(director.GetCurrentActivePanel(), director.MainMenuePanel)
-            || Purchases is not { MonitorizationFeaturesActiv: true } || World.Services.Get<IOfferAnalytics>() is not { IsReady: true } analytics) return;
+            || Purchases is not { MonitorizationFeaturesActiv: true } || m_OfferAnalytics.Value is not { IsReady: true } analytics) return;
         if (Time.UnscaledTime < nextOfferVisibilityCheck) return;
         nextOfferVisibilityCheck = Time.UnscaledTime + OfferVisibilityInterval;
         foreach (var (productId, rect) in OffersOnThePage())
@@ -69,7 +69,7 @@ public sealed partial class ShopUI
         yield return (ProductIds.IAP_MAIDEN_HERO_PACK, Rect(HeroPackMoonMaiden.root));
         yield return (ProductIds.IAP_VAMPIRE_HERO_PACK, Rect(HeroPackVampireHunt.root));
         foreach (PipelineOfferView view in pipelineOfferViews) yield return (OfferAnalyticsVisibility.GetProductId(view.offerType), Rect(view.root));
-        if (World.Services.Get<ForgePassProgress>()?.IsPremiumUnlocked != true)
+        if (m_ForgePassProgress.Value?.IsPremiumUnlocked != true)
             foreach (ForgePassShopCardUI card in forgePassCards) yield return (ForgePassShopCardUI.ProductId, card.GetComponent<RectTransform>());
     }
 

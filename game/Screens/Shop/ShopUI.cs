@@ -7,16 +7,20 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
+using Bastionfray.Game.Core.Ports.Shop;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Shop.Purchases;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
@@ -32,6 +36,15 @@ namespace Bastionfray.Game.Screens.Shop;
 /// </summary>
 public sealed partial class ShopUI : Behaviour, IShopScroll
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
+    [Needs] readonly ServiceRef<ISeasonPassPurchase> m_SeasonPassPurchase = default;
+    [Needs] readonly ServiceRef<SpecialOfferPopupController> m_SpecialOfferPopupController = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+
     public const string GemOfferPlacement = "shop_gem";
     public const string NoAvailableAd = "NoAvailableAd";
     public const string NotEnoughGems = "NotEnoughGems";
@@ -66,20 +79,20 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     const float PassWatchInterval = 1f;
     float nextPassWatch;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    [NoClone] GameDataManager? m_gameData;
-    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
+    GameDataManager? GameData => m_gameData.Value;
 
-    [NoClone] RankingManager? m_league;
-    RankingManager? League => World.Services.Keep(ref m_league);
+    [Needs] readonly ServiceRef<RankingManager> m_league = default;
+    RankingManager? League => m_league.Value;
 
-    [NoClone] IAPManager? m_purchases;
-    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+    [Needs] readonly ServiceRef<IAPManager> m_purchases = default;
+    IAPManager? Purchases => m_purchases.Value;
 
-    [NoClone] CustomParticle? m_rewardParticles;
-    CustomParticle? RewardParticles => World.Services.Keep(ref m_rewardParticles);
+    [Needs] readonly ServiceRef<CustomParticle> m_rewardParticles = default;
+    CustomParticle? RewardParticles => m_rewardParticles.Value;
 
     protected override void Awake() => World.Services.Set<IShopScroll>(this);
 
@@ -137,7 +150,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         OWKEventManager.StopListening(EventName.UpdateRessources, InitIAP);
         OWKEventManager.StopListening(EventName.IAPPurchaseCompleted, RefreshAfterIapPurchase);
         LocaHelper.Store.CurrentLanguageChanged -= RefreshLocalizedShopLabels;
-        if (videoListener is not null) VideoAdsManager.Instance?.RemoveRewardedVideoAdRewardedListener(videoListener);
+        if (videoListener is not null) m_VideoAdsManager.Value?.RemoveRewardedVideoAdRewardedListener(videoListener);
         videoListener = null;
         forgeFocus = null;
         EndShopVisit();
@@ -163,7 +176,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         UpdateAdButtons(true);
         UpdateBundleOffers();
         nextPassWatch = Time.UnscaledTime + PassWatchInterval;
-        if (VideoAdsManager.Instance is { } ads)
+        if (m_VideoAdsManager.Value is { } ads)
         {
             if (videoListener is not null) ads.RemoveRewardedVideoAdRewardedListener(videoListener);
             videoListener = OnRewardedVideo;
@@ -181,7 +194,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             AdRWType type = FreeItems[i].Ad;
             if (freeItems[i].button is not { } button) continue;
             button.placementType = type;
-            button.SetConditional(() => VideoAdsManager.Instance?.CheckDailyWatchCount(type) == true, () => ShowMessage(NoAvailableAd));
+            button.SetConditional(() => m_VideoAdsManager.Value?.CheckDailyWatchCount(type) == true, () => ShowMessage(NoAvailableAd));
             button.ForceRegister();
         }
     }
@@ -237,7 +250,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     public void ApplyBalancingToGemOffers()
     {
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         if (!balancing.IsLoaded) return;
         int coinPack = 0, woodPack = 0;
         int arena = GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
@@ -276,19 +289,19 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             PurchaseGemOffer(offer);
             return;
         }
-        if (rewardProbabilityPopup is null || offer.chestImage is null || BalancingDataHandler.Instance.GetChestInfoData((int)offer.chestType) is null)
+        if (rewardProbabilityPopup is null || offer.chestImage is null || m_BalancingDataHandler.Required.GetChestInfoData((int)offer.chestType) is null)
         {
             Log.Error("Shop chest probability popup is not configured.");
             return;
         }
-        UIDirector.Instance?.OpenRewardProbabilityPopup(rewardProbabilityPopup, offer.chestType, offer.chestImage, offer.gemCost, () =>
+        m_UIDirector.Value?.OpenRewardProbabilityPopup(rewardProbabilityPopup, offer.chestType, offer.chestImage, offer.gemCost, () =>
         {
             if (PlayerInventory.GetItem(InventoryItemType.Gems) < offer.gemCost)
             {
                 ShowMessage(NotEnoughGems);
                 return;
             }
-            UIDirector.Instance?.closeUIPanelLogic_INSTATNT();
+            m_UIDirector.Value?.closeUIPanelLogic_INSTATNT();
             PurchaseGemOffer(offer);
         });
     }
@@ -347,7 +360,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     public void UpdateAdButtons(bool init)
     {
-        if (VideoAdsManager.Instance is not { } ads) return;
+        if (m_VideoAdsManager.Value is not { } ads) return;
         for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
         {
             FreeItemView view = freeItems[i];
@@ -366,7 +379,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     /// <summary>A new language re-writes the count of views left; what is shown stays as it is.</summary>
     void RefreshFreeItemInfo()
     {
-        if (VideoAdsManager.Instance is not { } ads) return;
+        if (m_VideoAdsManager.Value is not { } ads) return;
         for (int i = 0; i < freeItems.Count && i < FreeItems.Length; i++)
         {
             int left = ads.GetLeftAmountForAD(FreeItems[i].Ad);
@@ -376,7 +389,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
 
     void OnRewardedVideo(AdValueObject result)
     {
-        if (!initialized || VideoAdsManager.Instance is not { } ads) return;
+        if (!initialized || m_VideoAdsManager.Value is not { } ads) return;
         AdRWType type = result.getPlacementType();
         ads.AddDailyWatchCount(type);
         foreach (var (ad, item, placement) in FreeItems)

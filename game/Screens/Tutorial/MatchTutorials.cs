@@ -19,7 +19,9 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// <summary>The third match: the player switches to the archer once its button shows.</summary>
 public sealed class Tutorial_SwitchHero : TutorialSequence
 {
-    ITutorialHeroSwitch? HeroSwitch => World.Services.Get<ITutorialHeroSwitch>();
+    [Needs] readonly ServiceRef<ITutorialHeroSwitch> m_TutorialHeroSwitch = default;
+
+    ITutorialHeroSwitch? HeroSwitch => m_TutorialHeroSwitch.Value;
 
     protected override IEnumerator tutorialSequence()
     {
@@ -97,6 +99,8 @@ public sealed class Tutorial_SwitchHero : TutorialSequence
 /// <summary>From a later match: two shots with the trajectory shown, the opponent's turn between them.</summary>
 public sealed class Tutorial_Wind : TutorialSequence
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
     protected override IEnumerator tutorialSequence()
     {
         yield return base.tutorialSequence();
@@ -120,7 +124,7 @@ public sealed class Tutorial_Wind : TutorialSequence
     IEnumerator Shot(int stepId)
     {
         if (!BeginStep(stepId)) yield break;
-        if (GameDataManager.Instance is { } root) root.SHOW_TRAJECTORY = true;
+        if (m_GameDataManager.Value is { } root) root.SHOW_TRAJECTORY = true;
         SetTurnDuration(TutorialTurnSeconds);
         Screens?.SetLockState(0);
         Log.Info("Wait for switch");
@@ -129,7 +133,7 @@ public sealed class Tutorial_Wind : TutorialSequence
         yield return new WaitForSeconds(0.1f);
         ClearHints();
         Log.Info("Shot done");
-        if (GameDataManager.Instance is { } after) after.SHOW_TRAJECTORY = false;
+        if (m_GameDataManager.Value is { } after) after.SHOW_TRAJECTORY = false;
     }
 }
 
@@ -137,9 +141,13 @@ public sealed class Tutorial_Wind : TutorialSequence
 /// shows, the player is switched to a hero with its ultimate unlocked, and the meter gets exactly its cost.</summary>
 public sealed class Tutorial_UltimateIntro : TutorialSequence
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<ITutorialHeroSwitch> m_TutorialHeroSwitch = default;
+
     public const float ForceSwitchTimeoutSeconds = 2f;
 
-    ITutorialHeroSwitch? HeroSwitch => World.Services.Get<ITutorialHeroSwitch>();
+    ITutorialHeroSwitch? HeroSwitch => m_TutorialHeroSwitch.Value;
 
     protected override IEnumerator tutorialSequence()
     {
@@ -176,7 +184,7 @@ public sealed class Tutorial_UltimateIntro : TutorialSequence
         try
         {
             OWKEventManager.TriggerEventWithID(EventName.openTutorialVideo, 3);
-            yield return ForceSwitchToUnlockedUltimateHero(ProgressManager.Instance?.GetHerosWithunlockedUlti());
+            yield return ForceSwitchToUnlockedUltimateHero(m_ProgressManager.Value?.GetHerosWithunlockedUlti());
             HeroSwitch?.EnableUltimateUI();
             Screens?.SetLockState(-1);
             // Without a card screen nothing would ever close the card.
@@ -199,7 +207,7 @@ public sealed class Tutorial_UltimateIntro : TutorialSequence
         int cost = 0;
         foreach (HeroContainer hero in heroSwitch.CurrentHeroes)
             if (hero is not null && hero.HeroType == selected) cost = (int)(hero.CurrentStats.Ultimate?.Cost ?? 0f);
-        CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
+        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
         spawner?.GetCastleContainerObject(0)?.GetComponent<UltimateResource>()?.GainResource(cost);
         foreach (HeroContainer hero in spawner?.GetHeroList(0) ?? [])
             if (hero is not null && hero.HeroType == selected) Turns?.UpdateUltimateButton(hero);

@@ -28,6 +28,9 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public abstract class MenuTutorialSequence : TutorialSequence
 {
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+
     /// <summary>The main menu's lock entries.</summary>
     public const int BattleButton = 0, HeroButton = 1, HeroUpgradeButton = 2, CastleButton = 3, CastleBuildButton = 4, SpellsTab = 6, SpellEquip = 7;
 
@@ -56,13 +59,13 @@ public abstract class MenuTutorialSequence : TutorialSequence
         if (missing <= 0) return;
         amount = Math.Max(amount, missing);
         PlayerInventory.AddItem(item, amount, true);
-        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
+        m_ProgressionAnalytics.Value?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
         // The gift flies into its counter (which counts it in on arrival) rather than the counter jumping.
         const int icons = 8;
         switch (item)
         {
-            case InventoryItemType.Coins when CustomParticle.Instance is { } fx: fx.AddCoinFX(icons); break;
-            case InventoryItemType.BuildMaterials when CustomParticle.Instance is { } fx: fx.AddBrickFX(icons); break;
+            case InventoryItemType.Coins when m_CustomParticle.Value is { } fx: fx.AddCoinFX(icons); break;
+            case InventoryItemType.BuildMaterials when m_CustomParticle.Value is { } fx: fx.AddBrickFX(icons); break;
             default: OWKEventManager.TriggerEvent(EventName.UpdateRessources); break;
         }
     }
@@ -118,6 +121,9 @@ public sealed class Tutorial_ThirdFight : Tutorial_SecondFight;
 /// <summary>After the third match: the hero screen opens and the player upgrades a hero.</summary>
 public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     /// <summary>The sequence lets the player into the hero editor now.</summary>
     public bool HeroEditorEntryAllowed;
 
@@ -130,7 +136,7 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     protected override IEnumerator tutorialSequence()
     {
         yield return base.tutorialSequence();
-        if (ProgressManager.Instance is { } progress && progress.GetHeroCardAmountLevel(HeroType.Cannoneer) <= 1)
+        if (m_ProgressManager.Value is { } progress && progress.GetHeroCardAmountLevel(HeroType.Cannoneer) <= 1)
         {
             progress.GetHeroSave(HeroType.Cannoneer).CollectedCards += 2;
             progress.progressSave.ChangeData();
@@ -155,9 +161,9 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
     /// cards and coins is given, so the upgrade the hand points at can be paid.</summary>
     void TopUpUpgradeCost()
     {
-        if (ProgressManager.Instance is not { } progress) return;
+        if (m_ProgressManager.Value is not { } progress) return;
         HeroSave save = progress.GetHeroSave(HeroType.Cannoneer);
-        if (!BalancingDataHandler.Instance.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)) return;
+        if (!m_BalancingDataHandler.Required.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)) return;
         int cards = cost.CardValue - save.CollectedCards - PlayerInventory.GetItem(InventoryItemType.WildCards);
         if (cards > 0)
         {
@@ -171,6 +177,10 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
 /// <summary>After the fourth match: the castle page, its front-left cell of the first layer, and a build.</summary>
 public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
 {
+    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+
     public const int TopUpThreshold = 49, TopUpAmount = 50;
 
     [NoClone] RectTransform? m_cellAnchor;
@@ -181,7 +191,7 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
         TopUp(InventoryItemType.BuildMaterials, TopUpThreshold + 1, TopUpAmount);
         yield return step1_WaitForReward(1);
         yield return PressStep(2, CastleButton, HandPosition.TopLeft, EventName.SwipeToCastlePanel, page: MainMenueUI.CastlePage,
-            opens: () => ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
+            opens: () => m_ProgressManager.Value?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
         yield return step3_SelectSlot(3);
         // The start castle is larger than the first build's price assumes.
         if (currentStep < 4 && CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? cost)) TopUpToCover(cost);
@@ -189,15 +199,15 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
             opens: () => CastleConstructionService.TryGetNextBuildCost(out RessourceInfo? next) && CastleConstructionService.GetResourceFailure(next) == CastleConstructionFailure.None);
         FinishSequence();
         OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
-        SequenceManager.Instance?.ResetCompletedSequenceState();
-        SequenceManager.Instance?.OnForgePassOpened();
+        m_SequenceManager.Value?.ResetCompletedSequenceState();
+        m_SequenceManager.Value?.OnForgePassOpened();
     }
 
     IEnumerator step3_SelectSlot(int stepId)
     {
         if (!BeginStep(stepId)) yield break;
         Screens?.SetLockState(-2);
-        if (CastleEditor.Instance?.GetSlotTarget(CastleSlotPosition.LeftFront, 1) is { } target)
+        if (m_CastleEditor.Value?.GetSlotTarget(CastleSlotPosition.LeftFront, 1) is { } target)
         {
             m_cellAnchor = target.World
                 ? Screens?.CreateUIOverObject(target.Transform, new Vector3(0f, 6f, 0f))
@@ -223,11 +233,13 @@ public sealed class Tutorial_UpgradeCastle : MenuTutorialSequence
 /// <summary>Once spells unlock: the hero screen, its spells tab, and a spell equipped.</summary>
 public sealed class Tutorial_SpellIntro : MenuTutorialSequence
 {
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     public static bool HasEquippedSpell => ProgressManager.Instance?.GetEquippedSpells().Any(s => s != SpellId.None) == true;
 
     public override void StartTutorialSequence(int entryPointID)
     {
-        ProgressManager.Instance?.CheckUnlockedSpells();
+        m_ProgressManager.Value?.CheckUnlockedSpells();
         base.StartTutorialSequence(entryPointID);
     }
 

@@ -27,6 +27,9 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutorialStartup, IMatchTutorial, ITutorialProgress, IShotTutorial, IHeroEditorGate
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ITutorialScreens> m_TutorialScreens = default;
+
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
 
     public List<TutorialSequence> m_tutorials = [];
@@ -49,12 +52,12 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     readonly List<Routine> m_routines = [];
     readonly TutorialSave m_detachedSave = new();
 
-    TutorialSave Save => GameDataManager.Instance?.TutorialSave ?? m_detachedSave;
+    TutorialSave Save => m_GameDataManager.Value?.TutorialSave ?? m_detachedSave;
 
-    ITutorialScreens? Screens => World.Services.Get<ITutorialScreens>();
+    ITutorialScreens? Screens => m_TutorialScreens.Value;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
     protected override void OnAwake()
     {

@@ -19,6 +19,9 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public class TutorialSequence : Behaviour
 {
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<ITutorialScreens> m_TutorialScreens = default;
+
     /// <summary>The turn clock while a step waits for the player.</summary>
     public const float TutorialTurnSeconds = 999f;
 
@@ -27,7 +30,7 @@ public class TutorialSequence : Behaviour
     /// <summary>The last completed step; 0 when none is.</summary>
     protected int currentStep;
     [NoClone] Routine? m_sequence;
-    [NoClone] TurnManager? m_turns;
+    [Needs] readonly ServiceRef<TurnManager> m_turns = default;
     bool m_holdsTurnClock;
 
     public int CurrentStep => currentStep;
@@ -37,11 +40,11 @@ public class TutorialSequence : Behaviour
     /// <summary>A step set the long tutorial turn clock and has not given it back.</summary>
     public bool HoldsTurnClock => m_holdsTurnClock;
 
-    protected ITutorialScreens? Screens => World.Services.Get<ITutorialScreens>();
+    protected ITutorialScreens? Screens => m_TutorialScreens.Value;
 
-    protected TutorialManager? Manager => TutorialManager.Instance;
+    protected TutorialManager? Manager => m_TutorialManager.Value;
 
-    protected TurnManager? Turns => World.Services.Keep(ref m_turns);
+    protected TurnManager? Turns => m_turns.Value;
 
     public virtual void StartTutorialSequence(int entryPointID)
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Match.Turns;
@@ -16,14 +17,18 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public sealed class Tutorial_Intro : TutorialSequence
 {
-    static GameDataManager? Root => GameDataManager.Instance;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
+    GameDataManager? Root => m_GameDataManager.Value;
 
     protected override IEnumerator tutorialSequence()
     {
         // A save from before the tutorial may resume it in the menu: it waits for the match, leaving the menu free.
         while (Screens is { CurrentMenuPage: >= 0 }) yield return null;
         yield return base.tutorialSequence();
-        if (ProgressManager.Instance?.IsHeroUnlocked(HeroType.Archer) == true)
+        if (m_ProgressManager.Value?.IsHeroUnlocked(HeroType.Archer) == true)
         {
             FinishSequence();
             yield break;
@@ -108,7 +113,7 @@ public sealed class Tutorial_Intro : TutorialSequence
         if (Screens?.AimingHint is { } hint && hint.ActiveSelf != visible) hint.SetActive(visible);
     }
 
-    static void SetTrajectory(bool on)
+    void SetTrajectory(bool on)
     {
         if (Root is { } root) root.SHOW_TRAJECTORY = on;
     }

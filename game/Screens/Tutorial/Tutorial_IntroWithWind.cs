@@ -23,6 +23,11 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public sealed class Tutorial_IntroWithWind : TutorialSequence
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<EnvironmentManager> m_EnvironmentManager = default;
+
     public const int PreWindProgressAmount = 2;
 
     public float tutorialBombExplosionRadius = 2f;
@@ -34,7 +39,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
     [NoClone] readonly List<BirdDynamite> tutorialCastleDynamites = [];
     [NoClone] public int preWindShotsFired, preWindShotsResolved;
 
-    static GameDataManager? Root => GameDataManager.Instance;
+    GameDataManager? Root => m_GameDataManager.Value;
 
     public IReadOnlyList<BirdDynamite> TutorialCastleDynamites => tutorialCastleDynamites;
 
@@ -82,7 +87,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         // their place and not over the card, while it shows.
         if (currentStep < 5)
         {
-            World.Services.Get<EnvironmentManager>()?.SetStartTutorialWindTurnOffset();
+            m_EnvironmentManager.Value?.SetStartTutorialWindTurnOffset();
             Screens?.ShowWindIndicatorInPlace();
             Screens?.RaiseWindIndicator(true);
         }
@@ -97,7 +102,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         Turns?.ResumeTurn();
         SetTrajectory(true);
         if (Manager is { } windy) windy.BlockPlayerShootInput = false;
-        World.Services.Get<EnvironmentManager>()?.SetStartTutorialWindTurnOffset();
+        m_EnvironmentManager.Value?.SetStartTutorialWindTurnOffset();
 
         yield return step4_ShootWithWind(6, stopHint);
         yield return step6_WaitForMatchEnd(7);
@@ -275,7 +280,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         tutorialCastleDynamites.Clear();
         CastleSpawnManager? spawner;
         CastleContainerObject? enemy;
-        while ((spawner = World.Services.Get<CastleSpawnManager>()) is not { IsInit: true } || (enemy = spawner.GetCastleContainerObject(1)) is null)
+        while ((spawner = m_CastleSpawnManager.Value) is not { IsInit: true } || (enemy = spawner.GetCastleContainerObject(1)) is null)
             yield return null;
         if (enemy.GetComponentsInChildren<BirdDynamite>(true).Length == 0) PlaceBombs(spawner, enemy);
         int owner = Turns?.localTeamIndex ?? 0;
@@ -376,7 +381,7 @@ public sealed class Tutorial_IntroWithWind : TutorialSequence
         if (Screens?.AimingHint is { } hint && hint.ActiveSelf != visible) hint.SetActive(visible);
     }
 
-    static void SetTrajectory(bool on)
+    void SetTrajectory(bool on)
     {
         if (Root is { } root) root.SHOW_TRAJECTORY = on;
     }

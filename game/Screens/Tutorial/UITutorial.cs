@@ -23,6 +23,10 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public sealed class UITutorial : UIPanel, IScreenInitWithId
 {
+    [Needs] readonly ServiceRef<VideoController> m_VideoController = default;
+
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+
     public const string TemplateName = "UITutorial";
 
     public RectTransform? VideoObject;
@@ -49,7 +53,7 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
     // The card's moving panel is the video's parent.
     RectTransform Panel => VideoObject?.Transform.Parent?.SceneObject.GetComponent<RectTransform>() ?? RectTransform.Of(SceneObject);
 
-    static VideoController? Video => VideoController.Instance;
+    VideoController? Video => m_VideoController.Value;
 
     protected override void Awake()
     {
@@ -90,7 +94,7 @@ public sealed class UITutorial : UIPanel, IScreenInitWithId
     /// <summary>Next card, or close when the waiting tutorial step shows no further one.</summary>
     public void ClickOnContinue()
     {
-        if (isTransitioning || TutorialManager.Instance is not { } tutorials) return;
+        if (isTransitioning || m_TutorialManager.Value is not { } tutorials) return;
         int running = tutorials.CurrentActiveTutorialIdx, step = tutorials.CurrentActiveTStep;
         if (running == TutorialID.INTRO && step == 1)
         {

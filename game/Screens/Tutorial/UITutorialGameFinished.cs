@@ -24,6 +24,14 @@ namespace Bastionfray.Game.Screens.Tutorial;
 /// </summary>
 public sealed class UITutorialGameFinished : UIPanel, IScreenInit
 {
+    [Needs] readonly ServiceRef<EnvironmentManager> m_EnvironmentManager = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
+    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
+    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+
     public const string TemplateName = "UITutorialGameFinished";
 
     protected override void Awake() => WireButton("BTN_NextBattle", ClickOnNextBattle);
@@ -32,28 +40,28 @@ public sealed class UITutorialGameFinished : UIPanel, IScreenInit
 
     public void InitUI()
     {
-        if (ProgressManager.Instance is { } progress)
+        if (m_ProgressManager.Value is { } progress)
         {
             progress.IncreasePlayedMatches();
             progress.GetTrackingData().game_count_in_arena++;
         }
-        if (World.Services.Get<ModeManager>() is { } mode)
+        if (m_ModeManager.Value is { } mode)
         {
             mode.StopLevelTracking(true);
             mode.HasWon = true;
             mode.HasLooseLastGame = false;
         }
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Game_Win);
-        World.Services.Get<PerkManager>()?.ClearPerk(0f);
-        World.Services.Get<EnvironmentManager>()?.SetWeatherViewState(false);
-        TutorialManager.Instance?.FinishCurrentTutorial();
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Game_Win);
+        m_PerkManager.Value?.ClearPerk(0f);
+        m_EnvironmentManager.Value?.SetWeatherViewState(false);
+        m_TutorialManager.Value?.FinishCurrentTutorial();
         GetComponent<UITutorialEndAnimator>()?.PlayEntrance();
     }
 
     public void ClickOnNextBattle()
     {
         OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
-        if (World.Services.Get<IModeFlow>() is { } mode)
+        if (m_ModeFlow.Value is { } mode)
         {
             mode.LeaveMode();
             mode.StartLevel();

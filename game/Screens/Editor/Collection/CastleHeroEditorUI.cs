@@ -32,6 +32,15 @@ namespace Bastionfray.Game.Screens.Editor.Collection;
 /// </summary>
 public sealed class CastleHeroEditorUI : Behaviour
 {
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+    [Needs] readonly ServiceRef<HeroPreviewStage> m_HeroPreviewStage = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public const int MAX_HEROS = CastleHeroAssignmentService.MaxHeroes;
 
     public Button? HeroTab, SpellTab, UpgradeButton, EquipButton, UnequipButton;
@@ -65,12 +74,12 @@ public sealed class CastleHeroEditorUI : Behaviour
     public bool IsHeroViewActive => isHeroViewActive;
     public SpellId SelectedSpell => selectedSpellId;
 
-    static ProgressManager? Progress => ProgressManager.Instance;
+    ProgressManager? Progress => m_ProgressManager.Value;
     static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
 
     HeroMenuResponsiveLayout? Layout => GetComponent<HeroMenuResponsiveLayout>();
 
-    static bool SpellTabUnlocked => Progress?.IsSpellFeatureUnlocked() == true && (TutorialManager.Instance?.IsSpellUnlocked ?? true);
+    bool SpellTabUnlocked => Progress?.IsSpellFeatureUnlocked() == true && (m_TutorialManager.Value?.IsSpellUnlocked ?? true);
 
     protected override void OnEnable()
     {
@@ -177,7 +186,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     // ---- heroes ---------------------------------------------------------------------------------
 
     /// <summary>Available heroes not in the castle, unlocked ones first, each group in type order.</summary>
-    static List<HeroType> CollectionHeroes()
+    List<HeroType> CollectionHeroes()
     {
         if (Progress is not { } progress) return [];
         return [.. Enum.GetValues<HeroType>()
@@ -185,7 +194,7 @@ public sealed class CastleHeroEditorUI : Behaviour
             .OrderBy(h => progress.IsHeroUnlocked(h) ? 0 : 1).ThenBy(h => (int)h)];
     }
 
-    static List<SpellId> CollectionSpells()
+    List<SpellId> CollectionSpells()
     {
         if (Progress is not { } progress) return [];
         List<SpellId> equipped = progress.GetEquippedSpells();
@@ -206,7 +215,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         if (CollectionUpgrades.Phrase(result) is { } phrase) FloatingText(phrase);
         else
         {
-            AudioManager.Instance?.PlayOneShot(AudioManager.SoundType.UpgradeHero);
+            m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.UpgradeHero);
             HapticFeedbackManager.TriggerVibration(1);
         }
     }
@@ -287,7 +296,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void AfterRosterChange()
     {
-        CastleEditor.Instance?.UpdateHeroSlotPos();
+        m_CastleEditor.Value?.UpdateHeroSlotPos();
         Refresh();
     }
 
@@ -295,7 +304,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         selectedheroType = hero;
         heroShown = true;
-        AudioManager.Instance?.PlayHeroSignature(hero);
+        m_AudioManager.Value?.PlayHeroSignature(hero);
         Refresh();
         Layout?.ShowPresentation(true, false);
     }
@@ -349,11 +358,11 @@ public sealed class CastleHeroEditorUI : Behaviour
         for (int i = 0; i < CastleHeroSlots.Length; i++)
         {
             string text = i < roster.Count ? CardText(roster[i].HeroType) : i >= usable ? LocaHelper.GetSingleWord("locked") : "+";
-            SetSlot(CastleHeroSlots[i], text, i < roster.Count ? ItemFactory.Instance?.GetColorByHeroType(roster[i].HeroType) : null, isEquipping && i < usable);
+            SetSlot(CastleHeroSlots[i], text, i < roster.Count ? m_ItemFactory.Value?.GetColorByHeroType(roster[i].HeroType) : null, isEquipping && i < usable);
         }
         ShowSpellCards(progress, []);
         ShowCards(CollectionHeroes().Select(h => ((int)h, CardText(h), progress.IsHeroUnlocked(h), (Action)(() => SelectHero(h)),
-            ItemFactory.Instance?.GetColorByHeroType(h))));
+            m_ItemFactory.Value?.GetColorByHeroType(h))));
 
         HeroType hero = selectedheroType;
         HeroSave save = progress.GetHeroSave(hero);
@@ -387,7 +396,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     void ShowPreview(HeroType hero)
     {
         if (!HeroPreviewEnabled || heroPreviewImage is null) return;
-        HeroPreviewStage preview = HeroPreviewStage.Instance ?? new SceneObject("HeroPreviewStage").AddComponent<HeroPreviewStage>();
+        HeroPreviewStage preview = m_HeroPreviewStage.Value ?? new SceneObject("HeroPreviewStage").AddComponent<HeroPreviewStage>();
         bool spawned = preview.Spawn(hero);
         heroPreviewImage.UvRect = new RectF(0f, 0f, 1f, 1f);
         heroPreviewImage.Texture = spawned ? preview.Texture : null;
@@ -397,7 +406,7 @@ public sealed class CastleHeroEditorUI : Behaviour
 
     void ReleasePreview()
     {
-        HeroPreviewStage.Instance?.Despawn();
+        m_HeroPreviewStage.Value?.Despawn();
         heroPreviewImage?.SceneObject.SetActive(false);
     }
 
@@ -557,7 +566,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         button.Transform.LocalRotation = shaking ? Quat.Euler(0f, 0f, 3f) : System.Numerics.Quaternion.Identity;
     }
 
-    static string CardText(HeroType hero)
+    string CardText(HeroType hero)
     {
         int level = Progress?.GetHeroLevel(hero) ?? 0;
         string name = LocaHelper.GetHeroName(hero);

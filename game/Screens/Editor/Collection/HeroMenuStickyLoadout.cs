@@ -16,6 +16,8 @@ namespace Bastionfray.Game.Screens.Editor.Collection;
 /// </summary>
 public sealed class HeroMenuStickyLoadout : Behaviour
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public sealed record MiniSlot(Button button, UiImage frame, UiImage portrait, SceneObject empty);
 
     public CastleHeroEditorUI? editor;
@@ -80,7 +82,7 @@ public sealed class HeroMenuStickyLoadout : Behaviour
             MiniSlot mini = minis[i];
             if (editor.HeroInPlace(i) is { } hero)
             {
-                mini.portrait.Sprite = ItemFactory.Instance?.GetHeroSet(hero)?.SmallPortrait;
+                mini.portrait.Sprite = m_ItemFactory.Value?.GetHeroSet(hero)?.SmallPortrait;
                 mini.portrait.SceneObject.SetActive(true);
                 mini.empty.SetActive(false);
                 mini.frame.Color = editor.IsHeroShown && hero == editor.SelectedHeroType ? selectedFrameColor : frameColor;

@@ -15,6 +15,8 @@ namespace Bastionfray.Game.Screens.Framework.Animation;
 /// </summary>
 public sealed class PointerFollowAndTilt : Behaviour
 {
+    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+
     public enum TiltState
     {
         Idle = 0,
@@ -45,7 +47,7 @@ public sealed class PointerFollowAndTilt : Behaviour
 
     protected override void Update()
     {
-        InputHandler? input = InputHandler.Instance;
+        InputHandler? input = m_InputHandler.Value;
         if (followTarget is null || canvas is null || input is null) return;
 
         RectTransform area = canvas.RectTransform;
@@ -77,7 +79,7 @@ public sealed class PointerFollowAndTilt : Behaviour
         sequence.OnComplete(() =>
         {
             tiltSequence = null;
-            InputHandler.Instance?.TriggerInputFromAnimation();
+            m_InputHandler.Value?.TriggerInputFromAnimation();
             if (!IsPressed) TiltBack();
             else state = TiltState.HeldTilt;
         });

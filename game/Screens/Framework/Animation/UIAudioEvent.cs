@@ -6,21 +6,23 @@ namespace Bastionfray.Game.Screens.Framework.Animation;
 /// <summary>Sounds a control or an animation asks for, through the audio manager.</summary>
 public sealed class UIAudioEvent : Behaviour
 {
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+
     [NoClone] bool m_loopHasStarted;
 
-    public void PlaySound(AudioManager.SoundType type) => AudioManager.Instance?.PlayOneShot(type);
+    public void PlaySound(AudioManager.SoundType type) => m_AudioManager.Value?.PlayOneShot(type);
 
-    public void MuteSoundTrack() => AudioManager.Instance?.SetMusicVolume(0f);
+    public void MuteSoundTrack() => m_AudioManager.Value?.SetMusicVolume(0f);
 
-    public void EnableSoundTrack() => AudioManager.Instance?.SetMusicVolume(1f);
+    public void EnableSoundTrack() => m_AudioManager.Value?.SetMusicVolume(1f);
 
     /// <summary>Starts the effect loop once in this component's life; later calls do nothing.</summary>
     public void PlaySoundLoop(AudioManager.SoundType type)
     {
         if (m_loopHasStarted) return;
         m_loopHasStarted = true;
-        AudioManager.Instance?.PlaySFXLoop(type);
+        m_AudioManager.Value?.PlaySFXLoop(type);
     }
 
-    public void StopSoundLoop() => AudioManager.Instance?.StopSFXLoop();
+    public void StopSoundLoop() => m_AudioManager.Value?.StopSFXLoop();
 }

@@ -17,6 +17,8 @@ namespace Bastionfray.Game.Screens.Hud.Controls;
 /// <summary>One hero button of the switch panel: portrait, level, selected look and status overlays.</summary>
 public sealed class HeroSelectionElement : Behaviour
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public Button? button;
     public UiImage? background, backgroundGradient, backgroundBorder, iconBG, portrait;
     public SceneObject? HeroCard, selectedFrame, OverlayBG, deadOverlay, frozenOverlay, poisonOverlay, burningOverlay, UltimateGlow;
@@ -91,7 +93,7 @@ public sealed class HeroSelectionElement : Behaviour
 
     void OnTap()
     {
-        if (isDead || World.Services.Get<TurnManager>() is { IsTurnPaused: true }) return;
+        if (isDead || m_TurnManager.Value is { IsTurnPaused: true }) return;
         onClicked?.Invoke(index);
     }
 

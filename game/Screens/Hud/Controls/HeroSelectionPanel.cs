@@ -23,6 +23,10 @@ namespace Bastionfray.Game.Screens.Hud.Controls;
 /// </summary>
 public sealed class HeroSelectionPanel : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public const int TutorialHeroButtonIndex = 1;
     public const float ActionVisibilityTweenDuration = 0.22f;
     public const float ActionVisibilityOffscreenPadding = 80f;
@@ -109,8 +113,8 @@ public sealed class HeroSelectionPanel : Behaviour
     public void Init(int teamIdx, int currentHeroIdx)
     {
         DestroyElements();
-        m_turns = World.Services.Get<TurnManager>();
-        m_spawner = World.Services.Get<CastleSpawnManager>();
+        m_turns = m_TurnManager.Value;
+        m_spawner = m_CastleSpawnManager.Value;
         if (Turns is not { } turns)
         {
             SceneObject.SetActive(false);
@@ -153,7 +157,7 @@ public sealed class HeroSelectionPanel : Behaviour
 
     void SetUpElements(List<HeroContainer> heroes)
     {
-        ItemFactory? catalogue = World.Services.Get<ItemFactory>();
+        ItemFactory? catalogue = m_ItemFactory.Value;
         for (int i = 0; i < heroes.Count && i < elements.Count; i++)
         {
             HeroContainer hero = heroes[i];

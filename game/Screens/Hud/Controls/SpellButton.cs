@@ -10,6 +10,8 @@ namespace Bastionfray.Game.Screens.Hud.Controls;
 /// <summary>One spell of the spell bar: its icon in colour or greyed, a glow while castable, and its description popup.</summary>
 public sealed class SpellButton : Behaviour
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public UiImage? SpellImage, SpellImageGreyed;
     public SceneObject? Glow;
     public UiImage? FillImage;
@@ -43,7 +45,7 @@ public sealed class SpellButton : Behaviour
         spellDefinition = definition;
         if (SpellImage is not null) SpellImage.Sprite = definition.icon;
         if (SpellImageGreyed is not null) SpellImageGreyed.Sprite = definition.icon;
-        if (BackgroundImage is not null && World.Services.Get<ItemFactory>() is { } catalogue) BackgroundImage.Color = catalogue.GetColorBySpellRarity(definition.rartiy);
+        if (BackgroundImage is not null && m_ItemFactory.Value is { } catalogue) BackgroundImage.Color = catalogue.GetColorBySpellRarity(definition.rartiy);
         UpdateVisuals(false, 0f);
     }
 

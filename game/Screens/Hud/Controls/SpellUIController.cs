@@ -12,6 +12,8 @@ namespace Bastionfray.Game.Screens.Hud.Controls;
 /// </summary>
 public sealed class SpellUIController : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     [NoClone] SpellButton[] spellButtons = [];
     [NoClone] SpellSystem? spellSystem;
     [NoClone] Action[]? clickHandlers;
@@ -21,8 +23,8 @@ public sealed class SpellUIController : Behaviour
     public IReadOnlyList<SpellButton> Buttons => spellButtons;
     public SpellSystem? BoundSpellSystem => spellSystem;
 
-    [NoClone] BattleCatalogue? m_catalogue;
-    BattleCatalogue? Catalogue => World.Services.Keep(ref m_catalogue);
+    [Needs] readonly ServiceRef<BattleCatalogue> m_catalogue = default;
+    BattleCatalogue? Catalogue => m_catalogue.Value;
 
     protected override void OnEnable() => TryBind();
 
@@ -40,7 +42,7 @@ public sealed class SpellUIController : Behaviour
 
     void TryBind()
     {
-        SpellSystem? found = World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(0)?.GetComponent<SpellSystem>();
+        SpellSystem? found = m_CastleSpawnManager.Value?.GetCastleContainerObject(0)?.GetComponent<SpellSystem>();
         if (found is null || ReferenceEquals(found, spellSystem)) return;
         Unbind();
         spellSystem = found;

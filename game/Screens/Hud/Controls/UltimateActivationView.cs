@@ -30,6 +30,8 @@ public struct SupportEffectRoots
 /// </summary>
 public sealed class UltimateActivationView : Behaviour
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public const float ActiveBorderFadeDuration = 0.16f;
     public const float ActiveBorderScaleDuration = 0.22f;
 
@@ -246,7 +248,7 @@ public sealed class UltimateActivationView : Behaviour
             UltimateType.Heal => AudioManager.SoundType.Ultimate_Heal,
             _ => null,
         };
-        if (sound is { } one) World.Services.Get<IMatchEffects>()?.PlayOneShot(one);
+        if (sound is { } one) m_MatchEffects.Value?.PlayOneShot(one);
     }
 
     public bool IsActiveBorderShown => activeBorderRoot is { } root && root.SceneObject.ActiveSelf;

@@ -23,6 +23,9 @@ namespace Bastionfray.Game.Screens.Hud.Controls;
 /// </summary>
 public sealed class UltimateButtonView : Behaviour
 {
+    [Needs] readonly ServiceRef<BuffInfoManager> m_BuffInfoManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public static readonly Color DisabledColor = Color.FromBytes(93, 105, 125);
     public static readonly Color ReadyColor = Color.FromBytes(22, 91, 209);
     public const float VisibilityTweenDuration = 0.22f;
@@ -104,7 +107,7 @@ public sealed class UltimateButtonView : Behaviour
     public void UpdateButton(bool active, float resourceCost, bool isUnlocked, HeroType heroType)
     {
         CaptureReferences();
-        if (buttonIconImage is not null) buttonIconImage.Sprite = World.Services.Get<ItemFactory>()?.GetHeroSet(heroType)?.BuffSprite;
+        if (buttonIconImage is not null) buttonIconImage.Sprite = m_ItemFactory.Value?.GetHeroSet(heroType)?.BuffSprite;
         if (costText is not null) costText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", resourceCost);
         if (readyStateInitialized && active)
         {
@@ -310,7 +313,7 @@ public sealed class UltimateButtonView : Behaviour
     {
         if (ultimateInfoPopup is null || infoHero is null) return false;
         ultimateInfoPopup.SetText(LocaHelper.GetHeroUltimateDescription(infoHero.HeroType, infoHero.currentLevel));
-        World.Services.Get<BuffInfoManager>()?.HideAll();   // one description open at a time
+        m_BuffInfoManager.Value?.HideAll();   // one description open at a time
         ultimateInfoPopup.Show();
         return true;
     }

@@ -22,7 +22,7 @@ public sealed class EmoteCooldownOverlay : Behaviour
     static Built Sprites => World.Current.Services.GetOrAdd<Built>();
 
     [NoClone] UiImage? overlay;
-    [NoClone] EmoteManager? m_emotes;
+    [Needs] readonly ServiceRef<EmoteManager> m_emotes = default;
 
     public UiImage? Overlay => overlay;
 
@@ -56,7 +56,7 @@ public sealed class EmoteCooldownOverlay : Behaviour
     protected override void Update()
     {
         if (overlay is null) return;
-        float share = World.Services.Keep(ref m_emotes) is { IsInEmote: true } manager ? Math.Clamp((manager.lockEndTime - Time.GameTime) * 0.25f, 0f, 1f) : 0f;
+        float share = m_emotes.Value is { IsInEmote: true } manager ? Math.Clamp((manager.lockEndTime - Time.GameTime) * 0.25f, 0f, 1f) : 0f;
         overlay.Enabled = share > 0f;
         overlay.FillAmount = share;
     }

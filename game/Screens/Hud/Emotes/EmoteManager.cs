@@ -24,6 +24,10 @@ public struct EmoteSet
 /// </summary>
 public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<InGameUI> m_InGameUI = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public sealed class EmoteSpawn
     {
         public Transform? spawnPos;
@@ -71,8 +75,8 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
 
     protected override void OnEnable()
     {
-        m_hud = World.Services.Get<InGameUI>();
-        m_spawner = World.Services.Get<CastleSpawnManager>();
+        m_hud = m_InGameUI.Value;
+        m_spawner = m_CastleSpawnManager.Value;
         BindTurns();
     }
 
@@ -89,7 +93,7 @@ public sealed class EmoteManager : Singleton<EmoteManager>, IMatchEmotes
 
     void BindTurns()
     {
-        if (World.Services.Get<TurnManager>() is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
+        if (m_TurnManager.Value is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
         m_onTurnStarted ??= (_, _) => ResetCooldown();
         turns.OnTurnStarted += m_onTurnStarted;
         m_boundTurns = turns;

@@ -40,9 +40,9 @@ public sealed class HeroPresentationPodests : Behaviour
     [NoClone] readonly List<SceneObject?> previews = [];
     [NoClone] readonly List<HeroType?> displayedHeroes = [];
     [NoClone] readonly List<Vector3> originalPodestPositions = [];
-    [NoClone] ProgressManager? m_progress;
-    [NoClone] ItemFactory? m_items;
-    [NoClone] ArenaAssetManager? m_arenas;
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
+    [Needs] readonly ServiceRef<ArenaAssetManager> m_arenas = default;
     float layoutCenterX;
     float? arenaPodestY;
 
@@ -70,10 +70,10 @@ public sealed class HeroPresentationPodests : Behaviour
 
     public void RefreshHeroes()
     {
-        if (World.Services.Keep(ref m_progress) is not { } progress || World.Services.Keep(ref m_items) is not { } catalogue) return;
+        if (m_progress.Value is not { } progress || m_items.Value is not { } catalogue) return;
         List<HeroSlotData>? lineUp = progress.GetHeroSlotData();
         bool changed = false;
-        float? wanted = World.Services.Keep(ref m_arenas)?.CurrentArenaInfo is { OverrideHeroPodestY: true } arena ? arena.HeroPodestY : null;
+        float? wanted = m_arenas.Value?.CurrentArenaInfo is { OverrideHeroPodestY: true } arena ? arena.HeroPodestY : null;
         if (wanted != arenaPodestY)
         {
             arenaPodestY = wanted;

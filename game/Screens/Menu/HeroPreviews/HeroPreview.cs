@@ -95,6 +95,8 @@ public sealed class HeroPreview : Behaviour
 /// <summary>Turns the preview when one pointer drags across this area: its full width turns it <see cref="degreesPerWidth"/> degrees.</summary>
 public sealed class HeroPreviewDragRotation : UiBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    [Needs] readonly ServiceRef<HeroPreview> m_HeroPreview = default;
+
     public float degreesPerWidth = 180f;
     [NoClone] RectTransform? dragArea;
     int? activePointer;
@@ -112,7 +114,7 @@ public sealed class HeroPreviewDragRotation : UiBehaviour, IBeginDragHandler, ID
         IUiCamera? camera = eventData.PressEventCamera;
         if (!dragArea.ScreenPointToLocalPoint(eventData.Position, camera, out Vector2 now)
             || !dragArea.ScreenPointToLocalPoint(eventData.Position - eventData.Delta, camera, out Vector2 before)) return;
-        HeroPreview.Instance?.RotateHorizontally(-(now.X - before.X) / dragArea.Rect.Width * degreesPerWidth);
+        m_HeroPreview.Value?.RotateHorizontally(-(now.X - before.X) / dragArea.Rect.Width * degreesPerWidth);
     }
 
     public void OnEndDrag(PointerEventData eventData)

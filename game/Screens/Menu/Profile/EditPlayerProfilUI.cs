@@ -25,19 +25,24 @@ namespace Bastionfray.Game.Screens.Menu.Profile;
 /// </summary>
 public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
 {
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IDisplayNameUpdate> m_DisplayNameUpdate = default;
+
     public List<PortraitSelectionElement> ImageSelection = [];
     public InputField? EditNameText;
     public ScrollRect? portraitScroll;
     public int MinCharacters = PlayerNameRules.MinCharacters;
     [NoClone] Routine? revealSelection;
 
-    static PlayerInfo? Player => GameDataManager.Instance?.ProgressSave?.PlayerInfo;
+    PlayerInfo? Player => m_gameData.Value?.ProgressSave?.PlayerInfo;
 
-    [NoClone] GameDataManager? m_gameData;
-    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
+    GameDataManager? GameData => m_gameData.Value;
 
-    [NoClone] ItemFactory? m_items;
-    ItemFactory? Items => World.Services.Keep(ref m_items);
+    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
+    ItemFactory? Items => m_items.Value;
 
     protected override void Awake()
     {
@@ -96,7 +101,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
         foreach (int i in order.ToList()) ImageSelection[i].Transform.SetAsLastSibling();
     }
 
-    static int SelectedId(List<Sprite?> images)
+    int SelectedId(List<Sprite?> images)
     {
         int id = Player?.ImageID ?? 0;
         if (id >= 1 && id <= images.Count && images[id - 1] is not null) return id;
@@ -137,7 +142,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
         player.ImageID = imageId;
         save.ChangeData();
         UpdatePlayerImage();
-        if (World.Services.Get<CastleSpawnManager>()?.GetCastleObject(0) is { } castle) castle.SetPlayerIcon();
+        if (m_CastleSpawnManager.Value?.GetCastleObject(0) is { } castle) castle.SetPlayerIcon();
         MainMenu?.UpdatePlayerIcon();
     }
 
@@ -166,7 +171,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
             bool changed = oldName != name;
             player.PlayerName = name;
             save.ChangeData();
-            if (changed && World.Services.Get<IDisplayNameUpdate>() is { } backend) _ = ObserveNameUpdate(backend, name, oldName);
+            if (changed && m_DisplayNameUpdate.Value is { } backend) _ = ObserveNameUpdate(backend, name, oldName);
         }
         MainMenu?.leaderboardUI?.m_scrollLeaderboard?.UpdatePlayerElement();
         MainMenu?.UpdatePlayerName();
@@ -200,7 +205,7 @@ public sealed class EditPlayerProfilUI : UIPanel, IScreenInit
         if (result.ReasonTerm is { } reason) FloatingText(LocaHelper.GetPhrase(reason));
     }
 
-    static MainMenueUI? MainMenu => (World.Current.Services.Get<IUiDirector>() as UIDirector)?.MainMenuePanel as MainMenueUI;
+    MainMenueUI? MainMenu => (m_UiDirector.Value as UIDirector)?.MainMenuePanel as MainMenueUI;
 
     static void FloatingText(string text) =>
         OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = text }]);

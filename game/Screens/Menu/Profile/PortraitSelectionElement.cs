@@ -9,6 +9,8 @@ namespace Bastionfray.Game.Screens.Menu.Profile;
 /// <summary>One portrait of the profile screen's grid.</summary>
 public sealed class PortraitSelectionElement : Behaviour
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public SceneObject? SelectedObject;
     public UiImage? IconImage;
     public Button? SelectionButton;
@@ -19,7 +21,7 @@ public sealed class PortraitSelectionElement : Behaviour
 
     public void InitIcon(int imageId)
     {
-        if (IconImage is not null && ItemFactory.Instance is { } catalogue) IconImage.Sprite = catalogue.GetPlayerSprite(imageId);
+        if (IconImage is not null && m_ItemFactory.Value is { } catalogue) IconImage.Sprite = catalogue.GetPlayerSprite(imageId);
     }
 
     public void SelectCard(bool state)

@@ -44,14 +44,14 @@ public sealed partial class SequenceManager
         LoadingManager.IsLoadingComplete && !presentationSequenceRunning && !IsInSequence && !isStartupSequenceRunning && !showingAutomaticOffer
         && Director is { IsMainMenuFocused: true, IsOnTransmissionCooldown: false, IsInLootboxUI: false }
         && !TutorialRunning
-        && World.Services.Get<IAutomaticOffers>() is not { HasOpenPopup: true }
-        && World.Services.Get<ICastleEditorState>() is not { IsLayoutEditing: true }
+        && m_AutomaticOffers.Value is not { HasOpenPopup: true }
+        && m_CastleEditorState.Value is not { IsLayoutEditing: true }
         && GameData is { IsReplacingSave: false, BLOCK_STATE: false, SetPauseFunctionDisable: false };
 
     void TryCheckPendingGifts()
     {
         if (!giftCheckPending || giftCheckRoutine is not null || !IsGiftPresentationIdle) return;
-        if (World.Services.Get<IPendingGifts>() is not { IsReady: true } gifts) return;
+        if (m_PendingGifts.Value is not { IsReady: true } gifts) return;
         giftCheckPending = false;
         giftCheckCancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
         giftCheckRoutine = StartRoutine(PresentationSequenceRunner.Run(GiftCheck(gifts, giftCheckCancellation), ReleaseGiftCheck, e => Log.Exception(e)));
@@ -86,7 +86,7 @@ public sealed partial class SequenceManager
             yield return null;
             while (true)
             {
-                if (World.Services.Get<IPendingGifts>() is not { IsReady: true } current || !ReferenceEquals(current, gifts)
+                if (m_PendingGifts.Value is not { IsReady: true } current || !ReferenceEquals(current, gifts)
                     || current.CurrentUserId != user || !ReferenceEquals(GameData?.ProgressSave, save)) yield break;
                 if (IsGiftPresentationIdle) break;
                 yield return null;

@@ -74,8 +74,8 @@ public sealed partial class SequenceManager
         if (Progress is not { } progress) yield break;
         int played = progress.GetPlayedMatches();
         if (Offers.MatchesPlayedAtLastPopup >= 0 && played - Offers.MatchesPlayedAtLastPopup < Math.Max(1, minimumMatchesBetweenOfferPopups)) yield break;
-        if (World.Services.Get<IShopState>() is not { MonitorizationFeaturesActiv: true } || Director is not { IsInMainMenu: true } director || TutorialRunning) yield break;
-        if (World.Services.Get<IAutomaticOffers>() is not { HasOpenPopup: false } offers) yield break;
+        if (m_ShopState.Value is not { MonitorizationFeaturesActiv: true } || Director is not { IsInMainMenu: true } director || TutorialRunning) yield break;
+        if (m_AutomaticOffers.Value is not { HasOpenPopup: false } offers) yield break;
         offers.RefreshOfferPipeline();
 
         var candidates = new List<(IAPOfferType, long)>();
@@ -105,7 +105,7 @@ public sealed partial class SequenceManager
         IsInSequence = true;
         try
         {
-            while (World.Services.Get<IAutomaticOffers>() is { HasOpenPopup: true }) yield return null;
+            while (m_AutomaticOffers.Value is { HasOpenPopup: true }) yield return null;
         }
         finally
         {
@@ -114,5 +114,5 @@ public sealed partial class SequenceManager
         }
     }
 
-    bool TutorialRunning => World.Services.Get<IMatchTutorial>() is { CurrentActiveTutorialIdx: not -1 };
+    bool TutorialRunning => m_MatchTutorial.Value is { CurrentActiveTutorialIdx: not -1 };
 }

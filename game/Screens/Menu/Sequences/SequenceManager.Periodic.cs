@@ -35,11 +35,11 @@ public sealed partial class SequenceManager
         nextConstructionCheckTime = Time.UnscaledTime + CONSTRUCTION_CHECK_INTERVAL;
         if (!LoadingManager.IsLoadingComplete || IsInSequence || isStartupSequenceRunning) return;
         // The editor comes with the first visit of the castle page; until then the finished cells wait for it to show them.
-        CastleEditor? editor = CastleEditor.Instance;
+        CastleEditor? editor = m_CastleEditor.Value;
         if (Progress is not { } progress || Director is not { } director || editor is { IsLayoutEditing: true }) return;
         if (director.IsOnTransmissionCooldown || !(director.IsInMainMenu || editor is { IsInEdit: true })) return;
-        if (World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true }) return;
-        if (World.Services.Get<CastleSpawnManager>()?.PlayerCastleContainer is not { SpawnJustView: true } castle || !castle.SceneObject.ActiveInHierarchy) return;
+        if (m_VideoAds.Value is { IsVideoAdRewardPending: true }) return;
+        if (m_CastleSpawnManager.Value?.PlayerCastleContainer is not { SpawnJustView: true } castle || !castle.SceneObject.ActiveInHierarchy) return;
         long now = UnbiasedTime.GetNetworkTime(true).Ticks;
         bool anyComplete = false, anyPending = false;
         foreach (CastleSlotSaveData cell in progress.GetCastleSlotsSaveData())
@@ -55,7 +55,7 @@ public sealed partial class SequenceManager
     /// <summary>A finger that comes down alone, after none or two, asks to speed the presentation up.</summary>
     void CheckSkip()
     {
-        if (InputHandler.Instance is not { } input || !LoadingManager.IsLoadingComplete || !(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
+        if (m_InputHandler.Value is not { } input || !LoadingManager.IsLoadingComplete || !(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
         InputState state = input.CurrentInputState;
         if (state == InputState.OneInput && lastInputState is InputState.TwoInputs or InputState.NoInput
             && (GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= SkipMinimumPlayerLevel)
@@ -77,7 +77,7 @@ public sealed partial class SequenceManager
 
     IEnumerator DailyLoginRoutine()
     {
-        if (IsInSequence || !LoadingManager.IsLoadingComplete || World.Services.Get<IShopState>() is not { MonitorizationFeaturesActiv: true }
+        if (IsInSequence || !LoadingManager.IsLoadingComplete || m_ShopState.Value is not { MonitorizationFeaturesActiv: true }
             || Progress is not { } progress || Director is not { } director) yield break;
         // Only over the menu itself: never over a match, its result or another screen.
         if (director.GetCurrentActivePanel() is not { } panel || panel != director.MainMenuePanel) yield break;

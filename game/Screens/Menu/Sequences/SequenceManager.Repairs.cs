@@ -23,15 +23,15 @@ public sealed partial class SequenceManager
     /// are booked now, as the next start would book them, and the menu may present the pass from here on.</summary>
     public void OnForgePassOpened()
     {
-        World.Services.Get<ForgePassProgress>()?.NotifyStartupSequenceCompleted();
+        m_ForgePassProgress.Value?.NotifyStartupSequenceCompleted();
         StartRoutine(RestoreMissingForgePassStars());
     }
 
     /// <summary>The last presentation of the start-up: restores the forge pass stars an empty pass save should hold.</summary>
     public IEnumerator RestoreMissingForgePassStars()
     {
-        if (World.Services.Get<IShopState>() is not { MonitorizationFeaturesActiv: true }) yield break;
-        if (World.Services.Get<ForgePassProgress>() is not { } pass || pass.GetSave() is not { } save || Progress is not { } progress) yield break;
+        if (m_ShopState.Value is not { MonitorizationFeaturesActiv: true }) yield break;
+        if (m_ForgePassProgress.Value is not { } pass || pass.GetSave() is not { } save || Progress is not { } progress) yield break;
         if (save.Resources > 0 || save.UnlockedRewards > 0 || save.PresentedResources > 0 || pass.PendingResources >= 1) yield break;
         int expected = progress.GetExpectedForgePassStars(out int heroUpgrades, out int spellUpgrades, out int cellBuilds, out int cellUpgrades);
         if (expected < 1)
@@ -70,7 +70,7 @@ public sealed partial class SequenceManager
     /// <summary>Shows the heroes a bought offer unlocked, once no other presentation holds the menu.</summary>
     public IEnumerator PurchasedOfferHeroUnlockSequence(IAPOfferType offerType)
     {
-        if (!BalancingDataHandler.Instance.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? package) || package is null
+        if (!m_BalancingDataHandler.Required.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? package) || package is null
             || !package.TryGetRewardHeroes(out List<HeroType> heroes) || heroes.Count == 0) yield break;
         while (IsInSequence || Director is not { } director || director.IsInLootboxUI || director.IsOnTransmissionCooldown) yield return null;
         IsInSequence = true;
@@ -89,7 +89,7 @@ public sealed partial class SequenceManager
     /// <summary>Players past the first arena skip the hero and castle upgrade tutorials.</summary>
     public void CheckTutorialUnlockFallback()
     {
-        if (TutorialManager.Instance is not { } tutorials || Progress is null) return;
+        if (m_TutorialManager.Value is not { } tutorials || Progress is null) return;
         if (GameData?.TutorialSave is not { CompletedTutorialList: { } completed } save || TutorialRunning || save.SequenceID != 0) return;
         if (GameData.ProgressSave?.PlayerInfo is not { PlayerLevel: > 1 }) return;
         bool added = false;

@@ -6,6 +6,7 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progression;
@@ -15,6 +16,7 @@ using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
+using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Loading;
 using Bastionfray.Game.Screens.Rewards.League;
@@ -28,6 +30,26 @@ namespace Bastionfray.Game.Screens.Menu.Sequences;
 /// </summary>
 public sealed partial class SequenceManager : Behaviour, IMenuSequences
 {
+    [Needs] readonly ServiceRef<IAutomaticOffers> m_AutomaticOffers = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+    [Needs] readonly ServiceRef<ICastleEditorState> m_CastleEditorState = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
+    [Needs] readonly ServiceRef<IPassPresentation> m_PassPresentation = default;
+    [Needs] readonly ServiceRef<IPendingGifts> m_PendingGifts = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<IShopState> m_ShopState = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<ITutorialStartup> m_TutorialStartup = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<IVideoAds> m_VideoAds = default;
+
     /// <summary>The loading screen of the return from a match stays at least this long (unscaled seconds).</summary>
     public const float MinimumReturnLoadingSeconds = 4f;
 
@@ -48,11 +70,11 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     public bool SkipRequested { get; set; }
     public bool IsPresentationRunning => presentationSequenceRunning;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    [NoClone] GameDataManager? m_gameData;
-    GameDataManager? GameData => World.Services.Keep(ref m_gameData);
+    [Needs] readonly ServiceRef<GameDataManager> m_gameData = default;
+    GameDataManager? GameData => m_gameData.Value;
 
     protected override void Awake()
     {
@@ -75,7 +97,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     /// <summary>The "card_collection" event: the average level and number of the owned heroes, and each hero's cards.</summary>
     public void SendCardCollection()
     {
-        if (Progress is not { } progress || World.Services.Get<IProgressionAnalytics>() is not { } analytics) return;
+        if (Progress is not { } progress || m_ProgressionAnalytics.Value is not { } analytics) return;
         analytics.SendCustomEvent("card_collection", new Dictionary<string, object?>
         {
             ["avg_available_card_levels"] = progress.GetAvgHeroLevel(),
@@ -84,7 +106,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         });
     }
 
-    UIDirector? Director => World.Services.Get<IUiDirector>() as UIDirector;
+    UIDirector? Director => m_UiDirector.Value as UIDirector;
 
     public void StartUpSequence()
     {
@@ -114,8 +136,8 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         IsStartupNavigationBlocked = false;
         CheckTutorialUnlockFallback();
         giftCheckPending = true;
-        World.Services.Get<ForgePassProgress>()?.NotifyStartupSequenceCompleted();
-        World.Services.Get<ITutorialStartup>()?.CheckStartupTutorial();
+        m_ForgePassProgress.Value?.NotifyStartupSequenceCompleted();
+        m_TutorialStartup.Value?.CheckStartupTutorial();
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
     }
 
@@ -158,7 +180,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
             }
             yield return new WaitForSeconds(0.4f);
             screen?.LoadingBar?.SetBarValue(1f);
-            while (World.Services.Get<CastleSpawnManager>() is { IsInit: false }) yield return null;
+            while (m_CastleSpawnManager.Value is { IsInit: false }) yield return null;
             screen?.DisableLoadingText();
             yield return new WaitForSeconds(0.2f);
             while (Time.UnscaledTime < earliestFade) yield return null;
@@ -184,7 +206,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         bool firstHero = Progress?.GetFirstHeroTutorialUnlock() == true;
         if ((Progress?.GetPlayedMatches() ?? 0) >= 2)
         {
-            if (firstHero) { if (TutorialManager.Instance is { } tutorial) yield return tutorial.TutorialMatchSequence(0); }
+            if (firstHero) { if (m_TutorialManager.Value is { } tutorial) yield return tutorial.TutorialMatchSequence(0); }
             else if (Director is { } director) yield return director.StartRessourceGainSequence();
             Director?.setLockState(UIDirector.LOCKSTATE_NONE);
         }
@@ -198,10 +220,10 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         CheckTutorialUnlockFallback();
         giftCheckPending = true;
         OWKEventManager.TriggerEvent(EventName.CompleteMatchSequenceDone);
-        if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
+        if (m_MatchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) HasCompletedStartupSequence = true;
         SkipRequested = false;
-        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
-        World.Services.Get<IPassPresentation>()?.OnMatchReturned();
+        m_CloudSaveController.Value?.SaveAndSyncNow();
+        m_PassPresentation.Value?.OnMatchReturned();
     }
 
     MainMenueUI? Menu => Director?.MainMenuePanel as MainMenueUI;
@@ -211,7 +233,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
     {
         ProgressManager? progress = Progress;
         if (progress is null || Menu is not { } menu) yield break;
-        if (World.Services.Get<IModeFlow>() is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
+        if (m_ModeFlow.Value is { HasWon: true } && progress.GetCountingForLeaderBoard() && Director is { PopUpLeaderBoardUI: not null } director)
         {
             OWKEventManager.TriggerEvent(EventName.OpenPopUpleaderboard);
             yield return null;
@@ -235,7 +257,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
             if (progress.CheckDailyChestUIReward()) yield return chests.StartChestSequence(false);
             else chests.InstantUpdate();
         }
-        if (RankingManager.Instance?.TryPresentLeagueReceipt() == true) yield return UIDirector.WaitForRewardScreens();
+        if (m_RankingManager.Value?.TryPresentLeagueReceipt() == true) yield return UIDirector.WaitForRewardScreens();
         SkipRequested = false;
     }
 
@@ -292,7 +314,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         isMatchSequenceSkipable = false;
         IsStartupNavigationBlocked = false;
         IsInSequence = false;
-        if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
+        if (m_MatchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
         GameData?.LoadingScreen?.SetActive(false);
         SkipRequested = false;
     }
@@ -313,7 +335,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
         IsStartupNavigationBlocked = false;
         IsInSequence = false;
         SkipRequested = false;
-        if (World.Services.Get<IMatchTutorial>() is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
+        if (m_MatchTutorial.Value is not { CurrentActiveTutorialIdx: not -1 }) ReleaseLock();
     }
 
     protected override void OnDisable() => CancelGiftCheck();

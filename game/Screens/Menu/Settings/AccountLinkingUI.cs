@@ -16,6 +16,8 @@ namespace Bastionfray.Game.Screens.Menu.Settings;
 /// </summary>
 public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
 {
+    [Needs] readonly ServiceRef<IAccountLinks> m_AccountLinks = default;
+
     public Label? StatusLabel;
     public Label? MessageLabel;
     public Label? CodePromptLabel;
@@ -45,7 +47,7 @@ public sealed class AccountLinkingUI : Behaviour, IAccountLinkPrompts
     [NoClone] LinkedAccountsView m_View = LinkedAccountsView.Offline;
     [NoClone] bool m_Busy;
 
-    IAccountLinks? Links => World.Services.Get<IAccountLinks>();
+    IAccountLinks? Links => m_AccountLinks.Value;
 
     public LinkedAccountsView View => m_View;
 

@@ -28,6 +28,16 @@ using Bastionfray.Game.Core.Ports.Startup;
 /// </summary>
 public sealed class SettingsUI : UIPanel
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
+    [Needs] readonly ServiceRef<IAccountLinks> m_AccountLinks = default;
+    [Needs] readonly ServiceRef<IAudioStartup> m_AudioStartup = default;
+    [Needs] readonly ServiceRef<IBackendApi> m_BackendApi = default;
+    [Needs] readonly ServiceRef<ICastleEditorMode> m_CastleEditorMode = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<IConsentSettings> m_ConsentSettings = default;
+    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
+
     public const bool SHOW_PERFORMANCE_MODE_TOGGLE = false;
     public const string DefaultSupportAddress = "support@bastionfray.example";
     public const string DefaultPrivacyPage = "https://bastionfray.example/privacy";
@@ -67,7 +77,7 @@ public sealed class SettingsUI : UIPanel
 
     public IReadOnlyList<LanguageButton> LanguageButtons => languageButtons;
 
-    static GameDataManager.OptionsSettings? Options => GameDataManager.Instance?.OptionsSetting;
+    GameDataManager.OptionsSettings? Options => m_GameDataManager.Value?.OptionsSetting;
 
     protected override void Awake()
     {
@@ -101,8 +111,8 @@ public sealed class SettingsUI : UIPanel
     {
         ReviewPurchasesButton?.SetActive(IsReviewSandbox && ReviewPurchasesPanel is not null);
         ExitLevel?.SetActive(redirect == 1);
-        RestoreSaveButton?.SetActive(redirect != 1 && !IsReviewSandbox && World.Services.Get<ICloudSaveController>() is { } cloud && cloud.ListSaveBackups().Length > 0);
-        AccountButton?.SetActive(redirect != 1 && !IsReviewSandbox && World.Services.Get<IAccountLinks>() is not null);
+        RestoreSaveButton?.SetActive(redirect != 1 && !IsReviewSandbox && m_CloudSaveController.Value is { } cloud && cloud.ListSaveBackups().Length > 0);
+        AccountButton?.SetActive(redirect != 1 && !IsReviewSandbox && m_AccountLinks.Value is not null);
         AccountPanel?.SceneObject.SetActive(false);
         updateToggleView();
     }
@@ -239,7 +249,7 @@ public sealed class SettingsUI : UIPanel
     {
         GameDataManager.OptionsSettings options = RequireOptions();
         options.MusicVolume = !options.MusicVolume;
-        World.Services.Get<IAudioStartup>()?.SetupAudio();
+        m_AudioStartup.Value?.SetupAudio();
         updateToggleView();
     }
 
@@ -247,7 +257,7 @@ public sealed class SettingsUI : UIPanel
     {
         GameDataManager.OptionsSettings options = RequireOptions();
         options.SFXVolume = !options.SFXVolume;
-        World.Services.Get<IAudioStartup>()?.SetupAudio();
+        m_AudioStartup.Value?.SetupAudio();
         updateToggleView();
     }
 
@@ -258,12 +268,12 @@ public sealed class SettingsUI : UIPanel
         updateToggleView();
     }
 
-    static GameDataManager.OptionsSettings RequireOptions() =>
+    GameDataManager.OptionsSettings RequireOptions() =>
         Options ?? throw new InvalidOperationException("The settings screen needs the options of the save.");
 
     public void OnExitLevelButtonClick()
     {
-        IModeFlow? mode = World.Services.Get<IModeFlow>();
+        IModeFlow? mode = m_ModeFlow.Value;
         mode?.SpawnPlayerView();
         mode?.LeaveMode();
         OWKEventManager.TriggerEvent(EventName.CloseAllOpenPanels);
@@ -271,7 +281,7 @@ public sealed class SettingsUI : UIPanel
 
     public void ClosePanel()
     {
-        if (World.Services.Get<ICastleEditorMode>() is { IsInEditMode: true } editor) editor.DisableEditor();
+        if (m_CastleEditorMode.Value is { IsInEditMode: true } editor) editor.DisableEditor();
         OWKEventManager.TriggerEvent(EventName.ScreenCancel);
     }
 
@@ -280,7 +290,7 @@ public sealed class SettingsUI : UIPanel
     /// <summary>The support mail draft: the player's id in the subject, build and device in the body.</summary>
     public string SupportMailAddress()
     {
-        string userId = World.Services.Get<IBackendApi>()?.UserId ?? "";
+        string userId = m_BackendApi.Value?.UserId ?? "";
         IDeviceInfo device = Devices.Info;
         string subject = MyEscapeURL("Bastionfray! Support & Feedback -  N-ID:" + userId);
         string body = MyEscapeURL(
@@ -295,12 +305,12 @@ public sealed class SettingsUI : UIPanel
 
     public void OnPrivacyButtonClick() => Devices.UrlOpener.Open(PrivacyPolicyUrl);
 
-    public void OnGDPRButtonClick() => World.Services.Get<IConsentSettings>()?.ShowGDPRSettings(OnGDPRClose);
+    public void OnGDPRButtonClick() => m_ConsentSettings.Value?.ShowGDPRSettings(OnGDPRClose);
 
     /// <summary>Closes the settings and restores the kept save once the main menu is back.</summary>
     public void ClickOnRestoreSave()
     {
-        if (World.Services.Get<ICloudSaveController>() is not { } cloud || cloud.ListSaveBackups() is not [var fileName, ..]) return;
+        if (m_CloudSaveController.Value is not { } cloud || cloud.ListSaveBackups() is not [var fileName, ..]) return;
         ClosePanel();
         cloud.RestoreSaveBackupWhenIdle(fileName);
     }

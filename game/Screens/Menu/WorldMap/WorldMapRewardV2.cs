@@ -17,6 +17,8 @@ namespace Bastionfray.Game.Screens.Menu.WorldMap;
 /// <summary>One reward marker of a world map section: the step's trophy count, its reward, and whether the player reached it.</summary>
 public sealed class WorldMapRewardV2 : Behaviour
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public const float MinimumSlotHeight = 300f;
 
     public LayoutElement? layoutElement;
@@ -51,7 +53,7 @@ public sealed class WorldMapRewardV2 : Behaviour
             layoutElement.FlexibleHeight = 0f;
         }
         unlockHero = info.FeatureType == ProgressFeatureType.UnlockHero;
-        if (resourceIcon is not null && ItemFactory.Instance is { } catalogue)
+        if (resourceIcon is not null && m_ItemFactory.Value is { } catalogue)
         {
             Sprite? icon = catalogue.GetProgressIcon(info);
             resourceIcon.Sprite = icon;

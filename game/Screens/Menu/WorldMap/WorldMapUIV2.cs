@@ -22,6 +22,8 @@ namespace Bastionfray.Game.Screens.Menu.WorldMap;
 /// </summary>
 public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+
     public const float InfiniteMarkerPosition = 0.29f;
     const float GlideSeconds = 0.4f;
 
@@ -42,8 +44,8 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
     public WorldMapSectionV2? FocusSection { get; private set; }
     public bool IsGliding => openingScrollActive;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
     protected override void Awake()
     {
@@ -60,7 +62,7 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
             return;
         }
         scrollRect.MovementType = MovementType.Elastic;
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         ProgressManager? progress = Progress;
         int maxArena = balancing.GetMaxArena();
         int arena = progress?.GetPlayerInfoData().PlayerLevel ?? 1, step = progress?.GetCurrentArenaStep() ?? 0;
@@ -166,7 +168,7 @@ public sealed class WorldMapUIV2 : UIPanel, IWorldMapScreen
     protected override void LateUpdate()
     {
         if (initialized && Progress is { } progress
-            && (BalancingDataHandler.Instance.GetMaxArena() != builtMaxArena || progress.HeroUnlockRevision != displayedHeroUnlockRevision
+            && (m_BalancingDataHandler.Required.GetMaxArena() != builtMaxArena || progress.HeroUnlockRevision != displayedHeroUnlockRevision
                 || progress.GetPlayerInfoData().PlayerLevel != builtPlayerArena || progress.GetCurrentArenaStep() != builtPlayerStep))
             InitUI();
         if (!openingScrollActive || Time.FrameCount == openingFrame || scrollRect is null) return;

@@ -24,6 +24,12 @@ namespace Bastionfray.Game.Screens.Rewards.DailyChests;
 /// </summary>
 public sealed class DailyChestUI : Behaviour
 {
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+
+    [Needs] readonly ServiceRef<IModeFlow> m_ModeFlow = default;
+    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+
     public List<DailyChestUIElement> DailyChestUIElements = [];
     public Label? titleText;
     public VideoRewardButton? unlockButton;
@@ -35,17 +41,17 @@ public sealed class DailyChestUI : Behaviour
 
     public IReadOnlyList<LootboxType> LootboxOrder => Progress?.GetDailyChestLootboxOrder() ?? [];
 
-    static UIDirector? Director => World.Current.Services.Get<IUiDirector>() as UIDirector;
+    UIDirector? Director => m_UiDirector.Value as UIDirector;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    [NoClone] ItemFactory? m_items;
-    ItemFactory? Items => World.Services.Keep(ref m_items);
+    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
+    ItemFactory? Items => m_items.Value;
 
     protected override void OnEnable()
     {
-        if (VideoAdsManager.Instance is { } ads)
+        if (m_VideoAdsManager.Value is { } ads)
         {
             ads.RemoveRewardedVideoAdRewardedListener(OnRewardedVideo);
             ads.AddOnRewardedVideoAdRewardedListener(OnRewardedVideo);
@@ -141,10 +147,10 @@ public sealed class DailyChestUI : Behaviour
         }
         ProgressManager? progress = Progress;
         int taken = progress?.GetCurrentDailyChest() ?? int.MaxValue;
-        if (World.Services.Get<IModeFlow>() is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
+        if (m_ModeFlow.Value is { HasWon: true } && progress is not null && taken < LootboxOrder.Count)
         {
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
-            PlayerInventory.Instance?.OnChestOpen(LootboxOrder[taken], TriggerContext.Chest);
+            m_PlayerInventory.Value?.OnChestOpen(LootboxOrder[taken], TriggerContext.Chest);
             progress.IncreaseDailyChest();
             yield return UIDirector.WaitForRewardScreens();
             director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);

@@ -11,6 +11,8 @@ namespace Bastionfray.Game.Screens.Rewards.DailyChests;
 /// <summary>One chest icon of the daily chest row; the next chest is drawn wider.</summary>
 public sealed class DailyChestUIElement : Behaviour
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public const float SelectedWidth = 70f;
 
     public LayoutElement? layoutGrp;
@@ -24,7 +26,7 @@ public sealed class DailyChestUIElement : Behaviour
     /// <summary>State 0 the next chest, 1 taken, 2 later.</summary>
     public void InitElement(LootboxType lootboxType, int state, bool showLockOverlay)
     {
-        if (IconImage is not null && ItemFactory.Instance is { } catalogue)
+        if (IconImage is not null && m_ItemFactory.Value is { } catalogue)
         {
             IconImage.Sprite = catalogue.GetLootboxIcons(lootboxType);
             if (LockedObject?.GetComponent<UiImage>() is { } locked)

@@ -18,6 +18,8 @@ namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 /// squeezes the card, a claim pops the icon and draws the checkmark. Every way out restores the rest pose.</summary>
 public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public RectTransform? rewardIcon, checkmark;
     public Graphic? claimGlow;
     public ParticleSystem? sparkle;
@@ -105,7 +107,7 @@ public sealed class DailyRewardAnimator : Behaviour, IPointerDownHandler, IPoint
     public IEnumerator PlayRewardPop()
     {
         SetClaimable(false);
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Reward_PopUp);
         Kill(ref pressTween);
         Transform.LocalScale = cardScale;
         PlaySparkle();

@@ -14,6 +14,8 @@ namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 /// <summary>One day card of the daily login screen.</summary>
 public sealed class DailyRewardElement : Behaviour
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public Label? dayText, rewardAmountText;
     public UiImage? rewardIcon;
     public Button? claimButton;
@@ -57,7 +59,7 @@ public sealed class DailyRewardElement : Behaviour
         SetDayText(data.DayNumber);
         if (data.RewardType != DailyLoginRewardType.HeroReward)
         {
-            if (rewardIcon is not null && ItemFactory.Instance is { } catalogue)
+            if (rewardIcon is not null && m_ItemFactory.Value is { } catalogue)
             {
                 rewardIcon.Sprite = catalogue.GetDailyLoginRewardIcon((int)data.RewardType);
                 rewardIcon.Enabled = true;

@@ -20,6 +20,11 @@ namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 /// and the daily login screen closes with a quick fade. Real time throughout.</summary>
 public sealed class DailyRewardsPresentation : Behaviour
 {
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<IRewardCounters> m_RewardCounters = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+
     public RectTransform? panel;
     public CanvasGroup? panelGroup;
     public float claimedHold = 0.35f, exitDuration = 0.16f;
@@ -31,7 +36,7 @@ public sealed class DailyRewardsPresentation : Behaviour
         yield return card.PlayRewardPop();
         PlayResourceSound(itemType);
         bool arrived = true;
-        IRewardCounters? counters = World.Services.Get<IRewardCounters>();
+        IRewardCounters? counters = m_RewardCounters.Value;
         RewardCounter counter = itemType switch
         {
             InventoryItemType.Coins => RewardCounter.Coin,
@@ -39,11 +44,11 @@ public sealed class DailyRewardsPresentation : Behaviour
             InventoryItemType.Gems => RewardCounter.Gem,
             _ => RewardCounter.Card,
         };
-        if (CustomParticle.Instance is { } particles && card.RewardSource is { } source && counters?.Counter(counter) is { } target)
+        if (m_CustomParticle.Value is { } particles && card.RewardSource is { } source && counters?.Counter(counter) is { } target)
         {
             arrived = false;
             int effect = itemType switch { InventoryItemType.Coins => 1, InventoryItemType.BuildMaterials => 2, InventoryItemType.Gems => 4, _ => 5 };
-            particles.SpawnFromScreenRandomSpreadToTarget(effect, RectTransform.WorldToScreenPoint(CameraBehavior.Instance?.UICamera, source.WorldCenter),
+            particles.SpawnFromScreenRandomSpreadToTarget(effect, RectTransform.WorldToScreenPoint(m_CameraBehavior.Value?.UICamera, source.WorldCenter),
                 target, 8, 1f, true, 0.6f, null, null, () => arrived = true);
         }
         card.SetState(DailyRewardVisualState.Claimed);
@@ -56,7 +61,7 @@ public sealed class DailyRewardsPresentation : Behaviour
 
     public IEnumerator Close()
     {
-        UIDirector? director = World.Services.Get<IUiDirector>() as UIDirector;
+        UIDirector? director = m_UiDirector.Value as UIDirector;
         DailyRewardsUI? screen = GetComponent<DailyRewardsUI>();
         if (director is null || screen is null || !ReferenceEquals(director.GetCurrentActivePanel(), screen)) yield break;
         if (panelGroup is not null)

@@ -27,6 +27,10 @@ namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 /// </summary>
 public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+
     public const HeroType UnlockedHero = HeroType.FireMage;
     public const int HeroCardAmount = 100;
 
@@ -39,8 +43,8 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
 
     public IReadOnlyList<DailyRewardElement> Cards => elements;
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
     protected override void Awake()
     {
@@ -144,14 +148,14 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         }
         var item = (InventoryItemType)(int)reward.RewardType;
         PlayerInventory.AddItem(item, reward.RewardAmount, true);
-        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(item, reward.RewardAmount, true, "daily_login_free", "");
-        GameDataManager.Instance?.SaveData(true);
+        m_ProgressionAnalytics.Value?.SendItemTransaction(item, reward.RewardAmount, true, "daily_login_free", "");
+        m_GameDataManager.Value?.SaveData(true);
         if (presentation is not null) StartRoutine(presentation.Collect(card, item));
         else card.SetState(DailyRewardVisualState.Claimed);
     }
 
     /// <summary>The hero unlock and its cards, booked with the day advance in one save.</summary>
-    static (RewardSet Unlock, RewardSet Cards) BookHeroDay(DailyRewardViewData reward)
+    (RewardSet Unlock, RewardSet Cards) BookHeroDay(DailyRewardViewData reward)
     {
         var unlock = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.DailyLogin };
         unlock.heroes.Add(new HeroReward { HeroType = UnlockedHero, HeroLevel = reward.RewardAmount });
@@ -159,8 +163,8 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         cards.heroes.Add(new HeroReward(UnlockedHero, HeroCardAmount));
         RewardBooking.Book(unlock, save: false);
         RewardBooking.Book(cards, save: false);
-        ProgressManager.Instance?.CheckUnlockedHeros();
-        GameDataManager.Instance?.SaveData(true);
+        m_progress.Value?.CheckUnlockedHeros();
+        m_GameDataManager.Value?.SaveData(true);
         return (unlock, cards);
     }
 
@@ -173,7 +177,7 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         yield return new WaitForSecondsRealtime(0.5f);
         yield return UIDirector.PresentRewardAndWait(cards);
         yield return null;
-        SequenceManager.Instance?.ResetSkip();
+        m_SequenceManager.Value?.ResetSkip();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         yield return new WaitForSecondsRealtime(0.5f);
         if (presentation is not null) yield return presentation.Close();

@@ -14,8 +14,8 @@ public sealed class LeaderboardRewardElement : Behaviour
     public UiImage? RewardIcon;
     public Label? RewardAmount;
 
-    [NoClone] ItemFactory? m_items;
-    ItemFactory? Items => World.Services.Keep(ref m_items);
+    [Needs] readonly ServiceRef<ItemFactory> m_items = default;
+    ItemFactory? Items => m_items.Value;
 
     public void SetReward(InventoryItemType type, int amount)
     {

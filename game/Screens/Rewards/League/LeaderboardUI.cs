@@ -17,6 +17,8 @@ namespace Bastionfray.Game.Screens.Rewards.League;
 /// <summary>The league page of the main menu: the player's card, the three reward bands, the time left and the list.</summary>
 public sealed class LeaderboardUI : Behaviour
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public ScrollLeaderboard? m_scrollLeaderboard;
     public Label? NameText, VictoryPointText, WinsText, WinStreakText, TimerText;
     public UiImage? CurrentPortraitImage;
@@ -24,11 +26,11 @@ public sealed class LeaderboardUI : Behaviour
     public List<LeaderboardRewardElement> leaderboardRewardElementTop20 = [];
     public List<LeaderboardRewardElement> leaderboardRewardElementTop50 = [];
 
-    [NoClone] ProgressManager? m_progress;
-    ProgressManager? Progress => World.Services.Keep(ref m_progress);
+    [Needs] readonly ServiceRef<ProgressManager> m_progress = default;
+    ProgressManager? Progress => m_progress.Value;
 
-    [NoClone] RankingManager? m_league;
-    RankingManager? League => World.Services.Keep(ref m_league);
+    [Needs] readonly ServiceRef<RankingManager> m_league = default;
+    RankingManager? League => m_league.Value;
 
     protected override void OnEnable()
     {
@@ -64,7 +66,7 @@ public sealed class LeaderboardUI : Behaviour
     {
         if (Progress is not { } progress) return;
         PlayerInfo player = progress.GetPlayerInfoData();
-        if (CurrentPortraitImage is not null && ItemFactory.Instance is { } catalogue) CurrentPortraitImage.Sprite = catalogue.GetPlayerSprite(player.ImageID);
+        if (CurrentPortraitImage is not null && m_ItemFactory.Value is { } catalogue) CurrentPortraitImage.Sprite = catalogue.GetPlayerSprite(player.ImageID);
         PlayerText.Show(NameText, player.PlayerName);
     }
 

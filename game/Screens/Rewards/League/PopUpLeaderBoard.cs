@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
@@ -11,6 +12,8 @@ namespace Bastionfray.Game.Screens.Rewards.League;
 /// <summary>The league after a won match: the bands, the time left and the list with the player's climb.</summary>
 public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
 {
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+
     public ScrollLeaderboard? m_scrollLeaderboard;
     public Label? TimerText;
     public List<LeaderboardRewardElement> leaderboardRewardElementTop3 = [];
@@ -32,7 +35,7 @@ public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
     {
         m_scrollLeaderboard?.initScrollView(true);
         LeaderboardRewardElement.FillBands(leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
-        if (TimerText is not null && RankingManager.Instance is { } ranking)
+        if (TimerText is not null && m_RankingManager.Value is { } ranking)
             TimerText.Text = LocaHelper.GetPhrase("EndsInX", OWKUtils.ConvertSecToFormat(ranking.GetLigaRestSec(), 2, OWKUtils.MaxTimeTag.Days));
     }
 

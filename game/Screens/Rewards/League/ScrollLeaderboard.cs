@@ -36,8 +36,8 @@ public sealed class ScrollLeaderboard : Behaviour
     public bool IsBusy => isInAnimation || setup is not null || pendingSetup;
     public IReadOnlyList<RankingUIElement>? Rows => m_enemies;
 
-    [NoClone] RankingManager? m_league;
-    RankingManager? League => World.Services.Keep(ref m_league);
+    [Needs] readonly ServiceRef<RankingManager> m_league = default;
+    RankingManager? League => m_league.Value;
 
     void EnsureRowTemplate()
     {

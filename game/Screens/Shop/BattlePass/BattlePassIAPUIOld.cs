@@ -31,6 +31,14 @@ namespace Bastionfray.Game.Screens.Shop.BattlePass;
 /// </summary>
 public sealed class BattlePassIAPUIOld : UIPanel
 {
+    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
+    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     public const string ProductId = ProductIds.IAP_BATTLE_PASS;
 
     public Button? closeButton, purchaseButton;
@@ -63,7 +71,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
     {
         OWKEventManager.StartListening(EventName.BattlePassPremiumUnlocked, OnPremiumUnlocked);
         LocaHelper.Store.CurrentLanguageChanged += RefreshTexts;
-        World.Services.Get<IPopupInputBlock>()?.PushUIInputBlockPopup();
+        m_PopupInputBlock.Value?.PushUIInputBlockPopup();
     }
 
     protected override void OnDisable()
@@ -73,12 +81,12 @@ public sealed class BattlePassIAPUIOld : UIPanel
         animation?.Kill();
         animation = null;
         if (card is not null) card.Transform.LocalScale = cardScale;
-        World.Services.Get<IPopupInputBlock>()?.PopUIInputBlockPopup();
+        m_PopupInputBlock.Value?.PopUIInputBlockPopup();
     }
 
     void OnPremiumUnlocked()
     {
-        if (RankingManager.Instance?.IsBattlePassPremiumUnlocked() == true) Close();
+        if (m_RankingManager.Value?.IsBattlePassPremiumUnlocked() == true) Close();
     }
 
     public void Initialize(string entrySource)
@@ -90,7 +98,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
         hasRewardSummary = totals.Count > 0 && rewardViews.Count >= totals.Count;
         if (!hasRewardSummary) Log.Error("Battle pass reward summary is empty or has missing reward slots.");
         RefreshTexts();
-        if (RankingManager.Instance is { } ranking) seasonTimer?.InitTimer(ranking.GetBattlePassEndTick(), RefreshPurchase);
+        if (m_RankingManager.Value is { } ranking) seasonTimer?.InitTimer(ranking.GetBattlePassEndTick(), RefreshPurchase);
         PlayOpening();
     }
 
@@ -122,7 +130,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
             string count = amount.ToString("N0", CultureInfo.CurrentCulture);
             if (FindDescendant(rewardViews[i], "Amount")?.GetComponent<Label>() is { } amountText) amountText.Text = reward.IsChestReward ? "x" + count : count;
             if (FindDescendant(rewardViews[i], "Label")?.GetComponent<Label>() is { } label) label.Text = KindName(reward);
-            if (FindDescendant(rewardViews[i], "Icon")?.GetComponent<UiImage>() is { } icon && ItemFactory.Instance is { } items)
+            if (FindDescendant(rewardViews[i], "Icon")?.GetComponent<UiImage>() is { } icon && m_ItemFactory.Value is { } items)
                 icon.Sprite = reward.IsChestReward ? items.GetLootboxIcons(reward.ChestType) : items.GetItemIcons(reward.ItemType);
         }
         RefreshPurchase();
@@ -156,10 +164,10 @@ public sealed class BattlePassIAPUIOld : UIPanel
 
     public void RefreshPurchase()
     {
-        bool running = RankingManager.Instance?.IsBattlePassRunning() == true;
-        bool premium = RankingManager.Instance?.IsBattlePassPremiumUnlocked() == true;
-        IAPManager? shop = IAPManager.Instance;
-        bool store = shop is not null && World.Services.Get<IConnectivity>() is not { State: not ConnectivityState.Connected } && shop.ProductIsAvailable(ProductId);
+        bool running = m_RankingManager.Value?.IsBattlePassRunning() == true;
+        bool premium = m_RankingManager.Value?.IsBattlePassPremiumUnlocked() == true;
+        IAPManager? shop = m_APManager.Value;
+        bool store = shop is not null && m_Connectivity.Value is not { State: not ConnectivityState.Connected } && shop.ProductIsAvailable(ProductId);
         if (purchaseButton is not null) purchaseButton.Interactable = store && running && !premium && hasRewardSummary && !purchasePending && !closing;
         string label = premium ? "PremiumUnlocked" : !running ? "SeasonEnded" : !hasRewardSummary ? "RewardsUnavailable"
             : purchasePending ? "Processing" : store ? "UnlockPremium" : "StoreUnavailable";
@@ -174,7 +182,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
     protected override void Update()
     {
         if (initialized && !closing && !reportedShown && !IsAnimating && OfferAnalyticsVisibility.IsVisible(card)
-            && World.Services.Get<IOfferAnalytics>() is { } analytics)
+            && m_OfferAnalytics.Value is { } analytics)
             reportedShown = analytics.SendOfferShown(ProductId, source);
         if (closing || Time.UnscaledTime < nextPriceRefresh) return;
         nextPriceRefresh = Time.UnscaledTime + 0.5f;
@@ -184,7 +192,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
     public void Purchase()
     {
         RefreshPurchase();
-        if (purchaseButton is not { Interactable: true } || IAPManager.Instance is not { } shop) return;
+        if (purchaseButton is not { Interactable: true } || m_APManager.Value is not { } shop) return;
         purchasePending = true;
         RefreshPurchase();
         var properties = new Dictionary<string, string>
@@ -224,7 +232,7 @@ public sealed class BattlePassIAPUIOld : UIPanel
     void Closed()
     {
         animation = null;
-        if (UIDirector.Instance is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
+        if (m_UIDirector.Value is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
         else SceneObject.SetActive(false);
         closing = false;
     }

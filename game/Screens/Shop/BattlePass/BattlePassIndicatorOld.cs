@@ -10,6 +10,8 @@ namespace Bastionfray.Game.Screens.Shop.BattlePass;
 /// <summary>The older battle pass's badge with the number of reached rewards waiting to be claimed.</summary>
 public sealed class BattlePassIndicatorOld : Behaviour
 {
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     public SceneObject? background;
     public Label? amountText;
 
@@ -24,7 +26,7 @@ public sealed class BattlePassIndicatorOld : Behaviour
     public void Refresh()
     {
         if (!LoadingManager.IsLoadingCompleteBeforeBlend) return;
-        int ready = ProgressManager.Instance?.GetCollectableBattlePassReward() ?? 0;
+        int ready = m_ProgressManager.Value?.GetCollectableBattlePassReward() ?? 0;
         background?.SetActive(ready != 0);
         amountText?.SceneObject.SetActive(ready != 0);
         if (amountText is not null) amountText.Text = ready.ToString(CultureInfo.InvariantCulture);

@@ -27,6 +27,14 @@ namespace Bastionfray.Game.Screens.Shop.BattlePass;
 /// </summary>
 public sealed class BattlePassOld : UIPanel, IScreenInit
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
+    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     public BattlePassRewardRowElementOld? ElementPrefab;
     public Transform? SpawnParent;
     public Button? claimAllButton, unlockPremiumButton, closeButton;
@@ -46,8 +54,8 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     public IReadOnlyList<BattlePassRewardRowElementOld> Rows => spawnedObjects;
 
-    static int Xp => Math.Max(0, ProgressManager.Instance?.GetBattlePassXP() ?? 0);
-    static bool Premium => RankingManager.Instance?.IsBattlePassPremiumUnlocked() == true;
+    int Xp => Math.Max(0, m_ProgressManager.Value?.GetBattlePassXP() ?? 0);
+    bool Premium => m_RankingManager.Value?.IsBattlePassPremiumUnlocked() == true;
 
     protected override void Awake()
     {
@@ -60,7 +68,7 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     public void InitUI()
     {
-        if (RankingManager.Instance is not { } ranking || !ranking.EnsureBattlePassStarted())
+        if (m_RankingManager.Value is not { } ranking || !ranking.EnsureBattlePassStarted())
         {
             OWKEventManager.TriggerEvent(EventName.ScreenCancel);
             return;
@@ -137,12 +145,12 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         displayedXp = target;
         xpCountPresentationCoroutine = null;
         RefreshUI();
-        RankingManager.Instance?.SetBattlePassPresentedXpAmount(target);
+        m_RankingManager.Value?.SetBattlePassPresentedXpAmount(target);
     }
 
     public override void OnPanelFocus()
     {
-        if (RankingManager.Instance?.IsBattlePassRunning() == true) RefreshUI();
+        if (m_RankingManager.Value?.IsBattlePassRunning() == true) RefreshUI();
     }
 
     public void RefreshUI()
@@ -174,7 +182,7 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     bool HasClaimableReward(int xp, bool premium)
     {
-        RankingManager? ranking = RankingManager.Instance;
+        RankingManager? ranking = m_RankingManager.Value;
         for (int i = 0; i < tiers.Count; i++)
         {
             if (xp < tiers[i].ExperienceRequired || ranking is null) continue;
@@ -186,8 +194,8 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
 
     public void RequestPremiumPurchase()
     {
-        if (UIDirector.Instance is not { BattlePassPurchasePanel: { } popup } director || director.GetCurrentActivePanel() is BattlePassIAPUIOld
-            || RankingManager.Instance is not { } ranking || !ranking.IsBattlePassRunning() || ranking.IsBattlePassPremiumUnlocked()) return;
+        if (m_UIDirector.Value is not { BattlePassPurchasePanel: { } popup } director || director.GetCurrentActivePanel() is BattlePassIAPUIOld
+            || m_RankingManager.Value is not { } ranking || !ranking.IsBattlePassRunning() || ranking.IsBattlePassPremiumUnlocked()) return;
         director.setActiveMenuPanel(popup, true);
         if (director.GetCurrentActivePanel() is BattlePassIAPUIOld opened) opened.Initialize("battle_pass_ui");
     }
@@ -201,7 +209,7 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         BattlePassTierDefinitionOld tier = tiers[tierIndex];
         BattlePassRewardDefinitionOld? reward = premium ? tier.PremiumReward : tier.FreeReward;
         if (Xp < tier.ExperienceRequired || (premium && !Premium) || reward is null || reward.Amount < 1) return false;
-        if (PlayerInventory.Instance is not { } inventory || RankingManager.Instance is not { } ranking
+        if (m_PlayerInventory.Value is not { } inventory || m_RankingManager.Value is not { } ranking
             || !ranking.TryClaimBattlePassReward(tierIndex, premium, tier.ExperienceRequired)) return false;
         if (reward.IsChestReward)
         {
@@ -212,7 +220,7 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         else
         {
             PlayerInventory.AddItem(reward.ItemType, reward.Amount, true);
-            World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(reward.ItemType, reward.Amount, true,
+            m_ProgressionAnalytics.Value?.SendItemTransaction(reward.ItemType, reward.Amount, true,
                 premium ? RankingManager.BattlePassIAPPlacement : RankingManager.BattlePassFreePlacement, "");
             Save();
             OWKEventManager.TriggerEvent(EventName.UpdateRessources);
@@ -235,9 +243,9 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         RefreshUI();
     }
 
-    static void Save()
+    void Save()
     {
-        try { GameDataManager.Instance?.SaveData(true); }
+        try { m_GameDataManager.Value?.SaveData(true); }
         catch (Exception e) { Log.Exception(e, "Saving a battle pass claim"); }
     }
 }

@@ -15,6 +15,8 @@ namespace Bastionfray.Game.Screens.Shop.BattlePass;
 /// <summary>One tier of the older battle pass: its level node, the two reward cards and the bar to the next tier.</summary>
 public sealed class BattlePassRewardRowElementOld : Behaviour
 {
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+
     /// <summary>One reward card, found by name below the row.</summary>
     public sealed class RewardCardView
     {
@@ -102,7 +104,7 @@ public sealed class BattlePassRewardRowElementOld : Behaviour
         currentHalo?.SetActive(!reached && currentXp >= previousXpRequired);
         reachedBackground?.SetActive(reached);
         if (connector is not null) connector.Color = reached ? Color.White : new Color(0.32f, 0.38f, 0.58f, 1f);
-        RankingManager? ranking = RankingManager.Instance;
+        RankingManager? ranking = m_RankingManager.Value;
         freeCard?.Apply(reached, ranking?.IsBattlePassRewardClaimed(tierIndex, false) == true, false);
         premiumCard?.Apply(reached, ranking?.IsBattlePassRewardClaimed(tierIndex, true) == true, !premiumUnlocked);
     }

@@ -17,6 +17,11 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// premium (the shop) or closing, which records the dismissal at the current level.</summary>
 public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
 {
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+
+    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+    [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
+
     public Label? body, countText;
     public Slider? countSlider;
     /// <summary>The children named "RewardItem…"; the one holding "MultipleChestsIcon" shows the best chest.</summary>
@@ -27,7 +32,7 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
     bool closing;
     float nextRefresh;
 
-    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+    ForgePassProgress? Pass => m_ForgePassProgress.Value;
 
     protected override void Awake()
     {
@@ -51,7 +56,7 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
 
     protected override void OnEnable()
     {
-        blockedInput = World.Services.Get<IPopupInputBlock>();
+        blockedInput = m_PopupInputBlock.Value;
         blockedInput?.PushUIInputBlockPopup();
         LocaHelper.Store.CurrentLanguageChanged += Refresh;
         if (Pass is { } pass) pass.Changed += Refresh;
@@ -124,6 +129,6 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
         Action? shop = shopRequested;
         Close();
         if (shop is not null) shop();
-        else World.Services.Get<IShopScroll>()?.OpenForgePassShop();
+        else m_ShopScroll.Value?.OpenForgePassShop();
     }
 }

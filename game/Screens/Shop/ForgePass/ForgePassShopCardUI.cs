@@ -28,6 +28,10 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// </summary>
 public sealed class ForgePassShopCardUI : Behaviour
 {
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+
+    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
+
     public const int RetainedLevelLimit = 20;
     public const string ProductId = ProductIds.IAP_FORGE_PASS_BIWEEKLY;
 
@@ -58,7 +62,7 @@ public sealed class ForgePassShopCardUI : Behaviour
 
     public Summary DisplayedSummary => displayedSummary;
 
-    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+    ForgePassProgress? Pass => m_ForgePassProgress.Value;
 
     public static Summary BuildSummary(ForgePassTrack? track, ForgePassSave? save)
     {
@@ -117,7 +121,7 @@ public sealed class ForgePassShopCardUI : Behaviour
     /// <summary>The badge: warns that further premium rewards will be lost, once the tutorials are over and while premium is off.</summary>
     public void OpenLimitWarning()
     {
-        if (IAPManager.Instance is not { ForgePassIsActiv: true } || Pass is not { IsPremiumUnlocked: false, RetainedPremiumCount: >= RetainedLevelLimit } pass) return;
+        if (m_APManager.Value is not { ForgePassIsActiv: true } || Pass is not { IsPremiumUnlocked: false, RetainedPremiumCount: >= RetainedLevelLimit } pass) return;
         pass.MarkLimitWarningShown();
         OWKEventManager.TriggerEventGeneric(EventName.OpenForgePassLimitPopup, []);
     }
@@ -202,15 +206,15 @@ public sealed class ForgePassShopCardUI : Behaviour
         if (price is not null)
         {
             if (displayedPremium) price.Text = LocaHelper.GetPhraseCached("ForgePassShopActive");
-            else if (IAPManager.Instance is { } shop) shop.SetPrice(ProductId, price, 1);
+            else if (m_APManager.Value is { } shop) shop.SetPrice(ProductId, price, 1);
             else price.Text = "\u2014";
         }
-        if (purchaseButton is not null) purchaseButton.Interactable = !purchasePending && IAPManager.Instance is { ForgePassIsActiv: true };
+        if (purchaseButton is not null) purchaseButton.Interactable = !purchasePending && m_APManager.Value is { ForgePassIsActiv: true };
     }
 
     public void Purchase()
     {
-        if (purchasePending || IAPManager.Instance is not { ForgePassIsActiv: true } shop) return;
+        if (purchasePending || m_APManager.Value is not { ForgePassIsActiv: true } shop) return;
         if (Pass?.IsPremiumUnlocked == true)
         {
             OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = LocaHelper.GetPhrase("IsStillRunning") }]);

@@ -32,6 +32,13 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// </summary>
 public sealed class ForgePassUI : UIPanel
 {
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     public RectTransform? Drawer;
     public RectTransform? Content;
     public ForgePassRewardRowUI? RowPrefab;
@@ -70,10 +77,10 @@ public sealed class ForgePassUI : UIPanel
     public IReadOnlyList<ForgePassRowPresentation> Rows => currentRows;
     public IReadOnlyList<ForgePassRewardRowUI> Views => RowViews;
 
-    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+    ForgePassProgress? Pass => m_ForgePassProgress.Value;
 
-    [NoClone] IAPManager? m_purchases;
-    IAPManager? Purchases => World.Services.Keep(ref m_purchases);
+    [Needs] readonly ServiceRef<IAPManager> m_purchases = default;
+    IAPManager? Purchases => m_purchases.Value;
 
     protected override void OnEnable()
     {
@@ -103,7 +110,7 @@ public sealed class ForgePassUI : UIPanel
                 backdropOpacity = backdrop?.Color.A ?? 1f;
             }
             entrance = StartRoutine(SlideIn());
-            AudioManager.Instance?.PlayOneShot(AudioManager.SoundType.PanelOpen);
+            m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.PanelOpen);
         }
     }
 
@@ -162,12 +169,12 @@ public sealed class ForgePassUI : UIPanel
         ScrollToRow(track.CurrentIndex(save));
     }
 
-    static ForgePassRewardPresentation? Side(ForgePassTrack track, int level, bool premium)
+    ForgePassRewardPresentation? Side(ForgePassTrack track, int level, bool premium)
     {
         if (!track.HasReward(level, premium)) return null;
         int value = track.GetRewardValue(level, premium);
         ForgePassRewardType type = track.GetRewardType(level);
-        ItemFactory? factory = ItemFactory.Instance;
+        ItemFactory? factory = m_ItemFactory.Value;
         return new ForgePassRewardPresentation
         {
             Icon = type == ForgePassRewardType.Chest ? factory?.GetLootboxIcons((LootboxType)value) : factory?.GetItemIcons(ForgePassTrack.GetItemType(type)),
@@ -289,7 +296,7 @@ public sealed class ForgePassUI : UIPanel
             PremiumPurchaseRequested?.Invoke();
             return;
         }
-        afterClose = () => World.Services.Get<IShopScroll>()?.OpenForgePassShop();
+        afterClose = () => m_ShopScroll.Value?.OpenForgePassShop();
         ClosePanel();
     }
 
@@ -315,7 +322,7 @@ public sealed class ForgePassUI : UIPanel
         Action? then = afterClose;
         afterClose = null;
         if (CloseRequested is { } handlers) handlers();
-        else if (UIDirector.Instance is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
+        else if (m_UIDirector.Value is { } director && ReferenceEquals(director.GetCurrentActivePanel(), this)) director.closeUIPanelLogic_INSTATNT();
         else SceneObject.SetActive(false);
         closing = false;
         then?.Invoke();

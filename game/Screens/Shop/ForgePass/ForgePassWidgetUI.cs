@@ -29,6 +29,14 @@ namespace Bastionfray.Game.Screens.Shop.ForgePass;
 /// </summary>
 public sealed class ForgePassWidgetUI : Behaviour
 {
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     public Label? title, levelText, progressText, nextLevelText, rewardAmount;
     public Slider? progressSlider;
     public UiImage? rewardIcon;
@@ -49,7 +57,7 @@ public sealed class ForgePassWidgetUI : Behaviour
     public bool IsTransferring => transferring;
     public (int Level, int Stars, int Required) Shown => (level, stars, starsRequired);
 
-    static ForgePassProgress? Pass => World.Current.Services.Get<ForgePassProgress>();
+    ForgePassProgress? Pass => m_ForgePassProgress.Value;
 
     /// <summary>Where the flying stars aim: the bar, else the widget.</summary>
     public RectTransform StarTarget => progressSlider?.GetComponent<RectTransform>() ?? GetComponent<RectTransform>()!;
@@ -59,7 +67,7 @@ public sealed class ForgePassWidgetUI : Behaviour
         presentationInitialized = false;
         LocaHelper.Store.CurrentLanguageChanged += RefreshDisplay;
         if (Pass is { } pass) pass.Changed += RefreshLive;
-        LoadingManager.Instance?.OnLoadingComplete(RefreshLive);
+        m_LoadingManager.Value?.OnLoadingComplete(RefreshLive);
         RefreshLive();
     }
 
@@ -103,9 +111,9 @@ public sealed class ForgePassWidgetUI : Behaviour
         nextLevelText?.SceneObject.SetActive(inProgress);
     }
 
-    static (Sprite? Icon, long Free, long Premium) NextReward(ForgePassTrack track, int index)
+    (Sprite? Icon, long Free, long Premium) NextReward(ForgePassTrack track, int index)
     {
-        ItemFactory? items = ItemFactory.Instance;
+        ItemFactory? items = m_ItemFactory.Value;
         return track.GetRewardType(index) switch
         {
             ForgePassRewardType.Chest => (items?.GetLootboxIcons((LootboxType)track.GetRewardValue(index, false)), 1, 1),
@@ -149,7 +157,7 @@ public sealed class ForgePassWidgetUI : Behaviour
     {
         if (!IsActiveAndEnabled) return;
         ResourceArrivalFeedback.PlayAt(StarTarget.Transform);
-        AudioManager.Instance?.PlayOneShot(AudioManager.SoundType.Collect_Gems);
+        m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.Collect_Gems);
     }
 
     /// <summary>Fills up to <paramref name="snapshot"/> stars, never past those <paramref name="receivedResources"/> says have landed; <paramref name="completed"/> runs once at the end.</summary>
@@ -228,7 +236,7 @@ public sealed class ForgePassWidgetUI : Behaviour
             if (track.HasReward(index, false) && !save.FreeClaims.Contains(id)) amount += track.GetRewardValue(index, false);
             if (pass.IsPremiumUnlocked && track.HasReward(index, true) && !save.PremiumClaims.Contains(id)) amount += track.GetRewardValue(index, true);
         }
-        ResourceContainer? bar = UIDirector.Instance?.ResourceBar;
+        ResourceContainer? bar = m_UIDirector.Value?.ResourceBar;
         InventoryItemType item = type is ForgePassRewardType.Chest or ForgePassRewardType.Special ? InventoryItemType.Coins : ForgePassTrack.GetItemType(type);
         Action? release = bar is not null && amount > 0 ? bar.DeferRewardDisplay(item, amount) : null;
         pass.MarkResourcesPresented(threshold);
@@ -240,7 +248,7 @@ public sealed class ForgePassWidgetUI : Behaviour
         }
         ResourceArrivalFeedback.PlayCollectionSound(item);
         ResourceArrivalFeedback.PlayAt((rewardIcon?.Transform) ?? Transform);
-        if (CustomParticle.Instance is { } particles)
+        if (m_CustomParticle.Value is { } particles)
             particles.AddCollectedResourceFX(item, FlightIcons(amount), rewardIcon?.RectTransform ?? StarTarget, release, true, true);
         else release?.Invoke();
     }

@@ -11,6 +11,8 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>One row of the arena pack: a hero it unlocks, or the cards it gives for one.</summary>
 public sealed class ArenaPackUnlockElement : Behaviour
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+
     public HeroLoadoutUIElement? heroPresentation;
     public Label? heroNameText, cardAmountText;
     public SceneObject? unlockIndicator, cardAmountRoot;
@@ -30,7 +32,7 @@ public sealed class ArenaPackUnlockElement : Behaviour
         initialized = true;
         if (heroPresentation is not null)
         {
-            if (isHeroUnlock) heroPresentation.RevealRewardHero(heroType, BalancingDataHandler.Instance.GetHeroInitialLevel((int)heroType), false);
+            if (isHeroUnlock) heroPresentation.RevealRewardHero(heroType, m_BalancingDataHandler.Required.GetHeroInitialLevel((int)heroType), false);
             else
             {
                 heroPresentation.SetHeroPresentation(heroType, false);

@@ -15,6 +15,9 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>The arena unlock pack's popup: the heroes the player's new arena unlocks, unlocked at once with cards for each, and gold.</summary>
 public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
     public Button? purchaseButton;
     public RectTransform? arenaBundleCard;
     public Label? arenaPackCost, arenaPackTitle, goldAmountText;
@@ -41,14 +44,14 @@ public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
     bool TryGetCurrentArenaRewards(out int arena, out List<ProgressInfoSet> rewards)
     {
         rewards = [];
-        arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
-        if (arena is < 5 or > 12 || arena != ArenaLevel || !BalancingDataHandler.Instance.IsLoaded) return false;
+        arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        if (arena is < 5 or > 12 || arena != ArenaLevel || !m_BalancingDataHandler.Required.IsLoaded) return false;
         if (cachedRewardArena == arena && cachedRewards is not null)
         {
             rewards = cachedRewards;
             return true;
         }
-        List<ProgressInfoSet> read = BalancingDataHandler.Instance.GetArenaUnlockPackRewards(arena);
+        List<ProgressInfoSet> read = m_BalancingDataHandler.Required.GetArenaUnlockPackRewards(arena);
         if (read.Count == 0) return false;
         (cachedRewards, cachedRewardArena, rewards) = (read, arena, read);
         return true;
@@ -59,7 +62,7 @@ public sealed class ArenaUnlockPackSpecialOffer : SpecialOfferPopupElement
         if (Purchases is not { } shop || string.IsNullOrEmpty(ProductId)) return;
         shop.SetPrice(ProductId, arenaPackCost, 1);
         if (goldAmountText is not null)
-            goldAmountText.Text = (BalancingDataHandler.Instance.IsLoaded ? BalancingDataHandler.Instance.GetArenaUnlockPackData()?.Gold ?? 0 : 0).ToString("N0", CultureInfo.CurrentCulture);
+            goldAmountText.Text = (m_BalancingDataHandler.Required.IsLoaded ? m_BalancingDataHandler.Required.GetArenaUnlockPackData()?.Gold ?? 0 : 0).ToString("N0", CultureInfo.CurrentCulture);
         if (TryGetCurrentArenaRewards(out int arena, out List<ProgressInfoSet> rewards))
         {
             RefreshRewardPresentation(arena, rewards);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
@@ -16,6 +17,11 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>The hero boost's popup: a bundle of cards for the hero just unlocked, and gold, in the hero's colours.</summary>
 public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
 {
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public Button? purchaseButton;
     public RectTransform? arenaBundleCard;
     public Label? arenaPackCost, cardAmountText, goldAmountText;
@@ -38,12 +44,12 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
 
     protected override void Awake() => purchaseButton?.OnClick.AddListener(ClickOnPurchase);
 
-    static bool TryGetReward(out HeroBoostOfferSave? offer, out int cards)
+    bool TryGetReward(out HeroBoostOfferSave? offer, out int cards)
     {
         offer = null;
         cards = 0;
-        if (ProgressManager.Instance is not { } progress || !BalancingDataHandler.Instance.IsLoaded || !progress.TryGetHeroBoostOffer(out offer)) return false;
-        cards = BalancingDataHandler.Instance.GetBoostPackData()?.HeroCards ?? 0;
+        if (m_ProgressManager.Value is not { } progress || !m_BalancingDataHandler.Required.IsLoaded || !progress.TryGetHeroBoostOffer(out offer)) return false;
+        cards = m_BalancingDataHandler.Required.GetBoostPackData()?.HeroCards ?? 0;
         return cards > 0;
     }
 
@@ -52,14 +58,14 @@ public sealed class BoostHeroPackSpecialOffer : SpecialOfferPopupElement
         if (Purchases is not { } shop || !TryGetReward(out HeroBoostOfferSave? offer, out int cards)) return;
         shop.SetPrice(ProductId, arenaPackCost, 1);
         ApplyHeroPresentation(offer!.Hero, cards);
-        if (goldAmountText is not null) goldAmountText.Text = (BalancingDataHandler.Instance.GetBoostPackData()?.Gold ?? 0).ToString("N0", CultureInfo.CurrentCulture);
+        if (goldAmountText is not null) goldAmountText.Text = (m_BalancingDataHandler.Required.GetBoostPackData()?.Gold ?? 0).ToString("N0", CultureInfo.CurrentCulture);
         displayedRevision = offer.EndTick;
         InitializeOfferTimers(offer.EndTick);
     }
 
     void ApplyHeroPresentation(HeroType hero, int cards)
     {
-        if (ItemFactory.Instance is { } items)
+        if (m_ItemFactory.Value is { } items)
         {
             HeroSet? set = items.GetHeroSet(hero);
             if (keyImage is not null) keyImage.Sprite = set?.HeroSprite;

@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -8,14 +9,17 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>The hero boost's badge, showing the hero the running boost is for.</summary>
 public sealed class HeroBoostSidebarWidget : SpecialOfferSidebarWidget
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     public UiImage? HeroIcon;
 
     public override void Initialize(SpecialOfferSidebar owner, SpecialOfferBadge shown)
     {
         base.Initialize(owner, shown);
         if (HeroIcon is null) return;
-        HeroIcon.Sprite = ProgressManager.Instance?.TryGetHeroBoostOffer(out HeroBoostOfferSave? offer) == true
-            ? ItemFactory.Instance?.GetHeroSet(offer!.Hero)?.HeroSprite
+        HeroIcon.Sprite = m_ProgressManager.Value?.TryGetHeroBoostOffer(out HeroBoostOfferSave? offer) == true
+            ? m_ItemFactory.Value?.GetHeroSet(offer!.Hero)?.HeroSprite
             : null;
     }
 }

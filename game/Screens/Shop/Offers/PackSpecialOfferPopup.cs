@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
@@ -15,6 +16,9 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// <summary>The popup of a one-time bundle pack (starter, champion, elite): its gems, coins, bricks, wild cards and hero.</summary>
 public sealed class PackSpecialOfferPopup : SpecialOfferPopupElement
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public Button? purchaseButton;
     public RectTransform? bundleCard;
     public Label? title, packCost, gems, coins, bricks, wildCards, heroCards;
@@ -34,11 +38,11 @@ public sealed class PackSpecialOfferPopup : SpecialOfferPopupElement
         shop.SetPrice(ProductId, packCost, 1);
         HeroType? shown = null;
         int cards = 0;
-        if (BalancingDataHandler.Instance.IsLoaded && IAPManager.TryGetOfferPackage(OfferType, out IAPOfferPackageInfoData package)
+        if (m_BalancingDataHandler.Required.IsLoaded && IAPManager.TryGetOfferPackage(OfferType, out IAPOfferPackageInfoData package)
             && package.TryGetRewardHeroes(out List<HeroType> heroes) && heroes.Count > 0)
             (shown, cards) = (heroes[0], package.HeroCards);
         hero?.SceneObject.SetActive(shown is not null);
-        if (hero is not null && shown is { } h) hero.Sprite = ItemFactory.Instance?.GetHeroSet(h)?.HeroSprite;
+        if (hero is not null && shown is { } h) hero.Sprite = m_ItemFactory.Value?.GetHeroSet(h)?.HeroSprite;
         heroCards?.SceneObject.SetActive(shown is not null);
         if (heroCards is not null) heroCards.Text = shown is null ? "" : "x" + cards.ToString("N0", CultureInfo.CurrentCulture);
         Amount(gems, IAPManager.GetIAPGemSize(OfferType));

@@ -29,6 +29,12 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// </summary>
 public abstract class SpecialOfferPopupElement : Behaviour
 {
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+
     public Button? closeButton;
     public float backgroundTargetAlpha = 0.92f;
     public float backgroundFadeInDuration = 0.18f;
@@ -152,7 +158,7 @@ public abstract class SpecialOfferPopupElement : Behaviour
         popupController.InvisibleBackground.Transform.SetAsFirstSibling();
         card.Transform.SetAsLastSibling();
         AcquireModalInput();
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.PanelOpen);
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.PanelOpen);
 
         UiImage background = backgroundGraphic;
         CanvasGroup group = offerCanvasGroup;
@@ -223,9 +229,9 @@ public abstract class SpecialOfferPopupElement : Behaviour
         if (Purchases is { SuppressPurchaseRewardPresentation: false } && controller is { IsAlive: true }) controller.StartRoutine(FlyReward(gems));
     }
 
-    static IEnumerator FlyReward(bool gems)
+    IEnumerator FlyReward(bool gems)
     {
-        if (CustomParticle.Instance is { } particles)
+        if (m_CustomParticle.Value is { } particles)
         {
             particles.AddCoinFX(8);
             if (gems) particles.AddGemFX(8);
@@ -275,7 +281,7 @@ public abstract class SpecialOfferPopupElement : Behaviour
 
     void AcquireModalInput()
     {
-        if (!inputBlockPushed && World.Services.Get<IPopupInputBlock>() is { } input)
+        if (!inputBlockPushed && m_PopupInputBlock.Value is { } input)
         {
             input.PushUIInputBlockPopup();
             inputOwner = input;
@@ -317,6 +323,6 @@ public abstract class SpecialOfferPopupElement : Behaviour
     protected override void LateUpdate()
     {
         if (!isOpen || !offerPresentationComplete || offerShownTracked || !OfferAnalyticsVisibility.IsVisible(BundleCard)) return;
-        if (World.Services.Get<IOfferAnalytics>() is { IsReady: true } analytics) offerShownTracked = analytics.SendOfferShown(ProductId, "main_menu");
+        if (m_OfferAnalytics.Value is { IsReady: true } analytics) offerShownTracked = analytics.SendOfferShown(ProductId, "main_menu");
     }
 }

@@ -12,6 +12,8 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// </summary>
 public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
 {
+    [Needs] readonly ServiceRef<SpecialOfferPopupController> m_SpecialOfferPopupController = default;
+
     public Transform? specialOfferSideBar;
     public SceneObject? specialOffer, invisibleBackground;
     /// <summary>The badge template, and per offer type the popup template's name.</summary>
@@ -25,8 +27,8 @@ public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
     public SceneObject? SpecialOfferRoot => specialOffer;
     public SceneObject? InvisibleBackground => invisibleBackground;
     public Transform? SidebarRoot => specialOfferSideBar;
-    public SpecialOfferPipeline? Pipeline => SpecialOfferPopupController.Instance?.Pipeline;
-    public bool CanShowOffers => SpecialOfferPopupController.Instance?.CanShowOffers == true;
+    public SpecialOfferPipeline? Pipeline => m_SpecialOfferPopupController.Value?.Pipeline;
+    public bool CanShowOffers => m_SpecialOfferPopupController.Value?.CanShowOffers == true;
     public bool HasOpenPopup => activePopup is { IsAlive: true };
     public SpecialOfferPopupElement? ActivePopup => HasOpenPopup ? activePopup : null;
     public IReadOnlyList<SpecialOfferSidebarWidget> Badges => badges;
@@ -97,7 +99,7 @@ public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
     public void RefreshOfferPipeline()
     {
         Follow();
-        SpecialOfferPopupController.Instance?.RefreshOfferPipeline();
+        m_SpecialOfferPopupController.Value?.RefreshOfferPipeline();
     }
 
     public bool IsOfferInPipeline(SpecialOfferPopupElement popup) =>

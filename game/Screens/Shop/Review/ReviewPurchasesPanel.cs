@@ -17,6 +17,9 @@ namespace Bastionfray.Game.Screens.Shop.Review;
 /// </summary>
 public sealed class ReviewPurchasesPanel : Behaviour
 {
+    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
+    [Needs] readonly ServiceRef<ISeasonPassPurchase> m_SeasonPassPurchase = default;
+
     public const string StoreNotReady = "Store not ready";
     public const string Purchasing = "Purchasing...";
     public const string Delivered = "Delivered";
@@ -98,7 +101,7 @@ public sealed class ReviewPurchasesPanel : Behaviour
 
     public void OnBuy(ReviewPurchaseRow row)
     {
-        if (IAPManager.Instance is not { } shop)
+        if (m_APManager.Value is not { } shop)
         {
             row.SetStatus(StoreNotReady);
             return;
@@ -127,7 +130,7 @@ public sealed class ReviewPurchasesPanel : Behaviour
     /// <summary>Sells the season pass premium; runs on the main thread's context and never throws.</summary>
     public async Task BuySeasonPass(ReviewPurchaseRow row)
     {
-        if (World.Services.Get<ISeasonPassPurchase>() is not { HasActiveFeature: true, CanPurchasePremium: true } pass)
+        if (m_SeasonPassPurchase.Value is not { HasActiveFeature: true, CanPurchasePremium: true } pass)
         {
             row.SetStatus(SeasonPassUnavailable);
             return;
@@ -146,6 +149,8 @@ public sealed class ReviewPurchasesPanel : Behaviour
 /// <summary>One product of the review panel: its name, store price, buy button and status.</summary>
 public sealed class ReviewPurchaseRow : Behaviour
 {
+    [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
+
     public Label? NameText, PriceText, StatusText;
     public Button? BuyButton;
 
@@ -165,5 +170,5 @@ public sealed class ReviewPurchaseRow : Behaviour
         if (StatusText is not null) StatusText.Text = text;
     }
 
-    public void RefreshPrice() => IAPManager.Instance?.SetPrice(ProductId, PriceText, 1);
+    public void RefreshPrice() => m_APManager.Value?.SetPrice(ProductId, PriceText, 1);
 }
