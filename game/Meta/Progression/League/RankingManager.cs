@@ -21,6 +21,9 @@ namespace Bastionfray.Game.Meta.Progression.League;
 /// </summary>
 public sealed partial class RankingManager : Singleton<RankingManager>, IRankingStartup, IOpponentLeague
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public const string SAVE_KEY = RankingSave.SAVE_KEY;
     public const bool IS_LIGA_FEATURE_ACTIV = true;
     public const int MAX_POINTS_PER_EVENT = 2;
@@ -97,7 +100,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
         if (EnsureCurrentLeague()) Player!.LeaderBoardVictory++;
         else Save.PendingLeagueWins++;
         Save.ChangeData();
-        GameDataManager.Instance?.ProgressSave?.ChangeData();
+        m_GameDataManager.Value?.ProgressSave?.ChangeData();
     }
 
     /// <summary>Seconds until the week ends.</summary>
@@ -141,7 +144,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
                     IsPlayer = true,
                     Rank = i + 1,
                     Victories = player.LeaderBoardVictory,
-                    PlayerIcon = ItemFactory.Instance?.GetPlayerSprite(player.ImageID),
+                    PlayerIcon = m_ItemFactory.Value?.GetPlayerSprite(player.ImageID),
                     PlayerName = player.PlayerName ?? "",
                 });
             }
@@ -158,7 +161,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     public RankingUIElement GetRankingUIElement(RankingSaveElement entry) => new()
     {
         Victories = entry.CurrentLeagueWins,
-        PlayerIcon = ItemFactory.Instance?.GetPlayerSprite(EnsureRankingPlayerIcon(entry)),
+        PlayerIcon = m_ItemFactory.Value?.GetPlayerSprite(EnsureRankingPlayerIcon(entry)),
         PlayerName = BotName(entry.EnemyNameIndex),
     };
 
@@ -220,7 +223,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
         if (entry.ImageID != 0) return entry.ImageID;
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
         List<HeroType> heroes = balancing.IsLoaded ? balancing.RollEnemyHeroTypes(entry.EnemyLevel, entry.EnemySeed) : [];
-        entry.ImageID = ItemFactory.Instance?.GetRandomPlayerIconID(heroes) ?? 0;
+        entry.ImageID = m_ItemFactory.Value?.GetRandomPlayerIconID(heroes) ?? 0;
         if (entry.ImageID >= 1) Section?.ChangeData();
         return entry.ImageID;
     }

@@ -22,6 +22,10 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 /// </summary>
 public sealed class VideoAdsManager : Behaviour, IVideoAds
 {
+    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<ILockScreen> m_LockScreen = default;
+    [Needs] readonly ServiceRef<IMatchManager> m_MatchManager = default;
+
     public const int DailyDoubleMatchRewardLimit = 3;
     const float RewardDelay = 0.5f, NoAdsRewardDelay = 0.1f, InitDelay = 0.1f;
 
@@ -152,9 +156,9 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     public void VideoReward(AdValueObject? adValueObject)
     {
         if (adValueObject is null) return;
-        if (adValueObject.WasFullyWatched && World.Services.Get<IMatchManager>() is not null && Progress is { } progress)
+        if (adValueObject.WasFullyWatched && m_MatchManager.Value is not null && Progress is { } progress)
             progress.GetLevelTracking().AddRVCount(adValueObject.getPlacementName());
-        World.Services.Get<ILockScreen>()?.SetLockScreen(true, invisible: true);
+        m_LockScreen.Value?.SetLockScreen(true, invisible: true);
         StartRoutine(DeliverReward(adValueObject));
     }
 
@@ -162,7 +166,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     {
         yield return new WaitForSecondsRealtime(Root is { AD_FREE_PACK: true } ? NoAdsRewardDelay : RewardDelay);
         SetPauseHandling(true);
-        World.Services.Get<ILockScreen>()?.SetLockScreen(false, false);
+        m_LockScreen.Value?.SetLockScreen(false, false);
         try
         {
             m_rewardAction?.Invoke(ad);
@@ -173,7 +177,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
         }
         if (ad.WasFullyWatched) Progress?.ChangeValue(StatisticKey.WatchedAds, 1, false);
         Root?.SaveData(true);
-        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
+        m_CloudSaveController.Value?.SaveAndSyncNow();
     }
 
     /// <summary>Corrected-time ticks since the current (or last) video started; 0 when none.</summary>
