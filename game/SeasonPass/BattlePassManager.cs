@@ -24,6 +24,11 @@ namespace Bastionfray.Game.SeasonPass;
 /// </summary>
 public sealed partial class BattlePassManager : Singleton<BattlePassManager>, ISeasonPass, IPassPresentation
 {
+    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
+    [Needs] readonly ServiceRef<IPlayLease> m_PlayLease = default;
+
     public const string SeasonPassFeaturePattern = "battle_pass";
     public const int MinimumArena = 4;
     public const string FreeTrackId = "battlepass_free";
@@ -472,7 +477,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     {
         if (!SeasonPassMode) return;
         applicationPaused = paused;
-        bool purchasing = IAPManager.Instance is { IsPurchaseInProcess: true };
+        bool purchasing = m_IAPManager.Value is { IsPurchaseInProcess: true };
         if (paused)
         {
             pausedForStoreCheckout = purchasing;
@@ -495,7 +500,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         {
             AttachAccountEvents();
             await RefreshFeaturesAsync();
-            if (!destroyed && !applicationPaused && World.Services.Get<IPlayLease>() is { } lease)
+            if (!destroyed && !applicationPaused && m_PlayLease.Value is { } lease)
                 await lease.CheckAsync(DestroyCancellationToken);
             RequestStateProcessing(true);
             NotifyStateChanged();
