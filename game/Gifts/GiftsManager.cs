@@ -19,6 +19,8 @@ namespace Bastionfray.Game.Gifts;
 /// </summary>
 public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGifts
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
     public const string NotReadyMessage = "The gifts service is not ready.";
     public const string AccountChangedBeforeClaim = "The gift source or account changed before claiming.";
     public const string NotCompletedMessage = "The gift claim or local reward grant was not completed.";
@@ -36,7 +38,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
     public string? CurrentUserId => UserIdSource();
 
     public bool IsReady =>
-        GameDataManager.Instance is { CanSaveState: true, IsReplacingSave: false } && CloudSaveInSync()
+        m_GameDataManager.Value is { CanSaveState: true, IsReplacingSave: false } && CloudSaveInSync()
         && !string.IsNullOrEmpty(CurrentUserId) && LoggedInUserId() == CurrentUserId
         && GiftsModule.TryGetApi(out IGiftsService? gifts) && gifts!.IsReady;
 
@@ -69,7 +71,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
             LastError = NotReadyMessage;
             return null;
         }
-        var handler = new GiftGrantHandler(this, CurrentUserId!, GameDataManager.Instance!.ProgressSave!);
+        var handler = new GiftGrantHandler(this, CurrentUserId!, m_GameDataManager.Required.ProgressSave!);
         var recovered = await gifts!.RecoverUnackedGrantsAsync(handler, token);
         if (recovered.IsFailure) Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Previously claimed gifts could not be fully recovered: {0}", recovered.Error));
@@ -100,7 +102,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
             ? await gifts!.RetryGrantFailuresAsync(earlier, handler, token)
             : await gifts!.ClaimAndGrantAsync([giftId], handler, token);
         if (answer.Value is { GrantFailures.Count: > 0 } failed) failedGrants[key] = failed;
-        if (!ReferenceEquals(GameDataManager.Instance?.ProgressSave, save) || CurrentUserId != userId) return false;
+        if (!ReferenceEquals(m_GameDataManager.Value?.ProgressSave, save) || CurrentUserId != userId) return false;
         if (IsProcessed(giftId))
         {
             failedGrants.Remove(key);
@@ -110,7 +112,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
         return false;
     }
 
-    static bool IsProcessed(string giftId) => GameDataManager.Instance?.InventoryData?.ProcessedGiftIds?.Contains(giftId) == true;
+    bool IsProcessed(string giftId) => m_GameDataManager.Value?.InventoryData?.ProcessedGiftIds?.Contains(giftId) == true;
 
     /// <summary>The grant the gifts service calls back: on the main thread, into the save the claim was meant for.</summary>
     internal sealed class GiftGrantHandler(GiftsManager manager, string userId, ProgressSave save) : IGiftItemGrantHandler
