@@ -33,7 +33,7 @@ public sealed partial class BattlePassManager
         HasLoadedAccount && LeaseHeld() && !string.IsNullOrEmpty(CloudSaveReadyUser())
         && string.Equals(CloudSaveReadyUser(), LocalSaveUserId, StringComparison.Ordinal) && HasMatchingPremiumReceiptSave(LocalSaveUserId);
 
-    static bool HasHeroSet(HeroType hero) => Enum.IsDefined(hero) && Core.Catalogue.ItemFactory.Instance?.GetHeroSet(hero) is not null;
+    bool HasHeroSet(HeroType hero) => Enum.IsDefined(hero) && m_ItemFactory.Value?.GetHeroSet(hero) is not null;
 
     public void SavePremiumHeroUnlock(int heroType, BattlePassProgressStore.Purchase? purchase, bool syncCloud, string? paidReceiptOwner)
     {

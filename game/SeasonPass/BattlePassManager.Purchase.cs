@@ -44,7 +44,7 @@ public sealed partial class BattlePassManager : ISeasonPassPurchase, ISeasonPass
     internal Func<bool> IsOnline { get; set; } = () =>
         DevozoVezarServices.TryGet(out IConnectivityService? connectivity) && connectivity is { CurrentState: NetworkState.Connected };
 
-    static object? CurrentProgressSection => GameDataManager.Instance?.ProgressSave;
+    object? CurrentProgressSection => m_GameDataManager.Value?.ProgressSave;
 
     // ---- queries ----------------------------------------------------------------------------------
 

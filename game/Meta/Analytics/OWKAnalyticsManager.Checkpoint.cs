@@ -39,7 +39,7 @@ public sealed partial class OWKAnalyticsManager
 
     string CheckpointPath => matchCheckpointPath ??= Path.Combine(Application.PersistentDataPath, CheckpointFileName);
 
-    static ProgressSave? Progress => GameDataManager.Instance?.ProgressSave;
+    ProgressSave? Progress => m_GameDataManager.Value?.ProgressSave;
 
     public void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered)
     {

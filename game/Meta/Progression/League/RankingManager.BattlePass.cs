@@ -96,7 +96,7 @@ public sealed partial class RankingManager
         OWKEventManager.TriggerEvent(EventName.BattlePassPremiumUnlocked);
     }
 
-    static int PassExperience => ProgressManager.Instance?.GetBattlePassXP() ?? 0;
+    int PassExperience => m_ProgressManager.Value?.GetBattlePassXP() ?? 0;
 
     public int GetBattlePassPresentedXpAmount() => Math.Clamp(Save.BattlePassPresentedWins, 0, Math.Max(0, PassExperience));
 

@@ -93,7 +93,7 @@ public sealed partial class RankingManager
         }
     }
 
-    static RewardSet BuildLeagueReceipt(LigaRewardInfoData row, long endedAt, int place)
+    RewardSet BuildLeagueReceipt(LigaRewardInfoData row, long endedAt, int place)
     {
         var receipt = new RewardSet
         {
@@ -107,7 +107,7 @@ public sealed partial class RankingManager
         if (row.Chest != 0) receipt.items.Add(new StandardReward { LootboxReward = true, LootboxType = (LootboxType)row.Chest, Amount = 0 });
         if (row.Gold >= 1) receipt.items.Add(new StandardReward(InventoryItemType.Coins, row.Gold));
         if (row.Materials >= 1) receipt.items.Add(new StandardReward(InventoryItemType.BuildMaterials, row.Materials));
-        if (row.Chest != 0 && PlayerInventory.Instance is { } inventory)
+        if (row.Chest != 0 && m_PlayerInventory.Value is { } inventory)
         {
             RewardSet chest = inventory.CreateChestRewards((LootboxType)row.Chest, TriggerContext.LigaReward);
             chest.LeagueEndTick = endedAt;
@@ -200,12 +200,12 @@ public sealed partial class RankingManager
         catch (Exception e) { Log.Exception(e, context); }
     }
 
-    static void GrantLeagueRewardContents(RewardSet reward)
+    void GrantLeagueRewardContents(RewardSet reward)
     {
         if (reward.RewardsAlreadyGranted) return;
         foreach (StandardReward item in reward.items)
             if (!item.LootboxReward) PlayerInventory.AddItem(item.Type, item.Amount, false);
-        if (ProgressManager.Instance is { } progress)
+        if (m_ProgressManager.Value is { } progress)
         {
             foreach (HeroReward hero in reward.heroes) progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
             foreach (SpellReward spell in reward.spells) progress.GetSpellSave(spell.SpellId).CollectedCards += spell.Amount;

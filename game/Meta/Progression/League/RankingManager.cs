@@ -44,13 +44,13 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     List<int>? hotPlayerIndices;
     int lastPickedElement = -1;
 
-    static RankingSave? Section => GameDataManager.Instance?.RankingSave;
+    RankingSave? Section => m_GameDataManager.Value?.RankingSave;
 
-    static RankingSave Save => Section ?? throw new InvalidOperationException("The league section is not loaded.");
+    RankingSave Save => Section ?? throw new InvalidOperationException("The league section is not loaded.");
 
-    static PlayerInfo? Player => GameDataManager.Instance?.ProgressSave?.PlayerInfo;
+    PlayerInfo? Player => m_GameDataManager.Value?.ProgressSave?.PlayerInfo;
 
-    static int PlayerArena => Player?.PlayerLevel ?? 1;
+    int PlayerArena => Player?.PlayerLevel ?? 1;
 
     /// <summary>Wins of the player counted since the app started.</summary>
     public int CollectedSessionVictories => collectedSessionVictories;
@@ -165,8 +165,8 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
         PlayerName = BotName(entry.EnemyNameIndex),
     };
 
-    static string BotName(int index) =>
-        ItemFactory.Instance is { } factory && index >= 0 && index < factory.BotNames.Count ? factory.GetPlayerNameByIndex(index) : "";
+    string BotName(int index) =>
+        m_ItemFactory.Value is { } factory && index >= 0 && index < factory.BotNames.Count ? factory.GetPlayerNameByIndex(index) : "";
 
     /// <summary>The 10 opponents around the player's place, shifted inward at the top and bottom.</summary>
     public static List<RankingSaveElement> GetNearbyRankingOpponents(List<RankingSaveElement> sortedRanking, int playerIndex)

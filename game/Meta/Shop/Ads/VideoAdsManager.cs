@@ -22,6 +22,9 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 /// </summary>
 public sealed class VideoAdsManager : Behaviour, IVideoAds
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
     [Needs] readonly ServiceRef<ILockScreen> m_LockScreen = default;
     [Needs] readonly ServiceRef<IMatchManager> m_MatchManager = default;
@@ -50,9 +53,9 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
 
     public IReadOnlyList<VideoRewardButton> Buttons => m_videoRewardButtons;
 
-    static ProgressManager? Progress => ProgressManager.Instance;
+    ProgressManager? Progress => m_ProgressManager.Value;
 
-    static GameDataManager? Root => GameDataManager.Instance;
+    GameDataManager? Root => m_GameDataManager.Value;
 
     protected override void Awake()
     {
@@ -228,7 +231,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
         if (Root is { } root) root.AD_FREE_PACK = noAds;
     }
 
-    static void SetPauseHandling(bool on)
+    void SetPauseHandling(bool on)
     {
         if (Root is { } root) root.SetPauseFunctionDisable = !on;
     }

@@ -18,6 +18,8 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 // the store still holds.
 public sealed partial class IAPManager
 {
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+
     public bool OnPurchaseComplete(ProductReceivedInfo product)
     {
         if (product is null || !IsKnownProduct(product.ProductId)) return false;
@@ -129,10 +131,10 @@ public sealed partial class IAPManager
     }
 
     /// <summary>What a product keeps after its grant, set again on a repeated delivery.</summary>
-    static bool GrantPersistentEntitlement(string productId)
+    bool GrantPersistentEntitlement(string productId)
     {
         if (productId != ProductIds.IAP_BATTLE_PASS) return true;
-        if (RankingManager.Instance is not { } league) return false;
+        if (m_RankingManager.Value is not { } league) return false;
         league.SetBattlePassPremiumUnlocked(true);
         return true;
     }

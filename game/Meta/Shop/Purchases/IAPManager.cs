@@ -28,6 +28,9 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 /// </summary>
 public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IShopState
 {
+    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
     [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
     [Needs] readonly ServiceRef<IPurchaseScreens> m_PurchaseScreens = default;
@@ -65,9 +68,9 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     public bool ProductsFetched => productsFetched;
 
     IStoreFacade? Store => m_StoreFacade.Value;
-    static GameDataManager? Root => GameDataManager.Instance;
-    static bool CanBook => Root is { CanSaveState: true, InventoryData: not null, ProgressSave: not null };
-    static InventoryData? Inventory => Root?.InventoryData;
+    GameDataManager? Root => m_GameDataManager.Value;
+    bool CanBook => Root is { CanSaveState: true, InventoryData: not null, ProgressSave: not null };
+    InventoryData? Inventory => Root?.InventoryData;
 
     protected override void OnAwake() => World.Services.Set<IShopState>(this);
 
@@ -378,7 +381,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         Inventory?.PendingIapProductIds is { Count: > 0 } || Root?.ProgressSave is { PendingHeroBoostPurchase: not null } or { PendingArenaUnlockPackArena: > 0 };
 
     /// <summary>Writes every section to the save file and asks the cloud to upload; false when the file could not be written.</summary>
-    static bool PersistPurchaseImmediately()
+    bool PersistPurchaseImmediately()
     {
         if (Root is not { } root || !root.CanSaveState) return false;
         CloudSaveTestDiagnostics.Record("PurchaseCheckpointRequested");
@@ -395,7 +398,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         {
             CloudSaveTestDiagnostics.Record("PurchaseCheckpointReturned");
         }
-        try { World.Current.Services.Get<ICloudSaveController>()?.SaveAndSyncNow(); }
+        try { m_CloudSaveController.Value?.SaveAndSyncNow(); }
         catch (Exception e) { Log.Exception(e, "Uploading a purchase"); }
         return true;
     }
