@@ -19,6 +19,7 @@ namespace Bastionfray.Game.Gifts;
 /// </summary>
 public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGifts
 {
+    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
 
     public const string NotReadyMessage = "The gifts service is not ready.";
@@ -28,10 +29,16 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
     readonly Dictionary<string, GiftClaimResult> failedGrants = new(StringComparer.Ordinal);
 
     /// <summary>The backend user the inbox works for: the cloud save's user unless a test sets it.</summary>
-    internal Func<string?> UserIdSource { get; set; } = CloudSaveUserId;
+    internal Func<string?> UserIdSource { get; set; }
 
     /// <summary>Whether the cloud save is loaded with nothing of another device waiting; a test may set it.</summary>
-    internal Func<bool> CloudSaveInSync { get; set; } = CloudSaveSettled;
+    internal Func<bool> CloudSaveInSync { get; set; }
+
+    public GiftsManager()
+    {
+        UserIdSource = CloudSaveUserId;
+        CloudSaveInSync = CloudSaveSettled;
+    }
 
     public string? LastError { get; private set; }
 
@@ -55,9 +62,9 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
         if (wasInstance) World.Services.Remove<IPendingGifts>(this);
     }
 
-    static string? CloudSaveUserId() => CloudSaveManager.Instance?.NakamaUserId;
+    string? CloudSaveUserId() => m_CloudSaveManager.Value?.NakamaUserId;
 
-    static bool CloudSaveSettled() => CloudSaveManager.Instance is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false };
+    bool CloudSaveSettled() => m_CloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false };
 
     static string? LoggedInUserId() =>
         DevozoVezarServices.TryGet(out INakamaApiService? api) && api!.IsUserAuthenticated && !string.IsNullOrEmpty(api.UserId) ? api.UserId : null;

@@ -38,7 +38,7 @@ public sealed partial class BattlePassManager : ISeasonPassPurchase, ISeasonPass
     public bool IsStartingPremiumStoreCheckout { get; set; }
 
     /// <summary>The store manager; a test may replace it.</summary>
-    internal Func<IPremiumStore?> PremiumStore { get; set; } = () => IAPManager.Instance is { } iap ? new IapPremiumStore(iap) : null;
+    internal Func<IPremiumStore?> PremiumStore { get; set; }
 
     /// <summary>Whether the device is online as the battle pass service sees it; a test may replace it.</summary>
     internal Func<bool> IsOnline { get; set; } = () =>

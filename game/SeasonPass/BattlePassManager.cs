@@ -178,12 +178,21 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
 
     // ---- what the cloud save and the play lease say; tests may replace them ----------------------
 
+    // The defaults read the services this manager declares.
+    public BattlePassManager()
+    {
+        CloudSaveOwner = () => m_CloudSaveManager.Value?.LocalSaveUserId;
+        CloudSaveReadyUser = () =>
+            m_CloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false } cloud ? cloud.NakamaUserId : "";
+        DebugFullResetInProgress = () => m_GameDataManager.Value is { IsDebugFullResetInProgress: true };
+        PremiumStore = () => m_IAPManager.Value is { } iap ? new IapPremiumStore(iap) : null;
+    }
+
     /// <summary>The backend user that owns the loaded local save, none when unknown.</summary>
-    internal Func<string?> CloudSaveOwner { get; set; } = () => CloudSaveManager.Instance?.LocalSaveUserId;
+    internal Func<string?> CloudSaveOwner { get; set; }
 
     /// <summary>The cloud save's signed-in user when it is ready and nothing of another device waits, else empty.</summary>
-    internal Func<string> CloudSaveReadyUser { get; set; } = () =>
-        CloudSaveManager.Instance is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false } cloud ? cloud.NakamaUserId : "";
+    internal Func<string> CloudSaveReadyUser { get; set; }
 
     internal Func<bool> LeaseHeld { get; set; } = () => AccountPlayLock.HasLease;
 
