@@ -160,9 +160,9 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
         return done.Task;
     }
 
-    static AccountProgressSummary ThisDevice()
+    AccountProgressSummary ThisDevice()
     {
-        try { GameDataManager.Instance?.SaveData(true); }
+        try { _services.Get<GameDataManager>()?.SaveData(true); }
         catch (SaveWriteException) { }
         return AccountProgress.Read(FileBasedPrefs.LatestData);
     }
@@ -186,7 +186,7 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
             AccountProgressSummary other = await OtherAccountAsync(preview.SessionToken, cancellationToken);
             AccountKeepChoice choice = await owner.OnMainThread(async () =>
             {
-                AccountKeepChoice chosen = await prompts.ChooseAsync(ThisDevice(), other, cancellationToken);
+                AccountKeepChoice chosen = await prompts.ChooseAsync(owner.ThisDevice(), other, cancellationToken);
                 if (chosen == AccountKeepChoice.SwitchToOtherProgress) owner.Cloud?.ExpectAccountSwitch(true);
                 return chosen;
             });

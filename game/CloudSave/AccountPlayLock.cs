@@ -22,6 +22,12 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 {
+    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
+    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+    [Needs] readonly ServiceRef<IStopPrompt> m_StopPrompt = default;
+
     public const float LeaseSafetyMarginSeconds = 0.25f;
     public const float FinalUploadTimeoutSeconds = 8f;
     public const float RetrySeconds = 5f;
@@ -48,7 +54,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 
     static INakamaApiService? Api => DevozoVezarServices.TryGet(out INakamaApiService? api) ? api : null;
 
-    bool ReachesInternet => World.Services.Get<IConnectivity>() is not { State: ConnectivityState.Disconnected };
+    bool ReachesInternet => m_Connectivity.Value is not { State: ConnectivityState.Disconnected };
 
     public static bool IsBlocked => Instance is { blocked: true };
 
@@ -74,7 +80,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         if (paused) return;
         // The timer ends the token on the wall clock; this ends it on the game's real-time clock too.
         if (leaseUserId is not null && !leaseLifetime.IsCancellationRequested && Now >= leaseExpiresAt - LeaseSafetyMarginSeconds) leaseLifetime.Cancel();
-        if (!Holds && CloudSaveManager.Instance is { IsReady: true }) InvalidateLease();
+        if (!Holds && m_CloudSaveManager.Value is { IsReady: true }) InvalidateLease();
         if (!ReachesInternet) return;
         if (Now >= nextPing && checking is null or { IsCompleted: true })
         {
@@ -174,7 +180,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         leaseExpiresAt = 0f;
         try { leaseLifetime.Cancel(); }
         catch (ObjectDisposedException) { }
-        CloudSaveManager.Instance?.EnterOfflineMode();
+        m_CloudSaveManager.Value?.EnterOfflineMode();
         nextPing = Now + RetrySeconds;
     }
 
@@ -182,7 +188,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
     public void Block()
     {
         if (blocked) return;
-        GameDataManager? root = GameDataManager.Instance;
+        GameDataManager? root = m_GameDataManager.Value;
         // What this run earned stays on disk; from here on nothing is saved.
         if (root is { CanSaveState: true })
         {
@@ -191,11 +197,11 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         }
         blocked = true;
         InvalidateLease();
-        CloudSaveManager.Instance?.EnterOfflineMode();
+        m_CloudSaveManager.Value?.EnterOfflineMode();
         Time.TimeScale = 0f;
         if (root is not null) root.BLOCK_STATE = true;
-        World.Services.Get<IPopupInputBlock>()?.PushUIInputBlockPopup();
-        if (World.Services.Get<IStopPrompt>() is { } prompt && prompt.Show(Title, Message)) return;
+        m_PopupInputBlock.Value?.PushUIInputBlockPopup();
+        if (m_StopPrompt.Value is { } prompt && prompt.Show(Title, Message)) return;
         Log.Warning(Title + ": " + Message + " This run has no window to say so in; the game quits.");
         Application.Quit();
     }
@@ -217,7 +223,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         try
         {
             float remaining = leaseExpiresAt - Now - LeaseSafetyMarginSeconds;
-            if (CloudSaveManager.Instance is { } cloud && HasLease && remaining > 0f)
+            if (m_CloudSaveManager.Value is { } cloud && HasLease && remaining > 0f)
             {
                 using var linked = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, pausedLease.Token);
                 using var attempt = new StartupLoadAttempt(linked.Token, TimeSpan.FromSeconds(Math.Min(FinalUploadTimeoutSeconds, remaining)));
@@ -225,7 +231,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
                 using (token.Register(() => CancelPausedLease(pausedLease)))
                     await cloud.SaveBeforeSuspensionAsync(token);
             }
-            else CloudSaveManager.Instance?.SaveAndSyncNow();
+            else m_CloudSaveManager.Value?.SaveAndSyncNow();
         }
         catch (OperationCanceledException)
         {
@@ -250,7 +256,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
     /// </summary>
     protected override void OnApplicationQuit()
     {
-        CloudSaveManager.Instance?.FlushBeforeQuit();
+        m_CloudSaveManager.Value?.FlushBeforeQuit();
         if (released || blocked || leaseUserId is null || !DevozoVezarServices.TryGet(out IPresenceService? presence) || presence is null) return;
         released = true;
         try

@@ -12,7 +12,7 @@ namespace Bastionfray.Game.CloudSave;
 // The player's name on the account, the debug reset's push and the production check.
 public sealed partial class CloudSaveManager
 {
-    static string? CurrentPlayerName() => Root?.ProgressSave?.PlayerInfo?.PlayerName;
+    string? CurrentPlayerName() => Root?.ProgressSave?.PlayerInfo?.PlayerName;
 
     void SynchronizeDisplayNameAfterCloudSync()
     {

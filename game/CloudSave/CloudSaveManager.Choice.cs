@@ -20,6 +20,9 @@ namespace Bastionfray.Game.CloudSave;
 // Which save the player continues with when a cloud copy arrives, and how the other copy is brought in line.
 public sealed partial class CloudSaveManager
 {
+    [Needs] readonly ServiceRef<IAutomaticOffers> m_AutomaticOffers = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+
     /// <summary>Where the cloud copy that lost to the local save is kept, beside the save.</summary>
     public const string ReplacedCloudSaveFileName = "saveData_cloud_replaced.save";
 
@@ -242,9 +245,9 @@ public sealed partial class CloudSaveManager
 
     bool MainMenuIdle(GameDataManager root) =>
         root.CanReplaceSaveNow
-        && World.Services.Get<IUiDirector>() is { IsInMainMenu: true }
-        && World.Services.Get<IMatchTutorial>() is null or { CurrentActiveTutorialIdx: -1 }
-        && World.Services.Get<IAutomaticOffers>() is null or { HasOpenPopup: false };
+        && m_UiDirector.Value is { IsInMainMenu: true }
+        && m_MatchTutorial.Value is null or { CurrentActiveTutorialIdx: -1 }
+        && m_AutomaticOffers.Value is null or { HasOpenPopup: false };
 
     /// <summary>Settles a waiting cloud save in favour of the local one when the local one wins.</summary>
     public void ResolvePendingSyncWithoutReload()

@@ -24,6 +24,11 @@ namespace Bastionfray.Game.CloudSave;
 /// </summary>
 public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, ICloudSaveController
 {
+    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+
     /// <summary>The cloud copy: the whole local save at the last upload or download.</summary>
     public sealed class FileBasedPrefsSaveRemote : StorageObject<FileBasedPrefsSaveRemote>
     {
@@ -117,11 +122,11 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     static IStorageService? Storage => StorageModule.TryGetApi(out IStorageService? storage) ? storage : null;
 
-    bool ReachesInternet => World.Services.Get<IConnectivity>() is not { State: ConnectivityState.Disconnected };
+    bool ReachesInternet => m_Connectivity.Value is not { State: ConnectivityState.Disconnected };
 
-    static GameDataManager? Root => GameDataManager.Instance;
+    GameDataManager? Root => m_GameDataManager.Value;
 
-    static bool ReplacingSave => Root is { IsReplacingSave: true };
+    bool ReplacingSave => Root is { IsReplacingSave: true };
 
     protected override DuplicatePolicy Duplicates => DuplicatePolicy.DestroyNewcomerComponent;
 
@@ -252,7 +257,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         {
             if (!ReachesInternet) EnterOfflineMode();
             if (isReady) HasLoadedAccount();
-            if (isReady && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave && World.Services.Get<IUiDirector>() is { IsInMainMenu: true })
+            if (isReady && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave && m_UiDirector.Value is { IsInMainMenu: true })
             {
                 mainMenuSecondsSinceSave += Time.UnscaledDeltaTime;
                 if (mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds && !uploading && !immediateUploadRequested) SaveAndSyncNow();
@@ -303,7 +308,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             storage.OnSynced -= OnStorageSynced;
             storage.OnStorageInvalidated -= OnStorageInvalidated;
         }
-        if (ReferenceEquals(World.Services.Get<ICloudSaveController>(), this)) World.Services.Remove<ICloudSaveController>(this);
+        if (ReferenceEquals(m_CloudSaveController.Value, this)) World.Services.Remove<ICloudSaveController>(this);
         base.OnDestroy();
     }
 

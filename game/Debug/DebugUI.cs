@@ -30,6 +30,16 @@ namespace Bastionfray.Game.Debug;
 /// </summary>
 public sealed class DebugUI : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
+    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
+    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<VideoController> m_VideoController = default;
+
     public const string ObjectName = "DebugUI";
     public const int DebugResourceStep = 1000;
     public const string LightweightShaderKeyword = "_CASTLE_LIGHTWEIGHT";
@@ -76,7 +86,7 @@ public sealed class DebugUI : Behaviour
             Log.Warning(DevozoCustomDebugger.ProductionRefusal);
             return;
         }
-        GameDataManager.Instance?.ResetFullSaveFromDebugUI();
+        m_GameDataManager.Value?.ResetFullSaveFromDebugUI();
     }
 
     public void AddCoins() => DebugProgression.ChangeResource(InventoryItemType.Coins, DebugResourceStep);
@@ -92,7 +102,7 @@ public sealed class DebugUI : Behaviour
     {
         if (DebugProgression.Progress is not { } progress) return;
         progress.ResetCastleSave();
-        ModeManager.Instance?.SpawnPlayerView();
+        m_ModeManager.Value?.SpawnPlayerView();
     }
 
     public void ResetShadowTrohies() => ShadowTrophySystem.DEBUG_resetShadowTrophies();
@@ -167,28 +177,28 @@ public sealed class DebugUI : Behaviour
 
     public void ResetUltimateTutorial()
     {
-        if (TutorialManager.Instance is not { } tutorials) return;
+        if (m_TutorialManager.Value is not { } tutorials) return;
         tutorials.UndoTutorial(UltimateTutorial);
         tutorials.CheckStartupTutorial();
     }
 
     public void EnableUnlimitedSpellCasts()
     {
-        if (ModeManager.Instance is null || CastleSpawnManager.Instance is not { } spawner) return;
+        if (m_ModeManager.Value is null || m_CastleSpawnManager.Value is not { } spawner) return;
         spawner.GetCastleContainerObject(0)?.GetComponent<SpellSystem>()?.SetUnlimitedSpellCasts(true);
     }
 
     public void ToggleFreezeAllSlots()
     {
         isFrozen = !isFrozen;
-        if (TurnManager.Instance is not { } turns) return;
+        if (m_TurnManager.Value is not { } turns) return;
         for (int team = 0; team < 2; team++)
             for (int layer = 0; layer <= 2; layer++)
                 for (var slot = CastleSlotPosition.LeftFront; slot <= CastleSlotPosition.RightBack; slot++)
                     turns.SetSlotState(team, slot, layer, SlotEffect.Freezed, isFrozen);
     }
 
-    public void ClickOnCloudSave() => CloudSaveManager.Instance?.UpdateSave();
+    public void ClickOnCloudSave() => m_CloudSaveManager.Value?.UpdateSave();
 
     public void ChangeTestFeature() => GameDataManager.ALPHA_PREVIEW = !GameDataManager.ALPHA_PREVIEW;
 
@@ -199,7 +209,7 @@ public sealed class DebugUI : Behaviour
     /// <summary>The next listed language after the current one, the first after the last.</summary>
     public void CycleLanguage()
     {
-        if (GameDataManager.Instance?.OptionsSetting is not { } options || LocaHelper.GetAvailableLanguages() is not { Count: > 0 } languages) return;
+        if (m_GameDataManager.Value?.OptionsSetting is not { } options || LocaHelper.GetAvailableLanguages() is not { Count: > 0 } languages) return;
         int at = languages.IndexOf(options.Language);
         options.Language = languages[at < 0 || at == languages.Count - 1 ? 0 : at + 1];
         LocaHelper.ApplyLanguage(options.Language);
@@ -208,21 +218,21 @@ public sealed class DebugUI : Behaviour
     public void GiveLootbox()
     {
         OpenDebugUI();
-        PlayerInventory.Instance?.OnChestOpen((LootboxType)Random.Shared.Next(1, 4), TriggerContext.Chest);
+        m_PlayerInventory.Value?.OnChestOpen((LootboxType)Random.Shared.Next(1, 4), TriggerContext.Chest);
     }
 
     public void FillUltimateBar()
     {
-        if (CastleSpawnManager.Instance is not { } spawner) return;
+        if (m_CastleSpawnManager.Value is not { } spawner) return;
         for (int team = 0; team < 2; team++) spawner.GetCastleContainerObject(team)?.GetComponent<UltimateResource>()?.SetResource(100);
     }
 
     public void GiveEnemyShield()
     {
-        if (CastleSpawnManager.Instance?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.shield is { } shield) shield.SetShieldHealth(1000);
+        if (m_CastleSpawnManager.Value?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.shield is { } shield) shield.SetShieldHealth(1000);
     }
 
-    public void OnGemButtonClick_Small() => IAPManager.Instance?.BuyProduct(SmallGemPack, null, new Dictionary<string, string> { ["trigger_source"] = "debug" });
+    public void OnGemButtonClick_Small() => m_IAPManager.Value?.BuyProduct(SmallGemPack, null, new Dictionary<string, string> { ["trigger_source"] = "debug" });
 
     public void TestRumble1() => HapticFeedbackManager.TriggerVibrationLong(0.4f, 0.7f);
     public void TestRumble2() => HapticFeedbackManager.TriggerShatterSmallChip();
@@ -237,12 +247,12 @@ public sealed class DebugUI : Behaviour
 
     public void TogglePauseVideo()
     {
-        if (VideoController.Instance is not { } video) return;
+        if (m_VideoController.Value is not { } video) return;
         if (video.IsPaused) video.Play();
         else video.Pause();
     }
 
-    public void StopTestVideo() => VideoController.Instance?.Stop();
+    public void StopTestVideo() => m_VideoController.Value?.Stop();
 
     public void IncreaseDamageMult()
     {
@@ -259,7 +269,7 @@ public sealed class DebugUI : Behaviour
     /// <summary>Every hero shot of the running match deals this multiple of its damage.</summary>
     public void SetDamage()
     {
-        if (TurnManager.Instance is { } turns) turns.DamageTestMult = damageValue;
+        if (m_TurnManager.Value is { } turns) turns.DamageTestMult = damageValue;
     }
 }
 #endif

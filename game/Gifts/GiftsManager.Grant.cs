@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Core.Catalogue;

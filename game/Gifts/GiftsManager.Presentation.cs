@@ -15,6 +15,8 @@ namespace Bastionfray.Game.Gifts;
 // One gift in the menu: its message popup with a claim button, then the reward screen on what was granted.
 public sealed partial class GiftsManager
 {
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+
     public const double ClaimTimeoutSeconds = 30;
 
     public IEnumerator PresentGift(PendingGift gift) => PresentGift(gift.Id, gift.Message, gift.Items);
@@ -34,7 +36,7 @@ public sealed partial class GiftsManager
             Log.Exception(e);
             yield break;
         }
-        if (World.Services.Get<IUiDirector>() is not UIDirector { messagePopupUI: not null, RewardUI: not null } director) yield break;
+        if (m_UiDirector.Value is not UIDirector { messagePopupUI: not null, RewardUI: not null } director) yield break;
         bool claimRequested = false;
         OWKEventManager.TriggerEventGeneric(EventName.OpenMessageUI, [new EventArgSpec<Action>(() => claimRequested = true) { valueString = message }]);
         if (director.GetCurrentActivePanel()?.GetComponent<MessagePopupUI>() is not { } popup) yield break;
@@ -45,7 +47,7 @@ public sealed partial class GiftsManager
             claimRequested = true;
         }
 #endif
-        ProgressSave? save = GameDataManager.Instance?.ProgressSave;
+        ProgressSave? save = m_GameDataManager.Value?.ProgressSave;
         string? userId = CurrentUserId;
         if (save is null || userId is null)
         {
@@ -56,7 +58,7 @@ public sealed partial class GiftsManager
         try
         {
             bool granted = false;
-            while (popup.IsAlive && popup.IsActiveAndEnabled && ReferenceEquals(GameDataManager.Instance?.ProgressSave, save) && CurrentUserId == userId)
+            while (popup.IsAlive && popup.IsActiveAndEnabled && ReferenceEquals(m_GameDataManager.Value?.ProgressSave, save) && CurrentUserId == userId)
             {
                 if (!claimRequested)
                 {
@@ -82,7 +84,7 @@ public sealed partial class GiftsManager
             director.CloseMessagePopup(popup);
             if (!granted) yield break;
             while (director.IsAlive && director.IsOnTransmissionCooldown) yield return null;
-            if (!director.IsAlive || !ReferenceEquals(GameDataManager.Instance?.ProgressSave, save) || CurrentUserId != userId) yield break;
+            if (!director.IsAlive || !ReferenceEquals(m_GameDataManager.Value?.ProgressSave, save) || CurrentUserId != userId) yield break;
             rewards.RewardsAlreadyGranted = true;
             if (!director.TryOpenRewardReceipt(rewards))
             {

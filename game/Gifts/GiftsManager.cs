@@ -19,6 +19,9 @@ namespace Bastionfray.Game.Gifts;
 /// </summary>
 public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGifts
 {
+    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
     public const string NotReadyMessage = "The gifts service is not ready.";
     public const string AccountChangedBeforeClaim = "The gift source or account changed before claiming.";
     public const string NotCompletedMessage = "The gift claim or local reward grant was not completed.";
@@ -26,17 +29,23 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
     readonly Dictionary<string, GiftClaimResult> failedGrants = new(StringComparer.Ordinal);
 
     /// <summary>The backend user the inbox works for: the cloud save's user unless a test sets it.</summary>
-    internal Func<string?> UserIdSource { get; set; } = CloudSaveUserId;
+    internal Func<string?> UserIdSource { get; set; }
 
     /// <summary>Whether the cloud save is loaded with nothing of another device waiting; a test may set it.</summary>
-    internal Func<bool> CloudSaveInSync { get; set; } = CloudSaveSettled;
+    internal Func<bool> CloudSaveInSync { get; set; }
+
+    public GiftsManager()
+    {
+        UserIdSource = CloudSaveUserId;
+        CloudSaveInSync = CloudSaveSettled;
+    }
 
     public string? LastError { get; private set; }
 
     public string? CurrentUserId => UserIdSource();
 
     public bool IsReady =>
-        GameDataManager.Instance is { CanSaveState: true, IsReplacingSave: false } && CloudSaveInSync()
+        m_GameDataManager.Value is { CanSaveState: true, IsReplacingSave: false } && CloudSaveInSync()
         && !string.IsNullOrEmpty(CurrentUserId) && LoggedInUserId() == CurrentUserId
         && GiftsModule.TryGetApi(out IGiftsService? gifts) && gifts!.IsReady;
 
@@ -53,9 +62,9 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
         if (wasInstance) World.Services.Remove<IPendingGifts>(this);
     }
 
-    static string? CloudSaveUserId() => CloudSaveManager.Instance?.NakamaUserId;
+    string? CloudSaveUserId() => m_CloudSaveManager.Value?.NakamaUserId;
 
-    static bool CloudSaveSettled() => CloudSaveManager.Instance is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false };
+    bool CloudSaveSettled() => m_CloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false };
 
     static string? LoggedInUserId() =>
         DevozoVezarServices.TryGet(out INakamaApiService? api) && api!.IsUserAuthenticated && !string.IsNullOrEmpty(api.UserId) ? api.UserId : null;
@@ -69,7 +78,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
             LastError = NotReadyMessage;
             return null;
         }
-        var handler = new GiftGrantHandler(this, CurrentUserId!, GameDataManager.Instance!.ProgressSave!);
+        var handler = new GiftGrantHandler(this, CurrentUserId!, m_GameDataManager.Required.ProgressSave!);
         var recovered = await gifts!.RecoverUnackedGrantsAsync(handler, token);
         if (recovered.IsFailure) Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Previously claimed gifts could not be fully recovered: {0}", recovered.Error));
@@ -100,7 +109,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
             ? await gifts!.RetryGrantFailuresAsync(earlier, handler, token)
             : await gifts!.ClaimAndGrantAsync([giftId], handler, token);
         if (answer.Value is { GrantFailures.Count: > 0 } failed) failedGrants[key] = failed;
-        if (!ReferenceEquals(GameDataManager.Instance?.ProgressSave, save) || CurrentUserId != userId) return false;
+        if (!ReferenceEquals(m_GameDataManager.Value?.ProgressSave, save) || CurrentUserId != userId) return false;
         if (IsProcessed(giftId))
         {
             failedGrants.Remove(key);
@@ -110,7 +119,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
         return false;
     }
 
-    static bool IsProcessed(string giftId) => GameDataManager.Instance?.InventoryData?.ProcessedGiftIds?.Contains(giftId) == true;
+    bool IsProcessed(string giftId) => m_GameDataManager.Value?.InventoryData?.ProcessedGiftIds?.Contains(giftId) == true;
 
     /// <summary>The grant the gifts service calls back: on the main thread, into the save the claim was meant for.</summary>
     internal sealed class GiftGrantHandler(GiftsManager manager, string userId, ProgressSave save) : IGiftItemGrantHandler

@@ -15,6 +15,8 @@ namespace Bastionfray.Game.Gifts;
 /// </summary>
 public sealed class ScriptedGiftClaim : Behaviour
 {
+    [Needs] readonly ServiceRef<IAutomaticOffers> m_AutomaticOffers = default;
+
     public const string Variable = "BASTIONFRAY_SCRIPTED_GIFT_CLAIM";
 
     static string? Mode => Environment.GetEnvironmentVariable(Variable)?.Trim();
@@ -31,7 +33,7 @@ public sealed class ScriptedGiftClaim : Behaviour
 
     protected override void Update()
     {
-        if (!LoadingManager.IsLoadingComplete || World.Services.Get<IAutomaticOffers>() is not SpecialOfferSidebar { ActivePopup: { } popup } sidebar) return;
+        if (!LoadingManager.IsLoadingComplete || m_AutomaticOffers.Value is not SpecialOfferSidebar { ActivePopup: { } popup } sidebar) return;
         Log.Info("Scripted gift claim: closing the automatic offer.");
         sidebar.ClosePopup(popup);
     }

@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using System.Collections;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Storage;
@@ -20,6 +21,12 @@ namespace Bastionfray.Game.SeasonPass;
 // the queue of reward screens for claims that need one.
 public sealed partial class BattlePassManager
 {
+    [Needs] readonly ServiceRef<Core.Catalogue.ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     bool claimingSnapshotReward;
     readonly Queue<(RewardSet Rewards, string? Owner, ProgressSave? Save)> claimedRewardScreens = new();
     readonly HashSet<string> presentedRewardReceipts = new(StringComparer.Ordinal);
@@ -35,14 +42,14 @@ public sealed partial class BattlePassManager
 
     public bool HasMatchingPremiumReceiptSave(string? owner) =>
         !string.IsNullOrWhiteSpace(owner) && !LeaseBlocked() && string.Equals(CloudSaveOwner(), owner, StringComparison.Ordinal)
-        && GameDataManager.Instance is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, ProgressSave: not null }
+        && m_GameDataManager.Value is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, ProgressSave: not null }
         && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave
-        && ProgressManager.Instance is not null && BalancingDataHandler.Instance is not null && Core.Catalogue.ItemFactory.Instance is not null;
+        && m_ProgressManager.Value is not null && BalancingDataHandler.Instance is not null && m_ItemFactory.Value is not null;
 
     public bool HasSafeSnapshotRewardSave(string containerId, string instanceId) =>
         LeaseHeld() && HasMatchingPremiumReceiptSave(RewardOwnerId) && string.Equals(RewardOwnerId, PresentationUserId, StringComparison.Ordinal)
-        && HasRewardFeatureSnapshot(containerId, instanceId) && GameDataManager.Instance?.InventoryData is not null
-        && PlayerInventory.Instance is not null && Core.Catalogue.ItemFactory.Instance is not null;
+        && HasRewardFeatureSnapshot(containerId, instanceId) && m_GameDataManager.Value?.InventoryData is not null
+        && m_PlayerInventory.Value is not null && m_ItemFactory.Value is not null;
 
     public bool HasSafePaidPremiumRewardSave(string containerId, string instanceId) =>
         HasSafeSnapshotRewardSave(containerId, instanceId) && HasPaidPremiumPurchase(containerId, instanceId);
@@ -127,7 +134,7 @@ public sealed partial class BattlePassManager
     }
 
     public bool IsClaimPresentationReady =>
-        IsFeatureEnabled && PresentationUserId is not null && GameDataManager.Instance is { IsSaveLoaded: true, IsReplacingSave: false }
+        IsFeatureEnabled && PresentationUserId is not null && m_GameDataManager.Value is { IsSaveLoaded: true, IsReplacingSave: false }
         && GetCurrentPresentationFeature() is not null;
 
     /// <summary>The menu badge: claimable rewards of the presented pass.</summary>
@@ -169,13 +176,13 @@ public sealed partial class BattlePassManager
             data = CurrentData;
         }
         string? owner = LocalSaveUserId;
-        object? save = GameDataManager.Instance?.InventoryData;
+        object? save = m_GameDataManager.Value?.InventoryData;
         var candidates = (data?.Tracks ?? []).SelectMany(t => (t.Value?.Milestones ?? []).Keys.Select(m => (Track: t.Key, Milestone: m)))
             .OrderBy(c => c.Milestone).ThenBy(c => c.Track, StringComparer.Ordinal).ToList();
         foreach (var (track, milestone) in candidates)
         {
             if (GetCurrentPresentationFeature() is not { } presented || presented.ContainerId != containerId || presented.InstanceId != instanceId
-                || LocalSaveUserId != owner || !ReferenceEquals(GameDataManager.Instance?.InventoryData, save))
+                || LocalSaveUserId != owner || !ReferenceEquals(m_GameDataManager.Value?.InventoryData, save))
                 break;
             if (!CanClaim(track, milestone)) continue;
             BattlePassRewardPayout payout = ClaimResolvedReward(track, milestone, false, null, false);
@@ -294,21 +301,21 @@ public sealed partial class BattlePassManager
         RewardSet copy = BattlePassFeatureCache.Clone(payout.Rewards!);
         copy.RewardType = copy.lootboxType != LootboxType.None ? RewardContextType.Chest : RewardContextType.SeasonPassReward;
         copy.RewardsAlreadyGranted = true;
-        claimedRewardScreens.Enqueue((copy, RewardOwnerId, GameDataManager.Instance?.ProgressSave));
+        claimedRewardScreens.Enqueue((copy, RewardOwnerId, m_GameDataManager.Value?.ProgressSave));
         PresentNextClaimReward();
     }
 
     public void PresentNextClaimReward()
     {
         if (!IsFeatureEnabled || presentingClaimReward || claimedRewardScreens.Count == 0) return;
-        if (GameDataManager.Instance is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false } data || LeaseBlocked() || !LoadingManager.IsLoadingComplete)
+        if (m_GameDataManager.Value is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false } data || LeaseBlocked() || !LoadingManager.IsLoadingComplete)
             return;
         while (claimedRewardScreens.TryPeek(out var head) && (head.Owner != RewardOwnerId || !ReferenceEquals(head.Save, data.ProgressSave)))
             claimedRewardScreens.Dequeue();
         if (claimedRewardScreens.Count == 0) return;
-        if (UIDirector.Instance is not { IsInForgeOrSeasonPassPopup: false, IsInLootboxUI: false, IsOnTransmissionCooldown: false } director
+        if (m_UIDirector.Value is not { IsInForgeOrSeasonPassPopup: false, IsInLootboxUI: false, IsOnTransmissionCooldown: false } director
             || !(director.IsMainMenuFocused || director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI")
-            || SequenceManager.Instance is not { IsInSequence: false } || data.SetPauseFunctionDisable)
+            || m_SequenceManager.Value is not { IsInSequence: false } || data.SetPauseFunctionDisable)
             return;
         StartRoutine(PresentClaimRewardSequence());
     }
@@ -316,7 +323,7 @@ public sealed partial class BattlePassManager
     IEnumerator PresentClaimRewardSequence()
     {
         presentingClaimReward = true;
-        SequenceManager? sequences = SequenceManager.Instance;
+        SequenceManager? sequences = m_SequenceManager.Value;
         try
         {
             var (rewards, owner, save) = claimedRewardScreens.Peek();
@@ -327,10 +334,10 @@ public sealed partial class BattlePassManager
             }
             OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(rewards)]);
             yield return null;
-            if (UIDirector.Instance is not { IsInLootboxUI: true }) yield break;
+            if (m_UIDirector.Value is not { IsInLootboxUI: true }) yield break;
             claimedRewardScreens.Dequeue();
-            while (UIDirector.Instance is { } director && (director.IsInLootboxUI || director.IsOnTransmissionCooldown)
-                   && ReferenceEquals(GameDataManager.Instance?.ProgressSave, save) && RewardOwnerId == owner)
+            while (m_UIDirector.Value is { } director && (director.IsInLootboxUI || director.IsOnTransmissionCooldown)
+                   && ReferenceEquals(m_GameDataManager.Value?.ProgressSave, save) && RewardOwnerId == owner)
                 yield return null;
         }
         finally

@@ -26,7 +26,7 @@ public sealed partial class BattlePassManager
     internal static readonly TimeSpan FullResetTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>Whether the game data manager runs the debug full reset; tests may replace it.</summary>
-    internal Func<bool> DebugFullResetInProgress { get; set; } = () => GameDataManager.Instance is { IsDebugFullResetInProgress: true };
+    internal Func<bool> DebugFullResetInProgress { get; set; }
 
     /// <summary>Ends when the play lease is lost; tests may replace it.</summary>
     internal Func<CancellationToken> LeaseLifetime { get; set; } = () => AccountPlayLock.LeaseToken;

@@ -20,6 +20,9 @@ namespace Bastionfray.Game.SeasonPass;
 // and flown into the play page's widget as soon as the menu shows it.
 public sealed partial class BattlePassManager
 {
+    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+
     public const string DebugTokensNeedSave = "An active pass and a writable, loaded game save are required.";
 
     bool debugTokenFlightRequested, debugTokenFlightRunning;
@@ -43,7 +46,7 @@ public sealed partial class BattlePassManager
         {
             BattlePassFeatureInfo? feature = GetCurrentPresentationFeature();
             if (feature is not { IsRunning: true } || !IsFeatureEnabled
-                || GameDataManager.Instance is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false }
+                || m_GameDataManager.Value is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false }
                 || !LoadingManager.IsLoadingComplete || !FileBasedPrefs.CanSave || LeaseBlocked())
                 throw new InvalidOperationException(DebugTokensNeedSave);
             if (amount == -1) amount = feature.TokensGain;
@@ -76,10 +79,10 @@ public sealed partial class BattlePassManager
             debugTokenFlightRequested = false;
             return;
         }
-        if (UIDirector.Instance is not { IsMainMenuFocused: true, IsOnTransmissionCooldown: false } director
+        if (m_UIDirector.Value is not { IsMainMenuFocused: true, IsOnTransmissionCooldown: false } director
             || director.MainMenuePanel is not MainMenueUI { } menu || menu.GetMenuePoint() != SwipeMenu.PlayPage
-            || SequenceManager.Instance is not { IsInSequence: false, IsStartupSequenceRunning: false }
-            || World.Services.Get<IMatchTutorial>() is { CurrentActiveTutorialIdx: not -1 } || InputHandler.Instance is { IsUIInputBlockedPopup: true })
+            || m_SequenceManager.Value is not { IsInSequence: false, IsStartupSequenceRunning: false }
+            || m_MatchTutorial.Value is { CurrentActiveTutorialIdx: not -1 } || m_InputHandler.Value is { IsUIInputBlockedPopup: true })
             return;
         if (GetCurrentPresentationFeature() is not { } feature || feature.ContainerId != debugTokenContainerId || feature.InstanceId != debugTokenInstanceId)
         {

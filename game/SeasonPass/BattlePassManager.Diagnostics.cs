@@ -34,7 +34,7 @@ public sealed partial class BattlePassManager
             }
             return string.Join("\n", lines);
         }
-        CloudSaveManager? cloud = CloudSaveManager.Instance;
+        CloudSaveManager? cloud = m_CloudSaveManager.Value;
         lines.Add("No active battle pass features.");
         Line($"Current UTC: {now:O}");
         Line($"Initialization requested: {initializationRequested}, Ready: {IsReady}, Busy: {IsBusy}");

@@ -34,7 +34,7 @@ public sealed partial class BattlePassManager
         {
             List<(string Key, BattlePassRewardReceipt Receipt)> receipts = [.. RewardReceipts
                 .Where(r => r.Value is not null && r.Value.UserId == RewardOwnerId).Select(r => (r.Key, r.Value!)).OrderBy(r => r.Item2.InfiniteIndex)];
-            InventoryData? inventory = GameDataManager.Instance?.InventoryData;
+            InventoryData? inventory = m_GameDataManager.Value?.InventoryData;
             bool settled = false;
             foreach (var (key, receipt) in receipts.Where(r => r.Receipt is { Applying: true, Applied: false }))
             {
@@ -50,7 +50,7 @@ public sealed partial class BattlePassManager
             if (rewardSavePending) SaveRewardCheckpoint(null);
             foreach (var (_, receipt) in receipts)
             {
-                if (!HasSafeRewardSave() || receipt.UserId != RewardOwnerId || !ReferenceEquals(rewardSave, GameDataManager.Instance?.InventoryData)) break;
+                if (!HasSafeRewardSave() || receipt.UserId != RewardOwnerId || !ReferenceEquals(rewardSave, m_GameDataManager.Value?.InventoryData)) break;
                 RewardSet? chest = null;
                 if (service is not null && service.Containers.TryGetValue(receipt.ContainerId, out IBattlePassContainer? container)
                     && container.BackendInstanceId == receipt.InstanceId && container.HasSyncedOnce && container.CurrentData is { } data)
@@ -133,7 +133,7 @@ public sealed partial class BattlePassManager
     public void CollectFinishedPassRewards()
     {
         if (!IsFeatureEnabled || presentingFinishedPass || IsBusy || !HasSafeRewardSave() || HasUnsettledRewards) return;
-        if (UIDirector.Instance is not { IsInForgeOrSeasonPassPopup: false } director || GameDataManager.Instance is not { SetPauseFunctionDisable: false }) return;
+        if (m_UIDirector.Value is not { IsInForgeOrSeasonPassPopup: false } director || m_GameDataManager.Value is not { SetPauseFunctionDisable: false }) return;
         bool includeSeasonPass = director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI" && GetCurrentPresentationFeature() is null;
         if (!director.CanPresentBattlePassFinishReward(includeSeasonPass)) return;
         try
@@ -153,7 +153,7 @@ public sealed partial class BattlePassManager
             if (HasUnsettledRewards) return;
             RewardSet summary = BuildFinishedPassSummary(group);
             if (!director.PrepareBattlePassFinishReward(includeSeasonPass)) return;
-            StartRoutine(PresentFinishedPassRewards(summary, [.. group], RewardOwnerId, GameDataManager.Instance!.ProgressSave));
+            StartRoutine(PresentFinishedPassRewards(summary, [.. group], RewardOwnerId, m_GameDataManager.Required.ProgressSave));
         }
         catch (Exception e)
         {
@@ -165,7 +165,7 @@ public sealed partial class BattlePassManager
     IEnumerator PresentFinishedPassRewards(RewardSet summary, List<BattlePassRewardReceipt> receipts, string? owner, ProgressSave? save)
     {
         presentingFinishedPass = true;
-        SequenceManager? sequences = SequenceManager.Instance;
+        SequenceManager? sequences = m_SequenceManager.Value;
         BattlePassRewardJournal? journal = rewardJournal;
         try
         {
@@ -176,10 +176,10 @@ public sealed partial class BattlePassManager
             }
             OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(summary)]);
             yield return null;
-            if (UIDirector.Instance is not { IsInLootboxUI: true }) yield break;
-            bool Showing() => UIDirector.Instance is { } director && (director.IsInLootboxUI || director.IsOnTransmissionCooldown);
-            while (Showing() && ReferenceEquals(GameDataManager.Instance?.ProgressSave, save) && RewardOwnerId == owner) yield return null;
-            if (Showing() || !ReferenceEquals(GameDataManager.Instance?.ProgressSave, save) || RewardOwnerId != owner || UIDirector.Instance is null || journal is null)
+            if (m_UIDirector.Value is not { IsInLootboxUI: true }) yield break;
+            bool Showing() => m_UIDirector.Value is { } director && (director.IsInLootboxUI || director.IsOnTransmissionCooldown);
+            while (Showing() && ReferenceEquals(m_GameDataManager.Value?.ProgressSave, save) && RewardOwnerId == owner) yield return null;
+            if (Showing() || !ReferenceEquals(m_GameDataManager.Value?.ProgressSave, save) || RewardOwnerId != owner || m_UIDirector.Value is null || journal is null)
                 yield break;
             foreach (BattlePassRewardReceipt receipt in receipts) receipt.FinishPresented = true;
             try

@@ -33,7 +33,7 @@ public sealed partial class BattlePassManager
         HasLoadedAccount && LeaseHeld() && !string.IsNullOrEmpty(CloudSaveReadyUser())
         && string.Equals(CloudSaveReadyUser(), LocalSaveUserId, StringComparison.Ordinal) && HasMatchingPremiumReceiptSave(LocalSaveUserId);
 
-    static bool HasHeroSet(HeroType hero) => Enum.IsDefined(hero) && Core.Catalogue.ItemFactory.Instance?.GetHeroSet(hero) is not null;
+    bool HasHeroSet(HeroType hero) => Enum.IsDefined(hero) && m_ItemFactory.Value?.GetHeroSet(hero) is not null;
 
     public void SavePremiumHeroUnlock(int heroType, BattlePassProgressStore.Purchase? purchase, bool syncCloud, string? paidReceiptOwner)
     {
@@ -41,8 +41,8 @@ public sealed partial class BattlePassManager
             throw new InvalidOperationException(HeroWaitsForSave);
         var hero = (HeroType)heroType;
         if (!Enum.IsDefined(hero)) throw new InvalidOperationException(InvalidFeaturedHero);
-        GameDataManager root = GameDataManager.Instance!;
-        bool newly = ProgressManager.Instance!.UnlockSeasonPassHero(hero);
+        GameDataManager root = m_GameDataManager.Required;
+        bool newly = m_ProgressManager.Required.UnlockSeasonPassHero(hero);
         bool queued = false;
         if (purchase is { Paid: true, HeroUnlockQueued: false })
         {
@@ -57,7 +57,7 @@ public sealed partial class BattlePassManager
         else if (!newly) return;
         OWKEventManager.TriggerEvent(EventName.CheckFeatureUnlock);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
-        if (syncCloud) CloudSaveManager.Instance?.SaveAndSyncNow();
+        if (syncCloud) m_CloudSaveManager.Value?.SaveAndSyncNow();
     }
 
     async Task QueuePaidPremiumHeroBeforeSyncAsync(BattlePassProgressStore store, BattlePassProgressStore.Purchase purchase, object? checkoutSave,
@@ -72,7 +72,7 @@ public sealed partial class BattlePassManager
         if (!Matching()) throw new InvalidOperationException("Season pass purchase save changed before hero presentation.");
         if (purchase.HeroType is not { } hero) throw new InvalidOperationException("Paid season pass has no featured hero.");
         BattlePassProgressStore.Purchase current = store.FindPurchase(purchase.ContainerId, purchase.InstanceId) ?? purchase;
-        if (!current.HeroUnlockQueued || ProgressManager.Instance?.HasSeasonPassHero((HeroType)hero) != true)
+        if (!current.HeroUnlockQueued || m_ProgressManager.Value?.HasSeasonPassHero((HeroType)hero) != true)
             SavePremiumHeroUnlock(hero, current, false, store.UserId);
         PresentPendingPremiumHeroUnlock(fromPurchase: true);
         NotifyStateChanged();
@@ -105,7 +105,7 @@ public sealed partial class BattlePassManager
             foreach (BattlePassProgressStore.Purchase intent in store.Purchases.ToList())
             {
                 if (!intent.Paid || intent.HeroType is not { } hero) continue;
-                if (intent.HeroUnlockQueued && ProgressManager.Instance?.HasSeasonPassHero((HeroType)hero) == true) continue;
+                if (intent.HeroUnlockQueued && m_ProgressManager.Value?.HasSeasonPassHero((HeroType)hero) == true) continue;
                 SavePremiumHeroUnlock(hero, intent, true, null);
                 return;
             }
@@ -114,7 +114,7 @@ public sealed partial class BattlePassManager
                 if (!pass.IsReady || !pass.Tracks.TryGetValue(PremiumTrackId, out var track) || track is not { Locked: false }) continue;
                 BattlePassProgressStore.Purchase? intent = store.FindPurchase(pass.ContainerId, pass.InstanceId);
                 int hero = intent?.HeroType ?? pass.HeroType;
-                if (ProgressManager.Instance?.HasSeasonPassHero((HeroType)hero) == true && intent is not { Paid: true, HeroUnlockQueued: false }) continue;
+                if (m_ProgressManager.Value?.HasSeasonPassHero((HeroType)hero) == true && intent is not { Paid: true, HeroUnlockQueued: false }) continue;
                 SavePremiumHeroUnlock(hero, intent, true, null);
                 store.CompletePurchase(pass.ContainerId, pass.InstanceId);
                 return;
@@ -130,7 +130,7 @@ public sealed partial class BattlePassManager
     public void PresentPendingPremiumHeroUnlock(bool fromPurchase = false, HeroType? preferredHero = null)
     {
         if (!SeasonPassMode) return;
-        GameDataManager? root = GameDataManager.Instance;
+        GameDataManager? root = m_GameDataManager.Value;
         object? save = root?.ProgressSave;
         if (!ReferenceEquals(save, purchasedHeroPopupSave) || PremiumHeroSaveOwnerId != purchasedHeroPopupOwner)
         {
@@ -153,12 +153,12 @@ public sealed partial class BattlePassManager
             purchasedHeroPopupRequested = false;
             return;
         }
-        UIDirector? director = UIDirector.Instance;
+        UIDirector? director = m_UIDirector.Value;
         if (requested && director?.GetCurrentActivePanel()?.GetType().Name == "SeasonPassPremiumPopupUI")
             OWKEventManager.TriggerEvent(EventName.Instant_ScreenCancel);
         if (director is null || director.IsInForgeOrSeasonPassPopup
             || (!requested && !(director.IsMainMenuFocused || director.GetCurrentActivePanel()?.GetType().Name == "SeasonPassUI"))
-            || director.IsInLootboxUI || director.IsOnTransmissionCooldown || SequenceManager.Instance is not { } sequences
+            || director.IsInLootboxUI || director.IsOnTransmissionCooldown || m_SequenceManager.Value is not { } sequences
             || (!requested && sequences.IsInSequence) || root.SetPauseFunctionDisable)
             return;
         HeroType? chosen = requested && purchasedHeroPopupHero is { } wanted && pending.Contains(wanted)
@@ -170,10 +170,10 @@ public sealed partial class BattlePassManager
     IEnumerator PresentPremiumHeroUnlock(HeroType hero)
     {
         presentingHeroUnlock = true;
-        GameDataManager? root = GameDataManager.Instance;
+        GameDataManager? root = m_GameDataManager.Value;
         ProgressSave? section = root?.ProgressSave;
         string? owner = PremiumHeroSaveOwnerId;
-        SequenceManager? sequences = SequenceManager.Instance;
+        SequenceManager? sequences = m_SequenceManager.Value;
         bool tookLock = false;
         try
         {
@@ -185,15 +185,15 @@ public sealed partial class BattlePassManager
             var receipt = new RewardSet
             {
                 RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Other, RewardsAlreadyGranted = true,
-                heroes = [new HeroReward { HeroType = hero, HeroLevel = ProgressManager.Instance?.GetHeroSave(hero).Level ?? 1 }],
+                heroes = [new HeroReward { HeroType = hero, HeroLevel = m_ProgressManager.Value?.GetHeroSave(hero).Level ?? 1 }],
             };
-            if (UIDirector.Instance is not { } director || !director.TryOpenRewardReceipt(receipt)) yield break;
+            if (m_UIDirector.Value is not { } director || !director.TryOpenRewardReceipt(receipt)) yield break;
             purchasedHeroPopupRequested = false;
             purchasedHeroPopupHero = null;
             yield return null;
-            if (UIDirector.Instance is not { IsInLootboxUI: true }) yield break;
-            bool Unchanged() => ReferenceEquals(GameDataManager.Instance, root) && ReferenceEquals(root?.ProgressSave, section) && PremiumHeroSaveOwnerId == owner;
-            while (UIDirector.Instance is { } shown && (shown.IsInLootboxUI || shown.IsOnTransmissionCooldown))
+            if (m_UIDirector.Value is not { IsInLootboxUI: true }) yield break;
+            bool Unchanged() => ReferenceEquals(m_GameDataManager.Value, root) && ReferenceEquals(root?.ProgressSave, section) && PremiumHeroSaveOwnerId == owner;
+            while (m_UIDirector.Value is { } shown && (shown.IsInLootboxUI || shown.IsOnTransmissionCooldown))
             {
                 if (!Unchanged()) yield break;
                 yield return null;
@@ -202,12 +202,12 @@ public sealed partial class BattlePassManager
             list.Remove(hero);
             section.ChangeData();
             root!.SaveData(true);
-            CloudSaveManager.Instance?.SaveAndSyncNow();
+            m_CloudSaveManager.Value?.SaveAndSyncNow();
         }
         finally
         {
             presentingHeroUnlock = false;
-            if (tookLock && SequenceManager.Instance is { } still) still.IsInSequence = false;
+            if (tookLock && m_SequenceManager.Value is { } still) still.IsInSequence = false;
         }
     }
 

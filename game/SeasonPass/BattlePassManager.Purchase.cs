@@ -38,13 +38,13 @@ public sealed partial class BattlePassManager : ISeasonPassPurchase, ISeasonPass
     public bool IsStartingPremiumStoreCheckout { get; set; }
 
     /// <summary>The store manager; a test may replace it.</summary>
-    internal Func<IPremiumStore?> PremiumStore { get; set; } = () => IAPManager.Instance is { } iap ? new IapPremiumStore(iap) : null;
+    internal Func<IPremiumStore?> PremiumStore { get; set; }
 
     /// <summary>Whether the device is online as the battle pass service sees it; a test may replace it.</summary>
     internal Func<bool> IsOnline { get; set; } = () =>
         DevozoVezarServices.TryGet(out IConnectivityService? connectivity) && connectivity is { CurrentState: NetworkState.Connected };
 
-    static object? CurrentProgressSection => GameDataManager.Instance?.ProgressSave;
+    object? CurrentProgressSection => m_GameDataManager.Value?.ProgressSave;
 
     // ---- queries ----------------------------------------------------------------------------------
 
@@ -127,7 +127,7 @@ public sealed partial class BattlePassManager : ISeasonPassPurchase, ISeasonPass
             }
             BattlePassProgressStore.Purchase? intent = checkoutStore.FindPurchase(containerId, instanceId);
             int hero = intent?.HeroType ?? requestedHero;
-            if (unlockedAlready || intent is not { HeroUnlockQueued: true } || ProgressManager.Instance?.HasSeasonPassHero((HeroType)hero) != true)
+            if (unlockedAlready || intent is not { HeroUnlockQueued: true } || m_ProgressManager.Value?.HasSeasonPassHero((HeroType)hero) != true)
                 SavePremiumHeroUnlock(hero, intent, true, unlockedAlready ? user : checkoutStore.UserId);
             checkoutStore.CompletePurchase(containerId, instanceId);
             requestPaidRecovery = false;
@@ -192,7 +192,7 @@ public sealed partial class BattlePassManager : ISeasonPassPurchase, ISeasonPass
             if (shop.IsProductPending(productId)) throw new InvalidOperationException(PendingWithoutIntent);
             CancelStaleUnpaidPurchases(store);
         }
-        if (!Enum.IsDefined((HeroType)pass.HeroType) || Core.Catalogue.ItemFactory.Instance?.GetHeroSet((HeroType)pass.HeroType) is null)
+        if (!Enum.IsDefined((HeroType)pass.HeroType) || m_ItemFactory.Value?.GetHeroSet((HeroType)pass.HeroType) is null)
             throw new InvalidOperationException(InvalidCheckoutHero);
         BattlePassProgressStore.Purchase intent = store.PreparePurchase(pass.ContainerId, pass.InstanceId, productId, PremiumTrackId, pass.HeroType);
         object? checkoutSave = CurrentProgressSection;

@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using System.Globalization;
 using System.Text.Json;
 using Bastionfray.Backend.LiveOps.BattlePass;
@@ -20,6 +21,8 @@ namespace Bastionfray.Game.SeasonPass;
 // account's journal, claimed in the container, written into the save together with their receipt key.
 public sealed partial class BattlePassManager
 {
+    [Needs] readonly ServiceRef<OWKAnalyticsManager> m_OWKAnalyticsManager = default;
+
     public const string NotReadyMessage = "Battle pass or matching game save is not ready.";
     public const string AlreadyPaidMessage = "This reward already has a payout receipt.";
 
@@ -37,7 +40,7 @@ public sealed partial class BattlePassManager
     {
         get
         {
-            InventoryData? current = GameDataManager.Instance?.InventoryData;
+            InventoryData? current = m_GameDataManager.Value?.InventoryData;
             if (!ReferenceEquals(current, rewardSave) || !string.Equals(rewardJournalUserId, RewardOwnerId, StringComparison.Ordinal))
             {
                 rewardSave = current;
@@ -55,7 +58,7 @@ public sealed partial class BattlePassManager
 
     public BattlePassRewardReceipt? FindRewardReceipt(BattlePassFeatureInfo? feature, string trackId, int step)
     {
-        if (feature is null || GameDataManager.Instance?.InventoryData is null || string.IsNullOrEmpty(RewardOwnerId)) return null;
+        if (feature is null || m_GameDataManager.Value?.InventoryData is null || string.IsNullOrEmpty(RewardOwnerId)) return null;
         return RewardReceipts.GetValueOrDefault(RewardReceiptKey(RewardOwnerId, feature.ContainerId, feature.InstanceId, trackId, step, 0));
     }
 
@@ -63,9 +66,9 @@ public sealed partial class BattlePassManager
 
     public bool HasSafeRewardSave() =>
         !HasPendingTokens && HasLoadedAccount && string.Equals(CloudSaveReadyUser(), LocalSaveUserId, StringComparison.Ordinal) && !LeaseBlocked()
-        && GameDataManager.Instance is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, InventoryData: not null, ProgressSave: not null }
+        && m_GameDataManager.Value is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, InventoryData: not null, ProgressSave: not null }
         && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave
-        && ProgressManager.Instance is not null && PlayerInventory.Instance is not null && BalancingDataHandler.Instance is not null;
+        && m_ProgressManager.Value is not null && m_PlayerInventory.Value is not null && BalancingDataHandler.Instance is not null;
 
     public bool HasRewardFeatureSnapshot(string? containerId, string? instanceId) =>
         featureCache is not null && !string.IsNullOrEmpty(LocalSaveUserId) && string.Equals(featureCache.UserId, LocalSaveUserId, StringComparison.Ordinal)
@@ -132,10 +135,10 @@ public sealed partial class BattlePassManager
     public void ApplyReward(BattlePassRewardReceipt receipt, bool validateOnly)
     {
         if (receipt.Applied) return;
-        InventoryData? inventory = GameDataManager.Instance?.InventoryData;
-        ProgressSave? progressSave = GameDataManager.Instance?.ProgressSave;
+        InventoryData? inventory = m_GameDataManager.Value?.InventoryData;
+        ProgressSave? progressSave = m_GameDataManager.Value?.ProgressSave;
         if (!HasSafeRewardSave(receipt) || !string.Equals(receipt.UserId, RewardOwnerId, StringComparison.Ordinal) || !ReferenceEquals(rewardSave, inventory)
-            || inventory is null || progressSave is null || ProgressManager.Instance is not { } progress)
+            || inventory is null || progressSave is null || m_ProgressManager.Value is not { } progress)
             throw new InvalidOperationException("Reward belongs to a different game save.");
         var amounts = new Dictionary<int, int>(inventory.SavedInventoryItems ?? []);
         foreach (StandardReward item in receipt.Rewards.items) amounts[(int)item.Type] = checked(amounts.GetValueOrDefault((int)item.Type) + item.Amount);
@@ -177,7 +180,7 @@ public sealed partial class BattlePassManager
         List<BattlePassRewardReceipt> written = [.. RewardReceipts.Values.OfType<BattlePassRewardReceipt>().Where(r => r.Applied && r.Applying)];
         if (written.Count > 0)
         {
-            GameDataManager.Instance!.SaveData(true);
+            m_GameDataManager.Required.SaveData(true);
             AfterClaimStep?.Invoke(ClaimStep.SaveWritten);
         }
         foreach (BattlePassRewardReceipt receipt in written) receipt.Applying = false;
@@ -235,7 +238,7 @@ public sealed partial class BattlePassManager
         {
             UserId = RewardOwnerId ?? "", ContainerId = containerId, InstanceId = instanceId, TrackId = infinite ? null : trackId, Milestone = infinite ? 0 : step,
             InfiniteIndex = infinite ? data.InfiniteClaimCount + 1 : 0,
-            Arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0,
+            Arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0,
             Rewards = new RewardSet
             {
                 RewardsAlreadyGranted = true, RewardType = RewardContextType.Chest,
@@ -259,7 +262,7 @@ public sealed partial class BattlePassManager
                     break;
                 case "chest":
                     if (!Enum.IsDefined((LootboxType)amount)) throw new InvalidOperationException("Unknown battle pass chest type.");
-                    RewardSet rolled = PlayerInventory.Instance!.CreateChestRewards((LootboxType)amount, receipt.Rewards.TriggerContext);
+                    RewardSet rolled = m_PlayerInventory.Required.CreateChestRewards((LootboxType)amount, receipt.Rewards.TriggerContext);
                     RewardSet copy = BattlePassFeatureCache.Clone(rolled);
                     foreach (StandardReward item in copy.items) item.Amount = PlayerInventory.GetRewardAmount(item.Type, item.Amount);
                     chestContents = copy;

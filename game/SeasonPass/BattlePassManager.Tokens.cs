@@ -22,6 +22,9 @@ namespace Bastionfray.Game.SeasonPass;
 // the server under a delivery id by the next progress sync, and flown to the menu's widget.
 public sealed partial class BattlePassManager : ISeasonPassTokens
 {
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+
     const int TokenIconType = 6;
 
     BattlePassProgressStore? progressStore;
@@ -38,7 +41,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
     /// <summary>The store of the account whose save is loaded, none without one; an opening failure is thrown.</summary>
     public BattlePassProgressStore? GetProgressStore()
     {
-        if (GameDataManager.Instance is not { IsSaveLoaded: true, IsReplacingSave: false, ProgressSave: { } save }) return null;
+        if (m_GameDataManager.Value is not { IsSaveLoaded: true, IsReplacingSave: false, ProgressSave: { } save }) return null;
         string? account;
         if (GetAuthenticatedApi() is { UserId: { Length: > 0 } user })
             account = string.Equals(save.SaveGameUserId, user, StringComparison.Ordinal) || string.Equals(CloudSaveReadyUser(), user, StringComparison.Ordinal)
@@ -297,7 +300,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
         if (amount < 1 || !target.IsAlive || !target.SceneObject.ActiveInHierarchy) yield break;
         string owner = store.UserId;
         bool arrived = false, done = false;
-        if (World.Services.Get<CustomParticle>() is { } effect && effect.CanSpawnParticleType(TokenIconType))
+        if (m_CustomParticle.Value is { } effect && effect.CanSpawnParticleType(TokenIconType))
         {
             Vector2 start = tokenFlightOrigin ?? new Vector2(Screen.Width / 2f, Screen.Height / 2f);
             effect.SpawnFromScreenToTarget(TokenIconType, start, target, Math.Clamp(amount, 1, 10), () => arrived = done = true);
@@ -310,7 +313,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
             yield return null;
         }
         if (!arrived || PassProgressOwnerId != owner) yield break;
-        World.Services.Get<AudioManager>()?.PlayOneShot(AudioManager.SoundType.Collect_XP);
+        m_AudioManager.Value?.PlayOneShot(AudioManager.SoundType.Collect_XP);
         try
         {
             store.MarkPresented(season.ContainerId, season.InstanceId, amount);
@@ -327,7 +330,7 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
 
     public void TrackTokenAward(BattlePassFeatureInfo feature, int previousTokens, int amount, bool doubled, bool fromRewardedVideo)
     {
-        if (OWKAnalyticsManager.Instance is not { } analytics) return;
+        if (m_OWKAnalyticsManager.Value is not { } analytics) return;
         if (!doubled || fromRewardedVideo)
             analytics.SendCustomEvent("battle_pass_xp", new Dictionary<string, object?>
             {

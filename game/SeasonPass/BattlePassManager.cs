@@ -24,6 +24,11 @@ namespace Bastionfray.Game.SeasonPass;
 /// </summary>
 public sealed partial class BattlePassManager : Singleton<BattlePassManager>, ISeasonPass, IPassPresentation
 {
+    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
+    [Needs] readonly ServiceRef<IPlayLease> m_PlayLease = default;
+
     public const string SeasonPassFeaturePattern = "battle_pass";
     public const int MinimumArena = 4;
     public const string FreeTrackId = "battlepass_free";
@@ -173,12 +178,21 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
 
     // ---- what the cloud save and the play lease say; tests may replace them ----------------------
 
+    // The defaults read the services this manager declares.
+    public BattlePassManager()
+    {
+        CloudSaveOwner = () => m_CloudSaveManager.Value?.LocalSaveUserId;
+        CloudSaveReadyUser = () =>
+            m_CloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false } cloud ? cloud.NakamaUserId : "";
+        DebugFullResetInProgress = () => m_GameDataManager.Value is { IsDebugFullResetInProgress: true };
+        PremiumStore = () => m_IAPManager.Value is { } iap ? new IapPremiumStore(iap) : null;
+    }
+
     /// <summary>The backend user that owns the loaded local save, none when unknown.</summary>
-    internal Func<string?> CloudSaveOwner { get; set; } = () => CloudSaveManager.Instance?.LocalSaveUserId;
+    internal Func<string?> CloudSaveOwner { get; set; }
 
     /// <summary>The cloud save's signed-in user when it is ready and nothing of another device waits, else empty.</summary>
-    internal Func<string> CloudSaveReadyUser { get; set; } = () =>
-        CloudSaveManager.Instance is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false } cloud ? cloud.NakamaUserId : "";
+    internal Func<string> CloudSaveReadyUser { get; set; }
 
     internal Func<bool> LeaseHeld { get; set; } = () => AccountPlayLock.HasLease;
 
@@ -472,7 +486,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     {
         if (!SeasonPassMode) return;
         applicationPaused = paused;
-        bool purchasing = IAPManager.Instance is { IsPurchaseInProcess: true };
+        bool purchasing = m_IAPManager.Value is { IsPurchaseInProcess: true };
         if (paused)
         {
             pausedForStoreCheckout = purchasing;
@@ -495,7 +509,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         {
             AttachAccountEvents();
             await RefreshFeaturesAsync();
-            if (!destroyed && !applicationPaused && World.Services.Get<IPlayLease>() is { } lease)
+            if (!destroyed && !applicationPaused && m_PlayLease.Value is { } lease)
                 await lease.CheckAsync(DestroyCancellationToken);
             RequestStateProcessing(true);
             NotifyStateChanged();

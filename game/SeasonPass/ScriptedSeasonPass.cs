@@ -21,6 +21,10 @@ namespace Bastionfray.Game.SeasonPass;
 /// </summary>
 public sealed class ScriptedSeasonPass : Behaviour
 {
+    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly ServiceRef<Meta.Startup.GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<Meta.Progression.Progress.ProgressManager> m_ProgressManager = default;
+
     public const string TokensVariable = "BASTIONFRAY_SCRIPTED_PASS_TOKENS";
     public const string HoldVariable = "BASTIONFRAY_SCRIPTED_PASS_HOLD";
     public const string HoldingLine = "Season pass delivery reached the server; holding before its confirmation.";
@@ -63,7 +67,7 @@ public sealed class ScriptedSeasonPass : Behaviour
         while (pass is null || !(infinite ? CanClaimInfinite(pass) : pass.CanClaim(BattlePassManager.FreeTrackId, 1)))
         {
             yield return null;
-            pass = BattlePassManager.Instance;
+            pass = m_BattlePassManager.Value;
         }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)))
             pass.AfterClaimStep = step =>
@@ -83,10 +87,10 @@ public sealed class ScriptedSeasonPass : Behaviour
 
     IEnumerator RaiseArena()
     {
-        while (Meta.Startup.GameDataManager.Instance is not { IsSaveLoaded: true, ProgressSave.PlayerInfo: not null }) yield return null;
-        Meta.Progression.Progress.ProgressSave save = Meta.Startup.GameDataManager.Instance.ProgressSave!;
+        while (m_GameDataManager.Value is not { IsSaveLoaded: true, ProgressSave.PlayerInfo: not null }) yield return null;
+        Meta.Progression.Progress.ProgressSave save = m_GameDataManager.Value.ProgressSave!;
         if (save.PlayerInfo!.PlayerLevel >= arena) yield break;
-        while (Meta.Progression.Progress.ProgressManager.Instance is null || !Meta.Startup.Loading.LoadingManager.IsLoadingComplete) yield return null;
+        while (m_ProgressManager.Value is null || !Meta.Startup.Loading.LoadingManager.IsLoadingComplete) yield return null;
         save.PlayerInfo.PlayerLevel = arena;
         save.ChangeData();
         // The shop, and with it the pass, opens only after the tutorials.
@@ -101,7 +105,7 @@ public sealed class ScriptedSeasonPass : Behaviour
         while (pass is not { CanPurchasePremium: true })
         {
             yield return null;
-            pass = BattlePassManager.Instance;
+            pass = m_BattlePassManager.Value;
         }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(HoldVariable)))
             pass.BeforeStorePaymentRecorded = () =>
@@ -122,7 +126,7 @@ public sealed class ScriptedSeasonPass : Behaviour
         while (pass is not { IsReady: true } || season is not { IsRunning: true } || store is null)
         {
             yield return null;
-            pass = BattlePassManager.Instance;
+            pass = m_BattlePassManager.Value;
             season = pass?.IsReady == true ? pass.ActiveFeature : null;
             store = season is null ? null : pass!.GetProgressStore();
         }

@@ -18,6 +18,8 @@ namespace Bastionfray.Game.Meta.Analytics;
 // that never sent its end, booking a really abandoned one as a loss.
 public sealed partial class OWKAnalyticsManager
 {
+    [Needs] readonly ServiceRef<IMatchTelemetry> m_MatchTelemetry = default;
+
     public const string CheckpointFileName = "analytics-match-checkpoint.json";
     public const string LegacyMatchCheckpointKey = "Analytics.MatchCheckpoint";
     static readonly JsonSerializerOptions s_CheckpointJson = new() { IncludeFields = true };
@@ -37,11 +39,11 @@ public sealed partial class OWKAnalyticsManager
 
     string CheckpointPath => matchCheckpointPath ??= Path.Combine(Application.PersistentDataPath, CheckpointFileName);
 
-    static ProgressSave? Progress => GameDataManager.Instance?.ProgressSave;
+    ProgressSave? Progress => m_GameDataManager.Value?.ProgressSave;
 
     public void SendMatchFinish(LevelTracking tracking, MatchAnalyticsData match, bool hasWon, bool recovered)
     {
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = m_ProgressManager.Value;
         var counters = progress?.GetTrackingData();
         int trophies = progress?.GetVictoryPoints() ?? 0;
         sendDevozoAnalyticsEvents(new Gameplay_End_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_end)
@@ -69,7 +71,7 @@ public sealed partial class OWKAnalyticsManager
 
     public void SendGameplayStart(LevelTracking tracking, MatchAnalyticsData match)
     {
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = m_ProgressManager.Value;
         var counters = progress?.GetTrackingData();
         int trophies = progress?.GetVictoryPoints() ?? 0;
         sendDevozoAnalyticsEvents(new Gameplay_Start_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_start)
@@ -146,10 +148,10 @@ public sealed partial class OWKAnalyticsManager
 
     public void SaveActiveMatchTracking()
     {
-        if (Progress is null || ProgressManager.Instance is not { } progress) return;
+        if (Progress is null || m_ProgressManager.Value is not { } progress) return;
         LevelTracking tracking = progress.GetLevelTracking();
         if (tracking.Match is not { FinishSent: false } match) return;
-        if (match.EndReason is null) World.Services.Get<IMatchTelemetry>()?.UpdateMatchTelemetry(tracking);
+        if (match.EndReason is null) m_MatchTelemetry.Value?.UpdateMatchTelemetry(tracking);
         SaveMatchTracking(tracking);
     }
 
@@ -199,9 +201,9 @@ public sealed partial class OWKAnalyticsManager
     /// </summary>
     public (bool Lost, int Trophies)? CheckAndSendStartupEvent()
     {
-        if (Progress is not { } save || ProgressManager.Instance is not { } progress) return null;
+        if (Progress is not { } save || m_ProgressManager.Value is not { } progress) return null;
         var counters = progress.GetTrackingData();
-        LevelTracking? tracking = GetLocalMatchCheckpoint() ?? GameDataManager.Instance?.AnalyticsSave?.TrackingData ?? progress.GetLevelTracking();
+        LevelTracking? tracking = GetLocalMatchCheckpoint() ?? m_GameDataManager.Value?.AnalyticsSave?.TrackingData ?? progress.GetLevelTracking();
         MatchAnalyticsData? match = tracking.Match;
         if (match is null)
         {
@@ -244,11 +246,11 @@ public sealed partial class OWKAnalyticsManager
         match.FinishSent = true;
         tracking.Match = match;
         SaveMatchTracking(tracking);
-        if (GameDataManager.Instance?.AnalyticsSave is { } analyticsSave) analyticsSave.TrackingData = null;
+        if (m_GameDataManager.Value?.AnalyticsSave is { } analyticsSave) analyticsSave.TrackingData = null;
         counters.CurrentTurnNumber = -1;
         progress.ResetLevelTracking();
         save.ChangeData();
-        GameDataManager.Instance?.SaveData(true);
+        m_GameDataManager.Value?.SaveData(true);
         return booked;
     }
 }

@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Rewards;
@@ -13,6 +14,10 @@ namespace Bastionfray.Game.Meta.Analytics;
 // Item transactions with their placements, and the offers the player really saw.
 public sealed partial class OWKAnalyticsManager
 {
+    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ISpellRarities> m_SpellRarities = default;
+
     public static ItemType GetItemTypeByInventoryType(InventoryItemType inventoryType) => inventoryType switch
     {
         InventoryItemType.Coins or InventoryItemType.BuildMaterials => ItemType.soft_currency,
@@ -30,16 +35,16 @@ public sealed partial class OWKAnalyticsManager
     public void SendItemHeroCardTransaction(HeroType heroType, int ressAmount, bool isIn, string placement, string subplacement)
     {
         if (ressAmount == 0) return;
-        int balance = ProgressManager.Instance?.GetHeroSave(heroType).CollectedCards ?? 0;
-        string? rarity = ItemFactory.Instance?.GetHeroSet(heroType)?.heroRarity.ToString();
+        int balance = m_ProgressManager.Value?.GetHeroSave(heroType).CollectedCards ?? 0;
+        string? rarity = m_ItemFactory.Value?.GetHeroSet(heroType)?.heroRarity.ToString();
         Send(new ItemTransactionInfo("hero_card", ItemType.soft_currency), ressAmount, isIn, balance, placement, subplacement, heroType.ToString(), rarity);
     }
 
     public void SendItemSpellCardTransaction(SpellId spellId, int ressAmount, bool isIn, string placement, string subplacement)
     {
         if (ressAmount == 0) return;
-        int balance = ProgressManager.Instance?.GetSpellSave(spellId).CollectedCards ?? 0;
-        string? rarity = World.Services.Get<ISpellRarities>()?.RarityOf(spellId)?.ToString();
+        int balance = m_ProgressManager.Value?.GetSpellSave(spellId).CollectedCards ?? 0;
+        string? rarity = m_SpellRarities.Value?.RarityOf(spellId)?.ToString();
         Send(new ItemTransactionInfo("spell_card", ItemType.soft_currency), ressAmount, isIn, balance, placement, subplacement, spellId.ToString(), rarity);
     }
 
@@ -88,7 +93,7 @@ public sealed partial class OWKAnalyticsManager
     /// <summary>Sends "offer_shown" when analytics is ready and the store knows the product's name and price; false otherwise, so the caller tries again later.</summary>
     public bool SendOfferShown(string productId, string placement)
     {
-        if (!IsReady || ProgressManager.Instance is not { } progress || IAPManager.Instance is not { } shop || string.IsNullOrEmpty(productId)) return false;
+        if (!IsReady || m_ProgressManager.Value is not { } progress || m_IAPManager.Value is not { } shop || string.IsNullOrEmpty(productId)) return false;
         if (!shop.TryGetOfferAnalyticsProductInfo(productId, out string productName, out float usdPrice)) return false;
         sendDevozoAnalyticsEvents(new Offer_Shown_ZqEvent(AnalyticsZarnkKeyTable.Event_offer_shown)
         {

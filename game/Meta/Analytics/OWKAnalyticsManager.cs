@@ -28,6 +28,9 @@ namespace Bastionfray.Game.Meta.Analytics;
 /// </summary>
 public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>, IGameAnalytics, IMatchAnalytics, IProgressionAnalytics, IOfferAnalytics
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     public const string SAVE_KEY = AnalyticsSave.SAVE_KEY;
     public static readonly IReadOnlyList<AnalyticsProvider> DevozoOnlyProviders = [AnalyticsProvider.DevozoAnalytics];
 
@@ -39,7 +42,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 
     public bool AnalyticsConsent { get; set; } = true;
 
-    public bool IsReady => m_initComplete && GameDataManager.Instance is not null;
+    public bool IsReady => m_initComplete && m_GameDataManager.Value is not null;
 
     public bool IsSdkReady => sdkReady;
 
@@ -196,7 +199,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
         string? after = AnalyticsStorageHelper.Instance.GetGameRoundId();
         if (start.Match is not { } match || after == before) return;
         match.DevozoRoundId = after;
-        if (queued && ProgressManager.Instance?.GetLevelTracking() is { } tracking && ReferenceEquals(tracking.Match, match)) SaveMatchTracking(tracking);
+        if (queued && m_ProgressManager.Value?.GetLevelTracking() is { } tracking && ReferenceEquals(tracking.Match, match)) SaveMatchTracking(tracking);
     }
 
     static void RouteGameplayEnd(Gameplay_End_ZqEvent end, string level, MatchEndReason? endReason, Dictionary<string, object?> data)
@@ -305,7 +308,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused || GameDataManager.Instance is not { SetPauseFunctionDisable: false }) return;
+        if (!paused || m_GameDataManager.Value is not { SetPauseFunctionDisable: false }) return;
         SaveActiveMatchTracking();
         FlushMatchCheckpoint();
     }

@@ -30,6 +30,17 @@ namespace Bastionfray.Game.Meta.Startup;
 [ExecutionOrder(-100)]
 public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameRoot
 {
+    [Needs] readonly ServiceRef<ICastleEditorState> m_CastleEditorState = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<ILocalNotifications> m_LocalNotifications = default;
+    [Needs] readonly ServiceRef<ILocalization> m_Localization = default;
+    [Needs] readonly ServiceRef<IMatchManager> m_MatchManager = default;
+    [Needs] readonly ServiceRef<IMenuSequences> m_MenuSequences = default;
+    [Needs] readonly ServiceRef<ISeasonPass> m_SeasonPass = default;
+    [Needs] readonly ServiceRef<ITutorialStartup> m_TutorialStartup = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<IVideoAds> m_VideoAds = default;
+
     public const int MAX_BIOM = 15;
     public const int INFINITE_ARENA = 15;
     public const int AllLayers = ~0;
@@ -138,7 +149,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     IEnumerator BringUp()
     {
         yield return new WaitForSeconds(0.05f);
-        World.Services.Get<ILocalNotifications>()?.ClearNotifications();
+        m_LocalNotifications.Value?.ClearNotifications();
         yield return new WaitForSeconds(0.2f);
         unbiasedTime?.UpdateTime();
         loadingManager?.StartLoading(true, false);
@@ -286,7 +297,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             StartupRecoveryRequired = false;
             m_autosave ??= StartRoutine(Autosave());
             if (m_optionsSetting is not null) Localization.ApplyLanguage(m_optionsSetting.Language);
-            World.Services.Get<ICloudSaveController>()?.OnStartupSaveCommitted();
+            m_CloudSaveController.Value?.OnStartupSaveCommitted();
             return true;
         }
         catch (SaveWriteException e)
@@ -319,7 +330,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         startupFailureShown = true;
         BLOCK_STATE = true;
         FileBasedPrefs.BlockAfterLoadFailure();
-        World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
+        m_CloudSaveController.Value?.EnterOfflineMode();
         Log.Warning("Startup stopped to protect saved progress. " + reason);
         CloudSaveTestDiagnostics.Record("LocalSaveLoadFailed", new { reason, savingBlocked = true, filesPreserved = true });
         CloudSaveTestDiagnostics.FlushNow();
@@ -438,7 +449,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         CloudSaveTestDiagnostics.Record("SaveApplied", null, fileBasedPrefsSaveFile);
     }
 
-    ILocalization Localization => World.Services.Get<ILocalization>() ?? s_CultureLocalization;
+    ILocalization Localization => m_Localization.Value ?? s_CultureLocalization;
 
     public bool CanReplaceSaveNow
     {
@@ -447,10 +458,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             if (resettingFullSave || !IsSaveLoaded || !LoadingManager.IsLoadingComplete || !FileBasedPrefs.CanSave ||
                 BLOCK_STATE || SetPauseFunctionDisable)
                 return false;
-            if (World.Services.Get<IUiDirector>() is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
-            if (World.Services.Get<IMenuSequences>() is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
-            if (World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true }) return false;
-            if (World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true }) return false;
+            if (m_UiDirector.Value is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
+            if (m_MenuSequences.Value is { } seq && (seq.IsInSequence || seq.IsStartupSequenceRunning)) return false;
+            if (m_CastleEditorState.Value is { IsLayoutEditing: true }) return false;
+            if (m_VideoAds.Value is { IsVideoAdRewardPending: true }) return false;
             return true;
         }
     }
@@ -470,10 +481,10 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         FileBasedPrefsSaveFileModel? current = FileBasedPrefs.LatestData;
         resettingFullSave = true;
         Time.TimeScale = 1f;
-        World.Services.Get<IMenuSequences>()?.ResetForNewGame();
+        m_MenuSequences.Value?.ResetForNewGame();
         loadingManager.PrepareRestartScreen();
-        World.Services.Get<ITutorialStartup>()?.ResetForNewGame();
-        World.Services.Get<IUiDirector>()?.PrepareForSaveReset();
+        m_TutorialStartup.Value?.ResetForNewGame();
+        m_UiDirector.Value?.PrepareForSaveReset();
         try
         {
             ApplyNewSave(save);
@@ -495,8 +506,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
 
     void RecordReloadRequest(FileBasedPrefsSaveFileModel? save, string reason)
     {
-        IUiDirector? director = World.Services.Get<IUiDirector>();
-        IMenuSequences? sequences = World.Services.Get<IMenuSequences>();
+        IUiDirector? director = m_UiDirector.Value;
+        IMenuSequences? sequences = m_MenuSequences.Value;
         CloudSaveTestDiagnostics.Record("SaveReloadRequested", new
         {
             reason,
@@ -505,8 +516,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             lootboxActive = director?.IsInLootboxUI ?? false,
             sequenceActive = sequences?.IsInSequence ?? false,
             startupSequenceActive = sequences?.IsStartupSequenceRunning ?? false,
-            layoutEditing = World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true },
-            rewardPending = World.Services.Get<IVideoAds>() is { IsVideoAdRewardPending: true },
+            layoutEditing = m_CastleEditorState.Value is { IsLayoutEditing: true },
+            rewardPending = m_VideoAds.Value is { IsVideoAdRewardPending: true },
             blocked = BLOCK_STATE,
             pauseDisabled = SetPauseFunctionDisable,
             saveLoaded = IsSaveLoaded,
@@ -519,13 +530,13 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     IEnumerator ReloadAfterReplace()
     {
         yield return null;
-        World.Services.Get<IMatchManager>()?.LeaveMode();
+        m_MatchManager.Value?.LeaveMode();
         yield return null;
         ApplySavedLanguage();
         loadingManager!.LoadAll(true, false, true);
         yield return new WaitUntil(() => LoadingManager.IsLoadingComplete);
         resettingFullSave = false;
-        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
+        m_CloudSaveController.Value?.SaveAndSyncNow();
     }
 
     void ApplySavedLanguage()
@@ -545,17 +556,17 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         resettingFullSave = true;
         debugFullResetRequested = true;
         Time.TimeScale = 1f;
-        World.Services.Get<IMenuSequences>()?.ResetForNewGame();
+        m_MenuSequences.Value?.ResetForNewGame();
         loadingManager.PrepareRestartScreen();
-        World.Services.Get<ITutorialStartup>()?.ResetForNewGame();
-        World.Services.Get<IUiDirector>()?.PrepareForSaveReset();
+        m_TutorialStartup.Value?.ResetForNewGame();
+        m_UiDirector.Value?.PrepareForSaveReset();
         StartRoutine(FullReset());
     }
 
     IEnumerator FullReset()
     {
         yield return null;
-        World.Services.Get<IMatchManager>()?.LeaveMode();
+        m_MatchManager.Value?.LeaveMode();
         yield return null;
         Time.TimeScale = 1f;
         SetPauseFunctionDisable = false;
@@ -563,7 +574,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         FileBasedPrefs.CanSave = true;
 
         // The season pass registers itself only in its modes; a match manager may still say the mode has none.
-        if (World.Services.Get<IMatchManager>() is not { UseSeasonPass: false } && World.Services.Get<ISeasonPass>() is { } pass)
+        if (m_MatchManager.Value is not { UseSeasonPass: false } && m_SeasonPass.Value is { } pass)
         {
             Task<bool> passReset = StartTask(pass.ResetActivePassForFullSaveAsync);
             yield return new WaitUntil(() => passReset.IsCompleted);
@@ -584,11 +595,11 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         SaveData(true);
         FileBasedPrefs.ManualySave(true);
         ApplySavedLanguage();
-        Task<bool> push = World.Services.Get<ICloudSaveController>() is { } cloud ? StartTask(cloud.PushDebugFullSaveResetAsync) : Task.FromResult(false);
+        Task<bool> push = m_CloudSaveController.Value is { } cloud ? StartTask(cloud.PushDebugFullSaveResetAsync) : Task.FromResult(false);
         yield return new WaitUntil(() => push.IsCompleted);
         if (!Confirmed(push, "Cloud reset push"))
         {
-            World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
+            m_CloudSaveController.Value?.EnterOfflineMode();
             Log.Warning("Local save reset completed, but the cloud upload was not confirmed.");
             Devices.Dialog.Show("Debug reset incomplete",
                 "The local save was reset, but the cloud reset was not confirmed. Reconnect and retry Reset Full before restarting the app.");

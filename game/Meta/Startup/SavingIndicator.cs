@@ -14,6 +14,8 @@ namespace Bastionfray.Game.Meta.Startup;
 /// </summary>
 public sealed class SavingIndicator : Behaviour
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
     // The indicator recorded for the current world.
     static SavingIndicator? Stored
     {
@@ -71,7 +73,7 @@ public sealed class SavingIndicator : Behaviour
     {
         float delta = Time.UnscaledDeltaTime;
         savingCounter += delta;
-        GameDataManager? root = GameDataManager.Instance;
+        GameDataManager? root = m_GameDataManager.Value;
         // Capped when waiting one more frame would let the oldest unsaved change pass the limit.
         bool capped = root?.UnsavedSince is { } since && Time.RealtimeSinceStartupAsDouble - since + delta >= m_maxSavingTime;
         bool quiet = !m_isInSaving && savingCounter > m_minSavingTime;

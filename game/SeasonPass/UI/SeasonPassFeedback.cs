@@ -21,6 +21,10 @@ namespace Bastionfray.Game.SeasonPass.UI;
 /// </summary>
 public sealed class SeasonPassFeedback : Behaviour
 {
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+
     public const int MaxStaggerSteps = 6;
     public const int MaxTrackedFlights = 40;
 
@@ -69,12 +73,12 @@ public sealed class SeasonPassFeedback : Behaviour
     {
         if (sound == AudioManager.SoundType.Empty) return;
         SoundPlayed?.Invoke(sound);
-        AudioManager.Instance?.PlayOneShotUnthrottled(sound);
+        m_AudioManager.Value?.PlayOneShotUnthrottled(sound);
     }
 
     public void Open(AudioManager.SoundType sound)
     {
-        if (UIDirector.Instance is null) PlaySound(sound);
+        if (m_UIDirector.Value is null) PlaySound(sound);
     }
 
     public void RequestClick()
@@ -158,7 +162,7 @@ public sealed class SeasonPassFeedback : Behaviour
 
     void SpawnCollectionIcons(UiImage? icon)
     {
-        if (icon is not { Sprite: not null } || !icon.SceneObject.ActiveInHierarchy || CustomParticle.Instance is not { } effect) return;
+        if (icon is not { Sprite: not null } || !icon.SceneObject.ActiveInHierarchy || m_CustomParticle.Value is not { } effect) return;
         if (collectionViewport is not null && !Inside(collectionViewport, icon.RectTransform.WorldCenter)) return;
         collectionFlights.RemoveAll(f => !f.IsActive());
         int version = collectionVersion;
@@ -185,7 +189,7 @@ public sealed class SeasonPassFeedback : Behaviour
     /// <summary>Flights of rewards already granted into the save to the menu's counters.</summary>
     public void CollectGrantedReward(int index, bool premium, RewardSet rewards)
     {
-        if (!CanPlay || !rewards.RewardsAlreadyGranted || rewards.lootboxType != Core.Types.LootboxType.None || CustomParticle.Instance is not { } effect) return;
+        if (!CanPlay || !rewards.RewardsAlreadyGranted || rewards.lootboxType != Core.Types.LootboxType.None || m_CustomParticle.Value is not { } effect) return;
         UiImage? icon = GetView(index)?.GetRewardIcon(premium);
         RectTransform? source = icon is { SceneObject.ActiveInHierarchy: true } ? icon.RectTransform : claimAllTarget;
         foreach (StandardReward item in rewards.items)

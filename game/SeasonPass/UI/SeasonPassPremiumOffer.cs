@@ -10,6 +10,8 @@ namespace Bastionfray.Game.SeasonPass.UI;
 /// </summary>
 public sealed class SeasonPassPremiumOffer : Behaviour
 {
+    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+
     public UIDirector? director;
     public SeasonPassPremiumPopupUI? popupPrefab;
 
@@ -36,7 +38,7 @@ public sealed class SeasonPassPremiumOffer : Behaviour
         if (director.GetCurrentActivePanel() is not SeasonPassPremiumPopupUI popup || ReferenceEquals(popup, before)) return;
         screen?.BindPremiumOffer(popup);
         popup.InitUI(offer, screen is null ? null : screen.ConfirmPremiumPurchase, screen is null ? null : () => screen.BindPremiumOffer(null));
-        BattlePassManager.TrackSeasonPassScreen("battle_pass_offer_screen_entered", offer.InstanceId ?? BattlePassManager.Instance?.GetAnalyticsSeasonId(),
+        BattlePassManager.TrackSeasonPassScreen("battle_pass_offer_screen_entered", offer.InstanceId ?? m_BattlePassManager.Value?.GetAnalyticsSeasonId(),
             screen is null ? "main_menu" : "SeasonPassMenu");
     }
 

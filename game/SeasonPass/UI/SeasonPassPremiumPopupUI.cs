@@ -29,6 +29,12 @@ namespace Bastionfray.Game.SeasonPass.UI;
 /// </summary>
 public sealed class SeasonPassPremiumPopupUI : UIPanel
 {
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+
     public sealed class Initialization
     {
         public IReadOnlyList<SeasonPassRowPresentation> Rows = [];
@@ -99,7 +105,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         confirm = confirmed;
         dismissed = closed;
         long heroCards = rows.Sum(r => r.Premium?.Items?.Where(i => i.Key == "hero_cards" && i.Amount >= 1).Sum(i => (long)i.Amount) ?? 0);
-        bool heroValid = heroType >= 0 && Enum.IsDefined((HeroType)heroType) && ItemFactory.Instance?.GetHeroSet((HeroType)heroType) is not null;
+        bool heroValid = heroType >= 0 && Enum.IsDefined((HeroType)heroType) && m_ItemFactory.Value?.GetHeroSet((HeroType)heroType) is not null;
         foreach (RewardView view in rewards)
         {
             if (view.FeaturedHero && view.HeroCard is { } hero)
@@ -114,7 +120,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
                 view.Label?.SceneObject.SetActive(preview || heroValid);
                 continue;
             }
-            if (view.Icon is null && view.ItemType is { } type) view.Icon = ItemFactory.Instance?.GetItemIcons(type);
+            if (view.Icon is null && view.ItemType is { } type) view.Icon = m_ItemFactory.Value?.GetItemIcons(type);
             if (view.Item is not { } item) continue;
             long total = 0;
             foreach (SeasonPassRowPresentation row in rows)
@@ -142,7 +148,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
             else if (seasonTimer.Timer is { } timer) timer.Text = duration ?? "";
         }
         SetPrice(price ?? "", canPurchase);
-        if (playOpenSound && AudioManager.Instance is { } audio) audio.PlayOneShotUnthrottled(OpenPanelSound);
+        if (playOpenSound && m_AudioManager.Value is { } audio) audio.PlayOneShotUnthrottled(OpenPanelSound);
     }
 
     void ConfigureLivePurchase(string containerId, string instanceId)
@@ -150,14 +156,14 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         livePurchase = true;
         purchaseContainerId = containerId;
         purchaseInstanceId = instanceId;
-        purchaseUserId = BattlePassManager.Instance?.LocalSaveUserId;
+        purchaseUserId = m_BattlePassManager.Value?.LocalSaveUserId;
         confirm = PurchaseLivePass;
         RefreshLiveOffer();
     }
 
     void RefreshLiveOffer()
     {
-        BattlePassManager? manager = BattlePassManager.Instance;
+        BattlePassManager? manager = m_BattlePassManager.Value;
         if (!ReferenceEquals(manager, observedManager))
         {
             m_requestRefresh ??= RequestLiveOfferRefresh;
@@ -191,7 +197,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
             missing = true;
             pending = checkoutRunning;
         }
-        string priceShown = IAPManager.Instance is { } store ? store.GetPriceText(BattlePassManager.PremiumProductId, 1f) : "\u2014";
+        string priceShown = m_IAPManager.Value is { } store ? store.GetPriceText(BattlePassManager.PremiumProductId, 1f) : "\u2014";
         SetPrice(priceShown, !missing && !pending);
     }
 
@@ -243,7 +249,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
 
     async void PurchaseLivePass()
     {
-        if (checkoutRunning || BattlePassManager.Instance is not { } manager) return;
+        if (checkoutRunning || m_BattlePassManager.Value is not { } manager) return;
         checkoutRunning = true;
         try
         {
@@ -326,7 +332,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         OWKEventManager.StartListening(EventName.UpdateRessources, m_requestRefresh);
         listening = true;
         RequestLiveOfferRefresh();
-        if (World.Services.Get<IPopupInputBlock>() is { } input)
+        if (m_PopupInputBlock.Value is { } input)
         {
             input.PushUIInputBlockPopup();
             inputBlocked = true;
@@ -337,7 +343,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
     {
         base.Update();
         if (!livePurchase || closing) return;
-        if (!ReferenceEquals(observedManager, BattlePassManager.Instance)) RequestLiveOfferRefresh();
+        if (!ReferenceEquals(observedManager, m_BattlePassManager.Value)) RequestLiveOfferRefresh();
         if (Interlocked.Exchange(ref liveOfferRefreshRequested, 0) == 1) RefreshLiveOffer();
     }
 
@@ -356,7 +362,7 @@ public sealed class SeasonPassPremiumPopupUI : UIPanel
         exit = null;
         if (inputBlocked)
         {
-            World.Services.Get<IPopupInputBlock>()?.PopUIInputBlockPopup();
+            m_PopupInputBlock.Value?.PopUIInputBlockPopup();
             inputBlocked = false;
         }
         livePurchase = false;

@@ -27,6 +27,9 @@ namespace Bastionfray.Game.SeasonPass.UI;
 /// </summary>
 public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 {
+    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     static readonly Color ClaimAllOn = Color.FromBytes(255, 247, 219);
     static readonly Color ClaimAllOff = Color.FromBytes(145, 164, 128);
 
@@ -140,7 +143,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 
     protected override void OnDestroy()
     {
-        if (analyticsSeasonId is not null && BattlePassManager.Instance is not null)
+        if (analyticsSeasonId is not null && m_BattlePassManager.Value is not null)
             BattlePassManager.TrackSeasonPassScreen("battle_pass_screen_exited", analyticsSeasonId);
         ClaimAllButton?.OnClick.RemoveListener(RequestClaimAll);
         UnlockPremiumButton?.OnClick.RemoveListener(RequestPremium);
@@ -182,7 +185,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     protected override void Update()
     {
         if (!initialized || !Live || closing) return;
-        if (!ReferenceEquals(observedManager, BattlePassManager.Instance)) Interlocked.Exchange(ref managerRefreshRequested, 1);
+        if (!ReferenceEquals(observedManager, m_BattlePassManager.Value)) Interlocked.Exchange(ref managerRefreshRequested, 1);
         if (Interlocked.Exchange(ref managerRefreshRequested, 0) == 1)
             RefreshManagerPresentation(Interlocked.Exchange(ref forceManagerRefreshRequested, 0) == 1);
     }
@@ -197,7 +200,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     // A pending cloud change is left to the cloud-save flow: the snapshot shows its claims unavailable meanwhile.
     void RefreshManagerPresentation(bool force)
     {
-        BattlePassManager? current = BattlePassManager.Instance;
+        BattlePassManager? current = m_BattlePassManager.Value;
         if (!ReferenceEquals(observedManager, current))
         {
             if (observedManager is not null && m_onStateChanged is not null) observedManager.StateChanged -= m_onStateChanged;
@@ -369,7 +372,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     void RefreshFeaturedHero()
     {
         if (!Live || preview) return;
-        HeroSet? set = featuredHeroType >= 0 && Enum.IsDefined((HeroType)featuredHeroType) ? ItemFactory.Instance?.GetHeroSet((HeroType)featuredHeroType) : null;
+        HeroSet? set = featuredHeroType >= 0 && Enum.IsDefined((HeroType)featuredHeroType) ? m_ItemFactory.Value?.GetHeroSet((HeroType)featuredHeroType) : null;
         if (featuredHeroImage is not null)
         {
             featuredHeroImage.SceneObject.SetActive(set is not null);

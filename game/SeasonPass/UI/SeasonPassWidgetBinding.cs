@@ -24,15 +24,21 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     readonly HeroLoadoutUIElement? heroCard;
     readonly BaseIndicator? indicator;
     readonly Action requestRefresh;
+    readonly Func<BattlePassManager?> liveManager;
+    readonly Func<ItemFactory?> itemFactory;
     BattlePassManager? manager;
     long displayedEndTick;
     int refreshRequested = 1;
     bool disposed;
 
-    public SeasonPassWidgetBinding(SceneObject? widget, BaseIndicator? indicator)
+    /// <param name="liveManager">The season pass manager the world holds now.</param>
+    /// <param name="itemFactory">The item catalogue the world holds now.</param>
+    public SeasonPassWidgetBinding(SceneObject? widget, BaseIndicator? indicator, Func<BattlePassManager?> liveManager, Func<ItemFactory?> itemFactory)
     {
         this.widget = widget;
         this.indicator = indicator;
+        this.liveManager = liveManager;
+        this.itemFactory = itemFactory;
         timer = widget?.GetComponentInChildren<ResetTimerElement>(true);
         heroCard = widget?.GetComponentInChildren<HeroLoadoutUIElement>(true);
         requestRefresh = RequestRefresh;
@@ -64,7 +70,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
             Interlocked.Exchange(ref refreshRequested, 1);
             return;
         }
-        BattlePassManager? current = BattlePassManager.Instance is { IsAlive: true } live ? live : null;
+        BattlePassManager? current = liveManager() is { IsAlive: true } live ? live : null;
         if (!ReferenceEquals(manager, current))
         {
             if (manager is not null) manager.StateChanged -= requestRefresh;
@@ -84,7 +90,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
                 data = bound.Data;
             long cards = feature is null ? 0 : SeasonPassPresentationData.PremiumHeroCards(data);
             if (heroCard.RewardAmount is not null) heroCard.RewardAmount.Text = "x" + cards.ToString("N0", CultureInfo.CurrentCulture);
-            bool shown = feature is not null && Enum.IsDefined((HeroType)feature.HeroType) && ItemFactory.Instance is { } items
+            bool shown = feature is not null && Enum.IsDefined((HeroType)feature.HeroType) && itemFactory() is { } items
                 && items.GetHeroSet((HeroType)feature.HeroType) is not null;
             heroCard.SceneObject.SetActive(shown);
             if (shown) heroCard.SetHeroPresentation((HeroType)feature!.HeroType, false);
@@ -116,6 +122,8 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
 {
     public SceneObject? widget;
     public BaseIndicator? indicator;
+    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [NoClone] SeasonPassWidgetBinding? binding;
 
     public SeasonPassWidgetBinding? Binding => binding;
@@ -125,7 +133,7 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
     void Bind()
     {
         binding?.Dispose();
-        binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator);
+        binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator, () => m_BattlePassManager.Value, () => m_ItemFactory.Value);
         binding?.Tick();
     }
 

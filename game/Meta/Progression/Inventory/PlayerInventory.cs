@@ -18,6 +18,10 @@ namespace Bastionfray.Game.Meta.Progression.Inventory;
 /// </summary>
 public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStartup
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+
     public const int START_COINS = 0;
     public const int START_BUILDMATERIAL = 0;
     public const int START_GEMS = 0;
@@ -90,7 +94,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
             [(InventoryItemType.Coins, START_COINS), (InventoryItemType.BuildMaterials, START_BUILDMATERIAL), (InventoryItemType.Gems, START_GEMS)];
         foreach (var (type, start) in starts)
             if (section.SavedInventoryItems?.ContainsKey((int)type) != true) AddItem(type, start, true);
-        foreach (var (type, start) in starts) World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(type, start, true, StartGamePlacement, "");
+        foreach (var (type, start) in starts) m_ProgressionAnalytics.Value?.SendItemTransaction(type, start, true, StartGamePlacement, "");
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 
@@ -107,8 +111,8 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
             Log.Error($"No chest balancing for {lootboxType} ({(int)lootboxType}) in the current arena; the chest is empty.");
             return set;
         }
-        ProgressManager? progress = ProgressManager.Instance;
-        int arena = GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+        ProgressManager? progress = m_ProgressManager.Value;
+        int arena = m_GameDataManager.Value?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
         List<HeroType> heroes = progress?.GetAllUnlockedHeroTypes(arena, true) ?? [];
         List<SpellId> spells = progress?.GetAllUnlockedSpellTypes(arena, true) ?? [];
 
@@ -146,9 +150,9 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     public RewardSet GrantChestRewards(LootboxType lootboxType, TriggerContext triggerContext, bool trackTransactions, bool updateIndicator)
     {
         RewardSet set = CreateChestRewards(lootboxType, triggerContext);
-        IProgressionAnalytics? analytics = trackTransactions ? World.Services.Get<IProgressionAnalytics>() : null;
+        IProgressionAnalytics? analytics = trackTransactions ? m_ProgressionAnalytics.Value : null;
         string placement = analytics?.GetRewardPlacement(triggerContext, lootboxType) ?? "";
-        ProgressManager? progress = ProgressManager.Instance;
+        ProgressManager? progress = m_ProgressManager.Value;
         if (progress is not null)
         {
             foreach (HeroReward hero in set.heroes)
@@ -171,7 +175,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         }
         set.RewardsAlreadyGranted = true;
         // The cards were written into records in place; the section must be saved with them.
-        GameDataManager.Instance?.ProgressSave?.ChangeData();
+        m_GameDataManager.Value?.ProgressSave?.ChangeData();
         progress?.IncreaseOverallCollectedChest();
         return set;
     }

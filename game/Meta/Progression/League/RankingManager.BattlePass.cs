@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
@@ -15,6 +16,8 @@ namespace Bastionfray.Game.Meta.Progression.League;
 // and a premium reward each; reached but unclaimed rewards are paid once when it has ended.
 public sealed partial class RankingManager
 {
+    [Needs] readonly ServiceRef<IBattlePassTiers> m_BattlePassTiers = default;
+
     const int MaxBattlePassTiers = 32;
     const int BattlePassMinArena = 4;
     const long BattlePassTicks = 14 * TimeSpan.TicksPerDay;
@@ -28,7 +31,7 @@ public sealed partial class RankingManager
 
     static long Now => ProgressManager.NowTicks();
 
-    IReadOnlyList<BattlePassTierDefinitionOld> ConfiguredTiers => World.Services.Get<IBattlePassTiers>()?.GetConfiguredTiers() ?? [];
+    IReadOnlyList<BattlePassTierDefinitionOld> ConfiguredTiers => m_BattlePassTiers.Value?.GetConfiguredTiers() ?? [];
 
     public static int GetBattlePassTierCount()
     {
@@ -71,7 +74,7 @@ public sealed partial class RankingManager
     public bool TryClaimBattlePassReward(int tierIndex, bool premium, int experienceRequired)
     {
         if (!IsBattlePassRunning() || tierIndex < 0 || experienceRequired < 0 || tierIndex >= GetBattlePassTierCount()) return false;
-        if (ProgressManager.Instance is not { } progress || progress.GetBattlePassXP() < experienceRequired) return false;
+        if (m_ProgressManager.Value is not { } progress || progress.GetBattlePassXP() < experienceRequired) return false;
         if (premium && !Save.BattlePassPremiumUnlocked) return false;
         if (IsBattlePassRewardClaimed(tierIndex, premium)) return false;
         SetClaimBit(tierIndex, premium);
@@ -93,7 +96,7 @@ public sealed partial class RankingManager
         OWKEventManager.TriggerEvent(EventName.BattlePassPremiumUnlocked);
     }
 
-    static int PassExperience => ProgressManager.Instance?.GetBattlePassXP() ?? 0;
+    int PassExperience => m_ProgressManager.Value?.GetBattlePassXP() ?? 0;
 
     public int GetBattlePassPresentedXpAmount() => Math.Clamp(Save.BattlePassPresentedWins, 0, Math.Max(0, PassExperience));
 
@@ -104,8 +107,8 @@ public sealed partial class RankingManager
     {
         if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning() || lastSettledBattlePassEndTick == save.BattlePassEndTick)
             return 0;
-        if (ProgressManager.Instance is null || PlayerInventory.Instance is not { } inventory || !BalancingDataHandler.Instance.IsLoaded
-            || !LoadingManager.IsLoadingComplete || World.Services.Get<IProgressionScreens>() is not { } screens || !screens.PrepareBattlePassFinishReward(false))
+        if (m_ProgressManager.Value is null || m_PlayerInventory.Value is not { } inventory || !BalancingDataHandler.Instance.IsLoaded
+            || !LoadingManager.IsLoadingComplete || m_ProgressionScreens.Value is not { } screens || !screens.PrepareBattlePassFinishReward(false))
             return 0;
         var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish };
         IReadOnlyList<BattlePassTierDefinitionOld> tiers = ConfiguredTiers;
@@ -119,7 +122,7 @@ public sealed partial class RankingManager
         }
         lastSettledBattlePassEndTick = save.BattlePassEndTick;
         if (granted <= 0) return granted;
-        GameDataManager.Instance?.SaveData(true);
+        m_GameDataManager.Value?.SaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         summary.items = summary.items.OrderBy(i => Array.IndexOf(s_SummaryOrder, i.Type)).ToList();
@@ -142,7 +145,7 @@ public sealed partial class RankingManager
         else
         {
             PlayerInventory.AddItem(reward.ItemType, reward.Amount, true);
-            World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(reward.ItemType, reward.Amount, true,
+            m_ProgressionAnalytics.Value?.SendItemTransaction(reward.ItemType, reward.Amount, true,
                 premium ? BattlePassIAPPlacement : BattlePassFreePlacement, "");
             AddBattlePassResource(summary, reward.ItemType, reward.Amount);
         }
@@ -178,10 +181,10 @@ public sealed partial class RankingManager
     public bool TryResetBattlePass()
     {
         if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning()) return false;
-        if (ProgressManager.Instance is not { } progress || PlayerInventory.Instance is null || !BalancingDataHandler.Instance.IsLoaded) return false;
+        if (m_ProgressManager.Value is not { } progress || m_PlayerInventory.Value is null || !BalancingDataHandler.Instance.IsLoaded) return false;
         if (lastSettledBattlePassEndTick != save.BattlePassEndTick)
         {
-            if (World.Services.Get<IProgressionScreens>() is not { } screens || !screens.CanPresentBattlePassFinishReward(false)) return false;
+            if (m_ProgressionScreens.Value is not { } screens || !screens.CanPresentBattlePassFinishReward(false)) return false;
             GrantExpiredBattlePassRewards();
             if (lastSettledBattlePassEndTick != save.BattlePassEndTick) return false;
         }

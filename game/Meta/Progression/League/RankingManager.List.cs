@@ -31,7 +31,7 @@ public sealed partial class RankingManager
         RankingSave save = Save;
         int arena = PlayerArena;
         bool firstList = save.RankingList is not { Count: > 0 };
-        int nameCount = ItemFactory.Instance?.BotNames.Count ?? 0;
+        int nameCount = m_ItemFactory.Value?.BotNames.Count ?? 0;
         var names = new List<int>(Enumerable.Range(0, nameCount));
         var list = new List<RankingSaveElement>(OpponentCount);
         for (int i = 0; i < OpponentCount; i++)

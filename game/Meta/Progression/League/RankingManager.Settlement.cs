@@ -23,6 +23,13 @@ namespace Bastionfray.Game.Meta.Progression.League;
 // the file written at once, and a failure puts every copy back.
 public sealed partial class RankingManager
 {
+    [Needs] readonly ServiceRef<IMenuSequences> m_MenuSequences = default;
+    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<IProgressionScreens> m_ProgressionScreens = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+
     const float SettlementRetrySeconds = 5f;
 
     bool settlingLeague;
@@ -34,7 +41,7 @@ public sealed partial class RankingManager
     /// <summary>Settles a finished week; true when a week runs and nothing is left to grant.</summary>
     public bool EnsureCurrentLeague()
     {
-        if (GameDataManager.Instance is not { IsSaveLoaded: true } || Section is null || settlingLeague) return false;
+        if (m_GameDataManager.Value is not { IsSaveLoaded: true } || Section is null || settlingLeague) return false;
         if (!GrantPendingLeagueRewards()) return false;
         RankingSave save = Save;
         if (save.LeagueResetTick == 0 || ProgressManager.NowTicks() < save.LeagueResetTick) return true;
@@ -86,7 +93,7 @@ public sealed partial class RankingManager
         }
     }
 
-    static RewardSet BuildLeagueReceipt(LigaRewardInfoData row, long endedAt, int place)
+    RewardSet BuildLeagueReceipt(LigaRewardInfoData row, long endedAt, int place)
     {
         var receipt = new RewardSet
         {
@@ -100,7 +107,7 @@ public sealed partial class RankingManager
         if (row.Chest != 0) receipt.items.Add(new StandardReward { LootboxReward = true, LootboxType = (LootboxType)row.Chest, Amount = 0 });
         if (row.Gold >= 1) receipt.items.Add(new StandardReward(InventoryItemType.Coins, row.Gold));
         if (row.Materials >= 1) receipt.items.Add(new StandardReward(InventoryItemType.BuildMaterials, row.Materials));
-        if (row.Chest != 0 && PlayerInventory.Instance is { } inventory)
+        if (row.Chest != 0 && m_PlayerInventory.Value is { } inventory)
         {
             RewardSet chest = inventory.CreateChestRewards((LootboxType)row.Chest, TriggerContext.LigaReward);
             chest.LeagueEndTick = endedAt;
@@ -117,7 +124,7 @@ public sealed partial class RankingManager
     /// </summary>
     public bool TrySaveLeagueCheckpoint(Action apply)
     {
-        if (!FileBasedPrefs.CanSave || GameDataManager.Instance is not { } root) return false;
+        if (!FileBasedPrefs.CanSave || m_GameDataManager.Value is not { } root) return false;
         InventoryData inventoryCopy;
         ProgressSave progressCopy;
         RankingSave rankingCopy;
@@ -193,12 +200,12 @@ public sealed partial class RankingManager
         catch (Exception e) { Log.Exception(e, context); }
     }
 
-    static void GrantLeagueRewardContents(RewardSet reward)
+    void GrantLeagueRewardContents(RewardSet reward)
     {
         if (reward.RewardsAlreadyGranted) return;
         foreach (StandardReward item in reward.items)
             if (!item.LootboxReward) PlayerInventory.AddItem(item.Type, item.Amount, false);
-        if (ProgressManager.Instance is { } progress)
+        if (m_ProgressManager.Value is { } progress)
         {
             foreach (HeroReward hero in reward.heroes) progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
             foreach (SpellReward spell in reward.spells) progress.GetSpellSave(spell.SpellId).CollectedCards += spell.Amount;
@@ -209,7 +216,7 @@ public sealed partial class RankingManager
 
     void TrackLeagueReward(RewardSet receipt)
     {
-        if (World.Services.Get<IProgressionAnalytics>() is not { } analytics) return;
+        if (m_ProgressionAnalytics.Value is not { } analytics) return;
         string placement = analytics.GetRewardSuffix(TriggerContext.LigaReward);
         foreach (StandardReward item in receipt.items)
             if (!item.LootboxReward && item.Amount > 0) analytics.SendItemTransaction(item.Type, item.Amount, true, placement, "");
@@ -223,22 +230,22 @@ public sealed partial class RankingManager
 
     public bool TryPresentLeagueReceipt()
     {
-        if (Section?.PendingLeagueRewards is not { Count: > 0 } receipts || World.Services.Get<IProgressionScreens>() is not { } screens) return false;
+        if (Section?.PendingLeagueRewards is not { Count: > 0 } receipts || m_ProgressionScreens.Value is not { } screens) return false;
         return screens.TryOpenRewardReceipt(receipts[0]);
     }
 
     void CheckLigaState()
     {
         if (!LoadingManager.IsLoadingComplete || !EnsureCurrentLeague()) return;
-        if (World.Services.Get<IMenuSequences>() is { IsInSequence: true }) return;
-        if (World.Services.Get<IProgressionScreens>() is not { CanGiveLigaReward: true }) return;
+        if (m_MenuSequences.Value is { IsInSequence: true }) return;
+        if (m_ProgressionScreens.Value is not { CanGiveLigaReward: true }) return;
         TryPresentLeagueReceipt();
     }
 
     /// <summary>A step of the menu's presentation sequences: shows a pending receipt, input locked around it.</summary>
     public IEnumerator StartupSequence()
     {
-        IProgressionScreens? screens = World.Services.Get<IProgressionScreens>();
+        IProgressionScreens? screens = m_ProgressionScreens.Value;
         screens?.SetLockState(-2);
         if (!EnsureCurrentLeague() || Section?.PendingLeagueRewards is not { Count: > 0 })
         {
@@ -248,7 +255,7 @@ public sealed partial class RankingManager
         yield return new WaitForSeconds(0.5f);
         screens?.SetLockState(-1);
         TryPresentLeagueReceipt();
-        while (World.Services.Get<IUiDirector>() is { IsInLootboxUI: true }) yield return null;
+        while (m_UiDirector.Value is { IsInLootboxUI: true }) yield return null;
         screens?.SetLockState(-2);
     }
 

@@ -21,6 +21,9 @@ namespace Bastionfray.Game.Meta.Progression.League;
 /// </summary>
 public sealed partial class RankingManager : Singleton<RankingManager>, IRankingStartup, IOpponentLeague
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public const string SAVE_KEY = RankingSave.SAVE_KEY;
     public const bool IS_LIGA_FEATURE_ACTIV = true;
     public const int MAX_POINTS_PER_EVENT = 2;
@@ -41,13 +44,13 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     List<int>? hotPlayerIndices;
     int lastPickedElement = -1;
 
-    static RankingSave? Section => GameDataManager.Instance?.RankingSave;
+    RankingSave? Section => m_GameDataManager.Value?.RankingSave;
 
-    static RankingSave Save => Section ?? throw new InvalidOperationException("The league section is not loaded.");
+    RankingSave Save => Section ?? throw new InvalidOperationException("The league section is not loaded.");
 
-    static PlayerInfo? Player => GameDataManager.Instance?.ProgressSave?.PlayerInfo;
+    PlayerInfo? Player => m_GameDataManager.Value?.ProgressSave?.PlayerInfo;
 
-    static int PlayerArena => Player?.PlayerLevel ?? 1;
+    int PlayerArena => Player?.PlayerLevel ?? 1;
 
     /// <summary>Wins of the player counted since the app started.</summary>
     public int CollectedSessionVictories => collectedSessionVictories;
@@ -97,7 +100,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
         if (EnsureCurrentLeague()) Player!.LeaderBoardVictory++;
         else Save.PendingLeagueWins++;
         Save.ChangeData();
-        GameDataManager.Instance?.ProgressSave?.ChangeData();
+        m_GameDataManager.Value?.ProgressSave?.ChangeData();
     }
 
     /// <summary>Seconds until the week ends.</summary>
@@ -141,7 +144,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
                     IsPlayer = true,
                     Rank = i + 1,
                     Victories = player.LeaderBoardVictory,
-                    PlayerIcon = ItemFactory.Instance?.GetPlayerSprite(player.ImageID),
+                    PlayerIcon = m_ItemFactory.Value?.GetPlayerSprite(player.ImageID),
                     PlayerName = player.PlayerName ?? "",
                 });
             }
@@ -158,12 +161,12 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     public RankingUIElement GetRankingUIElement(RankingSaveElement entry) => new()
     {
         Victories = entry.CurrentLeagueWins,
-        PlayerIcon = ItemFactory.Instance?.GetPlayerSprite(EnsureRankingPlayerIcon(entry)),
+        PlayerIcon = m_ItemFactory.Value?.GetPlayerSprite(EnsureRankingPlayerIcon(entry)),
         PlayerName = BotName(entry.EnemyNameIndex),
     };
 
-    static string BotName(int index) =>
-        ItemFactory.Instance is { } factory && index >= 0 && index < factory.BotNames.Count ? factory.GetPlayerNameByIndex(index) : "";
+    string BotName(int index) =>
+        m_ItemFactory.Value is { } factory && index >= 0 && index < factory.BotNames.Count ? factory.GetPlayerNameByIndex(index) : "";
 
     /// <summary>The 10 opponents around the player's place, shifted inward at the top and bottom.</summary>
     public static List<RankingSaveElement> GetNearbyRankingOpponents(List<RankingSaveElement> sortedRanking, int playerIndex)
@@ -220,7 +223,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
         if (entry.ImageID != 0) return entry.ImageID;
         BalancingDataHandler balancing = BalancingDataHandler.Instance;
         List<HeroType> heroes = balancing.IsLoaded ? balancing.RollEnemyHeroTypes(entry.EnemyLevel, entry.EnemySeed) : [];
-        entry.ImageID = ItemFactory.Instance?.GetRandomPlayerIconID(heroes) ?? 0;
+        entry.ImageID = m_ItemFactory.Value?.GetRandomPlayerIconID(heroes) ?? 0;
         if (entry.ImageID >= 1) Section?.ChangeData();
         return entry.ImageID;
     }

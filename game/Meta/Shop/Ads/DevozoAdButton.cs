@@ -15,6 +15,9 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 /// </summary>
 public class DevozoAdButton : Button
 {
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+
     public const string DEFAULT_PLACEMENT_NAME = "DefaultPlacement";
 
     public string placementName = "";
@@ -52,9 +55,9 @@ public class DevozoAdButton : Button
             onFailedAd?.Invoke();
             return;
         }
-        if (VideoAdsManager.Instance is not { } manager) return;
+        if (m_VideoAdsManager.Value is not { } manager) return;
         string placement = PlacementName;
-        if (ProgressManager.Instance?.NoAdsIsActiv() == true)
+        if (m_ProgressManager.Value?.NoAdsIsActiv() == true)
         {
             manager.GrantRewardWithoutVideo(placement);
             return;
@@ -83,7 +86,7 @@ public class DevozoAdButton : Button
 
     /// <summary>Interactable for no-ads players, else exactly while a video can be shown.</summary>
     public virtual void UpdateAdButton() =>
-        Interactable = ProgressManager.Instance?.NoAdsIsActiv() == true || CanShowRewardedVideo();
+        Interactable = m_ProgressManager.Value?.NoAdsIsActiv() == true || CanShowRewardedVideo();
 
     /// <summary>Tells the SDK that the button is in view.</summary>
     public virtual void TriggerButtonShown() => DevozoVezar.OnRewardedVideoButtonShown(PlacementName);

@@ -22,6 +22,13 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 /// </summary>
 public sealed class VideoAdsManager : Behaviour, IVideoAds
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
+    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<ILockScreen> m_LockScreen = default;
+    [Needs] readonly ServiceRef<IMatchManager> m_MatchManager = default;
+
     public const int DailyDoubleMatchRewardLimit = 3;
     const float RewardDelay = 0.5f, NoAdsRewardDelay = 0.1f, InitDelay = 0.1f;
 
@@ -46,9 +53,9 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
 
     public IReadOnlyList<VideoRewardButton> Buttons => m_videoRewardButtons;
 
-    static ProgressManager? Progress => ProgressManager.Instance;
+    ProgressManager? Progress => m_ProgressManager.Value;
 
-    static GameDataManager? Root => GameDataManager.Instance;
+    GameDataManager? Root => m_GameDataManager.Value;
 
     protected override void Awake()
     {
@@ -152,9 +159,9 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     public void VideoReward(AdValueObject? adValueObject)
     {
         if (adValueObject is null) return;
-        if (adValueObject.WasFullyWatched && World.Services.Get<IMatchManager>() is not null && Progress is { } progress)
+        if (adValueObject.WasFullyWatched && m_MatchManager.Value is not null && Progress is { } progress)
             progress.GetLevelTracking().AddRVCount(adValueObject.getPlacementName());
-        World.Services.Get<ILockScreen>()?.SetLockScreen(true, invisible: true);
+        m_LockScreen.Value?.SetLockScreen(true, invisible: true);
         StartRoutine(DeliverReward(adValueObject));
     }
 
@@ -162,7 +169,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     {
         yield return new WaitForSecondsRealtime(Root is { AD_FREE_PACK: true } ? NoAdsRewardDelay : RewardDelay);
         SetPauseHandling(true);
-        World.Services.Get<ILockScreen>()?.SetLockScreen(false, false);
+        m_LockScreen.Value?.SetLockScreen(false, false);
         try
         {
             m_rewardAction?.Invoke(ad);
@@ -173,7 +180,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
         }
         if (ad.WasFullyWatched) Progress?.ChangeValue(StatisticKey.WatchedAds, 1, false);
         Root?.SaveData(true);
-        World.Services.Get<ICloudSaveController>()?.SaveAndSyncNow();
+        m_CloudSaveController.Value?.SaveAndSyncNow();
     }
 
     /// <summary>Corrected-time ticks since the current (or last) video started; 0 when none.</summary>
@@ -224,7 +231,7 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
         if (Root is { } root) root.AD_FREE_PACK = noAds;
     }
 
-    static void SetPauseHandling(bool on)
+    void SetPauseHandling(bool on)
     {
         if (Root is { } root) root.SetPauseFunctionDisable = !on;
     }

@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
@@ -9,6 +10,9 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 /// interactable state follows the SDK's video availability through the manager.</summary>
 public sealed class VideoRewardButton : DevozoAdButton
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
+
     public AdRWType placementType;
 
     protected override void Start()
@@ -19,8 +23,8 @@ public sealed class VideoRewardButton : DevozoAdButton
 
     protected override void OnEnable()
     {
-        VideoAdsManager.Instance?.AddButton(this);
-        if (GameDataManager.Instance is { AD_FREE_PACK: true }) Interactable = true;
+        m_VideoAdsManager.Value?.AddButton(this);
+        if (m_GameDataManager.Value is { AD_FREE_PACK: true }) Interactable = true;
         else if (LoadingManager.IsDevozoComplete)
         {
             base.OnEnable();
@@ -31,13 +35,13 @@ public sealed class VideoRewardButton : DevozoAdButton
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        VideoAdsManager.Instance?.RemoveButton(this);
+        m_VideoAdsManager.Value?.RemoveButton(this);
     }
 
     /// <summary>Registers with the manager and starts over (a screen changed the placement type).</summary>
     public void ForceRegister()
     {
-        VideoAdsManager.Instance?.AddButton(this);
+        m_VideoAdsManager.Value?.AddButton(this);
         ReInit();
     }
 
@@ -46,7 +50,7 @@ public sealed class VideoRewardButton : DevozoAdButton
         OnClick.RemoveAllListeners();
         ApplyPlacementType();
         RegisterClick();
-        if (GameDataManager.Instance is { AD_FREE_PACK: true }) Interactable = true;
+        if (m_GameDataManager.Value is { AD_FREE_PACK: true }) Interactable = true;
         else if (LoadingManager.IsDevozoComplete) UpdateAdButton();
     }
 

@@ -11,6 +11,10 @@ namespace Bastionfray.Game.Meta.Shop.Offers;
 /// <summary>Refreshes the offer pipeline every half second of real time while monetisation is on.</summary>
 public sealed class SpecialOfferPopupController : Singleton<SpecialOfferPopupController>
 {
+    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+
     public const float RefreshInterval = 0.5f;
 
     public static readonly IReadOnlyList<IAPOfferType> DefaultCandidates =
@@ -25,14 +29,14 @@ public sealed class SpecialOfferPopupController : Singleton<SpecialOfferPopupCon
          new HeroBoostSpecialOffer()],
         DefaultCandidates);
 
-    public bool CanShowOffers => IAPManager.Instance is { MonitorizationFeaturesActiv: true };
+    public bool CanShowOffers => m_IAPManager.Value is { MonitorizationFeaturesActiv: true };
 
     public void UsePipeline(SpecialOfferPipeline pipeline) => Pipeline = pipeline;
 
     public void RefreshOfferPipeline()
     {
         if (!IsActiveAndEnabled) return;
-        if (CanShowOffers && LoadingManager.IsLoadingComplete && ProgressManager.Instance is { } progress && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player)
+        if (CanShowOffers && LoadingManager.IsLoadingComplete && m_ProgressManager.Value is { } progress && m_GameDataManager.Value?.ProgressSave?.PlayerInfo is { } player)
             progress.TryStartArenaUnlockPackOffer(player.PlayerLevel, out _);
         Pipeline.Refresh(CanShowOffers);
     }

@@ -14,6 +14,8 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 // The catalogue: numeric ids, names, reference prices, pack amounts and offer package amounts.
 public sealed partial class IAPManager
 {
+    [Needs] readonly ServiceRef<ITutorialProgress> m_TutorialProgress = default;
+
     static readonly string[] s_GemSizes = ["tiny", "small", "medium", "large", "huge", "mega"];
     static readonly string[] s_CardSizes = ["tiny", "small", "medium", "large", "huge"];
     static readonly int[] s_BuiltInGems = [80, 500, 1200, 2500, 6500, 14000];
@@ -114,7 +116,7 @@ public sealed partial class IAPManager
 
     public const int UPGRADE_CASTLE_TUTORIAL = 4;
 
-    public bool MonitorizationFeaturesActiv => World.Services.Get<ITutorialProgress>()?.CheckCompleteTutorial(UPGRADE_CASTLE_TUTORIAL) == true;
+    public bool MonitorizationFeaturesActiv => m_TutorialProgress.Value?.CheckCompleteTutorial(UPGRADE_CASTLE_TUTORIAL) == true;
 
     public bool ForgePassIsActiv => MonitorizationFeaturesActiv;
 
@@ -122,7 +124,7 @@ public sealed partial class IAPManager
     {
         get
         {
-            if (ProgressManager.Instance is not { } progress || progress.HasUnlockedOfferHero(IAPOfferType.StarterPack)) return false;
+            if (m_ProgressManager.Value is not { } progress || progress.HasUnlockedOfferHero(IAPOfferType.StarterPack)) return false;
             if (progress.GetIAPAmountID(GetIAPIDbyProduct(ProductIds.IAP_STARTER_PACK)) > 0) return false;
             if (!progress.TryGetStarterPackTimeTick(out long end)) return MonitorizationFeaturesActiv && progress.progressSave.PlayedMatches > 14;
             return ProgressManager.NowTicks() < end;

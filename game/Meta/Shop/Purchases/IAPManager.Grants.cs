@@ -18,14 +18,18 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 // file in one write, before anything is presented.
 public sealed partial class IAPManager
 {
+    [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
+    [Needs] readonly ServiceRef<IProgressionScreens> m_ProgressionScreens = default;
+
     const string IapSuffix = "_iap";
 
     /// <summary>True when the grant was applied and saved (whatever its presentation does); false when nothing was granted.</summary>
     public bool PurchseReward(string productId, string transactionId, bool silent)
     {
-        if (!CanBook || ProgressManager.Instance is not { } progress || !GrantPersistentEntitlement(productId)) return false;
+        if (!CanBook || m_ProgressManager.Value is not { } progress || !GrantPersistentEntitlement(productId)) return false;
         IAPOfferType offer = ProductIds.OfferTypeOf(productId);
-        GrantAnalytics analytics = new(World.Services.Get<IProgressionAnalytics>(), m_triggerBy);
+        GrantAnalytics analytics = new(m_ProgressionAnalytics.Value, m_triggerBy);
         bool placedHero = false;
         int arenaPack = 0;
 
@@ -76,7 +80,7 @@ public sealed partial class IAPManager
         else if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS)
         {
             // The plain forge pass product is the same pass: a payment for it must not be booked empty.
-            if (World.Services.Get<ForgePassProgress>()?.GrantBiweeklyPremium() != true) return false;
+            if (m_ForgePassProgress.Value?.GrantBiweeklyPremium() != true) return false;
         }
         else if (productId != ProductIds.IAP_BATTLE_PASS)
         {
@@ -95,7 +99,7 @@ public sealed partial class IAPManager
             Log.Warning("IAP grant of transaction " + Sdk.TransactionIdLog.Describe(transactionId) + " could not be saved yet.");
             return false;
         }
-        if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS) World.Services.Get<ForgePassProgress>()?.NotifyPurchaseChanged();
+        if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS) m_ForgePassProgress.Value?.NotifyPurchaseChanged();
         if (IsConsumable(productId))
             OWKAnalyticsManager.TrackAdjustConsumablePurchase(ProductIds.All.Where(p => IsConsumable(p.Id)).Sum(p => progress.GetIAPAmountID(p.NumericId)));
         Present(productId, silent, placedHero);
@@ -112,9 +116,9 @@ public sealed partial class IAPManager
         try
         {
             yield return null;
-            while (World.Services.Get<ForgePassProgress>() is { HasPendingPremiumReceipt: true } pass)
+            while (m_ForgePassProgress.Value is { HasPendingPremiumReceipt: true } pass)
             {
-                if (!purchaseInProcess && pass.CanPresentRewards && World.Services.Get<IProgressionScreens>() is not null) pass.PresentPendingChest();
+                if (!purchaseInProcess && pass.CanPresentRewards && m_ProgressionScreens.Value is not null) pass.PresentPendingChest();
                 yield return null;
             }
         }

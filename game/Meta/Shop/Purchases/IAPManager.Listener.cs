@@ -18,6 +18,8 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 // the store still holds.
 public sealed partial class IAPManager
 {
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+
     public bool OnPurchaseComplete(ProductReceivedInfo product)
     {
         if (product is null || !IsKnownProduct(product.ProductId)) return false;
@@ -103,7 +105,7 @@ public sealed partial class IAPManager
     bool BookSeasonPassPayment(string productId, string transactionId, string? receipt, bool active)
     {
         bool processed = PlayerInventory.HasProcessedIapTransaction(transactionId);
-        if (World.Services.Get<ISeasonPassStoreCheckout>() is not { } pass || !pass.RecordPremiumStorePayment(productId, transactionId, receipt, active))
+        if (m_SeasonPassStoreCheckout.Value is not { } pass || !pass.RecordPremiumStorePayment(productId, transactionId, receipt, active))
         {
             if (!active && processed) return true;
             Log.Warning("Battle pass store transaction has no matching saved account/season checkout.");
@@ -113,7 +115,7 @@ public sealed partial class IAPManager
         if (!processed)
         {
             PlayerInventory.MarkIapTransactionProcessed(transactionId);
-            ProgressManager.Instance?.AddIAPID(GetIAPIDbyProduct(productId));
+            m_ProgressManager.Value?.AddIAPID(GetIAPIDbyProduct(productId));
         }
         Inventory!.PendingIapProductIds?.Remove(productId);
         Inventory.ChangeData();
@@ -129,10 +131,10 @@ public sealed partial class IAPManager
     }
 
     /// <summary>What a product keeps after its grant, set again on a repeated delivery.</summary>
-    static bool GrantPersistentEntitlement(string productId)
+    bool GrantPersistentEntitlement(string productId)
     {
         if (productId != ProductIds.IAP_BATTLE_PASS) return true;
-        if (RankingManager.Instance is not { } league) return false;
+        if (m_RankingManager.Value is not { } league) return false;
         league.SetBattlePassPremiumUnlocked(true);
         return true;
     }
@@ -189,9 +191,9 @@ public sealed partial class IAPManager
             int attempts = 0;
             while (true)
             {
-                while (!productsFetched || !CanBook || ProgressManager.Instance is null)
+                while (!productsFetched || !CanBook || m_ProgressManager.Value is null)
                     yield return new WaitForSecondsRealtime(StoreRetryDelaySeconds);
-                if (World.Services.Get<IConnectivity>() is { State: not ConnectivityState.Connected })
+                if (m_Connectivity.Value is { State: not ConnectivityState.Connected })
                 {
                     yield return new WaitForSecondsRealtime(StoreRetryDelaySeconds);
                     if (!HasAnyPendingPurchase && ++attempts >= 3) yield break;
@@ -257,13 +259,13 @@ public sealed partial class IAPManager
         if (!purchaseReconciliationRequested) return;
         purchaseReconciliationRequested = false;
         if ((purchaseInProcess && !waitingForExistingPurchase) || purchaseAttemptVersion != reconciliationAttemptVersion
-            || !CanBook || ProgressManager.Instance is not { } progress)
+            || !CanBook || m_ProgressManager.Value is not { } progress)
         {
             purchaseReconciliationInvalidated = true;
             return;
         }
         bool changed = Inventory!.PendingIapProductIds?.RemoveWhere(id => !storeProductIds.Contains(id)) > 0;
-        if (!storeProductIds.Contains(ProductIds.IAP_SEASON_PASS)) World.Services.Get<ISeasonPassStoreCheckout>()?.OnNoPendingPremiumPayment();
+        if (!storeProductIds.Contains(ProductIds.IAP_SEASON_PASS)) m_SeasonPassStoreCheckout.Value?.OnNoPendingPremiumPayment();
         if (Root!.ProgressSave!.PendingHeroBoostPurchase is not null && !storeProductIds.Contains(ProductIds.IAP_BOOST_HERO_PACK))
         {
             progress.CancelHeroBoostPurchase();

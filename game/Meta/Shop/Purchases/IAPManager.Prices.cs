@@ -24,7 +24,7 @@ public sealed partial class IAPManager
 
     public string GetPriceText(string productId, float multiplier)
     {
-        if (World.Services.Get<IConnectivity>() is { State: not ConnectivityState.Connected } || GetDevozoProduct(productId) is not { IsAvailable: true } product)
+        if (m_Connectivity.Value is { State: not ConnectivityState.Connected } || GetDevozoProduct(productId) is not { IsAvailable: true } product)
             return "-";
         if (Mathx.Approximately(multiplier, 1f) && !string.IsNullOrWhiteSpace(product.LocalizedPriceInfo?.formattedPrice))
             return product.LocalizedPriceInfo!.formattedPrice;

@@ -28,6 +28,16 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 /// </summary>
 public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IShopState
 {
+    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
+    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<IPurchaseScreens> m_PurchaseScreens = default;
+    [Needs] readonly ServiceRef<ISeasonPassStoreCheckout> m_SeasonPassStoreCheckout = default;
+    [Needs] readonly ServiceRef<IShopState> m_ShopState = default;
+    [Needs] readonly ServiceRef<IStoreFacade> m_StoreFacade = default;
+
     public const float PurchaseCompletionDelay = 1.0f;
     public const float StoreRetryDelaySeconds = 5.0f;
     public const int MaxProductFetchRetries = 3;
@@ -57,10 +67,10 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     public bool IsPurchaseInProcess => purchaseInProcess;
     public bool ProductsFetched => productsFetched;
 
-    IStoreFacade? Store => World.Services.Get<IStoreFacade>();
-    static GameDataManager? Root => GameDataManager.Instance;
-    static bool CanBook => Root is { CanSaveState: true, InventoryData: not null, ProgressSave: not null };
-    static InventoryData? Inventory => Root?.InventoryData;
+    IStoreFacade? Store => m_StoreFacade.Value;
+    GameDataManager? Root => m_GameDataManager.Value;
+    bool CanBook => Root is { CanSaveState: true, InventoryData: not null, ProgressSave: not null };
+    InventoryData? Inventory => Root?.InventoryData;
 
     protected override void OnAwake() => World.Services.Set<IShopState>(this);
 
@@ -107,7 +117,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         StopAllRoutines();
         if (devozoIapListenerRegistered) Store?.UnregisterIAPListener(this);
         devozoIapListenerRegistered = false;
-        if (ReferenceEquals(World.Services.Get<IShopState>(), this)) World.Services.Remove<IShopState>(this);
+        if (ReferenceEquals(m_ShopState.Value, this)) World.Services.Remove<IShopState>(this);
         base.OnDestroy();
     }
 
@@ -167,7 +177,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     /// <summary>Starts a purchase; true when started (also when it only waits for a purchase the store holds).</summary>
     public bool BuyProduct(string productId, Action<bool>? doneAction, IReadOnlyDictionary<string, string>? customAnalyticsProperties)
     {
-        if (productId == ProductIds.IAP_SEASON_PASS && World.Services.Get<ISeasonPassStoreCheckout>() is not { IsStartingPremiumStoreCheckout: true })
+        if (productId == ProductIds.IAP_SEASON_PASS && m_SeasonPassStoreCheckout.Value is not { IsStartingPremiumStoreCheckout: true })
         {
             Log.Warning("The season pass is sold by its own checkout only.");
             return false;
@@ -181,7 +191,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         IAPOfferType offer = ProductIds.OfferTypeOf(productId);
         if (ProductIds.SellsPackage(offer) && !TryGetOfferPackage(offer, out _)) return false;
         bool pending = HasPendingPurchase(productId);
-        if (!pending && (World.Services.Get<IConnectivity>() is { State: not ConnectivityState.Connected } || !productsFetched || !ProductIsAvailable(productId)))
+        if (!pending && (m_Connectivity.Value is { State: not ConnectivityState.Connected } || !productsFetched || !ProductIsAvailable(productId)))
             return false;
 
         purchaseInProcess = true;
@@ -192,7 +202,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         waitingForExistingPurchase = pending;
         heldSince = pending ? Time.RealtimeSinceStartupAsDouble : null;
         SuppressPurchaseRewardPresentation = false;
-        World.Services.Get<IPurchaseScreens>()?.SetLockScreen(true);
+        m_PurchaseScreens.Value?.SetLockScreen(true);
         completionRoutine = StartRoutine(WatchCompletion());
 
         if (pending)
@@ -223,7 +233,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         long revision = OfferAnalyticsVisibility.GetRevision(productId);
         if (revision != 0) props["offer_revision"] = revision.ToString(CultureInfo.InvariantCulture);
 
-        ProgressManager progress = ProgressManager.Instance ?? throw new InvalidOperationException("There is no progress manager.");
+        ProgressManager progress = m_ProgressManager.Value ?? throw new InvalidOperationException("There is no progress manager.");
         if (productId == ProductIds.IAP_ARENA_UNLOCK_PACK || productId == ProductIds.IAP_BOOST_HERO_PACK)
         {
             bool arena = productId == ProductIds.IAP_ARENA_UNLOCK_PACK;
@@ -257,7 +267,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
             }
             yield return null;
         }
-        World.Services.Get<IPurchaseScreens>()?.SetLockScreen(false);
+        m_PurchaseScreens.Value?.SetLockScreen(false);
         if (!purchaseSucceeded && purchaseDoneAction is not null) ShowMessage("PurchaseFailed");
         Action<bool>? done = purchaseDoneAction;
         purchaseDoneAction = null;
@@ -282,7 +292,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         if (immediate)
         {
             purchaseInProcess = false;
-            World.Services.Get<IPurchaseScreens>()?.SetLockScreen(false);
+            m_PurchaseScreens.Value?.SetLockScreen(false);
         }
         else StartRoutine(DelayedCompletion());
     }
@@ -305,7 +315,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
             waitingForExistingPurchase = false;
             heldSince = null;
             if (Root is { } root) root.SetPauseFunctionDisable = false;
-            World.Services.Get<IPurchaseScreens>()?.SetLockScreen(false);
+            m_PurchaseScreens.Value?.SetLockScreen(false);
             if (purchaseDoneAction is { } done)
             {
                 purchaseDoneAction = null;
@@ -320,7 +330,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
     void CancelMarkers(string productId)
     {
         ClearPending(productId);
-        if (ProgressManager.Instance is not { } progress || Root?.ProgressSave is null) return;
+        if (m_ProgressManager.Value is not { } progress || Root?.ProgressSave is null) return;
         if (productId == ProductIds.IAP_ARENA_UNLOCK_PACK && progress.PendingArenaUnlockPackArena() != 0)
         {
             progress.CancelArenaUnlockPackPurchase();
@@ -371,7 +381,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         Inventory?.PendingIapProductIds is { Count: > 0 } || Root?.ProgressSave is { PendingHeroBoostPurchase: not null } or { PendingArenaUnlockPackArena: > 0 };
 
     /// <summary>Writes every section to the save file and asks the cloud to upload; false when the file could not be written.</summary>
-    static bool PersistPurchaseImmediately()
+    bool PersistPurchaseImmediately()
     {
         if (Root is not { } root || !root.CanSaveState) return false;
         CloudSaveTestDiagnostics.Record("PurchaseCheckpointRequested");
@@ -388,7 +398,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
         {
             CloudSaveTestDiagnostics.Record("PurchaseCheckpointReturned");
         }
-        try { World.Current.Services.Get<ICloudSaveController>()?.SaveAndSyncNow(); }
+        try { m_CloudSaveController.Value?.SaveAndSyncNow(); }
         catch (Exception e) { Log.Exception(e, "Uploading a purchase"); }
         return true;
     }
@@ -405,7 +415,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
             yield return null;
             while (recoveredPurchaseMessages > 0)
             {
-                while (purchaseInProcess || World.Services.Get<IPurchaseScreens>() is not { CanShowMessage: true }) yield return null;
+                while (purchaseInProcess || m_PurchaseScreens.Value is not { CanShowMessage: true }) yield return null;
                 OWKEventManager.TriggerEvent(EventName.UpdateRessources);
                 ShowMessage("PurchaseSuccessful");
                 recoveredPurchaseMessages--;

@@ -14,6 +14,8 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 /// </summary>
 public sealed class ScriptedPurchases : Behaviour
 {
+    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
+
     public const string Variable = "BASTIONFRAY_SCRIPTED_PURCHASE";
 
     string productId = "";
@@ -29,11 +31,11 @@ public sealed class ScriptedPurchases : Behaviour
 
     IEnumerator Run()
     {
-        while (!LoadingManager.IsLoadingComplete || IAPManager.Instance is not { ProductsFetched: true }) yield return null;
+        while (!LoadingManager.IsLoadingComplete || m_IAPManager.Value is not { ProductsFetched: true }) yield return null;
         int number = 0;
         while (true)
         {
-            IAPManager shop = IAPManager.Instance!;
+            IAPManager shop = m_IAPManager.Required;
             while (shop.IsPurchaseInProcess || shop.HasPendingPurchase(productId)) yield return null;
             bool? outcome = null;
             number++;

@@ -17,6 +17,23 @@ namespace Bastionfray.Game.Meta.Startup.Loading;
 // then the screen fades out and hands over to the first match or to the main menu.
 public sealed partial class LoadingManager
 {
+    [Needs] readonly ServiceRef<IArenaScenery> m_ArenaScenery = default;
+    [Needs] readonly ServiceRef<IAssetCatalogueStartup> m_AssetCatalogueStartup = default;
+    [Needs] readonly ServiceRef<IAudioStartup> m_AudioStartup = default;
+    [Needs] readonly ServiceRef<IBalancingStartup> m_BalancingStartup = default;
+    [Needs] readonly ServiceRef<IEnvironmentView> m_EnvironmentView = default;
+    [Needs] readonly ServiceRef<GameEventRaiser> m_GameEventRaiser = default;
+    [Needs] readonly ServiceRef<IHaptics> m_Haptics = default;
+    [Needs] readonly ServiceRef<IInventoryStartup> m_InventoryStartup = default;
+    [Needs] readonly ServiceRef<ILocalNotifications> m_LocalNotifications = default;
+    [Needs] readonly ServiceRef<IMatchManager> m_MatchManager = default;
+    [Needs] readonly ServiceRef<IMenuSequences> m_MenuSequences = default;
+    [Needs] readonly ServiceRef<IProgressStartup> m_ProgressStartup = default;
+    [Needs] readonly ServiceRef<IRankingStartup> m_RankingStartup = default;
+    [Needs] readonly ServiceRef<ITutorialStartup> m_TutorialStartup = default;
+    [Needs] readonly ServiceRef<IUpdatePrompt> m_UpdatePrompt = default;
+    [Needs] readonly ServiceRef<IVideoAds> m_VideoAds = default;
+
     const float FadeSeconds = 0.5f;
 
     /// <summary>Clears the completion queue's hand-over mark and starts the loading sequence.</summary>
@@ -42,7 +59,7 @@ public sealed partial class LoadingManager
     {
         yield return null;
         IGameAnalytics? analytics;
-        while ((analytics = World.Services.Get<IGameAnalytics>()) is null) yield return null;
+        while ((analytics = m_GameAnalytics.Value) is null) yield return null;
         analytics.AddOnReadyListener(() =>
         {
             m_waitForLoading = false;
@@ -76,7 +93,7 @@ public sealed partial class LoadingManager
             screen.SetSpeedType(true);
             screen.VersionTextVisible = true;
         }
-        World.Services.Get<IUiDirector>()?.SetMainMenuPanelActive(false);
+        m_UiDirector.Value?.SetMainMenuPanelActive(false);
     }
 
     IEnumerator LoadingSequence(bool init, bool instant, bool reloadSaveOnly)
@@ -87,11 +104,11 @@ public sealed partial class LoadingManager
         screen?.SetSpeedType(false);
         if (init) screen?.SetBarValue(0.3f);
 
-        while (World.Services.Get<IInventoryStartup>() is null || World.Services.Get<IUiDirector>() is null) yield return null;
+        while (m_InventoryStartup.Value is null || m_UiDirector.Value is null) yield return null;
 
         if (init && !reloadSaveOnly)
         {
-            if (World.Services.Get<IBalancingStartup>() is { } balancing)
+            if (m_BalancingStartup.Value is { } balancing)
             {
                 yield return balancing.LoadData();
                 if (balancing.FailureReason is { } reason)
@@ -100,63 +117,63 @@ public sealed partial class LoadingManager
                     yield break;
                 }
             }
-            if (World.Services.Get<IAssetCatalogueStartup>() is { } catalogue) yield return catalogue.InitFactory();
+            if (m_AssetCatalogueStartup.Value is { } catalogue) yield return catalogue.InitFactory();
         }
 
         screen?.SetBarValue(1f);
-        World.Services.Get<IInventoryStartup>()?.InitInventory();
+        m_InventoryStartup.Value?.InitInventory();
         yield return Pause(0.25f, instant);
 
-        if (!reloadSaveOnly) World.Services.Get<ILocalNotifications>()?.Init();
+        if (!reloadSaveOnly) m_LocalNotifications.Value?.Init();
         yield return Pause(0.05f, instant);
 
-        if (!reloadSaveOnly) World.Services.Get<IVideoAds>()?.InitManager();
+        if (!reloadSaveOnly) m_VideoAds.Value?.InitManager();
         yield return Pause(0.2f, instant);
 
-        World.Services.Get<IProgressStartup>()?.InitManager(init);
-        World.Services.Get<IGameAnalytics>()?.RefreshSessionContext();
-        World.Services.Get<IMenuSequences>()?.SendCardCollection();
+        m_ProgressStartup.Value?.InitManager(init);
+        m_GameAnalytics.Value?.RefreshSessionContext();
+        m_MenuSequences.Value?.SendCardCollection();
         yield return Pause(0.5f, instant);
 
-        World.Services.Get<IRankingStartup>()?.InitManager(init);
-        (bool Lost, int Trophies)? abandoned = init ? World.Services.Get<IGameAnalytics>()?.CheckAndSendStartupEvent() : null;
+        m_RankingStartup.Value?.InitManager(init);
+        (bool Lost, int Trophies)? abandoned = init ? m_GameAnalytics.Value?.CheckAndSendStartupEvent() : null;
         if (reloadSaveOnly) abandoned = null;
         yield return Pause(0.5f, instant);
 
-        World.Services.Get<IArenaScenery>()?.LoadArena((World.Services.Get<IProgressStartup>()?.PlayerLevel ?? 1) - 1);
+        m_ArenaScenery.Value?.LoadArena((m_ProgressStartup.Value?.PlayerLevel ?? 1) - 1);
         yield return Pause(0.5f, instant);
 
-        if (reloadSaveOnly) World.Services.Get<IAudioStartup>()?.SetupAudio();
-        else World.Services.Get<IAudioStartup>()?.LoadData();
+        if (reloadSaveOnly) m_AudioStartup.Value?.SetupAudio();
+        else m_AudioStartup.Value?.LoadData();
         yield return Pause(0.5f, instant);
 
         // A version the server no longer allows stays on the loading screen under the update wall.
-        while (World.Services.Get<IUpdatePrompt>() is { IsRequired: true }) yield return null;
+        while (m_UpdatePrompt.Value is { IsRequired: true }) yield return null;
 
-        bool startInMatch = World.Services.Get<IProgressStartup>()?.ShouldStartInMatch ?? false;
-        World.Services.Get<IUiDirector>()?.InitUI(startInMatch);
+        bool startInMatch = m_ProgressStartup.Value?.ShouldStartInMatch ?? false;
+        m_UiDirector.Value?.InitUI(startInMatch);
 
         if (!startInMatch)
         {
-            while (World.Services.Get<IMatchManager>() is { IsCastleSpawnInitialised: false }) yield return null;
+            while (m_MatchManager.Value is { IsCastleSpawnInitialised: false }) yield return null;
             yield return new WaitForSeconds(0.2f);
         }
 
         m_loadingCompleteBeforeBlend = true;
-        World.Services.Get<GameEventRaiser>()?.Invoke("UpdateIndicator");
-        if (reloadSaveOnly) World.Services.Get<IUiDirector>()?.RefreshAfterSaveReset();
-        else World.Services.Get<IUiDirector>()?.UpdateInstant();
+        m_GameEventRaiser.Value?.Invoke("UpdateIndicator");
+        if (reloadSaveOnly) m_UiDirector.Value?.RefreshAfterSaveReset();
+        else m_UiDirector.Value?.UpdateInstant();
         if (screen is not null) screen.VersionTextVisible = false;
-        World.Services.Get<IEnvironmentView>()?.SetWeatherViewState(false);
+        m_EnvironmentView.Value?.SetWeatherViewState(false);
 
         if (startInMatch)
         {
-            while (World.Services.Get<IMatchManager>() is { IsLoaded: false }) yield return null;
-            while (World.Services.Get<IUiDirector>() is { IsInFindPlayerUI: true }) yield return null;
+            while (m_MatchManager.Value is { IsLoaded: false }) yield return null;
+            while (m_UiDirector.Value is { IsInFindPlayerUI: true }) yield return null;
         }
 
         screen?.DisableLoadingText();
-        if (init && !reloadSaveOnly) World.Services.Get<IHaptics>()?.InitializeFeedbackManager();
+        if (init && !reloadSaveOnly) m_Haptics.Value?.InitializeFeedbackManager();
         SetLoadingAction(true);
         if (instant)
         {
@@ -221,7 +238,7 @@ public sealed partial class LoadingManager
         Log.Info("Loading complete.");
         CloudSaveTestDiagnostics.Record("LocalSaveReady", null, FileBasedPrefs.LoadedModel);
         CloudSaveTestDiagnostics.Record("GameplayReady");
-        if (startInMatch) World.Services.Get<ITutorialStartup>()?.CheckStartupTutorial();
-        else World.Services.Get<IMenuSequences>()?.StartUpSequence();
+        if (startInMatch) m_TutorialStartup.Value?.CheckStartupTutorial();
+        else m_MenuSequences.Value?.StartUpSequence();
     }
 }

@@ -18,6 +18,19 @@ namespace Bastionfray.Game.Meta.Startup.Loading;
 /// </summary>
 public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoadingState
 {
+    [Needs] readonly ServiceRef<IBackendApi> m_BackendApi = default;
+    [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
+    [Needs] readonly ServiceRef<IGameAnalytics> m_GameAnalytics = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<IMakerSdk> m_MakerSdk = default;
+    [Needs] readonly ServiceRef<PlatformSignInFactory> m_PlatformSignInFactory = default;
+    [Needs] readonly ServiceRef<PlayLeaseFactory> m_PlayLeaseFactory = default;
+    [Needs] readonly ServiceRef<IRemoteConfigState> m_RemoteConfigState = default;
+    [Needs] readonly ServiceRef<ISeasonPass> m_SeasonPass = default;
+    [Needs] readonly ServiceRef<StartupPlatform> m_StartupPlatform = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+
     public const string OfflineReason = "The device is offline and cloud recovery is unavailable.";
 
     public float cloudStartupTimeoutSeconds = 30f;
@@ -57,13 +70,13 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
 
     static double Now => Time.RealtimeSinceStartupAsDouble;
 
-    bool CloudReachable => World.Services.Get<IConnectivity>() is { State: ConnectivityState.Connected } && World.Services.Get<IBackendApi>() is not null;
+    bool CloudReachable => m_Connectivity.Value is { State: ConnectivityState.Connected } && m_BackendApi.Value is not null;
 
-    bool IsAndroid => World.Services.Get<StartupPlatform>()?.IsAndroid ?? false;
+    bool IsAndroid => m_StartupPlatform.Value?.IsAndroid ?? false;
 
     static bool LeaseBlocked(IPlayLease? lease) => lease is { IsBlocked: true };
 
-    GameDataManager? Root => GameDataManager.Instance;
+    GameDataManager? Root => m_GameDataManager.Value;
 
     ILoadingScreen? Screen => Root?.LoadingScreen?.GetComponent<ILoadingScreen>();
 
@@ -110,8 +123,8 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             screen.SetBarValue(init ? 0.3f : 0.01f);
             if (!instant) Root?.LoadingScreen?.SetActive(true);
         }
-        if (!instant) World.Services.Get<IUiDirector>()?.SetMainMenuPanelActive(false);
-        while (World.Services.Get<IGameAnalytics>() is null) yield return null;
+        if (!instant) m_UiDirector.Value?.SetMainMenuPanelActive(false);
+        while (m_GameAnalytics.Value is null) yield return null;
 
         if (!init)
         {
@@ -120,7 +133,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             yield break;
         }
 
-        World.Services.Get<IMakerSdk>()?.SubscribeOnInitFinishedEvent(devozoInit);
+        m_MakerSdk.Value?.SubscribeOnInitFinishedEvent(devozoInit);
         if (!CloudReachable)
         {
             StartOffline(OfflineReason);
@@ -136,7 +149,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     {
         if (startupStopped) return;
         sdkInitialized = true;
-        if (World.Services.Get<IGameAnalytics>() is { } analytics)
+        if (m_GameAnalytics.Value is { } analytics)
         {
             analytics.AnalyticsConsent = result.AnalyticsConsentGranted;
             analytics.MarkDevozoReady();
@@ -174,7 +187,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             yield break;
         }
         double deadline = Now + Math.Max(1f, cloudStartupTimeoutSeconds);
-        while (World.Services.Get<ICloudSaveController>() is null)
+        while (m_CloudSaveController.Value is null)
         {
             if (Now >= deadline)
             {
@@ -190,7 +203,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         }
 
         // Server connection and device login.
-        IBackendApi? api = World.Services.Get<IBackendApi>();
+        IBackendApi? api = m_BackendApi.Value;
         if (api is null)
         {
             StartOffline(OfflineReason);
@@ -235,7 +248,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         }
 
         // Play lease.
-        m_playLease ??= World.Services.Get<PlayLeaseFactory>()?.Invoke(SceneObject);
+        m_playLease ??= m_PlayLeaseFactory.Value?.Invoke(SceneObject);
         if (m_playLease is not { } playLease)
         {
             ShowLoadingFailure("Account presence could not be checked. Continuing locally.");
@@ -250,7 +263,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             yield break;
         }
         if (Root is { IsSaveLoaded: false } root) root.TryLoadStartupSave();
-        ICloudSaveController cloud = World.Services.Get<ICloudSaveController>()!;
+        ICloudSaveController cloud = m_CloudSaveController.Required;
         yield return cloud.InitManager(reconnecting);
 
         if (reconnecting)
@@ -258,7 +271,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
             if (cloud.IsReady || cloud.HasPendingSync) m_devozooIsComplete = true;
             else ShowLoadingFailure(cloud.InitialLoadFailure ?? "Cloud save could not be loaded. Continuing locally.");
             // A start that began offline meets its season pass only here.
-            if (cloud.IsReady && World.Services.Get<ISeasonPass>() is { } late) yield return late.InitManager();
+            if (cloud.IsReady && m_SeasonPass.Value is { } late) yield return late.InitManager();
             yield break;
         }
         if (!cloud.IsReady)
@@ -269,8 +282,8 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         }
 
         deadline = Now + Math.Max(1f, cloudStartupTimeoutSeconds);
-        while (World.Services.Get<IRemoteConfigState>() is not { IsInitialized: true } && Now < deadline) yield return null;
-        if (World.Services.Get<IRemoteConfigState>() is not { IsInitialized: true })
+        while (m_RemoteConfigState.Value is not { IsInitialized: true } && Now < deadline) yield return null;
+        if (m_RemoteConfigState.Value is not { IsInitialized: true })
         {
             ShowLoadingFailure("Game configuration could not be loaded. Please try again.");
             yield break;
@@ -278,8 +291,8 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
 
         if (!PrepareStartupSave(null)) yield break;
         gameplayStarted = true;
-        World.Services.Get<IGameAnalytics>()?.RefreshSessionContext();
-        if (World.Services.Get<ISeasonPass>() is { } pass) yield return pass.InitManager();
+        m_GameAnalytics.Value?.RefreshSessionContext();
+        if (m_SeasonPass.Value is { } pass) yield return pass.InitManager();
         m_devozooIsComplete = true;
         yield return AnalyticsReadyWait(true, false);
     }
@@ -288,7 +301,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     IEnumerator PlatformSignIn(IBackendApi api)
     {
         m_signInSucceeded = false;
-        IPlatformSignIn? login = World.Services.Get<PlatformSignInFactory>()?.Invoke(SceneObject);
+        IPlatformSignIn? login = m_PlatformSignInFactory.Value?.Invoke(SceneObject);
         if (login is null)
         {
             accountRestartRequired = IsAndroid;
@@ -305,7 +318,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
         if (attemptB.Succeeded(task) && task.FinishedResult())
         {
             attemptB.Dispose();
-            World.Services.Get<ICloudSaveController>()?.SetAccountBinding(login.LinkedUserId, login.VerifiedSwitchFromUserId);
+            m_CloudSaveController.Value?.SetAccountBinding(login.LinkedUserId, login.VerifiedSwitchFromUserId);
             login.Remove();
             m_signInSucceeded = true;
             yield break;
@@ -341,14 +354,14 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     public void StartOffline(string failureReason)
     {
         if (startupStopped || LeaseBlocked(m_playLease)) return;
-        World.Services.Get<ICloudSaveController>()?.EnterOfflineMode();
+        m_CloudSaveController.Value?.EnterOfflineMode();
         nextCloudRetry = (float)Now + 5f;
         CloudSaveTestDiagnostics.Record("StartupFallback", new { gameplayStarted });
         if (gameplayStarted) return;
         CloudSaveTestDiagnostics.Record("StartupLocalFallback");
         if (!PrepareStartupSave(failureReason)) return;
         gameplayStarted = true;
-        World.Services.Get<IGameAnalytics>()?.Initialize();
+        m_GameAnalytics.Value?.Initialize();
         m_waitForLoading = false;
         StartRoutine(LoadingSequence(true, false, false));
     }
@@ -357,7 +370,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     {
         if (startupStopped || LeaseBlocked(m_playLease) || !gameplayStarted || accountRestartRequired || !sdkInitialized) return;
         if (!IsLoadingComplete || !CloudReachable) return;
-        ICloudSaveController? cloud = World.Services.Get<ICloudSaveController>();
+        ICloudSaveController? cloud = m_CloudSaveController.Value;
         if (cloud is { IsReady: true } || cloud is { HasPendingSync: true }) return;
         if (Now < nextCloudRetry) return;
         if (cloudStartupRunning || nakamaInitializationTask is { IsCompleted: false } || platformLoginTask is { IsCompleted: false }) return;

@@ -16,6 +16,9 @@ namespace Bastionfray.Game.Meta.Startup.Notifications;
 /// </summary>
 public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocalNotifications, IApplicationPauses
 {
+    [Needs] readonly ServiceRef<IConstructionTimers> m_ConstructionTimers = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
     public enum NotificationType
     {
         Debug = 0,
@@ -92,7 +95,7 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
 
     protected override void OnApplicationPause(bool pause)
     {
-        if (!m_isInit || GameDataManager.Instance is { SetPauseFunctionDisable: true }) return;
+        if (!m_isInit || m_GameDataManager.Value is { SetPauseFunctionDisable: true }) return;
         Log.Info("Notification pause:" + pause);
         pauseAction?.Invoke(pause);
         if (pause)
@@ -128,7 +131,7 @@ public sealed class NotificationHandler : Singleton<NotificationHandler>, ILocal
     public void ScheduleBuildingCompleteNotification()
     {
         Service.Cancel(BuildingCompleteNotificationId);
-        if (World.Services.Get<IConstructionTimers>()?.GetRunningConstructionEndTicks() is not { } ends) return;
+        if (m_ConstructionTimers.Value?.GetRunningConstructionEndTicks() is not { } ends) return;
 
         long now = UnbiasedTime.GetNetworkTime(false).Ticks;
         double threshold = Math.Max(0f, buildingCompleteMinimumRemainingMinutes) * 60.0;
