@@ -22,7 +22,8 @@ public sealed class CloneMap
 /// Deep copies of scene objects. Component fields are copied through the whole class chain
 /// (public and private). References to objects and components inside the cloned tree point to
 /// their copies; arrays, lists and [CopyOnClone] classes are copied; anything else (data assets,
-/// meshes, materials) is shared. Fields marked [NoClone] and delegates are not copied.
+/// meshes, materials) is shared. Fields marked [NoClone], declared needs (the copy resolves its own)
+/// and delegates are not copied.
 /// </summary>
 internal static class Cloner
 {
@@ -109,7 +110,7 @@ internal static class Cloner
         {
             foreach (FieldInfo f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsDefined(typeof(NoCloneAttribute), true) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                if (f.IsDefined(typeof(NoCloneAttribute), true) || f.IsDefined(typeof(NeedsAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 fields.Add(f);
             }
         }

@@ -102,4 +102,18 @@ public sealed class NeedsTests : IDisposable
         EngineObject.Destroy(second);
         Assert.Null(player.LiveReferee);
     }
+
+    [Fact]
+    public void ACopy_ResolvesItsOwnNeeds_AndNamesItselfWhenOneIsMissing()
+    {
+        m_Engine.Services.Set(new Scoreboard());
+        Player original = new SceneObject("original").AddComponent<Player>();
+
+        Player copy = SceneObject.Instantiate(original);
+
+        Assert.True(copy.Awoken);
+        var missing = Assert.Throws<MissingServiceException>(() => copy.RequiredReferee);
+        Assert.Contains($"on '{copy.Name}'", missing.Message, StringComparison.Ordinal);
+        Assert.NotEqual(original.Name, copy.Name);
+    }
 }
