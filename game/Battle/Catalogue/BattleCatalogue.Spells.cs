@@ -9,6 +9,8 @@ namespace Bastionfray.Game.Battle.Catalogue;
 
 public sealed partial class BattleCatalogue
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public SpellCatalog spellCatalog = new();
     public SceneObject? spellCardPrefab;
 
@@ -23,7 +25,7 @@ public sealed partial class BattleCatalogue
                 if (set?.HeroContainer?.GetComponent<Ultimate>() is { } ultimate) UltimateClasses.Arm(ultimate, set.heroType, looks, World);
         }
         spellCatalog.Initialize();
-        if (ItemFactory.Instance is { } items)
+        if (m_ItemFactory.Value is { } items)
             foreach (SpellId id in Enum.GetValues<SpellId>())
                 if (spellCatalog.TryGet(id, out SpellDefinition spell)) items.SetSpellIcon(id, spell.Icon);
     }

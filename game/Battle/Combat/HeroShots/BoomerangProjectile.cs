@@ -20,6 +20,12 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class BoomerangProjectile : ProjectileImpact
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<EnvironmentManager> m_EnvironmentManager = default;
+    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     public bool useFixedDistance = true;
     public float fixedDistance = 5f;
     public float outwardDistanceMin = -7.5f;
@@ -55,8 +61,8 @@ public sealed class BoomerangProjectile : ProjectileImpact
 
     protected override void Awake()
     {
-        m_Turns = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
+        m_Turns = m_TurnManager.Value;
+        m_Spawner = m_CastleSpawnManager.Value;
     }
 
     protected override void OnEnable()
@@ -102,7 +108,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
         {
             cameraFollowStopped = true;
             if (m_Turns is { } turns && turns.CurrentTeamIndex == sourceTeamIndex)
-                CameraBehavior.Instance?.ReturnProjectileCameraToShotDirection(cameraReturnDuration);
+                m_CameraBehavior.Value?.ReturnProjectileCameraToShotDirection(cameraReturnDuration);
         }
         if (t >= outwardDuration + returnDuration || (maxLifetimeSeconds > 0f && t >= maxLifetimeSeconds)) FinishFlight();
     }
@@ -126,7 +132,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
 
         float factor = 0f;
         float w = 0f;
-        if (World.Services.Get<EnvironmentManager>() is { } environment)
+        if (m_EnvironmentManager.Value is { } environment)
         {
             w = Vector3.Dot(environment.GetWindDirection(), side);
             float m = environment.MinMaxWindPower().Max;
@@ -262,7 +268,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
         ShowImpactVfx(point);
         ShowDepriFX(collider, point);
         ShowAdditionalFX(point);
-        if (hasImpactShake) CameraBehavior.Instance?.ShakeHit(impactShakeIntesity);
+        if (hasImpactShake) m_CameraBehavior.Value?.ShakeHit(impactShakeIntesity);
         currentFxTimeInterval = 0f;
     }
 
@@ -274,7 +280,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
         if (ending && HasHit) return;
         ending = true;
         MarkHit();
-        if (IsLastProjectileInVolley) World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        if (IsLastProjectileInVolley) m_PerkManager.Value?.SetPerkActive(false);
         if (notifyTurnManagerOnImpact) Turn.OnProjectileHit();
         Destroy(SceneObject);
     }

@@ -22,6 +22,10 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public const string SHADER_ALPHA = "_Alpha";
 
     public SceneObject? FireObject;
@@ -58,8 +62,8 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 
     protected override void Awake()
     {
-        m_Turns = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
+        m_Turns = m_TurnManager.Value;
+        m_Spawner = m_CastleSpawnManager.Value;
     }
 
     protected override void OnEnable()
@@ -141,7 +145,7 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         if (EnemyCastle is { } castle) tickEffect.Transform.Position = castle.GetSlotPos(slotPosition, Layer, false) + Vector3.UnitY * 2.5f;
         tickEffect.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
         tickEffect.Play(true);
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.FireMage_Shot);
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.FireMage_Shot);
     }
 
     void CheckDestroySpawnEffect(bool cellCollapsed)

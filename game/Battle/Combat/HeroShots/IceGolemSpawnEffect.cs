@@ -20,6 +20,9 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public const int MinBlockingTurns = 1;
     public const int MaxBlockingTurns = 5;
 
@@ -47,8 +50,8 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 
     protected override void Awake()
     {
-        m_Turns = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
+        m_Turns = m_TurnManager.Value;
+        m_Spawner = m_CastleSpawnManager.Value;
     }
 
     protected override void OnEnable() => TurnEffectManager.Register(this);

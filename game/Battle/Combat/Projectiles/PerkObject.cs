@@ -21,6 +21,9 @@ public enum PerkType
 /// </summary>
 public sealed class PerkObject : Behaviour, ITriggerListener
 {
+    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public PerkType perkType;
     public Animator? animator;
     public WorldText? IndicatorText;
@@ -35,12 +38,12 @@ public sealed class PerkObject : Behaviour, ITriggerListener
 
     public float MultiplyConeAngle => maxConeAngle;
 
-    PerkManager? Manager => World.Services.Get<PerkManager>();
+    PerkManager? Manager => m_PerkManager.Value;
 
     protected override void Awake()
     {
         CollectColliders();
-        m_Turns = World.Services.Get<TurnManager>();
+        m_Turns = m_TurnManager.Value;
     }
 
     void CollectColliders()

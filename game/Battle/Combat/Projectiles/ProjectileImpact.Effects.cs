@@ -13,6 +13,9 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 // ground and water splashes of the arena.
 public partial class ProjectileImpact
 {
+    [Needs] readonly ServiceRef<IArenaEffects> m_ArenaEffects = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     /// <summary>The shot's own impact effect, from the kept copies of the match's effects, with the blast over it.</summary>
     protected void ShowImpactVfx(Vector3 point)
     {
@@ -60,12 +63,12 @@ public partial class ProjectileImpact
     /// <summary>The arena's ground splash; an arena without a key shows none.</summary>
     public void ShowEnvironmentFXAt(Vector3 point)
     {
-        if (World.Services.Get<IArenaEffects>()?.EnvironmentVFXKey is { Length: > 0 } key) SpawnFx(key, point);
+        if (m_ArenaEffects.Value?.EnvironmentVFXKey is { Length: > 0 } key) SpawnFx(key, point);
     }
 
     public void ShowWaterFXAt(Vector3 point) => SpawnFx(FX_IMPACT_WATER, point);
 
     void SpawnFx(string key, Vector3 point) => Effects?.SpawnFromPool(key, point);
 
-    void ShakeCamera(float intensity) => CameraBehavior.Instance?.ShakeHit(intensity);
+    void ShakeCamera(float intensity) => m_CameraBehavior.Value?.ShakeHit(intensity);
 }

@@ -21,6 +21,9 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// </summary>
 public partial class ProjectileImpact : Behaviour, ICollisionListener
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+
     public const string FX_IMPACT_CASTLE = "FX_Impact_lvl_";
     public const string FX_IMPACT_CASTLE_SMALL = "FX_Impact_small_lvl_";
     public const string FX_IMPACT_TUTORIAL = "FX_Impact_Tutorial";
@@ -81,7 +84,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     public QueryTriggerInteraction QTI => ignoreTriggers ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
 
     protected IShotTurn Turn => ShotTurn.Of(World);
-    protected IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
+    protected IMatchEffects? Effects => m_MatchEffects.Value;
 
     // ---- the overridable slots ----------------------------------------------------------------
 
@@ -120,7 +123,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
         _hit = true;
         Effects?.PlayOneShot(ImpactSound);
         ShowImpactVfx(point);
-        if (IsLastProjectileInVolley && canInteractWithPerks) World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        if (IsLastProjectileInVolley && canInteractWithPerks) m_PerkManager.Value?.SetPerkActive(false);
         ShowDepriFX(hitCol, point);
         ShowAdditionalFX(point);
         Effects?.ReactToImpact(point);

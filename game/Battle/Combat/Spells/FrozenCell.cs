@@ -14,6 +14,8 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// </summary>
 public sealed class FrozenCell : Behaviour, ITurnEndEffect
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public int frozenTurns = 1;
     public int ownerTeamIndex = -1;
     public int frozenTeamIndex = -1;
@@ -37,7 +39,7 @@ public sealed class FrozenCell : Behaviour, ITurnEndEffect
         m_Turns?.SetSlotState(frozenTeam, slot, layer, SlotEffect.Freezed, true);
     }
 
-    protected override void Awake() => m_Turns = World.Services.Get<TurnManager>();
+    protected override void Awake() => m_Turns = m_TurnManager.Value;
 
     protected override void OnEnable() => TurnEffectManager.Register(this);
 

@@ -9,6 +9,9 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// owner, whether it hides during the other side's turns, and whether it still runs.</summary>
 public abstract class PlacedTurnEffect : Behaviour, ITurnEndEffect
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public int priority;
     public int ownerTeamIndex = -1;
     public int ownerHeroIndex = -1;
@@ -37,8 +40,8 @@ public abstract class PlacedTurnEffect : Behaviour, ITurnEndEffect
 
     protected override void Awake()
     {
-        m_Turns = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
+        m_Turns = m_TurnManager.Value;
+        m_Spawner = m_CastleSpawnManager.Value;
     }
 
     /// <summary>The effect's work when its owner's turn ends.</summary>

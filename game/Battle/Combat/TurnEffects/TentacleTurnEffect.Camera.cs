@@ -14,6 +14,8 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 // swings back to the owner's observer view.
 public sealed partial class TentacleTurnEffect
 {
+    [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
+
     public Transform? endOfTurnCameraPose;
     public float cameraPanSeconds = 0.65f;
     public float cameraFieldOfView = 55f;
@@ -32,7 +34,7 @@ public sealed partial class TentacleTurnEffect
 
     bool BeginEndOfTurnCamera()
     {
-        IMatchCameras? cameras = World.Services.Get<IMatchCameras>();
+        IMatchCameras? cameras = m_MatchCameras.Value;
         TurnManager? turns = Turns;
         if (endOfTurnCameraPose is null || cameras is null || turns is null || cameras.MainCamera is not { } main) return false;
         if (SceneObject.GetComponentInParent<CastleContainerObject>(true) is not { } castle) return false;

@@ -26,6 +26,8 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// </summary>
 public sealed partial class TentacleTurnEffect : PlacedTurnEffect
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public const int MaxCastleHitDebrisEffects = 7;
 
     public TentacleTurnEffect() : base(1, alive: false) { }
@@ -187,7 +189,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         try
         {
             tentacleAnimator?.SetTrigger("Attack");
-            World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Cultist_TentacleSweep);
+            m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Cultist_TentacleSweep);
             tentacle.ResetToStart();
             attackStats = conntectedHero.EffectiveStats;
             attackStats.EnemeyDamageMultiplier = ownerTeamIndex == 0 ? 1f
@@ -293,14 +295,14 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         if (hit && !impactSoundPlayed)
         {
             impactSoundPlayed = true;
-            World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Cultist_Impact);
+            m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Cultist_Impact);
         }
         if (currentTentacleRadius <= MathF.Max(0f, minTentacleRadius)) tentacle.SetColliderEnabled(false);
     }
 
     void TryShowCastleHitDebris(CollapseGroup? group, Vector3 point)
     {
-        if (group is null || World.Services.Get<IMatchEffects>() is not { } effects || castleHitDebrisEffects >= MaxCastleHitDebrisEffects) return;
+        if (group is null || m_MatchEffects.Value is not { } effects || castleHitDebrisEffects >= MaxCastleHitDebrisEffects) return;
         if (!debrisHitSlots.Add((group.CastleSlotPos, group.Layer))) return;
         if (effects.TrySpawnFromPool(ProjectileImpact.FX_IMPACT_CASTLE_SMALL + group.Level, point, true)) castleHitDebrisEffects++;
         if (group.Layer == 2 && castleHitDebrisEffects < MaxCastleHitDebrisEffects

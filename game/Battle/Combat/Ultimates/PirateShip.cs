@@ -19,6 +19,8 @@ namespace Bastionfray.Game.Battle.Combat.Ultimates;
 /// </summary>
 public sealed class PirateShip : Behaviour, ITurnEndEffect
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     [NoClone] TurnManager? m_Turn;
 
     public SceneObject? shipObject;
@@ -48,7 +50,7 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
     public bool DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
     bool ITurnEndEffect.IsAlive => duration >= turnsFired;
 
-    protected override void Awake() => m_Turn = World.Services.Get<TurnManager>();
+    protected override void Awake() => m_Turn = m_TurnManager.Value;
 
     protected override void OnEnable() => TurnEffectManager.Register(this);
 

@@ -25,13 +25,18 @@ namespace Bastionfray.Game.Battle.Combat.Ultimates;
 /// </summary>
 public abstract class Ultimate : Behaviour
 {
+    [Needs] readonly ServiceRef<FullScreenEffect> m_FullScreenEffect = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public const string WEAPON_ANIMATOR_ACTIVATE = "Activate";
 
     [NoClone] TurnManager? m_Turn;
     [NoClone] CastleSpawnManager? m_Spawner;
 
     protected TurnManager? Turn => m_Turn;
-    protected FullScreenEffect? Screen => World.Services.Get<FullScreenEffect>();
+    protected FullScreenEffect? Screen => m_FullScreenEffect.Value;
     protected CastleSpawnManager? Spawner => m_Spawner;
 
     public bool lockHeroOnUltimate;
@@ -74,7 +79,7 @@ public abstract class Ultimate : Behaviour
             screen.Show(true);
             if (addtionalScreenEffectMaterial is not null) screen.ShowAdditionalEffect(addtionalScreenEffectMaterial, false);
         }
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Ultimate_Activation_Generic);
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Ultimate_Activation_Generic);
         if (ultimateAmmo is not null && HeroCannon is { } shooter)
         {
             cannon = shooter;
@@ -108,8 +113,8 @@ public abstract class Ultimate : Behaviour
 
     protected override void Awake()
     {
-        m_Turn = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
+        m_Turn = m_TurnManager.Value;
+        m_Spawner = m_CastleSpawnManager.Value;
     }
 
     protected override void OnDestroy() => StopListening();

@@ -10,6 +10,8 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 // and the idle pose.
 public sealed partial class HeroContainer
 {
+    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
+
     [NoClone] readonly Collider[] m_DebrisHits = new Collider[64];
 
     public void SetHeroToTurn()
@@ -19,7 +21,7 @@ public sealed partial class HeroContainer
         CastleSpawnManager? spawner = m_Spawner;
         if (cannonRig is not null && spawner is not null)
             cannonRig.Transform.Position = spawner.GetHeroShootPos(m_teamIndex, slotPosition, layer);
-        if (ModeManager.Instance is { } mode)
+        if (m_ModeManager.Value is { } mode)
         {
             if (mode.useAimPositionCentering) mode.MoveCannonRigTowardCastleMiddle(this);
             if (mode.useAimViewCentering) mode.AimCannonRigAtEnemyCastleMiddle(this);

@@ -20,6 +20,10 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed partial class CastleContainerObject : Behaviour
 {
+    [Needs] readonly ServiceRef<IPlayerProgress> m_PlayerProgress = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
+
     public const string FX_IMPACT_CASTLE = "FX_Impact_lvl_";
     public const string FX_IMPACT_SMALL_CASTLE = "FX_Impact_small_lvl_";
     public const float LayerHeight = 5f;
@@ -60,7 +64,7 @@ public sealed partial class CastleContainerObject : Behaviour
     protected override void Awake()
     {
         MatchLayers.Ensure();
-        m_Progress = World.Services.Get<IPlayerProgress>();
+        m_Progress = m_PlayerProgress.Value;
     }
 
     protected override void OnDestroy() => UnregisterAllGroups();
@@ -71,7 +75,7 @@ public sealed partial class CastleContainerObject : Behaviour
     /// <paramref name="spawnJustView"/>.</summary>
     public void InitCastle(int teamIdx, bool spawnJustView)
     {
-        CastleSpawnManager? spawner = CastleSpawnManager.Instance;
+        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
         InitCastle(teamIdx, spawnJustView, spawner?.GetCastleData(teamIdx, spawnJustView), spawner);
     }
 
@@ -83,7 +87,7 @@ public sealed partial class CastleContainerObject : Behaviour
         ClearCastle();
         SpawnJustView = spawnJustView;
         castleData = layout;
-        ConfigureBottomUpCollapse(spawner ?? CastleSpawnManager.Instance);
+        ConfigureBottomUpCollapse(spawner ?? m_CastleSpawnManager.Value);
         int columns = castleData?.castleSlotDatas?.Length ?? 0;
         for (int i = 0; i < columns; i++) spawnedLayer.Add(new List<SceneObject?>());
         if (buildRoutine is not null) StopRoutine(buildRoutine);
@@ -114,7 +118,7 @@ public sealed partial class CastleContainerObject : Behaviour
         UnregisterAllGroups();
         var work = new Queue<LayerWorkItem>(256);
         var groups = new List<(CollapseGroup? Group, CastleSlotPosition Pos, int Layer)>(Slots.Count);
-        BattleCatalogue? factory = BattleCatalogue.Instance;
+        BattleCatalogue? factory = m_BattleCatalogue.Value;
         CastleSlotData[] columns = castleData?.castleSlotDatas ?? [];
         if (factory is null && columns.Length > 0) Log.Error("No asset catalogue: the castle cannot be built.");
         for (int i = 0; factory is not null && i < columns.Length && i < Slots.Count; i++)

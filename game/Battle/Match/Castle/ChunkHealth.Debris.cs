@@ -13,6 +13,8 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 // clatter when it hits things and its removal after a few turns.
 public sealed partial class ChunkHealth
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     Renderer? FirstRenderer => renderers.Length > 0 && renderers[0] is { } r && r.IsAlive ? r : null;
 
     /// <summary>The tint bucket of a health fraction: 0 while undamaged, then 1 (at the damage
@@ -132,7 +134,7 @@ public sealed partial class ChunkHealth
     /// something can play the sound.</summary>
     void ListenForDebrisSounds()
     {
-        if (World.Services.Get<IMatchEffects>() is null || maxSecondsSinceBrokenOffForSound <= 0f || GetComponent<ChunkDebrisSound>() is not null) return;
+        if (m_MatchEffects.Value is null || maxSecondsSinceBrokenOffForSound <= 0f || GetComponent<ChunkDebrisSound>() is not null) return;
         ChunkDebrisSound listener = SceneObject.AddComponent<ChunkDebrisSound>();
         listener.chunk = this;
         Destroy(listener, maxSecondsSinceBrokenOffForSound);
@@ -140,7 +142,7 @@ public sealed partial class ChunkHealth
 
     internal void OnDebrisContact(Collision collision)
     {
-        if (!_brokenOff || _isFrozenDebris || World.Services.Get<IMatchEffects>() is not { } effects) return;
+        if (!_brokenOff || _isFrozenDebris || m_MatchEffects.Value is not { } effects) return;
         float now = Time.GameTime;
         float sinceBreak = now - _brokenTime;
         if (sinceBreak < debrisSoundGracePeriodAfterBreak || sinceBreak > maxSecondsSinceBrokenOffForSound) return;

@@ -11,6 +11,8 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 // settled debris, the health multipliers of hero buffs and the questions others ask of a cell.
 public sealed partial class CollapseGroup
 {
+    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+
     void RunCollapsePhysics(Vector3 hitPoint)
     {
         TriggerOnKillEffects();
@@ -54,7 +56,7 @@ public sealed partial class CollapseGroup
         _unstickPasses = 0;
         _inactiveWaitTicks = 0;
         if (SceneObject.ActiveInHierarchy && Enabled) InvokeRepeating(FreezeCheck, freezeAfterSeconds, 0.5f);
-        World.Services.Get<IMatchFlow>()?.TrackCollapsedBuilding(TeamIndex);
+        m_MatchFlow.Value?.TrackCollapsedBuilding(TeamIndex);
     }
 
     /// <summary>Waits for the debris to rest, nudges what stuck in place, then freezes the bodies.</summary>

@@ -29,6 +29,8 @@ public sealed class PreparedCollapseRow
 /// </summary>
 public sealed partial class CollapseGroup : Behaviour
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public bool explodesOnCollapse;
     public float outwardImpulse = 4f;
     public float downwardImpulse = 2.5f;
@@ -271,7 +273,7 @@ public sealed partial class CollapseGroup : Behaviour
     void AnnounceCollapseStart()
     {
         TriggerOnKillEffects();
-        World.Services.Get<IMatchEffects>()?.PlayCollapseSlomo();
+        m_MatchEffects.Value?.PlayCollapseSlomo();
         OnGroupCollapsed?.Invoke(this);
     }
 

@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Presentation.Cameras;
@@ -7,6 +8,8 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 // The per-team systems a match prepares once both castles stand.
 public sealed partial class ModeManager
 {
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     void PrepareTeamSystems(CastleSpawnManager spawner)
     {
         for (int team = 0; team < 2; team++)
@@ -21,6 +24,6 @@ public sealed partial class ModeManager
                 cannon.heroIndex = hero;
             }
         }
-        CameraBehavior.Instance?.InvalidateCamCache();
+        m_CameraBehavior.Value?.InvalidateCamCache();
     }
 }

@@ -19,6 +19,8 @@ namespace Bastionfray.Game.Battle.Presentation.Audio;
 /// </summary>
 public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartup
 {
+    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
+
     public const float PitchRandomizerMin = 0.9f;
     public const float PitchRandomizerMax = 1.1f;
     public const float SOUND_DELAY_LOCK = 0.08f;
@@ -55,7 +57,7 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
 
     protected override void OnAwake()
     {
-        m_Options = World.Services.Get<IGameOptions>();
+        m_Options = m_GameOptions.Value;
         m_Music_audioSource ??= MakeSource("Music", loop: true, AudioGroup.Music);
         m_Ambience_audioSource ??= MakeSource("Ambience", loop: true, AudioGroup.Sfx);
         m_SFX_audioSource ??= MakeSource("SFX", loop: false, AudioGroup.Sfx);

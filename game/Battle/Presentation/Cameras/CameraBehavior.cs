@@ -15,6 +15,8 @@ namespace Bastionfray.Game.Battle.Presentation.Cameras;
 /// </summary>
 public sealed partial class CameraBehavior : Singleton<CameraBehavior>
 {
+    [Needs] readonly ServiceRef<ITurnCameraView> m_TurnCameraView = default;
+
     /// <summary>Camera kinds, used only to choose blends.</summary>
     public enum CamKind
     {
@@ -85,7 +87,7 @@ public sealed partial class CameraBehavior : Singleton<CameraBehavior>
     [NoClone] ITurnCameraView? _subscribedTurns;
 
     /// <summary>The turn machine the director reads; none outside a match.</summary>
-    ITurnCameraView? Turns => World.Services.Get<ITurnCameraView>();
+    ITurnCameraView? Turns => m_TurnCameraView.Value;
 
     /// <summary>The live camera (the last one applied).</summary>
     public VirtualCamera? Current => _current;

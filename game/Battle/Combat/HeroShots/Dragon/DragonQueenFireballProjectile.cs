@@ -17,6 +17,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 /// </summary>
 public sealed class DragonQueenFireballProjectile : ProjectileImpact
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public DragonQueenElement element = DragonQueenElement.Fire;
     public AudioManager.SoundType shotSound = AudioManager.SoundType.DragonQueen_Fire_Shot;
     public AudioManager.SoundType impactSound = AudioManager.SoundType.DragonQueen_Fire_Impact;
@@ -47,7 +49,7 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
     public DragonQueenProjectile? Owner => owner;
     public float Age => age;
 
-    protected override void Awake() => m_Turns = World.Services.Get<TurnManager>();
+    protected override void Awake() => m_Turns = m_TurnManager.Value;
 
     protected override void OnEnable()
     {

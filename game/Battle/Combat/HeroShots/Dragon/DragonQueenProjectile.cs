@@ -25,6 +25,9 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 /// </summary>
 public sealed partial class DragonQueenProjectile : ProjectileImpact
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public enum FlightPhase { Approach, Orbit, FinalAim, Slowdown, Exit, Finished }
 
     public const string SetupError = "Dragon Queen needs a target castle, shooter, all three elemental ball prefabs and impact effect.";
@@ -94,7 +97,7 @@ public sealed partial class DragonQueenProjectile : ProjectileImpact
     public override void InitProjectile()
     {
         aimDirection = Transform.Forward;
-        attackTurns = World.Services.Get<TurnManager>();
+        attackTurns = m_TurnManager.Value;
         turnIndex = attackTurns?.CurrentTurnIndex ?? -1;
         if (attackTurns is not null) attackTurns.OnTurnChanged += HandleTurnChanged;
         initialized = true;
@@ -158,7 +161,7 @@ public sealed partial class DragonQueenProjectile : ProjectileImpact
 
     void BeginFlight()
     {
-        CastleSpawnManager? spawner = CastleSpawnManager.Instance;
+        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
         if (!initialized || attackTurns is null || spawner is null)
         {
             CompleteAttack(true, true);
