@@ -7,6 +7,8 @@ using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Ports;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Haptics;
 using Bastionfray.Game.Core.Types;
@@ -23,6 +25,8 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
 {
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
 
     public const string FX_IMPACT_CASTLE = "FX_Impact_lvl_";
     public const string FX_IMPACT_CASTLE_SMALL = "FX_Impact_small_lvl_";
@@ -85,6 +89,10 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
 
     protected IShotTurn Turn => ShotTurn.Of(World);
     protected IMatchEffects? Effects => m_MatchEffects.Value;
+
+    /// <summary>The match's turns and castles, for the impact effects the projectile carries.</summary>
+    internal TurnManager? MatchTurns => m_TurnManager.Value;
+    internal CastleSpawnManager? MatchCastles => m_CastleSpawnManager.Value;
 
     // ---- the overridable slots ----------------------------------------------------------------
 
