@@ -20,7 +20,6 @@ namespace Bastionfray.Game.Battle.Ai.Emotes;
 /// </summary>
 public sealed partial class AIEmoteBehavior : Behaviour
 {
-    [Needs] readonly ServiceRef<IMatchEmotes> m_MatchEmotes = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
     [Needs] readonly ServiceRef<IMatchProgress> m_MatchProgress = default;
@@ -71,7 +70,8 @@ public sealed partial class AIEmoteBehavior : Behaviour
     [NoClone] bool _helloOnFirstIdle, _helloSent, _goodGameRolled, _lastTurnsRolled, _goodGameWanted, _goodGameSent;
     [NoClone] int _startHeroCount = -1;
     [NoClone] int _idleSent;
-    [NoClone] IMatchEmotes? m_Emotes, _subscribedManager;
+    [Needs(Optional = true), NoClone] IMatchEmotes? m_Emotes = null;
+    [NoClone] IMatchEmotes? _subscribedManager;
     [NoClone] Action<EmoteType, int>? m_onEmoteShown;
     [NoClone] Action? m_onShotImpact, m_onMatchStart;
     [NoClone] Action<int>? m_onCastleDestroyed, m_onHerosDestroyed, m_onHeroKilled;
@@ -90,8 +90,6 @@ public sealed partial class AIEmoteBehavior : Behaviour
     CastleSpawnManager? Spawner => m_CastleSpawnManager.Value;
 
     // ---- following the turn loop ---------------------------------------------------------------
-
-    protected override void Awake() => m_Emotes = m_MatchEmotes.Value;
 
     protected override void OnEnable()
     {

@@ -20,8 +20,6 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class BoomerangProjectile : ProjectileImpact
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<EnvironmentManager> m_EnvironmentManager = default;
     [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
     [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
@@ -44,8 +42,8 @@ public sealed class BoomerangProjectile : ProjectileImpact
     [NoClone] Collider[] overlapHits = new Collider[64];
     [NoClone] Rigidbody? body;
     [NoClone] SphereCollider? sphere;
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
     [NoClone, CarryOver] Vector3 origin, direction, side;
     [NoClone, CarryOver] float outwardDuration, returnDuration, elapsed, distance, currentFxTimeInterval;
     [NoClone] float currentArcWidth;
@@ -58,12 +56,6 @@ public sealed class BoomerangProjectile : ProjectileImpact
     public Vector3 Origin => origin;
     public Vector3 Side => side;
     public float ArcWidth => currentArcWidth;
-
-    protected override void Awake()
-    {
-        m_Turns = m_TurnManager.Value;
-        m_Spawner = m_CastleSpawnManager.Value;
-    }
 
     protected override void OnEnable()
     {

@@ -22,8 +22,6 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
 
     public const string SHADER_ALPHA = "_Alpha";
@@ -55,16 +53,10 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     /// <summary>The fire's alpha as faded; 1 without a material.</summary>
     public float Alpha => fadeMaterial?.GetFloat(SHADER_ALPHA) ?? 1f;
 
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
     CastleContainerObject? EnemyCastle => m_Spawner?.GetCastleContainerObject(EnemyTeamIndex);
-
-    protected override void Awake()
-    {
-        m_Turns = m_TurnManager.Value;
-        m_Spawner = m_CastleSpawnManager.Value;
-    }
 
     protected override void OnEnable()
     {

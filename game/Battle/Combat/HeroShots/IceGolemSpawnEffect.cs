@@ -20,9 +20,6 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-
     public const int MinBlockingTurns = 1;
     public const int MaxBlockingTurns = 5;
 
@@ -45,14 +42,8 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
     bool ITurnEndEffect.IsAlive => isPlanted ? blockingRemainingTurns != 0 : turnsRemaining != 0;
 
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
-
-    protected override void Awake()
-    {
-        m_Turns = m_TurnManager.Value;
-        m_Spawner = m_CastleSpawnManager.Value;
-    }
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
     protected override void OnEnable() => TurnEffectManager.Register(this);
 

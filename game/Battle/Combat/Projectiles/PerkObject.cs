@@ -22,7 +22,6 @@ public enum PerkType
 public sealed class PerkObject : Behaviour, ITriggerListener
 {
     [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
 
     public PerkType perkType;
     public Animator? animator;
@@ -34,7 +33,7 @@ public sealed class PerkObject : Behaviour, ITriggerListener
     public int currentCount;
     bool _initialized;
     [NoClone] readonly List<Collider> cloudColliders = new();
-    [NoClone] TurnManager? m_Turns;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
 
     public float MultiplyConeAngle => maxConeAngle;
 
@@ -43,7 +42,6 @@ public sealed class PerkObject : Behaviour, ITriggerListener
     protected override void Awake()
     {
         CollectColliders();
-        m_Turns = m_TurnManager.Value;
     }
 
     void CollectColliders()

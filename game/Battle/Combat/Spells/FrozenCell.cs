@@ -14,15 +14,13 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// </summary>
 public sealed class FrozenCell : Behaviour, ITurnEndEffect
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-
     public int frozenTurns = 1;
     public int ownerTeamIndex = -1;
     public int frozenTeamIndex = -1;
     public CastleSlotPosition slot;
     public int layer;
     [NoClone] int m_TurnEnds;
-    [NoClone] TurnManager? m_Turns;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
 
     public int Priority => 0;
     public int OwnerTeamIndex => ownerTeamIndex;
@@ -38,8 +36,6 @@ public sealed class FrozenCell : Behaviour, ITurnEndEffect
         m_TurnEnds = 0;
         m_Turns?.SetSlotState(frozenTeam, slot, layer, SlotEffect.Freezed, true);
     }
-
-    protected override void Awake() => m_Turns = m_TurnManager.Value;
 
     protected override void OnEnable() => TurnEffectManager.Register(this);
 

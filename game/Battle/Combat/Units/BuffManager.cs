@@ -18,8 +18,6 @@ public sealed class BuffManager : Behaviour
 {
     [Needs] readonly ServiceRef<ITurnFlow> m_TurnFlow = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
-    [Needs] readonly ServiceRef<IPlayerProgress> m_PlayerProgress = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
 
     ITurnFlow? Turn => m_TurnFlow.Value;
@@ -34,16 +32,10 @@ public sealed class BuffManager : Behaviour
     public List<UltimateColorEntry> ultimateColors = new();
     public List<SpellColorEntry> spellColors = new();
     [NoClone] readonly List<Buff>[] buffs = [new(), new()];
-    [NoClone] IGameOptions? m_Options;
-    [NoClone] IPlayerProgress? m_Progress;
+    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
+    [Needs(Optional = true), NoClone] IPlayerProgress? m_Progress = null;
 
     public IReadOnlyList<Buff>[] Buffs => buffs;
-
-    protected override void Awake()
-    {
-        m_Options = m_GameOptions.Value;
-        m_Progress = m_PlayerProgress.Value;
-    }
 
     public bool ValidateTeamIndex(int teamIndex)
     {

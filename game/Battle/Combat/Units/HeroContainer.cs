@@ -37,7 +37,6 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
 
     ITurnFlow? Turn => m_TurnFlow.Value;
@@ -95,7 +94,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     [NoClone] readonly List<SceneObject> hiddenOccluderObjs = new();
     int debrisLayerMask;
     [NoClone] CannonShooter? _cannonShooter;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
     public int TeamIndex => m_teamIndex;
     public bool IsHeroAlive => m_isAlive;
@@ -156,7 +155,6 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
 
     protected override void Awake()
     {
-        m_Spawner = m_CastleSpawnManager.Value;
         debrisLayerMask = 1 << MatchLayers.Debris;
         ragdollBuilder = GetComponent<RagdollJointBuilder>();
         DamageProxy proxy = GetComponent<DamageProxy>() ?? SceneObject.AddComponent<DamageProxy>();

@@ -20,7 +20,6 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed partial class CastleContainerObject : Behaviour
 {
-    [Needs] readonly ServiceRef<IPlayerProgress> m_PlayerProgress = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
 
@@ -54,7 +53,7 @@ public sealed partial class CastleContainerObject : Behaviour
     [NoClone] public List<SpriteRenderer> playerIcons = new();
     [NoClone] public List<SceneObject> spawnedScaffoldings = new();
     public float cellCheckSize = 5f;
-    [NoClone] IPlayerProgress? m_Progress;
+    [Needs(Optional = true), NoClone] IPlayerProgress? m_Progress = null;
 
     public int TeamIdx => _teamIdx;
 
@@ -64,7 +63,6 @@ public sealed partial class CastleContainerObject : Behaviour
     protected override void Awake()
     {
         MatchLayers.Ensure();
-        m_Progress = m_PlayerProgress.Value;
     }
 
     protected override void OnDestroy() => UnregisterAllGroups();

@@ -55,13 +55,12 @@ public sealed class HeroFollowCamSettings
 /// </summary>
 public sealed class HeroProjectileFollowCam : Behaviour
 {
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
 
     public HeroFollowCamSettings defaultSettings = new();
 
     [NoClone] VirtualCamera? m_camera;
-    [NoClone] IGameOptions? m_Options;
+    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
     [NoClone] HeroFollowCamSettings s = new();
     [NoClone] Transform? _target;
     [NoClone] Rigidbody? _targetRb;
@@ -86,8 +85,6 @@ public sealed class HeroProjectileFollowCam : Behaviour
     public float MaxAdvanceDistance => _maxAdvanceDist;
 
     VirtualCamera? Camera => m_camera ??= GetComponent<VirtualCamera>();
-
-    protected override void Awake() => m_Options = m_GameOptions.Value;
 
     Transform Pose => Camera?.Transform ?? Transform;
 

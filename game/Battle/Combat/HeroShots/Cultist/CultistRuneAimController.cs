@@ -24,7 +24,6 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Cultist;
 public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, IAlternateAimFireSession, ICultistRuneAim
 {
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
 
     public const string MissingCasterWarning = "Cultist rune {0}: missing caster or enemy spawn.";
@@ -37,7 +36,7 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     public SceneObject? castleHighlightPrefab;
 
     [NoClone] CannonShooter? shooter;
-    [NoClone] TurnManager? m_Turns;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
     [NoClone] CultistRuneField[] fields = [];
     [NoClone] AlternateAimContext context;
     [NoClone] bool confirmOnLateUpdate, confirmed, isActive;
@@ -206,8 +205,6 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
         if (!isActive || scheduledConfirmationTime >= 0f) return;
         scheduledConfirmationTime = selectionElapsed + MathF.Min(MathF.Max(delay, 0f), RemainingSelectionTime);
     }
-
-    protected override void Awake() => m_Turns = m_TurnManager.Value;
 
     protected override void LateUpdate() => Step(Time.DeltaTime);
 

@@ -17,9 +17,6 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 /// </summary>
 public sealed class DragonFlightPreview : Behaviour
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-
     public const string LineName = "Dragon Flight Spline Preview";
 
     /// <summary>The dragon shot; none takes the cannon's ammo whenever it is the dragon.</summary>
@@ -32,8 +29,8 @@ public sealed class DragonFlightPreview : Behaviour
     public float endPosition = 1f;
 
     [NoClone] CannonShooter? shooter;
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
     [NoClone] LineRenderer? line;
     [NoClone] CastleContainerObject? targetCastle;
     [NoClone] DragonFollowSpline? leftRoute, rightRoute;
@@ -46,8 +43,6 @@ public sealed class DragonFlightPreview : Behaviour
     protected override void Awake()
     {
         shooter = GetComponent<CannonShooter>();
-        m_Turns = m_TurnManager.Value;
-        m_Spawner = m_CastleSpawnManager.Value;
         arrowMaterial ??= new Material(BuiltinShaders.UnlitTransparent, "Dragon Route") { Color = new Color(1f, 0.75f, 0.3f, 0.8f) };
         var lineObject = new SceneObject(LineName, Transform) { Layer = SceneObject.Layer };
         line = lineObject.AddComponent<LineRenderer>();

@@ -17,8 +17,6 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 /// </summary>
 public sealed class DragonQueenFireballProjectile : ProjectileImpact
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-
     public DragonQueenElement element = DragonQueenElement.Fire;
     public AudioManager.SoundType shotSound = AudioManager.SoundType.DragonQueen_Fire_Shot;
     public AudioManager.SoundType impactSound = AudioManager.SoundType.DragonQueen_Fire_Impact;
@@ -38,7 +36,7 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
     [NoClone] bool paused;
     [NoClone] Vector3 pausedVelocity;
     [NoClone] bool isLightningStrike;
-    [NoClone] TurnManager? m_Turns;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
 
     public DragonQueenElement Element => element;
     public AudioManager.SoundType ShotSound => shotSound;
@@ -48,8 +46,6 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
     public bool IsLightningStrike => isLightningStrike;
     public DragonQueenProjectile? Owner => owner;
     public float Age => age;
-
-    protected override void Awake() => m_Turns = m_TurnManager.Value;
 
     protected override void OnEnable()
     {
