@@ -26,7 +26,6 @@ public abstract class SpellEffect : Behaviour
 {
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<FullScreenEffect> m_FullScreenEffect = default;
-    [Needs] readonly ServiceRef<ISpellProgress> m_SpellProgress = default;
     [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
@@ -46,11 +45,9 @@ public abstract class SpellEffect : Behaviour
     public float triggerDelay = 1.4f;
     [NoClone] Action<int>? m_EndTurnListener;
     [NoClone] bool m_ListeningForEndTurn;
-    [NoClone] ISpellProgress? m_Progress;
+    [Needs(Optional = true), NoClone] ISpellProgress? m_Progress = null;
 
     public float SpellInputDelay => spellInputDelay;
-
-    protected override void Awake() => m_Progress = m_SpellProgress.Value;
 
     public virtual void OnCastStarted(SpellCastContext context) { }
 

@@ -9,17 +9,14 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// owner, whether it hides during the other side's turns, and whether it still runs.</summary>
 public abstract class PlacedTurnEffect : Behaviour, ITurnEndEffect
 {
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-
     public int priority;
     public int ownerTeamIndex = -1;
     public int ownerHeroIndex = -1;
     public bool disableDuringOtherPlayersTurn = true;
     public bool initialized;
     public bool alive;
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
     protected PlacedTurnEffect(int priority, bool alive)
     {
@@ -37,12 +34,6 @@ public abstract class PlacedTurnEffect : Behaviour, ITurnEndEffect
 
     protected TurnManager? Turns => m_Turns;
     protected CastleSpawnManager? Spawner => m_Spawner;
-
-    protected override void Awake()
-    {
-        m_Turns = m_TurnManager.Value;
-        m_Spawner = m_CastleSpawnManager.Value;
-    }
 
     /// <summary>The effect's work when its owner's turn ends.</summary>
     protected abstract IEnumerator TurnEnded();

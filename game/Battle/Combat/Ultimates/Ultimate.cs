@@ -27,13 +27,11 @@ public abstract class Ultimate : Behaviour
 {
     [Needs] readonly ServiceRef<FullScreenEffect> m_FullScreenEffect = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
 
     public const string WEAPON_ANIMATOR_ACTIVATE = "Activate";
 
-    [NoClone] TurnManager? m_Turn;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turn = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
     protected TurnManager? Turn => m_Turn;
     protected FullScreenEffect? Screen => m_FullScreenEffect.Value;
@@ -109,12 +107,6 @@ public abstract class Ultimate : Behaviour
         if (!m_Listening || m_EndTurnListener is null) return;
         OWKEventManager.StopIDListening(EventName.EndTurn, m_EndTurnListener);
         m_Listening = false;
-    }
-
-    protected override void Awake()
-    {
-        m_Turn = m_TurnManager.Value;
-        m_Spawner = m_CastleSpawnManager.Value;
     }
 
     protected override void OnDestroy() => StopListening();
