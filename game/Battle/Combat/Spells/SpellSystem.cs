@@ -24,7 +24,6 @@ public readonly record struct SpellCastContext(int TeamIndex, SpellDefinition Sp
 public sealed class SpellSystem : Behaviour
 {
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
-    [Needs] readonly ServiceRef<ISpellProgress> m_SpellProgress = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
 
@@ -41,7 +40,7 @@ public sealed class SpellSystem : Behaviour
     public bool unlimitedSpellCasts;
 #endif
     [NoClone] readonly Dictionary<SpellId, int> castCounts = new();
-    [NoClone] ISpellProgress? m_Progress;
+    [Needs(Optional = true), NoClone] ISpellProgress? m_Progress = null;
 
     public event Action? InitSpells;
 
@@ -61,7 +60,6 @@ public sealed class SpellSystem : Behaviour
     {
         loadout ??= GetComponent<SpellLoadout>();
         resource ??= GetComponent<SpellResource>();
-        m_Progress = m_SpellProgress.Value;
     }
 
     public void Init(int teamIndex)

@@ -30,8 +30,6 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// </summary>
 public sealed partial class CastleSpawnManager : Behaviour
 {
-    [Needs] readonly ServiceRef<IPlayerProgress> m_PlayerProgress = default;
-    [Needs] readonly ServiceRef<IOpponentLeague> m_OpponentLeague = default;
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
@@ -69,8 +67,8 @@ public sealed partial class CastleSpawnManager : Behaviour
     public EnemeyCastleAreaSet?[] enemeyCastleAreaSets = [];
     public bool TutorialCastle;
     bool m_UsesAdvancedEnemyRules;
-    [NoClone] IPlayerProgress? m_Progress;
-    [NoClone] IOpponentLeague? m_League;
+    [Needs(Optional = true), NoClone] IPlayerProgress? m_Progress = null;
+    [Needs(Optional = true), NoClone] IOpponentLeague? m_League = null;
 
     /// <summary>The player's castle, heroes and profile when no progression runs (a scene on its own).</summary>
     public PlayerData? PlayerTemplate;
@@ -87,8 +85,6 @@ public sealed partial class CastleSpawnManager : Behaviour
             return;
         }
         World.Services.Set(this);
-        m_Progress = m_PlayerProgress.Value;
-        m_League = m_OpponentLeague.Value;
     }
 
     protected override void OnDestroy()

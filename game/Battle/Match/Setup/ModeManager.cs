@@ -34,8 +34,6 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<IMatchAnalytics> m_MatchAnalytics = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
-    [Needs] readonly ServiceRef<IOpponentLeague> m_OpponentLeague = default;
     [Needs] readonly ServiceRef<ISeasonPassTokens> m_SeasonPassTokens = default;
     [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
@@ -86,8 +84,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public bool UsePreparedOpponent;
     [NoClone] Routine? loadingRoutine;
     [NoClone] Routine? countingRoutine;
-    [NoClone] IGameOptions? m_Options;
-    [NoClone] IOpponentLeague? m_League;
+    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
+    [Needs(Optional = true), NoClone] IOpponentLeague? m_League = null;
     bool m_GameOver;
 
     public bool GameOver
@@ -110,8 +108,6 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
 
     protected override void OnAwake()
     {
-        m_Options = m_GameOptions.Value;
-        m_League = m_OpponentLeague.Value;
         World.Services.Set<IMatchFlow>(this);
         World.Services.Set<IModeFlow>(this);
         World.Services.Set<IMatchTelemetry>(this);

@@ -19,8 +19,6 @@ namespace Bastionfray.Game.Battle.Presentation.Audio;
 /// </summary>
 public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartup
 {
-    [Needs] readonly ServiceRef<IGameOptions> m_GameOptions = default;
-
     public const float PitchRandomizerMin = 0.9f;
     public const float PitchRandomizerMax = 1.1f;
     public const float SOUND_DELAY_LOCK = 0.08f;
@@ -46,7 +44,7 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     [NoClone] AudioSource? m_signatureSource;
     [NoClone] readonly Dictionary<HeroType, SoundType> m_heroSignatureTypes = new();
     [NoClone] readonly Dictionary<HeroType, float> m_heroSignatureLastPlayTime = new();
-    [NoClone] IGameOptions? m_Options;
+    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
 
     /// <summary>The pooled one-shot sources, in rotation order.</summary>
     public IReadOnlyList<AudioSource> SFXPool => m_SFXPool;
@@ -57,7 +55,6 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
 
     protected override void OnAwake()
     {
-        m_Options = m_GameOptions.Value;
         m_Music_audioSource ??= MakeSource("Music", loop: true, AudioGroup.Music);
         m_Ambience_audioSource ??= MakeSource("Ambience", loop: true, AudioGroup.Sfx);
         m_SFX_audioSource ??= MakeSource("SFX", loop: false, AudioGroup.Sfx);
