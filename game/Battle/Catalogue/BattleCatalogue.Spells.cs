@@ -9,8 +9,6 @@ namespace Bastionfray.Game.Battle.Catalogue;
 
 public sealed partial class BattleCatalogue
 {
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-
     public SpellCatalog spellCatalog = new();
     public SceneObject? spellCardPrefab;
 

@@ -13,9 +13,6 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 // ground and water splashes of the arena.
 public partial class ProjectileImpact
 {
-    [Needs] readonly ServiceRef<IArenaEffects> m_ArenaEffects = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-
     /// <summary>The shot's own impact effect, from the kept copies of the match's effects, with the blast over it.</summary>
     protected void ShowImpactVfx(Vector3 point)
     {

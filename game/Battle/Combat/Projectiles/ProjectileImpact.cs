@@ -10,7 +10,9 @@ using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Haptics;
+using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;
@@ -27,6 +29,8 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IArenaEffects> m_ArenaEffects = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
 
     public const string FX_IMPACT_CASTLE = "FX_Impact_lvl_";
     public const string FX_IMPACT_CASTLE_SMALL = "FX_Impact_small_lvl_";

@@ -14,8 +14,6 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 // swings back to the owner's observer view.
 public sealed partial class TentacleTurnEffect
 {
-    [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
-
     public Transform? endOfTurnCameraPose;
     public float cameraPanSeconds = 0.65f;
     public float cameraFieldOfView = 55f;

@@ -14,6 +14,7 @@ using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.TurnEffects;
@@ -27,6 +28,7 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 public sealed partial class TentacleTurnEffect : PlacedTurnEffect
 {
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
 
     public const int MaxCastleHitDebrisEffects = 7;
 

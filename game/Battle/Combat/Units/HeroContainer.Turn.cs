@@ -10,8 +10,6 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 // and the idle pose.
 public sealed partial class HeroContainer
 {
-    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
-
     [NoClone] readonly Collider[] m_DebrisHits = new Collider[64];
 
     public void SetHeroToTurn()

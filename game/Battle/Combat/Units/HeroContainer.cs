@@ -38,6 +38,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
+    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
 
     ITurnFlow? Turn => m_TurnFlow.Value;
     IMatchHud? Hud => m_MatchHud.Value;

@@ -12,9 +12,6 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 // Showing and hiding the castle, team colours and the side's avatar on the castle.
 public sealed partial class CastleContainerObject
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
-
     public void SetCastleState(bool state)
     {
         foreach (Transform slot in Slots)

@@ -13,8 +13,6 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 // clatter when it hits things and its removal after a few turns.
 public sealed partial class ChunkHealth
 {
-    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
-
     Renderer? FirstRenderer => renderers.Length > 0 && renderers[0] is { } r && r.IsAlive ? r : null;
 
     /// <summary>The tint bucket of a health fraction: 0 while undamaged, then 1 (at the damage

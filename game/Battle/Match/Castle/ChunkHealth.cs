@@ -4,6 +4,7 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
@@ -17,6 +18,7 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 public sealed partial class ChunkHealth : Behaviour
 {
     [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
 
     public const string DamagedProperty = "_Damaged";
     public const string MetallicProperty = "_Metallic";

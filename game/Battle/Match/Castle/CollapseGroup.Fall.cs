@@ -11,8 +11,6 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 // settled debris, the health multipliers of hero buffs and the questions others ask of a cell.
 public sealed partial class CollapseGroup
 {
-    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
-
     void RunCollapsePhysics(Vector3 hitPoint)
     {
         TriggerOnKillEffects();

@@ -7,6 +7,7 @@ using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
@@ -30,6 +31,7 @@ public sealed class PreparedCollapseRow
 public sealed partial class CollapseGroup : Behaviour
 {
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
 
     public bool explodesOnCollapse;
     public float outwardImpulse = 4f;

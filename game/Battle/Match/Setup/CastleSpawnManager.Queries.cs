@@ -17,8 +17,6 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 // HUD. Team 0 is the player; any other team the opponent. Then the revival of dead heroes.
 public sealed partial class CastleSpawnManager
 {
-    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
-
     public const string ShootSlotMarkerName = "ShootSlotPosition";
 
     public CastleContainerObject? GetCastleContainerObject(int team) => team == 0 ? PlayerCastleContainer : EnemeyCastleContainer;

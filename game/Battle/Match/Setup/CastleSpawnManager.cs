@@ -35,6 +35,7 @@ public sealed partial class CastleSpawnManager : Behaviour
     [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
     [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
 
     /// <summary>Seed scramble of the displayed trophies, apart from the hero roll's, so their draws
     /// do not repeat those of the other generators of the same bot seed.</summary>

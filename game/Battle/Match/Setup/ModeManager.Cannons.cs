@@ -8,8 +8,6 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 // Where a hero's cannon stands and looks when the hero takes its turn.
 public sealed partial class ModeManager
 {
-    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
-
     /// <summary>Pulls the hero's cannon toward its castle's middle shooting position, axis by axis.</summary>
     public void MoveCannonRigTowardCastleMiddle(HeroContainer? hero)
     {

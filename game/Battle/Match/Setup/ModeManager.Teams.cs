@@ -1,4 +1,3 @@
-using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Presentation.Cameras;
@@ -8,8 +7,6 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 // The per-team systems a match prepares once both castles stand.
 public sealed partial class ModeManager
 {
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-
     void PrepareTeamSystems(CastleSpawnManager spawner)
     {
         for (int team = 0; team < 2; team++)

@@ -37,6 +37,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     [Needs] readonly ServiceRef<ISeasonPassTokens> m_SeasonPassTokens = default;
     [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
 
     public const bool USE_NEW_CASTLE_EDIT = true;
     public const bool USE_STRUCTURE_DAMAGE_REDIRECT = false;

@@ -15,9 +15,6 @@ namespace Bastionfray.Game.Battle.Presentation.Cameras;
 
 public sealed partial class CameraBehavior
 {
-    [Needs] readonly ServiceRef<IScreenBlend> m_ScreenBlend = default;
-    [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
-
     public static readonly int IntroResetState = Animator.StringToHash("Base Layer.Intro_Wait");
 
     public Animator? introAnimator;

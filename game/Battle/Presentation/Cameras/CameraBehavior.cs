@@ -3,6 +3,8 @@ using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Battle.Presentation.Scenery;
+using Bastionfray.Game.Core.Ports.Presentation;
 
 namespace Bastionfray.Game.Battle.Presentation.Cameras;
 
@@ -16,6 +18,8 @@ namespace Bastionfray.Game.Battle.Presentation.Cameras;
 public sealed partial class CameraBehavior : Singleton<CameraBehavior>
 {
     [Needs] readonly ServiceRef<ITurnCameraView> m_TurnCameraView = default;
+    [Needs] readonly ServiceRef<IScreenBlend> m_ScreenBlend = default;
+    [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
 
     /// <summary>Camera kinds, used only to choose blends.</summary>
     public enum CamKind

@@ -16,10 +16,6 @@ namespace Bastionfray.Game.Battle.Presentation.Effects;
 
 public sealed partial class CustomParticle
 {
-    [Needs] readonly ServiceRef<IRewardCounters> m_RewardCounters = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
-
     // ---- random-spread flights ------------------------------------------------------------------
 
     public void SpawnFromScreenRandomSpreadToTarget(int typeIndex, Vector2 screenPos, RectTransform? target, int count, bool singleDuration) =>

@@ -9,6 +9,8 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Presentation;
 
@@ -24,6 +26,9 @@ namespace Bastionfray.Game.Battle.Presentation.Effects;
 public sealed partial class CustomParticle : Singleton<CustomParticle>
 {
     [Needs] readonly ServiceRef<IMenuPresentation> m_MenuPresentation = default;
+    [Needs] readonly ServiceRef<IRewardCounters> m_RewardCounters = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
 
     public const float ResParticleFlightDuration = 0.8f;
     public const float DelayResUpdate = 0.8f;

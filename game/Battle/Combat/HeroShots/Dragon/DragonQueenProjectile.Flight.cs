@@ -18,11 +18,6 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 // computer's planned shots, the balls, and the end of the attack.
 public sealed partial class DragonQueenProjectile
 {
-    [Needs] readonly ServiceRef<IShotHud> m_ShotHud = default;
-    [Needs] readonly ServiceRef<IDragonFlightHud> m_DragonFlightHud = default;
-    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
-    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
-
     IShotHud? ShotHud => m_ShotHud.Value;
 
     /// <summary>One frame of the flight.</summary>

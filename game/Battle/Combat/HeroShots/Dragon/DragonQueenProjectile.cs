@@ -14,6 +14,8 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
@@ -27,6 +29,10 @@ public sealed partial class DragonQueenProjectile : ProjectileImpact
 {
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IShotHud> m_ShotHud = default;
+    [Needs] readonly ServiceRef<IDragonFlightHud> m_DragonFlightHud = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
 
     public enum FlightPhase { Approach, Orbit, FinalAim, Slowdown, Exit, Finished }
 
