@@ -23,7 +23,7 @@ public sealed partial class BattleCatalogue
                 if (set?.HeroContainer?.GetComponent<Ultimate>() is { } ultimate) UltimateClasses.Arm(ultimate, set.heroType, looks, World);
         }
         spellCatalog.Initialize();
-        if (ItemFactory.Instance is { } items)
+        if (m_ItemFactory.Value is { } items)
             foreach (SpellId id in Enum.GetValues<SpellId>())
                 if (spellCatalog.TryGet(id, out SpellDefinition spell)) items.SetSpellIcon(id, spell.Icon);
     }

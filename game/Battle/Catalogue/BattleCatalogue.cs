@@ -18,6 +18,8 @@ namespace Bastionfray.Game.Battle.Catalogue;
 /// </summary>
 public sealed partial class BattleCatalogue : Singleton<BattleCatalogue>, IAssetCatalogueStartup, ISpellRarities
 {
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     /// <summary>True once <see cref="InitFactory"/> has run.</summary>
     public bool IsInitialized { get; private set; }
 

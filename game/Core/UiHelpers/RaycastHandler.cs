@@ -15,6 +15,8 @@ namespace Bastionfray.Game.Core.UiHelpers;
 /// </summary>
 public sealed class RaycastHandler : Behaviour
 {
+    [Needs] readonly ServiceRef<IGameRoot> m_GameRoot = default;
+
     const int ClickLockFrames = 4;
 
     /// <summary>The handler of the current world.</summary>
@@ -110,7 +112,7 @@ public sealed class RaycastHandler : Behaviour
     {
         hasClicked = true;
         m_Unlock?.Stop();
-        m_Root ??= World.Services.Get<IGameRoot>();
+        m_Root ??= m_GameRoot.Value;
         if (m_Root is { IsActiveAndEnabled: true } root) m_Unlock = root.StartRoutine(Unlock());
         else m_Unlock = IsActiveAndEnabled ? StartRoutine(Unlock()) : null;
     }

@@ -20,6 +20,12 @@ namespace Bastionfray.Game.Battle.Ai.Emotes;
 /// </summary>
 public sealed partial class AIEmoteBehavior : Behaviour
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<IMatchProgress> m_MatchProgress = default;
+    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public enum EmoteSource { Idle = 0, Reaction = 1, GoodGameFallback = 2, Reply = 3 }
 
     public const int AI_TEAM = 1;
@@ -64,12 +70,12 @@ public sealed partial class AIEmoteBehavior : Behaviour
     [NoClone] bool _helloOnFirstIdle, _helloSent, _goodGameRolled, _lastTurnsRolled, _goodGameWanted, _goodGameSent;
     [NoClone] int _startHeroCount = -1;
     [NoClone] int _idleSent;
-    [NoClone] IMatchEmotes? m_Emotes, _subscribedManager;
+    [Needs(Optional = true), NoClone] IMatchEmotes? m_Emotes = null;
+    [NoClone] IMatchEmotes? _subscribedManager;
     [NoClone] Action<EmoteType, int>? m_onEmoteShown;
     [NoClone] Action? m_onShotImpact, m_onMatchStart;
     [NoClone] Action<int>? m_onCastleDestroyed, m_onHerosDestroyed, m_onHeroKilled;
     [NoClone] TurnManager? m_boundTurns;
-    [NoClone] CastleSpawnManager? m_Spawner;
     [NoClone] Action<int, int>? m_onControlGranted;
     [NoClone] Action<int, int, TurnManager.Phase>? m_onTurnChanged;
 
@@ -81,11 +87,9 @@ public sealed partial class AIEmoteBehavior : Behaviour
     static float Now => Time.GameTime;
     static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
     TurnManager? Turns => m_boundTurns is { IsAlive: true } turns ? turns : null;
-    CastleSpawnManager? Spawner => World.Services.Keep(ref m_Spawner);
+    CastleSpawnManager? Spawner => m_CastleSpawnManager.Value;
 
     // ---- following the turn loop ---------------------------------------------------------------
-
-    protected override void Awake() => m_Emotes = World.Services.Get<IMatchEmotes>();
 
     protected override void OnEnable()
     {
@@ -114,7 +118,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
 
     void BindTurns()
     {
-        if (World.Services.Get<TurnManager>() is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
+        if (m_TurnManager.Value is not { } turns || ReferenceEquals(turns, m_boundTurns)) return;
         m_onControlGranted ??= OnControlGranted;
         m_onTurnChanged ??= OnTurnChanged;
         turns.OnControlGranted += m_onControlGranted;
@@ -126,8 +130,8 @@ public sealed partial class AIEmoteBehavior : Behaviour
     {
         StopBehavior();
         if (Turns is not { } turns || team != turns.localTeamIndex || turns.GetControllerType(team) != TurnManager.TeamControllerType.LocalHuman) return;
-        bool tutorial = World.Services.Get<IMatchTutorial>() is { CurrentActiveTutorialIdx: >= 0 };
-        int arena = World.Services.Get<IMatchProgress>()?.PlayerLevel ?? 1;
+        bool tutorial = m_MatchTutorial.Value is { CurrentActiveTutorialIdx: >= 0 };
+        int arena = m_MatchProgress.Value?.PlayerLevel ?? 1;
         if (!tutorial && arena > 2) StartBehavior();
     }
 
@@ -355,7 +359,7 @@ public sealed partial class AIEmoteBehavior : Behaviour
         }
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (!IsRunning || World.Services.Get<ModeManager>() is not { } mode || mode.GameOver || AlreadySent(emote)) break;
+            if (!IsRunning || m_ModeManager.Value is not { } mode || mode.GameOver || AlreadySent(emote)) break;
             if (Send(emote, EmoteSource.Reply)) yield break;
             if (attempt < 2) yield return new WaitForSeconds(1f);
         }

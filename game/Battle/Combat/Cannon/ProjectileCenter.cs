@@ -19,6 +19,8 @@ public interface IProjectileFollowCenter
 /// </summary>
 public sealed class ProjectileCenter : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public const string ObjectName = "ProjectileCenter";
 
     [NoClone] readonly List<Transform?> _projectiles = new();
@@ -54,7 +56,7 @@ public sealed class ProjectileCenter : Behaviour
 
     void SetupCull(Vector3 muzzle, float maxDistanceFromTarget)
     {
-        if (!(maxDistanceFromTarget > 0f) || World.Services.Get<CastleSpawnManager>() is not { } spawner) return;
+        if (!(maxDistanceFromTarget > 0f) || m_CastleSpawnManager.Value is not { } spawner) return;
         if (spawner.GetCastleContainerObject(0) is not { IsAlive: true } a || spawner.GetCastleContainerObject(1) is not { IsAlive: true } b) return;
         Vector3 pa = a.Transform.Position, pb = b.Transform.Position;
         _targetCastle = Vector3.DistanceSquared(muzzle, pb) > Vector3.DistanceSquared(muzzle, pa) ? pb : pa;

@@ -9,6 +9,8 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 /// lifetime is over.</summary>
 public sealed class RayFollowMover : Behaviour
 {
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     [NoClone] Vector3 _dir = Vector3.UnitZ;
     [NoClone] float _speed = 0.01f, _remaining, _life = float.PositiveInfinity, _elapsed;
 
@@ -33,7 +35,7 @@ public sealed class RayFollowMover : Behaviour
             _remaining -= step;
         }
         if (_elapsed < _life) return;
-        CameraBehavior.Instance?.StopProjectileFollow();
+        m_CameraBehavior.Value?.StopProjectileFollow();
         Destroy(SceneObject);
     }
 }

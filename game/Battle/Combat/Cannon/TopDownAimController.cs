@@ -20,6 +20,8 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 /// </summary>
 public sealed class TopDownAimController : Behaviour, IAlternateAimSession
 {
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     public VirtualCamera? topDownCamera;
     public float raycastStartHeight = 50f;
     public float raycastDistance = 100f;
@@ -74,7 +76,7 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
         }
         isActive = true;
         hasPointerPosition = false;
-        if (CameraBehavior.Instance is { IsAlive: true } director) director.ActivateTemporaryGameplayCamera(topDownCamera);
+        if (m_CameraBehavior.Value is { IsAlive: true } director) director.ActivateTemporaryGameplayCamera(topDownCamera);
         else topDownCamera.Enabled = true;
         aimPointOnPlane = GetAimCenter();
         UpdateTargetAtPosition(aimPointOnPlane);
@@ -130,7 +132,7 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
             return;
         }
         if ((screenPosition - previous).LengthSquared() < 1e-10f) return;
-        Camera? camera = CameraBehavior.Instance?.MainCamera ?? Camera.Main;
+        Camera? camera = m_CameraBehavior.Value?.MainCamera ?? Camera.Main;
         if (camera is null) return;
         Vector3 centre = GetAimCenter();
         if (!IntersectPlane(camera.ScreenPointToRay(previous), centre.Y, out Vector3 from) || !IntersectPlane(camera.ScreenPointToRay(screenPosition), centre.Y, out Vector3 to)) return;
@@ -190,7 +192,7 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
         targetCastle = null;
         context = default;
         if (topDownCamera is null) return;
-        if (CameraBehavior.Instance is { IsAlive: true } director) director.RestoreGameplayCamera(topDownCamera);
+        if (m_CameraBehavior.Value is { IsAlive: true } director) director.RestoreGameplayCamera(topDownCamera);
         else topDownCamera.Enabled = false;
     }
 }

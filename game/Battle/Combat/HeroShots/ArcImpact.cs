@@ -22,6 +22,9 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class ArcImpact : ProjectileImpact, ITriggerListener
 {
+    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     public float colliderHeight = 1f;
     public float colliderDepth = 1f;
     public BoxCollider? arcCollider;
@@ -168,7 +171,7 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
         ShowAdditionalFX(point);
         Effects?.ReactToImpact(point);
         HapticFeedbackManager.TriggerVibration(2);
-        if (hasImpactShake) CameraBehavior.Instance?.ShakeHit(impactShakeIntesity);
+        if (hasImpactShake) m_CameraBehavior.Value?.ShakeHit(impactShakeIntesity);
         DamageColliderOnce(contacted, point, normal, 0f);
         DamageCurrentArea(0f);
         SpawnImpactVfxIfReached(0f, 0f, ArcCenter);
@@ -279,7 +282,7 @@ public sealed class ArcImpact : ProjectileImpact, ITriggerListener
         travellingAfterImpact = false;
         ending = true;
         MarkHit();
-        if (canInteractWithPerks && IsLastProjectileInVolley) World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        if (canInteractWithPerks && IsLastProjectileInVolley) m_PerkManager.Value?.SetPerkActive(false);
         if (notifyTurnManagerOnImpact) Turn.OnProjectileHit();
         Destroy(SceneObject);
     }

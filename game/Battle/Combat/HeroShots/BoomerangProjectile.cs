@@ -20,6 +20,10 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class BoomerangProjectile : ProjectileImpact
 {
+    [Needs] readonly ServiceRef<EnvironmentManager> m_EnvironmentManager = default;
+    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     public bool useFixedDistance = true;
     public float fixedDistance = 5f;
     public float outwardDistanceMin = -7.5f;
@@ -38,8 +42,8 @@ public sealed class BoomerangProjectile : ProjectileImpact
     [NoClone] Collider[] overlapHits = new Collider[64];
     [NoClone] Rigidbody? body;
     [NoClone] SphereCollider? sphere;
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
     [NoClone, CarryOver] Vector3 origin, direction, side;
     [NoClone, CarryOver] float outwardDuration, returnDuration, elapsed, distance, currentFxTimeInterval;
     [NoClone] float currentArcWidth;
@@ -52,12 +56,6 @@ public sealed class BoomerangProjectile : ProjectileImpact
     public Vector3 Origin => origin;
     public Vector3 Side => side;
     public float ArcWidth => currentArcWidth;
-
-    protected override void Awake()
-    {
-        m_Turns = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
-    }
 
     protected override void OnEnable()
     {
@@ -102,7 +100,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
         {
             cameraFollowStopped = true;
             if (m_Turns is { } turns && turns.CurrentTeamIndex == sourceTeamIndex)
-                CameraBehavior.Instance?.ReturnProjectileCameraToShotDirection(cameraReturnDuration);
+                m_CameraBehavior.Value?.ReturnProjectileCameraToShotDirection(cameraReturnDuration);
         }
         if (t >= outwardDuration + returnDuration || (maxLifetimeSeconds > 0f && t >= maxLifetimeSeconds)) FinishFlight();
     }
@@ -126,7 +124,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
 
         float factor = 0f;
         float w = 0f;
-        if (World.Services.Get<EnvironmentManager>() is { } environment)
+        if (m_EnvironmentManager.Value is { } environment)
         {
             w = Vector3.Dot(environment.GetWindDirection(), side);
             float m = environment.MinMaxWindPower().Max;
@@ -262,7 +260,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
         ShowImpactVfx(point);
         ShowDepriFX(collider, point);
         ShowAdditionalFX(point);
-        if (hasImpactShake) CameraBehavior.Instance?.ShakeHit(impactShakeIntesity);
+        if (hasImpactShake) m_CameraBehavior.Value?.ShakeHit(impactShakeIntesity);
         currentFxTimeInterval = 0f;
     }
 
@@ -274,7 +272,7 @@ public sealed class BoomerangProjectile : ProjectileImpact
         if (ending && HasHit) return;
         ending = true;
         MarkHit();
-        if (IsLastProjectileInVolley) World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        if (IsLastProjectileInVolley) m_PerkManager.Value?.SetPerkActive(false);
         if (notifyTurnManagerOnImpact) Turn.OnProjectileHit();
         Destroy(SceneObject);
     }

@@ -22,6 +22,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public const string SHADER_ALPHA = "_Alpha";
 
     public SceneObject? FireObject;
@@ -51,16 +53,10 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     /// <summary>The fire's alpha as faded; 1 without a material.</summary>
     public float Alpha => fadeMaterial?.GetFloat(SHADER_ALPHA) ?? 1f;
 
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
     CastleContainerObject? EnemyCastle => m_Spawner?.GetCastleContainerObject(EnemyTeamIndex);
-
-    protected override void Awake()
-    {
-        m_Turns = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
-    }
 
     protected override void OnEnable()
     {
@@ -141,7 +137,7 @@ public sealed class FireSpawnEffect : CastleImpactSpawn, ITurnEndEffect
         if (EnemyCastle is { } castle) tickEffect.Transform.Position = castle.GetSlotPos(slotPosition, Layer, false) + Vector3.UnitY * 2.5f;
         tickEffect.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
         tickEffect.Play(true);
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.FireMage_Shot);
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.FireMage_Shot);
     }
 
     void CheckDestroySpawnEffect(bool cellCollapsed)

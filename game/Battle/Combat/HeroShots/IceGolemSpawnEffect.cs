@@ -42,14 +42,8 @@ public sealed class IceGolemSpawnEffect : CastleImpactSpawn, ITurnEndEffect
     IEnumerator? ITurnEndEffect.OnTurnEnded() => TurnEnded();
     bool ITurnEndEffect.IsAlive => isPlanted ? blockingRemainingTurns != 0 : turnsRemaining != 0;
 
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
-
-    protected override void Awake()
-    {
-        m_Turns = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
-    }
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
     protected override void OnEnable() => TurnEffectManager.Register(this);
 

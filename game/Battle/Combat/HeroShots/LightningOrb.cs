@@ -21,6 +21,9 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class LightningOrb : Behaviour, ITurnEndEffect
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public int priority = 1;
     public int ownerTeamIndex = -1;
     public int ownerHeroIndex = -1;
@@ -113,7 +116,7 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
     {
         if (triggered) return;
         triggered = true;
-        if (arcSound != AudioManager.SoundType.Empty) World.Services.Get<IMatchEffects>()?.PlayOneShot(arcSound);
+        if (arcSound != AudioManager.SoundType.Empty) m_MatchEffects.Value?.PlayOneShot(arcSound);
         Vector3 s = start.Transform.Position, e = end.Transform.Position;
         Vector3 span = e - s;
         float distance = span.Length();
@@ -123,7 +126,7 @@ public sealed class LightningOrb : Behaviour, ITurnEndEffect
             : Physics.OverlapSphere(s, lightningDamageRadius, hitMask, QueryTriggerInteraction.Ignore).Select(c => (c, s)).ToList();
         uniqueChunks.Clear();
         damagedHeroes.Clear();
-        SceneObject instigator = World.Services.Get<TurnManager>()?.GetHeroContainer(ownerTeamIndex, ownerHeroIndex)?.SceneObject ?? SceneObject;
+        SceneObject instigator = m_TurnManager.Value?.GetHeroContainer(ownerTeamIndex, ownerHeroIndex)?.SceneObject ?? SceneObject;
         foreach ((Collider? collider, Vector3 point) in hits)
         {
             if (collider is not { IsAlive: true } c || IsOwnCastleCollider(c)) continue;

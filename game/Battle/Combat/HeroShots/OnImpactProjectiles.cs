@@ -19,6 +19,9 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public abstract class SpawnOnImpactProjectile : ProjectileImpact
 {
+    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     public override void TriggerImpactAndEndTurn(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile)
     {
         if (HasHit) return;
@@ -34,11 +37,11 @@ public abstract class SpawnOnImpactProjectile : ProjectileImpact
             if (firstHit) ctx.hitSpecCollider = ctx.hitCollider;
             effect.OnImpact(this, ctx);
         }
-        if (IsLastProjectileInVolley) World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        if (IsLastProjectileInVolley) m_PerkManager.Value?.SetPerkActive(false);
         SpawnFollowers(point, normal);
         HapticFeedbackManager.TriggerVibration(2);
         if (destoryProjecttile) Destroy(SceneObject);
-        if (hasImpactShake) CameraBehavior.Instance?.ShakeHit(impactShakeIntesity);
+        if (hasImpactShake) m_CameraBehavior.Value?.ShakeHit(impactShakeIntesity);
     }
 
     protected abstract void SpawnFollowers(Vector3 point, Vector3 normal);
@@ -161,6 +164,9 @@ public sealed class UltimateLightningStrikeProjectile : LightningDropProjectile
 /// hero's custom value.</summary>
 public sealed class VampireHunterProjectile : ProjectileImpact
 {
+    [Needs] readonly ServiceRef<IShotHud> m_ShotHud = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public override void TriggerImpactAndEndTurn(Collider? hitCol, Vector3 point, Vector3 normal, bool destoryProjecttile)
     {
         if (HasHit) return;
@@ -170,9 +176,9 @@ public sealed class VampireHunterProjectile : ProjectileImpact
 
     public void LifeSteal()
     {
-        World.Services.Get<IShotHud>()?.PlaySpellSupportEffect(SpellId.Heal);
+        m_ShotHud.Value?.PlaySpellSupportEffect(SpellId.Heal);
         int amount = (int)heroStats.CustomValue;
-        if (World.Services.Get<CastleSpawnManager>() is not { } spawner) return;
+        if (m_CastleSpawnManager.Value is not { } spawner) return;
         foreach (HeroContainer hero in spawner.GetHeroList(sourceTeamIndex))
             if (EngineObject.Exists(hero)) hero.Heal(amount);
     }

@@ -19,6 +19,9 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// follow camera chase it), then ends the turn and removes itself.</summary>
 public abstract class RayShoot : CustomShoot
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     public const string TracerName = "GoblinRayTracer";
 
     public int hitMask = Physics.AllLayers;
@@ -43,7 +46,7 @@ public abstract class RayShoot : CustomShoot
     /// <summary>The target, pulled in to no farther from the origin than the farther castle.</summary>
     public Vector3 ClampToCastleDistance(Vector3 from, Vector3 target)
     {
-        if (World.Services.Get<CastleSpawnManager>() is not { } spawner
+        if (m_CastleSpawnManager.Value is not { } spawner
             || spawner.GetCastleContainerObject(0) is not { } a || spawner.GetCastleContainerObject(1) is not { } b) return target;
         float da = Vector3.Distance(a.Transform.Position, from), db = Vector3.Distance(b.Transform.Position, from);
         float far = db > da ? db : da;
@@ -102,7 +105,7 @@ public abstract class RayShoot : CustomShoot
     {
         hitPoint = Vector3.Zero;
         Vector3 dir = Vec.Normalize(baseDir);
-        Vector3 eye = CameraBehavior.Instance?.MainCamera is { } main && main.IsAlive ? main.Transform.Position : origin;
+        Vector3 eye = m_CameraBehavior.Value?.MainCamera is { } main && main.IsAlive ? main.Transform.Position : origin;
         if (dirToAim.LengthSquared() > 1e-8f)
         {
             (bool found, RaycastHit aim) = cast(eye + dirToAim * 2f, dirToAim);
@@ -122,7 +125,7 @@ public abstract class RayShoot : CustomShoot
     /// <summary>Keeps the beam up for its lifetime, lets the follow camera chase a tracer, then hands the turn on.</summary>
     protected IEnumerator dalyedRespawn(Vector3 origin, Vector3 target, float cameraSwitch, float observerTime, ProjectileDefinition? definition)
     {
-        if (definition is { hitscanFollowRay: true } && CameraBehavior.Instance is { } director)
+        if (definition is { hitscanFollowRay: true } && m_CameraBehavior.Value is { } director)
         {
             Vector3 end = ClampToCastleDistance(origin, target);
             RayFollowMover tracer = new SceneObject(TracerName).AddComponent<RayFollowMover>();

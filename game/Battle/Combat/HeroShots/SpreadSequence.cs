@@ -21,6 +21,8 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots;
 /// </summary>
 public sealed class SpreadSequence : Behaviour, ITurnEndEffect
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public SceneObject? spreadVisualPrefab;
     public SceneObject? spreadCollapseGroupVisual;
     public float initialSpreadStartTime = 0.5f;
@@ -74,7 +76,7 @@ public sealed class SpreadSequence : Behaviour, ITurnEndEffect
         sourceHeroIndex = projectile.sourceHeroIndex;
         instigator = ctx.instigator;
         ShowImpactFlower(ctx.normal);
-        CastleSpawnManager? spawner = World.Services.Get<CastleSpawnManager>();
+        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
         if (ctx.hitCollider is { } hit)
         {
             DamageProxy? proxy = ExplosionOcclusionUtility.GetDamageProxy(hit);

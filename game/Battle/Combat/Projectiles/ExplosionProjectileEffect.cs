@@ -105,7 +105,7 @@ public abstract class ExplosionProjectileEffect : ProjectileEffect
             Log.Error(name + ": FireEffect must contain a FireSpawnEffect component.");
             return;
         }
-        if (World.Current.Services.Get<TurnManager>() is not { } turns) return;
+        if (projectile.MatchTurns is not { } turns) return;
         int team = projectile.sourceTeamIndex;
         int duration = Math.Max(1, template.fireDurationTurns);
         if (turns.GetFireEffect(team, group.CastleSlotPos, group.Layer) is { } burning)
@@ -119,7 +119,7 @@ public abstract class ExplosionProjectileEffect : ProjectileEffect
         fire.TeamIndex = team;
         fire.HeroIndex = projectile.sourceHeroIndex;
         fire.RefreshDuration(duration);
-        Vector3 cell = World.Current.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(group.TeamIndex)?.GetSlotPos(group.CastleSlotPos, group.Layer, true) ?? ctx.point;
+        Vector3 cell = projectile.MatchCastles?.GetCastleContainerObject(group.TeamIndex)?.GetSlotPos(group.CastleSlotPos, group.Layer, true) ?? ctx.point;
         turns.RegisterCellProjectileEffect(fire, cell, group.CastleSlotPos, group.Layer);
     }
 }

@@ -14,6 +14,8 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// </summary>
 public sealed class GhostProjectile : ProjectileImpact, ITriggerListener
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     [NoClone] readonly HashSet<ChunkHealth> damagedChunks = new();
     [NoClone] readonly HashSet<CollapseGroup> damagedRedirectGroups = new();
     [NoClone] readonly HashSet<IDamageable> damagedHeroes = new();
@@ -50,7 +52,7 @@ public sealed class GhostProjectile : ProjectileImpact, ITriggerListener
         }
         else if (proxy.redirectGroup is { } redirect) damagedRedirectGroups.Add(redirect);
         if (proxy.damageable is not { IsAlive: true } target || !damagedHeroes.Add(target)) return;
-        if (target is HeroContainer hero && instigator?.GetComponentInParent<HeroContainer>(true) is { } shooter && World.Services.Get<TurnManager>() is { } turns)
+        if (target is HeroContainer hero && instigator?.GetComponentInParent<HeroContainer>(true) is { } shooter && m_TurnManager.Value is { } turns)
             turns.SoulLinkHeroSlot(shooter, hero);
         target.TakeDamage(new DamageInfo(heroStats.GetHeroDamage(), sourceTeamIndex, sourceHeroIndex, p, -f, instigator));
     }

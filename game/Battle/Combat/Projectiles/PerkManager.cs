@@ -14,6 +14,8 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// wander between fixed points, shows and hides it around the shots, and clears it.</summary>
 public sealed class PerkManager : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public float perkPercentage = 0.5f;
     public AnimationCurve moveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public float movingSpeed = 1f;
@@ -129,7 +131,7 @@ public sealed class PerkManager : Behaviour
 
     protected override void Update()
     {
-        if (CenterPos is null || World.Services.Get<CastleSpawnManager>() is not { } spawner) return;
+        if (CenterPos is null || m_CastleSpawnManager.Value is not { } spawner) return;
         if (spawner.GetCastleContainerObject(0) is not { } first || spawner.GetCastleContainerObject(1) is not { } second) return;
         Vector3 a = first.Transform.Position, b = second.Transform.Position;
         CenterPos.Position = (a + b) / 2f + Offset;

@@ -21,6 +21,8 @@ public enum PerkType
 /// </summary>
 public sealed class PerkObject : Behaviour, ITriggerListener
 {
+    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+
     public PerkType perkType;
     public Animator? animator;
     public WorldText? IndicatorText;
@@ -31,16 +33,15 @@ public sealed class PerkObject : Behaviour, ITriggerListener
     public int currentCount;
     bool _initialized;
     [NoClone] readonly List<Collider> cloudColliders = new();
-    [NoClone] TurnManager? m_Turns;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
 
     public float MultiplyConeAngle => maxConeAngle;
 
-    PerkManager? Manager => World.Services.Get<PerkManager>();
+    PerkManager? Manager => m_PerkManager.Value;
 
     protected override void Awake()
     {
         CollectColliders();
-        m_Turns = World.Services.Get<TurnManager>();
     }
 
     void CollectColliders()

@@ -7,8 +7,12 @@ using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Battle.Combat.Ports;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Ports;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Haptics;
+using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.Projectiles;
@@ -21,6 +25,13 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// </summary>
 public partial class ProjectileImpact : Behaviour, ICollisionListener
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IArenaEffects> m_ArenaEffects = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     public const string FX_IMPACT_CASTLE = "FX_Impact_lvl_";
     public const string FX_IMPACT_CASTLE_SMALL = "FX_Impact_small_lvl_";
     public const string FX_IMPACT_TUTORIAL = "FX_Impact_Tutorial";
@@ -81,7 +92,11 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
     public QueryTriggerInteraction QTI => ignoreTriggers ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
 
     protected IShotTurn Turn => ShotTurn.Of(World);
-    protected IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
+    protected IMatchEffects? Effects => m_MatchEffects.Value;
+
+    /// <summary>The match's turns and castles, for the impact effects the projectile carries.</summary>
+    internal TurnManager? MatchTurns => m_TurnManager.Value;
+    internal CastleSpawnManager? MatchCastles => m_CastleSpawnManager.Value;
 
     // ---- the overridable slots ----------------------------------------------------------------
 
@@ -120,7 +135,7 @@ public partial class ProjectileImpact : Behaviour, ICollisionListener
         _hit = true;
         Effects?.PlayOneShot(ImpactSound);
         ShowImpactVfx(point);
-        if (IsLastProjectileInVolley && canInteractWithPerks) World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        if (IsLastProjectileInVolley && canInteractWithPerks) m_PerkManager.Value?.SetPerkActive(false);
         ShowDepriFX(hitCol, point);
         ShowAdditionalFX(point);
         Effects?.ReactToImpact(point);

@@ -18,6 +18,8 @@ namespace Bastionfray.Game.Battle.Combat.Projectiles;
 /// </summary>
 public sealed class ShieldBehavior : Behaviour, ITriggerListener, ICastleShield
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public int maxHp = 100;
     public int hp;
     public int shieldTeamIndex = -1;
@@ -96,7 +98,7 @@ public sealed class ShieldBehavior : Behaviour, ITriggerListener, ICastleShield
         if (!blockFriendlyProjectiles && shieldTeamIndex >= 0 && shieldTeamIndex == proj.sourceTeamIndex) return false;
         float dmg = proj.heroStats.damage;
         if (dmg <= 0f) return false;
-        bool oneShot = World.Services.Get<TurnManager>()?.BuffManager is { IsAlive: true } buffs
+        bool oneShot = m_TurnManager.Value?.BuffManager is { IsAlive: true } buffs
             && buffs.ValidateTeamIndex(proj.sourceTeamIndex) && buffs.GetCombinedBuffStats(proj.sourceTeamIndex).ShieldOneShot;
         int cost = proj.heroStats.ShieldDamagePerProjectile + (oneShot ? hp : 0);
 

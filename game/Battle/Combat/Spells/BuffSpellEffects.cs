@@ -25,14 +25,14 @@ public sealed class SpellEffectBuffNextShot : BuffSpellEffect
         AddBuff(context.TeamIndex, new BuffStat { DamageMultiplier = PercentToMultiplier(SpellValue(context)) }, 1, SpellId.BuffNextShot);
         Buffs?.UpdateTrajectory(context.TeamIndex);
         if (additiveMaterial is null) yield break;
-        WeaponGlow.Set(context.TeamIndex, additiveMaterial, true);
+        WeaponGlow.Set(Spawner, context.TeamIndex, additiveMaterial, true);
         teamIndex = context.TeamIndex;
     }
 
     public override void OnEndTurn(int value)
     {
         base.OnEndTurn(value);
-        if (additiveMaterial is not null && teamIndex >= 0) WeaponGlow.Set(teamIndex, additiveMaterial, false);
+        if (additiveMaterial is not null && teamIndex >= 0) WeaponGlow.Set(Spawner, teamIndex, additiveMaterial, false);
     }
 }
 
@@ -99,9 +99,9 @@ public sealed class SpellEffectSmokeCloud : BuffSpellEffect
 /// <summary>Adds or removes a glow material on the ultimate weapons of a side's heroes.</summary>
 public static class WeaponGlow
 {
-    public static void Set(int team, Material material, bool on)
+    public static void Set(CastleSpawnManager? spawner, int team, Material material, bool on)
     {
-        if (CastleSpawnManager.Instance is not { } spawner) return;
+        if (spawner is null) return;
         foreach (HeroContainer? hero in spawner.GetHeroList(team))
             if (hero?.CannonRig is { } cannon) SetOn(cannon.UltimateWeaponMeshRenderer, material, on);
     }

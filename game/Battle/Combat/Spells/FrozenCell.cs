@@ -20,7 +20,7 @@ public sealed class FrozenCell : Behaviour, ITurnEndEffect
     public CastleSlotPosition slot;
     public int layer;
     [NoClone] int m_TurnEnds;
-    [NoClone] TurnManager? m_Turns;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
 
     public int Priority => 0;
     public int OwnerTeamIndex => ownerTeamIndex;
@@ -36,8 +36,6 @@ public sealed class FrozenCell : Behaviour, ITurnEndEffect
         m_TurnEnds = 0;
         m_Turns?.SetSlotState(frozenTeam, slot, layer, SlotEffect.Freezed, true);
     }
-
-    protected override void Awake() => m_Turns = World.Services.Get<TurnManager>();
 
     protected override void OnEnable() => TurnEffectManager.Register(this);
 

@@ -24,12 +24,18 @@ namespace Bastionfray.Game.Battle.Combat.Spells;
 /// </summary>
 public abstract class SpellEffect : Behaviour
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<FullScreenEffect> m_FullScreenEffect = default;
+    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public const string HeroActivationTrigger = "Activate";
 
-    protected TurnManager? Turn => World.Services.Keep(ref m_Turn);
-    protected IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
-    protected FullScreenEffect? Screen => World.Services.Get<FullScreenEffect>();
-    protected CastleSpawnManager? Spawner => World.Services.Keep(ref m_Spawner);
+    protected TurnManager? Turn => m_TurnManager.Value;
+    protected IMatchEffects? Effects => m_MatchEffects.Value;
+    protected FullScreenEffect? Screen => m_FullScreenEffect.Value;
+    protected CastleSpawnManager? Spawner => m_CastleSpawnManager.Value;
 
     public SpellStatType spellType;
     public Material? addtionalScreenEffectMaterial;
@@ -39,13 +45,9 @@ public abstract class SpellEffect : Behaviour
     public float triggerDelay = 1.4f;
     [NoClone] Action<int>? m_EndTurnListener;
     [NoClone] bool m_ListeningForEndTurn;
-    [NoClone] ISpellProgress? m_Progress;
-    [NoClone] TurnManager? m_Turn;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] ISpellProgress? m_Progress = null;
 
     public float SpellInputDelay => spellInputDelay;
-
-    protected override void Awake() => m_Progress = World.Services.Get<ISpellProgress>();
 
     public virtual void OnCastStarted(SpellCastContext context) { }
 
@@ -68,7 +70,7 @@ public abstract class SpellEffect : Behaviour
         Turn?.PauseTurnInput(spellInputDelay);
         OnCastStarted(context);
         Effects?.PlayOneShot(AudioManager.SoundType.Ultimate_Activation_Generic);
-        World.Services.Get<IMatchHud>()?.PlaySpellActivation(context.Spell, spellType);
+        m_MatchHud.Value?.PlaySpellActivation(context.Spell, spellType);
         yield return Wait(heroActivationDelay);
         TriggerHeroActivationAnimation(context);
         yield return Wait(screenEffectDelay - heroActivationDelay);

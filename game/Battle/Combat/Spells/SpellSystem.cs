@@ -23,11 +23,15 @@ public readonly record struct SpellCastContext(int TeamIndex, SpellDefinition Sp
 /// </summary>
 public sealed class SpellSystem : Behaviour
 {
+    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+
     public const string AlreadyUsedPhrase = "AlreadyUsed";
     public const string CantUseThisTurnPhrase = "CantUseThisTurn";
 
-    TurnManager? Turn => World.Services.Keep(ref m_Turn);
-    BattleCatalogue? Catalogue => World.Services.Get<BattleCatalogue>();
+    TurnManager? Turn => m_TurnManager.Value;
+    BattleCatalogue? Catalogue => m_BattleCatalogue.Value;
 
     public int teamIndex = -1;
     public SpellLoadout? loadout;
@@ -36,8 +40,7 @@ public sealed class SpellSystem : Behaviour
     public bool unlimitedSpellCasts;
 #endif
     [NoClone] readonly Dictionary<SpellId, int> castCounts = new();
-    [NoClone] ISpellProgress? m_Progress;
-    [NoClone] TurnManager? m_Turn;
+    [Needs(Optional = true), NoClone] ISpellProgress? m_Progress = null;
 
     public event Action? InitSpells;
 
@@ -57,7 +60,6 @@ public sealed class SpellSystem : Behaviour
     {
         loadout ??= GetComponent<SpellLoadout>();
         resource ??= GetComponent<SpellResource>();
-        m_Progress = World.Services.Get<ISpellProgress>();
     }
 
     public void Init(int teamIndex)
@@ -122,7 +124,7 @@ public sealed class SpellSystem : Behaviour
 
     void ShowFeedback(string phrase)
     {
-        var arg = new EventArgSpec<System.Numerics.Vector3>(InputHandler.Instance?.InputScreenPos ?? default)
+        var arg = new EventArgSpec<System.Numerics.Vector3>(m_InputHandler.Value?.InputScreenPos ?? default)
         {
             valueString = LocaHelper.GetPhrase(phrase),
         };

@@ -22,6 +22,9 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// </summary>
 public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
 {
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public BirdDynamite() : base(1, alive: true) { }
 
     public float tickDamage = 10f;
@@ -94,7 +97,7 @@ public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
     protected override void OnEnable()
     {
         // The intro tutorial places and fires its own charges.
-        if (World.Services.Get<IMatchTutorial>() is { CurrentActiveTutorialIdx: 0 }) return;
+        if (m_MatchTutorial.Value is { CurrentActiveTutorialIdx: 0 }) return;
         TurnEffectManager.Register(this);
     }
 
@@ -217,7 +220,7 @@ public sealed class BirdDynamite : PlacedTurnEffect, IDamageable, IOnKillEffect
         if (explosionEffect is null) return;
         SceneObject copy = SceneObject.Instantiate(explosionEffect, at, Quaternion.Identity);
         copy.SetActive(true);
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Brid_Bomb_Explosion);
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Brid_Bomb_Explosion);
         Destroy(copy, 5f);
     }
 }

@@ -15,8 +15,8 @@ public abstract class PlacedTurnEffect : Behaviour, ITurnEndEffect
     public bool disableDuringOtherPlayersTurn = true;
     public bool initialized;
     public bool alive;
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
     protected PlacedTurnEffect(int priority, bool alive)
     {
@@ -34,12 +34,6 @@ public abstract class PlacedTurnEffect : Behaviour, ITurnEndEffect
 
     protected TurnManager? Turns => m_Turns;
     protected CastleSpawnManager? Spawner => m_Spawner;
-
-    protected override void Awake()
-    {
-        m_Turns = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
-    }
 
     /// <summary>The effect's work when its owner's turn ends.</summary>
     protected abstract IEnumerator TurnEnded();

@@ -19,6 +19,8 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// </summary>
 public sealed class PoisonCloudArea : PlacedTurnEffect
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public PoisonCloudArea() : base(3, alive: true) { }
 
     public float tickDamage = 10f;
@@ -132,7 +134,7 @@ public sealed class PoisonCloudArea : PlacedTurnEffect
         tickEffect.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
         tickEffect.Clear(true);
         tickEffect.Play(true);
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.PoisionCloud_Tick);
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.PoisionCloud_Tick);
     }
 
     IEnumerator HideCloud()

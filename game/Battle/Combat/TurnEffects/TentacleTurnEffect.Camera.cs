@@ -32,7 +32,7 @@ public sealed partial class TentacleTurnEffect
 
     bool BeginEndOfTurnCamera()
     {
-        IMatchCameras? cameras = World.Services.Get<IMatchCameras>();
+        IMatchCameras? cameras = m_MatchCameras.Value;
         TurnManager? turns = Turns;
         if (endOfTurnCameraPose is null || cameras is null || turns is null || cameras.MainCamera is not { } main) return false;
         if (SceneObject.GetComponentInParent<CastleContainerObject>(true) is not { } castle) return false;

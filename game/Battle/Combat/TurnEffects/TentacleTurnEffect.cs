@@ -14,6 +14,7 @@ using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.TurnEffects;
@@ -26,6 +27,9 @@ namespace Bastionfray.Game.Battle.Combat.TurnEffects;
 /// </summary>
 public sealed partial class TentacleTurnEffect : PlacedTurnEffect
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
+
     public const int MaxCastleHitDebrisEffects = 7;
 
     public TentacleTurnEffect() : base(1, alive: false) { }
@@ -187,7 +191,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         try
         {
             tentacleAnimator?.SetTrigger("Attack");
-            World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Cultist_TentacleSweep);
+            m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Cultist_TentacleSweep);
             tentacle.ResetToStart();
             attackStats = conntectedHero.EffectiveStats;
             attackStats.EnemeyDamageMultiplier = ownerTeamIndex == 0 ? 1f
@@ -293,14 +297,14 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
         if (hit && !impactSoundPlayed)
         {
             impactSoundPlayed = true;
-            World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Cultist_Impact);
+            m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Cultist_Impact);
         }
         if (currentTentacleRadius <= MathF.Max(0f, minTentacleRadius)) tentacle.SetColliderEnabled(false);
     }
 
     void TryShowCastleHitDebris(CollapseGroup? group, Vector3 point)
     {
-        if (group is null || World.Services.Get<IMatchEffects>() is not { } effects || castleHitDebrisEffects >= MaxCastleHitDebrisEffects) return;
+        if (group is null || m_MatchEffects.Value is not { } effects || castleHitDebrisEffects >= MaxCastleHitDebrisEffects) return;
         if (!debrisHitSlots.Add((group.CastleSlotPos, group.Layer))) return;
         if (effects.TrySpawnFromPool(ProjectileImpact.FX_IMPACT_CASTLE_SMALL + group.Level, point, true)) castleHitDebrisEffects++;
         if (group.Layer == 2 && castleHitDebrisEffects < MaxCastleHitDebrisEffects

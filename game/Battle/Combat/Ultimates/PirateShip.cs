@@ -19,7 +19,7 @@ namespace Bastionfray.Game.Battle.Combat.Ultimates;
 /// </summary>
 public sealed class PirateShip : Behaviour, ITurnEndEffect
 {
-    [NoClone] TurnManager? m_Turn;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turn = null;
 
     public SceneObject? shipObject;
     public Animator? shipAnimator;
@@ -47,8 +47,6 @@ public sealed class PirateShip : Behaviour, ITurnEndEffect
     public int OwnerTeamIndex => ownerTeamIndex;
     public bool DisableDuringOtherPlayersTurn => disableDuringOtherPlayersTurn;
     bool ITurnEndEffect.IsAlive => duration >= turnsFired;
-
-    protected override void Awake() => m_Turn = World.Services.Get<TurnManager>();
 
     protected override void OnEnable() => TurnEffectManager.Register(this);
 

@@ -28,6 +28,8 @@ public sealed class AstromancerUltimate : Ultimate
 /// <summary>The hero gives up part of its maximum health for castle shield.</summary>
 public sealed class SkeletonUltimate : Ultimate
 {
+    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+
     [NoClone] Action? m_InputRegain;
 
     public override void UseUltimate(int teamIndex)
@@ -51,7 +53,7 @@ public sealed class SkeletonUltimate : Ultimate
     void InputRegain()
     {
         if (m_InputRegain is not null) OnInputRegain -= m_InputRegain;
-        World.Services.Get<IMatchHud>()?.ForceResetCurrentSelection();
+        m_MatchHud.Value?.ForceResetCurrentSelection();
     }
 
     protected override void OnDestroy()

@@ -25,13 +25,16 @@ namespace Bastionfray.Game.Battle.Combat.Ultimates;
 /// </summary>
 public abstract class Ultimate : Behaviour
 {
+    [Needs] readonly ServiceRef<FullScreenEffect> m_FullScreenEffect = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public const string WEAPON_ANIMATOR_ACTIVATE = "Activate";
 
-    [NoClone] TurnManager? m_Turn;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turn = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
     protected TurnManager? Turn => m_Turn;
-    protected FullScreenEffect? Screen => World.Services.Get<FullScreenEffect>();
+    protected FullScreenEffect? Screen => m_FullScreenEffect.Value;
     protected CastleSpawnManager? Spawner => m_Spawner;
 
     public bool lockHeroOnUltimate;
@@ -74,7 +77,7 @@ public abstract class Ultimate : Behaviour
             screen.Show(true);
             if (addtionalScreenEffectMaterial is not null) screen.ShowAdditionalEffect(addtionalScreenEffectMaterial, false);
         }
-        World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Ultimate_Activation_Generic);
+        m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Ultimate_Activation_Generic);
         if (ultimateAmmo is not null && HeroCannon is { } shooter)
         {
             cannon = shooter;
@@ -104,12 +107,6 @@ public abstract class Ultimate : Behaviour
         if (!m_Listening || m_EndTurnListener is null) return;
         OWKEventManager.StopIDListening(EventName.EndTurn, m_EndTurnListener);
         m_Listening = false;
-    }
-
-    protected override void Awake()
-    {
-        m_Turn = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
     }
 
     protected override void OnDestroy() => StopListening();

@@ -16,8 +16,12 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// </summary>
 public sealed class BuffManager : Behaviour
 {
-    ITurnFlow? Turn => World.Services.Get<ITurnFlow>();
-    IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
+    [Needs] readonly ServiceRef<ITurnFlow> m_TurnFlow = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
+    ITurnFlow? Turn => m_TurnFlow.Value;
+    IMatchEffects? Effects => m_MatchEffects.Value;
 
     public const int TrajectoryMinPlayedMatches = 3;
 
@@ -28,17 +32,10 @@ public sealed class BuffManager : Behaviour
     public List<UltimateColorEntry> ultimateColors = new();
     public List<SpellColorEntry> spellColors = new();
     [NoClone] readonly List<Buff>[] buffs = [new(), new()];
-    [NoClone] IGameOptions? m_Options;
-    [NoClone] IPlayerProgress? m_Progress;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
+    [Needs(Optional = true), NoClone] IPlayerProgress? m_Progress = null;
 
     public IReadOnlyList<Buff>[] Buffs => buffs;
-
-    protected override void Awake()
-    {
-        m_Options = World.Services.Get<IGameOptions>();
-        m_Progress = World.Services.Get<IPlayerProgress>();
-    }
 
     public bool ValidateTeamIndex(int teamIndex)
     {
@@ -139,7 +136,7 @@ public sealed class BuffManager : Behaviour
 
     public void UpdateXRay(int teamIndex) => Effects?.SetXRayView(GetCombinedBuffStats(teamIndex).IsXRayAcive);
 
-    Transform? SmokeSpawn(int team) => World.Services.Keep(ref m_Spawner)?.GetCastleContainerObject(team)?.SmokeUltimateSpawn;
+    Transform? SmokeSpawn(int team) => m_CastleSpawnManager.Value?.GetCastleContainerObject(team)?.SmokeUltimateSpawn;
 
     void UpdateSmokeForTeam(Transform? spawn, bool show)
     {

@@ -19,7 +19,7 @@ public sealed partial class HeroContainer
         CastleSpawnManager? spawner = m_Spawner;
         if (cannonRig is not null && spawner is not null)
             cannonRig.Transform.Position = spawner.GetHeroShootPos(m_teamIndex, slotPosition, layer);
-        if (ModeManager.Instance is { } mode)
+        if (m_ModeManager.Value is { } mode)
         {
             if (mode.useAimPositionCentering) mode.MoveCannonRigTowardCastleMiddle(this);
             if (mode.useAimViewCentering) mode.AimCannonRigAtEnemyCastleMiddle(this);

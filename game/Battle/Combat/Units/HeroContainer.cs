@@ -33,10 +33,17 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// </remarks>
 public sealed partial class HeroContainer : Behaviour, IDamageable
 {
-    ITurnFlow? Turn => World.Services.Get<ITurnFlow>();
-    IMatchHud? Hud => World.Services.Get<IMatchHud>();
-    IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
-    IMatchFlow? Flow => World.Services.Get<IMatchFlow>();
+    [Needs] readonly ServiceRef<ITurnFlow> m_TurnFlow = default;
+    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
+    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
+
+    ITurnFlow? Turn => m_TurnFlow.Value;
+    IMatchHud? Hud => m_MatchHud.Value;
+    IMatchEffects? Effects => m_MatchEffects.Value;
+    IMatchFlow? Flow => m_MatchFlow.Value;
 
     public const string DamageAmountProperty = "_DamageAmount";
     public const string WorldMinYProperty = "_WorldMinY";
@@ -88,7 +95,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     [NoClone] readonly List<SceneObject> hiddenOccluderObjs = new();
     int debrisLayerMask;
     [NoClone] CannonShooter? _cannonShooter;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
 
     public int TeamIndex => m_teamIndex;
     public bool IsHeroAlive => m_isAlive;
@@ -149,7 +156,6 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
 
     protected override void Awake()
     {
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
         debrisLayerMask = 1 << MatchLayers.Debris;
         ragdollBuilder = GetComponent<RagdollJointBuilder>();
         DamageProxy proxy = GetComponent<DamageProxy>() ?? SceneObject.AddComponent<DamageProxy>();
@@ -175,7 +181,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         m_teamIndex = teamIndex;
         HeroType = saveData.HeroType;
         revivesUsedThisBattle = 0;
-        ApplyProgressionStats(BattleCatalogue.Instance?.HeroDatabase?.Get(HeroType), saveData.Level, resetHp: true);
+        ApplyProgressionStats(m_BattleCatalogue.Value?.HeroDatabase?.Get(HeroType), saveData.Level, resetHp: true);
         m_isAlive = true;
         RefreshCharacterOutline();
         WireHitbox();

@@ -13,6 +13,8 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// </summary>
 public sealed class HeroSlotHealthBuff : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public bool removeBuffOnHeroDeath = true;
     public bool useRadius;
     public Transform? radiusCenter;
@@ -61,7 +63,7 @@ public sealed class HeroSlotHealthBuff : Behaviour
             return;
         }
         var next = new Dictionary<CollapseGroup, HashSet<ChunkHealth>>();
-        if (CastleSpawnManager.Instance?.GetCastleContainerObject(hero.TeamIndex) is { } castle)
+        if (m_CastleSpawnManager.Value?.GetCastleContainerObject(hero.TeamIndex) is { } castle)
         {
             if (!useRadius)
             {

@@ -13,8 +13,11 @@ namespace Bastionfray.Game.Battle.Combat.Units;
 /// </summary>
 public sealed class UltimateResource : Behaviour
 {
-    ITurnFlow? Turn => World.Services.Get<ITurnFlow>();
-    IMatchHud? Hud => World.Services.Get<IMatchHud>();
+    [Needs] readonly ServiceRef<ITurnFlow> m_TurnFlow = default;
+    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+
+    ITurnFlow? Turn => m_TurnFlow.Value;
+    IMatchHud? Hud => m_MatchHud.Value;
 
     public const int RESSOURCE_GAIN_PER_TURN = 2;
 

@@ -255,7 +255,7 @@ public sealed partial class CastleContainerObject
     public void CheckHeroDeathOnCollapse(CollapseGroup group)
     {
         if (group is null || !group.IsCollapsed || !_groupToInfo.TryGetValue(group, out var info)) return;
-        CastleSpawnManager.Instance?.GetHeroContainer(info.Pos, info.Layer, _teamIdx)?.KillInstant();
+        m_CastleSpawnManager.Value?.GetHeroContainer(info.Pos, info.Layer, _teamIdx)?.KillInstant();
     }
 
     /// <summary>A cell without a hero on it gets a breakable ceiling; the ceiling over a hero stays structure.</summary>

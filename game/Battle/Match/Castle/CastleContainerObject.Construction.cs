@@ -29,7 +29,7 @@ public sealed partial class CastleContainerObject
     /// <summary>Called by the castle editor after a cell was placed, a build started or finished builds were presented.</summary>
     public void UpdateLayerSlot(CastleSlotPosition slotPosition, int layer, bool newlyBuilt)
     {
-        if (CastleSpawnManager.Instance is not { } spawner) return;
+        if (m_CastleSpawnManager.Value is not { } spawner) return;
         castleData = spawner.GetCastleData(_teamIdx, SpawnJustView);
         RefreshCastleLayers(slotPosition, layer, newlyBuilt);
     }
@@ -37,7 +37,7 @@ public sealed partial class CastleContainerObject
     /// <summary>Rebuilds the layers whose build state changed (and the updated one), removes layers a column lost.</summary>
     public void RefreshCastleLayers(CastleSlotPosition updatedPosition, int updatedLayer, bool newlyBuilt)
     {
-        if (BattleCatalogue.Instance is not { } factory) return;
+        if (m_BattleCatalogue.Value is not { } factory) return;
         CastleSlotData[] columns = castleData?.castleSlotDatas ?? [];
         for (int i = 0; i < columns.Length && i < Slots.Count; i++)
         {
@@ -92,7 +92,7 @@ public sealed partial class CastleContainerObject
     public void RebuildCastleLayer(CastleSlotPosition slotPosition, int layer, CastleSlotDataLayer layerData, bool newlyBuilt)
     {
         int index = (int)slotPosition - 1;
-        if (BattleCatalogue.Instance is not { } factory || index < 0 || index >= Slots.Count) return;
+        if (m_BattleCatalogue.Value is not { } factory || index < 0 || index >= Slots.Count) return;
         SceneObject root = factory.SpawnCastleLayerAsset(this, slotPosition, layer, layerData.Level, Slots[index], (int)layerData.SpecialType);
         RemoveCastleLayer(slotPosition, layer);
         while (spawnedLayer.Count <= index) spawnedLayer.Add(new List<SceneObject?>());
@@ -172,7 +172,7 @@ public sealed partial class CastleContainerObject
         if (castleUpgradeConstructionVisuals.TryGetValue(key, out SceneObject? existing) && existing is not null && existing.IsAlive
             && ReferenceEquals(existing.Transform.Parent, root!.Transform)) return;
         RemoveCastleUpgradeConstruction(key);
-        if (BattleCatalogue.Instance?.castleConstructionPrefab is not { } prefab) return;
+        if (m_BattleCatalogue.Value?.castleConstructionPrefab is not { } prefab) return;
         castleUpgradeConstructionVisuals[key] = SceneObject.Instantiate(prefab, root!.Transform);
     }
 
@@ -203,7 +203,7 @@ public sealed partial class CastleContainerObject
             }
             spawnedScaffoldings.RemoveAt(i);
         }
-        if (!enable || !timed || progress is null || BattleCatalogue.Instance is not { } factory) return;
+        if (!enable || !timed || progress is null || m_BattleCatalogue.Value is not { } factory) return;
 
         List<CastleSlotSaveData> records = progress.GetPlacedCastleSlots(true);
         CastleSlotPosition gate = GetGatePos();

@@ -30,7 +30,7 @@ public sealed partial class CastleContainerObject
         IsCastleHidden = hidden;
         foreach (CollapseGroup group in _groupToInfo.Keys)
             if (group is not null && group.IsAlive) group.SetAllRenderersEnabled(!hidden);
-        if (World.Services.Get<IMatchEffects>() is not { } effects) return;
+        if (m_MatchEffects.Value is not { } effects) return;
         bool blue = (_teamIdx == 0) != hidden;
         int levels = BalancingDataHandler.Instance.GetSlotMaxLevel();
         for (int i = 0; i < levels; i++)
@@ -64,8 +64,8 @@ public sealed partial class CastleContainerObject
     /// <summary>Puts the avatar of the castle's side on every registered icon.</summary>
     public void SetPlayerIcon()
     {
-        PlayerInfo? info = CastleSpawnManager.Instance?.GetPlayerInfo(_teamIdx);
-        Sprite? avatar = info is null ? null : ItemFactory.Instance?.GetPlayerSprite(info.ImageID);
+        PlayerInfo? info = m_CastleSpawnManager.Value?.GetPlayerInfo(_teamIdx);
+        Sprite? avatar = info is null ? null : m_ItemFactory.Value?.GetPlayerSprite(info.ImageID);
         playerIcons.RemoveAll(icon => icon is null || !icon.IsAlive);
         foreach (SpriteRenderer icon in playerIcons) icon.Sprite = avatar;
     }

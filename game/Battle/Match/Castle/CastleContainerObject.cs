@@ -5,8 +5,10 @@ using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Catalogue;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Types;
 
@@ -20,6 +22,11 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed partial class CastleContainerObject : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     public const string FX_IMPACT_CASTLE = "FX_Impact_lvl_";
     public const string FX_IMPACT_SMALL_CASTLE = "FX_Impact_small_lvl_";
     public const float LayerHeight = 5f;
@@ -50,7 +57,7 @@ public sealed partial class CastleContainerObject : Behaviour
     [NoClone] public List<SpriteRenderer> playerIcons = new();
     [NoClone] public List<SceneObject> spawnedScaffoldings = new();
     public float cellCheckSize = 5f;
-    [NoClone] IPlayerProgress? m_Progress;
+    [Needs(Optional = true), NoClone] IPlayerProgress? m_Progress = null;
 
     public int TeamIdx => _teamIdx;
 
@@ -60,7 +67,6 @@ public sealed partial class CastleContainerObject : Behaviour
     protected override void Awake()
     {
         MatchLayers.Ensure();
-        m_Progress = World.Services.Get<IPlayerProgress>();
     }
 
     protected override void OnDestroy() => UnregisterAllGroups();
@@ -71,7 +77,7 @@ public sealed partial class CastleContainerObject : Behaviour
     /// <paramref name="spawnJustView"/>.</summary>
     public void InitCastle(int teamIdx, bool spawnJustView)
     {
-        CastleSpawnManager? spawner = CastleSpawnManager.Instance;
+        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
         InitCastle(teamIdx, spawnJustView, spawner?.GetCastleData(teamIdx, spawnJustView), spawner);
     }
 
@@ -83,7 +89,7 @@ public sealed partial class CastleContainerObject : Behaviour
         ClearCastle();
         SpawnJustView = spawnJustView;
         castleData = layout;
-        ConfigureBottomUpCollapse(spawner ?? CastleSpawnManager.Instance);
+        ConfigureBottomUpCollapse(spawner ?? m_CastleSpawnManager.Value);
         int columns = castleData?.castleSlotDatas?.Length ?? 0;
         for (int i = 0; i < columns; i++) spawnedLayer.Add(new List<SceneObject?>());
         if (buildRoutine is not null) StopRoutine(buildRoutine);
@@ -114,7 +120,7 @@ public sealed partial class CastleContainerObject : Behaviour
         UnregisterAllGroups();
         var work = new Queue<LayerWorkItem>(256);
         var groups = new List<(CollapseGroup? Group, CastleSlotPosition Pos, int Layer)>(Slots.Count);
-        BattleCatalogue? factory = BattleCatalogue.Instance;
+        BattleCatalogue? factory = m_BattleCatalogue.Value;
         CastleSlotData[] columns = castleData?.castleSlotDatas ?? [];
         if (factory is null && columns.Length > 0) Log.Error("No asset catalogue: the castle cannot be built.");
         for (int i = 0; factory is not null && i < columns.Length && i < Slots.Count; i++)

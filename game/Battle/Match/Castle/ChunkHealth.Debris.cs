@@ -132,7 +132,7 @@ public sealed partial class ChunkHealth
     /// something can play the sound.</summary>
     void ListenForDebrisSounds()
     {
-        if (World.Services.Get<IMatchEffects>() is null || maxSecondsSinceBrokenOffForSound <= 0f || GetComponent<ChunkDebrisSound>() is not null) return;
+        if (m_MatchEffects.Value is null || maxSecondsSinceBrokenOffForSound <= 0f || GetComponent<ChunkDebrisSound>() is not null) return;
         ChunkDebrisSound listener = SceneObject.AddComponent<ChunkDebrisSound>();
         listener.chunk = this;
         Destroy(listener, maxSecondsSinceBrokenOffForSound);
@@ -140,7 +140,7 @@ public sealed partial class ChunkHealth
 
     internal void OnDebrisContact(Collision collision)
     {
-        if (!_brokenOff || _isFrozenDebris || World.Services.Get<IMatchEffects>() is not { } effects) return;
+        if (!_brokenOff || _isFrozenDebris || m_MatchEffects.Value is not { } effects) return;
         float now = Time.GameTime;
         float sinceBreak = now - _brokenTime;
         if (sinceBreak < debrisSoundGracePeriodAfterBreak || sinceBreak > maxSecondsSinceBrokenOffForSound) return;

@@ -4,6 +4,7 @@ using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Core.Ports.Match;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
@@ -16,6 +17,9 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed partial class ChunkHealth : Behaviour
 {
+    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+
     public const string DamagedProperty = "_Damaged";
     public const string MetallicProperty = "_Metallic";
     public static readonly string[] ColorProperties = ["_BrickColor", "_BaseColor", "_Color"];
@@ -227,7 +231,7 @@ public sealed partial class ChunkHealth : Behaviour
         if (_hp <= 0f) return;
         float old = _hp;
         _hp = MathF.Max(old - amount, 0f);
-        if (sourceHeroIndex >= 0 && World.Services.Get<IMatchFlow>()?.LevelTracking is { } tracking)
+        if (sourceHeroIndex >= 0 && m_MatchFlow.Value?.LevelTracking is { } tracking)
             tracking.TrackDamage(sourceTeamIndex, sourceHeroIndex, OwnerTeamIndex, old - _hp, true);
         OnHealthChanged?.Invoke(this, old, _hp);
         if (!_damagedApplied && Health01 <= damagedThreshold01) _damagedApplied = true;

@@ -7,6 +7,7 @@ using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Castle;
@@ -29,6 +30,9 @@ public sealed class PreparedCollapseRow
 /// </summary>
 public sealed partial class CollapseGroup : Behaviour
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+
     public bool explodesOnCollapse;
     public float outwardImpulse = 4f;
     public float downwardImpulse = 2.5f;
@@ -271,7 +275,7 @@ public sealed partial class CollapseGroup : Behaviour
     void AnnounceCollapseStart()
     {
         TriggerOnKillEffects();
-        World.Services.Get<IMatchEffects>()?.PlayCollapseSlomo();
+        m_MatchEffects.Value?.PlayCollapseSlomo();
         OnGroupCollapsed?.Invoke(this);
     }
 

@@ -17,6 +17,8 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed class Scaffolding : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public const string WorkerState = "CastleWorker";
 
     public CastleWorkerAnimation? castleWorkerAnimation;
@@ -61,7 +63,7 @@ public sealed class Scaffolding : Behaviour
 
     IEnumerator ScaffoldingRoutine(bool isGate, bool isFirstBuild, bool showAnimations)
     {
-        if (isFirstBuild) CastleSpawnManager.Instance?.GetCastleContainerObject(0)?.GetCastleLayerRoot(castleSlotPosition, layer)?.SetActive(false);
+        if (isFirstBuild) m_CastleSpawnManager.Value?.GetCastleContainerObject(0)?.GetCastleLayerRoot(castleSlotPosition, layer)?.SetActive(false);
         foreach (SceneObject wall in GateScaffoldingWalls.Concat(NormalScaffoldingWalls)) wall?.SetActive(false);
         if (showAnimations)
         {

@@ -179,14 +179,14 @@ public sealed partial class CastleSpawnManager
             {
                 cannon.teamIndex = team;
                 cannon.heroIndex = i;
-                cannon.cam ??= World.Services.Get<IMatchCameras>()?.HeroTurnCamera(team, i);
+                cannon.cam ??= m_MatchCameras.Value?.HeroTurnCamera(team, i);
             }
             units[i] = unit;
-            World.Services.Get<IMatchFlow>()?.OnHeroRevived(team, i);
-            World.Services.Get<IMatchHud>()?.RefreshHeroRoster(team);
+            m_MatchFlow.Value?.OnHeroRevived(team, i);
+            m_MatchHud.Value?.RefreshHeroRoster(team);
             dead.SceneObject.SetActive(false);
             Destroy(dead.SceneObject);
-            World.Services.Get<IMatchEffects>()?.PlayOneShot(AudioManager.SoundType.Revenant_Revive);
+            m_MatchEffects.Value?.PlayOneShot(AudioManager.SoundType.Revenant_Revive);
         }
     }
 

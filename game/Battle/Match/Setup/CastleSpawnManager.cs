@@ -30,6 +30,13 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// </summary>
 public sealed partial class CastleSpawnManager : Behaviour
 {
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
+    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+
     /// <summary>Seed scramble of the displayed trophies, apart from the hero roll's, so their draws
     /// do not repeat those of the other generators of the same bot seed.</summary>
     public const int DisplayedTrophiesSeedMask = 0x5C3E9A61;
@@ -61,8 +68,8 @@ public sealed partial class CastleSpawnManager : Behaviour
     public EnemeyCastleAreaSet?[] enemeyCastleAreaSets = [];
     public bool TutorialCastle;
     bool m_UsesAdvancedEnemyRules;
-    [NoClone] IPlayerProgress? m_Progress;
-    [NoClone] IOpponentLeague? m_League;
+    [Needs(Optional = true), NoClone] IPlayerProgress? m_Progress = null;
+    [Needs(Optional = true), NoClone] IOpponentLeague? m_League = null;
 
     /// <summary>The player's castle, heroes and profile when no progression runs (a scene on its own).</summary>
     public PlayerData? PlayerTemplate;
@@ -79,8 +86,6 @@ public sealed partial class CastleSpawnManager : Behaviour
             return;
         }
         World.Services.Set(this);
-        m_Progress = World.Services.Get<IPlayerProgress>();
-        m_League = World.Services.Get<IOpponentLeague>();
     }
 
     protected override void OnDestroy()
@@ -100,7 +105,7 @@ public sealed partial class CastleSpawnManager : Behaviour
         FilterUnavailableEnemyHeroes();
         playerDataCastle = new CastleContainer();
         enemeyDataCastle = new CastleContainer();
-        TutorialCastle = World.Services.Get<IMatchTutorial>() is { IsIntroCompleted: false };
+        TutorialCastle = m_MatchTutorial.Value is { IsIntroCompleted: false };
         EnemeyCastleContainerDefault?.SceneObject.SetActive(!TutorialCastle);
         EnemeyCastleContainerTutorial?.SceneObject.SetActive(TutorialCastle);
         PlayerCastleContainer?.InitCastle(0, false);
@@ -118,7 +123,7 @@ public sealed partial class CastleSpawnManager : Behaviour
     /// <summary>Copies of the hero's shot impacts made while the match loads, not at its first shot.</summary>
     void WarmImpactEffects(HeroType hero)
     {
-        if (World.Services.Get<IMatchEffects>() is not { } effects) return;
+        if (m_MatchEffects.Value is not { } effects) return;
         ShotCatalogue shots = ShotCatalogue.Of(World);
         foreach (ProjectileDefinition? shot in (ReadOnlySpan<ProjectileDefinition?>)[shots.NormalShot(hero), shots.UltimateAmmo(hero)])
             if (shot?.projectilePrefab?.GetComponent<ProjectileImpact>()?.impactVfxPrefab is { } vfx) effects.WarmEffect(vfx, ImpactEffectCopies);
@@ -156,17 +161,17 @@ public sealed partial class CastleSpawnManager : Behaviour
             {
                 cannon.teamIndex = team;
                 cannon.heroIndex = side.HeroContainers.Count;
-                cannon.cam ??= World.Services.Get<IMatchCameras>()?.HeroTurnCamera(team, cannon.heroIndex);
+                cannon.cam ??= m_MatchCameras.Value?.HeroTurnCamera(team, cannon.heroIndex);
             }
-            if (World.Services.Get<IMatchFlow>()?.LevelTracking is { } tracking)
-                tracking.RegisterHero(place.HeroType, save.Level, team, ItemFactory.Instance?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common);
+            if (m_MatchFlow.Value?.LevelTracking is { } tracking)
+                tracking.RegisterHero(place.HeroType, save.Level, team, m_ItemFactory.Value?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common);
             side.HeroContainers.Add(unit);
         }
     }
 
     /// <summary>The hero's unit template from its catalogue entry, else the built one.</summary>
-    static SceneObject UnitTemplate(HeroType hero) =>
-        ItemFactory.Instance?.GetHeroSet(hero)?.HeroContainer is { IsAlive: true } template ? template : HeroUnitArt.Template(hero);
+    SceneObject UnitTemplate(HeroType hero) =>
+        m_ItemFactory.Value?.GetHeroSet(hero)?.HeroContainer is { IsAlive: true } template ? template : HeroUnitArt.Template(hero);
 
     /// <summary>Both castle objects have finished building.</summary>
     public bool IsInit =>
@@ -208,7 +213,7 @@ public sealed partial class CastleSpawnManager : Behaviour
         PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
         enemySpellLevel = row is { SpellLevel: >= 2 } ? row.SpellLevel : 1;
 
-        PlayerData? fixedOpponent = OverrideEnemyData ?? World.Services.Get<IMatchTutorial>()?.GetTutorialCastle(m_Progress?.GetPlayedMatches() ?? 0);
+        PlayerData? fixedOpponent = OverrideEnemyData ?? m_MatchTutorial.Value?.GetTutorialCastle(m_Progress?.GetPlayedMatches() ?? 0);
         if (fixedOpponent is not null)
         {
             // The scripted opponents' names are the game's own, so they read in the player's language.

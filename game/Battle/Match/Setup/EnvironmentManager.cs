@@ -47,6 +47,10 @@ public sealed class TurnWindRule
 /// </summary>
 public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWind
 {
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+
     static readonly WindDirectionSector[] s_SectorOrder = [WindDirectionSector.Forward, WindDirectionSector.Right, WindDirectionSector.Back, WindDirectionSector.Left];
     static readonly float[] s_TutorialWind = [-12f, 11f, -11f, 10f];
 
@@ -68,7 +72,7 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
 
     protected override DuplicatePolicy Duplicates => DuplicatePolicy.NewcomerTakesOver;
 
-    IMatchTutorial? Tutorial => World.Services.Get<IMatchTutorial>();
+    IMatchTutorial? Tutorial => m_MatchTutorial.Value;
 
     public WindState State => Classify(windDirection.Length());
 
@@ -103,7 +107,7 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
 
     public void SetStartTutorialWindTurnOffset()
     {
-        int turn = World.Services.Get<TurnManager>()?.CurrentTurnNumber ?? 0;
+        int turn = m_TurnManager.Value?.CurrentTurnNumber ?? 0;
         tutorialTurnOffset = turn;
         UpdateWeather(turn);
     }
@@ -137,7 +141,7 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
         WindState state = State;
         ApplyTrails(state);
         ApplyLeaves(state);
-        World.Services.Get<IMatchHud>()?.UpdateWeather();
+        m_MatchHud.Value?.UpdateWeather();
     }
 
     Vector3 DrawDirection(WindDirectionSector allowed)

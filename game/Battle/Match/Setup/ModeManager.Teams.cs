@@ -21,6 +21,6 @@ public sealed partial class ModeManager
                 cannon.heroIndex = hero;
             }
         }
-        CameraBehavior.Instance?.InvalidateCamCache();
+        m_CameraBehavior.Value?.InvalidateCamCache();
     }
 }

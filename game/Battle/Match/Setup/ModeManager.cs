@@ -31,6 +31,15 @@ namespace Bastionfray.Game.Battle.Match.Setup;
 /// </summary>
 public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IModeFlow, IMatchTelemetry, IMatchManager
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<IMatchAnalytics> m_MatchAnalytics = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<ISeasonPassTokens> m_SeasonPassTokens = default;
+    [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public const bool USE_NEW_CASTLE_EDIT = true;
     public const bool USE_STRUCTURE_DAMAGE_REDIRECT = false;
     public const bool USE_CEILING_HEALTH = true;
@@ -77,8 +86,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public bool UsePreparedOpponent;
     [NoClone] Routine? loadingRoutine;
     [NoClone] Routine? countingRoutine;
-    [NoClone] IGameOptions? m_Options;
-    [NoClone] IOpponentLeague? m_League;
+    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
+    [Needs(Optional = true), NoClone] IOpponentLeague? m_League = null;
     bool m_GameOver;
 
     public bool GameOver
@@ -93,16 +102,14 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public float CeilingHpMultiplier => ceilingHpMultiplier;
     public LevelTracking? LevelTracking => Progress?.LevelTracking;
 
-    CastleSpawnManager? Spawner => castleSpawnManager ??= World.Services.Get<CastleSpawnManager>();
-    TurnManager? Turns => turnManager ??= World.Services.Get<TurnManager>();
+    CastleSpawnManager? Spawner => castleSpawnManager ??= m_CastleSpawnManager.Value;
+    TurnManager? Turns => turnManager ??= m_TurnManager.Value;
     IMatchProgress? Progress => MatchProgress.Of(World);
-    IMatchAnalytics? Analytics => World.Services.Get<IMatchAnalytics>();
-    IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
+    IMatchAnalytics? Analytics => m_MatchAnalytics.Value;
+    IMatchEffects? Effects => m_MatchEffects.Value;
 
     protected override void OnAwake()
     {
-        m_Options = World.Services.Get<IGameOptions>();
-        m_League = World.Services.Get<IOpponentLeague>();
         World.Services.Set<IMatchFlow>(this);
         World.Services.Set<IModeFlow>(this);
         World.Services.Set<IMatchTelemetry>(this);
@@ -128,7 +135,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public void StartLevel()
     {
         MatchSessionId = Guid.NewGuid().ToString("D");
-        SeasonPassMatchOwnerId = World.Services.Get<ISeasonPassTokens>()?.PassProgressOwnerId;
+        SeasonPassMatchOwnerId = m_SeasonPassTokens.Value?.PassProgressOwnerId;
         m_GameOver = false;
         if (Spawner is not { } spawner)
         {
@@ -162,13 +169,13 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         spawner.PlayerCastleContainer?.GetComponent<CastleHealth>()?.Init(0);
         spawner.EnemeyCastleContainer?.GetComponent<CastleHealth>()?.Init(1);
         OWKEventManager.TriggerEvent(EventName.UpdateProgress);
-        World.Services.Get<IMatchHud>()?.StartLevel();
+        m_MatchHud.Value?.StartLevel();
         PrepareTeamSystems(spawner);
         // The castles are built: their objects move to the oldest generation now, not in a pause mid-match.
         Memory.Settle();
         StopRoutine(ref countingRoutine);
         // A clock a stopped tutorial left behind does not reach this match.
-        if (Turns is { } turns) turns.turnDurationSeconds = World.Services.Get<IMatchTutorial>()?.TurnDurationSeconds ?? TurnManager.DefaultTurnSeconds;
+        if (Turns is { } turns) turns.turnDurationSeconds = m_MatchTutorial.Value?.TurnDurationSeconds ?? TurnManager.DefaultTurnSeconds;
         Turns?.Init(2, spawner.GetHeroSlotData(0)?.Count ?? 0, spawner.enemyRandomList.Count, 0);
         loadingRoutine = null;
         StartLevelTracking();
@@ -199,7 +206,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
                 break;
             default:
                 SetShowTrajectory(false);
-                turns.StartTurns(World.Services.Get<IMatchTutorial>()?.CanStartUltimateTutorial() == true ? 0 : -1);
+                turns.StartTurns(m_MatchTutorial.Value?.CanStartUltimateTutorial() == true ? 0 : -1);
                 break;
         }
     }
@@ -260,7 +267,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
 
     public void TrackCollapsedBuilding(int team) => Turns?.TurnStatistics?.TrackCollapsedBuilding(team);
 
-    public void OnHeroRevived(int team, int heroIndex) => CameraBehavior.Instance?.InvalidateCamCache();
+    public void OnHeroRevived(int team, int heroIndex) => m_CameraBehavior.Value?.InvalidateCamCache();
 
     /// <summary>Tears the match down when the player leaves it.</summary>
     public void LeaveMode()

@@ -27,6 +27,9 @@ public sealed class CastleStatistics
 /// </summary>
 public sealed class TurnStatistics : Behaviour
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public int lastShootingTeamIndex = -1;
     [NoClone] public readonly Dictionary<int, int> lastHeroIndexByTeam = new();
     [NoClone] public readonly Dictionary<int, CastleStatistics> castleStats = new();
@@ -68,7 +71,7 @@ public sealed class TurnStatistics : Behaviour
     {
         lastShootingTeamIndex = team;
         lastHeroIndexByTeam[team] = hero;
-        int turn = World.Services.Get<TurnManager>()?.CurrentTurnNumber ?? 0;
+        int turn = m_TurnManager.Value?.CurrentTurnNumber ?? 0;
         if (MatchProgress.Of(World)?.LevelTracking?.GetTrackedHero(team, hero) is { } tracked && tracked.LastShotTurn != turn)
         {
             tracked.LastShotTurn = turn;
@@ -125,7 +128,7 @@ public sealed class TurnStatistics : Behaviour
 
     public (float TotalMaxHp, int HeroCount) GetTotalTeamMaxHp(int team)
     {
-        if (World.Services.Get<CastleSpawnManager>() is not { } spawner || spawner.GetCastleContainerObject(team) is null) return (-1f, 0);
+        if (m_CastleSpawnManager.Value is not { } spawner || spawner.GetCastleContainerObject(team) is null) return (-1f, 0);
         float total = 0f;
         int count = 0;
         foreach (HeroContainer? hero in spawner.GetHeroList(team))

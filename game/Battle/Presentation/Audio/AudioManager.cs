@@ -44,7 +44,7 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
     [NoClone] AudioSource? m_signatureSource;
     [NoClone] readonly Dictionary<HeroType, SoundType> m_heroSignatureTypes = new();
     [NoClone] readonly Dictionary<HeroType, float> m_heroSignatureLastPlayTime = new();
-    [NoClone] IGameOptions? m_Options;
+    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
 
     /// <summary>The pooled one-shot sources, in rotation order.</summary>
     public IReadOnlyList<AudioSource> SFXPool => m_SFXPool;
@@ -55,7 +55,6 @@ public sealed partial class AudioManager : Singleton<AudioManager>, IAudioStartu
 
     protected override void OnAwake()
     {
-        m_Options = World.Services.Get<IGameOptions>();
         m_Music_audioSource ??= MakeSource("Music", loop: true, AudioGroup.Music);
         m_Ambience_audioSource ??= MakeSource("Ambience", loop: true, AudioGroup.Sfx);
         m_SFX_audioSource ??= MakeSource("SFX", loop: false, AudioGroup.Sfx);

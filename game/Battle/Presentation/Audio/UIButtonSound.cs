@@ -6,6 +6,8 @@ namespace Bastionfray.Game.Battle.Presentation.Audio;
 /// <summary>Gives the button on its object a click sound.</summary>
 public sealed class UIButtonSound : Behaviour
 {
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+
     public AudioManager.SoundType soundType = AudioManager.SoundType.Button_Click;
     [NoClone] public Button? button;
 
@@ -17,7 +19,7 @@ public sealed class UIButtonSound : Behaviour
 
     public void Play() => PlayClickSound();
 
-    void PlayClickSound() => AudioManager.Instance?.PlayOneShot(soundType);
+    void PlayClickSound() => m_AudioManager.Value?.PlayOneShot(soundType);
 
     protected override void OnDestroy() => button?.OnClick.RemoveListener(PlayClickSound);
 }

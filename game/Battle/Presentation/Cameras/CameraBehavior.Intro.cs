@@ -27,7 +27,7 @@ public sealed partial class CameraBehavior
 
     public bool IntroRenderingActive => introRenderingActive;
 
-    UiImage? BlendImage => World.Services.Get<IScreenBlend>()?.BlendImage;
+    UiImage? BlendImage => m_ScreenBlend.Value?.BlendImage;
 
     /// <summary>The match intro: the intro camera until the intro has blacked out the screen, then the
     /// first gameplay view (<paramref name="prepareView"/>) under black, faded in.</summary>
@@ -39,7 +39,7 @@ public sealed partial class CameraBehavior
             prepareView?.Invoke();
             yield break;
         }
-        IScreenBlend? screens = World.Services.Get<IScreenBlend>();
+        IScreenBlend? screens = m_ScreenBlend.Value;
         UiImage? blackout = screens?.BlendImage;
         try
         {
@@ -65,7 +65,7 @@ public sealed partial class CameraBehavior
             float reveal = Time.GameTime + MathF.Max(0f, blackIntroHold);
             ResetIntroAnimation();
             Physics.SyncTransforms();
-            ArenaAssetManager.Instance?.ClearIntro();
+            m_ArenaAssetManager.Value?.ClearIntro();
             screens?.EnablePlayerSpecificHudElements(true);
             prepareView?.Invoke();
             if (_requested is null) RequestActivate(GetBestGameplayFallbackCam());

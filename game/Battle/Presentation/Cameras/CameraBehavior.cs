@@ -3,6 +3,8 @@ using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Battle.Presentation.Scenery;
+using Bastionfray.Game.Core.Ports.Presentation;
 
 namespace Bastionfray.Game.Battle.Presentation.Cameras;
 
@@ -15,6 +17,10 @@ namespace Bastionfray.Game.Battle.Presentation.Cameras;
 /// </summary>
 public sealed partial class CameraBehavior : Singleton<CameraBehavior>
 {
+    [Needs] readonly ServiceRef<ITurnCameraView> m_TurnCameraView = default;
+    [Needs] readonly ServiceRef<IScreenBlend> m_ScreenBlend = default;
+    [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
+
     /// <summary>Camera kinds, used only to choose blends.</summary>
     public enum CamKind
     {
@@ -85,7 +91,7 @@ public sealed partial class CameraBehavior : Singleton<CameraBehavior>
     [NoClone] ITurnCameraView? _subscribedTurns;
 
     /// <summary>The turn machine the director reads; none outside a match.</summary>
-    ITurnCameraView? Turns => World.Services.Get<ITurnCameraView>();
+    ITurnCameraView? Turns => m_TurnCameraView.Value;
 
     /// <summary>The live camera (the last one applied).</summary>
     public VirtualCamera? Current => _current;

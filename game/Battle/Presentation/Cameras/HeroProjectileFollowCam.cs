@@ -55,11 +55,12 @@ public sealed class HeroFollowCamSettings
 /// </summary>
 public sealed class HeroProjectileFollowCam : Behaviour
 {
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public HeroFollowCamSettings defaultSettings = new();
 
     [NoClone] VirtualCamera? m_camera;
-    [NoClone] IGameOptions? m_Options;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] IGameOptions? m_Options = null;
     [NoClone] HeroFollowCamSettings s = new();
     [NoClone] Transform? _target;
     [NoClone] Rigidbody? _targetRb;
@@ -84,8 +85,6 @@ public sealed class HeroProjectileFollowCam : Behaviour
     public float MaxAdvanceDistance => _maxAdvanceDist;
 
     VirtualCamera? Camera => m_camera ??= GetComponent<VirtualCamera>();
-
-    protected override void Awake() => m_Options = World.Services.Get<IGameOptions>();
 
     Transform Pose => Camera?.Transform ?? Transform;
 
@@ -142,7 +141,7 @@ public sealed class HeroProjectileFollowCam : Behaviour
     {
         _minMoveDist = _maxAdvanceDist = _rotationStartDist = 0f;
         _axisValid = false;
-        if (World.Services.Keep(ref m_Spawner) is not { } spawner) return;
+        if (m_CastleSpawnManager.Value is not { } spawner) return;
         if (spawner.GetCastleObject(0) is not { IsAlive: true } a || spawner.GetCastleObject(1) is not { IsAlive: true } b) return;
         Vector3 enemy = Vector3.Distance(shooter, a.Transform.Position) > Vector3.Distance(shooter, b.Transform.Position)
             ? a.Transform.Position : b.Transform.Position;

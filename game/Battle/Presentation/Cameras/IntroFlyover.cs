@@ -13,6 +13,8 @@ namespace Bastionfray.Game.Battle.Presentation.Cameras;
 /// castle round to the player's side, and blacks the screen out over its last moments.</summary>
 public sealed class IntroFlyover : Behaviour
 {
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     public float duration = 2f;
     public float blackoutTime = 0.4f;
     public float radius = 85f;
@@ -41,7 +43,7 @@ public sealed class IntroFlyover : Behaviour
 
     protected override void LateUpdate()
     {
-        bool live = CameraBehavior.Instance is { IntroRenderingActive: true } director && ReferenceEquals(director.Current, GetComponent<VirtualCamera>());
+        bool live = m_CameraBehavior.Value is { IntroRenderingActive: true } director && ReferenceEquals(director.Current, GetComponent<VirtualCamera>());
         if (m_Render is { IsAlive: true }) m_Render.Enabled = live;
         if (!live)
         {

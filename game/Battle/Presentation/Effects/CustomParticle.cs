@@ -9,6 +9,8 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.Tweens;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
+using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Presentation;
 
@@ -23,6 +25,11 @@ namespace Bastionfray.Game.Battle.Presentation.Effects;
 /// </summary>
 public sealed partial class CustomParticle : Singleton<CustomParticle>
 {
+    [Needs] readonly ServiceRef<IMenuPresentation> m_MenuPresentation = default;
+    [Needs] readonly ServiceRef<IRewardCounters> m_RewardCounters = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+
     public const float ResParticleFlightDuration = 0.8f;
     public const float DelayResUpdate = 0.8f;
     public const int StarTypeIndex = 7;
@@ -66,7 +73,7 @@ public sealed partial class CustomParticle : Singleton<CustomParticle>
 
     /// <summary>The playback speed of a flight started now: faster while the presentation is being skipped.</summary>
     float PlaybackSpeed() =>
-        World.Services.Get<IMenuPresentation>() is { SkipRequested: true } c ? MathF.Max(0.01f, c.SpeedUpTimeScale) : 1f;
+        m_MenuPresentation.Value is { SkipRequested: true } c ? MathF.Max(0.01f, c.SpeedUpTimeScale) : 1f;
 
     public bool CanSpawnParticleType(int typeIndex) =>
         IsActiveAndEnabled && uiCamera is not null && particlePrefabs is { } list && typeIndex >= 0 && typeIndex < list.Count && list[typeIndex] is { IsAlive: true };

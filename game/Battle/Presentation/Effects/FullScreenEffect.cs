@@ -30,6 +30,8 @@ public sealed class RendererFeatureBinding
 /// </summary>
 public sealed class FullScreenEffect : Behaviour
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+
     public const string MATERIAL_POWER = "_power";
     public const string MATERIAL_MULTIPLY = "_multiply";
     public const string MATERIAL_COLOR = "_Color";
@@ -57,7 +59,6 @@ public sealed class FullScreenEffect : Behaviour
     [NoClone] FullScreenPassFeature? fullScreenUltimate, fullScreenUltimateAdditional, fullScreenStatusEffects;
     [NoClone] RenderFeature? xRayRendererFeature;
     [NoClone] RenderConfig? activeRenderPipelineAsset;
-    [NoClone] TurnManager? m_Turns;
     [NoClone] bool rendererFeatureBindingInitialized;
     [NoClone] Material? originalPassMaterial, originalAdditionalMaterial, originalStatusEffectMaterial;
     [NoClone] Material? runtimePassMaterial, runtimeAdditionalMaterial, runtimeStatusEffectMaterial;
@@ -198,7 +199,7 @@ public sealed class FullScreenEffect : Behaviour
         if (EnsureRuntimeMaterial()) ultimatePassMaterial!.Color = Buffs?.GetBuffColorByType(type) ?? Color.White;
     }
 
-    BuffManager? Buffs => World.Services.Keep(ref m_Turns)?.BuffManager;
+    BuffManager? Buffs => m_TurnManager.Value?.BuffManager;
 
     public void Show(bool hideAfterShow)
     {

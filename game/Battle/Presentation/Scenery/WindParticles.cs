@@ -55,9 +55,11 @@ public static class WindParticles
 /// <summary>Pushes a wind particle field along the arena's wind.</summary>
 public sealed class WindParticleDrift : Behaviour
 {
+    [Needs] readonly ServiceRef<WindswayManager> m_WindswayManager = default;
+
     protected override void Update()
     {
-        if (GetComponent<ParticleSystem>() is not { } ps || World.Services.Get<WindswayManager>() is not { } wind) return;
+        if (GetComponent<ParticleSystem>() is not { } ps || m_WindswayManager.Value is not { } wind) return;
         Vector3 push = wind.WindDirection * 0.25f;
         ps.ForceOverLifetime.X = push.X;
         ps.ForceOverLifetime.Z = push.Z;

@@ -11,6 +11,8 @@ namespace Bastionfray.Game.Battle.Presentation.Scenery;
 /// <see cref="bannerSwayUpdateInterval"/> seconds of gathered frame time.</summary>
 public sealed class WindswayManager : Singleton<WindswayManager>
 {
+    [Needs] readonly ServiceRef<IArenaWind> m_ArenaWind = default;
+
     public float leanAmount = 0.5f;
     public float windSwayUpdateInterval = 0.05f;
     public float bannerSwayUpdateInterval = 0.03f;
@@ -29,7 +31,7 @@ public sealed class WindswayManager : Singleton<WindswayManager>
     public int PropCount => windSways.Count;
     public int BannerCount => bannerSways.Count;
 
-    protected override void Start() => Bind(World.Services.Get<IArenaWind>());
+    protected override void Start() => Bind(m_ArenaWind.Value);
 
     /// <summary>Follows <paramref name="wind"/> from now on; none leaves the last wind standing.</summary>
     void Bind(IArenaWind? wind)
@@ -79,7 +81,7 @@ public sealed class WindswayManager : Singleton<WindswayManager>
     protected override void Update()
     {
         // The match's own wind may arrive after the scenery (the stand-in breeze until then).
-        IArenaWind? source = World.Services.Get<IArenaWind>();
+        IArenaWind? source = m_ArenaWind.Value;
         if (!ReferenceEquals(source, environmentManager) && source is not null) Bind(source);
         if (windSways.Count == 0 && bannerSways.Count == 0) return;
         float dt = Time.DeltaTime, now = Time.GameTime;

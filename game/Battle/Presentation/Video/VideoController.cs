@@ -31,6 +31,8 @@ public readonly record struct VideoClipRef(string Id);
 /// </summary>
 public sealed class VideoController : Behaviour, IVideoPlayer
 {
+    [Needs] readonly ServiceRef<IMenuPresentation> m_MenuPresentation = default;
+
     public const int FrameProbeSize = 16;
     public const int MaxFrameProbeAttempts = 12;
     public const int FramesBetweenProbes = 2;
@@ -141,7 +143,7 @@ public sealed class VideoController : Behaviour, IVideoPlayer
 
     void OnPrepared(VideoPlayer player)
     {
-        World.Services.Get<IMenuPresentation>()?.ResetSkip();
+        m_MenuPresentation.Value?.ResetSkip();
         frameProbeAttempts = framesUntilNextProbe = 0;
         waitingForVisibleFrame = firstVisibleFrameAction is not null;
         player.SendFrameReadyEvents = waitingForVisibleFrame;
@@ -240,6 +242,6 @@ public sealed class VideoController : Behaviour, IVideoPlayer
 
     protected override void Update()
     {
-        if (World.Services.Get<IMenuPresentation>() is { SkipRequested: true } && videoPlayer is { IsPlaying: true } && skipEnabled) Stop();
+        if (m_MenuPresentation.Value is { SkipRequested: true } && videoPlayer is { IsPlaying: true } && skipEnabled) Stop();
     }
 }

@@ -23,6 +23,9 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Cultist;
 /// </summary>
 public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, IAlternateAimFireSession, ICultistRuneAim
 {
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+
     public const string MissingCasterWarning = "Cultist rune {0}: missing caster or enemy spawn.";
     public const string AttackName = "CultistRune";
 
@@ -33,8 +36,7 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     public SceneObject? castleHighlightPrefab;
 
     [NoClone] CannonShooter? shooter;
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
     [NoClone] CultistRuneField[] fields = [];
     [NoClone] AlternateAimContext context;
     [NoClone] bool confirmOnLateUpdate, confirmed, isActive;
@@ -55,7 +57,7 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     public IReadOnlyList<CultistSpawnHighlight?> CastleHighlights => castleHighlights ?? [];
 
     CannonShooter? Cannon => EngineObject.Exists(shooter) ? shooter : GetComponentInParent<CannonShooter>(true);
-    IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
+    IMatchEffects? Effects => m_MatchEffects.Value;
 
     // ---- the computer's view -------------------------------------------------------------------
 
@@ -73,7 +75,7 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
     CastleContainerObject? GetEnemyCastle()
     {
         CannonShooter? cannon = Cannon;
-        if (cannon is null || World.Services.Keep(ref m_Spawner) is not { } spawner) return null;
+        if (cannon is null || m_CastleSpawnManager.Value is not { } spawner) return null;
         return spawner.GetCastleContainerObject(cannon.teamIndex == 0 ? 1 : 0);
     }
 
@@ -203,8 +205,6 @@ public sealed class CultistRuneAimController : Behaviour, IAlternateAimSession, 
         if (!isActive || scheduledConfirmationTime >= 0f) return;
         scheduledConfirmationTime = selectionElapsed + MathF.Min(MathF.Max(delay, 0f), RemainingSelectionTime);
     }
-
-    protected override void Awake() => m_Turns = World.Services.Get<TurnManager>();
 
     protected override void LateUpdate() => Step(Time.DeltaTime);
 

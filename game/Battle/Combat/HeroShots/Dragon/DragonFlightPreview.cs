@@ -29,8 +29,8 @@ public sealed class DragonFlightPreview : Behaviour
     public float endPosition = 1f;
 
     [NoClone] CannonShooter? shooter;
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
+    [Needs(Optional = true), NoClone] CastleSpawnManager? m_Spawner = null;
     [NoClone] LineRenderer? line;
     [NoClone] CastleContainerObject? targetCastle;
     [NoClone] DragonFollowSpline? leftRoute, rightRoute;
@@ -43,8 +43,6 @@ public sealed class DragonFlightPreview : Behaviour
     protected override void Awake()
     {
         shooter = GetComponent<CannonShooter>();
-        m_Turns = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
         arrowMaterial ??= new Material(BuiltinShaders.UnlitTransparent, "Dragon Route") { Color = new Color(1f, 0.75f, 0.3f, 0.8f) };
         var lineObject = new SceneObject(LineName, Transform) { Layer = SceneObject.Layer };
         line = lineObject.AddComponent<LineRenderer>();

@@ -36,7 +36,7 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
     [NoClone] bool paused;
     [NoClone] Vector3 pausedVelocity;
     [NoClone] bool isLightningStrike;
-    [NoClone] TurnManager? m_Turns;
+    [Needs(Optional = true), NoClone] TurnManager? m_Turns = null;
 
     public DragonQueenElement Element => element;
     public AudioManager.SoundType ShotSound => shotSound;
@@ -46,8 +46,6 @@ public sealed class DragonQueenFireballProjectile : ProjectileImpact
     public bool IsLightningStrike => isLightningStrike;
     public DragonQueenProjectile? Owner => owner;
     public float Age => age;
-
-    protected override void Awake() => m_Turns = World.Services.Get<TurnManager>();
 
     protected override void OnEnable()
     {

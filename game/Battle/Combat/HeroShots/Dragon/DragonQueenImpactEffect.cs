@@ -23,7 +23,7 @@ public sealed class DragonQueenImpactEffect : HighExplosiveEffect
     {
         CollapseGroup? group = ResolveGroup(projectile, ctx);
         OnImpact(projectile, ctx, projectile.heroStats.explosionRadius);
-        if (World.Current.Services.Get<TurnManager>() is not { } turns || turns.CurrentPhase == TurnManager.Phase.Finished) return;
+        if (projectile.MatchTurns is not { } turns || turns.CurrentPhase == TurnManager.Phase.Finished) return;
         if (projectile is not DragonQueenFireballProjectile ball) return;
         if (ball.Element == DragonQueenElement.Lightning)
         {
@@ -46,7 +46,7 @@ public sealed class DragonQueenImpactEffect : HighExplosiveEffect
         DamageProxy? proxy = ExplosionOcclusionUtility.GetDamageProxy(hit);
         CollapseGroup? group = proxy?.chunk?.group ?? proxy?.redirectGroup ?? hit.GetComponentInParent<CollapseGroup>();
         if (group is not null) return group;
-        CastleSpawnManager? spawner = CastleSpawnManager.Instance;
+        CastleSpawnManager? spawner = projectile.MatchCastles;
         HeroContainer? hero = proxy?.damageable as HeroContainer ?? hit.GetComponentInParent<HeroContainer>();
         if (hero is not null) return spawner?.GetCastleContainerObject(hero.TeamIndex)?.GetGroup(hero.slotPosition, hero.layer);
         int enemy = 1 - projectile.sourceTeamIndex;
@@ -62,7 +62,7 @@ public sealed class DragonQueenImpactEffect : HighExplosiveEffect
             Log.Error(MissingFrozenSlotError);
             return;
         }
-        var cell = CastleSpawnManager.Instance?.GetCastleContainerObject(group.TeamIndex)?.GetSlotPos(group.CastleSlotPos, group.Layer, false) ?? group.Transform.Position;
+        var cell = projectile.MatchCastles?.GetCastleContainerObject(group.TeamIndex)?.GetSlotPos(group.CastleSlotPos, group.Layer, false) ?? group.Transform.Position;
         SceneObject created = SceneObject.Instantiate(frozenSlotPrefab, cell, System.Numerics.Quaternion.Identity);
         created.SetActive(true);
         if (created.GetComponent<IceGolemSpawnEffect>() is not { } ice) return;

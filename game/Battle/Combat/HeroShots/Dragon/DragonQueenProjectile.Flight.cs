@@ -18,7 +18,7 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 // computer's planned shots, the balls, and the end of the attack.
 public sealed partial class DragonQueenProjectile
 {
-    IShotHud? ShotHud => World.Services.Get<IShotHud>();
+    IShotHud? ShotHud => m_ShotHud.Value;
 
     /// <summary>One frame of the flight.</summary>
     public void Tick(float dt)
@@ -119,9 +119,9 @@ public sealed partial class DragonQueenProjectile
         lens.FarClipPlane = 500f;
         flightCamera.Lens = lens;
         UpdateFlightCamera();
-        CameraBehavior.Instance?.ActivateTemporaryGameplayCamera(flightCamera);
+        m_CameraBehavior.Value?.ActivateTemporaryGameplayCamera(flightCamera);
         if (isAI) return;
-        flightHud = World.Services.Get<IDragonFlightHud>();
+        flightHud = m_DragonFlightHud.Value;
         flightHud?.Show(element, shotsRemaining);
     }
 
@@ -148,7 +148,7 @@ public sealed partial class DragonQueenProjectile
             UpdateAIFiring();
             return;
         }
-        if (InputHandler.Instance is not { } input)
+        if (m_InputHandler.Value is not { } input)
         {
             EndFlightAim(true, true);
             return;
@@ -276,7 +276,7 @@ public sealed partial class DragonQueenProjectile
         exitElapsed = 0f;
         flightHud?.Hide();
         HideSmoke();
-        if (flightCamera is null || CameraBehavior.Instance is not { IsAlive: true } director) return;
+        if (flightCamera is null || m_CameraBehavior.Value is not { IsAlive: true } director) return;
         director.ForceNextTransitionCut();
         director.SetObserver(sourceTeamIndex);
         flightViewEnded = true;
@@ -310,7 +310,7 @@ public sealed partial class DragonQueenProjectile
         }
         if (flightCamera is not null)
         {
-            if (restoreCamera && !quitting && !flightViewEnded && CameraBehavior.Instance is { IsAlive: true } director) director.RestoreGameplayCamera(flightCamera);
+            if (restoreCamera && !quitting && !flightViewEnded && m_CameraBehavior.Value is { IsAlive: true } director) director.RestoreGameplayCamera(flightCamera);
             if (resolveTurn && !quitting) Destroy(flightCamera.SceneObject, 1.5f);
             else Destroy(flightCamera.SceneObject);
         }

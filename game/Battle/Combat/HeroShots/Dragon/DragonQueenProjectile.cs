@@ -14,6 +14,8 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Ports.Combat;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
@@ -25,6 +27,13 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Dragon;
 /// </summary>
 public sealed partial class DragonQueenProjectile : ProjectileImpact
 {
+    [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<IShotHud> m_ShotHud = default;
+    [Needs] readonly ServiceRef<IDragonFlightHud> m_DragonFlightHud = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+
     public enum FlightPhase { Approach, Orbit, FinalAim, Slowdown, Exit, Finished }
 
     public const string SetupError = "Dragon Queen needs a target castle, shooter, all three elemental ball prefabs and impact effect.";
@@ -94,7 +103,7 @@ public sealed partial class DragonQueenProjectile : ProjectileImpact
     public override void InitProjectile()
     {
         aimDirection = Transform.Forward;
-        attackTurns = World.Services.Get<TurnManager>();
+        attackTurns = m_TurnManager.Value;
         turnIndex = attackTurns?.CurrentTurnIndex ?? -1;
         if (attackTurns is not null) attackTurns.OnTurnChanged += HandleTurnChanged;
         initialized = true;
@@ -158,7 +167,7 @@ public sealed partial class DragonQueenProjectile : ProjectileImpact
 
     void BeginFlight()
     {
-        CastleSpawnManager? spawner = CastleSpawnManager.Instance;
+        CastleSpawnManager? spawner = m_CastleSpawnManager.Value;
         if (!initialized || attackTurns is null || spawner is null)
         {
             CompleteAttack(true, true);

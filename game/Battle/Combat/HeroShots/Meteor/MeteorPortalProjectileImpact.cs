@@ -17,6 +17,9 @@ namespace Bastionfray.Game.Battle.Combat.HeroShots.Meteor;
 /// </summary>
 public sealed class MeteorPortalProjectileImpact : ProjectileImpact
 {
+    [Needs] readonly ServiceRef<PerkManager> m_PerkManager = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+
     public SceneObject? portalPrefab;
     public float portalHeight = 8f;
     public SceneObject? meteorPrefab;
@@ -34,7 +37,7 @@ public sealed class MeteorPortalProjectileImpact : ProjectileImpact
         Turn.OnProjectileHit();
         Effects?.PlayOneShot(ImpactSound);
         ShowImpactVfx(point);
-        if (IsLastProjectileInVolley) World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        if (IsLastProjectileInVolley) m_PerkManager.Value?.SetPerkActive(false);
         ShowDepriFX(hitCol, Transform.Position);
         ShowAdditionalFX(point);
         if (portalPrefab is not null && meteorPrefab is not null)
@@ -47,7 +50,7 @@ public sealed class MeteorPortalProjectileImpact : ProjectileImpact
                 meteorFallSpeedMin, meteorFallSpeedMax, heroStats.damage, effect, Turn.CurrentShotSerial);
         }
         HapticFeedbackManager.TriggerVibration(2);
-        CameraBehavior.Instance?.ShakeHit(0.1f);
+        m_CameraBehavior.Value?.ShakeHit(0.1f);
         Effects?.PlayOneShot(AudioManager.SoundType.Astromancer_MeteorExplosion);
         if (destroyProjectileOnImpact) Destroy(SceneObject);
     }
