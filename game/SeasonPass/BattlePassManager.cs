@@ -184,7 +184,9 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         CloudSaveOwner = () => m_CloudSaveManager.Value?.LocalSaveUserId;
         CloudSaveReadyUser = () =>
             m_CloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false } cloud ? cloud.NakamaUserId : "";
+#if DEBUG
         DebugFullResetInProgress = () => m_GameDataManager.Value is { IsDebugFullResetInProgress: true };
+#endif
         PremiumStore = () => m_IAPManager.Value is { } iap ? new IapPremiumStore(iap) : null;
     }
 
