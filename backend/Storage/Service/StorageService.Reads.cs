@@ -204,12 +204,12 @@ public sealed partial class StorageService
                 foreach (var userObject in objects)
                 {
                     if (userObject?.Data is null || userObject.Id?.Key is not { Length: > 0 } key) continue;
-                    if (!_userTypeRegistry.TryGetValue(key, out var definition))
+                    if (!_definitions.TryUserByKey(key, out var definition))
                     {
                         CloudStorageLogger.Service.Warn("No user type registered for key " + key);
                         continue;
                     }
-                    AddUserObject(list, definition.Type, key, userObject.Data);
+                    AddUserObject(list, definition!.Type, key, userObject.Data);
                 }
                 if (list.Count > 0) result[userId] = list;
             }

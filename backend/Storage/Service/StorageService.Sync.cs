@@ -249,7 +249,7 @@ public sealed partial class StorageService
         var overrideTokens = serverOverrides?.ToDictionary(p => p.Key, p => p.Value.Token, StringComparer.Ordinal)
             ?? new Dictionary<string, string>(StringComparer.Ordinal);
         var handed = new List<(StorageObjectDefinition Definition, IStorageObject Object)>();
-        foreach (var definition in _typeRegistry.Values.Where(d => !d.LocalOnly && d.Type is not null && notSent?.Contains(d.Key) != true))
+        foreach (var definition in _definitions.All.Where(d => !d.LocalOnly && d.Type is not null && notSent?.Contains(d.Key) != true))
         {
             try
             {

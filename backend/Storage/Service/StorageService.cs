@@ -36,10 +36,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     readonly string _ownerMarkerPath;
     volatile string? _ownershipVerifiedUserId;
 
-    readonly Dictionary<string, StorageObjectDefinition> _typeRegistry = new(StringComparer.Ordinal);
-    readonly Dictionary<Type, StorageObjectDefinition> _keyRegistry = [];
-    readonly Dictionary<string, UserObjectDefinition> _userTypeRegistry = new(StringComparer.Ordinal);
-    readonly Dictionary<Type, UserObjectDefinition> _userKeyRegistry = [];
+    readonly StorageDefinitions _definitions;
 
     readonly ConcurrentDictionary<Type, Lazy<Task<IStorageObject>>> _objectCache = new();
     readonly ConcurrentDictionary<string, string> _localPathCache = new(StringComparer.Ordinal);
@@ -90,10 +87,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         }
         Directory.CreateDirectory(_localStoragePath);
 
-        foreach (var definition in storageTypeRegistry.GetTypes())
-            RegisterType(definition);
-        foreach (var definition in storageTypeRegistry.GetUserTypes())
-            RegisterUserType(definition);
+        _definitions = new StorageDefinitions(storageTypeRegistry);
     }
 
     public bool ObjectCacheEnabled { get; }
@@ -109,39 +103,17 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     // ---- definition tables ----
 
-    void RegisterType(StorageObjectDefinition definition)
-    {
-        if (!_typeRegistry.TryAdd(definition.Key, definition))
-            throw new InvalidOperationException("Type for key " + definition.Key + " already registered");
-        if (definition.Type is null)
-            return;
-        CloudStorageLogger.Service.Info("Registered type " + definition.Type.FullName + " for key " + definition.Key);
-        _keyRegistry.TryAdd(definition.Type, definition);
-    }
+    public IReadOnlyCollection<StorageObjectDefinition> Definitions => _definitions.All;
 
-    void RegisterUserType(UserObjectDefinition definition)
-    {
-        if (!_userTypeRegistry.TryAdd(definition.Key, definition))
-            throw new InvalidOperationException("User type for key " + definition.Key + " already registered");
-        CloudStorageLogger.Service.Info("Registered user type " + definition.Type.FullName + " for key " + definition.Key);
-        _userKeyRegistry.TryAdd(definition.Type, definition);
-    }
+    public StorageObjectDefinition GetDefinitionByKey(string key) => _definitions.ByKey(key);
 
-    public IReadOnlyCollection<StorageObjectDefinition> Definitions => _typeRegistry.Values;
+    public bool TryGetDefinitionByKey(string key, out StorageObjectDefinition? definition) => _definitions.TryByKey(key, out definition);
 
-    public StorageObjectDefinition GetDefinitionByKey(string key) =>
-        _typeRegistry.TryGetValue(key, out var d) ? d : throw new InvalidOperationException("No type registered for key " + key);
+    public StorageObjectDefinition GetDefinitionByType(Type type) => _definitions.ByType(type);
 
-    public bool TryGetDefinitionByKey(string key, out StorageObjectDefinition? definition) => _typeRegistry.TryGetValue(key, out definition);
+    public UserObjectDefinition GetUserDefinitionByKey(string key) => _definitions.UserByKey(key);
 
-    public StorageObjectDefinition GetDefinitionByType(Type type) =>
-        _keyRegistry.TryGetValue(type, out var d) ? d : throw new InvalidOperationException("No key registered for type " + type.FullName);
-
-    public UserObjectDefinition GetUserDefinitionByKey(string key) =>
-        _userTypeRegistry.TryGetValue(key, out var d) ? d : throw new InvalidOperationException("No user type registered for key " + key);
-
-    public UserObjectDefinition GetUserDefinitionByType(Type type) =>
-        _userKeyRegistry.TryGetValue(type, out var d) ? d : throw new InvalidOperationException("No user key registered for type " + type.FullName);
+    public UserObjectDefinition GetUserDefinitionByType(Type type) => _definitions.UserByType(type);
 
     // ---- files ----
 
