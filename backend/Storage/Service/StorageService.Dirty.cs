@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
@@ -7,12 +6,8 @@ namespace Bastionfray.Backend.Storage.Service;
 
 public sealed partial class StorageService
 {
-    readonly ConcurrentDictionary<Type, int> _dirtyTypes = new();
-    readonly Lock _flushNowLock = new();
-    Task<FlushResult>? _flushNowChain;
-    bool _flushNowRearm;
-    bool _flushNowInTrailingPass;
-    TaskCompletionSource<FlushResult>? _flushNowNext;
+    readonly DirtyTracker _dirty = new();
+    readonly FlushNowCoalescer _flushNow;
 
     public void MarkDirty(IStorageObject obj)
     {
@@ -45,10 +40,10 @@ public sealed partial class StorageService
     public bool IsDirty(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        return ObjectCacheEnabled && _dirtyTypes.ContainsKey(type);
+        return ObjectCacheEnabled && _dirty.Contains(type);
     }
 
-    internal int DirtyVersion(Type type) => _dirtyTypes.TryGetValue(type, out int version) ? version : 0;
+    internal int DirtyVersion(Type type) => _dirty.Version(type);
 
     void EnsureDirtyTrackingEnabled()
     {
@@ -56,40 +51,29 @@ public sealed partial class StorageService
             throw new InvalidOperationException("Dirty tracking requires object cache to be enabled (EnableObjectCache = true).");
     }
 
-    void SetDirty(Type type) => _dirtyTypes.AddOrUpdate(type, 1, (_, version) => version + 1);
+    void SetDirty(Type type) => _dirty.Set(type);
 
-    void ClearDirty(Type type) => _dirtyTypes.TryRemove(type, out _);
+    void ClearDirty(Type type) => _dirty.Clear(type);
 
-    void ClearDirtyIfUnchanged(Type type, int versionAtStart) =>
-        _dirtyTypes.TryRemove(new KeyValuePair<Type, int>(type, versionAtStart));
-
-    void ClearAllDirty() => _dirtyTypes.Clear();
+    void ClearAllDirty() => _dirty.ClearAll();
 
     void ClearDirtyForSuccessfulFlush(FlushOperation operation, FlushResult result)
     {
-        if (!IsSuccessfulFlushStatus(result.Status)) return;
-        foreach (var obj in operation.Objects)
-        {
-            if (obj.IsDeleted) continue;
-            var type = obj.GetType();
-            if (operation.DirtyVersionsAtStart is { } versions && versions.TryGetValue(type, out int version))
-                ClearDirtyIfUnchanged(type, version);
-            else
-                ClearDirty(type);
-        }
+        if (IsSuccessfulFlushStatus(result.Status))
+            _dirty.ClearFlushed(operation.Objects, operation.DirtyVersionsAtStart);
     }
 
     bool ShouldRetryRemoteDespiteLocalSkip(Type type, StorageObjectDefinition definition, bool wasInitialized, Core.Async.BackOff? backOff, IStorageObject obj)
     {
         if (definition.LocalOnly || !wasInitialized) return false;
         if (backOff is not null && backOff.RetryCount > 0) return true;
-        return _dirtyTypes.ContainsKey(type) && !StorageAncestorHash.LocalUnchanged(obj);
+        return _dirty.Contains(type) && !StorageAncestorHash.LocalUnchanged(obj);
     }
 
     public async Task<FlushResult> FlushDirty(CancellationToken cancellationToken = default)
     {
         ThrowIfShutDown();
-        var snapshot = _dirtyTypes.ToArray();
+        var snapshot = _dirty.Snapshot();
         if (snapshot.Length == 0) return new FlushResult { Status = FlushStatus.Skipped };
         var versionsAtStart = new Dictionary<Type, int>();
         var objects = new List<IStorageObject>();
@@ -125,85 +109,6 @@ public sealed partial class StorageService
     public Task<FlushResult> FlushDirtyNow()
     {
         AcquireRwLock();
-        TaskCompletionSource<FlushResult> source;
-        lock (_flushNowLock)
-        {
-            if (_flushNowChain is not null)
-            {
-                if (_flushNowInTrailingPass)
-                {
-                    _flushNowNext ??= new TaskCompletionSource<FlushResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-                    return _flushNowNext.Task;
-                }
-                _flushNowRearm = true;
-                return _flushNowChain;
-            }
-            source = new TaskCompletionSource<FlushResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-            _flushNowChain = source.Task;
-        }
-        _ = RunFlushDirtyNowChainAsync(source);
-        return source.Task;
-    }
-
-    async Task RunFlushDirtyNowChainAsync(TaskCompletionSource<FlushResult> source)
-    {
-        TaskCompletionSource<FlushResult>? next = null;
-        try
-        {
-            bool ranTrailingPass = false;
-            while (true)
-            {
-                FlushResult result;
-                try
-                {
-                    result = await FlushDirty().ConfigureAwait(false);
-                }
-                catch (Exception e)
-                {
-                    CloudStorageLogger.Service.Exception(e, "FlushDirtyNow failed (non-fatal); dirty flags kept for the next checkpoint.");
-                    result = new FlushResult { Status = FlushStatus.Failed, ErrorMessage = e.Message, Exception = e };
-                }
-                bool trailing;
-                lock (_flushNowLock)
-                {
-                    trailing = _flushNowRearm && !ranTrailingPass;
-                    _flushNowRearm = false;
-                    if (!trailing)
-                    {
-                        next = _flushNowNext;
-                        _flushNowInTrailingPass = false;
-                        _flushNowNext = null;
-                        _flushNowChain = next?.Task;
-                    }
-                    else
-                    {
-                        _flushNowInTrailingPass = true;
-                    }
-                }
-                if (!trailing)
-                {
-                    source.TrySetResult(result);
-                    break;
-                }
-                ranTrailingPass = true;
-            }
-            if (next is not null)
-                _ = RunFlushDirtyNowChainAsync(next);
-        }
-        catch (Exception e)
-        {
-            CloudStorageLogger.Service.Exception(e, "FlushDirtyNow chain faulted unexpectedly.");
-            lock (_flushNowLock)
-            {
-                if (_flushNowChain == source.Task) _flushNowChain = null;
-                next = _flushNowNext;
-                _flushNowRearm = false;
-                _flushNowInTrailingPass = false;
-                _flushNowNext = null;
-            }
-            var failed = new FlushResult { Status = FlushStatus.Failed, ErrorMessage = e.Message, Exception = e };
-            source.TrySetResult(failed);
-            next?.TrySetResult(failed);
-        }
+        return _flushNow.Request();
     }
 }

@@ -88,6 +88,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         Directory.CreateDirectory(_localStoragePath);
 
         _definitions = new StorageDefinitions(storageTypeRegistry);
+        _flushNow = new FlushNowCoalescer(() => FlushDirty());
     }
 
     public bool ObjectCacheEnabled { get; }
