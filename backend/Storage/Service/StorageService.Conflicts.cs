@@ -124,7 +124,7 @@ public sealed partial class StorageService
                 await KeepLocalWithRemoteSequenceAsync(key, filteredRemote.GetValueOrDefault(key), filteredOverrides.GetValueOrDefault(key), token).ConfigureAwait(false);
         }
         if (decidedKeys is not null)
-            EnqueueConflictResolutionNotification(resolution, decidedKeys, syncAttemptId);
+            _notifications.Enqueue(resolution, decidedKeys, syncAttemptId);
     }
 
     static Dictionary<string, T> Single<T>(IReadOnlyDictionary<string, T>? map, string key) =>
@@ -132,7 +132,7 @@ public sealed partial class StorageService
 
     internal async Task<ConflictResolution> ResolveConflictAsync(IReadOnlyList<ConflictInfo> conflicts, CancellationToken token)
     {
-        var resolver = _conflictResolverInstance ??= _storageTypeRegistry.ConflictResolver;
+        var resolver = _resolver.Get();
         return resolver is null ? ConflictResolution.UseRemote : await resolver.Resolve(conflicts, token).ConfigureAwait(false);
     }
 

@@ -69,7 +69,7 @@ public sealed partial class StorageService
         }
         finally
         {
-            await TryDrainConflictNotificationsAsync(CancellationToken.None).ConfigureAwait(false);
+            await _notifications.TryDrainAsync(CancellationToken.None).ConfigureAwait(false);
         }
     }
 

@@ -138,7 +138,7 @@ public sealed partial class StorageService
                 appliedKeys.Add(candidate.Definition.Key);
             }
             if (appliedKeys.Count > 0)
-                EnqueueConflictResolutionNotification(resolution, appliedKeys, 0);
+                _notifications.Enqueue(resolution, appliedKeys, 0);
         }
         return adopted.Count == 0 ? operation : operation with { Objects = operation.Objects.Where(o => !adopted.Contains(o)).ToList() };
     }

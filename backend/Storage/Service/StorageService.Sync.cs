@@ -18,9 +18,7 @@ public sealed partial class StorageService
     const int _maxSyncDeadlineMS = 60000;
     const string _notSynced = "IStorageService is not synced. Call SynchronizeAsync() first.";
 
-    long _nextConflictNotificationSyncAttemptId;
-
-    public bool IsSynced => Interlocked.CompareExchange(ref _isInitialized, 0, 0) == 1;
+    public bool IsSynced => _status.IsSynced;
 
     public Task SynchronizeAsync(CancellationToken cancellationToken = default)
     {
@@ -46,25 +44,8 @@ public sealed partial class StorageService
     public Task EnsureSyncedAsync(CancellationToken cancellationToken = default) =>
         IsSynced ? ReSynchronizeAsyncCore(cancellationToken) : SynchronizeAsync(cancellationToken);
 
-    public Task<SyncWaitResult> WaitUntilSyncedAsync(CancellationToken cancellationToken = default)
-    {
-        if (cancellationToken.IsCancellationRequested) return Task.FromCanceled<SyncWaitResult>(cancellationToken);
-        if (_disposed) return Task.FromCanceled<SyncWaitResult>(new CancellationToken(true));
-        TaskCompletionSource<SyncWaitResult> waiter;
-        lock (_onSyncedLock)
-        {
-            if (IsSynced) return Task.FromResult(SyncWaitResult.Synced);
-            waiter = new TaskCompletionSource<SyncWaitResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-            _syncWaiters.Add(waiter);
-        }
-        if (_disposed) waiter.TrySetCanceled();
-        if (cancellationToken.CanBeCanceled)
-        {
-            var registration = cancellationToken.Register(() => waiter.TrySetCanceled(cancellationToken));
-            waiter.Task.ContinueWith(_ => registration.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        }
-        return waiter.Task;
-    }
+    public Task<SyncWaitResult> WaitUntilSyncedAsync(CancellationToken cancellationToken = default) =>
+        _status.WaitUntilSyncedAsync(cancellationToken);
 
     /// <summary>The executor to run on, the user whose data the files held at the last sync, and the user logged in now.</summary>
     (ReaderWriterLockExecutor Executor, string? PreviousUserId, string? CurrentUserId) PrepareSyncPrologue()
@@ -77,7 +58,7 @@ public sealed partial class StorageService
     async Task SynchronizeAsyncCore(CancellationToken cancellationToken)
     {
         var (executor, previousUserId, currentUserId) = PrepareSyncPrologue();
-        long attempt = Interlocked.Increment(ref _nextConflictNotificationSyncAttemptId);
+        long attempt = _notifications.NextSyncAttemptId();
         try
         {
             await executor.ExecuteWriteAsync(async token =>
@@ -90,34 +71,34 @@ public sealed partial class StorageService
         }
         catch (Exception e)
         {
-            ClearPendingConflictNotificationsForAttempt(attempt);
-            _ = TryDrainConflictNotificationsAsync(CancellationToken.None);
-            if (!PassesThrough(e)) NotifySyncFailed(e);
+            _notifications.ClearForAttempt(attempt);
+            _ = _notifications.TryDrainAsync(CancellationToken.None);
+            if (!PassesThrough(e)) _status.NotifySyncFailed(e);
             throw;
         }
 
         bool superseded;
         OnSyncedDelegate? synced = null;
-        lock (_onSyncedLock)
+        lock (_status.Gate)
         {
             superseded = !ReferenceEquals(Volatile.Read(ref _rwLock), executor);
             if (!superseded)
             {
-                Interlocked.Exchange(ref _isInitialized, 1);
-                MarkConflictNotificationAttemptCompleted(attempt);
-                synced = _onSynced;
+                _status.SetSynced(true);
+                _notifications.MarkAttemptCompleted(attempt);
+                synced = _status.SyncedSubscribers;
             }
         }
         if (superseded)
         {
             CloudStorageLogger.Service.Warn("SynchronizeAsync completed against a superseded executor; concurrent ShutdownAsync/ReSynchronizeAsync took precedence. Skipping flip and subscriber invocation. Dropping pending conflict-resolution notifications.");
-            ClearPendingConflictNotificationsForAttempt(attempt);
-            _ = TryDrainConflictNotificationsAsync(CancellationToken.None);
+            _notifications.ClearForAttempt(attempt);
+            _ = _notifications.TryDrainAsync(CancellationToken.None);
             return;
         }
-        foreach (var waiter in DrainSyncWaiters() ?? []) waiter.TrySetResult(SyncWaitResult.Synced);
-        RaiseSafely(synced, h => h(), "OnSynced subscriber threw");
-        await TryDrainConflictNotificationsAsync(CancellationToken.None).ConfigureAwait(false);
+        foreach (var waiter in _status.DrainSyncWaiters() ?? []) waiter.TrySetResult(SyncWaitResult.Synced);
+        StorageSubscribers.RaiseSafely(synced, h => h(), "OnSynced subscriber threw");
+        await _notifications.TryDrainAsync(CancellationToken.None).ConfigureAwait(false);
         CloudStorageLogger.Service.Info("Initialization complete.");
     }
 
@@ -125,11 +106,10 @@ public sealed partial class StorageService
     {
         cancellationToken.ThrowIfCancellationRequested();
         ReaderWriterLockExecutor? retired;
-        lock (_onSyncedLock)
+        lock (_status.Gate)
         {
-            Interlocked.Exchange(ref _isInitialized, 0);
-            _pendingConflictNotifications.Clear();
-            _completedConflictNotificationSyncAttempts.Clear();
+            _status.SetSynced(false);
+            _notifications.ClearHeld();
             retired = Interlocked.Exchange(ref _rwLock, null);
         }
         if (retired is not null) await retired.ShutdownAsync().ConfigureAwait(false);
@@ -304,26 +284,6 @@ public sealed partial class StorageService
             leftToServer.Add(key);
         }
         return leftToServer;
-    }
-
-    /// <summary>The waiters for the next sync, replaced by an empty list; null when nobody waits.</summary>
-    List<TaskCompletionSource<SyncWaitResult>>? DrainSyncWaiters()
-    {
-        lock (_onSyncedLock)
-        {
-            if (_syncWaiters.Count == 0) return null;
-            var waiters = _syncWaiters;
-            _syncWaiters = [];
-            return waiters;
-        }
-    }
-
-    void NotifySyncFailed(Exception error)
-    {
-        foreach (var waiter in DrainSyncWaiters() ?? []) waiter.TrySetResult(SyncWaitResult.Failed);
-        OnSyncFailedDelegate? failed;
-        lock (_onSyncFailedLock) failed = _onSyncFailed;
-        RaiseSafely(failed, h => h(error), "OnSyncFailed subscriber threw");
     }
 
     /// <summary>How long to wait for another device's sync lock: its deadline from now, within 1 s to 60 s.</summary>

@@ -43,20 +43,15 @@ public sealed partial class StorageService : IStorageService, IDisposable
     readonly LruCache<string, string> _jsonHashCache = new(_jsonHashCacheCapacity);
     readonly CompressionAlgo _compressionAlgo;
     readonly IStorageTypeRegistry _storageTypeRegistry;
-    IConflictResolver? _conflictResolverInstance;
+    readonly AccountConflictResolver _resolver;
 
     ReaderWriterLockExecutor? _rwLock;
-    bool _disposed;
-    int _isInitialized;
     int _invalidationDepth;
 
-    readonly Lock _onSyncedLock = new();
-    readonly Lock _onSyncFailedLock = new();
+    readonly SyncStatus _status = new();
+    readonly ConflictNotificationQueue _notifications;
     readonly Lock _onStorageInvalidatedLock = new();
-    OnSyncedDelegate? _onSynced;
-    OnSyncFailedDelegate? _onSyncFailed;
     OnStorageInvalidatedDelegate? _onStorageInvalidated;
-    List<TaskCompletionSource<SyncWaitResult>> _syncWaiters = [];
 
     public StorageService(
         IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
@@ -89,6 +84,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
         _definitions = new StorageDefinitions(storageTypeRegistry);
         _flushNow = new FlushNowCoalescer(() => FlushDirty());
+        _resolver = new AccountConflictResolver(storageTypeRegistry);
+        _notifications = new ConflictNotificationQueue(_status, _resolver);
     }
 
     public bool ObjectCacheEnabled { get; }
@@ -100,7 +97,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     public string LocalStoragePath => _localStoragePath;
 
     /// <summary>The resolver of this account's conflicts, fetched once per owner.</summary>
-    internal IConflictResolver ConflictResolver => _conflictResolverInstance ??= _storageTypeRegistry.ConflictResolver;
+    internal IConflictResolver ConflictResolver => _resolver.Get();
 
     // ---- definition tables ----
 
@@ -164,28 +161,14 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     public event OnSyncedDelegate OnSynced
     {
-        add
-        {
-            if (value is null) return;
-            bool synced;
-            lock (_onSyncedLock)
-            {
-                _onSynced += value;
-                synced = IsSynced;
-            }
-            if (synced)
-                RaiseSafely(value, h => h(), "OnSynced subscriber threw");
-        }
-        remove
-        {
-            lock (_onSyncedLock) _onSynced -= value;
-        }
+        add => _status.AddSynced(value);
+        remove => _status.RemoveSynced(value);
     }
 
     public event OnSyncFailedDelegate OnSyncFailed
     {
-        add { lock (_onSyncFailedLock) _onSyncFailed += value; }
-        remove { lock (_onSyncFailedLock) _onSyncFailed -= value; }
+        add => _status.AddFailed(value);
+        remove => _status.RemoveFailed(value);
     }
 
     public event OnStorageInvalidatedDelegate OnStorageInvalidated
@@ -194,28 +177,12 @@ public sealed partial class StorageService : IStorageService, IDisposable
         remove { lock (_onStorageInvalidatedLock) _onStorageInvalidated -= value; }
     }
 
-    static void RaiseSafely<THandler>(THandler? snapshot, Action<THandler> invoke, string subscriberFailureLabel) where THandler : Delegate
-    {
-        if (snapshot is null) return;
-        foreach (var handler in snapshot.GetInvocationList().Cast<THandler>())
-        {
-            try
-            {
-                invoke(handler);
-            }
-            catch (Exception e)
-            {
-                CloudStorageLogger.Service.Exception(e, subscriberFailureLabel);
-            }
-        }
-    }
-
     void RaiseStorageInvalidated(IReadOnlyList<Type> invalidatedTypes)
     {
         OnStorageInvalidatedDelegate? snapshot;
         lock (_onStorageInvalidatedLock) snapshot = _onStorageInvalidated;
         if (snapshot is not null)
-            _ = Task.Run(() => RaiseSafely(snapshot, h => h(invalidatedTypes), "OnStorageInvalidated subscriber threw"));
+            _ = Task.Run(() => StorageSubscribers.RaiseSafely(snapshot, h => h(invalidatedTypes), "OnStorageInvalidated subscriber threw"));
     }
 
     // ---- owner marker ----
@@ -270,8 +237,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
             wiped = true;
         }
         await WriteStorageOwnerAsync(currentUserId, cancellationToken, afterWipe: wiped).ConfigureAwait(false);
-        _conflictResolverInstance = null;
-        ClearPendingConflictNotifications();
+        _resolver.Reset();
+        _notifications.Clear();
         _ownershipVerifiedUserId = currentUserId;
     }
 
@@ -329,8 +296,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
                 Directory.Delete(_localStoragePath, recursive: true);
             Directory.CreateDirectory(_localStoragePath);
             _ownershipVerifiedUserId = null;
-            _conflictResolverInstance = null;
-            ClearPendingConflictNotifications();
+            _resolver.Reset();
+            _notifications.Clear();
             ClearCaches();
             succeeded = true;
         }
@@ -369,22 +336,14 @@ public sealed partial class StorageService : IStorageService, IDisposable
             await executor.ShutdownAsync().ConfigureAwait(false);
             Interlocked.CompareExchange(ref _rwLock, null, executor);
         }
-        List<TaskCompletionSource<SyncWaitResult>> waiters = [];
-        ClearPendingConflictNotifications();
-        lock (_onSyncedLock)
-        {
-            Interlocked.Exchange(ref _isInitialized, 0);
-            if (clearData)
-            {
-                _onSynced = null;
-                (waiters, _syncWaiters) = (_syncWaiters, []);
-            }
-        }
+        List<TaskCompletionSource<SyncWaitResult>> waiters;
+        _notifications.Clear();
+        lock (_status.Gate) waiters = _status.ShutDown(clearData);
         foreach (var waiter in waiters) waiter.TrySetCanceled();
         if (clearData)
         {
             lock (_onStorageInvalidatedLock) _onStorageInvalidated = null;
-            lock (_onSyncFailedLock) _onSyncFailed = null;
+            _status.ClearFailedSubscribers();
             CloudStorageLogger.Service.Info("Clearing data during shutdown...");
             await ClearPersistentDataInternalAsync().ConfigureAwait(false);
         }
@@ -392,13 +351,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     public void Dispose()
     {
-        List<TaskCompletionSource<SyncWaitResult>> waiters;
-        lock (_onSyncedLock)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            (waiters, _syncWaiters) = (_syncWaiters, []);
-        }
+        if (_status.Dispose() is not { } waiters) return;
         Volatile.Read(ref _rwLock)?.Dispose();
         _jsonHashCache.Clear();
         _objectCache.Clear();
