@@ -160,7 +160,7 @@ public sealed partial class StorageService
     /// <summary>The cached instance, else the local file's object; none when neither reads.</summary>
     async Task<IStorageObject?> LoadLocalSideAsync(StorageObjectDefinition definition, string failureLabel, CancellationToken token)
     {
-        if (_objectCache.TryGetValue(definition.Type!, out var entry))
+        if (_store.Objects.TryGetValue(definition.Type!, out var entry))
         {
             try
             {
@@ -171,11 +171,11 @@ public sealed partial class StorageService
                 CloudStorageLogger.Service.Exception(e, "Error finishing load for object: " + definition.Key);
             }
         }
-        string path = GetLocalPath(definition.Key);
-        if (!_compressedFileSystem.Exists(path)) return null;
+        string path = _store.PathOf(definition.Key);
+        if (!_store.Exists(path)) return null;
         try
         {
-            return TryParseLocalSnapshot(await _compressedFileSystem.ReadTextAsync(path, token).ConfigureAwait(false), definition.Type);
+            return TryParseLocalSnapshot(await _store.ReadTextAsync(path, token).ConfigureAwait(false), definition.Type);
         }
         catch (Exception e) when (!PassesThrough(e))
         {
@@ -232,8 +232,8 @@ public sealed partial class StorageService
                 obj = merged;
             }
             string local = SyncedStorageSerializer.SerializeForLocal(obj);
-            await _compressedFileSystem.WriteTextAsync(GetLocalPath(key), local, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-            SetJsonHash(key, ComputeJsonHash(local));
+            await _store.WriteAsync(_store.PathOf(key), local, definition.Encryption, token).ConfigureAwait(false);
+            _store.SetJsonHash(key, ComputeJsonHash(local));
             CloudStorageLogger.Service.Debug("Applied local data with remote sequence for " + key);
             await RefreshObjectCacheAsync(definition, obj).ConfigureAwait(false);
             return true;

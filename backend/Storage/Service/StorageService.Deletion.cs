@@ -19,9 +19,9 @@ public sealed partial class StorageService
 
     async Task DeleteAsyncInternal(StorageObjectDefinition definition, CancellationToken token)
     {
-        string localPath = GetLocalPath(definition.Key);
+        string localPath = _store.PathOf(definition.Key);
         var type = definition.Type!;
-        if (_objectCache.TryRemove(type, out var entry))
+        if (_store.Objects.TryRemove(type, out var entry))
         {
             try
             {
@@ -33,8 +33,8 @@ public sealed partial class StorageService
             }
         }
         ClearDirty(type);
-        _compressedFileSystem.DeleteIfExists(localPath);
-        _jsonHashCache.Evict(definition.Key);
+        _store.DeleteIfExists(localPath);
+        _store.EvictJsonHash(definition.Key);
         try
         {
             await GetClient().DeleteObjectsAsync(InstallationId, [definition.Key], token).ConfigureAwait(false);

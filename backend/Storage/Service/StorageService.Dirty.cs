@@ -19,7 +19,7 @@ public sealed partial class StorageService
         EnsureDirtyTrackingEnabled();
         ThrowIfInvalidating();
 #pragma warning disable RS0030 // read only once the load has completed
-        if (_objectCache.TryGetValue(type, out var entry) && entry.IsValueCreated && entry.Value.IsCompletedSuccessfully
+        if (_store.Objects.TryGetValue(type, out var entry) && entry.IsValueCreated && entry.Value.IsCompletedSuccessfully
             && !ReferenceEquals(entry.Value.Result, obj))
 #pragma warning restore RS0030
             throw new InvalidOperationException("Cannot mark object as dirty: supplied instance is not the cached instance for type " + type.FullName);
@@ -40,14 +40,14 @@ public sealed partial class StorageService
     public bool IsDirty(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        return ObjectCacheEnabled && _dirty.Contains(type);
+        return _store.ObjectCacheEnabled && _dirty.Contains(type);
     }
 
     internal int DirtyVersion(Type type) => _dirty.Version(type);
 
     void EnsureDirtyTrackingEnabled()
     {
-        if (!ObjectCacheEnabled)
+        if (!_store.ObjectCacheEnabled)
             throw new InvalidOperationException("Dirty tracking requires object cache to be enabled (EnableObjectCache = true).");
     }
 
@@ -80,7 +80,7 @@ public sealed partial class StorageService
         foreach (var (type, version) in snapshot)
         {
             versionsAtStart[type] = version;
-            if (!_objectCache.TryGetValue(type, out var entry))
+            if (!_store.Objects.TryGetValue(type, out var entry))
             {
                 ClearDirty(type);
                 CloudStorageLogger.Service.Warn("Skipping dirty flush for " + type.FullName + ": type is not present in the object cache.");

@@ -113,15 +113,15 @@ public sealed partial class StorageService
                 var type = obj.GetType();
                 var definition = GetDefinitionByType(type);
                 Lazy<Task<IStorageObject>>? previousEntry = null;
-                if (ObjectCacheEnabled)
+                if (_store.ObjectCacheEnabled)
                 {
-                    _objectCache.TryGetValue(type, out previousEntry);
-                    _objectCache[type] = new Lazy<Task<IStorageObject>>(Task.FromResult(obj));
+                    _store.Objects.TryGetValue(type, out previousEntry);
+                    _store.Objects[type] = new Lazy<Task<IStorageObject>>(Task.FromResult(obj));
                 }
                 try
                 {
                     string key = definition.Key;
-                    string localPath = GetLocalPath(key);
+                    string localPath = _store.PathOf(key);
                     long currentSequence = obj.Sequence;
                     obj.OnBeforeSave();
                     obj.InstallationId = wasInitialized ? InstallationId : "";
@@ -145,7 +145,7 @@ public sealed partial class StorageService
                     {
                         try
                         {
-                            await _compressedFileSystem.WriteTextAsync(localPath, localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
+                            await _store.WriteAsync(localPath, localJson, definition.Encryption, token).ConfigureAwait(false);
                         }
                         catch (Exception e) when (!PassesThrough(e))
                         {
@@ -155,7 +155,7 @@ public sealed partial class StorageService
                             throw new FailedToSaveLocalError(message + ": " + e.Message, definition, e);
                         }
                         wrote = true;
-                        SetJsonHash(key, localHash);
+                        _store.SetJsonHash(key, localHash);
                     }
                     if (push)
                     {
@@ -165,10 +165,10 @@ public sealed partial class StorageService
                 }
                 catch
                 {
-                    if (ObjectCacheEnabled)
+                    if (_store.ObjectCacheEnabled)
                     {
-                        if (previousEntry is not null) _objectCache[type] = previousEntry;
-                        else _objectCache.TryRemove(type, out _);
+                        if (previousEntry is not null) _store.Objects[type] = previousEntry;
+                        else _store.Objects.TryRemove(type, out _);
                     }
                     throw;
                 }
@@ -250,8 +250,8 @@ public sealed partial class StorageService
                 obj.AncestorHash = serverHashes[key];
                 obj.Unanswered = null;
                 string localJson = SyncedStorageSerializer.SerializeForLocal(obj);
-                await _compressedFileSystem.WriteTextAsync(GetLocalPath(key), localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-                SetJsonHash(key, ComputeJsonHash(localJson));
+                await _store.WriteAsync(_store.PathOf(key), localJson, definition.Encryption, token).ConfigureAwait(false);
+                _store.SetJsonHash(key, ComputeJsonHash(localJson));
                 CloudStorageLogger.Service.Info("Adopted the server's sequence for " + key + ": it already holds this device's write");
             }
             return true;
@@ -265,17 +265,17 @@ public sealed partial class StorageService
 
     async Task<bool> UnchangedAsync(string key, string localPath, string localJson, string localHash, CancellationToken token)
     {
-        if (_jsonHashCache.TryGet(key, out var cached) && string.Equals(cached, localHash, StringComparison.Ordinal))
+        if (_store.TryGetJsonHash(key, out var cached) && string.Equals(cached, localHash, StringComparison.Ordinal))
         {
             CloudStorageLogger.Service.Info("Skipping save for " + key + " as object has not changed (hash cache)");
             return true;
         }
         try
         {
-            if (_compressedFileSystem.Exists(localPath)
-                && string.Equals(await _compressedFileSystem.ReadTextAsync(localPath, token).ConfigureAwait(false), localJson, StringComparison.Ordinal))
+            if (_store.Exists(localPath)
+                && string.Equals(await _store.ReadTextAsync(localPath, token).ConfigureAwait(false), localJson, StringComparison.Ordinal))
             {
-                SetJsonHash(key, localHash);
+                _store.SetJsonHash(key, localHash);
                 CloudStorageLogger.Service.Info("Skipping save for " + key + " as object has not changed (disk compare)");
                 return true;
             }
@@ -321,8 +321,8 @@ public sealed partial class StorageService
                     if (pushedDataByKey.TryGetValue(definition.Key, out var pushed))
                         obj.AncestorHash = StorageAncestorHash.Compute(pushed, definition.Type);
                     string localJson = SyncedStorageSerializer.SerializeForLocal(obj);
-                    await _compressedFileSystem.WriteTextAsync(GetLocalPath(definition.Key), localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-                    SetJsonHash(definition.Key, ComputeJsonHash(localJson));
+                    await _store.WriteAsync(_store.PathOf(definition.Key), localJson, definition.Encryption, token).ConfigureAwait(false);
+                    _store.SetJsonHash(definition.Key, ComputeJsonHash(localJson));
                 }
                 catch (Exception e) when (!PassesThrough(e))
                 {
@@ -371,11 +371,5 @@ public sealed partial class StorageService
             await ConnectivityAwaiter.WaitForConnectedAsync(connectivity, remaining, token, _clock).ConfigureAwait(false);
         }
         return true;
-    }
-
-    void SetJsonHash(string key, string? hash)
-    {
-        if (!string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(hash))
-            _jsonHashCache.Set(key, hash);
     }
 }

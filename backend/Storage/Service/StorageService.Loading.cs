@@ -8,12 +8,12 @@ namespace Bastionfray.Backend.Storage.Service;
 
 public sealed partial class StorageService
 {
-    public bool IsLoaded<T>() where T : IStorageObject => _objectCache.ContainsKey(typeof(T));
+    public bool IsLoaded<T>() where T : IStorageObject => _store.Objects.ContainsKey(typeof(T));
 
     public bool IsLoaded(Type type)
     {
         CheckStorageType(type);
-        return _objectCache.ContainsKey(type);
+        return _store.Objects.ContainsKey(type);
     }
 
     public async Task<T> LoadAsync<T>(CancellationToken cancellationToken = default) where T : class, IStorageObject =>
@@ -31,21 +31,21 @@ public sealed partial class StorageService
         return AcquireRwLock().ExecuteWriteAsync(async token =>
         {
             await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
-            var entry = _objectCache.GetOrAdd(type, _ => new Lazy<Task<IStorageObject>>(() => LoadAsyncInternal(definition, token)));
+            var entry = _store.Objects.GetOrAdd(type, _ => new Lazy<Task<IStorageObject>>(() => LoadAsyncInternal(definition, token)));
             try
             {
                 return await entry.Value.ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                _objectCache.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, entry));
+                _store.Objects.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, entry));
                 CloudStorageLogger.Service.ErrorFormat("Failed to load object {0}: {1}", type, e.Message);
                 throw;
             }
             finally
             {
-                if (!ObjectCacheEnabled)
-                    _objectCache.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, entry));
+                if (!_store.ObjectCacheEnabled)
+                    _store.Objects.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, entry));
             }
         }, cancellationToken: cancellationToken);
     }
@@ -72,7 +72,7 @@ public sealed partial class StorageService
             foreach (var (type, definition) in pairs)
             {
                 if (result.ContainsKey(type)) continue;
-                if (ObjectCacheEnabled && _objectCache.TryGetValue(type, out var cached))
+                if (_store.ObjectCacheEnabled && _store.Objects.TryGetValue(type, out var cached))
                 {
                     try
                     {
@@ -81,7 +81,7 @@ public sealed partial class StorageService
                     }
                     catch (Exception e) when (e is not ReentrantLockException)
                     {
-                        _objectCache.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, cached));
+                        _store.Objects.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, cached));
                     }
                 }
                 var loadResult = await LoadAsyncInternalWithResult(definition, token, tryRemote: false).ConfigureAwait(false);
@@ -142,8 +142,8 @@ public sealed partial class StorageService
     void Keep(Dictionary<Type, IStorageObject> result, Type type, IStorageObject obj)
     {
         result[type] = obj;
-        if (ObjectCacheEnabled)
-            _objectCache.TryAdd(type, new Lazy<Task<IStorageObject>>(Task.FromResult(obj)));
+        if (_store.ObjectCacheEnabled)
+            _store.Objects.TryAdd(type, new Lazy<Task<IStorageObject>>(Task.FromResult(obj)));
     }
 
     void AddLoadsAsyncDefault(Dictionary<Type, IStorageObject> result, Type type, StorageObjectDefinition definition, LoadResult localResult)
@@ -170,17 +170,17 @@ public sealed partial class StorageService
     {
         string key = definition.Key;
         long started = _clock.GetTimestamp();
-        string localPath = GetLocalPath(key);
+        string localPath = _store.PathOf(key);
         bool localCorrupted = false;
 
-        if (_compressedFileSystem.Exists(localPath))
+        if (_store.Exists(localPath))
         {
             try
             {
-                string text = await _compressedFileSystem.ReadTextAsync(localPath, cancellationToken).ConfigureAwait(false);
+                string text = await _store.ReadTextAsync(localPath, cancellationToken).ConfigureAwait(false);
                 if (!string.IsNullOrWhiteSpace(text))
                 {
-                    SetJsonHash(key, ComputeJsonHash(text));
+                    _store.SetJsonHash(key, ComputeJsonHash(text));
                     var obj = (IStorageObject)SyncedStorageSerializer.Deserialize(definition.Type!, text)!;
                     obj.OnLoaded();
                     CloudStorageLogger.Service.Info("Local data for " + key + " loaded successfully");
@@ -259,8 +259,8 @@ public sealed partial class StorageService
             var remoteJson = SyncedStorageSerializer.SerializeForRemote(obj);
             obj.AncestorHash = StorageAncestorHash.Compute(remoteJson, definition.Type);
             string jsonToStore = SyncedStorageSerializer.SerializeForLocal(obj);
-            await _compressedFileSystem.WriteTextAsync(GetLocalPath(definition.Key), jsonToStore, _compressionAlgo, ShouldEncrypt(definition), cancellationToken).ConfigureAwait(false);
-            SetJsonHash(definition.Key, ComputeJsonHash(jsonToStore));
+            await _store.WriteAsync(_store.PathOf(definition.Key), jsonToStore, definition.Encryption, cancellationToken).ConfigureAwait(false);
+            _store.SetJsonHash(definition.Key, ComputeJsonHash(jsonToStore));
         }
         catch (Exception e) when (!PassesThrough(e))
         {

@@ -45,7 +45,7 @@ public sealed partial class StorageService
                     obj.Sequence = entry.Sequence + 1;
                     obj.OnLoaded();
                     obj.AncestorHash = StorageAncestorHash.Compute(obj);
-                    writes?.Add(new WriteRequest(type, GetLocalPath(definition.Key), definition.Key, ShouldEncrypt(definition), obj));
+                    writes?.Add(new WriteRequest(type, _store.PathOf(definition.Key), definition.Key, ShouldEncrypt(definition), obj));
                 }
                 catch (Exception e) when (createDefaultIfMissing && e is not ReentrantLockException)
                 {
@@ -56,10 +56,10 @@ public sealed partial class StorageService
             {
                 if (!createDefaultIfMissing) throw new FileNotFoundException("No cloud object found for type " + type.FullName);
                 obj = NewDefault(type);
-                if (persist && ObjectCacheEnabled)
+                if (persist && _store.ObjectCacheEnabled)
                 {
                     var made = obj;
-                    _objectCache.TryAdd(type, new Lazy<Task<IStorageObject>>(() => Task.FromResult(made)));
+                    _store.Objects.TryAdd(type, new Lazy<Task<IStorageObject>>(() => Task.FromResult(made)));
                 }
             }
             loadedObjects[type] = obj;
@@ -72,25 +72,25 @@ public sealed partial class StorageService
         {
             bool cacheWasReplaced = false;
             Lazy<Task<IStorageObject>>? previousCacheEntry = null;
-            if (ObjectCacheEnabled)
+            if (_store.ObjectCacheEnabled)
             {
-                _objectCache.TryGetValue(request.Type, out previousCacheEntry);
+                _store.Objects.TryGetValue(request.Type, out previousCacheEntry);
                 var fetched = request.Object;
-                _objectCache[request.Type] = new Lazy<Task<IStorageObject>>(() => Task.FromResult(fetched));
+                _store.Objects[request.Type] = new Lazy<Task<IStorageObject>>(() => Task.FromResult(fetched));
                 cacheWasReplaced = true;
             }
             try
             {
                 string localJson = SyncedStorageSerializer.SerializeForLocal(request.Object);
-                await _compressedFileSystem.WriteTextAsync(request.Path, localJson, _compressionAlgo, request.Encrypt, token).ConfigureAwait(false);
-                SetJsonHash(request.Key, ComputeJsonHash(localJson));
+                await _store.WriteAsync(request.Path, localJson, request.Encrypt, token).ConfigureAwait(false);
+                _store.SetJsonHash(request.Key, ComputeJsonHash(localJson));
             }
             catch
             {
                 if (cacheWasReplaced)
                 {
-                    if (previousCacheEntry is not null) _objectCache[request.Type] = previousCacheEntry;
-                    else _objectCache.TryRemove(request.Type, out _);
+                    if (previousCacheEntry is not null) _store.Objects[request.Type] = previousCacheEntry;
+                    else _store.Objects.TryRemove(request.Type, out _);
                 }
                 throw;
             }

@@ -73,8 +73,8 @@ public sealed partial class StorageService
             }
             result.AncestorHash = ComputeAncestorHashAfterServerApply(preMergeLocal, result, remoteObject?.Data, serverOverride?.Data, type);
             string local = SyncedStorageSerializer.SerializeForLocal(result);
-            await _compressedFileSystem.WriteTextAsync(GetLocalPath(key), local, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-            SetJsonHash(key, ComputeJsonHash(local));
+            await _store.WriteAsync(_store.PathOf(key), local, definition.Encryption, token).ConfigureAwait(false);
+            _store.SetJsonHash(key, ComputeJsonHash(local));
             return (definition, result);
         }
         catch (Exception e) when (!PassesThrough(e))
@@ -86,7 +86,7 @@ public sealed partial class StorageService
 
     async Task<string?> ReadLocalJsonAsync(StorageObjectDefinition definition, CancellationToken token)
     {
-        if (_objectCache.TryGetValue(definition.Type!, out var entry))
+        if (_store.Objects.TryGetValue(definition.Type!, out var entry))
         {
             try
             {
@@ -97,13 +97,13 @@ public sealed partial class StorageService
                 CloudStorageLogger.Service.Exception(e, "Failed to get in-memory object for " + definition.Key);
             }
         }
-        string path = GetLocalPath(definition.Key);
-        return _compressedFileSystem.Exists(path) ? await _compressedFileSystem.ReadTextAsync(path, token).ConfigureAwait(false) : null;
+        string path = _store.PathOf(definition.Key);
+        return _store.Exists(path) ? await _store.ReadTextAsync(path, token).ConfigureAwait(false) : null;
     }
 
     async Task RefreshObjectCacheAsync(StorageObjectDefinition definition, IStorageObject deserialized)
     {
-        if (!_objectCache.TryGetValue(definition.Type!, out var entry)) return;
+        if (!_store.Objects.TryGetValue(definition.Type!, out var entry)) return;
         try
         {
             SyncedStorageSerializer.RefreshCachedInstance(await entry.Value.ConfigureAwait(false), deserialized);

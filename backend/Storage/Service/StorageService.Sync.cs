@@ -262,8 +262,8 @@ public sealed partial class StorageService
         {
             obj.AncestorHash = StorageAncestorHash.Compute(obj);
             string local = SyncedStorageSerializer.SerializeForLocal(obj);
-            await _compressedFileSystem.WriteTextAsync(GetLocalPath(definition.Key), local, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-            SetJsonHash(definition.Key, ComputeJsonHash(local));
+            await _store.WriteAsync(_store.PathOf(definition.Key), local, definition.Encryption, token).ConfigureAwait(false);
+            _store.SetJsonHash(definition.Key, ComputeJsonHash(local));
         }
         return answer;
     }
@@ -296,7 +296,7 @@ public sealed partial class StorageService
     /// <summary>The cached instance, else the local file's object; none for a file that cannot be read.</summary>
     async Task<IStorageObject?> CurrentObjectAsync(StorageObjectDefinition definition, CancellationToken token)
     {
-        if (_objectCache.TryGetValue(definition.Type!, out var entry))
+        if (_store.Objects.TryGetValue(definition.Type!, out var entry))
         {
             try
             {
@@ -304,10 +304,10 @@ public sealed partial class StorageService
             }
             catch (Exception e) when (!PassesThrough(e))
             {
-                _objectCache.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(definition.Type!, entry));
+                _store.Objects.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(definition.Type!, entry));
             }
         }
-        if (!_compressedFileSystem.Exists(GetLocalPath(definition.Key))) return null;
+        if (!_store.Exists(_store.PathOf(definition.Key))) return null;
         var loaded = await LoadAsyncInternalWithResult(definition, token, tryRemote: false).ConfigureAwait(false);
         return loaded.Status == LoadStatus.UnrecoverableLocalError ? null : loaded.Object;
     }

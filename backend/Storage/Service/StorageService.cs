@@ -19,7 +19,6 @@ namespace Bastionfray.Backend.Storage.Service;
 public sealed partial class StorageService : IStorageService, IDisposable
 {
     public const int MaxFlushBatchSize = 30;
-    const int _jsonHashCacheCapacity = 128;
     const string _userIdKey = "nakama.storage.userId";
     const string LockName = "ISyncedStorageClient";
 
@@ -38,10 +37,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     readonly StorageDefinitions _definitions;
 
-    readonly ConcurrentDictionary<Type, Lazy<Task<IStorageObject>>> _objectCache = new();
-    readonly ConcurrentDictionary<string, string> _localPathCache = new(StringComparer.Ordinal);
-    readonly LruCache<string, string> _jsonHashCache = new(_jsonHashCacheCapacity);
-    readonly CompressionAlgo _compressionAlgo;
+    readonly LocalObjectStore _store;
     readonly IStorageTypeRegistry _storageTypeRegistry;
     readonly AccountConflictResolver _resolver;
 
@@ -70,17 +66,10 @@ public sealed partial class StorageService : IStorageService, IDisposable
         _connectivityService = connectivityService;
         _clock = clock ?? TimeProvider.System;
 
-        _compressionAlgo = settings.Compression;
         _localStoragePath = Path.Combine(dataFolder.PersistentDataPath, "CloudStorage");
         _ownerMarkerPath = Path.Combine(_localStoragePath, ".owner");
         _rwLock = new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock);
-        ObjectCacheEnabled = settings.EnableObjectCache;
-        if (File.Exists(_localStoragePath) || (Directory.Exists(_localStoragePath) && new DirectoryInfo(_localStoragePath).LinkTarget is not null))
-        {
-            string aside = LocalFileKind.KeepAside(_localStoragePath);
-            CloudStorageLogger.Service.Warn($"{_localStoragePath} was not a folder; kept aside as {Path.GetFileName(aside)} and made anew.");
-        }
-        Directory.CreateDirectory(_localStoragePath);
+        _store = new LocalObjectStore(compressedFileSystem, _localStoragePath, settings.Compression, settings.EnableObjectCache);
 
         _definitions = new StorageDefinitions(storageTypeRegistry);
         _flushNow = new FlushNowCoalescer(() => FlushDirty());
@@ -88,7 +77,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         _notifications = new ConflictNotificationQueue(_status, _resolver);
     }
 
-    public bool ObjectCacheEnabled { get; }
+    public bool ObjectCacheEnabled => _store.ObjectCacheEnabled;
 
     public string InstallationId => _installationId();
 
@@ -115,10 +104,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     // ---- files ----
 
-    public string GetLocalPath(string key) =>
-        _localPathCache.GetOrAdd(key, k => Path.Combine(_localStoragePath, StorageAncestorHashName(k) + ".dat"));
-
-    static string StorageAncestorHashName(string key) => Bastionfray.Backend.Core.Text.HashExtensions.ToSha1(key);
+    public string GetLocalPath(string key) => _store.PathOf(key);
 
     public static bool ShouldEncrypt(StorageObjectDefinition definition) => definition.Encryption;
 
@@ -276,7 +262,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         bool succeeded = false;
         try
         {
-            var entries = _objectCache.ToArray();
+            var entries = _store.Objects.ToArray();
             lock (_invalidatedUnionLock)
             {
                 foreach (var (type, _) in entries) _invalidatedUnion.Add(type);
@@ -323,8 +309,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     void ClearCaches()
     {
-        _jsonHashCache.Clear();
-        _objectCache.Clear();
+        _store.ClearJsonHashes();
+        _store.Objects.Clear();
         ClearAllDirty();
         CloudStorageLogger.Service.Info("Serialization cache cleared");
     }
@@ -353,8 +339,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
     {
         if (_status.Dispose() is not { } waiters) return;
         Volatile.Read(ref _rwLock)?.Dispose();
-        _jsonHashCache.Clear();
-        _objectCache.Clear();
+        _store.ClearJsonHashes();
+        _store.Objects.Clear();
         foreach (var waiter in waiters) waiter.TrySetCanceled();
     }
 }
