@@ -50,7 +50,7 @@ public sealed partial class StorageService
     /// <summary>The executor to run on, the user whose data the files held at the last sync, and the user logged in now.</summary>
     (ReaderWriterLockExecutor Executor, string? PreviousUserId, string? CurrentUserId) PrepareSyncPrologue()
     {
-        if (Volatile.Read(ref _rwLock) is null) RecreateRwLock();
+        if (_executor.Current is null) _executor.Recreate();
         string previous = _preferences.GetString(_userIdKey, "");
         return (AcquireRwLock(), string.IsNullOrEmpty(previous) ? null : previous, _apiService.UserId);
     }
@@ -81,7 +81,7 @@ public sealed partial class StorageService
         OnSyncedDelegate? synced = null;
         lock (_status.Gate)
         {
-            superseded = !ReferenceEquals(Volatile.Read(ref _rwLock), executor);
+            superseded = !ReferenceEquals(_executor.Current, executor);
             if (!superseded)
             {
                 _status.SetSynced(true);
@@ -110,7 +110,7 @@ public sealed partial class StorageService
         {
             _status.SetSynced(false);
             _notifications.ClearHeld();
-            retired = Interlocked.Exchange(ref _rwLock, null);
+            retired = _executor.Retire();
         }
         if (retired is not null) await retired.ShutdownAsync().ConfigureAwait(false);
         cancellationToken.ThrowIfCancellationRequested();

@@ -20,11 +20,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
 {
     public const int MaxFlushBatchSize = 30;
     const string _userIdKey = "nakama.storage.userId";
-    const string LockName = "ISyncedStorageClient";
 
     readonly IStorageSession _apiService;
-    readonly ISyncedStorageClient _client;
-    readonly Func<string> _installationId;
     readonly ICompressedFileSystem _compressedFileSystem;
     readonly ICloudStorageSettings _settings;
     readonly StorageTrackerRegistry _trackerRegistry;
@@ -41,7 +38,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
     readonly IStorageTypeRegistry _storageTypeRegistry;
     readonly AccountConflictResolver _resolver;
 
-    ReaderWriterLockExecutor? _rwLock;
+    readonly StorageExecutorSlot _executor;
+    readonly StorageServer _server;
     int _invalidationDepth;
 
     readonly SyncStatus _status = new();
@@ -55,8 +53,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
         IConnectivityService? connectivityService, IDataFolder dataFolder, IStoredPreferences preferences, TimeProvider? clock = null)
     {
         _apiService = apiService ?? throw new ArgumentNullException(nameof(apiService));
-        _client = client ?? throw new ArgumentNullException(nameof(client));
-        _installationId = installationId ?? throw new ArgumentNullException(nameof(installationId));
+        ArgumentNullException.ThrowIfNull(client);
+        ArgumentNullException.ThrowIfNull(installationId);
         _compressedFileSystem = compressedFileSystem ?? throw new ArgumentNullException(nameof(compressedFileSystem));
         _storageTypeRegistry = storageTypeRegistry ?? throw new ArgumentNullException(nameof(storageTypeRegistry));
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -68,7 +66,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
         _localStoragePath = Path.Combine(dataFolder.PersistentDataPath, "CloudStorage");
         _ownerMarkerPath = Path.Combine(_localStoragePath, ".owner");
-        _rwLock = new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock);
+        _executor = new StorageExecutorSlot(_clock);
+        _server = new StorageServer(client, installationId);
         _store = new LocalObjectStore(compressedFileSystem, _localStoragePath, settings.Compression, settings.EnableObjectCache);
 
         _definitions = new StorageDefinitions(storageTypeRegistry);
@@ -79,7 +78,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     public bool ObjectCacheEnabled => _store.ObjectCacheEnabled;
 
-    public string InstallationId => _installationId();
+    public string InstallationId => _server.InstallationId;
 
     public bool IsInvalidating => Volatile.Read(ref _invalidationDepth) > 0;
 
@@ -112,8 +111,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     // ---- guards ----
 
-    ReaderWriterLockExecutor AcquireRwLock() =>
-        Volatile.Read(ref _rwLock) ?? throw new InvalidOperationException("Storage service has been shut down. Call SynchronizeAsync to re-initialize.");
+    ReaderWriterLockExecutor AcquireRwLock() => _executor.Acquire();
 
     void ThrowIfShutDown() => AcquireRwLock();
 
@@ -123,25 +121,11 @@ public sealed partial class StorageService : IStorageService, IDisposable
             throw new InvalidOperationException("Storage is being invalidated (ownership wipe in progress). Drop stale IStorageObject references and reload after OnStorageInvalidated before marking objects dirty.");
     }
 
-    ISyncedStorageClient GetClient() =>
-        _client.IsReady ? _client : throw new InvalidOperationException("ISyncedStorageClient is not initialized. Call NakamaPackage.InitializeServerAsync() first.");
+    ISyncedStorageClient GetClient() => _server.Client;
 
-    void RecreateRwLock()
-    {
-        Interlocked.Exchange(ref _rwLock, new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock))?.Dispose();
-        CloudStorageLogger.Service.Info("ReaderWriterLockExecutor recreated after shutdown");
-    }
+    static bool PassesThrough(Exception e) => StorageObjectRules.PassesThrough(e);
 
-    static bool PassesThrough(Exception e) => e is OperationCanceledException or ReentrantLockException;
-
-    /// <summary>A fresh object of <paramref name="type"/>, as a first write would send it: sequence 1, loaded.</summary>
-    static IStorageObject NewDefault(Type type)
-    {
-        var created = (IStorageObject)Activator.CreateInstance(type)!;
-        created.Sequence = 1;
-        created.OnLoaded();
-        return created;
-    }
+    static IStorageObject NewDefault(Type type) => StorageObjectRules.NewDefault(type);
 
     // ---- events ----
 
@@ -317,10 +301,10 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     public async Task ShutdownAsync(bool clearData)
     {
-        if (Volatile.Read(ref _rwLock) is { } executor)
+        if (_executor.Current is { } executor)
         {
             await executor.ShutdownAsync().ConfigureAwait(false);
-            Interlocked.CompareExchange(ref _rwLock, null, executor);
+            _executor.RetireIfCurrent(executor);
         }
         List<TaskCompletionSource<SyncWaitResult>> waiters;
         _notifications.Clear();
@@ -338,7 +322,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     public void Dispose()
     {
         if (_status.Dispose() is not { } waiters) return;
-        Volatile.Read(ref _rwLock)?.Dispose();
+        _executor.Current?.Dispose();
         _store.ClearJsonHashes();
         _store.Objects.Clear();
         foreach (var waiter in waiters) waiter.TrySetCanceled();
