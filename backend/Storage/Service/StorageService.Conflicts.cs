@@ -18,7 +18,7 @@ public sealed partial class StorageService
         var filteredOverrides = serverOverrides is null ? new Dictionary<string, OverrideObject>(StringComparer.Ordinal) : new Dictionary<string, OverrideObject>(serverOverrides, StringComparer.Ordinal);
         if (forceApplyRemote || remoteObjects is null)
         {
-            await ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
+            await _applier.ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
             return;
         }
 
@@ -88,7 +88,7 @@ public sealed partial class StorageService
             var one = Single(remoteObjects, key);
             var oneOverride = Single(serverOverrides, key);
             if (await StillQualifiesForFastForwardAsync(GetDefinitionByKey(key), remoteObjects[key], token).ConfigureAwait(false))
-                await ApplyRemoteChangesAsync(one, oneOverride, token).ConfigureAwait(false);
+                await _applier.ApplyRemoteChangesAsync(one, oneOverride, token).ConfigureAwait(false);
             else
             {
                 CloudStorageLogger.Service.Info("Fast-forward classification for " + key + " went stale; preserving local content instead of force-applying remote.");
@@ -116,7 +116,7 @@ public sealed partial class StorageService
         foreach (var key in toIgnore) filteredRemote.Remove(key);
         if (resolution == ConflictResolution.UseRemote)
         {
-            await ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
+            await _applier.ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
         }
         else
         {
@@ -175,7 +175,7 @@ public sealed partial class StorageService
         if (!_store.Exists(path)) return null;
         try
         {
-            return TryParseLocalSnapshot(await _store.ReadTextAsync(path, token).ConfigureAwait(false), definition.Type);
+            return RemoteChangeApplier.TryParseLocalSnapshot(await _store.ReadTextAsync(path, token).ConfigureAwait(false), definition.Type);
         }
         catch (Exception e) when (!PassesThrough(e))
         {
@@ -201,11 +201,11 @@ public sealed partial class StorageService
             if (definition.LocalOnly)
             {
                 if (remoteObject is null && serverOverride is null) return false;
-                return await ApplyRemoteChangeAsync(key, remoteObject, serverOverride, token).ConfigureAwait(false) is { } applied
+                return await _applier.ApplyRemoteChangeAsync(key, remoteObject, serverOverride, token).ConfigureAwait(false) is { } applied
                     && await RefreshedAsync(applied).ConfigureAwait(false);
             }
-            string? localJson = await ReadLocalJsonAsync(definition, token).ConfigureAwait(false);
-            var preMergeLocal = TryParseLocalSnapshot(localJson, definition.Type);
+            string? localJson = await _applier.ReadLocalJsonAsync(definition, token).ConfigureAwait(false);
+            var preMergeLocal = RemoteChangeApplier.TryParseLocalSnapshot(localJson, definition.Type);
             if (preMergeLocal is null)
             {
                 // Nothing of ours to keep: take the server's copy rather than send back an empty object.
@@ -214,28 +214,28 @@ public sealed partial class StorageService
                     CloudStorageLogger.Service.Warn("Failed to deserialize local data for " + key + " on UseLocal path; preserving on-disk state and skipping.");
                     return false;
                 }
-                return await ApplyRemoteChangeAsync(key, remoteObject, serverOverride, token).ConfigureAwait(false) is { } applied
+                return await _applier.ApplyRemoteChangeAsync(key, remoteObject, serverOverride, token).ConfigureAwait(false) is { } applied
                     && await RefreshedAsync(applied).ConfigureAwait(false);
             }
             var obj = preMergeLocal;
             if (remoteObject is not null) obj.Sequence = remoteObject.Sequence + 1;
             if (serverOverride is not null)
             {
-                var merged = TryDeserializeAndMergeResilient(definition.Type, SyncedStorageSerializer.SerializeForLocal(obj), serverOverride.Data, key, "server override");
+                var merged = RemoteChangeApplier.TryDeserializeAndMergeResilient(definition.Type, SyncedStorageSerializer.SerializeForLocal(obj), serverOverride.Data, key, "server override");
                 if (merged is null)
                 {
                     CloudStorageLogger.Service.Warn("Could not deserialize server override for key " + key);
                     return false;
                 }
                 merged.Sequence = obj.Sequence + 1;
-                merged.AncestorHash = ComputeAncestorHashAfterServerApply(preMergeLocal, merged, null, serverOverride.Data, definition.Type);
+                merged.AncestorHash = RemoteChangeApplier.ComputeAncestorHashAfterServerApply(preMergeLocal, merged, null, serverOverride.Data, definition.Type);
                 obj = merged;
             }
             string local = SyncedStorageSerializer.SerializeForLocal(obj);
             await _store.WriteAsync(_store.PathOf(key), local, definition.Encryption, token).ConfigureAwait(false);
             _store.SetJsonHash(key, ComputeJsonHash(local));
             CloudStorageLogger.Service.Debug("Applied local data with remote sequence for " + key);
-            await RefreshObjectCacheAsync(definition, obj).ConfigureAwait(false);
+            await _applier.RefreshObjectCacheAsync(definition, obj).ConfigureAwait(false);
             return true;
         }
         catch (Exception e) when (!PassesThrough(e))
@@ -247,7 +247,7 @@ public sealed partial class StorageService
 
     async Task<bool> RefreshedAsync((StorageObjectDefinition Definition, IStorageObject Object) applied)
     {
-        await RefreshObjectCacheAsync(applied.Definition, applied.Object).ConfigureAwait(false);
+        await _applier.RefreshObjectCacheAsync(applied.Definition, applied.Object).ConfigureAwait(false);
         return true;
     }
 }

@@ -177,8 +177,8 @@ public sealed partial class StorageService
 
     async Task<bool> TryAdoptRemoteChangeAsync(SequenceConflictCandidate candidate, CancellationToken token)
     {
-        if (await ApplyRemoteChangeAsync(candidate.Definition.Key, candidate.RemoteDto, null, token).ConfigureAwait(false) is not { } applied) return false;
-        await RefreshObjectCacheAsync(candidate.Definition, applied.Object).ConfigureAwait(false);
+        if (await _applier.ApplyRemoteChangeAsync(candidate.Definition.Key, candidate.RemoteDto, null, token).ConfigureAwait(false) is not { } applied) return false;
+        await _applier.RefreshObjectCacheAsync(candidate.Definition, applied.Object).ConfigureAwait(false);
         ClearDirty(candidate.Definition.Type!);
         return true;
     }

@@ -160,7 +160,7 @@ public sealed partial class StorageService
                 case SynchronizeStatus.AlreadyMasterApplyOverrides:
                     var leftToServer = await OverridesWithoutLocalDataAsync(syncResult.ServerOverrides, token).ConfigureAwait(false);
                     var applicable = syncResult.ServerOverrides.Where(p => !leftToServer.Contains(p.Key)).ToDictionary(StringComparer.Ordinal);
-                    await ApplyRemoteChangesAsync(null, applicable, token).ConfigureAwait(false);
+                    await _applier.ApplyRemoteChangesAsync(null, applicable, token).ConfigureAwait(false);
                     ReportWaits();
                     await CompleteSynchronizationAsync(syncResult.ServerOverrides, null, token, leftToServer).ConfigureAwait(false);
                     return true;

@@ -35,6 +35,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     readonly StorageDefinitions _definitions;
 
     readonly LocalObjectStore _store;
+    readonly RemoteChangeApplier _applier;
     readonly IStorageTypeRegistry _storageTypeRegistry;
     readonly AccountConflictResolver _resolver;
 
@@ -74,6 +75,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         _flushNow = new FlushNowCoalescer(() => FlushDirty());
         _resolver = new AccountConflictResolver(storageTypeRegistry);
         _notifications = new ConflictNotificationQueue(_status, _resolver);
+        _applier = new RemoteChangeApplier(_definitions, _store, _dirty);
     }
 
     public bool ObjectCacheEnabled => _store.ObjectCacheEnabled;
