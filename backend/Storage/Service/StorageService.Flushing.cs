@@ -91,7 +91,7 @@ public sealed partial class StorageService
 
     async Task<FlushResult> FlushInternalWithResult(FlushOperation operation, BackOff backOff, CancellationToken token)
     {
-        await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
+        await _ownership.EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
         FlushResult result;
         int sequenceRepairs = 0;
         bool repushing = false;

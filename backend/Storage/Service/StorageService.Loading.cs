@@ -30,7 +30,7 @@ public sealed partial class StorageService
         var definition = GetDefinitionByType(type);
         return AcquireRwLock().ExecuteWriteAsync(async token =>
         {
-            await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
+            await _ownership.EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
             var entry = _store.Objects.GetOrAdd(type, _ => new Lazy<Task<IStorageObject>>(() => LoadAsyncInternal(definition, token)));
             try
             {
@@ -64,7 +64,7 @@ public sealed partial class StorageService
         }
         return AcquireRwLock().ExecuteWriteAsync(async token =>
         {
-            await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
+            await _ownership.EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
             var result = new Dictionary<Type, IStorageObject>();
             var needsRemoteFetch = new List<(Type Type, StorageObjectDefinition Definition, LoadResult Local)>();
             // A file that cannot be read is never replaced by a default that a later flush would write over it.

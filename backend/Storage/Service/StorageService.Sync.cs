@@ -51,8 +51,7 @@ public sealed partial class StorageService
     (ReaderWriterLockExecutor Executor, string? PreviousUserId, string? CurrentUserId) PrepareSyncPrologue()
     {
         if (_executor.Current is null) _executor.Recreate();
-        string previous = _preferences.GetString(_userIdKey, "");
-        return (AcquireRwLock(), string.IsNullOrEmpty(previous) ? null : previous, _apiService.UserId);
+        return (AcquireRwLock(), _ownership.LastSyncedUserId(), _apiService.UserId);
     }
 
     async Task SynchronizeAsyncCore(CancellationToken cancellationToken)
@@ -63,11 +62,10 @@ public sealed partial class StorageService
         {
             await executor.ExecuteWriteAsync(async token =>
             {
-                await InvalidatePreviousUserInternalAsync(previousUserId, currentUserId!, token).ConfigureAwait(false);
+                await _ownership.InvalidatePreviousUserInternalAsync(previousUserId, currentUserId!, token).ConfigureAwait(false);
                 await SynchronizeInternalAsync(token, false, attempt).ConfigureAwait(false);
             }, cancellationToken: cancellationToken).ConfigureAwait(false);
-            _preferences.SetString(_userIdKey, currentUserId!);
-            _preferences.Save();
+            _ownership.RememberSyncedUser(currentUserId!);
         }
         catch (Exception e)
         {
@@ -127,7 +125,7 @@ public sealed partial class StorageService
     {
         try
         {
-            await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
+            await _ownership.EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
             int syncWaitRetries = 0;
             int syncWaitTotalMs = 0;
             string? syncWaitInstallationId = null;
