@@ -16,4 +16,7 @@ internal static class StorageObjectRules
         created.OnLoaded();
         return created;
     }
+
+    /// <summary>Milliseconds on <paramref name="clock"/> since the timestamp <paramref name="started"/>, capped to an int.</summary>
+    public static int ElapsedMs(TimeProvider clock, long started) => (int)Math.Min(int.MaxValue, clock.GetElapsedTime(started).TotalMilliseconds);
 }

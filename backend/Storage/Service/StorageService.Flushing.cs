@@ -330,7 +330,7 @@ public sealed partial class StorageService
                 }
             }
             CloudStorageLogger.Service.InfoFormat("Saved {0} objects to remote storage atomically.", forRemote.Count);
-            int elapsed = ElapsedMs(started);
+            int elapsed = StorageObjectRules.ElapsedMs(_clock, started);
             foreach (var pushed in forRemote)
                 _trackerRegistry.NotifyWriteResult(pushed.Key, elapsed, pushed.Data?.ToJsonString().Length ?? 0, true);
             return new FlushResult { Status = FlushStatus.Success };
@@ -339,7 +339,7 @@ public sealed partial class StorageService
         {
             string keys = string.Join(", ", keysToUpdate);
             CloudStorageLogger.Service.Exception(e, "Failed to save to remote storage for keys: " + keys);
-            int elapsed = ElapsedMs(started);
+            int elapsed = StorageObjectRules.ElapsedMs(_clock, started);
             foreach (var pushed in forRemote)
                 _trackerRegistry.NotifyWriteResult(pushed.Key, elapsed, pushed.Data?.ToJsonString().Length ?? 0, false);
             return new FlushResult

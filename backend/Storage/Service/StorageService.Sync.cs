@@ -231,7 +231,7 @@ public sealed partial class StorageService
         {
             try
             {
-                var obj = await CurrentObjectAsync(definition, token).ConfigureAwait(false);
+                var obj = await _loader.CurrentObjectAsync(definition, token).ConfigureAwait(false);
                 // A default goes up only for a key the server has never held: its copy is never replaced by an empty object.
                 if (obj is null && serverObjects is not null && !serverObjects.ContainsKey(definition.Key)
                     && serverOverrides?.ContainsKey(definition.Key) != true)
@@ -289,24 +289,5 @@ public sealed partial class StorageService
     {
         long ms = deadlineUnix * 1000L - clock.GetUtcNow().ToUnixTimeMilliseconds();
         return (int)Math.Clamp(ms, _minSyncDeadlineMS, _maxSyncDeadlineMS);
-    }
-
-    /// <summary>The cached instance, else the local file's object; none for a file that cannot be read.</summary>
-    async Task<IStorageObject?> CurrentObjectAsync(StorageObjectDefinition definition, CancellationToken token)
-    {
-        if (_store.Objects.TryGetValue(definition.Type!, out var entry))
-        {
-            try
-            {
-                return await entry.Value.ConfigureAwait(false);
-            }
-            catch (Exception e) when (!PassesThrough(e))
-            {
-                _store.Objects.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(definition.Type!, entry));
-            }
-        }
-        if (!_store.Exists(_store.PathOf(definition.Key))) return null;
-        var loaded = await LoadAsyncInternalWithResult(definition, token, tryRemote: false).ConfigureAwait(false);
-        return loaded.Status == LoadStatus.UnrecoverableLocalError ? null : loaded.Object;
     }
 }

@@ -38,6 +38,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     readonly SyncStatus _status = new();
     readonly ConflictNotificationQueue _notifications;
     readonly StorageOwnership _ownership;
+    readonly StorageLoader _loader;
 
     public StorageService(
         IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
@@ -66,6 +67,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         _notifications = new ConflictNotificationQueue(_status, _resolver);
         _applier = new RemoteChangeApplier(_definitions, _store, _dirty);
         _ownership = new StorageOwnership(apiService, compressedFileSystem, _store, _dirty, _resolver, _notifications, preferences);
+        _loader = new StorageLoader(_definitions, _store, _server, _executor, _status, _ownership, _trackerRegistry, _clock);
     }
 
     public bool ObjectCacheEnabled => _store.ObjectCacheEnabled;
