@@ -135,7 +135,7 @@ public sealed partial class StorageService
                         : ShouldRetryRemoteDespiteLocalSkip(type, definition, wasInitialized, backOff, obj);
                     // The local file notes what goes up before it goes, so that a put the server takes
                     // without an answer reaching us is known later, even after a restart, as our own write.
-                    if (push && NoteSending(obj, remoteJson, type))
+                    if (push && OwnWrites.NoteSending(obj, remoteJson, type))
                     {
                         localJson = SyncedStorageSerializer.SerializeForLocal(obj);
                         localHash = ComputeJsonHash(localJson)!;
@@ -239,7 +239,7 @@ public sealed partial class StorageService
                 var definition = GetDefinitionByType(obj.GetType());
                 if (!stored.Objects.TryGetValue(key, out var server) || server.Sequence != obj.Sequence) return false;
                 string? hash = StorageAncestorHash.Compute(server.Data, definition.Type);
-                if (hash != StorageAncestorHash.Compute(obj) && !SentUnanswered(obj, hash)) return false;
+                if (hash != StorageAncestorHash.Compute(obj) && !OwnWrites.SentUnanswered(obj, hash)) return false;
                 serverHashes[key] = hash;
             }
             foreach (string key in mismatches.Keys)

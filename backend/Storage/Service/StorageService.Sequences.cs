@@ -14,41 +14,6 @@ namespace Bastionfray.Backend.Storage.Service;
 public sealed partial class StorageService
 {
     const int _maxSequenceRepairsPerFlush = 16;
-    const int _maxUnansweredHashes = 16;
-
-    /// <summary>Notes the content about to be sent at the object's sequence; true when the note is new, so the local file must take it.</summary>
-    static bool NoteSending(IStorageObject obj, JsonObject remoteJson, Type type)
-    {
-        string hash = StorageAncestorHash.Compute(remoteJson, type)!;
-        if (obj.Unanswered is not { } sent || sent.Sequence != obj.Sequence)
-        {
-            obj.Unanswered = new UnansweredWrites { Sequence = obj.Sequence };
-            // An object that keeps no notes has nothing to write.
-            if (obj.Unanswered is not { } kept) return false;
-            sent = kept;
-        }
-        if (sent.Hashes.Contains(hash)) return false;
-        sent.Hashes.Add(hash);
-        if (sent.Hashes.Count > _maxUnansweredHashes) sent.Hashes.RemoveAt(0);
-        return true;
-    }
-
-    /// <summary>Whether this device sent the content hashed <paramref name="hash"/> at its current sequence without an answer.</summary>
-    static bool SentUnanswered(IStorageObject obj, string? hash) =>
-        hash is not null && obj.Unanswered is { } sent && sent.Sequence == obj.Sequence && sent.Hashes.Contains(hash);
-
-    /// <summary>
-    /// The three-way comparison, where a server copy at this device's own sequence that this device
-    /// sent (its answer lost) is the last agreed state: the local copy only went on from it.
-    /// </summary>
-    internal static StorageConflictClassification ClassifyAgainstOwnWrites(IStorageObject local, IStorageObject remote)
-    {
-        var classification = StorageConflictClassifier.Classify(local, remote);
-        return classification == StorageConflictClassification.RealConflict && remote.Sequence == local.Sequence
-            && SentUnanswered(local, StorageAncestorHash.Compute(remote))
-                ? StorageConflictClassification.RemoteUnchangedSinceAncestor
-                : classification;
-    }
 
     internal sealed record SequenceConflictCandidate(
         StorageObjectDefinition Definition, IStorageObject LocalObject, SyncedStorageObject RemoteDto, ConflictInfo? ConflictInfo, long SequenceMismatch);
@@ -108,7 +73,7 @@ public sealed partial class StorageService
 
         foreach (var candidate in fastForwards)
         {
-            if (await StillQualifiesForFastForwardAsync(candidate.Definition, candidate.RemoteDto, token).ConfigureAwait(false))
+            if (await _conflicts.StillQualifiesForFastForwardAsync(candidate.Definition, candidate.RemoteDto, token).ConfigureAwait(false))
             {
                 if (await TryAdoptRemoteChangeAsync(candidate, token).ConfigureAwait(false)) adopted.Add(candidate.LocalObject);
             }
@@ -121,7 +86,7 @@ public sealed partial class StorageService
 
         if (diverged.Count > 0)
         {
-            var resolution = await ResolveConflictAsync(diverged.Select(c => c.ConflictInfo!).ToList(), token).ConfigureAwait(false);
+            var resolution = await _conflicts.ResolveConflictAsync(diverged.Select(c => c.ConflictInfo!).ToList(), token).ConfigureAwait(false);
             var appliedKeys = new List<string>();
             foreach (var candidate in diverged)
             {
@@ -166,7 +131,7 @@ public sealed partial class StorageService
             return false;
         }
         remote.Sequence = entry.Sequence;
-        classification = ClassifyAgainstOwnWrites(localObj, remote);
+        classification = OwnWrites.ClassifyAgainstOwnWrites(localObj, remote);
         if (classification is not (StorageConflictClassification.RealConflict or StorageConflictClassification.AncestorFastForward)) return true;
         var info = classification == StorageConflictClassification.RealConflict
             ? new ConflictInfo { Key = definition.Key, LocalObject = localObj, RemoteObject = remote, LocalSequence = localObj.Sequence, RemoteSequence = entry.Sequence, RemoteUpdatedAtUnix = entry.UpdatedAtUnix }

@@ -164,7 +164,7 @@ public sealed partial class StorageService
                     return true;
                 case SynchronizeStatus.DeviceBecomingMaster:
                     bool force = forceApplyRemote || syncResult.Objects is not { Count: > 0 };
-                    await ResolveAndApplySyncConflictsAsync(syncResult.Objects, syncResult.ServerOverrides, token, force, syncAttemptId).ConfigureAwait(false);
+                    await _conflicts.ResolveAndApplySyncConflictsAsync(syncResult.Objects, syncResult.ServerOverrides, token, force, syncAttemptId).ConfigureAwait(false);
                     ReportWaits();
                     await CompleteSynchronizationAsync(syncResult.ServerOverrides, syncResult.Objects ?? [], token).ConfigureAwait(false);
                     return true;
@@ -277,7 +277,7 @@ public sealed partial class StorageService
         foreach (var key in serverOverrides.Keys)
         {
             if (!TryGetDefinitionByKey(key, out var definition) || definition!.Type is null || definition.LocalOnly) continue;
-            if (await LoadLocalSideAsync(definition, "Error reading local data under an override for ", token).ConfigureAwait(false) is not null) continue;
+            if (await _conflicts.LoadLocalSideAsync(definition, "Error reading local data under an override for ", token).ConfigureAwait(false) is not null) continue;
             CloudStorageLogger.Service.Warn("No readable local data for " + key + " under a server override; leaving the override to the server's copy.");
             leftToServer.Add(key);
         }

@@ -39,6 +39,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     readonly ConflictNotificationQueue _notifications;
     readonly StorageOwnership _ownership;
     readonly StorageLoader _loader;
+    readonly SyncConflictResolution _conflicts;
 
     public StorageService(
         IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
@@ -68,6 +69,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         _applier = new RemoteChangeApplier(_definitions, _store, _dirty);
         _ownership = new StorageOwnership(apiService, compressedFileSystem, _store, _dirty, _resolver, _notifications, preferences);
         _loader = new StorageLoader(_definitions, _store, _server, _executor, _status, _ownership, _trackerRegistry, _clock);
+        _conflicts = new SyncConflictResolution(_definitions, _store, _applier, _resolver, _notifications, _trackerRegistry);
     }
 
     public bool ObjectCacheEnabled => _store.ObjectCacheEnabled;
