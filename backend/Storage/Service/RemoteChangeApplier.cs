@@ -4,7 +4,6 @@ using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
-
 using static Bastionfray.Backend.Storage.Service.StorageObjectRules;
 
 namespace Bastionfray.Backend.Storage.Service;

@@ -11,7 +11,7 @@ namespace Bastionfray.Backend.Storage.Service;
 
 public sealed partial class StorageService
 {
-    sealed record FlushOperation(IReadOnlyList<IStorageObject> Objects, IReadOnlyDictionary<Type, int>? DirtyVersionsAtStart);
+    const int _maxSequenceRepairsPerFlush = 16;
 
     public Task<FlushResult> Flush(IStorageObject obj, CancellationToken cancellationToken = default)
     {
@@ -205,7 +205,7 @@ public sealed partial class StorageService
                         "Aborting flush after {0} sequence conflict retries", _maxSequenceRepairsPerFlush));
                     break;
                 }
-                operation = await RetrySequenceOutOfOrderAsync(operation, result, backOff, token).ConfigureAwait(false);
+                operation = await _sequences.RetrySequenceOutOfOrderAsync(operation, result, backOff, token).ConfigureAwait(false);
                 if (operation.Objects.Count == 0)
                 {
                     result = new FlushResult { Status = FlushStatus.Skipped };

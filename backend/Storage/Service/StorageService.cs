@@ -40,6 +40,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     readonly StorageOwnership _ownership;
     readonly StorageLoader _loader;
     readonly SyncConflictResolution _conflicts;
+    readonly SequenceConflictRepair _sequences;
 
     public StorageService(
         IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
@@ -70,6 +71,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         _ownership = new StorageOwnership(apiService, compressedFileSystem, _store, _dirty, _resolver, _notifications, preferences);
         _loader = new StorageLoader(_definitions, _store, _server, _executor, _status, _ownership, _trackerRegistry, _clock);
         _conflicts = new SyncConflictResolution(_definitions, _store, _applier, _resolver, _notifications, _trackerRegistry);
+        _sequences = new SequenceConflictRepair(_definitions, _server, _conflicts, _applier, _dirty, _notifications, _trackerRegistry);
     }
 
     public bool ObjectCacheEnabled => _store.ObjectCacheEnabled;
