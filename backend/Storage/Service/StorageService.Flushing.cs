@@ -301,7 +301,7 @@ public sealed partial class StorageService
                 case PutObjectStatus.SyncRequired:
                     // A sync that hands the objects over carries this flush's content. One that finds this
                     // device still master (another device's lock ran out meanwhile) sends nothing: put again.
-                    if (await SynchronizeInternalAsync(token).ConfigureAwait(false))
+                    if (await _round.SynchronizeInternalAsync(token).ConfigureAwait(false))
                         return new FlushResult { Status = FlushStatus.SuccessAfterSync };
                     CloudStorageLogger.Service.Info("The sync the server asked for sent nothing; the put goes again.");
                     return new FlushResult

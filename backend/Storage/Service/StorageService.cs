@@ -41,6 +41,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
     readonly StorageLoader _loader;
     readonly SyncConflictResolution _conflicts;
     readonly SequenceConflictRepair _sequences;
+    readonly ServerSyncRound _round;
+    readonly SyncLifecycle _lifecycle;
 
     public StorageService(
         IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
@@ -72,6 +74,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
         _loader = new StorageLoader(_definitions, _store, _server, _executor, _status, _ownership, _trackerRegistry, _clock);
         _conflicts = new SyncConflictResolution(_definitions, _store, _applier, _resolver, _notifications, _trackerRegistry);
         _sequences = new SequenceConflictRepair(_definitions, _server, _conflicts, _applier, _dirty, _notifications, _trackerRegistry);
+        _round = new ServerSyncRound(_definitions, _store, _server, _ownership, _loader, _conflicts, _applier, settings, _trackerRegistry, _connectivityService, _clock);
+        _lifecycle = new SyncLifecycle(apiService, _server, _executor, _status, _notifications, _ownership, _round);
     }
 
     public bool ObjectCacheEnabled => _store.ObjectCacheEnabled;
@@ -146,16 +150,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
     }
 
     /// <summary>After a login: wipes another account's local data, then stamps the folder for this one.</summary>
-    public Task InvalidatePreviousUserDataAsync(CancellationToken cancellationToken = default)
-    {
-        if (!_apiService.IsUserAuthenticated)
-            throw new InvalidOperationException("Server is not authenticated, ensure to connect to Nakama first!");
-        string? userId = _apiService.UserId;
-        if (string.IsNullOrWhiteSpace(userId))
-            throw new InvalidOperationException("Authenticated session has no user id; refusing to invalidate to avoid cross-account local data leaks.");
-        var (executor, previous, _) = PrepareSyncPrologue();
-        return executor.ExecuteWriteAsync(token => _ownership.InvalidatePreviousUserInternalAsync(previous, userId, token), cancellationToken: cancellationToken);
-    }
+    public Task InvalidatePreviousUserDataAsync(CancellationToken cancellationToken = default) =>
+        _lifecycle.InvalidatePreviousUserDataAsync(cancellationToken);
 
     public async Task ShutdownAsync(bool clearData)
     {

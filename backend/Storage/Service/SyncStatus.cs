@@ -9,6 +9,8 @@ namespace Bastionfray.Backend.Storage.Service;
 /// </summary>
 internal sealed class SyncStatus
 {
+    public const string NotSyncedMessage = "IStorageService is not synced. Call SynchronizeAsync() first.";
+
     readonly Lock _onSyncFailedLock = new();
     int _isInitialized;
     bool _disposed;
