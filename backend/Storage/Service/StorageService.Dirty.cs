@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Storage.Objects;
-using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
 
 namespace Bastionfray.Backend.Storage.Service;
@@ -53,57 +52,7 @@ public sealed partial class StorageService
 
     void SetDirty(Type type) => _dirty.Set(type);
 
-    void ClearDirty(Type type) => _dirty.Clear(type);
-
-    void ClearAllDirty() => _dirty.ClearAll();
-
-    void ClearDirtyForSuccessfulFlush(FlushOperation operation, FlushResult result)
-    {
-        if (IsSuccessfulFlushStatus(result.Status))
-            _dirty.ClearFlushed(operation.Objects, operation.DirtyVersionsAtStart);
-    }
-
-    bool ShouldRetryRemoteDespiteLocalSkip(Type type, StorageObjectDefinition definition, bool wasInitialized, Core.Async.BackOff? backOff, IStorageObject obj)
-    {
-        if (definition.LocalOnly || !wasInitialized) return false;
-        if (backOff is not null && backOff.RetryCount > 0) return true;
-        return _dirty.Contains(type) && !StorageAncestorHash.LocalUnchanged(obj);
-    }
-
-    public async Task<FlushResult> FlushDirty(CancellationToken cancellationToken = default)
-    {
-        ThrowIfShutDown();
-        var snapshot = _dirty.Snapshot();
-        if (snapshot.Length == 0) return new FlushResult { Status = FlushStatus.Skipped };
-        var versionsAtStart = new Dictionary<Type, int>();
-        var objects = new List<IStorageObject>();
-        foreach (var (type, version) in snapshot)
-        {
-            versionsAtStart[type] = version;
-            if (!_store.Objects.TryGetValue(type, out var entry))
-            {
-                ClearDirty(type);
-                CloudStorageLogger.Service.Warn("Skipping dirty flush for " + type.FullName + ": type is not present in the object cache.");
-                continue;
-            }
-            var obj = await entry.Value.ConfigureAwait(false);
-            if (obj.IsDeleted)
-            {
-                ClearDirty(type);
-                CloudStorageLogger.Service.Warn("Skipping dirty flush for " + type.FullName + ": cached instance is deleted.");
-                continue;
-            }
-            objects.Add(obj);
-        }
-        objects.Sort((a, b) => string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName));
-        if (objects.Count == 0) return new FlushResult { Status = FlushStatus.Skipped };
-        if (_settings.EnableFlushBatching)
-            return await FlushManyInBatchesAsync(objects, cancellationToken, versionsAtStart).ConfigureAwait(false);
-        FlushResult? merged = null;
-        foreach (var obj in objects)
-            merged = MergeFlushResults(merged, await Flush(obj, cancellationToken).ConfigureAwait(false));
-        return merged ?? new FlushResult { Status = FlushStatus.Skipped };
-    }
+    public Task<FlushResult> FlushDirty(CancellationToken cancellationToken = default) => _flusher.FlushDirty(cancellationToken);
 
     /// <summary>Requests during a running pass share one trailing pass; none gets the result of a pass that began before it.</summary>
     public Task<FlushResult> FlushDirtyNow()

@@ -18,7 +18,7 @@ namespace Bastionfray.Backend.Storage.Service;
 /// </summary>
 public sealed partial class StorageService : IStorageService, IDisposable
 {
-    public const int MaxFlushBatchSize = 30;
+    public const int MaxFlushBatchSize = StorageFlusher.MaxFlushBatchSize;
 
     readonly IStorageSession _apiService;
     readonly ICloudStorageSettings _settings;
@@ -43,6 +43,8 @@ public sealed partial class StorageService : IStorageService, IDisposable
     readonly SequenceConflictRepair _sequences;
     readonly ServerSyncRound _round;
     readonly SyncLifecycle _lifecycle;
+    readonly StorageFlusher _flusher;
+    readonly StorageDeletion _deletion;
 
     public StorageService(
         IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
@@ -76,6 +78,9 @@ public sealed partial class StorageService : IStorageService, IDisposable
         _sequences = new SequenceConflictRepair(_definitions, _server, _conflicts, _applier, _dirty, _notifications, _trackerRegistry);
         _round = new ServerSyncRound(_definitions, _store, _server, _ownership, _loader, _conflicts, _applier, settings, _trackerRegistry, _connectivityService, _clock);
         _lifecycle = new SyncLifecycle(apiService, _server, _executor, _status, _notifications, _ownership, _round);
+        _flusher = new StorageFlusher(_definitions, _store, _dirty, _server, _executor, _status, _ownership, _round, _sequences,
+            _notifications, settings, _trackerRegistry, _connectivityService, _clock);
+        _deletion = new StorageDeletion(_store, _dirty, _server);
     }
 
     public bool ObjectCacheEnabled => _store.ObjectCacheEnabled;
