@@ -45,6 +45,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
     readonly SyncLifecycle _lifecycle;
     readonly StorageFlusher _flusher;
     readonly StorageDeletion _deletion;
+    readonly StorageRemoteReads _reads;
 
     public StorageService(
         IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
@@ -81,6 +82,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
         _flusher = new StorageFlusher(_definitions, _store, _dirty, _server, _executor, _status, _ownership, _round, _sequences,
             _notifications, settings, _trackerRegistry, _connectivityService, _clock);
         _deletion = new StorageDeletion(_store, _dirty, _server);
+        _reads = new StorageRemoteReads(_definitions, _store, _server, _executor, _status);
     }
 
     public bool ObjectCacheEnabled => _store.ObjectCacheEnabled;
