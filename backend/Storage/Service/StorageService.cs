@@ -1,7 +1,4 @@
-using Bastionfray.Backend.Core.Files;
-using System.Collections.Concurrent;
 using Bastionfray.Backend.Core.Async;
-using Bastionfray.Backend.Core.Caching;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Conflicts;
@@ -15,33 +12,24 @@ namespace Bastionfray.Backend.Storage.Service;
 /// <summary>
 /// The one way into the synced storage. Every load, flush and sync is one operation of a
 /// reader-writer lock executor; the local folder belongs to one account at a time (the owner marker).
+/// The work is done by the collaborators composed here; this class checks the calls and hands them on.
 /// </summary>
-public sealed partial class StorageService : IStorageService, IDisposable
+public sealed class StorageService : IStorageService, IDisposable
 {
     public const int MaxFlushBatchSize = StorageFlusher.MaxFlushBatchSize;
-
-    readonly IStorageSession _apiService;
-    readonly ICloudStorageSettings _settings;
-    readonly StorageTrackerRegistry _trackerRegistry;
-    readonly IConnectivityService? _connectivityService;
-    readonly TimeProvider _clock;
-
-    readonly StorageDefinitions _definitions;
-
-    readonly LocalObjectStore _store;
-    readonly RemoteChangeApplier _applier;
-    readonly AccountConflictResolver _resolver;
+    const string _notSynced = SyncStatus.NotSyncedMessage;
 
     readonly StorageExecutorSlot _executor;
     readonly StorageServer _server;
-
+    readonly LocalObjectStore _store;
+    readonly StorageDefinitions _definitions;
+    readonly DirtyTracker _dirty = new();
+    readonly FlushNowCoalescer _flushNow;
+    readonly AccountConflictResolver _resolver;
     readonly SyncStatus _status = new();
     readonly ConflictNotificationQueue _notifications;
     readonly StorageOwnership _ownership;
     readonly StorageLoader _loader;
-    readonly SyncConflictResolution _conflicts;
-    readonly SequenceConflictRepair _sequences;
-    readonly ServerSyncRound _round;
     readonly SyncLifecycle _lifecycle;
     readonly StorageFlusher _flusher;
     readonly StorageDeletion _deletion;
@@ -52,35 +40,33 @@ public sealed partial class StorageService : IStorageService, IDisposable
         IStorageTypeRegistry storageTypeRegistry, ICloudStorageSettings settings, StorageTrackerRegistry trackerRegistry,
         IConnectivityService? connectivityService, IDataFolder dataFolder, IStoredPreferences preferences, TimeProvider? clock = null)
     {
-        _apiService = apiService ?? throw new ArgumentNullException(nameof(apiService));
+        ArgumentNullException.ThrowIfNull(apiService);
         ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(installationId);
         ArgumentNullException.ThrowIfNull(compressedFileSystem);
         ArgumentNullException.ThrowIfNull(storageTypeRegistry);
-        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        _trackerRegistry = trackerRegistry ?? throw new ArgumentNullException(nameof(trackerRegistry));
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(trackerRegistry);
         ArgumentNullException.ThrowIfNull(dataFolder);
         ArgumentNullException.ThrowIfNull(preferences);
-        _connectivityService = connectivityService;
-        _clock = clock ?? TimeProvider.System;
+        clock ??= TimeProvider.System;
 
-        _executor = new StorageExecutorSlot(_clock);
+        _executor = new StorageExecutorSlot(clock);
         _server = new StorageServer(client, installationId);
         _store = new LocalObjectStore(compressedFileSystem, Path.Combine(dataFolder.PersistentDataPath, "CloudStorage"), settings.Compression, settings.EnableObjectCache);
-
         _definitions = new StorageDefinitions(storageTypeRegistry);
         _flushNow = new FlushNowCoalescer(() => FlushDirty());
         _resolver = new AccountConflictResolver(storageTypeRegistry);
         _notifications = new ConflictNotificationQueue(_status, _resolver);
-        _applier = new RemoteChangeApplier(_definitions, _store, _dirty);
+        var applier = new RemoteChangeApplier(_definitions, _store, _dirty);
         _ownership = new StorageOwnership(apiService, compressedFileSystem, _store, _dirty, _resolver, _notifications, preferences);
-        _loader = new StorageLoader(_definitions, _store, _server, _executor, _status, _ownership, _trackerRegistry, _clock);
-        _conflicts = new SyncConflictResolution(_definitions, _store, _applier, _resolver, _notifications, _trackerRegistry);
-        _sequences = new SequenceConflictRepair(_definitions, _server, _conflicts, _applier, _dirty, _notifications, _trackerRegistry);
-        _round = new ServerSyncRound(_definitions, _store, _server, _ownership, _loader, _conflicts, _applier, settings, _trackerRegistry, _connectivityService, _clock);
-        _lifecycle = new SyncLifecycle(apiService, _server, _executor, _status, _notifications, _ownership, _round);
-        _flusher = new StorageFlusher(_definitions, _store, _dirty, _server, _executor, _status, _ownership, _round, _sequences,
-            _notifications, settings, _trackerRegistry, _connectivityService, _clock);
+        _loader = new StorageLoader(_definitions, _store, _server, _executor, _status, _ownership, trackerRegistry, clock);
+        var conflicts = new SyncConflictResolution(_definitions, _store, applier, _resolver, _notifications, trackerRegistry);
+        var sequences = new SequenceConflictRepair(_definitions, _server, conflicts, applier, _dirty, _notifications, trackerRegistry);
+        var round = new ServerSyncRound(_definitions, _store, _server, _ownership, _loader, conflicts, applier, settings, trackerRegistry, connectivityService, clock);
+        _lifecycle = new SyncLifecycle(apiService, _server, _executor, _status, _notifications, _ownership, round);
+        _flusher = new StorageFlusher(_definitions, _store, _dirty, _server, _executor, _status, _ownership, round, sequences,
+            _notifications, settings, trackerRegistry, connectivityService, clock);
         _deletion = new StorageDeletion(_store, _dirty, _server);
         _reads = new StorageRemoteReads(_definitions, _store, _server, _executor, _status);
     }
@@ -130,11 +116,151 @@ public sealed partial class StorageService : IStorageService, IDisposable
             throw new InvalidOperationException("Storage is being invalidated (ownership wipe in progress). Drop stale IStorageObject references and reload after OnStorageInvalidated before marking objects dirty.");
     }
 
-    ISyncedStorageClient GetClient() => _server.Client;
+    // ---- sync ----
 
-    static bool PassesThrough(Exception e) => StorageObjectRules.PassesThrough(e);
+    public bool IsSynced => _status.IsSynced;
 
-    static IStorageObject NewDefault(Type type) => StorageObjectRules.NewDefault(type);
+    public Task SynchronizeAsync(CancellationToken cancellationToken = default) => _lifecycle.SynchronizeAsync(cancellationToken);
+
+    public Task ReSynchronizeAsync() => _lifecycle.ReSynchronizeAsync();
+
+    public Task EnsureSyncedAsync(CancellationToken cancellationToken = default) => _lifecycle.EnsureSyncedAsync(cancellationToken);
+
+    public Task<SyncWaitResult> WaitUntilSyncedAsync(CancellationToken cancellationToken = default) =>
+        _status.WaitUntilSyncedAsync(cancellationToken);
+
+    /// <summary>How long to wait for another device's sync lock: its deadline from now, within 1 s to 60 s.</summary>
+    internal static int SyncWaitMs(long deadlineUnix, TimeProvider clock) => ServerSyncRound.SyncWaitMs(deadlineUnix, clock);
+
+    // ---- loads ----
+
+    public bool IsLoaded<T>() where T : IStorageObject => _store.Objects.ContainsKey(typeof(T));
+
+    public bool IsLoaded(Type type)
+    {
+        CheckStorageType(type);
+        return _store.Objects.ContainsKey(type);
+    }
+
+    public async Task<T> LoadAsync<T>(CancellationToken cancellationToken = default) where T : class, IStorageObject =>
+        (T)await _loader.LoadCachedAsync(typeof(T), cancellationToken).ConfigureAwait(false);
+
+    public Task<IStorageObject> LoadAsync(Type type, CancellationToken cancellationToken = default)
+    {
+        CheckStorageType(type);
+        return _loader.LoadCachedAsync(type, cancellationToken);
+    }
+
+    public Task<Dictionary<Type, IStorageObject>> LoadsAsync(IEnumerable<Type> types, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        var list = types.ToList();
+        if (list.Count == 0) throw new ArgumentException("Types list cannot be empty", nameof(types));
+        var pairs = new List<(Type Type, StorageObjectDefinition Definition)>();
+        foreach (var type in list)
+        {
+            if (type is null || !typeof(IStorageObject).IsAssignableFrom(type))
+                throw new ArgumentException("Type " + (type?.FullName ?? "null") + " must implement IStorageObject", nameof(types));
+            pairs.Add((type, GetDefinitionByType(type)));
+        }
+        return _loader.LoadManyAsync(pairs, cancellationToken);
+    }
+
+    /// <summary>One load as the cache would make it; tests reach the outcome this way.</summary>
+    internal Task<LoadResult> LoadAsyncInternalWithResult(StorageObjectDefinition definition, CancellationToken cancellationToken, bool tryRemote) =>
+        _loader.LoadAsyncInternalWithResult(definition, cancellationToken, tryRemote);
+
+    static void CheckStorageType(Type type)
+    {
+        if (type is null) throw new ArgumentNullException(nameof(type), "Type cannot be null");
+        if (!typeof(IStorageObject).IsAssignableFrom(type)) throw new ArgumentException("Type must implement ICloudStorageObject", nameof(type));
+    }
+
+    // ---- flushes and dirty marks ----
+
+    public Task<FlushResult> Flush(IStorageObject obj, CancellationToken cancellationToken = default) => _flusher.Flush(obj, cancellationToken);
+
+    public Task<FlushResult> FlushMany(IEnumerable<IStorageObject> objects, CancellationToken cancellationToken = default) =>
+        _flusher.FlushMany(objects, cancellationToken);
+
+    public void MarkDirty(IStorageObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ThrowIfShutDown();
+        var type = obj.GetType();
+        if (obj.IsDeleted) throw new InvalidOperationException("Cannot mark deleted object as dirty: " + type.FullName);
+        GetDefinitionByType(type);
+        EnsureDirtyTrackingEnabled();
+        ThrowIfInvalidating();
+#pragma warning disable RS0030 // read only once the load has completed
+        if (_store.Objects.TryGetValue(type, out var entry) && entry.IsValueCreated && entry.Value.IsCompletedSuccessfully
+            && !ReferenceEquals(entry.Value.Result, obj))
+#pragma warning restore RS0030
+            throw new InvalidOperationException("Cannot mark object as dirty: supplied instance is not the cached instance for type " + type.FullName);
+        SetDirty(type);
+    }
+
+    public void MarkDirty<T>() where T : IStorageObject
+    {
+        ThrowIfShutDown();
+        GetDefinitionByType(typeof(T));
+        EnsureDirtyTrackingEnabled();
+        ThrowIfInvalidating();
+        SetDirty(typeof(T));
+    }
+
+    public bool IsDirty<T>() where T : IStorageObject => IsDirty(typeof(T));
+
+    public bool IsDirty(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return _store.ObjectCacheEnabled && _dirty.Contains(type);
+    }
+
+    void EnsureDirtyTrackingEnabled()
+    {
+        if (!_store.ObjectCacheEnabled)
+            throw new InvalidOperationException("Dirty tracking requires object cache to be enabled (EnableObjectCache = true).");
+    }
+
+    void SetDirty(Type type) => _dirty.Set(type);
+
+    public Task<FlushResult> FlushDirty(CancellationToken cancellationToken = default) => _flusher.FlushDirty(cancellationToken);
+
+    /// <summary>Requests during a running pass share one trailing pass; none gets the result of a pass that began before it.</summary>
+    public Task<FlushResult> FlushDirtyNow()
+    {
+        AcquireRwLock();
+        return _flushNow.Request();
+    }
+
+    // ---- reads from the server, deletion ----
+
+    /// <summary>This account's objects fetched from the server; with persist they also replace the local files and the shared instances.</summary>
+    public Task<Dictionary<Type, IStorageObject>> GetObjectsAsync(IEnumerable<Type> types, bool persist, bool createDefaultIfMissing, CancellationToken cancellationToken = default) =>
+        _reads.GetObjectsAsync(types, persist, createDefaultIfMissing, cancellationToken);
+
+    public Task<Dictionary<Type, IStorageObject>> GetRemoteObjectsAsync(string sessionToken, IEnumerable<Type> types, bool createDefaultIfMissing, CancellationToken cancellationToken = default) =>
+        _reads.GetRemoteObjectsAsync(sessionToken, types, createDefaultIfMissing, cancellationToken);
+
+    public Task<T?> GetUserObjectAsync<T>(string userId, CancellationToken cancellationToken = default) where T : class =>
+        _reads.GetUserObjectAsync<T>(userId, cancellationToken);
+
+    public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<string> userIds, Type type, CancellationToken cancellationToken = default) =>
+        _reads.GetUserObjectsAsync(userIds, type, cancellationToken);
+
+    public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<(string userId, List<Type> types)> userIdTypes, CancellationToken cancellationToken = default) =>
+        _reads.GetUserObjectsAsync(userIdTypes, cancellationToken);
+
+    public Task DeleteAsync<T>(CancellationToken cancellationToken = default) where T : IStorageObject =>
+        DeleteAsync(typeof(T), cancellationToken);
+
+    public Task DeleteAsync(Type type, CancellationToken cancellationToken = default)
+    {
+        if (!IsSynced) throw new InvalidOperationException(_notSynced);
+        var definition = GetDefinitionByType(type);
+        return AcquireRwLock().ExecuteWriteAsync(token => _deletion.DeleteAsyncInternal(definition, token), cancellationToken: cancellationToken);
+    }
 
     // ---- events ----
 
