@@ -1,50 +1,11 @@
-using System.Globalization;
-using System.Runtime.ExceptionServices;
-using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Transport;
-
 namespace Bastionfray.Backend.Auth;
 
 public sealed partial class NakamaAuthenticationHandler
 {
     /// <summary>Runs one start-up or login step under the initialisation time-out: a step that outlives it is abandoned, not stopped.</summary>
-    public async Task<T> AwaitWithInitTimeoutAsync<T>(Func<CancellationToken, Task<T>> action, CancellationToken cancellationToken,
-        Action<Task<T>>? onAbandoned = null)
-    {
-        cancellationToken.ThrowIfCancellationRequested();
-        int timeoutMs = NakamaSettings.ResolveInitTimeoutMs(_settings.InitTimeoutMs);
-        using var timer = new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutMs), _clock);
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timer.Token);
-        Task<T> step = action(timeout.Token);
-        Task wait = Task.Delay(Timeout.InfiniteTimeSpan, timeout.Token);
-        Task first = await Task.WhenAny(step, wait).ConfigureAwait(false);
-        bool timedOut = timeout.IsCancellationRequested && !cancellationToken.IsCancellationRequested;
-        if (first == step)
-        {
-            try
-            {
-                return await step.ConfigureAwait(false);
-            }
-            catch (Exception e) when (timedOut && GrpcCallCancellation.IsCancellation(e))
-            {
-                throw TimedOut(timeoutMs);
-            }
-        }
-        if (step.IsFaulted && step.Exception!.GetBaseException() is var inner && !GrpcCallCancellation.IsCancellation(inner))
-            ExceptionDispatchInfo.Capture(inner).Throw();
-        ObserveTaskFault(step);
-        if (!step.IsCompleted) onAbandoned?.Invoke(step);
-        cancellationToken.ThrowIfCancellationRequested();
-        throw TimedOut(timeoutMs);
-    }
+    public Task<T> AwaitWithInitTimeoutAsync<T>(Func<CancellationToken, Task<T>> action, CancellationToken cancellationToken,
+        Action<Task<T>>? onAbandoned = null) => _initTimeout.RunAsync(action, cancellationToken, onAbandoned);
 
     public Task AwaitWithInitTimeoutAsync(Func<CancellationToken, Task> action, CancellationToken cancellationToken) =>
-        AwaitWithInitTimeoutAsync(async ct =>
-        {
-            await action(ct).ConfigureAwait(false);
-            return true;
-        }, cancellationToken);
-
-    static TimeoutException TimedOut(int timeoutMs) =>
-        new(string.Format(CultureInfo.InvariantCulture, "Operation timed out after {0}ms.", timeoutMs));
+        _initTimeout.RunAsync(action, cancellationToken);
 }

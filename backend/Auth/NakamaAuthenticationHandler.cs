@@ -47,6 +47,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     NakamaInitEventArgs? _lastInitResult;
     int _lastInitResultGeneration;
     readonly ReconnectRetry _reconnectRetry;
+    readonly InitTimeout _initTimeout;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -69,6 +70,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         _connectivityService = connectivityService;
         _playerProfileService = playerProfileService;
         _mainThreadContext = SynchronizationContext.Current;
+        _initTimeout = new InitTimeout(settings, clock);
         NakamaAutoAuthSuppress.Prime();
         if (_connectivityService is not null && _mainThreadContext is null)
             NakamaLogger.Auth.Warn("NakamaAuthenticationHandler was built without a synchronization context while a connectivity service is registered; "
