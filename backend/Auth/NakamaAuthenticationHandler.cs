@@ -48,6 +48,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     int _lastInitResultGeneration;
     readonly ReconnectRetry _reconnectRetry;
     readonly InitTimeout _initTimeout;
+    readonly NativeDeviceAuthTracker _nativeDeviceAuth;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -71,6 +72,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         _playerProfileService = playerProfileService;
         _mainThreadContext = SynchronizationContext.Current;
         _initTimeout = new InitTimeout(settings, clock);
+        _nativeDeviceAuth = new NativeDeviceAuthTracker(settings, clock, _initTimeout);
         NakamaAutoAuthSuppress.Prime();
         if (_connectivityService is not null && _mainThreadContext is null)
             NakamaLogger.Auth.Warn("NakamaAuthenticationHandler was built without a synchronization context while a connectivity service is registered; "
