@@ -8,58 +8,19 @@ namespace Bastionfray.Backend.Auth;
 
 public sealed partial class NakamaAuthenticationHandler
 {
-    readonly Lock _providerManagerLock = new();
-    NakamaAuthProviderManager? _providerManager;
-    bool _providerManagerNotReadyLogged;
-    IReadOnlyList<string>? _platformAuthenticatorIds;
-
     public NakamaLoginType PlatformLoginType => NakamaAuthenticatorBuilder.GetPlatformLoginType();
 
     public bool AreAuthenticatorsReady => TryGetProviderManager() is not null;
 
     /// <summary>The authenticator manager, built at the first use once the device id exists.</summary>
-    public NakamaAuthProviderManager? TryGetProviderManager()
-    {
-        lock (_providerManagerLock)
-        {
-            if (_providerManager is not null) return _providerManager;
-            if (_settings.UseStickyId && !_identityService.IsStickyIdReady)
-            {
-                WarnProviderManagerUnavailableOnce("the device id store is not readable");
-                return null;
-            }
-            if (string.IsNullOrEmpty(_identityService.GetDeviceId(_settings)))
-            {
-                WarnProviderManagerUnavailableOnce("the device id is not available yet");
-                return null;
-            }
-            try
-            {
-                _providerManager = new NakamaAuthProviderManager(_settings, _identityService, _customAuthenticators);
-                _providerManagerNotReadyLogged = false;
-                return _providerManager;
-            }
-            catch (MissingDeviceIdException e)
-            {
-                WarnProviderManagerUnavailableOnce(e.Message);
-                return null;
-            }
-        }
-    }
-
-    void WarnProviderManagerUnavailableOnce(string reason)
-    {
-        if (_providerManagerNotReadyLogged) return;
-        _providerManagerNotReadyLogged = true;
-        NakamaLogger.Auth.Warn("Authenticators not available yet: " + reason + ". Login-UI queries answer 'not supported' until it clears.");
-    }
+    public NakamaAuthProviderManager? TryGetProviderManager() => _authenticators.TryGet();
 
     public bool IsLoginTypeSupported(NakamaLoginType loginType) =>
         TryGetProviderManager() is { } manager ? manager.IsSupported(loginType) : NakamaAuthProviderManager.IsLoginTypeSupportedForPlatform(loginType);
 
     public IReadOnlyList<string> GetAvailableAuthenticatorIds() =>
         TryGetProviderManager()?.GetAvailableAuthenticatorIds()
-        ?? (_platformAuthenticatorIds ??= NakamaAuthProviderManager.AvailableAuthenticatorIdsForPlatform(_customAuthenticators));
+        ?? _authenticators.PlatformAuthenticatorIds;
 
     public INakamaApiClient GetApiClient() =>
         _server.TryGetClient(out INakamaApiClient? client) && client is { IsReady: true }

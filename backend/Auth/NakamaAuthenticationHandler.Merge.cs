@@ -10,13 +10,7 @@ public sealed partial class NakamaAuthenticationHandler
     internal NakamaTrackerRegistry TrackerRegistry => _trackerRegistry;
 
     /// <summary>The authenticator manager when one was built, without building it.</summary>
-    internal NakamaAuthProviderManager? BuiltProviderManager
-    {
-        get
-        {
-            lock (_providerManagerLock) return _providerManager;
-        }
-    }
+    internal NakamaAuthProviderManager? BuiltProviderManager => _authenticators.Built;
 
     /// <summary>Installs the surviving account's session, stores its tokens and announces it as a new login.</summary>
     internal Task AnnounceMergedSessionAsync(Session session) => ProcessAuthenticationResultCoreAsync(session, recovered: false, null, expectedSession: null);

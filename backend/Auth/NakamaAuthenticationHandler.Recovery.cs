@@ -209,8 +209,5 @@ public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISes
 
     void ILogoutSessionOwner.NoteLogoutToLegacyMigration() => _legacyMigration.NoteLogout();
 
-    void ILogoutSessionOwner.ForgetAuthenticatorManager()
-    {
-        lock (_providerManagerLock) _providerManager = null;
-    }
+    void ILogoutSessionOwner.ForgetAuthenticatorManager() => _authenticators.Forget();
 }

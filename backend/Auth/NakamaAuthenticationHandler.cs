@@ -35,7 +35,6 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly IConnectivityService? _connectivityService;
     readonly IPlayerProfileService? _playerProfileService;
     readonly SynchronizationContext? _mainThreadContext;
-    readonly List<INakamaAuthenticator>? _customAuthenticators;
     readonly LegacyAccountMigration _legacyMigration;
     readonly TimeProvider _clock;
 
@@ -49,6 +48,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly ReconnectRetry _reconnectRetry;
     readonly InitTimeout _initTimeout;
     readonly NativeDeviceAuthTracker _nativeDeviceAuth;
+    readonly AuthenticatorCatalog _authenticators;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -77,7 +77,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         if (_connectivityService is not null && _mainThreadContext is null)
             NakamaLogger.Auth.Warn("NakamaAuthenticationHandler was built without a synchronization context while a connectivity service is registered; "
                 + "reconnect retries may run off the main thread. Build the handler on the main thread.");
-        _customAuthenticators = customAuthenticators is null ? null : [.. customAuthenticators];
+        _authenticators = new AuthenticatorCatalog(settings, identityService, customAuthenticators is null ? null : [.. customAuthenticators]);
         _reconnectRetry = new ReconnectRetry(_connectivityService, _mainThreadContext, () => IsUserAuthenticated, () => IsInitializing,
             () => NakamaAutoAuthSuppress.IsSuppressed, () => InitializeAsync());
         _legacyMigration = new LegacyAccountMigration(server, settings, identityService, AuthenticateLegacyMigrationDeviceOperationAsync);

@@ -29,11 +29,11 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
     // References against the directions that are still to be moved away; this list may only shrink.
     static readonly string[] s_Known =
     [
+        "Auth -> Identity: Auth.AuthenticatorCatalog -> Identity.IdentityServiceExtensions",
         "Auth -> Identity: Auth.GoogleSignInNakamaAuthenticator -> Identity.GoogleSignInAuthConfig",
         "Auth -> Identity: Auth.GoogleSignInNakamaAuthenticator -> Identity.GoogleSignInTokenMode",
         "Auth -> Identity: Auth.LogoutSequence -> Identity.IdentityServiceExtensions",
         "Auth -> Identity: Auth.NakamaApiService -> Identity.IdentityServiceExtensions",
-        "Auth -> Identity: Auth.NakamaAuthenticationHandler -> Identity.IdentityServiceExtensions",
         "Auth -> Linking: Auth.NakamaApiService -> Linking.IDeviceMigrator",
         "Auth -> Linking: Auth.NakamaApiService -> Linking.INakamaLinkingHandler",
         "Auth -> Linking: Auth.NakamaApiService -> Linking.LegacyAccountMigration",
