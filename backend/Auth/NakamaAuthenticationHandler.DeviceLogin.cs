@@ -135,7 +135,7 @@ public sealed partial class NakamaAuthenticationHandler
             session ??= await RunAuthenticationLoopAsync(PlatformLoginType, token, null);
             _authStopwatch?.Stop();
 
-            string? previousUserId = Volatile.Read(ref _session)?.UserId;
+            string? previousUserId = _sessionSlot.Current?.UserId;
             if (string.IsNullOrEmpty(previousUserId)) previousUserId = session.UserId;
             LegacyMigrationDiagnostics? attemptBefore = _legacyMigration.LastAttempt;
             session = await RunLegacyMigrationAsync(session, token);
@@ -163,10 +163,7 @@ public sealed partial class NakamaAuthenticationHandler
             }
             catch (LegacyDeviceAuthenticationTimeoutException)
             {
-                lock (_sessionLock)
-                {
-                    if (ReferenceEquals(_session, session)) Volatile.Write(ref _session, null);
-                }
+                _sessionSlot.ClearIfCurrent(session);
                 throw;
             }
             if (decision.SurvivingSession is { } surviving)
@@ -183,7 +180,7 @@ public sealed partial class NakamaAuthenticationHandler
     /// <summary>Installs <paramref name="session"/>, tells the trackers and announces it.</summary>
     async Task ProcessAuthenticationResultCoreAsync(Session session, bool recovered, string? previousUserIdOverride, Session? expectedSession)
     {
-        string? previousUserId = !string.IsNullOrEmpty(previousUserIdOverride) ? previousUserIdOverride : Volatile.Read(ref _session)?.UserId;
+        string? previousUserId = !string.IsNullOrEmpty(previousUserIdOverride) ? previousUserIdOverride : _sessionSlot.Current?.UserId;
         if (expectedSession is null) SaveSessionInfoCore(session, ownsAnnouncement: true);
         int durationMs = _authStopwatch is { } watch ? (int)watch.ElapsedMilliseconds : 0;
         _authStopwatch?.Stop();

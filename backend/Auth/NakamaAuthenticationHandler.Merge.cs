@@ -5,7 +5,7 @@ namespace Bastionfray.Backend.Auth;
 // What an account merge needs of the session owner.
 public sealed partial class NakamaAuthenticationHandler
 {
-    internal Session? CurrentSession => Volatile.Read(ref _session);
+    internal Session? CurrentSession => _sessionSlot.Current;
 
     internal NakamaTrackerRegistry TrackerRegistry => _trackerRegistry;
 

@@ -66,7 +66,7 @@ public sealed partial class NakamaAuthenticationHandler
     {
         CancellationTokenSource? previous = null;
         CancellationTokenSource scope;
-        lock (_sessionLock)
+        lock (_sessionSlot.Gate)
         {
             if (_postAuthScopeCts is not null && string.Equals(_postAuthScopeUserId, userId, StringComparison.Ordinal))
                 scope = _postAuthScopeCts;
@@ -85,7 +85,7 @@ public sealed partial class NakamaAuthenticationHandler
     public void CancelPostAuthScope()
     {
         CancellationTokenSource? scope;
-        lock (_sessionLock)
+        lock (_sessionSlot.Gate)
         {
             scope = _postAuthScopeCts;
             _postAuthScopeCts = null;

@@ -9,8 +9,6 @@ namespace Bastionfray.Backend.Auth;
 public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISessionRecoveryOwner, ILogoutSessionOwner
 {
     SessionRecovery? _sessionRecovery;
-    Session? _recoverySeenSession;
-    int _recoveryGeneration = 1;
 
     public SessionRecovery Recovery =>
         LazyInitializer.EnsureInitialized(ref _sessionRecovery, () => new SessionRecovery(this, _mainThreadContext, _clock));
@@ -29,55 +27,14 @@ public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISes
     /// <summary>Drops the session, stored tokens and installation id; on request also rotates the sticky id.</summary>
     public void Logout(bool resetDeviceIdentity) => LogoutSequence.ClearLocally(this, _identityService, resetDeviceIdentity);
 
-    /// <summary>A session that a login put in since the last look raises the generation: a flight started before it is superseded.</summary>
-    InstalledSessionView ReadInstalledLocked()
-    {
-        if (!ReferenceEquals(_session, _recoverySeenSession))
-        {
-            _recoverySeenSession = _session;
-            _recoveryGeneration++;
-        }
-        return new InstalledSessionView(_session, _recoveryGeneration);
-    }
+    InstalledSessionView ISessionRecoveryOwner.ReadInstalled() => _sessionSlot.ReadInstalled();
 
-    InstalledSessionView ISessionRecoveryOwner.ReadInstalled()
-    {
-        lock (_sessionLock) return ReadInstalledLocked();
-    }
+    int ISessionRecoveryOwner.TryInstallRecovered(int generation, Session session, out string? previousUserId) =>
+        _sessionSlot.TryInstallRecovered(generation, session, out previousUserId);
 
-    int ISessionRecoveryOwner.TryInstallRecovered(int generation, Session session, out string? previousUserId)
-    {
-        lock (_sessionLock)
-        {
-            previousUserId = _session?.UserId;
-            if (ReadInstalledLocked().Generation != generation) return 0;
-            bool userChanged = !string.Equals(previousUserId, session.UserId, StringComparison.Ordinal);
-            Volatile.Write(ref _session, session);
-            _announcementOwnerSession = userChanged ? session : null;
-            SaveTokens(session.Token, session.RefreshToken);
-            _recoverySeenSession = session;
-            return ++_recoveryGeneration;
-        }
-    }
+    bool ISessionRecoveryOwner.TryForgetRefreshToken(int generation) => _sessionSlot.TryForgetRefreshToken(generation);
 
-    bool ISessionRecoveryOwner.TryForgetRefreshToken(int generation)
-    {
-        lock (_sessionLock)
-        {
-            if (ReadInstalledLocked().Generation != generation) return false;
-            ClearStoredTokens();
-            if (_session is { } installed)
-            {
-                var copy = new Session { Token = installed.Token, UserId = installed.UserId };
-                if (ReferenceEquals(_announcementOwnerSession, installed)) _announcementOwnerSession = copy;
-                Volatile.Write(ref _session, copy);
-                _recoverySeenSession = copy;
-            }
-            return true;
-        }
-    }
-
-    string ISessionRecoveryOwner.ReadStoredRefreshToken() => _keychainService.GetString(RefreshTokenKey, "");
+    string ISessionRecoveryOwner.ReadStoredRefreshToken() => _sessionSlot.ReadStoredRefreshToken();
 
     CancellationToken ISessionRecoveryOwner.LifetimeToken => GetInitializeLifetimeToken();
 
@@ -166,17 +123,8 @@ public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISes
     void ISessionRecoveryOwner.LogoutLocally() => Logout(resetDeviceIdentity: false);
 
 #if DEBUG
-    bool ISessionRecoveryOwner.TryReplaceInstalledForDebug(Session expected, Session broken)
-    {
-        lock (_sessionLock)
-        {
-            if (!ReferenceEquals(_session, expected)) return false;
-            if (ReferenceEquals(_announcementOwnerSession, expected)) _announcementOwnerSession = broken;
-            Volatile.Write(ref _session, broken);
-            _recoverySeenSession = broken;
-            return true;
-        }
-    }
+    bool ISessionRecoveryOwner.TryReplaceInstalledForDebug(Session expected, Session broken) =>
+        _sessionSlot.TryReplaceInstalledForDebug(expected, broken);
 #endif
 
     void ILogoutSessionOwner.StopDeviceLoginLoop()
@@ -195,13 +143,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISes
 
     void ILogoutSessionOwner.DropSession()
     {
-        lock (_sessionLock)
-        {
-            Volatile.Write(ref _session, null);
-            _announcementOwnerSession = null;
-            _recoverySeenSession = null;
-            _recoveryGeneration++;
-        }
+        _sessionSlot.Drop();
         Recovery.ClearRecoveryDiagnostics();
     }
 

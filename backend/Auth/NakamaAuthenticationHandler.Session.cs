@@ -11,13 +11,9 @@ namespace Bastionfray.Backend.Auth;
 
 public sealed partial class NakamaAuthenticationHandler
 {
-    readonly Lock _sessionLock = new();
-    Session? _session;
-    Session? _announcementOwnerSession;
-
-    public string? UserId => Volatile.Read(ref _session)?.UserId;
-    public string? AuthToken => Volatile.Read(ref _session)?.Token;
-    public string? RefreshToken => Volatile.Read(ref _session)?.RefreshToken;
+    public string? UserId => _sessionSlot.Current?.UserId;
+    public string? AuthToken => _sessionSlot.Current?.Token;
+    public string? RefreshToken => _sessionSlot.Current?.RefreshToken;
     public bool IsAuthenticated => IsUserAuthenticated;
 
     /// <summary>Installs <paramref name="session"/> (none empties the slot) and stores its tokens.</summary>
@@ -26,12 +22,7 @@ public sealed partial class NakamaAuthenticationHandler
     void SaveSessionInfoCore(Session? session, bool ownsAnnouncement)
     {
         if (session is not null) NakamaAutoAuthSuppress.SetSuppressed(false);
-        lock (_sessionLock)
-        {
-            Volatile.Write(ref _session, session);
-            _announcementOwnerSession = ownsAnnouncement ? session : null;
-            SaveTokens(session?.Token, session?.RefreshToken);
-        }
+        _sessionSlot.Save(session, ownsAnnouncement);
         StartSessionInitReport();
     }
 
@@ -43,34 +34,15 @@ public sealed partial class NakamaAuthenticationHandler
             NakamaLogger.Auth.Warn("ReplaceSession ignored: null session (ambient session kept).");
             return;
         }
-        bool userChanged;
-        lock (_sessionLock)
-        {
-            userChanged = _session is not null && !string.Equals(_session.UserId, session.UserId, StringComparison.Ordinal);
-            Volatile.Write(ref _session, session);
-            _announcementOwnerSession = null;
-            SaveTokens(session.Token, session.RefreshToken);
-        }
-        if (userChanged) CancelPostAuthScope();
+        if (_sessionSlot.Replace(session)) CancelPostAuthScope();
     }
 
-    public bool IsAmbientSession(Session? session) => session is not null && ReferenceEquals(Volatile.Read(ref _session), session);
+    public bool IsAmbientSession(Session? session) => session is not null && ReferenceEquals(_sessionSlot.Current, session);
 
     public bool IsAmbientUser(string? userId) =>
-        Volatile.Read(ref _session) is { } installed && string.Equals(installed.UserId, userId, StringComparison.Ordinal);
+        _sessionSlot.Current is { } installed && string.Equals(installed.UserId, userId, StringComparison.Ordinal);
 
-    public void ClearStoredTokens()
-    {
-        _keychainService.DeleteKey(TokenKey);
-        _keychainService.DeleteKey(RefreshTokenKey);
-        _keychainService.DeleteKey(TokenCreatedAtKey);
-    }
-
-    void SaveTokens(string? token, string? refreshToken)
-    {
-        _keychainService.SetString(RefreshTokenKey, refreshToken ?? "");
-        _keychainService.SetString(TokenKey, token ?? "");
-    }
+    public void ClearStoredTokens() => _sessionSlot.ClearStoredTokens();
 
     /// <summary>The session-init report goes out only with an installed token (the server would refuse it without one)
     /// and with targeting parameters to carry.</summary>

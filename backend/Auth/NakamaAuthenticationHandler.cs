@@ -49,6 +49,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly InitTimeout _initTimeout;
     readonly NativeDeviceAuthTracker _nativeDeviceAuth;
     readonly AuthenticatorCatalog _authenticators;
+    readonly SessionSlot _sessionSlot;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -71,6 +72,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         _connectivityService = connectivityService;
         _playerProfileService = playerProfileService;
         _mainThreadContext = SynchronizationContext.Current;
+        _sessionSlot = new SessionSlot(keychainService);
         _initTimeout = new InitTimeout(settings, clock);
         _nativeDeviceAuth = new NativeDeviceAuthTracker(settings, clock, _initTimeout);
         NakamaAutoAuthSuppress.Prime();
@@ -97,7 +99,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     public bool IsInitFinished => _isInitFinished;
     public bool IsInitialized => _isInitialized;
     public NakamaInitEventArgs? LastInitResult => _lastInitResult;
-    public bool IsUserAuthenticated => !string.IsNullOrEmpty(Volatile.Read(ref _session)?.Token);
+    public bool IsUserAuthenticated => !string.IsNullOrEmpty(_sessionSlot.Current?.Token);
     public int PostAuthWatchdogMs { get; set; } = DefaultPostAuthWatchdogMs;
     public int StickyIdReadyTimeoutMs { get; set; } = DefaultStickyIdReadyTimeoutMs;
 
