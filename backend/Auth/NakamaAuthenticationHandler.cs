@@ -50,6 +50,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly NativeDeviceAuthTracker _nativeDeviceAuth;
     readonly AuthenticatorCatalog _authenticators;
     readonly SessionSlot _sessionSlot;
+    readonly PostAuthAnnouncer _postAuth;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -74,6 +75,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         _mainThreadContext = SynchronizationContext.Current;
         _sessionSlot = new SessionSlot(keychainService);
         _initTimeout = new InitTimeout(settings, clock);
+        _postAuth = new PostAuthAnnouncer(_sessionSlot, _mainThreadContext, clock);
         _nativeDeviceAuth = new NativeDeviceAuthTracker(settings, clock, _initTimeout);
         NakamaAutoAuthSuppress.Prime();
         if (_connectivityService is not null && _mainThreadContext is null)
@@ -88,8 +90,6 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     public event OnInitFinishedDelegate? OnInitFinished;
     public event Action<NakamaInitEventArgs>? OnInitCompletedEvent;
     public event Action<NakamaInitEventArgs>? OnInitCompleted { add => OnInitCompletedEvent += value; remove => OnInitCompletedEvent -= value; }
-    public event OnPostAuthenticationDelegate? OnPostAuthentication;
-    public event OnAuthenticationCompletedDelegate? OnAuthenticationCompleted;
     public event OnLegacyMigrationAttemptedDelegate? OnLegacyMigrationAttempted;
     public event OnAuthenticationFailedDelegate? OnAuthenticationFailed;
 
@@ -100,7 +100,6 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     public bool IsInitialized => _isInitialized;
     public NakamaInitEventArgs? LastInitResult => _lastInitResult;
     public bool IsUserAuthenticated => !string.IsNullOrEmpty(_sessionSlot.Current?.Token);
-    public int PostAuthWatchdogMs { get; set; } = DefaultPostAuthWatchdogMs;
     public int StickyIdReadyTimeoutMs { get; set; } = DefaultStickyIdReadyTimeoutMs;
 
     /// <summary>Asked before the device login whether this version may run; none skips the step.</summary>
