@@ -22,10 +22,7 @@ public sealed partial class NakamaAuthenticationHandler
         TryGetProviderManager()?.GetAvailableAuthenticatorIds()
         ?? _authenticators.PlatformAuthenticatorIds;
 
-    public INakamaApiClient GetApiClient() =>
-        _server.TryGetClient(out INakamaApiClient? client) && client is { IsReady: true }
-            ? client
-            : throw new InvalidOperationException("INakamaApiClient is not initialized.");
+    public INakamaApiClient GetApiClient() => _apiClient.Get();
 
     public INakamaAuthenticator? GetAuthenticator(NakamaLoginType loginType) => TryGetProviderManager()?.GetAuthenticator(loginType);
 

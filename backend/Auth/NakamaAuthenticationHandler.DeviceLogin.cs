@@ -130,9 +130,9 @@ public sealed partial class NakamaAuthenticationHandler
             if (session is null && _legacyMigration.IsPending)
             {
                 NakamaLogger.Auth.Info("Legacy device id found and migration not yet recorded as complete — authenticating with the legacy device id.");
-                session = await RunAuthenticationLoopAsync(PlatformLoginType, token, _legacyMigration.AuthenticateAsync);
+                session = await _loginLoop.RunAuthenticationLoopAsync(PlatformLoginType, token, _legacyMigration.AuthenticateAsync);
             }
-            session ??= await RunAuthenticationLoopAsync(PlatformLoginType, token, null);
+            session ??= await _loginLoop.RunAuthenticationLoopAsync(PlatformLoginType, token, null);
             _authStopwatch?.Stop();
 
             string? previousUserId = _sessionSlot.Current?.UserId;
@@ -211,4 +211,6 @@ public sealed partial class NakamaAuthenticationHandler
         if (attempt is null || ReferenceEquals(attempt, seenBefore)) return;
         RaiseGuarded(OnLegacyMigrationAttempted, h => h(attempt), "OnLegacyMigrationAttempted");
     }
+
+    void RaiseAuthenticationFailed(string message) => RaiseGuarded(OnAuthenticationFailed, h => h(message), "OnAuthenticationFailed");
 }

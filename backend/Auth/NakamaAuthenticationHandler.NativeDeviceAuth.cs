@@ -21,11 +21,8 @@ public sealed partial class NakamaAuthenticationHandler
     /// <summary>Waits, within the initialisation time-out, until no recorded device login is running.</summary>
     internal Task DrainNativeDeviceAuthAsync(CancellationToken token) => _nativeDeviceAuth.DrainNativeDeviceAuthAsync(token);
 
-    Task<Session?> AuthenticateWithDeviceAsync(INakamaAuthenticator authenticator, CancellationToken token)
-    {
-        INakamaApiClient client = GetApiClient();
-        return AuthenticateDeviceOperationAsync(ct => authenticator.AuthenticateAsyncWithDeviceId(client, ct), token);
-    }
+    Task<Session?> AuthenticateWithDeviceAsync(INakamaAuthenticator authenticator, CancellationToken token) =>
+        _nativeDeviceAuth.AuthenticateWithDeviceAsync(authenticator, GetApiClient(), token);
 
     async Task<Session?> AuthenticateLegacyMigrationDeviceOperationAsync(Func<CancellationToken, Task<Session?>> operation, CancellationToken token)
     {

@@ -51,6 +51,8 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly AuthenticatorCatalog _authenticators;
     readonly SessionSlot _sessionSlot;
     readonly PostAuthAnnouncer _postAuth;
+    readonly ReadyApiClient _apiClient;
+    readonly DeviceLoginRetryLoop _loginLoop;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -84,6 +86,9 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         _authenticators = new AuthenticatorCatalog(settings, identityService, customAuthenticators is null ? null : [.. customAuthenticators]);
         _reconnectRetry = new ReconnectRetry(_connectivityService, _mainThreadContext, () => IsUserAuthenticated, () => IsInitializing,
             () => NakamaAutoAuthSuppress.IsSuppressed, () => InitializeAsync());
+        _apiClient = new ReadyApiClient(server);
+        _loginLoop = new DeviceLoginRetryLoop(settings, clock, trackerRegistry, _connectivityService, _reconnectRetry, _authenticators, _apiClient,
+            _nativeDeviceAuth, RaiseAuthenticationFailed, SetInitFinished, () => _authStopwatch?.Stop());
         _legacyMigration = new LegacyAccountMigration(server, settings, identityService, AuthenticateLegacyMigrationDeviceOperationAsync);
     }
 

@@ -38,6 +38,10 @@ internal sealed class NativeDeviceAuthTracker(INakamaSettings settings, TimeProv
         }
     }
 
+    /// <summary>The device login of <paramref name="authenticator"/>, recorded like any other.</summary>
+    public Task<Session?> AuthenticateWithDeviceAsync(INakamaAuthenticator authenticator, INakamaApiClient client, CancellationToken token) =>
+        AuthenticateDeviceOperationAsync(ct => authenticator.AuthenticateAsyncWithDeviceId(client, ct), token);
+
     enum DeviceAuthSlot { Active, Abandoned, Recovery, TimedOutDrain }
 
     ref Task? Slot(DeviceAuthSlot slot)
