@@ -13,5 +13,5 @@ public sealed partial class NakamaAuthenticationHandler
     internal NakamaAuthProviderManager? BuiltProviderManager => _authenticators.Built;
 
     /// <summary>Installs the surviving account's session, stores its tokens and announces it as a new login.</summary>
-    internal Task AnnounceMergedSessionAsync(Session session) => ProcessAuthenticationResultCoreAsync(session, recovered: false, null, expectedSession: null);
+    internal Task AnnounceMergedSessionAsync(Session session) => _deviceLogin.ProcessAuthenticationResultCoreAsync(session, recovered: false, null, expectedSession: null);
 }

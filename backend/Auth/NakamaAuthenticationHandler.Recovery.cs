@@ -54,7 +54,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISes
 
     async Task<bool> ISessionRecoveryOwner.SettleDeviceLoginsAsync(CancellationToken lifetimeToken)
     {
-        if (_authLoopTask is { IsCompleted: false } loop)
+        if (_deviceLogin.Running is { IsCompleted: false } loop)
         {
             NakamaLogger.Auth.Info("Session recovery is waiting for the in-flight device authentication.");
             try
@@ -127,19 +127,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISes
         _sessionSlot.TryReplaceInstalledForDebug(expected, broken);
 #endif
 
-    void ILogoutSessionOwner.StopDeviceLoginLoop()
-    {
-        CancellationTokenSource? loop = Interlocked.Exchange(ref _authLoopCts, null);
-        try
-        {
-            loop?.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-        Task? task = Interlocked.Exchange(ref _authLoopTask, null);
-        if (task is { IsCompleted: false }) ObserveTaskFault(task);
-    }
+    void ILogoutSessionOwner.StopDeviceLoginLoop() => _deviceLogin.Stop();
 
     void ILogoutSessionOwner.DropSession()
     {

@@ -25,8 +25,6 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     public const int DefaultStickyIdReadyTimeoutMs = 10000;
     public const int DefaultPostAuthWatchdogMs = 30000;
 
-    static readonly TimeSpan SessionRefreshSkew = TimeSpan.FromMinutes(5);
-
     readonly INakamaServer _server;
     readonly INakamaSettings _settings;
     readonly IIdentityService _identityService;
@@ -53,6 +51,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly PostAuthAnnouncer _postAuth;
     readonly ReadyApiClient _apiClient;
     readonly DeviceLoginRetryLoop _loginLoop;
+    readonly DeviceLogin _deviceLogin;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -88,8 +87,11 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
             () => NakamaAutoAuthSuppress.IsSuppressed, () => InitializeAsync());
         _apiClient = new ReadyApiClient(server);
         _loginLoop = new DeviceLoginRetryLoop(settings, clock, trackerRegistry, _connectivityService, _reconnectRetry, _authenticators, _apiClient,
-            _nativeDeviceAuth, RaiseAuthenticationFailed, SetInitFinished, () => _authStopwatch?.Stop());
+            _nativeDeviceAuth, RaiseAuthenticationFailed, SetInitFinished, () => _deviceLogin?.StopStopwatch());
         _legacyMigration = new LegacyAccountMigration(server, settings, identityService, AuthenticateLegacyMigrationDeviceOperationAsync);
+        var storedSession = new StoredSessionRestore(_sessionSlot, _apiClient, _initTimeout, clock);
+        _deviceLogin = new DeviceLogin(settings, identityService, keychainService, trackerRegistry, playerProfileService, _legacyMigration, _sessionSlot,
+            _nativeDeviceAuth, _loginLoop, storedSession, _postAuth, SetInitFinished, SaveSessionInfoCore, ReplaceSession, RaiseLegacyMigrationAttempted);
     }
 
     public event OnInitFinishedDelegate? OnInitFinished;
@@ -105,7 +107,6 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     public bool IsInitialized => _isInitialized;
     public NakamaInitEventArgs? LastInitResult => _lastInitResult;
     public bool IsUserAuthenticated => !string.IsNullOrEmpty(_sessionSlot.Current?.Token);
-    public int StickyIdReadyTimeoutMs { get; set; } = DefaultStickyIdReadyTimeoutMs;
 
     /// <summary>Asked before the device login whether this version may run; none skips the step.</summary>
     public UpdateCheckRunner? UpdateCheck { get; set; }
