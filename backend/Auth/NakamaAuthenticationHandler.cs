@@ -52,6 +52,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly ReadyApiClient _apiClient;
     readonly DeviceLoginRetryLoop _loginLoop;
     readonly DeviceLogin _deviceLogin;
+    readonly StartupRun _startup;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -92,6 +93,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         var storedSession = new StoredSessionRestore(_sessionSlot, _apiClient, _initTimeout, clock);
         _deviceLogin = new DeviceLogin(settings, identityService, keychainService, trackerRegistry, playerProfileService, _legacyMigration, _sessionSlot,
             _nativeDeviceAuth, _loginLoop, storedSession, _postAuth, SetInitFinished, SaveSessionInfoCore, ReplaceSession, RaiseLegacyMigrationAttempted);
+        _startup = new StartupRun(settings, server, keychainService, _connectivityService, _reconnectRetry, _initTimeout, _apiClient, _sessionSlot, _deviceLogin, clock);
     }
 
     public event OnInitFinishedDelegate? OnInitFinished;
@@ -109,7 +111,11 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     public bool IsUserAuthenticated => !string.IsNullOrEmpty(_sessionSlot.Current?.Token);
 
     /// <summary>Asked before the device login whether this version may run; none skips the step.</summary>
-    public UpdateCheckRunner? UpdateCheck { get; set; }
+    public UpdateCheckRunner? UpdateCheck
+    {
+        get => _startup.UpdateCheck;
+        set => _startup.UpdateCheck = value;
+    }
 
     public bool IsReconnectRetryArmed => _reconnectRetry.IsArmed;
 
@@ -161,7 +167,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     async Task<NakamaInitEventArgs> InitializeCoreAsync(int generation, CancellationToken token)
     {
         NakamaLogger.Auth.Info("Starting initialization...");
-        NakamaInitEventArgs result = await InitializeInternalAsync(token);
+        NakamaInitEventArgs result = await _startup.InitializeInternalAsync(token);
         if (Volatile.Read(ref _initializeGeneration) == generation)
         {
             _lastInitResult = result;
