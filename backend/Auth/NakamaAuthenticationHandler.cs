@@ -36,13 +36,6 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly LegacyAccountMigration _legacyMigration;
     readonly TimeProvider _clock;
 
-    CancellationTokenSource _initializeLifetimeCts = new();
-    int _initializeGeneration;
-    Task<NakamaInitEventArgs>? _initializeTask;
-    bool _isInitialized;
-    bool _isInitFinished;
-    NakamaInitEventArgs? _lastInitResult;
-    int _lastInitResultGeneration;
     readonly ReconnectRetry _reconnectRetry;
     readonly InitTimeout _initTimeout;
     readonly NativeDeviceAuthTracker _nativeDeviceAuth;
@@ -53,6 +46,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly DeviceLoginRetryLoop _loginLoop;
     readonly DeviceLogin _deviceLogin;
     readonly StartupRun _startup;
+    readonly InitializationRuns _inits;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -94,20 +88,21 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         _deviceLogin = new DeviceLogin(settings, identityService, keychainService, trackerRegistry, playerProfileService, _legacyMigration, _sessionSlot,
             _nativeDeviceAuth, _loginLoop, storedSession, _postAuth, SetInitFinished, SaveSessionInfoCore, ReplaceSession, RaiseLegacyMigrationAttempted);
         _startup = new StartupRun(settings, server, keychainService, _connectivityService, _reconnectRetry, _initTimeout, _apiClient, _sessionSlot, _deviceLogin, clock);
+        _inits = new InitializationRuns(_startup, _reconnectRetry);
     }
 
-    public event OnInitFinishedDelegate? OnInitFinished;
-    public event Action<NakamaInitEventArgs>? OnInitCompletedEvent;
+    public event OnInitFinishedDelegate? OnInitFinished { add => _inits.OnInitFinished += value; remove => _inits.OnInitFinished -= value; }
+    public event Action<NakamaInitEventArgs>? OnInitCompletedEvent { add => _inits.OnInitCompletedEvent += value; remove => _inits.OnInitCompletedEvent -= value; }
     public event Action<NakamaInitEventArgs>? OnInitCompleted { add => OnInitCompletedEvent += value; remove => OnInitCompletedEvent -= value; }
     public event OnLegacyMigrationAttemptedDelegate? OnLegacyMigrationAttempted;
     public event OnAuthenticationFailedDelegate? OnAuthenticationFailed;
 
-    public bool IsInitializing => _initializeTask is { IsCompleted: false };
-    public int InitializationGeneration => Volatile.Read(ref _initializeGeneration);
-    public int LastInitResultGeneration => Volatile.Read(ref _lastInitResultGeneration);
-    public bool IsInitFinished => _isInitFinished;
-    public bool IsInitialized => _isInitialized;
-    public NakamaInitEventArgs? LastInitResult => _lastInitResult;
+    public bool IsInitializing => _inits.IsInitializing;
+    public int InitializationGeneration => _inits.InitializationGeneration;
+    public int LastInitResultGeneration => _inits.LastInitResultGeneration;
+    public bool IsInitFinished => _inits.IsInitFinished;
+    public bool IsInitialized => _inits.IsInitialized;
+    public NakamaInitEventArgs? LastInitResult => _inits.LastInitResult;
     public bool IsUserAuthenticated => !string.IsNullOrEmpty(_sessionSlot.Current?.Token);
 
     /// <summary>Asked before the device login whether this version may run; none skips the step.</summary>
@@ -122,105 +117,17 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     /// <summary>The legacy-account migration of this handler's logins.</summary>
     public LegacyAccountMigration LegacyMigration => _legacyMigration;
 
-    public Task<NakamaInitEventArgs> InitializeAsync(CancellationToken cancellationToken = default)
-    {
-        NakamaAutoAuthSuppress.SetSuppressed(false);
-        if (_isInitialized && _lastInitResult is not null)
-        {
-            NakamaLogger.Auth.Debug("Already initialized, returning cached result.");
-            return Task.FromResult(_lastInitResult);
-        }
-        if (_initializeTask is { IsCompleted: false } running)
-        {
-            NakamaLogger.Auth.Debug("Initialization already in progress, awaiting existing task.");
-            return running;
-        }
-        int generation = Interlocked.Increment(ref _initializeGeneration);
-        var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, GetInitializeLifetimeToken());
-        var tcs = new TaskCompletionSource<NakamaInitEventArgs>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _initializeTask = tcs.Task;
-        DriveInitializeCoreAsync(generation, linked, tcs).Forget();
-        return tcs.Task;
-    }
+    public Task<NakamaInitEventArgs> InitializeAsync(CancellationToken cancellationToken = default) => _inits.InitializeAsync(cancellationToken);
 
-    async Task DriveInitializeCoreAsync(int generation, CancellationTokenSource linked, TaskCompletionSource<NakamaInitEventArgs> tcs)
-    {
-        try
-        {
-            tcs.TrySetResult(await InitializeCoreAsync(generation, linked.Token));
-        }
-        catch (OperationCanceledException e)
-        {
-            tcs.TrySetCanceled(e.CancellationToken);
-        }
-        catch (Exception e)
-        {
-            tcs.TrySetException(e);
-        }
-        finally
-        {
-            linked.Dispose();
-            if (ReferenceEquals(_initializeTask, tcs.Task)) _initializeTask = null;
-        }
-    }
+    public void SetInitFinished() => _inits.SetInitFinished();
 
-    async Task<NakamaInitEventArgs> InitializeCoreAsync(int generation, CancellationToken token)
-    {
-        NakamaLogger.Auth.Info("Starting initialization...");
-        NakamaInitEventArgs result = await _startup.InitializeInternalAsync(token);
-        if (Volatile.Read(ref _initializeGeneration) == generation)
-        {
-            _lastInitResult = result;
-            Volatile.Write(ref _lastInitResultGeneration, generation);
-            _isInitialized = result.IsSuccess;
-            SetInitFinished();
-            _reconnectRetry.ArmReconnectRetryIfNeeded(result);
-            RaiseGuarded(OnInitCompletedEvent, h => h(result), "OnInitCompletedEvent");
-        }
-        else NakamaLogger.Auth.Debug("Initialization superseded; discarding result.");
-        return result;
-    }
+    public void SubscribeOnInitCompleted(Action<NakamaInitEventArgs>? callback) => _inits.SubscribeOnInitCompleted(callback);
 
-    public void SetInitFinished()
-    {
-        if (_isInitFinished) return;
-        OnInitFinishedDelegate? handlers = OnInitFinished;
-        _isInitFinished = true;
-        RaiseGuarded(handlers, h => h(), "OnInitFinished");
-    }
+    public void UnsubscribeOnInitCompleted(Action<NakamaInitEventArgs>? callback) => _inits.UnsubscribeOnInitCompleted(callback);
 
-    public void SubscribeOnInitCompleted(Action<NakamaInitEventArgs>? callback)
-    {
-        if (callback is null) return;
-        OnInitCompletedEvent += callback;
-        if (_isInitFinished && _lastInitResult is { } last) callback(last);
-    }
+    public CancellationToken GetInitializeLifetimeToken() => _inits.GetInitializeLifetimeToken();
 
-    public void UnsubscribeOnInitCompleted(Action<NakamaInitEventArgs>? callback)
-    {
-        if (callback is not null) OnInitCompletedEvent -= callback;
-    }
-
-    public CancellationToken GetInitializeLifetimeToken()
-    {
-        CancellationTokenSource source = Volatile.Read(ref _initializeLifetimeCts);
-        try
-        {
-            return source.Token;
-        }
-        catch (ObjectDisposedException)
-        {
-            return new CancellationToken(canceled: true);
-        }
-    }
-
-    public void CancelInFlightInitialize()
-    {
-        Interlocked.Increment(ref _initializeGeneration);
-        CancellationTokenSource old = Interlocked.Exchange(ref _initializeLifetimeCts, new CancellationTokenSource());
-        old.Cancel();
-        old.Dispose();
-    }
+    public void CancelInFlightInitialize() => _inits.CancelInFlightInitialize();
 
     /// <summary>Forgets the initialisation, ends the post-authentication scope and cancels a run in flight.</summary>
     public void Reset()
@@ -229,10 +136,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         CancelInFlightInitialize();
         _reconnectRetry.DisarmReconnectRetry();
         UpdateCheck?.Reset();
-        _isInitialized = false;
-        _initializeTask = null;
-        _lastInitResult = null;
-        _isInitFinished = false;
+        _inits.ForgetResult();
     }
 
     public static void ObserveTaskFault(Task task) =>
@@ -240,7 +144,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Calls each subscriber on its own: one that throws is logged and the others still run.</summary>
-    static void RaiseGuarded<THandler>(THandler? handlers, Action<THandler> invoke, string eventName) where THandler : Delegate
+    internal static void RaiseGuarded<THandler>(THandler? handlers, Action<THandler> invoke, string eventName) where THandler : Delegate
     {
         if (handlers is null) return;
         foreach (Delegate handler in handlers.GetInvocationList())
