@@ -52,66 +52,15 @@ public sealed partial class NakamaAuthenticationHandler : ISessionRecovery, ISes
 
     bool ISessionRecoveryOwner.HasPlatformAuthenticator => GetPlatformAuthenticator() is not null;
 
-    async Task<bool> ISessionRecoveryOwner.SettleDeviceLoginsAsync(CancellationToken lifetimeToken)
-    {
-        if (_deviceLogin.Running is { IsCompleted: false } loop)
-        {
-            NakamaLogger.Auth.Info("Session recovery is waiting for the in-flight device authentication.");
-            try
-            {
-                await loop;
-            }
-            catch (Exception e)
-            {
-                NakamaLogger.Auth.Debug("Device auth loop ended with " + e.GetType().Name);
-            }
-        }
-        try
-        {
-            await DrainNativeDeviceAuthAsync(lifetimeToken);
-            return true;
-        }
-        catch (NativeDeviceAuthDrainTimeoutException e)
-        {
-            NakamaLogger.Auth.Warn("Session recovery device-auth drain timed out: " + e.Message);
-            return false;
-        }
-    }
+    Task<bool> ISessionRecoveryOwner.SettleDeviceLoginsAsync(CancellationToken lifetimeToken) => _recoveryHooks.SettleDeviceLoginsAsync(lifetimeToken);
 
     Task<Session?> ISessionRecoveryOwner.AuthenticateDeviceAsync(CancellationToken lifetimeToken) =>
         GetPlatformAuthenticator() is { } authenticator
             ? AuthenticateWithDeviceAsync(authenticator, lifetimeToken)
             : Task.FromResult<Session?>(null);
 
-    void ISessionRecoveryOwner.OnRecoveredUserChanged(string? previousUserId, Session session, Func<bool> isStillCurrent)
-    {
-        if (!string.IsNullOrEmpty(previousUserId) && isStillCurrent())
-        {
-            NakamaLogger.Auth.Info("Session recovery changed user from " + SecretLogFormat.Describe(previousUserId) + " to "
-                + SecretLogFormat.Describe(session.UserId) + ", clearing installation id");
-            try
-            {
-                _identityService.ClearInstallationId();
-            }
-            catch (Exception e)
-            {
-                NakamaLogger.Auth.Exception(e, "Clearing installation id after recovered user change failed");
-            }
-            if (isStillCurrent() && _playerProfileService is { } profiles)
-            {
-                try
-                {
-                    profiles.ClearCache();
-                }
-                catch (Exception e)
-                {
-                    NakamaLogger.Auth.Exception(e, "Clearing player profile cache after recovered user change failed");
-                }
-            }
-        }
-        if (isStillCurrent())
-            _trackerRegistry.NotifyNakamaUserIdReceived(session.UserId, PlatformLoginType, false);
-    }
+    void ISessionRecoveryOwner.OnRecoveredUserChanged(string? previousUserId, Session session, Func<bool> isStillCurrent) =>
+        _recoveryHooks.OnRecoveredUserChanged(previousUserId, session, isStillCurrent);
 
     async Task ISessionRecoveryOwner.AnnounceRecoveredUserAsync(Session session)
     {

@@ -47,6 +47,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     readonly DeviceLogin _deviceLogin;
     readonly StartupRun _startup;
     readonly InitializationRuns _inits;
+    readonly SessionRecoveryHooks _recoveryHooks;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -89,6 +90,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
             _nativeDeviceAuth, _loginLoop, storedSession, _postAuth, SetInitFinished, SaveSessionInfoCore, ReplaceSession, RaiseLegacyMigrationAttempted);
         _startup = new StartupRun(settings, server, keychainService, _connectivityService, _reconnectRetry, _initTimeout, _apiClient, _sessionSlot, _deviceLogin, clock);
         _inits = new InitializationRuns(_startup, _reconnectRetry);
+        _recoveryHooks = new SessionRecoveryHooks(_deviceLogin, _nativeDeviceAuth, identityService, playerProfileService, trackerRegistry);
     }
 
     public event OnInitFinishedDelegate? OnInitFinished { add => _inits.OnInitFinished += value; remove => _inits.OnInitFinished -= value; }
