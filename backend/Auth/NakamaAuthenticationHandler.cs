@@ -1,21 +1,26 @@
+using System.Globalization;
 using Bastionfray.Backend.Auth.UpdateCheck;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Identity;
+using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;
 
 /// <summary>
 /// Owns the player's backend session and the backend's start: at most one initialisation run at a
-/// time, each numbered, its result published once and cached while it is a success.
+/// time, each numbered, its result published once and cached while it is a success. It is also the
+/// owner of the session its recovery refreshes, and the local half of the logout. The work is done
+/// by the collaborators composed here.
 /// </summary>
-public sealed partial class NakamaAuthenticationHandler : ISessionProvider
+public sealed class NakamaAuthenticationHandler : ISessionProvider, ISessionRecovery, ISessionRecoveryOwner, ILogoutSessionOwner
 {
     public const int DefaultRecoveryDispatchTimeoutMs = 60000;
     public const string TokenKey = "nakama.token";
@@ -25,28 +30,25 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
     public const int DefaultStickyIdReadyTimeoutMs = 10000;
     public const int DefaultPostAuthWatchdogMs = 30000;
 
-    static readonly TimeSpan SessionRefreshSkew = TimeSpan.FromMinutes(5);
-
-    readonly INakamaServer _server;
-    readonly INakamaSettings _settings;
     readonly IIdentityService _identityService;
-    readonly IKeychainService _keychainService;
     readonly NakamaTrackerRegistry _trackerRegistry;
     readonly IConnectivityService? _connectivityService;
-    readonly IPlayerProfileService? _playerProfileService;
     readonly SynchronizationContext? _mainThreadContext;
-    readonly List<INakamaAuthenticator>? _customAuthenticators;
     readonly ILegacyAccountMigration _legacyMigration;
     readonly TimeProvider _clock;
 
-    CancellationTokenSource _initializeLifetimeCts = new();
-    int _initializeGeneration;
-    Task<NakamaInitEventArgs>? _initializeTask;
-    bool _isInitialized;
-    bool _isInitFinished;
-    NakamaInitEventArgs? _lastInitResult;
-    int _lastInitResultGeneration;
     readonly ReconnectRetry _reconnectRetry;
+    readonly InitTimeout _initTimeout;
+    readonly NativeDeviceAuthTracker _nativeDeviceAuth;
+    readonly AuthenticatorCatalog _authenticators;
+    readonly SessionSlot _sessionSlot;
+    readonly PostAuthAnnouncer _postAuth;
+    readonly ReadyApiClient _apiClient;
+    readonly DeviceLoginRetryLoop _loginLoop;
+    readonly DeviceLogin _deviceLogin;
+    readonly StartupRun _startup;
+    readonly InitializationRuns _inits;
+    readonly SessionRecoveryHooks _recoveryHooks;
 
     public NakamaAuthenticationHandler(INakamaServer server, INakamaSettings settings, IIdentityService identityService,
         IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
@@ -61,151 +63,75 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         IEnumerable<INakamaAuthenticator>? customAuthenticators, IPlayerProfileService? playerProfileService, TimeProvider clock,
         LegacyAccountMigrationFactory legacyMigration)
     {
-        _server = server ?? throw new ArgumentNullException(nameof(server));
-        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        ArgumentNullException.ThrowIfNull(server);
+        ArgumentNullException.ThrowIfNull(settings);
         _identityService = identityService ?? throw new ArgumentNullException(nameof(identityService));
-        _keychainService = keychainService ?? throw new ArgumentNullException(nameof(keychainService));
+        ArgumentNullException.ThrowIfNull(keychainService);
         _trackerRegistry = trackerRegistry ?? throw new ArgumentNullException(nameof(trackerRegistry));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _connectivityService = connectivityService;
-        _playerProfileService = playerProfileService;
         _mainThreadContext = SynchronizationContext.Current;
+        _sessionSlot = new SessionSlot(keychainService);
+        _initTimeout = new InitTimeout(settings, clock);
+        _postAuth = new PostAuthAnnouncer(_sessionSlot, _mainThreadContext, clock);
+        _nativeDeviceAuth = new NativeDeviceAuthTracker(settings, clock, _initTimeout);
         NakamaAutoAuthSuppress.Prime();
         if (_connectivityService is not null && _mainThreadContext is null)
             NakamaLogger.Auth.Warn("NakamaAuthenticationHandler was built without a synchronization context while a connectivity service is registered; "
                 + "reconnect retries may run off the main thread. Build the handler on the main thread.");
-        _customAuthenticators = customAuthenticators is null ? null : [.. customAuthenticators];
+        _authenticators = new AuthenticatorCatalog(settings, identityService, customAuthenticators is null ? null : [.. customAuthenticators]);
         _reconnectRetry = new ReconnectRetry(_connectivityService, _mainThreadContext, () => IsUserAuthenticated, () => IsInitializing,
             () => NakamaAutoAuthSuppress.IsSuppressed, () => InitializeAsync());
+        _apiClient = new ReadyApiClient(server);
+        _loginLoop = new DeviceLoginRetryLoop(settings, clock, trackerRegistry, _connectivityService, _reconnectRetry, _authenticators, _apiClient,
+            _nativeDeviceAuth, RaiseAuthenticationFailed, SetInitFinished, () => _deviceLogin?.StopStopwatch());
         ArgumentNullException.ThrowIfNull(legacyMigration);
         _legacyMigration = legacyMigration(server, settings, identityService, AuthenticateLegacyMigrationDeviceOperationAsync);
+        var storedSession = new StoredSessionRestore(_sessionSlot, _apiClient, _initTimeout, clock);
+        _deviceLogin = new DeviceLogin(settings, identityService, keychainService, trackerRegistry, playerProfileService, _legacyMigration, _sessionSlot,
+            _nativeDeviceAuth, _loginLoop, storedSession, _postAuth, SetInitFinished, SaveSessionInfoCore, ReplaceSession, RaiseLegacyMigrationAttempted);
+        _startup = new StartupRun(settings, server, keychainService, _connectivityService, _reconnectRetry, _initTimeout, _apiClient, _sessionSlot, _deviceLogin, clock);
+        _inits = new InitializationRuns(_startup, _reconnectRetry);
+        _recoveryHooks = new SessionRecoveryHooks(_deviceLogin, _nativeDeviceAuth, identityService, playerProfileService, trackerRegistry);
     }
 
-    public event OnInitFinishedDelegate? OnInitFinished;
-    public event Action<NakamaInitEventArgs>? OnInitCompletedEvent;
+    public event OnInitFinishedDelegate? OnInitFinished { add => _inits.OnInitFinished += value; remove => _inits.OnInitFinished -= value; }
+    public event Action<NakamaInitEventArgs>? OnInitCompletedEvent { add => _inits.OnInitCompletedEvent += value; remove => _inits.OnInitCompletedEvent -= value; }
     public event Action<NakamaInitEventArgs>? OnInitCompleted { add => OnInitCompletedEvent += value; remove => OnInitCompletedEvent -= value; }
-    public event OnPostAuthenticationDelegate? OnPostAuthentication;
-    public event OnAuthenticationCompletedDelegate? OnAuthenticationCompleted;
     public event OnLegacyMigrationAttemptedDelegate? OnLegacyMigrationAttempted;
     public event OnAuthenticationFailedDelegate? OnAuthenticationFailed;
 
-    public bool IsInitializing => _initializeTask is { IsCompleted: false };
-    public int InitializationGeneration => Volatile.Read(ref _initializeGeneration);
-    public int LastInitResultGeneration => Volatile.Read(ref _lastInitResultGeneration);
-    public bool IsInitFinished => _isInitFinished;
-    public bool IsInitialized => _isInitialized;
-    public NakamaInitEventArgs? LastInitResult => _lastInitResult;
-    public bool IsUserAuthenticated => !string.IsNullOrEmpty(Volatile.Read(ref _session)?.Token);
-    public int PostAuthWatchdogMs { get; set; } = DefaultPostAuthWatchdogMs;
-    public int StickyIdReadyTimeoutMs { get; set; } = DefaultStickyIdReadyTimeoutMs;
+    public bool IsInitializing => _inits.IsInitializing;
+    public int InitializationGeneration => _inits.InitializationGeneration;
+    public int LastInitResultGeneration => _inits.LastInitResultGeneration;
+    public bool IsInitFinished => _inits.IsInitFinished;
+    public bool IsInitialized => _inits.IsInitialized;
+    public NakamaInitEventArgs? LastInitResult => _inits.LastInitResult;
+    public bool IsUserAuthenticated => !string.IsNullOrEmpty(_sessionSlot.Current?.Token);
 
     /// <summary>Asked before the device login whether this version may run; none skips the step.</summary>
-    public UpdateCheckRunner? UpdateCheck { get; set; }
+    public UpdateCheckRunner? UpdateCheck
+    {
+        get => _startup.UpdateCheck;
+        set => _startup.UpdateCheck = value;
+    }
 
     public bool IsReconnectRetryArmed => _reconnectRetry.IsArmed;
 
     /// <summary>The legacy-account migration of this handler's logins.</summary>
     public ILegacyAccountMigration LegacyMigration => _legacyMigration;
 
-    public Task<NakamaInitEventArgs> InitializeAsync(CancellationToken cancellationToken = default)
-    {
-        NakamaAutoAuthSuppress.SetSuppressed(false);
-        if (_isInitialized && _lastInitResult is not null)
-        {
-            NakamaLogger.Auth.Debug("Already initialized, returning cached result.");
-            return Task.FromResult(_lastInitResult);
-        }
-        if (_initializeTask is { IsCompleted: false } running)
-        {
-            NakamaLogger.Auth.Debug("Initialization already in progress, awaiting existing task.");
-            return running;
-        }
-        int generation = Interlocked.Increment(ref _initializeGeneration);
-        var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, GetInitializeLifetimeToken());
-        var tcs = new TaskCompletionSource<NakamaInitEventArgs>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _initializeTask = tcs.Task;
-        DriveInitializeCoreAsync(generation, linked, tcs).Forget();
-        return tcs.Task;
-    }
+    public Task<NakamaInitEventArgs> InitializeAsync(CancellationToken cancellationToken = default) => _inits.InitializeAsync(cancellationToken);
 
-    async Task DriveInitializeCoreAsync(int generation, CancellationTokenSource linked, TaskCompletionSource<NakamaInitEventArgs> tcs)
-    {
-        try
-        {
-            tcs.TrySetResult(await InitializeCoreAsync(generation, linked.Token));
-        }
-        catch (OperationCanceledException e)
-        {
-            tcs.TrySetCanceled(e.CancellationToken);
-        }
-        catch (Exception e)
-        {
-            tcs.TrySetException(e);
-        }
-        finally
-        {
-            linked.Dispose();
-            if (ReferenceEquals(_initializeTask, tcs.Task)) _initializeTask = null;
-        }
-    }
+    public void SetInitFinished() => _inits.SetInitFinished();
 
-    async Task<NakamaInitEventArgs> InitializeCoreAsync(int generation, CancellationToken token)
-    {
-        NakamaLogger.Auth.Info("Starting initialization...");
-        NakamaInitEventArgs result = await InitializeInternalAsync(token);
-        if (Volatile.Read(ref _initializeGeneration) == generation)
-        {
-            _lastInitResult = result;
-            Volatile.Write(ref _lastInitResultGeneration, generation);
-            _isInitialized = result.IsSuccess;
-            SetInitFinished();
-            _reconnectRetry.ArmReconnectRetryIfNeeded(result);
-            RaiseGuarded(OnInitCompletedEvent, h => h(result), "OnInitCompletedEvent");
-        }
-        else NakamaLogger.Auth.Debug("Initialization superseded; discarding result.");
-        return result;
-    }
+    public void SubscribeOnInitCompleted(Action<NakamaInitEventArgs>? callback) => _inits.SubscribeOnInitCompleted(callback);
 
-    public void SetInitFinished()
-    {
-        if (_isInitFinished) return;
-        OnInitFinishedDelegate? handlers = OnInitFinished;
-        _isInitFinished = true;
-        RaiseGuarded(handlers, h => h(), "OnInitFinished");
-    }
+    public void UnsubscribeOnInitCompleted(Action<NakamaInitEventArgs>? callback) => _inits.UnsubscribeOnInitCompleted(callback);
 
-    public void SubscribeOnInitCompleted(Action<NakamaInitEventArgs>? callback)
-    {
-        if (callback is null) return;
-        OnInitCompletedEvent += callback;
-        if (_isInitFinished && _lastInitResult is { } last) callback(last);
-    }
+    public CancellationToken GetInitializeLifetimeToken() => _inits.GetInitializeLifetimeToken();
 
-    public void UnsubscribeOnInitCompleted(Action<NakamaInitEventArgs>? callback)
-    {
-        if (callback is not null) OnInitCompletedEvent -= callback;
-    }
-
-    public CancellationToken GetInitializeLifetimeToken()
-    {
-        CancellationTokenSource source = Volatile.Read(ref _initializeLifetimeCts);
-        try
-        {
-            return source.Token;
-        }
-        catch (ObjectDisposedException)
-        {
-            return new CancellationToken(canceled: true);
-        }
-    }
-
-    public void CancelInFlightInitialize()
-    {
-        Interlocked.Increment(ref _initializeGeneration);
-        CancellationTokenSource old = Interlocked.Exchange(ref _initializeLifetimeCts, new CancellationTokenSource());
-        old.Cancel();
-        old.Dispose();
-    }
+    public void CancelInFlightInitialize() => _inits.CancelInFlightInitialize();
 
     /// <summary>Forgets the initialisation, ends the post-authentication scope and cancels a run in flight.</summary>
     public void Reset()
@@ -214,10 +140,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
         CancelInFlightInitialize();
         _reconnectRetry.DisarmReconnectRetry();
         UpdateCheck?.Reset();
-        _isInitialized = false;
-        _initializeTask = null;
-        _lastInitResult = null;
-        _isInitFinished = false;
+        _inits.ForgetResult();
     }
 
     public static void ObserveTaskFault(Task task) =>
@@ -225,7 +148,7 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Calls each subscriber on its own: one that throws is logged and the others still run.</summary>
-    static void RaiseGuarded<THandler>(THandler? handlers, Action<THandler> invoke, string eventName) where THandler : Delegate
+    internal static void RaiseGuarded<THandler>(THandler? handlers, Action<THandler> invoke, string eventName) where THandler : Delegate
     {
         if (handlers is null) return;
         foreach (Delegate handler in handlers.GetInvocationList())
@@ -240,4 +163,276 @@ public sealed partial class NakamaAuthenticationHandler : ISessionProvider
             }
         }
     }
+
+    // ---- session ----
+
+    public string? UserId => _sessionSlot.Current?.UserId;
+    public string? AuthToken => _sessionSlot.Current?.Token;
+    public string? RefreshToken => _sessionSlot.Current?.RefreshToken;
+    public bool IsAuthenticated => IsUserAuthenticated;
+
+    /// <summary>Installs <paramref name="session"/> (none empties the slot) and stores its tokens.</summary>
+    public void SaveSessionInfo(Session? session) => SaveSessionInfoCore(session, ownsAnnouncement: false);
+
+    void SaveSessionInfoCore(Session? session, bool ownsAnnouncement)
+    {
+        if (session is not null) NakamaAutoAuthSuppress.SetSuppressed(false);
+        _sessionSlot.Save(session, ownsAnnouncement);
+        StartSessionInitReport();
+    }
+
+    /// <summary>Swaps a session in without announcing it; another user's ends the post-authentication scope.</summary>
+    public void ReplaceSession(Session? session)
+    {
+        if (session is null)
+        {
+            NakamaLogger.Auth.Warn("ReplaceSession ignored: null session (ambient session kept).");
+            return;
+        }
+        if (_sessionSlot.Replace(session)) CancelPostAuthScope();
+    }
+
+    public bool IsAmbientSession(Session? session) => session is not null && ReferenceEquals(_sessionSlot.Current, session);
+
+    public bool IsAmbientUser(string? userId) =>
+        _sessionSlot.Current is { } installed && string.Equals(installed.UserId, userId, StringComparison.Ordinal);
+
+    public void ClearStoredTokens() => _sessionSlot.ClearStoredTokens();
+
+    /// <summary>The session-init report goes out only with an installed token (the server would refuse it without one)
+    /// and with targeting parameters to carry.</summary>
+    void StartSessionInitReport()
+    {
+        if (!IsUserAuthenticated) return;
+        if (!DevozoVezarServices.TryGet(out IZoParamsBridge? _))
+        {
+            NakamaLogger.Auth.Debug("No targeting parameters are registered; the session-init report is skipped.");
+            return;
+        }
+        InitSessionAsync().Forget();
+    }
+
+    public Task InitSessionAsync() => GetApiClient().OnSessionInitAsync();
+
+    // ---- authenticators ----
+
+    public NakamaLoginType PlatformLoginType => NakamaAuthenticatorBuilder.GetPlatformLoginType();
+
+    public bool AreAuthenticatorsReady => TryGetProviderManager() is not null;
+
+    /// <summary>The authenticator manager, built at the first use once the device id exists.</summary>
+    public NakamaAuthProviderManager? TryGetProviderManager() => _authenticators.TryGet();
+
+    public bool IsLoginTypeSupported(NakamaLoginType loginType) =>
+        TryGetProviderManager() is { } manager ? manager.IsSupported(loginType) : NakamaAuthProviderManager.IsLoginTypeSupportedForPlatform(loginType);
+
+    public IReadOnlyList<string> GetAvailableAuthenticatorIds() =>
+        TryGetProviderManager()?.GetAvailableAuthenticatorIds()
+        ?? _authenticators.PlatformAuthenticatorIds;
+
+    public INakamaApiClient GetApiClient() => _apiClient.Get();
+
+    public INakamaAuthenticator? GetAuthenticator(NakamaLoginType loginType) => TryGetProviderManager()?.GetAuthenticator(loginType);
+
+    public INakamaAuthenticator? GetAuthenticator(string authenticatorId) => TryGetProviderManager()?.GetAuthenticator(authenticatorId);
+
+    public INakamaAuthenticator? GetPlatformAuthenticator() => TryGetProviderManager()?.GetPlatformAuthenticator();
+
+    /// <summary>A login with a credential the caller obtained; the session is returned, not installed.</summary>
+    public Task<Session?> AuthenticateWithPlatformAsync(NakamaLoginType loginType, string platformToken, CancellationToken cancellationToken = default) =>
+        AuthenticateWithAsync(loginType, new NakamaAuthenticatorInfo { Token = platformToken }, cancellationToken);
+
+    public Task<Session?> AuthenticateWithPlatformAsync(string platformToken, CancellationToken cancellationToken = default) =>
+        AuthenticateWithPlatformAsync(PlatformLoginType, platformToken, cancellationToken);
+
+    public Task<Session?> AuthenticateWithPlatformAsyncFromAuthInfo(NakamaAuthenticatorInfo authInfo, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(authInfo);
+        return AuthenticateWithAsync(authInfo.LoginType, authInfo, cancellationToken);
+    }
+
+    Task<Session?> AuthenticateWithAsync(NakamaLoginType loginType, NakamaAuthenticatorInfo info, CancellationToken cancellationToken)
+    {
+        INakamaAuthenticator authenticator = GetAuthenticator(loginType)
+            ?? throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Authenticator for {0} is not available.", loginType));
+        return authenticator.AuthenticateAsync(GetApiClient(), info, cancellationToken);
+    }
+
+    // ---- time-out ----
+
+    /// <summary>Runs one start-up or login step under the initialisation time-out: a step that outlives it is abandoned, not stopped.</summary>
+    public Task<T> AwaitWithInitTimeoutAsync<T>(Func<CancellationToken, Task<T>> action, CancellationToken cancellationToken,
+        Action<Task<T>>? onAbandoned = null) => _initTimeout.RunAsync(action, cancellationToken, onAbandoned);
+
+    public Task AwaitWithInitTimeoutAsync(Func<CancellationToken, Task> action, CancellationToken cancellationToken) =>
+        _initTimeout.RunAsync(action, cancellationToken);
+
+    // ---- device logins ----
+
+    /// <summary>An earlier device login the handler stopped waiting for is still running after the bound.</summary>
+    public sealed class NativeDeviceAuthDrainTimeoutException(int timeoutMs)
+        : TimeoutException(string.Format(CultureInfo.InvariantCulture, "Native device-auth drain timed out after {0}ms.", timeoutMs));
+
+    /// <summary>One device login under the initialisation time-out, recorded from before it starts until its native call ends.</summary>
+    internal Task<Session?> AuthenticateDeviceOperationAsync(Func<CancellationToken, Task<Session?>> operation, CancellationToken token) =>
+        _nativeDeviceAuth.AuthenticateDeviceOperationAsync(operation, token);
+
+    /// <summary>The device login the session recovery started, which the next drain also waits for.</summary>
+    internal void TrackRecoveryDeviceAuth(Task task) => _nativeDeviceAuth.TrackRecoveryDeviceAuth(task);
+
+    /// <summary>Waits, within the initialisation time-out, until no recorded device login is running.</summary>
+    internal Task DrainNativeDeviceAuthAsync(CancellationToken token) => _nativeDeviceAuth.DrainNativeDeviceAuthAsync(token);
+
+    Task<Session?> AuthenticateWithDeviceAsync(INakamaAuthenticator authenticator, CancellationToken token) =>
+        _nativeDeviceAuth.AuthenticateWithDeviceAsync(authenticator, GetApiClient(), token);
+
+    async Task<Session?> AuthenticateLegacyMigrationDeviceOperationAsync(Func<CancellationToken, Task<Session?>> operation, CancellationToken token)
+    {
+        try
+        {
+            return await AuthenticateDeviceOperationAsync(operation, token);
+        }
+        catch (TimeoutException e) when (e is not NativeDeviceAuthDrainTimeoutException)
+        {
+            throw new LegacyDeviceAuthenticationTimeoutException(e);
+        }
+    }
+
+    // ---- device login ----
+
+    public int StickyIdReadyTimeoutMs
+    {
+        get => _deviceLogin.StickyIdReadyTimeoutMs;
+        set => _deviceLogin.StickyIdReadyTimeoutMs = value;
+    }
+
+    /// <summary>Logs the device in, or joins the login already running; completes once a session is installed and announced.</summary>
+    public Task StartAuthentificationForDevice(CancellationToken cancellationToken = default) =>
+        _deviceLogin.StartAuthentificationForDevice(cancellationToken);
+
+    void RaiseAuthenticationFailed(string message) => RaiseGuarded(OnAuthenticationFailed, h => h(message), "OnAuthenticationFailed");
+
+    void RaiseLegacyMigrationAttempted(LegacyMigrationDiagnostics attempt) =>
+        RaiseGuarded(OnLegacyMigrationAttempted, h => h(attempt), "OnLegacyMigrationAttempted");
+
+    // ---- post-authentication ----
+
+    public event OnPostAuthenticationDelegate? OnPostAuthentication
+    {
+        add => _postAuth.OnPostAuthentication += value;
+        remove => _postAuth.OnPostAuthentication -= value;
+    }
+
+    public event OnAuthenticationCompletedDelegate? OnAuthenticationCompleted
+    {
+        add => _postAuth.OnAuthenticationCompleted += value;
+        remove => _postAuth.OnAuthenticationCompleted -= value;
+    }
+
+    public int PostAuthWatchdogMs
+    {
+        get => _postAuth.PostAuthWatchdogMs;
+        set => _postAuth.PostAuthWatchdogMs = value;
+    }
+
+    /// <summary>Ends the post-authentication scope: its subscribers' token is cancelled.</summary>
+    public void CancelPostAuthScope() => _postAuth.CancelPostAuthScope();
+
+    Task NotifyPostAuthenticationAsync(bool recovered, Session? expectedSession) => _postAuth.NotifyPostAuthenticationAsync(recovered, expectedSession);
+
+    // ---- account merge ----
+
+    internal Session? CurrentSession => _sessionSlot.Current;
+
+    internal NakamaTrackerRegistry TrackerRegistry => _trackerRegistry;
+
+    /// <summary>The authenticator manager when one was built, without building it.</summary>
+    internal NakamaAuthProviderManager? BuiltProviderManager => _authenticators.Built;
+
+    /// <summary>Installs the surviving account's session, stores its tokens and announces it as a new login.</summary>
+    internal Task AnnounceMergedSessionAsync(Session session) => _deviceLogin.ProcessAuthenticationResultCoreAsync(session, recovered: false, null, expectedSession: null);
+
+    // ---- session recovery and logout ----
+
+    SessionRecovery? _sessionRecovery;
+
+    public SessionRecovery Recovery =>
+        LazyInitializer.EnsureInitialized(ref _sessionRecovery, () => new SessionRecovery(this, _mainThreadContext, _clock));
+
+    public Task<Session?> EnsureFreshSessionAsync(CancellationToken cancellationToken = default) => Recovery.EnsureFreshSessionAsync(cancellationToken);
+
+    public Task<Session?> EnsureFreshSessionAfterRefusalAsync(string? refusedToken, CancellationToken cancellationToken = default) =>
+        Recovery.EnsureFreshSessionAfterRefusalAsync(refusedToken, cancellationToken);
+
+    public event OnSessionRecoveryFailedDelegate OnSessionRecoveryFailed
+    {
+        add => Recovery.OnSessionRecoveryFailed += value;
+        remove => Recovery.OnSessionRecoveryFailed -= value;
+    }
+
+    /// <summary>Drops the session, stored tokens and installation id; on request also rotates the sticky id.</summary>
+    public void Logout(bool resetDeviceIdentity) => LogoutSequence.ClearLocally(this, _identityService, resetDeviceIdentity);
+
+    InstalledSessionView ISessionRecoveryOwner.ReadInstalled() => _sessionSlot.ReadInstalled();
+
+    int ISessionRecoveryOwner.TryInstallRecovered(int generation, Session session, out string? previousUserId) =>
+        _sessionSlot.TryInstallRecovered(generation, session, out previousUserId);
+
+    bool ISessionRecoveryOwner.TryForgetRefreshToken(int generation) => _sessionSlot.TryForgetRefreshToken(generation);
+
+    string ISessionRecoveryOwner.ReadStoredRefreshToken() => _sessionSlot.ReadStoredRefreshToken();
+
+    CancellationToken ISessionRecoveryOwner.LifetimeToken => GetInitializeLifetimeToken();
+
+    Task<Session?> ISessionRecoveryOwner.RefreshSessionAsync(string refreshToken, CancellationToken lifetimeToken) =>
+        AwaitWithInitTimeoutAsync(ct => GetApiClient().SessionRefreshAsync(refreshToken, ct), lifetimeToken);
+
+    string ISessionRecoveryOwner.DescribeFailure(Exception error) =>
+        AuthNetworkFailureClassifier.IsLikelyTransientNetworkFailure(error) || AuthNetworkFailureClassifier.IsTransientHttpHandlerCleanupFailure(error)
+            ? AuthNetworkFailureClassifier.Summarize(error)
+            : error.Message;
+
+    bool ISessionRecoveryOwner.IsAutoAuthSuppressedLoaded => NakamaAutoAuthSuppress.TryPeekSuppressed(out bool suppressed) && suppressed;
+
+    bool ISessionRecoveryOwner.IsLegacyMigrationPending => _legacyMigration.IsPending;
+
+    bool ISessionRecoveryOwner.HasPlatformAuthenticator => GetPlatformAuthenticator() is not null;
+
+    Task<bool> ISessionRecoveryOwner.SettleDeviceLoginsAsync(CancellationToken lifetimeToken) => _recoveryHooks.SettleDeviceLoginsAsync(lifetimeToken);
+
+    Task<Session?> ISessionRecoveryOwner.AuthenticateDeviceAsync(CancellationToken lifetimeToken) =>
+        GetPlatformAuthenticator() is { } authenticator
+            ? AuthenticateWithDeviceAsync(authenticator, lifetimeToken)
+            : Task.FromResult<Session?>(null);
+
+    void ISessionRecoveryOwner.OnRecoveredUserChanged(string? previousUserId, Session session, Func<bool> isStillCurrent) =>
+        _recoveryHooks.OnRecoveredUserChanged(previousUserId, session, isStillCurrent);
+
+    async Task ISessionRecoveryOwner.AnnounceRecoveredUserAsync(Session session)
+    {
+        InitSessionAsync().Forget();
+        if (!IsInitializing) SetInitFinished();
+        await NotifyPostAuthenticationAsync(recovered: true, session);
+    }
+
+    void ISessionRecoveryOwner.LogoutLocally() => Logout(resetDeviceIdentity: false);
+
+#if DEBUG
+    bool ISessionRecoveryOwner.TryReplaceInstalledForDebug(Session expected, Session broken) =>
+        _sessionSlot.TryReplaceInstalledForDebug(expected, broken);
+#endif
+
+    void ILogoutSessionOwner.StopDeviceLoginLoop() => _deviceLogin.Stop();
+
+    void ILogoutSessionOwner.DropSession()
+    {
+        _sessionSlot.Drop();
+        Recovery.ClearRecoveryDiagnostics();
+    }
+
+    void ILogoutSessionOwner.ResetInitialization() => Reset();
+
+    void ILogoutSessionOwner.NoteLogoutToLegacyMigration() => _legacyMigration.NoteLogout();
+
+    void ILogoutSessionOwner.ForgetAuthenticatorManager() => _authenticators.Forget();
 }

@@ -1,7 +1,4 @@
-using Bastionfray.Backend.Core.Files;
-using System.Collections.Concurrent;
 using Bastionfray.Backend.Core.Async;
-using Bastionfray.Backend.Core.Caching;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Conflicts;
@@ -15,140 +12,93 @@ namespace Bastionfray.Backend.Storage.Service;
 /// <summary>
 /// The one way into the synced storage. Every load, flush and sync is one operation of a
 /// reader-writer lock executor; the local folder belongs to one account at a time (the owner marker).
+/// The work is done by the collaborators composed here; this class checks the calls and hands them on.
 /// </summary>
-public sealed partial class StorageService : IStorageService, IDisposable
+public sealed class StorageService : IStorageService, IDisposable
 {
-    public const int MaxFlushBatchSize = 30;
-    const int _jsonHashCacheCapacity = 128;
-    const string _userIdKey = "nakama.storage.userId";
-    const string LockName = "ISyncedStorageClient";
+    public const int MaxFlushBatchSize = StorageFlusher.MaxFlushBatchSize;
+    const string _notSynced = SyncStatus.NotSyncedMessage;
 
-    readonly IStorageSession _apiService;
-    readonly ISyncedStorageClient _client;
-    readonly Func<string> _installationId;
-    readonly ICompressedFileSystem _compressedFileSystem;
-    readonly ICloudStorageSettings _settings;
-    readonly StorageTrackerRegistry _trackerRegistry;
-    readonly IConnectivityService? _connectivityService;
-    readonly IStoredPreferences _preferences;
-    readonly TimeProvider _clock;
-    readonly string _localStoragePath;
-    readonly string _ownerMarkerPath;
-    volatile string? _ownershipVerifiedUserId;
-
-    readonly Dictionary<string, StorageObjectDefinition> _typeRegistry = new(StringComparer.Ordinal);
-    readonly Dictionary<Type, StorageObjectDefinition> _keyRegistry = [];
-    readonly Dictionary<string, UserObjectDefinition> _userTypeRegistry = new(StringComparer.Ordinal);
-    readonly Dictionary<Type, UserObjectDefinition> _userKeyRegistry = [];
-
-    readonly ConcurrentDictionary<Type, Lazy<Task<IStorageObject>>> _objectCache = new();
-    readonly ConcurrentDictionary<string, string> _localPathCache = new(StringComparer.Ordinal);
-    readonly LruCache<string, string> _jsonHashCache = new(_jsonHashCacheCapacity);
-    readonly CompressionAlgo _compressionAlgo;
-    readonly IStorageTypeRegistry _storageTypeRegistry;
-    IConflictResolver? _conflictResolverInstance;
-
-    ReaderWriterLockExecutor? _rwLock;
-    bool _disposed;
-    int _isInitialized;
-    int _invalidationDepth;
-
-    readonly Lock _onSyncedLock = new();
-    readonly Lock _onSyncFailedLock = new();
-    readonly Lock _onStorageInvalidatedLock = new();
-    OnSyncedDelegate? _onSynced;
-    OnSyncFailedDelegate? _onSyncFailed;
-    OnStorageInvalidatedDelegate? _onStorageInvalidated;
-    List<TaskCompletionSource<SyncWaitResult>> _syncWaiters = [];
+    readonly StorageExecutorSlot _executor;
+    readonly StorageServer _server;
+    readonly LocalObjectStore _store;
+    readonly StorageDefinitions _definitions;
+    readonly DirtyTracker _dirty = new();
+    readonly FlushNowCoalescer _flushNow;
+    readonly AccountConflictResolver _resolver;
+    readonly SyncStatus _status = new();
+    readonly ConflictNotificationQueue _notifications;
+    readonly StorageOwnership _ownership;
+    readonly StorageLoader _loader;
+    readonly SyncLifecycle _lifecycle;
+    readonly StorageFlusher _flusher;
+    readonly StorageDeletion _deletion;
+    readonly StorageRemoteReads _reads;
 
     public StorageService(
         IStorageSession apiService, ISyncedStorageClient client, Func<string> installationId, ICompressedFileSystem compressedFileSystem,
         IStorageTypeRegistry storageTypeRegistry, ICloudStorageSettings settings, StorageTrackerRegistry trackerRegistry,
         IConnectivityService? connectivityService, IDataFolder dataFolder, IStoredPreferences preferences, TimeProvider? clock = null)
     {
-        _apiService = apiService ?? throw new ArgumentNullException(nameof(apiService));
-        _client = client ?? throw new ArgumentNullException(nameof(client));
-        _installationId = installationId ?? throw new ArgumentNullException(nameof(installationId));
-        _compressedFileSystem = compressedFileSystem ?? throw new ArgumentNullException(nameof(compressedFileSystem));
-        _storageTypeRegistry = storageTypeRegistry ?? throw new ArgumentNullException(nameof(storageTypeRegistry));
-        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        _trackerRegistry = trackerRegistry ?? throw new ArgumentNullException(nameof(trackerRegistry));
+        ArgumentNullException.ThrowIfNull(apiService);
+        ArgumentNullException.ThrowIfNull(client);
+        ArgumentNullException.ThrowIfNull(installationId);
+        ArgumentNullException.ThrowIfNull(compressedFileSystem);
+        ArgumentNullException.ThrowIfNull(storageTypeRegistry);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(trackerRegistry);
         ArgumentNullException.ThrowIfNull(dataFolder);
-        _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
-        _connectivityService = connectivityService;
-        _clock = clock ?? TimeProvider.System;
+        ArgumentNullException.ThrowIfNull(preferences);
+        clock ??= TimeProvider.System;
 
-        _compressionAlgo = settings.Compression;
-        _localStoragePath = Path.Combine(dataFolder.PersistentDataPath, "CloudStorage");
-        _ownerMarkerPath = Path.Combine(_localStoragePath, ".owner");
-        _rwLock = new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock);
-        ObjectCacheEnabled = settings.EnableObjectCache;
-        if (File.Exists(_localStoragePath) || (Directory.Exists(_localStoragePath) && new DirectoryInfo(_localStoragePath).LinkTarget is not null))
-        {
-            string aside = LocalFileKind.KeepAside(_localStoragePath);
-            CloudStorageLogger.Service.Warn($"{_localStoragePath} was not a folder; kept aside as {Path.GetFileName(aside)} and made anew.");
-        }
-        Directory.CreateDirectory(_localStoragePath);
-
-        foreach (var definition in storageTypeRegistry.GetTypes())
-            RegisterType(definition);
-        foreach (var definition in storageTypeRegistry.GetUserTypes())
-            RegisterUserType(definition);
+        _executor = new StorageExecutorSlot(clock);
+        _server = new StorageServer(client, installationId);
+        _store = new LocalObjectStore(compressedFileSystem, Path.Combine(dataFolder.PersistentDataPath, "CloudStorage"), settings.Compression, settings.EnableObjectCache);
+        _definitions = new StorageDefinitions(storageTypeRegistry);
+        _flushNow = new FlushNowCoalescer(() => FlushDirty());
+        _resolver = new AccountConflictResolver(storageTypeRegistry);
+        _notifications = new ConflictNotificationQueue(_status, _resolver);
+        var applier = new RemoteChangeApplier(_definitions, _store, _dirty);
+        _ownership = new StorageOwnership(apiService, compressedFileSystem, _store, _dirty, _resolver, _notifications, preferences);
+        _loader = new StorageLoader(_definitions, _store, _server, _executor, _status, _ownership, trackerRegistry, clock);
+        var conflicts = new SyncConflictResolution(_definitions, _store, applier, _resolver, _notifications, trackerRegistry);
+        var sequences = new SequenceConflictRepair(_definitions, _server, conflicts, applier, _dirty, _notifications, trackerRegistry);
+        var round = new ServerSyncRound(_definitions, _store, _server, _ownership, _loader, conflicts, applier, settings, trackerRegistry, connectivityService, clock);
+        _lifecycle = new SyncLifecycle(apiService, _server, _executor, _status, _notifications, _ownership, round);
+        _flusher = new StorageFlusher(_definitions, _store, _dirty, _server, _executor, _status, _ownership, round, sequences,
+            _notifications, settings, trackerRegistry, connectivityService, clock);
+        _deletion = new StorageDeletion(_store, _dirty, _server);
+        _reads = new StorageRemoteReads(_definitions, _store, _server, _executor, _status);
     }
 
-    public bool ObjectCacheEnabled { get; }
+    public bool ObjectCacheEnabled => _store.ObjectCacheEnabled;
 
-    public string InstallationId => _installationId();
+    public string InstallationId => _server.InstallationId;
 
-    public bool IsInvalidating => Volatile.Read(ref _invalidationDepth) > 0;
+    public bool IsInvalidating => _ownership.IsInvalidating;
 
-    public string LocalStoragePath => _localStoragePath;
+    public string LocalStoragePath => _store.Folder;
 
     /// <summary>The resolver of this account's conflicts, fetched once per owner.</summary>
-    internal IConflictResolver ConflictResolver => _conflictResolverInstance ??= _storageTypeRegistry.ConflictResolver;
+    internal IConflictResolver ConflictResolver => _resolver.Get();
 
     // ---- definition tables ----
 
-    void RegisterType(StorageObjectDefinition definition)
-    {
-        if (!_typeRegistry.TryAdd(definition.Key, definition))
-            throw new InvalidOperationException("Type for key " + definition.Key + " already registered");
-        if (definition.Type is null)
-            return;
-        CloudStorageLogger.Service.Info("Registered type " + definition.Type.FullName + " for key " + definition.Key);
-        _keyRegistry.TryAdd(definition.Type, definition);
-    }
+    public IReadOnlyCollection<StorageObjectDefinition> Definitions => _definitions.All;
 
-    void RegisterUserType(UserObjectDefinition definition)
-    {
-        if (!_userTypeRegistry.TryAdd(definition.Key, definition))
-            throw new InvalidOperationException("User type for key " + definition.Key + " already registered");
-        CloudStorageLogger.Service.Info("Registered user type " + definition.Type.FullName + " for key " + definition.Key);
-        _userKeyRegistry.TryAdd(definition.Type, definition);
-    }
+    public StorageObjectDefinition GetDefinitionByKey(string key) => _definitions.ByKey(key);
 
-    public IReadOnlyCollection<StorageObjectDefinition> Definitions => _typeRegistry.Values;
+    public bool TryGetDefinitionByKey(string key, out StorageObjectDefinition? definition) => _definitions.TryByKey(key, out definition);
 
-    public StorageObjectDefinition GetDefinitionByKey(string key) =>
-        _typeRegistry.TryGetValue(key, out var d) ? d : throw new InvalidOperationException("No type registered for key " + key);
+    public StorageObjectDefinition GetDefinitionByType(Type type) => _definitions.ByType(type);
 
-    public bool TryGetDefinitionByKey(string key, out StorageObjectDefinition? definition) => _typeRegistry.TryGetValue(key, out definition);
+    public UserObjectDefinition GetUserDefinitionByKey(string key) => _definitions.UserByKey(key);
 
-    public StorageObjectDefinition GetDefinitionByType(Type type) =>
-        _keyRegistry.TryGetValue(type, out var d) ? d : throw new InvalidOperationException("No key registered for type " + type.FullName);
-
-    public UserObjectDefinition GetUserDefinitionByKey(string key) =>
-        _userTypeRegistry.TryGetValue(key, out var d) ? d : throw new InvalidOperationException("No user type registered for key " + key);
-
-    public UserObjectDefinition GetUserDefinitionByType(Type type) =>
-        _userKeyRegistry.TryGetValue(type, out var d) ? d : throw new InvalidOperationException("No user key registered for type " + type.FullName);
+    public UserObjectDefinition GetUserDefinitionByType(Type type) => _definitions.UserByType(type);
 
     // ---- files ----
 
-    public string GetLocalPath(string key) =>
-        _localPathCache.GetOrAdd(key, k => Path.Combine(_localStoragePath, StorageAncestorHashName(k) + ".dat"));
-
-    static string StorageAncestorHashName(string key) => Bastionfray.Backend.Core.Text.HashExtensions.ToSha1(key);
+    public string GetLocalPath(string key) => _store.PathOf(key);
 
     public static bool ShouldEncrypt(StorageObjectDefinition definition) => definition.Encryption;
 
@@ -156,8 +106,7 @@ public sealed partial class StorageService : IStorageService, IDisposable
 
     // ---- guards ----
 
-    ReaderWriterLockExecutor AcquireRwLock() =>
-        Volatile.Read(ref _rwLock) ?? throw new InvalidOperationException("Storage service has been shut down. Call SynchronizeAsync to re-initialize.");
+    ReaderWriterLockExecutor AcquireRwLock() => _executor.Acquire();
 
     void ThrowIfShutDown() => AcquireRwLock();
 
@@ -167,268 +116,202 @@ public sealed partial class StorageService : IStorageService, IDisposable
             throw new InvalidOperationException("Storage is being invalidated (ownership wipe in progress). Drop stale IStorageObject references and reload after OnStorageInvalidated before marking objects dirty.");
     }
 
-    ISyncedStorageClient GetClient() =>
-        _client.IsReady ? _client : throw new InvalidOperationException("ISyncedStorageClient is not initialized. Call NakamaPackage.InitializeServerAsync() first.");
+    // ---- sync ----
 
-    void RecreateRwLock()
+    public bool IsSynced => _status.IsSynced;
+
+    public Task SynchronizeAsync(CancellationToken cancellationToken = default) => _lifecycle.SynchronizeAsync(cancellationToken);
+
+    public Task ReSynchronizeAsync() => _lifecycle.ReSynchronizeAsync();
+
+    public Task EnsureSyncedAsync(CancellationToken cancellationToken = default) => _lifecycle.EnsureSyncedAsync(cancellationToken);
+
+    public Task<SyncWaitResult> WaitUntilSyncedAsync(CancellationToken cancellationToken = default) =>
+        _status.WaitUntilSyncedAsync(cancellationToken);
+
+    /// <summary>How long to wait for another device's sync lock: its deadline from now, within 1 s to 60 s.</summary>
+    internal static int SyncWaitMs(long deadlineUnix, TimeProvider clock) => ServerSyncRound.SyncWaitMs(deadlineUnix, clock);
+
+    // ---- loads ----
+
+    public bool IsLoaded<T>() where T : IStorageObject => _store.Objects.ContainsKey(typeof(T));
+
+    public bool IsLoaded(Type type)
     {
-        Interlocked.Exchange(ref _rwLock, new ReaderWriterLockExecutor(LockName, detectReentrance: true, _clock))?.Dispose();
-        CloudStorageLogger.Service.Info("ReaderWriterLockExecutor recreated after shutdown");
+        CheckStorageType(type);
+        return _store.Objects.ContainsKey(type);
     }
 
-    static bool PassesThrough(Exception e) => e is OperationCanceledException or ReentrantLockException;
+    public async Task<T> LoadAsync<T>(CancellationToken cancellationToken = default) where T : class, IStorageObject =>
+        (T)await _loader.LoadCachedAsync(typeof(T), cancellationToken).ConfigureAwait(false);
 
-    /// <summary>A fresh object of <paramref name="type"/>, as a first write would send it: sequence 1, loaded.</summary>
-    static IStorageObject NewDefault(Type type)
+    public Task<IStorageObject> LoadAsync(Type type, CancellationToken cancellationToken = default)
     {
-        var created = (IStorageObject)Activator.CreateInstance(type)!;
-        created.Sequence = 1;
-        created.OnLoaded();
-        return created;
+        CheckStorageType(type);
+        return _loader.LoadCachedAsync(type, cancellationToken);
+    }
+
+    public Task<Dictionary<Type, IStorageObject>> LoadsAsync(IEnumerable<Type> types, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        var list = types.ToList();
+        if (list.Count == 0) throw new ArgumentException("Types list cannot be empty", nameof(types));
+        var pairs = new List<(Type Type, StorageObjectDefinition Definition)>();
+        foreach (var type in list)
+        {
+            if (type is null || !typeof(IStorageObject).IsAssignableFrom(type))
+                throw new ArgumentException("Type " + (type?.FullName ?? "null") + " must implement IStorageObject", nameof(types));
+            pairs.Add((type, GetDefinitionByType(type)));
+        }
+        return _loader.LoadManyAsync(pairs, cancellationToken);
+    }
+
+    /// <summary>One load as the cache would make it; tests reach the outcome this way.</summary>
+    internal Task<LoadResult> LoadAsyncInternalWithResult(StorageObjectDefinition definition, CancellationToken cancellationToken, bool tryRemote) =>
+        _loader.LoadAsyncInternalWithResult(definition, cancellationToken, tryRemote);
+
+    static void CheckStorageType(Type type)
+    {
+        if (type is null) throw new ArgumentNullException(nameof(type), "Type cannot be null");
+        if (!typeof(IStorageObject).IsAssignableFrom(type)) throw new ArgumentException("Type must implement ICloudStorageObject", nameof(type));
+    }
+
+    // ---- flushes and dirty marks ----
+
+    public Task<FlushResult> Flush(IStorageObject obj, CancellationToken cancellationToken = default) => _flusher.Flush(obj, cancellationToken);
+
+    public Task<FlushResult> FlushMany(IEnumerable<IStorageObject> objects, CancellationToken cancellationToken = default) =>
+        _flusher.FlushMany(objects, cancellationToken);
+
+    public void MarkDirty(IStorageObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ThrowIfShutDown();
+        var type = obj.GetType();
+        if (obj.IsDeleted) throw new InvalidOperationException("Cannot mark deleted object as dirty: " + type.FullName);
+        GetDefinitionByType(type);
+        EnsureDirtyTrackingEnabled();
+        ThrowIfInvalidating();
+#pragma warning disable RS0030 // read only once the load has completed
+        if (_store.Objects.TryGetValue(type, out var entry) && entry.IsValueCreated && entry.Value.IsCompletedSuccessfully
+            && !ReferenceEquals(entry.Value.Result, obj))
+#pragma warning restore RS0030
+            throw new InvalidOperationException("Cannot mark object as dirty: supplied instance is not the cached instance for type " + type.FullName);
+        SetDirty(type);
+    }
+
+    public void MarkDirty<T>() where T : IStorageObject
+    {
+        ThrowIfShutDown();
+        GetDefinitionByType(typeof(T));
+        EnsureDirtyTrackingEnabled();
+        ThrowIfInvalidating();
+        SetDirty(typeof(T));
+    }
+
+    public bool IsDirty<T>() where T : IStorageObject => IsDirty(typeof(T));
+
+    public bool IsDirty(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return _store.ObjectCacheEnabled && _dirty.Contains(type);
+    }
+
+    void EnsureDirtyTrackingEnabled()
+    {
+        if (!_store.ObjectCacheEnabled)
+            throw new InvalidOperationException("Dirty tracking requires object cache to be enabled (EnableObjectCache = true).");
+    }
+
+    void SetDirty(Type type) => _dirty.Set(type);
+
+    public Task<FlushResult> FlushDirty(CancellationToken cancellationToken = default) => _flusher.FlushDirty(cancellationToken);
+
+    /// <summary>Requests during a running pass share one trailing pass; none gets the result of a pass that began before it.</summary>
+    public Task<FlushResult> FlushDirtyNow()
+    {
+        AcquireRwLock();
+        return _flushNow.Request();
+    }
+
+    // ---- reads from the server, deletion ----
+
+    /// <summary>This account's objects fetched from the server; with persist they also replace the local files and the shared instances.</summary>
+    public Task<Dictionary<Type, IStorageObject>> GetObjectsAsync(IEnumerable<Type> types, bool persist, bool createDefaultIfMissing, CancellationToken cancellationToken = default) =>
+        _reads.GetObjectsAsync(types, persist, createDefaultIfMissing, cancellationToken);
+
+    public Task<Dictionary<Type, IStorageObject>> GetRemoteObjectsAsync(string sessionToken, IEnumerable<Type> types, bool createDefaultIfMissing, CancellationToken cancellationToken = default) =>
+        _reads.GetRemoteObjectsAsync(sessionToken, types, createDefaultIfMissing, cancellationToken);
+
+    public Task<T?> GetUserObjectAsync<T>(string userId, CancellationToken cancellationToken = default) where T : class =>
+        _reads.GetUserObjectAsync<T>(userId, cancellationToken);
+
+    public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<string> userIds, Type type, CancellationToken cancellationToken = default) =>
+        _reads.GetUserObjectsAsync(userIds, type, cancellationToken);
+
+    public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<(string userId, List<Type> types)> userIdTypes, CancellationToken cancellationToken = default) =>
+        _reads.GetUserObjectsAsync(userIdTypes, cancellationToken);
+
+    public Task DeleteAsync<T>(CancellationToken cancellationToken = default) where T : IStorageObject =>
+        DeleteAsync(typeof(T), cancellationToken);
+
+    public Task DeleteAsync(Type type, CancellationToken cancellationToken = default)
+    {
+        if (!IsSynced) throw new InvalidOperationException(_notSynced);
+        var definition = GetDefinitionByType(type);
+        return AcquireRwLock().ExecuteWriteAsync(token => _deletion.DeleteAsyncInternal(definition, token), cancellationToken: cancellationToken);
     }
 
     // ---- events ----
 
     public event OnSyncedDelegate OnSynced
     {
-        add
-        {
-            if (value is null) return;
-            bool synced;
-            lock (_onSyncedLock)
-            {
-                _onSynced += value;
-                synced = IsSynced;
-            }
-            if (synced)
-                RaiseSafely(value, h => h(), "OnSynced subscriber threw");
-        }
-        remove
-        {
-            lock (_onSyncedLock) _onSynced -= value;
-        }
+        add => _status.AddSynced(value);
+        remove => _status.RemoveSynced(value);
     }
 
     public event OnSyncFailedDelegate OnSyncFailed
     {
-        add { lock (_onSyncFailedLock) _onSyncFailed += value; }
-        remove { lock (_onSyncFailedLock) _onSyncFailed -= value; }
+        add => _status.AddFailed(value);
+        remove => _status.RemoveFailed(value);
     }
 
     public event OnStorageInvalidatedDelegate OnStorageInvalidated
     {
-        add { lock (_onStorageInvalidatedLock) _onStorageInvalidated += value; }
-        remove { lock (_onStorageInvalidatedLock) _onStorageInvalidated -= value; }
-    }
-
-    static void RaiseSafely<THandler>(THandler? snapshot, Action<THandler> invoke, string subscriberFailureLabel) where THandler : Delegate
-    {
-        if (snapshot is null) return;
-        foreach (var handler in snapshot.GetInvocationList().Cast<THandler>())
-        {
-            try
-            {
-                invoke(handler);
-            }
-            catch (Exception e)
-            {
-                CloudStorageLogger.Service.Exception(e, subscriberFailureLabel);
-            }
-        }
-    }
-
-    void RaiseStorageInvalidated(IReadOnlyList<Type> invalidatedTypes)
-    {
-        OnStorageInvalidatedDelegate? snapshot;
-        lock (_onStorageInvalidatedLock) snapshot = _onStorageInvalidated;
-        if (snapshot is not null)
-            _ = Task.Run(() => RaiseSafely(snapshot, h => h(invalidatedTypes), "OnStorageInvalidated subscriber threw"));
-    }
-
-    // ---- owner marker ----
-
-    /// <summary>The owner the marker names; null when there is none. A marker that cannot be read names
-    /// <see cref="UnreadableOwner"/>, which is no one's: the folder is wiped before it is stamped again.</summary>
-    async Task<string?> ReadStorageOwnerAsync(CancellationToken cancellationToken)
-    {
-        try
-        {
-            if (!_compressedFileSystem.Exists(_ownerMarkerPath) && !Directory.Exists(_ownerMarkerPath)) return null;
-            return await _compressedFileSystem.ReadTextAsync(_ownerMarkerPath, cancellationToken).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            CloudStorageLogger.Service.Warn($"The storage owner marker does not read ({e.GetType().Name}: {e.Message}); the local data is treated as another account's.");
-            return UnreadableOwner;
-        }
-    }
-
-    const string UnreadableOwner = "\0unreadable";
-
-    /// <param name="afterWipe">The folder was just emptied: whatever marker stood there went with it.</param>
-    async Task WriteStorageOwnerAsync(string? userId, CancellationToken cancellationToken, bool afterWipe = false)
-    {
-        if (string.IsNullOrWhiteSpace(userId)) return;
-        try
-        {
-            string? current = afterWipe ? null : await ReadStorageOwnerAsync(cancellationToken).ConfigureAwait(false);
-            if (string.IsNullOrWhiteSpace(current) || string.Equals(current, userId, StringComparison.Ordinal))
-                await _compressedFileSystem.WriteTextAsync(_ownerMarkerPath, userId, CompressionAlgo.None, false, cancellationToken).ConfigureAwait(false);
-            else
-                CloudStorageLogger.Service.Warn("Refusing to overwrite the storage owner marker for a different user without a wipe; residual data must be cleared first (CWE-459).");
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            CloudStorageLogger.Service.Exception(e, "Failed to write storage owner marker");
-        }
-    }
-
-    async Task EnsureLocalDataOwnedByCurrentUserAsync(CancellationToken cancellationToken)
-    {
-        string? currentUserId = _apiService.UserId;
-        if (string.IsNullOrWhiteSpace(currentUserId) || string.Equals(currentUserId, _ownershipVerifiedUserId, StringComparison.Ordinal))
-            return;
-        string? marker = await ReadStorageOwnerAsync(cancellationToken).ConfigureAwait(false);
-        bool wiped = false;
-        if (!string.IsNullOrWhiteSpace(marker) && !string.Equals(marker, currentUserId, StringComparison.Ordinal))
-        {
-            CloudStorageLogger.Service.Warn("Local storage owner mismatch detected; wiping residual data before access under the current user (CWE-459).");
-            await ClearPersistentDataInternalAsync().ConfigureAwait(false);
-            wiped = true;
-        }
-        await WriteStorageOwnerAsync(currentUserId, cancellationToken, afterWipe: wiped).ConfigureAwait(false);
-        _conflictResolverInstance = null;
-        ClearPendingConflictNotifications();
-        _ownershipVerifiedUserId = currentUserId;
+        add => _ownership.AddInvalidated(value);
+        remove => _ownership.RemoveInvalidated(value);
     }
 
     /// <summary>After a login: wipes another account's local data, then stamps the folder for this one.</summary>
-    public Task InvalidatePreviousUserDataAsync(CancellationToken cancellationToken = default)
-    {
-        if (!_apiService.IsUserAuthenticated)
-            throw new InvalidOperationException("Server is not authenticated, ensure to connect to Nakama first!");
-        string? userId = _apiService.UserId;
-        if (string.IsNullOrWhiteSpace(userId))
-            throw new InvalidOperationException("Authenticated session has no user id; refusing to invalidate to avoid cross-account local data leaks.");
-        var (executor, previous, _) = PrepareSyncPrologue();
-        return executor.ExecuteWriteAsync(token => InvalidatePreviousUserInternalAsync(previous, userId, token), cancellationToken: cancellationToken);
-    }
-
-    async Task InvalidatePreviousUserInternalAsync(string? markerUserId, string authenticatedUserId, CancellationToken cancellationToken)
-    {
-        if (!string.IsNullOrWhiteSpace(markerUserId) && !string.Equals(markerUserId, authenticatedUserId, StringComparison.Ordinal))
-        {
-            await ClearPersistentDataInternalAsync().ConfigureAwait(false);
-            _preferences.DeleteKey(_userIdKey);
-            _preferences.Save();
-        }
-        await EnsureLocalDataOwnedByCurrentUserAsync(cancellationToken).ConfigureAwait(false);
-    }
-
-    // ---- wipe, caches, shutdown ----
-
-    readonly Lock _invalidatedUnionLock = new();
-    readonly HashSet<Type> _invalidatedUnion = [];
-
-    async Task ClearPersistentDataInternalAsync()
-    {
-        Interlocked.Increment(ref _invalidationDepth);
-        bool succeeded = false;
-        try
-        {
-            var entries = _objectCache.ToArray();
-            lock (_invalidatedUnionLock)
-            {
-                foreach (var (type, _) in entries) _invalidatedUnion.Add(type);
-            }
-            await Task.WhenAll(entries.Select(entry => Task.Run(async () =>
-            {
-                try
-                {
-                    ((IStorageObject)await entry.Value.Value.ConfigureAwait(false)).SetAsDeleted();
-                }
-                catch (Exception e) when (e is not ReentrantLockException)
-                {
-                    // A failed load left nothing to mark.
-                }
-            }))).ConfigureAwait(false);
-            if (Directory.Exists(_localStoragePath))
-                Directory.Delete(_localStoragePath, recursive: true);
-            Directory.CreateDirectory(_localStoragePath);
-            _ownershipVerifiedUserId = null;
-            _conflictResolverInstance = null;
-            ClearPendingConflictNotifications();
-            ClearCaches();
-            succeeded = true;
-        }
-        finally
-        {
-            if (Interlocked.Decrement(ref _invalidationDepth) == 0)
-            {
-                Type[] union;
-                lock (_invalidatedUnionLock)
-                {
-                    union = [.. _invalidatedUnion];
-                    _invalidatedUnion.Clear();
-                }
-                if (succeeded)
-                    RaiseStorageInvalidated(union);
-            }
-            else
-            {
-                CloudStorageLogger.Service.Debug("ClearPersistentDataInternalAsync finished with another wipe still in flight; this call's OnStorageInvalidated is not raised here.");
-            }
-        }
-    }
-
-    void ClearCaches()
-    {
-        _jsonHashCache.Clear();
-        _objectCache.Clear();
-        ClearAllDirty();
-        CloudStorageLogger.Service.Info("Serialization cache cleared");
-    }
+    public Task InvalidatePreviousUserDataAsync(CancellationToken cancellationToken = default) =>
+        _lifecycle.InvalidatePreviousUserDataAsync(cancellationToken);
 
     public async Task ShutdownAsync(bool clearData)
     {
-        if (Volatile.Read(ref _rwLock) is { } executor)
+        if (_executor.Current is { } executor)
         {
             await executor.ShutdownAsync().ConfigureAwait(false);
-            Interlocked.CompareExchange(ref _rwLock, null, executor);
+            _executor.RetireIfCurrent(executor);
         }
-        List<TaskCompletionSource<SyncWaitResult>> waiters = [];
-        ClearPendingConflictNotifications();
-        lock (_onSyncedLock)
-        {
-            Interlocked.Exchange(ref _isInitialized, 0);
-            if (clearData)
-            {
-                _onSynced = null;
-                (waiters, _syncWaiters) = (_syncWaiters, []);
-            }
-        }
+        List<TaskCompletionSource<SyncWaitResult>> waiters;
+        _notifications.Clear();
+        lock (_status.Gate) waiters = _status.ShutDown(clearData);
         foreach (var waiter in waiters) waiter.TrySetCanceled();
         if (clearData)
         {
-            lock (_onStorageInvalidatedLock) _onStorageInvalidated = null;
-            lock (_onSyncFailedLock) _onSyncFailed = null;
+            _ownership.ClearInvalidatedSubscribers();
+            _status.ClearFailedSubscribers();
             CloudStorageLogger.Service.Info("Clearing data during shutdown...");
-            await ClearPersistentDataInternalAsync().ConfigureAwait(false);
+            await _ownership.ClearPersistentDataInternalAsync().ConfigureAwait(false);
         }
     }
 
     public void Dispose()
     {
-        List<TaskCompletionSource<SyncWaitResult>> waiters;
-        lock (_onSyncedLock)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            (waiters, _syncWaiters) = (_syncWaiters, []);
-        }
-        Volatile.Read(ref _rwLock)?.Dispose();
-        _jsonHashCache.Clear();
-        _objectCache.Clear();
+        if (_status.Dispose() is not { } waiters) return;
+        _executor.Current?.Dispose();
+        _store.ClearJsonHashes();
+        _store.Objects.Clear();
         foreach (var waiter in waiters) waiter.TrySetCanceled();
     }
 }

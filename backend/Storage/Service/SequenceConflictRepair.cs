@@ -1,72 +1,39 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
+using static Bastionfray.Backend.Storage.Service.StorageObjectRules;
 
 namespace Bastionfray.Backend.Storage.Service;
 
-// A put refused because another device wrote first: adopt the server's copy, or keep ours under the
-// server's sequence + 1 so the flush's next pass pushes it again.
-public sealed partial class StorageService
+/// <summary>
+/// A put refused because another device wrote first: adopt the server's copy, or keep ours under the
+/// server's sequence + 1 so the flush's next pass pushes it again.
+/// </summary>
+internal sealed class SequenceConflictRepair(
+    StorageDefinitions definitions, StorageServer server, SyncConflictResolution conflicts, RemoteChangeApplier applier,
+    DirtyTracker dirty, ConflictNotificationQueue notifications, StorageTrackerRegistry trackerRegistry)
 {
-    const int _maxSequenceRepairsPerFlush = 16;
-    const int _maxUnansweredHashes = 16;
-
-    /// <summary>Notes the content about to be sent at the object's sequence; true when the note is new, so the local file must take it.</summary>
-    static bool NoteSending(IStorageObject obj, JsonObject remoteJson, Type type)
-    {
-        string hash = StorageAncestorHash.Compute(remoteJson, type)!;
-        if (obj.Unanswered is not { } sent || sent.Sequence != obj.Sequence)
-        {
-            obj.Unanswered = new UnansweredWrites { Sequence = obj.Sequence };
-            // An object that keeps no notes has nothing to write.
-            if (obj.Unanswered is not { } kept) return false;
-            sent = kept;
-        }
-        if (sent.Hashes.Contains(hash)) return false;
-        sent.Hashes.Add(hash);
-        if (sent.Hashes.Count > _maxUnansweredHashes) sent.Hashes.RemoveAt(0);
-        return true;
-    }
-
-    /// <summary>Whether this device sent the content hashed <paramref name="hash"/> at its current sequence without an answer.</summary>
-    static bool SentUnanswered(IStorageObject obj, string? hash) =>
-        hash is not null && obj.Unanswered is { } sent && sent.Sequence == obj.Sequence && sent.Hashes.Contains(hash);
-
-    /// <summary>
-    /// The three-way comparison, where a server copy at this device's own sequence that this device
-    /// sent (its answer lost) is the last agreed state: the local copy only went on from it.
-    /// </summary>
-    internal static StorageConflictClassification ClassifyAgainstOwnWrites(IStorageObject local, IStorageObject remote)
-    {
-        var classification = StorageConflictClassifier.Classify(local, remote);
-        return classification == StorageConflictClassification.RealConflict && remote.Sequence == local.Sequence
-            && SentUnanswered(local, StorageAncestorHash.Compute(remote))
-                ? StorageConflictClassification.RemoteUnchangedSinceAncestor
-                : classification;
-    }
-
-    internal sealed record SequenceConflictCandidate(
+    sealed record SequenceConflictCandidate(
         StorageObjectDefinition Definition, IStorageObject LocalObject, SyncedStorageObject RemoteDto, ConflictInfo? ConflictInfo, long SequenceMismatch);
 
     /// <summary>Settles a refused put; answers the flush operation to run again (adopted objects leave it).</summary>
-    async Task<FlushOperation> RetrySequenceOutOfOrderAsync(FlushOperation operation, FlushResult result, BackOff backOff, CancellationToken token)
+    public async Task<FlushOperation> RetrySequenceOutOfOrderAsync(FlushOperation operation, FlushResult result, BackOff backOff, CancellationToken token)
     {
         CloudStorageLogger.Service.Info("Retrying flush immediately due to sequence conflict");
         var mismatches = result.SequenceMismatches is { Count: > 0 } m ? m : null;
         var affected = operation.Objects
-            .Where(o => !o.IsDeleted && (mismatches is null || mismatches.ContainsKey(GetDefinitionByType(o.GetType()).Key)))
+            .Where(o => !o.IsDeleted && (mismatches is null || mismatches.ContainsKey(definitions.ByType(o.GetType()).Key)))
             .ToList();
         if (affected.Count == 0) return operation;
 
         IReadOnlyDictionary<string, SyncedStorageObject> remoteByKey = new Dictionary<string, SyncedStorageObject>(StringComparer.Ordinal);
         try
         {
-            var answer = await GetClient().GetObjectsAsync(affected.Select(o => GetDefinitionByType(o.GetType()).Key).ToList(), token).ConfigureAwait(false);
+            var answer = await server.Client.GetObjectsAsync(affected.Select(o => definitions.ByType(o.GetType()).Key).ToList(), token).ConfigureAwait(false);
             if (answer?.Objects is not null) remoteByKey = answer.Objects;
         }
         catch (Exception e) when (!PassesThrough(e))
@@ -80,16 +47,16 @@ public sealed partial class StorageService
         var adopted = new HashSet<IStorageObject>(ReferenceEqualityComparer.Instance);
         foreach (var obj in affected)
         {
-            var definition = GetDefinitionByType(obj.GetType());
+            var definition = definitions.ByType(obj.GetType());
             long mismatch = mismatches is not null && mismatches.TryGetValue(definition.Key, out var server) ? server : obj.Sequence;
-            _trackerRegistry.NotifyConflictOnWrite(definition.Key, obj.Sequence, mismatch, retry);
+            trackerRegistry.NotifyConflictOnWrite(definition.Key, obj.Sequence, mismatch, retry);
             if (!TryCreateSequenceConflictCandidate(definition, obj, remoteByKey, mismatch, out var candidate, out var classification))
             {
                 obj.Sequence = mismatch + 1;
                 continue;
             }
             if (StorageConflictClassifier.TryGetTrackingReason(classification, out var reason))
-                _trackerRegistry.NotifyConflictAutoResolved(definition.Key, reason!, retry);
+                trackerRegistry.NotifyConflictAutoResolved(definition.Key, reason!, retry);
             switch (classification)
             {
                 case StorageConflictClassification.ContentIdentical or StorageConflictClassification.RemoteUnchangedSinceAncestor:
@@ -108,7 +75,7 @@ public sealed partial class StorageService
 
         foreach (var candidate in fastForwards)
         {
-            if (await StillQualifiesForFastForwardAsync(candidate.Definition, candidate.RemoteDto, token).ConfigureAwait(false))
+            if (await conflicts.StillQualifiesForFastForwardAsync(candidate.Definition, candidate.RemoteDto, token).ConfigureAwait(false))
             {
                 if (await TryAdoptRemoteChangeAsync(candidate, token).ConfigureAwait(false)) adopted.Add(candidate.LocalObject);
             }
@@ -121,11 +88,11 @@ public sealed partial class StorageService
 
         if (diverged.Count > 0)
         {
-            var resolution = await ResolveConflictAsync(diverged.Select(c => c.ConflictInfo!).ToList(), token).ConfigureAwait(false);
+            var resolution = await conflicts.ResolveConflictAsync(diverged.Select(c => c.ConflictInfo!).ToList(), token).ConfigureAwait(false);
             var appliedKeys = new List<string>();
             foreach (var candidate in diverged)
             {
-                _trackerRegistry.NotifyConflictResolved(candidate.Definition.Key, resolution, retry);
+                trackerRegistry.NotifyConflictResolved(candidate.Definition.Key, resolution, retry);
                 if (resolution == ConflictResolution.UseRemote)
                 {
                     if (!await TryAdoptRemoteChangeAsync(candidate, token).ConfigureAwait(false)) continue;
@@ -138,7 +105,7 @@ public sealed partial class StorageService
                 appliedKeys.Add(candidate.Definition.Key);
             }
             if (appliedKeys.Count > 0)
-                EnqueueConflictResolutionNotification(resolution, appliedKeys, 0);
+                notifications.Enqueue(resolution, appliedKeys, 0);
         }
         return adopted.Count == 0 ? operation : operation with { Objects = operation.Objects.Where(o => !adopted.Contains(o)).ToList() };
     }
@@ -166,7 +133,7 @@ public sealed partial class StorageService
             return false;
         }
         remote.Sequence = entry.Sequence;
-        classification = ClassifyAgainstOwnWrites(localObj, remote);
+        classification = OwnWrites.ClassifyAgainstOwnWrites(localObj, remote);
         if (classification is not (StorageConflictClassification.RealConflict or StorageConflictClassification.AncestorFastForward)) return true;
         var info = classification == StorageConflictClassification.RealConflict
             ? new ConflictInfo { Key = definition.Key, LocalObject = localObj, RemoteObject = remote, LocalSequence = localObj.Sequence, RemoteSequence = entry.Sequence, RemoteUpdatedAtUnix = entry.UpdatedAtUnix }
@@ -177,9 +144,9 @@ public sealed partial class StorageService
 
     async Task<bool> TryAdoptRemoteChangeAsync(SequenceConflictCandidate candidate, CancellationToken token)
     {
-        if (await ApplyRemoteChangeAsync(candidate.Definition.Key, candidate.RemoteDto, null, token).ConfigureAwait(false) is not { } applied) return false;
-        await RefreshObjectCacheAsync(candidate.Definition, applied.Object).ConfigureAwait(false);
-        ClearDirty(candidate.Definition.Type!);
+        if (await applier.ApplyRemoteChangeAsync(candidate.Definition.Key, candidate.RemoteDto, null, token).ConfigureAwait(false) is not { } applied) return false;
+        await applier.RefreshObjectCacheAsync(candidate.Definition, applied.Object).ConfigureAwait(false);
+        dirty.Clear(candidate.Definition.Type!);
         return true;
     }
 }

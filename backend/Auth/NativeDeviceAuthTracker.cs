@@ -6,27 +6,25 @@ using Bastionfray.Backend.Core.Settings;
 
 namespace Bastionfray.Backend.Auth;
 
-// Every device login goes through one wrapper that records it while it runs; a new attempt first
-// waits, within the initialisation time-out, until no recorded login is still running.
-public sealed partial class NakamaAuthenticationHandler
+/// <summary>
+/// Every device login goes through one wrapper that records it while it runs; a new attempt first
+/// waits, within the initialisation time-out, until no recorded login is still running.
+/// </summary>
+internal sealed class NativeDeviceAuthTracker(INakamaSettings settings, TimeProvider clock, InitTimeout initTimeout)
 {
     Task? _activeDeviceAuthTask;
     Task? _abandonedDeviceAuthTask;
     Task? _recoveryDeviceAuthTask;
     Task? _timedOutDeviceAuthDrainTask;
 
-    /// <summary>An earlier device login the handler stopped waiting for is still running after the bound.</summary>
-    public sealed class NativeDeviceAuthDrainTimeoutException(int timeoutMs)
-        : TimeoutException(string.Format(CultureInfo.InvariantCulture, "Native device-auth drain timed out after {0}ms.", timeoutMs));
-
     /// <summary>One device login under the initialisation time-out, recorded from before it starts until its native call ends.</summary>
-    internal async Task<Session?> AuthenticateDeviceOperationAsync(Func<CancellationToken, Task<Session?>> operation, CancellationToken token)
+    public async Task<Session?> AuthenticateDeviceOperationAsync(Func<CancellationToken, Task<Session?>> operation, CancellationToken token)
     {
         var published = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         TrackActiveDeviceAuth(published.Task);
         try
         {
-            return await AwaitWithInitTimeoutAsync(ct =>
+            return await initTimeout.RunAsync(ct =>
             {
                 Task<Session?> native = operation(ct);
                 TrackActiveDeviceAuth(native);
@@ -40,23 +38,9 @@ public sealed partial class NakamaAuthenticationHandler
         }
     }
 
-    Task<Session?> AuthenticateWithDeviceAsync(INakamaAuthenticator authenticator, CancellationToken token)
-    {
-        INakamaApiClient client = GetApiClient();
-        return AuthenticateDeviceOperationAsync(ct => authenticator.AuthenticateAsyncWithDeviceId(client, ct), token);
-    }
-
-    async Task<Session?> AuthenticateLegacyMigrationDeviceOperationAsync(Func<CancellationToken, Task<Session?>> operation, CancellationToken token)
-    {
-        try
-        {
-            return await AuthenticateDeviceOperationAsync(operation, token);
-        }
-        catch (TimeoutException e) when (e is not NativeDeviceAuthDrainTimeoutException)
-        {
-            throw new LegacyDeviceAuthenticationTimeoutException(e);
-        }
-    }
+    /// <summary>The device login of <paramref name="authenticator"/>, recorded like any other.</summary>
+    public Task<Session?> AuthenticateWithDeviceAsync(INakamaAuthenticator authenticator, INakamaApiClient client, CancellationToken token) =>
+        AuthenticateDeviceOperationAsync(ct => authenticator.AuthenticateAsyncWithDeviceId(client, ct), token);
 
     enum DeviceAuthSlot { Active, Abandoned, Recovery, TimedOutDrain }
 
@@ -77,7 +61,7 @@ public sealed partial class NakamaAuthenticationHandler
     }
 
     /// <summary>The device login the session recovery started, which the next drain also waits for.</summary>
-    internal void TrackRecoveryDeviceAuth(Task task)
+    public void TrackRecoveryDeviceAuth(Task task)
     {
         if (task is null || task.IsCompleted) return;
         Record(DeviceAuthSlot.Recovery, task);
@@ -93,10 +77,10 @@ public sealed partial class NakamaAuthenticationHandler
             Task next = current is { IsCompleted: false } ? Task.WhenAll(current, task) : task;
             if (!ReferenceEquals(Interlocked.CompareExchange(ref Slot(slot), next, current), current))
             {
-                ObserveTaskFault(next);
+                NakamaAuthenticationHandler.ObserveTaskFault(next);
                 continue;
             }
-            NakamaAuthenticationHandler self = this;
+            NativeDeviceAuthTracker self = this;
             next.ContinueWith(done =>
             {
                 _ = done.Exception;
@@ -113,7 +97,7 @@ public sealed partial class NakamaAuthenticationHandler
         {
             Task? current = Volatile.Read(ref _timedOutDeviceAuthDrainTask);
             Task next = current is { IsCompleted: false } ? Task.WhenAll(current, task) : task;
-            ObserveTaskFault(next);
+            NakamaAuthenticationHandler.ObserveTaskFault(next);
             if (ReferenceEquals(Interlocked.CompareExchange(ref _timedOutDeviceAuthDrainTask, next, current), current)) return;
         }
     }
@@ -146,24 +130,24 @@ public sealed partial class NakamaAuthenticationHandler
     }
 
     /// <summary>Waits, within the initialisation time-out, until no recorded device login is running.</summary>
-    internal async Task DrainNativeDeviceAuthAsync(CancellationToken token)
+    public async Task DrainNativeDeviceAuthAsync(CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
-        int timeoutMs = NakamaSettings.ResolveInitTimeoutMs(_settings.InitTimeoutMs);
+        int timeoutMs = NakamaSettings.ResolveInitTimeoutMs(settings.InitTimeoutMs);
         ClearIfCompleted(ref _timedOutDeviceAuthDrainTask);
         if (Volatile.Read(ref _timedOutDeviceAuthDrainTask) is { IsCompleted: false }) ThrowDrainTimeout(token, timeoutMs);
         ClearCompletedNativeDeviceAuthTasks();
         List<Task> pending = CollectIncompleteNativeDeviceAuthTasks();
         if (pending.Count == 0) return;
 
-        using var timer = new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutMs), _clock);
+        using var timer = new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutMs), clock);
         using var bound = CancellationTokenSource.CreateLinkedTokenSource(token, timer.Token);
         Task boundFired = Task.Delay(Timeout.InfiniteTimeSpan, bound.Token);
         while (pending.Count > 0)
         {
             token.ThrowIfCancellationRequested();
             Task wait = pending.Count == 1 ? pending[0] : Task.WhenAll(pending);
-            if (pending.Count > 1) ObserveTaskFault(wait);
+            if (pending.Count > 1) NakamaAuthenticationHandler.ObserveTaskFault(wait);
             if (bound.IsCancellationRequested)
             {
                 RememberTimedOutDeviceAuthDrain(wait);
@@ -187,7 +171,7 @@ public sealed partial class NakamaAuthenticationHandler
         token.ThrowIfCancellationRequested();
         NakamaLogger.Auth.Warn(string.Format(CultureInfo.InvariantCulture, "Native device-auth drain still running after {0}ms; ", timeoutMs)
             + "not starting another AuthenticateAsyncWithDeviceId");
-        throw new NativeDeviceAuthDrainTimeoutException(timeoutMs);
+        throw new NakamaAuthenticationHandler.NativeDeviceAuthDrainTimeoutException(timeoutMs);
     }
 
     static async Task AwaitWithoutObservingResultAsync(Task? task, string description)

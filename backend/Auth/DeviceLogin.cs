@@ -3,18 +3,52 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;
 
-public sealed partial class NakamaAuthenticationHandler
+/// <summary>
+/// The device login of a launch: the stored session, else the legacy device id, else the retry loop;
+/// then a pending legacy migration, and the session installed and announced. One runs at a time:
+/// a second caller joins the login in flight.
+/// </summary>
+internal sealed class DeviceLogin(
+    INakamaSettings settings, IIdentityService identityService, IKeychainService keychainService, NakamaTrackerRegistry trackerRegistry,
+    IPlayerProfileService? playerProfileService, ILegacyAccountMigration legacyMigration, SessionSlot sessionSlot,
+    NativeDeviceAuthTracker nativeDeviceAuth, DeviceLoginRetryLoop loginLoop, StoredSessionRestore storedSession, PostAuthAnnouncer postAuth,
+    Action setInitFinished, Action<Session, bool> saveSession, Action<Session> replaceSession, Action<LegacyMigrationDiagnostics> raiseLegacyMigrationAttempted)
 {
     Task? _authLoopTask;
     CancellationTokenSource? _authLoopCts;
     Stopwatch? _authStopwatch;
 
+    public int StickyIdReadyTimeoutMs { get; set; } = NakamaAuthenticationHandler.DefaultStickyIdReadyTimeoutMs;
+
+    /// <summary>The login in flight; none when no login runs.</summary>
+    public Task? Running => _authLoopTask;
+
+    public void StopStopwatch() => _authStopwatch?.Stop();
+
+    /// <summary>Cancels the login in flight and forgets it, without waiting for it.</summary>
+    public void Stop()
+    {
+        CancellationTokenSource? loop = Interlocked.Exchange(ref _authLoopCts, null);
+        try
+        {
+            loop?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        Task? task = Interlocked.Exchange(ref _authLoopTask, null);
+        if (task is { IsCompleted: false }) NakamaAuthenticationHandler.ObserveTaskFault(task);
+    }
+
     /// <summary>Logs the device in, or joins the login already running; completes once a session is installed and announced.</summary>
-    public async Task StartAuthentificationForDevice(CancellationToken cancellationToken = default)
+    public async Task StartAuthentificationForDevice(CancellationToken cancellationToken)
     {
         NakamaAutoAuthSuppress.SetSuppressed(false);
         if (_authLoopTask is { IsCompleted: false } running)
@@ -25,11 +59,11 @@ public sealed partial class NakamaAuthenticationHandler
         }
         try
         {
-            await DrainNativeDeviceAuthAsync(cancellationToken);
+            await nativeDeviceAuth.DrainNativeDeviceAuthAsync(cancellationToken);
         }
-        catch (NativeDeviceAuthDrainTimeoutException)
+        catch (NakamaAuthenticationHandler.NativeDeviceAuthDrainTimeoutException)
         {
-            SetInitFinished();
+            setInitFinished();
             throw;
         }
         if (_authLoopTask is { IsCompleted: false } joined)
@@ -44,9 +78,9 @@ public sealed partial class NakamaAuthenticationHandler
         {
             await login;
         }
-        catch (NativeDeviceAuthDrainTimeoutException)
+        catch (NakamaAuthenticationHandler.NativeDeviceAuthDrainTimeoutException)
         {
-            SetInitFinished();
+            setInitFinished();
             throw;
         }
         finally
@@ -89,14 +123,14 @@ public sealed partial class NakamaAuthenticationHandler
 
     async Task EnsureStickyIdReadyAsync(CancellationToken cancellationToken)
     {
-        if (!_settings.UseStickyId || _identityService.IsStickyIdReady) return;
+        if (!settings.UseStickyId || identityService.IsStickyIdReady) return;
         int timeoutSeconds = Math.Max(1, (StickyIdReadyTimeoutMs + 999) / 1000);
         NakamaLogger.Auth.Warn(string.Format(CultureInfo.InvariantCulture,
             "Sticky id store not readable yet; waiting up to {0} s before device authentication.", timeoutSeconds));
         string? id;
         try
         {
-            id = await _identityService.GetStickyIdAsync(timeoutSeconds, cancellationToken);
+            id = await identityService.GetStickyIdAsync(timeoutSeconds, cancellationToken);
         }
         catch (Exception e) when ((e is OperationCanceledException or TimeoutException) && !cancellationToken.IsCancellationRequested)
         {
@@ -117,28 +151,28 @@ public sealed partial class NakamaAuthenticationHandler
         {
             CancellationToken token = loop.Token;
             await EnsureStickyIdReadyAsync(token);
-            string storedToken = _keychainService.GetString(TokenKey, "");
-            string storedRefresh = _keychainService.GetString(RefreshTokenKey, "");
+            string storedToken = keychainService.GetString(NakamaAuthenticationHandler.TokenKey, "");
+            string storedRefresh = keychainService.GetString(NakamaAuthenticationHandler.RefreshTokenKey, "");
             bool isFirstLaunch = string.IsNullOrWhiteSpace(storedToken) && string.IsNullOrWhiteSpace(storedRefresh);
-            _legacyMigration.NoteLaunch(hasStoredSession: !isFirstLaunch);
+            legacyMigration.NoteLaunch(hasStoredSession: !isFirstLaunch);
             _authStopwatch = Stopwatch.StartNew();
-            _trackerRegistry.NotifyAuthStarted(PlatformLoginType, isFirstLaunch);
+            trackerRegistry.NotifyAuthStarted(NakamaAuthenticatorBuilder.GetPlatformLoginType(), isFirstLaunch);
 
-            Session? session = isFirstLaunch ? null : await TryRestoreStoredSessionAsync(storedToken, storedRefresh, token);
+            Session? session = isFirstLaunch ? null : await storedSession.TryRestoreStoredSessionAsync(storedToken, storedRefresh, token);
             bool recovered = session is not null;
-            if (session is null && _legacyMigration.IsPending)
+            if (session is null && legacyMigration.IsPending)
             {
                 NakamaLogger.Auth.Info("Legacy device id found and migration not yet recorded as complete — authenticating with the legacy device id.");
-                session = await RunAuthenticationLoopAsync(PlatformLoginType, token, _legacyMigration.AuthenticateAsync);
+                session = await loginLoop.RunAuthenticationLoopAsync(NakamaAuthenticatorBuilder.GetPlatformLoginType(), token, legacyMigration.AuthenticateAsync);
             }
-            session ??= await RunAuthenticationLoopAsync(PlatformLoginType, token, null);
+            session ??= await loginLoop.RunAuthenticationLoopAsync(NakamaAuthenticatorBuilder.GetPlatformLoginType(), token, null);
             _authStopwatch?.Stop();
 
-            string? previousUserId = Volatile.Read(ref _session)?.UserId;
+            string? previousUserId = sessionSlot.Current?.UserId;
             if (string.IsNullOrEmpty(previousUserId)) previousUserId = session.UserId;
-            LegacyMigrationDiagnostics? attemptBefore = _legacyMigration.LastAttempt;
+            LegacyMigrationDiagnostics? attemptBefore = legacyMigration.LastAttempt;
             session = await RunLegacyMigrationAsync(session, token);
-            await _legacyMigration.EnsureLegacyStickyIdUnlinkedAsync(token);
+            await legacyMigration.EnsureLegacyStickyIdUnlinkedAsync(token);
             await ProcessAuthenticationResultCoreAsync(session, recovered, previousUserId, expectedSession: null);
             RaiseLegacyMigrationAttempted(attemptBefore);
         }
@@ -152,52 +186,49 @@ public sealed partial class NakamaAuthenticationHandler
     /// <summary>With the session installed but not announced: resolves a pending legacy migration; answers the session to announce.</summary>
     async Task<Session> RunLegacyMigrationAsync(Session session, CancellationToken token)
     {
-        if (_legacyMigration.IsPending)
+        if (legacyMigration.IsPending)
         {
-            ReplaceSession(session);
+            replaceSession(session);
             LegacyMigrationDecision decision;
             try
             {
-                decision = await _legacyMigration.ResolveAsync(session, token);
+                decision = await legacyMigration.ResolveAsync(session, token);
             }
             catch (LegacyDeviceAuthenticationTimeoutException)
             {
-                lock (_sessionLock)
-                {
-                    if (ReferenceEquals(_session, session)) Volatile.Write(ref _session, null);
-                }
+                sessionSlot.ClearIfCurrent(session);
                 throw;
             }
             if (decision.SurvivingSession is { } surviving)
             {
                 session = surviving;
-                ReplaceSession(surviving);
+                replaceSession(surviving);
             }
-            if (decision.ShouldFinish) await _legacyMigration.FinishAsync(token);
+            if (decision.ShouldFinish) await legacyMigration.FinishAsync(token);
         }
-        else if (_legacyMigration.IsLegacyStickyIdUnlinkPending) ReplaceSession(session);
+        else if (legacyMigration.IsLegacyStickyIdUnlinkPending) replaceSession(session);
         return session;
     }
 
     /// <summary>Installs <paramref name="session"/>, tells the trackers and announces it.</summary>
-    async Task ProcessAuthenticationResultCoreAsync(Session session, bool recovered, string? previousUserIdOverride, Session? expectedSession)
+    public async Task ProcessAuthenticationResultCoreAsync(Session session, bool recovered, string? previousUserIdOverride, Session? expectedSession)
     {
-        string? previousUserId = !string.IsNullOrEmpty(previousUserIdOverride) ? previousUserIdOverride : Volatile.Read(ref _session)?.UserId;
-        if (expectedSession is null) SaveSessionInfoCore(session, ownsAnnouncement: true);
+        string? previousUserId = !string.IsNullOrEmpty(previousUserIdOverride) ? previousUserIdOverride : sessionSlot.Current?.UserId;
+        if (expectedSession is null) saveSession(session, true);
         int durationMs = _authStopwatch is { } watch ? (int)watch.ElapsedMilliseconds : 0;
         _authStopwatch?.Stop();
-        _trackerRegistry.NotifyAuthSuccess(PlatformLoginType, durationMs, session.UserId, isNewUser: !recovered);
-        _trackerRegistry.NotifyNakamaUserIdReceived(session.UserId, PlatformLoginType, !recovered);
+        trackerRegistry.NotifyAuthSuccess(NakamaAuthenticatorBuilder.GetPlatformLoginType(), durationMs, session.UserId, isNewUser: !recovered);
+        trackerRegistry.NotifyNakamaUserIdReceived(session.UserId, NakamaAuthenticatorBuilder.GetPlatformLoginType(), !recovered);
         if (!string.IsNullOrEmpty(previousUserId) && !string.Equals(previousUserId, session.UserId, StringComparison.Ordinal))
         {
             NakamaLogger.Auth.Info("UserId changed from " + SecretLogFormat.Describe(previousUserId) + " to " + SecretLogFormat.Describe(session.UserId) + ", clearing installation id");
-            _identityService.ClearInstallationId();
-            _playerProfileService?.ClearCache();
+            identityService.ClearInstallationId();
+            playerProfileService?.ClearCache();
         }
-        SetInitFinished();
+        setInitFinished();
         try
         {
-            await NotifyPostAuthenticationAsync(recovered, expectedSession);
+            await postAuth.NotifyPostAuthenticationAsync(recovered, expectedSession);
         }
         catch (Exception e) when (!GrpcCallCancellation.IsCancellation(e))
         {
@@ -209,8 +240,8 @@ public sealed partial class NakamaAuthenticationHandler
 
     void RaiseLegacyMigrationAttempted(LegacyMigrationDiagnostics? seenBefore)
     {
-        LegacyMigrationDiagnostics? attempt = _legacyMigration.LastAttempt;
+        LegacyMigrationDiagnostics? attempt = legacyMigration.LastAttempt;
         if (attempt is null || ReferenceEquals(attempt, seenBefore)) return;
-        RaiseGuarded(OnLegacyMigrationAttempted, h => h(attempt), "OnLegacyMigrationAttempted");
+        raiseLegacyMigrationAttempted(attempt);
     }
 }

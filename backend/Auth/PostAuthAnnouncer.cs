@@ -5,13 +5,28 @@ using Bastionfray.Backend.Core.Model;
 
 namespace Bastionfray.Backend.Auth;
 
-public sealed partial class NakamaAuthenticationHandler
+/// <summary>
+/// Announcing an installed session: every post-authentication subscriber runs under the scope of the
+/// announced user (another user's login ends it), then OnAuthenticationCompleted. The scope is
+/// guarded by the session slot's gate.
+/// </summary>
+internal sealed class PostAuthAnnouncer(SessionSlot sessionSlot, SynchronizationContext? mainThreadContext, TimeProvider clock)
 {
     CancellationTokenSource? _postAuthScopeCts;
     string? _postAuthScopeUserId;
 
+    public event OnPostAuthenticationDelegate? OnPostAuthentication;
+    public event OnAuthenticationCompletedDelegate? OnAuthenticationCompleted;
+
+    public int PostAuthWatchdogMs { get; set; } = NakamaAuthenticationHandler.DefaultPostAuthWatchdogMs;
+
+    string? UserId => sessionSlot.Current?.UserId;
+
+    bool IsAmbientUser(string? userId) =>
+        sessionSlot.Current is { } installed && string.Equals(installed.UserId, userId, StringComparison.Ordinal);
+
     /// <summary>Announces the installed session to every post-authentication subscriber, then completes the login.</summary>
-    async Task NotifyPostAuthenticationAsync(bool recovered, Session? expectedSession)
+    public async Task NotifyPostAuthenticationAsync(bool recovered, Session? expectedSession)
     {
         string? announcedUserId = expectedSession?.UserId is { } expected ? expected : UserId;
         if (expectedSession is not null && !IsAmbientUser(expectedSession.UserId)) return;
@@ -66,7 +81,7 @@ public sealed partial class NakamaAuthenticationHandler
     {
         CancellationTokenSource? previous = null;
         CancellationTokenSource scope;
-        lock (_sessionLock)
+        lock (sessionSlot.Gate)
         {
             if (_postAuthScopeCts is not null && string.Equals(_postAuthScopeUserId, userId, StringComparison.Ordinal))
                 scope = _postAuthScopeCts;
@@ -85,7 +100,7 @@ public sealed partial class NakamaAuthenticationHandler
     public void CancelPostAuthScope()
     {
         CancellationTokenSource? scope;
-        lock (_sessionLock)
+        lock (sessionSlot.Gate)
         {
             scope = _postAuthScopeCts;
             _postAuthScopeCts = null;
@@ -127,7 +142,7 @@ public sealed partial class NakamaAuthenticationHandler
     async Task WatchPostAuthenticationTaskAsync(Task task, int watchdogMs, string subscriberName, string? userId)
     {
         using var timer = new CancellationTokenSource();
-        Task delay = Task.Delay(TimeSpan.FromMilliseconds(watchdogMs), _clock, timer.Token);
+        Task delay = Task.Delay(TimeSpan.FromMilliseconds(watchdogMs), clock, timer.Token);
         Task first = await Task.WhenAny(task, delay).ConfigureAwait(false);
         await timer.CancelAsync().ConfigureAwait(false);
         if (first == delay && !task.IsCompleted) TryLogPostAuthenticationWatchdog(watchdogMs, subscriberName, userId);
@@ -147,8 +162,8 @@ public sealed partial class NakamaAuthenticationHandler
     {
         try
         {
-            if (_mainThreadContext is null || SynchronizationContext.Current == _mainThreadContext) write();
-            else _mainThreadContext.Post(static w => { try { ((Action)w!)(); } catch (Exception) { } }, write);
+            if (mainThreadContext is null || SynchronizationContext.Current == mainThreadContext) write();
+            else mainThreadContext.Post(static w => { try { ((Action)w!)(); } catch (Exception) { } }, write);
         }
         catch (Exception)
         {

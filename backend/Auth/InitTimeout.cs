@@ -5,15 +5,15 @@ using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;
 
-public sealed partial class NakamaAuthenticationHandler
+/// <summary>Runs one start-up or login step under the initialisation time-out: a step that outlives it is abandoned, not stopped.</summary>
+internal sealed class InitTimeout(INakamaSettings settings, TimeProvider clock)
 {
-    /// <summary>Runs one start-up or login step under the initialisation time-out: a step that outlives it is abandoned, not stopped.</summary>
-    public async Task<T> AwaitWithInitTimeoutAsync<T>(Func<CancellationToken, Task<T>> action, CancellationToken cancellationToken,
+    public async Task<T> RunAsync<T>(Func<CancellationToken, Task<T>> action, CancellationToken cancellationToken,
         Action<Task<T>>? onAbandoned = null)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        int timeoutMs = NakamaSettings.ResolveInitTimeoutMs(_settings.InitTimeoutMs);
-        using var timer = new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutMs), _clock);
+        int timeoutMs = NakamaSettings.ResolveInitTimeoutMs(settings.InitTimeoutMs);
+        using var timer = new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutMs), clock);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timer.Token);
         Task<T> step = action(timeout.Token);
         Task wait = Task.Delay(Timeout.InfiniteTimeSpan, timeout.Token);
@@ -32,14 +32,14 @@ public sealed partial class NakamaAuthenticationHandler
         }
         if (step.IsFaulted && step.Exception!.GetBaseException() is var inner && !GrpcCallCancellation.IsCancellation(inner))
             ExceptionDispatchInfo.Capture(inner).Throw();
-        ObserveTaskFault(step);
+        NakamaAuthenticationHandler.ObserveTaskFault(step);
         if (!step.IsCompleted) onAbandoned?.Invoke(step);
         cancellationToken.ThrowIfCancellationRequested();
         throw TimedOut(timeoutMs);
     }
 
-    public Task AwaitWithInitTimeoutAsync(Func<CancellationToken, Task> action, CancellationToken cancellationToken) =>
-        AwaitWithInitTimeoutAsync(async ct =>
+    public Task RunAsync(Func<CancellationToken, Task> action, CancellationToken cancellationToken) =>
+        RunAsync(async ct =>
         {
             await action(ct).ConfigureAwait(false);
             return true;

@@ -4,13 +4,15 @@ using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
+using static Bastionfray.Backend.Storage.Service.StorageObjectRules;
 
 namespace Bastionfray.Backend.Storage.Service;
 
-public sealed partial class StorageService
+/// <summary>Merges the server's copies and overrides over this device's objects: the files, then the shared instances.</summary>
+internal sealed class RemoteChangeApplier(StorageDefinitions definitions, LocalObjectStore store, DirtyTracker dirty)
 {
     /// <summary>Merges server copies and overrides over the local objects, then refreshes the cached instances.</summary>
-    internal async Task ApplyRemoteChangesAsync(IReadOnlyDictionary<string, SyncedStorageObject>? remoteObjects, IReadOnlyDictionary<string, OverrideObject>? serverOverrides, CancellationToken token)
+    public async Task ApplyRemoteChangesAsync(IReadOnlyDictionary<string, SyncedStorageObject>? remoteObjects, IReadOnlyDictionary<string, OverrideObject>? serverOverrides, CancellationToken token)
     {
         var keys = new HashSet<string>(StringComparer.Ordinal);
         if (remoteObjects is not null) keys.UnionWith(remoteObjects.Keys);
@@ -22,16 +24,16 @@ public sealed partial class StorageService
         {
             if (await apply.ConfigureAwait(false) is not { } applied) continue;
             await RefreshObjectCacheAsync(applied.Definition, applied.Object).ConfigureAwait(false);
-            ClearDirty(applied.Definition.Type!);
+            dirty.Clear(applied.Definition.Type!);
         }
     }
 
-    internal async Task<(StorageObjectDefinition Definition, IStorageObject Object)?> ApplyRemoteChangeAsync(
+    public async Task<(StorageObjectDefinition Definition, IStorageObject Object)?> ApplyRemoteChangeAsync(
         string key, SyncedStorageObject? remoteObject, OverrideObject? serverOverride, CancellationToken token)
     {
         try
         {
-            if (!TryGetDefinitionByKey(key, out var definition) || definition!.Type is null)
+            if (!definitions.TryByKey(key, out var definition) || definition!.Type is null)
             {
                 CloudStorageLogger.Service.Info("Skipping remote apply for unknown key " + key);
                 return null;
@@ -73,8 +75,8 @@ public sealed partial class StorageService
             }
             result.AncestorHash = ComputeAncestorHashAfterServerApply(preMergeLocal, result, remoteObject?.Data, serverOverride?.Data, type);
             string local = SyncedStorageSerializer.SerializeForLocal(result);
-            await _compressedFileSystem.WriteTextAsync(GetLocalPath(key), local, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-            SetJsonHash(key, ComputeJsonHash(local));
+            await store.WriteAsync(store.PathOf(key), local, definition.Encryption, token).ConfigureAwait(false);
+            store.SetJsonHash(key, StorageAncestorHash.ComputeJsonHash(local));
             return (definition, result);
         }
         catch (Exception e) when (!PassesThrough(e))
@@ -84,9 +86,9 @@ public sealed partial class StorageService
         }
     }
 
-    async Task<string?> ReadLocalJsonAsync(StorageObjectDefinition definition, CancellationToken token)
+    public async Task<string?> ReadLocalJsonAsync(StorageObjectDefinition definition, CancellationToken token)
     {
-        if (_objectCache.TryGetValue(definition.Type!, out var entry))
+        if (store.Objects.TryGetValue(definition.Type!, out var entry))
         {
             try
             {
@@ -97,13 +99,13 @@ public sealed partial class StorageService
                 CloudStorageLogger.Service.Exception(e, "Failed to get in-memory object for " + definition.Key);
             }
         }
-        string path = GetLocalPath(definition.Key);
-        return _compressedFileSystem.Exists(path) ? await _compressedFileSystem.ReadTextAsync(path, token).ConfigureAwait(false) : null;
+        string path = store.PathOf(definition.Key);
+        return store.Exists(path) ? await store.ReadTextAsync(path, token).ConfigureAwait(false) : null;
     }
 
-    async Task RefreshObjectCacheAsync(StorageObjectDefinition definition, IStorageObject deserialized)
+    public async Task RefreshObjectCacheAsync(StorageObjectDefinition definition, IStorageObject deserialized)
     {
-        if (!_objectCache.TryGetValue(definition.Type!, out var entry)) return;
+        if (!store.Objects.TryGetValue(definition.Type!, out var entry)) return;
         try
         {
             SyncedStorageSerializer.RefreshCachedInstance(await entry.Value.ConfigureAwait(false), deserialized);
@@ -115,7 +117,7 @@ public sealed partial class StorageService
     }
 
     /// <summary>The merge over the local JSON, else the server data alone; null when neither reads.</summary>
-    static IStorageObject? TryDeserializeAndMergeResilient(Type type, string? localJson, JsonObject? data, string key, string what)
+    public static IStorageObject? TryDeserializeAndMergeResilient(Type type, string? localJson, JsonObject? data, string key, string what)
     {
         try
         {
@@ -136,7 +138,7 @@ public sealed partial class StorageService
         }
     }
 
-    internal static string? ComputeAncestorHashAfterServerApply(IStorageObject? preMergeLocal, IStorageObject? mergedObj, JsonObject? remoteData, JsonObject? overrideData, Type clrType)
+    public static string? ComputeAncestorHashAfterServerApply(IStorageObject? preMergeLocal, IStorageObject? mergedObj, JsonObject? remoteData, JsonObject? overrideData, Type clrType)
     {
         if (mergedObj is null) return null;
         if (preMergeLocal is not null && StorageAncestorHash.LocalUnchanged(preMergeLocal)) return StorageAncestorHash.Compute(mergedObj);
@@ -147,7 +149,7 @@ public sealed partial class StorageService
         return StorageAncestorHash.Compute(mergedObj);
     }
 
-    internal static JsonObject FoldServerWirePayload(JsonObject remoteData, JsonObject? overrideData)
+    public static JsonObject FoldServerWirePayload(JsonObject remoteData, JsonObject? overrideData)
     {
         var folded = remoteData.DeepClone().AsObject();
         if (overrideData is not null)
@@ -158,13 +160,13 @@ public sealed partial class StorageService
         return folded;
     }
 
-    internal static string? ComputeAncestorHashFromWirePayload(JsonObject? wirePayload, Type? clrType)
+    public static string? ComputeAncestorHashFromWirePayload(JsonObject? wirePayload, Type? clrType)
     {
         if (wirePayload is null || clrType is null) return null;
         return SyncedStorageSerializer.Deserialize(clrType, wirePayload) is IStorageObject obj ? StorageAncestorHash.Compute(obj) : null;
     }
 
-    internal static IStorageObject? TryParseLocalSnapshot(string? localJson, Type? type)
+    public static IStorageObject? TryParseLocalSnapshot(string? localJson, Type? type)
     {
         if (string.IsNullOrWhiteSpace(localJson) || type is null) return null;
         try

@@ -3,68 +3,48 @@ using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
+using static Bastionfray.Backend.Storage.Service.StorageObjectRules;
 
 namespace Bastionfray.Backend.Storage.Service;
 
-public sealed partial class StorageService
+/// <summary>
+/// Loading objects into the shared instances: the local file, else the server's copy (when synced,
+/// written back here), else a default. A file that cannot be read is kept aside, never overwritten.
+/// </summary>
+internal sealed class StorageLoader(
+    StorageDefinitions definitions, LocalObjectStore store, StorageServer server, StorageExecutorSlot executor, SyncStatus status,
+    StorageOwnership ownership, StorageTrackerRegistry trackerRegistry, TimeProvider clock)
 {
-    public bool IsLoaded<T>() where T : IStorageObject => _objectCache.ContainsKey(typeof(T));
-
-    public bool IsLoaded(Type type)
+    public     Task<IStorageObject> LoadCachedAsync(Type type, CancellationToken cancellationToken)
     {
-        CheckStorageType(type);
-        return _objectCache.ContainsKey(type);
-    }
-
-    public async Task<T> LoadAsync<T>(CancellationToken cancellationToken = default) where T : class, IStorageObject =>
-        (T)await LoadCachedAsync(typeof(T), cancellationToken).ConfigureAwait(false);
-
-    public Task<IStorageObject> LoadAsync(Type type, CancellationToken cancellationToken = default)
-    {
-        CheckStorageType(type);
-        return LoadCachedAsync(type, cancellationToken);
-    }
-
-    Task<IStorageObject> LoadCachedAsync(Type type, CancellationToken cancellationToken)
-    {
-        var definition = GetDefinitionByType(type);
-        return AcquireRwLock().ExecuteWriteAsync(async token =>
+        var definition = definitions.ByType(type);
+        return executor.Acquire().ExecuteWriteAsync(async token =>
         {
-            await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
-            var entry = _objectCache.GetOrAdd(type, _ => new Lazy<Task<IStorageObject>>(() => LoadAsyncInternal(definition, token)));
+            await ownership.EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
+            var entry = store.Objects.GetOrAdd(type, _ => new Lazy<Task<IStorageObject>>(() => LoadAsyncInternal(definition, token)));
             try
             {
                 return await entry.Value.ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                _objectCache.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, entry));
+                store.Objects.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, entry));
                 CloudStorageLogger.Service.ErrorFormat("Failed to load object {0}: {1}", type, e.Message);
                 throw;
             }
             finally
             {
-                if (!ObjectCacheEnabled)
-                    _objectCache.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, entry));
+                if (!store.ObjectCacheEnabled)
+                    store.Objects.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, entry));
             }
         }, cancellationToken: cancellationToken);
     }
 
-    public Task<Dictionary<Type, IStorageObject>> LoadsAsync(IEnumerable<Type> types, CancellationToken cancellationToken = default)
+    public Task<Dictionary<Type, IStorageObject>> LoadManyAsync(List<(Type Type, StorageObjectDefinition Definition)> pairs, CancellationToken cancellationToken)
     {
-        ArgumentNullException.ThrowIfNull(types);
-        var list = types.ToList();
-        if (list.Count == 0) throw new ArgumentException("Types list cannot be empty", nameof(types));
-        var pairs = new List<(Type Type, StorageObjectDefinition Definition)>();
-        foreach (var type in list)
+        return executor.Acquire().ExecuteWriteAsync(async token =>
         {
-            if (type is null || !typeof(IStorageObject).IsAssignableFrom(type))
-                throw new ArgumentException("Type " + (type?.FullName ?? "null") + " must implement IStorageObject", nameof(types));
-            pairs.Add((type, GetDefinitionByType(type)));
-        }
-        return AcquireRwLock().ExecuteWriteAsync(async token =>
-        {
-            await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
+            await ownership.EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
             var result = new Dictionary<Type, IStorageObject>();
             var needsRemoteFetch = new List<(Type Type, StorageObjectDefinition Definition, LoadResult Local)>();
             // A file that cannot be read is never replaced by a default that a later flush would write over it.
@@ -72,7 +52,7 @@ public sealed partial class StorageService
             foreach (var (type, definition) in pairs)
             {
                 if (result.ContainsKey(type)) continue;
-                if (ObjectCacheEnabled && _objectCache.TryGetValue(type, out var cached))
+                if (store.ObjectCacheEnabled && store.Objects.TryGetValue(type, out var cached))
                 {
                     try
                     {
@@ -81,7 +61,7 @@ public sealed partial class StorageService
                     }
                     catch (Exception e) when (e is not ReentrantLockException)
                     {
-                        _objectCache.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, cached));
+                        store.Objects.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(type, cached));
                     }
                 }
                 var loadResult = await LoadAsyncInternalWithResult(definition, token, tryRemote: false).ConfigureAwait(false);
@@ -93,14 +73,14 @@ public sealed partial class StorageService
                     needsRemoteFetch.Add((type, definition, loadResult));
             }
 
-            if (needsRemoteFetch.Count > 0 && IsSynced)
+            if (needsRemoteFetch.Count > 0 && status.IsSynced)
             {
                 var candidates = needsRemoteFetch.Where(n => !n.Definition.LocalOnly).ToList();
                 if (candidates.Count > 0)
                 {
                     try
                     {
-                        var remote = await GetClient().GetObjectsAsync(candidates.Select(c => c.Definition.Key).ToList(), token, null).ConfigureAwait(false);
+                        var remote = await server.Client.GetObjectsAsync(candidates.Select(c => c.Definition.Key).ToList(), token, null).ConfigureAwait(false);
                         foreach (var (type, definition, local) in candidates)
                         {
                             if (remote.Objects.TryGetValue(definition.Key, out var found) && found?.Data is not null)
@@ -142,8 +122,8 @@ public sealed partial class StorageService
     void Keep(Dictionary<Type, IStorageObject> result, Type type, IStorageObject obj)
     {
         result[type] = obj;
-        if (ObjectCacheEnabled)
-            _objectCache.TryAdd(type, new Lazy<Task<IStorageObject>>(Task.FromResult(obj)));
+        if (store.ObjectCacheEnabled)
+            store.Objects.TryAdd(type, new Lazy<Task<IStorageObject>>(Task.FromResult(obj)));
     }
 
     void AddLoadsAsyncDefault(Dictionary<Type, IStorageObject> result, Type type, StorageObjectDefinition definition, LoadResult localResult)
@@ -166,25 +146,25 @@ public sealed partial class StorageService
     }
 
     /// <summary>One load: the local file, else the server copy (when synced), else a default.</summary>
-    internal async Task<LoadResult> LoadAsyncInternalWithResult(StorageObjectDefinition definition, CancellationToken cancellationToken, bool tryRemote)
+    public async Task<LoadResult> LoadAsyncInternalWithResult(StorageObjectDefinition definition, CancellationToken cancellationToken, bool tryRemote)
     {
         string key = definition.Key;
-        long started = _clock.GetTimestamp();
-        string localPath = GetLocalPath(key);
+        long started = clock.GetTimestamp();
+        string localPath = store.PathOf(key);
         bool localCorrupted = false;
 
-        if (_compressedFileSystem.Exists(localPath))
+        if (store.Exists(localPath))
         {
             try
             {
-                string text = await _compressedFileSystem.ReadTextAsync(localPath, cancellationToken).ConfigureAwait(false);
+                string text = await store.ReadTextAsync(localPath, cancellationToken).ConfigureAwait(false);
                 if (!string.IsNullOrWhiteSpace(text))
                 {
-                    SetJsonHash(key, ComputeJsonHash(text));
+                    store.SetJsonHash(key, StorageAncestorHash.ComputeJsonHash(text));
                     var obj = (IStorageObject)SyncedStorageSerializer.Deserialize(definition.Type!, text)!;
                     obj.OnLoaded();
                     CloudStorageLogger.Service.Info("Local data for " + key + " loaded successfully");
-                    _trackerRegistry.NotifyReadResult(key, ElapsedMs(started), text.Length, false, true);
+                    trackerRegistry.NotifyReadResult(key, ElapsedMs(clock, started), text.Length, false, true);
                     return new LoadResult { Status = LoadStatus.Success, Object = obj };
                 }
             }
@@ -195,8 +175,8 @@ public sealed partial class StorageService
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 CloudStorageLogger.Service.Exception(e, "Unrecoverable I/O error loading local data for " + key);
-                _trackerRegistry.NotifyReadResult(key, ElapsedMs(started), 0, false, false);
-                _trackerRegistry.NotifyCriticalError("UnrecoverableLocalError", e.Message, e.StackTrace ?? "", false);
+                trackerRegistry.NotifyReadResult(key, ElapsedMs(clock, started), 0, false, false);
+                trackerRegistry.NotifyCriticalError("UnrecoverableLocalError", e.Message, e.StackTrace ?? "", false);
                 return new LoadResult { Status = LoadStatus.UnrecoverableLocalError, ErrorMessage = "Unrecoverable I/O error: " + e.Message };
             }
             catch (Exception e)
@@ -206,11 +186,11 @@ public sealed partial class StorageService
             }
         }
 
-        if (tryRemote && !definition.LocalOnly && IsSynced)
+        if (tryRemote && !definition.LocalOnly && status.IsSynced)
         {
             try
             {
-                var remote = await GetClient().GetObjectAsync(key, cancellationToken, null).ConfigureAwait(false);
+                var remote = await server.Client.GetObjectAsync(key, cancellationToken, null).ConfigureAwait(false);
                 if (remote?.Data is not null)
                 {
                     var obj = (IStorageObject)SyncedStorageSerializer.Deserialize(definition.Type!, remote.Data)!;
@@ -218,7 +198,7 @@ public sealed partial class StorageService
                     obj.OnLoaded();
                     await WriteRecoveredAsync(definition, obj, cancellationToken).ConfigureAwait(false);
                     CloudStorageLogger.Service.Info("Data for " + key + " recovered from remote storage" + (localCorrupted ? " due to local corruption" : ""));
-                    _trackerRegistry.NotifyReadResult(key, ElapsedMs(started), remote.Data.ToJsonString().Length, false, true);
+                    trackerRegistry.NotifyReadResult(key, ElapsedMs(clock, started), remote.Data.ToJsonString().Length, false, true);
                     return new LoadResult { Status = localCorrupted ? LoadStatus.LocalCorruptedRecoveredFromRemote : LoadStatus.Success, Object = obj };
                 }
             }
@@ -234,7 +214,7 @@ public sealed partial class StorageService
 
         var created = NewDefault(definition.Type!);
         CloudStorageLogger.Service.Info("No valid data for " + key + ", creating default.");
-        _trackerRegistry.NotifyReadResult(key, ElapsedMs(started), 0, !localCorrupted, !localCorrupted);
+        trackerRegistry.NotifyReadResult(key, ElapsedMs(clock, started), 0, !localCorrupted, !localCorrupted);
         return new LoadResult { Status = localCorrupted ? LoadStatus.LocalCorruptedRemoteFailedUsingDefault : LoadStatus.NoDataUsingDefault, Object = created };
     }
 
@@ -259,8 +239,8 @@ public sealed partial class StorageService
             var remoteJson = SyncedStorageSerializer.SerializeForRemote(obj);
             obj.AncestorHash = StorageAncestorHash.Compute(remoteJson, definition.Type);
             string jsonToStore = SyncedStorageSerializer.SerializeForLocal(obj);
-            await _compressedFileSystem.WriteTextAsync(GetLocalPath(definition.Key), jsonToStore, _compressionAlgo, ShouldEncrypt(definition), cancellationToken).ConfigureAwait(false);
-            SetJsonHash(definition.Key, ComputeJsonHash(jsonToStore));
+            await store.WriteAsync(store.PathOf(definition.Key), jsonToStore, definition.Encryption, cancellationToken).ConfigureAwait(false);
+            store.SetJsonHash(definition.Key, StorageAncestorHash.ComputeJsonHash(jsonToStore));
         }
         catch (Exception e) when (!PassesThrough(e))
         {
@@ -268,11 +248,22 @@ public sealed partial class StorageService
         }
     }
 
-    static void CheckStorageType(Type type)
+    /// <summary>The cached instance, else the local file's object; none for a file that cannot be read.</summary>
+    public async Task<IStorageObject?> CurrentObjectAsync(StorageObjectDefinition definition, CancellationToken token)
     {
-        if (type is null) throw new ArgumentNullException(nameof(type), "Type cannot be null");
-        if (!typeof(IStorageObject).IsAssignableFrom(type)) throw new ArgumentException("Type must implement ICloudStorageObject", nameof(type));
+        if (store.Objects.TryGetValue(definition.Type!, out var entry))
+        {
+            try
+            {
+                return await entry.Value.ConfigureAwait(false);
+            }
+            catch (Exception e) when (!PassesThrough(e))
+            {
+                store.Objects.TryRemove(new KeyValuePair<Type, Lazy<Task<IStorageObject>>>(definition.Type!, entry));
+            }
+        }
+        if (!store.Exists(store.PathOf(definition.Key))) return null;
+        var loaded = await LoadAsyncInternalWithResult(definition, token, tryRemote: false).ConfigureAwait(false);
+        return loaded.Status == LoadStatus.UnrecoverableLocalError ? null : loaded.Object;
     }
-
-    int ElapsedMs(long started) => (int)Math.Min(int.MaxValue, _clock.GetElapsedTime(started).TotalMilliseconds);
 }

@@ -4,25 +4,30 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;
 
-public sealed partial class NakamaAuthenticationHandler
+/// <summary>Device login with back-off and jitter, waiting for the network between attempts, until a session or the last retry.</summary>
+internal sealed class DeviceLoginRetryLoop(
+    INakamaSettings settings, TimeProvider clock, NakamaTrackerRegistry trackerRegistry, IConnectivityService? connectivityService,
+    ReconnectRetry reconnectRetry, AuthenticatorCatalog authenticators, ReadyApiClient apiClient, NativeDeviceAuthTracker nativeDeviceAuth,
+    Action<string> raiseAuthenticationFailed, Action setInitFinished, Action stopAuthStopwatch)
 {
-    /// <summary>Device login with back-off and jitter, waiting for the network between attempts, until a session or the last retry.</summary>
-    async Task<Session> RunAuthenticationLoopAsync(NakamaLoginType loginType, CancellationToken token,
+    public async Task<Session> RunAuthenticationLoopAsync(NakamaLoginType loginType, CancellationToken token,
         Func<INakamaApiClient, CancellationToken, Task<Session?>>? loginOverride)
     {
         INakamaAuthenticator? authenticator = null;
         if (loginOverride is null)
         {
-            authenticator = GetAuthenticator(loginType) ?? throw new InvalidOperationException(
+            authenticator = authenticators.TryGet()?.GetAuthenticator(loginType) ?? throw new InvalidOperationException(
                 string.Format(CultureInfo.InvariantCulture, "Authenticator for {0} is not available (the device id store may not be readable, ", loginType)
                 + "or a required platform/settings dependency is missing).");
         }
-        var backOff = new BackOff(_settings.MaxAuthRetries, _settings.AuthRetryBaseDelayMs, _settings.AuthRetryMaxDelayMs, _clock, null);
+        var backOff = new BackOff(settings.MaxAuthRetries, settings.AuthRetryBaseDelayMs, settings.AuthRetryMaxDelayMs, clock, null);
         token.ThrowIfCancellationRequested();
         while (!token.IsCancellationRequested)
         {
@@ -30,22 +35,22 @@ public sealed partial class NakamaAuthenticationHandler
             string? lastErrorCode = null;
             bool lastFailureIsNetworkOutage = false;
             bool lastFailureIsTransient = false;
-            await DrainNativeDeviceAuthAsync(token);
+            await nativeDeviceAuth.DrainNativeDeviceAuthAsync(token);
             try
             {
                 Session? session = loginOverride is not null
-                    ? await AuthenticateDeviceOperationAsync(ct => loginOverride(GetApiClient(), ct), token)
-                    : await AuthenticateWithDeviceAsync(authenticator!, token);
+                    ? await nativeDeviceAuth.AuthenticateDeviceOperationAsync(ct => loginOverride(apiClient.Get(), ct), token)
+                    : await nativeDeviceAuth.AuthenticateWithDeviceAsync(authenticator!, apiClient.Get(), token);
                 if (session is not null) return session;
             }
             catch (Exception e) when (GrpcCallCancellation.IsCancellation(e))
             {
                 throw;
             }
-            catch (NativeDeviceAuthDrainTimeoutException)
+            catch (NakamaAuthenticationHandler.NativeDeviceAuthDrainTimeoutException)
             {
-                _authStopwatch?.Stop();
-                _trackerRegistry.NotifyAuthFailed(loginType, AuthNetworkFailureClassifier.ConnectionTimeout,
+                stopAuthStopwatch();
+                trackerRegistry.NotifyAuthFailed(loginType, AuthNetworkFailureClassifier.ConnectionTimeout,
                     "A previous device authentication is still finishing.", backOff.RetryCount);
                 throw;
             }
@@ -55,10 +60,10 @@ public sealed partial class NakamaAuthenticationHandler
                 lastErrorCode = AuthNetworkFailureClassifier.NormalizeErrorCode(e);
                 lastFailureIsNetworkOutage = AuthNetworkFailureClassifier.IsLikelyTransientNetworkFailure(e);
                 lastFailureIsTransient = lastFailureIsNetworkOutage || AuthNetworkFailureClassifier.IsTransientHttpHandlerCleanupFailure(e);
-                _trackerRegistry.NotifyAuthFailed(loginType, lastErrorCode, e.Message, backOff.RetryCount);
-                RaiseAuthenticationFailed(e.Message);
+                trackerRegistry.NotifyAuthFailed(loginType, lastErrorCode, e.Message, backOff.RetryCount);
+                raiseAuthenticationFailed(e.Message);
             }
-            if (backOff.RetryCount == 0) SetInitFinished();
+            if (backOff.RetryCount == 0) setInitFinished();
             int attempt = backOff.RetryCount + 1;
             if (backOff.TryDelay(out Task? delay, out int delayMs, token))
             {
@@ -70,19 +75,19 @@ public sealed partial class NakamaAuthenticationHandler
                         : string.Format(CultureInfo.InvariantCulture, "Auth attempt {0} failed ({1}, {2}): {3}", attempt, lastErrorCode,
                             lastFailureIsTransient ? "transient" : "non-transient", AuthNetworkFailureClassifier.Summarize(lastFailure)));
                 }
-                DateTimeOffset cycleDeadlineUtc = ConnectivityAwaiter.StartCycleDeadlineUtc(_settings.AuthRetryMaxDelayMs, _clock);
+                DateTimeOffset cycleDeadlineUtc = ConnectivityAwaiter.StartCycleDeadlineUtc(settings.AuthRetryMaxDelayMs, clock);
                 NakamaLogger.Auth.Info(string.Format(CultureInfo.InvariantCulture, "Retrying auth (backoff retry {0}/{1}) after {2}ms back-off",
                     backOff.RetryCount, backOff.MaxRetries, delayMs));
                 if (delay is not null) await delay;
-                if (_connectivityService is { } connectivity && connectivity.CurrentState != NetworkState.Connected)
+                if (connectivityService is { } connectivity && connectivity.CurrentState != NetworkState.Connected)
                 {
-                    _reconnectRetry.ObservedDisconnectedDuringInit = true;
-                    int remaining = ConnectivityAwaiter.RemainingMs(cycleDeadlineUtc, _clock);
+                    reconnectRetry.ObservedDisconnectedDuringInit = true;
+                    int remaining = ConnectivityAwaiter.RemainingMs(cycleDeadlineUtc, clock);
                     if (remaining > 0)
                     {
                         NakamaLogger.Auth.Info(string.Format(CultureInfo.InvariantCulture, "Auth retry waiting on connectivity ({0}); ", connectivity.CurrentState)
-                            + string.Format(CultureInfo.InvariantCulture, "up to {0}ms remaining in cycle budget (cap {1}ms).", remaining, _settings.AuthRetryMaxDelayMs));
-                        await ConnectivityAwaiter.WaitForConnectedAsync(connectivity, remaining, token, _clock);
+                            + string.Format(CultureInfo.InvariantCulture, "up to {0}ms remaining in cycle budget (cap {1}ms).", remaining, settings.AuthRetryMaxDelayMs));
+                        await ConnectivityAwaiter.WaitForConnectedAsync(connectivity, remaining, token, clock);
                     }
                 }
                 continue;
@@ -100,11 +105,9 @@ public sealed partial class NakamaAuthenticationHandler
             }
             var exhausted = new AuthRetriesExhaustedException(backOff.MaxRetries, lastFailureIsNetworkOutage, lastErrorCode,
                 lastFailure is null ? null : AuthNetworkFailureClassifier.Summarize(lastFailure));
-            RaiseAuthenticationFailed(exhausted.Message);
+            raiseAuthenticationFailed(exhausted.Message);
             throw exhausted;
         }
         throw new OperationCanceledException(token);
     }
-
-    void RaiseAuthenticationFailed(string message) => RaiseGuarded(OnAuthenticationFailed, h => h(message), "OnAuthenticationFailed");
 }

@@ -3,35 +3,45 @@ using Bastionfray.Backend.Storage.Tracking;
 
 namespace Bastionfray.Backend.Storage.Service;
 
-// Telling an observing resolver what its decisions did, once they count: after the sync run that
-// made them has completed, or at once for decisions made while synced.
-public sealed partial class StorageService
+/// <summary>
+/// Tells an observing resolver what its decisions did, once they count: after the sync run that made
+/// them has completed, or at once for decisions made while synced. The queue is guarded by the sync
+/// status's gate, so that a run's completion and the synced flag's flip are one step.
+/// </summary>
+internal sealed class ConflictNotificationQueue(SyncStatus status, AccountConflictResolver resolverCache)
 {
     sealed record ConflictNotification(ConflictResolution Resolution, IReadOnlyList<string> Keys, bool QueuedWhileNotSynced, long SyncAttemptId);
 
     readonly Queue<ConflictNotification> _pendingConflictNotifications = new();
     readonly HashSet<long> _completedConflictNotificationSyncAttempts = [];
     int _conflictNotificationDrainRunning;
+    long _nextConflictNotificationSyncAttemptId;
 
-    void EnqueueConflictResolutionNotification(ConflictResolution resolution, IReadOnlyList<string>? keys, long syncAttemptId)
+    /// <summary>A new sync run's id; decisions it makes wait for it to complete.</summary>
+    public long NextSyncAttemptId() => Interlocked.Increment(ref _nextConflictNotificationSyncAttemptId);
+
+    public void Enqueue(ConflictResolution resolution, IReadOnlyList<string>? keys, long syncAttemptId)
     {
-        lock (_onSyncedLock)
-            _pendingConflictNotifications.Enqueue(new ConflictNotification(resolution, keys ?? [], !IsSynced, syncAttemptId));
+        lock (status.Gate)
+            _pendingConflictNotifications.Enqueue(new ConflictNotification(resolution, keys ?? [], !status.IsSynced, syncAttemptId));
     }
 
-    void ClearPendingConflictNotifications()
+    public void Clear()
     {
-        lock (_onSyncedLock)
-        {
-            _pendingConflictNotifications.Clear();
-            _completedConflictNotificationSyncAttempts.Clear();
-        }
+        lock (status.Gate) ClearHeld();
     }
 
-    void ClearPendingConflictNotificationsForAttempt(long syncAttemptId)
+    /// <summary>Called with the gate held.</summary>
+    public void ClearHeld()
+    {
+        _pendingConflictNotifications.Clear();
+        _completedConflictNotificationSyncAttempts.Clear();
+    }
+
+    public void ClearForAttempt(long syncAttemptId)
     {
         if (syncAttemptId == 0) return;
-        lock (_onSyncedLock)
+        lock (status.Gate)
         {
             for (int n = _pendingConflictNotifications.Count; n > 0; n--)
             {
@@ -42,24 +52,24 @@ public sealed partial class StorageService
         }
     }
 
-    /// <summary>Called with <see cref="_onSyncedLock"/> held, by the run that just flipped the service to synced.</summary>
-    void MarkConflictNotificationAttemptCompleted(long syncAttemptId)
+    /// <summary>Called with the gate held, by the run that just flipped the service to synced.</summary>
+    public void MarkAttemptCompleted(long syncAttemptId)
     {
         _completedConflictNotificationSyncAttempts.Add(syncAttemptId);
         if (!ConflictNotificationQueueContainsAttempt(syncAttemptId))
             _completedConflictNotificationSyncAttempts.Remove(syncAttemptId);
     }
 
-    /// <summary>Called with <see cref="_onSyncedLock"/> held.</summary>
+    /// <summary>Called with the gate held.</summary>
     bool ConflictNotificationQueueContainsAttempt(long syncAttemptId) =>
         _pendingConflictNotifications.Any(e => e.SyncAttemptId == syncAttemptId);
 
-    /// <summary>Called with <see cref="_onSyncedLock"/> held. Only the head counts: it holds back everything behind it.</summary>
+    /// <summary>Called with the gate held. Only the head counts: it holds back everything behind it.</summary>
     bool IsHeadDeliverable(out ConflictNotification? head)
     {
         if (!_pendingConflictNotifications.TryPeek(out head)) return false;
         return head.SyncAttemptId == 0
-            ? !head.QueuedWhileNotSynced || IsSynced
+            ? !head.QueuedWhileNotSynced || status.IsSynced
             : _completedConflictNotificationSyncAttempts.Contains(head.SyncAttemptId);
     }
 
@@ -67,13 +77,13 @@ public sealed partial class StorageService
     {
         get
         {
-            lock (_onSyncedLock) return IsHeadDeliverable(out _);
+            lock (status.Gate) return IsHeadDeliverable(out _);
         }
     }
 
     bool TryDequeueDeliverableConflictNotification(out ConflictNotification? entry)
     {
-        lock (_onSyncedLock)
+        lock (status.Gate)
         {
             if (!IsHeadDeliverable(out var head))
             {
@@ -87,14 +97,14 @@ public sealed partial class StorageService
         }
     }
 
-    async Task TryDrainConflictNotificationsAsync(CancellationToken cancellationToken)
+    public async Task TryDrainAsync(CancellationToken cancellationToken)
     {
         if (Interlocked.CompareExchange(ref _conflictNotificationDrainRunning, 1, 0) != 0) return;
         try
         {
             while (TryDequeueDeliverableConflictNotification(out var entry))
             {
-                var resolver = _conflictResolverInstance;
+                var resolver = resolverCache.Current;
                 if (resolver is null)
                 {
                     CloudStorageLogger.Service.Debug("Dropped conflict-resolution notification: resolver cache is null (wiped/reset).");
@@ -115,7 +125,7 @@ public sealed partial class StorageService
         {
             Interlocked.Exchange(ref _conflictNotificationDrainRunning, 0);
             if (HasDeliverableConflictNotification)
-                _ = TryDrainConflictNotificationsAsync(CancellationToken.None);
+                _ = TryDrainAsync(CancellationToken.None);
         }
     }
 }

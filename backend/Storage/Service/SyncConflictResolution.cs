@@ -4,13 +4,16 @@ using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
+using static Bastionfray.Backend.Storage.Service.StorageObjectRules;
 
 namespace Bastionfray.Backend.Storage.Service;
 
-// Deciding, key by key, between the server's copy and this device's when the server hands over the lock.
-public sealed partial class StorageService
+/// <summary>Deciding, key by key, between the server's copy and this device's when the server hands over the lock.</summary>
+internal sealed class SyncConflictResolution(
+    StorageDefinitions definitions, LocalObjectStore store, RemoteChangeApplier applier, AccountConflictResolver resolverCache,
+    ConflictNotificationQueue notifications, StorageTrackerRegistry trackerRegistry)
 {
-    internal async Task ResolveAndApplySyncConflictsAsync(
+    public async Task ResolveAndApplySyncConflictsAsync(
         IReadOnlyDictionary<string, SyncedStorageObject>? remoteObjects, IReadOnlyDictionary<string, OverrideObject>? serverOverrides,
         CancellationToken token, bool forceApplyRemote, long syncAttemptId = 0)
     {
@@ -18,7 +21,7 @@ public sealed partial class StorageService
         var filteredOverrides = serverOverrides is null ? new Dictionary<string, OverrideObject>(StringComparer.Ordinal) : new Dictionary<string, OverrideObject>(serverOverrides, StringComparer.Ordinal);
         if (forceApplyRemote || remoteObjects is null)
         {
-            await ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
+            await applier.ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
             return;
         }
 
@@ -28,7 +31,7 @@ public sealed partial class StorageService
         var autoKeepLocal = new List<string>();
         foreach (var (key, serverObject) in remoteObjects)
         {
-            if (!TryGetDefinitionByKey(key, out var definition) || definition!.Type is null)
+            if (!definitions.TryByKey(key, out var definition) || definition!.Type is null)
             {
                 CloudStorageLogger.Service.Info("Skipping conflict resolution for unknown key " + key);
                 continue;
@@ -50,17 +53,17 @@ public sealed partial class StorageService
                     CloudStorageLogger.Service.InfoFormat("Remote object for {0} is older than local (Remote: {1}, Local: {2}). Ignoring remote.", key, remote.Sequence, local.Sequence);
                     continue;
                 }
-                var classification = ClassifyAgainstOwnWrites(local, remote);
+                var classification = OwnWrites.ClassifyAgainstOwnWrites(local, remote);
                 switch (classification)
                 {
                     case StorageConflictClassification.ContentIdentical or StorageConflictClassification.AncestorFastForward:
                         autoFastForward.Add(key);
                         StorageConflictClassifier.TryGetTrackingReason(classification, out var reason);
-                        _trackerRegistry.NotifyConflictAutoResolved(key, reason!, 0);
+                        trackerRegistry.NotifyConflictAutoResolved(key, reason!, 0);
                         break;
                     case StorageConflictClassification.RemoteUnchangedSinceAncestor:
                         autoKeepLocal.Add(key);
-                        _trackerRegistry.NotifyConflictAutoResolved(key, "RemoteUnchangedSinceAncestor", 0);
+                        trackerRegistry.NotifyConflictAutoResolved(key, "RemoteUnchangedSinceAncestor", 0);
                         break;
                     case StorageConflictClassification.RealConflict:
                         conflicts.Add(new ConflictInfo
@@ -87,8 +90,8 @@ public sealed partial class StorageService
         {
             var one = Single(remoteObjects, key);
             var oneOverride = Single(serverOverrides, key);
-            if (await StillQualifiesForFastForwardAsync(GetDefinitionByKey(key), remoteObjects[key], token).ConfigureAwait(false))
-                await ApplyRemoteChangesAsync(one, oneOverride, token).ConfigureAwait(false);
+            if (await StillQualifiesForFastForwardAsync(definitions.ByKey(key), remoteObjects[key], token).ConfigureAwait(false))
+                await applier.ApplyRemoteChangesAsync(one, oneOverride, token).ConfigureAwait(false);
             else
             {
                 CloudStorageLogger.Service.Info("Fast-forward classification for " + key + " went stale; preserving local content instead of force-applying remote.");
@@ -111,12 +114,12 @@ public sealed partial class StorageService
         {
             resolution = await ResolveConflictAsync(conflicts, token).ConfigureAwait(false);
             decidedKeys = conflicts.Select(c => c.Key).ToList();
-            foreach (var conflict in conflicts) _trackerRegistry.NotifyConflictResolved(conflict.Key, resolution, 0);
+            foreach (var conflict in conflicts) trackerRegistry.NotifyConflictResolved(conflict.Key, resolution, 0);
         }
         foreach (var key in toIgnore) filteredRemote.Remove(key);
         if (resolution == ConflictResolution.UseRemote)
         {
-            await ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
+            await applier.ApplyRemoteChangesAsync(filteredRemote, filteredOverrides, token).ConfigureAwait(false);
         }
         else
         {
@@ -124,20 +127,20 @@ public sealed partial class StorageService
                 await KeepLocalWithRemoteSequenceAsync(key, filteredRemote.GetValueOrDefault(key), filteredOverrides.GetValueOrDefault(key), token).ConfigureAwait(false);
         }
         if (decidedKeys is not null)
-            EnqueueConflictResolutionNotification(resolution, decidedKeys, syncAttemptId);
+            notifications.Enqueue(resolution, decidedKeys, syncAttemptId);
     }
 
     static Dictionary<string, T> Single<T>(IReadOnlyDictionary<string, T>? map, string key) =>
         map is not null && map.TryGetValue(key, out var value) ? new(StringComparer.Ordinal) { [key] = value } : new(StringComparer.Ordinal);
 
-    internal async Task<ConflictResolution> ResolveConflictAsync(IReadOnlyList<ConflictInfo> conflicts, CancellationToken token)
+    public async Task<ConflictResolution> ResolveConflictAsync(IReadOnlyList<ConflictInfo> conflicts, CancellationToken token)
     {
-        var resolver = _conflictResolverInstance ??= _storageTypeRegistry.ConflictResolver;
+        var resolver = resolverCache.Get();
         return resolver is null ? ConflictResolution.UseRemote : await resolver.Resolve(conflicts, token).ConfigureAwait(false);
     }
 
     /// <summary>Whether the local object still only trails the server's copy, checked again just before applying it.</summary>
-    internal async Task<bool> StillQualifiesForFastForwardAsync(StorageObjectDefinition definition, SyncedStorageObject? remoteStorageObject, CancellationToken token)
+    public async Task<bool> StillQualifiesForFastForwardAsync(StorageObjectDefinition definition, SyncedStorageObject? remoteStorageObject, CancellationToken token)
     {
         if (remoteStorageObject?.Data is null || definition.Type is null) return false;
         var local = await LoadLocalSideAsync(definition, "Error re-validating fast-forward classification for ", token).ConfigureAwait(false);
@@ -158,9 +161,9 @@ public sealed partial class StorageService
     }
 
     /// <summary>The cached instance, else the local file's object; none when neither reads.</summary>
-    async Task<IStorageObject?> LoadLocalSideAsync(StorageObjectDefinition definition, string failureLabel, CancellationToken token)
+    public async Task<IStorageObject?> LoadLocalSideAsync(StorageObjectDefinition definition, string failureLabel, CancellationToken token)
     {
-        if (_objectCache.TryGetValue(definition.Type!, out var entry))
+        if (store.Objects.TryGetValue(definition.Type!, out var entry))
         {
             try
             {
@@ -171,11 +174,11 @@ public sealed partial class StorageService
                 CloudStorageLogger.Service.Exception(e, "Error finishing load for object: " + definition.Key);
             }
         }
-        string path = GetLocalPath(definition.Key);
-        if (!_compressedFileSystem.Exists(path)) return null;
+        string path = store.PathOf(definition.Key);
+        if (!store.Exists(path)) return null;
         try
         {
-            return TryParseLocalSnapshot(await _compressedFileSystem.ReadTextAsync(path, token).ConfigureAwait(false), definition.Type);
+            return RemoteChangeApplier.TryParseLocalSnapshot(await store.ReadTextAsync(path, token).ConfigureAwait(false), definition.Type);
         }
         catch (Exception e) when (!PassesThrough(e))
         {
@@ -189,11 +192,11 @@ public sealed partial class StorageService
     /// next write is accepted. False when the device holds nothing readable for the key: the server's
     /// copy then stays untouched on both sides.
     /// </summary>
-    async Task<bool> KeepLocalWithRemoteSequenceAsync(string key, SyncedStorageObject? remoteObject, OverrideObject? serverOverride, CancellationToken token)
+    public async Task<bool> KeepLocalWithRemoteSequenceAsync(string key, SyncedStorageObject? remoteObject, OverrideObject? serverOverride, CancellationToken token)
     {
         try
         {
-            if (!TryGetDefinitionByKey(key, out var definition) || definition!.Type is null)
+            if (!definitions.TryByKey(key, out var definition) || definition!.Type is null)
             {
                 CloudStorageLogger.Service.Info("Skipping local apply for unknown key " + key);
                 return false;
@@ -201,11 +204,11 @@ public sealed partial class StorageService
             if (definition.LocalOnly)
             {
                 if (remoteObject is null && serverOverride is null) return false;
-                return await ApplyRemoteChangeAsync(key, remoteObject, serverOverride, token).ConfigureAwait(false) is { } applied
+                return await applier.ApplyRemoteChangeAsync(key, remoteObject, serverOverride, token).ConfigureAwait(false) is { } applied
                     && await RefreshedAsync(applied).ConfigureAwait(false);
             }
-            string? localJson = await ReadLocalJsonAsync(definition, token).ConfigureAwait(false);
-            var preMergeLocal = TryParseLocalSnapshot(localJson, definition.Type);
+            string? localJson = await applier.ReadLocalJsonAsync(definition, token).ConfigureAwait(false);
+            var preMergeLocal = RemoteChangeApplier.TryParseLocalSnapshot(localJson, definition.Type);
             if (preMergeLocal is null)
             {
                 // Nothing of ours to keep: take the server's copy rather than send back an empty object.
@@ -214,28 +217,28 @@ public sealed partial class StorageService
                     CloudStorageLogger.Service.Warn("Failed to deserialize local data for " + key + " on UseLocal path; preserving on-disk state and skipping.");
                     return false;
                 }
-                return await ApplyRemoteChangeAsync(key, remoteObject, serverOverride, token).ConfigureAwait(false) is { } applied
+                return await applier.ApplyRemoteChangeAsync(key, remoteObject, serverOverride, token).ConfigureAwait(false) is { } applied
                     && await RefreshedAsync(applied).ConfigureAwait(false);
             }
             var obj = preMergeLocal;
             if (remoteObject is not null) obj.Sequence = remoteObject.Sequence + 1;
             if (serverOverride is not null)
             {
-                var merged = TryDeserializeAndMergeResilient(definition.Type, SyncedStorageSerializer.SerializeForLocal(obj), serverOverride.Data, key, "server override");
+                var merged = RemoteChangeApplier.TryDeserializeAndMergeResilient(definition.Type, SyncedStorageSerializer.SerializeForLocal(obj), serverOverride.Data, key, "server override");
                 if (merged is null)
                 {
                     CloudStorageLogger.Service.Warn("Could not deserialize server override for key " + key);
                     return false;
                 }
                 merged.Sequence = obj.Sequence + 1;
-                merged.AncestorHash = ComputeAncestorHashAfterServerApply(preMergeLocal, merged, null, serverOverride.Data, definition.Type);
+                merged.AncestorHash = RemoteChangeApplier.ComputeAncestorHashAfterServerApply(preMergeLocal, merged, null, serverOverride.Data, definition.Type);
                 obj = merged;
             }
             string local = SyncedStorageSerializer.SerializeForLocal(obj);
-            await _compressedFileSystem.WriteTextAsync(GetLocalPath(key), local, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-            SetJsonHash(key, ComputeJsonHash(local));
+            await store.WriteAsync(store.PathOf(key), local, definition.Encryption, token).ConfigureAwait(false);
+            store.SetJsonHash(key, StorageAncestorHash.ComputeJsonHash(local));
             CloudStorageLogger.Service.Debug("Applied local data with remote sequence for " + key);
-            await RefreshObjectCacheAsync(definition, obj).ConfigureAwait(false);
+            await applier.RefreshObjectCacheAsync(definition, obj).ConfigureAwait(false);
             return true;
         }
         catch (Exception e) when (!PassesThrough(e))
@@ -247,7 +250,7 @@ public sealed partial class StorageService
 
     async Task<bool> RefreshedAsync((StorageObjectDefinition Definition, IStorageObject Object) applied)
     {
-        await RefreshObjectCacheAsync(applied.Definition, applied.Object).ConfigureAwait(false);
+        await applier.RefreshObjectCacheAsync(applied.Definition, applied.Object).ConfigureAwait(false);
         return true;
     }
 }

@@ -5,21 +5,26 @@ using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
 
+using static Bastionfray.Backend.Storage.Service.StorageObjectRules;
+
 namespace Bastionfray.Backend.Storage.Service;
 
-// Reads straight from the server: this account's objects under another session, and other players'
-// public objects (only keys the server lists as public come back).
-public sealed partial class StorageService
+/// <summary>
+/// Reads straight from the server: this account's objects under another session, and other players'
+/// public objects (only keys the server lists as public come back).
+/// </summary>
+internal sealed class StorageRemoteReads(
+    StorageDefinitions definitions, LocalObjectStore store, StorageServer server, StorageExecutorSlot executorSlot, SyncStatus status)
 {
     const string _notInitialized = "Storage service is not initialized";
 
     /// <summary>This account's objects fetched from the server; with persist they also replace the local files and the shared instances.</summary>
-    public Task<Dictionary<Type, IStorageObject>> GetObjectsAsync(IEnumerable<Type> types, bool persist, bool createDefaultIfMissing, CancellationToken cancellationToken = default)
+    public Task<Dictionary<Type, IStorageObject>> GetObjectsAsync(IEnumerable<Type> types, bool persist, bool createDefaultIfMissing, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(types);
-        if (!IsSynced) throw new InvalidOperationException(_notSynced);
-        var pairs = types.Select(t => (Type: t, Definition: GetDefinitionByType(t))).ToList();
-        var executor = AcquireRwLock();
+        if (!status.IsSynced) throw new InvalidOperationException(SyncStatus.NotSyncedMessage);
+        var pairs = types.Select(t => (Type: t, Definition: definitions.ByType(t))).ToList();
+        var executor = executorSlot.Acquire();
         return persist
             ? executor.ExecuteWriteAsync(token => GetObjectsAsyncInternal(pairs, true, createDefaultIfMissing, token), offloadToThreadPool: true, cancellationToken: cancellationToken)
             : executor.ExecuteReadAsync(token => GetObjectsAsyncInternal(pairs, false, createDefaultIfMissing, token), cancellationToken: cancellationToken);
@@ -27,11 +32,11 @@ public sealed partial class StorageService
 
     async Task<Dictionary<Type, IStorageObject>> GetObjectsAsyncInternal(List<(Type Type, StorageObjectDefinition Definition)> typeDefinitions, bool persist, bool createDefaultIfMissing, CancellationToken cancellationToken)
     {
-        if (!IsSynced) throw new InvalidOperationException(_notSynced);
+        if (!status.IsSynced) throw new InvalidOperationException(SyncStatus.NotSyncedMessage);
         var loadedObjects = new Dictionary<Type, IStorageObject>();
         if (typeDefinitions.Count == 0) return loadedObjects;
         var keys = typeDefinitions.Select(p => p.Definition.Key).Distinct(StringComparer.Ordinal).ToList();
-        var answer = await GetClient().GetObjectsAsync(keys, cancellationToken, null).ConfigureAwait(false);
+        var answer = await server.Client.GetObjectsAsync(keys, cancellationToken, null).ConfigureAwait(false);
         var writes = persist ? new List<WriteRequest>() : null;
         foreach (var (type, definition) in typeDefinitions)
         {
@@ -45,7 +50,7 @@ public sealed partial class StorageService
                     obj.Sequence = entry.Sequence + 1;
                     obj.OnLoaded();
                     obj.AncestorHash = StorageAncestorHash.Compute(obj);
-                    writes?.Add(new WriteRequest(type, GetLocalPath(definition.Key), definition.Key, ShouldEncrypt(definition), obj));
+                    writes?.Add(new WriteRequest(type, store.PathOf(definition.Key), definition.Key, definition.Encryption, obj));
                 }
                 catch (Exception e) when (createDefaultIfMissing && e is not ReentrantLockException)
                 {
@@ -56,10 +61,10 @@ public sealed partial class StorageService
             {
                 if (!createDefaultIfMissing) throw new FileNotFoundException("No cloud object found for type " + type.FullName);
                 obj = NewDefault(type);
-                if (persist && ObjectCacheEnabled)
+                if (persist && store.ObjectCacheEnabled)
                 {
                     var made = obj;
-                    _objectCache.TryAdd(type, new Lazy<Task<IStorageObject>>(() => Task.FromResult(made)));
+                    store.Objects.TryAdd(type, new Lazy<Task<IStorageObject>>(() => Task.FromResult(made)));
                 }
             }
             loadedObjects[type] = obj;
@@ -72,25 +77,25 @@ public sealed partial class StorageService
         {
             bool cacheWasReplaced = false;
             Lazy<Task<IStorageObject>>? previousCacheEntry = null;
-            if (ObjectCacheEnabled)
+            if (store.ObjectCacheEnabled)
             {
-                _objectCache.TryGetValue(request.Type, out previousCacheEntry);
+                store.Objects.TryGetValue(request.Type, out previousCacheEntry);
                 var fetched = request.Object;
-                _objectCache[request.Type] = new Lazy<Task<IStorageObject>>(() => Task.FromResult(fetched));
+                store.Objects[request.Type] = new Lazy<Task<IStorageObject>>(() => Task.FromResult(fetched));
                 cacheWasReplaced = true;
             }
             try
             {
                 string localJson = SyncedStorageSerializer.SerializeForLocal(request.Object);
-                await _compressedFileSystem.WriteTextAsync(request.Path, localJson, _compressionAlgo, request.Encrypt, token).ConfigureAwait(false);
-                SetJsonHash(request.Key, ComputeJsonHash(localJson));
+                await store.WriteAsync(request.Path, localJson, request.Encrypt, token).ConfigureAwait(false);
+                store.SetJsonHash(request.Key, StorageAncestorHash.ComputeJsonHash(localJson));
             }
             catch
             {
                 if (cacheWasReplaced)
                 {
-                    if (previousCacheEntry is not null) _objectCache[request.Type] = previousCacheEntry;
-                    else _objectCache.TryRemove(request.Type, out _);
+                    if (previousCacheEntry is not null) store.Objects[request.Type] = previousCacheEntry;
+                    else store.Objects.TryRemove(request.Type, out _);
                 }
                 throw;
             }
@@ -99,13 +104,13 @@ public sealed partial class StorageService
 
     readonly record struct WriteRequest(Type Type, string Path, string Key, bool Encrypt, IStorageObject Object);
 
-    public Task<Dictionary<Type, IStorageObject>> GetRemoteObjectsAsync(string sessionToken, IEnumerable<Type> types, bool createDefaultIfMissing, CancellationToken cancellationToken = default)
+    public Task<Dictionary<Type, IStorageObject>> GetRemoteObjectsAsync(string sessionToken, IEnumerable<Type> types, bool createDefaultIfMissing, CancellationToken cancellationToken)
     {
         if (string.IsNullOrWhiteSpace(sessionToken)) throw new ArgumentNullException(nameof(sessionToken));
         ArgumentNullException.ThrowIfNull(types);
-        var client = GetClient();
-        var pairs = types.Select(t => (Type: t, Definition: GetDefinitionByType(t))).ToList();
-        return AcquireRwLock().ExecuteReadAsync(async token =>
+        var client = server.Client;
+        var pairs = types.Select(t => (Type: t, Definition: definitions.ByType(t))).ToList();
+        return executorSlot.Acquire().ExecuteReadAsync(async token =>
         {
             var result = new Dictionary<Type, IStorageObject>();
             if (pairs.Count == 0) return result;
@@ -133,15 +138,15 @@ public sealed partial class StorageService
         }, cancellationToken: cancellationToken);
     }
 
-    public Task<T?> GetUserObjectAsync<T>(string userId, CancellationToken cancellationToken = default) where T : class
+    public Task<T?> GetUserObjectAsync<T>(string userId, CancellationToken cancellationToken) where T : class
     {
         ArgumentNullException.ThrowIfNull(userId);
         if (userId.Length == 0) throw new ArgumentException("userId cannot be empty.", nameof(userId));
-        if (!IsSynced) throw new InvalidOperationException(_notInitialized);
-        var definition = GetUserDefinitionByType(typeof(T));
-        return AcquireRwLock().ExecuteReadAsync(async token =>
+        if (!status.IsSynced) throw new InvalidOperationException(_notInitialized);
+        var definition = definitions.UserByType(typeof(T));
+        return executorSlot.Acquire().ExecuteReadAsync(async token =>
         {
-            var userObject = await GetClient().GetUserObjectAsync(userId, definition.Key, token).ConfigureAwait(false);
+            var userObject = await server.Client.GetUserObjectAsync(userId, definition.Key, token).ConfigureAwait(false);
             if (userObject is not null) return SyncedStorageSerializer.Deserialize<T>(userObject.Data);
             CloudStorageLogger.Service.Info("GetUserObjectAsync<" + typeof(T).Name + "> found nothing for user " + SecretLogFormat.Describe(userId)
                 + ": either no object has been written yet for this key, or key '" + definition.Key
@@ -150,18 +155,18 @@ public sealed partial class StorageService
         }, cancellationToken: cancellationToken);
     }
 
-    public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<string> userIds, Type type, CancellationToken cancellationToken = default)
+    public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<string> userIds, Type type, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(userIds);
         ArgumentNullException.ThrowIfNull(type);
-        if (!IsSynced) throw new InvalidOperationException(_notInitialized);
-        var definition = GetUserDefinitionByType(type);
-        return AcquireRwLock().ExecuteReadAsync(async token =>
+        if (!status.IsSynced) throw new InvalidOperationException(_notInitialized);
+        var definition = definitions.UserByType(type);
+        return executorSlot.Acquire().ExecuteReadAsync(async token =>
         {
             var result = new Dictionary<string, List<IStorageObject>>(StringComparer.Ordinal);
             var ids = userIds.Where(id => !string.IsNullOrEmpty(id)).Select(id => new UserObjectId { UserId = id, Key = definition.Key }).ToList();
             if (ids.Count == 0) return result;
-            var received = await GetClient().GetUserObjectsAsync(ids, token).ConfigureAwait(false);
+            var received = await server.Client.GetUserObjectsAsync(ids, token).ConfigureAwait(false);
             LogMissingUserObjects(ids, received);
             foreach (var (userId, objects) in received)
             {
@@ -177,10 +182,10 @@ public sealed partial class StorageService
         }, cancellationToken: cancellationToken);
     }
 
-    public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<(string userId, List<Type> types)> userIdTypes, CancellationToken cancellationToken = default)
+    public Task<Dictionary<string, List<IStorageObject>>> GetUserObjectsAsync(IEnumerable<(string userId, List<Type> types)> userIdTypes, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(userIdTypes);
-        if (!IsSynced) throw new InvalidOperationException(_notInitialized);
+        if (!status.IsSynced) throw new InvalidOperationException(_notInitialized);
         var ids = new List<UserObjectId>();
         foreach (var (userId, types) in userIdTypes)
         {
@@ -188,14 +193,14 @@ public sealed partial class StorageService
             foreach (var type in types)
             {
                 if (type is null) continue;
-                ids.Add(new UserObjectId { UserId = userId, Key = GetUserDefinitionByType(type).Key });
+                ids.Add(new UserObjectId { UserId = userId, Key = definitions.UserByType(type).Key });
             }
         }
-        return AcquireRwLock().ExecuteReadAsync(async token =>
+        return executorSlot.Acquire().ExecuteReadAsync(async token =>
         {
             var result = new Dictionary<string, List<IStorageObject>>(StringComparer.Ordinal);
             if (ids.Count == 0) return result;
-            var received = await GetClient().GetUserObjectsAsync(ids, token).ConfigureAwait(false);
+            var received = await server.Client.GetUserObjectsAsync(ids, token).ConfigureAwait(false);
             LogMissingUserObjects(ids, received);
             foreach (var (userId, objects) in received)
             {
@@ -204,12 +209,12 @@ public sealed partial class StorageService
                 foreach (var userObject in objects)
                 {
                     if (userObject?.Data is null || userObject.Id?.Key is not { Length: > 0 } key) continue;
-                    if (!_userTypeRegistry.TryGetValue(key, out var definition))
+                    if (!definitions.TryUserByKey(key, out var definition))
                     {
                         CloudStorageLogger.Service.Warn("No user type registered for key " + key);
                         continue;
                     }
-                    AddUserObject(list, definition.Type, key, userObject.Data);
+                    AddUserObject(list, definition!.Type, key, userObject.Data);
                 }
                 if (list.Count > 0) result[userId] = list;
             }

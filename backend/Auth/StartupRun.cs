@@ -6,30 +6,35 @@ using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Package;
 using Grpc.Core;
 using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Auth.UpdateCheck;
 
 namespace Bastionfray.Backend.Auth;
 
-public sealed partial class NakamaAuthenticationHandler
+/// <summary>One run: the network wait, the server start and warm-up under the time-out, then the device login.
+/// Every outcome the run recognises becomes a result, so an unreachable server ends in ConnectionFailed.</summary>
+internal sealed class StartupRun(
+    INakamaSettings settings, INakamaServer server, IKeychainService keychainService, IConnectivityService? connectivityService,
+    ReconnectRetry reconnectRetry, InitTimeout initTimeout, ReadyApiClient apiClient, SessionSlot sessionSlot, DeviceLogin deviceLogin, TimeProvider clock)
 {
-    /// <summary>One run: the network wait, the server start and warm-up under the time-out, then the device login.
-    /// Every outcome the run recognises becomes a result, so an unreachable server ends in ConnectionFailed.</summary>
-    async Task<NakamaInitEventArgs> InitializeInternalAsync(CancellationToken token)
+    /// <summary>Asked before the device login whether this version may run; none skips the step.</summary>
+    public UpdateCheckRunner? UpdateCheck { get; set; }
+
+    public async Task<NakamaInitEventArgs> InitializeInternalAsync(CancellationToken token)
     {
-        INakamaSettings settings = _settings;
         NakamaEnvironment environment = settings.Environment;
-        _reconnectRetry.ObservedDisconnectedDuringInit = _connectivityService is not null && _connectivityService.CurrentState != NetworkState.Connected;
+        reconnectRetry.ObservedDisconnectedDuringInit = connectivityService is not null && connectivityService.CurrentState != NetworkState.Connected;
 
         Exception? preAuthError = null;
         try
         {
-            if (_connectivityService is not null && _connectivityService.CurrentState != NetworkState.Connected)
+            if (connectivityService is not null && connectivityService.CurrentState != NetworkState.Connected)
             {
-                _reconnectRetry.ObservedDisconnectedDuringInit = true;
-                NakamaLogger.Auth.Info(string.Format(CultureInfo.InvariantCulture, "Initialization: connectivity reports {0}; ", _connectivityService.CurrentState)
+                reconnectRetry.ObservedDisconnectedDuringInit = true;
+                NakamaLogger.Auth.Info(string.Format(CultureInfo.InvariantCulture, "Initialization: connectivity reports {0}; ", connectivityService.CurrentState)
                     + string.Format(CultureInfo.InvariantCulture, "waiting up to {0}ms for Connected before opening the gRPC channel.", settings.AuthRetryMaxDelayMs));
-                await ConnectivityAwaiter.WaitForConnectedAsync(_connectivityService, settings.AuthRetryMaxDelayMs, token, _clock);
+                await ConnectivityAwaiter.WaitForConnectedAsync(connectivityService, settings.AuthRetryMaxDelayMs, token, clock);
             }
-            await AwaitWithInitTimeoutAsync(ct => PreAuthAsync(settings, ct), token);
+            await initTimeout.RunAsync(ct => PreAuthAsync(settings, ct), token);
         }
         catch (Exception e)
         {
@@ -64,8 +69,8 @@ public sealed partial class NakamaAuthenticationHandler
                 NakamaLogger.Auth.Info("Device login skipped: " + updateRequired.ErrorMessage);
                 return updateRequired;
             }
-            await StartAuthentificationForDevice(token);
-            return new NakamaInitEventArgs(NakamaInitResult.Success, environment, UserId);
+            await deviceLogin.StartAuthentificationForDevice(token);
+            return new NakamaInitEventArgs(NakamaInitResult.Success, environment, sessionSlot.Current?.UserId);
         }
         catch (Exception e) when (e is OperationCanceledException or RpcException { StatusCode: StatusCode.Cancelled })
         {
@@ -93,19 +98,19 @@ public sealed partial class NakamaAuthenticationHandler
 
     async Task PreAuthAsync(INakamaSettings settings, CancellationToken ct)
     {
-        await Task.WhenAll(_keychainService.WaitForReady(10, ct), _server.InitializeAsync(settings.EnvironmentDefinition));
+        await Task.WhenAll(keychainService.WaitForReady(10, ct), server.InitializeAsync(settings.EnvironmentDefinition));
         using var warmup = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        using var warmupTimer = new CancellationTokenSource(TimeSpan.FromMilliseconds(WarmupTimeoutMs), _clock);
+        using var warmupTimer = new CancellationTokenSource(TimeSpan.FromMilliseconds(NakamaAuthenticationHandler.WarmupTimeoutMs), clock);
         using CancellationTokenRegistration link = warmupTimer.Token.Register(warmup.Cancel);
         try
         {
-            await GetApiClient().WarmupAsync(warmup.Token);
+            await apiClient.Get().WarmupAsync(warmup.Token);
         }
         catch (Exception e) when (!ct.IsCancellationRequested)
         {
             NakamaLogger.Auth.Warn("Warmup probe "
                 + (warmupTimer.IsCancellationRequested
-                    ? string.Format(CultureInfo.InvariantCulture, "timed out after {0}ms", WarmupTimeoutMs)
+                    ? string.Format(CultureInfo.InvariantCulture, "timed out after {0}ms", NakamaAuthenticationHandler.WarmupTimeoutMs)
                     : "failed")
                 + " (" + AuthNetworkFailureClassifier.Summarize(e) + "); continuing to device auth, which retries on its own.");
         }

@@ -7,32 +7,44 @@ using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
 
+using static Bastionfray.Backend.Storage.Service.StorageObjectRules;
+
 namespace Bastionfray.Backend.Storage.Service;
 
-public sealed partial class StorageService
+/// <summary>
+/// Writing objects: the local file first, then the server's atomic put, retried with back-off; a put
+/// refused for its sequence is repaired and sent again, one the server answers with SyncRequired
+/// goes up with a sync.
+/// </summary>
+internal sealed class StorageFlusher(
+    StorageDefinitions definitions, LocalObjectStore store, DirtyTracker dirty, StorageServer server, StorageExecutorSlot executorSlot,
+    SyncStatus status, StorageOwnership ownership, ServerSyncRound round, SequenceConflictRepair sequences,
+    ConflictNotificationQueue notifications, ICloudStorageSettings settings, StorageTrackerRegistry trackerRegistry,
+    IConnectivityService? connectivityService, TimeProvider clock)
 {
-    sealed record FlushOperation(IReadOnlyList<IStorageObject> Objects, IReadOnlyDictionary<Type, int>? DirtyVersionsAtStart);
+    public const int MaxFlushBatchSize = 30;
+    const int _maxSequenceRepairsPerFlush = 16;
 
-    public Task<FlushResult> Flush(IStorageObject obj, CancellationToken cancellationToken = default)
+    public Task<FlushResult> Flush(IStorageObject obj, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(obj);
         if (obj.IsDeleted) throw new InvalidOperationException("Cannot flush deleted object: " + obj.GetType().FullName);
-        GetDefinitionByType(obj.GetType());
+        definitions.ByType(obj.GetType());
         return RunFlushAsync([obj], null, cancellationToken);
     }
 
-    public Task<FlushResult> FlushMany(IEnumerable<IStorageObject> objects, CancellationToken cancellationToken = default)
+    public Task<FlushResult> FlushMany(IEnumerable<IStorageObject> objects, CancellationToken cancellationToken)
     {
         if (objects is null) throw new ArgumentNullException(nameof(objects), "Can not flush null objects");
         var array = objects as IStorageObject[] ?? objects.ToArray();
         if (array.Length == 0) throw new ArgumentException("Can not flush an empty array of objects", nameof(objects));
-        if (array.Length > MaxFlushBatchSize && !_settings.EnableFlushBatching)
+        if (array.Length > MaxFlushBatchSize && !settings.EnableFlushBatching)
             throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Can not flush more than {0} objects at once", MaxFlushBatchSize), nameof(objects));
         foreach (var obj in array)
         {
             if (obj is null) throw new ArgumentNullException(nameof(objects), "Cannot flush a null storage object.");
             if (obj.IsDeleted) throw new InvalidOperationException("Cannot flush deleted object: " + obj.GetType().FullName);
-            GetDefinitionByType(obj.GetType());
+            definitions.ByType(obj.GetType());
         }
         return array.Length > MaxFlushBatchSize
             ? FlushManyInBatchesAsync(array, cancellationToken, null)
@@ -51,12 +63,12 @@ public sealed partial class StorageService
     }
 
     Task<FlushResult> RunFlushAsync(IReadOnlyList<IStorageObject> objects, IReadOnlyDictionary<Type, int>? dirtyVersionsAtStart, CancellationToken cancellationToken) =>
-        FlushThenDrainAsync(AcquireRwLock().ExecuteWriteAsync(token =>
+        FlushThenDrainAsync(executorSlot.Acquire().ExecuteWriteAsync(token =>
         {
             // A mark made after this point (during serialisation, say) must survive the flush.
             var operation = new FlushOperation(objects, dirtyVersionsAtStart
-                ?? objects.Select(o => o.GetType()).Distinct().ToDictionary(t => t, DirtyVersion));
-            var backOff = new BackOff(_settings.MaxFlushRetries, _settings.RetryBaseDelayMs, _settings.RetryMaxDelayMs, _clock, null);
+                ?? objects.Select(o => o.GetType()).Distinct().ToDictionary(t => t, dirty.Version));
+            var backOff = new BackOff(settings.MaxFlushRetries, settings.RetryBaseDelayMs, settings.RetryMaxDelayMs, clock, null);
             return FlushInternalWithResult(operation, backOff, token);
         }, offloadToThreadPool: true, cancellationToken: cancellationToken));
 
@@ -69,14 +81,14 @@ public sealed partial class StorageService
         }
         finally
         {
-            await TryDrainConflictNotificationsAsync(CancellationToken.None).ConfigureAwait(false);
+            await notifications.TryDrainAsync(CancellationToken.None).ConfigureAwait(false);
         }
     }
 
-    internal static FlushResult MergeFlushResults(FlushResult? current, FlushResult next) =>
+    public static FlushResult MergeFlushResults(FlushResult? current, FlushResult next) =>
         current is null ? next : GetFlushStatusSeverity(current.Status) < GetFlushStatusSeverity(next.Status) ? next : current;
 
-    internal static int GetFlushStatusSeverity(FlushStatus status) => status switch
+    public static int GetFlushStatusSeverity(FlushStatus status) => status switch
     {
         FlushStatus.Success or FlushStatus.SuccessLocalOnly or FlushStatus.SuccessAfterSync => 0,
         FlushStatus.LocalSavedRemoteFailed => 3,
@@ -86,22 +98,22 @@ public sealed partial class StorageService
         _ => 1,
     };
 
-    internal static bool IsSuccessfulFlushStatus(FlushStatus status) =>
+    public static bool IsSuccessfulFlushStatus(FlushStatus status) =>
         status is FlushStatus.Success or FlushStatus.SuccessLocalOnly or FlushStatus.SuccessAfterSync or FlushStatus.Skipped;
 
     async Task<FlushResult> FlushInternalWithResult(FlushOperation operation, BackOff backOff, CancellationToken token)
     {
-        await EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
+        await ownership.EnsureLocalDataOwnedByCurrentUserAsync(token).ConfigureAwait(false);
         FlushResult result;
         int sequenceRepairs = 0;
         bool repushing = false;
         while (true)
         {
-            long started = _clock.GetTimestamp();
+            long started = clock.GetTimestamp();
             var forRemote = new List<SyncedStorageObject>();
             var keysToUpdate = new HashSet<string>(StringComparer.Ordinal);
             bool wrote = false;
-            bool wasInitialized = IsSynced;
+            bool wasInitialized = status.IsSynced;
 
             foreach (var obj in operation.Objects)
             {
@@ -111,23 +123,23 @@ public sealed partial class StorageService
                     continue;
                 }
                 var type = obj.GetType();
-                var definition = GetDefinitionByType(type);
+                var definition = definitions.ByType(type);
                 Lazy<Task<IStorageObject>>? previousEntry = null;
-                if (ObjectCacheEnabled)
+                if (store.ObjectCacheEnabled)
                 {
-                    _objectCache.TryGetValue(type, out previousEntry);
-                    _objectCache[type] = new Lazy<Task<IStorageObject>>(Task.FromResult(obj));
+                    store.Objects.TryGetValue(type, out previousEntry);
+                    store.Objects[type] = new Lazy<Task<IStorageObject>>(Task.FromResult(obj));
                 }
                 try
                 {
                     string key = definition.Key;
-                    string localPath = GetLocalPath(key);
+                    string localPath = store.PathOf(key);
                     long currentSequence = obj.Sequence;
                     obj.OnBeforeSave();
-                    obj.InstallationId = wasInitialized ? InstallationId : "";
+                    obj.InstallationId = wasInitialized ? server.InstallationId : "";
                     string localJson = SyncedStorageSerializer.SerializeForLocal(obj);
                     var remoteJson = SyncedStorageSerializer.SerializeForRemote(obj);
-                    string localHash = ComputeJsonHash(localJson)!;
+                    string localHash = StorageAncestorHash.ComputeJsonHash(localJson)!;
 
                     bool unchanged = await UnchangedAsync(key, localPath, localJson, localHash, token).ConfigureAwait(false);
                     bool push = !unchanged ? !definition.LocalOnly && wasInitialized
@@ -135,27 +147,27 @@ public sealed partial class StorageService
                         : ShouldRetryRemoteDespiteLocalSkip(type, definition, wasInitialized, backOff, obj);
                     // The local file notes what goes up before it goes, so that a put the server takes
                     // without an answer reaching us is known later, even after a restart, as our own write.
-                    if (push && NoteSending(obj, remoteJson, type))
+                    if (push && OwnWrites.NoteSending(obj, remoteJson, type))
                     {
                         localJson = SyncedStorageSerializer.SerializeForLocal(obj);
-                        localHash = ComputeJsonHash(localJson)!;
+                        localHash = StorageAncestorHash.ComputeJsonHash(localJson)!;
                         unchanged = false;
                     }
                     if (!unchanged)
                     {
                         try
                         {
-                            await _compressedFileSystem.WriteTextAsync(localPath, localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
+                            await store.WriteAsync(localPath, localJson, definition.Encryption, token).ConfigureAwait(false);
                         }
                         catch (Exception e) when (!PassesThrough(e))
                         {
                             string message = "Failed to save to local storage for " + key;
                             CloudStorageLogger.Service.Exception(e, message);
-                            _trackerRegistry.NotifyCriticalError("FailedToSaveLocal", e.Message, e.StackTrace ?? "", false);
+                            trackerRegistry.NotifyCriticalError("FailedToSaveLocal", e.Message, e.StackTrace ?? "", false);
                             throw new FailedToSaveLocalError(message + ": " + e.Message, definition, e);
                         }
                         wrote = true;
-                        SetJsonHash(key, localHash);
+                        store.SetJsonHash(key, localHash);
                     }
                     if (push)
                     {
@@ -165,10 +177,10 @@ public sealed partial class StorageService
                 }
                 catch
                 {
-                    if (ObjectCacheEnabled)
+                    if (store.ObjectCacheEnabled)
                     {
-                        if (previousEntry is not null) _objectCache[type] = previousEntry;
-                        else _objectCache.TryRemove(type, out _);
+                        if (previousEntry is not null) store.Objects[type] = previousEntry;
+                        else store.Objects.TryRemove(type, out _);
                     }
                     throw;
                 }
@@ -205,7 +217,7 @@ public sealed partial class StorageService
                         "Aborting flush after {0} sequence conflict retries", _maxSequenceRepairsPerFlush));
                     break;
                 }
-                operation = await RetrySequenceOutOfOrderAsync(operation, result, backOff, token).ConfigureAwait(false);
+                operation = await sequences.RetrySequenceOutOfOrderAsync(operation, result, backOff, token).ConfigureAwait(false);
                 if (operation.Objects.Count == 0)
                 {
                     result = new FlushResult { Status = FlushStatus.Skipped };
@@ -227,31 +239,31 @@ public sealed partial class StorageService
     async Task<bool> AdoptLandedWritesAsync(FlushOperation operation, Dictionary<string, long>? mismatches, CancellationToken token)
     {
         if (mismatches is not { Count: > 0 }) return false;
-        var byKey = operation.Objects.Where(o => !o.IsDeleted).ToDictionary(o => GetDefinitionByType(o.GetType()).Key, StringComparer.Ordinal);
+        var byKey = operation.Objects.Where(o => !o.IsDeleted).ToDictionary(o => definitions.ByType(o.GetType()).Key, StringComparer.Ordinal);
         if (!mismatches.Keys.All(byKey.ContainsKey)) return false;
         try
         {
-            var stored = await GetClient().GetObjectsAsync(mismatches.Keys.ToList(), token, null).ConfigureAwait(false);
+            var stored = await server.Client.GetObjectsAsync(mismatches.Keys.ToList(), token, null).ConfigureAwait(false);
             var serverHashes = new Dictionary<string, string?>(StringComparer.Ordinal);
             foreach (string key in mismatches.Keys)
             {
                 var obj = byKey[key];
-                var definition = GetDefinitionByType(obj.GetType());
+                var definition = definitions.ByType(obj.GetType());
                 if (!stored.Objects.TryGetValue(key, out var server) || server.Sequence != obj.Sequence) return false;
                 string? hash = StorageAncestorHash.Compute(server.Data, definition.Type);
-                if (hash != StorageAncestorHash.Compute(obj) && !SentUnanswered(obj, hash)) return false;
+                if (hash != StorageAncestorHash.Compute(obj) && !OwnWrites.SentUnanswered(obj, hash)) return false;
                 serverHashes[key] = hash;
             }
             foreach (string key in mismatches.Keys)
             {
                 var obj = byKey[key];
-                var definition = GetDefinitionByType(obj.GetType());
+                var definition = definitions.ByType(obj.GetType());
                 obj.Sequence += 1;
                 obj.AncestorHash = serverHashes[key];
                 obj.Unanswered = null;
                 string localJson = SyncedStorageSerializer.SerializeForLocal(obj);
-                await _compressedFileSystem.WriteTextAsync(GetLocalPath(key), localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-                SetJsonHash(key, ComputeJsonHash(localJson));
+                await store.WriteAsync(store.PathOf(key), localJson, definition.Encryption, token).ConfigureAwait(false);
+                store.SetJsonHash(key, StorageAncestorHash.ComputeJsonHash(localJson));
                 CloudStorageLogger.Service.Info("Adopted the server's sequence for " + key + ": it already holds this device's write");
             }
             return true;
@@ -265,17 +277,17 @@ public sealed partial class StorageService
 
     async Task<bool> UnchangedAsync(string key, string localPath, string localJson, string localHash, CancellationToken token)
     {
-        if (_jsonHashCache.TryGet(key, out var cached) && string.Equals(cached, localHash, StringComparison.Ordinal))
+        if (store.TryGetJsonHash(key, out var cached) && string.Equals(cached, localHash, StringComparison.Ordinal))
         {
             CloudStorageLogger.Service.Info("Skipping save for " + key + " as object has not changed (hash cache)");
             return true;
         }
         try
         {
-            if (_compressedFileSystem.Exists(localPath)
-                && string.Equals(await _compressedFileSystem.ReadTextAsync(localPath, token).ConfigureAwait(false), localJson, StringComparison.Ordinal))
+            if (store.Exists(localPath)
+                && string.Equals(await store.ReadTextAsync(localPath, token).ConfigureAwait(false), localJson, StringComparison.Ordinal))
             {
-                SetJsonHash(key, localHash);
+                store.SetJsonHash(key, localHash);
                 CloudStorageLogger.Service.Info("Skipping save for " + key + " as object has not changed (disk compare)");
                 return true;
             }
@@ -292,7 +304,7 @@ public sealed partial class StorageService
         var pushedDataByKey = forRemote.ToDictionary(o => o.Key, o => o.Data, StringComparer.Ordinal);
         try
         {
-            var answer = await GetClient().PutObjectsAtomicAsync(InstallationId, forRemote, token).ConfigureAwait(false);
+            var answer = await server.Client.PutObjectsAtomicAsync(server.InstallationId, forRemote, token).ConfigureAwait(false);
             switch (answer.Status)
             {
                 case PutObjectStatus.SequenceOutOfOrder:
@@ -301,7 +313,7 @@ public sealed partial class StorageService
                 case PutObjectStatus.SyncRequired:
                     // A sync that hands the objects over carries this flush's content. One that finds this
                     // device still master (another device's lock ran out meanwhile) sends nothing: put again.
-                    if (await SynchronizeInternalAsync(token).ConfigureAwait(false))
+                    if (await round.SynchronizeInternalAsync(token).ConfigureAwait(false))
                         return new FlushResult { Status = FlushStatus.SuccessAfterSync };
                     CloudStorageLogger.Service.Info("The sync the server asked for sent nothing; the put goes again.");
                     return new FlushResult
@@ -312,7 +324,7 @@ public sealed partial class StorageService
             }
             foreach (var obj in operation.Objects)
             {
-                var definition = GetDefinitionByType(obj.GetType());
+                var definition = definitions.ByType(obj.GetType());
                 if (!keysToUpdate.Contains(definition.Key) || obj.IsDeleted) continue;
                 try
                 {
@@ -321,8 +333,8 @@ public sealed partial class StorageService
                     if (pushedDataByKey.TryGetValue(definition.Key, out var pushed))
                         obj.AncestorHash = StorageAncestorHash.Compute(pushed, definition.Type);
                     string localJson = SyncedStorageSerializer.SerializeForLocal(obj);
-                    await _compressedFileSystem.WriteTextAsync(GetLocalPath(definition.Key), localJson, _compressionAlgo, ShouldEncrypt(definition), token).ConfigureAwait(false);
-                    SetJsonHash(definition.Key, ComputeJsonHash(localJson));
+                    await store.WriteAsync(store.PathOf(definition.Key), localJson, definition.Encryption, token).ConfigureAwait(false);
+                    store.SetJsonHash(definition.Key, StorageAncestorHash.ComputeJsonHash(localJson));
                 }
                 catch (Exception e) when (!PassesThrough(e))
                 {
@@ -330,18 +342,18 @@ public sealed partial class StorageService
                 }
             }
             CloudStorageLogger.Service.InfoFormat("Saved {0} objects to remote storage atomically.", forRemote.Count);
-            int elapsed = ElapsedMs(started);
+            int elapsed = ElapsedMs(clock, started);
             foreach (var pushed in forRemote)
-                _trackerRegistry.NotifyWriteResult(pushed.Key, elapsed, pushed.Data?.ToJsonString().Length ?? 0, true);
+                trackerRegistry.NotifyWriteResult(pushed.Key, elapsed, pushed.Data?.ToJsonString().Length ?? 0, true);
             return new FlushResult { Status = FlushStatus.Success };
         }
         catch (Exception e) when (!PassesThrough(e))
         {
             string keys = string.Join(", ", keysToUpdate);
             CloudStorageLogger.Service.Exception(e, "Failed to save to remote storage for keys: " + keys);
-            int elapsed = ElapsedMs(started);
+            int elapsed = ElapsedMs(clock, started);
             foreach (var pushed in forRemote)
-                _trackerRegistry.NotifyWriteResult(pushed.Key, elapsed, pushed.Data?.ToJsonString().Length ?? 0, false);
+                trackerRegistry.NotifyWriteResult(pushed.Key, elapsed, pushed.Data?.ToJsonString().Length ?? 0, false);
             return new FlushResult
             {
                 Status = FlushStatus.LocalSavedRemoteFailed,
@@ -361,21 +373,63 @@ public sealed partial class StorageService
                 CloudStorageLogger.Service.ErrorFormat("Maximum retry attempts ({0}) reached, giving up", backOff.MaxRetries);
             return false;
         }
-        var cycleDeadline = ConnectivityAwaiter.StartCycleDeadlineUtc(_settings.RetryMaxDelayMs, _clock);
+        var cycleDeadline = ConnectivityAwaiter.StartCycleDeadlineUtc(settings.RetryMaxDelayMs, clock);
         CloudStorageLogger.Service.InfoFormat("Retrying flush (attempt {0}/{1}) after {2}ms back-off", backOff.RetryCount, backOff.MaxRetries, delayMs);
         await delay!.ConfigureAwait(false);
-        int remaining = ConnectivityAwaiter.RemainingMs(cycleDeadline, _clock);
-        if (_connectivityService is { } connectivity && connectivity.CurrentState != NetworkState.Connected && remaining > 0)
+        int remaining = ConnectivityAwaiter.RemainingMs(cycleDeadline, clock);
+        if (connectivityService is { } connectivity && connectivity.CurrentState != NetworkState.Connected && remaining > 0)
         {
-            CloudStorageLogger.Service.InfoFormat("Flush retry waiting on connectivity ({0}); up to {1}ms remaining in cycle budget (cap {2}ms).", connectivity.CurrentState, remaining, _settings.RetryMaxDelayMs);
-            await ConnectivityAwaiter.WaitForConnectedAsync(connectivity, remaining, token, _clock).ConfigureAwait(false);
+            CloudStorageLogger.Service.InfoFormat("Flush retry waiting on connectivity ({0}); up to {1}ms remaining in cycle budget (cap {2}ms).", connectivity.CurrentState, remaining, settings.RetryMaxDelayMs);
+            await ConnectivityAwaiter.WaitForConnectedAsync(connectivity, remaining, token, clock).ConfigureAwait(false);
         }
         return true;
     }
 
-    void SetJsonHash(string key, string? hash)
+    void ClearDirtyForSuccessfulFlush(FlushOperation operation, FlushResult result)
     {
-        if (!string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(hash))
-            _jsonHashCache.Set(key, hash);
+        if (IsSuccessfulFlushStatus(result.Status))
+            dirty.ClearFlushed(operation.Objects, operation.DirtyVersionsAtStart);
+    }
+
+    bool ShouldRetryRemoteDespiteLocalSkip(Type type, StorageObjectDefinition definition, bool wasInitialized, BackOff? backOff, IStorageObject obj)
+    {
+        if (definition.LocalOnly || !wasInitialized) return false;
+        if (backOff is not null && backOff.RetryCount > 0) return true;
+        return dirty.Contains(type) && !StorageAncestorHash.LocalUnchanged(obj);
+    }
+
+    public async Task<FlushResult> FlushDirty(CancellationToken cancellationToken = default)
+    {
+        executorSlot.Acquire();
+        var snapshot = dirty.Snapshot();
+        if (snapshot.Length == 0) return new FlushResult { Status = FlushStatus.Skipped };
+        var versionsAtStart = new Dictionary<Type, int>();
+        var objects = new List<IStorageObject>();
+        foreach (var (type, version) in snapshot)
+        {
+            versionsAtStart[type] = version;
+            if (!store.Objects.TryGetValue(type, out var entry))
+            {
+                dirty.Clear(type);
+                CloudStorageLogger.Service.Warn("Skipping dirty flush for " + type.FullName + ": type is not present in the object cache.");
+                continue;
+            }
+            var obj = await entry.Value.ConfigureAwait(false);
+            if (obj.IsDeleted)
+            {
+                dirty.Clear(type);
+                CloudStorageLogger.Service.Warn("Skipping dirty flush for " + type.FullName + ": cached instance is deleted.");
+                continue;
+            }
+            objects.Add(obj);
+        }
+        objects.Sort((a, b) => string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName));
+        if (objects.Count == 0) return new FlushResult { Status = FlushStatus.Skipped };
+        if (settings.EnableFlushBatching)
+            return await FlushManyInBatchesAsync(objects, cancellationToken, versionsAtStart).ConfigureAwait(false);
+        FlushResult? merged = null;
+        foreach (var obj in objects)
+            merged = MergeFlushResults(merged, await Flush(obj, cancellationToken).ConfigureAwait(false));
+        return merged ?? new FlushResult { Status = FlushStatus.Skipped };
     }
 }
