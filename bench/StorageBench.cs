@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Files;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
@@ -8,7 +9,6 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Files;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Service;

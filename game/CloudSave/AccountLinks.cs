@@ -3,7 +3,6 @@ using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Storage.Module;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Accounts;
 using Bastionfray.Engine.Core;
@@ -170,7 +169,7 @@ internal sealed class AccountLinks : IAccountLinks, IEmailCodeVerifier
     static async Task<AccountProgressSummary> OtherAccountAsync(string sessionToken, CancellationToken cancellationToken)
     {
         if (!StorageModule.TryGetApi(out IStorageService? storage) || storage is null) return new AccountProgressSummary(0, 0, 0);
-        Dictionary<Type, Backend.Storage.Objects.IStorageObject> objects =
+        Dictionary<Type, Backend.Core.Contracts.IStorageObject> objects =
             await storage.GetRemoteObjectsAsync(sessionToken, [typeof(CloudSaveManager.FileBasedPrefsSaveRemote)], false, cancellationToken);
         return AccountProgress.Read((objects.GetValueOrDefault(typeof(CloudSaveManager.FileBasedPrefsSaveRemote)) as CloudSaveManager.FileBasedPrefsSaveRemote)
             ?.fileBasedPrefsSaveFile);

@@ -1,5 +1,5 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Module;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine.Storage;
 
 namespace Bastionfray.Game.CloudSave;

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Game.Meta.Startup.Loading;

@@ -1,10 +1,10 @@
 #if DEBUG
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Storage.Objects;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Startup;

@@ -1,4 +1,4 @@
-using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Storage.Conflicts;
 

@@ -1,5 +1,5 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Storage.Service;
 
 namespace Bastionfray.Backend.Storage.Module;
 

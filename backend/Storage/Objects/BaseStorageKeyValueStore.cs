@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Storage.Objects;
 

@@ -1,3 +1,5 @@
+using Bastionfray.Backend.Core.Contracts;
+
 namespace Bastionfray.Backend.Storage.Objects;
 
 // The live-ops and linking caches are declared here so that the registry knows their keys and flags;

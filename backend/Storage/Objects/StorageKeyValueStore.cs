@@ -1,3 +1,5 @@
+using Bastionfray.Backend.Core.Contracts;
+
 namespace Bastionfray.Backend.Storage.Objects;
 
 [StorageObject(Key, false, false)]

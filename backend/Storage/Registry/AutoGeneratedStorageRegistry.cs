@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Tracking;

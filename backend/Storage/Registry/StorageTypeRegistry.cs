@@ -1,5 +1,5 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Conflicts;
-using Bastionfray.Backend.Storage.Objects;
 
 namespace Bastionfray.Backend.Storage.Registry;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization.Metadata;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Text;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Tracking;
 
 namespace Bastionfray.Backend.Storage.Serialization;

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization.Metadata;
-using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Storage.Serialization;
 

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Tracking;
 
 namespace Bastionfray.Backend.Storage.Service;

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Bastionfray.Backend.Core.Caching;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Files;
 using Bastionfray.Backend.Storage.Files;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Tracking;
 
 namespace Bastionfray.Backend.Storage.Service;

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Conflicts;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 
 namespace Bastionfray.Backend.Storage.Service;

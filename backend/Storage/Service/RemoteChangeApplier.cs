@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Client;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
 using static Bastionfray.Backend.Storage.Service.StorageObjectRules;

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Conflicts;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
 using static Bastionfray.Backend.Storage.Service.StorageObjectRules;

@@ -1,4 +1,4 @@
-using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Tracking;
 

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Files;
 using Bastionfray.Backend.Core.Async;
-using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
 using static Bastionfray.Backend.Storage.Service.StorageObjectRules;

@@ -1,5 +1,5 @@
 using Bastionfray.Backend.Core.Async;
-using Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Storage.Service;
 

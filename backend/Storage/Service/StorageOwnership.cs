@@ -1,7 +1,7 @@
 using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Storage.Files;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Tracking;
 
 namespace Bastionfray.Backend.Storage.Service;

@@ -1,7 +1,7 @@
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Client;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
 

@@ -1,4 +1,5 @@
 using Bastionfray.Backend.Core.Async;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Tracking;
 using static Bastionfray.Backend.Storage.Service.StorageObjectRules;
 

@@ -1,3 +1,5 @@
+using Bastionfray.Backend.Core.Contracts;
+
 using static Bastionfray.Backend.Storage.Service.StorageSubscribers;
 
 namespace Bastionfray.Backend.Storage.Service;

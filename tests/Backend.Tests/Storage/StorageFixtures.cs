@@ -1,7 +1,7 @@
 using System.ComponentModel;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Files;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Service;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Bastionfray.Backend.Storage.Service;
+using Bastionfray.Backend.Core.Contracts;
 
 namespace Bastionfray.Backend.Tests.Storage;
 

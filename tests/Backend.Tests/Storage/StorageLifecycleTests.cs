@@ -1,5 +1,5 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Tests.Auth;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Server.Hosting;

@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Tests.Storage;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Objects;

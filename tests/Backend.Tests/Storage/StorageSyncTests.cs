@@ -1,7 +1,7 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Files;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Storage.Tracking;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Files;
 using Bastionfray.Backend.Storage.Service;

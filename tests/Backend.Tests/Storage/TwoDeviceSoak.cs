@@ -1,3 +1,4 @@
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Service;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Progression.Inventory;

@@ -1,11 +1,10 @@
 using System.Reflection;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Storage.Conflicts;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Registry;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Maths;

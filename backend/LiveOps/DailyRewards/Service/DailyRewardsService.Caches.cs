@@ -1,6 +1,6 @@
 using System.Globalization;
+using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Storage.Objects;
-using Bastionfray.Backend.Storage.Service;
 
 namespace Bastionfray.Backend.LiveOps.DailyRewards;
 

@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.DailyRewards;
 using Bastionfray.Backend.Storage.Objects;
-using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;
@@ -146,7 +145,7 @@ public sealed class DailyRewardsServiceTests
         Assert.Single(service.Containers);
         Assert.Contains(log.Texts, t => t.Contains("caches were loaded after the wipe and are still live", StringComparison.Ordinal));
 
-        ((Bastionfray.Backend.Storage.Objects.IStorageObject)service.DataCache!).SetAsDeleted();
+        ((Bastionfray.Backend.Core.Contracts.IStorageObject)service.DataCache!).SetAsDeleted();
         storage.Invalidated!([]);
         Assert.Empty(service.Containers);
         Assert.Equal(1, changes);

@@ -1,6 +1,4 @@
-using Bastionfray.Backend.Storage.Objects;
-
-namespace Bastionfray.Backend.Storage.Service;
+namespace Bastionfray.Backend.Core.Contracts;
 
 public enum LoadStatus
 {

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Bastionfray.Backend.Storage.Objects;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>
 /// What a device sent at one sequence without hearing back: the remote-form hashes of those contents.

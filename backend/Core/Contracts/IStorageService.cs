@@ -1,6 +1,4 @@
-using Bastionfray.Backend.Storage.Objects;
-
-namespace Bastionfray.Backend.Storage.Service;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>The synced storage: one shared instance per object type, saved locally and to the server.</summary>
 public interface IStorageService

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Storage.Objects;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>Every storage object: its write sequence, its deleted flag and the stamps of its last write.</summary>
 public interface IStorageObject

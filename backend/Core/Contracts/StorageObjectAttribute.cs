@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Storage.Objects;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>Declares a storage object class under its key.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Bastionfray.Backend.Storage.Objects;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <summary>The base of a storage object class; <typeparamref name="T"/> is the class itself.</summary>
 public abstract class StorageObject<T> : IStorageObject where T : StorageObject<T>

@@ -1,4 +1,4 @@
-namespace Bastionfray.Backend.Storage.Objects;
+namespace Bastionfray.Backend.Core.Contracts;
 
 /// <param name="Encryption">The local file is written encrypted.</param>
 /// <param name="LocalOnly">The object never goes to the server.</param>
