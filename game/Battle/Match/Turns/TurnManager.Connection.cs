@@ -68,7 +68,7 @@ public sealed partial class TurnManager
 
     void SubscribeApplicationPause()
     {
-        if (m_PauseSource is not null || World.Services.Get<IApplicationPauses>() is not { } pauses) return;
+        if (m_PauseSource is not null || m_ApplicationPauses.Value is not { } pauses) return;
         m_PauseSource = pauses;
         pauses.Paused += HandleApplicationPause;
     }
@@ -150,7 +150,7 @@ public sealed partial class TurnManager
         OWKEventManager.TriggerEvent(EventName.HideConnectionLost);
     }
 
-    public bool HasInternetConnection() => World.Services.Get<IConnectivity>() is not { State: ConnectivityState.Disconnected };
+    public bool HasInternetConnection() => m_Connectivity.Value is not { State: ConnectivityState.Disconnected };
 
     public bool ShowConnectionLostOverlay()
     {

@@ -103,7 +103,7 @@ public sealed partial class TurnManager
     public void SetToEndGame(Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold = false)
     {
         if (m_EndSequenceBegun) return;
-        World.Services.Get<FullScreenEffect>()?.ClearStatusEffect();
+        m_Screen.Value?.ClearStatusEffect();
         var end = new PendingEnd(doneAction, winCon, losingTeamIndex, skipImpactHold);
         if (m_EndFlagHolders.Count > 0)
         {
@@ -181,7 +181,7 @@ public sealed partial class TurnManager
     {
         StopRoutineHandle(ref _startTurnsRoutine);
         StopConnectionChecks();
-        World.Services.Get<PerkManager>()?.ClearPerk(0f);
+        m_Perks.Value?.ClearPerk(0f);
         Cameras?.CancelIntro();
         _isWaitingForIntro = false;
         ClearAllPauses();

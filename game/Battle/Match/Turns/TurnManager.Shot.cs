@@ -155,7 +155,7 @@ public sealed partial class TurnManager
         }
 
         bool isLastShot = _shotsFiredThisTurn >= ShotsPerTurn;
-        World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        m_Perks.Value?.SetPerkActive(false);
         ApplyViewForTurn(false, false);
         if (!impactAnchored)
         {
@@ -196,7 +196,7 @@ public sealed partial class TurnManager
             yield return WaitWhileTurnPaused();
             ChunkHealth.NotifyTurnAdvanced();
             if (Progress?.LevelTracking?.Match is { } match)
-                World.Services.Get<IMatchAnalytics>()?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
+                m_Analytics.Value?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
         }
         if (endTurnCheckDelaySeconds > 0f) yield return WaitForSecondsRespectingTurnPause(endTurnCheckDelaySeconds);
         Mode?.CheckWinLoseConditions();

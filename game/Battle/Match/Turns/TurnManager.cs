@@ -1,5 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
@@ -11,7 +12,9 @@ using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Ai;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Startup;
 
@@ -111,14 +114,30 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         set => m_DamageTestMult = value;
     }
 
-    ModeManager? Mode => World.Services.Get<ModeManager>();
-    CastleSpawnManager? Spawner => World.Services.Get<CastleSpawnManager>();
-    IMatchHud? Hud => World.Services.Get<IMatchHud>();
-    IMatchCameras? Cameras => World.Services.Get<IMatchCameras>();
-    IMatchTutorial? Tutorial => World.Services.Get<IMatchTutorial>();
-    IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
-    EnvironmentManager? Environment => World.Services.Get<EnvironmentManager>();
-    IMatchProgress? Progress => MatchProgress.Of(World);
+    [Needs] readonly ServiceRef<ModeManager> m_Mode = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_Spawner = default;
+    [Needs] readonly ServiceRef<IMatchHud> m_Hud = default;
+    [Needs] readonly ServiceRef<IMatchCameras> m_Cameras = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_Tutorial = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_Effects = default;
+    [Needs] readonly ServiceRef<EnvironmentManager> m_Environment = default;
+    [Needs] readonly ServiceRef<IMatchProgress> m_Progress = default;
+    [Needs] readonly ServiceRef<PerkManager> m_Perks = default;
+    [Needs] readonly ServiceRef<IMatchAnalytics> m_Analytics = default;
+    [Needs] readonly ServiceRef<FullScreenEffect> m_Screen = default;
+    [Needs] readonly ServiceRef<IAISpells> m_AISpells = default;
+    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
+    [Needs] readonly ServiceRef<IApplicationPauses> m_ApplicationPauses = default;
+    [Needs] readonly ServiceRef<ILoadingState> m_LoadingState = default;
+
+    ModeManager? Mode => m_Mode.Value;
+    CastleSpawnManager? Spawner => m_Spawner.Value;
+    IMatchHud? Hud => m_Hud.Value;
+    IMatchCameras? Cameras => m_Cameras.Value;
+    IMatchTutorial? Tutorial => m_Tutorial.Value;
+    IMatchEffects? Effects => m_Effects.Value;
+    EnvironmentManager? Environment => m_Environment.Value;
+    IMatchProgress? Progress => m_Progress.Value;
 
     int PlayerLevel => Progress?.PlayerLevel ?? 1;
     int PlayedMatches => Progress?.PlayedMatches ?? 0;
@@ -128,7 +147,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         World.Services.Set<ITurnCameraView>(this);
         AttachUnitServices();
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
-        m_Loading = World.Services.Get<ILoadingState>();
+        m_Loading = m_LoadingState.Value;
         SubscribeApplicationPause();
     }
 
@@ -283,7 +302,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     void BeginAimingPhaseInternal(bool isNewPlayerTurn)
     {
         _currentPhase = Phase.Aiming;
-        World.Services.Get<PerkManager>()?.StartTurn();
+        m_Perks.Value?.StartTurn();
         int team = _currentTeamIndex;
         GainAimingResources(team);
 
