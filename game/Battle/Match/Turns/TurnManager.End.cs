@@ -192,7 +192,7 @@ public sealed partial class TurnManager
         Hud?.HideTurnBanner();
         Hud?.SetEnemyOverlayVisible(false);
         OnControlRevoked?.Invoke(_currentTeamIndex);
-        _turnTimeRemaining = 0f;
+        Timer.Remaining = 0f;
         OnTurnTimerChanged?.Invoke(0f);
         SkipNextEnemyTurn = false;
         _currentPhase = Phase.Finished;

@@ -43,7 +43,7 @@ public sealed partial class TurnManager
         OnShotsChanged?.Invoke(_shotsRemaining, ShotsPerTurn);
         _projectileImpactReceived = false;
         StopTurnTimer();
-        OnTurnTimerChanged?.Invoke(_turnTimeRemaining);
+        OnTurnTimerChanged?.Invoke(Timer.Remaining);
         StopHitFlow();
         StopAI();
         OnControlRevoked?.Invoke(team);

@@ -82,7 +82,6 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     bool _hasStartedTurns;
     bool _isWaitingForIntro;
     bool _suppressWhoStartsBanner;
-    float _turnTimeRemaining;
     int _winnerTeamIndex = -1;
     [NoClone] Routine? _startTurnsRoutine;
 
@@ -101,7 +100,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     public int CurrentHeroIndex => _currentHeroIndex;
     public int CurrentTurnIndex => _currentTurnIndex;
     public int CurrentTurnNumber => _currentTurnNumber;
-    public float TurnTimeRemaining => _turnTimeRemaining;
+    public float TurnTimeRemaining => Timer.Remaining;
     public int ShotsRemaining => _shotsRemaining;
     public int ShotsPerTurn => Math.Max(1, shotsPerTurn);
     public int WinnerTeamIndex => _winnerTeamIndex;
@@ -169,7 +168,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         ClearAllPauses();
         StopRoutineHandle(ref _startTurnsRoutine);
         _isWaitingForIntro = false;
-        _turnTimeRemaining = 0f;
+        Timer.Remaining = 0f;
         OnTurnTimerChanged?.Invoke(0f);
         lastAIFiredHeroByTeam.Clear();
         _shotsFiredThisTurn = 0;
@@ -336,7 +335,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
                 UpdateUltimateButton(GetHeroContainer(team, _currentHeroIndex));
                 ApplyViewForTurn(switched, true);
             }
-            _turnTimeRemaining = MathF.Max(0.1f, turnDurationSeconds);
+            Timer.Remaining = MathF.Max(0.1f, turnDurationSeconds);
             if (_isWaitingForIntro) return;
         }
         else if (_isWaitingForIntro) return;
@@ -356,7 +355,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         }
         if (isNewPlayerTurn)
         {
-            OnTurnStarted?.Invoke(team, _turnTimeRemaining);
+            OnTurnStarted?.Invoke(team, Timer.Remaining);
             if (team == localTeamIndex && GetControllerType(team) == TeamControllerType.LocalHuman) Effects?.PlayOneShot(AudioManager.SoundType.TurnStart);
         }
         RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Aiming);
@@ -414,7 +413,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         StopShotWatchdog();
     }
 
-    void StopRoutineHandle(ref Routine? routine)
+    internal static void StopRoutineHandle(ref Routine? routine)
     {
         if (routine is { IsDone: false }) routine.Stop();
         routine = null;
