@@ -48,6 +48,8 @@ public sealed partial class TurnManager
 
     public int MaxTurnCount => maxTurnCount;
 
+    internal bool EndSequenceBegun => m_EndSequenceBegun;
+
     /// <summary>An end sequence runs, or a freeze or the connection lock holds the end flag.</summary>
     public bool IsEndGameSequenceRunning => m_EndSequenceBegun || m_EndFlagHolders.Count > 0;
 

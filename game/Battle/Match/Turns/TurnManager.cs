@@ -138,7 +138,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     EnvironmentManager? Environment => m_Environment.Value;
     IMatchProgress? Progress => m_Progress.Value;
 
-    int PlayerLevel => Progress?.PlayerLevel ?? 1;
+    internal int PlayerLevel => Progress?.PlayerLevel ?? 1;
     int PlayedMatches => Progress?.PlayedMatches ?? 0;
 
     protected override void OnAwake()
@@ -146,7 +146,6 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         World.Services.Set<ITurnCameraView>(this);
         AttachUnitServices();
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
-        m_Loading = m_LoadingState.Value;
         SubscribeApplicationPause();
     }
 
