@@ -139,7 +139,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     IMatchProgress? Progress => m_Progress.Value;
 
     internal int PlayerLevel => Progress?.PlayerLevel ?? 1;
-    int PlayedMatches => Progress?.PlayedMatches ?? 0;
+    internal int PlayedMatches => Progress?.PlayedMatches ?? 0;
 
     protected override void OnAwake()
     {
