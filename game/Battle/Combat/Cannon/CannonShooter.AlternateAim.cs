@@ -122,7 +122,7 @@ public sealed partial class CannonShooter
         SetHolding(false);
         turns.BeginShot();
         if (turns.CurrentPhase != TurnManager.Phase.ShotInFlight) return false;
-        World.Services.Get<IMatchFlow>()?.LevelTracking?.UseHero(heroType, teamIndex);
+        m_MatchFlow.Value?.LevelTracking?.UseHero(heroType, teamIndex);
         TrackShootingHero();
         clearCrossHair();
         HapticFeedbackManager.TriggerVibration(1);

@@ -88,7 +88,7 @@ public sealed partial class CannonShooter
     void LaunchShot(Vector3? aimPoint)
     {
         if (currentAmmo is not { } ammo || !EngineObject.Exists(firePoint)) return;
-        World.Services.Get<IMatchFlow>()?.LevelTracking?.UseHero(heroType, teamIndex);
+        m_MatchFlow.Value?.LevelTracking?.UseHero(heroType, teamIndex);
         TrackShootingHero();
         Vector3 aimDir = firePoint.Forward;
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(aimPoint, out _);
@@ -169,7 +169,7 @@ public sealed partial class CannonShooter
     /// <summary>The hero's crosshair (its ultimate one while an ultimate holds the hero).</summary>
     public Sprite? GetSelectedCrossHairPrefab()
     {
-        if (ItemFactory.Instance?.GetHeroSet(heroType) is not { } set) return null;
+        if (m_ItemFactory.Value?.GetHeroSet(heroType) is not { } set) return null;
         return IsHeroLockedByUltimate && set.UltimateCrossHair is not null ? set.UltimateCrossHair : set.CrossHairWS;
     }
 
