@@ -21,7 +21,7 @@ public sealed partial class CannonShooter
     [NoClone] bool _triggerPlayerInputOnEnemyTurn;
     [NoClone] bool _enemyTurnPressStartedOverUI;
 
-    TurnManager? Turns => m_Turns;
+    internal TurnManager? Turns => m_Turns;
 
     bool IsIntroPlaying => Turns is { IsWaitingForIntro: true };
     bool IsTurnPaused => Turns is { IsTurnPaused: true };
