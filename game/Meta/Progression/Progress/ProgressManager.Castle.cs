@@ -161,7 +161,7 @@ public sealed partial class ProgressManager
                 if (cell is null || cell.legacyUpgradeEndTick <= 0) continue;
                 int duration;
                 if (cell.IsPendingInitialBuild)
-                    duration = World.Services.Get<ICastleConstructionService>() is { } service && service.TryGetBuildTime(i, out int seconds) ? seconds : cell.UpgradeProcessTimeSeconds;
+                    duration = m_ConstructionService.Value is { } service && service.TryGetBuildTime(i, out int seconds) ? seconds : cell.UpgradeProcessTimeSeconds;
                 else
                     duration = Balancing.GetCastleUpgradeTimeSeconds(cell.Level + 2);
                 migrated |= cell.MigrateLegacyUpgradeTimer(duration);

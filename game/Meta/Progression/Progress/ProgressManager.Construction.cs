@@ -16,9 +16,9 @@ public sealed partial class ProgressManager
 {
     const float ForgeStarLift = 2.5f;
 
-    ICastleConstructionService? Construction => World.Services.Get<ICastleConstructionService>();
+    ICastleConstructionService? Construction => m_ConstructionService.Value;
 
-    bool IsEditingLayout => World.Services.Get<ICastleEditorSession>() is { IsLayoutEditing: true } || World.Services.Get<ICastleEditorState>() is { IsLayoutEditing: true };
+    bool IsEditingLayout => m_EditorSession.Value is { IsLayoutEditing: true } || m_EditorState.Value is { IsLayoutEditing: true };
 
     /// <summary>Builders: the builder unlocks reached on the arena tracks, plus one.</summary>
     public int GetCastleUpgradeCapacity() => GetArenaBuilderUnlock() + DEFAULT_CASTLE_UPGRADE_CAPACITY;
@@ -124,9 +124,9 @@ public sealed partial class ProgressManager
         }
         if (!changed) return 0;
         MarkCastleSlotsChanged();
-        bool taken = stars.Count > 0 && World.Services.Get<IForgePassProgress>() is { } pass
+        bool taken = stars.Count > 0 && m_ForgePass.Value is { } pass
             && pass.AddResourcesBatch(stars.Select(c => GetCastleForgeStarSource(c.SlotPosition, c.SlotLayer)).ToList());
-        if (!taken) GameDataManager.Instance?.SaveData(true);
+        if (!taken) m_Data.Value?.SaveData(true);
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         if (completed >= 1) OWKEventManager.TriggerEvent(EventName.CastleConstructionCompleted);
         return completed;
@@ -146,7 +146,7 @@ public sealed partial class ProgressManager
         }
         if (!any) return;
         MarkCastleSlotsChanged();
-        GameDataManager.Instance?.SaveData(true);
+        m_Data.Value?.SaveData(true);
     }
 
     static bool RowMatches(CastleSlotPosition position, int row) => row == -1 || ((int)position - 1) / 3 == row;
@@ -156,7 +156,7 @@ public sealed partial class ProgressManager
     {
         var result = new List<CastleSlotSet>();
         if (Construction is not { } service || !service.TryGetNextBuildCost(out RessourceInfo? cost) || cost is null
-            || PlayerInventory.Instance is not { } inventory || !inventory.HasRessource(cost))
+            || m_Inventory.Value is not { } inventory || !inventory.HasRessource(cost))
             return result;
         for (int p = 1; p <= 9; p++)
         {
@@ -174,7 +174,7 @@ public sealed partial class ProgressManager
     public List<CastleSlotSet> GetUpgradeSlots(int row)
     {
         var result = new List<CastleSlotSet>();
-        if (BuildersBusy || PlayerInventory.Instance is not { } inventory) return result;
+        if (BuildersBusy || m_Inventory.Value is not { } inventory) return result;
         int maxLevel = Balancing.GetSlotMaxLevel();
         foreach (CastleSlotSaveData cell in GetPlacedCastleSlots(true))
         {
@@ -190,13 +190,13 @@ public sealed partial class ProgressManager
     // ---- forge pass stars -----------------------------------------------------------------------
 
     public Vector2? GetCastleForgeStarSource(CastleSlotPosition position, int layer) =>
-        World.Services.Get<IMatchForProgression>()?.GetCastleForgeStarSource(position, layer);
+        m_Match.Value?.GetCastleForgeStarSource(position, layer);
 
     public void AddForgePassResourcesForCastle(int amount, CastleSlotPosition position, int layer) =>
         AddForgePassResources(amount, GetCastleForgeStarSource(position, layer));
 
     public void AddForgePassResources(int amount, Vector2? sourcePoint = null) =>
-        World.Services.Get<IForgePassProgress>()?.AddResources(amount, sourcePoint);
+        m_ForgePass.Value?.AddResources(amount, sourcePoint);
 
     /// <summary>The stars the progress should have earned: hero and spell upgrades, cell builds and cell upgrades beyond the template.</summary>
     public int GetExpectedForgePassStars(out int heroUpgrades, out int spellUpgrades, out int cellBuilds, out int cellUpgrades)
@@ -238,7 +238,7 @@ public sealed partial class ProgressManager
     }
 
     void SendTimer(string eventName, CastleSlotSaveData cell, int? duration, int? targetLevel, string? method, bool? rvUsed) =>
-        World.Services.Get<IProgressionAnalytics>()?.SendCastleTimer(eventName, cell, duration, targetLevel, method, rvUsed);
+        m_Analytics.Value?.SendCastleTimer(eventName, cell, duration, targetLevel, method, rvUsed);
 
     public IReadOnlyList<long>? GetRunningConstructionEndTicks() =>
         GetCastleSlotsSaveData() is { } cells ? cells.Where(c => c is { HasPendingUpgrade: true }).Select(c => c.GetUpgradeEndTick()).ToList() : null;
