@@ -11,7 +11,7 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // Arena, trophies, the arena reward track and the match counts with their thresholds.
 public sealed partial class ProgressManager
 {
-    PlayerInfo Player => progressSave.PlayerInfo ?? throw new InvalidOperationException("The progress section has no player record.");
+    internal PlayerInfo Player => progressSave.PlayerInfo ?? throw new InvalidOperationException("The progress section has no player record.");
 
     // ---- arena and track ------------------------------------------------------------------------
 
