@@ -183,7 +183,7 @@ public sealed partial class CannonShooter : Behaviour
 
     protected override void OnDestroy()
     {
-        if (EngineObject.Exists(_spawnedTrajectoryImpactPreview)) Destroy(_spawnedTrajectoryImpactPreview);
+        m_ImpactMarker?.Destroy();
         trajectoryPreviewPositions = null;
     }
 
