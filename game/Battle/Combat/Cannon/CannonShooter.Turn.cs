@@ -24,7 +24,7 @@ public sealed partial class CannonShooter
     internal TurnManager? Turns => m_Turns;
 
     bool IsIntroPlaying => Turns is { IsWaitingForIntro: true };
-    bool IsTurnPaused => Turns is { IsTurnPaused: true };
+    internal bool IsTurnPaused => Turns is { IsTurnPaused: true };
     bool IsHeroLockedByUltimate => Turns is { IsHeroLockedByUltimate: true };
 
     /// <summary>The hero above the rig stands on a frozen cell.</summary>
@@ -162,7 +162,7 @@ public sealed partial class CannonShooter
 
     void BeginTurnShot() => Turns?.BeginShot();
 
-    bool DelayedLaunchStillWanted() =>
+    internal bool DelayedLaunchStillWanted() =>
         Turns is { CurrentPhase: TurnManager.Phase.ShotInFlight } turns && turns.CurrentTeamIndex == teamIndex && turns.CurrentHeroIndex == heroIndex;
 
     void TrackShootingHero() => Turns?.TurnStatistics?.TrackLastShootingHero(teamIndex, heroIndex);
@@ -178,7 +178,7 @@ public sealed partial class CannonShooter
     bool FollowsProjectiles(ProjectileDefinition ammo) =>
         (m_Options?.DynamicCamFollow ?? true) && !ammo.OwnsShotLifecycle && !ammo.isHitscan && m_CameraBehavior.Value is { HasProjectileFollowCam: true };
 
-    void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose, bool snapFromRenderedView) =>
+    internal void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose, bool snapFromRenderedView) =>
         m_CameraBehavior.Value?.BeginProjectileFollow(target, hasImpact, impact, settings, pose.CameraAnchorPosition, snapFromRenderedView);
 
     void ShakeOnShoot(ProjectileDefinition ammo)

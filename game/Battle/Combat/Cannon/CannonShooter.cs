@@ -74,7 +74,7 @@ public sealed partial class CannonShooter : Behaviour
     [NoClone] bool _aimingThisDrag;
     [NoClone] bool _isHolding;
     [NoClone] float _holdStartedAt, _holdDuration;
-    [NoClone] Routine? _snapBackRoutine, _shootDelayRoutine, _followCamDelayRoutine;
+    [NoClone] Routine? _snapBackRoutine;
     [NoClone] bool _isMyActiveTurn;
     [NoClone] HeroContainer? _heroContainer;
     [NoClone] Vector3? _confirmedAlternateAimTarget;
