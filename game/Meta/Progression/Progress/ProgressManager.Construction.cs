@@ -1,13 +1,8 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Progression.Inventory;
-using Bastionfray.Game.Meta.Startup;
-using Bastionfray.Game.Meta.Startup.Services;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
