@@ -180,6 +180,6 @@ public sealed partial class TurnManager
     {
         _currentTeamIndex = Mod(_currentTeamIndex + 1, teamCount);
         ClampStoredHeroIndexFor(_currentTeamIndex);
-        _currentHeroIndex = _heroIndexPerTeam[_currentTeamIndex];
+        _currentHeroIndex = HeroRoster.Stored(_currentTeamIndex);
     }
 }

@@ -78,7 +78,6 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     int _currentTurnNumber;
     int _shotsRemaining = 1;
     int _shotsFiredThisTurn;
-    [NoClone] int[] _heroIndexPerTeam = new int[2];
     bool _hasStartedTurns;
     bool _isWaitingForIntro;
     bool _suppressWhoStartsBanner;
@@ -160,7 +159,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         EnsureControllerArray();
         SetupAIBehaviorsForLevel();
         foreach (TurnAIBehavior? behavior in aiBehaviors) behavior?.ResetForMatch();
-        _heroIndexPerTeam = new int[this.teamCount];
+        HeroRoster.Reset(this.teamCount);
         _currentTeamIndex = 0;
         _currentHeroIndex = 0;
         StopAllTurnRoutines();
@@ -221,7 +220,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         OWKEventManager.TriggerEvent(EventName.GameLoopStart);
         _currentTeamIndex = startingTeam;
         ClampStoredHeroIndexFor(startingTeam);
-        _currentHeroIndex = _heroIndexPerTeam[startingTeam];
+        _currentHeroIndex = HeroRoster.Stored(startingTeam);
         ChunkHealth.NotifyTurnAdvanced();
         ResetEndState();
         _hasStartedTurns = true;
@@ -284,7 +283,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         Spawner?.RevivePendingHeroes(team);
         foreach (HeroContainer hero in HeroList(team) ?? []) hero?.CannonRig?.ResetTurnShotState();
         TickBuffs(team);
-        _isHeroLockedByUltimate = false;
+        HeroRoster.LockedByUltimate = false;
         _currentTurnIndex++;
         _currentTurnNumber = _currentTurnIndex + 1;
         if (Progress?.Tracking is { } tracking) tracking.CurrentTurnNumber = _currentTurnNumber;
@@ -308,7 +307,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         {
             if (isNewPlayerTurn) rotateLight(false, -1);
             ClampStoredHeroIndexFor(team);
-            _currentHeroIndex = _heroIndexPerTeam[team];
+            _currentHeroIndex = HeroRoster.Stored(team);
             bool switched = false;
             int count = GetHeroCountForTeam(team);
             if (!IsPlayable(GetHeroContainer(team, _currentHeroIndex)) && count >= 1)
@@ -319,7 +318,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
                     _currentHeroIndex = (_currentHeroIndex + 1) % count;
                     if (IsPlayable(GetHeroContainer(team, _currentHeroIndex)))
                     {
-                        _heroIndexPerTeam[team] = _currentHeroIndex;
+                        HeroRoster.Store(team, _currentHeroIndex);
                         switched = true;
                         break;
                     }
