@@ -12,7 +12,7 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 
 // The computer's aiming: it asks for a world point, the cannon searches the yaw and pitch whose
 // predicted flight passes closest to it and turns the barrel there over a time that grows with the
-// angle to travel.
+// angle to travel. The aim's own state and routine are kept by CannonAiAim.
 public sealed partial class CannonShooter : IAIAimedCannon
 {
     /// <summary>How the aim search samples the barrel's range.</summary>
@@ -52,11 +52,9 @@ public sealed partial class CannonShooter : IAIAimedCannon
     /// <summary>Added by the computer to every aim point of this cannon's hero.</summary>
     public Vector3 aiAimOffset;
 
-    [NoClone] Routine? _aiAimRoutine;
-    [NoClone] Vector3 _lastRequestedAimPoint, _lastSolvedAimPoint;
-    [NoClone] float _lastAiSolveTime = float.NegativeInfinity;
-    [NoClone] bool _hasAiSolution;
-    [NoClone] float _aiSolvedYaw, _aiSolvedPitch;
+    [NoClone] CannonAiAim? m_AiAim;
+
+    CannonAiAim AiAim => m_AiAim ??= new CannonAiAim(this);
 
     public Vector3 AIAimOffset => aiAimOffset;
 
@@ -78,68 +76,20 @@ public sealed partial class CannonShooter : IAIAimedCannon
     }
 
     /// <summary>The barrel is still turning towards the last requested point.</summary>
-    public bool IsAIAimSettling => _aiAimRoutine is not null;
+    public bool IsAIAimSettling => AiAim.IsSettling;
 
-    public Vector3 LastRequestedAimPoint => _lastRequestedAimPoint;
+    public Vector3 LastRequestedAimPoint => AiAim.LastRequestedPoint;
 
-    public void InvalidateAiAimSolution()
-    {
-        _hasAiSolution = false;
-        _lastAiSolveTime = float.NegativeInfinity;
-    }
+    public void InvalidateAiAimSolution() => AiAim.Invalidate();
 
     /// <summary>Ends the computer's aim: the routine stops and the stored solution is dropped.</summary>
-    public void StopAIAim()
-    {
-        if (_aiAimRoutine is not null) StopRoutine(_aiAimRoutine);
-        _aiAimRoutine = null;
-        InvalidateAiAimSolution();
-    }
+    public void StopAIAim() => AiAim.Stop();
 
-    public void RequestAIAimAtPoint(Vector3 point)
-    {
-        if (_aiAimRoutine is not null && Vector3.DistanceSquared(point, _lastRequestedAimPoint) < MinAimResolveDistanceSqr) return;
-        _lastRequestedAimPoint = point;
-        if (_aiAimRoutine is not null) StopRoutine(_aiAimRoutine);
-        _aiAimRoutine = StartRoutine(AIAimRoutine(point));
-    }
-
-    IEnumerator AIAimRoutine(Vector3 target)
-    {
-        if (Turns is not { } turns) yield break;
-        while (!_isMyActiveTurn) yield return null;
-        if (turns.CurrentPhase != TurnManager.Phase.Aiming) yield break;
-        bool servedFromCache = !ShouldResolveAiAim(target);
-        if (!servedFromCache) SolveAiAimNow(target);
-        if (_hasAiSolution)
-        {
-            yield return AimToYawPitchSmooth(_aiSolvedYaw, _aiSolvedPitch, GetAiAimDuration(_aiSolvedYaw, _aiSolvedPitch));
-            if (servedFromCache && Vector3.DistanceSquared(target, _lastSolvedAimPoint) >= 1e-10f)
-            {
-                SolveAiAimNow(target);
-                if (_hasAiSolution) yield return AimToYawPitchSmooth(_aiSolvedYaw, _aiSolvedPitch, AimSettleCorrectionDuration);
-            }
-        }
-        _aiAimRoutine = null;
-    }
-
-    bool ShouldResolveAiAim(Vector3 target)
-    {
-        if (!_hasAiSolution || aiSolveMaxRateHz <= 0f) return true;
-        if (Vector3.Distance(target, _lastSolvedAimPoint) >= MathF.Max(aiSolveImmediateJumpDistance, 0f)) return true;
-        return Time.GameTime - _lastAiSolveTime >= 1f / aiSolveMaxRateHz;
-    }
-
-    void SolveAiAimNow(Vector3 target)
-    {
-        _hasAiSolution = TrySolveAiAim(target, out _aiSolvedYaw, out _aiSolvedPitch);
-        _lastSolvedAimPoint = target;
-        _lastAiSolveTime = Time.GameTime;
-    }
+    public void RequestAIAimAtPoint(Vector3 point) => AiAim.Request(point);
 
     /// <summary>The search's best sample, also when it misses by more than the settings accept; the
     /// line of sight when nothing could be simulated.</summary>
-    bool TrySolveAiAim(Vector3 target, out float yaw, out float pitch)
+    internal bool TrySolveAiAim(Vector3 target, out float yaw, out float pitch)
     {
         AimSolveSettings settings = aiSolveSettings;
         if (!TrySolveBallisticAim(target, out yaw, out pitch, out _, out _, ref settings, out float error) && float.IsPositiveInfinity(error))
@@ -246,7 +196,7 @@ public sealed partial class CannonShooter : IAIAimedCannon
     }
 
     /// <summary>Eases the aim to (yaw, pitch) over the duration while the cannon is on turn.</summary>
-    IEnumerator AimToYawPitchSmooth(float desiredYaw, float desiredPitch, float duration)
+    internal IEnumerator AimToYawPitchSmooth(float desiredYaw, float desiredPitch, float duration)
     {
         desiredYaw = Math.Clamp(desiredYaw, minYaw, maxYaw);
         desiredPitch = Math.Clamp(desiredPitch, minPitch, maxPitch);

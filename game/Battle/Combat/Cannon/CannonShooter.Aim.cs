@@ -15,8 +15,8 @@ namespace Bastionfray.Game.Battle.Combat.Cannon;
 // the zoom while dragging, and the snap back to the turn's aim after a cancelled drag.
 public sealed partial class CannonShooter
 {
-    IShotTutorial? Tutorial => World.Services.Get<IShotTutorial>();
-    IShotHud? Hud => World.Services.Get<IShotHud>();
+    IShotTutorial? Tutorial => m_Tutorial.Value;
+    IShotHud? Hud => m_Hud.Value;
 
     /// <summary>Layout pixels per screen pixel: the drag is measured on the interface's reference screen,
     /// so a gesture turns the barrel as far in a small window as on a large phone.</summary>
@@ -37,7 +37,7 @@ public sealed partial class CannonShooter
 
     void HandleAimAndFire()
     {
-        if (InputHandler.Instance is not { } input) return;
+        if (m_Input.Value is not { } input) return;
         if (Time.UnscaledTime < InputLock.LockedUntil)
         {
             _aimingThisDrag = false;

@@ -9,17 +9,19 @@ using Bastionfray.Game.Core.Ports.Match;
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
 // Shots aimed without the barrel drag: the hookup of an alternate aim session, and the shot that
-// flies no projectile of the cannon's own.
+// flies no projectile of the cannon's own. The session itself is kept by CannonAlternateAim.
 public sealed partial class CannonShooter
 {
     /// <summary>The rig's own alternate aim, used when the shot names none.</summary>
     public AimSelectionProvider? aimSelectionProvider;
 
-    [NoClone] IAlternateAimSession? _alternateAimSession;
+    [NoClone] CannonAlternateAim? m_AlternateAim;
+
+    CannonAlternateAim AlternateAim => m_AlternateAim ??= new CannonAlternateAim(this, m_Hud);
 
     public AimSelectionProvider? CurrentAimSelectionProvider => currentAmmo?.aimSelectionProvider ?? aimSelectionProvider;
 
-    public bool IsAlternateAimActive => _alternateAimSession is { IsActive: true };
+    public bool IsAlternateAimActive => AlternateAim.IsActive;
 
     bool AlternateAimKeepsViewStatic => IsAlternateAimActive && CurrentAimSelectionProvider is { KeepFirstPersonViewStatic: true };
 
@@ -34,57 +36,21 @@ public sealed partial class CannonShooter
             SetHolding(true);
             BeginAlternateAim();
         }
-        if (_alternateAimSession is not { IsActive: true } session) return;
-        bool canceled = input.isUp && (Hud?.CheckCanceled() ?? false);
-        Vector3 position = input.InputScreenPos;
-        session.HandleInput(new Vector2(position.X, position.Y), input.isPressed, input.isUp, canceled);
+        AlternateAim.HandleInput(input);
     }
 
-    public void BeginAlternateAim()
-    {
-        if (IsAlternateAimActive) return;
-        if (CurrentAimSelectionProvider is not { } provider)
-        {
-            FinishAlternateAimCanceled();
-            return;
-        }
-        var context = new AlternateAimContext
-        {
-            crosshairPrefab = GetSelectedCrossHairPrefab(),
-            targetMask = trajectoryHitMask,
-            fireOnRelease = fireOnRelease,
-            onConfirmed = HandleAlternateAimConfirmed,
-            onCanceled = HandleAlternateAimCanceled,
-        };
-        IAlternateAimSession? session = provider.BeginAim(this, context);
-        if (session is not { IsActive: true })
-        {
-            _alternateAimSession = null;
-            FinishAlternateAimCanceled();
-            return;
-        }
-        _alternateAimSession = session;
-        SetCrossHairVisible(provider.KeepCrosshairVisible);
-        SetAimLineEnabled(false);
-        HideTrajectoryImpactPreview();
-    }
+    public void BeginAlternateAim() => AlternateAim.Begin();
 
-    public void CancelAlternateAim()
-    {
-        if (_alternateAimSession is not { } session) return;
-        _alternateAimSession = null;
-        if (session.IsActive) session.CancelAim();
-        else FinishAlternateAimCanceled();
-    }
+    public void CancelAlternateAim() => AlternateAim.Cancel();
 
-    void FinishAlternateAimInteraction()
+    internal void FinishAlternateAimInteraction()
     {
         SetHolding(false);
         Hud?.SetShootState(false);
         _aimingThisDrag = false;
     }
 
-    void FinishAlternateAimCanceled()
+    internal void FinishAlternateAimCanceled()
     {
         FinishAlternateAimInteraction();
         if (!_isMyActiveTurn) return;
@@ -92,22 +58,9 @@ public sealed partial class CannonShooter
         SetAimLineEnabled(true);
     }
 
-    void HandleAlternateAimCanceled()
+    /// <summary>A point confirmed by a session that leaves the firing to the cannon.</summary>
+    internal void FireAtConfirmedAlternateAimPoint(Vector3 point)
     {
-        _alternateAimSession = null;
-        FinishAlternateAimCanceled();
-    }
-
-    void HandleAlternateAimConfirmed(Vector3 point)
-    {
-        IAlternateAimSession? session = _alternateAimSession;
-        _alternateAimSession = null;
-        FinishAlternateAimInteraction();
-        if (session is IAlternateAimFireSession fires)
-        {
-            if (!fires.TryFire()) FinishAlternateAimCanceled();
-            return;
-        }
         _confirmedAlternateAimTarget = point;
         SetDefaultAimAtWorldPoint(point);
         TryFire();
@@ -122,7 +75,7 @@ public sealed partial class CannonShooter
         SetHolding(false);
         turns.BeginShot();
         if (turns.CurrentPhase != TurnManager.Phase.ShotInFlight) return false;
-        World.Services.Get<IMatchFlow>()?.LevelTracking?.UseHero(heroType, teamIndex);
+        m_MatchFlow.Value?.LevelTracking?.UseHero(heroType, teamIndex);
         TrackShootingHero();
         clearCrossHair();
         HapticFeedbackManager.TriggerVibration(1);

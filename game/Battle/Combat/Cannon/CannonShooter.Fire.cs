@@ -16,7 +16,8 @@ using Bastionfray.Game.Core.Ports.Match;
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
 // Firing: the checks before a shot, the hand-over to the turn, the optional delayed launch, the
-// launch from the launch pose, and the crosshair shown while aiming.
+// launch from the launch pose, and the crosshair shown while aiming. The two delays are kept by
+// CannonLaunchDelays.
 public sealed partial class CannonShooter
 {
     /// <summary>The crosshair's size in world units.</summary>
@@ -24,14 +25,18 @@ public sealed partial class CannonShooter
     /// <summary>How far in front of the muzzle the crosshair floats.</summary>
     public float crossHairDistance = 12f;
 
-    public bool HasDelayedLaunch => _shootDelayRoutine is not null;
+    [NoClone] CannonLaunchDelays? m_LaunchDelays;
+
+    CannonLaunchDelays LaunchDelays => m_LaunchDelays ??= new CannonLaunchDelays(this);
+
+    public bool HasDelayedLaunch => LaunchDelays.HasDelayedLaunch;
 
     /// <summary>Fires the hero's shot when it may: on turn, aiming, not frozen, with a shot and a muzzle.</summary>
     public void TryFire()
     {
         Vector3? aimPoint = _confirmedAlternateAimTarget;
         _confirmedAlternateAimTarget = null;
-        if (_shootDelayRoutine is not null) return;
+        if (LaunchDelays.HasDelayedLaunch) return;
         if (!TurnAllowsShot()) return;
         if (!_isMyActiveTurn || IsHeroFrozen || currentAmmo is null || !EngineObject.Exists(firePoint)) return;
         CancelDelayedFollow();
@@ -43,33 +48,10 @@ public sealed partial class CannonShooter
             return;
         }
         clearCrossHair();
-        _shootDelayRoutine = StartRoutine(DelayedLaunch(aimPoint, currentAmmo));
+        LaunchDelays.StartLaunch(aimPoint, currentAmmo);
     }
 
-    IEnumerator DelayedLaunch(Vector3? aimPoint, ProjectileDefinition ammo)
-    {
-        float elapsed = 0f;
-        while (true)
-        {
-            yield return null;
-            if (!DelayedLaunchStillWanted() || !ReferenceEquals(currentAmmo, ammo) || !EngineObject.Exists(firePoint))
-            {
-                _shootDelayRoutine = null;
-                yield break;
-            }
-            if (!IsTurnPaused) elapsed += Time.DeltaTime;
-            if (elapsed < shootDelay) continue;
-            _shootDelayRoutine = null;
-            LaunchShot(aimPoint);
-            yield break;
-        }
-    }
-
-    void CancelDelayedLaunch()
-    {
-        if (_shootDelayRoutine is not null) StopRoutine(_shootDelayRoutine);
-        _shootDelayRoutine = null;
-    }
+    void CancelDelayedLaunch() => LaunchDelays.CancelLaunch();
 
     /// <summary>Where the shot starts: the muzzle, or the shot's launch provider's pose for the aim point.</summary>
     public ProjectileLaunchPose ResolveProjectileLaunchPose(Vector3? aimPoint, out bool usedLaunchProvider)
@@ -85,10 +67,10 @@ public sealed partial class CannonShooter
         return resolved;
     }
 
-    void LaunchShot(Vector3? aimPoint)
+    internal void LaunchShot(Vector3? aimPoint)
     {
         if (currentAmmo is not { } ammo || !EngineObject.Exists(firePoint)) return;
-        World.Services.Get<IMatchFlow>()?.LevelTracking?.UseHero(heroType, teamIndex);
+        m_MatchFlow.Value?.LevelTracking?.UseHero(heroType, teamIndex);
         TrackShootingHero();
         Vector3 aimDir = firePoint.Forward;
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(aimPoint, out _);
@@ -119,25 +101,14 @@ public sealed partial class CannonShooter
             Vector3 impact = Vector3.Zero;
             if (m_Options?.FrameAfterImpact != true)
                 hasImpact = TryPredictImpactFrom(pose.Position, GetPredictedDirFromBase(pose.Direction), GetPredictionSetup(), out impact, out _, pose.MinimumPredictionHitDistance);
-            if (settings.startDelay > 0f) _followCamDelayRoutine = StartRoutine(DelayedFollow(target, hasImpact, impact, settings, pose));
+            if (settings.startDelay > 0f) LaunchDelays.StartFollow(target, hasImpact, impact, settings, pose);
             else BeginProjectileFollow(target, hasImpact, impact, settings, pose, false);
         }
         ShakeOnShoot(ammo);
         OWKEventManager.TriggerEvent(EventName.ShotFired);
     }
 
-    IEnumerator DelayedFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose)
-    {
-        yield return new WaitForSeconds(settings.startDelay);
-        _followCamDelayRoutine = null;
-        if (target.IsAlive) BeginProjectileFollow(target, hasImpact, impact, settings, pose, true);
-    }
-
-    void CancelDelayedFollow()
-    {
-        if (_followCamDelayRoutine is not null) StopRoutine(_followCamDelayRoutine);
-        _followCamDelayRoutine = null;
-    }
+    void CancelDelayedFollow() => LaunchDelays.CancelFollow();
 
     /// <summary>Collects the projectiles a shot creates before it returns, for the follow camera.</summary>
     sealed class ProjectileFollow
@@ -169,7 +140,7 @@ public sealed partial class CannonShooter
     /// <summary>The hero's crosshair (its ultimate one while an ultimate holds the hero).</summary>
     public Sprite? GetSelectedCrossHairPrefab()
     {
-        if (ItemFactory.Instance?.GetHeroSet(heroType) is not { } set) return null;
+        if (m_ItemFactory.Value?.GetHeroSet(heroType) is not { } set) return null;
         return IsHeroLockedByUltimate && set.UltimateCrossHair is not null ? set.UltimateCrossHair : set.CrossHairWS;
     }
 

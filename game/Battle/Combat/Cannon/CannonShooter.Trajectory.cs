@@ -11,7 +11,8 @@ using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
 // The predicted flight of the shot: the same step-wise integration for the dotted line with its
-// impact marker, for the impact handed to the follow camera, and for the computer's aim search.
+// impact marker (kept by CannonImpactMarker), for the impact handed to the follow camera, and for the
+// computer's aim search.
 public sealed partial class CannonShooter
 {
     public const int MaxPredictedSteps = 200;
@@ -27,14 +28,15 @@ public sealed partial class CannonShooter
     public float minTrajectoryHitDistance = 20f;
     public bool rotateImpactPreviewToSurface;
     public float trajectoryImpactPreviewOffset = 0.15f;
-    [NoClone] bool m_crossHairOnImpact;
     public LineRenderer? aimLine;
     /// <summary>The impact marker's template (the shots' own marker when none is set).</summary>
     public SceneObject? trajectoryImpactPreviewPrefab;
     [NoClone] public Vector3[]? trajectoryPreviewPositions;
-    [NoClone] SceneObject? _spawnedTrajectoryImpactPreview;
+    [NoClone] CannonImpactMarker? m_ImpactMarker;
 
-    public SceneObject? TrajectoryImpactPreview => EngineObject.Exists(_spawnedTrajectoryImpactPreview) ? _spawnedTrajectoryImpactPreview : null;
+    CannonImpactMarker ImpactMarker => m_ImpactMarker ??= new CannonImpactMarker(this);
+
+    public SceneObject? TrajectoryImpactPreview => ImpactMarker.Marker;
 
     QueryTriggerInteraction Triggers => ignoreTriggers ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
 
@@ -235,31 +237,10 @@ public sealed partial class CannonShooter
         aimLine.SetPositions(points.AsSpan(0, count));
     }
 
-    public void ShowTrajectoryImpactPreview(Vector3 hitPoint, Vector3 hitNormal, Vector3 shotDirection)
-    {
-        if (!EngineObject.Exists(_spawnedTrajectoryImpactPreview))
-        {
-            _spawnedTrajectoryImpactPreview = SceneObject.Instantiate(trajectoryImpactPreviewPrefab ?? ShotLooks.ImpactMarker());
-            _spawnedTrajectoryImpactPreview.SetActive(false);
-        }
-        Transform marker = _spawnedTrajectoryImpactPreview.Transform;
-        marker.Position = hitPoint - ProjectileDefinition.NormalizeOrZero(shotDirection) * trajectoryImpactPreviewOffset;
-        marker.Rotation = rotateImpactPreviewToSurface ? Quat.LookRotation(hitNormal, Vector3.UnitY) : Quaternion.Identity;
-        if (!_spawnedTrajectoryImpactPreview.ActiveSelf) _spawnedTrajectoryImpactPreview.SetActive(true);
-        // The crosshair marks where the line ends, wind included, not where the barrel points.
-        if (CrosshairTransform is { } cross)
-        {
-            cross.Position = marker.Position;
-            m_crossHairOnImpact = true;
-        }
-    }
+    public void ShowTrajectoryImpactPreview(Vector3 hitPoint, Vector3 hitNormal, Vector3 shotDirection) =>
+        ImpactMarker.Show(hitPoint, hitNormal, shotDirection);
 
-    public void HideTrajectoryImpactPreview()
-    {
-        if (EngineObject.Exists(_spawnedTrajectoryImpactPreview) && _spawnedTrajectoryImpactPreview.ActiveSelf) _spawnedTrajectoryImpactPreview.SetActive(false);
-        if (m_crossHairOnImpact && CrosshairTransform is { } cross) cross.LocalPosition = new Vector3(0f, 0f, crossHairDistance);
-        m_crossHairOnImpact = false;
-    }
+    public void HideTrajectoryImpactPreview() => ImpactMarker.Hide();
 
     /// <summary>The game shows trajectories (a scene run without the game's root has no switch and
     /// shows them); the opponent's only after the player's first three matches.</summary>

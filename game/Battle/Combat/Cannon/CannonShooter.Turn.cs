@@ -21,10 +21,10 @@ public sealed partial class CannonShooter
     [NoClone] bool _triggerPlayerInputOnEnemyTurn;
     [NoClone] bool _enemyTurnPressStartedOverUI;
 
-    TurnManager? Turns => m_Turns;
+    internal TurnManager? Turns => m_Turns;
 
     bool IsIntroPlaying => Turns is { IsWaitingForIntro: true };
-    bool IsTurnPaused => Turns is { IsTurnPaused: true };
+    internal bool IsTurnPaused => Turns is { IsTurnPaused: true };
     bool IsHeroLockedByUltimate => Turns is { IsHeroLockedByUltimate: true };
 
     /// <summary>The hero above the rig stands on a frozen cell.</summary>
@@ -104,7 +104,7 @@ public sealed partial class CannonShooter
             if (IsLocalHuman)
             {
                 SetAimLineEnabled(true);
-                InputHandler.Instance?.ConsumeHeldInputSequence();
+                m_Input.Value?.ConsumeHeldInputSequence();
             }
             SetCrossHairVisible(true);
             return;
@@ -121,7 +121,7 @@ public sealed partial class CannonShooter
     /// <summary>A tap on the battlefield during the opponent's turn says so where it was tapped.</summary>
     void HandlePlayerInputOnEnemyTurn()
     {
-        if (InputHandler.Instance is not { } input) return;
+        if (m_Input.Value is not { } input) return;
         if (input.isDown) _enemyTurnPressStartedOverUI = PointerOverInterface();
         if (!input.isUp) return;
         bool overUI = _enemyTurnPressStartedOverUI;
@@ -162,7 +162,7 @@ public sealed partial class CannonShooter
 
     void BeginTurnShot() => Turns?.BeginShot();
 
-    bool DelayedLaunchStillWanted() =>
+    internal bool DelayedLaunchStillWanted() =>
         Turns is { CurrentPhase: TurnManager.Phase.ShotInFlight } turns && turns.CurrentTeamIndex == teamIndex && turns.CurrentHeroIndex == heroIndex;
 
     void TrackShootingHero() => Turns?.TurnStatistics?.TrackLastShootingHero(teamIndex, heroIndex);
@@ -172,17 +172,17 @@ public sealed partial class CannonShooter
     {
         if (Turns is not { } turns) return true;
         if (turns.CurrentTeamIndex != teamIndex || turns.CurrentTeamIndex == turns.localTeamIndex) return true;
-        return MatchProgress.Of(World) is not { } progress || progress.PlayedMatches > 2;
+        return m_Progress.Value is not { } progress || progress.PlayedMatches > 2;
     }
 
     bool FollowsProjectiles(ProjectileDefinition ammo) =>
-        (m_Options?.DynamicCamFollow ?? true) && !ammo.OwnsShotLifecycle && !ammo.isHitscan && CameraBehavior.Instance is { HasProjectileFollowCam: true };
+        (m_Options?.DynamicCamFollow ?? true) && !ammo.OwnsShotLifecycle && !ammo.isHitscan && m_CameraBehavior.Value is { HasProjectileFollowCam: true };
 
-    static void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose, bool snapFromRenderedView) =>
-        CameraBehavior.Instance?.BeginProjectileFollow(target, hasImpact, impact, settings, pose.CameraAnchorPosition, snapFromRenderedView);
+    internal void BeginProjectileFollow(Transform target, bool hasImpact, Vector3 impact, HeroFollowCamSettings settings, ProjectileLaunchPose pose, bool snapFromRenderedView) =>
+        m_CameraBehavior.Value?.BeginProjectileFollow(target, hasImpact, impact, settings, pose.CameraAnchorPosition, snapFromRenderedView);
 
     void ShakeOnShoot(ProjectileDefinition ammo)
     {
-        if (ammo.ShakeOnShoot) CameraBehavior.Instance?.Shake(ammo.ShakeIntensity_Shoot);
+        if (ammo.ShakeOnShoot) m_CameraBehavior.Value?.Shake(ammo.ShakeIntensity_Shoot);
     }
 }

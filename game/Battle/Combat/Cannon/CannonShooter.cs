@@ -12,7 +12,11 @@ using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
+using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Combat;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Options;
 using Bastionfray.Game.Core.Types;
 
@@ -70,7 +74,7 @@ public sealed partial class CannonShooter : Behaviour
     [NoClone] bool _aimingThisDrag;
     [NoClone] bool _isHolding;
     [NoClone] float _holdStartedAt, _holdDuration;
-    [NoClone] Routine? _snapBackRoutine, _shootDelayRoutine, _followCamDelayRoutine;
+    [NoClone] Routine? _snapBackRoutine;
     [NoClone] bool _isMyActiveTurn;
     [NoClone] HeroContainer? _heroContainer;
     [NoClone] Vector3? _confirmedAlternateAimTarget;
@@ -82,9 +86,18 @@ public sealed partial class CannonShooter : Behaviour
     [NoClone] bool m_aimLineDimmed;
     [NoClone] Color m_aimLineStart, m_aimLineEnd;
     [NoClone] SceneObject? m_spawnedCrossHair;
-    [NoClone] IGameOptions? m_Options;
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [NoClone, Needs(Optional = true)] IGameOptions? m_Options = null;
+    [NoClone, Needs(Optional = true)] TurnManager? m_Turns = null;
+    [NoClone, Needs(Optional = true)] CastleSpawnManager? m_Spawner = null;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_SpawnerNow = default;
+    [Needs] readonly ServiceRef<IShotTutorial> m_Tutorial = default;
+    [Needs] readonly ServiceRef<IShotHud> m_Hud = default;
+    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+    [Needs] readonly ServiceRef<IMatchProgress> m_Progress = default;
+    [Needs] readonly ServiceRef<InputHandler> m_Input = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> m_Catalogue = default;
 
     // The turn-start input lock the cannons of one run's world share.
     sealed class TurnInputLock
@@ -119,13 +132,6 @@ public sealed partial class CannonShooter : Behaviour
         else _holdDuration = Time.GameTime - _holdStartedAt;
     }
 
-    protected override void Awake()
-    {
-        m_Options = World.Services.Get<IGameOptions>();
-        m_Turns = World.Services.Get<TurnManager>();
-        m_Spawner = World.Services.Get<CastleSpawnManager>();
-    }
-
     protected override void OnEnable()
     {
         _isHolding = false;
@@ -135,7 +141,7 @@ public sealed partial class CannonShooter : Behaviour
         if (_heroContainer is not null)
         {
             heroType = _heroContainer.HeroType;
-            if (BattleCatalogue.Instance?.HeroDatabase?.Get(heroType) is { } definition)
+            if (m_Catalogue.Value?.HeroDatabase?.Get(heroType) is { } definition)
             {
                 heroStats = definition.GetStatsAtLevel(_heroContainer.currentLevel);
                 heroStats.EnemeyDamageMultiplier = teamIndex == 0 ? 1f : BalancingDataHandler.Instance.GetCurrentDamageMultiplier();
@@ -177,7 +183,7 @@ public sealed partial class CannonShooter : Behaviour
 
     protected override void OnDestroy()
     {
-        if (EngineObject.Exists(_spawnedTrajectoryImpactPreview)) Destroy(_spawnedTrajectoryImpactPreview);
+        m_ImpactMarker?.Destroy();
         trajectoryPreviewPositions = null;
     }
 
@@ -220,7 +226,7 @@ public sealed partial class CannonShooter : Behaviour
         hasShotThisTurn = false;
         if (!moveAfterShooting || !shot) return;
         if (GetComponentInParent<HeroContainer>(true) is { IsHeroAlive: true } hero)
-            (m_Spawner ?? World.Services.Get<CastleSpawnManager>())?.RelocateHeroToRandomFreeSlot(hero);
+            (m_Spawner ?? m_SpawnerNow.Value)?.RelocateHeroToRandomFreeSlot(hero);
     }
 
     static float Wrap180(float degrees)

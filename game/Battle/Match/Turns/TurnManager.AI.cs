@@ -9,12 +9,15 @@ using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-// The controller of each team, the AI turn routine and the AI's requests.
+// The controller of each team and the AI's requests; the AI turn itself is run by TurnAi.
 public sealed partial class TurnManager
 {
     [NoClone] public TurnAIBehavior?[] aiBehaviors = [];
-    [NoClone] public readonly Dictionary<int, HeroType> lastAIFiredHeroByTeam = new();
-    [NoClone] Routine? _aiRoutine;
+    [NoClone] TurnAi? m_Ai;
+
+    TurnAi Ai => m_Ai ??= new TurnAi(this);
+
+    public Dictionary<int, HeroType> lastAIFiredHeroByTeam => Ai.LastFiredHeroByTeam;
 
     /// <summary>(team, hero, point): aim at the point.</summary>
     public event Action<int, int, Vector3>? OnAIAimPointRequested;
@@ -72,34 +75,9 @@ public sealed partial class TurnManager
         return -1;
     }
 
-    public void StartAI()
-    {
-        StopAI();
-        _aiRoutine = StartRoutine(AIRunBehaviorRoutine(_currentTeamIndex));
-    }
+    public void StartAI() => Ai.Start();
 
-    public void StopAI() => StopRoutineHandle(ref _aiRoutine);
-
-    IEnumerator AIRunBehaviorRoutine(int owningTeamIndex)
-    {
-        if (GetAIBehaviorForTeam(owningTeamIndex) is not { } behavior || !EnsureAIHasPlayableHero(owningTeamIndex))
-        {
-            _aiRoutine = null;
-            yield break;
-        }
-        bool mayAct() => !IsTurnPaused && _currentPhase == Phase.Aiming && _currentTeamIndex == owningTeamIndex && _shotsRemaining > 0;
-        var context = new AIContext(this, owningTeamIndex,
-            hero =>
-            {
-                if (mayAct()) SelectHero(hero);
-            },
-            () =>
-            {
-                if (mayAct() && EnsureAIHasPlayableHero(_currentTeamIndex)) OnAutoFireRequested?.Invoke(owningTeamIndex, _currentHeroIndex);
-            });
-        yield return behavior.ExecuteTurn(context);
-        _aiRoutine = null;
-    }
+    public void StopAI() => Ai.Stop();
 
     bool EnsureAIHasPlayableHero(int team)
     {
@@ -120,7 +98,7 @@ public sealed partial class TurnManager
     public void RequestAIAimPoint_Public(int team, int hero, Vector3 point)
     {
         if (IsTurnPaused) return;
-        OnAIAimPointRequested?.Invoke(team, hero, ApplySmokeAimPenalty(team, hero, point));
+        OnAIAimPointRequested?.Invoke(team, hero, Ai.ApplySmokeAimPenalty(team, hero, point));
     }
 
     public void RequestAIHold_Public(int team, int hero, bool holding)
@@ -140,40 +118,4 @@ public sealed partial class TurnManager
     public Vector2 smokeAimSideMissDistance = new(8f, 14f);
     public Vector2 smokeAimVerticalOffset = new(-4f, 6f);
     public Vector2 smokeAimDepthOffset = new(-5f, 5f);
-    int _smokeAimPenaltyTurnIndex = int.MinValue;
-    int _smokeAimPenaltyTeamIndex = -1;
-    int _smokeAimPenaltyHeroIndex = -1;
-    float _smokeAimSideOffset, _smokeAimVerticalOffset, _smokeAimDepthOffset;
-
-    /// <summary>Under the other side's smoke an AI aims off by one sample per hero and turn.</summary>
-    Vector3 ApplySmokeAimPenalty(int team, int hero, Vector3 point)
-    {
-        int other = team == 0 ? 1 : 0;
-        if (GetControllerType(team) != TeamControllerType.AI || BuffManager is not { IsAlive: true } buffs
-            || !buffs.GetCombinedBuffStats(other).IsSmokeActive || GetHeroContainer(team, hero) is not { } shooter) return point;
-        Vector3 d = point - shooter.Transform.Position;
-        d.Y = 0f;
-        if (d.LengthSquared() <= 0.0001f)
-        {
-            d = shooter.Transform.Forward;
-            d.Y = 0f;
-            if (d.LengthSquared() <= 0.0001f) d = Vector3.UnitZ;
-        }
-        d = SafeNormalize(d);
-        Vector3 side = SafeNormalize(Vector3.Cross(Vector3.UnitY, d));
-        EnsureSmokeAimPenaltySample(team, hero);
-        return point + side * _smokeAimSideOffset + Vector3.UnitY * _smokeAimVerticalOffset + d * _smokeAimDepthOffset;
-    }
-
-    static Vector3 SafeNormalize(Vector3 v) => v.Length() is var length && length > 0.00001f ? v / length : Vector3.Zero;
-
-    void EnsureSmokeAimPenaltySample(int team, int hero)
-    {
-        if (_smokeAimPenaltyTurnIndex == _currentTurnIndex && _smokeAimPenaltyTeamIndex == team && _smokeAimPenaltyHeroIndex == hero) return;
-        (_smokeAimPenaltyTurnIndex, _smokeAimPenaltyTeamIndex, _smokeAimPenaltyHeroIndex) = (_currentTurnIndex, team, hero);
-        float magnitude = Random.NextRange(smokeAimSideMissDistance.X, smokeAimSideMissDistance.Y);
-        _smokeAimSideOffset = Random.NextValue() < 0.5f ? -magnitude : magnitude;
-        _smokeAimVerticalOffset = Random.NextRange(smokeAimVerticalOffset.X, smokeAimVerticalOffset.Y);
-        _smokeAimDepthOffset = Random.NextRange(smokeAimDepthOffset.X, smokeAimDepthOffset.Y);
-    }
 }

@@ -5,7 +5,7 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 // The opponent's spell requests, forwarded to the spell system when the match has one.
 public sealed partial class TurnManager
 {
-    IAISpells? AISpells => World.Services.Get<IAISpells>();
+    IAISpells? AISpells => m_AISpells.Value;
 
     /// <summary>The side may cast now: its own aiming phase, not paused nor waiting for the intro, a shot
     /// left, a computer side with a hero that can act.</summary>

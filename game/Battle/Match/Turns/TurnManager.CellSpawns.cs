@@ -1,59 +1,34 @@
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.HeroShots;
-using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-// The objects impacts leave on castle cells, per castle and cell.
+// The objects impacts leave on castle cells: kept by TurnCellSpawns.
 public sealed partial class TurnManager
 {
     public readonly record struct SpawnCellKey(int CastleTeam, CastleSlotPosition SlotPosition, int Layer);
 
-    [NoClone] readonly Dictionary<SpawnCellKey, CastleSlotGameInfo> m_CellSpawns = new();
+    [NoClone] TurnCellSpawns? m_CellSpawns;
+
+    TurnCellSpawns CellSpawns => m_CellSpawns ??= new TurnCellSpawns(m_Spawner);
 
     /// <summary>Places the spawn on the cell of the enemy castle that holds <paramref name="point"/> and
     /// shows it the living spawns of its hero type and team there; a point outside that castle is a miss.</summary>
-    public void RegisterCellProjectileEffect(CastleImpactSpawn? spawn, Vector3 point, CastleSlotPosition slotPosition, int layer)
-    {
-        if (spawn is null || !spawn.IsAlive) return;
-        int castleTeam = spawn.EnemyTeamIndex;
-        if (Spawner?.GetCastleContainerObject(castleTeam) is not { } castle || !castle.CheckPointInCastle(point, castleTeam, out _, out _))
-        {
-            spawn.NoCastleHit();
-            return;
-        }
-        var key = new SpawnCellKey(castleTeam, slotPosition, layer);
-        if (!m_CellSpawns.TryGetValue(key, out CastleSlotGameInfo? info))
-            m_CellSpawns[key] = info = new CastleSlotGameInfo { SlotPosition = slotPosition, Layer = layer };
-        info.ImpactList.RemoveAll(s => !s.IsAlive);
-        if (!info.ImpactList.Contains(spawn)) info.ImpactList.Add(spawn);
-        spawn.slotPosition = slotPosition;
-        spawn.Layer = layer;
-        var same = info.ImpactList.Where(s => s.TeamIndex == spawn.TeamIndex && s.heroStats.heroType == spawn.heroStats.heroType).ToList();
-        spawn.CheckSlotEffect(same);
-    }
+    public void RegisterCellProjectileEffect(CastleImpactSpawn? spawn, Vector3 point, CastleSlotPosition slotPosition, int layer) =>
+        CellSpawns.Register(spawn, point, slotPosition, layer);
 
-    public void DeregisterCellProjectileEffect(CastleImpactSpawn? spawn)
-    {
-        if (spawn is null) return;
-        foreach (CastleSlotGameInfo info in m_CellSpawns.Values) info.ImpactList.Remove(spawn);
-    }
+    public void DeregisterCellProjectileEffect(CastleImpactSpawn? spawn) => CellSpawns.Deregister(spawn);
 
     /// <summary>The living fire of <paramref name="shootingTeam"/> on that cell of the enemy castle.</summary>
-    public FireSpawnEffect? GetFireEffect(int shootingTeam, CastleSlotPosition slotPosition, int layer)
-    {
-        if (!m_CellSpawns.TryGetValue(new SpawnCellKey(1 - shootingTeam, slotPosition, layer), out CastleSlotGameInfo? info)) return null;
-        foreach (CastleImpactSpawn spawn in info.ImpactList)
-            if (spawn is FireSpawnEffect { IsAlive: true } fire && fire.TeamIndex == shootingTeam && ((ITurnEndEffect)fire).IsAlive) return fire;
-        return null;
-    }
+    public FireSpawnEffect? GetFireEffect(int shootingTeam, CastleSlotPosition slotPosition, int layer) =>
+        CellSpawns.GetFireEffect(shootingTeam, slotPosition, layer);
 
     /// <summary>The spawns registered on a cell of a castle.</summary>
     public IReadOnlyList<CastleImpactSpawn> GetCellSpawns(int castleTeam, CastleSlotPosition slotPosition, int layer) =>
-        m_CellSpawns.TryGetValue(new SpawnCellKey(castleTeam, slotPosition, layer), out CastleSlotGameInfo? info) ? info.ImpactList : [];
+        CellSpawns.Get(castleTeam, slotPosition, layer);
 
-    void ClearCellSpawns() => m_CellSpawns.Clear();
+    void ClearCellSpawns() => CellSpawns.Clear();
 }

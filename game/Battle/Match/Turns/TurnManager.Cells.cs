@@ -1,6 +1,5 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
@@ -15,39 +14,22 @@ public struct SlotEffectSet
     public SlotEffect state;
 }
 
-// The status flags of castle cells and the poison sources that keep a cell poisoned.
+// The status flags of castle cells and the poison sources: kept by TurnCellStates.
 public sealed partial class TurnManager
 {
     public readonly record struct PoisonSlotKey(int TeamIndex, CastleSlotPosition SlotPosition, int Layer);
 
-    [NoClone] public readonly List<SlotEffectSet> slotEffectSets = new();
-    [NoClone] public readonly Dictionary<PoisonSlotKey, int> poisonCounters = new();
+    [NoClone] TurnCellStates? m_CellStates;
 
-    public void SetSlotState(int team, CastleSlotPosition slot, int layer, SlotEffect effect, bool enabled)
-    {
-        int index = slotEffectSets.FindIndex(s => s.slotPosition == slot && s.layer == layer && s.teamIndex == team);
-        if (index >= 0)
-        {
-            SlotEffectSet set = slotEffectSets[index];
-            SlotEffect state = enabled ? set.state | effect : set.state & ~effect;
-            if (state == SlotEffect.None) slotEffectSets.RemoveAt(index);
-            else
-            {
-                set.state = state;
-                slotEffectSets[index] = set;
-            }
-        }
-        else if (enabled)
-            slotEffectSets.Add(new SlotEffectSet { teamIndex = team, heroIndex = 0, slotPosition = slot, layer = layer, state = effect });
-        OWKEventManager.TriggerEvent(EventName.SlotEffectChanged);
-    }
+    TurnCellStates CellStates => m_CellStates ??= new TurnCellStates();
 
-    public SlotEffect GetSlotState(int team, CastleSlotPosition slot, int layer)
-    {
-        foreach (SlotEffectSet set in slotEffectSets)
-            if (set.slotPosition == slot && set.layer == layer && set.teamIndex == team) return set.state;
-        return SlotEffect.None;
-    }
+    public List<SlotEffectSet> slotEffectSets => CellStates.SlotEffectSets;
+    public Dictionary<PoisonSlotKey, int> poisonCounters => CellStates.PoisonCounters;
+
+    public void SetSlotState(int team, CastleSlotPosition slot, int layer, SlotEffect effect, bool enabled) =>
+        CellStates.Set(team, slot, layer, effect, enabled);
+
+    public SlotEffect GetSlotState(int team, CastleSlotPosition slot, int layer) => CellStates.Get(team, slot, layer);
 
     /// <summary>The flags of the cell of that side's hero of that type (-1: the local team).</summary>
     public SlotEffect GetHeroSlotState(HeroType heroType, int team)
@@ -62,31 +44,14 @@ public sealed partial class TurnManager
     public void ClearAllSlotEffects()
     {
         ClearSoulLinkOwners();
-        slotEffectSets.Clear();
-        OWKEventManager.TriggerEvent(EventName.SlotEffectChanged);
+        CellStates.ClearEffects();
     }
 
-    public void ClearAllPoisonCounters() => poisonCounters.Clear();
+    public void ClearAllPoisonCounters() => CellStates.ClearPoisonCounters();
 
-    public void AddPoisonSource(int team, CastleSlotPosition slot, int layer)
-    {
-        var key = new PoisonSlotKey(team, slot, layer);
-        poisonCounters[key] = poisonCounters.GetValueOrDefault(key) + 1;
-        SetSlotState(team, slot, layer, SlotEffect.Poisoned, true);
-    }
+    public void AddPoisonSource(int team, CastleSlotPosition slot, int layer) => CellStates.AddPoisonSource(team, slot, layer);
 
-    public void RemovePoisonSource(int team, CastleSlotPosition slot, int layer)
-    {
-        var key = new PoisonSlotKey(team, slot, layer);
-        if (!poisonCounters.TryGetValue(key, out int count)) return;
-        if (count > 1)
-        {
-            poisonCounters[key] = count - 1;
-            return;
-        }
-        poisonCounters.Remove(key);
-        SetSlotState(team, slot, layer, SlotEffect.Poisoned, false);
-    }
+    public void RemovePoisonSource(int team, CastleSlotPosition slot, int layer) => CellStates.RemovePoisonSource(team, slot, layer);
 
     void ClearCellStates()
     {

@@ -1,10 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Timing;
-using Bastionfray.Game.Battle.Combat.Ultimates;
-using Bastionfray.Game.Battle.Presentation.Audio;
-using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
@@ -21,7 +17,8 @@ public enum TurnPauseOwner
     InputDelay = 5,
 }
 
-// The turn clock, the pauses and the two pause-aware waits.
+// The turn clock, the pauses and the two pause-aware waits: the time left is kept by TurnTimer, the
+// pauses by TurnPauses.
 public sealed partial class TurnManager
 {
     public const float EndOfTurnClockStartSeconds = 10f;
@@ -31,75 +28,32 @@ public sealed partial class TurnManager
     public float turnDurationSeconds = DefaultTurnSeconds;
     public bool autoFireOnTimeout;
 
-    [NoClone] readonly Dictionary<TurnPauseOwner, int> m_PauseCounts = new();
-    [NoClone] readonly HashSet<TurnPauseOwner> m_InputLockOwners = new();
-    bool m_TutorialBlockBeforeLocks;
-    bool _isEndOfTurnClockPlaying;
-    [NoClone] Routine? _turnTimerRoutine;
+    [NoClone] TurnPauses? m_Pauses;
+    [NoClone] TurnTimer? m_Timer;
 
-    public bool IsTurnPaused => m_PauseCounts.Count > 0;
+    TurnPauses Pauses => m_Pauses ??= new TurnPauses(m_Tutorial);
+    TurnTimer Timer => m_Timer ??= new TurnTimer(this, m_Effects);
 
-    public bool IsEndOfTurnClockPlaying => _isEndOfTurnClockPlaying;
+    public bool IsTurnPaused => Pauses.IsPaused;
+
+    public bool IsEndOfTurnClockPlaying => Timer.IsEndOfTurnClockPlaying;
 
     /// <summary>The pauses <paramref name="owner"/> holds.</summary>
-    public int PauseCount(TurnPauseOwner owner) => m_PauseCounts.GetValueOrDefault(owner);
+    public int PauseCount(TurnPauseOwner owner) => Pauses.Count(owner);
 
-    public void StartTurnTimer()
+    public void StartTurnTimer() => Timer.Start();
+
+    public void StopTurnTimer() => Timer.Stop();
+
+    internal void RaiseTurnTimerChanged(float remaining) => OnTurnTimerChanged?.Invoke(remaining);
+
+    internal void RaiseTurnTimedOut(int team) => OnTurnTimedOut?.Invoke(team);
+
+    internal void RaiseAutoFireRequested(int team, int hero) => OnAutoFireRequested?.Invoke(team, hero);
+
+    /// <summary>The clock ran out with a hero on turn: the turn is over, its shots spent.</summary>
+    internal void RevokeTimedOutTurn(int team)
     {
-        StopRoutineHandle(ref _turnTimerRoutine);
-        _turnTimerRoutine = StartRoutine(TurnTimerLoop());
-    }
-
-    public void StopTurnTimer()
-    {
-        StopEndOfTurnClock();
-        StopRoutineHandle(ref _turnTimerRoutine);
-    }
-
-    IEnumerator TurnTimerLoop()
-    {
-        OnTurnTimerChanged?.Invoke(_turnTimeRemaining);
-        while (_currentPhase == Phase.Aiming)
-        {
-            if (IsTurnPaused)
-            {
-                StopEndOfTurnClock();
-                yield return null;
-                continue;
-            }
-            _turnTimeRemaining = MathF.Max(0f, _turnTimeRemaining - Time.DeltaTime);
-            OnTurnTimerChanged?.Invoke(_turnTimeRemaining);
-            if (_currentTeamIndex == localTeamIndex && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman
-                && _turnTimeRemaining > 0f && _turnTimeRemaining <= EndOfTurnClockStartSeconds)
-                StartEndOfTurnClock();
-            if (_turnTimeRemaining <= 0f) break;
-            yield return null;
-        }
-        if (_currentPhase != Phase.Aiming)
-        {
-            _turnTimerRoutine = null;
-            yield break;
-        }
-
-        int team = _currentTeamIndex;
-        StopEndOfTurnClock();
-        OnTurnTimedOut?.Invoke(team);
-        if (GetCurrentHeroContainer() is null)
-        {
-            _turnTimerRoutine = null;
-            BeginHitFlow(0f, -1f, false, 0f);
-            yield break;
-        }
-        if (autoFireOnTimeout)
-        {
-            OnAutoFireRequested?.Invoke(team, _currentHeroIndex);
-            yield return null;
-            if (_currentPhase != Phase.Aiming)
-            {
-                _turnTimerRoutine = null;
-                yield break;
-            }
-        }
         _currentPhase = Phase.Resolving;
         ApplyViewForTurn(false, true);
         SetHeroState(team, _currentHeroIndex, false);
@@ -107,31 +61,15 @@ public sealed partial class TurnManager
         _shotsRemaining = 0;
         _shotsFiredThisTurn = ShotsPerTurn;
         OnShotsChanged?.Invoke(0, ShotsPerTurn);
-        _turnTimerRoutine = null;
-        BeginHitFlow(0f, -1f, false, 0f);
     }
 
-    void StartEndOfTurnClock()
-    {
-        if (_isEndOfTurnClockPlaying || Effects is not { } effects) return;
-        effects.PlaySFXLoop(AudioManager.SoundType.EndOfTurnClock);
-        _isEndOfTurnClockPlaying = true;
-    }
-
-    void StopEndOfTurnClock()
-    {
-        if (!_isEndOfTurnClockPlaying) return;
-        _isEndOfTurnClockPlaying = false;
-        Effects?.StopSFXLoop();
-    }
+    internal void ResolveTimedOutTurn() => BeginHitFlow(0f, -1f, false, 0f);
 
     /// <summary>Pauses the turn for <paramref name="owner"/>.</summary>
     public void StopTurn(TurnPauseOwner owner = TurnPauseOwner.Tutorial)
     {
-        bool wasPaused = IsTurnPaused;
-        m_PauseCounts[owner] = m_PauseCounts.GetValueOrDefault(owner) + 1;
-        if (wasPaused) return;
-        OnTurnTimerChanged?.Invoke(_turnTimeRemaining);
+        if (!Pauses.Hold(owner)) return;
+        OnTurnTimerChanged?.Invoke(Timer.Remaining);
         if (_currentPhase != Phase.Aiming) return;
         int team = _currentTeamIndex;
         OnControlRevoked?.Invoke(team);
@@ -143,17 +81,10 @@ public sealed partial class TurnManager
     /// <summary>Ends one pause of <paramref name="owner"/>; the turn goes on once no owner holds one.</summary>
     public void ResumeTurn(TurnPauseOwner owner = TurnPauseOwner.Tutorial)
     {
-        if (!m_PauseCounts.TryGetValue(owner, out int count)) return;
-        if (count > 1)
-        {
-            m_PauseCounts[owner] = count - 1;
-            return;
-        }
-        m_PauseCounts.Remove(owner);
-        if (IsTurnPaused) return;
-        OnTurnTimerChanged?.Invoke(_turnTimeRemaining);
+        if (!Pauses.Release(owner)) return;
+        OnTurnTimerChanged?.Invoke(Timer.Remaining);
         if (_isWaitingForIntro || _currentPhase != Phase.Aiming) return;
-        if (_turnTimerRoutine is null or { IsDone: true }) _turnTimerRoutine = StartRoutine(TurnTimerLoop());
+        Timer.EnsureRunning();
         if (!IsPlayable(GetCurrentHeroContainer())) return;
         OnControlGranted?.Invoke(_currentTeamIndex, _currentHeroIndex);
         if (GetControllerType(_currentTeamIndex) == TeamControllerType.AI) StartAI();
@@ -162,23 +93,9 @@ public sealed partial class TurnManager
     /// <summary>Pauses (or resumes) the turn and locks (or unlocks) the local player's shooting for <paramref name="owner"/>.</summary>
     public void SetTurnStopped(bool stop, TurnPauseOwner owner = TurnPauseOwner.Ultimate)
     {
-        SetShootInputLock(owner, stop);
+        Pauses.SetShootInputLock(owner, stop);
         if (stop) StopTurn(owner);
         else ResumeTurn(owner);
-    }
-
-    void SetShootInputLock(TurnPauseOwner owner, bool locked)
-    {
-        IMatchTutorial? tutorial = Tutorial;
-        if (locked)
-        {
-            if (m_InputLockOwners.Count == 0) m_TutorialBlockBeforeLocks = tutorial?.BlockPlayerShootInput ?? false;
-            m_InputLockOwners.Add(owner);
-            if (tutorial is not null) tutorial.BlockPlayerShootInput = true;
-            return;
-        }
-        if (!m_InputLockOwners.Remove(owner) || m_InputLockOwners.Count > 0) return;
-        if (tutorial is not null) tutorial.BlockPlayerShootInput = m_TutorialBlockBeforeLocks;
     }
 
     /// <summary>Pauses the turn (and the shooting) for <paramref name="duration"/> seconds of game time.</summary>
@@ -197,12 +114,7 @@ public sealed partial class TurnManager
     }
 
     /// <summary>Every pause and every input lock dropped (a new match, the end of a match).</summary>
-    void ClearAllPauses()
-    {
-        m_PauseCounts.Clear();
-        if (m_InputLockOwners.Count > 0 && Tutorial is { } tutorial) tutorial.BlockPlayerShootInput = m_TutorialBlockBeforeLocks;
-        m_InputLockOwners.Clear();
-    }
+    void ClearAllPauses() => Pauses.Clear();
 
     /// <summary>Resumes each frame until the turn is not paused or the match is finished.</summary>
     public IEnumerator WaitWhileTurnPaused()

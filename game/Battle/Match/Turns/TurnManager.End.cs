@@ -1,10 +1,6 @@
-using System.Collections;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Routines;
-using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Match.Castle;
-using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 
@@ -27,7 +23,7 @@ public enum EndFlagHolder
     ConnectionLock = 1,
 }
 
-// The match end sequence, the teardown and the turn limit.
+// The match end (its sequence and flag kept by TurnEnd), the teardown and the turn limit.
 public sealed partial class TurnManager
 {
     public bool endGameAfterMaxTurns = true;
@@ -39,20 +35,19 @@ public sealed partial class TurnManager
     public SceneObject? playerRotationCam;
     public SceneObject? enemyRotationCam;
 
-    bool m_EndSequenceBegun;
-    [NoClone] readonly HashSet<EndFlagHolder> m_EndFlagHolders = new();
-    [NoClone] PendingEnd? m_QueuedEnd;
-    [NoClone] Routine? _endSequenceRoutine;
+    [NoClone] TurnEnd? m_End;
 
-    sealed record PendingEnd(Action? DoneAction, Wincondition WinCon, int LosingTeamIndex, bool SkipImpactHold);
+    TurnEnd End => m_End ??= new TurnEnd(this, m_Mode, m_Hud, m_Cameras, m_Screen);
 
     public int MaxTurnCount => maxTurnCount;
 
+    internal bool EndSequenceBegun => End.SequenceBegun;
+
     /// <summary>An end sequence runs, or a freeze or the connection lock holds the end flag.</summary>
-    public bool IsEndGameSequenceRunning => m_EndSequenceBegun || m_EndFlagHolders.Count > 0;
+    public bool IsEndGameSequenceRunning => End.IsRunning;
 
     /// <summary>An end waits for the end flag to be released.</summary>
-    public bool HasQueuedEnd => m_QueuedEnd is not null;
+    public bool HasQueuedEnd => End.HasQueuedEnd;
 
     /// <summary>The turn limit of a match by matches played and player level.</summary>
     public static int TurnLimitFor(int playedMatches, int playerLevel) =>
@@ -66,84 +61,23 @@ public sealed partial class TurnManager
     public void CheckAndShowFinalTurnWarning() =>
         RemainingTurns = IsTurnLimitActiveForCurrentMatch() ? maxTurnCount - _currentTurnNumber : int.MaxValue;
 
-    void ResetEndState()
-    {
-        m_EndSequenceBegun = false;
-        m_EndFlagHolders.Clear();
-        m_QueuedEnd = null;
-    }
+    void ResetEndState() => End.Reset();
 
     /// <summary>A freeze or the connection lock takes the end flag: no turn starts and an end that comes
     /// meanwhile waits until <see cref="ReleaseEndFlag"/>.</summary>
-    public void HoldEndFlag(EndFlagHolder holder) => m_EndFlagHolders.Add(holder);
+    public void HoldEndFlag(EndFlagHolder holder) => End.HoldFlag(holder);
 
     /// <summary>Gives the end flag back; an end that came meanwhile runs now.</summary>
-    public void ReleaseEndFlag(EndFlagHolder holder)
-    {
-        if (!m_EndFlagHolders.Remove(holder) || m_EndFlagHolders.Count > 0 || m_EndSequenceBegun) return;
-        if (m_QueuedEnd is not { } queued) return;
-        m_QueuedEnd = null;
-        Log.Info($"The match end ({queued.WinCon}, team {queued.LosingTeamIndex} lost) that came during a freeze runs now.");
-        BeginEndSequence(queued);
-    }
+    public void ReleaseEndFlag(EndFlagHolder holder) => End.ReleaseFlag(holder);
 
     /// <summary>The holder of the end flag ends the match itself (a completed disconnect, a forfeit). An end
     /// that was queued during the hold came first and runs instead.</summary>
-    public void EndGameFromHeldFlag(EndFlagHolder holder, Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)
-    {
-        m_EndFlagHolders.Remove(holder);
-        if (m_EndSequenceBegun) return;
-        PendingEnd end = m_QueuedEnd ?? new PendingEnd(doneAction, winCon, losingTeamIndex, skipImpactHold);
-        m_QueuedEnd = null;
-        m_EndFlagHolders.Clear();
-        BeginEndSequence(end);
-    }
+    public void EndGameFromHeldFlag(EndFlagHolder holder, Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold) =>
+        End.EndFromHeldFlag(holder, doneAction, winCon, losingTeamIndex, skipImpactHold);
 
     /// <summary>Begins the end sequence once; later calls are ignored. During a freeze the end waits for it.</summary>
-    public void SetToEndGame(Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold = false)
-    {
-        if (m_EndSequenceBegun) return;
-        World.Services.Get<FullScreenEffect>()?.ClearStatusEffect();
-        var end = new PendingEnd(doneAction, winCon, losingTeamIndex, skipImpactHold);
-        if (m_EndFlagHolders.Count > 0)
-        {
-            if (m_QueuedEnd is null)
-            {
-                m_QueuedEnd = end;
-                Log.Info($"The match end ({winCon}, team {losingTeamIndex} lost) waits for the freeze to end.");
-            }
-            return;
-        }
-        BeginEndSequence(end);
-    }
-
-    void BeginEndSequence(PendingEnd end)
-    {
-        m_EndSequenceBegun = true;
-        _endSequenceRoutine = StartRoutine(EndGameSequence(EndingDelay, end.DoneAction, end.WinCon, end.LosingTeamIndex, end.SkipImpactHold));
-    }
-
-    IEnumerator EndGameSequence(float timeForEndSequence, Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)
-    {
-        Mode?.RecordMatchOutcome(winCon, losingTeamIndex);
-        if (!skipImpactHold && endGameImpactHoldSeconds > 0f) yield return WaitForSecondsRespectingTurnPause(endGameImpactHoldSeconds);
-        Cameras?.ForceNextTransitionCut();
-        FinishGame();
-        if (losingTeamIndex >= 0) Cameras?.SetObserver(Math.Clamp(1 - losingTeamIndex, 0, teamCount - 1));
-        Hud?.HideEndGameCameraIndicators();
-        Hud?.SetTurnInfoVisible(false);
-        SetVictoryRotators(true);
-        yield return new WaitForSeconds(timeForEndSequence);
-        if (PlayedMatches == 0)
-        {
-            OWKEventManager.TriggerEvent(EventName.openUITutorialGameFinished);
-            yield break;
-        }
-        float banner = Hud?.EnableGameResultUI(winCon) ?? 0f;
-        if (banner > 0f) yield return new WaitForSeconds(banner);
-        Hud?.DisableGameResultUI();
-        doneAction?.Invoke();
-    }
+    public void SetToEndGame(Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold = false) =>
+        End.SetToEndGame(doneAction, winCon, losingTeamIndex, skipImpactHold);
 
     /// <summary>Decides the match by castle health; a tie loses for team 0.</summary>
     public void ResolveWinnerFromCastleHealth()
@@ -181,7 +115,7 @@ public sealed partial class TurnManager
     {
         StopRoutineHandle(ref _startTurnsRoutine);
         StopConnectionChecks();
-        World.Services.Get<PerkManager>()?.ClearPerk(0f);
+        m_Perks.Value?.ClearPerk(0f);
         Cameras?.CancelIntro();
         _isWaitingForIntro = false;
         ClearAllPauses();
@@ -192,7 +126,7 @@ public sealed partial class TurnManager
         Hud?.HideTurnBanner();
         Hud?.SetEnemyOverlayVisible(false);
         OnControlRevoked?.Invoke(_currentTeamIndex);
-        _turnTimeRemaining = 0f;
+        Timer.Remaining = 0f;
         OnTurnTimerChanged?.Invoke(0f);
         SkipNextEnemyTurn = false;
         _currentPhase = Phase.Finished;

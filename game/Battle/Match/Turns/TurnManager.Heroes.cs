@@ -1,50 +1,41 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-// Hero counts, look-ups, selection and the ultimate button.
+// Hero counts, look-ups (kept by TurnHeroes), selection and the ultimate button.
 public sealed partial class TurnManager
 {
-    bool _isHeroLockedByUltimate;
+    [NoClone] TurnHeroes? m_Heroes;
 
-    public bool IsHeroLockedByUltimate => _isHeroLockedByUltimate;
+    TurnHeroes HeroRoster => m_Heroes ??= new TurnHeroes(this, m_Spawner);
 
-    List<HeroContainer>? HeroList(int team) => team < 0 ? null : Spawner?.GetHeroList(team);
+    public bool IsHeroLockedByUltimate => HeroRoster.LockedByUltimate;
 
-    public int GetHeroCountForTeam(int team) =>
-        HeroList(team) is { Count: > 0 } list ? list.Count : Math.Max(1, team == 0 ? heroesPerPlayer : heroesPerEnemey);
+    List<HeroContainer>? HeroList(int team) => HeroRoster.List(team);
+
+    public int GetHeroCountForTeam(int team) => HeroRoster.Count(team);
 
     public int GetHeroCountForTeam_Public(int team) => GetHeroCountForTeam(team);
 
-    public HeroContainer? GetHeroContainer(int team, int heroIndex) =>
-        HeroList(team) is { } list && heroIndex >= 0 && heroIndex < list.Count && list[heroIndex] is { IsAlive: true } hero ? hero : null;
+    public HeroContainer? GetHeroContainer(int team, int heroIndex) => HeroRoster.Get(team, heroIndex);
 
     public HeroContainer? GetCurrentHeroContainer() => GetHeroContainer(_currentTeamIndex, _currentHeroIndex);
 
     /// <summary>Present, alive, and not on a frozen cell.</summary>
-    bool IsPlayable(HeroContainer? hero) => hero is { m_isAlive: true } && !IsFrozen(hero);
+    bool IsPlayable(HeroContainer? hero) => HeroRoster.IsPlayable(hero);
 
-    bool IsFrozen(HeroContainer hero) => GetHeroSlotState(hero.HeroType, hero.m_teamIndex).HasFlag(SlotEffect.Freezed);
+    bool IsFrozen(HeroContainer hero) => HeroRoster.IsFrozen(hero);
 
-    bool TeamHasPlayableHero(int team)
-    {
-        int count = GetHeroCountForTeam(team);
-        for (int i = 0; i < count; i++)
-            if (IsPlayable(GetHeroContainer(team, i))) return true;
-        return false;
-    }
+    bool TeamHasPlayableHero(int team) => HeroRoster.TeamHasPlayable(team);
 
-    void ClampStoredHeroIndexFor(int team)
-    {
-        if (team < 0 || team >= _heroIndexPerTeam.Length) return;
-        _heroIndexPerTeam[team] = Math.Clamp(_heroIndexPerTeam[team], 0, GetHeroCountForTeam(team) - 1);
-    }
+    void ClampStoredHeroIndexFor(int team) => HeroRoster.Clamp(team);
 
     public void SelectHero(int heroIndex)
     {
-        if (IsTurnPaused || _currentPhase != Phase.Aiming || _isHeroLockedByUltimate) return;
+        if (IsTurnPaused || _currentPhase != Phase.Aiming || HeroRoster.LockedByUltimate) return;
         int team = _currentTeamIndex;
         int count = GetHeroCountForTeam(team);
         if (count < 1) return;
@@ -53,7 +44,7 @@ public sealed partial class TurnManager
         if (hero is not { m_isAlive: true }) return;
         if (IsFrozen(hero) && GetControllerType(team) == TeamControllerType.AI) return;
         if (heroIndex == _currentHeroIndex) return;
-        _heroIndexPerTeam[team] = heroIndex;
+        HeroRoster.Store(team, heroIndex);
         _currentHeroIndex = heroIndex;
         UpdateUltimateButton(hero);
         ApplyViewForTurn(true, true);
@@ -61,7 +52,7 @@ public sealed partial class TurnManager
     }
 
     bool LocalSelectionAllowed =>
-        !IsTurnPaused && !_isWaitingForIntro && !_isHeroLockedByUltimate && _currentPhase == Phase.Aiming
+        !IsTurnPaused && !_isWaitingForIntro && !HeroRoster.LockedByUltimate && _currentPhase == Phase.Aiming
         && GetControllerType(_currentTeamIndex) == TeamControllerType.LocalHuman;
 
     public void SelectHeroLocal(int heroIndex)
@@ -113,7 +104,7 @@ public sealed partial class TurnManager
         heroIndex = Math.Clamp(heroIndex, 0, count - 1);
         HeroContainer? hero = GetHeroContainer(team, heroIndex);
         if (hero is not { m_isAlive: true }) return false;
-        _heroIndexPerTeam[team] = heroIndex;
+        HeroRoster.Store(team, heroIndex);
         _currentHeroIndex = heroIndex;
         UpdateUltimateButton(hero);
         ApplyViewForTurn(true, true);
@@ -127,7 +118,7 @@ public sealed partial class TurnManager
         float cost = hero.CurrentStats.Ultimate?.Cost ?? 0f;
         bool unlocked = hero.UltimateAvailable;
         bool affordable = Spawner?.GetCastleContainerObject(_currentTeamIndex)?.GetComponent<UltimateResource>() is { } meter && meter.CanSpendResource((int)cost);
-        Hud?.UpdateUltimateButton(affordable && !_isHeroLockedByUltimate && unlocked, cost, unlocked, hero.HeroType);
+        Hud?.UpdateUltimateButton(affordable && !HeroRoster.LockedByUltimate && unlocked, cost, unlocked, hero.HeroType);
     }
 
     public bool OnUltimateKeyPressed() => TryActivateCurrentHeroUltimate();
@@ -136,12 +127,12 @@ public sealed partial class TurnManager
     public bool TryActivateCurrentHeroUltimate()
     {
         if (!ModeManager.USE_ULTIMATE) return false;
-        if (IsTurnPaused || _isWaitingForIntro || _currentPhase != Phase.Aiming || _isHeroLockedByUltimate || _shotsRemaining <= 0) return false;
+        if (IsTurnPaused || _isWaitingForIntro || _currentPhase != Phase.Aiming || HeroRoster.LockedByUltimate || _shotsRemaining <= 0) return false;
         if (GetCurrentHeroContainer() is not { m_isAlive: true } hero || !hero.UltimateAvailable || IsFrozen(hero)) return false;
         if (hero.Ultimate is not { } ultimate || ultimate.UsedThisTurn || hero.CurrentStats.Ultimate is not { } stats) return false;
         if (Spawner?.GetCastleContainerObject(_currentTeamIndex)?.GetComponent<UltimateResource>() is not { } meter
             || !meter.TrySpendResource((int)stats.Cost)) return false;
-        _isHeroLockedByUltimate = ultimate.HeroLockedOnUltimate;
+        HeroRoster.LockedByUltimate = ultimate.HeroLockedOnUltimate;
         UpdateUltimateButton(hero);
         hero.UseUltimate(_currentTeamIndex);
         return true;

@@ -18,18 +18,15 @@ public sealed partial class TurnManager
     /// above the longest shot, a dragon flight of 30 s with its exit.</summary>
     public float shotInFlightWatchdogSeconds = 45f;
 
-    bool _projectileImpactReceived;
-    bool _inImpactDelay;
-    float _impactDelayBase;
-    float _impactDelayTarget;
-    [NoClone] Routine? _hitFlowRoutine;
-    [NoClone] Routine? _shotWatchdogRoutine;
+    [NoClone] TurnShot? m_Shot;
 
-    public bool IsInImpactDelay => _inImpactDelay;
+    TurnShot Shot => m_Shot ??= new TurnShot(this);
+
+    public bool IsInImpactDelay => Shot.IsInImpactDelay;
 
     /// <summary>Counts the shots begun in the match; an impact tells which shot it belongs to by it.</summary>
-    public int ShotSerial { get; private set; }
-    public float ImpactDelayTarget => _impactDelayTarget;
+    public int ShotSerial => Shot.Serial;
+    public float ImpactDelayTarget => Shot.ImpactDelayTarget;
 
     /// <summary>The cannon of the hero on turn is about to launch.</summary>
     public void BeginShot()
@@ -38,48 +35,30 @@ public sealed partial class TurnManager
         int team = _currentTeamIndex;
         if (GetControllerType(team) == TeamControllerType.AI && GetCurrentHeroContainer() is { } shooter) lastAIFiredHeroByTeam[team] = shooter.HeroType;
         _shotsFiredThisTurn++;
-        ShotSerial++;
+        Shot.CountShot();
         _shotsRemaining = Math.Max(0, ShotsPerTurn - _shotsFiredThisTurn);
         OnShotsChanged?.Invoke(_shotsRemaining, ShotsPerTurn);
-        _projectileImpactReceived = false;
+        Shot.ExpectImpact();
         StopTurnTimer();
-        OnTurnTimerChanged?.Invoke(_turnTimeRemaining);
+        OnTurnTimerChanged?.Invoke(Timer.Remaining);
         StopHitFlow();
         StopAI();
         OnControlRevoked?.Invoke(team);
         _currentPhase = Phase.ShotInFlight;
         ApplyViewForTurn(false, true);
         RaiseOnTurnChanged(team, _currentHeroIndex, Phase.ShotInFlight);
-        StopShotWatchdog();
-        _shotWatchdogRoutine = StartRoutine(ShotWatchdog());
+        Shot.StartWatchdog();
     }
 
-    // A shot that never reports (a dropped launch) would hold the match in flight for good.
-    IEnumerator ShotWatchdog()
-    {
-        float waited = 0f;
-        while (_currentPhase == Phase.ShotInFlight && _hitFlowRoutine is null)
-        {
-            if (waited >= shotInFlightWatchdogSeconds)
-            {
-                Log.Warning($"[ShotWatchdog] The shot of team {_currentTeamIndex} reported nothing for {waited:0.#}s → resolving the turn without it.");
-                _shotWatchdogRoutine = null;
-                BeginHitFlow(-1f, -1f, false, 0f);
-                yield break;
-            }
-            yield return null;
-            if (!IsTurnPaused) waited += Time.DeltaTime;
-        }
-        _shotWatchdogRoutine = null;
-    }
+    internal void ResolveShotWithoutReport() => BeginHitFlow(-1f, -1f, false, 0f);
 
-    void StopShotWatchdog() => StopRoutineHandle(ref _shotWatchdogRoutine);
+    void StopShotWatchdog() => Shot.StopWatchdog();
 
     /// <summary>A projectile or shot struck.</summary>
     public void OnProjectileHit()
     {
         OWKEventManager.TriggerEvent(EventName.ShotImpact);
-        if (_currentPhase is Phase.ShotInFlight or Phase.Resolving) _projectileImpactReceived = true;
+        if (_currentPhase is Phase.ShotInFlight or Phase.Resolving) Shot.ImpactReceived();
     }
 
     /// <summary>Ends the shot without waiting for an impact; -1 takes the configured delays.</summary>
@@ -100,24 +79,13 @@ public sealed partial class TurnManager
     {
         StopHitFlow();
         StopShotWatchdog();
-        _hitFlowRoutine = StartRoutine(HitFlowRoutine(overrideTime, customObserverCameraTime, impactAnchored, impactHold, tracked: true));
+        Shot.StartHitFlow(HitFlowRoutine(overrideTime, customObserverCameraTime, impactAnchored, impactHold, tracked: true));
     }
 
-    void StopHitFlow()
-    {
-        StopRoutineHandle(ref _hitFlowRoutine);
-        _inImpactDelay = false;
-    }
+    void StopHitFlow() => Shot.StopHitFlow();
 
     /// <summary>A hero died; a running post-impact hold is pushed back.</summary>
-    public void NotifyHeroDiedDuringImpactDelay()
-    {
-        if (!_inImpactDelay || !(heroDeathDelayExtensionSeconds > 0f)) return;
-        _impactDelayTarget = MathF.Min(_impactDelayBase + maxHeroDeathDelayExtension, _impactDelayTarget + heroDeathDelayExtensionSeconds);
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "[DeathDelay] Hero died during the post-impact delay → blend pushed back by {0:0.##}s (delay now {1:0.##}s, base {2:0.##}s).",
-            heroDeathDelayExtensionSeconds, _impactDelayTarget, _impactDelayBase));
-    }
+    public void NotifyHeroDiedDuringImpactDelay() => Shot.ExtendImpactDelay(heroDeathDelayExtensionSeconds, maxHeroDeathDelayExtension);
 
     IEnumerator HitFlowRoutine(float overrideTime, float customObserverCameraTime, bool impactAnchored, float impactHold, bool tracked)
     {
@@ -127,26 +95,7 @@ public sealed partial class TurnManager
         _currentPhase = Phase.Resolving;
         RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Resolving);
 
-        if (impactAnchored)
-        {
-            float waited = 0f;
-            while (!_projectileImpactReceived && waited < maxImpactWaitSeconds && _currentPhase != Phase.Finished)
-            {
-                yield return null;
-                if (!IsTurnPaused) waited += Time.DeltaTime;
-            }
-            yield return WaitWhileTurnPaused();
-            _inImpactDelay = true;
-            _impactDelayBase = _impactDelayTarget = MathF.Max(0f, impactHold);
-            float held = 0f;
-            while (held < _impactDelayTarget && _currentPhase != Phase.Finished)
-            {
-                yield return null;
-                if (!IsTurnPaused) held += Time.DeltaTime;
-            }
-            _inImpactDelay = false;
-            yield return WaitWhileTurnPaused();
-        }
+        if (impactAnchored) yield return Shot.WaitForImpactAndHold(impactHold);
         else
         {
             float delay = MathF.Max(0f, overrideTime == -1f ? observerDelaySeconds : overrideTime);
@@ -155,7 +104,7 @@ public sealed partial class TurnManager
         }
 
         bool isLastShot = _shotsFiredThisTurn >= ShotsPerTurn;
-        World.Services.Get<PerkManager>()?.SetPerkActive(false);
+        m_Perks.Value?.SetPerkActive(false);
         ApplyViewForTurn(false, false);
         if (!impactAnchored)
         {
@@ -170,7 +119,7 @@ public sealed partial class TurnManager
             OWKEventManager.TriggerEventWithID(EventName.EndTurn, team);
             OWKEventManager.TriggerEvent(EventName.SlotEffectChanged);
         }
-        if (tracked) _hitFlowRoutine = null;
+        if (tracked) Shot.HitFlowEnded();
         if (_currentPhase == Phase.Finished || IsEndGameSequenceRunning) yield break;
         if (isLastShot)
         {
@@ -196,7 +145,7 @@ public sealed partial class TurnManager
             yield return WaitWhileTurnPaused();
             ChunkHealth.NotifyTurnAdvanced();
             if (Progress?.LevelTracking?.Match is { } match)
-                World.Services.Get<IMatchAnalytics>()?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
+                m_Analytics.Value?.SendCustomEvent("turn_ended", new Dictionary<string, object?> { ["turn"] = _currentTurnNumber, ["team_index"] = team }, match);
         }
         if (endTurnCheckDelaySeconds > 0f) yield return WaitForSecondsRespectingTurnPause(endTurnCheckDelaySeconds);
         Mode?.CheckWinLoseConditions();
@@ -231,6 +180,6 @@ public sealed partial class TurnManager
     {
         _currentTeamIndex = Mod(_currentTeamIndex + 1, teamCount);
         ClampStoredHeroIndexFor(_currentTeamIndex);
-        _currentHeroIndex = _heroIndexPerTeam[_currentTeamIndex];
+        _currentHeroIndex = HeroRoster.Stored(_currentTeamIndex);
     }
 }

@@ -128,7 +128,7 @@ public sealed partial class TurnManager : ITurnFlow
         }
     }
 
-    void SetVictoryRotators(bool on)
+    internal void SetVictoryRotators(bool on)
     {
         foreach (SceneObject? cam in new[] { playerRotationCam, enemyRotationCam })
             if (cam is { IsAlive: true } && cam.GetComponent<SimpleRotate>() is { } rotator) rotator.Enabled = on;

@@ -40,7 +40,7 @@ public sealed partial class TurnManager
     /// <summary>The aiming hero's cell state as a full-screen overlay; none while a shot flies.</summary>
     void ShowCellStatus()
     {
-        if (World.Services.Get<FullScreenEffect>() is not { } screen) return;
+        if (m_Screen.Value is not { } screen) return;
         if (_currentPhase == Phase.Aiming && GetCurrentHeroContainer() is { } hero)
             screen.SetStatusEffectEnabled(true, hero.IsHeroAlive, GetHeroSlotState(hero.HeroType, _currentTeamIndex));
         else if (_currentPhase == Phase.ShotInFlight)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
@@ -11,7 +12,9 @@ using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Ai;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Startup;
 
@@ -75,11 +78,9 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     int _currentTurnNumber;
     int _shotsRemaining = 1;
     int _shotsFiredThisTurn;
-    [NoClone] int[] _heroIndexPerTeam = new int[2];
     bool _hasStartedTurns;
     bool _isWaitingForIntro;
     bool _suppressWhoStartsBanner;
-    float _turnTimeRemaining;
     int _winnerTeamIndex = -1;
     [NoClone] Routine? _startTurnsRoutine;
 
@@ -98,7 +99,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     public int CurrentHeroIndex => _currentHeroIndex;
     public int CurrentTurnIndex => _currentTurnIndex;
     public int CurrentTurnNumber => _currentTurnNumber;
-    public float TurnTimeRemaining => _turnTimeRemaining;
+    public float TurnTimeRemaining => Timer.Remaining;
     public int ShotsRemaining => _shotsRemaining;
     public int ShotsPerTurn => Math.Max(1, shotsPerTurn);
     public int WinnerTeamIndex => _winnerTeamIndex;
@@ -111,24 +112,39 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         set => m_DamageTestMult = value;
     }
 
-    ModeManager? Mode => World.Services.Get<ModeManager>();
-    CastleSpawnManager? Spawner => World.Services.Get<CastleSpawnManager>();
-    IMatchHud? Hud => World.Services.Get<IMatchHud>();
-    IMatchCameras? Cameras => World.Services.Get<IMatchCameras>();
-    IMatchTutorial? Tutorial => World.Services.Get<IMatchTutorial>();
-    IMatchEffects? Effects => World.Services.Get<IMatchEffects>();
-    EnvironmentManager? Environment => World.Services.Get<EnvironmentManager>();
-    IMatchProgress? Progress => MatchProgress.Of(World);
+    [Needs] readonly ServiceRef<ModeManager> m_Mode = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_Spawner = default;
+    [Needs] readonly ServiceRef<IMatchHud> m_Hud = default;
+    [Needs] readonly ServiceRef<IMatchCameras> m_Cameras = default;
+    [Needs] readonly ServiceRef<IMatchTutorial> m_Tutorial = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_Effects = default;
+    [Needs] readonly ServiceRef<EnvironmentManager> m_Environment = default;
+    [Needs] readonly ServiceRef<IMatchProgress> m_Progress = default;
+    [Needs] readonly ServiceRef<PerkManager> m_Perks = default;
+    [Needs] readonly ServiceRef<IMatchAnalytics> m_Analytics = default;
+    [Needs] readonly ServiceRef<FullScreenEffect> m_Screen = default;
+    [Needs] readonly ServiceRef<IAISpells> m_AISpells = default;
+    [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
+    [Needs] readonly ServiceRef<IApplicationPauses> m_ApplicationPauses = default;
+    [Needs] readonly ServiceRef<ILoadingState> m_LoadingState = default;
 
-    int PlayerLevel => Progress?.PlayerLevel ?? 1;
-    int PlayedMatches => Progress?.PlayedMatches ?? 0;
+    ModeManager? Mode => m_Mode.Value;
+    CastleSpawnManager? Spawner => m_Spawner.Value;
+    IMatchHud? Hud => m_Hud.Value;
+    IMatchCameras? Cameras => m_Cameras.Value;
+    IMatchTutorial? Tutorial => m_Tutorial.Value;
+    IMatchEffects? Effects => m_Effects.Value;
+    EnvironmentManager? Environment => m_Environment.Value;
+    IMatchProgress? Progress => m_Progress.Value;
+
+    internal int PlayerLevel => Progress?.PlayerLevel ?? 1;
+    internal int PlayedMatches => Progress?.PlayedMatches ?? 0;
 
     protected override void OnAwake()
     {
         World.Services.Set<ITurnCameraView>(this);
         AttachUnitServices();
         if (TurnStatistics is null) TurnStatistics = GetComponent<TurnStatistics>() ?? SceneObject.AddComponent<TurnStatistics>();
-        m_Loading = World.Services.Get<ILoadingState>();
         SubscribeApplicationPause();
     }
 
@@ -143,14 +159,14 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         EnsureControllerArray();
         SetupAIBehaviorsForLevel();
         foreach (TurnAIBehavior? behavior in aiBehaviors) behavior?.ResetForMatch();
-        _heroIndexPerTeam = new int[this.teamCount];
+        HeroRoster.Reset(this.teamCount);
         _currentTeamIndex = 0;
         _currentHeroIndex = 0;
         StopAllTurnRoutines();
         ClearAllPauses();
         StopRoutineHandle(ref _startTurnsRoutine);
         _isWaitingForIntro = false;
-        _turnTimeRemaining = 0f;
+        Timer.Remaining = 0f;
         OnTurnTimerChanged?.Invoke(0f);
         lastAIFiredHeroByTeam.Clear();
         _shotsFiredThisTurn = 0;
@@ -204,7 +220,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         OWKEventManager.TriggerEvent(EventName.GameLoopStart);
         _currentTeamIndex = startingTeam;
         ClampStoredHeroIndexFor(startingTeam);
-        _currentHeroIndex = _heroIndexPerTeam[startingTeam];
+        _currentHeroIndex = HeroRoster.Stored(startingTeam);
         ChunkHealth.NotifyTurnAdvanced();
         ResetEndState();
         _hasStartedTurns = true;
@@ -267,7 +283,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         Spawner?.RevivePendingHeroes(team);
         foreach (HeroContainer hero in HeroList(team) ?? []) hero?.CannonRig?.ResetTurnShotState();
         TickBuffs(team);
-        _isHeroLockedByUltimate = false;
+        HeroRoster.LockedByUltimate = false;
         _currentTurnIndex++;
         _currentTurnNumber = _currentTurnIndex + 1;
         if (Progress?.Tracking is { } tracking) tracking.CurrentTurnNumber = _currentTurnNumber;
@@ -283,7 +299,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     void BeginAimingPhaseInternal(bool isNewPlayerTurn)
     {
         _currentPhase = Phase.Aiming;
-        World.Services.Get<PerkManager>()?.StartTurn();
+        m_Perks.Value?.StartTurn();
         int team = _currentTeamIndex;
         GainAimingResources(team);
 
@@ -291,7 +307,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         {
             if (isNewPlayerTurn) rotateLight(false, -1);
             ClampStoredHeroIndexFor(team);
-            _currentHeroIndex = _heroIndexPerTeam[team];
+            _currentHeroIndex = HeroRoster.Stored(team);
             bool switched = false;
             int count = GetHeroCountForTeam(team);
             if (!IsPlayable(GetHeroContainer(team, _currentHeroIndex)) && count >= 1)
@@ -302,7 +318,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
                     _currentHeroIndex = (_currentHeroIndex + 1) % count;
                     if (IsPlayable(GetHeroContainer(team, _currentHeroIndex)))
                     {
-                        _heroIndexPerTeam[team] = _currentHeroIndex;
+                        HeroRoster.Store(team, _currentHeroIndex);
                         switched = true;
                         break;
                     }
@@ -317,7 +333,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
                 UpdateUltimateButton(GetHeroContainer(team, _currentHeroIndex));
                 ApplyViewForTurn(switched, true);
             }
-            _turnTimeRemaining = MathF.Max(0.1f, turnDurationSeconds);
+            Timer.Remaining = MathF.Max(0.1f, turnDurationSeconds);
             if (_isWaitingForIntro) return;
         }
         else if (_isWaitingForIntro) return;
@@ -337,7 +353,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         }
         if (isNewPlayerTurn)
         {
-            OnTurnStarted?.Invoke(team, _turnTimeRemaining);
+            OnTurnStarted?.Invoke(team, Timer.Remaining);
             if (team == localTeamIndex && GetControllerType(team) == TeamControllerType.LocalHuman) Effects?.PlayOneShot(AudioManager.SoundType.TurnStart);
         }
         RaiseOnTurnChanged(team, _currentHeroIndex, Phase.Aiming);
@@ -395,7 +411,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         StopShotWatchdog();
     }
 
-    void StopRoutineHandle(ref Routine? routine)
+    internal static void StopRoutineHandle(ref Routine? routine)
     {
         if (routine is { IsDone: false }) routine.Stop();
         routine = null;

@@ -11,7 +11,7 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // Arena, trophies, the arena reward track and the match counts with their thresholds.
 public sealed partial class ProgressManager
 {
-    PlayerInfo Player => progressSave.PlayerInfo ?? throw new InvalidOperationException("The progress section has no player record.");
+    internal PlayerInfo Player => progressSave.PlayerInfo ?? throw new InvalidOperationException("The progress section has no player record.");
 
     // ---- arena and track ------------------------------------------------------------------------
 
@@ -53,9 +53,9 @@ public sealed partial class ProgressManager
         player.PlayerLevel++;
         save.MaxReachedArenaStep = 0;
         TryStartArenaUnlockPackOffer(player.PlayerLevel, out _);
-        RankingManager.Instance?.UpgradeRankList();
+        m_Ranking.Value?.UpgradeRankList();
         OWKEventManager.TriggerEventWithID(EventName.ChangeArena, player.PlayerLevel);
-        if (World.Services.Get<IProgressionAnalytics>() is { } analytics)
+        if (m_Analytics.Value is { } analytics)
         {
             analytics.SendCustomEvent("arena_unlock", new Dictionary<string, object?> { ["arena_index"] = player.PlayerLevel });
             analytics.TrackAdjustArenaCompletion(completed);
@@ -72,7 +72,7 @@ public sealed partial class ProgressManager
         save.MaxReachedArenaStep = 0;
         save.ChangeData();
         TryStartArenaUnlockPackOffer(player.PlayerLevel, out _);
-        RankingManager.Instance?.UpgradeRankList();
+        m_Ranking.Value?.UpgradeRankList();
     }
 
     public bool IsOnMax(int levelOffset)
@@ -214,14 +214,14 @@ public sealed partial class ProgressManager
         tracking.game_count_in_arena++;
         tracking.pvpstreak = Math.Min(tracking.pvpstreak, 0) - 1;
         IncreasePlayedMatches();
-        World.Services.Get<IMatchForProgression>()?.RecordLoss();
+        m_Match.Value?.RecordLoss();
         ShadowTrophySystem.RegisterMatchResult(false);
-        RankingManager.Instance?.ResetStreak();
-        if (!GetFirstGamesNoRewardState() && GetCountingForLeaderBoard()) RankingManager.Instance?.IncreaseWinningEnemy();
+        m_Ranking.Value?.ResetStreak();
+        if (!GetFirstGamesNoRewardState() && GetCountingForLeaderBoard()) m_Ranking.Value?.IncreaseWinningEnemy();
         progressSave.ChangeData();
     }
 
-    public bool IsShopUnlocked() => World.Services.Get<IShopState>()?.MonitorizationFeaturesActiv ?? false;
+    public bool IsShopUnlocked() => m_Shop.Value?.MonitorizationFeaturesActiv ?? false;
 
     public bool ShouldStartInMatch => GetPlayedMatches() == 0;
     public bool IsFirstMatch() => GetPlayedMatches() == 0;

@@ -10,7 +10,7 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 public sealed partial class ProgressManager
 {
     public const int MaxPlacedCastleSlots = 22;
-    const int MaxLayer = 2;
+    internal const int MaxLayer = 2;
 
     /// <summary>The castle as it stood when a full rebuild began; memory only.</summary>
     ProgressSave? originSave;
@@ -22,16 +22,16 @@ public sealed partial class ProgressManager
     public bool IsValidCastlePosition(CastleSlotPosition position) => IsValidPosition(position);
 
     /// <summary>Assigns the cell lists again through their setters so the section is saved.</summary>
-    void MarkCastleSlotsChanged()
+    internal void MarkCastleSlotsChanged()
     {
         ProgressSave save = progressSave;
         save.CastleSlots = save.CastleSlots;
         if (save.CastleRebuildCatalogSlots is not null) save.CastleRebuildCatalogSlots = save.CastleRebuildCatalogSlots;
     }
 
-    List<CastleSlotSaveData> Cells => GetCastleSlotsSaveData();
+    internal List<CastleSlotSaveData> Cells => GetCastleSlotsSaveData();
 
-    List<CastleSlotSaveData> Catalogue => progressSave.CastleRebuildCatalogSlots ??= [];
+    internal List<CastleSlotSaveData> Catalogue => progressSave.CastleRebuildCatalogSlots ??= [];
 
     // ---- repair and migration -------------------------------------------------------------------
 
@@ -161,7 +161,7 @@ public sealed partial class ProgressManager
                 if (cell is null || cell.legacyUpgradeEndTick <= 0) continue;
                 int duration;
                 if (cell.IsPendingInitialBuild)
-                    duration = World.Services.Get<ICastleConstructionService>() is { } service && service.TryGetBuildTime(i, out int seconds) ? seconds : cell.UpgradeProcessTimeSeconds;
+                    duration = m_ConstructionService.Value is { } service && service.TryGetBuildTime(i, out int seconds) ? seconds : cell.UpgradeProcessTimeSeconds;
                 else
                     duration = Balancing.GetCastleUpgradeTimeSeconds(cell.Level + 2);
                 migrated |= cell.MigrateLegacyUpgradeTimer(duration);

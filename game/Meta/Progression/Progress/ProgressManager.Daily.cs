@@ -1,61 +1,35 @@
-using Bastionfray.Engine.Maths;
-using Bastionfray.Engine.Storage;
-using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Types;
-using Bastionfray.Game.Meta.Startup.Clock;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
-// The day's five chests with their refill, and the seven-day login track.
+// The day's five chests with their refill, and the seven-day login track: kept by ProgressDaily.
 public sealed partial class ProgressManager
 {
-    readonly LootboxType[] dailyChestLootboxOrder =
-        [LootboxType.Bronze, LootboxType.Bronze, LootboxType.Silver, LootboxType.Bronze, LootboxType.Gold];
+    [NoClone] ProgressDaily? m_Daily;
+
+    ProgressDaily Daily => m_Daily ??= new ProgressDaily(this, () => Balancing);
 
     /// <summary>The arena whose balancing row last filled the chest order.</summary>
-    public int DailyChestArena { get; private set; }
+    public int DailyChestArena => Daily.ChestArena;
 
     /// <summary>Refills the chest order from the current arena's row; without a row the order stays.</summary>
-    public void SetDailyChestArena()
-    {
-        DailyChestArena = Player.PlayerLevel;
-        if (Balancing.GetDailyChestListByArena(DailyChestArena) is not { } row)
-        {
-            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Missing daily chest balancing for arena {0}.", DailyChestArena));
-            return;
-        }
-        float[] chests = [row.Chest1, row.Chest2, row.Chest3, row.Chest4, row.Chest5];
-        for (int i = 0; i < chests.Length; i++) dailyChestLootboxOrder[i] = (LootboxType)Mathx.RoundToInt(chests[i]);
-    }
+    public void SetDailyChestArena() => Daily.SetChestArena();
 
-    public IReadOnlyList<LootboxType> GetDailyChestLootboxOrder() => dailyChestLootboxOrder;
+    public IReadOnlyList<LootboxType> GetDailyChestLootboxOrder() => Daily.ChestOrder;
 
     public int GetCurrentDailyChest() => progressSave.DailyCollectedChest;
 
-    public void IncreaseDailyChest()
-    {
-        progressSave.DailyCollectedChest++;
-        IncreaseDailyChestOverall();
-    }
+    public void IncreaseDailyChest() => Daily.IncreaseChest();
 
-    public void IncreaseDailyChestOverall() => progressSave.DailyCollectedChestOverall++;
+    public void IncreaseDailyChestOverall() => Daily.IncreaseChestOverall();
 
     public int GetCurrentDailyChestOverall() => progressSave.DailyCollectedChestOverall;
 
-    public bool CanUnlockAdditionalDailyChests() =>
-        RemoteConfigLoader.IsDailyChestResetActiv()
-        && progressSave.DailyCollectedChest >= dailyChestLootboxOrder.Length
-        && progressSave.DailyCollectedChestReset == 0;
+    public bool CanUnlockAdditionalDailyChests() => Daily.CanUnlockAdditionalChests();
 
     /// <summary>The refill after a rewarded video: a new set of five, once a day.</summary>
-    public bool UnlockAdditionalDailyChests()
-    {
-        if (!CanUnlockAdditionalDailyChests()) return false;
-        SetDailyChestArena();
-        progressSave.DailyCollectedChest = 0;
-        progressSave.DailyCollectedChestReset = 1;
-        return true;
-    }
+    public bool UnlockAdditionalDailyChests() => Daily.UnlockAdditionalChests();
 
     public long GetCurrentDailyChestTimer() => progressSave.NextDayResetTick;
 
@@ -66,20 +40,12 @@ public sealed partial class ProgressManager
     /// <summary>The days of the login track; the claims stop when they are all taken.</summary>
     public const int DAILY_LOGIN_DAYS = 7;
 
-    public bool DailyLoginFeatureIsUnlocked() => GetPlayedMatches() > DAILY_LOGIN_MIN_PLAYED_MATCHES;
+    public bool DailyLoginFeatureIsUnlocked() => Daily.LoginFeatureIsUnlocked();
 
-    public bool CheckDailyLoginReward() =>
-        DailyLoginFeatureIsUnlocked() && progressSave.DailyLoginDay < DAILY_LOGIN_DAYS && NowTicks() >= progressSave.DailyLoginTick;
+    public bool CheckDailyLoginReward() => Daily.CheckLoginReward();
 
     /// <summary>Claims the due login reward; the next one is due at 03:00 of the next day.</summary>
-    public bool IncreaseDailyLogin()
-    {
-        if (!CheckDailyLoginReward()) return false;
-        ProgressSave save = progressSave;
-        save.DailyLoginDay++;
-        save.DailyLoginTick = UnbiasedTime.GetLocalResetTime(true).Ticks;
-        return true;
-    }
+    public bool IncreaseDailyLogin() => Daily.IncreaseLogin();
 
     public int GetDailyLoginDay() => progressSave.DailyLoginDay;
 }

@@ -98,8 +98,8 @@ public sealed partial class ProgressManager
         save.ChangeData();
         if (newlyUnlocked)
         {
-            string? rarity = ItemFactory.Instance?.GetHeroSet(heroType)?.heroRarity.ToString();
-            World.Services.Get<IProgressionAnalytics>()?.SendCardUnlock("unit", heroType.ToString(), rarity, source);
+            string? rarity = m_ItemFactory.Value?.GetHeroSet(heroType)?.heroRarity.ToString();
+            m_Analytics.Value?.SendCardUnlock("unit", heroType.ToString(), rarity, source);
         }
     }
 
@@ -108,7 +108,7 @@ public sealed partial class ProgressManager
         SpellSave record = GetSpellSave(spellId);
         int old = record.Level;
         record.Level = level;
-        if (level > 0 && old == 0) World.Services.Get<IProgressionAnalytics>()?.SendCardUnlock("spell", spellId.ToString(), null, source);
+        if (level > 0 && old == 0) m_Analytics.Value?.SendCardUnlock("spell", spellId.ToString(), null, source);
         progressSave.ChangeData();
     }
 
@@ -138,7 +138,7 @@ public sealed partial class ProgressManager
         for (int arena = 1; arena <= playerLevel; arena++)
             foreach (HeroType hero in Balancing.GetNextUnlockedHeros(arena, checkSave)) Add(hero);
         if (save.DailyLoginDay >= DAILY_LOGIN_DAYS) Add(HeroType.FireMage);
-        if (World.Services.Get<IShopState>() is { } shop)
+        if (m_Shop.Value is { } shop)
         {
             if (GetIAPAmountID(shop.GetIAPIDbyProduct(ProductIds.MoonMaidenHero)) != 0) Add(HeroType.Tsuki);
             if (GetIAPAmountID(shop.GetIAPIDbyProduct(ProductIds.VampireHunterHero)) != 0) Add(HeroType.VampireHunter);
@@ -193,7 +193,7 @@ public sealed partial class ProgressManager
     {
         CheckUnlockedSpells();
         List<HeroType> unlocked = GetAllUnlockedHeroTypes(CurrentArena, true);
-        if (World.Services.Get<ICastleEditorSession>() is { IsFullRebuild: true } && originSave?.HeroSlotData is { } before)
+        if (m_EditorSession.Value is { IsFullRebuild: true } && originSave?.HeroSlotData is { } before)
         {
             for (int i = 0; i < before.Count; i++)
             {
@@ -219,7 +219,7 @@ public sealed partial class ProgressManager
 
     HeroSlotData? FindFreeHeroPlace(HeroType hero)
     {
-        if (World.Services.Get<IMatchForProgression>() is { } match) return match.GetHeroOnFreeSlot(hero, 0);
+        if (m_Match.Value is { } match) return match.GetHeroOnFreeSlot(hero, 0);
         List<(CastleSlotPosition Position, int Layer)> free = GetCastleSlots(false);
         if (free.Count == 0) return null;
         var cell = free[EngineRandom.Range(0, free.Count)];
@@ -248,7 +248,7 @@ public sealed partial class ProgressManager
 
     void ValidateGrantedHero(HeroType hero, string message)
     {
-        if (!Enum.IsDefined(hero) || (ItemFactory.Instance is { } factory && factory.GetHeroSet(hero) is null))
+        if (!Enum.IsDefined(hero) || (m_ItemFactory.Value is { } factory && factory.GetHeroSet(hero) is null))
             throw new ArgumentException(message, nameof(hero));
     }
 

@@ -131,7 +131,7 @@ public sealed partial class ProgressManager
 
     public bool GrantArenaUnlockPackRewards(int arena)
     {
-        if (!Balancing.IsLoaded || GameDataManager.Instance?.InventoryData is null) return false;
+        if (!Balancing.IsLoaded || m_Data.Value?.InventoryData is null) return false;
         if (Balancing.GetArenaUnlockPackData() is not { Gold: >= 0, Gems: >= 0 } pack) return false;
         List<ProgressInfoSet> rewards = Balancing.GetArenaUnlockPackRewards(arena);
         if (rewards.Count == 0) return false;
@@ -143,7 +143,7 @@ public sealed partial class ProgressManager
             {
                 int cards = Math.Max(0, reward.Amount);
                 GetHeroSave(hero).CollectedCards += cards;
-                World.Services.Get<IProgressionAnalytics>()?.SendItemHeroCardTransaction(hero, cards, true, placement, "");
+                m_Analytics.Value?.SendItemHeroCardTransaction(hero, cards, true, placement, "");
             }
             else if (reward.FeatureType == ProgressFeatureType.UnlockHero)
             {
@@ -152,8 +152,8 @@ public sealed partial class ProgressManager
         }
         PlayerInventory.AddItem(InventoryItemType.Coins, pack.Gold, true);
         PlayerInventory.AddItem(InventoryItemType.Gems, pack.Gems, true);
-        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.Coins, pack.Gold, true, placement, "");
-        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.Gems, pack.Gems, true, placement, "");
+        m_Analytics.Value?.SendItemTransaction(InventoryItemType.Coins, pack.Gold, true, placement, "");
+        m_Analytics.Value?.SendItemTransaction(InventoryItemType.Gems, pack.Gems, true, placement, "");
         progressSave.ChangeData();
         return true;
     }
@@ -228,13 +228,13 @@ public sealed partial class ProgressManager
         ProgressSave save = progressSave;
         if (save.PendingHeroBoostPurchase is not { Cards: > 0 } purchase || !Enum.IsDefined(purchase.Hero)) return false;
         int? gold = purchase.Gold ?? (Balancing.IsLoaded ? Balancing.GetBoostPackData()?.Gold : null);
-        if (gold is not { } coins || coins < 0 || GameDataManager.Instance?.InventoryData is null) return false;
+        if (gold is not { } coins || coins < 0 || m_Data.Value?.InventoryData is null) return false;
         save.HeroSaves ??= [];
         GetHeroSave(purchase.Hero).CollectedCards += purchase.Cards;
         PlayerInventory.AddItem(InventoryItemType.Coins, coins, true);
         string placement = Placement(IAPOfferType.HeroBoost);
-        World.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.Coins, coins, true, placement, "");
-        World.Services.Get<IProgressionAnalytics>()?.SendItemHeroCardTransaction(purchase.Hero, purchase.Cards, true, placement, "");
+        m_Analytics.Value?.SendItemTransaction(InventoryItemType.Coins, coins, true, placement, "");
+        m_Analytics.Value?.SendItemHeroCardTransaction(purchase.Hero, purchase.Cards, true, placement, "");
         if (save.HeroBoostOffer is { } offer && offer.Hero == purchase.Hero && offer.EndTick == purchase.OfferEndTick) offer.Completed = true;
         save.PendingHeroBoostPurchase = null;
         save.ChangeData();
@@ -266,11 +266,11 @@ public sealed partial class ProgressManager
     public bool GrantOfferHeroCards(IAPOfferType offerType)
     {
         if (!TryGetOfferHeroes(offerType, out IAPOfferPackageInfoData? package, out List<HeroType> heroes)) return false;
-        string sub = World.Services.Get<IShopState>()?.TriggerPlacement ?? "";
+        string sub = m_Shop.Value?.TriggerPlacement ?? "";
         foreach (HeroType hero in heroes)
         {
             GrantHeroPackCards(hero, package!.HeroCards);
-            World.Services.Get<IProgressionAnalytics>()?.SendItemHeroCardTransaction(hero, package.HeroCards, true, Placement(offerType), sub);
+            m_Analytics.Value?.SendItemHeroCardTransaction(hero, package.HeroCards, true, Placement(offerType), sub);
         }
         return true;
     }
@@ -298,7 +298,7 @@ public sealed partial class ProgressManager
 
     public void AddPurchasedOfferHeroes(List<HeroType> heroTypes, string productId, IAPOfferType offerType)
     {
-        if (World.Services.Get<IShopState>() is not { } shop) return;
+        if (m_Shop.Value is not { } shop) return;
         if (GetIAPAmountID(shop.GetIAPIDbyProduct(productId)) == 0) return;
         if (!TryGetOfferHeroes(offerType, out _, out List<HeroType> heroes)) return;
         foreach (HeroType hero in heroes)
@@ -371,8 +371,8 @@ public sealed partial class ProgressManager
     /// <summary>The older battle pass rewards that can be claimed now.</summary>
     public int GetCollectableBattlePassReward()
     {
-        if (Section is not { } save || RankingManager.Instance is not { } league || !league.IsBattlePassRunning()) return 0;
-        IReadOnlyList<BattlePassTierDefinitionOld> tiers = World.Services.Get<IBattlePassTiers>()?.GetConfiguredTiers() ?? [];
+        if (Section is not { } save || m_Ranking.Value is not { } league || !league.IsBattlePassRunning()) return 0;
+        IReadOnlyList<BattlePassTierDefinitionOld> tiers = m_BattlePassTiers.Value?.GetConfiguredTiers() ?? [];
         int count = 0;
         for (int t = 0; t < Math.Min(tiers.Count, 32); t++)
         {
@@ -392,7 +392,7 @@ public sealed partial class ProgressManager
         if (Section is not { } save || save.HasSeenFirstInterstitialPrompt) return false;
         save.HasSeenFirstInterstitialPrompt = true;
         save.ChangeData();
-        GameDataManager.Instance!.SaveData(true);
+        m_Data.Required.SaveData(true);
         return true;
     }
 
@@ -410,7 +410,7 @@ public sealed partial class ProgressManager
     {
         yield return new WaitForSeconds(0.5f);
         ProgressSave save = progressSave;
-        if (World.Services.Get<IUiDirector>() is not { IsInMainMenu: true })
+        if (m_UiDirector.Value is not { IsInMainMenu: true })
         {
             save.TriggeredReviewCount--;
             save.HasReviewedAppTime = 0;

@@ -6,6 +6,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
@@ -13,6 +14,7 @@ using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
+using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Clock;
@@ -43,6 +45,21 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     const long TicksPerMinute = TimeSpan.TicksPerMinute;
     const long NewSessionAfterTicks = 1860 * TicksPerSecond;
 
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_Analytics = default;
+    [Needs] readonly ServiceRef<IMatchForProgression> m_Match = default;
+    [Needs] readonly ServiceRef<IShopState> m_Shop = default;
+    [Needs] readonly ServiceRef<ICastleConstructionService> m_ConstructionService = default;
+    [Needs] readonly ServiceRef<ICastleEditorSession> m_EditorSession = default;
+    [Needs] readonly ServiceRef<ICastleEditorState> m_EditorState = default;
+    [Needs] readonly ServiceRef<IForgePassProgress> m_ForgePass = default;
+    [Needs] readonly ServiceRef<IBattlePassTiers> m_BattlePassTiers = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<IProgressionScreens> m_Screens = default;
+    [Needs] readonly ServiceRef<RankingManager> m_Ranking = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_Data = default;
+    [Needs] readonly ServiceRef<PlayerInventory> m_Inventory = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+
     bool m_isInit;
     Routine? playedTimeRoutine;
 
@@ -63,15 +80,15 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     /// <summary>The root object's progress section; the setter replaces it.</summary>
     public ProgressSave progressSave
     {
-        get => GameDataManager.Instance?.ProgressSave ?? throw new InvalidOperationException("The progress section is not loaded.");
+        get => m_Data.Value?.ProgressSave ?? throw new InvalidOperationException("The progress section is not loaded.");
         set
         {
-            GameDataManager root = GameDataManager.Instance ?? throw new InvalidOperationException("There is no root object.");
+            GameDataManager root = m_Data.Value ?? throw new InvalidOperationException("There is no root object.");
             root.ProgressSave = value;
         }
     }
 
-    static ProgressSave? Section => GameDataManager.Instance?.ProgressSave;
+    ProgressSave? Section => m_Data.Value?.ProgressSave;
 
     PlayerData Template => InitSetup ??= PlayerData.Load(Content.LoadText);
 
@@ -91,7 +108,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         ClampProgressToAvailableArenas();
         if (save.TickOnStartUpApp == 0) save.TickOnStartUpApp = NowTicks(true);
         AddSession();
-        World.Services.Get<IForgePassProgress>()?.GetSave();
+        m_ForgePass.Value?.GetSave();
         if (save.PauseStartTick != 0 && CheckFeatureUnlock(FeatureUnlock.PvpRanking))
             AdvanceLeagueAfterAbsence(NowTicks(true) - save.PauseStartTick);
         save.PauseStartTick = NowTicks(true);
@@ -194,7 +211,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         save.DailyADWatched = [];
         save.DailyDoubleMatchRewardWins = 0;
         save.DailyDoubleMatchRewardLosses = 0;
-        World.Services.Get<IProgressionScreens>()?.DailyChestInstantUpdate();
+        m_Screens.Value?.DailyChestInstantUpdate();
     }
 
     public long GetNextResetTime()
@@ -220,7 +237,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (Section is not { } save || !m_isInit || GameDataManager.Instance!.SetPauseFunctionDisable)
+        if (Section is not { } save || !m_isInit || m_Data.Required.SetPauseFunctionDisable)
         {
             UnbiasedTime.GetNetworkTime(true);
             return;
@@ -235,9 +252,9 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         if (CheckFeatureUnlock(FeatureUnlock.PvpRanking)) AdvanceLeagueAfterAbsence(elapsed);
     }
 
-    static void AdvanceLeagueAfterAbsence(long elapsedTicks)
+    void AdvanceLeagueAfterAbsence(long elapsedTicks)
     {
-        if (RankingManager.Instance is not { } league) return;
+        if (m_Ranking.Value is not { } league) return;
         if (elapsedTicks / TicksPerMinute > league.ImproveEnemyRankingTime) league.IncreaseLeaderBoard();
     }
 

@@ -1,0 +1,241 @@
+using System.Collections;
+using System.Numerics;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Devices;
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Battle.Match.Ports;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Startup;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Battle.Match.Turns;
+
+/// <summary>The opponent that now and then seems to lose its connection, the device's own connection, and
+/// the forfeit of a player who leaves the application during a running match. The settings stay on the
+/// turn manager; this keeps what happened and the two check routines.</summary>
+internal sealed class TurnConnection(
+    TurnManager owner,
+    ServiceRef<ModeManager> mode,
+    ServiceRef<IMatchHud> hud,
+    ServiceRef<IMatchTutorial> tutorial,
+    ServiceRef<IConnectivity> connectivity)
+{
+    float m_ResumedAtRealtime = float.NegativeInfinity;
+    DateTime? m_ApplicationPausedAtUtc;
+    Routine? m_AiDisconnectRoutine;
+    Routine? m_PlayerConnectionRoutine;
+    IApplicationPauses? m_PauseSource;
+    ILoadingState? m_Loading;
+
+    public float SumCumulativeDisconnectChance;
+    public bool WillDisconnect;
+    public bool HasAiDisconnected;
+
+    /// <summary>The match has begun, its intro is over and nothing has ended it.</summary>
+    public bool IsMatchRoundActive =>
+        owner.HasStartedTurns && IsLoaded && !owner.IsWaitingForIntro && owner.CurrentPhase is not (TurnManager.Phase.NotStarted or TurnManager.Phase.Finished)
+        && !owner.IsEndGameSequenceRunning && mode.Value is { GameOver: false };
+
+    // A match built without the start-up sequence (a debug scene, a test) counts as loaded.
+    bool IsLoaded => m_Loading is null || m_Loading.IsLoadingComplete;
+
+    bool UpgradeTutorialDone => tutorial.Value?.CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) == true;
+
+    /// <summary>Takes the loading state and the application's pauses as they are when the turn manager wakes.</summary>
+    public void Attach(ILoadingState? loading, IApplicationPauses? pauses)
+    {
+        m_Loading = loading;
+        if (m_PauseSource is not null || pauses is null) return;
+        m_PauseSource = pauses;
+        pauses.Paused += owner.HandleApplicationPause;
+    }
+
+    public void Detach()
+    {
+        if (m_PauseSource is { } pauses) pauses.Paused -= owner.HandleApplicationPause;
+        m_PauseSource = null;
+    }
+
+    public void RollSimulatedDisconnect()
+    {
+        HasAiDisconnected = false;
+        SumCumulativeDisconnectChance = 0f;
+        // Only a person is shown a rival losing its connection; between two computers nobody is watching the act.
+        bool personPlays = owner.GetControllerType(owner.localTeamIndex) == TurnManager.TeamControllerType.LocalHuman;
+        WillDisconnect = personPlays && TurnManager.sessionEnemyDisconnectAmount < owner.maxDisconnectPerSession
+            && owner.Random.NextRange(0f, 100f) < owner.disconnectChanceAI;
+    }
+
+    public void HandleApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            if (m_ApplicationPausedAtUtc is null && IsMatchRoundActive) m_ApplicationPausedAtUtc = DeviceClock.UtcNow;
+            return;
+        }
+        m_ResumedAtRealtime = Time.RealtimeSinceStartup;
+        if (m_ApplicationPausedAtUtc is not { } pausedAt) return;
+        m_ApplicationPausedAtUtc = null;
+        double elapsed = (DeviceClock.UtcNow - pausedAt).TotalSeconds;
+        if (elapsed < owner.applicationPauseForfeitSeconds || !IsMatchRoundActive || !UpgradeTutorialDone) return;
+        Log.Info($"The player was away {elapsed:0.0}s during the match and forfeits it.");
+        int losing = LocalLosingTeam;
+        MarkMatchOver(false);
+        owner.SetToEndGame(() => OWKEventManager.TriggerEventWithID(EventName.PlayerDisconnected, losing), Wincondition.PlayerDisconnected, losing, true);
+    }
+
+    int LocalLosingTeam => Math.Clamp(owner.localTeamIndex, 0, owner.teamCount - 1);
+
+    void MarkMatchOver(bool hasWon)
+    {
+        if (mode.Value is not { } m) return;
+        m.GameOver = true;
+        m.HasWon = hasWon;
+    }
+
+    public void StartChecks()
+    {
+        StartAIDisconnectChecks();
+        StartPlayerConnectionChecks();
+    }
+
+    public void StopChecks()
+    {
+        StopAIDisconnectChecks();
+        StopPlayerConnectionChecks();
+    }
+
+    public void StartAIDisconnectChecks()
+    {
+        StopAIDisconnectChecks();
+        if (!WillDisconnect || TurnManager.sessionEnemyDisconnectAmount >= owner.maxDisconnectPerSession || owner.FindAITeamIndex() < 0 || owner.PlayerLevel <= 2) return;
+        m_AiDisconnectRoutine = owner.StartRoutine(AIDisconnectCheckRoutine());
+    }
+
+    public void StopAIDisconnectChecks() => TurnManager.StopRoutineHandle(ref m_AiDisconnectRoutine);
+
+    public void StartPlayerConnectionChecks()
+    {
+        StopPlayerConnectionChecks();
+        if (tutorial.Value is null || !UpgradeTutorialDone) return;
+        m_PlayerConnectionRoutine = owner.StartRoutine(PlayerConnectionCheckRoutine());
+    }
+
+    public void StopPlayerConnectionChecks()
+    {
+        if (m_PlayerConnectionRoutine is null) return;
+        TurnManager.StopRoutineHandle(ref m_PlayerConnectionRoutine);
+        OWKEventManager.TriggerEvent(EventName.HideConnectionLost);
+    }
+
+    public bool HasInternetConnection() => connectivity.Value is not { State: ConnectivityState.Disconnected };
+
+    public bool ShowConnectionLostOverlay()
+    {
+        if (hud.Value is not { HasConnectionLostOverlay: true } h) return false;
+        OWKEventManager.TriggerEvent(EventName.ShowConnectionLost);
+        return h.IsConnectionLostShown;
+    }
+
+    bool Ending => owner.CurrentPhase == TurnManager.Phase.Finished || owner.EndSequenceBegun;
+
+    static float Between(Vector2 range, float floor)
+    {
+        float a = MathF.Max(floor, MathF.Min(range.X, range.Y)), b = MathF.Max(range.X, range.Y);
+        return EngineRandom.Shared.NextRange(a, MathF.Max(a, b));
+    }
+
+    IEnumerator AIDisconnectCheckRoutine()
+    {
+        if (owner.aiDisconnectGracePeriod > 0f) yield return new WaitForSeconds(owner.aiDisconnectGracePeriod);
+        while (true)
+        {
+            if (Ending || HasAiDisconnected) break;
+            yield return new WaitForSeconds(Between(owner.aiDisconnectCheckInterval, 0.1f));
+            if (Ending) break;
+            SumCumulativeDisconnectChance = MathF.Min(100f, SumCumulativeDisconnectChance + owner.kummulativeDisconnectChanceAI);
+            if (owner.Random.NextRange(0f, 100f) >= SumCumulativeDisconnectChance) continue;
+            int aiTeam = owner.FindAITeamIndex();
+            if (aiTeam < 0) break;
+
+            owner.HoldEndFlag(EndFlagHolder.SimulatedDisconnect);
+            owner.SetTurnStopped(true, TurnPauseOwner.SimulatedDisconnect);
+            OWKEventManager.TriggerEvent(EventName.EnemyReconnecting);
+            float freeze = Between(owner.aiDisconnectDelay, 0f), frozen = 0f;
+            while (frozen < freeze)
+            {
+                yield return null;
+                if (owner.CurrentPhase == TurnManager.Phase.Finished)
+                {
+                    m_AiDisconnectRoutine = null;
+                    yield break;
+                }
+                frozen += Time.DeltaTime;
+            }
+            if (owner.Random.NextRange(0f, 100f) < owner.reconnectChanceAI)
+            {
+                SumCumulativeDisconnectChance = 0f;
+                owner.SetTurnStopped(false, TurnPauseOwner.SimulatedDisconnect);
+                OWKEventManager.TriggerEvent(EventName.EnemyReconnected);
+                // An end that came during the freeze runs now.
+                owner.ReleaseEndFlag(EndFlagHolder.SimulatedDisconnect);
+                continue;
+            }
+            HasAiDisconnected = true;
+            m_AiDisconnectRoutine = null;
+            TurnManager.sessionEnemyDisconnectAmount++;
+            // A real end that came during the freeze stays the end of the match.
+            owner.SetTurnStopped(false, TurnPauseOwner.SimulatedDisconnect);
+            if (!owner.HasQueuedEnd) MarkMatchOver(aiTeam != 0);
+            owner.EndGameFromHeldFlag(EndFlagHolder.SimulatedDisconnect, () => OWKEventManager.TriggerEventWithID(EventName.EnemyDisconnected, aiTeam),
+                Wincondition.EnemyDisconnected, aiTeam, true);
+            yield break;
+        }
+        m_AiDisconnectRoutine = null;
+    }
+
+    IEnumerator PlayerConnectionCheckRoutine()
+    {
+        while (true)
+        {
+            if (owner.CurrentPhase == TurnManager.Phase.Finished) break;
+            yield return new WaitForSecondsRealtime(owner.playerConnectionCheckInterval);
+            if (!IsMatchRoundActive || HasInternetConnection() || owner.IsTurnPaused
+                || Time.RealtimeSinceStartup - m_ResumedAtRealtime < owner.playerConnectionResumeGrace) continue;
+            yield return new WaitForSecondsRealtime(owner.playerConnectionConfirmDelay);
+            if (HasInternetConnection() || !IsMatchRoundActive || owner.IsTurnPaused || !ShowConnectionLostOverlay()) continue;
+
+            owner.HoldEndFlag(EndFlagHolder.ConnectionLock);
+            owner.SetPlayerConnectionLock(true);
+            float waited = 0f;
+            while (waited < owner.playerConnectionLostTimeout && !HasInternetConnection() && owner.CurrentPhase != TurnManager.Phase.Finished)
+            {
+                yield return null;
+                waited += Time.UnscaledDeltaTime;
+            }
+            bool forfeit = owner.CurrentPhase != TurnManager.Phase.Finished && !HasInternetConnection();
+            OWKEventManager.TriggerEvent(EventName.HideConnectionLost);
+            if (!forfeit)
+            {
+                owner.SetPlayerConnectionLock(false);
+                owner.ReleaseEndFlag(EndFlagHolder.ConnectionLock);
+            }
+            if (owner.CurrentPhase == TurnManager.Phase.Finished) break;
+            if (!forfeit) continue;
+
+            m_PlayerConnectionRoutine = null;
+            int losing = LocalLosingTeam;
+            owner.SetPlayerConnectionLock(false);
+            if (!owner.HasQueuedEnd) MarkMatchOver(false);
+            owner.EndGameFromHeldFlag(EndFlagHolder.ConnectionLock, () => OWKEventManager.TriggerEventWithID(EventName.PlayerDisconnected, losing),
+                Wincondition.PlayerDisconnected, losing, true);
+            yield break;
+        }
+        m_PlayerConnectionRoutine = null;
+    }
+}

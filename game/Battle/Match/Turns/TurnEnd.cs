@@ -1,0 +1,108 @@
+using System.Collections;
+using Bastionfray.Engine.Core;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Battle.Match.Ports;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Core.Ports.Match;
+
+namespace Bastionfray.Game.Battle.Match.Turns;
+
+/// <summary>The end of a match: whether its sequence began, who holds the end flag, the end that waits for
+/// it, and the sequence itself (outcome, cameras, result banner).</summary>
+internal sealed class TurnEnd(
+    TurnManager owner,
+    ServiceRef<ModeManager> mode,
+    ServiceRef<IMatchHud> hud,
+    ServiceRef<IMatchCameras> cameras,
+    ServiceRef<FullScreenEffect> screen)
+{
+    sealed record PendingEnd(Action? DoneAction, Wincondition WinCon, int LosingTeamIndex, bool SkipImpactHold);
+
+    bool m_SequenceBegun;
+    readonly HashSet<EndFlagHolder> m_FlagHolders = new();
+    PendingEnd? m_Queued;
+    Routine? m_Sequence;
+
+    public bool SequenceBegun => m_SequenceBegun;
+
+    /// <summary>An end sequence runs, or a freeze or the connection lock holds the end flag.</summary>
+    public bool IsRunning => m_SequenceBegun || m_FlagHolders.Count > 0;
+
+    public bool HasQueuedEnd => m_Queued is not null;
+
+    public void Reset()
+    {
+        m_SequenceBegun = false;
+        m_FlagHolders.Clear();
+        m_Queued = null;
+    }
+
+    public void HoldFlag(EndFlagHolder holder) => m_FlagHolders.Add(holder);
+
+    public void ReleaseFlag(EndFlagHolder holder)
+    {
+        if (!m_FlagHolders.Remove(holder) || m_FlagHolders.Count > 0 || m_SequenceBegun) return;
+        if (m_Queued is not { } queued) return;
+        m_Queued = null;
+        Log.Info($"The match end ({queued.WinCon}, team {queued.LosingTeamIndex} lost) that came during a freeze runs now.");
+        Begin(queued);
+    }
+
+    public void EndFromHeldFlag(EndFlagHolder holder, Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)
+    {
+        m_FlagHolders.Remove(holder);
+        if (m_SequenceBegun) return;
+        PendingEnd end = m_Queued ?? new PendingEnd(doneAction, winCon, losingTeamIndex, skipImpactHold);
+        m_Queued = null;
+        m_FlagHolders.Clear();
+        Begin(end);
+    }
+
+    public void SetToEndGame(Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)
+    {
+        if (m_SequenceBegun) return;
+        screen.Value?.ClearStatusEffect();
+        var end = new PendingEnd(doneAction, winCon, losingTeamIndex, skipImpactHold);
+        if (m_FlagHolders.Count > 0)
+        {
+            if (m_Queued is null)
+            {
+                m_Queued = end;
+                Log.Info($"The match end ({winCon}, team {losingTeamIndex} lost) waits for the freeze to end.");
+            }
+            return;
+        }
+        Begin(end);
+    }
+
+    void Begin(PendingEnd end)
+    {
+        m_SequenceBegun = true;
+        m_Sequence = owner.StartRoutine(Sequence(owner.EndingDelay, end.DoneAction, end.WinCon, end.LosingTeamIndex, end.SkipImpactHold));
+    }
+
+    IEnumerator Sequence(float timeForEndSequence, Action? doneAction, Wincondition winCon, int losingTeamIndex, bool skipImpactHold)
+    {
+        mode.Value?.RecordMatchOutcome(winCon, losingTeamIndex);
+        if (!skipImpactHold && owner.endGameImpactHoldSeconds > 0f) yield return owner.WaitForSecondsRespectingTurnPause(owner.endGameImpactHoldSeconds);
+        cameras.Value?.ForceNextTransitionCut();
+        owner.FinishGame();
+        if (losingTeamIndex >= 0) cameras.Value?.SetObserver(Math.Clamp(1 - losingTeamIndex, 0, owner.teamCount - 1));
+        hud.Value?.HideEndGameCameraIndicators();
+        hud.Value?.SetTurnInfoVisible(false);
+        owner.SetVictoryRotators(true);
+        yield return new WaitForSeconds(timeForEndSequence);
+        if (owner.PlayedMatches == 0)
+        {
+            OWKEventManager.TriggerEvent(EventName.openUITutorialGameFinished);
+            yield break;
+        }
+        float banner = hud.Value?.EnableGameResultUI(winCon) ?? 0f;
+        if (banner > 0f) yield return new WaitForSeconds(banner);
+        hud.Value?.DisableGameResultUI();
+        doneAction?.Invoke();
+    }
+}

@@ -1,0 +1,59 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Game.Core.Ports.Match;
+
+namespace Bastionfray.Game.Battle.Match.Turns;
+
+/// <summary>The pauses of the turn, counted per owner, and the locks on the local player's shooting.</summary>
+internal sealed class TurnPauses(ServiceRef<IMatchTutorial> tutorial)
+{
+    readonly Dictionary<TurnPauseOwner, int> m_PauseCounts = new();
+    readonly HashSet<TurnPauseOwner> m_InputLockOwners = new();
+    bool m_TutorialBlockBeforeLocks;
+
+    public bool IsPaused => m_PauseCounts.Count > 0;
+
+    public int Count(TurnPauseOwner owner) => m_PauseCounts.GetValueOrDefault(owner);
+
+    /// <summary>One more pause of <paramref name="owner"/>; true when the turn was not paused before.</summary>
+    public bool Hold(TurnPauseOwner owner)
+    {
+        bool wasPaused = IsPaused;
+        m_PauseCounts[owner] = m_PauseCounts.GetValueOrDefault(owner) + 1;
+        return !wasPaused;
+    }
+
+    /// <summary>One pause of <paramref name="owner"/> less; true when that left the turn without any pause.</summary>
+    public bool Release(TurnPauseOwner owner)
+    {
+        if (!m_PauseCounts.TryGetValue(owner, out int count)) return false;
+        if (count > 1)
+        {
+            m_PauseCounts[owner] = count - 1;
+            return false;
+        }
+        m_PauseCounts.Remove(owner);
+        return !IsPaused;
+    }
+
+    public void SetShootInputLock(TurnPauseOwner owner, bool locked)
+    {
+        IMatchTutorial? t = tutorial.Value;
+        if (locked)
+        {
+            if (m_InputLockOwners.Count == 0) m_TutorialBlockBeforeLocks = t?.BlockPlayerShootInput ?? false;
+            m_InputLockOwners.Add(owner);
+            if (t is not null) t.BlockPlayerShootInput = true;
+            return;
+        }
+        if (!m_InputLockOwners.Remove(owner) || m_InputLockOwners.Count > 0) return;
+        if (t is not null) t.BlockPlayerShootInput = m_TutorialBlockBeforeLocks;
+    }
+
+    /// <summary>Every pause and every input lock dropped (a new match, the end of a match).</summary>
+    public void Clear()
+    {
+        m_PauseCounts.Clear();
+        if (m_InputLockOwners.Count > 0 && tutorial.Value is { } t) t.BlockPlayerShootInput = m_TutorialBlockBeforeLocks;
+        m_InputLockOwners.Clear();
+    }
+}

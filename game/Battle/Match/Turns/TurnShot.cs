@@ -1,0 +1,101 @@
+using System.Collections;
+using Bastionfray.Engine.Routines;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Timing;
+
+namespace Bastionfray.Game.Battle.Match.Turns;
+
+/// <summary>The shot of the turn: its serial, whether its impact came, the hold after the impact (which a
+/// hero's death pushes back), the routine that resolves it and the watchdog of a shot that never reports.</summary>
+internal sealed class TurnShot(TurnManager owner)
+{
+    bool m_ImpactReceived;
+    bool m_InImpactDelay;
+    float m_ImpactDelayBase;
+    float m_ImpactDelayTarget;
+    Routine? m_HitFlow;
+    Routine? m_Watchdog;
+
+    /// <summary>Counts the shots begun in the match.</summary>
+    public int Serial { get; private set; }
+
+    public bool IsInImpactDelay => m_InImpactDelay;
+
+    public float ImpactDelayTarget => m_ImpactDelayTarget;
+
+    public void CountShot() => Serial++;
+
+    public void ExpectImpact() => m_ImpactReceived = false;
+
+    public void ImpactReceived() => m_ImpactReceived = true;
+
+    public void StartHitFlow(IEnumerator flow) => m_HitFlow = owner.StartRoutine(flow);
+
+    /// <summary>The tracked hit flow has ended.</summary>
+    public void HitFlowEnded() => m_HitFlow = null;
+
+    public void StopHitFlow()
+    {
+        TurnManager.StopRoutineHandle(ref m_HitFlow);
+        m_InImpactDelay = false;
+    }
+
+    public void StartWatchdog()
+    {
+        StopWatchdog();
+        m_Watchdog = owner.StartRoutine(Watchdog());
+    }
+
+    public void StopWatchdog() => TurnManager.StopRoutineHandle(ref m_Watchdog);
+
+    // A shot that never reports (a dropped launch) would hold the match in flight for good.
+    IEnumerator Watchdog()
+    {
+        float waited = 0f;
+        while (owner.CurrentPhase == TurnManager.Phase.ShotInFlight && m_HitFlow is null)
+        {
+            if (waited >= owner.shotInFlightWatchdogSeconds)
+            {
+                Log.Warning($"[ShotWatchdog] The shot of team {owner.CurrentTeamIndex} reported nothing for {waited:0.#}s → resolving the turn without it.");
+                m_Watchdog = null;
+                owner.ResolveShotWithoutReport();
+                yield break;
+            }
+            yield return null;
+            if (!owner.IsTurnPaused) waited += Time.DeltaTime;
+        }
+        m_Watchdog = null;
+    }
+
+    /// <summary>A hero died; a running post-impact hold is pushed back, up to <paramref name="maxExtension"/> past its base.</summary>
+    public void ExtendImpactDelay(float extension, float maxExtension)
+    {
+        if (!m_InImpactDelay || !(extension > 0f)) return;
+        m_ImpactDelayTarget = MathF.Min(m_ImpactDelayBase + maxExtension, m_ImpactDelayTarget + extension);
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[DeathDelay] Hero died during the post-impact delay → blend pushed back by {0:0.##}s (delay now {1:0.##}s, base {2:0.##}s).",
+            extension, m_ImpactDelayTarget, m_ImpactDelayBase));
+    }
+
+    /// <summary>Waits (unpaused time, up to the owner's limit) for the impact, then holds <paramref name="impactHold"/> seconds.</summary>
+    public IEnumerator WaitForImpactAndHold(float impactHold)
+    {
+        float waited = 0f;
+        while (!m_ImpactReceived && waited < owner.maxImpactWaitSeconds && owner.CurrentPhase != TurnManager.Phase.Finished)
+        {
+            yield return null;
+            if (!owner.IsTurnPaused) waited += Time.DeltaTime;
+        }
+        yield return owner.WaitWhileTurnPaused();
+        m_InImpactDelay = true;
+        m_ImpactDelayBase = m_ImpactDelayTarget = MathF.Max(0f, impactHold);
+        float held = 0f;
+        while (held < m_ImpactDelayTarget && owner.CurrentPhase != TurnManager.Phase.Finished)
+        {
+            yield return null;
+            if (!owner.IsTurnPaused) held += Time.DeltaTime;
+        }
+        m_InImpactDelay = false;
+        yield return owner.WaitWhileTurnPaused();
+    }
+}

@@ -1,0 +1,74 @@
+using Bastionfray.Engine.Maths;
+using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.RemoteConfig;
+using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Startup.Clock;
+
+namespace Bastionfray.Game.Meta.Progression.Progress;
+
+/// <summary>The day's five chests with their refill, and the seven-day login track, over the progress
+/// section the owner reads at each call.</summary>
+internal sealed class ProgressDaily(ProgressManager owner, Func<BalancingDataHandler> balancing)
+{
+    readonly LootboxType[] m_ChestOrder =
+        [LootboxType.Bronze, LootboxType.Bronze, LootboxType.Silver, LootboxType.Bronze, LootboxType.Gold];
+
+    ProgressSave Save => owner.progressSave;
+
+    /// <summary>The arena whose balancing row last filled the chest order.</summary>
+    public int ChestArena { get; private set; }
+
+    public IReadOnlyList<LootboxType> ChestOrder => m_ChestOrder;
+
+    /// <summary>Refills the chest order from the current arena's row; without a row the order stays.</summary>
+    public void SetChestArena()
+    {
+        ChestArena = owner.Player.PlayerLevel;
+        if (balancing().GetDailyChestListByArena(ChestArena) is not { } row)
+        {
+            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Missing daily chest balancing for arena {0}.", ChestArena));
+            return;
+        }
+        float[] chests = [row.Chest1, row.Chest2, row.Chest3, row.Chest4, row.Chest5];
+        for (int i = 0; i < chests.Length; i++) m_ChestOrder[i] = (LootboxType)Mathx.RoundToInt(chests[i]);
+    }
+
+    public void IncreaseChest()
+    {
+        Save.DailyCollectedChest++;
+        IncreaseChestOverall();
+    }
+
+    public void IncreaseChestOverall() => Save.DailyCollectedChestOverall++;
+
+    public bool CanUnlockAdditionalChests() =>
+        RemoteConfigLoader.IsDailyChestResetActiv()
+        && Save.DailyCollectedChest >= m_ChestOrder.Length
+        && Save.DailyCollectedChestReset == 0;
+
+    /// <summary>The refill after a rewarded video: a new set of five, once a day.</summary>
+    public bool UnlockAdditionalChests()
+    {
+        if (!CanUnlockAdditionalChests()) return false;
+        SetChestArena();
+        Save.DailyCollectedChest = 0;
+        Save.DailyCollectedChestReset = 1;
+        return true;
+    }
+
+    public bool LoginFeatureIsUnlocked() => owner.GetPlayedMatches() > ProgressManager.DAILY_LOGIN_MIN_PLAYED_MATCHES;
+
+    public bool CheckLoginReward() =>
+        LoginFeatureIsUnlocked() && Save.DailyLoginDay < ProgressManager.DAILY_LOGIN_DAYS && ProgressManager.NowTicks() >= Save.DailyLoginTick;
+
+    /// <summary>Claims the due login reward; the next one is due at 03:00 of the next day.</summary>
+    public bool IncreaseLogin()
+    {
+        if (!CheckLoginReward()) return false;
+        ProgressSave save = Save;
+        save.DailyLoginDay++;
+        save.DailyLoginTick = UnbiasedTime.GetLocalResetTime(true).Ticks;
+        return true;
+    }
+}
