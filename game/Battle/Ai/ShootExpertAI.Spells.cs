@@ -27,7 +27,7 @@ public sealed partial class ShootExpertAI
             yield break;
         }
         if (!useSpellBeforeAiming || !StillMyTurn(ctx) || !ctx.TM.CanAIUseSpells_Public(ctx.TeamIndex)) yield break;
-        if (ctx.TM.World.Services.Get<IAISpells>() is not { } spells) yield break;
+        if (ctx.TM.AISpells is not { } spells) yield break;
         int turnIndex = ctx.TM.CurrentTurnIndex;
         int ownTurn = Math.Max(0, turnIndex / 2);
         int remaining = ctx.TM.RemainingTurns <= 100000 ? Math.Max(0, (ctx.TM.maxTurnCount - 1 - turnIndex) / 2) + 1 : int.MaxValue;

@@ -60,7 +60,7 @@ public abstract class HeroTactic
 
     public static int EnemyTeam(AIContext ctx) => ctx.TeamIndex == 0 ? 1 : 0;
 
-    protected static IAIPlacedEffects? PlacedEffects(AIContext ctx) => ctx.TM.World.Services.Get<IAIPlacedEffects>();
+    protected static IAIPlacedEffects? PlacedEffects(AIContext ctx) => ctx.TM.AIPlacedEffects;
 
     /// <summary>The enemy castle's cells: the player's castle for team 1, the opponent's for team 0.</summary>
     protected static List<CollapseGroup>? EnemyGroups(AIContext ctx) => AIHeroes.TargetCastle(ctx.TM, ctx.TeamIndex)?.CollapseGroups;

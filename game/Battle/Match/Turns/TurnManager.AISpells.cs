@@ -5,7 +5,11 @@ namespace Bastionfray.Game.Battle.Match.Turns;
 // The opponent's spell requests, forwarded to the spell system when the match has one.
 public sealed partial class TurnManager
 {
-    IAISpells? AISpells => m_AISpells.Value;
+    /// <summary>The match's spell caster for the opponent, or null when the match has none.</summary>
+    internal IAISpells? AISpells => m_AISpells.Value;
+
+    /// <summary>The match's placed effects the opponent aims at, or null when the match has none.</summary>
+    internal IAIPlacedEffects? AIPlacedEffects => m_AIPlacedEffects.Value;
 
     /// <summary>The side may cast now: its own aiming phase, not paused nor waiting for the intro, a shot
     /// left, a computer side with a hero that can act.</summary>

@@ -124,6 +124,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
     [Needs] readonly ServiceRef<IMatchAnalytics> m_Analytics = default;
     [Needs] readonly ServiceRef<FullScreenEffect> m_Screen = default;
     [Needs] readonly ServiceRef<IAISpells> m_AISpells = default;
+    [Needs] readonly ServiceRef<IAIPlacedEffects> m_AIPlacedEffects = default;
     [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
     [Needs] readonly ServiceRef<IApplicationPauses> m_ApplicationPauses = default;
     [Needs] readonly ServiceRef<ILoadingState> m_LoadingState = default;

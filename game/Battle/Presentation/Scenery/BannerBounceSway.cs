@@ -22,6 +22,7 @@ public sealed class BannerBounceSway : Behaviour
     public Vector3 maxRotation = new(60f, 0f, 15f);
     public Vector3 axisWeight = new(1f, 0f, 0f);
     public WindswayManager? windswayManager;
+    [Needs] readonly ServiceRef<WindswayManager> m_SceneWindsway = default;
 
     [NoClone] Renderer? m_Renderer;
     [NoClone] Vector3 currentVelocity, currentRotation;
@@ -79,7 +80,7 @@ public sealed class BannerBounceSway : Behaviour
         StopListening();
         chunkHealth = GetComponent<ChunkHealth>();
         if (chunkHealth is not null) chunkHealth.OnChunkDied += DisableWind;
-        m_Registered = WindswayManager.Find(windswayManager, World);
+        m_Registered = WindswayManager.Find(windswayManager, m_SceneWindsway.Value);
         isRunning = true;
         m_Registered?.Register(this);
     }

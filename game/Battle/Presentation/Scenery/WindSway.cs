@@ -12,6 +12,7 @@ public sealed class WindSway : Behaviour
     public float swaySpeed = 1f;
     public float smoothness = 1f;
     public WindswayManager? windswayManager;
+    [Needs] readonly ServiceRef<WindswayManager> m_SceneWindsway = default;
 
     [NoClone] Quaternion initialRotation = Quaternion.Identity;
     [NoClone] Quaternion currentLeanRotation = Quaternion.Identity;
@@ -43,7 +44,7 @@ public sealed class WindSway : Behaviour
 
     void Register()
     {
-        m_Registered = WindswayManager.Find(windswayManager, World);
+        m_Registered = WindswayManager.Find(windswayManager, m_SceneWindsway.Value);
         m_Registered?.Register(this);
     }
 

@@ -111,6 +111,6 @@ public sealed class WindswayManager : Singleton<WindswayManager>
     }
 
     /// <summary>The manager of the sway's world: its own reference, else the scene's one.</summary>
-    internal static WindswayManager? Find(WindswayManager? own, World world) =>
-        own is { IsAlive: true } ? own : world.Services.Get<WindswayManager>();
+    internal static WindswayManager? Find(WindswayManager? own, WindswayManager? scene) =>
+        own is { IsAlive: true } ? own : scene;
 }
