@@ -20,6 +20,8 @@ internal sealed class OfflineMark : Behaviour
     public const string Text = "Offline";
     public const int SortingOrder = 900;
 
+    [Needs] readonly ServiceRef<BackendLogin> m_Login = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_Director = default;
     SceneObject? m_Mark;
     bool m_WasInMenu;
 
@@ -37,8 +39,8 @@ internal sealed class OfflineMark : Behaviour
 
     protected override void Update()
     {
-        BackendLogin? login = World.Services.Get<BackendLogin>();
-        bool inMenu = LoadingManager.IsLoadingComplete && World.Services.Get<IUiDirector>() is { IsInMainMenu: true };
+        BackendLogin? login = m_Login.Value;
+        bool inMenu = LoadingManager.IsLoadingComplete && m_Director.Value is { IsInMainMenu: true };
         if (inMenu && !m_WasInMenu) login?.RetrySoon();
         m_WasInMenu = inMenu;
         bool show = inMenu && login is { IsLoggedIn: false };

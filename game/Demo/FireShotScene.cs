@@ -51,8 +51,9 @@ public sealed class FireShotDriver : Behaviour
     [NoClone] bool m_Auto;
     [NoClone] int m_ArmedTurn = -1;
     [NoClone] float m_FireAt = float.PositiveInfinity;
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
+    [Needs] readonly ServiceRef<TurnManager> m_Turns = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_Spawner = default;
+    [Needs] readonly ServiceRef<BattleCatalogue> m_Catalogue = default;
 
     protected override void Start()
     {
@@ -63,8 +64,8 @@ public sealed class FireShotDriver : Behaviour
 
     protected override void Update()
     {
-        if ((m_Turns ??= World.Services.Get<TurnManager>()) is not { } turns) return;
-        m_Spawner ??= World.Services.Get<CastleSpawnManager>();
+        if (m_Turns.Value is not { } turns) return;
+        CastleSpawnManager? spawner = m_Spawner.Value;
         if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
         if (!turns.IsLocalHumanTurn() || turns.IsTurnPaused) return;
         if (m_ArmedTurn != turns.CurrentTurnNumber)
@@ -72,8 +73,8 @@ public sealed class FireShotDriver : Behaviour
             m_ArmedTurn = turns.CurrentTurnNumber;
             ProjectileDefinition shot = ShotCatalogue.Of(World).NormalShot(m_Hero);
             // The shot reads its own hero's custom value, count and radius.
-            HeroDefinition? owner = BattleCatalogue.Instance?.HeroDatabase?.Get(m_Hero);
-            foreach (HeroContainer hero in m_Spawner?.GetHeroList(0) ?? [])
+            HeroDefinition? owner = m_Catalogue.Value?.HeroDatabase?.Get(m_Hero);
+            foreach (HeroContainer hero in spawner?.GetHeroList(0) ?? [])
             {
                 if (hero.CannonRig is not { } cannon) continue;
                 cannon.currentAmmo = shot;
@@ -86,7 +87,7 @@ public sealed class FireShotDriver : Behaviour
                 cannon.heroStats = stats;
             }
             if (m_Auto && turns.GetCurrentHeroContainer()?.CannonRig is { } rig
-                && m_Spawner?.GetCastleContainerObject(1) is { } enemy)
+                && spawner?.GetCastleContainerObject(1) is { } enemy)
             {
                 rig.RequestAIAimAtPoint(enemy.GetSlotPos(CastleSlotPosition.LeftFront, 1, false) + new Vector3(0f, 2.5f, 0f));
                 m_FireAt = Time.GameTime + AimTime;
@@ -95,7 +96,7 @@ public sealed class FireShotDriver : Behaviour
         if (Time.GameTime < m_FireAt) return;
         m_FireAt = float.PositiveInfinity;
         turns.GetCurrentHeroContainer()?.CannonRig?.TryFire();
-        float health = m_Spawner?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.Health01 ?? 1f;
+        float health = spawner?.GetCastleContainerObject(1)?.GetComponent<CastleHealth>()?.Health01 ?? 1f;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Fire shot: fired on turn {0}; the enemy castle stands at {1:P0}.", turns.CurrentTurnNumber, health));
     }
 }

@@ -39,6 +39,8 @@ internal static class ProfileRenameScene
 
     sealed class Renamer : Behaviour
     {
+        [Needs] readonly ServiceRef<GameDataManager> m_Data = default;
+        [Needs] readonly ServiceRef<UIDirector> m_Director = default;
         Task? login;
         bool renamed;
         int frames;
@@ -54,7 +56,7 @@ internal static class ProfileRenameScene
             login = LoginAsync(url, Environment.GetEnvironmentVariable("BASTIONFRAY_SERVER_KEY") ?? "defaultkey");
         }
 
-        static async Task LoginAsync(string url, string key)
+        async Task LoginAsync(string url, string key)
         {
             var connection = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(TimeProvider.System));
             var session = new Session();
@@ -66,7 +68,7 @@ internal static class ProfileRenameScene
             await connection.InitializeAsync(new NakamaEnvironmentDefinition { host = url, serverKey = key });
             session.Current = await api.AuthenticateDeviceAsync("profile-rename-" + Guid.NewGuid().ToString("N"), null);
             var profiles = new PlayerProfileService(profileClient, new NakamaSettingsAsset());
-            await profiles.UpdatePlayerProfileAsync(GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerName ?? "Ada", null, null, null, null, null);
+            await profiles.UpdatePlayerProfileAsync(m_Data.Value?.ProgressSave?.PlayerInfo?.PlayerName ?? "Ada", null, null, null, null, null);
             DevozoVezarServices.Add<IPlayerProfileService>(profiles);
             Log.Info("profile-rename: logged in and the profile service is registered.");
         }
@@ -80,7 +82,7 @@ internal static class ProfileRenameScene
                 login = null;
                 return;
             }
-            if (renamed || frames < 60 || UIDirector.Instance?.GetCurrentActivePanel() is not EditPlayerProfilUI screen || screen.EditNameText is null) return;
+            if (renamed || frames < 60 || m_Director.Value?.GetCurrentActivePanel() is not EditPlayerProfilUI screen || screen.EditNameText is null) return;
             renamed = true;
             screen.EditNameText.Text = Environment.GetEnvironmentVariable("BASTIONFRAY_RENAME") ?? "Bad\u0378Name";
             screen.CloseEdit();

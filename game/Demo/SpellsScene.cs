@@ -33,7 +33,8 @@ public sealed class SpellKeys : Behaviour
     static readonly Key[] s_Keys =
         [Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12];
 
-    [NoClone] TurnManager? m_Turns;
+    [Needs] readonly ServiceRef<TurnManager> m_Turns = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_Spawner = default;
     [NoClone] SpellSystem? m_Spells;
     const float AutoCastGap = 1.5f;
     [NoClone] Queue<SpellId>? m_AutoCasts;
@@ -41,12 +42,12 @@ public sealed class SpellKeys : Behaviour
 
     protected override void Update()
     {
-        if ((m_Turns ??= World.Services.Get<TurnManager>()) is not { } turns) return;
+        if (m_Turns.Value is not { } turns) return;
         if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
         if (!turns.IsLocalHumanTurn() || turns.IsTurnPaused) return;
         if (m_Spells is null)
         {
-            if (World.Services.Get<CastleSpawnManager>()?.GetCastleContainerObject(0)?.GetComponent<SpellSystem>() is not { } spells) return;
+            if (m_Spawner.Value?.GetCastleContainerObject(0)?.GetComponent<SpellSystem>() is not { } spells) return;
             spells.Loadout!.SetSpellIds(Enum.GetValues<SpellId>().Where(id => id != SpellId.None).ToList(), s_Keys.Length);
             m_Spells = spells;
         }

@@ -26,6 +26,7 @@ namespace Bastionfray.Game.Screens.Editor;
 public sealed class CastleEditMarkers : Behaviour
 {
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
 
     const float MarkerHeight = 2.5f;
     /// <summary>How near (in canvas units) a tap must come to a cell's point in free spectate.</summary>
@@ -39,7 +40,7 @@ public sealed class CastleEditMarkers : Behaviour
     string m_shownKey = "";
     float m_nextCheck;
 
-    static CastleEditor? Editor => CastleEditor.Instance;
+    CastleEditor? Editor => m_CastleEditor.Value;
 
     CastleContainerObject? Castle => m_CastleSpawnManager.Value?.PlayerCastleContainer;
 
@@ -224,7 +225,7 @@ public sealed class CastleEditMarkers : Behaviour
         CastleEditSlot slot = button.SceneObject.AddComponent<CastleEditSlot>();
         slot.Background = button.GetComponent<UiImage>();
         slot.ClickCollider = button;
-        button.OnClick.AddListener(() => Editor?.castleEditorUI?.GetComponent<CastleEditorPanelView>()?.ClickCell(slot.slotPosition, slot.layer));
+        button.OnClick.AddListener(() => slot.Editor?.castleEditorUI?.GetComponent<CastleEditorPanelView>()?.ClickCell(slot.slotPosition, slot.layer));
         if (button.GetComponentInChildren<Label>() is { } caption) Destroy(caption.SceneObject);
 
         CastleConstructionStatusView status = button.SceneObject.AddComponent<CastleConstructionStatusView>();

@@ -57,7 +57,7 @@ public sealed class CastleEditSlot : Behaviour
     ProgressManager? Progress => m_progress.Value;
 
     [Needs] readonly ServiceRef<CastleEditor> m_editor = default;
-    CastleEditor? Editor => m_editor.Value;
+    internal CastleEditor? Editor => m_editor.Value;
 
     public void Init(CastleSlotPosition castleSlot, int layerSet, int slotType)
     {

@@ -36,7 +36,7 @@ public sealed partial class CastleEditorUI : Behaviour
     RessourceInfo? m_shownCost;
     float m_nextTimerRefresh;
 
-    public CastleLayoutEditSession Session { get; } = new();
+    public CastleLayoutEditSession Session { get; }
 
     public CastleSlotPresentationState Selection { get; private set; } = new();
 
@@ -57,6 +57,9 @@ public sealed partial class CastleEditorUI : Behaviour
 
     [Needs] readonly ServiceRef<CastleEditor> m_editor = default;
     CastleEditor? Editor => m_editor.Value;
+
+    public CastleEditorUI() =>
+        Session = new(() => m_editor.Value, () => m_progress.Value, () => m_CastleSpawnManager.Value, () => m_gameData.Value);
 
     /// <summary>Opens the panel over the editor; the first row shown is the editor's.</summary>
     public void InitUI()

@@ -11,8 +11,10 @@ namespace Bastionfray.Game.Screens.Editor;
 /// <summary>
 /// One layout editing session: a full rebuild from the owned blocks, with the old castle kept aside and
 /// saving off until it is accepted or cancelled, or the adding of owned blocks, each placement saved.
+/// It reads its editor and managers live through the functions its owner gives it.
 /// </summary>
-public sealed class CastleLayoutEditSession
+public sealed class CastleLayoutEditSession(Func<CastleEditor?> liveEditor, Func<ProgressManager?> liveProgress,
+    Func<CastleSpawnManager?> liveSpawner, Func<GameDataManager?> liveSaves)
 {
     CastleLayoutEditMode mode;
     bool isSaveSuppressed;
@@ -21,9 +23,9 @@ public sealed class CastleLayoutEditSession
 
     public bool IsActive => mode != CastleLayoutEditMode.None;
 
-    static CastleEditor? Editor => CastleEditor.Instance;
+    CastleEditor? Editor => liveEditor();
 
-    static ProgressManager? Progress => ProgressManager.Instance;
+    ProgressManager? Progress => liveProgress();
 
     public bool HasValidLayout => mode != CastleLayoutEditMode.Rebuild || (Editor?.CheckValidState() ?? false);
 
@@ -37,7 +39,7 @@ public sealed class CastleLayoutEditSession
         Begin(CastleLayoutEditMode.Rebuild);
         progress.ResetCastle();
         progress.ResetHeroSelection();
-        CastleSpawnManager.Instance?.UpdateCompleteCastle();
+        liveSpawner()?.UpdateCompleteCastle();
         editor.ViewSliceLayer(editor.m_frontLayer, false);
         return true;
     }
@@ -51,7 +53,7 @@ public sealed class CastleLayoutEditSession
 
     public void PersistAddedSlot()
     {
-        if (mode == CastleLayoutEditMode.AddOwnedBlocks) GameDataManager.Instance?.SaveData(true);
+        if (mode == CastleLayoutEditMode.AddOwnedBlocks) liveSaves()?.SaveData(true);
     }
 
     public bool FinishAddingOwnedBlocks()
@@ -83,7 +85,7 @@ public sealed class CastleLayoutEditSession
             yield break;
         }
         RestoreData();
-        if (Editor is not { } editor || CastleSpawnManager.Instance is not { } spawner) yield break;
+        if (Editor is not { } editor || liveSpawner() is not { } spawner) yield break;
         spawner.UpdateCompleteCastle();
         spawner.PlayerCastleContainer?.HideAllSlots(true);
         while (!spawner.IsInit) yield return null;
@@ -100,7 +102,7 @@ public sealed class CastleLayoutEditSession
     {
         Editor?.SetLayoutEditMode(newMode);
         mode = newMode;
-        if (newMode == CastleLayoutEditMode.Rebuild && GameDataManager.Instance is { } saves)
+        if (newMode == CastleLayoutEditMode.Rebuild && liveSaves() is { } saves)
         {
             saves.DisableSave(true);
             isSaveSuppressed = true;
@@ -130,7 +132,7 @@ public sealed class CastleLayoutEditSession
     void FinishSaving()
     {
         if (!isSaveSuppressed) return;
-        GameDataManager.Instance?.DisableSave(false);
+        liveSaves()?.DisableSave(false);
         isSaveSuppressed = false;
     }
 }

@@ -43,9 +43,9 @@ public sealed class SeasonPassPremiumOffer : Behaviour
     }
 
     /// <summary>The offer of the pass the controller presents, or null when there is none to sell.</summary>
-    public static SeasonPassPremiumPopupUI.Initialization? ForPresentedPass()
+    public SeasonPassPremiumPopupUI.Initialization? ForPresentedPass()
     {
-        if (BattlePassManager.Instance is not { } manager) return null;
+        if (m_BattlePassManager.Value is not { } manager) return null;
         SeasonPassPresentationData data = SeasonPassPresentationData.Read(manager);
         if (data.Feature is not { } feature || data.PremiumOwned) return null;
         return new SeasonPassPremiumPopupUI.Initialization

@@ -22,12 +22,17 @@ public sealed class SpecialOfferPopupController : Singleton<SpecialOfferPopupCon
 
     float nextRefreshTime;
 
-    public SpecialOfferPipeline Pipeline { get; private set; } = new(
-        [new PackSpecialOffer(IAPOfferType.StarterPack), new PackSpecialOffer(IAPOfferType.ChampionPack), new PackSpecialOffer(IAPOfferType.ElitePack),
+    public SpecialOfferPipeline Pipeline { get; private set; }
+
+    public SpecialOfferPopupController() => Pipeline = new(
+        [Pack(IAPOfferType.StarterPack), Pack(IAPOfferType.ChampionPack), Pack(IAPOfferType.ElitePack),
          .. Enumerable.Range(ProgressManager.FIRST_ARENA_UNLOCK_PACK_ARENA, ProgressManager.LAST_ARENA_UNLOCK_PACK_ARENA - ProgressManager.FIRST_ARENA_UNLOCK_PACK_ARENA + 1)
              .Select(a => (ISpecialOffer)new ArenaUnlockSpecialOffer(a)),
          new HeroBoostSpecialOffer()],
         DefaultCandidates);
+
+    PackSpecialOffer Pack(IAPOfferType offerType) =>
+        new(offerType, () => m_ProgressManager.Value, () => m_IAPManager.Value, () => m_GameDataManager.Value);
 
     public bool CanShowOffers => m_IAPManager.Value is { MonitorizationFeaturesActiv: true };
 

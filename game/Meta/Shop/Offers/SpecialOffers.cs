@@ -6,8 +6,12 @@ using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Meta.Shop.Offers;
 
-/// <summary>The one-time bundle packs: the starter pack after 14 played matches, the champion pack at 1000 trophies, the elite pack at 1400.</summary>
-public sealed class PackSpecialOffer(IAPOfferType offerType) : ISpecialOffer
+/// <summary>
+/// The one-time bundle packs: the starter pack after 14 played matches, the champion pack at 1000 trophies, the elite pack at 1400.
+/// The managers are read live through the functions its owner gives it.
+/// </summary>
+public sealed class PackSpecialOffer(IAPOfferType offerType, Func<ProgressManager?> liveProgress, Func<IAPManager?> livePurchases,
+    Func<GameDataManager?> liveSaves) : ISpecialOffer
 {
     public IAPOfferType OfferType => offerType;
     public long OfferRevision => 0;
@@ -15,22 +19,22 @@ public sealed class PackSpecialOffer(IAPOfferType offerType) : ISpecialOffer
 
     int RequiredTrophy => offerType == IAPOfferType.ElitePack ? 1400 : 1000;
 
-    public bool HasBeenRolled => ProgressManager.Instance is { } p &&
+    public bool HasBeenRolled => liveProgress() is { } p &&
         (offerType == IAPOfferType.StarterPack ? p.TryGetStarterPackTimeTick(out _) : p.TryGetCustomPackTimeTick(ProductId, out _));
 
     public bool IsOfferAvailable
     {
         get
         {
-            if (offerType == IAPOfferType.StarterPack) return IAPManager.Instance?.IsStarterPackAvailable == true;
-            if (ProgressManager.Instance is not { } progress) return false;
+            if (offerType == IAPOfferType.StarterPack) return livePurchases()?.IsStarterPackAvailable == true;
+            if (liveProgress() is not { } progress) return false;
             if (offerType == IAPOfferType.ElitePack && progress.HasUnlockedOfferHero(IAPOfferType.ElitePack)) return false;
             if (progress.TryGetCustomPackTimeTick(ProductId, out long end)) return ProgressManager.NowTicks() < end;
-            return GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player && player.VictoryPoints >= RequiredTrophy;
+            return liveSaves()?.ProgressSave?.PlayerInfo is { } player && player.VictoryPoints >= RequiredTrophy;
         }
     }
 
-    public long GetOfferEndTick() => ProgressManager.Instance is not { } p ? 0
+    public long GetOfferEndTick() => liveProgress() is not { } p ? 0
         : offerType == IAPOfferType.StarterPack ? p.GetStarterPackTimeTick() : p.GetCustomPackTimeTick(ProductId);
 }
 

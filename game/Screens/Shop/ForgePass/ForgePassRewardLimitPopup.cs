@@ -4,6 +4,7 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
@@ -21,6 +22,7 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
 
     [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
     [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
 
     public Label? body, countText;
     public Slider? countSlider;
@@ -111,7 +113,7 @@ public sealed class ForgePassRewardLimitPopup : UIPanel, IScreenInitWithArgs
                 if (reward?.type == ForgePassRewardType.Chest) reward = null;
             }
             slot.SceneObject.SetActive(reward is not null);
-            if (reward is not null) ForgePassShopCardUI.ShowRewardSlot(slot.SceneObject, reward);
+            if (reward is not null) ForgePassShopCardUI.ShowRewardSlot(slot.SceneObject, reward, m_ItemFactory.Value);
         }
     }
 

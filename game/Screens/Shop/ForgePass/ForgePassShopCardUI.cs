@@ -31,6 +31,7 @@ public sealed class ForgePassShopCardUI : Behaviour
     [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
 
     [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
 
     public const int RetainedLevelLimit = 20;
     public const string ProductId = ProductIds.IAP_FORGE_PASS_BIWEEKLY;
@@ -164,15 +165,15 @@ public sealed class ForgePassShopCardUI : Behaviour
         {
             bool shown = i < count;
             rewardSlots[i].SceneObject.SetActive(shown);
-            if (shown) ShowRewardSlot(rewardSlots[i].SceneObject, displayedSummary.rewards[i]);
+            if (shown) ShowRewardSlot(rewardSlots[i].SceneObject, displayedSummary.rewards[i], m_ItemFactory.Value);
         }
     }
 
-    /// <summary>Shows a reward in a slot: its "Icon" image and its "Amount" label ("x" and a count for a chest).</summary>
-    public static void ShowRewardSlot(SceneObject slot, Reward reward)
+    /// <summary>Shows a reward in a slot: its "Icon" image (from the item catalogue, left as it is without one) and its "Amount" label ("x" and a count for a chest).</summary>
+    public static void ShowRewardSlot(SceneObject slot, Reward reward, ItemFactory? items)
     {
         bool chest = reward.type == ForgePassRewardType.Chest;
-        if (UIPanel.FindDescendant(slot, "Icon")?.GetComponent<UiImage>() is { } icon && RewardIcon(reward) is { } sprite)
+        if (UIPanel.FindDescendant(slot, "Icon")?.GetComponent<UiImage>() is { } icon && RewardIcon(reward, items) is { } sprite)
         {
             icon.Sprite = sprite;
             icon.Color = Color.White;
@@ -181,9 +182,9 @@ public sealed class ForgePassShopCardUI : Behaviour
             amount.Text = (chest ? "x" : "") + reward.amount.ToString("N0", CultureInfo.CurrentCulture);
     }
 
-    static Sprite? RewardIcon(Reward reward)
+    static Sprite? RewardIcon(Reward reward, ItemFactory? items)
     {
-        if (ItemFactory.Instance is not { } items) return null;
+        if (items is null) return null;
         return reward.type switch
         {
             ForgePassRewardType.Chest => items.GetLootboxIcons(reward.chest),

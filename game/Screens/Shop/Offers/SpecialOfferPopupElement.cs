@@ -34,6 +34,7 @@ public abstract class SpecialOfferPopupElement : Behaviour
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
     [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
+    [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
 
     public Button? closeButton;
     public float backgroundTargetAlpha = 0.92f;
@@ -78,7 +79,7 @@ public abstract class SpecialOfferPopupElement : Behaviour
     public abstract void RefreshContent();
 
     protected SpecialOfferSidebar? Controller => popupController;
-    protected static IAPManager? Purchases => IAPManager.Instance;
+    protected IAPManager? Purchases => m_IAPManager.Value;
     protected bool IsInPipeline => popupController?.IsOfferInPipeline(this) == true;
 
     public void SetPopupController(SpecialOfferSidebar controller, ISpecialOffer shown, ResetTimerElement? timer)

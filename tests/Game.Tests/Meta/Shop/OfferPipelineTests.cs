@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Offers;
 using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Tests.Meta.Shop;
 
@@ -73,7 +74,7 @@ public sealed class OfferPurchaseTests
             .Shop("IO", $$"""{"ID":1,"P":1.99,"G":500,"C":2000,"B":0,"W":0,"H":[{{(int)HeroType.Archer}}],"HC":10}""")
             .Text();
         using var f = new ShopFixture(balancing: balancing, configure: s => s.Set<ITutorialProgress>(new TutorialDone()));
-        var starter = new PackSpecialOffer(IAPOfferType.StarterPack);
+        var starter = new PackSpecialOffer(IAPOfferType.StarterPack, () => ProgressManager.Instance, () => IAPManager.Instance, () => GameDataManager.Instance);
         var pipeline = new SpecialOfferPipeline([starter], [IAPOfferType.StarterPack]);
         ShopFixture.Save.PlayedMatches = 14;
         pipeline.Refresh(true);

@@ -1,8 +1,10 @@
 using Bastionfray.Engine.Core;
+using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
@@ -14,7 +16,7 @@ public sealed class LayoutEditingTests : IDisposable
 {
     readonly ProgressionFixture f = new();
     readonly CastleEditor editor;
-    readonly CastleLayoutEditSession session = new();
+    readonly CastleLayoutEditSession session = new(() => CastleEditor.Instance, () => ProgressManager.Instance, () => CastleSpawnManager.Instance, () => GameDataManager.Instance);
 
     public LayoutEditingTests()
     {
