@@ -82,8 +82,8 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
     {
         await using RecoveryClient client = await LoggedInAsync("blocked");
         client.Owner.SuppressAutoAuth = suppressed;
-        var failures = new List<string>();
-        client.Recovery.OnSessionRecoveryFailed += failures.Add;
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        client.Recovery.OnSessionRecoveryFailed += failures.Enqueue;
         ExpireAccessTokens();
         _server.Faults.On(SessionRefresh, Fault.Fail(StatusCode.Unauthenticated));
 
@@ -91,6 +91,8 @@ public sealed class SessionRecoveryAgainstServerTests : IAsyncLifetime
         using (client.Recovery.BlockRecoveryDeviceAuthFallback())
             recovered = await client.Recovery.EnsureFreshSessionAsync(CancellationToken.None).WaitAsync(Bound);
 
+        // The recovery settles its flight before it tells the failure's subscribers.
+        if (reason is not null) await Eventually.UntilAsync(() => !failures.IsEmpty);
         Assert.Null(recovered);
         Assert.Equal(0, _server.Faults.CountOf(AuthenticateDevice));
         Assert.Equal(path, client.Recovery.RecoveryDebugSnapshot.LastRecoveryPath);
