@@ -202,7 +202,12 @@ public sealed class AttackTests(PostgresFixture postgres) : IClassFixture<Postgr
         try
         {
             for (int i = 0; i < 2; i++)
+            {
                 sockets.Add(await SlowReader.ConnectAsync(server.Server.Address, from, CancellationToken.None));
+                // Connected is not yet taken: wait until the server counts it, or the third could be counted first.
+                using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                Assert.True(await sockets[i].WaitForServerPrefaceAsync(bounded.Token), "the server closed a connection under its cap");
+            }
             // The server may close the third before its preface is out: a reset while connecting is that same refusal.
             try
             {

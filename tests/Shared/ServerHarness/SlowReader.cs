@@ -69,6 +69,21 @@ public sealed class SlowReader : IDisposable
         }
     }
 
+    /// <summary>Waits for the first bytes the server sends (its SETTINGS), which it sends only once it
+    /// has taken the connection; false when it closed the connection instead.</summary>
+    public async Task<bool> WaitForServerPrefaceAsync(CancellationToken cancellationToken)
+    {
+        var buffer = new byte[9];
+        try
+        {
+            return await m_socket.ReceiveAsync(buffer, cancellationToken) > 0;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Reads and drops what the server sends until it closes the connection (true) or the wait is cancelled.</summary>
     public async Task<bool> WaitForCloseAsync(CancellationToken cancellationToken)
     {
