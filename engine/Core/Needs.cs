@@ -56,8 +56,9 @@ internal static class Needs
         Need[] needs = s_Declared.GetOrAdd(b.GetType(), Declared);
         if (needs.Length == 0) return;
         ServiceRegistry services = b.World.Services;
+        string? owner = null;
         foreach (Need need in needs)
-            if (need.MakeRef is not null) need.Field.SetValue(b, need.MakeRef(services, Owner(b)));
+            if (need.MakeRef is not null) need.Field.SetValue(b, need.MakeRef(services, owner ??= Owner(b)));
     }
 
     /// <summary>Before <c>Awake</c>: the service fields, each resolved now; a missing one that is not optional throws.</summary>
