@@ -1,8 +1,11 @@
-namespace Bastionfray.Backend.Storage.Objects;
+using Bastionfray.Backend.Core.Contracts;
+
+namespace Bastionfray.Backend.Linking;
 
 /// <summary>What this device knows is linked to the account: login types and identity groups by name,
 /// the Google id the server showed last, and whether a reconcile found no Google identity. Local only.</summary>
-public sealed partial class LinkedAuthProvidersCache
+[StorageObject("linkedauthproviders", true, true)]
+public sealed class LinkedAuthProvidersCache : StorageObject<LinkedAuthProvidersCache>
 {
     public List<string> KnownProviders { get; set; } = [];
 

@@ -16,6 +16,7 @@ using Bastionfray.Backend.LiveOps.StreakTournament;
 using Bastionfray.Backend.LiveOps.FeatureInstances;
 using Bastionfray.Backend.LiveOps.Gifts;
 using Bastionfray.Backend.Storage.Module;
+using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Players;
 using Bastionfray.Backend.Transport;
@@ -237,8 +238,10 @@ public sealed partial class NakamaPackage : IPackage
         return new DeviceTrustedTimeService(_clock);
     }
 
+    /// <summary>Publishes the storage types the storage module builds on, then starts storage and the live-ops modules.</summary>
     void InitializeModules()
     {
+        AddOwnedService<IStorageTypeRegistry>(new StorageTypeRegistry());
         foreach (INakamaModule module in _modules.Where(m => m.Stage == NakamaModuleStage.Storage)) module.Initialize();
         foreach (INakamaModule module in _modules.Where(m => m.Stage == NakamaModuleStage.LiveOps)) module.Initialize();
     }

@@ -4,7 +4,6 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.Storage.Module;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Startup;

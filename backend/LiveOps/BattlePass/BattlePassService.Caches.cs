@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Storage.Objects;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;
 

@@ -10,7 +10,7 @@ namespace Bastionfray.Backend.Storage.Module;
 /// </summary>
 public static class StorageModule
 {
-    /// <summary>Builds the storage client, registries and service, publishes them and follows the account's logins and logouts.</summary>
+    /// <summary>Builds the storage client, tracker registry and service over the storage types the package registered, publishes them and follows the account's logins and logouts.</summary>
     public static void Initialize() => StorageModuleInstance.In(DevozoVezarServices.Current).Initialize();
 
     /// <summary>Unsubscribes, stops the service (its local files stay) and removes what <see cref="Initialize"/> published; safe when it never ran.</summary>

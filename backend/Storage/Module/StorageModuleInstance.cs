@@ -64,8 +64,8 @@ public sealed class StorageModuleInstance
         INakamaApiEvents events = apiService as INakamaApiEvents
             ?? throw new InvalidOperationException("The registered INakamaApiService raises no login events; synced storage cannot follow the account.");
 
-        var typeRegistry = new StorageTypeRegistry();
-        _services.Add<IStorageTypeRegistry>(typeRegistry);
+        // The package registers the storage types before the modules start, and keeps them until its own teardown.
+        IStorageTypeRegistry typeRegistry = _services.Get<IStorageTypeRegistry>();
         var trackerRegistry = new StorageTrackerRegistry();
         _services.Add<IStorageTrackerRegistry>(trackerRegistry);
         var storage = new StorageService(new ApiServiceStorageSession(apiService), client, identity.GetInstallationId, files,
@@ -202,7 +202,6 @@ public sealed class StorageModuleInstance
         }
         StorageModule.RemoveIfRegistered<IStorageService>(_services);
         StorageModule.RemoveIfRegistered<IStorageTrackerRegistry>(_services);
-        StorageModule.RemoveIfRegistered<IStorageTypeRegistry>(_services);
         if (_services.TryGet(out INakamaServer? server)) server!.UnregisterClient<ISyncedStorageClient>();
     }
 }

@@ -26,35 +26,8 @@ public sealed class BackendDirectionsTests(ITestOutputHelper output)
         ["Storage"] = s_Below,
     }, composer: "Package");
 
-    // References against the directions that are still to be moved away; this list may only shrink.
-    static readonly string[] s_Known =
-    [
-        "Linking -> Storage: Linking.NakamaLinkingHandler -> Storage.Objects.LinkedAuthProvidersCache",
-        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassService -> Storage.Objects.BattlePassDataCache",
-        "LiveOps -> Storage: LiveOps.BattlePass.BattlePassService -> Storage.Objects.BattlePassPendingUnlockCache",
-        "LiveOps -> Storage: LiveOps.BattlePass.Internal.BattlePassContainerHandler -> Storage.Objects.BattlePassDataCache",
-        "LiveOps -> Storage: LiveOps.BattlePass.Internal.BattlePassContainerHandler -> Storage.Objects.BattlePassPendingUnlockCache",
-        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardContainerHandler -> Storage.Objects.DailyRewardDataCache",
-        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardContainerHandler -> Storage.Objects.PendingDailyRewardClaimsCache",
-        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsInspection -> Storage.Objects.PendingDailyRewardClaimsCache",
-        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsService -> Storage.Objects.DailyRewardDataCache",
-        "LiveOps -> Storage: LiveOps.DailyRewards.DailyRewardsService -> Storage.Objects.PendingDailyRewardClaimsCache",
-        "LiveOps -> Storage: LiveOps.LavaQuest.LavaQuestContainerHandler -> Storage.Objects.LavaQuestDataCache",
-        "LiveOps -> Storage: LiveOps.LavaQuest.LavaQuestService -> Storage.Objects.LavaQuestDataCache",
-        "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentContainerHandler -> Storage.Objects.StreakTournamentDataCache",
-        "LiveOps -> Storage: LiveOps.StreakTournament.StreakTournamentService -> Storage.Objects.StreakTournamentDataCache",
-        "Storage -> LiveOps: Storage.Objects.BattlePassDataCache -> LiveOps.BattlePass.BattlePassCacheGate",
-        "Storage -> LiveOps: Storage.Objects.BattlePassDataCache -> LiveOps.BattlePass.BattlePassData",
-        "Storage -> LiveOps: Storage.Objects.BattlePassPendingUnlockCache -> LiveOps.BattlePass.BattlePassCacheGate",
-        "Storage -> LiveOps: Storage.Objects.BattlePassPendingUnlockCache -> LiveOps.BattlePass.BattlePassDiscardedUnlock",
-        "Storage -> LiveOps: Storage.Objects.BattlePassPendingUnlockCache -> LiveOps.BattlePass.PendingTrackUnlock",
-        "Storage -> LiveOps: Storage.Objects.DailyRewardDataCache -> LiveOps.DailyRewards.DailyRewardData",
-        "Storage -> LiveOps: Storage.Objects.LavaQuestDataCache -> LiveOps.LavaQuest.LavaQuestAnalyticsEmitState",
-        "Storage -> LiveOps: Storage.Objects.LavaQuestDataCache -> LiveOps.LavaQuest.LavaQuestData",
-        "Storage -> LiveOps: Storage.Objects.LavaQuestDataCache -> LiveOps.LavaQuest.LavaQuestDataCopy",
-        "Storage -> LiveOps: Storage.Objects.PendingDailyRewardClaimsCache -> LiveOps.DailyRewards.PendingClaim",
-        "Storage -> LiveOps: Storage.Objects.StreakTournamentDataCache -> LiveOps.StreakTournament.StreakTournamentData",
-    ];
+    // References against the directions that are still to be moved away: none are left, and the list stays empty.
+    static readonly string[] s_Known = [];
 
     [Fact]
     public void BackendTypes_ReferOnlyToTheRoomsBelowThem() =>

@@ -2,7 +2,6 @@ using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.LiveOps.BattlePass.Internal;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.Transport;
 using Grpc.Core;
 using static Bastionfray.Backend.Tests.LiveOps.BattlePassRig;

@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Tests.Transport;
 using Grpc.Core;

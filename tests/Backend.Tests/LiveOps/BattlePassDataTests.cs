@@ -1,6 +1,5 @@
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Tests.Core;
 

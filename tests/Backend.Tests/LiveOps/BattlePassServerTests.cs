@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.Transport.Clients;
 using Bastionfray.Server.LiveOps;
 using Bastionfray.Tests.ServerHarness;

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
 using Grpc.Core;

@@ -1,5 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Tests.Storage;
+using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Storage.Conflicts;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Registry;

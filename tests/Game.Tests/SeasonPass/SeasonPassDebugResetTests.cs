@@ -3,7 +3,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Storage;

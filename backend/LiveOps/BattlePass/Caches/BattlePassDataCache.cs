@@ -1,14 +1,15 @@
 using System.Text.Json.Serialization;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.Storage.Objects;
+namespace Bastionfray.Backend.LiveOps.BattlePass;
 
 /// <summary>
 /// The last known battle pass data of every container with its side maps; local only, encrypted.
 /// The public members hand out copies; the handlers change the live maps under
 /// <see cref="BattlePassCacheGate.Gate"/>.
 /// </summary>
-public sealed partial class BattlePassDataCache : IJsonOnSerializing, IJsonOnSerialized
+[StorageObject("battlepassdatacache", true, true)]
+public sealed class BattlePassDataCache : StorageObject<BattlePassDataCache>, IJsonOnSerializing, IJsonOnSerialized
 {
     sealed record State(
         int SchemaVersion,

@@ -1,14 +1,15 @@
 using System.Text.Json.Serialization;
-using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.Storage.Objects;
+namespace Bastionfray.Backend.LiveOps.BattlePass;
 
 /// <summary>
 /// Paid unlocks awaiting the server, and discarded ones awaiting the game; local only, encrypted.
 /// The public members hand out copies; the handlers change the live lists under
 /// <see cref="BattlePassCacheGate.Gate"/>, so a write always holds both lists as of one moment.
 /// </summary>
-public sealed partial class BattlePassPendingUnlockCache : IJsonOnSerializing, IJsonOnSerialized
+[StorageObject("battlepasspendingunlock", true, true)]
+public sealed class BattlePassPendingUnlockCache : StorageObject<BattlePassPendingUnlockCache>, IJsonOnSerializing, IJsonOnSerialized
 {
     readonly ThreadLocal<(List<PendingTrackUnlock> Unlocks, List<BattlePassDiscardedUnlock> Discarded)?> _writing = new();
 

@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass.Internal;

@@ -1,14 +1,15 @@
 using System.Text.Json.Serialization;
-using Bastionfray.Backend.LiveOps.DailyRewards;
+using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.Storage.Objects;
+namespace Bastionfray.Backend.LiveOps.DailyRewards;
 
 /// <summary>
 /// The last snapshot of every bound daily-rewards container; local only, encrypted. The map is
 /// changed only under <see cref="Gate"/>, and a write serialises a copy taken under it, so a write
 /// never sees a half-made change.
 /// </summary>
-public sealed partial class DailyRewardDataCache : IJsonOnSerializing, IJsonOnSerialized
+[StorageObject("dailyrewarddatacache", true, true)]
+public sealed class DailyRewardDataCache : StorageObject<DailyRewardDataCache>, IJsonOnSerializing, IJsonOnSerialized
 {
     readonly ThreadLocal<Dictionary<string, DailyRewardData>?> _writing = new();
     Dictionary<string, DailyRewardData> _data = new(StringComparer.Ordinal);
@@ -77,7 +78,8 @@ public sealed partial class DailyRewardDataCache : IJsonOnSerializing, IJsonOnSe
 /// insertion order; local only, encrypted. Changed only under <see cref="Gate"/>; a write serialises
 /// a copy taken under it.
 /// </summary>
-public sealed partial class PendingDailyRewardClaimsCache : IJsonOnSerializing, IJsonOnSerialized
+[StorageObject("pendingdailyrewardclaims", true, true)]
+public sealed class PendingDailyRewardClaimsCache : StorageObject<PendingDailyRewardClaimsCache>, IJsonOnSerializing, IJsonOnSerialized
 {
     readonly ThreadLocal<List<PendingClaim>?> _writing = new();
     List<PendingClaim> _claims = [];

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Results;
-using Bastionfray.Backend.Storage.Objects;
 
 namespace Bastionfray.Backend.LiveOps.DailyRewards;
 

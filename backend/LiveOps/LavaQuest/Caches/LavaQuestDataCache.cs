@@ -1,14 +1,15 @@
 using System.Text.Json.Serialization;
-using Bastionfray.Backend.LiveOps.LavaQuest;
+using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.Storage.Objects;
+namespace Bastionfray.Backend.LiveOps.LavaQuest;
 
 /// <summary>
 /// What the lava quest knows of each container: its last snapshot, the cooldown estimate after a loss
 /// and the anchor of the cycle timing; local only, encrypted. The maps are changed only under
 /// <see cref="Gate"/>, and a write serialises copies taken under it.
 /// </summary>
-public sealed partial class LavaQuestDataCache : IJsonOnSerializing, IJsonOnSerialized
+[StorageObject("lavaquestdatacache", true, true)]
+public sealed class LavaQuestDataCache : StorageObject<LavaQuestDataCache>, IJsonOnSerializing, IJsonOnSerialized
 {
     sealed record State(int SchemaVersion, Dictionary<string, LavaQuestData> Data, Dictionary<string, DateTime> LostAt, Dictionary<string, DateTime> TrueLossAt,
         Dictionary<string, double> CooldownSeconds, Dictionary<string, DateTime> LastSync, Dictionary<string, LavaQuestAnalyticsEmitState> Emitted);

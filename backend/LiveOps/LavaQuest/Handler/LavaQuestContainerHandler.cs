@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.LiveOps.LavaQuest;

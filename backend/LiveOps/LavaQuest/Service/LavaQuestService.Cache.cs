@@ -1,5 +1,4 @@
 using System.Globalization;
-using Bastionfray.Backend.Storage.Objects;
 
 namespace Bastionfray.Backend.LiveOps.LavaQuest;
 

@@ -1,15 +1,16 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Bastionfray.Backend.LiveOps.StreakTournament;
+using Bastionfray.Backend.Core.Contracts;
 
-namespace Bastionfray.Backend.Storage.Objects;
+namespace Bastionfray.Backend.LiveOps.StreakTournament;
 
 /// <summary>
 /// What the streak tournament knows of each container: its last data and the anchor of its cycle
 /// timing; local only, encrypted. The maps are changed only under <see cref="Gate"/>, and a write
 /// serialises copies taken under it.
 /// </summary>
-public sealed partial class StreakTournamentDataCache : IJsonOnSerializing, IJsonOnSerialized
+[StorageObject("streaktournamentdatacache", true, true)]
+public sealed class StreakTournamentDataCache : StorageObject<StreakTournamentDataCache>, IJsonOnSerializing, IJsonOnSerialized
 {
     public const int CurrentSchemaVersion = 1;
 

@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.LiveOps.StreakTournament;

@@ -1,5 +1,4 @@
 using Bastionfray.Backend.LiveOps.DailyRewards;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.Transport;
 using Grpc.Core;
 

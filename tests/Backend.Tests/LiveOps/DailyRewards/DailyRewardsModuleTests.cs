@@ -1,5 +1,4 @@
 using Bastionfray.Backend.LiveOps.DailyRewards;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Tests.Storage;
 using Bastionfray.Backend.Tests.Storage.Module;

@@ -1,6 +1,6 @@
 using Bastionfray.Backend.Core.Results;
+using Bastionfray.Backend.Linking;
 using Bastionfray.Backend.LiveOps.DailyRewards;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Core.Contracts;

@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.LiveOps.LavaQuest;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.Transport;
 using Microsoft.Extensions.Time.Testing;
 

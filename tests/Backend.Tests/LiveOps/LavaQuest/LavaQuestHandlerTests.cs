@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.LavaQuest;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;

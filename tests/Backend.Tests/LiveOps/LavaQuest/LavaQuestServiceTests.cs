@@ -1,5 +1,4 @@
 using Bastionfray.Backend.LiveOps.LavaQuest;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.LiveOps.DailyRewards;
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Transport;

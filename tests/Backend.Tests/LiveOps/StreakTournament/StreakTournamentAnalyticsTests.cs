@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Tests.Transport;
 using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.LiveOps.StreakTournament;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 using Microsoft.Extensions.Time.Testing;
 using Bastionfray.Backend.Core.Contracts;

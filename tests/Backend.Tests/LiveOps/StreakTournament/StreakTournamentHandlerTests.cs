@@ -1,5 +1,4 @@
 using Bastionfray.Backend.LiveOps.StreakTournament;
-using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Tests.LiveOps.LavaQuest;
 using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Storage.Registry;
@@ -61,7 +62,7 @@ public sealed class StorageModuleTests
     }
 
     [Fact]
-    public async Task Shutdown_WithNoStorageServiceRegistered_StillRemovesTheRegistries_AndUnregistersTheClient()
+    public async Task Shutdown_WithNoStorageServiceRegistered_StillRemovesTheTrackers_KeepsThePackagesTypes_AndUnregistersTheClient()
     {
         using var log = new LogCapture();
         var server = new NakamaServer(new GrpcChannelFactory(), new DeviceTrustedTimeService(TimeProvider.System), "test");
@@ -72,7 +73,7 @@ public sealed class StorageModuleTests
 
         await StorageModule.Shutdown().WaitAsync(Bound);
 
-        Assert.False(DevozoVezarServices.IsRegistered<IStorageTypeRegistry>());
+        Assert.True(DevozoVezarServices.IsRegistered<IStorageTypeRegistry>());
         Assert.False(DevozoVezarServices.IsRegistered<IStorageTrackerRegistry>());
         Assert.False(server.HasClient<ISyncedStorageClient>());
         Assert.DoesNotContain(log.Lines, line => line.Level >= Backend.Core.Logging.LogVerbosity.Warning);
