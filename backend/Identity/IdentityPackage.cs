@@ -1,7 +1,6 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.Identity;

@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Backend.Transport.Clients.Players;
 using Bastionfray.Backend.Core.Modules;

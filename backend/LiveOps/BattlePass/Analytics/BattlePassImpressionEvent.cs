@@ -1,7 +1,6 @@
 using System.Collections.ObjectModel;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Core.Tracking;
 
 namespace Bastionfray.Backend.LiveOps.BattlePass;

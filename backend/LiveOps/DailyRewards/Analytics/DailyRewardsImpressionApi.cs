@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Core.Tracking;
 
 namespace Bastionfray.Backend.LiveOps.DailyRewards;

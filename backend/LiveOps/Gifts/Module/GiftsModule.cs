@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Core.Modules;
 
 namespace Bastionfray.Backend.LiveOps.Gifts;

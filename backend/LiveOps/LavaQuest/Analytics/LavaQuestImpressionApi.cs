@@ -1,7 +1,6 @@
 using System.Collections.ObjectModel;
 using System.Globalization;
 using Bastionfray.Backend.Core.Registry;
-using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Core.Tracking;
 
 namespace Bastionfray.Backend.LiveOps.LavaQuest;

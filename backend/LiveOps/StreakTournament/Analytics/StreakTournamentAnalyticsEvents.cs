@@ -2,7 +2,6 @@ using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Core.Tracking;
 
 namespace Bastionfray.Backend.LiveOps.StreakTournament;
