@@ -5,6 +5,7 @@ using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Tracking;
 using Bastionfray.Backend.Package;
+using Bastionfray.Backend.Storage.Registry;
 using Bastionfray.Backend.Tests.Core.Settings;
 using Bastionfray.Backend.Transport;
 using Microsoft.Extensions.Time.Testing;
@@ -238,11 +239,13 @@ public sealed class NakamaPackageTests : IDisposable
             built!.GetClients().Select(c => c.GetType().Name));
 
         Assert.True(services.IsRegistered<NakamaTrackerRegistry>());
+        Assert.IsType<StorageTypeRegistry>(services.Get<IStorageTypeRegistry>());
 
         package.Shutdown();
         await Finished();
         Assert.False(services.IsRegistered<INakamaServer>());
         Assert.False(services.IsRegistered<NakamaTrackerRegistry>());
+        Assert.False(services.IsRegistered<IStorageTypeRegistry>());
 
         var again = Package();
         again.Initialize();
