@@ -6,7 +6,6 @@ using Bastionfray.Backend.Core.Model;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Core.Tracking;
-using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Transport;
 
 namespace Bastionfray.Backend.Auth;

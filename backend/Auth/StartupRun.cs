@@ -3,7 +3,6 @@ using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Logging;
 using Bastionfray.Backend.Core.Platform;
 using Bastionfray.Backend.Core.Settings;
-using Bastionfray.Backend.Package;
 using Grpc.Core;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Auth.UpdateCheck;

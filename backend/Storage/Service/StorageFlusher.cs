@@ -2,7 +2,6 @@ using System.Globalization;
 using Bastionfray.Backend.Core.Async;
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Backend.Package;
 using Bastionfray.Backend.Storage.Client;
 using Bastionfray.Backend.Storage.Serialization;
 using Bastionfray.Backend.Storage.Tracking;
