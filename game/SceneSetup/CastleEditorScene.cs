@@ -66,7 +66,7 @@ public sealed class CastleEditorSceneDirector : Behaviour
         BattleCatalogue catalogue = BattleCatalogue.Instance ?? BattleCatalogue.Create();
         if (!catalogue.IsInitialized) yield return catalogue.InitFactory();
         CameraBehavior? cameras = MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), Camera.Main);
-        World.Services.Set<ICastleEditorCamera>(new CastleEditorCamera());
+        World.Services.Set<ICastleEditorCamera>(new CastleEditorCamera(() => CameraBehavior.Instance));
         // A fresh save starts with nothing to spend; this page gets a stock to try the editor with.
         if (PlayerInventory.GetItem(InventoryItemType.Coins) + PlayerInventory.GetItem(InventoryItemType.BuildMaterials) + PlayerInventory.GetItem(InventoryItemType.Gems) == 0)
         {

@@ -173,8 +173,8 @@ public sealed partial class CastleEditor
     /// <summary>A release in free spectate over a built cell: back to editing with that cell selected. True when taken.</summary>
     public bool HandleFreeSpectateSlotTap(Vector2 screen, CastleSlotPosition position, int layer)
     {
-        if (!Orbit.freeCameraRotationEnabled || !CanClickCastleSlots() || !Orbit.EndTap(screen)) return false;
-        if (position == CastleSlotPosition.None || Progress?.GetCastleSlot(position, layer) is null || !CanClickCastleSlot(position, layer)) return false;
+        if (!Orbit.freeCameraRotationEnabled || !CanClickCastleSlots(m_TutorialManager.Value) || !Orbit.EndTap(screen)) return false;
+        if (position == CastleSlotPosition.None || Progress?.GetCastleSlot(position, layer) is null || !CanClickCastleSlot(m_TutorialManager.Value, position, layer)) return false;
         castleEditorUI?.SetSpectateModeEnabled(false);
         int row = ((int)position - 1) / 3;
         castleEditorUI?.ShowLayer(row);

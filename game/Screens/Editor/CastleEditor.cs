@@ -140,14 +140,14 @@ public sealed partial class CastleEditor : Singleton<CastleEditor>, ICastleEdito
             : null;
 
     /// <summary>Tutorial gate for taps on the castle: during the castle tutorial only at its selection step.</summary>
-    public static bool CanClickCastleSlots()
+    public static bool CanClickCastleSlots(TutorialManager? tutorialManager)
     {
-        if (TutorialManager.Instance is not { CurrentActiveTutorialIdx: not -1 } tutorials) return true;
+        if (tutorialManager is not { CurrentActiveTutorialIdx: not -1 } tutorials) return true;
         return tutorials.CurrentActiveTutorialIdx == TutorialID.UPGRADE_CASTLE && tutorials.CurrentActiveTStep == 2;
     }
 
-    public static bool CanClickCastleSlot(CastleSlotPosition position, int layer) =>
-        CanClickCastleSlots() && (TutorialManager.Instance is not { CurrentActiveTutorialIdx: not -1 } || (position == CastleSlotPosition.LeftFront && layer == 1));
+    public static bool CanClickCastleSlot(TutorialManager? tutorials, CastleSlotPosition position, int layer) =>
+        CanClickCastleSlots(tutorials) && (tutorials is not { CurrentActiveTutorialIdx: not -1 } || (position == CastleSlotPosition.LeftFront && layer == 1));
 
     public void ApplyCastleBuildStarted(CastleSlotSaveData buildSlot, int activeViewLayer, bool buildCompleted)
     {

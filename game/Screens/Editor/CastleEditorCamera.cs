@@ -12,7 +12,8 @@ namespace Bastionfray.Game.Screens.Editor;
 /// through the overview camera, so that camera serves every row; the orbit moves it about the row in
 /// view, and free spectate swings it about the whole castle.
 /// </summary>
-public sealed class CastleEditorCamera : ICastleEditorCamera
+/// <param name="cameras">The camera director the world holds now; each scene brings its own.</param>
+public sealed class CastleEditorCamera(Func<CameraBehavior?> cameras) : ICastleEditorCamera
 {
     /// <summary>Poses the overview camera in front of the castle, a little above, with the castle in the gap between
     /// the page's top box and its bottom boxes.</summary>
@@ -23,11 +24,11 @@ public sealed class CastleEditorCamera : ICastleEditorCamera
         overview.Transform.SetPositionAndRotation(eye, Quat.LookRotation(target - eye, Vector3.UnitY));
     }
 
-    public void SwitchToCastleEditCam(int row, bool smooth) => CameraBehavior.Instance?.SwitchToCastleEditOverviewCam(null, null);
+    public void SwitchToCastleEditCam(int row, bool smooth) => cameras()?.SwitchToCastleEditOverviewCam(null, null);
 
-    public void ReturnFromCastleEditCam() => CameraBehavior.Instance?.ReturnFromCastleEditCam();
+    public void ReturnFromCastleEditCam() => cameras()?.ReturnFromCastleEditCam();
 
-    public Transform? GetCastleEditCameraTransform(bool freeSpectate) => CameraBehavior.Instance?.CastleEditCamOverview?.Transform;
+    public Transform? GetCastleEditCameraTransform(bool freeSpectate) => cameras()?.CastleEditCamOverview?.Transform;
 
-    public void SwitchToCastleEditOrbitCamera(bool freeSpectate) => CameraBehavior.Instance?.SwitchToCastleEditOverviewCam(null, null);
+    public void SwitchToCastleEditOrbitCamera(bool freeSpectate) => cameras()?.SwitchToCastleEditOverviewCam(null, null);
 }

@@ -19,6 +19,7 @@ using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Screens.Rewards;
+using Bastionfray.Game.Screens.Tutorial;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Editor;
@@ -31,6 +32,7 @@ public sealed class CastleEditorPanelView : Behaviour
 {
     [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
 
     static readonly Color PanelColor = Color.FromBytes(30, 36, 52, 225);
     static readonly Color Accent = Color.FromBytes(255, 184, 48);
@@ -243,7 +245,7 @@ public sealed class CastleEditorPanelView : Behaviour
     public void ClickCell(CastleSlotPosition position, int layer)
     {
         if (m_ui is null || m_ProgressManager.Value is not { } progress) return;
-        if (!CastleEditor.CanClickCastleSlot(position, layer)) return;
+        if (!CastleEditor.CanClickCastleSlot(m_TutorialManager.Value, position, layer)) return;
         if (m_ui.TryHandleHeroPlacementTap(position, layer))
         {
             Refresh();

@@ -53,7 +53,7 @@ public sealed class CastlePageHost : Behaviour
 
     void Create()
     {
-        World.Services.TryAdd<ICastleEditorCamera>(new CastleEditorCamera());
+        World.Services.TryAdd<ICastleEditorCamera>(new CastleEditorCamera(() => m_CameraBehavior.Value));
         CastleEditorCamera.FrameOverview(m_CameraBehavior.Value, Spawner?.PlayerCastleContainer);
         if (m_CastleEditor.Value is null) new SceneObject("CastleEditor").AddComponent<CastleEditor>();
         m_panel = new SceneObject("CastleEditorUI");

@@ -4,6 +4,7 @@ using Bastionfray.Engine.Input;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Events;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Screens.Tutorial;
 
 namespace Bastionfray.Game.Screens.Editor;
 
@@ -23,6 +24,7 @@ public sealed class CastleViewOrbitSurface : Behaviour, IPointerDownHandler, IPo
     [NoClone] SceneObject? m_forwarded;
 
     [Needs] readonly ServiceRef<CastleEditor> m_editor = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
     CastleEditor? Editor => m_editor.Value;
 
     public void OnPointerDown(PointerEventData eventData)
@@ -31,7 +33,7 @@ public sealed class CastleViewOrbitSurface : Behaviour, IPointerDownHandler, IPo
         m_press = eventData;
         m_forwarded = null;
         if (editor.IsCastleCameraOrbitEnabled) editor.Orbit.BeginEmptyAreaPress(eventData.Position, false);
-        if (editor.IsCastleCameraRotationEnabled && CastleEditor.CanClickCastleSlots()) editor.Orbit.BeginTap(eventData.Position, false);
+        if (editor.IsCastleCameraRotationEnabled && CastleEditor.CanClickCastleSlots(m_TutorialManager.Value)) editor.Orbit.BeginTap(eventData.Position, false);
     }
 
     protected override void Update()

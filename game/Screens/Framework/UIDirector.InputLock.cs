@@ -77,13 +77,13 @@ public sealed partial class UIDirector : ILockScreen
             addedCanvas.SortingOrder = (m_mainCanvas?.SortingOrder ?? 0) + 3;
         }
         UiRaycaster? addedRaycaster = target.GetComponent<UiRaycaster>() is null ? target.AddComponent<UiRaycaster>() : null;
-        if (addedRaycaster is not null) RaycastHandler.instance?.AddRaycaster(addedRaycaster);
+        if (addedRaycaster is not null) m_RaycastHandler.Value?.AddRaycaster(addedRaycaster);
         m_releaseHighlightAction = () =>
         {
             DarkOverlayBG_Tutorial?.SetActive(false);
             if (addedRaycaster is not null)
             {
-                RaycastHandler.instance?.RemoveRaycaster(addedRaycaster);
+                m_RaycastHandler.Value?.RemoveRaycaster(addedRaycaster);
                 Destroy(addedRaycaster);
             }
             if (addedCanvas is not null) Destroy(addedCanvas);

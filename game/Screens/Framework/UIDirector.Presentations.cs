@@ -50,16 +50,17 @@ public sealed partial class UIDirector
     }
 
     /// <summary>Raises the reward screen for <paramref name="set"/> and waits until it has opened and closed again.</summary>
-    public static IEnumerator PresentRewardAndWait(RewardSet set)
+    public static IEnumerator PresentRewardAndWait(ServiceRef<IUiDirector> screens, RewardSet set)
     {
         OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(set)]);
-        yield return WaitForRewardScreens();
+        yield return WaitForRewardScreens(screens);
     }
 
     /// <summary>Waits a frame, then while a reward screen is open or waiting to open.</summary>
-    public static IEnumerator WaitForRewardScreens()
+    /// <param name="screens">The caller's declared screen director, read each frame.</param>
+    public static IEnumerator WaitForRewardScreens(ServiceRef<IUiDirector> screens)
     {
         yield return null;
-        while (World.Current.Services.Get<IUiDirector>() is UIDirector director && (director.HasPendingRewards || director.HasOpenRewardWindow)) yield return null;
+        while (screens.Value is UIDirector director && (director.HasPendingRewards || director.HasOpenRewardWindow)) yield return null;
     }
 }

@@ -34,6 +34,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
     [Needs] readonly ServiceRef<IPassPresentation> m_PassPresentation = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
     [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<RaycastHandler> m_RaycastHandler = default;
     [Needs] readonly ServiceRef<IShopScroll> m_ShopScroll = default;
 
     public const int LOCKSTATE_FULL_LOCK = -2;
@@ -129,7 +130,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
         _currentActivePanel.SceneObject.SetActive(true);
         if (IsMainMenu(_currentActivePanel)) MainMenueUI?.init();
         if (!withoutTransmissionCooldown) m_isOnTransmissionCooldown = true;
-        if (!IsMainMenu(_currentActivePanel)) RaycastHandler.instance?.SetClick();
+        if (!IsMainMenu(_currentActivePanel)) m_RaycastHandler.Value?.SetClick();
         if (!ReferenceEquals(panel, InGameUIPanel)) m_AudioManager.Value?.PlayOneShot(_currentActivePanel.OpenPanelSound);
         NotifyPass();
     }
@@ -165,7 +166,7 @@ public sealed partial class UIDirector : Singleton<UIDirector>, IUiDirector
         if (IsMainMenu(_currentActivePanel) && !keep) MainMenueUI?.init();
         if (!withoutTransmission) m_isOnTransmissionCooldown = true;
         _currentActivePanel.OnPanelFocus();
-        RaycastHandler.instance?.SetClick();
+        m_RaycastHandler.Value?.SetClick();
         if (m_onPanelCloseAction is { } action)
         {
             m_onPanelCloseAction = null;

@@ -102,7 +102,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
 
     void ExplainLockedPage(int page)
     {
-        FloatingMessage.ShowText(LockedPageHint(page));
+        FloatingMessage.ShowText(LockedPageHint(Progress, m_BalancingDataHandler.Value, page));
         m_swipeMenue?.PlayClickEffects(page, false);
     }
 
@@ -236,11 +236,11 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     public void OnMenuButtonClick_2() => OpenPage(1, Progress?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) == true);
     public void OnMenuButtonClick_3() => OpenPage(SwipeMenu.PlayPage, true);
     public void OnMenuButtonClick_4() => OpenPage(CastlePage, Progress?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) == true);
-    public void OnMenuButtonClick_5() => OpenPage(HeroPage, IsHeroEditorUnlocked);
+    public void OnMenuButtonClick_5() => OpenPage(HeroPage, IsHeroEditorUnlocked(m_TutorialManager.Value, Progress));
 
     /// <summary>The hero page opens once hero editing is unlocked, or earlier when the hero tutorial lets the player in.</summary>
-    public static bool IsHeroEditorUnlocked =>
-        TutorialManager.Instance is { } tutorials ? tutorials.IsHeroEditorUnlocked : ProgressManager.Instance?.CheckFeatureUnlock(FeatureUnlock.HeroEditing) == true;
+    public static bool IsHeroEditorUnlocked(TutorialManager? tutorialManager, ProgressManager? progress) =>
+        tutorialManager is { } tutorials ? tutorials.IsHeroEditorUnlocked : progress?.CheckFeatureUnlock(FeatureUnlock.HeroEditing) == true;
 
     /// <summary>Sets the objects of one tutorial entry: what may be pressed, where the hand points, what is raised.</summary>
     public void SetTutorialTarget(int entry, SceneObject? target)
@@ -294,7 +294,7 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
     }
 
     /// <summary>What opens a locked page: the trophies of its step on the road, or the castle tutorial for the shop.</summary>
-    public static string LockedPageHint(int page)
+    public static string LockedPageHint(ProgressManager? progress, BalancingDataHandler? balancing, int page)
     {
         FeatureUnlock? feature = page switch
         {
@@ -304,13 +304,13 @@ public sealed class MainMenueUI : UIPanel, IMainMenu, IRewardCounters
             _ => null,
         };
         if (page == 0) return LocaHelper.GetPhrase("UnlocksAfterCastleUpgrade");
-        return feature is { } f ? FeatureHint(f) : LocaHelper.GetPhrase("NotAvailableYet");
+        return feature is { } f ? FeatureHint(progress, balancing, f) : LocaHelper.GetPhrase("NotAvailableYet");
     }
 
     /// <summary>The trophies at which the road unlocks a feature, as the player reads it; once the road has
     /// unlocked it, what still holds it (a tutorial) is not a trophy count.</summary>
-    public static string FeatureHint(FeatureUnlock feature) =>
-        ProgressManager.Instance?.CheckFeatureUnlock(feature) != true && BalancingDataHandler.Instance.GetFeatureUnlockVictoryPoints(feature) is { } trophies
+    public static string FeatureHint(ProgressManager? progress, BalancingDataHandler? balancing, FeatureUnlock feature) =>
+        progress?.CheckFeatureUnlock(feature) != true && balancing?.GetFeatureUnlockVictoryPoints(feature) is { } trophies
             ? LocaHelper.GetPhrase("UnlocksAtXTrophies", trophies.ToString(CultureInfo.InvariantCulture))
             : LocaHelper.GetPhrase("NotAvailableYet");
 

@@ -35,6 +35,7 @@ public sealed partial class MenuePlayUI : Behaviour
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
     [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
+    [Needs] readonly ServiceRef<RaycastHandler> m_RaycastHandler = default;
     [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
 
     public float rotateHoldSeconds = 0.07f;
@@ -58,7 +59,7 @@ public sealed partial class MenuePlayUI : Behaviour
     public Vector2 AngularVelocity => m_cameraAngularVelocity;
     public bool IsRotating => m_isRotatingCamera;
 
-    public static bool IsMenuWorldInputBlocked => SequenceManager.Instance is { IsInSequence: true };
+    public bool IsMenuWorldInputBlocked => Sequences is { IsInSequence: true };
 
     [Needs] readonly ServiceRef<CastleSpawnManager> m_spawner = default;
     CastleSpawnManager? Spawner => m_spawner.Value;
@@ -210,7 +211,7 @@ public sealed partial class MenuePlayUI : Behaviour
         {
             CancelCameraRotation();
             m_slotTapCandidate = false;
-            if (RaycastHandler.instance is { IsAlive: true } ui && ui.HasUIHit()) return;
+            if (m_RaycastHandler.Value is { IsAlive: true } ui && ui.HasUIHit()) return;
             m_slotTapCandidate = true;
             m_slotPressScreenPosition = new Vector2(position.X, position.Y);
             m_waitingForCameraRotation = true;

@@ -14,6 +14,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework.Animation;
+using Bastionfray.Game.Screens.Tutorial;
 using Color = Bastionfray.Engine.Maths.Color;
 
 namespace Bastionfray.Game.Screens.Menu;
@@ -25,7 +26,9 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed class SwipeMenu : UiBehaviour
 {
+    [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
 
     public const int ShopPage = 0;
     public const int PlayPage = 2;
@@ -132,7 +135,7 @@ public sealed class SwipeMenu : UiBehaviour
             progress?.CheckFeatureUnlock(FeatureUnlock.PvpRanking) != true,
             false,
             progress?.CheckFeatureUnlock(FeatureUnlock.CastleEditing) != true,
-            !MainMenueUI.IsHeroEditorUnlocked,
+            !MainMenueUI.IsHeroEditorUnlocked(m_TutorialManager.Value, progress),
         ];
         for (int i = 0; i < menueButtonsLocked.Count && i < locked.Length; i++) menueButtonsLocked[i].SetActive(locked[i]);
     }
@@ -165,10 +168,10 @@ public sealed class SwipeMenu : UiBehaviour
     }
 
     /// <summary>Leaving the castle page turns its orbited camera back to the front.</summary>
-    public static void ResetCastleCameraOrbitIfLeavingCastle(int previousPage, int nextPage)
+    public void ResetCastleCameraOrbitIfLeavingCastle(int previousPage, int nextPage)
     {
         if (previousPage != CastlePage || nextPage == CastlePage) return;
-        if (CastleEditor.Instance is { IsCastleCameraOrbitEnabled: true } editor) editor.ResetCastleCameraOrbit(true);
+        if (m_CastleEditor.Value is { IsCastleCameraOrbitEnabled: true } editor) editor.ResetCastleCameraOrbit(true);
     }
 
     /// <summary>The button of page <paramref name="idx"/> bounces when its page opens and wobbles when it is refused.</summary>

@@ -9,9 +9,11 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Menu.Sequences;
 
 namespace Bastionfray.Game.Screens.Rewards;
@@ -19,8 +21,10 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// <summary>The trophy road beyond the last track arena: only the trophy count, counted up after a gain.</summary>
 public sealed class PlayerProgressInfinitUI : Behaviour
 {
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
     [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
 
     public Label? CurrentTrophyCount;
     public RectTransform? VictoryPointsTarget;
@@ -40,7 +44,10 @@ public sealed class PlayerProgressInfinitUI : Behaviour
         if (CurrentTrophyCount is not null) CurrentTrophyCount.Text = points.ToString(CultureInfo.InvariantCulture);
     }
 
-    public static float AnimationSpeed => SequenceManager.Instance is { SkipRequested: true } s ? s.speedUpTimeScale : 1f;
+    public float AnimationSpeed => AnimationSpeedOf(Sequences);
+
+    /// <summary>How fast the trophy animations run: faster while the player skips the menu's sequence.</summary>
+    public static float AnimationSpeedOf(SequenceManager? sequences) => sequences is { SkipRequested: true } s ? s.speedUpTimeScale : 1f;
 
     public void UpdateParticleSpeed() => PlayerProgressUI.UpdateSpeeds(particleSequences, AnimationSpeed);
 
@@ -57,7 +64,7 @@ public sealed class PlayerProgressInfinitUI : Behaviour
             {
                 bool arrived = false;
                 IMatchEffects? effects = m_MatchEffects.Value;
-                particles.SpawnFromScreenRandomSpreadToTarget(0, PlayerProgressUI.TrophyStartScreenPoint(), VictoryPointsTarget, Math.Min(target - previous, 12), 1f, true, 0.6f,
+                particles.SpawnFromScreenRandomSpreadToTarget(0, PlayerProgressUI.TrophyStartScreenPoint(m_UiDirector.Value, m_CameraBehavior.Value), VictoryPointsTarget, Math.Min(target - previous, 12), 1f, true, 0.6f,
                     t => PlayerProgressUI.AddSequence(particleSequences, t, AnimationSpeed),
                     () => { arrived = true; effects?.PlayOneShot(AudioManager.SoundType.arrive_VictoryPoints); },
                     () => effects?.PlayOneShot(AudioManager.SoundType.VictoryPoints_Final));

@@ -44,8 +44,8 @@ public sealed partial class PlayerProgressUI
 
     void Lock(bool locked) => Director?.setLockState(locked ? UIDirector.LOCKSTATE_FULL_LOCK : UIDirector.LOCKSTATE_NONE);
 
-    public static bool HasRewardsToSupply() =>
-        ProgressManager.Instance is { } progress && progress.GetPreviousVictoryPoints() < progress.GetVictoryPoints();
+    public bool HasRewardsToSupply() =>
+        Progress is { } progress && progress.GetPreviousVictoryPoints() < progress.GetVictoryPoints();
 
     public IEnumerator StartProgressSequence(bool init, bool lockOnFinish, bool instant)
     {
@@ -213,7 +213,7 @@ public sealed partial class PlayerProgressUI
         if (m_CustomParticle.Value is not { } particles || VicotryPointsTarget is null) yield break;
         bool arrived = false;
         IMatchEffects? effects = m_MatchEffects.Value;
-        particles.SpawnFromScreenRandomSpreadToTarget(0, TrophyStartScreenPoint(), VicotryPointsTarget, Math.Min(gain, 12), 1f, true, 0.6f, addToSequence,
+        particles.SpawnFromScreenRandomSpreadToTarget(0, TrophyStartScreenPoint(m_UiDirector.Value, m_CameraBehavior.Value), VicotryPointsTarget, Math.Min(gain, 12), 1f, true, 0.6f, addToSequence,
             () => { arrived = true; effects?.PlayOneShot(AudioManager.SoundType.arrive_VictoryPoints); },
             () => effects?.PlayOneShot(AudioManager.SoundType.VictoryPoints_Final));
         effects?.PlayOneShot(AudioManager.SoundType.Collect_VictoryPoints);
@@ -248,7 +248,7 @@ public sealed partial class PlayerProgressUI
             if (receipt is { Presentation: { } set })
             {
                 Lock(false);
-                yield return UIDirector.PresentRewardAndWait(set);
+                yield return UIDirector.PresentRewardAndWait(m_UiDirector, set);
                 Lock(true);
                 if (step.FeatureType == ProgressFeatureType.UnlockHero) progress.CheckUnlockedHeros();
                 OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
@@ -275,7 +275,7 @@ public sealed partial class PlayerProgressUI
             InventoryItemType.Gems => (4, menu?.GemTarget, AudioManager.SoundType.Collect_Gems),
             _ => (5, menu?.resourceContainer?.CardTarget, AudioManager.SoundType.Collect_Gems),
         };
-        m_CustomParticle.Value?.SpawnFromScreenRandomSpreadToTarget(effect, TrophyStartScreenPoint(), target, Math.Min(amount, 12), 1f, true, 0.6f, addToSequence);
+        m_CustomParticle.Value?.SpawnFromScreenRandomSpreadToTarget(effect, TrophyStartScreenPoint(m_UiDirector.Value, m_CameraBehavior.Value), target, Math.Min(amount, 12), 1f, true, 0.6f, addToSequence);
         m_MatchEffects.Value?.PlayOneShot(sound);
         for (float t = 0f; t < 1.1f; t += GetParticleSequenceSpeed() * Time.UnscaledDeltaTime)
         {
@@ -297,29 +297,29 @@ public sealed partial class PlayerProgressUI
     }
 
     /// <summary>Moves the player on to the next arena once its road is done.</summary>
-    public static void CheckLevelUp()
+    public void CheckLevelUp()
     {
-        if (ProgressManager.Instance is not { } progress || progress.IsOnMax(0)) return;
+        if (Progress is not { } progress || progress.IsOnMax(0)) return;
         int arena = progress.GetPlayerInfoData().PlayerLevel;
         if (progress.GetCurrentArenaStep() < progress.GetArenaTrackRewards(arena).Count) return;
         progress.IncreasePlayerLevel();
         progress.CheckUnlockedHeros();
-        ArenaAssetManager.Instance?.LoadArena(progress.GetPlayerInfoData().PlayerLevel - 1);
+        m_ArenaAssetManager.Value?.LoadArena(progress.GetPlayerInfoData().PlayerLevel - 1);
     }
 
     /// <summary>The bar already stands at or past the step at the counter, which was never paid (the
     /// shown count is saved at the step's point just before its grant).</summary>
-    public static bool HasReachedUnpaidStep()
+    public bool HasReachedUnpaidStep()
     {
-        if (ProgressManager.Instance is not { } progress) return false;
+        if (Progress is not { } progress) return false;
         int arena = progress.GetPlayerInfoData().PlayerLevel;
         (int previous, int needed) = ArenaRange(arena);
         return HasReachedPendingReward(arena, Math.Min(progress.GetVictoryPoints(), needed), previous, needed);
     }
 
-    public static bool HasReachedPendingReward(int level, float points, int previousVictory, int targetVictory)
+    public bool HasReachedPendingReward(int level, float points, int previousVictory, int targetVictory)
     {
-        if (ProgressManager.Instance is not { } progress || progress.IsOnMax(0)) return false;
+        if (Progress is not { } progress || progress.IsOnMax(0)) return false;
         List<ProgressInfoSet> road = progress.GetArenaTrackRewards(level);
         int step = progress.GetCurrentArenaStep();
         return step < road.Count && Fill(points, previousVictory, targetVictory) >= road[step].Percentage;
@@ -327,7 +327,7 @@ public sealed partial class PlayerProgressUI
 
     void addToSequence(Tween sequence) => AddSequence(particleSequences, sequence, GetParticleSequenceSpeed());
 
-    static float GetParticleSequenceSpeed() => PlayerProgressInfinitUI.AnimationSpeed;
+    float GetParticleSequenceSpeed() => PlayerProgressInfinitUI.AnimationSpeedOf(m_SequenceManager.Value);
 
     void UpdateParticleSequenceSpeed() => UpdateSpeeds(particleSequences, GetParticleSequenceSpeed());
 }

@@ -13,6 +13,7 @@ using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Battle.Presentation.Effects;
+using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
@@ -36,7 +37,11 @@ public sealed partial class PlayerProgressUI : Behaviour
 {
     [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
 
+    [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
     [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
@@ -59,13 +64,13 @@ public sealed partial class PlayerProgressUI : Behaviour
 
     int displayedHeroUnlockRevision = -1;
 
-    public static bool UseInfiniteUI =>
-        GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player && BalancingDataHandler.IsInfiniteArena(player.PlayerLevel);
+    public bool UseInfiniteUI =>
+        m_GameDataManager.Value?.ProgressSave?.PlayerInfo is { } player && BalancingDataHandler.IsInfiniteArena(player.PlayerLevel);
 
-    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+    BalancingDataHandler Balancing => m_BalancingDataHandler.Required;
 
     /// <summary>The previous arena's requirement (0 in arena 1) and this arena's.</summary>
-    public static (int Previous, int Needed) ArenaRange(int arena) =>
+    public (int Previous, int Needed) ArenaRange(int arena) =>
         (arena <= 1 ? 0 : Balancing.GetPlayerLevelData(arena - 1).VictoryPoints, Balancing.GetPlayerLevelData(arena).VictoryPoints);
 
     public static float Fill(float count, int previous, int needed) =>
@@ -190,10 +195,10 @@ public sealed partial class PlayerProgressUI : Behaviour
     }
 
     /// <summary>Where the trophy icons start: the main menu's trophy anchor on screen, else the screen centre.</summary>
-    public static Vector2 TrophyStartScreenPoint()
+    public static Vector2 TrophyStartScreenPoint(IUiDirector? screens, CameraBehavior? cameras)
     {
-        if (World.Current.Services.Get<IUiDirector>() is UIDirector { MainMenuePanel: MainMenueUI { TrophyStart: { IsAlive: true } start } })
-            return RectTransform.WorldToScreenPoint(CameraBehavior.Instance?.UICamera, start.WorldCenter);
+        if (screens is UIDirector { MainMenuePanel: MainMenueUI { TrophyStart: { IsAlive: true } start } })
+            return RectTransform.WorldToScreenPoint(cameras?.UICamera, start.WorldCenter);
         return new Vector2(Screen.Width, Screen.Height) * 0.5f;
     }
 

@@ -24,7 +24,7 @@ public sealed class ResourceArrivalFeedback : Behaviour
         feedback.PlayPulse();
     }
 
-    public static void PlayCollectionSound(InventoryItemType itemType) => AudioManager.Instance?.PlayOneShot(itemType switch
+    public static void PlayCollectionSound(AudioManager? audio, InventoryItemType itemType) => audio?.PlayOneShot(itemType switch
     {
         InventoryItemType.Coins => AudioManager.SoundType.Collect_Coin,
         InventoryItemType.BuildMaterials => AudioManager.SoundType.Collect_Bricks,

@@ -5,6 +5,7 @@ using Bastionfray.Engine.Timing;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
@@ -36,10 +37,13 @@ namespace Bastionfray.Game.Screens.Shop;
 /// </summary>
 public sealed partial class ShopUI : Behaviour, IShopScroll
 {
+    [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<ForgePassProgress> m_ForgePassProgress = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
+    [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
+    [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
     [Needs] readonly ServiceRef<ISeasonPassPurchase> m_SeasonPassPurchase = default;
     [Needs] readonly ServiceRef<SpecialOfferPopupController> m_SpecialOfferPopupController = default;
     [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
@@ -74,7 +78,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     bool initialized;
     [NoClone] Action<AdValueObject>? videoListener;
 
-    static IProgressionAnalytics? Analytics => World.Current.Services.Get<IProgressionAnalytics>();
+    IProgressionAnalytics? Analytics => m_ProgressionAnalytics.Value;
 
     const float PassWatchInterval = 1f;
     float nextPassWatch;
@@ -307,10 +311,10 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
     }
 
     /// <summary>Pays an offer with gems and grants it; a chest's contents are rolled, granted and saved with the payment, then shown.</summary>
-    public static bool PurchaseGemOffer(GemOffer offer)
+    public bool PurchaseGemOffer(GemOffer offer)
     {
         bool valid = offer.gemCost > 0 && (offer.IsChest
-            ? offer.chestType != LootboxType.None && PlayerInventory.Instance is not null
+            ? offer.chestType != LootboxType.None && m_PlayerInventory.Value is not null
             : offer.rewardAmount > 0 && offer.inventoryItemType != InventoryItemType.Gems);
         if (!valid)
         {
@@ -326,18 +330,18 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         Analytics?.SendItemTransaction(InventoryItemType.Gems, offer.gemCost, false, GemOfferPlacement, "");
         if (offer.IsChest)
         {
-            RewardSet receipt = PlayerInventory.Instance!.GrantChestRewards(offer.chestType, TriggerContext.Chest, true, true);
+            RewardSet receipt = m_PlayerInventory.Required.GrantChestRewards(offer.chestType, TriggerContext.Chest, true, true);
             Save();
-            UIDirector.Instance?.KeepMainMenuStateOnNextReturn();
+            m_UIDirector.Value?.KeepMainMenuStateOnNextReturn();
             OWKEventManager.TriggerEventGeneric(EventName.OpenRewardUI, [new EventArgSpec<RewardSet>(receipt)]);
         }
         else
         {
             PlayerInventory.AddItem(offer.inventoryItemType, offer.rewardAmount, true);
-            ResourceArrivalFeedback.PlayCollectionSound(offer.inventoryItemType);
+            ResourceArrivalFeedback.PlayCollectionSound(m_AudioManager.Value, offer.inventoryItemType);
             Analytics?.SendItemTransaction(offer.inventoryItemType, offer.rewardAmount, true, GemOfferPlacement, "");
             Save();
-            if (offer.inventoryItemType is InventoryItemType.Coins or InventoryItemType.BuildMaterials && CustomParticle.Instance is { } particles && offer.button is { } button)
+            if (offer.inventoryItemType is InventoryItemType.Coins or InventoryItemType.BuildMaterials && RewardParticles is { } particles && offer.button is { } button)
             {
                 particles.AddCollectedResourceFX(offer.inventoryItemType, offer.ParticleAmount, button.RectTransform, null);
                 return true;
@@ -347,9 +351,9 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         return true;
     }
 
-    static void Save()
+    void Save()
     {
-        try { GameDataManager.Instance?.SaveData(true); }
+        try { m_gameData.Value?.SaveData(true); }
         catch (Exception e) { Log.Exception(e, "Saving a shop purchase"); }
     }
 
@@ -397,7 +401,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             if (ad != type) continue;
             int amount = VideoAdsManager.GetFreeRessSize(type);
             PlayerInventory.AddItem(item, amount, true);
-            ResourceArrivalFeedback.PlayCollectionSound(item);
+            ResourceArrivalFeedback.PlayCollectionSound(m_AudioManager.Value, item);
             Analytics?.SendItemTransaction(item, amount, true, result.GetTransactionPlacement(placement), "");
             Save();
             if (RewardParticles is { } particles) particles.AddCollectedResourceFX(item, FreeItemIcons, FreeButton(Array.FindIndex(FreeItems, f => f.Ad == ad))?.RectTransform, null);

@@ -150,7 +150,7 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
             OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
         }
         yield return PressStep(2, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage,
-            opens: () => MainMenueUI.IsHeroEditorUnlocked);
+            opens: () => MainMenueUI.IsHeroEditorUnlocked(Manager, m_ProgressManager.Value));
         HeroEditorEntryAllowed = true;
         yield return PressStep(3, HeroUpgradeButton, HandPosition.BottomRight, EventName.UpgradeHero, lockFirst: 0.5f, idEvent: true,
             opens: () => CollectionUpgrades.CanUpgradeHero(HeroType.Cannoneer));
@@ -235,7 +235,7 @@ public sealed class Tutorial_SpellIntro : MenuTutorialSequence
 {
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
 
-    public static bool HasEquippedSpell => ProgressManager.Instance?.GetEquippedSpells().Any(s => s != SpellId.None) == true;
+    public bool HasEquippedSpell => m_ProgressManager.Value?.GetEquippedSpells().Any(s => s != SpellId.None) == true;
 
     public override void StartTutorialSequence(int entryPointID)
     {
@@ -255,7 +255,7 @@ public sealed class Tutorial_SpellIntro : MenuTutorialSequence
         yield return step1_WaitForReward(1);
         if (currentStep <= 1) completeStep(2);
         yield return PressStep(3, HeroButton, HandPosition.TopLeft, EventName.SwipeToHeroPanel, page: MainMenueUI.HeroPage, lockFirst: 0.3f,
-            opens: () => MainMenueUI.IsHeroEditorUnlocked);
+            opens: () => MainMenueUI.IsHeroEditorUnlocked(Manager, m_ProgressManager.Value));
         yield return PressStep(4, SpellsTab, HandPosition.TopLeft, EventName.ChangeToSpellSelection, lockFirst: 0.3f);
         yield return step5_EquipSpell(5);
         FinishSequence();

@@ -37,6 +37,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
 
     [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
     [Needs] readonly ServiceRef<HeroPreviewStage> m_HeroPreviewStage = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
@@ -75,7 +76,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     public SpellId SelectedSpell => selectedSpellId;
 
     ProgressManager? Progress => m_ProgressManager.Value;
-    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+    BalancingDataHandler Balancing => m_BalancingDataHandler.Required;
 
     HeroMenuResponsiveLayout? Layout => GetComponent<HeroMenuResponsiveLayout>();
 
@@ -145,7 +146,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     {
         if (!SpellTabUnlocked)
         {
-            if (SpellLockedMessage() is { } message) FloatingMessage.ShowText(message);
+            if (SpellLockedMessage(Balancing) is { } message) FloatingMessage.ShowText(message);
             return;
         }
         bool changed = isHeroViewActive;
@@ -154,19 +155,19 @@ public sealed class CastleHeroEditorUI : Behaviour
     }
 
     /// <summary>The arena whose track unlocks the spells, or "NotAvailableYet" while spells are switched off; null when no arena does.</summary>
-    public static string? SpellLockedMessage()
+    public static string? SpellLockedMessage(BalancingDataHandler balancing)
     {
         if (!ProgressManager.USE_SPELL) return LocaHelper.GetPhrase("NotAvailableYet");
-        return Balancing.GetUnlockArena(ProgressFeatureType.FeatureUnlock, (int)FeatureUnlock.Spells) is { } arena
+        return balancing.GetUnlockArena(ProgressFeatureType.FeatureUnlock, (int)FeatureUnlock.Spells) is { } arena
             ? LocaHelper.GetPhrase("UnlockAtArenaX", arena.ToString(CultureInfo.InvariantCulture))
             : null;
     }
 
     /// <summary>The locked hero's hint: the premium heroes come with their pack, the others with an arena's track.</summary>
-    public static string HeroUnlockHint(HeroType hero)
+    public static string HeroUnlockHint(BalancingDataHandler balancing, HeroType hero)
     {
         if (hero is HeroType.VampireHunter or HeroType.Tsuki) return LocaHelper.GetSingleWord("Premium").ToUpperInvariant();
-        return Balancing.GetUnlockArena(ProgressFeatureType.UnlockHero, (int)hero) is { } arena
+        return balancing.GetUnlockArena(ProgressFeatureType.UnlockHero, (int)hero) is { } arena
             ? LocaHelper.GetSingleWord("Arena").ToUpperInvariant() + " " + arena.ToString(CultureInfo.InvariantCulture)
             : LocaHelper.GetSingleWord("locked").ToUpperInvariant();
     }
@@ -378,7 +379,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         if (HeroLevel is not null) HeroLevel.Text = unlocked ? CardProgress.LevelText(save.Level) : LocaHelper.GetSingleWord("locked");
         if (HeroDescription is not null) HeroDescription.Text = LocaHelper.GetHeroDescription(hero);
         heroUnlockHint?.SetActive(!unlocked && heroUnlockHintText is not null);
-        if (!unlocked && heroUnlockHintText is not null) heroUnlockHintText.Text = HeroUnlockHint(hero);
+        if (!unlocked && heroUnlockHintText is not null) heroUnlockHintText.Text = HeroUnlockHint(Balancing, hero);
         Balancing.TryGetHeroUpgradeCost(Math.Max(save.Level, 1), out RessourceInfo cost);
         if (HeroBarText is not null)
             HeroBarText.Text = save.Level >= max ? LocaHelper.GetSingleWord("Max")

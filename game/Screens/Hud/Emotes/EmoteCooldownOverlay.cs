@@ -13,14 +13,6 @@ public sealed class EmoteCooldownOverlay : Behaviour
     public UiImage? visual;
     public Color overlayColor = new(0f, 0f, 0f, 0.65f);
 
-    // The sprite built for one run's world.
-    sealed class Built
-    {
-        internal Sprite? Fallback;
-    }
-
-    static Built Sprites => World.Current.Services.GetOrAdd<Built>();
-
     [NoClone] UiImage? overlay;
     [Needs] readonly ServiceRef<EmoteManager> m_emotes = default;
 
@@ -42,7 +34,7 @@ public sealed class EmoteCooldownOverlay : Behaviour
         }
         else rt.Stretch();
         overlay = rt.SceneObject.AddComponent<UiImage>();
-        overlay.Sprite = (overVisual ? visual!.Sprite : GetComponent<UiImage>()?.Sprite) ?? (Sprites.Fallback ??= Sprite.White);
+        overlay.Sprite = (overVisual ? visual!.Sprite : GetComponent<UiImage>()?.Sprite) ?? Sprite.White;
         overlay.Color = overlayColor;
         overlay.RaycastTarget = false;
         overlay.Type = ImageType.Filled;

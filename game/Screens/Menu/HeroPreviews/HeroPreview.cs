@@ -16,6 +16,9 @@ public sealed class HeroPreview : Behaviour
 {
     public const string PreviewLayer = "UIModel";
 
+    // The preview the world holds: a second copy gives way to it.
+    [Needs] readonly ServiceRef<HeroPreview> m_current = default;
+
     public Transform? SpawnPoint;
     public List<PreviewHeroSetting> HeroSettings = [];
     public ParticleSystem? upgradeEffect;
@@ -30,7 +33,7 @@ public sealed class HeroPreview : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { IsAlive: true } other && !ReferenceEquals(other, this))
+        if (m_current.Value is { IsAlive: true } other && !ReferenceEquals(other, this))
         {
             SceneObject.Destroy(SceneObject);
             return;

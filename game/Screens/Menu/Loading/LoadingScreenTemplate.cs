@@ -26,6 +26,7 @@ public static class LoadingScreenTemplate
     public static SceneObject Build(Transform parent)
     {
         var screenObject = new SceneObject(Name, parent);
+        screenObject.World.Services.TryAdd(new LoadingScreenUI.InitialLoading());
         Canvas canvas = Canvas.CreateRoot("LoadingCanvas", SortingOrder, parent: screenObject.Transform);
         CanvasGroup group = canvas.SceneObject.AddComponent<CanvasGroup>();
         Transform root = canvas.Transform;

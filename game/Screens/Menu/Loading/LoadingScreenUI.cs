@@ -42,13 +42,14 @@ public sealed class LoadingScreenUI : Behaviour, ILoadingScreen
     bool saveLoadFailed;
     float m_alpha = 1f;
 
-    // Set once the run's world has shown the first loading screen (with the logos).
-    sealed class InitialLoading
+    /// <summary>Set once the run's world has shown the first loading screen (with the logos); the screen's builder registers it.</summary>
+    internal sealed class InitialLoading
     {
         internal bool Shown;
     }
 
-    static InitialLoading Initial => World.Current.Services.GetOrAdd<InitialLoading>();
+    [Needs] readonly ServiceRef<InitialLoading> m_initial = default;
+    InitialLoading Initial => m_initial.Required;
 
     /// <summary>The screen's fade: 1 opaque, 0 gone.</summary>
     public float Alpha

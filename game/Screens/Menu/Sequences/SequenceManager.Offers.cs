@@ -19,7 +19,8 @@ public sealed partial class SequenceManager
     static readonly IReadOnlyList<IAPOfferType> automaticOfferPriority =
         [IAPOfferType.StarterPack, IAPOfferType.ChampionPack, IAPOfferType.ElitePack, IAPOfferType.UnlockArena, IAPOfferType.HeroBoost];
 
-    // The automatic offers of one run's world: which were shown, seen and are new, and when.
+    // The automatic offers of one run's world: which were shown, seen and are new, and when. The first
+    // manager of the world registers it; a later one goes on with it.
     sealed class OfferSession
     {
         internal int MatchesPlayedAtLastPopup = -1;
@@ -29,7 +30,8 @@ public sealed partial class SequenceManager
         internal bool StartupChecked;
     }
 
-    static OfferSession Offers => World.Current.Services.GetOrAdd<OfferSession>();
+    [Needs] readonly ServiceRef<OfferSession> m_offers = default;
+    OfferSession Offers => m_offers.Required;
 
     public int minimumMatchesBetweenOfferPopups = 1;
     bool showingAutomaticOffer, automaticOfferShownThisVisit, automaticOfferVisitReady;
@@ -37,10 +39,10 @@ public sealed partial class SequenceManager
 
     public bool IsShowingAutomaticOffer => showingAutomaticOffer;
 
-    public static void ResetAutomaticOfferSession() => World.Current.Services.Set<OfferSession>(null);
+    public void ResetAutomaticOfferSession() => World.Services.Set(new OfferSession());
 
     /// <summary>The offer sidebar put a badge for this offer into a slot.</summary>
-    public static void NotifyOfferBadgeAdded(IAPOfferType type, long revision)
+    public void NotifyOfferBadgeAdded(IAPOfferType type, long revision)
     {
         if (!automaticOfferPriority.Contains(type)) return;
         var key = (type, revision);

@@ -78,7 +78,7 @@ public sealed partial class SequenceManager
         {
             var set = new RewardSet { RewardType = RewardContextType.UnlockHero, TriggerContext = TriggerContext.Other, RewardsAlreadyGranted = true };
             foreach (HeroType hero in heroes) set.heroes.Add(new HeroReward { HeroType = hero });
-            yield return UIDirector.PresentRewardAndWait(set);
+            yield return UIDirector.PresentRewardAndWait(m_UiDirector, set);
         }
         finally
         {

@@ -78,6 +78,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
 
     protected override void Awake()
     {
+        World.Services.TryAdd(new OfferSession());
         World.Services.Set(this);
         World.Services.Set<IMenuSequences>(this);
     }
@@ -257,7 +258,7 @@ public sealed partial class SequenceManager : Behaviour, IMenuSequences
             if (progress.CheckDailyChestUIReward()) yield return chests.StartChestSequence(false);
             else chests.InstantUpdate();
         }
-        if (m_RankingManager.Value?.TryPresentLeagueReceipt() == true) yield return UIDirector.WaitForRewardScreens();
+        if (m_RankingManager.Value?.TryPresentLeagueReceipt() == true) yield return UIDirector.WaitForRewardScreens(m_UiDirector);
         SkipRequested = false;
     }
 

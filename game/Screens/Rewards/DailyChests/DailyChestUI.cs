@@ -92,23 +92,23 @@ public sealed class DailyChestUI : Behaviour
             titleText.Text = LocaHelper.GetSingleWordCached("DailyChests").ToUpperInvariant();
             return;
         }
-        titleText.Text = ResetCountdown();
+        titleText.Text = ResetCountdown(Progress);
     }
 
-    static string ResetCountdown()
+    static string ResetCountdown(ProgressManager? progress)
     {
-        long ticks = (ProgressManager.Instance?.GetCurrentDailyChestTimer() ?? 0) - UnbiasedTime.GetNetworkTime().Ticks;
+        long ticks = (progress?.GetCurrentDailyChestTimer() ?? 0) - UnbiasedTime.GetNetworkTime().Ticks;
         long seconds = Math.Max(0, ticks / TimeSpan.TicksPerSecond);
         return LocaHelper.GetPhraseCached("ResetsInX",
             OWKUtils.ConvertSecToFormat((int)Math.Min(seconds, int.MaxValue), 2, OWKUtils.MaxTimeTag.Days));
     }
 
     /// <summary>What a tap on the panel tells the player: the next win opens a chest, or, with the row used up, when it refills.</summary>
-    public static string HintText()
+    public static string HintText(ProgressManager? progress)
     {
-        int taken = ProgressManager.Instance?.GetCurrentDailyChest() ?? 0;
-        int count = ProgressManager.Instance?.GetDailyChestLootboxOrder().Count ?? 0;
-        return taken >= count ? ResetCountdown() : LocaHelper.GetPhrase("NextWinOpensAChest");
+        int taken = progress?.GetCurrentDailyChest() ?? 0;
+        int count = progress?.GetDailyChestLootboxOrder().Count ?? 0;
+        return taken >= count ? ResetCountdown(progress) : LocaHelper.GetPhrase("NextWinOpensAChest");
     }
 
     public void RestartTimer()
@@ -152,7 +152,7 @@ public sealed class DailyChestUI : Behaviour
             director?.setLockState(UIDirector.LOCKSTATE_NONE);
             m_PlayerInventory.Value?.OnChestOpen(LootboxOrder[taken], TriggerContext.Chest);
             progress.IncreaseDailyChest();
-            yield return UIDirector.WaitForRewardScreens();
+            yield return UIDirector.WaitForRewardScreens(m_UiDirector);
             director?.setLockState(UIDirector.LOCKSTATE_FULL_LOCK);
             yield return new WaitForSecondsRealtime(0.5f);
         }
@@ -171,5 +171,5 @@ public sealed class DailyChestUI : Behaviour
     public void OnUnlockButtonClick() => unlockButton?.AdClicked();
 
     public void ClickUI() =>
-        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = HintText() }]);
+        OWKEventManager.TriggerEventGeneric(EventName.SpawnFloatingUIText, [new EventArg { valueString = HintText(Progress) }]);
 }

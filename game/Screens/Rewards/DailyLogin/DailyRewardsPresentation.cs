@@ -22,6 +22,7 @@ public sealed class DailyRewardsPresentation : Behaviour
 {
     [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
     [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IRewardCounters> m_RewardCounters = default;
     [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
 
@@ -75,7 +76,7 @@ public sealed class DailyRewardsPresentation : Behaviour
         if (ReferenceEquals(director.GetCurrentActivePanel(), screen)) director.closeUIPanelLogic_INSTATNT();
     }
 
-    public static void PlayResourceSound(InventoryItemType itemType)
+    public void PlayResourceSound(InventoryItemType itemType)
     {
         AudioManager.SoundType? sound = itemType switch
         {
@@ -84,7 +85,7 @@ public sealed class DailyRewardsPresentation : Behaviour
             InventoryItemType.Gems or InventoryItemType.WildCards => AudioManager.SoundType.Collect_Gems,
             _ => null,
         };
-        if (sound is { } s) World.Current.Services.Get<IMatchEffects>()?.PlayOneShot(s);
+        if (sound is { } s) m_MatchEffects.Value?.PlayOneShot(s);
     }
 
     protected override void OnDisable()

@@ -14,6 +14,7 @@ using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Progression.Rewards;
 using Bastionfray.Game.Meta.Startup;
+using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu.Sequences;
 
@@ -27,9 +28,11 @@ namespace Bastionfray.Game.Screens.Rewards.DailyLogin;
 /// </summary>
 public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
     [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
+    [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
 
     public const HeroType UnlockedHero = HeroType.FireMage;
     public const int HeroCardAmount = 100;
@@ -55,8 +58,8 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
     }
 
     /// <summary>The rows of the login track; the balancing may list more days than a track has.</summary>
-    public static List<DailyRewardViewData> TrackRewards() =>
-        BalancingDataHandler.Instance.GetDailyLoginRewards().Take(ProgressManager.DAILY_LOGIN_DAYS).ToList();
+    public List<DailyRewardViewData> TrackRewards() =>
+        m_BalancingDataHandler.Required.GetDailyLoginRewards().Take(ProgressManager.DAILY_LOGIN_DAYS).ToList();
 
     protected override void OnEnable()
     {
@@ -173,9 +176,9 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
         yield return card.PlayRewardPop();
         card.SetState(DailyRewardVisualState.Claimed);
         yield return card.PlayCheckmark();
-        yield return UIDirector.PresentRewardAndWait(unlock);
+        yield return UIDirector.PresentRewardAndWait(m_UiDirector, unlock);
         yield return new WaitForSecondsRealtime(0.5f);
-        yield return UIDirector.PresentRewardAndWait(cards);
+        yield return UIDirector.PresentRewardAndWait(m_UiDirector, cards);
         yield return null;
         m_SequenceManager.Value?.ResetSkip();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);

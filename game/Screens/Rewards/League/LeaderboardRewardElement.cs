@@ -30,9 +30,8 @@ public sealed class LeaderboardRewardElement : Behaviour
     }
 
     /// <summary>Fills the three bands (top 3: chest, coins, materials; top 20 and 50: coins, materials) of the current arena.</summary>
-    public static void FillBands(IReadOnlyList<LeaderboardRewardElement> top3, IReadOnlyList<LeaderboardRewardElement> top20, IReadOnlyList<LeaderboardRewardElement> top50)
+    public static void FillBands(BalancingDataHandler balancing, IReadOnlyList<LeaderboardRewardElement> top3, IReadOnlyList<LeaderboardRewardElement> top20, IReadOnlyList<LeaderboardRewardElement> top50)
     {
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
         if (balancing.GetLigaRewardInfoData((int)LigaCategory.Top3) is { } first)
         {
             Show(top3, 0, first.Chest != 0, e => e.SetReward((LootboxType)first.Chest, 1));

@@ -2,6 +2,7 @@ using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
@@ -17,6 +18,7 @@ namespace Bastionfray.Game.Screens.Rewards.League;
 /// <summary>The league page of the main menu: the player's card, the three reward bands, the time left and the list.</summary>
 public sealed class LeaderboardUI : Behaviour
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
 
     public ScrollLeaderboard? m_scrollLeaderboard;
@@ -51,7 +53,7 @@ public sealed class LeaderboardUI : Behaviour
         if (VictoryPointText is not null) VictoryPointText.Text = player.VictoryPoints.ToString(CultureInfo.InvariantCulture);
         if (WinsText is not null) WinsText.Text = ranking.GetWinAmount().ToString(CultureInfo.InvariantCulture);
         if (WinStreakText is not null) WinStreakText.Text = ranking.GetBestWinStreak().ToString(CultureInfo.InvariantCulture);
-        LeaderboardRewardElement.FillBands(leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
+        LeaderboardRewardElement.FillBands(m_BalancingDataHandler.Required, leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
         RefreshTimer();
         UpdatePlayerImage();
     }

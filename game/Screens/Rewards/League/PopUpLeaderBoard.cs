@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
@@ -12,6 +13,7 @@ namespace Bastionfray.Game.Screens.Rewards.League;
 /// <summary>The league after a won match: the bands, the time left and the list with the player's climb.</summary>
 public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
 
     public ScrollLeaderboard? m_scrollLeaderboard;
@@ -34,7 +36,7 @@ public sealed class PopUpLeaderBoard : UIPanel, IScreenInit
     public void init()
     {
         m_scrollLeaderboard?.initScrollView(true);
-        LeaderboardRewardElement.FillBands(leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
+        LeaderboardRewardElement.FillBands(m_BalancingDataHandler.Required, leaderboardRewardElementTop3, leaderboardRewardElementTop20, leaderboardRewardElementTop50);
         if (TimerText is not null && m_RankingManager.Value is { } ranking)
             TimerText.Text = LocaHelper.GetPhrase("EndsInX", OWKUtils.ConvertSecToFormat(ranking.GetLigaRestSec(), 2, OWKUtils.MaxTimeTag.Days));
     }

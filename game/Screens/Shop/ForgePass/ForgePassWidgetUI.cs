@@ -246,7 +246,7 @@ public sealed class ForgePassWidgetUI : Behaviour
             release?.Invoke();
             return;
         }
-        ResourceArrivalFeedback.PlayCollectionSound(item);
+        ResourceArrivalFeedback.PlayCollectionSound(m_AudioManager.Value, item);
         ResourceArrivalFeedback.PlayAt((rewardIcon?.Transform) ?? Transform);
         if (m_CustomParticle.Value is { } particles)
             particles.AddCollectedResourceFX(item, FlightIcons(amount), rewardIcon?.RectTransform ?? StarTarget, release, true, true);

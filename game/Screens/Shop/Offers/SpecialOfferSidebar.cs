@@ -12,6 +12,7 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 /// </summary>
 public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
 {
+    [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
     [Needs] readonly ServiceRef<SpecialOfferPopupController> m_SpecialOfferPopupController = default;
 
     public Transform? specialOfferSideBar;
@@ -82,7 +83,7 @@ public sealed class SpecialOfferSidebar : Behaviour, IAutomaticOffers
             widget.Initialize(this, badge);
             widget.SceneObject.SetActive(true);
         }
-        SequenceManager.NotifyOfferBadgeAdded(badge.OfferType, badge.OfferRevision);
+        m_SequenceManager.Value?.NotifyOfferBadgeAdded(badge.OfferType, badge.OfferRevision);
     }
 
     void OnBadgeRemoved(SpecialOfferBadge badge)

@@ -18,6 +18,8 @@ namespace Bastionfray.Game.Screens.Shop.Review;
 public sealed class ReviewPurchasesPanel : Behaviour
 {
     [Needs] readonly ServiceRef<IAPManager> m_APManager = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<RankingManager> m_RankingManager = default;
     [Needs] readonly ServiceRef<ISeasonPassPurchase> m_SeasonPassPurchase = default;
 
     public const string StoreNotReady = "Store not ready";
@@ -79,10 +81,10 @@ public sealed class ReviewPurchasesPanel : Behaviour
 
     public void ClickOnClose() => SceneObject.SetActive(false);
 
-    public static void PrepareOffers()
+    public void PrepareOffers()
     {
-        ProgressManager.Instance?.PrepareReviewOffers();
-        RankingManager.Instance?.EnsureBattlePassStarted();
+        m_ProgressManager.Value?.PrepareReviewOffers();
+        m_RankingManager.Value?.EnsureBattlePassStarted();
     }
 
     public void BuildRows()

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
@@ -24,7 +25,7 @@ public sealed class UnlockHintTests : IDisposable
     [InlineData(HeroType.Grenadier, "ARENA 6")]
     [InlineData(HeroType.Cannoneer, "LOCKED")]   // a starting hero: no track unlocks it
     public void LockedHero_HintsAtThePackOrTheArenaThatUnlocksIt(HeroType hero, string hint) =>
-        Assert.Equal(hint, CastleHeroEditorUI.HeroUnlockHint(hero));
+        Assert.Equal(hint, CastleHeroEditorUI.HeroUnlockHint(BalancingDataHandler.Instance, hero));
 
     [Theory]
     [InlineData(true, "Unlocks at Arena 5")]
@@ -32,7 +33,7 @@ public sealed class UnlockHintTests : IDisposable
     public void LockedSpellTab_NamesTheArenaOfTheSpellUnlock_UnlessSpellsAreOff(bool spells, string message)
     {
         RemoteConfigLoader.spellUnlockConfig = new SpellUnlockConfig { isEnabled = spells };
-        Assert.Equal(message, CastleHeroEditorUI.SpellLockedMessage());
+        Assert.Equal(message, CastleHeroEditorUI.SpellLockedMessage(BalancingDataHandler.Instance));
     }
 
     [Fact]

@@ -9,8 +9,10 @@ using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Events;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Screens;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
@@ -163,7 +165,7 @@ public sealed class MainMenuTests
         Tap(SwipeMenu.PlayPage);
         f.Frame(30);
 
-        Assert.Equal([MainMenueUI.LockedPageHint(MainMenueUI.CastlePage)], notices);
+        Assert.Equal([MainMenueUI.LockedPageHint(ProgressManager.Instance, BalancingDataHandler.Instance, MainMenueUI.CastlePage)], notices);
         Assert.Equal(SwipeMenu.PlayPage, menu.GetMenuePoint());
     }
 
@@ -218,7 +220,7 @@ public sealed class MainMenuTests
         f.Frame(10);
 
         FloatingTextBehavior notice = UIDirector.Instance.GetComponentsInChildren<FloatingTextBehavior>().Single();
-        Assert.Equal(DailyChestUI.HintText(), notice.text!.Text);
+        Assert.Equal(DailyChestUI.HintText(ProgressManager.Instance), notice.text!.Text);
         RectF plate = notice.backdrop!.RectTransform.ScreenRect(null);
         RectTransform[] panels = [.. new Behaviour[] { chests, menu.playerProgressUI!, menu.forgePassWidget! }.Select(b => b.GetComponent<RectTransform>()!)];
         foreach (RectTransform panel in panels)

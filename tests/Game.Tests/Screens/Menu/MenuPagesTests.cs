@@ -8,6 +8,7 @@ using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Engine.UI.Graphics;
 using Bastionfray.Engine.UI.Text;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Screens;
@@ -193,7 +194,7 @@ public sealed class MenuPagesTests
         Save.DailyCollectedChest = taken;
         Save.NextDayResetTick = DefaultStart.AddHours(2).AddMinutes(5).Ticks;
 
-        string hint = DailyChestUI.HintText();
+        string hint = DailyChestUI.HintText(Progress);
 
         Assert.Equal(played > 3, Progress.CheckDailyChestUIUnlock());
         Assert.Equal(played > 4, Progress.CheckDailyChestUIReward());
@@ -223,7 +224,7 @@ public sealed class MenuPagesTests
         using var f = new ProgressionFixture(balancing: balancing);
         Player.PlayerLevel = arena;
 
-        Assert.Equal(hint, MainMenueUI.LockedPageHint(page));
+        Assert.Equal(hint, MainMenueUI.LockedPageHint(Progress, BalancingDataHandler.Instance, page));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.UI.Controls;
 using Bastionfray.Engine.UI.Core;
@@ -166,7 +167,11 @@ public sealed class ShopScreenTests
         OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => receipts.Add(((EventArgSpec<RewardSet>)args[0]).value));
         var offer = new GemOffer { rewardType = GemOfferRewardType.Chest, chestType = LootboxType.Premium1, gemCost = 120 };
 
-        Assert.True(ShopUI.PurchaseGemOffer(offer));
+        var holder = new SceneObject("Shop");
+        holder.SetActive(false);
+        ShopUI shop = holder.AddComponent<ShopUI>();
+
+        Assert.True(shop.PurchaseGemOffer(offer));
 
         // What a kill right now leaves: the file on disk.
         InventoryData stored = f.Stored<InventoryData>(InventoryData.SAVE_KEY);
