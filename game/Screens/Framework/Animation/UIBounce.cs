@@ -72,7 +72,10 @@ public sealed class UIWobble : Behaviour
         for (int i = 0; i < targets.Count && i < starts.Count; i++)
         {
             if (targets[i] is not { IsAlive: true } target || !target.SceneObject.ActiveInHierarchy) continue;
+            // A layout may place the target after it was made, so its resting pose is the one it has now,
+            // unless a wobble is still under way.
             if (wobbleTweens[i].IsActive()) wobbleTweens[i]!.Kill();
+            else starts[i] = (target.AnchoredPosition, target.Transform.LocalEulerAngles.Z);
             (Vector2 start, float angle) = starts[i];
             float[] moves = [-offset, offset, -0.7f * offset, 0.45f * offset, 0f];
             float[] tilts = [rotation, -rotation, 0.6f * rotation, -0.35f * rotation, 0f];

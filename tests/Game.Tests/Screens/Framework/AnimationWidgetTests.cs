@@ -72,6 +72,25 @@ public sealed class AnimationWidgetTests
         Run(f, 0.1f);
         Assert.Equal(Vector2.Zero, hidden.AnchoredPosition);
     }
+
+    [Fact]
+    public void Wobble_EndsWhereALayoutPlacedTheTargetAfterItWasMade_EvenWhenWobbledAgainMidWay()
+    {
+        using var f = new GameFixture();
+        // Built hidden, woken on showing, placed by its layout after that.
+        RectTransform button = RectTransform.Create("Button");
+        button.SceneObject.SetActive(false);
+        UIWobble wobble = button.SceneObject.AddComponent<UIWobble>();
+        wobble.targets.Add(button);
+        button.SceneObject.SetActive(true);
+        button.AnchoredPosition = new Vector2(160f, 40f);
+        wobble.Wobble();
+        Run(f, 0.1f);
+        wobble.Wobble();
+        Run(f, 1f);
+        Assert.Equal(new Vector2(160f, 40f), button.AnchoredPosition);
+        Assert.Equal(0f, button.Transform.LocalEulerAngles.Z, 3);
+    }
 }
 
 /// <summary>A daily login card's motion.</summary>
