@@ -16,7 +16,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.CloudSave.PlatformAccountLogin", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Debug.CloudSaveQa.CloudSaveTestPanel", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Debug.DebugUI", Justification = "not yet converted")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Debug.DevozoCustomDebugger", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Gifts.GiftsManager", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Gifts.GiftsManager.GiftGrantHandler", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.SeasonPass.BattlePassManager", Justification = "not yet converted")]
