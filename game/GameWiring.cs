@@ -58,6 +58,7 @@ internal static class GameWiring
         RequestProfiling.Install();
         EnginePlatformSignIn.Install();
         DesktopKeychain.Install();
+        BackendWiring.AttachSdkServices(services);
         BackendWiring.Attach(services);
         services.Set<IDisplayNameUpdate>(new ProfileDisplayNameUpdate());
         services.Set<IConsentSettings>(new SdkConsentSettings());
