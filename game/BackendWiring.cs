@@ -83,7 +83,7 @@ public static class BackendWiring
         UpdateCheckResolverRegistry.Register(GameUpdateCheckResolver.Instance);
         services.Set<IBackendApi>(new StartupBackendApi(login));
         services.Set<PlatformSignInFactory>(owner => owner.AddComponent<PlatformAccountLogin>());
-        services.Set<PlayLeaseFactory>(AccountPlayLock.GetOrCreate);
+        services.Set<PlayLeaseFactory>(host => AccountPlayLock.GetOrCreate(host, services.Get<AccountPlayLock>()));
         DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks());
         services.Set<IAccountLinks>(new AccountLinks(services));
         login.BeginServerStart();
