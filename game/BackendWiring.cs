@@ -1,4 +1,9 @@
 using Bastionfray.Backend.Core.Contracts;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.Core.Settings;
+using Bastionfray.Backend.LiveOps;
+using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Backend.Transport;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
@@ -29,6 +34,29 @@ public static class BackendWiring
     }
 
     /// <summary>
+    /// The maker SDK's services the game's components declare, each found in the SDK's registry of the
+    /// calling flow at every read (online or not: the SDK's own platform services are there offline too).
+    /// </summary>
+    internal static void AttachSdkServices(ServiceRegistry services)
+    {
+        Sdk<INakamaApiService>(services);
+        Sdk<IPresenceService>(services);
+        Sdk<IAccountService>(services);
+        Sdk<IIdentityService>(services);
+        Sdk<IConnectivityService>(services);
+        Sdk<ITrustedTimeService>(services);
+        Sdk<IFeatureInstanceService>(services);
+#if DEBUG
+        Sdk<IBattlePassDebugService>(services);
+#endif
+        Sdk<IPlatformAccountLinks>(services);
+        Sdk<SettingsCache>(services);
+    }
+
+    static void Sdk<T>(ServiceRegistry services) where T : class =>
+        services.Set(new SdkService<T>(() => DevozoVezarServices.TryGet(out T? found) ? found : null, DevozoVezarServices.Get<T>));
+
+    /// <summary>
     /// Gives the loading sequence its cloud road: the login (started at once, joined by the start-up),
     /// the platform sign-in and the play lease. Offline, none is there and the start-up plays locally.
     /// </summary>
@@ -55,7 +83,7 @@ public static class BackendWiring
         UpdateCheckResolverRegistry.Register(GameUpdateCheckResolver.Instance);
         services.Set<IBackendApi>(new StartupBackendApi(login));
         services.Set<PlatformSignInFactory>(owner => owner.AddComponent<PlatformAccountLogin>());
-        services.Set<PlayLeaseFactory>(AccountPlayLock.GetOrCreate);
+        services.Set<PlayLeaseFactory>(host => AccountPlayLock.GetOrCreate(host, services.Get<AccountPlayLock>()));
         DevozoVezarServices.Current.TryAdd<IPlatformAccountLinks>(new GamesSignInLinks());
         services.Set<IAccountLinks>(new AccountLinks(services));
         login.BeginServerStart();

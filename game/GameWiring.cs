@@ -58,6 +58,7 @@ internal static class GameWiring
         RequestProfiling.Install();
         EnginePlatformSignIn.Install();
         DesktopKeychain.Install();
+        BackendWiring.AttachSdkServices(services);
         BackendWiring.Attach(services);
         services.Set<IDisplayNameUpdate>(new ProfileDisplayNameUpdate());
         services.Set<IConsentSettings>(new SdkConsentSettings());
@@ -76,9 +77,17 @@ internal static class GameWiring
         LocaHelper.StoredLanguageOption = () => GameDataManager.Instance?.OptionsSetting?.Language;
 #if DEBUG
         DebuggerHotkey.Install();
-        services.GetOrAdd<DebuggerPages>().Add<Debug.DevozoCustomDebugger>();
+        AddDebuggerPage(services);
 #endif
     }
+
+#if DEBUG
+    /// <summary>The game's debugger page, on the managers of the world it is opened in.</summary>
+    internal static void AddDebuggerPage(ServiceRegistry services) =>
+        services.GetOrAdd<DebuggerPages>().Add(nameof(Debug.DevozoCustomDebugger), () => new Debug.DevozoCustomDebugger(
+            () => CloudSave.CloudSaveManager.Instance, () => BalancingDataHandler.Instance, () => GameDataManager.Instance,
+            () => SeasonPass.BattlePassManager.Instance, () => ModeManager.Instance));
+#endif
 
     /// <summary>After the root object exists: the foundation managers live beside it.</summary>
     public static void AfterRoot(GameDataManager root)

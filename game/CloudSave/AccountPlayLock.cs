@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Devices;
@@ -27,6 +26,8 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IPopupInputBlock> m_PopupInputBlock = default;
     [Needs] readonly ServiceRef<IStopPrompt> m_StopPrompt = default;
+    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
+    [Needs] readonly ServiceRef<SdkService<IPresenceService>> m_Presence = default;
 
     public const float LeaseSafetyMarginSeconds = 0.25f;
     public const float FinalUploadTimeoutSeconds = 8f;
@@ -52,23 +53,21 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
 
     static float Now => Time.RealtimeSinceStartup;
 
-    static INakamaApiService? Api => DevozoVezarServices.TryGet(out INakamaApiService? api) ? api : null;
+    INakamaApiService? Api => m_Api.Value?.Value;
 
     bool ReachesInternet => m_Connectivity.Value is not { State: ConnectivityState.Disconnected };
 
-    public static bool IsBlocked => Instance is { blocked: true };
+    public bool IsBlocked => blocked;
 
-    bool IPlayLease.IsBlocked => blocked;
+    /// <summary>Ends with the lease; a lock that is gone gives one ended already.</summary>
+    public CancellationToken LeaseToken => IsAlive ? leaseLifetime.Token : new CancellationToken(canceled: true);
 
-    public static CancellationToken LeaseToken => Instance is { } lease ? lease.leaseLifetime.Token : new CancellationToken(canceled: true);
-
-    public static bool HasLease => Instance is { } lease && lease.Holds;
-
-    bool Holds =>
+    public bool HasLease =>
         !blocked && !leaseLifetime.IsCancellationRequested && Api is { IsUserAuthenticated: true } api
         && string.Equals(leaseUserId, api.UserId, StringComparison.Ordinal) && leaseUserId is not null && Now < leaseExpiresAt;
 
-    public static AccountPlayLock GetOrCreate(SceneObject host) => Instance ?? host.AddComponent<AccountPlayLock>();
+    /// <summary><paramref name="current"/>, the lock the world holds, or a new one on <paramref name="host"/>.</summary>
+    public static AccountPlayLock GetOrCreate(SceneObject host, AccountPlayLock? current) => current ?? host.AddComponent<AccountPlayLock>();
 
     protected override void Update()
     {
@@ -80,7 +79,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
         if (paused) return;
         // The timer ends the token on the wall clock; this ends it on the game's real-time clock too.
         if (leaseUserId is not null && !leaseLifetime.IsCancellationRequested && Now >= leaseExpiresAt - LeaseSafetyMarginSeconds) leaseLifetime.Cancel();
-        if (!Holds && m_CloudSaveManager.Value is { IsReady: true }) InvalidateLease();
+        if (!HasLease && m_CloudSaveManager.Value is { IsReady: true }) InvalidateLease();
         if (!ReachesInternet) return;
         if (Now >= nextPing && checking is null or { IsCompleted: true })
         {
@@ -110,7 +109,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
                 return false;
             }
             string? userId = api.UserId;
-            IPresenceService presence = DevozoVezarServices.Get<IPresenceService>();
+            IPresenceService presence = m_Presence.Required.Get();
             linked = CancellationTokenSource.CreateLinkedTokenSource(token, DestroyCancellationToken);
             attempt = new StartupLoadAttempt(linked.Token, TimeSpan.FromSeconds(PingTimeoutSeconds));
             CancellationToken attemptToken = attempt.Token;
@@ -257,7 +256,7 @@ public sealed class AccountPlayLock : Singleton<AccountPlayLock>, IPlayLease
     protected override void OnApplicationQuit()
     {
         m_CloudSaveManager.Value?.FlushBeforeQuit();
-        if (released || blocked || leaseUserId is null || !DevozoVezarServices.TryGet(out IPresenceService? presence) || presence is null) return;
+        if (released || blocked || leaseUserId is null || m_Presence.Value?.Value is not { } presence) return;
         released = true;
         try
         {

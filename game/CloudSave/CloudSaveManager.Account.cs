@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Backend.Transport;
@@ -34,12 +33,12 @@ public sealed partial class CloudSaveManager
         await displayNameUpdateGate.WaitAsync();
         try
         {
-            if (!ReferenceEquals(Instance, this) || NakamaUserId != userId || hasPendingSync || applyingPendingSync || Root is null || ReplacingSave
+            if (!ReferenceEquals(m_CloudSaveManager.Value, this) || NakamaUserId != userId || hasPendingSync || applyingPendingSync || Root is null || ReplacingSave
                 || CurrentPlayerName() != playerName
                 || (syncedDisplayNameUserId == userId && syncedDisplayName == playerName)) return;
-            IAccountService accounts = DevozoVezarServices.Get<IAccountService>();
+            IAccountService accounts = m_Accounts.Required.Get();
             await accounts.UpdateDisplayNameAsync(playerName, CancellationToken.None);
-            if (ReferenceEquals(Instance, this) && NakamaUserId == userId)
+            if (ReferenceEquals(m_CloudSaveManager.Value, this) && NakamaUserId == userId)
             {
                 syncedDisplayNameUserId = userId;
                 syncedDisplayName = playerName;
@@ -71,7 +70,7 @@ public sealed partial class CloudSaveManager
             return false;
         }
         string? userId = loadedUserId;
-        using var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, AccountPlayLock.LeaseToken);
+        using var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, LeaseToken);
         source.CancelAfter(TimeSpan.FromSeconds(30));
         CancellationToken token = source.Token;
         try

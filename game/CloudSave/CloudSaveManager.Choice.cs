@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Identity;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Storage.Service;
@@ -50,7 +49,7 @@ public sealed partial class CloudSaveManager
         string? userId = api?.UserId;
         IStorageService storage = StorageModule.Api;
         token.ThrowIfCancellationRequested();
-        if (!AccountPlayLock.HasLease) throw new InvalidOperationException("Cloud save requires an active installation mutex.");
+        if (!HasLease) throw new InvalidOperationException("Cloud save requires an active installation mutex.");
         if (api is not { IsUserAuthenticated: true } || string.IsNullOrEmpty(userId))
             throw new InvalidOperationException("Cloud save requires an authenticated account.");
         if (BlockUnexpectedSaveOwner(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData), userId)) return;
@@ -58,13 +57,13 @@ public sealed partial class CloudSaveManager
         CloudSaveTestDiagnostics.Record("CloudLoadStarted");
         await storage.EnsureSyncedAsync(token);
         token.ThrowIfCancellationRequested();
-        if (!AccountPlayLock.HasLease) throw new InvalidOperationException("Installation mutex expired during sync.");
+        if (!HasLease) throw new InvalidOperationException("Installation mutex expired during sync.");
         if (await storage.WaitUntilSyncedAsync(token) != SyncWaitResult.Synced)
             throw new InvalidOperationException("Initial cloud save synchronization failed.");
         token.ThrowIfCancellationRequested();
         FileBasedPrefsSaveRemote? save = await storage.LoadAsync<FileBasedPrefsSaveRemote>(token);
         token.ThrowIfCancellationRequested();
-        if (!AccountPlayLock.HasLease || !string.Equals(api.UserId, userId, StringComparison.Ordinal) || !api.IsUserAuthenticated)
+        if (!HasLease || !string.Equals(api.UserId, userId, StringComparison.Ordinal) || !api.IsUserAuthenticated)
             throw new InvalidOperationException("Account changed while loading the cloud save.");
         CloudSaveTestDiagnostics.Record("CloudLoadCompleted", new { account = userId, hasRemote = save is { IsDefault: false } }, save?.fileBasedPrefsSaveFile);
         if (!reconnecting)
@@ -134,8 +133,8 @@ public sealed partial class CloudSaveManager
         storage.OnStorageInvalidated += OnStorageInvalidated;
     }
 
-    static bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>
-        save?.InstallationId is { Length: > 0 } writer && DevozoVezarServices.TryGet(out IIdentityService? identity) && identity is not null
+    bool WrittenByThisInstallation(FileBasedPrefsSaveRemote? save) =>
+        save?.InstallationId is { Length: > 0 } writer && m_Identity.Value?.Value is { } identity
         && string.Equals(writer, identity.GetInstallationId(), StringComparison.Ordinal);
 
     static void KeepReplacedCloudCopy(FileBasedPrefsSaveFileModel cloud)
@@ -202,7 +201,7 @@ public sealed partial class CloudSaveManager
 
     void CompletePendingSync(bool allowLocalWhileUiOpen)
     {
-        if (!AccountPlayLock.HasLease)
+        if (!HasLease)
         {
             DropPendingSave();
             EnterOfflineMode();

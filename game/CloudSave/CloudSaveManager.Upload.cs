@@ -35,7 +35,7 @@ public sealed partial class CloudSaveManager
 
     bool SaveToDisk()
     {
-        if (AccountPlayLock.IsBlocked || !FileBasedPrefs.CanSave || !LoadingManager.IsLoadingComplete || Root is not { } root) return false;
+        if (LeaseBlocked || !FileBasedPrefs.CanSave || !LoadingManager.IsLoadingComplete || Root is not { } root) return false;
         root.SaveData(true);
         FileBasedPrefs.ManualySave(true);
         return true;
@@ -93,7 +93,7 @@ public sealed partial class CloudSaveManager
             }, copy);
             started = true;
             FlushResult result;
-            using (var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, AccountPlayLock.LeaseToken,
+            using (var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, LeaseToken,
                        applicationPaused ? suspensionUploadToken : CancellationToken.None))
             {
                 IStorageService storage = Storage ?? throw new InvalidOperationException("The synced storage is not running.");

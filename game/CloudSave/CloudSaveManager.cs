@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Storage.Module;
 using Bastionfray.Backend.Storage.Objects;
 using Bastionfray.Backend.Storage.Service;
@@ -28,6 +27,11 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
     [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
+    [Needs] readonly ServiceRef<AccountPlayLock> m_AccountPlayLock = default;
+    [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
+    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
+    [Needs] readonly ServiceRef<SdkService<IIdentityService>> m_Identity = default;
+    [Needs] readonly ServiceRef<SdkService<IAccountService>> m_Accounts = default;
 
     /// <summary>The cloud copy: the whole local save at the last upload or download.</summary>
     public sealed class FileBasedPrefsSaveRemote : StorageObject<FileBasedPrefsSaveRemote>
@@ -118,7 +122,13 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         set => Interlocked.Exchange(ref invalidatedEventPending, value ? 1 : 0);
     }
 
-    static INakamaApiService? Api => DevozoVezarServices.TryGet(out INakamaApiService? api) ? api : null;
+    INakamaApiService? Api => m_Api.Value?.Value;
+
+    bool HasLease => m_AccountPlayLock.Value is { HasLease: true };
+
+    bool LeaseBlocked => m_AccountPlayLock.Value is { IsBlocked: true };
+
+    CancellationToken LeaseToken => m_AccountPlayLock.Value?.LeaseToken ?? new CancellationToken(canceled: true);
 
     static IStorageService? Storage => StorageModule.TryGetApi(out IStorageService? storage) ? storage : null;
 
@@ -136,7 +146,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
 
     bool HasLoadedAccount()
     {
-        if (!AccountPlayLock.HasLease)
+        if (!HasLease)
         {
             EnterOfflineMode();
             return false;
@@ -187,7 +197,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
             InitialLoadFailure = "The previous cloud request is still finishing. Please restart the game if it does not finish.";
             yield break;
         }
-        var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, AccountPlayLock.LeaseToken);
+        var source = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken, LeaseToken);
         var attempt = new StartupLoadAttempt(source.Token, TimeSpan.FromSeconds(Math.Max(0.1f, initialLoadTimeoutSeconds)));
         try
         {
@@ -284,7 +294,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         CloudSaveTestDiagnostics.Record("FocusCheckpointRequested", new
         {
             canSave = FileBasedPrefs.CanSave,
-            blocked = AccountPlayLock.IsBlocked || Root is { BLOCK_STATE: true },
+            blocked = LeaseBlocked || Root is { BLOCK_STATE: true },
             loadingComplete = LoadingManager.IsLoadingComplete,
             upload = Now - lastUploadSuccessTime >= FocusUploadCooldownSeconds,
         });

@@ -1,6 +1,5 @@
 using Bastionfray.Backend.Core.Contracts;
 using Bastionfray.Backend.Core.Model;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Meta.Startup.Saving;
@@ -25,6 +24,9 @@ public interface IPlatformAccountLinks
 /// </summary>
 public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
 {
+    [Needs] readonly ServiceRef<SdkService<IPlatformAccountLinks>> m_Links = default;
+    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
+
     string providerName = "";
     bool sessionChangeRequested;
     bool verifyingLinkedAccount;
@@ -40,12 +42,12 @@ public sealed class PlatformAccountLogin : Behaviour, IPlatformSignIn
     public bool HasLinkedAccount => !string.IsNullOrEmpty(LinkedUserId);
 
     /// <summary>The linking in use; the facade's own when the run registered none.</summary>
-    IPlatformAccountLinks Links => DevozoVezarServices.TryGet(out IPlatformAccountLinks? links) && links is not null ? links : FacadeLinks.Instance;
+    IPlatformAccountLinks Links => m_Links.Value?.Value ?? FacadeLinks.Instance;
 
     public void Remove() => Destroy(this);
 
     Task<bool> IPlatformSignIn.SignInAsync(IBackendApi api, CancellationToken cancellationToken) =>
-        DevozoVezarServices.TryGet(out INakamaApiService? facade) && facade is not null
+        m_Api.Value?.Value is { } facade
             ? SignInAsync(facade, cancellationToken)
             : Task.FromResult(true);
 

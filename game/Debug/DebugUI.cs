@@ -39,6 +39,8 @@ public sealed class DebugUI : Behaviour
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
     [Needs] readonly ServiceRef<VideoController> m_VideoController = default;
+    [Needs] readonly ServiceRef<SeasonPass.BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     public const string ObjectName = "DebugUI";
     public const int DebugResourceStep = 1000;
@@ -96,7 +98,7 @@ public sealed class DebugUI : Behaviour
     public void RemoveBuildMats() => DebugProgression.ChangeResource(InventoryItemType.BuildMaterials, -DebugResourceStep);
     public void RemoveGems() => DebugProgression.ChangeResource(InventoryItemType.Gems, -DebugResourceStep);
     public void AddWildCards() => DebugProgression.ChangeResource(InventoryItemType.WildCards, 5);
-    public void AddBattlePassTokens() => SeasonPass.BattlePassManager.AddBattlePassTokenDebug(-1);
+    public void AddBattlePassTokens() => SeasonPass.BattlePassManager.AddBattlePassTokenDebug(m_BattlePassManager.Value, -1);
 
     public void ResetCastleSave()
     {
@@ -153,11 +155,11 @@ public sealed class DebugUI : Behaviour
         DebugProgression.UpdateMenu();
     }
 
-    public void IncreaseHeroLevelSkip() => SetHeroLevels(Math.Min(HeroLevelSkip + 1, BalancingDataHandler.Instance.GetHeroUpgradeMaxLevel()));
+    public void IncreaseHeroLevelSkip() => SetHeroLevels(Math.Min(HeroLevelSkip + 1, m_BalancingDataHandler.Required.GetHeroUpgradeMaxLevel()));
 
     public void DecreaseHeroLevelSkip() => SetHeroLevels(Math.Max(HeroLevelSkip - 1, 1));
 
-    public void IncreaseSpellLevelSkip() => SetSpellLevels(Math.Min(SpellLevelSkip + 1, BalancingDataHandler.Instance.GetSpellUpgradeMaxLevel()));
+    public void IncreaseSpellLevelSkip() => SetSpellLevels(Math.Min(SpellLevelSkip + 1, m_BalancingDataHandler.Required.GetSpellUpgradeMaxLevel()));
 
     public void DecreaseSpellLevelSkip() => SetSpellLevels(Math.Max(SpellLevelSkip - 1, 1));
 

@@ -31,6 +31,23 @@ public sealed class DevozoCustomDebugger : CustomDebugger
     bool greenScreenEnabled;
     Screen? currentScreen;
 
+    readonly Func<CloudSaveManager?> cloudSave;
+    readonly Func<Core.Balancing.BalancingDataHandler> balancing;
+    readonly Func<GameDataManager?> gameData;
+    readonly Func<SeasonPass.BattlePassManager?> seasonPass;
+    readonly Func<ModeManager?> mode;
+
+    /// <summary>A page on the managers these give, each read when the page uses it.</summary>
+    public DevozoCustomDebugger(Func<CloudSaveManager?> cloudSave, Func<Core.Balancing.BalancingDataHandler> balancing, Func<GameDataManager?> gameData,
+        Func<SeasonPass.BattlePassManager?> seasonPass, Func<ModeManager?> mode)
+    {
+        this.cloudSave = cloudSave;
+        this.balancing = balancing;
+        this.gameData = gameData;
+        this.seasonPass = seasonPass;
+        this.mode = mode;
+    }
+
     public override string GetTitle() => "Bastionfray Debugger";
 
     public override int GetOrderIndex() => orderingNumber;
@@ -48,7 +65,7 @@ public sealed class DevozoCustomDebugger : CustomDebugger
         screen.Button("Season Pass Features", OnSeasonPassFeatures);
         screen.Toggle("Toggle UI", uiEnabled, OnToggleUI, () => uiEnabled);
         screen.Toggle("Toggle Greenscreen", greenScreenEnabled, OnGreenscreenEnable, () => greenScreenEnabled);
-        if (CloudSaveManager.Instance is not null) screen.Label("Enviroment:" + (CloudSaveManager.IsProductionDatabase ? "Prod" : "Dev"));
+        if (cloudSave() is not null) screen.Label("Enviroment:" + (CloudSaveManager.IsProductionDatabase ? "Prod" : "Dev"));
     }
 
     static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -111,7 +128,7 @@ public sealed class DevozoCustomDebugger : CustomDebugger
     internal void SetHeroLevel(string text)
     {
         if (!TryParse(text, out int level) || DebugProgression.Progress is not { } progress) return;
-        currentHeroLevel = Math.Clamp(level, 1, Math.Max(1, Core.Balancing.BalancingDataHandler.Instance.GetHeroUpgradeMaxLevel()));
+        currentHeroLevel = Math.Clamp(level, 1, Math.Max(1, balancing().GetHeroUpgradeMaxLevel()));
         DebugProgression.SetHeroLevels(progress, currentHeroLevel);
         AfterLevels(progress);
     }
@@ -119,7 +136,7 @@ public sealed class DevozoCustomDebugger : CustomDebugger
     internal void SetSpellLevel(string text)
     {
         if (!TryParse(text, out int level) || DebugProgression.Progress is not { } progress) return;
-        currentSpellLevel = Math.Clamp(level, 1, Math.Max(1, Core.Balancing.BalancingDataHandler.Instance.GetSpellUpgradeMaxLevel()));
+        currentSpellLevel = Math.Clamp(level, 1, Math.Max(1, balancing().GetSpellUpgradeMaxLevel()));
         DebugProgression.SetSpellLevels(progress, currentSpellLevel);
         AfterLevels(progress);
     }
@@ -155,7 +172,7 @@ public sealed class DevozoCustomDebugger : CustomDebugger
             confirmCallback = () =>
             {
                 if (CloudSaveManager.IsProductionDatabase) return;
-                GameDataManager.Instance?.ResetFullSaveFromDebugUI();
+                gameData()?.ResetFullSaveFromDebugUI();
             },
         });
     }
@@ -165,7 +182,7 @@ public sealed class DevozoCustomDebugger : CustomDebugger
     /// <summary>The season pass diagnostics: all of it in the log, its head in a popup (a pass's body runs to hundreds of lines).</summary>
     internal void OnSeasonPassFeatures()
     {
-        string text = SeasonPass.BattlePassManager.Instance?.GetAllActivFeatureLogs() ?? "BattlePassManager is missing.";
+        string text = seasonPass()?.GetAllActivFeatureLogs() ?? "BattlePassManager is missing.";
         Log.Info(text);
         string[] lines = text.Split('\n');
         string head = lines.Length <= PopupLines ? text : string.Join("\n", lines.Take(PopupLines)) + "\n(the rest is in the log)";
@@ -175,13 +192,13 @@ public sealed class DevozoCustomDebugger : CustomDebugger
     internal void OnToggleUI(bool value)
     {
         uiEnabled = value;
-        ModeManager.Instance?.ToggleUI(value);
+        mode()?.ToggleUI(value);
     }
 
     internal void OnGreenscreenEnable(bool value)
     {
         greenScreenEnabled = value;
-        ModeManager.Instance?.ToggleGreenScreen(value);
+        mode()?.ToggleGreenScreen(value);
     }
 }
 #endif

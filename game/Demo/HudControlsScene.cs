@@ -35,15 +35,19 @@ public static class HudControlsScene
 public sealed class HudControlsSetup : Behaviour
 {
     static readonly SpellId[] s_Spells = [SpellId.Heal, SpellId.Shield, SpellId.Lightning, SpellId.ArrowBarrage];
+    [Needs] readonly ServiceRef<TutorialManager> m_Tutorial = default;
+    [Needs] readonly ServiceRef<TurnManager> m_Turns = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_Spawner = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
+    [Needs] readonly ServiceRef<EmoteManager> m_Emotes = default;
+    [Needs] readonly ServiceRef<InGameUI> m_Hud = default;
     [NoClone] bool m_Prepared;
-    [NoClone] TurnManager? m_Turns;
-    [NoClone] CastleSpawnManager? m_Spawner;
 
     protected override void Update()
     {
         // The tutorial would keep spells and ultimates closed on a fresh save.
-        if (TutorialManager.Instance is { } tutorial) World.Services.Remove(tutorial);
-        if ((m_Turns ??= World.Services.Get<TurnManager>()) is not { } turns || (m_Spawner ??= World.Services.Get<CastleSpawnManager>()) is not { } spawner) return;
+        if (m_Tutorial.Value is { } tutorial) World.Services.Remove(tutorial);
+        if (m_Turns.Value is not { } turns || m_Spawner.Value is not { } spawner) return;
         if (!turns.HasStartedTurns) turns.enemyStartsChancePercent = 0f;
         if (spawner.GetCastleContainerObject(0) is not { } castle || castle.GetComponent<SpellSystem>() is not { Loadout: { } loadout, Resource: { } mana }) return;
         if (!m_Prepared && turns.HasStartedTurns)
@@ -52,15 +56,15 @@ public sealed class HudControlsSetup : Behaviour
             loadout.SetSpellIds(s_Spells, s_Spells.Length);
             mana.maximumMana = 99;
             foreach (HeroContainer hero in spawner.GetHeroList(0) ?? [])
-                if (BalancingDataHandler.Instance.GetHeroUltimateInfo((int)hero.HeroType) is { } info) hero.currentLevel = Math.Max(hero.currentLevel, info.UnlockLvl);
-            if (EmoteManager.Instance?.GetComponent<AIEmoteBehavior>() is { } emotes)
+                if (m_Balancing.Required.GetHeroUltimateInfo((int)hero.HeroType) is { } info) hero.currentLevel = Math.Max(hero.currentLevel, info.UnlockLvl);
+            if (m_Emotes.Value?.GetComponent<AIEmoteBehavior>() is { } emotes)
             {
                 emotes.debugForcePersonality = EmotePersonalityType.Chatty;
                 emotes.frequencyScale = 3f;
                 emotes.helloFirstIdleChance = 1f;
                 emotes.ResetMatchState();
             }
-            World.Services.Get<InGameUI>()?.spellUIController?.InitUI();
+            m_Hud.Value?.spellUIController?.InitUI();
         }
         if (mana.CurrentMana < 20) mana.SetMana(99);
         if (castle.GetComponent<UltimateResource>() is { } meter && meter.CurrentResource < meter.maximumResource) meter.SetResource(meter.maximumResource);

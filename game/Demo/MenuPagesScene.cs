@@ -35,6 +35,11 @@ internal static class MenuPagesScene
 
     sealed class DemoPlayer : Behaviour
     {
+        [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+        [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
+        [Needs] readonly ServiceRef<SequenceManager> m_Sequences = default;
+        [Needs] readonly ServiceRef<UIDirector> m_Director = default;
+
         static string Page => Environment.GetEnvironmentVariable("BASTIONFRAY_PAGE") ?? "road";
 
         bool prepared, opened;
@@ -42,26 +47,26 @@ internal static class MenuPagesScene
 
         protected override void Update()
         {
-            if (!prepared && GameDataManager.Instance?.ProgressSave is { PlayerInfo: { } info } save)
+            if (!prepared && m_GameDataManager.Value is { ProgressSave: { PlayerInfo: { } info } save } data)
             {
                 prepared = true;
                 save.PlayedMatches = Math.Max(save.PlayedMatches, 6);
                 info.PlayerLevel = Math.Max(info.PlayerLevel, 2);
-                info.VictoryPoints = Math.Max(info.VictoryPoints, BalancingDataHandler.Instance.GetMaxPoints(1) + 40);
+                info.VictoryPoints = Math.Max(info.VictoryPoints, m_Balancing.Required.GetMaxPoints(1) + 40);
                 save.PreviousVictoryPoints = Math.Min(save.PreviousVictoryPoints, info.VictoryPoints - 25);
                 if (string.IsNullOrEmpty(info.PlayerName) || info.PlayerName.StartsWith("Player", StringComparison.Ordinal)) info.PlayerName = "<color=red>Ada</color>";
                 if (Page != "login") save.DailyLoginTick = DateTime.MaxValue.Ticks;
                 // A player this far has done the tutorials; none holds the menu.
-                if (GameDataManager.Instance.TutorialSave is { } tutorials)
+                if (data.TutorialSave is { } tutorials)
                     for (int id = TutorialID.INTRO; id <= TutorialID.INTRO_SPELL; id++)
                         if (!tutorials.CompletedTutorialList.Contains(id)) tutorials.CompletedTutorialList.Add(id);
                 save.ChangeData();
             }
             if (opened || !LoadingManager.IsLoadingComplete || ++frames < 30) return;
             // The start-up presentations (the trophy road with its rewards, a due daily login) come first.
-            if (SequenceManager.Instance is not { HasCompletedStartupSequence: true, IsPresentationRunning: false } || UIDirector.Instance is { HasOpenRewardWindow: true }) return;
+            if (m_Sequences.Value is not { HasCompletedStartupSequence: true, IsPresentationRunning: false } || m_Director.Value is { HasOpenRewardWindow: true }) return;
             opened = true;
-            UIDirector? director = UIDirector.Instance;
+            UIDirector? director = m_Director.Value;
             switch (Page)
             {
                 case "league": (director?.MainMenuePanel as MainMenueUI)?.m_swipeMenue?.ScrollToPage(1); break;

@@ -18,7 +18,7 @@ public sealed partial class GiftsManager
     public const string WritableSaveRequired = "The gift requires a writable save for the current account.";
 
     /// <summary>Whether this device holds the account's play lease; a test may set it.</summary>
-    internal static Func<bool> LeaseHeld { get; set; } = () => AccountPlayLock.HasLease;
+    internal Func<bool> LeaseHeld { get; set; }
 
     /// <summary>"herocard_1" to "herocard_30": the hero whose value is the number minus one.</summary>
     public static readonly IReadOnlyDictionary<string, HeroType> HeroCardItems =
@@ -49,10 +49,10 @@ public sealed partial class GiftsManager
     /// Grants the items and records the gift's id in one save write; false when the id was granted before.
     /// Anything that fails while applying puts the save back as it was.
     /// </summary>
-    public static bool GrantGiftRewards(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save)
+    public bool GrantGiftRewards(string giftId, IReadOnlyDictionary<string, int> items, ProgressSave save)
     {
-        if (string.IsNullOrWhiteSpace(giftId) || GameDataManager.Instance is not { } data || !ReferenceEquals(data.ProgressSave, save)
-            || !data.CanSaveState || !LeaseHeld() || data.InventoryData is not { } inventory || ProgressManager.Instance is not { } progress)
+        if (string.IsNullOrWhiteSpace(giftId) || m_GameDataManager.Value is not { } data || !ReferenceEquals(data.ProgressSave, save)
+            || !data.CanSaveState || !LeaseHeld() || data.InventoryData is not { } inventory || m_ProgressManager.Value is not { } progress)
             throw new InvalidOperationException(WritableSaveRequired);
         RewardSet rewards = CreateGiftRewards(items);
         inventory.ProcessedGiftIds ??= new HashSet<string>(StringComparer.Ordinal);
@@ -68,7 +68,7 @@ public sealed partial class GiftsManager
             _ = checked(amounts.GetValueOrDefault((int)item.Type) + item.Amount);
         foreach (HeroReward hero in rewards.heroes)
         {
-            if (ItemFactory.Instance?.GetHeroSet(hero.HeroType) is null) throw new InvalidOperationException($"The gifted hero has no content: '{hero.HeroType}'.");
+            if (m_ItemFactory.Value?.GetHeroSet(hero.HeroType) is null) throw new InvalidOperationException($"The gifted hero has no content: '{hero.HeroType}'.");
             int cards = save.HeroSaves?.FirstOrDefault(h => h.HeroType == hero.HeroType)?.CollectedCards ?? 0;
             _ = checked(cards + hero.Amount);
         }

@@ -1,11 +1,11 @@
 using System.Collections;
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.LiveOps.Gifts;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Threading;
 using Bastionfray.Game.CloudSave;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
@@ -21,6 +21,11 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
 {
     [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<GiftsManager> m_GiftsManager = default;
+    [Needs] readonly ServiceRef<AccountPlayLock> m_AccountPlayLock = default;
+    [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
 
     public const string NotReadyMessage = "The gifts service is not ready.";
     public const string AccountChangedBeforeClaim = "The gift source or account changed before claiming.";
@@ -38,6 +43,7 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
     {
         UserIdSource = CloudSaveUserId;
         CloudSaveInSync = CloudSaveSettled;
+        LeaseHeld = () => m_AccountPlayLock.Value is { HasLease: true };
     }
 
     public string? LastError { get; private set; }
@@ -57,17 +63,20 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
 
     protected override void OnDestroy()
     {
-        bool wasInstance = ReferenceEquals(Instance, this);
+        bool wasInstance = IsLive;
         base.OnDestroy();
         if (wasInstance) World.Services.Remove<IPendingGifts>(this);
     }
+
+    /// <summary>This inbox is the one its world holds.</summary>
+    internal bool IsLive => ReferenceEquals(m_GiftsManager.Value, this);
 
     string? CloudSaveUserId() => m_CloudSaveManager.Value?.NakamaUserId;
 
     bool CloudSaveSettled() => m_CloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false };
 
-    static string? LoggedInUserId() =>
-        DevozoVezarServices.TryGet(out INakamaApiService? api) && api!.IsUserAuthenticated && !string.IsNullOrEmpty(api.UserId) ? api.UserId : null;
+    string? LoggedInUserId() =>
+        m_Api.Value?.Value is { IsUserAuthenticated: true } api && !string.IsNullOrEmpty(api.UserId) ? api.UserId : null;
 
     public async Task<IReadOnlyList<PendingGift>?> GetPendingGiftsAsync(CancellationToken token)
     {
@@ -136,9 +145,9 @@ public sealed partial class GiftsManager : Singleton<GiftsManager>, IPendingGift
                 try
                 {
                     cancellationToken.ThrowIfCancellationRequested();
-                    if (!manager.IsAlive || !ReferenceEquals(manager.World.Services.Get<GiftsManager>(), manager) || manager.CurrentUserId != userId || !manager.IsReady)
+                    if (!manager.IsAlive || !manager.IsLive || manager.CurrentUserId != userId || !manager.IsReady)
                         throw new InvalidOperationException(AccountChanged);
-                    if (GrantGiftRewards(gift.Id, gift.Items ?? [], save)) NewlyGranted.Add(gift);
+                    if (manager.GrantGiftRewards(gift.Id, gift.Items ?? [], save)) NewlyGranted.Add(gift);
 #if DEBUG
                     if (ScriptedGiftClaim.HoldsAcknowledgement)
                     {

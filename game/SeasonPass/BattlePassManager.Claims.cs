@@ -44,7 +44,7 @@ public sealed partial class BattlePassManager
         !string.IsNullOrWhiteSpace(owner) && !LeaseBlocked() && string.Equals(CloudSaveOwner(), owner, StringComparison.Ordinal)
         && m_GameDataManager.Value is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, ProgressSave: not null }
         && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave
-        && m_ProgressManager.Value is not null && BalancingDataHandler.Instance is not null && m_ItemFactory.Value is not null;
+        && m_ProgressManager.Value is not null && m_BalancingDataHandler.Value is not null && m_ItemFactory.Value is not null;
 
     public bool HasSafeSnapshotRewardSave(string containerId, string instanceId) =>
         LeaseHeld() && HasMatchingPremiumReceiptSave(RewardOwnerId) && string.Equals(RewardOwnerId, PresentationUserId, StringComparison.Ordinal)

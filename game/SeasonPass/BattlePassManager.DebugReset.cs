@@ -1,9 +1,9 @@
 #if DEBUG
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.Storage.Module;
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.CloudSave;
 using Bastionfray.Game.Meta.Startup;
@@ -22,13 +22,15 @@ public sealed partial class BattlePassManager
     public const string PremiumResetNotConfirmed = "The server did not confirm the Battle Pass premium reset.";
     public const string ProgressLeftOnServer = "The server still contains battle pass progress after the reset.";
 
+    [Needs] readonly ServiceRef<SdkService<IBattlePassDebugService>> m_DebugService = default;
+
     internal static readonly TimeSpan FullResetTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>Whether the game data manager runs the debug full reset; tests may replace it.</summary>
     internal Func<bool> DebugFullResetInProgress { get; set; }
 
     /// <summary>Ends when the play lease is lost; tests may replace it.</summary>
-    internal Func<CancellationToken> LeaseLifetime { get; set; } = () => AccountPlayLock.LeaseToken;
+    internal Func<CancellationToken> LeaseLifetime { get; set; }
 
     public async Task<bool> ResetActivePassForFullSaveAsync()
     {
@@ -39,7 +41,7 @@ public sealed partial class BattlePassManager
             return false;
         }
         if (!HasLoadedAccount || !LeaseHeld() || !IsOnline()) return Refuse(NeedsConnectedAccount);
-        if (!DevozoVezarServices.TryGet(out IBattlePassDebugService? debug) || debug is null) return Refuse(NeedsDebugService);
+        if (m_DebugService.Value?.Value is not { } debug) return Refuse(NeedsDebugService);
         if (purchasingPremium) return Refuse(PurchaseStillRunning);
 
         string userId = LocalSaveUserId!;

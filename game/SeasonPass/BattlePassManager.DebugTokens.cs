@@ -33,9 +33,9 @@ public sealed partial class BattlePassManager
 
     partial void OnStateProcessed() => TryPresentDebugTokens();
 
-    public static void AddBattlePassTokenDebug(int amount)
+    public static void AddBattlePassTokenDebug(BattlePassManager? manager, int amount)
     {
-        if (Instance is { } manager) manager.AddDebugTokens(amount);
+        if (manager is not null) manager.AddDebugTokens(amount);
         else Log.Warning("Cannot add debug battle pass tokens: BattlePassManager is missing.");
     }
 

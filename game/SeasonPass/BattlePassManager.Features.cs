@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Storage;
@@ -87,7 +86,7 @@ public sealed partial class BattlePassManager
     public async Task<bool> CacheFetchedFeaturesAsync(CancellationToken token, FeatureInstanceListResult? assignments, ISet<string>? freshlyFetched,
         bool preserveUnfetched = false)
     {
-        if (!HasLoadedAccount || !DevozoVezarServices.TryGet(out IFeatureInstanceService? schedule) || schedule is null || featureCache is null) return false;
+        if (!HasLoadedAccount || m_FeatureInstances.Value?.Value is not { } schedule || featureCache is null) return false;
         string userId = LocalSaveUserId!;
         if (assignments is null)
         {

@@ -97,7 +97,7 @@ public sealed partial class BattlePassManager
         }, GetFeatureUtcNow(), false);
     }
 
-    public static bool IsFinishedPass(BattlePassFeatureInfo? feature) =>
+    public bool IsFinishedPass(BattlePassFeatureInfo? feature) =>
         feature is { IsReady: true, IsPermanent: false, EndUtc: { } end } && end <= GetFeatureUtcNow();
 
     public List<BattlePassFeatureInfo> GetFinishedPasses() =>

@@ -1,4 +1,3 @@
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
@@ -89,7 +88,7 @@ public sealed partial class BattlePassManager
             }
             else
             {
-                if (!DevozoVezarServices.TryGet(out IFeatureInstanceService? schedule) || schedule is null)
+                if (m_FeatureInstances.Value?.Value is not { } schedule)
                     throw new InitializationFailure("Feature Instance is required to load battle pass features.");
                 if (refreshFeatureInstances) schedule.InvalidateListCache();
                 var listed = await schedule.List(token);

@@ -1,5 +1,4 @@
 using Bastionfray.Backend.Core.Platform;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Results;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Engine.Storage;
@@ -41,8 +40,7 @@ public sealed partial class BattlePassManager : ISeasonPassPurchase, ISeasonPass
     internal Func<IPremiumStore?> PremiumStore { get; set; }
 
     /// <summary>Whether the device is online as the battle pass service sees it; a test may replace it.</summary>
-    internal Func<bool> IsOnline { get; set; } = () =>
-        DevozoVezarServices.TryGet(out IConnectivityService? connectivity) && connectivity is { CurrentState: NetworkState.Connected };
+    internal Func<bool> IsOnline { get; set; }
 
     object? CurrentProgressSection => m_GameDataManager.Value?.ProgressSave;
 
@@ -331,7 +329,7 @@ public sealed partial class BattlePassManager : ISeasonPassPurchase, ISeasonPass
         {
             LastProgressError = e.Message;
         }
-        TrackSeasonPassScreen("battle_pass_premium_track_bought", seasonId, null);
+        TrackSeasonPassScreen(m_OWKAnalyticsManager.Value, "battle_pass_premium_track_bought", seasonId, null);
     }
 
     /// <summary>The receipt the server checks for the intent of the pass being bought; none when the intent is not paid.</summary>

@@ -22,6 +22,7 @@ namespace Bastionfray.Game.SeasonPass;
 public sealed partial class BattlePassManager
 {
     [Needs] readonly ServiceRef<OWKAnalyticsManager> m_OWKAnalyticsManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     public const string NotReadyMessage = "Battle pass or matching game save is not ready.";
     public const string AlreadyPaidMessage = "This reward already has a payout receipt.";
@@ -68,7 +69,7 @@ public sealed partial class BattlePassManager
         !HasPendingTokens && HasLoadedAccount && string.Equals(CloudSaveReadyUser(), LocalSaveUserId, StringComparison.Ordinal) && !LeaseBlocked()
         && m_GameDataManager.Value is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, InventoryData: not null, ProgressSave: not null }
         && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave
-        && m_ProgressManager.Value is not null && m_PlayerInventory.Value is not null && BalancingDataHandler.Instance is not null;
+        && m_ProgressManager.Value is not null && m_PlayerInventory.Value is not null && m_BalancingDataHandler.Value is not null;
 
     public bool HasRewardFeatureSnapshot(string? containerId, string? instanceId) =>
         featureCache is not null && !string.IsNullOrEmpty(LocalSaveUserId) && string.Equals(featureCache.UserId, LocalSaveUserId, StringComparison.Ordinal)
@@ -276,9 +277,9 @@ public sealed partial class BattlePassManager
         return receipt;
     }
 
-    static void AddTier(BattlePassRewardReceipt receipt, InventoryItemType type, int tier, bool premium)
+    void AddTier(BattlePassRewardReceipt receipt, InventoryItemType type, int tier, bool premium)
     {
-        int amount = BalancingDataHandler.Instance.GetConvertedTierRessourceValue((int)type, tier, premium);
+        int amount = m_BalancingDataHandler.Required.GetConvertedTierRessourceValue((int)type, tier, premium);
         if (amount < 1)
             throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "Missing reward tier {0}/{1} for arena {2}.", type, tier, receipt.Arena));
         receipt.Rewards.items.Add(new StandardReward(type, amount));
@@ -307,9 +308,9 @@ public sealed partial class BattlePassManager
             : JsonSerializer.Serialize(new Dictionary<string, object> { ["items"] = entries }, s_CompactJson);
     }
 
-    public static void TrackRewardClaim(BattlePassRewardReceipt receipt, RewardSet? chestContents)
+    public void TrackRewardClaim(BattlePassRewardReceipt receipt, RewardSet? chestContents)
     {
-        if (OWKAnalyticsManager.Instance is not { } analytics) return;
+        if (m_OWKAnalyticsManager.Value is not { } analytics) return;
         bool premium = receipt.TrackId == PremiumTrackId;
         if (receipt.InfiniteIndex == 0)
             analytics.SendCustomEvent("battle_pass_level_claimed", new Dictionary<string, object?>

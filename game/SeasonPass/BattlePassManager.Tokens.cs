@@ -365,9 +365,9 @@ public sealed partial class BattlePassManager : ISeasonPassTokens
 
     public string? GetAnalyticsSeasonId() => GetCurrentPresentationFeature()?.InstanceId;
 
-    public static void TrackSeasonPassScreen(string eventName, string? seasonId, string? origin = null)
+    public static void TrackSeasonPassScreen(OWKAnalyticsManager? analytics, string eventName, string? seasonId, string? origin = null)
     {
-        if (string.IsNullOrEmpty(seasonId) || OWKAnalyticsManager.Instance is not { } analytics) return;
+        if (string.IsNullOrEmpty(seasonId) || analytics is null) return;
         var data = new Dictionary<string, object?> { ["battle_pass_id"] = seasonId };
         if (origin is not null) data["origin"] = origin;
         analytics.SendCustomEvent(eventName, data);

@@ -1,11 +1,13 @@
 using System.Collections;
 using Bastionfray.Backend.Core.Contracts;
-using Bastionfray.Backend.Core.Registry;
+using Bastionfray.Backend.Core.Platform;
+using Bastionfray.Backend.LiveOps;
 using Bastionfray.Backend.LiveOps.BattlePass;
 using Bastionfray.Backend.Transport;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Hosting;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Engine.Threading;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.CloudSave;
@@ -28,6 +30,13 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
     [Needs] readonly ServiceRef<IPlayLease> m_PlayLease = default;
+    [Needs] readonly ServiceRef<AccountPlayLock> m_AccountPlayLock = default;
+    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
+    [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly ServiceRef<SdkService<INakamaApiService>> m_Api = default;
+    [Needs] readonly ServiceRef<SdkService<ITrustedTimeService>> m_TrustedTime = default;
+    [Needs] readonly ServiceRef<SdkService<IFeatureInstanceService>> m_FeatureInstances = default;
+    [Needs] readonly ServiceRef<SdkService<IConnectivityService>> m_Connectivity = default;
 
     public const string SeasonPassFeaturePattern = "battle_pass";
     public const int MinimumArena = 4;
@@ -120,7 +129,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
         CloudSaveManager.AvailabilityChanged -= OnCloudSaveAvailabilityChanged;
         DetachAccountEvents();
         DetachService();
-        bool wasInstance = ReferenceEquals(Instance, this);
+        bool wasInstance = ReferenceEquals(m_BattlePassManager.Value, this);
         base.OnDestroy();
         if (!wasInstance) return;
         World.Services.Remove<ISeasonPass>(this);
@@ -133,21 +142,23 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     // ---- queries --------------------------------------------------------------------------------
 
     /// <summary>The match mode's season pass flag; before the menu stage builds the mode its default (on) holds.</summary>
-    public static bool SeasonPassMode => ModeManager.Instance is not { } mode || mode.useSeasonPass;
+    public bool SeasonPassMode => IsSeasonPassMode(m_ModeManager.Value);
 
-    public static bool IsFeatureEnabled =>
-        SeasonPassMode && IAPManager.Instance is { MonitorizationFeaturesActiv: true }
-        && GameDataManager.Instance?.ProgressSave?.PlayerInfo is { } player && player.PlayerLevel >= MinimumArena;
+    /// <summary>The season pass flag of <paramref name="mode"/>; without a mode the default (on).</summary>
+    public static bool IsSeasonPassMode(ModeManager? mode) => mode is null || mode.useSeasonPass;
+
+    public bool IsFeatureEnabled =>
+        SeasonPassMode && m_IAPManager.Value is { MonitorizationFeaturesActiv: true }
+        && m_GameDataManager.Value?.ProgressSave?.PlayerInfo is { } player && player.PlayerLevel >= MinimumArena;
 
     public static bool IsSeasonPassFeatureId(string? featureId) =>
         !string.IsNullOrWhiteSpace(featureId) && featureId.Contains(SeasonPassFeaturePattern, StringComparison.OrdinalIgnoreCase);
 
-    public static INakamaApiService? GetAuthenticatedApi() =>
-        DevozoVezarServices.TryGet(out INakamaApiService? api) && api!.IsUserAuthenticated ? api : null;
+    public INakamaApiService? GetAuthenticatedApi() => m_Api.Value?.Value is { IsUserAuthenticated: true } api ? api : null;
 
     /// <summary>The trusted clock when one is registered, else the device's.</summary>
-    public static DateTime GetFeatureUtcNow() =>
-        DevozoVezarServices.TryGet(out ITrustedTimeService? trusted) && trusted is not null
+    public DateTime GetFeatureUtcNow() =>
+        m_TrustedTime.Value?.Value is { } trusted
             ? DateTimeOffset.FromUnixTimeSeconds(trusted.Timestamp).UtcDateTime
             : DeviceClock.UtcNow;
 
@@ -186,8 +197,12 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
             m_CloudSaveManager.Value is { IsReady: true, HasPendingSync: false, UploadBlockedBySync: false } cloud ? cloud.NakamaUserId : "";
 #if DEBUG
         DebugFullResetInProgress = () => m_GameDataManager.Value is { IsDebugFullResetInProgress: true };
+        LeaseLifetime = () => m_AccountPlayLock.Value?.LeaseToken ?? new CancellationToken(canceled: true);
 #endif
         PremiumStore = () => m_IAPManager.Value is { } iap ? new IapPremiumStore(iap) : null;
+        LeaseHeld = () => m_AccountPlayLock.Value is { HasLease: true };
+        LeaseBlocked = () => m_AccountPlayLock.Value is { IsBlocked: true };
+        IsOnline = () => m_Connectivity.Value?.Value is { CurrentState: NetworkState.Connected };
     }
 
     /// <summary>The backend user that owns the loaded local save, none when unknown.</summary>
@@ -196,9 +211,9 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     /// <summary>The cloud save's signed-in user when it is ready and nothing of another device waits, else empty.</summary>
     internal Func<string> CloudSaveReadyUser { get; set; }
 
-    internal Func<bool> LeaseHeld { get; set; } = () => AccountPlayLock.HasLease;
+    internal Func<bool> LeaseHeld { get; set; }
 
-    internal Func<bool> LeaseBlocked { get; set; } = () => AccountPlayLock.IsBlocked;
+    internal Func<bool> LeaseBlocked { get; set; }
 
     // ---- notifications and commands --------------------------------------------------------------
 
@@ -223,7 +238,8 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
     /// <summary>Queues one state pass on the main thread; any thread.</summary>
     public void RequestStateProcessing(bool syncProgress)
     {
-        if (!SeasonPassMode) return;
+        // Off the main thread the mode is left to the pass, which reads it there.
+        if (MainThread.IsMainThread && !SeasonPassMode) return;
         if (syncProgress) Interlocked.Exchange(ref pendingProgressSync, 1);
         if (destroyed || mainThreadContext is null || Interlocked.Exchange(ref stateProcessingQueued, 1) == 1) return;
         mainThreadContext.Post(_ => _ = StatePassAsync(), null);
@@ -263,7 +279,7 @@ public sealed partial class BattlePassManager : Singleton<BattlePassManager>, IS
 
     void AttachAccountEvents()
     {
-        if (!DevozoVezarServices.TryGet(out INakamaApiService? api) || api is null || ReferenceEquals(api, observedApi)) return;
+        if (m_Api.Value?.Value is not { } api || ReferenceEquals(api, observedApi)) return;
         DetachAccountEvents();
         observedApi = api;
         if (api is INakamaApiEvents events)

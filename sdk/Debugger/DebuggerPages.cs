@@ -18,9 +18,12 @@ public sealed class DebuggerPages
         (nameof(DailyRewardsDebugger), () => new DailyRewardsDebugger()),
     ];
 
-    public void Add<T>() where T : CustomDebugger, new()
+    public void Add<T>() where T : CustomDebugger, new() => Add(typeof(T).Name, () => new T());
+
+    /// <summary>A page that <paramref name="make"/> builds, under <paramref name="name"/>; a second page of the same name is left out.</summary>
+    public void Add(string name, Func<CustomDebugger> make)
     {
-        if (m_Pages.All(p => p.Name != typeof(T).Name)) m_Pages.Add((typeof(T).Name, () => new T()));
+        if (m_Pages.All(p => p.Name != name)) m_Pages.Add((name, make));
     }
 
     /// <summary>One instance of each page, sorted by order index and then by title in ordinal order.</summary>

@@ -4,7 +4,6 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Bastionfray.Backend.Core.Registry;
 using Bastionfray.Backend.Core.Settings;
 using Bastionfray.Backend.Storage.Service;
 using Bastionfray.Engine.Core;
@@ -48,6 +47,8 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
 {
     public const string ObjectName = "CloudSaveTestPanel";
 
+    [Needs] readonly ServiceRef<SdkService<SettingsCache>> m_SettingsCache = default;
+
     static readonly ConditionalWeakTable<World, CloudSaveTestPanel> s_Instances = new();
     static readonly JsonSerializerOptions s_Data = new() { IncludeFields = true };
 
@@ -66,8 +67,6 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
     public CloudSaveTestRun? Run => run;
 
     public bool IsRecording => run is not null && !failed;
-
-    static CloudSaveTestPanel? Current => s_Instances.TryGetValue(World.OfThisFlow, out CloudSaveTestPanel? panel) && panel.IsAlive ? panel : null;
 
     /// <summary>Starts a recorder when the settings ask for one; the shipped settings do not.</summary>
     public static CloudSaveTestPanel? Bootstrap(Transform parent, CloudSaveTestSettings? settings = null)
@@ -98,12 +97,10 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
 
     public static string RootPath => Path.Combine(Application.PersistentDataPath, CloudSaveTestRun.RootFolderName);
 
-    /// <summary>Queues an observation of the calling code's world; nothing without a running recorder. Any thread.</summary>
-    public static void Observe(string name, object? data, FileBasedPrefsSaveFileModel? snapshot) => Current?.Enqueue(name, data, snapshot);
+    /// <summary>Queues an observation; nothing while not recording. Any thread.</summary>
+    public void Observe(string name, object? data, FileBasedPrefsSaveFileModel? snapshot) => Enqueue(name, data, snapshot);
 
-    public static void FlushPending() => Current?.Flush();
-
-    void ICloudSaveTestObserver.Observe(string name, object? data, FileBasedPrefsSaveFileModel? snapshot) => Enqueue(name, data, snapshot);
+    public void FlushPending() => Flush();
 
     void ICloudSaveTestObserver.Checkpoint(byte[] bytes, FileBasedPrefsSaveFileModel snapshot) =>
         Enqueue("DiskCheckpoint", new JsonObject { ["binarySha256"] = CloudSaveQaFiles.HashBytes(bytes), ["bytes"] = bytes.Length }, snapshot);
@@ -177,7 +174,7 @@ public sealed class CloudSaveTestPanel : Behaviour, ICloudSaveTestObserver
         };
         try
         {
-            SettingsCache cache = DevozoVezarServices.Get<SettingsCache>();
+            SettingsCache cache = m_SettingsCache.Required.Get();
             NakamaSettingsAsset backend = cache.Load<NakamaSettingsAsset>() ?? throw new InvalidOperationException("no backend settings");
             CloudStorageSettings storage = cache.Load<CloudStorageSettings>() ?? new CloudStorageSettings();
             metadata["environment"] = backend.Environment.ToString();

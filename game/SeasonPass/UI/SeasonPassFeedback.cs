@@ -24,6 +24,7 @@ public sealed class SeasonPassFeedback : Behaviour
     [Needs] readonly ServiceRef<AudioManager> m_AudioManager = default;
     [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
     [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
+    [Needs] readonly ServiceRef<IRewardCounters> m_RewardCounters = default;
 
     public const int MaxStaggerSteps = 6;
     public const int MaxTrackedFlights = 40;
@@ -48,8 +49,7 @@ public sealed class SeasonPassFeedback : Behaviour
     [NoClone] Sequence? rewardSequence;
     int collectionVersion;
 
-    [NoClone] IRewardCounters? m_counters;
-    IRewardCounters? Counters => World.Services.Keep(ref m_counters);
+    IRewardCounters? Counters => m_RewardCounters.Value;
     float restingAlpha = 1f;
     bool restingInteractable = true, initialized;
 

@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Events;
+using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Screens.Framework;
 
 namespace Bastionfray.Game.SeasonPass.UI;
@@ -11,6 +12,7 @@ namespace Bastionfray.Game.SeasonPass.UI;
 public sealed class SeasonPassPremiumOffer : Behaviour
 {
     [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
+    [Needs] readonly ServiceRef<OWKAnalyticsManager> m_OWKAnalyticsManager = default;
 
     public UIDirector? director;
     public SeasonPassPremiumPopupUI? popupPrefab;
@@ -38,7 +40,7 @@ public sealed class SeasonPassPremiumOffer : Behaviour
         if (director.GetCurrentActivePanel() is not SeasonPassPremiumPopupUI popup || ReferenceEquals(popup, before)) return;
         screen?.BindPremiumOffer(popup);
         popup.InitUI(offer, screen is null ? null : screen.ConfirmPremiumPurchase, screen is null ? null : () => screen.BindPremiumOffer(null));
-        BattlePassManager.TrackSeasonPassScreen("battle_pass_offer_screen_entered", offer.InstanceId ?? m_BattlePassManager.Value?.GetAnalyticsSeasonId(),
+        BattlePassManager.TrackSeasonPassScreen(m_OWKAnalyticsManager.Value, "battle_pass_offer_screen_entered", offer.InstanceId ?? m_BattlePassManager.Value?.GetAnalyticsSeasonId(),
             screen is null ? "main_menu" : "SeasonPassMenu");
     }
 

@@ -14,6 +14,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
+using Bastionfray.Game.Meta.Analytics;
 using Bastionfray.Game.Screens.Framework;
 using Color = Bastionfray.Engine.Maths.Color;
 
@@ -29,6 +30,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
 {
     [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<OWKAnalyticsManager> m_OWKAnalyticsManager = default;
 
     static readonly Color ClaimAllOn = Color.FromBytes(255, 247, 219);
     static readonly Color ClaimAllOff = Color.FromBytes(145, 164, 128);
@@ -144,7 +146,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
     protected override void OnDestroy()
     {
         if (analyticsSeasonId is not null && m_BattlePassManager.Value is not null)
-            BattlePassManager.TrackSeasonPassScreen("battle_pass_screen_exited", analyticsSeasonId);
+            BattlePassManager.TrackSeasonPassScreen(m_OWKAnalyticsManager.Value, "battle_pass_screen_exited", analyticsSeasonId);
         ClaimAllButton?.OnClick.RemoveListener(RequestClaimAll);
         UnlockPremiumButton?.OnClick.RemoveListener(RequestPremium);
         CloseButton?.OnClick.RemoveListener(ClosePanel);
@@ -218,7 +220,7 @@ public sealed partial class SeasonPassUI : UIPanel, IScreenInit
             if (analyticsSeasonId is null && next.Feature is { InstanceId.Length: > 0 } feature)
             {
                 analyticsSeasonId = feature.InstanceId;
-                BattlePassManager.TrackSeasonPassScreen("battle_pass_screen_entered", analyticsSeasonId);
+                BattlePassManager.TrackSeasonPassScreen(m_OWKAnalyticsManager.Value, "battle_pass_screen_entered", analyticsSeasonId);
             }
             featuredHeroType = next.HeroType;
             // A new data object that shows the same (a flush after a claim) keeps the running claim animations.

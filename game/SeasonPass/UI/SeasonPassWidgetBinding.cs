@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bastionfray.Backend.LiveOps.BattlePass;
+using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.UI.Core;
 using Bastionfray.Game.CloudSave;
@@ -26,6 +27,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     readonly Action requestRefresh;
     readonly Func<BattlePassManager?> liveManager;
     readonly Func<ItemFactory?> itemFactory;
+    readonly Func<ModeManager?> mode;
     BattlePassManager? manager;
     long displayedEndTick;
     int refreshRequested = 1;
@@ -33,8 +35,11 @@ public sealed class SeasonPassWidgetBinding : IDisposable
 
     /// <param name="liveManager">The season pass manager the world holds now.</param>
     /// <param name="itemFactory">The item catalogue the world holds now.</param>
-    public SeasonPassWidgetBinding(SceneObject? widget, BaseIndicator? indicator, Func<BattlePassManager?> liveManager, Func<ItemFactory?> itemFactory)
+    /// <param name="mode">The match mode the world holds now.</param>
+    public SeasonPassWidgetBinding(SceneObject? widget, BaseIndicator? indicator, Func<BattlePassManager?> liveManager, Func<ItemFactory?> itemFactory,
+        Func<ModeManager?> mode)
     {
+        this.mode = mode;
         this.widget = widget;
         this.indicator = indicator;
         this.liveManager = liveManager;
@@ -51,7 +56,10 @@ public sealed class SeasonPassWidgetBinding : IDisposable
     /// <summary>The test behind the widget's button.</summary>
     public SceneObject? Widget => widget;
 
-    public static bool HasActiveFeature => BattlePassManager.Instance is { IsAlive: true } manager && manager.GetCurrentPresentationFeature() is not null;
+    public bool HasActiveFeature => Presents(liveManager());
+
+    /// <summary>Whether <paramref name="manager"/> presents a pass now.</summary>
+    public static bool Presents(BattlePassManager? manager) => manager is { IsAlive: true } && manager.GetCurrentPresentationFeature() is not null;
 
     public void RequestRefresh() => Interlocked.Exchange(ref refreshRequested, 1);
 
@@ -63,7 +71,7 @@ public sealed class SeasonPassWidgetBinding : IDisposable
             indicator?.SetValue(0);
             return;
         }
-        if (!BattlePassManager.SeasonPassMode)
+        if (!BattlePassManager.IsSeasonPassMode(mode()))
         {
             if (widget.ActiveSelf) widget.SetActive(false);
             indicator?.SetValue(0);
@@ -124,6 +132,7 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
     public BaseIndicator? indicator;
     [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
     [NoClone] SeasonPassWidgetBinding? binding;
 
     public SeasonPassWidgetBinding? Binding => binding;
@@ -133,7 +142,7 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
     void Bind()
     {
         binding?.Dispose();
-        binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator, () => m_BattlePassManager.Value, () => m_ItemFactory.Value);
+        binding = widget is null ? null : new SeasonPassWidgetBinding(widget, indicator, () => m_BattlePassManager.Value, () => m_ItemFactory.Value, () => m_ModeManager.Value);
         binding?.Tick();
     }
 
@@ -164,6 +173,6 @@ public sealed class SeasonPassWidget : Behaviour, ISeasonPassWidget
 
     public void Open()
     {
-        if (SeasonPassWidgetBinding.HasActiveFeature) OWKEventManager.TriggerEvent(EventName.OpenSeasonPassUI);
+        if (SeasonPassWidgetBinding.Presents(m_BattlePassManager.Value)) OWKEventManager.TriggerEvent(EventName.OpenSeasonPassUI);
     }
 }

@@ -88,8 +88,8 @@ internal sealed class CloudSaveFixture : IDisposable
     /// <summary>Adds the lease and takes it.</summary>
     public void TakeLease()
     {
-        MainThread.Enqueue(() => Lease = AccountPlayLock.GetOrCreate(new SceneObject("Lease")));
-        Assert.True(Game.RunUntil(() => AccountPlayLock.HasLease, 60), "the lease was not taken");
+        MainThread.Enqueue(() => Lease = AccountPlayLock.GetOrCreate(new SceneObject("Lease"), AccountPlayLock.Instance));
+        Assert.True(Game.RunUntil(() => AccountPlayLock.Instance is { HasLease: true }, 60), "the lease was not taken");
     }
 
     /// <summary>The lease, the cloud save and its start, until it is ready.</summary>

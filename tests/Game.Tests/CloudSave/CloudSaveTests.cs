@@ -84,7 +84,7 @@ public sealed class CloudSaveTests
         using var f = new CloudSaveFixture();
         f.Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Ok, NextPingInSeconds = hint };
         f.TakeLease();
-        CancellationToken token = AccountPlayLock.LeaseToken;
+        CancellationToken token = f.Lease.LeaseToken;
         double taken = f.Pings[0];
         f.Unanswered = true;
 
@@ -188,7 +188,7 @@ public sealed class CloudSaveTests
         f.Presence = () => new PresencePingResult { InstallationMutexStatus = PresenceInstallationMutexStatus.Conflict };
         int writes = f.Game.SaveWrites.Count;
 
-        Assert.True(f.Game.RunUntil(() => AccountPlayLock.IsBlocked, 40 * 60));
+        Assert.True(f.Game.RunUntil(() => f.Lease.IsBlocked, 40 * 60));
         f.Game.Frame(5);
 
         Assert.True(f.Game.SaveWrites.Count > writes, "the save was not written before the stop");

@@ -44,7 +44,7 @@ public sealed class CloudSaveQaTests : IDisposable
         CloudSaveTestRun run = panel.Run!;
         PlayerInventory.AddItem(Game.Core.Types.InventoryItemType.Coins, 5, false);
         GameDataManager.Instance.SaveData(true);
-        CloudSaveTestPanel.Observe("PurchaseCallback", new { transaction = "txn-4711", account = "user-1" }, null);
+        panel.Observe("PurchaseCallback", new { transaction = "txn-4711", account = "user-1" }, null);
         panel.Flush();
 
         var checks = run.State.AutomaticResults;

@@ -21,7 +21,7 @@ public sealed class GameDebuggerPageTests
 
     static Bastionfray.Sdk.Debugger.Screen OpenPage()
     {
-        World.Current.Services.GetOrAdd<DebuggerPages>().Add<DevozoCustomDebugger>();
+        GameWiring.AddDebuggerPage(World.Current.Services);
         SdkDebugger debugger = SdkDebugger.GetOrCreate();
         debugger.Open();
         Bastionfray.Sdk.Debugger.Screen page = debugger.Pages.Single(p => p.title == "Bastionfray Debugger");

@@ -16,16 +16,19 @@ using Bastionfray.Game.Tests.Screens.Shop;
 namespace Bastionfray.Game.Tests.Gifts;
 
 /// <summary>The gift inbox on a loaded game: the grant into the save, its id, the one save write and the acknowledgement after it.</summary>
-public sealed class GiftInboxTests : IDisposable
+public sealed class GiftInboxTests
 {
     const string User = "user-1";
 
-    readonly Func<bool> leaseBefore = GiftsManager.LeaseHeld;
     bool leaseHeld = true;
 
-    public GiftInboxTests() => GiftsManager.LeaseHeld = () => leaseHeld;
-
-    public void Dispose() => GiftsManager.LeaseHeld = leaseBefore;
+    /// <summary>An inbox that holds the play lease while <see cref="leaseHeld"/> says so.</summary>
+    GiftsManager NewInbox()
+    {
+        GiftsManager inbox = new SceneObject("GiftsManager").AddComponent<GiftsManager>();
+        inbox.LeaseHeld = () => leaseHeld;
+        return inbox;
+    }
 
     /// <summary>The server's side of the inbox as the gifts service sees it; the acknowledgement can be made to fail, as when the game dies before it.</summary>
     sealed class InboxServer(ShopFixture game) : NakamaClientBase, IGiftsClient
@@ -73,11 +76,11 @@ public sealed class GiftInboxTests : IDisposable
     static Gift NewGift(string id, params (string Item, int Quantity)[] items) =>
         new() { Id = id, Message = "From the team", Items = items.ToDictionary(i => i.Item, i => i.Quantity, StringComparer.Ordinal) };
 
-    static GiftsManager Inbox(ServiceScope backend, IGiftsClient client)
+    GiftsManager Inbox(ServiceScope backend, IGiftsClient client)
     {
         backend.Add<IGiftsService>(new GiftsService(client));
         backend.Add(InterfaceFake<INakamaApiService>.Create().Fake.On("get_UserId", _ => User).On("get_IsUserAuthenticated", _ => true).Proxy());
-        GiftsManager inbox = new SceneObject("GiftsManager").AddComponent<GiftsManager>();
+        GiftsManager inbox = NewInbox();
         inbox.UserIdSource = () => User;
         inbox.CloudSaveInSync = () => true;
         return inbox;
@@ -221,16 +224,17 @@ public sealed class GiftInboxTests : IDisposable
     public void AGrantThatWouldOverflow_FailsAndLeavesTheSaveAsItWas()
     {
         using var game = new ShopFixture();
+        GiftsManager inbox = NewInbox();
         PlayerInventory.SetItem(InventoryItemType.Gems, int.MaxValue - 10);
         int writes = game.Run.SaveWrites.Count;
         var items = new Dictionary<string, int> { ["coins"] = 5, ["gems"] = 11 };
         int coins = Coins;
 
-        Assert.Throws<OverflowException>(() => GiftsManager.GrantGiftRewards("g-3", items, GameDataManager.Instance!.ProgressSave!));
+        Assert.Throws<OverflowException>(() => inbox.GrantGiftRewards("g-3", items, GameDataManager.Instance!.ProgressSave!));
 
         Assert.Equal((coins, int.MaxValue - 10, false, writes), (Coins, PlayerInventory.GetItem(InventoryItemType.Gems), Processed("g-3"), game.Run.SaveWrites.Count));
-        Assert.True(GiftsManager.GrantGiftRewards("g-4", new Dictionary<string, int> { ["gems"] = 10 }, GameDataManager.Instance!.ProgressSave!));
-        Assert.False(GiftsManager.GrantGiftRewards("g-4", new Dictionary<string, int> { ["gems"] = 10 }, GameDataManager.Instance!.ProgressSave!));
+        Assert.True(inbox.GrantGiftRewards("g-4", new Dictionary<string, int> { ["gems"] = 10 }, GameDataManager.Instance!.ProgressSave!));
+        Assert.False(inbox.GrantGiftRewards("g-4", new Dictionary<string, int> { ["gems"] = 10 }, GameDataManager.Instance!.ProgressSave!));
         Assert.Equal((int.MaxValue, writes + 1), (PlayerInventory.GetItem(InventoryItemType.Gems), game.Run.SaveWrites.Count));
     }
 }

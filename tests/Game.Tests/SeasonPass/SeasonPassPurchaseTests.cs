@@ -158,7 +158,7 @@ public sealed class SeasonPassPurchaseTests
         using var rig = new SeasonPassRig(Schedule("c"), container);
         Assert.True(rig.Initialize(), rig.Pass.LastError);
 
-        BattlePassManager.AddBattlePassTokenDebug(amount);
+        BattlePassManager.AddBattlePassTokenDebug(BattlePassManager.Instance, amount);
 
         Assert.True(rig.Game.RunUntil(() => rig.Pass.Tokens == delivered && Progress(rig).FindTokens("c", "c-1") is null or { Pending: 0 }, 600),
             rig.Pass.LastProgressError);

@@ -149,7 +149,7 @@ public sealed class SeasonPassScreenTests
         var page = new SceneObject("PlayPage");
         SeasonPassWidget widget = SeasonPassTemplate.BuildWidget(page.Transform);
         rig.Game.Frame(2);
-        Assert.True(SeasonPassWidgetBinding.HasActiveFeature);
+        Assert.True(widget.Binding!.HasActiveFeature);
         Assert.True(widget.widget!.ActiveSelf);
         Assert.Equal("x35", widget.widget.GetComponentInChildren<Game.Screens.Framework.HeroLoadoutUIElement>(true)!.RewardAmount!.Text);
         Assert.True(widget.indicator!.SceneObject.ActiveSelf);

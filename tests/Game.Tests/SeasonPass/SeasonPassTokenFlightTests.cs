@@ -88,7 +88,7 @@ public sealed class SeasonPassTokenFlightTests
             rig.Game.Frame(60);
             Assert.Equal(1, menu.GetMenuePoint());
 
-            BattlePassManager.AddBattlePassTokenDebug(4);
+            BattlePassManager.AddBattlePassTokenDebug(BattlePassManager.Instance, 4);
             rig.Game.Frame(30);
             Assert.Null(rig.Pass.LastProgressError);
             Assert.True(rig.Pass.IsDebugTokenFlightRequested);
@@ -104,7 +104,7 @@ public sealed class SeasonPassTokenFlightTests
             // A grant whose account is gone before the menu could show it is forgotten.
             swipe.ScrollToPage(1);
             rig.Game.Frame(60);
-            BattlePassManager.AddBattlePassTokenDebug(4);
+            BattlePassManager.AddBattlePassTokenDebug(BattlePassManager.Instance, 4);
             Assert.True(rig.Pass.IsDebugTokenFlightRequested);
             rig.UserId = "user-2";
             rig.Pass.TryPresentDebugTokens();

@@ -31,6 +31,8 @@ public sealed class StartupFixture : IDisposable
         Scenes.Register(EmptyScene, () => { });
         Scenes.Register(RootOnlyScene, () => GameRoot.Build());
         Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir, ConfigDir = ConfigDir });
+        // What the game's start registers of the maker SDK, found in the SDK registry a test enters.
+        BackendWiring.AttachSdkServices(Host.World.Services);
         configure?.Invoke(Host.World.Services);
         Log.AddListener(OnLog);
         FileBasedPrefs.Written += OnWritten;
