@@ -11,6 +11,7 @@ using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.League;
@@ -39,6 +40,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
     [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     public const bool USE_NEW_CASTLE_EDIT = true;
     public const bool USE_STRUCTURE_DAMAGE_REDIRECT = false;
@@ -96,7 +98,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         set => m_GameOver = value;
     }
 
-    public static bool UseSeasonPass => Instance is { useSeasonPass: true };
+    public bool UseSeasonPass => useSeasonPass;
 
     public float DamageTestMult => Turns?.DamageTestMult ?? 1f;
     public float CeilingHpMultiplier => ceilingHpMultiplier;
@@ -126,7 +128,6 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     }
 
     bool IMatchManager.IsCastleSpawnInitialised => Spawner?.IsInit ?? true;
-    bool IMatchManager.UseSeasonPass => useSeasonPass;
 
     /// <summary>No match start routine runs.</summary>
     public bool IsLoaded => loadingRoutine is null or { IsDone: true };

@@ -46,7 +46,7 @@ public sealed class UltimateUseTests
         services.Set(balancing);
         try
         {
-            var definition = new HeroDefinition();
+            var definition = new HeroDefinition(balancing);
             definition.BuildDefinition(hero.HeroType);
             hero.definition = definition;
             hero.currentLevel = balancing.GetHeroUltimateInfo((int)hero.HeroType)!.UnlockLvl;
