@@ -182,7 +182,7 @@ public sealed class UltimateUseTests
     {
         using var match = new SpellMatch(ultimates: true);
         HeroContainer hero = Arm(match, 0, Battle.Match.MatchFixture.Balancing);
-        ModeManager.USE_ULTIMATE = false;
+        World.Current.Services.GetOrAdd<UltimateSwitch>().On = false;
         Assert.False(match.Turns.TryActivateCurrentHeroUltimate());
         Assert.False(hero.Ultimate!.UsedThisTurn);
     }
