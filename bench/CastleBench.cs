@@ -12,6 +12,7 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Catalogue;
 
 namespace Bastionfray.Bench;
 
@@ -49,7 +50,7 @@ public sealed class CastleBench : IBenchmark
             var ground = new SceneObject("Ground");
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(300f, 1f, 300f);
-            BattleCatalogue catalogue = BattleCatalogue.Create();
+            BattleCatalogue catalogue = BattleCatalogue.Create(ItemFactory.Instance);
             catalogue.StartRoutine(catalogue.InitFactory());
             CastleSceneObjects.CreateSpawnManager();
         });

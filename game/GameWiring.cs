@@ -6,6 +6,7 @@ using Bastionfray.Game.Battle.Combat.Cannon;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Performance;
@@ -64,7 +65,7 @@ internal static class GameWiring
         services.Set<IConsentSettings>(new SdkConsentSettings());
         services.Set<ILocalization>(new LocaHelperLocalization());
         services.Set<GameEventRaiser>(RaiseByName);
-        services.Set<ITopDownAimState>(new TopDownAimState());
+        services.Set<ITopDownAimState>(new TopDownAimState(() => services.Get<CastleSpawnManager>()));
         UIDirector director = UiRoot.Build(menuView ?? MenuStage.Build);
         services.Set<IUiDirector>(director);
         SeasonPass.UI.SeasonPassTemplate.Attach(director);
@@ -94,7 +95,7 @@ internal static class GameWiring
     {
         Transform parent = root.Transform;
         root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
-        BattleCatalogue catalogue = BattleCatalogue.Create(parent);
+        BattleCatalogue catalogue = BattleCatalogue.Create(ItemFactory.Instance, parent);
         root.World.Services.Set<IAssetCatalogueStartup>(catalogue);
         root.World.Services.Set<ISpellRarities>(catalogue);
         AnalyticsRoot.Attach(parent);

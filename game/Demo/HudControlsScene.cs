@@ -23,9 +23,9 @@ public static class HudControlsScene
 {
     public const string Name = "hud-controls";
 
-    public static void Register() => Scenes.Register(Name, _ =>
+    public static void Register() => Scenes.Register(Name, world =>
     {
-        ModeManager.USE_ULTIMATE = true;
+        world.Services.Set(new UltimateSwitch { On = true });
         if (Environment.GetEnvironmentVariable("BASTIONFRAY_HEROES") is { Length: > 0 }) HeroShotsScene.Build(false);
         else MatchScene.Build();
         new SceneObject("HudControlsSetup").AddComponent<HudControlsSetup>();

@@ -11,6 +11,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation;
 using Bastionfray.Game.Battle.Presentation.Cameras;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Editor;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Scenery;
@@ -63,7 +64,7 @@ public sealed class CastleEditorSceneDirector : Behaviour
         if (TutorialManager.Instance is { IsIntroCompleted: false } tutorials) tutorials.FinishAllTutorials();
         RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
-        BattleCatalogue catalogue = BattleCatalogue.Instance ?? BattleCatalogue.Create();
+        BattleCatalogue catalogue = BattleCatalogue.Instance ?? BattleCatalogue.Create(ItemFactory.Instance);
         if (!catalogue.IsInitialized) yield return catalogue.InitFactory();
         CameraBehavior? cameras = MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), Camera.Main);
         World.Services.Set<ICastleEditorCamera>(new CastleEditorCamera(() => CameraBehavior.Instance));

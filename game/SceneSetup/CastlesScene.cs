@@ -16,6 +16,7 @@ using Bastionfray.Game.Battle.Presentation;
 using Bastionfray.Game.Battle.Presentation.Scenery;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.League;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Scenery;
@@ -98,7 +99,7 @@ public static class CastlesScene
     internal static IEnumerator PrepareSides(Camera? main, Action<CastleSpawnManager> fill, Action<CastleSpawnManager> ready)
     {
         if (!BalancingDataHandler.Instance.IsLoaded) BalancingDataHandler.Instance.LoadData(BalancingVariant.Default, 0);
-        BattleCatalogue catalogue = BattleCatalogue.Instance ?? BattleCatalogue.Create();
+        BattleCatalogue catalogue = BattleCatalogue.Instance ?? BattleCatalogue.Create(ItemFactory.Instance);
         if (!catalogue.IsInitialized) yield return catalogue.InitFactory();
         CharacterRenderPasses.Install();
         MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), main);
@@ -123,6 +124,7 @@ public static class CastlesScene
             PlayerHeroPlaces = spawner.GetHeroSlotData(0)?.Count ?? 0,
             PlayerLayout = () => spawner.GetCastleData(0, false),
             Presets = spawner.enemeyCastleAreaSets,
+            Balancing = BalancingDataHandler.Instance,
         }));
     }
 }

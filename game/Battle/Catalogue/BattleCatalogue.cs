@@ -4,6 +4,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Catalogue.Heroes;
 using Bastionfray.Game.Battle.Combat.Ultimates;
 using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Startup;
@@ -19,6 +20,7 @@ namespace Bastionfray.Game.Battle.Catalogue;
 public sealed partial class BattleCatalogue : Singleton<BattleCatalogue>, IAssetCatalogueStartup, ISpellRarities
 {
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     /// <summary>True once <see cref="InitFactory"/> has run.</summary>
     public bool IsInitialized { get; private set; }
@@ -26,11 +28,11 @@ public sealed partial class BattleCatalogue : Singleton<BattleCatalogue>, IAsset
     /// <summary>The hero database, created when the catalogue starts.</summary>
     public HeroDatabase? HeroDatabase;
 
-    /// <summary>The catalogue beside an item factory (made when the world has none), on one object kept across scene loads.</summary>
-    public static BattleCatalogue Create(Transform? parent = null)
+    /// <summary>The catalogue beside the world's item factory (<paramref name="items"/>; made when the world has none), on one object kept across scene loads.</summary>
+    public static BattleCatalogue Create(ItemFactory? items, Transform? parent = null)
     {
         var holder = new SceneObject("ItemFactory", parent);
-        if (ItemFactory.Instance is null) holder.AddComponent<ItemFactory>();
+        if (items is null) holder.AddComponent<ItemFactory>();
         return holder.AddComponent<BattleCatalogue>();
     }
 
@@ -46,12 +48,12 @@ public sealed partial class BattleCatalogue : Singleton<BattleCatalogue>, IAsset
         BuildPieceLookup();
         AuthorHeroUnits();
         HeroDatabase = new HeroDatabase();
-        HeroDatabase.InitDatabase();
+        HeroDatabase.InitDatabase(m_BalancingDataHandler.Required);
         AuthorSpells();
         IsInitialized = true;
     }
 
-    static IEnumerable<HeroSet> HeroSets => ItemFactory.Instance?.heroSets ?? [];
+    IEnumerable<HeroSet> HeroSets => m_ItemFactory.Value?.heroSets ?? [];
 
     /// <summary>Gives every hero set without a unit template the hero's built one.</summary>
     public void AuthorHeroUnits()

@@ -42,7 +42,7 @@ public sealed partial class InGameUI
     TutorialManager? Tutorial => m_TutorialManager.Value;
 
     /// <summary>Without a tutorial manager ultimates follow the mode's switch and spells are open.</summary>
-    bool IsUltiUnlocked => Tutorial is { } tutorial ? tutorial.IsUltiUnlocked : ModeManager.USE_ULTIMATE;
+    bool IsUltiUnlocked => Tutorial is { } tutorial ? tutorial.IsUltiUnlocked : m_UltimateSwitch.Value?.On == true;
 
     bool IsSpellUnlocked => Tutorial is not { } tutorial || tutorial.IsSpellUnlocked;
 
@@ -208,7 +208,7 @@ public sealed partial class InGameUI
 
     public void UpdateUltimateButton(bool active, float cost, bool unlocked, HeroType heroType)
     {
-        if (!ModeManager.USE_ULTIMATE) return;
+        if (m_UltimateSwitch.Value?.On != true) return;
         EnsureUltimateViews();
         bool visible = RefreshUltimateElementVisibility(true);
         TurnManager? turns = Turns;

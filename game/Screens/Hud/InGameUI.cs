@@ -50,6 +50,7 @@ public sealed partial class InGameUI : UIPanel, IIngameUI, IMatchHud, IShotHud
     [Needs] readonly ServiceRef<ITopDownAimState> m_TopDownAimState = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
+    [Needs] readonly ServiceRef<UltimateSwitch> m_UltimateSwitch = default;
 
     public static readonly Color TimerWarningColor = new(1f, 215f / 255f, 0f, 1f);
     public static readonly Color TimerCriticalColor = new(1f, 55f / 255f, 45f / 255f, 1f);

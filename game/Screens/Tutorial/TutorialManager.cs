@@ -29,6 +29,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
 {
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ITutorialScreens> m_TutorialScreens = default;
+    [Needs] readonly ServiceRef<UltimateSwitch> m_UltimateSwitch = default;
 
     public const string SAVE_KEY = TutorialSave.SAVE_KEY;
 
@@ -94,7 +95,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
         && (CurrentActiveTutorialIdx == TutorialID.INTRO_SPELL || CheckCompleteTutorial(TutorialID.INTRO_SPELL));
 
     public bool IsUltiUnlocked =>
-        ModeManager.USE_ULTIMATE && ((CurrentActiveTutorialIdx == TutorialID.INTRO_ULTI && CurrentActiveTStep > 1) || CheckCompleteTutorial(TutorialID.INTRO_ULTI));
+        m_UltimateSwitch.Value?.On == true && ((CurrentActiveTutorialIdx == TutorialID.INTRO_ULTI && CurrentActiveTStep > 1) || CheckCompleteTutorial(TutorialID.INTRO_ULTI));
 
     public bool IsHeroEditorUnlocked
     {
@@ -113,7 +114,7 @@ public sealed partial class TutorialManager : Singleton<TutorialManager>, ITutor
     public bool IsMatchStartBlocked => IsHeroUpgradeTutorialPending || m_currentActiveTutorial is Tutorial_UpgradeHero;
 
     public bool CanStartUltimateTutorial =>
-        ModeManager.USE_ULTIMATE && CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && !CheckCompleteTutorial(TutorialID.INTRO_ULTI)
+        m_UltimateSwitch.Value?.On == true && CheckCompleteTutorial(TutorialID.UPGRADE_CASTLE) && !CheckCompleteTutorial(TutorialID.INTRO_ULTI)
         && Progress is { } progress && progress.GetPlayedMatches() > 5 && progress.HasAnyUltiLevelReached();
 
     bool IMatchTutorial.IsSpellUnlocked() => IsSpellUnlocked;

@@ -50,7 +50,7 @@ public sealed class TopDownAimSelectionProvider : AimSelectionProvider
     public override IAlternateAimSession? BeginAim(CannonShooter? shooter, AlternateAimContext context)
     {
         if (shooter is null) return null;
-        if (TopDownAimController.FindForOpponent(shooter.teamIndex) is not { } controller)
+        if (TopDownAimController.FindForOpponent(shooter.Castles, shooter.teamIndex) is not { } controller)
         {
             Log.Error(shooter.SceneObject.Name + MissingControllerError);
             return null;

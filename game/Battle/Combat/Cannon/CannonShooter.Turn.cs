@@ -22,6 +22,7 @@ public sealed partial class CannonShooter
     [NoClone] bool _enemyTurnPressStartedOverUI;
 
     internal TurnManager? Turns => m_Turns;
+    internal CastleSpawnManager? Castles => m_SpawnerNow.Value;
 
     bool IsIntroPlaying => Turns is { IsWaitingForIntro: true };
     internal bool IsTurnPaused => Turns is { IsTurnPaused: true };

@@ -44,10 +44,9 @@ public sealed class TopDownAimController : Behaviour, IAlternateAimSession
     public Vector3 AimPointOnPlane => aimPointOnPlane;
     public Transform? SpawnedCrosshair => EngineObject.Exists(spawnedCrosshair) ? spawnedCrosshair.Transform : null;
 
-    /// <summary>The controller of the castle facing <paramref name="sourceTeamIndex"/>'s side.</summary>
-    public static TopDownAimController? FindForOpponent(int sourceTeamIndex)
+    /// <summary>The controller of the castle facing <paramref name="sourceTeamIndex"/>'s side among <paramref name="spawner"/>'s castles.</summary>
+    public static TopDownAimController? FindForOpponent(CastleSpawnManager? spawner, int sourceTeamIndex)
     {
-        CastleSpawnManager? spawner = CastleSpawnManager.Instance;
         CastleContainerObject? castle = spawner?.GetCastleContainerObject(sourceTeamIndex == 0 ? 1 : 0);
         return castle is { IsAlive: true } && castle.topDownAimController is { IsAlive: true } controller ? controller : null;
     }

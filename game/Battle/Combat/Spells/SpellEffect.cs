@@ -29,6 +29,7 @@ public abstract class SpellEffect : Behaviour
     [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     public const string HeroActivationTrigger = "Activate";
 
@@ -121,12 +122,12 @@ public abstract class SpellEffect : Behaviour
 
     /// <summary>The spell's balancing value at the caster's level.</summary>
     protected float SpellValue(SpellCastContext context) =>
-        BalancingDataHandler.Instance.GetSpellStatValueAtLevel((int)context.Spell.Id, GetSpellLevel(context.Spell.Id, context.TeamIndex));
+        m_BalancingDataHandler.Required.GetSpellStatValueAtLevel((int)context.Spell.Id, GetSpellLevel(context.Spell.Id, context.TeamIndex));
 
     /// <summary>An amount dealt or restored: the value rounded (halves to even), else the fallback.</summary>
     protected int SpellAmount(SpellCastContext context, int fallback)
     {
-        if (!BalancingDataHandler.Instance.IsLoaded) return fallback;
+        if (m_BalancingDataHandler.Value is not { IsLoaded: true }) return fallback;
         int rounded = (int)MathF.Round(SpellValue(context), MidpointRounding.ToEven);
         return rounded < 1 ? fallback : rounded;
     }

@@ -26,6 +26,7 @@ public sealed class SpellSystem : Behaviour
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     public const string AlreadyUsedPhrase = "AlreadyUsed";
     public const string CantUseThisTurnPhrase = "CantUseThisTurn";
@@ -112,8 +113,8 @@ public sealed class SpellSystem : Behaviour
 
     public bool CanCast(SpellId spellId, bool printFeedback)
     {
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        if (!RemoteConfigLoader.IsSpellFeatureActiv() || !balancing.IsLoaded || !balancing.IsSpellAvailable((int)spellId)) return false;
+        BalancingDataHandler? balancing = m_BalancingDataHandler.Value;
+        if (!RemoteConfigLoader.IsSpellFeatureActiv() || balancing is not { IsLoaded: true } || !balancing.IsSpellAvailable((int)spellId)) return false;
         if (Catalogue?.GetSpellDefinition(spellId) is not { } definition) return false;
         bool castsOk = UnlimitedSpellCasts || GetCastCount(spellId) < definition.MaxCasts;
         bool manaOk = UnlimitedSpellCasts || (resource?.CurrentMana ?? 0) >= definition.ManaCost;

@@ -29,6 +29,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
 {
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     public const int MaxCastleHitDebrisEffects = 7;
 
@@ -195,7 +196,7 @@ public sealed partial class TentacleTurnEffect : PlacedTurnEffect
             tentacle.ResetToStart();
             attackStats = conntectedHero.EffectiveStats;
             attackStats.EnemeyDamageMultiplier = ownerTeamIndex == 0 ? 1f
-                : BalancingDataHandler.Instance is { IsLoaded: true } balancing ? balancing.GetCurrentDamageMultiplier() : 1f;
+                : m_BalancingDataHandler.Value is { IsLoaded: true } balancing ? balancing.GetCurrentDamageMultiplier() : 1f;
             BeginSweep(attackStats);
             if (tentacleDamageDelay > 0f) yield return new WaitForSeconds(tentacleDamageDelay);
             if (alive && IsActiveAndEnabled && currentTentacleRadius > minTentacleRadius)

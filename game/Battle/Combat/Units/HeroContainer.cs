@@ -39,6 +39,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     ITurnFlow? Turn => m_TurnFlow.Value;
     IMatchHud? Hud => m_MatchHud.Value;
@@ -121,7 +122,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
         get
         {
             if (definition is null) return default;
-            int max = definition.MaxLevel > 0 ? definition.MaxLevel : BalancingDataHandler.Instance.GetHeroUpgradeMaxLevel();
+            int max = definition.MaxLevel > 0 ? definition.MaxLevel : m_BalancingDataHandler.Required.GetHeroUpgradeMaxLevel();
             return definition.GetStatsAtLevel(Math.Max(currentLevel, Math.Min(currentLevel + 1, max)));
         }
     }
@@ -146,7 +147,7 @@ public sealed partial class HeroContainer : Behaviour, IDamageable
     public bool IsBlockingState => (Turn?.GetHeroSlotState(HeroType, m_teamIndex) ?? SlotEffect.None).HasFlag(SlotEffect.Freezed);
 
     public bool UltimateAvailable =>
-        BalancingDataHandler.Instance.GetHeroUltimateInfo((int)HeroType) is { } info && currentLevel >= info.UnlockLvl;
+        m_BalancingDataHandler.Required.GetHeroUltimateInfo((int)HeroType) is { } info && currentLevel >= info.UnlockLvl;
 
     public bool IsRevivePending => canRevive && !m_isAlive && revivesUsedThisBattle < reviveAmount;
 

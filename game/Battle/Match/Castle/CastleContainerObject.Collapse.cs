@@ -259,11 +259,11 @@ public sealed partial class CastleContainerObject
     }
 
     /// <summary>A cell without a hero on it gets a breakable ceiling; the ceiling over a hero stays structure.</summary>
-    public static void PromoteCeilingIfNoHero(CollapseGroup group, int teamIdx, CastleSlotPosition pos, int layer)
+    public void PromoteCeilingIfNoHero(CollapseGroup group, int teamIdx, CastleSlotPosition pos, int layer)
     {
-        if (CastleSpawnManager.Instance is not { } spawner) return;
+        if (m_CastleSpawnManager.Value is not { } spawner) return;
         if (spawner.GetHeroOnSlot(pos, layer, teamIdx) is not null) return;
-        group.PromoteCeilingToChunks(group.World.Services.Get<IMatchFlow>()?.CeilingHpMultiplier ?? 1f);
+        group.PromoteCeilingToChunks(m_MatchFlow.Value?.CeilingHpMultiplier ?? 1f);
     }
 
     /// <summary>A dead hero may come back on a cell whose group stands with hit points left.</summary>

@@ -32,7 +32,7 @@ public sealed partial class CastleContainerObject
             if (group is not null && group.IsAlive) group.SetAllRenderersEnabled(!hidden);
         if (m_MatchEffects.Value is not { } effects) return;
         bool blue = (_teamIdx == 0) != hidden;
-        int levels = BalancingDataHandler.Instance.GetSlotMaxLevel();
+        int levels = m_BalancingDataHandler.Required.GetSlotMaxLevel();
         for (int i = 0; i < levels; i++)
         {
             Material? material = i <= 3 ? (blue ? blueMaterial : redMaterial)

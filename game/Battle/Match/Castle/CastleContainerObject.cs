@@ -7,8 +7,10 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Battle.Catalogue;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Catalogue;
+using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
 using Bastionfray.Game.Core.Types;
 
@@ -26,6 +28,8 @@ public sealed partial class CastleContainerObject : Behaviour
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
 
     public const string FX_IMPACT_CASTLE = "FX_Impact_lvl_";
     public const string FX_IMPACT_SMALL_CASTLE = "FX_Impact_small_lvl_";

@@ -15,6 +15,8 @@ namespace Bastionfray.Game.Battle.Match.Castle;
 /// </summary>
 public sealed class CastleElement : Behaviour
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+
     public List<Transform> destructionObjects = new();
     public List<Transform> NoLife_destructionObjects = new();
     public bool isInitualized;
@@ -42,7 +44,7 @@ public sealed class CastleElement : Behaviour
             yield break;
         }
         int perFrame = Math.Max(itemsPerFrame, 1);
-        float hp = BalancingDataHandler.Instance.GetChunkHealthFromData(m_level + 1);
+        float hp = m_BalancingDataHandler.Required.GetChunkHealthFromData(m_level + 1);
         int done = 0;
         foreach (var (list, partHp) in new[] { (destructionObjects, hp), (NoLife_destructionObjects, 1f) })
         {

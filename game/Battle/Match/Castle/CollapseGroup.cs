@@ -32,6 +32,7 @@ public sealed partial class CollapseGroup : Behaviour
 {
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     public bool explodesOnCollapse;
     public float outwardImpulse = 4f;
@@ -340,8 +341,8 @@ public sealed partial class CollapseGroup : Behaviour
     /// <summary>Makes the ceiling breakable (a cell without a hero under it).</summary>
     public void PromoteCeilingToChunks(float hpMultiplier)
     {
-        if (_ceilingPieces.Count == 0 || Level < 0 || !BalancingDataHandler.Instance.IsLoaded) return;
-        float hp = MathF.Max(hpMultiplier, 0f) * BalancingDataHandler.Instance.GetChunkHealthFromData(Level + 1);
+        if (_ceilingPieces.Count == 0 || Level < 0 || m_BalancingDataHandler.Value is not { IsLoaded: true } balancing) return;
+        float hp = MathF.Max(hpMultiplier, 0f) * balancing.GetChunkHealthFromData(Level + 1);
         if (hp <= 0f) return;
         int? layer = null;
         foreach (CastleElement element in SceneObject.GetComponentsInChildren<CastleElement>(true))

@@ -17,7 +17,7 @@ public class LevelUpgrade
 /// every higher level's row an increment of health, damage, accuracy, radius, projectiles and the
 /// custom value; the damage shares stay those of level 1.
 /// </summary>
-public class HeroDefinition
+public class HeroDefinition(BalancingDataHandler balancing)
 {
     public HeroType heroType;
     public HeroStats baseStats;
@@ -30,7 +30,7 @@ public class HeroDefinition
     public void BuildDefinition(HeroType type)
     {
         heroType = type;
-        _upgradeCache = BalancingDataHandler.Instance.GetHeroStatsFromData((int)type);
+        _upgradeCache = balancing.GetHeroStatsFromData((int)type);
         if (_upgradeCache is null) return;
         if (_upgradeCache.TryGetValue(1, out HeroStats first)) baseStats = first;
         foreach (LevelUpgrade upgrade in upgrades)
@@ -66,11 +66,11 @@ public class HeroDatabase
     public List<HeroDefinition> heroes = new();
     Dictionary<HeroType, HeroDefinition>? _data;
 
-    public void InitDatabase()
+    public void InitDatabase(BalancingDataHandler balancing)
     {
         foreach (HeroType type in Enum.GetValues<HeroType>())
         {
-            var definition = new HeroDefinition();
+            var definition = new HeroDefinition(balancing);
             definition.BuildDefinition(type);
             heroes.Add(definition);
         }

@@ -36,6 +36,8 @@ public sealed partial class CastleSpawnManager : Behaviour
     [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<CastleSpawnManager> m_Registered = default;
 
     /// <summary>Seed scramble of the displayed trophies, apart from the hero roll's, so their draws
     /// do not repeat those of the other generators of the same bot seed.</summary>
@@ -80,7 +82,7 @@ public sealed partial class CastleSpawnManager : Behaviour
 
     protected override void Awake()
     {
-        if (World.Services.Get<CastleSpawnManager>() is { } other && !ReferenceEquals(other, this))
+        if (m_Registered.Value is { } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;
@@ -209,7 +211,7 @@ public sealed partial class CastleSpawnManager : Behaviour
         m_UsesAdvancedEnemyRules = false;
         enemyStreakDamageBonus = 0f;
         int rating = m_League?.ShadowTrophies ?? 0;
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
         enemySpellLevel = row is { SpellLevel: >= 2 } ? row.SpellLevel : 1;
 
@@ -258,7 +260,7 @@ public sealed partial class CastleSpawnManager : Behaviour
         List<CastleSlotData?[]> usable = presets.Select(p => p?.CastleData?.castleSlotDatas).Where(c => c is { Length: > 0 }).Select(c => (CastleSlotData?[])c!).ToList();
         if (usable.Count == 0) return false;
 
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         PlayerEnemyInfoData? row = balancing.IsLoaded ? balancing.GetPlayerEnemyInfoData(rating) : null;
         var random = new SeededRandom(Guid.NewGuid().GetHashCode());
         CastleSlotData?[] pick = usable[random.Next(0, usable.Count)];
@@ -318,7 +320,7 @@ public sealed partial class CastleSpawnManager : Behaviour
     /// <summary>Drops opponent hero places and saves that are missing or of heroes not in the game.</summary>
     public void FilterUnavailableEnemyHeroes()
     {
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         enemyRandomList = enemyRandomList.Where(p => p is not null && balancing.IsHeroAvailable((int)p.HeroType, false)).ToList();
         enemyHeroSaves = enemyHeroSaves.Where(s => s is not null && balancing.IsHeroAvailable((int)s.HeroType, false)).ToList();
     }

@@ -50,6 +50,7 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
 
     static readonly WindDirectionSector[] s_SectorOrder = [WindDirectionSector.Forward, WindDirectionSector.Right, WindDirectionSector.Back, WindDirectionSector.Left];
     static readonly float[] s_TutorialWind = [-12f, 11f, -11f, 10f];
@@ -101,7 +102,7 @@ public sealed class EnvironmentManager : Singleton<EnvironmentManager>, IArenaWi
     public (float Min, float Max) MinMaxWindPower()
     {
         int arena = MatchProgress.Of(World)?.PlayerLevel ?? 1;
-        PlayerLevelInfoData row = BalancingDataHandler.Instance.GetPlayerLevelData(arena);
+        PlayerLevelInfoData row = m_BalancingDataHandler.Required.GetPlayerLevelData(arena);
         return (row.WindMin, row.WindMax);
     }
 

@@ -52,7 +52,7 @@ public sealed partial class ModeManager
         if (Progress?.LevelTracking is not { } tracking) return;
         TurnAIBehavior? tier = GetAiBehaviors()[1];
         string aiTier = tier is not null && tier == expertAI ? "expert" : tier is not null && (tier == advancedUI || tier == mediumAI) ? "medium" : "easy";
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         var match = new MatchAnalyticsData
         {
             Id = MatchSessionId,

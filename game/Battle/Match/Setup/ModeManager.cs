@@ -11,6 +11,7 @@ using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Cameras;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.League;
@@ -39,6 +40,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     [Needs] readonly ServiceRef<IMatchTutorial> m_MatchTutorial = default;
     [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<UltimateSwitch> m_UltimateSwitch = default;
 
     public const bool USE_NEW_CASTLE_EDIT = true;
     public const bool USE_STRUCTURE_DAMAGE_REDIRECT = false;
@@ -46,18 +49,8 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     public const int MiddleCastleLayer = 1;
     public const float CastleCellHalfHeight = 2.5f;
 
-    /// <summary>Ultimates may be used in matches; nothing turns it on.</summary>
-    // Whether ultimates are in play in one run's world (off unless a scene or test turns them on).
-    sealed class UltimateSwitch
-    {
-        internal bool On;
-    }
-
-    public static bool USE_ULTIMATE
-    {
-        get => World.Current.Services.GetOrAdd<UltimateSwitch>().On;
-        set => World.Current.Services.GetOrAdd<UltimateSwitch>().On = value;
-    }
+    /// <summary>Ultimates may be used in matches: the world's switch is on (nothing in the game turns it on).</summary>
+    public bool USE_ULTIMATE => m_UltimateSwitch.Value?.On == true;
 
     public string MatchSessionId = Guid.NewGuid().ToString("N");
     public string? SeasonPassMatchOwnerId;
@@ -96,7 +89,7 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
         set => m_GameOver = value;
     }
 
-    public static bool UseSeasonPass => Instance is { useSeasonPass: true };
+    public bool UseSeasonPass => useSeasonPass;
 
     public float DamageTestMult => Turns?.DamageTestMult ?? 1f;
     public float CeilingHpMultiplier => ceilingHpMultiplier;
@@ -126,7 +119,6 @@ public sealed partial class ModeManager : Singleton<ModeManager>, IMatchFlow, IM
     }
 
     bool IMatchManager.IsCastleSpawnInitialised => Spawner?.IsInit ?? true;
-    bool IMatchManager.UseSeasonPass => useSeasonPass;
 
     /// <summary>No match start routine runs.</summary>
     public bool IsLoaded => loadingRoutine is null or { IsDone: true };

@@ -29,7 +29,7 @@ public sealed class OpponentGenerationInput
     /// <summary>The player's layout, for arenas without presets.</summary>
     public Func<CastleData?> PlayerLayout = () => null;
     public EnemeyCastleAreaSet?[]? Presets;
-    public BalancingDataHandler Balancing = BalancingDataHandler.Instance;
+    public required BalancingDataHandler Balancing;
     public int AdvancedEnemyRulesMinShadowOffset = 40;
     public float AdvancedHeroMiddleRowWeight = 2f;
     public float AdvancedHeroBackRowWeight = 4f;

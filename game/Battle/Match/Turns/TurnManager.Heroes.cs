@@ -114,7 +114,7 @@ public sealed partial class TurnManager
 
     public void UpdateUltimateButton(HeroContainer? hero)
     {
-        if (hero is null || !ModeManager.USE_ULTIMATE) return;
+        if (hero is null || m_Mode.Value?.USE_ULTIMATE != true) return;
         float cost = hero.CurrentStats.Ultimate?.Cost ?? 0f;
         bool unlocked = hero.UltimateAvailable;
         bool affordable = Spawner?.GetCastleContainerObject(_currentTeamIndex)?.GetComponent<UltimateResource>() is { } meter && meter.CanSpendResource((int)cost);
@@ -126,7 +126,7 @@ public sealed partial class TurnManager
     /// <summary>Uses the current hero's ultimate when the turn allows it and the side's meter pays for it.</summary>
     public bool TryActivateCurrentHeroUltimate()
     {
-        if (!ModeManager.USE_ULTIMATE) return false;
+        if (m_Mode.Value?.USE_ULTIMATE != true) return false;
         if (IsTurnPaused || _isWaitingForIntro || _currentPhase != Phase.Aiming || HeroRoster.LockedByUltimate || _shotsRemaining <= 0) return false;
         if (GetCurrentHeroContainer() is not { m_isAlive: true } hero || !hero.UltimateAvailable || IsFrozen(hero)) return false;
         if (hero.Ultimate is not { } ultimate || ultimate.UsedThisTurn || hero.CurrentStats.Ultimate is not { } stats) return false;

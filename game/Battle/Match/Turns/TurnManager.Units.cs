@@ -55,7 +55,7 @@ public sealed partial class TurnManager : ITurnFlow
 
     void GainAimingResources(int team)
     {
-        if (ModeManager.USE_ULTIMATE && Tutorial?.CheckCompleteTutorial(TutorialID.INTRO_ULTI) == true)
+        if (m_Mode.Value?.USE_ULTIMATE == true && Tutorial?.CheckCompleteTutorial(TutorialID.INTRO_ULTI) == true)
             Spawner?.GetCastleContainerObject(team)?.GetComponent<UltimateResource>()?.GainResource(UltimateResource.RESSOURCE_GAIN_PER_TURN);
         if (Tutorial?.IsSpellUnlocked() == true)
             Spawner?.GetCastleContainerObject(team)?.GetComponent<SpellResource>()?.GainMana(SpellResource.RESSOURCE_GAIN_PER_TURN);

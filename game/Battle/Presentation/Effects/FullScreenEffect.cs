@@ -31,6 +31,7 @@ public sealed class RendererFeatureBinding
 public sealed class FullScreenEffect : Behaviour
 {
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
+    [Needs] readonly ServiceRef<FullScreenEffect> m_Registered = default;
 
     public const string MATERIAL_POWER = "_power";
     public const string MATERIAL_MULTIPLY = "_multiply";
@@ -72,7 +73,7 @@ public sealed class FullScreenEffect : Behaviour
 
     protected override void Awake()
     {
-        if (World.Services.Get<FullScreenEffect>() is { } other && !ReferenceEquals(other, this))
+        if (m_Registered.Value is { } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;
@@ -84,7 +85,7 @@ public sealed class FullScreenEffect : Behaviour
     protected override void OnDestroy()
     {
         ReleaseRendererFeatures();
-        if (ReferenceEquals(World.Services.Get<FullScreenEffect>(), this)) World.Services.Remove(this);
+        if (ReferenceEquals(m_Registered.Value, this)) World.Services.Remove(this);
     }
 
     /// <summary>The standard binding: three tint passes added, switched off, to a configuration.</summary>

@@ -4,6 +4,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Battle.Match.Ports;
 using Bastionfray.Game.Battle.Presentation.Audio;
+using Bastionfray.Game.Core.Balancing;
 
 namespace Bastionfray.Game.Tests.Battle.Combat;
 
@@ -21,7 +22,7 @@ public sealed class CombatRecorder : ITurnFlow, IMatchEffects, IMatchHud
     /// <summary>Gives a hero a definition of its own whose custom value at level 1 is <paramref name="value"/>.</summary>
     public static void SetCustomValue(HeroContainer hero, float value)
     {
-        var definition = new HeroDefinition();
+        var definition = new HeroDefinition(BalancingDataHandler.Instance);
         definition.BuildDefinition(hero.HeroType);
         definition.baseStats.CustomValue = value;
         hero.ApplyProgressionStats(definition, 1, resetHp: false);

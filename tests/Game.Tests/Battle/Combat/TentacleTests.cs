@@ -5,6 +5,7 @@ using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Heroes;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests.Battle.Match;
 
@@ -23,7 +24,7 @@ public sealed class TentacleTests : IDisposable
     {
         var heroObject = new SceneObject("Cultist");
         HeroContainer hero = heroObject.AddComponent<HeroContainer>();
-        hero.definition = new HeroDefinition();
+        hero.definition = new HeroDefinition(BalancingDataHandler.Instance);
         SceneObject so = SceneObject.Instantiate(TurnEffectLooks.Tentacle(), new Vector3(0f, 0f, -3f), Quaternion.Identity);
         so.SetActive(true);
         TentacleTurnEffect tentacle = so.GetComponent<TentacleTurnEffect>()!;

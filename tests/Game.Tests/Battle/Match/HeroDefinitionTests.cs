@@ -18,7 +18,7 @@ public sealed class HeroDefinitionTests : IDisposable
     public void Stats_grow_by_each_levels_increment_while_the_damage_shares_stay_those_of_level_one()
     {
         var database = new HeroDatabase();
-        database.InitDatabase();
+        database.InitDatabase(BalancingDataHandler.Instance);
         Assert.Equal(32, database.heroes.Count);
         HeroDefinition archer = database.Get(HeroType.Archer)!;
         Dictionary<int, HeroStats> rows = MatchFixture.Balancing.GetHeroStatsFromData((int)HeroType.Archer)!;

@@ -7,6 +7,7 @@ using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
+using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Tests;
@@ -48,7 +49,7 @@ public sealed class MatchFixture : IDisposable
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
-        BattleCatalogue catalogue = BattleCatalogue.Create();
+        BattleCatalogue catalogue = BattleCatalogue.Create(ItemFactory.Instance);
         catalogue.StartRoutine(catalogue.InitFactory());
         CastleSceneObjects.CreateSpawnManager();
     }

@@ -1,6 +1,7 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
 using Bastionfray.Game.Battle.Catalogue;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 
@@ -8,7 +9,8 @@ namespace Bastionfray.Game.Tests.Core.Catalogue;
 
 public sealed class ItemFactoryCatalogueTests : IDisposable
 {
-    readonly GameFixture m_Game = new();
+    // The catalogue's start reads the balancing data; an empty handler stands in.
+    readonly GameFixture m_Game = new("GameTest", world => world.Services.Set(new BalancingDataHandler()));
     readonly ItemFactory m_Factory;
 
     public ItemFactoryCatalogueTests() => m_Factory = new SceneObject("ItemFactory").AddComponent<ItemFactory>();

@@ -79,7 +79,7 @@ public sealed class CardProgressTests : IDisposable
     [Fact]
     public void A_spell_card_shows_the_spells_icon_on_its_rarity_colour_and_keeps_the_templates_colours_without_a_definition()
     {
-        BattleCatalogue catalogue = BattleCatalogue.Create();
+        BattleCatalogue catalogue = BattleCatalogue.Create(ItemFactory.Instance);
         catalogue.AuthorSpells();
         ItemFactory items = ItemFactory.Instance!;
         SpellLoadoutUIElement card = new SceneObject("Spell").AddComponent<SpellLoadoutUIElement>();

@@ -232,13 +232,13 @@ public sealed class HudControlsTests : IDisposable
     [Fact]
     public void An_ultimate_press_outside_the_players_aim_says_nothing_and_one_without_an_ultimate_reads_locked()
     {
-        bool ultimates = ModeManager.USE_ULTIMATE;
+        bool ultimates = World.Current.Services.GetOrAdd<UltimateSwitch>().On;
         var texts = new List<string>();
         Action<EventArg[]> onText = args => texts.Add(args[0].valueString);
         OWKEventManager.StartListeningGeneric(EventName.SpawnFloatingUIText, onText);
         try
         {
-            ModeManager.USE_ULTIMATE = true;
+            World.Current.Services.GetOrAdd<UltimateSwitch>().On = true;
             StartWithThreeHeroes();
             m_Match.Turns.SetPhase(Phase.ShotInFlight);
             m_Hud.PressUltimateButton();
@@ -250,7 +250,7 @@ public sealed class HudControlsTests : IDisposable
         }
         finally
         {
-            ModeManager.USE_ULTIMATE = ultimates;
+            World.Current.Services.GetOrAdd<UltimateSwitch>().On = ultimates;
             OWKEventManager.StopListeningGeneric(EventName.SpawnFloatingUIText, onText);
         }
     }

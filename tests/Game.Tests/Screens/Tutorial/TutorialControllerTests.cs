@@ -139,12 +139,12 @@ public sealed class TutorialControllerTests : IDisposable
     public void Ultimates_OpenFromTheSecondStepOfTheirTutorial()
     {
         Start("""{"T":0,"S":0,"CL":[0]}""");
-        ModeManager.USE_ULTIMATE = true;
+        World.Current.Services.GetOrAdd<UltimateSwitch>().On = true;
         Tutorials.StartTutorial(TutorialID.INTRO_ULTI, 1);
         Assert.False(Tutorials.IsUltiUnlocked);
         Tutorials.StartTutorial(TutorialID.INTRO_ULTI, 2);
         Assert.True(Tutorials.IsUltiUnlocked);
-        ModeManager.USE_ULTIMATE = false;
+        World.Current.Services.GetOrAdd<UltimateSwitch>().On = false;
         Assert.False(Tutorials.IsUltiUnlocked);
     }
 

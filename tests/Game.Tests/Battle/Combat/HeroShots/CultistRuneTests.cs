@@ -8,6 +8,7 @@ using Bastionfray.Game.Battle.Combat.Units;
 using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Heroes;
 using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.Battle.Combat.HeroShots;
@@ -27,7 +28,7 @@ public sealed class CultistRuneTests : IDisposable
         var unit = new SceneObject("Cultist");
         HeroContainer hero = unit.AddComponent<HeroContainer>();
         hero.HeroType = HeroType.Cultist;
-        hero.definition = new HeroDefinition();
+        hero.definition = new HeroDefinition(BalancingDataHandler.Instance);
         CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 1f, -22f), null);
         cannon.Transform.SetParent(unit.Transform, true);
         HeroShotLooks.AddRunes(cannon.Transform);

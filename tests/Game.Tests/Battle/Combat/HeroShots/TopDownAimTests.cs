@@ -30,14 +30,14 @@ public sealed class TopDownAimTests : IDisposable
     [Fact]
     public void Each_side_aims_on_the_other_side_s_castle()
     {
-        Assert.Same(m_Spawner.GetCastleContainerObject(1)!.topDownAimController, TopDownAimController.FindForOpponent(0));
-        Assert.Same(m_Spawner.GetCastleContainerObject(0)!.topDownAimController, TopDownAimController.FindForOpponent(1));
+        Assert.Same(m_Spawner.GetCastleContainerObject(1)!.topDownAimController, TopDownAimController.FindForOpponent(m_Spawner, 0));
+        Assert.Same(m_Spawner.GetCastleContainerObject(0)!.topDownAimController, TopDownAimController.FindForOpponent(m_Spawner, 1));
     }
 
     [Fact]
     public void The_first_touch_only_anchors_and_a_release_on_the_cancel_button_restores_the_view()
     {
-        TopDownAimController aim = TopDownAimController.FindForOpponent(0)!;
+        TopDownAimController aim = TopDownAimController.FindForOpponent(m_Spawner, 0)!;
         Assert.True(aim.BeginAim(Context()));
         Vector3 start = aim.TargetPoint;
         Assert.True(aim.topDownCamera!.Enabled);
@@ -58,7 +58,7 @@ public sealed class TopDownAimTests : IDisposable
     [Fact]
     public void Releasing_confirms_the_point_on_the_surface_below_the_aim()
     {
-        TopDownAimController aim = TopDownAimController.FindForOpponent(0)!;
+        TopDownAimController aim = TopDownAimController.FindForOpponent(m_Spawner, 0)!;
         aim.BeginAim(Context());
 
         aim.HandleInput(new Vector2(300f, 400f), false, true, false);
@@ -74,7 +74,7 @@ public sealed class TopDownAimTests : IDisposable
     public void A_cannon_aimed_from_above_drops_its_shot_onto_the_confirmed_point_and_a_cancel_gives_back_the_drag()
     {
         CannonShooter cannon = ShotFixture.Cannon(new Vector3(0f, 1f, -22f), HeroShotDefinitions.NormalShot(HeroType.Astromancer));
-        TopDownAimController aim = TopDownAimController.FindForOpponent(0)!;
+        TopDownAimController aim = TopDownAimController.FindForOpponent(m_Spawner, 0)!;
 
         cannon.BeginAlternateAim();
         Assert.True(cannon.IsAlternateAimActive);

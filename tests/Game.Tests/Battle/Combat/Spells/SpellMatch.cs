@@ -1,3 +1,4 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Match.Turns;
@@ -17,7 +18,7 @@ public sealed class SpellMatch : IDisposable
     public SpellMatch(bool ultimates, params (int Team, HeroType Hero, CastleSlotPosition Slot, int Layer)[] heroes)
     {
         Turn = new TurnFixture();
-        ModeManager.USE_ULTIMATE = ultimates;
+        World.Current.Services.GetOrAdd<UltimateSwitch>().On = ultimates;
         Turn.Behavior.ThinkSeconds = 1000f;
         Turn.Start(TeamControllerType.LocalHuman, TeamControllerType.AI, startingTeam: -1,
             playerShape: "1 1 1 / 1 1 1 / 1 1 1", enemyShape: "2 2 2 / 2 2 2 / 2 2 2", heroes: heroes);

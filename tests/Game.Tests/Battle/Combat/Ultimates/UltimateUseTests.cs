@@ -46,7 +46,7 @@ public sealed class UltimateUseTests
         services.Set(balancing);
         try
         {
-            var definition = new HeroDefinition();
+            var definition = new HeroDefinition(balancing);
             definition.BuildDefinition(hero.HeroType);
             hero.definition = definition;
             hero.currentLevel = balancing.GetHeroUltimateInfo((int)hero.HeroType)!.UnlockLvl;
@@ -182,7 +182,7 @@ public sealed class UltimateUseTests
     {
         using var match = new SpellMatch(ultimates: true);
         HeroContainer hero = Arm(match, 0, Battle.Match.MatchFixture.Balancing);
-        ModeManager.USE_ULTIMATE = false;
+        World.Current.Services.GetOrAdd<UltimateSwitch>().On = false;
         Assert.False(match.Turns.TryActivateCurrentHeroUltimate());
         Assert.False(hero.Ultimate!.UsedThisTurn);
     }
