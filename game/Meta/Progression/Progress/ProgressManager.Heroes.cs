@@ -20,9 +20,9 @@ public sealed partial class ProgressManager
     /// <summary>Changes whenever a hero becomes unlocked or locked; memory only.</summary>
     public int HeroUnlockRevision { get; private set; }
 
-    static bool IsHeroAvailable(HeroType hero) => Balancing.IsHeroAvailable((int)hero, true);
+    bool IsHeroAvailable(HeroType hero) => Balancing.IsHeroAvailable((int)hero, true);
 
-    static bool IsSpellAvailable(SpellId spell) => Balancing.IsSpellAvailable((int)spell);
+    bool IsSpellAvailable(SpellId spell) => Balancing.IsSpellAvailable((int)spell);
 
     // ---- records and levels ---------------------------------------------------------------------
 

@@ -243,7 +243,7 @@ public sealed partial class ProgressManager
 
     // ---- offer heroes ---------------------------------------------------------------------------
 
-    static bool TryGetOfferHeroes(IAPOfferType offerType, out IAPOfferPackageInfoData? package, out List<HeroType> heroes)
+    bool TryGetOfferHeroes(IAPOfferType offerType, out IAPOfferPackageInfoData? package, out List<HeroType> heroes)
     {
         heroes = [];
         package = null;

@@ -59,6 +59,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     [Needs] readonly ServiceRef<GameDataManager> m_Data = default;
     [Needs] readonly ServiceRef<PlayerInventory> m_Inventory = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
 
     bool m_isInit;
     Routine? playedTimeRoutine;
@@ -92,7 +93,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     PlayerData Template => InitSetup ??= PlayerData.Load(Content.LoadText);
 
-    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+    BalancingDataHandler Balancing => m_Balancing.Required;
 
     /// <summary>The corrected network time as ticks, refreshed first when asked.</summary>
     internal static long NowTicks(bool refresh = false) => UnbiasedTime.GetNetworkTime(refresh).Ticks;
