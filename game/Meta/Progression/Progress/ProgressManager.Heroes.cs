@@ -22,7 +22,7 @@ public sealed partial class ProgressManager
 
     bool IsHeroAvailable(HeroType hero) => Balancing.IsHeroAvailable((int)hero, true);
 
-    bool IsSpellAvailable(SpellId spell) => Balancing.IsSpellAvailable((int)spell);
+    internal bool IsSpellAvailable(SpellId spell) => Balancing.IsSpellAvailable((int)spell);
 
     // ---- records and levels ---------------------------------------------------------------------
 

@@ -89,7 +89,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         }
     }
 
-    ProgressSave? Section => m_Data.Value?.ProgressSave;
+    internal ProgressSave? Section => m_Data.Value?.ProgressSave;
 
     PlayerData Template => InitSetup ??= PlayerData.Load(Content.LoadText);
 
