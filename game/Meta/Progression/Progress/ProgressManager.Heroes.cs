@@ -193,7 +193,7 @@ public sealed partial class ProgressManager
     {
         CheckUnlockedSpells();
         List<HeroType> unlocked = GetAllUnlockedHeroTypes(CurrentArena, true);
-        if (m_EditorSession.Value is { IsFullRebuild: true } && originSave?.HeroSlotData is { } before)
+        if (m_EditorSession.Value is { IsFullRebuild: true } && Castle.Origin?.HeroSlotData is { } before)
         {
             for (int i = 0; i < before.Count; i++)
             {

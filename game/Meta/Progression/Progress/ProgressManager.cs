@@ -91,7 +91,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     internal ProgressSave? Section => m_Data.Value?.ProgressSave;
 
-    PlayerData Template => InitSetup ??= PlayerData.Load(Content.LoadText);
+    internal PlayerData Template => InitSetup ??= PlayerData.Load(Content.LoadText);
 
     BalancingDataHandler Balancing => m_Balancing.Required;
 
