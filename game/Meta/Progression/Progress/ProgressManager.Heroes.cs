@@ -8,8 +8,6 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 // Heroes and spells: records and levels, unlocks, the loadout and the summaries: kept by ProgressHeroes.
 public sealed partial class ProgressManager
 {
-    const int MaxFilledLoadout = ProgressHeroes.MaxFilledLoadout;
-
     [NoClone] ProgressHeroes? m_Heroes;
 
     ProgressHeroes Heroes => m_Heroes ??= new ProgressHeroes(this, m_Balancing, m_ItemFactory, m_Analytics, m_Shop, m_EditorSession, m_Match);
