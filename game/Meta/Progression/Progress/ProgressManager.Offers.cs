@@ -1,7 +1,4 @@
-using System.Collections;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Routines;
-using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
@@ -9,12 +6,9 @@ using Bastionfray.Game.Core.Types;
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
 // Offer timers, the purchase records that carry an offer from buy to grant, offer grants, no-ads,
-// the starter coin bonus and the purchase history (kept by ProgressOffers); the day's ads and doubled
-// rewards, and the prompts.
+// the starter coin bonus and the purchase history: kept by ProgressOffers.
 public sealed partial class ProgressManager
 {
-    const long ReviewPromptSpacingTicks = 25 * TimeSpan.TicksPerHour;
-
     [NoClone] ProgressOffers? m_Offers;
 
     ProgressOffers Offers => m_Offers ??= new ProgressOffers(this, m_Balancing, m_Shop, m_Data, m_Analytics);
@@ -108,96 +102,4 @@ public sealed partial class ProgressManager
     public int GetIAPAmount() => progressSave.PurchasedIAPHistory.Count;
 
     public int GetIAPAmountID(int iapID) => Section?.PurchasedIAPHistory.Count(id => id == iapID) ?? 0;
-
-    // ---- ads and doubled match rewards ----------------------------------------------------------
-
-    public int GetWatchedAdAmount() => GetValue(StatisticKey.WatchedAds);
-
-    public void IncreaseWatchedAdAmount() => ChangeValue(StatisticKey.WatchedAds, 1, false);
-
-    public void IncreaseWatchedAdAmount(AdRWType adRWType)
-    {
-        progressSave.DailyADWatched.Add(adRWType);
-        progressSave.ChangeData();
-    }
-
-    public int GetWatchedAdAmount(AdRWType adRWType) => progressSave.DailyADWatched.Count(a => a == adRWType);
-
-    public int GetDailyDoubleMatchRewardCount(bool hasWon)
-    {
-        CheckReset();
-        return hasWon ? progressSave.DailyDoubleMatchRewardWins : progressSave.DailyDoubleMatchRewardLosses;
-    }
-
-    public void IncreaseDailyDoubleMatchRewardCount(bool hasWon)
-    {
-        CheckReset();
-        if (hasWon) progressSave.DailyDoubleMatchRewardWins++;
-        else progressSave.DailyDoubleMatchRewardLosses++;
-    }
-
-    // ---- older battle pass experience -----------------------------------------------------------
-
-    public void AddBattlePassXP(int xP) => progressSave.BattlePassXP += xP;
-
-    public int GetBattlePassXP() => Section?.BattlePassXP ?? 0;
-
-    public void ResetBattlePassXP() => progressSave.BattlePassXP = 0;
-
-    /// <summary>The older battle pass rewards that can be claimed now.</summary>
-    public int GetCollectableBattlePassReward()
-    {
-        if (Section is not { } save || m_Ranking.Value is not { } league || !league.IsBattlePassRunning()) return 0;
-        IReadOnlyList<BattlePassTierDefinitionOld> tiers = m_BattlePassTiers.Value?.GetConfiguredTiers() ?? [];
-        int count = 0;
-        for (int t = 0; t < Math.Min(tiers.Count, 32); t++)
-        {
-            BattlePassTierDefinitionOld tier = tiers[t];
-            if (tier.ExperienceRequired > save.BattlePassXP) continue;
-            if (tier.FreeReward is { Amount: > 0 } && !league.IsBattlePassRewardClaimed(t, false)) count++;
-            if (league.IsBattlePassPremiumUnlocked() && tier.PremiumReward is { Amount: > 0 } && !league.IsBattlePassRewardClaimed(t, true)) count++;
-        }
-        return count;
-    }
-
-    // ---- prompts --------------------------------------------------------------------------------
-
-    /// <summary>True once: the first full-screen ad prompt; saved at once.</summary>
-    public bool IsFirstInterstitial()
-    {
-        if (Section is not { } save || save.HasSeenFirstInterstitialPrompt) return false;
-        save.HasSeenFirstInterstitialPrompt = true;
-        save.ChangeData();
-        m_Data.Required.SaveData(true);
-        return true;
-    }
-
-    /// <summary>Prompts for a store review at most three times, at least 25 hours apart, and only in the main menu.</summary>
-    public void TriggerNextTimeReview()
-    {
-        ProgressSave save = progressSave;
-        if (save.TriggeredReviewCount > 2 || NowTicks() - save.HasReviewedAppTime < ReviewPromptSpacingTicks) return;
-        save.HasReviewedAppTime = NowTicks();
-        save.TriggeredReviewCount++;
-        StartRoutine(delayedReview());
-    }
-
-    IEnumerator delayedReview()
-    {
-        yield return new WaitForSeconds(0.5f);
-        ProgressSave save = progressSave;
-        if (m_UiDirector.Value is not { IsInMainMenu: true })
-        {
-            save.TriggeredReviewCount--;
-            save.HasReviewedAppTime = 0;
-        }
-        else if (!save.HasReviewedApp)
-        {
-            OWKEventManager.TriggerEvent(EventName.OpenAppReview);
-        }
-    }
-
-    public bool HasReviewed() => progressSave.HasReviewedApp;
-
-    public void SetReviewed() => progressSave.HasReviewedApp = true;
 }
