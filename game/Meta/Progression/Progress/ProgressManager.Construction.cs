@@ -15,7 +15,7 @@ public sealed partial class ProgressManager
 
     [NoClone] ProgressConstruction? m_Construction;
 
-    ProgressConstruction Construction => m_Construction ??= new ProgressConstruction(this, () => Balancing, m_ConstructionService, m_EditorSession,
+    ProgressConstruction Construction => m_Construction ??= new ProgressConstruction(this, m_Balancing, m_ConstructionService, m_EditorSession,
         m_EditorState, m_ForgePass, m_Data, m_Inventory, m_Analytics);
 
     /// <summary>Builders: the builder unlocks reached on the arena tracks, plus one.</summary>
