@@ -1,6 +1,5 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;

@@ -1,5 +1,4 @@
 using Bastionfray.Engine.Core;
-using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 

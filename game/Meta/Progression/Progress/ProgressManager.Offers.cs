@@ -1,6 +1,4 @@
 using Bastionfray.Engine.Core;
-using Bastionfray.Game.Core.Ports.Progression;
-using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;

@@ -1,5 +1,4 @@
 using Bastionfray.Engine.Core;
-using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 

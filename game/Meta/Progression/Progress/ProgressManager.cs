@@ -1,7 +1,5 @@
-using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Balancing;

@@ -2,8 +2,6 @@ using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Game.Core.Events;
-using Bastionfray.Game.Core.Ports.Progression;
-using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 

@@ -1,7 +1,5 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Ports.Progression;
-using Bastionfray.Game.Core.Progress;
-using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.League;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;

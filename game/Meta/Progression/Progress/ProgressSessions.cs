@@ -1,7 +1,6 @@
 using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
-using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.League;
