@@ -1,25 +1,17 @@
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Castles;
-using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
 /// <summary>The castle cells (placed on the grid or lying in the player's block inventory), the rebuild
-/// catalogue, the full rebuild with its undo copy, the hero places and the layout handed to a match.
-/// Invalid stored data is repaired, never refused; a refused change returns false or null.</summary>
-internal sealed class ProgressCastle(
-    ProgressManager owner,
-    ServiceRef<BalancingDataHandler> balancing,
-    ServiceRef<ICastleConstructionService> constructionService)
+/// catalogue, the hero places and the layout handed to a match. A refused change returns false or null.</summary>
+internal sealed class ProgressCastle(ProgressManager owner, ServiceRef<BalancingDataHandler> balancing)
 {
     BalancingDataHandler Balancing => balancing.Required;
 
     ProgressSave Save => owner.progressSave;
-
-    /// <summary>The castle as it stood when a full rebuild began; memory only.</summary>
-    public ProgressSave? Origin { get; private set; }
 
     public static bool IsValidPosition(CastleSlotPosition position) => position is >= CastleSlotPosition.LeftFront and <= CastleSlotPosition.RightBack;
 
@@ -35,141 +27,10 @@ internal sealed class ProgressCastle(
 
     public List<CastleSlotSaveData> Catalogue => Save.CastleRebuildCatalogSlots ??= [];
 
-    // ---- repair and migration -------------------------------------------------------------------
-
     public List<CastleSlotSaveData> GetCastleSlotsSaveData()
     {
-        if (Save.CastleSlots is null) EnsureCastleSlotSaveData();
+        if (Save.CastleSlots is null) owner.EnsureCastleSlotSaveData();
         return Save.CastleSlots!;
-    }
-
-    /// <summary>Builds the cell list from the older layout (or the template) when needed, then normalises
-    /// it, migrates older timers and makes ids unique.</summary>
-    public void EnsureCastleSlotSaveData()
-    {
-        ProgressSave save = Save;
-        bool changed = false;
-        if (save.CastleSlots is { } cells && (save.CastleSaveVersion > 2 || cells.Count > 0 || save.CastleData?.HasCastleSlotData == true))
-        {
-            changed |= NormalizeCastleSlots(cells);
-        }
-        else
-        {
-            if (save.CastleData?.HasCastleSlotData != true) save.CastleData = owner.Template.CloneCastleData();
-            save.CastleSlots = CreateCastleSlotsFromLegacy(save.CastleData);
-        }
-        if (save.CastleSaveVersion <= 2) save.CastleSaveVersion = ProgressManager.CURRENT_CASTLE_SAVE_VERSION;
-        save.CastleRebuildCatalogSlots ??= [];
-        if (Balancing.IsLoaded) changed |= EnsureCastleUpgradeTimerData();
-        changed |= EnsureUniqueCastleSlotIds();
-        if (changed) MarkCastleSlotsChanged();
-    }
-
-    /// <summary>The placed cells of an older layout; ids are given later.</summary>
-    public static List<CastleSlotSaveData> CreateCastleSlotsFromLegacy(CastleData? layout)
-    {
-        var cells = new List<CastleSlotSaveData>();
-        if (layout?.castleSlotDatasOrigin is not { } columns) return cells;
-        for (int i = 0; i < columns.Length; i++)
-        {
-            if (columns[i]?.CastleSlotDataLayer is not { } layers) continue;
-            CastleSlotPosition position = IsValidPosition(columns[i].SlotPosition) ? columns[i].SlotPosition : (CastleSlotPosition)(i + 1);
-            if (!IsValidPosition(position)) continue;
-            for (int j = 0; j < layers.Length; j++)
-            {
-                if (layers[j] is not { } layer) continue;
-                cells.Add(new CastleSlotSaveData { SlotPosition = position, SlotLayer = j, Level = Math.Max(0, layer.Level) });
-            }
-        }
-        NormalizeCastleSlots(cells);
-        return cells;
-    }
-
-    /// <summary>Cells at impossible addresses, duplicates, cells above gaps and cells beyond the 22nd
-    /// go to the inventory; empty entries go; negative levels become 0.</summary>
-    public static bool NormalizeCastleSlots(List<CastleSlotSaveData> cells)
-    {
-        bool changed = false;
-        var candidates = new List<CastleSlotSaveData>();
-        for (int i = cells.Count - 1; i >= 0; i--)
-        {
-            CastleSlotSaveData? cell = cells[i];
-            if (cell is null)
-            {
-                cells.RemoveAt(i);
-                changed = true;
-                continue;
-            }
-            if (cell.Level < 0)
-            {
-                cell.Level = 0;
-                changed = true;
-            }
-            if (IsValidPosition(cell.SlotPosition) && cell.SlotLayer is >= 0 and <= ProgressManager.MaxLayer) candidates.Add(cell);
-            else if (cell.SlotPosition != CastleSlotPosition.None || cell.SlotLayer != -1)
-            {
-                cell.MoveToInventory();
-                changed = true;
-            }
-        }
-        CastleSlotPosition column = CastleSlotPosition.None;
-        int expected = 0, kept = 0;
-        foreach (CastleSlotSaveData cell in candidates.OrderBy(c => c.SlotPosition).ThenBy(c => c.SlotLayer))
-        {
-            if (cell.SlotPosition != column)
-            {
-                column = cell.SlotPosition;
-                expected = 0;
-            }
-            if (cell.SlotLayer == expected && kept < ProgressManager.MaxPlacedCastleSlots)
-            {
-                expected++;
-                kept++;
-                continue;
-            }
-            cell.MoveToInventory();
-            changed = true;
-        }
-        return changed;
-    }
-
-    bool EnsureUniqueCastleSlotIds()
-    {
-        var used = new HashSet<string>(StringComparer.Ordinal);
-        bool given = false;
-        foreach (List<CastleSlotSaveData>? list in new[] { Save.CastleSlots, Save.CastleRebuildCatalogSlots })
-        {
-            foreach (CastleSlotSaveData cell in list ?? [])
-            {
-                if (cell is null) continue;
-                if (!string.IsNullOrEmpty(cell.SlotId) && used.Add(cell.SlotId)) continue;
-                do cell.SlotId = Guid.NewGuid().ToString("N");
-                while (!used.Add(cell.SlotId));
-                given = true;
-            }
-        }
-        return given;
-    }
-
-    bool EnsureCastleUpgradeTimerData()
-    {
-        bool migrated = false;
-        foreach (List<CastleSlotSaveData>? list in new[] { Save.CastleSlots, Save.CastleRebuildCatalogSlots })
-        {
-            if (list is null) continue;
-            for (int i = 0; i < list.Count; i++)
-            {
-                CastleSlotSaveData cell = list[i];
-                if (cell is null || cell.legacyUpgradeEndTick <= 0) continue;
-                int duration;
-                if (cell.IsPendingInitialBuild)
-                    duration = constructionService.Value is { } service && service.TryGetBuildTime(i, out int seconds) ? seconds : cell.UpgradeProcessTimeSeconds;
-                else
-                    duration = Balancing.GetCastleUpgradeTimeSeconds(cell.Level + 2);
-                migrated |= cell.MigrateLegacyUpgradeTimer(duration);
-            }
-        }
-        return migrated;
     }
 
     // ---- grid queries ---------------------------------------------------------------------------
@@ -222,7 +83,7 @@ internal sealed class ProgressCastle(
     public int GetOwnedUnplacedCastleSlotCount() => GetOwnedUnplacedCastleSlots().Count;
 
     /// <summary>The cells a new player's castle starts with.</summary>
-    public int GetStartCastleSlotCount() => CreateCastleSlotsFromLegacy(owner.Template.CastleData).Count;
+    public int GetStartCastleSlotCount() => ProgressCastleRepair.CreateCastleSlotsFromLegacy(owner.Template.CastleData).Count;
 
     public int GetOwnedCastleSlotCount() => Cells.Count(c => c is not null) + Catalogue.Count(c => c is not null);
 
@@ -314,41 +175,6 @@ internal sealed class ProgressCastle(
         return true;
     }
 
-    // ---- full rebuild ---------------------------------------------------------------------------
-
-    /// <summary>Begins a full rebuild: every placed cell goes to the catalogue; the castle before it is kept.</summary>
-    public void ResetCastle()
-    {
-        ProgressSave save = Save;
-        Origin = save.CloneCastleSave();
-        List<CastleSlotSaveData> cells = ProgressSave.CloneCastleSlots(Cells)!;
-        List<CastleSlotSaveData> catalogue = ProgressSave.CloneCastleSlots(Catalogue)!;
-        foreach (CastleSlotSaveData cell in catalogue) cell.MoveToInventory();
-        for (int i = cells.Count - 1; i >= 0; i--)
-        {
-            if (!cells[i].IsPlaced) continue;
-            cells[i].MoveToInventory();
-            catalogue.Add(cells[i]);
-            cells.RemoveAt(i);
-        }
-        save.CastleSlots = cells;
-        save.CastleRebuildCatalogSlots = catalogue;
-    }
-
-    public void CompleteCastleRebuild() => Origin = null;
-
-    /// <summary>Cancels a full rebuild: the cells, catalogue, version and hero places of before it come back.</summary>
-    public void ReloadSaveCastle()
-    {
-        if (Origin is not { } origin) return;
-        ProgressSave save = Save;
-        save.CastleSlots = ProgressSave.CloneCastleSlots(origin.CastleSlots);
-        save.CastleRebuildCatalogSlots = ProgressSave.CloneCastleSlots(origin.CastleRebuildCatalogSlots);
-        save.CastleSaveVersion = origin.CastleSaveVersion;
-        save.HeroSlotData = origin.HeroSlotData;
-        Origin = null;
-    }
-
     // ---- hero places ----------------------------------------------------------------------------
 
     /// <summary>Moves a placed hero to a usable cell; a hero standing there takes the other's former place.</summary>
@@ -393,7 +219,7 @@ internal sealed class ProgressCastle(
             .Select(c => (c.SlotPosition, c.SlotLayer)).ToList();
     }
 
-    // ---- match layout and debug replacements ----------------------------------------------------
+    // ---- match layout ---------------------------------------------------------------------------
 
     /// <summary>Nine columns of the placed cells, each stopping at the first gap (and at a first build unless included).</summary>
     public CastleData BuildPlayerCastleData(bool includePendingInitialBuilds)
@@ -412,38 +238,5 @@ internal sealed class ProgressCastle(
             columns[p - 1] = new CastleSlotData { SlotPosition = position, CastleSlotDataLayer = [.. layers] };
         }
         return new CastleData { castleSlotDatasOrigin = columns };
-    }
-
-    /// <summary>Debug: castle, hero saves, hero places and player back to the template.</summary>
-    public void ResetCastleSave()
-    {
-        ProgressSave save = Save;
-        PlayerData template = owner.Template;
-        save.HeroSaves = template.CloneHeroSaves();
-        save.HeroSlotData = template.CloneHeroSlotData();
-        save.CastleData = template.CloneCastleData();
-        save.CastleSlots = CreateCastleSlotsFromLegacy(template.CastleData);
-        save.CastleRebuildCatalogSlots = [];
-        save.CastleSaveVersion = ProgressManager.CURRENT_CASTLE_SAVE_VERSION;
-        save.CastleUpgradeCapacity = ProgressManager.DEFAULT_CASTLE_UPGRADE_CAPACITY;
-        save.PlayerInfo = template.ClonePlayerInfo();
-        save.PlayerIconIdVersion = 1;
-    }
-
-    /// <summary>Debug: replaces the castle by a given layout; false when it holds no cell.</summary>
-    public bool TryReplaceCastleData(CastleData layout)
-    {
-        if (!layout.HasCastleSlotData) return false;
-        List<CastleSlotSaveData> cells = CreateCastleSlotsFromLegacy(layout);
-        if (cells.Count == 0) return false;
-        ProgressSave save = Save;
-        save.CastleData = new CastleData(layout);
-        save.CastleSlots = cells;
-        save.CastleRebuildCatalogSlots = [];
-        save.CastleSaveVersion = ProgressManager.CURRENT_CASTLE_SAVE_VERSION;
-        EnsureUniqueCastleSlotIds();
-        RemoveHeroSlotsWithoutCastleCell();
-        save.ChangeData();
-        return true;
     }
 }

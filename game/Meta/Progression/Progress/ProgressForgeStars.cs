@@ -37,10 +37,10 @@ internal sealed class ProgressForgeStars(
         foreach (SpellSave spell in save.SpellSaves ?? [])
             if (spell.SpellId != SpellId.None) spellUpgrades += Math.Max(0, spell.Level - 1);
 
-        List<CastleSlotSaveData> owned = save.CastleSlots ?? ProgressCastle.CreateCastleSlotsFromLegacy(save.CastleData ?? template.CastleData);
+        List<CastleSlotSaveData> owned = save.CastleSlots ?? ProgressCastleRepair.CreateCastleSlotsFromLegacy(save.CastleData ?? template.CastleData);
         var (ownedBuilds, ownedUpgrades) = CountCompletedCastleSteps(owned);
         var (catalogueBuilds, catalogueUpgrades) = CountCompletedCastleSteps(save.CastleRebuildCatalogSlots ?? []);
-        var (templateBuilds, templateUpgrades) = CountCompletedCastleSteps(ProgressCastle.CreateCastleSlotsFromLegacy(template.CastleData));
+        var (templateBuilds, templateUpgrades) = CountCompletedCastleSteps(ProgressCastleRepair.CreateCastleSlotsFromLegacy(template.CastleData));
         ownedBuilds += catalogueBuilds;
         ownedUpgrades += catalogueUpgrades;
         int total = Math.Max(0, ownedBuilds + ownedUpgrades - templateBuilds - templateUpgrades);

@@ -5,18 +5,25 @@ using Bastionfray.Game.Core.Types;
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
 // The castle cells (placed on the grid or lying in the player's block inventory), the rebuild
-// catalogue, the full rebuild with its undo copy, the hero places and the layout handed to a match:
-// kept by ProgressCastle.
+// catalogue, the hero places and the layout handed to a match (kept by ProgressCastle); the stored
+// cell list's repair and debug replacements (ProgressCastleRepair); the full rebuild with its undo
+// copy (ProgressCastleRebuild).
 public sealed partial class ProgressManager
 {
     public const int MaxPlacedCastleSlots = 22;
     internal const int MaxLayer = 2;
 
     [NoClone] ProgressCastle? m_Castle;
+    [NoClone] ProgressCastleRepair? m_CastleRepair;
+    [NoClone] ProgressCastleRebuild? m_CastleRebuild;
 
-    ProgressCastle Castle => m_Castle ??= new ProgressCastle(this, m_Balancing, m_ConstructionService);
+    ProgressCastle Castle => m_Castle ??= new ProgressCastle(this, m_Balancing);
 
-    public bool IsRebuildingCastle => Castle.Origin is not null;
+    ProgressCastleRepair CastleRepair => m_CastleRepair ??= new ProgressCastleRepair(this, m_Balancing, m_ConstructionService);
+
+    ProgressCastleRebuild CastleRebuild => m_CastleRebuild ??= new ProgressCastleRebuild(this);
+
+    public bool IsRebuildingCastle => CastleRebuild.Origin is not null;
 
     public bool IsValidCastlePosition(CastleSlotPosition position) => ProgressCastle.IsValidPosition(position);
 
@@ -33,14 +40,14 @@ public sealed partial class ProgressManager
 
     /// <summary>Builds the cell list from the older layout (or the template) when needed, then normalises
     /// it, migrates older timers and makes ids unique.</summary>
-    public void EnsureCastleSlotSaveData() => Castle.EnsureCastleSlotSaveData();
+    public void EnsureCastleSlotSaveData() => CastleRepair.EnsureCastleSlotSaveData();
 
     /// <summary>The placed cells of an older layout; ids are given later.</summary>
-    public static List<CastleSlotSaveData> CreateCastleSlotsFromLegacy(CastleData? layout) => ProgressCastle.CreateCastleSlotsFromLegacy(layout);
+    public static List<CastleSlotSaveData> CreateCastleSlotsFromLegacy(CastleData? layout) => ProgressCastleRepair.CreateCastleSlotsFromLegacy(layout);
 
     /// <summary>Cells at impossible addresses, duplicates, cells above gaps and cells beyond the 22nd
     /// go to the inventory; empty entries go; negative levels become 0.</summary>
-    public static bool NormalizeCastleSlots(List<CastleSlotSaveData> cells) => ProgressCastle.NormalizeCastleSlots(cells);
+    public static bool NormalizeCastleSlots(List<CastleSlotSaveData> cells) => ProgressCastleRepair.NormalizeCastleSlots(cells);
 
     // ---- grid queries ---------------------------------------------------------------------------
 
@@ -94,12 +101,12 @@ public sealed partial class ProgressManager
     // ---- full rebuild ---------------------------------------------------------------------------
 
     /// <summary>Begins a full rebuild: every placed cell goes to the catalogue; the castle before it is kept.</summary>
-    public void ResetCastle() => Castle.ResetCastle();
+    public void ResetCastle() => CastleRebuild.ResetCastle();
 
-    public void CompleteCastleRebuild() => Castle.CompleteCastleRebuild();
+    public void CompleteCastleRebuild() => CastleRebuild.CompleteCastleRebuild();
 
     /// <summary>Cancels a full rebuild: the cells, catalogue, version and hero places of before it come back.</summary>
-    public void ReloadSaveCastle() => Castle.ReloadSaveCastle();
+    public void ReloadSaveCastle() => CastleRebuild.ReloadSaveCastle();
 
     // ---- hero places ----------------------------------------------------------------------------
 
@@ -122,8 +129,8 @@ public sealed partial class ProgressManager
     public CastleData BuildPlayerCastleData(bool includePendingInitialBuilds) => Castle.BuildPlayerCastleData(includePendingInitialBuilds);
 
     /// <summary>Debug: castle, hero saves, hero places and player back to the template.</summary>
-    public void ResetCastleSave() => Castle.ResetCastleSave();
+    public void ResetCastleSave() => CastleRepair.ResetCastleSave();
 
     /// <summary>Debug: replaces the castle by a given layout; false when it holds no cell.</summary>
-    public bool TryReplaceCastleData(CastleData layout) => Castle.TryReplaceCastleData(layout);
+    public bool TryReplaceCastleData(CastleData layout) => CastleRepair.TryReplaceCastleData(layout);
 }

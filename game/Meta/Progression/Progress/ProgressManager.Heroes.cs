@@ -19,7 +19,7 @@ public sealed partial class ProgressManager
     internal bool IsSpellAvailable(SpellId spell) => Heroes.IsSpellAvailable(spell);
 
     /// <summary>The castle as it stood when a full rebuild began, while one runs.</summary>
-    internal ProgressSave? CastleBeforeRebuild => Castle.Origin;
+    internal ProgressSave? CastleBeforeRebuild => CastleRebuild.Origin;
 
     // ---- records and levels ---------------------------------------------------------------------
 
