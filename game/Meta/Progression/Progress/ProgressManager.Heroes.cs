@@ -4,17 +4,21 @@ using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
-// Heroes and spells: records and levels, unlocks, the loadout and the summaries: kept by ProgressHeroes.
+// Heroes and spells: records and levels, granted heroes, the loadout and the summaries (kept by
+// ProgressHeroes); what the progress has unlocked (ProgressUnlocks).
 public sealed partial class ProgressManager
 {
     [NoClone] ProgressHeroes? m_Heroes;
+    [NoClone] ProgressUnlocks? m_Unlocks;
 
-    ProgressHeroes Heroes => m_Heroes ??= new ProgressHeroes(this, m_Balancing, m_ItemFactory, m_Analytics, m_Shop, m_EditorSession, m_Match);
+    ProgressHeroes Heroes => m_Heroes ??= new ProgressHeroes(this, m_Balancing, m_ItemFactory, m_Analytics);
+
+    ProgressUnlocks Unlocks => m_Unlocks ??= new ProgressUnlocks(this, m_Balancing, m_Shop, m_EditorSession, m_Match);
 
     /// <summary>Changes whenever a hero becomes unlocked or locked; memory only.</summary>
     public int HeroUnlockRevision => Heroes.HeroUnlockRevision;
 
-    bool IsHeroAvailable(HeroType hero) => Heroes.IsHeroAvailable(hero);
+    internal bool IsHeroAvailable(HeroType hero) => Heroes.IsHeroAvailable(hero);
 
     internal bool IsSpellAvailable(SpellId spell) => Heroes.IsSpellAvailable(spell);
 
@@ -53,29 +57,29 @@ public sealed partial class ProgressManager
     // ---- unlocks --------------------------------------------------------------------------------
 
     /// <summary>The heroes the player has whatever the arena track says.</summary>
-    public List<HeroType> GetHerosByProgress(bool checkSave) => Heroes.GetHerosByProgress(checkSave);
+    public List<HeroType> GetHerosByProgress(bool checkSave) => Unlocks.GetHerosByProgress(checkSave);
 
     /// <summary>The heroes unlocked up to arena <paramref name="playerLevel"/> (-1: the current arena), in unlock order.</summary>
-    public List<HeroType> GetAllUnlockedHeroTypes(int playerLevel, bool checkSave) => Heroes.GetAllUnlockedHeroTypes(playerLevel, checkSave);
+    public List<HeroType> GetAllUnlockedHeroTypes(int playerLevel, bool checkSave) => Unlocks.GetAllUnlockedHeroTypes(playerLevel, checkSave);
 
-    public List<SpellId> GetAllUnlockedSpellTypes(int playerLevel, bool checkSave) => Heroes.GetAllUnlockedSpellTypes(playerLevel, checkSave);
+    public List<SpellId> GetAllUnlockedSpellTypes(int playerLevel, bool checkSave) => Unlocks.GetAllUnlockedSpellTypes(playerLevel, checkSave);
 
-    public bool IsHeroUnlocked(HeroType item) => Heroes.IsHeroUnlocked(item);
+    public bool IsHeroUnlocked(HeroType item) => Unlocks.IsHeroUnlocked(item);
 
-    public bool IsSpellUnlocked(SpellId spellId) => Heroes.IsSpellUnlocked(spellId);
+    public bool IsSpellUnlocked(SpellId spellId) => Unlocks.IsSpellUnlocked(spellId);
 
-    public bool IsSpellFeatureUnlocked() => Heroes.IsSpellFeatureUnlocked();
+    public bool IsSpellFeatureUnlocked() => Unlocks.IsSpellFeatureUnlocked();
 
     public bool HasSeasonPassHero(HeroType hero) => Section?.SeasonPassUnlockedHeroes?.Contains(hero) == true;
 
     public bool HasRedeemHero(HeroType hero) => Section?.RedeemUnlockedHeroes?.Contains(hero) == true;
 
-    public void CheckUnlockedSpells() => Heroes.CheckUnlockedSpells();
+    public void CheckUnlockedSpells() => Unlocks.CheckUnlockedSpells();
 
     /// <summary>Unlocks what the progress has reached and fills free castle cells with unlocked heroes.</summary>
-    public void CheckUnlockedHeros() => Heroes.CheckUnlockedHeros();
+    public void CheckUnlockedHeros() => Unlocks.CheckUnlockedHeros();
 
-    public void ReplaceUnavailableLoadoutHeroes(List<HeroType> unlockedHeroes) => Heroes.ReplaceUnavailableLoadoutHeroes(unlockedHeroes);
+    public void ReplaceUnavailableLoadoutHeroes(List<HeroType> unlockedHeroes) => Unlocks.ReplaceUnavailableLoadoutHeroes(unlockedHeroes);
 
     /// <summary>Unlocks a hero from a gift; false when it was unlocked already.</summary>
     public bool UnlockRedeemHero(HeroType hero) => Heroes.UnlockRedeemHero(hero);
