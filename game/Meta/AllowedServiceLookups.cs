@@ -24,7 +24,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Progression.Inventory.PlayerInventory", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Progression.League.RankingManager", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Progression.League.RankingSaveElement", Justification = "not yet converted")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Progression.Progress.ProgressManager", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.Ads.VideoAdsManager", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.Offers.ArenaUnlockSpecialOffer", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Meta.Shop.Offers.HeroBoostSpecialOffer", Justification = "not yet converted")]

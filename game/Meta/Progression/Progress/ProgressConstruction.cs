@@ -14,7 +14,7 @@ namespace Bastionfray.Game.Meta.Progression.Progress;
 /// its presentation, and where the player can build or upgrade now, over the owner's cells.</summary>
 internal sealed class ProgressConstruction(
     ProgressManager owner,
-    Func<BalancingDataHandler> balancing,
+    ServiceRef<BalancingDataHandler> balancing,
     ServiceRef<ICastleConstructionService> constructionService,
     ServiceRef<ICastleEditorSession> editorSession,
     ServiceRef<ICastleEditorState> editorState,
@@ -60,7 +60,7 @@ internal sealed class ProgressConstruction(
     public bool StartUpgrade(CastleSlotPosition position, int layer, int durationSeconds, out CastleSlotSaveData? upgradeSlot)
     {
         upgradeSlot = owner.GetCastleSlot(position, layer);
-        if (upgradeSlot is null || upgradeSlot.HasPendingUpgrade || upgradeSlot.Level >= balancing().GetSlotMaxLevel() - 1
+        if (upgradeSlot is null || upgradeSlot.HasPendingUpgrade || upgradeSlot.Level >= balancing.Required.GetSlotMaxLevel() - 1
             || BuildersBusy || IsEditingLayout)
             return false;
         if (durationSeconds > 0 && ProgressManager.USE_BUILDING_TIME)
@@ -107,7 +107,7 @@ internal sealed class ProgressConstruction(
             {
                 cell.PendingCompletionPresentation = CastleConstructionCompletionType.Build;
             }
-            else if (cell.Level >= balancing().GetSlotMaxLevel() - 1)
+            else if (cell.Level >= balancing.Required.GetSlotMaxLevel() - 1)
             {
                 cell.ClearUpgrade();
                 continue;
@@ -175,11 +175,11 @@ internal sealed class ProgressConstruction(
     {
         var result = new List<CastleSlotSet>();
         if (BuildersBusy || playerInventory.Value is not { } inventory) return result;
-        int maxLevel = balancing().GetSlotMaxLevel();
+        int maxLevel = balancing.Required.GetSlotMaxLevel();
         foreach (CastleSlotSaveData cell in owner.GetPlacedCastleSlots(true))
         {
             if (cell.HasPendingUpgrade || !RowMatches(cell.SlotPosition, row) || cell.Level + 1 >= maxLevel) continue;
-            if (!inventory.HasRessource(balancing().GetStrucktureUpgradeCostFromData(cell.Level + 2))) continue;
+            if (!inventory.HasRessource(balancing.Required.GetStrucktureUpgradeCostFromData(cell.Level + 2))) continue;
             result.Add(new CastleSlotSet(cell.SlotPosition, cell.SlotLayer));
         }
         return result;

@@ -1,20 +1,39 @@
+using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Startup.Clock;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
-/// <summary>The day's five chests with their refill, and the seven-day login track, over the progress
-/// section the owner reads at each call.</summary>
-internal sealed class ProgressDaily(ProgressManager owner, Func<BalancingDataHandler> balancing)
+/// <summary>The day's reset, the day's five chests with their refill, and the seven-day login track, over
+/// the progress section the owner reads at each call.</summary>
+internal sealed class ProgressDaily(
+    ProgressManager owner,
+    ServiceRef<BalancingDataHandler> balancing,
+    ServiceRef<IProgressionScreens> screens)
 {
     readonly LootboxType[] m_ChestOrder =
         [LootboxType.Bronze, LootboxType.Bronze, LootboxType.Silver, LootboxType.Bronze, LootboxType.Gold];
 
     ProgressSave Save => owner.progressSave;
+
+    /// <summary>Starts a new day once the reset time has passed: the day's chests, ads and doubled rewards start again.</summary>
+    public void CheckReset()
+    {
+        ProgressSave save = Save;
+        if (save.NextDayResetTick >= ProgressManager.NowTicks()) return;
+        save.NextDayResetTick = UnbiasedTime.GetLocalResetTime(true).Ticks;
+        save.DailyCollectedChest = 0;
+        save.DailyCollectedChestReset = 0;
+        save.DailyADWatched = [];
+        save.DailyDoubleMatchRewardWins = 0;
+        save.DailyDoubleMatchRewardLosses = 0;
+        screens.Value?.DailyChestInstantUpdate();
+    }
 
     /// <summary>The arena whose balancing row last filled the chest order.</summary>
     public int ChestArena { get; private set; }
@@ -25,7 +44,7 @@ internal sealed class ProgressDaily(ProgressManager owner, Func<BalancingDataHan
     public void SetChestArena()
     {
         ChestArena = owner.Player.PlayerLevel;
-        if (balancing().GetDailyChestListByArena(ChestArena) is not { } row)
+        if (balancing.Required.GetDailyChestListByArena(ChestArena) is not { } row)
         {
             Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Missing daily chest balancing for arena {0}.", ChestArena));
             return;

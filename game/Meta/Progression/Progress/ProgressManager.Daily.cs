@@ -3,12 +3,13 @@ using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
-// The day's five chests with their refill, and the seven-day login track: kept by ProgressDaily.
+// The day's reset (run from the owner's update), the day's five chests with their refill, and the
+// seven-day login track: kept by ProgressDaily.
 public sealed partial class ProgressManager
 {
     [NoClone] ProgressDaily? m_Daily;
 
-    ProgressDaily Daily => m_Daily ??= new ProgressDaily(this, () => Balancing);
+    ProgressDaily Daily => m_Daily ??= new ProgressDaily(this, m_Balancing, m_Screens);
 
     /// <summary>The arena whose balancing row last filled the chest order.</summary>
     public int DailyChestArena => Daily.ChestArena;

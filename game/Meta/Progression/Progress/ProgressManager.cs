@@ -1,7 +1,5 @@
-using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Core.Balancing;
@@ -42,8 +40,6 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     public const int DAILY_LOGIN_MIN_PLAYED_MATCHES = 5;
 
     const long TicksPerSecond = TimeSpan.TicksPerSecond;
-    const long TicksPerMinute = TimeSpan.TicksPerMinute;
-    const long NewSessionAfterTicks = 1860 * TicksPerSecond;
 
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_Analytics = default;
     [Needs] readonly ServiceRef<IMatchForProgression> m_Match = default;
@@ -59,9 +55,13 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
     [Needs] readonly ServiceRef<GameDataManager> m_Data = default;
     [Needs] readonly ServiceRef<PlayerInventory> m_Inventory = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
 
     bool m_isInit;
-    Routine? playedTimeRoutine;
+
+    [NoClone] ProgressSessions? m_Sessions;
+
+    ProgressSessions Sessions => m_Sessions ??= new ProgressSessions(this, m_Data, m_Ranking);
 
     /// <summary>The first-start template; read from content when the manager wakes and none is set.</summary>
     public PlayerData? InitSetup;
@@ -88,11 +88,11 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         }
     }
 
-    ProgressSave? Section => m_Data.Value?.ProgressSave;
+    internal ProgressSave? Section => m_Data.Value?.ProgressSave;
 
-    PlayerData Template => InitSetup ??= PlayerData.Load(Content.LoadText);
+    internal PlayerData Template => InitSetup ??= PlayerData.Load(Content.LoadText);
 
-    static BalancingDataHandler Balancing => BalancingDataHandler.Instance;
+    BalancingDataHandler Balancing => m_Balancing.Required;
 
     /// <summary>The corrected network time as ticks, refreshed first when asked.</summary>
     internal static long NowTicks(bool refresh = false) => UnbiasedTime.GetNetworkTime(refresh).Ticks;
@@ -110,7 +110,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         AddSession();
         m_ForgePass.Value?.GetSave();
         if (save.PauseStartTick != 0 && CheckFeatureUnlock(FeatureUnlock.PvpRanking))
-            AdvanceLeagueAfterAbsence(NowTicks(true) - save.PauseStartTick);
+            Sessions.AdvanceLeagueAfterAbsence(NowTicks(true) - save.PauseStartTick);
         save.PauseStartTick = NowTicks(true);
         m_isInit = true;
 
@@ -148,7 +148,7 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
         CheckReset();
         RemoveHeroSlotsWithoutCastleCell();
         CheckUnlockedHeros();
-        playedTimeRoutine ??= StartRoutine(trackPlayedTime());
+        Sessions.StartPlayedTime();
     }
 
     void ClampProgressToAvailableArenas()
@@ -201,18 +201,8 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     // ---- daily reset ----------------------------------------------------------------------------
 
-    public void CheckReset()
-    {
-        ProgressSave save = progressSave;
-        if (save.NextDayResetTick >= NowTicks()) return;
-        save.NextDayResetTick = UnbiasedTime.GetLocalResetTime(true).Ticks;
-        save.DailyCollectedChest = 0;
-        save.DailyCollectedChestReset = 0;
-        save.DailyADWatched = [];
-        save.DailyDoubleMatchRewardWins = 0;
-        save.DailyDoubleMatchRewardLosses = 0;
-        m_Screens.Value?.DailyChestInstantUpdate();
-    }
+    /// <summary>Starts a new day once the reset time has passed: the day's chests, ads and doubled rewards start again.</summary>
+    public void CheckReset() => Daily.CheckReset();
 
     public long GetNextResetTime()
     {
@@ -227,45 +217,15 @@ public sealed partial class ProgressManager : Singleton<ProgressManager>, IProgr
 
     // ---- sessions, pauses, play time ------------------------------------------------------------
 
-    public void AddSession() => progressSave.SessionCount = OWKUtils.SaturatingAdd(progressSave.SessionCount, 1);
+    public void AddSession() => Sessions.AddSession();
 
     public int GetSessionCount() => progressSave.SessionCount;
 
-    public void AddTotalAppTime(int secs) => progressSave.TotalAppTime = OWKUtils.SaturatingAdd(progressSave.TotalAppTime, secs);
+    public void AddTotalAppTime(int secs) => Sessions.AddTotalAppTime(secs);
 
     public int GetTotalAppTime() => progressSave.TotalAppTime;
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (Section is not { } save || !m_isInit || m_Data.Required.SetPauseFunctionDisable)
-        {
-            UnbiasedTime.GetNetworkTime(true);
-            return;
-        }
-        if (paused)
-        {
-            save.PauseStartTick = NowTicks(true);
-            return;
-        }
-        long elapsed = NowTicks(true) - save.PauseStartTick;
-        if (elapsed >= NewSessionAfterTicks) AddSession();
-        if (CheckFeatureUnlock(FeatureUnlock.PvpRanking)) AdvanceLeagueAfterAbsence(elapsed);
-    }
-
-    void AdvanceLeagueAfterAbsence(long elapsedTicks)
-    {
-        if (m_Ranking.Value is not { } league) return;
-        if (elapsedTicks / TicksPerMinute > league.ImproveEnemyRankingTime) league.IncreaseLeaderBoard();
-    }
-
-    IEnumerator trackPlayedTime()
-    {
-        while (true)
-        {
-            yield return new WaitForSeconds(1f);
-            if (Section is not null) AddTotalAppTime(1);
-        }
-    }
+    protected override void OnApplicationPause(bool paused) => Sessions.OnApplicationPause(paused);
 
     // ---- terms, statistics, install time --------------------------------------------------------
 

@@ -1,0 +1,21 @@
+using Bastionfray.Engine.Core;
+
+namespace Bastionfray.Game.Meta.Progression.Progress;
+
+// The first full-screen ad prompt and the store review prompt: kept by ProgressPrompts.
+public sealed partial class ProgressManager
+{
+    [NoClone] ProgressPrompts? m_Prompts;
+
+    ProgressPrompts Prompts => m_Prompts ??= new ProgressPrompts(this, m_Data, m_UiDirector);
+
+    /// <summary>True once: the first full-screen ad prompt; saved at once.</summary>
+    public bool IsFirstInterstitial() => Prompts.IsFirstInterstitial();
+
+    /// <summary>Prompts for a store review at most three times, at least 25 hours apart, and only in the main menu.</summary>
+    public void TriggerNextTimeReview() => Prompts.TriggerNextTimeReview();
+
+    public bool HasReviewed() => progressSave.HasReviewedApp;
+
+    public void SetReviewed() => progressSave.HasReviewedApp = true;
+}
