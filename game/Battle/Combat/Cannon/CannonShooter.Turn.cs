@@ -20,6 +20,7 @@ public sealed partial class CannonShooter
     [NoClone] TurnManager? _subscribedTurn;
     [NoClone] bool _triggerPlayerInputOnEnemyTurn;
     [NoClone] bool _enemyTurnPressStartedOverUI;
+    [Needs] readonly ServiceRef<RaycastHandler> m_Raycast = default;
 
     internal TurnManager? Turns => m_Turns;
 
@@ -131,7 +132,7 @@ public sealed partial class CannonShooter
             [new EventArgSpec<Vector3>(input.InputScreenPos) { valueString = LocaHelper.GetPhrase("OpponentsTurn") }]);
     }
 
-    static bool PointerOverInterface() => EventSystem.Current.IsPointerOverUI() || RaycastHandler.instance is { IsAlive: true } ui && ui.HasUIHit(true);
+    bool PointerOverInterface() => EventSystem.Current.IsPointerOverUI() || m_Raycast.Value is { IsAlive: true } ui && ui.HasUIHit(true);
 
     bool ForThisRig(int team, int hero) => team == teamIndex && hero == heroIndex && _isMyActiveTurn;
 

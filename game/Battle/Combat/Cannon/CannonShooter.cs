@@ -98,6 +98,8 @@ public sealed partial class CannonShooter : Behaviour
     [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_Catalogue = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
+    [Needs] readonly ServiceRef<TurnInputLock> m_InputLock = default;
 
     // The turn-start input lock the cannons of one run's world share.
     sealed class TurnInputLock
@@ -106,7 +108,16 @@ public sealed partial class CannonShooter : Behaviour
         internal int LastActiveTeam = -1;
     }
 
-    static TurnInputLock InputLock => World.Current.Services.GetOrAdd<TurnInputLock>();
+    TurnInputLock InputLock
+    {
+        get
+        {
+            if (m_InputLock.Value is { } shared) return shared;
+            var made = new TurnInputLock();
+            World.Services.Set(made);
+            return made;
+        }
+    }
 
     public float Yaw => _yaw;
     public float Pitch => _pitch;
@@ -144,7 +155,7 @@ public sealed partial class CannonShooter : Behaviour
             if (m_Catalogue.Value?.HeroDatabase?.Get(heroType) is { } definition)
             {
                 heroStats = definition.GetStatsAtLevel(_heroContainer.currentLevel);
-                heroStats.EnemeyDamageMultiplier = teamIndex == 0 ? 1f : BalancingDataHandler.Instance.GetCurrentDamageMultiplier();
+                heroStats.EnemeyDamageMultiplier = teamIndex == 0 ? 1f : m_Balancing.Required.GetCurrentDamageMultiplier();
             }
         }
         currentAmmo ??= ShotCatalogue.Of(World).NormalShot(heroType);
