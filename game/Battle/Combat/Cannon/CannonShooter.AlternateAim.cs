@@ -32,7 +32,7 @@ public sealed partial class CannonShooter
             Hud?.HideAllBuffInfos();
             StopSnapBack();
             Hud?.SetShootState(true);
-            _aimingThisDrag = true;
+            Aim.AimingThisDrag = true;
             SetHolding(true);
             BeginAlternateAim();
         }
@@ -47,7 +47,7 @@ public sealed partial class CannonShooter
     {
         SetHolding(false);
         Hud?.SetShootState(false);
-        _aimingThisDrag = false;
+        Aim.AimingThisDrag = false;
     }
 
     internal void FinishAlternateAimCanceled()

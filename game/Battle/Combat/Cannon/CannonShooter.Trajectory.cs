@@ -162,12 +162,12 @@ public sealed partial class CannonShooter
         }
         SetAimLineEnabled(true);
         // During a tutorial shot a release fires along the nearest allowed aim: the line shows that one.
-        float yaw = _yaw, pitch = _pitch;
-        bool snapped = IsLocalHuman && Tutorial is { tutorialAimRestrictionEnabled: true } && TryGetValidTutorialAim(out yaw, out pitch)
-            && (yaw != _yaw || pitch != _pitch);
+        float yaw = Aim.Yaw, pitch = Aim.Pitch;
+        bool snapped = IsLocalHuman && Tutorial is { tutorialAimRestrictionEnabled: true } && Aim.TryGetValidTutorialAim(out yaw, out pitch)
+            && (yaw != Aim.Yaw || pitch != Aim.Pitch);
         if (snapped) GetFireDirForYawPitchUnrestored(yaw, pitch);
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(null, out _);
-        if (snapped) ApplyTransforms();
+        if (snapped) Aim.ApplyTransforms();
         if (ammo.projectilePrefab?.GetComponent<RayShoot>() is { } beam)
         {
             DrawBeamPreview(beam, ammo, pose.Position, ProjectileDefinition.NormalizeOrZero(pose.Direction));
@@ -257,7 +257,7 @@ public sealed partial class CannonShooter
             HideTrajectoryImpactPreview();
             on = false;
         }
-        if (!on) DimAimLine(false);
+        if (!on) Aim.DimAimLine(false);
         if (aimLine is not null && aimLine.Enabled != on) aimLine.Enabled = on;
     }
 }

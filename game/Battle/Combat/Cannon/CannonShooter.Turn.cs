@@ -99,8 +99,7 @@ public sealed partial class CannonShooter
         _isMyActiveTurn = active;
         if (active)
         {
-            _originalYaw = _baseYaw = _yaw;
-            _originalPitch = _basePitch = _pitch;
+            Aim.MarkTurnAim();
             OnBecameActive();
             if (IsLocalHuman)
             {
@@ -112,7 +111,7 @@ public sealed partial class CannonShooter
         }
         CancelAlternateAim();
         SetHolding(false);
-        _aimingThisDrag = false;
+        Aim.AimingThisDrag = false;
         SetAimLineEnabled(false);
         StopSnapBack();
         StopAIAim();
