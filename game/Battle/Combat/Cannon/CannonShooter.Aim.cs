@@ -30,7 +30,7 @@ public sealed partial class CannonShooter
     void HandleAimAndFire()
     {
         if (m_Input.Value is not { } input) return;
-        if (Time.UnscaledTime < InputLock.LockedUntil)
+        if (Hookup.InputLocked)
         {
             Aim.AimingThisDrag = false;
             return;
@@ -62,7 +62,7 @@ public sealed partial class CannonShooter
     void UpdateAimFOV()
     {
         if (cam is null || AlternateAimKeepsViewStatic) return;
-        float goal = _isMyActiveTurn && Aim.AimingThisDrag && IsLocalHuman ? aimFOV : defaultFOV;
+        float goal = IsMyTurnActive && Aim.AimingThisDrag && IsLocalHuman ? aimFOV : defaultFOV;
         float k = fovZoomSpeed <= 0f ? 1f : Math.Clamp(1f - MathF.Exp(-fovZoomSpeed * Time.DeltaTime), 0f, 1f);
         SetFov(cam.Lens.FieldOfView + k * (goal - cam.Lens.FieldOfView));
     }

@@ -53,7 +53,7 @@ public sealed partial class CannonShooter
     internal void FinishAlternateAimCanceled()
     {
         FinishAlternateAimInteraction();
-        if (!_isMyActiveTurn) return;
+        if (!IsMyTurnActive) return;
         SetCrossHairVisible(true);
         SetAimLineEnabled(true);
     }
@@ -70,7 +70,7 @@ public sealed partial class CannonShooter
     public bool TryBeginNonProjectileShot(string attackName)
     {
         if (Turns is not { } turns || turns.IsWaitingForIntro || turns.IsTurnPaused || turns.CurrentPhase != TurnManager.Phase.Aiming) return false;
-        if (!_isMyActiveTurn || IsHeroFrozen) return false;
+        if (!IsMyTurnActive || IsHeroFrozen) return false;
         CancelDelayedFollow();
         SetHolding(false);
         turns.BeginShot();

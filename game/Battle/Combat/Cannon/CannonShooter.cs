@@ -69,7 +69,6 @@ public sealed partial class CannonShooter : Behaviour
 
     [NoClone] bool _isHolding;
     [NoClone] float _holdStartedAt, _holdDuration;
-    [NoClone] bool _isMyActiveTurn;
     [NoClone] HeroContainer? _heroContainer;
     [NoClone] Vector3? _confirmedAlternateAimTarget;
     [NoClone] public bool hasShotThisTurn;
@@ -87,25 +86,6 @@ public sealed partial class CannonShooter : Behaviour
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_Catalogue = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
-    [Needs] readonly ServiceRef<TurnInputLock> m_InputLock = default;
-
-    // The turn-start input lock the cannons of one run's world share.
-    sealed class TurnInputLock
-    {
-        internal float LockedUntil;
-        internal int LastActiveTeam = -1;
-    }
-
-    TurnInputLock InputLock
-    {
-        get
-        {
-            if (m_InputLock.Value is { } shared) return shared;
-            var made = new TurnInputLock();
-            World.Services.Set(made);
-            return made;
-        }
-    }
 
     public float Yaw => Aim.Yaw;
     public float Pitch => Aim.Pitch;
@@ -114,7 +94,7 @@ public sealed partial class CannonShooter : Behaviour
     public bool IsAimingThisDrag => Aim.AimingThisDrag;
     public bool IsHolding => _isHolding;
     public float HoldDuration => _isHolding ? Time.GameTime - _holdStartedAt : _holdDuration;
-    public bool IsMyTurnActive => _isMyActiveTurn;
+    public bool IsMyTurnActive => Hookup.IsActive;
     public Transform? CrosshairTransform => EngineObject.Exists(m_spawnedCrossHair) ? m_spawnedCrossHair.Transform : null;
     public int trajectoryHitMask => m_Options?.TrajectoryHitMask ?? Physics.AllLayers;
     public HeroStats HeroStats { get => heroStats; set => heroStats = value; }
@@ -187,8 +167,8 @@ public sealed partial class CannonShooter : Behaviour
         if (IsIntroPlaying) return;
         UpdateAimFOV();
         bool local = IsLocalHuman;
-        if (_triggerPlayerInputOnEnemyTurn && !local) HandlePlayerInputOnEnemyTurn();
-        if (_isMyActiveTurn && !IsHeroFrozen)
+        if (Hookup.WatchesEnemyTurnTaps && !local) Hookup.HandlePlayerInputOnEnemyTurn();
+        if (IsMyTurnActive && !IsHeroFrozen)
         {
             DrawTrajectoryPreview();
             if (Tutorial is { BlockPlayerShootInput: true }) return;
@@ -196,20 +176,11 @@ public sealed partial class CannonShooter : Behaviour
             UpdateSwayAim();
             return;
         }
-        if (_isMyActiveTurn) CancelAlternateAim();
+        if (IsMyTurnActive) CancelAlternateAim();
         SetHolding(false);
         Aim.AimingThisDrag = false;
         SetAimLineEnabled(false);
         HideTrajectoryImpactPreview();
-    }
-
-    /// <summary>Marks the rig active for its turn: a touch in the first moments after the other
-    /// side's turn is ignored.</summary>
-    void OnBecameActive()
-    {
-        int previous = InputLock.LastActiveTeam;
-        InputLock.LastActiveTeam = teamIndex;
-        if (previous != teamIndex && IsLocalHuman) InputLock.LockedUntil = Time.UnscaledTime + TURN_START_INPUT_LOCK_SECONDS;
     }
 
     public void ResetTurnShotState() => hasShotThisTurn = false;
