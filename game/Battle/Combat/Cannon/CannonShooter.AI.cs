@@ -3,8 +3,6 @@ using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
-using Bastionfray.Engine.Routines;
-using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Ports.Ai;
 
@@ -105,8 +103,8 @@ public sealed partial class CannonShooter : IAIAimedCannon
     public bool TrySolveBallisticAim(Vector3 targetWorld, out float bestYaw, out float bestPitch, out Vector3 bestPoint, out RaycastHit bestHit,
         ref AimSolveSettings settings, out float bestErrorMeters)
     {
-        bestYaw = _yaw;
-        bestPitch = _pitch;
+        bestYaw = Aim.Yaw;
+        bestPitch = Aim.Pitch;
         bestPoint = firePoint is { } muzzle ? muzzle.Position + muzzle.Forward * 20f : Transform.Position;
         bestHit = default;
         bestErrorMeters = float.PositiveInfinity;
@@ -196,33 +194,14 @@ public sealed partial class CannonShooter : IAIAimedCannon
     }
 
     /// <summary>Eases the aim to (yaw, pitch) over the duration while the cannon is on turn.</summary>
-    internal IEnumerator AimToYawPitchSmooth(float desiredYaw, float desiredPitch, float duration)
-    {
-        desiredYaw = Math.Clamp(desiredYaw, minYaw, maxYaw);
-        desiredPitch = Math.Clamp(desiredPitch, minPitch, maxPitch);
-        float startYaw = _baseYaw, startPitch = _basePitch, t = 0f, d = MathF.Max(duration, 0.0001f);
-        while (_isMyActiveTurn)
-        {
-            if (t >= 1f)
-            {
-                _baseYaw = _targetYaw = desiredYaw;
-                _basePitch = _targetPitch = desiredPitch;
-                yield break;
-            }
-            t += Time.DeltaTime / d;
-            float s = SmoothStep01(t);
-            _baseYaw = _targetYaw = startYaw + s * WrappedDelta(startYaw, desiredYaw);
-            _basePitch = _targetPitch = startPitch + s * (desiredPitch - startPitch);
-            yield return null;
-        }
-    }
+    internal IEnumerator AimToYawPitchSmooth(float desiredYaw, float desiredPitch, float duration) => Aim.EaseTo(desiredYaw, desiredPitch, duration);
 
     /// <summary>The time to turn to (yaw, pitch): the larger angle at the turning speed, within the shortest and longest aim.</summary>
     public float GetAiAimDuration(float yaw, float pitch)
     {
         if (aiAimMaxDegPerSecond <= 0f) return aiAimDuration;
-        float dy = MathF.Abs(WrappedDelta(_baseYaw, Math.Clamp(yaw, minYaw, maxYaw)));
-        float dp = MathF.Abs(Math.Clamp(pitch, minPitch, maxPitch) - _basePitch);
+        float dy = MathF.Abs(WrappedDelta(Aim.BaseYaw, Math.Clamp(yaw, minYaw, maxYaw)));
+        float dp = MathF.Abs(Math.Clamp(pitch, minPitch, maxPitch) - Aim.BasePitch);
         float scale = MathF.Max(AIAimSpeedScale, 0.3f);
         float raw = MathF.Max(dy, dp) / (aiAimMaxDegPerSecond * scale);
         return Math.Clamp(raw, aiAimDuration, MathF.Max(aiAimDuration, aiAimMaxDuration / scale));

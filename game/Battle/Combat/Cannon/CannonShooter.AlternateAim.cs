@@ -32,7 +32,7 @@ public sealed partial class CannonShooter
             Hud?.HideAllBuffInfos();
             StopSnapBack();
             Hud?.SetShootState(true);
-            _aimingThisDrag = true;
+            Aim.AimingThisDrag = true;
             SetHolding(true);
             BeginAlternateAim();
         }
@@ -47,13 +47,13 @@ public sealed partial class CannonShooter
     {
         SetHolding(false);
         Hud?.SetShootState(false);
-        _aimingThisDrag = false;
+        Aim.AimingThisDrag = false;
     }
 
     internal void FinishAlternateAimCanceled()
     {
         FinishAlternateAimInteraction();
-        if (!_isMyActiveTurn) return;
+        if (!IsMyTurnActive) return;
         SetCrossHairVisible(true);
         SetAimLineEnabled(true);
     }
@@ -70,7 +70,7 @@ public sealed partial class CannonShooter
     public bool TryBeginNonProjectileShot(string attackName)
     {
         if (Turns is not { } turns || turns.IsWaitingForIntro || turns.IsTurnPaused || turns.CurrentPhase != TurnManager.Phase.Aiming) return false;
-        if (!_isMyActiveTurn || IsHeroFrozen) return false;
+        if (!IsMyTurnActive || IsHeroFrozen) return false;
         CancelDelayedFollow();
         SetHolding(false);
         turns.BeginShot();

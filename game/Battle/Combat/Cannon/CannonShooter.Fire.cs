@@ -38,7 +38,7 @@ public sealed partial class CannonShooter
         _confirmedAlternateAimTarget = null;
         if (LaunchDelays.HasDelayedLaunch) return;
         if (!TurnAllowsShot()) return;
-        if (!_isMyActiveTurn || IsHeroFrozen || currentAmmo is null || !EngineObject.Exists(firePoint)) return;
+        if (!IsMyTurnActive || IsHeroFrozen || currentAmmo is null || !EngineObject.Exists(firePoint)) return;
         CancelDelayedFollow();
         SetHolding(false);
         BeginTurnShot();
@@ -51,7 +51,7 @@ public sealed partial class CannonShooter
         LaunchDelays.StartLaunch(aimPoint, currentAmmo);
     }
 
-    void CancelDelayedLaunch() => LaunchDelays.CancelLaunch();
+    internal void CancelDelayedLaunch() => LaunchDelays.CancelLaunch();
 
     /// <summary>Where the shot starts: the muzzle, or the shot's launch provider's pose for the aim point.</summary>
     public ProjectileLaunchPose ResolveProjectileLaunchPose(Vector3? aimPoint, out bool usedLaunchProvider)

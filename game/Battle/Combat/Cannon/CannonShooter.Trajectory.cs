@@ -3,16 +3,15 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
 using Bastionfray.Engine.Rendering;
-using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Combat.HeroShots;
 using Bastionfray.Game.Battle.Combat.Projectiles;
 using Bastionfray.Game.Battle.Combat.Projectiles.Shots;
 
 namespace Bastionfray.Game.Battle.Combat.Cannon;
 
-// The predicted flight of the shot: the same step-wise integration for the dotted line with its
-// impact marker (kept by CannonImpactMarker), for the impact handed to the follow camera, and for the
-// computer's aim search.
+// The predicted flight of the shot: the same step-wise integration (CannonTrajectory) for the dotted
+// line with its impact marker (kept by CannonImpactMarker), for the impact handed to the follow camera,
+// and for the computer's aim search.
 public sealed partial class CannonShooter
 {
     public const int MaxPredictedSteps = 200;
@@ -33,119 +32,27 @@ public sealed partial class CannonShooter
     public SceneObject? trajectoryImpactPreviewPrefab;
     [NoClone] public Vector3[]? trajectoryPreviewPositions;
     [NoClone] CannonImpactMarker? m_ImpactMarker;
+    [NoClone] CannonTrajectory? m_Trajectory;
 
     CannonImpactMarker ImpactMarker => m_ImpactMarker ??= new CannonImpactMarker(this);
 
     public SceneObject? TrajectoryImpactPreview => ImpactMarker.Marker;
 
-    QueryTriggerInteraction Triggers => ignoreTriggers ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.Collide;
+    CannonTrajectory Trajectory => m_Trajectory ??= new CannonTrajectory(this);
 
-    public PredictionSetup GetPredictionSetup()
-    {
-        ProjectileDefinition? ammo = currentAmmo;
-        Vector3 accel = ammo?.GetPredictedAcceleration(World) ?? Physics.Gravity;
-        float fixedStep = Time.FixedDeltaTime;
-        float damping = ammo is null || ammo.linearDrag <= 0f || fixedStep <= 0f
-            ? 1f
-            : MathF.Pow(1f / (1f + fixedStep * ammo.linearDrag), trajectoryTimeStep / fixedStep);
-        int steps = trajectorySteps;
-        if (ammo is not null && ammo.muzzleVelocity > 0f && trajectoryTimeStep > 0f)
-        {
-            int n = (int)MathF.Ceiling(maxTrajectoryDistance / (ammo.muzzleVelocity * trajectoryTimeStep));
-            steps = Math.Max(Math.Min(n, MaxPredictedSteps), trajectorySteps);
-        }
-        return new PredictionSetup(accel, damping, steps);
-    }
+    public PredictionSetup GetPredictionSetup() => Trajectory.GetPredictionSetup();
 
-    public Vector3 GetPredictedDirFromBase(Vector3 baseDir)
-    {
-        Vector3 d = ProjectileDefinition.NormalizeOrZero(baseDir);
-        return currentAmmo is { } ammo ? ammo.ComputeDirectionForAI(d) : d;
-    }
+    public Vector3 GetPredictedDirFromBase(Vector3 baseDir) => Trajectory.GetPredictedDirFromBase(baseDir);
 
     /// <summary>One trapezoidal step of <see cref="trajectoryTimeStep"/> seconds.</summary>
-    public void StepTrajectory(Vector3 p, Vector3 v, Vector3 accel, float damping, out Vector3 nextP, out Vector3 nextV)
-    {
-        float dt = trajectoryTimeStep;
-        nextV = damping * (v + accel * dt);
-        nextP = p + dt * (v + nextV) * 0.5f;
-    }
+    public void StepTrajectory(Vector3 p, Vector3 v, Vector3 accel, float damping, out Vector3 nextP, out Vector3 nextV) =>
+        Trajectory.Step(p, v, accel, damping, out nextP, out nextV);
 
-    /// <summary>Sweeps the shot's ball (a ray for a shot without one) along one step of the path.</summary>
-    bool TryHitSegment(Vector3 p, Vector3 next, float travelled, float minHit, float radius, out RaycastHit hit, out float length)
-    {
-        hit = default;
-        Vector3 segment = next - p;
-        length = segment.Length();
-        if (length <= 0.0001f) return false;
-        Vector3 dir = segment / length;
-        bool struck = radius > 0f
-            ? Physics.SphereCast(p, radius, dir, out hit, length + raySkin, trajectoryHitMask, Triggers)
-            : Physics.Raycast(p, dir, out hit, length + raySkin, trajectoryHitMask, Triggers);
-        return struck && travelled + hit.Distance >= minHit && !IsPerk(hit.Collider);
-    }
+    public bool TryPredictImpactFrom(Vector3 start, Vector3 dir, PredictionSetup setup, out Vector3 impactPoint, out RaycastHit hit, float minimumHitDistance = -1f) =>
+        Trajectory.TryPredictImpactFrom(start, dir, setup, out impactPoint, out hit, minimumHitDistance);
 
-    /// <summary>Field perks stand in the way of nothing the cannon predicts.</summary>
-    static bool IsPerk(Collider? collider) => collider?.GetComponentInParent<PerkObject>(true) is not null;
-
-    public bool TryPredictImpactFrom(Vector3 start, Vector3 dir, PredictionSetup setup, out Vector3 impactPoint, out RaycastHit hit, float minimumHitDistance = -1f)
-    {
-        impactPoint = start;
-        hit = default;
-        if (currentAmmo is not { } ammo) return false;
-        float minHit = minimumHitDistance >= 0f ? minimumHitDistance : minTrajectoryHitDistance;
-        Vector3 p = start, v = dir * ammo.muzzleVelocity;
-        float travelled = 0f, radius = ammo.CollisionRadius;
-        Vector3 next = p;
-        for (int i = 0; i < setup.Steps; i++)
-        {
-            StepTrajectory(p, v, setup.Accel, setup.Damping, out next, out Vector3 nextV);
-            if (TryHitSegment(p, next, travelled, minHit, radius, out hit, out float length))
-            {
-                impactPoint = hit.Point;
-                return true;
-            }
-            hit = default;
-            travelled += length;
-            if (travelled >= maxTrajectoryDistance)
-            {
-                impactPoint = p;
-                return false;
-            }
-            p = next;
-            v = nextV;
-        }
-        impactPoint = next;
-        return false;
-    }
-
-    public bool PredictClosestApproach(PredictionSetup setup, out Vector3 closest, out float closestDistanceSq, Vector3 start, Vector3 dir, Vector3 target)
-    {
-        closest = start;
-        closestDistanceSq = Vector3.DistanceSquared(start, target);
-        if (currentAmmo is not { } ammo) return false;
-        Vector3 p = start, v = dir * ammo.muzzleVelocity;
-        float travelled = 0f;
-        for (int i = 0; i < setup.Steps; i++)
-        {
-            Consider(p, target, ref closest, ref closestDistanceSq);
-            StepTrajectory(p, v, setup.Accel, setup.Damping, out Vector3 next, out Vector3 nextV);
-            Consider(next, target, ref closest, ref closestDistanceSq);
-            travelled += Vector3.Distance(p, next);
-            if (travelled >= maxTrajectoryDistance) break;
-            p = next;
-            v = nextV;
-        }
-        return true;
-    }
-
-    static void Consider(Vector3 q, Vector3 target, ref Vector3 closest, ref float closestDistanceSq)
-    {
-        float d = Vector3.DistanceSquared(q, target);
-        if (d >= closestDistanceSq) return;
-        closest = q;
-        closestDistanceSq = d;
-    }
+    public bool PredictClosestApproach(PredictionSetup setup, out Vector3 closest, out float closestDistanceSq, Vector3 start, Vector3 dir, Vector3 target) =>
+        Trajectory.PredictClosestApproach(setup, out closest, out closestDistanceSq, start, dir, target);
 
     /// <summary>Draws the predicted arc of the shot on turn and puts the marker where it strikes.</summary>
     public void DrawTrajectoryPreview()
@@ -162,12 +69,12 @@ public sealed partial class CannonShooter
         }
         SetAimLineEnabled(true);
         // During a tutorial shot a release fires along the nearest allowed aim: the line shows that one.
-        float yaw = _yaw, pitch = _pitch;
-        bool snapped = IsLocalHuman && Tutorial is { tutorialAimRestrictionEnabled: true } && TryGetValidTutorialAim(out yaw, out pitch)
-            && (yaw != _yaw || pitch != _pitch);
+        float yaw = Aim.Yaw, pitch = Aim.Pitch;
+        bool snapped = IsLocalHuman && Tutorial is { tutorialAimRestrictionEnabled: true } && Aim.TryGetValidTutorialAim(out yaw, out pitch)
+            && (yaw != Aim.Yaw || pitch != Aim.Pitch);
         if (snapped) GetFireDirForYawPitchUnrestored(yaw, pitch);
         ProjectileLaunchPose pose = ResolveProjectileLaunchPose(null, out _);
-        if (snapped) ApplyTransforms();
+        if (snapped) Aim.ApplyTransforms();
         if (ammo.projectilePrefab?.GetComponent<RayShoot>() is { } beam)
         {
             DrawBeamPreview(beam, ammo, pose.Position, ProjectileDefinition.NormalizeOrZero(pose.Direction));
@@ -187,8 +94,8 @@ public sealed partial class CannonShooter
         for (int i = 0; i < setup.Steps; i++)
         {
             points[i] = p;
-            StepTrajectory(p, v, setup.Accel, setup.Damping, out Vector3 next, out Vector3 nextV);
-            if (TryHitSegment(p, next, travelled, pose.MinimumPredictionHitDistance, radius, out RaycastHit hit, out float length))
+            Trajectory.Step(p, v, setup.Accel, setup.Damping, out Vector3 next, out Vector3 nextV);
+            if (Trajectory.TryHitSegment(p, next, travelled, pose.MinimumPredictionHitDistance, radius, out RaycastHit hit, out float length))
             {
                 points[i + 1] = hit.Point;
                 ShowPoints(points, i + 2);
@@ -257,7 +164,7 @@ public sealed partial class CannonShooter
             HideTrajectoryImpactPreview();
             on = false;
         }
-        if (!on) DimAimLine(false);
+        if (!on) Aim.DimAimLine(false);
         if (aimLine is not null && aimLine.Enabled != on) aimLine.Enabled = on;
     }
 }

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
-using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.Physics;
-using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
 using Bastionfray.Game.Battle.Catalogue;
@@ -69,22 +67,11 @@ public sealed partial class CannonShooter : Behaviour
     public HeroType heroType;
     public HeroStats heroStats;
 
-    [NoClone] float _yaw, _pitch, _targetYaw, _targetPitch, _baseYaw, _basePitch, _originalYaw, _originalPitch;
-    [NoClone] Vector3 _lastScreenPos;
-    [NoClone] bool _aimingThisDrag;
     [NoClone] bool _isHolding;
     [NoClone] float _holdStartedAt, _holdDuration;
-    [NoClone] Routine? _snapBackRoutine;
-    [NoClone] bool _isMyActiveTurn;
     [NoClone] HeroContainer? _heroContainer;
     [NoClone] Vector3? _confirmedAlternateAimTarget;
     [NoClone] public bool hasShotThisTurn;
-    [NoClone] float _noiseSeedX, _noiseSeedY;
-    [NoClone] float _currentYawSway, _currentPitchSway, _yawSwayVelocity, _pitchSwayVelocity;
-    [NoClone] float _cachedAutoScrollX;
-    [NoClone] Vector2 _unappliedDrag;
-    [NoClone] bool m_aimLineDimmed;
-    [NoClone] Color m_aimLineStart, m_aimLineEnd;
     [NoClone] SceneObject? m_spawnedCrossHair;
     [NoClone, Needs(Optional = true)] IGameOptions? m_Options = null;
     [NoClone, Needs(Optional = true)] TurnManager? m_Turns = null;
@@ -98,24 +85,16 @@ public sealed partial class CannonShooter : Behaviour
     [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_Catalogue = default;
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
 
-    // The turn-start input lock the cannons of one run's world share.
-    sealed class TurnInputLock
-    {
-        internal float LockedUntil;
-        internal int LastActiveTeam = -1;
-    }
-
-    static TurnInputLock InputLock => World.Current.Services.GetOrAdd<TurnInputLock>();
-
-    public float Yaw => _yaw;
-    public float Pitch => _pitch;
-    public float TargetYaw => _targetYaw;
-    public float TargetPitch => _targetPitch;
-    public bool IsAimingThisDrag => _aimingThisDrag;
+    public float Yaw => Aim.Yaw;
+    public float Pitch => Aim.Pitch;
+    public float TargetYaw => Aim.TargetYaw;
+    public float TargetPitch => Aim.TargetPitch;
+    public bool IsAimingThisDrag => Aim.AimingThisDrag;
     public bool IsHolding => _isHolding;
     public float HoldDuration => _isHolding ? Time.GameTime - _holdStartedAt : _holdDuration;
-    public bool IsMyTurnActive => _isMyActiveTurn;
+    public bool IsMyTurnActive => Hookup.IsActive;
     public Transform? CrosshairTransform => EngineObject.Exists(m_spawnedCrossHair) ? m_spawnedCrossHair.Transform : null;
     public int trajectoryHitMask => m_Options?.TrajectoryHitMask ?? Physics.AllLayers;
     public HeroStats HeroStats { get => heroStats; set => heroStats = value; }
@@ -144,12 +123,11 @@ public sealed partial class CannonShooter : Behaviour
             if (m_Catalogue.Value?.HeroDatabase?.Get(heroType) is { } definition)
             {
                 heroStats = definition.GetStatsAtLevel(_heroContainer.currentLevel);
-                heroStats.EnemeyDamageMultiplier = teamIndex == 0 ? 1f : BalancingDataHandler.Instance.GetCurrentDamageMultiplier();
+                heroStats.EnemeyDamageMultiplier = teamIndex == 0 ? 1f : m_Balancing.Required.GetCurrentDamageMultiplier();
             }
         }
         currentAmmo ??= ShotCatalogue.Of(World).NormalShot(heroType);
-        _noiseSeedX = EngineRandom.Range(0f, 1000f);
-        _noiseSeedY = EngineRandom.Range(0f, 1000f);
+        Aim.SeedSway();
         spawnCrossHair();
         SyncTurnState();
     }
@@ -157,12 +135,9 @@ public sealed partial class CannonShooter : Behaviour
     protected override void Start()
     {
         if (cam is null) Log.Warning(CamMissingWarning);
-        if (yawRoot is not null) _yaw = Math.Clamp(Wrap180(Quat.ToEuler(yawRoot.LocalRotation).Y), minYaw, maxYaw);
-        if (pitchPivot is not null) _pitch = Math.Clamp(Wrap180(Quat.ToEuler(pitchPivot.LocalRotation).X), minPitch, maxPitch);
-        _targetYaw = _baseYaw = _originalYaw = _yaw;
-        _targetPitch = _basePitch = _originalPitch = _pitch;
+        Aim.ReadFromRig();
         SyncTurnState();
-        ApplyTransforms();
+        Aim.ApplyTransforms();
         SetFov(defaultFOV);
     }
 
@@ -173,7 +148,7 @@ public sealed partial class CannonShooter : Behaviour
         SetHolding(false);
         CancelDelayedFollow();
         UnsubscribeTurn();
-        _aimingThisDrag = false;
+        Aim.AimingThisDrag = false;
         StopSnapBack();
         StopAIAim();
         clearCrossHair();
@@ -192,8 +167,8 @@ public sealed partial class CannonShooter : Behaviour
         if (IsIntroPlaying) return;
         UpdateAimFOV();
         bool local = IsLocalHuman;
-        if (_triggerPlayerInputOnEnemyTurn && !local) HandlePlayerInputOnEnemyTurn();
-        if (_isMyActiveTurn && !IsHeroFrozen)
+        if (Hookup.WatchesEnemyTurnTaps && !local) Hookup.HandlePlayerInputOnEnemyTurn();
+        if (IsMyTurnActive && !IsHeroFrozen)
         {
             DrawTrajectoryPreview();
             if (Tutorial is { BlockPlayerShootInput: true }) return;
@@ -201,20 +176,11 @@ public sealed partial class CannonShooter : Behaviour
             UpdateSwayAim();
             return;
         }
-        if (_isMyActiveTurn) CancelAlternateAim();
+        if (IsMyTurnActive) CancelAlternateAim();
         SetHolding(false);
-        _aimingThisDrag = false;
+        Aim.AimingThisDrag = false;
         SetAimLineEnabled(false);
         HideTrajectoryImpactPreview();
-    }
-
-    /// <summary>Marks the rig active for its turn: a touch in the first moments after the other
-    /// side's turn is ignored.</summary>
-    void OnBecameActive()
-    {
-        int previous = InputLock.LastActiveTeam;
-        InputLock.LastActiveTeam = teamIndex;
-        if (previous != teamIndex && IsLocalHuman) InputLock.LockedUntil = Time.UnscaledTime + TURN_START_INPUT_LOCK_SECONDS;
     }
 
     public void ResetTurnShotState() => hasShotThisTurn = false;
@@ -227,14 +193,6 @@ public sealed partial class CannonShooter : Behaviour
         if (!moveAfterShooting || !shot) return;
         if (GetComponentInParent<HeroContainer>(true) is { IsHeroAlive: true } hero)
             (m_Spawner ?? m_SpawnerNow.Value)?.RelocateHeroToRandomFreeSlot(hero);
-    }
-
-    static float Wrap180(float degrees)
-    {
-        degrees %= 360f;
-        if (degrees > 180f) degrees -= 360f;
-        if (degrees <= -180f) degrees += 360f;
-        return degrees;
     }
 
     /// <summary>b − a wrapped into (−180, 180].</summary>
@@ -250,27 +208,7 @@ public sealed partial class CannonShooter : Behaviour
         return 3f * t * t - 2f * t * t * t;
     }
 
-    void ApplyTransforms()
-    {
-        if (yawRoot is not null) yawRoot.LocalRotation = Quat.Euler(0f, _yaw, 0f);
-        if (pitchPivot is not null) pitchPivot.LocalRotation = Quat.Euler(_pitch, 0f, 0f);
-    }
-
-    public void ApplyYawPitchInstant(float yaw, float pitch)
-    {
-        _yaw = _baseYaw = _targetYaw = Math.Clamp(yaw, minYaw, maxYaw);
-        _pitch = _basePitch = _targetPitch = Math.Clamp(pitch, minPitch, maxPitch);
-        ApplyTransforms();
-    }
-
-    void ApplyDisplayedYawPitchInstant(float yaw, float pitch)
-    {
-        _yaw = Math.Clamp(yaw, minYaw, maxYaw);
-        _pitch = Math.Clamp(pitch, minPitch, maxPitch);
-        _baseYaw = _targetYaw = _yaw - _currentYawSway;
-        _basePitch = _targetPitch = _pitch - _currentPitchSway;
-        ApplyTransforms();
-    }
+    public void ApplyYawPitchInstant(float yaw, float pitch) => Aim.ApplyYawPitchInstant(yaw, pitch);
 
     void SetFov(float fov)
     {

@@ -67,7 +67,7 @@ internal sealed class TurnConnection(
         SumCumulativeDisconnectChance = 0f;
         // Only a person is shown a rival losing its connection; between two computers nobody is watching the act.
         bool personPlays = owner.GetControllerType(owner.localTeamIndex) == TurnManager.TeamControllerType.LocalHuman;
-        WillDisconnect = personPlays && TurnManager.sessionEnemyDisconnectAmount < owner.maxDisconnectPerSession
+        WillDisconnect = personPlays && owner.sessionEnemyDisconnectAmount < owner.maxDisconnectPerSession
             && owner.Random.NextRange(0f, 100f) < owner.disconnectChanceAI;
     }
 
@@ -113,7 +113,7 @@ internal sealed class TurnConnection(
     public void StartAIDisconnectChecks()
     {
         StopAIDisconnectChecks();
-        if (!WillDisconnect || TurnManager.sessionEnemyDisconnectAmount >= owner.maxDisconnectPerSession || owner.FindAITeamIndex() < 0 || owner.PlayerLevel <= 2) return;
+        if (!WillDisconnect || owner.sessionEnemyDisconnectAmount >= owner.maxDisconnectPerSession || owner.FindAITeamIndex() < 0 || owner.PlayerLevel <= 2) return;
         m_AiDisconnectRoutine = owner.StartRoutine(AIDisconnectCheckRoutine());
     }
 
@@ -188,7 +188,7 @@ internal sealed class TurnConnection(
             }
             HasAiDisconnected = true;
             m_AiDisconnectRoutine = null;
-            TurnManager.sessionEnemyDisconnectAmount++;
+            owner.sessionEnemyDisconnectAmount++;
             // A real end that came during the freeze stays the end of the match.
             owner.SetTurnStopped(false, TurnPauseOwner.SimulatedDisconnect);
             if (!owner.HasQueuedEnd) MarkMatchOver(aiTeam != 0);

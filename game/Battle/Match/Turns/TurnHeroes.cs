@@ -5,13 +5,11 @@ using Bastionfray.Game.Battle.Match.Setup;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
-/// <summary>Each side's heroes as the turn sees them: the hero each side had on turn last, whether the
-/// ultimate holds the current hero, and which heroes can play (alive and not on a frozen cell).</summary>
+/// <summary>Each side's heroes as the turn sees them: the hero each side had on turn last and which heroes
+/// can play (alive and not on a frozen cell).</summary>
 internal sealed class TurnHeroes(TurnManager owner, ServiceRef<CastleSpawnManager> spawner)
 {
     int[] m_IndexPerTeam = new int[2];
-
-    public bool LockedByUltimate { get; set; }
 
     public void Reset(int teamCount) => m_IndexPerTeam = new int[teamCount];
 

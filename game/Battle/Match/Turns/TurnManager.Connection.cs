@@ -43,15 +43,16 @@ public sealed partial class TurnManager
         set => Connection.HasAiDisconnected = value;
     }
 
+    [Needs] readonly ServiceRef<DisconnectCount> m_DisconnectCount = default;
+
     /// <summary>Completed opponent disconnects per run of the application, kept by the world.</summary>
-    public static int sessionEnemyDisconnectAmount
+    public int sessionEnemyDisconnectAmount
     {
-        get => World.Current.Services.Get<DisconnectCount>()?.Value ?? 0;
+        get => m_DisconnectCount.Value?.Value ?? 0;
         set
         {
-            ServiceRegistry services = World.Current.Services;
-            if (services.Get<DisconnectCount>() is { } count) count.Value = value;
-            else services.Set(new DisconnectCount { Value = value });
+            if (m_DisconnectCount.Value is { } count) count.Value = value;
+            else World.Services.Set(new DisconnectCount { Value = value });
         }
     }
 

@@ -1,65 +1,38 @@
 using System.Collections;
-using System.Numerics;
 using Bastionfray.Engine.Core;
-using Bastionfray.Game.Battle.Combat.Spells;
 using Bastionfray.Game.Battle.Combat.TurnEffects;
 using Bastionfray.Game.Battle.Combat.Units;
-using Bastionfray.Game.Battle.Match.Castle;
 using Bastionfray.Game.Battle.Match.Ports;
-using Bastionfray.Game.Battle.Match.Setup;
-using Bastionfray.Game.Battle.Presentation.Pacing;
-using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Battle.Match.Turns;
 
 // What the turn machine does with the battle units' systems: the units' view of it, buffs, ultimate
-// meters, end-of-turn effects, soul links, hero poses and the victory cameras.
+// meters and soul links (kept by TurnUnits), end-of-turn effects, hero poses and the victory cameras.
 public sealed partial class TurnManager : ITurnFlow
 {
-    [NoClone] public BuffManager? BuffManager;
-    [NoClone] SoulLinks? m_SoulLinks;
+    [NoClone] TurnUnits? m_Units;
 
-    SoulLinks Links
-    {
-        get
-        {
-            if (m_SoulLinks is not null) return m_SoulLinks;
-            m_SoulLinks = new SoulLinks(team => (IReadOnlyList<HeroContainer?>?)HeroList(team) ?? []);
-            m_SoulLinks.OnCellMarked += OnSoulLinkCellMarked;
-            return m_SoulLinks;
-        }
-    }
+    TurnUnits Units => m_Units ??= new TurnUnits(this, HeroRoster, m_Tutorial, m_Spawner, m_Mode);
+
+    /// <summary>The match's buff book, beside the turn machine.</summary>
+    public BuffManager? BuffManager => Units.Buffs;
 
     void AttachUnitServices()
     {
         World.Services.Set<ITurnFlow>(this);
-        BuffManager ??= GetComponent<BuffManager>() ?? SceneObject.AddComponent<BuffManager>();
-        BuffColors.FillDefaults(BuffManager);
-        OnShotsChanged += BuffManager.HandleShotsChanged;
+        Units.Attach();
     }
 
     void DetachUnitServices() => World.Services.Remove<ITurnFlow>(this);
 
     /// <summary>The combined buffs of <paramref name="team"/> have its pirate ship out.</summary>
-    public bool IsShipActive(int team) => BuffManager is { IsAlive: true } buffs && team is 0 or 1 && buffs.GetCombinedBuffStats(team).IsShipActive;
+    public bool IsShipActive(int team) => Units.IsShipActive(team);
 
-    void TickBuffs(int team)
-    {
-        if (BuffManager is { IsAlive: true } buffs && team is 0 or 1) buffs.TickBuffs(team);
-    }
+    void TickBuffs(int team) => Units.TickBuffs(team);
 
-    void ResetBuffs()
-    {
-        if (BuffManager is { IsAlive: true } buffs) buffs.Reset();
-    }
+    void ResetBuffs() => Units.ResetBuffs();
 
-    void GainAimingResources(int team)
-    {
-        if (m_Mode.Value?.USE_ULTIMATE == true && Tutorial?.CheckCompleteTutorial(TutorialID.INTRO_ULTI) == true)
-            Spawner?.GetCastleContainerObject(team)?.GetComponent<UltimateResource>()?.GainResource(UltimateResource.RESSOURCE_GAIN_PER_TURN);
-        if (Tutorial?.IsSpellUnlocked() == true)
-            Spawner?.GetCastleContainerObject(team)?.GetComponent<SpellResource>()?.GainMana(SpellResource.RESSOURCE_GAIN_PER_TURN);
-    }
+    void GainAimingResources(int team) => Units.GainAimingResources(team);
 
     static bool TeamHasTurnEndEffects(int team) => TurnEffectManager.HasInstance && TurnEffectManager.HasEffectsForTeam(team);
 
@@ -73,25 +46,22 @@ public sealed partial class TurnManager : ITurnFlow
         if (TurnEffectManager.HasInstance) TurnEffectManager.CleanupOnGameEnded(true, false);
     }
 
-    // ---- soul links ---------------------------------------------------------------------------
+    // ---- soul links (kept by TurnUnits) ---------------------------------------------------------
 
     /// <summary>The owner's soul link takes the target's cell.</summary>
     public void SoulLinkHeroSlot(HeroContainer? owner, HeroContainer? target)
     {
         if (_currentPhase is Phase.NotStarted or Phase.Finished || owner is null || target is null) return;
-        Links.SoulLinkHeroSlot(owner, target);
+        Units.SoulLinkHeroSlot(owner, target);
     }
 
     public void PropagateSoulLinkDamage(HeroContainer damaged, DamageInfo info)
     {
         if (_currentPhase is Phase.NotStarted or Phase.Finished) return;
-        m_SoulLinks?.PropagateSoulLinkDamage(damaged, info);
+        Units.PropagateSoulLinkDamage(damaged, info);
     }
 
-    public void ClearSoulLinkOwners() => m_SoulLinks?.Clear();
-
-    void OnSoulLinkCellMarked(int team, CastleSlotPosition position, int layer, bool linked) =>
-        SetSlotState(team, position, layer, SlotEffect.SoulLinked, linked);
+    public void ClearSoulLinkOwners() => Units.ClearSoulLinks();
 
     // ---- statistics as the units report them ------------------------------------------------------
 
@@ -99,38 +69,14 @@ public sealed partial class TurnManager : ITurnFlow
 
     public void TrackHeroDeath(bool isValid, int team, int heroIndex) => TurnStatistics?.TrackHeroDeath(isValid, team, heroIndex);
 
-    // ---- poses and victory cameras ------------------------------------------------------------
+    // ---- poses and victory cameras (drawn by TurnView) -----------------------------------------
 
     /// <summary>The acting team shows only <paramref name="hero"/> (at its cannon when on turn), the other team stands idle.</summary>
-    public void SetHeroState(int team, int hero, bool isTurn)
-    {
-        int other = team == 0 ? 1 : 0;
-        if (HeroList(team) is { } own)
-            foreach (HeroContainer? unit in own)
-                if (unit is { IsAlive: true }) unit.SetHeroInvisible();
-        if (HeroList(other) is { } opponents)
-            foreach (HeroContainer? unit in opponents)
-                if (unit is { IsAlive: true }) unit.SetHeroToIdle();
-        if (GetHeroContainer(team, hero) is not { } current) return;
-        if (isTurn) current.SetHeroToTurn();
-        else current.SetHeroToIdle();
-    }
+    public void SetHeroState(int team, int hero, bool isTurn) => View.SetHeroState(team, hero, isTurn);
 
     void SetCurrentHeroIdle() => GetCurrentHeroContainer()?.SetHeroToIdle();
 
-    void ResetVictoryCameras()
-    {
-        foreach (SceneObject? cam in new[] { playerRotationCam, enemyRotationCam })
-        {
-            if (cam is not { IsAlive: true }) continue;
-            if (cam.GetComponent<SimpleRotate>() is { } rotator) rotator.Enabled = false;
-            cam.Transform.LocalRotation = Quaternion.Identity;
-        }
-    }
+    void ResetVictoryCameras() => View.ResetVictoryCameras();
 
-    internal void SetVictoryRotators(bool on)
-    {
-        foreach (SceneObject? cam in new[] { playerRotationCam, enemyRotationCam })
-            if (cam is { IsAlive: true } && cam.GetComponent<SimpleRotate>() is { } rotator) rotator.Enabled = on;
-    }
+    internal void SetVictoryRotators(bool on) => View.SetVictoryRotators(on);
 }

@@ -284,7 +284,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
         Spawner?.RevivePendingHeroes(team);
         foreach (HeroContainer hero in HeroList(team) ?? []) hero?.CannonRig?.ResetTurnShotState();
         TickBuffs(team);
-        HeroRoster.LockedByUltimate = false;
+        Selection.LockedByUltimate = false;
         _currentTurnIndex++;
         _currentTurnNumber = _currentTurnIndex + 1;
         if (Progress?.Tracking is { } tracking) tracking.CurrentTurnNumber = _currentTurnNumber;
@@ -378,7 +378,7 @@ public sealed partial class TurnManager : Singleton<TurnManager>, ITurnCameraVie
 
     public void RaiseTurnChanged() => RaiseOnTurnChanged(_currentTeamIndex, _currentHeroIndex, _currentPhase);
 
-    void RaiseOnTurnChanged(int team, int hero, Phase phase)
+    internal void RaiseOnTurnChanged(int team, int hero, Phase phase)
     {
         OnTurnChanged?.Invoke(team, hero, phase);
         m_CameraTurnChanged?.Invoke(team, hero, (TurnPhase)phase);

@@ -120,7 +120,7 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(0, playerGone);
         Assert.Null(enemyGone);
         Assert.True(Turns.HasAiDisconnected);
-        Assert.Equal(1, sessionEnemyDisconnectAmount);
+        Assert.Equal(1, Turns.sessionEnemyDisconnectAmount);
     }
 
     [Fact]

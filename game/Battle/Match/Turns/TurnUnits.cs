@@ -1,0 +1,71 @@
+using Bastionfray.Engine.Core;
+using Bastionfray.Game.Battle.Combat.Spells;
+using Bastionfray.Game.Battle.Combat.Units;
+using Bastionfray.Game.Battle.Match.Castle;
+using Bastionfray.Game.Battle.Match.Setup;
+using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Types;
+
+namespace Bastionfray.Game.Battle.Match.Turns;
+
+/// <summary>The battle units' systems as the turn runs them: the buff book (with its colours and the shot
+/// count it follows), the ultimate and mana a side gains as it aims, and the soul links of the match.</summary>
+internal sealed class TurnUnits(
+    TurnManager owner,
+    TurnHeroes roster,
+    ServiceRef<IMatchTutorial> tutorial,
+    ServiceRef<CastleSpawnManager> spawner,
+    ServiceRef<ModeManager> mode)
+{
+    SoulLinks? m_SoulLinks;
+
+    public BuffManager? Buffs { get; private set; }
+
+    SoulLinks Links
+    {
+        get
+        {
+            if (m_SoulLinks is not null) return m_SoulLinks;
+            m_SoulLinks = new SoulLinks(team => (IReadOnlyList<HeroContainer?>?)roster.List(team) ?? []);
+            m_SoulLinks.OnCellMarked += OnSoulLinkCellMarked;
+            return m_SoulLinks;
+        }
+    }
+
+    /// <summary>Finds or adds the buff book beside the turn machine and hooks it to the shot count.</summary>
+    public void Attach()
+    {
+        Buffs ??= owner.GetComponent<BuffManager>() ?? owner.SceneObject.AddComponent<BuffManager>();
+        BuffColors.FillDefaults(Buffs);
+        owner.OnShotsChanged += Buffs.HandleShotsChanged;
+    }
+
+    public bool IsShipActive(int team) => Buffs is { IsAlive: true } buffs && team is 0 or 1 && buffs.GetCombinedBuffStats(team).IsShipActive;
+
+    public void TickBuffs(int team)
+    {
+        if (Buffs is { IsAlive: true } buffs && team is 0 or 1) buffs.TickBuffs(team);
+    }
+
+    public void ResetBuffs()
+    {
+        if (Buffs is { IsAlive: true } buffs) buffs.Reset();
+    }
+
+    public void GainAimingResources(int team)
+    {
+        if (mode.Value?.USE_ULTIMATE == true && tutorial.Value?.CheckCompleteTutorial(TutorialID.INTRO_ULTI) == true)
+            spawner.Value?.GetCastleContainerObject(team)?.GetComponent<UltimateResource>()?.GainResource(UltimateResource.RESSOURCE_GAIN_PER_TURN);
+        if (tutorial.Value?.IsSpellUnlocked() == true)
+            spawner.Value?.GetCastleContainerObject(team)?.GetComponent<SpellResource>()?.GainMana(SpellResource.RESSOURCE_GAIN_PER_TURN);
+    }
+
+    public void SoulLinkHeroSlot(HeroContainer owner, HeroContainer target) => Links.SoulLinkHeroSlot(owner, target);
+
+    public void PropagateSoulLinkDamage(HeroContainer damaged, DamageInfo info) => m_SoulLinks?.PropagateSoulLinkDamage(damaged, info);
+
+    public void ClearSoulLinks() => m_SoulLinks?.Clear();
+
+    void OnSoulLinkCellMarked(int team, CastleSlotPosition position, int layer, bool linked) =>
+        owner.SetSlotState(team, position, layer, SlotEffect.SoulLinked, linked);
+}
