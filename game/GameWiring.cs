@@ -84,6 +84,7 @@ internal static class GameWiring
     public static void AfterRoot(GameDataManager root)
     {
         Transform parent = root.Transform;
+        root.World.Services.TryAdd(new DeveloperSwitches());
         root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
         BattleCatalogue catalogue = BattleCatalogue.Create(parent);
         root.World.Services.Set<IAssetCatalogueStartup>(catalogue);

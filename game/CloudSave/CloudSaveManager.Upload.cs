@@ -35,7 +35,7 @@ public sealed partial class CloudSaveManager
 
     bool SaveToDisk()
     {
-        if (AccountPlayLock.IsBlocked || !FileBasedPrefs.CanSave || !LoadingManager.IsLoadingComplete || Root is not { } root) return false;
+        if (AccountPlayLock.IsBlocked || !FileBasedPrefs.CanSave || m_LoadingManager.Value?.IsLoadingComplete != true || Root is not { } root) return false;
         root.SaveData(true);
         FileBasedPrefs.ManualySave(true);
         return true;

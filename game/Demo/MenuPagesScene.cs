@@ -35,6 +35,8 @@ internal static class MenuPagesScene
 
     sealed class DemoPlayer : Behaviour
     {
+        [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+
         static string Page => Environment.GetEnvironmentVariable("BASTIONFRAY_PAGE") ?? "road";
 
         bool prepared, opened;
@@ -57,7 +59,7 @@ internal static class MenuPagesScene
                         if (!tutorials.CompletedTutorialList.Contains(id)) tutorials.CompletedTutorialList.Add(id);
                 save.ChangeData();
             }
-            if (opened || !LoadingManager.IsLoadingComplete || ++frames < 30) return;
+            if (opened || m_LoadingManager.Value?.IsLoadingComplete != true || ++frames < 30) return;
             // The start-up presentations (the trophy road with its rewards, a due daily login) come first.
             if (SequenceManager.Instance is not { HasCompletedStartupSequence: true, IsPresentationRunning: false } || UIDirector.Instance is { HasOpenRewardWindow: true }) return;
             opened = true;

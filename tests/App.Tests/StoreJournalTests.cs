@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Balancing;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -97,7 +98,7 @@ public sealed class StoreJournalTests : IDisposable
         Assert.DoesNotContain("0123456789abcdef", File.ReadAllText(Path.Combine(data, "Player.log")));
         InventoryData inventory = AppProcess.SavedSection<InventoryData>(data, InventoryData.SAVE_KEY);
         Assert.Equal(own is null ? [] : [own], inventory.ProcessedIapTransactionIds ?? []);
-        Assert.Equal(own is null ? 0 : IAPManager.GetIAPGemSize(ProductIds.IAP_GEM_PACK_1), inventory.SavedInventoryItems?.GetValueOrDefault((int)InventoryItemType.Gems) ?? 0);
+        Assert.Equal(own is null ? 0 : IAPManager.GetIAPGemSize(BalancingDataHandler.Instance, ProductIds.IAP_GEM_PACK_1), inventory.SavedInventoryItems?.GetValueOrDefault((int)InventoryItemType.Gems) ?? 0);
         if (own is null) Assert.Equal(before, Describe(path));
         else Assert.Equal(53, TransactionJournal.Read(path).Count);
     }

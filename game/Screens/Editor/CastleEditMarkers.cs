@@ -1,3 +1,4 @@
+using Bastionfray.Game.Meta.Startup;
 using System.Numerics;
 using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
@@ -27,6 +28,7 @@ public sealed class CastleEditMarkers : Behaviour
 {
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
 
     const float MarkerHeight = 2.5f;
     /// <summary>How near (in canvas units) a tap must come to a cell's point in free spectate.</summary>
@@ -63,7 +65,7 @@ public sealed class CastleEditMarkers : Behaviour
     {
         List<(CastleSlotPosition Position, int Layer, int Type)> wanted = WantedMarkers();
         string key = string.Join(";", wanted.Select(CellKey)) + "|" + (Editor?.LayoutEditMode ?? CastleLayoutEditMode.None)
-            + "|" + PlayerInventory.GetItem(InventoryItemType.Coins) + "/" + PlayerInventory.GetItem(InventoryItemType.BuildMaterials)
+            + "|" + PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Coins) + "/" + PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials)
             + "|" + (Editor?.castleEditorUI?.IsHeroPlacementTargetingActive ?? false) + "|" + HeroKey();
         if (!force && key == m_shownKey)
         {

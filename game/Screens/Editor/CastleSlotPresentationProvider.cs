@@ -1,3 +1,4 @@
+using Bastionfray.Game.Meta.Startup;
 using System.Globalization;
 using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Balancing;
@@ -103,6 +104,6 @@ public static class CastleSlotPresentationProvider
     }
 
     public static bool CanAfford(RessourceInfo? cost) =>
-        cost is not null && PlayerInventory.GetItem(InventoryItemType.Coins) >= cost.GoldValue
-        && PlayerInventory.GetItem(InventoryItemType.BuildMaterials) >= cost.MaterialValue;
+        cost is not null && PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) >= cost.GoldValue
+        && PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials) >= cost.MaterialValue;
 }

@@ -261,7 +261,7 @@ public sealed partial class PlayerProgressUI
     }
 
     static int ExpectedAmount(ProgressInfoSet step) =>
-        (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(InventoryItemType.Coins, step.Amount) : step.Amount;
+        (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(ProgressManager.Instance, InventoryItemType.Coins, step.Amount) : step.Amount;
 
     /// <summary>The icons of a booked currency step fly to their counter, which then counts them in.</summary>
     IEnumerator RessourceReward(InventoryItemType type, int amount, Action? release)

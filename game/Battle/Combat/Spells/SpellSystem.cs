@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Ports.Progression;
 using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
@@ -23,9 +24,11 @@ public readonly record struct SpellCastContext(int TeamIndex, SpellDefinition Sp
 /// </summary>
 public sealed class SpellSystem : Behaviour
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
+    [Needs] readonly ServiceRef<IMatchForProgression> m_MatchForProgression = default;
 
     public const string AlreadyUsedPhrase = "AlreadyUsed";
     public const string CantUseThisTurnPhrase = "CantUseThisTurn";
@@ -81,7 +84,7 @@ public sealed class SpellSystem : Behaviour
         resource?.ResetMana();
         castCounts.Clear();
         if (teamIndex is 0 or 1 && progress is not null && loadout is not null)
-            MatchProgress.Of(World)?.LevelTracking?.RegisterSpells([.. loadout.GetSpellIds()], teamIndex);
+            MatchProgress.Of(World)?.LevelTracking?.RegisterSpells([.. loadout.GetSpellIds()], teamIndex, progress, m_BalancingDataHandler.Required, m_MatchForProgression.Value);
         InitSpells?.Invoke();
     }
 

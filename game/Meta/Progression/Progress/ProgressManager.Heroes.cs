@@ -355,9 +355,9 @@ public sealed partial class ProgressManager
         return result;
     }
 
-    static bool CanPay(RessourceInfo cost, int cards) =>
-        PlayerInventory.GetItem(InventoryItemType.Coins) >= cost.GoldValue
-        && PlayerInventory.GetItem(InventoryItemType.BuildMaterials) >= cost.MaterialValue
+    bool CanPay(RessourceInfo cost, int cards) =>
+        PlayerInventory.GetItem(m_Data.Value?.InventoryData, InventoryItemType.Coins) >= cost.GoldValue
+        && PlayerInventory.GetItem(m_Data.Value?.InventoryData, InventoryItemType.BuildMaterials) >= cost.MaterialValue
         && cost.CardValue <= cards;
 
     public int GetHeroUpgradeAmount() => GetUpgradableHeros().Count;

@@ -150,8 +150,8 @@ public sealed partial class ProgressManager
                 SetHeroLevel(hero, Math.Max(GetHeroSave(hero).Level, Balancing.GetHeroInitialLevel((int)hero)), true, "arena_pack");
             }
         }
-        PlayerInventory.AddItem(InventoryItemType.Coins, pack.Gold, true);
-        PlayerInventory.AddItem(InventoryItemType.Gems, pack.Gems, true);
+        PlayerInventory.AddItem(m_Data.Value?.InventoryData, InventoryItemType.Coins, pack.Gold, true);
+        PlayerInventory.AddItem(m_Data.Value?.InventoryData, InventoryItemType.Gems, pack.Gems, true);
         m_Analytics.Value?.SendItemTransaction(InventoryItemType.Coins, pack.Gold, true, placement, "");
         m_Analytics.Value?.SendItemTransaction(InventoryItemType.Gems, pack.Gems, true, placement, "");
         progressSave.ChangeData();
@@ -231,7 +231,7 @@ public sealed partial class ProgressManager
         if (gold is not { } coins || coins < 0 || m_Data.Value?.InventoryData is null) return false;
         save.HeroSaves ??= [];
         GetHeroSave(purchase.Hero).CollectedCards += purchase.Cards;
-        PlayerInventory.AddItem(InventoryItemType.Coins, coins, true);
+        PlayerInventory.AddItem(m_Data.Value?.InventoryData, InventoryItemType.Coins, coins, true);
         string placement = Placement(IAPOfferType.HeroBoost);
         m_Analytics.Value?.SendItemTransaction(InventoryItemType.Coins, coins, true, placement, "");
         m_Analytics.Value?.SendItemHeroCardTransaction(purchase.Hero, purchase.Cards, true, placement, "");

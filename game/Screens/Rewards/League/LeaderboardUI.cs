@@ -17,6 +17,7 @@ namespace Bastionfray.Game.Screens.Rewards.League;
 /// <summary>The league page of the main menu: the player's card, the three reward bands, the time left and the list.</summary>
 public sealed class LeaderboardUI : Behaviour
 {
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
 
     public ScrollLeaderboard? m_scrollLeaderboard;
@@ -34,12 +35,12 @@ public sealed class LeaderboardUI : Behaviour
 
     protected override void OnEnable()
     {
-        if (LoadingManager.IsLoadingComplete) init();
+        if (m_LoadingManager.Value?.IsLoadingComplete == true) init();
     }
 
     protected override void Update()
     {
-        if (LoadingManager.IsLoadingComplete) RefreshTimer();
+        if (m_LoadingManager.Value?.IsLoadingComplete == true) RefreshTimer();
     }
 
     public void init()
