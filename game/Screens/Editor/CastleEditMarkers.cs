@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Numerics;
 using Bastionfray.Engine.Cameras;
 using Bastionfray.Engine.Core;
@@ -13,6 +12,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;
 using Color = Bastionfray.Engine.Maths.Color;

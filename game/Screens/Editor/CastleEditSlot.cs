@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Timing;
@@ -15,6 +14,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Color = Bastionfray.Engine.Maths.Color;
 

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine.Core;
@@ -16,6 +15,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
@@ -11,6 +10,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Framework;
 

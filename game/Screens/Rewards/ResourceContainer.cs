@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Routines;
@@ -10,6 +9,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine.Core;
@@ -14,6 +13,7 @@ using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Menu;

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Core.Ports.Progression;
 using System.Collections;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
@@ -10,6 +9,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Globalization;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
@@ -19,6 +18,7 @@ using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Storage;
@@ -10,6 +9,7 @@ using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Editor.Collection;
 

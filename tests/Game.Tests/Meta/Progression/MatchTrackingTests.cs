@@ -1,9 +1,9 @@
+using System.Text.Json.Nodes;
 using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Balancing;
-using Bastionfray.Game.Core.Ports.Progression;
-using System.Text.Json.Nodes;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;

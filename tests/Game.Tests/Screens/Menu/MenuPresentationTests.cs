@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Collections;
 using System.Numerics;
 using Bastionfray.Engine.Core;
@@ -15,6 +14,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards;

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Numerics;
 using Bastionfray.Engine.Animation;
 using Bastionfray.Engine.Core;
@@ -10,6 +9,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Progression;

@@ -1,4 +1,3 @@
-using Bastionfray.Game.Meta.Startup;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Maths;
@@ -11,6 +10,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
