@@ -95,7 +95,7 @@ public sealed class BattleMemoryBench : IBenchmark
     /// <summary>The whole run, one step a frame: loading, the main menu, then each match and its figures.</summary>
     static IEnumerator Script(World world, int matches, int playFrames, List<double> heap, List<double> rss, List<int> objects)
     {
-        foreach (object? f in Until(() => LoadingManager.IsLoadingComplete, 1200, "loading did not complete")) yield return f;
+        foreach (object? f in Until(() => LoadingManager.Instance?.IsLoadingComplete == true, 1200, "loading did not complete")) yield return f;
         TutorialManager.Instance!.AddCompletedTutorialIndex(TutorialID.INTRO);
         foreach (object? f in Until(() => world.Services.Get<ModeManager>() is not null, 600, "no mode manager")) yield return f;
         ProgressManager.Instance!.SetPlayedMatches(5);

@@ -94,6 +94,7 @@ internal static class GameWiring
     public static void AfterRoot(GameDataManager root)
     {
         Transform parent = root.Transform;
+        root.World.Services.TryAdd(new DeveloperSwitches());
         root.World.Services.Set<IRemoteConfigState>(new SceneObject("RemoteConfigLoader", parent).AddComponent<RemoteConfigLoader>());
         BattleCatalogue catalogue = BattleCatalogue.Create(ItemFactory.Instance, parent);
         root.World.Services.Set<IAssetCatalogueStartup>(catalogue);

@@ -17,6 +17,8 @@ namespace Bastionfray.Game;
 /// </summary>
 internal sealed class OfflineMark : Behaviour
 {
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+
     public const string Text = "Offline";
     public const int SortingOrder = 900;
 
@@ -40,7 +42,7 @@ internal sealed class OfflineMark : Behaviour
     protected override void Update()
     {
         BackendLogin? login = m_Login.Value;
-        bool inMenu = LoadingManager.IsLoadingComplete && m_Director.Value is { IsInMainMenu: true };
+        bool inMenu = m_LoadingManager.Value?.IsLoadingComplete == true && m_Director.Value is { IsInMainMenu: true };
         if (inMenu && !m_WasInMenu) login?.RetrySoon();
         m_WasInMenu = inMenu;
         bool show = inMenu && login is { IsLoggedIn: false };

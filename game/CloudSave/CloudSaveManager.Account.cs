@@ -15,7 +15,7 @@ public sealed partial class CloudSaveManager
 
     void SynchronizeDisplayNameAfterCloudSync()
     {
-        if (!displayNameSyncRequested || !isReady || uploading || UploadBlockedBySync || !LoadingManager.IsLoadingComplete) return;
+        if (!displayNameSyncRequested || !isReady || uploading || UploadBlockedBySync || m_LoadingManager.Value?.IsLoadingComplete != true) return;
         if (Root is not { IsSaveLoaded: true } || CurrentPlayerName() is not { Length: > 0 } name) return;
         displayNameSyncRequested = false;
         _ = UpdateDisplayNameAsync(name);

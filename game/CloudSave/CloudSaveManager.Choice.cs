@@ -207,7 +207,7 @@ public sealed partial class CloudSaveManager
             EnterOfflineMode();
         }
         GameDataManager? root = Root;
-        if (!hasPendingSync || uploading || reconcilingSync || !LoadingManager.IsLoadingComplete || !FileBasedPrefs.CanSave || root is null
+        if (!hasPendingSync || uploading || reconcilingSync || m_LoadingManager.Value?.IsLoadingComplete != true || !FileBasedPrefs.CanSave || root is null
             || root.BLOCK_STATE || root.SetPauseFunctionDisable || !ReachesInternet) return;
         if (Api is not { IsUserAuthenticated: true } api || !string.Equals(api.UserId, pendingUserId, StringComparison.Ordinal))
         {

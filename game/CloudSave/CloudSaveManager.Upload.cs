@@ -35,7 +35,7 @@ public sealed partial class CloudSaveManager
 
     bool SaveToDisk()
     {
-        if (LeaseBlocked || !FileBasedPrefs.CanSave || !LoadingManager.IsLoadingComplete || Root is not { } root) return false;
+        if (LeaseBlocked || !FileBasedPrefs.CanSave || m_LoadingManager.Value?.IsLoadingComplete != true || Root is not { } root) return false;
         root.SaveData(true);
         FileBasedPrefs.ManualySave(true);
         return true;

@@ -26,6 +26,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
     [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IConnectivity> m_Connectivity = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
     [Needs] readonly ServiceRef<AccountPlayLock> m_AccountPlayLock = default;
     [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
@@ -267,7 +268,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         {
             if (!ReachesInternet) EnterOfflineMode();
             if (isReady) HasLoadedAccount();
-            if (isReady && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave && m_UiDirector.Value is { IsInMainMenu: true })
+            if (isReady && m_LoadingManager.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave && m_UiDirector.Value is { IsInMainMenu: true })
             {
                 mainMenuSecondsSinceSave += Time.UnscaledDeltaTime;
                 if (mainMenuSecondsSinceSave >= MainMenuSaveIntervalSeconds && !uploading && !immediateUploadRequested) SaveAndSyncNow();
@@ -295,7 +296,7 @@ public sealed partial class CloudSaveManager : Singleton<CloudSaveManager>, IClo
         {
             canSave = FileBasedPrefs.CanSave,
             blocked = LeaseBlocked || Root is { BLOCK_STATE: true },
-            loadingComplete = LoadingManager.IsLoadingComplete,
+            loadingComplete = m_LoadingManager.Value?.IsLoadingComplete == true,
             upload = Now - lastUploadSuccessTime >= FocusUploadCooldownSeconds,
         });
         if (Now - lastUploadSuccessTime >= FocusUploadCooldownSeconds)

@@ -17,6 +17,3 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Core.Catalogue.ItemFactory", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Core.Events.OWKEventManager", Justification = "not yet converted")]
 [assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Core.RemoteConfig.RemoteConfigLoader", Justification = "not yet converted")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Core.Tracking.LevelTracking", Justification = "not yet converted")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Core.UiHelpers.RaycastHandler", Justification = "not yet converted")]
-[assembly: SuppressMessage("ServiceLookups", "RS0030", Scope = "type", Target = "~T:Bastionfray.Game.Core.UiHelpers.SafeAreaFitter", Justification = "not yet converted")]

@@ -104,10 +104,10 @@ public static class DebugProgression
     /// <summary>Adds (or, negative, removes) a currency: never below 0, never past the largest count.</summary>
     public static void ChangeResource(InventoryItemType type, int amount)
     {
-        int held = PlayerInventory.GetItem(type);
+        int held = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, type);
         amount = amount < 0 ? Math.Max(amount, -held) : (int)Math.Min(amount, (long)int.MaxValue - held);
         if (amount == 0) return;
-        PlayerInventory.AddItem(type, amount, true);
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, type, amount, true);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
 

@@ -34,6 +34,7 @@ public sealed class DebugUI : Behaviour
     [Needs] readonly ServiceRef<CloudSaveManager> m_CloudSaveManager = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
+    [Needs] readonly ServiceRef<DeveloperSwitches> m_DeveloperSwitches = default;
     [Needs] readonly ServiceRef<ModeManager> m_ModeManager = default;
     [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
@@ -202,7 +203,10 @@ public sealed class DebugUI : Behaviour
 
     public void ClickOnCloudSave() => m_CloudSaveManager.Value?.UpdateSave();
 
-    public void ChangeTestFeature() => GameDataManager.ALPHA_PREVIEW = !GameDataManager.ALPHA_PREVIEW;
+    public void ChangeTestFeature()
+    {
+        if (m_DeveloperSwitches.Value is { } switches) switches.AlphaPreview = !switches.AlphaPreview;
+    }
 
     public void SwitchBuildRemoteConfigSetting() => RemoteConfigLoader.SwitchBuildingFeature(!RemoteConfigLoader.IsBuildingFeatureActiv());
 

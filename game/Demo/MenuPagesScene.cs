@@ -39,6 +39,7 @@ internal static class MenuPagesScene
         [Needs] readonly ServiceRef<BalancingDataHandler> m_Balancing = default;
         [Needs] readonly ServiceRef<SequenceManager> m_Sequences = default;
         [Needs] readonly ServiceRef<UIDirector> m_Director = default;
+        [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
 
         static string Page => Environment.GetEnvironmentVariable("BASTIONFRAY_PAGE") ?? "road";
 
@@ -62,7 +63,7 @@ internal static class MenuPagesScene
                         if (!tutorials.CompletedTutorialList.Contains(id)) tutorials.CompletedTutorialList.Add(id);
                 save.ChangeData();
             }
-            if (opened || !LoadingManager.IsLoadingComplete || ++frames < 30) return;
+            if (opened || m_LoadingManager.Value?.IsLoadingComplete != true || ++frames < 30) return;
             // The start-up presentations (the trophy road with its rewards, a due daily login) come first.
             if (m_Sequences.Value is not { HasCompletedStartupSequence: true, IsPresentationRunning: false } || m_Director.Value is { HasOpenRewardWindow: true }) return;
             opened = true;

@@ -40,6 +40,7 @@ internal static class ProfileRenameScene
     sealed class Renamer : Behaviour
     {
         [Needs] readonly ServiceRef<GameDataManager> m_Data = default;
+        [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
         [Needs] readonly ServiceRef<UIDirector> m_Director = default;
         Task? login;
         bool renamed;
@@ -75,7 +76,7 @@ internal static class ProfileRenameScene
 
         protected override void Update()
         {
-            if (login is not { IsCompleted: true } || !LoadingManager.IsLoadingComplete || ++frames < 30) return;
+            if (login is not { IsCompleted: true } || m_LoadingManager.Value?.IsLoadingComplete != true || ++frames < 30) return;
             if (login.IsFaulted)
             {
                 Log.Error("profile-rename: the login failed: " + login.Exception!.GetBaseException().Message);

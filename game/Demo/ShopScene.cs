@@ -73,7 +73,7 @@ internal static class ShopScene
     static void PrepareDemoPlayer()
     {
         if (GameDataManager.Instance?.ProgressSave is not { PlayerInfo: { } info } progress) return;
-        if (PlayerInventory.GetItem(InventoryItemType.Gems) < 1000) PlayerInventory.SetItem(InventoryItemType.Gems, 1000);
+        if (PlayerInventory.GetItem(GameDataManager.Instance.InventoryData, InventoryItemType.Gems) < 1000) PlayerInventory.SetItem(GameDataManager.Instance.InventoryData, InventoryItemType.Gems, 1000);
         info.PlayerLevel = Math.Max(info.PlayerLevel, 4);
         if (ProgressManager.Instance is { } manager && manager.GetBattlePassXP() == 0) manager.AddBattlePassXP(160);
         RankingManager.Instance?.EnsureBattlePassStarted();

@@ -75,7 +75,7 @@ public sealed partial class GiftsManager
 
         try
         {
-            foreach (StandardReward item in rewards.items) PlayerInventory.AddItem(item.Type, item.Amount, false);
+            foreach (StandardReward item in rewards.items) PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, item.Type, item.Amount, false);
             foreach (HeroReward hero in rewards.heroes)
             {
                 progress.UnlockRedeemHero(hero.HeroType);

@@ -16,6 +16,7 @@ namespace Bastionfray.Game.Gifts;
 public sealed class ScriptedGiftClaim : Behaviour
 {
     [Needs] readonly ServiceRef<IAutomaticOffers> m_AutomaticOffers = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
 
     public const string Variable = "BASTIONFRAY_SCRIPTED_GIFT_CLAIM";
 
@@ -33,7 +34,7 @@ public sealed class ScriptedGiftClaim : Behaviour
 
     protected override void Update()
     {
-        if (!LoadingManager.IsLoadingComplete || m_AutomaticOffers.Value is not SpecialOfferSidebar { ActivePopup: { } popup } sidebar) return;
+        if (m_LoadingManager.Value?.IsLoadingComplete != true || m_AutomaticOffers.Value is not SpecialOfferSidebar { ActivePopup: { } popup } sidebar) return;
         Log.Info("Scripted gift claim: closing the automatic offer.");
         sidebar.ClosePopup(popup);
     }

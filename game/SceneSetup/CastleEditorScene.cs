@@ -59,7 +59,7 @@ public sealed class CastleEditorSceneDirector : Behaviour
 
     IEnumerator Run()
     {
-        while (!LoadingManager.IsLoadingComplete) yield return null;
+        while (LoadingManager.Instance?.IsLoadingComplete != true) yield return null;
         // The guided first match would hold the input here; the page on its own starts past the tutorials.
         if (TutorialManager.Instance is { IsIntroCompleted: false } tutorials) tutorials.FinishAllTutorials();
         RemoteConfigLoader.buildingtimeFeatureConfig = new BuildingTimeConfig { isEnabled = true };
@@ -69,11 +69,11 @@ public sealed class CastleEditorSceneDirector : Behaviour
         CameraBehavior? cameras = MatchPresentation.Create(BalancingDataHandler.Instance.GetSlotMaxLevel(), Camera.Main);
         World.Services.Set<ICastleEditorCamera>(new CastleEditorCamera(() => CameraBehavior.Instance));
         // A fresh save starts with nothing to spend; this page gets a stock to try the editor with.
-        if (PlayerInventory.GetItem(InventoryItemType.Coins) + PlayerInventory.GetItem(InventoryItemType.BuildMaterials) + PlayerInventory.GetItem(InventoryItemType.Gems) == 0)
+        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) + PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials) + PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems) == 0)
         {
-            PlayerInventory.SetItem(InventoryItemType.Coins, 600);
-            PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 400);
-            PlayerInventory.SetItem(InventoryItemType.Gems, 150);
+            PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 600);
+            PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 400);
+            PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 150);
         }
 
         CastleSpawnManager spawner = CastleSceneObjects.CreateSpawnManager();

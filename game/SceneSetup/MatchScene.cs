@@ -64,7 +64,7 @@ public static class MatchScene
             screens.InGameUIPanel = hud;
             hud.SceneObject.SetActive(false);
         }
-        GameDataManager.SHOW_DAMAGE_NUMBERS = true;
+        World.Current.Services.GetOrAdd<DeveloperSwitches>().ShowDamageNumbers = true;
         root.AddComponent<EnvironmentManager>();
         ModeManager mode = root.AddComponent<ModeManager>();
         mode.UsePreparedOpponent = preparedOpponent;

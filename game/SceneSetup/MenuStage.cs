@@ -52,7 +52,7 @@ public sealed class MenuStage : Behaviour
         m_Mode.SpawnPlayerView();
         OWKEventManager.StartListening(EventName.GameReady, OnGameReady);
         // A brand-new player goes straight into the first, guided match.
-        while (!LoadingManager.IsLoadingComplete) yield return null;
+        while (LoadingManager.Instance?.IsLoadingComplete != true) yield return null;
         if (m_Mode.GetCastleContainer(0) is { } castle) Podests = HeroPodestsTemplate.Build(castle.Transform, PodestsOffset);
         yield return null;
         if (ProgressManager.Instance is { ShouldStartInMatch: true } && World.Services.Get<IMatchTutorial>() is { IsIntroCompleted: false })

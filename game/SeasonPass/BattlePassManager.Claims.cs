@@ -21,6 +21,7 @@ namespace Bastionfray.Game.SeasonPass;
 // the queue of reward screens for claims that need one.
 public sealed partial class BattlePassManager
 {
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<Core.Catalogue.ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
@@ -43,7 +44,7 @@ public sealed partial class BattlePassManager
     public bool HasMatchingPremiumReceiptSave(string? owner) =>
         !string.IsNullOrWhiteSpace(owner) && !LeaseBlocked() && string.Equals(CloudSaveOwner(), owner, StringComparison.Ordinal)
         && m_GameDataManager.Value is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, ProgressSave: not null }
-        && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave
+        && m_LoadingManager.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave
         && m_ProgressManager.Value is not null && m_BalancingDataHandler.Value is not null && m_ItemFactory.Value is not null;
 
     public bool HasSafeSnapshotRewardSave(string containerId, string instanceId) =>
@@ -308,7 +309,7 @@ public sealed partial class BattlePassManager
     public void PresentNextClaimReward()
     {
         if (!IsFeatureEnabled || presentingClaimReward || claimedRewardScreens.Count == 0) return;
-        if (m_GameDataManager.Value is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false } data || LeaseBlocked() || !LoadingManager.IsLoadingComplete)
+        if (m_GameDataManager.Value is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false } data || LeaseBlocked() || m_LoadingManager.Value?.IsLoadingComplete != true)
             return;
         while (claimedRewardScreens.TryPeek(out var head) && (head.Owner != RewardOwnerId || !ReferenceEquals(head.Save, data.ProgressSave)))
             claimedRewardScreens.Dequeue();

@@ -47,7 +47,7 @@ public sealed partial class BattlePassManager
             BattlePassFeatureInfo? feature = GetCurrentPresentationFeature();
             if (feature is not { IsRunning: true } || !IsFeatureEnabled
                 || m_GameDataManager.Value is not { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false }
-                || !LoadingManager.IsLoadingComplete || !FileBasedPrefs.CanSave || LeaseBlocked())
+                || m_LoadingManager.Value?.IsLoadingComplete != true || !FileBasedPrefs.CanSave || LeaseBlocked())
                 throw new InvalidOperationException(DebugTokensNeedSave);
             if (amount == -1) amount = feature.TokensGain;
             if (amount < 1) throw new ArgumentOutOfRangeException(nameof(amount), "Debug token amount must be positive.");

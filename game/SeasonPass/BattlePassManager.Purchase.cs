@@ -302,7 +302,7 @@ public sealed partial class BattlePassManager : ISeasonPassPurchase, ISeasonPass
         {
             if (GetProgressStore() is not { } store) return false;
             BattlePassProgressStore.Purchase? existing = store.FindTransaction(transactionId);
-            if (existing is null && PlayerInventory.HasProcessedIapTransaction(transactionId)) return false;
+            if (existing is null && PlayerInventory.HasProcessedIapTransaction(m_GameDataManager.Value?.InventoryData, transactionId)) return false;
             if (activeCheckout && existing is not null && (!ReferenceEquals(CurrentProgressSection, premiumCheckoutSave) || !ReferenceEquals(store, premiumCheckoutStore)))
                 return false;
             bool recorded = store.RecordPayment(productId, transactionId, receiptSignature);

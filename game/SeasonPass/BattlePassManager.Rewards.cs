@@ -68,7 +68,7 @@ public sealed partial class BattlePassManager
     public bool HasSafeRewardSave() =>
         !HasPendingTokens && HasLoadedAccount && string.Equals(CloudSaveReadyUser(), LocalSaveUserId, StringComparison.Ordinal) && !LeaseBlocked()
         && m_GameDataManager.Value is { IsSaveLoaded: true, IsReplacingSave: false, BLOCK_STATE: false, InventoryData: not null, ProgressSave: not null }
-        && LoadingManager.IsLoadingComplete && FileBasedPrefs.CanSave
+        && m_LoadingManager.Value?.IsLoadingComplete == true && FileBasedPrefs.CanSave
         && m_ProgressManager.Value is not null && m_PlayerInventory.Value is not null && m_BalancingDataHandler.Value is not null;
 
     public bool HasRewardFeatureSnapshot(string? containerId, string? instanceId) =>
@@ -265,7 +265,7 @@ public sealed partial class BattlePassManager
                     if (!Enum.IsDefined((LootboxType)amount)) throw new InvalidOperationException("Unknown battle pass chest type.");
                     RewardSet rolled = m_PlayerInventory.Required.CreateChestRewards((LootboxType)amount, receipt.Rewards.TriggerContext);
                     RewardSet copy = BattlePassFeatureCache.Clone(rolled);
-                    foreach (StandardReward item in copy.items) item.Amount = PlayerInventory.GetRewardAmount(item.Type, item.Amount);
+                    foreach (StandardReward item in copy.items) item.Amount = PlayerInventory.GetRewardAmount(m_ProgressManager.Value, item.Type, item.Amount);
                     chestContents = copy;
                     receipt.Rewards.MergeGrantedChest(rolled);
                     receipt.ChestCount++;
@@ -273,7 +273,7 @@ public sealed partial class BattlePassManager
                 default: throw new InvalidOperationException("Unsupported battle pass reward: " + key);
             }
         }
-        foreach (StandardReward item in receipt.Rewards.items) item.Amount = PlayerInventory.GetRewardAmount(item.Type, item.Amount);
+        foreach (StandardReward item in receipt.Rewards.items) item.Amount = PlayerInventory.GetRewardAmount(m_ProgressManager.Value, item.Type, item.Amount);
         return receipt;
     }
 

@@ -23,6 +23,7 @@ public sealed class ScriptedSeasonPass : Behaviour
 {
     [Needs] readonly ServiceRef<BattlePassManager> m_BattlePassManager = default;
     [Needs] readonly ServiceRef<Meta.Startup.GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<Meta.Startup.Loading.LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<Meta.Progression.Progress.ProgressManager> m_ProgressManager = default;
 
     public const string TokensVariable = "BASTIONFRAY_SCRIPTED_PASS_TOKENS";
@@ -90,7 +91,7 @@ public sealed class ScriptedSeasonPass : Behaviour
         while (m_GameDataManager.Value is not { IsSaveLoaded: true, ProgressSave.PlayerInfo: not null }) yield return null;
         Meta.Progression.Progress.ProgressSave save = m_GameDataManager.Value.ProgressSave!;
         if (save.PlayerInfo!.PlayerLevel >= arena) yield break;
-        while (m_ProgressManager.Value is null || !Meta.Startup.Loading.LoadingManager.IsLoadingComplete) yield return null;
+        while (m_ProgressManager.Value is null || m_LoadingManager.Value?.IsLoadingComplete != true) yield return null;
         save.PlayerInfo.PlayerLevel = arena;
         save.ChangeData();
         // The shop, and with it the pass, opens only after the tutorials.

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
@@ -71,6 +72,6 @@ public sealed class PurchaseKillTests : IDisposable
 
         Assert.Equal(charges.Order(StringComparer.Ordinal), inventory.ProcessedIapTransactionIds!.Order(StringComparer.Ordinal));
         Assert.Equal(charges.Count, progress.PurchasedIAPHistory.Count);
-        Assert.Equal(charges.Count * IAPManager.GetIAPGemSize(Product), inventory.SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Gems));
+        Assert.Equal(charges.Count * IAPManager.GetIAPGemSize(BalancingDataHandler.Instance, Product), inventory.SavedInventoryItems!.GetValueOrDefault((int)InventoryItemType.Gems));
     }
 }

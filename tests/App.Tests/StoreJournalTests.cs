@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Bastionfray.Engine.Storage;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Shop.Purchases;
@@ -97,7 +98,7 @@ public sealed class StoreJournalTests : IDisposable
         Assert.DoesNotContain("0123456789abcdef", File.ReadAllText(Path.Combine(data, "Player.log")));
         InventoryData inventory = AppProcess.SavedSection<InventoryData>(data, InventoryData.SAVE_KEY);
         Assert.Equal(own is null ? [] : [own], inventory.ProcessedIapTransactionIds ?? []);
-        Assert.Equal(own is null ? 0 : IAPManager.GetIAPGemSize(ProductIds.IAP_GEM_PACK_1), inventory.SavedInventoryItems?.GetValueOrDefault((int)InventoryItemType.Gems) ?? 0);
+        Assert.Equal(own is null ? 0 : IAPManager.GetIAPGemSize(BalancingDataHandler.Instance, ProductIds.IAP_GEM_PACK_1), inventory.SavedInventoryItems?.GetValueOrDefault((int)InventoryItemType.Gems) ?? 0);
         if (own is null) Assert.Equal(before, Describe(path));
         else Assert.Equal(53, TransactionJournal.Read(path).Count);
     }

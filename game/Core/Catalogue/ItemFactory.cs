@@ -43,31 +43,33 @@ public sealed class ItemFactory : Behaviour
     string[] nameListList = [];
     [NoClone] readonly Dictionary<SpellId, Sprite> m_SpellIcons = new();
 
-    // What the run's world lets the catalogue ask of the player's progress.
-    sealed class PlayerLookups
+    /// <summary>What the run's world lets the catalogue ask of the player's progress; the progression registers it.</summary>
+    public sealed class PlayerLookups
     {
-        internal Func<IReadOnlyCollection<HeroType>?>? OverallLockedHeros, AvailableHeroes;
-        internal Func<InventoryItemType, int>? InventoryStock;
+        /// <summary>Heroes taken out of the game for everybody; their portraits are never offered.</summary>
+        public Func<IReadOnlyCollection<HeroType>?>? OverallLockedHeros { get; set; }
+
+        /// <summary>The heroes the player has, for portrait unlocks when the caller names none.</summary>
+        public Func<IReadOnlyCollection<HeroType>?>? AvailableHeroes { get; set; }
+
+        /// <summary>The player's stock of an item; none (0) without an inventory.</summary>
+        public Func<InventoryItemType, int>? InventoryStock { get; set; }
     }
 
-    static PlayerLookups Lookups => World.Current.Services.GetOrAdd<PlayerLookups>();
+    [Needs] readonly ServiceRef<PlayerLookups> m_PlayerLookups = default;
+    [Needs] readonly ServiceRef<ItemFactory> m_Registered = default;
 
     public static ItemFactory? Instance => World.Current.Services.Get<ItemFactory>();
 
-    /// <summary>Heroes taken out of the game for everybody; their portraits are never offered.</summary>
-    public static Func<IReadOnlyCollection<HeroType>?>? OverallLockedHeros { get => Lookups.OverallLockedHeros; set => Lookups.OverallLockedHeros = value; }
-
-    /// <summary>The heroes the player has, for portrait unlocks when the caller names none.</summary>
-    public static Func<IReadOnlyCollection<HeroType>?>? AvailableHeroes { get => Lookups.AvailableHeroes; set => Lookups.AvailableHeroes = value; }
-
-    /// <summary>The player's stock of an item; none (0) without an inventory.</summary>
-    public static Func<InventoryItemType, int>? InventoryStock { get => Lookups.InventoryStock; set => Lookups.InventoryStock = value; }
+    Func<IReadOnlyCollection<HeroType>?>? OverallLockedHeros => m_PlayerLookups.Value?.OverallLockedHeros;
+    Func<IReadOnlyCollection<HeroType>?>? AvailableHeroes => m_PlayerLookups.Value?.AvailableHeroes;
+    Func<InventoryItemType, int>? InventoryStock => m_PlayerLookups.Value?.InventoryStock;
 
     public IReadOnlyList<string> BotNames => nameListList;
 
     protected override void Awake()
     {
-        if (World.Services.Get<ItemFactory>() is { } other && !ReferenceEquals(other, this))
+        if (m_Registered.Value is { } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;

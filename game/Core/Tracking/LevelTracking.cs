@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Bastionfray.Engine.Core;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progress;
@@ -35,7 +34,8 @@ public class LevelTracking
 
     List<PlayerSpellElement>? Spells(int team) => team switch { 0 => player_spells, 1 => enemy_spells, _ => null };
 
-    public void RegisterHero(HeroType heroType, int level, int team, HeroRarity heroRarity)
+    /// <param name="match">The running match, for both sides' castle power; none leaves it as it is.</param>
+    public void RegisterHero(HeroType heroType, int level, int team, HeroRarity heroRarity, IMatchForProgression? match)
     {
         if (Deck(team) is not { } deck) return;
         deck.Add(new PlayerDeckElement
@@ -44,7 +44,7 @@ public class LevelTracking
             level = level,
             card_rarity = heroRarity.ToString().ToLowerInvariant(),
         });
-        if (World.Current.Services.Get<IMatchForProgression>() is not { } match) return;
+        if (match is null) return;
         if (team == 0) castle_power_player = match.GetCastlePower(0);
         else castle_power_enemy = match.GetCastlePower(1);
     }
@@ -69,21 +69,22 @@ public class LevelTracking
         else element.UnitDamageDealt += amount;
     }
 
-    public void RegisterSpells(List<SpellId>? spells, int team)
+    /// <param name="progress">The player's spells; without them, or while they are locked, no loadout is recorded.</param>
+    /// <param name="match">The running match, for the opponent's spell level (1 without one).</param>
+    public void RegisterSpells(List<SpellId>? spells, int team, ISpellProgress? progress, BalancingDataHandler balancing, IMatchForProgression? match)
     {
         if (team is not (0 or 1)) return;
         SetSpells(team, null);
-        if (World.Current.Services.Get<ISpellProgress>() is not { } progress || !progress.IsSpellFeatureUnlocked()) return;
+        if (progress is null || !progress.IsSpellFeatureUnlocked()) return;
         var list = new List<PlayerSpellElement>();
         SetSpells(team, list);
         if (spells is null) return;
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
         foreach (SpellId spell in spells)
         {
             if (spell == SpellId.None || !balancing.IsSpellAvailable((int)spell)) continue;
             string name = spell.ToString();
             if (list.Any(e => e.spell_id == name)) continue;
-            int level = team == 0 ? progress.GetSpellSave(spell).Level : World.Current.Services.Get<IMatchForProgression>()?.EnemySpellLevel ?? 1;
+            int level = team == 0 ? progress.GetSpellSave(spell).Level : match?.EnemySpellLevel ?? 1;
             list.Add(new PlayerSpellElement { spell_id = name, level = level, cast_round = -1 });
         }
     }

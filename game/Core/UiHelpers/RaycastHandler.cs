@@ -20,11 +20,7 @@ public sealed class RaycastHandler : Behaviour
     const int ClickLockFrames = 4;
 
     /// <summary>The handler of the current world.</summary>
-    public static RaycastHandler? instance
-    {
-        get => World.Current.Services.Get<RaycastHandler>();
-        set => World.Current.Services.Set(value);
-    }
+    public static RaycastHandler? instance => World.Current.Services.Get<RaycastHandler>();
 
     public UiRaycaster[] m_Raycaster = [];
     public EventSystem? m_EventSystem;
@@ -33,18 +29,17 @@ public sealed class RaycastHandler : Behaviour
     IGameRoot? m_Root;
     bool hasClicked;
 
-    // The current world's replacement of the pointer position.
-    sealed class PointerSource
+    /// <summary>A world's replacement of the pointer position; without one the handler reads the finger (or mouse).</summary>
+    public sealed class PointerSource(Func<Vector2> position)
     {
-        internal Func<Vector2> Position = DefaultInputScreenPosition;
+        public Func<Vector2> Position { get; } = position;
     }
 
-    /// <summary>Where the finger (or mouse) is, in screen pixels; the match's input handler may replace it.</summary>
-    public static Func<Vector2> InputScreenPosition
-    {
-        get => World.Current.Services.GetOrAdd<PointerSource>().Position;
-        set => World.Current.Services.GetOrAdd<PointerSource>().Position = value;
-    }
+    [Needs] readonly ServiceRef<PointerSource> m_PointerSource = default;
+    [Needs] readonly ServiceRef<RaycastHandler> m_Registered = default;
+
+    /// <summary>Where the finger (or mouse) is, in screen pixels.</summary>
+    Vector2 InputScreenPosition() => (m_PointerSource.Value?.Position ?? DefaultInputScreenPosition)();
 
     static Vector2 DefaultInputScreenPosition() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
 
@@ -52,12 +47,12 @@ public sealed class RaycastHandler : Behaviour
 
     protected override void Start()
     {
-        if (instance is not null && instance.IsAlive && !ReferenceEquals(instance, this))
+        if (m_Registered.Value is { IsAlive: true } other && !ReferenceEquals(other, this))
         {
             Destroy(this);
             return;
         }
-        instance = this;
+        World.Services.Set(this);
         var expanded = new List<UiRaycaster>();
         foreach (UiRaycaster r in m_Raycaster)
             if (r is not null && r.IsAlive)
@@ -68,7 +63,7 @@ public sealed class RaycastHandler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(m_Registered.Value, this)) World.Services.Set<RaycastHandler>(null);
     }
 
     /// <summary>True while the click lock holds, or when any interface element lies under the input position.</summary>

@@ -16,18 +16,13 @@ public sealed class SafeAreaFitter : Behaviour
     public RectTransform? rectTransform;
     ScreenState? m_Last;
 
-    // The current world's replacement of the screen reading.
-    sealed class Source
+    /// <summary>A world's replacement of the screen reading (tests imitate a device with it); without one the fitter reads the screen.</summary>
+    public sealed class ScreenSource(Func<ScreenState> read)
     {
-        internal Func<ScreenState> Read = ReadScreen;
+        public Func<ScreenState> Read { get; } = read;
     }
 
-    /// <summary>The screen as the fitter sees it (tests imitate a device here).</summary>
-    public static Func<ScreenState> ScreenSource
-    {
-        get => World.Current.Services.GetOrAdd<Source>().Read;
-        set => World.Current.Services.GetOrAdd<Source>().Read = value;
-    }
+    [Needs] readonly ServiceRef<ScreenSource> m_ScreenSource = default;
 
     static ScreenState ReadScreen()
     {
@@ -48,7 +43,7 @@ public sealed class SafeAreaFitter : Behaviour
     public void ApplySafeArea()
     {
         if (rectTransform is null || !rectTransform.IsAlive) return;
-        ScreenState s = ScreenSource();
+        ScreenState s = (m_ScreenSource.Value?.Read ?? ReadScreen)();
         if (m_Last == s || s.Width <= 0 || s.Height <= 0) return;
         rectTransform.AnchorMin = new Vector2(s.SafeArea.X / s.Width, s.SafeArea.Y / s.Height);
         rectTransform.AnchorMax = new Vector2((s.SafeArea.X + s.SafeArea.Width) / s.Width, (s.SafeArea.Y + s.SafeArea.Height) / s.Height);

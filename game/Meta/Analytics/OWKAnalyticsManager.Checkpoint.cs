@@ -18,6 +18,7 @@ namespace Bastionfray.Game.Meta.Analytics;
 // that never sent its end, booking a really abandoned one as a loss.
 public sealed partial class OWKAnalyticsManager
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<IMatchTelemetry> m_MatchTelemetry = default;
 
     public const string CheckpointFileName = "analytics-match-checkpoint.json";
@@ -46,7 +47,7 @@ public sealed partial class OWKAnalyticsManager
         ProgressManager? progress = m_ProgressManager.Value;
         var counters = progress?.GetTrackingData();
         int trophies = progress?.GetVictoryPoints() ?? 0;
-        sendDevozoAnalyticsEvents(new Gameplay_End_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_end)
+        sendDevozoAnalyticsEvents(new Gameplay_End_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_end, PlayedMatches)
         {
             Match = match,
             Recovered = recovered,
@@ -74,7 +75,7 @@ public sealed partial class OWKAnalyticsManager
         ProgressManager? progress = m_ProgressManager.Value;
         var counters = progress?.GetTrackingData();
         int trophies = progress?.GetVictoryPoints() ?? 0;
-        sendDevozoAnalyticsEvents(new Gameplay_Start_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_start)
+        sendDevozoAnalyticsEvents(new Gameplay_Start_ZqEvent(AnalyticsZarnkKeyTable.Event_gameplay_start, PlayedMatches)
         {
             Match = match,
             game_count_arena = counters?.game_count_in_arena ?? 0,
@@ -91,7 +92,7 @@ public sealed partial class OWKAnalyticsManager
         });
     }
 
-    static int League(int trophies) => BalancingDataHandler.Instance is { IsLoaded: true } balancing ? (int)balancing.GetLigaByPoints(trophies) : 0;
+    int League(int trophies) => m_BalancingDataHandler.Value is { IsLoaded: true } balancing ? (int)balancing.GetLigaByPoints(trophies) : 0;
 
     public void SaveMatchTracking(LevelTracking tracking)
     {
@@ -238,7 +239,7 @@ public sealed partial class OWKAnalyticsManager
             {
                 int before = progress.GetVictoryPoints();
                 progress.RegisterAbandonedMatchLoss();
-                if (BalancingDataHandler.Instance is { IsLoaded: true } balancing && balancing.GetGameRewardInfoData(false) is { } row) progress.AddVictoryPoints(row.Trophies);
+                if (m_BalancingDataHandler.Value is { IsLoaded: true } balancing && balancing.GetGameRewardInfoData(false) is { } row) progress.AddVictoryPoints(row.Trophies);
                 booked = (true, progress.GetVictoryPoints() - before);
             }
         }

@@ -29,7 +29,7 @@ public sealed partial class OWKAnalyticsManager
     {
         if (ressAmount == 0) return;
         string name = Enum.IsDefined(inventoryItem) ? inventoryItem.ToString() : ((int)inventoryItem).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Send(new ItemTransactionInfo(name, GetItemTypeByInventoryType(inventoryItem)), ressAmount, isIn, PlayerInventory.GetItem(inventoryItem), placement, subplacement, null, null);
+        Send(new ItemTransactionInfo(name, GetItemTypeByInventoryType(inventoryItem)), ressAmount, isIn, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, inventoryItem), placement, subplacement, null, null);
     }
 
     public void SendItemHeroCardTransaction(HeroType heroType, int ressAmount, bool isIn, string placement, string subplacement)
@@ -49,7 +49,7 @@ public sealed partial class OWKAnalyticsManager
     }
 
     void Send(ItemTransactionInfo item, int amount, bool isIn, int balance, string placement, string subplacement, string? cardName, string? cardRarity) =>
-        sendDevozoAnalyticsEvents(new ItemTransaction_ZqEvent(AnalyticsZarnkKeyTable.Event_ItemTransaction)
+        sendDevozoAnalyticsEvents(new ItemTransaction_ZqEvent(AnalyticsZarnkKeyTable.Event_ItemTransaction, PlayedMatches)
         {
             itemTransactionInfo = item,
             nb_units = amount,
@@ -95,7 +95,7 @@ public sealed partial class OWKAnalyticsManager
     {
         if (!IsReady || m_ProgressManager.Value is not { } progress || m_IAPManager.Value is not { } shop || string.IsNullOrEmpty(productId)) return false;
         if (!shop.TryGetOfferAnalyticsProductInfo(productId, out string productName, out float usdPrice)) return false;
-        sendDevozoAnalyticsEvents(new Offer_Shown_ZqEvent(AnalyticsZarnkKeyTable.Event_offer_shown)
+        sendDevozoAnalyticsEvents(new Offer_Shown_ZqEvent(AnalyticsZarnkKeyTable.Event_offer_shown, PlayedMatches)
         {
             product_id = productId,
             maxarenaindex = progress.GetPlayerInfoData()?.PlayerLevel ?? 1,

@@ -30,6 +30,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
 {
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
+    [Needs] readonly ServiceRef<Core.Ports.Screens.ISeasonPassTokens> m_SeasonPassTokens = default;
 
     public const string SAVE_KEY = AnalyticsSave.SAVE_KEY;
     public static readonly IReadOnlyList<AnalyticsProvider> DevozoOnlyProviders = [AnalyticsProvider.DevozoAnalytics];
@@ -41,6 +42,9 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
     Dictionary<string, object?>? publishedSessionContext;
 
     public bool AnalyticsConsent { get; set; } = true;
+
+    /// <summary>The played matches an event records: 0 without a save or a progress manager.</summary>
+    int PlayedMatches => m_GameDataManager.Value?.ProgressSave is not null && m_ProgressManager.Value is { } progress ? progress.GetPlayedMatches() : 0;
 
     public bool IsReady => m_initComplete && m_GameDataManager.Value is not null;
 
@@ -114,9 +118,9 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
     // ---- session context ------------------------------------------------------------------------
 
     /// <summary>The player's session context, read from the save now; none without a save.</summary>
-    public static Dictionary<string, object?>? ReadSessionContext()
+    public Dictionary<string, object?>? ReadSessionContext()
     {
-        if (GameDataManager.Instance?.ProgressSave is not { PlayerInfo: { } player } save) return null;
+        if (m_GameDataManager.Value?.ProgressSave is not { PlayerInfo: { } player } save) return null;
         List<HeroSave> heroes = save.HeroSaves ?? [];
         var equipped = new HashSet<Core.Types.HeroType>((save.HeroSlotData ?? []).Select(s => s.HeroType));
         int[] unlocked = [.. heroes.Where(h => h.Level >= 1).Select(h => h.Level)];
@@ -132,7 +136,7 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
             ["castle_power"] = castle,
             ["units_avg_level"] = unlocked.Length == 0 ? 0f : (float)unlocked.Average(),
             ["equipped_units_avg_level"] = unlockedEquipped.Length == 0 ? 0f : (float)unlockedEquipped.Average(),
-            ["season_pass_tier"] = World.Current.Services.Get<Core.Ports.Screens.ISeasonPassTokens>()?.AnalyticsTier ?? 0,
+            ["season_pass_tier"] = m_SeasonPassTokens.Value?.AnalyticsTier ?? 0,
             ["forge_pass_level"] = save.ForgePass is { } pass ? pass.UnlockedRewards + 1 : 1,
             ["balancing_version"] = RemoteConfigLoader.GetBalancingVersion(),
             ["progression"] = string.Format(CultureInfo.InvariantCulture, "P{0}", RemoteConfigLoader.GetSpellVersion() + 1),
@@ -248,25 +252,25 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
         else SendCustomEvent(eventName, data, null);
     }
 
-    static Devozo_Base_Event? RecordOf(string name, Dictionary<string, object?> data) => name switch
+    Devozo_Base_Event? RecordOf(string name, Dictionary<string, object?> data) => name switch
     {
-        AnalyticsZarnkKeyTable.Event_UpgradeHero => new UpgradeHero_ZqEvent(name)
+        AnalyticsZarnkKeyTable.Event_UpgradeHero => new UpgradeHero_ZqEvent(name, PlayedMatches)
         {
             card_category = Text(data, "card_category"), card_name = Text(data, "card_name"), card_rarity = Text(data, "card_rarity"),
             new_level = Number(data, "new_level"), next_upgrade_coins = Number(data, "next_upgrade_coins"), next_upgrade_cards = Number(data, "next_upgrade_cards"),
         },
-        AnalyticsZarnkKeyTable.Event_UpgradeCastle => new UpgradeCastle_ZqEvent(name)
+        AnalyticsZarnkKeyTable.Event_UpgradeCastle => new UpgradeCastle_ZqEvent(name, PlayedMatches)
         {
             slot = Number(data, "slot"), layer = Number(data, "layer"), level = Number(data, "slot_level"),
         },
-        AnalyticsZarnkKeyTable.Event_Card_Collection => new CardCollection_ZqEvent(name)
+        AnalyticsZarnkKeyTable.Event_Card_Collection => new CardCollection_ZqEvent(name, PlayedMatches)
         {
             avg_available_card_levels = data.GetValueOrDefault("avg_available_card_levels") is float f ? f : 0f,
             total_unlocked_cards = Number(data, "total_unlocked_cards"),
             cards = data.GetValueOrDefault("cards") is IEnumerable<CardInfo> cards ? [.. cards] : [],
         },
         AnalyticsZarnkKeyTable.Event_timer_started or AnalyticsZarnkKeyTable.Event_timer_skip_prompt_seen
-            or AnalyticsZarnkKeyTable.Event_timer_skipped or AnalyticsZarnkKeyTable.Event_timer_completed => new Timer_ZqEvent(name)
+            or AnalyticsZarnkKeyTable.Event_timer_skipped or AnalyticsZarnkKeyTable.Event_timer_completed => new Timer_ZqEvent(name, PlayedMatches)
         {
             timer_type = Text(data, "timer_type"), skip_method = Text(data, "skip_method"), completion_method = Text(data, "completion_method"),
             duration_seconds = Optional(data, "duration_seconds"), target_level = Optional(data, "target_level"),
@@ -288,11 +292,11 @@ public sealed partial class OWKAnalyticsManager : Singleton<OWKAnalyticsManager>
         SendCustomEvent(name, new Dictionary<string, object?>(data, StringComparer.Ordinal), match);
 
     public void SendCardUnlock(string category, string name, string? rarity, string source) =>
-        sendDevozoAnalyticsEvents(new UnlockHero_ZqEvent(AnalyticsZarnkKeyTable.Event_UnlockHero) { card_category = category, card_name = name, card_rarity = rarity, source = source });
+        sendDevozoAnalyticsEvents(new UnlockHero_ZqEvent(AnalyticsZarnkKeyTable.Event_UnlockHero, PlayedMatches) { card_category = category, card_name = name, card_rarity = rarity, source = source });
 
     /// <summary>A timer record of a castle cell: "build" while it waits for its first build, else "upgrade".</summary>
-    public static Timer_ZqEvent CreateTimerEvent(string eventName, CastleSlotSaveData cell) =>
-        new(eventName) { timer_type = cell.IsPendingInitialBuild ? "build" : "upgrade" };
+    public Timer_ZqEvent CreateTimerEvent(string eventName, CastleSlotSaveData cell) =>
+        new(eventName, PlayedMatches) { timer_type = cell.IsPendingInitialBuild ? "build" : "upgrade" };
 
     public void SendCastleTimer(string eventName, CastleSlotSaveData cell, int? durationSeconds, int? targetLevel, string? completionMethod, bool? rvUsed)
     {

@@ -30,8 +30,11 @@ public static class ProgressionRoot
         root.World.Services.Set<IConstructionTimers>(progress);
         root.World.Services.Set<IMatchProgress>(new ProgressManagerMatchProgress(progress));
         root.World.Services.Set<ISpellProgress>(progress);
-        ItemFactory.OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros;
-        ItemFactory.AvailableHeroes = () => ProgressManager.Instance?.GetAvailableHeros().Select(h => h.HeroType).ToList();
-        ItemFactory.InventoryStock = PlayerInventory.GetItem;
+        root.World.Services.Set(new ItemFactory.PlayerLookups
+        {
+            OverallLockedHeros = () => GameDataManager.Instance?.OverallLockedHeros,
+            AvailableHeroes = () => ProgressManager.Instance?.GetAvailableHeros().Select(h => h.HeroType).ToList(),
+            InventoryStock = type => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, type),
+        });
     }
 }

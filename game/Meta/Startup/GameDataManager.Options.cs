@@ -16,6 +16,6 @@ public sealed partial class GameDataManager : IGameOptions
     }
 
     int IGameOptions.TrajectoryHitMask => m_trajectoryHitMask;
-    bool IGameOptions.DynamicCamFollow => USE_DYNAMIC_CAM_FOLLOW;
-    bool IGameOptions.FrameAfterImpact => FRAME_AFTER_IMPACT;
+    bool IGameOptions.DynamicCamFollow => Switches.DynamicCameraFollow;
+    bool IGameOptions.FrameAfterImpact => Switches.FrameAfterImpact;
 }

@@ -32,6 +32,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
 {
     [Needs] readonly ServiceRef<ICastleEditorState> m_CastleEditorState = default;
     [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
+    [Needs] readonly ServiceRef<DeveloperSwitches> m_DeveloperSwitches = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ILocalNotifications> m_LocalNotifications = default;
     [Needs] readonly ServiceRef<ILocalization> m_Localization = default;
     [Needs] readonly ServiceRef<IMatchManager> m_MatchManager = default;
@@ -40,6 +42,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     [Needs] readonly ServiceRef<ITutorialStartup> m_TutorialStartup = default;
     [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
     [Needs] readonly ServiceRef<IVideoAds> m_VideoAds = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_Registered = default;
+    [Needs] readonly ServiceRef<SavingIndicator> m_SavingIndicator = default;
 
     public const int MAX_BIOM = 15;
     public const int INFINITE_ARENA = 15;
@@ -50,13 +54,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         "Your saved progress could not be recovered. Saving and loading have been stopped to protect your data. Please check your connection and restart, or contact support.";
     public const string WriteFailureTitle = "Save could not be written";
 
-    static DeveloperSwitches Switches => World.Current.Services.GetOrAdd<DeveloperSwitches>();
-
-    public static bool ALPHA_PREVIEW { get => Switches.AlphaPreview; set => Switches.AlphaPreview = value; }
-    public static bool DebugHealthColors { get => Switches.DebugHealthColors; set => Switches.DebugHealthColors = value; }
-    public static bool SHOW_DAMAGE_NUMBERS { get => Switches.ShowDamageNumbers; set => Switches.ShowDamageNumbers = value; }
-    public static bool USE_DYNAMIC_CAM_FOLLOW { get => Switches.DynamicCameraFollow; set => Switches.DynamicCameraFollow = value; }
-    public static bool FRAME_AFTER_IMPACT { get => Switches.FrameAfterImpact; set => Switches.FrameAfterImpact = value; }
+    DeveloperSwitches Switches => m_DeveloperSwitches.Value ?? DeveloperSwitches.Defaults;
 
     public LoadingManager? loadingManager;
     public SceneObject? LoadingScreen;
@@ -96,7 +94,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     internal event Action<string>? SectionStored;
 
     public static int MaxBiom => MAX_BIOM;
-    public static int TrajectoryHitMask => Instance?.m_trajectoryHitMask ?? AllLayers;
+    public int TrajectoryHitMask => m_trajectoryHitMask;
 
     /// <summary>The sections hold a committed save that may be saved and used.</summary>
     public bool IsSaveLoaded { get; private set; }
@@ -387,7 +385,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         if (!writeNeeded) yield break;
         try
         {
-            if (SavingIndicator.Instance is { } indicator) indicator.StartSaving();
+            if (m_SavingIndicator.Value is { } indicator) indicator.StartSaving();
             else FileBasedPrefs.ManualySave(true);
         }
         catch (SaveWriteException) { }
@@ -430,7 +428,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
 
     void SaveBeforeLeaving()
     {
-        if (!ReferenceEquals(Instance, this)) return;
+        if (!ReferenceEquals(m_Registered.Value, this)) return;
         // Tried whatever the back-off says: it is the last chance of this run.
         try { SaveData(true); }
         catch (SaveWriteException) { }
@@ -455,7 +453,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
     {
         get
         {
-            if (resettingFullSave || !IsSaveLoaded || !LoadingManager.IsLoadingComplete || !FileBasedPrefs.CanSave ||
+            if (resettingFullSave || !IsSaveLoaded || m_LoadingManager.Value?.IsLoadingComplete != true || !FileBasedPrefs.CanSave ||
                 BLOCK_STATE || SetPauseFunctionDisable)
                 return false;
             if (m_UiDirector.Value is not { IsInMainMenu: true, IsOnTransitionCooldown: false, IsInLootboxUI: false }) return false;
@@ -521,7 +519,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
             blocked = BLOCK_STATE,
             pauseDisabled = SetPauseFunctionDisable,
             saveLoaded = IsSaveLoaded,
-            loadingComplete = LoadingManager.IsLoadingComplete,
+            loadingComplete = m_LoadingManager.Value?.IsLoadingComplete == true,
             canSave = FileBasedPrefs.CanSave,
             replacingSave = resettingFullSave,
         }, save);
@@ -534,7 +532,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
         yield return null;
         ApplySavedLanguage();
         loadingManager!.LoadAll(true, false, true);
-        yield return new WaitUntil(() => LoadingManager.IsLoadingComplete);
+        yield return new WaitUntil(() => m_LoadingManager.Value?.IsLoadingComplete == true);
         resettingFullSave = false;
         m_CloudSaveController.Value?.SaveAndSyncNow();
     }
@@ -605,7 +603,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>, IGameR
                 "The local save was reset, but the cloud reset was not confirmed. Reconnect and retry Reset Full before restarting the app.");
         }
         loadingManager!.LoadAll(true, false, true);
-        yield return new WaitUntil(() => LoadingManager.IsLoadingComplete);
+        yield return new WaitUntil(() => m_LoadingManager.Value?.IsLoadingComplete == true);
         resettingFullSave = false;
         debugFullResetRequested = false;
     }

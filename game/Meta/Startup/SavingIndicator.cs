@@ -15,13 +15,7 @@ namespace Bastionfray.Game.Meta.Startup;
 public sealed class SavingIndicator : Behaviour
 {
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
-
-    // The indicator recorded for the current world.
-    static SavingIndicator? Stored
-    {
-        get => World.Current.Services.Get<SavingIndicator>();
-        set => World.Current.Services.Set(value);
-    }
+    [Needs] readonly ServiceRef<SavingIndicator> m_Recorded = default;
 
     bool m_isInSaving = true;
     public float m_minSavingTime = 1.0f;
@@ -35,9 +29,11 @@ public sealed class SavingIndicator : Behaviour
     {
         get
         {
-            if (Stored is { IsAlive: true }) return Stored;
-            Stored = SceneObject.FindFirstObjectByType<SavingIndicator>();
-            return Stored;
+            ServiceRegistry services = World.Current.Services;
+            if (services.Get<SavingIndicator>() is { IsAlive: true } recorded) return recorded;
+            SavingIndicator? found = SceneObject.FindFirstObjectByType<SavingIndicator>();
+            services.Set(found);
+            return found;
         }
     }
 
@@ -52,12 +48,12 @@ public sealed class SavingIndicator : Behaviour
 
     protected override void Start()
     {
-        if (Stored is { IsAlive: true } other && !ReferenceEquals(other, this))
+        if (m_Recorded.Value is { IsAlive: true } other && !ReferenceEquals(other, this))
         {
             Destroy(SceneObject);
             return;
         }
-        Stored = this;
+        World.Services.Set(this);
     }
 
     public void StartSaving()
@@ -98,7 +94,7 @@ public sealed class SavingIndicator : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Stored, this)) Stored = null;
+        if (ReferenceEquals(m_Recorded.Value, this)) World.Services.Set<SavingIndicator>(null);
         try { FileBasedPrefs.ManualySave(true); }
         catch (SaveWriteException) { }
         catch (Exception e) { Log.Exception(e, "Saving the save file"); }

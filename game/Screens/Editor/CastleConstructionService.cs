@@ -6,6 +6,7 @@ using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Editor;
 
@@ -99,8 +100,8 @@ public static class CastleConstructionService
     public static CastleConstructionFailure GetResourceFailure(RessourceInfo? cost)
     {
         if (cost is null) return CastleConstructionFailure.Unavailable;
-        if (PlayerInventory.GetItem(InventoryItemType.Coins) < cost.GoldValue) return CastleConstructionFailure.NotEnoughCoins;
-        if (PlayerInventory.GetItem(InventoryItemType.BuildMaterials) < cost.MaterialValue) return CastleConstructionFailure.NotEnoughMaterials;
+        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) < cost.GoldValue) return CastleConstructionFailure.NotEnoughCoins;
+        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials) < cost.MaterialValue) return CastleConstructionFailure.NotEnoughMaterials;
         return CastleConstructionFailure.None;
     }
 
@@ -116,8 +117,8 @@ public static class CastleConstructionService
 
     static void Spend(RessourceInfo cost)
     {
-        PlayerInventory.AddItem(InventoryItemType.Coins, -cost.GoldValue, true);
-        PlayerInventory.AddItem(InventoryItemType.BuildMaterials, -cost.MaterialValue, true);
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, -cost.GoldValue, true);
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, -cost.MaterialValue, true);
         if (World.Current.Services.Get<IProgressionAnalytics>() is { } analytics)
         {
             if (cost.GoldValue != 0) analytics.SendItemTransaction(InventoryItemType.Coins, cost.GoldValue, false, TransactionPlacement, "");

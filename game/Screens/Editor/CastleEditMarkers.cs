@@ -12,6 +12,7 @@ using Bastionfray.Game.Core.Castles;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;
 using Color = Bastionfray.Engine.Maths.Color;
@@ -27,6 +28,7 @@ public sealed class CastleEditMarkers : Behaviour
 {
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
     [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
 
     const float MarkerHeight = 2.5f;
     /// <summary>How near (in canvas units) a tap must come to a cell's point in free spectate.</summary>
@@ -63,7 +65,7 @@ public sealed class CastleEditMarkers : Behaviour
     {
         List<(CastleSlotPosition Position, int Layer, int Type)> wanted = WantedMarkers();
         string key = string.Join(";", wanted.Select(CellKey)) + "|" + (Editor?.LayoutEditMode ?? CastleLayoutEditMode.None)
-            + "|" + PlayerInventory.GetItem(InventoryItemType.Coins) + "/" + PlayerInventory.GetItem(InventoryItemType.BuildMaterials)
+            + "|" + PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Coins) + "/" + PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials)
             + "|" + (Editor?.castleEditorUI?.IsHeroPlacementTargetingActive ?? false) + "|" + HeroKey();
         if (!force && key == m_shownKey)
         {

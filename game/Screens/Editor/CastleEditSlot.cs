@@ -14,6 +14,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Color = Bastionfray.Engine.Maths.Color;
 
@@ -28,6 +29,7 @@ public sealed class CastleEditSlot : Behaviour
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IVideoAds> m_VideoAds = default;
 
     public const float UpgradeArrowPopDuration = 0.25f;
@@ -129,17 +131,17 @@ public sealed class CastleEditSlot : Behaviour
     }
 
     /// <summary>Shows the text only for a positive amount.</summary>
-    public static void SetCostElement(Label costText, InventoryItemType resourceType, int amount)
+    public void SetCostElement(Label costText, InventoryItemType resourceType, int amount)
     {
         costText.SceneObject.SetActive(amount > 0);
         if (amount > 0) SetCastleCost(costText, resourceType, amount);
     }
 
     /// <summary>The amount in the colour of whether the stock covers it; above 999 in the short form with a decimal comma.</summary>
-    public static void SetCastleCost(Label costText, InventoryItemType resourceType, int amount)
+    public void SetCastleCost(Label costText, InventoryItemType resourceType, int amount)
     {
         costText.Text = FormatCost(amount) + (resourceType == InventoryItemType.Coins ? " ●" : " ▪");
-        costText.Color = PlayerInventory.GetItem(resourceType) >= amount ? Color.White : Color.FromBytes(255, 96, 80);
+        costText.Color = PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, resourceType) >= amount ? Color.White : Color.FromBytes(255, 96, 80);
     }
 
     public static string FormatCost(int amount) =>

@@ -15,6 +15,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Ads;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Framework.Animation;
@@ -31,6 +32,7 @@ namespace Bastionfray.Game.Screens.Editor;
 public sealed class CastleEditorPanelView : Behaviour
 {
     [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
     [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
 
@@ -378,9 +380,9 @@ public sealed class CastleEditorPanelView : Behaviour
             + LocaHelper.GetPhrase("BuildersX", [N(Math.Max(0, capacity - progress.GetActiveCastleUpgradeCount())), N(capacity)]) + "   "
             + LocaHelper.GetPhrase("CellsX", [N(progress.GetPlacedCastleSlots(true).Count), N(CastleEditor.MAX_SLOTS)]);
         // Each amount stays on one line with its unit; the line breaks between the three.
-        m_stock!.Text = $"<color=#FFD24A>{Unbroken(LocaHelper.GetPhrase("CoinsX", N(PlayerInventory.GetItem(InventoryItemType.Coins))))}</color>   "
-            + $"<color=#E08A5A>{Unbroken(LocaHelper.GetPhrase("BricksX", N(PlayerInventory.GetItem(InventoryItemType.BuildMaterials))))}</color>   "
-            + $"<color=#7FE0FF>{Unbroken(LocaHelper.GetPhrase("GemsX", N(PlayerInventory.GetItem(InventoryItemType.Gems))))}</color>";
+        m_stock!.Text = $"<color=#FFD24A>{Unbroken(LocaHelper.GetPhrase("CoinsX", N(PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Coins))))}</color>   "
+            + $"<color=#E08A5A>{Unbroken(LocaHelper.GetPhrase("BricksX", N(PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials))))}</color>   "
+            + $"<color=#7FE0FF>{Unbroken(LocaHelper.GetPhrase("GemsX", N(PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Gems))))}</color>";
 
         for (int column = 0; column < 3; column++)
             for (int layer = 0; layer < 3; layer++)

@@ -207,8 +207,8 @@ public sealed partial class CastleEditorUI : Behaviour
     bool ShowInsufficientResourceFeedback()
     {
         if (m_shownCost is not { } cost) return false;
-        bool coinsShort = PlayerInventory.GetItem(InventoryItemType.Coins) < cost.GoldValue;
-        bool materialsShort = PlayerInventory.GetItem(InventoryItemType.BuildMaterials) < cost.MaterialValue;
+        bool coinsShort = PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.Coins) < cost.GoldValue;
+        bool materialsShort = PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials) < cost.MaterialValue;
         if (!coinsShort && !materialsShort) return false;
         FloatingMessage.Show("NotEnoughResources");
         if (coinsShort) GoldCostElement?.Wiggle();

@@ -19,6 +19,7 @@ public sealed class CastlePageHost : Behaviour
 {
     [Needs] readonly ServiceRef<CameraBehavior> m_CameraBehavior = default;
     [Needs] readonly ServiceRef<CastleEditor> m_CastleEditor = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
 
     [NoClone] public MainMenueUI? Menu;
@@ -31,7 +32,7 @@ public sealed class CastlePageHost : Behaviour
 
     protected override void OnEnable()
     {
-        if (!LoadingManager.IsLoadingComplete || m_ProgressManager.Value is null || Spawner?.PlayerCastleContainer is null) return;
+        if (m_LoadingManager.Value?.IsLoadingComplete != true || m_ProgressManager.Value is null || Spawner?.PlayerCastleContainer is null) return;
         if (m_panel is null || !m_panel.IsAlive) Create();
         m_panel!.SetActive(true);
         m_ui?.InitUI();

@@ -6,6 +6,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Editor;
 
@@ -103,6 +104,6 @@ public static class CastleSlotPresentationProvider
     }
 
     public static bool CanAfford(RessourceInfo? cost) =>
-        cost is not null && PlayerInventory.GetItem(InventoryItemType.Coins) >= cost.GoldValue
-        && PlayerInventory.GetItem(InventoryItemType.BuildMaterials) >= cost.MaterialValue;
+        cost is not null && PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) >= cost.GoldValue
+        && PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials) >= cost.MaterialValue;
 }

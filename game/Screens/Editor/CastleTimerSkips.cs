@@ -42,15 +42,15 @@ public static class CastleTimerSkips
     public static bool SkipFullProcessTime(CastleSlotSaveData? slot)
     {
         int price = GetSpeedUpCost(slot, Now);
-        if (PlayerInventory.GetItem(InventoryItemType.Gems) < price)
+        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems) < price)
         {
             FloatingMessage.Show("NotEnoughGems");
             return false;
         }
-        PlayerInventory.AddItem(InventoryItemType.Gems, -price, true);
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, -price, true);
         if (!ShortenProcessTime(slot, true, 0, price))
         {
-            PlayerInventory.AddItem(InventoryItemType.Gems, price, true);
+            PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, price, true);
             return false;
         }
         if (price != 0) World.Current.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(InventoryItemType.Gems, price, false, TransactionPlacement, "");

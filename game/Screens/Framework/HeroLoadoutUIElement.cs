@@ -10,6 +10,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Framework;
 
@@ -55,6 +56,7 @@ public readonly record struct CardProgress(string Text, float Cards, float WithW
 public sealed class HeroLoadoutUIElement : Behaviour
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
 
@@ -101,13 +103,13 @@ public sealed class HeroLoadoutUIElement : Behaviour
         ShowLevel();
 
         int cards = m_ProgressManager.Value?.GetHeroSave(hero).CollectedCards ?? 0;
-        int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
+        int wild = PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
         BalancingDataHandler? balancing = m_BalancingDataHandler.Value;
         RessourceInfo cost = balancing?.GetHeroUpgradeCostFromData(heroLvl) ?? new RessourceInfo();
         bool atMax = heroLvl == (balancing?.GetHeroUpgradeMaxLevel() ?? 0);
         CardProgress progress = CardProgress.ForHero(cards, wild, cost.CardValue, atMax, LocaHelper.GetSingleWord("Max"));
         Show(progress);
-        UpgradeTag?.SetActive(progress.Cards >= 1f && !atMax && PlayerInventory.GetItem(InventoryItemType.Coins) >= cost.GoldValue);
+        UpgradeTag?.SetActive(progress.Cards >= 1f && !atMax && PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Coins) >= cost.GoldValue);
     }
 
     /// <summary>Writes the text and both bars; the wild-card fill shows only where it adds to the cards.</summary>

@@ -11,6 +11,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Framework;
 
@@ -20,6 +21,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
 
     public SceneObject? HideInfo;
@@ -61,7 +63,7 @@ public sealed class SpellLoadoutUIElement : Behaviour
         }
         if (LevelText is not null) LevelText.Text = CardProgress.LevelText(level);
         int cards = Progress?.GetSpellSave(spell).CollectedCards ?? 0;
-        int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
+        int wild = PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
         bool atMax = level >= max;
         int? needed = !atMax ? m_BalancingDataHandler.Value?.GetSpellUpgradeCostFromData(level + 1).CardValue : null;
         CardProgress progress = CardProgress.ForSpell(cards, wild, needed, atMax, LocaHelper.GetSingleWord("Max"));

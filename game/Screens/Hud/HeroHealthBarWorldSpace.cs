@@ -23,6 +23,7 @@ namespace Bastionfray.Game.Screens.Hud;
 public sealed class HeroHealthBarWorldSpace : Behaviour
 {
     [Needs] readonly ServiceRef<CastleSpawnManager> m_CastleSpawnManager = default;
+    [Needs] readonly ServiceRef<DeveloperSwitches> m_DeveloperSwitches = default;
     [Needs] readonly ServiceRef<InGameUI> m_InGameUI = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<UIDirector> m_UIDirector = default;
@@ -197,7 +198,7 @@ public sealed class HeroHealthBarWorldSpace : Behaviour
 
     void OnDamageTaken(HeroContainer source, float amount)
     {
-        if (amount <= 0f || !GameDataManager.SHOW_DAMAGE_NUMBERS) return;
+        if (amount <= 0f || m_DeveloperSwitches.Value?.ShowDamageNumbers != true) return;
         if (m_turns is not { IsAlive: true } turns || turns.CurrentPhase is TurnManager.Phase.NotStarted or TurnManager.Phase.Finished) return;
         if (m_hud is not { IsAlive: true } hud) return;
         Transform at = anchor ?? hero?.Transform ?? Transform;

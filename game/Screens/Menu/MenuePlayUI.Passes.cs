@@ -26,6 +26,8 @@ namespace Bastionfray.Game.Screens.Menu;
 // with the flight of earned stars into it, and the forge pass limit warning.
 public sealed partial class MenuePlayUI
 {
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+
     public SceneObject? BattlePassBadge;
     public ResetTimerElement? BattlePassTimer;
     /// <summary>The forge pass widget's object; the stars fly into its <see cref="ForgePassWidgetUI.StarTarget"/>.</summary>
@@ -95,7 +97,7 @@ public sealed partial class MenuePlayUI
 
     bool IsForgeBattlePageReady =>
         IsActiveAndEnabled && Menu is { } menu && menu.GetMenuePoint() == SwipeMenu.PlayPage && ForgePassRuns
-        && LoadingManager.IsLoadingComplete && ForgePassBadge is { ActiveInHierarchy: true };
+        && m_LoadingManager.Value?.IsLoadingComplete == true && ForgePassBadge is { ActiveInHierarchy: true };
 
     public bool CanPresentForgeStars => IsForgeBattlePageReady && ForgePass is { CanAdvanceStarPresentation: true };
 

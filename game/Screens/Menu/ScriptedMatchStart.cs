@@ -20,6 +20,7 @@ namespace Bastionfray.Game.Screens.Menu;
 /// </summary>
 public sealed class ScriptedMatchStart : Behaviour
 {
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
     [Needs] readonly ServiceRef<SequenceManager> m_SequenceManager = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
@@ -42,7 +43,7 @@ public sealed class ScriptedMatchStart : Behaviour
 
     IEnumerator Run()
     {
-        while (!LoadingManager.IsLoadingComplete || m_UiDirector.Value is not { IsInMainMenu: true }
+        while (m_LoadingManager.Value?.IsLoadingComplete != true || m_UiDirector.Value is not { IsInMainMenu: true }
                || m_SequenceManager.Value is { IsStartupSequenceRunning: true }) yield return null;
         yield return new WaitForSecondsRealtime(1f);
         Log.Info("Scripted match start.");

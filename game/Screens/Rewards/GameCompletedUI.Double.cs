@@ -83,8 +83,8 @@ public sealed partial class GameCompletedUI
         if (ad.getPlacementType() != AdRWType.DoubleMatchReward || m_matchRewardDoubled || !HasSomethingToDouble || DoublesLeft < 1) return;
         if (Progress is not { } progress) return;
         m_matchRewardDoubled = true;
-        PlayerInventory.AddItem(InventoryItemType.Coins, m_matchGoldReward, true);
-        PlayerInventory.AddItem(InventoryItemType.BuildMaterials, m_matchWoodReward, true);
+        PlayerInventory.AddItem(m_gameData.Value?.InventoryData, InventoryItemType.Coins, m_matchGoldReward, true);
+        PlayerInventory.AddItem(m_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials, m_matchWoodReward, true);
         if (Mode is { } mode)
         {
             mode.GainedRessources ??= new RessourceInfo();

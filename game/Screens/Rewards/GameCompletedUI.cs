@@ -176,7 +176,7 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         int before = progress.GetVictoryPoints();
         progress.AddVictoryPoints(row.Trophies);
         m_trophyChange = progress.GetVictoryPoints() - before;
-        m_matchGoldReward = PlayerInventory.GetRewardAmount(InventoryItemType.Coins, row.Gold);
+        m_matchGoldReward = PlayerInventory.GetRewardAmount(m_progress.Value, InventoryItemType.Coins, row.Gold);
         m_matchWoodReward = row.Wood;
 
         SetLabel(VictoryReward, m_trophyChange);
@@ -187,13 +187,13 @@ public sealed partial class GameCompletedUI : UIPanel, IMatchResultScreen
         {
             mode.PreGainRessources = new RessourceInfo
             {
-                GoldValue = PlayerInventory.GetItem(InventoryItemType.Coins),
-                MaterialValue = PlayerInventory.GetItem(InventoryItemType.BuildMaterials),
+                GoldValue = PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.Coins),
+                MaterialValue = PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials),
             };
             mode.GainedRessources = new RessourceInfo { GoldValue = m_matchGoldReward, MaterialValue = m_matchWoodReward };
         }
-        PlayerInventory.AddItem(InventoryItemType.Coins, m_matchGoldReward, true);
-        PlayerInventory.AddItem(InventoryItemType.BuildMaterials, m_matchWoodReward, true);
+        PlayerInventory.AddItem(m_gameData.Value?.InventoryData, InventoryItemType.Coins, m_matchGoldReward, true);
+        PlayerInventory.AddItem(m_gameData.Value?.InventoryData, InventoryItemType.BuildMaterials, m_matchWoodReward, true);
         string placement = won ? WinPlacement : LosePlacement;
         IProgressionAnalytics? analytics = m_ProgressionAnalytics.Value;
         analytics?.SendItemTransaction(InventoryItemType.Coins, m_matchGoldReward, true, placement, "");

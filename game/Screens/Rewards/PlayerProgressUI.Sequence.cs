@@ -260,8 +260,8 @@ public sealed partial class PlayerProgressUI
         Lock(true);
     }
 
-    static int ExpectedAmount(ProgressInfoSet step) =>
-        (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(InventoryItemType.Coins, step.Amount) : step.Amount;
+    int ExpectedAmount(ProgressInfoSet step) =>
+        (InventoryItemType)step.ItemType == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(m_progress.Value, InventoryItemType.Coins, step.Amount) : step.Amount;
 
     /// <summary>The icons of a booked currency step fly to their counter, which then counts them in.</summary>
     IEnumerator RessourceReward(InventoryItemType type, int amount, Action? release)

@@ -35,6 +35,7 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed partial class PlayerProgressUI : Behaviour
 {
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
 
     [Needs] readonly ServiceRef<ArenaAssetManager> m_ArenaAssetManager = default;
@@ -182,7 +183,7 @@ public sealed partial class PlayerProgressUI : Behaviour
 
     protected override void Update()
     {
-        if (!progressSequenceRunning && LoadingManager.IsLoadingComplete && Progress is { } progress
+        if (!progressSequenceRunning && m_LoadingManager.Value?.IsLoadingComplete == true && Progress is { } progress
             && progress.HeroUnlockRevision != displayedHeroUnlockRevision)
             UpdateTrack();
 #if DEBUG

@@ -9,6 +9,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Core.Utilities;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Meta.Startup.Services;
 
@@ -21,6 +22,7 @@ namespace Bastionfray.Game.Screens.Rewards;
 /// </summary>
 public sealed class ResourceContainer : Behaviour
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<IUiDirector> m_UiDirector = default;
 
@@ -68,7 +70,7 @@ public sealed class ResourceContainer : Behaviour
 
     bool Stale(Label? label, InventoryItemType type) =>
         label is not null && targetResourceValues.TryGetValue(label, out int target)
-        && target != VisibleResourceValue(type, PlayerInventory.GetItem(type));
+        && target != VisibleResourceValue(type, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, type));
 
     /// <summary>The value shown for a type now; -1 for a counter that shows nothing yet.</summary>
     public int Displayed(InventoryItemType type) =>
@@ -80,10 +82,10 @@ public sealed class ResourceContainer : Behaviour
         RessourceInfo? pre = Mode?.PreGainRessources;
         (Label? Label, int Target)[] targets =
         [
-            (CoinAmount, pre?.GoldValue ?? VisibleResourceValue(InventoryItemType.Coins, PlayerInventory.GetItem(InventoryItemType.Coins))),
-            (BuildMatAmount, pre?.MaterialValue ?? VisibleResourceValue(InventoryItemType.BuildMaterials, PlayerInventory.GetItem(InventoryItemType.BuildMaterials))),
-            (GemsAmount, VisibleResourceValue(InventoryItemType.Gems, PlayerInventory.GetItem(InventoryItemType.Gems))),
-            (CardAmount, VisibleResourceValue(InventoryItemType.WildCards, PlayerInventory.GetItem(InventoryItemType.WildCards))),
+            (CoinAmount, pre?.GoldValue ?? VisibleResourceValue(InventoryItemType.Coins, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Coins))),
+            (BuildMatAmount, pre?.MaterialValue ?? VisibleResourceValue(InventoryItemType.BuildMaterials, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.BuildMaterials))),
+            (GemsAmount, VisibleResourceValue(InventoryItemType.Gems, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Gems))),
+            (CardAmount, VisibleResourceValue(InventoryItemType.WildCards, PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards))),
         ];
         bool instantly = !resourceValuesInitialized;
         resourceValuesInitialized = true;

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Meta.Startup;
 using System.Numerics;
 using Bastionfray.Engine.Core;
 using Bastionfray.Engine.Rendering;
@@ -242,6 +243,8 @@ public static class ShopTemplate
 /// <summary>The shop's line of currencies, kept up to date.</summary>
 public sealed class ShopResourceBar : Behaviour
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+
     public Label? label;
 
     protected override void OnEnable()
@@ -260,7 +263,7 @@ public sealed class ShopResourceBar : Behaviour
     void Refresh()
     {
         if (label is null) return;
-        static string N(InventoryItemType t) => LocaHelper.GetItemName(t) + "\u00A0" + PlayerInventory.GetItem(t).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        string N(InventoryItemType t) => LocaHelper.GetItemName(t) + "\u00A0" + PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, t).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         label.Text = $"<color=#78DCFF>{N(InventoryItemType.Gems)}</color>   <color=#FFB830>{N(InventoryItemType.Coins)}</color>   {N(InventoryItemType.BuildMaterials)}   {N(InventoryItemType.WildCards)}";
     }
 }

@@ -218,9 +218,9 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         if (Purchases is not { } shop) return;
         ApplyBalancingToGemOffers();
         for (int i = 0; i < iapGemPacks.Count; i++)
-            ShowPack(shop, iapGemPacks[i], IAPManager.GetGemPackProductId(i), IAPManager.GetIAPGemSize);
+            ShowPack(shop, iapGemPacks[i], IAPManager.GetGemPackProductId(i), id => IAPManager.GetIAPGemSize(m_BalancingDataHandler.Value, id));
         for (int i = 0; i < iapCardPacks.Count; i++)
-            ShowPack(shop, iapCardPacks[i], IAPManager.GetCardPackProductId(i), IAPManager.GetIAPCardSize);
+            ShowPack(shop, iapCardPacks[i], IAPManager.GetCardPackProductId(i), id => IAPManager.GetIAPCardSize(m_BalancingDataHandler.Value, m_gameData.Value?.ProgressSave?.PlayerInfo, id));
     }
 
     static void ShowPack(IAPManager shop, IapPackView view, string productId, Func<string?, int> size)
@@ -230,9 +230,9 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         if (view.amount is not null) view.amount.Text = size(productId).ToString("N0", CultureInfo.CurrentCulture);
     }
 
-    public void BuyGemPack(int index) => BuyPack(IAPManager.GetGemPackProductId(index), index, "gems_shelf", "gems_{0}", IAPManager.GetIAPGemSize, "Gem pack {0} is not configured.");
+    public void BuyGemPack(int index) => BuyPack(IAPManager.GetGemPackProductId(index), index, "gems_shelf", "gems_{0}", id => IAPManager.GetIAPGemSize(m_BalancingDataHandler.Value, id), "Gem pack {0} is not configured.");
 
-    public void BuyCardPack(int index) => BuyPack(IAPManager.GetCardPackProductId(index), index, "cards_shelf", "cards_{0}", IAPManager.GetIAPCardSize, "Wild card pack {0} is not configured.");
+    public void BuyCardPack(int index) => BuyPack(IAPManager.GetCardPackProductId(index), index, "cards_shelf", "cards_{0}", id => IAPManager.GetIAPCardSize(m_BalancingDataHandler.Value, m_gameData.Value?.ProgressSave?.PlayerInfo, id), "Wild card pack {0} is not configured.");
 
     void BuyPack(string productId, int index, string uiName, string items, Func<string?, int> size, string notConfigured)
     {
@@ -300,7 +300,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         }
         m_UIDirector.Value?.OpenRewardProbabilityPopup(rewardProbabilityPopup, offer.chestType, offer.chestImage, offer.gemCost, () =>
         {
-            if (PlayerInventory.GetItem(InventoryItemType.Gems) < offer.gemCost)
+            if (PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.Gems) < offer.gemCost)
             {
                 ShowMessage(NotEnoughGems);
                 return;
@@ -321,12 +321,12 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
             Log.Error("Shop gem offer is not configured correctly.");
             return false;
         }
-        if (PlayerInventory.GetItem(InventoryItemType.Gems) < offer.gemCost)
+        if (PlayerInventory.GetItem(m_gameData.Value?.InventoryData, InventoryItemType.Gems) < offer.gemCost)
         {
             ShowMessage(NotEnoughGems);
             return false;
         }
-        PlayerInventory.AddItem(InventoryItemType.Gems, -offer.gemCost, true);
+        PlayerInventory.AddItem(m_gameData.Value?.InventoryData, InventoryItemType.Gems, -offer.gemCost, true);
         Analytics?.SendItemTransaction(InventoryItemType.Gems, offer.gemCost, false, GemOfferPlacement, "");
         if (offer.IsChest)
         {
@@ -337,7 +337,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         }
         else
         {
-            PlayerInventory.AddItem(offer.inventoryItemType, offer.rewardAmount, true);
+            PlayerInventory.AddItem(m_gameData.Value?.InventoryData, offer.inventoryItemType, offer.rewardAmount, true);
             ResourceArrivalFeedback.PlayCollectionSound(m_AudioManager.Value, offer.inventoryItemType);
             Analytics?.SendItemTransaction(offer.inventoryItemType, offer.rewardAmount, true, GemOfferPlacement, "");
             Save();
@@ -369,7 +369,7 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         {
             FreeItemView view = freeItems[i];
             AdRWType type = FreeItems[i].Ad;
-            if (view.amount is not null) view.amount.Text = VideoAdsManager.GetFreeRessSize(type).ToString(CultureInfo.InvariantCulture);
+            if (view.amount is not null) view.amount.Text = VideoAdsManager.GetFreeRessSize(m_BalancingDataHandler.Value, type).ToString(CultureInfo.InvariantCulture);
             int left = ads.GetLeftAmountForAD(type);
             view.info?.SceneObject.SetActive(left > 0);
             if (left > 0 && view.info is not null) view.info.Text = LocaHelper.GetPhrase("LeftTodayX", left.ToString(CultureInfo.CurrentCulture));
@@ -399,8 +399,8 @@ public sealed partial class ShopUI : Behaviour, IShopScroll
         foreach (var (ad, item, placement) in FreeItems)
         {
             if (ad != type) continue;
-            int amount = VideoAdsManager.GetFreeRessSize(type);
-            PlayerInventory.AddItem(item, amount, true);
+            int amount = VideoAdsManager.GetFreeRessSize(m_BalancingDataHandler.Value, type);
+            PlayerInventory.AddItem(m_gameData.Value?.InventoryData, item, amount, true);
             ResourceArrivalFeedback.PlayCollectionSound(m_AudioManager.Value, item);
             Analytics?.SendItemTransaction(item, amount, true, result.GetTransactionPlacement(placement), "");
             Save();

@@ -13,6 +13,7 @@ using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Menu;
@@ -29,6 +30,7 @@ namespace Bastionfray.Game.Screens.Tutorial;
 public abstract class MenuTutorialSequence : TutorialSequence
 {
     [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
 
     /// <summary>The main menu's lock entries.</summary>
@@ -55,10 +57,10 @@ public abstract class MenuTutorialSequence : TutorialSequence
 
     protected void TopUp(InventoryItemType item, int needed, int amount = 0)
     {
-        int missing = needed - PlayerInventory.GetItem(item);
+        int missing = needed - PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, item);
         if (missing <= 0) return;
         amount = Math.Max(amount, missing);
-        PlayerInventory.AddItem(item, amount, true);
+        PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, item, amount, true);
         m_ProgressionAnalytics.Value?.SendItemTransaction(item, amount, true, TopUpPlacement, "");
         // The gift flies into its counter (which counts it in on arrival) rather than the counter jumping.
         const int icons = 8;
@@ -122,6 +124,7 @@ public sealed class Tutorial_ThirdFight : Tutorial_SecondFight;
 public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
 
     /// <summary>The sequence lets the player into the hero editor now.</summary>
@@ -164,7 +167,7 @@ public sealed class Tutorial_UpgradeHero : MenuTutorialSequence
         if (m_ProgressManager.Value is not { } progress) return;
         HeroSave save = progress.GetHeroSave(HeroType.Cannoneer);
         if (!m_BalancingDataHandler.Required.TryGetHeroUpgradeCost(save.Level, out RessourceInfo cost)) return;
-        int cards = cost.CardValue - save.CollectedCards - PlayerInventory.GetItem(InventoryItemType.WildCards);
+        int cards = cost.CardValue - save.CollectedCards - PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
         if (cards > 0)
         {
             save.CollectedCards += cards;

@@ -172,7 +172,7 @@ public sealed class SeasonPassPresentationData
     }
 
     static SeasonPassRewardItemPresentation Currency(string key, InventoryItemType type, string term, int amount, ItemFactory? items) =>
-        new(key, term, items?.GetItemIcons(type), PlayerInventory.GetRewardAmount(type, amount));
+        new(key, term, items?.GetItemIcons(type), PlayerInventory.GetRewardAmount(ProgressManager.Instance, type, amount));
 
     static SeasonPassRewardItemPresentation Chest(int value, ItemFactory? items)
     {

@@ -162,7 +162,7 @@ public sealed class CloudSaveTests
         using var f = new CloudSaveFixture();
         f.StartCloud();
         static long Played() => CloudSaveStamp.PlayedSeconds(CloudSaveStamp.ReadProgress(FileBasedPrefs.LatestData));
-        bool Idle() => GameDataManager.Instance is { IsReplacingSave: false } && LoadingManager.IsLoadingComplete;
+        bool Idle() => GameDataManager.Instance is { IsReplacingSave: false } && LoadingManager.Instance?.IsLoadingComplete == true;
         f.Director.InitUI(true);
         Assert.False(f.Cloud.RestoreSaveBackup(PreCloudSaveBackup.LatestFileName));
 

@@ -42,7 +42,7 @@ public sealed class CloudSaveQaTests : IDisposable
 
         CloudSaveTestPanel panel = CloudSaveTestPanel.Bootstrap(GameDataManager.Instance.Transform, new CloudSaveTestSettings { CloudSaveTestEnabled = true })!;
         CloudSaveTestRun run = panel.Run!;
-        PlayerInventory.AddItem(Game.Core.Types.InventoryItemType.Coins, 5, false);
+        PlayerInventory.AddItem(GameDataManager.Instance.InventoryData, Game.Core.Types.InventoryItemType.Coins, 5, false);
         GameDataManager.Instance.SaveData(true);
         panel.Observe("PurchaseCallback", new { transaction = "txn-4711", account = "user-1" }, null);
         panel.Flush();

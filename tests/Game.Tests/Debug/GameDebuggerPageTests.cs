@@ -7,6 +7,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Debug;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Tests.Meta.Shop;
 using Bastionfray.Game.Tests.Screens.Shop;
 using Bastionfray.Sdk.Debugger;
@@ -40,12 +41,12 @@ public sealed class GameDebuggerPageTests
     {
         using var game = new ShopFixture();
         var page = OpenPage();
-        int[] before = [.. s_Currencies.Select(PlayerInventory.GetItem)];
+        int[] before = [.. s_Currencies.Select(t => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, t))];
 
         Row(page, "Add Resources").Button.Press();
         Row(page, "Add Resources").Button.Press();
 
-        Assert.Equal(before.Select(b => b + 2_000_000), s_Currencies.Select(PlayerInventory.GetItem));
+        Assert.Equal(before.Select(b => b + 2_000_000), s_Currencies.Select(t => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, t)));
         int arena = Progress.GetPlayerInfoData().PlayerLevel, trophies = Progress.GetVictoryPoints();
         foreach (string title in (string[])["Set Arena Level", "Set Trophies", "Set Hero Level", "Set Spell Level"])
             Row(page, title).Input!.OnEndEdit.Invoke("abc");
@@ -93,11 +94,11 @@ public sealed class GameDebuggerPageTests
         panel.SceneObject.SetActive(true);
         Assert.False(panel.SceneObject.ActiveSelf);
 
-        PlayerInventory.SetItem(InventoryItemType.Coins, 300);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 300);
         panel.RemoveCoins();
-        Assert.Equal(0, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(0, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         panel.RemoveCoins();
-        Assert.Equal(0, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(0, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
 
         panel.HeroLevelSkip = 1;
         panel.DecreaseHeroLevelSkip();

@@ -86,7 +86,7 @@ public sealed class GiftInboxTests
         return inbox;
     }
 
-    static int Coins => PlayerInventory.GetItem(InventoryItemType.Coins);
+    static int Coins => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
     static int Cards(HeroType hero) => ProgressManager.Instance!.GetHeroSave(hero).CollectedCards;
     static bool Processed(string id) => GameDataManager.Instance!.InventoryData!.ProcessedGiftIds!.Contains(id);
 
@@ -225,16 +225,16 @@ public sealed class GiftInboxTests
     {
         using var game = new ShopFixture();
         GiftsManager inbox = NewInbox();
-        PlayerInventory.SetItem(InventoryItemType.Gems, int.MaxValue - 10);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, int.MaxValue - 10);
         int writes = game.Run.SaveWrites.Count;
         var items = new Dictionary<string, int> { ["coins"] = 5, ["gems"] = 11 };
         int coins = Coins;
 
         Assert.Throws<OverflowException>(() => inbox.GrantGiftRewards("g-3", items, GameDataManager.Instance!.ProgressSave!));
 
-        Assert.Equal((coins, int.MaxValue - 10, false, writes), (Coins, PlayerInventory.GetItem(InventoryItemType.Gems), Processed("g-3"), game.Run.SaveWrites.Count));
+        Assert.Equal((coins, int.MaxValue - 10, false, writes), (Coins, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems), Processed("g-3"), game.Run.SaveWrites.Count));
         Assert.True(inbox.GrantGiftRewards("g-4", new Dictionary<string, int> { ["gems"] = 10 }, GameDataManager.Instance!.ProgressSave!));
         Assert.False(inbox.GrantGiftRewards("g-4", new Dictionary<string, int> { ["gems"] = 10 }, GameDataManager.Instance!.ProgressSave!));
-        Assert.Equal((int.MaxValue, writes + 1), (PlayerInventory.GetItem(InventoryItemType.Gems), game.Run.SaveWrites.Count));
+        Assert.Equal((int.MaxValue, writes + 1), (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems), game.Run.SaveWrites.Count));
     }
 }

@@ -211,12 +211,12 @@ public sealed class SeasonPassDebugResetTests
         Devices.Dialog = dialog;
         try
         {
-            int gems = PlayerInventory.GetItem(InventoryItemType.Gems);
+            int gems = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems);
             GameDataManager.Instance!.ResetFullSaveFromDebugUI();
             Assert.True(setup.Rig.Game.RunUntil(() => dialog.IsShowing, 600), "the reset did not end");
             Assert.Equal(("Debug reset failed", BattlePassManager.ResetNotVerified), (dialog.Title, dialog.Message));
             Assert.True(setup.Rig.Game.RunUntil(() => !GameDataManager.Instance.IsReplacingSave, 600));
-            Assert.Equal(gems, PlayerInventory.GetItem(InventoryItemType.Gems));
+            Assert.Equal(gems, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
             Assert.Single(setup.Rig.Pass.RewardReceipts);
         }
         finally

@@ -137,12 +137,12 @@ public sealed class SeasonPassManagerTests
         using var rig = new SeasonPassRig(Schedule(("c", FeatureState.Running)), container);
         Assert.True(rig.Initialize(), rig.Pass.LastError);
         rig.Game.Frame(5);
-        int gems = PlayerInventory.GetItem(InventoryItemType.Gems), writes = rig.Game.Run.SaveWrites.Count;
+        int gems = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems), writes = rig.Game.Run.SaveWrites.Count;
 
         Assert.True(rig.Pass.CanClaim("battlepass_free", 2));
         BattlePassRewardPayout paid = rig.Pass.ClaimReward("battlepass_free", 2);
         Assert.True(paid.Success, paid.Error);
-        Assert.Equal(gems + 5, PlayerInventory.GetItem(InventoryItemType.Gems));
+        Assert.Equal(gems + 5, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
         Assert.Equal(writes + 1, rig.Game.Run.SaveWrites.Count);
         InventoryData stored = rig.Game.Stored<InventoryData>(InventoryData.SAVE_KEY);
         Assert.Contains(paid.ReceiptId!, stored.ProcessedSeasonPassReceipts!);
@@ -157,7 +157,7 @@ public sealed class SeasonPassManagerTests
         container.CurrentData!.Tracks["battlepass_free"].Milestones[2].Status = BattlePassMilestoneStatus.Unclaimed;
         BattlePassRewardPayout again = rig.Pass.ClaimResolvedReward("battlepass_free", 2, false, null, false);
         Assert.Equal(BattlePassManager.AlreadyPaidMessage, again.Error);
-        Assert.Equal(gems + 5, PlayerInventory.GetItem(InventoryItemType.Gems));
+        Assert.Equal(gems + 5, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
         Assert.Equal(writes + 1, rig.Game.Run.SaveWrites.Count);
 
         // A claim the container refuses withdraws its receipt and pays nothing; it can be tried again.
@@ -165,7 +165,7 @@ public sealed class SeasonPassManagerTests
         BattlePassRewardPayout refused = rig.Pass.ClaimReward("battlepass_premium", 2);
         Assert.Equal("SDK refused the battle pass claim.", refused.Error);
         Assert.Single(rig.Pass.RewardReceipts);
-        Assert.Equal(gems + 5, PlayerInventory.GetItem(InventoryItemType.Gems));
+        Assert.Equal(gems + 5, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public sealed class SeasonPassManagerTests
         rig.Game.Frame(5);
         BattlePassRewardPayout paid = rig.Pass.ClaimReward("battlepass_free", 2);
         Assert.True(paid.Success, paid.Error);
-        int gems = PlayerInventory.GetItem(InventoryItemType.Gems);
+        int gems = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems);
 
         // As after a crash between the journal's "Applying" write and its last write.
         BattlePassRewardReceipt receipt = rig.Pass.RewardReceipts[paid.ReceiptId!]!;
@@ -209,7 +209,7 @@ public sealed class SeasonPassManagerTests
         if (!saveHoldsTheKey)
         {
             inventory.ProcessedSeasonPassReceipts!.Remove(paid.ReceiptId!);
-            PlayerInventory.AddItem(InventoryItemType.Gems, -5, false);
+            PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, -5, false);
             gems -= 5;
             // The file's amounts are not what pays: the milestone is resolved again.
             receipt.Rewards.items[0].Amount = 999;
@@ -218,7 +218,7 @@ public sealed class SeasonPassManagerTests
         rig.Pass.RequestStateProcessing(false);
 
         Assert.True(rig.Game.RunUntil(() => !rig.Pass.HasUnsettledRewards, 300), rig.Pass.LastRewardError);
-        Assert.Equal(saveHoldsTheKey ? gems : gems + 5, PlayerInventory.GetItem(InventoryItemType.Gems));
+        Assert.Equal(saveHoldsTheKey ? gems : gems + 5, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
         Assert.Contains(paid.ReceiptId!, inventory.ProcessedSeasonPassReceipts!);
     }
 

@@ -7,6 +7,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.SeasonPass;
 using Bastionfray.Game.Tests.Meta.Shop;
 using Bastionfray.Game.Tests.Screens.Shop;
@@ -47,7 +48,7 @@ public sealed class SeasonPassPurchaseTests
         var receipt = Assert.Single(rig.Service.Receipts);
         Assert.Equal((intent.TransactionId, Product), (receipt.TransactionId, receipt.ProductId));
         AssertSignedByTheStore(rig, receipt);
-        Assert.True(PlayerInventory.HasProcessedIapTransaction(intent.TransactionId!));
+        Assert.True(PlayerInventory.HasProcessedIapTransaction(GameDataManager.Instance?.InventoryData, intent.TransactionId!));
         Assert.True(ProgressManager.Instance!.HasSeasonPassHero(Featured));
         Assert.Contains(Featured, ShopFixture.Save.PendingSeasonPassHeroUnlocks!);
         Assert.False(shop.CanPurchasePremium);

@@ -7,6 +7,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Battle.Presentation.Audio;
 using Bastionfray.Game.Battle.Presentation.Effects;
 using Bastionfray.Game.Core.Ports.Presentation;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.SeasonPass.UI;
 
 namespace Bastionfray.Game.Tests.SeasonPass;
@@ -62,9 +63,9 @@ public sealed class SeasonPassScreenTests
         Assert.Equal(SeasonPassRewardState.Future, screen.rewardScroll.GetVisibleRow(2)!.free.State);
 
         // A tap claims the reward into the save; the rebuilt row shows it claimed.
-        int gems = Game.Meta.Progression.Inventory.PlayerInventory.GetItem(Game.Core.Types.InventoryItemType.Gems);
+        int gems = Game.Meta.Progression.Inventory.PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, Game.Core.Types.InventoryItemType.Gems);
         row.OnFreeRewardClicked();
-        Assert.Equal(gems + 1, Game.Meta.Progression.Inventory.PlayerInventory.GetItem(Game.Core.Types.InventoryItemType.Gems));
+        Assert.Equal(gems + 1, Game.Meta.Progression.Inventory.PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, Game.Core.Types.InventoryItemType.Gems));
         Assert.True(screen.Rows[0].Free!.Claimed);
         Assert.Equal(1, screen.ReadyCount);
         SceneObject.Destroy(screen.GetComponentInParent<Canvas>()!.SceneObject);

@@ -9,6 +9,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 
@@ -23,10 +24,11 @@ public readonly record struct SpellCastContext(int TeamIndex, SpellDefinition Sp
 /// </summary>
 public sealed class SpellSystem : Behaviour
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<BattleCatalogue> m_BattleCatalogue = default;
     [Needs] readonly ServiceRef<TurnManager> m_TurnManager = default;
     [Needs] readonly ServiceRef<InputHandler> m_InputHandler = default;
-    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<IMatchForProgression> m_MatchForProgression = default;
 
     public const string AlreadyUsedPhrase = "AlreadyUsed";
     public const string CantUseThisTurnPhrase = "CantUseThisTurn";
@@ -82,7 +84,7 @@ public sealed class SpellSystem : Behaviour
         resource?.ResetMana();
         castCounts.Clear();
         if (teamIndex is 0 or 1 && progress is not null && loadout is not null)
-            MatchProgress.Of(World)?.LevelTracking?.RegisterSpells([.. loadout.GetSpellIds()], teamIndex);
+            MatchProgress.Of(World)?.LevelTracking?.RegisterSpells([.. loadout.GetSpellIds()], teamIndex, progress, m_BalancingDataHandler.Required, m_MatchForProgression.Value);
         InitSpells?.Invoke();
     }
 

@@ -15,6 +15,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.League;
 using Bastionfray.Game.Core.Ports.Match;
 using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 
@@ -34,6 +35,7 @@ public sealed partial class CastleSpawnManager : Behaviour
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IMatchCameras> m_MatchCameras = default;
     [Needs] readonly ServiceRef<IMatchFlow> m_MatchFlow = default;
+    [Needs] readonly ServiceRef<IMatchForProgression> m_MatchForProgression = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
     [Needs] readonly ServiceRef<IMatchHud> m_MatchHud = default;
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
@@ -166,7 +168,7 @@ public sealed partial class CastleSpawnManager : Behaviour
                 cannon.cam ??= m_MatchCameras.Value?.HeroTurnCamera(team, cannon.heroIndex);
             }
             if (m_MatchFlow.Value?.LevelTracking is { } tracking)
-                tracking.RegisterHero(place.HeroType, save.Level, team, m_ItemFactory.Value?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common);
+                tracking.RegisterHero(place.HeroType, save.Level, team, m_ItemFactory.Value?.GetHeroSet(place.HeroType)?.heroRarity ?? HeroRarity.Common, m_MatchForProgression.Value);
             side.HeroContainers.Add(unit);
         }
     }

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Bastionfray.Game.Meta.Progression.Progress;
-using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Meta.Analytics.Events;
 
@@ -12,10 +10,11 @@ public class Devozo_Base_Event
     public int played_matches;
     public readonly Dictionary<string, object?> dataTable = new(StringComparer.Ordinal);
 
-    public Devozo_Base_Event(string eventName)
+    /// <param name="playedMatches">The player's played matches now; 0 without a save.</param>
+    public Devozo_Base_Event(string eventName, int playedMatches)
     {
         this.eventName = eventName;
-        played_matches = GameDataManager.Instance?.ProgressSave is not null && ProgressManager.Instance is { } progress ? progress.GetPlayedMatches() : 0;
+        played_matches = playedMatches;
     }
 
     /// <summary>Fills the data table from the record's fields; filling again rewrites the same entries.</summary>

@@ -5,7 +5,7 @@ using K = Bastionfray.Game.Meta.Analytics.Events.AnalyticsZarnkKeyTable;
 namespace Bastionfray.Game.Meta.Analytics.Events;
 
 /// <summary>"gameplay_start": a match began.</summary>
-public class Gameplay_Start_ZqEvent(string eventName) : Devozo_Base_Event(eventName)
+public class Gameplay_Start_ZqEvent(string eventName, int playedMatches) : Devozo_Base_Event(eventName, playedMatches)
 {
     public MatchAnalyticsData? Match;
     public int game_count_arena, trophies, rival_trophies, xp_level, pvpstreak;
@@ -42,7 +42,7 @@ public class Gameplay_Start_ZqEvent(string eventName) : Devozo_Base_Event(eventN
 }
 
 /// <summary>"gameplay_end": a match ended (or, recovered, was found unfinished at the next start).</summary>
-public sealed class Gameplay_End_ZqEvent(string eventName) : Gameplay_Start_ZqEvent(eventName)
+public sealed class Gameplay_End_ZqEvent(string eventName, int playedMatches) : Gameplay_Start_ZqEvent(eventName, playedMatches)
 {
     public bool Recovered;
     public int nbr_rounds;

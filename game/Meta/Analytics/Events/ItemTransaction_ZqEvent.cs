@@ -5,7 +5,7 @@ using K = Bastionfray.Game.Meta.Analytics.Events.AnalyticsZarnkKeyTable;
 namespace Bastionfray.Game.Meta.Analytics.Events;
 
 /// <summary>"transaction": an item stock changed.</summary>
-public sealed class ItemTransaction_ZqEvent(string eventName) : Devozo_Base_Event(eventName)
+public sealed class ItemTransaction_ZqEvent(string eventName, int playedMatches) : Devozo_Base_Event(eventName, playedMatches)
 {
     public int nb_units, balance;
     public string? placement, subplacement, card_rarity, card_name;

@@ -7,7 +7,7 @@ using K = Bastionfray.Game.Meta.Analytics.Events.AnalyticsZarnkKeyTable;
 namespace Bastionfray.Game.Meta.Analytics.Events;
 
 /// <summary>"offer_shown": an offer card was really on screen.</summary>
-public sealed class Offer_Shown_ZqEvent(string eventName) : Devozo_Base_Event(eventName)
+public sealed class Offer_Shown_ZqEvent(string eventName, int playedMatches) : Devozo_Base_Event(eventName, playedMatches)
 {
     public int maxarenaindex, price;
     public string? product_id, product_name, currency, placement;
@@ -26,7 +26,7 @@ public sealed class Offer_Shown_ZqEvent(string eventName) : Devozo_Base_Event(ev
 }
 
 /// <summary>"card_unlock": a hero or spell left level 0.</summary>
-public sealed class UnlockHero_ZqEvent(string eventName) : Devozo_Base_Event(eventName)
+public sealed class UnlockHero_ZqEvent(string eventName, int playedMatches) : Devozo_Base_Event(eventName, playedMatches)
 {
     public string? source, card_category, card_rarity, card_name;
 
@@ -42,7 +42,7 @@ public sealed class UnlockHero_ZqEvent(string eventName) : Devozo_Base_Event(eve
 }
 
 /// <summary>"card_upgraded": a hero was upgraded.</summary>
-public sealed class UpgradeHero_ZqEvent(string eventName) : Devozo_Base_Event(eventName)
+public sealed class UpgradeHero_ZqEvent(string eventName, int playedMatches) : Devozo_Base_Event(eventName, playedMatches)
 {
     public string? card_category, card_rarity, card_name;
     public int new_level, next_upgrade_coins, next_upgrade_cards;
@@ -61,7 +61,7 @@ public sealed class UpgradeHero_ZqEvent(string eventName) : Devozo_Base_Event(ev
 }
 
 /// <summary>"UpgradeCastle": a castle cell's build or upgrade started.</summary>
-public sealed class UpgradeCastle_ZqEvent(string eventName) : Devozo_Base_Event(eventName)
+public sealed class UpgradeCastle_ZqEvent(string eventName, int playedMatches) : Devozo_Base_Event(eventName, playedMatches)
 {
     public int slot, layer, level;
 
@@ -76,7 +76,7 @@ public sealed class UpgradeCastle_ZqEvent(string eventName) : Devozo_Base_Event(
 }
 
 /// <summary>"card_collection": the player's collection at a glance.</summary>
-public sealed class CardCollection_ZqEvent(string eventName) : Devozo_Base_Event(eventName)
+public sealed class CardCollection_ZqEvent(string eventName, int playedMatches) : Devozo_Base_Event(eventName, playedMatches)
 {
     static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
@@ -95,7 +95,7 @@ public sealed class CardCollection_ZqEvent(string eventName) : Devozo_Base_Event
 }
 
 /// <summary>A castle construction timer: "timer_started", "timer_skip_prompt_seen", "timer_skipped" or "timer_completed".</summary>
-public sealed class Timer_ZqEvent(string eventName) : Devozo_Base_Event(eventName)
+public sealed class Timer_ZqEvent(string eventName, int playedMatches) : Devozo_Base_Event(eventName, playedMatches)
 {
     public string? timer_type, skip_method, completion_method;
     public int? duration_seconds, target_level, remaining_seconds, gem_cost, seconds_removed, remaining_seconds_after, gems_spent;

@@ -18,6 +18,7 @@ namespace Bastionfray.Game.Meta.Progression.Inventory;
 /// </summary>
 public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStartup
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
     [Needs] readonly ServiceRef<IProgressionAnalytics> m_ProgressionAnalytics = default;
@@ -30,18 +31,18 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
 
     public static readonly decimal StarterCoinRewardMultiplier = 1.5m;
 
-    static InventoryData? Section => GameDataManager.Instance?.InventoryData;
+    InventoryData? Section => m_GameDataManager.Value?.InventoryData;
 
-    // ---- currencies -----------------------------------------------------------------------------
+    // ---- currencies: over the root object's inventory section, which the caller passes -------------
 
-    /// <summary>The amount held; 0 for a currency without an entry.</summary>
-    public static int GetItem(InventoryItemType itemType) =>
-        Section?.SavedInventoryItems?.GetValueOrDefault((int)itemType) ?? 0;
+    /// <summary>The amount held; 0 for a currency without an entry, or without a section.</summary>
+    public static int GetItem(InventoryData? inventory, InventoryItemType itemType) =>
+        inventory?.SavedInventoryItems?.GetValueOrDefault((int)itemType) ?? 0;
 
     /// <summary>Adds <paramref name="amount"/> (negative to spend) without a bound; 0 changes nothing.</summary>
-    public static void AddItem(InventoryItemType itemType, int amount, bool updateIndicator)
+    public static void AddItem(InventoryData? inventory, InventoryItemType itemType, int amount, bool updateIndicator)
     {
-        if (amount == 0 || Section is not { } section) return;
+        if (amount == 0 || inventory is not { } section) return;
         Dictionary<int, int> items = Items(section);
         items[(int)itemType] = items.GetValueOrDefault((int)itemType) + amount;
         section.ChangeData();
@@ -49,9 +50,9 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     }
 
     /// <summary>Sets the amount exactly (an entry of 0 too) and always raises the indicator update.</summary>
-    public static void SetItem(InventoryItemType itemType, int amount)
+    public static void SetItem(InventoryData? inventory, InventoryItemType itemType, int amount)
     {
-        if (Section is not { } section) return;
+        if (inventory is not { } section) return;
         Items(section)[(int)itemType] = amount;
         section.ChangeData();
         OWKEventManager.TriggerEvent(EventName.UpdateIndicator);
@@ -60,12 +61,12 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     static Dictionary<int, int> Items(InventoryData section) => section.SavedInventoryItems ??= [];
 
     public bool HasRessource(RessourceInfo cost) =>
-        GetItem(InventoryItemType.Coins) >= cost.GoldValue && GetItem(InventoryItemType.BuildMaterials) >= cost.MaterialValue;
+        GetItem(Section, InventoryItemType.Coins) >= cost.GoldValue && GetItem(Section, InventoryItemType.BuildMaterials) >= cost.MaterialValue;
 
     /// <summary>What a reward grants: coins are raised by half, rounded up, while the starter coin bonus runs.</summary>
-    public static int GetRewardAmount(InventoryItemType itemType, int amount)
+    public static int GetRewardAmount(ProgressManager? progress, InventoryItemType itemType, int amount)
     {
-        if (itemType != InventoryItemType.Coins || amount < 1 || ProgressManager.Instance is not { } progress || !progress.HasStarterCoinBonus())
+        if (itemType != InventoryItemType.Coins || amount < 1 || progress is null || !progress.HasStarterCoinBonus())
             return amount;
         decimal raised = decimal.Ceiling(amount * StarterCoinRewardMultiplier);
         return raised > int.MaxValue ? int.MaxValue : (int)raised;
@@ -73,12 +74,12 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
 
     // ---- purchase bookkeeping -------------------------------------------------------------------
 
-    public static bool HasProcessedIapTransaction(string? transactionId) =>
-        !string.IsNullOrEmpty(transactionId) && Section?.ProcessedIapTransactionIds?.Contains(transactionId) == true;
+    public static bool HasProcessedIapTransaction(InventoryData? inventory, string? transactionId) =>
+        !string.IsNullOrEmpty(transactionId) && inventory?.ProcessedIapTransactionIds?.Contains(transactionId) == true;
 
-    public static void MarkIapTransactionProcessed(string? transactionId)
+    public static void MarkIapTransactionProcessed(InventoryData? inventory, string? transactionId)
     {
-        if (string.IsNullOrEmpty(transactionId) || Section is not { } section) return;
+        if (string.IsNullOrEmpty(transactionId) || inventory is not { } section) return;
         section.ProcessedIapTransactionIds ??= new HashSet<string>(StringComparer.Ordinal);
         if (section.ProcessedIapTransactionIds.Add(transactionId)) section.ChangeData();
     }
@@ -93,7 +94,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         (InventoryItemType Type, int Start)[] starts =
             [(InventoryItemType.Coins, START_COINS), (InventoryItemType.BuildMaterials, START_BUILDMATERIAL), (InventoryItemType.Gems, START_GEMS)];
         foreach (var (type, start) in starts)
-            if (section.SavedInventoryItems?.ContainsKey((int)type) != true) AddItem(type, start, true);
+            if (section.SavedInventoryItems?.ContainsKey((int)type) != true) AddItem(section, type, start, true);
         foreach (var (type, start) in starts) m_ProgressionAnalytics.Value?.SendItemTransaction(type, start, true, StartGamePlacement, "");
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
     }
@@ -105,7 +106,7 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
     public RewardSet CreateChestRewards(LootboxType lootboxType, TriggerContext triggerContext)
     {
         var set = new RewardSet { RewardType = RewardContextType.Chest, lootboxType = lootboxType, TriggerContext = triggerContext };
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
+        BalancingDataHandler balancing = m_BalancingDataHandler.Required;
         if (balancing.GetChestInfoData((int)lootboxType) is not { } info)
         {
             Log.Error($"No chest balancing for {lootboxType} ({(int)lootboxType}) in the current arena; the chest is empty.");
@@ -169,8 +170,8 @@ public sealed class PlayerInventory : Singleton<PlayerInventory>, IInventoryStar
         foreach (StandardReward item in set.items)
         {
             if (item.LootboxReward) continue;
-            item.Amount = GetRewardAmount(item.Type, item.Amount);
-            AddItem(item.Type, item.Amount, updateIndicator);
+            item.Amount = GetRewardAmount(progress, item.Type, item.Amount);
+            AddItem(Section, item.Type, item.Amount, updateIndicator);
             analytics?.SendItemTransaction(item.Type, item.Amount, true, placement, "");
         }
         set.RewardsAlreadyGranted = true;

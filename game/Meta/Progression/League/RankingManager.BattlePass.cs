@@ -16,6 +16,7 @@ namespace Bastionfray.Game.Meta.Progression.League;
 // and a premium reward each; reached but unclaimed rewards are paid once when it has ended.
 public sealed partial class RankingManager
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<IBattlePassTiers> m_BattlePassTiers = default;
 
     const int MaxBattlePassTiers = 32;
@@ -33,10 +34,9 @@ public sealed partial class RankingManager
 
     IReadOnlyList<BattlePassTierDefinitionOld> ConfiguredTiers => m_BattlePassTiers.Value?.GetConfiguredTiers() ?? [];
 
-    public static int GetBattlePassTierCount()
+    public int GetBattlePassTierCount()
     {
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        int count = balancing.IsLoaded ? balancing.GetBattlePassTierCount() : 0;
+        int count = m_BalancingDataHandler.Value is { IsLoaded: true } balancing ? balancing.GetBattlePassTierCount() : 0;
         return count < 1 ? 10 : Math.Min(count, MaxBattlePassTiers);
     }
 
@@ -107,8 +107,8 @@ public sealed partial class RankingManager
     {
         if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning() || lastSettledBattlePassEndTick == save.BattlePassEndTick)
             return 0;
-        if (m_ProgressManager.Value is null || m_PlayerInventory.Value is not { } inventory || !BalancingDataHandler.Instance.IsLoaded
-            || !LoadingManager.IsLoadingComplete || m_ProgressionScreens.Value is not { } screens || !screens.PrepareBattlePassFinishReward(false))
+        if (m_ProgressManager.Value is null || m_PlayerInventory.Value is not { } inventory || m_BalancingDataHandler.Value is not { IsLoaded: true }
+            || m_LoadingManager.Value?.IsLoadingComplete != true || m_ProgressionScreens.Value is not { } screens || !screens.PrepareBattlePassFinishReward(false))
             return 0;
         var summary = new RewardSet { RewardType = RewardContextType.BattlePassFinish, TriggerContext = TriggerContext.BattlePassFinish };
         IReadOnlyList<BattlePassTierDefinitionOld> tiers = ConfiguredTiers;
@@ -144,7 +144,7 @@ public sealed partial class RankingManager
         }
         else
         {
-            PlayerInventory.AddItem(reward.ItemType, reward.Amount, true);
+            PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, reward.ItemType, reward.Amount, true);
             m_ProgressionAnalytics.Value?.SendItemTransaction(reward.ItemType, reward.Amount, true,
                 premium ? BattlePassIAPPlacement : BattlePassFreePlacement, "");
             AddBattlePassResource(summary, reward.ItemType, reward.Amount);
@@ -181,7 +181,7 @@ public sealed partial class RankingManager
     public bool TryResetBattlePass()
     {
         if (Section is not { } save || save.BattlePassEndTick == 0 || IsBattlePassRunning()) return false;
-        if (m_ProgressManager.Value is not { } progress || m_PlayerInventory.Value is null || !BalancingDataHandler.Instance.IsLoaded) return false;
+        if (m_ProgressManager.Value is not { } progress || m_PlayerInventory.Value is null || m_BalancingDataHandler.Value is not { IsLoaded: true }) return false;
         if (lastSettledBattlePassEndTick != save.BattlePassEndTick)
         {
             if (m_ProgressionScreens.Value is not { } screens || !screens.CanPresentBattlePassFinishReward(false)) return false;

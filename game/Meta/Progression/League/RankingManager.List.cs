@@ -204,7 +204,7 @@ public sealed partial class RankingManager
             generateNewList();
             return;
         }
-        int max = BalancingDataHandler.Instance.GetEnemeyMaxLevel();
+        int max = m_BalancingDataHandler.Required.GetEnemeyMaxLevel();
         foreach (RankingSaveElement entry in save.RankingList ?? [])
             if (entry.EnemyLevel < max) entry.EnemyLevel++;
         save.GeneratedPlayerLevel = arena;

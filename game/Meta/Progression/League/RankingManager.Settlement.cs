@@ -23,6 +23,7 @@ namespace Bastionfray.Game.Meta.Progression.League;
 // the file written at once, and a failure puts every copy back.
 public sealed partial class RankingManager
 {
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<IMenuSequences> m_MenuSequences = default;
     [Needs] readonly ServiceRef<PlayerInventory> m_PlayerInventory = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
@@ -54,7 +55,7 @@ public sealed partial class RankingManager
             long endedAt = save.LeagueResetTick;
             UpdatePlayerIndex();
             if (PlayerIndex < 0) throw new InvalidOperationException("Weekly leaderboard has no player rank.");
-            BalancingDataHandler balancing = BalancingDataHandler.Instance;
+            BalancingDataHandler balancing = m_BalancingDataHandler.Required;
             LigaCategory category = balancing.GetLigaCategory(PlayerIndex);
             LigaRewardInfoData row = balancing.GetLigaRewardInfoData((int)category)
                 ?? throw new InvalidOperationException("Weekly leaderboard rewards are unavailable.");
@@ -112,7 +113,7 @@ public sealed partial class RankingManager
             RewardSet chest = inventory.CreateChestRewards((LootboxType)row.Chest, TriggerContext.LigaReward);
             chest.LeagueEndTick = endedAt;
             foreach (StandardReward item in chest.items)
-                if (!item.LootboxReward) item.Amount = PlayerInventory.GetRewardAmount(item.Type, item.Amount);
+                if (!item.LootboxReward) item.Amount = PlayerInventory.GetRewardAmount(m_ProgressManager.Value, item.Type, item.Amount);
             receipt.GrantedLigaChest = chest;
         }
         return receipt;
@@ -204,7 +205,7 @@ public sealed partial class RankingManager
     {
         if (reward.RewardsAlreadyGranted) return;
         foreach (StandardReward item in reward.items)
-            if (!item.LootboxReward) PlayerInventory.AddItem(item.Type, item.Amount, false);
+            if (!item.LootboxReward) PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, item.Type, item.Amount, false);
         if (m_ProgressManager.Value is { } progress)
         {
             foreach (HeroReward hero in reward.heroes) progress.GetHeroSave(hero.HeroType).CollectedCards += hero.Amount;
@@ -236,7 +237,7 @@ public sealed partial class RankingManager
 
     void CheckLigaState()
     {
-        if (!LoadingManager.IsLoadingComplete || !EnsureCurrentLeague()) return;
+        if (m_LoadingManager.Value?.IsLoadingComplete != true || !EnsureCurrentLeague()) return;
         if (m_MenuSequences.Value is { IsInSequence: true }) return;
         if (m_ProgressionScreens.Value is not { CanGiveLigaReward: true }) return;
         TryPresentLeagueReceipt();

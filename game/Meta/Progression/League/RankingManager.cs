@@ -70,8 +70,8 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     {
         if (Section is null) return;
         CheckLigaState();
-        if (LoadingManager.IsLoadingComplete) ShadowTrophySystem.CheckDailyReset();
-        if (LoadingManager.IsLoadingComplete) GrantExpiredBattlePassRewards();
+        if (m_LoadingManager.Value?.IsLoadingComplete == true) ShadowTrophySystem.CheckDailyReset();
+        if (m_LoadingManager.Value?.IsLoadingComplete == true) GrantExpiredBattlePassRewards();
     }
 
     // ---- totals ---------------------------------------------------------------------------------
@@ -221,8 +221,7 @@ public sealed partial class RankingManager : Singleton<RankingManager>, IRanking
     public int EnsureRankingPlayerIcon(RankingSaveElement entry)
     {
         if (entry.ImageID != 0) return entry.ImageID;
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        List<HeroType> heroes = balancing.IsLoaded ? balancing.RollEnemyHeroTypes(entry.EnemyLevel, entry.EnemySeed) : [];
+        List<HeroType> heroes = m_BalancingDataHandler.Value is { IsLoaded: true } balancing ? balancing.RollEnemyHeroTypes(entry.EnemyLevel, entry.EnemySeed) : [];
         entry.ImageID = m_ItemFactory.Value?.GetRandomPlayerIconID(heroes) ?? 0;
         if (entry.ImageID >= 1) Section?.ChangeData();
         return entry.ImageID;

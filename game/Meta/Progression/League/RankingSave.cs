@@ -8,7 +8,7 @@ namespace Bastionfray.Game.Meta.Progression.League;
 /// The league section "RSK": the week's opponents and end, the league reward receipts, the
 /// player's wins and streaks, the older battle pass and the shadow trophy fields.
 /// </summary>
-public class RankingSave : BaseSave
+public class RankingSave : BaseSave, IJsonOnDeserialized
 {
     public const string SAVE_KEY = "RSK";
 
@@ -38,6 +38,14 @@ public class RankingSave : BaseSave
 
     public override void ChangeData() => m_isDirty = true;
 
+    void IJsonOnDeserialized.OnDeserialized() => AdoptEntries();
+
+    // A changed entry marks the section that holds it.
+    void AdoptEntries()
+    {
+        foreach (RankingSaveElement entry in m_RankingList ?? []) entry.Section = this;
+    }
+
     void OnChange<T>(ref T field, T value, string name)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
@@ -52,7 +60,15 @@ public class RankingSave : BaseSave
     }
 
     [JsonIgnore] public int GeneratedPlayerLevel { get => m_GeneratedPlayerLevel; set => OnChange(ref m_GeneratedPlayerLevel, value, nameof(GeneratedPlayerLevel)); }
-    [JsonIgnore] public List<RankingSaveElement>? RankingList { get => m_RankingList; set => OnChange(ref m_RankingList, value, nameof(RankingList)); }
+    [JsonIgnore] public List<RankingSaveElement>? RankingList
+    {
+        get => m_RankingList;
+        set
+        {
+            OnChange(ref m_RankingList, value, nameof(RankingList));
+            AdoptEntries();
+        }
+    }
     [JsonIgnore] public int WinStreak { get => m_WinStreak; set => Always(ref m_WinStreak, value, nameof(WinStreak)); }
     [JsonIgnore] public int WinBestStreak { get => m_WinBestStreak; set => Always(ref m_WinBestStreak, value, nameof(WinBestStreak)); }
     [JsonIgnore] public int Wins { get => m_Wins; set => Always(ref m_Wins, value, nameof(Wins)); }

@@ -15,7 +15,10 @@ public class RankingSaveElement : BaseSave
     [JsonInclude, JsonPropertyName("S")] int m_EnemySeed;
     [JsonInclude, JsonPropertyName("CLW")] int m_currentLeagueWins;
 
-    public override void ChangeData() => GameDataManager.Instance?.RankingSave?.ChangeData();
+    /// <summary>The league section whose list holds the entry; the section sets it.</summary>
+    [JsonIgnore] internal RankingSave? Section;
+
+    public override void ChangeData() => Section?.ChangeData();
 
     void OnChange(ref int field, int value, string name)
     {

@@ -7,6 +7,7 @@ using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Shop.Review;
+using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Meta.Progression.Progress;
 
@@ -16,7 +17,8 @@ internal sealed class ProgressHeroes(
     ProgressManager owner,
     ServiceRef<BalancingDataHandler> balancing,
     ServiceRef<ItemFactory> itemFactory,
-    ServiceRef<IProgressionAnalytics> analytics)
+    ServiceRef<IProgressionAnalytics> analytics,
+    ServiceRef<GameDataManager> data)
 {
     const long HeroBoostOfferTicks = 24 * TimeSpan.TicksPerHour;
     public const int MaxFilledLoadout = 4;
@@ -218,9 +220,9 @@ internal sealed class ProgressHeroes(
         return result;
     }
 
-    static bool CanPay(RessourceInfo cost, int cards) =>
-        PlayerInventory.GetItem(InventoryItemType.Coins) >= cost.GoldValue
-        && PlayerInventory.GetItem(InventoryItemType.BuildMaterials) >= cost.MaterialValue
+    bool CanPay(RessourceInfo cost, int cards) =>
+        PlayerInventory.GetItem(data.Value?.InventoryData, InventoryItemType.Coins) >= cost.GoldValue
+        && PlayerInventory.GetItem(data.Value?.InventoryData, InventoryItemType.BuildMaterials) >= cost.MaterialValue
         && cost.CardValue <= cards;
 
     public List<CardInfo> GetHeroSummary()

@@ -11,7 +11,7 @@ public sealed partial class ProgressManager
     [NoClone] ProgressHeroes? m_Heroes;
     [NoClone] ProgressUnlocks? m_Unlocks;
 
-    ProgressHeroes Heroes => m_Heroes ??= new ProgressHeroes(this, m_Balancing, m_ItemFactory, m_Analytics);
+    ProgressHeroes Heroes => m_Heroes ??= new ProgressHeroes(this, m_Balancing, m_ItemFactory, m_Analytics, m_Data);
 
     ProgressUnlocks Unlocks => m_Unlocks ??= new ProgressUnlocks(this, m_Balancing, m_Shop, m_EditorSession, m_Match);
 

@@ -147,8 +147,8 @@ internal sealed class ProgressOffers(
                 owner.SetHeroLevel(hero, Math.Max(owner.GetHeroSave(hero).Level, Balancing.GetHeroInitialLevel((int)hero)), true, "arena_pack");
             }
         }
-        PlayerInventory.AddItem(InventoryItemType.Coins, pack.Gold, true);
-        PlayerInventory.AddItem(InventoryItemType.Gems, pack.Gems, true);
+        PlayerInventory.AddItem(data.Value?.InventoryData, InventoryItemType.Coins, pack.Gold, true);
+        PlayerInventory.AddItem(data.Value?.InventoryData, InventoryItemType.Gems, pack.Gems, true);
         analytics.Value?.SendItemTransaction(InventoryItemType.Coins, pack.Gold, true, placement, "");
         analytics.Value?.SendItemTransaction(InventoryItemType.Gems, pack.Gems, true, placement, "");
         Save.ChangeData();
@@ -225,7 +225,7 @@ internal sealed class ProgressOffers(
         if (gold is not { } coins || coins < 0 || data.Value?.InventoryData is null) return false;
         save.HeroSaves ??= [];
         owner.GetHeroSave(purchase.Hero).CollectedCards += purchase.Cards;
-        PlayerInventory.AddItem(InventoryItemType.Coins, coins, true);
+        PlayerInventory.AddItem(data.Value?.InventoryData, InventoryItemType.Coins, coins, true);
         string placement = Placement(IAPOfferType.HeroBoost);
         analytics.Value?.SendItemTransaction(InventoryItemType.Coins, coins, true, placement, "");
         analytics.Value?.SendItemHeroCardTransaction(purchase.Hero, purchase.Cards, true, placement, "");

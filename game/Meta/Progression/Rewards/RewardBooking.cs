@@ -45,8 +45,8 @@ public static class RewardBooking
             foreach (StandardReward item in set.items)
             {
                 if (item.LootboxReward) continue;
-                if (bonus) item.Amount = PlayerInventory.GetRewardAmount(item.Type, item.Amount);
-                PlayerInventory.AddItem(item.Type, item.Amount, true);
+                if (bonus) item.Amount = PlayerInventory.GetRewardAmount(ProgressManager.Instance, item.Type, item.Amount);
+                PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, item.Type, item.Amount, true);
                 analytics?.SendItemTransaction(item.Type, item.Amount, true, placement, "");
             }
         }

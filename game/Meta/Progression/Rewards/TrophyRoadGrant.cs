@@ -64,8 +64,8 @@ public static class TrophyRoadGrant
                 break;
             case ProgressFeatureType.Ressource when Enum.IsDefined((InventoryItemType)step.ItemType):
                 var currency = (InventoryItemType)step.ItemType;
-                amount = currency == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(currency, step.Amount) : step.Amount;
-                PlayerInventory.AddItem(currency, amount, true);
+                amount = currency == InventoryItemType.Coins ? PlayerInventory.GetRewardAmount(ProgressManager.Instance, currency, step.Amount) : step.Amount;
+                PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, currency, amount, true);
                 World.Current.Services.Get<IProgressionAnalytics>()?.SendItemTransaction(currency, amount, true, Placement, "");
                 receipt = new Receipt(null, currency, amount);
                 rewardType = currency.ToString().ToLowerInvariant();

@@ -199,10 +199,9 @@ public sealed class VideoAdsManager : Behaviour, IVideoAds
     public bool isDoubleMatchRewardAvailable(bool hasWon) => GetRemainingDoubleMatchRewards(hasWon) > 0;
 
     /// <summary>The amount of a free shop item: the balancing pack with id 0 of its kind, else the built-in amount.</summary>
-    public static int GetFreeRessSize(AdRWType type)
+    public static int GetFreeRessSize(BalancingDataHandler? balancing, AdRWType type)
     {
-        BalancingDataHandler balancing = BalancingDataHandler.Instance;
-        StorePackInfoData? pack = !balancing.IsLoaded ? null : type switch
+        StorePackInfoData? pack = balancing is not { IsLoaded: true } ? null : type switch
         {
             AdRWType.FreeGems => balancing.Tables.gemPackData.GetValueOrDefault(0),
             AdRWType.FreeCards => balancing.Tables.wildCardPackData.GetValueOrDefault(0),

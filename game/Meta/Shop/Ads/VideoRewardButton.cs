@@ -11,6 +11,7 @@ namespace Bastionfray.Game.Meta.Shop.Ads;
 public sealed class VideoRewardButton : DevozoAdButton
 {
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<VideoAdsManager> m_VideoAdsManager = default;
 
     public AdRWType placementType;
@@ -25,7 +26,7 @@ public sealed class VideoRewardButton : DevozoAdButton
     {
         m_VideoAdsManager.Value?.AddButton(this);
         if (m_GameDataManager.Value is { AD_FREE_PACK: true }) Interactable = true;
-        else if (LoadingManager.IsDevozoComplete)
+        else if (m_LoadingManager.Value?.IsDevozoComplete == true)
         {
             base.OnEnable();
             UpdateAdButton();
@@ -51,7 +52,7 @@ public sealed class VideoRewardButton : DevozoAdButton
         ApplyPlacementType();
         RegisterClick();
         if (m_GameDataManager.Value is { AD_FREE_PACK: true }) Interactable = true;
-        else if (LoadingManager.IsDevozoComplete) UpdateAdButton();
+        else if (m_LoadingManager.Value?.IsDevozoComplete == true) UpdateAdButton();
     }
 
     /// <summary>Grants the reward without a video, through the manager.</summary>

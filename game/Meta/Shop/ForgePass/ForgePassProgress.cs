@@ -324,7 +324,7 @@ public sealed class ForgePassProgress : IForgePassProgress
                 if (paidAmount > 0) save.PremiumClaims.Add(id);
                 Root!.ProgressSave!.ChangeData();
                 InventoryItemType item = ForgePassTrack.GetItemType(t.GetRewardType(level));
-                PlayerInventory.AddItem(item, checked(freeAmount + paidAmount), true);
+                PlayerInventory.AddItem(Root?.InventoryData, item, checked(freeAmount + paidAmount), true);
                 IProgressionAnalytics? analytics = World.Current.Services.Get<IProgressionAnalytics>();
                 analytics?.SendItemTransaction(item, freeAmount, true, FreePlacement, "");
                 analytics?.SendItemTransaction(item, paidAmount, true, PremiumPlacement, "");
@@ -347,7 +347,7 @@ public sealed class ForgePassProgress : IForgePassProgress
             return true;
         }
         InventoryItemType item = ForgePassTrack.GetItemType(t.GetRewardType(level));
-        PlayerInventory.AddItem(item, value, updateIndicator);
+        PlayerInventory.AddItem(Root?.InventoryData, item, value, updateIndicator);
         if (receipt is not null)
         {
             StandardReward? entry = receipt.items.FirstOrDefault(i => i.Type == item && !i.LootboxReward);

@@ -36,7 +36,7 @@ public static class SpecialOfferPurchase
                     || BalancingDataHandler.Instance.GetBoostPackData() is not { HeroCards: > 0 } pack) return null;
                 return string.Format(CultureInfo.InvariantCulture, "hero_cards_{0}_{1}", boost!.Hero, pack.HeroCards);
             default:
-                if (!IAPManager.TryGetOfferPackage(offer.OfferType, out IAPOfferPackageInfoData package)) return null;
+                if (!IAPManager.TryGetOfferPackage(BalancingDataHandler.Instance, offer.OfferType, out IAPOfferPackageInfoData package)) return null;
                 return string.Format(CultureInfo.InvariantCulture, "gems_{0}", package.Gems) + string.Format(CultureInfo.InvariantCulture, "coins_{0}", package.Coins)
                     + string.Format(CultureInfo.InvariantCulture, "bricks_{0}", package.Bricks);
         }

@@ -38,35 +38,37 @@ public sealed class PackSpecialOffer(IAPOfferType offerType, Func<ProgressManage
         : offerType == IAPOfferType.StarterPack ? p.GetStarterPackTimeTick() : p.GetCustomPackTimeTick(ProductId);
 }
 
-/// <summary>The arena unlock pack of the player's arena, for 24 hours after reaching it.</summary>
-public sealed class ArenaUnlockSpecialOffer(int arenaLevel) : ISpecialOffer
+/// <summary>The arena unlock pack of the player's arena, for 24 hours after reaching it. The managers are read live through the functions its owner gives it.</summary>
+public sealed class ArenaUnlockSpecialOffer(int arenaLevel, Func<ProgressManager?> liveProgress, Func<GameDataManager?> liveSaves,
+    Func<BalancingDataHandler?> liveBalancing) : ISpecialOffer
 {
     public int ArenaLevel => arenaLevel;
     public IAPOfferType OfferType => IAPOfferType.UnlockArena;
     public string ProductId => ProductIds.IAP_ARENA_UNLOCK_PACK;
-    public long OfferRevision => ProgressManager.Instance?.TryGetArenaUnlockPackOffer(out _, out long end) == true ? end : 0;
+    public long OfferRevision => liveProgress()?.TryGetArenaUnlockPackOffer(out _, out long end) == true ? end : 0;
 
-    static int PlayerArena => GameDataManager.Instance?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
+    int PlayerArena => liveSaves()?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0;
 
-    public bool HasBeenRolled => ProgressManager.Instance?.TryGetArenaUnlockPackOffer(out int arena, out _) == true && arena == PlayerArena && arena == arenaLevel;
+    public bool HasBeenRolled => liveProgress()?.TryGetArenaUnlockPackOffer(out int arena, out _) == true && arena == PlayerArena && arena == arenaLevel;
 
     public bool IsOfferAvailable =>
-        PlayerArena == arenaLevel && BalancingDataHandler.Instance is { IsLoaded: true } b && b.GetArenaUnlockPackRewards(arenaLevel).Count > 0
-        && ProgressManager.Instance?.TryGetArenaUnlockPackOffer(out int arena, out long end) == true && arena == arenaLevel && ProgressManager.NowTicks() < end;
+        PlayerArena == arenaLevel && liveBalancing() is { IsLoaded: true } b && b.GetArenaUnlockPackRewards(arenaLevel).Count > 0
+        && liveProgress()?.TryGetArenaUnlockPackOffer(out int arena, out long end) == true && arena == arenaLevel && ProgressManager.NowTicks() < end;
 
-    public long GetOfferEndTick() => ProgressManager.Instance?.TryGetArenaUnlockPackOffer(out int arena, out long end) == true && arena == arenaLevel ? end : 0;
+    public long GetOfferEndTick() => liveProgress()?.TryGetArenaUnlockPackOffer(out int arena, out long end) == true && arena == arenaLevel ? end : 0;
 }
 
-/// <summary>A bundle of cards for a newly unlocked hero, for 24 hours.</summary>
-public sealed class HeroBoostSpecialOffer : ISpecialOffer
+/// <summary>A bundle of cards for a newly unlocked hero, for 24 hours. The managers are read live through the functions its owner gives it.</summary>
+public sealed class HeroBoostSpecialOffer(Func<ProgressManager?> liveProgress, Func<IAPManager?> livePurchases, Func<BalancingDataHandler?> liveBalancing)
+    : ISpecialOffer
 {
     public IAPOfferType OfferType => IAPOfferType.HeroBoost;
     public string ProductId => ProductIds.IAP_BOOST_HERO_PACK;
-    public long OfferRevision => ProgressManager.Instance?.HeroBoostOfferRevision ?? 0;
+    public long OfferRevision => liveProgress()?.HeroBoostOfferRevision ?? 0;
     public bool HasBeenRolled => OfferRevision > 0;
 
-    public bool IsOfferAvailable => IAPManager.Instance is not null && ProgressManager.Instance?.TryGetHeroBoostOffer(out _) == true
-        && BalancingDataHandler.Instance is { IsLoaded: true } b && b.GetBoostPackData() is { HeroCards: > 0 };
+    public bool IsOfferAvailable => livePurchases() is not null && liveProgress()?.TryGetHeroBoostOffer(out _) == true
+        && liveBalancing() is { IsLoaded: true } b && b.GetBoostPackData() is { HeroCards: > 0 };
 
-    public long GetOfferEndTick() => ProgressManager.Instance?.TryGetHeroBoostOffer(out HeroBoostOfferSave? offer) == true ? offer!.EndTick : 0;
+    public long GetOfferEndTick() => liveProgress()?.TryGetHeroBoostOffer(out HeroBoostOfferSave? offer) == true ? offer!.EndTick : 0;
 }

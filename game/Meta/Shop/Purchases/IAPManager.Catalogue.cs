@@ -4,6 +4,7 @@ using Bastionfray.Engine.Storage;
 using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Shop;
+using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Startup;
@@ -43,43 +44,43 @@ public sealed partial class IAPManager
 
     public static string GetCardPackProductId(int index) => index >= 0 && index < s_CardSizes.Length ? ProductIds.IAP_CARD_PACK_PREFIX + s_CardSizes[index] : "";
 
-    static BalancingDataHandler? LoadedBalancing => BalancingDataHandler.Instance is { IsLoaded: true } b ? b : null;
+    static BalancingDataHandler? Loaded(BalancingDataHandler? balancing) => balancing is { IsLoaded: true } ? balancing : null;
 
-    public static float GetUSDValueByIAP(string? productId)
+    public static float GetUSDValueByIAP(BalancingDataHandler? balancing, string? productId)
     {
         if (ProductIds.Find(productId) is not { } product) return 0f;
-        StorePackInfoData? pack = GetGemPackDataId(productId) is > 0 and var gem ? LoadedBalancing?.GetGemPackData(gem)
-            : GetWildCardPackDataId(productId) is > 0 and var card ? LoadedBalancing?.GetWildCardPackData(card) : null;
+        StorePackInfoData? pack = GetGemPackDataId(productId) is > 0 and var gem ? Loaded(balancing)?.GetGemPackData(gem)
+            : GetWildCardPackDataId(productId) is > 0 and var card ? Loaded(balancing)?.GetWildCardPackData(card) : null;
         return pack?.Price ?? product.UsdPrice;
     }
 
-    public static int GetIAPGemSize(string? productId)
+    public static int GetIAPGemSize(BalancingDataHandler? balancing, string? productId)
     {
         int id = GetGemPackDataId(productId);
-        if (id > 0 && LoadedBalancing?.GetGemPackData(id) is { } pack) return pack.Value;
+        if (id > 0 && Loaded(balancing)?.GetGemPackData(id) is { } pack) return pack.Value;
         return id > 0 ? s_BuiltInGems[id - 1] : BuiltInFallbackAmount;
     }
 
-    public static int GetIAPCardSize(string? productId)
+    public static int GetIAPCardSize(BalancingDataHandler? balancing, PlayerInfo? player, string? productId)
     {
         int id = GetWildCardPackDataId(productId);
-        int amount = id > 0 && LoadedBalancing?.GetWildCardPackData(id) is { } pack ? pack.Value : id > 0 ? s_BuiltInCards[id - 1] : BuiltInFallbackAmount;
-        return ApplyWildCardArenaMultiplier(amount);
+        int amount = id > 0 && Loaded(balancing)?.GetWildCardPackData(id) is { } pack ? pack.Value : id > 0 ? s_BuiltInCards[id - 1] : BuiltInFallbackAmount;
+        return ApplyWildCardArenaMultiplier(balancing, player, amount);
     }
 
-    /// <summary>The amount times the current arena's wild-card multiplier (1 where the arena has none), halves to even.</summary>
-    public static int ApplyWildCardArenaMultiplier(int baseAmount)
+    /// <summary>The amount times the player's arena's wild-card multiplier (1 where the arena has none), halves to even.</summary>
+    public static int ApplyWildCardArenaMultiplier(BalancingDataHandler? balancing, PlayerInfo? player, int baseAmount)
     {
-        if (LoadedBalancing is not { } balancing || GameDataManager.Instance?.ProgressSave?.PlayerInfo is not { } player) return baseAmount;
-        float multiplier = balancing.GetWildCardMultiplierByArena(player.PlayerLevel);
+        if (Loaded(balancing) is not { } loaded || player is null) return baseAmount;
+        float multiplier = loaded.GetWildCardMultiplierByArena(player.PlayerLevel);
         return (int)MathF.Round(baseAmount * multiplier, MidpointRounding.ToEven);
     }
 
     /// <summary>The balancing package of an offer type. A missing one is logged: nothing of it may be sold or granted.</summary>
-    public static bool TryGetOfferPackage(IAPOfferType offerType, out IAPOfferPackageInfoData package)
+    public static bool TryGetOfferPackage(BalancingDataHandler? balancing, IAPOfferType offerType, out IAPOfferPackageInfoData package)
     {
         package = null!;
-        if (LoadedBalancing is { } balancing && balancing.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? row) && row is not null)
+        if (Loaded(balancing) is { } loaded && loaded.TryGetIAPOfferPackageData((int)offerType, out IAPOfferPackageInfoData? row) && row is not null)
         {
             package = row;
             return true;
@@ -88,10 +89,10 @@ public sealed partial class IAPManager
         return false;
     }
 
-    public static int? GetIAPGemSize(IAPOfferType type) => TryGetOfferPackage(type, out var p) ? p.Gems : null;
-    public static int? GetIAPCardSize(IAPOfferType type) => TryGetOfferPackage(type, out var p) ? p.WildCards : null;
-    public static int? GetIAPCoinSize(IAPOfferType type) => TryGetOfferPackage(type, out var p) ? p.Coins : null;
-    public static int? GetIAPBrickSize(IAPOfferType type) => TryGetOfferPackage(type, out var p) ? p.Bricks : null;
+    public static int? GetIAPGemSize(BalancingDataHandler? balancing, IAPOfferType type) => TryGetOfferPackage(balancing, type, out var p) ? p.Gems : null;
+    public static int? GetIAPCardSize(BalancingDataHandler? balancing, IAPOfferType type) => TryGetOfferPackage(balancing, type, out var p) ? p.WildCards : null;
+    public static int? GetIAPCoinSize(BalancingDataHandler? balancing, IAPOfferType type) => TryGetOfferPackage(balancing, type, out var p) ? p.Coins : null;
+    public static int? GetIAPBrickSize(BalancingDataHandler? balancing, IAPOfferType type) => TryGetOfferPackage(balancing, type, out var p) ? p.Bricks : null;
 
     /// <summary>The price in cents, halves away from zero (9.99 gives 999).</summary>
     public static int GetUsdPriceInCents(float usdPrice) =>
@@ -100,7 +101,7 @@ public sealed partial class IAPManager
     public bool TryGetOfferAnalyticsProductInfo(string? productId, out string productName, out float usdPrice)
     {
         productName = GetIAPNamebyProduct(productId);
-        usdPrice = GetUSDValueByIAP(productId);
+        usdPrice = GetUSDValueByIAP(m_BalancingDataHandler.Value, productId);
         if (string.IsNullOrEmpty(productId) || GetDevozoProduct(productId) is not { IsAvailable: true } product) return false;
         if (product.UsdPrice > 0) usdPrice = product.UsdPrice;
         return !string.IsNullOrWhiteSpace(productName) && usdPrice > 0;

@@ -40,7 +40,7 @@ public sealed partial class IAPManager
         }
         else if (offer is IAPOfferType.StarterPack or IAPOfferType.ChampionPack or IAPOfferType.ElitePack)
         {
-            if (!TryGetOfferPackage(offer, out IAPOfferPackageInfoData package) || !progress.GrantOfferHeroCards(offer)) return false;
+            if (!TryGetOfferPackage(m_BalancingDataHandler.Value, offer, out IAPOfferPackageInfoData package) || !progress.GrantOfferHeroCards(offer)) return false;
             if (offer == IAPOfferType.StarterPack) placedHero = progress.TryAutoEquipOfferHeroes(offer);
             if (offer == IAPOfferType.ChampionPack) progress.StartChampionCoinBonus();
             AddPackageCurrencies(package, offer, analytics, withWildCards: true);
@@ -51,7 +51,7 @@ public sealed partial class IAPManager
         }
         else if (offer is IAPOfferType.MoonMaidenPack or IAPOfferType.VampireHuntPack)
         {
-            if (!TryGetOfferPackage(offer, out IAPOfferPackageInfoData package) || package is not { HeroCards: >= 1, Gems: >= 0, Coins: >= 0, Bricks: >= 0 }) return false;
+            if (!TryGetOfferPackage(m_BalancingDataHandler.Value, offer, out IAPOfferPackageInfoData package) || package is not { HeroCards: >= 1, Gems: >= 0, Coins: >= 0, Bricks: >= 0 }) return false;
             HeroType hero = offer == IAPOfferType.MoonMaidenPack ? HeroType.Tsuki : HeroType.VampireHunter;
             progress.GrantHeroPackCards(hero, package.HeroCards);
             analytics.Hero(hero, package.HeroCards, offer + IapSuffix);
@@ -67,14 +67,14 @@ public sealed partial class IAPManager
         }
         else if (productId.Contains(ProductIds.IAP_GEM_PACK_PREFIX, StringComparison.Ordinal))
         {
-            int gems = GetIAPGemSize(productId);
-            PlayerInventory.AddItem(InventoryItemType.Gems, gems, true);
+            int gems = GetIAPGemSize(m_BalancingDataHandler.Value, productId);
+            PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.Gems, gems, true);
             analytics.Item(InventoryItemType.Gems, gems, "gems" + IapSuffix);
         }
         else if (productId.Contains(ProductIds.IAP_CARD_PACK_PREFIX, StringComparison.Ordinal))
         {
-            int cards = GetIAPCardSize(productId);
-            PlayerInventory.AddItem(InventoryItemType.WildCards, cards, true);
+            int cards = GetIAPCardSize(m_BalancingDataHandler.Value, m_GameDataManager.Value?.ProgressSave?.PlayerInfo, productId);
+            PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards, cards, true);
             analytics.Item(InventoryItemType.WildCards, cards, "cards" + IapSuffix);
         }
         else if (productId is ProductIds.IAP_FORGE_PASS_BIWEEKLY or ProductIds.IAP_FORGE_PASS)
@@ -88,7 +88,7 @@ public sealed partial class IAPManager
             return false;
         }
 
-        PlayerInventory.MarkIapTransactionProcessed(transactionId);
+        PlayerInventory.MarkIapTransactionProcessed(m_GameDataManager.Value?.InventoryData, transactionId);
         Inventory!.PendingIapProductIds?.Remove(productId);
         Inventory.ChangeData();
         progress.AddIAPID(GetIAPIDbyProduct(productId));
@@ -125,13 +125,13 @@ public sealed partial class IAPManager
         finally { forgeReceiptRoutine = null; }
     }
 
-    static void AddPackageCurrencies(IAPOfferPackageInfoData package, IAPOfferType offer, GrantAnalytics analytics, bool withWildCards)
+    void AddPackageCurrencies(IAPOfferPackageInfoData package, IAPOfferType offer, GrantAnalytics analytics, bool withWildCards)
     {
         string placement = offer + IapSuffix;
         (InventoryItemType Type, int Amount)[] items = withWildCards
             ? [(InventoryItemType.Gems, package.Gems), (InventoryItemType.Coins, package.Coins), (InventoryItemType.BuildMaterials, package.Bricks), (InventoryItemType.WildCards, package.WildCards)]
             : [(InventoryItemType.Gems, package.Gems), (InventoryItemType.Coins, package.Coins), (InventoryItemType.BuildMaterials, package.Bricks)];
-        foreach ((InventoryItemType type, int amount) in items) PlayerInventory.AddItem(type, amount, true);
+        foreach ((InventoryItemType type, int amount) in items) PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, type, amount, true);
         foreach ((InventoryItemType type, int amount) in items) analytics.Item(type, amount, placement);
     }
 

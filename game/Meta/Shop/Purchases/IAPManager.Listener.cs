@@ -62,7 +62,7 @@ public sealed partial class IAPManager
             return false;
         }
         if (productId == ProductIds.IAP_SEASON_PASS) return BookSeasonPassPayment(productId, transactionId, receipt, active);
-        if (PlayerInventory.HasProcessedIapTransaction(transactionId))
+        if (PlayerInventory.HasProcessedIapTransaction(m_GameDataManager.Value?.InventoryData, transactionId))
         {
             Log.Info("Ignoring already processed IAP transaction " + TransactionIdLog.Describe(transactionId));
             if (!GrantPersistentEntitlement(productId))
@@ -104,7 +104,7 @@ public sealed partial class IAPManager
     /// </summary>
     bool BookSeasonPassPayment(string productId, string transactionId, string? receipt, bool active)
     {
-        bool processed = PlayerInventory.HasProcessedIapTransaction(transactionId);
+        bool processed = PlayerInventory.HasProcessedIapTransaction(m_GameDataManager.Value?.InventoryData, transactionId);
         if (m_SeasonPassStoreCheckout.Value is not { } pass || !pass.RecordPremiumStorePayment(productId, transactionId, receipt, active))
         {
             if (!active && processed) return true;
@@ -114,7 +114,7 @@ public sealed partial class IAPManager
         }
         if (!processed)
         {
-            PlayerInventory.MarkIapTransactionProcessed(transactionId);
+            PlayerInventory.MarkIapTransactionProcessed(m_GameDataManager.Value?.InventoryData, transactionId);
             m_ProgressManager.Value?.AddIAPID(GetIAPIDbyProduct(productId));
         }
         Inventory!.PendingIapProductIds?.Remove(productId);
@@ -237,7 +237,7 @@ public sealed partial class IAPManager
         }
         foreach (StoreOrder order in purchases.Pending.Concat(purchases.Deferred))
         {
-            if (PlayerInventory.HasProcessedIapTransaction(order.TransactionId)) continue;
+            if (PlayerInventory.HasProcessedIapTransaction(m_GameDataManager.Value?.InventoryData, order.TransactionId)) continue;
             foreach (string productId in order.CartProductIds)
             {
                 MarkPending(productId);

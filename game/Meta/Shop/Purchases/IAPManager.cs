@@ -5,6 +5,7 @@ using Bastionfray.Engine.Devices;
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.Storage;
 using Bastionfray.Engine.Timing;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Ports.Progression;
@@ -28,6 +29,7 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 /// </summary>
 public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IShopState
 {
+    [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
     [Needs] readonly ServiceRef<ICloudSaveController> m_CloudSaveController = default;
     [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
 
@@ -189,7 +191,7 @@ public sealed partial class IAPManager : Singleton<IAPManager>, IIAPListener, IS
             return false;
         }
         IAPOfferType offer = ProductIds.OfferTypeOf(productId);
-        if (ProductIds.SellsPackage(offer) && !TryGetOfferPackage(offer, out _)) return false;
+        if (ProductIds.SellsPackage(offer) && !TryGetOfferPackage(m_BalancingDataHandler.Value, offer, out _)) return false;
         bool pending = HasPendingPurchase(productId);
         if (!pending && (m_Connectivity.Value is { State: not ConnectivityState.Connected } || !productsFetched || !ProductIsAvailable(productId)))
             return false;

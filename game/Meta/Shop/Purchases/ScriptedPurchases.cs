@@ -15,6 +15,7 @@ namespace Bastionfray.Game.Meta.Shop.Purchases;
 public sealed class ScriptedPurchases : Behaviour
 {
     [Needs] readonly ServiceRef<IAPManager> m_IAPManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
 
     public const string Variable = "BASTIONFRAY_SCRIPTED_PURCHASE";
 
@@ -31,7 +32,7 @@ public sealed class ScriptedPurchases : Behaviour
 
     IEnumerator Run()
     {
-        while (!LoadingManager.IsLoadingComplete || m_IAPManager.Value is not { ProductsFetched: true }) yield return null;
+        while (m_LoadingManager.Value?.IsLoadingComplete != true || m_IAPManager.Value is not { ProductsFetched: true }) yield return null;
         int number = 0;
         while (true)
         {

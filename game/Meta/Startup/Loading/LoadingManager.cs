@@ -26,6 +26,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     [Needs] readonly ServiceRef<IMakerSdk> m_MakerSdk = default;
     [Needs] readonly ServiceRef<PlatformSignInFactory> m_PlatformSignInFactory = default;
     [Needs] readonly ServiceRef<PlayLeaseFactory> m_PlayLeaseFactory = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_Registered = default;
     [Needs] readonly ServiceRef<IRemoteConfigState> m_RemoteConfigState = default;
     [Needs] readonly ServiceRef<ISeasonPass> m_SeasonPass = default;
     [Needs] readonly ServiceRef<StartupPlatform> m_StartupPlatform = default;
@@ -56,10 +57,9 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     IPlayLease? m_playLease;
     bool m_signInSucceeded;
 
-    public static bool IsLoadingComplete => Instance is { m_loadingComplete: true };
-    bool ILoadingState.IsLoadingComplete => m_loadingComplete;
-    public static bool IsLoadingCompleteBeforeBlend => Instance is { m_loadingCompleteBeforeBlend: true };
-    public static bool IsDevozoComplete => Instance is { m_devozooIsComplete: true };
+    public bool IsLoadingComplete => m_loadingComplete;
+    public bool IsLoadingCompleteBeforeBlend => m_loadingCompleteBeforeBlend;
+    public bool IsDevozoComplete => m_devozooIsComplete;
 
     public bool StartupStopped => startupStopped;
     public bool GameplayStarted => gameplayStarted;
@@ -369,7 +369,7 @@ public sealed partial class LoadingManager : Singleton<LoadingManager>, ILoading
     protected override void Update()
     {
         if (startupStopped || LeaseBlocked(m_playLease) || !gameplayStarted || accountRestartRequired || !sdkInitialized) return;
-        if (!IsLoadingComplete || !CloudReachable) return;
+        if (m_Registered.Value?.IsLoadingComplete != true || !CloudReachable) return;
         ICloudSaveController? cloud = m_CloudSaveController.Value;
         if (cloud is { IsReady: true } || cloud is { HasPendingSync: true }) return;
         if (Now < nextCloudRetry) return;

@@ -309,7 +309,7 @@ public static class FileBasedPrefs
         if (!CanSave) return;
         lock (SaveLock)
         {
-            if (updateTimestamp && (LoadingManager.IsLoadingComplete || World.Current.Services.Get<ICloudSaveController>() is { IsReady: true }))
+            if (updateTimestamp && (LoadingManager.Instance?.IsLoadingComplete == true || World.Current.Services.Get<ICloudSaveController>() is { IsReady: true }))
                 RestampProgressOwner();
             try
             {

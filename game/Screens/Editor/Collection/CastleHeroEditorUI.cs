@@ -18,6 +18,7 @@ using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Loading;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Menu;
@@ -32,6 +33,8 @@ namespace Bastionfray.Game.Screens.Editor.Collection;
 /// </summary>
 public sealed class CastleHeroEditorUI : Behaviour
 {
+    [Needs] readonly ServiceRef<GameDataManager> m_GameDataManager = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
 
     [Needs] readonly ServiceRef<TutorialManager> m_TutorialManager = default;
@@ -87,7 +90,7 @@ public sealed class CastleHeroEditorUI : Behaviour
         OWKEventManager.StartListening(EventName.UpdateRessources, Refresh);
         OWKEventManager.StartListening(EventName.UpdateIndicator, Refresh);
         if (LocaHelper.Store is { } store) store.CurrentLanguageChanged += RefreshSpellCardTexts;
-        if (LoadingManager.IsLoadingComplete) InitUI(-1);
+        if (m_LoadingManager.Value?.IsLoadingComplete == true) InitUI(-1);
     }
 
     protected override void OnDisable()
@@ -466,7 +469,7 @@ public sealed class CastleHeroEditorUI : Behaviour
     // The bars fill with the cards owned, wild cards showing behind them; full at the top level.
     void ShowCardBar(bool unlocked, int cards, RessourceInfo cost, bool atMax)
     {
-        int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
+        int wild = PlayerInventory.GetItem(m_GameDataManager.Value?.InventoryData, InventoryItemType.WildCards);
         float own = atMax ? 1f : Fill(cards, cost.CardValue);
         float withWild = atMax ? 1f : Fill(cards + wild, cost.CardValue);
         foreach ((Slider? bar, float value) in new[] { (HeroBarImage, own), (HeroBarWildcardImage, withWild) })

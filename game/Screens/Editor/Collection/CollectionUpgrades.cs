@@ -9,6 +9,7 @@ using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 
 namespace Bastionfray.Game.Screens.Editor.Collection;
 
@@ -125,9 +126,9 @@ public static class CollectionUpgrades
 
     static CollectionUpgradeResult CheckPayable(int cards, RessourceInfo cost)
     {
-        int wild = PlayerInventory.GetItem(InventoryItemType.WildCards);
+        int wild = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards);
         if (cards + wild < cost.CardValue) return CollectionUpgradeResult.NotEnoughCards;
-        if (PlayerInventory.GetItem(InventoryItemType.Coins) < cost.GoldValue) return CollectionUpgradeResult.NotEnoughCoins;
+        if (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) < cost.GoldValue) return CollectionUpgradeResult.NotEnoughCoins;
         return CollectionUpgradeResult.Upgraded;
     }
 
@@ -140,7 +141,7 @@ public static class CollectionUpgrades
             return cost.CardValue;
         }
         int fromWild = cost.CardValue - cards;
-        PlayerInventory.AddItem(InventoryItemType.WildCards, -fromWild, false);
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards, -fromWild, false);
         Analytics?.SendItemTransaction(InventoryItemType.WildCards, fromWild, false, placement, "");
         remaining = 0;
         return cards;
@@ -149,7 +150,7 @@ public static class CollectionUpgrades
     static void PayCoins(RessourceInfo cost, string placement)
     {
         if (cost.GoldValue == 0) return;
-        PlayerInventory.AddItem(InventoryItemType.Coins, -cost.GoldValue, true);
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, -cost.GoldValue, true);
         Analytics?.SendItemTransaction(InventoryItemType.Coins, cost.GoldValue, false, placement, "");
     }
 

@@ -41,7 +41,7 @@ public sealed partial class SequenceManager
     }
 
     public bool IsGiftPresentationIdle =>
-        LoadingManager.IsLoadingComplete && !presentationSequenceRunning && !IsInSequence && !isStartupSequenceRunning && !showingAutomaticOffer
+        m_LoadingManager.Value?.IsLoadingComplete == true && !presentationSequenceRunning && !IsInSequence && !isStartupSequenceRunning && !showingAutomaticOffer
         && Director is { IsMainMenuFocused: true, IsOnTransmissionCooldown: false, IsInLootboxUI: false }
         && !TutorialRunning
         && m_AutomaticOffers.Value is not { HasOpenPopup: true }

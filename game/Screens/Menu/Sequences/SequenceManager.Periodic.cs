@@ -19,6 +19,8 @@ namespace Bastionfray.Game.Screens.Menu.Sequences;
 // that speeds a presentation up, and the daily login looked at again every half minute and on return.
 public sealed partial class SequenceManager
 {
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
+
     public const float CONSTRUCTION_CHECK_INTERVAL = 0.25f;
     public const float DAILY_LOGIN_CHECK_INTERVAL = 30f;
 
@@ -33,7 +35,7 @@ public sealed partial class SequenceManager
     {
         if (Time.UnscaledTime < nextConstructionCheckTime) return;
         nextConstructionCheckTime = Time.UnscaledTime + CONSTRUCTION_CHECK_INTERVAL;
-        if (!LoadingManager.IsLoadingComplete || IsInSequence || isStartupSequenceRunning) return;
+        if (m_LoadingManager.Value?.IsLoadingComplete != true || IsInSequence || isStartupSequenceRunning) return;
         // The editor comes with the first visit of the castle page; until then the finished cells wait for it to show them.
         CastleEditor? editor = m_CastleEditor.Value;
         if (Progress is not { } progress || Director is not { } director || editor is { IsLayoutEditing: true }) return;
@@ -55,7 +57,7 @@ public sealed partial class SequenceManager
     /// <summary>A finger that comes down alone, after none or two, asks to speed the presentation up.</summary>
     void CheckSkip()
     {
-        if (m_InputHandler.Value is not { } input || !LoadingManager.IsLoadingComplete || !(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
+        if (m_InputHandler.Value is not { } input || m_LoadingManager.Value?.IsLoadingComplete != true || !(isStartupSequenceSkipable || isMatchSequenceSkipable)) return;
         InputState state = input.CurrentInputState;
         if (state == InputState.OneInput && lastInputState is InputState.TwoInputs or InputState.NoInput
             && (GameData?.ProgressSave?.PlayerInfo?.PlayerLevel ?? 0) >= SkipMinimumPlayerLevel)
@@ -77,7 +79,7 @@ public sealed partial class SequenceManager
 
     IEnumerator DailyLoginRoutine()
     {
-        if (IsInSequence || !LoadingManager.IsLoadingComplete || m_ShopState.Value is not { MonitorizationFeaturesActiv: true }
+        if (IsInSequence || m_LoadingManager.Value?.IsLoadingComplete != true || m_ShopState.Value is not { MonitorizationFeaturesActiv: true }
             || Progress is not { } progress || Director is not { } director) yield break;
         // Only over the menu itself: never over a match, its result or another screen.
         if (director.GetCurrentActivePanel() is not { } panel || panel != director.MainMenuePanel) yield break;

@@ -150,7 +150,7 @@ public sealed class DailyRewardsUI : UIPanel, IDailyLoginScreen
             return;
         }
         var item = (InventoryItemType)(int)reward.RewardType;
-        PlayerInventory.AddItem(item, reward.RewardAmount, true);
+        PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, item, reward.RewardAmount, true);
         m_ProgressionAnalytics.Value?.SendItemTransaction(item, reward.RewardAmount, true, "daily_login_free", "");
         m_GameDataManager.Value?.SaveData(true);
         if (presentation is not null) StartRoutine(presentation.Collect(card, item));

@@ -19,6 +19,7 @@ namespace Bastionfray.Game.Screens.Rewards.League;
 public sealed class LeaderboardUI : Behaviour
 {
     [Needs] readonly ServiceRef<BalancingDataHandler> m_BalancingDataHandler = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ItemFactory> m_ItemFactory = default;
 
     public ScrollLeaderboard? m_scrollLeaderboard;
@@ -36,12 +37,12 @@ public sealed class LeaderboardUI : Behaviour
 
     protected override void OnEnable()
     {
-        if (LoadingManager.IsLoadingComplete) init();
+        if (m_LoadingManager.Value?.IsLoadingComplete == true) init();
     }
 
     protected override void Update()
     {
-        if (LoadingManager.IsLoadingComplete) RefreshTimer();
+        if (m_LoadingManager.Value?.IsLoadingComplete == true) RefreshTimer();
     }
 
     public void init()

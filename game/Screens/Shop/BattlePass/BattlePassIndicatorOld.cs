@@ -10,6 +10,7 @@ namespace Bastionfray.Game.Screens.Shop.BattlePass;
 /// <summary>The older battle pass's badge with the number of reached rewards waiting to be claimed.</summary>
 public sealed class BattlePassIndicatorOld : Behaviour
 {
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
     [Needs] readonly ServiceRef<ProgressManager> m_ProgressManager = default;
 
     public SceneObject? background;
@@ -25,7 +26,7 @@ public sealed class BattlePassIndicatorOld : Behaviour
 
     public void Refresh()
     {
-        if (!LoadingManager.IsLoadingCompleteBeforeBlend) return;
+        if (m_LoadingManager.Value?.IsLoadingCompleteBeforeBlend != true) return;
         int ready = m_ProgressManager.Value?.GetCollectableBattlePassReward() ?? 0;
         background?.SetActive(ready != 0);
         amountText?.SceneObject.SetActive(ready != 0);

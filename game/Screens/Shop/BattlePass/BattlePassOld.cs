@@ -219,7 +219,7 @@ public sealed class BattlePassOld : UIPanel, IScreenInit
         }
         else
         {
-            PlayerInventory.AddItem(reward.ItemType, reward.Amount, true);
+            PlayerInventory.AddItem(m_GameDataManager.Value?.InventoryData, reward.ItemType, reward.Amount, true);
             m_ProgressionAnalytics.Value?.SendItemTransaction(reward.ItemType, reward.Amount, true,
                 premium ? RankingManager.BattlePassIAPPlacement : RankingManager.BattlePassFreePlacement, "");
             Save();

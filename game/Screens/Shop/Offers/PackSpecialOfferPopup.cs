@@ -38,17 +38,17 @@ public sealed class PackSpecialOfferPopup : SpecialOfferPopupElement
         shop.SetPrice(ProductId, packCost, 1);
         HeroType? shown = null;
         int cards = 0;
-        if (m_BalancingDataHandler.Required.IsLoaded && IAPManager.TryGetOfferPackage(OfferType, out IAPOfferPackageInfoData package)
+        if (m_BalancingDataHandler.Required.IsLoaded && IAPManager.TryGetOfferPackage(m_BalancingDataHandler.Value, OfferType, out IAPOfferPackageInfoData package)
             && package.TryGetRewardHeroes(out List<HeroType> heroes) && heroes.Count > 0)
             (shown, cards) = (heroes[0], package.HeroCards);
         hero?.SceneObject.SetActive(shown is not null);
         if (hero is not null && shown is { } h) hero.Sprite = m_ItemFactory.Value?.GetHeroSet(h)?.HeroSprite;
         heroCards?.SceneObject.SetActive(shown is not null);
         if (heroCards is not null) heroCards.Text = shown is null ? "" : "x" + cards.ToString("N0", CultureInfo.CurrentCulture);
-        Amount(gems, IAPManager.GetIAPGemSize(OfferType));
-        Amount(coins, IAPManager.GetIAPCoinSize(OfferType));
-        Amount(bricks, IAPManager.GetIAPBrickSize(OfferType));
-        Amount(wildCards, IAPManager.GetIAPCardSize(OfferType));
+        Amount(gems, IAPManager.GetIAPGemSize(m_BalancingDataHandler.Value, OfferType));
+        Amount(coins, IAPManager.GetIAPCoinSize(m_BalancingDataHandler.Value, OfferType));
+        Amount(bricks, IAPManager.GetIAPBrickSize(m_BalancingDataHandler.Value, OfferType));
+        Amount(wildCards, IAPManager.GetIAPCardSize(m_BalancingDataHandler.Value, OfferType));
         if (IsInPipeline && GetOfferEndTick() is > 0 and var end) InitializeOfferTimers(end);
     }
 

@@ -30,6 +30,7 @@ namespace Bastionfray.Game.Screens.Shop.Offers;
 public abstract class SpecialOfferPopupElement : Behaviour
 {
     [Needs] readonly ServiceRef<CustomParticle> m_CustomParticle = default;
+    [Needs] readonly ServiceRef<LoadingManager> m_LoadingManager = default;
 
     [Needs] readonly ServiceRef<IMatchEffects> m_MatchEffects = default;
     [Needs] readonly ServiceRef<IOfferAnalytics> m_OfferAnalytics = default;
@@ -127,7 +128,7 @@ public abstract class SpecialOfferPopupElement : Behaviour
     public void EnablePopup()
     {
         if (!InitializePopup()) return;
-        if (LoadingManager.IsLoadingComplete) RefreshContent();
+        if (m_LoadingManager.Value?.IsLoadingComplete == true) RefreshContent();
         closeButton!.OnClick.RemoveListener(HideBundle);
         closeButton.OnClick.AddListener(HideBundle);
         backgroundButton!.OnClick.RemoveListener(HideBundle);

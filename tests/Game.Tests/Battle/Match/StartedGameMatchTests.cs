@@ -68,7 +68,7 @@ public sealed class StartedGameMatchTests
         MatchAnalyticsData match = ProgressManager.Instance.GetLevelTracking().Match!;
 
         GameDataManager.Instance!.ResetFullSaveFromDebugUI();
-        Assert.True(f.RunUntil(() => !GameDataManager.Instance.IsReplacingSave && LoadingManager.IsLoadingComplete, 3000), "the reset did not finish");
+        Assert.True(f.RunUntil(() => !GameDataManager.Instance.IsReplacingSave && LoadingManager.Instance?.IsLoadingComplete == true, 3000), "the reset did not finish");
 
         Assert.True(match.FinishSent, "the old match was never ended");
         Assert.Equal(("exit", MatchEndReason.game_abandoned), (match.Result, match.EndReason));

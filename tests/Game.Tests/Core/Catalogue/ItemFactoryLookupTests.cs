@@ -22,7 +22,7 @@ public sealed class ItemFactoryLookupTests : IDisposable
             new() { Image = s_Archer, portraitUnlockType = PortraitUnlockType.HeroUnlock, CustomTypeID = (int)HeroType.Archer },
             new() { Image = null, portraitUnlockType = PortraitUnlockType.Free },
         ];
-        ItemFactory.OverallLockedHeros = () => [HeroType.Thor];
+        World.Current.Services.GetOrAdd<ItemFactory.PlayerLookups>().OverallLockedHeros = () => [HeroType.Thor];
     }
 
     public void Dispose() => m_Game.Dispose();
@@ -47,7 +47,7 @@ public sealed class ItemFactoryLookupTests : IDisposable
         Assert.Equal([2], m_Factory.GetPlayerIconUnlocks([]));
         Assert.Equal([null, s_Free, s_Archer, null], m_Factory.GetPlayerSpriteList());
 
-        ItemFactory.AvailableHeroes = () => [HeroType.Archer];
+        World.Current.Services.GetOrAdd<ItemFactory.PlayerLookups>().AvailableHeroes = () => [HeroType.Archer];
         Assert.Equal([2, 3], m_Factory.GetPlayerIconUnlocks());
     }
 

@@ -23,7 +23,7 @@ public sealed class UiHelperTests : IDisposable
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
         rt.SizeDelta = new Vector2(100, 100);
         m_Button = rt.SceneObject.AddComponent<UiImage>();
-        RaycastHandler.InputScreenPosition = () => m_Pointer;
+        World.Current.Services.Set(new RaycastHandler.PointerSource(() => m_Pointer));
     }
 
     public void Dispose() => m_Game.Dispose();
@@ -100,7 +100,7 @@ public sealed class UiHelperTests : IDisposable
     public void SafeArea_ReanchorsWhenTheNotchMoves()
     {
         var state = new SafeAreaFitter.ScreenState(new RectF(0, 100, 1080, 1700), 1080, 1920, true);
-        SafeAreaFitter.ScreenSource = () => state;
+        World.Current.Services.Set(new SafeAreaFitter.ScreenSource(() => state));
         RectTransform rt = RectTransform.Create("Safe", Canvas.CreateRoot("Safe canvas", 2).Transform);
         rt.SceneObject.AddComponent<SafeAreaFitter>();
         m_Game.Frame();

@@ -102,7 +102,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Fact]
     public void GameplayEnd_ListsItsParametersInOrder_LeavesOutAnEmptyEnemyDeck_AndKeepsOneEntryPerName()
     {
-        var end = new Gameplay_End_ZqEvent("gameplay_end")
+        var end = new Gameplay_End_ZqEvent("gameplay_end", 0)
         {
             Match = new MatchAnalyticsData { Level = 5, ScriptedWin = true, PlayerCastleHealth = 0.5f },
             player_spells = "[]", pvpresult = "win", player_deck = "[d]", enemy_deck = "",

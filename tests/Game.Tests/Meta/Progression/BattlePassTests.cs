@@ -4,6 +4,7 @@ using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Startup;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Meta.Progression;
@@ -67,8 +68,8 @@ public sealed class BattlePassTests : IDisposable
 
         EndPass();
 
-        Assert.Equal(20, PlayerInventory.GetItem(InventoryItemType.Coins));
-        Assert.Equal(0, PlayerInventory.GetItem(InventoryItemType.Gems));
+        Assert.Equal(20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
+        Assert.Equal(0, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
         StandardReward shown = Assert.Single(Assert.Single(m_Summaries).items);
         Assert.Equal((InventoryItemType.Coins, 20), (shown.Type, shown.Amount));
         Assert.Equal(0, Ranking.GrantExpiredBattlePassRewards());
@@ -97,7 +98,7 @@ public sealed class BattlePassTests : IDisposable
         Ranking.EnsureBattlePassStarted();
         EndPass();
 
-        Assert.Equal((32, 32), (PlayerInventory.GetItem(InventoryItemType.Coins), PlayerInventory.GetItem(InventoryItemType.Gems)));
+        Assert.Equal((32, 32), (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins), PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems)));
         Assert.Equal((-1, -1), (League.BattlePassFreeClaimMask, League.BattlePassPremiumClaimMask));
     }
 }

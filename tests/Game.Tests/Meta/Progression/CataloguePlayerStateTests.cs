@@ -6,6 +6,7 @@ using Bastionfray.Engine.UI.Text;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Meta.Progression;
@@ -43,7 +44,7 @@ public sealed class CataloguePlayerStateTests : IDisposable
     [InlineData(120, true)]
     public void SetRessource_ShowsTheAmount_ColouredByThePlayersStock(int stock, bool affordable)
     {
-        PlayerInventory.SetItem(InventoryItemType.Coins, stock);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, stock);
         var parent = new SceneObject("Canvas");
         Label label = RectTransform.Create("Cost", parent.Transform).SceneObject.AddComponent<Label>();
         WorldText world = new SceneObject("WorldCost").AddComponent<WorldText>();

@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Meta.Progression;
@@ -109,7 +110,7 @@ public sealed class ConstructionTimerTests : IDisposable
         f.Services.Set<ICastleConstructionService>(new FakeConstruction(50));
         Assert.Empty(Progress.GetBuildSlots(-1));
 
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 50);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 50);
         Assert.Contains(Progress.GetBuildSlots(0), s => s is { SlotPosition: CastleSlotPosition.LeftFront, Layer: 1 });
         Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 0)!.StartInitialBuild(ProgressManager.NowTicks(), 60);
         Assert.DoesNotContain(Progress.GetBuildSlots(0), s => s.SlotPosition == CastleSlotPosition.LeftFront);

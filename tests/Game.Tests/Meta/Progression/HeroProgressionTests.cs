@@ -5,6 +5,7 @@ using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
 namespace Bastionfray.Game.Tests.Meta.Progression;
@@ -31,7 +32,7 @@ public sealed class HeroProgressionTests
         using var f = new ProgressionFixture(balancing: balancing);
         Heroes((HeroType.Cannoneer, 1), (HeroType.GoblinEngineer, 2));
         Save.SpellSaves = [new SpellSave { SpellId = SpellId.Heal, Level = 1, CollectedCards = 5 }, new SpellSave { SpellId = SpellId.Shield, Level = 2, CollectedCards = 5 }];
-        PlayerInventory.SetItem(InventoryItemType.Coins, 100);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 100);
 
         Assert.Equal([HeroType.Cannoneer], Progress.GetUpgradableHeros().Select(h => h.HeroType));
         Assert.Equal([SpellId.Heal], Progress.GetUpgradeableSpells().Select(s => s.SpellId));

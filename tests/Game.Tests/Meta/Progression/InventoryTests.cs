@@ -4,6 +4,7 @@ using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
@@ -30,11 +31,11 @@ public sealed class InventoryTests
         CountIndicators();
         Items.m_isDirty = false;
 
-        PlayerInventory.AddItem(InventoryItemType.Gems, 0, true);
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 0, true);
         Assert.False(Items.m_isDirty);
         Assert.Empty(m_Indicators);
 
-        PlayerInventory.SetItem(InventoryItemType.Gems, 0);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 0);
         Assert.True(Items.m_isDirty);
         Assert.True(Items.SavedInventoryItems!.ContainsKey((int)InventoryItemType.Gems));
         Assert.Single(m_Indicators);
@@ -45,13 +46,13 @@ public sealed class InventoryTests
     {
         using var f = new ProgressionFixture();
         CountIndicators();
-        PlayerInventory.SetItem(InventoryItemType.Coins, 30);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 30);
         m_Indicators.Clear();
 
-        PlayerInventory.AddItem(InventoryItemType.Coins, -50, false);
-        Assert.Equal(-20, PlayerInventory.GetItem(InventoryItemType.Coins));
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, -50, false);
+        Assert.Equal(-20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Empty(m_Indicators);
-        Assert.Equal(0, PlayerInventory.GetItem(InventoryItemType.WildCards));
+        Assert.Equal(0, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards));
     }
 
     [Theory]
@@ -68,7 +69,7 @@ public sealed class InventoryTests
         Progress.StartChampionCoinBonus();
         if (!bonusRuns) f.Advance(TimeSpan.FromDays(3));
 
-        Assert.Equal(granted, PlayerInventory.GetRewardAmount(type, amount));
+        Assert.Equal(granted, PlayerInventory.GetRewardAmount(ProgressManager.Instance, type, amount));
     }
 
     [Fact]
@@ -76,16 +77,16 @@ public sealed class InventoryTests
     {
         using var f = new ProgressionFixture();
         Items.m_isDirty = false;
-        PlayerInventory.MarkIapTransactionProcessed("");
-        Assert.False(PlayerInventory.HasProcessedIapTransaction(""));
+        PlayerInventory.MarkIapTransactionProcessed(GameDataManager.Instance?.InventoryData, "");
+        Assert.False(PlayerInventory.HasProcessedIapTransaction(GameDataManager.Instance?.InventoryData, ""));
         Assert.False(Items.m_isDirty);
 
-        PlayerInventory.MarkIapTransactionProcessed("t-1");
+        PlayerInventory.MarkIapTransactionProcessed(GameDataManager.Instance?.InventoryData, "t-1");
         Assert.True(Items.m_isDirty);
         Items.m_isDirty = false;
-        PlayerInventory.MarkIapTransactionProcessed("t-1");
+        PlayerInventory.MarkIapTransactionProcessed(GameDataManager.Instance?.InventoryData, "t-1");
         Assert.False(Items.m_isDirty);
-        Assert.True(PlayerInventory.HasProcessedIapTransaction("t-1"));
+        Assert.True(PlayerInventory.HasProcessedIapTransaction(GameDataManager.Instance?.InventoryData, "t-1"));
     }
 
     [Fact]
@@ -94,7 +95,7 @@ public sealed class InventoryTests
         using var f = new ProgressionFixture();
         Assert.True(Items.StartUp);
         Assert.Equal("""{"SI":{},"IT":[],"GI":[],"IP":[]}""", SaveSectionJson.Serialize(new InventoryData()));
-        Assert.All(Enum.GetValues<InventoryItemType>(), t => Assert.Equal(0, PlayerInventory.GetItem(t)));
+        Assert.All(Enum.GetValues<InventoryItemType>(), t => Assert.Equal(0, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, t)));
     }
 
     [Fact]
@@ -102,12 +103,12 @@ public sealed class InventoryTests
     {
         using var f = new ProgressionFixture();
         Assert.True(Items.StartUp);
-        PlayerInventory.AddItem(InventoryItemType.Gems, 80, false);
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 80, false);
 
         Inventory.InitInventory();
 
-        Assert.Equal(80, PlayerInventory.GetItem(InventoryItemType.Gems));
-        Assert.Equal(PlayerInventory.START_COINS, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(80, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
+        Assert.Equal(PlayerInventory.START_COINS, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
     }
 
     [Fact]
@@ -142,14 +143,14 @@ public sealed class InventoryTests
     public void ChestTypeWithoutBalancing_GivesAnEmptyBatch_AndAnError()
     {
         using var f = new ProgressionFixture(balancing: ChestBalancing());
-        int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
 
         RewardSet set = Inventory.GrantChestRewards((LootboxType)42, TriggerContext.Chest, true, true);
 
         Assert.Empty(set.heroes);
         Assert.Empty(set.spells);
         Assert.Empty(set.items);
-        Assert.Equal(coins, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coins, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Contains(f.Run.Logged, l => l.Level == LogLevel.Error && l.Message.Contains("No chest balancing"));
     }
 

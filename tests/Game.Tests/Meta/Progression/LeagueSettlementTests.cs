@@ -4,6 +4,7 @@ using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.League;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Saving;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
@@ -37,7 +38,7 @@ public sealed class LeagueSettlementTests : IDisposable
         if (Directory.Exists(Blocker)) Directory.Delete(Blocker);
     }
 
-    static int Coins => PlayerInventory.GetItem(InventoryItemType.Coins);
+    static int Coins => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
 
     int CheckpointFailures => f.Run.Logged.Count(l => l.Level >= LogLevel.Error && l.Message.Contains("League checkpoint"));
 
@@ -57,7 +58,7 @@ public sealed class LeagueSettlementTests : IDisposable
         RewardSet chest = receipt.GrantedLigaChest!;
         Assert.Equal((ended, true, LootboxType.Saphire), (chest.LeagueEndTick, chest.RewardsAlreadyGranted, chest.lootboxType));
         Assert.Equal(500 + chest.items.Single().Amount, Coins);
-        Assert.Equal(200, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(200, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
 
         // Nothing waits for the autosave: a process killed now restarts with the settled week.
         RankingSave stored = f.StoredSection<RankingSave>("RSK");

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
+using Bastionfray.Engine.Core;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Progress;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
@@ -13,7 +16,7 @@ public sealed class MatchTrackingTests
     static LevelTracking Match(params int[] playerLevels)
     {
         var tracking = new LevelTracking { Match = new MatchAnalyticsData { Id = "m" } };
-        foreach (int level in playerLevels) tracking.RegisterHero(HeroType.Cannoneer, level, 0, HeroRarity.Rare);
+        foreach (int level in playerLevels) tracking.RegisterHero(HeroType.Cannoneer, level, 0, HeroRarity.Rare, World.Current.Services.Get<IMatchForProgression>());
         return tracking;
     }
 
@@ -87,7 +90,8 @@ public sealed class MatchTrackingTests
         if (registered) game.Services.Set<ISpellProgress>(new PlayerSpells(unlocked));
         var tracking = new LevelTracking();
 
-        tracking.RegisterSpells([SpellId.Heal, SpellId.Heal, SpellId.None, SpellId.Freeze], 0);
+        tracking.RegisterSpells([SpellId.Heal, SpellId.Heal, SpellId.None, SpellId.Freeze], 0, game.Services.Get<ISpellProgress>(), BalancingDataHandler.Instance,
+            game.Services.Get<IMatchForProgression>());
 
         Assert.Equal(expected, tracking.player_spells is { } spells ? string.Join(" ", spells.Select(e => $"{e.spell_id}:{e.level}")) : null);
     }

@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
 
@@ -54,12 +55,12 @@ public sealed class OfferTests
         Assert.True(Progress.PrepareHeroBoostPurchase());
         Progress.SetHeroLevel(HeroType.Cowboy, 1, true, "test");
         int cards = Progress.GetHeroSave(HeroType.Pirate).CollectedCards;
-        int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
         SpecialOfferPackInfoData pack = BalancingDataHandler.Instance.GetBoostPackData()!;
 
         Assert.True(Progress.GrantHeroBoostPurchase());
         Assert.Equal(cards + pack.HeroCards, Progress.GetHeroSave(HeroType.Pirate).CollectedCards);
-        Assert.Equal(coins + pack.Gold, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coins + pack.Gold, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.False(Save.HeroBoostOffer!.Completed);
         Assert.Equal(HeroType.Cowboy, Save.HeroBoostOffer.Hero);
         Assert.False(Progress.GrantHeroBoostPurchase());

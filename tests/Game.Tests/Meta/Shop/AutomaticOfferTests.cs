@@ -114,7 +114,7 @@ public sealed class AutomaticOfferTests
                 var opened = new List<SpecialOfferPopupElement>();
                 Assert.True(RunCounting(f, offers, opened, () => offers.ActivePopup is { IsPresentationComplete: true } && IAPManager.Instance!.ProductsFetched, 3000));
                 var popup = Assert.IsType<ArenaUnlockPackSpecialOffer>(offers.ActivePopup);
-                int gemsBefore = PlayerInventory.GetItem(InventoryItemType.Gems);
+                int gemsBefore = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems);
                 var rewards = BalancingDataHandler.Instance.GetArenaUnlockPackRewards(Arena);
 
                 popup.purchaseButton!.Press();
@@ -127,7 +127,7 @@ public sealed class AutomaticOfferTests
                 List<(HeroType Hero, int Level, int Cards)> heroes = [.. rewards.Where(r => r.FeatureType == ProgressFeatureType.UnlockHero).Select(r => (Hero: (HeroType)r.ItemType, ProgressManager.Instance!.GetHeroLevel((HeroType)r.ItemType), ProgressManager.Instance.GetHeroSave((HeroType)r.ItemType).CollectedCards))];
                 Assert.All(heroes, h => Assert.True(h.Level > 0));
                 Assert.Equal(rewards.Where(r => r.FeatureType == ProgressFeatureType.HeroCard).Select(r => r.Amount), heroes.Select(h => h.Cards));
-                Assert.Equal(gemsBefore + (BalancingDataHandler.Instance.GetArenaUnlockPackData()?.Gems ?? 0), PlayerInventory.GetItem(InventoryItemType.Gems));
+                Assert.Equal(gemsBefore + (BalancingDataHandler.Instance.GetArenaUnlockPackData()?.Gems ?? 0), PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
             }
         }
         finally { Directory.Delete(save, true); }

@@ -1,7 +1,9 @@
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Sdk;
 using Bastionfray.Sdk.Facade;
 
@@ -25,7 +27,7 @@ public sealed class CatalogueAndGrantTests
     {
         Assert.Equal(number, IAPManager.GetIAPIDbyProduct(id));
         Assert.Equal(name, IAPManager.GetIAPNamebyProduct(id));
-        Assert.Equal(cents, IAPManager.GetUsdPriceInCents(IAPManager.GetUSDValueByIAP(id)));
+        Assert.Equal(cents, IAPManager.GetUsdPriceInCents(IAPManager.GetUSDValueByIAP(BalancingDataHandler.Instance, id)));
         Assert.Equal(number != 0, IAPManager.IsKnownProduct(id));
     }
 
@@ -47,9 +49,9 @@ public sealed class CatalogueAndGrantTests
     public void WildCardPacks_UseTheArenaMultiplier_RoundingHalvesToEven()
     {
         using var f = new ShopFixture(balancing: Balancing("1.5", """{"ID":1,"P":0.99,"V":3}""", """{"ID":2,"P":4.99,"V":5}"""));
-        Assert.Equal(4, IAPManager.GetIAPCardSize(ProductIds.IAP_CARDS_PACK_1));
-        Assert.Equal(8, IAPManager.GetIAPCardSize(ProductIds.IAP_CARDS_PACK_2));
-        Assert.Equal(1500 * 3 / 2, IAPManager.GetIAPCardSize(ProductIds.IAP_CARDS_PACK_3));
+        Assert.Equal(4, IAPManager.GetIAPCardSize(BalancingDataHandler.Instance, GameDataManager.Instance?.ProgressSave?.PlayerInfo, ProductIds.IAP_CARDS_PACK_1));
+        Assert.Equal(8, IAPManager.GetIAPCardSize(BalancingDataHandler.Instance, GameDataManager.Instance?.ProgressSave?.PlayerInfo, ProductIds.IAP_CARDS_PACK_2));
+        Assert.Equal(1500 * 3 / 2, IAPManager.GetIAPCardSize(BalancingDataHandler.Instance, GameDataManager.Instance?.ProgressSave?.PlayerInfo, ProductIds.IAP_CARDS_PACK_3));
     }
 
     [Fact]
@@ -63,20 +65,20 @@ public sealed class CatalogueAndGrantTests
         Assert.Empty(Items.ProcessedIapTransactionIds!);
         Assert.Empty(Save.PurchasedIAPHistory);
         Assert.Equal(gems, Gems);
-        Assert.Null(IAPManager.GetIAPGemSize(IAPOfferType.StarterPack));
+        Assert.Null(IAPManager.GetIAPGemSize(BalancingDataHandler.Instance, IAPOfferType.StarterPack));
     }
 
     [Fact]
     public void Grants_AddTheirProductsContents_AndBookTheTransactionOnce()
     {
         using var f = new ShopFixture();
-        int gems = Gems, cards = PlayerInventory.GetItem(InventoryItemType.WildCards);
+        int gems = Gems, cards = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards);
         Assert.True(Shop.PurchseReward(ProductIds.IAP_GEM_PACK_3, "g", true));
         Assert.True(Shop.PurchseReward(ProductIds.IAP_CARDS_PACK_2, "c", true));
         Assert.True(Shop.PurchseReward(ProductIds.IAP_NO_ADS_WEEKLY, "n", true));
 
-        Assert.Equal(gems + IAPManager.GetIAPGemSize(ProductIds.IAP_GEM_PACK_3), Gems);
-        Assert.Equal(cards + IAPManager.GetIAPCardSize(ProductIds.IAP_CARDS_PACK_2), PlayerInventory.GetItem(InventoryItemType.WildCards));
+        Assert.Equal(gems + IAPManager.GetIAPGemSize(BalancingDataHandler.Instance, ProductIds.IAP_GEM_PACK_3), Gems);
+        Assert.Equal(cards + IAPManager.GetIAPCardSize(BalancingDataHandler.Instance, GameDataManager.Instance?.ProgressSave?.PlayerInfo, ProductIds.IAP_CARDS_PACK_2), PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards));
         Assert.True(ProgressManager.Instance!.NoAdsIsActiv());
         Assert.True(DevozoVezar.IsPremium());
         InventoryData stored = f.Stored<InventoryData>("PI");

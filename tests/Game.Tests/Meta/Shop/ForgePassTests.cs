@@ -82,7 +82,7 @@ public sealed class ForgePassTests
     });
 
     static ForgePassProgress Pass => GameDataManager.Instance!.World.Services.Get<ForgePassProgress>()!;
-    static int Coins => PlayerInventory.GetItem(InventoryItemType.Coins);
+    static int Coins => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
 
     [Fact]
     public void EarnedStars_MoveTheTrackOnlyWhenPresented_AndGrantEachFreeRewardOnce()
@@ -226,12 +226,12 @@ public sealed class ForgePassRestoreTests
             data.ForgePassCyles.Add(new ForgePassCyleData { Order = 1, Reward = ForgePassRewardType.Gold });
             services.Set(new ForgePassProgress(() => data));
         });
-        int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
         Assert.True(Pass.RestoreExpectedFreeProgress(12));
 
         ForgePassSave save = f.Stored<ProgressSave>("PSK").ForgePass!;
         Assert.Equal((2, 2L, 12L, 12L), (save.UnlockedRewards, save.Resources, save.PresentedResources, save.EarnedResources));
-        Assert.Equal(coins + 20, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coins + 20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(20, Assert.Single(Assert.Single(save.PendingRewardReceipts).items).Amount);
         Assert.Empty(save.PremiumClaims);
         Assert.False(Pass.RestoreExpectedFreeProgress(15));

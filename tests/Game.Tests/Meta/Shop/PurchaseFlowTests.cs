@@ -1,3 +1,4 @@
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -40,7 +41,7 @@ public sealed class PurchaseFlowTests
         Assert.True(next.WaitUntil(() => next.Messages.Contains(LocaHelper.GetPhrase("PurchaseSuccessful"))), "no success message after the restart\n" + string.Join("\n", next.Run.Logged.Select(l => l.Message)));
         next.Wait(12);
 
-        Assert.Equal(gems + IAPManager.GetIAPGemSize(Tiny), Gems);
+        Assert.Equal(gems + IAPManager.GetIAPGemSize(BalancingDataHandler.Instance, Tiny), Gems);
         InventoryData stored = next.Stored<InventoryData>("PI");
         Assert.Equal([charged.Id], stored.ProcessedIapTransactionIds!);
         Assert.Empty(stored.PendingIapProductIds!);
@@ -61,7 +62,7 @@ public sealed class PurchaseFlowTests
 
         Assert.Equal([true], firstDone);
         Assert.Equal([true], again);
-        Assert.Equal(gems + IAPManager.GetIAPGemSize(Tiny), Gems);
+        Assert.Equal(gems + IAPManager.GetIAPGemSize(BalancingDataHandler.Instance, Tiny), Gems);
         Assert.Single(Items.ProcessedIapTransactionIds!);
         Assert.Equal([1], Save.PurchasedIAPHistory);
         Assert.False(f.Screens.Locked);
@@ -130,7 +131,7 @@ public sealed class PurchaseFlowTests
         Assert.True(f.Store.CompleteHeld(Tiny));
         Assert.True(f.RunUntil(() => Gems > gems));
         f.Wait(2);
-        Assert.Equal(gems + IAPManager.GetIAPGemSize(Tiny), Gems);
+        Assert.Equal(gems + IAPManager.GetIAPGemSize(BalancingDataHandler.Instance, Tiny), Gems);
         Assert.Contains(LocaHelper.GetPhrase("PurchaseSuccessful"), f.Messages);
         Assert.Equal(StoreTransactionState.Finished, Assert.Single(f.Store.Transactions).State);
     }

@@ -98,7 +98,7 @@ public sealed class ShopFixture : IDisposable
     public static IAPManager Shop => IAPManager.Instance!;
     public static InventoryData Items => GameDataManager.Instance!.InventoryData!;
     public static ProgressSave Save => GameDataManager.Instance!.ProgressSave!;
-    public static int Gems => PlayerInventory.GetItem(InventoryItemType.Gems);
+    public static int Gems => PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems);
 
     public void Frame(int count = 1) => Run.Frame(count);
 

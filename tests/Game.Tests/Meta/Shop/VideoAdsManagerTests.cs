@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Maths;
 using Bastionfray.Engine.UI.Core;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Core.Tracking;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
@@ -61,7 +62,7 @@ public sealed class VideoAdsManagerTests
         run.Play(0.1);
         ShopUI shop = FreeItemShop();
         run.Shop.Frame();
-        int coins = PlayerInventory.GetItem(InventoryItemType.Coins), watched = WatchedAds;
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins), watched = WatchedAds;
         int shown = DevozoSdk.Current.Storage.GetShowRewardedVideoCount();
 
         run.Analytics.Transactions.Clear();
@@ -75,7 +76,7 @@ public sealed class VideoAdsManagerTests
         Assert.False(reward.WasFullyWatched);
         Assert.Equal(AdRWType.FreeCoins, reward.getPlacementType());
         Assert.False(run.Ads.IsVideoAdRewardPending);
-        Assert.Equal(coins + 200, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coins + 200, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal("shop_coins_ad_free", run.Analytics.Transactions.Single().Placement);
         Assert.Equal(watched, WatchedAds);
         Assert.Equal(shown, DevozoSdk.Current.Storage.GetShowRewardedVideoCount());
@@ -233,6 +234,6 @@ public sealed class VideoAdsManagerTests
     public void FreeSizes_FallBackToTheBuiltInAmounts_WithoutBalancingData(AdRWType type, int amount)
     {
         using var fixture = new Bastionfray.Game.Tests.Meta.Startup.StartupFixture();
-        Assert.Equal(amount, VideoAdsManager.GetFreeRessSize(type));
+        Assert.Equal(amount, VideoAdsManager.GetFreeRessSize(BalancingDataHandler.Instance, type));
     }
 }

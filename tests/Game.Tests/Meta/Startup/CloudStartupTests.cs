@@ -44,7 +44,7 @@ public sealed class CloudStartupTests
         using var f = new StartupFixture(configure: s => online.Configure(s));
         f.RunUntilLoaded();
 
-        Assert.True(LoadingManager.IsDevozoComplete);
+        Assert.True(LoadingManager.Instance?.IsDevozoComplete == true);
         Assert.True(GameDataManager.Instance!.IsSaveLoaded);
         Assert.Equal((1, 1, 0), (online.SignIns, online.Cloud.InitCalls, online.Cloud.OfflineCalls));
         Assert.Contains(f.Logged, l => l.Message == "Authenticated; the cloud step goes on.");
@@ -81,7 +81,7 @@ public sealed class CloudStartupTests
         Assert.Contains(warning, f.Warnings);
         Assert.True(GameDataManager.Instance!.IsSaveLoaded);
         Assert.True(File.Exists(f.SavePath));
-        Assert.False(LoadingManager.IsDevozoComplete);
+        Assert.False(LoadingManager.Instance?.IsDevozoComplete == true);
         if (what == "server hangs") Assert.True(serverToken.IsCancellationRequested);
     }
 

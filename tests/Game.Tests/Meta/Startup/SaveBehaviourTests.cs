@@ -117,7 +117,7 @@ public sealed class SaveBehaviourTests : IDisposable
         var bad = new FileBasedPrefsSaveFileModel { StringData = [new("OS", "{\"MV\":false}"), new("OS", "{}")] };
         var e = Assert.Throws<InvalidDataException>(() => Root.ReplaceSaveAndReload(bad, "test"));
         Assert.Equal("The save contains a missing or duplicate data key.", e.Message);
-        Assert.True(LoadingManager.IsLoadingComplete);
+        Assert.True(LoadingManager.Instance?.IsLoadingComplete == true);
         Assert.False(Root.LoadingScreen!.ActiveSelf || Root.IsReplacingSave);
         Assert.True(Root.OptionsSetting!.MusicVolume);
     }

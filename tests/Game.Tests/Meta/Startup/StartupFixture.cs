@@ -76,7 +76,7 @@ public sealed class StartupFixture : IDisposable
     public bool RunUntil(Func<bool> condition, int maxFrames = 6000) => Host.RunUntil(condition, maxFrames);
 
     /// <summary>Runs until the loading sequence has handed over (bounded).</summary>
-    public void RunUntilLoaded() => Assert.True(RunUntil(() => LoadingManager.IsLoadingComplete, 1200), "loading did not complete");
+    public void RunUntilLoaded() => Assert.True(RunUntil(() => LoadingManager.Instance?.IsLoadingComplete == true, 1200), "loading did not complete");
 
     public static void WriteModel(string path, FileBasedPrefsSaveFileModel model) => File.WriteAllBytes(path, SaveFileFormat.Serialize(model));
 

@@ -90,7 +90,7 @@ public sealed class StartupSequenceTests
         Assert.Equal("Save could not be loaded.\nPlease restart or contact support.", screen.Message);
         Assert.Equal((1, GameDataManager.StartupFailureTitle), (dialog.Shown.Count, dialog.Title));
         Assert.True(LoadingManager.Instance!.StartupStopped);
-        Assert.False(Root.IsSaveLoaded || LoadingManager.IsLoadingComplete);
+        Assert.False(Root.IsSaveLoaded || LoadingManager.Instance?.IsLoadingComplete == true);
         Assert.Contains(f.Warnings, w => w.StartsWith("Startup stopped to protect saved progress. The device is offline", StringComparison.Ordinal));
 
         Root.SaveData(true);
@@ -143,7 +143,7 @@ public sealed class StartupSequenceTests
         LoadingScreenUI screen = Root.LoadingScreen!.GetComponent<LoadingScreenUI>()!;
         Assert.True(Root.LoadingScreen.ActiveSelf);
         Assert.Equal(LoadingScreenUI.GameDataLoadFailureText, screen.Message);
-        Assert.False(LoadingManager.IsLoadingComplete || LoadingManager.IsLoadingCompleteBeforeBlend);
+        Assert.False(LoadingManager.Instance?.IsLoadingComplete == true || LoadingManager.Instance?.IsLoadingCompleteBeforeBlend == true);
         Assert.True(LoadingManager.Instance!.StartupStopped);
         Assert.False(broken.IsLoaded);
         Assert.Contains(f.Logged, l => l.Level == LogLevel.Error && l.Message.StartsWith("Loading stopped: ", StringComparison.Ordinal) && l.Message.Contains("section 1"));

@@ -20,7 +20,7 @@ public sealed class UpdateWallStartupTests
 
         prompt.Show(required, () => { }, () => { });
 
-        Assert.Equal(!required, f.RunUntil(() => LoadingManager.IsLoadingComplete, 1200));
+        Assert.Equal(!required, f.RunUntil(() => LoadingManager.Instance?.IsLoadingComplete == true, 1200));
         Assert.Equal(required, GameDataManager.Instance!.LoadingScreen!.ActiveSelf);
         Assert.True(prompt.IsShowing);
         Assert.Equal(required, prompt.IsRequired);

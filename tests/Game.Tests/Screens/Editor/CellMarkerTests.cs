@@ -6,6 +6,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Framework.Animation;
 using Bastionfray.Game.Tests.Meta.Progression;
@@ -57,8 +58,8 @@ public sealed class CellMarkerTests : IDisposable
     [InlineData(0, 1_000_000, false)]
     public void BuiltCellBelowTheTop_ShowsItsUpgradeCost_AndPopsTheHoppingArrowOnlyWhenBothSuffice(int coins, int bricks, bool arrow)
     {
-        PlayerInventory.SetItem(InventoryItemType.Coins, coins);
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, bricks);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, coins);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, bricks);
         CastleEditSlot marker = Marker(CastleSlotPosition.LeftFront, 0, 0);
         CustomUpgradeArrowAnimation hop = marker.upgradeArrow!.GetComponentInChildren<CustomUpgradeArrowAnimation>(true)!;
         float rest = hop.Transform.LocalPosition.Y;
@@ -85,8 +86,8 @@ public sealed class CellMarkerTests : IDisposable
     [Fact]
     public void CellUnderConstruction_ShowsTheTimerAndHammer_ThenCompletedWithTheHammerStill()
     {
-        PlayerInventory.SetItem(InventoryItemType.Coins, 1_000_000);
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 1_000_000);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 1_000_000);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 1_000_000);
         CastleConstructionResult upgrade = CastleConstructionService.HandleUpgradeAction(CastleSlotPosition.LeftFront, 0, false);
         Assert.Equal(CastleConstructionAction.UpgradeStarted, upgrade.Action);
         CastleEditSlot marker = Marker(CastleSlotPosition.LeftFront, 0, 0);

@@ -3,6 +3,7 @@ using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Progress;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
@@ -26,8 +27,8 @@ public sealed class CollectionUpgradeTests : IDisposable
         HeroSave save = Progress.GetHeroSave(HeroType.Cannoneer);
         save.Level = level;
         save.CollectedCards = cards;
-        PlayerInventory.SetItem(InventoryItemType.WildCards, wild);
-        PlayerInventory.SetItem(InventoryItemType.Coins, coins);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards, wild);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, coins);
         return save;
     }
 
@@ -42,7 +43,7 @@ public sealed class CollectionUpgradeTests : IDisposable
         HeroSave save = Hero(1, cards, wild, coins);
         Assert.Equal(expected, CollectionUpgrades.UpgradeHero(HeroType.Cannoneer));
         Assert.Equal((level, cardsLeft, wildLeft, coinsLeft),
-            (save.Level, save.CollectedCards, PlayerInventory.GetItem(InventoryItemType.WildCards), PlayerInventory.GetItem(InventoryItemType.Coins)));
+            (save.Level, save.CollectedCards, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.WildCards), PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins)));
         if (expected == CollectionUpgradeResult.Upgraded && wild > 0)
             Assert.Contains((InventoryItemType.WildCards, wild, false, CollectionUpgrades.HeroPlacement), analytics.Transactions);
     }

@@ -6,6 +6,7 @@ using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
@@ -34,8 +35,8 @@ public sealed class ConstructionRulesTests : IDisposable
 
     static void Rich()
     {
-        PlayerInventory.SetItem(InventoryItemType.Coins, 1_000_000);
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 1_000_000);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 1_000_000);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 1_000_000);
     }
 
     static void Own(int cells)
@@ -69,8 +70,8 @@ public sealed class ConstructionRulesTests : IDisposable
         if (!poor) Rich();
         else
         {
-            PlayerInventory.SetItem(InventoryItemType.Coins, 0);
-            PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 0);
+            PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 0);
+            PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 0);
         }
         if (setup.Contains("22")) Own(22);
         if (setup.Contains("top")) Front.Level = BalancingDataHandler.Instance.GetSlotMaxLevel() - 1;
@@ -80,7 +81,7 @@ public sealed class ConstructionRulesTests : IDisposable
             for (int layer = 2; layer >= 0; layer--)
                 if (Progress.GetCastleSlot(CastleSlotPosition.LeftMiddle, layer) is { } cell) Progress.MoveCastleSlotToInventory(cell);
         if (setup.Contains("first build")) Front.StartInitialBuild(ProgressManager.NowTicks(), 600);
-        int coins = PlayerInventory.GetItem(InventoryItemType.Coins), bricks = PlayerInventory.GetItem(InventoryItemType.BuildMaterials);
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins), bricks = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials);
 
         CastleConstructionResult result = setup switch
         {
@@ -95,7 +96,7 @@ public sealed class ConstructionRulesTests : IDisposable
         };
 
         Assert.Equal((CastleConstructionAction.None, expected, null), (result.Action, result.Failure, result.Slot));
-        Assert.Equal((coins, bricks), (PlayerInventory.GetItem(InventoryItemType.Coins), PlayerInventory.GetItem(InventoryItemType.BuildMaterials)));
+        Assert.Equal((coins, bricks), (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins), PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials)));
         Assert.Empty(analytics.Transactions);
     }
 
@@ -111,7 +112,7 @@ public sealed class ConstructionRulesTests : IDisposable
         CastleConstructionResult build = CastleConstructionService.TryStartBuild(CastleSlotPosition.LeftFront, 1, false);
         Assert.Equal(CastleConstructionAction.BuildStarted, build.Action);
         Assert.Same(Progress.GetCastleSlot(CastleSlotPosition.LeftFront, 1), build.Slot);
-        Assert.Equal(1_000_000 - buildCost!.MaterialValue, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(1_000_000 - buildCost!.MaterialValue, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
         Assert.Equal(1, updates);
         Assert.Equal([(InventoryItemType.BuildMaterials, buildCost.MaterialValue, false, "construction")], analytics.Transactions);
 
@@ -123,7 +124,7 @@ public sealed class ConstructionRulesTests : IDisposable
         analytics.Transactions.Clear();
         CastleConstructionResult upgrade = CastleConstructionService.TryStartUpgrade(Front, false);
         Assert.Equal(CastleConstructionAction.UpgradeStarted, upgrade.Action);
-        Assert.Equal(1_000_000 - upgradeCost.GoldValue, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(1_000_000 - upgradeCost.GoldValue, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal([(InventoryItemType.Coins, upgradeCost.GoldValue, false, "construction"), (InventoryItemType.BuildMaterials, upgradeCost.MaterialValue, false, "construction")],
             analytics.Transactions);
         Assert.Equal(1, pass.Stars);

@@ -1,3 +1,4 @@
+using Bastionfray.Game.Meta.Startup;
 using System.Globalization;
 using System.Numerics;
 using Bastionfray.Engine.Core;
@@ -66,8 +67,8 @@ public sealed class EditorPanelTests : IDisposable
 
     static void Rich()
     {
-        PlayerInventory.SetItem(InventoryItemType.Coins, 1_000_000);
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 1_000_000);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 1_000_000);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 1_000_000);
     }
 
     CastleSlotSaveData StoredCell(CastleSlotPosition position, int layer) =>
@@ -76,8 +77,8 @@ public sealed class EditorPanelTests : IDisposable
     [Fact]
     public void UpgradeShortOfCoinsAndBricks_SaysNotEnoughResources_AndWigglesBothCosts()
     {
-        PlayerInventory.SetItem(InventoryItemType.Coins, 0);
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 0);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 0);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 0);
         CastleEditorUI panel = Panel();
         panel.SelectSlot(CastleSlotPosition.LeftFront, 0, 0);
 
@@ -90,8 +91,8 @@ public sealed class EditorPanelTests : IDisposable
     [Fact]
     public void TheUpgradeButton_IsGreyedWhileItsCostIsNotCovered()
     {
-        PlayerInventory.SetItem(InventoryItemType.Coins, 0);
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 0);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 0);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 0);
         CastleEditorUI panel = Panel();
         CastleEditorPanelView view = new SceneObject("PanelView").AddComponent<CastleEditorPanelView>();
         view.Build(panel);
@@ -113,8 +114,8 @@ public sealed class EditorPanelTests : IDisposable
     [Fact]
     public void RowTabBadges_CountEachRowsPossibleBuildsAndUpgrades_AndHideUnlessSomethingCanBeDone()
     {
-        PlayerInventory.SetItem(InventoryItemType.Coins, 0);
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 0);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 0);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 0);
         CastleEditorPanelView view = View(Panel());
         BaseIndicator[] badges = view.SceneObject.GetComponentsInChildren<BaseIndicator>(true);
         Assert.Equal(3, badges.Length);
@@ -258,7 +259,7 @@ public sealed class EditorPanelTests : IDisposable
     [Fact]
     public void BuildShortOfBricksOnly_WigglesOnlyTheBricks()
     {
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 0);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 0);
         CastleEditorUI panel = Panel();
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
 
@@ -284,7 +285,7 @@ public sealed class EditorPanelTests : IDisposable
     public void ConstructionStartsAndSkips_AreOnDisk_BeforeThePanelCloses()
     {
         Rich();
-        PlayerInventory.SetItem(InventoryItemType.Gems, 1000);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 1000);
         CastleEditorUI panel = Panel();
         panel.SelectSlot(CastleSlotPosition.LeftFront, 1, 1);
         Assert.True(panel.ClickOnBuild().Succeeded);
@@ -293,7 +294,7 @@ public sealed class EditorPanelTests : IDisposable
         Assert.True(panel.SkipFullProcessTime());
         CastleSlotSaveData stored = StoredCell(CastleSlotPosition.LeftFront, 1);
         Assert.False(stored.HasPendingUpgrade);
-        Assert.True(PlayerInventory.GetItem(InventoryItemType.Gems) < 1000);
+        Assert.True(PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems) < 1000);
         panel.SceneObject.SetActive(false);
         Assert.False(CastleEditor.Instance!.IsInEdit);
     }

@@ -7,6 +7,7 @@ using Bastionfray.Game.Core.RemoteConfig;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Editor;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Progression;
@@ -68,11 +69,11 @@ public sealed class TimerSkipTests : IDisposable
     public void GemSkip_WithTooFewGems_ShowsTheToast_AndChangesNothing()
     {
         CastleSlotSaveData cell = Upgrading(600);
-        PlayerInventory.SetItem(InventoryItemType.Gems, 13);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 13);
 
         Assert.False(CastleTimerSkips.SkipFullProcessTime(cell));
         Assert.Equal([LocaHelper.GetPhrase("NotEnoughGems")], toasts);
-        Assert.Equal((13, 600), (PlayerInventory.GetItem(InventoryItemType.Gems), cell.UpgradeProcessTimeSeconds));
+        Assert.Equal((13, 600), (PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems), cell.UpgradeProcessTimeSeconds));
     }
 
     [Fact]
@@ -80,11 +81,11 @@ public sealed class TimerSkipTests : IDisposable
     {
         CastleSlotSaveData cell = Upgrading(600);
         int level = cell.Level;
-        PlayerInventory.SetItem(InventoryItemType.Gems, 20);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 20);
         f.Advance(TimeSpan.FromSeconds(100));
 
         Assert.True(CastleTimerSkips.SkipFullProcessTime(cell));
-        Assert.Equal(20 - 13, PlayerInventory.GetItem(InventoryItemType.Gems));
+        Assert.Equal(20 - 13, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
         Assert.Equal((level + 1, false), (cell.Level, cell.HasPendingUpgrade));
         Assert.Contains((InventoryItemType.Gems, 13, false, "skip_building"), analytics.Transactions);
         var skipped = Assert.Single(analytics.Events, e => e.Name == "timer_skipped").Data;
@@ -95,10 +96,10 @@ public sealed class TimerSkipTests : IDisposable
     public void GemSkip_OfAFinishedTimer_IsRefused_AndRefunded()
     {
         CastleSlotSaveData cell = Upgrading(600);
-        PlayerInventory.SetItem(InventoryItemType.Gems, 20);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 20);
         f.Advance(TimeSpan.FromSeconds(601));
         Assert.False(CastleTimerSkips.SkipFullProcessTime(cell));
-        Assert.Equal(20, PlayerInventory.GetItem(InventoryItemType.Gems));
+        Assert.Equal(20, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Bastionfray.Game.Battle.Match.Setup;
 using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Progression;
@@ -28,12 +29,12 @@ public sealed class ResourceBarTests
     public void FirstUpdate_SetsAtOnce_ALaterGain_CountsUpOverASecond()
     {
         using var f = new ProgressionFixture();
-        PlayerInventory.SetItem(InventoryItemType.Coins, 100);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 100);
         ResourceContainer bar = Bar();
         bar.UpdateRessources();
         Assert.Equal(100, bar.Displayed(InventoryItemType.Coins));
 
-        PlayerInventory.AddItem(InventoryItemType.Coins, 50, false);
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 50, false);
         OWKEventManager.TriggerEvent(EventName.UpdateRessources);
         f.Frame(5);
         int midway = bar.Displayed(InventoryItemType.Coins);
@@ -46,7 +47,7 @@ public sealed class ResourceBarTests
     public void HeldBackAmount_ShowsOnlyOnRelease_AndDisablingForgetsTheRelease()
     {
         using var f = new ProgressionFixture();
-        PlayerInventory.SetItem(InventoryItemType.Coins, 100);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 100);
         ResourceContainer bar = Bar();
         Action release = bar.DeferRewardDisplay(InventoryItemType.Coins, 30)!;
         bar.UpdateRessources();
@@ -63,8 +64,8 @@ public sealed class ResourceBarTests
     public void AfterAMatch_ThePreMatchAmountsStay_UntilTheGainIsCountedIn()
     {
         using var f = new ProgressionFixture();
-        PlayerInventory.SetItem(InventoryItemType.Coins, 140);
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 12);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 140);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 12);
         ModeManager mode = new SceneObject("Mode").AddComponent<ModeManager>();
         mode.PreGainRessources = new RessourceInfo { GoldValue = 100, MaterialValue = 10 };
         mode.GainedRessources = new RessourceInfo { GoldValue = 40, MaterialValue = 2 };
@@ -87,15 +88,15 @@ public sealed class ResourceBarTests
     public void AChangeThatRaisesNoUpdate_ReachesTheCounter_ButAHeldBackAmountStillWaits(InventoryItemType type)
     {
         using var f = new ProgressionFixture();
-        PlayerInventory.SetItem(type, 20);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, type, 20);
         ResourceContainer bar = Bar();
         bar.UpdateRessources();
 
-        PlayerInventory.AddItem(type, 50, false);   // as the castle tutorial's brick top-up did
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, type, 50, false);   // as the castle tutorial's brick top-up did
         Assert.True(f.Run.RunUntil(() => bar.Displayed(type) == 70, 600));
 
         Action release = bar.DeferRewardDisplay(type, 30)!;
-        PlayerInventory.AddItem(type, 30, false);
+        PlayerInventory.AddItem(GameDataManager.Instance?.InventoryData, type, 30, false);
         f.Frame(90);
         Assert.Equal(70, bar.Displayed(type));
         release();
@@ -106,14 +107,14 @@ public sealed class ResourceBarTests
     public void CastleTutorialsBrickTopUp_ShowsOnTheBar_AtOnce()
     {
         using var f = new ProgressionFixture();
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, 20);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, 20);
         ResourceContainer bar = Bar();
         bar.resourceCountDuration = 0f;
         bar.UpdateRessources();
 
         new SceneObject("Tutorial").AddComponent<TopUpProbe>().Give(InventoryItemType.BuildMaterials, Tutorial_UpgradeCastle.TopUpThreshold + 1, Tutorial_UpgradeCastle.TopUpAmount);
 
-        Assert.Equal(70, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(70, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
         Assert.Equal(70, bar.Displayed(InventoryItemType.BuildMaterials));
     }
 

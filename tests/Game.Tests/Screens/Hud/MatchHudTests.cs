@@ -35,7 +35,7 @@ public sealed class MatchHudTests : IDisposable
 
     public void Dispose()
     {
-        GameDataManager.SHOW_DAMAGE_NUMBERS = false;
+        World.Current.Services.GetOrAdd<DeveloperSwitches>().ShowDamageNumbers = false;
         m_Match.Dispose();
     }
 
@@ -125,7 +125,7 @@ public sealed class MatchHudTests : IDisposable
         Assert.Equal(1f, HudBarMaterial.Read(bar.heroHealthBar, HudBarMaterial.DamageAmount));
         Assert.Equal(0, numbers.ChildCount);
 
-        GameDataManager.SHOW_DAMAGE_NUMBERS = true;
+        World.Current.Services.GetOrAdd<DeveloperSwitches>().ShowDamageNumbers = true;
         hero.TakeDamage(new DamageInfo(12.5f, 0, 0, 0, 0, 0, 0, 1, 0, null, false));
         Assert.Equal("-12", numbers.GetComponentsInChildren<FloatingHeroDamage>().Single().Label!.Text);
         m_Match.Seconds(1.5f);

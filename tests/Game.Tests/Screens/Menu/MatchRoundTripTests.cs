@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud;
@@ -32,7 +33,7 @@ public sealed class MatchRoundTripTests
         var director = (UIDirector)f.Services.Get<IUiDirector>()!;
         Assert.True(f.RunUntil(() => f.Services.Get<ModeManager>() is not null, 600));
         ProgressManager.Instance!.SetPlayedMatches(playedBefore);
-        int coinsBefore = PlayerInventory.GetItem(InventoryItemType.Coins);
+        int coinsBefore = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
 
         OWKEventManager.TriggerEvent(EventName.StartMatch);
         Assert.False(director.IsInMainMenu);
@@ -49,7 +50,7 @@ public sealed class MatchRoundTripTests
 
         GameCompletedUI result = director.GetCurrentActivePanel()!.GetComponent<GameCompletedUI>()!;
         Assert.True(result.MatchHasWon);
-        Assert.Equal(coinsBefore + result.MatchGoldReward, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coinsBefore + result.MatchGoldReward, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(playedBefore >= 2, result.MatchGoldReward > 0);
 
         result.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "BTN_Continue").Press();
@@ -67,7 +68,7 @@ public sealed class MatchRoundTripTests
         Assert.Equal(result.MatchGoldReward > 0, flew);
         Assert.True(director.IsInMainMenu);
         Assert.Null(mode.PreGainRessources);
-        Assert.Equal(PlayerInventory.GetItem(InventoryItemType.Coins), director.ResourceBar!.Displayed(InventoryItemType.Coins));
+        Assert.Equal(PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins), director.ResourceBar!.Displayed(InventoryItemType.Coins));
         Assert.Equal(playedBefore + 1, ProgressManager.Instance.GetPlayedMatches());
         // The second match hands over the first hero on the way back.
         Assert.Equal(playedBefore == 1, ProgressManager.Instance.GetHeroLevel(HeroType.Archer) > 0);

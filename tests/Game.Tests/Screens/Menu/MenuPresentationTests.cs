@@ -14,6 +14,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Menu;
 using Bastionfray.Game.Screens.Menu.Sequences;
 using Bastionfray.Game.Screens.Rewards;
@@ -62,13 +63,13 @@ public sealed class MenuPresentationTests
         DailyRewardsUI screen = Screen(2);
         screen.InitUI();
         Assert.Equal([DailyRewardVisualState.Claimable, DailyRewardVisualState.Locked], screen.Cards.Select(c => c.State));
-        int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
 
         screen.Cards[1].OnClaimButton();
         screen.Cards[0].OnClaimButton();
         screen.Cards[0].OnClaimButton();
 
-        Assert.Equal(coins + 120, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coins + 120, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(1, Progress.GetDailyLoginDay());
     }
 
@@ -113,12 +114,12 @@ public sealed class MenuPresentationTests
         Assert.True(today.claimVisual!.ActiveInHierarchy);
         Assert.Equal(["Today", "Claim"], today.claimVisual.GetComponentsInChildren<Label>(true).Select(l => l.Text));
         Assert.False(screen.closeButton!.SceneObject.ActiveSelf);
-        int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
 
         // The claim pill hanging below the card takes the press as the card does.
         today.claimPillButton!.Press();
 
-        Assert.Equal(coins + 30, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coins + 30, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.True(screen.closeButton.SceneObject.ActiveSelf);
         Assert.Equal(3, f.StoredSection<ProgressSave>(ProgressSave.SAVE_KEY).DailyLoginDay);
     }

@@ -9,6 +9,7 @@ using Bastionfray.Game.Core.Ports.Screens;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
@@ -48,7 +49,7 @@ public sealed class MatchResultScreenTests
         Player.PlayerLevel = 1;
         Player.VictoryPoints = 500;
         Progress.SetPlayedMatches(playedBefore);
-        PlayerInventory.SetItem(InventoryItemType.Coins, 7);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, 7);
         var mode = new SceneObject("Mode").AddComponent<ModeManager>();
         GameCompletedUI screen = Screen();
 
@@ -63,8 +64,8 @@ public sealed class MatchResultScreenTests
         Assert.Equal(firstBadge, screen.VictoryBadgeFirst!.ActiveSelf);
         Assert.Equal(!firstBadge && booked, screen.VictoryBadge!.ActiveSelf);
         Assert.Equal(!firstBadge, screen.RewardGroup!.ActiveSelf);
-        Assert.Equal(7 + coins, PlayerInventory.GetItem(InventoryItemType.Coins));
-        Assert.Equal(materials, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(7 + coins, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
+        Assert.Equal(materials, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
         Assert.Equal(500 + trophies, Player.VictoryPoints);
         Assert.Equal(playedBefore + 1, Progress.GetPlayedMatches());
         if (firstBadge) Assert.Null(mode.PreGainRessources);
@@ -87,7 +88,7 @@ public sealed class MatchResultScreenTests
         screen.init(true);
 
         Assert.Equal(60, screen.MatchGoldReward);
-        Assert.Equal(60, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(60, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
     }
 
     [Fact]
@@ -109,8 +110,8 @@ public sealed class MatchResultScreenTests
         screen.OnRewardedVideo(new Bastionfray.Game.Meta.Shop.Ads.AdValueObject(nameof(AdRWType.DoubleMatchReward), "", 0, true));
 
         Assert.True(screen.MatchRewardDoubled);
-        Assert.Equal(80, PlayerInventory.GetItem(InventoryItemType.Coins));
-        Assert.Equal(24, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(80, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
+        Assert.Equal(24, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
         Assert.Equal(530, Player.VictoryPoints);
         Assert.Equal(["win_game_ad_free", "win_game_ad_free"], analytics.Transactions.Select(t => t.Placement));
         Assert.Equal(1, Progress.GetDailyDoubleMatchRewardCount(true));

@@ -9,6 +9,7 @@ using Bastionfray.Game.Core.Events;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Screens.Tutorial;
 using Bastionfray.Game.Tests.Meta.Progression;
@@ -116,7 +117,7 @@ public sealed class RewardScreenLayoutTests
         var input = new ScriptedInput();
         Input.SetBackend(input);
         RewardUI screen = Screen();
-        int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
         screen.Init(Args(Set(RewardContextType.Chest, 2, 1, LootboxType.Gold)));
         f.Frame(6);
         float tapped = Time.GameTime;
@@ -129,7 +130,7 @@ public sealed class RewardScreenLayoutTests
         Assert.InRange(Time.GameTime - tapped, 0.5f, 0.7f);
         Assert.False(screen.ChestObject(LootboxType.Gold)!.ActiveSelf);
         Assert.Equal(3, screen.SpawnedElements.Count);
-        Assert.Equal(coins + 10, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coins + 10, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(3, Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards);
 
         int closed = 0;
@@ -141,7 +142,7 @@ public sealed class RewardScreenLayoutTests
         f.Frame(2);
         OWKEventManager.StopListening(EventName.ScreenCancel, OnCancel);
         Assert.Equal(1, closed);
-        Assert.Equal(coins + 10, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coins + 10, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
     }
 
     [Fact]

@@ -10,6 +10,7 @@ using Bastionfray.Game.Core.Localization;
 using Bastionfray.Game.Core.Rewards;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Screens.Rewards;
 using Bastionfray.Game.Tests.Meta.Progression;
 using static Bastionfray.Game.Tests.Meta.Progression.ProgressionFixture;
@@ -58,7 +59,7 @@ public sealed class RewardScreenTests
 
         screen.Init(Args(set));
         Assert.True(set.RewardsAlreadyGranted);
-        Assert.Equal(150, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(150, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(150, StoredCoins(f));
         Assert.Equal(6, Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards);
         Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
@@ -67,7 +68,7 @@ public sealed class RewardScreenTests
 
         screen.Init(Args(set));
         Assert.True(f.Run.RunUntil(() => screen.IsSequenceCompleted, 600));
-        Assert.Equal(150, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(150, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(6, Progress.GetHeroSave(HeroType.Cannoneer).CollectedCards);
         Assert.Equal(["+6", "+150"], screen.SpawnedElements.Select(c => c.ShownAmount));
     }
@@ -85,7 +86,7 @@ public sealed class RewardScreenTests
         SceneObject.Destroy(screen.SceneObject);
         f.Frame(200);
 
-        Assert.Equal(100, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(100, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(100, StoredCoins(f));
         Assert.True(set.RewardsAlreadyGranted);
     }

@@ -76,7 +76,7 @@ public sealed class ForgePassWidgetTests
     public void StarsNotLanded_HoldTheFillBack_AndEachLevelCrossedIsGrantedOnItsWay()
     {
         using ShopFixture f = Fixture(step: 1, earned: 10);
-        int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
         ForgePassWidgetUI widget = Widget(0f);
         long landed = 3;
         int done = 0;
@@ -84,12 +84,12 @@ public sealed class ForgePassWidgetTests
         f.Frame(60);
         Assert.Equal(3, widget.DisplayedStars, 3);
         Assert.Equal((3L, 0), (Pass.GetSave()!.PresentedResources, done));
-        Assert.Equal(coins + 30, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coins + 30, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
 
         landed = 10;   // several levels a frame now, each still marked and granted in turn
         f.Frame(60);
         Assert.Equal((10L, 10, 1), (Pass.GetSave()!.PresentedResources, Pass.GetSave()!.UnlockedRewards, done));
-        Assert.Equal(coins + 100, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(coins + 100, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal((10, 0, 1), widget.Shown);
     }
 

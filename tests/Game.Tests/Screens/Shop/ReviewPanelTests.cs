@@ -1,5 +1,6 @@
 using Bastionfray.Engine.Routines;
 using Bastionfray.Engine.UI.Core;
+using Bastionfray.Game.Core.Balancing;
 using Bastionfray.Game.Meta.Progression.League;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.Purchases;
@@ -65,7 +66,7 @@ public sealed class ReviewPanelTests : IDisposable
         ReviewPurchaseRow tiny = panel.Rows[0];
         panel.OnBuy(tiny);
         Assert.True(f.WaitUntil(() => tiny.StatusText!.Text == ReviewPurchasesPanel.Delivered), tiny.StatusText!.Text);
-        Assert.Equal(gems + IAPManager.GetIAPGemSize(ProductIds.IAP_GEM_PACK_1), Gems);
+        Assert.Equal(gems + IAPManager.GetIAPGemSize(BalancingDataHandler.Instance, ProductIds.IAP_GEM_PACK_1), Gems);
 
         ReviewPurchaseRow season = panel.Rows.Single(r => r.ProductId == ProductIds.IAP_SEASON_PASS);
         panel.OnBuy(season);

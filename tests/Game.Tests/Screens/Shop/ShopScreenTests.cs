@@ -144,7 +144,7 @@ public sealed class ShopScreenTests
             Assert.True(gems.info!.SceneObject.ActiveSelf);
             Assert.Equal(LocaHelper.GetPhrase("LeftTodayX", (3 - i).ToString(CultureInfo.CurrentCulture)), gems.info.Text);
             gems.button!.OnClick.Invoke();
-            int expected = before + (i + 1) * VideoAdsManager.GetFreeRessSize(AdRWType.FreeGems);
+            int expected = before + (i + 1) * VideoAdsManager.GetFreeRessSize(BalancingDataHandler.Instance, AdRWType.FreeGems);
             Assert.True(f.WaitUntil(() => Gems == expected, 5), "the reward did not arrive");
         }
         Assert.False(gems.info!.SceneObject.ActiveSelf);
@@ -161,8 +161,8 @@ public sealed class ShopScreenTests
     public void AGemChest_IsPaidAndGrantedInOneSave_SoAKillAfterThePaymentKeepsItsContents()
     {
         using var f = new ShopFixture();
-        PlayerInventory.SetItem(InventoryItemType.Gems, 500);
-        int coins = PlayerInventory.GetItem(InventoryItemType.Coins);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Gems, 500);
+        int coins = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
         var receipts = new List<RewardSet>();
         OWKEventManager.StartListeningGeneric(EventName.OpenRewardUI, args => receipts.Add(((EventArgSpec<RewardSet>)args[0]).value));
         var offer = new GemOffer { rewardType = GemOfferRewardType.Chest, chestType = LootboxType.Premium1, gemCost = 120 };

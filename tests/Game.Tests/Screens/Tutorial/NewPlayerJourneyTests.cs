@@ -14,6 +14,7 @@ using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
 using Bastionfray.Game.Meta.Progression.Progress;
 using Bastionfray.Game.Meta.Shop.ForgePass;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Services;
 using Bastionfray.Game.Screens.Framework;
 using Bastionfray.Game.Screens.Hud;
@@ -230,14 +231,14 @@ public sealed class NewPlayerJourneyTests : IDisposable
     {
         PlayTheFirstFourMatches(5);
         PlayMatchUntilItsTurnsRun(5);
-        int before = PlayerInventory.GetItem(InventoryItemType.Coins);
+        int before = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins);
         presented.Clear();
         (int booked, _) = BookOnTheResultScreen(5);
         FollowTheMenuAndStartTheNextMatch(5, 5);
         f.RunUntil(() => { FollowTheHand(); return false; }, 300);
 
         int shown = presented.Sum(set => set.items.Where(i => i.Type == InventoryItemType.Coins && !i.LootboxReward).Sum(i => i.Amount));
-        int paid = PlayerInventory.GetItem(InventoryItemType.Coins) - before;
+        int paid = PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins) - before;
         Assert.True(paid == booked + shown, $"paid {paid}, booked {booked}, shown {shown} in {presented.Count} screens: "
             + string.Join("; ", presented.Select(p => $"{p.RewardType}/{p.TriggerContext}/{p.lootboxType} {string.Join(",", p.items.Select(i => $"{i.Type}={i.Amount}"))}")));
 

@@ -8,6 +8,7 @@ using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Ports.Tutorial;
 using Bastionfray.Game.Core.Types;
 using Bastionfray.Game.Meta.Progression.Inventory;
+using Bastionfray.Game.Meta.Startup;
 using Bastionfray.Game.Meta.Startup.Sections;
 using Bastionfray.Game.Screens.Editor.Collection;
 using Bastionfray.Game.Screens.Menu;
@@ -63,10 +64,10 @@ public sealed class TutorialSequenceTests : IDisposable
     [InlineData(50, 50, 0)]
     public void CastleTutorial_TopsUpBricksBelow50_WithOneFreeTransaction(int bricks, int after, int transactions)
     {
-        PlayerInventory.SetItem(InventoryItemType.BuildMaterials, bricks);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials, bricks);
         tutorials.StartTutorial(TutorialID.UPGRADE_CASTLE, 0);
         Assert.True(RunUntil(() => Running.CurrentStep >= 1));
-        Assert.Equal(after, PlayerInventory.GetItem(InventoryItemType.BuildMaterials));
+        Assert.Equal(after, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.BuildMaterials));
         Assert.Equal(transactions, analytics.Transactions.Count(t => t == (InventoryItemType.BuildMaterials, 50, true, MenuTutorialSequence.TopUpPlacement)));
     }
 
@@ -87,10 +88,10 @@ public sealed class TutorialSequenceTests : IDisposable
     [InlineData(75, 75, 0)]
     public void HeroTutorial_GivesTheCoinsTheCannoneersUpgradeLacks_InOneFreeTransaction(int coins, int after, int given)
     {
-        PlayerInventory.SetItem(InventoryItemType.Coins, coins);
+        PlayerInventory.SetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins, coins);
         tutorials.StartTutorial(TutorialID.UPGRADE_HERO, 0);
         Assert.True(RunUntil(() => Running.CurrentStep >= 1));
-        Assert.Equal(after, PlayerInventory.GetItem(InventoryItemType.Coins));
+        Assert.Equal(after, PlayerInventory.GetItem(GameDataManager.Instance?.InventoryData, InventoryItemType.Coins));
         Assert.Equal(given == 0 ? 0 : 1, analytics.Transactions.Count(t => t == (InventoryItemType.Coins, given, true, MenuTutorialSequence.TopUpPlacement)));
         Assert.True(CollectionUpgrades.CanUpgradeHero(HeroType.Cannoneer));
     }

@@ -2,6 +2,7 @@ using Bastionfray.Engine.Core;
 using Bastionfray.Game.Battle.Match.Turns;
 using Bastionfray.Game.Core.Catalogue;
 using Bastionfray.Game.Core.Ports.Match;
+using Bastionfray.Game.Core.Ports.Progression;
 using Bastionfray.Game.Core.Types;
 
 namespace Bastionfray.Game.Tests.Battle.Match.Turns;
@@ -60,7 +61,7 @@ public sealed class TurnStatisticsTests : IDisposable
     [Fact]
     public void A_collapse_counts_for_the_enemy_shooter_only_and_two_shots_in_a_turn_use_one_turn()
     {
-        m_Progress.LevelTracking!.RegisterHero(HeroType.Cannoneer, 1, 0, HeroRarity.Common);
+        m_Progress.LevelTracking!.RegisterHero(HeroType.Cannoneer, 1, 0, HeroRarity.Common, World.Current.Services.Get<IMatchForProgression>());
         m_Stats.TrackLastShootingHero(0, 0);
         m_Stats.TrackLastShootingHero(0, 0);
         Assert.Equal(1, m_Progress.LevelTracking.GetTrackedHero(0, 0)!.TurnsUsed);

@@ -16,7 +16,7 @@ public sealed class ProjectileFollowCamTests : IDisposable
 
     public void Dispose()
     {
-        GameDataManager.FRAME_AFTER_IMPACT = false;
+        World.Current.Services.GetOrAdd<DeveloperSwitches>().FrameAfterImpact = false;
         m_Game.Dispose();
     }
 
