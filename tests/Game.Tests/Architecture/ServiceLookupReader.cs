@@ -16,8 +16,9 @@ public enum LookupKind
 }
 
 /// <summary>One look-up: the type that wrote it (a lambda or state machine counts for the type it is in),
-/// and, for the body of a static <c>Instance</c> facade, that facade's property name.</summary>
-public readonly record struct ServiceLookup(string Owner, LookupKind Kind, string? Facade);
+/// for the body of a static <c>Instance</c> facade that facade's property name, and whether the code
+/// runs with no instance (a static member, or a lambda or state machine written in one).</summary>
+public readonly record struct ServiceLookup(string Owner, LookupKind Kind, string? Facade, bool FromStatic = false);
 
 /// <summary>A <c>new</c> of a game type: the type made, and whether the code making it runs with no instance (a static method, a static constructor, a lambda written in one).</summary>
 public readonly record struct Creation(string Type, bool FromStatic);
@@ -65,7 +66,8 @@ public static class ServiceLookupReader
                             creations.Add(new Creation(called.Type, fromStatic ??= RunsStatic(md, ownerHandle, typeHandle, method)));
                         continue;
                     }
-                    if (KindOf(called, isGameType) is { } kind) lookups.Add(new ServiceLookup(owner, kind, facade));
+                    if (KindOf(called, isGameType) is { } kind)
+                        lookups.Add(new ServiceLookup(owner, kind, facade, fromStatic ??= RunsStatic(md, ownerHandle, typeHandle, method)));
                 }
             }
         }

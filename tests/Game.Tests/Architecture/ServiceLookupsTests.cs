@@ -109,6 +109,15 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
     public void LabelOf_TellsRootsAndCodeWithNoLifecycleFromTheRest(Type type, string label) =>
         Assert.Equal(label, LabelOf(type, []));
 
+    [Theory]
+    [InlineData(typeof(StaticBus), Facade)]
+    [InlineData(typeof(AmbientBus), NotYetConverted)]
+    public void LabelOf_CountsATypeAsAFacade_OnlyWhenItHasAnInstanceAndLooksUpInStaticCodeAlone(Type type, string label)
+    {
+        (List<ServiceLookup> lookups, _) = ServiceLookupReader.Read(typeof(ServiceLookupsTests).Assembly.Location, t => t.EndsWith("Bus", StringComparison.Ordinal));
+        Assert.Equal(label, LabelOf(type, [], lookups));
+    }
+
     [Fact]
     public void LabelOf_CountsAPlainClassAsMadeByStaticCode_OnlyWhenEveryNewOfItIsInStaticCode()
     {
@@ -150,6 +159,21 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
         Func<MadeByInstance> MakeOwnLater() => () => new MadeByInstance();
     }
 
+    // A bus whose every operation is static, and one that also looks up from an instance member.
+    sealed class StaticBus : Behaviour
+    {
+        public static StaticBus? Instance => World.Current.Services.Get<StaticBus>();
+        public static void Trigger() => Existing()?.Enabled.ToString();
+        static StaticBus? Existing() => World.Current.Services.Get<StaticBus>();
+    }
+
+    sealed class AmbientBus : Behaviour
+    {
+        public static AmbientBus? Instance => World.Current.Services.Get<AmbientBus>();
+        public static void Trigger() => Instance?.Fire();
+        void Fire() => World.Current.Services.Get<string>();
+    }
+
     sealed class MadeByStatic;
     sealed class MadeByInstance;
 
@@ -178,20 +202,25 @@ public sealed class ServiceLookupsTests(ITestOutputHelper output)
             else
             {
                 Type type = assembly.GetType(lookup.Owner, throwOnError: true)!;
-                allowed.Add(new Allowance(LabelOf(type, creations), "type", $"~T:{DocName(lookup.Owner)}"));
+                allowed.Add(new Allowance(LabelOf(type, creations, lookups), "type", $"~T:{DocName(lookup.Owner)}"));
             }
         }
         return allowed;
     }
 
     /// <summary>Why a type that looks services up may do so.</summary>
-    internal static string LabelOf(Type type, List<Creation> creations)
+    internal static string LabelOf(Type type, List<Creation> creations, IEnumerable<ServiceLookup>? lookups = null)
     {
         bool isStatic = type.IsAbstract && type.IsSealed;
         if (type.FullName is "Bastionfray.Game.GameWiring" or "Bastionfray.Game.BackendWiring" || (isStatic && type.Name.EndsWith("Root", StringComparison.Ordinal)))
             return CompositionRoot;
         if (isStatic) return "no lifecycle: static class";
         if (type.IsValueType) return "no lifecycle: struct";
+        // A facade type: every operation is static and reaches the one shared object its Instance finds or
+        // makes (the event bus), so none of its look-ups is in code with a lifecycle.
+        bool hasInstance = type.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly) is not null;
+        ServiceLookup[] own = lookups?.Where(l => l.Owner == type.FullName && l.Facade is null).ToArray() ?? [];
+        if (hasInstance && own.Length > 0 && own.All(l => l.FromStatic)) return Facade;
         if (typeof(Component).IsAssignableFrom(type)) return NotYetConverted;
         if (type.GetMethod("<Clone>$") is not null) return "no lifecycle: record";
         Creation[] made = creations.Where(c => c.Type == type.FullName).ToArray();
