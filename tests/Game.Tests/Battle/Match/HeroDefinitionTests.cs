@@ -6,19 +6,13 @@ using Bastionfray.Game.Core.Types;
 namespace Bastionfray.Game.Tests.Battle.Match;
 
 /// <summary>Hero stats by level and the damage formulas.</summary>
-public sealed class HeroDefinitionTests : IDisposable
+public sealed class HeroDefinitionTests
 {
-    readonly BalancingDataHandler m_Previous = BalancingDataHandler.Instance;
-
-    public HeroDefinitionTests() => BalancingDataHandler.Instance = MatchFixture.Balancing;
-
-    public void Dispose() => BalancingDataHandler.Instance = m_Previous;
-
     [Fact]
     public void Stats_grow_by_each_levels_increment_while_the_damage_shares_stay_those_of_level_one()
     {
         var database = new HeroDatabase();
-        database.InitDatabase(BalancingDataHandler.Instance);
+        database.InitDatabase(MatchFixture.Balancing);
         Assert.Equal(32, database.heroes.Count);
         HeroDefinition archer = database.Get(HeroType.Archer)!;
         Dictionary<int, HeroStats> rows = MatchFixture.Balancing.GetHeroStatsFromData((int)HeroType.Archer)!;
